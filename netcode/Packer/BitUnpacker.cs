@@ -77,25 +77,18 @@ public sealed class BitUnpacker
         ArgumentOutOfRangeException.ThrowIfNegative(ofs);
         ArgumentOutOfRangeException.ThrowIfNegative(len);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(len, data.Length - ofs);
-        var count = UnpackBlockCount();
+        var count = (int)UnpackBits(16, 0xFFFF);
         if (count > len)
         {
             throw new OverflowException();
         }
 
-        _buf.AsSpan(_bytePos, count).CopyTo(data.AsSpan(ofs));
-        _bytePos += count;
+        TakeBlock(count).CopyTo(data.AsSpan(ofs));
         return count;
     }
 
     /// <summary>Reads a block into a new array of exactly its byte count.</summary>
-    public byte[] UnpackBlockDynamic()
-    {
-        var count = UnpackBlockCount();
-        var data = _buf.AsSpan(_bytePos, count).ToArray();
-        _bytePos += count;
-        return data;
-    }
+    public byte[] UnpackBlockDynamic() => TakeBlock((int)UnpackBits(16, 0xFFFF)).ToArray();
 
     /// <summary>Drops the unread bits of the current byte.</summary>
     public void PadToByte()
@@ -106,16 +99,18 @@ public sealed class BitUnpacker
 
     public int GetBitsRemaining() => _bitPos + (8 * (_maxPos - _bytePos));
 
-    private int UnpackBlockCount()
+    /// <summary>The block's bytes after its count: from the next byte boundary, within the packet.</summary>
+    private ReadOnlySpan<byte> TakeBlock(int count)
     {
-        var count = (int)UnpackBits(16, 0xFFFF);
         PadToByte();
         if (count > _maxPos - _bytePos)
         {
             throw PastEnd();
         }
 
-        return count;
+        var block = new ReadOnlySpan<byte>(_buf, _bytePos, count);
+        _bytePos += count;
+        return block;
     }
 
     private string UnpackText(int lengthBits)
