@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Wirecell.Pools;
 
 namespace QorFrame.Packer;
 
@@ -25,6 +26,17 @@ public sealed class BitPacker
 
     /// <summary>Length of the packet in bytes, pending bits included.</summary>
     public int ByteCount => _bytePos + ((_bitPos + 7) >> 3) - _startPos;
+
+    /// <summary>
+    /// Starts a packet at index 0 of an array of at least <paramref name="size"/> bytes from the pool; the array
+    /// goes back to the pool with the message made from it.
+    /// </summary>
+    public void Grab(BufferPoolBase pool, int size)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        var buf = pool.Get(size);
+        Reset(buf, 0, buf.Length);
+    }
 
     /// <summary>Starts a packet in <paramref name="buf"/> at <paramref name="start"/>; writes stay inside the given region.</summary>
     public void Reset(byte[] buf, int start, int length)

@@ -1,4 +1,5 @@
 using QorFrame.Packer;
+using Wirecell.Pools;
 
 namespace Netcode.Tests.QorFrame.Packer;
 
@@ -180,5 +181,20 @@ public class BitPackerTests
 
             Assert.True(unpacker.GetBitsRemaining() < 8);
         }
+    }
+
+    [Fact]
+    public void Grab_starts_a_packet_over_a_whole_pooled_array()
+    {
+        var pool = new ByteBufferPool();
+        var packer = new BitPacker();
+        packer.Grab(pool, 1200);
+        Assert.Equal(2048, packer.Buffer.Length);
+        Assert.Equal(0, packer.Offset);
+        packer.PackUInt32(7, 3);
+        packer.Grab(pool, 10);
+        Assert.Equal(16, packer.Buffer.Length);
+        Assert.Equal(0, packer.ByteCount);
+        pool.Put(packer.Buffer);
     }
 }
