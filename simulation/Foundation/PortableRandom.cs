@@ -1,3 +1,5 @@
+using NativeMemory.Collections;
+
 namespace Vantor.Foundation;
 
 /// <summary>
@@ -45,6 +47,15 @@ public struct PortableRandom
         }
 
         return unchecked(minValue + Next(maxValue - minValue));
+    }
+
+    /// <summary>Fills every byte with 0 to 254, one draw per byte from the first to the last.</summary>
+    public unsafe void NextBytes(Slice<byte> buffer)
+    {
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer.Buffer[i] = (byte)(((ulong)(uint)GetNext() * 255) >> 32);
+        }
     }
 
     /// <summary>[0, 1).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NativeMemory.Collections;
 using Vantor.Foundation;
 
 namespace Simulation.Tests.Foundation;
@@ -82,6 +83,42 @@ public class PortableRandomTests
         {
             Assert.Equal(value, random.Next());
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public unsafe void NextBytes_draws_once_per_byte_in_order_and_never_255(int seed)
+    {
+        var random = new PortableRandom(seed);
+        var reference = new Reference(seed);
+        var bytes = new byte[4099];
+        fixed (byte* buffer = bytes)
+        {
+            random.NextBytes(new Slice<byte>(buffer, bytes.Length));
+        }
+
+        foreach (var value in bytes)
+        {
+            Assert.Equal(reference.NextByte(), value);
+            Assert.NotEqual(255, value);
+        }
+
+        Assert.Equal(reference.Next(), random.Next());
+    }
+
+    [Fact]
+    public unsafe void NextBytes_golden_bytes_of_seed_zero_and_empty_buffer()
+    {
+        var random = new PortableRandom(0);
+        random.NextBytes(default);
+        var bytes = new byte[8];
+        fixed (byte* buffer = bytes)
+        {
+            random.NextBytes(new Slice<byte>(buffer, bytes.Length));
+        }
+
+        // Computed offline from the recurrence: (state * 255) >> 32 per state.
+        Assert.Equal(new byte[] { 0, 8, 219, 51, 69, 171, 81, 41 }, bytes);
     }
 
     [Fact]
