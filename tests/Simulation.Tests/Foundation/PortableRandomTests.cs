@@ -188,16 +188,29 @@ public class PortableRandomTests
         Assert.Equal(untouched.Next(), random.Next());
     }
 
-    [Fact]
-    public void NextFloat_and_NextDouble_stay_in_their_intervals_at_the_largest_draw()
+    // The seed whose first advance yields the state: seed = (state - 1) * m^-1 (mod 2^32), m^-1 = m^(2^31 - 1).
+    private static int SeedForState(BigInteger state)
     {
-        // Find a seed whose first draw is the maximum 2147483646: the state must be 2^32 - 1, the state after -1 * m + 1.
-        // Solving s * m + 1 = 2^32 - 1 (mod 2^32) gives s = -2 * m^-1 (mod 2^32).
         var inverse = BigInteger.ModPow(134775813, (BigInteger.One << 31) - 1, Modulus);
-        var seed = (int)(uint)((Modulus - 2) * inverse % Modulus);
+        return (int)(uint)(((state - 1 + Modulus) * inverse) % Modulus);
+    }
 
-        Assert.Equal(2147483646, new PortableRandom(seed).Next());
-        Assert.Equal(1.0f, new PortableRandom(seed).NextFloat());
+    // The smallest state whose draw is n.
+    private static BigInteger StateForDraw(int n) => (n * Modulus + 2147483646) / 2147483647;
+
+    [Theory]
+    [InlineData(2147483646, true)] // the largest draw
+    [InlineData(2147483584, true)] // 2^31 - 64 rounds up to 2^31
+    [InlineData(2147483583, false)] // 2^31 - 65 rounds down and stays below 1
+    [InlineData(0, false)]
+    public void NextFloat_reaches_one_from_the_draw_two_to_the_31_minus_64(int draw, bool reachesOne)
+    {
+        var seed = SeedForState(StateForDraw(draw));
+        Assert.Equal(draw, new PortableRandom(seed).Next());
+
+        var value = new PortableRandom(seed).NextFloat();
+        Assert.Equal(reachesOne, value == 1.0f);
+        Assert.True(value <= 1.0f);
         Assert.True(new PortableRandom(seed).NextDouble() < 1.0);
     }
 }
