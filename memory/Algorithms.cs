@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using NativeMemory.Utilities;
+
+namespace NativeMemory;
+
+/// <summary>
+/// Branch-free bulk kernels over caller-owned memory. Loop bodies carry no data-dependent jump: a condition
+/// becomes 0 or 1 and is added to a position. Nothing is checked or allocated.
+/// </summary>
+public static unsafe class Algorithms
+{
+    /// <summary>
+    /// Packs the elements whose filter byte is 1 at the front of <paramref name="target"/>, in order, and returns
+    /// how many. Every element is written to the current slot, so a dropped one lands in the slot past the kept
+    /// rows: the target needs room for <paramref name="length"/> elements, or may equal the source.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Compress<T>(int length, T* source, bool* filter, T* target)
+        where T : unmanaged
+    {
+        var slot = target;
+        var keep = (sbyte*)filter;
+        for (var i = 0; i < length; i++)
+        {
+            *slot = source[i];
+            slot += keep[i];
+        }
+
+        return (int)(slot - target);
+    }
+
+    public static int Compress16(int length, short* source, bool* filter, short* target) =>
+        Compress(length, source, filter, target);
+
+    public static int Compress32(int length, int* source, bool* filter, int* target) =>
+        Compress(length, source, filter, target);
+
+    /// <summary>
+    /// Opens a gap at each of the strictly ascending <paramref name="indices"/> (positions in the expanded array)
+    /// by moving the items behind it up; the gaps keep whatever bytes they held. <paramref name="data"/> has room
+    /// for <paramref name="indicesLength"/> more items.
+    /// </summary>
+    public static void Expand(int itemSize, int dataLength, byte* data, int indicesLength, int* indices)
+    {
+        var end = dataLength + indicesLength;
+        var remaining = dataLength;
+        for (var k = indicesLength - 1; k >= 0; k--)
+        {
+            var gap = indices[k];
+            var count = end - gap - 1;
+            remaining -= count;
+            if (count != 0)
+            {
+                MemoryUtility.MemMove(data + ((gap + 1) * itemSize), data + (remaining * itemSize), count * itemSize);
+            }
+
+            end = gap;
+        }
+    }
+
+    /// <summary>
+    /// Writes the intersection of <paramref name="sourcesCount"/> ascending key lists to <paramref name="target"/>
+    /// and returns its length; a key occurring several times in every list is kept as often as in the list with
+    /// fewest copies. Keys are entity ids and compare as unsigned 32-bit values. The lists' sizes and pointers are
+    /// consumed. <paramref name="target"/> needs room for the shortest list and may be list 0's own memory.
+    /// </summary>
+    public static int Intersect(int sourcesCount, int* sourceSizes, int** sourceData, int* target)
+    {
+        var anyEmpty = 0;
+        for (var k = 0; k < sourcesCount; k++)
+        {
+            anyEmpty |= BoolToInt.Convert(sourceSizes[k] == 0);
+        }
+
+        if (anyEmpty != 0)
+        {
+            return 0;
+        }
+
+        var output = target;
+        var maximum = stackalloc uint[2];
+        while (true)
+        {
+            var head = *sourceData[0];
+            *output = head;
+            maximum[0] = (uint)head;
+            var allEqual = 1;
+            for (var k = 1; k < sourcesCount; k++)
+            {
+                var first = (uint)*sourceData[k];
+                maximum[1] = first;
+                maximum[0] = maximum[BoolToInt.Convert(first > maximum[0])];
+                allEqual &= BoolToInt.Convert(first == (uint)head);
+            }
+
+            output += allEqual;
+            var highest = maximum[0];
+            for (var k = 0; k < sourcesCount; k++)
+            {
+                var step = BoolToInt.Convert((uint)*sourceData[k] < highest) | allEqual;
+                sourceData[k] += step;
+                if ((sourceSizes[k] -= step) == 0)
+                {
+                    return (int)(output - target);
+                }
+            }
+        }
+    }
+
+    public static int Intersect32(int sourcesCount, int* sourceSizes, int** sourceData, int* target) =>
+        Intersect(sourcesCount, sourceSizes, sourceData, target);
+}
