@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using NativeMemory.Diagnostics;
 
@@ -181,7 +180,7 @@ public unsafe struct VectorData
             ThrowCapacityExceeded(nameof(newLength));
         }
 
-        var capacity = Math.Max(4, (int)BitOperations.RoundUpToPowerOf2((uint)newLength));
+        var capacity = Math.Max(CollectionUtility.GetDefaultCapacity<T>(), CollectionUtility.CeilPow2(newLength));
         var buffer = MemoryUtility.Malloc((long)capacity * sizeof(T), MemoryUtility.AlignOf<T>(), allocator);
         MemoryUtility.MemCpy(buffer, Buffer, (long)Length * sizeof(T));
         MemoryUtility.Free(Buffer, allocator);
