@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace NativeMemory.Collections;
@@ -117,7 +116,7 @@ internal unsafe struct ArenaData
         var found = FindFreePage(size, align);
         if (found < 0)
         {
-            found = AddPage(Math.Max(minPageSize, (int)BitOperations.RoundUpToPowerOf2((uint)size)), align, allocator);
+            found = AddPage(Math.Max(minPageSize, CollectionUtility.CeilPow2(size)), align, allocator);
         }
 
         var target = PageOffset == 0 ? PageIndex : PageIndex + 1;

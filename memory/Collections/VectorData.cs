@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using NativeMemory.Diagnostics;
 
@@ -50,22 +49,7 @@ public unsafe struct VectorData
         data.Capacity = capacity;
     }
 
-    public void Resize<T>(int newLength, Allocator allocator) where T : unmanaged
-    {
-        if (newLength > MaxLength<T>())
-        {
-            ThrowCapacityExceeded(nameof(newLength));
-        }
-
-        NativeChecks.Assert(newLength >= 0, "Resize to a negative length");
-        if (Capacity >= newLength)
-        {
-            Length = newLength;
-            return;
-        }
-
-        Grow<T>(newLength, allocator);
-    }
+    public void Resize<T>(int newLength, Allocator allocator) where T : unmanaged => SetLength<T>(newLength, allocator);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Clear() => Length = 0;
@@ -108,7 +92,7 @@ public unsafe struct VectorData
     {
         NativeChecks.Assert(count >= 0, "Append of a negative count");
         var oldLength = Length;
-        Resize<T>(AddLength(oldLength, count), allocator);
+        SetLength<T>(AddLength(oldLength, count), allocator);
         return (T*)Buffer + oldLength;
     }
 
@@ -160,6 +144,25 @@ public unsafe struct VectorData
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int MaxLength<T>() where T : unmanaged => int.MaxValue / sizeof(T);
 
+    // The body of Resize, inlined into Append so that a push within the capacity makes no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetLength<T>(int newLength, Allocator allocator) where T : unmanaged
+    {
+        if (newLength > MaxLength<T>())
+        {
+            ThrowCapacityExceeded(nameof(newLength));
+        }
+
+        NativeChecks.Assert(newLength >= 0, "Resize to a negative length");
+        if (Capacity >= newLength)
+        {
+            Length = newLength;
+            return;
+        }
+
+        Grow<T>(newLength, allocator);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int AddLength(int length, int count)
     {
@@ -181,7 +184,7 @@ public unsafe struct VectorData
             ThrowCapacityExceeded(nameof(newLength));
         }
 
-        var capacity = Math.Max(4, (int)BitOperations.RoundUpToPowerOf2((uint)newLength));
+        var capacity = Math.Max(CollectionUtility.GetDefaultCapacity<T>(), CollectionUtility.CeilPow2(newLength));
         var buffer = MemoryUtility.Malloc((long)capacity * sizeof(T), MemoryUtility.AlignOf<T>(), allocator);
         MemoryUtility.MemCpy(buffer, Buffer, (long)Length * sizeof(T));
         MemoryUtility.Free(Buffer, allocator);

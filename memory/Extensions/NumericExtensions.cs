@@ -12,8 +12,8 @@ public static unsafe class NumericExtensions
         var i = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            var step = new Vector<int>(value);
-            for (; i <= values.Length - Vector<int>.Count; i += Vector<int>.Count)
+            var step = new System.Numerics.Vector<int>(value);
+            for (; i <= values.Length - System.Numerics.Vector<int>.Count; i += System.Numerics.Vector<int>.Count)
             {
                 (Vector.Load(p + i) + step).Store(p + i);
             }

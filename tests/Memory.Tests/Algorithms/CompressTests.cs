@@ -1,0 +1,126 @@
+using Memory.Tests.Support;
+using NativeMemory;
+using NativeMemory.Collections;
+using NativeMemory.Extensions;
+
+namespace Memory.Tests.Algorithms;
+
+public sealed unsafe class CompressTests : LeakCheckedTest
+{
+    [Theory]
+    [InlineData("11111", "abcde", 5, "abcde")]
+    [InlineData("0000", "abcd", 0, "d")]
+    [InlineData("10110", "abcde", 3, "acde")]
+    [InlineData("001011", "abcdef", 3, "cef")]
+    [InlineData("0", "a", 0, "a")]
+    [InlineData("", "", 0, "")]
+    public void Into_a_separate_target_writes_kept_rows_and_at_most_one_slot_more(string filter, string rows, int kept, string written)
+    {
+        using var source = Bytes(rows);
+        using var mask = Filter(filter);
+        using var target = new Canary<byte>(rows.Length);
+
+        var count = NativeMemory.Algorithms.Compress(rows.Length, source.Buffer, mask.Buffer, target.Buffer);
+
+        Assert.Equal(kept, count);
+        Assert.Equal(written, Text(new Slice<byte>(target.Buffer, written.Length)));
+        Assert.All(target.Run.ToArray().Skip(written.Length), b => Assert.Equal(Canary<byte>.Fill, b));
+        target.AssertGuardIntact();
+    }
+
+    [Fact]
+    public void In_place_keeps_the_tail_past_the_extra_slot()
+    {
+        using var rows = Bytes("abcdef");
+        using var mask = Filter("100110");
+
+        var kept = ((Slice<byte>)rows).Compress(mask);
+
+        Assert.True(kept.Buffer == rows.Buffer);
+        Assert.Equal("ade", Text(kept));
+        Assert.Equal("adefef", Text(rows));
+    }
+
+    [Fact]
+    public void Slice_form_reads_only_as_many_filter_bytes_as_rows()
+    {
+        using var rows = Bytes("abc");
+        using var mask = Filter("0111111");
+
+        var kept = new Slice<byte>(rows.Buffer, 3).Compress(mask);
+
+        Assert.Equal("bc", Text(kept));
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
+    [InlineData(0.1)]
+    public void Random_rows_match_a_managed_reference_for_each_element_size(double density)
+    {
+        Check<byte>(density, 1);
+        Check<Flags3>(density, 2);
+        Check<Tick>(density, 3);
+        Check<int>(density, 4);
+        Check<Quantized3>(density, 5);
+        Check<long>(density, 6);
+        Check<Triple>(density, 7);
+        Check<Input164>(density, 8);
+    }
+
+    [Fact]
+    public void Sixteen_and_thirty_two_bit_forms_compact_in_place()
+    {
+        using var shorts = new Array<ushort>(Allocator.Temp, [1, 2, 3, 4, 5]);
+        using var ints = new Array<int>(Allocator.Temp, [1, 2, 3, 4, 5]);
+        using var mask = Filter("10110");
+
+        var keptShorts = ((Slice<ushort>)shorts).Compress(mask);
+        var keptInts = ((Slice<int>)ints).Compress(mask);
+
+        Assert.Equal([1, 3, 4], keptShorts.ToArray());
+        Assert.Equal([1, 3, 4, 5, 5], ((Slice<int>)ints).ToArray());
+        Assert.Equal([1, 3, 4], keptInts.ToArray());
+        Assert.Equal(((Slice<bool>)mask).CountTrue(), keptInts.Length);
+    }
+
+    private static void Check<T>(double density, int seed)
+        where T : unmanaged
+    {
+        var random = new Random(seed);
+        foreach (var length in new[] { 1, 2, 7, 64, 333 })
+        {
+            var keep = Enumerable.Range(0, length).Select(_ => random.NextDouble() < density).ToArray();
+            using var mask = new Array<bool>(Allocator.Temp, keep);
+            var kept = keep.Count(k => k);
+
+            // Into a separate target.
+            using var source = new Canary<T>(length);
+            var values = source.Randomize(random);
+            using var target = new Canary<T>(length);
+            Assert.Equal(kept, NativeMemory.Algorithms.Compress(length, source.Buffer, mask.Buffer, target.Buffer));
+            var expected = values.Where((_, i) => keep[i]).ToList();
+            if (!keep[^1])
+            {
+                expected.Add(values[^1]);
+            }
+
+            Assert.Equal(expected.Concat(Enumerable.Repeat(Canary<T>.Untouched, length - expected.Count)), target.Run.ToArray());
+            Assert.Equal(values, source.Run.ToArray());
+            target.AssertGuardIntact();
+
+            // In place.
+            var view = source.Run.Compress(mask);
+            Assert.Equal(kept, view.Length);
+            Assert.Equal(expected.Concat(values.Skip(expected.Count)), source.Run.ToArray());
+            source.AssertGuardIntact();
+        }
+    }
+
+    private static Array<byte> Bytes(string text) => new(Allocator.Temp, text.Select(c => (byte)c).ToArray());
+
+    private static Array<bool> Filter(string bits) => new(Allocator.Temp, bits.Select(c => c == '1').ToArray());
+
+    private static string Text(Slice<byte> bytes) => new([.. bytes.ToArray().Select(b => (char)b)]);
+}
