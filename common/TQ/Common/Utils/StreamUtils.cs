@@ -19,7 +19,7 @@ public static class StreamUtils
         {
             var read = stream.Read(buffer, offset, count);
             if (read <= 0)
-                throw new EndOfStreamException();
+                throw new EndOfStreamException("End of stream");
             offset += read;
             count -= read;
         }
