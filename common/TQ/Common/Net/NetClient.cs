@@ -96,20 +96,11 @@ public class NetClient : AsyncWebClient
 
     public WebHeaderCollection RequestHeaders => Headers;
 
-    protected NetUri Uri => _uri;
-
-    /// <summary>The completion record of the last request; derived clients replace it when they judge the result.</summary>
-    protected CompletionRecord? DataCompleted
-    {
-        get => _dataCompleted;
-        set => _dataCompleted = value;
-    }
-
     public void SendData(object? userToken) => SendData(_uri, userToken);
 
     public virtual void SendData(NetUri uri, object? userToken)
     {
-        _uri = uri;
+        SetUri(uri);
         if (RequestData.PostData is { } body)
             UploadDataAsync(_uri.Uri, RequestData.Method, body, userToken);
         else
@@ -117,6 +108,8 @@ public class NetClient : AsyncWebClient
     }
 
     public void SendString(object? userToken) => SendString(_uri, userToken);
+
+    protected void SetUri(NetUri uri) => _uri = uri;
 
     public void SendString(NetUri uri, object? userToken)
     {

@@ -13,6 +13,18 @@ public static class NetHelper
         return client;
     }
 
+    /// <summary>Starts or resumes a verified download of the address into the file.</summary>
+    public static NetClientDownload DownloadFile(
+        string address, string filePath, Action<NetClient>? onSuccessful, Action<NetClient>? onError,
+        Action<NetClient>? onProgress, byte[]? postData = null, Dictionary<string, string>? headers = null,
+        string? checkSum = null, object? externalData = null)
+    {
+        var client = new NetClientDownload(address, filePath, postData, headers, checkSum, 8192);
+        Attach(client, onSuccessful, onError, onProgress, externalData);
+        client.SendData(null);
+        return client;
+    }
+
     private static void Attach(
         NetClient client, Action<NetClient>? onSuccessful, Action<NetClient>? onError, Action<NetClient>? onProgress,
         object? externalData)
