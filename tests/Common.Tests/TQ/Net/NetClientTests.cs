@@ -115,12 +115,16 @@ public class NetClientTests
     [Fact]
     public void TransportFailure_KeepsStatusZero()
     {
-        string url;
-        using (var server = new LoopbackServer(_ => LoopbackReply.Text("")))
-            url = server.Url();
-        var client = new NetClient(url);
+        var server = new LoopbackServer(_ => LoopbackReply.Text("ok"));
+        var client = new NetClient(server.Url());
+        Assert.True(Run(client, c => c.SendData(null)));
+        Assert.Equal(200, client.StatusCode);
+        server.Dispose();
+
+        // The status of an earlier attempt must not make a failed one look answered.
         Assert.False(Run(client, c => c.SendData(null)));
         Assert.Equal(0, client.StatusCode);
+        Assert.Equal("", client.StatusDescription);
         Assert.NotNull(client.Error);
     }
 
