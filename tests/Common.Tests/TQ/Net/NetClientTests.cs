@@ -146,6 +146,33 @@ public class NetClientTests
     }
 
     [Fact]
+    public void CancelAsync_CompletesAsCancelled()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackReply
+            { Body = new byte[10_000], Pieces = 10, PieceDelay = TimeSpan.FromMilliseconds(200) });
+        var client = new NetClient(server.Url());
+        client.OnProgress += c => c.CancelAsync();
+        Assert.False(Run(client, c => c.SendData("t")));
+        Assert.False(client.IsBusy);
+        Assert.IsAssignableFrom<OperationCanceledException>(client.Error);
+        Assert.Equal("t", client.UserState);
+        Assert.Null(client.Bytes);
+    }
+
+    [Fact]
+    public void ConcurrentSend_IsRefused()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackReply { HeaderDelay = TimeSpan.FromMilliseconds(300) });
+        var client = new NetClient(server.Url());
+        var done = Run(client, c =>
+        {
+            c.SendData(null);
+            Assert.Throws<InvalidOperationException>(() => c.SendData(null));
+        });
+        Assert.True(done);
+    }
+
+    [Fact]
     public void FailingCallback_DoesNotStopTheOthers()
     {
         using var console = new ConsoleCapture();
