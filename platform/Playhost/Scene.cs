@@ -92,9 +92,13 @@ public static class Scene
         FrameBehaviours.Clear();
     }
 
-    /// <summary>Destroys every object, persistent ones included, and restarts the frame counter.</summary>
+    /// <summary>
+    /// Destroys every object, persistent ones included, and restarts the frame counter; the calling thread becomes
+    /// the main thread.
+    /// </summary>
     public static void Reset()
     {
+        Application.ClaimMainThread();
         DestroyWhere(static _ => true);
         Time.Reset();
         Application.ResetQuit();
