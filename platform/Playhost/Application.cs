@@ -47,6 +47,11 @@ public static class Application
     /// <summary>Clears a reachability set by hand, so it is measured again.</summary>
     public static void ResetInternetReachability() => _reachability = null;
 
+    /// <summary>The device kind of this build: taken from the operating system unless set.</summary>
+    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsAndroid() ? RuntimePlatform.Android
+        : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
+        : RuntimePlatform.Standalone;
+
     /// <summary>True on the thread that drives the frames.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
