@@ -1,5 +1,6 @@
 using System.Globalization;
 using TQ.Common.Extensions;
+using TQ.Common.Net;
 using TQ.Logs.DefaultImplementations;
 using Application = Playhost.Application;
 
@@ -50,6 +51,63 @@ public static class LogFilesManager
         {
             File.Delete(files[i]);
         }
+    }
+
+    /// <summary>
+    /// Uploads a log file under a random name that keeps its extension; null, with no callback, when the file
+    /// does not exist.
+    /// </summary>
+    public static NetClient? UploadLogFile(string url, string filePath, string? projectName, string? profileName,
+        string? profileID, Action<NetClient>? onSuccessful, Action<NetClient>? onError, Action<NetClient>? onProgress)
+    {
+        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
+        {
+            return null;
+        }
+
+        // The running logger may be appending to the file.
+        byte[] bytes;
+        using (var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var copy = new MemoryStream())
+        {
+            stream.CopyTo(copy);
+            bytes = copy.ToArray();
+        }
+
+        var fileName = Path.GetRandomFileName() + Path.GetExtension(filePath);
+        return UploadLogFile(url, bytes, fileName, projectName, profileName, profileID, onSuccessful, onError, onProgress);
+    }
+
+    /// <summary>Posts the log as a multipart form and returns the client at once; no credential is sent.</summary>
+    public static NetClient UploadLogFile(string url, byte[] bytes, string fileName, string? projectName,
+        string? profileName, string? profileID, Action<NetClient>? onSuccessful, Action<NetClient>? onError,
+        Action<NetClient>? onProgress)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var form = new MultipartForm();
+        form.AddField("Project", projectName ?? string.Empty);
+        form.AddField("ProfileName", profileName ?? string.Empty);
+        form.AddField("ProfileID", profileID ?? string.Empty);
+        form.AddBinaryData("FileLog", bytes, fileName);
+
+        var client = new NetClient(url, form);
+        if (onProgress is not null)
+        {
+            client.OnProgress += onProgress;
+        }
+
+        if (onSuccessful is not null)
+        {
+            client.OnSuccessful += onSuccessful;
+        }
+
+        if (onError is not null)
+        {
+            client.OnError += onError;
+        }
+
+        client.SendData(null);
+        return client;
     }
 
     internal static string LogFileName(int unixSeconds) =>
