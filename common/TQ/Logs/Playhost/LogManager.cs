@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Playhost;
+using TQ.Common.Utils;
 using TQ.Logs.Infrastructure;
 using TQ.Logs.Utils;
 
@@ -21,6 +22,10 @@ public static class LogManager
     private static volatile bool _disabled;
     private static volatile int _logsSeverity;
     private static int _playhostConsoleTargets;
+    private static Action<string>? _previousEngineConsole;
+
+    [ThreadStatic]
+    private static bool _reportingEngineConsoleError;
 
     /// <summary>The engine's log handler as it was before the front installed its own.</summary>
     public static ILogHandler? DefaultPlayhostLogHandler { get; private set; }
@@ -75,6 +80,8 @@ public static class LogManager
             // Never keep our own handler as "previous": the console target would loop into the front.
             DefaultPlayhostLogHandler = previous is LogManagerLogHandler ? PlayhostLog.DefaultHandler : previous;
             PlayhostLog.LogHandler = new LogManagerLogHandler();
+            _previousEngineConsole = EngineConsole.ErrorHandler;
+            EngineConsole.ErrorHandler = ReportEngineConsoleError;
             Volatile.Write(ref _playhostConsoleTargets, 0);
             _logger = created;
         }
@@ -235,6 +242,12 @@ public static class LogManager
                 PlayhostLog.LogHandler = previous;
             }
 
+            if (_previousEngineConsole is { } previousConsole)
+            {
+                EngineConsole.ErrorHandler = previousConsole;
+                _previousEngineConsole = null;
+            }
+
             Volatile.Write(ref _playhostConsoleTargets, 0);
             var logger = _logger;
             _logger = null;
@@ -266,6 +279,30 @@ public static class LogManager
         {
             // A failing target must not turn an error report into a crash of the caller.
             (DefaultPlayhostLogHandler ?? PlayhostLog.DefaultHandler).LogException(e, null);
+        }
+    }
+
+    /// <summary>
+    /// Library errors (failing callbacks) go through the engine log and so into the client log. An error raised
+    /// while one is being reported on this thread goes straight to the engine console, so a failing log subscriber
+    /// cannot recurse.
+    /// </summary>
+    private static void ReportEngineConsoleError(string message)
+    {
+        if (_reportingEngineConsoleError)
+        {
+            (DefaultPlayhostLogHandler ?? PlayhostLog.DefaultHandler).LogFormat(LogType.Error, null, "{0}", message);
+            return;
+        }
+
+        _reportingEngineConsoleError = true;
+        try
+        {
+            PlayhostLog.LogError(message);
+        }
+        finally
+        {
+            _reportingEngineConsoleError = false;
         }
     }
 

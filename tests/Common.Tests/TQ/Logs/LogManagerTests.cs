@@ -1,4 +1,6 @@
 using Playhost;
+using QorCheats.Log;
+using TQ.Common.Utils;
 using TQ.Logs;
 using TQ.Logs.DefaultImplementations;
 using TQ.Logs.Infrastructure;
@@ -169,6 +171,25 @@ public sealed class LogManagerTests
         LogManager.DisposeLogger();
         Assert.False(LogManager.IsInitialized);
         Assert.Same(front.Console, PlayhostLog.LogHandler);
+    }
+
+    [Fact]
+    public void Library_errors_reach_the_client_log_and_a_failing_subscriber_cannot_recurse()
+    {
+        using var front = new FrontFixture();
+        var cheats = new QorCheatsLogTarget();
+        cheats.Changed += () => throw new InvalidOperationException("subscriber broke");
+        LogManager.AddTarget(cheats, instantFlush: true);
+
+        EngineConsole.Error("callback failed");
+
+        Assert.Equal(LogType.Error, cheats.LogEntries[0].Type);
+        Assert.Equal("callback failed", cheats.LogEntries[0].Message);
+        Assert.Contains(front.Console.Written, w => w.Type == LogType.Error && w.Text.Contains("subscriber broke", StringComparison.Ordinal));
+
+        LogManager.DisposeLogger();
+        EngineConsole.Error("after shutdown");
+        Assert.DoesNotContain(cheats.LogEntries, e => e.Message == "after shutdown");
     }
 
     [Theory]
