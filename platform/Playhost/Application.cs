@@ -9,7 +9,8 @@ public static class Application
     private static string? _productName;
     private static string? _persistentDataPath;
     private static NetworkReachability? _reachability;
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    // The process's first managed thread until a frame loop claims its own.
+    private static int _mainThreadId = 1;
 
     /// <summary>The product name; the entry assembly's product or name unless set.</summary>
     public static string ProductName

@@ -281,5 +281,6 @@ public sealed class LocalizationProviderTests : IDisposable
         _provider.WrongFormatLocalizationArgsHandler = (key, args) => $"{key}/{args.Length}";
         Assert.Equal("two/1", _provider.GetFormattedLocalization("two", "a"));
         Assert.Equal("A AND B", LocalizationProviderExtensions.GetFormattedLocalization(_provider, "two", true, "a", "b"));
+        Assert.Equal("{0} AND {1}", LocalizationProviderExtensions.GetLocalization(_provider, "two", true));
     }
 }
