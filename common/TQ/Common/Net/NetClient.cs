@@ -140,6 +140,7 @@ public class NetClient : AsyncWebClient
     protected override WebRequestSetup GetWebRequest(Uri address)
     {
         var request = base.GetWebRequest(address);
+        Response = null;
         request.Timeout = Timeout;
         request.Proxy = Proxy;
         request.Credentials = Credentials;

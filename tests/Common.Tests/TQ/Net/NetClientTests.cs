@@ -115,12 +115,16 @@ public class NetClientTests
     [Fact]
     public void TransportFailure_KeepsStatusZero()
     {
-        string url;
-        using (var server = new LoopbackServer(_ => LoopbackReply.Text("")))
-            url = server.Url();
-        var client = new NetClient(url);
+        var server = new LoopbackServer(_ => LoopbackReply.Text("ok"));
+        var client = new NetClient(server.Url());
+        Assert.True(Run(client, c => c.SendData(null)));
+        Assert.Equal(200, client.StatusCode);
+        server.Dispose();
+
+        // The status of an earlier attempt must not make a failed one look answered.
         Assert.False(Run(client, c => c.SendData(null)));
         Assert.Equal(0, client.StatusCode);
+        Assert.Equal("", client.StatusDescription);
         Assert.NotNull(client.Error);
     }
 
@@ -139,6 +143,33 @@ public class NetClientTests
         var patient = new NetClient(slowBody.Url()) { Timeout = 300 };
         Assert.True(Run(patient, c => c.SendData(null)));
         Assert.Equal(body.Length, patient.Bytes!.Length);
+    }
+
+    [Fact]
+    public void CancelAsync_CompletesAsCancelled()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackReply
+            { Body = new byte[10_000], Pieces = 10, PieceDelay = TimeSpan.FromMilliseconds(200) });
+        var client = new NetClient(server.Url());
+        client.OnProgress += c => c.CancelAsync();
+        Assert.False(Run(client, c => c.SendData("t")));
+        Assert.False(client.IsBusy);
+        Assert.IsAssignableFrom<OperationCanceledException>(client.Error);
+        Assert.Equal("t", client.UserState);
+        Assert.Null(client.Bytes);
+    }
+
+    [Fact]
+    public void ConcurrentSend_IsRefused()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackReply { HeaderDelay = TimeSpan.FromMilliseconds(300) });
+        var client = new NetClient(server.Url());
+        var done = Run(client, c =>
+        {
+            c.SendData(null);
+            Assert.Throws<InvalidOperationException>(() => c.SendData(null));
+        });
+        Assert.True(done);
     }
 
     [Fact]
