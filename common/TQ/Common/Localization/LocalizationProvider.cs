@@ -90,8 +90,15 @@ public sealed class LocalizationProvider : IDisposable
                 return;
             }
 
-            SetLanguage(language, mainResponse =>
-                onResponse?.Invoke(CombineInitialization(language, defaultLanguage, defaultResponse, mainResponse)), true);
+            try
+            {
+                SetLanguage(language, mainResponse =>
+                    onResponse?.Invoke(CombineInitialization(language, defaultLanguage, defaultResponse, mainResponse)), true);
+            }
+            catch (ObjectDisposedException)
+            {
+                onResponse?.Invoke(Cancelled());
+            }
         }, true);
     }
 
