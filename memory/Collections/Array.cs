@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using NativeMemory.Diagnostics;
 
 namespace NativeMemory.Collections;
 
@@ -36,17 +37,29 @@ public readonly unsafe struct Array<T> : IDisposable, IEquatable<Array<T>>
     public T this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Buffer[index];
+        get
+        {
+            CheckIndex(index);
+            return Buffer[index];
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => Buffer[index] = value;
+        set
+        {
+            CheckIndex(index);
+            Buffer[index] = value;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Slice<T>(Array<T> array) => new(array.Buffer, array.Length);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T GetItem(int index) => ref Buffer[index];
+    public ref T GetItem(int index)
+    {
+        CheckIndex(index);
+        return ref Buffer[index];
+    }
 
     /// <summary>Copies all of <paramref name="src"/> to the start of <paramref name="dst"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -55,6 +68,9 @@ public readonly unsafe struct Array<T> : IDisposable, IEquatable<Array<T>>
     /// <summary>Copies <paramref name="length"/> elements; a null or empty source goes with a length of 0.</summary>
     public static void Copy(T[]? src, int srcIndex, Array<T> dst, int dstIndex, int length)
     {
+        NativeChecks.Assert(
+            length >= 0 && srcIndex >= 0 && dstIndex >= 0 && (long)srcIndex + length <= (src?.Length ?? 0) && (long)dstIndex + length <= dst.Length,
+            "Copy range outside the source or the destination");
         fixed (T* source = src)
         {
             MemoryUtility.MemCpy(dst.Buffer + dstIndex, source + srcIndex, length * sizeof(T));
@@ -78,6 +94,10 @@ public readonly unsafe struct Array<T> : IDisposable, IEquatable<Array<T>>
     public override bool Equals(object? obj) => obj is Array<T> other && Equals(other);
 
     public override int GetHashCode() => unchecked((int)(long)Buffer * 397) ^ Length;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CheckIndex(int index) =>
+        NativeChecks.Assert((uint)index < (uint)Length, "Array index outside Length");
 
     private static void Allocate(int length, out Array<T> array, Allocator allocator)
     {

@@ -87,7 +87,11 @@ public readonly unsafe struct Slice<T>
     public void ClearMemory() => MemoryUtility.MemClear(Buffer, Length * sizeof(T));
 
     /// <summary>Copies this slice's elements to the start of <paramref name="array"/>; its length is not read.</summary>
-    public void CopyTo(Array<T> array) => MemoryUtility.MemCpy(array.Buffer, Buffer, Length * sizeof(T));
+    public void CopyTo(Array<T> array)
+    {
+        NativeChecks.Assert(array.Length >= Length, "CopyTo destination shorter than the slice");
+        MemoryUtility.MemCpy(array.Buffer, Buffer, Length * sizeof(T));
+    }
 
     /// <summary>Copies this slice's elements to the start of <paramref name="dst"/>; a null or empty one only with an empty slice.</summary>
     public void CopyTo(T[]? dst)
@@ -100,7 +104,11 @@ public readonly unsafe struct Slice<T>
     }
 
     /// <summary>Fills this slice from the start of <paramref name="slice"/>; this slice's length counts.</summary>
-    public void CopyFrom(Slice<T> slice) => MemoryUtility.MemCpy(Buffer, slice.Buffer, Length * sizeof(T));
+    public void CopyFrom(Slice<T> slice)
+    {
+        NativeChecks.Assert(slice.Length >= Length, "CopyFrom source shorter than the slice");
+        MemoryUtility.MemCpy(Buffer, slice.Buffer, Length * sizeof(T));
+    }
 
     public T[] ToArray()
     {

@@ -6,6 +6,7 @@ public sealed class AllocationScope : IDisposable
 {
     // Indexed by allocator number; kinds outside the enumeration share the last slot.
     private readonly int[] _live = new int[(int)Allocator.Persistent + 2];
+    private int _allocations;
     private bool _disposed;
 
     internal AllocationScope(AllocationScope? parent) => Parent = parent;
@@ -26,6 +27,9 @@ public sealed class AllocationScope : IDisposable
 
         return total;
     }
+
+    /// <summary>Blocks allocated while this scope was open, freed or not.</summary>
+    public int AllocationCount => Volatile.Read(ref _allocations);
 
     /// <summary>Throws when a block of this scope is still alive, naming the count and bytes per kind.</summary>
     public void AssertNoLeaks()
@@ -49,7 +53,14 @@ public sealed class AllocationScope : IDisposable
         AssertNoLeaks();
     }
 
-    internal void Count(Allocator allocator, int delta) => Interlocked.Add(ref _live[Slot(allocator)], delta);
+    internal void Count(Allocator allocator, int delta)
+    {
+        Interlocked.Add(ref _live[Slot(allocator)], delta);
+        if (delta > 0)
+        {
+            Interlocked.Increment(ref _allocations);
+        }
+    }
 
     private int Slot(Allocator allocator) => (uint)allocator < _live.Length - 1 ? (int)allocator : _live.Length - 1;
 }

@@ -278,5 +278,23 @@ public sealed unsafe class SliceTests : LeakCheckedTest
         Assert.Throws<ArgumentException>(() => new Slice<byte>((byte*)ints.Buffer, 16).Reinterpret<int>());
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void Misuse_left_to_the_caller_is_refused_by_the_checking_build()
+    {
+        using var array = Filled(4);
+        Slice<int> slice = array;
+        var shorter = new Slice<int>(array, 0, 2);
+
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice[4]);
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.GetItem(-1));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.Swap(0, 4));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.Erase(3, 2));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.CopyFrom(shorter));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.CopyTo(new int[3]));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => new Slice<int>(array, 1, 2).CopyFrom(new Slice<int>(array, 0, 2)));
+    }
+#endif
+
     private static Array<int> Filled(int length) => new(Allocator.Temp, Enumerable.Range(0, length).ToArray());
 }

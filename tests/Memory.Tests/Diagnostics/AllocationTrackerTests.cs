@@ -65,6 +65,7 @@ public sealed unsafe class AllocationTrackerTests : LeakCheckedTest
         MemoryUtility.Free(temp, Allocator.Temp);
         persistent.Dispose();
         Assert.Equal(0, scope.LiveBlockCount());
+        Assert.Equal(2, scope.AllocationCount);
         scope.Dispose();
     }
 
