@@ -110,8 +110,8 @@ public static unsafe class Algorithms
         return count;
     }
 
-    // Writes every first key of list a, then moves the output on when both heads are equal and each list past a
-    // head below the larger one (or past both when equal): no jump depends on the keys. Ends when a list runs out.
+    // Writes every head of list a, then moves the output on when both heads are equal: no jump depends on the
+    // keys. Ends when a list runs out.
     private static int IntersectPair(ref int* a, ref int sizeA, ref int* b, ref int sizeB, int* target)
     {
         var pa = a;
@@ -124,11 +124,10 @@ public static unsafe class Algorithms
             var x = (uint)*pa;
             var y = (uint)*pb;
             *output = (int)x;
-            var highest = Math.Max(x, y);
-            var equal = BoolToInt.Convert(x == y);
-            output += equal;
-            var stepA = BoolToInt.Convert(x < highest) | equal;
-            var stepB = BoolToInt.Convert(y < highest) | equal;
+            // A list moves when its head is below the larger head, or when both are equal.
+            var stepA = BoolToInt.Convert(x <= y);
+            var stepB = BoolToInt.Convert(y <= x);
+            output += stepA & stepB;
             pa += stepA;
             pb += stepB;
             na -= stepA;
