@@ -189,6 +189,20 @@ public unsafe class DenseTableDataTests : LeakCheckedTest
         Assert.True(_arena.TakeRaw<int>(4) != null);
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void Checking_build_refuses_a_plan_built_for_other_rows()
+    {
+        using var table = Table([1, 2, 3], [1, 2, 3]);
+        using var other = new NativeList<Entity>(Keys.Entities([1u, 2]));
+        using var request = new NativeList<Entity>(Keys.Entities([5u]));
+        var plan = other.Slice.Merge(request.Slice, _arena);
+
+        Assert.Throws<NativeCheckException>(() => table.Insert(plan));
+        Assert.Equal(new[] { 1, 2, 3 }, table.Rows.ToArray());
+    }
+#endif
+
     protected override void Release() => _arena.Dispose();
 
     private void AssertNew<T>() where T : unmanaged

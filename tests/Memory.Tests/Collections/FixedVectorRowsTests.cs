@@ -291,6 +291,27 @@ public unsafe class FixedVectorRowsTests : LeakCheckedTest
         vector.Dispose();
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void Checking_build_refuses_plans_and_filters_that_do_not_fit_the_rows()
+    {
+        var vector = new FixedVector<int>(Allocator.Persistent, [1, 2, 3]);
+        using var unordered = new NativeValues<int>(2, 1);
+        using var beyond = new NativeValues<int>(0, 5);
+        using var targets = new NativeValues<int>(0, 1);
+        using var sources = new NativeValues<int>(0, 3);
+        using var values = new NativeValues<int>(7, 8, 9);
+        using var shortFilter = new NativeValues<bool>(true, true);
+
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => vector.Merge(unordered.Slice, 0));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => vector.Merge(beyond.Slice, 0));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => vector.Merge(targets.Slice, sources.Slice, values.Slice));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => vector.Reduce(shortFilter.Slice));
+        Assert.Equal(new[] { 1, 2, 3 }, vector.Slice().ToArray());
+        vector.Dispose();
+    }
+#endif
+
     private static void RunPlans<T>(int seed, bool growth, Func<int, T> make) where T : unmanaged, IEquatable<T>
     {
         var random = new Random(seed);
