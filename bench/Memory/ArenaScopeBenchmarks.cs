@@ -1,15 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using NativeMemory;
 using NativeMemory.Collections;
-#if NATIVE_CHECKS
-using NativeMemory.Diagnostics;
-#endif
 
 namespace Bench.Memory;
 
 /// <summary>
 /// One scope cycle (enter, ten takes of mixed sizes, leave) against the same ten blocks as aligned allocate and
-/// free pairs. A warmed-up arena serves the cycle from its pages without touching the native heap.
+/// free pairs. A warmed-up arena serves the cycle from its pages without touching the native heap: the run fails
+/// when the arena gained a page, and the checking build's test of the same cycle counts zero front allocations.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
@@ -31,15 +29,6 @@ public unsafe class ArenaScopeBenchmarks
         _arena = new Arena(Allocator.Persistent);
         ArenaCycle();
         _warmPages = _arena.Data->PagesCount;
-#if NATIVE_CHECKS
-        using var scope = AllocationTracker.BeginScope();
-        for (var i = 0; i < 1000; i++)
-        {
-            ArenaCycle();
-        }
-
-        Console.WriteLine($"// Native allocations left by 1000 warm cycles: {scope.LiveBlockCount()}");
-#endif
     }
 
     [GlobalCleanup]

@@ -11,6 +11,10 @@ public unsafe class VectorPushBenchmarks
 {
     private const int Count = 10_000_000;
 
+    // Grown once in setup: the pushes into them measure the append path without growth.
+    private readonly List<int> _warmList = new(Count);
+    private VectorData _warmData;
+
     [GlobalSetup]
     public void ReportReallocations()
     {
@@ -34,8 +38,12 @@ public unsafe class VectorPushBenchmarks
             listReallocations += list.Capacity != capacity ? 1 : 0;
         }
 
+        VectorData.AllocateData<int>(ref _warmData, Count, Allocator.Persistent);
         Console.WriteLine($"// Reallocations for {Count} pushes: vector record {vectorReallocations}, List<int> {listReallocations}");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => VectorData.FreeData(ref _warmData, Allocator.Persistent);
 
     [Benchmark(Baseline = true)]
     public int ListAdd()
@@ -75,5 +83,29 @@ public unsafe class VectorPushBenchmarks
         var length = vector.Length;
         vector.Dispose();
         return length;
+    }
+
+    [Benchmark]
+    public int ListAddWithoutGrowth()
+    {
+        _warmList.Clear();
+        for (var i = 0; i < Count; i++)
+        {
+            _warmList.Add(i);
+        }
+
+        return _warmList.Count;
+    }
+
+    [Benchmark]
+    public int VectorRecordPushWithoutGrowth()
+    {
+        _warmData.Clear();
+        for (var i = 0; i < Count; i++)
+        {
+            *_warmData.Append<int>(1, Allocator.Persistent) = i;
+        }
+
+        return _warmData.Length;
     }
 }

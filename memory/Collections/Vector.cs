@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using NativeMemory.Diagnostics;
 
 namespace NativeMemory.Collections;
 
@@ -63,6 +64,10 @@ public unsafe struct Vector<T> : IDisposable where T : unmanaged
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly T* Append(void* items, int count)
     {
+        // A growth frees the old storage before the copy, so the items must lie elsewhere.
+        NativeChecks.Assert(
+            (byte*)items + ((long)count * sizeof(T)) <= (byte*)Data->Buffer || (byte*)items >= (byte*)((T*)Data->Buffer + Data->Capacity) || count == 0,
+            "Append of items from the vector's own storage");
         var target = Data->Append<T>(count, Allocator);
         MemoryUtility.MemCpy(target, items, (long)count * sizeof(T));
         return target;

@@ -49,22 +49,7 @@ public unsafe struct VectorData
         data.Capacity = capacity;
     }
 
-    public void Resize<T>(int newLength, Allocator allocator) where T : unmanaged
-    {
-        if (newLength > MaxLength<T>())
-        {
-            ThrowCapacityExceeded(nameof(newLength));
-        }
-
-        NativeChecks.Assert(newLength >= 0, "Resize to a negative length");
-        if (Capacity >= newLength)
-        {
-            Length = newLength;
-            return;
-        }
-
-        Grow<T>(newLength, allocator);
-    }
+    public void Resize<T>(int newLength, Allocator allocator) where T : unmanaged => SetLength<T>(newLength, allocator);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Clear() => Length = 0;
@@ -107,7 +92,7 @@ public unsafe struct VectorData
     {
         NativeChecks.Assert(count >= 0, "Append of a negative count");
         var oldLength = Length;
-        Resize<T>(AddLength(oldLength, count), allocator);
+        SetLength<T>(AddLength(oldLength, count), allocator);
         return (T*)Buffer + oldLength;
     }
 
@@ -158,6 +143,25 @@ public unsafe struct VectorData
     // A constant per element type, so the size tests need no multiplication.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int MaxLength<T>() where T : unmanaged => int.MaxValue / sizeof(T);
+
+    // The body of Resize, inlined into Append so that a push within the capacity makes no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetLength<T>(int newLength, Allocator allocator) where T : unmanaged
+    {
+        if (newLength > MaxLength<T>())
+        {
+            ThrowCapacityExceeded(nameof(newLength));
+        }
+
+        NativeChecks.Assert(newLength >= 0, "Resize to a negative length");
+        if (Capacity >= newLength)
+        {
+            Length = newLength;
+            return;
+        }
+
+        Grow<T>(newLength, allocator);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int AddLength(int length, int count)

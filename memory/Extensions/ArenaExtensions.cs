@@ -1,4 +1,5 @@
 using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
 
 namespace NativeMemory.Extensions;
 
@@ -36,6 +37,7 @@ public static unsafe class ArenaExtensions
         var buffer = arena.TakeRaw<T>(count);
         for (var i = 0; i != count; i++)
         {
+            NativeChecks.Assert((uint)indices.Buffer[i] < (uint)source.Length, "Selection index outside the source");
             buffer[i] = source.Buffer[indices.Buffer[i]];
         }
 

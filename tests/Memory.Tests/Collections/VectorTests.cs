@@ -178,6 +178,22 @@ public unsafe class VectorTests : LeakCheckedTest
         Assert.Throws<NullReferenceException>(() => vector.Compress(default));
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void Checking_build_refuses_an_append_from_the_vector_itself()
+    {
+        var vector = VectorOf(1, 2, 3, 4);
+        try
+        {
+            Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => vector.Append(vector.Slice()));
+        }
+        finally
+        {
+            vector.Dispose();
+        }
+    }
+#endif
+
     private static Vector<int> VectorOf(params int[] items)
     {
         var vector = new Vector<int>(Allocator.Persistent);

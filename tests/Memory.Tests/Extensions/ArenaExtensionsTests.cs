@@ -157,6 +157,17 @@ public unsafe class ArenaExtensionsTests : LeakCheckedTest, IDisposable
         Assert.Equal([0f, 1f, 1.5f], reducer.Values2.ToArray());
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void Checking_build_asserts_selection_indexes_inside_the_source()
+    {
+        var source = Of(1, 2, 3);
+        var indices = Of(0, 3);
+
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => _arena.TakeSelection(source, indices));
+    }
+#endif
+
     private Slice<int> Of(params int[] values)
     {
         var slice = _arena.Take<int>(values.Length);
