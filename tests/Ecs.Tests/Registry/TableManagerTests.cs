@@ -90,8 +90,9 @@ public class TableManagerTests : RegistryTest
         Assert.Equal("Too many component tables", failure.Message);
         Assert.Equal(["refused"], log);
         Assert.Equal(ushort.MaxValue, Registry.TablesCount);
-        Assert.Throws<InvalidOperationException>(() => Registry.GetTagComponentType<BattleTag>());
-        Assert.False(Registry.TryGetType<BattleTag>(out _));
+        // The refused lookup frees the dense column it made; the checking build's leak check sees it.
+        Assert.Throws<InvalidOperationException>(() => Registry.GetComponentType<Gold>());
+        Assert.False(Registry.TryGetType<Gold>(out _));
     }
 
     private sealed class ThrowingTableData : ITableData
