@@ -73,6 +73,19 @@ public sealed unsafe class Buffer<T>
     }
 
     /// <summary>
+    /// Grows the storage so that an <see cref="Allocate"/> of <paramref name="count"/> buffers with room for
+    /// <paramref name="initialCapacity"/> items each cannot fail for want of native memory.
+    /// </summary>
+    public void Reserve(int count, int initialCapacity)
+    {
+        // New regions and the growth of reused ones each take at most initialCapacity more items.
+        var used = UsedSize;
+        ReserveData(used + ((long)count * Math.Max(initialCapacity, 0)), used);
+        ReserveEntries(ref _headers, count);
+        ReserveEntries(ref _generations, count);
+    }
+
+    /// <summary>
     /// Releases every handle of <paramref name="rows"/>: length 0, generation raised by one (wrapping at 256),
     /// index queued for reuse. A handle that is not live, or that stands twice, refuses the whole call before any
     /// buffer is released.
@@ -284,6 +297,14 @@ public sealed unsafe class Buffer<T>
         MemoryUtility.MemCpy(grown.GetPointer(), _data.GetPointer(), (long)used * sizeof(T));
         _data.Dispose();
         _data = grown;
+    }
+
+    private static void ReserveEntries<TEntry>(ref Vector<TEntry> vector, int count)
+        where TEntry : unmanaged
+    {
+        var length = vector.Length;
+        vector.Append(count);
+        vector.Resize(length);
     }
 
     private bool LiesInData(Slice<T> items)
