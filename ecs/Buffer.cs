@@ -227,7 +227,7 @@ public sealed unsafe class Buffer<T>
         }
     }
 
-    // Appends one empty region per target at the used size, after making room for their initial capacity.
+    // Appends one empty region per target from the used size on, each with room for the initial capacity.
     private void AddIndexes(Slice<int> targets, int initialCapacity)
     {
         var used = UsedSize;
@@ -245,9 +245,11 @@ public sealed unsafe class Buffer<T>
             throw;
         }
 
+        // Laid out at once, back to back: growing each from capacity 0 would shift every later header per buffer.
+        var capacity = Math.Max(initialCapacity, 0);
         for (var i = 0; i < count; i++)
         {
-            headers[i] = new BufferHeader { Offset = used };
+            headers[i] = new BufferHeader { Offset = used + (i * capacity), Capacity = capacity };
             targets[i] = first + i;
         }
     }
