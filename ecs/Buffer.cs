@@ -51,6 +51,7 @@ public sealed unsafe class Buffer<T>
     /// </summary>
     public Slice<BufferComponentData> Allocate(int count, int initialCapacity, Arena arena)
     {
+        NativeChecks.Assert(count >= 0, "Allocate of a negative count");
         var result = arena.Take<BufferComponentData>(count);
         var work = arena.Take<int>(count);
         var reused = Math.Min(count, _freeHandles.Length);
@@ -149,6 +150,7 @@ public sealed unsafe class Buffer<T>
     /// <summary>Sets the length, growing the buffer first; gained items hold whatever the region held.</summary>
     public void Resize(int index, int newSize)
     {
+        NativeChecks.Assert(newSize >= 0, "Resize to a negative size");
         EnsureBufferCapacity(index, newSize);
         Header(index).Length = newSize;
     }

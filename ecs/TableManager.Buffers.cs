@@ -1,4 +1,5 @@
 using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
 
 namespace Lattix;
@@ -29,6 +30,7 @@ public sealed partial class TableManager
             return;
         }
 
+        NativeChecks.Assert(buffers.Length >= entities.Length, "Fewer handle slots than entities");
         using var scope = _arena.EnterScope();
         var type = GetBufferComponentType<T>();
         var table = GetTable<BuffersTableData<T>>(type);
