@@ -18,7 +18,7 @@ public class RegistryModelTests : RegistryTest
         Managed,
     }
 
-    private sealed record TypeSpec(string Name, Kind Kind, Func<TableManager, ComponentType> Lookup);
+    private sealed record TypeEntry(string Name, Kind Kind, Func<TableManager, ComponentType> Lookup);
 
     private sealed class Row
     {
@@ -27,9 +27,9 @@ public class RegistryModelTests : RegistryTest
         public int Value;
     }
 
-    private sealed class TableModel(TypeSpec spec, ComponentType type)
+    private sealed class TableModel(TypeEntry entry, ComponentType type)
     {
-        public TypeSpec Spec { get; } = spec;
+        public TypeEntry Entry { get; } = entry;
 
         public ComponentType Type { get; } = type;
 
@@ -38,7 +38,7 @@ public class RegistryModelTests : RegistryTest
         public int Version { get; set; }
     }
 
-    private static readonly TypeSpec[] Types =
+    private static readonly TypeEntry[] Types =
     [
         new("Health", Kind.Health, r => r.GetComponentType<Health>()),
         new("BattleTag", Kind.Tag, r => r.GetTagComponentType<BattleTag>()),
@@ -120,13 +120,13 @@ public class RegistryModelTests : RegistryTest
         }
     }
 
-    private void Request(TypeSpec spec)
+    private void Request(TypeEntry entry)
     {
-        var type = spec.Lookup(Registry);
-        var known = _tables.FindIndex(t => t.Spec == spec);
+        var type = entry.Lookup(Registry);
+        var known = _tables.FindIndex(t => t.Entry == entry);
         if (known < 0)
         {
-            _tables.Add(new TableModel(spec, type));
+            _tables.Add(new TableModel(entry, type));
             known = _tables.Count - 1;
         }
 
@@ -139,8 +139,8 @@ public class RegistryModelTests : RegistryTest
         var table = PickTable();
         var list = RandomList(out var sorted);
         var entities = List(list);
-        var tagWrite = table.Spec.Kind == Kind.Tag && _random.Next(2) == 0;
-        if (table.Spec.Kind == Kind.Managed && list.Length > 0)
+        var tagWrite = table.Entry.Kind == Kind.Tag && _random.Next(2) == 0;
+        if (table.Entry.Kind == Kind.Managed && list.Length > 0)
         {
             Assert.Throws<NotImplementedException>(() => Registry.SetRows(table.Type, entities, sorted));
             return;
@@ -329,7 +329,7 @@ public class RegistryModelTests : RegistryTest
             var keys = KeysOf(table.Type);
             for (var i = 1; i < keys.Length; i++)
             {
-                Assert.True(keys[i - 1] < keys[i], $"{table.Spec.Name}: keys not strictly ascending");
+                Assert.True(keys[i - 1] < keys[i], $"{table.Entry.Name}: keys not strictly ascending");
             }
 
             Assert.Equal(table.Rows.Select(r => r.Key), keys);
@@ -337,7 +337,7 @@ public class RegistryModelTests : RegistryTest
             Assert.Equal(keys.Length, Registry.GetSize(table.Type));
             Assert.Equal(table.Version, Registry.GetVersion(table.Type));
             Assert.Equal(table.Rows.Count(r => r.Alive), Registry.GetAliveRowsCount(table.Type));
-            switch (table.Spec.Kind)
+            switch (table.Entry.Kind)
             {
                 case Kind.Health:
                     Assert.Equal(table.Rows.Select(r => r.Value), HealthOf(table.Type));
@@ -349,7 +349,7 @@ public class RegistryModelTests : RegistryTest
         }
     }
 
-    private int RowCount(TableModel table) => table.Spec.Name switch
+    private int RowCount(TableModel table) => table.Entry.Name switch
     {
         "Position" => Registry.GetTable<DenseTableData<Position>>(table.Type).Rows.Length,
         "Gold" => Registry.GetTable<DenseTableData<Gold>>(table.Type).Rows.Length,
