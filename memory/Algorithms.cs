@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using NativeMemory.Diagnostics;
 using NativeMemory.Utilities;
 
 namespace NativeMemory;
@@ -22,6 +23,7 @@ public static unsafe class Algorithms
         var keep = (sbyte*)filter;
         for (var i = 0; i < length; i++)
         {
+            NativeChecks.Assert((byte)keep[i] <= 1, "Filter bytes must be 0 or 1");
             *slot = source[i];
             slot += keep[i];
         }

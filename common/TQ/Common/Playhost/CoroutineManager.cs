@@ -1,0 +1,96 @@
+using System.Collections;
+using Playhost;
+
+namespace TQ.Common.Playhost;
+
+/// <summary>
+/// Carries actions and frame-stepped routines from any thread to the main thread, where they run at the next
+/// late update in queue order, actions first. Also republishes a few engine values for other threads.
+/// </summary>
+public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
+{
+    private static readonly Queue<IEnumerator> RoutineQueue = new();
+    private static readonly Queue<Action> ActionQueue = new();
+    private static readonly Queue<IEnumerator> ProcessingRoutineQueue = new();
+    private static readonly Queue<Action> ProcessingActionQueue = new();
+    private static volatile NetworkReachability _internetReachability;
+    private static volatile int _frameCount;
+    private static volatile float _realtimeSinceStartup;
+
+    /// <summary>The engine's network reachability as of the last frame.</summary>
+    public static NetworkReachability InternetReachability => _internetReachability;
+
+    public static int FrameCount => _frameCount;
+
+    public static float RealtimeSinceStartup => _realtimeSinceStartup;
+
+    /// <summary>Any thread: the routine is started on the main thread at the next late update.</summary>
+    public static void StartCoroutineInMainThread(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        lock (RoutineQueue)
+        {
+            RoutineQueue.Enqueue(routine);
+        }
+    }
+
+    /// <summary>Any thread: the action runs on the main thread at the next late update; null is ignored.</summary>
+    public static void Dispatch(Action? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
+
+        lock (ActionQueue)
+        {
+            ActionQueue.Enqueue(action);
+        }
+    }
+
+    public Coroutine StartCoroutineRequest(IEnumerator routine) => StartCoroutine(routine);
+
+    public void StopAllCoroutinesRequest() => StopAllCoroutines();
+
+    public void StopCoroutineRequest(IEnumerator routine) => StopCoroutine(routine);
+
+    public void StopCoroutineRequest(Coroutine routine) => StopCoroutine(routine);
+
+    [Obsolete("All SingletonBehaviors are persistent.")]
+    public void MakePersistent()
+    {
+    }
+
+    /// <summary>
+    /// A throwing action ends this frame's run; the ones behind it stay first in line for the next frame.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        _internetReachability = Application.InternetReachability;
+        _frameCount = Time.FrameCount;
+        _realtimeSinceStartup = Time.RealtimeSinceStartup;
+
+        MoveAll(ActionQueue, ProcessingActionQueue);
+        while (ProcessingActionQueue.TryDequeue(out var action))
+        {
+            action();
+        }
+
+        MoveAll(RoutineQueue, ProcessingRoutineQueue);
+        while (ProcessingRoutineQueue.TryDequeue(out var routine))
+        {
+            StartCoroutine(routine);
+        }
+    }
+
+    private static void MoveAll<TItem>(Queue<TItem> from, Queue<TItem> to)
+    {
+        lock (from)
+        {
+            while (from.TryDequeue(out var item))
+            {
+                to.Enqueue(item);
+            }
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Veltrix.Common.Logging;
+
+namespace Veltrix.Common;
+
+/// <summary>Times one operation through named steps and logs its begin, steps, end and failure.</summary>
+public class Lifecycle
+{
+    private readonly Lock _lock = new();
+    private Stopwatch? _stopwatch;
+
+    public Lifecycle(ILog log, LogEntry logEntry)
+    {
+        Log = log;
+        LogEntry = logEntry;
+    }
+
+    protected ILog Log { get; }
+
+    public LogEntry LogEntry { get; }
+
+    public void Begin()
+    {
+        RegisterStep("Begin");
+        if (Log.IsDebugEnabled)
+            Log.Debug("Begin (" + LogEntry.Keys + ")", LogEntry.Values);
+    }
+
+    public void RegisterStep(string description) => RegisterStep(description, Option<LogLevel>.None);
+
+    public void RegisterStep(string description, Option<LogLevel> writeToLog)
+    {
+        lock (_lock)
+        {
+            if (_stopwatch is null)
+            {
+                // The first step only starts the clock.
+                _stopwatch = Stopwatch.StartNew();
+                return;
+            }
+        }
+
+        if (writeToLog.TryGetValue(out var level))
+            LogCompanion.Message(Log, level, description + " (" + LogEntry.Keys + ")", LogEntry.Values);
+    }
+
+    public void End()
+    {
+        RegisterStep("End");
+        var stopwatch = _stopwatch!;
+        stopwatch.Stop();
+        if (!Log.IsDebugEnabled)
+            return;
+        var entry = LogEntry.And("elapsed_total", stopwatch.Elapsed);
+        Log.Debug("End (" + entry.Keys + ")", entry.Values);
+    }
+
+    public void Error(Exception exception)
+    {
+        RegisterStep("Error");
+        Log.Error("Error", exception);
+    }
+}

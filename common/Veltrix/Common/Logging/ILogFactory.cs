@@ -1,0 +1,6 @@
+namespace Veltrix.Common.Logging;
+
+public interface ILogFactory
+{
+    ILog Create(string name);
+}

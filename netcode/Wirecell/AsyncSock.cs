@@ -1,0 +1,212 @@
+using System.Net;
+using System.Net.Sockets;
+using Wirecell.DebugTools;
+using Wirecell.Pools;
+
+namespace Wirecell;
+
+/// <summary>Non-blocking UDP socket; opened lazily by the first send or receive, so a closed socket reopens on use.</summary>
+public sealed class AsyncSock : SockBase
+{
+    private const int ReceiveBufferLength = 1500;
+    // Bounds the sender cache so a flood of spoofed addresses cannot grow it without limit.
+    private const int MaxCachedSenders = 4096;
+
+    private readonly BufferPoolBase _buffersPool;
+    private readonly ILogger _logger;
+    private readonly Dictionary<SocketAddress, EndPoint> _senders = new();
+    private AddressFamily _addressFamily;
+    private EndPoint? _remoteEndPoint;
+    private EndPoint _receiveEndPoint;
+    private SocketAddress _receiveAddress;
+    private bool _listen;
+
+    public AsyncSock(BufferPoolBase buffersPool, AddressFamily addressFamily)
+        : this(buffersPool, addressFamily, LoggerStub.Instance)
+    {
+    }
+
+    public AsyncSock(BufferPoolBase buffersPool, AddressFamily addressFamily, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(buffersPool);
+        ArgumentNullException.ThrowIfNull(logger);
+        if (addressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
+            throw new ArgumentOutOfRangeException(nameof(addressFamily), addressFamily, "Only IPv4 and IPv6 are supported.");
+        _buffersPool = buffersPool;
+        _logger = logger;
+        _addressFamily = addressFamily;
+        _receiveEndPoint = new IPEndPoint(AnyAddress(addressFamily), 0);
+        _receiveAddress = _receiveEndPoint.Serialize();
+    }
+
+    public Socket? SysSock { get; private set; }
+
+    public AddressFamily AddressFamily => _addressFamily;
+
+    public override EndPoint? LocalEndPoint => SysSock?.LocalEndPoint;
+
+    public override EndPoint? RemoteEndPoint => _remoteEndPoint;
+
+    public override void Connect(IPAddress address, int port)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        End();
+        SetFamily(address.AddressFamily);
+        _remoteEndPoint = new IPEndPoint(address, port);
+        _receiveEndPoint = new IPEndPoint(AnyAddress(_addressFamily), 0);
+        _listen = false;
+        Begin();
+    }
+
+    public override void Listen(int port)
+    {
+        End();
+        _remoteEndPoint = new IPEndPoint(AnyAddress(_addressFamily), port);
+        _receiveEndPoint = _remoteEndPoint;
+        _listen = true;
+        Begin();
+    }
+
+    public override void Send(byte[] buffer, int offset, int length, bool putBufferToPool)
+    {
+        EndPoint? remote = _remoteEndPoint;
+        if (remote is null)
+        {
+            if (putBufferToPool)
+                _buffersPool.Put(buffer);
+            throw new InvalidOperationException("The socket has no remote end point.");
+        }
+
+        Send(remote, buffer, offset, length, putBufferToPool);
+    }
+
+    public override void Send(EndPoint endPoint, byte[] buffer, int offset, int length, bool putBufferToPool)
+    {
+        ValidateLength(length);
+        try
+        {
+            Begin().SendTo(buffer.AsSpan(offset, length), SocketFlags.None, endPoint);
+        }
+        catch (SocketException e) when (!IsHarmless(e.SocketErrorCode))
+        {
+            _logger.Exception(e);
+            End();
+            if (e.SocketErrorCode != SocketError.NotConnected)
+                throw;
+        }
+        catch (SocketException)
+        {
+        }
+        finally
+        {
+            if (putBufferToPool)
+                _buffersPool.Put(buffer);
+        }
+    }
+
+    public override bool Receive(out ReceivedPacket packet)
+    {
+        packet = default;
+        Socket socket;
+        try
+        {
+            socket = Begin();
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+
+        byte[]? buffer = null;
+        try
+        {
+            if (!socket.Poll(0, SelectMode.SelectRead))
+                return false;
+
+            buffer = _buffersPool.Get(ReceiveBufferLength);
+            int length = socket.ReceiveFrom(buffer.AsSpan(0, ReceiveBufferLength), SocketFlags.None, _receiveAddress);
+            if (length <= 0 || length > Mtu)
+                return false;
+
+            packet = new ReceivedPacket(SenderOf(_receiveAddress), 0, length, buffer);
+            buffer = null;
+            return true;
+        }
+        catch (SocketException e)
+        {
+            if (IsHarmless(e.SocketErrorCode))
+                return false;
+            End();
+            if (e.SocketErrorCode == SocketError.NotConnected)
+                return false;
+            _logger.Exception(e);
+            throw;
+        }
+        finally
+        {
+            if (buffer is not null)
+                _buffersPool.Put(buffer);
+        }
+    }
+
+    public override void Close()
+    {
+        End();
+        _remoteEndPoint = null;
+    }
+
+    private Socket Begin()
+    {
+        if (SysSock is not null)
+            return SysSock;
+
+        var socket = new Socket(_addressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.Blocking = false;
+            // The IPv4 and IPv6 listeners of one server share a port, so the IPv6 socket must not take IPv4 too.
+            if (_addressFamily == AddressFamily.InterNetworkV6)
+                socket.DualMode = false;
+            if (_listen)
+                socket.Bind(_receiveEndPoint);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+
+        SysSock = socket;
+        return socket;
+    }
+
+    private void End()
+    {
+        SysSock?.Dispose();
+        SysSock = null;
+    }
+
+    private void SetFamily(AddressFamily family)
+    {
+        if (family == _addressFamily)
+            return;
+        _addressFamily = family;
+        _receiveAddress = new IPEndPoint(AnyAddress(family), 0).Serialize();
+        _senders.Clear();
+    }
+
+    // Reuses one end point object per sender, so a steady stream of datagrams allocates nothing.
+    private EndPoint SenderOf(SocketAddress address)
+    {
+        if (_senders.TryGetValue(address, out EndPoint? known))
+            return known;
+
+        if (_senders.Count >= MaxCachedSenders)
+            _senders.Clear();
+        EndPoint sender = _receiveEndPoint.Create(address);
+        var key = new SocketAddress(address.Family, address.Size);
+        address.Buffer.CopyTo(key.Buffer);
+        _senders.Add(key, sender);
+        return sender;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections.Frozen;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Wirecell;
+
+/// <summary>A datagram socket that sends and polls single datagrams of at most <see cref="Mtu"/> bytes.</summary>
+public abstract class SockBase
+{
+    public const int Mtu = 1200;
+
+    /// <summary>
+    /// Socket errors that are ignored. The codes are those of <see cref="SocketError"/>, into which the runtime
+    /// translates the system's error numbers on every platform (on Linux EINTR, EAGAIN, EMSGSIZE and ECONNRESET).
+    /// Linux reports an ICMP port-unreachable for an earlier datagram as ECONNREFUSED where Windows reports
+    /// WSAECONNRESET, so <see cref="SocketError.ConnectionRefused"/> stands beside <see cref="SocketError.ConnectionReset"/>.
+    /// </summary>
+    public static readonly FrozenSet<SocketError> HarmlessErrors = new[]
+    {
+        SocketError.Success,
+        SocketError.Interrupted,
+        SocketError.WouldBlock,
+        SocketError.MessageSize,
+        SocketError.ConnectionReset,
+        SocketError.TryAgain,
+        SocketError.ConnectionRefused,
+    }.ToFrozenSet();
+
+    public abstract EndPoint? LocalEndPoint { get; }
+
+    public abstract EndPoint? RemoteEndPoint { get; }
+
+    public abstract void Connect(IPAddress address, int port);
+
+    public abstract void Listen(int port);
+
+    public abstract void Send(EndPoint endPoint, byte[] buffer, int offset, int length, bool putBufferToPool);
+
+    public abstract void Send(byte[] buffer, int offset, int length, bool putBufferToPool);
+
+    public abstract bool Receive(out ReceivedPacket packet);
+
+    public virtual void Close()
+    {
+    }
+
+    public static bool IsHarmless(SocketError error) => HarmlessErrors.Contains(error);
+
+    public static IPAddress AnyAddress(AddressFamily addressFamily) =>
+        addressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
+
+    public static void ValidateLength(int length)
+    {
+        if (length > Mtu)
+            throw new ArgumentOutOfRangeException(nameof(length), string.Format(null, "Length should be less then MTU ({0})", Mtu));
+    }
+}

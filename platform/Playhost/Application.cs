@@ -1,0 +1,74 @@
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Playhost;
+
+/// <summary>Facts about the running application.</summary>
+public static class Application
+{
+    private static string? _productName;
+    private static string? _persistentDataPath;
+    private static NetworkReachability? _reachability;
+    // The process's first managed thread until a frame loop claims its own.
+    private static int _mainThreadId = 1;
+
+    /// <summary>The product name; the entry assembly's product or name unless set.</summary>
+    public static string ProductName
+    {
+        get => _productName ??= DefaultProductName();
+        set => _productName = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>
+    /// The folder for data that outlives a run: the product's folder under the user's local application data
+    /// unless set. It exists when read.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var path = _persistentDataPath ?? Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                ProductName);
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        set => _persistentDataPath = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>Whether the network can be reached; measured unless set.</summary>
+    public static NetworkReachability InternetReachability
+    {
+        get => _reachability ?? (NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable);
+        set => _reachability = value;
+    }
+
+    /// <summary>Clears a reachability set by hand, so it is measured again.</summary>
+    public static void ResetInternetReachability() => _reachability = null;
+
+    /// <summary>The device kind of this build: taken from the operating system unless set.</summary>
+    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsAndroid() ? RuntimePlatform.Android
+        : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
+        : RuntimePlatform.Standalone;
+
+    /// <summary>True on the thread that drives the frames.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
+
+    /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>
+    public static bool IsQuitRequested { get; private set; }
+
+    public static void Quit() => IsQuitRequested = true;
+
+    internal static void ClaimMainThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+
+    internal static void ResetQuit() => IsQuitRequested = false;
+
+    private static string DefaultProductName()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        var product = entry?.GetCustomAttribute<AssemblyProductAttribute>()?.Product;
+        return !string.IsNullOrEmpty(product) ? product : entry?.GetName().Name ?? "Application";
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+
+namespace Playhost;
+
+/// <summary>
+/// A component of a scene object. The engine calls the overridable steps on the main thread:
+/// creation, start (before the first update), update, late update, focus, pause, quit and destruction.
+/// </summary>
+public abstract class Behaviour : PlayhostObject
+{
+    private readonly List<Coroutine> _routines = [];
+    private readonly List<Coroutine> _stepping = [];
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The behaviour is not attached.");
+
+    public override string Name
+    {
+        get => _sceneObject?.Name ?? string.Empty;
+        set => SceneObject.Name = value;
+    }
+
+    internal bool Started { get; set; }
+
+    internal bool IsActive => !IsDestroyed && _sceneObject is { IsActive: true, IsDestroyed: false };
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool pauseStatus)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Runs the routine up to its first yield now, then one step per frame.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var coroutine = new Coroutine(routine);
+        _routines.Add(coroutine);
+        Advance(coroutine);
+        return coroutine;
+    }
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null && _routines.Remove(coroutine))
+        {
+            coroutine.IsRunning = false;
+        }
+    }
+
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        var index = _routines.FindIndex(c => ReferenceEquals(c.Routine, routine));
+        if (index >= 0)
+        {
+            StopCoroutine(_routines[index]);
+        }
+    }
+
+    public void StopAllCoroutines()
+    {
+        foreach (var coroutine in _routines)
+        {
+            coroutine.IsRunning = false;
+        }
+
+        _routines.Clear();
+    }
+
+    internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
+
+    internal void StepCoroutines()
+    {
+        // A snapshot: routines started during this step wait for the next frame, stopped ones are skipped.
+        _stepping.Clear();
+        _stepping.AddRange(_routines);
+        foreach (var coroutine in _stepping)
+        {
+            if (coroutine.IsRunning)
+            {
+                Advance(coroutine);
+            }
+        }
+
+        _stepping.Clear();
+    }
+
+    private void Advance(Coroutine coroutine)
+    {
+        bool more;
+        try
+        {
+            more = coroutine.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            more = false;
+            PlayhostLog.LogException(e, this);
+        }
+
+        if (!more && coroutine.IsRunning)
+        {
+            StopCoroutine(coroutine);
+        }
+    }
+
+    private protected override void OnDestroyed()
+    {
+        StopAllCoroutines();
+        Scene.RunGuarded(this, static c => c.OnDestroy());
+        _sceneObject?.RemoveComponent(this);
+    }
+}

@@ -1,0 +1,164 @@
+namespace Playhost;
+
+/// <summary>
+/// The host of the scene objects. One frame is one <see cref="Step"/>: start calls for new behaviours,
+/// updates, routine steps, then late updates. A failing call is written to the engine log and the frame goes on.
+/// Main thread only.
+/// </summary>
+public static class Scene
+{
+    private static readonly List<SceneObject> LiveObjects = [];
+    private static readonly List<Behaviour> FrameBehaviours = [];
+    private static readonly List<SceneObject> Doomed = [];
+
+    public static IReadOnlyList<SceneObject> Objects => LiveObjects;
+
+    /// <summary>The first live behaviour of type T on an active object, in creation order.</summary>
+    public static T? FindFirstObjectOfType<T>() where T : class
+    {
+        foreach (var sceneObject in LiveObjects)
+        {
+            if (sceneObject.IsActive && sceneObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public static void DontDestroyOnLoad(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        sceneObject.IsPersistent = true;
+    }
+
+    /// <summary>Changes scene: every object not marked to survive is destroyed.</summary>
+    public static void LoadNewScene() => DestroyWhere(static o => !o.IsPersistent);
+
+    public static void Step(float unscaledDeltaTime)
+    {
+        Application.ClaimMainThread();
+        Time.BeginFrame(unscaledDeltaTime);
+        TakeSnapshot();
+        foreach (var behaviour in FrameBehaviours)
+        {
+            if (behaviour.IsActive && !behaviour.Started)
+            {
+                behaviour.Started = true;
+                RunGuarded(behaviour, static b => b.Start());
+            }
+        }
+
+        Broadcast(static b => b.Update());
+        Broadcast(static b => b.StepCoroutines());
+        Broadcast(static b => b.LateUpdate());
+        FrameBehaviours.Clear();
+    }
+
+    public static void SetFocus(bool hasFocus)
+    {
+        TakeSnapshot();
+        foreach (var behaviour in FrameBehaviours)
+        {
+            if (behaviour.IsActive)
+            {
+                RunGuarded(behaviour, b => b.OnApplicationFocus(hasFocus));
+            }
+        }
+
+        FrameBehaviours.Clear();
+    }
+
+    public static void SetPause(bool paused)
+    {
+        TakeSnapshot();
+        foreach (var behaviour in FrameBehaviours)
+        {
+            if (behaviour.IsActive)
+            {
+                RunGuarded(behaviour, b => b.OnApplicationPause(paused));
+            }
+        }
+
+        FrameBehaviours.Clear();
+    }
+
+    /// <summary>Tells every behaviour the application is quitting.</summary>
+    public static void Quit()
+    {
+        TakeSnapshot();
+        Broadcast(static b => b.OnApplicationQuit());
+        FrameBehaviours.Clear();
+    }
+
+    /// <summary>
+    /// Destroys every object, persistent ones included, and restarts the frame counter; the calling thread becomes
+    /// the main thread.
+    /// </summary>
+    public static void Reset()
+    {
+        Application.ClaimMainThread();
+        DestroyWhere(static _ => true);
+        Time.Reset();
+        Application.ResetQuit();
+    }
+
+    internal static void Register(SceneObject sceneObject) => LiveObjects.Add(sceneObject);
+
+    internal static void Unregister(SceneObject sceneObject) => LiveObjects.Remove(sceneObject);
+
+    internal static void RunGuarded(Behaviour behaviour, Action<Behaviour> step)
+    {
+        try
+        {
+            step(behaviour);
+        }
+        catch (Exception e)
+        {
+            PlayhostLog.LogException(e, behaviour);
+        }
+    }
+
+    private static void Broadcast(Action<Behaviour> step)
+    {
+        foreach (var behaviour in FrameBehaviours)
+        {
+            if (behaviour.IsActive && behaviour.Started)
+            {
+                RunGuarded(behaviour, step);
+            }
+        }
+    }
+
+    private static void TakeSnapshot()
+    {
+        FrameBehaviours.Clear();
+        foreach (var sceneObject in LiveObjects)
+        {
+            foreach (var component in sceneObject.Components)
+            {
+                FrameBehaviours.Add(component);
+            }
+        }
+    }
+
+    private static void DestroyWhere(Func<SceneObject, bool> doomed)
+    {
+        Doomed.Clear();
+        foreach (var sceneObject in LiveObjects)
+        {
+            if (doomed(sceneObject))
+            {
+                Doomed.Add(sceneObject);
+            }
+        }
+
+        foreach (var sceneObject in Doomed)
+        {
+            PlayhostObject.Destroy(sceneObject);
+        }
+
+        Doomed.Clear();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Playhost;
+
+/// <summary>
+/// Text resources built into the application: embedded resources looked up by their logical name in the
+/// entry assembly and in the assemblies registered here.
+/// </summary>
+public static class TextResources
+{
+    private static readonly ConcurrentDictionary<Assembly, byte> Assemblies = new();
+
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        Assemblies.TryAdd(assembly, 0);
+    }
+
+    public static void Unregister(Assembly assembly) => Assemblies.TryRemove(assembly, out _);
+
+    /// <summary>The text of the named resource, or null when no assembly holds it.</summary>
+    public static string? Load(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach (var assembly in Candidates())
+        {
+            using var stream = assembly.GetManifestResourceStream(name);
+            if (stream is not null)
+            {
+                using var reader = new StreamReader(stream);
+                return reader.ReadToEnd();
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<Assembly> Candidates()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is not null)
+        {
+            yield return entry;
+        }
+
+        foreach (var assembly in Assemblies.Keys)
+        {
+            if (assembly != entry)
+            {
+                yield return assembly;
+            }
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using Playhost;
+
+namespace Platform.Tests.Playhost;
+
+public sealed class SceneTests : IDisposable
+{
+    public SceneTests()
+    {
+        Scene.Reset();
+        RecordingBehaviour.Calls.Clear();
+    }
+
+    public void Dispose() => Scene.Reset();
+
+    [Fact]
+    public void Frame_calls_run_in_engine_order()
+    {
+        var behaviour = new SceneObject("a").AddComponent<RecordingBehaviour>();
+        Assert.Equal(["awake"], RecordingBehaviour.Calls);
+
+        Scene.Step(0.016f);
+        behaviour.StartCoroutine(behaviour.Routine(2));
+        Scene.Step(0.016f);
+        Scene.Step(0.016f);
+
+        Assert.Equal(
+            ["awake", "start", "update", "late", "routine0", "update", "routine1", "late", "update", "late"],
+            RecordingBehaviour.Calls);
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(0.016f, Time.UnscaledDeltaTime);
+    }
+
+    [Fact]
+    public void Stopped_routine_is_not_resumed()
+    {
+        var behaviour = new SceneObject("a").AddComponent<RecordingBehaviour>();
+        var routine = behaviour.StartCoroutine(behaviour.Routine(5));
+        Scene.Step(0);
+        behaviour.StopCoroutine(routine);
+        Scene.Step(0);
+
+        Assert.Equal(["routine0", "routine1"], RecordingBehaviour.Calls.Where(c => c.StartsWith("routine", StringComparison.Ordinal)));
+        Assert.False(routine.IsRunning);
+    }
+
+    [Fact]
+    public void Failing_update_is_logged_and_the_frame_goes_on()
+    {
+        var messages = new List<LogMessage>();
+        void Listen(LogMessage m) => messages.Add(m);
+        PlayhostLog.MessageReceived += Listen;
+        try
+        {
+            var first = new SceneObject("a").AddComponent<RecordingBehaviour>();
+            first.Label = "a.";
+            first.ThrowOnUpdate = true;
+            new SceneObject("b").AddComponent<RecordingBehaviour>().Label = "b.";
+            Scene.Step(0);
+        }
+        finally
+        {
+            PlayhostLog.MessageReceived -= Listen;
+        }
+
+        Assert.Contains("b.update", RecordingBehaviour.Calls);
+        Assert.Contains("a.late", RecordingBehaviour.Calls);
+        var logged = Assert.Single(messages);
+        Assert.Equal(LogType.Exception, logged.Type);
+        Assert.Equal("update failed", logged.Text);
+    }
+
+    [Fact]
+    public void Scene_change_keeps_only_persistent_objects()
+    {
+        var kept = new SceneObject("kept");
+        kept.AddComponent<RecordingBehaviour>().Label = "kept.";
+        Scene.DontDestroyOnLoad(kept);
+        var lost = new SceneObject("lost");
+        lost.AddComponent<RecordingBehaviour>().Label = "lost.";
+
+        Scene.LoadNewScene();
+
+        Assert.Equal([kept], Scene.Objects);
+        Assert.True(lost.IsDestroyed);
+        Assert.Contains("lost.destroy", RecordingBehaviour.Calls);
+        Assert.DoesNotContain("kept.destroy", RecordingBehaviour.Calls);
+    }
+
+    [Fact]
+    public void Find_first_of_type_skips_inactive_and_destroyed_objects()
+    {
+        var inactive = new SceneObject("inactive") { IsActive = false };
+        inactive.AddComponent<RecordingBehaviour>();
+        var destroyed = new SceneObject("destroyed").AddComponent<RecordingBehaviour>();
+        PlayhostObject.Destroy(destroyed);
+        var wanted = new SceneObject("wanted").AddComponent<RecordingBehaviour>();
+
+        Assert.Same(wanted, Scene.FindFirstObjectOfType<RecordingBehaviour>());
+        Assert.Null(destroyed.SceneObject.GetComponent<RecordingBehaviour>());
+    }
+
+    [Fact]
+    public void Focus_pause_and_quit_reach_every_behaviour()
+    {
+        new SceneObject("a").AddComponent<RecordingBehaviour>();
+        Scene.Step(0);
+        RecordingBehaviour.Calls.Clear();
+
+        Scene.SetFocus(false);
+        Scene.SetPause(true);
+        Scene.Quit();
+
+        Assert.Equal(["focus:False", "pause:True", "quit"], RecordingBehaviour.Calls);
+    }
+
+    [Fact]
+    public void Frame_loop_runs_until_quit_then_sends_quit()
+    {
+        var behaviour = new SceneObject("a").AddComponent<RecordingBehaviour>();
+        behaviour.StartCoroutine(QuitAfter(3));
+
+        new FrameLoop(1000).Run();
+
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal("quit", RecordingBehaviour.Calls[^1]);
+        return;
+
+        static IEnumerator<object?> QuitAfter(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                yield return null;
+            }
+
+            Application.Quit();
+        }
+    }
+}
