@@ -149,6 +149,17 @@ public sealed class SequenceState : IPoolable
         _lastReceivedSeqNumIdx = (_lastReceivedSeqNumIdx + 1) % ReceiveWindow;
     }
 
+    /// <summary>Registers and acknowledges every piece of a reliable message once it has been delivered whole.</summary>
+    public void CompleteReliableSet(ushort firstSeqNum, ushort count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ushort seqNum = unchecked((ushort)(firstSeqNum + i));
+            RegisterIncoming(seqNum);
+            EnqueueAck(seqNum);
+        }
+    }
+
     /// <summary>
     /// Takes one piece of a fragmented message. Returns false for a piece no sender makes (count 0 or above
     /// <see cref="MaxFragments"/>, number not below the count); the caller keeps its buffer then. Otherwise the

@@ -259,19 +259,26 @@ public sealed class SmartSock
                 return false;
 
             bool delivered = false;
-            bool accepted = true;
+            bool ack = header.Has(PacketFlags.NeedAck);
             int headerLength = header.HeaderLength;
             if (header.Has(PacketFlags.Frag))
             {
                 if (!state.IsDuplicate(header.SeqNum))
                 {
-                    accepted = state.AddFragment(buffer, offset, length, header, out FragmentedPacket? record);
-                    if (accepted)
+                    // A reliable piece is acknowledged and remembered only with its whole set, so a set dropped
+                    // incomplete (pending-set cap, time-out, stale id) is sent again by its sender instead of lost.
+                    ack = false;
+                    if (state.AddFragment(buffer, offset, length, header, out FragmentedPacket? record))
                     {
                         bufferTaken = true;
+                        ushort first = record?.BaseSeqNum ?? 0;
+                        ushort count = record?.FragCount ?? 0;
                         if (record is not null)
                             delivered = state.CombineIfFull(record, endPoint, out receivedPacket);
-                        state.RegisterIncoming(header.SeqNum);
+                        if (!header.Has(PacketFlags.NeedAck))
+                            state.RegisterIncoming(header.SeqNum);
+                        else if (delivered)
+                            state.CompleteReliableSet(first, count);
                     }
                 }
             }
@@ -299,12 +306,10 @@ public sealed class SmartSock
 
             if (header.Has(PacketFlags.Acks))
                 state.ReceiveAck(header.Acks);
-            if (accepted && header.Has(PacketFlags.NeedAck))
-            {
+            if (ack)
                 state.EnqueueAck(header.SeqNum);
-                if (state.QueuedAcks >= SequenceState.MaxQueued && !TryFlushAcks(endPoint, state))
-                    return delivered;
-            }
+            if (state.QueuedAcks >= SequenceState.MaxQueued && !TryFlushAcks(endPoint, state))
+                return delivered;
 
             return delivered;
         }

@@ -261,6 +261,41 @@ public class SmartSockTests
     }
 
     [Fact]
+    public void A_reliable_set_pushed_out_by_the_pending_set_cap_is_sent_again_whole()
+    {
+        Connect();
+        _clientWire.Peer = null;
+        byte[] message = Message(3000, 5);
+        _client.Send(message, 0, message.Length, true);
+        List<byte[]> pieces = _clientWire.TakeSent();
+        _serverWire.Inject(ClientEp, pieces[0]);
+        _serverWire.Inject(ClientEp, pieces[2]);
+        for (int i = 0; i < SequenceState.MaxPendingFragmentSets; i++)
+        {
+            _client.Send(Message(2000, i), 0, 2000, false);
+            _serverWire.Inject(ClientEp, _clientWire.TakeSent()[0]);
+        }
+
+        Drain(_server);
+        _server.Tick();
+        Assert.Empty(_serverWire.Sent); // no piece of an incomplete reliable set is acknowledged
+
+        _clientWire.Peer = _serverWire;
+        _clock.Advance(2001);
+        _client.Tick();
+        Assert.Equal(3, _clientWire.Sent.Count);
+        Assert.Equal(message, Assert.Single(Drain(_server)));
+        _server.Tick();
+        Assert.Equal(new ushort[] { 1, 2, 3 }, HeaderOf(Assert.Single(_serverWire.Sent).Data).Acks.Order()); // sequence 0 went to the probe
+        Drain(_client);
+        _clock.Advance(2001);
+        _clientWire.Sent.Clear();
+        _client.Tick();
+        Assert.Empty(_clientWire.Sent);
+        CloseAll();
+    }
+
+    [Fact]
     public void A_silent_peer_times_out_after_the_connection_timeout()
     {
         Connect();
