@@ -1,0 +1,13 @@
+namespace QorFrame.Input;
+
+public interface IPlayerInputQueue
+{
+    /// <summary>The last tick asked for, after the time pad.</summary>
+    int LastAppliedInput { get; }
+
+    /// <summary>Ticks by which the application of inputs is delayed.</summary>
+    int TimePad { get; set; }
+
+    /// <summary>The time of the input stored for exactly <paramref name="tick"/>; 0 when there is none.</summary>
+    float GetInputTime(int tick);
+}
