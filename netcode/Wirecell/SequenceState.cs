@@ -16,7 +16,10 @@ public sealed class SequenceState : IPoolable
     /// <summary>Resends of one reliable packet after which the session is given up.</summary>
     public const int ResendLimit = 10;
 
-    /// <summary>Reliable packets in flight, and acknowledgements owed, at most; kept within the peer's duplicate window.</summary>
+    /// <summary>
+    /// Span of sequence numbers from the oldest unacknowledged packet to the next one, at most, and acknowledgements
+    /// owed at most: the peer's duplicate window, so no resend can arrive after its first copy has left that window.
+    /// </summary>
     public const int MaxQueued = ReceiveWindow;
 
     public const int MaxFragments = 64;
@@ -62,6 +65,9 @@ public sealed class SequenceState : IPoolable
     public int QueuedAcks => _ackQueue.Count;
 
     public int NotAckedCount => _notAcked.Count;
+
+    /// <summary>Sequence numbers still free before the oldest unacknowledged packet would leave the peer's window.</summary>
+    public int SequenceRoom => _notAcked.Count == 0 ? MaxQueued : MaxQueued - (ushort)(_nextSeqNum - _notAcked[0].SeqNum);
 
     public int PendingFragmentSets => _frags.Count;
 

@@ -409,6 +409,23 @@ public class SmartSockTests
     }
 
     [Fact]
+    public void Numbering_stops_where_a_resend_could_outrun_the_peers_duplicate_window()
+    {
+        Connect();
+        _clientWire.Peer = null;
+        _client.Send(new byte[] { 1 }, 0, 1, true);
+        for (int i = 1; i < SequenceState.MaxQueued; i++)
+            _client.Send(new byte[] { 2 }, 0, 1, false);
+        Assert.Equal(SequenceState.MaxQueued, _clientWire.Sent.Count);
+        _client.Send(new byte[] { 3 }, 0, 1, false);
+        Assert.Equal(SequenceState.MaxQueued, _clientWire.Sent.Count); // unreliable: dropped
+        Assert.Empty(_clientEvents.Disconnects);
+        _client.Send(new byte[] { 4 }, 0, 1, true);
+        Assert.Equal("RESEND_LIMIT", Assert.Single(_clientEvents.Disconnects).Comment);
+        CloseAll();
+    }
+
+    [Fact]
     public void The_ack_queue_is_flushed_once_it_reaches_its_bound()
     {
         Connect();
