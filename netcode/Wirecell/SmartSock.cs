@@ -63,6 +63,9 @@ public sealed class SmartSock
 
     public int SessionCount => _seqStates.Count;
 
+    /// <summary>Packets that may still be numbered toward <paramref name="endPoint"/> before a send is refused; 0 without a session.</summary>
+    internal int SequenceRoom(EndPoint endPoint) => _seqStates.TryGetValue(endPoint, out SequenceState? state) ? state.SequenceRoom : 0;
+
     public WirecellState State
     {
         get
