@@ -152,7 +152,7 @@ public class NetcodeFigures
         {
             while (Environment.TickCount64 < next || !link.CanSendToServer)
                 link.Pump();
-            next += PaceMs;
+            next = Math.Max(next, Environment.TickCount64) + PaceMs; // no catch-up burst after waiting for room
             BinaryPrimitives.WriteInt32LittleEndian(message, id);
             sentAt[id] = Stopwatch.GetTimestamp();
             link.SendToServer(message, message.Length, true);
