@@ -84,10 +84,10 @@ public sealed class GameInstance : IDisposable
     public FakeClientHandler? FakeClients { get; set; }
 
     /// <summary>The states this instance computed: authoritative on a server, predicted on a client.</summary>
-    public SnapshotHistory? LocalHistory => _localHistory;
+    internal SnapshotHistory? LocalHistory => _localHistory;
 
     /// <summary>Client only: the states received from the server.</summary>
-    public SnapshotHistory? ServerHistory => _serverHistory;
+    internal SnapshotHistory? ServerHistory => _serverHistory;
 
     public void ConfigureClient(Uri? uri, bool hasinput, bool visual, UpstreamClient client)
     {
