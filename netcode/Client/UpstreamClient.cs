@@ -98,7 +98,7 @@ public class UpstreamClient : IDisposable
     protected TimeController? Clock => _timeController;
 
     /// <summary>The client clock, seconds since construction.</summary>
-    protected float Now => SmartSock.TimeDelta(_startTicks, _clock.Ticks) / 1000f;
+    protected float Now => unchecked(_clock.Ticks - _startTicks) / 1000f;
 
     /// <summary>One connection attempt within the connection time-out; the result is the status once the server information arrived.</summary>
     public async Task<ClientStatus> ConnectAsync(Uri address)
@@ -568,7 +568,7 @@ public class UpstreamClient : IDisposable
 
     private void CheckLimit(int limit)
     {
-        if (SmartSock.TimeDelta(limit, _clock.Ticks) > 0)
+        if (unchecked(_clock.Ticks - limit) > 0)
         {
             throw new TimeoutException(TimeoutMessage);
         }

@@ -169,6 +169,7 @@ internal sealed class CounterGame : IGameState
     private readonly InputQueueCollection _inputs;
     private readonly LocalPlayerInputQueue<CounterInput>? _local;
     private readonly List<uint> _players = [];
+    private readonly Dictionary<string, uint> _byUser = [];
     private uint _nextController = 1;
 
     public CounterGame(InputQueueCollection inputs, bool withLocal, int localDelta = 1)
@@ -258,9 +259,19 @@ internal sealed class CounterGame : IGameState
             return 0;
         }
 
-        var controller = _nextController++;
-        _players.Add(controller);
-        userId = "user" + controller;
+        // A returning user gets its former controller back.
+        if (!_byUser.TryGetValue(userId, out var controller))
+        {
+            controller = _nextController++;
+            userId = "user" + controller;
+            _byUser[userId] = controller;
+        }
+
+        if (!_players.Contains(controller))
+        {
+            _players.Add(controller);
+        }
+
         return controller;
     }
 

@@ -9,9 +9,10 @@ internal sealed class QueueingContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => _posted.Enqueue((d, state));
 
+    /// <summary>Runs what was posted before this call; what those callbacks post waits for the next call, as for the next frame.</summary>
     public void RunAll()
     {
-        while (_posted.TryDequeue(out var item))
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var item); n--)
         {
             item.Callback(item.State);
         }
