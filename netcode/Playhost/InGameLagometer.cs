@@ -199,10 +199,11 @@ public sealed class InGameLagometer : IStatsCollector
             var ticks = _lastPacket - _packetsPrev;
             // A second without new ticks has no rate to show, not a division by zero.
             _packetDropRate = ticks > 0 ? (float)_packetsDroped / ticks : 0;
-            _packetsDroped = 0;
-            _packetsDuplicated = 0;
         }
 
+        // Drops counted before the first baseline have no ticks to be a share of; they must not swell the next second.
+        _packetsDroped = 0;
+        _packetsDuplicated = 0;
         _packetsPrev = _lastPacket;
     }
 
