@@ -52,8 +52,6 @@ public sealed class DemoWriter : IDisposable
     /// <summary>The longest distance in ticks from the last full frame before another is forced; negative: never.</summary>
     public int DeltaIntraFrameRate { get; set; } = -1;
 
-    public bool IsOpen => _writer is not null;
-
     /// <summary>Appends the history's newest snapshot when it is newer than the last one written.</summary>
     public void WriteFrame(SnapshotHistory history)
     {
