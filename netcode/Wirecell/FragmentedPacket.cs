@@ -12,6 +12,9 @@ public sealed class FragmentedPacket : IPoolable, IEquatable<FragmentedPacket>
     /// <summary>Sequence number of piece 0: the pieces of one message are numbered back to back.</summary>
     public ushort BaseSeqNum { get; set; }
 
+    /// <summary>Whether the pieces ask for acknowledgement: such a set is sent again if dropped, an unreliable one is lost.</summary>
+    public bool Reliable { get; set; }
+
     /// <summary>Payload bytes held so far.</summary>
     public int TotalLength { get; set; }
 

@@ -16,8 +16,15 @@ public sealed class SequenceState : IPoolable
     /// <summary>Resends of one reliable packet after which the session is given up.</summary>
     public const int ResendLimit = 10;
 
-    /// <summary>Reliable packets in flight, and acknowledgements owed, at most; kept within the peer's duplicate window.</summary>
+    /// <summary>Acknowledgements owed at most before they are sent without waiting for the next tick.</summary>
     public const int MaxQueued = ReceiveWindow;
+
+    /// <summary>
+    /// Sequence numbers given out past the oldest unacknowledged packet, at most. Half the peer's window: when a resend
+    /// arrives, the numbers registered since its first copy are those after it plus late copies of those before it,
+    /// each fewer than this, so the first copy is still in the window and the resend is known as a duplicate.
+    /// </summary>
+    public const int MaxSequenceSpan = ReceiveWindow / 2;
 
     public const int MaxFragments = 64;
 
@@ -62,6 +69,9 @@ public sealed class SequenceState : IPoolable
     public int QueuedAcks => _ackQueue.Count;
 
     public int NotAckedCount => _notAcked.Count;
+
+    /// <summary>Sequence numbers still free before the oldest unacknowledged packet would leave the peer's window.</summary>
+    public int SequenceRoom => _notAcked.Count == 0 ? MaxSequenceSpan : MaxSequenceSpan - (ushort)(_nextSeqNum - _notAcked[0].SeqNum);
 
     public int PendingFragmentSets => _frags.Count;
 
@@ -242,7 +252,8 @@ public sealed class SequenceState : IPoolable
 
     /// <summary>
     /// Finds the reassembly of the header's fragment id, or starts one, dropping the oldest when
-    /// <see cref="MaxPendingFragmentSets"/> are pending. A record of another count or sequence range is stale
+    /// <see cref="MaxPendingFragmentSets"/> are pending: the oldest unreliable one if any, since a reliable set
+    /// would only be sent again whole. A record of another count or sequence range is stale
     /// (a fragment id reused after wrapping) and is replaced.
     /// </summary>
     public FragmentedPacket GetFragmentedPacket(PacketHeader header)
@@ -259,12 +270,13 @@ public sealed class SequenceState : IPoolable
         }
 
         if (_frags.Count >= MaxPendingFragmentSets)
-            DropFragments(_frags[0]);
+            DropFragments(_frags.Find(f => !f.Reliable) ?? _frags[0]);
 
         FragmentedPacket record = FragPacketsPool.Get();
         record.FragId = header.FragId;
         record.FragCount = header.FragCount;
         record.BaseSeqNum = baseSeqNum;
+        record.Reliable = header.Has(PacketFlags.NeedAck);
         record.BuffersPool = BuffersPool;
         _frags.Add(record);
         return record;

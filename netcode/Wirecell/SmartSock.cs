@@ -63,6 +63,9 @@ public sealed class SmartSock
 
     public int SessionCount => _seqStates.Count;
 
+    /// <summary>Packets that may still be numbered toward <paramref name="endPoint"/> before a send is refused; 0 without a session.</summary>
+    internal int SequenceRoom(EndPoint endPoint) => _seqStates.TryGetValue(endPoint, out SequenceState? state) ? state.SequenceRoom : 0;
+
     public WirecellState State
     {
         get
@@ -110,7 +113,7 @@ public sealed class SmartSock
 
         if (length <= MaxPayload - state.AckLoad)
         {
-            if (!reliable || HasRoomForReliable(endPoint, state, 1))
+            if (HasSequenceRoom(endPoint, state, 1, reliable))
                 SendPiece(endPoint, state, buffer.AsSpan(offset, length), reliable, null);
             return;
         }
@@ -118,7 +121,7 @@ public sealed class SmartSock
         int fragCount = (state.FullAckLoad + length + MaxPayload - 1) / MaxPayload;
         if (fragCount > SequenceState.MaxFragments)
             throw new ArgumentOutOfRangeException(nameof(length), length, "The message needs more fragments than a peer reassembles.");
-        if (reliable && !HasRoomForReliable(endPoint, state, fragCount))
+        if (!HasSequenceRoom(endPoint, state, fragCount, reliable))
             return;
 
         ushort fragId = state.NextFragId();
@@ -435,11 +438,16 @@ public sealed class SmartSock
         return written;
     }
 
-    private bool HasRoomForReliable(EndPoint endPoint, SequenceState state, int packets)
+    /// <summary>
+    /// Whether <paramref name="packets"/> more sequence numbers fit the peer's duplicate window behind the oldest
+    /// unacknowledged packet. Without room an unreliable message is dropped, and a reliable one ends the session
+    /// with "RESEND_LIMIT": numbering on would let a resend outrun the window and arrive twice.
+    /// </summary>
+    private bool HasSequenceRoom(EndPoint endPoint, SequenceState state, int packets, bool reliable)
     {
-        if (state.NotAckedCount + packets <= SequenceState.MaxQueued)
+        if (state.SequenceRoom >= packets)
             return true;
-        if (TrySendDisconnect(endPoint, state, ResendLimitComment))
+        if (reliable && TrySendDisconnect(endPoint, state, ResendLimitComment))
             EndSession(endPoint, state, DisconnectReason.Timeout, ResendLimitComment);
         return false;
     }

@@ -8,7 +8,7 @@ namespace Wirecell;
 public class RelayDeliveryTests
 {
     private const int Messages = 300;
-    private const int MaxSteps = 30_000;
+    private const int MaxSteps = 120_000;
 
     private enum Kind : byte
     {
@@ -97,7 +97,9 @@ public class RelayDeliveryTests
             relay.Pump(clock.Ticks);
             clientSide.Drain(pool);
             serverSide.Drain(pool);
-            if (client.State == WirecellState.Connected && sent < Messages && step % 3 == 0)
+            // The sender keeps within the transport's window, as a sender at this rate must.
+            if (client.State == WirecellState.Connected && sent < Messages && step % 3 == 0
+                && client.SequenceRoom(client.RemoteEndPoint!) > SequenceState.MaxFragments)
             {
                 byte[] body = Body(sent);
                 client.Send(body, 0, body.Length, IsReliable(sent));
@@ -110,8 +112,8 @@ public class RelayDeliveryTests
                 break;
         }
 
+        Assert.Empty(clientEvents.Disconnects.Select(d => $"{d.Comment} at {clock.Ticks} after {sent} sent"));
         Assert.Equal(Messages, sent);
-        Assert.Empty(clientEvents.Disconnects.Select(d => d.Comment + " at " + clock.Ticks + " missing " + string.Join(",", Enumerable.Range(0, Messages).Where(i => IsReliable(i) && !serverSide.Received.ContainsKey(i)))));
         Assert.Equal(WirecellState.Connected, client.State);
         Assert.Equal(1, server.SessionCount);
         for (int id = 0; id < Messages; id++)

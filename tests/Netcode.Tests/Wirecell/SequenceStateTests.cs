@@ -54,6 +54,30 @@ public class SequenceStateTests
     }
 
     [Fact]
+    public void The_duplicate_window_matches_a_model_of_the_last_1024_distinct_numbers()
+    {
+        SequenceState state = NewState();
+        var model = new Queue<ushort>();
+        var random = new Random(3);
+        int newest = 0;
+        for (int i = 0; i < 100_000; i++)
+        {
+            // Mostly fresh numbers, some late or repeated ones, across the 16-bit wrap.
+            ushort seq = unchecked((ushort)(newest + random.Next(-1100, 50)));
+            if (random.Next(3) == 0)
+                newest++;
+            bool known = model.Contains(seq);
+            Assert.Equal(known, state.IsDuplicate(seq));
+            if (known)
+                continue;
+            state.RegisterIncoming(seq);
+            model.Enqueue(seq);
+            if (model.Count > SequenceState.ReceiveWindow)
+                model.Dequeue();
+        }
+    }
+
+    [Fact]
     public void Session_ids_are_never_zero()
     {
         var state = new SequenceState();
@@ -114,11 +138,14 @@ public class SequenceStateTests
         Assert.Equal(0, _pool.Outstanding);
     }
 
-    private (byte[] Buffer, PacketHeader Header, int Length) Fragment(ushort seq, ushort fragId, ushort num, ushort count, byte fill, int payload = 10)
+    private (byte[] Buffer, PacketHeader Header, int Length) Fragment(ushort seq, ushort fragId, ushort num, ushort count, byte fill,
+        int payload = 10, bool reliable = false)
     {
         var header = new PacketHeader();
         header.SetSessionId(77);
         header.SetSeqNum(seq);
+        if (reliable)
+            header.SetNeedAck();
         header.SetFrag(fragId, num, count);
         header.Length = (ushort)(header.HeaderLength + payload);
         byte[] buffer = _pool.Get(header.Length);
@@ -200,6 +227,18 @@ public class SequenceStateTests
         Assert.False(Add(state, Fragment(1, 0, 1, 2, 1), out _));
         Assert.True(Add(state, Fragment(33, 16, 1, 2, 1), out ReceivedSmartPacket packet));
         _pool.Put(packet.Buffer);
+    }
+
+    [Fact]
+    public void At_the_cap_the_oldest_unreliable_set_goes_before_any_reliable_one()
+    {
+        SequenceState state = NewState();
+        Assert.False(Add(state, Fragment(0, 0, 0, 2, 1, reliable: true), out _));
+        for (ushort id = 1; id < 17; id++)
+            Assert.False(Add(state, Fragment((ushort)(id * 2), id, 0, 2, 1), out _));
+        Assert.True(Add(state, Fragment(1, 0, 1, 2, 1, reliable: true), out ReceivedSmartPacket packet));
+        _pool.Put(packet.Buffer);
+        Assert.False(Add(state, Fragment(3, 1, 1, 2, 1), out _)); // set 1 was dropped
     }
 
     [Fact]

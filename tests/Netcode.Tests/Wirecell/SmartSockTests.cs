@@ -260,8 +260,10 @@ public class SmartSockTests
         CloseAll();
     }
 
-    [Fact]
-    public void A_reliable_set_pushed_out_by_the_pending_set_cap_is_sent_again_whole()
+    [Theory]
+    [InlineData(false)] // unreliable sets make way first: the reliable one waits for its missing piece
+    [InlineData(true)] // all reliable: the oldest is dropped, unacknowledged, and its sender sends it again whole
+    public void A_reliable_set_survives_the_pending_set_cap(bool othersReliable)
     {
         Connect();
         _clientWire.Peer = null;
@@ -272,7 +274,7 @@ public class SmartSockTests
         _serverWire.Inject(ClientEp, pieces[2]);
         for (int i = 0; i < SequenceState.MaxPendingFragmentSets; i++)
         {
-            _client.Send(Message(2000, i), 0, 2000, false);
+            _client.Send(Message(2000, i), 0, 2000, othersReliable);
             _serverWire.Inject(ClientEp, _clientWire.TakeSent()[0]);
         }
 
@@ -283,15 +285,15 @@ public class SmartSockTests
         _clientWire.Peer = _serverWire;
         _clock.Advance(2001);
         _client.Tick();
-        Assert.Equal(3, _clientWire.Sent.Count);
-        Assert.Equal(message, Assert.Single(Drain(_server)));
+        List<byte[]> delivered = Drain(_server);
+        Assert.Equal(message, delivered[0]);
+        Assert.Equal(othersReliable ? 1 + SequenceState.MaxPendingFragmentSets : 1, delivered.Count);
         _server.Tick();
-        Assert.Equal(new ushort[] { 1, 2, 3 }, HeaderOf(Assert.Single(_serverWire.Sent).Data).Acks.Order()); // sequence 0 went to the probe
         Drain(_client);
         _clock.Advance(2001);
         _clientWire.Sent.Clear();
         _client.Tick();
-        Assert.Empty(_clientWire.Sent);
+        Assert.Empty(_clientWire.Sent); // everything acknowledged
         CloseAll();
     }
 
@@ -400,7 +402,7 @@ public class SmartSockTests
     {
         Connect();
         _clientWire.Peer = null;
-        for (int i = 0; i < SequenceState.MaxQueued; i++)
+        for (int i = 0; i < SequenceState.MaxSequenceSpan; i++)
             _client.Send(new byte[] { 1 }, 0, 1, true);
         Assert.Empty(_clientEvents.Disconnects);
         _client.Send(new byte[] { 1 }, 0, 1, true);
@@ -409,13 +411,83 @@ public class SmartSockTests
     }
 
     [Fact]
-    public void The_ack_queue_is_flushed_once_it_reaches_its_bound()
+    public void Numbering_stops_where_a_resend_could_outrun_the_peers_duplicate_window()
+    {
+        Connect();
+        _clientWire.Peer = null;
+        _client.Send(new byte[] { 1 }, 0, 1, true);
+        for (int i = 1; i < SequenceState.MaxSequenceSpan; i++)
+            _client.Send(new byte[] { 2 }, 0, 1, false);
+        Assert.Equal(SequenceState.MaxSequenceSpan, _clientWire.Sent.Count);
+        _client.Send(new byte[] { 3 }, 0, 1, false);
+        Assert.Equal(SequenceState.MaxSequenceSpan, _clientWire.Sent.Count); // unreliable: dropped
+        Assert.Empty(_clientEvents.Disconnects);
+        _client.Send(new byte[] { 4 }, 0, 1, true);
+        Assert.Equal("RESEND_LIMIT", Assert.Single(_clientEvents.Disconnects).Comment);
+        CloseAll();
+    }
+
+    [Fact]
+    public void Reliable_messages_sent_at_the_full_window_under_loss_arrive_exactly_once()
     {
         Connect();
         _serverWire.Peer = null;
-        for (int i = 0; i < SequenceState.MaxQueued; i++)
-            _client.Send(new byte[] { 1 }, 0, 1, true);
-        Drain(_server);
+        _clientWire.Peer = null;
+        _client.AckTimeout = _server.AckTimeout = 1200;
+        var random = new Random(5);
+        var seen = new HashSet<int>();
+        int sent = 0;
+
+        void Carry(FakeSock from, FakeSock to, EndPoint source)
+        {
+            foreach ((EndPoint _, byte[] data) in from.Sent)
+            {
+                if (random.NextDouble() >= 0.05)
+                    to.Inject(source, data);
+            }
+
+            from.Sent.Clear();
+        }
+
+        for (int step = 0; step < 12_000; step++)
+        {
+            // Sixteen messages a millisecond whenever the window allows: far beyond what one resend period holds.
+            for (int k = 0; k < 16 && _client.SequenceRoom(ServerEp) > 0; k++)
+                _client.Send(BitConverter.GetBytes(sent++), 0, 4, true);
+            Carry(_clientWire, _serverWire, ClientEp);
+            foreach (byte[] message in Drain(_server))
+                Assert.True(seen.Add(BitConverter.ToInt32(message)), "delivered twice");
+            _server.Tick();
+            Carry(_serverWire, _clientWire, ServerEp);
+            Drain(_client);
+            _client.Tick();
+            _clock.Advance(1);
+        }
+
+        Assert.Empty(_clientEvents.Disconnects);
+        Assert.True(sent > 2 * SequenceState.ReceiveWindow, $"only {sent} sent");
+        Assert.True(seen.Count > sent - SequenceState.MaxSequenceSpan);
+        CloseAll();
+    }
+
+    [Fact]
+    public void The_ack_queue_is_flushed_once_it_reaches_its_bound()
+    {
+        ushort id = Connect();
+        _serverWire.Peer = null;
+        for (int seq = 1; seq <= SequenceState.MaxQueued; seq++)
+        {
+            var header = new PacketHeader();
+            header.SetSessionId(id);
+            header.SetSeqNum((ushort)seq);
+            header.SetNeedAck();
+            header.Length = (ushort)(header.HeaderLength + 1);
+            var datagram = new byte[header.Length];
+            header.WriteTo(datagram, 0);
+            _serverWire.Inject(ClientEp, datagram);
+        }
+
+        Assert.Equal(SequenceState.MaxQueued, Drain(_server).Count);
         List<PacketHeader> acks = _serverWire.Sent.Select(s => HeaderOf(s.Data)).ToList();
         Assert.Equal(new[] { 255, 255, 255, 255, 4 }, acks.Select(h => h.Acks.Count));
         Assert.All(acks, h => Assert.Equal(PacketFlags.Acks, h.Flags));

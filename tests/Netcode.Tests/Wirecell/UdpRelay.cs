@@ -37,6 +37,11 @@ internal sealed class UdpRelay : IDisposable
 
     public int Forwarded { get; private set; }
 
+    /// <summary>UDP payload bytes the two ends sent, lost ones included.</summary>
+    public long BytesIn { get; private set; }
+
+    public int DatagramsIn { get; private set; }
+
     public int Pending => _pending.Count;
 
     /// <summary>Takes every waiting datagram and forwards those due at <paramref name="now"/>.</summary>
@@ -79,6 +84,8 @@ internal sealed class UdpRelay : IDisposable
             int length = socket.ReceiveFrom(_buffer, ref from);
             if (toServer)
                 _client = from;
+            BytesIn += length;
+            DatagramsIn++;
             if (_random.NextDouble() < DropRate)
             {
                 Dropped++;
