@@ -252,7 +252,7 @@ public class UpstreamClient : IDisposable
             }
         }
 
-        AdjustTimeDelta(timeData, notedTick);
+        AdjustTimeDelta(notedTick);
         return _history is not null && _timeController is not null ? ClientStatus.Active : ClientStatus.Inactive;
     }
 
@@ -482,9 +482,8 @@ public class UpstreamClient : IDisposable
     }
 
     /// <summary>The first new snapshot anchors the clock; later ones steer it.</summary>
-    private void AdjustTimeDelta(TimeData timeData, int lastPacketTick)
+    private void AdjustTimeDelta(int lastPacketTick)
     {
-        _ = timeData;
         if (_history is null || _timeController is null || _history.LastTick <= lastPacketTick || _history.Last() is not { } last)
         {
             return;
