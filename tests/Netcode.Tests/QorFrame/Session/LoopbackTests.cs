@@ -12,7 +12,7 @@ public sealed class LoopbackTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private SynchronizationContext? _previous;
     private readonly QueueingContext _main = new();
     private readonly TestLogger _serverLog = new();
     private readonly TestLogger _clientLog = new();
@@ -24,7 +24,6 @@ public sealed class LoopbackTests : IDisposable
 
     public LoopbackTests()
     {
-        SynchronizationContext.SetSynchronizationContext(_main);
         _server = new GameInstance(_serverLog, _serverSerializer);
         _owned.Add(_server);
         _server.ConfigureServer(new Uri("qorframe:/battle?game=1"), false, false);
@@ -43,12 +42,16 @@ public sealed class LoopbackTests : IDisposable
             owned.Dispose();
         }
 
-        SynchronizationContext.SetSynchronizationContext(_previous);
+        if (SynchronizationContext.Current == _main)
+        {
+            SynchronizationContext.SetSynchronizationContext(_previous);
+        }
     }
 
     [Fact]
     public void A_client_travels_joins_and_plays_against_the_server()
     {
+        UseMainThread();
         var funnel = new List<ConnectionEvent>();
         var manager = new TravelManager
         {
@@ -94,6 +97,7 @@ public sealed class LoopbackTests : IDisposable
     [Fact]
     public void A_client_of_another_protocol_is_disconnected_at_join()
     {
+        UseMainThread();
         var upstream = Connect();
         var (client, _) = StartClient(upstream, new CounterSerializer([4, 3, 2, 1]));
 
@@ -107,6 +111,7 @@ public sealed class LoopbackTests : IDisposable
     [Fact]
     public void A_reconnecting_client_gets_its_controller_back()
     {
+        UseMainThread();
         var upstream = Connect();
         var (client, _) = StartClient(upstream);
         Pump(() => upstream.ClientEntity != 0, ServerFrame, () => ClientFrame(client));
@@ -123,8 +128,28 @@ public sealed class LoopbackTests : IDisposable
     }
 
     [Fact]
+    public void Connecting_again_to_a_server_of_other_content_fails()
+    {
+        UseMainThread();
+        var other = new GameInstance(new TestLogger(), new CounterSerializer());
+        _owned.Add(other);
+        other.ConfigureServer(new Uri("qorframe:/other"), false, false);
+        other.Listen(0, "svc");
+        other.SetTickrate(default, 20);
+        other.PostConfigure(new CounterGame(other.Inputs, withLocal: false), new CounterFactory(), null);
+        var upstream = Connect();
+
+        var connect = upstream.ConnectAsync(new Uri($"qorframe://127.0.0.1:{other.HostUri!.Port}/battle"));
+        Pump(() => connect.IsCompleted, ServerFrame, () => other.RunFrame(new TimeData(0.02f, _time)));
+
+        var error = Assert.Throws<ConnectionException>(() => Done(connect));
+        Assert.Equal("Server is now using a different content", error.Message);
+    }
+
+    [Fact]
     public void Travel_fails_when_nobody_answers_within_the_time_out()
     {
+        UseMainThread();
         using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var port = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
         var manager = new TravelManager { ConnectionParams = new ConnectionParams { ServiceName = "svc", ConnectionTimeout = 300 } };
@@ -134,6 +159,13 @@ public sealed class LoopbackTests : IDisposable
 
         var error = Assert.Throws<TravelException>(() => Done(travel));
         Assert.Equal("Connection failed: Server did not respond to connection request", error.Message);
+    }
+
+    /// <summary>Makes the test thread the main thread: continuations and funnel events wait for <see cref="Pump"/>.</summary>
+    private void UseMainThread()
+    {
+        _previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_main);
     }
 
     private UpstreamClient Connect()
