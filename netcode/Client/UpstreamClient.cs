@@ -404,7 +404,7 @@ public class UpstreamClient : IDisposable
     private void ReadGameState(int size)
     {
         var header = GameStatePacket.ReadHeader(_bitUnpacker);
-        CheckWireTick(header.Tick);
+        CheckWireTick(header.Tick, header.AppliedInputTick);
         var snapshot = PrepareSpare(header.Tick, header.ServerTime, header.AppliedInputTick);
         _messageSerializer!.ReadSnapshot(snapshot, header.Tick, _bitUnpacker);
         _history!.StoreSpare();
@@ -418,7 +418,7 @@ public class UpstreamClient : IDisposable
     private void ReadGameStateDelta(int size)
     {
         var header = GameStateDeltaPacket.ReadHeader(_bitUnpacker);
-        CheckWireTick(header.Tick);
+        CheckWireTick(header.Tick, header.AppliedInputTick);
         var history = _history!;
         ExceptionDispatchInfo? failure = null;
         var stored = false;
@@ -468,9 +468,17 @@ public class UpstreamClient : IDisposable
         TrackFunnel(ConnectionEvent.ReceivedGamestate);
     }
 
-    /// <summary>A tick before the oldest held or too far past the newest is a bad packet, so no loop runs to a tick from the wire unchecked.</summary>
-    private void CheckWireTick(int tick)
+    /// <summary>
+    /// A tick before the oldest held or too far past the newest is a bad packet, so no loop runs to a tick from the
+    /// wire unchecked; so is an applied input tick past the snapshot's own, which would hold back every later input report.
+    /// </summary>
+    private void CheckWireTick(int tick, int appliedInputTick)
     {
+        if (appliedInputTick < 0 || appliedInputTick > tick)
+        {
+            throw new InvalidDataException($"Applied input tick {appliedInputTick} outside 0 to {tick}");
+        }
+
         var history = _history!;
         var holdsAny = history.Has(history.LastTick);
         var oldest = holdsAny ? history.OldestTick : 0;

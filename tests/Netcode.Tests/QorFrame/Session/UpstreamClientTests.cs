@@ -117,6 +117,18 @@ public class UpstreamClientTests
         }
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(11)]
+    public void An_applied_input_tick_past_the_snapshot_is_a_bad_packet(int applied)
+    {
+        Join();
+        _peer.Deliver(Packets.GameState(10, 1, applied));
+
+        Assert.Throws<InvalidDataException>(() => _client.ReceiveClientPackets(default, 0));
+        Assert.False(_history.Has(10));
+    }
+
     [Fact]
     public void The_first_snapshot_may_come_from_any_tick_and_anchors_the_clock()
     {
