@@ -233,6 +233,28 @@ public class SmartSockTests
     }
 
     [Fact]
+    public void A_packet_overtaken_by_a_newer_one_is_delivered_out_of_order()
+    {
+        Connect();
+        _clientWire.Peer = null;
+        for (byte i = 0; i < 3; i++)
+            _client.Send(new[] { i }, 0, 1, false);
+        List<byte[]> sent = _clientWire.TakeSent();
+        foreach (int i in new[] { 0, 2, 1 })
+            _serverWire.Inject(ClientEp, sent[i]);
+
+        var order = new List<(byte, bool)>();
+        while (_server.Receive(out ReceivedSmartPacket packet))
+        {
+            order.Add((packet.Buffer[packet.Offset], packet.InOrder));
+            _pool.Put(packet.Buffer);
+        }
+
+        Assert.Equal(new[] { ((byte)0, true), ((byte)2, true), ((byte)1, false) }, order);
+        CloseAll();
+    }
+
+    [Fact]
     public void A_reliable_packet_whose_ack_is_lost_is_resent_and_acknowledged_again_but_not_delivered_twice()
     {
         Connect();
