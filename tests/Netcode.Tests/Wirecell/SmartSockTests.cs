@@ -133,6 +133,8 @@ public class SmartSockTests
     [InlineData("05 00 08 05 00")] // connect flag with an id the listener never gave
     [InlineData("06 00 02 00 00 00")]
     [InlineData("06 00 20 00 00 00")]
+    [InlineData("05 00 08 00 00 00 00")] // a connect request whose length field does not match
+    [InlineData("07 00 09 00 00 01 00")] // connect and data in one
     public void Datagrams_of_strangers_are_ignored_and_create_no_session(string hex)
     {
         var stranger = new IPEndPoint(IPAddress.Parse("10.0.0.9"), 7000);
@@ -170,10 +172,25 @@ public class SmartSockTests
         Assert.Equal(1, _server.SessionCount);
         Assert.Empty(_serverEvents.Disconnects);
 
+
         byte[] genuine = Hex("09 00 01 00 00 09 00 AA BB");
         PacketHeader.WriteUInt16(id, genuine, 3);
         _serverWire.Inject(ClientEp, genuine);
         Assert.Equal(new byte[] { 0xAA, 0xBB }, Assert.Single(Drain(_server)));
+        CloseAll();
+    }
+
+    [Fact]
+    public void Id_0_datagrams_other_than_connect_requests_do_not_keep_a_session_alive()
+    {
+        Connect();
+        _clock.Advance(2000);
+        _serverWire.Inject(ClientEp, Hex("06 00 02 00 00 00"));
+        _serverWire.Inject(ClientEp, Hex("08 00 01 00 00 00 00 01"));
+        Assert.Empty(Drain(_server));
+        _clock.Advance(1001);
+        _server.Tick();
+        Assert.Equal("TIMEOUT", Assert.Single(_serverEvents.Disconnects).Comment);
         CloseAll();
     }
 
