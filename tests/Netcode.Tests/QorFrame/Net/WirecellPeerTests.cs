@@ -257,6 +257,9 @@ public sealed class WirecellPeerTests : IDisposable
         Assert.True(client.Peer.IsConnected);
         client.Peer.Close();
         Assert.False(client.Peer.IsConnected);
+        client.Peer.Update();
+        Assert.Null(((AsyncSock)client.Sock.SubSock).SysSock);
+        Assert.Equal("-NullSocket-", client.Peer.ToString());
     }
 
     [Fact]
