@@ -110,6 +110,23 @@ public class SmartSockTests
     }
 
     [Fact]
+    public void A_connecting_client_takes_its_id_only_from_a_connect_response()
+    {
+        _serverWire.Peer = null;
+        _client.Connect(ServerEp.Address, ServerEp.Port);
+        _clientWire.Inject(ServerEp, Hex("08 00 01 34 12 00 00 AA")); // data claiming session 0x1234
+        Assert.Empty(Drain(_client));
+        Assert.Equal(WirecellState.Connecting, _client.State);
+
+        _clientWire.Inject(ServerEp, Hex("05 00 08 34 12"));
+        Drain(_client);
+        Assert.Equal(WirecellState.Connected, _client.State);
+        _client.Send(new byte[] { 1 }, 0, 1, false);
+        Assert.Equal(0x1234, HeaderOf(_clientWire.Sent[^1].Data).SessionId);
+        CloseAll();
+    }
+
+    [Fact]
     public void The_connect_request_is_repeated_every_300_ms_while_connecting()
     {
         _serverWire.Peer = null;
