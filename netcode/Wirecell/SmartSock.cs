@@ -240,8 +240,11 @@ public sealed class SmartSock
         try
         {
             header.Init(buffer, offset, length);
+            // The length is checked first, so a malformed datagram can neither open a session nor keep one alive.
+            if (header.Length != length)
+                return false;
             SequenceState? state = GetSeqStateOnReceive(endPoint, header);
-            if (state is null || header.Length != length)
+            if (state is null)
                 return false;
 
             state.LastActive = _clock.Ticks;
@@ -326,6 +329,9 @@ public sealed class SmartSock
 
     private SequenceState? GetSeqStateOnReceive(EndPoint endPoint, PacketHeader header)
     {
+        // Id 0 is only ever a connect request.
+        if (header.SessionId == 0 && !header.Has(PacketFlags.Connect))
+            return null;
         if (_seqStates.TryGetValue(endPoint, out SequenceState? state))
         {
             if (header.SessionId == 0 || header.SessionId == state.SessionId)
@@ -340,7 +346,8 @@ public sealed class SmartSock
             return null;
         }
 
-        if (header.SessionId != 0 || !header.Has(PacketFlags.Connect) || header.Length != header.HeaderLength
+        // Only a bare request opens a session.
+        if (header.SessionId != 0 || header.Flags != PacketFlags.Connect || header.Length != header.HeaderLength
             || _seqStates.Count >= MaxSessions)
             return null;
 

@@ -9,7 +9,7 @@ public sealed class WirecellClientPeer : SmartReceiverBase, IClientPeer
 {
     private readonly Queue<Message> _recvQueue = new();
     private readonly BufferPoolBase _bufferPool;
-    private readonly SmartSock? _clientSock;
+    private SmartSock? _clientSock;
     // Kept apart from the socket, which forgets its remote end point when it closes.
     private readonly EndPoint? _server;
     private volatile bool _isConnected = true;
@@ -54,9 +54,11 @@ public sealed class WirecellClientPeer : SmartReceiverBase, IClientPeer
 
     public void Disconnect(string reason) => _clientSock?.Disconnect(null, reason);
 
+    /// <summary>Closes the socket and lets go of it, so a later update cannot open a new one.</summary>
     public void Close()
     {
         _clientSock?.Close();
+        _clientSock = null;
         _isConnected = false;
         while (_recvQueue.TryDequeue(out Message message))
             message.Release();

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Wirecell.Pools;
 
 namespace Wirecell;
 
@@ -31,15 +32,18 @@ public class RelayDeliveryTests
         return body;
     }
 
-    private sealed class Side
+    /// <summary>One end: its socket, where it sends, how many it sent, and what it received.</summary>
+    private sealed class Side(SmartSock sock)
     {
-        public required SmartSock Sock { get; init; }
+        public EndPoint? Target { get; set; }
+
+        public int Sent { get; private set; }
 
         public Dictionary<int, int> Received { get; } = new();
 
-        public void Drain(ByteCountingPool pool)
+        public void Drain(BufferPoolBase pool)
         {
-            while (Sock.Receive(out ReceivedSmartPacket packet))
+            while (sock.Receive(out ReceivedSmartPacket packet))
             {
                 byte[] bytes = packet.Buffer.AsSpan(packet.Offset, packet.Length).ToArray();
                 pool.Put(packet.Buffer);
@@ -49,26 +53,15 @@ public class RelayDeliveryTests
                 Received[id] = Received.GetValueOrDefault(id) + 1;
             }
         }
-    }
 
-    /// <summary>A thread-safe outstanding-buffer count (relay tests run next to other tests).</summary>
-    private sealed class ByteCountingPool : Pools.BufferPoolBase
-    {
-        private readonly Pools.ByteBufferPool _inner = new();
-        private int _outstanding;
-
-        public int Outstanding => _outstanding;
-
-        public override byte[] Get(int minLen)
+        /// <summary>Sends the next message, keeping within the transport's window as a sender at this rate must.</summary>
+        public void SendNext()
         {
-            _outstanding++;
-            return _inner.Get(minLen);
-        }
-
-        public override void Put(byte[] buf)
-        {
-            _outstanding--;
-            _inner.Put(buf);
+            if (Target is null || Sent == Messages || sock.SequenceRoom(Target) <= SequenceState.MaxFragments)
+                return;
+            byte[] body = Body(Sent);
+            sock.Send(Target, body, 0, body.Length, IsReliable(Sent));
+            Sent++;
         }
     }
 
@@ -78,9 +71,10 @@ public class RelayDeliveryTests
     [InlineData(3, 0.0, 0.30, 5)]
     public void Reliable_arrive_exactly_once_unreliable_at_most_once_fragments_whole(int seed, double drop, double duplicate, int delay)
     {
-        var pool = new ByteCountingPool();
+        var pool = new CountingPool();
         var clock = new ManualClock();
-        var server = new SmartSock(pool, new AsyncSock(pool, AddressFamily.InterNetwork), null, clock) { AckTimeout = 200 };
+        var serverEvents = new RecordingReceiver();
+        var server = new SmartSock(pool, new AsyncSock(pool, AddressFamily.InterNetwork), serverEvents, clock) { AckTimeout = 200 };
         server.Listen(0);
         int serverPort = ((IPEndPoint)server.LocalEndPoint!).Port;
         using var relay = new UdpRelay(serverPort, seed) { DropRate = drop, DuplicateRate = duplicate, MaxDelay = delay };
@@ -88,41 +82,42 @@ public class RelayDeliveryTests
         var client = new SmartSock(pool, new AsyncSock(pool, AddressFamily.InterNetwork), clientEvents, clock) { AckTimeout = 200 };
         client.Connect(IPAddress.Loopback, relay.Port);
 
-        var clientSide = new Side { Sock = client };
-        var serverSide = new Side { Sock = server };
-        int sent = 0;
+        // Both ends send the same mix, so acknowledgements also ride on data.
+        var clientSide = new Side(client) { Target = client.RemoteEndPoint };
+        var serverSide = new Side(server);
         for (int step = 0; step < MaxSteps; step++)
         {
             clock.Advance(1);
             relay.Pump(clock.Ticks);
             clientSide.Drain(pool);
             serverSide.Drain(pool);
-            // The sender keeps within the transport's window, as a sender at this rate must.
-            if (client.State == WirecellState.Connected && sent < Messages && step % 3 == 0
-                && client.SequenceRoom(client.RemoteEndPoint!) > SequenceState.MaxFragments)
+            serverSide.Target ??= serverEvents.Connects.FirstOrDefault();
+            if (client.State == WirecellState.Connected && step % 3 == 0)
             {
-                byte[] body = Body(sent);
-                client.Send(body, 0, body.Length, IsReliable(sent));
-                sent++;
+                clientSide.SendNext();
+                serverSide.SendNext();
             }
 
             client.Tick();
             server.Tick();
-            if (sent == Messages && AllReliableIn(serverSide) && relay.Pending == 0 && step % 50 == 0)
+            if (AllReliableIn(serverSide, clientSide) && AllReliableIn(clientSide, serverSide) && relay.Pending == 0 && step % 50 == 0)
                 break;
         }
 
-        Assert.Empty(clientEvents.Disconnects.Select(d => $"{d.Comment} at {clock.Ticks} after {sent} sent"));
-        Assert.Equal(Messages, sent);
-        Assert.Equal(WirecellState.Connected, client.State);
-        Assert.Equal(1, server.SessionCount);
-        for (int id = 0; id < Messages; id++)
+        Assert.Empty(clientEvents.Disconnects.Select(d => $"{d.Comment} at {clock.Ticks} after {clientSide.Sent} sent"));
+        Assert.Empty(serverEvents.Disconnects);
+        Assert.Equal(Messages, clientSide.Sent);
+        Assert.Equal(Messages, serverSide.Sent);
+        foreach (Side receiver in new[] { serverSide, clientSide })
         {
-            int count = serverSide.Received.GetValueOrDefault(id);
-            if (IsReliable(id))
-                Assert.True(count == 1, $"reliable message {id} arrived {count} times");
-            else
-                Assert.InRange(count, 0, 1);
+            for (int id = 0; id < Messages; id++)
+            {
+                int count = receiver.Received.GetValueOrDefault(id);
+                if (IsReliable(id))
+                    Assert.True(count == 1, $"reliable message {id} arrived {count} times");
+                else
+                    Assert.InRange(count, 0, 1);
+            }
         }
 
         if (drop > 0)
@@ -134,11 +129,13 @@ public class RelayDeliveryTests
         Assert.Equal(0, pool.Outstanding);
     }
 
-    private static bool AllReliableIn(Side side)
+    private static bool AllReliableIn(Side receiver, Side sender)
     {
+        if (sender.Sent < Messages)
+            return false;
         for (int id = 0; id < Messages; id++)
         {
-            if (IsReliable(id) && !side.Received.ContainsKey(id))
+            if (IsReliable(id) && !receiver.Received.ContainsKey(id))
                 return false;
         }
 

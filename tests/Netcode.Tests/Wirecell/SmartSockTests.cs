@@ -110,6 +110,23 @@ public class SmartSockTests
     }
 
     [Fact]
+    public void A_connecting_client_takes_its_id_only_from_a_connect_response()
+    {
+        _serverWire.Peer = null;
+        _client.Connect(ServerEp.Address, ServerEp.Port);
+        _clientWire.Inject(ServerEp, Hex("08 00 01 34 12 00 00 AA")); // data claiming session 0x1234
+        Assert.Empty(Drain(_client));
+        Assert.Equal(WirecellState.Connecting, _client.State);
+
+        _clientWire.Inject(ServerEp, Hex("05 00 08 34 12"));
+        Drain(_client);
+        Assert.Equal(WirecellState.Connected, _client.State);
+        _client.Send(new byte[] { 1 }, 0, 1, false);
+        Assert.Equal(0x1234, HeaderOf(_clientWire.Sent[^1].Data).SessionId);
+        CloseAll();
+    }
+
+    [Fact]
     public void The_connect_request_is_repeated_every_300_ms_while_connecting()
     {
         _serverWire.Peer = null;
@@ -133,6 +150,8 @@ public class SmartSockTests
     [InlineData("05 00 08 05 00")] // connect flag with an id the listener never gave
     [InlineData("06 00 02 00 00 00")]
     [InlineData("06 00 20 00 00 00")]
+    [InlineData("05 00 08 00 00 00 00")] // a connect request whose length field does not match
+    [InlineData("07 00 09 00 00 01 00")] // connect and data in one
     public void Datagrams_of_strangers_are_ignored_and_create_no_session(string hex)
     {
         var stranger = new IPEndPoint(IPAddress.Parse("10.0.0.9"), 7000);
@@ -170,10 +189,25 @@ public class SmartSockTests
         Assert.Equal(1, _server.SessionCount);
         Assert.Empty(_serverEvents.Disconnects);
 
+
         byte[] genuine = Hex("09 00 01 00 00 09 00 AA BB");
         PacketHeader.WriteUInt16(id, genuine, 3);
         _serverWire.Inject(ClientEp, genuine);
         Assert.Equal(new byte[] { 0xAA, 0xBB }, Assert.Single(Drain(_server)));
+        CloseAll();
+    }
+
+    [Fact]
+    public void Id_0_datagrams_other_than_connect_requests_do_not_keep_a_session_alive()
+    {
+        Connect();
+        _clock.Advance(2000);
+        _serverWire.Inject(ClientEp, Hex("06 00 02 00 00 00"));
+        _serverWire.Inject(ClientEp, Hex("08 00 01 00 00 00 00 01"));
+        Assert.Empty(Drain(_server));
+        _clock.Advance(1001);
+        _server.Tick();
+        Assert.Equal("TIMEOUT", Assert.Single(_serverEvents.Disconnects).Comment);
         CloseAll();
     }
 
@@ -229,6 +263,28 @@ public class SmartSockTests
         Assert.Equal(new[] { 590, 410 }, headers.Select(h => h.Length - h.HeaderLength));
         Assert.All(headers, h => Assert.True(h.Length <= 1114));
         Assert.Equal(message, Assert.Single(Drain(_client)));
+        CloseAll();
+    }
+
+    [Fact]
+    public void A_packet_overtaken_by_a_newer_one_is_delivered_out_of_order()
+    {
+        Connect();
+        _clientWire.Peer = null;
+        for (byte i = 0; i < 3; i++)
+            _client.Send(new[] { i }, 0, 1, false);
+        List<byte[]> sent = _clientWire.TakeSent();
+        foreach (int i in new[] { 0, 2, 1 })
+            _serverWire.Inject(ClientEp, sent[i]);
+
+        var order = new List<(byte, bool)>();
+        while (_server.Receive(out ReceivedSmartPacket packet))
+        {
+            order.Add((packet.Buffer[packet.Offset], packet.InOrder));
+            _pool.Put(packet.Buffer);
+        }
+
+        Assert.Equal(new[] { ((byte)0, true), ((byte)2, true), ((byte)1, false) }, order);
         CloseAll();
     }
 

@@ -147,6 +147,24 @@ public sealed class WirecellPeerTests : IDisposable
     }
 
     [Fact]
+    public void An_ipv6_ping_is_answered_through_the_ipv6_listener()
+    {
+        if (_handler.SocketIpv6 is null)
+            return; // no IPv6 on this host: the handler runs on IPv4 alone
+        var sock = new SmartSock(_pool, new AsyncSock(_pool, AddressFamily.InterNetworkV6), null);
+        sock.Connect(IPAddress.IPv6Loopback, Port);
+        var client = new TestClient(sock, new WirecellClientPeer(_pool, sock), new RecordingReceiver());
+        _clients.Add(client);
+        PumpUntil(() => sock.State == WirecellState.Connected);
+
+        client.Peer.Send(Packet(new PingPacket(2f).Write), false);
+        Message pong = default;
+        PumpUntil(() => client.Peer.TryGetMessage(out pong));
+        Assert.Equal(new byte[] { 4, 0x40, 0, 0, 0 }, Bytes(pong));
+        pong.Release();
+    }
+
+    [Fact]
     public void Packets_reach_the_peer_of_their_sender_only_after_login()
     {
         TestClient client = Connect();
@@ -239,6 +257,9 @@ public sealed class WirecellPeerTests : IDisposable
         Assert.True(client.Peer.IsConnected);
         client.Peer.Close();
         Assert.False(client.Peer.IsConnected);
+        client.Peer.Update();
+        Assert.Null(((AsyncSock)client.Sock.SubSock).SysSock);
+        Assert.Equal("-NullSocket-", client.Peer.ToString());
     }
 
     [Fact]
