@@ -27,7 +27,7 @@ public readonly unsafe struct Slice<T>
     public Slice(Array<T> array, int start, int length)
     {
         CheckRange(start, length, array.Length);
-        Buffer = (T*)((byte*)array.Buffer + (start * sizeof(T)));
+        Buffer = (T*)((byte*)array.Buffer + ((long)start * sizeof(T)));
         Length = length;
     }
 
@@ -36,7 +36,7 @@ public readonly unsafe struct Slice<T>
     public Slice(Slice<T> slice, int start, int length)
     {
         CheckRange(start, length, slice.Length);
-        Buffer = (T*)((byte*)slice.Buffer + (start * sizeof(T)));
+        Buffer = (T*)((byte*)slice.Buffer + ((long)start * sizeof(T)));
         Length = length;
     }
 
@@ -83,16 +83,16 @@ public readonly unsafe struct Slice<T>
     {
         NativeChecks.Assert(index >= 0 && count >= 0 && (long)index + count <= Length, "Erase range outside the slice");
         var destination = Buffer + index;
-        MemoryUtility.MemMove(destination, destination + count, (Length - (index + count)) * sizeof(T));
+        MemoryUtility.MemMove(destination, destination + count, (long)(Length - (index + count)) * sizeof(T));
     }
 
-    public void ClearMemory() => MemoryUtility.MemClear(Buffer, Length * sizeof(T));
+    public void ClearMemory() => MemoryUtility.MemClear(Buffer, (long)Length * sizeof(T));
 
     /// <summary>Copies this slice's elements to the start of <paramref name="array"/>; its length is not read.</summary>
     public void CopyTo(Array<T> array)
     {
         NativeChecks.Assert(array.Length >= Length, "CopyTo destination shorter than the slice");
-        MemoryUtility.MemCpy(array.Buffer, Buffer, Length * sizeof(T));
+        MemoryUtility.MemCpy(array.Buffer, Buffer, (long)Length * sizeof(T));
     }
 
     /// <summary>Copies this slice's elements to the start of <paramref name="dst"/>; a null or empty one only with an empty slice.</summary>
@@ -101,7 +101,7 @@ public readonly unsafe struct Slice<T>
         NativeChecks.Assert((dst?.Length ?? 0) >= Length, "CopyTo destination shorter than the slice");
         fixed (T* destination = dst)
         {
-            MemoryUtility.MemCpy(destination, Buffer, Length * sizeof(T));
+            MemoryUtility.MemCpy(destination, Buffer, (long)Length * sizeof(T));
         }
     }
 
@@ -109,7 +109,7 @@ public readonly unsafe struct Slice<T>
     public void CopyFrom(Slice<T> slice)
     {
         NativeChecks.Assert(slice.Length >= Length, "CopyFrom source shorter than the slice");
-        MemoryUtility.MemCpy(Buffer, slice.Buffer, Length * sizeof(T));
+        MemoryUtility.MemCpy(Buffer, slice.Buffer, (long)Length * sizeof(T));
     }
 
     public T[] ToArray()
