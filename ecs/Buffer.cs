@@ -51,6 +51,7 @@ public sealed unsafe class Buffer<T>
     /// </summary>
     public Slice<BufferComponentData> Allocate(int count, int initialCapacity, Arena arena)
     {
+        NativeChecks.Assert(count >= 0, "Allocate of a negative count");
         var result = arena.Take<BufferComponentData>(count);
         var work = arena.Take<int>(count);
         var reused = Math.Min(count, _freeHandles.Length);
@@ -149,6 +150,7 @@ public sealed unsafe class Buffer<T>
     /// <summary>Sets the length, growing the buffer first; gained items hold whatever the region held.</summary>
     public void Resize(int index, int newSize)
     {
+        NativeChecks.Assert(newSize >= 0, "Resize to a negative size");
         EnsureBufferCapacity(index, newSize);
         Header(index).Length = newSize;
     }
@@ -227,7 +229,7 @@ public sealed unsafe class Buffer<T>
         }
     }
 
-    // Appends one empty region per target at the used size, after making room for their initial capacity.
+    // Appends one empty region per target from the used size on, each with room for the initial capacity.
     private void AddIndexes(Slice<int> targets, int initialCapacity)
     {
         var used = UsedSize;
@@ -245,9 +247,11 @@ public sealed unsafe class Buffer<T>
             throw;
         }
 
+        // Laid out at once, back to back: growing each from capacity 0 would shift every later header per buffer.
+        var capacity = Math.Max(initialCapacity, 0);
         for (var i = 0; i < count; i++)
         {
-            headers[i] = new BufferHeader { Offset = used };
+            headers[i] = new BufferHeader { Offset = used + (i * capacity), Capacity = capacity };
             targets[i] = first + i;
         }
     }

@@ -14,6 +14,12 @@ public readonly unsafe struct BufferAccess<T> : IEquatable<BufferAccess<T>>
     private readonly byte _generation;
     private readonly Buffer<T>? _buffer;
 
+    /// <summary>Binds the pool of the registry's buffer table of <typeparamref name="T"/>, creating the table when missing.</summary>
+    internal BufferAccess(BufferComponentData data, TableManager tables)
+        : this(data, tables.GetTable<BuffersTableData<T>>(tables.GetBufferComponentType<T>()).Buffer)
+    {
+    }
+
     internal BufferAccess(BufferComponentData data, Buffer<T> buffer)
     {
         _generation = data.Generation;

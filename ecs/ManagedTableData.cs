@@ -20,6 +20,8 @@ public sealed class ManagedTableData<T> : ITableData
 
     public ManagedTableData(Arena arena) => _arena = arena;
 
+    internal IReadOnlyList<T> Objects => _rows;
+
     public void SetFactory(IManageComponentFactory<T> factory) => _factory = factory;
 
     /// <summary>The objects of the rows that <paramref name="indirection"/> names; reads the live row list.</summary>

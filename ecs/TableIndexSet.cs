@@ -1,5 +1,3 @@
-using NativeMemory.Collections;
-
 namespace Lattix;
 
 /// <summary>
@@ -15,22 +13,11 @@ internal sealed class TableIndexSet
 
     public ushort this[int index] => _order[index];
 
-    public bool Contains(ushort tableIndex) => _members.Contains(tableIndex);
-
     public void Add(ushort tableIndex)
     {
         if (_members.Add(tableIndex))
         {
             _order.Add(tableIndex);
-        }
-    }
-
-    /// <summary>Writes the members in order to the front of <paramref name="target"/>.</summary>
-    public void CopyTo(Slice<ushort> target)
-    {
-        for (var i = 0; i < _order.Count; i++)
-        {
-            target[i] = _order[i];
         }
     }
 

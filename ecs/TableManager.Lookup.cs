@@ -20,11 +20,11 @@ public sealed partial class TableManager
         TryGetType<T>(out var type) ? type : AddTable<T>(new ManagedTableData<T>(_arena));
 
     /// <summary>This world's table of <typeparamref name="T"/>, if it has one; assigns the type id when needed.</summary>
-    private bool TryGetType<T>(out ComponentType type) =>
+    internal bool TryGetType<T>(out ComponentType type) =>
         _tableIndexMap.TryGetValue(TypeUtility.GetTypeIndex<T>(), out type);
 
     /// <summary>Registers the new table of <typeparamref name="T"/>, which must have none in this registry yet.</summary>
-    private ComponentType AddTable<T>(ITableData tableData)
+    internal ComponentType AddTable<T>(ITableData tableData)
     {
         var id = TypeUtility.GetTypeIndex<T>();
         if (_tableIndexMap.ContainsKey(id))

@@ -89,7 +89,7 @@ public sealed partial class TableManager : IDisposable
     }
 
     /// <summary>Appends a table and takes <paramref name="tableData"/> over; it is disposed when refused.</summary>
-    private ComponentType AddTable(ITableData tableData)
+    internal ComponentType AddTable(ITableData tableData)
     {
         var index = _tablesCount;
         if (index > ushort.MaxValue)

@@ -4,7 +4,7 @@ namespace Lattix;
 /// Process-wide numbering of component types: each closed type gets the next id on its first request and keeps
 /// it for the life of the process. Ids are keys in memory only; another run may number the types differently.
 /// </summary>
-public static class TypeUtility
+internal static class TypeUtility
 {
     private static int _counter;
 

@@ -59,14 +59,13 @@ public unsafe partial struct FixedVector<T>
     public void Merge(Slice<int> targets, Slice<int> sources, Slice<T> values)
     {
         var count = targets.Length;
-        NativeChecks.Assert(sources.Length >= count, "Merge has fewer sources than targets");
+        CheckSources(sources, count, values.Length);
         var rows = Open(targets.Buffer, count);
         var positions = targets.Buffer;
         var from = sources.Buffer;
         var items = values.Buffer;
         for (var k = 0; k < count; k++)
         {
-            NativeChecks.Assert((uint)from[k] < (uint)values.Length, "Merge source outside the values");
             rows[positions[k]] = items[from[k]];
         }
     }
@@ -101,6 +100,16 @@ public unsafe partial struct FixedVector<T>
         var rows = (T*)Data.Buffer;
         Algorithms.Expand(sizeof(T), oldLength, (byte*)rows, count, targets);
         return rows;
+    }
+
+    [System.Diagnostics.Conditional("NATIVE_CHECKS")]
+    private static void CheckSources(Slice<int> sources, int count, int valueCount)
+    {
+        NativeChecks.Assert(sources.Length >= count, "Merge has fewer sources than targets");
+        for (var k = 0; k < count; k++)
+        {
+            NativeChecks.Assert((uint)sources.Buffer[k] < (uint)valueCount, "Merge source outside the values");
+        }
     }
 
     [System.Diagnostics.Conditional("NATIVE_CHECKS")]

@@ -305,6 +305,19 @@ public class BufferPoolTests : LeakCheckedTest
         Push(2, 1, 2, 3, 4, 5, 6);
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void The_checking_build_refuses_what_the_callers_must_not_pass()
+    {
+        Allocate(1, 4);
+
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => _pool.Resize(1, -1));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => _pool.Erase(1, 0, 1));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => _pool.GetLength(2));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => _pool.Allocate(-1, 4, _arena));
+    }
+#endif
+
     protected override void Release()
     {
         _pool.Dispose();
