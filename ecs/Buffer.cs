@@ -82,8 +82,8 @@ public sealed unsafe class Buffer<T>
         // New regions and the growth of reused ones each take at most initialCapacity more items.
         var used = UsedSize;
         ReserveData(used + ((long)count * Math.Max(initialCapacity, 0)), used);
-        ReserveEntries(ref _headers, count);
-        ReserveEntries(ref _generations, count);
+        ReserveEntries(_headers, count);
+        ReserveEntries(_generations, count);
     }
 
     /// <summary>
@@ -303,7 +303,7 @@ public sealed unsafe class Buffer<T>
         _data = grown;
     }
 
-    private static void ReserveEntries<TEntry>(ref Vector<TEntry> vector, int count)
+    private static void ReserveEntries<TEntry>(Vector<TEntry> vector, int count)
         where TEntry : unmanaged
     {
         var length = vector.Length;

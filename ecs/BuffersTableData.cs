@@ -1,6 +1,7 @@
 using Lattix.Algorithms;
 using NativeMemory;
 using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
 
 namespace Lattix;
 
@@ -34,6 +35,7 @@ public sealed class BuffersTableData<T> : ITableData
     /// <summary>Gives every added row of <paramref name="merge"/> a new empty buffer; existing rows keep theirs.</summary>
     public void Insert(in Merge merge)
     {
+        NativeChecks.Assert(merge.ResultLength - merge.AddedCount == _rows.Length, "Merge plan was not built for this table's rows");
         var count = merge.AddedCount;
         if (count == 0)
         {
@@ -65,6 +67,7 @@ public sealed class BuffersTableData<T> : ITableData
     /// <summary>Drops the rows whose filter byte is 0 and releases their buffers.</summary>
     void ITableData.Reduce(in Slice<bool> filter)
     {
+        NativeChecks.Assert(filter.Length == _rows.Length, "Filter does not hold one byte per row");
         using var scope = _arena.EnterScope();
         var rows = _rows.Slice();
         var removed = _arena.Take<BufferComponentData>(filter.Length);

@@ -41,7 +41,21 @@ public unsafe struct Wide : IComponentData
         return wide;
     }
 
-    public readonly int Seed => Bytes[0];
+    public readonly bool IsZero
+    {
+        get
+        {
+            for (var i = 0; i < Size; i++)
+            {
+                if (Bytes[i] != 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     public readonly bool IsOf(int seed)
     {
