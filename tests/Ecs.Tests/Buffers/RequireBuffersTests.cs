@@ -161,6 +161,40 @@ public class RequireBuffersTests : BufferRegistryFixture
         Assert.Equal(new BufferComponentData(1, handles[0].Index), again[0]);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Random_requirements_and_deletions_follow_a_map_of_entities_to_handles(int seed)
+    {
+        var random = new Random(seed);
+        var pool = Create(40);
+        var model = new Dictionary<Entity, BufferComponentData>();
+        var type = Tables.GetBufferComponentType<IntItem>();
+        for (var round = 0; round < 60; round++)
+        {
+            var list = Enumerable.Range(0, random.Next(12)).Select(_ => pool[random.Next(pool.Length)]).ToArray();
+            var version = Tables.GetVersion(type);
+
+            var handles = Require<IntItem>(false, list);
+
+            var added = list.Distinct().Count(e => !model.ContainsKey(e));
+            for (var k = 0; k < list.Length; k++)
+            {
+                Assert.Equal(model.TryGetValue(list[k], out var known) ? known : (model[list[k]] = handles[k]), handles[k]);
+            }
+
+            Assert.Equal(version + (added > 0 ? 1 : 0), Tables.GetVersion(type));
+            var keys = Tables.GetKeys(type).ToArray();
+            Assert.Equal(model.Keys.OrderBy(e => e.Id), keys);
+            Assert.Equal(keys.Select(e => model[e]), Data<IntItem>().Rows.ToArray());
+            Assert.All(model.Values, h => Assert.True(Data<IntItem>().Buffer.IsLive(h.Index, h.Generation)));
+
+            var gone = model.Keys.Where(_ => random.Next(4) == 0).ToArray();
+            Delete<IntItem>(gone);
+            Array.ForEach(gone, e => model.Remove(e));
+        }
+    }
+
     [Fact]
     public void A_table_of_another_kind_fails_before_anything_changes()
     {
