@@ -7,7 +7,7 @@ namespace Lattix;
 /// Root of one entity-component simulation: owns the entity ids, the component tables, the loops and the view
 /// arena in which views and world operations hand out their results.
 /// </summary>
-public sealed partial class World : IDisposable
+public sealed partial class World : IDisposable, IViewWorld
 {
     /// <summary>Least page size in bytes of every world's view arena.</summary>
     public const int ViewArenaPageSize = 1024;

@@ -1,3 +1,4 @@
+using NativeMemory;
 using NativeMemory.Collections;
 
 namespace Lattix;
@@ -19,4 +20,9 @@ public static partial class WorldExtensions
     /// <summary>Destroys the entities; their rows stay in the tables until a sweep or an actualization reaches them.</summary>
     public static void DestroyEntities(this World world, Slice<Entity> entities) =>
         world.EntityManager.Destroy(entities);
+
+    /// <summary>A new view over the world; the caller disposes it.</summary>
+    public static View CreateView(this World world, Allocator allocator, bool useCache) => new(world, allocator, useCache);
+
+    public static View CreateView(this World world, Allocator allocator, ViewSettings settings) => new(world, allocator, settings);
 }
