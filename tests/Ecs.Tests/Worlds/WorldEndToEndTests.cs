@@ -167,19 +167,20 @@ public sealed unsafe class WorldEndToEndTests
         private Group _poisoned = null!;
 
         protected override void Initialize() =>
-            _poisoned = CreateGroup().Require<Hp, Armor>(true).RequireTag<Poisoned>().EnsureNotEmpty();
+            _poisoned = CreateGroup().Require<Hp, Armor>(true).RequireTag<Poisoned>().RequireBuffer<Hit>(true).EnsureNotEmpty();
 
         protected override void Execute()
         {
             var entities = _poisoned.Entities;
             log.PoisonedCounts.Add(entities.Length);
             var hp = _poisoned.GetComponents<Hp>();
+            var hits = _poisoned.GetBuffers<Hit>();
             var dead = Arena.Take<bool>(entities.Length);
             for (var i = 0; i < entities.Length; i++)
             {
                 hp.GetItem(i).Value--;
                 dead[i] = hp[i].Value <= 0;
-                World.GetBuffer<Hit>(entities[i]).Push(new Hit(1));
+                hits[i].Push(new Hit(1));
             }
 
             _poisoned.UpdateComponents(hp);
@@ -192,12 +193,17 @@ public sealed unsafe class WorldEndToEndTests
             World.RemoveComponents<Armor>(entities, dead, sorted: true);
             World.RemoveBuffers<Hit>(died);
             World.DestroyEntities(died);
-            for (var i = 0; i < died.Length; i++)
+            for (var i = 0; i < entities.Length; i++)
             {
+                if (!dead[i])
+                {
+                    continue;
+                }
+
                 var armorKeys = World.GetTableKeys<Armor>();
-                log.RemovedArmorSeenDuringRun.Add(armorKeys[armorKeys.GetLowerBound(died[i])] == died[i]);
-                log.HitsBeforeDeath.Add(World.GetBuffer<Hit>(died[i]).Length);
-                log.Dead.Add(died[i]);
+                log.RemovedArmorSeenDuringRun.Add(armorKeys[armorKeys.GetLowerBound(entities[i])] == entities[i]);
+                log.HitsBeforeDeath.Add(_poisoned.GetBuffer<Hit>(i).Length);
+                log.Dead.Add(entities[i]);
             }
         }
     }
