@@ -14,6 +14,15 @@ public static class BuffersExtensions
         return new BufferAccess<T>(handle, tables);
     }
 
+    /// <summary>The entity's buffer of <typeparamref name="T"/> in <paramref name="world"/>: its existing one, or a new empty one.</summary>
+    public static BufferAccess<T> RequireBuffer<T>(this World world, Entity entity)
+        where T : unmanaged, IBufferItemData => world.TableManager.RequireBuffer<T>(entity);
+
+    /// <summary>The buffers of <typeparamref name="T"/> of every listed entity of <paramref name="world"/>; see the registry form.</summary>
+    public static ScopedBuffersIterator<T> RequireBuffers<T>(
+        this World world, Slice<Entity> entities, Arena arena, bool sorted = false)
+        where T : unmanaged, IBufferItemData => world.TableManager.RequireBuffers<T>(entities, arena, sorted);
+
     /// <summary>
     /// The buffers of <typeparamref name="T"/> of every listed entity, in the list's order, created where missing.
     /// The handles lie in <paramref name="arena"/> and last until the caller rolls it back past them.

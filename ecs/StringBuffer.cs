@@ -20,6 +20,18 @@ public static unsafe class StringBuffer
         return buffer;
     }
 
+    /// <summary>Replaces the entity's text of <typeparamref name="T"/> in <paramref name="world"/> with <paramref name="value"/>.</summary>
+    public static BufferAccess<T> AddString<T>(World world, Entity entity, string value)
+        where T : unmanaged, IBufferItemData, IUtf8BufferItem => AddString<T>(world.TableManager, entity, value);
+
+    /// <summary>The entity's text of <typeparamref name="T"/> in <paramref name="world"/>; null when it has no live buffer of it.</summary>
+    public static string? GetString<T>(World world, Entity entity)
+        where T : unmanaged, IBufferItemData, IUtf8BufferItem
+    {
+        var buffer = world.GetBuffer<T>(entity);
+        return buffer.IsValid ? GetString(buffer) : null;
+    }
+
     /// <summary>The entity's text of <typeparamref name="T"/>; null when it has no live buffer of it.</summary>
     public static string? GetString<T>(TableManager tables, Entity entity)
         where T : unmanaged, IBufferItemData, IUtf8BufferItem
