@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using NativeMemory.Diagnostics;
 using NativeMemory.Utilities;
 
 namespace NativeMemory;
@@ -22,6 +23,7 @@ public static unsafe class Algorithms
         var keep = (sbyte*)filter;
         for (var i = 0; i < length; i++)
         {
+            NativeChecks.Assert((byte)keep[i] <= 1, "Filter bytes must be 0 or 1");
             *slot = source[i];
             slot += keep[i];
         }
@@ -77,34 +79,70 @@ public static unsafe class Algorithms
             return 0;
         }
 
-        var output = target;
-        var maximum = stackalloc uint[2];
-        while (true)
+        if (sourcesCount == 1)
         {
-            var head = *sourceData[0];
-            *output = head;
-            maximum[0] = (uint)head;
-            var allEqual = 1;
-            for (var k = 1; k < sourcesCount; k++)
-            {
-                var first = (uint)*sourceData[k];
-                maximum[1] = first;
-                maximum[0] = maximum[BoolToInt.Convert(first > maximum[0])];
-                allEqual &= BoolToInt.Convert(first == (uint)head);
-            }
+            var whole = sourceSizes[0];
+            MemoryUtility.MemMove(target, sourceData[0], whole * 4L);
+            sourceData[0] += whole;
+            sourceSizes[0] = 0;
+            return whole;
+        }
 
-            output += allEqual;
-            var highest = maximum[0];
-            for (var k = 0; k < sourcesCount; k++)
+        // Pairwise, starting with the shortest list: the multiset intersection is associative, the first pass
+        // writes no more keys than the shortest list holds, and each later pass shrinks the result in place.
+        var shortest = 0;
+        for (var k = 1; k < sourcesCount; k++)
+        {
+            shortest = sourceSizes[k] < sourceSizes[shortest] ? k : shortest;
+        }
+
+        var partner = shortest == 0 ? 1 : 0;
+        var count = IntersectPair(ref sourceData[shortest], ref sourceSizes[shortest], ref sourceData[partner], ref sourceSizes[partner], target);
+        for (var k = 0; k < sourcesCount && count != 0; k++)
+        {
+            if (k != shortest && k != partner)
             {
-                var step = BoolToInt.Convert((uint)*sourceData[k] < highest) | allEqual;
-                sourceData[k] += step;
-                if ((sourceSizes[k] -= step) == 0)
-                {
-                    return (int)(output - target);
-                }
+                var result = target;
+                count = IntersectPair(ref result, ref count, ref sourceData[k], ref sourceSizes[k], target);
             }
         }
+
+        return count;
+    }
+
+    // Writes every head of list a, then moves the output on when both heads are equal: no jump depends on the
+    // keys. Ends when a list runs out.
+    private static int IntersectPair(ref int* a, ref int sizeA, ref int* b, ref int sizeB, int* target)
+    {
+        var pa = a;
+        var pb = b;
+        var na = sizeA;
+        var nb = sizeB;
+        var output = target;
+        while (true)
+        {
+            var x = (uint)*pa;
+            var y = (uint)*pb;
+            *output = (int)x;
+            // A list moves when its head is below the larger head, or when both are equal.
+            var stepA = BoolToInt.Convert(x <= y);
+            var stepB = BoolToInt.Convert(y <= x);
+            output += stepA & stepB;
+            pa += stepA;
+            pb += stepB;
+            na -= stepA;
+            nb -= stepB;
+            if ((na == 0) | (nb == 0))
+            {
+                break;
+            }
+        }
+
+        a = pa;
+        b = pb;
+        sizeA = na;
+        sizeB = nb;
+        return (int)(output - target);
     }
 
     public static int Intersect32(int sourcesCount, int* sourceSizes, int** sourceData, int* target) =>

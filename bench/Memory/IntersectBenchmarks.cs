@@ -5,16 +5,18 @@ namespace Bench.Memory;
 
 /// <summary>
 /// Intersection of sorted entity-key lists, each holding about half of a shared key range, against
-/// pairwise two-pointer merges.
+/// pairwise two-pointer merges. Short lists rotate through many data sets (a million keys per list in all),
+/// as the tables of a world do from call to call: one small set repeated would let the branch predictor
+/// learn the merge's pattern.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
 public unsafe class IntersectBenchmarks
 {
-    private int*[] _lists = [];
-    private int[] _lengths = [];
+    private const int KeysPerList = 1_000_000;
+    private int*[][] _sets = [];
+    private int _next;
     private int* _target;
-    private int* _scratch;
 
     [Params(2, 3, 4)]
     public int Lists { get; set; }
@@ -26,51 +28,51 @@ public unsafe class IntersectBenchmarks
     public void Setup()
     {
         var random = new Random(3);
-        _lists = new int*[Lists];
-        _lengths = new int[Lists];
-        for (var k = 0; k < Lists; k++)
+        _sets = new int*[Math.Max(1, KeysPerList / Keys)][];
+        for (var set = 0; set < _sets.Length; set++)
         {
-            var keys = new List<uint>(Keys);
-            for (var key = 0u; keys.Count < Keys; key++)
+            _sets[set] = new int*[Lists];
+            for (var k = 0; k < Lists; k++)
             {
-                if (random.Next(2) == 1)
+                var list = (int*)MemoryUtility.Malloc(Keys * 4L, 4, Allocator.Persistent);
+                var key = 0u;
+                for (var i = 0; i < Keys; key += 3)
                 {
-                    keys.Add(key * 3u);
+                    if (random.Next(2) == 1)
+                    {
+                        list[i++] = (int)key;
+                    }
                 }
-            }
 
-            _lists[k] = (int*)MemoryUtility.Malloc(Keys * 4L, 4, Allocator.Persistent);
-            for (var i = 0; i < Keys; i++)
-            {
-                _lists[k][i] = (int)keys[i];
+                _sets[set][k] = list;
             }
-
-            _lengths[k] = Keys;
         }
 
         _target = (int*)MemoryUtility.Malloc((Keys + 1) * 4L, 4, Allocator.Persistent);
-        _scratch = (int*)MemoryUtility.Malloc((Keys + 1) * 4L, 4, Allocator.Persistent);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var list in _lists)
+        foreach (var set in _sets)
         {
-            MemoryUtility.Free(list, Allocator.Persistent);
+            foreach (var list in set)
+            {
+                MemoryUtility.Free(list, Allocator.Persistent);
+            }
         }
 
         MemoryUtility.Free(_target, Allocator.Persistent);
-        MemoryUtility.Free(_scratch, Allocator.Persistent);
     }
 
     [Benchmark(Baseline = true)]
     public int TwoPointerMerge()
     {
-        var count = Merge(_lists[0], _lengths[0], _lists[1], _lengths[1], _target);
+        var lists = NextLists();
+        var count = Merge(lists[0], Keys, lists[1], Keys, _target);
         for (var k = 2; k < Lists; k++)
         {
-            count = Merge(_target, count, _lists[k], _lengths[k], _target);
+            count = Merge(_target, count, lists[k], Keys, _target);
         }
 
         return count;
@@ -79,15 +81,23 @@ public unsafe class IntersectBenchmarks
     [Benchmark]
     public int Intersect()
     {
+        var lists = NextLists();
         var sizes = stackalloc int[Lists];
         var data = stackalloc int*[Lists];
         for (var k = 0; k < Lists; k++)
         {
-            sizes[k] = _lengths[k];
-            data[k] = _lists[k];
+            sizes[k] = Keys;
+            data[k] = lists[k];
         }
 
         return Algorithms.Intersect(Lists, sizes, data, _target);
+    }
+
+    private int*[] NextLists()
+    {
+        var lists = _sets[_next];
+        _next = (_next + 1) % _sets.Length;
+        return lists;
     }
 
     private static int Merge(int* a, int lengthA, int* b, int lengthB, int* target)

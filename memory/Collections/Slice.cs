@@ -26,6 +26,7 @@ public readonly unsafe struct Slice<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Slice(Array<T> array, int start, int length)
     {
+        CheckRange(start, length, array.Length);
         Buffer = (T*)((byte*)array.Buffer + (start * sizeof(T)));
         Length = length;
     }
@@ -34,6 +35,7 @@ public readonly unsafe struct Slice<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Slice(Slice<T> slice, int start, int length)
     {
+        CheckRange(start, length, slice.Length);
         Buffer = (T*)((byte*)slice.Buffer + (start * sizeof(T)));
         Length = length;
     }
@@ -138,6 +140,10 @@ public readonly unsafe struct Slice<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckIndex(int index) =>
         NativeChecks.Assert((uint)index < (uint)Length, "Slice index outside Length");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CheckRange(int start, int length, int sourceLength) =>
+        NativeChecks.Assert(start >= 0 && length >= 0 && (long)start + length <= sourceLength, "Sub-view outside its source");
 
     private static void ThrowSizeMismatch<U>() =>
         throw new ArgumentException($"Values of type '{typeof(T).Name}' could not be interpreted as '{typeof(U).Name}'");

@@ -44,6 +44,7 @@ public unsafe struct VectorData
             ThrowCapacityExceeded(nameof(capacity));
         }
 
+        NativeChecks.Assert(capacity >= 0, "Capacity must be non negative");
         data.Buffer = MemoryUtility.Malloc((long)capacity * sizeof(T), MemoryUtility.AlignOf<T>(), allocator);
         data.Length = 0;
         data.Capacity = capacity;

@@ -26,11 +26,19 @@ public static unsafe class SliceExtensions
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slice<T> Take<T>(this Slice<T> slice, int count)
-        where T : unmanaged => new(slice.Buffer, count);
+        where T : unmanaged
+    {
+        NativeChecks.Assert((uint)count <= (uint)slice.Length, "Take count outside the slice");
+        return new(slice.Buffer, count);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slice<T> Take<T>(this Array<T> array, int count)
-        where T : unmanaged => new(array.Buffer, count);
+        where T : unmanaged
+    {
+        NativeChecks.Assert((uint)count <= (uint)array.Length, "Take count outside the array");
+        return new(array.Buffer, count);
+    }
 
     /// <summary>One-element view of the variable; valid only while the variable exists and stays in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

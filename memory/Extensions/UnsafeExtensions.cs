@@ -17,4 +17,7 @@ public static unsafe class UnsafeExtensions
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T* GetPointer<T>(this in Vector<T> vector) where T : unmanaged => (T*)vector.Data->Buffer;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T* GetPointer<T>(this in FixedVector<T> vector) where T : unmanaged => (T*)vector.Data.Buffer;
 }

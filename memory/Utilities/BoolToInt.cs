@@ -14,11 +14,10 @@ public struct BoolToInt
     public bool Bool;
 
     /// <summary>The lowest bit of the boolean byte: 1 or 0, never another number.</summary>
+    /// <remarks>
+    /// Read as a byte in a register: going through the overlay in memory would store one byte and load four,
+    /// which stalls store forwarding on every call in a row loop.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Convert(bool value)
-    {
-        var overlay = default(BoolToInt);
-        overlay.Bool = value;
-        return overlay.Int & 1;
-    }
+    public static int Convert(bool value) => Unsafe.As<bool, byte>(ref value) & 1;
 }

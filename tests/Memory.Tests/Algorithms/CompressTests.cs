@@ -85,11 +85,24 @@ public sealed unsafe class CompressTests : LeakCheckedTest
         Assert.Equal(((Slice<bool>)mask).CountTrue(), keptInts.Length);
     }
 
+#if NATIVE_CHECKS
+    [Fact]
+    public void Filter_bytes_other_than_0_and_1_are_refused_by_the_checking_build()
+    {
+        using var rows = Bytes("abcdefghij");
+        using var bytes = new Array<byte>(Allocator.Temp, [1, 0, 1, 1, 0, 1, 1, 1, 1, 2]);
+        var filter = new Slice<bool>((bool*)bytes.Buffer, 10);
+
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => ((Slice<byte>)rows).Compress(filter));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => new Slice<byte>(rows.Buffer, 8).Compress(new Slice<bool>(filter, 2, 8)));
+    }
+#endif
+
     private static void Check<T>(double density, int seed)
         where T : unmanaged
     {
         var random = new Random(seed);
-        foreach (var length in new[] { 1, 2, 7, 64, 333 })
+        foreach (var length in new[] { 1, 2, 7, 8, 9, 16, 17, 64, 333 })
         {
             var keep = Enumerable.Range(0, length).Select(_ => random.NextDouble() < density).ToArray();
             using var mask = new Array<bool>(Allocator.Temp, keep);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Memory.Tests.Support;
 using NativeMemory;
 using NativeMemory.Collections;
@@ -88,22 +89,25 @@ public sealed unsafe class KernelTests : LeakCheckedTest
         { [[], [1]], [] },
         { [[4, 6, 9]], [4, 6, 9] },
         { [[3], [3], [3], [3]], [3] },
+        { [[1, 2, 3, 4, 5, 6, 7, 8], [2, 3, 4, 5, 6, 7], [1, 3, 5, 7, 8], [5, 7]], [5, 7] },
+        { [[0, 1, 2, 3, 4, 5, 6, 7], [0, 1, 2, 3, 4, 5, 6, 7], [7]], [7] },
         { [[1, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF], [0, 0x80000000, 0xFFFFFFFF]], [0x80000000, 0xFFFFFFFF] },
     };
 
-    [Fact]
-    public void Intersect_in_place_in_the_first_list()
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4 }, new[] { 2, 4 }, new[] { 2, 4 })]
+    [InlineData(new[] { 4, 9 }, new[] { 1, 2, 3, 4, 5, 9 }, new[] { 4, 9 })]
+    [InlineData(new[] { 1, 3, 5, 7, 9, 11 }, new[] { 3, 11 }, new[] { 3, 11 })]
+    public void Intersect_in_place_in_the_first_list(int[] first, int[] second, int[] expected)
     {
-        var first = new[] { 1, 2, 3, 4 };
-        var second = new[] { 2, 4 };
         fixed (int* a = first, b = second)
         {
-            var sizes = stackalloc int[] { 4, 2 };
+            var sizes = stackalloc int[] { first.Length, second.Length };
             var data = stackalloc int*[] { a, b };
-            Assert.Equal(2, NativeMemory.Algorithms.Intersect(2, sizes, data, a));
+            Assert.Equal(expected.Length, NativeMemory.Algorithms.Intersect(2, sizes, data, a));
         }
 
-        Assert.Equal([2, 4], first[..2]);
+        Assert.Equal(expected, first[..expected.Length]);
     }
 
     [Fact]
@@ -128,9 +132,9 @@ public sealed unsafe class KernelTests : LeakCheckedTest
 
     private static uint[] Intersect(uint[][] lists, bool useTwin = false)
     {
-        var shortest = lists.Min(l => l.Length);
-        var target = new int[shortest + 1];
-        var pinned = lists.Select(l => System.Runtime.InteropServices.GCHandle.Alloc(l, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        // The target has room for the shortest list and nothing more: the guard behind it must stay intact.
+        using var target = new Canary<int>(lists.Min(l => l.Length));
+        var pinned = lists.Select(l => GCHandle.Alloc(l, GCHandleType.Pinned)).ToArray();
         try
         {
             var sizes = stackalloc int[lists.Length];
@@ -141,13 +145,11 @@ public sealed unsafe class KernelTests : LeakCheckedTest
                 data[k] = (int*)pinned[k].AddrOfPinnedObject();
             }
 
-            fixed (int* t = target)
-            {
-                var written = useTwin
-                    ? NativeMemory.Algorithms.Intersect32(lists.Length, sizes, data, t)
-                    : NativeMemory.Algorithms.Intersect(lists.Length, sizes, data, t);
-                return target[..written].Select(v => (uint)v).ToArray();
-            }
+            var written = useTwin
+                ? NativeMemory.Algorithms.Intersect32(lists.Length, sizes, data, target.Buffer)
+                : NativeMemory.Algorithms.Intersect(lists.Length, sizes, data, target.Buffer);
+            target.AssertGuardIntact();
+            return new Slice<int>(target.Buffer, written).ToArray().Select(v => (uint)v).ToArray();
         }
         finally
         {

@@ -17,10 +17,29 @@ public sealed unsafe class SliceExtensionsTests : LeakCheckedTest
         Assert.Equal(new Slice<Triple>((Triple*)(0x1000 + 72), 7), slice.Slice(3));
         Assert.Equal(new Slice<Triple>((Triple*)(0x1000 + 240), 0), slice.Slice(10));
         Assert.Equal(new Slice<Triple>((Triple*)0x1000, 0), slice.Take(0));
-        Assert.Equal(new Slice<Triple>((Triple*)0x1000, 12), slice.Take(12));
+        Assert.Equal(new Slice<Triple>((Triple*)0x1000, 10), slice.Take(10));
         Assert.Equal(default, array.Slice());
+        Assert.Equal(new Slice<Triple>(null, 0), array.Slice(0, 0));
+        Assert.Equal(new Slice<Triple>(null, 0), array.Take(0));
+    }
+
+    [Fact]
+    public void Views_past_the_source_are_the_callers_to_avoid()
+    {
+        var slice = new Slice<Triple>((Triple*)0x1000, 10);
+        var array = default(Array<Triple>);
+#if NATIVE_CHECKS
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.Take(12));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.Slice(8, 3));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => slice.Slice(11));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => array.Slice(1, 2));
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => array.Take(5));
+#else
+        Assert.Equal(new Slice<Triple>((Triple*)0x1000, 12), slice.Take(12));
+        Assert.Equal(new Slice<Triple>((Triple*)(0x1000 + 192), 3), slice.Slice(8, 3));
         Assert.Equal(new Slice<Triple>((Triple*)24, 2), array.Slice(1, 2));
         Assert.Equal(new Slice<Triple>(null, 5), array.Take(5));
+#endif
     }
 
     [Fact]

@@ -1,0 +1,91 @@
+using Lattix.Algorithms;
+using NativeMemory;
+using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
+
+namespace Lattix;
+
+/// <summary>
+/// Table data of buffer component <typeparamref name="T"/>: one buffer handle per row in key order, and the pool
+/// that holds the items of every buffer of <typeparamref name="T"/> in the world.
+/// </summary>
+public sealed class BuffersTableData<T> : ITableData
+    where T : unmanaged, IBufferItemData
+{
+    private FixedVector<BufferComponentData> _rows;
+    private int _capacity;
+    private readonly Arena _arena;
+
+    public readonly Buffer<T> Buffer;
+
+    public BuffersTableData(Arena arena)
+    {
+        _rows = new FixedVector<BufferComponentData>(CollectionUtility.GetDefaultCapacity<BufferComponentData>(), Allocator.Persistent);
+        _capacity = CollectionUtility.GetDefaultCapacity<T>();
+        _arena = arena;
+        Buffer = new Buffer<T>();
+    }
+
+    /// <summary>The handle column, valid until the next insert, reduce or dispose.</summary>
+    public Slice<BufferComponentData> Rows => _rows.Slice();
+
+    /// <summary>The least item capacity of buffers allocated from now on; never below the default of 4.</summary>
+    public void SetupCapacity(int capacity) => _capacity = Math.Max(capacity, CollectionUtility.GetDefaultCapacity<T>());
+
+    /// <summary>Gives every added row of <paramref name="merge"/> a new empty buffer; existing rows keep theirs.</summary>
+    public void Insert(in Merge merge)
+    {
+        NativeChecks.Assert(merge.ResultLength - merge.AddedCount == _rows.Length, "Merge plan was not built for this table's rows");
+        var count = merge.AddedCount;
+        if (count == 0)
+        {
+            return;
+        }
+
+        using var scope = _arena.EnterScope();
+        var sources = _arena.Take<int>(count);
+        sources.FillRange(0, 1);
+
+        // A no-op after the registry's own reserve; it keeps a direct call from stranding allocated buffers.
+        Reserve(count);
+        var handles = Buffer.Allocate(count, _capacity, _arena);
+        _rows.Merge(merge.AddedTargets, sources, handles);
+    }
+
+    /// <summary>
+    /// Grows the column and the pool so that <paramref name="count"/> more rows fit, before the registry merges new
+    /// keys: the insert that follows then needs no more native memory.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _rows.Reserve(count);
+        Buffer.Reserve(count, _capacity);
+    }
+
+    void ITableData.Insert(in Merge merge) => Insert(merge);
+
+    /// <summary>Drops the rows whose filter byte is 0 and releases their buffers.</summary>
+    void ITableData.Reduce(in Slice<bool> filter)
+    {
+        NativeChecks.Assert(filter.Length == _rows.Length, "Filter does not hold one byte per row");
+        using var scope = _arena.EnterScope();
+        var rows = _rows.Slice();
+        var removed = _arena.Take<BufferComponentData>(filter.Length);
+        var count = 0;
+        for (var i = 0; i < filter.Length; i++)
+        {
+            removed[count] = rows[i];
+            count += Branchless.ToInt(!filter[i]);
+        }
+
+        // Released before the column changes: a refused release leaves rows and keys in step.
+        Buffer.Release(new Slice<BufferComponentData>(removed, 0, count));
+        _rows.Reduce(filter);
+    }
+
+    public void Dispose()
+    {
+        _rows.Dispose();
+        Buffer.Dispose();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Lattix;
+
+public interface ILoopEventListener
+{
+    void OnEvent(LoopEvent loopEvent);
+}

@@ -1,0 +1,7 @@
+namespace Lattix;
+
+public enum LoopEvent
+{
+    BeforeExecute = 1,
+    AfterExecute = 2,
+}

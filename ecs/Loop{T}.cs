@@ -1,0 +1,79 @@
+using NativeMemory;
+using NativeMemory.Collections;
+
+namespace Lattix;
+
+/// <summary>
+/// Runs its systems one after another in the order they were added, sharing one piece of loop data with them.
+/// </summary>
+public abstract class Loop<T> : ILoop
+{
+    private readonly List<ComponentSystem<T>> _systems = [];
+    private readonly EventManager _eventManager = new();
+    private World? _world;
+    private readonly Arena _arena = new(Allocator.Persistent);
+    private T _loopData = default!;
+
+    /// <summary>The data shared with the systems of this loop.</summary>
+    public ref T LoopData => ref _loopData;
+
+    public EventManager EventManager => _eventManager;
+
+    /// <summary>The world this loop was registered with.</summary>
+    public World World => _world ?? throw new InvalidOperationException("Loop is not registered with a world");
+
+    /// <summary>Scratch memory of the loop's systems; cleared at the end of every system run.</summary>
+    public Arena Arena => _arena;
+
+    public void Initialize(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _world = world;
+    }
+
+    /// <summary>Appends <paramref name="system"/> and initializes it, so that it creates its groups.</summary>
+    public void AddSystem(ComponentSystem<T> system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems.Add(system);
+        system.Initialize(this);
+    }
+
+    /// <summary>
+    /// Runs every system once, in order; a failing system ends the execution after the after-execute event.
+    /// </summary>
+    public void Execute()
+    {
+        var world = World;
+        try
+        {
+            world.ViewArena.Clear();
+            _eventManager.OnBeforeExecute();
+            var count = _systems.Count;
+            for (var i = 0; i < count; i++)
+            {
+                _systems[i].Run();
+            }
+        }
+        finally
+        {
+            _eventManager.OnAfterExecute();
+        }
+    }
+
+    /// <summary>Disposes the systems in order, then the event manager, then frees the arena.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            DisposeUtility.DisposeAll(_systems, reverse: false);
+        }
+        finally
+        {
+            _systems.Clear();
+            _eventManager.Dispose();
+            _arena.Dispose();
+            GC.SuppressFinalize(this);
+        }
+    }
+}

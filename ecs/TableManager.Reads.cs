@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
+using NativeMemory.Extensions;
+
+namespace Lattix;
+
+// Membership reads: versions, keys, alive counts, presence and row indices. Presence means a key in the table,
+// so a row deleted and not yet flushed is still present; only the alive count looks at the filter.
+public sealed partial class TableManager
+{
+    public int GetVersion(ComponentType type) => _versions[type.TableIndex];
+
+    /// <summary>versions[i] becomes the version of types[i].</summary>
+    public void GetVersions(Slice<ComponentType> types, Slice<int> versions)
+    {
+        for (var i = 0; i < types.Length; i++)
+        {
+            versions[i] = _versions[types[i].TableIndex];
+        }
+    }
+
+    public int GetAliveRowsCount(ComponentType type) => _filters.GetChunkSlice(type.TableIndex).CountTrue();
+
+    /// <summary>The table's keys, deleted rows included; valid until the next insertion into or flush of the table.</summary>
+    public Slice<Entity> GetKeys(ComponentType type) => _keys.GetChunkSlice(type.TableIndex);
+
+    public bool HasRow(ComponentType type, Entity entity) =>
+        type.TableIndex != 0 && FindRow(type.TableIndex, entity) >= 0;
+
+    public bool HasRow<T>(Entity entity)
+        where T : unmanaged, IComponentData => HasRow(GetComponentType<T>(), entity);
+
+    /// <summary>
+    /// filter[i] becomes whether entities[i] has a row; the whole filter is cleared first. The list must ascend;
+    /// an entity below its predecessor reads as absent.
+    /// </summary>
+    public unsafe void HasRows(ComponentType type, Slice<Entity> entities, Slice<bool> filter)
+    {
+        if (entities.Length == 0)
+        {
+            return;
+        }
+
+        filter.ClearMemory();
+        var keys = _keys.GetChunkSlice(type.TableIndex);
+        var r = keys.GetLowerBound(entities[0]);
+        var keyIds = (uint*)keys.GetPointer();
+        var ids = (uint*)entities.GetPointer();
+        var present = filter.GetPointer();
+        var i = 0;
+        while (i < entities.Length && r < keys.Length)
+        {
+            var e = ids[i];
+            var k = keyIds[r];
+            present[i] = e == k;
+            i += Branchless.ToInt(e <= k);
+            r += Branchless.ToInt(e > k);
+        }
+    }
+
+    public void HasRows<T>(Slice<Entity> entities, Slice<bool> filter)
+        where T : unmanaged, IComponentData => HasRows(GetComponentType<T>(), entities, filter);
+
+    /// <summary>
+    /// indirection[i] becomes the row of entities[i], which must ascend strictly; an entity without a row gets -1.
+    /// The indirection holds while the table's version stays.
+    /// </summary>
+    public unsafe void GetUniqueIndirection(ComponentType type, Slice<Entity> entities, Slice<int> indirection)
+    {
+        if (entities.Length == 0)
+        {
+            return;
+        }
+
+        var keys = _keys.GetChunkSlice(type.TableIndex);
+        var r = keys.GetLowerBound(entities[0]);
+        var keyIds = (uint*)keys.GetPointer();
+        var ids = (uint*)entities.GetPointer();
+        var rows = indirection.GetPointer();
+        var i = 0;
+        while (i < entities.Length && r < keys.Length)
+        {
+            var e = ids[i];
+            var k = keyIds[r];
+            var match = Branchless.ToInt(e == k);
+            // A step that passes a key writes -1 here too; the entity's own step overwrites it.
+            rows[i] = ((r + 1) * match) - 1;
+            i += Branchless.ToInt(e <= k);
+            r += Branchless.ToInt(e >= k);
+        }
+
+        new Span<int>(rows + i, entities.Length - i).Fill(-1);
+        CheckAllHaveRows(indirection.Take(entities.Length));
+    }
+
+    public void GetUniqueIndirection<T>(Slice<Entity> entities, Slice<int> indirection)
+        where T : unmanaged, IComponentData => GetUniqueIndirection(GetComponentType<T>(), entities, indirection);
+
+    /// <summary>The row of <paramref name="entity"/> in the table, or -1 when it has none.</summary>
+    private int FindRow(ushort table, Entity entity)
+    {
+        var keys = _keys.GetChunkSlice(table);
+        var r = keys.GetLowerBound(entity);
+        return r < keys.Length && keys[r] == entity ? r : -1;
+    }
+
+    [Conditional("NATIVE_CHECKS")]
+    private static void CheckAllHaveRows(Slice<int> indirection)
+    {
+        for (var i = 0; i < indirection.Length; i++)
+        {
+            NativeChecks.Assert(indirection[i] >= 0, "Entity without a row in the table");
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
+using NativeMemory.Extensions;
+
+namespace Lattix;
+
+// Typed value writes. Insertion goes through the row-write core: the table's kind is checked and every column
+// reserved before any key changes. Overwrites only touch the value column, so versions and row indirections
+// made before them stay valid.
+public sealed partial class TableManager
+{
+    /// <summary>
+    /// Sets <typeparamref name="T"/> of every listed entity to its value: rows[k] belongs to entities[k].
+    /// Missing rows are added in key order; a row deleted under the lock is overwritten and stays deleted.
+    /// An entity listed twice keeps its last value.
+    /// </summary>
+    public void SetRows<T>(Slice<Entity> entities, Slice<T> rows, bool sorted)
+        where T : unmanaged, IComponentData
+    {
+        if (entities.Length == 0)
+        {
+            return;
+        }
+
+        NativeChecks.Assert(rows.Length >= entities.Length, "Fewer values than entities");
+        using var scope = _arena.EnterScope();
+        var type = GetComponentType<T>();
+        var data = GetTable<DenseTableData<T>>(type);
+        var keys = GetWriteKeys(entities, sorted, out var sources);
+        var values = sources.Length == 0 ? rows : _arena.TakeSelection(rows, sources);
+        var merge = PlanMerge(type.TableIndex, keys);
+        data.Reserve(merge.AddedCount);
+        data.Insert(merge, values);
+        MergeKeys(type.TableIndex, keys, merge);
+    }
+
+    /// <summary>Sets <typeparamref name="T"/> of every listed entity to its all-zero value.</summary>
+    public void SetRowsDefault<T>(Slice<Entity> entities, bool sorted)
+        where T : unmanaged, IComponentData
+    {
+        using var scope = _arena.EnterScope();
+        SetRows(entities, _arena.TakeClean<T>(entities.Length), sorted);
+    }
+
+    /// <summary>
+    /// The row named by indirection[i] receives updatedRows[i]; an entry of -1 (an entity without a row) is skipped.
+    /// When two entries name one row, the later value stays.
+    /// </summary>
+    public unsafe void UpdateRows<T>(Slice<int> indirection, Slice<T> updatedRows)
+        where T : unmanaged, IComponentData
+    {
+        var column = GetTable<DenseTableData<T>>(GetComponentType<T>()).Rows;
+        CheckIndirection(indirection, column.Length);
+        NativeChecks.Assert(updatedRows.Length >= indirection.Length, "Fewer values than indirection entries");
+        var target = column.GetPointer();
+        var source = updatedRows.GetPointer();
+        var at = indirection.GetPointer();
+        for (var i = 0; i < indirection.Length; i++)
+        {
+            var row = at[i];
+            if (row >= 0)
+            {
+                target[row] = source[i];
+            }
+        }
+    }
+
+    /// <summary>
+    /// The row of entities[i] receives updatedRows[i]. The list must ascend strictly and every entity have a row:
+    /// the walk stops matching at the first entity it cannot find, leaving it and the later ones unwritten.
+    /// </summary>
+    public unsafe void UpdateRowsDirect<T>(Slice<Entity> entities, Slice<T> updatedRows)
+        where T : unmanaged, IComponentData
+    {
+        if (entities.Length == 0)
+        {
+            return;
+        }
+
+        NativeChecks.Assert(updatedRows.Length >= entities.Length, "Fewer values than entities");
+        var type = GetComponentType<T>();
+        var column = GetTable<DenseTableData<T>>(type).Rows;
+        var keys = _keys.GetChunkSlice(type.TableIndex);
+        var p = keys.GetLowerBound(entities[0]);
+        var keyIds = (uint*)keys.GetPointer();
+        var ids = (uint*)entities.GetPointer();
+        var values = updatedRows.GetPointer();
+        var rows = column.GetPointer();
+
+        // A mismatched step stores into the sink, so the walk needs no branch per step.
+        T sink;
+        var targets = stackalloc T*[2];
+        targets[0] = &sink;
+        var i = 0;
+        while (p < keys.Length && i < entities.Length)
+        {
+            var match = Branchless.ToInt(ids[i] == keyIds[p]);
+            targets[1] = rows + p;
+            *targets[match] = values[i];
+            i += match;
+            p++;
+        }
+
+        CheckAllFound(i, entities.Length);
+    }
+
+    [Conditional("NATIVE_CHECKS")]
+    private static void CheckIndirection(Slice<int> indirection, int rowCount)
+    {
+        for (var i = 0; i < indirection.Length; i++)
+        {
+            var row = indirection[i];
+            NativeChecks.Assert(row >= 0, "Entity without a row in the table");
+            NativeChecks.Assert(row < rowCount, "Row index outside the table");
+        }
+    }
+
+    [Conditional("NATIVE_CHECKS")]
+    private static void CheckAllFound(int found, int count) =>
+        NativeChecks.Assert(found == count, "Entity without a row in the table");
+}

@@ -1,0 +1,78 @@
+using NativeMemory.Collections;
+
+namespace Lattix;
+
+// Reads of a component of the index entities. Position i of every result belongs to entity i of Entities.
+// Results taken from the view arena live until that arena is cleared; the caller never frees them.
+public partial struct View
+{
+    /// <summary>
+    /// components[i] becomes the value of <typeparamref name="T"/> of index entity i; slots from
+    /// <see cref="Length"/> on keep their contents. Through the cache entry of <typeparamref name="T"/> when
+    /// there is one, else by one walk of the table's keys.
+    /// </summary>
+    public void GetComponents<T>(Slice<T> components)
+        where T : unmanaged, IComponentData
+    {
+        if (TryGetCacheIndex<T>(out var index))
+        {
+            _cache.SelectRows(index, Entities, components);
+        }
+        else
+        {
+            Tables.SelectRowsDirect(Entities, components);
+        }
+    }
+
+    /// <summary>The values of <typeparamref name="T"/> of all index entities, in a block of the view arena.</summary>
+    public Slice<T> GetComponents<T>()
+        where T : unmanaged, IComponentData
+    {
+        var components = ViewArena.Take<T>(_indexLength);
+        GetComponents(components);
+        return components;
+    }
+
+    /// <summary>The value of <typeparamref name="T"/> of index entity <paramref name="componentIndex"/>; all zero when it has none.</summary>
+    public T GetComponent<T>(int componentIndex)
+        where T : unmanaged, IComponentData
+    {
+        if (TryGetCacheIndex<T>(out var index))
+        {
+            return _cache.GetRow<T>(index, Entities, componentIndex);
+        }
+
+        Tables.TryGetRow<T>(Entities[componentIndex], out var component);
+        return component;
+    }
+
+    /// <summary>
+    /// The rows of <typeparamref name="T"/> of the index entities, in place; valid while the table keeps its
+    /// rows. Writes through it move no version.
+    /// </summary>
+    public ComponentAccess<T> GetComponentsAccess<T>()
+        where T : unmanaged, IComponentData
+    {
+        var rows = Tables.GetRows<T>();
+        var indirection = GetIndirection<T>(Tables.GetComponentType<T>());
+        return new ComponentAccess<T>(rows, indirection);
+    }
+
+    /// <summary>The managed objects of <typeparamref name="T"/> of the index entities, read from the live table.</summary>
+    public ManagedComponentAccess<T> GetManagedComponents<T>()
+        where T : IManagedComponentData =>
+        Tables.SelectManagedRows<T>(GetIndirection<T>(Tables.GetManagedComponentType<T>()));
+
+    /// <summary>The rows of the index entities in <paramref name="type"/>: the cache entry's, or computed into the view arena.</summary>
+    private Slice<int> GetIndirection<T>(ComponentType type)
+    {
+        if (TryGetCacheIndex<T>(out var index))
+        {
+            return _cache.GetIndirection(index, Entities);
+        }
+
+        var indirection = ViewArena.Take<int>(_indexLength);
+        Tables.GetUniqueIndirection(type, Entities, indirection);
+        return indirection;
+    }
+}

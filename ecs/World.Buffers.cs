@@ -1,0 +1,22 @@
+using NativeMemory.Collections;
+
+namespace Lattix;
+
+// Per-entity buffers of an item type: handles in the item type's buffer table, items in its pool.
+public sealed partial class World
+{
+    public ComponentType GetBufferComponentType<T>()
+        where T : unmanaged, IBufferItemData => TableManager.GetBufferComponentType<T>();
+
+    /// <summary>The entity's buffer of <typeparamref name="T"/>, or the invalid accessor; no liveness test.</summary>
+    public BufferAccess<T> GetBuffer<T>(Entity entity)
+        where T : unmanaged, IBufferItemData => TableManager.FindBuffer<T>(entity);
+
+    /// <summary>Takes buffer component <typeparamref name="T"/> from the ascending <paramref name="entities"/>; deferred while locked.</summary>
+    public void RemoveBuffers<T>(Slice<Entity> entities)
+        where T : unmanaged, IBufferItemData => TableManager.DeleteRows(GetBufferComponentType<T>(), entities);
+
+    /// <summary>The least capacity of buffers of <typeparamref name="T"/> created from now on (at least 4).</summary>
+    public void SetupBuffersCapacity<T>(int capacity)
+        where T : unmanaged, IBufferItemData => TableManager.SetupBuffersCapacity<T>(capacity);
+}
