@@ -1,7 +1,9 @@
+using Lattix;
+
 namespace Vantor.Foundation;
 
 /// <summary>Names one bot brain definition: the raw byte holds its index + 1, 0 for none.</summary>
-public readonly struct BotBrainBlueprint : IEquatable<BotBrainBlueprint>
+public readonly struct BotBrainBlueprint : IComponentData, IEquatable<BotBrainBlueprint>
 {
     private readonly byte _id;
 

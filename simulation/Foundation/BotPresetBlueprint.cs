@@ -1,7 +1,9 @@
+using Lattix;
+
 namespace Vantor.Foundation;
 
 /// <summary>Names one bot preset definition: <see cref="Id"/> holds its index + 1, 0 for none.</summary>
-public struct BotPresetBlueprint : IEquatable<BotPresetBlueprint>
+public struct BotPresetBlueprint : IComponentData, IEquatable<BotPresetBlueprint>
 {
     public ushort Id;
 

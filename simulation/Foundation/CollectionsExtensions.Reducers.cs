@@ -1,11 +1,13 @@
+using Lattix;
 using NativeMemory.Collections;
 using NativeMemory.Extensions;
 
 namespace Vantor.Foundation;
 
 /// <summary>
-/// Branch-free collection into reducers, and the stable split of a list by a filter. A value is always written at
-/// the reducer's count; only the count depends on the condition, so a rejected entry is overwritten by the next.
+/// Branch-free collection into reducers, the hand-over of what they collected to the world, and the stable split of
+/// a list by a filter. A value is always written at the reducer's count; only the count depends on the condition, so
+/// a rejected entry is overwritten by the next. An empty reducer never reaches the world, so no table is touched.
 /// </summary>
 public static unsafe partial class CollectionsExtensions
 {
@@ -29,6 +31,44 @@ public static unsafe partial class CollectionsExtensions
     {
         reducer.Set(value1, value2);
         reducer.Advance();
+    }
+
+    public static void AddComponents<T>(this Reducer<Entity, T> reducer, World world, bool sorted)
+        where T : unmanaged, IComponentData
+    {
+        if (reducer.Count > 0)
+        {
+            world.AddComponents(reducer.Values1, reducer.Values2, sorted);
+        }
+    }
+
+    public static void AddComponents<T1, T2>(this Reducer<Entity, T1, T2> reducer, World world, bool sorted)
+        where T1 : unmanaged, IComponentData
+        where T2 : unmanaged, IComponentData
+    {
+        if (reducer.Count > 0)
+        {
+            world.AddComponents(reducer.Values1, reducer.Values2, sorted);
+            world.AddComponents(reducer.Values1, reducer.Values3, sorted);
+        }
+    }
+
+    public static void AddTags<T>(this Reducer<Entity> reducer, World world, bool sorted)
+        where T : unmanaged, ITagComponent
+    {
+        if (reducer.Count > 0)
+        {
+            world.AddTags<T>(reducer.Values, sorted);
+        }
+    }
+
+    public static void RemoveTags<T>(this Reducer<Entity> reducer, World world)
+        where T : unmanaged, ITagComponent
+    {
+        if (reducer.Count > 0)
+        {
+            world.RemoveTagComponents<T>(reducer.Values);
+        }
     }
 
     /// <summary>

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Lattix;
 
 namespace Vantor.Foundation.Components;
 
 /// <summary>Upgrade grade of an item or character: a rank, then a level within the rank.</summary>
-public readonly struct Grade : IEquatable<Grade>, IComparable<Grade>
+public readonly struct Grade : IComponentData, IEquatable<Grade>, IComparable<Grade>
 {
     public static readonly Grade Default = new((byte)1, (byte)1);
     public static readonly Grade Empty;
