@@ -43,6 +43,10 @@ public partial struct View
 
         public readonly int EntriesCount => _types.Length;
 
+        public readonly int RowNumbersLength => _indirection.Length;
+
+        public readonly bool IsCurrent(int index) => _versions[index] == _tableManager.GetVersion(_types[index]);
+
         public int AddComponentsEntry<T>(int indexLength)
             where T : unmanaged, IComponentData => AddEntry(_tableManager.GetComponentType<T>(), indexLength);
 

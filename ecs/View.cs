@@ -74,8 +74,6 @@ public partial struct View : IDisposable
     /// <summary>The index, ascending; valid until an update replaces the index array, its contents until any update.</summary>
     public readonly Slice<Entity> Entities => new(_index, 0, _indexLength);
 
-    internal readonly int IndexCapacity => _index.Length;
-
     private readonly TableManager Tables => _world.TableManager;
 
     private readonly Arena ViewArena => _world.ViewArena;

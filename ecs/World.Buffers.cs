@@ -10,11 +10,16 @@ public sealed partial class World
 
     /// <summary>The entity's buffer of <typeparamref name="T"/>, or the invalid accessor; no liveness test.</summary>
     public BufferAccess<T> GetBuffer<T>(Entity entity)
-        where T : unmanaged, IBufferItemData => TableManager.FindBuffer<T>(entity);
+        where T : unmanaged, IBufferItemData =>
+        TableManager.TryGetBufferRow<T>(entity, out var handle) ? new BufferAccess<T>(handle, TableManager) : default;
 
     /// <summary>Takes buffer component <typeparamref name="T"/> from the ascending <paramref name="entities"/>; deferred while locked.</summary>
     public void RemoveBuffers<T>(Slice<Entity> entities)
         where T : unmanaged, IBufferItemData => TableManager.DeleteRows(GetBufferComponentType<T>(), entities);
+
+    /// <summary>Empties every buffer of <typeparamref name="T"/> at once, even while locked; handles and capacities stay.</summary>
+    public void ClearBuffers<T>()
+        where T : unmanaged, IBufferItemData => TableManager.ClearBuffers<T>();
 
     /// <summary>The least capacity of buffers of <typeparamref name="T"/> created from now on (at least 4).</summary>
     public void SetupBuffersCapacity<T>(int capacity)

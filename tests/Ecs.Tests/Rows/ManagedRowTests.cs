@@ -11,8 +11,8 @@ public class ManagedRowTests : LeakCheckedTest
 
     public ManagedRowTests()
     {
+        _t.Manager.SetupManagedFactory(_factory);
         _type = _t.Manager.GetManagedComponentType<EntityView>();
-        _t.Manager.GetTable<ManagedTableData<EntityView>>(_type).SetFactory(_factory);
     }
 
     protected override void Release() => _t.Dispose();

@@ -83,3 +83,14 @@ public sealed class EntityView : IManagedComponentData
 
     public Entity Owner { get; }
 }
+
+public struct Note : IBufferItemData
+{
+    public int Value;
+}
+
+/// <summary>A buffer item that is also marked as a value component.</summary>
+public struct HybridItem : IComponentData, IBufferItemData
+{
+    public int Value;
+}

@@ -187,4 +187,23 @@ public sealed class WorldComponentTests : WorldTest
         Assert.False(World.GetBuffer<Hit>(e[0]).IsValid);
         Assert.Equal(World.TableManager.GetBufferComponentType<Hit>(), World.GetBufferComponentType<Hit>());
     }
+
+    [Fact]
+    public void ClearBuffers_empties_every_buffer_at_once_even_while_locked()
+    {
+        var e = Create(2);
+        World.TableManager.RequireBuffers<Hit>(List(e[0], e[1]), List(new BufferComponentData[2]), sorted: true);
+        World.GetBuffer<Hit>(e[0]).Push(new Hit(1));
+        World.GetBuffer<Hit>(e[1]).Push(new Hit(2));
+        World.Lock();
+
+        World.ClearBuffers<Hit>();
+
+        Assert.All(e, entity =>
+        {
+            Assert.True(World.GetBuffer<Hit>(entity).IsValid);
+            Assert.Equal(0, World.GetBuffer<Hit>(entity).Length);
+        });
+        World.Unlock();
+    }
 }

@@ -23,6 +23,14 @@ public abstract class WorldTest : LeakCheckedTest
         return list.Slice;
     }
 
+    /// <summary>A group over the test's world, disposed at the end of the test.</summary>
+    protected Group NewGroup(ViewSettings? settings = null)
+    {
+        var group = settings is { } given ? new Group(World, given) : new Group(World);
+        _owned.Add(group);
+        return group;
+    }
+
     /// <summary>New entities, ascending.</summary>
     protected Entity[] Create(int count)
     {

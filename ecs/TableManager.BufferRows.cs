@@ -1,0 +1,94 @@
+using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
+using NativeMemory.Extensions;
+
+namespace Lattix;
+
+// Buffer handle reads and the clearing of every buffer of a type. Reads copy handles, never items; an entity
+// without a row gets the default handle, which names no buffer.
+public sealed partial class TableManager
+{
+    /// <summary>
+    /// rows[i] becomes the buffer handle of entities[i], which must ascend; every slot is written, the slot of an
+    /// entity without a row with the default handle.
+    /// </summary>
+    public unsafe void SelectBufferRowsDirect<T>(Slice<Entity> entities, Slice<BufferComponentData> rows)
+        where T : unmanaged, IBufferItemData
+    {
+        if (entities.Length == 0)
+        {
+            return;
+        }
+
+        NativeChecks.Assert(rows.Length >= entities.Length, "Output is shorter than the entity list");
+        var type = GetBufferComponentType<T>();
+        var column = GetTable<BuffersTableData<T>>(type).Rows.GetPointer();
+        var keys = _keys.GetChunkSlice(type.TableIndex);
+        var p = keys.GetLowerBound(entities[0]);
+        var keyIds = (uint*)keys.GetPointer();
+        var ids = (uint*)entities.GetPointer();
+        var output = rows.GetPointer();
+
+        // A step without a match stores the default handle; the entity's own step overwrites it.
+        var none = default(BufferComponentData);
+        var sources = stackalloc BufferComponentData*[2];
+        sources[0] = &none;
+        int i = 0, matched = 0;
+        while (p < keys.Length && i < entities.Length)
+        {
+            var e = ids[i];
+            var k = keyIds[p];
+            var match = Branchless.ToInt(e == k);
+            sources[1] = column + p;
+            output[i] = *sources[match];
+            matched += match;
+            i += Branchless.ToInt(e <= k);
+            p += Branchless.ToInt(e > k);
+        }
+
+        // Past the last key no entity has a row.
+        new Span<BufferComponentData>(output + i, entities.Length - i).Clear();
+        CheckAllFound(matched, entities.Length);
+    }
+
+    /// <summary>rows[i] becomes the handle of the row that indirection[i] names; an entry of -1 gives the default handle.</summary>
+    public unsafe void SelectBufferRows<T>(Slice<int> indirection, Slice<BufferComponentData> rows)
+        where T : unmanaged, IBufferItemData
+    {
+        var column = GetTable<BuffersTableData<T>>(GetBufferComponentType<T>()).Rows;
+        CheckIndirection(indirection, column.Length);
+        NativeChecks.Assert(rows.Length >= indirection.Length, "Output is shorter than the indirection");
+        var source = column.GetPointer();
+        var output = rows.GetPointer();
+        var at = indirection.GetPointer();
+        for (var i = 0; i < indirection.Length; i++)
+        {
+            var row = at[i];
+            output[i] = row >= 0 ? source[row] : default;
+        }
+    }
+
+    /// <summary>The buffer handle of <paramref name="entity"/>; false and the default handle when it has no row.</summary>
+    public bool TryGetBufferRow<T>(Entity entity, out BufferComponentData row)
+        where T : unmanaged, IBufferItemData
+    {
+        var type = GetBufferComponentType<T>();
+        var r = FindRow(type.TableIndex, entity);
+        if (r < 0)
+        {
+            row = default;
+            return false;
+        }
+
+        row = GetTable<BuffersTableData<T>>(type).Rows[r];
+        return true;
+    }
+
+    /// <summary>The whole handle column in key order; valid until the next insertion into or flush of the table.</summary>
+    public Slice<BufferComponentData> GetBufferRows<T>()
+        where T : unmanaged, IBufferItemData => GetTable<BuffersTableData<T>>(GetBufferComponentType<T>()).Rows;
+
+    /// <summary>Empties every buffer of <typeparamref name="T"/>; handles, room, keys and version stay.</summary>
+    public void ClearBuffers<T>()
+        where T : unmanaged, IBufferItemData => GetTable<BuffersTableData<T>>(GetBufferComponentType<T>()).Buffer.ClearAll();
+}
