@@ -1,0 +1,4 @@
+namespace QorPlay.Catalog;
+
+/// <summary>Marks the stored encodings behind blueprints.</summary>
+public interface IBlueprintIndexType;

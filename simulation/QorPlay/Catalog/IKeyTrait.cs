@@ -1,0 +1,6 @@
+namespace QorPlay.Catalog;
+
+public interface IKeyTrait
+{
+    string GetKey();
+}

@@ -1,0 +1,4 @@
+namespace QorPlay.Catalog;
+
+/// <summary>Marks a catalog object.</summary>
+public interface IProjectCatalog;

@@ -1,0 +1,84 @@
+using Lattix;
+using NativeMemory.Collections;
+using Simulation.Tests.Support;
+using Vantor.Foundation.Extensions;
+
+namespace Simulation.Tests.Foundation.Extensions;
+
+public sealed unsafe class SystemExtensionsTests : WorldFixture
+{
+    [Fact]
+    public void Group_references_resolve_against_another_list()
+    {
+        var e = Create(6);
+        var agents = Scratch.Of(e[0], e[2], e[4]);
+        var owners = new[] { e[4], e[5], e[0], e[2] };
+        Add(e[1..5], x => new Owner(owners[Array.IndexOf(e, x) - 1]));
+        using var group = new Group(World).Require<Owner>(useCache: false);
+        group.UpdateIndex();
+
+        var before = Arena.TakeRaw<int>(1);
+        var positions = group.BinarySearchReferences<Owner>(agents, Arena);
+        Assert.Equal([2, 3, 0, 1], positions.ToArray());
+        Assert.True(positions.Buffer == before + 1);
+
+        var indices = Scratch.Of(-9, -9, -9, -9, -9);
+        group.BinarySearchReferences<Owner>(agents, indices);
+        Assert.Equal([2, 3, 0, 1, -9], indices.ToArray());
+    }
+
+    [Fact]
+    public void Group_references_match_brute_force_on_random_worlds()
+    {
+        var random = new Random(16111);
+        for (var round = 0; round < 30; round++)
+        {
+            using var fixture = new WorldFixture();
+            var all = fixture.Create(random.Next(1, 25));
+            var holders = all.Where(_ => random.Next(2) == 0).ToArray();
+            var targets = holders.ToDictionary(x => x, _ => all[random.Next(all.Length)]);
+            fixture.Add(holders, x => new Owner(targets[x]));
+            var sorted = all.Where(_ => random.Next(2) == 0).ToArray();
+            using var group = new Group(fixture.World).Require<Owner>(useCache: false);
+            group.UpdateIndex();
+
+            var positions = group.BinarySearchReferences<Owner>(fixture.Scratch.Of(sorted), fixture.Arena);
+            var expected = group.Entities.ToArray().Select(x => Array.IndexOf(sorted, targets[x])).Select(p => p < 0 ? sorted.Length : p);
+            Assert.Equal(expected, positions.ToArray());
+        }
+    }
+
+    [Fact]
+    public void An_empty_group_yields_no_positions()
+    {
+        Create(2);
+        using var group = new Group(World).Require<Owner>(useCache: false);
+        group.UpdateIndex();
+        Assert.Equal(0, group.BinarySearchReferences<Owner>(Scratch.Of(new Entity(0x100)), Arena).Length);
+    }
+
+    [Fact]
+    public void References_resolve_to_positions_or_the_list_length()
+    {
+        var (a, b, c, x) = (new Entity(0x100), new Entity(0x200), new Entity(0x80000300), new Entity(0x250));
+        var indices = Scratch.Of(-9, -9, -9, -9);
+        SystemExtensions.BinarySearchReferences(Scratch.Of(c, x, a), Scratch.Of(a, b, c), indices);
+        Assert.Equal([2, 3, 0, -9], indices.ToArray());
+
+        SystemExtensions.BinarySearchReferences(Scratch.Of(a, b), default, indices);
+        Assert.Equal([0, 0, 0, -9], indices.ToArray());
+
+        SystemExtensions.BinarySearchReferences(default(Slice<Entity>), Scratch.Of(a), indices);
+        Assert.Equal([0, 0, 0, -9], indices.ToArray());
+    }
+
+    [Fact]
+    public void References_of_another_size_cannot_be_read_as_entities()
+    {
+        var indices = Scratch.Of(-9);
+        var error = Assert.Throws<ArgumentException>(() =>
+            SystemExtensions.BinarySearchReferences(Scratch.Of<long>(1), Scratch.Of(new Entity(1)), indices));
+        Assert.Equal("Values of type 'Int64' could not be interpreted as 'Entity'", error.Message);
+        Assert.Equal(-9, indices[0]);
+    }
+}
