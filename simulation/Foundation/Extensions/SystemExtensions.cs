@@ -1,11 +1,25 @@
 using Lattix;
 using NativeMemory.Collections;
+using Vantor.Foundation.Satchel;
 
 namespace Vantor.Foundation.Extensions;
 
 /// <summary>Helpers that battle systems use on their groups.</summary>
 public static unsafe class SystemExtensions
 {
+    /// <summary>Narrows the group to the packing phase of a round, so its system runs only while packing lasts.</summary>
+    public static Group RequireRoundPackingGroup(this Group group) => group.RequireRoundPhase<RoundPackingTimer>();
+
+    /// <summary>Narrows the group to the fight phase of a round, so its system runs only while the fight lasts.</summary>
+    public static Group RequireRoundBattleGroup(this Group group) => group.RequireRoundPhase<RoundBattleTimer>();
+
+    private static Group RequireRoundPhase<TPhase>(this Group group)
+        where TPhase : unmanaged, IComponentData =>
+        group.Require<BattleStarted>(useCache: true)
+            .Require<TPhase>(useCache: true)
+            .Exclude<BattleFinished>()
+            .EnsureNotEmpty();
+
     /// <summary>
     /// Writes, per entity of the group's current index, the position in <paramref name="sortedEntities"/> of the
     /// entity its <typeparamref name="TComponent"/> refers to, or the list's length when that entity is not listed.

@@ -1,12 +1,42 @@
 using Lattix;
 using NativeMemory.Collections;
 using Simulation.Tests.Support;
+using Vantor.Foundation;
 using Vantor.Foundation.Extensions;
+using Vantor.Foundation.Satchel;
 
 namespace Simulation.Tests.Foundation.Extensions;
 
 public sealed unsafe class SystemExtensionsTests : WorldFixture
 {
+    // started, packing timer, fight timer, finished: which phase group holds the battle entity.
+    [Theory]
+    [InlineData(false, true, true, false, false, false)]
+    [InlineData(true, false, false, false, false, false)]
+    [InlineData(true, true, false, false, true, false)]
+    [InlineData(true, false, true, false, false, true)]
+    [InlineData(true, true, true, false, true, true)]
+    [InlineData(true, true, true, true, false, false)]
+    public void Round_phase_groups_hold_the_battle_entity_only_in_their_phase(
+        bool started, bool packing, bool fighting, bool finished, bool inPacking, bool inFight)
+    {
+        var battle = Create(2)[1];
+        if (started) Add([battle], _ => new BattleStarted { Tick = 7 });
+        if (packing) Add([battle], _ => new RoundPackingTimer { Value = 30f });
+        if (fighting) Add([battle], _ => new RoundBattleTimer { Value = 20f });
+        if (finished) Add([battle], _ => new BattleFinished { Reason = BattleFinishReason.PlayerSurrender, Tick = 9 });
+
+        using var packingGroup = new Group(World).RequireRoundPackingGroup();
+        using var fightGroup = new Group(World).RequireRoundBattleGroup();
+        packingGroup.UpdateIndex();
+        fightGroup.UpdateIndex();
+
+        Assert.True(packingGroup.RequiredForExecute);
+        Assert.True(fightGroup.RequiredForExecute);
+        Assert.Equal(inPacking ? [battle] : Array.Empty<Entity>(), packingGroup.Entities.ToArray());
+        Assert.Equal(inFight ? [battle] : Array.Empty<Entity>(), fightGroup.Entities.ToArray());
+    }
+
     [Fact]
     public void Group_references_resolve_against_another_list()
     {
