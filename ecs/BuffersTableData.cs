@@ -2,6 +2,7 @@ using Lattix.Algorithms;
 using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -75,7 +76,7 @@ public sealed class BuffersTableData<T> : ITableData
         for (var i = 0; i < filter.Length; i++)
         {
             removed[count] = rows[i];
-            count += Branchless.ToInt(!filter[i]);
+            count += BoolToInt.Convert(!filter[i]);
         }
 
         // Released before the column changes: a refused release leaves rows and keys in step.

@@ -3,6 +3,7 @@ using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -65,9 +66,9 @@ public static unsafe class EntityCollectionExtensions
             var k0 = a[i];
             var k1 = b[j];
             a[n] = k0;
-            n += Branchless.ToInt(k0 < k1);
-            i += Branchless.ToInt(k0 <= k1);
-            j += Branchless.ToInt(k0 >= k1);
+            n += BoolToInt.Convert(k0 < k1);
+            i += BoolToInt.Convert(k0 <= k1);
+            j += BoolToInt.Convert(k0 >= k1);
         }
 
         var rest = keys0.Length - i;

@@ -2,6 +2,7 @@ using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -106,7 +107,7 @@ public sealed unsafe class EntityManager : IDisposable
             var inRange = (uint)(index - 1) < limit;
             var slot = inRange ? index : 0;
             var generation = generations[slot];
-            var alive = Branchless.ToInt(inRange & generation == (byte)id);
+            var alive = BoolToInt.Convert(inRange & generation == (byte)id);
             generations[slot] = (byte)(generation + alive);
             destroyed[count - 1 - k] = index;
             k += alive;

@@ -1,6 +1,7 @@
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -38,12 +39,12 @@ public sealed partial class TableManager
         {
             var e = ids[i];
             var k = keyIds[p];
-            var match = Branchless.ToInt(e == k);
+            var match = BoolToInt.Convert(e == k);
             sources[1] = column + p;
             output[i] = *sources[match];
             matched += match;
-            i += Branchless.ToInt(e <= k);
-            p += Branchless.ToInt(e > k);
+            i += BoolToInt.Convert(e <= k);
+            p += BoolToInt.Convert(e > k);
         }
 
         // Past the last key no entity has a row.

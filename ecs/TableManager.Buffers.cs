@@ -1,6 +1,7 @@
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -106,7 +107,7 @@ public sealed partial class TableManager
         {
             var id = ids[i];
             ids[count] = id;
-            count += Branchless.ToInt(id != ids[count - 1]);
+            count += BoolToInt.Convert(id != ids[count - 1]);
             rank[i] = count - 1;
         }
 

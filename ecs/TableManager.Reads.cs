@@ -2,6 +2,7 @@ using System.Diagnostics;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -54,8 +55,8 @@ public sealed partial class TableManager
             var e = ids[i];
             var k = keyIds[r];
             present[i] = e == k;
-            i += Branchless.ToInt(e <= k);
-            r += Branchless.ToInt(e > k);
+            i += BoolToInt.Convert(e <= k);
+            r += BoolToInt.Convert(e > k);
         }
     }
 
@@ -83,11 +84,11 @@ public sealed partial class TableManager
         {
             var e = ids[i];
             var k = keyIds[r];
-            var match = Branchless.ToInt(e == k);
+            var match = BoolToInt.Convert(e == k);
             // A step that passes a key writes -1 here too; the entity's own step overwrites it.
             rows[i] = ((r + 1) * match) - 1;
-            i += Branchless.ToInt(e <= k);
-            r += Branchless.ToInt(e >= k);
+            i += BoolToInt.Convert(e <= k);
+            r += BoolToInt.Convert(e >= k);
         }
 
         new Span<int>(rows + i, entities.Length - i).Fill(-1);

@@ -1,6 +1,7 @@
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -39,12 +40,12 @@ public sealed partial class TableManager
         {
             var e = ids[i];
             var k = keyIds[p];
-            var match = Branchless.ToInt(e == k);
+            var match = BoolToInt.Convert(e == k);
             targets[1] = output + i;
             *targets[match] = column[p];
             matched += match;
-            i += Branchless.ToInt(e <= k);
-            p += Branchless.ToInt(e > k);
+            i += BoolToInt.Convert(e <= k);
+            p += BoolToInt.Convert(e > k);
         }
 
         CheckAllFound(matched, entities.Length);
@@ -118,7 +119,7 @@ public sealed partial class TableManager
         for (var j = 0; j < keys.Length && count < columns.Length; j++)
         {
             output[count] = keyPtr[j];
-            count += Branchless.ToInt(row.Equals(values[j]));
+            count += BoolToInt.Convert(row.Equals(values[j]));
         }
 
         return count;

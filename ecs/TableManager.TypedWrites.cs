@@ -2,6 +2,7 @@ using System.Diagnostics;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -95,7 +96,7 @@ public sealed partial class TableManager
         var i = 0;
         while (p < keys.Length && i < entities.Length)
         {
-            var match = Branchless.ToInt(ids[i] == keyIds[p]);
+            var match = BoolToInt.Convert(ids[i] == keyIds[p]);
             targets[1] = rows + p;
             *targets[match] = values[i];
             i += match;

@@ -1,6 +1,7 @@
 using Lattix.Algorithms;
 using NativeMemory.Collections;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -66,11 +67,11 @@ public sealed partial class TableManager
         {
             var e = ids[i];
             var k = keyIds[r];
-            var match = Branchless.ToInt(e == k);
+            var match = BoolToInt.Convert(e == k);
             alive[r] &= (byte)(1 - match);
             matched += match;
-            i += Branchless.ToInt(e <= k);
-            r += Branchless.ToInt(e >= k);
+            i += BoolToInt.Convert(e <= k);
+            r += BoolToInt.Convert(e >= k);
         }
 
         if (matched != 0)
@@ -167,7 +168,7 @@ public sealed partial class TableManager
         {
             var id = ids[i];
             ids[count] = id;
-            count += Branchless.ToInt(id != ids[count - 1]);
+            count += BoolToInt.Convert(id != ids[count - 1]);
         }
 
         return count;
@@ -184,7 +185,7 @@ public sealed partial class TableManager
         {
             ids[count] = ids[i];
             from[count] = from[i];
-            count += Branchless.ToInt(ids[i] != ids[i + 1]);
+            count += BoolToInt.Convert(ids[i] != ids[i + 1]);
         }
 
         ids[count] = ids[last];

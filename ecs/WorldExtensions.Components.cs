@@ -2,6 +2,7 @@ using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -136,12 +137,12 @@ public static partial class WorldExtensions
         {
             var key = keyIds[j];
             var e = ids[i];
-            var match = Branchless.ToInt(key == e);
+            var match = BoolToInt.Convert(key == e);
             targets[1] = output + i;
             *targets[match] = rows[j];
             present[i] = (byte)match;
-            i += Branchless.ToInt(key >= e);
-            j += Branchless.ToInt(key <= e);
+            i += BoolToInt.Convert(key >= e);
+            j += BoolToInt.Convert(key <= e);
         }
 
         for (; i < n; i++)

@@ -1,5 +1,6 @@
 using NativeMemory.Collections;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix.Algorithms;
 
@@ -17,7 +18,7 @@ public static unsafe class BinarySearch
         while (bounds[0] < bounds[1])
         {
             var mid = (bounds[0] + bounds[1]) >> 1;
-            var less = Branchless.ToInt(items[mid].CompareTo(value) < 0);
+            var less = BoolToInt.Convert(items[mid].CompareTo(value) < 0);
             bounds[1 - less] = mid + less;
         }
 

@@ -2,6 +2,7 @@ using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
+using NativeMemory.Utilities;
 
 namespace Lattix.Algorithms;
 
@@ -43,10 +44,10 @@ public unsafe struct Merge
             _addedTargetsPtr[a] = t + a;
             _updatedPtr[u] = t;
             _updatedSourcesPtr[u] = s;
-            a += Branchless.ToInt(k < r);
-            u += Branchless.ToInt(k == r);
-            s += Branchless.ToInt(k <= r);
-            t += Branchless.ToInt(k >= r);
+            a += BoolToInt.Convert(k < r);
+            u += BoolToInt.Convert(k == r);
+            s += BoolToInt.Convert(k <= r);
+            t += BoolToInt.Convert(k >= r);
         }
 
         for (; s < sourceLength; s++, a++)
