@@ -37,6 +37,63 @@ public sealed unsafe class SystemExtensionsTests : WorldFixture
         Assert.Equal(inFight ? [battle] : Array.Empty<Entity>(), fightGroup.Entities.ToArray());
     }
 
+    // A system that keeps no reference to its phase group; the group still gates every run.
+    private sealed class PhaseSystem(bool fight) : ComponentSystem(false)
+    {
+        public int Tick { get; set; }
+
+        public List<int> Runs { get; } = [];
+
+        protected override void Initialize()
+        {
+            if (fight)
+            {
+                CreateGroup().RequireRoundBattleGroup();
+            }
+            else
+            {
+                CreateGroup().RequireRoundPackingGroup();
+            }
+        }
+
+        protected override void Execute() => Runs.Add(Tick);
+    }
+
+    [Fact]
+    public void Phase_systems_run_only_in_the_ticks_of_their_phase()
+    {
+        var loop = World.AddLoop<Loop>();
+        var packing = new PhaseSystem(fight: false);
+        var fight = new PhaseSystem(fight: true);
+        loop.AddSystem(packing);
+        loop.AddSystem(fight);
+        var battle = Create(1)[0];
+        var tick = 0;
+        void Step(Action change)
+        {
+            change();
+            packing.Tick = fight.Tick = ++tick;
+            loop.Execute(0.05f);
+        }
+
+        Step(() => World.AddComponent(battle, new RoundPackingTimer { Value = 30f }));  // 1: not started
+        Step(() => World.AddComponent(battle, new BattleStarted()));                   // 2: packing
+        Step(() => World.AddComponent(battle, new RoundPackingTimer { Value = 29f }));  // 3: packing, timer rewritten
+        Step(() =>                                                                      // 4: fight
+        {
+            World.RemoveComponent<RoundPackingTimer>(battle);
+            World.AddComponent(battle, new RoundBattleTimer { Value = 20f });
+        });
+        Step(() => { });                                                                // 5: fight
+        Step(() => World.RemoveComponent<RoundBattleTimer>(battle));                   // 6: between rounds
+        Step(() => World.AddComponent(battle, new RoundPackingTimer { Value = 30f }));  // 7: packing again
+        Step(() => World.AddComponent(battle, new BattleFinished { Reason = BattleFinishReason.Score }));  // 8: over
+        Step(() => World.AddComponent(battle, new RoundBattleTimer { Value = 20f }));   // 9: over
+
+        Assert.Equal([2, 3, 7], packing.Runs);
+        Assert.Equal([4, 5], fight.Runs);
+    }
+
     [Fact]
     public void Group_references_resolve_against_another_list()
     {
