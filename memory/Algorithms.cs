@@ -88,19 +88,19 @@ public static unsafe class Algorithms
             return whole;
         }
 
-        // Pairwise, starting with the shortest list: the multiset intersection is associative, the first pass
-        // writes no more keys than the shortest list holds, and each later pass shrinks the result in place.
-        var shortest = 0;
-        for (var k = 1; k < sourcesCount; k++)
+        // Pairwise, list 0 with the shortest other list: the multiset intersection is associative, no pass
+        // writes more keys than its shorter list holds, and each later pass shrinks the result in place.
+        // List 0 goes first because a pass writes its first list's heads and the target may be list 0's memory.
+        var partner = 1;
+        for (var k = 2; k < sourcesCount; k++)
         {
-            shortest = sourceSizes[k] < sourceSizes[shortest] ? k : shortest;
+            partner = sourceSizes[k] < sourceSizes[partner] ? k : partner;
         }
 
-        var partner = shortest == 0 ? 1 : 0;
-        var count = IntersectPair(ref sourceData[shortest], ref sourceSizes[shortest], ref sourceData[partner], ref sourceSizes[partner], target);
-        for (var k = 0; k < sourcesCount && count != 0; k++)
+        var count = IntersectPair(ref sourceData[0], ref sourceSizes[0], ref sourceData[partner], ref sourceSizes[partner], target);
+        for (var k = 1; k < sourcesCount && count != 0; k++)
         {
-            if (k != shortest && k != partner)
+            if (k != partner)
             {
                 var result = target;
                 count = IntersectPair(ref result, ref count, ref sourceData[k], ref sourceSizes[k], target);

@@ -9,14 +9,23 @@ public static unsafe class ArenaExtensions
     public static Slice<T> TakeClean<T>(this Arena arena, int length) where T : unmanaged
     {
         var slice = arena.Take<T>(length);
-        slice.ClearMemory();
+        // A negative length takes no block, and clearing a negative byte count would run over memory.
+        if (length > 0)
+        {
+            slice.ClearMemory();
+        }
+
         return slice;
     }
 
     public static Slice<T> TakeCopy<T>(this Arena arena, Slice<T> slice) where T : unmanaged
     {
         var copy = arena.Take<T>(slice.Length);
-        copy.CopyFrom(slice);
+        if (slice.Length > 0)
+        {
+            copy.CopyFrom(slice);
+        }
+
         return copy;
     }
 

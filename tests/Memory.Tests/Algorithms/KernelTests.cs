@@ -98,6 +98,8 @@ public sealed unsafe class KernelTests : LeakCheckedTest
     [InlineData(new[] { 1, 2, 3, 4 }, new[] { 2, 4 }, new[] { 2, 4 })]
     [InlineData(new[] { 4, 9 }, new[] { 1, 2, 3, 4, 5, 9 }, new[] { 4, 9 })]
     [InlineData(new[] { 1, 3, 5, 7, 9, 11 }, new[] { 3, 11 }, new[] { 3, 11 })]
+    [InlineData(new[] { 5, 6, 7 }, new[] { 1, 5 }, new[] { 5 })]
+    [InlineData(new[] { 4, 8, 9, 12 }, new[] { 2, 8, 12 }, new[] { 8, 12 })]
     public void Intersect_in_place_in_the_first_list(int[] first, int[] second, int[] expected)
     {
         fixed (int* a = first, b = second)
@@ -127,6 +129,33 @@ public sealed unsafe class KernelTests : LeakCheckedTest
             }
 
             Assert.Equal(expected, Intersect(lists));
+            Assert.Equal(expected, IntersectInPlace(lists));
+        }
+    }
+
+    // Runs in the memory of list 0, which it overwrites.
+    private static uint[] IntersectInPlace(uint[][] lists)
+    {
+        var pinned = lists.Select(l => GCHandle.Alloc(l, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var sizes = stackalloc int[lists.Length];
+            var data = stackalloc int*[lists.Length];
+            for (var k = 0; k < lists.Length; k++)
+            {
+                sizes[k] = lists[k].Length;
+                data[k] = (int*)pinned[k].AddrOfPinnedObject();
+            }
+
+            var written = NativeMemory.Algorithms.Intersect(lists.Length, sizes, data, data[0]);
+            return lists[0][..written];
+        }
+        finally
+        {
+            foreach (var handle in pinned)
+            {
+                handle.Free();
+            }
         }
     }
 

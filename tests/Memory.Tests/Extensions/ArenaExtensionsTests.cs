@@ -35,6 +35,25 @@ public unsafe class ArenaExtensionsTests : LeakCheckedTest, IDisposable
         Assert.Equal(before, Position());
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-2)]
+    [InlineData(int.MinValue)]
+    public void Negative_lengths_take_nothing_and_touch_no_memory(int length)
+    {
+        var source = Of(1, 2);
+        var before = Position();
+
+        var clean = _arena.TakeClean<long>(length);
+        var copy = _arena.TakeCopy(new Slice<int>(source.Buffer, length));
+
+        Assert.True(clean.Buffer == null);
+        Assert.Equal(length, clean.Length);
+        Assert.True(copy.Buffer == null);
+        Assert.Equal(length, copy.Length);
+        Assert.Equal(before, Position());
+    }
+
     [Fact]
     public void TakeClean_zeroes_every_byte_of_reused_memory()
     {
