@@ -79,14 +79,40 @@ public sealed class BuffersTableData<T> : ITableData
             count += BoolToInt.Convert(!filter[i]);
         }
 
-        // Released before the column changes: a refused release leaves rows and keys in step.
-        Buffer.Release(new Slice<BufferComponentData>(removed, 0, count));
-        _rows.Reduce(filter);
+        // The registry compacts its keys by the same filter whatever happens here, so the rows follow it even
+        // when the pool refuses the release; the buffers that are still live then go back to the pool anyway.
+        try
+        {
+            Buffer.Release(new Slice<BufferComponentData>(removed, 0, count));
+        }
+        catch (LattixBufferOperationException)
+        {
+            Buffer.Release(new Slice<BufferComponentData>(removed, 0, KeepLive(removed, count)));
+            throw;
+        }
+        finally
+        {
+            _rows.Reduce(filter);
+        }
     }
 
     public void Dispose()
     {
         _rows.Dispose();
         Buffer.Dispose();
+    }
+
+    // Moves the handles still live in the pool to the front of the first count handles; returns their number.
+    private int KeepLive(Slice<BufferComponentData> handles, int count)
+    {
+        var live = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var handle = handles[i];
+            handles[live] = handle;
+            live += BoolToInt.Convert(Buffer.IsLive(handle.Index, handle.Generation));
+        }
+
+        return live;
     }
 }

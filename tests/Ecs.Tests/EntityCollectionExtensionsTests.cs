@@ -150,6 +150,8 @@ public unsafe class EntityCollectionExtensionsTests : LeakCheckedTest
     [InlineData(new uint[] { 2, 4, 6 }, new uint[] { 1, 2, 3, 4, 5, 6 }, new uint[] { 2, 4, 6 }, new uint[0])]
     [InlineData(new uint[] { 1, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF }, new uint[] { 0x80000000, 0xFFFFFFFF }, new uint[] { 0x80000000, 0xFFFFFFFF }, new uint[] { 1, 0x7FFFFFFF })]
     [InlineData(new uint[] { 0x80000000, 0x80000100 }, new uint[] { 5, 0x80000100 }, new uint[] { 0x80000100 }, new uint[] { 0x80000000 })]
+    [InlineData(new uint[] { 5, 6, 7 }, new uint[] { 3, 5 }, new uint[] { 5 }, new uint[] { 6, 7 })]
+    [InlineData(new uint[] { 4, 6, 8, 9 }, new uint[] { 1, 2, 6 }, new uint[] { 6 }, new uint[] { 4, 8, 9 })]
     public void Intersect_and_Subtract_edge_cases(uint[] left, uint[] right, uint[] intersection, uint[] difference)
     {
         using var a = new NativeList<Entity>(Keys.Entities(left));

@@ -103,7 +103,7 @@ public class BuffersTableDataTests : LeakCheckedTest
     }
 
     [Fact]
-    public void A_stale_handle_in_a_removed_row_fails_the_reduce_and_changes_nothing()
+    public void A_stale_handle_in_a_removed_row_fails_the_reduce_but_the_rows_follow_the_filter()
     {
         Add(10, 20, 30);
         using (var stale = new NativeList<BufferComponentData>(_table.Rows[1]))
@@ -113,8 +113,10 @@ public class BuffersTableDataTests : LeakCheckedTest
 
         Assert.Throws<LattixBufferOperationException>(() => Reduce(false, false, true));
 
-        Assert.Equal(new[] { (1, 0), (2, 0), (3, 0) }, Handles());
-        Assert.True(_table.Buffer.IsLive(1, 0));
+        // The registry drops the keys of the removed rows in any case; the live buffer among them is released.
+        Assert.Equal(new[] { (3, 0) }, Handles());
+        Assert.False(_table.Buffer.IsLive(1, 0));
+        Assert.Equal(new[] { 2, 1 }, _table.Buffer.FreeHandles.ToArray());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Ecs.Tests.Support;
 using Lattix;
 
 namespace Ecs.Tests.Buffers;
@@ -193,6 +194,25 @@ public class RequireBuffersTests : BufferRegistryFixture
             Delete<IntItem>(gone);
             Array.ForEach(gone, e => model.Remove(e));
         }
+    }
+
+    [Fact]
+    public void A_buffer_released_behind_the_table_fails_the_flush_but_keys_and_handles_stay_in_step()
+    {
+        var entities = Create(4);
+        var handles = Require<IntItem>(true, entities);
+        using (var stale = new NativeList<BufferComponentData>(handles[1]))
+        {
+            Data<IntItem>().Buffer.Release(stale.Slice);
+        }
+
+        Assert.Throws<LattixBufferOperationException>(() => Delete<IntItem>(entities[0], entities[1]));
+
+        var type = Tables.GetBufferComponentType<IntItem>();
+        Assert.Equal(new[] { entities[2], entities[3] }, Tables.GetKeys(type).ToArray());
+        Assert.Equal(new[] { handles[2], handles[3] }, Data<IntItem>().Rows.ToArray());
+        Assert.False(Data<IntItem>().Buffer.IsLive(handles[0].Index, handles[0].Generation));
+        Assert.Equal(new BufferAccess<IntItem>(handles[3], Data<IntItem>().Buffer), Tables.FindBuffer<IntItem>(entities[3]));
     }
 
     [Fact]
