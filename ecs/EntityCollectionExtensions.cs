@@ -47,23 +47,10 @@ public static unsafe class EntityCollectionExtensions
     {
         CheckSortedUnique(keys0);
         CheckSortedUnique(keys1);
-
-        // One walk over both lists writing into keys0 behind its read position. The multi-list kernel may lead
-        // with keys1 when it is shorter and would then overwrite keys0 ahead of its reads.
-        var a = (uint*)keys0.GetPointer();
-        var b = (uint*)keys1.GetPointer();
-        int i = 0, j = 0, n = 0;
-        while (i < keys0.Length && j < keys1.Length)
-        {
-            var k0 = a[i];
-            var k1 = b[j];
-            a[n] = k0;
-            n += BoolToInt.Convert(k0 == k1);
-            i += BoolToInt.Convert(k0 <= k1);
-            j += BoolToInt.Convert(k0 >= k1);
-        }
-
-        return new Slice<Entity>(keys0, 0, n);
+        var sizes = stackalloc int[2] { keys0.Length, keys1.Length };
+        var lists = stackalloc int*[2] { (int*)keys0.GetPointer(), (int*)keys1.GetPointer() };
+        var count = NativeMemory.Algorithms.Intersect(2, sizes, lists, (int*)keys0.GetPointer());
+        return new Slice<Entity>(keys0, 0, count);
     }
 
     /// <summary>Removes from <paramref name="keys0"/>, in place, every id also in <paramref name="keys1"/>.</summary>
