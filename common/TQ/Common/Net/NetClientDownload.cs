@@ -37,6 +37,9 @@ public class NetClientDownload : NetClient
 
     public override void SendData(NetUri uri, object? userToken)
     {
+        // Refused before the record is touched: the running attempt still needs its range, part and record.
+        if (IsBusy)
+            throw new InvalidOperationException(ConcurrentRequestsMessage);
         NetConfig? config = null;
         if (File.Exists(_fileConfigPath))
         {
