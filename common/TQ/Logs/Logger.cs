@@ -73,7 +73,8 @@ public sealed class Logger : IDisposable
         lock (_targetsLock)
         {
             // By index: a target may add targets from inside its call on this thread.
-            for (var i = 0; i < _instantTargets.Count; i++)
+            // Stops once a target disposed the logger: the targets after it are disposed too.
+            for (var i = 0; i < _instantTargets.Count && !_disposed; i++)
             {
                 _instantTargets[i].Log(logInfo);
             }
@@ -204,8 +205,9 @@ public sealed class Logger : IDisposable
             Monitor.PulseAll(_flushSignal);
         }
 
-        // Targets are disposed only once the flush thread is done with them.
-        if (Thread.CurrentThread != _workerThread)
+        // Targets are disposed only once the flush thread is done with them. Called from inside a target call, this
+        // thread holds the targets lock the flush thread may be waiting for; it then finds the queue empty and ends.
+        if (Thread.CurrentThread != _workerThread && !Monitor.IsEntered(_targetsLock))
         {
             _workerThread.Join();
         }

@@ -21,6 +21,7 @@ public sealed class LocalizationProvider : IDisposable
     private readonly List<LanguageRequest> _mainLanguageResponseQueue = [];
     private readonly List<LanguageRequest> _defaultLanguageRequestQueue = [];
     private readonly ConcurrentQueue<Action> _outbox = new();
+    private List<LanguageRequest> _installing = [];
     private volatile string? _language;
     private volatile string? _defaultLanguage;
     private volatile ILocalizationSource _defaultLocalizations = new LocalizationTable();
@@ -343,6 +344,7 @@ public sealed class LocalizationProvider : IDisposable
                 }
             }
 
+            _installing = taken;
             foreach (var request in taken)
             {
                 request.Processed = true;
@@ -367,6 +369,8 @@ public sealed class LocalizationProvider : IDisposable
                     _outbox.Enqueue(() => callback(response));
                 }
             }
+
+            _installing = [];
         }
 
         Deliver();
@@ -376,7 +380,8 @@ public sealed class LocalizationProvider : IDisposable
     {
         var table = request.LocalizationTable!;
         var old = _languageLocalizations;
-        if (old is IDisposable disposable && !ReferenceEquals(old, table) && !ReferenceEquals(old, _defaultLocalizations))
+        if (old is IDisposable disposable && !ReferenceEquals(old, table) && !ReferenceEquals(old, _defaultLocalizations)
+            && !IsAwaitingInstall(old))
         {
             disposable.Dispose();
         }
@@ -395,13 +400,30 @@ public sealed class LocalizationProvider : IDisposable
     {
         var table = request.LocalizationTable!;
         var old = _defaultLocalizations;
-        if (old is IDisposable disposable && !ReferenceEquals(old, table) && !ReferenceEquals(old, _languageLocalizations))
+        if (old is IDisposable disposable && !ReferenceEquals(old, table) && !ReferenceEquals(old, _languageLocalizations)
+            && !IsAwaitingInstall(old))
         {
             disposable.Dispose();
         }
 
         _defaultLocalizations = table;
         _defaultLanguage = request.Language;
+    }
+
+    /// <summary>
+    /// A request answered at once with a slot's current table installs that table later, behind the requests in
+    /// front of it; until then the table must not be disposed.
+    /// </summary>
+    private bool IsAwaitingInstall(ILocalizationSource table) =>
+        _installing.Exists(r => !r.Processed && ReferenceEquals(r.LocalizationTable, table))
+        || IsQueuedIn(_mainLanguageResponseQueue, table) || IsQueuedIn(_defaultLanguageRequestQueue, table);
+
+    private static bool IsQueuedIn(List<LanguageRequest> queue, ILocalizationSource table)
+    {
+        lock (queue)
+        {
+            return queue.Exists(r => ReferenceEquals(r.LocalizationTable, table));
+        }
     }
 
     /// <summary>Runs the queued announcements in order on the main thread: now when already there, else posted.</summary>

@@ -13,6 +13,8 @@ namespace TQ.Common.Net;
 /// </summary>
 public class AsyncWebClient
 {
+    protected const string ConcurrentRequestsMessage = "The client does not support concurrent requests.";
+
     private const int BodyBufferSize = 81920;
 
     private static readonly ConcurrentDictionary<int, HttpClient> SharedClients = new();
@@ -107,7 +109,7 @@ public class AsyncWebClient
         if (Interlocked.CompareExchange(ref _operation, operation, null) is not null)
         {
             operation.Dispose();
-            throw new InvalidOperationException("The client does not support concurrent requests.");
+            throw new InvalidOperationException(ConcurrentRequestsMessage);
         }
 
         WebRequestSetup request;

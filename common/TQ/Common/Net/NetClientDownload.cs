@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using TQ.Common.Extensions;
 using TQ.Common.Utils;
 
@@ -36,6 +37,9 @@ public class NetClientDownload : NetClient
 
     public override void SendData(NetUri uri, object? userToken)
     {
+        // Refused before the record is touched: the running attempt still needs its range, part and record.
+        if (IsBusy)
+            throw new InvalidOperationException(ConcurrentRequestsMessage);
         NetConfig? config = null;
         if (File.Exists(_fileConfigPath))
         {
@@ -73,16 +77,32 @@ public class NetClientDownload : NetClient
     protected override void OnResponse(WebRequestSetup request, HttpResponseMessage response)
     {
         base.OnResponse(request, response);
-        if (_rangeStart > 0 && response.StatusCode == System.Net.HttpStatusCode.OK)
+        if (_rangeStart <= 0)
+            return;
+        switch (response.StatusCode)
         {
-            // The server ignored the range and sends the whole body: the earlier parts would duplicate its start.
-            var current = _fileTmpPath;
-            _config.Parts.Remove(current);
-            DeleteParts(_config);
-            _config.Parts.Clear();
-            _config.AddPart(current);
-            _config.Save(_fileConfigPath);
-            _rangeStart = 0;
+            case HttpStatusCode.OK:
+            {
+                // The server ignored the range and sends the whole body: the earlier parts would duplicate its start.
+                var current = _fileTmpPath;
+                _config.Parts.Remove(current);
+                DeleteParts(_config);
+                _config.Parts.Clear();
+                _config.AddPart(current);
+                _config.Save(_fileConfigPath);
+                _rangeStart = 0;
+                break;
+            }
+            case HttpStatusCode.PartialContent when response.Content.Headers.ContentRange?.From != _rangeStart:
+                // A piece from another offset can't follow the parts held; they are dropped so the next attempt
+                // starts from byte 0 instead of failing the same way again.
+                DiscardDownload();
+                throw new InvalidDataException(
+                    $"The server answered the range from byte {_rangeStart} with another range.");
+            case HttpStatusCode.RequestedRangeNotSatisfiable:
+                // The parts held no longer fit the file on the server (or already hold all of it): start over.
+                DiscardDownload();
+                break;
         }
     }
 
@@ -188,6 +208,13 @@ public class NetClientDownload : NetClient
         var stranded = new NetConfig { Parts = config.Parts.GetRange(gap, config.Parts.Count - gap) };
         DeleteParts(stranded);
         config.Parts.RemoveRange(gap, config.Parts.Count - gap);
+    }
+
+    private void DiscardDownload()
+    {
+        DeleteParts(_config);
+        _config.Parts.Clear();
+        FileTools.DeleteFile(_fileConfigPath);
     }
 
     private void DeleteParts(NetConfig config)

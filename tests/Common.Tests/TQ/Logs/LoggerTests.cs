@@ -160,6 +160,42 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void Dispose_from_inside_an_instant_target_delivers_the_queue_and_does_not_hang()
+    {
+        var events = new List<string>();
+        var logger = new Logger(Long, Long, Long);
+        var auto = new RecordingTarget(events, "auto");
+        var after = new RecordingTarget(events, "after");
+        logger.AddTarget(auto, instantFlush: false);
+        logger.AddTarget(new DisposingTarget(logger), instantFlush: true);
+        logger.AddTarget(after, instantFlush: true);
+        logger.Log(Record("queued"));
+
+        var logging = new Thread(() => logger.Log(Record("stop"))) { IsBackground = true };
+        logging.Start();
+
+        Assert.True(logging.Join(10000), "Dispose waited for the flush thread while holding the targets lock");
+        Assert.Equal(["queued"], auto.Records.Select(r => r.Message));
+        Assert.Equal(["queued"], after.Records.Select(r => r.Message));
+        Assert.Equal(["dispose auto", "dispose after"], events);
+    }
+
+    private sealed class DisposingTarget(Logger logger) : ILogTarget
+    {
+        public void Log(IReadOnlyList<LogInfo> logInfos)
+        {
+        }
+
+        public void Log(LogInfo logInfo)
+        {
+            if (logInfo.Message == "stop")
+            {
+                logger.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void Failing_auto_flush_target_keeps_the_flush_thread_and_the_other_targets_going()
     {
         var reported = new List<LogMessage>();

@@ -165,6 +165,77 @@ public class NetClientDownloadTests
         Assert.Equal(Source, File.ReadAllBytes(target));
     }
 
+    [Theory]
+    [InlineData(206)]
+    [InlineData(416)]
+    public void RangeAnsweredWithAnotherOffsetOrRefused_DropsThePartsAndStartsOver(int status)
+    {
+        using var temp = new TempFolder();
+        var attempt = 0;
+        using var server = new LoopbackServer(request => Interlocked.Increment(ref attempt) switch
+        {
+            1 => LoopbackReply.Content(Source, request, cutAfter: 1000),
+            2 when status == 206 => new LoopbackReply
+            {
+                Status = 206,
+                Reason = "Partial Content",
+                Body = Source,
+                Headers = { ["Content-Range"] = $"bytes 0-{Source.Length - 1}/{Source.Length}" },
+            },
+            2 => LoopbackReply.Text("", 416, "Range Not Satisfiable"),
+            _ => LoopbackReply.Content(Source, request),
+        });
+        var target = temp.File("file.bin");
+        Assert.False(Download(server.Url(), target));
+
+        // Without a digest nothing else would catch a piece joined at the wrong offset.
+        Assert.False(Download(server.Url(), target));
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(Part(target, 0)));
+
+        Assert.True(Download(server.Url(), target));
+        Assert.Null(server.Requests.Last().Header("Range"));
+        Assert.Equal(Source, File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(temp.Path));
+    }
+
+    [Fact]
+    public void SecondSendWhileBusy_IsRefusedAndLeavesTheRunningDownloadIntact()
+    {
+        using var temp = new TempFolder();
+        var attempt = 0;
+        using var server = new LoopbackServer(request => Interlocked.Increment(ref attempt) switch
+        {
+            1 => LoopbackReply.Content(Source, request, cutAfter: 1000),
+            _ => new LoopbackReply
+            {
+                Status = 206,
+                Reason = "Partial Content",
+                Body = Source[1000..],
+                Headers = { ["Content-Range"] = $"bytes 1000-{Source.Length - 1}/{Source.Length}" },
+                Pieces = 4,
+                PieceDelay = TimeSpan.FromMilliseconds(50),
+            },
+        });
+        var target = temp.File("file.bin");
+        Assert.False(Download(server.Url(), target));
+
+        // Sent again once the running attempt's part file is on disk.
+        var client = new NetClientDownload(server.Url(), target, null, null, Md5, 1000);
+        Exception? refused = null;
+        client.OnProgress += c =>
+        {
+            if (c.Progress < 100 && refused is null)
+            {
+                refused = Record.Exception(() => c.SendData(null)) ?? new Exception("not refused");
+            }
+        };
+        Assert.True(NetClientTests.Run(client, c => c.SendData(null)));
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Equal(Source, File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(temp.Path));
+    }
+
     [Fact]
     public void ForeignPathsInTheRecord_AreNeverReadOrDeleted()
     {

@@ -153,6 +153,38 @@ public sealed class LocalizationProviderTests : IDisposable
         Assert.True(replaced.Disposed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_table_answered_at_once_behind_a_pending_change_is_not_disposed_before_it_is_installed(bool otherSlot)
+    {
+        var kept = new DisposableTable { ["k"] = "v" };
+        if (otherSlot)
+        {
+            _provider.SetDefaultLanguage("en", null);
+        }
+        else
+        {
+            _provider.SetLanguage("en", null);
+        }
+
+        _loader.Succeed(0, kept);
+        _provider.SetLanguage("de", null);
+        _provider.SetLanguage("en", null);
+        if (otherSlot)
+        {
+            // The default slot moves on while the main request for its old table still waits.
+            _provider.SetDefaultLanguage("fr", null);
+            _loader.Succeed(2);
+        }
+
+        _loader.Succeed(1, new DisposableTable());
+
+        Assert.Same(kept, _provider.LanguageLocalizations);
+        Assert.False(kept.Disposed);
+        Assert.Equal("v", _provider.GetLocalization("k"));
+    }
+
     [Fact]
     public void Failed_load_keeps_the_slot_and_reports_the_error()
     {
