@@ -115,6 +115,27 @@ public sealed class AsyncSock : SockBase
             return false;
         }
 
+        // A dropped datagram does not end the poll: otherwise every empty or oversized datagram anyone sends
+        // would hold back the datagrams queued behind it until the next frame.
+        bool dropped;
+        do
+        {
+            if (TryReceiveOne(socket, out packet, out dropped))
+                return true;
+        }
+        while (dropped);
+
+        return false;
+    }
+
+    /// <summary>
+    /// Takes one waiting datagram; false with <paramref name="dropped"/> set when it was refused (empty, over the
+    /// MTU, truncated), false alone when none is waiting or a harmless error ends the poll.
+    /// </summary>
+    private bool TryReceiveOne(Socket socket, out ReceivedPacket packet, out bool dropped)
+    {
+        packet = default;
+        dropped = false;
         byte[]? buffer = null;
         try
         {
@@ -124,7 +145,10 @@ public sealed class AsyncSock : SockBase
             buffer = _buffersPool.Get(ReceiveBufferLength);
             int length = socket.ReceiveFrom(buffer.AsSpan(0, ReceiveBufferLength), SocketFlags.None, _receiveAddress);
             if (length <= 0 || length > Mtu)
+            {
+                dropped = true;
                 return false;
+            }
 
             packet = new ReceivedPacket(SenderOf(_receiveAddress), 0, length, buffer);
             buffer = null;
@@ -133,7 +157,11 @@ public sealed class AsyncSock : SockBase
         catch (SocketException e)
         {
             if (IsHarmless(e.SocketErrorCode))
+            {
+                dropped = e.SocketErrorCode == SocketError.MessageSize;
                 return false;
+            }
+
             End();
             if (e.SocketErrorCode == SocketError.NotConnected)
                 return false;

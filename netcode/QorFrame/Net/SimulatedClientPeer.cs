@@ -62,7 +62,19 @@ public sealed class SimulatedClientPeer : IClientPeer
 
     public void Disconnect(string reason) => _originalPeer.Disconnect(reason);
 
-    public void Close() => _originalPeer.Close();
+    /// <summary>Closes the wrapped peer and releases the messages still held back, which nothing will deliver now.</summary>
+    public void Close()
+    {
+        _originalPeer.Close();
+        foreach (DelayedReceivePacket delayed in _delayedReceive)
+            delayed.Data.Release();
+        foreach (DelayedSendPacket delayed in _delayedSend)
+            delayed.Data.Release();
+        _delayedReceive.Clear();
+        _delayedSend.Clear();
+        while (_receiveQueue.TryDequeue(out Message message))
+            message.Release();
+    }
 
     public override string ToString() => string.Format(null, "-simulated-{0}", _originalPeer);
 

@@ -94,7 +94,12 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
     public void Close()
     {
         foreach (WirecellServerPeer peer in _peers.Values.ToArray())
+        {
             peer.Disconnect(ShutdownReason, true);
+            // The sockets close below with the table already empty, so no disconnect event reaches the peer.
+            peer.MarkDisconnected();
+        }
+
         _connectedPeers.Clear();
         _peers.Clear();
         _socketIpv4?.Close();

@@ -54,8 +54,16 @@ public sealed class WirecellServerPeer : IServerPeer
             _serverSock.Tick();
     }
 
-    /// <summary>Called by the handler when the client's transport session has ended.</summary>
-    internal void MarkDisconnected() => _isConnected = false;
+    /// <summary>
+    /// Called by the handler when the client's transport session has ended or the handler closes. Nothing reads
+    /// the queue of a lost peer any more, so the messages still in it go back to their pool.
+    /// </summary>
+    internal void MarkDisconnected()
+    {
+        _isConnected = false;
+        while (_recvQueue.TryDequeue(out Message message))
+            message.Release();
+    }
 
     public override string ToString() => _endPoint.ToString() ?? string.Empty;
 }

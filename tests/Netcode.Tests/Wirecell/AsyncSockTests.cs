@@ -97,17 +97,19 @@ public sealed class AsyncSockTests : IDisposable
     [InlineData(1201)]
     [InlineData(1500)]
     [InlineData(4000)] // truncated by the 1500-byte receive: MessageSize, a harmless error
-    public void Oversized_datagrams_are_dropped_and_the_socket_keeps_working(int size)
+    public void Oversized_and_empty_datagrams_are_dropped_without_holding_back_the_next_one(int size)
     {
         SendRaw(size, 1);
+        _raw.SendTo(Array.Empty<byte>(), ListenerEndPoint);
         SendRaw(10, 2);
         Thread.Sleep(20);
-        Assert.False(_listener.Receive(out _));
-        Assert.Equal(0, _pool.Outstanding);
-        Assert.True(ReceiveWithin(_listener, out ReceivedPacket packet));
+        Assert.True(_listener.Receive(out ReceivedPacket packet));
         Assert.Equal(10, packet.Length);
         Assert.Equal(2, packet.Buffer[0]);
+        Assert.Equal(1, _pool.Outstanding);
         _pool.Put(packet.Buffer);
+        Assert.False(_listener.Receive(out _));
+        Assert.Equal(0, _pool.Outstanding);
     }
 
     [Fact]

@@ -79,6 +79,25 @@ public class SimulatedClientPeerTests
     }
 
     [Fact]
+    public void Closing_releases_the_messages_still_held_back()
+    {
+        SimulatedClientPeer peer = Simulate(new SimulatedNetworkSettings { latency = 100 });
+        _inner.Incoming.Enqueue(Make(1));
+        peer.Update();
+        _clock.Advance(100);
+        _inner.Incoming.Enqueue(Make(2));
+        peer.Update();
+        peer.Send(Make(9), true);
+        Assert.Equal(3, _pool.Outstanding);
+
+        peer.Close();
+        Assert.False(peer.TryGetMessage(out _));
+        Assert.Equal(0, _pool.Outstanding);
+        peer.Update();
+        Assert.Empty(_inner.Sent);
+    }
+
+    [Fact]
     public void Full_send_loss_with_bursts_of_one_drops_every_message()
     {
         SimulatedClientPeer peer = Simulate(new SimulatedNetworkSettings { sendPacketLossPercent = 100, maxSendPacketLossSequence = 1 });

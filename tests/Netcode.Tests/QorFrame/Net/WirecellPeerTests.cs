@@ -223,10 +223,12 @@ public sealed class WirecellPeerTests : IDisposable
     {
         TestClient first = Connect();
         TestClient second = Connect();
-        JoinedPeer(first);
-        JoinedPeer(second);
+        IServerPeer firstPeer = JoinedPeer(first);
+        IServerPeer secondPeer = JoinedPeer(second);
 
         _handler.Close();
+        Assert.False(firstPeer.IsConnected);
+        Assert.False(secondPeer.IsConnected);
         Assert.Null(_handler.SocketIpv4);
         Assert.Null(_handler.SocketIpv6);
         Assert.Equal(0, _handler.PeerCount);
@@ -260,6 +262,21 @@ public sealed class WirecellPeerTests : IDisposable
         client.Peer.Update();
         Assert.Null(((AsyncSock)client.Sock.SubSock).SysSock);
         Assert.Equal("-NullSocket-", client.Peer.ToString());
+    }
+
+    [Fact]
+    public void A_lost_server_peer_releases_the_messages_nobody_will_read()
+    {
+        var counting = new Wirecell.CountingPool();
+        var sock = new SmartSock(counting, new AsyncSock(counting, AddressFamily.InterNetwork), null);
+        var peer = new WirecellServerPeer("/battle", new IPEndPoint(IPAddress.Loopback, 1), sock);
+        peer.Receive(Message.Wrap(counting, counting.Get(8), 0, 8));
+        peer.Receive(Message.Wrap(counting, counting.Get(300), 0, 300));
+
+        peer.MarkDisconnected();
+        Assert.False(peer.IsConnected);
+        Assert.False(peer.TryGetMessage(out _));
+        Assert.Equal(0, counting.Outstanding);
     }
 
     [Fact]
