@@ -26,5 +26,18 @@ public partial struct View
             var row = GetIndirection(index, entities)[componentIndex];
             return row >= 0 ? _tableManager.GetRows<T>()[row] : default;
         }
+
+        /// <summary>rows[i] becomes the handle of the buffer of <typeparamref name="T"/> of entities[i].</summary>
+        public void SelectBufferRows<T>(int index, Slice<Entity> entities, Slice<BufferComponentData> rows)
+            where T : unmanaged, IBufferItemData =>
+            _tableManager.SelectBufferRows<T>(GetIndirection(index, entities), rows);
+
+        /// <summary>The handle of the buffer of <typeparamref name="T"/> of entities[<paramref name="componentIndex"/>].</summary>
+        public BufferComponentData GetBufferRow<T>(int index, Slice<Entity> entities, int componentIndex)
+            where T : unmanaged, IBufferItemData
+        {
+            var row = GetIndirection(index, entities)[componentIndex];
+            return row >= 0 ? _tableManager.GetBufferRows<T>()[row] : default;
+        }
     }
 }

@@ -15,11 +15,11 @@ public sealed class AsyncSock : SockBase
     private readonly BufferPoolBase _buffersPool;
     private readonly ILogger _logger;
     private readonly Dictionary<SocketAddress, EndPoint> _senders = new();
+    private readonly Dictionary<EndPoint, SocketAddress> _addresses = new();
     private AddressFamily _addressFamily;
     private EndPoint? _remoteEndPoint;
     private EndPoint _receiveEndPoint;
     private SocketAddress _receiveAddress;
-    private bool _listen;
 
     public AsyncSock(BufferPoolBase buffersPool, AddressFamily addressFamily)
         : this(buffersPool, addressFamily, LoggerStub.Instance)
@@ -54,7 +54,6 @@ public sealed class AsyncSock : SockBase
         SetFamily(address.AddressFamily);
         _remoteEndPoint = new IPEndPoint(address, port);
         _receiveEndPoint = new IPEndPoint(AnyAddress(_addressFamily), 0);
-        _listen = false;
         Begin();
     }
 
@@ -63,7 +62,6 @@ public sealed class AsyncSock : SockBase
         End();
         _remoteEndPoint = new IPEndPoint(AnyAddress(_addressFamily), port);
         _receiveEndPoint = _remoteEndPoint;
-        _listen = true;
         Begin();
     }
 
@@ -85,7 +83,7 @@ public sealed class AsyncSock : SockBase
         ValidateLength(length);
         try
         {
-            Begin().SendTo(buffer.AsSpan(offset, length), SocketFlags.None, endPoint);
+            Begin().SendTo(buffer.AsSpan(offset, length), SocketFlags.None, AddressOf(endPoint));
         }
         catch (SocketException e) when (!IsHarmless(e.SocketErrorCode))
         {
@@ -167,8 +165,9 @@ public sealed class AsyncSock : SockBase
             // The IPv4 and IPv6 listeners of one server share a port, so the IPv6 socket must not take IPv4 too.
             if (_addressFamily == AddressFamily.InterNetworkV6)
                 socket.DualMode = false;
-            if (_listen)
-                socket.Bind(_receiveEndPoint);
+            // A client binds to an ephemeral port at once rather than on its first send, so its local end point
+            // is known from the start (sends by socket address would not report the implicit bind).
+            socket.Bind(_receiveEndPoint);
         }
         catch
         {
@@ -193,6 +192,19 @@ public sealed class AsyncSock : SockBase
         _addressFamily = family;
         _receiveAddress = new IPEndPoint(AnyAddress(family), 0).Serialize();
         _senders.Clear();
+    }
+
+    // Serialises each destination once, so a steady stream of sends allocates nothing.
+    private SocketAddress AddressOf(EndPoint endPoint)
+    {
+        if (_addresses.TryGetValue(endPoint, out SocketAddress? address))
+            return address;
+
+        if (_addresses.Count >= MaxCachedSenders)
+            _addresses.Clear();
+        address = endPoint.Serialize();
+        _addresses.Add(endPoint, address);
+        return address;
     }
 
     // Reuses one end point object per sender, so a steady stream of datagrams allocates nothing.

@@ -91,10 +91,13 @@ public sealed class LogFilesManagerTests : IDisposable
         Assert.StartsWith("multipart/form-data; boundary=", request.Header("Content-Type"), StringComparison.Ordinal);
         Assert.Null(request.Header("Authorization"));
         var body = request.BodyText;
-        var order = new[] { "name=\"Project\"", "Vantor", "name=\"ProfileName\"", "Hero", "name=\"ProfileID\"", "42", "name=\"FileLog\"" }
-            .Select(part => body.IndexOf(part, StringComparison.Ordinal)).ToList();
-        Assert.DoesNotContain(-1, order);
-        Assert.Equal(order.Order(), order);
+        // Each part is searched after the previous one: the random boundary may itself contain a value such as "42".
+        var position = 0;
+        foreach (var part in new[] { "name=\"Project\"", "Vantor", "name=\"ProfileName\"", "Hero", "name=\"ProfileID\"", "42", "name=\"FileLog\"" })
+        {
+            position = body.IndexOf(part, position, StringComparison.Ordinal);
+            Assert.True(position >= 0, $"'{part}' missing or out of order");
+        }
         Assert.Matches(new Regex(@"filename=""[a-z0-9]{8}\.[a-z0-9]{3}\.log"""), body);
         Assert.Contains("[   Info  ] line", body, StringComparison.Ordinal);
     }

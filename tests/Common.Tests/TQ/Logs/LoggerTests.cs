@@ -180,12 +180,18 @@ public sealed class LoggerTests
             logger.AddTarget(failing, instantFlush: false);
             logger.AddTarget(healthy, instantFlush: false);
 
-            for (var i = 0; i < 9; i++)
+            // Three full batches, one at a time: records logged while a flush runs would otherwise leave a short
+            // batch waiting for the age limit.
+            for (var batch = 1; batch <= 3; batch++)
             {
-                logger.Log(Record($"{i}"));
+                for (var i = 0; i < 3; i++)
+                {
+                    logger.Log(Record($"{batch}.{i}"));
+                }
+
+                Assert.True(healthy.WaitFor(3 * batch));
             }
 
-            Assert.True(healthy.WaitFor(9));
             Assert.Equal(9, failing.Records.Count);
         }
         finally

@@ -8,6 +8,7 @@ public sealed class SnapshotHistory : IDisposable
 {
     private readonly ISnapshotFactory _factory;
     private readonly SnapshotBase?[] _history;
+    private SnapshotBase? _spare;
     private bool _filled;
     private bool _disposed;
 
@@ -23,6 +24,24 @@ public sealed class SnapshotHistory : IDisposable
 
     /// <summary>Highest tick emplaced since the last <see cref="Clear"/>.</summary>
     public int LastTick { get; private set; }
+
+    public int Size => _history.Length;
+
+    /// <summary>The oldest tick the history can hold beside <see cref="LastTick"/>.</summary>
+    public int OldestTick => Math.Max(0, LastTick - _history.Length + 1);
+
+    /// <summary>
+    /// A snapshot outside the ring to decode a received state into; <see cref="StoreSpare"/> moves it into the
+    /// ring once it is complete, so a failed decode leaves the ring as it was.
+    /// </summary>
+    public SnapshotBase Spare
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _spare ??= _factory.MakeState();
+        }
+    }
 
     /// <summary>Refills every slot with a fresh snapshot of tick -1.</summary>
     public void Clear()
@@ -58,6 +77,12 @@ public sealed class SnapshotHistory : IDisposable
         }
 
         _disposed = true;
+        if (_spare is not null)
+        {
+            _factory.ReleaseState(_spare);
+            _spare = null;
+        }
+
         if (_filled)
         {
             _factory.ReleaseStateArray(_history, _history.Length, 0);
@@ -82,6 +107,31 @@ public sealed class SnapshotHistory : IDisposable
         }
 
         return snapshot;
+    }
+
+    /// <summary>
+    /// Puts the spare into the slot of its tick, which it must hold (0 or more), as <see cref="Emplace"/> would;
+    /// the snapshot it replaces becomes the spare, holding no state.
+    /// </summary>
+    public SnapshotBase StoreSpare()
+    {
+        var spare = Spare;
+        if (spare.Tick < 0)
+        {
+            throw new InvalidOperationException("Spare snapshot holds no tick");
+        }
+
+        var slot = spare.Tick % _history.Length;
+        var replaced = _history[slot]!;
+        _history[slot] = spare;
+        replaced.Tick = -1;
+        _spare = replaced;
+        if (spare.Tick > LastTick)
+        {
+            LastTick = spare.Tick;
+        }
+
+        return spare;
     }
 
     /// <summary>The snapshot of <see cref="LastTick"/>, or null when its slot holds another tick.</summary>

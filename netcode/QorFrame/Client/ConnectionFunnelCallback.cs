@@ -1,0 +1,3 @@
+namespace QorFrame.Client;
+
+public delegate void ConnectionFunnelCallback(ConnectionEvent connectionEvent);

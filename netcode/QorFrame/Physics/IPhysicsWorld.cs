@@ -1,0 +1,4 @@
+namespace QorFrame.Physics;
+
+/// <summary>Marks a physics world.</summary>
+public interface IPhysicsWorld;

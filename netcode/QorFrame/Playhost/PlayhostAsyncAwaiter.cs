@@ -1,0 +1,27 @@
+using System.Runtime.CompilerServices;
+
+namespace QorFrame.Playhost;
+
+/// <summary>Lets code await an engine operation.</summary>
+public readonly struct PlayhostAsyncAwaiter : INotifyCompletion
+{
+    private readonly IPlayhostAsyncOperation _op;
+
+    public PlayhostAsyncAwaiter(IPlayhostAsyncOperation op)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        _op = op;
+    }
+
+    public bool IsCompleted => _op.IsDone;
+
+    public void OnCompleted(Action continuation)
+    {
+        ArgumentNullException.ThrowIfNull(continuation);
+        _op.Completed += _ => continuation();
+    }
+
+    public void GetResult()
+    {
+    }
+}

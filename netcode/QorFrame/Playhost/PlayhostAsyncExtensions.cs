@@ -1,0 +1,10 @@
+namespace QorFrame.Playhost;
+
+public static class PlayhostAsyncExtensions
+{
+    public static PlayhostAsyncAwaiter GetAwaiter(this IPlayhostAsyncOperation op)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        return new PlayhostAsyncAwaiter(op);
+    }
+}

@@ -1,0 +1,3 @@
+namespace QorFrame.Playhost;
+
+public readonly record struct RectF(float X, float Y, float Width, float Height);

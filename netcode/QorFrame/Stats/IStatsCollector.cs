@@ -1,0 +1,8 @@
+namespace QorFrame.Stats;
+
+public interface IStatsCollector
+{
+    void WritePacketStats(PacketStats packet);
+
+    void WriteFrameStats(FrameStats frame);
+}

@@ -1,0 +1,8 @@
+namespace Wirecell;
+
+public enum DisconnectReason
+{
+    InitiatedByPeer = 0,
+    Timeout = 1,
+    SocketClose = 2,
+}

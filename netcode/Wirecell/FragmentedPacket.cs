@@ -1,0 +1,42 @@
+using Wirecell.Pools;
+
+namespace Wirecell;
+
+/// <summary>One message being reassembled; identified by <see cref="FragId"/> alone.</summary>
+public sealed class FragmentedPacket : IPoolable, IEquatable<FragmentedPacket>
+{
+    public ushort FragId { get; set; }
+
+    public ushort FragCount { get; set; }
+
+    /// <summary>Sequence number of piece 0: the pieces of one message are numbered back to back.</summary>
+    public ushort BaseSeqNum { get; set; }
+
+    /// <summary>Whether the pieces ask for acknowledgement: such a set is sent again if dropped, an unreliable one is lost.</summary>
+    public bool Reliable { get; set; }
+
+    /// <summary>Payload bytes held so far.</summary>
+    public int TotalLength { get; set; }
+
+    public List<FragmentBuffer> Buffers { get; } = new();
+
+    public int LastActive { get; set; }
+
+    /// <summary>The pool the pieces' buffers return to; set by whoever fills the record.</summary>
+    public BufferPoolBase? BuffersPool { get; set; }
+
+    public void Strip()
+    {
+        foreach (FragmentBuffer piece in Buffers)
+            BuffersPool?.Put(piece.Buffer);
+        Buffers.Clear();
+        TotalLength = 0;
+        BuffersPool = null;
+    }
+
+    public bool Equals(FragmentedPacket? other) => other is not null && other.FragId == FragId;
+
+    public override bool Equals(object? obj) => Equals(obj as FragmentedPacket);
+
+    public override int GetHashCode() => FragId;
+}

@@ -1,0 +1,379 @@
+using System.Net;
+using System.Security.Cryptography;
+using Wirecell.Pools;
+
+namespace Wirecell;
+
+/// <summary>
+/// One peer's session: sequence and fragment counters, reliable packets awaiting acknowledgement, acknowledgements
+/// owed, the window of received sequence numbers and the messages being reassembled.
+/// </summary>
+public sealed class SequenceState : IPoolable
+{
+    /// <summary>Received sequence numbers remembered for the duplicate filter.</summary>
+    public const int ReceiveWindow = 1024;
+
+    /// <summary>Resends of one reliable packet after which the session is given up.</summary>
+    public const int ResendLimit = 10;
+
+    /// <summary>Acknowledgements owed at most before they are sent without waiting for the next tick.</summary>
+    public const int MaxQueued = ReceiveWindow;
+
+    /// <summary>
+    /// Sequence numbers given out past the oldest unacknowledged packet, at most. Half the peer's window: when a resend
+    /// arrives, the numbers registered since its first copy are those after it plus late copies of those before it,
+    /// each fewer than this, so the first copy is still in the window and the resend is known as a duplicate.
+    /// </summary>
+    public const int MaxSequenceSpan = ReceiveWindow / 2;
+
+    public const int MaxFragments = 64;
+
+    /// <summary>Room for the largest 65,535-byte block and its framing.</summary>
+    public const int MaxReassembledLength = MaxFragments * 1100;
+
+    public const int MaxPendingFragmentSets = 16;
+
+    private const int MaxAcksPerPacket = 255;
+    private const int InOrderHorizon = 32000;
+
+    private readonly List<NotAckedPacket> _notAcked = new();
+    private readonly List<FragmentedPacket> _frags = new();
+    private readonly Queue<ushort> _ackQueue = new();
+    private readonly ushort[] _lastReceivedSeqNums = new ushort[ReceiveWindow];
+    // One bit per sequence number held in the ring, so the duplicate test does not scan it.
+    private readonly ulong[] _receivedBits = new ulong[65536 / 64];
+    private int _receivedSeqNumBufferSize;
+    private int _lastReceivedSeqNumIdx;
+    private int _lastReceivedSeqNum = -1;
+    private bool _connected;
+    private ushort _nextSeqNum;
+    private ushort _nextFragId;
+    private Pool<FragmentedPacket>? _fragPacketsPool;
+    private BufferPoolBase? _buffersPool;
+    private Pool<PacketHeader>? _headersPool;
+    private IClock _clock = SystemClock.Instance;
+
+    public int LastActive { get; set; }
+
+    public ushort SessionId { get; set; }
+
+    public bool DisconnectRequestSent { get; set; }
+
+    public bool IsConnected => SessionId != 0;
+
+    /// <summary>Bytes the next packet spends on acknowledgements, count byte excluded.</summary>
+    public int AckLoad => 2 * Math.Min(_ackQueue.Count, MaxAcksPerPacket);
+
+    public int FullAckLoad => 2 * _ackQueue.Count;
+
+    public int QueuedAcks => _ackQueue.Count;
+
+    public int NotAckedCount => _notAcked.Count;
+
+    /// <summary>Sequence numbers still free before the oldest unacknowledged packet would leave the peer's window.</summary>
+    public int SequenceRoom => _notAcked.Count == 0 ? MaxSequenceSpan : MaxSequenceSpan - (ushort)(_nextSeqNum - _notAcked[0].SeqNum);
+
+    public int PendingFragmentSets => _frags.Count;
+
+    /// <summary>Listener-side set-up with a fresh session id from a cryptographic generator.</summary>
+    public void Init(BufferPoolBase buffersPool, Pool<FragmentedPacket> fragPacketsPool, Pool<PacketHeader> headersPool, IClock clock) =>
+        Init(buffersPool, fragPacketsPool, headersPool, clock, (ushort)RandomNumberGenerator.GetInt32(1, 65536));
+
+    public void Init(BufferPoolBase buffersPool, Pool<FragmentedPacket> fragPacketsPool, Pool<PacketHeader> headersPool, IClock clock,
+        ushort sessionId)
+    {
+        _buffersPool = buffersPool ?? throw new ArgumentNullException(nameof(buffersPool));
+        _fragPacketsPool = fragPacketsPool ?? throw new ArgumentNullException(nameof(fragPacketsPool));
+        _headersPool = headersPool ?? throw new ArgumentNullException(nameof(headersPool));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        LastActive = clock.Ticks;
+        SessionId = sessionId;
+    }
+
+    /// <summary>True exactly once: the first time the session has an id and its connect event is due.</summary>
+    public bool CheckConnected()
+    {
+        if (_connected || SessionId == 0)
+            return false;
+        _connected = true;
+        return true;
+    }
+
+    public ushort NextSeqNum() => _nextSeqNum++;
+
+    public ushort NextFragId() => _nextFragId++;
+
+    public void AddAcks(PacketHeader header)
+    {
+        for (int n = Math.Min(_ackQueue.Count, MaxAcksPerPacket); n > 0; n--)
+            header.AddAck(_ackQueue.Dequeue());
+    }
+
+    public void EnqueueAck(ushort seqNum) => _ackQueue.Enqueue(seqNum);
+
+    public void AddNotAcked(NotAckedPacket packet) => _notAcked.Add(packet);
+
+    public void ReceiveAck(List<ushort> acks)
+    {
+        foreach (ushort ack in acks)
+        {
+            for (int i = 0; i < _notAcked.Count; i++)
+            {
+                if (_notAcked[i].SeqNum != ack)
+                    continue;
+                BuffersPool.Put(_notAcked[i].Buffer);
+                _notAcked.RemoveAt(i);
+                break;
+            }
+        }
+    }
+
+    public bool IsDuplicate(ushort seqNum) => (_receivedBits[seqNum >> 6] & (1UL << seqNum)) != 0;
+
+    /// <summary>In order when 1 to 32000 ahead of the number registered last, counting across the wrap.</summary>
+    public bool IsInOrder(ushort seqNum)
+    {
+        if (_lastReceivedSeqNum < 0)
+            return true;
+        int d = seqNum - _lastReceivedSeqNum;
+        if (d <= -InOrderHorizon - 1)
+            d += 65536;
+        else if (d >= InOrderHorizon + 1)
+            d = -1;
+        return d > 0;
+    }
+
+    /// <summary>Remembers a received number; a number already in the window only becomes the last registered one.</summary>
+    public void RegisterIncoming(ushort seqNum)
+    {
+        _lastReceivedSeqNum = seqNum;
+        if (IsDuplicate(seqNum))
+            return;
+
+        if (_receivedSeqNumBufferSize == ReceiveWindow)
+            FlipBit(_lastReceivedSeqNums[_lastReceivedSeqNumIdx]);
+        else
+            _receivedSeqNumBufferSize++;
+        _lastReceivedSeqNums[_lastReceivedSeqNumIdx] = seqNum;
+        FlipBit(seqNum);
+        _lastReceivedSeqNumIdx = (_lastReceivedSeqNumIdx + 1) % ReceiveWindow;
+    }
+
+    /// <summary>Registers and acknowledges every piece of a reliable message once it has been delivered whole.</summary>
+    public void CompleteReliableSet(ushort firstSeqNum, ushort count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ushort seqNum = unchecked((ushort)(firstSeqNum + i));
+            RegisterIncoming(seqNum);
+            EnqueueAck(seqNum);
+        }
+    }
+
+    /// <summary>
+    /// Takes one piece of a fragmented message. Returns false for a piece no sender makes (count 0 or above
+    /// <see cref="MaxFragments"/>, number not below the count); the caller keeps its buffer then. Otherwise the
+    /// buffer is the state's, and <paramref name="record"/> is the reassembly holding it, or null when the piece
+    /// overflowed <see cref="MaxReassembledLength"/> and its set was dropped.
+    /// </summary>
+    public bool AddFragment(byte[] buffer, int offset, int length, PacketHeader header, out FragmentedPacket? record)
+    {
+        record = null;
+        ushort count = header.FragCount;
+        if (count is 0 or > MaxFragments || header.FragNum >= count)
+            return false;
+
+        BufferPoolBase buffers = BuffersPool;
+        record = GetFragmentedPacket(header);
+        record.LastActive = _clock.Ticks;
+
+        int h = header.HeaderLength;
+        int pieceLength = length - h;
+        if (record.TotalLength + pieceLength > MaxReassembledLength)
+        {
+            buffers.Put(buffer);
+            DropFragments(record);
+            record = null;
+            return true;
+        }
+
+        List<FragmentBuffer> pieces = record.Buffers;
+        pieces.Add(new FragmentBuffer(buffer, offset + h, pieceLength, header.FragNum));
+        record.TotalLength += pieceLength;
+        for (int i = pieces.Count - 1; i > 0; i--)
+        {
+            ushort previous = pieces[i - 1].FragNum;
+            if (header.FragNum > previous)
+                break;
+            if (header.FragNum == previous)
+            {
+                record.TotalLength -= pieceLength;
+                pieces.RemoveAt(i);
+                buffers.Put(buffer);
+                break;
+            }
+
+            Exch(record, i, i - 1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Delivers the message once the record holds all of its own count of pieces.</summary>
+    public bool CombineIfFull(FragmentedPacket record, EndPoint endPoint, out ReceivedSmartPacket receivedPacket)
+    {
+        receivedPacket = default;
+        if (record.Buffers.Count < record.FragCount)
+            return false;
+
+        int total = record.TotalLength;
+        if (total == 0)
+        {
+            DropFragments(record);
+            return false;
+        }
+
+        BufferPoolBase buffers = BuffersPool;
+        byte[] message = buffers.Get(total);
+        int pos = 0;
+        foreach (FragmentBuffer piece in record.Buffers)
+        {
+            Buffer.BlockCopy(piece.Buffer, piece.Offset, message, pos, piece.Length);
+            pos += piece.Length;
+            buffers.Put(piece.Buffer);
+        }
+
+        record.Buffers.Clear();
+        _frags.Remove(record);
+        FragPacketsPool.Put(record);
+        receivedPacket = new ReceivedSmartPacket(endPoint, 0, total, message, true);
+        return true;
+    }
+
+    /// <summary>
+    /// Finds the reassembly of the header's fragment id, or starts one, dropping the oldest when
+    /// <see cref="MaxPendingFragmentSets"/> are pending: the oldest unreliable one if any, since a reliable set
+    /// would only be sent again whole. A record of another count or sequence range is stale
+    /// (a fragment id reused after wrapping) and is replaced.
+    /// </summary>
+    public FragmentedPacket GetFragmentedPacket(PacketHeader header)
+    {
+        ushort baseSeqNum = (ushort)(header.SeqNum - header.FragNum);
+        foreach (FragmentedPacket pending in _frags)
+        {
+            if (pending.FragId != header.FragId)
+                continue;
+            if (pending.FragCount == header.FragCount && pending.BaseSeqNum == baseSeqNum)
+                return pending;
+            DropFragments(pending);
+            break;
+        }
+
+        if (_frags.Count >= MaxPendingFragmentSets)
+            DropFragments(_frags.Find(f => !f.Reliable) ?? _frags[0]);
+
+        FragmentedPacket record = FragPacketsPool.Get();
+        record.FragId = header.FragId;
+        record.FragCount = header.FragCount;
+        record.BaseSeqNum = baseSeqNum;
+        record.Reliable = header.Has(PacketFlags.NeedAck);
+        record.BuffersPool = BuffersPool;
+        _frags.Add(record);
+        return record;
+    }
+
+    public static void Exch(FragmentedPacket frag, int i, int j)
+    {
+        List<FragmentBuffer> pieces = frag.Buffers;
+        (pieces[i], pieces[j]) = (pieces[j], pieces[i]);
+    }
+
+    /// <summary>
+    /// Resends overdue reliable packets, drops stale reassemblies and sends the acknowledgements owed. Returns false,
+    /// sending nothing more, when a packet is due again after <see cref="ResendLimit"/> resends: the session is lost.
+    /// </summary>
+    public bool Tick(EndPoint endPoint, SockBase sock, int now, int ackTimeout, int fragmentTimeout)
+    {
+        for (int i = 0; i < _notAcked.Count; i++)
+        {
+            NotAckedPacket packet = _notAcked[i];
+            if (unchecked(now - packet.SendTicks) <= ackTimeout)
+                continue;
+            if (packet.Resends >= ResendLimit)
+                return false;
+            sock.Send(endPoint, packet.Buffer, packet.Offset, packet.Length, false);
+            _notAcked[i] = packet with { SendTicks = now, Resends = packet.Resends + 1 };
+        }
+
+        for (int i = _frags.Count - 1; i >= 0; i--)
+        {
+            if (SmartSock.TimeDelta(_frags[i].LastActive, now) > fragmentTimeout)
+                DropFragments(_frags[i]);
+        }
+
+        FlushAcks(endPoint, sock);
+        return true;
+    }
+
+    /// <summary>Sends every queued acknowledgement in ack-only packets of up to 255.</summary>
+    public void FlushAcks(EndPoint endPoint, SockBase sock)
+    {
+        while (_ackQueue.Count > 0)
+        {
+            PacketHeader header = HeadersPool.Get();
+            try
+            {
+                AddAcks(header);
+                header.SetSessionId(SessionId);
+                header.Length = (ushort)header.HeaderLength;
+                byte[] buffer = BuffersPool.Get(header.Length);
+                header.WriteTo(buffer, 0);
+                sock.Send(endPoint, buffer, 0, header.Length, true);
+            }
+            finally
+            {
+                HeadersPool.Put(header);
+            }
+        }
+    }
+
+    public void Strip()
+    {
+        if (_buffersPool is not null)
+        {
+            foreach (NotAckedPacket packet in _notAcked)
+                _buffersPool.Put(packet.Buffer);
+        }
+
+        _notAcked.Clear();
+        _connected = false;
+        _nextSeqNum = 0;
+        _nextFragId = 0;
+        while (_frags.Count > 0)
+            DropFragments(_frags[^1]);
+        _ackQueue.Clear();
+        for (int i = 0; i < _receivedSeqNumBufferSize; i++)
+            _receivedBits[_lastReceivedSeqNums[i] >> 6] = 0;
+        Array.Clear(_lastReceivedSeqNums);
+        _lastReceivedSeqNum = -1;
+        _lastReceivedSeqNumIdx = 0;
+        _receivedSeqNumBufferSize = 0;
+        DisconnectRequestSent = false;
+    }
+
+    private BufferPoolBase BuffersPool => _buffersPool ?? throw NotInitialised();
+
+    private Pool<FragmentedPacket> FragPacketsPool => _fragPacketsPool ?? throw NotInitialised();
+
+    private Pool<PacketHeader> HeadersPool => _headersPool ?? throw NotInitialised();
+
+    private static InvalidOperationException NotInitialised() => new("The session record has not been initialised.");
+
+    private void DropFragments(FragmentedPacket record)
+    {
+        _frags.Remove(record);
+        FragPacketsPool.Put(record);
+    }
+
+    private void FlipBit(ushort seqNum) => _receivedBits[seqNum >> 6] ^= 1UL << seqNum;
+}

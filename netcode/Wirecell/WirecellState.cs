@@ -1,0 +1,8 @@
+namespace Wirecell;
+
+public enum WirecellState
+{
+    NotConnected = 0,
+    Connecting = 1,
+    Connected = 2,
+}

@@ -1,0 +1,114 @@
+using Lattix;
+
+namespace Ecs.Tests.Views;
+
+public sealed class ViewCacheTests : ViewTest
+{
+    [Fact]
+    public void WithoutCache_NoEntryForAnyType()
+    {
+        var view = Make(false);
+        view.View.Require<Health>(true);
+        view.View.RequireBuffer<DamageItem>(true);
+
+        Assert.False(view.View.TryGetCacheEntry<Health>(out var index));
+        Assert.Equal(-1, index);
+        Assert.False(view.View.TryGetCacheEntry<DamageItem>(out index));
+        Assert.Equal(-1, index);
+        Assert.Equal(0, view.View.CacheEntriesCount);
+    }
+
+    [Fact]
+    public void WithCache_EntriesNumberedInRequestOrder_OnlyForCachedRequests()
+    {
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        view.View.Require<Speed>(false);
+        view.View.RequireManaged<Label>();
+        view.View.RequireBuffer<DamageItem>(true);
+
+        Assert.True(view.View.TryGetCacheEntry<Health>(out var health));
+        Assert.True(view.View.TryGetCacheEntry<DamageItem>(out var damage));
+        Assert.Equal((0, 1), (health, damage));
+        Assert.False(view.View.TryGetCacheEntry<Speed>(out var speed));
+        Assert.Equal(0, speed);
+        Assert.False(view.View.TryGetCacheEntry<Label>(out _));
+        Assert.Equal(2, view.View.CacheEntriesCount);
+    }
+
+    [Fact]
+    public void RequiringTwiceWithCache_FailsWithDuplicateKey_TheEntryStays_RequestNotRecorded()
+    {
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        Assert.Throws<ArgumentException>(() => view.View.Require<Health>(true));
+        view.View.RequireBuffer<DamageItem>(true);
+        Assert.Throws<ArgumentException>(() => view.View.RequireBuffer<DamageItem>(true));
+
+        Assert.Equal(4, view.View.CacheEntriesCount);
+        Assert.Equal(2, view.View.GetRequests().Length);
+    }
+
+    [Fact]
+    public void Entry_IsStaleWhenAdded_CurrentAfterUse_StaleAfterIndexOrTableChange()
+    {
+        var e = World.Create(6);
+        World.Set(e[1..4], x => new Health((int)x.Id));
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        view.View.TryGetCacheEntry<Health>(out var entry);
+        Assert.Equal(0, view.View.CacheRowNumbersLength);
+        Assert.False(view.View.IsCacheEntryCurrent(entry));
+
+        view.View.Update();
+        Assert.Equal(3, view.View.CacheRowNumbersLength);
+        view.View.GetComponents<Health>();
+        Assert.True(view.View.IsCacheEntryCurrent(entry));
+
+        // Rows for entities outside the view: the index stays, the rows moved.
+        World.Set([e[0]], x => new Health(-1));
+        Assert.False(view.View.IsCacheEntryCurrent(entry));
+        Assert.Equal(Ids(e[1..4]), view.View.GetComponents<Health>().ToArray().Select(h => (uint)h.Value));
+        Assert.True(view.View.IsCacheEntryCurrent(entry));
+
+        // A new index with the table unchanged.
+        using (var input = new Support.NativeList<Entity>(e[2]))
+        {
+            view.View.Update(input.Slice);
+        }
+
+        Assert.False(view.View.IsCacheEntryCurrent(entry));
+        Assert.Equal((int)e[2].Id, view.View.GetComponent<Health>(0).Value);
+    }
+
+    [Fact]
+    public void EmptyIndex_StillBringsTheEntryUpToDate()
+    {
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        view.View.Update();
+        view.View.TryGetCacheEntry<Health>(out var entry);
+
+        Assert.Equal(0, view.View.GetComponents<Health>().Length);
+        Assert.True(view.View.IsCacheEntryCurrent(entry));
+    }
+
+    [Fact]
+    public void Layout_FollowsIndexLength_ForEveryEntry()
+    {
+        var e = World.Create(8);
+        World.Set(e, x => new Health(1));
+        World.Set(e, x => new Speed(1));
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        view.View.Update();
+        Assert.Equal(8, view.View.CacheRowNumbersLength);
+
+        view.View.Require<Speed>(true);
+        Assert.Equal(16, view.View.CacheRowNumbersLength);
+        World.Destroy(e[0], e[5]);
+        view.View.Update();
+        Assert.Equal(12, view.View.CacheRowNumbersLength);
+        Assert.Equal(Ids(e.Where((_, i) => i is not 0 and not 5)), view.Ids);
+    }
+}
