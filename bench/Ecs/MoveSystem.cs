@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lattix;
 
 namespace Bench.Ecs;
@@ -14,29 +15,38 @@ public sealed class MoveSystem(MovePath path) : ComponentSystem(lockWorld: false
         _group = group.Require<Position, Velocity>(cached);
     }
 
+    // Each path in a method of its own: with both loops in one body the JIT stops inlining the per-entity calls.
     protected override void Execute()
     {
         if (path == MovePath.Direct)
         {
-            MoveInPlace();
-            return;
+            MoveInPlace(_group);
         }
+        else
+        {
+            MoveGathered(_group);
+        }
+    }
 
-        var positions = _group.GetComponents<Position>();
-        var velocities = _group.GetComponents<Velocity>();
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MoveGathered(Group group)
+    {
+        var positions = group.GetComponents<Position>();
+        var velocities = group.GetComponents<Velocity>();
         for (var i = 0; i < positions.Length; i++)
         {
             ref var p = ref positions.GetItem(i);
             p = p.Moved(velocities[i]);
         }
 
-        _group.UpdateComponents(positions);
+        group.UpdateComponents(positions);
     }
 
-    private void MoveInPlace()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MoveInPlace(Group group)
     {
-        var positions = _group.GetComponentsAccess<Position>();
-        var velocities = _group.GetComponentsAccess<Velocity>();
+        var positions = group.GetComponentsAccess<Position>();
+        var velocities = group.GetComponentsAccess<Velocity>();
         for (var i = 0; i < positions.Length; i++)
         {
             ref var p = ref positions.GetItem(i);
