@@ -41,6 +41,14 @@ public sealed class Group : IDisposable
         return this;
     }
 
+    /// <summary>Requires buffer component <typeparamref name="T"/> (its item type), cached as <see cref="Require{T}"/>.</summary>
+    public Group RequireBuffer<T>(bool useCache)
+        where T : unmanaged, IBufferItemData
+    {
+        _view.RequireBuffer<T>(useCache);
+        return this;
+    }
+
     public Group RequireTag<T>()
         where T : unmanaged, ITagComponent
     {
@@ -102,6 +110,13 @@ public sealed class Group : IDisposable
 
     public ManagedComponentAccess<T> GetManagedComponents<T>()
         where T : IManagedComponentData => _view.GetManagedComponents<T>();
+
+    /// <summary>The buffers of <typeparamref name="T"/> of every index entity; the handles lie in the view arena.</summary>
+    public ScopedBuffersIterator<T> GetBuffers<T>()
+        where T : unmanaged, IBufferItemData => _view.GetBuffers<T>();
+
+    public BufferAccess<T> GetBuffer<T>(int index)
+        where T : unmanaged, IBufferItemData => _view.GetBuffer<T>(index);
 
     /// <summary>Per index entity, whether it has component <typeparamref name="T"/>; a view-arena block.</summary>
     public Slice<bool> HasComponents<T>()

@@ -13,6 +13,7 @@ public sealed partial class World : IDisposable, IViewWorld
     public const int ViewArenaPageSize = 1024;
 
     private readonly List<IDisposable?> _disposables;
+    private bool _disposed;
 
     public World()
     {
@@ -38,6 +39,12 @@ public sealed partial class World : IDisposable, IViewWorld
     /// <summary>Disposes the loops (and with them their systems), then the tables, then the entity ids.</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         try
         {
             DisposeUtility.DisposeAll(_disposables, reverse: true);

@@ -1,5 +1,6 @@
 using NativeMemory;
 using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
 
 namespace Lattix;
@@ -52,6 +53,7 @@ public static partial class WorldExtensions
     public static void AddComponents<T>(this World world, Slice<Entity> entities, T component, Slice<bool> filter, bool sorted)
         where T : unmanaged, IComponentData
     {
+        NativeChecks.Assert(filter.Length >= entities.Length, "Filter is shorter than the entity list");
         using var scope = world.ViewArena.EnterScope();
         var selected = world.ViewArena.TakeFiltered(entities, filter);
         if (selected.Length > 0)
@@ -64,6 +66,8 @@ public static partial class WorldExtensions
     public static void AddComponents<T>(this World world, Slice<Entity> entities, Slice<T> components, Slice<bool> filter, bool sorted)
         where T : unmanaged, IComponentData
     {
+        NativeChecks.Assert(
+            filter.Length >= entities.Length && components.Length == entities.Length, "Filter or values do not match the entity list");
         using var scope = world.ViewArena.EnterScope();
         var selected = world.ViewArena.TakeFiltered(entities, filter);
         if (selected.Length > 0)
@@ -76,6 +80,7 @@ public static partial class WorldExtensions
     public static void RemoveComponents<T>(this World world, Slice<Entity> entities, Slice<bool> filter, bool sorted)
         where T : unmanaged, IComponentData
     {
+        NativeChecks.Assert(filter.Length >= entities.Length, "Filter is shorter than the entity list");
         if (entities.Length == 0 || !filter.Take(entities.Length).HasAnyTrue())
         {
             return;
@@ -113,6 +118,7 @@ public static partial class WorldExtensions
             return;
         }
 
+        NativeChecks.Assert(components.Length >= n && filter.Length >= n, "Output is shorter than the entity list");
         var keys = world.GetTableKeys<T>();
         var rows = world.GetTableRows<T>().GetPointer();
         var keyIds = (uint*)keys.GetPointer();

@@ -1,4 +1,5 @@
 using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
 
 namespace Lattix;
@@ -17,6 +18,7 @@ public static partial class WorldExtensions
     public static int AddTags<T>(this World world, Slice<Entity> entities, Slice<bool> filter, bool sorted)
         where T : unmanaged, ITagComponent
     {
+        NativeChecks.Assert(filter.Length >= entities.Length, "Filter is shorter than the entity list");
         using var scope = world.ViewArena.EnterScope();
         var selected = world.ViewArena.TakeFiltered(entities, filter);
         world.AddTags<T>(selected, sorted);
@@ -67,6 +69,7 @@ public static partial class WorldExtensions
     private static void Split(
         Arena arena, Slice<Entity> entities, Slice<bool> filter, bool sorted, out Slice<Entity> selected, out Slice<Entity> unselected)
     {
+        NativeChecks.Assert(filter.Length >= entities.Length, "Filter is shorter than the entity list");
         selected = arena.TakeFiltered(entities, filter);
         var complement = arena.TakeCopy(filter.Take(entities.Length)).Not();
         unselected = arena.TakeFiltered(entities, complement);

@@ -69,3 +69,8 @@ public sealed class LabelFactory : IManageComponentFactory<Label>
     {
     }
 }
+
+public struct HealItem : IBufferItemData
+{
+    public int Amount;
+}

@@ -143,4 +143,23 @@ public sealed class GroupOperationTests : WorldTest
         Assert.Equal(_e[0], labels[0].Owner);
         Assert.Equal(_e[2], labels[1].Owner);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Buffers_are_reached_per_index_entity_and_an_entity_without_one_gets_the_invalid_accessor(bool useCache)
+    {
+        World.TableManager.RequireBuffers<Hit>(List(_e[0], _e[2]), List(new BufferComponentData[2]), sorted: true);
+        var group = Refreshed(NewGroup().Require<Hp>(true).RequireBuffer<Hit>(useCache));
+        var all = Refreshed(NewGroup().Require<Hp>(false));
+
+        var buffers = group.GetBuffers<Hit>();
+        buffers[1].Push(new Hit(4));
+
+        Assert.Equal(2, buffers.Length);
+        Assert.Equal(4, World.GetBuffer<Hit>(_e[2])[0].Damage);
+        Assert.Equal(1, group.GetBuffer<Hit>(1).Length);
+        Assert.False(all.GetBuffer<Hit>(1).IsValid);
+        Assert.Equal(0, Refreshed(NewGroup().Require<Armor>(true).RequireBuffer<Hit>(true)).GetBuffers<Hit>().Length);
+    }
 }

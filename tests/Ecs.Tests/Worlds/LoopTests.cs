@@ -17,12 +17,11 @@ public sealed unsafe class LoopTests : WorldTest
         var log = new List<string>();
         using var before = _loop.EventManager.Subscribe(LoopEvent.BeforeExecute, new RecordingListener(log));
         using var after = _loop.EventManager.Subscribe(LoopEvent.AfterExecute, new RecordingListener(log));
-        var start = ViewArenaTop();
         ViewArenaTop();
 
         _loop.Execute(0.1f);
 
-        Assert.Equal(start, ViewArenaTop());
+        ArenaAssert.IsRolledBack(World.ViewArena);
         Assert.Equal(["BeforeExecute", "AfterExecute"], log);
     }
 
@@ -84,9 +83,6 @@ public sealed unsafe class LoopTests : WorldTest
         using var after = _loop.EventManager.Subscribe(LoopEvent.AfterExecute, new RecordingListener(log));
         var entity = World.CreateEntity();
         World.AddComponent(entity, new Armor(3));
-        var loopArenaStart = (nint)_loop.Arena.TakeRaw<long>(1);
-        _loop.Arena.Clear();
-        var viewArenaStart = ViewArenaTop();
         var last = new TestSystem(false);
         _loop.AddSystem(new TestSystem(true, execute: s =>
         {
@@ -104,8 +100,8 @@ public sealed unsafe class LoopTests : WorldTest
         Assert.Equal(["AfterExecute"], log);
         Assert.Equal(0, last.Runs);
         Assert.False(World.HasComponent<Armor>(entity));
-        Assert.Equal(loopArenaStart, (nint)_loop.Arena.TakeRaw<long>(1));
-        Assert.Equal(viewArenaStart, ViewArenaTop());
+        ArenaAssert.IsRolledBack(_loop.Arena);
+        ArenaAssert.IsRolledBack(World.ViewArena);
         Assert.Throws<InvalidOperationException>(World.Unlock);
     }
 

@@ -133,6 +133,7 @@ public sealed class WorldCoreTests : WorldTest
         world.AddLoop(new OtherLoop(order, "b", entity));
 
         world.Dispose();
+        world.Dispose();
 
         Assert.Equal(["a:5", "b:5"], order);
     }

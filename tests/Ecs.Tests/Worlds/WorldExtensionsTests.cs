@@ -204,4 +204,20 @@ public sealed unsafe class WorldExtensionsTests : WorldTest
 
         Assert.Equal(first, second);
     }
+
+#if NATIVE_CHECKS
+    [Fact]
+    public void The_checking_build_refuses_filters_and_outputs_shorter_than_the_list()
+    {
+        var e = Create(3);
+        var list = List(e);
+        var shortFilter = List(true, true);
+
+        Assert.Throws<NativeCheckException>(() => World.AddComponents(list, new Hp(1), shortFilter, sorted: true));
+        Assert.Throws<NativeCheckException>(() => World.RemoveComponents<Hp>(list, shortFilter, sorted: true));
+        Assert.Throws<NativeCheckException>(() => World.ArrangeTags<Stunned>(list, shortFilter, sorted: true));
+        Assert.Throws<NativeCheckException>(() => World.GetComponents(list, List(new Hp[2]), List(new bool[3])));
+        Assert.Equal(0, World.GetTableKeys<Hp>().Length);
+    }
+#endif
 }
