@@ -35,6 +35,9 @@ public sealed unsafe class EntityManager : IDisposable
 
     public int AliveEntitiesCount => _generations.Length - _freeIndices.Length - 1;
 
+    /// <summary>Rises with every destruction that killed an entity: an id alive at one value is alive while it holds.</summary>
+    internal int DestroyVersion { get; private set; }
+
     /// <summary>
     /// Gives every slot a new id. Queued indices are reused, oldest first, only while more than
     /// <see cref="MinimumFreeIndices"/> wait; with <paramref name="forceAscending"/> every id gets a fresh
@@ -117,6 +120,7 @@ public sealed unsafe class EntityManager : IDisposable
         {
             var block = _freeIndices.Insert<int>(0, k, Allocator.Persistent);
             new Slice<int>(block, k).CopyFrom(new Slice<int>(destroyed + count - k, k));
+            DestroyVersion = unchecked(DestroyVersion + 1);
         }
     }
 

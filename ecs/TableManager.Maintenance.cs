@@ -9,6 +9,8 @@ namespace Lattix;
 // locked, otherwise at the final release of the lock.
 public sealed partial class TableManager
 {
+    private const long NeverSwept = -1;
+
     internal void Lock() => _locksCount++;
 
     /// <summary>Releases one lock; the final release sweeps one table for dead entities and flushes every dirty table.</summary>
@@ -75,10 +77,20 @@ public sealed partial class TableManager
             return;
         }
 
+        // Rows of dead entities appear only through a destruction or a change of keys: without either since
+        // the last clean sweep, the table has none.
         var table = (ushort)(_garbageCollectorNext + 1);
-        if (ClearDeadRows(table, entityManager))
+        var mark = ((long)entityManager.DestroyVersion << 32) | (uint)_versions[table];
+        if (_sweptAt[table] != mark)
         {
-            _dirtyTables.Add(table);
+            if (ClearDeadRows(table, entityManager))
+            {
+                _dirtyTables.Add(table);
+            }
+            else
+            {
+                _sweptAt[table] = mark;
+            }
         }
 
         _garbageCollectorNext = (_garbageCollectorNext + 1) % count;

@@ -21,6 +21,9 @@ public sealed partial class TableManager : IDisposable
     private int _tablesCount;
     private FixedVector<int> _versions;
     private FixedVector<int> _sizes;
+
+    // Per table, the entity manager's destroy version and the table's version when the sweep last found no dead row.
+    private FixedVector<long> _sweptAt;
     private readonly ChunkedVector<Entity> _keys;
     private readonly ChunkedVector<bool> _filters;
     private int _locksCount;
@@ -35,10 +38,12 @@ public sealed partial class TableManager : IDisposable
         _tablesCount = 1;
         _versions = new FixedVector<int>(InitialVectorCapacity, Allocator.Persistent);
         _sizes = new FixedVector<int>(InitialVectorCapacity, Allocator.Persistent);
+        _sweptAt = new FixedVector<long>(InitialVectorCapacity, Allocator.Persistent);
         _keys = new ChunkedVector<Entity>(Allocator.Persistent);
         _filters = new ChunkedVector<bool>(Allocator.Persistent);
         _versions.Push(0);
         _sizes.Push(0);
+        _sweptAt.Push(NeverSwept);
         _keys.AddChunk(0);
         _filters.AddChunk(0);
     }
@@ -57,6 +62,7 @@ public sealed partial class TableManager : IDisposable
     {
         _versions.Dispose();
         _sizes.Dispose();
+        _sweptAt.Dispose();
         _keys.Dispose();
         _filters.Dispose();
         try
@@ -100,6 +106,7 @@ public sealed partial class TableManager : IDisposable
 
         _sizes.Push(0);
         _versions.Push(0);
+        _sweptAt.Push(NeverSwept);
         _keys.AddChunk(InitialTableCapacity);
         _filters.AddChunk(InitialTableCapacity);
         _data.Add(tableData);

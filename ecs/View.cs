@@ -26,6 +26,9 @@ public partial struct View : IDisposable
     private Array<Entity> _index;
     private int _indexLength;
 
+    // The entity manager's destroy version at which every index entity was last known alive.
+    private int _aliveVersion;
+
     // Type id to cache entry; present exactly when the view keeps a cache.
     private readonly Dictionary<int, int>? _cacheMap;
     private Cache _cache;
@@ -61,6 +64,7 @@ public partial struct View : IDisposable
         }
 
         _filterAlive = settings.FilterAlive;
+        _aliveVersion = unchecked(world.EntityManager.DestroyVersion - 1);
     }
 
     public View(IViewWorld world, Allocator allocator, bool useCache)
@@ -194,10 +198,18 @@ public partial struct View : IDisposable
 
     private bool RemoveDead(Arena arena)
     {
+        // Only a destruction can kill an index entity, so the index is known alive while none happened.
+        var destroyVersion = _world.EntityManager.DestroyVersion;
+        if (destroyVersion == _aliveVersion)
+        {
+            return false;
+        }
+
         var entities = Entities;
         var filter = arena.Take<bool>(entities.Length);
         _world.EntityManager.IsAlive(entities, filter);
         var kept = entities.Compress(filter).Length;
+        _aliveVersion = destroyVersion;
         if (kept == _indexLength)
         {
             return false;
@@ -292,5 +304,9 @@ public partial struct View : IDisposable
 
         current.CopyTo(_index);
         _indexLength = n;
+
+        // An index restricted to alive entities needs no liveness pass until the next destruction.
+        var destroyVersion = _world.EntityManager.DestroyVersion;
+        _aliveVersion = _filterAlive ? destroyVersion : unchecked(destroyVersion - 1);
     }
 }

@@ -87,6 +87,31 @@ public class WorldLockTests : RegistryTest
     }
 
     [Fact]
+    public void A_clean_table_is_swept_again_after_a_destruction_or_a_row_written_for_a_dead_entity()
+    {
+        var health = Registry.GetComponentType<Health>();
+        var entities = Create(3);
+        Registry.SetRows(health, List(entities[0], entities[1]), sorted: true);
+        Registry.Lock();
+        Unlock();
+        Assert.Equal(1, Registry.GetVersion(health));
+
+        // A row of an entity that was already dead when the table was last found clean.
+        Destroy(entities[2]);
+        Registry.Lock();
+        Unlock();
+        Registry.SetRows(health, List(entities[2]), sorted: true);
+        Registry.Lock();
+        Unlock();
+        Assert.Equal(Keys(entities[0], entities[1]), KeysOf(health));
+
+        Destroy(entities[0]);
+        Registry.Lock();
+        Unlock();
+        Assert.Equal(Keys(entities[1]), KeysOf(health));
+    }
+
+    [Fact]
     public void A_table_registered_later_joins_the_sweep_cycle()
     {
         Registry.GetTagComponentType<BattleTag>();

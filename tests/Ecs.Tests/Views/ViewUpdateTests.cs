@@ -82,6 +82,30 @@ public sealed class ViewUpdateTests : ViewTest
     }
 
     [Fact]
+    public void QuietUpdates_SeeEveryLaterDestruction_AlsoOfEntitiesOutsideTheIndex()
+    {
+        var e = World.Create(5);
+        World.Set(e[..4], x => new Health(1));
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        view.View.Update();
+        Assert.False(view.View.Update());
+        Assert.False(view.View.Update());
+
+        World.Destroy(e[4]);
+        Assert.False(view.View.Update());
+        World.Destroy(e[0]);
+        World.Destroy(e[0]);
+        Assert.True(view.View.Update());
+        Assert.Equal(Ids(e[1..4]), view.Ids);
+        Assert.False(view.View.Update());
+
+        World.Destroy(e[3]);
+        Assert.True(view.View.Update());
+        Assert.Equal(Ids(e[1..3]), view.Ids);
+    }
+
+    [Fact]
     public void NoRequiredTable_GivesEmptyIndexAndFalse()
     {
         var e = World.Create(2);
