@@ -2,6 +2,7 @@ using Lattix.Algorithms;
 using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
+using NativeMemory.Extensions;
 
 namespace Lattix;
 
@@ -55,6 +56,21 @@ public sealed class DenseTableData<T> : ITableData
         // Updated positions count the rows before any gap opens, so the overwrite comes first.
         merge.Update(_rows.Slice(), rows);
         _rows.Merge(merge.AddedTargets, merge.Added, rows);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> rows after the last one, for keys that follow the table's keys: row k from
+    /// rows[sources[k]], or from rows[k] when <paramref name="sources"/> is empty.
+    /// </summary>
+    public void Append(Slice<T> rows, Slice<int> sources, int count)
+    {
+        if (sources.Length == 0)
+        {
+            _rows.Append(rows.Take(count));
+            return;
+        }
+
+        rows.Select(sources, _rows.InsertRange(_rows.Length, count));
     }
 
     void ITableData.Insert(in Merge merge) => Insert(merge);

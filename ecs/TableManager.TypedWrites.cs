@@ -29,6 +29,15 @@ public sealed partial class TableManager
         var type = GetComponentType<T>();
         var data = GetTable<DenseTableData<T>>(type);
         var keys = GetWriteKeys(entities, sorted, out var sources);
+        if (IsAppend(type.TableIndex, keys))
+        {
+            ReserveAppend(type.TableIndex, keys.Length);
+            data.Reserve(keys.Length);
+            data.Append(rows, sources, keys.Length);
+            AppendKeys(type.TableIndex, keys);
+            return;
+        }
+
         var values = sources.Length == 0 ? rows : _arena.TakeSelection(rows, sources);
         var merge = PlanMerge(type.TableIndex, keys);
         data.Reserve(merge.AddedCount);

@@ -7,7 +7,8 @@ namespace Lattix;
 
 // The row-write core: every write that gives entities rows merges its entity list into the table's sorted keys
 // through one merge plan. A write plans and reserves (PlanMerge), has its table data reserve and insert rows,
-// and merges the keys last (MergeKeys), so a write that fails changes no key.
+// and merges the keys last (MergeKeys), so a write that fails changes no key. A write whose keys all follow the
+// table's last key (creation) skips the plan: it reserves the same (ReserveAppend) and appends in blocks.
 public sealed partial class TableManager
 {
     /// <summary>Gives every listed entity a row in the table; existing rows keep their values.</summary>
@@ -43,6 +44,13 @@ public sealed partial class TableManager
 
         using var scope = _arena.EnterScope();
         var keys = GetWriteKeys(entities, sorted);
+        if (IsAppend(type.TableIndex, keys))
+        {
+            ReserveAppend(type.TableIndex, keys.Length);
+            AppendKeys(type.TableIndex, keys);
+            return;
+        }
+
         MergeKeys(type.TableIndex, keys, PlanMerge(type.TableIndex, keys));
     }
 
@@ -149,6 +157,34 @@ public sealed partial class TableManager
             _versions[table]++;
         }
 
+        _sizes[table] = tableKeys.Length;
+    }
+
+    /// <summary>
+    /// True when every one of the strictly ascending keys lies above the table's last key, as when new entities
+    /// get their first rows: the write then only appends and needs no merge plan.
+    /// </summary>
+    private bool IsAppend(ushort table, Slice<Entity> keys)
+    {
+        var tableKeys = _keys.GetChunkSlice(table);
+        return tableKeys.Length == 0 || tableKeys[tableKeys.Length - 1].Id < keys[0].Id;
+    }
+
+    /// <summary>The reservation that <see cref="PlanMerge"/> makes for a plan adding <paramref name="count"/> keys.</summary>
+    private void ReserveAppend(ushort table, int count)
+    {
+        var length = _keys.GetChunkSlice(table).Length + count;
+        Reserve(_keys[table], length);
+        Reserve(_filters[table], length);
+    }
+
+    /// <summary>What <see cref="MergeKeys"/> does for a plan whose added keys all follow the table's keys.</summary>
+    private void AppendKeys(ushort table, Slice<Entity> keys)
+    {
+        var tableKeys = _keys[table];
+        tableKeys.Append(keys);
+        _filters[table].Append(keys.Length).Set(true);
+        _versions[table]++;
         _sizes[table] = tableKeys.Length;
     }
 

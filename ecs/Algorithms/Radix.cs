@@ -20,14 +20,14 @@ public static unsafe class Radix
     public static void Sort(int byteIndex, Slice<uint> source, Slice<uint> dest)
     {
         NativeChecks.Assert(dest.Length >= source.Length, "Radix destination is shorter than its source");
-        Pass((byteIndex & 3) * 8, source.GetPointer(), dest.GetPointer(), source.Length);
+        Pass((byteIndex & 3) * 8, source.GetPointer(), dest.GetPointer(), source.Length, always: true);
     }
 
     /// <summary>One stable counting pass on byte (<paramref name="byteIndex"/> &amp; 7) of every value.</summary>
     public static void Sort(int byteIndex, Slice<ulong> source, Slice<ulong> dest)
     {
         NativeChecks.Assert(dest.Length >= source.Length, "Radix destination is shorter than its source");
-        Pass((byteIndex & 7) * 8, source.GetPointer(), dest.GetPointer(), source.Length);
+        Pass((byteIndex & 7) * 8, source.GetPointer(), dest.GetPointer(), source.Length, always: true);
     }
 
     /// <summary>Sorts in place, ascending; the work buffer is a temporary native array.</summary>
@@ -68,15 +68,12 @@ public static unsafe class Radix
         }
 
         // The passes never look at the upper half, so equal keys keep their former order.
-        Pass(0, first, second, length);
-        Pass(8, second, first, length);
-        Pass(16, first, second, length);
-        Pass(24, second, first, length);
+        var sorted = SortPasses(first, second, length);
         var positions = result.GetPointer();
         for (var k = 0; k < length; k++)
         {
-            keys[k] = (uint)first[k];
-            positions[k] = (int)(first[k] >> 32);
+            keys[k] = (uint)sorted[k];
+            positions[k] = (int)(sorted[k] >> 32);
         }
 
         return result;
@@ -84,13 +81,33 @@ public static unsafe class Radix
 
     private static void SortWith(uint* data, uint* work, int length)
     {
-        Pass(0, data, work, length);
-        Pass(8, work, data, length);
-        Pass(16, data, work, length);
-        Pass(24, work, data, length);
+        var sorted = SortPasses(data, work, length);
+        if (sorted != data)
+        {
+            new Span<uint>(sorted, length).CopyTo(new Span<uint>(data, length));
+        }
     }
 
-    private static void Pass<T>(int shift, T* source, T* dest, int length)
+    /// <summary>The four passes on the low 32 bits, alternating between the buffers; returns the one sorted.</summary>
+    private static T* SortPasses<T>(T* data, T* work, int length)
+        where T : unmanaged, IBinaryInteger<T>
+    {
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            if (Pass(shift, data, work, length, always: false))
+            {
+                var written = work;
+                work = data;
+                data = written;
+            }
+        }
+
+        return data;
+    }
+
+    // A pass on a byte that every key shares would only copy: unless told otherwise it leaves dest unwritten and
+    // returns false. New entity ids share their generation byte, and all but the largest lists their top byte.
+    private static bool Pass<T>(int shift, T* source, T* dest, int length, bool always)
         where T : unmanaged, IBinaryInteger<T>
     {
         fixed (uint* counter = GetCounter())
@@ -99,6 +116,11 @@ public static unsafe class Radix
             for (var i = 0; i < length; i++)
             {
                 counter[ByteOf(source[i], shift)]++;
+            }
+
+            if (!always && (length == 0 || counter[ByteOf(source[0], shift)] == (uint)length))
+            {
+                return false;
             }
 
             var sum = 0u;
@@ -115,6 +137,8 @@ public static unsafe class Radix
                 dest[counter[ByteOf(key, shift)]++] = key;
             }
         }
+
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -59,6 +59,47 @@ public class RadixTests : LeakCheckedTest
         }
     }
 
+    public static TheoryData<string> SharedByteShapes => new() { "equal", "byte 1 only", "new ids", "bytes 0 and 3", "one apart" };
+
+    // Keys whose bytes are the same in every key for some passes: the sorts skip those passes, so the result ends
+    // in either buffer (one, two or no passes run) and must still come back sorted and stable.
+    [Theory]
+    [MemberData(nameof(SharedByteShapes))]
+    public void Sorts_of_keys_that_share_bytes_match_Array_Sort(string shape)
+    {
+        var random = new Random(shape.Length);
+        var keys = Enumerable.Range(0, 5000).Select(i => shape switch
+        {
+            "equal" => 0x12345678u,
+            "byte 1 only" => (uint)random.Next(256) << 8,
+            "new ids" => (uint)(i + 1) << 8,
+            "one apart" => (uint)random.Next(256) | (i == 17 ? 0x100u : 0u),
+            _ => (uint)random.Next(4) << 24 | (uint)random.Next(3) | 0x00ABCD00u,
+        }).OrderBy(_ => random.Next()).ToArray();
+        var expected = (uint[])keys.Clone();
+        Array.Sort(expected);
+        var stable = Enumerable.Range(0, keys.Length).OrderBy(i => keys[i]).ToArray();
+        using var plain = new NativeList<uint>(keys);
+        using var scratch = new NativeList<uint>(keys);
+        using var indirect = new NativeList<uint>(keys);
+        var arena = new Arena(Allocator.Persistent);
+        try
+        {
+            Radix.Sort(plain.Slice);
+            Radix.Sort(scratch.Slice, arena);
+            var permutation = Radix.SortWithIndirection(indirect.Slice, arena);
+
+            Assert.Equal(expected, plain.Slice.ToArray());
+            Assert.Equal(expected, scratch.Slice.ToArray());
+            Assert.Equal(expected, indirect.Slice.ToArray());
+            Assert.Equal(stable, permutation.ToArray());
+        }
+        finally
+        {
+            arena.Dispose();
+        }
+    }
+
     [Fact]
     public void The_permutation_outlives_the_sort_scratch()
     {
