@@ -17,4 +17,7 @@ public partial struct View
 
     /// <summary>Whether the entry's rows were computed at its table's current version.</summary>
     internal readonly bool IsCacheEntryCurrent(int index) => _cache.IsCurrent(index);
+
+    /// <summary>The first row of the entry's consecutive rows, which are copied as one block; -1 when they are not.</summary>
+    internal readonly int GetCacheRunStart(int index) => _cache.GetRunStart(index);
 }
