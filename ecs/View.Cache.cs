@@ -5,16 +5,40 @@ namespace Lattix;
 
 public partial struct View
 {
-    /// <summary>Looks up <typeparamref name="T"/>'s cache entry; without a cache the answer is false with -1.</summary>
+    /// <summary>
+    /// Looks up <typeparamref name="T"/>'s cache entry; without a cache the answer is false with -1, without an
+    /// entry false with 0.
+    /// </summary>
     private readonly bool TryGetCacheIndex<T>(out int index)
     {
-        if (_cacheMap == null)
+        var slots = _cacheSlots;
+        if (slots == null)
         {
             index = -1;
             return false;
         }
 
-        return _cacheMap.TryGetValue(TypeUtility.GetTypeIndex<T>(), out index);
+        var id = TypeUtility.GetTypeIndex<T>();
+        var slot = (uint)id < (uint)slots.Length ? slots[id] : 0;
+        index = slot != 0 ? slot - 1 : 0;
+        return slot != 0;
+    }
+
+    /// <summary>Makes <paramref name="entry"/> <typeparamref name="T"/>'s cache entry; a type that has one already is refused.</summary>
+    private void AddCacheSlot<T>(int entry)
+    {
+        var id = TypeUtility.GetTypeIndex<T>();
+        if (id < _cacheSlots!.Length && _cacheSlots[id] != 0)
+        {
+            throw new ArgumentException($"An item with the same key has already been added. Key: {id}");
+        }
+
+        if (id >= _cacheSlots.Length)
+        {
+            System.Array.Resize(ref _cacheSlots, id + 1);
+        }
+
+        _cacheSlots[id] = entry + 1;
     }
 
     /// <summary>
