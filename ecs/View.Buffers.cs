@@ -10,11 +10,9 @@ public partial struct View
     public void RequireBuffer<T>(bool useCache)
         where T : unmanaged, IBufferItemData
     {
-        if (useCache && _cacheMap != null)
+        if (useCache && _cacheSlots != null)
         {
-            var key = TypeUtility.GetTypeIndex<T>();
-            var entry = _cache.AddBuffersEntry<T>(_indexLength);
-            _cacheMap.Add(key, entry);
+            AddCacheSlot<T>(_cache.AddBuffersEntry<T>(_indexLength));
         }
 
         AddRequest(Tables.GetBufferComponentType<T>(), true);

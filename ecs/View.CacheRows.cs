@@ -11,13 +11,33 @@ public partial struct View
     {
         /// <summary>rows[i] becomes the value of <typeparamref name="T"/> of entities[i].</summary>
         public void SelectRows<T>(int index, Slice<Entity> entities, Slice<T> rows)
-            where T : unmanaged, IComponentData =>
-            _tableManager.SelectRows(GetIndirection(index, entities), rows);
+            where T : unmanaged, IComponentData
+        {
+            var indirection = GetIndirection(index, entities);
+            if (TryGetRun(index, indirection.Length, rows, out var run))
+            {
+                new Slice<T>(rows, 0, run.Length).CopyFrom(run);
+            }
+            else
+            {
+                _tableManager.SelectRows(indirection, rows);
+            }
+        }
 
         /// <summary>The value of <typeparamref name="T"/> of entities[i] becomes components[i]; no version moves.</summary>
         public void UpdateRows<T>(int index, Slice<Entity> entities, Slice<T> components)
-            where T : unmanaged, IComponentData =>
-            _tableManager.UpdateRows(GetIndirection(index, entities), components);
+            where T : unmanaged, IComponentData
+        {
+            var indirection = GetIndirection(index, entities);
+            if (TryGetRun(index, indirection.Length, components, out var run))
+            {
+                run.CopyFrom(components);
+            }
+            else
+            {
+                _tableManager.UpdateRows(indirection, components);
+            }
+        }
 
         /// <summary>A copy of the value of <typeparamref name="T"/> of entities[<paramref name="componentIndex"/>].</summary>
         public T GetRow<T>(int index, Slice<Entity> entities, int componentIndex)
@@ -38,6 +58,25 @@ public partial struct View
         {
             var row = GetIndirection(index, entities)[componentIndex];
             return row >= 0 ? _tableManager.GetBufferRows<T>()[row] : default;
+        }
+
+        /// <summary>
+        /// The rows of entry <paramref name="index"/> in place when they are consecutive and apart from
+        /// <paramref name="values"/>: the usual case while the index matches the table, where one block copy
+        /// replaces the gather or scatter. Overlapping memory keeps the element-wise path and its order.
+        /// </summary>
+        private readonly unsafe bool TryGetRun<T>(int index, int length, Slice<T> values, out Slice<T> run)
+            where T : unmanaged, IComponentData
+        {
+            var start = _runStarts[index];
+            if (start < 0)
+            {
+                run = default;
+                return false;
+            }
+
+            run = new Slice<T>(_tableManager.GetTable<DenseTableData<T>>(_types[index]).Rows, start, length);
+            return run.Buffer + length <= values.Buffer || values.Buffer + length <= run.Buffer;
         }
     }
 }

@@ -29,8 +29,9 @@ public partial struct View : IDisposable
     // The entity manager's destroy version at which every index entity was last known alive.
     private int _aliveVersion;
 
-    // Type id to cache entry; present exactly when the view keeps a cache.
-    private readonly Dictionary<int, int>? _cacheMap;
+    // Indexed by type id: the type's cache entry plus one, 0 for none. Present exactly when the view keeps a
+    // cache; an array rather than a map because every cached read and write looks its entry up.
+    private int[]? _cacheSlots;
     private Cache _cache;
 
     public View(IViewWorld world, Allocator allocator, ViewSettings settings)
@@ -54,12 +55,12 @@ public partial struct View : IDisposable
 
         if (settings.UseCache)
         {
-            _cacheMap = [];
+            _cacheSlots = [];
             _cache = new Cache(world.TableManager);
         }
         else
         {
-            _cacheMap = null;
+            _cacheSlots = null;
             _cache = default;
         }
 
@@ -85,11 +86,9 @@ public partial struct View : IDisposable
     public void Require<T>(bool useCache)
         where T : unmanaged, IComponentData
     {
-        if (useCache && _cacheMap != null)
+        if (useCache && _cacheSlots != null)
         {
-            var key = TypeUtility.GetTypeIndex<T>();
-            var entry = _cache.AddComponentsEntry<T>(_indexLength);
-            _cacheMap.Add(key, entry);
+            AddCacheSlot<T>(_cache.AddComponentsEntry<T>(_indexLength));
         }
 
         AddRequest(Tables.GetComponentType<T>(), true);
@@ -162,7 +161,7 @@ public partial struct View : IDisposable
         _requestTypes.Dispose();
         _requestVersions.Dispose();
         _index.Dispose();
-        if (_cacheMap != null)
+        if (_cacheSlots != null)
         {
             _cache.Dispose();
         }
@@ -216,7 +215,7 @@ public partial struct View : IDisposable
         }
 
         // Shrinking lays the cache out without allocating, so nothing can fail after the compaction.
-        if (_cacheMap != null)
+        if (_cacheSlots != null)
         {
             _cache.Invalidate(kept);
         }
@@ -290,7 +289,7 @@ public partial struct View : IDisposable
     private void StoreIndex(Slice<Entity> current)
     {
         var n = current.Length;
-        if (_cacheMap != null)
+        if (_cacheSlots != null)
         {
             _cache.Invalidate(n);
         }

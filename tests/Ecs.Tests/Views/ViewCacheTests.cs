@@ -50,6 +50,27 @@ public sealed class ViewCacheTests : ViewTest
     }
 
     [Fact]
+    public void TypesNumberedAfterTheLastCachedOne_AreFoundAbsent_ThenCachedLikeAnyOther()
+    {
+        var view = Make(true);
+        view.View.Require<Health>(true);
+
+        // Fresh gets its process-wide id only now, above every id the view has seen.
+        Assert.False(view.View.TryGetCacheEntry<Fresh>(out var index));
+        Assert.Equal(0, index);
+        view.View.Require<Fresh>(true);
+        Assert.True(view.View.TryGetCacheEntry<Fresh>(out index));
+        Assert.Equal(1, index);
+        Assert.True(view.View.TryGetCacheEntry<Health>(out index));
+        Assert.Equal(0, index);
+
+        var error = Assert.Throws<ArgumentException>(() => view.View.Require<Fresh>(true));
+        Assert.StartsWith("An item with the same key has already been added. Key: ", error.Message);
+        Assert.True(view.View.TryGetCacheEntry<Fresh>(out index));
+        Assert.Equal(1, index);
+    }
+
+    [Fact]
     public void Entry_IsStaleWhenAdded_CurrentAfterUse_StaleAfterIndexOrTableChange()
     {
         var e = World.Create(6);
@@ -110,5 +131,9 @@ public sealed class ViewCacheTests : ViewTest
         view.View.Update();
         Assert.Equal(12, view.View.CacheRowNumbersLength);
         Assert.Equal(Ids(e.Where((_, i) => i is not 0 and not 5)), view.Ids);
+    }
+
+    private struct Fresh : IComponentData
+    {
     }
 }
