@@ -101,7 +101,7 @@ public sealed partial class TableManager
     {
         var keys = _keys.GetChunkSlice(table);
         var alive = _arena.Take<bool>(keys.Length);
-        entityManager.IsAlive(keys, alive);
+        entityManager.IsAliveAscending(keys, alive);
         if (!alive.HasAnyFalse())
         {
             return false;
