@@ -141,6 +141,31 @@ public sealed unsafe class EntityManager : IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="IsAlive(Slice{Entity}, Slice{bool})"/> for ids in ascending order, such as a table's keys: when
+    /// the first and the last index are in range every index between is, and the loop drops the per-id range test.
+    /// </summary>
+    internal void IsAliveAscending(Slice<Entity> entities, Slice<bool> filter)
+    {
+        var limit = (uint)_generations.Length - 1;
+        if (entities.Length == 0 || (uint)(entities[0].Index - 1) >= limit || (uint)(entities[entities.Length - 1].Index - 1) >= limit)
+        {
+            IsAlive(entities, filter);
+            return;
+        }
+
+        CheckAscending(entities);
+        NativeChecks.Assert(filter.Length >= entities.Length, "Alive filter is shorter than the entity list");
+        var generations = _generations.Slice<byte>().GetPointer();
+        var source = entities.GetPointer();
+        var target = filter.GetPointer();
+        for (var i = 0; i < entities.Length; i++)
+        {
+            var id = source[i].Id;
+            target[i] = generations[EntityLayout.GetIndex(id)] == (byte)id;
+        }
+    }
+
     public bool IsAlive(Entity entity)
     {
         var index = entity.Index;
@@ -199,5 +224,14 @@ public sealed unsafe class EntityManager : IDisposable
         _arena.Dispose();
         VectorData.FreeData(ref _freeIndices, Allocator.Persistent);
         VectorData.FreeData(ref _generations, Allocator.Persistent);
+    }
+
+    [System.Diagnostics.Conditional("NATIVE_CHECKS")]
+    private static void CheckAscending(Slice<Entity> entities)
+    {
+        for (var i = 1; i < entities.Length; i++)
+        {
+            NativeChecks.Assert(entities[i - 1].Id <= entities[i].Id, "Entity ids are not ascending");
+        }
     }
 }

@@ -101,7 +101,7 @@ public sealed partial class TableManager
     {
         var keys = _keys.GetChunkSlice(table);
         var alive = _arena.Take<bool>(keys.Length);
-        entityManager.IsAlive(keys, alive);
+        entityManager.IsAliveAscending(keys, alive);
         if (!alive.HasAnyFalse())
         {
             return false;
@@ -158,15 +158,17 @@ public sealed partial class TableManager
     {
         var filter = _filters[table];
         var alive = filter.Slice();
-        var kept = alive.CountTrue();
         try
         {
             _data[table]!.Reduce(alive);
         }
         finally
         {
-            // The table data keeps its rows compacted when it fails to release the removed ones.
-            _keys[table].Compress(alive);
+            // The table data keeps its rows compacted when it fails to release the removed ones. The keys, one
+            // per alive byte, count the kept rows as they compact.
+            var keys = _keys[table];
+            keys.Compress(alive);
+            var kept = keys.Length;
             _sizes[table] = kept;
             _versions[table]++;
             filter.Resize(kept);

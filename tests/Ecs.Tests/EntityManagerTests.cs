@@ -126,6 +126,33 @@ public class EntityManagerTests : LeakCheckedTest
         Assert.Equal(new[] { true, false, false, true, true }, filter.Slice.ToArray());
     }
 
+    // Ascending ids skip the per-id range test only when the first and last are in range; an id of index 0
+    // (whose generation 255 matches the reserved entry) or past the last index must still read dead.
+    [Theory]
+    [InlineData(new uint[0], new bool[0])]
+    [InlineData(new uint[] { 0x100 }, new[] { true })]
+    [InlineData(new uint[] { 0x200 }, new[] { false })]
+    [InlineData(new uint[] { 0x100, 0x200, 0x300, 0x400, 0x500, 0x600 }, new[] { true, false, true, true, false, true })]
+    [InlineData(new uint[] { 0x100, 0x101, 0x300, 0x300, 0x6FF }, new[] { true, false, true, true, false })]
+    [InlineData(new uint[] { 0xFF, 0x100, 0x600 }, new[] { false, true, true })]
+    [InlineData(new uint[] { 0x100, 0x600, 0x700 }, new[] { true, true, false })]
+    [InlineData(new uint[] { 0xFF, 0x700 }, new[] { false, false })]
+    [InlineData(new uint[] { 0x700, 0xFFFFFFFF }, new[] { false, false })]
+    public void IsAlive_of_ascending_ids_matches_the_checked_list_form(uint[] ids, bool[] expected)
+    {
+        var entities = Create(6);
+        Destroy([entities[1], entities[4]]);
+        using var list = new NativeList<Entity>(ids.Select(id => new Entity(id)).ToArray());
+        using var checkedFilter = new NativeList<bool>(ids.Select(_ => true).ToArray());
+        using var ascendingFilter = new NativeList<bool>(ids.Select(_ => true).ToArray());
+
+        _manager.IsAlive(list.Slice, checkedFilter.Slice);
+        _manager.IsAliveAscending(list.Slice, ascendingFilter.Slice);
+
+        Assert.Equal(expected, checkedFilter.Slice.ToArray());
+        Assert.Equal(expected, ascendingFilter.Slice.ToArray());
+    }
+
     [Fact]
     public void Generation_wraps_after_256_reuses_of_an_index()
     {

@@ -57,6 +57,8 @@ public sealed unsafe class CompressTests : LeakCheckedTest
     [InlineData(0.5)]
     [InlineData(1.0)]
     [InlineData(0.1)]
+    [InlineData(0.9)]
+    [InlineData(0.99)]
     public void Random_rows_match_a_managed_reference_for_each_element_size(double density)
     {
         Check<byte>(density, 1);
@@ -85,6 +87,39 @@ public sealed unsafe class CompressTests : LeakCheckedTest
         Assert.Equal(((Slice<bool>)mask).CountTrue(), keptInts.Length);
     }
 
+    // Blocks of 64 rows with up to 8 holes move runs, blocks with more run the branch-free loop: the paths must
+    // meet exactly at block edges, at the hole count where they switch and at the slot past the kept rows.
+    [Theory]
+    [InlineData(130, new int[0])]
+    [InlineData(130, new[] { 129 })]
+    [InlineData(128, new[] { 127 })]
+    [InlineData(128, new[] { 0, 63, 64, 127 })]
+    [InlineData(128, new[] { 1, 9, 17, 25, 33, 41, 49, 57 })]
+    [InlineData(128, new[] { 1, 9, 17, 25, 33, 41, 49, 57, 62, 100 })]
+    [InlineData(192, new[] { 3, 4, 5, 6, 7, 8, 9, 10, 11, 70, 130, 131, 132, 133, 134, 135, 136, 137, 138, 191 })]
+    [InlineData(64, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 63 })]
+    public void Holes_at_block_edges_and_at_the_path_switch_match_a_managed_reference(int length, int[] holes)
+    {
+        var keep = Enumerable.Range(0, length).Select(i => !holes.Contains(i)).ToArray();
+        using var mask = new Array<bool>(Allocator.Temp, keep);
+        using var source = new Canary<Triple>(length);
+        var values = source.Randomize(new Random(length + holes.Length));
+        var expected = values.Where((_, i) => keep[i]).ToList();
+        if (!keep[^1])
+        {
+            expected.Add(values[^1]);
+        }
+
+        using var target = new Canary<Triple>(length);
+        Assert.Equal(length - holes.Length, NativeMemory.Algorithms.Compress(length, source.Buffer, mask.Buffer, target.Buffer));
+        Assert.Equal(expected.Concat(Enumerable.Repeat(Canary<Triple>.Untouched, length - expected.Count)), target.Run.ToArray());
+        target.AssertGuardIntact();
+
+        Assert.Equal(length - holes.Length, source.Run.Compress(mask).Length);
+        Assert.Equal(expected.Concat(values.Skip(expected.Count)), source.Run.ToArray());
+        source.AssertGuardIntact();
+    }
+
 #if NATIVE_CHECKS
     [Fact]
     public void Filter_bytes_other_than_0_and_1_are_refused_by_the_checking_build()
@@ -96,13 +131,23 @@ public sealed unsafe class CompressTests : LeakCheckedTest
         Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => ((Slice<byte>)rows).Compress(filter));
         Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => new Slice<byte>(rows.Buffer, 8).Compress(new Slice<bool>(filter, 2, 8)));
     }
+
+    [Fact]
+    public void A_bad_filter_byte_inside_a_block_of_runs_is_refused_by_the_checking_build()
+    {
+        using var rows = new Array<byte>(128, Allocator.Temp);
+        using var bytes = new Array<byte>(Allocator.Temp, Enumerable.Repeat((byte)1, 128).ToArray());
+        bytes[70] = 3;
+
+        Assert.Throws<NativeMemory.Diagnostics.NativeCheckException>(() => ((Slice<byte>)rows).Compress(new Slice<bool>((bool*)bytes.Buffer, 128)));
+    }
 #endif
 
     private static void Check<T>(double density, int seed)
         where T : unmanaged
     {
         var random = new Random(seed);
-        foreach (var length in new[] { 1, 2, 7, 8, 9, 16, 17, 64, 333 })
+        foreach (var length in new[] { 1, 2, 7, 8, 9, 16, 17, 63, 64, 65, 128, 129, 333, 1000 })
         {
             var keep = Enumerable.Range(0, length).Select(_ => random.NextDouble() < density).ToArray();
             using var mask = new Array<bool>(Allocator.Temp, keep);
