@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using NativeMemory.Diagnostics;
 using NativeMemory.Utilities;
 
@@ -8,58 +6,31 @@ namespace NativeMemory;
 
 /// <summary>
 /// Branch-free bulk kernels over caller-owned memory. Loop bodies carry no data-dependent jump: a condition
-/// becomes 0 or 1 and is added to a position (Compress jumps once per block of 64 rows, by the block's holes).
-/// Nothing is checked or allocated.
+/// becomes 0 or 1 and is added to a position. Nothing is checked or allocated.
 /// </summary>
 public static unsafe class Algorithms
 {
-    // Blocks of this many filter bytes choose their path by how many holes they hold: up to MaxRunHoles, the
-    // runs between the holes move as block copies (a mostly-kept filter costs a few copies per block, and a run
-    // already in place costs nothing); past it, the branch-free loop, whose cost does not depend on the filter.
-    private const int FilterBlock = 64;
-    private const int MaxRunHoles = 8;
-
     /// <summary>
     /// Packs the elements whose filter byte is 1 at the front of <paramref name="target"/>, in order, and returns
-    /// how many. As if every element were written to the current slot: when the last element is dropped it ends
-    /// in the slot past the kept rows, and nothing lies further. The target needs room for
-    /// <paramref name="length"/> elements, or may equal the source.
+    /// how many. Every element is written to the current slot, so a dropped one lands in the slot past the kept
+    /// rows: the target needs room for <paramref name="length"/> elements, or may equal the source.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Compress<T>(int length, T* source, bool* filter, T* target)
         where T : unmanaged
     {
-        CheckFilter(length, filter);
-        var written = 0;
-        var runStart = 0;
-        var i = 0;
-        for (; i + FilterBlock <= length; i += FilterBlock)
+        var slot = target;
+        var keep = (sbyte*)filter;
+        for (var i = 0; i < length; i++)
         {
-            var holes = Holes((byte*)filter + i);
-            if (BitOperations.PopCount(holes) > MaxRunHoles)
-            {
-                written += MoveRun(source + runStart, i - runStart, target + written);
-                written += CompressBranchFree(FilterBlock, source + i, filter + i, target + written);
-                runStart = i + FilterBlock;
-                continue;
-            }
-
-            for (; holes != 0; holes &= holes - 1)
-            {
-                var hole = i + BitOperations.TrailingZeroCount(holes);
-                written += MoveRun(source + runStart, hole - runStart, target + written);
-                runStart = hole + 1;
-            }
+            NativeChecks.Assert((byte)keep[i] <= 1, "Filter bytes must be 0 or 1");
+            *slot = source[i];
+            slot += keep[i];
         }
 
-        written += MoveRun(source + runStart, i - runStart, target + written);
-        written += CompressBranchFree(length - i, source + i, filter + i, target + written);
-        if (length != 0 && !filter[length - 1])
-        {
-            target[written] = source[length - 1];
-        }
-
-        return written;
+        return (int)(slot - target);
     }
+
     public static int Compress16(int length, short* source, bool* filter, short* target) =>
         Compress(length, source, filter, target);
 
@@ -172,52 +143,6 @@ public static unsafe class Algorithms
         sizeA = na;
         sizeB = nb;
         return (int)(output - target);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int CompressBranchFree<T>(int length, T* source, bool* filter, T* target)
-        where T : unmanaged
-    {
-        var slot = target;
-        var keep = (sbyte*)filter;
-        for (var i = 0; i < length; i++)
-        {
-            *slot = source[i];
-            slot += keep[i];
-        }
-
-        return (int)(slot - target);
-    }
-
-    // The run moves towards the front or stays, so a forward move is safe in place.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int MoveRun<T>(T* run, int count, T* target)
-        where T : unmanaged
-    {
-        if (count != 0 && run != target)
-        {
-            MemoryUtility.MemMove(target, run, (long)count * sizeof(T));
-        }
-
-        return count;
-    }
-
-    /// <summary>One bit per byte of the 64 at <paramref name="filter"/>: set where the byte is 0.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Holes(byte* filter)
-    {
-        var low = Vector256.Equals(Vector256.Load(filter), Vector256<byte>.Zero).ExtractMostSignificantBits();
-        var high = Vector256.Equals(Vector256.Load(filter + 32), Vector256<byte>.Zero).ExtractMostSignificantBits();
-        return low | ((ulong)high << 32);
-    }
-
-    [System.Diagnostics.Conditional("NATIVE_CHECKS")]
-    private static void CheckFilter(int length, bool* filter)
-    {
-        for (var i = 0; i < length; i++)
-        {
-            NativeChecks.Assert(((byte*)filter)[i] <= 1, "Filter bytes must be 0 or 1");
-        }
     }
 
     public static int Intersect32(int sourcesCount, int* sourceSizes, int** sourceData, int* target) =>
