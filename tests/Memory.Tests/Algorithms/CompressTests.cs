@@ -87,8 +87,8 @@ public sealed unsafe class CompressTests : LeakCheckedTest
         Assert.Equal(((Slice<bool>)mask).CountTrue(), keptInts.Length);
     }
 
-    // Blocks of 64 rows with up to 8 holes move runs, blocks with more run the branch-free loop: the paths must
-    // meet exactly at block edges, at the hole count where they switch and at the slot past the kept rows.
+    // Holes at the first and last rows, at multiples of 64 and in dense or sparse clusters, with the slot past
+    // the kept rows, in place and into a target.
     [Theory]
     [InlineData(130, new int[0])]
     [InlineData(130, new[] { 129 })]
@@ -98,7 +98,7 @@ public sealed unsafe class CompressTests : LeakCheckedTest
     [InlineData(128, new[] { 1, 9, 17, 25, 33, 41, 49, 57, 62, 100 })]
     [InlineData(192, new[] { 3, 4, 5, 6, 7, 8, 9, 10, 11, 70, 130, 131, 132, 133, 134, 135, 136, 137, 138, 191 })]
     [InlineData(64, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 63 })]
-    public void Holes_at_block_edges_and_at_the_path_switch_match_a_managed_reference(int length, int[] holes)
+    public void Holes_at_edges_and_in_clusters_match_a_managed_reference(int length, int[] holes)
     {
         var keep = Enumerable.Range(0, length).Select(i => !holes.Contains(i)).ToArray();
         using var mask = new Array<bool>(Allocator.Temp, keep);
@@ -133,7 +133,7 @@ public sealed unsafe class CompressTests : LeakCheckedTest
     }
 
     [Fact]
-    public void A_bad_filter_byte_inside_a_block_of_runs_is_refused_by_the_checking_build()
+    public void A_bad_filter_byte_among_mostly_kept_rows_is_refused_by_the_checking_build()
     {
         using var rows = new Array<byte>(128, Allocator.Temp);
         using var bytes = new Array<byte>(Allocator.Temp, Enumerable.Repeat((byte)1, 128).ToArray());
