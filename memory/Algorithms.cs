@@ -65,6 +65,7 @@ public static unsafe class Algorithms
     /// and returns its length; a key occurring several times in every list is kept as often as in the list with
     /// fewest copies. Keys are entity ids and compare as unsigned 32-bit values. The lists' sizes and pointers are
     /// consumed. <paramref name="target"/> needs room for the shortest list and may be list 0's own memory.
+    /// A list at least eight times longer than the other of a pass is searched instead of walked.
     /// </summary>
     public static int Intersect(int sourcesCount, int* sourceSizes, int** sourceData, int* target)
     {
@@ -110,9 +111,31 @@ public static unsafe class Algorithms
         return count;
     }
 
+    // A walk costs a step per key of both lists; a search in the longer list costs about two comparisons per
+    // doubling of the distance to the next match, so it wins once one list is this many times longer.
+    private const int SearchRatio = 8;
+
+    // The most keys a search compares one by one at its end.
+    private const int Window = 8;
+
+    private static int IntersectPair(ref int* a, ref int sizeA, ref int* b, ref int sizeB, int* target)
+    {
+        if ((long)sizeA * SearchRatio <= sizeB)
+        {
+            return SearchPair(ref a, ref sizeA, ref b, ref sizeB, target);
+        }
+
+        if ((long)sizeB * SearchRatio <= sizeA)
+        {
+            return SearchPair(ref b, ref sizeB, ref a, ref sizeA, target);
+        }
+
+        return WalkPair(ref a, ref sizeA, ref b, ref sizeB, target);
+    }
+
     // Writes every head of list a, then moves the output on when both heads are equal: no jump depends on the
     // keys. Ends when a list runs out.
-    private static int IntersectPair(ref int* a, ref int sizeA, ref int* b, ref int sizeB, int* target)
+    private static int WalkPair(ref int* a, ref int sizeA, ref int* b, ref int sizeB, int* target)
     {
         var pa = a;
         var pb = b;
@@ -143,6 +166,80 @@ public static unsafe class Algorithms
         sizeA = na;
         sizeB = nb;
         return (int)(output - target);
+    }
+
+    // Looks up each key of the short list in the rest of the long one. The long list's key found is what is
+    // written: the output slot lies at or before it and at or before the short key just read, so either list's
+    // memory may be the target.
+    private static int SearchPair(ref int* shortList, ref int shortSize, ref int* longList, ref int longSize, int* target)
+    {
+        var ps = shortList;
+        var pl = longList;
+        var ns = shortSize;
+        var nl = longSize;
+        var output = target;
+        while (true)
+        {
+            var x = (uint)*ps;
+            var skipped = LowerBound(pl, nl, x);
+            pl += skipped;
+            nl -= skipped;
+            if (nl == 0)
+            {
+                break;
+            }
+
+            var y = (uint)*pl;
+            *output = (int)y;
+            var hit = BoolToInt.Convert(x == y);
+            output += hit;
+            pl += hit;
+            nl -= hit;
+            ps++;
+            ns--;
+            if ((ns == 0) | (nl == 0))
+            {
+                break;
+            }
+        }
+
+        shortList = ps;
+        longList = pl;
+        shortSize = ns;
+        longSize = nl;
+        return (int)(output - target);
+    }
+
+    // The position of the first of the count (at least 1) ascending keys not below key, or count. Probes at
+    // doubling distances from the front find a range that holds it, halving narrows that range without a jump
+    // to at most eight keys, and the keys below key among those are counted: independent loads, where halving
+    // further would wait on each load in turn.
+    private static int LowerBound(int* keys, int count, uint key)
+    {
+        nint low = 0;
+        nint step = Window;
+        while (step < count && (uint)keys[step - 1] < key)
+        {
+            low = step;
+            step <<= 1;
+        }
+
+        var window = keys + low;
+        var length = Math.Min(step, count) - low;
+        while (length > Window)
+        {
+            var half = length >> 1;
+            window += half * BoolToInt.Convert((uint)window[half] < key);
+            length -= half;
+        }
+
+        var below = 0;
+        for (var i = 0; i < length; i++)
+        {
+            below += BoolToInt.Convert((uint)window[i] < key);
+        }
+
+        return (int)(window - keys) + below;
     }
 
     public static int Intersect32(int sourcesCount, int* sourceSizes, int** sourceData, int* target) =>

@@ -100,7 +100,7 @@ public unsafe class IntersectBenchmarks
         return lists;
     }
 
-    private static int Merge(int* a, int lengthA, int* b, int lengthB, int* target)
+    internal static int Merge(int* a, int lengthA, int* b, int lengthB, int* target)
     {
         int i = 0, j = 0, count = 0;
         while (i < lengthA && j < lengthB)

@@ -144,6 +144,29 @@ public unsafe class EntityCollectionExtensionsTests : LeakCheckedTest
         Assert.Equal(subtracted.Slice.GetPointerAddress(), rest.GetPointerAddress());
     }
 
+    // One list far longer than the other (searched rather than walked), each way round, ids across 2^31.
+    [Theory]
+    [InlineData(1, 3000)]
+    [InlineData(3000, 1)]
+    [InlineData(40, 320)]
+    [InlineData(320, 40)]
+    [InlineData(12, 2500)]
+    [InlineData(2500, 12)]
+    public void Intersect_of_lists_of_very_different_lengths_matches_the_set_intersection(int leftLength, int rightLength)
+    {
+        var random = new Random(leftLength + (31 * rightLength));
+        var pool = Keys.SortedUnique(random, 2 * Math.Max(leftLength, rightLength));
+        var left = pool.Where((_, i) => i % 2 == 0 || random.Next(4) == 0).OrderBy(_ => random.Next()).Take(leftLength).Order().ToArray();
+        var right = pool.Where((_, i) => i % 2 == 0 || random.Next(4) == 0).OrderBy(_ => random.Next()).Take(rightLength).Order().ToArray();
+        using var intersected = new NativeList<Entity>(Keys.Entities(left));
+        using var other = new NativeList<Entity>(Keys.Entities(right));
+
+        var both = intersected.Slice.Intersect(other.Slice);
+
+        Assert.Equal(left.Intersect(right), Keys.Ids(both.ToArray()));
+        Assert.Equal(intersected.Slice.GetPointerAddress(), both.GetPointerAddress());
+    }
+
     [Theory]
     [InlineData(new uint[] { 1, 2, 3 }, new uint[0], new uint[0], new uint[] { 1, 2, 3 })]
     [InlineData(new uint[0], new uint[] { 1, 2 }, new uint[0], new uint[0])]

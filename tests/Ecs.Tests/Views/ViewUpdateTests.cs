@@ -46,6 +46,27 @@ public sealed class ViewUpdateTests : ViewTest
         Assert.False(view.View.Update());
     }
 
+    // A tag table far smaller than the component table, then the other way round: the rebuild's intersection
+    // searches the longer table, and dead entities still leave the index.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rebuild_OverTablesOfVeryDifferentSizes_IsTheirAliveIntersection(bool tagFew)
+    {
+        var random = new Random(tagFew ? 4 : 9);
+        var e = World.Create(600);
+        var few = e.Where(_ => random.Next(40) == 0).Append(e[0]).Append(e[^1]).Distinct().ToArray();
+        World.Set(tagFew ? e : few, x => new Health(1));
+        World.Tag<HeroTag>(tagFew ? few : e);
+        World.Destroy(few[1], e[300]);
+        var view = Make(true);
+        view.View.RequireTag<HeroTag>();
+        view.View.Require<Health>(true);
+
+        Assert.True(view.View.Update());
+        Assert.Equal(Ids(few.Where(x => x != few[1] && x != e[300]).OrderBy(x => x.Id)), view.Ids);
+    }
+
     [Fact]
     public void OneRequiredTable_IndexIsItsKeys_AliveOnly()
     {

@@ -133,6 +133,104 @@ public sealed unsafe class KernelTests : LeakCheckedTest
         }
     }
 
+    // Lengths around the point where the longer list is searched instead of walked (8 times the shorter),
+    // each way round, with both lists' keys crossing 2^31.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 7)]
+    [InlineData(1, 8)]
+    [InlineData(1, 5000)]
+    [InlineData(7, 1)]
+    [InlineData(8, 1)]
+    [InlineData(5000, 1)]
+    [InlineData(10, 79)]
+    [InlineData(10, 80)]
+    [InlineData(80, 10)]
+    [InlineData(79, 10)]
+    [InlineData(25, 2000)]
+    [InlineData(2000, 25)]
+    public void Lists_of_very_different_lengths_intersect_like_the_managed_reference(int firstLength, int secondLength)
+    {
+        var random = new Random(firstLength * 7919 + secondLength);
+        for (var round = 0; round < 30; round++)
+        {
+            var (first, second) = Skewed(random, firstLength, secondLength);
+            var expected = MultisetIntersection([first, second]);
+
+            Assert.Equal(expected, Intersect([first, second]));
+            Assert.Equal(expected, IntersectInPlace([first, second]));
+        }
+    }
+
+    [Fact]
+    public void Several_lists_with_one_far_shorter_intersect_like_the_managed_reference()
+    {
+        var random = new Random(8);
+        for (var round = 0; round < 60; round++)
+        {
+            var lengths = Enumerable.Range(0, random.Next(2, 5)).Select(_ => random.Next(2) == 0 ? random.Next(0, 6) : random.Next(50, 600)).ToArray();
+            var pool = SortedKeys(random, lengths.Max() * 2);
+            var lists = lengths.Select(n => Duplicated(random, pool.OrderBy(_ => random.Next()).Take(n))).ToArray();
+            var expected = MultisetIntersection(lists);
+
+            Assert.Equal(expected, Intersect(lists));
+            Assert.Equal(expected, IntersectInPlace(lists));
+        }
+    }
+
+    [Theory]
+    [InlineData(new uint[] { 0x80000000 }, new uint[] { 1, 2, 0x7FFFFFFF, 0x80000000, 0x80000001, 0x90000000, 0xFFFFFFFE, 0xFFFFFFFF }, new uint[] { 0x80000000 })]
+    [InlineData(new uint[] { 0x7FFFFFFF, 0xFFFFFFFF }, new uint[] { 0, 5, 0x7FFFFFFE, 0x7FFFFFFF, 0x80000000, 0xA0000000, 0xC0000000, 0xFFFFFFFE, 0xFFFFFFFF, 0xFFFFFFFF, 0xFFFFFFFF, 0xFFFFFFFF, 0xFFFFFFFF, 0xFFFFFFFF, 0xFFFFFFFF, 0xFFFFFFFF }, new uint[] { 0x7FFFFFFF, 0xFFFFFFFF })]
+    [InlineData(new uint[] { 0 }, new uint[] { 0x80000000, 0x80000001, 0x80000002, 0x80000003, 0x80000004, 0x80000005, 0x80000006, 0x80000007 }, new uint[0])]
+    [InlineData(new uint[] { 0xFFFFFFFF }, new uint[] { 0, 1, 2, 3, 4, 5, 6, 7 }, new uint[0])]
+    [InlineData(new uint[] { 3, 3, 3 }, new uint[] { 1, 2, 3, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23 }, new uint[] { 3, 3 })]
+    [InlineData(new uint[] { 9, 9 }, new uint[] { 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9 }, new uint[] { 9, 9 })]
+    [InlineData(new uint[] { 2, 4 }, new uint[0], new uint[0])]
+    [InlineData(new uint[] { 6, 7 }, new uint[] { 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22 }, new uint[] { 7 })]
+    [InlineData(new uint[] { 5, 6, 7 }, new uint[] { 5, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29 }, new uint[] { 5, 7 })]
+    public void Searched_intersection_edges(uint[] shortList, uint[] longList, uint[] expected)
+    {
+        Assert.Equal(expected, Intersect([shortList, longList]));
+        Assert.Equal(expected, Intersect([longList, shortList]));
+        Assert.Equal(expected, IntersectInPlace([shortList.ToArray(), longList]));
+        Assert.Equal(expected, IntersectInPlace([longList.ToArray(), shortList]));
+    }
+
+    // Two ascending lists drawn from one pool of keys (so that they share many), some keys repeated.
+    private static (uint[] First, uint[] Second) Skewed(Random random, int firstLength, int secondLength)
+    {
+        var pool = SortedKeys(random, Math.Max(firstLength, secondLength) * 2);
+        uint[] Draw(int n) => Duplicated(random, pool.OrderBy(_ => random.Next()).Take(n)).Take(n).ToArray();
+        return (Draw(firstLength), Draw(secondLength));
+    }
+
+    // Distinct keys, ascending as unsigned numbers; every other pool sits in a band around 2^31.
+    private static uint[] SortedKeys(Random random, int count)
+    {
+        var band = random.Next(2) == 0;
+        var keys = new HashSet<uint>();
+        while (keys.Count < count)
+        {
+            keys.Add(band ? 0x80000000u + (uint)random.Next(-4 * count, 4 * count) : (uint)random.NextInt64(0, 1L << 32));
+        }
+
+        return keys.Order().ToArray();
+    }
+
+    // Ascending, with about one key in ten repeated once or twice.
+    private static uint[] Duplicated(Random random, IEnumerable<uint> keys) =>
+        keys.SelectMany(k => Enumerable.Repeat(k, random.Next(10) == 0 ? random.Next(2, 4) : 1)).Order().ToArray();
+
+    // Each key as often as in the list that holds it fewest times.
+    private static uint[] MultisetIntersection(uint[][] lists)
+    {
+        var counts = lists.Select(l => l.CountBy(k => k).ToDictionary()).ToArray();
+        return counts[0].Keys
+            .SelectMany(k => Enumerable.Repeat(k, counts.Min(c => c.GetValueOrDefault(k))))
+            .Order()
+            .ToArray();
+    }
+
     // Runs in the memory of list 0, which it overwrites.
     private static uint[] IntersectInPlace(uint[][] lists)
     {
