@@ -146,10 +146,10 @@ public unsafe class VectorTests : LeakCheckedTest
     public void A_refused_growth_copies_nothing()
     {
         var vector = VectorOf(1, 2);
-        var value = stackalloc int[1];
 
         Assert.Throws<ArgumentOutOfRangeException>(() => vector.Resize(536_870_912));
-        var items = (nint)value;
+        // Never read: it only has to lie past the vector's own storage, which the checking build asserts.
+        var items = (nint)(vector.Slice().Buffer + (1 << 20));
         Assert.Throws<ArgumentOutOfRangeException>(() => (nint)vector.Append((void*)items, int.MaxValue - 1));
 
         Assert.Equal([1, 2], vector.Slice().ToArray());
