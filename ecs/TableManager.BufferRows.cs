@@ -56,17 +56,11 @@ public sealed partial class TableManager
     public unsafe void SelectBufferRows<T>(Slice<int> indirection, Slice<BufferComponentData> rows)
         where T : unmanaged, IBufferItemData
     {
-        var column = GetTable<BuffersTableData<T>>(GetBufferComponentType<T>()).Rows;
-        CheckIndirection(indirection, column.Length);
         NativeChecks.Assert(rows.Length >= indirection.Length, "Output is shorter than the indirection");
-        var source = column.GetPointer();
-        var output = rows.GetPointer();
-        var at = indirection.GetPointer();
-        for (var i = 0; i < indirection.Length; i++)
-        {
-            var row = at[i];
-            output[i] = row >= 0 ? source[row] : default;
-        }
+
+        // Every slot starts as the default handle, which an entry of -1 keeps.
+        new Span<BufferComponentData>(rows.GetPointer(), indirection.Length).Clear();
+        GatherRows(GetTable<BuffersTableData<T>>(GetBufferComponentType<T>()).Rows, indirection, rows);
     }
 
     /// <summary>The buffer handle of <paramref name="entity"/>; false and the default handle when it has no row.</summary>

@@ -57,7 +57,13 @@ public sealed partial class TableManager
     public unsafe void SelectRows<T>(Slice<int> indirection, Slice<T> rows)
         where T : unmanaged, IComponentData
     {
-        var column = GetTable<DenseTableData<T>>(GetComponentType<T>()).Rows;
+        GatherRows(GetTable<DenseTableData<T>>(GetComponentType<T>()).Rows, indirection, rows);
+    }
+
+    /// <summary>rows[i] becomes the row that indirection[i] names; the slot of an entry of -1 keeps its contents.</summary>
+    private unsafe void GatherRows<TRow>(Slice<TRow> column, Slice<int> indirection, Slice<TRow> rows)
+        where TRow : unmanaged
+    {
         CheckIndirection(indirection, column.Length);
         NativeChecks.Assert(rows.Length >= indirection.Length, "Output is shorter than the indirection");
         var source = column.GetPointer();
