@@ -1,0 +1,42 @@
+using Playhost;
+
+namespace ReactiveBindings;
+
+/// <summary>Recycles dispatchers so property tables make and drop view models without allocating. Main thread only.</summary>
+public sealed class DispatchersPool
+{
+    private static DispatchersPool? _shared;
+
+    private readonly Stack<Dispatcher> _freeDispatchers = new();
+
+    public static DispatchersPool Shared => _shared ??= new DispatchersPool();
+
+    internal int FreeCount => _freeDispatchers.Count;
+
+    public Dispatcher Retain()
+    {
+        while (_freeDispatchers.TryPop(out var dispatcher))
+        {
+            // One released by its own dispatch's handler is still walking its pass; handing it out would
+            // let the new owner's subscribers run in the old pass or hit "Dispatcher busy".
+            if (!dispatcher.IsBusy)
+            {
+                return dispatcher;
+            }
+        }
+
+        return new Dispatcher();
+    }
+
+    public void Release(Dispatcher? dispatcher, PlayhostObject? context)
+    {
+        if (dispatcher is null)
+        {
+            PlayhostLog.LogError("Returned dispatcher is null", context);
+            return;
+        }
+
+        dispatcher.Release(context);
+        _freeDispatchers.Push(dispatcher);
+    }
+}

@@ -1,0 +1,9 @@
+namespace ReactiveBindings.Exceptions;
+
+public sealed class BindingException : Exception
+{
+    public BindingException(string reason)
+        : base(reason)
+    {
+    }
+}
