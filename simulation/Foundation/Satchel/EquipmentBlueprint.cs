@@ -11,6 +11,8 @@ public readonly record struct EquipmentBlueprint
 {
     public static readonly EquipmentBlueprint Invalid;
 
+    public static readonly BlueprintConverter<EquipmentBlueprint> JsonConverter = new();
+
     private readonly DefaultBlueprintIndex _index;
 
     public EquipmentBlueprint(DefaultBlueprintIndex index) => _index = index;

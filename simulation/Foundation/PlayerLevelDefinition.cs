@@ -1,0 +1,3 @@
+namespace Vantor.Foundation;
+
+public readonly record struct PlayerLevelDefinition(int Level, int RequiredRating);

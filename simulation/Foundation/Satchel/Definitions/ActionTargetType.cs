@@ -1,0 +1,7 @@
+namespace Vantor.Foundation.Satchel.Definitions;
+
+public enum ActionTargetType
+{
+    Self = 0,
+    Enemy = 1,
+}
