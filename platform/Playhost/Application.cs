@@ -7,6 +7,7 @@ namespace Playhost;
 public static class Application
 {
     private static string? _productName;
+    private static string? _version;
     private static string? _persistentDataPath;
     private static NetworkReachability? _reachability;
     // The process's first managed thread until a frame loop claims its own.
@@ -17,6 +18,13 @@ public static class Application
     {
         get => _productName ??= DefaultProductName();
         set => _productName = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>The application's version text: the entry assembly's informational version (without build metadata) unless set.</summary>
+    public static string Version
+    {
+        get => _version ??= DefaultVersion();
+        set => _version = string.IsNullOrEmpty(value) ? null : value;
     }
 
     /// <summary>
@@ -64,6 +72,19 @@ public static class Application
     internal static void ClaimMainThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
 
     internal static void ResetQuit() => IsQuitRequested = false;
+
+    private static string DefaultVersion()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        var informational = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            var plus = informational.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? informational[..plus] : informational;
+        }
+
+        return entry?.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
 
     private static string DefaultProductName()
     {

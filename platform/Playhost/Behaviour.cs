@@ -22,13 +22,26 @@ public abstract class Behaviour : PlayhostObject
 
     internal bool Started { get; set; }
 
-    internal bool IsActive => !IsDestroyed && _sceneObject is { IsActive: true, IsDestroyed: false };
+    internal bool IsActive => !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
+
+    /// <summary>True between an enable call and the matching disable call.</summary>
+    public bool IsEnabled { get; private set; }
 
     protected internal virtual void Awake()
     {
     }
 
     protected internal virtual void Start()
+    {
+    }
+
+    /// <summary>The object became active in the hierarchy (or the behaviour was added to an active one).</summary>
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>The object stopped being active in the hierarchy, or the behaviour is being destroyed.</summary>
+    protected internal virtual void OnDisable()
     {
     }
 
@@ -95,6 +108,26 @@ public abstract class Behaviour : PlayhostObject
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
 
+    internal void SetEnabledState(bool enabled)
+    {
+        if (enabled == IsEnabled || (enabled && IsDestroyed))
+        {
+            return;
+        }
+
+        IsEnabled = enabled;
+        if (enabled)
+        {
+            Scene.RunGuarded(this, static c => c.OnEnable());
+        }
+        else
+        {
+            // Routines stop with the object, as they would on the engine.
+            StopAllCoroutines();
+            Scene.RunGuarded(this, static c => c.OnDisable());
+        }
+    }
+
     internal void StepCoroutines()
     {
         // A snapshot: routines started during this step wait for the next frame, stopped ones are skipped.
@@ -132,6 +165,7 @@ public abstract class Behaviour : PlayhostObject
 
     private protected override void OnDestroyed()
     {
+        SetEnabledState(false);
         StopAllCoroutines();
         Scene.RunGuarded(this, static c => c.OnDestroy());
         _sceneObject?.RemoveComponent(this);

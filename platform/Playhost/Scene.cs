@@ -18,7 +18,7 @@ public static class Scene
     {
         foreach (var sceneObject in LiveObjects)
         {
-            if (sceneObject.IsActive && sceneObject.GetComponent<T>() is { } found)
+            if (sceneObject.ActiveInHierarchy && sceneObject.GetComponent<T>() is { } found)
             {
                 return found;
             }
@@ -34,12 +34,13 @@ public static class Scene
     }
 
     /// <summary>Changes scene: every object not marked to survive is destroyed.</summary>
-    public static void LoadNewScene() => DestroyWhere(static o => !o.IsPersistent);
+    public static void LoadNewScene() => DestroyWhere(static o => !o.Transform.Root.SceneObject.IsPersistent);
 
     public static void Step(float unscaledDeltaTime)
     {
         Application.ClaimMainThread();
         Time.BeginFrame(unscaledDeltaTime);
+        DebugDraw.BeginFrame();
         TakeSnapshot();
         foreach (var behaviour in FrameBehaviours)
         {
@@ -101,6 +102,7 @@ public static class Scene
         Application.ClaimMainThread();
         DestroyWhere(static _ => true);
         Time.Reset();
+        DebugDraw.Reset();
         Application.ResetQuit();
     }
 

@@ -1,25 +1,72 @@
 namespace Playhost;
 
-/// <summary>An object of the scene: a name and the behaviours attached to it.</summary>
+/// <summary>
+/// An object of the scene: a name, the behaviours attached to it and its place in the hierarchy. An object is
+/// active in the hierarchy when it and every ancestor are active; behaviours hear of changes through their
+/// enable and disable calls. Destroying an object destroys its children first.
+/// </summary>
 public sealed class SceneObject : PlayhostObject
 {
     private readonly List<Behaviour> _components = [];
+    private bool _activeSelf = true;
 
     public SceneObject(string name)
+        : this(name, static o => new Transform(o))
+    {
+    }
+
+    /// <summary>For hosts whose objects carry a specialised transform (a layout rectangle, say).</summary>
+    internal SceneObject(string name, Func<SceneObject, Transform> makeTransform)
     {
         Name = name;
+        Transform = makeTransform(this);
         Scene.Register(this);
     }
 
-    /// <summary>Inactive objects are skipped by searches and frame calls.</summary>
-    public bool IsActive { get; set; } = true;
+    public Transform Transform { get; }
+
+    /// <summary>The object's own switch; inactive objects and their children are skipped by searches and frame calls.</summary>
+    public bool IsActive
+    {
+        get => _activeSelf;
+        set => SetActive(value);
+    }
+
+    /// <summary>True when this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject._activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return !IsDestroyed;
+        }
+    }
 
     /// <summary>Set by <see cref="Scene.DontDestroyOnLoad"/>: the object survives scene changes.</summary>
     public bool IsPersistent { get; internal set; }
 
     internal IReadOnlyList<Behaviour> Components => _components;
 
-    /// <summary>Attaches a new behaviour; its creation call runs before this returns.</summary>
+    public void SetActive(bool active)
+    {
+        if (active == _activeSelf)
+        {
+            return;
+        }
+
+        var was = ActiveInHierarchy;
+        _activeSelf = active;
+        ActiveInHierarchyMayHaveChanged(was);
+    }
+
+    /// <summary>Attaches a new behaviour; its creation call, and its enable call on an active object, run before this returns.</summary>
     public T AddComponent<T>() where T : Behaviour, new()
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
@@ -27,6 +74,11 @@ public sealed class SceneObject : PlayhostObject
         component.Attach(this);
         _components.Add(component);
         Scene.RunGuarded(component, static c => c.Awake());
+        if (!component.IsDestroyed && ActiveInHierarchy)
+        {
+            component.SetEnabledState(true);
+        }
+
         return component;
     }
 
@@ -43,15 +95,74 @@ public sealed class SceneObject : PlayhostObject
         return null;
     }
 
+    /// <summary>The first live component of type T on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (GetComponent<T>() is { } own)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     internal void RemoveComponent(Behaviour component) => _components.Remove(component);
+
+    internal void ActiveInHierarchyMayHaveChanged(bool was)
+    {
+        var now = ActiveInHierarchy;
+        if (now != was)
+        {
+            Propagate(now);
+        }
+    }
+
+    private void Propagate(bool active)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            _components[i].SetEnabledState(active);
+        }
+
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            // Children that are switched off themselves see no change.
+            var child = Transform.GetChild(i).SceneObject;
+            if (child._activeSelf)
+            {
+                child.Propagate(active);
+            }
+        }
+    }
 
     private protected override void OnDestroyed()
     {
+        // The whole subtree hears its disable calls, parents first, before anything is destroyed.
+        Propagate(false);
+        for (var i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            Destroy(Transform.GetChild(i).SceneObject);
+        }
+
         for (var i = _components.Count - 1; i >= 0; i--)
         {
             Destroy(_components[i]);
         }
 
+        Transform.DetachFromParent();
         Scene.Unregister(this);
     }
 }

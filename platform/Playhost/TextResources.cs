@@ -5,11 +5,22 @@ namespace Playhost;
 
 /// <summary>
 /// Text resources built into the application: embedded resources looked up by their logical name in the
-/// entry assembly and in the assemblies registered here.
+/// entry assembly and in the assemblies registered here, after the texts added by name (tools and tests).
 /// </summary>
 public static class TextResources
 {
     private static readonly ConcurrentDictionary<Assembly, byte> Assemblies = new();
+    private static readonly ConcurrentDictionary<string, string> Added = new(StringComparer.Ordinal);
+
+    /// <summary>Adds or replaces a text under a name; it is found before any embedded resource.</summary>
+    public static void Add(string name, string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(text);
+        Added[name] = text;
+    }
+
+    public static void Remove(string name) => Added.TryRemove(name, out _);
 
     public static void Register(Assembly assembly)
     {
@@ -23,6 +34,11 @@ public static class TextResources
     public static string? Load(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (Added.TryGetValue(name, out var added))
+        {
+            return added;
+        }
+
         foreach (var assembly in Candidates())
         {
             using var stream = assembly.GetManifestResourceStream(name);

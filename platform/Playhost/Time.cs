@@ -13,6 +13,9 @@ public static class Time
     /// <summary>Seconds between the previous frame and this one, unaffected by time scaling.</summary>
     public static float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>Sum of the unscaled frame lengths so far: the frame clock.</summary>
+    public static float UnscaledTime { get; private set; }
+
     /// <summary>Real seconds since the engine started.</summary>
     public static float RealtimeSinceStartup => (float)SinceStartup.Elapsed.TotalSeconds;
 
@@ -20,11 +23,13 @@ public static class Time
     {
         FrameCount++;
         UnscaledDeltaTime = unscaledDeltaTime;
+        UnscaledTime += unscaledDeltaTime;
     }
 
     internal static void Reset()
     {
         FrameCount = 0;
         UnscaledDeltaTime = 0;
+        UnscaledTime = 0;
     }
 }

@@ -1,0 +1,32 @@
+namespace Playhost;
+
+/// <summary>
+/// Debug lines of the scene view. A line with a duration above 0 stays that many seconds of the frame clock;
+/// any other line stays for the frame it was drawn in. Main thread only.
+/// </summary>
+public static class DebugDraw
+{
+    private static readonly List<DebugLine> Current = [];
+
+    /// <summary>The lines shown this frame.</summary>
+    public static IReadOnlyList<DebugLine> Lines => Current;
+
+    public static void Line(Vector3 from, Vector3 to, Color color, float duration = 0)
+    {
+        var end = duration > 0 ? Time.UnscaledTime + duration : float.NaN;
+        Current.Add(new DebugLine(from, to, color, duration, Time.FrameCount, end));
+    }
+
+    /// <summary>Drops the lines whose time is over; called when a frame begins.</summary>
+    internal static void BeginFrame()
+    {
+        var now = Time.UnscaledTime;
+        var frame = Time.FrameCount;
+        Current.RemoveAll(l => float.IsNaN(l.EndTime) ? l.Frame < frame : l.EndTime < now);
+    }
+
+    internal static void Reset() => Current.Clear();
+}
+
+/// <summary>One debug line: its ends, colour, asked duration, the frame it was drawn in and the clock time it ends at (NaN: one frame).</summary>
+public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, float Duration, int Frame, float EndTime);
