@@ -123,6 +123,12 @@ public sealed class DefinitionCatalog : ISatchelDefinitionCatalog
 
     public PlayAgainConfig GetPlayAgainConfig(string battleModeId) => PlayAgain.GetConfig(battleModeId);
 
+    public BattleModeDefinition GetBattleModeDefinition(string id)
+    {
+        _battleModes.Registry.TryGetBlueprint(id, out var blueprint);
+        return _battleModes.Get(blueprint);
+    }
+
     public void GetRegistry(out Registry<CharacterBlueprint> registry) => registry = _characters.Registry;
 
     public void GetRegistry(out Registry<EquipmentBlueprint> registry) => registry = _equipment.Registry;
