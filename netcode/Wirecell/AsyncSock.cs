@@ -39,7 +39,21 @@ public sealed class AsyncSock : SockBase
         _receiveAddress = _receiveEndPoint.Serialize();
     }
 
+    public const int DefaultSocketBufferSize = 1024 * 1024;
+
     public Socket? SysSock { get; private set; }
+
+    /// <summary>
+    /// Receive and send buffer size asked of the system when the socket opens; the system may grant less (its
+    /// maximum) or report more (Linux doubles it for its own bookkeeping). 0 leaves the system's default.
+    /// </summary>
+    public int SocketBufferSize { get; set; } = DefaultSocketBufferSize;
+
+    /// <summary>The receive buffer size the open socket reports; 0 while closed.</summary>
+    public int ReceiveBufferSize { get; private set; }
+
+    /// <summary>The send buffer size the open socket reports; 0 while closed.</summary>
+    public int SendBufferSize { get; private set; }
 
     public AddressFamily AddressFamily => _addressFamily;
 
@@ -190,6 +204,13 @@ public sealed class AsyncSock : SockBase
         try
         {
             socket.Blocking = false;
+            // A burst of datagrams between two polls must fit, or the rest wait a whole resend period.
+            if (SocketBufferSize > 0)
+            {
+                TrySetBuffer(socket, SocketOptionName.ReceiveBuffer, SocketBufferSize);
+                TrySetBuffer(socket, SocketOptionName.SendBuffer, SocketBufferSize);
+            }
+
             // The IPv4 and IPv6 listeners of one server share a port, so the IPv6 socket must not take IPv4 too.
             if (_addressFamily == AddressFamily.InterNetworkV6)
                 socket.DualMode = false;
@@ -203,14 +224,34 @@ public sealed class AsyncSock : SockBase
             throw;
         }
 
+        ReceiveBufferSize = socket.ReceiveBufferSize;
+        SendBufferSize = socket.SendBufferSize;
         SysSock = socket;
         return socket;
+    }
+
+    /// <summary>Asks for the size, halving on refusal: a system that caps it silently grants what it allows.</summary>
+    private static void TrySetBuffer(Socket socket, SocketOptionName option, int size)
+    {
+        for (; size >= 64 * 1024; size /= 2)
+        {
+            try
+            {
+                socket.SetSocketOption(SocketOptionLevel.Socket, option, size);
+                return;
+            }
+            catch (SocketException)
+            {
+            }
+        }
     }
 
     private void End()
     {
         SysSock?.Dispose();
         SysSock = null;
+        ReceiveBufferSize = 0;
+        SendBufferSize = 0;
     }
 
     private void SetFamily(AddressFamily family)

@@ -20,6 +20,9 @@ public sealed class FragmentedPacket : IPoolable, IEquatable<FragmentedPacket>
 
     public List<FragmentBuffer> Buffers { get; } = new();
 
+    /// <summary>Bytes of storage the pieces' buffers hold, at the size the pool handed out.</summary>
+    public int HeldBytes { get; set; }
+
     public int LastActive { get; set; }
 
     /// <summary>The pool the pieces' buffers return to; set by whoever fills the record.</summary>
@@ -31,6 +34,7 @@ public sealed class FragmentedPacket : IPoolable, IEquatable<FragmentedPacket>
             BuffersPool?.Put(piece.Buffer);
         Buffers.Clear();
         TotalLength = 0;
+        HeldBytes = 0;
         BuffersPool = null;
     }
 

@@ -33,12 +33,16 @@ public sealed class SequenceState : IPoolable
 
     public const int MaxPendingFragmentSets = 16;
 
+    /// <summary>Bytes of storage one session may hold in pending fragments: twice the largest message.</summary>
+    public const int MaxPendingFragmentBytes = 2 * MaxReassembledLength;
+
     private const int MaxAcksPerPacket = 255;
     private const int InOrderHorizon = 32000;
 
     private readonly List<NotAckedPacket> _notAcked = new();
     private readonly List<FragmentedPacket> _frags = new();
     private readonly Queue<ushort> _ackQueue = new();
+    private readonly Queue<QueuedSend> _sendQueue = new();
     private readonly ushort[] _lastReceivedSeqNums = new ushort[ReceiveWindow];
     // One bit per sequence number held in the ring, so the duplicate test does not scan it.
     private readonly ulong[] _receivedBits = new ulong[65536 / 64];
@@ -74,6 +78,18 @@ public sealed class SequenceState : IPoolable
     public int SequenceRoom => _notAcked.Count == 0 ? MaxSequenceSpan : MaxSequenceSpan - (ushort)(_nextSeqNum - _notAcked[0].SeqNum);
 
     public int PendingFragmentSets => _frags.Count;
+
+    /// <summary>Bytes of storage the pending fragments of this session hold.</summary>
+    public int PendingFragmentBytes { get; private set; }
+
+    /// <summary>Reliable messages waiting for room in the window.</summary>
+    public int QueuedSends => _sendQueue.Count;
+
+    /// <summary>What the waiting messages count against the queue's bound: their bytes plus a fixed cost each.</summary>
+    public int QueuedSendCost { get; private set; }
+
+    /// <summary>The limit all sessions of one socket share for bytes held in pending fragments; none when alone.</summary>
+    internal FragmentBudget? Budget { get; set; }
 
     /// <summary>Listener-side set-up with a fresh session id from a cryptographic generator.</summary>
     public void Init(BufferPoolBase buffersPool, Pool<FragmentedPacket> fragPacketsPool, Pool<PacketHeader> headersPool, IClock clock) =>
@@ -173,8 +189,9 @@ public sealed class SequenceState : IPoolable
     /// <summary>
     /// Takes one piece of a fragmented message. Returns false for a piece no sender makes (count 0 or above
     /// <see cref="MaxFragments"/>, number not below the count); the caller keeps its buffer then. Otherwise the
-    /// buffer is the state's, and <paramref name="record"/> is the reassembly holding it, or null when the piece
-    /// overflowed <see cref="MaxReassembledLength"/> and its set was dropped.
+    /// buffer is the state's (its payload is copied into storage of its own size and the buffer goes back to the
+    /// pool), and <paramref name="record"/> is the reassembly holding the piece, or null when the piece was refused:
+    /// its set overflowed <see cref="MaxReassembledLength"/> and was dropped, or the shared budget had no room.
     /// </summary>
     public bool AddFragment(byte[] buffer, int offset, int length, PacketHeader header, out FragmentedPacket? record)
     {
@@ -184,39 +201,53 @@ public sealed class SequenceState : IPoolable
             return false;
 
         BufferPoolBase buffers = BuffersPool;
-        record = GetFragmentedPacket(header);
-        record.LastActive = _clock.Ticks;
-
-        int h = header.HeaderLength;
-        int pieceLength = length - h;
-        if (record.TotalLength + pieceLength > MaxReassembledLength)
+        try
         {
-            buffers.Put(buffer);
-            DropFragments(record);
-            record = null;
-            return true;
-        }
+            record = GetFragmentedPacket(header);
+            record.LastActive = _clock.Ticks;
 
-        List<FragmentBuffer> pieces = record.Buffers;
-        pieces.Add(new FragmentBuffer(buffer, offset + h, pieceLength, header.FragNum));
-        record.TotalLength += pieceLength;
-        for (int i = pieces.Count - 1; i > 0; i--)
-        {
-            ushort previous = pieces[i - 1].FragNum;
-            if (header.FragNum > previous)
-                break;
-            if (header.FragNum == previous)
+            int h = header.HeaderLength;
+            int pieceLength = length - h;
+            if (record.TotalLength + pieceLength > MaxReassembledLength)
             {
-                record.TotalLength -= pieceLength;
-                pieces.RemoveAt(i);
-                buffers.Put(buffer);
-                break;
+                DropFragments(record);
+                record = null;
+                return true;
             }
 
-            Exch(record, i, i - 1);
-        }
+            List<FragmentBuffer> pieces = record.Buffers;
+            int at = pieces.Count;
+            while (at > 0 && pieces[at - 1].FragNum > header.FragNum)
+                at--;
+            if (at > 0 && pieces[at - 1].FragNum == header.FragNum)
+                return true;
 
-        return true;
+            // Storage is charged at the size the pool hands out, which is what the piece really pins.
+            int cost = pieceLength == 0 ? 0 : BufferPoolSize(pieceLength);
+            while (PendingFragmentBytes + cost > MaxPendingFragmentBytes && OldestOtherThan(record) is { } victim)
+                DropFragments(victim);
+            if (Budget is { } budget && !budget.TryTake(cost))
+            {
+                if (pieces.Count == 0)
+                    DropFragments(record);
+                record = null;
+                return true;
+            }
+
+            byte[] storage = buffers.Get(pieceLength);
+            Buffer.BlockCopy(buffer, offset + h, storage, 0, pieceLength);
+            pieces.Insert(at, new FragmentBuffer(storage, 0, pieceLength, header.FragNum));
+            record.TotalLength += pieceLength;
+            record.HeldBytes += storage.Length;
+            PendingFragmentBytes += storage.Length;
+            // The budget was charged the expected size; settle on what the pool really gave.
+            Budget?.Adjust(storage.Length - cost);
+            return true;
+        }
+        finally
+        {
+            buffers.Put(buffer);
+        }
     }
 
     /// <summary>Delivers the message once the record holds all of its own count of pieces.</summary>
@@ -226,27 +257,19 @@ public sealed class SequenceState : IPoolable
         if (record.Buffers.Count < record.FragCount)
             return false;
 
+        // An empty message is delivered as such: its pieces were acknowledged as a whole and must not vanish.
         int total = record.TotalLength;
-        if (total == 0)
-        {
-            DropFragments(record);
-            return false;
-        }
-
-        BufferPoolBase buffers = BuffersPool;
-        byte[] message = buffers.Get(total);
+        byte[] message = BuffersPool.Get(total);
         int pos = 0;
         foreach (FragmentBuffer piece in record.Buffers)
         {
             Buffer.BlockCopy(piece.Buffer, piece.Offset, message, pos, piece.Length);
             pos += piece.Length;
-            buffers.Put(piece.Buffer);
         }
 
-        record.Buffers.Clear();
-        _frags.Remove(record);
-        FragPacketsPool.Put(record);
-        receivedPacket = new ReceivedSmartPacket(endPoint, 0, total, message, true);
+        bool reliable = record.Reliable;
+        DropFragments(record);
+        receivedPacket = new ReceivedSmartPacket(endPoint, 0, total, message, true, reliable);
         return true;
     }
 
@@ -280,6 +303,31 @@ public sealed class SequenceState : IPoolable
         record.BuffersPool = BuffersPool;
         _frags.Add(record);
         return record;
+    }
+
+    /// <summary>Queues a reliable message that found no room in the window; the state owns <paramref name="buffer"/>.</summary>
+    internal void EnqueueSend(byte[] buffer, int length, int cost)
+    {
+        _sendQueue.Enqueue(new QueuedSend(buffer, length, cost));
+        QueuedSendCost += cost;
+    }
+
+    internal bool TryPeekSend(out QueuedSend next) => _sendQueue.TryPeek(out next);
+
+    /// <summary>Takes the oldest waiting message; its buffer is the caller's from here.</summary>
+    internal QueuedSend DequeueSend()
+    {
+        QueuedSend next = _sendQueue.Dequeue();
+        QueuedSendCost -= next.Cost;
+        return next;
+    }
+
+    /// <summary>Drops every waiting message, returning its buffer.</summary>
+    internal void ClearSendQueue()
+    {
+        while (_sendQueue.TryDequeue(out QueuedSend next))
+            _buffersPool?.Put(next.Buffer);
+        QueuedSendCost = 0;
     }
 
     public static void Exch(FragmentedPacket frag, int i, int j)
@@ -352,6 +400,7 @@ public sealed class SequenceState : IPoolable
         while (_frags.Count > 0)
             DropFragments(_frags[^1]);
         _ackQueue.Clear();
+        ClearSendQueue();
         for (int i = 0; i < _receivedSeqNumBufferSize; i++)
             _receivedBits[_lastReceivedSeqNums[i] >> 6] = 0;
         Array.Clear(_lastReceivedSeqNums);
@@ -359,6 +408,7 @@ public sealed class SequenceState : IPoolable
         _lastReceivedSeqNumIdx = 0;
         _receivedSeqNumBufferSize = 0;
         DisconnectRequestSent = false;
+        Budget = null;
     }
 
     private BufferPoolBase BuffersPool => _buffersPool ?? throw NotInitialised();
@@ -372,8 +422,28 @@ public sealed class SequenceState : IPoolable
     private void DropFragments(FragmentedPacket record)
     {
         _frags.Remove(record);
+        PendingFragmentBytes -= record.HeldBytes;
+        Budget?.Release(record.HeldBytes);
         FragPacketsPool.Put(record);
     }
+
+    /// <summary>The oldest pending set other than <paramref name="keep"/>, unreliable ones first, as the set cap drops.</summary>
+    private FragmentedPacket? OldestOtherThan(FragmentedPacket keep)
+    {
+        FragmentedPacket? oldest = null;
+        foreach (FragmentedPacket pending in _frags)
+        {
+            if (ReferenceEquals(pending, keep))
+                continue;
+            if (!pending.Reliable)
+                return pending;
+            oldest ??= pending;
+        }
+
+        return oldest;
+    }
+
+    private static int BufferPoolSize(int length) => Core.Buffers.Utilities.GetMaxSizeForBucket(Core.Buffers.Utilities.SelectBucketIndex(length));
 
     private void FlipBit(ushort seqNum) => _receivedBits[seqNum >> 6] ^= 1UL << seqNum;
 }

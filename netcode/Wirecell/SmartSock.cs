@@ -16,31 +16,62 @@ public sealed class SmartSock
     public const string ResendLimitComment = "RESEND_LIMIT";
     public const string SocketExceptionComment = "SocketException";
     public const string CloseComment = "Close";
+    public const string ServerFullComment = "SERVER_FULL";
 
     private const int MaxCommentBytes = 255;
     private const int MaxCommentChars = 254;
     private const int MaxAcksPerPacket = 255;
     // Fragment, sequence and base fields a datagram spends beyond its payload and acknowledgements.
     private const int MaxFixedHeader = 14;
+    // What one waiting message costs the send queue beyond its bytes, so empty messages cannot fill it for free.
+    private const int QueuedSendOverhead = 32;
 
     private readonly Dictionary<EndPoint, SequenceState> _seqStates = new();
     private readonly SmartReceiverBase _callbacks;
     private readonly BufferPoolBase _buffersPool;
     private readonly IClock _clock;
-    private readonly Pool<FragmentedPacket> _fragPacketsPool = new();
-    private readonly Pool<SequenceState> _seqStatesPool = new();
-    private readonly Pool<PacketHeader> _headersPool = new();
+    // Bounded, so what a flood of sessions leaves behind goes back to the runtime.
+    private readonly Pool<FragmentedPacket> _fragPacketsPool = new(4 * SequenceState.MaxPendingFragmentSets);
+    private readonly Pool<SequenceState> _seqStatesPool = new(16);
+    private readonly Pool<PacketHeader> _headersPool = new(16);
     private readonly List<(EndPoint EndPoint, SequenceState State, string Comment)> _toDelete = new();
+    private readonly List<(EndPoint EndPoint, SequenceState State)> _toFlush = new();
+    private readonly Dictionary<IPAddress, int> _sessionsPerAddress = new();
+    private readonly FragmentBudget _fragmentBudget = new(DefaultMaxPendingFragmentBytes);
     private int _lastConnectRequestSend;
 
     public static int DefaultConnectionTimeout = 3000;
 
+    public const long DefaultMaxPendingFragmentBytes = 16L * 1024 * 1024;
+
     public int ConnectionTimeout = DefaultConnectionTimeout;
-    public int AckTimeout = 2000;
+    public const int DefaultAckTimeout = 2000;
+
+    public int AckTimeout = DefaultAckTimeout;
     public int MaxPayload = 1100;
     public int FragmentTimeout = 30000;
     public int ConnectRequestResendPeriod = 300;
     public int MaxSessions = 1024;
+
+    /// <summary>Sessions one remote address may hold; a connect request beyond it, or beyond <see cref="MaxSessions"/>, is answered "SERVER_FULL".</summary>
+    public int MaxSessionsPerAddress = 8;
+
+    /// <summary>Bound of one session's queue of reliable messages waiting for room: their bytes plus 32 each.</summary>
+    public int MaxQueuedSendBytes = 1024 * 1024;
+
+    /// <summary>Bytes of storage all sessions together may hold in pending fragments; pieces beyond it are refused.</summary>
+    public long MaxPendingFragmentBytes
+    {
+        get => _fragmentBudget.Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _fragmentBudget.Limit = value;
+        }
+    }
+
+    /// <summary>Bytes of storage all sessions hold in pending fragments now.</summary>
+    public long PendingFragmentBytes => _fragmentBudget.Held;
 
     public SmartSock(BufferPoolBase buffersPool, SockBase subSock, SmartReceiverBase? callbacks)
         : this(buffersPool, subSock, callbacks, SystemClock.Instance)
@@ -63,8 +94,18 @@ public sealed class SmartSock
 
     public int SessionCount => _seqStates.Count;
 
-    /// <summary>Packets that may still be numbered toward <paramref name="endPoint"/> before a send is refused; 0 without a session.</summary>
-    internal int SequenceRoom(EndPoint endPoint) => _seqStates.TryGetValue(endPoint, out SequenceState? state) ? state.SequenceRoom : 0;
+    /// <summary>
+    /// Packets that may still be numbered toward <paramref name="endPoint"/> before a send has to wait; 0 without a
+    /// session. A message of more than one datagram needs one number per fragment.
+    /// </summary>
+    public int SequenceRoom(EndPoint endPoint) => _seqStates.TryGetValue(endPoint, out SequenceState? state) ? state.SequenceRoom : 0;
+
+    /// <summary>Reliable messages toward <paramref name="endPoint"/> waiting for room in the window.</summary>
+    public int QueuedSends(EndPoint endPoint) => _seqStates.TryGetValue(endPoint, out SequenceState? state) ? state.QueuedSends : 0;
+
+    /// <summary>Bytes a waiting reliable message toward <paramref name="endPoint"/> may still have; negative when the queue is full, 0 without a session.</summary>
+    public int SendQueueRoom(EndPoint endPoint) =>
+        _seqStates.TryGetValue(endPoint, out SequenceState? state) ? MaxQueuedSendBytes - state.QueuedSendCost - QueuedSendOverhead : 0;
 
     public WirecellState State
     {
@@ -92,12 +133,16 @@ public sealed class SmartSock
 
     public void Listen(int port) => SubSock.Listen(port);
 
-    public void Send(byte[] buffer, int offset, int length, bool reliable) =>
+    public SendResult Send(byte[] buffer, int offset, int length, bool reliable) =>
         Send(SubSock.RemoteEndPoint ?? throw new InvalidOperationException("The socket has no remote end point."),
             buffer, offset, length, reliable);
 
-    /// <summary>Sends one message; the caller keeps its buffer. Nothing is sent before the session has its id or after its disconnect.</summary>
-    public void Send(EndPoint endPoint, byte[] buffer, int offset, int length, bool reliable)
+    /// <summary>
+    /// Sends one message; the caller keeps its buffer. Nothing is sent before the session has its id or after its
+    /// disconnect. A reliable message that finds no room in the window waits in the session's queue (a copy), in
+    /// order behind any others waiting, until acknowledgements free room; an unreliable one is dropped.
+    /// </summary>
+    public SendResult Send(EndPoint endPoint, byte[] buffer, int offset, int length, bool reliable)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
         ArgumentNullException.ThrowIfNull(buffer);
@@ -106,34 +151,30 @@ public sealed class SmartSock
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, buffer.Length - offset);
         if (MaxPayload is <= 2 * MaxAcksPerPacket or > SockBase.Mtu - MaxFixedHeader)
             throw new InvalidOperationException($"MaxPayload must lie between {2 * MaxAcksPerPacket + 1} and {SockBase.Mtu - MaxFixedHeader}.");
+        // Queued acknowledgements are sent alone first when they would push a message past the limit.
+        if ((length + MaxPayload - 1) / MaxPayload > SequenceState.MaxFragments)
+            throw new ArgumentOutOfRangeException(nameof(length), length, "The message needs more fragments than a peer reassembles.");
 
         // A send never creates a session: only the connect handshake does.
         if (!_seqStates.TryGetValue(endPoint, out SequenceState? state) || state.DisconnectRequestSent || state.SessionId == 0)
-            return;
+            return SendResult.NoSession;
 
-        if (length <= MaxPayload - state.AckLoad)
+        ReadOnlySpan<byte> message = buffer.AsSpan(offset, length);
+        int numbers = NumbersFor(state, length);
+        if (reliable && (state.QueuedSends > 0 || state.SequenceRoom < numbers))
         {
-            if (HasSequenceRoom(endPoint, state, 1, reliable))
-                SendPiece(endPoint, state, buffer.AsSpan(offset, length), reliable, null);
-            return;
+            int cost = length + QueuedSendOverhead;
+            if (cost > MaxQueuedSendBytes - state.QueuedSendCost)
+                return SendResult.QueueFull;
+            byte[] copy = _buffersPool.Get(length);
+            message.CopyTo(copy);
+            state.EnqueueSend(copy, length, cost);
+            return SendResult.Queued;
         }
 
-        int fragCount = (state.FullAckLoad + length + MaxPayload - 1) / MaxPayload;
-        if (fragCount > SequenceState.MaxFragments)
-            throw new ArgumentOutOfRangeException(nameof(length), length, "The message needs more fragments than a peer reassembles.");
-        if (!HasSequenceRoom(endPoint, state, fragCount, reliable))
-            return;
-
-        ushort fragId = state.NextFragId();
-        int sent = 0;
-        for (int fragNum = 0; fragNum < fragCount; fragNum++)
-        {
-            int piece = Math.Min(MaxPayload - state.AckLoad, length - sent);
-            var frag = (fragId, (ushort)fragNum, (ushort)fragCount);
-            if (!SendPiece(endPoint, state, buffer.AsSpan(offset + sent, piece), reliable, frag))
-                return;
-            sent += piece;
-        }
+        if (state.SequenceRoom < numbers)
+            return SendResult.WindowFull;
+        return SendMessage(endPoint, state, message, reliable) ? SendResult.Sent : SendResult.SocketError;
     }
 
     /// <summary>Returns one delivered message, or false when no datagram is waiting.</summary>
@@ -179,12 +220,15 @@ public sealed class SmartSock
             SendConnectionRequest();
 
         _toDelete.Clear();
+        _toFlush.Clear();
         foreach ((EndPoint endPoint, SequenceState state) in _seqStates)
         {
             if (TimeDelta(state.LastActive, now) > ConnectionTimeout)
                 _toDelete.Add((endPoint, state, TimeoutComment));
             else if (!state.Tick(endPoint, SubSock, now, AckTimeout, FragmentTimeout))
                 _toDelete.Add((endPoint, state, ResendLimitComment));
+            else if (state.QueuedSends > 0)
+                _toFlush.Add((endPoint, state));
         }
 
         foreach ((EndPoint endPoint, SequenceState state, string comment) in _toDelete)
@@ -194,7 +238,12 @@ public sealed class SmartSock
             EndSession(endPoint, state, DisconnectReason.Timeout, comment);
         }
 
+        // Sessions end above only through their own entries, so the ones noted here are still in the table.
+        foreach ((EndPoint endPoint, SequenceState state) in _toFlush)
+            FlushSendQueue(endPoint, state);
+
         _toDelete.Clear();
+        _toFlush.Clear();
     }
 
     /// <summary>Sends a disconnect to the session of <paramref name="endPoint"/> (null: the remote end point) and stops its sending.</summary>
@@ -204,7 +253,11 @@ public sealed class SmartSock
         if (endPoint is null || !_seqStates.TryGetValue(endPoint, out SequenceState? state))
             return;
         if (TrySendDisconnect(endPoint, state, comment))
+        {
             state.DisconnectRequestSent = true;
+            // Nothing more is sent on this session, so what waits would only be held until it ends.
+            state.ClearSendQueue();
+        }
     }
 
     public void DisconnectAll(string? comment)
@@ -213,12 +266,30 @@ public sealed class SmartSock
             Disconnect(session.Key, comment);
     }
 
-    /// <summary>Closes the datagram socket and ends every session with <see cref="DisconnectReason.SocketClose"/>.</summary>
+    /// <summary>
+    /// Sends a disconnect ("Close", best effort) to every session that has not sent one, so the other end frees its
+    /// slot at once, then closes the datagram socket and ends every session with <see cref="DisconnectReason.SocketClose"/>.
+    /// </summary>
     public void Close()
     {
+        foreach ((EndPoint endPoint, SequenceState state) in _seqStates)
+        {
+            if (state.SessionId == 0 || state.DisconnectRequestSent)
+                continue;
+            try
+            {
+                SendControlDatagram(endPoint, state.SessionId, PacketFlags.Disconnect, CloseComment);
+            }
+            catch (SocketException)
+            {
+                // Best effort: the other end times out instead.
+            }
+        }
+
         SubSock.Close();
         KeyValuePair<EndPoint, SequenceState>[] sessions = _seqStates.ToArray();
         _seqStates.Clear();
+        _sessionsPerAddress.Clear();
         foreach ((EndPoint endPoint, SequenceState state) in sessions)
         {
             try
@@ -260,6 +331,14 @@ public sealed class SmartSock
                 return false;
             }
 
+            // A listener that refuses the request answers with a disconnect of id 0 ("SERVER_FULL").
+            if (state.SessionId == 0 && header.SessionId == 0 && header.Flags == PacketFlags.Disconnect)
+            {
+                Extensions.BitWriter.ReadString8(buffer.AsSpan(offset + header.HeaderLength, length - header.HeaderLength), out string refusal, 0);
+                EndSession(endPoint, state, DisconnectReason.InitiatedByPeer, refusal);
+                return false;
+            }
+
             // Id 0 is only ever a connect request; everything else must carry the session's own id.
             if (state.SessionId == 0 || header.SessionId == 0 || !_seqStates.ContainsKey(endPoint))
                 return false;
@@ -290,14 +369,11 @@ public sealed class SmartSock
             }
             else if (header.Has(PacketFlags.SeqNum) && !state.IsDuplicate(header.SeqNum))
             {
+                // An empty message is delivered too: what is acknowledged must arrive.
                 bool inOrder = state.IsInOrder(header.SeqNum);
-                int payload = length - headerLength;
-                if (payload >= 1)
-                {
-                    receivedPacket = new ReceivedSmartPacket(endPoint, offset + headerLength, payload, buffer, inOrder);
-                    delivered = bufferTaken = true;
-                }
-
+                receivedPacket = new ReceivedSmartPacket(endPoint, offset + headerLength, length - headerLength, buffer, inOrder,
+                    header.Has(PacketFlags.NeedAck));
+                delivered = bufferTaken = true;
                 state.RegisterIncoming(header.SeqNum);
             }
 
@@ -316,6 +392,8 @@ public sealed class SmartSock
                 state.EnqueueAck(header.SeqNum);
             if (state.QueuedAcks >= SequenceState.MaxQueued && !TryFlushAcks(endPoint, state))
                 return delivered;
+            if (state.QueuedSends > 0 && header.Has(PacketFlags.Acks))
+                FlushSendQueue(endPoint, state);
 
             return delivered;
         }
@@ -329,10 +407,12 @@ public sealed class SmartSock
 
     private SequenceState? GetSeqStateOnReceive(EndPoint endPoint, PacketHeader header)
     {
-        // Id 0 is only ever a connect request.
-        if (header.SessionId == 0 && !header.Has(PacketFlags.Connect))
+        _seqStates.TryGetValue(endPoint, out SequenceState? state);
+        // Id 0 is only ever a connect request, or the refusal of one to a client still waiting for its id.
+        if (header.SessionId == 0 && !header.Has(PacketFlags.Connect)
+            && !(state is { SessionId: 0 } && header.Flags == PacketFlags.Disconnect))
             return null;
-        if (_seqStates.TryGetValue(endPoint, out SequenceState? state))
+        if (state is not null)
         {
             if (header.SessionId == 0 || header.SessionId == state.SessionId)
                 return state;
@@ -347,14 +427,57 @@ public sealed class SmartSock
         }
 
         // Only a bare request opens a session.
-        if (header.SessionId != 0 || header.Flags != PacketFlags.Connect || header.Length != header.HeaderLength
-            || _seqStates.Count >= MaxSessions)
+        if (header.SessionId != 0 || header.Flags != PacketFlags.Connect || header.Length != header.HeaderLength)
             return null;
+        if (_seqStates.Count >= MaxSessions || SessionsOf(endPoint) >= MaxSessionsPerAddress)
+        {
+            RefuseConnect(endPoint);
+            return null;
+        }
 
         state = _seqStatesPool.Get();
         state.Init(_buffersPool, _fragPacketsPool, _headersPool, _clock);
-        _seqStates.Add(endPoint, state);
+        AddSession(endPoint, state);
         return state;
+    }
+
+    /// <summary>Tells a client over a cap that it gets no slot, rather than leaving it to time out.</summary>
+    private void RefuseConnect(EndPoint endPoint)
+    {
+        try
+        {
+            SendControlDatagram(endPoint, 0, PacketFlags.Disconnect, ServerFullComment);
+        }
+        catch (SocketException)
+        {
+            // No session to end: the refusal is best effort.
+        }
+    }
+
+    private int SessionsOf(EndPoint endPoint) =>
+        endPoint is IPEndPoint ip ? _sessionsPerAddress.GetValueOrDefault(ip.Address) : 0;
+
+    private void AddSession(EndPoint endPoint, SequenceState state)
+    {
+        _seqStates.Add(endPoint, state);
+        state.Budget = _fragmentBudget;
+        if (endPoint is IPEndPoint ip)
+            _sessionsPerAddress[ip.Address] = _sessionsPerAddress.GetValueOrDefault(ip.Address) + 1;
+    }
+
+    private bool RemoveSession(EndPoint endPoint)
+    {
+        if (!_seqStates.Remove(endPoint))
+            return false;
+        if (endPoint is IPEndPoint ip && _sessionsPerAddress.TryGetValue(ip.Address, out int count))
+        {
+            if (count <= 1)
+                _sessionsPerAddress.Remove(ip.Address);
+            else
+                _sessionsPerAddress[ip.Address] = count - 1;
+        }
+
+        return true;
     }
 
     private SequenceState GetSeqStateOnSend(EndPoint endPoint)
@@ -363,7 +486,7 @@ public sealed class SmartSock
         {
             state = _seqStatesPool.Get();
             state.Init(_buffersPool, _fragPacketsPool, _headersPool, _clock, 0);
-            _seqStates.Add(endPoint, state);
+            AddSession(endPoint, state);
         }
 
         return state;
@@ -400,6 +523,20 @@ public sealed class SmartSock
     /// <summary>Sends a connect or disconnect packet; a socket error ends the session and gives false.</summary>
     private bool SendControl(EndPoint endPoint, SequenceState state, byte flag, string? comment)
     {
+        try
+        {
+            SendControlDatagram(endPoint, state.SessionId, flag, comment);
+            return true;
+        }
+        catch (SocketException)
+        {
+            EndSession(endPoint, state, DisconnectReason.SocketClose, SocketExceptionComment);
+            return false;
+        }
+    }
+
+    private void SendControlDatagram(EndPoint endPoint, ushort sessionId, byte flag, string? comment)
+    {
         PacketHeader header = _headersPool.Get();
         try
         {
@@ -407,7 +544,7 @@ public sealed class SmartSock
                 header.SetConnect();
             else
                 header.SetDisconnect();
-            header.SetSessionId(state.SessionId);
+            header.SetSessionId(sessionId);
             int headerLength = header.HeaderLength;
             Span<byte> text = stackalloc byte[MaxCommentBytes];
             int textLength = comment is null ? 0 : EncodeComment(comment, text);
@@ -422,12 +559,6 @@ public sealed class SmartSock
             }
 
             SubSock.Send(endPoint, datagram, 0, size, true);
-            return true;
-        }
-        catch (SocketException)
-        {
-            EndSession(endPoint, state, DisconnectReason.SocketClose, SocketExceptionComment);
-            return false;
         }
         finally
         {
@@ -445,18 +576,73 @@ public sealed class SmartSock
         return written;
     }
 
-    /// <summary>
-    /// Whether <paramref name="packets"/> more sequence numbers fit the peer's duplicate window behind the oldest
-    /// unacknowledged packet. Without room an unreliable message is dropped, and a reliable one ends the session
-    /// with "RESEND_LIMIT": numbering on would let a resend outrun the window and arrive twice.
-    /// </summary>
-    private bool HasSequenceRoom(EndPoint endPoint, SequenceState state, int packets, bool reliable)
+    /// <summary>Sequence numbers a message of <paramref name="length"/> bytes takes with the acknowledgements now queued.</summary>
+    private int PiecesFor(SequenceState state, int length) =>
+        length <= MaxPayload - state.AckLoad ? 1 : (state.FullAckLoad + length + MaxPayload - 1) / MaxPayload;
+
+    /// <summary>Sequence numbers <see cref="SendMessage"/> will use: past the fragment limit it sends the acknowledgements alone first.</summary>
+    private int NumbersFor(SequenceState state, int length)
     {
-        if (state.SequenceRoom >= packets)
-            return true;
-        if (reliable && TrySendDisconnect(endPoint, state, ResendLimitComment))
-            EndSession(endPoint, state, DisconnectReason.Timeout, ResendLimitComment);
-        return false;
+        int pieces = PiecesFor(state, length);
+        return pieces <= SequenceState.MaxFragments ? pieces : Math.Max(1, (length + MaxPayload - 1) / MaxPayload);
+    }
+
+    /// <summary>
+    /// Sends one message now, whole or in fragments; the caller has checked the window's room. A socket error ends
+    /// the session and gives false.
+    /// </summary>
+    private bool SendMessage(EndPoint endPoint, SequenceState state, ReadOnlySpan<byte> message, bool reliable)
+    {
+        int length = message.Length;
+        if (length <= MaxPayload - state.AckLoad)
+            return SendPiece(endPoint, state, message, reliable, null);
+
+        int fragCount = PiecesFor(state, length);
+        if (fragCount > SequenceState.MaxFragments)
+        {
+            // The queued acknowledgements go alone, so the pieces stay within what a peer reassembles.
+            if (!TryFlushAcks(endPoint, state))
+                return false;
+            fragCount = PiecesFor(state, length);
+        }
+
+        ushort fragId = state.NextFragId();
+        int sent = 0;
+        for (int fragNum = 0; fragNum < fragCount; fragNum++)
+        {
+            int piece = Math.Min(MaxPayload - state.AckLoad, length - sent);
+            var frag = (fragId, (ushort)fragNum, (ushort)fragCount);
+            if (!SendPiece(endPoint, state, message.Slice(sent, piece), reliable, frag))
+                return false;
+            sent += piece;
+        }
+
+        return true;
+    }
+
+    /// <summary>Sends waiting reliable messages, oldest first, while the window has room; false when a socket error ended the session.</summary>
+    private bool FlushSendQueue(EndPoint endPoint, SequenceState state)
+    {
+        while (state.TryPeekSend(out QueuedSend next))
+        {
+            if (state.SequenceRoom < NumbersFor(state, next.Length))
+                return true;
+            state.DequeueSend();
+            bool sent;
+            try
+            {
+                sent = SendMessage(endPoint, state, next.Buffer.AsSpan(0, next.Length), true);
+            }
+            finally
+            {
+                _buffersPool.Put(next.Buffer);
+            }
+
+            if (!sent)
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>Numbers, wraps and sends one data packet or fragment; a socket error ends the session and gives false.</summary>
@@ -498,7 +684,7 @@ public sealed class SmartSock
 
     private void EndSession(EndPoint endPoint, SequenceState state, DisconnectReason reason, string comment)
     {
-        if (!_seqStates.Remove(endPoint))
+        if (!RemoveSession(endPoint))
             return;
         try
         {

@@ -11,14 +11,26 @@ public readonly struct Message
     private readonly BufferPoolBase? _pool;
 
     public Message(BufferPoolBase? pool, ArraySegment<byte> packet)
+        : this(pool, packet, false)
+    {
+    }
+
+    public Message(BufferPoolBase? pool, ArraySegment<byte> packet, bool reliable)
     {
         _pool = pool;
         Packet = packet;
+        Reliable = reliable;
     }
 
     public ArraySegment<byte> Packet { get; }
 
+    /// <summary>Whether the message came over the transport as a reliable one (false for messages made here).</summary>
+    public bool Reliable { get; }
+
     public static Message Wrap(BufferPoolBase? pool, byte[] bytes, int offset, int count) => new(pool, new ArraySegment<byte>(bytes, offset, count));
+
+    public static Message Wrap(BufferPoolBase? pool, byte[] bytes, int offset, int count, bool reliable) =>
+        new(pool, new ArraySegment<byte>(bytes, offset, count), reliable);
 
     public void Release()
     {

@@ -2,7 +2,11 @@ using Wirecell;
 
 namespace QorFrame.Net;
 
-/// <summary>Wraps a client peer and adds simulated latency, jitter and bursts of loss in both directions.</summary>
+/// <summary>
+/// Wraps a client peer and adds simulated latency, jitter and bursts of loss in both directions. A lost unreliable
+/// message is dropped; a lost reliable one arrives one resend period later for each time it was lost, as the
+/// transport below would resend it (a real link cannot lose a reliable message and keep the session).
+/// </summary>
 public sealed class SimulatedClientPeer : IClientPeer
 {
     private readonly Queue<Message> _receiveQueue = new();
@@ -33,6 +37,12 @@ public sealed class SimulatedClientPeer : IClientPeer
 
     private readonly record struct DelayedSendPacket(Message Data, int DelayTime, bool Reliable);
 
+    /// <summary>Resend period of this side's sockets: the socket resolver's acknowledgement time-out.</summary>
+    public int SendResendPeriod { get; set; } = QorFrame.Travel.SocketResolver.CandidateAckTimeout;
+
+    /// <summary>Resend period of the server's sockets, which keep the transport's default.</summary>
+    public int ReceiveResendPeriod { get; set; } = SmartSock.DefaultAckTimeout;
+
     public bool IsConnected => _originalPeer.IsConnected;
 
     public bool CanReconnect => _originalPeer.CanReconnect;
@@ -43,13 +53,20 @@ public sealed class SimulatedClientPeer : IClientPeer
 
     public void Send(Message message, bool reliable)
     {
+        int now = _clock.Ticks;
+        int due = GetPacketDelay(now);
         if (IsPacketLost(_settings.sendPacketLossPercent, _settings.maxSendPacketLossSequence, ref _currentSendLossSequence))
         {
-            message.Release();
-            return;
+            if (!reliable)
+            {
+                message.Release();
+                return;
+            }
+
+            due = unchecked(due + ResendDelay(_settings.sendPacketLossPercent, SendResendPeriod));
         }
 
-        _delayedSend.Add(new DelayedSendPacket(message, GetPacketDelay(_clock.Ticks), reliable));
+        _delayedSend.Add(new DelayedSendPacket(message, due, reliable));
     }
 
     public void Update()
@@ -95,6 +112,18 @@ public sealed class SimulatedClientPeer : IClientPeer
         return true;
     }
 
+    /// <summary>
+    /// The wait of a lost reliable message: one resend period, and one more for every resend lost as well, up to
+    /// the transport's resend limit (where a real session would end; here the message then arrives).
+    /// </summary>
+    private int ResendDelay(int lossPercent, int period)
+    {
+        int losses = 1;
+        while (losses < SequenceState.ResendLimit && _random.Next(100) < lossPercent)
+            losses++;
+        return losses * Math.Max(period, 0);
+    }
+
     private int GetPacketDelay(int now)
     {
         int delay = _settings.latency;
@@ -108,10 +137,19 @@ public sealed class SimulatedClientPeer : IClientPeer
         _originalPeer.Update();
         while (_originalPeer.TryGetMessage(out Message message))
         {
+            int due = GetPacketDelay(now);
             if (IsPacketLost(_settings.receivePacketLossPercent, _settings.maxReceivePacketLossSequence, ref _currentReceiveLossSequence))
-                message.Release();
-            else
-                _delayedReceive.Add(new DelayedReceivePacket(message, GetPacketDelay(now)));
+            {
+                if (!message.Reliable)
+                {
+                    message.Release();
+                    continue;
+                }
+
+                due = unchecked(due + ResendDelay(_settings.receivePacketLossPercent, ReceiveResendPeriod));
+            }
+
+            _delayedReceive.Add(new DelayedReceivePacket(message, due));
         }
     }
 

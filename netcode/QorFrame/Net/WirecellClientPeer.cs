@@ -48,7 +48,14 @@ public sealed class WirecellClientPeer : SmartReceiverBase, IClientPeer
         if (_clientSock is null)
             return;
         while (_clientSock.Receive(out ReceivedSmartPacket packet))
-            _recvQueue.Enqueue(Message.Wrap(_bufferPool, packet.Buffer, packet.Offset, packet.Length));
+        {
+            // Every frame packet starts with its type byte: an empty message carries no packet.
+            if (packet.Length == 0)
+                _bufferPool.Put(packet.Buffer);
+            else
+                _recvQueue.Enqueue(Message.Wrap(_bufferPool, packet.Buffer, packet.Offset, packet.Length, packet.Reliable));
+        }
+
         _clientSock.Tick();
     }
 

@@ -44,6 +44,9 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
 
     public int PeerCount => _peers.Count;
 
+    /// <summary>Receive and send buffer size asked for each listener's socket (see <see cref="AsyncSock.SocketBufferSize"/>).</summary>
+    public int SocketBufferSize { get; set; } = AsyncSock.DefaultSocketBufferSize;
+
     /// <summary>Opens the IPv4 listener (failure propagates), then the IPv6 one (optional unless required).</summary>
     public void Start(int port, bool requireIpv6)
     {
@@ -122,10 +125,13 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
 
     private SmartSock Open(AddressFamily family, int port)
     {
-        var socket = new SmartSock(_bufferPool, new AsyncSock(_bufferPool, family), this, _clock);
+        var datagrams = new AsyncSock(_bufferPool, family) { SocketBufferSize = SocketBufferSize };
+        var socket = new SmartSock(_bufferPool, datagrams, this, _clock);
         try
         {
             socket.Listen(port);
+            QFLoggerUtils.LogSafe(_logger, QFLogLevel.Info, "Listening on {0}, socket buffers {1} bytes receive, {2} bytes send",
+                socket.LocalEndPoint, datagrams.ReceiveBufferSize, datagrams.SendBufferSize);
         }
         catch
         {
@@ -159,6 +165,9 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
         bool handedOver = false;
         try
         {
+            // Every frame packet starts with its type byte: an empty message carries no packet.
+            if (pack.Length == 0)
+                return;
             switch ((ClientPacketContent)pack.Buffer[pack.Offset])
             {
                 case ClientPacketContent.Login:
@@ -170,7 +179,7 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
                 default:
                     if (_peers.TryGetValue(pack.EndPoint, out WirecellServerPeer? peer))
                     {
-                        peer.Receive(Message.Wrap(_bufferPool, pack.Buffer, pack.Offset, pack.Length));
+                        peer.Receive(Message.Wrap(_bufferPool, pack.Buffer, pack.Offset, pack.Length, pack.Reliable));
                         handedOver = true;
                     }
 

@@ -1,22 +1,36 @@
 namespace Wirecell.Pools;
 
-/// <summary>Arrays of exactly one length, under one lock; grows without limit so a return never fails for room.</summary>
+/// <summary>
+/// Arrays of exactly one length, under one lock. It grows as arrays come back, up to <see cref="MaxIdle"/> stored
+/// arrays; arrays returned beyond that are left to the garbage collector, so a burst cannot pin memory for good.
+/// </summary>
 public sealed class ArrayPoolBucket<T>
 {
     private readonly int _bufferLength;
+    private readonly int _maxIdle;
     private readonly Lock _syncObj = new();
     private T[]?[] _buffers;
     private int _length;
 
     public ArrayPoolBucket(int bufferLength, int numberOfBuffers)
+        : this(bufferLength, numberOfBuffers, int.MaxValue)
+    {
+    }
+
+    public ArrayPoolBucket(int bufferLength, int numberOfBuffers, int maxIdle)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferLength);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(numberOfBuffers);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxIdle, numberOfBuffers);
         _bufferLength = bufferLength;
+        _maxIdle = maxIdle;
         _buffers = new T[]?[numberOfBuffers];
     }
 
     public int BufferLength => _bufferLength;
+
+    /// <summary>Stored arrays at most; a return beyond this drops the array.</summary>
+    public int MaxIdle => _maxIdle;
 
     public int Count
     {
@@ -50,8 +64,10 @@ public sealed class ArrayPoolBucket<T>
 
         lock (_syncObj)
         {
+            if (_length == _maxIdle)
+                return;
             if (_length == _buffers.Length)
-                Array.Resize(ref _buffers, _buffers.Length * 2);
+                Array.Resize(ref _buffers, (int)Math.Min((long)_buffers.Length * 2, _maxIdle));
             _buffers[_length++] = array;
         }
     }

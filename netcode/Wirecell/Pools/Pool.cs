@@ -1,9 +1,22 @@
 namespace Wirecell.Pools;
 
-/// <summary>Unbounded pool of poolable objects; single-threaded.</summary>
+/// <summary>Pool of poolable objects; single-threaded. It keeps at most <see cref="MaxIdle"/> idle objects.</summary>
 public sealed class Pool<T> where T : class, IPoolable, new()
 {
     private readonly FlatStack<T> _stack = new();
+
+    public Pool()
+        : this(int.MaxValue)
+    {
+    }
+
+    public Pool(int maxIdle)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxIdle);
+        MaxIdle = maxIdle;
+    }
+
+    public int MaxIdle { get; }
 
     public int Count => _stack.Count;
 
@@ -13,6 +26,7 @@ public sealed class Pool<T> where T : class, IPoolable, new()
     {
         ArgumentNullException.ThrowIfNull(obj);
         obj.Strip();
-        _stack.Push(obj);
+        if (_stack.Count < MaxIdle)
+            _stack.Push(obj);
     }
 }

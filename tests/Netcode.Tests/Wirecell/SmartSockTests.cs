@@ -164,15 +164,17 @@ public class SmartSockTests
     }
 
     [Fact]
-    public void Connects_beyond_MaxSessions_are_dropped()
+    public void Connects_beyond_MaxSessions_are_answered_SERVER_FULL()
     {
         _server.MaxSessions = 2;
         for (int i = 0; i < 3; i++)
             _serverWire.Inject(new IPEndPoint(IPAddress.Parse("10.0.1." + i), 7000), Hex("05 00 08 00 00"));
         Drain(_server);
         Assert.Equal(2, _server.SessionCount);
-        Assert.Equal(2, _serverWire.Sent.Count);
         Assert.Equal(2, _serverEvents.Connects.Count);
+        Assert.Equal(3, _serverWire.Sent.Count);
+        // Disconnect of session 0 with the comment: count byte, then the text.
+        Assert.Equal(Hex("11 00 20 00 00 0B").Concat("SERVER_FULL"u8.ToArray()), _serverWire.Sent[2].Data);
         CloseAll();
     }
 
@@ -454,15 +456,34 @@ public class SmartSockTests
     }
 
     [Fact]
-    public void The_resend_queue_is_bounded()
+    public void Reliable_sends_past_the_window_wait_in_a_bounded_queue_and_the_session_lives_on()
     {
         Connect();
         _clientWire.Peer = null;
+        _client.MaxQueuedSendBytes = 3 * (100 + 32);
+        var message = new byte[100];
         for (int i = 0; i < SequenceState.MaxSequenceSpan; i++)
-            _client.Send(new byte[] { 1 }, 0, 1, true);
+            Assert.Equal(SendResult.Sent, _client.Send(message, 0, message.Length, true));
+        Assert.Equal(0, _client.SequenceRoom(ServerEp));
+        Assert.Equal(2 * (100 + 32) + 100, _client.SendQueueRoom(ServerEp));
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(SendResult.Queued, _client.Send(message, 0, message.Length, true));
+        Assert.Equal(SendResult.QueueFull, _client.Send(message, 0, message.Length, true));
+        Assert.Equal(SendResult.WindowFull, _client.Send(message, 0, message.Length, false));
+        Assert.Equal(3, _client.QueuedSends(ServerEp));
+        Assert.Equal(SequenceState.MaxSequenceSpan, _clientWire.Sent.Count);
         Assert.Empty(_clientEvents.Disconnects);
-        _client.Send(new byte[] { 1 }, 0, 1, true);
-        Assert.Equal("RESEND_LIMIT", Assert.Single(_clientEvents.Disconnects).Comment);
+        Assert.Equal(WirecellState.Connected, _client.State);
+
+        // The acknowledgements free room and the queue drains behind them.
+        foreach ((EndPoint _, byte[] data) in _clientWire.Sent)
+            _serverWire.Inject(ClientEp, data);
+        _clientWire.Sent.Clear();
+        Assert.Equal(SequenceState.MaxSequenceSpan, Drain(_server).Count);
+        _server.Tick();
+        Drain(_client);
+        Assert.Equal(0, _client.QueuedSends(ServerEp));
+        Assert.Equal(3, _clientWire.Sent.Count);
         CloseAll();
     }
 
@@ -475,11 +496,10 @@ public class SmartSockTests
         for (int i = 1; i < SequenceState.MaxSequenceSpan; i++)
             _client.Send(new byte[] { 2 }, 0, 1, false);
         Assert.Equal(SequenceState.MaxSequenceSpan, _clientWire.Sent.Count);
-        _client.Send(new byte[] { 3 }, 0, 1, false);
-        Assert.Equal(SequenceState.MaxSequenceSpan, _clientWire.Sent.Count); // unreliable: dropped
+        Assert.Equal(SendResult.WindowFull, _client.Send(new byte[] { 3 }, 0, 1, false));
+        Assert.Equal(SendResult.Queued, _client.Send(new byte[] { 4 }, 0, 1, true));
+        Assert.Equal(SequenceState.MaxSequenceSpan, _clientWire.Sent.Count);
         Assert.Empty(_clientEvents.Disconnects);
-        _client.Send(new byte[] { 4 }, 0, 1, true);
-        Assert.Equal("RESEND_LIMIT", Assert.Single(_clientEvents.Disconnects).Comment);
         CloseAll();
     }
 
@@ -627,7 +647,7 @@ public class SmartSockTests
 
             while (_server.Receive(out ReceivedSmartPacket packet))
             {
-                Assert.True(packet.Offset >= 0 && packet.Length > 0 && packet.Offset + packet.Length <= packet.Buffer.Length);
+                Assert.True(packet.Offset >= 0 && packet.Length >= 0 && packet.Offset + packet.Length <= packet.Buffer.Length);
                 Assert.True(packet.Length <= length);
                 _pool.Put(packet.Buffer);
             }
