@@ -290,4 +290,74 @@ public sealed class WirecellPeerTests : IDisposable
         _handler.Close();
         Assert.Null(_handler.GetListenUri("qorframe"));
     }
+
+    [Fact]
+    public void Under_simulated_loss_reliable_messages_all_arrive_late_and_unreliable_ones_are_dropped()
+    {
+        const int Count = 1000;
+        TestClient client = Connect();
+        IServerPeer serverPeer = JoinedPeer(client);
+        _clients.Remove(client); // pumped here, through the simulation only
+        var settings = new SimulatedNetworkSettings
+        {
+            sendPacketLossPercent = 5,
+            receivePacketLossPercent = 5,
+            maxSendPacketLossSequence = 1,
+            maxReceivePacketLossSequence = 1,
+        };
+        var simulated = new SimulatedClientPeer(client.Peer, settings, SystemClock.Instance, new Random(3))
+        {
+            SendResendPeriod = 20,
+            ReceiveResendPeriod = 30,
+        };
+
+        Message Numbered(int id) => Packet(p => { p.PackByte(6); p.PackUInt32((uint)id, 32); p.PadToByte(); });
+        var atServer = new List<int>();
+        var atClient = new List<int>();
+        void Step()
+        {
+            _handler.Update();
+            simulated.Update();
+            while (serverPeer.TryGetMessage(out Message m))
+            {
+                atServer.Add(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(m.Packet.AsSpan(1)));
+                m.Release();
+            }
+
+            while (simulated.TryGetMessage(out Message m))
+            {
+                atClient.Add(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(m.Packet.AsSpan(1)));
+                m.Release();
+            }
+        }
+
+        for (int id = 0; id < Count; id++)
+        {
+            simulated.Send(Numbered(id), true);
+            simulated.Send(Numbered(Count + id), false);
+            serverPeer.Send(Numbered(id), true);
+            serverPeer.Send(Numbered(Count + id), false);
+            Step();
+        }
+
+        long deadline = Environment.TickCount64 + 10_000;
+        while ((atServer.Count(id => id < Count) < Count || atClient.Count(id => id < Count) < Count) && Environment.TickCount64 < deadline)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+
+        for (int i = 0; i < 50; i++)
+            Step();
+        foreach (List<int> received in new[] { atServer, atClient })
+        {
+            Assert.Equal(Enumerable.Range(0, Count), received.Where(id => id < Count).Order());
+            int unreliable = received.Count(id => id >= Count);
+            Assert.InRange(unreliable, Count * 85 / 100, Count - 1);
+            Assert.Equal(unreliable, received.Where(id => id >= Count).Distinct().Count());
+        }
+
+        Assert.True(serverPeer.IsConnected);
+        simulated.Close();
+    }
 }
