@@ -11,6 +11,8 @@ internal interface ILoopbackLink : IDisposable
     /// <summary>False while the client's transport would refuse another reliable message (its own flow limit).</summary>
     bool CanSendToServer { get; }
 
+    bool CanSendToClient { get; }
+
     void SendToServer(byte[] data, int length, bool reliable);
 
     void SendToClient(byte[] data, int length, bool reliable);

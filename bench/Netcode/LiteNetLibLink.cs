@@ -65,6 +65,8 @@ internal sealed class LiteNetLibLink : ILoopbackLink
 
     public bool CanSendToServer => true;
 
+    public bool CanSendToClient => true;
+
     public void SendToServer(byte[] data, int length, bool reliable)
     {
         _toServer!.Send(data, 0, length, reliable ? DeliveryMethod.ReliableUnordered : DeliveryMethod.Unreliable);

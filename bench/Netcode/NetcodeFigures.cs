@@ -30,12 +30,21 @@ public class NetcodeFigures
     public void Measure()
     {
         var table = new StringBuilder();
-        table.AppendLine("| Transport | Path | RTT 32 B p50 / p99 (ms) | Unreliable 100 B msg/s (delivered) | CPU s | Reliable 100 B msg/s | CPU s | Reliable latency p50 / p99 / max (ms) |");
-        table.AppendLine("|---|---|---|---|---|---|---|---|");
+        table.AppendLine("| Transport | Path | RTT 32 B p50 / p99 (ms) | Unreliable 100 B msg/s (delivered) | CPU s | Reliable 100 B msg/s | CPU s | Reliable latency c-to-s p50 / p99 / max (ms) | s-to-c p50 / p99 / max (ms) |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|");
         foreach (string transport in Transports)
         {
             foreach (double loss in new[] { -1, Loss })
                 table.AppendLine(Row(transport, loss));
+        }
+
+        table.AppendLine();
+        table.AppendLine("| Transport | Path | Burst of 600 reliable 100 B: delivered | all in (ms) | duplicates |");
+        table.AppendLine("|---|---|---|---|---|");
+        foreach (string transport in Transports)
+        {
+            foreach (double loss in new[] { -1, Loss })
+                table.AppendLine(BurstRow(transport, loss));
         }
 
         table.AppendLine();
@@ -62,9 +71,42 @@ public class NetcodeFigures
         (double p50, double p99, int lostPings) = RoundTrips(transport, loss);
         (double uRate, double uCpu, int uDup) = Rate(transport, loss, false);
         (double rRate, double rCpu, int rDup) = Rate(transport, loss, true);
-        (double l50, double l99, double lMax) = PacedLatency(transport, loss);
+        (double l50, double l99, double lMax) = PacedLatency(transport, loss, toServer: true);
+        (double s50, double s99, double sMax) = PacedLatency(transport, loss, toServer: false);
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {transport} | {path} | {p50:F3} / {p99:F3} ({lostPings} lost) | {uRate:N0} ({uDup} dup) | {uCpu:F2} | {rRate:N0} ({rDup} dup) | {rCpu:F2} | {l50:F1} / {l99:F1} / {lMax:F1} |");
+            $"| {transport} | {path} | {p50:F3} / {p99:F3} ({lostPings} lost) | {uRate:N0} ({uDup} dup) | {uCpu:F2} | {rRate:N0} ({rDup} dup) | {rCpu:F2} | {l50:F1} / {l99:F1} / {lMax:F1} | {s50:F1} / {s99:F1} / {sMax:F1} |");
+    }
+
+    /// <summary>600 reliable messages sent back to back with no pumping between them; how many arrive, and when the last does.</summary>
+    private static string BurstRow(string transport, double loss)
+    {
+        const int Burst = 600;
+        string path = loss < 0 ? "direct" : "relay, 5% loss";
+        using ILoopbackLink link = LoopbackLinks.Create(transport, loss);
+        var seen = new bool[Burst];
+        int received = 0;
+        int duplicates = 0;
+        link.OnServerReceive = data =>
+        {
+            int id = BinaryPrimitives.ReadInt32LittleEndian(data);
+            if (seen[id])
+                duplicates++;
+            else
+                received++;
+            seen[id] = true;
+        };
+        var message = new byte[100];
+        long start = Stopwatch.GetTimestamp();
+        for (int id = 0; id < Burst; id++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(message, id);
+            link.SendToServer(message, message.Length, true);
+        }
+
+        bool whole = link.PumpUntil(() => received >= Burst, 15_000);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {transport} | {path} | {received:N0} of {Burst} | {(whole ? ms.ToString("F1", CultureInfo.InvariantCulture) : "-")} | {duplicates} |");
     }
 
     private static (double P50, double P99, int Lost) RoundTrips(string transport, double loss)
@@ -93,8 +135,8 @@ public class NetcodeFigures
 
     /// <summary>
     /// Distinct messages per second delivered, the duplicates among them, and the process CPU seconds spent. A
-    /// reliable sender waits while its transport has no room (the battle transport numbers at most 1,024 packets
-    /// past its oldest unacknowledged one; the reference library queues without limit).
+    /// reliable sender waits while its transport has no room (the battle transport numbers at most 512 packets
+    /// past its oldest unacknowledged one and queues a bounded number behind; the reference library queues without limit).
     /// </summary>
     private static (double Rate, double Cpu, int Duplicates) Rate(string transport, double loss, bool reliable)
     {
@@ -135,27 +177,34 @@ public class NetcodeFigures
         return (received / seconds, cpu, duplicates);
     }
 
-    /// <summary>One reliable message every <see cref="PaceMs"/> ms; the time from its send to its delivery.</summary>
-    private static (double P50, double P99, double Max) PacedLatency(string transport, double loss)
+    /// <summary>One reliable message every <see cref="PaceMs"/> ms, one way; the time from its send to its delivery.</summary>
+    private static (double P50, double P99, double Max) PacedLatency(string transport, double loss, bool toServer)
     {
         using ILoopbackLink link = LoopbackLinks.Create(transport, loss);
         var sentAt = new long[PacedMessages];
         var latencies = new List<double>(PacedMessages);
-        link.OnServerReceive = data =>
+        ReceivedHandler onReceive = data =>
         {
             int id = BinaryPrimitives.ReadInt32LittleEndian(data);
             latencies.Add(Stopwatch.GetElapsedTime(sentAt[id]).TotalMilliseconds);
         };
+        if (toServer)
+            link.OnServerReceive = onReceive;
+        else
+            link.OnClientReceive = onReceive;
         var message = new byte[100];
         long next = Environment.TickCount64;
         for (int id = 0; id < PacedMessages; id++)
         {
-            while (Environment.TickCount64 < next || !link.CanSendToServer)
+            while (Environment.TickCount64 < next || !(toServer ? link.CanSendToServer : link.CanSendToClient))
                 link.Pump();
             next = Math.Max(next, Environment.TickCount64) + PaceMs; // no catch-up burst after waiting for room
             BinaryPrimitives.WriteInt32LittleEndian(message, id);
             sentAt[id] = Stopwatch.GetTimestamp();
-            link.SendToServer(message, message.Length, true);
+            if (toServer)
+                link.SendToServer(message, message.Length, true);
+            else
+                link.SendToClient(message, message.Length, true);
         }
 
         link.PumpUntil(() => latencies.Count >= PacedMessages, 15_000);

@@ -14,9 +14,9 @@ internal sealed class WirecellLink : SmartReceiverBase, ILoopbackLink
     private readonly UdpRelay? _relay;
     private EndPoint? _clientEndPoint;
 
-    public WirecellLink(double relayLoss, int ackTimeout)
+    public WirecellLink(double relayLoss, int clientAckTimeout, int serverAckTimeout)
     {
-        _server = new SmartSock(_pool, new AsyncSock(_pool, AddressFamily.InterNetwork), this) { ConnectionTimeout = 30_000, AckTimeout = ackTimeout };
+        _server = new SmartSock(_pool, new AsyncSock(_pool, AddressFamily.InterNetwork), this) { ConnectionTimeout = 30_000, AckTimeout = serverAckTimeout };
         _server.Listen(0);
         int port = ((IPEndPoint)_server.LocalEndPoint!).Port;
         if (relayLoss >= 0)
@@ -25,7 +25,7 @@ internal sealed class WirecellLink : SmartReceiverBase, ILoopbackLink
             port = _relay.Port;
         }
 
-        _client = new SmartSock(_pool, new AsyncSock(_pool, AddressFamily.InterNetwork), this) { ConnectionTimeout = 30_000, AckTimeout = ackTimeout };
+        _client = new SmartSock(_pool, new AsyncSock(_pool, AddressFamily.InterNetwork), this) { ConnectionTimeout = 30_000, AckTimeout = clientAckTimeout };
         _client.Connect(IPAddress.Loopback, port);
         long deadline = Environment.TickCount64 + 5000;
         while (_client.State != WirecellState.Connected || _clientEndPoint is null)
@@ -38,14 +38,14 @@ internal sealed class WirecellLink : SmartReceiverBase, ILoopbackLink
 
     public UdpRelay? Relay => _relay;
 
-
-
     public ReceivedHandler? OnServerReceive { get; set; }
 
     public ReceivedHandler? OnClientReceive { get; set; }
 
     // A small margin keeps fragment-free sends well inside the peer's duplicate window.
     public bool CanSendToServer => _client.SequenceRoom(_client.RemoteEndPoint!) > 16;
+
+    public bool CanSendToClient => _server.SequenceRoom(_clientEndPoint!) > 16;
 
     public void SendToServer(byte[] data, int length, bool reliable) => _client.Send(data, 0, length, reliable);
 
