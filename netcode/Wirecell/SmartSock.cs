@@ -238,9 +238,12 @@ public sealed class SmartSock
             EndSession(endPoint, state, DisconnectReason.Timeout, comment);
         }
 
-        // Sessions end above only through their own entries, so the ones noted here are still in the table.
+        // A disconnect callback above may have ended or closed other sessions too.
         foreach ((EndPoint endPoint, SequenceState state) in _toFlush)
-            FlushSendQueue(endPoint, state);
+        {
+            if (_seqStates.TryGetValue(endPoint, out SequenceState? live) && ReferenceEquals(live, state))
+                FlushSendQueue(endPoint, state);
+        }
 
         _toDelete.Clear();
         _toFlush.Clear();
