@@ -1,0 +1,11 @@
+using Veltrix.Domain.Model;
+
+namespace Vantor.Signals;
+
+/// <summary>True when the application goes to the background, false when it returns.</summary>
+public readonly record struct ApplicationPausedSignal(bool IsPaused);
+
+public readonly record struct ApplicationQuitSignal;
+
+/// <summary>The backend knocked the session out.</summary>
+public readonly record struct SessionKnockedOutSignal(SessionKnockOutReason Reason);

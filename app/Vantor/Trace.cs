@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+using Playhost;
+using TQ.Logs.Playhost;
+
+namespace Vantor;
+
+/// <summary>
+/// A handle on a tagged logger of the client log. Each writing call carries its caller's file, member and line;
+/// <see cref="Debug"/> writes nothing. Copies share the logger. Any thread.
+/// </summary>
+public readonly struct Trace
+{
+    private readonly TaggedLogManager _logger;
+
+    public Trace(string prefix) => _logger = TaggedLogManager.WithTag(prefix);
+
+    private Trace(TaggedLogManager logger) => _logger = logger;
+
+    public string Tag => _logger.Tag;
+
+    public static Trace ForType<T>() => new(TaggedLogManager.ForType<T>());
+
+    public static Trace ForType(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return new Trace(TaggedLogManager.ForType(type));
+    }
+
+    public static Trace WithPrefix(string prefix) => new(prefix);
+
+    public void Info(string? message, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0) =>
+        _logger.Info(message, context, callerFilePath, callerMemberName, callerLineNumber);
+
+    public void Warning(string? message, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0) =>
+        _logger.Warning(message, context, callerFilePath, callerMemberName, callerLineNumber);
+
+    public void Error(string? message, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0) =>
+        _logger.Error(message, context, callerFilePath, callerMemberName, callerLineNumber);
+
+    public void Exception(Exception exception, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0) =>
+        _logger.Error(exception, context, callerFilePath, callerMemberName, callerLineNumber);
+
+    /// <summary>Writes nothing: debug records are kept out of the client log.</summary>
+    public void Debug(string? message, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+    }
+}

@@ -1,0 +1,32 @@
+using Playhost;
+using TQ.Common.Playhost;
+
+namespace App.Tests;
+
+/// <summary>A fresh scene with the frame context installed on the test thread; <see cref="Step"/> pumps frames.</summary>
+public abstract class FrameFixture : IDisposable
+{
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+    protected FrameFixture()
+    {
+        Scene.Reset();
+        FrameSynchronizationContext.Install();
+        Scene.Step(0.02f);
+    }
+
+    protected static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Step(0.02f);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        Scene.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
