@@ -11,7 +11,7 @@ internal sealed class LogCapture : ILogTarget, IDisposable
 
     public LogCapture()
     {
-        LogManager.Initialize(null, 600000, 600000, 600000);
+        LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
         LogManager.AddTarget(this, instantFlush: true);
         PlayhostLog.MessageReceived += OnMessage;
     }
@@ -63,6 +63,7 @@ internal sealed class LogCapture : ILogTarget, IDisposable
     {
         PlayhostLog.MessageReceived -= OnMessage;
         LogManager.DisposeLogger();
+        LogManager.LogMessageFormatter = null;
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
     }
 

@@ -2,6 +2,7 @@ using Deduz;
 using Playhost;
 using ReactiveBindings;
 using Vantor;
+using Vantor.Signals;
 
 namespace App.Tests.Deduz;
 
@@ -140,11 +141,11 @@ public sealed class LookupTests : FrameFixture
         var storey = new PauseDispatcherStorey();
         _ = _kernel.Push(storey, default);
         var paused = new List<bool>();
-        using var subscription = _kernel.LocateDispatcher<Vantor.Signals.ApplicationPausedSignal>().Subscribe(s => paused.Add(s.IsPaused));
+        using var subscription = _kernel.LocateDispatcher<ApplicationPausedSignal>().Subscribe(s => paused.Add(s.IsPaused));
 
-        storey.Dispatch(new Vantor.Signals.ApplicationPausedSignal(true));
+        storey.Dispatch(new ApplicationPausedSignal(true));
         Assert.Equal([true], paused);
-        Assert.Throws<InvalidOperationException>(() => _kernel.LocateDispatcher<Vantor.Signals.ApplicationQuitSignal>());
+        Assert.Throws<InvalidOperationException>(() => _kernel.LocateDispatcher<ApplicationQuitSignal>());
     }
 
     [Fact]
@@ -196,13 +197,13 @@ public sealed class LookupTests : FrameFixture
     {
     }
 
-    private sealed class PauseDispatcherStorey : SyncStorey, ISignalDispatcher<Vantor.Signals.ApplicationPausedSignal>
+    private sealed class PauseDispatcherStorey : SyncStorey, ISignalDispatcher<ApplicationPausedSignal>
     {
-        private readonly SignalDispatcher<Vantor.Signals.ApplicationPausedSignal> _signals = new();
+        private readonly SignalDispatcher<ApplicationPausedSignal> _signals = new();
 
-        public IDisposable Subscribe(Action<Vantor.Signals.ApplicationPausedSignal> handler) => _signals.Subscribe(handler);
+        public IDisposable Subscribe(Action<ApplicationPausedSignal> handler) => _signals.Subscribe(handler);
 
-        public void Dispatch(Vantor.Signals.ApplicationPausedSignal signal) => _signals.Dispatch(signal);
+        public void Dispatch(ApplicationPausedSignal signal) => _signals.Dispatch(signal);
     }
 
     private class Owner<T>(T property) : SyncStorey, IPropertyOwner<T>
