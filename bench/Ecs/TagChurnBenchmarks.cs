@@ -5,8 +5,9 @@ namespace Bench.Ecs;
 
 /// <summary>
 /// A tick of structural churn: one tenth of the entities gains a tag and the tenth that held it loses it, under
-/// one world lock, then the next system's group over the tag is rebuilt. Time is per changed entity (a fifth of
-/// the entities each tick), against flipping flags in a plain array and rebuilding the list of flagged entities.
+/// one world lock, then the next system's group over the tag is rebuilt (and, with <see cref="Read"/>, reads the
+/// tagged entities' positions in place). Time is per changed entity (a fifth of the entities each tick), against
+/// flipping flags in a plain array and rebuilding the list of flagged entities (and reading their positions).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
@@ -23,9 +24,13 @@ public class TagChurnBenchmarks
     private uint[] _flagged = null!;
     private byte[] _copySource = null!;
     private byte[] _copyTarget = null!;
+    private float[] _rawX = null!;
 
     [Params(1_000, 100_000, 4_000_000)]
     public int N { get; set; }
+
+    [Params(false, true)]
+    public bool Read { get; set; }
 
     private int Ticks => EcsWorkload.EntitySteps / N;
 
@@ -42,10 +47,15 @@ public class TagChurnBenchmarks
         _world.AddTags<Churned>(_tenths[0], sorted: true);
         _loop = _world.AddLoop<Loop>();
         _loop.AddSystem(new ChurnSystem(_tenths));
-        _loop.AddSystem(new TaggedMoverSystem());
+        _loop.AddSystem(new TaggedMoverSystem(Read));
 
         _flags = new bool[N];
         _flagged = new uint[N];
+        _rawX = new float[N];
+        for (var i = 0; i < N; i++)
+        {
+            _rawX[i] = i;
+        }
         for (var i = 0; i < N; i += 10)
         {
             _flags[i] = true;
@@ -78,11 +88,13 @@ public class TagChurnBenchmarks
 
     /// <summary>Flags flipped by entity position, then the flagged positions listed by one scan.</summary>
     [Benchmark(OperationsPerInvoke = ChangedSteps, Baseline = true)]
-    public int RawFlags()
+    public float RawFlags()
     {
         var flags = _flags;
         var flagged = _flagged;
+        var xs = _rawX;
         var count = 0;
+        var sum = 0f;
         for (var t = 0; t < Ticks; t++)
         {
             var held = _rawTick % 10;
@@ -104,9 +116,17 @@ public class TagChurnBenchmarks
                 flagged[count] = (uint)i;
                 count += flags[i] ? 1 : 0;
             }
+
+            if (Read)
+            {
+                for (var c = 0; c < count; c++)
+                {
+                    sum += xs[flagged[c]];
+                }
+            }
         }
 
-        return count;
+        return sum + count;
     }
 
     [Benchmark(OperationsPerInvoke = ChangedSteps)]
