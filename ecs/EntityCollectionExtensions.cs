@@ -76,6 +76,21 @@ public static unsafe class EntityCollectionExtensions
         return new Slice<Entity>(keys0, 0, n + rest);
     }
 
+    /// <summary>True when no id is above the next one; repeats are allowed.</summary>
+    public static bool IsSorted(this Slice<Entity> entities)
+    {
+        var ids = (uint*)entities.GetPointer();
+        for (var i = 1; i < entities.Length; i++)
+        {
+            if (ids[i - 1] > ids[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>True when every id is strictly below the next one.</summary>
     public static bool IsSortedUnique(this Slice<Entity> entities)
     {

@@ -55,10 +55,24 @@ public sealed partial class TableManager
     }
 
     /// <summary>
-    /// Deletes the rows of the ascending <paramref name="entities"/>: at once, or while the world is locked at the
-    /// final release. A deleted row stays deleted until then, even if it is written again meanwhile.
+    /// Deletes the rows of <paramref name="entities"/>, in any order and with repeats: at once, or while the world
+    /// is locked at the final release. A deleted row stays deleted until then, even if it is written again meanwhile.
     /// </summary>
-    public unsafe void DeleteRows(ComponentType type, Slice<Entity> entities)
+    public void DeleteRows(ComponentType type, Slice<Entity> entities)
+    {
+        // The walk needs ascending ids; an ascending list (the usual case) costs one scan, and the caller's memory
+        // is never reordered.
+        if (entities.IsSorted())
+        {
+            DeleteSortedRows(type, entities);
+            return;
+        }
+
+        using var scope = _arena.EnterScope();
+        DeleteSortedRows(type, _arena.TakeCopy(entities).Sort(_arena));
+    }
+
+    private unsafe void DeleteSortedRows(ComponentType type, Slice<Entity> entities)
     {
         var keys = _keys.GetChunkSlice(type.TableIndex);
         if (keys.Length == 0 || entities.Length == 0)

@@ -4,15 +4,15 @@ namespace Lattix;
 
 // Buffers through views: the buffer table of an item type as a required table, and the handles of the index
 // entities' buffers. An entity without a buffer gets the default handle, which names no buffer.
-public partial struct View
+public unsafe partial struct View
 {
     /// <summary>Requires the buffer table of <typeparamref name="T"/>; with <paramref name="useCache"/> on a caching view, caches its rows.</summary>
     public void RequireBuffer<T>(bool useCache)
         where T : unmanaged, IBufferItemData
     {
-        if (useCache && _cacheSlots != null)
+        if (useCache && _hasCache)
         {
-            AddCacheSlot<T>(_cache.AddBuffersEntry<T>(_indexLength));
+            AddCacheSlot<T>(RowCache.AddBuffersEntry<T>(_state->IndexLength));
         }
 
         AddRequest(Tables.GetBufferComponentType<T>(), true);
@@ -22,10 +22,10 @@ public partial struct View
     public ScopedBuffersIterator<T> GetBuffers<T>()
         where T : unmanaged, IBufferItemData
     {
-        var rows = ViewArena.Take<BufferComponentData>(_indexLength);
+        var rows = ViewArena.Take<BufferComponentData>(_state->IndexLength);
         if (TryGetCacheIndex<T>(out var index))
         {
-            _cache.SelectBufferRows<T>(index, Entities, rows);
+            RowCache.SelectBufferRows<T>(index, Entities, rows);
         }
         else
         {
@@ -42,7 +42,7 @@ public partial struct View
         BufferComponentData handle;
         if (TryGetCacheIndex<T>(out var index))
         {
-            handle = _cache.GetBufferRow<T>(index, Entities, componentIndex);
+            handle = RowCache.GetBufferRow<T>(index, Entities, componentIndex);
         }
         else
         {

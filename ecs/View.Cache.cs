@@ -3,7 +3,7 @@ using NativeMemory.Collections;
 
 namespace Lattix;
 
-public partial struct View
+public unsafe partial struct View
 {
     /// <summary>
     /// Looks up <typeparamref name="T"/>'s cache entry; without a cache the answer is false with -1, without an
@@ -11,13 +11,13 @@ public partial struct View
     /// </summary>
     private readonly bool TryGetCacheIndex<T>(out int index)
     {
-        var slots = _cacheSlots;
-        if (slots == null)
+        if (!_hasCache)
         {
             index = -1;
             return false;
         }
 
+        var slots = _state->CacheSlots;
         var id = TypeUtility.GetTypeIndex<T>();
         var slot = (uint)id < (uint)slots.Length ? slots[id] : 0;
         index = slot != 0 ? slot - 1 : 0;
@@ -28,54 +28,71 @@ public partial struct View
     private void AddCacheSlot<T>(int entry)
     {
         var id = TypeUtility.GetTypeIndex<T>();
-        if (id < _cacheSlots!.Length && _cacheSlots[id] != 0)
+        ref var slots = ref _state->CacheSlots;
+        if (id < slots.Length && slots[id] != 0)
         {
             throw new ArgumentException($"An item with the same key has already been added. Key: {id}");
         }
 
-        if (id >= _cacheSlots.Length)
+        if (id >= slots.Length)
         {
-            System.Array.Resize(ref _cacheSlots, id + 1);
+            var length = slots.Length;
+            slots.Resize(id + 1);
+            slots.Slice(length, id + 1 - length).ClearMemory();
         }
 
-        _cacheSlots[id] = entry + 1;
+        slots[id] = entry + 1;
+    }
+
+    /// <summary>The cache's storage, inside the view's shared state.</summary>
+    private struct CacheData : IDisposable
+    {
+        public FixedVector<ComponentType> Types;
+        public FixedVector<int> Versions;
+
+        // Per entry, its first row when its rows are consecutive (row i of the run for index entity i), else -1.
+        public FixedVector<int> RunStarts;
+
+        // Entry e's rows are the L elements from e * L, L being the index length of the last layout.
+        public FixedVector<int> Indirection;
+
+        public CacheData(int capacity)
+        {
+            Types = new FixedVector<ComponentType>(capacity, Allocator.Persistent);
+            Versions = new FixedVector<int>(capacity, Allocator.Persistent);
+            RunStarts = new FixedVector<int>(capacity, Allocator.Persistent);
+            Indirection = new FixedVector<int>(capacity, Allocator.Persistent);
+        }
+
+        public void Dispose()
+        {
+            Types.Dispose();
+            Versions.Dispose();
+            RunStarts.Dispose();
+            Indirection.Dispose();
+        }
     }
 
     /// <summary>
     /// Per cached table, the row of every index entity in that table, recomputed on the first use after the
     /// table's version or the index changed. An entry is current while its stored version equals the table's.
+    /// A handle made per call on the shared storage.
     /// </summary>
-    private partial struct Cache : IDisposable
+    private readonly partial struct Cache(TableManager tableManager, CacheData* data)
     {
         // The storage's limit for 4-byte row numbers.
         private const long MaxRowNumbers = int.MaxValue / sizeof(int);
 
-        private readonly TableManager _tableManager;
-        private FixedVector<ComponentType> _types;
-        private FixedVector<int> _versions;
+        private readonly TableManager _tableManager = tableManager;
+        private readonly CacheData* _data = data;
 
-        // Per entry, its first row when its rows are consecutive (row i of the run for index entity i), else -1.
-        private FixedVector<int> _runStarts;
+        public int EntriesCount => _data->Types.Length;
 
-        // Entry e's rows are the L elements from e * L, L being the index length of the last layout.
-        private FixedVector<int> _indirection;
+        public int RowNumbersLength => _data->Indirection.Length;
 
-        public Cache(TableManager tableManager)
-        {
-            _tableManager = tableManager;
-            _types = new FixedVector<ComponentType>(0, Allocator.Persistent);
-            _versions = new FixedVector<int>(0, Allocator.Persistent);
-            _runStarts = new FixedVector<int>(0, Allocator.Persistent);
-            _indirection = new FixedVector<int>(0, Allocator.Persistent);
-        }
+        public int GetRunStart(int index) => _data->RunStarts[index];
 
-        public readonly int EntriesCount => _types.Length;
-
-        public readonly int RowNumbersLength => _indirection.Length;
-
-        public readonly int GetRunStart(int index) => _runStarts[index];
-
-        public readonly bool IsCurrent(int index) => _versions[index] == _tableManager.GetVersion(_types[index]);
+        public bool IsCurrent(int index) => _data->Versions[index] == _tableManager.GetVersion(_data->Types[index]);
 
         public int AddComponentsEntry<T>(int indexLength)
             where T : unmanaged, IComponentData => AddEntry(_tableManager.GetComponentType<T>(), indexLength);
@@ -86,8 +103,8 @@ public partial struct View
         /// <summary>Lays the rows out for an index of <paramref name="indexLength"/> entities and marks every entry stale.</summary>
         public void Invalidate(int indexLength)
         {
-            _indirection.Resize(GetLayoutLength(_types.Length, indexLength));
-            var versions = _versions.Slice();
+            _data->Indirection.Resize(GetLayoutLength(_data->Types.Length, indexLength));
+            var versions = _data->Versions.Slice();
             for (var i = 0; i < versions.Length; i++)
             {
                 versions[i]--;
@@ -101,40 +118,32 @@ public partial struct View
         public Slice<int> GetIndirection(int index, Slice<Entity> entities)
         {
             var n = entities.Length;
-            var block = _indirection.Slice(index * n, n);
-            var type = _types[index];
+            var block = _data->Indirection.Slice(index * n, n);
+            var type = _data->Types[index];
             var current = _tableManager.GetVersion(type);
-            ref var stored = ref _versions[index];
+            ref var stored = ref _data->Versions[index];
             if (stored != current)
             {
                 _tableManager.GetUniqueIndirection(type, entities, block);
-                _runStarts[index] = FindRunStart(block);
+                _data->RunStarts[index] = FindRunStart(block);
                 stored = current;
             }
 
             return block;
         }
 
-        public void Dispose()
-        {
-            _types.Dispose();
-            _versions.Dispose();
-            _runStarts.Dispose();
-            _indirection.Dispose();
-        }
-
         /// <summary>Appends a stale entry with room for <paramref name="indexLength"/> rows; a refused size changes nothing.</summary>
         private int AddEntry(ComponentType type, int indexLength)
         {
-            var n = _types.Length;
+            var n = _data->Types.Length;
             var length = GetLayoutLength(n + 1, indexLength);
-            _types.Reserve(1);
-            _versions.Reserve(1);
-            _runStarts.Reserve(1);
-            _indirection.Resize(length);
-            _types.Push(type);
-            _versions.Push(_tableManager.GetVersion(type) - 1);
-            _runStarts.Push(-1);
+            _data->Types.Reserve(1);
+            _data->Versions.Reserve(1);
+            _data->RunStarts.Reserve(1);
+            _data->Indirection.Resize(length);
+            _data->Types.Push(type);
+            _data->Versions.Push(_tableManager.GetVersion(type) - 1);
+            _data->RunStarts.Push(-1);
             return n;
         }
 

@@ -2,12 +2,12 @@ using NativeMemory.Collections;
 
 namespace Lattix;
 
-public partial struct View
+public unsafe partial struct View
 {
     // The cached path of the view's typed reads and writes: rows are addressed through an entry's indirection,
     // so a current entry costs no search. An entity without a row (a view not brought up to date) is read as
     // nothing and written nowhere.
-    private partial struct Cache
+    private readonly partial struct Cache
     {
         /// <summary>rows[i] becomes the value of <typeparamref name="T"/> of entities[i].</summary>
         public void SelectRows<T>(int index, Slice<Entity> entities, Slice<T> rows)
@@ -65,17 +65,17 @@ public partial struct View
         /// <paramref name="values"/>: the usual case while the index matches the table, where one block copy
         /// replaces the gather or scatter. Overlapping memory keeps the element-wise path and its order.
         /// </summary>
-        private readonly unsafe bool TryGetRun<T>(int index, int length, Slice<T> values, out Slice<T> run)
+        private unsafe bool TryGetRun<T>(int index, int length, Slice<T> values, out Slice<T> run)
             where T : unmanaged, IComponentData
         {
-            var start = _runStarts[index];
+            var start = _data->RunStarts[index];
             if (start < 0)
             {
                 run = default;
                 return false;
             }
 
-            run = new Slice<T>(_tableManager.GetTable<DenseTableData<T>>(_types[index]).Rows, start, length);
+            run = new Slice<T>(_tableManager.GetTable<DenseTableData<T>>(_data->Types[index]).Rows, start, length);
             return run.Buffer + length <= values.Buffer || values.Buffer + length <= run.Buffer;
         }
     }

@@ -1,23 +1,23 @@
 namespace Lattix;
 
 // State that tests look at and the public surface does not show.
-public partial struct View
+public unsafe partial struct View
 {
-    internal readonly bool HasCache => _cacheSlots != null;
+    internal readonly bool HasCache => _hasCache;
 
     internal readonly bool FiltersAlive => _filterAlive;
 
-    internal readonly int IndexCapacity => _index.Length;
+    internal readonly int IndexCapacity => _state->Index.Length;
 
-    internal readonly int CacheEntriesCount => _cacheSlots != null ? _cache.EntriesCount : 0;
+    internal readonly int CacheEntriesCount => _hasCache ? RowCache.EntriesCount : 0;
 
-    internal readonly int CacheRowNumbersLength => _cacheSlots != null ? _cache.RowNumbersLength : 0;
+    internal readonly int CacheRowNumbersLength => _hasCache ? RowCache.RowNumbersLength : 0;
 
     internal readonly bool TryGetCacheEntry<T>(out int index) => TryGetCacheIndex<T>(out index);
 
     /// <summary>Whether the entry's rows were computed at its table's current version.</summary>
-    internal readonly bool IsCacheEntryCurrent(int index) => _cache.IsCurrent(index);
+    internal readonly bool IsCacheEntryCurrent(int index) => RowCache.IsCurrent(index);
 
     /// <summary>The first row of the entry's consecutive rows, which are copied as one block; -1 when they are not.</summary>
-    internal readonly int GetCacheRunStart(int index) => _cache.GetRunStart(index);
+    internal readonly int GetCacheRunStart(int index) => RowCache.GetRunStart(index);
 }

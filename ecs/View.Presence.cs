@@ -4,7 +4,7 @@ namespace Lattix;
 
 // Presence tests: whether index entities have a row in a table, requested or not. Filters hold one byte per
 // index entity and come from the view arena.
-public partial struct View
+public unsafe partial struct View
 {
     /// <summary>Whether index entity <paramref name="componentIndex"/> is alive and has <typeparamref name="T"/>.</summary>
     public readonly bool HasComponent<T>(int componentIndex)
@@ -24,7 +24,7 @@ public partial struct View
 
     private readonly Slice<bool> HasRows(ComponentType type)
     {
-        var filter = ViewArena.Take<bool>(_indexLength);
+        var filter = ViewArena.Take<bool>(_state->IndexLength);
         Tables.HasRows(type, Entities, filter);
         return filter;
     }

@@ -4,7 +4,7 @@ namespace Lattix;
 
 // Reads of a component of the index entities. Position i of every result belongs to entity i of Entities.
 // Results taken from the view arena live until that arena is cleared; the caller never frees them.
-public partial struct View
+public unsafe partial struct View
 {
     /// <summary>
     /// components[i] becomes the value of <typeparamref name="T"/> of index entity i; slots from
@@ -16,7 +16,7 @@ public partial struct View
     {
         if (TryGetCacheIndex<T>(out var index))
         {
-            _cache.SelectRows(index, Entities, components);
+            RowCache.SelectRows(index, Entities, components);
         }
         else
         {
@@ -28,7 +28,7 @@ public partial struct View
     public Slice<T> GetComponents<T>()
         where T : unmanaged, IComponentData
     {
-        var components = ViewArena.Take<T>(_indexLength);
+        var components = ViewArena.Take<T>(_state->IndexLength);
         GetComponents(components);
         return components;
     }
@@ -39,7 +39,7 @@ public partial struct View
     {
         if (TryGetCacheIndex<T>(out var index))
         {
-            return _cache.GetRow<T>(index, Entities, componentIndex);
+            return RowCache.GetRow<T>(index, Entities, componentIndex);
         }
 
         Tables.TryGetRow<T>(Entities[componentIndex], out var component);
@@ -68,10 +68,10 @@ public partial struct View
     {
         if (TryGetCacheIndex<T>(out var index))
         {
-            return _cache.GetIndirection(index, Entities);
+            return RowCache.GetIndirection(index, Entities);
         }
 
-        var indirection = ViewArena.Take<int>(_indexLength);
+        var indirection = ViewArena.Take<int>(_state->IndexLength);
         Tables.GetUniqueIndirection(type, Entities, indirection);
         return indirection;
     }

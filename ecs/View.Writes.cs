@@ -5,7 +5,7 @@ namespace Lattix;
 
 // Writes of a component of every index entity: value i belongs to entity i of Entities. Neither changes the
 // view; the index stays as the last update left it.
-public partial struct View
+public unsafe partial struct View
 {
     /// <summary>
     /// Gives every index entity <typeparamref name="T"/> with its value: missing rows are inserted (the table's
@@ -20,7 +20,7 @@ public partial struct View
 
     /// <summary>Gives every index entity <typeparamref name="T"/> with the value <paramref name="component"/>.</summary>
     public readonly void AddComponents<T>(T component)
-        where T : unmanaged, IComponentData => AddComponents(ViewArena.TakeRepeated(_indexLength, component));
+        where T : unmanaged, IComponentData => AddComponents(ViewArena.TakeRepeated(_state->IndexLength, component));
 
     /// <summary>
     /// Overwrites <typeparamref name="T"/> of every index entity with its value, in place: no row is added and
@@ -33,7 +33,7 @@ public partial struct View
         CheckLength<T>(components.Length);
         if (TryGetCacheIndex<T>(out var index))
         {
-            _cache.UpdateRows(index, Entities, components);
+            RowCache.UpdateRows(index, Entities, components);
         }
         else
         {
@@ -43,11 +43,11 @@ public partial struct View
 
     /// <summary>Overwrites <typeparamref name="T"/> of every index entity with <paramref name="component"/>.</summary>
     public void UpdateComponents<T>(T component)
-        where T : unmanaged, IComponentData => UpdateComponents(ViewArena.TakeRepeated(_indexLength, component));
+        where T : unmanaged, IComponentData => UpdateComponents(ViewArena.TakeRepeated(_state->IndexLength, component));
 
     private readonly void CheckLength<T>(int length)
     {
-        if (length != _indexLength)
+        if (length != _state->IndexLength)
         {
             throw new InvalidOperationException("Incorrect components collection length " + TypeNames.GetFullName(typeof(T)));
         }

@@ -7,9 +7,10 @@ namespace Lattix;
 /// <summary>
 /// A query over one world's tables: the ascending list of entities that have every required table and none of
 /// the excluded ones (the index), rebuilt from the tables' keys only when a requested table's version moved.
-/// A value type: whatever embeds it owns it, copies share its storage, and exactly one copy is disposed.
+/// A value type whose mutable state lives in one native block that every copy points to: a copy sees the
+/// original's updates and growths, and exactly one copy is disposed.
 /// </summary>
-public partial struct View : IDisposable
+public unsafe partial struct View : IDisposable
 {
     public const int DefaultCapacity = 16;
 
@@ -18,54 +19,38 @@ public partial struct View : IDisposable
 
     private readonly IViewWorld _world;
     private readonly bool _filterAlive;
-
-    // Required tables first, in request order, then the excluded ones; one version per request beside them.
-    private FixedVector<ComponentType> _requestTypes;
-    private FixedVector<int> _requestVersions;
-    private int _requireCount;
-    private Array<Entity> _index;
-    private int _indexLength;
-
-    // The entity manager's destroy version at which every index entity was last known alive.
-    private int _aliveVersion;
-
-    // Indexed by type id: the type's cache entry plus one, 0 for none. Present exactly when the view keeps a
-    // cache; an array rather than a map because every cached read and write looks its entry up.
-    private int[]? _cacheSlots;
-    private Cache _cache;
+    private readonly bool _hasCache;
+    private State* _state;
 
     public View(IViewWorld world, Allocator allocator, ViewSettings settings)
     {
         _world = world;
-        _requestTypes = new FixedVector<ComponentType>(RequestTypesCapacity, allocator);
-        _requestVersions = new FixedVector<int>(RequestVersionsCapacity, allocator);
-        _requireCount = 0;
-        _index = default;
-        _indexLength = 0;
+        _filterAlive = settings.FilterAlive;
+        _hasCache = settings.UseCache;
+        var capacity = settings.InitialCapacity != 0 ? settings.InitialCapacity : DefaultCapacity;
+        var aliveVersion = unchecked(world.EntityManager.DestroyVersion - 1);
+        var state = (State*)MemoryUtility.Malloc(sizeof(State), MemoryUtility.AlignOf<State>(), allocator);
+        MemoryUtility.MemClear(state, sizeof(State));
+        state->Allocator = allocator;
         try
         {
-            _index = new Array<Entity>(settings.InitialCapacity != 0 ? settings.InitialCapacity : DefaultCapacity, allocator);
+            state->RequestTypes = new FixedVector<ComponentType>(RequestTypesCapacity, allocator);
+            state->RequestVersions = new FixedVector<int>(RequestVersionsCapacity, allocator);
+            state->Index = new Array<Entity>(capacity, allocator);
+            if (_hasCache)
+            {
+                state->CacheSlots = new FixedVector<int>(0, Allocator.Persistent);
+                state->Cache = new CacheData(0);
+            }
         }
         catch
         {
-            _requestTypes.Dispose();
-            _requestVersions.Dispose();
+            Release(state, _hasCache);
             throw;
         }
 
-        if (settings.UseCache)
-        {
-            _cacheSlots = [];
-            _cache = new Cache(world.TableManager);
-        }
-        else
-        {
-            _cacheSlots = null;
-            _cache = default;
-        }
-
-        _filterAlive = settings.FilterAlive;
-        _aliveVersion = unchecked(world.EntityManager.DestroyVersion - 1);
+        state->AliveVersion = aliveVersion;
+        _state = state;
     }
 
     public View(IViewWorld world, Allocator allocator, bool useCache)
@@ -74,21 +59,23 @@ public partial struct View : IDisposable
     }
 
     /// <summary>The number of index entities.</summary>
-    public readonly int Length => _indexLength;
+    public readonly int Length => _state->IndexLength;
 
     /// <summary>The index, ascending; valid until an update replaces the index array, its contents until any update.</summary>
-    public readonly Slice<Entity> Entities => new(_index, 0, _indexLength);
+    public readonly Slice<Entity> Entities => new(_state->Index, 0, _state->IndexLength);
 
     private readonly TableManager Tables => _world.TableManager;
 
     private readonly Arena ViewArena => _world.ViewArena;
 
+    private readonly Cache RowCache => new(Tables, &_state->Cache);
+
     public void Require<T>(bool useCache)
         where T : unmanaged, IComponentData
     {
-        if (useCache && _cacheSlots != null)
+        if (useCache && _hasCache)
         {
-            AddCacheSlot<T>(_cache.AddComponentsEntry<T>(_indexLength));
+            AddCacheSlot<T>(RowCache.AddComponentsEntry<T>(_state->IndexLength));
         }
 
         AddRequest(Tables.GetComponentType<T>(), true);
@@ -115,27 +102,28 @@ public partial struct View : IDisposable
     /// </summary>
     public bool Update()
     {
-        if (_requireCount == 0)
+        var state = _state;
+        if (state->RequireCount == 0)
         {
-            var wasEmpty = _indexLength == 0;
-            _indexLength = 0;
+            var wasEmpty = state->IndexLength == 0;
+            state->IndexLength = 0;
             return !wasEmpty;
         }
 
         var arena = ViewArena;
         using var scope = arena.EnterScope();
-        var versions = arena.Take<int>(_requestTypes.Length);
+        var versions = arena.Take<int>(state->RequestTypes.Length);
         if (GetChangesCount(versions) == 0)
         {
             return RemoveDead(arena);
         }
 
-        var current = arena.TakeCopy(Tables.GetKeys(_requestTypes[0]));
+        var current = arena.TakeCopy(Tables.GetKeys(state->RequestTypes[0]));
         current = Restrict(current, 1, arena);
         StoreIndex(current);
 
         // Stored only now: a rebuild that failed is tried again by the next update.
-        _requestVersions.Slice().CopyFrom(versions);
+        state->RequestVersions.Slice().CopyFrom(versions);
         return true;
     }
 
@@ -145,9 +133,9 @@ public partial struct View : IDisposable
     /// </summary>
     public void Update(Slice<Entity> inputEntities)
     {
-        if (_requireCount == 0)
+        if (_state->RequireCount == 0)
         {
-            _indexLength = 0;
+            _state->IndexLength = 0;
             return;
         }
 
@@ -156,36 +144,37 @@ public partial struct View : IDisposable
         StoreIndex(Restrict(arena.TakeCopy(inputEntities), 0, arena));
     }
 
+    /// <summary>Frees the shared state; a second call on the same copy does nothing.</summary>
     public void Dispose()
     {
-        _requestTypes.Dispose();
-        _requestVersions.Dispose();
-        _index.Dispose();
-        if (_cacheSlots != null)
+        var state = _state;
+        _state = null;
+        if (state != null)
         {
-            _cache.Dispose();
+            Release(state, _hasCache);
         }
     }
 
     /// <summary>The required tables, in request order.</summary>
-    internal readonly Slice<ComponentType> GetRequests() => _requestTypes.Slice(0, _requireCount);
+    internal readonly Slice<ComponentType> GetRequests() => _state->RequestTypes.Slice(0, _state->RequireCount);
 
     /// <summary>Records one request; its version is stored one below the table's so that the next update rebuilds.</summary>
     internal void AddRequest(ComponentType type, bool isRequired)
     {
-        var position = isRequired ? _requireCount : _requestTypes.Length;
-        _requestTypes.Reserve(1);
-        _requestVersions.Reserve(1);
-        _requestTypes.Insert(position, type);
-        _requestVersions.Insert(position, Tables.GetVersion(type) - 1);
-        _requireCount += isRequired ? 1 : 0;
+        var state = _state;
+        var position = isRequired ? state->RequireCount : state->RequestTypes.Length;
+        state->RequestTypes.Reserve(1);
+        state->RequestVersions.Reserve(1);
+        state->RequestTypes.Insert(position, type);
+        state->RequestVersions.Insert(position, Tables.GetVersion(type) - 1);
+        state->RequireCount += isRequired ? 1 : 0;
     }
 
     /// <summary>Fills <paramref name="versions"/> with the requested tables' versions; the number that moved.</summary>
     internal readonly int GetChangesCount(Slice<int> versions)
     {
-        Tables.GetVersions(_requestTypes.Slice(), versions);
-        var stored = _requestVersions.Slice();
+        Tables.GetVersions(_state->RequestTypes.Slice(), versions);
+        var stored = _state->RequestVersions.Slice();
         var changes = 0;
         for (var i = 0; i < versions.Length; i++)
         {
@@ -199,7 +188,8 @@ public partial struct View : IDisposable
     {
         // Only a destruction can kill an index entity, so the index is known alive while none happened.
         var destroyVersion = _world.EntityManager.DestroyVersion;
-        if (destroyVersion == _aliveVersion)
+        var state = _state;
+        if (destroyVersion == state->AliveVersion)
         {
             return false;
         }
@@ -208,19 +198,19 @@ public partial struct View : IDisposable
         var filter = arena.Take<bool>(entities.Length);
         _world.EntityManager.IsAlive(entities, filter);
         var kept = entities.Compress(filter).Length;
-        _aliveVersion = destroyVersion;
-        if (kept == _indexLength)
+        state->AliveVersion = destroyVersion;
+        if (kept == state->IndexLength)
         {
             return false;
         }
 
         // Shrinking lays the cache out without allocating, so nothing can fail after the compaction.
-        if (_cacheSlots != null)
+        if (_hasCache)
         {
-            _cache.Invalidate(kept);
+            RowCache.Invalidate(kept);
         }
 
-        _indexLength = kept;
+        state->IndexLength = kept;
         return true;
     }
 
@@ -231,12 +221,14 @@ public partial struct View : IDisposable
     private readonly Slice<Entity> Restrict(Slice<Entity> current, int firstRequired, Arena arena)
     {
         var tables = Tables;
-        for (var i = _requireCount; i < _requestTypes.Length && current.Length != 0; i++)
+        ref var requests = ref _state->RequestTypes;
+        var requireCount = _state->RequireCount;
+        for (var i = requireCount; i < requests.Length && current.Length != 0; i++)
         {
-            current = current.Subtract(tables.GetKeys(_requestTypes[i]));
+            current = current.Subtract(tables.GetKeys(requests[i]));
         }
 
-        if (current.Length != 0 && firstRequired < _requireCount)
+        if (current.Length != 0 && firstRequired < requireCount)
         {
             current = Intersect(current, firstRequired, arena);
         }
@@ -252,10 +244,10 @@ public partial struct View : IDisposable
     }
 
     /// <summary>Intersects <paramref name="current"/> with the keys of the required tables from <paramref name="first"/> on.</summary>
-    private readonly unsafe Slice<Entity> Intersect(Slice<Entity> current, int first, Arena arena)
+    private readonly Slice<Entity> Intersect(Slice<Entity> current, int first, Arena arena)
     {
         using var scope = arena.EnterScope();
-        var count = _requireCount - first + 1;
+        var count = _state->RequireCount - first + 1;
         var sizes = arena.TakeRaw<int>(count);
         var sources = arena.TakeRaw<nint>(count);
         sizes[0] = current.Length;
@@ -264,7 +256,7 @@ public partial struct View : IDisposable
         var tables = Tables;
         for (var k = 1; k < count && min != 0; k++)
         {
-            var keys = tables.GetKeys(_requestTypes[first + k - 1]);
+            var keys = tables.GetKeys(_state->RequestTypes[first + k - 1]);
             sizes[k] = keys.Length;
             sources[k] = (nint)keys.Buffer;
             min = Math.Min(min, keys.Length);
@@ -289,23 +281,59 @@ public partial struct View : IDisposable
     private void StoreIndex(Slice<Entity> current)
     {
         var n = current.Length;
-        if (_cacheSlots != null)
+        if (_hasCache)
         {
-            _cache.Invalidate(n);
+            RowCache.Invalidate(n);
         }
 
-        if (_index.Length < n)
+        var state = _state;
+        if (state->Index.Length < n)
         {
-            var grown = new Array<Entity>(n, Allocator.Persistent);
-            _index.Dispose();
-            _index = grown;
+            // Under the view's own kind: the one owner frees it with the rest of the state.
+            var grown = new Array<Entity>(n, state->Allocator);
+            state->Index.Dispose();
+            state->Index = grown;
         }
 
-        current.CopyTo(_index);
-        _indexLength = n;
+        current.CopyTo(state->Index);
+        state->IndexLength = n;
 
         // An index restricted to alive entities needs no liveness pass until the next destruction.
         var destroyVersion = _world.EntityManager.DestroyVersion;
-        _aliveVersion = _filterAlive ? destroyVersion : unchecked(destroyVersion - 1);
+        state->AliveVersion = _filterAlive ? destroyVersion : unchecked(destroyVersion - 1);
+    }
+
+    private static void Release(State* state, bool hasCache)
+    {
+        state->RequestTypes.Dispose();
+        state->RequestVersions.Dispose();
+        state->Index.Dispose();
+        if (hasCache)
+        {
+            state->CacheSlots.Dispose();
+            state->Cache.Dispose();
+        }
+
+        MemoryUtility.Free(state, state->Allocator);
+    }
+
+    /// <summary>Everything a view changes after construction, shared by all its copies.</summary>
+    private struct State
+    {
+        public FixedVector<ComponentType> RequestTypes;
+
+        // One version per request, beside it: the table's at the last check, or one below it at the request.
+        public FixedVector<int> RequestVersions;
+        public int RequireCount;
+        public Array<Entity> Index;
+        public int IndexLength;
+
+        // The entity manager's destroy version at which every index entity was last known alive.
+        public int AliveVersion;
+        public Allocator Allocator;
+
+        // Indexed by type id: the type's cache entry plus one, 0 for none; every cached read looks its entry up.
+        public FixedVector<int> CacheSlots;
+        public CacheData Cache;
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class World
         where T : unmanaged, IBufferItemData =>
         TableManager.TryGetBufferRow<T>(entity, out var handle) ? new BufferAccess<T>(handle, TableManager) : default;
 
-    /// <summary>Takes buffer component <typeparamref name="T"/> from the ascending <paramref name="entities"/>; deferred while locked.</summary>
+    /// <summary>Takes buffer component <typeparamref name="T"/> from <paramref name="entities"/>, in any order; deferred while locked.</summary>
     public void RemoveBuffers<T>(Slice<Entity> entities)
         where T : unmanaged, IBufferItemData => TableManager.DeleteRows(GetBufferComponentType<T>(), entities);
 

@@ -14,7 +14,7 @@ public sealed partial class World
     public void AddComponents<T>(Slice<Entity> entities, bool sorted)
         where T : unmanaged, IComponentData => TableManager.SetRowsDefault<T>(entities, sorted);
 
-    /// <summary>Takes <typeparamref name="T"/> from the ascending <paramref name="entities"/>; deferred while locked.</summary>
+    /// <summary>Takes <typeparamref name="T"/> from <paramref name="entities"/>, in any order; deferred while locked.</summary>
     public void RemoveComponents<T>(Slice<Entity> entities)
         where T : unmanaged, IComponentData => TableManager.DeleteRows(TableManager.GetComponentType<T>(), entities);
 

@@ -13,7 +13,7 @@ public sealed partial class World
     public void AddTags<T>(Slice<Entity> entities, bool sorted)
         where T : unmanaged, ITagComponent => TableManager.SetTagRows(GetTagComponentType<T>(), entities, sorted);
 
-    /// <summary>Takes tag <typeparamref name="T"/> from the ascending <paramref name="entities"/>.</summary>
+    /// <summary>Takes tag <typeparamref name="T"/> from <paramref name="entities"/>, in any order.</summary>
     public void RemoveTagComponents<T>(Slice<Entity> entities)
         where T : unmanaged, ITagComponent => TableManager.DeleteRows(GetTagComponentType<T>(), entities);
 

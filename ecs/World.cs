@@ -13,38 +13,75 @@ public sealed partial class World : IDisposable, IViewWorld
     public const int ViewArenaPageSize = 1024;
 
     private readonly List<IDisposable?> _disposables;
+    private readonly EntityManager _entityManager;
+    private readonly TableManager _tableManager;
+    private readonly LoopManager _loopManager;
+    private readonly Arena _viewArena;
+    private bool _disposing;
+
+    // Set once disposal has finished: every entry point reaches the world through the members below, so one test
+    // per call turns a use after Dispose into ObjectDisposedException instead of a fault deep inside.
     private bool _disposed;
 
     public World()
     {
-        TableManager = new TableManager();
-        LoopManager = new LoopManager();
+        _tableManager = new TableManager();
+        _loopManager = new LoopManager();
         _disposables = [];
-        ViewArena = new Arena(ViewArenaPageSize, Allocator.Persistent);
-        EntityManager = new EntityManager();
-        _disposables.Add(EntityManager);
-        _disposables.Add(TableManager);
-        _disposables.Add(LoopManager);
+        _viewArena = new Arena(ViewArenaPageSize, Allocator.Persistent);
+        _entityManager = new EntityManager();
+        _disposables.Add(_entityManager);
+        _disposables.Add(_tableManager);
+        _disposables.Add(_loopManager);
     }
 
-    public EntityManager EntityManager { get; }
+    public EntityManager EntityManager
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _entityManager;
+        }
+    }
 
-    public TableManager TableManager { get; }
+    public TableManager TableManager
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _tableManager;
+        }
+    }
 
-    public LoopManager LoopManager { get; }
+    public LoopManager LoopManager
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _loopManager;
+        }
+    }
 
     /// <summary>Scratch memory for results handed to systems; rolled back at the end of every system run.</summary>
-    public Arena ViewArena { get; }
+    public Arena ViewArena
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _viewArena;
+        }
+    }
 
     /// <summary>Disposes the loops (and with them their systems), then the tables, then the entity ids.</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (_disposing)
         {
             return;
         }
 
-        _disposed = true;
+        // Systems may still reach the tables while the loops are disposed; the world closes only afterwards.
+        _disposing = true;
         try
         {
             DisposeUtility.DisposeAll(_disposables, reverse: true);
@@ -52,7 +89,8 @@ public sealed partial class World : IDisposable, IViewWorld
         finally
         {
             _disposables.Clear();
-            ViewArena.Dispose();
+            _viewArena.Dispose();
+            _disposed = true;
         }
     }
 
@@ -69,7 +107,7 @@ public sealed partial class World : IDisposable, IViewWorld
     public void AddComponents(ComponentType type, Slice<Entity> entities, bool sorted) =>
         TableManager.SetRows(type, entities, sorted);
 
-    /// <summary>Deletes the rows of the ascending <paramref name="entities"/> from the table.</summary>
+    /// <summary>Deletes the rows of <paramref name="entities"/>, in any order, from the table.</summary>
     public void RemoveComponents(ComponentType type, Slice<Entity> entities) => TableManager.DeleteRows(type, entities);
 
     /// <summary>

@@ -195,7 +195,7 @@ public sealed class ViewUpdateTests : ViewTest
     }
 
     [Fact]
-    public void IndexArray_GrowsToExactLengthUnderPersistent_AndNeverShrinks()
+    public void IndexArray_GrowsToExactLength_AndNeverShrinks()
     {
         var e = World.Create(20);
         World.Set(e, x => new Health(1));
