@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lattix.Algorithms;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
@@ -10,6 +11,9 @@ namespace Lattix;
 // so a row deleted and not yet flushed is still present; only the alive count looks at the filter.
 public sealed partial class TableManager
 {
+    // How many keys per listed entity make a search cheaper than the walk over both lists.
+    private const int SearchRatio = 4;
+
     public int GetVersion(ComponentType type) => _versions[type.TableIndex];
 
     /// <summary>versions[i] becomes the version of types[i].</summary>
@@ -76,6 +80,16 @@ public sealed partial class TableManager
 
         var keys = _keys.GetChunkSlice(type.TableIndex);
         var r = keys.GetLowerBound(entities[0]);
+
+        // A list far shorter than the keys it spans (a tagged few among all movers) is searched, so that a
+        // group's rebuilt rows cost what its index holds rather than what the table holds.
+        if (keys.Length - r >= SearchRatio * (long)entities.Length)
+        {
+            KeySearch.FindRows(keys.Reinterpret<uint>(), r, entities.Reinterpret<uint>(), indirection);
+            CheckAllHaveRows(indirection.Take(entities.Length));
+            return;
+        }
+
         var keyIds = (uint*)keys.GetPointer();
         var ids = (uint*)entities.GetPointer();
         var rows = indirection.GetPointer();
