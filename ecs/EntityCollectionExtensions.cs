@@ -53,6 +53,42 @@ public static unsafe class EntityCollectionExtensions
         return new Slice<Entity>(keys0, 0, count);
     }
 
+    /// <summary>
+    /// The ids present in every one of the ascending <paramref name="lists"/>, written to the front of
+    /// <paramref name="target"/>, which needs room for the shortest list and may be the first list's memory.
+    /// The lists themselves are not changed.
+    /// </summary>
+    public static Slice<Entity> Intersect(this Slice<Slice<Entity>> lists, Slice<Entity> target)
+    {
+        const int listsOnStack = 16;
+        var count = lists.Length;
+        Span<int> sizes = count <= listsOnStack ? stackalloc int[listsOnStack] : new int[count];
+        Span<nint> sources = count <= listsOnStack ? stackalloc nint[listsOnStack] : new nint[count];
+        var shortest = count == 0 ? 0 : int.MaxValue;
+        for (var k = 0; k < count; k++)
+        {
+            var list = lists[k];
+            sizes[k] = list.Length;
+            sources[k] = (nint)list.Buffer;
+            shortest = Math.Min(shortest, list.Length);
+        }
+
+        if (shortest == 0)
+        {
+            return new Slice<Entity>(target, 0, 0);
+        }
+
+        NativeChecks.Assert(target.Length >= shortest, "Intersection target is shorter than the shortest list");
+        int found;
+        fixed (int* s = sizes)
+        fixed (nint* p = sources)
+        {
+            found = NativeMemory.Algorithms.Intersect(count, s, (int**)p, (int*)target.Buffer);
+        }
+
+        return new Slice<Entity>(target, 0, found);
+    }
+
     /// <summary>Removes from <paramref name="keys0"/>, in place, every id also in <paramref name="keys1"/>.</summary>
     public static Slice<Entity> Subtract(this Slice<Entity> keys0, Slice<Entity> keys1)
     {

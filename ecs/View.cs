@@ -248,29 +248,25 @@ public unsafe partial struct View : IDisposable
     {
         using var scope = arena.EnterScope();
         var count = _state->RequireCount - first + 1;
-        var sizes = arena.TakeRaw<int>(count);
-        var sources = arena.TakeRaw<nint>(count);
-        sizes[0] = current.Length;
-        sources[0] = (nint)current.Buffer;
+        var lists = arena.Take<Slice<Entity>>(count);
+        lists[0] = current;
         var min = current.Length;
         var tables = Tables;
         for (var k = 1; k < count && min != 0; k++)
         {
             var keys = tables.GetKeys(_state->RequestTypes[first + k - 1]);
-            sizes[k] = keys.Length;
-            sources[k] = (nint)keys.Buffer;
+            lists[k] = keys;
             min = Math.Min(min, keys.Length);
         }
 
         if (min == 0)
         {
-            return new Slice<Entity>(current.Buffer, 0);
+            return new Slice<Entity>(current, 0, 0);
         }
 
-        var target = arena.TakeRaw<int>(min + 1);
-        var found = NativeMemory.Algorithms.Intersect(count, sizes, (int**)sources, target);
-        var result = new Slice<Entity>(current.Buffer, found);
-        result.CopyFrom(new Slice<Entity>((Entity*)target, found));
+        var found = lists.Intersect(arena.Take<Entity>(min + 1));
+        var result = new Slice<Entity>(current, 0, found.Length);
+        result.CopyFrom(found);
         return result;
     }
 

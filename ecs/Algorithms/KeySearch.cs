@@ -5,8 +5,9 @@ namespace Lattix.Algorithms;
 
 /// <summary>
 /// Positions of a short ascending id list in a much longer ascending key list, at a cost that follows the short
-/// list: each id is looked for from where the previous one ended, first at the position the keys' mean spacing
-/// predicts (entity ids are mostly dense, so this usually hits), then by doubling steps and halving.
+/// list: each id is first looked for at the position the keys' mean spacing predicts (entity ids are mostly
+/// dense, so this usually hits), then from there by doubling steps and halving, never before where the previous
+/// id was found.
 /// </summary>
 public static unsafe class KeySearch
 {
@@ -28,7 +29,10 @@ public static unsafe class KeySearch
             return;
         }
 
-        var span = (double)(k[n - 1] - k[start]);
+        // The prediction comes from the id alone, not from where the previous search ended, so that the
+        // lookups of consecutive ids do not wait on one another while the predictions hit.
+        var first = (long)k[start];
+        var span = (double)(k[n - 1] - first);
         var perId = span > 0 ? (n - 1 - start) / span : 0;
         var r = start;
         for (var i = 0; i < count; i++)
@@ -40,6 +44,14 @@ public static unsafe class KeySearch
             }
 
             var e = id[i];
+            var predicted = start + (long)((e - first) * perId);
+            if (predicted >= r && predicted < n && k[predicted] == e)
+            {
+                output[i] = (int)predicted;
+                r = (int)predicted + 1;
+                continue;
+            }
+
             var key = k[r];
             if (e <= key)
             {
@@ -50,8 +62,7 @@ public static unsafe class KeySearch
             }
 
             // keys[r] < e: the lower bound lies in (r, n].
-            var guess = r + 1 + (long)((e - key) * perId);
-            var g = (int)Math.Min(guess, n - 1);
+            var g = (int)Math.Min(Math.Max(predicted, r + 1), n - 1);
             var p = k[g] < e ? GallopUp(k, n, g + 1, e) : GallopDown(k, r + 1, g, e);
             var found = p < n && k[p] == e;
             output[i] = found ? p : -1;

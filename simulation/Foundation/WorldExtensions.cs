@@ -62,7 +62,7 @@ public static unsafe class WorldExtensions
         if (types.Length == 0)
         {
             var all = arena.Take<Entity>(world.EntityManager.AliveEntitiesCount);
-            return new Slice<Entity>(all.Buffer, world.EntityManager.GetAllAliveEntities(all, 0));
+            return all.Take(world.EntityManager.GetAllAliveEntities(all, 0));
         }
 
         var tables = world.TableManager;
@@ -88,17 +88,13 @@ public static unsafe class WorldExtensions
         using (arena.EnterScope())
         {
             var count = types.Length;
-            var sizes = arena.TakeRaw<int>(count);
-            var lists = arena.TakeRaw<IntPtr>(count);
+            var lists = arena.Take<Slice<Entity>>(count);
             for (var k = 0; k < count; k++)
             {
-                var keys = tables.GetKeys(types[k == 0 ? smallest : k == smallest ? 0 : k]);
-                sizes[k] = keys.Length;
-                lists[k] = (IntPtr)keys.Buffer;
+                lists[k] = tables.GetKeys(types[k == 0 ? smallest : k == smallest ? 0 : k]);
             }
 
-            var found = NativeMemory.Algorithms.Intersect(count, sizes, (int**)lists, (int*)result.Buffer);
-            return new Slice<Entity>(result.Buffer, found).KeepAlive(world.EntityManager, arena);
+            return lists.Intersect(result).KeepAlive(world.EntityManager, arena);
         }
     }
 
@@ -114,11 +110,11 @@ public static unsafe class WorldExtensions
             var type = new ComponentType((ushort)index);
             var keys = tables.GetKeys(type);
             var position = keys.GetLowerBound(entity);
-            result.Buffer[found] = type;
-            found += BoolToInt.Convert(position < keys.Length && keys.Buffer[position] == entity);
+            result[found] = type;
+            found += BoolToInt.Convert(position < keys.Length && keys[position] == entity);
         }
 
-        return new Slice<ComponentType>(result.Buffer, found);
+        return result.Take(found);
     }
 
     /// <summary>
@@ -131,7 +127,7 @@ public static unsafe class WorldExtensions
         var length = group.Length;
         var values = arena.Take<T>(length + 1);
         group.GetComponents(values);
-        values.Buffer[length] = extensionValue;
+        values[length] = extensionValue;
         return values;
     }
 

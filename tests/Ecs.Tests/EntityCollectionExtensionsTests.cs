@@ -186,6 +186,32 @@ public unsafe class EntityCollectionExtensionsTests : LeakCheckedTest
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Intersect_of_many_lists_matches_the_set_intersection_and_leaves_the_lists_alone(int count)
+    {
+        var random = new Random(count);
+        // Drawn from one pool, so that the lists share ids; the second list is far shorter than the others.
+        var pool = Keys.SortedUnique(random, 2000);
+        var sets = Enumerable.Range(0, count)
+            .Select(k => pool.Where(_ => random.Next(k == 1 ? 20 : 10) < 9 - (k == 1 ? 8 : 0)).ToArray())
+            .ToList();
+        var lists = sets.Select(set => new NativeList<Entity>(Keys.Entities(set))).ToList();
+        using var slices = new NativeList<Slice<Entity>>(lists.Select(list => list.Slice).ToArray());
+        using var target = new NativeList<Entity>(new Entity[sets.Select(set => set.Length).DefaultIfEmpty(0).Min()]);
+
+        var found = slices.Slice.Intersect(target.Slice);
+
+        var expected = count == 0 ? [] : sets.Aggregate((a, b) => a.Intersect(b).ToArray());
+        Assert.True(count < 2 || expected.Length > 0);
+        Assert.Equal(expected, Keys.Ids(found.ToArray()));
+        Assert.Equal(sets, lists.Select(list => Keys.Ids(list.Slice.ToArray())).ToList());
+        lists.ForEach(list => list.Dispose());
+    }
+
+    [Theory]
     [InlineData(new uint[0], true)]
     [InlineData(new uint[] { 7 }, true)]
     [InlineData(new uint[] { 1, 2, 0x80000000 }, true)]
