@@ -1,10 +1,51 @@
 namespace Playhost;
 
-/// <summary>A texture: its size in pixels.</summary>
+/// <summary>A texture: its size in pixels and, for one made in code, its pixels.</summary>
 public sealed class Texture : DataAsset
 {
     public int Width;
     public int Height;
+
+    /// <summary>RGBA bytes, rows from the bottom up; null for a texture the host does not draw.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public byte[]? Pixels { get; private set; }
+
+    /// <summary>Bumped when the pixels change, so the host uploads them again.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int Version { get; private set; }
+
+    /// <summary>A texture whose pixel (x, y), y from the bottom, is <paramref name="pixel"/>(x, y).</summary>
+    public static Texture Generate(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, 8192);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, 8192);
+        ArgumentNullException.ThrowIfNull(pixel);
+        var texture = CreateInstance<Texture>();
+        texture.Name = name;
+        texture.Width = width;
+        texture.Height = height;
+        var bytes = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixel(x, y);
+                var i = (y * width + x) * 4;
+                bytes[i] = ToByte(c.R);
+                bytes[i + 1] = ToByte(c.G);
+                bytes[i + 2] = ToByte(c.B);
+                bytes[i + 3] = ToByte(c.A);
+            }
+        }
+
+        texture.Pixels = bytes;
+        texture.Version++;
+        return texture;
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 }
 
 /// <summary>A region of a texture shown as an image.</summary>
@@ -17,6 +58,41 @@ public sealed class Sprite : DataAsset
 
     /// <summary>Pivot as a share of the size; the centre is (0.5, 0.5).</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
+
+    /// <summary>Lower-left corner of the region in the texture, in pixels from the bottom left.</summary>
+    public Vector2 Offset;
+
+    /// <summary>Nine-slice margins in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border;
+
+    /// <summary>Pixels of the sprite per world unit.</summary>
+    public float PixelsPerUnit = 100;
+
+    /// <summary>A sprite over a region of a texture (the whole of it by default).</summary>
+    public static Sprite Create(Texture texture, Rect? region = null, Vector4 border = default, float pixelsPerUnit = 100)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var r = region ?? new Rect(0, 0, texture.Width, texture.Height);
+        if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.XMax > texture.Width || r.YMax > texture.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(region), r, $"The region lies outside the {texture.Width}x{texture.Height} texture.");
+        }
+
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > r.Width || border.Y + border.W > r.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(border), "The slice margins must fit inside the region.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        var sprite = CreateInstance<Sprite>();
+        sprite.Name = texture.Name;
+        sprite.Texture = texture;
+        sprite.Offset = new Vector2(r.X, r.Y);
+        sprite.Size = new Vector2(r.Width, r.Height);
+        sprite.Border = border;
+        sprite.PixelsPerUnit = pixelsPerUnit;
+        return sprite;
+    }
 }
 
 /// <summary>A font of the signed-distance text component; characters it lacks are looked up in its fallbacks, in order.</summary>

@@ -20,6 +20,19 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Identity => new(0, 0, 0, 1);
 
+    /// <summary>Turns by z degrees about the z axis, then x about x, then y about y.</summary>
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        static Quaternion About(float degrees, float ax, float ay, float az)
+        {
+            var half = degrees * MathF.PI / 360f;
+            var s = MathF.Sin(half);
+            return new Quaternion(ax * s, ay * s, az * s, MathF.Cos(half));
+        }
+
+        return About(y, 0, 1, 0) * About(x, 1, 0, 0) * About(z, 0, 0, 1);
+    }
+
     /// <summary>The Hamilton product: rotating by <paramref name="b"/> first, then by <paramref name="a"/>.</summary>
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.W * b.X + a.X * b.W + a.Y * b.Z - a.Z * b.Y,

@@ -2,7 +2,7 @@ namespace Playhost;
 
 /// <summary>
 /// The host of the scene objects. One frame is one <see cref="Step"/>: start calls for new behaviours,
-/// updates, routine steps, then late updates. A failing call is written to the engine log and the frame goes on.
+/// updates, routine steps, then late updates; a host with work between them calls the phases itself. A failing call is written to the engine log and the frame goes on.
 /// Main thread only.
 /// </summary>
 public static class Scene
@@ -38,9 +38,22 @@ public static class Scene
 
     public static void Step(float unscaledDeltaTime)
     {
+        BeginFrame(unscaledDeltaTime);
+        Update();
+        LateUpdate();
+    }
+
+    /// <summary>Starts a frame: the clocks advance. A host that splits the frame calls this, then the phases.</summary>
+    public static void BeginFrame(float unscaledDeltaTime)
+    {
         Application.ClaimMainThread();
         Time.BeginFrame(unscaledDeltaTime);
         DebugDraw.BeginFrame();
+    }
+
+    /// <summary>Start calls for new behaviours, updates, then routine steps.</summary>
+    public static void Update()
+    {
         TakeSnapshot();
         foreach (var behaviour in FrameBehaviours)
         {
@@ -53,6 +66,13 @@ public static class Scene
 
         Broadcast(static b => b.Update());
         Broadcast(static b => b.StepCoroutines());
+        FrameBehaviours.Clear();
+    }
+
+    /// <summary>Late updates of the behaviours that have started.</summary>
+    public static void LateUpdate()
+    {
+        TakeSnapshot();
         Broadcast(static b => b.LateUpdate());
         FrameBehaviours.Clear();
     }
@@ -103,6 +123,8 @@ public static class Scene
         DestroyWhere(static _ => true);
         Time.Reset();
         DebugDraw.Reset();
+        Input.Reset();
+        EventSystem.Reset();
         Application.ResetQuit();
     }
 

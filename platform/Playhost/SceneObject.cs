@@ -119,6 +119,37 @@ public sealed class SceneObject : PlayhostObject
         return null;
     }
 
+    /// <summary>The first live component of type T on this object or the nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if ((includeInactive || o.ActiveInHierarchy) && o.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds every live component of type T on this object to <paramref name="results"/>, in order.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+            {
+                results.Add(match);
+            }
+        }
+    }
+
+    /// <summary>Its place in the last gathered draw order of the hierarchy.</summary>
+    internal int DrawSequence { get; set; }
+
     internal void RemoveComponent(Behaviour component) => _components.Remove(component);
 
     internal void ActiveInHierarchyMayHaveChanged(bool was)

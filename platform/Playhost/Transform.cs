@@ -200,7 +200,7 @@ public class Transform
         _parent = null;
     }
 
-    private void MarkChanged()
+    private protected void MarkChanged()
     {
         HasChanged = true;
         foreach (var child in _children)

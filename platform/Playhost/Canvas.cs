@@ -1,0 +1,62 @@
+namespace Playhost;
+
+/// <summary>
+/// The root of a user-interface tree drawn in screen pixels after the world. Canvases draw and take pointer hits
+/// by <see cref="SortingOrder"/> (higher on top), then by creation. Its object should carry a
+/// <see cref="RectTransform"/>; the canvas stretches it over the screen.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> Enabled = [];
+    private static int _created;
+
+    public int SortingOrder { get; set; }
+
+    internal int CreationIndex { get; private set; }
+
+    /// <summary>Enabled canvases, not sorted.</summary>
+    public static IReadOnlyList<Canvas> All => Enabled;
+
+    protected internal override void Awake()
+    {
+        CreationIndex = _created++;
+        if (SceneObject.Transform is RectTransform rect && rect.Parent is null)
+        {
+            rect.Stretch();
+        }
+    }
+
+    protected internal override void OnEnable() => Enabled.Add(this);
+
+    protected internal override void OnDisable() => Enabled.Remove(this);
+
+    /// <summary>Makes a canvas object, stretched over the screen.</summary>
+    public static Canvas Create(string name, int sortingOrder = 0)
+    {
+        var rect = RectTransform.Create(name);
+        var canvas = rect.SceneObject.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    internal static int CompareDrawOrder(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
+}
+
+/// <summary>Fades and switches off pointer hits for everything below its object.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>False: graphics below take no pointer hits, and pointers pass through them.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>False: graphics below are not interactable (they still block pointers).</summary>
+    public bool Interactable { get; set; } = true;
+}

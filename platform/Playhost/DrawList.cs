@@ -1,0 +1,118 @@
+namespace Playhost;
+
+public enum DrawKind : byte
+{
+    Rect,
+    Line,
+    Image,
+    Text,
+}
+
+public enum ImageType : byte
+{
+    Simple,
+    Sliced,
+    Filled,
+}
+
+public enum FillMethod : byte
+{
+    Horizontal,
+    Vertical,
+}
+
+public enum TextAnchor : byte
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// One thing to draw. Coordinates are world units for the world list and screen pixels for the canvas list, both
+/// with y up. Sorted by <see cref="Layer"/>, then <see cref="Order"/>, then <see cref="Sequence"/> (the hierarchy's
+/// depth-first order).
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public int Layer;
+    public int Order;
+    public int Sequence;
+
+    /// <summary>The quad of a rectangle, image or text before rotation.</summary>
+    public Rect Bounds;
+
+    /// <summary>Radians, counter-clockwise about the quad's centre.</summary>
+    public float Rotation;
+
+    public Color Color;
+    public Vector2 From;
+    public Vector2 To;
+    public float Width;
+    public Sprite? Sprite;
+    public ImageType ImageType;
+    public FillMethod FillMethod;
+    public float FillAmount;
+
+    /// <summary>In the quad's own units: world units or pixels.</summary>
+    public float PixelsPerUnit;
+
+    public string? Text;
+    public float FontSize;
+    public TextAnchor Alignment;
+
+    /// <summary>The scene object that asked for it, for tests and hit queries.</summary>
+    public SceneObject? Source;
+}
+
+/// <summary>A reusable list of draw commands; after warm-up, filling and sorting it allocates nothing.</summary>
+public sealed class DrawList
+{
+    private static readonly Comparison<DrawCommand> ByDrawOrder = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+        : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : a.Sequence.CompareTo(b.Sequence);
+
+    private DrawCommand[] _items = new DrawCommand[256];
+    private int _count;
+
+    public int Count => _count;
+
+    public ReadOnlySpan<DrawCommand> Commands => _items.AsSpan(0, _count);
+
+    public ref DrawCommand this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+            return ref _items[index];
+        }
+    }
+
+    public void Clear()
+    {
+        // Drop references so sprites and texts of last frame can be collected.
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    public void Add(in DrawCommand command)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[_count++] = command;
+    }
+
+    /// <summary>Orders by layer, order in layer, then hierarchy; sequences are unique, so the order is total.</summary>
+    public void Sort() => _items.AsSpan(0, _count).Sort(ByDrawOrder);
+}

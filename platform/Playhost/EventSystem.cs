@@ -1,0 +1,398 @@
+namespace Playhost;
+
+public interface IEventSystemHandler
+{
+}
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
+
+/// <summary>What a pointer handler is told. One instance per pointer, reused across events: copy what you keep.</summary>
+public sealed class PointerEventData
+{
+    internal PointerEventData(int pointerId) => PointerId = pointerId;
+
+    public int PointerId { get; }
+
+    /// <summary>Screen pixels, origin bottom left.</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the previous event of this pointer.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+
+    public Vector2 ScrollDelta { get; internal set; }
+
+    public bool Dragging { get; internal set; }
+
+    /// <summary>The object under the pointer (the topmost raycast target), or null.</summary>
+    public SceneObject? PointerCurrentRaycast { get; internal set; }
+
+    /// <summary>The object that took the press (down or click handler), or null.</summary>
+    public SceneObject? PointerPress { get; internal set; }
+
+    public SceneObject? PointerDrag { get; internal set; }
+
+    public SceneObject? PointerEnter { get; internal set; }
+
+    internal SceneObject? ClickTarget { get; set; }
+
+    internal bool Pressed { get; set; }
+}
+
+/// <summary>
+/// Turns pointer samples into user-interface events: one hit test per sample over the canvases from the top,
+/// then Down, Up, Click, BeginDrag, Drag, EndDrag, Enter, Exit and Scroll sent to the first object up the hierarchy
+/// that handles each. A drag starts once the pointer has moved <see cref="DragThreshold"/> pixels from the press.
+/// A failing handler is logged and the others still run. Main thread only.
+/// </summary>
+public static class EventSystem
+{
+    public const float DragThreshold = 5;
+
+    private static readonly Dictionary<int, PointerEventData> Pointers = [];
+    private static readonly List<SceneObject> Chain = [];
+    private static SceneObject? _hit;
+
+    /// <summary>Handles this frame's pointer samples and wheel from <see cref="Input"/>.</summary>
+    public static void Process()
+    {
+        var samples = Input.PointerSamples;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            Handle(samples[i]);
+        }
+
+        var scroll = Input.MouseScrollDelta;
+        if (scroll != Vector2.Zero)
+        {
+            var data = PointerFor(0);
+            data.ScrollDelta = scroll;
+            data.PointerCurrentRaycast = Raycast(Input.MousePosition);
+            Execute(data.PointerCurrentRaycast, data, Kind.Scroll);
+            data.ScrollDelta = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Sends the events one sample causes.</summary>
+    public static void Handle(PointerSample sample)
+    {
+        var data = PointerFor(sample.PointerId);
+        data.Delta = sample.Position - data.Position;
+        data.Position = sample.Position;
+        var hit = Raycast(sample.Position);
+        data.PointerCurrentRaycast = hit;
+        UpdateHover(data, hit);
+
+        switch (sample.Kind)
+        {
+            case PointerSampleKind.Down when !data.Pressed:
+                data.Pressed = true;
+                data.PressPosition = sample.Position;
+                data.Dragging = false;
+                data.ClickTarget = FindHandler(hit, Kind.Click);
+                data.PointerPress = Execute(hit, data, Kind.Down) ?? data.ClickTarget;
+                data.PointerDrag = FindHandler(hit, Kind.Drag);
+                break;
+            case PointerSampleKind.Move when data.Pressed:
+                MoveWhilePressed(data);
+                break;
+            case PointerSampleKind.Up when data.Pressed:
+                MoveWhilePressed(data);
+                Release(data, hit);
+                break;
+        }
+    }
+
+    /// <summary>The topmost raycast target under the screen point, or null.</summary>
+    public static SceneObject? Raycast(Vector2 screenPoint)
+    {
+        _hit = null;
+        var canvases = SceneDraw.SortCanvases();
+        for (var i = canvases.Count - 1; i >= 0 && _hit is null; i--)
+        {
+            Visit(canvases[i].SceneObject, screenPoint);
+        }
+
+        return _hit;
+    }
+
+    /// <summary>Forgets every pointer's press, drag and hover (a scene change, focus loss, a test starting over).</summary>
+    public static void Reset()
+    {
+        Pointers.Clear();
+        _hit = null;
+    }
+
+    private static PointerEventData PointerFor(int id)
+    {
+        if (!Pointers.TryGetValue(id, out var data))
+        {
+            data = new PointerEventData(id);
+            Pointers.Add(id, data);
+        }
+
+        return data;
+    }
+
+    private static void MoveWhilePressed(PointerEventData data)
+    {
+        if (Dead(data.PointerDrag))
+        {
+            data.PointerDrag = null;
+        }
+
+        if (data.PointerDrag is null)
+        {
+            return;
+        }
+
+        if (!data.Dragging)
+        {
+            var d = data.Position - data.PressPosition;
+            if (d.X * d.X + d.Y * d.Y < DragThreshold * DragThreshold)
+            {
+                return;
+            }
+
+            data.Dragging = true;
+            Execute(data.PointerDrag, data, Kind.BeginDrag, walkUp: false);
+        }
+
+        Execute(data.PointerDrag, data, Kind.Drag, walkUp: false);
+    }
+
+    private static void Release(PointerEventData data, SceneObject? hit)
+    {
+        if (!Dead(data.PointerPress))
+        {
+            Execute(data.PointerPress, data, Kind.Up, walkUp: false);
+        }
+
+        if (!data.Dragging && data.ClickTarget is { } click && !Dead(click) && ReferenceEquals(FindHandler(hit, Kind.Click), click))
+        {
+            Execute(click, data, Kind.Click, walkUp: false);
+        }
+
+        if (data.Dragging && !Dead(data.PointerDrag))
+        {
+            Execute(data.PointerDrag, data, Kind.EndDrag, walkUp: false);
+        }
+
+        data.Pressed = false;
+        data.Dragging = false;
+        data.PointerPress = null;
+        data.PointerDrag = null;
+        data.ClickTarget = null;
+    }
+
+    // Exit from the old target up to the shared ancestor, then enter from the new one up to it.
+    private static void UpdateHover(PointerEventData data, SceneObject? hit)
+    {
+        var old = Dead(data.PointerEnter) ? null : data.PointerEnter;
+        if (ReferenceEquals(old, hit))
+        {
+            return;
+        }
+
+        Chain.Clear();
+        for (var o = hit; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            Chain.Add(o);
+        }
+
+        SceneObject? shared = null;
+        for (var o = old; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            if (Chain.Contains(o))
+            {
+                shared = o;
+                break;
+            }
+
+            ExecuteOn(o, data, Kind.Exit);
+        }
+
+        data.PointerEnter = hit;
+        foreach (var o in Chain)
+        {
+            if (ReferenceEquals(o, shared))
+            {
+                break;
+            }
+
+            ExecuteOn(o, data, Kind.Enter);
+        }
+
+        Chain.Clear();
+    }
+
+    private static void Visit(SceneObject o, Vector2 point, bool blocked = false)
+    {
+        if (!o.IsActive)
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { IsEnabled: true, BlocksRaycasts: false })
+            {
+                blocked = true;
+            }
+        }
+
+        if (!blocked)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic { IsEnabled: true, RaycastTarget: true } graphic
+                    && o.Transform is RectTransform rect && rect.ContainsScreenPoint(point))
+                {
+                    // Later in the hierarchy is drawn later, so it wins.
+                    _hit = o;
+                    break;
+                }
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Visit(t.GetChild(i).SceneObject, point, blocked);
+        }
+    }
+
+    private static bool Dead(SceneObject? o) => o is null || o.IsDestroyed;
+
+    private enum Kind
+    {
+        Down,
+        Up,
+        Click,
+        Enter,
+        Exit,
+        BeginDrag,
+        Drag,
+        EndDrag,
+        Scroll,
+    }
+
+    private static bool Handles(Behaviour b, Kind kind) => kind switch
+    {
+        Kind.Down => b is IPointerDownHandler,
+        Kind.Up => b is IPointerUpHandler,
+        Kind.Click => b is IPointerClickHandler,
+        Kind.Enter => b is IPointerEnterHandler,
+        Kind.Exit => b is IPointerExitHandler,
+        Kind.BeginDrag => b is IBeginDragHandler,
+        Kind.Drag => b is IDragHandler or IBeginDragHandler or IEndDragHandler,
+        Kind.EndDrag => b is IEndDragHandler,
+        _ => b is IScrollHandler,
+    };
+
+    private static SceneObject? FindHandler(SceneObject? start, Kind kind)
+    {
+        for (var o = start; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i].IsEnabled && Handles(components[i], kind))
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? Execute(SceneObject? start, PointerEventData data, Kind kind, bool walkUp = true)
+    {
+        var target = walkUp ? FindHandler(start, kind) : start;
+        if (target is not null)
+        {
+            ExecuteOn(target, data, kind);
+        }
+
+        return target;
+    }
+
+    private static void ExecuteOn(SceneObject target, PointerEventData data, Kind kind)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsEnabled || target.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Down when c is IPointerDownHandler h: h.OnPointerDown(data); break;
+                    case Kind.Up when c is IPointerUpHandler h: h.OnPointerUp(data); break;
+                    case Kind.Click when c is IPointerClickHandler h: h.OnPointerClick(data); break;
+                    case Kind.Enter when c is IPointerEnterHandler h: h.OnPointerEnter(data); break;
+                    case Kind.Exit when c is IPointerExitHandler h: h.OnPointerExit(data); break;
+                    case Kind.BeginDrag when c is IBeginDragHandler h: h.OnBeginDrag(data); break;
+                    case Kind.Drag when c is IDragHandler h: h.OnDrag(data); break;
+                    case Kind.EndDrag when c is IEndDragHandler h: h.OnEndDrag(data); break;
+                    case Kind.Scroll when c is IScrollHandler h: h.OnScroll(data); break;
+                }
+            }
+            catch (Exception e)
+            {
+                PlayhostLog.LogException(e, c);
+            }
+        }
+    }
+}

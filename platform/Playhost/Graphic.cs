@@ -1,0 +1,60 @@
+namespace Playhost;
+
+/// <summary>A drawn element of the user interface: it fills its rectangle and, as a raycast target, takes pointer hits.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>False: pointers pass through this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform
+        ?? throw new InvalidOperationException($"'{Name}' shows a graphic but has no layout rectangle.");
+
+    /// <summary>Adds what it draws to the canvas list; <paramref name="alpha"/> is the groups' fade above it.</summary>
+    protected internal abstract void Collect(DrawList list, int sequence, float alpha);
+
+    protected static Color Faded(Color color, float alpha) => new(color.R, color.G, color.B, color.A * alpha);
+}
+
+/// <summary>An image: a sprite (or a plain colour without one), whole, nine-sliced or partly filled.</summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1;
+
+    public Sprite? Sprite { get; set; }
+
+    public ImageType Type { get; set; }
+
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>Share shown of a filled image, from the left or bottom edge.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0, 1);
+    }
+
+    protected internal override void Collect(DrawList list, int sequence, float alpha)
+    {
+        var color = Faded(Color, alpha);
+        if (color.A <= 0)
+        {
+            return;
+        }
+
+        list.Add(new DrawCommand
+        {
+            Kind = Sprite is null && Type != ImageType.Filled ? DrawKind.Rect : DrawKind.Image,
+            Sequence = sequence,
+            Bounds = RectTransform.ScreenRect,
+            Color = color,
+            Sprite = Sprite,
+            ImageType = Type,
+            FillMethod = FillMethod,
+            FillAmount = _fillAmount,
+            PixelsPerUnit = 1,
+            Source = SceneObject,
+        });
+    }
+}

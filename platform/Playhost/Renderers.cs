@@ -1,0 +1,125 @@
+namespace Playhost;
+
+/// <summary>Something drawn in the world, ordered by sorting layer, order in layer, then hierarchy.</summary>
+public abstract class Renderer : Behaviour
+{
+    public string SortingLayerName { get; set; } = SortingLayers.Default;
+
+    public int SortingOrder { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    protected internal abstract void Collect(DrawList list, int sequence);
+
+    /// <summary>The turn about the view axis, in radians.</summary>
+    private protected static float Roll(Quaternion q) =>
+        MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
+
+    private protected DrawCommand Start(DrawKind kind, int sequence) => new()
+    {
+        Kind = kind,
+        Layer = SortingLayers.ValueOf(SortingLayerName),
+        Order = SortingOrder,
+        Sequence = sequence,
+        Color = Color,
+        Source = SceneObject,
+    };
+}
+
+/// <summary>
+/// A sprite, or a plain rectangle without one, centred on its object's position, scaled by its lossy scale and
+/// turned by its rotation about the view axis.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>World size before scale; with a sprite and no size set, the sprite's pixel size over its pixels per unit.</summary>
+    public Vector2 Size { get; set; }
+
+    public ImageType DrawMode { get; set; }
+
+    /// <summary>The drawn rectangle in world units.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var t = SceneObject.Transform;
+            var scale = t.LossyScale;
+            var size = Size;
+            if (size == Vector2.Zero && Sprite is { } sprite)
+            {
+                size = new Vector2(sprite.Size.X / sprite.PixelsPerUnit, sprite.Size.Y / sprite.PixelsPerUnit);
+            }
+
+            var pivot = Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+            var w = size.X * scale.X;
+            var h = size.Y * scale.Y;
+            var p = t.Position;
+            return new Rect(p.X - pivot.X * w, p.Y - pivot.Y * h, w, h);
+        }
+    }
+
+    protected internal override void Collect(DrawList list, int sequence)
+    {
+        var command = Start(Sprite is null ? DrawKind.Rect : DrawKind.Image, sequence);
+        command.Bounds = WorldRect;
+        command.Rotation = Roll(SceneObject.Transform.Rotation);
+        command.Sprite = Sprite;
+        command.ImageType = DrawMode;
+        command.FillAmount = 1;
+        command.PixelsPerUnit = Sprite?.PixelsPerUnit ?? 1;
+        list.Add(command);
+    }
+}
+
+/// <summary>A straight line between two points of its object's space.</summary>
+public sealed class LineRenderer : Renderer
+{
+    public Vector2 From { get; set; }
+
+    public Vector2 To { get; set; }
+
+    /// <summary>Width in world units.</summary>
+    public float Width { get; set; } = 0.05f;
+
+    protected internal override void Collect(DrawList list, int sequence)
+    {
+        var t = SceneObject.Transform;
+        var command = Start(DrawKind.Line, sequence);
+        var from = t.TransformPoint(From);
+        var to = t.TransformPoint(To);
+        command.From = new Vector2(from.X, from.Y);
+        command.To = new Vector2(to.X, to.Y);
+        command.Width = Width;
+        list.Add(command);
+    }
+}
+
+/// <summary>A text drawn in the world, centred on its object; size in world units.</summary>
+public sealed class WorldText : Renderer
+{
+    public string Text { get; set; } = string.Empty;
+
+    public float FontSize { get; set; } = 0.5f;
+
+    public Vector2 Size { get; set; } = new(4, 1);
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    protected internal override void Collect(DrawList list, int sequence)
+    {
+        if (string.IsNullOrEmpty(Text))
+        {
+            return;
+        }
+
+        var p = SceneObject.Transform.Position;
+        var command = Start(DrawKind.Text, sequence);
+        command.Bounds = new Rect(p.X - Size.X / 2, p.Y - Size.Y / 2, Size.X, Size.Y);
+        command.Text = Text;
+        command.FontSize = FontSize;
+        command.Alignment = Alignment;
+        list.Add(command);
+    }
+}

@@ -1,0 +1,138 @@
+namespace Playhost;
+
+/// <summary>
+/// Gathers what the scene draws: the world's renderers, ordered by sorting layer, order and hierarchy, and the
+/// canvases' graphics, ordered by canvas and then hierarchy. Main thread only.
+/// </summary>
+public static class SceneDraw
+{
+    private static readonly List<Canvas> SortedCanvases = [];
+    private static readonly Comparison<Canvas> CanvasOrder = Canvas.CompareDrawOrder;
+    private static int _sequence;
+
+    /// <summary>Clears both lists and fills them from the scene as it stands, sorted for drawing.</summary>
+    public static void Collect(DrawList world, DrawList canvas)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(canvas);
+        world.Clear();
+        canvas.Clear();
+        _sequence = 0;
+        var objects = Scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Transform.Parent is null)
+            {
+                CollectWorld(objects[i], world);
+            }
+        }
+
+        world.Sort();
+
+        var canvases = SortCanvases();
+        for (var rank = 0; rank < canvases.Count; rank++)
+        {
+            var start = canvas.Count;
+            CollectCanvas(canvases[rank].SceneObject, canvas, 1);
+            for (var i = start; i < canvas.Count; i++)
+            {
+                canvas[i].Layer = rank;
+            }
+        }
+
+        canvas.Sort();
+    }
+
+    /// <summary>The object's place in the last gathered hierarchy order; later is drawn above.</summary>
+    public static int SequenceOf(SceneObject sceneObject) => sceneObject.DrawSequence;
+
+    /// <summary>Root canvases (not inside another) that are enabled, bottom first.</summary>
+    internal static List<Canvas> SortCanvases()
+    {
+        SortedCanvases.Clear();
+        var all = Canvas.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
+            {
+                SortedCanvases.Add(c);
+            }
+        }
+
+        SortedCanvases.Sort(CanvasOrder);
+        return SortedCanvases;
+    }
+
+    private static void CollectWorld(SceneObject o, DrawList list)
+    {
+        if (!o.IsActive)
+        {
+            return;
+        }
+
+        var sequence = _sequence++;
+        o.DrawSequence = sequence;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Renderer { IsEnabled: true } renderer)
+            {
+                try
+                {
+                    renderer.Collect(list, sequence);
+                }
+                catch (Exception e)
+                {
+                    PlayhostLog.LogException(e, renderer);
+                }
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            CollectWorld(t.GetChild(i).SceneObject, list);
+        }
+    }
+
+    private static void CollectCanvas(SceneObject o, DrawList list, float alpha)
+    {
+        if (!o.IsActive)
+        {
+            return;
+        }
+
+        var sequence = _sequence++;
+        o.DrawSequence = sequence;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { IsEnabled: true } group)
+            {
+                alpha *= group.Alpha;
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsEnabled: true } graphic)
+            {
+                try
+                {
+                    graphic.Collect(list, sequence, alpha);
+                }
+                catch (Exception e)
+                {
+                    PlayhostLog.LogException(e, graphic);
+                }
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            CollectCanvas(t.GetChild(i).SceneObject, list, alpha);
+        }
+    }
+}

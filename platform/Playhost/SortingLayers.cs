@@ -1,0 +1,92 @@
+namespace Playhost;
+
+/// <summary>
+/// Named draw layers of the world, drawn in the order they were added; "Default" is first. Unknown names draw
+/// with "Default".
+/// </summary>
+public static class SortingLayers
+{
+    public const string Default = "Default";
+
+    private static readonly List<string> Names = [Default];
+
+    public static IReadOnlyList<string> All => Names;
+
+    /// <summary>Adds a layer drawn above all present ones; adding a present name does nothing.</summary>
+    public static void Add(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (!Names.Contains(name))
+        {
+            Names.Add(name);
+        }
+    }
+
+    public static int ValueOf(string? name)
+    {
+        var index = name is null ? 0 : Names.IndexOf(name);
+        return index < 0 ? 0 : index;
+    }
+
+    public static void Reset()
+    {
+        Names.Clear();
+        Names.Add(Default);
+    }
+}
+
+/// <summary>The 32 physics layers by name; layer 0 is "Default". Masks are bit sets of layer indices.</summary>
+public static class PhysicsLayers
+{
+    public const int AllLayers = ~0;
+
+    private static readonly string?[] Names = new string?[32];
+
+    static PhysicsLayers() => Reset();
+
+    /// <summary>The index of a named layer, or -1.</summary>
+    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
+
+    public static string? LayerToName(int layer) => (uint)layer < 32 ? Names[layer] : null;
+
+    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names)
+    {
+        var mask = 0;
+        foreach (var name in names)
+        {
+            var layer = NameToLayer(name);
+            if (layer >= 0)
+            {
+                mask |= 1 << layer;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>Names a layer; the index must be free or already carry that name.</summary>
+    public static void Define(int layer, string name)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)layer, 32u, nameof(layer));
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (Names[layer] is { } present && present != name)
+        {
+            throw new InvalidOperationException($"Layer {layer} is already '{present}'.");
+        }
+
+        var other = NameToLayer(name);
+        if (other >= 0 && other != layer)
+        {
+            throw new InvalidOperationException($"'{name}' is already layer {other}.");
+        }
+
+        Names[layer] = name;
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(Names);
+        Names[0] = "Default";
+    }
+}
