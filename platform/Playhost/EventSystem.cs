@@ -141,7 +141,11 @@ public static class EventSystem
                 MoveWhilePressed(data);
                 break;
             case PointerSampleKind.Up when data.Pressed:
-                MoveWhilePressed(data);
+                if (data.Delta != Vector2.Zero)
+                {
+                    MoveWhilePressed(data);
+                }
+
                 Release(data, hit);
                 break;
         }

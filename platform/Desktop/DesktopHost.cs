@@ -1,0 +1,258 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Playhost.Desktop.Input;
+using Playhost.Desktop.Rendering;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Playhost.Desktop;
+
+public sealed record HostOptions
+{
+    public string Title { get; init; } = "Playhost";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames per second to aim for; 0 runs as fast as the device draws.</summary>
+    public int TargetFramesPerSecond { get; init; } = 60;
+}
+
+/// <summary>
+/// The desktop window: owns the window and the device and drives one <see cref="HostFrame"/> per tick after
+/// polling input, then draws the scene. Focus changes reach the scene's behaviours; closing the window, or
+/// <see cref="Application.Quit"/>, ends <see cref="Game.Run()"/> after the scene hears it is quitting.
+/// </summary>
+public class DesktopHost : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private KeyboardState _keys;
+    private MouseState _mouse;
+    private bool _quitSent;
+    private bool _resizing;
+
+    public DesktopHost(HostOptions? options = null)
+    {
+        _options = options ?? new HostOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Height);
+        ArgumentOutOfRangeException.ThrowIfNegative(_options.TargetFramesPerSecond);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _options.Width,
+            PreferredBackBufferHeight = _options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        if (_options.TargetFramesPerSecond == 0)
+        {
+            IsFixedTimeStep = false;
+        }
+        else
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _options.TargetFramesPerSecond);
+        }
+    }
+
+    public SceneRenderer Renderer { get; private set; } = null!;
+
+    /// <summary>Raised once the device exists, before the first frame: build the scene here.</summary>
+    public event Action<DesktopHost>? Loaded;
+
+    /// <summary>Raised after each drawn frame.</summary>
+    public event Action<DesktopHost>? Drawn;
+
+    /// <summary>True when pointer events come from SDL's queue (every press counts), false when polled.</summary>
+    public bool ReadsEventQueue => SdlEventWatch.IsInstalled;
+
+    /// <summary>Draws the current lists into a new target of the screen's size; the back buffer cannot be read everywhere.</summary>
+    public RenderTarget2D RenderToTarget()
+    {
+        var target = new RenderTarget2D(GraphicsDevice, Screen.Width, Screen.Height);
+        var previous = GraphicsDevice.GetRenderTargets();
+        GraphicsDevice.SetRenderTarget(target);
+        Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, target.Width, target.Height);
+        GraphicsDevice.SetRenderTargets(previous);
+        return target;
+    }
+
+    /// <summary>Saves the current frame as PNG.</summary>
+    public void SaveFrame(string path)
+    {
+        using var target = RenderToTarget();
+        using var file = File.Create(path);
+        target.SaveAsPng(file, target.Width, target.Height);
+    }
+
+    protected override void Initialize()
+    {
+        Window.Title = _options.Title;
+        Window.AllowUserResizing = _options.Resizable;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => Scene.SetFocus(true);
+        Deactivated += (_, _) =>
+        {
+            // Keys and buttons held when focus went are never seen released.
+            Playhost.Input.Reset();
+            EventSystem.Reset();
+            _keys = default;
+            _mouse = default;
+            Scene.SetFocus(false);
+        };
+        Screen.SetSize(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        SdlEventWatch.Install();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        Renderer = new SceneRenderer(GraphicsDevice);
+        Loaded?.Invoke(this);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Application.IsQuitRequested)
+        {
+            Exit();
+            return;
+        }
+
+        PollInput();
+        HostFrame.Run((float)gameTime.ElapsedGameTime.TotalSeconds);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, pp.BackBufferWidth, pp.BackBufferHeight);
+        base.Draw(gameTime);
+        Drawn?.Invoke(this);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_quitSent)
+        {
+            _quitSent = true;
+            Scene.Quit();
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            SdlEventWatch.Uninstall();
+            Renderer?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        // Minimised windows report no area; keep the last size until they come back.
+        if (_resizing || bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        _resizing = true;
+        try
+        {
+            if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
+
+            Screen.SetSize(bounds.Width, bounds.Height);
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void PollInput()
+    {
+        Playhost.Input.BeginFrame();
+        var height = Screen.Height;
+        if (SdlEventWatch.IsInstalled)
+        {
+            foreach (var e in SdlEventWatch.Events)
+            {
+                var position = new Vector2(e.X, height - 1 - e.Y);
+                switch (e.Kind)
+                {
+                    case SdlEventWatch.Kind.Move:
+                        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Move, position));
+                        break;
+                    case SdlEventWatch.Kind.Down:
+                        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, position));
+                        break;
+                    case SdlEventWatch.Kind.Up:
+                        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, position));
+                        break;
+                    case SdlEventWatch.Kind.Wheel:
+                        Playhost.Input.AddScroll(new Vector2(e.X, e.Y));
+                        break;
+                }
+            }
+
+            SdlEventWatch.Clear();
+        }
+        else
+        {
+            PollMouse(height);
+        }
+
+        var keys = Keyboard.GetState();
+        foreach (var (key, code) in KeyMap.Pairs)
+        {
+            var down = keys.IsKeyDown(key);
+            if (down != _keys.IsKeyDown(key))
+            {
+                Playhost.Input.SetKey(code, down);
+            }
+        }
+
+        _keys = keys;
+    }
+
+    // Without the event queue: state changes between polls become events.
+    private void PollMouse(int height)
+    {
+        var mouse = Mouse.GetState(Window);
+        var position = new Vector2(mouse.X, height - 1 - mouse.Y);
+        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y)
+        {
+            Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Move, position));
+        }
+
+        if (mouse.LeftButton != _mouse.LeftButton)
+        {
+            Playhost.Input.AddPointerSample(new PointerSample(0,
+                mouse.LeftButton == ButtonState.Pressed ? PointerSampleKind.Down : PointerSampleKind.Up, position));
+        }
+
+        if (mouse.ScrollWheelValue != _mouse.ScrollWheelValue)
+        {
+            Playhost.Input.AddScroll(new Vector2(0, (mouse.ScrollWheelValue - _mouse.ScrollWheelValue) / 120f));
+        }
+
+        _mouse = mouse;
+    }
+}

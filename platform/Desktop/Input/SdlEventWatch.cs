@@ -1,0 +1,122 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Playhost.Desktop.Input;
+
+/// <summary>
+/// Mouse events straight from SDL's queue. The framework polls the mouse once a frame, which loses a press and
+/// release that both fall inside one frame and the order of moves around them; a watch sees every event as SDL
+/// pumps it, on the main thread.
+/// </summary>
+internal static unsafe class SdlEventWatch
+{
+    private const uint MouseMotion = 0x400;
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const uint MouseWheel = 0x403;
+    private const byte LeftButton = 1;
+    private const int Capacity = 1024;
+
+    private static readonly RawEvent[] Queue = new RawEvent[Capacity];
+    private static int _count;
+    private static int _dropped;
+    private static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void> _delWatch;
+    private static bool _installed;
+
+    public enum Kind : byte
+    {
+        Move,
+        Down,
+        Up,
+        Wheel,
+    }
+
+    public readonly record struct RawEvent(Kind Kind, int X, int Y);
+
+    /// <summary>Events since the last <see cref="Clear"/>; an overflowing frame keeps its first events.</summary>
+    public static ReadOnlySpan<RawEvent> Events => Queue.AsSpan(0, _count);
+
+    public static int Dropped => _dropped;
+
+    public static bool IsInstalled => _installed;
+
+    /// <summary>Hooks the SDL library the framework loaded; false when it cannot be found.</summary>
+    public static bool Install()
+    {
+        if (_installed)
+        {
+            return true;
+        }
+
+        if (!TryLoadSdl(out var sdl) || !NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add)
+            || !NativeLibrary.TryGetExport(sdl, "SDL_DelEventWatch", out var del))
+        {
+            return false;
+        }
+
+        _delWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)del;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add)(&OnEvent, 0);
+        _installed = true;
+        return true;
+    }
+
+    public static void Uninstall()
+    {
+        if (_installed)
+        {
+            _delWatch(&OnEvent, 0);
+            _installed = false;
+        }
+
+        Clear();
+    }
+
+    public static void Clear()
+    {
+        _count = 0;
+        _dropped = 0;
+    }
+
+    private static bool TryLoadSdl(out nint handle)
+    {
+        var framework = typeof(Microsoft.Xna.Framework.Game).Assembly;
+        // The framework has loaded it already; these find that same copy.
+        return NativeLibrary.TryLoad("libSDL2-2.0.so.0", framework, DllImportSearchPath.SafeDirectories, out handle)
+            || NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native",
+                "libSDL2-2.0.so.0"), out handle)
+            || NativeLibrary.TryLoad(Path.Combine(Path.GetDirectoryName(framework.Location) ?? ".", "libSDL2-2.0.so.0"), out handle);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(nint userData, nint sdlEvent)
+    {
+        var p = (byte*)sdlEvent;
+        var type = *(uint*)p;
+        switch (type)
+        {
+            case MouseMotion:
+                Push(new RawEvent(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));
+                break;
+            case MouseButtonDown or MouseButtonUp when p[16] == LeftButton:
+                Push(new RawEvent(type == MouseButtonDown ? Kind.Down : Kind.Up, *(int*)(p + 20), *(int*)(p + 24)));
+                break;
+            case MouseWheel:
+                Push(new RawEvent(Kind.Wheel, *(int*)(p + 16), *(int*)(p + 20)));
+                break;
+        }
+
+        return 1;
+    }
+
+    private static void Push(RawEvent e)
+    {
+        if (_count == Capacity)
+        {
+            _dropped++;
+            return;
+        }
+
+        Queue[_count++] = e;
+    }
+}

@@ -1,0 +1,312 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Playhost.Desktop.Text;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Playhost.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's draw lists with one sprite batch: the world through the camera, then the canvases in screen
+/// pixels. Colours are premultiplied on the way in; textures made in code are uploaded once per version.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly Fonts _fonts;
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private int _width;
+    private int _height;
+    private float _ppu;
+    private float _viewX;
+    private float _viewY;
+
+    public SceneRenderer(GraphicsDevice device, Fonts? fonts = null)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XColor.White]);
+        _fonts = fonts ?? Fonts.Default;
+    }
+
+    public SpriteBatch Batch => _batch;
+
+    /// <summary>Draws into the bound target, which is <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Draw(DrawList world, DrawList canvas, Camera? camera, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(canvas);
+        _width = width;
+        _height = height;
+        if (camera is not null)
+        {
+            _device.Clear(Premultiply(camera.BackgroundColor));
+            var orthographic = camera.OrthographicSize;
+            var p = camera.SceneObject.Transform.Position;
+            _ppu = height / (2 * orthographic);
+            _viewX = p.X - orthographic * width / height;
+            _viewY = p.Y - orthographic;
+            Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+                RasterizerState.CullNone);
+            foreach (ref readonly var command in world.Commands)
+            {
+                DrawOne(command, world: true);
+            }
+
+            Batch.End();
+        }
+        else
+        {
+            _device.Clear(XColor.Black);
+        }
+
+        _ppu = 1;
+        _viewX = 0;
+        _viewY = 0;
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            RasterizerState.CullNone);
+        foreach (ref readonly var command in canvas.Commands)
+        {
+            DrawOne(command, world: false);
+        }
+
+        Batch.End();
+    }
+
+    /// <summary>The GPU copy of a texture made in code; uploaded again when its pixels changed.</summary>
+    public Texture2D? GpuTexture(Texture? texture)
+    {
+        if (texture?.Pixels is not { } pixels || texture.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (_textures.TryGetValue(texture, out var cached) && cached.Version == texture.Version)
+        {
+            return cached.Gpu;
+        }
+
+        cached.Gpu?.Dispose();
+        var gpu = new Texture2D(_device, texture.Width, texture.Height);
+        var data = new XColor[texture.Width * texture.Height];
+        for (var y = 0; y < texture.Height; y++)
+        {
+            // Stored bottom row first; the GPU wants the top row first.
+            var row = (texture.Height - 1 - y) * texture.Width;
+            for (var x = 0; x < texture.Width; x++)
+            {
+                var i = (y * texture.Width + x) * 4;
+                var a = pixels[i + 3];
+                data[row + x] = new XColor(pixels[i] * a / 255, pixels[i + 1] * a / 255, pixels[i + 2] * a / 255, a);
+            }
+        }
+
+        gpu.SetData(data);
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>Frees GPU copies of textures that were destroyed.</summary>
+    public void ReleaseDestroyedTextures()
+    {
+        List<Texture>? dead = null;
+        foreach (var (texture, entry) in _textures)
+        {
+            if (texture.IsDestroyed)
+            {
+                entry.Gpu.Dispose();
+                (dead ??= []).Add(texture);
+            }
+        }
+
+        dead?.ForEach(t => _textures.Remove(t));
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _textures.Values)
+        {
+            entry.Gpu.Dispose();
+        }
+
+        _textures.Clear();
+        _white.Dispose();
+        _batch.Dispose();
+    }
+
+    internal static XColor Premultiply(Color c)
+    {
+        var a = Math.Clamp(c.A, 0, 1);
+        return new XColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    // Bottom-left, y-up rectangle in list units to a top-left, y-down pixel rectangle.
+    private (float X, float Y, float W, float H) ToPixels(Rect r)
+    {
+        var x = (r.X - _viewX) * _ppu;
+        var top = _height - (r.YMax - _viewY) * _ppu;
+        return (x, top, r.Width * _ppu, r.Height * _ppu);
+    }
+
+    private XVector2 ToPixels(Vector2 p) => new((p.X - _viewX) * _ppu, _height - (p.Y - _viewY) * _ppu);
+
+    private void DrawOne(in DrawCommand command, bool world)
+    {
+        var color = Premultiply(command.Color);
+        switch (command.Kind)
+        {
+            case DrawKind.Rect:
+                DrawQuad(_white, new XRectangle(0, 0, 1, 1), ToPixels(command.Bounds), command.Rotation, color);
+                break;
+            case DrawKind.Line:
+                DrawLine(ToPixels(command.From), ToPixels(command.To), command.Width * _ppu, color);
+                break;
+            case DrawKind.Image:
+                DrawImage(command, color, world);
+                break;
+            case DrawKind.Text:
+                DrawText(command, color);
+                break;
+        }
+    }
+
+    private void DrawQuad(Texture2D texture, XRectangle source, (float X, float Y, float W, float H) dest, float rotation, XColor color)
+    {
+        if (dest.W <= 0 || dest.H <= 0)
+        {
+            return;
+        }
+
+        if (rotation == 0)
+        {
+            Batch.Draw(texture, new XVector2(dest.X, dest.Y), source, color, 0, XVector2.Zero,
+                new XVector2(dest.W / source.Width, dest.H / source.Height), SpriteEffects.None, 0);
+            return;
+        }
+
+        // Turned about the centre; y points down on screen, so the turn flips.
+        Batch.Draw(texture, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), source, color, -rotation,
+            new XVector2(source.Width / 2f, source.Height / 2f), new XVector2(dest.W / source.Width, dest.H / source.Height),
+            SpriteEffects.None, 0);
+    }
+
+    private void DrawLine(XVector2 from, XVector2 to, float width, XColor color)
+    {
+        var d = to - from;
+        var length = d.Length();
+        if (length <= 0 || width <= 0)
+        {
+            return;
+        }
+
+        Batch.Draw(_white, from, null, color, MathF.Atan2(d.Y, d.X), new XVector2(0, 0.5f), new XVector2(length, width),
+            SpriteEffects.None, 0);
+    }
+
+    private void DrawImage(in DrawCommand command, XColor color, bool world)
+    {
+        var sprite = command.Sprite;
+        var texture = GpuTexture(sprite?.Texture) ?? _white;
+        var source = texture == _white || sprite is null
+            ? new XRectangle(0, 0, 1, 1)
+            : new XRectangle((int)sprite.Offset.X, (int)(texture.Height - sprite.Offset.Y - sprite.Size.Y), (int)sprite.Size.X, (int)sprite.Size.Y);
+        var dest = ToPixels(command.Bounds);
+
+        switch (command.ImageType)
+        {
+            case ImageType.Sliced when sprite is not null && texture != _white:
+                // Margins keep their pixel size on the canvas; in the world they scale with the sprite's units.
+                var scale = world ? _ppu / sprite.PixelsPerUnit : 1f;
+                DrawSliced(texture, source, sprite.Border, dest, color, scale);
+                break;
+            case ImageType.Filled:
+                var f = Math.Clamp(command.FillAmount, 0, 1);
+                if (command.FillMethod == FillMethod.Horizontal)
+                {
+                    var w = (int)MathF.Round(source.Width * f);
+                    DrawQuad(texture, new XRectangle(source.X, source.Y, Math.Max(w, 0), source.Height), (dest.X, dest.Y, dest.W * f, dest.H),
+                        0, color);
+                }
+                else
+                {
+                    var h = (int)MathF.Round(source.Height * f);
+                    DrawQuad(texture, new XRectangle(source.X, source.Bottom - h, source.Width, h),
+                        (dest.X, dest.Y + dest.H * (1 - f), dest.W, dest.H * f), 0, color);
+                }
+
+                break;
+            default:
+                DrawQuad(texture, source, dest, command.Rotation, color);
+                break;
+        }
+    }
+
+    private void DrawSliced(Texture2D texture, XRectangle s, Vector4 border, (float X, float Y, float W, float H) d, XColor color, float scale)
+    {
+        // Margins in texture pixels: left, bottom, right, top; on screen y runs down, so top comes first.
+        int l = (int)border.X, b = (int)border.Y, r = (int)border.Z, t = (int)border.W;
+        float dl = l * scale, db = b * scale, dr = r * scale, dt = t * scale;
+        // A target smaller than the margins shrinks them evenly.
+        if (dl + dr > d.W && dl + dr > 0)
+        {
+            var k = d.W / (dl + dr);
+            dl *= k;
+            dr *= k;
+        }
+
+        if (dt + db > d.H && dt + db > 0)
+        {
+            var k = d.H / (dt + db);
+            dt *= k;
+            db *= k;
+        }
+
+        Span<int> sx = [s.X, s.X + l, s.Right - r, s.Right];
+        Span<int> sy = [s.Y, s.Y + t, s.Bottom - b, s.Bottom];
+        Span<float> dx = [d.X, d.X + dl, d.X + d.W - dr, d.X + d.W];
+        Span<float> dy = [d.Y, d.Y + dt, d.Y + d.H - db, d.Y + d.H];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var sw = sx[col + 1] - sx[col];
+                var sh = sy[row + 1] - sy[row];
+                if (sw <= 0 || sh <= 0)
+                {
+                    continue;
+                }
+
+                DrawQuad(texture, new XRectangle(sx[col], sy[row], sw, sh), (dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), 0,
+                    color);
+            }
+        }
+    }
+
+    private void DrawText(in DrawCommand command, XColor color)
+    {
+        if (command.Text is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        var pixelSize = command.FontSize * _ppu;
+        if (pixelSize < 1)
+        {
+            return;
+        }
+
+        var font = _fonts.Get(pixelSize);
+        var size = font.MeasureString(text);
+        var (x, y, w, h) = ToPixels(command.Bounds);
+        var column = (int)command.Alignment % 3;
+        var row = (int)command.Alignment / 3;
+        var px = column switch { 0 => x, 1 => x + (w - size.X) / 2, _ => x + w - size.X };
+        var py = row switch { 0 => y, 1 => y + (h - size.Y) / 2, _ => y + h - size.Y };
+        font.DrawText(Batch, text, new XVector2(MathF.Round(px), MathF.Round(py)), color);
+    }
+}
