@@ -1,27 +1,32 @@
 using System.Collections.Concurrent;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Playhost.Desktop;
 
 namespace Desktop.Tests;
 
 /// <summary>
-/// One hidden game on a thread of its own: a GL context belongs to the thread that made it, and xunit may run
-/// tests on any thread, so every test hands its GL work to this one.
+/// One hidden host on a thread of its own: a GL context belongs to the thread that made it, and xunit may run
+/// tests on any thread, so every test hands its GL work to this one. The process holds one host at a time.
 /// </summary>
 public sealed class GpuFixture : IDisposable
 {
+    public const int Width = 160;
+    public const int Height = 90;
+
     private readonly BlockingCollection<Action> _work = [];
     private readonly Thread _thread;
-    private readonly TaskCompletionSource<GraphicsDevice> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<DesktopHost> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public GpuFixture()
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "gl" };
         _thread.Start();
-        Device = _ready.Task.GetAwaiter().GetResult();
+        Host = _ready.Task.GetAwaiter().GetResult();
     }
 
-    public GraphicsDevice Device { get; }
+    public DesktopHost Host { get; }
+
+    public GraphicsDevice Device => Host.GraphicsDevice;
 
     public T Run<T>(Func<GraphicsDevice, T> work)
     {
@@ -56,9 +61,9 @@ public sealed class GpuFixture : IDisposable
     {
         try
         {
-            using var game = new HiddenGame();
-            game.RunOneFrame();
-            _ready.SetResult(game.GraphicsDevice);
+            using var host = new DesktopHost(new HostOptions { Width = Width, Height = Height, Title = "gpu tests", TargetFramesPerSecond = 0 });
+            host.RunOneFrame();
+            _ready.SetResult(host);
             foreach (var item in _work.GetConsumingEnumerable())
             {
                 item();
@@ -67,14 +72,6 @@ public sealed class GpuFixture : IDisposable
         catch (Exception e)
         {
             _ready.TrySetException(e);
-        }
-    }
-
-    private sealed class HiddenGame : Game
-    {
-        public HiddenGame()
-        {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
         }
     }
 }

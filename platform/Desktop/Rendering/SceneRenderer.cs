@@ -68,7 +68,8 @@ public sealed class SceneRenderer : IDisposable
         _ppu = 1;
         _viewX = 0;
         _viewY = 0;
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+        // The canvas is drawn at pixel scale: point sampling keeps slice margins from bleeding into each other.
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None,
             RasterizerState.CullNone);
         foreach (ref readonly var command in canvas.Commands)
         {
@@ -226,16 +227,22 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case ImageType.Filled:
                 var f = Math.Clamp(command.FillAmount, 0, 1);
+                if (f <= 0)
+                {
+                    break;
+                }
+
+                var plain = texture == _white;
                 if (command.FillMethod == FillMethod.Horizontal)
                 {
-                    var w = (int)MathF.Round(source.Width * f);
-                    DrawQuad(texture, new XRectangle(source.X, source.Y, Math.Max(w, 0), source.Height), (dest.X, dest.Y, dest.W * f, dest.H),
+                    var w = plain ? 1 : Math.Max(1, (int)MathF.Round(source.Width * f));
+                    DrawQuad(texture, plain ? source : new XRectangle(source.X, source.Y, w, source.Height), (dest.X, dest.Y, dest.W * f, dest.H),
                         0, color);
                 }
                 else
                 {
-                    var h = (int)MathF.Round(source.Height * f);
-                    DrawQuad(texture, new XRectangle(source.X, source.Bottom - h, source.Width, h),
+                    var h = plain ? 1 : Math.Max(1, (int)MathF.Round(source.Height * f));
+                    DrawQuad(texture, plain ? source : new XRectangle(source.X, source.Bottom - h, source.Width, h),
                         (dest.X, dest.Y + dest.H * (1 - f), dest.W, dest.H * f), 0, color);
                 }
 

@@ -1,0 +1,75 @@
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Small reference images in Golden/. A missing one is written from the current frame (into the results, for a
+/// person to look at and copy in) and the test fails, so a new golden is never taken silently.
+/// </summary>
+internal static class Golden
+{
+    public static XColor[] Load(GpuFixture gpu, string name, XColor[] frame, int width, int height)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Golden", name);
+        if (!File.Exists(path))
+        {
+            var written = Save(gpu, frame, width, height, "new-" + name);
+            Assert.Fail($"No golden image '{name}'; the frame drawn now is at {written}.");
+        }
+
+        return gpu.Run(device =>
+        {
+            using var stream = File.OpenRead(path);
+            using var texture = Texture2D.FromStream(device, stream);
+            Assert.Equal((width, height), (texture.Width, texture.Height));
+            var data = new XColor[width * height];
+            texture.GetData(data);
+            return data;
+        });
+    }
+
+    public static string Save(GpuFixture gpu, XColor[] frame, int width, int height, string name)
+    {
+        var folder = ResultsFolder();
+        var path = Path.Combine(folder, name);
+        gpu.Run(device =>
+        {
+            using var texture = new Texture2D(device, width, height);
+            texture.SetData(frame);
+            using var file = File.Create(path);
+            texture.SaveAsPng(file, width, height);
+        });
+        return path;
+    }
+
+    public static void AssertClose(XColor[] expected, XColor[] actual, int width, int height, int channelTolerance, int maxOffPixels)
+    {
+        var off = 0;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var e = expected[i];
+            var a = actual[i];
+            if (Math.Abs(e.R - a.R) > channelTolerance || Math.Abs(e.G - a.G) > channelTolerance || Math.Abs(e.B - a.B) > channelTolerance)
+            {
+                off++;
+            }
+        }
+
+        Assert.True(off <= maxOffPixels, $"{off} of {width * height} pixels differ from the golden image (at most {maxOffPixels} may)");
+    }
+
+    /// <summary>TestResults/screens under the repository root, made if missing.</summary>
+    public static string ResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vantor.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        var folder = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "TestResults", "screens");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}

@@ -1,0 +1,151 @@
+using Microsoft.Xna.Framework.Graphics;
+using Playhost;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Desktop.Tests.Rendering;
+
+[Collection(GpuCollection.Name)]
+public sealed class SceneRendererTests : IDisposable
+{
+    private const int W = GpuFixture.Width;
+    private const int H = GpuFixture.Height;
+    private readonly GpuFixture _gpu;
+
+    public SceneRendererTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        gpu.Run(_ => Scene.Reset());
+    }
+
+    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+
+    [Fact]
+    public void Static_scene_draws_world_by_camera_and_canvas_on_top()
+    {
+        var frame = Render(TestScenes.BuildStatic);
+
+        XColor At(int x, int y) => frame[y * W + x];
+        var background = new XColor(26, 26, 77, 255);
+        Near(background, At(5, 45));
+        // One unit is ten pixels: the red square spans x 30..49, y 35..54 (rows from the top).
+        Near(XColor.Red, At(40, 45));
+        Near(XColor.Red, At(31, 36));
+        Near(background, At(28, 45));
+        // Green has the higher order and covers blue where they overlap; blue shows to its left.
+        Near(new XColor(0, 255, 0, 255), At(82, 45));
+        Near(XColor.Blue, At(72, 45));
+        // The line at y = -3 is two pixels thick around row 75.
+        Near(XColor.White, At(100, 75));
+        Near(background, At(100, 72));
+
+        // Nine-slice frame 40x20 at the top right, 2 px from the edges: its margins stay 2 px wide.
+        const int left = W - 2 - 40;
+        const int top = 2;
+        Near(XColor.White, At(left, top));
+        Near(XColor.White, At(left + 1, top + 10));
+        Near(XColor.Black, At(left + 3, top + 10));
+        Near(XColor.Black, At(left + 36, top + 3));
+        Near(XColor.White, At(left + 38, top + 18));
+
+        // The bar is filled from the left up to half of its 40 px.
+        const int barTop = H - 2 - 10;
+        Near(new XColor(255, 235, 4, 255), At(3, barTop + 5));
+        Near(new XColor(255, 235, 4, 255), At(21, barTop + 5));
+        Near(background, At(24, barTop + 5));
+
+        // Text: ink inside the label's box, none just outside it.
+        var ink = 0;
+        for (var y = 2; y < 22; y++)
+        {
+            for (var x = 2; x < 62; x++)
+            {
+                ink += At(x, y) != background && !IsWorld(At(x, y)) ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 40, $"only {ink} text pixels");
+        for (var x = 0; x < 62; x++)
+        {
+            Near(background, At(x, 24));
+        }
+    }
+
+    [Fact]
+    public void Static_scene_matches_its_golden_image()
+    {
+        var frame = Render(TestScenes.BuildStatic);
+        var golden = Golden.Load(_gpu, "static-scene.png", frame, W, H);
+
+        Golden.AssertClose(golden, frame, W, H, channelTolerance: 24, maxOffPixels: W * H / 200);
+    }
+
+    [Fact]
+    public void Resize_refits_the_camera_and_stretched_canvas_rectangles()
+    {
+        var frame = _gpu.Run(device =>
+        {
+            TestScenes.BuildStatic();
+            var stretched = RectTransform.Create("backdrop", Canvas.All[0].SceneObject.Transform);
+            stretched.Stretch();
+            stretched.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0.0f);
+            Screen.SetSize(320, 90);
+            try
+            {
+                return Draw(device, 320, 90);
+            }
+            finally
+            {
+                Screen.SetSize(W, H);
+            }
+        });
+
+        XColor At(int x, int y) => frame[y * 320 + x];
+        // The view widens: the red square at x = -4 now sits 40 px left of the centre at 160.
+        Near(XColor.Red, At(120, 45));
+        Near(XColor.White, At(320 - 42, 2));
+    }
+
+    [Fact]
+    public void Changed_texture_pixels_are_uploaded_again()
+    {
+        var (first, second) = _gpu.Run(device =>
+        {
+            var canvas = Canvas.Create("c");
+            var rect = TestScenes.Rect("img", canvas, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+            var image = rect.SceneObject.AddComponent<Image>();
+            image.Sprite = Sprite.Create(Playhost.Texture.Generate("a", 2, 2, (x, y) => Color.Red));
+            var a = Draw(device, W, H);
+            image.Sprite = Sprite.Create(Playhost.Texture.Generate("b", 2, 2, (x, y) => Color.Blue));
+            var b = Draw(device, W, H);
+            return (a[(H - 5) * W + 5], b[(H - 5) * W + 5]);
+        });
+
+        Near(XColor.Red, first);
+        Near(XColor.Blue, second);
+    }
+
+    private static bool IsWorld(XColor c) => c == XColor.Red || c == XColor.Blue;
+
+    private XColor[] Render(Action build) => _gpu.Run(device =>
+    {
+        build();
+        return Draw(device, W, H);
+    });
+
+    private XColor[] Draw(GraphicsDevice device, int width, int height)
+    {
+        HostFrame.Run(0.016f);
+        using var target = new RenderTarget2D(device, width, height);
+        device.SetRenderTarget(target);
+        _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, width, height);
+        device.SetRenderTarget(null);
+        var data = new XColor[width * height];
+        target.GetData(data);
+        return data;
+    }
+
+    internal static void Near(XColor expected, XColor actual, int tolerance = 3) => Assert.True(
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+        && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance,
+        $"expected {expected}, got {actual}");
+}
