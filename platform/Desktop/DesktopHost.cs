@@ -209,16 +209,17 @@ public class DesktopHost : Game
                     case SdlEventWatch.Kind.Wheel:
                         Playhost.Input.AddScroll(new Vector2(e.X, e.Y));
                         break;
+                    case SdlEventWatch.Kind.KeyDown or SdlEventWatch.Kind.KeyUp:
+                        Playhost.Input.SetKey((KeyCode)e.X, e.Kind == SdlEventWatch.Kind.KeyDown);
+                        break;
                 }
             }
 
             SdlEventWatch.Clear();
-        }
-        else
-        {
-            PollMouse(height);
+            return;
         }
 
+        PollMouse(height);
         var keys = Keyboard.GetState();
         foreach (var (key, code) in KeyMap.Pairs)
         {

@@ -11,6 +11,8 @@ namespace Playhost.Desktop.Input;
 /// </summary>
 internal static unsafe class SdlEventWatch
 {
+    private const uint KeyDown = 0x300;
+    private const uint KeyUp = 0x301;
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
@@ -30,8 +32,11 @@ internal static unsafe class SdlEventWatch
         Down,
         Up,
         Wheel,
+        KeyDown,
+        KeyUp,
     }
 
+    /// <summary>A mouse event at (X, Y) in window pixels from the top left, or a key event with the key in X.</summary>
     public readonly record struct RawEvent(Kind Kind, int X, int Y);
 
     /// <summary>Events since the last <see cref="Clear"/>; an overflowing frame keeps its first events.</summary>
@@ -103,6 +108,15 @@ internal static unsafe class SdlEventWatch
                 break;
             case MouseWheel:
                 Push(new RawEvent(Kind.Wheel, *(int*)(p + 16), *(int*)(p + 20)));
+                break;
+            // Keys too: a tap shorter than a frame never shows in a polled keyboard state. Repeats are skipped.
+            case KeyDown or KeyUp when p[13] == 0:
+                var code = KeyMap.FromSdl(*(int*)(p + 20));
+                if (code != KeyCode.None)
+                {
+                    Push(new RawEvent(type == KeyDown ? Kind.KeyDown : Kind.KeyUp, (int)code, 0));
+                }
+
                 break;
         }
 
