@@ -10,7 +10,7 @@ namespace Lattix;
 /// Table data of buffer component <typeparamref name="T"/>: one buffer handle per row in key order, and the pool
 /// that holds the items of every buffer of <typeparamref name="T"/> in the world.
 /// </summary>
-public sealed class BuffersTableData<T> : ITableData
+public sealed class BuffersTableData<T> : ITableData, IHashedTableData
     where T : unmanaged, IBufferItemData
 {
     private FixedVector<BufferComponentData> _rows;
@@ -93,6 +93,20 @@ public sealed class BuffersTableData<T> : ITableData
         finally
         {
             _rows.Reduce(filter);
+        }
+    }
+
+    // Items, not handles: the world's content, whatever pool slots it sits in.
+    void IHashedTableData.AppendRows(System.IO.Hashing.XxHash3 hash)
+    {
+        Span<int> length = stackalloc int[1];
+        var rows = _rows.Slice();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var items = Buffer.GetItems(rows[i].Index);
+            length[0] = items.Length;
+            hash.Append(System.Runtime.InteropServices.MemoryMarshal.AsBytes(length));
+            WorldHash.AppendSlice(hash, items);
         }
     }
 

@@ -10,7 +10,7 @@ namespace Lattix;
 /// Table data of a value component: one native column, row i holding the value of the table's i-th sorted key.
 /// It never sees a key: the registry's merge plans and alive filters say where rows go.
 /// </summary>
-public sealed class DenseTableData<T> : ITableData
+public sealed class DenseTableData<T> : ITableData, IHashedTableData
     where T : unmanaged
 {
     private const int InitialCapacity = 16;
@@ -76,6 +76,8 @@ public sealed class DenseTableData<T> : ITableData
     void ITableData.Insert(in Merge merge) => Insert(merge);
 
     void ITableData.Reduce(in Slice<bool> filter) => _rows.Reduce(filter);
+
+    void IHashedTableData.AppendRows(System.IO.Hashing.XxHash3 hash) => WorldHash.AppendSlice(hash, _rows.Slice());
 
     public void Dispose() => _rows.Dispose();
 

@@ -42,4 +42,18 @@ public class TickTests
         Assert.True(new Tick(7) >= new Tick(7));
         Assert.Equal(65534, late - early);
     }
+
+    [Theory]
+    [InlineData(100, 100, 0, true)]
+    [InlineData(100, 101, 1, true)]
+    [InlineData(101, 100, -1, false)]
+    [InlineData(65534, 1, 3, true)]
+    [InlineData(1, 65534, -3, false)]
+    [InlineData(0, 32767, 32767, true)]
+    [InlineData(0, 32768, -32768, false)]
+    public void Wrap_aware_comparison_uses_the_signed_difference(int deadline, int now, int elapsed, bool reached)
+    {
+        Assert.Equal(elapsed, Tick.Elapsed((ushort)deadline, (ushort)now));
+        Assert.Equal(reached, new Tick((ushort)now).HasReached((ushort)deadline));
+    }
 }
