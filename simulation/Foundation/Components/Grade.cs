@@ -34,7 +34,8 @@ public readonly struct Grade : IComponentData, IEquatable<Grade>, IComparable<Gr
         return level == 0 ? new Grade(rank - 1, maxLevel) : new Grade(rank, level);
     }
 
-    public int ToInt(int maxLevel) => unchecked((maxLevel * Rank) + Level);
+    /// <summary>Fails with an overflow error where rank × max level passes the 32-bit range.</summary>
+    public int ToInt(int maxLevel) => checked((maxLevel * Rank) + Level);
 
     public bool Equals(Grade other) => Rank == other.Rank && Level == other.Level;
 

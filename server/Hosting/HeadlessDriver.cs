@@ -1,0 +1,187 @@
+using Lattix;
+using QorFrame;
+using QorFrame.Input;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+
+namespace Vantor.Server.Hosting;
+
+/// <summary>How a headless battle is set up.</summary>
+public sealed record HeadlessOptions
+{
+    public required string BattleModeId { get; init; }
+
+    public string GameId { get; init; } = "local";
+
+    public string GameEventId { get; init; } = string.Empty;
+
+    public string Scene { get; init; } = string.Empty;
+
+    public double TickRate { get; init; } = 20;
+
+    public ulong? MatchSeed { get; init; }
+
+    /// <summary>Without a room the battle is local: players come from bots only.</summary>
+    public bool WithRoom { get; init; } = true;
+
+    public int RestartAfterFinishTimeout { get; init; } = 200;
+
+    public bool FillUpWithBots { get; init; }
+
+    public string BotPresetId { get; init; } = string.Empty;
+}
+
+/// <summary>
+/// Steps a game state as the game instance's authority step does, without snapshots: the tick moves on by one,
+/// the input queues are read at that tick, and one tick of the battle runs.
+/// </summary>
+public sealed class HeadlessDriver : IDisposable
+{
+    private const int InputHistory = 64;
+
+    private readonly Dictionary<uint, PlayerInputQueue<InputSample>> _queues = [];
+    private readonly GameInstance _instance;
+    private bool _disposed;
+
+    public HeadlessDriver(ISatchelDefinitionCatalog catalog, HeadlessOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        Room = options.WithRoom ? new LocalMatchRoom(options.GameId, options.BattleModeId, options.GameEventId) : null;
+        World = new World();
+        _instance = new GameInstance(new TextLogger(LogFramework), new StubMessageSerializer());
+        try
+        {
+            _instance.ConfigureServer(new Uri("qorframe://local/" + Uri.EscapeDataString(options.BattleModeId)), withLocal: false, visual: false);
+            State = new GameState(_instance, new GameStateParameters
+            {
+                Battle = new BattleDescriptor(options.GameEventId, options.BattleModeId, options.Scene, string.Empty),
+                World = World,
+                ExecutionFlags = new ExecutionFlags { HasAuthority = true },
+                TickRate = options.TickRate,
+                SatchelCatalog = catalog,
+                Input = new InputQueueWrapper(_instance.Inputs),
+                Debugger = Debugger,
+                Host = Host,
+                MatchRoom = Room,
+                FillUpWithBots = options.FillUpWithBots,
+                BotPresetId = options.BotPresetId,
+                RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+                MatchSeed = options.MatchSeed,
+            });
+        }
+        catch
+        {
+            _instance.Dispose();
+            World.Dispose();
+            throw;
+        }
+    }
+
+    public HeadlessOptions Options { get; }
+
+    public World World { get; }
+
+    public GameState State { get; }
+
+    public LocalMatchRoom? Room { get; }
+
+    public RecordingHost Host { get; } = new();
+
+    public CollectingDebugger Debugger { get; } = new();
+
+    public int Tick => State.Tick;
+
+    /// <summary>Joins with <paramref name="ticket"/> as a client would; 0 when the state refuses it.</summary>
+    public uint Connect(string ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        var uri = new Uri("qorframe://local/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(Options.GameId)
+            + "&" + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket));
+        var userId = string.Empty;
+        var clientId = State.OnClientConnect(uri, null, ref userId);
+        if (clientId != 0 && !_queues.ContainsKey(clientId))
+        {
+            var queue = new PlayerInputQueue<InputSample>(InputHistory);
+            _queues.Add(clientId, queue);
+            _instance.Inputs.SetPersonalQueue(clientId, queue);
+        }
+
+        return clientId;
+    }
+
+    public void Disconnect(uint clientId) => State.OnClientDisconnect(clientId);
+
+    /// <summary>The queue of a connected client, or of a bot seat made by <see cref="AddInputQueue"/>.</summary>
+    public PlayerInputQueue<InputSample> GetQueue(uint clientId) => _queues[clientId];
+
+    /// <summary>An input queue for a client that did not join through <see cref="Connect"/> (a bot seat).</summary>
+    public PlayerInputQueue<InputSample> AddInputQueue(uint clientId)
+    {
+        if (!_queues.TryGetValue(clientId, out var queue))
+        {
+            queue = new PlayerInputQueue<InputSample>(InputHistory);
+            _queues.Add(clientId, queue);
+            _instance.Inputs.SetPersonalQueue(clientId, queue);
+        }
+
+        return queue;
+    }
+
+    /// <summary>Places the client's sample for the tick that <see cref="Step"/> runs next.</summary>
+    public void SetInput(uint clientId, InputSample sample) =>
+        GetQueue(clientId).PlaceReceivedInput(State.Tick + 1, sample, (float)((State.Tick + 1) / Options.TickRate));
+
+    /// <summary>One authority tick.</summary>
+    public void Step()
+    {
+        State.Tick++;
+        _instance.Inputs.CurrentTick = State.Tick;
+        Host.CurrentTick = State.Tick;
+        State.AdvanceOneTick((float)(1 / Options.TickRate), 0);
+    }
+
+    public void Run(int ticks)
+    {
+        for (var i = 0; i < ticks; i++)
+        {
+            Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            State.Dispose();
+            _instance.Dispose();
+        }
+        finally
+        {
+            World.Dispose();
+        }
+    }
+
+    private void LogFramework(QFLogLevel level, string message)
+    {
+        switch (level)
+        {
+            case QFLogLevel.Error:
+                Debugger.LogError(message);
+                break;
+            case QFLogLevel.Warning:
+                Debugger.LogWarning(message);
+                break;
+            default:
+                Debugger.LogInfo(message);
+                break;
+        }
+    }
+}

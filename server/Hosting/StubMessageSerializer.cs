@@ -1,0 +1,39 @@
+using QorFrame;
+using QorFrame.Input;
+using QorFrame.Packer;
+using QorFrame.Serialization;
+
+namespace Vantor.Server.Hosting;
+
+/// <summary>The headless host sends nothing over the wire: every body operation is refused.</summary>
+internal sealed class StubMessageSerializer : IMessageSerializer
+{
+    public int PackageCapacity => 0;
+
+    public int ReadInput(IPlayerInputQueue toFill, BitUnpacker bitUnpacker) => throw NotNetworked();
+
+    public void WriteInput(IPlayerInputQueue toSend, int serverAppliedTick, BitPacker bitPacker) => throw NotNetworked();
+
+    public void ReadSnapshot(SnapshotBase toFill, int tick, BitUnpacker bitUnpacker) => throw NotNetworked();
+
+    public void WriteSnapshot(SnapshotBase toSend, BitPacker bitPacker, uint clientId) => throw NotNetworked();
+
+    public void ReadSnapshotDelta(SnapshotBase baseState, SnapshotBase toFill, int tick, BitUnpacker bitUnpacker) => throw NotNetworked();
+
+    public void WriteSnapshotDelta(SnapshotBase baseState, SnapshotBase lastState, BitPacker bitPacker, uint clientId) => throw NotNetworked();
+
+    public void GetDataTable(int mode, out byte[] descriptor) => descriptor = [];
+
+    private static NotSupportedException NotNetworked() => new("The headless host has no network bodies");
+}
+
+/// <summary>Framework log lines of the headless host, forwarded as text.</summary>
+internal sealed class TextLogger : IQFLogger
+{
+    private readonly Action<QFLogLevel, string> _sink;
+
+    public TextLogger(Action<QFLogLevel, string> sink) => _sink = sink;
+
+    public void Log(QFLogLevel level, string format, params object?[] args) =>
+        _sink(level, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+}

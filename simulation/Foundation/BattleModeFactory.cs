@@ -1,0 +1,30 @@
+using Lattix;
+using Vantor.Foundation.Satchel;
+
+namespace Vantor.Foundation;
+
+public static class BattleModeFactory
+{
+    public static IMode Create(string battleModeId, World world, BattleParameters parameters)
+    {
+        var definition = FindDefinition(parameters.SatchelCatalog, battleModeId);
+        return definition.Mode switch
+        {
+            BattleMode.FfaAsync => new FfaAsyncMode(world, battleModeId, parameters),
+            BattleMode.SatChel => new SatchelMode(world, battleModeId, parameters),
+            BattleMode.Sandbox => new SandboxMode(world, battleModeId, parameters),
+            _ => throw new KeyNotFoundException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unknown battle mode: {0}", definition.Mode)),
+        };
+    }
+
+    /// <summary>The battle mode definition of <paramref name="battleModeId"/>; a missing one is refused.</summary>
+    internal static BattleModeDefinition FindDefinition(Satchel.Definitions.ISatchelDefinitionCatalog catalog, string battleModeId)
+    {
+        if (!catalog.TryGetBlueprint(battleModeId, out BattleModeBlueprint blueprint))
+        {
+            throw new InvalidOperationException("Can't find battleModeId = " + battleModeId + " blueprint in catalog");
+        }
+
+        return catalog.GetDefinition(blueprint);
+    }
+}

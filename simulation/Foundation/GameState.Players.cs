@@ -1,0 +1,233 @@
+using System.Globalization;
+using Lattix;
+using Lattix.Network;
+using NativeMemory.Collections;
+using QorFrame.Extensions;
+using QorFrame.Input;
+using Vantor.Foundation.Satchel;
+
+namespace Vantor.Foundation;
+
+// Players, bots, team sizes and client connections.
+public sealed partial class GameState
+{
+    /// <summary>The player registry: parameters by client id.</summary>
+    public PlayerRegistry PlayerParameters => _playerParameters;
+
+    public bool TryGetClientId(string metaPlayerId, out byte clientId) => _playerIdToClientId.TryGetValue(metaPlayerId, out clientId);
+
+    /// <summary>One player entity per room player, then the fill-up bot; authority only.</summary>
+    public void SpawnPlayers()
+    {
+        if (!_execution.HasAuthority || _matchRoom is null)
+        {
+            return;
+        }
+
+        var room = _matchRoom;
+        foreach (var id in room.PlayerIds)
+        {
+            var clientId = _playerCounter++;
+            var parameters = room.GetPlayerParameters(id);
+            var entity = ConfigurePlayer(clientId, id, parameters);
+            var team = room.GetPlayerTeamIndex(id);
+            _world.AddComponent(entity, new PlayerTeam(Team.FromIndex(team)));
+            _world.AddTag<MetaPlayerTag>(entity);
+            _trace.Info(string.Format(CultureInfo.InvariantCulture, "Spawn player {0} with index {1}", id, clientId));
+            _playerIdToClientId[id] = clientId;
+            _playerIdToAuthorized[id] = false;
+            _trace.Info(string.Format(CultureInfo.InvariantCulture, "Params for {0}: lvl = {1}, win rate = {2}, team = {3}", id, parameters.Level, parameters.PlayerWinRate, team));
+        }
+
+        if (_addBot && room.PlayerIds.Count == 1)
+        {
+            AddFillUpBot(room.GetPlayerParameters(room.PlayerIds[0]).SatchelParameters.CharacterSetupData);
+        }
+    }
+
+    /// <summary>A bot player; with a valid preset it gets its preset and bag.</summary>
+    public Entity AddSatchelBot(SatchelBotPresetBlueprint botBlueprint, CharacterSetupData character, string name, int botRating)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var parameters = new PlayerParameters(name, new SatchelPlayerParameters(name, botRating, 0, character));
+        var clientId = _playerCounter++;
+        var entity = ConfigurePlayer(clientId, name, parameters);
+        _world.AddTag<BotTag>(entity);
+        _world.RemoveTag<PlayerDisconnectedTag>(entity);
+        if (botBlueprint.IsValid)
+        {
+            ref readonly var preset = ref _satchelCatalog.GetDefinition(botBlueprint);
+            _satchelCatalog.TryGetBlueprint(preset.BotBag, out BotBagBlueprint bag);
+            _world.AddComponent(entity, new SatchelBot { Blueprint = botBlueprint });
+            _world.AddComponent(entity, new SatchelBotBag { Blueprint = bag });
+        }
+
+        return entity;
+    }
+
+    /// <summary>Cuts each team's size to the given entry and sums them into the battle's player count.</summary>
+    public void AddTeamSizes(byte[] teamSizes)
+    {
+        ArgumentNullException.ThrowIfNull(teamSizes);
+        using var scope = _arena.EnterScope();
+        var keys = _world.GetTableKeys<TeamSize>();
+        if (keys.Length == 0 || teamSizes.Length < keys.Length)
+        {
+            return;
+        }
+
+        var teams = _arena.Take<Entity>(keys.Length);
+        teams.CopyFrom(keys);
+        var sizes = _world.GetComponents<TeamSize>(teams, _arena);
+        byte total = 0;
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var size = Math.Min(sizes[i].Value, teamSizes[i]);
+            sizes.GetItem(i).Value = size;
+            total = unchecked((byte)(total + size));
+        }
+
+        _world.AddComponents(teams, sizes, sorted: true);
+        _world.AddComponent(_battleEntity, new MaxPlayersCount { Value = total });
+    }
+
+    /// <summary>A new player entity with its network, connection and mode components; disconnected until it joins.</summary>
+    public Entity ConfigurePlayer(byte clientId, string playerId, PlayerParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        using var scope = _arena.EnterScope();
+        var entity = _world.CreateEntity();
+        _world.AddComponent(entity, new ClientId(clientId));
+        _world.AddTag<LocalEntityTag>(entity);
+        _world.AddTag<RequestNetworkEntityTag>(entity);
+        _world.AddComponent(entity, new PlayerSpawnCounter { Value = 0 });
+        _world.AddComponent(entity, new OwnerClientId(new ClientId(clientId)));
+        StringBuffer.AddString<PlayerName>(_world, entity, parameters.Nickname ?? string.Empty);
+        StringBuffer.AddString<PlayerMetaId>(_world, entity, playerId);
+        _battleMode.ConfigurePlayer(_world, entity, parameters);
+        _playerParameters.Add(clientId, parameters);
+        _world.AddComponent(entity, default(PlayerConnectionState));
+        _world.AddTag<PlayerDisconnectedTag>(entity);
+        _world.AddComponent(entity, new PlayerIsAfkTimer { At = 0 });
+        return entity;
+    }
+
+    public uint OnClientConnect(Uri localUri, IPlayerInputQueue? localInput, ref string userId)
+    {
+        ArgumentNullException.ThrowIfNull(localUri);
+
+        // The address carries the join ticket: only its path is logged.
+        _trace.Info(string.Format(CultureInfo.InvariantCulture, "On client connect {0}", PathOf(localUri)));
+        if (_matchRoom is null)
+        {
+            _trace.Error("Client connected to a battle without a match room");
+            return 0;
+        }
+
+        var gameId = localUri.GetQueryParameter(UrlParameters.GameIdToken);
+        if (!string.Equals(gameId, _matchRoom.GameId, StringComparison.Ordinal))
+        {
+            _trace.Error("Client connected with invalid game id. Expected " + _matchRoom.GameId + ". Actual " + gameId);
+            return 0;
+        }
+
+        var ticket = localUri.GetQueryParameter(UrlParameters.AuthToken);
+        if (string.IsNullOrEmpty(ticket) || !_matchRoom.TryGetPlayerByTicket(ticket, out var playerId))
+        {
+            _trace.Warning("unknown player with id (unknown join ticket)");
+            return 0;
+        }
+
+        userId = playerId;
+        byte clientId;
+        if (_playerIdToAuthorized.TryGetValue(playerId, out var authorized) && authorized)
+        {
+            clientId = _playerIdToClientId[playerId];
+            var entity = _world.GetEntityByComponent(new ClientId(clientId));
+            _trace.Info(string.Format(CultureInfo.InvariantCulture, "Connected player '{0}' already registered. Client id: {1}, entity: {2}", playerId, clientId, entity));
+            if (entity.IsValid)
+            {
+                _world.RemoveTag<PlayerDisconnectedTag>(entity);
+                _world.RemoveComponent<PlayerIsAfkTimer>(entity);
+                _world.RemoveTag<PlayerIsAfkTag>(entity);
+                _world.RemoveComponent<ReadyForFight>(entity);
+            }
+        }
+        else
+        {
+            if (!_matchRoom.ContainsPlayer(playerId) || !_playerIdToClientId.TryGetValue(playerId, out clientId))
+            {
+                _trace.Warning("unknown player with id " + playerId);
+                return 0;
+            }
+
+            _playerIdToAuthorized[playerId] = true;
+            var entity = _world.GetEntityByComponent(new ClientId(clientId));
+            if (_execution.HasAuthority && entity.IsValid)
+            {
+                _world.RemoveTag<PlayerDisconnectedTag>(entity);
+            }
+
+            if (localInput is not null)
+            {
+                if (!entity.IsValid)
+                {
+                    throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Not found client with index {0} for player id {1}", clientId, playerId));
+                }
+
+                _world.AddTag<ProtagonistTag>(entity);
+            }
+
+            _trace.Info(string.Format(CultureInfo.InvariantCulture, "New player registered '{0}', client id: {1}", playerId, clientId));
+        }
+
+        _roomIsEmpty = false;
+        return clientId;
+    }
+
+    public void OnClientDisconnect(uint clientController)
+    {
+        var entity = _world.GetEntityByComponent(new ClientId(clientController));
+        _trace.Info(string.Format(CultureInfo.InvariantCulture, "Client disconnected, id: {0}, entity: {1}", clientController, entity));
+        if (entity.IsValid)
+        {
+            _world.AddTag<PlayerDisconnectedTag>(entity);
+            if (!_world.HasComponent<BattleFinished>(_battleEntity))
+            {
+                _world.AddComponent(entity, new PlayerIsAfkTimer { At = unchecked((ushort)(Tick + (int)(TickRate * _rejoinPeriod))) });
+            }
+        }
+
+        var connected = 0;
+        foreach (var connection in _gameInstance.GetConnections())
+        {
+            connected += connection.ClientConnected ? 1 : 0;
+        }
+
+        if (connected == 0 && !_roomIsEmpty)
+        {
+            _roomIsEmpty = true;
+            _tickToCloseGame = Tick + (int)(TickRate * (_rejoinPeriod + 10));
+        }
+    }
+
+    private static string PathOf(Uri uri) => uri.IsAbsoluteUri ? uri.GetLeftPart(UriPartial.Path) : uri.OriginalString.Split('?')[0];
+
+    private void AddFillUpBot(CharacterSetupData setup)
+    {
+        if (!_satchelCatalog.TryGetBlueprint(_botPreset, out SatchelBotPresetBlueprint presetBlueprint))
+        {
+            return;
+        }
+
+        ref readonly var preset = ref _satchelCatalog.GetDefinition(presetBlueprint);
+        var rating = _random.Next(preset.MinRating, preset.MaxRating);
+        var name = string.IsNullOrEmpty(preset.BotName) ? preset.Id : preset.BotName;
+        if (_satchelCatalog.TryGetBlueprint(preset.Character, out CharacterBlueprint character))
+        {
+            setup = new CharacterSetupData(character, _random.Next(preset.MinLevel, preset.MaxLevel + 1), default);
+        }
+
+        AddSatchelBot(presetBlueprint, setup, name, rating);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Vantor.Foundation;
+
+/// <summary>One player's input of one tick, carried by the input queues from every client to the authority.</summary>
+public struct InputSample
+{
+    /// <summary>Bytes of the action records; four records fit.</summary>
+    public const int ActionsBufferCapacity = 128;
+
+    public ButtonsInput Buttons;
+
+    /// <summary>The player asks for a rematch.</summary>
+    public bool PlayAgainAccepted;
+
+    /// <summary>The player pressed ready during packing.</summary>
+    public bool PlayerReady;
+
+    /// <summary>Number of action records in the buffer.</summary>
+    public int ActionsCount;
+
+    private ActionsBuffer _actionsBuffer;
+
+    /// <summary>The raw action records, for the wire formatter and the action view.</summary>
+    [UnscopedRef]
+    public Span<byte> ActionsBytes => _actionsBuffer;
+
+    [InlineArray(ActionsBufferCapacity)]
+    private struct ActionsBuffer
+    {
+        private byte _element;
+    }
+}
+
+/// <summary>The pressed buttons of a sample.</summary>
+public struct ButtonsInput
+{
+    public byte PressedButtons;
+
+    public ButtonsInput(ButtonTypes pressed) => PressedButtons = (byte)pressed;
+
+    /// <summary>Any bit of <paramref name="flag"/> is pressed.</summary>
+    public readonly bool IsSet(ButtonTypes flag) => (PressedButtons & (byte)flag) != 0;
+
+    /// <summary>Exactly <paramref name="flag"/> is pressed, nothing else.</summary>
+    public readonly bool IsOnlySet(ButtonTypes flag) => PressedButtons == (byte)flag;
+}
+
+[Flags]
+public enum ButtonTypes : byte
+{
+    None = 1,
+    Heal = 2,
+    Taunt = 4,
+}

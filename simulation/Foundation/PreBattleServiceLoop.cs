@@ -1,0 +1,18 @@
+using Lattix;
+
+namespace Vantor.Foundation;
+
+/// <summary>Service systems before the rules: connection state, frame reset, destruction, input sampling, round end checks.</summary>
+public sealed class PreBattleServiceLoop : GameLoop
+{
+    public PreBattleServiceLoop(BattleParameters parameters)
+        : base(parameters)
+    {
+    }
+
+    public static PreBattleServiceLoop Create(World world, BattleParameters parameters) => Register(world, new PreBattleServiceLoop(parameters));
+
+    protected override void AddSystems()
+    {
+    }
+}

@@ -1,0 +1,18 @@
+using Lattix;
+
+namespace Vantor.Foundation.Satchel;
+
+/// <summary>The rules of the bag battle; run while the battle has started and not finished.</summary>
+public sealed class SatchelBattleLoop : GameLoop
+{
+    public SatchelBattleLoop(BattleParameters parameters)
+        : base(parameters)
+    {
+    }
+
+    public static SatchelBattleLoop Create(World world, BattleParameters parameters) => Register(world, new SatchelBattleLoop(parameters));
+
+    protected override void AddSystems()
+    {
+    }
+}

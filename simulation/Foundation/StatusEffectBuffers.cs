@@ -1,0 +1,21 @@
+using Lattix;
+using Vantor.Foundation.Components;
+
+namespace Vantor.Foundation;
+
+/// <summary>An effect applied to the carrier in the current tick.</summary>
+public struct ActiveStatusEffectItem : IBufferItemData
+{
+    public StatusEffectBlueprint Blueprint;
+    public Entity Entity;
+}
+
+/// <summary>A request to start an effect on <see cref="Target"/>.</summary>
+public struct StatusEffectMessage : IBufferItemData
+{
+    public StatusEffectNetworkType NetworkType;
+    public StatusEffectBlueprint Blueprint;
+    public Entity Source;
+    public Entity Target;
+    public Grade GradeOverride;
+}

@@ -1,0 +1,189 @@
+using Lattix;
+using Lattix.Network;
+using Server.Tests.Support;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Server.Hosting;
+using static Server.Tests.Support.Battle;
+
+namespace Server.Tests.State;
+
+public class ConstructionTests
+{
+    [Fact]
+    public void Battle_entity_carries_its_identity_and_the_bag_battle_start_values()
+    {
+        using var driver = Create(TestCatalog.Create());
+        var world = driver.World;
+        var battle = driver.State.BattleEntity;
+
+        Assert.True(HasTag<BattleTag>(world, battle));
+        Assert.True(HasTag<LocalEntityTag>(world, battle));
+        Assert.True(HasTag<ExportNetworkEntityTag>(world, battle));
+        Assert.Equal(1, Get<NetworkEntity>(world, battle).Id);
+        Assert.Equal(2, Get<NetworkEntitySharedCounter>(world, battle).Value);
+        Assert.True(world.GetBuffer<PooledNetworkEntity>(battle).IsValid);
+
+        // 2.5 s of versus screen at 20 ticks a second.
+        Assert.Equal(50, (ushort)Get<VersusScreenDelay>(world, battle).EndTick);
+        Assert.Equal(30f, Get<RoundPackingTimer>(world, battle).Value);
+        Assert.Equal(3, Get<AmountOfRounds>(world, battle).Value);
+        Assert.Equal(2, Get<MaxPlayersCount>(world, battle).Value);
+        Assert.Equal(0, Get<CurrentRound>(world, battle).Value);
+        Assert.Equal(0, (ushort)Get<BattleStarted>(world, battle).Tick);
+        var gold = Get<BattleRoundGold>(world, battle);
+        Assert.Equal((5, 3, 0), (gold.Win, gold.Lose, gold.Draw));
+        Assert.Equal(0, Get<BattleRoundCrystals>(world, battle).Value);
+
+        var teams = Keys<TeamSize>(world);
+        Assert.Equal(2, teams.Length);
+        Assert.All(teams, t => Assert.Equal(1, Get<TeamSize>(world, t).Value));
+        Assert.All(teams, t => Assert.True(HasTag<TeamEntityTag>(world, t)));
+
+        var owned = world.GetTableKeys<OwnerEntity>().ToArray().Single();
+        Assert.Equal(battle, Get<OwnerEntity>(world, owned).LocalEntity);
+        Assert.True(HasTag<BattleOwnedTag>(world, owned));
+        Assert.True(HasTag<RequestNetworkEntityTag>(world, owned));
+        Assert.True(world.GetBuffer<StatusEffectMessage>(owned).IsValid);
+        Assert.True(world.GetBuffer<ActiveStatusEffectItem>(owned).IsValid);
+    }
+
+    [Fact]
+    public void Sandbox_has_two_teams_of_two_and_its_duration()
+    {
+        using var driver = Create(TestCatalog.Create(), TestCatalog.Sandbox);
+        var world = driver.World;
+        Assert.Equal(90f, Get<BattleDuration>(world, driver.State.BattleEntity).Value);
+        Assert.Equal(2, Get<MaxPlayersCount>(world, driver.State.BattleEntity).Value);
+        Assert.False(world.HasComponent<BattleStarted>(driver.State.BattleEntity));
+        Assert.Equal([2, 2], Keys<TeamSize>(world).Select(t => (int)Get<TeamSize>(world, t).Value));
+    }
+
+    [Fact]
+    public void Async_mode_adds_no_teams()
+    {
+        using var driver = Create(TestCatalog.Create(), TestCatalog.Async);
+        Assert.Empty(Keys<TeamSize>(driver.World));
+        Assert.False(driver.World.HasComponent<MaxPlayersCount>(driver.State.BattleEntity));
+    }
+
+    [Theory]
+    [InlineData("no-such-mode", typeof(InvalidOperationException), "Can't find battleModeId = no-such-mode blueprint in catalog")]
+    [InlineData(TestCatalog.ComingSoon, typeof(KeyNotFoundException), "Unknown battle mode: ComingSoon")]
+    public void Mode_errors(string modeId, Type error, string message)
+    {
+        var thrown = Assert.Throws(error, () => Create(TestCatalog.Create(), modeId).Dispose());
+        Assert.Equal(message, thrown.Message);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Roles_without_snapshots_are_refused(bool authority, bool export)
+    {
+        using var world = new World();
+        using var instance = new QorFrame.GameInstance(new NullLogger(), new NullSerializer());
+        Assert.Throws<NotSupportedException>(() => new GameState(instance, new GameStateParameters
+        {
+            Battle = new BattleDescriptor(string.Empty, TestCatalog.Satchel, string.Empty, string.Empty),
+            World = world,
+            ExecutionFlags = new ExecutionFlags { HasAuthority = authority, ExportState = export },
+            SatchelCatalog = TestCatalog.Create(),
+            Input = new InputQueueWrapper(instance.Inputs),
+            Debugger = new CollectingDebugger(),
+            Host = new RecordingHost(),
+        }));
+    }
+
+    [Fact]
+    public void Room_player_gets_mode_components_and_a_deck_of_first_merge_steps_in_setup_order()
+    {
+        var catalog = TestCatalog.Create();
+        using var driver = Create(catalog);
+        Seat(driver, Player(catalog, "ann", "knight", 3, "oak-shield", "steel-sword", "iron-sword"));
+        var world = driver.World;
+        var player = PlayerOf(world, 1);
+
+        Assert.Equal("ann", StringBuffer.GetString<PlayerName>(world, player));
+        Assert.Equal("meta-ann", StringBuffer.GetString<PlayerMetaId>(world, player));
+        Assert.Equal(1, Get<OwnerClientId>(world, player).Owner.Value);
+        Assert.Equal(0, Get<PlayerSpawnCounter>(world, player).Value);
+        Assert.True(HasTag<PlayerDisconnectedTag>(world, player));
+        Assert.True(HasTag<MetaPlayerTag>(world, player));
+        Assert.True(HasTag<RequestNetworkEntityTag>(world, player));
+        Assert.Equal(0, Get<PlayerTeam>(world, player).Value.Value);
+        Assert.Equal(new Vantor.Foundation.Components.Grade(1, 3), Get<Vantor.Foundation.Components.Grade>(world, player));
+        Assert.Equal(1200, Get<PlayerRating>(world, player).Value);
+        Assert.Equal(10, Get<PlayerGold>(world, player).Value);
+        Assert.Equal(0, Get<PlayerCrystals>(world, player).Value);
+        Assert.Equal((3, 3), (Get<Lives>(world, player).Value, Get<MaxLives>(world, player).Value));
+
+        Assert.Equal(
+            [("oak-shield", Rarity.Epic, 2), ("iron-sword", Rarity.Common, 2)],
+            Items<Deck>(world, player).Select(d => (catalog.GetDefinition(d.Value).Id, d.Rarity, d.Level)));
+
+        // One entry per rarity Common..Heroic: the missing ones read 0, so entry i is always rarity i + 1.
+        Assert.Equal([0, 3, 0, 9, 0, 0], Items<ShopRarityGuaranteedRolls>(world, player).Select(r => r.Rerolls));
+        Assert.Equal("ann", driver.State.PlayerParameters[1].Nickname);
+    }
+
+    [Fact]
+    public void A_player_without_a_valid_character_gets_no_mode_components()
+    {
+        var catalog = TestCatalog.Create();
+        using var driver = Create(catalog);
+        Seat(driver, Player(catalog, "ghost", "no-such-character"));
+        var player = PlayerOf(driver.World, 1);
+        Assert.True(driver.World.HasComponent<ClientId>(player));
+        Assert.False(driver.World.HasComponent<Character>(player));
+        Assert.False(driver.World.HasComponent<Lives>(player));
+        Assert.False(driver.World.GetBuffer<Deck>(player).IsValid);
+    }
+
+    [Fact]
+    public void Missing_currency_globals_read_zero()
+    {
+        var catalog = TestCatalog.Create(c => c.GlobalValues = []);
+        using var driver = Create(catalog);
+        Seat(driver, Player(catalog, "ann"));
+        var gold = Get<BattleRoundGold>(driver.World, driver.State.BattleEntity);
+        Assert.Equal((0, 0, 0), (gold.Win, gold.Lose, gold.Draw));
+        Assert.Equal(0, Get<PlayerGold>(driver.World, PlayerOf(driver.World, 1)).Value);
+    }
+
+    private sealed class NullLogger : QorFrame.IQFLogger
+    {
+        public void Log(QorFrame.QFLogLevel level, string format, params object?[] args)
+        {
+        }
+    }
+
+    private sealed class NullSerializer : QorFrame.Serialization.IMessageSerializer
+    {
+        public int PackageCapacity => 0;
+
+        public int ReadInput(QorFrame.Input.IPlayerInputQueue toFill, QorFrame.Packer.BitUnpacker bitUnpacker) => 0;
+
+        public void WriteInput(QorFrame.Input.IPlayerInputQueue toSend, int serverAppliedTick, QorFrame.Packer.BitPacker bitPacker)
+        {
+        }
+
+        public void ReadSnapshot(QorFrame.SnapshotBase toFill, int tick, QorFrame.Packer.BitUnpacker bitUnpacker)
+        {
+        }
+
+        public void WriteSnapshot(QorFrame.SnapshotBase toSend, QorFrame.Packer.BitPacker bitPacker, uint clientId)
+        {
+        }
+
+        public void ReadSnapshotDelta(QorFrame.SnapshotBase baseState, QorFrame.SnapshotBase toFill, int tick, QorFrame.Packer.BitUnpacker bitUnpacker)
+        {
+        }
+
+        public void WriteSnapshotDelta(QorFrame.SnapshotBase baseState, QorFrame.SnapshotBase lastState, QorFrame.Packer.BitPacker bitPacker, uint clientId)
+        {
+        }
+
+        public void GetDataTable(int mode, out byte[] descriptor) => descriptor = [];
+    }
+}
