@@ -29,6 +29,8 @@ public sealed record HeadlessOptions
     public bool FillUpWithBots { get; init; }
 
     public string BotPresetId { get; init; } = string.Empty;
+
+    public MetricsRegistry? Metrics { get; init; }
 }
 
 /// <summary>
@@ -69,6 +71,7 @@ public sealed class HeadlessDriver : IDisposable
                 BotPresetId = options.BotPresetId,
                 RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
                 MatchSeed = options.MatchSeed,
+                MetricsRegistry = options.Metrics,
             });
         }
         catch

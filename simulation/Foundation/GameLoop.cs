@@ -5,6 +5,7 @@ namespace Vantor.Foundation;
 /// <summary>Base of every battle loop: its copy of the battle parameters and its own generator.</summary>
 public abstract class GameLoop : Loop
 {
+    private readonly List<string> _systemNames = [];
     private BattleParameters _parameters;
 
     protected GameLoop(BattleParameters parameters)
@@ -18,7 +19,20 @@ public abstract class GameLoop : Loop
     /// <summary>Draws of the loop's systems; not shared with other loops or peers.</summary>
     public Random Random { get; }
 
-    /// <summary>Creates <typeparamref name="T"/>'s systems; the composition is fixed from the execution flags.</summary>
+    /// <summary>The class names of the loop's systems in execution order.</summary>
+    public IReadOnlyList<string> SystemNames => _systemNames;
+
+    /// <summary>Appends <paramref name="system"/> and remembers its name for the loop table.</summary>
+    protected void Add(ComponentSystem<TimeDelta> system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        AddSystem(system);
+        var name = system.GetType().Name;
+        var tick = name.IndexOf('`', StringComparison.Ordinal);
+        _systemNames.Add(tick < 0 ? name : name[..tick]);
+    }
+
+    /// <summary>Creates the loop's systems; the composition is fixed from the execution flags.</summary>
     protected virtual void AddSystems()
     {
     }

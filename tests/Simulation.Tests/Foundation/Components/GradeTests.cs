@@ -68,7 +68,7 @@ public class GradeTests
     [Fact]
     public void ToInt_refuses_a_product_past_the_32_bit_range()
     {
-        Assert.Equal(int.MaxValue, new Grade(0, 255).ToInt(int.MaxValue - 255));
+        Assert.Equal(int.MaxValue, new Grade(1, 255).ToInt(int.MaxValue - 255));
         Assert.Throws<OverflowException>(() => new Grade(1, 1).ToInt(int.MaxValue));
         Assert.Throws<OverflowException>(() => new Grade(2, 0).ToInt(int.MaxValue));
     }
