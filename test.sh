@@ -13,7 +13,7 @@ status=0
 common=(--logger trx --blame-hang-timeout 10m)
 
 dotnet test Vantor.slnx -c Release --results-directory "$results/release" "${common[@]}" "$@" || status=1
-for suite in Memory Ecs; do
+for suite in Memory Ecs Snapshot; do
   if compgen -G "tests/$suite.Tests/*.cs" >/dev/null || compgen -G "tests/$suite.Tests/**/*.cs" >/dev/null; then
     dotnet test "tests/$suite.Tests" -c Checked --results-directory "$results/checked-$suite" "${common[@]}" "$@" || status=1
   fi

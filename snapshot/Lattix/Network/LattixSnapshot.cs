@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using NativeMemory;
+using NativeMemory.Collections;
+using NativeMemory.Diagnostics;
+using QorFrame;
+
+namespace Lattix.Network;
+
+/// <summary>Told of every predicted value the server contradicted.</summary>
+public interface IPredictionTracker
+{
+    void TrackPredictionFailure<TData>(TData predictedValue, TData receivedValue);
+
+    void TrackSize<TData>(int predictedSize, int receivedSize);
+}
+
+/// <summary>
+/// The network picture of the world at one tick: network entities, one header of rows per archetype and one byte
+/// channel per component (two per buffer). Every variable-length part lives in the snapshot's own arena, which
+/// <see cref="Clear"/> rewinds without giving pages back.
+/// </summary>
+public unsafe class LattixSnapshot : SnapshotBase, IDisposable
+{
+    // An arena block may not exceed this size.
+    private const long MaxBlockBytes = 1L << 30;
+
+    private readonly Arena _arena;
+    private readonly SnapshotTraits _traits;
+    private readonly IPredictionTracker? _predictionTracker;
+    private NativeMemory.Collections.Array<SnapshotArray<ushort>> _headers;
+    private NativeMemory.Collections.Array<SnapshotArray<byte>> _channels;
+    private bool _disposed;
+
+    public readonly ushort ArchetypeCount;
+
+    public ClientId Owner;
+    public SnapshotArray<NetworkEntity> Entities;
+    public SnapshotArray<NetworkGeneration> Generations;
+    public SnapshotArray<OwnerClientId> Owners;
+
+    public LattixSnapshot(SnapshotTraits traits, IPredictionTracker? predictionTracker)
+    {
+        ArgumentNullException.ThrowIfNull(traits);
+        _arena = new Arena(1024, Allocator.Persistent);
+        _traits = traits;
+        _predictionTracker = predictionTracker;
+        var layout = traits.GetLayout();
+        ArchetypeCount = (ushort)layout.ArchetypeCount;
+        try
+        {
+            _headers = new NativeMemory.Collections.Array<SnapshotArray<ushort>>(layout.ArchetypeCount, Allocator.Persistent);
+            _channels = new NativeMemory.Collections.Array<SnapshotArray<byte>>(layout.ChannelCount, Allocator.Persistent);
+        }
+        catch
+        {
+            _headers.Dispose();
+            _arena.Dispose();
+            throw;
+        }
+
+        _headers.ClearMemory();
+        _channels.ClearMemory();
+    }
+
+    public SnapshotTraits Traits => _traits;
+
+    public IPredictionTracker? PredictionTracker => _predictionTracker;
+
+    /// <summary>Number of channels of the module.</summary>
+    public int ChannelCount => _channels.Length;
+
+    internal Arena Arena => _arena;
+
+    public Slice<ushort> AllocateHeader<THeader>(NetworkArchetype<THeader> archetype, int length)
+    {
+        ref var header = ref HeaderAt(archetype.Index);
+        var values = _arena.Take<ushort>(length);
+        header = values;
+        return values;
+    }
+
+    public Slice<ushort> GetHeader<THeader>(NetworkArchetype<THeader> archetype) => HeaderAt(archetype.Index);
+
+    public Slice<TComponent> Allocate<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged
+    {
+        var rows = HeaderAt(archetype.Index).Length;
+        ref var channel = ref ChannelAt(component.ValueIndex);
+        var values = TakeClean<TComponent>(rows);
+        channel = values.AsBytes();
+        return values;
+    }
+
+    public Slice<TComponent> Get<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged => ChannelAt(component.ValueIndex).Cast<TComponent>();
+
+    public SnapshotBuffers<TItem> Allocate<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged
+    {
+        var rows = HeaderAt(archetype.Index).Length;
+        ref var sizes = ref ChannelAt(buffer.ValueIndex);
+        ref var items = ref ChannelAt(buffer.ValueIndex + 1);
+        var counts = TakeClean<ushort>(rows);
+        sizes = counts.AsBytes();
+        items = default;
+        return new SnapshotBuffers<TItem>(counts, default);
+    }
+
+    /// <summary>Takes the items for the counts already written; the total is summed in 64 bits.</summary>
+    public SnapshotBuffers<TItem> AllocateData<TItem>(NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged
+    {
+        var counts = ChannelAt(buffer.ValueIndex).Cast<ushort>();
+        ref var items = ref ChannelAt(buffer.ValueIndex + 1);
+        long total = 0;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            total += counts.Buffer[i];
+        }
+
+        if (total * sizeof(TItem) > MaxBlockBytes)
+        {
+            throw new InvalidOperationException(string.Format(
+                CultureInfo.InvariantCulture, "Buffer items too large: {0} items of {1} bytes", total, sizeof(TItem)));
+        }
+
+        var data = _arena.Take<TItem>((int)total);
+        items = data.AsBytes();
+        return new SnapshotBuffers<TItem>(counts, data);
+    }
+
+    public SnapshotBuffers<TItem> Get<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged =>
+        new(ChannelAt(buffer.ValueIndex).Cast<ushort>(), ChannelAt(buffer.ValueIndex + 1).Cast<TItem>());
+
+    public Slice<T> Allocate<T>(int count, out SnapshotArray<T> array)
+        where T : unmanaged
+    {
+        var values = _arena.Take<T>(count);
+        array = values;
+        return values;
+    }
+
+    public Slice<T> AllocateCopy<T>(Slice<T> original, out SnapshotArray<T> row)
+        where T : unmanaged
+    {
+        var values = _arena.Take<T>(original.Length);
+        if (original.Length > 0)
+        {
+            values.CopyFrom(original);
+        }
+
+        row = values;
+        return values;
+    }
+
+    public Slice<uint> GetKeys(Arena arena) => SnapshotUtilities.GetKeys(Entities, Generations, Owners, arena);
+
+    /// <summary>Per row, whether its owner is <paramref name="owner"/>; an owner of 0 marks the unowned rows.</summary>
+    public Slice<bool> GetOwnedFilter(ClientId owner, Arena arena)
+    {
+        var count = Entities.Length;
+        var filter = arena.Take<bool>(count);
+        var owners = Owners.Slice.Buffer;
+        var value = owner.Value;
+        for (var i = 0; i < count; i++)
+        {
+            filter.Buffer[i] = owners[i].Owner.Value == value;
+        }
+
+        return filter;
+    }
+
+    public override bool PredictionMissed(SnapshotBase last)
+    {
+        var received = (LattixSnapshot)last;
+        using var scope = _arena.EnterScope();
+        return CheckPrediction(received);
+    }
+
+    /// <summary>Empties the snapshot but keeps its tick fields; the arena keeps its pages.</summary>
+    public virtual void Clear()
+    {
+        Owner = default;
+        Entities = default;
+        Generations = default;
+        Owners = default;
+        _headers.ClearMemory();
+        _channels.ClearMemory();
+        _arena.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var headers = _headers;
+        var channels = _channels;
+        _headers = default;
+        _channels = default;
+        try
+        {
+            _arena.Dispose();
+        }
+        finally
+        {
+            try
+            {
+                channels.Dispose();
+            }
+            finally
+            {
+                headers.Dispose();
+                GC.SuppressFinalize(this);
+            }
+        }
+    }
+
+    /// <summary>The check of a predicted snapshot against a received one; without one every prediction counts as missed.</summary>
+    private protected virtual bool CheckPrediction(LattixSnapshot received) => true;
+
+    internal ref SnapshotArray<ushort> HeaderAt(int index)
+    {
+        NativeChecks.Assert((uint)index < (uint)_headers.Length, "Archetype index outside the snapshot layout");
+        return ref _headers.GetItem(index);
+    }
+
+    internal ref SnapshotArray<byte> ChannelAt(int index)
+    {
+        NativeChecks.Assert((uint)index < (uint)_channels.Length, "Channel index outside the snapshot layout");
+        return ref _channels.GetItem(index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Slice<T> TakeClean<T>(int count)
+        where T : unmanaged
+    {
+        var values = _arena.Take<T>(count);
+        if (count > 0)
+        {
+            values.ClearMemory();
+        }
+
+        return values;
+    }
+}
