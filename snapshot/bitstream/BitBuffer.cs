@@ -182,6 +182,25 @@ public unsafe struct BitBuffer
         _bitPosition = bit;
     }
 
+    /// <summary>Whole bytes at 8 bits each, without a pattern.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteBytes(byte* bytes, int count)
+    {
+        if (count > 0)
+        {
+            WriteWholeBytes(bytes, count);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ReadBytes(byte* bytes, int count)
+    {
+        if (count > 0)
+        {
+            ReadWholeBytes(bytes, count);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsFullBytes(byte* pattern, int length)
     {
@@ -228,16 +247,20 @@ public unsafe struct BitBuffer
             return;
         }
 
-        // The run touches count + 1 bytes from the cursor, all inside the capacity checked by the caller.
+        // The run touches count + 1 bytes from the cursor, all inside the capacity checked by the caller. Each
+        // step stores one word and carries the bits that spill into the next in a register, so no store overlaps
+        // the following load.
         var back = 8 - shift;
+        byte carry = 0;
         for (; i + 8 <= count; i += 8)
         {
             var word = BinaryPrimitives.ReadUInt64BigEndian(new ReadOnlySpan<byte>(bytes + i, 8));
             var target = BinaryPrimitives.ReadUInt64BigEndian(new ReadOnlySpan<byte>(destination + i, 8));
-            BinaryPrimitives.WriteUInt64BigEndian(new Span<byte>(destination + i, 8), target | (word >> shift));
-            destination[i + 8] |= (byte)(word << back);
+            BinaryPrimitives.WriteUInt64BigEndian(new Span<byte>(destination + i, 8), target | (word >> shift) | ((ulong)carry << 56));
+            carry = (byte)(word << back);
         }
 
+        destination[i] |= carry;
         for (; i < count; i++)
         {
             int value = bytes[i];

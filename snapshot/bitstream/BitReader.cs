@@ -112,6 +112,19 @@ public sealed unsafe class BitReader : IBufferConsumer
         BitWriter.CheckCount(count);
         _buffer.CheckCapacity((long)count * bits);
         BitBuffer.CheckMaxBits(maximum, bits, typeName);
+        if (bits == size * 8)
+        {
+            _buffer.ReadBytes((byte*)values, count * size);
+            return;
+        }
+
+        ReadPatterned(values, count, bits, size);
+    }
+
+    // Kept apart: a method with a stack buffer is never inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ReadPatterned(void* values, int count, int bits, int size)
+    {
         var pattern = stackalloc byte[8];
         Pattern.Fill(pattern, size, bits);
         _buffer.Read((byte*)values, count * size, new Layout(pattern, (byte)size, 1));

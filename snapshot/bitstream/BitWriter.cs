@@ -71,6 +71,19 @@ public sealed unsafe class BitWriter : IBufferConsumer
         CheckCount(count);
         _buffer.CheckCapacity((long)count * bits);
         BitBuffer.CheckMaxBits(maximum, bits, typeName);
+        if (bits == size * 8)
+        {
+            _buffer.WriteBytes((byte*)values, count * size);
+            return;
+        }
+
+        WritePatterned(values, count, bits, size);
+    }
+
+    // Kept apart: a method with a stack buffer is never inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WritePatterned(void* values, int count, int bits, int size)
+    {
         var pattern = stackalloc byte[8];
         Pattern.Fill(pattern, size, bits);
         _buffer.Write((byte*)values, count * size, new Layout(pattern, (byte)size, 1));
