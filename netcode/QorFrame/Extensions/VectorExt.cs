@@ -1,20 +1,20 @@
-using System.Numerics;
-using QorFrame.Playhost;
+using Numerics = System.Numerics;
+using Engine = Playhost;
 
 namespace QorFrame.Extensions;
 
 /// <summary>Conversions between the engine's vectors and the standard numeric ones.</summary>
 public static class VectorExt
 {
-    public static Vector2 ToNumerics(this Vec2 v) => new(v.X, v.Y);
+    public static Numerics.Vector2 ToNumerics(this Engine.Vector2 v) => new(v.X, v.Y);
 
-    public static Vector3 ToNumerics(this Vec3 v) => new(v.X, v.Y, v.Z);
+    public static Numerics.Vector3 ToNumerics(this Engine.Vector3 v) => new(v.X, v.Y, v.Z);
 
-    public static Quaternion ToNumerics(this Quat q) => new(q.X, q.Y, q.Z, q.W);
+    public static Numerics.Quaternion ToNumerics(this Engine.Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    public static Vec2 ToPlayhost(this Vector2 v) => new(v.X, v.Y);
+    public static Engine.Vector2 ToPlayhost(this Numerics.Vector2 v) => new(v.X, v.Y);
 
-    public static Vec3 ToPlayhost(this Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Engine.Vector3 ToPlayhost(this Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
 
-    public static Quat ToPlayhost(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Engine.Quaternion ToPlayhost(this Numerics.Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine = Playhost;
 
 namespace QorFrame.Playhost;
 
@@ -7,9 +8,6 @@ public static class DebugExt
     public static string FormatInvariant(string format, params object?[] args) =>
         string.Format(CultureInfo.InvariantCulture, format, args);
 
-    public static void LogFormatInvariant(this IPlayhostLog log, string format, params object?[] args)
-    {
-        ArgumentNullException.ThrowIfNull(log);
-        log.Log(FormatInvariant(format, args));
-    }
+    /// <summary>Writes the text, formatted in the invariant culture, to the engine's log as an ordinary message.</summary>
+    public static void LogFormatInvariant(string format, params object?[] args) => Engine.PlayhostLog.Log(FormatInvariant(format, args));
 }

@@ -1,3 +1,4 @@
+using Color = Playhost.Color;
 namespace QorFrame.Playhost;
 
 /// <summary>A scrolling bar graph: each value becomes one column of a texture that wraps horizontally.</summary>

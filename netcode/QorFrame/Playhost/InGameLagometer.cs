@@ -1,3 +1,5 @@
+using Color = Playhost.Color;
+using Scene = Playhost.Scene;
 using System.Numerics;
 using QorFrame.Stats;
 
@@ -17,7 +19,6 @@ public sealed class InGameLagometer : IStatsCollector
     private static readonly Color BehindColor = new(0.2f, 0.3f, 1, 1);
     private static readonly Color AheadColor = new(1, 1, 0, 1);
 
-    private readonly IPlayhostScene _scene;
     private GameInstanceBehaviour? _context;
     private StatsLink? _statsLink;
     private GraphRenderer? _graphInterp;
@@ -36,10 +37,8 @@ public sealed class InGameLagometer : IStatsCollector
     private int _packetsDroped;
     private int _packetsDuplicated;
 
-    public InGameLagometer(IPlayhostScene scene, GameInstanceBehaviour? context = null)
+    public InGameLagometer(GameInstanceBehaviour? context = null)
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        _scene = scene;
         _context = context;
     }
 
@@ -92,7 +91,7 @@ public sealed class InGameLagometer : IStatsCollector
     {
         if (_context is null && AutoAttach)
         {
-            _context = _scene.FindFirst<GameInstanceBehaviour>();
+            _context = Scene.FindFirstObjectOfType<GameInstanceBehaviour>();
         }
 
         if (_statsLink is not null)

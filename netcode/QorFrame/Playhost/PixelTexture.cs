@@ -1,3 +1,4 @@
+using Color = Playhost.Color;
 namespace QorFrame.Playhost;
 
 /// <summary>An RGBA texture held as plain pixels, row 0 at the bottom; the renderer uploads it after each <see cref="Apply"/>.</summary>

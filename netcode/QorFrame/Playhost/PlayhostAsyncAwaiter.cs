@@ -1,13 +1,14 @@
 using System.Runtime.CompilerServices;
+using AsyncOperation = Playhost.AsyncOperation;
 
 namespace QorFrame.Playhost;
 
 /// <summary>Lets code await an engine operation.</summary>
 public readonly struct PlayhostAsyncAwaiter : INotifyCompletion
 {
-    private readonly IPlayhostAsyncOperation _op;
+    private readonly AsyncOperation _op;
 
-    public PlayhostAsyncAwaiter(IPlayhostAsyncOperation op)
+    public PlayhostAsyncAwaiter(AsyncOperation op)
     {
         ArgumentNullException.ThrowIfNull(op);
         _op = op;

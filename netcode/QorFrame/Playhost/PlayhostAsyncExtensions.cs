@@ -1,8 +1,10 @@
+using AsyncOperation = Playhost.AsyncOperation;
+
 namespace QorFrame.Playhost;
 
 public static class PlayhostAsyncExtensions
 {
-    public static PlayhostAsyncAwaiter GetAwaiter(this IPlayhostAsyncOperation op)
+    public static PlayhostAsyncAwaiter GetAwaiter(this AsyncOperation op)
     {
         ArgumentNullException.ThrowIfNull(op);
         return new PlayhostAsyncAwaiter(op);

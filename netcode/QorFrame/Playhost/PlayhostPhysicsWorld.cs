@@ -6,9 +6,9 @@ namespace QorFrame.Playhost;
 /// <summary>A physics world over one engine physics scene; the scene here has no colliders, so casts never hit.</summary>
 public class PlayhostPhysicsWorld : IPhysicsWorld, IDisposable
 {
-    private readonly IPlayhostPhysicsScene _scene;
+    private readonly global::Playhost.PhysicsScene _scene;
 
-    public PlayhostPhysicsWorld(IPlayhostPhysicsScene scene)
+    public PlayhostPhysicsWorld(global::Playhost.PhysicsScene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         _scene = scene;

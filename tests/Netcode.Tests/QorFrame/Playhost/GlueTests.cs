@@ -1,3 +1,4 @@
+using Engine = Playhost;
 using System.Numerics;
 using QorFrame;
 using QorFrame.Extensions;
@@ -8,6 +9,7 @@ using QorFrame.Playhost;
 
 namespace Netcode.Tests.QorFrame.Playhost;
 
+[Collection(EngineCollection.Name)]
 public class GlueTests
 {
     [Fact]
@@ -51,10 +53,10 @@ public class GlueTests
     [Fact]
     public void Engine_vectors_convert_component_by_component()
     {
-        Assert.Equal(new Vector3(1, 2, 3), new Vec3(1, 2, 3).ToNumerics());
-        Assert.Equal(new Quat(1, 2, 3, 4), new Quaternion(1, 2, 3, 4).ToPlayhost());
-        Assert.Equal(new Vec2(5, 6), new Vector2(5, 6).ToPlayhost());
-        Assert.Equal(new Vector2(5, 6), new Vec2(5, 6).ToNumerics());
+        Assert.Equal(new Vector3(1, 2, 3), new Engine.Vector3(1, 2, 3).ToNumerics());
+        Assert.Equal(new Engine.Quaternion(1, 2, 3, 4), new Quaternion(1, 2, 3, 4).ToPlayhost());
+        Assert.Equal(new Engine.Vector2(5, 6), new Vector2(5, 6).ToPlayhost());
+        Assert.Equal(new Vector2(5, 6), new Engine.Vector2(5, 6).ToNumerics());
     }
 
     [Theory]
@@ -72,13 +74,21 @@ public class GlueTests
     public void The_logger_writes_each_level_to_its_kind_of_engine_message_in_the_invariant_format()
     {
         var log = new EngineLog();
-        var logger = new PlayhostLogger(log);
-
-        logger.Log(QFLogLevel.Warning, "w {0}", 1.5);
-        logger.Log(QFLogLevel.Error, "e {0}", 2);
-        logger.Log(QFLogLevel.Debug, "d");
-        logger.Log(QFLogLevel.Info, "i {0:F1}", 0.26);
-        log.LogFormatInvariant("x {0}", 3.5);
+        Engine.ILogHandler previous = Engine.PlayhostLog.LogHandler;
+        Engine.PlayhostLog.LogHandler = log;
+        try
+        {
+            var logger = new PlayhostLogger();
+            logger.Log(QFLogLevel.Warning, "w {0}", 1.5);
+            logger.Log(QFLogLevel.Error, "e {0}", 2);
+            logger.Log(QFLogLevel.Debug, "d");
+            logger.Log(QFLogLevel.Info, "i {0:F1}", 0.26);
+            DebugExt.LogFormatInvariant("x {0}", 3.5);
+        }
+        finally
+        {
+            Engine.PlayhostLog.LogHandler = previous;
+        }
 
         Assert.Equal(["warning: w 1.5", "error: e 2", "d", "i 0.3", "x 3.5"], log.Lines);
     }
@@ -102,48 +112,43 @@ public class GlueTests
     [Fact]
     public async Task An_engine_operation_can_be_awaited()
     {
-        var op = new Operation();
+        var op = new Engine.AsyncOperation();
         var awaited = Wait(op);
         Assert.False(awaited.IsCompleted);
 
-        op.Finish();
+        op.Complete();
         await awaited;
+        await Wait(op); // a finished operation does not make its awaiter wait
 
-        Assert.Throws<ArgumentNullException>(() => ((IPlayhostAsyncOperation)null!).GetAwaiter());
+        Assert.Throws<ArgumentNullException>(() => ((Engine.AsyncOperation)null!).GetAwaiter());
 
-        static async Task Wait(IPlayhostAsyncOperation op) => await op;
+        static async Task Wait(Engine.AsyncOperation op) => await op;
     }
 
-    private sealed class EngineLog : IPlayhostLog
+    private sealed class EngineLog : Engine.ILogHandler
     {
         public List<string> Lines { get; } = [];
 
-        public void Log(string message) => Lines.Add(message);
+        public void LogFormat(Engine.LogType logType, Engine.PlayhostObject? context, string format, params object?[] args)
+        {
+            string prefix = logType switch
+            {
+                Engine.LogType.Warning => "warning: ",
+                Engine.LogType.Error => "error: ",
+                _ => string.Empty,
+            };
+            Lines.Add(prefix + string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+        }
 
-        public void LogWarning(string message) => Lines.Add("warning: " + message);
-
-        public void LogError(string message) => Lines.Add("error: " + message);
+        public void LogException(Exception exception, Engine.PlayhostObject? context) => Lines.Add("exception: " + exception.Message);
     }
 
-    private sealed class PhysicsScene : IPlayhostPhysicsScene
+    private sealed class PhysicsScene : Engine.PhysicsScene
     {
         public List<string> Calls { get; } = [];
 
-        public void SyncTransforms() => Calls.Add("sync");
+        public override void SyncTransforms() => Calls.Add("sync");
 
-        public void Simulate(float delta) => Calls.Add(FormattableString.Invariant($"step {delta}"));
-    }
-
-    private sealed class Operation : IPlayhostAsyncOperation
-    {
-        public bool IsDone { get; private set; }
-
-        public event Action<IPlayhostAsyncOperation>? Completed;
-
-        public void Finish()
-        {
-            IsDone = true;
-            Completed?.Invoke(this);
-        }
+        public override void Simulate(float step) => Calls.Add(FormattableString.Invariant($"step {step}"));
     }
 }

@@ -1,3 +1,4 @@
+using Color = Playhost.Color;
 using QorFrame.Playhost;
 
 namespace Netcode.Tests.QorFrame.Playhost;

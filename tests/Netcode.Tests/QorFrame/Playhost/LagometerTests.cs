@@ -1,3 +1,6 @@
+using Color = Playhost.Color;
+using SceneObject = Playhost.SceneObject;
+using EngineScene = Playhost.Scene;
 using QorFrame;
 using QorFrame.Playhost;
 using QorFrame.Stats;
@@ -5,16 +8,19 @@ using Netcode.Tests.QorFrame.Session;
 
 namespace Netcode.Tests.QorFrame.Playhost;
 
-public class LagometerTests
+[Collection(EngineCollection.Name)]
+public sealed class LagometerTests : IDisposable
 {
-    private readonly Scene _scene = new();
     private readonly InGameLagometer _lagometer;
 
     public LagometerTests()
     {
-        _lagometer = new InGameLagometer(_scene);
+        EngineScene.Reset();
+        _lagometer = new InGameLagometer();
         _lagometer.OnEnable();
     }
+
+    public void Dispose() => EngineScene.Reset();
 
     [Fact]
     public void A_jump_of_twenty_ticks_counts_nineteen_drops_but_draws_fourteen()
@@ -93,7 +99,7 @@ public class LagometerTests
         Assert.Empty(gui.Calls);
 
         var instance = LocalInstance();
-        _scene.Behaviour = new GameInstanceBehaviour { GameInstance = instance };
+        new SceneObject("game").AddComponent<GameInstanceBehaviour>().GameInstance = instance;
         _lagometer.AutoAttach = true;
         _lagometer.Update(0.1f);
         for (var i = 1; i <= 3; i++)
@@ -145,14 +151,6 @@ public class LagometerTests
         instance.SetTickrate(default, 20);
         instance.PostConfigure(new CounterGame(instance.Inputs, withLocal: false), new CounterFactory(), null);
         return instance;
-    }
-
-    private sealed class Scene : IPlayhostScene
-    {
-        public GameInstanceBehaviour? Behaviour { get; set; }
-
-        public T? FindFirst<T>()
-            where T : class => Behaviour as T;
     }
 
     private sealed class Counting : IStatsCollector
