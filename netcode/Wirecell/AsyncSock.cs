@@ -150,22 +150,21 @@ public sealed class AsyncSock : SockBase
     {
         packet = default;
         dropped = false;
-        byte[]? buffer = null;
+        BufferLease lease = default;
         try
         {
             if (!socket.Poll(0, SelectMode.SelectRead))
                 return false;
 
-            buffer = _buffersPool.Get(ReceiveBufferLength);
-            int length = socket.ReceiveFrom(buffer.AsSpan(0, ReceiveBufferLength), SocketFlags.None, _receiveAddress);
+            lease = BufferLease.Rent(_buffersPool, ReceiveBufferLength);
+            int length = socket.ReceiveFrom(lease.Buffer.AsSpan(0, ReceiveBufferLength), SocketFlags.None, _receiveAddress);
             if (length <= 0 || length > Mtu)
             {
                 dropped = true;
                 return false;
             }
 
-            packet = new ReceivedPacket(SenderOf(_receiveAddress), 0, length, buffer);
-            buffer = null;
+            packet = new ReceivedPacket(SenderOf(_receiveAddress), 0, length, lease.Take());
             return true;
         }
         catch (SocketException e)
@@ -184,8 +183,7 @@ public sealed class AsyncSock : SockBase
         }
         finally
         {
-            if (buffer is not null)
-                _buffersPool.Put(buffer);
+            lease.Return();
         }
     }
 

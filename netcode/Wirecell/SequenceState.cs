@@ -187,11 +187,11 @@ public sealed class SequenceState : IPoolable
     }
 
     /// <summary>
-    /// Takes one piece of a fragmented message. Returns false for a piece no sender makes (count 0 or above
-    /// <see cref="MaxFragments"/>, number not below the count); the caller keeps its buffer then. Otherwise the
-    /// buffer is the state's (its payload is copied into storage of its own size and the buffer goes back to the
-    /// pool), and <paramref name="record"/> is the reassembly holding the piece, or null when the piece was refused:
-    /// its set overflowed <see cref="MaxReassembledLength"/> and was dropped, or the shared budget had no room.
+    /// Takes one piece of a fragmented message; its payload is copied into storage of its own size, and the caller
+    /// keeps its buffer in every case. Returns false for a piece no sender makes (count 0 or above
+    /// <see cref="MaxFragments"/>, number not below the count). Otherwise <paramref name="record"/> is the reassembly
+    /// holding the piece, or null when the piece was refused: its set overflowed <see cref="MaxReassembledLength"/>
+    /// and was dropped, or the shared budget had no room.
     /// </summary>
     public bool AddFragment(byte[] buffer, int offset, int length, PacketHeader header, out FragmentedPacket? record)
     {
@@ -201,53 +201,46 @@ public sealed class SequenceState : IPoolable
             return false;
 
         BufferPoolBase buffers = BuffersPool;
-        try
+        record = GetFragmentedPacket(header);
+        record.LastActive = _clock.Ticks;
+
+        int h = header.HeaderLength;
+        int pieceLength = length - h;
+        if (record.TotalLength + pieceLength > MaxReassembledLength)
         {
-            record = GetFragmentedPacket(header);
-            record.LastActive = _clock.Ticks;
-
-            int h = header.HeaderLength;
-            int pieceLength = length - h;
-            if (record.TotalLength + pieceLength > MaxReassembledLength)
-            {
-                DropFragments(record);
-                record = null;
-                return true;
-            }
-
-            List<FragmentBuffer> pieces = record.Buffers;
-            int at = pieces.Count;
-            while (at > 0 && pieces[at - 1].FragNum > header.FragNum)
-                at--;
-            if (at > 0 && pieces[at - 1].FragNum == header.FragNum)
-                return true;
-
-            // Storage is charged at the size the pool hands out, which is what the piece really pins.
-            int cost = pieceLength == 0 ? 0 : BufferPoolSize(pieceLength);
-            while (PendingFragmentBytes + cost > MaxPendingFragmentBytes && OldestOtherThan(record) is { } victim)
-                DropFragments(victim);
-            if (Budget is { } budget && !budget.TryTake(cost))
-            {
-                if (pieces.Count == 0)
-                    DropFragments(record);
-                record = null;
-                return true;
-            }
-
-            byte[] storage = buffers.Get(pieceLength);
-            Buffer.BlockCopy(buffer, offset + h, storage, 0, pieceLength);
-            pieces.Insert(at, new FragmentBuffer(storage, 0, pieceLength, header.FragNum));
-            record.TotalLength += pieceLength;
-            record.HeldBytes += storage.Length;
-            PendingFragmentBytes += storage.Length;
-            // The budget was charged the expected size; settle on what the pool really gave.
-            Budget?.Adjust(storage.Length - cost);
+            DropFragments(record);
+            record = null;
             return true;
         }
-        finally
+
+        List<FragmentBuffer> pieces = record.Buffers;
+        int at = pieces.Count;
+        while (at > 0 && pieces[at - 1].FragNum > header.FragNum)
+            at--;
+        if (at > 0 && pieces[at - 1].FragNum == header.FragNum)
+            return true;
+
+        // Storage is charged at the size the pool hands out, which is what the piece really pins.
+        int cost = pieceLength == 0 ? 0 : BufferPoolSize(pieceLength);
+        while (PendingFragmentBytes + cost > MaxPendingFragmentBytes && OldestOtherThan(record) is { } victim)
+            DropFragments(victim);
+        if (Budget is { } budget && !budget.TryTake(cost))
         {
-            buffers.Put(buffer);
+            if (pieces.Count == 0)
+                DropFragments(record);
+            record = null;
+            return true;
         }
+
+        byte[] storage = buffers.Get(pieceLength);
+        Buffer.BlockCopy(buffer, offset + h, storage, 0, pieceLength);
+        pieces.Insert(at, new FragmentBuffer(storage, 0, pieceLength, header.FragNum));
+        record.TotalLength += pieceLength;
+        record.HeldBytes += storage.Length;
+        PendingFragmentBytes += storage.Length;
+        // The budget was charged the expected size; settle on what the pool really gave.
+        Budget?.Adjust(storage.Length - cost);
+        return true;
     }
 
     /// <summary>Delivers the message once the record holds all of its own count of pieces.</summary>
@@ -369,17 +362,19 @@ public sealed class SequenceState : IPoolable
         while (_ackQueue.Count > 0)
         {
             PacketHeader header = HeadersPool.Get();
+            BufferLease lease = default;
             try
             {
                 AddAcks(header);
                 header.SetSessionId(SessionId);
                 header.Length = (ushort)header.HeaderLength;
-                byte[] buffer = BuffersPool.Get(header.Length);
-                header.WriteTo(buffer, 0);
-                sock.Send(endPoint, buffer, 0, header.Length, true);
+                lease = BufferLease.Rent(BuffersPool, header.Length);
+                header.WriteTo(lease.Buffer, 0);
+                sock.Send(endPoint, lease.Take(), 0, header.Length, true);
             }
             finally
             {
+                lease.Return();
                 HeadersPool.Put(header);
             }
         }

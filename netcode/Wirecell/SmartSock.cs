@@ -310,7 +310,8 @@ public sealed class SmartSock
     {
         receivedPacket = default;
         PacketHeader header = _headersPool.Get();
-        bool bufferTaken = false;
+        // The datagram's buffer goes back when this returns, unless its payload is delivered in it.
+        var lease = new BufferLease(_buffersPool, buffer);
         try
         {
             header.Init(buffer, offset, length);
@@ -358,7 +359,6 @@ public sealed class SmartSock
                     ack = false;
                     if (state.AddFragment(buffer, offset, length, header, out FragmentedPacket? record))
                     {
-                        bufferTaken = true;
                         ushort first = record?.BaseSeqNum ?? 0;
                         ushort count = record?.FragCount ?? 0;
                         if (record is not null)
@@ -374,9 +374,9 @@ public sealed class SmartSock
             {
                 // An empty message is delivered too: what is acknowledged must arrive.
                 bool inOrder = state.IsInOrder(header.SeqNum);
-                receivedPacket = new ReceivedSmartPacket(endPoint, offset + headerLength, length - headerLength, buffer, inOrder,
+                receivedPacket = new ReceivedSmartPacket(endPoint, offset + headerLength, length - headerLength, lease.Take(), inOrder,
                     header.Has(PacketFlags.NeedAck));
-                delivered = bufferTaken = true;
+                delivered = true;
                 state.RegisterIncoming(header.SeqNum);
             }
 
@@ -402,8 +402,7 @@ public sealed class SmartSock
         }
         finally
         {
-            if (!bufferTaken)
-                _buffersPool.Put(buffer);
+            lease.Return();
             _headersPool.Put(header);
         }
     }
@@ -541,6 +540,7 @@ public sealed class SmartSock
     private void SendControlDatagram(EndPoint endPoint, ushort sessionId, byte flag, string? comment)
     {
         PacketHeader header = _headersPool.Get();
+        BufferLease lease = default;
         try
         {
             if (flag == PacketFlags.Connect)
@@ -553,7 +553,8 @@ public sealed class SmartSock
             int textLength = comment is null ? 0 : EncodeComment(comment, text);
             int size = headerLength + (comment is null ? 0 : 1 + textLength);
             header.Length = (ushort)size;
-            byte[] datagram = _buffersPool.Get(size);
+            lease = BufferLease.Rent(_buffersPool, size);
+            byte[] datagram = lease.Buffer;
             header.WriteTo(datagram, 0);
             if (comment is not null)
             {
@@ -561,10 +562,11 @@ public sealed class SmartSock
                 text[..textLength].CopyTo(datagram.AsSpan(headerLength + 1));
             }
 
-            SubSock.Send(endPoint, datagram, 0, size, true);
+            SubSock.Send(endPoint, lease.Take(), 0, size, true);
         }
         finally
         {
+            lease.Return();
             _headersPool.Put(header);
         }
     }
@@ -630,15 +632,15 @@ public sealed class SmartSock
         {
             if (state.SequenceRoom < NumbersFor(state, next.Length))
                 return true;
-            state.DequeueSend();
+            var lease = new BufferLease(_buffersPool, state.DequeueSend().Buffer);
             bool sent;
             try
             {
-                sent = SendMessage(endPoint, state, next.Buffer.AsSpan(0, next.Length), true);
+                sent = SendMessage(endPoint, state, lease.Buffer.AsSpan(0, next.Length), true);
             }
             finally
             {
-                _buffersPool.Put(next.Buffer);
+                lease.Return();
             }
 
             if (!sent)
@@ -653,6 +655,7 @@ public sealed class SmartSock
         (ushort Id, ushort Num, ushort Count)? frag)
     {
         PacketHeader header = _headersPool.Get();
+        BufferLease lease = default;
         try
         {
             header.SetSessionId(state.SessionId);
@@ -666,12 +669,21 @@ public sealed class SmartSock
             int headerLength = header.HeaderLength;
             int size = headerLength + payload.Length;
             header.Length = (ushort)size;
-            byte[] datagram = _buffersPool.Get(size);
+            lease = BufferLease.Rent(_buffersPool, size);
+            byte[] datagram = lease.Buffer;
             header.WriteTo(datagram, 0);
             payload.CopyTo(datagram.AsSpan(headerLength));
+            // A reliable datagram belongs to the resend list from here; an unreliable one to the datagram socket.
             if (reliable)
-                state.AddNotAcked(new NotAckedPacket(0, size, datagram, _clock.Ticks, header.SeqNum));
-            SubSock.Send(endPoint, datagram, 0, size, !reliable);
+            {
+                state.AddNotAcked(new NotAckedPacket(0, size, lease.Take(), _clock.Ticks, header.SeqNum));
+                SubSock.Send(endPoint, datagram, 0, size, false);
+            }
+            else
+            {
+                SubSock.Send(endPoint, lease.Take(), 0, size, true);
+            }
+
             return true;
         }
         catch (SocketException)
@@ -681,6 +693,7 @@ public sealed class SmartSock
         }
         finally
         {
+            lease.Return();
             _headersPool.Put(header);
         }
     }

@@ -163,7 +163,8 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
 
     private void HandlePacket(ReceivedSmartPacket pack, SmartSock socket)
     {
-        bool handedOver = false;
+        // The packet's buffer goes back here unless a peer takes it.
+        var lease = new BufferLease(_bufferPool, pack.Buffer);
         try
         {
             // Every frame packet starts with its type byte: an empty message carries no packet.
@@ -180,8 +181,7 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
                 default:
                     if (_peers.TryGetValue(pack.EndPoint, out WirecellServerPeer? peer))
                     {
-                        peer.Receive(Message.Wrap(_bufferPool, pack.Buffer, pack.Offset, pack.Length, pack.Reliable));
-                        handedOver = true;
+                        peer.Receive(Message.Wrap(_bufferPool, lease.Take(), pack.Offset, pack.Length, pack.Reliable));
                     }
 
                     break;
@@ -189,8 +189,7 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
         }
         finally
         {
-            if (!handedOver)
-                _bufferPool.Put(pack.Buffer);
+            lease.Return();
         }
     }
 

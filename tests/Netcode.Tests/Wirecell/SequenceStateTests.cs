@@ -158,6 +158,7 @@ public class SequenceStateTests
     {
         packet = default;
         Assert.True(state.AddFragment(piece.Buffer, 0, piece.Length, piece.Header, out FragmentedPacket? record));
+        _pool.Put(piece.Buffer); // the state copies the payload; the datagram stays the caller's
         return record is not null && state.CombineIfFull(record, _peer, out packet);
     }
 
@@ -201,6 +202,7 @@ public class SequenceStateTests
             Assert.False(Add(state, Fragment(i, 1, i, 64, 1, 1100), out _));
         var final = Fragment(63, 1, 63, 64, 1, 1100);
         Assert.True(state.AddFragment(final.Buffer, 0, final.Length, final.Header, out FragmentedPacket? full));
+        _pool.Put(final.Buffer);
         Assert.NotNull(full);
         Assert.Equal(SequenceState.MaxReassembledLength, full.TotalLength);
         Assert.True(state.CombineIfFull(full, _peer, out ReceivedSmartPacket whole));
@@ -211,6 +213,7 @@ public class SequenceStateTests
             Assert.False(Add(state, Fragment((ushort)(100 + i), 2, i, 64, 1, 1100), out _));
         var last = Fragment(163, 2, 63, 64, 1, 1101);
         Assert.True(state.AddFragment(last.Buffer, 0, last.Length, last.Header, out FragmentedPacket? dropped));
+        _pool.Put(last.Buffer);
         Assert.Null(dropped);
         Assert.Equal(0, state.PendingFragmentSets);
         Assert.Equal(0, _pool.Outstanding);
