@@ -1,3 +1,4 @@
+using Rect = Playhost.Rect;
 using Color = Playhost.Color;
 namespace QorFrame.Playhost;
 
@@ -28,7 +29,7 @@ public sealed class GraphRenderer : IDisposable
     public int Height { get; private set; }
 
     /// <summary>The texture region shown, in texture coordinates.</summary>
-    public RectF RenderRect { get; private set; }
+    public Rect RenderRect { get; private set; }
 
     public void Init(int width, int height, float minY, float maxY)
     {
@@ -40,7 +41,7 @@ public sealed class GraphRenderer : IDisposable
         GraphBg = new PixelTexture(width, height);
         Width = width;
         Height = height;
-        RenderRect = new RectF(0, 0, 1, 1);
+        RenderRect = new Rect(0, 0, 1, 1);
         ScrollX = 0;
         ZoomY = (height - 2) / (maxY - minY);
         MinY = minY;

@@ -1,3 +1,4 @@
+using Rect = Playhost.Rect;
 namespace QorFrame.Playhost;
 
 /// <summary>The immediate-mode GUI of the engine, as far as the framework draws with it.</summary>
@@ -8,7 +9,7 @@ public interface IImmediateGui
     int ScreenHeight { get; }
 
     /// <summary>Starts a boxed layout area; the calls up to <see cref="EndArea"/> lay out inside it from top to bottom.</summary>
-    void BeginArea(RectF rect);
+    void BeginArea(Rect rect);
 
     void EndArea();
 
@@ -20,5 +21,5 @@ public interface IImmediateGui
     void Label(string text, float width);
 
     /// <summary>Reserves a layout rectangle of the given size that does not stretch and draws the texture region into it.</summary>
-    void DrawTexture(PixelTexture texture, float width, float height, RectF texCoords);
+    void DrawTexture(PixelTexture texture, float width, float height, Rect texCoords);
 }

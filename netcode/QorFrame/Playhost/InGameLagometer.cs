@@ -1,3 +1,4 @@
+using Rect = Playhost.Rect;
 using Color = Playhost.Color;
 using Scene = Playhost.Scene;
 using System.Numerics;
@@ -159,7 +160,7 @@ public sealed class InGameLagometer : IStatsCollector
             y = 16;
         }
 
-        gui.BeginArea(new RectF(x, y, 260, 180));
+        gui.BeginArea(new Rect(x, y, 260, 180));
         gui.Label(Format("Packet Ping : {0:F1}ms", _pingAvg * 1000), 0);
         _graphPacketPing?.Render(gui);
         gui.BeginHorizontal();

@@ -1,3 +1,4 @@
+using Rect = Playhost.Rect;
 using Color = Playhost.Color;
 using SceneObject = Playhost.SceneObject;
 using EngineScene = Playhost.Scene;
@@ -172,7 +173,7 @@ public sealed class LagometerTests : IDisposable
 
         public int ScreenHeight => 720;
 
-        public void BeginArea(RectF rect) => Calls.Add($"area {rect.X},{rect.Y} {rect.Width}x{rect.Height}");
+        public void BeginArea(Rect rect) => Calls.Add($"area {rect.X},{rect.Y} {rect.Width}x{rect.Height}");
 
         public void EndArea() => Calls.Add("end");
 
@@ -182,6 +183,6 @@ public sealed class LagometerTests : IDisposable
 
         public void Label(string text, float width) => Calls.Add(text);
 
-        public void DrawTexture(PixelTexture texture, float width, float height, RectF texCoords) => Calls.Add($"graph {width}x{height}");
+        public void DrawTexture(PixelTexture texture, float width, float height, Rect texCoords) => Calls.Add($"graph {width}x{height}");
     }
 }
