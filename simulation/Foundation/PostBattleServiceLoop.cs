@@ -14,5 +14,17 @@ public sealed class PostBattleServiceLoop : GameLoop
 
     protected override void AddSystems()
     {
+        var authority = Parameters.Execution.HasAuthority;
+        if (authority)
+        {
+            Add(new ServerNetworkEntitySpawnSystem());
+        }
+
+        Add(new PlayerNetworkEntitySpawnSystem());
+        Add(new LocalToNetworkOwnershipSystem());
+        if (authority)
+        {
+            Add(new HostEntityDestructionSystem());
+        }
     }
 }

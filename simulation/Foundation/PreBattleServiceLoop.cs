@@ -14,5 +14,22 @@ public sealed class PreBattleServiceLoop : GameLoop
 
     protected override void AddSystems()
     {
+        var authority = Parameters.Execution.HasAuthority;
+        var input = Parameters.Execution.HasInput;
+        if (authority)
+        {
+            Add(new PlayerIsAfkCheckSystem());
+            Add(new PlayerConnectionStateSystem());
+        }
+
+        Add(new FrameResetSystem());
+        Add(new EntityDestructionSystem());
+        Add(new OwnedEntitiesCleanupSystem());
+        Add(new DestroyByTimeSystem());
+        if (authority || input)
+        {
+            Add(new LocalInputArrangementSystem());
+            Add(new InputSamplingSystem());
+        }
     }
 }

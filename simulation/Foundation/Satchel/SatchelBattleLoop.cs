@@ -14,5 +14,13 @@ public sealed class SatchelBattleLoop : GameLoop
 
     protected override void AddSystems()
     {
+        var authority = Parameters.Execution.HasAuthority;
+        var input = Parameters.Execution.HasInput;
+        Add(new PlayerConstructionSystem());
+        Add(new PlayerLocalizationSystem());
+        if (input && !authority)
+        {
+            Add(new InputInjectionSystem());
+        }
     }
 }

@@ -1,0 +1,33 @@
+using Lattix;
+using Vantor.Foundation.Satchel;
+
+namespace Vantor.Foundation;
+
+/// <summary>Clears everything meant to live one tick: per-tick buffers, requests and one-tick tags.</summary>
+public sealed class FrameResetSystem : BattleSystem
+{
+    private Group _frameDamage = null!;
+
+    protected override void Initialize() => _frameDamage = CreateGroup().Require<ReceivedFrameDamage>(true);
+
+    protected override void Execute()
+    {
+        var world = World;
+        world.DropTable<KinematicPosition>();
+        world.DropTable<KinematicRotation>();
+        var speeds = world.GetTableRows<SpeedFactor>();
+        for (var i = 0; i < speeds.Length; i++)
+        {
+            speeds.GetItem(i).Value = 1f;
+        }
+
+        if (_frameDamage.Length > 0)
+        {
+            _frameDamage.UpdateComponents(default(ReceivedFrameDamage));
+        }
+
+        world.DropTagTable<RoundBattleStartTag>();
+        world.DropTagTable<RoundBattleFinished>();
+        world.DropTagTable<FatigueBattleStartTag>();
+    }
+}
