@@ -2,6 +2,7 @@ using Lattix;
 using NativeMemory.Extensions;
 using Simulation.Tests.Support;
 using Vantor.Foundation;
+using Health = Simulation.Tests.Support.Health;
 
 namespace Simulation.Tests.Foundation;
 

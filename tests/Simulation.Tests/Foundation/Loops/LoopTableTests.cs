@@ -25,8 +25,48 @@ public class LoopTableTests
     };
 
     // The systems that exist so far, per loop and role; the table grows with the rules.
+    private static readonly string[] PreAuthority =
+    [
+        "PlayerIsAfkCheckSystem", "PlayerConnectionStateSystem", "FrameResetSystem", "EntityDestructionSystem",
+        "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem", "LocalInputArrangementSystem", "InputSamplingSystem",
+    ];
+
+    private static readonly string[] PreClient =
+    [
+        "FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem",
+        "LocalInputArrangementSystem", "InputSamplingSystem",
+    ];
+
+    private static readonly string[] PreSpectator = ["FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem"];
+
+    private static readonly string[] BattleAuthority = ["PlayerConstructionSystem", "PlayerLocalizationSystem"];
+
+    private static readonly string[] BattleClient = ["PlayerConstructionSystem", "PlayerLocalizationSystem", "InputInjectionSystem"];
+
+    private static readonly string[] PostAuthority =
+    [
+        "ServerNetworkEntitySpawnSystem", "PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem", "HostEntityDestructionSystem",
+    ];
+
+    private static readonly string[] PostClient = ["PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem"];
+
     private static readonly Dictionary<(string Loop, Role Role), string[]> Expected = new()
     {
+        [("PreBattleServiceLoop", Role.LocalAuthority)] = PreAuthority,
+        [("PreBattleServiceLoop", Role.Server)] = PreAuthority,
+        [("PreBattleServiceLoop", Role.Client)] = PreClient,
+        [("PreBattleServiceLoop", Role.BotClient)] = PreClient,
+        [("PreBattleServiceLoop", Role.Spectator)] = PreSpectator,
+        [("SatchelBattleLoop", Role.LocalAuthority)] = BattleAuthority,
+        [("SatchelBattleLoop", Role.Server)] = BattleAuthority,
+        [("SatchelBattleLoop", Role.Client)] = BattleClient,
+        [("SatchelBattleLoop", Role.BotClient)] = BattleClient,
+        [("SatchelBattleLoop", Role.Spectator)] = BattleAuthority,
+        [("PostBattleServiceLoop", Role.LocalAuthority)] = PostAuthority,
+        [("PostBattleServiceLoop", Role.Server)] = PostAuthority,
+        [("PostBattleServiceLoop", Role.Client)] = PostClient,
+        [("PostBattleServiceLoop", Role.BotClient)] = PostClient,
+        [("PostBattleServiceLoop", Role.Spectator)] = PostClient,
     };
 
     public static TheoryData<Role> Roles => [Role.LocalAuthority, Role.Server, Role.Client, Role.BotClient, Role.Spectator];
