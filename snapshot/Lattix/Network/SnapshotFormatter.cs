@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corvane.BitStream;
 using NativeMemory.Collections;
 
@@ -49,6 +50,14 @@ public class SnapshotFormatter : IFormatter<ClientId>, IFormatter<NetworkOwner>
         hash = CombineHash(hash, ClientId);
         return CombineHash(hash, NetworkOwner);
     }
+
+    /// <summary>
+    /// The fewest bits this formatter spends on one <typeparamref name="T"/>, so a reader can refuse a count the body
+    /// cannot hold before taking memory for it. One bit unless a module knows better.
+    /// </summary>
+    public virtual int GetLeastBits<T>()
+        where T : unmanaged =>
+        typeof(T) == typeof(Lattix.Network.ClientId) || typeof(T) == typeof(Lattix.Network.NetworkOwner) ? 8 * Unsafe.SizeOf<T>() : 1;
 
     public static int CombineHash(int hash, int intValue) => unchecked((hash * 37) ^ intValue);
 

@@ -77,10 +77,10 @@ public interface ISnapshotVisitor
     void Visit<TArchetype>(NetworkArchetype<TArchetype> archetype);
 
     void Visit<TArchetype, TComponent>(NetworkArchetype<TArchetype> archetype, NetworkComponent<TComponent> component)
-        where TComponent : unmanaged;
+        where TComponent : unmanaged, IComponentData;
 
     void Visit<TArchetype, TItem>(NetworkArchetype<TArchetype> archetype, NetworkBuffer<TItem> buffer)
-        where TItem : unmanaged;
+        where TItem : unmanaged, IBufferItemData;
 }
 
 /// <summary>

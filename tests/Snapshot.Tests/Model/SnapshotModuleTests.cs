@@ -63,10 +63,10 @@ public class SnapshotModuleTests
         public void Visit<TArchetype>(NetworkArchetype<TArchetype> archetype) => calls.Add($"A{archetype.Index}");
 
         public void Visit<TArchetype, TComponent>(NetworkArchetype<TArchetype> archetype, NetworkComponent<TComponent> component)
-            where TComponent : unmanaged => calls.Add($"C{archetype.Index}/{component.ValueIndex}");
+            where TComponent : unmanaged, IComponentData => calls.Add($"C{archetype.Index}/{component.ValueIndex}");
 
         public void Visit<TArchetype, TItem>(NetworkArchetype<TArchetype> archetype, NetworkBuffer<TItem> buffer)
-            where TItem : unmanaged => calls.Add($"B{archetype.Index}/{buffer.ValueIndex}");
+            where TItem : unmanaged, IBufferItemData => calls.Add($"B{archetype.Index}/{buffer.ValueIndex}");
     }
 
     private sealed class RecordingSystem : SnapshotSystem

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvane.BitStream;
 using Lattix;
 using Lattix.Network;
@@ -67,6 +68,8 @@ public sealed class TestFormatter : SnapshotFormatter,
     public void Write(Slice<TestScore> values, BitWriter writer, Arena arena) => DefaultFormatter<TestScore>.Instance.Write(values, writer, arena);
 
     public void Read(Slice<TestScore> values, BitReader reader, Arena arena) => DefaultFormatter<TestScore>.Instance.Read(values, reader, arena);
+
+    public override int GetLeastBits<T>() => typeof(T) == typeof(TestFlag) ? 1 : 8 * Unsafe.SizeOf<T>();
 
     public override int GetProtocolHash()
     {

@@ -1,0 +1,30 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Corvane.BitStream;
+
+namespace Lattix.Network;
+
+/// <summary>Refusals of bodies that no valid peer writes; the message names the field and the figures.</summary>
+internal static class MalformedBody
+{
+    public const string Prefix = "Malformed snapshot body: ";
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Throw(string detail, Exception? inner = null) => throw new InvalidDataException(Prefix + detail, inner);
+
+    /// <summary>Refuses the body unless <paramref name="bits"/> remain before its end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Require(BitReader reader, long bits, string field)
+    {
+        if (reader.RemainingBits < bits)
+        {
+            ThrowTruncated(reader, bits, field);
+        }
+    }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowTruncated(BitReader reader, long bits, string field) =>
+        Throw($"{field} needs {bits} bits, {reader.RemainingBits} left");
+}
