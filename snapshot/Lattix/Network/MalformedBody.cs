@@ -14,12 +14,13 @@ internal static class MalformedBody
     public static void Throw(string detail, Exception? inner = null) => throw new InvalidDataException(Prefix + detail, inner);
 
     /// <summary>Refuses the body unless <paramref name="bits"/> remain before its end.</summary>
+    /// <remarks>A field given with a number (a channel, a count) is named as both only when refused.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Require(BitReader reader, long bits, string field)
+    public static void Require(BitReader reader, long bits, string field, int number = -1)
     {
         if (reader.RemainingBits < bits)
         {
-            ThrowTruncated(reader, bits, field);
+            ThrowTruncated(reader, bits, number < 0 ? field : field + " " + number);
         }
     }
 

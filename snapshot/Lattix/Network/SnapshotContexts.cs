@@ -58,7 +58,7 @@ public struct ReadContext : ISnapshotVisitor
         int n = reader.ReadUshort(16);
 
         // Each entity takes 32 bits of the table: refuse a count the body cannot hold before taking its lists.
-        MalformedBody.Require(reader, (long)n * 32, "entity table of " + n + " entities");
+        MalformedBody.Require(reader, (long)n * 32, "entities", n);
         var entities = snapshot.Allocate(n, out snapshot.Entities);
         var generations = snapshot.Allocate(n, out snapshot.Generations);
         var owners = snapshot.Allocate(n, out snapshot.Owners);

@@ -104,7 +104,7 @@ public readonly unsafe struct SnapshotDataFormatter
         Slice<ushort> selection = _selection[archetype.Index];
         var n = selection.Length;
         var formatter = component.Formatter!;
-        MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel " + component.ValueIndex);
+        MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel", component.ValueIndex);
         var channel = _snapshot.Allocate(archetype, component);
         if (n == 0)
         {
@@ -131,7 +131,7 @@ public readonly unsafe struct SnapshotDataFormatter
             return;
         }
 
-        MalformedBody.Require(reader, 2, "size mode of channel " + buffer.ValueIndex);
+        MalformedBody.Require(reader, 2, "size mode of channel", buffer.ValueIndex);
         var mode = reader.ReadByte(2);
         if (mode == 0)
         {
@@ -139,7 +139,7 @@ public readonly unsafe struct SnapshotDataFormatter
         }
 
         var width = mode switch { 1 => 4, 2 => 8, _ => 16 };
-        MalformedBody.Require(reader, (long)n * width, "sizes of channel " + buffer.ValueIndex);
+        MalformedBody.Require(reader, (long)n * width, "sizes of channel", buffer.ValueIndex);
         using var scope = _arena.EnterScope();
         var block = _arena.Take<ushort>(n);
         if (mode == 3)
@@ -173,7 +173,7 @@ public readonly unsafe struct SnapshotDataFormatter
         }
 
         var formatter = buffer.Formatter!;
-        MalformedBody.Require(reader, total * FormatterCost.LeastBits(formatter), "items of channel " + (buffer.ValueIndex + 1));
+        MalformedBody.Require(reader, total * FormatterCost.LeastBits(formatter), "items of channel", buffer.ValueIndex + 1);
         var buffers = _snapshot.AllocateData(buffer);
         var block = _arena.Take<TItem>((int)total);
         formatter.Read(block, reader, _arena);

@@ -95,7 +95,7 @@ public unsafe class MalformedBodyTests : LeakCheckedTest
     {
         // 65,535 entities announced in a three-byte body.
         var error = Refused([0x00, 0xFF, 0xFF]);
-        Assert.Contains("entity table of 65535 entities needs 2097120 bits, 0 left", error.Message, StringComparison.Ordinal);
+        Assert.Contains("entities 65535 needs 2097120 bits, 0 left", error.Message, StringComparison.Ordinal);
         Assert.Equal(0, _read.Entities.Length);
     }
 

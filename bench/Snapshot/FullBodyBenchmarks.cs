@@ -1,0 +1,138 @@
+using BenchmarkDotNet.Attributes;
+using Corvane.BitStream;
+using Lattix;
+using Lattix.Network;
+using NativeMemory;
+using NativeMemory.Collections;
+using Snapshot.Tests.Support;
+
+namespace Bench.Snapshot;
+
+/// <summary>
+/// A full body of a test-module snapshot written and read, and the world export per tick, against a plain copy
+/// of the same channel bytes. Every entity has a position, half a flag and padded value, a quarter three items.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
+public unsafe class FullBodyBenchmarks
+{
+    private readonly BitWriter _writer = new();
+    private readonly BitReader _reader = new();
+    private World _world = null!;
+    private ExportSnapshotLoop _loop = null!;
+    private LattixSnapshot _snapshot = null!;
+    private LattixSnapshot _read = null!;
+    private Arena _arena;
+    private byte* _body;
+    private int _bodyBytes;
+    private int _capacity;
+    private byte* _copySource;
+    private byte* _copyTarget;
+    private int _channelBytes;
+
+    [Params(64, 1024)]
+    public int Entities { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        _loop = _world.AddLoop(new ExportSnapshotLoop());
+        _loop.AddSystem(new SnapshotExportSystem(TestModule.Instance, null));
+        _snapshot = TestModule.Instance.CreateSnapshot(null);
+        _read = TestModule.Instance.CreateSnapshot(null);
+        _arena = new Arena(Allocator.Persistent);
+        Populate(_world, Entities);
+        _loop.Execute(_snapshot);
+
+        _capacity = 1 << 20;
+        _body = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_capacity);
+        WriteFull();
+        _bodyBytes = _writer.WrittenByteCount;
+        _channelBytes = ChannelBytes(_snapshot);
+        _copySource = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
+        _copyTarget = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
+        ReadFull();
+        Console.WriteLine($"// {Entities} entities: body {_bodyBytes} bytes, {_bodyBytes * 8.0 / Entities:0.0} bits per entity; channels {_channelBytes} bytes");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(_body);
+        System.Runtime.InteropServices.NativeMemory.Free(_copySource);
+        System.Runtime.InteropServices.NativeMemory.Free(_copyTarget);
+        _snapshot.Dispose();
+        _read.Dispose();
+        _arena.Dispose();
+        _world.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void MemoryCopy() => Buffer.MemoryCopy(_copySource, _copyTarget, _channelBytes, _channelBytes);
+
+    [Benchmark]
+    public void WriteFull()
+    {
+        // The body's bytes are zeroed first, as the serializer does before each message.
+        new Span<byte>(_body, _bodyBytes == 0 ? _capacity : _bodyBytes).Clear();
+        _writer.RetainBuffer(_body, _capacity);
+        FullSnapshotBody.Write(_snapshot, _writer, _arena);
+    }
+
+    [Benchmark]
+    public void ReadFull()
+    {
+        _reader.RetainBuffer(_body, _bodyBytes);
+        FullSnapshotBody.Read(_read, _reader, _arena);
+    }
+
+    [Benchmark]
+    public void Export() => _loop.Execute(_snapshot);
+
+    internal static void Populate(World world, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var entity = world.CreateEntity();
+            world.AddComponent(entity, new NetworkEntity((ushort)(i + 1)));
+            world.AddComponent(entity, new NetworkGeneration((byte)i));
+            world.AddComponent(entity, new OwnerClientId(new ClientId((uint)(i % 4))));
+            world.AddTag<ExportNetworkEntityTag>(entity);
+            world.AddComponent(entity, new TestPosition { X = i, Y = i * 0.5f, Z = -i });
+            if (i % 2 == 0)
+            {
+                world.AddComponent(entity, new TestFlag { Value = i % 4 == 0 });
+                world.AddComponent(entity, new TestPadded { Kind = (byte)i, Amount = i * 31 });
+            }
+
+            if (i % 4 == 1)
+            {
+                var items = world.RequireBuffer<TestItem>(entity);
+                for (var k = 0; k < 3; k++)
+                {
+                    items.Push(new TestItem { Code = (ushort)(i + k) });
+                }
+
+                world.AddComponent(entity, new TestCounter { Value = (ushort)i });
+            }
+
+            if (i < 8)
+            {
+                world.AddComponent(entity, new ClientId((uint)(i + 1)));
+                world.AddComponent(entity, new TestScore { Value = i });
+            }
+        }
+    }
+
+    internal static int ChannelBytes(LattixSnapshot snapshot)
+    {
+        var total = 0;
+        for (var c = 0; c < snapshot.ChannelCount; c++)
+        {
+            total += snapshot.ChannelAt(c).Length;
+        }
+
+        return total + (snapshot.Entities.Length * 4);
+    }
+}
