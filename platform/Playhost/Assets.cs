@@ -45,7 +45,47 @@ public sealed class Texture : DataAsset
         return texture;
     }
 
+    /// <summary>A texture of clear pixels, to be drawn into with <see cref="SetPixel"/> and shown after <see cref="Apply"/>.</summary>
+    public static Texture Create(string name, int width, int height) => Generate(name, width, height, static (_, _) => Color.Clear);
+
+    /// <summary>The pixel (x, y), y from the bottom, as its 8-bit channels give it back.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var i = PixelIndex(x, y);
+        var pixels = Pixels!;
+        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Changes one pixel; the host sees the change after <see cref="Apply"/>.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        var i = PixelIndex(x, y);
+        var pixels = Pixels!;
+        pixels[i] = ToByte(color.R);
+        pixels[i + 1] = ToByte(color.G);
+        pixels[i + 2] = ToByte(color.B);
+        pixels[i + 3] = ToByte(color.A);
+    }
+
+    /// <summary>Hands the changed pixels to the host.</summary>
+    public void Apply() => Version++;
+
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+
+    private int PixelIndex(int x, int y)
+    {
+        if (Pixels is null)
+        {
+            throw new InvalidOperationException($"The texture '{Name}' has no pixels of its own.");
+        }
+
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) outside {Width} x {Height}");
+        }
+
+        return ((y * Width) + x) * 4;
+    }
 }
 
 /// <summary>A region of a texture shown as an image.</summary>

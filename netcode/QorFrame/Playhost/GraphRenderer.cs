@@ -1,3 +1,5 @@
+using Texture = Playhost.Texture;
+using IImmediateGui = Playhost.IImmediateGui;
 using Rect = Playhost.Rect;
 using Color = Playhost.Color;
 namespace QorFrame.Playhost;
@@ -16,7 +18,7 @@ public sealed class GraphRenderer : IDisposable
 
     public int ScrollX { get; private set; }
 
-    public PixelTexture? GraphBg { get; private set; }
+    public Texture? GraphBg { get; private set; }
 
     /// <summary>Pixels per value unit.</summary>
     public float ZoomY { get; private set; }
@@ -38,7 +40,7 @@ public sealed class GraphRenderer : IDisposable
             throw new ArgumentException("The top value must lie above the bottom one", nameof(maxY));
         }
 
-        GraphBg = new PixelTexture(width, height);
+        GraphBg = Texture.Create("graph", width, height);
         Width = width;
         Height = height;
         RenderRect = new Rect(0, 0, 1, 1);

@@ -1,3 +1,5 @@
+using Texture = Playhost.Texture;
+using IImmediateGui = Playhost.IImmediateGui;
 using Rect = Playhost.Rect;
 using Color = Playhost.Color;
 using Scene = Playhost.Scene;

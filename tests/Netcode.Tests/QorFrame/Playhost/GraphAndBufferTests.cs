@@ -1,3 +1,5 @@
+using Texture = Playhost.Texture;
+using IImmediateGui = Playhost.IImmediateGui;
 using Color = Playhost.Color;
 using QorFrame.Playhost;
 
@@ -5,8 +7,8 @@ namespace Netcode.Tests.QorFrame.Playhost;
 
 public class GraphAndBufferTests
 {
-    private static readonly Color Bg = new(0.1f, 0.1f, 0.1f, 1);
-    private static readonly Color TickMark = new(0.3f, 0.3f, 0.3f, 1);
+    private static readonly Color Bg = Pixels.Stored(new(0.1f, 0.1f, 0.1f, 1));
+    private static readonly Color TickMark = Pixels.Stored(new(0.3f, 0.3f, 0.3f, 1));
     private static readonly Color Ink = new(0, 1, 0, 1);
 
     [Fact]
@@ -66,7 +68,7 @@ public class GraphAndBufferTests
         Assert.All(marked[5..59], c => Assert.Equal(Bg, c));
         Assert.All(marked[59..], c => Assert.Equal(TickMark, c));
         Assert.All(Column(graph, 14), c => Assert.Equal(Ink, c));
-        Assert.Equal(16, graph.GraphBg!.AppliedVersion);
+        Assert.Equal(1 + 16, graph.GraphBg!.Version); // made once, then applied after each of the 16 lines
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Texture = Playhost.Texture;
+using IImmediateGui = Playhost.IImmediateGui;
 using Rect = Playhost.Rect;
 using Color = Playhost.Color;
 using SceneObject = Playhost.SceneObject;
@@ -32,7 +34,7 @@ public sealed class LagometerTests : IDisposable
         Assert.Equal(1 + 14 + 1, _lagometer.PingGraph!.ScrollX);
         var red = new Color(1, 0, 0, 1);
         Assert.Equal(14, Enumerable.Range(1, 14).Count(x => _lagometer.PingGraph.GraphBg!.GetPixel(x, 40) == red));
-        Assert.Equal(new Color(0.5f, 1, 0, 1), _lagometer.PingGraph.GraphBg!.GetPixel(15, 0));
+        Assert.Equal(Pixels.Stored(new Color(0.5f, 1, 0, 1)), _lagometer.PingGraph.GraphBg!.GetPixel(15, 0));
 
         _lagometer.Update(1.01f);
         _lagometer.WritePacketStats(Packet(31));
@@ -88,7 +90,7 @@ public sealed class LagometerTests : IDisposable
         _lagometer.WriteFrameStats(new FrameStats { Ahead = -0.02f });
         _lagometer.WriteFrameStats(new FrameStats { Ahead = 0.1f });
 
-        Assert.Equal(new Color(0.2f, 0.3f, 1, 1), _lagometer.LeadGraph!.GraphBg!.GetPixel(0, 5));
+        Assert.Equal(Pixels.Stored(new Color(0.2f, 0.3f, 1, 1)), _lagometer.LeadGraph!.GraphBg!.GetPixel(0, 5));
         Assert.Equal(new Color(1, 1, 0, 1), _lagometer.LeadGraph.GraphBg!.GetPixel(1, 20));
     }
 
@@ -183,6 +185,6 @@ public sealed class LagometerTests : IDisposable
 
         public void Label(string text, float width) => Calls.Add(text);
 
-        public void DrawTexture(PixelTexture texture, float width, float height, Rect texCoords) => Calls.Add($"graph {width}x{height}");
+        public void DrawTexture(Texture texture, float width, float height, Rect texCoords) => Calls.Add($"graph {width}x{height}");
     }
 }

@@ -1,7 +1,6 @@
-using Rect = Playhost.Rect;
-namespace QorFrame.Playhost;
+namespace Playhost;
 
-/// <summary>The immediate-mode GUI of the engine, as far as the framework draws with it.</summary>
+/// <summary>The engine's immediate-mode GUI: calls made while it draws lay out from top to bottom.</summary>
 public interface IImmediateGui
 {
     int ScreenWidth { get; }
@@ -21,5 +20,5 @@ public interface IImmediateGui
     void Label(string text, float width);
 
     /// <summary>Reserves a layout rectangle of the given size that does not stretch and draws the texture region into it.</summary>
-    void DrawTexture(PixelTexture texture, float width, float height, Rect texCoords);
+    void DrawTexture(Texture texture, float width, float height, Rect texCoords);
 }
