@@ -221,8 +221,13 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         }
     }
 
-    /// <summary>The check of a predicted snapshot against a received one; without one every prediction counts as missed.</summary>
-    private protected virtual bool CheckPrediction(LattixSnapshot received) => true;
+    /// <summary>This snapshot as predicted against <paramref name="received"/>, on the rows its owner owns.</summary>
+    private bool CheckPrediction(LattixSnapshot received)
+    {
+        var context = new PredictionContext(this, received, _predictionTracker, _arena);
+        _traits.Visit(ref context);
+        return context.PredictionFailed;
+    }
 
     internal ref SnapshotArray<ushort> HeaderAt(int index)
     {

@@ -133,12 +133,12 @@ public unsafe class LattixSnapshotTests : LeakCheckedTest
     }
 
     [Fact]
-    public void Prediction_keeps_the_base_answer_and_the_arena_position()
+    public void The_prediction_check_gives_back_the_arena()
     {
         using var received = TestModule.Instance.CreateSnapshot(null);
         Fill(_snapshot);
         var before = _snapshot.Allocate<byte>(1, out _).Buffer;
-        Assert.True(_snapshot.PredictionMissed(received));
+        Assert.False(_snapshot.PredictionMissed(_snapshot));
         Assert.Throws<InvalidCastException>(() => _snapshot.PredictionMissed(new OtherSnapshot()));
         Assert.True(_snapshot.Allocate<byte>(1, out _).Buffer == before + 1);
     }
@@ -184,11 +184,14 @@ public unsafe class LattixSnapshotTests : LeakCheckedTest
         owners[2] = default;
         SnapshotUtilities.FillRange(snapshot.AllocateHeader(TestModule.PositionArchetype, 3), 0);
         snapshot.Allocate(TestModule.PositionArchetype, TestModule.Position);
-        snapshot.AllocateHeader(TestModule.InventoryArchetype, 2)[1] = 2;
+        var inventory = snapshot.AllocateHeader(TestModule.InventoryArchetype, 2);
+        inventory[0] = 0;
+        inventory[1] = 2;
         var buffers = snapshot.Allocate(TestModule.InventoryArchetype, TestModule.Items);
         buffers.Sizes.GetItem(0) = 2;
         buffers.Sizes.GetItem(1) = 40;
         snapshot.AllocateData(TestModule.Items);
+        snapshot.Allocate(TestModule.InventoryArchetype, TestModule.Counter);
     }
 
     private sealed class OtherSnapshot : QorFrame.SnapshotBase
