@@ -5,5 +5,15 @@ namespace Bench;
 public static class Program
 {
     // `dotnet run -c Release --project bench -- --filter '*'` runs every benchmark.
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
+    public static void Main(string[] args)
+    {
+        if (args is ["window-host", ..])
+        {
+            Environment.ExitCode = WindowHost.WindowHostBench.Run(args[1..]);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -20,9 +20,20 @@ public static class DebugDraw
     /// <summary>Drops the lines whose time is over; called when a frame begins.</summary>
     internal static void BeginFrame()
     {
+        // Compacted in place: a predicate capturing the clock would allocate every frame.
         var now = Time.UnscaledTime;
         var frame = Time.FrameCount;
-        Current.RemoveAll(l => float.IsNaN(l.EndTime) ? l.Frame < frame : l.EndTime < now);
+        var kept = 0;
+        for (var i = 0; i < Current.Count; i++)
+        {
+            var l = Current[i];
+            if (!(float.IsNaN(l.EndTime) ? l.Frame < frame : l.EndTime < now))
+            {
+                Current[kept++] = l;
+            }
+        }
+
+        Current.RemoveRange(kept, Current.Count - kept);
     }
 
     internal static void Reset() => Current.Clear();

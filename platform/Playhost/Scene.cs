@@ -160,9 +160,11 @@ public static class Scene
         FrameBehaviours.Clear();
         foreach (var sceneObject in LiveObjects)
         {
-            foreach (var component in sceneObject.Components)
+            // By index: the read-only view would box an enumerator per object, every frame.
+            var components = sceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                FrameBehaviours.Add(component);
+                FrameBehaviours.Add(components[i]);
             }
         }
     }

@@ -308,10 +308,11 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var font = _fonts.Get(pixelSize);
-        var size = font.MeasureString(text);
         var (x, y, w, h) = ToPixels(command.Bounds);
         var column = (int)command.Alignment % 3;
         var row = (int)command.Alignment / 3;
+        // Measuring lays the text out once more; top-left text does not need it.
+        var size = column == 0 && row == 0 ? XVector2.Zero : font.MeasureString(text);
         var px = column switch { 0 => x, 1 => x + (w - size.X) / 2, _ => x + w - size.X };
         var py = row switch { 0 => y, 1 => y + (h - size.Y) / 2, _ => y + h - size.Y };
         font.DrawText(Batch, text, new XVector2(MathF.Round(px), MathF.Round(py)), color);
