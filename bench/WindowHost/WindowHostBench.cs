@@ -15,7 +15,8 @@ namespace Bench.WindowHost;
 /// Frames per second of a UI-like frame (2,000 textured quads and 200 text labels at 1280x720) through the whole
 /// host, with and without one full-screen pass, beside a bare sprite-batch loop drawing the same quads and texts.
 /// A frame loop with one GL context does not fit BenchmarkDotNet's invocation model, so this is a plain timed
-/// loop: warm-up, then frames counted over a fixed span, and managed bytes allocated per frame on this thread.
+/// loop: warm-up, then frames counted over a fixed span (best of three interleaved rounds), and managed bytes
+/// allocated per frame on this thread (the worst round).
 /// </summary>
 public static class WindowHostBench
 {
@@ -23,28 +24,42 @@ public static class WindowHostBench
     private const int Labels = 200;
     private const int Width = 1280;
     private const int Height = 720;
+    private const int Rounds = 3;
 
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5;
+        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 2;
         using var host = new BenchHost();
         host.RunOneFrame();
         var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "default";
         Console.WriteLine($"video driver: {driver}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores");
         Console.WriteLine("| Frame | fps | ms/frame | vs bare | B/frame |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
-        double bare = 0;
-        foreach (var mode in new[] { Mode.Bare, Mode.Host, Mode.BarePass, Mode.HostPass })
+        // Rounds interleave the modes and the best round counts: the build machine is shared and its load moves.
+        var modes = new[] { Mode.Bare, Mode.Host, Mode.BarePass, Mode.HostPass };
+        var best = new (double Fps, double Bytes)[modes.Length];
+        for (var round = 0; round < Rounds; round++)
         {
-            host.Mode = mode;
-            var (fps, bytes) = Measure(host, seconds);
-            if (mode is Mode.Bare or Mode.BarePass)
+            for (var m = 0; m < modes.Length; m++)
             {
-                bare = fps;
+                host.Mode = modes[m];
+                var result = Measure(host, seconds);
+                if (result.Fps > best[m].Fps)
+                {
+                    best[m] = (result.Fps, Math.Max(result.Bytes, best[m].Bytes));
+                }
+                else
+                {
+                    best[m].Bytes = Math.Max(result.Bytes, best[m].Bytes);
+                }
             }
+        }
 
-            var ratio = mode is Mode.Host or Mode.HostPass ? $"{bare / fps:0.00}x" : "1.00x";
-            Console.WriteLine(FormattableString.Invariant($"| {Describe(mode)} | {fps:0.0} | {1000 / fps:0.00} | {ratio} | {bytes:0} |"));
+        for (var m = 0; m < modes.Length; m++)
+        {
+            var (fps, bytes) = best[m];
+            var ratio = modes[m] is Mode.Host or Mode.HostPass ? $"{best[m - 1].Fps / fps:0.00}x" : "1.00x";
+            Console.WriteLine(FormattableString.Invariant($"| {Describe(modes[m])} | {fps:0.0} | {1000 / fps:0.00} | {ratio} | {bytes:0} |"));
         }
 
         Application.Quit();

@@ -13,6 +13,10 @@ public sealed class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
+    private (Vector2 Origin, Vector2 Scale) _cached;
+    private int _cachedVersion = -1;
+    private Rect _screenRect;
+    private int _screenRectVersion = -1;
 
     private RectTransform(SceneObject sceneObject)
         : base(sceneObject)
@@ -108,9 +112,16 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            if (_screenRectVersion == LayoutVersion)
+            {
+                return _screenRect;
+            }
+
             var (origin, scale) = PivotOnScreen();
             var rect = Rect;
-            return new Rect(origin.X + rect.X * scale.X, origin.Y + rect.Y * scale.Y, rect.Width * scale.X, rect.Height * scale.Y);
+            _screenRect = new Rect(origin.X + rect.X * scale.X, origin.Y + rect.Y * scale.Y, rect.Width * scale.X, rect.Height * scale.Y);
+            _screenRectVersion = LayoutVersion;
+            return _screenRect;
         }
     }
 
@@ -118,6 +129,19 @@ public sealed class RectTransform : Transform
     public bool ContainsScreenPoint(Vector2 point) => ScreenRect.Contains(point);
 
     private (Vector2 Origin, Vector2 Scale) PivotOnScreen()
+    {
+        // Layout is read many times a frame (drawing, hit tests) and changes rarely.
+        if (_cachedVersion == LayoutVersion)
+        {
+            return _cached;
+        }
+
+        _cached = ComputePivotOnScreen();
+        _cachedVersion = LayoutVersion;
+        return _cached;
+    }
+
+    private (Vector2 Origin, Vector2 Scale) ComputePivotOnScreen()
     {
         Vector2 origin;
         var parentScale = Vector2.One;

@@ -2,7 +2,8 @@ namespace Playhost;
 
 /// <summary>
 /// Gathers what the scene draws: the world's renderers, ordered by sorting layer, order and hierarchy, and the
-/// canvases' graphics, ordered by canvas and then hierarchy. Main thread only.
+/// canvases' graphics, ordered by canvas and then hierarchy. Renderers inside a canvas tree are not drawn.
+/// Main thread only.
 /// </summary>
 public static class SceneDraw
 {
@@ -21,7 +22,8 @@ public static class SceneDraw
         var objects = Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
-            if (objects[i].Transform.Parent is null)
+            // Canvas trees hold graphics, not world renderers: the canvas pass below walks them.
+            if (objects[i].Transform.Parent is null && objects[i].GetComponent<Canvas>() is null)
             {
                 CollectWorld(objects[i], world);
             }

@@ -21,6 +21,7 @@ public static class Screen
 
         Width = width;
         Height = height;
+        Transform.LayoutVersion++;
         Resized?.Invoke();
     }
 }

@@ -200,8 +200,12 @@ public class Transform
         _parent = null;
     }
 
+    /// <summary>Bumped by every move, turn, scale or reparent anywhere, and by a screen resize: layout caches key on it.</summary>
+    internal static int LayoutVersion { get; set; }
+
     private protected void MarkChanged()
     {
+        LayoutVersion++;
         HasChanged = true;
         foreach (var child in _children)
         {
