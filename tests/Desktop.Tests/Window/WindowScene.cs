@@ -5,7 +5,7 @@ namespace Desktop.Tests.Window;
 
 /// <summary>
 /// The scene the window test drives in a child process: a button that turns green and counts clicks, a handle
-/// to drag, Escape to quit. Every event is a line on standard output.
+/// to drag. Every event is a line on standard output.
 /// </summary>
 public static class WindowScene
 {
@@ -61,7 +61,6 @@ public static class WindowScene
             if (Playhost.Input.GetKeyDown(KeyCode.Escape))
             {
                 Console.WriteLine("key escape");
-                Application.Quit();
             }
         }
 

@@ -32,7 +32,7 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Clicks_drags_resize_and_escape_reach_the_scene_in_a_real_window()
+    public void Clicks_drags_resize_focus_keys_and_closing_reach_the_scene_in_a_real_window()
     {
         StartDisplay();
         // The pointer starts in the middle of the display, which is where the window opens.
@@ -99,11 +99,22 @@ public sealed partial class WindowTests : IDisposable
         var pixel = Tool("convert", shot, "-format", $"%[pixel:p{{{x},{y}}}]", "info:");
         Assert.Matches(@"^s?rgba?\(0,(255|100%),0", pixel.Trim());
 
-        // Escape is read as a command and quits; the scene hears it and the process ends cleanly.
+        // Focus goes when the window is unmapped and comes back when it is focused again.
+        Tool("xdotool", "windowunmap", "--sync", window);
+        WaitFor(l => l == "focus False");
+        Tool("xdotool", "windowmap", "--sync", window);
+        Tool("xdotool", "windowfocus", "--sync", window);
+        WaitFor(l => l == "focus True");
+
+        // A key tap shorter than a frame is still read as a command.
         Tool("xdotool", "key", "Escape");
+        WaitFor(l => l == "key escape");
+
+        // Closing the window as a window manager would: the scene hears it is quitting and the process ends cleanly.
+        X11Close.Request(_display, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
         WaitFor(l => l == "quit");
         WaitFor(l => l == "exited");
-        Assert.True(_child!.WaitForExit(15000), "the host did not end after quitting");
+        Assert.True(_child!.WaitForExit(15000), "the host did not end after its window closed");
         Assert.Equal(0, _child.ExitCode);
     }
 
