@@ -34,6 +34,7 @@ public class DesktopHost : Game
     private MouseState _mouse;
     private bool _quitSent;
     private bool _resizing;
+    private int _drawn;
 
     public DesktopHost(HostOptions? options = null)
     {
@@ -133,6 +134,12 @@ public class DesktopHost : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, pp.BackBufferWidth, pp.BackBufferHeight);
+        // GPU copies of destroyed textures go about once a second.
+        if (++_drawn % 60 == 0)
+        {
+            Renderer.ReleaseDestroyedTextures();
+        }
+
         base.Draw(gameTime);
         Drawn?.Invoke(this);
     }

@@ -1,6 +1,7 @@
 namespace Desktop.Tests;
 
-/// <summary>The test assembly doubles as the window test's child process: "window-scene" opens the test window.</summary>
+/// <summary>The test assembly doubles as the window test's child process: "window-scene" opens the test window,
+/// "quit-scene" runs a scene that asks the application to quit.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -10,7 +11,12 @@ public static class Program
             return Window.WindowScene.Run();
         }
 
-        Console.Error.WriteLine("usage: Desktop.Tests window-scene");
+        if (args is ["quit-scene"])
+        {
+            return Window.WindowScene.RunUntilQuit();
+        }
+
+        Console.Error.WriteLine("usage: Desktop.Tests window-scene | quit-scene");
         return 2;
     }
 }

@@ -33,6 +33,18 @@ public static class WindowScene
         return 0;
     }
 
+    /// <summary>A scene that asks to quit on its third frame; prints its frames, "quit" and "exited".</summary>
+    public static int RunUntilQuit()
+    {
+        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        Console.SetOut(output);
+        using var host = new DesktopHost(new HostOptions { Title = Title, Width = 64, Height = 64, TargetFramesPerSecond = 0 });
+        host.Loaded += _ => new SceneObject("quitter").AddComponent<Quitter>();
+        host.Run();
+        Console.WriteLine("exited");
+        return 0;
+    }
+
     private static void Build()
     {
         new SceneObject("camera").AddComponent<Camera>();
@@ -52,6 +64,22 @@ public static class WindowScene
         var handle = TestScenes.Rect("handle", canvas, Vector2.Zero, new Vector2(30, 100), new Vector2(40, 40));
         handle.SceneObject.AddComponent<Image>().Color = Color.Yellow;
         handle.SceneObject.AddComponent<Recorder>();
+    }
+
+    private sealed class Quitter : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            Console.WriteLine($"frame {++_frames}");
+            if (_frames == 3)
+            {
+                Application.Quit();
+            }
+        }
+
+        protected override void OnApplicationQuit() => Console.WriteLine("quit");
     }
 
     private sealed class Watcher : Behaviour
