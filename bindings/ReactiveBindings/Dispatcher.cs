@@ -68,7 +68,10 @@ public sealed class Dispatcher
             _busy = false;
         }
 
-        Compact();
+        if (_aliveCount != _length)
+        {
+            Compact();
+        }
     }
 
     /// <summary>Empties the dispatcher for reuse, reporting every subscriber still attached as leaked.</summary>

@@ -6,11 +6,15 @@ namespace ReactiveBindings;
 public abstract class ReactiveValue<T> : IMutableProperty<T>
 {
     private readonly IEqualityComparer<T>? _comparer;
+    private readonly bool _defaultComparer;
     private T _value = default!;
 
     protected ReactiveValue(IEqualityComparer<T>? comparer)
     {
         _comparer = comparer;
+
+        // The default comparer called through its static instance is devirtualised for value types.
+        _defaultComparer = ReferenceEquals(comparer, EqualityComparer<T>.Default);
         Dispatcher = new Dispatcher();
     }
 
@@ -22,7 +26,8 @@ public abstract class ReactiveValue<T> : IMutableProperty<T>
         get => _value;
         set
         {
-            if (_comparer is not null && _comparer.Equals(_value, value))
+            if (_defaultComparer ? EqualityComparer<T>.Default.Equals(_value, value)
+                : _comparer is not null && _comparer.Equals(_value, value))
             {
                 return;
             }

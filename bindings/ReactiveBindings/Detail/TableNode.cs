@@ -118,11 +118,11 @@ public sealed partial class TableNode : ISchema, ILockableViewModel
     {
         var copy = new TableNode
         {
-            _booleans = Array.ConvertAll(_booleans, BooleanValue.Clone),
-            _integers = Array.ConvertAll(_integers, IntegerValue.Clone),
-            _floats = Array.ConvertAll(_floats, FloatValue.Clone),
-            _strings = Array.ConvertAll(_strings, StringValue.Clone),
-            _collections = new Collection[_collections.Length],
+            _booleans = Copy(_booleans, BooleanValue.Clone),
+            _integers = Copy(_integers, IntegerValue.Clone),
+            _floats = Copy(_floats, FloatValue.Clone),
+            _strings = Copy(_strings, StringValue.Clone),
+            _collections = _collections.Length == 0 ? [] : new Collection[_collections.Length],
 
             // Never changed at run time, so copies share the list and its lookup map.
             _properties = _properties,
@@ -152,6 +152,9 @@ public sealed partial class TableNode : ISchema, ILockableViewModel
 
         _dispatchHandler?.Clear(owner);
     }
+
+    // Empty groups share one empty array instead of a fresh one per item.
+    private static T[] Copy<T>(T[] source, Converter<T, T> clone) => source.Length == 0 ? [] : Array.ConvertAll(source, clone);
 
     internal bool TryGetValueIndex(PropertyKey key, out int index)
     {
