@@ -24,7 +24,7 @@ public sealed class Dispatcher
 
     internal bool IsBusy => _busy;
 
-    public int SubscribersCount => _aliveCount;
+    internal int SubscribersCount => _aliveCount;
 
     public IDisposable Subscribe(ISubscriber subscriber)
     {

@@ -25,9 +25,9 @@ public sealed class DispatchHandler : IDisposable
         }
     }
 
-    public bool IsLocked => _isLocked;
+    internal bool IsLocked => _isLocked;
 
-    public bool IsCleared => _dispatchers is null;
+    internal bool IsCleared => _dispatchers is null;
 
     public IDisposable Subscribe(int dispatcherIndex, ISubscriber subscriber)
     {

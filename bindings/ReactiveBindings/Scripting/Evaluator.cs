@@ -37,8 +37,6 @@ public sealed class Evaluator : IDisposable
 
     internal int StackPointer => _stackPointer;
 
-    internal bool IsDisposed => _stackPointer < 0;
-
     public static Evaluator Create(EvaluationSettings settings) => new(settings);
 
     public Node Evaluate(Node node)

@@ -16,7 +16,7 @@ public sealed class ManagedVector<T>
 
     internal int Capacity => _items.Length;
 
-    public T this[int index]
+    internal T this[int index]
     {
         get
         {

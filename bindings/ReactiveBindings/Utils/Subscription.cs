@@ -5,7 +5,7 @@ public struct Subscription
 {
     private IDisposable? _subscription;
 
-    public readonly bool IsHeld => _subscription is not null;
+    internal readonly bool IsHeld => _subscription is not null;
 
     public void Retain(IDisposable? subscription)
     {
