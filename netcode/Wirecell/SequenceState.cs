@@ -33,8 +33,11 @@ public sealed class SequenceState : IPoolable
 
     public const int MaxPendingFragmentSets = 16;
 
-    /// <summary>Bytes of storage one session may hold in pending fragments: twice the largest message.</summary>
-    public const int MaxPendingFragmentBytes = 2 * MaxReassembledLength;
+    /// <summary>
+    /// Bytes of storage one session may hold in pending fragments: twice what the largest message takes, 64 pieces
+    /// each in a 2,048-byte pooled buffer.
+    /// </summary>
+    public const int MaxPendingFragmentBytes = 2 * MaxFragments * 2048;
 
     private const int MaxAcksPerPacket = 255;
     private const int InOrderHorizon = 32000;

@@ -79,6 +79,8 @@ public sealed class LoopbackTransportTests : IDisposable
             Assert.Equal(sock.SysSock!.ReceiveBufferSize, sock.ReceiveBufferSize);
             Assert.Equal(sock.SysSock.SendBufferSize, sock.SendBufferSize);
             Assert.True(sock.ReceiveBufferSize > systemDefault, $"{sock.ReceiveBufferSize} against the default {systemDefault}");
+            if (sock.ReceiveBufferSize < AsyncSock.DefaultSocketBufferSize)
+                return; // the system caps the size below what was asked: the burst may not fit
 
             Socket sender = RawSocket();
             var target = new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)sock.LocalEndPoint!).Port);

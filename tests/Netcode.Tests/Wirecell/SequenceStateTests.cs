@@ -220,6 +220,48 @@ public class SequenceStateTests
     }
 
     [Fact]
+    public void Pending_pieces_are_stored_at_their_own_size_and_a_session_holds_at_most_twice_the_largest_message()
+    {
+        SequenceState state = NewState();
+        Assert.False(Add(state, Fragment(1, 1, 0, 2, 1, payload: 1), out _));
+        Assert.Equal(16, state.PendingFragmentBytes); // not a whole datagram buffer
+
+        // Three sets of 63 full pieces that never complete: the oldest make way (the unreliable one-byte set first).
+        for (ushort set = 0; set < 3; set++)
+        {
+            for (ushort num = 0; num < 63; num++)
+                Assert.False(Add(state, Fragment((ushort)(100 + set * 64 + num), (ushort)(10 + set), num, 64, 1, 1100), out _));
+            Assert.True(state.PendingFragmentBytes <= SequenceState.MaxPendingFragmentBytes);
+        }
+
+        Assert.Equal(2, state.PendingFragmentSets);
+        Assert.Equal(2 * 63 * 2048, state.PendingFragmentBytes);
+        state.Strip();
+        Assert.Equal(0, state.PendingFragmentBytes);
+        Assert.Equal(0, _pool.Outstanding);
+    }
+
+    [Fact]
+    public void Pieces_past_the_shared_budget_are_refused_and_a_dropped_set_gives_its_bytes_back()
+    {
+        var budget = new FragmentBudget(2 * 2048);
+        SequenceState state = NewState();
+        state.Budget = budget;
+        Assert.False(Add(state, Fragment(1, 1, 0, 3, 1, 1100), out _));
+        Assert.False(Add(state, Fragment(2, 1, 1, 3, 1, 1100), out _));
+        var refused = Fragment(3, 2, 0, 2, 1, 1100);
+        Assert.True(state.AddFragment(refused.Buffer, 0, refused.Length, refused.Header, out FragmentedPacket? record));
+        _pool.Put(refused.Buffer);
+        Assert.Null(record);
+        Assert.Equal(1, state.PendingFragmentSets); // the refused piece opened no set
+        Assert.Equal(4096, budget.Held);
+
+        state.Strip();
+        Assert.Equal(0, budget.Held);
+        Assert.Equal(0, _pool.Outstanding);
+    }
+
+    [Fact]
     public void At_most_16_incomplete_sets_are_kept_the_oldest_dropped_first()
     {
         SequenceState state = NewState();
