@@ -1,30 +1,39 @@
 namespace Lattix.Network;
 
+/// <summary>Runs the layout check of <see cref="ValidateSnapshotContext"/> over a snapshot.</summary>
+internal static class SnapshotConsistency
+{
+    public static void Check(LattixSnapshot snapshot) => new ValidateSnapshotContext(snapshot).Run();
+}
+
 /// <summary>
 /// The layout every visitor relies on: entity lists of one length, headers strictly ascending below the entity
-/// count, value channels of one value per row, buffer sizes adding up to the items.
+/// count, value channels of one value per row, buffer sizes adding up to the items. A snapshot that breaks it
+/// is refused as a malformed body.
 /// </summary>
-internal unsafe struct SnapshotConsistency : ISnapshotVisitor
+public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
 {
     private readonly LattixSnapshot _snapshot;
     private readonly int _entities;
 
-    private SnapshotConsistency(LattixSnapshot snapshot)
+    public ValidateSnapshotContext(LattixSnapshot snapshot)
     {
+        ArgumentNullException.ThrowIfNull(snapshot);
         _snapshot = snapshot;
         _entities = snapshot.Entities.Length;
     }
 
-    public static void Check(LattixSnapshot snapshot)
+    /// <summary>Checks the entity lists, then every header and channel in one pass of the snapshot's module.</summary>
+    public void Run()
     {
-        var n = snapshot.Entities.Length;
-        if (snapshot.Generations.Length != n || snapshot.Owners.Length != n || n > ushort.MaxValue)
+        var n = _entities;
+        if (_snapshot.Generations.Length != n || _snapshot.Owners.Length != n || n > ushort.MaxValue)
         {
-            MalformedBody.Throw($"entity lists of {n}, {snapshot.Generations.Length} and {snapshot.Owners.Length} entries");
+            MalformedBody.Throw($"entity lists of {n}, {_snapshot.Generations.Length} and {_snapshot.Owners.Length} entries");
         }
 
-        var check = new SnapshotConsistency(snapshot);
-        snapshot.Traits.Visit(ref check);
+        var check = this;
+        _snapshot.Traits.Visit(ref check);
     }
 
     public readonly void Visit<THeader>(NetworkArchetype<THeader> archetype)

@@ -1,0 +1,405 @@
+using Corvane.BitStream;
+using NativeMemory.Collections;
+using NativeMemory.Extensions;
+
+namespace Lattix.Network;
+
+/// <summary>
+/// Reads a delta body into a cleared snapshot against its base: the entities at construction, then per archetype
+/// the header from the base and the stream, then the components' sent rows and the rows carried from the base.
+/// Every count, index and order is checked against the limits a valid writer keeps before it is used.
+/// </summary>
+public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
+{
+    private readonly LattixSnapshot _baseSnapshot;
+    private readonly LattixSnapshot _snapshot;
+    private readonly BitReader _reader;
+    private readonly Arena _arena;
+    private readonly SnapshotArray<uint> _baseSnapshotKeys;
+    private readonly SnapshotArray<uint> _snapshotKeys;
+    private readonly SnapshotArray<ushort> _baseToSnapshot;
+    private readonly SnapshotArray<SnapshotArray<ushort>> _archetypeBaseHeaderToHeader;
+    private readonly SnapshotDataFormatter _dataFormatter;
+
+    public ReadDeltaContext(LattixSnapshot baseSnapshot, LattixSnapshot snapshot, BitReader reader, Arena arena)
+    {
+        ArgumentNullException.ThrowIfNull(baseSnapshot);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        ArgumentNullException.ThrowIfNull(reader);
+        _baseSnapshot = baseSnapshot;
+        _snapshot = snapshot;
+        _reader = reader;
+        _arena = arena;
+        var b = baseSnapshot.Entities.Length;
+        _baseSnapshotKeys = baseSnapshot.GetKeys(arena);
+
+        MalformedBody.Require(reader, 1, "owner flag");
+        if (reader.ReadBool())
+        {
+            MalformedBody.Require(reader, 8, "owner");
+            snapshot.Owner = new ClientId(reader.ReadByte(8));
+        }
+        else
+        {
+            snapshot.Owner = baseSnapshot.Owner;
+        }
+
+        var wB = SnapshotUtilities.GetBitCapacity(b);
+        MalformedBody.Require(reader, wB + 16, "entity counts");
+        int r = reader.ReadUshort(wB);
+        int a = reader.ReadUshort(16);
+        if (r > b)
+        {
+            MalformedBody.Throw($"{r} entities removed of {b}");
+        }
+
+        MalformedBody.Require(reader, (long)r * wB, "removed entities");
+        var removed = arena.Take<ushort>(r + 1);
+        reader.Read16(removed.Buffer, r, wB);
+        removed.Buffer[r] = (ushort)b;
+        CheckAscending(removed, r, b, "removed entity");
+
+        var s32 = b - r + a;
+        if (s32 > ushort.MaxValue)
+        {
+            MalformedBody.Throw($"{b} base entities less {r} plus {a} make {s32}");
+        }
+
+        var s = s32;
+        var wS = SnapshotUtilities.GetBitCapacity(s);
+        MalformedBody.Require(reader, ((long)a * wS) + ((long)a * 32), "added entities");
+        var added = arena.Take<ushort>(a + 1);
+        added.Buffer[a] = (ushort)s;
+        reader.Read16(added.Buffer, a, wS);
+        CheckAscending(added, a, s, "added entity");
+        var addedIds = arena.Take<NetworkEntity>(a);
+        var addedGenerations = arena.Take<NetworkGeneration>(a);
+        var addedOwners = arena.Take<OwnerClientId>(a);
+        reader.Read(addedIds.AsBytes());
+        reader.Read(addedGenerations.AsBytes());
+        reader.Read(addedOwners.AsBytes());
+
+        // Kept base entities fill the places the added ones leave free, in base order; removed ones go to slot S.
+        var ids = arena.Take<NetworkEntity>(s + 1);
+        var generations = arena.Take<NetworkGeneration>(s + 1);
+        var owners = arena.Take<OwnerClientId>(s + 1);
+        var map = arena.Take<ushort>(b);
+        int k = 0, ai = 0, ri = 0;
+        for (var i = 0; i < b; i++)
+        {
+            while (ai < a && added.Buffer[ai] == k)
+            {
+                ai++;
+                k++;
+            }
+
+            if (ri < r && removed.Buffer[ri] == i)
+            {
+                map.Buffer[i] = (ushort)s;
+                ri++;
+            }
+            else
+            {
+                map.Buffer[i] = (ushort)k;
+                k++;
+            }
+        }
+
+        for (var i = 0; i < b; i++)
+        {
+            var to = map.Buffer[i];
+            ids.Buffer[to] = baseSnapshot.Entities[i];
+            generations.Buffer[to] = baseSnapshot.Generations[i];
+            owners.Buffer[to] = baseSnapshot.Owners[i];
+        }
+
+        for (var l = 0; l < a; l++)
+        {
+            var to = added.Buffer[l];
+            ids.Buffer[to] = addedIds.Buffer[l];
+            generations.Buffer[to] = addedGenerations.Buffer[l];
+            owners.Buffer[to] = addedOwners.Buffer[l];
+        }
+
+        snapshot.AllocateCopy(ids.Take(s), out snapshot.Entities);
+        snapshot.AllocateCopy(generations.Take(s), out snapshot.Generations);
+        snapshot.AllocateCopy(owners.Take(s), out snapshot.Owners);
+        _snapshotKeys = snapshot.GetKeys(arena);
+        _baseToSnapshot = map;
+        _archetypeBaseHeaderToHeader = arena.TakeClean<SnapshotArray<ushort>>(baseSnapshot.ArchetypeCount);
+        _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
+    }
+
+    public void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    {
+        var baseHeader = _baseSnapshot.GetHeader(archetype);
+        var m = baseHeader.Length;
+        var s = _snapshotKeys.Length;
+        var toSnapshot = _baseToSnapshot.Slice.Buffer;
+        MalformedBody.Require(_reader, 1, "header delta flag of archetype", archetype.Index);
+        if (!_reader.ReadBool())
+        {
+            var surviving = _arena.Take<ushort>(m);
+            var carried = _arena.Take<ushort>(m);
+            var kept = 0;
+            for (var r = 0; r < m; r++)
+            {
+                var e = toSnapshot[baseHeader.Buffer[r]];
+                carried.Buffer[r] = (ushort)kept;
+                surviving.Buffer[kept] = e;
+                kept += e != s ? 1 : 0;
+            }
+
+            for (var r = 0; r < m; r++)
+            {
+                if (toSnapshot[baseHeader.Buffer[r]] == s)
+                {
+                    carried.Buffer[r] = (ushort)kept;
+                }
+            }
+
+            _snapshot.AllocateHeader(archetype, kept).CopyFrom(surviving);
+            _archetypeBaseHeaderToHeader[archetype.Index] = carried;
+            _dataFormatter.SetSelection(archetype, default);
+            return;
+        }
+
+        var wM = SnapshotUtilities.GetBitCapacity(m);
+        var wS = SnapshotUtilities.GetBitCapacity(s);
+        MalformedBody.Require(_reader, wM + wS, "header delta counts of archetype", archetype.Index);
+        int x = _reader.ReadUshort(wM);
+        int count = _reader.ReadUshort(wS);
+        if (x > m || count > s)
+        {
+            MalformedBody.Throw($"archetype {archetype.Index} removes {x} of {m} rows and selects {count} of {s} entities");
+        }
+
+        var map = _arena.Take<ushort>(m);
+        var selection = _arena.Take<ushort>(count);
+        using (_arena.EnterScope())
+        {
+            MalformedBody.Require(_reader, ((long)x * wM) + ((long)count * wS), "header delta lists of archetype", archetype.Index);
+            var removedRows = _arena.Take<ushort>(x);
+            var selected = _arena.Take<ushort>(count);
+            _reader.Read16(removedRows.Buffer, x, wM);
+            _reader.Read16(selected.Buffer, count, wS);
+
+            var survive = _arena.Take<byte>(m);
+            var d = 0;
+            for (var r = 0; r < m; r++)
+            {
+                var alive = toSnapshot[baseHeader.Buffer[r]] != s ? 1 : 0;
+                survive.Buffer[r] = (byte)alive;
+                d += alive ^ 1;
+            }
+
+            var previous = -1;
+            for (var i = 0; i < x; i++)
+            {
+                int row = removedRows.Buffer[i];
+                if (row <= previous || row >= m || survive.Buffer[row] == 0)
+                {
+                    MalformedBody.Throw($"archetype {archetype.Index} removes row {row} after {previous} of {m}");
+                }
+
+                survive.Buffer[row] = 0;
+                previous = row;
+            }
+
+            CheckAscending(selected, count, s, "selected entity");
+
+            // A selected entity pairs only with the base row that carries that very entity on.
+            var matched = _arena.TakeClean<byte>(m);
+            var newRows = _arena.Take<int>(count);
+            int u = 0, cursor = 0;
+            for (var j = 0; j < count; j++)
+            {
+                var entity = selected.Buffer[j];
+                var hit = false;
+                for (var p = cursor; p < m; p++)
+                {
+                    if (toSnapshot[baseHeader.Buffer[p]] == entity)
+                    {
+                        matched.Buffer[p] = 1;
+                        cursor = p + 1;
+                        hit = true;
+                        break;
+                    }
+                }
+
+                if (!hit)
+                {
+                    newRows.Buffer[u++] = j;
+                }
+            }
+
+            var n32 = m - (x + d) + u;
+            if (n32 < 0 || n32 > ushort.MaxValue)
+            {
+                MalformedBody.Throw($"archetype {archetype.Index} would hold {n32} rows");
+            }
+
+            var n = n32;
+            var wN = SnapshotUtilities.GetBitCapacity(n);
+            MalformedBody.Require(_reader, (long)count * wN, "selected rows of archetype", archetype.Index);
+            _reader.Read16(selection.Buffer, count, wN);
+            CheckAscending(selection, count, n, "selected row");
+
+            int q = 0, c = 0;
+            for (var r = 0; r < m; r++)
+            {
+                while (c < u && q == selection.Buffer[newRows.Buffer[c]])
+                {
+                    c++;
+                    q++;
+                }
+
+                if (survive.Buffer[r] != 0)
+                {
+                    map.Buffer[r] = (ushort)q;
+                    q++;
+                }
+                else
+                {
+                    map.Buffer[r] = (ushort)n;
+                }
+            }
+
+            var header = _arena.TakeClean<ushort>(n);
+            for (var r = 0; r < m; r++)
+            {
+                if (survive.Buffer[r] != 0)
+                {
+                    header.Buffer[map.Buffer[r]] = toSnapshot[baseHeader.Buffer[r]];
+                }
+            }
+
+            for (var i = 0; i < u; i++)
+            {
+                var j = newRows.Buffer[i];
+                header.Buffer[selection.Buffer[j]] = selected.Buffer[j];
+            }
+
+            for (var r = 0; r < m; r++)
+            {
+                if (matched.Buffer[r] != 0)
+                {
+                    map.Buffer[r] = (ushort)n;
+                }
+            }
+
+            _snapshot.AllocateHeader(archetype, n).CopyFrom(header);
+        }
+
+        _archetypeBaseHeaderToHeader[archetype.Index] = map;
+        _dataFormatter.SetSelection(archetype, selection);
+    }
+
+    public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged, IComponentData
+    {
+        _dataFormatter.Read(archetype, component, _reader);
+        var baseValues = _baseSnapshot.Get(archetype, component);
+        Slice<ushort> map = _archetypeBaseHeaderToHeader[archetype.Index];
+        var values = _snapshot.Get(archetype, component);
+        var rows = values.Length;
+        var count = Math.Min(baseValues.Length, map.Length);
+        for (var i = 0; i < count; i++)
+        {
+            var j = map.Buffer[i];
+            if (j != rows)
+            {
+                values.Buffer[j] = baseValues.Buffer[i];
+            }
+        }
+    }
+
+    public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged, IBufferItemData
+    {
+        _dataFormatter.ReadSizes(archetype, buffer, _reader);
+        var baseBuffers = _baseSnapshot.Get(archetype, buffer);
+        Slice<ushort> map = _archetypeBaseHeaderToHeader[archetype.Index];
+        var sizes = _snapshot.Get(archetype, buffer).Sizes;
+        var rows = sizes.Length;
+        var carried = Math.Min(baseBuffers.Length, map.Length);
+        var baseSizes = baseBuffers.Sizes;
+        for (var i = 0; i < carried; i++)
+        {
+            var j = map.Buffer[i];
+            if (j != rows)
+            {
+                sizes.Buffer[j] = baseSizes.Buffer[i];
+            }
+        }
+
+        _dataFormatter.ReadData(archetype, buffer, _reader);
+        var buffers = _snapshot.Get(archetype, buffer);
+        using var scope = _arena.EnterScope();
+        var baseItems = baseBuffers.Data;
+        var baseOffsets = baseBuffers.GetOffsets(_arena);
+        var items = buffers.Data;
+        var offsets = buffers.GetOffsets(_arena);
+        for (var i = 0; i < carried; i++)
+        {
+            var j = map.Buffer[i];
+            int n = baseSizes.Buffer[i];
+            if (j == rows || n == 0)
+            {
+                continue;
+            }
+
+            items.Slice(offsets.Buffer[j], n).CopyFrom(baseItems.Slice(baseOffsets.Buffer[i], n));
+        }
+    }
+
+    private static void CheckAscending(Slice<ushort> values, int count, int limit, string field)
+    {
+        var previous = -1;
+        for (var i = 0; i < count; i++)
+        {
+            int value = values.Buffer[i];
+            if (value <= previous || value >= limit)
+            {
+                MalformedBody.Throw($"{field} {value} after {previous} of {limit}");
+            }
+
+            previous = value;
+        }
+    }
+}
+
+/// <summary>A delta body written from two snapshots or read against a base, then checked.</summary>
+internal static class DeltaSnapshotBody
+{
+    /// <summary>Writes <paramref name="snapshot"/> as a difference to <paramref name="baseSnapshot"/>: two passes of the module.</summary>
+    public static void Write(LattixSnapshot baseSnapshot, LattixSnapshot snapshot, BitWriter writer, Arena arena)
+    {
+        using var scope = arena.EnterScope();
+        var changes = new ChangesCollectionContext(baseSnapshot, snapshot, arena);
+        snapshot.Traits.Visit(ref changes);
+        var context = new WriteDeltaContext(changes, writer, null);
+        snapshot.Traits.Visit(ref context);
+    }
+
+    /// <summary>Clears <paramref name="snapshot"/> and rebuilds it from a delta against <paramref name="baseSnapshot"/>; refuses malformed bodies.</summary>
+    public static void Read(LattixSnapshot baseSnapshot, LattixSnapshot snapshot, BitReader reader, Arena arena)
+    {
+        snapshot.Clear();
+        using (arena.EnterScope())
+        {
+            try
+            {
+                var context = new ReadDeltaContext(baseSnapshot, snapshot, reader, arena);
+                snapshot.Traits.Visit(ref context);
+            }
+            catch (OverflowException e)
+            {
+                MalformedBody.Throw("the body ends inside a section: " + e.Message, e);
+            }
+        }
+
+        var validate = new ValidateSnapshotContext(snapshot);
+        validate.Run();
+    }
+}
