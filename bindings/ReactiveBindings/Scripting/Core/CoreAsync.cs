@@ -36,7 +36,15 @@ public sealed class CoreAsync
     {
         try
         {
-            await Task.Delay(delay, _token);
+            if (delay <= TimeSpan.Zero)
+            {
+                // A finished wait would continue inline, inside the call around "delay"; the forms run later.
+                await Task.Yield();
+            }
+            else
+            {
+                await Task.Delay(delay, _token);
+            }
         }
         catch (OperationCanceledException)
         {

@@ -155,6 +155,22 @@ public sealed class ReactiveScriptTests
     }
 
     [Fact]
+    public void Zero_delay_runs_later_outside_the_calling_form()
+    {
+        using var log = new CapturedLog();
+        var context = new QueueContext();
+        using var evaluator = Make();
+        var a = evaluator.DefineMutable("a", 0);
+        var b = evaluator.DefineMutable("b", 0);
+        OnContext(context, () => Run(evaluator, """["let", ["x", 1], ["delay", 0, ["set", "b", 1], ["set", "a", "x"]]]"""));
+        Assert.Equal((0, 0), (a.Value, b.Value));
+
+        context.PumpUntil(() => log.Lines.Count > 0, 5000);
+        Assert.Equal((0, 1), (a.Value, b.Value));
+        Assert.StartsWith("Invalid cast from String to int", Assert.Single(log.Lines).Text);
+    }
+
+    [Fact]
     public void Delay_never_runs_after_the_evaluator_is_disposed()
     {
         var context = new QueueContext();
