@@ -85,6 +85,13 @@ public sealed class HandOverTests
 
         foreach (Client c in clients)
             c.Peer.Send(Login(_pool), true);
+        while (serverPeers.Count < Clients && Environment.TickCount64 < deadline)
+        {
+            Pump();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(Clients, serverPeers.Count);
 
         for (int step = 0; step < Steps; step++)
         {
@@ -105,7 +112,7 @@ public sealed class HandOverTests
             // Every way a session ends, each while traffic is in flight.
             if (step == 400)
                 clients[0].Peer.Disconnect("bye");
-            if (step == 600 && serverPeers.Count > 1)
+            if (step == 600)
                 serverPeers[1].Disconnect("KICK", false);
             if (step == 800)
                 clients[2].Peer.Close();
@@ -114,7 +121,6 @@ public sealed class HandOverTests
                 Thread.Sleep(1);
         }
 
-        Assert.Equal(Clients, serverPeers.Count);
         handler.Close();
         for (int i = 0; i < 50; i++)
             Pump();
