@@ -115,6 +115,12 @@ public readonly struct Team : IComponentData, IComparable<Team>, IEquatable<Team
 }
 
 /// <summary>The team the game state gave the player.</summary>
+/// <summary>The player's rating, shared with every client.</summary>
+public struct PlayerRating : IComponentData
+{
+    public int Value;
+}
+
 public struct PlayerTeam : IComponentData
 {
     public Team Value;

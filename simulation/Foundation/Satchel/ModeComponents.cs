@@ -43,11 +43,6 @@ public struct Character : IComponentData
     public CharacterBlueprint Blueprint;
 }
 
-public struct PlayerRating : IComponentData
-{
-    public int Value;
-}
-
 /// <summary>An item the shop may offer the player.</summary>
 public struct Deck : IBufferItemData
 {
