@@ -123,9 +123,12 @@ public struct PlayerRating : IComponentData
 
 public struct PlayerTeam : IComponentData
 {
-    public Team Value;
+    /// <summary>The team's index, as one byte on the wire.</summary>
+    public byte Value;
 
-    public PlayerTeam(Team value) => Value = value;
+    public PlayerTeam(Team value) => Value = value.Value;
+
+    public readonly Team Team => new(Value);
 }
 
 /// <summary>Network identities handed out for the player's entities so far.</summary>

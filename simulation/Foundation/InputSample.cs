@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Lattix.Network;
 
 namespace Vantor.Foundation;
 
@@ -17,6 +18,9 @@ public struct InputSample
     /// <summary>The player pressed ready during packing.</summary>
     public bool PlayerReady;
 
+    /// <summary>The local player's last bag command; never sent, the input source copies it into an action.</summary>
+    public SatchelInput SatchelInput;
+
     /// <summary>Number of action records in the buffer.</summary>
     public int ActionsCount;
 
@@ -31,6 +35,28 @@ public struct InputSample
     {
         private byte _element;
     }
+}
+
+/// <summary>A bag command of the local player, 28 bytes.</summary>
+public struct SatchelInput
+{
+    /// <summary>Grows with every new command of the local client.</summary>
+    public int Version;
+
+    public Satchel.SatchelInputAction Action;
+
+    public NetworkEntity Source;
+
+    public NetworkEntity Target;
+
+    public Satchel.BagPosition BagPosition;
+
+    public byte Rotation;
+
+    public QuantizedVector2 WorldPosition;
+
+    /// <summary>The emoji's catalog index, for an emoji command.</summary>
+    public short BlueprintIndex;
 }
 
 /// <summary>The pressed buttons of a sample.</summary>

@@ -39,7 +39,7 @@ public sealed class PlayerConstructionSystem : BattleSystem
         var catalog = LoopParameters.SatchelCatalog;
         for (var i = 0; i < count; i++)
         {
-            team[i] = teams[i].Value;
+            team[i] = teams[i].Team;
             owners[i] = new OwnerEntity(players[i]);
             ref readonly var definition = ref catalog.GetDefinition(characters[i].Blueprint);
             var level = grades[i].Level;

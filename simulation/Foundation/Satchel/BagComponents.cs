@@ -79,11 +79,12 @@ public struct BattleBagCellPosition : IComponentData
     public BattleBagCellPosition(BagCellPosition value) => Value = value;
 }
 
+/// <summary>The round fight's frozen copy of a cell's state.</summary>
 public struct BattleBagCellState : IComponentData
 {
-    public CellState State;
+    public BagCellState State;
 
-    public BattleBagCellState(CellState state) => State = state;
+    public BattleBagCellState(BagCellState state) => State = state;
 }
 
 /// <summary>The player's grid exists.</summary>

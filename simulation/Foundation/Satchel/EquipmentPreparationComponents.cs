@@ -5,9 +5,9 @@ namespace Vantor.Foundation.Satchel;
 /// <summary>The item's rotation in the bag when the round fight started.</summary>
 public struct BattleEquipmentRotate : IComponentData
 {
-    public int Value;
+    public EquipmentRotate Value;
 
-    public BattleEquipmentRotate(int value) => Value = value;
+    public BattleEquipmentRotate(EquipmentRotate value) => Value = value;
 }
 
 /// <summary>The battle item's own generator; authority and predicting client draw from it alike.</summary>

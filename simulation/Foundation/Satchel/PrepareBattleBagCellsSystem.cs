@@ -33,7 +33,7 @@ public sealed class PrepareBattleBagCellsSystem : BattleSystem
         for (var i = 0; i < n; i++)
         {
             framed[i] = new BattleBagCellPosition(positions[i]);
-            frozen[i] = new BattleBagCellState(states[i].State);
+            frozen[i] = new BattleBagCellState(states[i]);
             requests[i] = Prediction.Request(owners[i].LocalEntity, PredictionPriority.BattleBagCells);
         }
 

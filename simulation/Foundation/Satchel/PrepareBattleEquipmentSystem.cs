@@ -40,7 +40,7 @@ public sealed class PrepareBattleEquipmentSystem : BattleSystem
         {
             blueprints[i] = new BattleEquipment(kinds[i].Blueprint);
             requests[i] = Prediction.Request(owners[i].LocalEntity, PredictionPriority.BattleEquipment);
-            turns[i] = new BattleEquipmentRotate(rotations[i].Value);
+            turns[i] = new BattleEquipmentRotate(rotations[i]);
             samplers[i] = new BattleEquipmentRandom(new PortableRandom(random.Next()));
         }
 

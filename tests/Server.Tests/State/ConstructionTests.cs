@@ -111,7 +111,7 @@ public class ConstructionTests
         Assert.True(HasTag<PlayerDisconnectedTag>(world, player));
         Assert.True(HasTag<MetaPlayerTag>(world, player));
         Assert.True(HasTag<RequestNetworkEntityTag>(world, player));
-        Assert.Equal(0, Get<PlayerTeam>(world, player).Value.Value);
+        Assert.Equal(0, Get<PlayerTeam>(world, player).Value);
         Assert.Equal(new Vantor.Foundation.Components.Grade(1, 3), Get<Vantor.Foundation.Components.Grade>(world, player));
         Assert.Equal(1200, Get<PlayerRating>(world, player).Value);
         Assert.Equal(10, Get<PlayerGold>(world, player).Value);

@@ -36,7 +36,7 @@ public sealed class PlayerSystemsTests : IDisposable
         _driver.Step();
         foreach (var (player, health, stamina) in new[] { (Ann, 100f, 10f), (Bob, 80f, 12f) })
         {
-            Assert.Equal(Get<PlayerTeam>(World, player).Value, Get<Team>(World, player));
+            Assert.Equal(Get<PlayerTeam>(World, player).Team, Get<Team>(World, player));
             Assert.Equal(player, Get<OwnerEntity>(World, player).LocalEntity);
             Assert.True(HasTag<ConstructedTag>(World, player));
             Assert.True(HasTag<ModifiableTag>(World, player));
