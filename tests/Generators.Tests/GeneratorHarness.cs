@@ -1,0 +1,81 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Runtime.Loader;
+using Lattix.Network;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Text;
+using Vantor.Generators;
+
+namespace Generators.Tests;
+
+/// <summary>Runs the formatter generator over a small source and table, and loads what it built.</summary>
+internal static class GeneratorHarness
+{
+    public const string Header = "channel,layer,archetype,archetype_name,value_type,buffer,formatter,comparer,pending\n";
+
+    private static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest);
+
+    private static readonly Lazy<ImmutableArray<MetadataReference>> References = new(() =>
+    {
+        var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).ToHashSet();
+        paths.Add(typeof(IFormatter).Assembly.Location);
+        paths.Add(typeof(Lattix.IComponentData).Assembly.Location);
+        paths.Add(typeof(NativeMemory.Collections.Arena).Assembly.Location);
+        return [.. paths.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))];
+    });
+
+    public sealed record Result(ImmutableArray<Diagnostic> Diagnostics, ImmutableArray<GeneratedSourceResult> Sources, Compilation Output)
+    {
+        public string Source(string hintName) => Sources.Single(s => s.HintName == hintName).SourceText.ToString();
+
+        public ImmutableArray<Diagnostic> CompileErrors() =>
+            [.. Output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error)];
+    }
+
+    public static Result Run(string source, string table)
+    {
+        var compilation = CSharpCompilation.Create(
+            "Demo" + Guid.NewGuid().ToString("N"),
+            [CSharpSyntaxTree.ParseText(source, Parse)],
+            References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create(
+            [new ComponentFormatterGenerator().AsSourceGenerator()],
+            [new TableText("/src/Network/" + ModuleTable.FileName, Header + table)],
+            Parse);
+        driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+        var run = driver.GetRunResult().Results.Single();
+        return new Result(run.Diagnostics, run.GeneratedSources, output);
+    }
+
+    /// <summary>Compiles the generated output and reads one formatter's protocol hash.</summary>
+    public static int Hash(string source, string table, string formatter)
+    {
+        var result = Run(source, table);
+        Assert.Empty(result.Diagnostics);
+        Assert.Empty(result.CompileErrors());
+        using var image = new MemoryStream();
+        var emitted = result.Output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
+        image.Position = 0;
+        var context = new AssemblyLoadContext(null, isCollectible: true);
+        try
+        {
+            var assembly = context.LoadFromStream(image);
+            var type = assembly.GetType(formatter, throwOnError: true)!;
+            return (int)type.GetField("ProtocolHash", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private sealed class TableText(string path, string text) : AdditionalText
+    {
+        public override string Path { get; } = path;
+
+        public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
+    }
+}
