@@ -1,4 +1,5 @@
 using Lattix;
+using Vantor.Foundation.Satchel;
 
 namespace Vantor.Foundation;
 
@@ -25,6 +26,12 @@ public sealed class PostBattleServiceLoop : GameLoop
         if (authority)
         {
             Add(new HostEntityDestructionSystem());
+            Add(new VersusScreenDelaySystem());
+            Add(new PackingBagTimerSystem());
+            Add(new RoundTimerSystem());
+            Add(new SatchelRoundBattleStartSystem());
+            Add(new PlayerReadySystem());
+            Add(new ForceStartRoundBattleSystem());
         }
     }
 }

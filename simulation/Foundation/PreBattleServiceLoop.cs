@@ -31,5 +31,10 @@ public sealed class PreBattleServiceLoop : GameLoop
             Add(new LocalInputArrangementSystem());
             Add(new InputSamplingSystem());
         }
+
+        if (authority)
+        {
+            Add(new Satchel.BattleWaitToStartSystem());
+        }
     }
 }
