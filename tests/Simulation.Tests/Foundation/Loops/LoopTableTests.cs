@@ -29,6 +29,7 @@ public class LoopTableTests
     [
         "PlayerIsAfkCheckSystem", "PlayerConnectionStateSystem", "FrameResetSystem", "EntityDestructionSystem",
         "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem", "LocalInputArrangementSystem", "InputSamplingSystem",
+        "BattleWaitToStartSystem",
     ];
 
     private static readonly string[] PreClient =
@@ -46,6 +47,8 @@ public class LoopTableTests
     private static readonly string[] PostAuthority =
     [
         "ServerNetworkEntitySpawnSystem", "PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem", "HostEntityDestructionSystem",
+        "VersusScreenDelaySystem", "PackingBagTimerSystem", "RoundTimerSystem", "SatchelRoundBattleStartSystem", "PlayerReadySystem",
+        "ForceStartRoundBattleSystem",
     ];
 
     private static readonly string[] PostClient = ["PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem"];
