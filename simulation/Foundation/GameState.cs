@@ -43,6 +43,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private readonly BattleEventsTrackingLoop _battleEventsLoop;
     private readonly PostBattleServiceLoop _postBattleServiceLoop;
     private readonly IMode _battleMode;
+    private readonly SatchelPlayerStatisticsExtractor _statisticsExtractor;
     private readonly MetricsRegistry? _metricsRegistry;
     private readonly int _restartAfterFinishTimeout;
     private readonly string _clientBotBrain;
@@ -105,6 +106,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             }
 
             _roomIsEmpty = _matchRoom is not null;
+            _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);
             _battleEntity = CreateBattleEntity();
             _battleParameters = new BattleParameters
             {
@@ -329,6 +331,12 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
         return _localInput;
     }
+
+    /// <summary>The players' results not handed out yet; empty before the battle has finished.</summary>
+    public IReadOnlyList<SatchelPlayerStatistics> GetPlayerStatistics() => _statisticsExtractor.Extract(force: false);
+
+    /// <summary>Every player's result as it stands.</summary>
+    public IReadOnlyList<SatchelPlayerStatistics> GetPlayerStatisticsNonConditional() => _statisticsExtractor.Extract(force: true);
 
     /// <summary>The winning team's index; −1 for a draw or an undecided battle.</summary>
     public int GetWinningTeam()

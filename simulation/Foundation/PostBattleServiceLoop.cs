@@ -26,12 +26,19 @@ public sealed class PostBattleServiceLoop : GameLoop
         if (authority)
         {
             Add(new HostEntityDestructionSystem());
+            Add(new SatchelWinSystem());
+            Add(new SatchelPlayerSurrenderSystem());
             Add(new VersusScreenDelaySystem());
+            Add(new RoundEndDelaySystem());
             Add(new PackingBagTimerSystem());
             Add(new RoundTimerSystem());
+            Add(new FatigueSystem());
+            Add(new ClearTableSystem());
             Add(new SatchelRoundBattleStartSystem());
             Add(new PlayerReadySystem());
             Add(new ForceStartRoundBattleSystem());
         }
+
+        Add(new PlayerResultDefinitionSystem());
     }
 }

@@ -34,7 +34,10 @@ public sealed class PreBattleServiceLoop : GameLoop
 
         if (authority)
         {
+            Add(new TeamAutoArrangementSystem());
+            Add(new Satchel.SatchelRoundBattleEndSystem());
             Add(new Satchel.BattleWaitToStartSystem());
+            Add(new Satchel.SatchelOpponentResolutionSystem());
         }
     }
 }

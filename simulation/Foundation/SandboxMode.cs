@@ -50,6 +50,14 @@ public sealed class SandboxMode : IMode
             : base(parameters)
         {
         }
+
+        protected override void AddSystems()
+        {
+            if (Parameters.Execution.HasAuthority)
+            {
+                Add(new SandboxResultSystem());
+            }
+        }
     }
 }
 

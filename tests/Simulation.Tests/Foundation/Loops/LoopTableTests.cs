@@ -1,6 +1,7 @@
 using Lattix;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 
 namespace Simulation.Tests.Foundation.Loops;
 
@@ -29,7 +30,7 @@ public class LoopTableTests
     [
         "PlayerIsAfkCheckSystem", "PlayerConnectionStateSystem", "FrameResetSystem", "EntityDestructionSystem",
         "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem", "LocalInputArrangementSystem", "InputSamplingSystem",
-        "BattleWaitToStartSystem",
+        "TeamAutoArrangementSystem", "SatchelRoundBattleEndSystem", "BattleWaitToStartSystem", "SatchelOpponentResolutionSystem",
     ];
 
     private static readonly string[] PreClient =
@@ -47,11 +48,12 @@ public class LoopTableTests
     private static readonly string[] PostAuthority =
     [
         "ServerNetworkEntitySpawnSystem", "PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem", "HostEntityDestructionSystem",
-        "VersusScreenDelaySystem", "PackingBagTimerSystem", "RoundTimerSystem", "SatchelRoundBattleStartSystem", "PlayerReadySystem",
-        "ForceStartRoundBattleSystem",
+        "SatchelWinSystem", "SatchelPlayerSurrenderSystem", "VersusScreenDelaySystem", "RoundEndDelaySystem", "PackingBagTimerSystem",
+        "RoundTimerSystem", "FatigueSystem", "ClearTableSystem", "SatchelRoundBattleStartSystem", "PlayerReadySystem",
+        "ForceStartRoundBattleSystem", "PlayerResultDefinitionSystem",
     ];
 
-    private static readonly string[] PostClient = ["PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem"];
+    private static readonly string[] PostClient = ["PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem", "PlayerResultDefinitionSystem"];
 
     private static readonly Dictionary<(string Loop, Role Role), string[]> Expected = new()
     {
@@ -79,7 +81,12 @@ public class LoopTableTests
     public void Loops_hold_their_systems_in_order_per_role(Role role)
     {
         using var world = new World();
-        var parameters = new BattleParameters { Execution = Flags(role), Debugger = null! };
+        var parameters = new BattleParameters
+        {
+            Execution = Flags(role),
+            SatchelCatalog = new DefinitionCatalog(new CatalogContent()),
+            GameTime = new FixedTime(),
+        };
         var loops = new GameLoop[]
         {
             PreBattleServiceLoop.Create(world, parameters),
@@ -96,6 +103,15 @@ public class LoopTableTests
             var expected = Expected.TryGetValue((name, role), out var systems) ? systems : [];
             Assert.Equal(expected, loop.SystemNames);
         }
+    }
+
+    private sealed class FixedTime : IGameTime
+    {
+        public Tick Tick => 0;
+
+        public double TickRate => 20;
+
+        public double TickDuration => 0.05;
     }
 
     [Fact]
