@@ -29,5 +29,14 @@ public sealed class FrameResetSystem : BattleSystem
         world.DropTagTable<RoundBattleStartTag>();
         world.DropTagTable<RoundBattleFinished>();
         world.DropTagTable<FatigueBattleStartTag>();
+        world.DropTagTable<InputShopRerollRequest>();
+        world.DropTable<InputShopLockRequest>();
+        world.DropTable<InputBagBuyCellRequest>();
+        world.DropTable<InputEquipmentSellRequest>();
+        world.DropTable<InputEquipmentMergeRequest>();
+        world.DropTable<InputEquipmentMoveToRequest>();
+        world.DropTagTable<ShopUpdatedTag>();
+        world.DropTagTable<BagCellStateUpdateTag>();
+        world.DropTagTable<BagCellEntityUpdateTag>();
     }
 }

@@ -34,6 +34,9 @@ public sealed class PostBattleServiceLoop : GameLoop
             Add(new RoundTimerSystem());
             Add(new FatigueSystem());
             Add(new ClearTableSystem());
+            Add(new PrepareBattleBagCellsSystem());
+            Add(new PrepareBattleEquipmentSystem());
+            Add(new PrepareCharacterPassiveEquipmentSystem());
             Add(new SatchelRoundBattleStartSystem());
             Add(new PlayerReadySystem());
             Add(new ForceStartRoundBattleSystem());
