@@ -26,6 +26,11 @@ public sealed class PostBattleServiceLoop : GameLoop
         if (authority)
         {
             Add(new HostEntityDestructionSystem());
+        }
+
+        Add(new Satchel.Emoji.EmojiSpawnSystem());
+        if (authority)
+        {
             Add(new SatchelWinSystem());
             Add(new SatchelPlayerSurrenderSystem());
             Add(new VersusScreenDelaySystem());

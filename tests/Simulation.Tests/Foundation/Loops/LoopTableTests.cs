@@ -69,6 +69,7 @@ public class LoopTableTests
         ("PostBattleServiceLoop", "PlayerNetworkEntitySpawnSystem", When.All),
         ("PostBattleServiceLoop", "LocalToNetworkOwnershipSystem", When.All),
         ("PostBattleServiceLoop", "HostEntityDestructionSystem", When.Authority),
+        ("PostBattleServiceLoop", "EmojiSpawnSystem", When.All),
         ("PostBattleServiceLoop", "SatchelWinSystem", When.Authority),
         ("PostBattleServiceLoop", "SatchelPlayerSurrenderSystem", When.Authority),
         ("PostBattleServiceLoop", "VersusScreenDelaySystem", When.Authority),
