@@ -120,6 +120,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
                 PlayerParameters = _playerParameters,
                 MatchRoom = _matchRoom,
                 MatchSeed = parameters.MatchSeed,
+                BattleEventsLog = new BattleEventLog.BattleEventsLog(),
             };
             _trace.Info(string.Format(CultureInfo.InvariantCulture, "Match average rating: {0})", _matchRoom?.GetAverageRating() ?? 0));
 
@@ -337,6 +338,9 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
     /// <summary>Every player's result as it stands.</summary>
     public IReadOnlyList<SatchelPlayerStatistics> GetPlayerStatisticsNonConditional() => _statisticsExtractor.Extract(force: true);
+
+    /// <summary>Every player's event totals by client id.</summary>
+    public IReadOnlyDictionary<int, BattleEventLog.IBattleEventStorage> GetBattleEvents() => _battleParameters.BattleEventsLog.BattleEvents;
 
     /// <summary>The winning team's index; −1 for a draw or an undecided battle.</summary>
     public int GetWinningTeam()
