@@ -44,6 +44,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private readonly PostBattleServiceLoop _postBattleServiceLoop;
     private readonly IMode _battleMode;
     private readonly SatchelPlayerStatisticsExtractor _statisticsExtractor;
+    private readonly PlayAgainRequestExtractor _playAgainRequestExtractor;
     private readonly MetricsRegistry? _metricsRegistry;
     private readonly int _restartAfterFinishTimeout;
     private readonly string _clientBotBrain;
@@ -107,6 +108,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
             _roomIsEmpty = _matchRoom is not null;
             _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);
+            _playAgainRequestExtractor = new PlayAgainRequestExtractor(_world, BattleModeId, BattleModeFactory.FindDefinition(_satchelCatalog, BattleModeId).Mode, _satchelCatalog);
             _battleEntity = CreateBattleEntity();
             _battleParameters = new BattleParameters
             {
@@ -338,6 +340,9 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
     /// <summary>Every player's result as it stands.</summary>
     public IReadOnlyList<SatchelPlayerStatistics> GetPlayerStatisticsNonConditional() => _statisticsExtractor.Extract(force: true);
+
+    /// <summary>The rematch requests due now; each squad is handed out once.</summary>
+    public IReadOnlyList<IPlayAgainRequest> GetPlayAgainRequests() => _playAgainRequestExtractor.Extract(_arena, this);
 
     /// <summary>Every player's event totals by client id.</summary>
     public IReadOnlyDictionary<int, BattleEventLog.IBattleEventStorage> GetBattleEvents() => _battleParameters.BattleEventsLog.BattleEvents;

@@ -28,6 +28,7 @@ public sealed class PostBattleServiceLoop : GameLoop
             Add(new HostEntityDestructionSystem());
         }
 
+        Add(new FinishedBattleLeaveSystem());
         Add(new Satchel.Emoji.EmojiSpawnSystem());
         if (authority)
         {

@@ -72,6 +72,7 @@ public class LoopTableTests
         ("PostBattleServiceLoop", "PlayerNetworkEntitySpawnSystem", When.All),
         ("PostBattleServiceLoop", "LocalToNetworkOwnershipSystem", When.All),
         ("PostBattleServiceLoop", "HostEntityDestructionSystem", When.Authority),
+        ("PostBattleServiceLoop", "FinishedBattleLeaveSystem", When.All),
         ("PostBattleServiceLoop", "EmojiSpawnSystem", When.All),
         ("PostBattleServiceLoop", "SatchelWinSystem", When.Authority),
         ("PostBattleServiceLoop", "SatchelPlayerSurrenderSystem", When.Authority),
@@ -88,6 +89,9 @@ public class LoopTableTests
         ("PostBattleServiceLoop", "PlayerReadySystem", When.Authority),
         ("PostBattleServiceLoop", "ForceStartRoundBattleSystem", When.Authority),
         ("PostBattleServiceLoop", "PlayerResultDefinitionSystem", When.All),
+        ("PostcombatLoop", "PlayAgainRejectionSystem", When.Authority),
+        ("PostcombatLoop", "PlayAgainAgentRejectionSystem", When.Authority),
+        ("PostcombatLoop", "PlayAgainAcceptanceSystem", When.All),
     ];
 
     public static TheoryData<Role> Roles => [Role.LocalAuthority, Role.Server, Role.Client, Role.BotClient, Role.Spectator];
