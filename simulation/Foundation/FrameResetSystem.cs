@@ -7,8 +7,13 @@ namespace Vantor.Foundation;
 public sealed class FrameResetSystem : BattleSystem
 {
     private Group _frameDamage = null!;
+    private Group _robotMessages = null!;
 
-    protected override void Initialize() => _frameDamage = CreateGroup().Require<ReceivedFrameDamage>(true);
+    protected override void Initialize()
+    {
+        _frameDamage = CreateGroup().Require<ReceivedFrameDamage>(true);
+        _robotMessages = CreateGroup().Require<RobotMessage>(true);
+    }
 
     protected override void Execute()
     {
@@ -19,6 +24,13 @@ public sealed class FrameResetSystem : BattleSystem
         for (var i = 0; i < speeds.Length; i++)
         {
             speeds.GetItem(i).Value = 1f;
+        }
+
+        if (_robotMessages.Length > 0)
+        {
+            var messages = Arena.Take<Entity>(_robotMessages.Length);
+            messages.CopyFrom(_robotMessages.Entities);
+            World.DestroyEntities(messages);
         }
 
         if (_frameDamage.Length > 0)

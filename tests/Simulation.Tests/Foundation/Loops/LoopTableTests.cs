@@ -64,6 +64,9 @@ public class LoopTableTests
         ("SatchelBattleLoop", "InputEquipmentMoveToSystem", When.AuthorityOrInput),
         ("SatchelBattleLoop", "BagUpdateCellStateSystem", When.All),
         ("SatchelBattleLoop", "BagUpdateCellEntitySystem", When.All),
+        ("SatchelBattleLoop", "AgentReadyForFightRandomizerSystem", When.AuthorityOrClientBot),
+        ("SatchelBattleLoop", "AgentReadyForFightUpdatedSystem", When.AuthorityOrClientBot),
+        ("SatchelBattleLoop", "AgentReadyForFightTimerSystem", When.AuthorityOrClientBot),
         ("SatchelBattleLoop", "InputInjectionSystem", When.InputNotAuthority),
         ("BattleEventsTrackingLoop", "RerollEventTrackingSystem", When.Authority),
         ("BattleEventsTrackingLoop", "MergeEventTrackingSystem", When.Authority),
@@ -92,6 +95,8 @@ public class LoopTableTests
         ("PostcombatLoop", "PlayAgainRejectionSystem", When.Authority),
         ("PostcombatLoop", "PlayAgainAgentRejectionSystem", When.Authority),
         ("PostcombatLoop", "PlayAgainAcceptanceSystem", When.All),
+        ("CheatsLoop", "DisableAiCheatSystem", When.Authority),
+        ("CheatsLoop", "EnableAiCheatSystem", When.Authority),
     ];
 
     public static TheoryData<Role> Roles => [Role.LocalAuthority, Role.Server, Role.Client, Role.BotClient, Role.Spectator];
