@@ -2,6 +2,7 @@ using Lattix;
 using QorFrame;
 using QorFrame.Input;
 using Vantor.Foundation;
+using Vantor.Foundation.Components;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 

@@ -166,7 +166,7 @@ public sealed class MatchRunner
 
     private static string RoundLine(World world, Entity battle, ScriptedPlayer[] players, int round)
     {
-        var result = world.GetComponentOrDefault<RoundResult>(battle).ClientId.Value;
+        var result = world.GetComponentOrDefault<RoundResult>(battle).ClientId;
         var winner = result == RoundResult.Draw ? "draw" : NameOf(world, world.GetEntityByComponent(new ClientId(result)));
         var a = players[0].Entity;
         var b = players[1].Entity;
@@ -190,7 +190,7 @@ public sealed class MatchRunner
         {
             foreach (var player in players)
             {
-                if (world.GetComponentOrDefault<PlayerTeam>(player.Entity).Value.Value == victory.TeamIndex)
+                if (world.GetComponentOrDefault<PlayerTeam>(player.Entity).Value == victory.TeamIndex)
                 {
                     name = NameOf(world, player.Entity);
                     team = victory.TeamIndex;

@@ -154,7 +154,7 @@ public readonly struct SatchelPlayerStatisticsExtractor
                 CharacterBlueprint = character.Blueprint.ToIndex(),
                 IsLeaver = world.HasTag<LeaverTag>(e),
                 IsSurrender = world.HasTag<InputSurrenderRequest>(e),
-                Team = team.Value.Value,
+                Team = team.Value,
                 Lives = lives.Value,
                 IsWinner = finalResult.IsWinner,
                 RoundBattleCount = count,
@@ -199,7 +199,7 @@ public sealed class TeamAutoArrangementSystem : BattleSystem
         var placed = _placed.GetComponents<PlayerTeam>();
         for (var i = 0; i < placed.Length; i++)
         {
-            var team = placed[i].Value.Value;
+            var team = placed[i].Value;
             if (team < occupancy.Length)
             {
                 occupancy.GetItem(team)++;
@@ -249,7 +249,7 @@ public sealed class PlayerResultDefinitionSystem : BattleSystem
             results[i] = new PlayerBattleResult
             {
                 Value = victory.IsDraw ? BattleResultType.Draw
-                    : teams[i].Value.Value == victory.TeamIndex ? BattleResultType.Victory : BattleResultType.Defeat,
+                    : teams[i].Value == victory.TeamIndex ? BattleResultType.Victory : BattleResultType.Defeat,
             };
         }
 

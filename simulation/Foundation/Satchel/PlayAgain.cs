@@ -1,38 +1,9 @@
 using Lattix;
 using Lattix.Network;
 using NativeMemory.Collections;
-
-#pragma warning disable CA1815 // Plain component values.
+using Vantor.Foundation.Components;
 
 namespace Vantor.Foundation.Satchel;
-
-/// <summary>The player's final rematch decision.</summary>
-public struct PlayAgainPlayerState : IComponentData
-{
-    public bool Accepted;
-}
-
-/// <summary>A team that wants a rematch, since <see cref="CreationTick"/>.</summary>
-public struct PlayAgainSquad : IComponentData
-{
-    public Team Team;
-    public Tick CreationTick;
-}
-
-/// <summary>The squad's request was handed to the host.</summary>
-public struct PlayAgainRequestedTag : ITagComponent;
-
-/// <summary>The matchmaking ticket of a squad, as UTF-8 text.</summary>
-public struct PlayAgainTicket : IBufferItemData, IUtf8BufferItem
-{
-    public byte Value;
-}
-
-/// <summary>The tick at which the bot refuses the rematch.</summary>
-public struct PlayAgainAgentRejectionTick : IComponentData
-{
-    public Tick Tick;
-}
 
 /// <summary>Accepting players decide; with authority each team with an acceptance gets one squad.</summary>
 public sealed class PlayAgainAcceptanceSystem : BattleSystem
@@ -61,7 +32,7 @@ public sealed class PlayAgainAcceptanceSystem : BattleSystem
         {
             accepted[i] = inputs[i].Value.PlayAgainAccepted;
             any |= accepted[i];
-            var team = teams[i].Value.Value;
+            var team = teams[i].Value;
             if (accepted[i] && team < teamCount)
             {
                 wants[team] = true;
@@ -263,7 +234,7 @@ public readonly struct PlayAgainRequestExtractor
             }
 
             var decided = world.TryGetComponent<PlayAgainPlayerState>(player, out var state);
-            players.Add((player, world.GetComponentOrDefault<PlayerTeam>(player).Value.Value, decided, decided && state.Accepted));
+            players.Add((player, world.GetComponentOrDefault<PlayerTeam>(player).Value, decided, decided && state.Accepted));
         }
 
         if (squads.Count == 0 || players.Count == 0)

@@ -5,12 +5,12 @@ using Lattix.Network;
 
 namespace Vantor.Foundation.Satchel;
 
-/// <summary>The round's winner; client id 255 marks a draw.</summary>
+/// <summary>The round's winner by client id, one byte on the wire; 255 marks a draw.</summary>
 public struct RoundResult : IComponentData
 {
     public const byte Draw = 255;
 
-    public ClientId ClientId;
+    public byte ClientId;
 }
 
 /// <summary>The tick at which the pause after a round ends.</summary>

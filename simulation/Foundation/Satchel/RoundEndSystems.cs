@@ -50,7 +50,7 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
         var golds = _fighters.GetComponents<PlayerGold>();
         var crystalsOf = _fighters.GetComponents<PlayerCrystals>();
         var locks = _fighters.GetComponents<ShopLockState>();
-        var winner = new ClientId(RoundResult.Draw);
+        var winner = RoundResult.Draw;
         for (var i = 0; i < count; i++)
         {
             if (dead[i])
@@ -59,7 +59,7 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
             }
             else
             {
-                winner = clients[i];
+                winner = clients[i].Value;
             }
 
             var gain = allDead ? gold.Draw : dead[i] ? gold.Lose : gold.Win;

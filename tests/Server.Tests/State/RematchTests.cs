@@ -1,6 +1,7 @@
 using Lattix;
 using Server.Tests.Support;
 using Vantor.Foundation;
+using Vantor.Foundation.Components;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Hosting;

@@ -58,7 +58,7 @@ public sealed class RoundEndTests : IDisposable
         _driver.Step();
 
         Assert.True(HasTag<RoundBattleFinished>(World, Battle));
-        Assert.Equal(2, Get<RoundResult>(World, Battle).ClientId.Value);
+        Assert.Equal(2, Get<RoundResult>(World, Battle).ClientId);
         Assert.False(World.HasComponent<RoundBattleTimer>(Battle));
         Assert.Equal(fallTick + 1 + 60, (ushort)Get<RoundBetweenRounds>(World, Battle).EndTick);
         Assert.Equal((2, 3), (Get<Lives>(World, Ann).Value, Get<Lives>(World, Bob).Value));
@@ -91,7 +91,7 @@ public sealed class RoundEndTests : IDisposable
         World.AddComponent(Ann, new Health(0));
         World.AddComponent(Bob, new Health(-3));
         _driver.Step();
-        Assert.Equal(RoundResult.Draw, Get<RoundResult>(World, Battle).ClientId.Value);
+        Assert.Equal(RoundResult.Draw, Get<RoundResult>(World, Battle).ClientId);
         Assert.Equal((2, 2), (Get<Lives>(World, Ann).Value, Get<Lives>(World, Bob).Value));
         Assert.Equal((11, 11), (Get<PlayerGold>(World, Ann).Value, Get<PlayerGold>(World, Bob).Value));
     }

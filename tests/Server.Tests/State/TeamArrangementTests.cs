@@ -19,7 +19,7 @@ public class TeamArrangementTests
         var third = driver.State.AddSatchelBot(SatchelBotPresetBlueprint.Invalid, setup, "c", 0);
         driver.Step();
 
-        Assert.Equal([0, 1, 0], new[] { first, second, third }.Select(p => (int)Get<PlayerTeam>(driver.World, p).Value.Value));
+        Assert.Equal([0, 1, 0], new[] { first, second, third }.Select(p => (int)Get<PlayerTeam>(driver.World, p).Value));
         Assert.Equal(1, Get<Team>(driver.World, second).Value);
     }
 }
