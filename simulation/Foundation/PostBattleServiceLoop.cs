@@ -25,6 +25,9 @@ public sealed class PostBattleServiceLoop : GameLoop
         if (authority)
         {
             Add(new HostEntityDestructionSystem());
+            Add(new Satchel.PrepareBattleBagCellsSystem());
+            Add(new Satchel.PrepareBattleEquipmentSystem());
+            Add(new Satchel.PrepareCharacterPassiveEquipmentSystem());
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed class PreBattleServiceLoop : GameLoop
         {
             Add(new LocalInputArrangementSystem());
             Add(new InputSamplingSystem());
+            Add(new Satchel.InputActionsSamplingSystem());
         }
     }
 }

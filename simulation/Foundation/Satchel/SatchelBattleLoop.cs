@@ -18,6 +18,40 @@ public sealed class SatchelBattleLoop : GameLoop
         var input = Parameters.Execution.HasInput;
         Add(new PlayerConstructionSystem());
         Add(new PlayerLocalizationSystem());
+        if (authority)
+        {
+            Add(new CreateCharacterDefaultEquipmentSystem());
+            Add(new BagInitializeSystem());
+        }
+        else
+        {
+            Add(new UpdateBagCellsForDefaultEquipmentSystem());
+        }
+
+        Add(new BagCellConstructionSystem());
+        Add(new BagCellLocalizationSystem());
+        if (authority)
+        {
+            Add(new ShopRerollPrepareSystem());
+            Add(new ShopFillEquipmentSystem());
+        }
+
+        Add(new EquipmentConstructionSystem());
+        Add(new EquipmentLocalizationSystem());
+        if (authority || input)
+        {
+            Add(new DelayedInputEquipmentMoveToRequestSystem());
+            Add(new InputShopRerollRequestSystem());
+            Add(new InputBagBuyCellRequestSystem());
+            Add(new InputEquipmentSellRequestSystem());
+            Add(new InputEquipmentMergeRequestSystem());
+            Add(new InputShopRerollLockRequestSystem());
+            Add(new InputEquipmentMoveToRequestSystem());
+            Add(new InputEquipmentMoveToSystem());
+        }
+
+        Add(new BagUpdateCellStateSystem());
+        Add(new BagUpdateCellEntitySystem());
         if (input && !authority)
         {
             Add(new InputInjectionSystem());

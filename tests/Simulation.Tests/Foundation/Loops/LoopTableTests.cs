@@ -29,23 +29,50 @@ public class LoopTableTests
     [
         "PlayerIsAfkCheckSystem", "PlayerConnectionStateSystem", "FrameResetSystem", "EntityDestructionSystem",
         "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem", "LocalInputArrangementSystem", "InputSamplingSystem",
+        "InputActionsSamplingSystem",
     ];
 
     private static readonly string[] PreClient =
     [
         "FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem",
-        "LocalInputArrangementSystem", "InputSamplingSystem",
+        "LocalInputArrangementSystem", "InputSamplingSystem", "InputActionsSamplingSystem",
     ];
 
     private static readonly string[] PreSpectator = ["FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem"];
 
-    private static readonly string[] BattleAuthority = ["PlayerConstructionSystem", "PlayerLocalizationSystem"];
+    private static readonly string[] PackingRequests =
+    [
+        "DelayedInputEquipmentMoveToRequestSystem", "InputShopRerollRequestSystem", "InputBagBuyCellRequestSystem",
+        "InputEquipmentSellRequestSystem", "InputEquipmentMergeRequestSystem", "InputShopRerollLockRequestSystem",
+        "InputEquipmentMoveToRequestSystem", "InputEquipmentMoveToSystem",
+    ];
 
-    private static readonly string[] BattleClient = ["PlayerConstructionSystem", "PlayerLocalizationSystem", "InputInjectionSystem"];
+    private static readonly string[] BattleAuthority =
+    [
+        "PlayerConstructionSystem", "PlayerLocalizationSystem", "CreateCharacterDefaultEquipmentSystem", "BagInitializeSystem",
+        "BagCellConstructionSystem", "BagCellLocalizationSystem", "ShopRerollPrepareSystem", "ShopFillEquipmentSystem",
+        "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. PackingRequests, "BagUpdateCellStateSystem",
+        "BagUpdateCellEntitySystem",
+    ];
+
+    private static readonly string[] BattleClient =
+    [
+        "PlayerConstructionSystem", "PlayerLocalizationSystem", "UpdateBagCellsForDefaultEquipmentSystem", "BagCellConstructionSystem",
+        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. PackingRequests,
+        "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem", "InputInjectionSystem",
+    ];
+
+    private static readonly string[] BattleSpectator =
+    [
+        "PlayerConstructionSystem", "PlayerLocalizationSystem", "UpdateBagCellsForDefaultEquipmentSystem", "BagCellConstructionSystem",
+        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", "BagUpdateCellStateSystem",
+        "BagUpdateCellEntitySystem",
+    ];
 
     private static readonly string[] PostAuthority =
     [
         "ServerNetworkEntitySpawnSystem", "PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem", "HostEntityDestructionSystem",
+        "PrepareBattleBagCellsSystem", "PrepareBattleEquipmentSystem", "PrepareCharacterPassiveEquipmentSystem",
     ];
 
     private static readonly string[] PostClient = ["PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem"];
@@ -61,7 +88,7 @@ public class LoopTableTests
         [("SatchelBattleLoop", Role.Server)] = BattleAuthority,
         [("SatchelBattleLoop", Role.Client)] = BattleClient,
         [("SatchelBattleLoop", Role.BotClient)] = BattleClient,
-        [("SatchelBattleLoop", Role.Spectator)] = BattleAuthority,
+        [("SatchelBattleLoop", Role.Spectator)] = BattleSpectator,
         [("PostBattleServiceLoop", Role.LocalAuthority)] = PostAuthority,
         [("PostBattleServiceLoop", Role.Server)] = PostAuthority,
         [("PostBattleServiceLoop", Role.Client)] = PostClient,
@@ -76,7 +103,12 @@ public class LoopTableTests
     public void Loops_hold_their_systems_in_order_per_role(Role role)
     {
         using var world = new World();
-        var parameters = new BattleParameters { Execution = Flags(role), Debugger = null! };
+        var parameters = new BattleParameters
+        {
+            Execution = Flags(role),
+            Debugger = null!,
+            SatchelCatalog = new Vantor.Foundation.Satchel.Definitions.DefinitionCatalog(new Vantor.Foundation.Satchel.Definitions.CatalogContent()),
+        };
         var loops = new GameLoop[]
         {
             PreBattleServiceLoop.Create(world, parameters),
