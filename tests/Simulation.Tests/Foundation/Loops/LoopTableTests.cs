@@ -40,6 +40,13 @@ public class LoopTableTests
 
     private static readonly string[] PreSpectator = ["FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem"];
 
+    private static readonly string[] RoundFightAll =
+    [
+        "BattleEquipmentConstructionSystem", "BattleEquipmentLocalizationSystem", "ModificationsResetSystem",
+        "ModificationsAggregationSystem", "HealthModificationSystem", "StaminaModificationSystem", "CooldownModificationSystem",
+        "HealthPackingSystem",
+    ];
+
     private static readonly string[] PackingRequests =
     [
         "DelayedInputEquipmentMoveToRequestSystem", "InputShopRerollRequestSystem", "InputBagBuyCellRequestSystem",
@@ -51,22 +58,22 @@ public class LoopTableTests
     [
         "PlayerConstructionSystem", "PlayerLocalizationSystem", "CreateCharacterDefaultEquipmentSystem", "BagInitializeSystem",
         "BagCellConstructionSystem", "BagCellLocalizationSystem", "ShopRerollPrepareSystem", "ShopFillEquipmentSystem",
-        "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. PackingRequests, "BagUpdateCellStateSystem",
-        "BagUpdateCellEntitySystem",
+        "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. RoundFightAll, "StaminaRegenSystem", .. PackingRequests,
+        "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem",
     ];
 
     private static readonly string[] BattleClient =
     [
         "PlayerConstructionSystem", "PlayerLocalizationSystem", "UpdateBagCellsForDefaultEquipmentSystem", "BagCellConstructionSystem",
-        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. PackingRequests,
+        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. RoundFightAll, .. PackingRequests,
         "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem", "InputInjectionSystem",
     ];
 
     private static readonly string[] BattleSpectator =
     [
         "PlayerConstructionSystem", "PlayerLocalizationSystem", "UpdateBagCellsForDefaultEquipmentSystem", "BagCellConstructionSystem",
-        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", "BagUpdateCellStateSystem",
-        "BagUpdateCellEntitySystem",
+        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. RoundFightAll,
+        "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem",
     ];
 
     private static readonly string[] PostAuthority =
@@ -107,6 +114,7 @@ public class LoopTableTests
         {
             Execution = Flags(role),
             Debugger = null!,
+            GameTime = new Support.RigTime(),
             SatchelCatalog = new Vantor.Foundation.Satchel.Definitions.DefinitionCatalog(new Vantor.Foundation.Satchel.Definitions.CatalogContent()),
         };
         var loops = new GameLoop[]
