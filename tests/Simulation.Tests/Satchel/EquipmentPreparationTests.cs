@@ -90,7 +90,7 @@ public class EquipmentPreparationTests
         Assert.Equal(3, battleItems.Length);
         var fromBag = battleItems.Single(rig.Has<BagPosition>);
         Assert.Equal((1, new Grade(1, 2), 1, new BagPosition(3, 4)),
-            (rig.Get<BattleEquipment>(fromBag).Blueprint.ToIndex(), rig.Get<Grade>(fromBag), rig.Get<BattleEquipmentRotate>(fromBag).Value, rig.Get<BagPosition>(fromBag)));
+            (rig.Get<BattleEquipment>(fromBag).Blueprint.ToIndex(), rig.Get<Grade>(fromBag), rig.Get<BattleEquipmentRotate>(fromBag).Value.Value, rig.Get<BagPosition>(fromBag)));
         var passives = battleItems.Where(i => !rig.Has<BagPosition>(i)).ToArray();
         Assert.Equal([2, 3], passives.Select(i => rig.Get<BattleEquipment>(i).Blueprint.ToIndex()));
         Assert.All(passives, i => Assert.Equal((new Grade(1, 4), knight), (rig.Get<Grade>(i), rig.Get<OwnerEntity>(i).LocalEntity)));
