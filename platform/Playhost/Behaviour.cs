@@ -22,10 +22,28 @@ public abstract class Behaviour : PlayhostObject
 
     internal bool Started { get; set; }
 
-    internal bool IsActive => !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
+    private bool _enabledSelf = true;
+
+    internal bool IsActive => !IsDestroyed && _enabledSelf && _sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>True between an enable call and the matching disable call.</summary>
     public bool IsEnabled { get; private set; }
+
+    /// <summary>The component's own switch: off, it gets no enable, update or hit while its object stays active.</summary>
+    public bool Enabled
+    {
+        get => _enabledSelf;
+        set
+        {
+            if (value == _enabledSelf)
+            {
+                return;
+            }
+
+            _enabledSelf = value;
+            SetEnabledState(value && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true });
+        }
+    }
 
     protected internal virtual void Awake()
     {
@@ -110,7 +128,7 @@ public abstract class Behaviour : PlayhostObject
 
     internal void SetEnabledState(bool enabled)
     {
-        if (enabled == IsEnabled || (enabled && IsDestroyed))
+        if (enabled == IsEnabled || (enabled && (IsDestroyed || !_enabledSelf)))
         {
             return;
         }

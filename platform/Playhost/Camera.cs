@@ -6,11 +6,11 @@ namespace Playhost;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = [];
+    private static readonly List<Camera> EnabledOnes = [];
     private float _orthographicSize = 5;
 
     /// <summary>The first enabled camera, or null.</summary>
-    public static Camera? Main => Enabled.Count > 0 ? Enabled[0] : null;
+    public static Camera? Main => EnabledOnes.Count > 0 ? EnabledOnes[0] : null;
 
     public float OrthographicSize
     {
@@ -54,7 +54,7 @@ public sealed class Camera : Behaviour
         return new Vector3((screen.X - Screen.Width / 2f) / ppu + p.X, (screen.Y - Screen.Height / 2f) / ppu + p.Y, p.Z + screen.Z);
     }
 
-    protected internal override void OnEnable() => Enabled.Add(this);
+    protected internal override void OnEnable() => EnabledOnes.Add(this);
 
-    protected internal override void OnDisable() => Enabled.Remove(this);
+    protected internal override void OnDisable() => EnabledOnes.Remove(this);
 }

@@ -7,7 +7,7 @@ namespace Playhost;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Enabled = [];
+    private static readonly List<Canvas> EnabledOnes = [];
     private static int _created;
 
     public int SortingOrder { get; set; }
@@ -15,7 +15,7 @@ public sealed class Canvas : Behaviour
     internal int CreationIndex { get; private set; }
 
     /// <summary>Enabled canvases, not sorted.</summary>
-    public static IReadOnlyList<Canvas> All => Enabled;
+    public static IReadOnlyList<Canvas> All => EnabledOnes;
 
     protected internal override void Awake()
     {
@@ -26,9 +26,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => Enabled.Add(this);
+    protected internal override void OnEnable() => EnabledOnes.Add(this);
 
-    protected internal override void OnDisable() => Enabled.Remove(this);
+    protected internal override void OnDisable() => EnabledOnes.Remove(this);
 
     /// <summary>Makes a canvas object, stretched over the screen.</summary>
     public static Canvas Create(string name, int sortingOrder = 0)

@@ -52,12 +52,12 @@ public interface IScrollHandler : IEventSystemHandler
 /// <summary>What a pointer handler is told. One instance per pointer, reused across events: copy what you keep.</summary>
 public sealed class PointerEventData
 {
-    internal PointerEventData(int pointerId) => PointerId = pointerId;
+    public PointerEventData(int pointerId) => PointerId = pointerId;
 
     public int PointerId { get; }
 
     /// <summary>Screen pixels, origin bottom left.</summary>
-    public Vector2 Position { get; internal set; }
+    public Vector2 Position { get; set; }
 
     /// <summary>Movement since the previous event of this pointer.</summary>
     public Vector2 Delta { get; internal set; }
@@ -95,6 +95,7 @@ public static class EventSystem
 
     private static readonly Dictionary<int, PointerEventData> Pointers = [];
     private static readonly List<SceneObject> Chain = [];
+    private static readonly List<RaycastResult> AllHits = [];
     private static SceneObject? _hit;
 
     /// <summary>Handles this frame's pointer samples and wheel from <see cref="Input"/>.</summary>
@@ -151,17 +152,89 @@ public static class EventSystem
         }
     }
 
-    /// <summary>The topmost raycast target under the screen point, or null.</summary>
+    /// <summary>
+    /// The topmost raycast target under the screen point, or null. A canvas whose object carries a
+    /// <see cref="GraphicRaycaster"/> is hit only through it, and not at all while it is disabled.
+    /// </summary>
     public static SceneObject? Raycast(Vector2 screenPoint)
     {
         _hit = null;
         var canvases = SceneDraw.SortCanvases();
-        for (var i = canvases.Count - 1; i >= 0 && _hit is null; i--)
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
+            var raycaster = canvases[i].SceneObject.GetComponent<GraphicRaycaster>();
+            if (raycaster is not null)
+            {
+                if (!raycaster.IsEnabled)
+                {
+                    continue;
+                }
+
+                AllHits.Clear();
+                raycaster.Raycast(screenPoint, AllHits);
+                if (AllHits.Count > 0)
+                {
+                    _hit = AllHits[0].SceneObject;
+                    AllHits.Clear();
+                    return _hit;
+                }
+
+                continue;
+            }
+
             Visit(canvases[i].SceneObject, screenPoint);
+            if (_hit is not null)
+            {
+                return _hit;
+            }
         }
 
         return _hit;
+    }
+
+    /// <summary>
+    /// Appends every raycast target under the point, front-most first, over all canvases; each canvas with a
+    /// <see cref="GraphicRaycaster"/> appends through it (a raycaster may also filter what earlier ones appended).
+    /// </summary>
+    public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var canvases = SceneDraw.SortCanvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            var raycaster = canvas.SceneObject.GetComponent<GraphicRaycaster>();
+            if (raycaster is not null)
+            {
+                if (raycaster.IsEnabled)
+                {
+                    raycaster.Raycast(screenPoint, results);
+                }
+
+                continue;
+            }
+
+            CollectHits(canvas, screenPoint, results, null);
+        }
+    }
+
+    /// <summary>Appends the canvas's targets under the point, front-most first.</summary>
+    internal static void CollectHits(Canvas canvas, Vector2 point, List<RaycastResult> results, GraphicRaycaster? module)
+    {
+        var start = results.Count;
+        Gather(canvas.SceneObject, point, false, results, canvas.SortingOrder, module);
+        results.Reverse(start, results.Count - start);
+    }
+
+    /// <summary>Sends one pointer event to the object's own handlers, without looking at its parents.</summary>
+    public static void ExecuteOnly(SceneObject target, PointerEventData data, PointerEvent kind)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(data);
+        if (!target.IsDestroyed)
+        {
+            ExecuteOn(target, data, (Kind)kind);
+        }
     }
 
     /// <summary>Forgets every pointer's press, drag and hover (a scene change, focus loss, a test starting over).</summary>
@@ -311,10 +384,47 @@ public static class EventSystem
         }
     }
 
+    private static void Gather(SceneObject o, Vector2 point, bool blocked, List<RaycastResult> results, int sortingOrder, GraphicRaycaster? module)
+    {
+        if (!o.IsActive)
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { IsEnabled: true, BlocksRaycasts: false })
+            {
+                blocked = true;
+            }
+        }
+
+        if (!blocked)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic { IsEnabled: true, RaycastTarget: true }
+                    && o.Transform is RectTransform rect && rect.ContainsScreenPoint(point))
+                {
+                    results.Add(new RaycastResult(o, sortingOrder, module));
+                    break;
+                }
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Gather(t.GetChild(i).SceneObject, point, blocked, results, sortingOrder, module);
+        }
+    }
+
     private static bool Dead(SceneObject? o) => o is null || o.IsDestroyed;
 
     private enum Kind
     {
+        // Same order as PointerEvent.
         Down,
         Up,
         Click,
@@ -397,6 +507,38 @@ public static class EventSystem
             {
                 PlayhostLog.LogException(e, c);
             }
+        }
+    }
+}
+
+/// <summary>The pointer events <see cref="EventSystem.ExecuteOnly"/> can send.</summary>
+public enum PointerEvent
+{
+    Down,
+    Up,
+    Click,
+    Enter,
+    Exit,
+    BeginDrag,
+    Drag,
+    EndDrag,
+    Scroll,
+}
+
+/// <summary>One raycast hit: the object, the sorting order of its canvas and the raycaster that found it (none for a bare canvas).</summary>
+public readonly record struct RaycastResult(SceneObject SceneObject, int SortingOrder, GraphicRaycaster? Module);
+
+/// <summary>Takes pointer hits for the canvas on its object; disabled, the canvas takes none.</summary>
+public class GraphicRaycaster : Behaviour
+{
+    /// <summary>Appends the canvas's hits under the point, front-most first.</summary>
+    public virtual void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas is { IsEnabled: true })
+        {
+            EventSystem.CollectHits(canvas, screenPoint, results, this);
         }
     }
 }

@@ -3,7 +3,7 @@ namespace Playhost;
 /// <summary>A shape that point queries hit, on its object's physics layer.</summary>
 public abstract class Collider2D : Behaviour
 {
-    private static readonly List<Collider2D> Enabled = [];
+    private static readonly List<Collider2D> EnabledOnes = [];
 
     /// <summary>Index into <see cref="PhysicsLayers"/>.</summary>
     public int Layer { get; set; }
@@ -14,7 +14,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>The rigid body on this object or the nearest parent, or null.</summary>
     public Rigidbody2D? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody2D>();
 
-    internal static IReadOnlyList<Collider2D> All => Enabled;
+    internal static IReadOnlyList<Collider2D> All => EnabledOnes;
 
     public abstract bool OverlapPoint(Vector2 point);
 
@@ -26,9 +26,9 @@ public abstract class Collider2D : Behaviour
         return new Vector2(p.X, p.Y);
     }
 
-    protected internal override void OnEnable() => Enabled.Add(this);
+    protected internal override void OnEnable() => EnabledOnes.Add(this);
 
-    protected internal override void OnDisable() => Enabled.Remove(this);
+    protected internal override void OnDisable() => EnabledOnes.Remove(this);
 }
 
 /// <summary>An upright box (the object's rotation is not followed).</summary>

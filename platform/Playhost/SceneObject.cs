@@ -49,6 +49,9 @@ public sealed class SceneObject : PlayhostObject
         }
     }
 
+    /// <summary>A label that code can test for; "Untagged" unless set.</summary>
+    public string Tag { get; set; } = "Untagged";
+
     /// <summary>Set by <see cref="Scene.DontDestroyOnLoad"/>: the object survives scene changes.</summary>
     public bool IsPersistent { get; internal set; }
 

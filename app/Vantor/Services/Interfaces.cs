@@ -66,6 +66,15 @@ public interface IPopupService
     void ClearHistory();
 }
 
+public interface ISceneService
+{
+    /// <summary>Unless the token is cancelled, loads the scene mapped to the id in place of the current one.</summary>
+    Task SwitchScene(SceneId id, CancellationToken token);
+
+    /// <summary>Switches to the scene at once.</summary>
+    void SwitchSceneSync(SceneId id);
+}
+
 /// <summary>Marks data handed to a screen.</summary>
 public interface IScreenData
 {

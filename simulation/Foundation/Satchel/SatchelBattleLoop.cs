@@ -38,6 +38,19 @@ public sealed class SatchelBattleLoop : GameLoop
 
         Add(new EquipmentConstructionSystem());
         Add(new EquipmentLocalizationSystem());
+        Add(new BattleEquipmentConstructionSystem());
+        Add(new Systems.BattleEquipmentLocalizationSystem());
+        Add(new ModificationsResetSystem());
+        Add(new ModificationsAggregationSystem());
+        Add(new HealthModificationSystem());
+        Add(new Systems.StaminaModificationSystem());
+        Add(new Systems.CooldownModificationSystem());
+        Add(new HealthPackingSystem());
+        if (authority)
+        {
+            Add(new StaminaRegenSystem());
+        }
+
         if (authority || input)
         {
             Add(new DelayedInputEquipmentMoveToRequestSystem());

@@ -1,0 +1,84 @@
+using Playhost;
+
+namespace Vantor.Screens;
+
+/// <summary>A graphic that draws nothing: it only catches pointers over its rectangle.</summary>
+public class EmptyGraphicRaycaster : Graphic
+{
+    protected override void Collect(DrawList list, int sequence, float alpha)
+    {
+    }
+}
+
+/// <summary>
+/// A canvas raycaster that, while the application-wide <see cref="SharedMask"/> is set, drops every hit (its own and
+/// those earlier raycasters appended) at or below <see cref="IgnoreSortingOrderAbove"/> that is not in the mask.
+/// </summary>
+public class MaskableGraphicRaycaster : GraphicRaycaster
+{
+    public static readonly Mask SharedMask = new();
+
+    /// <summary>Hits from canvases sorted above this are never filtered.</summary>
+    public int IgnoreSortingOrderAbove { get; set; } = 90;
+
+    /// <summary>Restricts hits to the graphics' objects until the returned mask is disposed; only one at a time.</summary>
+    public static IDisposable SetMask(IReadOnlyList<Graphic> graphics) => SharedMask.Set(graphics);
+
+    public override void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        base.Raycast(screenPoint, results);
+        if (!SharedMask.IsSet)
+        {
+            return;
+        }
+
+        for (var i = results.Count - 1; i >= 0; i--)
+        {
+            var hit = results[i];
+            if (hit.SortingOrder <= IgnoreSortingOrderAbove && !SharedMask.Contains(hit.SceneObject))
+            {
+                results.RemoveAt(i);
+            }
+        }
+    }
+
+    public sealed class Mask : IDisposable
+    {
+        private readonly HashSet<SceneObject> _items = [];
+        private bool _isSet;
+
+        internal Mask()
+        {
+        }
+
+        public bool IsSet => _isSet;
+
+        public bool Contains(SceneObject sceneObject) => _items.Contains(sceneObject);
+
+        internal Mask Set(IReadOnlyList<Graphic> graphics)
+        {
+            ArgumentNullException.ThrowIfNull(graphics);
+            if (_isSet)
+            {
+                throw new InvalidOperationException("Raycast mask already set");
+            }
+
+            foreach (var graphic in graphics)
+            {
+                if (PlayhostObject.IsAlive(graphic))
+                {
+                    _items.Add(graphic.SceneObject);
+                }
+            }
+
+            _isSet = true;
+            return this;
+        }
+
+        public void Dispose()
+        {
+            _items.Clear();
+            _isSet = false;
+        }
+    }
+}

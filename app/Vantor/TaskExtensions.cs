@@ -1,0 +1,24 @@
+namespace Vantor;
+
+public static class TaskExtensions
+{
+    /// <summary>
+    /// Lets the task run on without a waiter; a fault is logged through the trace as soon as it happens instead of
+    /// surfacing at finalisation. A cancellation is not a fault and logs nothing.
+    /// </summary>
+    public static void Forget(this Task task, Trace trace)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (task.IsCompletedSuccessfully)
+        {
+            return;
+        }
+
+        task.ContinueWith(
+            static (t, state) => ((Trace)state!).Exception(t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception),
+            trace,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+}

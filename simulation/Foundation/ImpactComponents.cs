@@ -1,0 +1,42 @@
+using Lattix;
+
+namespace Vantor.Foundation;
+
+public enum DamageSourceType
+{
+    None = 0,
+    Equipment = 1,
+    StatusEffect = 2,
+}
+
+/// <summary>Where a damage number is shown: at the player or at an item of the bag.</summary>
+public enum DamageTargetViewType
+{
+    Player = 0,
+    Equipment = 1,
+}
+
+/// <summary>Kind and amount, in health, armor or stamina points.</summary>
+public struct Impact
+{
+    public ImpactType Type;
+    public float Value;
+
+    public Impact(ImpactType type, float value)
+    {
+        Type = type;
+        Value = value;
+    }
+}
+
+/// <summary>An impact on the entity that carries the buffer; the application systems rewrite the value to what was applied.</summary>
+public struct InflictedImpactItem : IBufferItemData
+{
+    public Entity Dealer;
+    public Impact Impact;
+    public DamageSourceType DamageSourceType;
+    public DamageTargetViewType DamageTargetViewType;
+    public int SourceTypeBlueprintIndex;
+    public Entity ActionSource;
+    public Entity DamageNumberTarget;
+}
