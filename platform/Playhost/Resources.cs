@@ -78,8 +78,9 @@ public static class Resources
 
         asset.Address = address;
         asset.Name = Path.GetFileName(address);
-        Loaded[address] = asset;
+        // An asset whose hook refuses its data is not kept.
         (asset as IPersistenceCallbacks)?.OnAfterDeserialize();
+        Loaded[address] = asset;
         asset.Enable();
         return asset;
     }
