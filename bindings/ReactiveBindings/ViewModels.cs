@@ -33,7 +33,7 @@ public class ViewModel : ViewModelBase, ILockableViewModel, IPersistenceCallback
 
     public override ISchema? Schema => _table.Schema;
 
-    public override IReactive? LookupProperty(PropertyKey key) => _table.LookupProperty(key);
+    public sealed override IReactive? LookupProperty(PropertyKey key) => _table.LookupProperty(key);
 
     public virtual IDisposable Lock() => _table.Lock();
 

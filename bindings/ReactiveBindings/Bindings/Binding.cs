@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Playhost;
+using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Utils;
 
@@ -54,7 +55,19 @@ public class Binding : IEquatable<Binding>
     [JsonIgnore]
     public ISchema? Schema => ViewModel?.Schema?.GetNestedSchema(Key);
 
-    public IReactive? LookupProperty() => ViewModel?.LookupProperty(Key);
+    public IReactive? LookupProperty()
+    {
+        var viewModel = _viewModel;
+        if (viewModel is null || viewModel.IsDestroyed)
+        {
+            return null;
+        }
+
+        var key = new PropertyKey(_propertyName, _propertyType);
+
+        // The common owner: its lookup is the table's, called without the virtual step.
+        return viewModel is ViewModel component ? component.Table.LookupProperty(key) : viewModel.LookupProperty(key);
+    }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "ViewModel: {0}, Name: {1}, Type: {2}",
         ViewModel?.ToString() ?? string.Empty, _propertyName.ToString(), _propertyType.ToString());
@@ -203,7 +216,18 @@ public abstract class ValueBinding<T> : ValueBinding
     [JsonIgnore]
     public IProperty<T>? BoundProperty => LookupProperty() as IProperty<T>;
 
-    public T GetValueOrDefault(T defaultValue) => BoundProperty is { } property ? property.Value : defaultValue;
+    public T GetValueOrDefault(T defaultValue)
+    {
+        var reactive = LookupProperty();
+
+        // Table values are the common case: a class test is far cheaper than the covariant interface test.
+        if (reactive is TableNode.ValueNode<T> node)
+        {
+            return node.Value;
+        }
+
+        return reactive is IProperty<T> property ? property.Value : defaultValue;
+    }
 
     public T GetValueOrDefault() => GetValueOrDefault(fallback);
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using ReactiveBindings.Bindings;
+using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Utils;
 
@@ -65,14 +66,15 @@ public sealed class Condition
             case PropertyType.Boolean:
                 r = reactive.GetValueOrDefault(false);
                 break;
+            // Table values first: a class test is far cheaper than the covariant interface test.
             case PropertyType.Integer:
-                r = reactive is IProperty<int> i && MatchInteger(i.Value);
+                r = reactive is TableNode.ValueNode<int> ni ? MatchInteger(ni.Value) : reactive is IProperty<int> i && MatchInteger(i.Value);
                 break;
             case PropertyType.Float:
-                r = reactive is IProperty<float> f && MatchFloat(f.Value);
+                r = reactive is TableNode.ValueNode<float> nf ? MatchFloat(nf.Value) : reactive is IProperty<float> f && MatchFloat(f.Value);
                 break;
             case PropertyType.String:
-                r = reactive is IProperty<string?> s && MatchString(s.Value);
+                r = reactive is TableNode.ValueNode<string?> ns ? MatchString(ns.Value) : reactive is IProperty<string?> s && MatchString(s.Value);
                 break;
             default:
                 return false;
