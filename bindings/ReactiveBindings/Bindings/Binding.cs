@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Playhost;
 using ReactiveBindings.Detail;
@@ -220,10 +221,24 @@ public abstract class ValueBinding<T> : ValueBinding
     {
         var reactive = LookupProperty();
 
-        // Table values are the common case: a class test is far cheaper than the covariant interface test.
-        if (reactive is TableNode.ValueNode<T> node)
+        // Table values are the common case: a test of their sealed class is one compare, where the covariant
+        // interface test walks the type's interfaces. The type tests on T vanish when the method is compiled.
+        if (typeof(T) == typeof(int) && reactive is TableNode.IntegerValue integer)
         {
-            return node.Value;
+            var value = integer.Value;
+            return Unsafe.As<int, T>(ref value);
+        }
+
+        if (typeof(T) == typeof(float) && reactive is TableNode.FloatValue single)
+        {
+            var value = single.Value;
+            return Unsafe.As<float, T>(ref value);
+        }
+
+        if (typeof(T) == typeof(bool) && reactive is TableNode.BooleanValue flag)
+        {
+            var value = flag.Value;
+            return Unsafe.As<bool, T>(ref value);
         }
 
         return reactive is IProperty<T> property ? property.Value : defaultValue;

@@ -66,15 +66,15 @@ public sealed class Condition
             case PropertyType.Boolean:
                 r = reactive.GetValueOrDefault(false);
                 break;
-            // Table values first: a class test is far cheaper than the covariant interface test.
+            // Table values first: a test of their sealed class is far cheaper than the covariant interface test.
             case PropertyType.Integer:
-                r = reactive is TableNode.ValueNode<int> ni ? MatchInteger(ni.Value) : reactive is IProperty<int> i && MatchInteger(i.Value);
+                r = reactive is TableNode.IntegerValue ni ? MatchInteger(ni.Value) : reactive is IProperty<int> i && MatchInteger(i.Value);
                 break;
             case PropertyType.Float:
-                r = reactive is TableNode.ValueNode<float> nf ? MatchFloat(nf.Value) : reactive is IProperty<float> f && MatchFloat(f.Value);
+                r = reactive is TableNode.FloatValue nf ? MatchFloat(nf.Value) : reactive is IProperty<float> f && MatchFloat(f.Value);
                 break;
             case PropertyType.String:
-                r = reactive is TableNode.ValueNode<string?> ns ? MatchString(ns.Value) : reactive is IProperty<string?> s && MatchString(s.Value);
+                r = reactive is TableNode.StringValue ns ? MatchString(ns.Value) : reactive is IProperty<string?> s && MatchString(s.Value);
                 break;
             default:
                 return false;
