@@ -12,14 +12,6 @@ public static class ReactiveExtensions
     }
 }
 
-public sealed class AnonymousSubscriber<T>(Action<T>? action, T arg) : ISubscriber
-{
-    private readonly Action<T>? _action = action;
-    private readonly T _arg = arg;
-
-    public void OnChanged() => _action?.Invoke(_arg);
-}
-
 /// <summary>Base of plain presenters: owns a lifetime, released on disposal.</summary>
 public class ReactivePresenter : IDisposable
 {

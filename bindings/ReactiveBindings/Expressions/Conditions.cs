@@ -140,11 +140,6 @@ public abstract class Expression : IReactive, ISubscriber, IDispatcherMonitor
     protected abstract void Bind();
 }
 
-public abstract class ValueExpression<T> : Expression, IProperty<T>
-{
-    public abstract T Value { get; }
-}
-
 /// <summary>A reactive boolean: whether a bound value property meets an authored condition.</summary>
 public sealed class ConditionExpression : ValueExpression<bool>
 {
