@@ -1,7 +1,7 @@
+using Lattix.Algorithms;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
-using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -25,27 +25,15 @@ public sealed partial class TableManager
         var type = GetBufferComponentType<T>();
         var column = GetTable<BuffersTableData<T>>(type).Rows.GetPointer();
         var keys = _keys.GetChunkSlice(type.TableIndex);
-        var p = keys.GetLowerBound(entities[0]);
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)entities.GetPointer();
         var output = rows.GetPointer();
 
         // A step without a match stores the default handle; the entity's own step overwrites it.
         var none = default(BufferComponentData);
         var sources = stackalloc BufferComponentData*[2];
         sources[0] = &none;
-        int i = 0, matched = 0;
-        while (p < keys.Length && i < entities.Length)
-        {
-            var e = ids[i];
-            var k = keyIds[p];
-            var match = BoolToInt.Convert(e == k);
-            sources[1] = column + p;
-            output[i] = *sources[match];
-            matched += match;
-            i += BoolToInt.Convert(e <= k);
-            p += BoolToInt.Convert(e > k);
-        }
+        var step = new HandleStep(column, output, sources);
+        var i = SortedWalk.Run<RepeatedKeys, HandleStep>(entities, keys, keys.GetLowerBound(entities[0]), ref step);
+        var matched = step.Matched;
 
         // Past the last key no entity has a row.
         new Span<BufferComponentData>(output + i, entities.Length - i).Clear();
@@ -86,4 +74,18 @@ public sealed partial class TableManager
     /// <summary>Empties every buffer of <typeparamref name="T"/>; handles, room, keys and version stay.</summary>
     public void ClearBuffers<T>()
         where T : unmanaged, IBufferItemData => GetTable<BuffersTableData<T>>(GetBufferComponentType<T>()).Buffer.ClearAll();
+
+    /// <summary>The handle of a matched key goes to the entity's slot, the default handle (sources[0]) otherwise.</summary>
+    private unsafe struct HandleStep(BufferComponentData* column, BufferComponentData* output, BufferComponentData** sources)
+        : IWalkStep
+    {
+        public int Matched;
+
+        public void Visit(int entity, int key, int match)
+        {
+            sources[1] = column + key;
+            output[entity] = *sources[match];
+            Matched += match;
+        }
+    }
 }

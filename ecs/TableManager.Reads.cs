@@ -3,7 +3,6 @@ using Lattix.Algorithms;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
-using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -49,19 +48,8 @@ public sealed partial class TableManager
 
         filter.ClearMemory();
         var keys = _keys.GetChunkSlice(type.TableIndex);
-        var r = keys.GetLowerBound(entities[0]);
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)entities.GetPointer();
-        var present = filter.GetPointer();
-        var i = 0;
-        while (i < entities.Length && r < keys.Length)
-        {
-            var e = ids[i];
-            var k = keyIds[r];
-            present[i] = e == k;
-            i += BoolToInt.Convert(e <= k);
-            r += BoolToInt.Convert(e > k);
-        }
+        var presence = new PresenceStep((byte*)filter.GetPointer());
+        SortedWalk.Run<RepeatedKeys, PresenceStep>(entities, keys, keys.GetLowerBound(entities[0]), ref presence);
     }
 
     public void HasRows<T>(Slice<Entity> entities, Slice<bool> filter)
@@ -90,21 +78,9 @@ public sealed partial class TableManager
             return;
         }
 
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)entities.GetPointer();
         var rows = indirection.GetPointer();
-        var i = 0;
-        while (i < entities.Length && r < keys.Length)
-        {
-            var e = ids[i];
-            var k = keyIds[r];
-            var match = BoolToInt.Convert(e == k);
-            // A step that passes a key writes -1 here too; the entity's own step overwrites it.
-            rows[i] = ((r + 1) * match) - 1;
-            i += BoolToInt.Convert(e <= k);
-            r += BoolToInt.Convert(e >= k);
-        }
-
+        var step = new RowStep(rows);
+        var i = SortedWalk.Run<UniqueKeys, RowStep>(entities, keys, r, ref step);
         new Span<int>(rows + i, entities.Length - i).Fill(-1);
         CheckAllHaveRows(indirection.Take(entities.Length));
     }
@@ -127,5 +103,17 @@ public sealed partial class TableManager
         {
             NativeChecks.Assert(indirection[i] >= 0, "Entity without a row in the table");
         }
+    }
+
+    private readonly unsafe struct PresenceStep(byte* present) : IWalkStep
+    {
+        // Steps that pass keys write 0; the entity's last step writes its answer.
+        public void Visit(int entity, int key, int match) => present[entity] = (byte)match;
+    }
+
+    private readonly unsafe struct RowStep(int* rows) : IWalkStep
+    {
+        // A step that passes a key writes -1 too; the entity's own step overwrites it.
+        public void Visit(int entity, int key, int match) => rows[entity] = ((key + 1) * match) - 1;
     }
 }

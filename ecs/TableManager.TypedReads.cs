@@ -1,3 +1,4 @@
+using Lattix.Algorithms;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
@@ -26,27 +27,14 @@ public sealed partial class TableManager
         var type = GetComponentType<T>();
         var column = GetTable<DenseTableData<T>>(type).Rows.GetPointer();
         var keys = _keys.GetChunkSlice(type.TableIndex);
-        var p = keys.GetLowerBound(entities[0]);
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)entities.GetPointer();
-        var output = rows.GetPointer();
 
         // A step without a match copies into the sink, so the walk needs no branch per step.
         T sink;
         var targets = stackalloc T*[2];
         targets[0] = &sink;
-        int i = 0, matched = 0;
-        while (p < keys.Length && i < entities.Length)
-        {
-            var e = ids[i];
-            var k = keyIds[p];
-            var match = BoolToInt.Convert(e == k);
-            targets[1] = output + i;
-            *targets[match] = column[p];
-            matched += match;
-            i += BoolToInt.Convert(e <= k);
-            p += BoolToInt.Convert(e > k);
-        }
+        var step = new GatherStep<T>(column, rows.GetPointer(), targets);
+        SortedWalk.Run<RepeatedKeys, GatherStep<T>>(entities, keys, keys.GetLowerBound(entities[0]), ref step);
+        var matched = step.Matched;
 
         CheckAllFound(matched, entities.Length);
     }
@@ -129,5 +117,19 @@ public sealed partial class TableManager
         }
 
         return count;
+    }
+
+    /// <summary>The value of a matched key goes to the entity's slot, any other to the sink in targets[0].</summary>
+    private unsafe struct GatherStep<T>(T* column, T* output, T** targets) : IWalkStep
+        where T : unmanaged
+    {
+        public int Matched;
+
+        public void Visit(int entity, int key, int match)
+        {
+            targets[1] = output + entity;
+            *targets[match] = column[key];
+            Matched += match;
+        }
     }
 }

@@ -1,8 +1,8 @@
+using Lattix.Algorithms;
 using System.Diagnostics;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
-using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -92,25 +92,13 @@ public sealed partial class TableManager
         var type = GetComponentType<T>();
         var column = GetTable<DenseTableData<T>>(type).Rows;
         var keys = _keys.GetChunkSlice(type.TableIndex);
-        var p = keys.GetLowerBound(entities[0]);
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)entities.GetPointer();
-        var values = updatedRows.GetPointer();
-        var rows = column.GetPointer();
 
         // A mismatched step stores into the sink, so the walk needs no branch per step.
         T sink;
         var targets = stackalloc T*[2];
         targets[0] = &sink;
-        var i = 0;
-        while (p < keys.Length && i < entities.Length)
-        {
-            var match = BoolToInt.Convert(ids[i] == keyIds[p]);
-            targets[1] = rows + p;
-            *targets[match] = values[i];
-            i += match;
-            p++;
-        }
+        var step = new ScatterStep<T>(column.GetPointer(), updatedRows.GetPointer(), targets);
+        var i = SortedWalk.Run<StopAtMissing, ScatterStep<T>>(entities, keys, keys.GetLowerBound(entities[0]), ref step);
 
         CheckAllFound(i, entities.Length);
     }
@@ -129,4 +117,15 @@ public sealed partial class TableManager
     [Conditional("NATIVE_CHECKS")]
     private static void CheckAllFound(int found, int count) =>
         NativeChecks.Assert(found == count, "Entity without a row in the table");
+
+    /// <summary>The entity's value goes to a matched key's row, to the sink in targets[0] otherwise.</summary>
+    private readonly unsafe struct ScatterStep<T>(T* column, T* values, T** targets) : IWalkStep
+        where T : unmanaged
+    {
+        public void Visit(int entity, int key, int match)
+        {
+            targets[1] = column + key;
+            *targets[match] = values[entity];
+        }
+    }
 }

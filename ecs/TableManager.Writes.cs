@@ -80,21 +80,10 @@ public sealed partial class TableManager
             return;
         }
 
-        var r = keys.GetLowerBound(entities[0]);
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)entities.GetPointer();
         var alive = (byte*)_filters.GetChunkSlice(type.TableIndex).GetPointer();
-        int i = 0, matched = 0;
-        while (i < entities.Length && r < keys.Length)
-        {
-            var e = ids[i];
-            var k = keyIds[r];
-            var match = BoolToInt.Convert(e == k);
-            alive[r] &= (byte)(1 - match);
-            matched += match;
-            i += BoolToInt.Convert(e <= k);
-            r += BoolToInt.Convert(e >= k);
-        }
+        var step = new DeleteStep(alive);
+        SortedWalk.Run<UniqueKeys, DeleteStep>(entities, keys, keys.GetLowerBound(entities[0]), ref step);
+        var matched = step.Matched;
 
         if (matched != 0)
         {
@@ -241,5 +230,17 @@ public sealed partial class TableManager
         ids[count] = ids[last];
         from[count] = from[last];
         return count + 1;
+    }
+
+    /// <summary>A matched key's alive byte is cleared; the others are and-ed with 1.</summary>
+    private unsafe struct DeleteStep(byte* alive) : IWalkStep
+    {
+        public int Matched;
+
+        public void Visit(int entity, int key, int match)
+        {
+            alive[key] &= (byte)(1 - match);
+            Matched += match;
+        }
     }
 }

@@ -1,8 +1,8 @@
+using Lattix.Algorithms;
 using NativeMemory;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
-using NativeMemory.Utilities;
 
 namespace Lattix;
 
@@ -121,30 +121,14 @@ public static partial class WorldExtensions
 
         NativeChecks.Assert(components.Length >= n && filter.Length >= n, "Output is shorter than the entity list");
         var keys = world.GetTableKeys<T>();
-        var rows = world.GetTableRows<T>().GetPointer();
-        var keyIds = (uint*)keys.GetPointer();
-        var ids = (uint*)sortedEntities.GetPointer();
-        var output = components.GetPointer();
         var present = (byte*)filter.GetPointer();
 
         // A step without a match copies into the sink, so the walk needs no branch per step.
         T sink;
         var targets = stackalloc T*[2];
         targets[0] = &sink;
-        var j = keys.GetLowerBound(sortedEntities[0]);
-        var i = 0;
-        while (j < keys.Length && i < n)
-        {
-            var key = keyIds[j];
-            var e = ids[i];
-            var match = BoolToInt.Convert(key == e);
-            targets[1] = output + i;
-            *targets[match] = rows[j];
-            present[i] = (byte)match;
-            i += BoolToInt.Convert(key >= e);
-            j += BoolToInt.Convert(key <= e);
-        }
-
+        var step = new FilteredGatherStep<T>(world.GetTableRows<T>().GetPointer(), components.GetPointer(), present, targets);
+        var i = SortedWalk.Run<UniqueKeys, FilteredGatherStep<T>>(sortedEntities, keys, keys.GetLowerBound(sortedEntities[0]), ref step);
         for (; i < n; i++)
         {
             present[i] = 0;
@@ -198,5 +182,17 @@ public static partial class WorldExtensions
         var filter = new NativeMemory.Collections.Array<bool>(sortedEntities.Length, allocator);
         world.TableManager.HasRows<T>(sortedEntities, filter);
         return filter;
+    }
+
+    /// <summary>A matched key's value goes to the entity's slot and its presence byte becomes 1; a passed key's to the sink.</summary>
+    private readonly unsafe struct FilteredGatherStep<T>(T* rows, T* output, byte* present, T** targets) : IWalkStep
+        where T : unmanaged
+    {
+        public void Visit(int entity, int key, int match)
+        {
+            targets[1] = output + entity;
+            *targets[match] = rows[key];
+            present[entity] = (byte)match;
+        }
     }
 }

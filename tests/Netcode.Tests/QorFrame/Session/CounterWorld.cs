@@ -1,4 +1,7 @@
-using System.Buffers.Binary;
+using Corvane.BitStream;
+using Lattix;
+using Lattix.Network;
+using NativeMemory.Collections;
 using QorFrame;
 using QorFrame.Input;
 using QorFrame.Packer;
@@ -9,10 +12,67 @@ namespace Netcode.Tests.QorFrame.Session;
 /// <summary>One input of the counter world: how much the player adds this tick.</summary>
 internal record struct CounterInput(int Delta);
 
-/// <summary>The counter world's state: one value that every player's inputs add to.</summary>
-internal sealed class CounterSnapshot : SnapshotBase
+/// <summary>The counter's value as the component of its one network entity.</summary>
+internal struct CounterValue : IComponentData
 {
     public long Value;
+}
+
+/// <summary>The counter world's snapshot module: the base archetypes and one archetype of the counter.</summary>
+internal sealed class CounterModule : SnapshotTraits
+{
+    public static readonly CounterModule Instance = new();
+    public static readonly CounterFormatter Formatter = new();
+    public static readonly NetworkArchetype<CounterValue> CounterArchetype = new(2, Broadcast.All);
+    public static readonly NetworkComponent<CounterValue> Counter = new(2, Formatter, null);
+
+    public override void Visit<TVisitor>(ref TVisitor visitor)
+    {
+        base.Visit(ref visitor);
+        visitor.Visit(CounterArchetype);
+        visitor.Visit(CounterArchetype, Counter);
+    }
+
+    public override SnapshotLayout GetLayout() => new(3, 3);
+
+    public override IFormatter GetFormatter() => Formatter;
+}
+
+internal sealed class CounterFormatter : SnapshotFormatter, IFormatter<CounterValue>
+{
+    public void Write(Slice<CounterValue> values, BitWriter writer, Arena arena) => DefaultFormatter<CounterValue>.Instance.Write(values, writer, arena);
+
+    public void Read(Slice<CounterValue> values, BitReader reader, Arena arena) => DefaultFormatter<CounterValue>.Instance.Read(values, reader, arena);
+
+    public override int GetLeastBits<T>() => 8 * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+}
+
+/// <summary>The counter world's state: one value that every player's inputs add to, kept as a network snapshot.</summary>
+internal sealed class CounterSnapshot : LattixSnapshot
+{
+    public CounterSnapshot()
+        : base(CounterModule.Instance, null)
+    {
+    }
+
+    public long Value
+    {
+        get
+        {
+            var values = Get(CounterModule.CounterArchetype, CounterModule.Counter);
+            return values.Length == 0 ? 0 : values[0].Value;
+        }
+
+        set
+        {
+            Clear();
+            Allocate(1, out Entities)[0] = new NetworkEntity(1);
+            Allocate(1, out Generations)[0] = default;
+            Allocate(1, out Owners)[0] = default;
+            AllocateHeader(CounterModule.CounterArchetype, 1)[0] = 0;
+            Allocate(CounterModule.CounterArchetype, CounterModule.Counter).GetItem(0) = new CounterValue { Value = value };
+        }
+    }
 
     public override bool PredictionMissed(SnapshotBase last) => Value != ((CounterSnapshot)last).Value;
 }
@@ -35,6 +95,7 @@ internal sealed class CounterFactory : ISnapshotFactory
         }
     }
 
+    // Released snapshots are still read by some tests after the history lets them go, so they keep their memory.
     public void ReleaseState(SnapshotBase item) => Alive--;
 
     public void ReleaseStateArray(SnapshotBase?[] arr, int count, int first)
@@ -54,21 +115,22 @@ internal sealed class CounterFactory : ISnapshotFactory
 }
 
 /// <summary>
-/// Bodies of the counter world: a snapshot is its value in 8 bytes, a delta the difference to the base,
-/// an input body a count and (tick, delta) pairs.
+/// The battle's message serializer over the counter module, with counts of what was written and a way to make the
+/// next delta read fail as a corrupt body would.
 /// </summary>
-internal sealed class CounterSerializer : IMessageSerializer
+internal sealed class CounterSerializer : IMessageSerializer, IDisposable
 {
-    private readonly byte[] _scratch = new byte[256];
+    private readonly MessageSerializer<CounterInput> _serializer = new(CounterModule.Instance, DefaultFormatter<CounterInput>.Instance, 64);
 
     public CounterSerializer(byte[]? dataTable = null)
     {
-        DataTable = dataTable ?? [1, 2, 3, 4];
+        _serializer.GetDataTable(0, out var table);
+        DataTable = dataTable ?? table;
     }
 
     public byte[] DataTable { get; set; }
 
-    public int PackageCapacity => 64;
+    public int PackageCapacity => _serializer.PackageCapacity;
 
     public int SnapshotsWritten { get; private set; }
 
@@ -77,87 +139,38 @@ internal sealed class CounterSerializer : IMessageSerializer
     /// <summary>Makes the next delta read fail, as a corrupt body would.</summary>
     public bool FailNextDeltaRead { get; set; }
 
-    public int ReadInput(IPlayerInputQueue toFill, BitUnpacker bitUnpacker)
-    {
-        var length = bitUnpacker.UnpackBlock(_scratch, 0, _scratch.Length);
-        var count = _scratch[0];
-        if (length != 1 + (count * 8))
-        {
-            throw new InvalidDataException("Bad input body");
-        }
+    public int ReadInput(IPlayerInputQueue toFill, BitUnpacker bitUnpacker) => _serializer.ReadInput(toFill, bitUnpacker);
 
-        var queue = (PlayerInputQueue<CounterInput>)toFill;
-        for (var i = 0; i < count; i++)
-        {
-            var tick = BinaryPrimitives.ReadInt32LittleEndian(_scratch.AsSpan(1 + (i * 8)));
-            var delta = BinaryPrimitives.ReadInt32LittleEndian(_scratch.AsSpan(5 + (i * 8)));
-            queue.PlaceReceivedInput(tick, new CounterInput(delta), 0);
-        }
+    public void WriteInput(IPlayerInputQueue toSend, int serverAppliedTick, BitPacker bitPacker) =>
+        _serializer.WriteInput(toSend, serverAppliedTick, bitPacker);
 
-        return count;
-    }
-
-    public void WriteInput(IPlayerInputQueue toSend, int serverAppliedTick, BitPacker bitPacker)
-    {
-        var queue = (LocalPlayerInputQueue<CounterInput>)toSend;
-        var ticks = queue.BuildInputData(serverAppliedTick) ?? [];
-        _scratch[0] = (byte)ticks.Count;
-        for (var i = 0; i < ticks.Count; i++)
-        {
-            var input = default(CounterInput);
-            queue.GetInputForTick(ticks[i] + queue.TimePad, ref input);
-            BinaryPrimitives.WriteInt32LittleEndian(_scratch.AsSpan(1 + (i * 8)), ticks[i]);
-            BinaryPrimitives.WriteInt32LittleEndian(_scratch.AsSpan(5 + (i * 8)), input.Delta);
-        }
-
-        bitPacker.PackBlock(_scratch, 0, 1 + (ticks.Count * 8));
-    }
-
-    public void ReadSnapshot(SnapshotBase toFill, int tick, BitUnpacker bitUnpacker) =>
-        ((CounterSnapshot)toFill).Value = ReadValue(bitUnpacker);
+    public void ReadSnapshot(SnapshotBase toFill, int tick, BitUnpacker bitUnpacker) => _serializer.ReadSnapshot(toFill, tick, bitUnpacker);
 
     public void WriteSnapshot(SnapshotBase toSend, BitPacker bitPacker, uint clientId)
     {
         SnapshotsWritten++;
-        WriteValue(((CounterSnapshot)toSend).Value, bitPacker);
+        _serializer.WriteSnapshot(toSend, bitPacker, clientId);
     }
 
     public void ReadSnapshotDelta(SnapshotBase baseState, SnapshotBase toFill, int tick, BitUnpacker bitUnpacker)
     {
-        var delta = ReadValue(bitUnpacker);
+        _serializer.ReadSnapshotDelta(baseState, toFill, tick, bitUnpacker);
         if (FailNextDeltaRead)
         {
             FailNextDeltaRead = false;
             throw new InvalidDataException("Corrupt delta body");
         }
-
-        ((CounterSnapshot)toFill).Value = ((CounterSnapshot)baseState).Value + delta;
     }
 
     public void WriteSnapshotDelta(SnapshotBase baseState, SnapshotBase lastState, BitPacker bitPacker, uint clientId)
     {
         DeltasWritten++;
-        WriteValue(((CounterSnapshot)lastState).Value - ((CounterSnapshot)baseState).Value, bitPacker);
+        _serializer.WriteSnapshotDelta(baseState, lastState, bitPacker, clientId);
     }
 
     public void GetDataTable(int mode, out byte[] descriptor) => descriptor = DataTable;
 
-    private static void WriteValue(long value, BitPacker packer)
-    {
-        Span<byte> bytes = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(bytes, value);
-        packer.PackBlock(bytes);
-    }
-
-    private long ReadValue(BitUnpacker unpacker)
-    {
-        if (unpacker.UnpackBlock(_scratch, 0, 8) != 8)
-        {
-            throw new InvalidDataException("Bad snapshot body");
-        }
-
-        return BinaryPrimitives.ReadInt64LittleEndian(_scratch);
-    }
+    public void Dispose() => _serializer.Dispose();
 }
 
 /// <summary>

@@ -105,19 +105,27 @@ internal static class Packets
         Pack(p =>
         {
             new GameStatePacket(tick, serverTime, applied).WriteHeader(p);
-            p.PackBlock(BitConverter.GetBytes(value));
+            using var serializer = new CounterSerializer();
+            using var state = new CounterSnapshot { Value = value };
+            serializer.WriteSnapshot(state, p, 0);
         });
 
-    public static byte[] Delta(int tick, int baseTick, long delta, int applied = 0) =>
+    /// <summary>A delta body from a base of <paramref name="baseValue"/> to <paramref name="value"/>.</summary>
+    public static byte[] Delta(int tick, int baseTick, long baseValue, long value, int applied = 0) =>
         Pack(p =>
         {
             new GameStateDeltaPacket(tick, baseTick, 0, applied).WriteHeader(p);
-            p.PackBlock(BitConverter.GetBytes(delta));
+            using var serializer = new CounterSerializer();
+            using var baseState = new CounterSnapshot { Value = baseValue };
+            using var state = new CounterSnapshot { Value = value };
+            baseState.Tick = baseTick;
+            state.Tick = tick;
+            serializer.WriteSnapshotDelta(baseState, state, p, 0);
         });
 
     public static byte[] Assign(uint controller, string userId) => Pack(p => new AssignControllerPacket(controller, userId).Write(p));
 
-    /// <summary>An input packet whose body holds the given (tick, delta) pairs.</summary>
+    /// <summary>An input packet whose body holds the given inputs: the count, every tick, then every sample.</summary>
     public static byte[] Input(int ack, int inputTick, params (int Tick, int Delta)[] inputs) =>
         Pack(p =>
         {
@@ -126,8 +134,8 @@ internal static class Packets
             body[0] = (byte)inputs.Length;
             for (var i = 0; i < inputs.Length; i++)
             {
-                BitConverter.GetBytes(inputs[i].Tick).CopyTo(body, 1 + (i * 8));
-                BitConverter.GetBytes(inputs[i].Delta).CopyTo(body, 5 + (i * 8));
+                BitConverter.GetBytes(inputs[i].Tick).CopyTo(body, 1 + (i * 4));
+                BitConverter.GetBytes(inputs[i].Delta).CopyTo(body, 1 + (inputs.Length * 4) + (i * 4));
             }
 
             p.PackBlock(body);

@@ -51,7 +51,7 @@ public class UpstreamClientTests
     public void A_delta_against_a_held_base_is_stored()
     {
         Join();
-        Receive(Packets.GameState(5, 50), Packets.Delta(6, 5, 3));
+        Receive(Packets.GameState(5, 50), Packets.Delta(6, 5, 50, 53));
 
         Assert.True(_history.Has(6));
         Assert.Equal(53, Value(6));
@@ -62,11 +62,11 @@ public class UpstreamClientTests
     public void A_delta_whose_base_is_missing_is_counted_but_neither_stored_nor_acknowledged()
     {
         Join();
-        Receive(Packets.GameState(5, 50), Packets.Delta(7, 6, 3));
+        Receive(Packets.GameState(5, 50), Packets.Delta(7, 6, 50, 53));
 
         Assert.Equal(5, _history.LastTick);
         Assert.False(_history.Has(7));
-        Assert.Equal(new UpstreamClient.PacketStats(7, Packets.Delta(7, 6, 3).Length), _client.Stats.Get(7));
+        Assert.Equal(new UpstreamClient.PacketStats(7, Packets.Delta(7, 6, 50, 53).Length), _client.Stats.Get(7));
         Assert.Single(_peer.OfType(ClientPacketContent.ResetDelta));
 
         _client.SendInputs(null);
@@ -80,7 +80,7 @@ public class UpstreamClientTests
         Join();
         Receive(Packets.GameState(5, 50));
         _serializer.FailNextDeltaRead = true;
-        _peer.Deliver(Packets.Delta(6, 5, 3));
+        _peer.Deliver(Packets.Delta(6, 5, 50, 53));
         _peer.Deliver(Packets.GameState(8, 80));
 
         Assert.Throws<InvalidDataException>(() => _client.ReceiveClientPackets(default, 0));

@@ -114,6 +114,7 @@ public unsafe class HandFormatterTests : IDisposable
         MemoryMarshal.Cast<int, byte>(counts.AsSpan()).CopyTo(buffer);
         var back = Samples(counts.Select(_ => 0).ToArray(), filler: 0xEE);
         var before = new ReadOnlySpan<byte>(back.Buffer, back.Length * sizeof(InputSample)).ToArray();
+        var next = NextBlock();
         var reader = new BitReader();
         using (reader.UseManagedBuffer(buffer))
         {
@@ -123,6 +124,9 @@ public unsafe class HandFormatterTests : IDisposable
         }
 
         Assert.Equal(before, new ReadOnlySpan<byte>(back.Buffer, back.Length * sizeof(InputSample)).ToArray());
+
+        // The columns taken before the refusal went back to the arena with the scope.
+        Assert.True(next == NextBlock());
     }
 
     [Fact]
@@ -196,6 +200,12 @@ public unsafe class HandFormatterTests : IDisposable
         }
 
         return (buffer, back);
+    }
+
+    private nint NextBlock()
+    {
+        using var probe = _arena.EnterScope();
+        return (nint)_arena.TakeRaw<long>(1);
     }
 
     private Slice<InputSample> Samples(int[] counts, byte filler = 0)
