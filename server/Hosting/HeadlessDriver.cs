@@ -2,6 +2,8 @@ using Lattix;
 using QorFrame;
 using QorFrame.Input;
 using Vantor.Foundation;
+using Vantor.Foundation.Components;
+using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Server.Hosting;
@@ -42,7 +44,11 @@ public sealed class HeadlessDriver : IDisposable
     private const int InputHistory = 64;
 
     private readonly Dictionary<uint, PlayerInputQueue<InputSample>> _queues = [];
+    private readonly List<PlayAgainAnswer> _answered = [];
     private readonly GameInstance _instance;
+    private readonly CheatsLoop _cheats;
+    private readonly PostcombatLoop _postcombat;
+    private int _tickets;
     private bool _disposed;
 
     public HeadlessDriver(ISatchelDefinitionCatalog catalog, HeadlessOptions options)
@@ -73,6 +79,8 @@ public sealed class HeadlessDriver : IDisposable
                 MatchSeed = options.MatchSeed,
                 MetricsRegistry = options.Metrics,
             });
+            _cheats = CheatsLoop.Create(World, State.BattleParameters);
+            _postcombat = PostcombatLoop.Create(World, State.BattleParameters);
         }
         catch
         {
@@ -136,13 +144,32 @@ public sealed class HeadlessDriver : IDisposable
     public void SetInput(uint clientId, InputSample sample) =>
         GetQueue(clientId).PlaceReceivedInput(State.Tick + 1, sample, (float)((State.Tick + 1) / Options.TickRate));
 
-    /// <summary>One authority tick.</summary>
+    /// <summary>The rematch requests answered so far with a local ticket.</summary>
+    public IReadOnlyList<PlayAgainAnswer> AnsweredRequests => _answered;
+
+    /// <summary>
+    /// One authority tick: the cheats loop before it; once the battle has finished, the post-combat loop after it
+    /// until the battle is left, and every due rematch request answered with a local ticket.
+    /// </summary>
     public void Step()
     {
+        var delta = (float)(1 / Options.TickRate);
         State.Tick++;
         _instance.Inputs.CurrentTick = State.Tick;
         Host.CurrentTick = State.Tick;
-        State.AdvanceOneTick((float)(1 / Options.TickRate), 0);
+        _cheats.Execute(delta);
+        State.AdvanceOneTick(delta, 0);
+        var battle = State.BattleEntity;
+        if (World.HasComponent<BattleFinished>(battle) && !World.HasTag<LeaveBattleTag>(battle))
+        {
+            _postcombat.Execute(delta);
+            foreach (var request in State.GetPlayAgainRequests())
+            {
+                var ticket = "local-" + (++_tickets).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                request.Resolve(ticket);
+                _answered.Add(new PlayAgainAnswer(ticket, request.Members));
+            }
+        }
     }
 
     public void Run(int ticks)
@@ -188,3 +215,6 @@ public sealed class HeadlessDriver : IDisposable
         }
     }
 }
+
+/// <summary>A rematch request the host answered: the ticket and the squad's members.</summary>
+public sealed record PlayAgainAnswer(string Ticket, IReadOnlyList<string> Members);

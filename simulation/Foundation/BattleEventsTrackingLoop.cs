@@ -14,5 +14,11 @@ public sealed class BattleEventsTrackingLoop : GameLoop
 
     protected override void AddSystems()
     {
+        if (Parameters.Execution.HasAuthority)
+        {
+            Add(new Systems.BattleEventLog.RerollEventTrackingSystem());
+            Add(new Systems.BattleEventLog.MergeEventTrackingSystem());
+            Add(new Systems.BattleEventLog.BuyCellEventTrackingSystem());
+        }
     }
 }

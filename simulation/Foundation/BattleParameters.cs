@@ -28,6 +28,8 @@ public struct BattleParameters
     /// <summary>May be absent.</summary>
     public IMatchRoom? MatchRoom;
 
+    public BattleEventLog.BattleEventsLog BattleEventsLog;
+
     /// <summary>Seeds the loops' generators reproducibly; none draws a cryptographic seed.</summary>
     public ulong? MatchSeed;
 }

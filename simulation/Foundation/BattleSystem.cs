@@ -60,6 +60,22 @@ public abstract class BattleSystem : ComponentSystem
         return entities;
     }
 
+    /// <summary>The entities whose filter byte is set, in order, in the system's arena.</summary>
+    public Slice<Entity> Select(Slice<Entity> entities, Slice<bool> filter)
+    {
+        var selected = Arena.Take<Entity>(entities.Length);
+        var count = 0;
+        for (var i = 0; i < entities.Length; i++)
+        {
+            if (filter[i])
+            {
+                selected[count++] = entities[i];
+            }
+        }
+
+        return new Slice<Entity>(selected, 0, count);
+    }
+
     private static unsafe void SortAscending(Slice<Entity> entities) =>
         new Span<Entity>(entities.Buffer, entities.Length).Sort();
 

@@ -14,5 +14,10 @@ public sealed class CheatsLoop : GameLoop
 
     protected override void AddSystems()
     {
+        if (Parameters.Execution.HasAuthority)
+        {
+            Add(new DisableAiCheatSystem());
+            Add(new EnableAiCheatSystem());
+        }
     }
 }

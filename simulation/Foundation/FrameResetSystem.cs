@@ -7,8 +7,13 @@ namespace Vantor.Foundation;
 public sealed class FrameResetSystem : BattleSystem
 {
     private Group _frameDamage = null!;
+    private Group _robotMessages = null!;
 
-    protected override void Initialize() => _frameDamage = CreateGroup().Require<ReceivedFrameDamage>(true);
+    protected override void Initialize()
+    {
+        _frameDamage = CreateGroup().Require<ReceivedFrameDamage>(true);
+        _robotMessages = CreateGroup().Require<RobotMessage>(true);
+    }
 
     protected override void Execute()
     {
@@ -21,6 +26,13 @@ public sealed class FrameResetSystem : BattleSystem
             speeds.GetItem(i).Value = 1f;
         }
 
+        if (_robotMessages.Length > 0)
+        {
+            var messages = Arena.Take<Entity>(_robotMessages.Length);
+            messages.CopyFrom(_robotMessages.Entities);
+            World.DestroyEntities(messages);
+        }
+
         if (_frameDamage.Length > 0)
         {
             _frameDamage.UpdateComponents(default(ReceivedFrameDamage));
@@ -29,5 +41,14 @@ public sealed class FrameResetSystem : BattleSystem
         world.DropTagTable<RoundBattleStartTag>();
         world.DropTagTable<RoundBattleFinished>();
         world.DropTagTable<FatigueBattleStartTag>();
+        world.DropTagTable<InputShopRerollRequest>();
+        world.DropTable<InputShopLockRequest>();
+        world.DropTable<InputBagBuyCellRequest>();
+        world.DropTable<InputEquipmentSellRequest>();
+        world.DropTable<InputEquipmentMergeRequest>();
+        world.DropTable<InputEquipmentMoveToRequest>();
+        world.DropTagTable<ShopUpdatedTag>();
+        world.DropTagTable<BagCellStateUpdateTag>();
+        world.DropTagTable<BagCellEntityUpdateTag>();
     }
 }

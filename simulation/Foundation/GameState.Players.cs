@@ -222,7 +222,7 @@ public sealed partial class GameState
 
         ref readonly var preset = ref _satchelCatalog.GetDefinition(presetBlueprint);
         var rating = _random.Next(preset.MinRating, preset.MaxRating);
-        var name = string.IsNullOrEmpty(preset.BotName) ? preset.Id : preset.BotName;
+        var name = string.IsNullOrEmpty(preset.BotName) ? PlayerNameGenerator.GenerateBotName(_satchelCatalog.NameGenerator, _random) : preset.BotName;
         if (_satchelCatalog.TryGetBlueprint(preset.Character, out CharacterBlueprint character))
         {
             setup = new CharacterSetupData(character, _random.Next(preset.MinLevel, preset.MaxLevel + 1), default);

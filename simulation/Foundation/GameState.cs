@@ -43,6 +43,8 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private readonly BattleEventsTrackingLoop _battleEventsLoop;
     private readonly PostBattleServiceLoop _postBattleServiceLoop;
     private readonly IMode _battleMode;
+    private readonly SatchelPlayerStatisticsExtractor _statisticsExtractor;
+    private readonly PlayAgainRequestExtractor _playAgainRequestExtractor;
     private readonly MetricsRegistry? _metricsRegistry;
     private readonly int _restartAfterFinishTimeout;
     private readonly string _clientBotBrain;
@@ -105,6 +107,8 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             }
 
             _roomIsEmpty = _matchRoom is not null;
+            _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);
+            _playAgainRequestExtractor = new PlayAgainRequestExtractor(_world, BattleModeId, BattleModeFactory.FindDefinition(_satchelCatalog, BattleModeId).Mode, _satchelCatalog);
             _battleEntity = CreateBattleEntity();
             _battleParameters = new BattleParameters
             {
@@ -118,6 +122,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
                 PlayerParameters = _playerParameters,
                 MatchRoom = _matchRoom,
                 MatchSeed = parameters.MatchSeed,
+                BattleEventsLog = new BattleEventLog.BattleEventsLog(),
             };
             _trace.Info(string.Format(CultureInfo.InvariantCulture, "Match average rating: {0})", _matchRoom?.GetAverageRating() ?? 0));
 
@@ -329,6 +334,18 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
         return _localInput;
     }
+
+    /// <summary>The players' results not handed out yet; empty before the battle has finished.</summary>
+    public IReadOnlyList<SatchelPlayerStatistics> GetPlayerStatistics() => _statisticsExtractor.Extract(force: false);
+
+    /// <summary>Every player's result as it stands.</summary>
+    public IReadOnlyList<SatchelPlayerStatistics> GetPlayerStatisticsNonConditional() => _statisticsExtractor.Extract(force: true);
+
+    /// <summary>The rematch requests due now; each squad is handed out once.</summary>
+    public IReadOnlyList<IPlayAgainRequest> GetPlayAgainRequests() => _playAgainRequestExtractor.Extract(_arena, this);
+
+    /// <summary>Every player's event totals by client id.</summary>
+    public IReadOnlyDictionary<int, BattleEventLog.IBattleEventStorage> GetBattleEvents() => _battleParameters.BattleEventsLog.BattleEvents;
 
     /// <summary>The winning team's index; −1 for a draw or an undecided battle.</summary>
     public int GetWinningTeam()

@@ -55,6 +55,7 @@ public sealed class PlayerConstructionSystem : BattleSystem
         world.RequireBuffers<StatusEffectMessage>(players, arena, sorted: true);
         world.RequireBuffers<ActiveStatusEffectItem>(players, arena, sorted: true);
         world.AddComponents(players, default(LastInputActionSampledId), sorted: true);
+        world.AddTags<BagCellStateUpdateTag>(players, sorted: true);
         world.AddComponents(players, health.Reinterpret<Health>(), sorted: true);
         world.AddComponents(players, health.Reinterpret<HealthMax>(), sorted: true);
         world.AddComponents(players, stamina.Reinterpret<Stamina>(), sorted: true);
@@ -62,7 +63,9 @@ public sealed class PlayerConstructionSystem : BattleSystem
         world.AddComponents(players, default(Armor), sorted: true);
         world.AddComponents(players, regen.Reinterpret<StaminaRegen>(), sorted: true);
         world.AddComponents(players, health.Reinterpret<BaseHealthMax>(), sorted: true);
+        world.AddComponents(players, HealthFraction.Max, sorted: true);
         world.AddComponents(players, stamina.Reinterpret<BaseStaminaMax>(), sorted: true);
+        world.AddComponents(players, StaminaFraction.Max, sorted: true);
     }
 }
 

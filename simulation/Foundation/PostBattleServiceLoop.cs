@@ -1,4 +1,5 @@
 using Lattix;
+using Vantor.Foundation.Satchel;
 
 namespace Vantor.Foundation;
 
@@ -25,9 +26,28 @@ public sealed class PostBattleServiceLoop : GameLoop
         if (authority)
         {
             Add(new HostEntityDestructionSystem());
-            Add(new Satchel.PrepareBattleBagCellsSystem());
-            Add(new Satchel.PrepareBattleEquipmentSystem());
-            Add(new Satchel.PrepareCharacterPassiveEquipmentSystem());
         }
+
+        Add(new FinishedBattleLeaveSystem());
+        Add(new Satchel.Emoji.EmojiSpawnSystem());
+        if (authority)
+        {
+            Add(new SatchelWinSystem());
+            Add(new SatchelPlayerSurrenderSystem());
+            Add(new VersusScreenDelaySystem());
+            Add(new RoundEndDelaySystem());
+            Add(new PackingBagTimerSystem());
+            Add(new RoundTimerSystem());
+            Add(new FatigueSystem());
+            Add(new ClearTableSystem());
+            Add(new PrepareBattleBagCellsSystem());
+            Add(new PrepareBattleEquipmentSystem());
+            Add(new PrepareCharacterPassiveEquipmentSystem());
+            Add(new SatchelRoundBattleStartSystem());
+            Add(new PlayerReadySystem());
+            Add(new ForceStartRoundBattleSystem());
+        }
+
+        Add(new PlayerResultDefinitionSystem());
     }
 }

@@ -14,5 +14,12 @@ public sealed class PostcombatLoop : GameLoop
 
     protected override void AddSystems()
     {
+        if (Parameters.Execution.HasAuthority)
+        {
+            Add(new Satchel.PlayAgainRejectionSystem());
+            Add(new Satchel.PlayAgainAgentRejectionSystem());
+        }
+
+        Add(new Satchel.PlayAgainAcceptanceSystem());
     }
 }

@@ -32,5 +32,13 @@ public sealed class PreBattleServiceLoop : GameLoop
             Add(new InputSamplingSystem());
             Add(new Satchel.InputActionsSamplingSystem());
         }
+
+        if (authority)
+        {
+            Add(new TeamAutoArrangementSystem());
+            Add(new Satchel.SatchelRoundBattleEndSystem());
+            Add(new Satchel.BattleWaitToStartSystem());
+            Add(new Satchel.SatchelOpponentResolutionSystem());
+        }
     }
 }

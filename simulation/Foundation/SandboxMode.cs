@@ -34,6 +34,14 @@ public sealed class SandboxMode : IMode
             : base(parameters)
         {
         }
+
+        protected override void AddSystems()
+        {
+            if (Parameters.Execution.HasAuthority)
+            {
+                Add(new Satchel.BattleWaitToStartSystem());
+            }
+        }
     }
 
     public sealed class AfterBattleLoop : ModeLoop<AfterBattleLoop>
@@ -41,6 +49,14 @@ public sealed class SandboxMode : IMode
         public AfterBattleLoop(BattleParameters parameters)
             : base(parameters)
         {
+        }
+
+        protected override void AddSystems()
+        {
+            if (Parameters.Execution.HasAuthority)
+            {
+                Add(new SandboxResultSystem());
+            }
         }
     }
 }

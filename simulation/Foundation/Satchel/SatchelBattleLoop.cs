@@ -65,6 +65,13 @@ public sealed class SatchelBattleLoop : GameLoop
 
         Add(new BagUpdateCellStateSystem());
         Add(new BagUpdateCellEntitySystem());
+        if (authority || Parameters.Execution.ClientBot)
+        {
+            Add(new AgentReadyForFightRandomizerSystem());
+            Add(new AgentReadyForFightUpdatedSystem());
+            Add(new AgentReadyForFightTimerSystem());
+        }
+
         if (input && !authority)
         {
             Add(new InputInjectionSystem());

@@ -1,6 +1,7 @@
 using Lattix;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 
 namespace Simulation.Tests.Foundation.Loops;
 
@@ -15,6 +16,100 @@ public class LoopTableTests
         Spectator,
     }
 
+    private enum When
+    {
+        All,
+        Authority,
+        NotAuthority,
+        AuthorityOrInput,
+        InputNotAuthority,
+        Input,
+        AuthorityOrClientBot,
+    }
+
+    // The systems that exist so far, in loop order with the flags that add them; the table grows with the rules.
+    private static readonly (string Loop, string System, When When)[] Table =
+    [
+        ("PreBattleServiceLoop", "PlayerIsAfkCheckSystem", When.Authority),
+        ("PreBattleServiceLoop", "PlayerConnectionStateSystem", When.Authority),
+        ("PreBattleServiceLoop", "FrameResetSystem", When.All),
+        ("PreBattleServiceLoop", "EntityDestructionSystem", When.All),
+        ("PreBattleServiceLoop", "OwnedEntitiesCleanupSystem", When.All),
+        ("PreBattleServiceLoop", "DestroyByTimeSystem", When.All),
+        ("PreBattleServiceLoop", "LocalInputArrangementSystem", When.AuthorityOrInput),
+        ("PreBattleServiceLoop", "InputSamplingSystem", When.AuthorityOrInput),
+        ("PreBattleServiceLoop", "InputActionsSamplingSystem", When.AuthorityOrInput),
+        ("PreBattleServiceLoop", "TeamAutoArrangementSystem", When.Authority),
+        ("PreBattleServiceLoop", "SatchelRoundBattleEndSystem", When.Authority),
+        ("PreBattleServiceLoop", "BattleWaitToStartSystem", When.Authority),
+        ("PreBattleServiceLoop", "SatchelOpponentResolutionSystem", When.Authority),
+        ("SatchelBattleLoop", "PlayerConstructionSystem", When.All),
+        ("SatchelBattleLoop", "PlayerLocalizationSystem", When.All),
+        ("SatchelBattleLoop", "CreateCharacterDefaultEquipmentSystem", When.Authority),
+        ("SatchelBattleLoop", "BagInitializeSystem", When.Authority),
+        ("SatchelBattleLoop", "UpdateBagCellsForDefaultEquipmentSystem", When.NotAuthority),
+        ("SatchelBattleLoop", "BagCellConstructionSystem", When.All),
+        ("SatchelBattleLoop", "BagCellLocalizationSystem", When.All),
+        ("SatchelBattleLoop", "ShopRerollPrepareSystem", When.Authority),
+        ("SatchelBattleLoop", "ShopFillEquipmentSystem", When.Authority),
+        ("SatchelBattleLoop", "EquipmentConstructionSystem", When.All),
+        ("SatchelBattleLoop", "EquipmentLocalizationSystem", When.All),
+        ("SatchelBattleLoop", "BattleEquipmentConstructionSystem", When.All),
+        ("SatchelBattleLoop", "BattleEquipmentLocalizationSystem", When.All),
+        ("SatchelBattleLoop", "ModificationsResetSystem", When.All),
+        ("SatchelBattleLoop", "ModificationsAggregationSystem", When.All),
+        ("SatchelBattleLoop", "HealthModificationSystem", When.All),
+        ("SatchelBattleLoop", "StaminaModificationSystem", When.All),
+        ("SatchelBattleLoop", "CooldownModificationSystem", When.All),
+        ("SatchelBattleLoop", "HealthPackingSystem", When.All),
+        ("SatchelBattleLoop", "StaminaRegenSystem", When.Authority),
+        ("SatchelBattleLoop", "DelayedInputEquipmentMoveToRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputShopRerollRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputBagBuyCellRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputEquipmentSellRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputEquipmentMergeRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputShopRerollLockRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputEquipmentMoveToRequestSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "InputEquipmentMoveToSystem", When.AuthorityOrInput),
+        ("SatchelBattleLoop", "BagUpdateCellStateSystem", When.All),
+        ("SatchelBattleLoop", "BagUpdateCellEntitySystem", When.All),
+        ("SatchelBattleLoop", "AgentReadyForFightRandomizerSystem", When.AuthorityOrClientBot),
+        ("SatchelBattleLoop", "AgentReadyForFightUpdatedSystem", When.AuthorityOrClientBot),
+        ("SatchelBattleLoop", "AgentReadyForFightTimerSystem", When.AuthorityOrClientBot),
+        ("SatchelBattleLoop", "InputInjectionSystem", When.InputNotAuthority),
+        ("BattleEventsTrackingLoop", "RerollEventTrackingSystem", When.Authority),
+        ("BattleEventsTrackingLoop", "MergeEventTrackingSystem", When.Authority),
+        ("BattleEventsTrackingLoop", "BuyCellEventTrackingSystem", When.Authority),
+        ("PostBattleServiceLoop", "ServerNetworkEntitySpawnSystem", When.Authority),
+        ("PostBattleServiceLoop", "PlayerNetworkEntitySpawnSystem", When.All),
+        ("PostBattleServiceLoop", "LocalToNetworkOwnershipSystem", When.All),
+        ("PostBattleServiceLoop", "HostEntityDestructionSystem", When.Authority),
+        ("PostBattleServiceLoop", "FinishedBattleLeaveSystem", When.All),
+        ("PostBattleServiceLoop", "EmojiSpawnSystem", When.All),
+        ("PostBattleServiceLoop", "SatchelWinSystem", When.Authority),
+        ("PostBattleServiceLoop", "SatchelPlayerSurrenderSystem", When.Authority),
+        ("PostBattleServiceLoop", "VersusScreenDelaySystem", When.Authority),
+        ("PostBattleServiceLoop", "RoundEndDelaySystem", When.Authority),
+        ("PostBattleServiceLoop", "PackingBagTimerSystem", When.Authority),
+        ("PostBattleServiceLoop", "RoundTimerSystem", When.Authority),
+        ("PostBattleServiceLoop", "FatigueSystem", When.Authority),
+        ("PostBattleServiceLoop", "ClearTableSystem", When.Authority),
+        ("PostBattleServiceLoop", "PrepareBattleBagCellsSystem", When.Authority),
+        ("PostBattleServiceLoop", "PrepareBattleEquipmentSystem", When.Authority),
+        ("PostBattleServiceLoop", "PrepareCharacterPassiveEquipmentSystem", When.Authority),
+        ("PostBattleServiceLoop", "SatchelRoundBattleStartSystem", When.Authority),
+        ("PostBattleServiceLoop", "PlayerReadySystem", When.Authority),
+        ("PostBattleServiceLoop", "ForceStartRoundBattleSystem", When.Authority),
+        ("PostBattleServiceLoop", "PlayerResultDefinitionSystem", When.All),
+        ("PostcombatLoop", "PlayAgainRejectionSystem", When.Authority),
+        ("PostcombatLoop", "PlayAgainAgentRejectionSystem", When.Authority),
+        ("PostcombatLoop", "PlayAgainAcceptanceSystem", When.All),
+        ("CheatsLoop", "DisableAiCheatSystem", When.Authority),
+        ("CheatsLoop", "EnableAiCheatSystem", When.Authority),
+    ];
+
+    public static TheoryData<Role> Roles => [Role.LocalAuthority, Role.Server, Role.Client, Role.BotClient, Role.Spectator];
+
     private static ExecutionFlags Flags(Role role) => role switch
     {
         Role.LocalAuthority => new ExecutionFlags { HasAuthority = true, HasInput = true },
@@ -24,98 +119,28 @@ public class LoopTableTests
         _ => default,
     };
 
-    // The systems that exist so far, per loop and role; the table grows with the rules.
-    private static readonly string[] PreAuthority =
-    [
-        "PlayerIsAfkCheckSystem", "PlayerConnectionStateSystem", "FrameResetSystem", "EntityDestructionSystem",
-        "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem", "LocalInputArrangementSystem", "InputSamplingSystem",
-        "InputActionsSamplingSystem",
-    ];
-
-    private static readonly string[] PreClient =
-    [
-        "FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem",
-        "LocalInputArrangementSystem", "InputSamplingSystem", "InputActionsSamplingSystem",
-    ];
-
-    private static readonly string[] PreSpectator = ["FrameResetSystem", "EntityDestructionSystem", "OwnedEntitiesCleanupSystem", "DestroyByTimeSystem"];
-
-    private static readonly string[] RoundFightAll =
-    [
-        "BattleEquipmentConstructionSystem", "BattleEquipmentLocalizationSystem", "ModificationsResetSystem",
-        "ModificationsAggregationSystem", "HealthModificationSystem", "StaminaModificationSystem", "CooldownModificationSystem",
-        "HealthPackingSystem",
-    ];
-
-    private static readonly string[] PackingRequests =
-    [
-        "DelayedInputEquipmentMoveToRequestSystem", "InputShopRerollRequestSystem", "InputBagBuyCellRequestSystem",
-        "InputEquipmentSellRequestSystem", "InputEquipmentMergeRequestSystem", "InputShopRerollLockRequestSystem",
-        "InputEquipmentMoveToRequestSystem", "InputEquipmentMoveToSystem",
-    ];
-
-    private static readonly string[] BattleAuthority =
-    [
-        "PlayerConstructionSystem", "PlayerLocalizationSystem", "CreateCharacterDefaultEquipmentSystem", "BagInitializeSystem",
-        "BagCellConstructionSystem", "BagCellLocalizationSystem", "ShopRerollPrepareSystem", "ShopFillEquipmentSystem",
-        "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. RoundFightAll, "StaminaRegenSystem", .. PackingRequests,
-        "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem",
-    ];
-
-    private static readonly string[] BattleClient =
-    [
-        "PlayerConstructionSystem", "PlayerLocalizationSystem", "UpdateBagCellsForDefaultEquipmentSystem", "BagCellConstructionSystem",
-        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. RoundFightAll, .. PackingRequests,
-        "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem", "InputInjectionSystem",
-    ];
-
-    private static readonly string[] BattleSpectator =
-    [
-        "PlayerConstructionSystem", "PlayerLocalizationSystem", "UpdateBagCellsForDefaultEquipmentSystem", "BagCellConstructionSystem",
-        "BagCellLocalizationSystem", "EquipmentConstructionSystem", "EquipmentLocalizationSystem", .. RoundFightAll,
-        "BagUpdateCellStateSystem", "BagUpdateCellEntitySystem",
-    ];
-
-    private static readonly string[] PostAuthority =
-    [
-        "ServerNetworkEntitySpawnSystem", "PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem", "HostEntityDestructionSystem",
-        "PrepareBattleBagCellsSystem", "PrepareBattleEquipmentSystem", "PrepareCharacterPassiveEquipmentSystem",
-    ];
-
-    private static readonly string[] PostClient = ["PlayerNetworkEntitySpawnSystem", "LocalToNetworkOwnershipSystem"];
-
-    private static readonly Dictionary<(string Loop, Role Role), string[]> Expected = new()
+    private static bool Applies(When when, ExecutionFlags f) => when switch
     {
-        [("PreBattleServiceLoop", Role.LocalAuthority)] = PreAuthority,
-        [("PreBattleServiceLoop", Role.Server)] = PreAuthority,
-        [("PreBattleServiceLoop", Role.Client)] = PreClient,
-        [("PreBattleServiceLoop", Role.BotClient)] = PreClient,
-        [("PreBattleServiceLoop", Role.Spectator)] = PreSpectator,
-        [("SatchelBattleLoop", Role.LocalAuthority)] = BattleAuthority,
-        [("SatchelBattleLoop", Role.Server)] = BattleAuthority,
-        [("SatchelBattleLoop", Role.Client)] = BattleClient,
-        [("SatchelBattleLoop", Role.BotClient)] = BattleClient,
-        [("SatchelBattleLoop", Role.Spectator)] = BattleSpectator,
-        [("PostBattleServiceLoop", Role.LocalAuthority)] = PostAuthority,
-        [("PostBattleServiceLoop", Role.Server)] = PostAuthority,
-        [("PostBattleServiceLoop", Role.Client)] = PostClient,
-        [("PostBattleServiceLoop", Role.BotClient)] = PostClient,
-        [("PostBattleServiceLoop", Role.Spectator)] = PostClient,
+        When.All => true,
+        When.Authority => f.HasAuthority,
+        When.NotAuthority => !f.HasAuthority,
+        When.AuthorityOrInput => f.HasAuthority || f.HasInput,
+        When.InputNotAuthority => f.HasInput && !f.HasAuthority,
+        When.Input => f.HasInput,
+        _ => f.HasAuthority || f.ClientBot,
     };
-
-    public static TheoryData<Role> Roles => [Role.LocalAuthority, Role.Server, Role.Client, Role.BotClient, Role.Spectator];
 
     [Theory]
     [MemberData(nameof(Roles))]
     public void Loops_hold_their_systems_in_order_per_role(Role role)
     {
         using var world = new World();
+        var flags = Flags(role);
         var parameters = new BattleParameters
         {
-            Execution = Flags(role),
-            Debugger = null!,
-            GameTime = new Support.RigTime(),
-            SatchelCatalog = new Vantor.Foundation.Satchel.Definitions.DefinitionCatalog(new Vantor.Foundation.Satchel.Definitions.CatalogContent()),
+            Execution = flags,
+            SatchelCatalog = new DefinitionCatalog(new CatalogContent()),
+            GameTime = new FixedTime(),
         };
         var loops = new GameLoop[]
         {
@@ -130,7 +155,7 @@ public class LoopTableTests
         foreach (var loop in loops)
         {
             var name = loop.GetType().Name;
-            var expected = Expected.TryGetValue((name, role), out var systems) ? systems : [];
+            var expected = Table.Where(r => r.Loop == name && Applies(r.When, flags)).Select(r => r.System);
             Assert.Equal(expected, loop.SystemNames);
         }
     }
@@ -142,5 +167,14 @@ public class LoopTableTests
         PreBattleServiceLoop.Create(world, default);
         var error = Assert.Throws<InvalidOperationException>(() => PreBattleServiceLoop.Create(world, default));
         Assert.Equal("Loop of type 'PreBattleServiceLoop' already added", error.Message);
+    }
+
+    private sealed class FixedTime : IGameTime
+    {
+        public Tick Tick => 0;
+
+        public double TickRate => 20;
+
+        public double TickDuration => 0.05;
     }
 }

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lattix;
+using Lattix.Network;
+using QorPlay.Catalog;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Server.Hosting;
+using Vantor.Server.Scripting;
+
+namespace Vantor.Server.Match;
+
+/// <summary>How one headless match is played.</summary>
+public sealed record MatchOptions
+{
+    public const int DefaultMaxTicks = 72_000;
+
+    public ulong Seed { get; init; }
+
+    public int MaxTicks { get; init; } = DefaultMaxTicks;
+
+    public bool Stats { get; init; }
+
+    public string BattleModeId { get; init; } = "satchel-duel";
+}
+
+/// <summary>The outcome of a match as the command reports it.</summary>
+public sealed record MatchOutcome(bool Finished, int Rounds, int FinishTick, string? WinnerName, int WinnerTeam, ulong WorldHash);
+
+/// <summary>Plays one match of two scripted players in a local room until the battle finishes.</summary>
+public sealed class MatchRunner
+{
+    private static readonly (string Name, string Character)[] Players = [("alder", "knight"), ("birch", "ranger")];
+
+    private readonly ISatchelDefinitionCatalog _catalog;
+    private readonly MatchOptions _options;
+    private readonly TextWriter _output;
+
+    public MatchRunner(ISatchelDefinitionCatalog catalog, MatchOptions options, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(output);
+        _catalog = catalog;
+        _options = options;
+        _output = output;
+    }
+
+    /// <summary>Called after every tick, for tests that watch the match.</summary>
+    public Action<HeadlessDriver>? AfterTick { get; init; }
+
+    public MatchOutcome Run()
+    {
+        using var driver = new HeadlessDriver(_catalog, new HeadlessOptions
+        {
+            BattleModeId = _options.BattleModeId,
+            MatchSeed = _options.Seed,
+            RestartAfterFinishTimeout = 200,
+        });
+        var scripted = Seat(driver);
+        var world = driver.World;
+        var battle = driver.State.BattleEntity;
+        var rounds = 0;
+        var packing = new Stopwatch();
+        var fight = new Stopwatch();
+        long packingTicks = 0;
+        long fightTicks = 0;
+
+        while (driver.Tick < _options.MaxTicks)
+        {
+            foreach (var player in scripted)
+            {
+                player.PlayDefault();
+                player.Submit();
+            }
+
+            var fighting = world.HasComponent<RoundBattleTimer>(battle);
+            var watch = fighting ? fight : packing;
+            watch.Start();
+            driver.Step();
+            watch.Stop();
+            if (fighting)
+            {
+                fightTicks++;
+            }
+            else
+            {
+                packingTicks++;
+            }
+
+            AfterTick?.Invoke(driver);
+            if (world.HasTag<RoundBattleFinished>(battle))
+            {
+                rounds++;
+                _output.WriteLine(RoundLine(world, battle, scripted, rounds));
+            }
+
+            if (world.TryGetComponent<BattleFinished>(battle, out var finished))
+            {
+                var outcome = Outcome(world, battle, scripted, rounds, driver.Tick);
+                _output.WriteLine(WinnerLine(outcome));
+                WriteStats(outcome, packing, packingTicks, fight, fightTicks);
+                _ = finished;
+                return outcome;
+            }
+        }
+
+        var unfinished = new MatchOutcome(false, rounds, driver.Tick, null, -1, WorldHash.Compute(world));
+        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
+        WriteStats(unfinished, packing, packingTicks, fight, fightTicks);
+        return unfinished;
+    }
+
+    private ScriptedPlayer[] Seat(HeadlessDriver driver)
+    {
+        var owned = OwnedEquipment();
+        var tickets = new string[Players.Length];
+        for (var i = 0; i < Players.Length; i++)
+        {
+            var (name, characterId) = Players[i];
+            _catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
+            var setup = new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned));
+            tickets[i] = driver.Room!.AddPlayer(name, new PlayerParameters(name, new SatchelPlayerParameters(name, 1000, 1, setup)), i);
+        }
+
+        driver.State.SpawnPlayers();
+        var players = new ScriptedPlayer[Players.Length];
+        for (var i = 0; i < players.Length; i++)
+        {
+            players[i] = new ScriptedPlayer(driver, driver.Connect(tickets[i]));
+        }
+
+        return players;
+    }
+
+    private EquipmentData[] OwnedEquipment() => OwnedEquipment(_catalog);
+
+    /// <summary>Every first-step item of the catalog at level 1, the characters' passive items aside: the shop's deck.</summary>
+    public static EquipmentData[] OwnedEquipment(ISatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var passive = new HashSet<EquipmentBlueprint>();
+        foreach (var character in catalog.GetBlueprints<CharacterBlueprint>())
+        {
+            foreach (var reference in catalog.GetDefinition(character).PassiveItems)
+            {
+                if (catalog.TryGetBlueprint(reference, out EquipmentBlueprint item))
+                {
+                    passive.Add(item);
+                }
+            }
+        }
+
+        var items = new List<EquipmentData>();
+        foreach (var blueprint in catalog.GetBlueprints<EquipmentBlueprint>())
+        {
+            if (catalog.GetDefinition(blueprint).MergeStep == 1 && !passive.Contains(blueprint))
+            {
+                items.Add(new EquipmentData(blueprint, 1));
+            }
+        }
+
+        return [.. items];
+    }
+
+    private static string RoundLine(World world, Entity battle, ScriptedPlayer[] players, int round)
+    {
+        var result = world.GetComponentOrDefault<RoundResult>(battle).ClientId;
+        var winner = result == RoundResult.Draw ? "draw" : NameOf(world, world.GetEntityByComponent(new ClientId(result)));
+        var a = players[0].Entity;
+        var b = players[1].Entity;
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "round {0}: {1}, lives {2}-{3}, gold {4}-{5}",
+            round,
+            winner,
+            world.GetComponentOrDefault<Lives>(a).Value,
+            world.GetComponentOrDefault<Lives>(b).Value,
+            world.GetComponentOrDefault<PlayerGold>(a).Value,
+            world.GetComponentOrDefault<PlayerGold>(b).Value);
+    }
+
+    private static MatchOutcome Outcome(World world, Entity battle, ScriptedPlayer[] players, int rounds, int tick)
+    {
+        var victory = world.GetComponentOrDefault<TeamVictory>(battle);
+        string? name = null;
+        var team = -1;
+        if (!victory.IsDraw)
+        {
+            foreach (var player in players)
+            {
+                if (world.GetComponentOrDefault<PlayerTeam>(player.Entity).Value == victory.TeamIndex)
+                {
+                    name = NameOf(world, player.Entity);
+                    team = victory.TeamIndex;
+                }
+            }
+        }
+
+        return new MatchOutcome(true, rounds, tick, name, team, WorldHash.Compute(world));
+    }
+
+    private static string WinnerLine(MatchOutcome outcome) => outcome.WinnerName is { } name
+        ? string.Format(CultureInfo.InvariantCulture, "winner: {0} (team {1}), rounds {2}, finish tick {3}", name, outcome.WinnerTeam, outcome.Rounds, outcome.FinishTick)
+        : string.Format(CultureInfo.InvariantCulture, "winner: draw, rounds {0}, finish tick {1}", outcome.Rounds, outcome.FinishTick);
+
+    private static string NameOf(World world, Entity player) => StringBuffer.GetString<PlayerName>(world, player) ?? "?";
+
+    private void WriteStats(MatchOutcome outcome, Stopwatch packing, long packingTicks, Stopwatch fight, long fightTicks)
+    {
+        if (!_options.Stats)
+        {
+            return;
+        }
+
+        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "world hash: {0:x16}", outcome.WorldHash));
+        _output.WriteLine(string.Format(
+            CultureInfo.InvariantCulture,
+            "ticks per second: packing {0:F0} ({1} ticks), fight {2:F0} ({3} ticks)",
+            Rate(packingTicks, packing),
+            packingTicks,
+            Rate(fightTicks, fight),
+            fightTicks));
+    }
+
+    private static double Rate(long ticks, Stopwatch watch) => watch.Elapsed.TotalSeconds > 0 ? ticks / watch.Elapsed.TotalSeconds : 0;
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Lattix;
+using Lattix.Network;
+using Vantor.Foundation.Diagnostics;
+
+namespace Vantor.Foundation;
+
+/// <summary>Leaves entities already marked destroyed out of the snapshot being written.</summary>
+public sealed class NetworkExcludeDestructedEntitiesSystem : SnapshotSystem
+{
+    private Group _destroyed = null!;
+
+    protected override void Initialize() =>
+        _destroyed = CreateGroup().Require<DestroyedEntity>(true).RequireTag<ExportNetworkEntityTag>().EnsureNotEmpty();
+
+    protected override void Execute(LattixSnapshot snapshot) => _destroyed.RemoveTags<ExportNetworkEntityTag>();
+}
+
+/// <summary>Stamps a client's predicted snapshot with its own player's client id.</summary>
+public sealed class PredictedSnapshotOwnerResolutionSystem : SnapshotSystem
+{
+    private Group _protagonist = null!;
+
+    protected override void Initialize() =>
+        _protagonist = CreateGroup().Require<ClientId>(true).RequireTag<ProtagonistTag>().EnsureNotEmpty();
+
+    protected override void Execute(LattixSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        snapshot.Owner = _protagonist.GetComponent<ClientId>(0);
+    }
+}
+
+/// <summary>Before an import, destroys the older of two entities that carry one network id.</summary>
+public sealed class NetworkZombiesPurificationSystem : SnapshotSystem
+{
+    private readonly DebuggerTrace<NetworkZombiesPurificationSystem> _trace;
+    private Group _networked = null!;
+
+    public NetworkZombiesPurificationSystem(IDebugger debugger)
+    {
+        ArgumentNullException.ThrowIfNull(debugger);
+        debugger.CreateTrace(out _trace);
+    }
+
+    protected override void Initialize() =>
+        _networked = CreateGroup().Require<NetworkEntity>(true).Require<NetworkGeneration>(true).ExcludeTag<NetworkDestroyedTag>();
+
+    protected override unsafe void Execute(LattixSnapshot snapshot)
+    {
+        var count = _networked.Length;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var ids = _networked.GetComponents<NetworkEntity>();
+        var generations = _networked.GetComponents<NetworkGeneration>();
+        var order = Arena.Take<int>(count);
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = i;
+        }
+
+        // Stable by id: equal ids keep entity order.
+        new Span<int>(order.Buffer, count).Sort((a, b) => ids[a].Id != ids[b].Id ? ids[a].Id.CompareTo(ids[b].Id) : a.CompareTo(b));
+        var marked = Arena.Take<Entity>(count);
+        var n = 0;
+        for (var k = 1; k < count; k++)
+        {
+            int first = order[k - 1], second = order[k];
+            if (ids[first].Id != ids[second].Id)
+            {
+                continue;
+            }
+
+            var g1 = generations[first].Index;
+            var g2 = generations[second].Index;
+            var victim = g2 < g1 ? second : first;
+            marked[n++] = _networked.Entities[victim];
+            _trace.Error(string.Format(CultureInfo.InvariantCulture, "Duplicate network id {0} with gen {1} and {2}, destroyed {3}", ids[first].Id, g1, g2, Math.Min(g1, g2)));
+        }
+
+        if (n > 0)
+        {
+            // Three entities of one id can name the middle one twice.
+            var span = new Span<Entity>(marked.Buffer, n);
+            span.Sort();
+            var unique = 1;
+            for (var i = 1; i < n; i++)
+            {
+                if (span[i] != span[unique - 1])
+                {
+                    span[unique++] = span[i];
+                }
+            }
+
+            World.DestroyEntities(new NativeMemory.Collections.Slice<Entity>(marked, 0, unique));
+        }
+    }
+}

@@ -1,0 +1,311 @@
+using Lattix;
+using Lattix.Network;
+using NativeMemory.Collections;
+using Vantor.Foundation.Components;
+
+namespace Vantor.Foundation.Satchel;
+
+/// <summary>Settles a round once a fighter has fallen: lives, gold, crystals, the pause and the shop turnover.</summary>
+public sealed class SatchelRoundBattleEndSystem : BattleSystem
+{
+    private Group _battle = null!;
+    private Group _fighters = null!;
+    private int _pauseTicks;
+
+    protected override void Initialize()
+    {
+        _battle = CreateGroup().Require<BattleStarted>(true).Require<RoundBattleTimer>(true).Require<CurrentRound>(true)
+            .Exclude<RoundPackingTimer>().Exclude<BattleFinished>().EnsureNotEmpty();
+        _fighters = CreateGroup().Require<Health>(true).Require<ClientId>(true).Require<Lives>(true).Require<PlayerGold>(true)
+            .Require<ShopLockState>(true).Require<PlayerCrystals>(true).EnsureNotEmpty();
+        var seconds = LoopParameters.SatchelCatalog.GlobalValues.GetValue("battle-between-rounds", 3);
+        _pauseTicks = (int)(LoopParameters.GameTime.TickRate * seconds);
+    }
+
+    protected override void Execute()
+    {
+        var health = _fighters.GetComponents<Health>();
+        var count = health.Length;
+        var dead = Arena.Take<bool>(count);
+        var anyDead = false;
+        var allDead = true;
+        for (var i = 0; i < count; i++)
+        {
+            dead[i] = health[i].Value < float.Epsilon;
+            anyDead |= dead[i];
+            allDead &= dead[i];
+        }
+
+        if (!anyDead)
+        {
+            return;
+        }
+
+        var world = World;
+        var battle = _battle.Entities[0];
+        var gold = world.GetComponentOrDefault<BattleRoundGold>(battle);
+        var crystals = world.GetComponentOrDefault<BattleRoundCrystals>(battle).Value;
+        var clients = _fighters.GetComponents<ClientId>();
+        var lives = _fighters.GetComponents<Lives>();
+        var golds = _fighters.GetComponents<PlayerGold>();
+        var crystalsOf = _fighters.GetComponents<PlayerCrystals>();
+        var locks = _fighters.GetComponents<ShopLockState>();
+        var winner = RoundResult.Draw;
+        for (var i = 0; i < count; i++)
+        {
+            if (dead[i])
+            {
+                lives.GetItem(i).Value = unchecked((byte)(lives[i].Value - 1));
+            }
+            else
+            {
+                winner = clients[i].Value;
+            }
+
+            var gain = allDead ? gold.Draw : dead[i] ? gold.Lose : gold.Win;
+            golds.GetItem(i).Value += gain;
+            crystalsOf.GetItem(i).Value += crystals;
+        }
+
+        var now = LoopParameters.GameTime.Tick;
+        world.AddComponent(battle, new RoundResult { ClientId = winner });
+        world.RemoveComponent<RoundBattleTimer>(battle);
+        world.AddComponent(battle, new RoundBetweenRounds { EndTick = unchecked((ushort)(now + _pauseTicks)) });
+        world.AddTag<RoundBattleFinished>(battle);
+
+        var fighters = _fighters.Entities;
+        _fighters.UpdateComponents(golds);
+        _fighters.UpdateComponents(crystalsOf);
+        world.AddComponents(fighters, lives, dead, sorted: true);
+        world.RemoveComponents<SatchelOpponent>(fighters);
+
+        var locked = Arena.Take<bool>(count);
+        var unlocked = Arena.Take<bool>(count);
+        for (var i = 0; i < count; i++)
+        {
+            locked[i] = locks[i].Lock;
+            unlocked[i] = !locks[i].Lock;
+        }
+
+        world.RemoveTagComponents<ShopReadyTag>(Select(fighters, locked));
+        world.AddTags<ShopRerollTag>(fighters, unlocked, sorted: true);
+        _fighters.UpdateComponents(new ShopLockState { Lock = false });
+    }
+}
+
+/// <summary>Pairs the two players as each other's opponent.</summary>
+public sealed class SatchelOpponentResolutionSystem : BattleSystem
+{
+    private Group _unpaired = null!;
+
+    protected override void Initialize() => _unpaired = CreateGroup().Require<ClientId>(true).Exclude<SatchelOpponent>().EnsureNotEmpty();
+
+    protected override void Execute()
+    {
+        if (_unpaired.Length != 2)
+        {
+            return;
+        }
+
+        var entities = _unpaired.Entities;
+        var opponents = Arena.Take<SatchelOpponent>(2);
+        opponents[0] = new SatchelOpponent { Entity = entities[1] };
+        opponents[1] = new SatchelOpponent { Entity = entities[0] };
+        _unpaired.AddComponents(opponents);
+    }
+}
+
+/// <summary>Once the regular round time is over, applies the fatigue effect every cooldown.</summary>
+public sealed class FatigueSystem : BattleSystem
+{
+    private Group _battle = null!;
+    private Group _fighters = null!;
+
+    protected override void Initialize()
+    {
+        _battle = CreateGroup().Require<RoundBattleTimer>(true).Exclude<BattleFinished>().EnsureNotEmpty();
+        _fighters = CreateGroup().Require<ClientId>(true).RequireBuffer<StatusEffectMessage>(true).EnsureNotEmpty();
+    }
+
+    protected override void Execute()
+    {
+        if (_battle.GetComponent<RoundBattleTimer>(0).Value > 0)
+        {
+            return;
+        }
+
+        var world = World;
+        var battle = _battle.Entities[0];
+        var left = world.GetComponentOrDefault<Fatigue>(battle).Value - TimeDelta;
+        var due = left < float.Epsilon;
+        var catalog = LoopParameters.SatchelCatalog;
+        if (!due)
+        {
+            world.AddComponent(battle, new Fatigue { Value = left });
+            return;
+        }
+
+        var match = catalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
+        world.AddComponent(battle, new Fatigue { Value = match.FatigueCooldown });
+        if (!catalog.GlobalValues.TryGetValue<string>("battle/fatigue-status-effect", out var id)
+            || !catalog.TryGetBlueprint(id, out StatusEffectBlueprint effect))
+        {
+            return;
+        }
+
+        var fighters = _fighters.Entities;
+        for (var i = 0; i < fighters.Length; i++)
+        {
+            world.GetBuffer<StatusEffectMessage>(fighters[i]).Push(new StatusEffectMessage
+            {
+                NetworkType = StatusEffectNetworkType.Host,
+                Blueprint = effect,
+                Source = battle,
+                Target = fighters[i],
+                GradeOverride = Grade.Default,
+            });
+        }
+
+        world.AddTag<FatigueBattleStartTag>(battle);
+    }
+}
+
+/// <summary>After the pause between rounds, packing of the next round begins.</summary>
+public sealed class RoundEndDelaySystem : BattleSystem
+{
+    private Group _battle = null!;
+
+    protected override void Initialize() =>
+        _battle = CreateGroup().Require<BattleStarted>(true).Require<CurrentRound>(true).Require<RoundBetweenRounds>(true)
+            .Exclude<RoundPackingTimer>().Exclude<RoundBattleTimer>().Exclude<BattleFinished>().EnsureNotEmpty();
+
+    protected override void Execute()
+    {
+        // Across the wrap, like every deadline of the round flow.
+        if (!LoopParameters.GameTime.Tick.HasReached(_battle.GetComponent<RoundBetweenRounds>(0).EndTick))
+        {
+            return;
+        }
+
+        var world = World;
+        var battle = _battle.Entities[0];
+        var match = LoopParameters.SatchelCatalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
+        var round = _battle.GetComponent<CurrentRound>(0).Value;
+        world.AddComponent(battle, new RoundPackingTimer { Value = match.PackSatchelDuration });
+        world.RemoveComponent<RoundBetweenRounds>(battle);
+        world.RemoveComponent<Fatigue>(battle);
+        world.AddComponent(battle, new CurrentRound { Value = unchecked((byte)(round + 1)) });
+    }
+}
+
+/// <summary>At the next round start, removes the previous round's battle objects.</summary>
+public sealed class ClearTableSystem : BattleSystem
+{
+    private Group _start = null!;
+    private Group _battleEquipment = null!;
+    private Group _battleCells = null!;
+
+    protected override void Initialize()
+    {
+        _start = CreateGroup().RequireTag<RoundBattleStartTag>().EnsureNotEmpty();
+        _battleEquipment = CreateGroup().Require<BattleEquipment>(true);
+        _battleCells = CreateGroup().Require<BattleBagCellState>(true);
+    }
+
+    protected override void Execute()
+    {
+        Destroy(_battleEquipment);
+        Destroy(_battleCells);
+    }
+
+    private void Destroy(Group group)
+    {
+        if (group.Length == 0)
+        {
+            return;
+        }
+
+        var entities = Arena.Take<Entity>(group.Length);
+        entities.CopyFrom(group.Entities);
+        World.DestroyEntities(entities);
+    }
+}
+
+/// <summary>Ends the match once a player has no lives left.</summary>
+public sealed class SatchelWinSystem : BattleSystem
+{
+    private Group _battle = null!;
+    private Group _players = null!;
+
+    protected override void Initialize()
+    {
+        _battle = CreateGroup().Require<BattleStarted>(true).Exclude<BattleFinished>().EnsureNotEmpty();
+        _players = CreateGroup().Require<Character>(true).Require<Lives>(true).Require<Team>(true).EnsureNotEmpty();
+    }
+
+    protected override void Execute()
+    {
+        var lives = _players.GetComponents<Lives>();
+        var teams = _players.GetComponents<Team>();
+        var results = Arena.Take<SatchelFinalResult>(lives.Length);
+        var anyOut = false;
+        var winner = TeamVictory.Draw;
+        for (var i = 0; i < lives.Length; i++)
+        {
+            var isOut = lives[i].Value == 0;
+            anyOut |= isOut;
+            results[i] = new SatchelFinalResult { IsWinner = !isOut };
+            if (!isOut)
+            {
+                winner = teams[i].Value;
+            }
+        }
+
+        if (!anyOut)
+        {
+            return;
+        }
+
+        Finish(World, _players, _battle.Entities[0], results, BattleFinishReason.Score, winner, LoopParameters.GameTime.Tick);
+    }
+
+    internal static void Finish(World world, Group players, Entity battle, Slice<SatchelFinalResult> results, BattleFinishReason reason, byte winner, Tick now)
+    {
+        players.AddComponents(results);
+        world.AddComponent(battle, new BattleFinished { Reason = reason, Tick = now });
+        world.AddComponent(battle, new TeamVictory { TeamIndex = winner });
+    }
+}
+
+/// <summary>A surrender ends the match at once; the others win.</summary>
+public sealed class SatchelPlayerSurrenderSystem : BattleSystem
+{
+    private Group _battle = null!;
+    private Group _surrender = null!;
+    private Group _players = null!;
+
+    protected override void Initialize()
+    {
+        _battle = CreateGroup().Require<BattleStarted>(true).Exclude<BattleFinished>().EnsureNotEmpty();
+        _surrender = CreateGroup().RequireTag<InputSurrenderRequest>().EnsureNotEmpty();
+        _players = CreateGroup().Require<Character>(true).Require<Lives>(true).Require<Team>(true).EnsureNotEmpty();
+    }
+
+    protected override void Execute()
+    {
+        var surrendered = _players.HasTags<InputSurrenderRequest>();
+        var teams = _players.GetComponents<Team>();
+        var results = Arena.Take<SatchelFinalResult>(teams.Length);
+        var winner = TeamVictory.Draw;
+        for (var i = 0; i < teams.Length; i++)
+        {
+            results[i] = new SatchelFinalResult { IsWinner = !surrendered[i] };
+            if (!surrendered[i])
+            {
+                winner = teams[i].Value;
+            }
+        }
+
+        SatchelWinSystem.Finish(World, _players, _battle.Entities[0], results, BattleFinishReason.PlayerSurrender, winner, LoopParameters.GameTime.Tick);
+    }
+}
