@@ -12,6 +12,17 @@ public sealed class Canvas : Behaviour
 
     public int SortingOrder { get; set; }
 
+    /// <summary>On a canvas inside another: it draws and takes hits by its own <see cref="SortingOrder"/>, like a root.</summary>
+    public bool OverrideSorting { get; set; }
+
+    public string SortingLayerName { get; set; } = SortingLayers.Default;
+
+    /// <summary>Extra vertex data its graphics carry to their effects; kept for copying, the desktop host draws without it.</summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
+    /// <summary>True when the canvas draws in a pass of its own: a root, or a nested canvas that overrides sorting.</summary>
+    public bool IsSortingRoot => OverrideSorting || SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
     internal int CreationIndex { get; private set; }
 
     /// <summary>Enabled canvases, not sorted.</summary>
@@ -39,8 +50,27 @@ public sealed class Canvas : Behaviour
         return canvas;
     }
 
-    internal static int CompareDrawOrder(Canvas a, Canvas b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
+    internal static int CompareDrawOrder(Canvas a, Canvas b)
+    {
+        var layer = SortingLayers.ValueOf(a.SortingLayerName).CompareTo(SortingLayers.ValueOf(b.SortingLayerName));
+        if (layer != 0)
+        {
+            return layer;
+        }
+
+        return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
+    }
+}
+
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
 }
 
 /// <summary>Fades and switches off pointer hits for everything below its object.</summary>

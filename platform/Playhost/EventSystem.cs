@@ -49,6 +49,23 @@ public interface IScrollHandler : IEventSystemHandler
     void OnScroll(PointerEventData eventData);
 }
 
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect();
+}
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect();
+}
+
+/// <summary>A user-interface element that can be the event system's selected object (a press on it selects it).</summary>
+public class Selectable : Behaviour
+{
+    /// <summary>False: presses neither select it nor reach its controls.</summary>
+    public bool Interactable { get; set; } = true;
+}
+
 /// <summary>What a pointer handler is told. One instance per pointer, reused across events: copy what you keep.</summary>
 public sealed class PointerEventData
 {
@@ -97,6 +114,31 @@ public static class EventSystem
     private static readonly List<SceneObject> Chain = [];
     private static readonly List<RaycastResult> AllHits = [];
     private static SceneObject? _hit;
+    private static SceneObject? _selected;
+
+    /// <summary>The selected object: set by a press on a <see cref="Selectable"/>, cleared by a press elsewhere.</summary>
+    public static SceneObject? CurrentSelectedObject => Dead(_selected) ? null : _selected;
+
+    /// <summary>Moves the selection, telling the old object it lost it and the new one it has it.</summary>
+    public static void SetSelectedObject(SceneObject? selected)
+    {
+        var old = CurrentSelectedObject;
+        if (ReferenceEquals(old, selected))
+        {
+            return;
+        }
+
+        _selected = selected;
+        if (old is not null)
+        {
+            Notify(old, select: false);
+        }
+
+        if (selected is not null && ReferenceEquals(_selected, selected))
+        {
+            Notify(selected, select: true);
+        }
+    }
 
     /// <summary>Handles this frame's pointer samples and wheel from <see cref="Input"/>.</summary>
     public static void Process()
@@ -134,6 +176,7 @@ public static class EventSystem
                 data.Pressed = true;
                 data.PressPosition = sample.Position;
                 data.Dragging = false;
+                SetSelectedObject(FindSelectable(hit));
                 data.ClickTarget = FindHandler(hit, Kind.Click);
                 data.PointerPress = Execute(hit, data, Kind.Down) ?? data.ClickTarget;
                 data.PointerDrag = FindHandler(hit, Kind.Drag);
@@ -242,6 +285,7 @@ public static class EventSystem
     {
         Pointers.Clear();
         _hit = null;
+        _selected = null;
     }
 
     private static PointerEventData PointerFor(int id)
@@ -347,9 +391,9 @@ public static class EventSystem
         Chain.Clear();
     }
 
-    private static void Visit(SceneObject o, Vector2 point, bool blocked = false)
+    private static void Visit(SceneObject o, Vector2 point, bool blocked = false, bool root = true)
     {
-        if (!o.IsActive)
+        if (!o.IsActive || (!root && SceneDraw.OwnPass(o)))
         {
             return;
         }
@@ -380,13 +424,14 @@ public static class EventSystem
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Visit(t.GetChild(i).SceneObject, point, blocked);
+            Visit(t.GetChild(i).SceneObject, point, blocked, root: false);
         }
     }
 
-    private static void Gather(SceneObject o, Vector2 point, bool blocked, List<RaycastResult> results, int sortingOrder, GraphicRaycaster? module)
+    private static void Gather(SceneObject o, Vector2 point, bool blocked, List<RaycastResult> results, int sortingOrder, GraphicRaycaster? module,
+        bool root = true)
     {
-        if (!o.IsActive)
+        if (!o.IsActive || (!root && SceneDraw.OwnPass(o)))
         {
             return;
         }
@@ -416,7 +461,49 @@ public static class EventSystem
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Gather(t.GetChild(i).SceneObject, point, blocked, results, sortingOrder, module);
+            Gather(t.GetChild(i).SceneObject, point, blocked, results, sortingOrder, module, root: false);
+        }
+    }
+
+    private static SceneObject? FindSelectable(SceneObject? start)
+    {
+        for (var o = start; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            if (o.GetComponent<Selectable>() is { IsEnabled: true } selectable)
+            {
+                return selectable.Interactable ? o : null;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Notify(SceneObject target, bool select)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsEnabled || target.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (select && c is ISelectHandler s)
+                {
+                    s.OnSelect();
+                }
+                else if (!select && c is IDeselectHandler d)
+                {
+                    d.OnDeselect();
+                }
+            }
+            catch (Exception e)
+            {
+                PlayhostLog.LogException(e, c);
+            }
         }
     }
 

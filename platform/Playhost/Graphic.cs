@@ -8,6 +8,9 @@ public abstract class Graphic : Behaviour
     /// <summary>False: pointers pass through this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Its place in the last canvas pass that drew it, counted over all canvases; -1 until it is drawn.</summary>
+    public int AbsoluteDepth { get; internal set; } = -1;
+
     public RectTransform RectTransform => SceneObject.Transform as RectTransform
         ?? throw new InvalidOperationException($"'{Name}' shows a graphic but has no layout rectangle.");
 

@@ -1,7 +1,7 @@
 namespace Playhost;
 
 /// <summary>Base of every engine object: named, and dead once destroyed.</summary>
-public abstract class PlayhostObject
+public abstract partial class PlayhostObject
 {
     public virtual string Name { get; set; } = string.Empty;
 

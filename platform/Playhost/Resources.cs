@@ -23,6 +23,7 @@ public static class Resources
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ReadReferencesByAddress } },
@@ -77,8 +78,9 @@ public static class Resources
 
         asset.Address = address;
         asset.Name = Path.GetFileName(address);
-        Loaded[address] = asset;
+        // An asset whose hook refuses its data is not kept.
         (asset as IPersistenceCallbacks)?.OnAfterDeserialize();
+        Loaded[address] = asset;
         asset.Enable();
         return asset;
     }
@@ -184,8 +186,8 @@ public static class Resources
             return;
         }
 
-        // Stored data is fields: properties take part only when marked.
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        // An asset's stored data is its fields: its properties take part only when marked.
+        for (var i = typeof(DataAsset).IsAssignableFrom(info.Type) ? info.Properties.Count - 1 : -1; i >= 0; i--)
         {
             if (info.Properties[i].AttributeProvider is PropertyInfo p && p.GetCustomAttribute<JsonIncludeAttribute>() is null)
             {

@@ -10,6 +10,7 @@ public static class SceneDraw
     private static readonly List<Canvas> SortedCanvases = [];
     private static readonly Comparison<Canvas> CanvasOrder = Canvas.CompareDrawOrder;
     private static int _sequence;
+    private static int _depth;
 
     /// <summary>Clears both lists and fills them from the scene as it stands, sorted for drawing.</summary>
     public static void Collect(DrawList world, DrawList canvas)
@@ -19,6 +20,7 @@ public static class SceneDraw
         world.Clear();
         canvas.Clear();
         _sequence = 0;
+        _depth = 0;
         var objects = Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -48,7 +50,7 @@ public static class SceneDraw
     /// <summary>The object's place in the last gathered hierarchy order; later is drawn above.</summary>
     public static int SequenceOf(SceneObject sceneObject) => sceneObject.DrawSequence;
 
-    /// <summary>Root canvases (not inside another) that are enabled, bottom first.</summary>
+    /// <summary>Enabled canvases that draw in a pass of their own (roots and sorting overrides), bottom first.</summary>
     internal static List<Canvas> SortCanvases()
     {
         SortedCanvases.Clear();
@@ -56,7 +58,7 @@ public static class SceneDraw
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
+            if (c.IsSortingRoot)
             {
                 SortedCanvases.Add(c);
             }
@@ -98,9 +100,9 @@ public static class SceneDraw
         }
     }
 
-    private static void CollectCanvas(SceneObject o, DrawList list, float alpha)
+    private static void CollectCanvas(SceneObject o, DrawList list, float alpha, bool root = true)
     {
-        if (!o.IsActive)
+        if (!o.IsActive || (!root && OwnPass(o)))
         {
             return;
         }
@@ -122,6 +124,7 @@ public static class SceneDraw
             {
                 try
                 {
+                    graphic.AbsoluteDepth = _depth++;
                     graphic.Collect(list, sequence, alpha);
                 }
                 catch (Exception e)
@@ -134,7 +137,10 @@ public static class SceneDraw
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            CollectCanvas(t.GetChild(i).SceneObject, list, alpha);
+            CollectCanvas(t.GetChild(i).SceneObject, list, alpha, root: false);
         }
     }
+
+    /// <summary>A nested canvas that overrides sorting is drawn (and hit) in its own pass, not its parent's.</summary>
+    internal static bool OwnPass(SceneObject o) => o.GetComponent<Canvas>() is { IsEnabled: true, OverrideSorting: true };
 }

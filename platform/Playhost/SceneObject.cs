@@ -122,6 +122,31 @@ public sealed class SceneObject : PlayhostObject
         return null;
     }
 
+    /// <summary>
+    /// Appends to <paramref name="results"/> every live component of type T on this object and its ancestors,
+    /// nearest first; inactive objects are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
+    public void GetComponentsInParent<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!includeInactive && !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var component in o._components)
+            {
+                if (component is T match && !component.IsDestroyed)
+                {
+                    results.Add(match);
+                }
+            }
+        }
+    }
+
     /// <summary>The first live component of type T on this object or the nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
@@ -154,6 +179,13 @@ public sealed class SceneObject : PlayhostObject
     internal int DrawSequence { get; set; }
 
     internal void RemoveComponent(Behaviour component) => _components.Remove(component);
+
+    /// <summary>Adds a component made elsewhere (a clone) without any engine call; the caller runs them.</summary>
+    internal void AttachUnstarted(Behaviour component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
 
     internal void ActiveInHierarchyMayHaveChanged(bool was)
     {

@@ -83,7 +83,16 @@ public readonly struct NextFrameAwaitable : INotifyCompletion
     public void OnCompleted(Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
-        Schedule(continuation, Application.IsMainThread ? Time.FrameCount : -1);
+        if (Application.IsMainThread)
+        {
+            // Without the manager nothing would ever pump the queue.
+            CoroutineManager.Initialize();
+            Schedule(continuation, Time.FrameCount);
+        }
+        else
+        {
+            Schedule(continuation, -1);
+        }
     }
 
     // Work queued during a frame's own pump already waits for the next one; work queued earlier in the frame
