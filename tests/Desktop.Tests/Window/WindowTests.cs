@@ -11,6 +11,7 @@ namespace Desktop.Tests.Window;
 public sealed partial class WindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private const int SignalTerminate = 15;
     private readonly BlockingCollection<string> _lines = [];
     private readonly List<string> _seen = [];
     private Process? _xvfb;
@@ -23,6 +24,13 @@ public sealed partial class WindowTests : IDisposable
         {
             if (p is { HasExited: false })
             {
+                // Xvfb removes its lock and socket on a terminate signal, not on a kill.
+                if (p == _xvfb && Terminate(p.Id) == 0 && p.WaitForExit(3000))
+                {
+                    p.Dispose();
+                    continue;
+                }
+
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit(5000);
             }
@@ -127,7 +135,7 @@ public sealed partial class WindowTests : IDisposable
         Assert.NotNull(Which("import"));
         for (var n = 90; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!ClaimStaleDisplay(n))
             {
                 continue;
             }
@@ -157,6 +165,48 @@ public sealed partial class WindowTests : IDisposable
         }
 
         throw new InvalidOperationException("No free X display between :90 and :199.");
+    }
+
+    // A killed Xvfb leaves its lock and socket behind; a number whose lock names no live process is free again.
+    private static bool ClaimStaleDisplay(int n)
+    {
+        var lockPath = $"/tmp/.X{n}-lock";
+        var socketPath = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockPath))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(lockPath).Trim();
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+
+            if (!int.TryParse(text, out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+
+            try
+            {
+                File.Delete(lockPath);
+                File.Delete(socketPath);
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return false;
+            }
+
+            return true;
+        }
+
+        return !File.Exists(socketPath);
     }
 
     private void StartChild()
@@ -247,4 +297,9 @@ public sealed partial class WindowTests : IDisposable
 
     [GeneratedRegex(@"Position: (\d+),(\d+)")]
     private static partial Regex PositionPattern();
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SignalProcess(int pid, int signal);
+
+    private static int Terminate(int pid) => SignalProcess(pid, SignalTerminate);
 }
