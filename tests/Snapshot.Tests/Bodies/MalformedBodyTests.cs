@@ -10,6 +10,7 @@ using NativeMemory.Diagnostics;
 namespace Snapshot.Tests.Bodies;
 
 /// <summary>Bodies no valid peer writes are refused with a clear error before anything is indexed or taken.</summary>
+[Collection(ProcessMeasured.Name)]
 public unsafe class MalformedBodyTests : LeakCheckedTest
 {
     private readonly LattixSnapshot _snapshot = TestModule.Instance.CreateSnapshot(null);
