@@ -40,3 +40,26 @@ public struct InflictedImpactItem : IBufferItemData
     public Entity ActionSource;
     public Entity DamageNumberTarget;
 }
+
+/// <summary>A series of impacts delivered every <see cref="ImpactInterval"/> seconds from <see cref="TickStart"/>.</summary>
+public struct PeriodicImpactItem : IBufferItemData
+{
+    public Impact ImpactData;
+    public int TickStart;
+    public int ImpactLeftCount;
+    public int ImpactCount;
+    public float ImpactInterval;
+    public Entity Dealer;
+}
+
+/// <summary>The entity's impact buffer holds an item this tick.</summary>
+public struct ImpactedTag : ITagComponent;
+
+/// <summary>The impact buffer holds a health or armor damage.</summary>
+public struct DamagedTag : ITagComponent;
+
+public struct HealedTag : ITagComponent;
+
+public struct StaminaDamagedTag : ITagComponent;
+
+public struct StaminaHealedTag : ITagComponent;

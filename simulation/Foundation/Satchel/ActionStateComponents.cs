@@ -38,3 +38,6 @@ public struct BattleEquipmentState : IComponentData
 
     public BattleEquipmentState(EquipmentStateFlags value) => Value = value;
 }
+
+/// <summary>The action failed a check in this tick.</summary>
+public struct ActionRestrictedTag : ITagComponent;

@@ -49,6 +49,30 @@ public sealed class SatchelBattleLoop : GameLoop
         if (authority)
         {
             Add(new StaminaRegenSystem());
+            Add(new EquipmentCooldownSystem());
+            Add(new EquipmentStopCooldownSystem());
+            Add(new TriggerCooldownSystem());
+            Add(new EquipmentTriggerWhenCooldownSystem());
+            Add(new EquipmentTriggerWhenStartBattleSystem());
+            Add(new EquipmentTriggerWhenStartBattleAfterDelaySystem());
+            Add(new EquipmentTriggerWhenOwnerHealthBelowSystem());
+            Add(new EquipmentTriggerWhenEnemyHealthBelowSystem());
+            Add(new TypedImpactTaggingSystem<StaminaDamagedTag>(ImpactType.StaminaDamage));
+            Add(new IncomingStaminaDamageImpactModificationSystem());
+            Add(new StaminaDamageImpactSystem());
+            Add(new EquipmentTriggerWhenAttackHitSystem());
+            Add(new StaminaRecoveryActionSystem());
+            Add(new TypedImpactTaggingSystem<StaminaHealedTag>(ImpactType.StaminaRecovery));
+            Add(new IncomingStaminaRecoveryImpactModificationSystem());
+            Add(new StaminaRecoveryImpactSystem());
+            Add(new AttackActionDamageApplySystem());
+            Add(new HealthRecoveryActionSystem());
+            Add(new ArmorGainActionSystem());
+            Add(new ImpactTaggingSystem());
+            Add(new IncomingImpactModificationSystem());
+            Add(new HealthImpactSystem());
+            Add(new EquipmentTriggerWhenDeadSystem());
+            Add(new EquipmentActionHealthSetterSystem());
         }
 
         if (authority || input)
@@ -61,6 +85,11 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new InputShopRerollLockRequestSystem());
             Add(new InputEquipmentMoveToRequestSystem());
             Add(new InputEquipmentMoveToSystem());
+        }
+
+        if (authority)
+        {
+            Add(new EquipmentTriggerWhenBoughtSystem());
         }
 
         Add(new BagUpdateCellStateSystem());
