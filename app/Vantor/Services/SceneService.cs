@@ -4,15 +4,6 @@ using Vantor.Definitions;
 
 namespace Vantor.Services;
 
-public interface ISceneService
-{
-    SceneId ActualScene { get; }
-
-    Task SwitchScene(SceneId scene, CancellationToken token);
-
-    void SwitchSceneSync(SceneId scene);
-}
-
 /// <summary>Switches the client between its scenes by id, through the scene map; every switch is a single load.</summary>
 public class SceneService : Storey, ISceneService
 {
