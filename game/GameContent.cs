@@ -43,8 +43,6 @@ public static class GameContent
         var canvas = Canvas.Create("lobby home");
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         canvas.SceneObject.AddComponent<LobbyHomeScreen>();
-        Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
-        Button(canvas, "battle", "Battle", BattleEvent, new Color(0.2f, 0.55f, 0.25f, 1));
         return canvas.SceneObject;
     }
 
@@ -56,6 +54,13 @@ public static class GameContent
         Label(canvas, "title", "Local battle", 32, new Vector2(0, 80));
         Button(canvas, "leave", "Leave", LeaveEvent, new Color(0.6f, 0.2f, 0.2f, 1));
         _ = screen;
+    }
+
+    // Made on the attached copy: the clone carries fields, not the graphics' settings.
+    internal static void BuildLobbyHomeContent(Canvas canvas)
+    {
+        Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
+        Button(canvas, "battle", "Battle", BattleEvent, new Color(0.2f, 0.55f, 0.25f, 1));
     }
 
     private static void Label(Canvas canvas, string name, string text, float size, Vector2 position)
@@ -145,6 +150,7 @@ public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
 
     protected override void OnAttached(IScreenData? screenData)
     {
+        GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!);
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
         Lifetime.Retain((scenes, (IViewModel)_events).SwitchSceneOnEvent(SceneId.LocalBattle, GameContent.BattleEvent));
@@ -163,7 +169,7 @@ public sealed class BattleStandIn : Behaviour, IEventSource
     protected override void Start()
     {
         _leave = (ClientBoot.Kernel.Locate<ISceneService>(), (IViewModel)_events).SwitchSceneOnEvent(SceneId.Meta, GameContent.LeaveEvent);
-        GameContent.Report("battle " + ClientBoot.Kernel.Locate<ISceneService>().ActualScene);
+        GameContent.Report("battle " + SceneManager.ActiveScene.Name);
     }
 
     protected override void OnDestroy() => _leave?.Dispose();
