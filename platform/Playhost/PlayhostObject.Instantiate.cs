@@ -101,7 +101,20 @@ public abstract partial class PlayhostObject
 
     private static SceneObject CloneTree(SceneObject source, CloneContext context)
     {
-        var clone = new SceneObject(source.Name) { IsActive = false };
+        // A layout rectangle stays one in the clone, with its anchors, pivot and size.
+        var clone = source.Transform is RectTransform
+            ? RectTransform.Create(source.Name).SceneObject
+            : new SceneObject(source.Name);
+        clone.IsActive = false;
+        if (source.Transform is RectTransform from && clone.Transform is RectTransform to)
+        {
+            to.AnchorMin = from.AnchorMin;
+            to.AnchorMax = from.AnchorMax;
+            to.Pivot = from.Pivot;
+            to.AnchoredPosition = from.AnchoredPosition;
+            to.SizeDelta = from.SizeDelta;
+        }
+
         context.Objects.Add((source, clone));
         context.Map[source] = clone;
         context.Map[source.Transform] = clone.Transform;

@@ -54,6 +54,8 @@ public static class Scene
     /// <summary>Start calls for new behaviours, updates, then routine steps.</summary>
     public static void Update()
     {
+        SceneManager.RunPending();
+        ResourceRegistry.RunPending();
         TakeSnapshot();
         foreach (var behaviour in FrameBehaviours)
         {
@@ -121,6 +123,8 @@ public static class Scene
     {
         Application.ClaimMainThread();
         DestroyWhere(static _ => true);
+        SceneManager.Reset();
+        ResourceRegistry.Reset();
         Time.Reset();
         DebugDraw.Reset();
         Input.Reset();

@@ -16,8 +16,8 @@ public readonly struct Priority : IComparable<Priority>, IEquatable<Priority>
 
     public int Level => _level;
 
-    /// <summary>One level up; above <see cref="Highest"/> comes <see cref="Lowest"/>.</summary>
-    public Priority Next => new(unchecked(_level + 1));
+    /// <summary>One level up; <see cref="Highest"/> stays itself, so a request over a top-level one is never below it.</summary>
+    public Priority Next => _level == int.MaxValue ? this : new(_level + 1);
 
     public Priority Previous => new(unchecked(_level - 1));
 

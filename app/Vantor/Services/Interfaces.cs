@@ -68,6 +68,9 @@ public interface IPopupService
 
 public interface ISceneService
 {
+    /// <summary>The scene of the last switch; unknown before the first.</summary>
+    SceneId ActualScene { get; }
+
     /// <summary>Unless the token is cancelled, loads the scene mapped to the id in place of the current one.</summary>
     Task SwitchScene(SceneId id, CancellationToken token);
 

@@ -9,9 +9,10 @@ namespace App.Tests.Vantor;
 public sealed class DefinitionsTests
 {
     [Fact]
-    public void Priorities_wrap_at_the_ends_and_compare_as_signed_levels()
+    public void Priorities_stop_at_the_top_wrap_at_the_bottom_and_compare_as_signed_levels()
     {
-        Assert.Equal(Priority.Lowest, Priority.Highest.Next);
+        Assert.Equal(Priority.Highest, Priority.Highest.Next);
+        Assert.Equal(new Priority(91), Priority.High.Next);
         Assert.Equal(Priority.Highest, Priority.Lowest.Previous);
         Assert.Equal(Priority.Medium, Priority.Default);
         Assert.True(Priority.Low < Priority.Default && Priority.Default < Priority.High);

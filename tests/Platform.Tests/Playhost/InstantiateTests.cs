@@ -63,6 +63,24 @@ public sealed class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void Layout_rectangles_stay_layout_rectangles_in_the_clone()
+    {
+        var canvas = Canvas.Create("ui");
+        var button = RectTransform.Create("button", canvas.SceneObject.Transform);
+        button.AnchorMin = button.AnchorMax = new Vector2(0.25f, 0.75f);
+        button.Pivot = new Vector2(0, 1);
+        button.AnchoredPosition = new Vector2(3, -4);
+        button.SizeDelta = new Vector2(120, 40);
+
+        var clone = PlayhostObject.Instantiate(canvas.SceneObject);
+
+        var rect = Assert.IsType<RectTransform>(clone.Transform.Children[0]);
+        Assert.Equal((button.AnchorMin, button.AnchorMax, button.Pivot, button.AnchoredPosition, button.SizeDelta),
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta));
+        Assert.IsType<RectTransform>(clone.Transform);
+    }
+
+    [Fact]
     public void The_ancestor_search_includes_inactive_objects_nearest_first()
     {
         var top = new SceneObject("top") { IsActive = false };

@@ -154,6 +154,8 @@ public sealed class PresenterTests : IDisposable
 
         public ScreenId ActualScreen => ScreenId.Undefined;
 
+        public SceneId ActualScene => SceneId.Unknown;
+
         public IScreen? CurrentScreen => null;
 
         public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true)

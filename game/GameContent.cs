@@ -1,0 +1,200 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using Vantor.Analytics;
+using Vantor.Definitions;
+using Vantor.Presentation;
+using Vantor.Screens;
+using Vantor.Services;
+using Vantor.Services.Styles;
+
+namespace Vantor.Game;
+
+/// <summary>The stand-in scenes and screens until the lobby and battle presentations fill them.</summary>
+public static class GameContent
+{
+    public const string LobbyHomeAddress = "Screens/LobbyHome";
+    public const string BattleEvent = "lobby/battle";
+    public const string LeaveEvent = "battle/leave";
+
+    private static Action<string> _report = static _ => { };
+
+    public static void Register(Action<string> report)
+    {
+        _report = report ?? throw new ArgumentNullException(nameof(report));
+        Templates.Register(LobbyHomeAddress, BuildLobbyHome);
+        SceneManager.Register("Lobby", static () =>
+        {
+            new SceneObject("camera").AddComponent<Camera>();
+            new SceneObject("lobby").AddComponent<LobbyBootstrap>();
+        });
+        SceneManager.Register("LocalBattle", BuildBattle);
+    }
+
+    internal static void Report(string line) => _report(line);
+
+    internal static Table Events(params string[] names) => Table.FromJson(
+        "{\"_root\":{\"_properties\":[" + string.Join(",", names.Select(static n => $"{{\"Id\":\"{n}\",\"Type\":0}}")) + "]}}");
+
+    private static SceneObject BuildLobbyHome()
+    {
+        var canvas = Canvas.Create("lobby home");
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<LobbyHomeScreen>();
+        return canvas.SceneObject;
+    }
+
+    private static void BuildBattle()
+    {
+        new SceneObject("camera").AddComponent<Camera>();
+        var canvas = Canvas.Create("battle");
+        var screen = canvas.SceneObject.AddComponent<BattleStandIn>();
+        Label(canvas, "title", "Local battle", 32, new Vector2(0, 80));
+        Button(canvas, "leave", "Leave", LeaveEvent, new Color(0.6f, 0.2f, 0.2f, 1));
+        _ = screen;
+    }
+
+    // Made on the attached copy: the clone carries fields, not the graphics' settings.
+    internal static void BuildLobbyHomeContent(Canvas canvas)
+    {
+        Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
+        Button(canvas, "battle", "Battle", BattleEvent, new Color(0.2f, 0.55f, 0.25f, 1));
+    }
+
+    private static void Label(Canvas canvas, string name, string text, float size, Vector2 position)
+    {
+        var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = new Vector2(400, 60);
+        var label = rect.SceneObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Color.White;
+    }
+
+    private static void Button(Canvas canvas, string name, string text, string eventName, Color color)
+    {
+        var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(0, -40);
+        rect.SizeDelta = new Vector2(200, 70);
+        rect.SceneObject.AddComponent<Image>().Color = color;
+        rect.SceneObject.AddComponent<EventButton>().eventName = eventName;
+        var label = RectTransform.Create("label", rect);
+        label.Stretch();
+        var caption = label.SceneObject.AddComponent<TextLabel>();
+        caption.Text = text;
+        caption.FontSize = 24;
+        caption.Color = Color.White;
+    }
+}
+
+/// <summary>A screen or stand-in whose events the buttons and keys raise.</summary>
+public interface IEventSource
+{
+    IViewModel Events { get; }
+}
+
+/// <summary>Raises an event of the nearest event source above it when clicked.</summary>
+public sealed class EventButton : Behaviour, IPointerClickHandler
+{
+    public string eventName = string.Empty;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        var source = SceneObject.GetComponentInParent<IEventSource>();
+        source?.Events.GetEvent(eventName, required: false)?.Dispatch();
+    }
+}
+
+/// <summary>The lobby's start-up: its maps, a screen service in the scene's scope, then the home screen.</summary>
+public sealed class LobbyBootstrap : Behaviour
+{
+    private IDisposable? _scope;
+
+    protected override void Start() => _ = Boot();
+
+    protected override void OnDestroy() => _scope?.Dispose();
+
+    private async Task Boot()
+    {
+        try
+        {
+            var kernel = ClientBoot.Kernel;
+            _scope = kernel.GrabScope();
+            var resources = kernel.Locate<IResourceService>();
+            var popups = kernel.Locate<PopupService>();
+            popups.OverridePopupMap(DataAsset.CreateInstance<PopupMapAsset>(), DataAsset.CreateInstance<PopupReskinMapAsset>());
+            var screenMap = await resources.LoadRequired<ScreenMapAsset>("Configs/Lobby/ScreenMap");
+            var screens = new ScreenService(screenMap, null, resources, new LoggedAnalytics(), new DefaultScreenStyleProvider(), popups, null);
+            await kernel.Push(screens, CancellationToken.None);
+            await screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+            GameContent.Report("lobby " + screens.ActualScreen);
+        }
+        catch (Exception e)
+        {
+            PlayhostLog.LogException(e, this);
+        }
+    }
+}
+
+/// <summary>The home screen: Battle switches to the local battle scene.</summary>
+public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
+{
+    private readonly Table _events = GameContent.Events("screen/back", GameContent.BattleEvent);
+
+    public IViewModel Events => _events;
+
+    protected override void OnAttached(IScreenData? screenData)
+    {
+        GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!);
+        var scenes = Kernel.Locate<ISceneService>();
+        var screens = Kernel.Locate<IScreenService>();
+        Lifetime.Retain((scenes, (IViewModel)_events).SwitchSceneOnEvent(SceneId.LocalBattle, GameContent.BattleEvent));
+        Lifetime.Retain((screens, (IViewModel)_events).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+    }
+}
+
+/// <summary>The battle scene's stand-in: Leave goes back to the lobby.</summary>
+public sealed class BattleStandIn : Behaviour, IEventSource
+{
+    private readonly Table _events = GameContent.Events(GameContent.LeaveEvent);
+    private IDisposable? _leave;
+
+    public IViewModel Events => _events;
+
+    protected override void Start()
+    {
+        _leave = (ClientBoot.Kernel.Locate<ISceneService>(), (IViewModel)_events).SwitchSceneOnEvent(SceneId.Meta, GameContent.LeaveEvent);
+        GameContent.Report("battle " + SceneManager.ActiveScene.Name);
+    }
+
+    protected override void OnDestroy() => _leave?.Dispose();
+}
+
+/// <summary>Escape raises the current screen's back event.</summary>
+public sealed class BackKey : Behaviour
+{
+    protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && ClientBoot.Kernel.TryLocate<IScreenService>(out var screens)
+            && screens.CurrentScreen is IEventSource source)
+        {
+            source.Events.GetEvent(ScreenProperties.BackId, required: false)?.Dispatch();
+        }
+    }
+}
+
+/// <summary>Analytics without a backend: events go to the log.</summary>
+public sealed class LoggedAnalytics : IClientAnalytics
+{
+    private static readonly Trace Trace = Trace.WithPrefix("Analytics");
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> arguments, bool flush) =>
+        Trace.Info(eventName + " " + string.Join(", ", arguments.Select(static a => a.Key + "=" + a.Value)));
+}

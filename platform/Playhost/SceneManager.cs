@@ -1,0 +1,211 @@
+namespace Playhost;
+
+/// <summary>
+/// Named scenes: a scene is a builder that makes its objects. A single load destroys every other scene's objects
+/// (persistent ones stay), an additive load adds to them. Asynchronous loads and unloads run at the start of a later
+/// update step; an immediate load runs there too, but needs no waiting. Main thread only.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+    private static readonly List<LoadedScene> Loaded = [];
+    private static readonly List<Action> Pending = [];
+    private static readonly List<Action> Running = [];
+    private static int _nextId;
+
+    public static int SceneCount => Loaded.Count;
+
+    /// <summary>The scene new objects are counted in: the last loaded, unless another was made active.</summary>
+    public static SceneHandle ActiveScene { get; private set; }
+
+    public static SceneHandle GetSceneAt(int index) => Loaded[index].Handle;
+
+    public static bool Exists(string name) => Builders.ContainsKey(name);
+
+    /// <exception cref="InvalidOperationException">A scene is already registered under the name.</exception>
+    public static void Register(string name, Action build)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(build);
+        if (!Builders.TryAdd(name, build))
+        {
+            throw new InvalidOperationException($"A scene is already registered as '{name}'.");
+        }
+    }
+
+    public static bool Unregister(string name) => Builders.Remove(name);
+
+    /// <exception cref="ArgumentException">No scene is registered under the name; nothing is loaded.</exception>
+    public static AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)
+    {
+        var build = Find(sceneName);
+        var operation = new AsyncOperation();
+        Pending.Add(() =>
+        {
+            try
+            {
+                Load(sceneName, build, mode);
+            }
+            finally
+            {
+                operation.Complete();
+            }
+        });
+        return operation;
+    }
+
+    /// <summary>Loads at the next update step; an unknown name is written to the log and loads nothing.</summary>
+    public static void LoadScene(string sceneName, LoadSceneMode mode)
+    {
+        if (!Builders.TryGetValue(sceneName ?? string.Empty, out var build))
+        {
+            PlayhostLog.LogError($"Scene '{sceneName}' couldn't be loaded: it is not registered.");
+            return;
+        }
+
+        Pending.Add(() => Load(sceneName!, build, mode));
+    }
+
+    public static AsyncOperation UnloadSceneAsync(SceneHandle scene)
+    {
+        var operation = new AsyncOperation();
+        Pending.Add(() =>
+        {
+            try
+            {
+                Unload(scene);
+            }
+            finally
+            {
+                operation.Complete();
+            }
+        });
+        return operation;
+    }
+
+    public static bool SetActiveScene(SceneHandle scene)
+    {
+        if (IndexOf(scene) < 0)
+        {
+            return false;
+        }
+
+        ActiveScene = scene;
+        return true;
+    }
+
+    /// <summary>Forgets the loaded scenes and the waiting loads; registrations stay.</summary>
+    public static void Reset()
+    {
+        Loaded.Clear();
+        Pending.Clear();
+        ActiveScene = default;
+    }
+
+    public static void ClearRegistrations() => Builders.Clear();
+
+    internal static void RunPending()
+    {
+        if (Pending.Count == 0)
+        {
+            return;
+        }
+
+        Running.AddRange(Pending);
+        Pending.Clear();
+        try
+        {
+            foreach (var work in Running)
+            {
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    PlayhostLog.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            Running.Clear();
+        }
+    }
+
+    private static Action Find(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        return Builders.TryGetValue(sceneName, out var build)
+            ? build
+            : throw new ArgumentException($"Scene '{sceneName}' couldn't be loaded: it is not registered.", nameof(sceneName));
+    }
+
+    private static void Load(string name, Action build, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            Scene.LoadNewScene();
+            Loaded.Clear();
+        }
+
+        var handle = new SceneHandle(++_nextId, name);
+        var scene = new LoadedScene(handle);
+        Loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || !ActiveScene.IsValid)
+        {
+            ActiveScene = handle;
+        }
+
+        var before = Scene.Objects.Count;
+        build();
+        for (var i = before; i < Scene.Objects.Count; i++)
+        {
+            var made = Scene.Objects[i];
+            if (made.Transform.Parent is null && !made.IsPersistent)
+            {
+                scene.Roots.Add(made);
+            }
+        }
+    }
+
+    private static void Unload(SceneHandle scene)
+    {
+        var index = IndexOf(scene);
+        if (index < 0)
+        {
+            throw new ArgumentException($"Scene {scene} is not loaded.", nameof(scene));
+        }
+
+        foreach (var root in Loaded[index].Roots)
+        {
+            PlayhostObject.Destroy(root);
+        }
+
+        Loaded.RemoveAt(index);
+        if (ActiveScene == scene)
+        {
+            ActiveScene = Loaded.Count > 0 ? Loaded[^1].Handle : default;
+        }
+    }
+
+    private static int IndexOf(SceneHandle scene)
+    {
+        for (var i = 0; i < Loaded.Count; i++)
+        {
+            if (Loaded[i].Handle == scene)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private sealed class LoadedScene(SceneHandle handle)
+    {
+        public SceneHandle Handle { get; } = handle;
+
+        public List<SceneObject> Roots { get; } = [];
+    }
+}
