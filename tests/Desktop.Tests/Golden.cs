@@ -60,16 +60,5 @@ internal static class Golden
     }
 
     /// <summary>TestResults/screens under the repository root, made if missing.</summary>
-    public static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vantor.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        var folder = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "TestResults", "screens");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    public static string ResultsFolder() => WindowTesting.XDisplaySession.ScreensFolder();
 }
