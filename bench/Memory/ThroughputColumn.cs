@@ -5,10 +5,17 @@ using BenchmarkDotNet.Running;
 
 namespace Bench.Memory;
 
-/// <summary>Payload bytes per second, from the benchmark's <c>PayloadBytes</c> property and its mean time.</summary>
-public sealed class ThroughputColumn : IColumn
+/// <summary>Payload bytes per second over the case's mean time; the payload of a case comes from the given function.</summary>
+public sealed class ThroughputColumn(string legend, Func<BenchmarkCase, double?> payloadBytes) : IColumn
 {
-    public string Id => nameof(ThroughputColumn);
+    /// <summary>The payload from the benchmark's <c>PayloadBytes</c> property.</summary>
+    public ThroughputColumn()
+        : this("Payload (rows x row size) in 10^9 bytes per second",
+            c => ((IPayload)Activator.CreateInstance(c.Descriptor.Type)!).PayloadBytes)
+    {
+    }
+
+    public string Id => nameof(ThroughputColumn) + legend;
 
     public string ColumnName => "GB/s";
 
@@ -22,19 +29,17 @@ public sealed class ThroughputColumn : IColumn
 
     public UnitType UnitType => UnitType.Dimensionless;
 
-    public string Legend => "Payload (rows x row size) in 10^9 bytes per second";
+    public string Legend => legend;
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
-        var report = summary[benchmarkCase];
-        var mean = report?.ResultStatistics?.Mean;
-        if (mean is null || mean <= 0)
+        var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+        if (mean is null || mean <= 0 || payloadBytes(benchmarkCase) is not { } bytes)
         {
             return "-";
         }
 
-        var instance = (IPayload)Activator.CreateInstance(benchmarkCase.Descriptor.Type)!;
-        return (instance.PayloadBytes / mean.Value).ToString("0.00", CultureInfo.InvariantCulture);
+        return (bytes / mean.Value).ToString("0.00", CultureInfo.InvariantCulture);
     }
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
