@@ -41,10 +41,9 @@ public sealed record FormatterSpec(
     public string FullName => Namespace.Length == 0 ? Name : Namespace + "." + Name;
 }
 
-/// <summary>The formatters a table asks for, the rows still waiting for their type, and what went wrong.</summary>
+/// <summary>The formatters a table asks for, and what went wrong.</summary>
 public sealed record FormatterPlan(
     EquatableArray<FormatterSpec> Formatters,
-    EquatableArray<ModuleRow> PendingRows,
     EquatableArray<PlanError> Errors);
 
 /// <summary>A fault found while reading declarations; <see cref="Row"/> ties it to a table line when it has one.</summary>
@@ -96,38 +95,32 @@ public sealed class FormatterModelBuilder
     public static FormatterPlan Build(Compilation compilation, ModuleTable table)
     {
         var builder = new FormatterModelBuilder(compilation);
-        var pending = new List<ModuleRow>();
         foreach (var row in table.GeneratedValueRows())
         {
-            builder.AddRow(row, pending);
+            builder.AddRow(row);
+        }
+
+        // Channels formatted otherwise still need their type, or the module could not name it.
+        foreach (var row in table.Rows)
+        {
+            if (row.Formatter != FormatterKind.Generated && compilation.GetTypeByMetadataName(row.ValueType) is null)
+            {
+                builder.Fail(GeneratorDiagnostics.MissingType, null, row, row.ValueType, row.Channel.ToString());
+            }
         }
 
         return new FormatterPlan(
             new EquatableArray<FormatterSpec>(builder._order.ToImmutableArray()),
-            new EquatableArray<ModuleRow>(pending.ToImmutableArray()),
             new EquatableArray<PlanError>(builder._errors.ToImmutableArray()));
     }
 
-    private void AddRow(ModuleRow row, List<ModuleRow> pending)
+    private void AddRow(ModuleRow row)
     {
         var type = _compilation.GetTypeByMetadataName(row.ValueType);
         if (type is null)
         {
-            if (row.Pending)
-            {
-                pending.Add(row);
-            }
-            else
-            {
-                Fail(GeneratorDiagnostics.MissingType, null, row, row.ValueType, row.Channel.ToString());
-            }
-
+            Fail(GeneratorDiagnostics.MissingType, null, row, row.ValueType, row.Channel.ToString());
             return;
-        }
-
-        if (row.Pending)
-        {
-            Fail(GeneratorDiagnostics.StalePending, null, row, row.ValueType, row.Channel.ToString());
         }
 
         var required = row.Carries == ChannelCarries.Component ? _componentInterface : _bufferItemInterface;

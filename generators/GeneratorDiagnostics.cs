@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Vantor.Generators;
 
-/// <summary>Everything the formatter generator refuses; each is an error except the stale pending mark.</summary>
+/// <summary>Everything the formatter generator refuses; each is an error.</summary>
 public static class GeneratorDiagnostics
 {
     private const string Category = "Vantor.Generators";
@@ -21,7 +21,4 @@ public static class GeneratorDiagnostics
 
     public static readonly DiagnosticDescriptor TwoTables = new(
         "VGEN005", "More than one module table", "More than one '{0}' is given to the compilation", Category, DiagnosticSeverity.Error, true);
-
-    public static readonly DiagnosticDescriptor StalePending = new(
-        "VGEN100", "Pending mark is stale", "Type '{0}' of channel {1} is declared now: its pending mark can go", Category, DiagnosticSeverity.Info, true);
 }

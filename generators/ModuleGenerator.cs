@@ -8,8 +8,8 @@ namespace Vantor.Generators;
 
 /// <summary>
 /// Generates the snapshot module layers of the module table: traits with their descriptors and walk, the module
-/// formatter and the module comparer. A layer is generated only once every value type of it and of its inner layers
-/// is declared, so a partial layer never reaches the wire with a hash that peers could agree on by accident.
+/// formatter and the module comparer. Nothing is generated while a value type is missing (the formatter generator
+/// reports it), so a partial module never reaches the wire with a hash that peers could agree on by accident.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ModuleGenerator : IIncrementalGenerator
@@ -42,15 +42,14 @@ public sealed class ModuleGenerator : IIncrementalGenerator
         }
 
         var rows = tables[0].Rows;
+        if (rows.Any(r => compilation.GetTypeByMetadataName(r.ValueType) is null))
+        {
+            return default;
+        }
+
         var result = ImmutableArray.CreateBuilder<ModuleSource>();
         for (var layer = 1; layer < ModuleEmitter.Layers.Length; layer++)
         {
-            var upTo = rows.Where(r => ModuleEmitter.LayerIndex(r.Layer) <= layer).ToImmutableArray();
-            if (upTo.Any(r => compilation.GetTypeByMetadataName(r.ValueType) is null))
-            {
-                break;
-            }
-
             var name = ModuleEmitter.Layers[layer];
             result.Add(new ModuleSource(name.Namespace + "." + name.Prefix + "SnapshotTraits.g.cs", ModuleEmitter.Emit(rows, layer)));
         }

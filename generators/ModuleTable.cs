@@ -32,8 +32,7 @@ public sealed record ModuleRow(
     string ValueType,
     ChannelCarries Carries,
     FormatterKind Formatter,
-    bool Compared,
-    bool Pending);
+    bool Compared);
 
 /// <summary>A fault of the table text, at a 1-based line.</summary>
 public sealed record TableError(int Line, string Message);
@@ -47,7 +46,7 @@ public sealed class ModuleTable
     public const string FileName = "battle-modules.csv";
 
     public static readonly ImmutableArray<string> Columns = ImmutableArray.Create(
-        "channel", "layer", "archetype", "archetype_name", "value_type", "buffer", "formatter", "comparer", "pending");
+        "channel", "layer", "archetype", "archetype_name", "value_type", "buffer", "formatter", "comparer");
 
     private static readonly string[] Layers = { "base", "prediction", "bag-battle" };
 
@@ -206,15 +205,8 @@ public sealed class ModuleTable
             "no" => false,
             _ => Fault<bool>($"The comparer mark is yes or no, not '{cells[7]}'"),
         };
-        var pending = cells[8] switch
-        {
-            "" => false,
-            "pending" => true,
-            _ => Fault<bool>($"The pending mark is empty or 'pending', not '{cells[8]}'"),
-        };
-
         return errors.Count == before
-            ? new ModuleRow(line, channel, layer, archetype, archetypeName, valueType, carries, formatter, compared, pending)
+            ? new ModuleRow(line, channel, layer, archetype, archetypeName, valueType, carries, formatter, compared)
             : null;
 
         int Number(string cell, string what)

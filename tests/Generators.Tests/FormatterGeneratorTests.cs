@@ -34,9 +34,9 @@ public class FormatterGeneratorTests
         """;
 
     private const string Table = """
-        0,base,0,HitArchetype,Demo.Hit,-,generated,no,
-        1,base,0,HitArchetype,Demo.Letter,counts,generated,no,
-        2,base,0,HitArchetype,Demo.Letter,items,generated,no,
+        0,base,0,HitArchetype,Demo.Hit,-,generated,no
+        1,base,0,HitArchetype,Demo.Letter,counts,generated,no
+        2,base,0,HitArchetype,Demo.Letter,items,generated,no
 
         """;
 
@@ -77,24 +77,25 @@ public class FormatterGeneratorTests
     public void Generated_source_is_pinned()
     {
         const string source = "namespace Demo { public struct Flag : Lattix.IComponentData { public bool On; } }";
-        var result = GeneratorHarness.Run(source, "0,base,0,FlagArchetype,Demo.Flag,-,generated,no,\n");
+        var result = GeneratorHarness.Run(source, "0,base,0,FlagArchetype,Demo.Flag,-,generated,no\n");
         Assert.Empty(result.Diagnostics);
         Assert.Equal(PinnedFlagFormatter.Replace("\r\n", "\n", StringComparison.Ordinal), result.Source("Demo.Generated.FlagFormatter.g.cs"));
     }
 
     public static TheoryData<string, string, string, string> Faults => new()
     {
-        { "a short row", "0,base,0,HitArchetype,Demo.Hit,-,generated,no\n", "VGEN001", "line 2" },
-        { "an unknown formatter kind", "0,base,0,HitArchetype,Demo.Hit,-,fancy,no,\n", "VGEN001", "'fancy'" },
-        { "a channel out of order", "1,base,0,HitArchetype,Demo.Hit,-,generated,no,\n", "VGEN001", "channel 0 belongs" },
-        { "an items channel without counts", "0,base,0,HitArchetype,Demo.Letter,items,generated,no,\n", "VGEN001", "must follow" },
-        { "a counts channel without items", "0,base,0,HitArchetype,Demo.Letter,counts,generated,no,\n", "VGEN001", "must be followed" },
-        { "a type that is not declared", "0,base,0,HitArchetype,Demo.Miss,-,generated,no,\n", "VGEN002", "'Demo.Miss' of channel 0" },
-        { "a class", "0,base,0,HitArchetype,Demo.Box,-,generated,no,\n", "VGEN003", "not a component" },
-        { "a struct that is no component", "0,base,0,HitArchetype,Demo.Stamp,-,generated,no,\n", "VGEN003", "not a component" },
-        { "a component as buffer items", "0,base,0,HitArchetype,Demo.Hit,counts,generated,no,\n1,base,0,HitArchetype,Demo.Hit,items,generated,no,\n", "VGEN003", "not a buffer item" },
-        { "a field of a reference type", "0,base,0,HitArchetype,Demo.Named,-,generated,no,\n", "VGEN004", "'Demo.Named.Name'" },
-        { "a field of a foreign value type", "0,base,0,HitArchetype,Demo.Dated,-,generated,no,\n", "VGEN004", "'System.DateTime'" },
+        { "a short row", "0,base,0,HitArchetype,Demo.Hit,-,generated\n", "VGEN001", "line 2" },
+        { "an unknown formatter kind", "0,base,0,HitArchetype,Demo.Hit,-,fancy,no\n", "VGEN001", "'fancy'" },
+        { "a channel out of order", "1,base,0,HitArchetype,Demo.Hit,-,generated,no\n", "VGEN001", "channel 0 belongs" },
+        { "an items channel without counts", "0,base,0,HitArchetype,Demo.Letter,items,generated,no\n", "VGEN001", "must follow" },
+        { "a counts channel without items", "0,base,0,HitArchetype,Demo.Letter,counts,generated,no\n", "VGEN001", "must be followed" },
+        { "a type that is not declared", "0,base,0,HitArchetype,Demo.Miss,-,generated,no\n", "VGEN002", "'Demo.Miss' of channel 0" },
+        { "a flag type that is not declared", "0,base,0,HitArchetype,Demo.Hit,-,generated,no\n1,base,0,HitArchetype,Demo.Gone,-,mask,no\n", "VGEN002", "'Demo.Gone' of channel 1" },
+        { "a class", "0,base,0,HitArchetype,Demo.Box,-,generated,no\n", "VGEN003", "not a component" },
+        { "a struct that is no component", "0,base,0,HitArchetype,Demo.Stamp,-,generated,no\n", "VGEN003", "not a component" },
+        { "a component as buffer items", "0,base,0,HitArchetype,Demo.Hit,counts,generated,no\n1,base,0,HitArchetype,Demo.Hit,items,generated,no\n", "VGEN003", "not a buffer item" },
+        { "a field of a reference type", "0,base,0,HitArchetype,Demo.Named,-,generated,no\n", "VGEN004", "'Demo.Named.Name'" },
+        { "a field of a foreign value type", "0,base,0,HitArchetype,Demo.Dated,-,generated,no\n", "VGEN004", "'System.DateTime'" },
     };
 
     [Theory]
@@ -117,21 +118,6 @@ public class FormatterGeneratorTests
         {
             Assert.EndsWith("battle-modules.csv", error.Location.GetLineSpan().Path, StringComparison.Ordinal);
         }
-    }
-
-    [Fact]
-    public void Pending_rows_wait_for_their_type_and_say_when_it_is_there()
-    {
-        var table = "0,base,0,HitArchetype,Demo.Hit,-,generated,no,\n1,base,0,HitArchetype,Demo.Later,-,generated,no,pending\n";
-        var waiting = GeneratorHarness.Run(Source, table);
-        Assert.Empty(waiting.Diagnostics);
-        Assert.Contains(waiting.Sources, s => s.HintName == "Demo.Generated.HitFormatter.g.cs");
-
-        var arrived = GeneratorHarness.Run(Source.Replace("public enum Kind", "public struct Later : IComponentData { public int Value; }\n    public enum Kind", StringComparison.Ordinal), table);
-        var note = Assert.Single(arrived.Diagnostics);
-        Assert.Equal(("VGEN100", DiagnosticSeverity.Info), (note.Id, note.Severity));
-        Assert.Contains(arrived.Sources, s => s.HintName == "Demo.Generated.LaterFormatter.g.cs");
-        Assert.Empty(arrived.CompileErrors());
     }
 
     private const string PinnedFlagFormatter = """

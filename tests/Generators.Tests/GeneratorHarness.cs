@@ -12,7 +12,7 @@ namespace Generators.Tests;
 /// <summary>Runs the formatter generator over a small source and table, and loads what it built.</summary>
 internal static class GeneratorHarness
 {
-    public const string Header = "channel,layer,archetype,archetype_name,value_type,buffer,formatter,comparer,pending\n";
+    public const string Header = "channel,layer,archetype,archetype_name,value_type,buffer,formatter,comparer\n";
 
     private static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest);
 

@@ -26,26 +26,26 @@ public class ModuleGeneratorTests
         """;
 
     private const string Base = """
-        0,base,0,ClientIdArchetype,Lattix.Network.ClientId,-,library,no,
-        1,base,1,NetworkOwnerArchetype,Lattix.Network.NetworkOwner,-,library,no,
-        2,prediction,2,CellArchetype,Demo.Cell,-,generated,no,
-        3,prediction,0,ClientIdArchetype,Demo.Gold,-,generated,yes,
+        0,base,0,ClientIdArchetype,Lattix.Network.ClientId,-,library,no
+        1,base,1,NetworkOwnerArchetype,Lattix.Network.NetworkOwner,-,library,no
+        2,prediction,2,CellArchetype,Demo.Cell,-,generated,no
+        3,prediction,0,ClientIdArchetype,Demo.Gold,-,generated,yes
 
         """;
 
     [Fact]
-    public void A_layer_waits_until_every_type_of_it_is_declared()
+    public void No_module_is_generated_while_a_type_is_missing()
     {
-        var outer = "4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no,\n5,bag-battle,4,MissingArchetype,Demo.Missing,-,generated,no,pending\n";
+        var outer = "4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no\n5,bag-battle,4,MissingArchetype,Demo.Missing,-,generated,no\n";
         var names = Run(Source, Base + outer).Select(s => s.HintName).Where(h => h.Contains("SnapshotTraits")).ToArray();
-        Assert.Equal(["Vantor.Foundation.PredictionModuleGenerated.PredictionModuleSnapshotTraits.g.cs"], names);
+        Assert.Empty(names);
     }
 
     [Theory]
-    [InlineData("4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no,\n5,bag-battle,4,RoundArchetype,Demo.Round,-,generated,no,\n",
-        "4,bag-battle,3,FlagArchetype,Demo.Flag,-,mask,no,\n5,bag-battle,4,ArmorArchetype,Demo.Armor,-,generated,no,\n6,bag-battle,5,RoundArchetype,Demo.Round,-,generated,no,\n")]
-    [InlineData("4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no,\n5,bag-battle,4,RoundArchetype,Demo.Round,-,generated,no,\n",
-        "4,bag-battle,3,RoundArchetype,Demo.Round,-,generated,no,\n5,bag-battle,4,ArmorArchetype,Demo.Armor,-,generated,no,\n")]
+    [InlineData("4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no\n5,bag-battle,4,RoundArchetype,Demo.Round,-,generated,no\n",
+        "4,bag-battle,3,FlagArchetype,Demo.Flag,-,mask,no\n5,bag-battle,4,ArmorArchetype,Demo.Armor,-,generated,no\n6,bag-battle,5,RoundArchetype,Demo.Round,-,generated,no\n")]
+    [InlineData("4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no\n5,bag-battle,4,RoundArchetype,Demo.Round,-,generated,no\n",
+        "4,bag-battle,3,RoundArchetype,Demo.Round,-,generated,no\n5,bag-battle,4,ArmorArchetype,Demo.Armor,-,generated,no\n")]
     public void Inserting_a_zero_hash_channel_or_swapping_two_changes_the_module_hash(string before, string after)
     {
         var a = ModuleHash(Base + before);
@@ -56,7 +56,7 @@ public class ModuleGeneratorTests
     [Fact]
     public void The_outer_layer_walks_after_the_inner_one_and_files_under_inner_archetypes()
     {
-        var table = Base + "4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no,\n5,bag-battle,0,ClientIdArchetype,Demo.Round,-,generated,no,\n";
+        var table = Base + "4,bag-battle,3,ArmorArchetype,Demo.Armor,-,generated,no\n5,bag-battle,0,ClientIdArchetype,Demo.Round,-,generated,no\n";
         var text = Run(Source, table).Single(s => s.HintName.StartsWith("Vantor.Foundation.SatchelModuleGenerated", StringComparison.Ordinal))
             .SourceText.ToString();
         Assert.Contains("public new const int ArchetypeCount = 4;", text, StringComparison.Ordinal);

@@ -23,9 +23,6 @@ public unsafe class GeneratedFormatterTests
 
     private static readonly Assembly Simulation = typeof(Tick).Assembly;
 
-    private static readonly string[] FieldOnly =
-        ["Tick", "QuantizedAngle", "PortableRandom", "Team", "EquipmentBlueprint", "CharacterBlueprint", "EmojiBlueprint", "StatusEffectBlueprint"];
-
     /// <summary>Value type, size, pinned protocol hash, then per layout field (offset, folded type name, fold).</summary>
     private static readonly Expected[] Table =
     [
@@ -139,19 +136,7 @@ public unsafe class GeneratedFormatterTests
         var row = Table.Single(r => r.ValueType == valueType);
         var value = Simulation.GetType(valueType);
         var formatter = Simulation.GetType(FormatterName(valueType));
-        if (value is null)
-        {
-            // Declared later by the battle model; the table marks its channel pending until then.
-            Assert.Null(formatter);
-            return;
-        }
-
-        if (formatter is null && FieldOnly.Contains(value.Name))
-        {
-            // Reached only through the fields of a channel type that is still pending.
-            return;
-        }
-
+        Assert.NotNull(value);
         Assert.NotNull(formatter);
         Assert.True(formatter.IsValueType);
         Assert.Empty(formatter.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
@@ -172,15 +157,15 @@ public unsafe class GeneratedFormatterTests
     }
 
     [Fact]
-    public void Every_generated_formatter_is_in_the_table()
+    public void The_table_names_every_generated_formatter_and_all_are_generated()
     {
         var known = Table.Select(r => FormatterName(r.ValueType)).ToHashSet();
         var generated = Simulation.GetTypes()
             .Where(t => t.Namespace?.EndsWith(".Generated", StringComparison.Ordinal) == true && t.Name.EndsWith("Formatter", StringComparison.Ordinal))
             .Select(t => t.FullName!)
             .ToList();
-        Assert.NotEmpty(generated);
-        Assert.All(generated, name => Assert.Contains(name, known));
+        Assert.Equal(72, generated.Count);
+        Assert.Equal(known, generated.ToHashSet());
     }
 
     [Fact]
