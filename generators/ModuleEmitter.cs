@@ -44,13 +44,24 @@ public static class ModuleEmitter
         var own = rows.Where(r => LayerIndex(r.Layer) == layer).ToList();
         var descriptors = own.Where(r => r.Carries != ChannelCarries.BufferItems).ToList();
 
-        // An archetype belongs to the layer of its first channel; its component type is that channel's value type.
+        // An archetype belongs to the layer of its first channel; it is named by one of its components ("CharacterArchetype"
+        // by Character), or by its first channel's value type when no component has its name.
         var archetypeOwner = new Dictionary<int, ModuleRow>();
+        var archetypeType = new Dictionary<int, string>();
         foreach (var row in rows)
         {
             if (!archetypeOwner.ContainsKey(row.Archetype))
             {
                 archetypeOwner[row.Archetype] = row;
+                archetypeType[row.Archetype] = row.ValueType;
+            }
+        }
+
+        foreach (var row in rows)
+        {
+            if (row.ArchetypeName == Short(row.ValueType) + "Archetype")
+            {
+                archetypeType[row.Archetype] = row.ValueType;
             }
         }
 
@@ -73,7 +84,7 @@ public static class ModuleEmitter
             var owner = archetypeOwner[row.Archetype];
             if (LayerIndex(owner.Layer) == layer && declared.Add(row.Archetype))
             {
-                s.Append("        public static readonly ").Append(Net).Append("NetworkArchetype<").Append(G(owner.ValueType)).Append("> ")
+                s.Append("        public static readonly ").Append(Net).Append("NetworkArchetype<").Append(G(archetypeType[row.Archetype])).Append("> ")
                     .Append(row.ArchetypeName).Append(" = new(").Append(N(row.Archetype)).Append(", ").Append(Net).Append("Broadcast.All);\n");
             }
 

@@ -100,6 +100,9 @@ public unsafe class GeneratedFormatterTests
         Row("Vantor.Foundation.Tick", 2, 1510267321, (0, "ushort", Zero)),
     ];
 
+    /// <summary>The pinned hash of a value type's formatter, for the module folds.</summary>
+    internal static int PinnedHash(string valueType) => Table.Single(r => r.ValueType == valueType).Hash;
+
     public static TheoryData<string> ValueTypes()
     {
         var data = new TheoryData<string>();
