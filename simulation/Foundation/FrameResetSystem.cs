@@ -18,6 +18,8 @@ public sealed class FrameResetSystem : BattleSystem
     protected override void Execute()
     {
         var world = World;
+        world.ClearBuffers<InflictedImpactItem>();
+        world.ClearBuffers<ModificationItem>();
         world.DropTable<KinematicPosition>();
         world.DropTable<KinematicRotation>();
         var speeds = world.GetTableRows<SpeedFactor>();
@@ -38,6 +40,11 @@ public sealed class FrameResetSystem : BattleSystem
             _frameDamage.UpdateComponents(default(ReceivedFrameDamage));
         }
 
+        if (LoopParameters.Execution.HasAuthority)
+        {
+            world.RequireBuffer<DamageEventItem>(LoopParameters.BattleEntity).Clear();
+        }
+
         world.DropTagTable<RoundBattleStartTag>();
         world.DropTagTable<RoundBattleFinished>();
         world.DropTagTable<FatigueBattleStartTag>();
@@ -50,5 +57,10 @@ public sealed class FrameResetSystem : BattleSystem
         world.DropTagTable<ShopUpdatedTag>();
         world.DropTagTable<BagCellStateUpdateTag>();
         world.DropTagTable<BagCellEntityUpdateTag>();
+        world.DropTagTable<ActionTriggerIsActiveTag>();
+        world.DropTagTable<CooldownActivatedTag>();
+        world.DropTagTable<ActionRestrictedTag>();
+        world.DropTagTable<ActionChanceCheckedTag>();
+        world.DropTagTable<TriggerEquipmentOnCooldownTag>();
     }
 }

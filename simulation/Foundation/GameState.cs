@@ -377,6 +377,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         _world.AddComponent(battle, new NetworkEntity(NetworkEntitySharedCounter.InitialValue));
         _world.AddComponent(battle, NetworkGeneration.Initial);
         _world.AddComponent(battle, new NetworkEntitySharedCounter(NetworkEntitySharedCounter.InitialValue + 1));
+        _world.RequireBuffer<DamageNumberMessage>(battle);
         _world.RequireBuffer<PooledNetworkEntity>(battle);
         if (_execution.HasAuthority)
         {

@@ -49,18 +49,24 @@ public sealed class SatchelBattleLoop : GameLoop
         if (authority)
         {
             Add(new StaminaRegenSystem());
+            Add(new ActionClearRestrictionStateSystem());
             Add(new EquipmentCooldownSystem());
             Add(new EquipmentStopCooldownSystem());
             Add(new TriggerCooldownSystem());
+            Add(new ActionChargesCheckSystem());
             Add(new EquipmentTriggerWhenCooldownSystem());
             Add(new EquipmentTriggerWhenStartBattleSystem());
             Add(new EquipmentTriggerWhenStartBattleAfterDelaySystem());
             Add(new EquipmentTriggerWhenOwnerHealthBelowSystem());
             Add(new EquipmentTriggerWhenEnemyHealthBelowSystem());
+            Add(new ActionChanceCheckSystem());
+            Add(new ActionManaUsageSystem());
+            Add(new StaminaUsageActionSystem());
             Add(new TypedImpactTaggingSystem<StaminaDamagedTag>(ImpactType.StaminaDamage));
             Add(new IncomingStaminaDamageImpactModificationSystem());
             Add(new StaminaDamageImpactSystem());
             Add(new EquipmentTriggerWhenAttackHitSystem());
+            Add(new ActionChanceCheckSystem());
             Add(new StaminaRecoveryActionSystem());
             Add(new TypedImpactTaggingSystem<StaminaHealedTag>(ImpactType.StaminaRecovery));
             Add(new IncomingStaminaRecoveryImpactModificationSystem());
@@ -73,6 +79,11 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new HealthImpactSystem());
             Add(new EquipmentTriggerWhenDeadSystem());
             Add(new EquipmentActionHealthSetterSystem());
+            Add(new DamageNumberFromImpactSystem());
+            Add(new DamageNumberCreationSystem());
+            Add(new DamageEventsCollectingSystem());
+            Add(new ChargesConsumeSystem());
+            Add(new EquipmentUpdateStateSystem());
         }
 
         if (authority || input)

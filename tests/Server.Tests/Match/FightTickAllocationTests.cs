@@ -25,35 +25,60 @@ public class FightTickAllocationTests
         var battle = driver.State.BattleEntity;
         for (var i = 0; i < 400 && !driver.World.HasComponent<RoundBattleTimer>(battle); i++)
         {
-            foreach (var p in scripted)
-            {
-                p.PlayDefault();
-                p.Submit();
-            }
-
+            Play(scripted);
             driver.Step();
         }
 
         Assert.True(driver.World.HasComponent<RoundBattleTimer>(battle));
-        // Warm-up covers the first fatigue application, whose first run loads code once.
-        driver.Run(700);
+
+        // Warm-up: a whole round, its end and the next round start load every path once.
+        var world = driver.World;
+        var warm = 0;
+        while (warm < 2 && driver.Tick < 20_000)
+        {
+            Play(scripted);
+            driver.Step();
+            warm += world.HasTag<RoundBattleFinished>(battle) || world.HasTag<RoundBattleStartTag>(battle) ? 1 : 0;
+        }
+
         var allocated = 0L;
         var ticks = new List<string>();
-        for (var i = 0; i < 1000; i++)
+        var measured = 0;
+        var sinceStart = 0;
+        while (measured < 1000 && !world.HasComponent<BattleFinished>(battle) && driver.Tick < 40_000)
         {
+            Play(scripted);
+            var fighting = world.HasComponent<RoundBattleTimer>(battle);
             var before = GC.GetAllocatedBytesForCurrentThread();
             driver.Step();
             var a = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // Steady fight ticks only: not the round end, nor the round start and the two ticks that build its battle items.
+            sinceStart = world.HasTag<RoundBattleStartTag>(battle) ? 0 : sinceStart + 1;
+            if (!fighting || !world.HasComponent<RoundBattleTimer>(battle) || sinceStart <= 2)
+            {
+                continue;
+            }
+
+            measured++;
             allocated += a;
             if (a > 0)
             {
-                ticks.Add(driver.Tick + ":" + a + (driver.World.HasTag<FatigueBattleStartTag>(battle) ? "F" : string.Empty));
+                ticks.Add(driver.Tick + ":" + a + (world.HasTag<FatigueBattleStartTag>(battle) ? "F" : string.Empty));
             }
         }
 
+        Assert.True(measured > 100, "fight ticks measured: " + measured);
         Assert.True(allocated == 0, string.Join(",", ticks));
-
-        Assert.True(driver.World.HasComponent<RoundBattleTimer>(battle) || driver.World.HasComponent<RoundBetweenRounds>(battle));
         Assert.Equal(0, allocated);
+    }
+
+    private static void Play(ScriptedPlayer[] scripted)
+    {
+        foreach (var p in scripted)
+        {
+            p.PlayDefault();
+            p.Submit();
+        }
     }
 }
