@@ -112,4 +112,32 @@ public sealed class FrameSystemsTests : IDisposable
         Assert.False(HasTag<RoundBattleStartTag>(World, _driver.State.BattleEntity));
         Assert.False(HasTag<FatigueBattleStartTag>(World, _driver.State.BattleEntity));
     }
+
+    [Fact]
+    public void Players_carry_impact_and_modification_buffers_that_the_reset_empties_with_the_action_tags()
+    {
+        _driver.Run(2);
+        var ann = PlayerOf(World, 1);
+        var battle = _driver.State.BattleEntity;
+        World.GetBuffer<InflictedImpactItem>(ann).Push(new InflictedImpactItem { Impact = new Impact(ImpactType.Damage, 3) });
+        World.GetBuffer<ModificationItem>(ann).Push(new ModificationItem(new ModificationBlueprint(0)));
+        World.RequireBuffer<DamageEventItem>(battle).Push(new DamageEventItem { Damage = 2 });
+        var action = World.CreateEntity();
+        World.AddTag<Vantor.Foundation.Satchel.ActionTriggerIsActiveTag>(action);
+        World.AddTag<Vantor.Foundation.Satchel.CooldownActivatedTag>(action);
+        World.AddTag<Vantor.Foundation.Satchel.ActionRestrictedTag>(action);
+        World.AddTag<Vantor.Foundation.Satchel.ActionChanceCheckedTag>(action);
+        World.AddTag<Vantor.Foundation.Satchel.TriggerEquipmentOnCooldownTag>(action);
+        _driver.Step();
+
+        Assert.Empty(Items<InflictedImpactItem>(World, ann));
+        Assert.Empty(Items<ModificationItem>(World, ann));
+        Assert.Empty(Items<DamageEventItem>(World, battle));
+        Assert.Empty(Items<DamageNumberMessage>(World, battle));
+        Assert.False(HasTag<Vantor.Foundation.Satchel.ActionTriggerIsActiveTag>(World, action));
+        Assert.False(HasTag<Vantor.Foundation.Satchel.CooldownActivatedTag>(World, action));
+        Assert.False(HasTag<Vantor.Foundation.Satchel.ActionRestrictedTag>(World, action));
+        Assert.False(HasTag<Vantor.Foundation.Satchel.ActionChanceCheckedTag>(World, action));
+        Assert.False(HasTag<Vantor.Foundation.Satchel.TriggerEquipmentOnCooldownTag>(World, action));
+    }
 }
