@@ -62,6 +62,9 @@ public static class Application
         : RuntimePlatform.Standalone;
 
     /// <summary>True on the thread that drives the frames.</summary>
+    /// <summary>False while scenes are only edited: components that drive animation stay idle.</summary>
+    public static bool IsPlaying { get; set; } = true;
+
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
     /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>

@@ -6,6 +6,9 @@ public enum DrawKind : byte
     Line,
     Image,
     Text,
+
+    /// <summary>A rectangle whose colour blends between its four corners.</summary>
+    Gradient,
 }
 
 public enum ImageType : byte
@@ -53,6 +56,11 @@ public struct DrawCommand
     public float Rotation;
 
     public Color Color;
+
+    /// <summary>Of a gradient: <see cref="Color"/> is the lower left, then the lower right, upper right and upper left.</summary>
+    public Color Color2;
+    public Color Color3;
+    public Color Color4;
     public Vector2 From;
     public Vector2 To;
     public float Width;

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 public interface IEventSystemHandler
@@ -62,8 +64,38 @@ public interface IDeselectHandler : IEventSystemHandler
 /// <summary>A user-interface element that can be the event system's selected object (a press on it selects it).</summary>
 public class Selectable : Behaviour
 {
+    private static readonly List<CanvasGroup> Groups = [];
+
     /// <summary>False: presses neither select it nor reach its controls.</summary>
+    [JsonInclude]
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Its own flag and that of every enabled canvas group above it.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsEnabled)
+        {
+            return false;
+        }
+
+        try
+        {
+            SceneObject.GetComponentsInParent(includeInactive: false, Groups);
+            foreach (var group in Groups)
+            {
+                if (group.IsEnabled && !group.Interactable)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            Groups.Clear();
+        }
+    }
 }
 
 /// <summary>What a pointer handler is told. One instance per pointer, reused across events: copy what you keep.</summary>

@@ -1,12 +1,23 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>A drawn element of the user interface: it fills its rectangle and, as a raycast target, takes pointer hits.</summary>
 public abstract class Graphic : Behaviour
 {
+    [JsonInclude]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>False: pointers pass through this graphic.</summary>
+    [JsonInclude]
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The effect it is drawn with; none draws with <see cref="Playhost.Material.Default"/>.</summary>
+    [JsonInclude]
+    public Material? Material { get; set; }
+
+    /// <summary>The material the graphic is drawn with now.</summary>
+    public Material MaterialForRendering => IsAlive(Material) ? Material! : Material.Default;
 
     /// <summary>Its place in the last canvas pass that drew it, counted over all canvases; -1 until it is drawn.</summary>
     public int AbsoluteDepth { get; internal set; } = -1;
@@ -25,13 +36,23 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1;
 
+    [JsonInclude]
     public Sprite? Sprite { get; set; }
 
+    /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
+    public Sprite? OverrideSprite { get; set; }
+
+    /// <summary>The sprite drawn now.</summary>
+    public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
+
+    [JsonInclude]
     public ImageType Type { get; set; }
 
+    [JsonInclude]
     public FillMethod FillMethod { get; set; }
 
     /// <summary>Share shown of a filled image, from the left or bottom edge.</summary>
+    [JsonInclude]
     public float FillAmount
     {
         get => _fillAmount;
@@ -46,13 +67,20 @@ public sealed class Image : Graphic
             return;
         }
 
+        var sprite = ActiveSprite;
+        if (sprite is null && SceneObject.GetComponent<GradientEffect>() is { IsEnabled: true } gradient)
+        {
+            gradient.Collect(list, sequence, alpha, RectTransform.ScreenRect, SceneObject);
+            return;
+        }
+
         list.Add(new DrawCommand
         {
-            Kind = Sprite is null && Type != ImageType.Filled ? DrawKind.Rect : DrawKind.Image,
+            Kind = sprite is null && Type != ImageType.Filled ? DrawKind.Rect : DrawKind.Image,
             Sequence = sequence,
             Bounds = RectTransform.ScreenRect,
             Color = color,
-            Sprite = Sprite,
+            Sprite = sprite,
             ImageType = Type,
             FillMethod = FillMethod,
             FillAmount = _fillAmount,

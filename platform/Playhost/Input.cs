@@ -11,6 +11,7 @@ public static class Input
     private static readonly HashSet<KeyCode> Held = [];
     private static readonly HashSet<KeyCode> Pressed = [];
     private static readonly HashSet<KeyCode> Released = [];
+    private static readonly List<KeyCode> PressedInOrder = [];
     private static readonly PointerSample[] Samples = new PointerSample[MaxSamplesPerFrame];
     private static int _sampleCount;
     private static bool _mouseDown;
@@ -28,6 +29,9 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => Released.Contains(key);
 
+    /// <summary>Every press of this frame in the order it happened; a key pressed twice in one frame is listed twice.</summary>
+    public static IReadOnlyList<KeyCode> KeysPressedThisFrame => PressedInOrder;
+
     /// <summary>Button 0 (the primary one) is held.</summary>
     public static bool GetMouseButton(int button) => button == 0 && _mouseDown;
 
@@ -43,6 +47,7 @@ public static class Input
     {
         Pressed.Clear();
         Released.Clear();
+        PressedInOrder.Clear();
         _sampleCount = 0;
         _mouseDownThisFrame = false;
         _mouseUpThisFrame = false;
@@ -54,6 +59,10 @@ public static class Input
         if (down ? Held.Add(key) : Held.Remove(key))
         {
             (down ? Pressed : Released).Add(key);
+            if (down)
+            {
+                PressedInOrder.Add(key);
+            }
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class PlayhostEvent
 }
 
 /// <summary>A UI event of the engine carrying one value: listeners are called in the order they were added.</summary>
-public sealed class PlayhostEvent<T>
+public class PlayhostEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
 

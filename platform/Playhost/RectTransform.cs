@@ -75,6 +75,29 @@ public sealed class RectTransform : Transform
         }
     }
 
+    public enum Axis
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
+
+    /// <summary>Sets the size along one axis, keeping the anchors: the size delta takes up the difference.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parent = ParentRect();
+        var delta = _sizeDelta;
+        if (axis == Axis.Vertical)
+        {
+            delta.Y = size - (_anchorMax.Y - _anchorMin.Y) * parent.Height;
+        }
+        else
+        {
+            delta.X = size - (_anchorMax.X - _anchorMin.X) * parent.Width;
+        }
+
+        SizeDelta = delta;
+    }
+
     /// <summary>Makes a scene object whose transform is a layout rectangle.</summary>
     public static RectTransform Create(string name, Transform? parent = null)
     {

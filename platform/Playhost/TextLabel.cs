@@ -1,19 +1,58 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>A component that shows one text on its scene object, inside its layout rectangle.</summary>
 public sealed class TextLabel : Graphic
 {
-    public string Text { get; set; } = string.Empty;
+    private string? _text = string.Empty;
+    private char[] _chars = [];
+    private int _length;
+
+    /// <summary>Reading it after <see cref="SetText"/> makes the string once.</summary>
+    [JsonInclude]
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            _text = value ?? string.Empty;
+            _length = 0;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Characters => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>Copies the characters into the label's own buffer; once the buffer has grown, no allocation.</summary>
+    public void SetText(ReadOnlySpan<char> characters)
+    {
+        if (_text is null && characters.SequenceEqual(_chars.AsSpan(0, _length)))
+        {
+            return;
+        }
+
+        if (_chars.Length < characters.Length)
+        {
+            _chars = new char[Math.Max(characters.Length, 16)];
+        }
+
+        characters.CopyTo(_chars);
+        _length = characters.Length;
+        _text = null;
+    }
 
     /// <summary>Line height in pixels.</summary>
+    [JsonInclude]
     public float FontSize { get; set; } = 24;
 
+    [JsonInclude]
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
     protected internal override void Collect(DrawList list, int sequence, float alpha)
     {
         var color = Faded(Color, alpha);
-        if (string.IsNullOrEmpty(Text) || color.A <= 0 || SceneObject.Transform is not RectTransform rect)
+        if (Characters.IsEmpty || color.A <= 0 || SceneObject.Transform is not RectTransform rect)
         {
             return;
         }

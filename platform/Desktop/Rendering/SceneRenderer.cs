@@ -173,8 +173,43 @@ public sealed class SceneRenderer : IDisposable
             case DrawKind.Text:
                 DrawText(command, color);
                 break;
+            case DrawKind.Gradient:
+                DrawGradient(command);
+                break;
         }
     }
+
+    // The sprite batch has no per-vertex colours: a grid of cells, each filled with the blend at its centre.
+    private void DrawGradient(in DrawCommand command)
+    {
+        const int cells = 12;
+        var d = ToPixels(command.Bounds);
+        if (d.W <= 0 || d.H <= 0)
+        {
+            return;
+        }
+
+        var cw = d.W / cells;
+        var ch = d.H / cells;
+        for (var j = 0; j < cells; j++)
+        {
+            // Rows run down the screen; the gradient's v runs up.
+            var v = 1 - (j + 0.5f) / cells;
+            for (var i = 0; i < cells; i++)
+            {
+                var u = (i + 0.5f) / cells;
+                var bottom = Mix(command.Color, command.Color2, u);
+                var top = Mix(command.Color4, command.Color3, u);
+                var c = Premultiply(Mix(bottom, top, v));
+                var x = MathF.Floor(d.X + i * cw);
+                var y = MathF.Floor(d.Y + j * ch);
+                DrawQuad(_white, new XRectangle(0, 0, 1, 1), (x, y, MathF.Floor(d.X + (i + 1) * cw) - x, MathF.Floor(d.Y + (j + 1) * ch) - y), 0, c);
+            }
+        }
+    }
+
+    private static Color Mix(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private void DrawQuad(Texture2D texture, XRectangle source, (float X, float Y, float W, float H) dest, float rotation, XColor color)
     {

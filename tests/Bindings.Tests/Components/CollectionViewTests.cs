@@ -167,6 +167,10 @@ public sealed class CollectionViewTests : IDisposable
 
         public List<ISubViewModel?> Views { get; } = [];
 
+        public override void Apply(ICollection? collection)
+        {
+        }
+
         public void Apply()
         {
             foreach (var old in Views)

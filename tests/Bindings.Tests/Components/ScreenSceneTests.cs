@@ -86,7 +86,7 @@ public sealed class ScreenSceneTests : IDisposable
     }
 
     /// <summary>On every change of the collection, gives back every view and asks for one per item again.</summary>
-    private sealed class SyncingApplicator : CollectionApplicator, ISubscriber
+    private sealed class SyncingApplicator : CollectionApplicator
     {
         private readonly List<ISubViewModel> _views = [];
 
@@ -94,7 +94,11 @@ public sealed class ScreenSceneTests : IDisposable
 
         public void Bind() => Source!.BoundCollection!.Subscribe(this);
 
-        public void OnChanged()
+        public override void Apply(ICollection? collection)
+        {
+        }
+
+        public override void OnChanged()
         {
             foreach (var old in _views)
             {
