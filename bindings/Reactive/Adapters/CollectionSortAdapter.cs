@@ -1,0 +1,135 @@
+using System.Text.Json.Serialization;
+using ReactiveBindings;
+using ReactiveBindings.Adapters;
+
+namespace Reactive.Adapters;
+
+/// <summary>
+/// The source ordered by one item property, stable both ways (equal keys keep source order), descending with
+/// inverse. A key missing from the item schema gives an empty view that never notifies.
+/// </summary>
+public abstract class CollectionSortAdapter<T> : CollectionAdapterBase
+{
+    // Shared by every instance of one closed type; only used within one check.
+    private static readonly List<PropertyKey> PropertiesCache = [];
+    private static readonly List<T> ValuesCache = [];
+
+    [JsonInclude, JsonPropertyName("_sortingKey")] internal string? _sortingKey;
+    [JsonInclude, JsonPropertyName("_inverse")] internal bool _inverse;
+
+    private readonly PropertyType _keyType;
+    private readonly List<int> _indirection = [];
+
+    protected CollectionSortAdapter(PropertyType keyType) => _keyType = keyType;
+
+    [JsonIgnore]
+    public string? SortingKey { get => _sortingKey; set => _sortingKey = value; }
+
+    [JsonIgnore]
+    public bool Inverse { get => _inverse; set => _inverse = value; }
+
+    /// <summary>Source indexes in view order.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<int> Indirection => _indirection;
+
+    public override int Length => _indirection.Count;
+
+    public override IViewModel GetItem(int index) => SourceCollection?.GetItem(_indirection[index])!;
+
+    public override bool CheckChanges()
+    {
+        var source = SourceCollection;
+        if (source is null)
+        {
+            if (_indirection.Count == 0)
+            {
+                return false;
+            }
+
+            _indirection.Clear();
+            return true;
+        }
+
+        _indirection.Clear();
+        PropertiesCache.Clear();
+        _collection?.Schema?.GetProperties(PropertiesCache);
+        var key = new PropertyKey(_sortingKey, _keyType);
+        var known = PropertiesCache.Contains(key);
+        PropertiesCache.Clear();
+        if (!known)
+        {
+            return false;
+        }
+
+        ValuesCache.Clear();
+        if (ValuesCache.Capacity < source.Length)
+        {
+            ValuesCache.Capacity = source.Length;
+        }
+
+        try
+        {
+            for (var i = 0; i < source.Length; i++)
+            {
+                var value = ((IProperty<T>)source.GetItem(i).LookupProperty(key)!).Value;
+                var at = GetLowerBound(ValuesCache, value);
+                ValuesCache.Insert(at, value);
+                _indirection.Insert(at, i);
+            }
+        }
+        finally
+        {
+            ValuesCache.Clear();
+        }
+
+        return true;
+    }
+
+    protected abstract int Compare(T a, T b);
+
+    /// <summary>The place after every entry that sorts before the value or equal to it.</summary>
+    private int GetLowerBound(List<T> list, T value)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            var c = Compare(list[mid], value);
+            if (_inverse)
+            {
+                c = -c;
+            }
+
+            if (c <= 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+}
+
+public class CollectionIntegerSortAdapter() : CollectionSortAdapter<int>(PropertyType.Integer)
+{
+    protected override int Compare(int a, int b) => a.CompareTo(b);
+}
+
+public class CollectionFloatSortAdapter() : CollectionSortAdapter<float>(PropertyType.Float)
+{
+    protected override int Compare(float a, float b) => a < b ? -1 : a > b ? 1 : 0;
+}
+
+public class CollectionStringSortAdapter() : CollectionSortAdapter<string?>(PropertyType.String)
+{
+    [JsonInclude, JsonPropertyName("_comparisonRule")] internal StringComparison _comparisonRule = StringComparison.Ordinal;
+
+    [JsonIgnore]
+    public StringComparison ComparisonRule { get => _comparisonRule; set => _comparisonRule = value; }
+
+    protected override int Compare(string? a, string? b) => string.Compare(a, b, _comparisonRule);
+}
