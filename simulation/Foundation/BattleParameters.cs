@@ -32,4 +32,7 @@ public struct BattleParameters
 
     /// <summary>Seeds the loops' generators reproducibly; none draws a cryptographic seed.</summary>
     public ulong? MatchSeed;
+
+    /// <summary>The status tag kinds of the world.</summary>
+    public StatusEffectsConfig StatusEffectsConfig;
 }

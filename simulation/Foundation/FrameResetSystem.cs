@@ -19,6 +19,7 @@ public sealed class FrameResetSystem : BattleSystem
     {
         var world = World;
         world.ClearBuffers<InflictedImpactItem>();
+        world.DropTable<StatusEffects.StatusEffectFrameActions>();
         world.ClearBuffers<ModificationItem>();
         world.DropTable<KinematicPosition>();
         world.DropTable<KinematicRotation>();

@@ -122,6 +122,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
                 PlayerParameters = _playerParameters,
                 MatchRoom = _matchRoom,
                 MatchSeed = parameters.MatchSeed,
+                StatusEffectsConfig = new StatusEffectsConfig(),
                 BattleEventsLog = new BattleEventLog.BattleEventsLog(),
             };
             _trace.Info(string.Format(CultureInfo.InvariantCulture, "Match average rating: {0})", _matchRoom?.GetAverageRating() ?? 0));

@@ -56,6 +56,7 @@ public sealed class PlayerConstructionSystem : BattleSystem
         world.RequireBuffers<ActiveStatusEffectItem>(players, arena, sorted: true);
         world.RequireBuffers<ModificationItem>(players, arena, sorted: true);
         world.RequireBuffers<InflictedImpactItem>(players, arena, sorted: true);
+        world.RequireBuffers<StatusEffectRemovalMessage>(players, arena, sorted: true);
         world.AddComponents(players, default(LastInputActionSampledId), sorted: true);
         world.AddTags<BagCellStateUpdateTag>(players, sorted: true);
         world.AddComponents(players, health.Reinterpret<Health>(), sorted: true);

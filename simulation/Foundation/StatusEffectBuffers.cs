@@ -19,3 +19,11 @@ public struct StatusEffectMessage : IBufferItemData
     public Entity Target;
     public Grade GradeOverride;
 }
+
+/// <summary>A request to remove one stack of <see cref="StatusEffect"/> from the carrier.</summary>
+public struct StatusEffectRemovalMessage : IBufferItemData
+{
+    public StatusEffectBlueprint StatusEffect;
+
+    public StatusEffectRemovalMessage(StatusEffectBlueprint statusEffect) => StatusEffect = statusEffect;
+}

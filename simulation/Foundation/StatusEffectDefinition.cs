@@ -1,4 +1,5 @@
 using QorPlay.Catalog;
+using Vantor.Foundation.Components;
 
 namespace Vantor.Foundation;
 
@@ -38,6 +39,24 @@ public readonly record struct StatusEffectDefinition : IReferencedDefinition<Sta
     public string RemoveEffectStacks { get => field ?? string.Empty; init; }
 
     public string GetKey() => Id;
+
+    public float GetDuration(Grade grade) => DurationWrapper.Get(Duration, grade);
+
+    /// <summary>The grade-scaled value of the first entry for <paramref name="id"/>; 0 and false when there is none.</summary>
+    public bool TryGetOption(OptionKey id, Grade grade, out float value)
+    {
+        foreach (var entry in Options)
+        {
+            if (entry.Id == id)
+            {
+                value = entry.Wrapper.Get(entry.Value, grade);
+                return true;
+            }
+        }
+
+        value = 0;
+        return false;
+    }
 
     public readonly record struct OptionEntry(OptionKey Id, float Value, IUpgradableValue? Wrapper);
 }

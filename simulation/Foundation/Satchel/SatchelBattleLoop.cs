@@ -1,4 +1,6 @@
 using Lattix;
+using Vantor.Foundation.StatusEffects;
+using Vantor.Foundation.Systems.StatusEffects;
 
 namespace Vantor.Foundation.Satchel;
 
@@ -40,7 +42,17 @@ public sealed class SatchelBattleLoop : GameLoop
         Add(new EquipmentLocalizationSystem());
         Add(new BattleEquipmentConstructionSystem());
         Add(new Systems.BattleEquipmentLocalizationSystem());
+        Add(new StatusEffectsConstructionSystem());
+        Add(new StatusEffectsTargetLocalizationSystem());
         Add(new ModificationsResetSystem());
+        Add(new StatusEffectsAggregationSystem());
+        Add(new Systems.StatusEffectsRemovalSystem());
+        Add(new StatusEffectTaggingSystem());
+        Add(new StatusEffectSingleImpactActionSystem());
+        Add(new StatusEffectPeriodicActionSystem());
+        Add(new StatusEffectPeriodicImpactActionSystem());
+        Add(new StatusEffectModificationsSystem());
+        Add(new StatusEffectSingleActionCompleteSystem());
         Add(new ModificationsAggregationSystem());
         Add(new HealthModificationSystem());
         Add(new Systems.StaminaModificationSystem());
@@ -85,6 +97,10 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new ChargesConsumeSystem());
             Add(new EquipmentUpdateStateSystem());
         }
+
+        Add(new StatusEffectTargetArrangementSystem());
+        Add(new StatusEffectExpirationSystem());
+        Add(new StatusEffectsAssignmentSystem());
 
         if (authority || input)
         {

@@ -23,6 +23,7 @@ public sealed class SystemRig : WorldFixture
             Execution = execution,
             BattleEntity = Battle,
             MatchSeed = seed,
+            StatusEffectsConfig = new StatusEffectsConfig(),
         });
         World.AddLoop(_loop);
     }
