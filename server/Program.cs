@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Vantor.Content;
 using Vantor.Server.Match;
+using Vantor.Server.Network;
 
 namespace Vantor.Server;
 
@@ -17,10 +18,19 @@ public static class Program
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (args.Length == 0 || args[0] != "match")
+        switch (args.Length == 0 ? string.Empty : args[0])
         {
-            error.WriteLine("usage: server match [--seed N] [--max-ticks N] [--stats]");
-            return Usage;
+            case "match":
+                break;
+            case "serve":
+                return Serve(args, output, error);
+            case "join":
+                return Join(args, output, error);
+            default:
+                error.WriteLine("usage: server match [--seed N] [--max-ticks N] [--stats]");
+                error.WriteLine("       server serve --listen PORT [--seed N] [--bots N] [--mode ID]");
+                error.WriteLine("       server join ADDRESS");
+                return Usage;
         }
 
         ulong? seed = null;
@@ -55,5 +65,64 @@ public static class Program
 
         var outcome = new MatchRunner(SampleCatalog.Load(), new MatchOptions { Seed = seed.Value, MaxTicks = maxTicks, Stats = stats }, output).Run();
         return outcome.Finished ? 0 : 2;
+    }
+
+    private static int Serve(string[] args, TextWriter output, TextWriter error)
+    {
+        int? port = null;
+        ulong? seed = null;
+        var bots = 0;
+        var mode = new ServeOptions().BattleModeId;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--listen" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535:
+                    port = p;
+                    i++;
+                    break;
+                case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var s):
+                    seed = s;
+                    i++;
+                    break;
+                case "--bots" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b <= 2:
+                    bots = b;
+                    i++;
+                    break;
+                case "--mode" when i + 1 < args.Length:
+                    mode = args[i + 1];
+                    i++;
+                    break;
+                default:
+                    error.WriteLine("unknown or malformed argument: " + args[i]);
+                    return Usage;
+            }
+        }
+
+        if (port is null)
+        {
+            error.WriteLine("serve needs --listen PORT");
+            return Usage;
+        }
+
+        var catalog = SampleCatalog.Load();
+        if (!catalog.TryGetBlueprint(mode, out Vantor.Foundation.BattleModeBlueprint _))
+        {
+            error.WriteLine("unknown battle mode: " + mode);
+            return Usage;
+        }
+
+        return NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode }, output);
+    }
+
+    private static int Join(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 2 || !Uri.TryCreate(args[1], UriKind.Absolute, out var address) || address.Host.Length == 0)
+        {
+            error.WriteLine("usage: server join ADDRESS (the address a serve command printed)");
+            return Usage;
+        }
+
+        return NetworkCommands.Join(SampleCatalog.Load(), args[1], output, error);
     }
 }

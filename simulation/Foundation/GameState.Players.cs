@@ -27,7 +27,12 @@ public sealed partial class GameState
         var room = _matchRoom;
         foreach (var id in room.PlayerIds)
         {
-            var clientId = _playerCounter++;
+            if (!TryTakeClientId(out var clientId))
+            {
+                _trace.Error("No client id left for player " + id);
+                continue;
+            }
+
             var parameters = room.GetPlayerParameters(id);
             var entity = ConfigurePlayer(clientId, id, parameters);
             var team = room.GetPlayerTeamIndex(id);
@@ -50,7 +55,11 @@ public sealed partial class GameState
     {
         ArgumentNullException.ThrowIfNull(name);
         var parameters = new PlayerParameters(name, new SatchelPlayerParameters(name, botRating, 0, character));
-        var clientId = _playerCounter++;
+        if (!TryTakeClientId(out var clientId))
+        {
+            throw new InvalidOperationException("No client id left for bot " + name);
+        }
+
         var entity = ConfigurePlayer(clientId, name, parameters);
         _world.AddTag<BotTag>(entity);
         _world.RemoveTag<PlayerDisconnectedTag>(entity);
@@ -95,6 +104,11 @@ public sealed partial class GameState
     public Entity ConfigurePlayer(byte clientId, string playerId, PlayerParameters parameters)
     {
         ArgumentNullException.ThrowIfNull(playerId);
+        if (clientId == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(clientId), "Client id 0 means no client");
+        }
+
         using var scope = _arena.EnterScope();
         var entity = _world.CreateEntity();
         _world.AddComponent(entity, new ClientId(clientId));
@@ -209,6 +223,22 @@ public sealed partial class GameState
             _roomIsEmpty = true;
             _tickToCloseGame = Tick + (int)(TickRate * (_rejoinPeriod + 10));
         }
+    }
+
+    /// <summary>
+    /// The next client id. Id 0 means "no client" on the wire, so the counter never wraps to it: once 255 is
+    /// taken every further seat is refused.
+    /// </summary>
+    private bool TryTakeClientId(out byte clientId)
+    {
+        clientId = _playerCounter;
+        if (clientId == 0)
+        {
+            return false;
+        }
+
+        _playerCounter = unchecked((byte)(_playerCounter + 1));
+        return true;
     }
 
     private static string PathOf(Uri uri) => uri.IsAbsoluteUri ? uri.GetLeftPart(UriPartial.Path) : uri.OriginalString.Split('?')[0];

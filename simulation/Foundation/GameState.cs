@@ -43,6 +43,8 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private readonly BattleEventsTrackingLoop _battleEventsLoop;
     private readonly PostBattleServiceLoop _postBattleServiceLoop;
     private readonly IMode _battleMode;
+    private readonly ExportSnapshotLoop? _snapshotExportLoop;
+    private readonly ImportSnapshotLoop? _snapshotImportLoop;
     private readonly SatchelPlayerStatisticsExtractor _statisticsExtractor;
     private readonly PlayAgainRequestExtractor _playAgainRequestExtractor;
     private readonly MetricsRegistry? _metricsRegistry;
@@ -57,9 +59,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private int _tickToCloseGame;
     private int _gameTick;
     private int _prevGameTick;
-#pragma warning disable CS0649 // Set by the snapshot import, which arrives with the network battle.
     private int _appliedInputTick;
-#pragma warning restore CS0649
     private int _remoteStatesDelta;
     private int _tickCompensation;
     private bool _disposed;
@@ -69,10 +69,9 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         ArgumentNullException.ThrowIfNull(gameInstance);
         ArgumentNullException.ThrowIfNull(parameters);
 
-        // Snapshot export and import arrive with the network battle.
-        if (parameters.ExecutionFlags.ExportState || !parameters.ExecutionFlags.HasAuthority)
+        if ((parameters.ExecutionFlags.ExportState || !parameters.ExecutionFlags.HasAuthority) && !parameters.ProtocolFactory.IsValid)
         {
-            throw new NotSupportedException("Only a local authority without snapshot export is supported");
+            throw new ArgumentException("A battle that exports or imports snapshots needs a protocol factory", nameof(parameters));
         }
 
         _random = MatchRandom.Create(parameters.MatchSeed, typeof(GameState));
@@ -132,6 +131,29 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             _battleEventsLoop = BattleEventsTrackingLoop.Create(_world, _battleParameters);
             _postBattleServiceLoop = PostBattleServiceLoop.Create(_world, _battleParameters);
             _battleMode = BattleModeFactory.Create(BattleModeId, _world, _battleParameters);
+
+            var protocol = parameters.ProtocolFactory;
+            if (_execution.ExportState)
+            {
+                _snapshotExportLoop = _world.GetOrCreateLoop<ExportSnapshotLoop>();
+                _snapshotExportLoop.AddSystem(new NetworkExcludeDestructedEntitiesSystem());
+                if (_execution.HasAuthority)
+                {
+                    _snapshotExportLoop.AddSystem(protocol.CreateExportSystem());
+                }
+                else
+                {
+                    _snapshotExportLoop.AddSystem(protocol.CreatePredictionExportSystem());
+                    _snapshotExportLoop.AddSystem(new PredictedSnapshotOwnerResolutionSystem());
+                }
+            }
+
+            if (!_execution.HasAuthority)
+            {
+                _snapshotImportLoop = _world.GetOrCreateLoop<ImportSnapshotLoop>();
+                _snapshotImportLoop.AddSystem(new NetworkZombiesPurificationSystem(parameters.Debugger));
+                _snapshotImportLoop.AddSystem(protocol.CreateImportSystem());
+            }
 
             _addBot = parameters.FillUpWithBots;
             _botPreset = parameters.BotPresetId;
@@ -301,11 +323,38 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         ClientEntityAssigned = true;
     }
 
-    public void ReadState(bool predicted, SnapshotBase from) =>
-        throw new NotSupportedException("Snapshot import arrives with the network battle");
+    /// <summary>Imports a server snapshot; <paramref name="predicted"/> tells the import loop to restore the predicted copies.</summary>
+    public void ReadState(bool predicted, SnapshotBase from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        if (_snapshotImportLoop is null)
+        {
+            throw new InvalidOperationException("This battle imports no snapshots");
+        }
 
-    public void WriteState(SnapshotBase to) =>
-        throw new NotSupportedException("Snapshot export arrives with the network battle");
+        ServerTime = from.ServerTime;
+        _remoteStatesDelta = _appliedInputTick < 1 ? 0 : unchecked(from.AppliedInputTick - _appliedInputTick);
+        _appliedInputTick = from.AppliedInputTick;
+        if (!predicted)
+        {
+            _tickCompensation = 0;
+        }
+
+        _snapshotImportLoop.RestorePredicted = predicted;
+        _snapshotImportLoop.AppliedInputTick = from.AppliedInputTick;
+        _snapshotImportLoop.Execute((LattixSnapshot)from);
+    }
+
+    public void WriteState(SnapshotBase to)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        to.ServerTime = ServerTime;
+        to.AppliedInputTick = _appliedInputTick;
+        if (_snapshotExportLoop is not null)
+        {
+            _snapshotExportLoop.Execute((LattixSnapshot)to);
+        }
+    }
 
     public void Interpolate(float blend, float time, TimeData rtm)
     {

@@ -16,6 +16,9 @@ public sealed record GameStateParameters
     /// <summary>Ticks per second.</summary>
     public double TickRate { get; init; } = 20;
 
+    /// <summary>The battle protocol's factory; needed by a battle that exports or imports snapshots.</summary>
+    public ProtocolFactory ProtocolFactory { get; init; }
+
     public required ISatchelDefinitionCatalog SatchelCatalog { get; init; }
 
     public required IInput Input { get; init; }

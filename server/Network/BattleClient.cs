@@ -1,0 +1,226 @@
+using Lattix;
+using Lattix.Network;
+using QorFrame;
+using QorFrame.Client;
+using QorFrame.Extensions;
+using QorFrame.Input;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Server.Hosting;
+
+namespace Vantor.Server.Network;
+
+/// <summary>How a predicting client joins.</summary>
+public sealed record JoinOptions
+{
+    public double TickRate { get; init; } = 20;
+
+    /// <summary>Milliseconds one connection attempt may take.</summary>
+    public int ConnectionTimeout { get; init; } = 5000;
+
+    /// <summary>Adds the store and swap pairs of the predicted copies.</summary>
+    public bool PredictedCopies { get; init; } = true;
+}
+
+/// <summary>
+/// A headless predicting client: connects to a battle address, builds its own world when the server's
+/// information arrives, predicts the scripted player's inputs and follows the server's snapshots.
+/// </summary>
+public sealed class BattleClient : IDisposable
+{
+    private readonly ISatchelDefinitionCatalog _catalog;
+    private readonly JoinOptions _options;
+    private readonly UpstreamClient _upstream;
+    private readonly Task<ClientStatus> _connect;
+    private readonly CheckingState _checking;
+    private ILattixMessageSerializer? _serializer;
+    private bool _disposed;
+
+    /// <summary>Starts connecting; call it on the frame loop's thread with its dispatcher current.</summary>
+    public BattleClient(ISatchelDefinitionCatalog catalog, string address, ScriptedLocalInput script, JoinOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(script);
+        ArgumentNullException.ThrowIfNull(options);
+        _catalog = catalog;
+        _options = options;
+        Script = script;
+        Protocol = new ProtocolFactory(Debugger);
+        _checking = new CheckingState(Tracker);
+        _upstream = new UpstreamClient(
+            new ConnectionParams { ServiceName = ServeOptions.ServiceName, ConnectionTimeout = options.ConnectionTimeout },
+            ConnectionEvent.ConnectionInitiated);
+        _connect = _upstream.ConnectAsync(new Uri(address));
+    }
+
+    public ScriptedLocalInput Script { get; }
+
+    public ProtocolFactory Protocol { get; }
+
+    public CollectingDebugger Debugger { get; } = new();
+
+    public CountingPredictionTracker Tracker { get; } = new();
+
+    public World World { get; } = new();
+
+    public GameInstance? Instance { get; private set; }
+
+    public GameState? State { get; private set; }
+
+    public ILattixMessageSerializer? Serializer => _serializer;
+
+    public UpstreamClient Upstream => _upstream;
+
+    /// <summary>The most ticks one frame stepped (11 when a frame hit the catch-up limit).</summary>
+    public int MostTicksInFrame { get; private set; }
+
+    /// <summary>Frames that stepped more than one tick: catch-ups after a restore.</summary>
+    public int ReplayFrames { get; private set; }
+
+    /// <summary>Thrown by the connection attempt, once it failed.</summary>
+    public Exception? ConnectError => _connect.IsFaulted ? _connect.Exception!.GetBaseException() : null;
+
+    public bool Started => Instance is not null;
+
+    public bool Finished => State is { } state && World.HasComponent<BattleFinished>(state.BattleEntity);
+
+    public ClientStatus Status => Instance?.ConnectionStatus ?? ClientStatus.Inactive;
+
+    /// <summary>One frame: builds the battle once connected, then runs the session.</summary>
+    public void RunFrame(TimeData time)
+    {
+        if (Instance is null)
+        {
+            if (!_connect.IsCompleted)
+            {
+                return;
+            }
+
+            if (ConnectError is { } error)
+            {
+                throw new InvalidOperationException("Connection failed: " + error.Message, error);
+            }
+
+            Build(time);
+        }
+
+        var ticks = Instance!.RunFrame(time);
+        MostTicksInFrame = Math.Max(MostTicksInFrame, ticks);
+        ReplayFrames += ticks > 1 ? 1 : 0;
+        Script.ClientId = _upstream.ClientEntity;
+    }
+
+    public string? WinnerLine() => State is { } state ? BattleOutcome.WinnerLine(World, state.BattleEntity) : null;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            State?.Dispose();
+            if (Instance is { } instance)
+            {
+                instance.Dispose();
+            }
+            else
+            {
+                _upstream.Dispose();
+            }
+
+            _serializer?.Dispose();
+        }
+        finally
+        {
+            World.Dispose();
+        }
+    }
+
+    private void Build(TimeData time)
+    {
+        var content = new Uri(_upstream.ContentUri, UriKind.RelativeOrAbsolute);
+        var mode = content.GetQueryParameter(UrlParameters.BattleModeId)
+            ?? throw new InvalidOperationException("The server named no battle mode");
+        _serializer = Protocol.CreateSerializer(new InputSampleFormatter(null));
+        var instance = new GameInstance(new TextLogger(Debugger.LogFramework), _serializer);
+        Instance = instance;
+        instance.ConfigureClient(null, hasinput: true, visual: false, _upstream);
+        instance.SetTickrate(time, (float)_options.TickRate);
+        State = new GameState(instance, new GameStateParameters
+        {
+            Battle = new BattleDescriptor(string.Empty, mode, string.Empty, string.Empty),
+            World = World,
+            ExecutionFlags = new ExecutionFlags { HasInput = true, ExportState = true },
+            TickRate = _options.TickRate,
+            ProtocolFactory = Protocol,
+            SatchelCatalog = _catalog,
+            Input = new InputQueueWrapper(instance.Inputs),
+            LocalInput = Script,
+            Debugger = Debugger,
+            Host = new RecordingHost(),
+        });
+        if (_options.PredictedCopies)
+        {
+            PredictedCopySystems.AddTo(World.LoopManager.GetLoop<PostBattleServiceLoop>()!, World.LoopManager.GetLoop<ImportSnapshotLoop>()!);
+        }
+
+        var state = State;
+        Script.Attach(World, () => state.BattleEntity);
+        _checking.Inner = state;
+        instance.PostConfigure(_checking, new SnapshotFactory(Protocol, Tracker), null);
+    }
+
+    /// <summary>The game state as the framework sees it, with every prediction check's outcome counted.</summary>
+    private sealed class CheckingState(CountingPredictionTracker tracker) : IGameState
+    {
+        public GameState Inner { get; set; } = null!;
+
+        public int Tick
+        {
+            get => Inner.Tick;
+            set => Inner.Tick = value;
+        }
+
+        public float PrevServerTime => Inner.PrevServerTime;
+
+        public float ServerTime
+        {
+            get => Inner.ServerTime;
+            set => Inner.ServerTime = value;
+        }
+
+        public void AdvanceOneTick(float tickLength, int updateNum) => Inner.AdvanceOneTick(tickLength, updateNum);
+
+        public void PostRestore(uint clientEntity, bool hasInput) => Inner.PostRestore(clientEntity, hasInput);
+
+        public void ReadState(bool predicted, SnapshotBase from)
+        {
+            if (Inner.ClientEntityAssigned)
+            {
+                tracker.PredictionMissed(!predicted);
+            }
+
+            Inner.ReadState(predicted, from);
+        }
+
+        public void WriteState(SnapshotBase to) => Inner.WriteState(to);
+
+        public void Interpolate(float blend, float time, TimeData rtm) => Inner.Interpolate(blend, time, rtm);
+
+        public void ShiftInterpolatedValues() => Inner.ShiftInterpolatedValues();
+
+        public IPlayerInputQueue? GetLocalInputQueue() => Inner.GetLocalInputQueue();
+
+        public uint OnClientConnect(Uri localUri, IPlayerInputQueue? localInput, ref string userId) =>
+            Inner.OnClientConnect(localUri, localInput, ref userId);
+
+        public void OnClientDisconnect(uint clientController) => Inner.OnClientDisconnect(clientController);
+
+        public ILocalInputQueue? OnCollectInputs(TimeData rtm) => Inner.OnCollectInputs(rtm);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+using Lattix;
+using Lattix.Network;
+using Vantor.Foundation;
+
+namespace Vantor.Server.Network;
+
+/// <summary>The end of a battle as one world sees it: the server's and every client's read the same.</summary>
+public static class BattleOutcome
+{
+    /// <summary>"winner: NAME (team T), finish tick F", "winner: draw, finish tick F", or null before the end.</summary>
+    public static string? WinnerLine(World world, Entity battle)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!world.TryGetComponent<BattleFinished>(battle, out var finished))
+        {
+            return null;
+        }
+
+        if (world.TryGetComponent<TeamVictory>(battle, out var victory) && !victory.IsDraw)
+        {
+            foreach (var player in world.GetTableKeys<ClientId>().ToArray())
+            {
+                if (world.TryGetComponent<PlayerTeam>(player, out var team) && team.Value == victory.TeamIndex)
+                {
+                    var name = StringBuffer.GetString<PlayerName>(world, player) ?? "?";
+                    return string.Format(CultureInfo.InvariantCulture, "winner: {0} (team {1}), finish tick {2}", name, victory.TeamIndex, finished.Tick);
+                }
+            }
+        }
+
+        return string.Format(CultureInfo.InvariantCulture, "winner: draw, finish tick {0}", finished.Tick);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using QorFrame;
+using Vantor.Foundation.Satchel.Definitions;
+
+namespace Vantor.Server.Network;
+
+/// <summary>The frame loops of <c>serve</c> and <c>join</c>: real time, one thread, about one frame per millisecond.</summary>
+public static class NetworkCommands
+{
+    /// <summary>Serves one battle to its end: join lines, then the winner line; 0 once the battle finished.</summary>
+    public static int Serve(ISatchelDefinitionCatalog catalog, ServeOptions options, TextWriter output, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var context = new MainThreadContext();
+        return context.Run(() =>
+        {
+            using var server = new BattleServer(catalog, options);
+            foreach (var address in server.JoinAddresses)
+            {
+                // The tickets go to standard output only: the log never sees them.
+                output.WriteLine("join: " + address);
+            }
+
+            output.Flush();
+            var clock = Stopwatch.StartNew();
+            server.Start(0);
+            string? winner = null;
+            var last = 0f;
+            while (!server.Done && !cancel.IsCancellationRequested)
+            {
+                context.RunPending();
+                var now = (float)clock.Elapsed.TotalSeconds;
+                server.RunFrame(new TimeData(now - last, now));
+                last = now;
+                if (winner is null && server.WinnerLine() is { } line)
+                {
+                    winner = line;
+                    output.WriteLine(line);
+                    output.Flush();
+                }
+
+                Thread.Sleep(1);
+            }
+
+            return winner is null ? 1 : 0;
+        });
+    }
+
+    /// <summary>Plays one battle as a predicting client to its end; prints the winner line it saw; 0 then.</summary>
+    public static int Join(ISatchelDefinitionCatalog catalog, string address, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var context = new MainThreadContext();
+        return context.Run(() =>
+        {
+            using var client = new BattleClient(catalog, address, new ScriptedLocalInput(), new JoinOptions());
+            var clock = Stopwatch.StartNew();
+            var last = 0f;
+            while (!cancel.IsCancellationRequested)
+            {
+                context.RunPending();
+                var now = (float)clock.Elapsed.TotalSeconds;
+                try
+                {
+                    client.RunFrame(new TimeData(now - last, now));
+                }
+                catch (InvalidOperationException e) when (client.ConnectError is not null)
+                {
+                    error.WriteLine(e.Message);
+                    return 1;
+                }
+
+                last = now;
+                if (client.WinnerLine() is { } line)
+                {
+                    output.WriteLine(line);
+                    output.Flush();
+                    return 0;
+                }
+
+                if (client.Started && client.Status is QorFrame.Client.ClientStatus.Lost or QorFrame.Client.ClientStatus.Dropped)
+                {
+                    error.WriteLine("connection lost: " + (client.Upstream.DisconnectReason ?? client.Status.ToString()));
+                    return 1;
+                }
+
+                Thread.Sleep(1);
+            }
+
+            return 1;
+        });
+    }
+}
