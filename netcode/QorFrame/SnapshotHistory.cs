@@ -39,7 +39,15 @@ public sealed class SnapshotHistory : IDisposable
         get
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _spare ??= _factory.MakeState();
+            if (_spare is null)
+            {
+                // Through the array calls: a battle's factory implements only those.
+                var one = new SnapshotBase?[1];
+                _factory.MakeStateArray(one, 1, 0);
+                _spare = one[0] ?? throw new InvalidOperationException("Snapshot factory left a slot empty");
+            }
+
+            return _spare;
         }
     }
 
@@ -79,7 +87,7 @@ public sealed class SnapshotHistory : IDisposable
         _disposed = true;
         if (_spare is not null)
         {
-            _factory.ReleaseState(_spare);
+            _factory.ReleaseStateArray([_spare], 1, 0);
             _spare = null;
         }
 

@@ -20,12 +20,17 @@ public sealed class ScriptedLocalInput : ILocalInput
     private int _handledRound = -1;
     private float _time;
     private bool _ready;
+    private bool _surrendered;
+    private int _fightSamples;
 
     /// <summary>When set, the player asks to buy nothing and readies at once.</summary>
     public bool ReadyOnly { get; init; }
 
     /// <summary>Called once per packing phase before the default play; returns true when it issued an action itself.</summary>
     public Func<ScriptedLocalInput, World, Entity, bool>? OnPacking { get; init; }
+
+    /// <summary>When set, the player surrenders two seconds into the fight of this round.</summary>
+    public int? SurrenderInFightOfRound { get; init; }
 
     /// <summary>The client id of the local player; 0 until the server assigned it.</summary>
     public uint ClientId { get; set; }
@@ -59,6 +64,15 @@ public sealed class ScriptedLocalInput : ILocalInput
     private void Decide(World world, Entity battle)
     {
         _ready = false;
+        if (SurrenderInFightOfRound is { } surrenderRound && !_surrendered && world.HasComponent<RoundBattleTimer>(battle)
+            && !world.HasComponent<BattleFinished>(battle) && world.GetComponentOrDefault<CurrentRound>(battle).Value == surrenderRound
+            && ++_fightSamples > 40)
+        {
+            _surrendered = true;
+            Issue(SatchelInputAction.Surrender, default);
+            return;
+        }
+
         if (world.HasComponent<BattleFinished>(battle) || !world.HasComponent<RoundPackingTimer>(battle)
             || !world.TryGetComponent<CurrentRound>(battle, out var round))
         {

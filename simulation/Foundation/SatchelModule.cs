@@ -1,10 +1,10 @@
 using Lattix.Network;
-// STANDIN using Vantor.Foundation.SatchelModuleGenerated;
+using Vantor.Foundation.SatchelModuleGenerated;
 
 namespace Vantor.Foundation;
 
 /// <summary>The one instance of the bag-battle module for the whole process.</summary>
 public static class SatchelModule
 {
-    public static readonly SnapshotTraits SnapshotTraits = new Vantor.Foundation.PredictionModuleGenerated.PredictionModuleSnapshotTraits(); // STANDIN
+    public static readonly SnapshotTraits SnapshotTraits = new SatchelModuleSnapshotTraits();
 }

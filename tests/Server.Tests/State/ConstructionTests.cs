@@ -79,21 +79,48 @@ public class ConstructionTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void Roles_without_snapshots_are_refused(bool authority, bool export)
+    public void Roles_with_snapshots_are_refused_without_a_protocol_factory(bool authority, bool export)
     {
         using var world = new World();
         using var instance = new QorFrame.GameInstance(new NullLogger(), new NullSerializer());
-        Assert.Throws<NotSupportedException>(() => new GameState(instance, new GameStateParameters
-        {
-            Battle = new BattleDescriptor(string.Empty, TestCatalog.Satchel, string.Empty, string.Empty),
-            World = world,
-            ExecutionFlags = new ExecutionFlags { HasAuthority = authority, ExportState = export },
-            SatchelCatalog = TestCatalog.Create(),
-            Input = new InputQueueWrapper(instance.Inputs),
-            Debugger = new CollectingDebugger(),
-            Host = new RecordingHost(),
-        }));
+        var error = Assert.Throws<ArgumentException>(() => new GameState(instance, Parameters(world, instance, authority, export, withFactory: false)));
+        Assert.StartsWith("A battle that exports or imports snapshots needs a protocol factory", error.Message, StringComparison.Ordinal);
     }
+
+    // authority, input, export: whether the world gets a snapshot export loop and an import loop.
+    [Theory]
+    [InlineData(true, false, false, false, false)]
+    [InlineData(true, false, true, true, false)]
+    [InlineData(false, true, true, true, true)]
+    [InlineData(false, false, false, false, true)]
+    public void Snapshot_loops_follow_the_role(bool authority, bool input, bool export, bool hasExport, bool hasImport)
+    {
+        using var world = new World();
+        using var instance = new QorFrame.GameInstance(new NullLogger(), new NullSerializer());
+        using var state = new GameState(instance, Parameters(world, instance, authority, export, withFactory: true) with
+        {
+            ExecutionFlags = new ExecutionFlags { HasAuthority = authority, HasInput = input, ExportState = export },
+        });
+
+        Assert.Equal(hasExport, world.LoopManager.GetLoop<ExportSnapshotLoop>() is not null);
+        Assert.Equal(hasImport, world.LoopManager.GetLoop<ImportSnapshotLoop>() is not null);
+        if (!hasImport)
+        {
+            Assert.Throws<InvalidOperationException>(() => state.ReadState(true, new ProtocolFactory(new CollectingDebugger()).CreateSnapshot(null)));
+        }
+    }
+
+    private static GameStateParameters Parameters(World world, QorFrame.GameInstance instance, bool authority, bool export, bool withFactory) => new()
+    {
+        Battle = new BattleDescriptor(string.Empty, TestCatalog.Satchel, string.Empty, string.Empty),
+        World = world,
+        ExecutionFlags = new ExecutionFlags { HasAuthority = authority, ExportState = export },
+        ProtocolFactory = withFactory ? new ProtocolFactory(new CollectingDebugger()) : default,
+        SatchelCatalog = TestCatalog.Create(),
+        Input = new InputQueueWrapper(instance.Inputs),
+        Debugger = new CollectingDebugger(),
+        Host = new RecordingHost(),
+    };
 
     [Fact]
     public void Room_player_gets_mode_components_and_a_deck_of_first_merge_steps_in_setup_order()
