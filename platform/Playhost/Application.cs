@@ -61,6 +61,9 @@ public static class Application
         : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
         : RuntimePlatform.Standalone;
 
+    /// <summary>True when the application runs without graphics (a server build).</summary>
+    public static bool IsBatchMode { get; set; }
+
     /// <summary>True on the thread that drives the frames.</summary>
     /// <summary>False while scenes are only edited: components that drive animation stay idle.</summary>
     public static bool IsPlaying { get; set; } = true;

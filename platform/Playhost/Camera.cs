@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Nearest distance the camera draws; a camera-space canvas is placed there.</summary>
+    public float NearClipPlane { get; set; } = 0.3f;
+
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1);
 
     public float PixelsPerUnit => Screen.Height / (2 * _orthographicSize);

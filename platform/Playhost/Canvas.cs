@@ -20,6 +20,15 @@ public sealed class Canvas : Behaviour
     /// <summary>Extra vertex data its graphics carry to their effects; kept for copying, the desktop host draws without it.</summary>
     public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
 
+    /// <summary>How the canvas is placed; the desktop host draws every mode in screen pixels.</summary>
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera of a camera-space canvas.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>Distance of a camera-space canvas from its camera.</summary>
+    public float PlaneDistance { get; set; } = 100;
+
     /// <summary>True when the canvas draws in a pass of its own: a root, or a nested canvas that overrides sorting.</summary>
     public bool IsSortingRoot => OverrideSorting || SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
@@ -60,6 +69,13 @@ public sealed class Canvas : Behaviour
 
         return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
     }
+}
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay = 0,
+    ScreenSpaceCamera = 1,
+    WorldSpace = 2,
 }
 
 [Flags]

@@ -1,0 +1,468 @@
+using System.Globalization;
+using Deduz;
+using Lattix;
+using Playhost;
+using QorFrame;
+using QorFrame.Client;
+using QorFrame.Playhost;
+using QorFrame.Travel;
+using ReactiveBindings;
+using TQ.Common.Playhost;
+using TQ.NativeServices.Crashlytics;
+using Vantor.Analytics;
+using Vantor.Battle.Configs;
+using Vantor.Battle.Model;
+using Vantor.Battle.Services;
+using Vantor.Definitions;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Services;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Players;
+
+namespace Vantor.Battle;
+
+/// <summary>A battle that can be paused.</summary>
+public interface IPausable
+{
+    bool IsPaused { get; }
+
+    void TogglePause();
+
+    void Pause(bool pause);
+}
+
+/// <summary>
+/// Base of the battle scenes' bootstraps: the start-up order (services, the game instance at 20 ticks a second,
+/// the loader), the connection by battle address, the world with its game state and presentation, the frame step,
+/// pausing, and the finish that hands the result to the meta game and returns to the meta scene.
+/// </summary>
+public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
+{
+    public const float TickRate = 20.0f;
+
+    // Set in the scene.
+    public Camera? loadingCamera;
+    public PlayerInput playerInput = DataAsset.CreateInstance<PlayerInput>();
+    public TravelManager travelManager = new();
+    public VfxIdsConfig vfxIdsConfig = DataAsset.CreateInstance<VfxIdsConfig>();
+    public LowHpEffectConfig? lowHpEffectConfig;
+    public PopupMapAsset? battlePopupsMap;
+    public PopupReskinMapAsset? battlePopupsReskinMap;
+    public PresentationFlags presentationFlags;
+
+    private static readonly Trace Log = Trace.ForType<BattleBootstrap>();
+
+    private readonly Dictionary<string, int> _leaderboardCache = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _destroyed = new();
+    private GameId? _gameId;
+    private ISatchelDefinitionCatalog? _satchelCatalog;
+    private GameState? _gameState;
+    private BattlePresentation? _battlePresentation;
+    private PlayerId _playerId = null!;
+    private Loader? _loader;
+    private UpstreamClient? _client;
+    private bool _gameConfigured;
+    private LocalWire? _wire;
+    private IBattleAnalyticsSender? _clientBattleAnalyticsSender;
+    private bool _battleFinished;
+
+    public TravelManager TravelManager => travelManager;
+
+    public GameId? GameId => _gameId;
+
+    public GameState? GameState => _gameState;
+
+    public GameInstance? GameInstance { get; set; }
+
+    public BattlePresentation? Presentation => _battlePresentation;
+
+    public Loader? Loader => _loader;
+
+    public bool IsConfigured => _gameConfigured;
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The finish sequence's task once it has started, for callers that want to observe it.</summary>
+    public Task? Finishing { get; private set; }
+
+    public virtual IBattleAnalyticsSender? ClientBattleAnalyticsSender
+    {
+        get => _clientBattleAnalyticsSender;
+        set => _clientBattleAnalyticsSender = value;
+    }
+
+    /// <summary>Starts the finish sequence once, however often the game state asks.</summary>
+    public virtual void FinishBattle(bool closeMatch)
+    {
+        if (_battleFinished)
+        {
+            return;
+        }
+
+        _battleFinished = true;
+        Finishing = RunFinish();
+    }
+
+    public virtual void TogglePause() => Pause(!IsPaused);
+
+    public virtual void Pause(bool pause)
+    {
+        IsPaused = pause;
+        OnPause(pause);
+    }
+
+    protected abstract Task OnConfigure(PlayerId playerId, CancellationToken token);
+
+    protected abstract Task<BattleResult> OnFinishBattle(GameId? gameId, GameState gameState, CancellationToken token, ISatchelDefinitionCatalog satchelCatalog);
+
+    protected virtual Task<TravelResult> Connect(Uri uri, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        return travelManager.Travel(uri.OriginalString);
+    }
+
+    protected virtual void OnFocus(UpstreamClient? client)
+    {
+    }
+
+    protected virtual void OnConnectionStatusChange(UpstreamClient? client)
+    {
+    }
+
+    protected virtual void OnPause(bool pause)
+    {
+    }
+
+    /// <summary>The engine's frame moment: this frame's delta and the frame clock.</summary>
+    protected static TimeData FrameMoment() => new(Time.UnscaledDeltaTime, Time.UnscaledTime);
+
+    protected override async Task OnStart(CancellationToken token)
+    {
+        Crashlytics.SetProperty("game_state", "battle");
+        Lifetime.Retain(Kernel.GrabScope());
+        if (Kernel.TryLocate<PopupService>(out var popups))
+        {
+            popups.OverridePopupMap(battlePopupsMap, battlePopupsReskinMap);
+        }
+
+        _playerId = Kernel.TryResolveProperty<PlayerId>(out var playerId) && playerId is not null
+            ? playerId
+            : new PlayerId(Guid.NewGuid().ToString());
+        if (!Kernel.TryLocate<SoundService>(out _))
+        {
+            await Kernel.Push(new SoundService(Kernel.Locate<IResourceService>()), token);
+        }
+
+        if (!Kernel.TryLocate<HapticService>(out _))
+        {
+            await Kernel.Push(new HapticService(), token);
+        }
+
+        if (Kernel.TryResolveProperty<IClientAnalytics>(out var analytics) && analytics is not null)
+        {
+            ClientBattleAnalyticsSender = new ClientBattleAnalyticsSender(analytics);
+        }
+
+        _wire = new LocalWire();
+        SaveLeaderboardsState();
+        var instance = new GameInstance(new PlayhostLogger(), _wire);
+        Lifetime.Retain(instance);
+        GameInstance = instance;
+        instance.TimeController.InterpolationDelay = 0.1f;
+        instance.SetTickrate(new TimeData(0, Time.UnscaledTime), TickRate);
+
+        _loader = await Loader.Create(Kernel, token);
+        Lifetime.Retain(_loader);
+        _loader.Show(false);
+
+        await OnConfigure(_playerId, token);
+        if (loadingCamera is not null && PlayhostObject.IsAlive(loadingCamera))
+        {
+            loadingCamera.SceneObject.IsActive = false;
+        }
+
+        _gameConfigured = true;
+    }
+
+    protected async Task<BattleDescriptor> Configure(ConfigurationOptions options, CancellationToken token)
+    {
+        _gameId = options.GameId;
+        _satchelCatalog = options.SatchelCatalog ?? throw new ArgumentException("No catalog", nameof(options));
+        var resources = Kernel.Locate<IResourceService>();
+        _ = Kernel.Push(new VfxPoolService(vfxIdsConfig, resources), token);
+
+        var travel = await Connect(options.Uri, token);
+        token.ThrowIfCancellationRequested();
+        if (travel is null)
+        {
+            _ = Kernel.Locate<ISceneService>().SwitchScene(SceneId.Meta, CancellationToken.None);
+            return new BattleDescriptor(null!, null!, null!, null!);
+        }
+
+        Lifetime.Retain(travel);
+        var instance = GameInstance ?? throw new InvalidOperationException("No game instance");
+        _client = travel.TakeClient();
+        Uri address;
+        if (_client is not null)
+        {
+            var spectator = _gameId is null;
+            instance.ConfigureClient(travel.ContentUri, !_client.SpectatorOnly && !spectator, visual: true, _client);
+            instance.OnConnectionStatusChange += OnConnectionStatus;
+            address = new Uri(_client.ContentUri, UriKind.RelativeOrAbsolute);
+        }
+        else
+        {
+            var visual = !Application.IsBatchMode;
+            instance.ConfigureServer(travel.ContentUri, withLocal: visual, visual: visual);
+            instance.Listen(travel.ServerPort, travel.ServiceName);
+            address = options.Uri;
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Game Content URI: {0}", WithoutAuth(address)));
+        return new BattleDescriptor(
+            address.GetQueryParameterOrEmpty(UrlParameters.GameEventId),
+            address.GetQueryParameterOrEmpty(UrlParameters.BattleModeId),
+            address.GetQueryParameterOrEmpty(UrlParameters.BattleScene),
+            address.GetQueryParameterOrEmpty(UrlParameters.LocalBattleId));
+    }
+
+    protected async Task<GameState> PostConfigure(PostConfigurationOptions options, CancellationToken token)
+    {
+        var battle = options.BattleDescriptor;
+        Crashlytics.SetProperty("map_name", battle.Scene ?? string.Empty);
+        Crashlytics.SetProperty("game_mode", battle.BattleModeId ?? string.Empty);
+        var descriptor = Kernel.RequireProperty<BattleSceneDescriptor>();
+        var instance = GameInstance ?? throw new InvalidOperationException("No game instance");
+        var catalog = _satchelCatalog ?? throw new InvalidOperationException("Configure has not run");
+
+        var world = new World();
+        Lifetime.Retain(world);
+        playerInput.Reset();
+        var state = new GameState(instance, new GameStateParameters
+        {
+            Battle = battle,
+            World = world,
+            ExecutionFlags = new ExecutionFlags
+            {
+                HasAuthority = instance.HasAuthority,
+                HasVisual = instance.HasVisual,
+                HasInput = instance.HasInput,
+                ClientBot = false,
+                ExportState = options.ExportState,
+            },
+            TickRate = TickRate,
+            SatchelCatalog = catalog,
+            Input = new InputQueueWrapper(instance.Inputs),
+            LocalInput = playerInput,
+            Debugger = PlayhostDebugger.Default,
+            Host = this,
+            MatchRoom = options.MatchRoom,
+            FillUpWithBots = false,
+            BotPresetId = string.Empty,
+            RestartAfterFinishTimeout = 0,
+            ClientBotBrain = string.Empty,
+            MetricsRegistry = instance.HasAuthority ? new MetricsRegistry() : null,
+            MatchSeed = options.MatchSeed,
+        });
+        Lifetime.Retain(state);
+        _gameState = state;
+
+        if (!catalog.TryGetBlueprint(battle.BattleModeId, out BattleModeBlueprint _))
+        {
+            throw new InvalidOperationException("Can't find battleModeId = " + battle.BattleModeId + " blueprint in catalog");
+        }
+
+        token.ThrowIfCancellationRequested();
+        state.SpawnPlayers();
+        instance.PostConfigure(new UnexportedGameState(state), _wire!, null);
+
+        if (instance.HasVisual)
+        {
+            var presentation = await BattlePresentation.Create(world, new PresentationParameters(instance, descriptor, playerInput, lowHpEffectConfig, _loader, presentationFlags), token);
+            _battlePresentation = presentation;
+            Lifetime.Retain(presentation);
+        }
+
+        _ = Kernel.Push(new GameStateService(state), token);
+        return state;
+    }
+
+    protected override void Update()
+    {
+        if (IsPaused || !_gameConfigured)
+        {
+            return;
+        }
+
+        var moment = FrameMoment();
+        if (GameInstance is not { } instance || _gameState is not { } state)
+        {
+            return;
+        }
+
+        try
+        {
+            instance.RunFrame(moment);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+
+        if (!instance.HasVisual)
+        {
+            return;
+        }
+
+        instance.Interpolate(moment);
+        if (instance.ConnectionStatus == ClientStatus.Active)
+        {
+            _battlePresentation?.Present(state, moment.DeltaTime);
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            OnFocus(_client);
+        }
+    }
+
+    protected override void OnApplicationPause(bool pauseStatus) => Pause(pauseStatus);
+
+    protected override void OnDestroy()
+    {
+        _destroyed.Cancel();
+        base.OnDestroy();
+    }
+
+    /// <summary>The protagonist's battle result, or the default when the world holds none.</summary>
+    protected bool TryGetResultType(out BattleResultType resultType, BattleResultType defaultType)
+    {
+        resultType = defaultType;
+        if (_gameState is not { } state)
+        {
+            return false;
+        }
+
+        var world = state.World;
+        foreach (var entity in world.GetTableKeys<PlayerBattleResult>().ToArray())
+        {
+            if (world.HasTag<ProtagonistTag>(entity))
+            {
+                resultType = world.GetComponentOrDefault<PlayerBattleResult>(entity).Value;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>No meta player exists here, so no leaderboard moves.</summary>
+    protected PlayerLeaderboardProgress ParseLeaderboard() => PlayerLeaderboardProgress.Default;
+
+    protected void SaveLeaderboardsState() => _leaderboardCache.Clear();
+
+    private async Task RunFinish()
+    {
+        try
+        {
+            await FinishSequence(_destroyed.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    private async Task FinishSequence(CancellationToken token)
+    {
+        ClientPrefs.StoredNetworkGame = string.Empty;
+        var scenes = Kernel.Locate<ISceneService>();
+        var results = Kernel.Locate<BattleResultService>();
+        var state = _gameState ?? throw new InvalidOperationException("No game state");
+        var catalog = _satchelCatalog!;
+        var found = TryGetResultType(out var resultType, BattleResultType.Victory);
+        var forceQuit = !found && _gameId is not null;
+        var description = _battlePresentation is { } shown
+            ? new BattleDescriptionExtractor(state.World, state.BattleModeId, state.GameEventId).Extract(shown.Loop)
+            : new BattleDescriptionExtractor(state.World, state.BattleModeId, state.GameEventId).Extract(catalog, state.PresentationTime, (float)state.TickDuration);
+
+        BattleResult result;
+        try
+        {
+            result = await OnFinishBattle(_gameId, state, token, catalog);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The player still gets back to the meta scene; the result stays unset.
+            Log.Exception(e, this);
+            await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+            return;
+        }
+
+        token.ThrowIfCancellationRequested();
+        var model = new BattleResultsModel(_playerId.Value, result.Participants ?? [], ParseLeaderboard(), resultType);
+        results.SetResult(model, description);
+
+        try
+        {
+            if (_gameId is not null && _battlePresentation is { } presentation)
+            {
+                var loop = presentation.Loop;
+                while (!state.World.HasTag<LeaveBattleTag>(loop.BattleEntity) && !forceQuit)
+                {
+                    if (loop.BattleResult is null)
+                    {
+                        loop.SetResult(model);
+                    }
+
+                    token.ThrowIfCancellationRequested();
+                    await FrameSynchronizationContext.NextFrame();
+                }
+            }
+        }
+        finally
+        {
+            _battlePresentation?.Dispose();
+            _battlePresentation = null;
+        }
+
+        await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+    }
+
+    private void OnConnectionStatus()
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Connection status changed: {0} {1}", GameInstance?.ConnectionStatus, _client?.ClientEntity));
+        OnConnectionStatusChange(_client);
+    }
+
+    // The join ticket is the player's credential: it never reaches the log.
+    private static string WithoutAuth(Uri address)
+    {
+        var text = address.OriginalString;
+        var at = text.IndexOf(UrlParameters.AuthToken + "=", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return text;
+        }
+
+        var end = text.IndexOfAny(['&', '#'], at);
+        return text[..(at + UrlParameters.AuthToken.Length + 1)] + (end < 0 ? string.Empty : text[end..]);
+    }
+
+    public readonly record struct ConfigurationOptions(GameId? GameId, ISatchelDefinitionCatalog SatchelCatalog, Uri Uri);
+
+    public readonly record struct PostConfigurationOptions(BattleDescriptor BattleDescriptor, IMatchRoom? MatchRoom, bool ExportState, ulong? MatchSeed);
+}
+
+internal static class BattleAddressExtensions
+{
+    public static string GetQueryParameterOrEmpty(this Uri address, string key) =>
+        QorFrame.Extensions.QueryExt.GetQueryParameter(address, key) ?? string.Empty;
+}

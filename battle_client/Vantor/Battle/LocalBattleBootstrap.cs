@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Deduz;
+using Playhost;
+using QorPlay.Catalog;
+using TQ.Common.Playhost;
+using Vantor.Analytics;
+using Vantor.Battle.Services;
+using Vantor.Definitions;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Services;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Players;
+
+namespace Vantor.Battle;
+
+/// <summary>
+/// The bootstrap of the local battle scene: the local player against one bot, simulated on this device with
+/// authority. The battle address without "listen" yields a game instance that opens no socket.
+/// </summary>
+public sealed class LocalBattleBootstrap : BattleBootstrap
+{
+    public const string OnboardingPathPrefix = "Onboarding/";
+
+    private static readonly Trace Log = Trace.ForType<LocalBattleBootstrap>();
+
+    // Set in the scene.
+    public SatchelCachedCatalog satchelCachedCatalog = new();
+    public BattleOptions battleOptions = DataAsset.CreateInstance<BattleOptions>();
+
+    /// <summary>Seeds the battle's generators, the bot draws and a random team; absent, a cryptographic seed is drawn and logged.</summary>
+    public ulong? matchSeed;
+
+    private IBattleAnalyticsSender? _clientBattleAnalyticsSender;
+
+    public float InputSmoothness => battleOptions.inputSmoothness;
+
+    /// <summary>The seed the battle runs with, once configured.</summary>
+    public ulong MatchSeed { get; private set; }
+
+    public LocalMatchRoom? Room { get; private set; }
+
+    /// <summary>Without analytics of the client a logging sender stands in.</summary>
+    public override IBattleAnalyticsSender? ClientBattleAnalyticsSender
+    {
+        get => _clientBattleAnalyticsSender ??= new MockClientBattleAnalyticsSender();
+        set => _clientBattleAnalyticsSender = value;
+    }
+
+    /// <summary>The team index of a team number: its non-negative remainder by 2; a tutorial always plays team 0.</summary>
+    public static int TeamIndex(int teamNumber, bool hasScript) => hasScript ? 0 : ((teamNumber % 2) + 2) % 2;
+
+    protected override async Task OnConfigure(PlayerId playerId, CancellationToken token)
+    {
+        var resources = Kernel.Locate<IResourceService>();
+        ISatchelDefinitionCatalog catalog;
+        if (Kernel.TryResolveProperty<ISatchelDefinitionCatalog>(out var held) && held is not null)
+        {
+            catalog = held;
+        }
+        else
+        {
+            catalog = satchelCachedCatalog.GetInstance();
+            _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
+        }
+
+        if (!Kernel.TryResolveProperty<BattleOptions>(out _))
+        {
+            _ = Kernel.Push(new BattleOptionsService(battleOptions), token);
+        }
+
+        var definition = Kernel.TryResolveProperty<LocalGameDefinition>(out var found) && found.Id is not null ? found : battleOptions.GetLocalGame();
+        Log.Info("Local game:\nid " + definition.Id + "\nGameEventId " + definition.GameEventId + "\nBattleModeId " + definition.BattleModeId
+            + "\nscene " + definition.Scene + "\nscript " + definition.Script);
+
+        MatchSeed = matchSeed ?? DrawSeed();
+        var ticket = LocalMatchRoom.NewTicket();
+        var descriptor = await Configure(new ConfigurationOptions(definition.Id, catalog, battleOptions.GetUri(ticket, definition)), token);
+
+        await FrameSynchronizationContext.NextFrame();
+        await Kernel.WaitMountQueue(token);
+        token.ThrowIfCancellationRequested();
+        if (!Kernel.TryLocate<BattleSceneService>(out var sceneService))
+        {
+            await resources.LoadScene(descriptor.Scene, LoadSceneMode.Additive, token);
+            token.ThrowIfCancellationRequested();
+            await WaitForSceneService(token);
+            sceneService = Kernel.Locate<BattleSceneService>();
+        }
+
+        Kernel.RequireProperty<BattleSceneDescriptor>();
+        SceneManager.SetActiveScene(sceneService.Scene);
+
+        if (!catalog.TryGetBlueprint(descriptor.BattleModeId, out BattleModeBlueprint modeBlueprint))
+        {
+            throw new InvalidOperationException("Can't find battleModeId = " + descriptor.BattleModeId + " blueprint in catalog");
+        }
+
+        if (catalog.GetDefinition(modeBlueprint).Mode != BattleMode.SatChel)
+        {
+            return;
+        }
+
+        var parameters = battleOptions.GetSatchelPlayerParameters(catalog);
+        var hasScript = !string.IsNullOrEmpty(definition.Script);
+        var teamNumber = battleOptions.useRandomPlayerTeam
+            ? MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Team").Next(1000)
+            : battleOptions.playerTeam;
+        var team = TeamIndex(teamNumber, hasScript);
+        Room = new LocalMatchRoom(playerId.Value, team, parameters, definition, ticket);
+        var state = await PostConfigure(new PostConfigurationOptions(descriptor, Room, false, MatchSeed), token);
+
+        if (hasScript || sceneService.GetScriptConfig(string.Empty) is not null)
+        {
+            // The battle tutorial arrives with its own subsystem; the battle plays on without it.
+            Log.Error("Tutorial script '" + definition.Script + "' cannot run here: the battle plays without the tutorial");
+        }
+
+        state.AddTeamSizes(battleOptions.teamSizes);
+        AddBot(state, catalog, definition.BotId, MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Bot"));
+    }
+
+    /// <summary>
+    /// The bot: the named preset, or one drawn from all presets; then its rating, name and level, in that order,
+    /// from the one generator. A missing preset or character leaves the battle without a bot.
+    /// </summary>
+    internal static void AddBot(GameState state, ISatchelDefinitionCatalog catalog, string botId, Random random)
+    {
+        SatchelBotPresetBlueprint preset;
+        if (string.IsNullOrEmpty(botId))
+        {
+            var presets = catalog.GetBlueprints<SatchelBotPresetBlueprint>();
+            if (presets.Count == 0)
+            {
+                return;
+            }
+
+            preset = presets[random.Next(presets.Count)];
+        }
+        else if (!catalog.TryGetBlueprint(botId, out preset))
+        {
+            return;
+        }
+
+        if (!preset.IsValid)
+        {
+            return;
+        }
+
+        ref readonly var definition = ref catalog.GetDefinition(preset);
+        var rating = random.Next(definition.MinRating, definition.MaxRating);
+        var name = string.IsNullOrEmpty(definition.BotName) ? PlayerNameGenerator.GenerateBotName(catalog.NameGenerator, random) : definition.BotName;
+        if (!catalog.TryGetBlueprint(definition.Character, out CharacterBlueprint character))
+        {
+            return;
+        }
+
+        var level = random.Next(definition.MinLevel, definition.MaxLevel + 1);
+        state.AddSatchelBot(preset, new CharacterSetupData(character, level, default), name, rating);
+    }
+
+    protected override Task<BattleResult> OnFinishBattle(GameId? gameId, GameState gameState, CancellationToken token, ISatchelDefinitionCatalog satchelCatalog)
+    {
+        ArgumentNullException.ThrowIfNull(gameState);
+        return Task.FromResult(new BattleResult(gameState.GetPlayerStatistics()));
+    }
+
+    /// <summary>Pausing stops the tick clock; resuming first feeds it this frame, so the pause is not caught up.</summary>
+    protected override void OnPause(bool pause)
+    {
+        if (GameInstance is not { } instance)
+        {
+            return;
+        }
+
+        if (pause)
+        {
+            instance.TimeController.Pause();
+        }
+        else
+        {
+            instance.TimeController.UpdateTime(FrameMoment());
+            instance.TimeController.Resume();
+        }
+    }
+
+    private static ulong DrawSeed()
+    {
+        var seed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Local battle seed {0}", seed));
+        return seed;
+    }
+
+    private async Task WaitForSceneService(CancellationToken token)
+    {
+        // The map scene's own bootstrap pushes the service once it has started.
+        while (!Kernel.TryLocate<BattleSceneService>(out _))
+        {
+            token.ThrowIfCancellationRequested();
+            await FrameSynchronizationContext.NextFrame();
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Deduz;
+using Lattix;
+using Playhost;
+using ReactiveBindings;
+using Vantor.Context;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Services;
+
+namespace Vantor.Battle;
+
+/// <summary>
+/// The presentation loop of the bag battle. <see cref="Create"/> builds the whole client-side presentation of a
+/// battle world in one go; the order in which it adds the systems is the order they run every presented frame.
+/// </summary>
+public sealed class SatchelPresentationLoop : PresentationLoop
+{
+    public static async Task<PresentationLoop> Create(World world, PresentationParameters parameters, ILifetime lifetime, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(lifetime);
+        var kernel = RootContext.Kernel;
+        var resources = kernel.Locate<IResourceService>();
+        var vfxPool = kernel.Locate<VfxPoolService>();
+        kernel.RequireProperty<BattleOptions>();
+        kernel.Locate<SoundService>();
+        var descriptor = parameters.SceneDescriptor ?? throw new ArgumentException("The parameters carry no scene descriptor", nameof(parameters));
+
+        var battleLoop = world.LoopManager.GetLoop<SatchelBattleLoop>()
+            ?? throw new InvalidOperationException("The world has no battle loop");
+        var battle = battleLoop.Parameters;
+
+        var loop = world.AddLoop(new SatchelPresentationLoop());
+        loop.TickDuration = (float)battle.GameTime.TickDuration;
+        loop.Battle = battle.Battle;
+        loop.BattleEntity = battle.BattleEntity;
+        loop.SatchelCatalog = battle.SatchelCatalog;
+        loop.VfxPool = vfxPool;
+        loop.Execution = battle.Execution;
+        loop.SatchelSceneViewModel = descriptor.SatchelSceneViewModel;
+        loop.SatchelPlayerInput = parameters.PlayerInput;
+
+        var modeId = loop.Battle.BattleModeId;
+        if (!loop.SatchelCatalog.TryGetBlueprint(modeId, out BattleModeBlueprint modeBlueprint))
+        {
+            throw new InvalidOperationException("Can't find battleModeId = " + modeId + " blueprint in catalog");
+        }
+
+        var mode = loop.SatchelCatalog.GetDefinition(modeBlueprint).Mode;
+        var overlay = await BattleModeOverlayFactory.LoadView(mode, resources, token);
+        loop.OverlayViewModel = overlay;
+        if (overlay is Behaviour overlayObject)
+        {
+            lifetime.Retain(new DestroyOnRelease(overlayObject.SceneObject));
+            FitToCamera(overlayObject.SceneObject, descriptor);
+        }
+
+        kernel.Locate<HapticService>();
+
+        var finishWaiting = new FinishWaitingPresenter(overlay);
+        lifetime.Retain(finishWaiting);
+        loop.FinishWaiting = finishWaiting;
+
+        loop.AddSystem(new JobsCompletionSystem());
+        return loop;
+    }
+
+    // The overlay draws through the battle camera; a drag-and-drop under its canvas learns the camera and the bag.
+    private static void FitToCamera(SceneObject overlay, BattleSceneDescriptor descriptor)
+    {
+        var canvas = overlay.GetComponent<Canvas>() ?? throw new InvalidOperationException("The battle overlay carries no canvas");
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = descriptor.SceneCamera;
+        canvas.PlaneDistance = descriptor.SceneCamera?.NearClipPlane ?? canvas.PlaneDistance;
+        if (canvas.SceneObject.GetComponentInChildren<CanvixDragAndDrop>(includeInactive: true) is { } dragAndDrop)
+        {
+            descriptor.DragAndDrop = dragAndDrop;
+            dragAndDrop.Configure(descriptor.SceneCamera, descriptor.ProtagonistBagRoot);
+        }
+    }
+
+    private sealed class DestroyOnRelease(SceneObject sceneObject) : IDisposable
+    {
+        public void Dispose() => PlayhostObject.Destroy(sceneObject);
+    }
+}
+
+/// <summary>The overlay (HUD) of each battle mode.</summary>
+public static class BattleModeOverlayFactory
+{
+    public const string SatchelOverlayPath = "UI/Battle/SatchelOverlay";
+
+    /// <summary>An instance of the mode's overlay object; the object must carry a view model.</summary>
+    public static async Task<IViewModel> LoadView(BattleMode mode, IResourceService resources, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var path = mode switch
+        {
+            BattleMode.SatChel => SatchelOverlayPath,
+            _ => throw new KeyNotFoundException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unknown game mode: {0}", mode)),
+        };
+        var prototype = await resources.LoadRequired<ViewModelBase>(path, token);
+        token.ThrowIfCancellationRequested();
+        var instance = PlayhostObject.Instantiate(prototype);
+        instance.SceneObject.IsActive = true;
+        return instance;
+    }
+}
