@@ -1,4 +1,6 @@
 using Deduz;
+using Vantor.Battle.Services;
+using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Services;
 
@@ -7,9 +9,9 @@ namespace Vantor.Game;
 /// <summary>The root services in their start-up order, then the first scene.</summary>
 public static class ClientBoot
 {
-    public static Kernel Kernel { get; } = new();
+    public static Kernel Kernel => RootContext.Kernel;
 
-    public static async Task Start()
+    public static async Task Start(SceneId firstScene)
     {
         var resources = new ResourceService();
         var popups = new PopupService(resources);
@@ -17,6 +19,9 @@ public static class ClientBoot
         await Kernel.PushStorey(popups);
         var scenes = await Kernel.PushStorey(new SceneService(resources));
         await Kernel.PushStorey(new UiStylesService(resources));
-        await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+        // The last battle's result outlives the battle scene.
+        await Kernel.PushStorey(new BattleResultService());
+        ApplicationContext.MarkLoaded();
+        await scenes.SwitchScene(firstScene, CancellationToken.None);
     }
 }

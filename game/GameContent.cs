@@ -4,6 +4,7 @@ using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using Vantor.Analytics;
+using Vantor.Battle;
 using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Screens;
@@ -17,7 +18,6 @@ public static class GameContent
 {
     public const string LobbyHomeAddress = "Screens/LobbyHome";
     public const string BattleEvent = "lobby/battle";
-    public const string LeaveEvent = "battle/leave";
 
     private static Action<string> _report = static _ => { };
 
@@ -30,7 +30,7 @@ public static class GameContent
             new SceneObject("camera").AddComponent<Camera>();
             new SceneObject("lobby").AddComponent<LobbyBootstrap>();
         });
-        SceneManager.Register("LocalBattle", BuildBattle);
+        new SceneObject("battle watch").AddComponent<BattleWatch>();
     }
 
     internal static void Report(string line) => _report(line);
@@ -44,16 +44,6 @@ public static class GameContent
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         canvas.SceneObject.AddComponent<LobbyHomeScreen>();
         return canvas.SceneObject;
-    }
-
-    private static void BuildBattle()
-    {
-        new SceneObject("camera").AddComponent<Camera>();
-        var canvas = Canvas.Create("battle");
-        var screen = canvas.SceneObject.AddComponent<BattleStandIn>();
-        Label(canvas, "title", "Local battle", 32, new Vector2(0, 80));
-        Button(canvas, "leave", "Leave", LeaveEvent, new Color(0.6f, 0.2f, 0.2f, 1));
-        _ = screen;
     }
 
     // Made on the attached copy: the clone carries fields, not the graphics' settings.
@@ -158,21 +148,21 @@ public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
     }
 }
 
-/// <summary>The battle scene's stand-in: Leave goes back to the lobby.</summary>
-public sealed class BattleStandIn : Behaviour, IEventSource
+/// <summary>Reports the local battle once its bootstrap has configured the battle.</summary>
+public sealed class BattleWatch : Behaviour
 {
-    private readonly Table _events = GameContent.Events(GameContent.LeaveEvent);
-    private IDisposable? _leave;
+    private LocalBattleBootstrap? _reported;
 
-    public IViewModel Events => _events;
+    protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
 
-    protected override void Start()
+    protected override void Update()
     {
-        _leave = (ClientBoot.Kernel.Locate<ISceneService>(), (IViewModel)_events).SwitchSceneOnEvent(SceneId.Meta, GameContent.LeaveEvent);
-        GameContent.Report("battle " + SceneManager.ActiveScene.Name);
+        if (Scene.FindFirstObjectOfType<LocalBattleBootstrap>() is { IsConfigured: true } battle && !ReferenceEquals(battle, _reported))
+        {
+            _reported = battle;
+            GameContent.Report("battle LocalBattle, loader " + (battle.Loader?.IsVisible == true ? "shown" : "hidden"));
+        }
     }
-
-    protected override void OnDestroy() => _leave?.Dispose();
 }
 
 /// <summary>Escape raises the current screen's back event.</summary>

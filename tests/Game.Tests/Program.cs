@@ -10,7 +10,7 @@ public static class Program
             return Vantor.Game.GameWindow.Run(rest);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--report]");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--report]");
         return 2;
     }
 }

@@ -1,0 +1,211 @@
+using System.Text;
+using Playhost;
+using QorPlay.Catalog;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.Services;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+
+namespace Vantor.Battle.Content;
+
+/// <summary>
+/// The built-in objects of the local battle until the authored ones exist: the loader and overlay templates, the
+/// local battle scene with its bootstrap, and the map scene with the scene bootstrap and the descriptor's objects.
+/// </summary>
+public static class BattleContent
+{
+    public const string LocalBattleScene = "LocalBattle";
+    public const string MapScene = "market";
+    public const string EquipmentListKey = "equipment-list";
+
+    /// <summary>What the local battle is played with.</summary>
+    public sealed record Settings
+    {
+        public required CatalogContent Catalog { get; init; }
+
+        public string BattleModeId { get; init; } = "satchel-duel";
+
+        public string GameEventId { get; init; } = "everyday";
+
+        public string Nickname { get; init; } = "Player";
+
+        public ulong? MatchSeed { get; init; }
+    }
+
+    /// <summary>The settings of the next local battle; the scene reads them each time it loads.</summary>
+    public static Settings? Current { get; set; }
+
+    public static void Register(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Current = settings;
+        Templates.Register(Loader.ResourcePath, BuildLoader);
+        Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, BuildOverlay);
+        SceneManager.Register(LocalBattleScene, BuildLocalBattle);
+        SceneManager.Register(MapScene, BuildMap);
+    }
+
+    public static void Unregister()
+    {
+        Templates.Unregister(Loader.ResourcePath);
+        Templates.Unregister(BattleModeOverlayFactory.SatchelOverlayPath);
+        SceneManager.Unregister(LocalBattleScene);
+        SceneManager.Unregister(MapScene);
+    }
+
+    /// <summary>The options of a local battle from the settings: the catalog's first character and every first-step item.</summary>
+    public static BattleOptions CreateOptions(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var options = DataAsset.CreateInstance<BattleOptions>();
+        options.address = "qorframe:/";
+        options.nickname = settings.Nickname;
+        options.modeId = settings.BattleModeId;
+        options.gameEventId = settings.GameEventId;
+        options.battleScenes = new BattleScenesConfig { ScenesList = [MapScene], SelectedScene = MapScene };
+        var content = settings.Catalog;
+        var passive = new HashSet<string>(content.Characters.SelectMany(static c => c.PassiveItems.Select(static p => p.Id)), StringComparer.Ordinal);
+        options.character = new SatchelPlayerData
+        {
+            character = new BattleOptionItem<CharacterBlueprint> { blueprint = BlueprintReference<CharacterBlueprint>.FromId(content.Characters.FirstOrDefault().Id), rank = 1, level = 1 },
+            deck = [.. content.Equipment
+                .Where(e => e.MergeStep == 1 && !passive.Contains(e.Id))
+                .Select(static e => new BattleOptionItem<EquipmentBlueprint> { blueprint = BlueprintReference<EquipmentBlueprint>.FromId(e.Id), rank = 1, level = 1 })],
+        };
+        return options;
+    }
+
+    /// <summary>A view-model table of plain properties.</summary>
+    public static Table Properties(params (string Id, PropertyType Type)[] properties)
+    {
+        var text = new StringBuilder("{\"_root\":{");
+        AppendValues(text, properties);
+        text.Append("\"_properties\":[").AppendJoin(',', properties.Select(static p => $"{{\"Id\":\"{p.Id}\",\"Type\":{(int)p.Type}}}")).Append("]}}");
+        return Table.FromJson(text.ToString());
+    }
+
+    private static void AppendValues(StringBuilder text, (string Id, PropertyType Type)[] properties)
+    {
+        void Values(string name, PropertyType type, string value)
+        {
+            var count = properties.Count(p => p.Type == type);
+            text.Append('"').Append(name).Append("\":[").AppendJoin(',', Enumerable.Repeat(value, count)).Append("],");
+        }
+
+        Values("_booleans", PropertyType.Boolean, "{\"_value\":false}");
+        Values("_integers", PropertyType.Integer, "{\"_value\":0}");
+        Values("_floats", PropertyType.Float, "{\"_value\":0}");
+        Values("_strings", PropertyType.String, "{\"_value\":\"\"}");
+    }
+
+    private static SceneObject BuildLoader()
+    {
+        var canvas = Canvas.Create("loader");
+        canvas.SceneObject.AddComponent<ViewModel>().Table = Properties(
+            (Loader.IsVisibleKey, PropertyType.Boolean),
+            (Loader.IsCancellableKey, PropertyType.Boolean),
+            (Loader.CancelKey, PropertyType.Event),
+            (Presentation.HideLogoPresenter.HideLogoKey, PropertyType.Boolean));
+        canvas.SceneObject.AddComponent<LoaderView>();
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildOverlay()
+    {
+        var canvas = Canvas.Create("satchel overlay");
+        canvas.SceneObject.AddComponent<ViewModel>().Table = Table.FromJson(
+            "{\"_root\":{\"_collections\":[{\"_schemaIndex\":0,\"_itemIndices\":[]}],\"_properties\":[{\"Id\":\"" + EquipmentListKey
+            + "\",\"Type\":5}]},\"_schemas\":[{\"_integers\":[{\"_value\":0}],\"_properties\":[{\"Id\":\"equipment/id\",\"Type\":2}]}]}");
+        canvas.SceneObject.AddComponent<OverlayView>();
+        return canvas.SceneObject;
+    }
+
+    private static void BuildLocalBattle()
+    {
+        var settings = Current ?? throw new InvalidOperationException("The local battle has no settings");
+        var camera = new SceneObject("loading camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f, 1);
+        var bootstrap = new SceneObject("local battle").AddComponent<LocalBattleBootstrap>();
+        bootstrap.loadingCamera = camera;
+        bootstrap.battleOptions = CreateOptions(settings);
+        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
+        bootstrap.matchSeed = settings.MatchSeed;
+    }
+
+    private static void BuildMap()
+    {
+        var camera = new SceneObject("scene camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.16f, 0.13f, 0.1f, 1);
+        Transform Anchor(string name, float x, float y)
+        {
+            var anchor = new SceneObject(name).Transform;
+            anchor.Position = new Vector3(x, y, 0);
+            return anchor;
+        }
+
+        var sceneViewModel = new SceneObject("satchel scene").AddComponent<ViewModel>();
+        var bootstrap = new SceneObject("map").AddComponent<BattleSceneBootstrap>();
+        bootstrap.presentationParameters = new BattleSceneDescriptor
+        {
+            SceneCamera = camera,
+            SatchelSceneViewModel = sceneViewModel,
+            ProtagonistBagRoot = Anchor("bag root", 0, -1),
+            ShopSlots = [Anchor("shop slot 0", -4, 3), Anchor("shop slot 1", -2, 3), Anchor("shop slot 2", 0, 3), Anchor("shop slot 3", 2, 3), Anchor("shop slot 4", 4, 3)],
+            StorageBox = Anchor("storage", -6, 0),
+            ShopSellBox = Anchor("sell box", 6, 0),
+            BattleProtogonistBagCenter = Anchor("battle bag protagonist", -4, 0),
+            BattleOpponentBagCenter = Anchor("battle bag opponent", 4, 0),
+        };
+        bootstrap.scriptConfig = default(ScriptDefinition);
+    }
+}
+
+/// <summary>The loader's look: a full-screen panel with a caption while "loader/is-visible" is set.</summary>
+public sealed class LoaderView : Behaviour
+{
+    private IDisposable? _subscription;
+    private SceneObject? _panel;
+
+    protected override void Start()
+    {
+        // A clone keeps fields only, so the canvas is ordered here, above the overlay.
+        var canvas = SceneObject.GetComponent<Canvas>()!;
+        canvas.SortingOrder = 100;
+        var panel = RectTransform.Create("panel", canvas.SceneObject.Transform);
+        panel.Stretch();
+        panel.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.09f, 0.92f);
+        var caption = RectTransform.Create("caption", panel);
+        caption.AnchorMin = caption.AnchorMax = caption.Pivot = new Vector2(0.5f, 0.5f);
+        caption.SizeDelta = new Vector2(400, 60);
+        var label = caption.SceneObject.AddComponent<TextLabel>();
+        label.Text = "Loading the battle…";
+        label.FontSize = 28;
+        label.Color = Color.White;
+        _panel = panel.SceneObject;
+        var visible = SceneObject.GetComponent<ViewModel>()!.GetBoolean(NameId.Intern(Loader.IsVisibleKey), required: true)!;
+        _panel.IsActive = visible.Value;
+        _subscription = visible.Subscribe(v => _panel.IsActive = v);
+    }
+
+    protected override void OnDestroy() => _subscription?.Dispose();
+}
+
+/// <summary>The overlay's look until the battle HUD exists: the battle's title at the top.</summary>
+public sealed class OverlayView : Behaviour
+{
+    protected override void Start()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>()!;
+        canvas.SortingOrder = 10;
+        var title = RectTransform.Create("title", canvas.SceneObject.Transform);
+        title.AnchorMin = title.AnchorMax = title.Pivot = new Vector2(0.5f, 1f);
+        title.AnchoredPosition = new Vector2(0, -20);
+        title.SizeDelta = new Vector2(400, 50);
+        var label = title.SceneObject.AddComponent<TextLabel>();
+        label.Text = "Local battle";
+        label.FontSize = 26;
+        label.Color = Color.White;
+    }
+}

@@ -1,0 +1,104 @@
+using Deduz;
+using Playhost;
+using TQ.Common.Playhost;
+using Vantor;
+using Vantor.Battle;
+using Vantor.Battle.Content;
+using Vantor.Battle.Services;
+using Vantor.Content;
+using Vantor.Context;
+using Vantor.Definitions;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Services;
+
+namespace BattleClient.Tests;
+
+/// <summary>
+/// The client's root services on the root kernel, a stand-in meta scene and the local battle content, on a fake
+/// frame clock: every <see cref="Step"/> is one frame of <see cref="FrameLength"/> seconds.
+/// </summary>
+internal sealed class LocalBattleHarness : IDisposable
+{
+    public const float FrameLength = 0.05f;
+    public const string MetaScene = "Lobby";
+
+    private static readonly Lazy<CatalogContent> SampleContent = new(() => CatalogJsonReader.ReadContent(SampleCatalog.ReadText()));
+
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private readonly IDisposable _scope;
+
+    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7)
+    {
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        FrameSynchronizationContext.Install();
+        TextResources.Register(typeof(SampleCatalog).Assembly);
+        _scope = Kernel.GrabScope();
+        SceneManager.Unregister(MetaScene);
+        SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
+        BattleContent.Unregister();
+        BattleContent.Register(new BattleContent.Settings { Catalog = SampleContent.Value, BattleModeId = battleModeId, MatchSeed = seed });
+        Results = new BattleResultService();
+        var boot = Boot();
+        Step();
+        while (!boot.IsCompleted)
+        {
+            Step();
+        }
+
+        boot.GetAwaiter().GetResult();
+        ApplicationContext.MarkLoaded();
+    }
+
+    public static Kernel Kernel => RootContext.Kernel;
+
+    public static CatalogContent Content => SampleContent.Value;
+
+    public BattleResultService Results { get; }
+
+    public ISceneService Scenes => Kernel.Locate<ISceneService>();
+
+    public static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Step(FrameLength);
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds; false when it still does not after <paramref name="maxFrames"/>.</summary>
+    public static bool StepUntil(Func<bool> done, int maxFrames, Action? eachFrame = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            eachFrame?.Invoke();
+            Step();
+        }
+
+        return done();
+    }
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        BattleContent.Unregister();
+        SceneManager.Unregister(MetaScene);
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+    }
+
+    private async Task Boot()
+    {
+        var resources = new ResourceService();
+        await Kernel.Push(resources, CancellationToken.None);
+        await Kernel.Push(new PopupService(resources), CancellationToken.None);
+        await Kernel.Push(new SceneService(resources), CancellationToken.None);
+        await Kernel.Push(Results, CancellationToken.None);
+    }
+}
