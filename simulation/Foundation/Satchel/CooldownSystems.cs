@@ -1,5 +1,6 @@
 using Lattix;
 using NativeMemory.Collections;
+using Vantor.Foundation.StatusEffects;
 
 namespace Vantor.Foundation.Satchel;
 
@@ -218,6 +219,59 @@ public sealed class EquipmentTriggerWhenEnemyHealthBelowSystem : BattleSystem
         }
 
         World.AddTags<ActionTriggerIsActiveTag>(_actions.Entities, fire, sorted: true);
+    }
+}
+
+/// <summary>
+/// Actions fire when their owner carries a live effect of the trigger's blueprint with at least the trigger's stacks;
+/// actions of an item on cooldown and restricted ones are not considered.
+/// </summary>
+public sealed class EquipmentTriggerWhenEffectStackSystem : BattleSystem
+{
+    private Group _actions = null!;
+    private Group _effects = null!;
+
+    protected override void Initialize()
+    {
+        CreateRoundBattleGroup();
+        _actions = CreateGroup().Require<EquipmentTriggerWhenEffectStack>(true).Require<OwnerEntity>(true).ExcludeTag<ActionRestrictedTag>()
+            .ExcludeTag<TriggerEquipmentOnCooldownTag>().EnsureNotEmpty();
+        _effects = CreateGroup().Require<StatusEffect>(true).RequireBuffer<StatusEffectLocalTarget>(true).ExcludeTag<StatusEffectExpiredTag>();
+    }
+
+    protected override void Execute()
+    {
+        var triggers = _actions.GetComponents<EquipmentTriggerWhenEffectStack>();
+        var owners = _actions.GetComponents<OwnerEntity>();
+        var effects = _effects.Entities;
+        var blueprints = _effects.GetComponents<StatusEffect>();
+        var locals = _effects.GetBuffers<StatusEffectLocalTarget>();
+        World.GetComponents(effects, StatusEffectStack.Default, out var stacks);
+        var fire = Arena.Take<bool>(triggers.Length);
+        for (var a = 0; a < triggers.Length; a++)
+        {
+            fire[a] = false;
+            for (var e = 0; e < effects.Length && !fire[a]; e++)
+            {
+                fire[a] = blueprints[e].Blueprint == triggers[a].Effect && Targets(locals[e].Items, owners[a].LocalEntity)
+                    && stacks[e].Amount >= triggers[a].StackAmount;
+            }
+        }
+
+        World.AddTags<ActionTriggerIsActiveTag>(_actions.Entities, fire, sorted: true);
+    }
+
+    private static bool Targets(Slice<StatusEffectLocalTarget> targets, Entity owner)
+    {
+        for (var k = 0; k < targets.Length; k++)
+        {
+            if (targets[k].Entity == owner)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

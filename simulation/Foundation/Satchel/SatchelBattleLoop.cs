@@ -44,6 +44,7 @@ public sealed class SatchelBattleLoop : GameLoop
         Add(new Systems.BattleEquipmentLocalizationSystem());
         Add(new StatusEffectsConstructionSystem());
         Add(new StatusEffectsTargetLocalizationSystem());
+        Add(new ListenerManagementSystem());
         Add(new ModificationsResetSystem());
         Add(new StatusEffectsAggregationSystem());
         Add(new Systems.StatusEffectsRemovalSystem());
@@ -71,6 +72,7 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new EquipmentTriggerWhenStartBattleAfterDelaySystem());
             Add(new EquipmentTriggerWhenOwnerHealthBelowSystem());
             Add(new EquipmentTriggerWhenEnemyHealthBelowSystem());
+            Add(new EquipmentTriggerWhenEffectStackSystem());
             Add(new ActionChanceCheckSystem());
             Add(new ActionManaUsageSystem());
             Add(new StaminaUsageActionSystem());
