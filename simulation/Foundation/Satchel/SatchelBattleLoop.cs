@@ -47,6 +47,8 @@ public sealed class SatchelBattleLoop : GameLoop
         Add(new ListenerManagementSystem());
         Add(new ModificationsResetSystem());
         Add(new StatusEffectsAggregationSystem());
+        Add(new EquipmentStatusEffectCleanseSystem());
+        Add(new EquipmentStatusEffectTypeCleanseSystem());
         Add(new Systems.StatusEffectsRemovalSystem());
         Add(new StatusEffectTaggingSystem());
         Add(new StatusEffectSingleImpactActionSystem());
@@ -85,6 +87,8 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new TypedImpactTaggingSystem<StaminaHealedTag>(ImpactType.StaminaRecovery));
             Add(new IncomingStaminaRecoveryImpactModificationSystem());
             Add(new StaminaRecoveryImpactSystem());
+            Add(new EquipmentStatusEffectAddActionSystem());
+            Add(new EquipmentStatusEffectsRemoveActionSystem());
             Add(new AttackActionDamageApplySystem());
             Add(new HealthRecoveryActionSystem());
             Add(new ArmorGainActionSystem());
