@@ -56,6 +56,14 @@ internal sealed class LocalBattleHarness : IDisposable
 
     public BattleResultService Results { get; }
 
+    public RecordingResources Resources { get; } = new();
+
+    /// <summary>The storeys under the battle: the harness's root services.</summary>
+    public static int RootStoreys { get; private set; }
+
+    /// <summary>The type names of the storeys above the root services, bottom first.</summary>
+    public IReadOnlyList<string> BattleStoreys() => [.. Kernel.Storeys.Skip(RootStoreys).Select(static s => s.GetType().Name)];
+
     public ISceneService Scenes => Kernel.Locate<ISceneService>();
 
     public static void Step(int frames = 1)
@@ -95,10 +103,29 @@ internal sealed class LocalBattleHarness : IDisposable
 
     private async Task Boot()
     {
-        var resources = new ResourceService();
+        var resources = Resources;
         await Kernel.Push(resources, CancellationToken.None);
         await Kernel.Push(new PopupService(resources), CancellationToken.None);
         await Kernel.Push(new SceneService(resources), CancellationToken.None);
         await Kernel.Push(Results, CancellationToken.None);
+        RootStoreys = Kernel.Storeys.Count;
+    }
+
+    /// <summary>Records every load by address and every scene load, in order.</summary>
+    internal sealed class RecordingResources : ResourceService
+    {
+        public List<string> Events { get; } = [];
+
+        public override Task<T?> Load<T>(string address, CancellationToken token) where T : class
+        {
+            Events.Add("load " + address);
+            return base.Load<T>(address, token);
+        }
+
+        public override Task<SceneHandle> LoadScene(string sceneName, LoadSceneMode mode, CancellationToken token)
+        {
+            Events.Add("scene " + sceneName + " " + mode);
+            return base.LoadScene(sceneName, mode, token);
+        }
     }
 }

@@ -63,7 +63,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     private Loader? _loader;
     private UpstreamClient? _client;
     private bool _gameConfigured;
-    private LocalWire? _wire;
+    private ProtocolFactory _protocolFactory;
     private IBattleAnalyticsSender? _clientBattleAnalyticsSender;
     private bool _battleFinished;
 
@@ -164,9 +164,11 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             ClientBattleAnalyticsSender = new ClientBattleAnalyticsSender(analytics);
         }
 
-        _wire = new LocalWire();
+        _protocolFactory = new ProtocolFactory(PlayhostDebugger.Default);
+        var serializer = _protocolFactory.CreateSerializer(new InputSampleFormatter(null));
+        Lifetime.Retain(serializer);
         SaveLeaderboardsState();
-        var instance = new GameInstance(new PlayhostLogger(), _wire);
+        var instance = new GameInstance(new PlayhostLogger(), serializer);
         Lifetime.Retain(instance);
         GameInstance = instance;
         instance.TimeController.InterpolationDelay = 0.1f;
@@ -238,6 +240,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         var world = new World();
         Lifetime.Retain(world);
+        var snapshots = new SnapshotFactory(_protocolFactory, null);
         playerInput.Reset();
         var state = new GameState(instance, new GameStateParameters
         {
@@ -252,6 +255,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
                 ExportState = options.ExportState,
             },
             TickRate = TickRate,
+            ProtocolFactory = _protocolFactory,
             SatchelCatalog = catalog,
             Input = new InputQueueWrapper(instance.Inputs),
             LocalInput = playerInput,
@@ -275,7 +279,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         token.ThrowIfCancellationRequested();
         state.SpawnPlayers();
-        instance.PostConfigure(new UnexportedGameState(state), _wire!, null);
+        instance.PostConfigure(state, snapshots, null);
 
         if (instance.HasVisual)
         {

@@ -17,6 +17,7 @@ namespace Vantor.Battle;
 public abstract class PresentationLoop : Loop
 {
     private readonly float[] _presentationTime = new float[2];
+    private readonly List<PresentationSystem> _systems = [];
     private FinishWaitingPresenter? _finishWaiting;
     private JobsStorage _jobsStorage;
 
@@ -51,6 +52,16 @@ public abstract class PresentationLoop : Loop
     {
         get => _finishWaiting;
         set => _finishWaiting = value;
+    }
+
+    /// <summary>The systems added through <see cref="Add"/>, in their run order.</summary>
+    public IReadOnlyList<PresentationSystem> Systems => _systems;
+
+    /// <summary>Appends a system to the run order.</summary>
+    public void Add(PresentationSystem system)
+    {
+        AddSystem(system);
+        _systems.Add(system);
     }
 
     /// <summary>Both times are set before any system runs, so all of the frame's systems see the same two.</summary>

@@ -61,7 +61,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         lifetime.Retain(finishWaiting);
         loop.FinishWaiting = finishWaiting;
 
-        loop.AddSystem(new JobsCompletionSystem());
+        loop.Add(new JobsCompletionSystem());
         return loop;
     }
 

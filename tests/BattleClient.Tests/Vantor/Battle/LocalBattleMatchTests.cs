@@ -34,7 +34,7 @@ public sealed class LocalBattleMatchTests
         Assert.Equal(SceneId.LocalBattle, harness.Scenes.ActualScene);
     }
 
-    [Fact(Skip = "The round fight has no end until status effects and action gating join the battle loop")]
+    [Fact]
     public void One_seed_plays_one_whole_match_to_the_result_service_and_the_meta_scene_twice()
     {
         var first = PlayMatch(7);

@@ -1,0 +1,133 @@
+using global::Deduz;
+using global::QorFrame.Client;
+using global::TQ.NativeServices.Crashlytics;
+using global::ReactiveBindings.Extensions;
+using global::Vantor.Analytics;
+using global::Vantor.Battle;
+using global::Vantor.Battle.Services;
+using global::Vantor.Definitions;
+using global::Vantor.Services;
+using Playhost;
+
+namespace BattleClient.Tests.Vantor.Battle;
+
+/// <summary>The battle bootstrap's start, frame step, pause and loader on the local battle, with a recording resource service.</summary>
+public sealed class BattleBootstrapTests
+{
+    [Fact]
+    public void The_local_battle_starts_in_the_fixed_order()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness);
+
+        Assert.Equal(
+        [
+            "load Configs/SceneMap",
+            "scene LocalBattle Single",
+            "load UI/Loader",
+            "scene market Additive",
+            "load UI/Battle/SatchelOverlay",
+        ], harness.Resources.Events);
+        Assert.Equal(
+        [
+            nameof(SoundService), nameof(HapticService), nameof(LocalSatchelDefinitionCatalogService), nameof(BattleOptionsService),
+            nameof(VfxPoolService), nameof(BattleSceneService), nameof(GameStateService),
+        ], harness.BattleStoreys());
+        Assert.Equal(("battle", "market", "satchel-short"), (Crashlytics.Properties["game_state"], Crashlytics.Properties["map_name"], Crashlytics.Properties["game_mode"]));
+        Assert.True(bootstrap.Loader!.IsVisible);
+        Assert.False(bootstrap.loadingCamera!.SceneObject.IsActive);
+        Assert.Same(bootstrap.GameState, LocalBattleHarness.Kernel.RequireProperty<global::Vantor.Foundation.GameState>());
+        Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
+        Assert.Equal([typeof(JobsCompletionSystem)], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
+    }
+
+    [Fact]
+    public void Frames_run_while_the_connection_is_not_active_but_only_an_active_one_is_presented()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness);
+        var loop = bootstrap.Presentation!.Loop;
+        var presented = new CountingSystem();
+        loop.AddSystem(presented);
+        LocalBattleHarness.Step(10);
+        var activeCount = presented.Count;
+        var time = loop.GetPresentationTime(true);
+
+        bootstrap.GameInstance!.UpdateConnectionStatus(ClientStatus.Lost);
+        var tick = bootstrap.GameState!.Tick;
+        LocalBattleHarness.Step(10);
+
+        Assert.Equal(10, activeCount);
+        Assert.True(time > 0);
+        Assert.Equal(activeCount, presented.Count);
+        Assert.Equal(time, loop.GetPresentationTime(true));
+        Assert.True(bootstrap.GameState.Tick > tick, "frames still run");
+    }
+
+    [Fact]
+    public void A_pause_stops_the_battle_and_a_resume_does_not_catch_up_the_paused_time()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness);
+        LocalBattleHarness.Step(5);
+        bootstrap.Pause(true);
+        var paused = bootstrap.GameState!.Tick;
+
+        LocalBattleHarness.Step(40);
+        var stillPaused = bootstrap.GameState.Tick;
+        bootstrap.TogglePause();
+        LocalBattleHarness.Step(2);
+
+        Assert.True(bootstrap.IsPaused == false);
+        Assert.Equal(paused, stillPaused);
+        Assert.InRange(bootstrap.GameState.Tick - paused, 1, 3);
+    }
+
+    [Fact]
+    public void The_application_pause_is_the_battle_pause()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness);
+
+        Scene.SetPause(true);
+        var paused = bootstrap.IsPaused;
+        Scene.SetPause(false);
+
+        Assert.True(paused);
+        Assert.False(bootstrap.IsPaused);
+    }
+
+    [Fact]
+    public void Cancel_on_the_loader_hides_it_at_once_and_leaves_for_the_meta_scene()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness);
+        var loader = bootstrap.Loader!;
+        loader.Show(true);
+        Assert.True(loader.ViewModel.GetBoolean("loader/is-cancellable", true)!.Value);
+
+        loader.ViewModel.GetEvent("loader/cancel", true)!.Dispatch();
+        var hidden = !loader.IsVisible;
+        LocalBattleHarness.StepUntil(() => harness.Scenes.ActualScene == SceneId.Meta, 20);
+
+        Assert.True(hidden);
+        Assert.Equal(SceneId.Meta, harness.Scenes.ActualScene);
+        Assert.Null(Scene.FindFirstObjectOfType<LocalBattleBootstrap>());
+        Assert.Equal(LocalBattleHarness.RootStoreys, LocalBattleHarness.Kernel.Storeys.Count);
+    }
+
+    private static LocalBattleBootstrap Start(LocalBattleHarness harness)
+    {
+        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        LocalBattleBootstrap? bootstrap = null;
+        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
+        return bootstrap!;
+    }
+
+    private sealed class CountingSystem : PresentationSystem
+    {
+        public int Count { get; private set; }
+
+        protected override void Execute() => Count++;
+    }
+}

@@ -1,0 +1,153 @@
+using global::Lattix;
+using global::Lattix.Network;
+using global::QorFrame;
+using global::QorFrame.Playhost;
+using global::Vantor;
+using global::Vantor.Battle;
+using global::Vantor.Definitions;
+using global::Vantor.Foundation;
+using global::Vantor.Foundation.Satchel;
+using global::Vantor.Foundation.Satchel.Definitions;
+using global::Veltrix.Domain.Model;
+
+namespace BattleClient.Tests.Vantor.Battle;
+
+public sealed class LocalBattleSetupTests
+{
+    private static readonly LocalGameDefinition Game = new(new GameId("feedfeedfeedfeedfeedfeedfeedfeed"), "everyday", "satchel-duel", "market", 0, string.Empty, string.Empty, string.Empty);
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(3, false, 1)]
+    [InlineData(-1, false, 1)]
+    [InlineData(-4, false, 0)]
+    [InlineData(999, false, 1)]
+    [InlineData(3, true, 0)]
+    public void The_team_is_the_non_negative_remainder_and_a_tutorial_plays_team_0(int number, bool script, int team)
+    {
+        Assert.Equal(team, LocalBattleBootstrap.TeamIndex(number, script));
+    }
+
+    [Fact]
+    public void The_room_holds_one_player_answers_every_id_for_its_team_and_knows_only_its_ticket()
+    {
+        var parameters = new PlayerParameters("alder", default) { ModifiedRating = 1234 };
+        var room = new LocalMatchRoom("p-1", 1, parameters, Game, "ticket");
+
+        Assert.Equal(("feedfeedfeedfeedfeedfeedfeedfeed", "satchel-duel", "everyday"), (room.GameId, room.BattleModeId, room.GameEventId));
+        Assert.Equal(["p-1"], room.PlayerIds);
+        Assert.Equal("alder", room.GetPlayerParameters("p-1").Nickname);
+        var e = Assert.Throws<ArgumentException>(() => room.GetPlayerParameters("P-1"));
+        Assert.Equal("playerId", e.ParamName);
+        Assert.StartsWith("Invalid player id 'P-1'", e.Message);
+        Assert.Equal((1, 1), (room.GetPlayerTeamIndex("p-1"), room.GetPlayerTeamIndex("anyone")));
+        Assert.Equal((0, 1, 0), (room.GetTeamSize(0), room.GetTeamSize(1), room.GetTeamSize(2)));
+        Assert.False(room.TryGetPlayerSquad("p-1", out _));
+        Assert.True(room.IsTutorial && room.IsLocal);
+        Assert.Equal(1234, room.GetAverageRating());
+        Assert.True(room.ContainsPlayer("p-1") && !room.ContainsPlayer("p-2"));
+        Assert.True(room.TryGetPlayerByTicket("ticket", out var player) && player == "p-1");
+        Assert.False(room.TryGetPlayerByTicket("p-1", out player));
+        Assert.Equal(string.Empty, player);
+        Assert.NotEqual(LocalMatchRoom.NewTicket(), LocalMatchRoom.NewTicket());
+    }
+
+    public static TheoryData<string, string, int, int, int, int, string, string?> Bots => new()
+    {
+        { "fixed level and rating, generated name", "knight", 3, 3, 500, 500, string.Empty, null },
+        { "named", "knight", 1, 2, 0, 1000, "Rook", "Rook" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bots))]
+    public void A_preset_gives_the_bot_its_draws(string _, string character, int minLevel, int maxLevel, int minRating, int maxRating, string botName, string? name)
+    {
+        var catalog = Catalog(new SatchelBotPresetDefinition { Id = "bot", Character = character, MinLevel = minLevel, MaxLevel = maxLevel, MinRating = minRating, MaxRating = maxRating, BotName = botName, BotBag = global::QorPlay.Catalog.BlueprintReference<BotBagBlueprint>.FromId("bag-novice") });
+
+        var bot = AddBot(catalog, "bot", 1)!.Value;
+
+        Assert.InRange(bot.Level, minLevel, maxLevel);
+        Assert.InRange(bot.Rating, minRating, Math.Max(minRating, maxRating - 1));
+        if (name is null)
+        {
+            Assert.False(string.IsNullOrEmpty(bot.Name));
+        }
+        else
+        {
+            Assert.Equal(name, bot.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData("no-such-bot", "knight")]
+    [InlineData("bot", "no-such-hero")]
+    public void A_missing_preset_or_character_leaves_the_battle_without_a_bot(string botId, string character)
+    {
+        var catalog = Catalog(new SatchelBotPresetDefinition { Id = "bot", Character = character, MinLevel = 1, MaxLevel = 1, BotBag = global::QorPlay.Catalog.BlueprintReference<BotBagBlueprint>.FromId("bag-novice") });
+
+        Assert.Null(AddBot(catalog, botId, 1));
+        Assert.Null(AddBot(Catalog(), string.Empty, 1));
+    }
+
+    [Fact]
+    public void One_seed_draws_the_same_bot_and_another_seed_may_not()
+    {
+        var catalog = new DefinitionCatalog(LocalBattleHarness.Content);
+
+        var first = AddBot(catalog, string.Empty, 7);
+        var second = AddBot(catalog, string.Empty, 7);
+
+        Assert.NotNull(first);
+        Assert.Equal(first, second);
+        Assert.Contains(Enumerable.Range(8, 20).Select(s => AddBot(catalog, string.Empty, (ulong)s)), other => other != first);
+    }
+
+    private static DefinitionCatalog Catalog(params SatchelBotPresetDefinition[] presets)
+    {
+        var content = LocalBattleHarness.Content;
+        return new DefinitionCatalog(new CatalogContent
+        {
+            Rarities = content.Rarities, BattleModes = content.BattleModes, SatchelMatches = content.SatchelMatches, Sandboxes = content.Sandboxes,
+            GameEvents = content.GameEvents, Avatars = content.Avatars, Characters = content.Characters, Equipment = content.Equipment,
+            ShopRounds = content.ShopRounds, StatusEffects = content.StatusEffects, Modifications = content.Modifications, Emojis = content.Emojis,
+            BotPresets = presets, BotBags = content.BotBags, AgentReactions = content.AgentReactions, GlobalValues = content.GlobalValues,
+            NameGenerator = content.NameGenerator, PlayAgain = content.PlayAgain, Match = content.Match, Progression = content.Progression,
+        });
+    }
+
+    private static (string? Name, int Rating, int Level)? AddBot(ISatchelDefinitionCatalog catalog, string botId, ulong seed)
+    {
+        using var serializer = new ProtocolFactory(PlayhostDebugger.Default).CreateSerializer(new InputSampleFormatter(null));
+        using var instance = new GameInstance(new PlayhostLogger(), serializer);
+        instance.ConfigureServer(new Uri("qorframe:/"), withLocal: false, visual: false);
+        using var world = new World();
+        using var state = new GameState(instance, new GameStateParameters
+        {
+            Battle = new BattleDescriptor("everyday", "satchel-duel", "market", string.Empty),
+            World = world,
+            ExecutionFlags = new ExecutionFlags { HasAuthority = true },
+            SatchelCatalog = catalog,
+            Input = new InputQueueWrapper(instance.Inputs),
+            Debugger = PlayhostDebugger.Default,
+            Host = new NoHost(),
+        });
+
+        LocalBattleBootstrap.AddBot(state, catalog, botId, MatchRandom.Create(seed, "LocalBattleBootstrap.Bot"));
+
+        foreach (var entity in world.GetTableKeys<ClientId>().ToArray().Where(world.HasTag<BotTag>))
+        {
+            var client = (byte)world.GetComponentOrDefault<ClientId>(entity).Value;
+            var parameters = state.PlayerParameters[client];
+            return (StringBuffer.GetString<PlayerName>(world, entity), parameters.SatchelParameters.PlayerRating, parameters.SatchelParameters.CharacterSetupData.CharacterLevel);
+        }
+
+        return null;
+    }
+
+    private sealed class NoHost : IHost
+    {
+        public void FinishBattle(bool closeMatch)
+        {
+        }
+    }
+}
