@@ -18,7 +18,7 @@ namespace Bench.Snapshot;
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
 [GenericTypeArguments(typeof(Health), typeof(HealthFormatter))]
-[GenericTypeArguments(typeof(BagPosition), typeof(BagPositionFormatter))]
+[GenericTypeArguments(typeof(DamageNumber), typeof(DamageNumberFormatter))]
 public unsafe class ComponentFormatterBenchmarks<T, TFormatter>
     where T : unmanaged
     where TFormatter : struct, IFormatter<T>

@@ -51,15 +51,20 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
         driver.Run(40);
         var earlier = Snapshot();
         export.Execute(earlier);
-        driver.Run(5);
+
+        // A tick later than the base that shows damage numbers over the fighters.
         var current = Snapshot();
-        export.Execute(current);
+        var rows = new RowCounter(current);
+        for (var i = 0; i < 400 && rows.Rows[19] == 0; i++)
+        {
+            driver.Step();
+            export.Execute(current);
+            Traits.Visit(ref rows);
+        }
 
         // Both players' rows, their bags and items with cooldowns and charges, the shop, fighters' health.
-        var rows = new RowCounter(current);
-        Traits.Visit(ref rows);
         Assert.Equal(2, rows.Rows[0]);
-        foreach (var archetype in new[] { 2, 3, 4, 5, 10, 13, 14, 17, 18, 23, 24, 35, 37, 41 })
+        foreach (var archetype in new[] { 2, 3, 4, 5, 10, 13, 14, 17, 18, 19, 20, 23, 24, 35, 37, 41 })
         {
             Assert.True(rows.Rows[archetype] > 0, "no rows of archetype " + archetype);
         }
