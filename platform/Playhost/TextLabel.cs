@@ -22,7 +22,7 @@ public sealed class TextLabel : Graphic
     }
 
     /// <summary>The characters shown, without making a string.</summary>
-    public ReadOnlySpan<char> Characters => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+    public ReadOnlySpan<char> GetCharacters() => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
 
     /// <summary>Copies the characters into the label's own buffer; once the buffer has grown, no allocation.</summary>
     public void SetText(ReadOnlySpan<char> characters)
@@ -52,7 +52,7 @@ public sealed class TextLabel : Graphic
     protected internal override void Collect(DrawList list, int sequence, float alpha)
     {
         var color = Faded(Color, alpha);
-        if (Characters.IsEmpty || color.A <= 0 || SceneObject.Transform is not RectTransform rect)
+        if (GetCharacters().IsEmpty || color.A <= 0 || SceneObject.Transform is not RectTransform rect)
         {
             return;
         }

@@ -1,6 +1,6 @@
 namespace Game.Tests;
 
-/// <summary>The test assembly doubles as the window test's child process: "game" opens the game window.</summary>
+/// <summary>The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding gallery.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -10,7 +10,12 @@ public static class Program
             return Vantor.Game.GameWindow.Run(rest);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--report]");
+        if (args is ["gallery", .. var options])
+        {
+            return Gallery.GalleryWindow.Run(options);
+        }
+
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--report] | gallery");
         return 2;
     }
 }

@@ -41,7 +41,7 @@ public sealed class TextAndColorTests : FrameFixture
         count.Value = value;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(shown, label.Characters.ToString());
+        Assert.Equal(shown, label.GetCharacters().ToString());
         Assert.Equal(0, allocated);
     }
 
