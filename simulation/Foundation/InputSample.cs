@@ -59,8 +59,8 @@ public struct SatchelInput
     public short BlueprintIndex;
 }
 
-/// <summary>The pressed buttons of a sample.</summary>
-public struct ButtonsInput
+/// <summary>The pressed buttons of a sample; also a robot entity's buttons.</summary>
+public struct ButtonsInput : Lattix.IComponentData
 {
     public byte PressedButtons;
 

@@ -40,6 +40,8 @@ public sealed class PostBattleServiceLoop : GameLoop
             Add(new RoundTimerSystem());
             Add(new FatigueSystem());
             Add(new ClearTableSystem());
+            Add(new PrepareBotBagDestroyPrevSystem());
+            Add(new PrepareBotBagCreateNewSystem());
             Add(new PrepareBattleBagCellsSystem());
             Add(new PrepareBattleEquipmentSystem());
             Add(new PrepareCharacterPassiveEquipmentSystem());

@@ -149,6 +149,8 @@ public class LoopTableTests
         ("PostBattleServiceLoop", "RoundTimerSystem", When.Authority),
         ("PostBattleServiceLoop", "FatigueSystem", When.Authority),
         ("PostBattleServiceLoop", "ClearTableSystem", When.Authority),
+        ("PostBattleServiceLoop", "PrepareBotBagDestroyPrevSystem", When.Authority),
+        ("PostBattleServiceLoop", "PrepareBotBagCreateNewSystem", When.Authority),
         ("PostBattleServiceLoop", "PrepareBattleBagCellsSystem", When.Authority),
         ("PostBattleServiceLoop", "PrepareBattleEquipmentSystem", When.Authority),
         ("PostBattleServiceLoop", "PrepareCharacterPassiveEquipmentSystem", When.Authority),
