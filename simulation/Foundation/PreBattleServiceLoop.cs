@@ -1,4 +1,5 @@
 using Lattix;
+using Vantor.Foundation.Satchel.Agents;
 
 namespace Vantor.Foundation;
 
@@ -20,6 +21,10 @@ public sealed class PreBattleServiceLoop : GameLoop
         {
             Add(new PlayerIsAfkCheckSystem());
             Add(new PlayerConnectionStateSystem());
+            Add(new AgentBattleTagTriggerFireSystem<RoundBattleFinished>(AgentTriggerType.RoundFinished));
+            Add(new AgentBattleTagTriggerFireSystem<RoundBattleStartTag>(AgentTriggerType.RoundStarted));
+            Add(new AgentBattleTagTriggerFireSystem<FatigueBattleStartTag>(AgentTriggerType.FatigueStarted));
+            Add(new AgentPackingTimerTriggeringSystem());
         }
 
         Add(new FrameResetSystem());

@@ -1,4 +1,5 @@
 using Lattix;
+using Vantor.Foundation.Satchel.Agents;
 using Vantor.Foundation.StatusEffects;
 using Vantor.Foundation.Systems.StatusEffects;
 
@@ -102,6 +103,8 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new DamageEventsCollectingSystem());
             Add(new ChargesConsumeSystem());
             Add(new EquipmentUpdateStateSystem());
+            Add(new AgentHealthTriggeringSystem());
+            Add(new AgentOpponentHealthTriggeringSystem());
         }
 
         Add(new StatusEffectTargetArrangementSystem());
@@ -123,6 +126,7 @@ public sealed class SatchelBattleLoop : GameLoop
         if (authority)
         {
             Add(new EquipmentTriggerWhenBoughtSystem());
+            Add(new AgentOpponentEmojiTriggeringSystem());
         }
 
         Add(new BagUpdateCellStateSystem());
@@ -132,6 +136,9 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new AgentReadyForFightRandomizerSystem());
             Add(new AgentReadyForFightUpdatedSystem());
             Add(new AgentReadyForFightTimerSystem());
+            Add(new AgentReadyForFightTriggeringSystem());
+            Add(new AgentTriggersResolutionSystem());
+            Add(new AgentTriggerDurationSystem());
         }
 
         if (input && !authority)

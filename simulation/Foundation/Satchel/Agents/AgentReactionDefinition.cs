@@ -17,7 +17,7 @@ public readonly record struct AgentReactionDefinition : IReferencedDefinition<Ag
 
     public string Emoji { get => field ?? string.Empty; init; }
 
-    /// <summary>For <see cref="AgentTriggerType.OpponentUsedEmoji"/>: the emoji answered; empty for any.</summary>
+    /// <summary>For <see cref="AgentTriggerType.OpponentUsedEmoji"/>: the emoji answered; missing or unknown never fires.</summary>
     public string OpponentEmoji { get => field ?? string.Empty; init; }
 
     /// <summary>A health fraction for the health triggers, seconds of packing left for the timer trigger.</summary>
