@@ -16,6 +16,9 @@ public sealed class BattleEventsTrackingLoop : GameLoop
     {
         if (Parameters.Execution.HasAuthority)
         {
+            Add(new Systems.BattleEventLog.DamageEventTrackingSystem());
+            Add(new Systems.BattleEventLog.HealEventTrackingSystem());
+            Add(new Systems.BattleEventLog.StaminaUsageTrackingSystem());
             Add(new Systems.BattleEventLog.RerollEventTrackingSystem());
             Add(new Systems.BattleEventLog.MergeEventTrackingSystem());
             Add(new Systems.BattleEventLog.BuyCellEventTrackingSystem());
