@@ -26,6 +26,13 @@ public sealed class PreBattleServiceLoop : GameLoop
             Add(new AgentBattleTagTriggerFireSystem<FatigueBattleStartTag>(AgentTriggerType.FatigueStarted));
             Add(new AgentPackingTimerTriggeringSystem());
         }
+        else
+        {
+            Add(new MispredictedEntitiesCleanupSystem());
+            Add(new NetworkEntityDestructionSystem());
+            Add(new NetworkToLocalOwnershipSystem());
+            Add(new MispredictedDestructionRollbackSystem());
+        }
 
         Add(new FrameResetSystem());
         Add(new EntityDestructionSystem());

@@ -46,6 +46,11 @@ public sealed class SatchelBattleLoop : GameLoop
         Add(new StatusEffectsConstructionSystem());
         Add(new StatusEffectsTargetLocalizationSystem());
         Add(new ListenerManagementSystem());
+        if (input)
+        {
+            Add(new SatchelProtagonistSetupLinkageSystem());
+        }
+
         Add(new ModificationsResetSystem());
         Add(new StatusEffectsAggregationSystem());
         Add(new EquipmentStatusEffectCleanseSystem());

@@ -70,6 +70,22 @@ public sealed class ImpactTrackingTests : IDisposable
         Assert.Empty(_log.BattleEvents);
     }
 
+    [Fact]
+    public void A_reroll_in_the_tick_a_round_fight_is_settled_is_not_counted()
+    {
+        _rig.Add(new RerollEventTrackingSystem());
+        var player = _rig.Keys<ClientId>()[0];
+        _rig.World.AddComponent(_rig.Battle, new CurrentRound { Value = 4 });
+        _rig.World.AddTag<ShopRerollTag>(player);
+        _rig.World.AddTag<RoundBattleFinished>(_rig.Battle);
+        _rig.Tick();
+        Assert.Empty(_log.BattleEvents);
+
+        _rig.World.RemoveTag<RoundBattleFinished>(_rig.Battle);
+        _rig.Tick();
+        Assert.Equal([(4, 1)], _log.BattleEvents[1].Extract().RerollEvents.Select(r => (r.Round, r.Amount)));
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
