@@ -34,6 +34,29 @@ public class SampleCatalogTests
     }
 
     [Fact]
+    public void Bots_are_a_named_and_a_generated_preset_with_a_bag_state_per_round_and_reactions_of_every_trigger()
+    {
+        var presets = Catalog.BotPresets.ToArray();
+        Assert.True(presets.Length >= 2);
+        Assert.Contains(presets, static p => p.BotName.Length == 0);
+        Assert.Contains(presets, static p => p.BotName.Length > 0);
+        Assert.Equal(presets.Length, presets.Select(static p => p.Character).Distinct().Count());
+        Assert.Equal(presets.Length, presets.Select(static p => (p.MinLevel, p.MaxLevel)).Distinct().Count());
+        var rounds = Catalog.SatchelMatches.ToArray().Max(static m => (2 * m.AmountOfRounds) - 1);
+        foreach (var preset in presets)
+        {
+            Catalog.TryGetBlueprint(preset.BotBag.Id, out BotBagBlueprint bag);
+            Assert.Equal(rounds, Catalog.GetDefinition(bag).States.Length);
+        }
+
+        Assert.Equal(Enum.GetValues<Vantor.Foundation.Satchel.Agents.AgentTriggerType>(), Catalog.AgentReactions.ToArray().Select(static r => r.TriggerType).Distinct().Order());
+        Assert.True(Catalog.Emojis.Length >= 3);
+        Assert.Equal(0.5f, Catalog.NameGenerator.BotNamesRatio);
+        Assert.NotEmpty(Catalog.NameGenerator.BotNames);
+        Assert.NotEqual(Catalog.GetPlayAgainConfig("satchel-duel"), Catalog.GetPlayAgainConfig("ffa-async"));
+    }
+
+    [Fact]
     public void Every_item_has_a_view_and_every_rarity_has_items()
     {
         foreach (var item in Catalog.Equipment)
