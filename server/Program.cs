@@ -9,6 +9,7 @@ namespace Vantor.Server;
 public static class Program
 {
     private const int Usage = 64;
+    private const string UsageText = "usage: server match [--seed N] [--max-ticks N] [--players bots|scripted] [--bots PRESET,PRESET] [--stats]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -27,7 +28,7 @@ public static class Program
             case "join":
                 return Join(args, output, error);
             default:
-                error.WriteLine("usage: server match [--seed N] [--max-ticks N] [--stats]");
+                error.WriteLine(UsageText);
                 error.WriteLine("       server serve --listen PORT [--seed N] [--bots N] [--mode ID]");
                 error.WriteLine("       server join ADDRESS");
                 return Usage;
@@ -36,6 +37,8 @@ public static class Program
         ulong? seed = null;
         var maxTicks = MatchOptions.DefaultMaxTicks;
         var stats = false;
+        var players = MatchPlayers.Bots;
+        string[] bots = [];
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -48,11 +51,20 @@ public static class Program
                     maxTicks = m;
                     i++;
                     break;
+                case "--players" when i + 1 < args.Length && args[i + 1] is "bots" or "scripted":
+                    players = args[i + 1] == "bots" ? MatchPlayers.Bots : MatchPlayers.Scripted;
+                    i++;
+                    break;
+                case "--bots" when i + 1 < args.Length:
+                    bots = args[i + 1].Split(',');
+                    i++;
+                    break;
                 case "--stats":
                     stats = true;
                     break;
                 default:
                     error.WriteLine("unknown or malformed argument: " + args[i]);
+                    error.WriteLine(UsageText);
                     return Usage;
             }
         }
@@ -63,7 +75,23 @@ public static class Program
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed: {0}", seed));
         }
 
-        var outcome = new MatchRunner(SampleCatalog.Load(), new MatchOptions { Seed = seed.Value, MaxTicks = maxTicks, Stats = stats }, output).Run();
+        var catalog = SampleCatalog.Load();
+        if (players == MatchPlayers.Bots)
+        {
+            try
+            {
+                MatchRunner.ResolvePresets(catalog, bots);
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine(e.Message);
+                error.WriteLine(UsageText);
+                return Usage;
+            }
+        }
+
+        var options = new MatchOptions { Seed = seed.Value, MaxTicks = maxTicks, Stats = stats, Players = players, BotPresets = bots };
+        var outcome = new MatchRunner(catalog, options, output).Run();
         return outcome.Finished ? 0 : 2;
     }
 

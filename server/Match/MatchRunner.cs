@@ -23,12 +23,24 @@ public sealed record MatchOptions
     public bool Stats { get; init; }
 
     public string BattleModeId { get; init; } = "satchel-duel";
+
+    /// <summary>Two catalog bots by default; scripted players only when asked.</summary>
+    public MatchPlayers Players { get; init; } = MatchPlayers.Bots;
+
+    /// <summary>The two bot presets by id; empty for the catalog's first two.</summary>
+    public IReadOnlyList<string> BotPresets { get; init; } = [];
+}
+
+public enum MatchPlayers
+{
+    Bots,
+    Scripted,
 }
 
 /// <summary>The outcome of a match as the command reports it.</summary>
 public sealed record MatchOutcome(bool Finished, int Rounds, int FinishTick, string? WinnerName, int WinnerTeam, ulong WorldHash);
 
-/// <summary>Plays one match of two scripted players in a local room until the battle finishes.</summary>
+/// <summary>Plays one match, bot against bot in a local battle or two scripted players in a local room, until the battle finishes.</summary>
 public sealed class MatchRunner
 {
     private static readonly (string Name, string Character)[] Players = [("alder", "knight"), ("birch", "ranger")];
@@ -52,13 +64,17 @@ public sealed class MatchRunner
 
     public MatchOutcome Run()
     {
+        var bots = _options.Players == MatchPlayers.Bots;
+        var presets = bots ? ResolvePresets(_catalog, _options.BotPresets) : [];
         using var driver = new HeadlessDriver(_catalog, new HeadlessOptions
         {
             BattleModeId = _options.BattleModeId,
             MatchSeed = _options.Seed,
             RestartAfterFinishTimeout = 200,
+            WithRoom = !bots,
         });
-        var scripted = Seat(driver);
+        var scripted = bots ? [] : Seat(driver);
+        var seats = bots ? SeatBots(driver, presets) : [.. scripted.Select(static p => p.Entity)];
         var world = driver.World;
         var battle = driver.State.BattleEntity;
         var rounds = 0;
@@ -93,12 +109,12 @@ public sealed class MatchRunner
             if (world.HasTag<RoundBattleFinished>(battle))
             {
                 rounds++;
-                _output.WriteLine(RoundLine(world, battle, scripted, rounds));
+                _output.WriteLine(RoundLine(world, battle, seats, rounds));
             }
 
             if (world.TryGetComponent<BattleFinished>(battle, out var finished))
             {
-                var outcome = Outcome(world, battle, scripted, rounds, driver.Tick);
+                var outcome = Outcome(world, battle, seats, rounds, driver.Tick);
                 _output.WriteLine(WinnerLine(outcome));
                 WriteStats(outcome, packing, packingTicks, fight, fightTicks);
                 _ = finished;
@@ -110,6 +126,56 @@ public sealed class MatchRunner
         _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
         WriteStats(unfinished, packing, packingTicks, fight, fightTicks);
         return unfinished;
+    }
+
+    /// <summary>The presets named, or the catalog's first two; an unknown id is an argument error.</summary>
+    public static SatchelBotPresetBlueprint[] ResolvePresets(ISatchelDefinitionCatalog catalog, IReadOnlyList<string> ids)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(ids);
+        if (ids.Count == 0)
+        {
+            var all = catalog.GetBlueprints<SatchelBotPresetBlueprint>();
+            return all.Count >= 2 ? [all[0], all[1]] : throw new ArgumentException("the catalog holds fewer than two bot presets");
+        }
+
+        if (ids.Count != 2)
+        {
+            throw new ArgumentException("two bot presets are needed, got " + ids.Count.ToString(CultureInfo.InvariantCulture));
+        }
+
+        var presets = new SatchelBotPresetBlueprint[2];
+        for (var i = 0; i < 2; i++)
+        {
+            if (!catalog.TryGetBlueprint(ids[i], out presets[i]))
+            {
+                throw new ArgumentException("unknown bot preset: " + ids[i]);
+            }
+        }
+
+        return presets;
+    }
+
+    // Level, rating and generated names come from the host's own generator, reproducible under the match seed.
+    private Entity[] SeatBots(HeadlessDriver driver, SatchelBotPresetBlueprint[] presets)
+    {
+        var random = MatchRandom.Create(_options.Seed, typeof(MatchRunner));
+        driver.State.AddTeamSizes([1, 1]);
+        var seats = new Entity[presets.Length];
+        var described = new string[presets.Length];
+        for (var i = 0; i < presets.Length; i++)
+        {
+            ref readonly var preset = ref _catalog.GetDefinition(presets[i]);
+            var rating = random.Next(preset.MinRating, preset.MaxRating);
+            var name = string.IsNullOrEmpty(preset.BotName) ? PlayerNameGenerator.GenerateBotName(_catalog.NameGenerator, random) : preset.BotName;
+            _catalog.TryGetBlueprint(preset.Character, out CharacterBlueprint character);
+            var level = random.Next(preset.MinLevel, preset.MaxLevel + 1);
+            seats[i] = driver.State.AddSatchelBot(presets[i], new CharacterSetupData(character, level, default), name, rating);
+            described[i] = string.Format(CultureInfo.InvariantCulture, "{0} ({1}, {2} level {3}, rating {4})", name, preset.Id, preset.Character, level, rating);
+        }
+
+        _output.WriteLine("bots: " + string.Join(" vs ", described));
+        return seats;
     }
 
     private ScriptedPlayer[] Seat(HeadlessDriver driver)
@@ -164,12 +230,12 @@ public sealed class MatchRunner
         return [.. items];
     }
 
-    private static string RoundLine(World world, Entity battle, ScriptedPlayer[] players, int round)
+    private static string RoundLine(World world, Entity battle, Entity[] players, int round)
     {
         var result = world.GetComponentOrDefault<RoundResult>(battle).ClientId;
         var winner = result == RoundResult.Draw ? "draw" : NameOf(world, world.GetEntityByComponent(new ClientId(result)));
-        var a = players[0].Entity;
-        var b = players[1].Entity;
+        var a = players[0];
+        var b = players[1];
         return string.Format(
             CultureInfo.InvariantCulture,
             "round {0}: {1}, lives {2}-{3}, gold {4}-{5}",
@@ -181,7 +247,7 @@ public sealed class MatchRunner
             world.GetComponentOrDefault<PlayerGold>(b).Value);
     }
 
-    private static MatchOutcome Outcome(World world, Entity battle, ScriptedPlayer[] players, int rounds, int tick)
+    private static MatchOutcome Outcome(World world, Entity battle, Entity[] players, int rounds, int tick)
     {
         var victory = world.GetComponentOrDefault<TeamVictory>(battle);
         string? name = null;
@@ -190,9 +256,9 @@ public sealed class MatchRunner
         {
             foreach (var player in players)
             {
-                if (world.GetComponentOrDefault<PlayerTeam>(player.Entity).Value == victory.TeamIndex)
+                if (world.GetComponentOrDefault<PlayerTeam>(player).Value == victory.TeamIndex)
                 {
-                    name = NameOf(world, player.Entity);
+                    name = NameOf(world, player);
                     team = victory.TeamIndex;
                 }
             }
