@@ -56,11 +56,7 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
         }
 
         // Stable by priority: equal priorities keep the group's entity order.
-        new Span<int>(order.Buffer, count).Sort((a, b) =>
-        {
-            var byPriority = requests[a].Priority.CompareTo(requests[b].Priority);
-            return byPriority != 0 ? byPriority : a.CompareTo(b);
-        });
+        new Span<int>(order.Buffer, count).Sort(new ByPriority(requests));
 
         var ids = arena.Take<NetworkEntity>(count);
         var generations = arena.Take<NetworkGeneration>(count);
@@ -147,4 +143,14 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
 
     private string Label(Entity entity) =>
         StringBuffer.GetString<DebugLabel>(World.TableManager, entity) ?? entity.ToString();
+
+    // A value comparer: sorting every tick's requests allocates no closure.
+    private readonly struct ByPriority(Slice<PredictEntityRequest> requests) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            var byPriority = requests[a].Priority.CompareTo(requests[b].Priority);
+            return byPriority != 0 ? byPriority : a.CompareTo(b);
+        }
+    }
 }

@@ -49,12 +49,15 @@ public sealed class BattleEventStorage : IBattleEventStorage
 {
     private const int RoundKeyOffset = 4087;
 
-    private readonly Dictionary<int, DamageEventStorageItem> _damageEvents = [];
-    private readonly Dictionary<int, HealEventStorageItem> _healEvents = [];
-    private readonly Dictionary<int, StaminaDamageStorageItem> _staminaUsageEvents = [];
-    private readonly Dictionary<int, MergeEventStorageItem> _mergeEvents = [];
-    private readonly Dictionary<int, RerollEventStorageItem> _rerollEvents = [];
-    private readonly Dictionary<int, BuyCellEventStorageItem> _buyCellEvents = [];
+    // Room for a long match's rounds up front: a new round's first event in a fight tick allocates nothing.
+    private const int Rounds = 16;
+
+    private readonly Dictionary<int, DamageEventStorageItem> _damageEvents = new(Rounds);
+    private readonly Dictionary<int, HealEventStorageItem> _healEvents = new(Rounds);
+    private readonly Dictionary<int, StaminaDamageStorageItem> _staminaUsageEvents = new(Rounds);
+    private readonly Dictionary<int, MergeEventStorageItem> _mergeEvents = new(Rounds);
+    private readonly Dictionary<int, RerollEventStorageItem> _rerollEvents = new(Rounds);
+    private readonly Dictionary<int, BuyCellEventStorageItem> _buyCellEvents = new(Rounds);
 
     public void Append(DamageEventStorageItem item) => Add(_damageEvents, item);
 

@@ -60,6 +60,37 @@ public partial class BotMatchTests
     }
 
     [Fact]
+    public void Twenty_seeds_all_play_to_a_winner_or_a_draw()
+    {
+        var catalog = SampleCatalog.Load();
+        var outcomes = Enumerable.Range(100, 20).AsParallel().WithDegreeOfParallelism(4).Select(seed =>
+        {
+            using var output = new StringWriter();
+            var outcome = new MatchRunner(catalog, new MatchOptions { Seed = (ulong)seed }, output).Run();
+            return (seed, outcome, Text: output.ToString());
+        }).ToArray();
+
+        Assert.All(outcomes, o =>
+        {
+            Assert.True(o.outcome.Finished, o.seed + ": " + o.Text);
+            Assert.Matches(@"\nwinner: (draw|.+ \(team [01]\)), rounds \d+, finish tick \d+\r?\n$", o.Text);
+        });
+    }
+
+    [Fact]
+    public void One_seed_plays_the_same_match_twice_and_another_seed_another()
+    {
+        var first = Run("match", "--seed", "7");
+        var second = Run("match", "--seed", "7");
+        var other = Run("match", "--seed", "8");
+        Assert.Equal(0, first.Code);
+        Assert.Contains("winner: ", first.Output, StringComparison.Ordinal);
+        Assert.Equal(first.Output, second.Output);
+        Assert.Equal(0, other.Code);
+        Assert.NotEqual(first.Output, other.Output);
+    }
+
+    [Fact]
     public void Scripted_players_stay_available()
     {
         var (code, output, _) = Run("match", "--seed", "7", "--max-ticks", "240", "--players", "scripted");

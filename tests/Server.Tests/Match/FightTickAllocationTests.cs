@@ -22,6 +22,27 @@ public class FightTickAllocationTests
         }).ToArray();
         driver.State.SpawnPlayers();
         var scripted = players.Select(t => new ScriptedPlayer(driver, driver.Connect(t))).ToArray();
+        Measure(driver, scripted);
+    }
+
+    [Fact]
+    public void Steady_fight_ticks_of_two_bots_allocate_no_managed_memory()
+    {
+        var catalog = SampleCatalog.Load();
+        using var driver = new HeadlessDriver(catalog, new HeadlessOptions { BattleModeId = "satchel-duel", MatchSeed = 7, WithRoom = false });
+        driver.State.AddTeamSizes([1, 1]);
+        foreach (var preset in MatchRunner.ResolvePresets(catalog, []))
+        {
+            var definition = catalog.GetDefinition(preset);
+            catalog.TryGetBlueprint(definition.Character, out CharacterBlueprint character);
+            driver.State.AddSatchelBot(preset, new CharacterSetupData(character, definition.MaxLevel, default), definition.Id, definition.MinRating);
+        }
+
+        Measure(driver, []);
+    }
+
+    private static void Measure(HeadlessDriver driver, ScriptedPlayer[] scripted)
+    {
         var battle = driver.State.BattleEntity;
         for (var i = 0; i < 400 && !driver.World.HasComponent<RoundBattleTimer>(battle); i++)
         {
