@@ -2,6 +2,7 @@ using Lattix;
 using Lattix.Network;
 using NativeMemory.Collections;
 using Vantor.Foundation.Components;
+using Vantor.Foundation.StatusEffects;
 
 namespace Vantor.Foundation.Satchel;
 
@@ -10,6 +11,7 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
 {
     private Group _battle = null!;
     private Group _fighters = null!;
+    private Group _battleEquipment = null!;
     private int _pauseTicks;
 
     protected override void Initialize()
@@ -18,6 +20,7 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
             .Exclude<RoundPackingTimer>().Exclude<BattleFinished>().EnsureNotEmpty();
         _fighters = CreateGroup().Require<Health>(true).Require<ClientId>(true).Require<Lives>(true).Require<PlayerGold>(true)
             .Require<ShopLockState>(true).Require<PlayerCrystals>(true).EnsureNotEmpty();
+        _battleEquipment = CreateGroup().Require<BattleEquipment>(true).Require<BattleEquipmentState>(true);
         var seconds = LoopParameters.SatchelCatalog.GlobalValues.GetValue("battle-between-rounds", 3);
         _pauseTicks = (int)(LoopParameters.GameTime.TickRate * seconds);
     }
@@ -90,6 +93,10 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
         world.RemoveTagComponents<ShopReadyTag>(Select(fighters, locked));
         world.AddTags<ShopRerollTag>(fighters, unlocked, sorted: true);
         _fighters.UpdateComponents(new ShopLockState { Lock = false });
+        if (_battleEquipment.Length > 0)
+        {
+            _battleEquipment.UpdateComponents(default(BattleEquipmentState));
+        }
     }
 }
 
@@ -198,36 +205,69 @@ public sealed class RoundEndDelaySystem : BattleSystem
     }
 }
 
-/// <summary>At the next round start, removes the previous round's battle objects.</summary>
+/// <summary>
+/// At the next round start, ends the previous round's status effects and removes its battle items, their actions and
+/// the battle cells; they stayed through the pause and the packing phase.
+/// </summary>
 public sealed class ClearTableSystem : BattleSystem
 {
     private Group _start = null!;
+    private Group _unstacked = null!;
+    private Group _stacked = null!;
     private Group _battleEquipment = null!;
+    private Group _actions = null!;
     private Group _battleCells = null!;
 
     protected override void Initialize()
     {
         _start = CreateGroup().RequireTag<RoundBattleStartTag>().EnsureNotEmpty();
+        _unstacked = CreateGroup().Require<StatusEffect>(true).Exclude<StatusEffectStack>();
+        _stacked = CreateGroup().Require<StatusEffect>(true).Require<StatusEffectStack>(true);
         _battleEquipment = CreateGroup().Require<BattleEquipment>(true);
+        _actions = CreateGroup().Require<BattleEquipmentAction>(true).Require<EquipmentLink>(true);
         _battleCells = CreateGroup().Require<BattleBagCellState>(true);
     }
 
     protected override void Execute()
     {
-        Destroy(_battleEquipment);
-        Destroy(_battleCells);
+        if (_unstacked.Length > 0)
+        {
+            _unstacked.AddTags<StatusEffectExpiredTag>();
+        }
+
+        if (_stacked.Length > 0)
+        {
+            _stacked.UpdateComponents(new StatusEffectStack(0));
+            _stacked.AddTags<StatusEffectExpiredTag>();
+        }
+
+        // Copied first: destroying one group's entities must not shift another's list.
+        var equipment = Copy(_battleEquipment);
+        var actions = Copy(_actions);
+        var cells = Copy(_battleCells);
+        Destroy(equipment);
+        Destroy(actions);
+        Destroy(cells);
     }
 
-    private void Destroy(Group group)
+    private Slice<Entity> Copy(Group group)
     {
         if (group.Length == 0)
         {
-            return;
+            return default;
         }
 
         var entities = Arena.Take<Entity>(group.Length);
         entities.CopyFrom(group.Entities);
-        World.DestroyEntities(entities);
+        return entities;
+    }
+
+    private void Destroy(Slice<Entity> entities)
+    {
+        if (entities.Length > 0)
+        {
+            World.DestroyEntities(entities);
+        }
     }
 }
 

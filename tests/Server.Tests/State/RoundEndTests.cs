@@ -241,6 +241,40 @@ public sealed class RoundEndTests : IDisposable
         Assert.All(_driver.State.GetPlayerStatistics(), r => Assert.Equal(1, r.RoundBattleCount));
     }
 
+    [Fact]
+    public void The_round_end_clears_item_states_and_the_next_start_clears_the_table()
+    {
+        StartFight();
+        var item = World.CreateEntity();
+        World.AddComponent(item, new BattleEquipment(new EquipmentBlueprint(0)));
+        World.AddComponent(item, new BattleEquipmentState(EquipmentStateFlags.Activated | EquipmentStateFlags.IsMiss));
+        var action = World.CreateEntity();
+        World.AddComponent(action, new BattleEquipmentAction(BattleEquipmentActionType.Attack, EquipmentTriggerType.WhenCooldown));
+        World.AddComponent(action, new EquipmentLink(item));
+        var lasting = World.CreateEntity();
+        World.AddComponent(lasting, new Vantor.Foundation.StatusEffects.StatusEffect(new StatusEffectBlueprint(0)));
+        var stacked = World.CreateEntity();
+        World.AddComponent(stacked, new Vantor.Foundation.StatusEffects.StatusEffect(new StatusEffectBlueprint(0)));
+        World.AddComponent(stacked, new Vantor.Foundation.StatusEffects.StatusEffectStack(4));
+        World.AddComponent(Ann, new Health(0));
+        _driver.Step();
+        Assert.Equal(EquipmentStateFlags.None, Get<BattleEquipmentState>(World, item).Value);
+
+        // Through the pause and the packing the round's objects stay; the next fight's start ends them.
+        for (var i = 0; i < 2000 && !HasTag<RoundBattleStartTag>(World, Battle); i++)
+        {
+            Assert.True(World.EntityManager.IsAlive(action));
+            _driver.Step();
+        }
+
+        Assert.True(HasTag<RoundBattleStartTag>(World, Battle));
+        Assert.False(World.EntityManager.IsAlive(item));
+        Assert.False(World.EntityManager.IsAlive(action));
+        Assert.True(HasTag<Vantor.Foundation.StatusEffects.StatusEffectExpiredTag>(World, lasting));
+        Assert.True(HasTag<Vantor.Foundation.StatusEffects.StatusEffectExpiredTag>(World, stacked));
+        Assert.Equal(0, Get<Vantor.Foundation.StatusEffects.StatusEffectStack>(World, stacked).Amount);
+    }
+
     private void StartFight()
     {
         for (var i = 0; i < 700 && !World.HasComponent<RoundBattleTimer>(Battle); i++)
