@@ -89,10 +89,15 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new StaminaDamageImpactSystem());
             Add(new EquipmentTriggerWhenAttackHitSystem());
             Add(new ActionChanceCheckSystem());
+            Add(new ConditionOverrideActionSystem<StaminaRecovery>());
             Add(new StaminaRecoveryActionSystem());
             Add(new TypedImpactTaggingSystem<StaminaHealedTag>(ImpactType.StaminaRecovery));
             Add(new IncomingStaminaRecoveryImpactModificationSystem());
             Add(new StaminaRecoveryImpactSystem());
+            Add(new ByStacksCurrentValueSystem());
+            Add(new ConditionalTargetHealthStateSystem());
+            Add(new ConditionOverrideActionSystem<HealthRecovery>());
+            Add(new ConditionOverrideActionSystem<Damage>());
             Add(new EquipmentStatusEffectAddActionSystem());
             Add(new EquipmentStatusEffectsRemoveActionSystem());
             Add(new AttackActionDamageApplySystem());
