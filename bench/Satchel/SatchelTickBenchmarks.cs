@@ -1,8 +1,11 @@
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Lattix;
+using Lattix.Network;
 using Vantor.Content;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Hosting;
 using Vantor.Server.Match;
 using Vantor.Server.Scripting;
@@ -10,25 +13,30 @@ using Vantor.Server.Scripting;
 namespace Bench.Satchel;
 
 /// <summary>
-/// One authority tick of a headless bag battle of the sample catalog, two scripted players, in packing and in the
-/// round fight; the baseline runs the same six loops of the tick with no systems in them.
+/// One authority tick of a headless bag battle of the sample catalog, two scripted players whose 8×8 bags are full
+/// (20 items each), in packing and in the round fight; the baseline runs the same six loops of the tick with no
+/// systems in them.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
 public class SatchelTickBenchmarks
 {
     private const int Ticks = 100;
+    private const int BagSide = 8;
+    private const int ItemsPerBag = 20;
 
     private HeadlessDriver _packing = null!;
     private HeadlessDriver _fight = null!;
+    private Entity[] _fighters = null!;
     private World _emptyWorld = null!;
     private Loop[] _emptyLoops = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _packing = Start(out _);
-        _fight = Start(out var players);
+        var catalog = FullBagCatalog();
+        _packing = Start(catalog, out _);
+        _fight = Start(catalog, out var players);
         var battle = _fight.State.BattleEntity;
         while (!_fight.World.HasComponent<RoundBattleTimer>(battle))
         {
@@ -41,8 +49,13 @@ public class SatchelTickBenchmarks
             _fight.Step();
         }
 
-        // Past the first fatigue step, with a round clock that does not run out during the run.
-        _fight.Run(700);
+        _fighters = [.. new[] { 1u, 2u }.Select(c => _fight.World.GetEntityByComponent(new ClientId(c)))];
+        for (var t = 0; t < 400; t++)
+        {
+            HoldFight();
+            _fight.Step();
+        }
+
         _emptyWorld = new World();
         _emptyLoops = [.. Enumerable.Range(0, 6).Select(_ => new Loop())];
         foreach (var loop in _emptyLoops)
@@ -93,13 +106,24 @@ public class SatchelTickBenchmarks
     {
         for (var t = 0; t < Ticks; t++)
         {
+            HoldFight();
             _fight.Step();
         }
     }
 
-    private static HeadlessDriver Start(out ScriptedPlayer[] players)
+    // The fight goes on for the whole run: nobody falls and the round clock does not run out.
+    private void HoldFight()
     {
-        var catalog = SampleCatalog.Load();
+        var world = _fight.World;
+        world.AddComponent(_fight.State.BattleEntity, new RoundBattleTimer { Value = 20 });
+        foreach (var fighter in _fighters)
+        {
+            world.AddComponent(fighter, new Health(1_000_000));
+        }
+    }
+
+    private static HeadlessDriver Start(ISatchelDefinitionCatalog catalog, out ScriptedPlayer[] players)
+    {
         var driver = new HeadlessDriver(catalog, new HeadlessOptions { BattleModeId = "satchel-duel", MatchSeed = 7 });
         var owned = new ReadOnlyArray<EquipmentData>(MatchRunner.OwnedEquipment(catalog));
         var tickets = new[] { ("alder", "knight"), ("birch", "ranger") }.Select((p, i) =>
@@ -112,5 +136,90 @@ public class SatchelTickBenchmarks
         players = [.. tickets.Select(t => new ScriptedPlayer(driver, driver.Connect(t)))];
         driver.Run(70);
         return driver;
+    }
+
+    /// <summary>The sample catalog with a fully open 8×8 bag and a preset of 20 items per character, packed greedily.</summary>
+    private static DefinitionCatalog FullBagCatalog()
+    {
+        var root = JsonNode.Parse(SampleCatalog.ReadText())!.AsObject();
+        var globals = root["GlobalValues"]!.AsObject();
+        foreach (var (key, value) in new[] { ("bag/size-x", 8), ("bag/size-y", 8), ("bag/unlocked-pos-x", 0), ("bag/unlocked-pos-y", 0), ("bag/unlocked-size-x", 8), ("bag/unlocked-size-y", 8) })
+        {
+            globals[key] = new JsonObject { ["Integer"] = value };
+        }
+
+        var passive = new HashSet<string>();
+        foreach (var character in root["Characters"]!.AsArray())
+        {
+            foreach (var item in character!["PassiveItems"]!.AsArray())
+            {
+                passive.Add(item!.GetValue<string>());
+            }
+        }
+
+        // First-step items of up to four cells, smallest first, so twenty fit in 64 cells.
+        var candidates = root["Equipment"]!.AsArray()
+            .Select(e => (Id: e!["Id"]!.GetValue<string>(), Shape: Enum.Parse<Shape>(e["Shape"]!.GetValue<string>()), Step: e["MergeStep"]?.GetValue<int>() ?? 1))
+            .Where(e => e.Step <= 1 && !passive.Contains(e.Id) && e.Id != "crystal-pack")
+            .Select(e => (e.Id, e.Shape, Cells: e.Shape.GetShapeDataV2(0).Count(c => c == 1)))
+            .Where(e => e.Cells <= 4)
+            .OrderBy(e => e.Cells).ThenBy(e => e.Id, StringComparer.Ordinal)
+            .ToArray();
+        foreach (var character in root["Characters"]!.AsArray())
+        {
+            var taken = new bool[BagSide, BagSide];
+            var preset = new JsonArray();
+            for (var k = 0; preset.Count < ItemsPerBag && k < candidates.Length * 4; k++)
+            {
+                var (id, shape, _) = candidates[k % candidates.Length];
+                if (Place(taken, shape) is { } at)
+                {
+                    preset.Add(new JsonObject { ["id"] = id, ["x"] = at.X, ["y"] = at.Y, ["r"] = 0 });
+                }
+            }
+
+            if (preset.Count < ItemsPerBag)
+            {
+                throw new InvalidOperationException("Twenty items do not fit the bag");
+            }
+
+            character!["EquipmentPredefinedPreset"] = new JsonObject { ["equipment"] = preset, ["bagCells"] = new JsonArray() };
+        }
+
+        return CatalogJsonReader.Read(root.ToJsonString());
+    }
+
+    private static (int X, int Y)? Place(bool[,] taken, Shape shape)
+    {
+        var (width, height) = shape.GetShapeSizeV2(0);
+        var mask = shape.GetShapeDataV2(0);
+        for (var y = 0; y + height <= BagSide; y++)
+        {
+            for (var x = 0; x + width <= BagSide; x++)
+            {
+                var free = true;
+                for (var c = 0; c < mask.Length && free; c++)
+                {
+                    free = mask[c] == 0 || !taken[x + (c % width), y + (c / width)];
+                }
+
+                if (!free)
+                {
+                    continue;
+                }
+
+                for (var c = 0; c < mask.Length; c++)
+                {
+                    if (mask[c] == 1)
+                    {
+                        taken[x + (c % width), y + (c / width)] = true;
+                    }
+                }
+
+                return (x, y);
+            }
+        }
+
+        return null;
     }
 }

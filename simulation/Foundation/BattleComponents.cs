@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lattix;
 using Lattix.Network;
 
@@ -67,6 +68,7 @@ public struct NetworkEntitySharedCounter : IComponentData
 }
 
 /// <summary>A returned network identity waiting for reuse; the battle entity holds the pool.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct PooledNetworkEntity : IBufferItemData
 {
     public NetworkEntity Id;

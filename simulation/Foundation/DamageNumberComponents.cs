@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lattix;
 using Lattix.Network;
 using QorPlay.Catalog;
@@ -16,7 +17,8 @@ public struct DamageNumberMessage : IBufferItemData
     public DamageNumberMessage(DamageNumber message) => Message = message;
 }
 
-/// <summary>One applied impact of the tick, condensed for the battle event log.</summary>
+/// <summary>One applied impact of the tick, condensed for the battle event log; packed, without padding bytes.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct DamageEventItem : IBufferItemData
 {
     public ImpactType ImpactType;

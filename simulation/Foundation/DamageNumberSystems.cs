@@ -73,11 +73,19 @@ public sealed class DamageNumberCreationSystem : BattleSystem
             return;
         }
 
+        // Field by field into cleared memory: the padding byte of the snapshot image stays 0 whatever the messages held.
         var messages = buffer.Items;
-        var numbers = Arena.Take<DamageNumber>(count);
+        var numbers = Arena.TakeClean<DamageNumber>(count);
         for (var k = 0; k < count; k++)
         {
-            numbers[k] = messages[k].Message;
+            var message = messages[k].Message;
+            ref var number = ref numbers.GetItem(k);
+            number.ImpactType = message.ImpactType;
+            number.Target = message.Target;
+            number.Damage = message.Damage;
+            number.DamageSourceType = message.DamageSourceType;
+            number.DamageTargetViewType = message.DamageTargetViewType;
+            number.SourceTypeBlueprintIndex = message.SourceTypeBlueprintIndex;
         }
 
         buffer.Clear();
@@ -121,7 +129,7 @@ public sealed class DamageEventsCollectingSystem : BattleSystem
         var own = _impacted.GetComponents<NetworkEntity>();
         var networked = _networked.Entities;
         var ids = _networked.GetComponents<NetworkEntity>();
-        var collected = Arena.Take<DamageEventItem>(total);
+        var collected = Arena.TakeClean<DamageEventItem>(total);
         var count = 0;
         var now = LoopParameters.GameTime.Tick;
         for (var i = 0; i < buffers.Length; i++)
@@ -136,14 +144,13 @@ public sealed class DamageEventsCollectingSystem : BattleSystem
                     continue;
                 }
 
-                collected[count++] = new DamageEventItem
-                {
-                    ImpactType = item.Impact.Type,
-                    Source = ids[dealer],
-                    Target = own[i],
-                    Damage = item.Impact.Value,
-                    CreatedTick = now,
-                };
+                // Field by field into cleared memory, so the padding bytes stay 0.
+                ref var collectedEvent = ref collected.GetItem(count++);
+                collectedEvent.ImpactType = item.Impact.Type;
+                collectedEvent.Source = ids[dealer];
+                collectedEvent.Target = own[i];
+                collectedEvent.Damage = item.Impact.Value;
+                collectedEvent.CreatedTick = now;
             }
         }
 

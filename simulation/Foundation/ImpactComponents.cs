@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lattix;
 
 namespace Vantor.Foundation;
@@ -17,6 +18,8 @@ public enum DamageTargetViewType
 }
 
 /// <summary>Kind and amount, in health, armor or stamina points.</summary>
+/// <remarks>Packed: no padding bytes, so rows and buffer items holding it hash alike on every run.</remarks>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct Impact
 {
     public ImpactType Type;
@@ -30,6 +33,7 @@ public struct Impact
 }
 
 /// <summary>An impact on the entity that carries the buffer; the application systems rewrite the value to what was applied.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct InflictedImpactItem : IBufferItemData
 {
     public Entity Dealer;
@@ -42,6 +46,7 @@ public struct InflictedImpactItem : IBufferItemData
 }
 
 /// <summary>A series of impacts delivered every <see cref="ImpactInterval"/> seconds from <see cref="TickStart"/>.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct PeriodicImpactItem : IBufferItemData
 {
     public Impact ImpactData;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lattix;
 using Lattix.Network;
 using Vantor.Foundation.Satchel.Definitions;
@@ -173,6 +174,7 @@ public struct ChanceBase : IComponentData
     public ChanceBase(float value) => Value = value;
 }
 
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct ByStacksTarget : IComponentData
 {
     public ActionTargetType Target;
@@ -214,6 +216,7 @@ public struct ConditionalOverrideAction<T> : IComponentData
     }
 }
 
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct EquipmentStatusEffectAction : IComponentData
 {
     public int Amount;
@@ -237,6 +240,7 @@ public struct EquipmentTriggerWhenEnemyHealthBelow : IComponentData
     public EquipmentTriggerWhenEnemyHealthBelow(float value) => Value = value;
 }
 
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct EquipmentTriggerWhenEffectStack : IComponentData
 {
     public StatusEffectBlueprint Effect;
@@ -271,6 +275,7 @@ public struct SwapBuffAction : ITagComponent;
 public struct SwapDebuffAction : ITagComponent;
 
 /// <summary>An attack's damage range and how it lands.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct Damage : IComponentData
 {
     public int MinValue;

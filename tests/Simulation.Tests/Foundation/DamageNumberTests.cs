@@ -114,4 +114,18 @@ public class DamageNumberTests
         rig.Tick();
         Assert.Equal(5, rig.Keys<DamageNumber>().Length);
     }
+
+    [Fact]
+    public unsafe void A_dirty_padding_byte_in_a_message_does_not_reach_the_number()
+    {
+        using var rig = Rig();
+        var message = new DamageNumberMessage(new DamageNumber { ImpactType = ImpactType.Heal, Target = new NetworkEntity(9), Damage = 2, SourceTypeBlueprintIndex = 3 });
+        ((byte*)&message)[1] = 0xAB;
+        rig.World.GetBuffer<DamageNumberMessage>(rig.Battle).Push(message);
+        rig.Tick();
+
+        var number = rig.Get<DamageNumber>(Assert.Single(rig.Keys<DamageNumber>()));
+        Assert.Equal(0, ((byte*)&number)[1]);
+        Assert.Equal((ImpactType.Heal, (ushort)9, 2f, 3), (number.ImpactType, number.Target.Id, number.Damage, number.SourceTypeBlueprintIndex));
+    }
 }
