@@ -100,6 +100,8 @@ public sealed class SatchelBattleLoop : GameLoop
             Add(new ConditionOverrideActionSystem<Damage>());
             Add(new EquipmentStatusEffectAddActionSystem());
             Add(new EquipmentStatusEffectsRemoveActionSystem());
+            Add(new EquipmentSwapBuffFromEnemySystem());
+            Add(new EquipmentSwapDebuffFromSelfSystem());
             Add(new AttackActionDamageApplySystem());
             Add(new HealthRecoveryActionSystem());
             Add(new ArmorGainActionSystem());

@@ -115,6 +115,8 @@ public class LoopTableTests
         ("SatchelBattleLoop", "ConditionOverrideActionSystem", When.Authority),
         ("SatchelBattleLoop", "EquipmentStatusEffectAddActionSystem", When.Authority),
         ("SatchelBattleLoop", "EquipmentStatusEffectsRemoveActionSystem", When.Authority),
+        ("SatchelBattleLoop", "EquipmentSwapBuffFromEnemySystem", When.Authority),
+        ("SatchelBattleLoop", "EquipmentSwapDebuffFromSelfSystem", When.Authority),
         ("SatchelBattleLoop", "AttackActionDamageApplySystem", When.Authority),
         ("SatchelBattleLoop", "HealthRecoveryActionSystem", When.Authority),
         ("SatchelBattleLoop", "ArmorGainActionSystem", When.Authority),
