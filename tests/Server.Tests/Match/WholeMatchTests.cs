@@ -127,7 +127,7 @@ public class WholeMatchTests
         {
             var hashes = new List<ulong>();
             using var output = new StringWriter();
-            var runner = new MatchRunner(SampleCatalog.Load(), new MatchOptions { Seed = seed }, output)
+            var runner = new MatchRunner(SampleCatalog.Load(), new MatchOptions { Seed = seed, Players = MatchPlayers.Scripted }, output)
             {
                 AfterTick = d => hashes.Add(WorldHash.Compute(d.World)),
             };
@@ -145,13 +145,13 @@ public class WholeMatchTests
     }
 
     [Fact]
-    public void The_match_command_plays_seed_7_to_its_winner_twice_alike()
+    public void The_match_command_plays_seed_7_of_the_scripted_pair_to_its_winner_twice_alike()
     {
         static (int Code, string Output) Run()
         {
             using var output = new StringWriter();
             using var error = new StringWriter();
-            var code = Program.Run(["match", "--seed", "7"], output, error);
+            var code = Program.Run(["match", "--seed", "7", "--players", "scripted"], output, error);
             return (code, output.ToString());
         }
 
