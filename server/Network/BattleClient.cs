@@ -31,30 +31,41 @@ public sealed class BattleClient : IDisposable
     private readonly ISatchelDefinitionCatalog _catalog;
     private readonly JoinOptions _options;
     private readonly UpstreamClient _upstream;
-    private readonly Task<ClientStatus> _connect;
+    private Task<ClientStatus> _connect;
     private readonly CheckingState _checking;
     private ILattixMessageSerializer? _serializer;
     private bool _disposed;
 
     /// <summary>Starts connecting; call it on the frame loop's thread with its dispatcher current.</summary>
     public BattleClient(ISatchelDefinitionCatalog catalog, string address, ScriptedLocalInput script, JoinOptions options)
+        : this(catalog, NewUpstream(options), script, options)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        _connect = _upstream.ConnectAsync(new Uri(address));
+    }
+
+    /// <summary>A spectator of a recorded battle: no input, no export, the demo's snapshots only.</summary>
+    public BattleClient(ISatchelDefinitionCatalog catalog, QorFrame.Demo.DemoPlayer demo, JoinOptions options)
+        : this(catalog, demo, null, options)
+    {
+        _connect = Task.FromResult(ClientStatus.Inactive);
+    }
+
+    private BattleClient(ISatchelDefinitionCatalog catalog, UpstreamClient upstream, ScriptedLocalInput? script, JoinOptions options)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        ArgumentNullException.ThrowIfNull(address);
-        ArgumentNullException.ThrowIfNull(script);
         ArgumentNullException.ThrowIfNull(options);
         _catalog = catalog;
         _options = options;
         Script = script;
         Protocol = new ProtocolFactory(Debugger);
         _checking = new CheckingState(Tracker);
-        _upstream = new UpstreamClient(
-            new ConnectionParams { ServiceName = ServeOptions.ServiceName, ConnectionTimeout = options.ConnectionTimeout },
-            ConnectionEvent.ConnectionInitiated);
-        _connect = _upstream.ConnectAsync(new Uri(address));
+        _upstream = upstream;
+        _connect = Task.FromResult(ClientStatus.Inactive);
     }
 
-    public ScriptedLocalInput Script { get; }
+    /// <summary>The scripted player; none for a spectator.</summary>
+    public ScriptedLocalInput? Script { get; }
 
     public ProtocolFactory Protocol { get; }
 
@@ -72,10 +83,10 @@ public sealed class BattleClient : IDisposable
 
     public UpstreamClient Upstream => _upstream;
 
-    /// <summary>The most ticks one frame stepped (11 when a frame hit the catch-up limit).</summary>
+    /// <summary>The most ticks one frame simulated, replays after a restore included.</summary>
     public int MostTicksInFrame { get; private set; }
 
-    /// <summary>Frames that stepped more than one tick: catch-ups after a restore.</summary>
+    /// <summary>Frames that simulated more than one tick: replays after a restore, or catch-ups.</summary>
     public int ReplayFrames { get; private set; }
 
     /// <summary>Thrown by the connection attempt, once it failed.</summary>
@@ -105,10 +116,23 @@ public sealed class BattleClient : IDisposable
             Build(time);
         }
 
-        var ticks = Instance!.RunFrame(time);
+        _checking.Advances = 0;
+        Instance!.RunFrame(time);
+        var ticks = _checking.Advances;
         MostTicksInFrame = Math.Max(MostTicksInFrame, ticks);
         ReplayFrames += ticks > 1 ? 1 : 0;
-        Script.ClientId = _upstream.ClientEntity;
+        if (Script is not null)
+        {
+            Script.ClientId = _upstream.ClientEntity;
+        }
+    }
+
+    private static UpstreamClient NewUpstream(JoinOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new UpstreamClient(
+            new ConnectionParams { ServiceName = ServeOptions.ServiceName, ConnectionTimeout = options.ConnectionTimeout },
+            ConnectionEvent.ConnectionInitiated);
     }
 
     public string? WinnerLine() => State is { } state ? BattleOutcome.WinnerLine(World, state.BattleEntity) : null;
@@ -149,13 +173,14 @@ public sealed class BattleClient : IDisposable
         _serializer = Protocol.CreateSerializer(new InputSampleFormatter(null));
         var instance = new GameInstance(new TextLogger(Debugger.LogFramework), _serializer);
         Instance = instance;
-        instance.ConfigureClient(null, hasinput: true, visual: false, _upstream);
+        var player = Script is not null;
+        instance.ConfigureClient(null, hasinput: player, visual: false, _upstream);
         instance.SetTickrate(time, (float)_options.TickRate);
         State = new GameState(instance, new GameStateParameters
         {
             Battle = new BattleDescriptor(string.Empty, mode, string.Empty, string.Empty),
             World = World,
-            ExecutionFlags = new ExecutionFlags { HasInput = true, ExportState = true },
+            ExecutionFlags = new ExecutionFlags { HasInput = player, ExportState = player },
             TickRate = _options.TickRate,
             ProtocolFactory = Protocol,
             SatchelCatalog = _catalog,
@@ -164,13 +189,13 @@ public sealed class BattleClient : IDisposable
             Debugger = Debugger,
             Host = new RecordingHost(),
         });
-        if (_options.PredictedCopies)
+        if (_options.PredictedCopies && player)
         {
             PredictedCopySystems.AddTo(World.LoopManager.GetLoop<PostBattleServiceLoop>()!, World.LoopManager.GetLoop<ImportSnapshotLoop>()!);
         }
 
         var state = State;
-        Script.Attach(World, () => state.BattleEntity);
+        Script?.Attach(World, () => state.BattleEntity);
         _checking.Inner = state;
         instance.PostConfigure(_checking, new SnapshotFactory(Protocol, Tracker), null);
     }
@@ -178,7 +203,13 @@ public sealed class BattleClient : IDisposable
     /// <summary>The game state as the framework sees it, with every prediction check's outcome counted.</summary>
     private sealed class CheckingState(CountingPredictionTracker tracker) : IGameState
     {
+        // The first tick simulated with the player taken over; 0 until then.
+        private int _firstOwnTick;
+
         public GameState Inner { get; set; } = null!;
+
+        /// <summary>Ticks simulated since the host last cleared it.</summary>
+        public int Advances { get; set; }
 
         public int Tick
         {
@@ -194,16 +225,22 @@ public sealed class BattleClient : IDisposable
             set => Inner.ServerTime = value;
         }
 
-        public void AdvanceOneTick(float tickLength, int updateNum) => Inner.AdvanceOneTick(tickLength, updateNum);
+        public void AdvanceOneTick(float tickLength, int updateNum)
+        {
+            Inner.AdvanceOneTick(tickLength, updateNum);
+            Advances++;
+            tracker.Tick = Inner.Tick;
+            if (_firstOwnTick == 0 && Inner.ClientEntityAssigned)
+            {
+                _firstOwnTick = Inner.Tick;
+            }
+        }
 
         public void PostRestore(uint clientEntity, bool hasInput) => Inner.PostRestore(clientEntity, hasInput);
 
         public void ReadState(bool predicted, SnapshotBase from)
         {
-            if (Inner.ClientEntityAssigned)
-            {
-                tracker.PredictionMissed(!predicted);
-            }
+            tracker.PredictionMissed(!predicted, _firstOwnTick > 0 && from.AppliedInputTick >= _firstOwnTick);
 
             Inner.ReadState(predicted, from);
         }

@@ -4,15 +4,19 @@ namespace Vantor.Server.Network;
 
 /// <summary>
 /// Counts what the prediction check reports: every contradicted value, every size mismatch and, fed by the
-/// client host, every check's outcome.
+/// client host, every check's outcome. A check of a prediction made before the client had taken over its own
+/// player had nothing to go on; its reports are counted apart as start-up reports.
 /// </summary>
 public sealed class CountingPredictionTracker : IPredictionTracker
 {
     private readonly List<string> _failures = [];
+    private readonly List<string> _pending = [];
 
-    public int PredictionFailures { get; private set; }
+    /// <summary>Every report, start-up ones included.</summary>
+    public int Reports { get; private set; }
 
-    public int SizeMismatches { get; private set; }
+    /// <summary>Reports of checks of predictions made before the client had its own player.</summary>
+    public int StartupReports { get; private set; }
 
     /// <summary>Prediction checks whose snapshot confirmed the prediction.</summary>
     public int Confirmed { get; private set; }
@@ -20,39 +24,48 @@ public sealed class CountingPredictionTracker : IPredictionTracker
     /// <summary>Prediction checks whose snapshot missed, after the client had its own player.</summary>
     public int Missed { get; private set; }
 
-    /// <summary>The first contradicted values, as "type predicted/received".</summary>
+    /// <summary>The counted reports, as "tick T Type predicted/received" or "tick T size Type predicted/received".</summary>
     public IReadOnlyList<string> Failures => _failures;
+
+    /// <summary>Tick of the client's latest simulated tick, for the notes.</summary>
+    public int Tick { get; set; }
 
     public void TrackPredictionFailure<TData>(TData predictedValue, TData receivedValue)
     {
-        PredictionFailures++;
-        Note(typeof(TData).Name + " " + predictedValue + "/" + receivedValue);
+        Reports++;
+        _pending.Add("tick " + Tick + " " + typeof(TData).Name + " " + predictedValue + "/" + receivedValue);
     }
 
     public void TrackSize<TData>(int predictedSize, int receivedSize)
     {
-        SizeMismatches++;
-        Note("size " + typeof(TData).Name + " " + predictedSize + "/" + receivedSize);
+        Reports++;
+        _pending.Add("tick " + Tick + " size " + typeof(TData).Name + " " + predictedSize + "/" + receivedSize);
     }
 
-    /// <summary>One prediction check's outcome: <paramref name="missed"/> when the snapshot contradicted the prediction.</summary>
-    public void PredictionMissed(bool missed)
+    /// <summary>
+    /// One prediction check's outcome, told after the check: <paramref name="missed"/> when the snapshot
+    /// contradicted the prediction; <paramref name="ownPrediction"/> when the prediction was made with the player.
+    /// </summary>
+    public void PredictionMissed(bool missed, bool ownPrediction)
     {
-        if (missed)
+        if (ownPrediction)
         {
-            Missed++;
+            if (missed)
+            {
+                Missed++;
+            }
+            else
+            {
+                Confirmed++;
+            }
+
+            _failures.AddRange(_pending);
         }
         else
         {
-            Confirmed++;
+            StartupReports += _pending.Count;
         }
-    }
 
-    private void Note(string text)
-    {
-        if (_failures.Count < 32)
-        {
-            _failures.Add(text);
-        }
+        _pending.Clear();
     }
 }

@@ -9,7 +9,8 @@ namespace Vantor.Server.Network;
 /// <summary>
 /// A hash of the network picture of a world, independent of local entity numbers: per network key in ascending
 /// order and per archetype of the module in visit order, the bytes of every component and buffer of entities that
-/// carry the whole archetype. A server hashes its exported entities, a client its live imported ones.
+/// carry the whole archetype. A server hashes its exported entities, a client its live imported ones. The owner
+/// links are left out: a client turns them into local links and drops the network form of those it does not resolve.
 /// </summary>
 public static class NetworkStateHash
 {
@@ -35,6 +36,31 @@ public static class NetworkStateHash
         }
 
         return hash.GetCurrentHashAsUInt64();
+    }
+
+    /// <summary>The hashed picture as text, one line per network key and archetype: for finding where two worlds differ.</summary>
+    public static List<string> Describe(World world, SnapshotTraits traits, bool exportedOnly)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(traits);
+        var entities = NetworkEntities(world, exportedOnly);
+        var context = new Collector(world, entities);
+        traits.Visit(ref context);
+        context.Flush();
+        var lines = new List<string>();
+        foreach (var (networkKey, entity) in entities)
+        {
+            var line = new System.Text.StringBuilder();
+            line.Append(networkKey.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var part in context.Parts[entity])
+            {
+                line.Append(' ').Append(Convert.ToHexString(part));
+            }
+
+            lines.Add(line.ToString());
+        }
+
+        return lines;
     }
 
     private static List<(uint Key, Entity Entity)> NetworkEntities(World world, bool exportedOnly)
@@ -84,12 +110,17 @@ public static class NetworkStateHash
         public void Visit<TArchetype>(NetworkArchetype<TArchetype> archetype)
         {
             Flush();
-            _archetypeIndex = archetype.Index;
+            _archetypeIndex = archetype.Index == SnapshotTraits.NetworkOwnerArchetype.Index ? -1 : archetype.Index;
         }
 
         public void Visit<TArchetype, TComponent>(NetworkArchetype<TArchetype> archetype, NetworkComponent<TComponent> component)
             where TComponent : unmanaged, IComponentData
         {
+            if (_archetypeIndex < 0)
+            {
+                return;
+            }
+
             var world = _world;
             _archetype.Add(entity => world.TryGetComponent<TComponent>(entity, out var value)
                 ? MemoryMarshal.AsBytes(new ReadOnlySpan<TComponent>(in value)).ToArray()
@@ -99,6 +130,11 @@ public static class NetworkStateHash
         public void Visit<TArchetype, TItem>(NetworkArchetype<TArchetype> archetype, NetworkBuffer<TItem> buffer)
             where TItem : unmanaged, IBufferItemData
         {
+            if (_archetypeIndex < 0)
+            {
+                return;
+            }
+
             var world = _world;
             var type = world.GetBufferComponentType<TItem>();
             _archetype.Add(entity =>

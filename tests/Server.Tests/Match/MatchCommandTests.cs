@@ -19,6 +19,14 @@ public class MatchCommandTests
     [InlineData("match --seed -1")]
     [InlineData("match --max-ticks 0")]
     [InlineData("match --players nobody")]
+    [InlineData("serve")]
+    [InlineData("serve --listen")]
+    [InlineData("serve --listen 70000")]
+    [InlineData("serve --listen 7777 --bots 3")]
+    [InlineData("serve --listen 7777 --mode no-such-mode")]
+    [InlineData("join")]
+    [InlineData("join not-an-address")]
+    [InlineData("join qorframe:/battle")]
     public void Bad_arguments_are_refused_with_usage_code(string line)
     {
         var (code, output, error) = Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));

@@ -6,6 +6,7 @@ namespace Wirecell;
 /// <summary>
 /// A lossy UDP relay on 127.0.0.1 between one client and one server: it drops, duplicates and delays datagrams
 /// (a delay also reorders them) by a seeded random generator, on a millisecond clock the caller passes in.
+/// Shared by the transport tests and the network battle tests.
 /// </summary>
 internal sealed class UdpRelay : IDisposable
 {

@@ -1,0 +1,108 @@
+using Lattix;
+using QorFrame;
+using QorFrame.Demo;
+using Vantor.Foundation;
+using Vantor.Server.Network;
+using Wirecell;
+
+namespace Server.Tests.Network;
+
+/// <summary>A listening server with authority and two predicting clients over 127.0.0.1, in real time.</summary>
+public sealed class LoopbackBattleTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void On_a_clean_link_both_clients_play_to_the_servers_winner_and_end_in_its_state()
+    {
+        using var match = new LoopbackMatch();
+        var demo = new MemoryStream();
+        match.Server.Instance.Recorder = new DemoWriter(demo, match.Server.Serializer, match.Server.Instance.ContentUri!.OriginalString, false);
+        var a = match.Join(0);
+        var b = match.Join(1, new ScriptedLocalInput { SurrenderInFightOfRound = 0 });
+        match.RunUntil(() => a.Finished && b.Finished && match.Server.Done, Limit);
+        match.Server.Instance.StopRecord();
+        var serverHash = ServerHash(match);
+
+        match.Server.Serializer.GetDataTable(0, out var table);
+        var winner = match.Server.WinnerLine();
+        Assert.StartsWith("winner: alder (team 0)", winner, StringComparison.Ordinal);
+        foreach (var client in match.Clients)
+        {
+            client.Serializer!.GetDataTable(0, out var own);
+            Assert.Equal(table, own);
+            Assert.Equal(table, client.Upstream.SerializerHash);
+            Assert.Equal(winner, client.WinnerLine());
+            Assert.Equal(serverHash, ClientHash(client));
+
+            // The one prediction a clean link misses: the round's battle copies, which only the authority makes,
+            // draw on the player's spawn counter. Nothing else may differ.
+            var rounds = match.Server.World.GetComponentOrDefault<Vantor.Foundation.Satchel.CurrentRound>(match.Server.State.BattleEntity).Value + 1;
+            Assert.All(client.Tracker.Failures, f => Assert.Contains(" PlayerSpawnCounter ", f, StringComparison.Ordinal));
+            Assert.InRange(client.Tracker.Failures.Count, 0, rounds);
+            Assert.True(client.Tracker.Confirmed > 20, match.Diagnostics());
+        }
+
+        // The join tickets travel in the addresses only: no log line of any side holds one.
+        var tickets = match.Server.JoinAddresses.Select(a => a[(a.IndexOf("auth=", StringComparison.Ordinal) + 5)..]).ToList();
+        var lines = match.Server.Debugger.Lines.Concat(a.Debugger.Lines).Concat(b.Debugger.Lines).Select(l => l.Message).ToList();
+        Assert.NotEmpty(lines);
+        Assert.DoesNotContain(lines, l => tickets.Exists(t => l.Contains(t, StringComparison.Ordinal)));
+
+        // The recorded battle played back into a spectator's world ends in the server's state.
+        var player = new DemoPlayer(new MemoryStream(demo.ToArray()), new Uri("file:///battle.demo"));
+        player.Rewind();
+        using var spectator = new BattleClient(LoopbackMatch.Sample, player, new JoinOptions());
+        var frames = 0;
+        spectator.RunFrame(new TimeData(0.05f, 0));
+        while (spectator.State!.Tick < player.FramesTotal)
+        {
+            Assert.True(++frames < 20_000, "demo not played to its end");
+            spectator.RunFrame(new TimeData(0.05f, frames * 0.05f));
+        }
+
+        Assert.Equal(winner, spectator.WinnerLine());
+        Assert.Equal(serverHash, ClientHash(spectator));
+    }
+
+    [Fact]
+    public void Through_lossy_relays_the_clients_recover_their_mispredictions_and_converge()
+    {
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 12 });
+        var relays = new List<UdpRelay>();
+        try
+        {
+            for (var seat = 0; seat < 2; seat++)
+            {
+                var relay = new UdpRelay(match.Server.Port, seed: 40 + seat) { DropRate = 0.05, DuplicateRate = 0.05, MaxDelay = 40 };
+                relays.Add(relay);
+                var address = match.Server.JoinAddresses[seat].Replace(":" + match.Server.Port + "/", ":" + relay.Port + "/", StringComparison.Ordinal);
+                match.Join(seat, new ScriptedLocalInput { SurrenderInFightOfRound = seat == 1 ? 0 : null }, address);
+            }
+
+            match.EachFrame(now => relays.ForEach(r => r.Pump((int)(now * 1000))));
+            match.RunUntil(() => match.Clients.TrueForAll(c => c.Finished) && match.Server.Done, Limit);
+
+            var winner = match.Server.WinnerLine();
+            var serverHash = ServerHash(match);
+            Assert.StartsWith("winner: alder (team 0)", winner, StringComparison.Ordinal);
+            Assert.All(relays, r => Assert.True(r.Dropped > 0 && r.Duplicated > 0));
+            Assert.True(match.Clients.Sum(c => c.Tracker.Missed) > 0, "the lossy link caused no misprediction" + match.Diagnostics());
+            foreach (var client in match.Clients)
+            {
+                Assert.Equal(winner, client.WinnerLine());
+                Assert.Equal(serverHash, ClientHash(client));
+                Assert.InRange(client.MostTicksInFrame, 1, 10);
+                Assert.True(client.ReplayFrames > 0);
+            }
+        }
+        finally
+        {
+            relays.ForEach(r => r.Dispose());
+        }
+    }
+
+    private static ulong ServerHash(LoopbackMatch match) => NetworkStateHash.Compute(match.Server.World, SatchelModule.SnapshotTraits, exportedOnly: true);
+
+    private static ulong ClientHash(BattleClient client) => NetworkStateHash.Compute(client.World, SatchelModule.SnapshotTraits, exportedOnly: false);
+}
