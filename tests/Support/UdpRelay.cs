@@ -24,11 +24,11 @@ internal sealed class UdpRelay : IDisposable
         _random = new Random(seed);
     }
 
-    public double DropRate { get; init; }
+    public double DropRate { get; set; }
 
-    public double DuplicateRate { get; init; }
+    public double DuplicateRate { get; set; }
 
-    public int MaxDelay { get; init; }
+    public int MaxDelay { get; set; }
 
     public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
 

@@ -74,13 +74,21 @@ public sealed class LoopbackBattleTests
         {
             for (var seat = 0; seat < 2; seat++)
             {
-                var relay = new UdpRelay(match.Server.Port, seed: 40 + seat) { DropRate = 0.05, DuplicateRate = 0.05, MaxDelay = 40 };
+                var relay = new UdpRelay(match.Server.Port, seed: 40 + seat);
                 relays.Add(relay);
                 var address = match.Server.JoinAddresses[seat].Replace(":" + match.Server.Port + "/", ":" + relay.Port + "/", StringComparison.Ordinal);
                 match.Join(seat, new ScriptedLocalInput { SurrenderInFightOfRound = seat == 1 ? 0 : null }, address);
             }
 
             match.EachFrame(now => relays.ForEach(r => r.Pump((int)(now * 1000))));
+
+            // The link turns bad once both have joined: the join itself is the transport tests' concern.
+            match.RunUntil(() => match.Clients.TrueForAll(c => c.Started), Limit);
+            foreach (var relay in relays)
+            {
+                (relay.DropRate, relay.DuplicateRate, relay.MaxDelay) = (0.05, 0.05, 40);
+            }
+
             match.RunUntil(() => match.Clients.TrueForAll(c => c.Finished) && match.Server.Done, Limit);
 
             var winner = match.Server.WinnerLine();
