@@ -34,6 +34,7 @@ public class DesktopHost : Game
     private MouseState _mouse;
     private bool _quitSent;
     private bool _resizing;
+    private bool _paused;
     private int _drawn;
 
     public DesktopHost(HostOptions? options = null)
@@ -193,6 +194,15 @@ public class DesktopHost : Game
         }
     }
 
+    private void SetPaused(bool paused)
+    {
+        if (paused != _paused)
+        {
+            _paused = paused;
+            Scene.SetPause(paused);
+        }
+    }
+
     private void PollInput()
     {
         Playhost.Input.BeginFrame();
@@ -218,6 +228,10 @@ public class DesktopHost : Game
                         break;
                     case SdlEventWatch.Kind.KeyDown or SdlEventWatch.Kind.KeyUp:
                         Playhost.Input.SetKey((KeyCode)e.X, e.Kind == SdlEventWatch.Kind.KeyDown);
+                        break;
+                    // Minimise and restore are the application's pause; focus alone is not.
+                    case SdlEventWatch.Kind.Minimized or SdlEventWatch.Kind.Restored:
+                        SetPaused(e.Kind == SdlEventWatch.Kind.Minimized);
                         break;
                 }
             }

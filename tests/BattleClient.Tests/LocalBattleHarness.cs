@@ -15,7 +15,7 @@ namespace BattleClient.Tests;
 
 /// <summary>
 /// The client's root services on the root kernel, a stand-in meta scene and the local battle content, on a fake
-/// frame clock: every <see cref="Step"/> is one frame of <see cref="FrameLength"/> seconds.
+/// frame clock: every <see cref="Step"/> is one host frame of <see cref="FrameLength"/> seconds.
 /// </summary>
 internal sealed class LocalBattleHarness : IDisposable
 {
@@ -31,6 +31,7 @@ internal sealed class LocalBattleHarness : IDisposable
     {
         Scene.Reset();
         ResourceRegistry.Reset();
+        HostFrame.Reset();
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
         _scope = Kernel.GrabScope();
@@ -70,7 +71,7 @@ internal sealed class LocalBattleHarness : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(FrameLength);
+            HostFrame.Run(FrameLength);
         }
     }
 
@@ -98,6 +99,7 @@ internal sealed class LocalBattleHarness : IDisposable
         SceneManager.Unregister(MetaScene);
         Scene.Reset();
         ResourceRegistry.Reset();
+        HostFrame.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);
     }
 

@@ -66,6 +66,10 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     private ProtocolFactory _protocolFactory;
     private IBattleAnalyticsSender? _clientBattleAnalyticsSender;
     private bool _battleFinished;
+    private bool _frameRan;
+    private TimeData _moment;
+    private Action? _interpolateStep;
+    private Action? _presentStep;
 
     public TravelManager TravelManager => travelManager;
 
@@ -292,38 +296,70 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         return state;
     }
 
+    // The host's frame order: the game instance's frame in the update, then the interpolation, the pointer
+    // events, the presentation (only while connected) and the late update.
     protected override void Update()
     {
+        _frameRan = false;
         if (IsPaused || !_gameConfigured)
         {
             return;
         }
 
-        var moment = FrameMoment();
-        if (GameInstance is not { } instance || _gameState is not { } state)
+        _moment = FrameMoment();
+        if (GameInstance is not { } instance || _gameState is null)
         {
             return;
         }
 
         try
         {
-            instance.RunFrame(moment);
+            instance.RunFrame(_moment);
         }
         catch (Exception e)
         {
             Log.Exception(e, this);
         }
 
-        if (!instance.HasVisual)
+        _frameRan = true;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _interpolateStep ??= InterpolateFrame;
+        _presentStep ??= PresentFrame;
+        HostFrame.AddInterpolateStep(_interpolateStep);
+        HostFrame.AddPresentStep(_presentStep);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_interpolateStep is not null)
         {
-            return;
+            HostFrame.RemoveInterpolateStep(_interpolateStep);
+            HostFrame.RemovePresentStep(_presentStep!);
         }
 
-        instance.Interpolate(moment);
-        if (instance.ConnectionStatus == ClientStatus.Active)
+        base.OnDisable();
+    }
+
+    private void InterpolateFrame()
+    {
+        if (_frameRan && GameInstance is { HasVisual: true } instance)
         {
-            _battlePresentation?.Present(state, moment.DeltaTime);
+            instance.Interpolate(_moment);
         }
+    }
+
+    private void PresentFrame()
+    {
+        if (_frameRan && GameInstance is { HasVisual: true, ConnectionStatus: ClientStatus.Active } && _gameState is { } state)
+        {
+            _battlePresentation?.Present(state, _moment.DeltaTime);
+        }
+
+        _frameRan = false;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -11,6 +11,9 @@ namespace Playhost.Desktop.Input;
 /// </summary>
 internal static unsafe class SdlEventWatch
 {
+    private const uint WindowEvent = 0x200;
+    private const byte WindowMinimized = 7;
+    private const byte WindowRestored = 9;
     private const uint KeyDown = 0x300;
     private const uint KeyUp = 0x301;
     private const uint MouseMotion = 0x400;
@@ -34,6 +37,8 @@ internal static unsafe class SdlEventWatch
         Wheel,
         KeyDown,
         KeyUp,
+        Minimized,
+        Restored,
     }
 
     /// <summary>A mouse event at (X, Y) in window pixels from the top left, or a key event with the key in X.</summary>
@@ -100,6 +105,9 @@ internal static unsafe class SdlEventWatch
         var type = *(uint*)p;
         switch (type)
         {
+            case WindowEvent when p[12] is WindowMinimized or WindowRestored:
+                Push(new RawEvent(p[12] == WindowMinimized ? Kind.Minimized : Kind.Restored, 0, 0));
+                break;
             case MouseMotion:
                 Push(new RawEvent(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));
                 break;
