@@ -64,12 +64,21 @@ public sealed class GameWindowTests : IDisposable
         Tool("xdotool", "click", "1");
     }
 
+    // A loaded machine may draw the first frames late: the shot is taken again until it shows something.
     private void Shot(string name)
     {
-        Thread.Sleep(400);
         var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
-        Tool("import", "-window", "root", path);
-        Assert.True(new FileInfo(path).Length > 1000, "the screenshot is empty");
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            Thread.Sleep(400);
+            Tool("import", "-window", "root", path);
+            if (new FileInfo(path).Length > 1000)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail("the screenshot is empty");
     }
 
     private void WaitFor(Func<string, bool> match) => _x!.WaitFor(match);
