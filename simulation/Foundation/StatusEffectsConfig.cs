@@ -27,6 +27,10 @@ public sealed class StatusEffectsConfig
     internal void ArrangeTag(StatusTagId id, World world, Slice<Entity> entities, Slice<bool> filter) =>
         Kind(id).Arrange(world, entities, filter);
 
+    /// <summary>filter[i] becomes whether the ascending <paramref name="entities"/>[i] has the tag of <paramref name="id"/>.</summary>
+    internal void HasTag(StatusTagId id, World world, Slice<Entity> entities, Slice<bool> filter) =>
+        Kind(id).Has(world, entities, filter);
+
     private TagKind Kind(StatusTagId id) =>
         _kinds.TryGetValue(id, out var kind) ? kind : throw new ArgumentOutOfRangeException(nameof(id), id, "Unknown status tag type");
 
@@ -42,6 +46,8 @@ public sealed class StatusEffectsConfig
         public abstract Type TagType { get; }
 
         public abstract void Arrange(World world, Slice<Entity> entities, Slice<bool> filter);
+
+        public abstract void Has(World world, Slice<Entity> entities, Slice<bool> filter);
     }
 
     private sealed class TagKind<T> : TagKind
@@ -51,5 +57,7 @@ public sealed class StatusEffectsConfig
 
         public override void Arrange(World world, Slice<Entity> entities, Slice<bool> filter) =>
             world.ArrangeTags<T>(entities, filter, sorted: true);
+
+        public override void Has(World world, Slice<Entity> entities, Slice<bool> filter) => world.HasTags<T>(entities, filter);
     }
 }

@@ -187,6 +187,7 @@ public sealed class StatusEffectTaggingSystem : BattleSystem
         var tags = _effects.GetBuffers<StatusEffectTagType>();
         var locals = _effects.GetBuffers<StatusEffectLocalTarget>();
         var flags = Arena.Take<bool>(targets.Length);
+        var present = Arena.Take<bool>(targets.Length);
         for (var kind = 0; kind < kinds.Count; kind++)
         {
             var id = kinds[kind];
@@ -209,8 +210,26 @@ public sealed class StatusEffectTaggingSystem : BattleSystem
                 }
             }
 
-            config.ArrangeTag(id, World, targets, flags);
+            // Tags seldom change: the tables are written only when some carrier's tag does.
+            config.HasTag(id, World, targets, present);
+            if (!Same(flags, present))
+            {
+                config.ArrangeTag(id, World, targets, flags);
+            }
         }
+    }
+
+    private static bool Same(Slice<bool> a, Slice<bool> b)
+    {
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static bool HasKind(Slice<StatusEffectTagType> tags, StatusTagId id)
@@ -282,19 +301,17 @@ public sealed class StatusEffectTargetArrangementSystem : BattleSystem
 /// </summary>
 public sealed class StatusEffectsAssignmentSystem : BattleSystem
 {
-    private Group _networked = null!;
     private Group _receivers = null!;
     private Group _effects = null!;
-    private Group _graded = null!;
 
     protected override void Initialize()
     {
-        _networked = CreateGroup().Require<NetworkEntity>(true);
+        // Network ids and grades are looked up per message rather than grouped: the lists they come from are long
+        // and refreshing them every tick would cost more than the few messages of a tick.
         _receivers = CreateGroup().RequireBuffer<StatusEffectMessage>(true).RequireBuffer<ActiveStatusEffectItem>(true)
             .Require<NetworkEntity>(true).Require<OwnerEntity>(true);
         _effects = CreateGroup().RequireTag<LocalEntityTag>().Require<StatusEffect>(true).Require<StatusEffectNetworking>(true)
             .Exclude<DestroyedEntity>();
-        _graded = CreateGroup().Require<EffectiveGrade>(true);
     }
 
     protected override void Execute()
@@ -419,10 +436,9 @@ public sealed class StatusEffectsAssignmentSystem : BattleSystem
 
                 var targets = world.RequireBuffer<StatusEffectTarget>(entity);
                 targets.Clear();
-                var networked = _networked.Entities.BinarySearchIndex(message.Target);
-                if (networked >= 0)
+                if (world.TryGetComponent<NetworkEntity>(message.Target, out var targetId))
                 {
-                    targets.Push(new StatusEffectTarget { NetworkEntity = _networked.GetComponent<NetworkEntity>(networked) });
+                    targets.Push(new StatusEffectTarget { NetworkEntity = targetId });
                 }
 
                 if (reuse)
@@ -484,10 +500,9 @@ public sealed class StatusEffectsAssignmentSystem : BattleSystem
             return message.GradeOverride;
         }
 
-        var graded = _graded.Entities.BinarySearchIndex(message.Source);
-        if (graded >= 0)
+        if (World.TryGetComponent<EffectiveGrade>(message.Source, out var effective))
         {
-            return _graded.GetComponent<EffectiveGrade>(graded).Value;
+            return effective.Value;
         }
 
         return World.TryGetComponent<Grade>(LoopParameters.BattleEntity, out var battleGrade) ? battleGrade : Grade.Default;
