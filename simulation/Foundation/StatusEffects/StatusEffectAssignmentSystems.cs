@@ -13,6 +13,9 @@ internal static class StatusEffectLists
     public static bool Contains(Slice<StatusEffectBlueprint> sorted, StatusEffectBlueprint blueprint) =>
         sorted.BinarySearchIndex(blueprint) >= 0;
 
+    public static unsafe void Sort(Slice<StatusEffectBlueprint> blueprints) =>
+        new Span<StatusEffectBlueprint>(blueprints.Buffer, blueprints.Length).Sort();
+
     /// <summary>
     /// For every target, the positions of the effects that list it among their local targets, in effect order:
     /// target t's effects are <c>effects[offsets[t] .. offsets[t + 1]]</c>.
@@ -106,30 +109,29 @@ public sealed class StatusEffectsAggregationSystem : BattleSystem
         StatusEffectLists.IndexByTarget(arena, targets, locals, out var offsets, out var listed);
         var expired = arena.TakeClean<bool>(effects.Length);
         var anyExpired = false;
+        var present = arena.Take<StatusEffectBlueprint>(Math.Max(listed.Length, 1));
         for (var t = 0; t < targets.Length; t++)
         {
             var start = offsets[t];
             var end = offsets[t + 1];
+
+            // The blueprints on the target, sorted once, so that each remover and suppressor is one bisection.
+            var onTarget = present.Take(end - start);
+            for (var j = start; j < end; j++)
+            {
+                onTarget[j - start] = blueprints[listed[j]].Blueprint;
+            }
+
+            StatusEffectLists.Sort(onTarget);
             for (var j = start; j < end; j++)
             {
                 var e = listed[j];
-                var removedBy = removers[e].Items.Reinterpret<StatusEffectBlueprint>();
-                var suppressedBy = suppressors[e].Items.Reinterpret<StatusEffectBlueprint>();
-                var removed = false;
-                var suppressed = false;
-                for (var other = start; other < end; other++)
-                {
-                    var blueprint = blueprints[listed[other]].Blueprint;
-                    removed |= StatusEffectLists.Contains(removedBy, blueprint);
-                    suppressed |= StatusEffectLists.Contains(suppressedBy, blueprint);
-                }
-
-                if (removed)
+                if (AnyOf(removers[e].Items.Reinterpret<StatusEffectBlueprint>(), onTarget))
                 {
                     expired[e] = true;
                     anyExpired = true;
                 }
-                else if (suppressed)
+                else if (AnyOf(suppressors[e].Items.Reinterpret<StatusEffectBlueprint>(), onTarget))
                 {
                     Drop(locals[e], targets[t]);
                 }
@@ -144,6 +146,19 @@ public sealed class StatusEffectsAggregationSystem : BattleSystem
         {
             world.AddTags<StatusEffectExpiredTag>(effects, expired, sorted: true);
         }
+    }
+
+    private static bool AnyOf(Slice<StatusEffectBlueprint> wanted, Slice<StatusEffectBlueprint> sortedPresent)
+    {
+        for (var k = 0; k < wanted.Length; k++)
+        {
+            if (StatusEffectLists.Contains(sortedPresent, wanted[k]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Drop(BufferAccess<StatusEffectLocalTarget> buffer, Entity target)
