@@ -52,10 +52,10 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
         var earlier = Snapshot();
         export.Execute(earlier);
 
-        // A tick later than the base that shows damage numbers over the fighters.
+        // A tick later than the base that shows damage numbers over the fighters and live status effects.
         var current = Snapshot();
         var rows = new RowCounter(current);
-        for (var i = 0; i < 400 && rows.Rows[19] == 0; i++)
+        for (var i = 0; i < 1200 && (rows.Rows[19] == 0 || rows.Rows[42] == 0); i++)
         {
             driver.Step();
             export.Execute(current);
@@ -64,7 +64,7 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
 
         // Both players' rows, their bags and items with cooldowns and charges, the shop, fighters' health.
         Assert.Equal(2, rows.Rows[0]);
-        foreach (var archetype in new[] { 2, 3, 4, 5, 10, 13, 14, 17, 18, 19, 20, 23, 24, 35, 37, 41 })
+        foreach (var archetype in new[] { 2, 3, 4, 5, 10, 13, 14, 17, 18, 19, 20, 23, 24, 35, 37, 41, 42 })
         {
             Assert.True(rows.Rows[archetype] > 0, "no rows of archetype " + archetype);
         }
