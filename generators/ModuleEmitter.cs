@@ -148,7 +148,17 @@ public static class ModuleEmitter
             s.Append("            hash = CombineHash(hash, ").Append(Short(row.ValueType)).Append(".GetProtocolHash());\n");
         }
 
-        s.Append("            return hash;\n        }\n    }\n\n");
+        s.Append("            return hash;\n        }\n");
+
+        // The fewest bits per value, so a reader refuses a count the body cannot hold before it takes memory.
+        s.Append("\n        public override int GetLeastBits<T>()\n        {\n");
+        foreach (var row in values)
+        {
+            s.Append("            if (typeof(T) == typeof(").Append(G(row.ValueType)).Append("))\n            {\n                return ")
+                .Append(LeastBits(row)).Append(";\n            }\n\n");
+        }
+
+        s.Append("            return base.GetLeastBits<T>();\n        }\n    }\n\n");
 
         // Module comparer: byte-wise equality for the compared components only.
         var compared = descriptors.Where(r => r.Compared).ToList();
@@ -176,6 +186,13 @@ public static class ModuleEmitter
         s.Append("    }\n}\n");
         return s.ToString();
     }
+
+    private static string LeastBits(ModuleRow row) => row.Formatter switch
+    {
+        FormatterKind.Mask => "1",
+        FormatterKind.Grade => "8",
+        _ => "8 * global::System.Runtime.CompilerServices.Unsafe.SizeOf<" + G(row.ValueType) + ">()",
+    };
 
     private static string FormatterType(ModuleRow row) => row.Formatter switch
     {

@@ -113,6 +113,16 @@ public sealed class SatchelModuleTests : IDisposable
         var interfaces = typeof(SatchelModulePrediction).GetInterfaces().Where(i => i.IsGenericType).ToHashSet();
         Assert.Equal(typeof(PredictionModulePrediction).GetInterfaces().Where(i => i.IsGenericType).ToHashSet(), interfaces);
 
+        // A reader refuses counts the body cannot hold at these bits per value, before it takes memory.
+        var formatter = SatchelModuleSnapshotTraits.SatchelModuleFormatter;
+        Assert.Equal(
+            (1, 1, 8, 160, 8, 24, 16, 8, 32, 8, 16),
+            (formatter.GetLeastBits<AimingShotAllowedFlag>(), formatter.GetLeastBits<SpawnedFlag>(), formatter.GetLeastBits<Vantor.Foundation.Components.Grade>(),
+                formatter.GetLeastBits<DamageNumber>(), formatter.GetLeastBits<PlayerName>(), formatter.GetLeastBits<PlayerConnectionState>(),
+                formatter.GetLeastBits<Vantor.Foundation.StatusEffects.StatusEffectTarget>(), formatter.GetLeastBits<PlayerMetaId>(),
+                formatter.GetLeastBits<PlayerGold>(), formatter.GetLeastBits<ClientId>(), formatter.GetLeastBits<BattleBagCellPosition>()));
+        Assert.Equal(1, formatter.GetLeastBits<bool>());
+
         // An archetype is typed by the component that names it, not by its first channel.
         Assert.Equal(typeof(NetworkArchetype<Character>), typeof(SatchelModuleSnapshotTraits).GetField("CharacterArchetype")!.FieldType);
         Assert.Equal(typeof(NetworkArchetype<Direction>), typeof(SatchelModuleSnapshotTraits).GetField("DirectionArchetype")!.FieldType);
