@@ -91,7 +91,7 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
     }
 
     [Fact]
-    public void Every_player_and_bot_carries_all_ten_player_components_from_the_start_into_the_fight()
+    public void Every_player_and_bot_carries_all_ten_player_components_through_a_whole_match()
     {
         var catalog = SampleCatalog.Load();
         using var driver = new HeadlessDriver(catalog, new HeadlessOptions
@@ -110,7 +110,7 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
         var battle = driver.State.BattleEntity;
         var fought = 0;
         var bots = 0;
-        for (var i = 0; i < 800; i++)
+        for (var i = 0; i < 6000 && !world.HasComponent<BattleFinished>(battle); i++)
         {
             human.PlayDefault();
             human.Submit();
@@ -127,7 +127,8 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
             fought += world.HasComponent<RoundBattleTimer>(battle) ? 1 : 0;
         }
 
-        // Through the versus screen and the packing into the fight.
+        // Through the versus screen, packing and fights to the end of the match.
+        Assert.True(world.HasComponent<BattleFinished>(battle), "unfinished at tick " + driver.Tick);
         Assert.Equal(1, bots);
         Assert.True(fought > 100, fought + " fight ticks");
     }
