@@ -27,7 +27,7 @@ public class LoopTableTests
         AuthorityOrClientBot,
     }
 
-    // The systems that exist so far, in loop order with the flags that add them; the table grows with the rules.
+    // Every loop's systems in execution order with the flags that add them.
     private static readonly (string Loop, string System, When When)[] Table =
     [
         ("PreBattleServiceLoop", "PlayerIsAfkCheckSystem", When.Authority),
@@ -240,6 +240,21 @@ public class LoopTableTests
             var expected = Table.Where(r => r.Loop == name && Applies(r.When, flags)).Select(r => r.System);
             Assert.Equal(expected, loop.SystemNames);
         }
+    }
+
+    [Theory]
+    [InlineData(Role.LocalAuthority, 17, 101, 6, 23, 3, 2)]
+    [InlineData(Role.Server, 17, 100, 6, 23, 3, 2)]
+    [InlineData(Role.Client, 11, 43, 0, 5, 1, 0)]
+    [InlineData(Role.BotClient, 11, 49, 0, 5, 1, 0)]
+    [InlineData(Role.Spectator, 8, 33, 0, 5, 1, 0)]
+    public void Each_role_gets_its_share_of_the_tables(Role role, int pre, int battle, int tracking, int post, int postcombat, int cheats)
+    {
+        Assert.Equal([21, 103, 6, 23, 3, 2], new[] { "PreBattleServiceLoop", "SatchelBattleLoop", "BattleEventsTrackingLoop", "PostBattleServiceLoop", "PostcombatLoop", "CheatsLoop" }
+            .Select(loop => Table.Count(r => r.Loop == loop)));
+        var flags = Flags(role);
+        Assert.Equal([pre, battle, tracking, post, postcombat, cheats], new[] { "PreBattleServiceLoop", "SatchelBattleLoop", "BattleEventsTrackingLoop", "PostBattleServiceLoop", "PostcombatLoop", "CheatsLoop" }
+            .Select(loop => Table.Count(r => r.Loop == loop && Applies(r.When, flags))));
     }
 
     [Fact]
