@@ -483,7 +483,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     }
 
     // The join ticket is the player's credential: it never reaches the log.
-    private static string WithoutAuth(Uri address)
+    internal static string WithoutAuth(Uri address)
     {
         var text = address.OriginalString;
         var at = text.IndexOf(UrlParameters.AuthToken + "=", StringComparison.Ordinal);

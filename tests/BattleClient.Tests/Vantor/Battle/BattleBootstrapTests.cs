@@ -116,12 +116,84 @@ public sealed class BattleBootstrapTests
         Assert.Equal(LocalBattleHarness.RootStoreys, LocalBattleHarness.Kernel.Storeys.Count);
     }
 
+    [Theory]
+    [InlineData("qorframe:/?&auth=S3cr3t&game=g", "qorframe:/?&auth=&game=g")]
+    [InlineData("qorframe:/?a=1&auth=S3cr3t", "qorframe:/?a=1&auth=")]
+    [InlineData("qorframe://host:1/b?auth=S3cr3t#f", "qorframe://host:1/b?auth=#f")]
+    [InlineData("qorframe:/?game=g", "qorframe:/?game=g")]
+    public void The_logged_address_leaves_out_the_join_ticket(string address, string logged)
+    {
+        Assert.Equal(logged, BattleBootstrap.WithoutAuth(new Uri(address)));
+    }
+
+    [Fact]
+    public void The_presentation_keeps_the_times_of_its_last_frame_and_an_overlay_without_the_flag_is_finished()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness);
+        LocalBattleHarness.Step(3);
+        var loop = bootstrap.Presentation!.Loop;
+
+        loop.Present(1.5f, 1.5f, 0.05f);
+
+        Assert.Equal((1.5f, 1.5f), (loop.GetPresentationTime(true), loop.GetPresentationTime(false)));
+        Assert.True(loop.IsFinished);
+        Assert.Null(loop.BattleResult);
+    }
+
+    [Fact]
+    public void A_failed_finish_is_logged_and_still_leaves_for_the_meta_scene_without_a_result()
+    {
+        using var harness = new LocalBattleHarness();
+        var bootstrap = new SceneObject("failing battle").AddComponent<FailingFinishBootstrap>();
+        Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured, 200));
+
+        bootstrap.FinishBattle(false);
+        bootstrap.FinishBattle(true);
+        LocalBattleHarness.StepUntil(() => harness.Scenes.ActualScene == SceneId.Meta, 20);
+
+        Assert.Equal(SceneId.Meta, harness.Scenes.ActualScene);
+        Assert.Equal(1, bootstrap.Finishes);
+        Assert.Null(harness.Results.LastBattleResult);
+    }
+
     private static LocalBattleBootstrap Start(LocalBattleHarness harness)
     {
         _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
         LocalBattleBootstrap? bootstrap = null;
         Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
         return bootstrap!;
+    }
+
+    /// <summary>A battle on this device whose finish fails.</summary>
+    private sealed class FailingFinishBootstrap : BattleBootstrap
+    {
+        public int Finishes { get; private set; }
+
+        protected override async Task OnConfigure(global::Veltrix.Domain.Model.Players.PlayerId playerId, CancellationToken token)
+        {
+            var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(global::Vantor.Battle.Content.BattleContent.Current!);
+            var catalog = global::Vantor.Battle.SatchelCachedCatalog.FromContent(LocalBattleHarness.Content).GetInstance();
+            _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
+            _ = Kernel.Push(new BattleOptionsService(options), token);
+            var game = options.GetLocalGame();
+            var ticket = LocalMatchRoom.NewTicket();
+            var descriptor = await Configure(new ConfigurationOptions(game.Id, catalog, options.GetUri(ticket, game)), token);
+            await Kernel.Locate<IResourceService>().LoadScene(descriptor.Scene, LoadSceneMode.Additive, token);
+            while (!Kernel.TryLocate<BattleSceneService>(out _))
+            {
+                await global::TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
+            }
+
+            var room = new LocalMatchRoom(playerId.Value, 0, options.GetSatchelPlayerParameters(catalog), game, ticket);
+            await PostConfigure(new PostConfigurationOptions(descriptor, room, false, 7), token);
+        }
+
+        protected override Task<BattleResult> OnFinishBattle(global::Veltrix.Domain.Model.GameId? gameId, global::Vantor.Foundation.GameState gameState, CancellationToken token, global::Vantor.Foundation.Satchel.Definitions.ISatchelDefinitionCatalog satchelCatalog)
+        {
+            Finishes++;
+            throw new InvalidOperationException("the meta service is down");
+        }
     }
 
     private sealed class CountingSystem : PresentationSystem

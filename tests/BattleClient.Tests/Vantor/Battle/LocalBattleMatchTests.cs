@@ -71,9 +71,16 @@ public sealed class LocalBattleMatchTests
             MaxFrames,
             () =>
             {
-                if (state.World.HasComponent<RoundPackingTimer>(state.BattleEntity))
+                var world = state.World;
+                if (world.HasComponent<RoundPackingTimer>(state.BattleEntity))
                 {
                     bootstrap.playerInput.SetReady();
+                }
+
+                // The player leaves the result screen, as the HUD's leave control will.
+                if (world.HasComponent<BattleFinished>(state.BattleEntity) && !world.HasTag<LeaveBattleTag>(state.BattleEntity))
+                {
+                    world.AddTag<LeaveBattleTag>(state.BattleEntity);
                 }
             });
         Assert.True(finished, "the match did not finish by tick " + state.Tick);
