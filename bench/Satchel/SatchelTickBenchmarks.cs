@@ -25,6 +25,9 @@ public class SatchelTickBenchmarks
     private const int BagSide = 8;
     private const int ItemsPerBag = 20;
 
+    // Lasting versions of these, five on each fighter, are the fight's ten live status effects.
+    private static readonly string[] LiveEffects = ["periodic-damage", "periodic-heal", "hit-damage", "revenge-damage", "regeneration"];
+
     private HeadlessDriver _packing = null!;
     private HeadlessDriver _fight = null!;
     private Entity[] _fighters = null!;
@@ -50,12 +53,34 @@ public class SatchelTickBenchmarks
         }
 
         _fighters = [.. new[] { 1u, 2u }.Select(c => _fight.World.GetEntityByComponent(new ClientId(c)))];
+        foreach (var fighter in _fighters)
+        {
+            foreach (var id in LiveEffects)
+            {
+                catalog.TryGetBlueprint(id, out StatusEffectBlueprint effect);
+                _fight.World.GetBuffer<StatusEffectMessage>(fighter).Push(new StatusEffectMessage
+                {
+                    NetworkType = StatusEffectNetworkType.Host,
+                    Blueprint = effect,
+                    Source = battle,
+                    Target = fighter,
+                });
+            }
+        }
+
         for (var t = 0; t < 400; t++)
         {
             HoldFight();
             _fight.Step();
         }
 
+        LiveStatusEffects = _fight.World.GetTableKeys<Vantor.Foundation.StatusEffects.StatusEffect>().Length;
+        Console.WriteLine(string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "// fight world: {0} battle items, {1} actions, {2} status effects",
+            _fight.World.GetTableKeys<BattleEquipment>().Length,
+            _fight.World.GetTableKeys<BattleEquipmentAction>().Length,
+            LiveStatusEffects));
         _emptyWorld = new World();
         _emptyLoops = [.. Enumerable.Range(0, 6).Select(_ => new Loop())];
         foreach (var loop in _emptyLoops)
@@ -63,6 +88,9 @@ public class SatchelTickBenchmarks
             loop.Initialize(_emptyWorld);
         }
     }
+
+    /// <summary>Status effect entities of the fight world after the warm-up.</summary>
+    public static int LiveStatusEffects { get; private set; }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -146,6 +174,14 @@ public class SatchelTickBenchmarks
         foreach (var (key, value) in new[] { ("bag/size-x", 8), ("bag/size-y", 8), ("bag/unlocked-pos-x", 0), ("bag/unlocked-pos-y", 0), ("bag/unlocked-size-x", 8), ("bag/unlocked-size-y", 8) })
         {
             globals[key] = new JsonObject { ["Integer"] = value };
+        }
+
+        foreach (var effect in root["StatusEffects"]!.AsArray())
+        {
+            if (LiveEffects.Contains(effect!["Id"]!.GetValue<string>()))
+            {
+                effect["Duration"] = -1;
+            }
         }
 
         var passive = new HashSet<string>();
