@@ -13,6 +13,7 @@ public abstract class Loop<T> : ILoop
     private World? _world;
     private readonly Arena _arena = new(Allocator.Persistent);
     private T _loopData = default!;
+    private bool _disposed;
 
     /// <summary>The data shared with the systems of this loop.</summary>
     public ref T LoopData => ref _loopData;
@@ -61,9 +62,16 @@ public abstract class Loop<T> : ILoop
         }
     }
 
-    /// <summary>Disposes the systems in order, then the event manager, then frees the arena.</summary>
+    /// <summary>Disposes the systems in order, then the event manager, then frees the arena; later calls do nothing.</summary>
     public void Dispose()
     {
+        // The world disposes its loops too: a loop disposed by hand first must not free its arena twice.
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         try
         {
             DisposeUtility.DisposeAll(_systems, reverse: false);

@@ -152,6 +152,20 @@ public sealed unsafe class LoopTests : WorldTest
     }
 
     [Fact]
+    public void A_loop_disposed_before_its_world_is_terminated_once()
+    {
+        var terminated = 0;
+        var world = new World();
+        var loop = world.AddLoop(new Loop());
+        loop.AddSystem(new TestSystem(false, s => s.AddGroup(), terminate: () => terminated++));
+
+        loop.Dispose();
+        world.Dispose();
+
+        Assert.Equal(1, terminated);
+    }
+
+    [Fact]
     public void System_members_reach_the_loop_and_its_world()
     {
         var system = new TestSystem(false);
