@@ -76,6 +76,9 @@ public struct DrawCommand
     public float FontSize;
     public TextAnchor Alignment;
 
+    /// <summary>A shader look of a sprite or rectangle; read when the list is drawn.</summary>
+    public Material? Material;
+
     /// <summary>The scene object that asked for it, for tests and hit queries.</summary>
     public SceneObject? Source;
 }

@@ -59,9 +59,39 @@ public sealed class CircleCollider2D : Collider2D
     }
 }
 
-/// <summary>Marks a body that colliders on it and below it belong to.</summary>
+public enum RigidbodyType2D : byte
+{
+    Dynamic,
+    Kinematic,
+}
+
+/// <summary>
+/// A body that colliders on it and below it belong to. The host's physics is kinematic: no force, gravity or
+/// contact moves a body, so a body moves only when it is told to and lies where it was left otherwise.
+/// </summary>
 public sealed class Rigidbody2D : Behaviour
 {
+    public RigidbodyType2D BodyType { get; set; }
+
+    /// <summary>Whether the body takes part in the simulation at all.</summary>
+    public bool Simulated { get; set; } = true;
+
+    public bool FreezeRotation { get; set; }
+
+    /// <summary>Kept for callers that read it back; nothing integrates it.</summary>
+    public Vector2 Velocity { get; set; }
+
+    public float AngularVelocity { get; set; }
+
+    public bool IsKinematic => BodyType == RigidbodyType2D.Kinematic;
+
+    /// <summary>Moves the body's object to the point, keeping its z.</summary>
+    public void MovePosition(Vector2 position)
+    {
+        var t = SceneObject.Transform;
+        var p = t.Position;
+        t.Position = new Vector3(position.X, position.Y, p.Z);
+    }
 }
 
 public readonly record struct RaycastHit2D(Collider2D? Collider, Vector2 Point)
@@ -124,6 +154,37 @@ public static class Physics2D
             return (SortingLayers.ValueOf(renderer.SortingLayerName), renderer.SortingOrder, SceneDraw.SequenceOf(collider.SceneObject));
         }
 
+        // A bare collider of a body is as high as the highest thing the body draws: picking follows what is seen.
+        if (collider.AttachedRigidbody is { } body)
+        {
+            var best = (Layer: int.MinValue, Order: int.MinValue, Sequence: int.MinValue);
+            var found = false;
+            BodyRenderers.Clear();
+            body.SceneObject.GetComponentsInChildren(false, BodyRenderers);
+            foreach (var r in BodyRenderers)
+            {
+                if (!r.IsEnabled)
+                {
+                    continue;
+                }
+
+                var key = (SortingLayers.ValueOf(r.SortingLayerName), r.SortingOrder, SceneDraw.SequenceOf(r.SceneObject));
+                if (!found || key.CompareTo(best) > 0)
+                {
+                    best = key;
+                    found = true;
+                }
+            }
+
+            BodyRenderers.Clear();
+            if (found)
+            {
+                return best;
+            }
+        }
+
         return (int.MinValue + 1, int.MinValue, index);
     }
+
+    private static readonly List<Renderer> BodyRenderers = [];
 }

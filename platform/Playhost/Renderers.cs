@@ -39,6 +39,9 @@ public sealed class SpriteRenderer : Renderer
 
     public ImageType DrawMode { get; set; }
 
+    /// <summary>Drawn through the host's shader of this name when it has one; plainly otherwise.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>The drawn rectangle in world units.</summary>
     public Rect WorldRect
     {
@@ -69,6 +72,7 @@ public sealed class SpriteRenderer : Renderer
         command.ImageType = DrawMode;
         command.FillAmount = 1;
         command.PixelsPerUnit = Sprite?.PixelsPerUnit ?? 1;
+        command.Material = Material;
         list.Add(command);
     }
 }

@@ -123,6 +123,32 @@ public sealed class SceneObject : PlayhostObject
     }
 
     /// <summary>
+    /// Appends to <paramref name="results"/> every live component of type T on this object and below it, depth
+    /// first; inactive objects (and what lies below them) are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+            {
+                results.Add(match);
+            }
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.GetComponentsInChildren(includeInactive, results);
+        }
+    }
+
+    /// <summary>
     /// Appends to <paramref name="results"/> every live component of type T on this object and its ancestors,
     /// nearest first; inactive objects are skipped unless <paramref name="includeInactive"/>.
     /// </summary>

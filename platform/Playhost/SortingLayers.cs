@@ -9,17 +9,48 @@ public static class SortingLayers
     public const string Default = "Default";
 
     private static readonly List<string> Names = [Default];
+    private static int _topCount;
 
     public static IReadOnlyList<string> All => Names;
 
-    /// <summary>Adds a layer drawn above all present ones; adding a present name does nothing.</summary>
+    /// <summary>
+    /// Adds a layer drawn above all present ones but below the layers kept on top; adding a present name does
+    /// nothing.
+    /// </summary>
     public static void Add(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (!Names.Contains(name))
         {
-            Names.Add(name);
+            Names.Insert(Names.Count - _topCount, name);
         }
+    }
+
+    /// <summary>
+    /// Adds a layer that stays above every other one, also above layers added later (a held item over all);
+    /// moves a present layer there.
+    /// </summary>
+    public static void AddOnTop(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        var index = Names.IndexOf(name);
+        if (index >= Names.Count - _topCount && index >= 0)
+        {
+            return;
+        }
+
+        if (index == 0)
+        {
+            throw new InvalidOperationException($"'{Default}' cannot be moved on top.");
+        }
+
+        if (index > 0)
+        {
+            Names.RemoveAt(index);
+        }
+
+        Names.Add(name);
+        _topCount++;
     }
 
     public static int ValueOf(string? name)
@@ -32,6 +63,7 @@ public static class SortingLayers
     {
         Names.Clear();
         Names.Add(Default);
+        _topCount = 0;
     }
 }
 

@@ -33,6 +33,24 @@ public static class BuiltInEffects
         ["Source"]);
 
     /// <summary>
+    /// A cooldown on a sprite: above the recharged share _Progress.y of its height, counted from the bottom edge,
+    /// the sprite is darkened. Texture coordinates run from the top, so the share is 1 - v.
+    /// </summary>
+    public static readonly EffectDefinition CooldownBand = new(
+        BuiltInShaders.CooldownBand,
+        """
+        void main()
+        {
+            vec4 c = texture2D(Source, vTexCoord0.xy) * vFrontColor;
+            float fromBottom = 1.0 - vTexCoord0.y;
+            float shade = fromBottom > clamp(_Progress.y, 0.0, 1.0) ? 0.4 : 1.0;
+            gl_FragColor = vec4(c.rgb * shade, c.a);
+        }
+        """,
+        [new(BuiltInShaders.ProgressProperty, EffectParameterKind.Vector4)],
+        ["Source"]);
+
+    /// <summary>
     /// A rounded-rectangle mask for sprites: Size is the quad's size in pixels, Radius the corner radius; coverage
     /// falls off over one pixel at the edge.
     /// </summary>

@@ -1,5 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
+using Playhost.Desktop.Graphics;
 using Playhost.Desktop.Text;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRectangle = Microsoft.Xna.Framework.Rectangle;
@@ -23,6 +24,10 @@ public sealed class SceneRenderer : IDisposable
     private float _ppu;
     private float _viewX;
     private float _viewY;
+    private SamplerState _sampler = SamplerState.LinearClamp;
+
+    // Shaders of materials by name: made on first use, a shader that fails to build is logged once and drawn plainly.
+    private readonly Dictionary<string, ShaderEffect?> _materialShaders = new(StringComparer.Ordinal);
 
     public SceneRenderer(GraphicsDevice device, Fonts? fonts = null)
     {
@@ -43,6 +48,9 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(canvas);
         _width = width;
         _height = height;
+        // Building a shader draws into a scratch target: done before this frame's target holds anything.
+        PrepareShaders(world);
+        PrepareShaders(canvas);
         if (camera is not null)
         {
             _device.Clear(Premultiply(camera.BackgroundColor));
@@ -51,11 +59,11 @@ public sealed class SceneRenderer : IDisposable
             _ppu = height / (2 * orthographic);
             _viewX = p.X - orthographic * width / height;
             _viewY = p.Y - orthographic;
-            Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-                RasterizerState.CullNone);
+            _sampler = SamplerState.LinearClamp;
+            BeginBatch();
             foreach (ref readonly var command in world.Commands)
             {
-                DrawOne(command, world: true);
+                DrawWithMaterial(command, world: true);
             }
 
             Batch.End();
@@ -69,11 +77,11 @@ public sealed class SceneRenderer : IDisposable
         _viewX = 0;
         _viewY = 0;
         // The canvas is drawn at pixel scale: point sampling keeps slice margins from bleeding into each other.
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None,
-            RasterizerState.CullNone);
+        _sampler = SamplerState.PointClamp;
+        BeginBatch();
         foreach (ref readonly var command in canvas.Commands)
         {
-            DrawOne(command, world: false);
+            DrawWithMaterial(command, world: false);
         }
 
         Batch.End();
@@ -128,8 +136,20 @@ public sealed class SceneRenderer : IDisposable
         dead?.ForEach(t => _textures.Remove(t));
     }
 
+    /// <summary>Shaders materials can name, beside the built-in ones; registered before the first frame that uses them.</summary>
+    public static Dictionary<string, EffectDefinition> MaterialEffects { get; } = new(StringComparer.Ordinal)
+    {
+        [BuiltInShaders.CooldownBand] = BuiltInEffects.CooldownBand,
+    };
+
     public void Dispose()
     {
+        foreach (var shader in _materialShaders.Values)
+        {
+            shader?.Dispose();
+        }
+
+        _materialShaders.Clear();
         foreach (var entry in _textures.Values)
         {
             entry.Gpu.Dispose();
@@ -155,6 +175,70 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private XVector2 ToPixels(Vector2 p) => new((p.X - _viewX) * _ppu, _height - (p.Y - _viewY) * _ppu);
+
+    private void BeginBatch(Effect? effect = null) => Batch.Begin(effect is null ? SpriteSortMode.Deferred : SpriteSortMode.Immediate,
+        BlendState.AlphaBlend, _sampler, DepthStencilState.None, RasterizerState.CullNone, effect);
+
+    // A command with a known shader is drawn in a batch of its own, with the material's values as parameters.
+    private void DrawWithMaterial(in DrawCommand command, bool world)
+    {
+        if (command.Material is not { } material || command.Kind is not (DrawKind.Rect or DrawKind.Image)
+            || MaterialShader(material.ShaderName) is not { } shader)
+        {
+            DrawOne(command, world);
+            return;
+        }
+
+        Batch.End();
+        foreach (var parameter in shader.Definition.Parameters)
+        {
+            if (parameter.Kind == EffectParameterKind.Vector4)
+            {
+                var v = material.GetVector(parameter.Name);
+                shader[parameter.Name].SetValue(new Microsoft.Xna.Framework.Vector4(v.X, v.Y, v.Z, v.W));
+            }
+        }
+
+        shader.FitTo(_width, _height);
+        BeginBatch(shader.Effect);
+        DrawOne(command, world);
+        Batch.End();
+        BeginBatch();
+    }
+
+    private void PrepareShaders(DrawList list)
+    {
+        foreach (ref readonly var command in list.Commands)
+        {
+            if (command.Material is { } material && !_materialShaders.ContainsKey(material.ShaderName))
+            {
+                LoadShader(material.ShaderName);
+            }
+        }
+    }
+
+    private ShaderEffect? MaterialShader(string name) =>
+        _materialShaders.TryGetValue(name, out var shader) ? shader : LoadShader(name);
+
+    private ShaderEffect? LoadShader(string name)
+    {
+        ShaderEffect? shader = null;
+
+        if (MaterialEffects.TryGetValue(name, out var definition))
+        {
+            try
+            {
+                shader = ShaderEffect.Load(_device, definition);
+            }
+            catch (ShaderCompileException e)
+            {
+                PlayhostLog.LogException(e);
+            }
+        }
+
+        _materialShaders[name] = shader;
+        return shader;
+    }
 
     private void DrawOne(in DrawCommand command, bool world)
     {
