@@ -1,0 +1,9 @@
+using Playhost;
+
+namespace Vantor.Battle.Effects;
+
+/// <summary>The surface-effect database; the battle's views keep it loaded while they live.</summary>
+public sealed class EffectDatabase : DataAsset
+{
+    public const string ResourcePath = "VFX/SurfaceEffects/VFX_Database";
+}

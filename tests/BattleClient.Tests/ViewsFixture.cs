@@ -1,0 +1,134 @@
+using Playhost;
+using TQ.Common.Playhost;
+using TQ.Logs;
+using TQ.Logs.Infrastructure;
+using TQ.Logs.Playhost;
+using Vantor.Battle.Services;
+using Vantor.Battle.Utility;
+using Vantor.Battle.ViewDefinitions;
+using Vantor.Battle.Views;
+using Vantor.Content;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Services;
+
+namespace BattleClient.Tests;
+
+/// <summary>
+/// A fresh scene with the frame context, the sample catalog's view templates, the effect pool and the view
+/// catalogs; <see cref="Pump{T}"/> steps frames until a load is done.
+/// </summary>
+public abstract class ViewsFixture : IDisposable
+{
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+    protected ViewsFixture(ISatchelDefinitionCatalog? catalog = null)
+    {
+        Scene.Reset();
+        FrameSynchronizationContext.Install();
+        Scene.Step(0.02f);
+        Log = new CapturedLog();
+        Catalog = catalog ?? SampleCatalog.Load();
+        var sample = SampleCatalog.Load();
+        Preset = SatchelViewTemplates.Register(sample.Equipment);
+        Resources = new ResourceService();
+        Pool = new VfxPoolService(SatchelViewTemplates.EffectIds(), Resources);
+        Views = new ViewCatalogsService(Resources, Pool, Preset, Catalog).Property;
+    }
+
+    protected ISatchelDefinitionCatalog Catalog { get; }
+
+    protected ViewCatalogPreset Preset { get; }
+
+    protected ResourceService Resources { get; }
+
+    protected VfxPoolService Pool { get; }
+
+    protected IViewCatalog Views { get; }
+
+    internal CapturedLog Log { get; }
+
+    protected static void Step(int frames = 1, float seconds = 0.02f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Step(seconds);
+        }
+    }
+
+    protected static T Pump<T>(Task<T> task, int maxFrames = 20)
+    {
+        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        {
+            Scene.Step(0.02f);
+        }
+
+        Assert.True(task.IsCompleted, "the load did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+
+    protected EquipmentBlueprint Blueprint(string id)
+    {
+        Assert.True(Catalog.TryGetEquipmentBlueprint(id, out var blueprint), id);
+        return blueprint;
+    }
+
+    protected EquipmentView LoadItem(string id) => Pump(Views.LoadEquipment(Blueprint(id), CancellationToken.None))
+        ?? throw new InvalidOperationException("no view for " + id);
+
+    protected BagCellView LoadCell() => Pump(Views.LoadBagCell(CancellationToken.None)) ?? throw new InvalidOperationException("no cell");
+
+    /// <summary>The sample catalog with its JSON changed by <paramref name="edit"/>.</summary>
+    protected static DefinitionCatalog EditedCatalog(Func<string, string> edit) => CatalogJsonReader.Read(edit(SampleCatalog.ReadText()));
+
+    public virtual void Dispose()
+    {
+        Log.Dispose();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        Scene.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>Records every line the client log writes while alive.</summary>
+internal sealed class CapturedLog : ILogTarget, IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _lines = [];
+
+    public CapturedLog()
+    {
+        LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
+        LogManager.AddTarget(this, instantFlush: true);
+    }
+
+    public IEnumerable<string> Of(LogLevel level)
+    {
+        lock (_lines)
+        {
+            return [.. _lines.Where(l => l.Level == level).Select(l => l.Text)];
+        }
+    }
+
+    public void Log(IReadOnlyList<LogInfo> logInfos)
+    {
+        foreach (var info in logInfos)
+        {
+            Log(info);
+        }
+    }
+
+    public void Log(LogInfo logInfo)
+    {
+        lock (_lines)
+        {
+            _lines.Add((logInfo.LogLevel, logInfo.Message ?? string.Empty));
+        }
+    }
+
+    public void Dispose()
+    {
+        LogManager.DisposeLogger();
+        LogManager.LogMessageFormatter = null;
+        PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+    }
+}
