@@ -46,6 +46,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     public PlayerInput playerInput = DataAsset.CreateInstance<PlayerInput>();
     public TravelManager travelManager = new();
     public VfxIdsConfig vfxIdsConfig = DataAsset.CreateInstance<VfxIdsConfig>();
+
+    /// <summary>The catalogs the battle's item and cell views are made from.</summary>
+    public ViewCatalogPreset viewCatalogPreset = DataAsset.CreateInstance<ViewCatalogPreset>();
     public LowHpEffectConfig? lowHpEffectConfig;
     public PopupMapAsset? battlePopupsMap;
     public PopupReskinMapAsset? battlePopupsReskinMap;
@@ -196,7 +199,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         _gameId = options.GameId;
         _satchelCatalog = options.SatchelCatalog ?? throw new ArgumentException("No catalog", nameof(options));
         var resources = Kernel.Locate<IResourceService>();
-        _ = Kernel.Push(new VfxPoolService(vfxIdsConfig, resources), token);
+        var vfxPool = new VfxPoolService(vfxIdsConfig, resources);
+        _ = Kernel.Push(vfxPool, token);
+        _ = Kernel.Push(new ViewCatalogsService(resources, vfxPool, viewCatalogPreset, _satchelCatalog), token);
 
         var travel = await Connect(options.Uri, token);
         token.ThrowIfCancellationRequested();

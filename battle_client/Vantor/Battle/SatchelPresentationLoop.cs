@@ -5,6 +5,8 @@ using ReactiveBindings;
 using Vantor.Context;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Battle.Satchel;
+using Vantor.Battle.Services;
 using Vantor.Services;
 
 namespace Vantor.Battle;
@@ -47,8 +49,17 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         }
 
         var mode = loop.SatchelCatalog.GetDefinition(modeBlueprint).Mode;
+        var viewCatalog = kernel.RequireProperty<IViewCatalog>();
+        var loader = await ViewLoader.Create(viewCatalog, resources, loop.SatchelCatalog);
+        world.SetupManagedFactory(Tie(new BagCellViewFactory(world, loader), lifetime));
+        world.SetupManagedFactory(Tie(new BattleBagCellViewFactory(world, loader), lifetime));
+        world.SetupManagedFactory(Tie(new EquipmentViewFactory(world, loader), lifetime));
+        world.SetupManagedFactory(Tie(new BattleEquipmentViewFactory(world, loader), lifetime));
+
         var overlay = await BattleModeOverlayFactory.LoadView(mode, resources, token);
         loop.OverlayViewModel = overlay;
+        world.SetupManagedFactory(new ViewModelReferenceFactory<EquipmentViewModelReference>(overlay, EquipmentViewModelReference.CollectionId,
+            EquipmentViewModelReference.IndexId));
         if (overlay is Behaviour overlayObject)
         {
             lifetime.Retain(new DestroyOnRelease(overlayObject.SceneObject));
@@ -61,8 +72,46 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         lifetime.Retain(finishWaiting);
         loop.FinishWaiting = finishWaiting;
 
+        AddSatchelSystems(loop, descriptor, overlay);
+        loop.Add(new VfxPoolUpkeepSystem());
         loop.Add(new JobsCompletionSystem());
         return loop;
+    }
+
+    /// <summary>The item, cell, shop and round systems, in their run order.</summary>
+    internal static void AddSatchelSystems(PresentationLoop loop, BattleSceneDescriptor descriptor, IViewModel overlay)
+    {
+        loop.Add(new ProtagonistShopSlotStateSystem(descriptor));
+        loop.Add(new EquipmentViewConstructionSystem());
+        loop.Add(new BattleEquipmentViewConstructionSystem());
+        loop.Add(new BagCellViewConstructionSystem());
+        loop.Add(new BattleBagCellViewConstructionSystem());
+        loop.Add(new EquipmentViewWaitLoadedSystem());
+        loop.Add(new BattleEquipmentViewWaitLoadedSystem());
+        loop.Add(new BagCellViewWaitLoadedSystem(descriptor));
+        loop.Add(new BattleBagCellViewWaitLoadedSystem(descriptor));
+        loop.Add(new PresentationNeedUpdateSystem());
+        loop.Add(new CalculateEquipmentScreenPositionSystem<EquipmentViewReference>(descriptor));
+        loop.Add(new CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>(descriptor));
+        loop.Add(new EquipmentPackTaggingSystem<Equipment>());
+        loop.Add(new EquipmentPackTaggingSystem<BattleEquipment>());
+        loop.Add(new PresentationShopSlotPositionSystem(descriptor));
+        loop.Add(new EquipmentEcsStateToViewSystem(descriptor));
+        loop.Add(new EquipmentViewStateToEcsSystem());
+        loop.Add(new EquipmentFrozenStateUpdateSystem());
+        loop.Add(new BattleEquipmentViewPositionSystem(descriptor));
+        loop.Add(new BattleEquipmentViewStateSystem());
+        loop.Add(new RoundStateViewSystem());
+        loop.Add(new RoundStatePresentationSystem(overlay));
+        loop.Add(new ShowBattleItemsStateToEcsSystem(overlay));
+        loop.Add(new BattleEquipmentViewActivationSystem());
+    }
+
+    private static T Tie<T>(T factory, ILifetime lifetime)
+        where T : IDisposable
+    {
+        lifetime.Retain(factory);
+        return factory;
     }
 
     // The overlay draws through the battle camera; a drag-and-drop under its canvas learns the camera and the bag.

@@ -5,6 +5,8 @@ using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using Vantor.Battle.Services;
+using Vantor.Battle.Utility;
+using Vantor.Battle.ViewDefinitions;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 
@@ -19,6 +21,7 @@ public static class BattleContent
     public const string LocalBattleScene = "LocalBattle";
     public const string MapScene = "market";
     public const string EquipmentListKey = "equipment-list";
+    public const string ShowBattleItemsKey = "packing/show-battle-items";
 
     /// <summary>What the local battle is played with.</summary>
     public sealed record Settings
@@ -115,9 +118,10 @@ public static class BattleContent
     private static SceneObject BuildOverlay()
     {
         var canvas = Canvas.Create("satchel overlay");
-        canvas.SceneObject.AddComponent<ViewModel>().Table = Table.FromJson(
-            "{\"_root\":{\"_collections\":[{\"_schemaIndex\":0,\"_itemIndices\":[]}],\"_properties\":[{\"Id\":\"" + EquipmentListKey
-            + "\",\"Type\":5}]},\"_schemas\":[{\"_integers\":[{\"_value\":0}],\"_properties\":[{\"Id\":\"equipment/id\",\"Type\":2}]}]}");
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollection(
+            [new TableJson.Property(ShowBattleItemsKey, PropertyType.Boolean)],
+            EquipmentListKey,
+            [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]);
         canvas.SceneObject.AddComponent<OverlayView>();
         return canvas.SceneObject;
     }
@@ -131,6 +135,8 @@ public static class BattleContent
         bootstrap.loadingCamera = camera;
         bootstrap.battleOptions = CreateOptions(settings);
         bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
+        bootstrap.vfxIdsConfig = SatchelViewTemplates.EffectIds();
+        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
         bootstrap.matchSeed = settings.MatchSeed;
     }
 
@@ -138,26 +144,8 @@ public static class BattleContent
     {
         var camera = new SceneObject("scene camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.16f, 0.13f, 0.1f, 1);
-        Transform Anchor(string name, float x, float y)
-        {
-            var anchor = new SceneObject(name).Transform;
-            anchor.Position = new Vector3(x, y, 0);
-            return anchor;
-        }
-
-        var sceneViewModel = new SceneObject("satchel scene").AddComponent<ViewModel>();
         var bootstrap = new SceneObject("map").AddComponent<BattleSceneBootstrap>();
-        bootstrap.presentationParameters = new BattleSceneDescriptor
-        {
-            SceneCamera = camera,
-            SatchelSceneViewModel = sceneViewModel,
-            ProtagonistBagRoot = Anchor("bag root", 0, -1),
-            ShopSlots = [Anchor("shop slot 0", -4, 3), Anchor("shop slot 1", -2, 3), Anchor("shop slot 2", 0, 3), Anchor("shop slot 3", 2, 3), Anchor("shop slot 4", 4, 3)],
-            StorageBox = Anchor("storage", -6, 0),
-            ShopSellBox = Anchor("sell box", 6, 0),
-            BattleProtogonistBagCenter = Anchor("battle bag protagonist", -4, 0),
-            BattleOpponentBagCenter = Anchor("battle bag opponent", 4, 0),
-        };
+        bootstrap.presentationParameters = SatchelBoard.Build(camera);
         bootstrap.scriptConfig = default(ScriptDefinition);
     }
 }

@@ -1,0 +1,187 @@
+using Playhost;
+using ReactiveBindings;
+using Vantor.Battle.Utility;
+using Vantor.Battle.ViewDefinitions;
+using Vantor.Foundation;
+using Color = Playhost.Color;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Vantor.Battle.Content;
+
+/// <summary>
+/// The satchel scene's fixed board in world units: the packing bag with the storage spot above it, the shop row on
+/// top and the sell box at the side; the fight's two battle bags side by side below, where "is-round" turns the
+/// camera. A resize refits the camera, never the board.
+/// </summary>
+public static class SatchelBoard
+{
+    public static readonly Vector3 PackingView = new(0, 0.5f, -10);
+    public static readonly Vector3 FightView = new(0, -30, -10);
+    public const float ViewHalfHeight = 10;
+    public const float ShopRowY = 7;
+
+    public static BattleSceneDescriptor Build(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        camera.OrthographicSize = ViewHalfHeight;
+        camera.SceneObject.Transform.Position = PackingView;
+        var scene = new SceneObject("satchel scene");
+        var sceneModel = scene.AddComponent<ViewModel>();
+        sceneModel.Table = TableJson.Build(new P("is-round", PropertyType.Boolean));
+        scene.AddComponent<BoardLayout>().Configure(camera, sceneModel);
+
+        var bagRoot = Anchor("bag root", 0, -2.5f);
+        Plate(bagRoot, "bag board", new Vector2(8.4f, 8.4f), new Color(0.1f, 0.08f, 0.06f, 1));
+        var storage = Anchor("storage", 0, 5.4f);
+        Plate(storage, "storage area", new Vector2(12, 3), new Color(1, 1, 1, 0.05f));
+        var sell = Anchor("sell box", 12, -2.5f);
+        Plate(sell, "sell area", new Vector2(4, 4), new Color(0.5f, 0.15f, 0.1f, 0.5f));
+        Label(sell, "Sell", 0.8f);
+        var slots = new Transform[5];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            slots[i] = ShopSlot(i, -10 + 5 * i);
+        }
+
+        var own = Anchor("battle bag protagonist", -5, -30);
+        Plate(own, "own battle board", new Vector2(8.4f, 8.4f), new Color(0.08f, 0.1f, 0.14f, 1));
+        var other = Anchor("battle bag opponent", 5, -30);
+        Plate(other, "opponent battle board", new Vector2(8.4f, 8.4f), new Color(0.14f, 0.08f, 0.08f, 1));
+        return new BattleSceneDescriptor
+        {
+            SceneCamera = camera,
+            SatchelSceneViewModel = sceneModel,
+            ProtagonistBagRoot = bagRoot,
+            ShopSlots = slots,
+            StorageBox = storage,
+            ShopSellBox = sell,
+            BattleProtogonistBagCenter = own,
+            BattleOpponentBagCenter = other,
+        };
+    }
+
+    private static Transform ShopSlot(int index, float x)
+    {
+        var slot = Anchor("shop slot " + index, x, ShopRowY);
+        var model = slot.SceneObject.AddComponent<ViewModel>();
+        model.Table = TableJson.Build(
+            new P("price", PropertyType.Integer),
+            new P("rarity", PropertyType.String, "none"),
+            new P("not-enough", PropertyType.Boolean),
+            new P("is-bought", PropertyType.Boolean, true));
+        var plate = Plate(slot, "slot plate", new Vector2(4.2f, 2.6f), new Color(1, 1, 1, 0.06f));
+        plate.SceneObject.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        var price = Label(slot, string.Empty, 0.55f);
+        price.SceneObject.Transform.LocalPosition = new Vector3(0, -0.45f, 0);
+        var look = slot.SceneObject.AddComponent<ShopSlotLook>();
+        look.plate = plate;
+        look.price = price;
+        look.viewModel = model;
+        return slot;
+    }
+
+    private static Transform Anchor(string name, float x, float y)
+    {
+        var anchor = new SceneObject(name).Transform;
+        anchor.Position = new Vector3(x, y, 0);
+        return anchor;
+    }
+
+    private static SpriteRenderer Plate(Transform parent, string name, Vector2 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent);
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Size = size;
+        sprite.Color = color;
+        sprite.SortingOrder = -10;
+        return sprite;
+    }
+
+    private static WorldText Label(Transform parent, string text, float size)
+    {
+        var o = new SceneObject("label");
+        o.Transform.SetParent(parent);
+        var label = o.AddComponent<WorldText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Size = new Vector2(4, 1);
+        label.Color = new Color(0.95f, 0.92f, 0.85f);
+        label.SortingOrder = -9;
+        return label;
+    }
+}
+
+/// <summary>Turns the camera between the packing board and the fight's battle bags as "is-round" says.</summary>
+public sealed class BoardLayout : Behaviour
+{
+    private Camera? _camera;
+    private IProperty<bool>? _isRound;
+
+    public void Configure(Camera camera, IViewModel sceneModel)
+    {
+        _camera = camera;
+        _isRound = sceneModel.LookupProperty(new PropertyKey("is-round", PropertyType.Boolean)) as IProperty<bool>;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_camera is { IsDestroyed: false } camera && _isRound is not null)
+        {
+            camera.SceneObject.Transform.Position = _isRound.Value ? SatchelBoard.FightView : SatchelBoard.PackingView;
+        }
+    }
+}
+
+/// <summary>A shop slot's look from its view model: the price, red when "not-enough", and a plate in the rarity's colour.</summary>
+public sealed class ShopSlotLook : Behaviour
+{
+    public SpriteRenderer? plate;
+    public WorldText? price;
+    public ViewModelBase? viewModel;
+
+    private IProperty<int>? _price;
+    private IProperty<string?>? _rarity;
+    private IProperty<bool>? _notEnough;
+    private IProperty<bool>? _bought;
+    private int _shown = int.MinValue;
+
+    protected override void LateUpdate()
+    {
+        if (viewModel is null || plate is null || price is null)
+        {
+            return;
+        }
+
+        _price ??= viewModel.LookupProperty(new PropertyKey("price", PropertyType.Integer)) as IProperty<int>;
+        _rarity ??= viewModel.LookupProperty(new PropertyKey("rarity", PropertyType.String)) as IProperty<string?>;
+        _notEnough ??= viewModel.LookupProperty(new PropertyKey("not-enough", PropertyType.Boolean)) as IProperty<bool>;
+        _bought ??= viewModel.LookupProperty(new PropertyKey("is-bought", PropertyType.Boolean)) as IProperty<bool>;
+        var bought = _bought?.Value ?? true;
+        var shown = bought ? int.MinValue : _price?.Value ?? 0;
+        if (shown != _shown)
+        {
+            _shown = shown;
+            price.Text = bought ? string.Empty : shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        price.Color = _notEnough?.Value == true ? new Color(0.95f, 0.25f, 0.2f) : new Color(1, 0.85f, 0.3f);
+        var c = bought ? new Color(1, 1, 1, 0.04f) : RarityTint(_rarity?.Value);
+        plate.Color = c;
+    }
+
+    private static Color RarityTint(string? rarity)
+    {
+        var c = SatchelViewTemplates.RarityColor(rarity switch
+        {
+            "common" => Rarity.Common,
+            "rare" => Rarity.Rare,
+            "epic" => Rarity.Epic,
+            "legendary" => Rarity.Legendary,
+            "mythical" => Rarity.Mythical,
+            "heroic" => Rarity.Heroic,
+            _ => Rarity.None,
+        });
+        return new Color(c.R, c.G, c.B, 0.18f);
+    }
+}
