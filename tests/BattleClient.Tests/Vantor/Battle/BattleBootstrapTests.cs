@@ -4,6 +4,7 @@ using global::TQ.NativeServices.Crashlytics;
 using global::ReactiveBindings.Extensions;
 using global::Vantor.Analytics;
 using global::Vantor.Battle;
+using global::Vantor.Battle.Satchel;
 using global::Vantor.Battle.Services;
 using global::Vantor.Definitions;
 using global::Vantor.Services;
@@ -26,19 +27,32 @@ public sealed class BattleBootstrapTests
             "scene LocalBattle Single",
             "load UI/Loader",
             "scene market Additive",
+            "load VFX/SurfaceEffects/VFX_Database",
             "load UI/Battle/SatchelOverlay",
         ], harness.Resources.Events);
         Assert.Equal(
         [
             nameof(SoundService), nameof(HapticService), nameof(LocalSatchelDefinitionCatalogService), nameof(BattleOptionsService),
-            nameof(VfxPoolService), nameof(BattleSceneService), nameof(GameStateService),
+            nameof(VfxPoolService), nameof(ViewCatalogsService), nameof(BattleSceneService), nameof(GameStateService),
         ], harness.BattleStoreys());
         Assert.Equal(("battle", "market", "satchel-short"), (Crashlytics.Properties["game_state"], Crashlytics.Properties["map_name"], Crashlytics.Properties["game_mode"]));
         Assert.True(bootstrap.Loader!.IsVisible);
         Assert.False(bootstrap.loadingCamera!.SceneObject.IsActive);
         Assert.Same(bootstrap.GameState, LocalBattleHarness.Kernel.RequireProperty<global::Vantor.Foundation.GameState>());
         Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
-        Assert.Equal([typeof(JobsCompletionSystem)], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
+        Assert.Equal(
+        [
+            typeof(ProtagonistShopSlotStateSystem), typeof(EquipmentViewConstructionSystem), typeof(BattleEquipmentViewConstructionSystem),
+            typeof(BagCellViewConstructionSystem), typeof(BattleBagCellViewConstructionSystem), typeof(EquipmentViewWaitLoadedSystem),
+            typeof(BattleEquipmentViewWaitLoadedSystem), typeof(BagCellViewWaitLoadedSystem), typeof(BattleBagCellViewWaitLoadedSystem),
+            typeof(PresentationNeedUpdateSystem), typeof(CalculateEquipmentScreenPositionSystem<EquipmentViewReference>),
+            typeof(CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>), typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.Equipment>),
+            typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.BattleEquipment>), typeof(PresentationShopSlotPositionSystem),
+            typeof(EquipmentEcsStateToViewSystem), typeof(EquipmentViewStateToEcsSystem), typeof(EquipmentFrozenStateUpdateSystem),
+            typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(RoundStateViewSystem),
+            typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem), typeof(BattleEquipmentViewActivationSystem),
+            typeof(VfxPoolUpkeepSystem), typeof(JobsCompletionSystem),
+        ], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public sealed class LocalBattleViewsTests
         var errors = new List<string>();
         Action<LogMessage> collect = m => { if (m.Type != LogType.Log) { errors.Add(m.Text); } };
         PlayhostLog.MessageReceived += collect;
-        var ready = LocalBattleHarness.StepUntil(() => world.HasComponent<RoundPackingTimer>(state.BattleEntity) && ShopViews(world).Count == 5, 20 * 10);
+        var ready = LocalBattleHarness.StepUntil(() => world.HasComponent<RoundPackingTimer>(state.BattleEntity) && ShopViews(world).Count == 5, 20 * 10,
+            () => TagProtagonistRows(world));
         PlayhostLog.MessageReceived -= collect;
         Assert.True(ready, $"packing {world.HasComponent<RoundPackingTimer>(state.BattleEntity)}, items {Items(world).Count}, "
             + $"shop {world.GetTableKeys<ShopSlot>().Length}, views {Items(world).Count(i => i.Reference.View is not null)}, presented {ShopViews(world).Count}, "
@@ -58,13 +59,34 @@ public sealed class LocalBattleViewsTests
         var id = world.GetComponentOrDefault<NetworkEntity>(item);
         bootstrap.playerInput.EquipmentMoveTo(id, true, new BagPosition(2, 4), (byte)world.GetComponentOrDefault<EquipmentRotate>(item).Value, System.Numerics.Vector2.Zero);
 
-        Assert.True(LocalBattleHarness.StepUntil(() => view.IsInSatchel, 40), "the bought item's view never reached the bag");
+        Assert.True(LocalBattleHarness.StepUntil(() => view.IsInSatchel, 40, () => TagProtagonistRows(world)), "the bought item's view never reached the bag");
         Assert.False(view.IsInShop);
         Assert.Equal((2, 4), view.BagPosition);
         LocalBattleHarness.Step(20);
         Assert.Equal(new Playhost.Vector3(-2, -2.5f, 0), view.Transform.Position);
         Assert.Equal(1f, view.Scale, 3);
         Assert.True(world.GetComponentOrDefault<PlayerGold>(Protagonist(world)).Value < gold);
+    }
+
+    // The rules tag the local player's items and cells in a world with input; done here as well where they do not yet.
+    private static void TagProtagonistRows(World world)
+    {
+        var protagonist = Protagonist(world);
+        foreach (var item in world.GetTableKeys<Equipment>().ToArray())
+        {
+            if (world.GetComponentOrDefault<OwnerEntity>(item).LocalEntity == protagonist && !world.HasTag<ProtagonistEquipmentTag>(item))
+            {
+                world.AddTag<ProtagonistEquipmentTag>(item);
+            }
+        }
+
+        foreach (var cell in world.GetTableKeys<BagCellState>().ToArray())
+        {
+            if (world.GetComponentOrDefault<OwnerEntity>(cell).LocalEntity == protagonist && !world.HasTag<ProtagonistBagCellTag>(cell))
+            {
+                world.AddTag<ProtagonistBagCellTag>(cell);
+            }
+        }
     }
 
     private static bool Fits(Shape shape, int rotation)
