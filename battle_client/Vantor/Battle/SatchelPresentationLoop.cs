@@ -72,39 +72,39 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         lifetime.Retain(finishWaiting);
         loop.FinishWaiting = finishWaiting;
 
-        AddSatchelSystems(loop, descriptor, overlay);
+        AddSatchelSystems(descriptor, overlay, loop.Add);
         loop.Add(new VfxPoolUpkeepSystem());
         loop.Add(new JobsCompletionSystem());
         return loop;
     }
 
     /// <summary>The item, cell, shop and round systems, in their run order.</summary>
-    internal static void AddSatchelSystems(PresentationLoop loop, BattleSceneDescriptor descriptor, IViewModel overlay)
+    public static void AddSatchelSystems(BattleSceneDescriptor descriptor, IViewModel overlay, Action<PresentationSystem> add)
     {
-        loop.Add(new ProtagonistShopSlotStateSystem(descriptor));
-        loop.Add(new EquipmentViewConstructionSystem());
-        loop.Add(new BattleEquipmentViewConstructionSystem());
-        loop.Add(new BagCellViewConstructionSystem());
-        loop.Add(new BattleBagCellViewConstructionSystem());
-        loop.Add(new EquipmentViewWaitLoadedSystem());
-        loop.Add(new BattleEquipmentViewWaitLoadedSystem());
-        loop.Add(new BagCellViewWaitLoadedSystem(descriptor));
-        loop.Add(new BattleBagCellViewWaitLoadedSystem(descriptor));
-        loop.Add(new PresentationNeedUpdateSystem());
-        loop.Add(new CalculateEquipmentScreenPositionSystem<EquipmentViewReference>(descriptor));
-        loop.Add(new CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>(descriptor));
-        loop.Add(new EquipmentPackTaggingSystem<Equipment>());
-        loop.Add(new EquipmentPackTaggingSystem<BattleEquipment>());
-        loop.Add(new PresentationShopSlotPositionSystem(descriptor));
-        loop.Add(new EquipmentEcsStateToViewSystem(descriptor));
-        loop.Add(new EquipmentViewStateToEcsSystem());
-        loop.Add(new EquipmentFrozenStateUpdateSystem());
-        loop.Add(new BattleEquipmentViewPositionSystem(descriptor));
-        loop.Add(new BattleEquipmentViewStateSystem());
-        loop.Add(new RoundStateViewSystem());
-        loop.Add(new RoundStatePresentationSystem(overlay));
-        loop.Add(new ShowBattleItemsStateToEcsSystem(overlay));
-        loop.Add(new BattleEquipmentViewActivationSystem());
+        add(new ProtagonistShopSlotStateSystem(descriptor));
+        add(new EquipmentViewConstructionSystem());
+        add(new BattleEquipmentViewConstructionSystem());
+        add(new BagCellViewConstructionSystem());
+        add(new BattleBagCellViewConstructionSystem());
+        add(new EquipmentViewWaitLoadedSystem());
+        add(new BattleEquipmentViewWaitLoadedSystem());
+        add(new BagCellViewWaitLoadedSystem(descriptor));
+        add(new BattleBagCellViewWaitLoadedSystem(descriptor));
+        add(new PresentationNeedUpdateSystem());
+        add(new CalculateEquipmentScreenPositionSystem<EquipmentViewReference>(descriptor));
+        add(new CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>(descriptor));
+        add(new EquipmentPackTaggingSystem<Equipment>());
+        add(new EquipmentPackTaggingSystem<BattleEquipment>());
+        add(new PresentationShopSlotPositionSystem(descriptor));
+        add(new EquipmentEcsStateToViewSystem(descriptor));
+        add(new EquipmentViewStateToEcsSystem());
+        add(new EquipmentFrozenStateUpdateSystem());
+        add(new BattleEquipmentViewPositionSystem(descriptor));
+        add(new BattleEquipmentViewStateSystem());
+        add(new RoundStateViewSystem());
+        add(new RoundStatePresentationSystem(overlay));
+        add(new ShowBattleItemsStateToEcsSystem(overlay));
+        add(new BattleEquipmentViewActivationSystem());
     }
 
     private static T Tie<T>(T factory, ILifetime lifetime)

@@ -1,0 +1,341 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Lattix;
+using Lattix.Network;
+using Playhost;
+using ReactiveBindings;
+using TQ.Common.Playhost;
+using Vantor.Battle;
+using Vantor.Battle.Satchel;
+using Vantor.Battle.Services;
+using Vantor.Battle.Utility;
+using Vantor.Battle.ViewDefinitions;
+using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Services;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Bench.Satchel;
+
+/// <summary>
+/// One presentation pass of the satchel systems over a warmed board: packing (a player and a bot, 30 items, the
+/// player's 64 cells, 5 shop slots) and a fight (2 × 25 battle items, both battle bags); the baseline runs the
+/// same loop with no systems. Marker systems between the systems time each of them; the split is printed at
+/// the end of the run. The battle tick of such worlds is <see cref="SatchelTickBenchmarks"/>, run beside it.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
+public class SatchelPresentationBenchmarks
+{
+    private const int Passes = 100;
+
+    private Board _board = null!;
+    private Board _empty = null!;
+
+    [Params("packing", "fight")]
+    public string Stage { get; set; } = "packing";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Scene.Reset();
+        FrameSynchronizationContext.Install();
+        _board = new Board(Stage == "fight", systems: true);
+        _empty = new Board(Stage == "fight", systems: false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _board.PrintSplit(Stage);
+        _board.Dispose();
+        _empty.Dispose();
+        Scene.Reset();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Passes)]
+    public void EmptyPass()
+    {
+        for (var i = 0; i < Passes; i++)
+        {
+            _empty.Present();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Passes)]
+    public void Present()
+    {
+        for (var i = 0; i < Passes; i++)
+        {
+            _board.Present();
+        }
+    }
+
+    private sealed class Board : IDisposable
+    {
+        private readonly World _world = new();
+        private readonly SatchelPresentationLoop _loop;
+        private readonly List<IDisposable> _factories = [];
+        private readonly List<(string Name, Mark Mark)> _marks = [];
+        private float _time;
+
+        public Board(bool fight, bool systems)
+        {
+            var catalog = SampleCatalog.Load();
+            var preset = SatchelViewTemplates.Register(catalog.Equipment);
+            var resources = new ResourceService();
+            var pool = new VfxPoolService(SatchelViewTemplates.EffectIds(), resources);
+            var views = new ViewCatalogsService(resources, pool, preset, catalog).Property;
+            var camera = new SceneObject("camera").AddComponent<Camera>();
+            var overlay = new SceneObject("overlay").AddComponent<ViewModel>();
+            overlay.Table = TableJson.BuildWithCollection([new P("packing/show-battle-items", PropertyType.Boolean)],
+                EquipmentViewModelReference.CollectionId, [.. EquipmentViewModelReference.Schema.Select(s => new P(s.Id, s.Type))]);
+            var scene = new SceneObject("scene").AddComponent<ViewModel>();
+            scene.Table = TableJson.Build(new P("is-round", PropertyType.Boolean));
+            var descriptor = new BattleSceneDescriptor
+            {
+                SceneCamera = camera,
+                SatchelSceneViewModel = scene,
+                ProtagonistBagRoot = Anchor(0, 0),
+                ShopSlots = [.. Enumerable.Range(0, 5).Select(i => Slot(i))],
+                BattleProtogonistBagCenter = Anchor(-10, 0),
+                BattleOpponentBagCenter = Anchor(10, 0),
+            };
+            _loop = _world.AddLoop(new SatchelPresentationLoop());
+            _loop.SatchelCatalog = catalog;
+            _loop.TickDuration = 0.05f;
+            _loop.OverlayViewModel = overlay;
+            _loop.SatchelSceneViewModel = scene;
+            _loop.SatchelPlayerInput = DataAsset.CreateInstance<PlayerInput>();
+            _loop.VfxPool = pool;
+            var loader = Run(ViewLoader.Create(views, resources, catalog));
+            Setup(new BagCellViewFactory(_world, loader));
+            Setup(new BattleBagCellViewFactory(_world, loader));
+            Setup(new EquipmentViewFactory(_world, loader));
+            Setup(new BattleEquipmentViewFactory(_world, loader));
+            _world.SetupManagedFactory(new ViewModelReferenceFactory<EquipmentViewModelReference>(overlay, EquipmentViewModelReference.CollectionId,
+                EquipmentViewModelReference.IndexId));
+
+            var battle = _world.CreateEntity();
+            _world.AddTag<BattleTag>(battle);
+            _world.AddComponent(battle, new BattleStarted());
+            _loop.BattleEntity = battle;
+            var player = Player(1, protagonist: true);
+            var bot = Player(2, protagonist: false);
+            var kinds = catalog.Equipment.ToArray().Where(e => e.Shape.GetShapeSizeV2(0) is { Width: <= 2, Height: <= 2 }).Select(e => e.Id).ToArray();
+            if (fight)
+            {
+                _world.AddComponent(battle, new RoundBattleTimer());
+                foreach (var owner in new[] { player, bot })
+                {
+                    for (var i = 0; i < 25; i++)
+                    {
+                        BattleItem(catalog, kinds[i % kinds.Length], owner, (i % 4) * 2, (i / 4) % 8, i);
+                    }
+
+                    for (var c = 0; c < 64; c++)
+                    {
+                        var cell = _world.CreateEntity();
+                        _world.AddComponent(cell, new BattleBagCellState(new BagCellState(CellState.Unlocked)));
+                        _world.AddComponent(cell, new BattleBagCellPosition(new BagCellPosition((byte)(c % 8), (byte)(c / 8))));
+                        _world.AddComponent(cell, new OwnerEntity(owner));
+                    }
+                }
+            }
+            else
+            {
+                _world.AddComponent(battle, new RoundPackingTimer { Value = 30 });
+                for (var i = 0; i < 30; i++)
+                {
+                    var mine = i < 15;
+                    Item(catalog, kinds[i % kinds.Length], mine ? player : bot, mine, slot: mine && i < 5 ? i : null,
+                        at: mine && i >= 5 ? ((i - 5) % 4 * 2, (i - 5) / 4 * 2) : null, (ushort)(i + 1));
+                }
+
+                for (var c = 0; c < 64; c++)
+                {
+                    var cell = _world.CreateEntity();
+                    _world.AddTag<ProtagonistBagCellTag>(cell);
+                    _world.AddComponent(cell, new BagCellState(c % 3 == 0 ? CellState.Unlocked : CellState.Accessible));
+                    _world.AddComponent(cell, new BagCellPosition((byte)(c % 8), (byte)(c / 8)));
+                    _world.AddComponent(cell, new OwnerEntity(player));
+                }
+            }
+
+            if (systems)
+            {
+                var start = new Mark();
+                _marks.Add(("start", start));
+                _loop.Add(start);
+                SatchelPresentationLoop.AddSatchelSystems(descriptor, overlay, system =>
+                {
+                    _loop.Add(system);
+                    var mark = new Mark();
+                    _loop.Add(mark);
+                    _marks.Add((Name(system.GetType()), mark));
+                });
+            }
+
+            // Warm: every view loaded and placed, every first-pass change made.
+            for (var i = 0; i < 60; i++)
+            {
+                Scene.Step(0.02f);
+                Present();
+            }
+
+            foreach (var (_, mark) in _marks)
+            {
+                mark.Reset();
+            }
+        }
+
+        public void Present()
+        {
+            _time += 0.02f;
+            _loop.Present(_time, _time, 0.02f);
+        }
+
+        public void PrintSplit(string stage)
+        {
+            if (_marks.Count == 0)
+            {
+                return;
+            }
+
+            var passes = _marks[^1].Mark.Count;
+            Console.WriteLine($"// presentation split ({stage}, {passes} passes), µs per pass:");
+            for (var i = 1; i < _marks.Count; i++)
+            {
+                var ticks = _marks[i].Mark.Total - _marks[i - 1].Mark.Total;
+                Console.WriteLine($"//   {_marks[i].Name,-60} {ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, passes),8:F2}");
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var factory in _factories)
+            {
+                factory.Dispose();
+            }
+
+            _world.Dispose();
+        }
+
+        private static string Name(Type type) => type.IsGenericType
+            ? type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + type.GetGenericArguments()[0].Name + ">"
+            : type.Name;
+
+        private void Setup<T>(ViewFactoryBase<T> factory)
+            where T : class, IManagedComponentData
+        {
+            _world.SetupManagedFactory(factory);
+            _factories.Add(factory);
+        }
+
+        private Entity Player(uint client, bool protagonist)
+        {
+            var player = _world.CreateEntity();
+            _world.AddComponent(player, new ClientId(client));
+            _world.AddComponent(player, default(Character));
+            _world.AddComponent(player, new PlayerGold(10));
+            _world.AddComponent(player, default(ShopLockState));
+            if (protagonist)
+            {
+                _world.AddTag<ProtagonistTag>(player);
+            }
+
+            return player;
+        }
+
+        private void Item(Vantor.Foundation.Satchel.Definitions.DefinitionCatalog catalog, string kind, Entity owner, bool mine, int? slot,
+            (int X, int Y)? at, ushort id)
+        {
+            catalog.TryGetEquipmentBlueprint(kind, out var blueprint);
+            var definition = catalog.GetEquipment(blueprint);
+            var entity = _world.CreateEntity();
+            _world.AddComponent(entity, new Equipment(blueprint));
+            _world.AddComponent(entity, new EquipmentShape(definition.Shape));
+            _world.AddComponent(entity, new EquipmentRotate(0));
+            _world.AddComponent(entity, new EquipmentBuyPrice(definition.BuyPrice));
+            _world.AddComponent(entity, new OwnerEntity(owner));
+            _world.AddComponent(entity, new NetworkEntity(id));
+            _world.AddComponent(entity, new LastUpdatedTick((Tick)(ushort)5));
+            if (mine)
+            {
+                _world.AddTag<ProtagonistEquipmentTag>(entity);
+            }
+
+            if (slot is { } s)
+            {
+                _world.AddComponent(entity, new ShopSlot(s));
+            }
+
+            if (at is { } p)
+            {
+                _world.AddComponent(entity, new BagPosition(p.X, p.Y));
+            }
+        }
+
+        private void BattleItem(Vantor.Foundation.Satchel.Definitions.DefinitionCatalog catalog, string kind, Entity owner, int x, int y, int i)
+        {
+            catalog.TryGetEquipmentBlueprint(kind, out var blueprint);
+            var definition = catalog.GetEquipment(blueprint);
+            var entity = _world.CreateEntity();
+            _world.AddComponent(entity, new BattleEquipment(blueprint));
+            _world.AddComponent(entity, new EquipmentShape(definition.Shape));
+            _world.AddComponent(entity, new BattleEquipmentRotate(new EquipmentRotate(0)));
+            _world.AddComponent(entity, new BagPosition(x, y));
+            _world.AddComponent(entity, new OwnerEntity(owner));
+            _world.AddComponent(entity, new BattleEquipmentState(EquipmentStateFlags.None));
+            _world.AddComponent(entity, new Cooldown((Tick)(ushort)0, 2 + i % 3));
+        }
+
+        private static Transform Anchor(float x, float y)
+        {
+            var anchor = new SceneObject("anchor").Transform;
+            anchor.Position = new Vector3(x, y, 0);
+            return anchor;
+        }
+
+        private static Transform Slot(int index)
+        {
+            var slot = Anchor(-8 + 4 * index, 8);
+            slot.SceneObject.AddComponent<ViewModel>().Table = TableJson.Build(
+                new P("price", PropertyType.Integer), new P("rarity", PropertyType.String),
+                new P("not-enough", PropertyType.Boolean), new P("is-bought", PropertyType.Boolean));
+            return slot;
+        }
+
+        private static T Run<T>(Task<T> task)
+        {
+            for (var i = 0; i < 20 && !task.IsCompleted; i++)
+            {
+                Scene.Step(0.02f);
+            }
+
+            return task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Adds up the clock at its place in the loop: the difference to the mark before is the system between.</summary>
+    private sealed class Mark : PresentationSystem
+    {
+        public long Total { get; private set; }
+
+        public int Count { get; private set; }
+
+        public void Reset()
+        {
+            Total = 0;
+            Count = 0;
+        }
+
+        protected override void Execute()
+        {
+            Total += Stopwatch.GetTimestamp();
+            Count++;
+        }
+    }
+}
