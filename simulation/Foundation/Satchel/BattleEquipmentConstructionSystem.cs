@@ -142,7 +142,7 @@ public sealed class BattleEquipmentConstructionSystem : BattleSystem
             switch (definition.ActionType)
             {
                 case BattleEquipmentActionType.Attack:
-                    StageAttack(staged, j, options, level, enemy);
+                    StageAttack(in staged, j, options, level, enemy);
                     break;
                 case BattleEquipmentActionType.HealthRecovery:
                     var hasHeal = EquipmentOptionHelper.TryGetScaledOption(options, EquipmentOption.HealthRecovery, level, out var heal);
@@ -229,7 +229,7 @@ public sealed class BattleEquipmentConstructionSystem : BattleSystem
         return overall;
     }
 
-    private static void StageAttack(Staging staged, int j, ReadOnlySpan<EquipmentOptionEntry> options, int level, Entity enemy)
+    private static void StageAttack(in Staging staged, int j, ReadOnlySpan<EquipmentOptionEntry> options, int level, Entity enemy)
     {
         var hasMin = EquipmentOptionHelper.TryGetScaledOption(options, EquipmentOption.MinDamage, level, out var min);
         var hasMax = EquipmentOptionHelper.TryGetScaledOption(options, EquipmentOption.MaxDamage, level, out var max);
@@ -296,7 +296,7 @@ public sealed class BattleEquipmentConstructionSystem : BattleSystem
         Enum.TryParse(text, ignoreCase: true, out value) && text.Length > 0 && char.IsLetter(text[0]) && Enum.IsDefined(value);
 
     /// <summary>One item's action components, staged per type and added in one batch each.</summary>
-    private sealed class Staging
+    private struct Staging
     {
         public Staging(Arena arena, int count)
         {
