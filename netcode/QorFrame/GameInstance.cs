@@ -112,7 +112,10 @@ public sealed class GameInstance : IDisposable
     }
 
     /// <summary>Accepts clients on the port; a negative port keeps the battle local.</summary>
-    public void Listen(int port, string? serviceName)
+    public void Listen(int port, string? serviceName) => Listen(port, serviceName, loopbackOnly: false);
+
+    /// <summary>Accepts clients on the port, from this host only when <paramref name="loopbackOnly"/>.</summary>
+    public void Listen(int port, string? serviceName, bool loopbackOnly)
     {
         if (!HasAuthority)
         {
@@ -124,7 +127,7 @@ public sealed class GameInstance : IDisposable
             return;
         }
 
-        var handler = new WirecellServerHandler(serviceName, new ByteBufferPool(), _log);
+        var handler = new WirecellServerHandler(serviceName, new ByteBufferPool(), _log) { LoopbackOnly = loopbackOnly };
         handler.Start(port, false);
         _serverConnHandler = handler;
         HostUri = handler.GetListenUri(ContentUri?.Scheme ?? "qorframe");

@@ -71,10 +71,15 @@ public sealed class AsyncSock : SockBase
         Begin();
     }
 
-    public override void Listen(int port)
+    public override void Listen(int port) => Listen(AnyAddress(_addressFamily), port);
+
+    public override void Listen(IPAddress address, int port)
     {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.AddressFamily != _addressFamily)
+            throw new ArgumentException("The address is not of the socket's family", nameof(address));
         End();
-        _remoteEndPoint = new IPEndPoint(AnyAddress(_addressFamily), port);
+        _remoteEndPoint = new IPEndPoint(address, port);
         _receiveEndPoint = _remoteEndPoint;
         Begin();
     }

@@ -133,6 +133,8 @@ public sealed class SmartSock
 
     public void Listen(int port) => SubSock.Listen(port);
 
+    public void Listen(IPAddress address, int port) => SubSock.Listen(address, port);
+
     public SendResult Send(byte[] buffer, int offset, int length, bool reliable) =>
         Send(SubSock.RemoteEndPoint ?? throw new InvalidOperationException("The socket has no remote end point."),
             buffer, offset, length, reliable);

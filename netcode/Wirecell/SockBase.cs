@@ -34,6 +34,15 @@ public abstract class SockBase
 
     public abstract void Listen(int port);
 
+    /// <summary>Listens on one local address only; a socket that cannot is refused unless the address is the wildcard.</summary>
+    public virtual void Listen(IPAddress address, int port)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any))
+            throw new NotSupportedException("This socket listens on every address only");
+        Listen(port);
+    }
+
     public abstract void Send(EndPoint endPoint, byte[] buffer, int offset, int length, bool putBufferToPool);
 
     public abstract void Send(byte[] buffer, int offset, int length, bool putBufferToPool);

@@ -63,7 +63,7 @@ public sealed class BattleServer : IDisposable
         try
         {
             Instance.ConfigureServer(new Uri("qorframe:/battle?" + UrlParameters.BattleModeId + "=" + Uri.EscapeDataString(options.BattleModeId)), withLocal: false, visual: false);
-            Instance.Listen(options.Port, ServeOptions.ServiceName);
+            Instance.Listen(options.Port, ServeOptions.ServiceName, loopbackOnly: true);
             Port = Instance.HostUri?.Port ?? throw new InvalidOperationException("The server is not listening");
             Room = new LocalMatchRoom(options.GameId, options.BattleModeId, string.Empty) { IsLocal = false };
             State = new GameState(Instance, new GameStateParameters

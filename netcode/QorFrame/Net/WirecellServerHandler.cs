@@ -47,6 +47,9 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
     /// <summary>Receive and send buffer size asked for each listener's socket (see <see cref="AsyncSock.SocketBufferSize"/>).</summary>
     public int SocketBufferSize { get; set; } = AsyncSock.DefaultSocketBufferSize;
 
+    /// <summary>Set before <see cref="Start"/>: the listeners take datagrams from this host only.</summary>
+    public bool LoopbackOnly { get; set; }
+
     /// <summary>Opens the IPv4 listener (failure propagates), then the IPv6 one (optional unless required).</summary>
     public void Start(int port, bool requireIpv6)
     {
@@ -130,7 +133,10 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
         var socket = new SmartSock(_bufferPool, datagrams, this, _clock);
         try
         {
-            socket.Listen(port);
+            if (LoopbackOnly)
+                socket.Listen(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, port);
+            else
+                socket.Listen(port);
             QFLoggerUtils.LogSafe(_logger, QFLogLevel.Info, "Listening on {0}, socket buffers {1} bytes receive, {2} bytes send",
                 socket.LocalEndPoint, datagrams.ReceiveBufferSize, datagrams.SendBufferSize);
         }

@@ -121,6 +121,19 @@ public sealed class WirecellPeerTests : IDisposable
     }
 
     [Fact]
+    public void A_loopback_only_handler_listens_on_the_loopback_addresses_and_still_takes_logins()
+    {
+        _handler.Close();
+        _handler = new WirecellServerHandler("", _pool, _log) { LoopbackOnly = true };
+        _handler.Start(0, false);
+
+        Assert.Equal(IPAddress.Loopback, ((IPEndPoint)_handler.SocketIpv4!.LocalEndPoint!).Address);
+        if (_handler.SocketIpv6 is { } v6)
+            Assert.Equal(IPAddress.IPv6Loopback, ((IPEndPoint)v6.LocalEndPoint!).Address);
+        Assert.True(JoinedPeer(Connect(), "/battle").IsConnected);
+    }
+
+    [Fact]
     public void A_login_for_another_service_gets_no_peer_and_no_reply()
     {
         _handler.Close();
