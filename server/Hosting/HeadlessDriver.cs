@@ -33,6 +33,9 @@ public sealed record HeadlessOptions
     public string BotPresetId { get; init; } = string.Empty;
 
     public MetricsRegistry? Metrics { get; init; }
+
+    /// <summary>When set, the state exports full snapshots through this factory (<see cref="GameState.WriteState"/>).</summary>
+    public ProtocolFactory? Protocol { get; init; }
 }
 
 /// <summary>
@@ -66,7 +69,8 @@ public sealed class HeadlessDriver : IDisposable
             {
                 Battle = new BattleDescriptor(options.GameEventId, options.BattleModeId, options.Scene, string.Empty),
                 World = World,
-                ExecutionFlags = new ExecutionFlags { HasAuthority = true },
+                ExecutionFlags = new ExecutionFlags { HasAuthority = true, ExportState = options.Protocol is not null },
+                ProtocolFactory = options.Protocol ?? default,
                 TickRate = options.TickRate,
                 SatchelCatalog = catalog,
                 Input = new InputQueueWrapper(_instance.Inputs),
