@@ -29,6 +29,9 @@ public sealed class ScriptedLocalInput : ILocalInput
     /// <summary>Called once per packing phase before the default play; returns true when it issued an action itself.</summary>
     public Func<ScriptedLocalInput, World, Entity, bool>? OnPacking { get; init; }
 
+    /// <summary>While set, the player never readies: the packing phase lasts until its clock runs out.</summary>
+    public bool Hold { get; set; }
+
     /// <summary>When set, the player surrenders two seconds into the fight of this round.</summary>
     public int? SurrenderInFightOfRound { get; init; }
 
@@ -101,7 +104,7 @@ public sealed class ScriptedLocalInput : ILocalInput
             }
         }
 
-        _ready = true;
+        _ready = !Hold;
     }
 
     private void Issue(SatchelInputAction action, InputActionPayload payload)

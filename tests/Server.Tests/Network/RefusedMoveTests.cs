@@ -1,0 +1,110 @@
+using Lattix;
+using Lattix.Network;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Server.Network;
+using Vantor.Server.Scripting;
+
+namespace Server.Tests.Network;
+
+/// <summary>A bag move the client predicts and the server refuses: the client must end where the server is.</summary>
+public sealed class RefusedMoveTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public void A_bag_move_the_server_refuses_leaves_the_client_with_the_servers_item_and_cells()
+    {
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 });
+        var script = new ScriptedLocalInput { Hold = true };
+        var a = match.Join(0, script);
+        match.Join(1, new ScriptedLocalInput { Hold = true });
+
+        // An item of the client's bag, known to both sides.
+        NetworkEntity id = default;
+        match.RunUntil(() => a.Started && script.ClientId != 0 && TryBagItem(a.World, script.ClientId, out id) && Find(match.Server.World, id).IsValid, Limit);
+        var item = Find(a.World, id);
+        var player = a.World.GetEntityByComponent(new ClientId(script.ClientId));
+        var shape = a.World.GetComponentOrDefault<EquipmentShape>(item).Shape;
+        var rotation = a.World.GetComponentOrDefault<EquipmentRotate>(item).Value;
+        var target = BagQueries.FirstFit(a.World, player, shape, rotation);
+        Assert.NotNull(target);
+
+        // The server alone locks the cells of the target place, so it refuses the move the client predicts.
+        var (width, height) = shape.GetShapeSizeV2(rotation);
+        var server = match.Server.World;
+        var serverPlayer = server.GetEntityByComponent(new ClientId(script.ClientId));
+        foreach (var cell in server.GetTableKeys<BagCellPosition>().ToArray())
+        {
+            var at = server.GetComponentOrDefault<BagCellPosition>(cell);
+            if (server.GetComponentOrDefault<OwnerEntity>(cell).LocalEntity == serverPlayer
+                && at.X >= target.Value.X && at.X < target.Value.X + width && at.Y >= target.Value.Y && at.Y < target.Value.Y + height)
+            {
+                server.AddComponent(cell, new BagCellState(CellState.Accessible));
+            }
+        }
+
+        Wait(match, 0.5);
+        script.MoveToCell(id, target.Value.X, target.Value.Y, (byte)rotation);
+        Wait(match, 2);
+
+        var serverItem = Find(server, id);
+        Assert.NotEqual(target.Value, Position(server, serverItem));
+        Assert.Equal(Position(server, serverItem), Position(a.World, Find(a.World, id)));
+        Assert.Equal(CellStates(server, serverPlayer), CellStates(a.World, player));
+        Assert.Fail(match.Diagnostics());
+    }
+
+    private static void Wait(LoopbackMatch match, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        match.RunUntil(() => DateTime.UtcNow > until, Limit);
+    }
+
+    private static (int X, int Y)? Position(World world, Entity item) =>
+        world.TryGetComponent<BagPosition>(item, out var at) ? (at.X, at.Y) : null;
+
+    private static string CellStates(World world, Entity player)
+    {
+        var cells = new SortedDictionary<(int, int), CellState>();
+        foreach (var cell in world.GetTableKeys<BagCellPosition>().ToArray())
+        {
+            if (world.GetComponentOrDefault<OwnerEntity>(cell).LocalEntity == player)
+            {
+                var at = world.GetComponentOrDefault<BagCellPosition>(cell);
+                cells[(at.X, at.Y)] = world.GetComponentOrDefault<BagCellState>(cell).State;
+            }
+        }
+
+        return string.Join(",", cells.Select(c => c.Key + "=" + c.Value));
+    }
+
+    private static bool TryBagItem(World world, uint clientId, out NetworkEntity id)
+    {
+        var player = world.GetEntityByComponent(new ClientId(clientId));
+        foreach (var item in world.GetTableKeys<BagPosition>().ToArray())
+        {
+            if (world.HasComponent<Equipment>(item) && world.GetComponentOrDefault<OwnerEntity>(item).LocalEntity == player
+                && world.TryGetComponent(item, out id))
+            {
+                return true;
+            }
+        }
+
+        id = default;
+        return false;
+    }
+
+    private static Entity Find(World world, NetworkEntity id)
+    {
+        foreach (var item in world.GetTableKeys<Equipment>().ToArray())
+        {
+            if (world.TryGetComponent<NetworkEntity>(item, out var own) && own.Id == id.Id && !world.HasTag<NetworkDestroyedTag>(item))
+            {
+                return item;
+            }
+        }
+
+        return default;
+    }
+}
