@@ -87,6 +87,16 @@ public class ConstructionTests
         Assert.StartsWith("A battle that exports or imports snapshots needs a protocol factory", error.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_seat_with_client_id_0_is_refused_as_that_id_means_no_client()
+    {
+        var catalog = TestCatalog.Create();
+        using var driver = Create(catalog);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => driver.State.ConfigurePlayer(0, "meta-zero", Player(catalog, "zero")));
+        Assert.StartsWith("Client id 0 means no client", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, driver.World.GetTableKeys<ClientId>().Length);
+    }
+
     // authority, input, export: whether the world gets a snapshot export loop and an import loop.
     [Theory]
     [InlineData(true, false, false, false, false)]
