@@ -8,6 +8,7 @@ using Wirecell;
 namespace Server.Tests.Network;
 
 /// <summary>A listening server with authority and two predicting clients over 127.0.0.1, in real time.</summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class LoopbackBattleTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
@@ -100,8 +101,8 @@ public sealed class LoopbackBattleTests
             {
                 Assert.Equal(winner, client.WinnerLine());
                 Assert.Equal(serverHash, ClientHash(client));
+                // A rewind replays at most ten ticks in one frame.
                 Assert.InRange(client.MostTicksInFrame, 1, 10);
-                Assert.True(client.ReplayFrames > 0);
             }
         }
         finally

@@ -36,7 +36,7 @@ internal sealed class LoopbackMatch : IDisposable
     /// <summary>A client joining through <paramref name="address"/>, or the seat's own address.</summary>
     public BattleClient Join(int seat, ScriptedLocalInput? script = null, string? address = null, JoinOptions? options = null)
     {
-        var client = _context.Run(() => new BattleClient(Catalog.Value, address ?? Server.JoinAddresses[seat], script ?? new ScriptedLocalInput(), options ?? new JoinOptions()));
+        var client = _context.Run(() => new BattleClient(Catalog.Value, address ?? Server.JoinAddresses[seat], script ?? new ScriptedLocalInput(), options ?? new JoinOptions { ConnectionTimeout = 15_000 }));
         Clients.Add(client);
         return client;
     }

@@ -9,6 +9,7 @@ using Vantor.Server.Scripting;
 namespace Server.Tests.Network;
 
 /// <summary>A bag move the client predicts and the server refuses: the client must end where the server is.</summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class RefusedMoveTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
