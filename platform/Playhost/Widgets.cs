@@ -348,3 +348,43 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
         }
     }
 }
+
+/// <summary>A scrolling viewport; its position runs from 0 to 1 on each axis it scrolls.</summary>
+public class ScrollRect : Behaviour, IScrollHandler
+{
+    private Vector2 _normalizedPosition;
+
+    public PlayhostEvent<Vector2> OnValueChanged { get; } = new();
+
+    [JsonInclude]
+    public bool Horizontal { get; set; }
+
+    [JsonInclude]
+    public bool Vertical { get; set; } = true;
+
+    /// <summary>Setting it clamps each axis to 0..1 and raises <see cref="OnValueChanged"/> when it moved.</summary>
+    public Vector2 NormalizedPosition
+    {
+        get => _normalizedPosition;
+        set
+        {
+            var clamped = new Vector2(Math.Clamp(value.X, 0f, 1f), Math.Clamp(value.Y, 0f, 1f));
+            if (clamped.Equals(_normalizedPosition))
+            {
+                return;
+            }
+
+            _normalizedPosition = clamped;
+            OnValueChanged.Invoke(clamped);
+        }
+    }
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        var delta = eventData.ScrollDelta * 0.1f;
+        NormalizedPosition = new Vector2(
+            Horizontal ? _normalizedPosition.X + delta.X : _normalizedPosition.X,
+            Vertical ? _normalizedPosition.Y + delta.Y : _normalizedPosition.Y);
+    }
+}

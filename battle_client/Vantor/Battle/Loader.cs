@@ -27,7 +27,7 @@ public sealed class Loader : IDisposable
         ViewModel = viewModel;
         _isVisible = viewModel.GetBoolean(NameId.Intern(IsVisibleKey), required: true)!;
         _isCancellable = viewModel.GetBoolean(NameId.Intern(IsCancellableKey), required: true)!;
-        HideLogoPresenter.HideLogoPresent(viewModel, false);
+        HideLogoPresenter.HideLogoPresent(viewModel);
         _cancel = viewModel.GetEvent(NameId.Intern(CancelKey), required: true)!.Subscribe(OnCancel);
     }
 

@@ -110,7 +110,7 @@ public static class BattleContent
             (Loader.IsVisibleKey, PropertyType.Boolean),
             (Loader.IsCancellableKey, PropertyType.Boolean),
             (Loader.CancelKey, PropertyType.Event),
-            (Presentation.HideLogoPresenter.HideLogoKey, PropertyType.Boolean));
+            (Presentation.HideLogoPresenter.HideLogoPath, PropertyType.Boolean));
         canvas.SceneObject.AddComponent<LoaderView>();
         return canvas.SceneObject;
     }
