@@ -33,6 +33,9 @@ public struct PlayerIsAfkTag : ITagComponent;
 /// <summary>The battle ends for the players who asked to leave it.</summary>
 public struct LeaveBattleTag : ITagComponent;
 
+/// <summary>On the battle entity while the match-end cut-scene plays.</summary>
+public struct MatchEndCutscenePlayingTag : ITagComponent;
+
 /// <summary>A team entity of the mode.</summary>
 public struct TeamEntityTag : ITagComponent;
 

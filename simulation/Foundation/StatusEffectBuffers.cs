@@ -27,3 +27,10 @@ public struct StatusEffectRemovalMessage : IBufferItemData
 
     public StatusEffectRemovalMessage(StatusEffectBlueprint statusEffect) => StatusEffect = statusEffect;
 }
+
+/// <summary>How many stacks of one effect the carrier shows; filled by the presentation.</summary>
+public struct ActiveStatusEffectAmount : IBufferItemData
+{
+    public StatusEffectBlueprint Blueprint;
+    public int Amount;
+}

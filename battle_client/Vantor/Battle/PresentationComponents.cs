@@ -75,3 +75,11 @@ public struct PrevShowBattleItems : IComponentData
 
     public PrevShowBattleItems(bool show) => Show = show;
 }
+
+/// <summary>The entity is on the local player's side; set once and never changed.</summary>
+public struct TeamFlag : IComponentData
+{
+    public bool IsAlly;
+
+    public TeamFlag(bool isAlly) => IsAlly = isAlly;
+}

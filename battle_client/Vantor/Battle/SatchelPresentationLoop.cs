@@ -25,7 +25,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         var resources = kernel.Locate<IResourceService>();
         var vfxPool = kernel.Locate<VfxPoolService>();
         kernel.RequireProperty<BattleOptions>();
-        kernel.Locate<SoundService>();
+        var sound = kernel.Locate<SoundService>();
         var descriptor = parameters.SceneDescriptor ?? throw new ArgumentException("The parameters carry no scene descriptor", nameof(parameters));
 
         var battleLoop = world.LoopManager.GetLoop<SatchelBattleLoop>()
@@ -68,14 +68,32 @@ public sealed class SatchelPresentationLoop : PresentationLoop
 
         kernel.Locate<HapticService>();
 
+        lifetime.Retain(new ConnectionIssuesPresenter(parameters.GameInstance, loop.SatchelCatalog, overlay));
         var finishWaiting = new FinishWaitingPresenter(overlay);
         lifetime.Retain(finishWaiting);
         loop.FinishWaiting = finishWaiting;
 
+        if (kernel.TryResolveProperty(out Vantor.Model.MetaBusynessModel? busyness) && busyness is not null)
+        {
+            loop.Add(new MetaIsBusyViewSystem(overlay, busyness));
+        }
+
+        loop.Add(new BattleBeforeStartViewSystem(parameters.Loader, overlay));
+        loop.Add(new TeamFlagAssignmentSystem());
+        AddFrameSystems(vfxPool, loop.Add);
         AddSatchelSystems(descriptor, overlay, loop.Add);
-        loop.Add(new VfxPoolUpkeepSystem());
+        loop.Add(new BattleMusicSystem(descriptor.battleMusic, sound));
         loop.Add(new JobsCompletionSystem());
         return loop;
+    }
+
+    /// <summary>The frame's effect and status-effect upkeep, before any view work.</summary>
+    public static void AddFrameSystems(VfxPoolService? vfxPool, Action<PresentationSystem> add)
+    {
+        add(new ResetPresentationFrameSystem(vfxPool));
+        add(new StatusEffectAmountCalculationSystem());
+        add(new MuteVfxInCutsceneSystem(vfxPool));
+        add(new ActiveEffectsCleanUpSystem());
     }
 
     /// <summary>The item, cell, shop and round systems, in their run order.</summary>
@@ -101,6 +119,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new EquipmentFrozenStateUpdateSystem());
         add(new BattleEquipmentViewPositionSystem(descriptor));
         add(new BattleEquipmentViewStateSystem());
+        add(new PresentationNotificationsSystem(overlay));
         add(new RoundStateViewSystem());
         add(new RoundStatePresentationSystem(overlay));
         add(new ShowBattleItemsStateToEcsSystem(overlay));

@@ -119,7 +119,18 @@ public static class BattleContent
     {
         var canvas = Canvas.Create("satchel overlay");
         canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollection(
-            [new TableJson.Property(ShowBattleItemsKey, PropertyType.Boolean)],
+            [
+                new TableJson.Property(ShowBattleItemsKey, PropertyType.Boolean),
+                new TableJson.Property("battle/start-countdown", PropertyType.Integer),
+                new TableJson.Property("battle/is-start-countdown", PropertyType.Boolean),
+                new TableJson.Property(ConnectionIssuesPresenter.IsBadKey, PropertyType.Boolean),
+                new TableJson.Property(PresentationNotificationsSystem.NotEnoughGoldPath, PropertyType.Event),
+                new TableJson.Property(PresentationNotificationsSystem.NotEnoughCrystalsPath, PropertyType.Event),
+                new TableJson.Property(PresentationNotificationsSystem.MergeEventPath, PropertyType.Event),
+                new TableJson.Property(PresentationNotificationsSystem.MergeViewIdPath, PropertyType.String),
+                new TableJson.Property(PresentationNotificationsSystem.MergeIdPath, PropertyType.String),
+                new TableJson.Property(PresentationNotificationsSystem.MergeRarityPath, PropertyType.String),
+            ],
             EquipmentListKey,
             [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]);
         canvas.SceneObject.AddComponent<OverlayView>();

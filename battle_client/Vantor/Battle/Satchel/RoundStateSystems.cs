@@ -290,9 +290,3 @@ public sealed class BattleEquipmentViewStateSystem : PresentationSystem
         }
     }
 }
-
-/// <summary>Takes back the pool's effects that have ended; once per presented frame.</summary>
-public sealed class VfxPoolUpkeepSystem : PresentationSystem
-{
-    protected override void Execute() => Loop.VfxPool?.UpdatePool();
-}

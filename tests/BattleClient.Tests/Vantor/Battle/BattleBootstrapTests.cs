@@ -42,6 +42,8 @@ public sealed class BattleBootstrapTests
         Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
         Assert.Equal(
         [
+            typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(ResetPresentationFrameSystem),
+            typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
             typeof(ProtagonistShopSlotStateSystem), typeof(EquipmentViewConstructionSystem), typeof(BattleEquipmentViewConstructionSystem),
             typeof(BagCellViewConstructionSystem), typeof(BattleBagCellViewConstructionSystem), typeof(EquipmentViewWaitLoadedSystem),
             typeof(BattleEquipmentViewWaitLoadedSystem), typeof(BagCellViewWaitLoadedSystem), typeof(BattleBagCellViewWaitLoadedSystem),
@@ -49,9 +51,9 @@ public sealed class BattleBootstrapTests
             typeof(CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>), typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.Equipment>),
             typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.BattleEquipment>), typeof(PresentationShopSlotPositionSystem),
             typeof(EquipmentEcsStateToViewSystem), typeof(EquipmentViewStateToEcsSystem), typeof(EquipmentFrozenStateUpdateSystem),
-            typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(RoundStateViewSystem),
-            typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem), typeof(BattleEquipmentViewActivationSystem),
-            typeof(VfxPoolUpkeepSystem), typeof(JobsCompletionSystem),
+            typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(PresentationNotificationsSystem),
+            typeof(RoundStateViewSystem), typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem),
+            typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(JobsCompletionSystem),
         ], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
     }
 
