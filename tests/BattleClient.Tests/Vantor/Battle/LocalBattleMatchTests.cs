@@ -30,7 +30,7 @@ public sealed class LocalBattleMatchTests
         Assert.Single(players, p => world.HasTag<ProtagonistTag>(p));
         Assert.Single(players, p => world.HasTag<BotTag>(p));
         Assert.NotNull(bootstrap.Presentation);
-        Assert.True(bootstrap.Loader!.IsVisible);
+        Assert.False(bootstrap.Loader!.IsVisible);
         Assert.Equal(SceneId.LocalBattle, harness.Scenes.ActualScene);
     }
 
