@@ -223,6 +223,11 @@ public class DesktopHost : Game
                     case SdlEventWatch.Kind.Up:
                         Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, position));
                         break;
+                    // The right button is the second finger.
+                    case SdlEventWatch.Kind.SecondDown or SdlEventWatch.Kind.SecondUp:
+                        Playhost.Input.AddPointerSample(new PointerSample(1,
+                            e.Kind == SdlEventWatch.Kind.SecondDown ? PointerSampleKind.Down : PointerSampleKind.Up, position));
+                        break;
                     case SdlEventWatch.Kind.Wheel:
                         Playhost.Input.AddScroll(new Vector2(e.X, e.Y));
                         break;
@@ -268,6 +273,12 @@ public class DesktopHost : Game
         {
             Playhost.Input.AddPointerSample(new PointerSample(0,
                 mouse.LeftButton == ButtonState.Pressed ? PointerSampleKind.Down : PointerSampleKind.Up, position));
+        }
+
+        if (mouse.RightButton != _mouse.RightButton)
+        {
+            Playhost.Input.AddPointerSample(new PointerSample(1,
+                mouse.RightButton == ButtonState.Pressed ? PointerSampleKind.Down : PointerSampleKind.Up, position));
         }
 
         if (mouse.ScrollWheelValue != _mouse.ScrollWheelValue)

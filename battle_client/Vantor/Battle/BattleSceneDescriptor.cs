@@ -34,17 +34,3 @@ public sealed class BattleMusic
     public string RoundPackingMusic = string.Empty;
     public string RoundBattleMusic = string.Empty;
 }
-
-/// <summary>The drag-and-drop component of the battle overlay; here it only keeps what it was configured with.</summary>
-public sealed class CanvixDragAndDrop : Behaviour
-{
-    public Camera? SceneCamera { get; private set; }
-
-    public Transform? BagRoot { get; private set; }
-
-    public void Configure(Camera? sceneCamera, Transform? bagRoot)
-    {
-        SceneCamera = sceneCamera;
-        BagRoot = bagRoot;
-    }
-}

@@ -99,6 +99,11 @@ public sealed class SatchelPresentationLoop : PresentationLoop
     /// <summary>The item, cell, shop and round systems, in their run order.</summary>
     public static void AddSatchelSystems(BattleSceneDescriptor descriptor, IViewModel overlay, Action<PresentationSystem> add)
     {
+        add(new DragAndDropIsActiveSystem(descriptor));
+        add(new DragAndDropShopSaleSystem(descriptor));
+        add(new DragAndDropMoveToStorageSystem(descriptor));
+        add(new DragAndDropGoldDeltaSystem(descriptor));
+        add(new DragAndDropBagBuyCell(descriptor));
         add(new ProtagonistShopSlotStateSystem(descriptor));
         add(new EquipmentViewConstructionSystem());
         add(new BattleEquipmentViewConstructionSystem());

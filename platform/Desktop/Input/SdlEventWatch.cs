@@ -21,6 +21,7 @@ internal static unsafe class SdlEventWatch
     private const uint MouseButtonUp = 0x402;
     private const uint MouseWheel = 0x403;
     private const byte LeftButton = 1;
+    private const byte RightButton = 3;
     private const int Capacity = 1024;
 
     private static readonly RawEvent[] Queue = new RawEvent[Capacity];
@@ -39,6 +40,10 @@ internal static unsafe class SdlEventWatch
         KeyUp,
         Minimized,
         Restored,
+
+        /// <summary>The right button: the host's second pointer.</summary>
+        SecondDown,
+        SecondUp,
     }
 
     /// <summary>A mouse event at (X, Y) in window pixels from the top left, or a key event with the key in X.</summary>
@@ -113,6 +118,9 @@ internal static unsafe class SdlEventWatch
                 break;
             case MouseButtonDown or MouseButtonUp when p[16] == LeftButton:
                 Push(new RawEvent(type == MouseButtonDown ? Kind.Down : Kind.Up, *(int*)(p + 20), *(int*)(p + 24)));
+                break;
+            case MouseButtonDown or MouseButtonUp when p[16] == RightButton:
+                Push(new RawEvent(type == MouseButtonDown ? Kind.SecondDown : Kind.SecondUp, *(int*)(p + 20), *(int*)(p + 24)));
                 break;
             case MouseWheel:
                 Push(new RawEvent(Kind.Wheel, *(int*)(p + 16), *(int*)(p + 20)));

@@ -4,6 +4,7 @@ using QorPlay.Catalog;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
+using Vantor.Battle.Satchel;
 using Vantor.Battle.Services;
 using Vantor.Battle.Utility;
 using Vantor.Battle.ViewDefinitions;
@@ -130,10 +131,16 @@ public static class BattleContent
                 new TableJson.Property(PresentationNotificationsSystem.MergeViewIdPath, PropertyType.String),
                 new TableJson.Property(PresentationNotificationsSystem.MergeIdPath, PropertyType.String),
                 new TableJson.Property(PresentationNotificationsSystem.MergeRarityPath, PropertyType.String),
+                new TableJson.Property(DragAndDropIsActiveSystem.IsActiveKey, PropertyType.Boolean),
+                new TableJson.Property(DragAndDropShopSaleSystem.GoldDeltaKey, PropertyType.Integer),
             ],
             EquipmentListKey,
             [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]);
         canvas.SceneObject.AddComponent<OverlayView>();
+        // Under everything else of the overlay, so its widgets take their own presses first.
+        var dragAndDrop = RectTransform.Create("drag and drop", canvas.SceneObject.Transform);
+        dragAndDrop.Stretch();
+        dragAndDrop.SceneObject.AddComponent<CanvixDragAndDrop>();
         return canvas.SceneObject;
     }
 

@@ -1,5 +1,6 @@
 using Playhost;
 using ReactiveBindings;
+using Vantor.Battle.Satchel;
 using Vantor.Battle.Utility;
 using Vantor.Battle.ViewDefinitions;
 using Vantor.Foundation;
@@ -27,7 +28,10 @@ public static class SatchelBoard
         camera.SceneObject.Transform.Position = PackingView;
         var scene = new SceneObject("satchel scene");
         var sceneModel = scene.AddComponent<ViewModel>();
-        sceneModel.Table = TableJson.Build(new P("is-round", PropertyType.Boolean));
+        sceneModel.Table = TableJson.Build(new P("is-round", PropertyType.Boolean),
+            new P(DragAndDropShopSaleSystem.SellActiveKey, PropertyType.Boolean),
+            new P(DragAndDropShopSaleSystem.SellHighlightedKey, PropertyType.Boolean),
+            new P(DragAndDropShopSaleSystem.SellValueKey, PropertyType.Integer));
         scene.AddComponent<BoardLayout>().Configure(camera, sceneModel);
 
         var bagRoot = Anchor("bag root", 0, -2.5f);
@@ -37,6 +41,11 @@ public static class SatchelBoard
         var sell = Anchor("sell box", 12, -2.5f);
         Plate(sell, "sell area", new Vector2(4, 4), new Color(0.5f, 0.15f, 0.1f, 0.5f));
         Label(sell, "Sell", 0.8f);
+        // The drop zones are boxes of their transforms' scale: a bought item may go anywhere off the shop row.
+        var storageZone = Anchor("storage zone", 0, 0.1f);
+        storageZone.LocalScale = new Vector3(12, 13.6f, 10);
+        var sellZone = Anchor("sell zone", 12, -2.5f);
+        sellZone.LocalScale = new Vector3(4, 4, 10);
         var slots = new Transform[5];
         for (var i = 0; i < slots.Length; i++)
         {
@@ -53,8 +62,8 @@ public static class SatchelBoard
             SatchelSceneViewModel = sceneModel,
             ProtagonistBagRoot = bagRoot,
             ShopSlots = slots,
-            StorageBox = storage,
-            ShopSellBox = sell,
+            StorageBox = storageZone,
+            ShopSellBox = sellZone,
             BattleProtogonistBagCenter = own,
             BattleOpponentBagCenter = other,
         };

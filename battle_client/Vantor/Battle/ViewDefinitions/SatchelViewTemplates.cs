@@ -288,6 +288,10 @@ public static class SatchelViewTemplates
             new P("highlight", PropertyType.String, "None"),
             new P("price-experiment", PropertyType.Boolean),
             new P("not-enough", PropertyType.Boolean));
+        // Presses find the cell through a bare collider on the root: items drawn over it are hit first.
+        var hit = root.AddComponent<BoxCollider2D>();
+        hit.Offset = new Vector2(0.5f, 0.5f);
+        hit.Size = Vector2.One;
         var square = Child(root, "Square");
         square.Transform.LocalPosition = new Vector3(0.5f, 0.5f, 0);
         var sprite = square.AddComponent<SpriteRenderer>();
