@@ -29,6 +29,14 @@ public sealed class Dispatcher
     public IDisposable Subscribe(ISubscriber subscriber)
     {
         ArgumentNullException.ThrowIfNull(subscriber);
+
+        // Slots emptied since the last pass are reused before the array grows: a subscriber that comes and goes
+        // without a dispatch in between would otherwise grow it without bound.
+        if (_length == _subscribers.Length && _aliveCount < _length && !_busy)
+        {
+            Compact();
+        }
+
         if (_length == _subscribers.Length)
         {
             var grown = new ISubscriber?[_length + Growth];

@@ -157,10 +157,11 @@ public class CachedCollectionApplicator : CollectionApplicator
         {
             var item = _items[v];
             var data = item.Data;
-            if (data is not null && collection is not null && _keys.TryGetValue(KeyOf(data), out var j)
+            var key = data is null ? default : KeyOf(data);
+            if (data is not null && collection is not null && _keys.TryGetValue(key, out var j)
                 && ReferenceEquals(collection.GetItem(j), data))
             {
-                _keys.Remove(KeyOf(data));
+                _keys.Remove(key);
                 _view?.UpdateIndex(item, j);
             }
             else

@@ -31,6 +31,24 @@ public sealed class DispatcherTests
     }
 
     [Fact]
+    public void Subscribers_that_come_and_go_without_a_dispatch_reuse_the_emptied_slots_in_order()
+    {
+        var dispatcher = new Dispatcher();
+        var kept = new Recorder("kept", _journal);
+        dispatcher.Subscribe(kept);
+        for (var i = 0; i < 1000; i++)
+        {
+            dispatcher.Subscribe(new Recorder("gone", _journal)).Dispose();
+        }
+
+        var last = new Recorder("last", _journal);
+        dispatcher.Subscribe(last);
+        Assert.Equal(4, dispatcher.Capacity);
+        dispatcher.Dispatch();
+        Assert.Equal(["kept", "last"], _journal);
+    }
+
+    [Fact]
     public void Null_subscriber_is_refused_by_name()
     {
         var e = Assert.Throws<ArgumentNullException>(() => new Dispatcher().Subscribe(null!));
