@@ -111,6 +111,21 @@ public sealed class LoopbackBattleTests
         }
     }
 
+    [Fact]
+    public void A_bot_of_the_game_state_takes_the_empty_seat_and_only_the_human_seat_gets_an_address()
+    {
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 5, Bots = 1 });
+        var human = Assert.Single(match.Server.JoinAddresses);
+        Assert.StartsWith("qorframe://127.0.0.1:" + match.Server.Port + "/battle?game=loopback&auth=", human, StringComparison.Ordinal);
+        var client = match.Join(0, new ScriptedLocalInput { SurrenderInFightOfRound = 0 });
+        match.RunUntil(() => client.Finished && match.Server.Done, Limit);
+
+        var bot = match.Server.World.GetEntityByComponent(new Lattix.Network.ClientId(2));
+        Assert.True(match.Server.World.HasTag<BotTag>(bot));
+        Assert.StartsWith("winner: birch (team 1)", match.Server.WinnerLine(), StringComparison.Ordinal);
+        Assert.Equal(match.Server.WinnerLine(), client.WinnerLine());
+    }
+
     private static ulong ServerHash(LoopbackMatch match) => NetworkStateHash.Compute(match.Server.World, SatchelModule.SnapshotTraits, exportedOnly: true);
 
     private static ulong ClientHash(BattleClient client) => NetworkStateHash.Compute(client.World, SatchelModule.SnapshotTraits, exportedOnly: false);
