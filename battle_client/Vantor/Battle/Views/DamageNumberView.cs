@@ -172,6 +172,7 @@ public sealed class DamageNumberPool : Behaviour
 
     private readonly Queue<DamageNumberView> _elements = new();
     private readonly HashSet<DamageNumberView> _queued = [];
+    private bool _warmedUp;
 
     /// <summary>How many views this pool has made.</summary>
     [JsonIgnore]
@@ -183,14 +184,13 @@ public sealed class DamageNumberPool : Behaviour
     protected override void Awake()
     {
         damageNumberParent ??= SceneObject.Transform;
-        for (var i = 0; i < warmUpCount; i++)
-        {
-            Enqueue(Create());
-        }
+        WarmUp();
     }
 
     public DamageNumberView Retain()
     {
+        // A pool assembled in code gets its template after it woke: it warms up on first use.
+        WarmUp();
         if (_elements.TryDequeue(out var view))
         {
             _queued.Remove(view);
@@ -210,6 +210,20 @@ public sealed class DamageNumberPool : Behaviour
 
         view.ClearState();
         Enqueue(view);
+    }
+
+    private void WarmUp()
+    {
+        if (_warmedUp || template is null)
+        {
+            return;
+        }
+
+        _warmedUp = true;
+        for (var i = 0; i < warmUpCount; i++)
+        {
+            Enqueue(Create());
+        }
     }
 
     private void Enqueue(DamageNumberView view)

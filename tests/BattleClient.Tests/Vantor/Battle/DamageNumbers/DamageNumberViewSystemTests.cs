@@ -96,6 +96,17 @@ public sealed class DamageNumberViewSystemTests : PresentationRig
         Assert.Equal("+5", _system.GetImpactString(5.5f, ImpactType.Heal));
         Assert.Equal("5", _system.GetImpactString(5.5f, ImpactType.StaminaDamage));
         Assert.Same(_system.GetImpactString(7, ImpactType.Damage), _system.GetImpactString(7.9f, ImpactType.StaminaRecovery));
+        Assert.Equal("-2147483648", _system.GetImpactString(int.MinValue, ImpactType.Damage));
+        Assert.Equal("+2147483647", _system.GetImpactString(float.MaxValue, ImpactType.Heal));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _system.GetImpactString(7.5f, ImpactType.Damage);
+            _system.GetImpactString(5.5f, ImpactType.Heal);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
