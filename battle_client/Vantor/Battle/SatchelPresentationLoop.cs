@@ -119,11 +119,14 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new EquipmentPackTaggingSystem<Equipment>());
         add(new EquipmentPackTaggingSystem<BattleEquipment>());
         add(new PresentationShopSlotPositionSystem(descriptor));
+        add(new EquipmentViewMergeDetectionSystem(descriptor));
+        add(new EquipmentPossibleMergeHighlightSystem(descriptor));
         add(new EquipmentEcsStateToViewSystem(descriptor));
         add(new EquipmentViewStateToEcsSystem());
         add(new EquipmentFrozenStateUpdateSystem());
         add(new BattleEquipmentViewPositionSystem(descriptor));
         add(new BattleEquipmentViewStateSystem());
+        add(new ProtagonistBagCellViewStateSystem());
         add(new PresentationNotificationsSystem(overlay));
         add(new RoundStateViewSystem());
         add(new RoundStatePresentationSystem(overlay));

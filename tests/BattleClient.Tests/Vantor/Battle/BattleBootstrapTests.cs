@@ -52,8 +52,10 @@ public sealed class BattleBootstrapTests
             typeof(PresentationNeedUpdateSystem), typeof(CalculateEquipmentScreenPositionSystem<EquipmentViewReference>),
             typeof(CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>), typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.Equipment>),
             typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.BattleEquipment>), typeof(PresentationShopSlotPositionSystem),
+            typeof(EquipmentViewMergeDetectionSystem), typeof(EquipmentPossibleMergeHighlightSystem),
             typeof(EquipmentEcsStateToViewSystem), typeof(EquipmentViewStateToEcsSystem), typeof(EquipmentFrozenStateUpdateSystem),
-            typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(PresentationNotificationsSystem),
+            typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(ProtagonistBagCellViewStateSystem),
+            typeof(PresentationNotificationsSystem),
             typeof(RoundStateViewSystem), typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem),
             typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(JobsCompletionSystem),
         ], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
