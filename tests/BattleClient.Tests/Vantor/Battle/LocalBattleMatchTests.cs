@@ -46,6 +46,19 @@ public sealed class LocalBattleMatchTests
         _ = local;
     }
 
+    [Theory]
+    [InlineData(7UL)]
+    [InlineData(8UL)]
+    // A player who only readies loses to the bot: the result must be that defeat, not a default.
+    public void The_result_is_the_local_player_s_own(ulong seed)
+    {
+        var result = PlayMatch(seed);
+
+        Assert.True(result.TryGetLocalPlayerIndex(out var local));
+        Assert.False(result.GetStatistics(local).IsWinner);
+        Assert.Equal(BattleResultType.Defeat, result.Result);
+    }
+
     private static string Describe(IBattleResultModel result) =>
         result.Result + ": " + string.Join("; ", Enumerable.Range(0, result.PlayersCount).Select(i =>
         {
