@@ -219,3 +219,31 @@ public sealed class DamageNumberViewTests : ViewsFixture
         return sprite;
     }
 }
+
+public sealed class DamageNumberTemplatesTests : ViewsFixture
+{
+    [Fact]
+    public void The_built_in_numbers_of_a_panel_show_its_value_and_return_to_their_pool()
+    {
+        var panel = RectTransform.Create("panel").SceneObject.AddComponent<ViewModel>();
+        panel.Table = TableJson.Build(
+            new P("player/damage-number/value", PropertyType.String), new P("player/damage-number/show", PropertyType.Event),
+            new P("player/damage-number/icon-id", PropertyType.String), new P("player/damage-number/impact-id", PropertyType.Integer));
+        var presenter = DamageNumberTemplates.AddTo((RectTransform)panel.SceneObject.Transform, panel);
+        var pool = presenter.SceneObject.GetComponentInParent<DamageNumberPool>()!;
+        Assert.Equal(10, pool.FreeCount);
+
+        panel.GetString("player/damage-number/value", true)!.Value = "+4";
+        panel.GetInteger("player/damage-number/impact-id", true)!.Value = (int)ImpactType.Heal;
+        panel.GetEvent("player/damage-number/show", true)!.Dispatch();
+        var view = Assert.Single(presenter.ActiveViews);
+        Assert.Equal("+4", view.letterform!.Text);
+        Assert.Equal(view.healColor, view.letterform.Color);
+        Assert.False(view.iconImage!.SceneObject.IsActive);
+
+        Step(40, 0.04f);
+        Assert.Empty(presenter.ActiveViews);
+        Assert.Equal(10, pool.FreeCount);
+        Assert.Equal(10, pool.Made);
+    }
+}
