@@ -118,6 +118,9 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>(descriptor));
         add(new EquipmentPackTaggingSystem<Equipment>());
         add(new EquipmentPackTaggingSystem<BattleEquipment>());
+        add(new ProtagonistEquipmentStatsSystem());
+        add(new ProtagonistTotalEquipmentStatsSystem());
+        add(new ProtagonistBagStatsSystem());
         add(new PresentationShopSlotPositionSystem(descriptor));
         add(new EquipmentViewMergeDetectionSystem(descriptor));
         add(new EquipmentPossibleMergeHighlightSystem(descriptor));
@@ -126,6 +129,8 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new EquipmentFrozenStateUpdateSystem());
         add(new BattleEquipmentViewPositionSystem(descriptor));
         add(new BattleEquipmentViewStateSystem());
+        add(new PackingEquipmentStatsViewSystem());
+        add(new BattleEquipmentStatsViewSystem());
         add(new ProtagonistBagCellViewStateSystem());
         add(new PresentationNotificationsSystem(overlay));
         add(new RoundStateViewSystem());

@@ -116,10 +116,16 @@ public static class BattleContent
         return canvas.SceneObject;
     }
 
+    private static readonly TableJson.Property[] StatItem =
+    [
+        new("stat/id", PropertyType.String), new("stat/value", PropertyType.String), new("stat/has-change", PropertyType.Boolean),
+        new("stat/change-value", PropertyType.String), new("stat/is-upgrade", PropertyType.Boolean),
+    ];
+
     private static SceneObject BuildOverlay()
     {
         var canvas = Canvas.Create("satchel overlay");
-        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollection(
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollections(
             [
                 new TableJson.Property(ShowBattleItemsKey, PropertyType.Boolean),
                 new TableJson.Property("battle/start-countdown", PropertyType.Integer),
@@ -134,8 +140,9 @@ public static class BattleContent
                 new TableJson.Property(DragAndDropIsActiveSystem.IsActiveKey, PropertyType.Boolean),
                 new TableJson.Property(DragAndDropShopSaleSystem.GoldDeltaKey, PropertyType.Integer),
             ],
-            EquipmentListKey,
-            [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]);
+            (EquipmentListKey, [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]),
+            (ProtagonistBagStatsSystem.ShortListKey, StatItem),
+            (ProtagonistBagStatsSystem.LongListKey, StatItem));
         canvas.SceneObject.AddComponent<OverlayView>();
         // Under everything else of the overlay, so its widgets take their own presses first.
         var dragAndDrop = RectTransform.Create("drag and drop", canvas.SceneObject.Transform);

@@ -15,32 +15,44 @@ public static class TableJson
 
     /// <summary>A table with one collection <paramref name="collectionId"/> of elements with <paramref name="element"/>.</summary>
     public static Table BuildWithCollection(Property[] properties, string collectionId, Property[] element) =>
-        Table.FromJson(Write(properties, (collectionId, element)));
+        Table.FromJson(Write(properties, [(collectionId, element)]));
 
-    private static string Write(Property[] properties, (string Id, Property[] Element)? collection)
+    /// <summary>A table with one flat collection per entry, in that order, each of its own elements.</summary>
+    public static Table BuildWithCollections(Property[] properties, params (string Id, Property[] Element)[] collections) =>
+        Table.FromJson(Write(properties, collections));
+
+    private static string Write(Property[] properties, (string Id, Property[] Element)[]? collections)
     {
+        collections ??= [];
         var json = new StringBuilder("{\"_root\":");
-        Node(json, properties, collection?.Id);
+        Node(json, properties, [.. collections.Select(static c => c.Id)]);
         json.Append(",\"_schemas\":[");
-        if (collection is { } c)
+        for (var i = 0; i < collections.Length; i++)
         {
-            Node(json, c.Element, null);
+            if (i > 0)
+            {
+                json.Append(',');
+            }
+
+            Node(json, collections[i].Element, []);
         }
 
         json.Append("],\"_data\":[]}");
         return json.ToString();
     }
 
-    private static void Node(StringBuilder json, Property[] properties, string? collectionId)
+    private static void Node(StringBuilder json, Property[] properties, string[] collectionIds)
     {
         json.Append('{');
         Values(json, "_booleans", properties, PropertyType.Boolean, static v => v is true ? "true" : "false");
         Values(json, "_integers", properties, PropertyType.Integer, static v => Convert.ToInt32(v ?? 0, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
         Values(json, "_floats", properties, PropertyType.Float, static v => Convert.ToSingle(v ?? 0f, CultureInfo.InvariantCulture).ToString("R", CultureInfo.InvariantCulture));
         Values(json, "_strings", properties, PropertyType.String, static v => JsonSerializer.Serialize((string?)v ?? string.Empty));
-        if (collectionId is not null)
+        if (collectionIds.Length > 0)
         {
-            json.Append("\"_collections\":[{\"_schemaIndex\":0,\"_itemIndices\":[]}],");
+            json.Append("\"_collections\":[")
+                .AppendJoin(',', collectionIds.Select(static (_, i) => "{\"_schemaIndex\":" + i.ToString(CultureInfo.InvariantCulture) + ",\"_itemIndices\":[]}"))
+                .Append("],");
         }
 
         json.Append("\"_properties\":[");
@@ -50,7 +62,7 @@ public static class TableJson
             Append(json, ref first, $"{{\"Id\":{JsonSerializer.Serialize(p.Id)},\"Type\":{(int)p.Type}}}");
         }
 
-        if (collectionId is not null)
+        foreach (var collectionId in collectionIds)
         {
             Append(json, ref first, $"{{\"Id\":{JsonSerializer.Serialize(collectionId)},\"Type\":{(int)PropertyType.Collection}}}");
         }
