@@ -106,6 +106,28 @@ public sealed class EmojiTests : PresentationRig
         Assert.False(HasTag<EmojiViewChangedTag>(Protagonist));
     }
 
+    [Fact]
+    public void The_built_in_picker_sends_a_pick_and_the_bubbles_follow_their_events()
+    {
+        var view = EmojiOverlayView.AddTo(RectTransform.Create("hud"), _bubbles);
+        EmojiReactionCollectionPresenter.Present(Catalog, _bubbles);
+        Catalog.GetRegistry(out Registry<EmojiBlueprint> registry);
+        Assert.Equal(registry.Blueprints.Count, view.Buttons.Count);
+
+        using var presenter = (IDisposable)new EmojiReactionInputPresenter(Catalog, Input, _bubbles);
+        view.Buttons[1].GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(SatchelInputAction.UseEmoji, Input.GetCurrentInput().Action);
+        Assert.Equal(1, Input.GetCurrentInput().BlueprintIndex);
+
+        Use(Opponent, 0);
+        Pass();
+        Assert.True(view.antagonistBubble!.SceneObject.IsActive);
+        Assert.Equal("wave", view.antagonistBubble.Text);
+        Assert.False(view.protagonistBubble!.SceneObject.IsActive);
+        _bubbles.GetEvent("message/antagonist-hide", true)!.Dispatch();
+        Assert.False(view.antagonistBubble.SceneObject.IsActive);
+    }
+
     private Entity Use(Entity owner, int index)
     {
         var usage = World.CreateEntity();

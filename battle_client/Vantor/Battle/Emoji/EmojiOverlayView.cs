@@ -1,0 +1,163 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+
+namespace Vantor.Battle.Emoji;
+
+/// <summary>
+/// The overlay's built-in emoji picker and its two bubbles until authored ones exist: one button per element of
+/// "message/emoji", which picks the emoji and confirms it, and a bubble per side that shows on its show event
+/// and hides on its hide event.
+/// </summary>
+public sealed class EmojiOverlayView : Behaviour
+{
+    private const float ButtonSize = 56;
+    private readonly List<IDisposable> _subscriptions = [];
+    private readonly List<SceneObject> _buttons = [];
+
+    public ViewModelBase? overlay;
+    public RectTransform? pickerRoot;
+    public TextLabel? protagonistBubble;
+    public TextLabel? antagonistBubble;
+
+    /// <summary>Builds the picker and both bubbles under <paramref name="parent"/>, bound to <paramref name="overlayViewModel"/>.</summary>
+    public static EmojiOverlayView AddTo(RectTransform parent, ViewModelBase overlayViewModel)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(overlayViewModel);
+        var root = RectTransform.Create("emoji", parent);
+        root.Stretch();
+        root.SceneObject.IsActive = false;
+        var view = root.SceneObject.AddComponent<EmojiOverlayView>();
+        view.overlay = overlayViewModel;
+        var picker = RectTransform.Create("emoji picker", root);
+        picker.AnchorMin = picker.AnchorMax = picker.Pivot = new Vector2(0, 0);
+        picker.AnchoredPosition = new Vector2(16, 16);
+        picker.SizeDelta = new Vector2(ButtonSize, ButtonSize);
+        view.pickerRoot = picker;
+        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0.25f, 0.62f));
+        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(0.75f, 0.62f));
+        root.SceneObject.IsActive = true;
+        return view;
+    }
+
+    /// <summary>The picker's buttons, in catalog order.</summary>
+    public IReadOnlyList<SceneObject> Buttons => _buttons;
+
+    protected override void OnEnable()
+    {
+        if (overlay is null)
+        {
+            return;
+        }
+
+        Watch(overlay.GetCollection(EmojiReactionCollectionPresenter.CollectionKey, required: false), RebuildPicker);
+        Watch(overlay.GetEvent(EmojiViewSystemOptions.Protagonist.ShowId, required: false), () => Show(protagonistBubble, EmojiViewSystemOptions.Protagonist));
+        Watch(overlay.GetEvent(EmojiViewSystemOptions.Protagonist.HideId, required: false), () => Hide(protagonistBubble));
+        Watch(overlay.GetEvent(EmojiViewSystemOptions.Antagonist.ShowId, required: false), () => Show(antagonistBubble, EmojiViewSystemOptions.Antagonist));
+        Watch(overlay.GetEvent(EmojiViewSystemOptions.Antagonist.HideId, required: false), () => Hide(antagonistBubble));
+        RebuildPicker();
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    private void Watch(IReactive? reactive, Action changed)
+    {
+        if (reactive?.Subscribe(new Listener(changed)) is { } subscription)
+        {
+            _subscriptions.Add(subscription);
+        }
+    }
+
+    private void RebuildPicker()
+    {
+        foreach (var button in _buttons)
+        {
+            Destroy(button);
+        }
+
+        _buttons.Clear();
+        if (overlay?.GetCollection(EmojiReactionCollectionPresenter.CollectionKey, required: false) is not { } emojis || pickerRoot is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < emojis.Length; i++)
+        {
+            var id = emojis.GetItem(i).GetString(EmojiReactionCollectionPresenter.IdKey, required: false)?.Value ?? string.Empty;
+            var rect = RectTransform.Create("emoji " + id, pickerRoot);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
+            rect.AnchoredPosition = new Vector2(i * (ButtonSize + 8), 0);
+            rect.SizeDelta = new Vector2(ButtonSize, ButtonSize);
+            rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 0.9f);
+            var label = RectTransform.Create("label", rect);
+            label.Stretch();
+            var text = label.SceneObject.AddComponent<TextLabel>();
+            text.Text = id;
+            text.FontSize = 14;
+            text.RaycastTarget = false;
+            rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Pick(id));
+            _buttons.Add(rect.SceneObject);
+        }
+    }
+
+    private void Pick(string id)
+    {
+        if (overlay is null)
+        {
+            return;
+        }
+
+        if (overlay.GetString(EmojiReactionInputPresenter.PickedIdKey, required: false) is { } picked)
+        {
+            picked.Value = id;
+        }
+
+        overlay.GetEvent(EmojiReactionInputPresenter.UseKey, required: false)?.Dispatch();
+    }
+
+    private void Show(TextLabel? bubble, EmojiViewSystemOptions options)
+    {
+        if (bubble is null || overlay is null)
+        {
+            return;
+        }
+
+        bubble.Text = overlay.GetString(options.EmojiId, required: false)?.Value ?? string.Empty;
+        bubble.SceneObject.IsActive = true;
+    }
+
+    private static void Hide(TextLabel? bubble)
+    {
+        if (bubble is not null)
+        {
+            bubble.SceneObject.IsActive = false;
+        }
+    }
+
+    private static TextLabel Bubble(RectTransform parent, string name, Vector2 anchor)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.SizeDelta = new Vector2(140, 48);
+        var text = rect.SceneObject.AddComponent<TextLabel>();
+        text.FontSize = 24;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        rect.SceneObject.IsActive = false;
+        return text;
+    }
+
+    private sealed class Listener(Action changed) : ISubscriber
+    {
+        public void OnChanged() => changed();
+    }
+}
