@@ -104,6 +104,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new DragAndDropMoveToStorageSystem(descriptor));
         add(new DragAndDropGoldDeltaSystem(descriptor));
         add(new DragAndDropBagBuyCell(descriptor));
+        add(new InfoPopupSystem(descriptor));
         add(new ProtagonistShopSlotStateSystem(descriptor));
         add(new EquipmentViewConstructionSystem());
         add(new BattleEquipmentViewConstructionSystem());

@@ -125,7 +125,7 @@ public static class BattleContent
     private static SceneObject BuildOverlay()
     {
         var canvas = Canvas.Create("satchel overlay");
-        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollections(
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildTree(
             [
                 new TableJson.Property(ShowBattleItemsKey, PropertyType.Boolean),
                 new TableJson.Property("battle/start-countdown", PropertyType.Integer),
@@ -139,10 +139,13 @@ public static class BattleContent
                 new TableJson.Property(PresentationNotificationsSystem.MergeRarityPath, PropertyType.String),
                 new TableJson.Property(DragAndDropIsActiveSystem.IsActiveKey, PropertyType.Boolean),
                 new TableJson.Property(DragAndDropShopSaleSystem.GoldDeltaKey, PropertyType.Integer),
+                .. InfoPopupTable.Properties,
             ],
-            (EquipmentListKey, [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]),
-            (ProtagonistBagStatsSystem.ShortListKey, StatItem),
-            (ProtagonistBagStatsSystem.LongListKey, StatItem));
+            new TableJson.Collection(EquipmentListKey, [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]),
+            new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatItem),
+            new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
+            InfoPopupTable.Triggers,
+            InfoPopupTable.Hints);
         canvas.SceneObject.AddComponent<OverlayView>();
         // Under everything else of the overlay, so its widgets take their own presses first.
         var dragAndDrop = RectTransform.Create("drag and drop", canvas.SceneObject.Transform);

@@ -11,47 +11,69 @@ public static class TableJson
 {
     public readonly record struct Property(string Id, PropertyType Type, object? Value = null);
 
-    public static Table Build(params Property[] properties) => Table.FromJson(Write(properties, null));
+    /// <summary>A collection of the table: its id, its elements' properties and the collections inside each element.</summary>
+    public sealed record Collection(string Id, Property[] Element, params Collection[] Nested);
+
+    public static Table Build(params Property[] properties) => Table.FromJson(Write(properties, []));
 
     /// <summary>A table with one collection <paramref name="collectionId"/> of elements with <paramref name="element"/>.</summary>
     public static Table BuildWithCollection(Property[] properties, string collectionId, Property[] element) =>
-        Table.FromJson(Write(properties, [(collectionId, element)]));
+        Table.FromJson(Write(properties, [new Collection(collectionId, element)]));
 
     /// <summary>A table with one flat collection per entry, in that order, each of its own elements.</summary>
     public static Table BuildWithCollections(Property[] properties, params (string Id, Property[] Element)[] collections) =>
-        Table.FromJson(Write(properties, collections));
+        Table.FromJson(Write(properties, [.. collections.Select(static c => new Collection(c.Id, c.Element))]));
 
-    private static string Write(Property[] properties, (string Id, Property[] Element)[]? collections)
+    /// <summary>A table whose collections may hold collections in their elements.</summary>
+    public static Table BuildTree(Property[] properties, params Collection[] collections) => Table.FromJson(Write(properties, collections));
+
+    private static string Write(Property[] properties, Collection[] collections)
     {
-        collections ??= [];
+        // Every element schema gets its index depth first; a node names its collections by those indices.
+        var schemas = new List<(Property[] Element, (string Id, int Schema)[] Collections)>();
+        (string Id, int Schema)[] Index(Collection[] list)
+        {
+            var refs = new (string Id, int Schema)[list.Length];
+            for (var i = 0; i < list.Length; i++)
+            {
+                var at = schemas.Count;
+                schemas.Add((list[i].Element, []));
+                schemas[at] = (list[i].Element, Index(list[i].Nested));
+                refs[i] = (list[i].Id, at);
+            }
+
+            return refs;
+        }
+
+        var root = Index(collections);
         var json = new StringBuilder("{\"_root\":");
-        Node(json, properties, [.. collections.Select(static c => c.Id)]);
+        Node(json, properties, root);
         json.Append(",\"_schemas\":[");
-        for (var i = 0; i < collections.Length; i++)
+        for (var i = 0; i < schemas.Count; i++)
         {
             if (i > 0)
             {
                 json.Append(',');
             }
 
-            Node(json, collections[i].Element, []);
+            Node(json, schemas[i].Element, schemas[i].Collections);
         }
 
         json.Append("],\"_data\":[]}");
         return json.ToString();
     }
 
-    private static void Node(StringBuilder json, Property[] properties, string[] collectionIds)
+    private static void Node(StringBuilder json, Property[] properties, (string Id, int Schema)[] collections)
     {
         json.Append('{');
         Values(json, "_booleans", properties, PropertyType.Boolean, static v => v is true ? "true" : "false");
         Values(json, "_integers", properties, PropertyType.Integer, static v => Convert.ToInt32(v ?? 0, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
         Values(json, "_floats", properties, PropertyType.Float, static v => Convert.ToSingle(v ?? 0f, CultureInfo.InvariantCulture).ToString("R", CultureInfo.InvariantCulture));
         Values(json, "_strings", properties, PropertyType.String, static v => JsonSerializer.Serialize((string?)v ?? string.Empty));
-        if (collectionIds.Length > 0)
+        if (collections.Length > 0)
         {
             json.Append("\"_collections\":[")
-                .AppendJoin(',', collectionIds.Select(static (_, i) => "{\"_schemaIndex\":" + i.ToString(CultureInfo.InvariantCulture) + ",\"_itemIndices\":[]}"))
+                .AppendJoin(',', collections.Select(static c => "{\"_schemaIndex\":" + c.Schema.ToString(CultureInfo.InvariantCulture) + ",\"_itemIndices\":[]}"))
                 .Append("],");
         }
 
@@ -62,7 +84,7 @@ public static class TableJson
             Append(json, ref first, $"{{\"Id\":{JsonSerializer.Serialize(p.Id)},\"Type\":{(int)p.Type}}}");
         }
 
-        foreach (var collectionId in collectionIds)
+        foreach (var (collectionId, _) in collections)
         {
             Append(json, ref first, $"{{\"Id\":{JsonSerializer.Serialize(collectionId)},\"Type\":{(int)PropertyType.Collection}}}");
         }

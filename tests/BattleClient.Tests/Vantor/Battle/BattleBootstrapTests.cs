@@ -45,7 +45,7 @@ public sealed class BattleBootstrapTests
             typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(ResetPresentationFrameSystem),
             typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
             typeof(DragAndDropIsActiveSystem), typeof(DragAndDropShopSaleSystem), typeof(DragAndDropMoveToStorageSystem),
-            typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell),
+            typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell), typeof(InfoPopupSystem),
             typeof(ProtagonistShopSlotStateSystem), typeof(EquipmentViewConstructionSystem), typeof(BattleEquipmentViewConstructionSystem),
             typeof(BagCellViewConstructionSystem), typeof(BattleBagCellViewConstructionSystem), typeof(EquipmentViewWaitLoadedSystem),
             typeof(BattleEquipmentViewWaitLoadedSystem), typeof(BagCellViewWaitLoadedSystem), typeof(BattleBagCellViewWaitLoadedSystem),

@@ -1,0 +1,36 @@
+using ReactiveBindings;
+using Vantor.Battle.Utility;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Vantor.Battle.Satchel;
+
+/// <summary>The overlay properties and collections of the item popup, for overlays built in code.</summary>
+public static class InfoPopupTable
+{
+    public static readonly P[] Properties =
+    [
+        new(InfoPopupSystem.IsEnabledProp, PropertyType.Boolean, true), new(InfoPopupSystem.IsVisibleProp, PropertyType.Boolean),
+        new(InfoPopupSystem.HideEventProp, PropertyType.Event),
+        new(InfoPopupSystem.PosXProp, PropertyType.Float), new(InfoPopupSystem.PosYProp, PropertyType.Float),
+        new(InfoPopupSystem.SizeXProp, PropertyType.Integer), new(InfoPopupSystem.SizeYProp, PropertyType.Integer),
+        new(InfoPopupSystem.BlueprintProp, PropertyType.Integer, -1), new(InfoPopupSystem.NameProp, PropertyType.String),
+        new(InfoPopupSystem.MergeStepProp, PropertyType.Integer), new(InfoPopupSystem.RarityProp, PropertyType.String),
+        new(InfoPopupSystem.DamageMaxProp, PropertyType.Integer), new(InfoPopupSystem.DamageMinProp, PropertyType.Integer),
+        new(InfoPopupSystem.StaminaUsageProp, PropertyType.String), new(InfoPopupSystem.CooldownProp, PropertyType.String),
+        new("item/show-stats", PropertyType.Boolean), new(InfoPopupSystem.ActionsHasAnyProp, PropertyType.Boolean),
+    ];
+
+    public static readonly TableJson.Collection Triggers = new(InfoPopupSystem.ActionsCollectionProp,
+        [
+            new(InfoPopupSystem.TriggerHasAnyProp, PropertyType.Boolean), new(InfoPopupSystem.TriggerTypeProp, PropertyType.String),
+            new(InfoPopupSystem.TriggerValueProp, PropertyType.String), new(InfoPopupSystem.TriggerStatProp, PropertyType.String),
+        ],
+        new TableJson.Collection(InfoPopupSystem.ActionsEffectsCollectionProp,
+        [
+            new(InfoPopupSystem.AbilityTypeProp, PropertyType.String), new(InfoPopupSystem.AbilityValueProp, PropertyType.String),
+            new(InfoPopupSystem.AbilityStatProp, PropertyType.String), new(InfoPopupSystem.AbilityChargesProp, PropertyType.Integer),
+            new(InfoPopupSystem.AbilityChanceProp, PropertyType.String),
+        ]));
+
+    public static readonly TableJson.Collection Hints = new(InfoPopupSystem.BuffsDetailsCollectionProp, [new(InfoPopupSystem.BuffsDetailsId, PropertyType.String)]);
+}
