@@ -90,8 +90,7 @@ public class SatchelPresentationBenchmarks
             var views = new ViewCatalogsService(resources, pool, preset, catalog).Property;
             var camera = new SceneObject("camera").AddComponent<Camera>();
             var overlay = new SceneObject("overlay").AddComponent<ViewModel>();
-            overlay.Table = TableJson.BuildWithCollection([new P("packing/show-battle-items", PropertyType.Boolean)],
-                EquipmentViewModelReference.CollectionId, [.. EquipmentViewModelReference.Schema.Select(s => new P(s.Id, s.Type))]);
+            overlay.Table = SatchelOverlayTable.Build([new P("packing/show-battle-items", PropertyType.Boolean)]);
             var scene = new SceneObject("scene").AddComponent<ViewModel>();
             scene.Table = TableJson.Build(new P("is-round", PropertyType.Boolean));
             var descriptor = new BattleSceneDescriptor

@@ -234,6 +234,8 @@ public sealed class ProtagonistBagStatsSystem : PresentationSystem
 
     private readonly float[] _values = new float[Keys.Length];
     private readonly float[] _changes = new float[Keys.Length];
+    private readonly (float Value, float Change)[] _shortWritten = [.. ShortSlots.Select(static _ => (float.NaN, float.NaN))];
+    private readonly (float Value, float Change)[] _longWritten = [.. LongSlots.Select(static _ => (float.NaN, float.NaN))];
     private Group _packing = null!;
     private Group _character = null!;
     private Group _player = null!;
@@ -279,8 +281,8 @@ public sealed class ProtagonistBagStatsSystem : PresentationSystem
             }
         }
 
-        Write(_short, ShortSlots);
-        Write(_long, LongSlots);
+        Write(_short, ShortSlots, _shortWritten);
+        Write(_long, LongSlots, _longWritten);
     }
 
     /// <summary>A stat's texts: the value with at most one decimal, the change signed in brackets; the invariant culture throughout.</summary>
@@ -294,13 +296,20 @@ public sealed class ProtagonistBagStatsSystem : PresentationSystem
         _changes[slot] = change;
     }
 
-    private void Write(IMutableCollection list, int[] slots)
+    private void Write(IMutableCollection list, int[] slots, (float Value, float Change)[] written)
     {
         for (var i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
             // The character's health and stamina never show a change.
             var change = slot is HealthIndex or StaminaIndex ? 0 : _changes[slot];
+            // Texts are made only when a figure moved: a frame of the same figures formats nothing.
+            if (written[i].Value.Equals(_values[slot]) && written[i].Change.Equals(change))
+            {
+                continue;
+            }
+
+            written[i] = (_values[slot], change);
             var (value, hasChange, changeText, upgrade) = Texts(_values[slot], change);
             list.GetItem(i)
                 .Set("stat/value", value)
