@@ -78,6 +78,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
             loop.Add(new MetaIsBusyViewSystem(overlay, busyness));
         }
 
+        loop.Add(new BattleModes.SatchelPlayerPresentationSystem(overlay));
         loop.Add(new BattleBeforeStartViewSystem(parameters.Loader, overlay));
         loop.Add(new TeamFlagAssignmentSystem());
         AddFrameSystems(vfxPool, loop.Add);
@@ -105,6 +106,8 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new DragAndDropGoldDeltaSystem(descriptor));
         add(new DragAndDropBagBuyCell(descriptor));
         add(new InfoPopupSystem(descriptor));
+        add(new BattleModes.ProtagonistPresentationSystem());
+        add(new BattleModes.ProtagonistPackingPresentationSystem());
         add(new ProtagonistShopSlotStateSystem(descriptor));
         add(new EquipmentViewConstructionSystem());
         add(new BattleEquipmentViewConstructionSystem());
@@ -137,6 +140,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new RoundStateViewSystem());
         add(new RoundStatePresentationSystem(overlay));
         add(new ShowBattleItemsStateToEcsSystem(overlay));
+        add(new BattleModes.SatchelBattleFinishPresentationSystem(overlay));
         add(new BattleEquipmentViewActivationSystem());
     }
 

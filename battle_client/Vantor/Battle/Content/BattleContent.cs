@@ -125,23 +125,8 @@ public static class BattleContent
     private static SceneObject BuildOverlay()
     {
         var canvas = Canvas.Create("satchel overlay");
-        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildTree(
-            [
-                new TableJson.Property(ShowBattleItemsKey, PropertyType.Boolean),
-                new TableJson.Property("battle/start-countdown", PropertyType.Integer),
-                new TableJson.Property("battle/is-start-countdown", PropertyType.Boolean),
-                new TableJson.Property(ConnectionIssuesPresenter.IsBadKey, PropertyType.Boolean),
-                new TableJson.Property(PresentationNotificationsSystem.NotEnoughGoldPath, PropertyType.Event),
-                new TableJson.Property(PresentationNotificationsSystem.NotEnoughCrystalsPath, PropertyType.Event),
-                new TableJson.Property(PresentationNotificationsSystem.MergeEventPath, PropertyType.Event),
-                new TableJson.Property(PresentationNotificationsSystem.MergeViewIdPath, PropertyType.String),
-                new TableJson.Property(PresentationNotificationsSystem.MergeIdPath, PropertyType.String),
-                new TableJson.Property(PresentationNotificationsSystem.MergeRarityPath, PropertyType.String),
-                new TableJson.Property(DragAndDropIsActiveSystem.IsActiveKey, PropertyType.Boolean),
-                new TableJson.Property(DragAndDropShopSaleSystem.GoldDeltaKey, PropertyType.Integer),
-                .. InfoPopupTable.Properties,
-            ],
-            new TableJson.Collection(EquipmentListKey, [.. EquipmentViewModelReference.Schema.Select(static p => new TableJson.Property(p.Id, p.Type))]),
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleModes.SatchelOverlayTable.Build(
+            [.. InfoPopupTable.Properties],
             new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatItem),
             new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
             InfoPopupTable.Triggers,

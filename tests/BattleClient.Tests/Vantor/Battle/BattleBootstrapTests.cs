@@ -42,10 +42,13 @@ public sealed class BattleBootstrapTests
         Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
         Assert.Equal(
         [
+            typeof(global::Vantor.Battle.BattleModes.SatchelPlayerPresentationSystem),
             typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(ResetPresentationFrameSystem),
             typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
             typeof(DragAndDropIsActiveSystem), typeof(DragAndDropShopSaleSystem), typeof(DragAndDropMoveToStorageSystem),
             typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell), typeof(InfoPopupSystem),
+            typeof(global::Vantor.Battle.BattleModes.ProtagonistPresentationSystem),
+            typeof(global::Vantor.Battle.BattleModes.ProtagonistPackingPresentationSystem),
             typeof(ProtagonistShopSlotStateSystem), typeof(EquipmentViewConstructionSystem), typeof(BattleEquipmentViewConstructionSystem),
             typeof(BagCellViewConstructionSystem), typeof(BattleBagCellViewConstructionSystem), typeof(EquipmentViewWaitLoadedSystem),
             typeof(BattleEquipmentViewWaitLoadedSystem), typeof(BagCellViewWaitLoadedSystem), typeof(BattleBagCellViewWaitLoadedSystem),
@@ -60,6 +63,7 @@ public sealed class BattleBootstrapTests
             typeof(ProtagonistBagCellViewStateSystem),
             typeof(PresentationNotificationsSystem),
             typeof(RoundStateViewSystem), typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem),
+            typeof(global::Vantor.Battle.BattleModes.SatchelBattleFinishPresentationSystem),
             typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(JobsCompletionSystem),
         ], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
     }

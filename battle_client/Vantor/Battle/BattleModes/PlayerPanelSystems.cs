@@ -1,0 +1,382 @@
+using Lattix;
+using NativeMemory.Extensions;
+using Playhost;
+using QorPlay.Catalog;
+using Reactive;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Foundation;
+using Vantor.Foundation.Components;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.StatusEffects;
+
+namespace Vantor.Battle.BattleModes;
+
+/// <summary>
+/// The two player panels: bars, lives, rating, buff and debuff chips, fatigue and idle. The local player always
+/// fills element 0 of "battle/players" and the opponent element 1.
+/// </summary>
+public sealed class SatchelPlayerPresentationSystem : PresentationSystem
+{
+    private const float SmallestPositive = 1.4E-45f;
+
+    private readonly NameId _playersCollectionAttr = NameId.Intern("battle/players");
+    private readonly NameId _playerNameAttr = NameId.Intern("player/nickname");
+    private readonly NameId _playerCharAttr = NameId.Intern("player/character-id");
+    private readonly NameId _playerIsProtagonistAttr = NameId.Intern("player/is-protagonist");
+    private readonly NameId _playerHealthAttr = NameId.Intern("player/health");
+    private readonly NameId _playerMaxHealthAttr = NameId.Intern("player/max-health");
+    private readonly NameId _playerStaminaAttr = NameId.Intern("player/stamina");
+    private readonly NameId _playerMaxStaminaAttr = NameId.Intern("player/max-stamina");
+    private readonly NameId _playerArmorAttr = NameId.Intern("player/armor");
+    private readonly NameId _playerLivesAttr = NameId.Intern("player/lives");
+    private readonly NameId _playerMaxLivesAttr = NameId.Intern("player/max-lives");
+    private readonly NameId _playerRatingAttr = NameId.Intern("player/rating");
+    private readonly NameId _playerBuffsAttr = NameId.Intern("player/buffs");
+    private readonly NameId _playerDebuffsAttr = NameId.Intern("player/debuffs");
+    private readonly NameId _playerShowFatigueAttr = NameId.Intern("player/show-fatigue");
+    private readonly NameId _playerIsFatigueAttr = NameId.Intern("player/is-fatigue");
+    private readonly NameId _playerFatigueDamageAttr = NameId.Intern("player/fatigue/value");
+    private readonly NameId _playerIsAfk = NameId.Intern("player/is-afk");
+    private readonly NameId _playerEffectViewIdAttr = NameId.Intern("effect/view-id");
+    private readonly NameId _playerEffectAmountAttr = NameId.Intern("effect/amount");
+    public static readonly NameId OpponentIsSurrended = NameId.Intern("opponent/is-surrendered");
+
+    private readonly IViewModel? _overlay;
+    private readonly Dictionary<StatusEffectBlueprint, string> _viewIds = [];
+    private readonly List<(StatusEffectBlueprint Blueprint, int Amount)> _buffs = [];
+    private readonly List<(StatusEffectBlueprint Blueprint, int Amount)> _debuffs = [];
+    private StatusEffectBlueprint _fatigueEffectBlueprint = StatusEffectBlueprint.Invalid;
+    private Group _group = null!;
+    private IMutableCollection _playersCollection = null!;
+    private IMutableProperty<bool>? _opponentIsSurrended;
+
+    public SatchelPlayerPresentationSystem(IViewModel? overlayViewModel) => _overlay = overlayViewModel;
+
+    protected override void Initialize()
+    {
+        var overlay = _overlay ?? Loop.OverlayViewModel ?? throw new InvalidOperationException("The player panels need the overlay's view model.");
+        _playersCollection = overlay.GetCollection(_playersCollectionAttr, required: true) as IMutableCollection
+            ?? throw new InvalidOperationException("Unable to resolve property battle/players of type IMutableCollection");
+        _opponentIsSurrended = overlay.GetBoolean(OpponentIsSurrended, required: false);
+        var catalog = Loop.SatchelCatalog;
+        if (catalog.GlobalValues.TryGetValue("battle/fatigue-status-effect", out string? fatigueId)
+            && catalog.TryGetBlueprint(fatigueId, out StatusEffectBlueprint fatigue))
+        {
+            _fatigueEffectBlueprint = fatigue;
+        }
+
+        _group = CreateGroup().Require<Character>(true).RequireBuffer<PlayerName>(true).Require<Health>(true).Require<HealthMax>(true)
+            .Require<Stamina>(true).Require<StaminaMax>(true).Require<Armor>(true).Require<Lives>(true).Require<MaxLives>(true)
+            .RequireBuffer<ActiveStatusEffectItem>(true).Require<PlayerConnectionState>(true).Require<PlayerRating>(true).EnsureNotEmpty();
+        CreateGroup().RequireTag<ProtagonistTag>().EnsureNotEmpty();
+    }
+
+    /// <summary>Health shows rounded up, every other bar value truncated.</summary>
+    public static int HealthShown(float health) => (int)MathF.Ceiling(health);
+
+    protected override void Execute()
+    {
+        var catalog = Loop.SatchelCatalog;
+        var before = _playersCollection.Length;
+        var entities = Arena.TakeCopy(_group.Entities);
+        var count = entities.Length;
+        Resize(_playersCollection, count);
+        var firstPass = count != before;
+        var surrendered = false;
+        for (var i = 0; i < count; i++)
+        {
+            var player = entities[i];
+            var isProtagonist = World.HasTag<ProtagonistTag>(player);
+            var index = isProtagonist ? 0 : 1;
+            if (index >= _playersCollection.Length)
+            {
+                continue;
+            }
+
+            var element = _playersCollection.GetItem(index);
+            if (firstPass)
+            {
+                element.Set(_playerNameAttr, StringBuffer.GetString<PlayerName>(World, player) ?? string.Empty);
+                element.Set(_playerCharAttr, catalog.GetDefinition(_group.GetComponent<Character>(i).Blueprint).Id);
+                element.Set(_playerMaxLivesAttr, (int)_group.GetComponent<MaxLives>(i).Value);
+            }
+
+            element.Set(_playerMaxHealthAttr, (int)_group.GetComponent<HealthMax>(i).Value);
+            element.Set(_playerMaxStaminaAttr, (int)_group.GetComponent<StaminaMax>(i).Value);
+            element.Set(_playerHealthAttr, HealthShown(_group.GetComponent<Health>(i).Value));
+            element.Set(_playerStaminaAttr, (int)_group.GetComponent<Stamina>(i).Value);
+            element.Set(_playerIsProtagonistAttr, isProtagonist);
+            element.Set(_playerLivesAttr, (int)_group.GetComponent<Lives>(i).Value);
+            element.Set(_playerArmorAttr, (int)_group.GetComponent<Armor>(i).Value);
+            element.Set(_playerRatingAttr, _group.GetComponent<PlayerRating>(i).Value);
+            var connection = _group.GetComponent<PlayerConnectionState>(i);
+            element.Set(_playerIsAfk, connection.IsAfk);
+
+            var fatigue = CollectEffects(player);
+            WriteEffects(element.GetCollection(_playerBuffsAttr, required: true) as IMutableCollection, _buffs);
+            WriteEffects(element.GetCollection(_playerDebuffsAttr, required: true) as IMutableCollection, _debuffs);
+            var isFatigue = element.GetBoolean(_playerIsFatigueAttr, required: true)!;
+            var wasFatigue = isFatigue.Value;
+            isFatigue.Value = fatigue > SmallestPositive;
+            element.Set(_playerFatigueDamageAttr, (int)fatigue);
+            if (!wasFatigue && isFatigue.Value)
+            {
+                element.Dispatch(_playerShowFatigueAttr);
+            }
+
+            surrendered |= !isProtagonist && connection.IsSurrended;
+        }
+
+        if (firstPass)
+        {
+            _playersCollection.Notify();
+        }
+
+        _opponentIsSurrended?.SetValue(surrendered);
+    }
+
+    /// <summary>Fills the buff and debuff lists in buffer order and answers the player's fatigue damage.</summary>
+    private float CollectEffects(Entity player)
+    {
+        _buffs.Clear();
+        _debuffs.Clear();
+        var fatigue = 0f;
+        var items = World.GetBuffer<ActiveStatusEffectItem>(player).Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            var definition = Loop.SatchelCatalog.GetDefinition(item.Blueprint);
+            _viewIds[item.Blueprint] = definition.ViewId;
+            if (!World.TryGetComponent(item.Entity, out StatusEffectStack stack))
+            {
+                continue;
+            }
+
+            if (item.Blueprint == _fatigueEffectBlueprint && _fatigueEffectBlueprint.IsValid
+                && definition.TryGetOption(OptionKey.Impact, Grade.Default, out var impact))
+            {
+                fatigue = impact * stack.Amount;
+            }
+
+            if (World.HasTag<StatusEffectExpiredTag>(item.Entity))
+            {
+                continue;
+            }
+
+            if (definition.EffectType == StatusEffectType.Buff && definition.ViewId.Length > 0)
+            {
+                _buffs.Add((item.Blueprint, stack.Amount));
+            }
+            else if (definition.EffectType == StatusEffectType.Debuff)
+            {
+                _debuffs.Add((item.Blueprint, stack.Amount));
+            }
+        }
+
+        return fatigue;
+    }
+
+    private void WriteEffects(IMutableCollection? collection, List<(StatusEffectBlueprint Blueprint, int Amount)> effects)
+    {
+        if (collection is null)
+        {
+            throw new InvalidOperationException("Unable to resolve property player/buffs or player/debuffs of type IMutableCollection");
+        }
+
+        var changed = collection.Length != effects.Count;
+        Resize(collection, effects.Count);
+        for (var k = 0; k < effects.Count; k++)
+        {
+            var element = collection.GetItem(k);
+            element.Set(_playerEffectViewIdAttr, _viewIds.GetValueOrDefault(effects[k].Blueprint, string.Empty));
+            element.Set(_playerEffectAmountAttr, effects[k].Amount);
+        }
+
+        if (changed)
+        {
+            collection.Notify();
+        }
+    }
+
+    internal static void Resize(IMutableCollection collection, int length)
+    {
+        var current = collection.Length;
+        if (length > current)
+        {
+            collection.Insert(current, length - current);
+        }
+        else if (length < current)
+        {
+            collection.Remove(length, current - length);
+        }
+    }
+}
+
+/// <summary>The local player's lives every pass, and its name and character once.</summary>
+public sealed class ProtagonistPresentationSystem : PresentationSystem
+{
+    public static readonly NameId ProtagonistPlayerNameAttr = NameId.Intern("protagonist/nickname");
+    public static readonly NameId ProtagonistPlayerLivesAttr = NameId.Intern("protagonist/lives");
+    public static readonly NameId ProtagonistPlayerCharAttr = NameId.Intern("protagonist/character-id");
+
+    private Group _group = null!;
+    private IMutableProperty<string?>? _nickname;
+    private IMutableProperty<string?>? _character;
+    private IMutableProperty<int>? _lives;
+    private bool _nicknameIsSet;
+
+    protected override void Initialize()
+    {
+        var overlay = Loop.OverlayViewModel;
+        _nickname = overlay?.GetString(ProtagonistPlayerNameAttr, required: false);
+        _character = overlay?.GetString(ProtagonistPlayerCharAttr, required: false);
+        _lives = overlay?.GetInteger(ProtagonistPlayerLivesAttr, required: false);
+        _group = CreateGroup().RequireTag<ProtagonistTag>().Require<Character>(true).Require<Lives>(true).EnsureNotEmpty();
+    }
+
+    protected override void Execute()
+    {
+        _lives?.SetValue(_group.GetComponent<Lives>(0).Value);
+        if (_nicknameIsSet)
+        {
+            return;
+        }
+
+        _nicknameIsSet = true;
+        var player = _group.Entities[0];
+        _nickname?.SetValue(StringBuffer.GetString<PlayerName>(World, player) ?? string.Empty);
+        _character?.SetValue(Loop.SatchelCatalog.GetDefinition(_group.GetComponent<Character>(0).Blueprint).Id);
+    }
+}
+
+/// <summary>The local player's gold, crystals and shop lock while packing, with pulses on every rise and fall.</summary>
+public sealed class ProtagonistPackingPresentationSystem : PresentationSystem
+{
+    public static readonly NameId ProtagonistGoldAttr = NameId.Intern("battle/player-gold");
+    public static readonly NameId ProtagonistCrystalAttr = NameId.Intern("battle/player-crystal");
+    public static readonly NameId ShopRerollPriceAttr = NameId.Intern("battle/reroll-price");
+    public static readonly NameId ShopRerollFreezeAttr = NameId.Intern("battle/shop-is-freeze");
+    public static readonly NameId GoldIncreaseDeltaAttr = NameId.Intern("battle/player-gold-increase-delta");
+    public static readonly NameId GoldIncreaseAAttr = NameId.Intern("battle/player-gold-increase");
+    public static readonly NameId GoldDecreaseAttr = NameId.Intern("battle/player-gold-decrease");
+    public static readonly NameId CrystalIncreaseDeltaAttr = NameId.Intern("battle/player-crystal-increase-delta");
+    public static readonly NameId CrystalIncreaseAttr = NameId.Intern("battle/player-crystal-increase");
+    public static readonly NameId CrystalDecreaseAttr = NameId.Intern("battle/player-crystal-decrease");
+
+    private IMutableProperty<int>? _gold;
+    private IMutableProperty<int>? _crystal;
+    private IMutableProperty<bool>? _rerollFreeze;
+    private IMutableProperty<int>? _goldncreaseDelta;
+    private IMutableProperty<int>? _crystalIncreaseDelta;
+    private IEvent? _goldIncrease;
+    private IEvent? _goldDecrease;
+    private IEvent? _crystalIncrease;
+    private IEvent? _crystalDecrease;
+    private Group _group = null!;
+
+    protected override void Initialize()
+    {
+        var overlay = Loop.OverlayViewModel;
+        _gold = overlay?.GetInteger(ProtagonistGoldAttr, required: false);
+        _crystal = overlay?.GetInteger(ProtagonistCrystalAttr, required: false);
+        _rerollFreeze = overlay?.GetBoolean(ShopRerollFreezeAttr, required: false);
+        _goldncreaseDelta = overlay?.GetInteger(GoldIncreaseDeltaAttr, required: false);
+        _crystalIncreaseDelta = overlay?.GetInteger(CrystalIncreaseDeltaAttr, required: false);
+        _goldIncrease = overlay?.GetEvent(GoldIncreaseAAttr, required: false);
+        _goldDecrease = overlay?.GetEvent(GoldDecreaseAttr, required: false);
+        _crystalIncrease = overlay?.GetEvent(CrystalIncreaseAttr, required: false);
+        _crystalDecrease = overlay?.GetEvent(CrystalDecreaseAttr, required: false);
+        overlay?.GetInteger(ShopRerollPriceAttr, required: false)?.SetValue(Loop.SatchelCatalog.GlobalValues.GetValue("shop/reroll-price", 0));
+        _group = CreateGroup().RequireTag<ProtagonistTag>().Require<PlayerGold>(true).Require<PlayerCrystals>(true).Require<ShopLockState>(true).EnsureNotEmpty();
+        CreateGroup().Require<BattleStarted>(true).Require<RoundPackingTimer>(true).Exclude<BattleFinished>().EnsureNotEmpty();
+    }
+
+    protected override void Execute()
+    {
+        var gold = _group.GetComponent<PlayerGold>(0).Value;
+        var crystals = _group.GetComponent<PlayerCrystals>(0).Value;
+        var oldGold = _gold?.Value ?? 0;
+        var oldCrystals = _crystal?.Value ?? 0;
+        _gold?.SetValue(gold);
+        _crystal?.SetValue(crystals);
+        _rerollFreeze?.SetValue(_group.GetComponent<ShopLockState>(0).Lock);
+        Pulse(gold - oldGold, _goldncreaseDelta, _goldIncrease, _goldDecrease);
+        Pulse(crystals - oldCrystals, _crystalIncreaseDelta, _crystalIncrease, _crystalDecrease);
+    }
+
+    private static void Pulse(int delta, IMutableProperty<int>? increaseDelta, IEvent? increase, IEvent? decrease)
+    {
+        if (delta > 0)
+        {
+            increaseDelta?.SetValue(delta);
+            increase?.Dispatch();
+        }
+        else if (delta < 0)
+        {
+            decrease?.Dispatch();
+        }
+    }
+}
+
+public enum BattleResultKind
+{
+    Victory = 0,
+    Defeat = 1,
+    Draw = 2,
+}
+
+/// <summary>The result screen's keys once the battle has finished: the outcome, lives, rewards and leaderboard.</summary>
+public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
+{
+    private readonly IViewModel? _overlayViewModel;
+    private readonly NameId _battleResultAttr = NameId.Intern("battle/result");
+    private readonly NameId _playerLivesAttr = NameId.Intern("protagonist/lives");
+    private readonly IMutableProperty<string?>? _result;
+    private readonly IMutableProperty<int>? _lives;
+    private Group _group = null!;
+    private Group _protagonist = null!;
+    private bool _logged;
+
+    public SatchelBattleFinishPresentationSystem(IViewModel? overlayViewModel)
+    {
+        _overlayViewModel = overlayViewModel;
+        _result = overlayViewModel?.GetString(_battleResultAttr, required: false);
+        _lives = overlayViewModel?.GetInteger(_playerLivesAttr, required: false);
+    }
+
+    /// <summary>A draw wins over the local player's own winner flag.</summary>
+    public static BattleResultKind ResultOf(bool isDraw, bool isWinner) =>
+        isDraw ? BattleResultKind.Draw : isWinner ? BattleResultKind.Victory : BattleResultKind.Defeat;
+
+    protected override void Initialize()
+    {
+        _group = CreateGroup().Require<TeamVictory>(true).Require<BattleFinished>(true).EnsureNotEmpty();
+        _protagonist = CreateGroup().RequireTag<ProtagonistTag>().Require<Lives>(true).Require<SatchelFinalResult>(true).EnsureNotEmpty();
+    }
+
+    protected override void Execute()
+    {
+        var result = ResultOf(_group.GetComponent<TeamVictory>(0).IsDraw, _protagonist.GetComponent<SatchelFinalResult>(0).IsWinner);
+        var text = result switch
+        {
+            BattleResultKind.Victory => "victory",
+            BattleResultKind.Defeat => "defeat",
+            _ => "draw",
+        };
+        _result?.SetValue(text);
+        _lives?.SetValue(_protagonist.GetComponent<Lives>(0).Value);
+        if (!_logged)
+        {
+            _logged = true;
+            LogInfo("battle result: " + text);
+        }
+
+        var overlay = _overlayViewModel ?? Loop.OverlayViewModel;
+        if (overlay is not null && Loop.BattleResult is { } model && model.TryGetLocalPlayerIndex(out var index))
+        {
+            BattleRewardsPresenter.Present(model.GetEarnings(index), overlay);
+            BattleLeaderboardProgressPresenter.Present(model.GetLeaderboardProgress(), overlay);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using Vantor.Battle.Satchel;
+using Vantor.Battle.Utility;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Vantor.Battle.BattleModes;
+
+/// <summary>The keys of the bag battle's overlay: the HUD, the player panels with their effect chips, and the item list.</summary>
+public static class SatchelOverlayTable
+{
+    public const string PlayersKey = "battle/players";
+
+    public static readonly P[] Root =
+    [
+        new("packing/show-battle-items", PropertyType.Boolean),
+        new("battle/start-countdown", PropertyType.Integer),
+        new("battle/is-start-countdown", PropertyType.Boolean),
+        new(ConnectionIssuesPresenter.IsBadKey, PropertyType.Boolean),
+        new(PresentationNotificationsSystem.NotEnoughGoldPath, PropertyType.Event),
+        new(PresentationNotificationsSystem.NotEnoughCrystalsPath, PropertyType.Event),
+        new(PresentationNotificationsSystem.MergeEventPath, PropertyType.Event),
+        new(PresentationNotificationsSystem.MergeViewIdPath, PropertyType.String),
+        new(PresentationNotificationsSystem.MergeIdPath, PropertyType.String),
+        new(PresentationNotificationsSystem.MergeRarityPath, PropertyType.String),
+        new(DragAndDropIsActiveSystem.IsActiveKey, PropertyType.Boolean),
+        new(DragAndDropShopSaleSystem.GoldDeltaKey, PropertyType.Integer),
+        new("opponent/is-surrendered", PropertyType.Boolean),
+        new("protagonist/nickname", PropertyType.String),
+        new("protagonist/lives", PropertyType.Integer),
+        new("protagonist/character-id", PropertyType.String),
+        new("battle/player-gold", PropertyType.Integer),
+        new("battle/player-crystal", PropertyType.Integer),
+        new("battle/reroll-price", PropertyType.Integer),
+        new("battle/shop-is-freeze", PropertyType.Boolean),
+        new("battle/player-gold-increase-delta", PropertyType.Integer),
+        new("battle/player-gold-increase", PropertyType.Event),
+        new("battle/player-gold-decrease", PropertyType.Event),
+        new("battle/player-crystal-increase-delta", PropertyType.Integer),
+        new("battle/player-crystal-increase", PropertyType.Event),
+        new("battle/player-crystal-decrease", PropertyType.Event),
+        new("battle/result", PropertyType.String),
+        new("battle/player/rating", PropertyType.Integer),
+        new("battle/tavern/rating", PropertyType.Integer),
+        new("battle/player/rating-delta", PropertyType.Integer),
+        new("battle/tavern/id", PropertyType.String),
+        new("battle/tavern/value", PropertyType.Integer),
+        new("battle/tavern/progress", PropertyType.Float),
+        new("leaderboard/is-available", PropertyType.Boolean),
+        new("leaderboard/points/current", PropertyType.Integer),
+        new("leaderboard/points/diff", PropertyType.Integer),
+    ];
+
+    public static readonly P[] Player =
+    [
+        new("player/nickname", PropertyType.String),
+        new("player/character-id", PropertyType.String),
+        new("player/is-protagonist", PropertyType.Boolean),
+        new("player/health", PropertyType.Integer),
+        new("player/max-health", PropertyType.Integer),
+        new("player/stamina", PropertyType.Integer),
+        new("player/max-stamina", PropertyType.Integer),
+        new("player/armor", PropertyType.Integer),
+        new("player/lives", PropertyType.Integer),
+        new("player/max-lives", PropertyType.Integer),
+        new("player/rating", PropertyType.Integer),
+        new("player/show-fatigue", PropertyType.Event),
+        new("player/is-fatigue", PropertyType.Boolean),
+        new("player/fatigue/value", PropertyType.Integer),
+        new("player/is-afk", PropertyType.Boolean),
+    ];
+
+    public static readonly P[] Effect =
+    [
+        new("effect/view-id", PropertyType.String),
+        new("effect/amount", PropertyType.Integer),
+    ];
+
+    /// <summary>A fresh overlay table; <paramref name="extra"/> and <paramref name="lists"/> add root keys and collections.</summary>
+    public static Table Build(P[] extra, params TableJson.Collection[] lists)
+    {
+        ArgumentNullException.ThrowIfNull(extra);
+        ArgumentNullException.ThrowIfNull(lists);
+        return TableJson.BuildTree(
+            [.. Root, .. extra],
+            [
+                new TableJson.Collection(EquipmentViewModelReference.CollectionId, [.. EquipmentViewModelReference.Schema.Select(static s => new P(s.Id, s.Type))]),
+                new TableJson.Collection(PlayersKey, Player, new TableJson.Collection("player/buffs", Effect), new TableJson.Collection("player/debuffs", Effect)),
+                .. lists,
+            ]);
+    }
+
+    public static Table Build() => Build([]);
+}

@@ -1,0 +1,190 @@
+using Lattix;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle;
+using Vantor.Battle.BattleModes;
+using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Foundation.StatusEffects;
+
+namespace BattleClient.Tests.Vantor.Battle.Hud;
+
+public sealed class PlayerPanelTests : PresentationRig
+{
+    public PlayerPanelTests()
+        : base(FatigueOfTwoAndAHalf())
+    {
+        Overlay.Table = SatchelOverlayTable.Build();
+    }
+
+    // The sample's fatigue hits for 4; a fractional impact shows the truncation.
+    private static DefinitionCatalog FatigueOfTwoAndAHalf()
+    {
+        var text = SampleCatalog.ReadText();
+        var at = text.IndexOf("\"Value\": 4,", text.IndexOf("\"Id\": \"fatigue\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        return CatalogJsonReader.Read(text[..at] + "\"Value\": 2.5," + text[(at + "\"Value\": 4,".Length)..]);
+    }
+
+    private void Fighter(Entity player, string name, float health, float stamina)
+    {
+        Catalog.TryGetBlueprint("knight", out CharacterBlueprint knight);
+        World.AddComponent(player, new Character { Blueprint = knight });
+        StringBuffer.AddString<PlayerName>(World, player, name);
+        World.AddComponent(player, new Health(health));
+        World.AddComponent(player, new HealthMax(40.9f));
+        World.AddComponent(player, new Stamina(stamina));
+        World.AddComponent(player, new StaminaMax(20.5f));
+        World.AddComponent(player, new Armor(3.7f));
+        World.AddComponent(player, new Lives { Value = 2 });
+        World.AddComponent(player, new MaxLives { Value = 3 });
+        World.RequireBuffer<ActiveStatusEffectItem>(player);
+        World.AddComponent(player, new PlayerConnectionState { IsConnected = true });
+        World.AddComponent(player, new PlayerRating { Value = 1200 });
+    }
+
+    private IViewModel Panel(int index) => Overlay.GetCollection(NameId.Intern(SatchelOverlayTable.PlayersKey), required: true)!.GetItem(index);
+
+    private static T Of<T>(IViewModel model, string key, PropertyType type) => Value<T>(model, key, type);
+
+    private Entity Effect(Entity carrier, string id, int stacks, bool expired = false)
+    {
+        Catalog.TryGetBlueprint(id, out StatusEffectBlueprint blueprint);
+        var effect = World.CreateEntity();
+        World.AddComponent(effect, new StatusEffectStack(stacks));
+        if (expired)
+        {
+            World.AddTag<StatusEffectExpiredTag>(effect);
+        }
+
+        World.GetBuffer<ActiveStatusEffectItem>(carrier).Push(new ActiveStatusEffectItem { Blueprint = blueprint, Entity = effect });
+        return effect;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_local_player_fills_the_first_panel_with_health_rounded_up_and_the_rest_truncated(bool protagonistSecond)
+    {
+        var (local, other) = protagonistSecond ? (Opponent, Protagonist) : (Protagonist, Opponent);
+        if (protagonistSecond)
+        {
+            World.RemoveTag<ProtagonistTag>(Protagonist);
+            World.AddTag<ProtagonistTag>(Opponent);
+        }
+
+        Fighter(local, "me", 10.2f, 10.8f);
+        Fighter(other, "bot", 5f, 1f);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.Present(0, 0, 0.02f);
+
+        var mine = Panel(0);
+        Assert.Equal(("me", true, 11, 10, 40, 20, 3, 2, 3, 1200), (
+            Of<string?>(mine, "player/nickname", PropertyType.String), Of<bool>(mine, "player/is-protagonist", PropertyType.Boolean),
+            Of<int>(mine, "player/health", PropertyType.Integer), Of<int>(mine, "player/stamina", PropertyType.Integer),
+            Of<int>(mine, "player/max-health", PropertyType.Integer), Of<int>(mine, "player/max-stamina", PropertyType.Integer),
+            Of<int>(mine, "player/armor", PropertyType.Integer), Of<int>(mine, "player/lives", PropertyType.Integer),
+            Of<int>(mine, "player/max-lives", PropertyType.Integer), Of<int>(mine, "player/rating", PropertyType.Integer)));
+        Assert.Equal("knight", Of<string?>(mine, "player/character-id", PropertyType.String));
+        Assert.Equal(("bot", false), (Of<string?>(Panel(1), "player/nickname", PropertyType.String), Of<bool>(Panel(1), "player/is-protagonist", PropertyType.Boolean)));
+    }
+
+    [Fact]
+    public void Only_the_opponents_surrender_counts_and_idle_shows_per_panel()
+    {
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "bot", 10, 10);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+
+        World.AddComponent(Protagonist, new PlayerConnectionState { IsSurrended = true, IsAfk = true });
+        Loop.Present(0, 0, 0.02f);
+        Assert.False(Value<bool>(Overlay, "opponent/is-surrendered", PropertyType.Boolean));
+        Assert.True(Of<bool>(Panel(0), "player/is-afk", PropertyType.Boolean));
+
+        World.AddComponent(Opponent, new PlayerConnectionState { IsSurrended = true });
+        Loop.Present(0, 0, 0.02f);
+        Assert.True(Value<bool>(Overlay, "opponent/is-surrendered", PropertyType.Boolean));
+        Assert.False(Of<bool>(Panel(1), "player/is-afk", PropertyType.Boolean));
+    }
+
+    [Fact]
+    public void Chips_list_live_buffs_with_a_view_and_every_live_debuff_and_fatigue_shows_once_it_begins()
+    {
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "bot", 10, 10);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        var shows = 0;
+        Loop.Present(0, 0, 0.02f);
+        Panel(1).GetEvent(NameId.Intern("player/show-fatigue"), required: true)!.Subscribe(() => shows++);
+
+        Effect(Opponent, "mana", 2);
+        Effect(Opponent, "regeneration", 1, expired: true);
+        Effect(Opponent, "poison", 4);
+        Effect(Opponent, "burn", 1, expired: true);
+        Effect(Opponent, "fatigue", 3, expired: true);
+        Loop.Present(0, 0, 0.02f);
+        Loop.Present(0, 0, 0.02f);
+
+        var panel = Panel(1);
+        Assert.Equal([("status/mana", 2)], Chips(panel, "player/buffs"));
+        Assert.Equal([("status/poison", 4)], Chips(panel, "player/debuffs"));
+        Assert.Equal((7, true, 1), (Of<int>(panel, "player/fatigue/value", PropertyType.Integer), Of<bool>(panel, "player/is-fatigue", PropertyType.Boolean), shows));
+        Assert.Empty(Chips(Panel(0), "player/debuffs"));
+    }
+
+    private static (string?, int)[] Chips(IViewModel panel, string key)
+    {
+        var list = panel.GetCollection(NameId.Intern(key), required: true)!;
+        return [.. Enumerable.Range(0, list.Length).Select(i => (Of<string?>(list.GetItem(i), "effect/view-id", PropertyType.String), Of<int>(list.GetItem(i), "effect/amount", PropertyType.Integer)))];
+    }
+
+    [Fact]
+    public void Gold_pulses_up_with_its_delta_and_down_without_touching_it()
+    {
+        World.AddComponent(Protagonist, new PlayerCrystals(0));
+        World.AddComponent(Battle, new BattleStarted());
+        Packing(true);
+        Systems(new ProtagonistPackingPresentationSystem());
+        var seen = new List<string>();
+        foreach (var key in new[] { "battle/player-gold-increase", "battle/player-gold-decrease", "battle/player-crystal-increase" })
+        {
+            Overlay.GetEvent(NameId.Intern(key), required: true)!.Subscribe(() => seen.Add(key));
+        }
+
+        Loop.Present(0, 0, 0.02f);
+        World.AddComponent(Protagonist, new PlayerGold(15));
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(5, Value<int>(Overlay, "battle/player-gold-increase-delta", PropertyType.Integer));
+        World.AddComponent(Protagonist, new PlayerGold(12));
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal(["battle/player-gold-increase", "battle/player-gold-increase", "battle/player-gold-decrease"], seen);
+        Assert.Equal((12, 5), (Value<int>(Overlay, "battle/player-gold", PropertyType.Integer), Value<int>(Overlay, "battle/player-gold-increase-delta", PropertyType.Integer)));
+
+        // Outside packing the keys hold still.
+        Packing(false);
+        World.AddComponent(Protagonist, new PlayerGold(30));
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(12, Value<int>(Overlay, "battle/player-gold", PropertyType.Integer));
+    }
+
+    [Theory]
+    [InlineData(TeamVictory.Draw, true, "draw")]
+    [InlineData((byte)0, true, "victory")]
+    [InlineData((byte)1, false, "defeat")]
+    public void The_result_reads_from_the_finish_and_a_draw_wins_over_the_winner_flag(byte team, bool isWinner, string shown)
+    {
+        World.AddComponent(Protagonist, new Lives { Value = 1 });
+        World.AddComponent(Protagonist, new SatchelFinalResult { IsWinner = isWinner });
+        Systems(new SatchelBattleFinishPresentationSystem(Overlay));
+        World.AddComponent(Battle, new TeamVictory { TeamIndex = team });
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(string.Empty, Value<string?>(Overlay, "battle/result", PropertyType.String));
+
+        World.AddComponent(Battle, new BattleFinished());
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal((shown, 1), (Value<string?>(Overlay, "battle/result", PropertyType.String), Value<int>(Overlay, "protagonist/lives", PropertyType.Integer)));
+    }
+}
