@@ -83,3 +83,6 @@ public struct TeamFlag : IComponentData
 
     public TeamFlag(bool isAlly) => IsAlly = isAlly;
 }
+
+/// <summary>On the battle entity once the versus screen has been filled.</summary>
+public struct VersusScreenPresentationDone : ITagComponent;

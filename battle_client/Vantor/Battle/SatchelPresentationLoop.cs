@@ -69,6 +69,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         kernel.Locate<HapticService>();
 
         lifetime.Retain(new ConnectionIssuesPresenter(parameters.GameInstance, loop.SatchelCatalog, overlay));
+        lifetime.Retain(BattleModeOverlayFactory.CreateOverlay(mode, loop, kernel));
         var finishWaiting = new FinishWaitingPresenter(overlay);
         lifetime.Retain(finishWaiting);
         loop.FinishWaiting = finishWaiting;
@@ -78,9 +79,9 @@ public sealed class SatchelPresentationLoop : PresentationLoop
             loop.Add(new MetaIsBusyViewSystem(overlay, busyness));
         }
 
-        loop.Add(new BattleModes.SatchelPlayerPresentationSystem(overlay));
         loop.Add(new BattleBeforeStartViewSystem(parameters.Loader, overlay));
         loop.Add(new TeamFlagAssignmentSystem());
+        loop.Add(new BattleModes.ManualBattleLeaveSystem(overlay));
         AddFrameSystems(vfxPool, loop.Add);
         AddSatchelSystems(descriptor, overlay, loop.Add);
         loop.Add(new BattleMusicSystem(descriptor.battleMusic, sound));
@@ -175,6 +176,13 @@ public sealed class SatchelPresentationLoop : PresentationLoop
 public static class BattleModeOverlayFactory
 {
     public const string SatchelOverlayPath = "UI/Battle/SatchelOverlay";
+
+    /// <summary>The mode's overlay presenter, which appends the mode's HUD systems to the loop.</summary>
+    public static BattleModeOverlay CreateOverlay(BattleMode mode, PresentationLoop loop, IKernel kernel) => mode switch
+    {
+        BattleMode.SatChel => new SatchelOverlay(loop),
+        _ => throw new KeyNotFoundException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unknown game mode: {0}", mode)),
+    };
 
     /// <summary>An instance of the mode's overlay object; the object must carry a view model.</summary>
     public static async Task<IViewModel> LoadView(BattleMode mode, IResourceService resources, CancellationToken token)

@@ -28,7 +28,7 @@ public static class SatchelBoard
         camera.SceneObject.Transform.Position = PackingView;
         var scene = new SceneObject("satchel scene");
         var sceneModel = scene.AddComponent<ViewModel>();
-        sceneModel.Table = TableJson.Build(new P("is-round", PropertyType.Boolean),
+        sceneModel.Table = TableJson.Build(new P("is-round", PropertyType.Boolean), new P("packing-timer", PropertyType.Float),
             new P(DragAndDropShopSaleSystem.SellActiveKey, PropertyType.Boolean),
             new P(DragAndDropShopSaleSystem.SellHighlightedKey, PropertyType.Boolean),
             new P(DragAndDropShopSaleSystem.SellValueKey, PropertyType.Integer));

@@ -42,8 +42,11 @@ public sealed class BattleBootstrapTests
         Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
         Assert.Equal(
         [
-            typeof(global::Vantor.Battle.BattleModes.SatchelPlayerPresentationSystem),
-            typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(ResetPresentationFrameSystem),
+            typeof(global::Vantor.Battle.BattleModes.VersusScreenPresentationSystem), typeof(global::Vantor.Battle.BattleModes.SatchelRoundPresentationSystem),
+            typeof(global::Vantor.Battle.BattleModes.SatchelPlayerPresentationSystem), typeof(global::Vantor.Battle.BattleModes.BattleStatePresentationSystem),
+            typeof(BattleFinishReasonPresenter), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
+            typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
+            typeof(ResetPresentationFrameSystem),
             typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
             typeof(DragAndDropIsActiveSystem), typeof(DragAndDropShopSaleSystem), typeof(DragAndDropMoveToStorageSystem),
             typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell), typeof(InfoPopupSystem),

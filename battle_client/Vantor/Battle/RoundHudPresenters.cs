@@ -1,0 +1,123 @@
+using Lattix;
+using NativeMemory.Extensions;
+using Playhost;
+using Reactive;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+
+namespace Vantor.Battle;
+
+/// <summary>"battle/finish-reason" once exactly one battle has finished.</summary>
+public sealed class BattleFinishReasonPresenter : PresentationSystem
+{
+    public const string FinishReasonKey = "battle/finish-reason";
+
+    private readonly IViewModel _overlay;
+    private IMutableProperty<string?> _finishReason = null!;
+    private Group _battleGroup = null!;
+
+    public BattleFinishReasonPresenter(IViewModel overlayViewModel) => _overlay = overlayViewModel ?? throw new ArgumentNullException(nameof(overlayViewModel));
+
+    protected override void Initialize()
+    {
+        _finishReason = _overlay.GetString(NameId.Intern(FinishReasonKey), required: true)!;
+        _battleGroup = CreateGroup().Require<BattleFinished>(true);
+    }
+
+    protected override void Execute()
+    {
+        if (_battleGroup.Length == 1)
+        {
+            _finishReason.Value = _battleGroup.GetComponent<BattleFinished>(0).Reason.ToString();
+        }
+    }
+}
+
+/// <summary>The battle mode's name under "battle/mode".</summary>
+public static class BattleInfoPresenter
+{
+    public const string ModeKey = "battle/mode";
+
+    public static void Present(BattleDescriptor battle, IViewModel viewModel, ISatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        Present(battle.BattleModeId, viewModel, catalog);
+    }
+
+    public static void Present(Foundation.Model.IBattleDescription description, IViewModel viewModel, ISatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(description);
+        Present(description.ModeId, viewModel, catalog);
+    }
+
+    private static void Present(string modeId, IViewModel viewModel, ISatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        ArgumentNullException.ThrowIfNull(catalog);
+        if (!catalog.TryGetBlueprint(modeId, out BattleModeBlueprint blueprint))
+        {
+            throw new InvalidOperationException("Can't find battleModeId = " + modeId + " blueprint in catalog");
+        }
+
+        viewModel.Set(NameId.Intern(ModeKey), catalog.GetDefinition(blueprint).Mode.ToString());
+    }
+}
+
+/// <summary>The between-rounds result flags; each is set only when the view model has it.</summary>
+public static class RoundResultPresenter
+{
+    private static readonly NameId IsDraw = NameId.Intern("battle/is-draw");
+    private static readonly NameId IsDefeat = NameId.Intern("battle/is-defeat");
+    private static readonly NameId IsVictory = NameId.Intern("battle/is-victory");
+
+    public static void Present(BattleResultType result, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        viewModel.SetOptional(IsDraw, result == BattleResultType.Draw)
+            .SetOptional(IsDefeat, result == BattleResultType.Defeat)
+            .SetOptional(IsVictory, result == BattleResultType.Victory);
+    }
+
+    public static void Reset(IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        viewModel.SetOptional(IsDraw, false).SetOptional(IsDefeat, false).SetOptional(IsVictory, false);
+    }
+}
+
+/// <summary>The round's gold and crystal rewards; the bonus is what the result earns over a victory.</summary>
+public static class BattleGoldResultPresenter
+{
+    public static void Present(int goldBaseReward, int goldActualReward, int crystals, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        viewModel.SetOptional(NameId.Intern("battle/gold-reward"), goldBaseReward)
+            .SetOptional(NameId.Intern("battle/gold-reward-bonus"), goldActualReward - goldBaseReward)
+            .SetOptional(NameId.Intern("battle/crystals-reward"), crystals);
+    }
+}
+
+/// <summary>The overlay presenter of one battle mode; it lives as long as the battle's presentation.</summary>
+public abstract class BattleModeOverlay : Presentation.Presenter
+{
+}
+
+/// <summary>The bag battle's overlay: appends its HUD systems to the loop and fills the battle's fixed values.</summary>
+public sealed class SatchelOverlay : BattleModeOverlay
+{
+    public SatchelOverlay(PresentationLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var overlay = loop.OverlayViewModel ?? throw new InvalidOperationException("The overlay presenter needs the overlay's view model.");
+        var scene = loop.SatchelSceneViewModel ?? throw new InvalidOperationException("The overlay presenter needs the satchel scene's view model.");
+        loop.Add(new BattleModes.VersusScreenPresentationSystem(overlay));
+        loop.Add(new BattleModes.SatchelRoundPresentationSystem(overlay, scene));
+        loop.Add(new BattleModes.SatchelPlayerPresentationSystem(overlay));
+        loop.Add(new BattleModes.BattleStatePresentationSystem(overlay));
+        loop.Add(new BattleFinishReasonPresenter(overlay));
+        loop.Add(new BattleModes.ManualBattleLeaveSystem(overlay));
+        BattleInfoPresenter.Present(loop.Battle, overlay, loop.SatchelCatalog);
+    }
+}
