@@ -209,4 +209,14 @@ public sealed class OverlayView : Behaviour
         label.FontSize = 26;
         label.Color = Color.White;
     }
+
+    // Escape closes the item popup, as its own close control would.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)
+            && SceneObject.GetComponent<ViewModel>()?.LookupProperty(new PropertyKey(Satchel.InfoPopupSystem.HideEventProp, PropertyType.Event)) is IEvent hide)
+        {
+            hide.Dispatch();
+        }
+    }
 }

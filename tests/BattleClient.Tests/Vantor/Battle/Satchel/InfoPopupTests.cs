@@ -99,6 +99,24 @@ public sealed class InfoPopupTests : PresentationRig
         Assert.Equal(stats, Enumerable.Range(0, hints.Length).Select(i => Value<string>(hints.GetItem(i), InfoPopupSystem.BuffsDetailsId, PropertyType.String)));
     }
 
+    [Fact]
+    public void Escape_on_the_overlay_raises_the_popups_hide_event()
+    {
+        var canvas = Canvas.Create("overlay view");
+        var model = canvas.SceneObject.AddComponent<ViewModel>();
+        model.Table = TableJson.Build(InfoPopupTable.Properties);
+        canvas.SceneObject.AddComponent<global::Vantor.Battle.Content.OverlayView>();
+        var hidden = 0;
+        using var subscription = global::ReactiveBindings.Extensions.ReactiveExtensions.Subscribe(
+            (IEvent)model.LookupProperty(new PropertyKey(InfoPopupSystem.HideEventProp, PropertyType.Event))!, () => hidden++);
+        Step();
+        Assert.Equal(0, hidden);
+        Playhost.Input.SetKey(KeyCode.Escape, true);
+        Step();
+        Playhost.Input.SetKey(KeyCode.Escape, false);
+        Assert.Equal(1, hidden);
+    }
+
     private void Tap(Entity item)
     {
         _dnd.ShowInfoPopupFor = ViewOf(item).Transform.SceneObject.GetComponent<EquipmentViewBehaviour>();
