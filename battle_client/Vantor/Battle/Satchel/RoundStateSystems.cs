@@ -45,24 +45,42 @@ public sealed class RoundStateViewSystem : PresentationSystem
     }
 }
 
-/// <summary>Publishes a changed round state: "is-round" for a fight, and the show-battle-items toggle reset.</summary>
-public sealed class RoundStatePresentationSystem : PresentationSystem
+/// <summary>A system that drives the scene's "is-round" layout and the overlay's show-battle-items toggle.</summary>
+public abstract class RoundLayoutSystem : PresentationSystem
 {
     private static readonly NameId IsRound = NameId.Intern("is-round");
     private static readonly NameId ShowBattleItemsKey = NameId.Intern("packing/show-battle-items");
     private readonly IViewModel? _overlay;
-    private IMutableProperty<bool>? _isRound;
-    private IMutableProperty<bool>? _toggle;
+
+    protected RoundLayoutSystem(IViewModel? overlayViewModel) => _overlay = overlayViewModel;
+
+    protected IMutableProperty<bool> IsRoundLayout { get; private set; } = null!;
+
+    protected IMutableProperty<bool> ShowBattleItemsToggle { get; private set; } = null!;
+
+    /// <summary>Finds both properties; <paramref name="owner"/> names the system in the error when a view model is missing.</summary>
+    protected void FindLayoutProperties(string owner)
+    {
+        var overlay = _overlay ?? Loop.OverlayViewModel ?? throw new InvalidOperationException(owner + " needs the overlay's view model.");
+        var scene = Loop.SatchelSceneViewModel ?? throw new InvalidOperationException(owner + " needs the satchel scene's view model.");
+        IsRoundLayout = scene.GetBoolean(IsRound, required: true)!;
+        ShowBattleItemsToggle = overlay.GetBoolean(ShowBattleItemsKey, required: true)!;
+    }
+}
+
+/// <summary>Publishes a changed round state: "is-round" for a fight, and the show-battle-items toggle reset.</summary>
+public sealed class RoundStatePresentationSystem : RoundLayoutSystem
+{
     private Group _group = null!;
 
-    public RoundStatePresentationSystem(IViewModel? overlayViewModel) => _overlay = overlayViewModel;
+    public RoundStatePresentationSystem(IViewModel? overlayViewModel)
+        : base(overlayViewModel)
+    {
+    }
 
     protected override void Initialize()
     {
-        var overlay = _overlay ?? Loop.OverlayViewModel ?? throw new InvalidOperationException("The round state needs the overlay's view model.");
-        var scene = Loop.SatchelSceneViewModel ?? throw new InvalidOperationException("The round state needs the satchel scene's view model.");
-        _isRound = scene.GetBoolean(IsRound, required: true);
-        _toggle = overlay.GetBoolean(ShowBattleItemsKey, required: true);
+        FindLayoutProperties("The round state");
         _group = CreateGroup().RequireTag<BattleTag>().RequireTag<PresentedRoundStateChanged>().Require<PresentedRoundState>(true).EnsureNotEmpty();
     }
 
@@ -70,8 +88,8 @@ public sealed class RoundStatePresentationSystem : PresentationSystem
     {
         var entities = Arena.TakeCopy(_group.Entities);
         var state = _group.GetComponent<PresentedRoundState>(0).State;
-        _isRound!.Value = state == RoundStates.Battle;
-        _toggle!.Value = false;
+        IsRoundLayout.Value = state == RoundStates.Battle;
+        ShowBattleItemsToggle.Value = false;
         World.AddComponents(entities, new ShowBattleItems(false), sorted: true);
         World.AddComponents(entities, new PrevShowBattleItems(false), sorted: true);
         World.DropTagTable<PresentedRoundStateChanged>();
@@ -79,29 +97,24 @@ public sealed class RoundStatePresentationSystem : PresentationSystem
 }
 
 /// <summary>Carries the overlay's show-battle-items toggle into the world and the scene's layout.</summary>
-public sealed class ShowBattleItemsStateToEcsSystem : PresentationSystem
+public sealed class ShowBattleItemsStateToEcsSystem : RoundLayoutSystem
 {
-    private static readonly NameId IsRound = NameId.Intern("is-round");
-    private static readonly NameId ShowBattleItemsKey = NameId.Intern("packing/show-battle-items");
-    private readonly IViewModel? _overlay;
-    private IMutableProperty<bool>? _isRound;
-    private IMutableProperty<bool>? _toggle;
     private Group _group = null!;
 
-    public ShowBattleItemsStateToEcsSystem(IViewModel? overlayViewModel) => _overlay = overlayViewModel;
+    public ShowBattleItemsStateToEcsSystem(IViewModel? overlayViewModel)
+        : base(overlayViewModel)
+    {
+    }
 
     protected override void Initialize()
     {
-        var overlay = _overlay ?? Loop.OverlayViewModel ?? throw new InvalidOperationException("The toggle needs the overlay's view model.");
-        var scene = Loop.SatchelSceneViewModel ?? throw new InvalidOperationException("The toggle needs the satchel scene's view model.");
-        _isRound = scene.GetBoolean(IsRound, required: true);
-        _toggle = overlay.GetBoolean(ShowBattleItemsKey, required: true);
+        FindLayoutProperties("The toggle");
         _group = CreateGroup().RequireTag<BattleTag>().Require<PrevShowBattleItems>(true).EnsureNotEmpty();
     }
 
     protected override void Execute()
     {
-        var toggle = _toggle!.Value;
+        var toggle = ShowBattleItemsToggle.Value;
         if (toggle == _group.GetComponent<PrevShowBattleItems>(0).Show)
         {
             return;
@@ -110,7 +123,7 @@ public sealed class ShowBattleItemsStateToEcsSystem : PresentationSystem
         var entities = Arena.TakeCopy(_group.Entities);
         World.AddComponents(entities, new PrevShowBattleItems(toggle), sorted: true);
         World.AddComponents(entities, new ShowBattleItems(toggle), sorted: true);
-        _isRound!.Value = toggle;
+        IsRoundLayout.Value = toggle;
     }
 }
 
