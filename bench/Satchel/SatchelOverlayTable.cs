@@ -20,5 +20,6 @@ internal static class SatchelOverlayTable
         new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatItem),
         new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
         InfoPopupTable.Triggers,
-        InfoPopupTable.Hints);
+        InfoPopupTable.Hints,
+        new TableJson.Collection(Vantor.Battle.BattleModes.SatchelOverlayTable.PlayersKey, Vantor.Battle.BattleModes.SatchelOverlayTable.Player));
 }

@@ -119,5 +119,14 @@ public sealed class SatchelOverlay : BattleModeOverlay
         loop.Add(new BattleFinishReasonPresenter(overlay));
         loop.Add(new BattleModes.ManualBattleLeaveSystem(overlay));
         BattleInfoPresenter.Present(loop.Battle, overlay, loop.SatchelCatalog);
+        Emoji.EmojiReactionCollectionPresenter.Present(loop.SatchelCatalog, overlay);
+        if (loop.SatchelPlayerInput is { } input)
+        {
+            Lifetime.Retain(new Emoji.EmojiReactionInputPresenter(loop.SatchelCatalog, input, overlay));
+        }
+
+        loop.Add(new Emoji.EmojiResolutionSystem());
+        loop.Add(new Emoji.EmojiViewSystem(Emoji.EmojiViewSystemOptions.Protagonist));
+        loop.Add(new Emoji.EmojiViewSystem(Emoji.EmojiViewSystemOptions.Antagonist));
     }
 }

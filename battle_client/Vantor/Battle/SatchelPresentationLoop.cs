@@ -137,6 +137,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new PackingEquipmentStatsViewSystem());
         add(new BattleEquipmentStatsViewSystem());
         add(new ProtagonistBagCellViewStateSystem());
+        add(new DamageNumbers.SatchelDamageNumbersViewSystem(overlay));
         add(new PresentationNotificationsSystem(overlay));
         add(new RoundStateViewSystem());
         add(new RoundStatePresentationSystem(overlay));

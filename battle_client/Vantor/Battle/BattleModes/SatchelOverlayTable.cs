@@ -50,6 +50,13 @@ public static class SatchelOverlayTable
         new("battle/gold-reward", PropertyType.Integer),
         new("battle/gold-reward-bonus", PropertyType.Integer),
         new("battle/crystals-reward", PropertyType.Integer),
+        new(Vantor.Battle.Emoji.EmojiReactionInputPresenter.PickedIdKey, PropertyType.String),
+        new(Vantor.Battle.Emoji.EmojiReactionInputPresenter.UseKey, PropertyType.Event),
+        new("message/protagonist-show", PropertyType.Event),
+        new("message/protagonist-hide", PropertyType.Event),
+        new("message/antagonist-id", PropertyType.String),
+        new("message/antagonist-show", PropertyType.Event),
+        new("message/antagonist-hide", PropertyType.Event),
         new("opponent/is-surrendered", PropertyType.Boolean),
         new("protagonist/nickname", PropertyType.String),
         new("protagonist/lives", PropertyType.Integer),
@@ -93,7 +100,13 @@ public static class SatchelOverlayTable
         new("player/is-fatigue", PropertyType.Boolean),
         new("player/fatigue/value", PropertyType.Integer),
         new("player/is-afk", PropertyType.Boolean),
+        new("player/damage-number/value", PropertyType.String),
+        new("player/damage-number/show", PropertyType.Event),
+        new("player/damage-number/icon-id", PropertyType.String),
+        new("player/damage-number/impact-id", PropertyType.Integer),
     ];
+
+    public static readonly P[] Emoji = [new(Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.IdKey, PropertyType.String)];
 
     public static readonly P[] Effect =
     [
@@ -111,6 +124,7 @@ public static class SatchelOverlayTable
             [
                 new TableJson.Collection(EquipmentViewModelReference.CollectionId, [.. EquipmentViewModelReference.Schema.Select(static s => new P(s.Id, s.Type))]),
                 new TableJson.Collection(PlayersKey, Player, new TableJson.Collection("player/buffs", Effect), new TableJson.Collection("player/debuffs", Effect)),
+                new TableJson.Collection(Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.CollectionKey, Emoji),
                 .. lists,
             ]);
     }
