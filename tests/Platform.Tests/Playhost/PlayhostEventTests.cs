@@ -43,4 +43,27 @@ public sealed class PlayhostEventTests
         Assert.Equal([1, 1, 2], seen);
         Assert.Throws<ArgumentNullException>(() => changed.AddListener(null!));
     }
+
+    [Fact]
+    public void A_call_with_listeners_allocates_nothing()
+    {
+        var sum = 0;
+        var changed = new PlayhostEvent<int>();
+        var click = new PlayhostEvent();
+        changed.AddListener(v => sum += v);
+        changed.AddListener(v => sum -= 2 * v);
+        click.AddListener(() => sum++);
+        changed.Invoke(1);
+        click.Invoke();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            changed.Invoke(i);
+            click.Invoke();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(-4950 + 100, sum);
+    }
 }
