@@ -103,46 +103,39 @@ public sealed class BattleEquipmentViewConstructionSystem : PresentationSystem
     }
 }
 
-public sealed class BagCellViewConstructionSystem : PresentationSystem
+/// <summary>Gives each new cell of the group a view reference and marks it loading; dead cells' views go.</summary>
+public abstract class CellViewConstructionSystem<TView> : PresentationSystem
+    where TView : IManagedComponentData
 {
     private Group _group = null!;
 
-    protected override void Initialize() =>
-        _group = CreateGroup().RequireTag<ProtagonistBagCellTag>().Require<BagCellState>(true).ExcludeManaged<BagCellViewReference>();
+    /// <summary>The cells this system builds views for, before the view reference is excluded.</summary>
+    protected abstract Group CreateCellGroup();
+
+    protected override void Initialize() => _group = CreateCellGroup().ExcludeManaged<TView>();
 
     protected override void Execute()
     {
-        ViewTables.Actualize<BagCellViewReference>(World);
+        ViewTables.Actualize<TView>(World);
         if (_group.Length == 0)
         {
             return;
         }
 
         var entities = Arena.TakeCopy(_group.Entities);
-        World.AddManagedComponents<BagCellViewReference>(entities, sorted: true);
+        World.AddManagedComponents<TView>(entities, sorted: true);
         World.AddTags<LoadingTag>(entities, sorted: true);
     }
 }
 
-public sealed class BattleBagCellViewConstructionSystem : PresentationSystem
+public sealed class BagCellViewConstructionSystem : CellViewConstructionSystem<BagCellViewReference>
 {
-    private Group _group = null!;
+    protected override Group CreateCellGroup() => CreateGroup().RequireTag<ProtagonistBagCellTag>().Require<BagCellState>(true);
+}
 
-    protected override void Initialize() =>
-        _group = CreateGroup().Require<BattleBagCellState>(true).ExcludeManaged<BattleBagCellViewReference>();
-
-    protected override void Execute()
-    {
-        ViewTables.Actualize<BattleBagCellViewReference>(World);
-        if (_group.Length == 0)
-        {
-            return;
-        }
-
-        var entities = Arena.TakeCopy(_group.Entities);
-        World.AddManagedComponents<BattleBagCellViewReference>(entities, sorted: true);
-        World.AddTags<LoadingTag>(entities, sorted: true);
-    }
+public sealed class BattleBagCellViewConstructionSystem : CellViewConstructionSystem<BattleBagCellViewReference>
+{
+    protected override Group CreateCellGroup() => CreateGroup().Require<BattleBagCellState>(true);
 }
 
 /// <summary>Sets up each packing item whose view has arrived and lets it out of loading.</summary>
