@@ -26,9 +26,7 @@ public unsafe class FullBodyBenchmarks
     private byte* _body;
     private int _bodyBytes;
     private int _capacity;
-    private byte* _copySource;
-    private byte* _copyTarget;
-    private int _channelBytes;
+    private ChannelCopy _copy = null!;
 
     [Params(64, 1024)]
     public int Entities { get; set; }
@@ -49,19 +47,16 @@ public unsafe class FullBodyBenchmarks
         _body = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_capacity);
         WriteFull();
         _bodyBytes = _writer.WrittenByteCount;
-        _channelBytes = ChannelBytes(_snapshot);
-        _copySource = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
-        _copyTarget = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
+        _copy = new ChannelCopy(_snapshot);
         ReadFull();
-        Console.WriteLine($"// {Entities} entities: body {_bodyBytes} bytes, {_bodyBytes * 8.0 / Entities:0.0} bits per entity; channels {_channelBytes} bytes");
+        Console.WriteLine($"// {Entities} entities: body {_bodyBytes} bytes, {_bodyBytes * 8.0 / Entities:0.0} bits per entity; channels {_copy.Bytes} bytes");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         System.Runtime.InteropServices.NativeMemory.Free(_body);
-        System.Runtime.InteropServices.NativeMemory.Free(_copySource);
-        System.Runtime.InteropServices.NativeMemory.Free(_copyTarget);
+        _copy.Dispose();
         _snapshot.Dispose();
         _read.Dispose();
         _arena.Dispose();
@@ -69,7 +64,7 @@ public unsafe class FullBodyBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void MemoryCopy() => Buffer.MemoryCopy(_copySource, _copyTarget, _channelBytes, _channelBytes);
+    public void MemoryCopy() => _copy.Run();
 
     [Benchmark]
     public void WriteFull()

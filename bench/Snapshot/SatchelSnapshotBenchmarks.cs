@@ -270,9 +270,7 @@ public unsafe class SatchelFullBodyBenchmarks
     private Arena _arena;
     private byte* _body;
     private int _bodyBytes;
-    private byte* _copySource;
-    private byte* _copyTarget;
-    private int _channelBytes;
+    private ChannelCopy _copy = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -286,11 +284,9 @@ public unsafe class SatchelFullBodyBenchmarks
         WriteFull();
         _bodyBytes = _writer.WrittenByteCount;
         ReadFull();
-        _channelBytes = FullBodyBenchmarks.ChannelBytes(_snapshot);
-        _copySource = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
-        _copyTarget = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
+        _copy = new ChannelCopy(_snapshot);
         var entities = _world.Entities;
-        Console.WriteLine($"// {entities} entities: full body {_bodyBytes} B, {_bodyBytes * 8.0 / entities:0.0} bits per entity; channels {_channelBytes} B");
+        Console.WriteLine($"// {entities} entities: full body {_bodyBytes} B, {_bodyBytes * 8.0 / entities:0.0} bits per entity; channels {_copy.Bytes} B");
         Console.WriteLine("// bits per archetype: " + BattleSnapshotWorld.BitsPerArchetype(_snapshot, _arena));
     }
 
@@ -298,8 +294,7 @@ public unsafe class SatchelFullBodyBenchmarks
     public void Cleanup()
     {
         System.Runtime.InteropServices.NativeMemory.Free(_body);
-        System.Runtime.InteropServices.NativeMemory.Free(_copySource);
-        System.Runtime.InteropServices.NativeMemory.Free(_copyTarget);
+        _copy.Dispose();
         _snapshot.Dispose();
         _read.Dispose();
         _arena.Dispose();
@@ -307,7 +302,7 @@ public unsafe class SatchelFullBodyBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void MemoryCopy() => Buffer.MemoryCopy(_copySource, _copyTarget, _channelBytes, _channelBytes);
+    public void MemoryCopy() => _copy.Run();
 
     [Benchmark]
     public void WriteFull()
@@ -343,9 +338,7 @@ public unsafe class SatchelDeltaBenchmarks
     private Arena _arena;
     private byte* _body;
     private int _bodyBytes;
-    private byte* _copySource;
-    private byte* _copyTarget;
-    private int _channelBytes;
+    private ChannelCopy _copy = null!;
 
     [Params(1, 10)]
     public int ChangedPercent { get; set; }
@@ -365,19 +358,16 @@ public unsafe class SatchelDeltaBenchmarks
         WriteDelta();
         _bodyBytes = _writer.WrittenByteCount;
         ReadDelta();
-        _channelBytes = FullBodyBenchmarks.ChannelBytes(_current);
-        _copySource = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
-        _copyTarget = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_channelBytes);
+        _copy = new ChannelCopy(_current);
         var entities = _world.Entities;
-        Console.WriteLine($"// {ChangedPercent}% changed of {entities} entities: delta body {_bodyBytes} B, {_bodyBytes * 8.0 / entities:0.00} bits per entity; channels {_channelBytes} B");
+        Console.WriteLine($"// {ChangedPercent}% changed of {entities} entities: delta body {_bodyBytes} B, {_bodyBytes * 8.0 / entities:0.00} bits per entity; channels {_copy.Bytes} B");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         System.Runtime.InteropServices.NativeMemory.Free(_body);
-        System.Runtime.InteropServices.NativeMemory.Free(_copySource);
-        System.Runtime.InteropServices.NativeMemory.Free(_copyTarget);
+        _copy.Dispose();
         _base.Dispose();
         _current.Dispose();
         _read.Dispose();
@@ -386,7 +376,7 @@ public unsafe class SatchelDeltaBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void MemoryCopy() => Buffer.MemoryCopy(_copySource, _copyTarget, _channelBytes, _channelBytes);
+    public void MemoryCopy() => _copy.Run();
 
     [Benchmark]
     public void WriteDelta()
