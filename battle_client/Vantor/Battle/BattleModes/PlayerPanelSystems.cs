@@ -213,7 +213,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     }
 }
 
-/// <summary>The local player's lives every pass, and its name and character once.</summary>
+/// <summary>The local player's lives every pass, and its name, character and the character's abilities once.</summary>
 public sealed class ProtagonistPresentationSystem : PresentationSystem
 {
     public static readonly NameId ProtagonistPlayerNameAttr = NameId.Intern("protagonist/nickname");
@@ -225,10 +225,13 @@ public sealed class ProtagonistPresentationSystem : PresentationSystem
     private IMutableProperty<string?>? _character;
     private IMutableProperty<int>? _lives;
     private bool _nicknameIsSet;
+    private readonly Dictionary<global::Utility.TriggerInfoTuple, List<global::Utility.ActionInfoTuple>> _data = [];
+    private Vantor.Screens.Satchel.CharacterAbilitiesPresenter? _abilitiesPresenter;
 
     protected override void Initialize()
     {
         var overlay = Loop.OverlayViewModel;
+        _abilitiesPresenter = overlay is null ? null : new Vantor.Screens.Satchel.CharacterAbilitiesPresenter(overlay);
         _nickname = overlay?.GetString(ProtagonistPlayerNameAttr, required: false);
         _character = overlay?.GetString(ProtagonistPlayerCharAttr, required: false);
         _lives = overlay?.GetInteger(ProtagonistPlayerLivesAttr, required: false);
@@ -246,7 +249,19 @@ public sealed class ProtagonistPresentationSystem : PresentationSystem
         _nicknameIsSet = true;
         var player = _group.Entities[0];
         _nickname?.SetValue(StringBuffer.GetString<PlayerName>(World, player) ?? string.Empty);
-        _character?.SetValue(Loop.SatchelCatalog.GetDefinition(_group.GetComponent<Character>(0).Blueprint).Id);
+        var character = _group.GetComponent<Character>(0).Blueprint;
+        _character?.SetValue(Loop.SatchelCatalog.GetDefinition(character).Id);
+        if (_abilitiesPresenter is not null)
+        {
+            global::Utility.ActionInfoExtension.CollectData(_data, Loop.SatchelCatalog, character);
+            _abilitiesPresenter.Fill(_data);
+        }
+    }
+
+    protected override void Terminate()
+    {
+        _abilitiesPresenter?.Dispose();
+        _abilitiesPresenter = null;
     }
 }
 

@@ -61,6 +61,9 @@ public static class SatchelOverlayTable
         new("protagonist/nickname", PropertyType.String),
         new("protagonist/lives", PropertyType.Integer),
         new("protagonist/character-id", PropertyType.String),
+        new("character-info/trigger/type", PropertyType.String),
+        new("character-info/trigger/value", PropertyType.String),
+        new("character-info/trigger/stat-id", PropertyType.String),
         new("battle/player-gold", PropertyType.Integer),
         new("battle/player-crystal", PropertyType.Integer),
         new("battle/reroll-price", PropertyType.Integer),
@@ -108,6 +111,16 @@ public static class SatchelOverlayTable
 
     public static readonly P[] Emoji = [new(Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.IdKey, PropertyType.String)];
 
+    /// <summary>One ability of the local player's character.</summary>
+    public static readonly P[] Ability =
+    [
+        new("ability/type", PropertyType.String),
+        new("ability/value", PropertyType.String),
+        new("ability/stat-id", PropertyType.String),
+        new("ability/charges", PropertyType.Integer),
+        new("ability/chance", PropertyType.String),
+    ];
+
     public static readonly P[] Effect =
     [
         new("effect/view-id", PropertyType.String),
@@ -125,6 +138,7 @@ public static class SatchelOverlayTable
                 new TableJson.Collection(EquipmentViewModelReference.CollectionId, [.. EquipmentViewModelReference.Schema.Select(static s => new P(s.Id, s.Type))]),
                 new TableJson.Collection(PlayersKey, Player, new TableJson.Collection("player/buffs", Effect), new TableJson.Collection("player/debuffs", Effect)),
                 new TableJson.Collection(Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.CollectionKey, Emoji),
+                new TableJson.Collection("character-info/abilities", Ability),
                 .. lists,
             ]);
     }
