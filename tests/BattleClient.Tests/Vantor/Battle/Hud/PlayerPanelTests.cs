@@ -170,6 +170,35 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.Equal(12, Value<int>(Overlay, "battle/player-gold", PropertyType.Integer));
     }
 
+    [Fact]
+    public void The_local_players_name_character_and_abilities_are_written_once_and_the_lives_every_pass()
+    {
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "them", 10, 10);
+        var system = new ProtagonistPresentationSystem();
+        Systems(system);
+        var abilities = Overlay.GetCollection(NameId.Intern("character-info/abilities"), required: true)!;
+        var fills = 0;
+        using var subscription = abilities.Subscribe(() => fills++);
+
+        Loop.Present(0, 0, 0.02f);
+        World.AddComponent(Protagonist, new Lives { Value = 1 });
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal(("me", "knight", 1), (Value<string?>(Overlay, "protagonist/nickname", PropertyType.String),
+            Value<string?>(Overlay, "protagonist/character-id", PropertyType.String), Value<int>(Overlay, "protagonist/lives", PropertyType.Integer)));
+        // The knight's crest: armor at the start of every fight.
+        Assert.Equal("WhenStartBattle", Value<string?>(Overlay, "character-info/trigger/type", PropertyType.String));
+        Assert.Equal((1, 1), (abilities.Length, fills));
+        var ability = abilities.GetItem(0);
+        Assert.Equal(("ArmorGain", "4", "armor"), (Of<string?>(ability, "ability/type", PropertyType.String),
+            Of<string?>(ability, "ability/value", PropertyType.String), Of<string?>(ability, "ability/stat-id", PropertyType.String)));
+
+        // The presentation's end takes the list down with it.
+        system.Dispose();
+        Assert.Equal(0, abilities.Length);
+    }
+
     [Theory]
     [InlineData(TeamVictory.Draw, true, "draw")]
     [InlineData((byte)0, true, "victory")]
