@@ -36,6 +36,7 @@ public class DesktopHost : Game
     private bool _resizing;
     private bool _paused;
     private int _drawn;
+    private string? _title;
 
     public DesktopHost(HostOptions? options = null)
     {
@@ -94,7 +95,8 @@ public class DesktopHost : Game
 
     protected override void Initialize()
     {
-        Window.Title = _options.Title;
+        Application.Title = _options.Title;
+        ShowTitle();
         Window.AllowUserResizing = _options.Resizable;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => Scene.SetFocus(true);
@@ -128,6 +130,7 @@ public class DesktopHost : Game
 
         PollInput();
         HostFrame.Run((float)gameTime.ElapsedGameTime.TotalSeconds);
+        ShowTitle();
         base.Update(gameTime);
     }
 
@@ -191,6 +194,17 @@ public class DesktopHost : Game
         finally
         {
             _resizing = false;
+        }
+    }
+
+    // A reference check a frame; the window hears of a new title only when it changed.
+    private void ShowTitle()
+    {
+        var title = Application.Title;
+        if (!ReferenceEquals(title, _title) && title is not null)
+        {
+            _title = title;
+            Window.Title = title;
         }
     }
 

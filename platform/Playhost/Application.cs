@@ -44,6 +44,12 @@ public static class Application
         set => _persistentDataPath = string.IsNullOrEmpty(value) ? null : value;
     }
 
+    /// <summary>
+    /// The title of the application's window: a window host sets it to its own title when it opens and shows
+    /// every later change within a frame. None without a window.
+    /// </summary>
+    public static string? Title { get; set; }
+
     /// <summary>Whether the network can be reached; measured unless set.</summary>
     public static NetworkReachability InternetReachability
     {

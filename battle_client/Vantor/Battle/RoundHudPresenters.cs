@@ -123,6 +123,11 @@ public sealed class SatchelOverlay : BattleModeOverlay
         if (loop.SatchelPlayerInput is { } input)
         {
             Lifetime.Retain(new Emoji.EmojiReactionInputPresenter(loop.SatchelCatalog, input, overlay));
+            // The drawn HUD's controls speak to the same input.
+            if (overlay is Behaviour { SceneObject: var root } && root.GetComponent<Content.Overlay.SatchelOverlayView>() is { } view)
+            {
+                view.Input = input;
+            }
         }
 
         loop.Add(new Emoji.EmojiResolutionSystem());

@@ -131,7 +131,7 @@ public static class BattleContent
             new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
             InfoPopupTable.Triggers,
             InfoPopupTable.Hints);
-        canvas.SceneObject.AddComponent<OverlayView>();
+        canvas.SceneObject.AddComponent<Overlay.SatchelOverlayView>();
         // Under everything else of the overlay, so its widgets take their own presses first.
         var dragAndDrop = RectTransform.Create("drag and drop", canvas.SceneObject.Transform);
         dragAndDrop.Stretch();
@@ -191,32 +191,4 @@ public sealed class LoaderView : Behaviour
     }
 
     protected override void OnDestroy() => _subscription?.Dispose();
-}
-
-/// <summary>The overlay's look until the battle HUD exists: the battle's title at the top.</summary>
-public sealed class OverlayView : Behaviour
-{
-    protected override void Start()
-    {
-        var canvas = SceneObject.GetComponent<Canvas>()!;
-        canvas.SortingOrder = 10;
-        var title = RectTransform.Create("title", canvas.SceneObject.Transform);
-        title.AnchorMin = title.AnchorMax = title.Pivot = new Vector2(0.5f, 1f);
-        title.AnchoredPosition = new Vector2(0, -20);
-        title.SizeDelta = new Vector2(400, 50);
-        var label = title.SceneObject.AddComponent<TextLabel>();
-        label.Text = "Local battle";
-        label.FontSize = 26;
-        label.Color = Color.White;
-    }
-
-    // Escape closes the item popup, as its own close control would.
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)
-            && SceneObject.GetComponent<ViewModel>()?.LookupProperty(new PropertyKey(Satchel.InfoPopupSystem.HideEventProp, PropertyType.Event)) is IEvent hide)
-        {
-            hide.Dispatch();
-        }
-    }
 }

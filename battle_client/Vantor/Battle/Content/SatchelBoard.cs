@@ -38,13 +38,14 @@ public static class SatchelBoard
         Plate(bagRoot, "bag board", new Vector2(8.4f, 8.4f), new Color(0.1f, 0.08f, 0.06f, 1));
         var storage = Anchor("storage", 0, 5.4f);
         Plate(storage, "storage area", new Vector2(12, 3), new Color(1, 1, 1, 0.05f));
-        var sell = Anchor("sell box", 12, -2.5f);
+        // Up beside the bag, clear of the HUD's player panel in the corner below.
+        var sell = Anchor("sell box", 12, -1);
         Plate(sell, "sell area", new Vector2(4, 4), new Color(0.5f, 0.15f, 0.1f, 0.5f));
         Label(sell, "Sell", 0.8f);
         // The drop zones are boxes of their transforms' scale: a bought item may go anywhere off the shop row.
         var storageZone = Anchor("storage zone", 0, 0.1f);
         storageZone.LocalScale = new Vector3(12, 13.6f, 10);
-        var sellZone = Anchor("sell zone", 12, -2.5f);
+        var sellZone = Anchor("sell zone", 12, -1);
         sellZone.LocalScale = new Vector3(4, 4, 10);
         var slots = new Transform[5];
         for (var i = 0; i < slots.Length; i++)

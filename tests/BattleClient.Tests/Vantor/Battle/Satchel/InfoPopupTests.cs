@@ -105,7 +105,7 @@ public sealed class InfoPopupTests : PresentationRig
         var canvas = Canvas.Create("overlay view");
         var model = canvas.SceneObject.AddComponent<ViewModel>();
         model.Table = TableJson.Build(InfoPopupTable.Properties);
-        canvas.SceneObject.AddComponent<global::Vantor.Battle.Content.OverlayView>();
+        canvas.SceneObject.AddComponent<global::Vantor.Battle.Content.Overlay.SatchelOverlayView>();
         var hidden = 0;
         using var subscription = global::ReactiveBindings.Extensions.ReactiveExtensions.Subscribe(
             (IEvent)model.LookupProperty(new PropertyKey(InfoPopupSystem.HideEventProp, PropertyType.Event))!, () => hidden++);

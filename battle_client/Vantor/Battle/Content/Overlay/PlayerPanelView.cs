@@ -1,0 +1,261 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+
+namespace Vantor.Battle.Content.Overlay;
+
+/// <summary>
+/// One player's panel: name, rating, lives, health and stamina bars with their numbers, armor, a row of buff and a
+/// row of debuff chips with their amounts, and the marks for ready, idle, surrendered and fatigue. It shows one
+/// element of "battle/players" and hides while there is none.
+/// </summary>
+public sealed class PlayerPanelView
+{
+    public const int ChipsPerRow = 4;
+    public static readonly Vector2 Size = new(220, 104);
+
+    private readonly OverlayBindings _element = new();
+    private readonly OverlayBindings _buffItems = new();
+    private readonly OverlayBindings _debuffItems = new();
+    private readonly TextLabel _name;
+    private readonly TextLabel _rating;
+    private readonly TextLabel _lives;
+    private readonly TextLabel _armor;
+    private readonly OverlayBar _health;
+    private readonly OverlayBar _stamina;
+    private readonly Chip[] _buffs = new Chip[ChipsPerRow];
+    private readonly Chip[] _debuffs = new Chip[ChipsPerRow];
+    private readonly Mark _ready;
+    private readonly Mark _idle;
+    private readonly Mark _surrendered;
+    private readonly Mark _fatigue;
+    private int _livesValue;
+    private int _maxLives;
+    private ICollection? _buffList;
+    private ICollection? _debuffList;
+
+    internal PlayerPanelView(RectTransform rect, bool mirrored)
+    {
+        Rect = rect;
+        Fill(rect, OverlayColors.Panel);
+        var top = new Vector2(0, 1);
+        var topRight = new Vector2(1, 1);
+        _name = Label("name", rect, top, new Vector2(8, -4), new Vector2(134, 18), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
+        _rating = Label("rating", rect, topRight, new Vector2(-8, -4), new Vector2(70, 18), string.Empty, 12, OverlayColors.Gold,
+            TextAnchor.MiddleRight);
+        _lives = Label("lives", rect, top, new Vector2(8, -22), new Vector2(110, 16), string.Empty, 12, OverlayColors.Health, TextAnchor.MiddleLeft);
+        _armor = Label("armor", rect, topRight, new Vector2(-8, -22), new Vector2(90, 16), string.Empty, 12, OverlayColors.Crystal,
+            TextAnchor.MiddleRight);
+        _health = Bar("health", rect, top, new Vector2(8, -40), new Vector2(Size.X - 16, 16), OverlayColors.Health, 11);
+        _stamina = Bar("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
+        _stamina.Text.Color = OverlayColors.Ink;
+        for (var i = 0; i < ChipsPerRow; i++)
+        {
+            _buffs[i] = new Chip(rect, "buff " + i, new Vector2(8 + i * 52, -72));
+            _debuffs[i] = new Chip(rect, "debuff " + i, new Vector2(8 + i * 52, -88));
+        }
+
+        // The marks stand in a row just above the panel, from its outer edge inwards.
+        var marks = Place("marks", rect, mirrored ? new Vector2(1, 1) : new Vector2(0, 1), new Vector2(0, 20), new Vector2(Size.X, 18));
+        var edge = mirrored ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        var step = mirrored ? -56f : 56f;
+        _ready = new Mark(marks, "ready", edge, 0, "READY", OverlayColors.Ready);
+        _idle = new Mark(marks, "idle", edge, step, "IDLE", OverlayColors.Plain);
+        _surrendered = new Mark(marks, "surrendered", edge, step * 2, "GAVE UP", OverlayColors.Danger);
+        _fatigue = new Mark(marks, "fatigue", edge, step * 3, string.Empty, OverlayColors.Debuff);
+        rect.SceneObject.IsActive = false;
+    }
+
+    /// <summary>The panel's rectangle; floating numbers and other effects of this player go under it.</summary>
+    public RectTransform Rect { get; }
+
+    /// <summary>The element shown now, or none.</summary>
+    public IViewModel? Element { get; private set; }
+
+    public TextLabel NameLabel => _name;
+
+    public TextLabel HealthText => _health.Text;
+
+    public TextLabel StaminaText => _stamina.Text;
+
+    public bool IsReadyShown => _ready.IsShown;
+
+    public bool IsSurrenderedShown => _surrendered.IsShown;
+
+    public bool IsIdleShown => _idle.IsShown;
+
+    public bool IsFatigueShown => _fatigue.IsShown;
+
+    /// <summary>Texts of the chips shown: buffs, then debuffs.</summary>
+    public IEnumerable<string> ChipTexts => _buffs.Concat(_debuffs).Where(static c => c.IsShown).Select(static c => c.Text);
+
+    /// <summary>Shows another element (none hides the panel); the old one's subscriptions end.</summary>
+    public void Bind(IViewModel? element)
+    {
+        if (ReferenceEquals(element, Element))
+        {
+            return;
+        }
+
+        Release();
+        Element = element;
+        Rect.SceneObject.IsActive = element is not null;
+        if (element is null)
+        {
+            return;
+        }
+
+        _element.Text(element, "player/nickname", v => _name.Text = v);
+        _element.Integer(element, "player/rating", v => NumberText.Set(_rating, "\u2605 ", v));
+        _element.Integer(element, "player/lives", v => ShowLives(v, _maxLives));
+        _element.Integer(element, "player/max-lives", v => ShowLives(_livesValue, v));
+        _element.Integer(element, "player/armor", v =>
+        {
+            if (v > 0)
+            {
+                NumberText.Set(_armor, "Armor ", v);
+            }
+            else
+            {
+                _armor.SetText(default);
+            }
+        });
+        _element.Integer(element, "player/max-health", _health.SetMax);
+        _element.Integer(element, "player/health", _health.SetValue);
+        _element.Integer(element, "player/max-stamina", _stamina.SetMax);
+        _element.Integer(element, "player/stamina", _stamina.SetValue);
+        _element.Boolean(element, "player/is-afk", _idle.Show);
+        _element.Boolean(element, "player/is-fatigue", _fatigue.Show);
+        _element.Integer(element, "player/fatigue/value", v => NumberText.Set(_fatigue.Text, "FATIGUE ", v));
+        _buffList = _element.Collection(element, "player/buffs", () => ShowChips(_buffList, _buffs, _buffItems, OverlayColors.Buff));
+        _debuffList = _element.Collection(element, "player/debuffs", () => ShowChips(_debuffList, _debuffs, _debuffItems, OverlayColors.Debuff));
+        // The first call ran before the field was set.
+        ShowChips(_buffList, _buffs, _buffItems, OverlayColors.Buff);
+        ShowChips(_debuffList, _debuffs, _debuffItems, OverlayColors.Debuff);
+    }
+
+    public void SetReady(bool ready) => _ready.Show(ready);
+
+    public void SetSurrendered(bool surrendered) => _surrendered.Show(surrendered);
+
+    internal void Release()
+    {
+        _buffItems.Dispose();
+        _debuffItems.Dispose();
+        _element.Dispose();
+        _buffList = null;
+        _debuffList = null;
+        Element = null;
+    }
+
+    private void ShowLives(int lives, int max)
+    {
+        _livesValue = lives;
+        _maxLives = max;
+        NumberText.Pair(_lives, "\u2665 ", lives, " / ", max);
+    }
+
+    private static void ShowChips(ICollection? list, Chip[] chips, OverlayBindings items, Color color)
+    {
+        items.Dispose();
+        var count = list?.Length ?? 0;
+        for (var i = 0; i < chips.Length; i++)
+        {
+            var chip = chips[i];
+            if (i >= count)
+            {
+                chip.Hide();
+                continue;
+            }
+
+            var item = list!.GetItem(i);
+            chip.Show(color);
+            items.Text(item, "effect/view-id", chip.SetViewId);
+            items.Integer(item, "effect/amount", chip.SetAmount);
+        }
+    }
+
+    /// <summary>A buff or debuff: its view id and amount; without a view id a plain chip with the amount.</summary>
+    private sealed class Chip
+    {
+        private const int ShownIdLength = 6;
+        private readonly Image _image;
+        private readonly TextLabel _label;
+        private string _viewId = string.Empty;
+        private int _amount;
+        private Color _color;
+
+        public Chip(RectTransform parent, string name, Vector2 position)
+        {
+            var rect = Place(name, parent, new Vector2(0, 1), position, new Vector2(48, 14));
+            _image = Fill(rect, OverlayColors.Plain);
+            _label = Label(Stretched("text", rect), string.Empty, 10, OverlayColors.Text);
+            rect.SceneObject.IsActive = false;
+        }
+
+        public bool IsShown => _image.SceneObject.IsActive;
+
+        public string Text => _label.Text;
+
+        public void Show(Color color)
+        {
+            _color = color;
+            _image.SceneObject.IsActive = true;
+        }
+
+        public void Hide() => _image.SceneObject.IsActive = false;
+
+        public void SetViewId(string viewId)
+        {
+            _viewId = viewId;
+            Refresh();
+        }
+
+        public void SetAmount(int amount)
+        {
+            _amount = amount;
+            Refresh();
+        }
+
+        private void Refresh()
+        {
+            _image.Color = _viewId.Length == 0 ? OverlayColors.Plain : _color;
+            Span<char> text = stackalloc char[24];
+            var id = _viewId.AsSpan(0, Math.Min(_viewId.Length, ShownIdLength));
+            id.CopyTo(text);
+            var n = id.Length;
+            if (n > 0)
+            {
+                text[n++] = ' ';
+            }
+            else
+            {
+                text[n++] = '\u00d7';
+            }
+
+            _amount.TryFormat(text[n..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+            _label.SetText(text[..(n + written)]);
+        }
+    }
+
+    /// <summary>A small tag above the panel, shown while its flag is set.</summary>
+    private sealed class Mark
+    {
+        private readonly RectTransform _rect;
+
+        public Mark(RectTransform parent, string name, Vector2 edge, float x, string text, Color color)
+        {
+            _rect = Place(name, parent, edge, new Vector2(x, 0), new Vector2(54, 16));
+            Fill(_rect, color);
+            Text = Label(Stretched("text", _rect), text, 10, OverlayColors.Text);
+            _rect.SceneObject.IsActive = false;
+        }
+
+        public TextLabel Text { get; }
+
+        public bool IsShown => _rect.SceneObject.IsActive;
+
+        public void Show(bool shown) => _rect.SceneObject.IsActive = shown;
+    }
+}

@@ -1,0 +1,643 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.BattleModes;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+
+namespace Vantor.Battle.Content.Overlay;
+
+/// <summary>
+/// The bag battle's drawn HUD over the overlay's view model: the top bar (round, timers, gold, crystals, the
+/// battle-view toggle, Surrender), the shop's Reroll and Lock, Ready, the two player panels, the round result, the
+/// start countdown, the versus screen and the result screen with Leave. Laid out by anchors for a window of
+/// 640 × 400 and up. It is built on the overlay's live copy (a template keeps no widgets); every control calls the
+/// player input the overlay presenter hands it.
+/// </summary>
+public sealed class SatchelOverlayView : Behaviour
+{
+    public const string ReadyName = "ready";
+    public const string RerollName = "reroll";
+    public const string LockName = "lock";
+    public const string SurrenderName = "surrender";
+    public const string ShowBattleItemsName = "show-battle-items";
+    public const string LeaveName = "leave";
+    public const string VersusName = "versus";
+    public const string ResultName = "result";
+    public const string CountdownName = "countdown";
+    public const string TopBarHeightName = "top bar";
+    public const float TopBarHeight = 26;
+
+    private readonly OverlayBindings _bindings = new();
+    private readonly OverlayBindings _players = new();
+    private ViewModelBase? _overlay;
+    private RectTransform? _root;
+    private PlayerPanelView? _protagonist;
+    private PlayerPanelView? _antagonist;
+    private OverlayButton? _reroll;
+    private OverlayButton? _lock;
+    private OverlayButton? _ready;
+    private OverlayButton? _surrender;
+    private OverlayButton? _leave;
+    private Toggle? _showBattleItems;
+    private TextLabel? _round;
+    private TextLabel? _timer;
+    private TextLabel? _gold;
+    private TextLabel? _crystals;
+    private TextLabel? _countdown;
+    private RectTransform? _roundResult;
+    private TextLabel? _roundResultTitle;
+    private TextLabel? _roundResultReward;
+    private RectTransform? _versus;
+    private RectTransform? _result;
+    private TextLabel? _resultTitle;
+    private TextLabel? _resultReason;
+    private TextLabel? _resultLives;
+    private TextLabel? _resultRating;
+    private TextLabel? _resultTavern;
+    private TextLabel? _resultLeaderboard;
+    private OverlayBar? _tavernProgress;
+    private IMutableProperty<bool>? _showVersusKey;
+    private IMutableProperty<bool>? _showBattleItemsKey;
+    private IEvent? _leaveEvent;
+    private IEvent? _hidePopupEvent;
+    private ICollection? _playersList;
+    private string? _baseTitle;
+    private string? _shownTitle;
+    private int _shownTitleRound;
+    private int _shownTitleMax;
+    private bool _built;
+    private bool _frozen;
+    private bool _playerReady;
+    private bool _finished;
+    private bool _started;
+    private bool _versusShown;
+    private bool _rewardsKnown;
+    private float _packingTimer;
+    private float _roundTimer;
+    private int _roundNumber;
+    private int _maxRound;
+    private int _goldReward;
+    private int _goldBonus;
+    private int _crystalsReward;
+    private int _rating;
+    private int _ratingDelta;
+    private int _leaderboardPoints;
+    private int _leaderboardDiff;
+    private bool _leaderboardAvailable;
+    private string _tavernId = string.Empty;
+    private int _tavernValue;
+
+    /// <summary>Where the local player's requests go; none leaves the controls without effect.</summary>
+    public PlayerInput? Input { get; set; }
+
+    /// <summary>The root of the HUD's widgets, above the drag-and-drop area.</summary>
+    public RectTransform HudRoot => Build()._root!;
+
+    /// <summary>The local player's panel (bottom left).</summary>
+    public PlayerPanelView ProtagonistPanel => Build()._protagonist!;
+
+    /// <summary>The opponent's panel (bottom right).</summary>
+    public PlayerPanelView AntagonistPanel => Build()._antagonist!;
+
+    public bool IsVersusShown => Build()._versus!.SceneObject.IsActive;
+
+    public bool IsResultShown => Build()._result!.SceneObject.IsActive;
+
+    public bool IsCountdownShown => Build()._countdown!.SceneObject.IsActive;
+
+    internal TextLabel ResultTitle => Build()._resultTitle!;
+
+    internal TextLabel RoundText => Build()._round!;
+
+    internal TextLabel TimerText => Build()._timer!;
+
+    internal TextLabel GoldText => Build()._gold!;
+
+    internal TextLabel CrystalsText => Build()._crystals!;
+
+    internal TextLabel CountdownText => Build()._countdown!;
+
+    /// <summary>The control of that stable name, found by the scene's own layout.</summary>
+    public SceneObject? FindControl(string name)
+    {
+        Build();
+        return Find(_root!, name);
+    }
+
+    /// <summary>Builds the widgets once and binds them to the overlay's keys.</summary>
+    public SatchelOverlayView Build()
+    {
+        if (_built)
+        {
+            return this;
+        }
+
+        _built = true;
+        _overlay = SceneObject.GetComponent<ViewModelBase>();
+        if (SceneObject.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortingOrder = 10;
+        }
+
+        _root = Stretched("hud", SceneObject.Transform);
+        BuildTopBar(_root);
+        BuildShopControls(_root);
+        _protagonist = new PlayerPanelView(Place("protagonist panel", _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
+        _antagonist = new PlayerPanelView(Place("antagonist panel", _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
+        BuildRoundResult(_root);
+        _countdown = Label(CountdownName, _root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 120), string.Empty, 96, OverlayColors.Text);
+        _countdown.SceneObject.IsActive = false;
+        BuildVersus(_root);
+        BuildResult(_root);
+        Bind();
+        return this;
+    }
+
+    protected override void Start() => Build();
+
+    // Escape leaves the finished battle; before that it closes the item popup, as its own close control would.
+    protected override void Update()
+    {
+        if (!Playhost.Input.GetKeyDown(KeyCode.Escape))
+        {
+            return;
+        }
+
+        if (_built && _finished)
+        {
+            Leave();
+        }
+        else
+        {
+            (_hidePopupEvent ?? SceneObject.GetComponent<ViewModelBase>()?.GetEvent(NameId.Intern(Satchel.InfoPopupSystem.HideEventProp), required: false))
+                ?.Dispatch();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _protagonist?.Release();
+        _antagonist?.Release();
+        _players.Dispose();
+        _bindings.Dispose();
+        if (_shownTitle is not null && ReferenceEquals(Application.Title, _shownTitle))
+        {
+            Application.Title = _baseTitle;
+        }
+    }
+
+    private void BuildTopBar(RectTransform root)
+    {
+        var bar = RectTransform.Create(TopBarHeightName, root);
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = Vector2.One;
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(0, TopBarHeight);
+        Fill(bar, OverlayColors.Bar);
+        var left = new Vector2(0, 1);
+        var right = new Vector2(1, 1);
+        _round = Label("round", bar, left, new Vector2(8, -2), new Vector2(96, 22), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
+        _showBattleItems = BuildToggle(bar, new Vector2(108, -3), new Vector2(104, 20));
+        _timer = Label("timer", bar, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), string.Empty, 15, OverlayColors.Text);
+        _surrender = Button(SurrenderName, bar, right, new Vector2(-6, -3), new Vector2(84, 20), "Surrender", 12, OverlayColors.Danger,
+            () => Input?.Surrender());
+        _crystals = Label("crystals", bar, right, new Vector2(-96, -2), new Vector2(56, 22), string.Empty, 14, OverlayColors.Crystal,
+            TextAnchor.MiddleLeft);
+        _gold = Label("gold", bar, right, new Vector2(-156, -2), new Vector2(62, 22), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
+    }
+
+    private Toggle BuildToggle(RectTransform parent, Vector2 position, Vector2 size)
+    {
+        var rect = Place(ShowBattleItemsName, parent, new Vector2(0, 1), position, size);
+        rect.SceneObject.AddComponent<Image>().Color = OverlayColors.Button;
+        var on = Stretched("on", rect);
+        var check = Fill(on, OverlayColors.Ready);
+        Label(Stretched("caption", rect), "Fight view", 12, OverlayColors.Text);
+        var toggle = rect.SceneObject.AddComponent<Toggle>();
+        toggle.Checkmark = check;
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.OnValueChanged.AddListener(on => _showBattleItemsKey?.SetValue(on));
+        return toggle;
+    }
+
+    private void BuildShopControls(RectTransform root)
+    {
+        var left = new Vector2(0, 1);
+        _reroll = Button(RerollName, root, left, new Vector2(8, -90), new Vector2(100, 30), "Reroll", 13, OverlayColors.Button, () => Input?.ShopReroll());
+        _lock = Button(LockName, root, left, new Vector2(8, -126), new Vector2(100, 30), "Lock", 13, OverlayColors.Button,
+            () => Input?.LockShopReroll(!_frozen));
+        _ready = Button(ReadyName, root, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 40), "Ready", 18, OverlayColors.Ready,
+            () => Input?.SetReady());
+    }
+
+    private void BuildRoundResult(RectTransform root)
+    {
+        _roundResult = Place("round result", root, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(160, 44));
+        Fill(_roundResult, OverlayColors.Panel);
+        _roundResultTitle = Label("title", _roundResult, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(156, 22), string.Empty, 16,
+            OverlayColors.Text);
+        _roundResultReward = Label("reward", _roundResult, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(156, 18), string.Empty, 12,
+            OverlayColors.Gold);
+        _roundResult.SceneObject.IsActive = false;
+    }
+
+    private void BuildVersus(RectTransform root)
+    {
+        _versus = Stretched(VersusName, root);
+        Fill(_versus, OverlayColors.Screen);
+        Label("vs", _versus, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 70), "VS", 52, OverlayColors.Gold);
+        Side(_versus, "protagonist", 0.25f, OverlayColors.Text);
+        Side(_versus, "enemy", 0.75f, OverlayColors.Defeat);
+        _versus.SceneObject.IsActive = false;
+
+        static void Side(RectTransform parent, string who, float x, Color color)
+        {
+            Label(who + "-name", parent, new Vector2(x, 0.5f), new Vector2(0, 34), new Vector2(260, 36), string.Empty, 26, color);
+            Label(who + "-rating", parent, new Vector2(x, 0.5f), new Vector2(0, 0), new Vector2(260, 24), string.Empty, 16, OverlayColors.Gold);
+            Label(who + "-character-id", parent, new Vector2(x, 0.5f), new Vector2(0, -26), new Vector2(260, 22), string.Empty, 14, OverlayColors.Dim);
+        }
+    }
+
+    private void BuildResult(RectTransform root)
+    {
+        _result = Stretched(ResultName, root);
+        // The finished board takes no more presses.
+        _result.SceneObject.AddComponent<Image>().Color = OverlayColors.Screen;
+        var middle = new Vector2(0.5f, 0.5f);
+        _resultTitle = Label("title", _result, middle, new Vector2(0, 110), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
+        _resultReason = Label("reason", _result, middle, new Vector2(0, 70), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
+        _resultLives = Label("lives", _result, middle, new Vector2(0, 44), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
+        _resultRating = Label("rating", _result, middle, new Vector2(0, 16), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
+        _resultTavern = Label("tavern", _result, middle, new Vector2(0, -12), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
+        _tavernProgress = Bar("tavern progress", _result, middle, new Vector2(0, -32), new Vector2(220, 10), OverlayColors.Gold, 1);
+        _tavernProgress.Text.SceneObject.IsActive = false;
+        _resultLeaderboard = Label("leaderboard", _result, middle, new Vector2(0, -54), new Vector2(400, 22), string.Empty, 14,
+            OverlayColors.Crystal);
+        _leave = Button(LeaveName, _result, middle, new Vector2(0, -104), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
+        _result.SceneObject.IsActive = false;
+    }
+
+    private void Bind()
+    {
+        var vm = _overlay;
+        if (vm is null)
+        {
+            return;
+        }
+
+        _showVersusKey = vm.GetBoolean(VersusScreenPresentationSystem.ShowVersusId, required: false);
+        _showBattleItemsKey = vm.GetBoolean(NameId.Intern(BattleContent.ShowBattleItemsKey), required: false);
+        _leaveEvent = vm.GetEvent(ManualBattleLeaveSystem.LeaveId, required: false);
+        _hidePopupEvent = vm.GetEvent(NameId.Intern(Satchel.InfoPopupSystem.HideEventProp), required: false);
+
+        var b = _bindings;
+        b.Integer(vm, "battle/round", v => ShowRound(v, _maxRound));
+        b.Integer(vm, "battle/max-round", v => ShowRound(_roundNumber, v));
+        b.Float(vm, "battle/packing-timer", OnPackingTimer);
+        b.Float(vm, "battle/round-timer", v =>
+        {
+            _roundTimer = v;
+            ShowTimer();
+        });
+        b.Integer(vm, "battle/player-gold", v => NumberText.Set(_gold!, "\u25cf ", v));
+        b.Integer(vm, "battle/player-crystal", v => NumberText.Set(_crystals!, "\u25c6 ", v));
+        b.Integer(vm, "battle/reroll-price", v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf", v));
+        b.Boolean(vm, "battle/shop-is-freeze", v =>
+        {
+            _frozen = v;
+            _lock!.Caption.Text = v ? "Unlock" : "Lock";
+            _lock.SetColor(v ? OverlayColors.Locked : OverlayColors.Button);
+        });
+        b.Boolean(vm, BattleContent.ShowBattleItemsKey, v =>
+        {
+            _showBattleItems!.SetIsOnWithoutNotify(v);
+            ShowControls();
+        });
+        b.Boolean(vm, "battle/player-ready", v =>
+        {
+            _playerReady = v;
+            _protagonist!.SetReady(v);
+            _ready!.Caption.Text = v ? "Waiting\u2026" : "Ready";
+            _ready.Interactable = !v;
+        });
+        b.Boolean(vm, "battle/opponent-is-ready", v => _antagonist!.SetReady(v));
+        b.Boolean(vm, "opponent/is-surrendered", v => _antagonist!.SetSurrendered(v));
+        b.Boolean(vm, "battle/is-started", v =>
+        {
+            _started = v;
+            ShowControls();
+        });
+        b.Boolean(vm, "battle/is-finished", v =>
+        {
+            _finished = v;
+            if (v)
+            {
+                HideVersus();
+            }
+
+            _result!.SceneObject.IsActive = v;
+            ShowControls();
+            ShowTimer();
+        });
+        b.Integer(vm, "battle/start-countdown", v => NumberText.Set(_countdown!, default, v));
+        b.Boolean(vm, "battle/is-start-countdown", v =>
+        {
+            _countdown!.SceneObject.IsActive = v;
+            if (v)
+            {
+                HideVersus();
+            }
+        });
+        BindRoundResult(vm);
+        BindVersus(vm);
+        BindResult(vm);
+        _playersList = _players.Collection(vm, SatchelOverlayTable.PlayersKey, ShowPlayers);
+        ShowPlayers();
+    }
+
+    private void BindRoundResult(IViewModel vm)
+    {
+        var b = _bindings;
+        b.Boolean(vm, "battle/is-victory", _ => ShowRoundResult());
+        b.Boolean(vm, "battle/is-defeat", _ => ShowRoundResult());
+        b.Boolean(vm, "battle/is-draw", _ => ShowRoundResult());
+        b.Integer(vm, "battle/gold-reward", v =>
+        {
+            _goldReward = v;
+            ShowRoundReward();
+        });
+        b.Integer(vm, "battle/gold-reward-bonus", v =>
+        {
+            _goldBonus = v;
+            ShowRoundReward();
+        });
+        b.Integer(vm, "battle/crystals-reward", v =>
+        {
+            _crystalsReward = v;
+            ShowRoundReward();
+        });
+    }
+
+    private void BindVersus(IViewModel vm)
+    {
+        var versus = _versus!;
+        var b = _bindings;
+        b.Text(vm, VersusScreenPresentationSystem.ProtagonistNameId, v => Text(versus, "protagonist-name").Text = v);
+        b.Text(vm, VersusScreenPresentationSystem.EnemyNameId, v => Text(versus, "enemy-name").Text = v);
+        b.Integer(vm, VersusScreenPresentationSystem.ProtagonistRatingId, v => NumberText.Set(Text(versus, "protagonist-rating"), "\u2605 ", v));
+        b.Integer(vm, VersusScreenPresentationSystem.EnemyRatingId, v => NumberText.Set(Text(versus, "enemy-rating"), "\u2605 ", v));
+        b.Text(vm, VersusScreenPresentationSystem.ProtagonistCharacterId, v => Text(versus, "protagonist-character-id").Text = v);
+        b.Text(vm, VersusScreenPresentationSystem.EnemyCharacterId, v => Text(versus, "enemy-character-id").Text = v);
+        b.Boolean(vm, VersusScreenPresentationSystem.ShowVersusId, v =>
+        {
+            _versusShown = v;
+            versus.SceneObject.IsActive = v;
+        });
+    }
+
+    private void BindResult(IViewModel vm)
+    {
+        var b = _bindings;
+        b.Text(vm, "battle/result", v =>
+        {
+            _resultTitle!.Text = v switch
+            {
+                "victory" => "Victory",
+                "defeat" => "Defeat",
+                "draw" => "Draw",
+                _ => v,
+            };
+            _resultTitle.Color = v == "defeat" ? OverlayColors.Defeat : v == "draw" ? OverlayColors.Text : OverlayColors.Victory;
+        });
+        b.Text(vm, "battle/finish-reason", v => _resultReason!.Text = v switch
+        {
+            "PlayerSurrender" => "A player surrendered",
+            "PlayersLeave" => "A player left the battle",
+            _ => string.Empty,
+        });
+        b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives!, "\u2665 ", v, " lives left"));
+        b.Integer(vm, "battle/player/rating", v =>
+        {
+            _rating = v;
+            ShowRating();
+        });
+        b.Integer(vm, "battle/player/rating-delta", v =>
+        {
+            _ratingDelta = v;
+            ShowRating();
+        });
+        b.Text(vm, "battle/tavern/id", v =>
+        {
+            _tavernId = v;
+            ShowTavern();
+        });
+        b.Integer(vm, "battle/tavern/value", v =>
+        {
+            _tavernValue = v;
+            ShowTavern();
+        });
+        b.Float(vm, "battle/tavern/progress", v =>
+        {
+            _tavernProgress!.SetMax(1000);
+            _tavernProgress.SetValue(float.IsFinite(v) ? (int)(Math.Clamp(v, 0, 1) * 1000) : 0);
+        });
+        b.Boolean(vm, "leaderboard/is-available", v =>
+        {
+            _leaderboardAvailable = v;
+            ShowLeaderboard();
+        });
+        b.Integer(vm, "leaderboard/points/current", v =>
+        {
+            _leaderboardPoints = v;
+            ShowLeaderboard();
+        });
+        b.Integer(vm, "leaderboard/points/diff", v =>
+        {
+            _leaderboardDiff = v;
+            ShowLeaderboard();
+        });
+    }
+
+    private void ShowPlayers()
+    {
+        var list = _playersList;
+        _protagonist?.Bind(list is { Length: > 0 } ? list.GetItem(0) : null);
+        _antagonist?.Bind(list is { Length: > 1 } ? list.GetItem(1) : null);
+    }
+
+    private void ShowRound(int round, int max)
+    {
+        _roundNumber = round;
+        _maxRound = max;
+        NumberText.Pair(_round!, "Round ", round, " / ", max);
+        if (round <= 0)
+        {
+            return;
+        }
+
+        // A new title only when the round moves: the window shows it.
+        _baseTitle ??= Application.Title ?? string.Empty;
+        if (_shownTitle is null || !ReferenceEquals(Application.Title, _shownTitle) || _shownTitleRound != round || _shownTitleMax != max)
+        {
+            _shownTitleRound = round;
+            _shownTitleMax = max;
+            _shownTitle = TitleFor(_baseTitle, round, max);
+            Application.Title = _shownTitle;
+        }
+    }
+
+    /// <summary>The window title during a battle: the game's title and the round.</summary>
+    public static string TitleFor(string baseTitle, int round, int maxRound) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(string.IsNullOrEmpty(baseTitle) ? string.Empty : baseTitle + " \u2014 ")}Round {round} / {maxRound}");
+
+    private void OnPackingTimer(float seconds)
+    {
+        // The bag battle has no start countdown: once the packing clock runs, the versus delay is over.
+        if (_versusShown && seconds < _packingTimer)
+        {
+            HideVersus();
+        }
+
+        _packingTimer = seconds;
+        ShowTimer();
+        ShowControls();
+    }
+
+    private void ShowTimer()
+    {
+        if (_timer is null)
+        {
+            return;
+        }
+
+        if (_finished)
+        {
+            _timer.SetText(default);
+        }
+        else if (_packingTimer > 0)
+        {
+            NumberText.Clock(_timer, "Packing ", NumberText.CeilSeconds(_packingTimer));
+        }
+        else if (_roundTimer > 0)
+        {
+            NumberText.Clock(_timer, "Fight ", NumberText.CeilSeconds(_roundTimer));
+        }
+        else
+        {
+            _timer.SetText(default);
+        }
+    }
+
+    private void ShowControls()
+    {
+        if (_reroll is null || _lock is null || _ready is null || _surrender is null || _showBattleItems is null)
+        {
+            return;
+        }
+
+        var packing = !_finished && _packingTimer > 0;
+        var battleView = _showBattleItems.IsOn;
+        _reroll.SetActive(packing && !battleView);
+        _lock.SetActive(packing && !battleView);
+        _ready.SetActive(packing);
+        _showBattleItems.SceneObject.IsActive = packing;
+        _surrender.SetActive(_started && !_finished);
+        if (_roundResult is not null && packing)
+        {
+            _roundResult.SceneObject.IsActive = false;
+        }
+    }
+
+    private void ShowRoundResult()
+    {
+        var vm = _overlay;
+        if (vm is null || _roundResult is null)
+        {
+            return;
+        }
+
+        var victory = vm.GetBoolean(NameId.Intern("battle/is-victory"), required: false)?.Value ?? false;
+        var defeat = vm.GetBoolean(NameId.Intern("battle/is-defeat"), required: false)?.Value ?? false;
+        var draw = vm.GetBoolean(NameId.Intern("battle/is-draw"), required: false)?.Value ?? false;
+        var any = victory || defeat || draw;
+        _roundResult.SceneObject.IsActive = any && !_finished;
+        _roundResultTitle!.Text = victory ? "Round won" : defeat ? "Round lost" : draw ? "Round drawn" : string.Empty;
+        _roundResultTitle.Color = victory ? OverlayColors.Victory : defeat ? OverlayColors.Defeat : OverlayColors.Text;
+        _rewardsKnown = any;
+        ShowRoundReward();
+    }
+
+    private void ShowRoundReward()
+    {
+        if (_roundResultReward is null || !_rewardsKnown)
+        {
+            return;
+        }
+
+        // What the round pays: the victory gold plus the result's bonus (negative for less).
+        NumberText.Rewards(_roundResultReward, _goldReward + _goldBonus, _crystalsReward);
+    }
+
+    private void ShowRating() => NumberText.WithDelta(_resultRating!, "Rating ", _rating, _ratingDelta);
+
+    private void ShowTavern()
+    {
+        if (_tavernId.Length == 0)
+        {
+            _resultTavern!.SetText(default);
+            return;
+        }
+
+        _resultTavern!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Tavern {_tavernId}: {_tavernValue}");
+    }
+
+    private void ShowLeaderboard()
+    {
+        if (!_leaderboardAvailable)
+        {
+            _resultLeaderboard!.SetText(default);
+            return;
+        }
+
+        NumberText.WithDelta(_resultLeaderboard!, "Leaderboard ", _leaderboardPoints, _leaderboardDiff);
+    }
+
+    private void HideVersus()
+    {
+        if (_showVersusKey is not null)
+        {
+            _showVersusKey.Value = false;
+        }
+        else if (_versus is not null)
+        {
+            _versus.SceneObject.IsActive = false;
+        }
+
+        _versusShown = false;
+    }
+
+    private void Leave() => _leaveEvent?.Dispatch();
+
+    private static TextLabel Text(RectTransform parent, string name) =>
+        Find(parent, name)?.GetComponent<TextLabel>() ?? throw new InvalidOperationException("The overlay has no label " + name);
+
+    private static SceneObject? Find(Transform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.SceneObject.Name == name)
+            {
+                return child.SceneObject;
+            }
+
+            if (Find(child, name) is { } deeper)
+            {
+                return deeper;
+            }
+        }
+
+        return null;
+    }
+}
