@@ -15,6 +15,41 @@ namespace BattleClient.Tests.Vantor.Battle;
 /// <summary>The battle bootstrap's start, frame step, pause and loader on the local battle, with a recording resource service.</summary>
 public sealed class BattleBootstrapTests
 {
+    /// <summary>
+    /// The presentation loop's systems in their run order: nine from the overlay, then the loop's own. The meta busy
+    /// view (row 10) runs only when the kernel has a busyness model, so it is not among them.
+    /// </summary>
+    internal static readonly Type[] LoopRows =
+    [
+        typeof(global::Vantor.Battle.BattleModes.VersusScreenPresentationSystem), typeof(global::Vantor.Battle.BattleModes.SatchelRoundPresentationSystem),
+        typeof(global::Vantor.Battle.BattleModes.SatchelPlayerPresentationSystem), typeof(global::Vantor.Battle.BattleModes.BattleStatePresentationSystem),
+        typeof(BattleFinishReasonPresenter), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
+        typeof(global::Vantor.Battle.Emoji.EmojiResolutionSystem), typeof(global::Vantor.Battle.Emoji.EmojiViewSystem), typeof(global::Vantor.Battle.Emoji.EmojiViewSystem),
+        typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
+        typeof(ResetPresentationFrameSystem),
+        typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
+        typeof(DragAndDropIsActiveSystem), typeof(DragAndDropShopSaleSystem), typeof(DragAndDropMoveToStorageSystem),
+        typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell), typeof(InfoPopupSystem),
+        typeof(global::Vantor.Battle.BattleModes.ProtagonistPresentationSystem),
+        typeof(global::Vantor.Battle.BattleModes.ProtagonistPackingPresentationSystem),
+        typeof(ProtagonistShopSlotStateSystem), typeof(EquipmentViewConstructionSystem), typeof(BattleEquipmentViewConstructionSystem),
+        typeof(BagCellViewConstructionSystem), typeof(BattleBagCellViewConstructionSystem), typeof(EquipmentViewWaitLoadedSystem),
+        typeof(BattleEquipmentViewWaitLoadedSystem), typeof(BagCellViewWaitLoadedSystem), typeof(BattleBagCellViewWaitLoadedSystem),
+        typeof(PresentationNeedUpdateSystem), typeof(CalculateEquipmentScreenPositionSystem<EquipmentViewReference>),
+        typeof(CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>), typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.Equipment>),
+        typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.BattleEquipment>),
+        typeof(ProtagonistEquipmentStatsSystem), typeof(ProtagonistTotalEquipmentStatsSystem), typeof(ProtagonistBagStatsSystem),
+        typeof(PresentationShopSlotPositionSystem),
+        typeof(EquipmentViewMergeDetectionSystem), typeof(EquipmentPossibleMergeHighlightSystem),
+        typeof(EquipmentEcsStateToViewSystem), typeof(EquipmentViewStateToEcsSystem), typeof(EquipmentFrozenStateUpdateSystem),
+        typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(PackingEquipmentStatsViewSystem), typeof(BattleEquipmentStatsViewSystem),
+        typeof(ProtagonistBagCellViewStateSystem), typeof(global::Vantor.Battle.DamageNumbers.SatchelDamageNumbersViewSystem),
+        typeof(PresentationNotificationsSystem),
+        typeof(RoundStateViewSystem), typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem),
+        typeof(global::Vantor.Battle.BattleModes.SatchelBattleFinishPresentationSystem),
+        typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(JobsCompletionSystem),
+    ];
+
     [Fact]
     public void The_local_battle_starts_in_the_fixed_order()
     {
@@ -40,36 +75,20 @@ public sealed class BattleBootstrapTests
         Assert.False(bootstrap.loadingCamera!.SceneObject.IsActive);
         Assert.Same(bootstrap.GameState, LocalBattleHarness.Kernel.RequireProperty<global::Vantor.Foundation.GameState>());
         Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
-        Assert.Equal(
-        [
-            typeof(global::Vantor.Battle.BattleModes.VersusScreenPresentationSystem), typeof(global::Vantor.Battle.BattleModes.SatchelRoundPresentationSystem),
-            typeof(global::Vantor.Battle.BattleModes.SatchelPlayerPresentationSystem), typeof(global::Vantor.Battle.BattleModes.BattleStatePresentationSystem),
-            typeof(BattleFinishReasonPresenter), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
-            typeof(global::Vantor.Battle.Emoji.EmojiResolutionSystem), typeof(global::Vantor.Battle.Emoji.EmojiViewSystem), typeof(global::Vantor.Battle.Emoji.EmojiViewSystem),
-            typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
-            typeof(ResetPresentationFrameSystem),
-            typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
-            typeof(DragAndDropIsActiveSystem), typeof(DragAndDropShopSaleSystem), typeof(DragAndDropMoveToStorageSystem),
-            typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell), typeof(InfoPopupSystem),
-            typeof(global::Vantor.Battle.BattleModes.ProtagonistPresentationSystem),
-            typeof(global::Vantor.Battle.BattleModes.ProtagonistPackingPresentationSystem),
-            typeof(ProtagonistShopSlotStateSystem), typeof(EquipmentViewConstructionSystem), typeof(BattleEquipmentViewConstructionSystem),
-            typeof(BagCellViewConstructionSystem), typeof(BattleBagCellViewConstructionSystem), typeof(EquipmentViewWaitLoadedSystem),
-            typeof(BattleEquipmentViewWaitLoadedSystem), typeof(BagCellViewWaitLoadedSystem), typeof(BattleBagCellViewWaitLoadedSystem),
-            typeof(PresentationNeedUpdateSystem), typeof(CalculateEquipmentScreenPositionSystem<EquipmentViewReference>),
-            typeof(CalculateEquipmentScreenPositionSystem<BattleEquipmentViewReference>), typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.Equipment>),
-            typeof(EquipmentPackTaggingSystem<global::Vantor.Foundation.Satchel.BattleEquipment>),
-            typeof(ProtagonistEquipmentStatsSystem), typeof(ProtagonistTotalEquipmentStatsSystem), typeof(ProtagonistBagStatsSystem),
-            typeof(PresentationShopSlotPositionSystem),
-            typeof(EquipmentViewMergeDetectionSystem), typeof(EquipmentPossibleMergeHighlightSystem),
-            typeof(EquipmentEcsStateToViewSystem), typeof(EquipmentViewStateToEcsSystem), typeof(EquipmentFrozenStateUpdateSystem),
-            typeof(BattleEquipmentViewPositionSystem), typeof(BattleEquipmentViewStateSystem), typeof(PackingEquipmentStatsViewSystem), typeof(BattleEquipmentStatsViewSystem),
-            typeof(ProtagonistBagCellViewStateSystem), typeof(global::Vantor.Battle.DamageNumbers.SatchelDamageNumbersViewSystem),
-            typeof(PresentationNotificationsSystem),
-            typeof(RoundStateViewSystem), typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem),
-            typeof(global::Vantor.Battle.BattleModes.SatchelBattleFinishPresentationSystem),
-            typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(JobsCompletionSystem),
-        ], bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
+        Assert.Equal(LoopRows, bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
+    }
+
+    [Fact]
+    public void A_busyness_model_in_the_kernel_adds_the_meta_busy_view_as_row_ten()
+    {
+        using var harness = new LocalBattleHarness();
+        var push = LocalBattleHarness.Kernel.Push(new BusynessOwner(new global::Vantor.Model.MetaBusynessModel()), CancellationToken.None);
+        Assert.True(LocalBattleHarness.StepUntil(() => push.IsCompleted, 10));
+        var bootstrap = Start(harness);
+
+        var systems = bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()).ToList();
+        Assert.Equal((61, 62), (LoopRows.Length, systems.Count));
+        Assert.Equal([.. LoopRows[..9], typeof(MetaIsBusyViewSystem), .. LoopRows[9..]], systems);
     }
 
     [Fact]
@@ -194,6 +213,11 @@ public sealed class BattleBootstrapTests
         LocalBattleBootstrap? bootstrap = null;
         Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
         return bootstrap!;
+    }
+
+    private sealed class BusynessOwner(global::Vantor.Model.MetaBusynessModel model) : SyncStorey, IPropertyOwner<global::Vantor.Model.MetaBusynessModel>
+    {
+        public global::Vantor.Model.MetaBusynessModel Property => model;
     }
 
     /// <summary>A battle on this device whose finish fails.</summary>
