@@ -271,6 +271,7 @@ public sealed class SatchelOverlayView : Behaviour
         _resultTavern = Label("tavern", _result, middle, new Vector2(0, -12), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
         _tavernProgress = Bar("tavern progress", _result, middle, new Vector2(0, -32), new Vector2(220, 10), OverlayColors.Gold, 1);
         _tavernProgress.Text.SceneObject.IsActive = false;
+        _tavernProgress.Rect.SceneObject.IsActive = false;
         _resultLeaderboard = Label("leaderboard", _result, middle, new Vector2(0, -54), new Vector2(400, 22), string.Empty, 14,
             OverlayColors.Crystal);
         _leave = Button(LeaveName, _result, middle, new Vector2(0, -104), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
@@ -583,6 +584,7 @@ public sealed class SatchelOverlayView : Behaviour
 
     private void ShowTavern()
     {
+        _tavernProgress!.Rect.SceneObject.IsActive = _tavernId.Length > 0;
         if (_tavernId.Length == 0)
         {
             _resultTavern!.SetText(default);

@@ -1,0 +1,298 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle;
+using Vantor.Battle.BattleModes;
+using Vantor.Battle.Content.Overlay;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+
+namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
+
+/// <summary>The drawn HUD over a bare overlay table: its controls through the event system, its screens and its texts.</summary>
+public sealed class OverlayControlsTests : IDisposable
+{
+    private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
+    private readonly string? _title = Application.Title;
+    private readonly ViewModel _overlay;
+    private readonly SatchelOverlayView _view;
+    private readonly PlayerInput _input = DataAsset.CreateInstance<PlayerInput>();
+
+    public OverlayControlsTests()
+    {
+        Scene.Reset();
+        EventSystem.Reset();
+        Playhost.Input.Reset();
+        Screen.SetSize(640, 400);
+        Application.Title = "Game";
+        var canvas = Canvas.Create("overlay");
+        _overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        _overlay.Table = SatchelOverlayTable.Build([new("info-popup/hide", PropertyType.Event)]);
+        _view = canvas.SceneObject.AddComponent<SatchelOverlayView>();
+        _view.Input = _input;
+        Set("battle/is-started", true);
+        Set("battle/packing-timer", 12.5f);
+        _view.Build();
+    }
+
+    public void Dispose()
+    {
+        Scene.Reset();
+        EventSystem.Reset();
+        Playhost.Input.Reset();
+        Screen.SetSize(_screen.Width, _screen.Height);
+        Application.Title = _title;
+    }
+
+    public static TheoryData<string, bool, SatchelInputAction, bool> Controls => new()
+    {
+        { SatchelOverlayView.RerollName, false, SatchelInputAction.Reroll, false },
+        { SatchelOverlayView.LockName, false, SatchelInputAction.LockReroll, false },
+        // A locked shop's control unlocks it.
+        { SatchelOverlayView.LockName, true, SatchelInputAction.UnlockReroll, false },
+        { SatchelOverlayView.SurrenderName, false, SatchelInputAction.Surrender, false },
+        { SatchelOverlayView.ReadyName, false, SatchelInputAction.None, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void A_click_on_a_control_reaches_the_player_input(string control, bool frozen, SatchelInputAction action, bool ready)
+    {
+        Set("battle/shop-is-freeze", frozen);
+
+        Click(control);
+
+        var sample = default(InputSample);
+        _input.Sample(ref sample);
+        Assert.Equal(action, sample.SatchelInput.Action);
+        Assert.Equal(ready, sample.PlayerReady);
+        Assert.Equal(action == SatchelInputAction.None ? 0 : 1, sample.SatchelInput.Version);
+    }
+
+    [Fact]
+    public void The_battle_view_toggle_writes_its_key_and_follows_a_reset()
+    {
+        var toggle = _overlay.GetBoolean("packing/show-battle-items", true)!;
+
+        Click(SatchelOverlayView.ShowBattleItemsName);
+        Assert.True(toggle.Value);
+        // The shop's controls make room for the battle bags; Ready stays.
+        Assert.False(Control(SatchelOverlayView.RerollName).ActiveInHierarchy);
+        Assert.True(Control(SatchelOverlayView.ReadyName).ActiveInHierarchy);
+
+        toggle.Value = false;
+        Assert.False(Control(SatchelOverlayView.ShowBattleItemsName).GetComponent<Toggle>()!.IsOn);
+        Click(SatchelOverlayView.ShowBattleItemsName);
+        Assert.True(toggle.Value);
+    }
+
+    [Fact]
+    public void Packing_controls_show_only_while_packing_and_Ready_waits_once_pressed()
+    {
+        Assert.True(Control(SatchelOverlayView.ReadyName).ActiveInHierarchy);
+        Set("battle/player-ready", true);
+        Assert.False(Control(SatchelOverlayView.ReadyName).GetComponent<Button>()!.Interactable);
+        Assert.True(_view.ProtagonistPanel.IsReadyShown);
+
+        Set("battle/packing-timer", 0f);
+        foreach (var name in new[] { SatchelOverlayView.ReadyName, SatchelOverlayView.RerollName, SatchelOverlayView.LockName, SatchelOverlayView.ShowBattleItemsName })
+        {
+            Assert.False(Control(name).ActiveInHierarchy, name);
+        }
+
+        Assert.True(Control(SatchelOverlayView.SurrenderName).ActiveInHierarchy);
+        Set("battle/is-finished", true);
+        Assert.False(Control(SatchelOverlayView.SurrenderName).ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_versus_screen_hides_when_the_countdown_begins()
+    {
+        Set("show-versus", true);
+        Assert.True(_view.IsVersusShown);
+
+        Set("battle/start-countdown", 3);
+        Set("battle/is-start-countdown", true);
+
+        Assert.False(_view.IsVersusShown);
+        Assert.False(_overlay.GetBoolean("show-versus", true)!.Value);
+        Assert.True(_view.IsCountdownShown);
+        Assert.Equal("3", _view.CountdownText.Text);
+        Set("battle/is-start-countdown", false);
+        Assert.False(_view.IsCountdownShown);
+    }
+
+    [Fact]
+    public void Without_a_countdown_the_versus_screen_hides_once_the_packing_clock_runs()
+    {
+        Set("battle/packing-timer", 0f);
+        Set("show-versus", true);
+        // The round system fills the clock in the versus screen's own pass; only a running clock ends it.
+        Set("battle/packing-timer", 30f);
+        Assert.True(_view.IsVersusShown);
+
+        Set("battle/packing-timer", 29.95f);
+
+        Assert.False(_view.IsVersusShown);
+        Assert.False(_overlay.GetBoolean("show-versus", true)!.Value);
+    }
+
+    [Fact]
+    public void Escape_leaves_on_the_result_screen_and_closes_the_popup_before_it()
+    {
+        var leaves = Count("battle/leave");
+        var hides = Count("info-popup/hide");
+
+        PressEscape();
+        Assert.Equal((0, 1), (leaves(), hides()));
+
+        Set("battle/result", "victory");
+        Set("battle/is-finished", true);
+        Assert.True(_view.IsResultShown);
+        Assert.Equal("Victory", _view.ResultTitle.Text);
+        PressEscape();
+        Assert.Equal((1, 1), (leaves(), hides()));
+
+        Click(SatchelOverlayView.LeaveName);
+        Assert.Equal(2, leaves());
+    }
+
+    [Fact]
+    public void Texts_follow_their_keys_and_the_window_title_shows_the_round()
+    {
+        Set("battle/round", 2);
+        Set("battle/max-round", 9);
+        Set("battle/player-gold", 15);
+        Set("battle/player-crystal", 4);
+        Set("battle/packing-timer", 61.2f);
+
+        Assert.Equal("Round 2 / 9", _view.RoundText.Text);
+        Assert.Equal("Game \u2014 Round 2 / 9", Application.Title);
+        Assert.Equal("\u25cf 15", _view.GoldText.Text);
+        Assert.Equal("\u25c6 4", _view.CrystalsText.Text);
+        Assert.Equal("Packing 1:02", _view.TimerText.Text);
+        Set("battle/packing-timer", 0f);
+        Set("battle/round-timer", 9.01f);
+        Assert.Equal("Fight 0:10", _view.TimerText.Text);
+
+        PlayhostObject.Destroy(_view);
+        Scene.Step(0.02f);
+        Assert.Equal("Game", Application.Title);
+    }
+
+    [Fact]
+    public void Panels_show_their_players_and_chips_a_debuff_without_a_view_id_is_a_plain_chip()
+    {
+        var players = _overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+        Assert.False(_view.ProtagonistPanel.Rect.SceneObject.IsActive);
+        players.Insert(0, 2);
+        players.Notify();
+        var me = players.GetItem(0);
+        var enemy = players.GetItem(1);
+        me.GetString("player/nickname", true)!.Value = "Player";
+        me.GetInteger("player/max-health", true)!.Value = 20;
+        me.GetInteger("player/health", true)!.Value = 11;
+        enemy.GetBoolean("player/is-afk", true)!.Value = true;
+        enemy.GetInteger("player/fatigue/value", true)!.Value = 7;
+        enemy.GetBoolean("player/is-fatigue", true)!.Value = true;
+        var debuffs = enemy.GetMutableCollection("player/debuffs", true)!;
+        debuffs.Insert(0, 2);
+        debuffs.Notify();
+        debuffs.GetItem(0).GetString("effect/view-id", true)!.Value = "poison";
+        debuffs.GetItem(0).GetInteger("effect/amount", true)!.Value = 3;
+        debuffs.GetItem(1).GetInteger("effect/amount", true)!.Value = 2;
+        Set("opponent/is-surrendered", true);
+
+        Assert.True(_view.ProtagonistPanel.Rect.SceneObject.IsActive);
+        Assert.Equal("Player", _view.ProtagonistPanel.NameLabel.Text);
+        Assert.Equal("11 / 20", _view.ProtagonistPanel.HealthText.Text);
+        Assert.Equal(new[] { "poison 3", "\u00d72" }, _view.AntagonistPanel.ChipTexts);
+        Assert.True(_view.AntagonistPanel.IsIdleShown);
+        Assert.True(_view.AntagonistPanel.IsFatigueShown);
+        Assert.True(_view.AntagonistPanel.IsSurrenderedShown);
+        Assert.False(_view.ProtagonistPanel.IsSurrenderedShown);
+
+        // An amount changes in place; the chips follow without a structural change.
+        debuffs.GetItem(0).GetInteger("effect/amount", true)!.Value = 4;
+        Assert.Equal(new[] { "poison 4", "\u00d72" }, _view.AntagonistPanel.ChipTexts);
+        debuffs.Remove(0, 1);
+        debuffs.Notify();
+        Assert.Equal(new[] { "\u00d72" }, _view.AntagonistPanel.ChipTexts);
+    }
+
+    [Fact]
+    public void Keys_written_again_every_pass_allocate_nothing_once_warm()
+    {
+        var players = _overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+        players.Insert(0, 2);
+        players.Notify();
+        var health = players.GetItem(0).GetInteger("player/health", true)!;
+        var timer = _overlay.GetFloat("battle/packing-timer", true)!;
+        var gold = _overlay.GetInteger("battle/player-gold", true)!;
+        void Pass(int i)
+        {
+            // The clock runs within one shown second; health and gold change as in a fight.
+            timer.Value = 9.9f - (i % 8) * 0.1f;
+            health.Value = 50 + (i % 7);
+            gold.Value = 10 + (i % 5);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            Pass(i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++)
+        {
+            Pass(i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private void Set<T>(string key, T value)
+    {
+        var property = _overlay.LookupProperty(new PropertyKey(key, value switch
+        {
+            bool => PropertyType.Boolean,
+            int => PropertyType.Integer,
+            float => PropertyType.Float,
+            _ => PropertyType.String,
+        })) as IMutableProperty<T>;
+        Assert.NotNull(property);
+        property.Value = value;
+    }
+
+    private Func<int> Count(string key)
+    {
+        var count = 0;
+        _overlay.GetEvent(key, true)!.Subscribe(() => count++);
+        return () => count;
+    }
+
+    private SceneObject Control(string name) => _view.FindControl(name) ?? throw new InvalidOperationException("no control " + name);
+
+    // A press and release at the control's centre, as the window delivers them.
+    private void Click(string name)
+    {
+        var control = Control(name);
+        Assert.True(control.ActiveInHierarchy, name + " is hidden");
+        var rect = ((RectTransform)control.Transform).ScreenRect;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Playhost.Input.BeginFrame();
+        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
+        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        HostFrame.Run(0.02f);
+        Playhost.Input.BeginFrame();
+    }
+
+    private static void PressEscape()
+    {
+        Playhost.Input.BeginFrame();
+        Playhost.Input.SetKey(KeyCode.Escape, true);
+        HostFrame.Run(0.02f);
+        Playhost.Input.SetKey(KeyCode.Escape, false);
+        Playhost.Input.BeginFrame();
+    }
+}

@@ -1,0 +1,138 @@
+using Desktop.Tests;
+using Microsoft.Xna.Framework.Graphics;
+using Playhost;
+using ReactiveBindings;
+using Vantor.Battle.BattleModes;
+using Vantor.Battle.Content.Overlay;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
+
+/// <summary>The HUD's versus and result screens drawn offscreen at the smallest window it is laid out for.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class OverlayFramesTests : IDisposable
+{
+    private const int W = 640;
+    private const int H = 400;
+    private readonly GpuFixture _gpu;
+
+    public OverlayFramesTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        gpu.Run(_ => Scene.Reset());
+    }
+
+    public void Dispose() => _gpu.Run(_ =>
+    {
+        Scene.Reset();
+        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
+    });
+
+    [Fact]
+    public void The_versus_screen_shows_both_players_around_the_vs()
+    {
+        var frame = Render(overlay =>
+        {
+            Set(overlay, "protagonist-name", "Player");
+            Set(overlay, "enemy-name", "Sorrel");
+            Set(overlay, "protagonist-rating", 100);
+            Set(overlay, "enemy-rating", 833);
+            Set(overlay, "protagonist-character-id", "knight");
+            Set(overlay, "enemy-character-id", "ranger");
+            Set(overlay, "show-versus", true);
+        });
+
+        // Gold ink of the "VS" in the middle, the names' ink on either side, the dark screen between.
+        Assert.True(Ink(frame, new Rectangle(280, 170, 80, 60), c => c.R > 200 && c.G > 150 && c.B < 140) > 80);
+        Assert.True(Ink(frame, new Rectangle(80, 140, 160, 40), c => c.R > 200 && c.G > 200 && c.B > 200) > 40);
+        Assert.True(Ink(frame, new Rectangle(400, 140, 160, 40), c => c.R > 180 && c.G < 140) > 40);
+        Assert.Equal(0, Ink(frame, new Rectangle(260, 300, 120, 60), c => c.R > 60 || c.G > 60 || c.B > 60));
+        Match(frame, "overlay-versus.png", new Rectangle(60, 130, 520, 120));
+    }
+
+    [Fact]
+    public void The_result_screen_reads_victory_with_the_rating_and_a_leave_control()
+    {
+        var frame = Render(overlay =>
+        {
+            Set(overlay, "battle/result", "victory");
+            Set(overlay, "protagonist/lives", 2);
+            Set(overlay, "battle/player/rating", 1215);
+            Set(overlay, "battle/player/rating-delta", 15);
+            Set(overlay, "battle/is-finished", true);
+        });
+
+        // The title's gold letters stand inside its box, and nothing gold just above it.
+        var title = new Rectangle(220, 58, 200, 64);
+        Assert.True(Ink(frame, title, c => c.R > 200 && c.G > 150 && c.B < 140) > 300);
+        Assert.Equal(0, Ink(frame, new Rectangle(220, 20, 200, 30), c => c.R > 200 && c.G > 150 && c.B < 140));
+        // The Leave control's plate below the rewards.
+        Assert.True(Ink(frame, new Rectangle(250, 284, 140, 40), c => Math.Abs(c.R - 56) < 12 && Math.Abs(c.G - 66) < 12 && Math.Abs(c.B - 97) < 12) > 3000);
+        Match(frame, "overlay-result-victory.png", new Rectangle(160, 50, 320, 300));
+    }
+
+    private XColor[] Render(Action<ViewModel> fill) => _gpu.Run(device =>
+    {
+        Scene.Reset();
+        Screen.SetSize(W, H);
+        new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 1);
+        var canvas = Canvas.Create("overlay");
+        var overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        overlay.Table = SatchelOverlayTable.Build();
+        canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
+        fill(overlay);
+        HostFrame.Run(0.02f);
+        using var target = new RenderTarget2D(device, W, H);
+        device.SetRenderTarget(target);
+        _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, W, H);
+        device.SetRenderTarget(null);
+        var data = new XColor[W * H];
+        target.GetData(data);
+        return data;
+    });
+
+    private static void Set<T>(ViewModel overlay, string key, T value)
+    {
+        var type = value switch
+        {
+            bool => PropertyType.Boolean,
+            int => PropertyType.Integer,
+            _ => PropertyType.String,
+        };
+        var property = overlay.LookupProperty(new PropertyKey(key, type)) as IMutableProperty<T>;
+        Assert.NotNull(property);
+        property.Value = value;
+    }
+
+    // Frames are read top row first; rectangles here are in those rows.
+    private static int Ink(XColor[] frame, Rectangle area, Func<XColor, bool> inked)
+    {
+        var n = 0;
+        for (var y = area.Y; y < area.Y + area.Height; y++)
+        {
+            for (var x = area.X; x < area.X + area.Width; x++)
+            {
+                if (inked(frame[y * W + x]))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private void Match(XColor[] frame, string name, Rectangle crop)
+    {
+        var pixels = new XColor[crop.Width * crop.Height];
+        for (var y = 0; y < crop.Height; y++)
+        {
+            Array.Copy(frame, (crop.Y + y) * W + crop.X, pixels, y * crop.Width, crop.Width);
+        }
+
+        var golden = Golden.Load(_gpu, name, pixels, crop.Width, crop.Height);
+        Golden.AssertClose(golden, pixels, crop.Width, crop.Height, channelTolerance: 24, maxOffPixels: crop.Width * crop.Height / 100);
+    }
+
+    private readonly record struct Rectangle(int X, int Y, int Width, int Height);
+}

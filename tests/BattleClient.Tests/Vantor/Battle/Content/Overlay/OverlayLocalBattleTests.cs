@@ -1,0 +1,97 @@
+using global::Vantor.Battle;
+using global::Vantor.Battle.Content.Overlay;
+using global::Vantor.Definitions;
+using Playhost;
+
+namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
+
+/// <summary>A whole local battle against the bot played through the drawn HUD's own controls, on a fake clock.</summary>
+public sealed class OverlayLocalBattleTests : IDisposable
+{
+    private const int MaxFrames = 20 * 60 * 5;
+    private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
+    private readonly string? _title = Application.Title;
+    private readonly List<string> _log = [];
+
+    public OverlayLocalBattleTests()
+    {
+        Screen.SetSize(1280, 720);
+        Application.Title = "Vantor";
+        PlayhostLog.MessageReceived += Record;
+    }
+
+    public void Dispose()
+    {
+        PlayhostLog.MessageReceived -= Record;
+        Playhost.Input.Reset();
+        EventSystem.Reset();
+        Screen.SetSize(_screen.Width, _screen.Height);
+        Application.Title = _title;
+    }
+
+    [Fact]
+    public void Ready_clicks_play_the_match_to_the_result_screen_and_Escape_leaves_it()
+    {
+        using var harness = new LocalBattleHarness(seed: 7);
+        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        SatchelOverlayView? view = null;
+        Assert.True(LocalBattleHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<SatchelOverlayView>()) is { Input: not null }, 400));
+        var titles = new List<string>();
+        var versusSeen = false;
+        var waited = 0;
+
+        var finished = LocalBattleHarness.StepUntil(() => view!.IsResultShown, MaxFrames, () =>
+        {
+            versusSeen |= view!.IsVersusShown;
+            if (Application.Title is { } title && (titles.Count == 0 || titles[^1] != title))
+            {
+                titles.Add(title);
+            }
+
+            if (view.FindControl(SatchelOverlayView.ReadyName) is not { ActiveInHierarchy: true } ready || view.IsVersusShown)
+            {
+                return;
+            }
+
+            if (ready.GetComponent<Button>()!.Interactable)
+            {
+                Click(ready);
+            }
+            else
+            {
+                // The world took the click: the control waits for the opponent.
+                waited++;
+            }
+        });
+
+        Assert.True(finished, "no result screen");
+        Assert.True(versusSeen);
+        Assert.True(waited > 0);
+        Assert.False(view!.IsVersusShown);
+        // A player who only readies loses to the bot.
+        Assert.Equal("Defeat", view.ResultTitle.Text);
+        // The window's title follows the rounds (the short match has two; with two lives it may go past them).
+        Assert.Equal(["Vantor", "Vantor \u2014 Round 1 / 2", "Vantor \u2014 Round 2 / 2"], titles.Take(3));
+        Assert.Single(_log, static m => m.Contains("battle result", StringComparison.Ordinal));
+        Assert.Contains("[SatchelBattleFinishPresentationSystem] battle result: defeat", _log);
+
+        Playhost.Input.SetKey(KeyCode.Escape, true);
+        LocalBattleHarness.Step();
+        Playhost.Input.SetKey(KeyCode.Escape, false);
+        Playhost.Input.BeginFrame();
+        Assert.True(LocalBattleHarness.StepUntil(() => harness.Results.LastBattleResult is not null && harness.Scenes.ActualScene == SceneId.Meta, 20 * 30));
+    }
+
+    private void Record(LogMessage message) => _log.Add(message.Text);
+
+    private static void Click(SceneObject control)
+    {
+        var rect = ((RectTransform)control.Transform).ScreenRect;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Playhost.Input.BeginFrame();
+        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
+        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        LocalBattleHarness.Step();
+        Playhost.Input.BeginFrame();
+    }
+}
