@@ -148,6 +148,9 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The scale from the rectangle's own units to screen pixels: every ancestor's and its own local scale.</summary>
+    public Vector2 ScreenScale => PivotOnScreen().Scale;
+
     /// <summary>Whether a screen point falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 point) => ScreenRect.Contains(point);
 

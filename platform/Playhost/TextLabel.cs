@@ -42,7 +42,7 @@ public sealed class TextLabel : Graphic
         _text = null;
     }
 
-    /// <summary>Line height in pixels.</summary>
+    /// <summary>Line height in the rectangle's own units: pixels unless a layout above it is scaled.</summary>
     [JsonInclude]
     public float FontSize { get; set; } = 24;
 
@@ -64,7 +64,8 @@ public sealed class TextLabel : Graphic
             Bounds = rect.ScreenRect,
             Color = color,
             Text = Text,
-            FontSize = FontSize,
+            // A scaled layout draws its letters to the same scale.
+            FontSize = FontSize * rect.ScreenScale.Y,
             Alignment = Alignment,
             PixelsPerUnit = 1,
             Source = SceneObject,

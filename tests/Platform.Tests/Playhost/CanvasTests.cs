@@ -224,6 +224,30 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(255, texture.Pixels![3]);
     }
 
+    [Fact]
+    public void A_scaled_layout_scales_its_rectangles_hits_and_letters_alike()
+    {
+        var root = Canvas.Create("hud");
+        var scaled = RectTransform.Create("scaled", root.SceneObject.Transform);
+        scaled.SizeDelta = new Vector2(100, 50);
+        scaled.LocalScale = new Vector3(2, 2, 1);
+        var label = RectTransform.Create("label", scaled);
+        label.AnchorMin = label.AnchorMax = label.Pivot = Vector2.Zero;
+        label.SizeDelta = new Vector2(40, 10);
+        var text = label.SceneObject.AddComponent<TextLabel>();
+        text.Text = "hi";
+        text.FontSize = 12;
+
+        var canvas = new DrawList();
+        SceneDraw.Collect(new DrawList(), canvas);
+
+        // The 100 x 50 rectangle doubles about the screen's centre; the label sits in its lower-left corner.
+        Assert.Equal(new Vector2(2, 2), label.ScreenScale);
+        Assert.Equal(new Rect(0, 0, 80, 20), label.ScreenRect);
+        Assert.Equal(24, canvas.Commands[0].FontSize);
+        Assert.Same(label.SceneObject, EventSystem.Raycast(new Vector2(70, 15)));
+    }
+
     internal static Image Image(Transform parent, string name)
     {
         var rect = RectTransform.Create(name, parent);

@@ -27,6 +27,9 @@ public sealed class SatchelOverlayView : Behaviour
     public const string TopBarHeightName = "top bar";
     public const float TopBarHeight = 26;
 
+    /// <summary>The window size the HUD is laid out for; a larger window scales it up evenly.</summary>
+    public static readonly Vector2 ReferenceSize = new(640, 400);
+
     private readonly OverlayBindings _bindings = new();
     private readonly OverlayBindings _players = new();
     private ViewModelBase? _overlay;
@@ -66,6 +69,8 @@ public sealed class SatchelOverlayView : Behaviour
     private int _shownTitleRound;
     private int _shownTitleMax;
     private bool _built;
+    private int _fittedWidth;
+    private int _fittedHeight;
     private bool _frozen;
     private bool _playerReady;
     private bool _finished;
@@ -139,7 +144,8 @@ public sealed class SatchelOverlayView : Behaviour
             canvas.SortingOrder = 10;
         }
 
-        _root = Stretched("hud", SceneObject.Transform);
+        _root = Place("hud", SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, ReferenceSize);
+        Fit();
         BuildTopBar(_root);
         BuildShopControls(_root);
         _protagonist = new PlayerPanelView(Place("protagonist panel", _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
@@ -155,9 +161,18 @@ public sealed class SatchelOverlayView : Behaviour
 
     protected override void Start() => Build();
 
+    /// <summary>The HUD's scale for a window: 1 up to the reference size, then the smaller of the two ratios.</summary>
+    public static float ScaleFor(int width, int height) =>
+        Math.Max(1, Math.Min(width / ReferenceSize.X, height / ReferenceSize.Y));
+
     // Escape leaves the finished battle; before that it closes the item popup, as its own close control would.
     protected override void Update()
     {
+        if (_built && (Screen.Width != _fittedWidth || Screen.Height != _fittedHeight))
+        {
+            Fit();
+        }
+
         if (!Playhost.Input.GetKeyDown(KeyCode.Escape))
         {
             return;
@@ -184,6 +199,16 @@ public sealed class SatchelOverlayView : Behaviour
         {
             Application.Title = _baseTitle;
         }
+    }
+
+    // The HUD's own space is the window divided by its scale, so anchors still reach every edge.
+    private void Fit()
+    {
+        _fittedWidth = Screen.Width;
+        _fittedHeight = Screen.Height;
+        var scale = ScaleFor(_fittedWidth, _fittedHeight);
+        _root!.SizeDelta = new Vector2(_fittedWidth / scale, _fittedHeight / scale);
+        _root.LocalScale = new Vector3(scale, scale, 1);
     }
 
     private void BuildTopBar(RectTransform root)

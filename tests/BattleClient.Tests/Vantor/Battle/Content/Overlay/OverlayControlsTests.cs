@@ -69,6 +69,32 @@ public sealed class OverlayControlsTests : IDisposable
         Assert.Equal(action == SatchelInputAction.None ? 0 : 1, sample.SatchelInput.Version);
     }
 
+    [Theory]
+    [InlineData(640, 400, 1f)]
+    [InlineData(1280, 720, 1.8f)]
+    [InlineData(1920, 1080, 2.7f)]
+    [InlineData(2000, 400, 1f)]
+    public void The_HUD_scales_evenly_with_the_window_and_keeps_to_its_edges(int width, int height, float scale)
+    {
+        Screen.SetSize(width, height);
+        HostFrame.Run(0.02f);
+
+        Assert.Equal(scale, SatchelOverlayView.ScaleFor(width, height), 3);
+        var bar = ((RectTransform)Control(SatchelOverlayView.TopBarHeightName).Transform).ScreenRect;
+        Near(new Rect(0, height - 26 * scale, width, 26 * scale), bar);
+        var mine = _view.ProtagonistPanel.Rect;
+        mine.SceneObject.IsActive = true;
+        Near(new Rect(8 * scale, 8 * scale, 220 * scale, 104 * scale), mine.ScreenRect);
+        var theirs = _view.AntagonistPanel.Rect;
+        theirs.SceneObject.IsActive = true;
+        Assert.Equal(width - 8 * scale, theirs.ScreenRect.X + theirs.ScreenRect.Width, 2);
+
+        Click(SatchelOverlayView.ReadyName);
+        var sample = default(InputSample);
+        _input.Sample(ref sample);
+        Assert.True(sample.PlayerReady);
+    }
+
     [Fact]
     public void The_battle_view_toggle_writes_its_key_and_follows_a_reset()
     {
@@ -249,6 +275,14 @@ public sealed class OverlayControlsTests : IDisposable
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void Near(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 2);
+        Assert.Equal(expected.Y, actual.Y, 2);
+        Assert.Equal(expected.Width, actual.Width, 2);
+        Assert.Equal(expected.Height, actual.Height, 2);
     }
 
     private void Set<T>(string key, T value)
