@@ -132,6 +132,7 @@ public static class BattleContent
             InfoPopupTable.Triggers,
             InfoPopupTable.Hints);
         canvas.SceneObject.AddComponent<Overlay.SatchelOverlayView>();
+        canvas.SceneObject.AddComponent<Overlay.CharacterAbilitiesView>();
         // Under everything else of the overlay, so its widgets take their own presses first.
         var dragAndDrop = RectTransform.Create("drag and drop", canvas.SceneObject.Transform);
         dragAndDrop.Stretch();

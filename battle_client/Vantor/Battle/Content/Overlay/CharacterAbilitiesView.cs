@@ -1,0 +1,170 @@
+using System.Text;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+
+namespace Vantor.Battle.Content.Overlay;
+
+/// <summary>
+/// The local player's character: what sets its abilities off and what they do, as a few short lines standing on the
+/// player's panel, in the free column between the emoji picker and the board. Hidden while no trigger is shown.
+/// </summary>
+public sealed class CharacterAbilitiesView : Behaviour
+{
+    public const string RootName = "character abilities";
+    public const int AbilityLines = 5;
+    public const int MaxLineLength = 18;
+    public static readonly Vector2 Size = new(94, 96);
+    private const float LineHeight = 14;
+
+    private readonly OverlayBindings _bindings = new();
+    private readonly OverlayBindings _items = new();
+    private readonly TextLabel[] _lines = new TextLabel[1 + AbilityLines];
+    private RectTransform? _root;
+    private ICollection? _abilities;
+    private string _triggerType = string.Empty;
+    private string _triggerValue = string.Empty;
+    private bool _built;
+
+    /// <summary>The lines shown now: the trigger first, then one per ability.</summary>
+    public IEnumerable<string> ShownLines => _root is { SceneObject.IsActive: true }
+        ? _lines.Where(static l => l.SceneObject.IsActive).Select(static l => l.Text)
+        : [];
+
+    /// <summary>"WhenStartBattle" as "When start battle": the collector's type names read as words.</summary>
+    public static string Words(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return string.Empty;
+        }
+
+        var text = new StringBuilder(name.Length + 8);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (i > 0 && char.IsUpper(c) && !char.IsUpper(name[i - 1]))
+            {
+                text.Append(' ');
+            }
+
+            text.Append(i == 0 ? c : char.ToLowerInvariant(c));
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>One ability as a line: its words, amount, charges and chance, cut to the column's width.</summary>
+    public static string AbilityLine(string? type, string? value, int charges, string? chance)
+    {
+        var text = new StringBuilder("\u2022 ").Append(Words(type));
+        if (!string.IsNullOrEmpty(value))
+        {
+            text.Append(' ').Append(value);
+        }
+
+        if (charges > 0)
+        {
+            text.Append(" \u00d7").Append(charges.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        if (!string.IsNullOrEmpty(chance))
+        {
+            text.Append(' ').Append(chance);
+        }
+
+        return Cut(text.ToString());
+    }
+
+    public static string TriggerLine(string? type, string? value) =>
+        Cut(string.IsNullOrEmpty(value) ? Words(type) : Words(type) + " " + value);
+
+    protected override void Start() => Build();
+
+    protected override void OnDestroy()
+    {
+        _items.Dispose();
+        _bindings.Dispose();
+    }
+
+    // Built on the live overlay after its HUD, so the panel to stand on exists.
+    private void Build()
+    {
+        if (_built || SceneObject.GetComponent<SatchelOverlayView>() is not { } hud || SceneObject.GetComponent<ViewModelBase>() is not { } overlay)
+        {
+            return;
+        }
+
+        _built = true;
+        var panel = hud.Build().ProtagonistPanel.Rect;
+        _root = Place(RootName, panel, Vector2.One, new Vector2(0, 24), Size);
+        _root.Pivot = new Vector2(1, 0);
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            _lines[i] = Label("line " + i, _root, new Vector2(0, 1), new Vector2(0, -i * LineHeight), new Vector2(Size.X, LineHeight), string.Empty,
+                10, i == 0 ? OverlayColors.Gold : OverlayColors.Text, TextAnchor.MiddleLeft);
+            _lines[i].SceneObject.IsActive = false;
+        }
+
+        _root.SceneObject.IsActive = false;
+        _bindings.Text(overlay, "character-info/trigger/type", v =>
+        {
+            _triggerType = v;
+            ShowTrigger();
+        });
+        _bindings.Text(overlay, "character-info/trigger/value", v =>
+        {
+            _triggerValue = v;
+            ShowTrigger();
+        });
+        _abilities = _bindings.Collection(overlay, "character-info/abilities", ShowAbilities);
+        ShowAbilities();
+    }
+
+    private void ShowTrigger()
+    {
+        _lines[0].Text = TriggerLine(_triggerType, _triggerValue);
+        _lines[0].SceneObject.IsActive = _triggerType.Length > 0;
+        _root!.SceneObject.IsActive = _triggerType.Length > 0;
+    }
+
+    // The lines stand on the bottom of the column, just above the panel, however many there are.
+    private void Layout(int abilities)
+    {
+        var free = AbilityLines - Math.Min(abilities, AbilityLines);
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            ((RectTransform)_lines[i].SceneObject.Transform).AnchoredPosition = new Vector2(0, -(free + i) * LineHeight);
+        }
+    }
+
+    private void ShowAbilities()
+    {
+        _items.Dispose();
+        var count = _abilities?.Length ?? 0;
+        Layout(count);
+        for (var i = 0; i < AbilityLines; i++)
+        {
+            var line = _lines[1 + i];
+            line.SceneObject.IsActive = i < count;
+            if (i >= count)
+            {
+                continue;
+            }
+
+            var item = _abilities!.GetItem(i);
+            var type = string.Empty;
+            var value = string.Empty;
+            var chance = string.Empty;
+            var charges = 0;
+            void Show() => line.Text = AbilityLine(type, value, charges, chance);
+            _items.Text(item, "ability/type", v => { type = v; Show(); });
+            _items.Text(item, "ability/value", v => { value = v; Show(); });
+            _items.Integer(item, "ability/charges", v => { charges = v; Show(); });
+            _items.Text(item, "ability/chance", v => { chance = v; Show(); });
+        }
+    }
+
+    private static string Cut(string text) => text.Length <= MaxLineLength ? text : string.Concat(text.AsSpan(0, MaxLineLength - 1), "\u2026");
+}
