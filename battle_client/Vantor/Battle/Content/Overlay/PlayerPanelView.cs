@@ -122,7 +122,8 @@ public sealed class PlayerPanelView
             }
         });
         _element.Integer(element, "player/max-health", _health.SetMax);
-        _element.Integer(element, "player/health", _health.SetValue);
+        // A fighter who fell below zero reads 0.
+        _element.Integer(element, "player/health", v => _health.SetValue(Math.Max(0, v)));
         _element.Integer(element, "player/max-stamina", _stamina.SetMax);
         _element.Integer(element, "player/stamina", _stamina.SetValue);
         _element.Boolean(element, "player/is-afk", _idle.Show);

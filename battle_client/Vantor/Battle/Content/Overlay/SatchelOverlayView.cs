@@ -24,7 +24,9 @@ public sealed class SatchelOverlayView : Behaviour
     public const string VersusName = "versus";
     public const string ResultName = "result";
     public const string CountdownName = "countdown";
-    public const string TopBarHeightName = "top bar";
+    public const string ProtagonistPanelName = "protagonist panel";
+    public const string AntagonistPanelName = "antagonist panel";
+    public const string TopBarName = "top bar";
     public const float TopBarHeight = 26;
 
     /// <summary>The window size the HUD is laid out for; a larger window scales it up evenly.</summary>
@@ -72,7 +74,6 @@ public sealed class SatchelOverlayView : Behaviour
     private int _fittedWidth;
     private int _fittedHeight;
     private bool _frozen;
-    private bool _playerReady;
     private bool _finished;
     private bool _started;
     private bool _versusShown;
@@ -109,6 +110,11 @@ public sealed class SatchelOverlayView : Behaviour
     public bool IsResultShown => Build()._result!.SceneObject.IsActive;
 
     public bool IsCountdownShown => Build()._countdown!.SceneObject.IsActive;
+
+    /// <summary>The round's result and rewards between two rounds.</summary>
+    public bool IsRoundResultShown => Build()._roundResult!.SceneObject.IsActive;
+
+    internal TextLabel RoundResultText => Build()._roundResultTitle!;
 
     internal TextLabel ResultTitle => Build()._resultTitle!;
 
@@ -148,8 +154,8 @@ public sealed class SatchelOverlayView : Behaviour
         Fit();
         BuildTopBar(_root);
         BuildShopControls(_root);
-        _protagonist = new PlayerPanelView(Place("protagonist panel", _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
-        _antagonist = new PlayerPanelView(Place("antagonist panel", _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
+        _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
+        _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
         BuildRoundResult(_root);
         _countdown = Label(CountdownName, _root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 120), string.Empty, 96, OverlayColors.Text);
         _countdown.SceneObject.IsActive = false;
@@ -213,7 +219,7 @@ public sealed class SatchelOverlayView : Behaviour
 
     private void BuildTopBar(RectTransform root)
     {
-        var bar = RectTransform.Create(TopBarHeightName, root);
+        var bar = RectTransform.Create(TopBarName, root);
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = Vector2.One;
         bar.Pivot = new Vector2(0.5f, 1);
@@ -327,7 +333,7 @@ public sealed class SatchelOverlayView : Behaviour
         });
         b.Integer(vm, "battle/player-gold", v => NumberText.Set(_gold!, "\u25cf ", v));
         b.Integer(vm, "battle/player-crystal", v => NumberText.Set(_crystals!, "\u25c6 ", v));
-        b.Integer(vm, "battle/reroll-price", v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf", v));
+        b.Integer(vm, "battle/reroll-price", v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf ", v));
         b.Boolean(vm, "battle/shop-is-freeze", v =>
         {
             _frozen = v;
@@ -341,7 +347,6 @@ public sealed class SatchelOverlayView : Behaviour
         });
         b.Boolean(vm, "battle/player-ready", v =>
         {
-            _playerReady = v;
             _protagonist!.SetReady(v);
             _ready!.Caption.Text = v ? "Waiting\u2026" : "Ready";
             _ready.Interactable = !v;

@@ -80,7 +80,7 @@ public sealed class OverlayControlsTests : IDisposable
         HostFrame.Run(0.02f);
 
         Assert.Equal(scale, SatchelOverlayView.ScaleFor(width, height), 3);
-        var bar = ((RectTransform)Control(SatchelOverlayView.TopBarHeightName).Transform).ScreenRect;
+        var bar = ((RectTransform)Control(SatchelOverlayView.TopBarName).Transform).ScreenRect;
         Near(new Rect(0, height - 26 * scale, width, 26 * scale), bar);
         var mine = _view.ProtagonistPanel.Rect;
         mine.SceneObject.IsActive = true;
@@ -218,6 +218,8 @@ public sealed class OverlayControlsTests : IDisposable
         me.GetString("player/nickname", true)!.Value = "Player";
         me.GetInteger("player/max-health", true)!.Value = 20;
         me.GetInteger("player/health", true)!.Value = 11;
+        enemy.GetInteger("player/max-health", true)!.Value = 30;
+        enemy.GetInteger("player/health", true)!.Value = -2;
         enemy.GetBoolean("player/is-afk", true)!.Value = true;
         enemy.GetInteger("player/fatigue/value", true)!.Value = 7;
         enemy.GetBoolean("player/is-fatigue", true)!.Value = true;
@@ -232,6 +234,7 @@ public sealed class OverlayControlsTests : IDisposable
         Assert.True(_view.ProtagonistPanel.Rect.SceneObject.IsActive);
         Assert.Equal("Player", _view.ProtagonistPanel.NameLabel.Text);
         Assert.Equal("11 / 20", _view.ProtagonistPanel.HealthText.Text);
+        Assert.Equal("0 / 30", _view.AntagonistPanel.HealthText.Text);
         Assert.Equal(new[] { "poison 3", "\u00d72" }, _view.AntagonistPanel.ChipTexts);
         Assert.True(_view.AntagonistPanel.IsIdleShown);
         Assert.True(_view.AntagonistPanel.IsFatigueShown);

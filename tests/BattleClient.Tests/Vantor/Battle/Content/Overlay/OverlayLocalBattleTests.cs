@@ -39,10 +39,15 @@ public sealed class OverlayLocalBattleTests : IDisposable
         var titles = new List<string>();
         var versusSeen = false;
         var waited = 0;
+        var roundResults = new HashSet<string>();
 
         var finished = LocalBattleHarness.StepUntil(() => view!.IsResultShown, MaxFrames, () =>
         {
             versusSeen |= view!.IsVersusShown;
+            if (view.IsRoundResultShown)
+            {
+                roundResults.Add(view.RoundResultText.Text);
+            }
             if (Application.Title is { } title && (titles.Count == 0 || titles[^1] != title))
             {
                 titles.Add(title);
@@ -67,6 +72,8 @@ public sealed class OverlayLocalBattleTests : IDisposable
         Assert.True(finished, "no result screen");
         Assert.True(versusSeen);
         Assert.True(waited > 0);
+        Assert.NotEmpty(roundResults);
+        Assert.Subset(new HashSet<string> { "Round won", "Round lost", "Round drawn" }, roundResults);
         Assert.False(view!.IsVersusShown);
         // A player who only readies loses to the bot.
         Assert.Equal("Defeat", view.ResultTitle.Text);
