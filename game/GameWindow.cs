@@ -4,6 +4,7 @@ using Playhost.Desktop;
 using TQ.Common.Playhost;
 using Vantor.Battle.Content;
 using Vantor.Definitions;
+using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Game;
@@ -12,6 +13,9 @@ namespace Vantor.Game;
 public static class GameWindow
 {
     public const string Title = "Vantor";
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report]";
 
     public static int Run(string[] args)
     {
@@ -19,7 +23,15 @@ public static class GameWindow
         if (!TryParse(args, out var options, out var problem))
         {
             Console.Error.WriteLine(problem);
-            Console.Error.WriteLine("usage: game [--battle] [--seed N] [--report]");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
+        settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
+        if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
+        {
+            Console.Error.WriteLine(unknown);
             return 2;
         }
 
@@ -29,17 +41,18 @@ public static class GameWindow
         }
 
         TextResources.Register(typeof(Content.SampleCatalog).Assembly);
-        using var host = new DesktopHost(new HostOptions { Title = Title, Width = 640, Height = 400 });
+        using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
         host.Loaded += _ =>
         {
             FrameSynchronizationContext.Install();
             GameContent.Register(options.Report ? Console.WriteLine : static _ => { });
-            BattleContent.Register(new BattleContent.Settings
-            {
-                Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()),
-                MatchSeed = options.Seed,
-            });
+            BattleContent.Register(settings);
             new SceneObject("keys").AddComponent<BackKey>();
+            if (options.Report)
+            {
+                new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
+            }
+
             ClientBoot.Start(options.Battle ? SceneId.LocalBattle : SceneId.Meta)
                 .ContinueWith(static t => PlayhostLog.LogException(t.Exception!), TaskContinuationOptions.OnlyOnFaulted);
         };
@@ -47,13 +60,26 @@ public static class GameWindow
         return 0;
     }
 
-    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report);
+    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null);
+
+    /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
+    internal static string? CheckMode(CatalogContent catalog, string id)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var playable = catalog.SatchelMatches.Where(m => m.Mode == BattleMode.SatChel
+                && catalog.BattleModes.Any(b => b.Id == m.Id && b.Mode == BattleMode.SatChel))
+            .Select(static m => m.Id).ToList();
+        return playable.Contains(id, StringComparer.Ordinal)
+            ? null
+            : "unknown match definition: " + id + " (the catalog has " + string.Join(", ", playable) + ")";
+    }
 
     internal static bool TryParse(string[] args, out Options options, out string problem)
     {
         var battle = false;
         var report = false;
         ulong? seed = null;
+        string? mode = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -70,6 +96,13 @@ public static class GameWindow
                     seed = value;
                     i++;
                     break;
+                case "--mode" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    mode = args[i + 1];
+                    i++;
+                    break;
+                case "--mode":
+                    problem = "--mode needs a match definition id";
+                    return false;
                 case "--seed":
                     problem = "--seed needs a whole number from 0 to " + ulong.MaxValue.ToString(CultureInfo.InvariantCulture);
                     return false;
@@ -79,7 +112,7 @@ public static class GameWindow
             }
         }
 
-        options = new Options(battle, seed, report);
+        options = new Options(battle, seed, report, mode);
         return true;
     }
 }

@@ -9,14 +9,34 @@ public sealed class ArgumentTests
     public void The_entry_point_reads_battle_seed_and_report(string[] args, bool battle, ulong? seed, bool report)
     {
         Assert.True(Vantor.Game.GameWindow.TryParse(args, out var options, out _));
-        Assert.Equal((battle, seed, report), (options.Battle, options.Seed, options.Report));
+        Assert.Equal((battle, seed, report, (string?)null), (options.Battle, options.Seed, options.Report, options.Mode));
     }
+
+    [Theory]
+    [InlineData("satchel-short", null)]
+    [InlineData("satchel-duel", null)]
+    // A battle mode of another kind, and one the catalog lacks.
+    [InlineData("sandbox-yard", "unknown match definition: sandbox-yard (the catalog has satchel-duel, satchel-short)")]
+    [InlineData("satchel-endless", "unknown match definition: satchel-endless (the catalog has satchel-duel, satchel-short)")]
+    public void The_mode_names_a_match_definition_of_the_catalog(string mode, string? problem)
+    {
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--battle", "--mode", mode], out var options, out _));
+        Assert.Equal(mode, options.Mode);
+        var catalog = Vantor.Foundation.Satchel.Definitions.CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText());
+        Assert.Equal(problem, Vantor.Game.GameWindow.CheckMode(catalog, mode));
+    }
+
+    [Fact]
+    public void An_unknown_mode_ends_the_game_with_exit_code_2_before_any_window_opens() =>
+        Assert.Equal(2, Vantor.Game.GameWindow.Run(["--mode", "satchel-endless"]));
 
     [Theory]
     [InlineData(new[] { "--seed" }, "--seed needs a whole number")]
     [InlineData(new[] { "--seed", "-1" }, "--seed needs a whole number")]
     [InlineData(new[] { "--seed", "seven" }, "--seed needs a whole number")]
     [InlineData(new[] { "--fast" }, "unknown argument: --fast")]
+    [InlineData(new[] { "--mode" }, "--mode needs a match definition id")]
+    [InlineData(new[] { "--mode", "--battle" }, "--mode needs a match definition id")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
         Assert.False(Vantor.Game.GameWindow.TryParse(args, out _, out var reason));

@@ -1,6 +1,7 @@
 using Deduz;
 using Lattix.Network;
 using Playhost;
+using ReactiveBindings;
 using Vantor.Battle.Views;
 using Vantor.Context;
 using Vantor.Foundation;
@@ -12,8 +13,8 @@ namespace Vantor.Battle;
 /// <summary>
 /// An invisible raycast rectangle over the battle overlay that turns pointer gestures into drags of item views: a press
 /// picks an item up, dragging carries it, the release leaves a pending input on its view, a second pointer's release
-/// turns it, a tap asks for its popup and a press on a cell that is not unlocked asks to buy it. It never writes to the
-/// world: the state-to-world system sends what the views propose.
+/// turns it, a tap asks for its popup, a click on empty space closes the popup and a press on a cell that is not
+/// unlocked asks to buy it. It never writes to the world: the state-to-world system sends what the views propose.
 /// </summary>
 public sealed class CanvixDragAndDrop : Graphic, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -262,10 +263,23 @@ public sealed class CanvixDragAndDrop : Graphic, IPointerDownHandler, IDragHandl
         var p = ToWorld(screen);
         var hit = Physics2D.Raycast(new Vector2(p.X, p.Y), Vector2.Zero, RaycastDistance, layerMask);
         Unselect();
-        if (hit.Rigidbody?.SceneObject.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.Interactivity == InteractivityLevel.SelectOnly)
+        if (hit.Rigidbody?.SceneObject.GetComponent<EquipmentViewBehaviour>() is not { } item)
+        {
+            HideInfoPopup();
+        }
+        else if (item.View.Interactivity == InteractivityLevel.SelectOnly)
         {
             ShowInfoPopupFor = item;
             _pointerId = pointerId;
+        }
+    }
+
+    // A click on empty space closes the item popup, as Escape does: through the overlay's own hide event.
+    private void HideInfoPopup()
+    {
+        if (SceneObject.GetComponentInParent<ViewModelBase>()?.LookupProperty(new PropertyKey(Satchel.InfoPopupSystem.HideEventProp, PropertyType.Event)) is IEvent hide)
+        {
+            hide.Dispatch();
         }
     }
 

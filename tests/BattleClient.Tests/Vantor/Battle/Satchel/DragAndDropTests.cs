@@ -229,6 +229,58 @@ public sealed class DragAndDropTests : PresentationRig
         Assert.False(ViewOf(mace).IsSelected);
     }
 
+    public enum Gesture
+    {
+        ClickOnEmptySpace,
+        ClickOnCell,
+        TapOnItem,
+        DragOverEmptySpace,
+    }
+
+    [Theory]
+    [InlineData(Gesture.ClickOnEmptySpace, 1)]
+    // A cell is empty space too; an item is not, and a drag is no click.
+    [InlineData(Gesture.ClickOnCell, 1)]
+    [InlineData(Gesture.TapOnItem, 0)]
+    [InlineData(Gesture.DragOverEmptySpace, 0)]
+    public void A_click_on_empty_space_raises_the_overlays_popup_hide_event(Gesture gesture, int hides)
+    {
+        var overlay = _dnd.SceneObject.Transform.Parent!.SceneObject.AddComponent<ViewModel>();
+        overlay.Table = TableJson.Build(InfoPopupTable.Properties);
+        var hidden = 0;
+        using var subscription = global::ReactiveBindings.Extensions.ReactiveExtensions.Subscribe(
+            (IEvent)overlay.LookupProperty(new PropertyKey(InfoPopupSystem.HideEventProp, PropertyType.Event))!, () => hidden++);
+        Item("wooden-club", at: (2, 1));
+        Cell(4, 3, CellState.Unlocked);
+        Pass(4);
+        switch (gesture)
+        {
+            case Gesture.ClickOnEmptySpace:
+                Press(-9, 0);
+                Release(-9, 0);
+                break;
+            case Gesture.ClickOnCell:
+                Press(1.5f, 1.5f);
+                Release(1.5f, 1.5f);
+                break;
+            case Gesture.TapOnItem:
+                Press(0, -0.5f);
+                Release(0, -0.5f);
+                break;
+            case Gesture.DragOverEmptySpace:
+                Press(-9, 0);
+                _last = ScreenAt(-9, 0);
+                MoveTo(-6, 0);
+                Release(-6, 0);
+                break;
+        }
+
+        Assert.Equal(hides, hidden);
+        Assert.Equal(gesture == Gesture.TapOnItem, _dnd.ShowInfoPopupFor is not null);
+        Pass();
+        Assert.Equal(0, Input.WaitingCount);
+    }
+
     [Theory]
     [InlineData(CellState.NotAccessible, true)]
     [InlineData(CellState.Accessible, true)]

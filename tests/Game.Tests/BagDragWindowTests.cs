@@ -1,0 +1,62 @@
+using Game.Tests.Support;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The local battle under Xvfb, packed with the mouse: a shop item pressed, dragged with a right-click on the way and
+/// released over free cells is bought into them. Screenshots of the held item and the placed one go into
+/// TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class BagDragWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public void A_shop_item_dragged_into_the_bag_and_turned_on_the_way_is_bought_into_the_cells_under_it()
+    {
+        _game = GameSession.Start(400, Patience, "--battle", "--seed", "7");
+        var report = _game.WaitUntil(static r => r.IsPacking
+            && r.Gold is not null && r.BagGrid is not null && r.Items.Any(static i => i.InShop) && r.Items.All(static i => i.At is not null));
+        var gold = report.Gold!.Value;
+        var grid = report.BagGrid!.Value;
+        // An oblong item shows the turn, and one of a kind the bag lacks cannot merge on the way; it must fit the free
+        // cells once turned.
+        var owned = report.Items.Where(static i => !i.InShop).Select(static i => i.Kind).ToHashSet();
+        var item = report.Items
+            .Where(i => i.InShop && i.At is not null && i.Price <= gold && report.FirstFreeBlock(i.Size!.Value.H, i.Size.Value.W) is not null)
+            .OrderBy(i => owned.Contains(i.Kind) ? 1 : 0).ThenBy(static i => i.Size!.Value.W == i.Size.Value.H ? 1 : 0).ThenBy(static i => i.Slot)
+            .First();
+        var (w, h) = item.Size!.Value;
+
+        _game.Move(item.At!.Value);
+        _game.Press();
+        var midway = grid.Box.Centre;
+        _game.Glide(item.At.Value, midway, 8);
+        _game.WaitUntil(r => r.HeldItem?.Id == item.Id);
+
+        // The second button turns the held item a quarter.
+        _game.RightClick();
+        _game.WaitUntil(r => r.HeldItem is { } held && (held.W, held.H) == (h, w));
+        var target = _game.Report.FirstFreeBlock(h, w)!.Value;
+        var release = grid.ReleasePoint(target.X, target.Y, h);
+        _game.Glide(midway, release, 6);
+        // The item glides after the pointer: it is let go once its footprint and its centre are where they should be.
+        _game.WaitUntil(r => r.HeldItem is { OverStorage: true } held && held.Id == item.Id && (held.CellX, held.CellY) == target);
+        _game.Shot("bag-drag-held.png");
+        _game.Release();
+
+        report = _game.WaitUntil(r => r.ItemById(item.Id) is { InBag: true, At: not null } && r.Gold == gold - item.Price);
+        var placed = report.ItemById(item.Id)!;
+        Assert.Equal(target, placed.Bag);
+        Assert.Equal((h, w), placed.Size);
+        Assert.Null(report.HeldItem);
+        _game.Shot("bag-drag-placed.png");
+
+        Assert.Equal(0, _game.Close());
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+
+namespace Game.Tests.Support;
+
+/// <summary>
+/// The latest state the game's "--report" lines describe, folded line by line: each line replaces the one of its key
+/// and a "gone" line removes it. Places are window pixels with the origin at the top left.
+/// </summary>
+public sealed class GameReport
+{
+    private readonly Dictionary<string, string> _latest = new(StringComparer.Ordinal);
+    private int _applied;
+
+    public readonly record struct Box(int Left, int Top, int Width, int Height)
+    {
+        public (int X, int Y) Centre => (Left + (Width / 2), Top + (Height / 2));
+    }
+
+    public readonly record struct Grid(Box Box, int CellsX, int CellsY, float PivotX, float PivotY, float DeltaX, float DeltaY)
+    {
+        public float CellPixels => Box.Width / (float)CellsX;
+
+        /// <summary>
+        /// Where the pointer lets go so that an item of width <paramref name="width"/> lands with its corner in the cell:
+        /// the item hangs from the pointer by the pivot offset, its corner's cell is cut from the corner plus the delta
+        /// offset, so the middle of that cut's range is aimed at.
+        /// </summary>
+        public (int X, int Y) ReleasePoint(int cellX, int cellY, int width)
+        {
+            var x = Box.Left + (CellPixels * (cellX + 0.5f + (width / 2f) - PivotX - DeltaX));
+            var y = Box.Top + Box.Height - 1 - (CellPixels * (cellY + 0.5f - PivotY - DeltaY));
+            return ((int)MathF.Round(x), (int)MathF.Round(y));
+        }
+    }
+
+    public sealed record Item(int Id, string Kind, string Place, int Slot, int Price, (int X, int Y) Bag, (int X, int Y)? At, (int W, int H)? Size)
+    {
+        public bool InShop => Place == "shop";
+
+        public bool InBag => Place == "bag";
+    }
+
+    public readonly record struct Held(int Id, int CellX, int CellY, int W, int H, bool OverStorage, bool OverSale);
+
+    /// <summary>Applies the lines not yet seen.</summary>
+    public GameReport Update(IReadOnlyList<string> lines)
+    {
+        for (; _applied < lines.Count; _applied++)
+        {
+            Apply(lines[_applied]);
+        }
+
+        return this;
+    }
+
+    /// <summary>The battle's result as the finish presentation logs it once.</summary>
+    public const string ResultLine = "[SatchelBattleFinishPresentationSystem] battle result: ";
+
+    public string? Phase => _latest.GetValueOrDefault("phase");
+
+    public bool IsPacking => Phase?.StartsWith("phase packing", StringComparison.Ordinal) == true;
+
+    public bool IsFight => Phase?.StartsWith("phase fight", StringComparison.Ordinal) == true;
+
+    /// <summary>"health OWN OTHER", both players' health rounded up.</summary>
+    public string? Health => _latest.GetValueOrDefault("health");
+
+    public bool? Ready => _latest.TryGetValue("ready", out var line) ? line == "ready yes" : null;
+
+    /// <summary>"victory", "defeat" or "draw" once the battle finished.</summary>
+    public string? Result => _latest.GetValueOrDefault("result");
+
+    public int? Gold => _latest.TryGetValue("gold", out var line) ? Int(line["gold ".Length..]) : null;
+
+    public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
+
+    public Grid? BagGrid
+    {
+        get
+        {
+            if (!_latest.TryGetValue("grid", out var line))
+            {
+                return null;
+            }
+
+            // grid L,T,W,H cells NxM pivot X,Y delta X,Y
+            var parts = line.Split(' ');
+            var cells = parts[3].Split('x');
+            var pivot = parts[5].Split(',');
+            var delta = parts[7].Split(',');
+            return new Grid(ParseBox(parts[1]), Int(cells[0]), Int(cells[1]), Float(pivot[0]), Float(pivot[1]), Float(delta[0]), Float(delta[1]));
+        }
+    }
+
+    public Held? HeldItem
+    {
+        get
+        {
+            if (!_latest.TryGetValue("held", out var line))
+            {
+                return null;
+            }
+
+            // held ID cell X,Y size WxH [storage] [sale]
+            var parts = line.Split(' ');
+            var cell = parts[3].Split(',');
+            var size = parts[5].Split('x');
+            return new Held(Int(parts[1]), Int(cell[0]), Int(cell[1]), Int(size[0]), Int(size[1]), parts.Contains("storage"), parts.Contains("sale"));
+        }
+    }
+
+    public IReadOnlyList<Item> Items => [.. _latest.Where(static p => p.Key.StartsWith("item ", StringComparison.Ordinal)).Select(static p => ParseItem(p.Value))];
+
+    public Item? ItemById(int id) => _latest.TryGetValue("item " + id.ToString(CultureInfo.InvariantCulture), out var line) ? ParseItem(line) : null;
+
+    /// <summary>Unlocked cells no item covers.</summary>
+    public HashSet<(int X, int Y)> FreeCells => [.. _latest
+        .Where(static p => p.Key.StartsWith("cell ", StringComparison.Ordinal) && p.Value.EndsWith(" unlocked free", StringComparison.Ordinal))
+        .Select(static p => p.Key["cell ".Length..].Split(','))
+        .Select(static xy => (Int(xy[0]), Int(xy[1])))];
+
+    /// <summary>The first corner, row by row, whose whole w x h block is free.</summary>
+    public (int X, int Y)? FirstFreeBlock(int w, int h)
+    {
+        var free = FreeCells;
+        if (free.Count == 0)
+        {
+            return null;
+        }
+
+        var maxX = free.Max(static c => c.X);
+        var maxY = free.Max(static c => c.Y);
+        for (var y = 0; y <= maxY; y++)
+        {
+            for (var x = 0; x <= maxX; x++)
+            {
+                if (Enumerable.Range(0, w).All(i => Enumerable.Range(0, h).All(j => free.Contains((x + i, y + j)))))
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Apply(string line)
+    {
+        if (line.StartsWith(ResultLine, StringComparison.Ordinal))
+        {
+            _latest["result"] = line[ResultLine.Length..];
+            return;
+        }
+
+        if (line.EndsWith(" gone", StringComparison.Ordinal))
+        {
+            _latest.Remove(line[..^" gone".Length]);
+            return;
+        }
+
+        var parts = line.Split(' ');
+        var key = parts[0] switch
+        {
+            "button" or "slot" or "cell" or "item" when parts.Length > 1 => parts[0] + " " + parts[1],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" => parts[0],
+            _ => null,
+        };
+        if (key is not null)
+        {
+            _latest[key] = line;
+        }
+    }
+
+    // item ID KIND shop S price P [at X,Y size WxH] | item ID KIND bag X,Y [at ...] | item ID KIND storage [at ...]
+    private static Item ParseItem(string line)
+    {
+        var parts = line.Split(' ');
+        var place = parts[3];
+        var slot = place == "shop" ? Int(parts[4]) : -1;
+        var price = place == "shop" ? Int(parts[6]) : 0;
+        var bag = place == "bag" ? parts[4].Split(',') : ["-1", "-1"];
+        var at = Array.IndexOf(parts, "at");
+        (int, int)? point = at > 0 ? (Int(parts[at + 1].Split(',')[0]), Int(parts[at + 1].Split(',')[1])) : null;
+        (int, int)? size = at > 0 ? (Int(parts[at + 3].Split('x')[0]), Int(parts[at + 3].Split('x')[1])) : null;
+        return new Item(Int(parts[1]), parts[2], place, slot, price, (Int(bag[0]), Int(bag[1])), point, size);
+    }
+
+    private static Box ParseBox(string text)
+    {
+        var n = text.Split(',');
+        return new Box(Int(n[0]), Int(n[1]), Int(n[2]), Int(n[3]));
+    }
+
+    private static int Int(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private static float Float(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Desktop.Tests.Window;
+using WindowTesting;
+
+namespace Game.Tests.Support;
+
+/// <summary>
+/// The game on its own 1280 x 720 Xvfb display with "--report": waits on the state its lines describe, drives the
+/// mouse with xdotool at window pixels and saves screenshots into TestResults/screens.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly XDisplaySession _x;
+    private string? _window;
+
+    private GameSession(XDisplaySession x) => _x = x;
+
+    public GameReport Report { get; } = new();
+
+    public IReadOnlyList<string> Seen => _x.Seen;
+
+    public string Window => _window ??= _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", Vantor.Game.GameWindow.Title).Split('\n')[0].Trim();
+
+    /// <summary>Starts the game with the arguments; "--report" is added.</summary>
+    public static GameSession Start(int firstDisplay, TimeSpan patience, params string[] args)
+    {
+        var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
+            Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
+        try
+        {
+            x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
+            return new GameSession(x);
+        }
+        catch
+        {
+            x.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Takes lines until the reported state satisfies the condition.</summary>
+    public GameReport WaitUntil(Func<GameReport, bool> condition)
+    {
+        _x.WaitUntil(() => condition(Report.Update(_x.Seen)));
+        return Report;
+    }
+
+    public string WaitFor(Func<string, bool> match)
+    {
+        var line = _x.WaitFor(match);
+        Report.Update(_x.Seen);
+        return line;
+    }
+
+    public void Move((int X, int Y) at) =>
+        _x.Tool("xdotool", "mousemove", "--window", Window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>From one point to another in even steps, as a hand moves.</summary>
+    public void Glide((int X, int Y) from, (int X, int Y) to, int steps)
+    {
+        for (var i = 1; i <= steps; i++)
+        {
+            var t = i / (float)steps;
+            Move(((int)MathF.Round(from.X + ((to.X - from.X) * t)), (int)MathF.Round(from.Y + ((to.Y - from.Y) * t))));
+        }
+    }
+
+    public void Press() => _x.Tool("xdotool", "mousedown", "1");
+
+    public void Release() => _x.Tool("xdotool", "mouseup", "1");
+
+    public void Click((int X, int Y) at)
+    {
+        Move(at);
+        _x.Tool("xdotool", "click", "1");
+    }
+
+    public void RightClick() => _x.Tool("xdotool", "click", "3");
+
+    // A loaded machine may draw the first frames late: the shot is taken again until it shows something.
+    public void Shot(string name)
+    {
+        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            _x.Tool("import", "-window", "root", path);
+            if (new FileInfo(path).Length > 1000)
+            {
+                return;
+            }
+
+            Thread.Sleep(400);
+        }
+
+        Assert.Fail("the screenshot " + name + " is empty");
+    }
+
+    /// <summary>Closes the window as a window manager's close button does and returns the exit code.</summary>
+    public int? Close()
+    {
+        X11Close.Request(_x.Display, ulong.Parse(Window, CultureInfo.InvariantCulture));
+        return _x.WaitForExit();
+    }
+
+    public void Dispose() => _x.Dispose();
+}
