@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Game.Tests.Support;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A whole short local match under Xvfb, played with the mouse as a player would: Battle in the lobby, then in each
+/// packing phase a shop item bought by dragging it into the bag and Ready, the fights watched, the result screen, and
+/// Leave back to the lobby. Every place clicked comes from the game's own report of its layout. Screenshots of the
+/// packing, a fight, the result and the lobby again go into TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class MatchWindowTests : IDisposable
+{
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public void A_short_match_is_played_with_the_mouse_from_the_lobby_to_its_result_and_back()
+    {
+        var clock = Stopwatch.StartNew();
+        _game = GameSession.Start(500, GiveUp, "--mode", "satchel-short", "--seed", "7");
+        _game.WaitFor(static l => l == "lobby Default");
+        var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
+        _game.Click(battle.Centre);
+
+        var packed = new HashSet<string>(StringComparer.Ordinal);
+        var bought = 0;
+        var readied = 0;
+        var fightShot = false;
+        while (true)
+        {
+            Assert.True(clock.Elapsed < GiveUp, "the match did not finish within " + GiveUp);
+            var report = _game.WaitUntil(r => r.Result is not null || (r.IsPacking && !packed.Contains(r.Phase!)) || (r.IsFight && !fightShot));
+            if (report.Result is not null)
+            {
+                break;
+            }
+
+            if (report.IsFight)
+            {
+                // Taken once a blow has landed, so the damage numbers show.
+                var before = report.Health;
+                var fight = report.Phase;
+                _game.WaitUntil(r => r.Health != before || r.Phase != fight);
+                _game.Shot("match-fight.png");
+                fightShot = true;
+                continue;
+            }
+
+            var phase = report.Phase!;
+            packed.Add(phase);
+            if (BuyIntoTheBag(phase))
+            {
+                bought++;
+            }
+
+            if (packed.Count == 1)
+            {
+                _game.Shot("match-packing.png");
+            }
+
+            report = _game.WaitUntil(r => r.Button("ready") is not null || r.Phase != phase);
+            if (report.Phase == phase && report.Button("ready") is { } ready)
+            {
+                _game.Click(ready.Centre);
+                if (_game.WaitUntil(r => r.Ready == true || r.Phase != phase).Ready == true)
+                {
+                    readied++;
+                }
+            }
+        }
+
+        var leave = _game.WaitUntil(static r => r.Button("leave") is not null).Button("leave")!.Value;
+        _game.Shot("match-result.png");
+        _game.Click(leave.Centre);
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.WaitUntil(static r => r.Button("battle") is not null);
+        _game.Shot("match-lobby-again.png");
+
+        Assert.Contains(_game.Report.Result, new[] { "victory", "defeat", "draw" });
+        Assert.True(bought >= 1, "no shop item was bought in " + packed.Count + " packing phases");
+        Assert.True(readied >= 1, "Ready never took in " + packed.Count + " packing phases");
+        Assert.True(fightShot, "no fight was seen");
+        Assert.Equal(0, _game.Close());
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    // The short packing phase may end mid-drag on a loaded machine: every wait also ends with the phase.
+    private bool BuyIntoTheBag(string phase)
+    {
+        var game = _game!;
+        var report = game.WaitUntil(r => r.Phase != phase
+            || (r.Gold is not null && r.BagGrid is not null && r.Items.Any(static i => i.InShop) && r.Items.All(static i => i.At is not null)));
+        if (report.Phase != phase)
+        {
+            return false;
+        }
+
+        var gold = report.Gold!.Value;
+        var owned = report.Items.Where(static i => !i.InShop).Select(static i => i.Kind).ToHashSet();
+        var choice = report.Items
+            .Where(i => i.InShop && i.Price <= gold && report.FirstFreeBlock(i.Size!.Value.W, i.Size.Value.H) is not null)
+            .OrderBy(i => owned.Contains(i.Kind) ? 1 : 0).ThenBy(static i => i.Price)
+            .FirstOrDefault();
+        if (choice is null)
+        {
+            return false;
+        }
+
+        var (w, h) = choice.Size!.Value;
+        var target = report.FirstFreeBlock(w, h)!.Value;
+        var release = report.BagGrid!.Value.ReleasePoint(target.X, target.Y, w);
+        game.Move(choice.At!.Value);
+        game.Press();
+        game.Glide(choice.At.Value, release, 8);
+        game.WaitUntil(r => r.Phase != phase || (r.HeldItem is { OverStorage: true } held && held.Id == choice.Id && (held.CellX, held.CellY) == target));
+        game.Release();
+        return game.WaitUntil(r => r.Phase != phase || r.ItemById(choice.Id) is { InShop: false }).ItemById(choice.Id) is { InBag: true };
+    }
+}
