@@ -15,7 +15,7 @@ public static class Program
             return Gallery.GalleryWindow.Run(options);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--report] | gallery");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery");
         return 2;
     }
 }
