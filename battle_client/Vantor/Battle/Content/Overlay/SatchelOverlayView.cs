@@ -99,6 +99,9 @@ public sealed class SatchelOverlayView : Behaviour
     /// <summary>The root of the HUD's widgets, above the drag-and-drop area.</summary>
     public RectTransform HudRoot => Build()._root!;
 
+    /// <summary>The effects over the HUD: floating numbers, emoji, notifications, pulses; none without a view model.</summary>
+    public OverlayEffects? Effects { get; private set; }
+
     /// <summary>The local player's panel (bottom left).</summary>
     public PlayerPanelView ProtagonistPanel => Build()._protagonist!;
 
@@ -161,6 +164,11 @@ public sealed class SatchelOverlayView : Behaviour
         _countdown.SceneObject.IsActive = false;
         BuildVersus(_root);
         BuildResult(_root);
+        if (_overlay is not null)
+        {
+            Effects = OverlayEffects.AddTo((RectTransform)SceneObject.Transform, _overlay);
+        }
+
         Bind();
         return this;
     }

@@ -1,0 +1,212 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Applicators;
+using ReactiveBindings.Bindings;
+using ReactiveBindings.Extensions;
+using ReactiveBindings.Views;
+using Vantor.Battle.BattleModes;
+using Vantor.Battle.Views;
+
+namespace Vantor.Battle.Content.Overlay;
+
+/// <summary>
+/// The overlay's effects over its HUD: floating numbers on both player panels and over every item on screen,
+/// floating notifications, the bad-connection mark and the gold and crystal pulses. Built once per overlay, after
+/// its HUD, so the effects draw above it; the HUD's panels and figures are found by name, and an own stand-in
+/// host takes the place of one that is missing.
+/// </summary>
+public sealed class OverlayEffects : Behaviour
+{
+    public const string LayerName = "overlay effects";
+
+    /// <summary>Names of the HUD's rectangles the effects attach to.</summary>
+    public const string ProtagonistPanelName = "protagonist panel";
+    public const string OpponentPanelName = "opponent panel";
+    public const string GoldName = "gold";
+    public const string CrystalsName = "crystals";
+
+    /// <summary>The two panels' element views, item 0 and item 1 of the players collection.</summary>
+    public CollectionElementViewModel[] Panels { get; private set; } = [];
+
+    public DamageNumbersPresenter[] PanelNumbers { get; private set; } = [];
+
+    public ItemNumberHosts? ItemHosts { get; private set; }
+
+    public FloatingNotifications? Notifications { get; private set; }
+
+    public ConnectionMark? ConnectionMark { get; private set; }
+
+    public CurrencyPulse? GoldPulse { get; private set; }
+
+    public CurrencyPulse? CrystalPulse { get; private set; }
+
+    /// <summary>Builds every effect under <paramref name="root"/> (the overlay's canvas), bound to <paramref name="overlay"/>.</summary>
+    public static OverlayEffects AddTo(RectTransform root, ViewModelBase overlay)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(overlay);
+        var layer = RectTransform.Create(LayerName, root);
+        layer.Stretch();
+        var effects = layer.SceneObject.AddComponent<OverlayEffects>();
+
+        effects.ItemHosts = AddItemNumbers(layer, overlay);
+        var protagonist = FindOrHost(root, layer, ProtagonistPanelName, new Vector2(0.16f, 0.8f));
+        var opponent = FindOrHost(root, layer, OpponentPanelName, new Vector2(0.84f, 0.8f));
+        effects.AddPanelNumbers(overlay, protagonist, opponent);
+        effects.GoldPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, GoldName, new Vector2(0.08f, 0.94f)), overlay,
+            "battle/player-gold-increase-delta", "battle/player-gold-increase", "battle/player-gold-decrease", new Color(1f, 0.85f, 0.3f, 1));
+        effects.CrystalPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, CrystalsName, new Vector2(0.2f, 0.94f)), overlay,
+            "battle/player-crystal-increase-delta", "battle/player-crystal-increase", "battle/player-crystal-decrease", new Color(0.45f, 0.85f, 1f, 1));
+        effects.Notifications = FloatingNotifications.AddTo(layer, overlay);
+        effects.ConnectionMark = ConnectionMark.AddTo(layer, overlay);
+        return effects;
+    }
+
+    /// <summary>The first rectangle of that name at any depth under <paramref name="root"/>, or none.</summary>
+    public static RectTransform? FindByName(Transform root, string name)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var child in root.Children)
+        {
+            if (child is RectTransform rect && string.Equals(child.Name, name, StringComparison.Ordinal))
+            {
+                return rect;
+            }
+
+            if (FindByName(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static RectTransform FindOrHost(RectTransform root, RectTransform layer, string name, Vector2 anchor)
+    {
+        if (FindByName(root, name) is { } found && !found.IsChildOf(layer))
+        {
+            return found;
+        }
+
+        // No such widget in the HUD: the effects keep an empty rectangle of their own where it would stand.
+        var host = RectTransform.Create(name, layer);
+        host.AnchorMin = host.AnchorMax = anchor;
+        host.SizeDelta = new Vector2(200, 80);
+        return host;
+    }
+
+    private static ItemNumberHosts AddItemNumbers(RectTransform layer, ViewModelBase overlay)
+    {
+        var items = RectTransform.Create("item numbers", layer);
+        items.Stretch();
+        items.SceneObject.IsActive = false;
+        var hosts = items.SceneObject.AddComponent<ItemNumberHosts>();
+        hosts.Parent = items;
+        var applicator = items.SceneObject.AddComponent<CachedCollectionApplicator>();
+        applicator.Source = new CollectionBinding(overlay, EquipmentViewModelReference.CollectionId);
+        applicator.ItemKey = new PropertyKey(EquipmentViewModelReference.IndexId, PropertyType.Integer);
+        applicator.View = hosts;
+        items.SceneObject.IsActive = true;
+        return hosts;
+    }
+
+    private void AddPanelNumbers(ViewModelBase overlay, RectTransform protagonist, RectTransform opponent)
+    {
+        Panels = [PanelElement(protagonist), PanelElement(opponent)];
+        PanelNumbers = [DamageNumberTemplates.AddTo((RectTransform)Panels[0].SceneObject.Transform, Panels[0]),
+            DamageNumberTemplates.AddTo((RectTransform)Panels[1].SceneObject.Transform, Panels[1])];
+        var feed = SceneObject.AddComponent<CollectionElementFeed>();
+        feed.Bind(overlay, SatchelOverlayTable.PlayersKey, Panels);
+    }
+
+    private static CollectionElementViewModel PanelElement(RectTransform panel)
+    {
+        var rect = RectTransform.Create("damage number host", panel);
+        rect.Stretch();
+        rect.SceneObject.IsActive = false;
+        return rect.SceneObject.AddComponent<CollectionElementViewModel>();
+    }
+}
+
+/// <summary>
+/// A view model standing for one item of a collection: lookups go to the item. Every change of the item passes
+/// through an inactive object, so the bindings below subscribe again to the new one; no item leaves it inactive.
+/// </summary>
+public sealed class CollectionElementViewModel : ViewModelBase, ISubViewModel
+{
+    private IViewModel? _data;
+
+    public IViewModel? Data
+    {
+        get => _data;
+        set
+        {
+            if (ReferenceEquals(value, _data))
+            {
+                return;
+            }
+
+            SceneObject.IsActive = false;
+            _data = value;
+            if (value is not null)
+            {
+                SceneObject.IsActive = true;
+            }
+        }
+    }
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override ISchema? Schema => null;
+
+    public override IReactive? LookupProperty(PropertyKey key) => _data?.LookupProperty(key);
+}
+
+/// <summary>Keeps each of its element views on the item of the same index of one collection (none past its end).</summary>
+public sealed class CollectionElementFeed : Behaviour, ISubscriber
+{
+    private ViewModelBase? _owner;
+    private NameId _key;
+    private CollectionElementViewModel[] _elements = [];
+    private IDisposable? _subscription;
+
+    public void Bind(ViewModelBase owner, string collectionKey, CollectionElementViewModel[] elements)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(elements);
+        OnDisable();
+        _owner = owner;
+        _key = NameId.Intern(collectionKey);
+        _elements = elements;
+        if (IsEnabled)
+        {
+            OnEnable();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _subscription?.Dispose();
+        _subscription = (_owner?.GetCollection(_key, required: false))?.Subscribe(this);
+        OnChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        _subscription?.Dispose();
+        _subscription = null;
+    }
+
+    public void OnChanged()
+    {
+        var collection = _owner?.GetCollection(_key, required: false);
+        for (var i = 0; i < _elements.Length; i++)
+        {
+            if (IsAlive(_elements[i]))
+            {
+                _elements[i].Data = collection is not null && i < collection.Length ? collection.GetItem(i) : null;
+            }
+        }
+    }
+}

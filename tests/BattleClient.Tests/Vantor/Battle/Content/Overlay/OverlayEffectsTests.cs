@@ -1,0 +1,247 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle;
+using Vantor.Battle.BattleModes;
+using Vantor.Battle.Content.Overlay;
+using Vantor.Battle.Views;
+using Vantor.Foundation;
+
+namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
+
+public sealed class OverlayEffectsTests : ViewsFixture
+{
+    private readonly ViewModel _overlay;
+    private readonly RectTransform _protagonistPanel;
+    private readonly RectTransform _opponentPanel;
+    private readonly RectTransform _gold;
+    private readonly OverlayEffects _effects;
+
+    public OverlayEffectsTests()
+    {
+        Screen.SetSize(1280, 720);
+        var canvas = Canvas.Create("overlay");
+        _overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        _overlay.Table = SatchelOverlayTable.Build();
+        var root = (RectTransform)canvas.SceneObject.Transform;
+        var hud = RectTransform.Create("hud", root);
+        hud.Stretch();
+        _protagonistPanel = Rect(hud, OverlayEffects.ProtagonistPanelName, new Vector2(200, 600));
+        _opponentPanel = Rect(hud, OverlayEffects.OpponentPanelName, new Vector2(1080, 600));
+        var topBar = Rect(hud, "top bar", new Vector2(640, 700));
+        _gold = Rect(topBar, OverlayEffects.GoldName, Vector2.Zero);
+        _effects = OverlayEffects.AddTo(root, _overlay);
+    }
+
+    public static TheoryData<string, string> Notices => new()
+    {
+        { PresentationNotificationsSystem.NotEnoughGoldPath, FloatingNotifications.NotEnoughGoldText },
+        { PresentationNotificationsSystem.NotEnoughCrystalsPath, FloatingNotifications.NotEnoughCrystalsText },
+        { PresentationNotificationsSystem.MergeEventPath, "iron-mace (Epic) is fully merged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notices))]
+    public void A_notification_rises_on_its_event_and_goes(string eventKey, string text)
+    {
+        _overlay.GetString(PresentationNotificationsSystem.MergeIdPath, true)!.Value = "iron-mace";
+        _overlay.GetString(PresentationNotificationsSystem.MergeRarityPath, true)!.Value = "Epic";
+        Assert.Empty(Shown(_effects.Notifications!.pool!));
+
+        _overlay.GetEvent(eventKey, true)!.Dispatch();
+        var label = Assert.Single(Shown(_effects.Notifications.pool!));
+        Assert.Equal(text, label.Text);
+        var start = label.RectTransform.ScreenRect.Y;
+        Step(30);
+        Assert.True(label.RectTransform.ScreenRect.Y > start, "the text rises");
+
+        // A second one while the first still shows stands above it; both are gone once their time is up.
+        _overlay.GetEvent(eventKey, true)!.Dispatch();
+        var both = Shown(_effects.Notifications.pool!);
+        Assert.Equal(2, both.Count);
+        Step(100);
+        Assert.Empty(Shown(_effects.Notifications.pool!));
+    }
+
+    [Fact]
+    public void The_bad_connection_mark_follows_its_key()
+    {
+        var isBad = _overlay.GetBoolean(ConnectionIssuesPresenter.IsBadKey, true)!;
+        Assert.False(_effects.ConnectionMark!.IsShown);
+        isBad.Value = true;
+        Assert.True(_effects.ConnectionMark.IsShown);
+        var mark = _effects.ConnectionMark.mark!.Transform as RectTransform;
+        Assert.True(mark!.ScreenRect.XMax <= Screen.Width && mark.ScreenRect.YMax <= Screen.Height, "inside the screen");
+        isBad.Value = false;
+        Assert.False(_effects.ConnectionMark.IsShown);
+    }
+
+    [Fact]
+    public void A_players_number_floats_over_its_own_panel()
+    {
+        var players = _overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+        players.Insert(0, 2);
+        players.Notify();
+
+        ShowNumber(players.GetItem(1), "12", ImpactType.Damage);
+        Assert.Empty(_effects.PanelNumbers[0].ActiveViews);
+        var view = Assert.Single(_effects.PanelNumbers[1].ActiveViews);
+        Assert.Equal("12", view.ShownText);
+        Assert.True(Near(Centre(view.GetRectTransform()!), Centre(_opponentPanel), 60), "over the opponent's panel");
+
+        ShowNumber(players.GetItem(0), "+3", ImpactType.Heal);
+        Assert.True(Near(Centre(Assert.Single(_effects.PanelNumbers[0].ActiveViews).GetRectTransform()!), Centre(_protagonistPanel), 60));
+        Step(60);
+        Assert.Empty(_effects.PanelNumbers[0].ActiveViews);
+        Assert.Empty(_effects.PanelNumbers[1].ActiveViews);
+    }
+
+    [Fact]
+    public void An_items_number_floats_over_the_item_and_its_host_follows_and_is_recycled()
+    {
+        var items = _overlay.GetMutableCollection(EquipmentViewModelReference.CollectionId, true)!;
+        items.Insert(0, 2);
+        Item(items.GetItem(0), 1, new Vector2(300, 200));
+        Item(items.GetItem(1), 2, new Vector2(900, 500));
+        items.Notify();
+        Assert.Equal(2, _effects.ItemHosts!.Shown.Count);
+
+        ShowNumber(items.GetItem(1), "7", ImpactType.Damage);
+        var view = Assert.Single(Presenter(items.GetItem(1)).ActiveViews);
+        Assert.Empty(Presenter(items.GetItem(0)).ActiveViews);
+        Assert.True(Near(Centre(view.GetRectTransform()!), new Vector2(900, 500), 20), $"at {Centre(view.GetRectTransform()!)}");
+
+        // The item moves on screen: its host, and the number in flight, go with it.
+        Position(items.GetItem(1), new Vector2(700, 300));
+        Assert.True(Near(Centre(view.GetRectTransform()!), new Vector2(700, 300), 20));
+
+        // A hidden item shows nothing.
+        items.GetItem(0).GetBoolean("equipment/is-visible", true)!.Value = false;
+        ShowNumber(items.GetItem(0), "4", ImpactType.Damage);
+        Assert.Empty(Presenter(items.GetItem(0)).ActiveViews);
+
+        // An item that goes gives its host back; the next one takes it.
+        items.Remove(1, 1);
+        items.Notify();
+        Step();
+        Assert.Single(_effects.ItemHosts.Shown);
+        items.Insert(1, 1);
+        Item(items.GetItem(1), 3, new Vector2(500, 400));
+        items.Notify();
+        Assert.Equal(2, _effects.ItemHosts.Shown.Count);
+        Assert.Equal(2, _effects.ItemHosts.Made);
+        ShowNumber(items.GetItem(1), "9", ImpactType.Damage);
+        Assert.True(Near(Centre(Assert.Single(Presenter(items.GetItem(1)).ActiveViews).GetRectTransform()!), new Vector2(500, 400), 20));
+    }
+
+    [Fact]
+    public void Gold_rises_pulse_with_their_delta_and_falls_pulse_without_one()
+    {
+        var pulse = _effects.GoldPulse!;
+        Assert.Same(_gold, pulse.figure);
+        _overlay.GetInteger("battle/player-gold-increase-delta", true)!.Value = 5;
+        _overlay.GetEvent("battle/player-gold-increase", true)!.Dispatch();
+        var delta = Assert.Single(Shown(pulse.deltas!));
+        Assert.Equal("+5", delta.Text);
+        Assert.True(Math.Abs(Centre(delta.RectTransform).X - Centre(_gold).X) < 1, "under its figure");
+        Step(8);
+        Assert.True(_gold.LocalScale.X > 1.05f, "the figure swells");
+        Step(60);
+        Assert.False(pulse.IsPulsing);
+        Assert.Equal(1, _gold.LocalScale.X);
+        Assert.Empty(Shown(pulse.deltas!));
+
+        _overlay.GetEvent("battle/player-gold-decrease", true)!.Dispatch();
+        Assert.True(pulse.IsPulsing);
+        Assert.Empty(Shown(pulse.deltas!));
+        Step(60);
+        Assert.Equal(1, _gold.LocalScale.X);
+
+        // The crystals have no figure in this HUD: their pulse gets a host of its own.
+        Assert.True(_effects.CrystalPulse!.figure!.IsChildOf(_effects.SceneObject.Transform));
+    }
+
+    [Fact]
+    public void Effects_in_flight_allocate_nothing_once_warm()
+    {
+        var players = _overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+        players.Insert(0, 2);
+        players.Notify();
+        var items = _overlay.GetMutableCollection(EquipmentViewModelReference.CollectionId, true)!;
+        items.Insert(0, 1);
+        Item(items.GetItem(0), 1, new Vector2(300, 200));
+        items.Notify();
+        _overlay.GetInteger("battle/player-gold-increase-delta", true)!.Value = 5;
+        var x = items.GetItem(0).GetFloat("equipment/pos-x", true)!;
+
+        void Round()
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                if (i % 10 == 0)
+                {
+                    ShowNumber(players.GetItem(1), "12", ImpactType.Damage);
+                    ShowNumber(items.GetItem(0), "3", ImpactType.Heal);
+                    _overlay.GetEvent(PresentationNotificationsSystem.NotEnoughGoldPath, true)!.Dispatch();
+                    _overlay.GetEvent("battle/player-gold-increase", true)!.Dispatch();
+                }
+
+                x.Value = 300 + i;
+                Step();
+            }
+        }
+
+        // The dispatcher's manager measures the network each frame unless it is given: not the effects' cost.
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        try
+        {
+            Round();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"{allocated} B");
+        }
+        finally
+        {
+            Application.ResetInternetReachability();
+        }
+    }
+
+    private static void ShowNumber(IViewModel target, string text, ImpactType impact)
+    {
+        target.GetString("player/damage-number/value", true)!.Value = text;
+        target.GetInteger("player/damage-number/impact-id", true)!.Value = (int)impact;
+        target.GetEvent("player/damage-number/show", true)!.Dispatch();
+    }
+
+    private static void Item(IViewModel item, int id, Vector2 position)
+    {
+        item.GetInteger("equipment/id", true)!.Value = id;
+        item.GetBoolean("equipment/is-visible", true)!.Value = true;
+        Position(item, position);
+    }
+
+    private static void Position(IViewModel item, Vector2 position)
+    {
+        item.GetFloat("equipment/pos-x", true)!.Value = position.X;
+        item.GetFloat("equipment/pos-y", true)!.Value = position.Y;
+    }
+
+    private DamageNumbersPresenter Presenter(IViewModel item) =>
+        _effects.ItemHosts!.HostOf(item)!.SceneObject.GetComponentInChildren<DamageNumbersPresenter>(includeInactive: true)!;
+
+    private static List<TextLabel> Shown(FloatingTextPool pool) => [.. pool.Labels.Where(static l => l.SceneObject.ActiveInHierarchy)];
+
+    private static RectTransform Rect(RectTransform parent, string name, Vector2 centre)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = centre;
+        rect.SizeDelta = new Vector2(240, 90);
+        return rect;
+    }
+
+    private static Vector2 Centre(RectTransform rect) => new(rect.ScreenRect.X + (rect.ScreenRect.Width / 2), rect.ScreenRect.Y + (rect.ScreenRect.Height / 2));
+
+    private static bool Near(Vector2 a, Vector2 b, float distance) => Math.Abs(a.X - b.X) <= distance && Math.Abs(a.Y - b.Y) <= distance;
+}
