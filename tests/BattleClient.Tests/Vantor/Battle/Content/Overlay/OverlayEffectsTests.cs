@@ -16,6 +16,7 @@ public sealed class OverlayEffectsTests : ViewsFixture
     private readonly RectTransform _opponentPanel;
     private readonly RectTransform _gold;
     private readonly OverlayEffects _effects;
+    private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
 
     public OverlayEffectsTests()
     {
@@ -205,6 +206,12 @@ public sealed class OverlayEffectsTests : ViewsFixture
         {
             Application.ResetInternetReachability();
         }
+    }
+
+    public override void Dispose()
+    {
+        Screen.SetSize(_screen.Width, _screen.Height);
+        base.Dispose();
     }
 
     private static void ShowNumber(IViewModel target, string text, ImpactType impact)
