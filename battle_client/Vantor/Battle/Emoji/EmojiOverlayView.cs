@@ -11,7 +11,15 @@ namespace Vantor.Battle.Emoji;
 /// </summary>
 public sealed class EmojiOverlayView : Behaviour
 {
-    private const float ButtonSize = 56;
+    // Laid out for 640 x 400 and up: the picker and the bubbles stand in the lower corners, above the player
+    // panels and beside the board.
+    public const int Columns = 3;
+    public static readonly Vector2 ButtonSize = new(68, 26);
+    public static readonly Vector2 PickerOrigin = new(8, 148);
+    public const float Gap = 4;
+    public static readonly Vector2 BubbleSize = new(140, 36);
+    public const float BubbleCentreX = 118;
+    public const float BubbleCentreY = 226;
     private readonly List<IDisposable> _subscriptions = [];
     private readonly List<SceneObject> _buttons = [];
 
@@ -32,11 +40,11 @@ public sealed class EmojiOverlayView : Behaviour
         view.overlay = overlayViewModel;
         var picker = RectTransform.Create("emoji picker", root);
         picker.AnchorMin = picker.AnchorMax = picker.Pivot = new Vector2(0, 0);
-        picker.AnchoredPosition = new Vector2(16, 16);
-        picker.SizeDelta = new Vector2(ButtonSize, ButtonSize);
+        picker.AnchoredPosition = PickerOrigin;
+        picker.SizeDelta = new Vector2((Columns * (ButtonSize.X + Gap)) - Gap, ButtonSize.Y);
         view.pickerRoot = picker;
-        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0.25f, 0.62f));
-        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(0.75f, 0.62f));
+        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0, 0), new Vector2(BubbleCentreX, BubbleCentreY));
+        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(1, 0), new Vector2(-BubbleCentreX, BubbleCentreY));
         root.SceneObject.IsActive = true;
         return view;
     }
@@ -95,14 +103,15 @@ public sealed class EmojiOverlayView : Behaviour
             var id = emojis.GetItem(i).GetString(EmojiReactionCollectionPresenter.IdKey, required: false)?.Value ?? string.Empty;
             var rect = RectTransform.Create("emoji " + id, pickerRoot);
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
-            rect.AnchoredPosition = new Vector2(i * (ButtonSize + 8), 0);
-            rect.SizeDelta = new Vector2(ButtonSize, ButtonSize);
+            // Rows of a few buttons, growing upwards from the picker's corner.
+            rect.AnchoredPosition = new Vector2(i % Columns * (ButtonSize.X + Gap), i / Columns * (ButtonSize.Y + Gap));
+            rect.SizeDelta = ButtonSize;
             rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 0.9f);
             var label = RectTransform.Create("label", rect);
             label.Stretch();
             var text = label.SceneObject.AddComponent<TextLabel>();
             text.Text = id;
-            text.FontSize = 14;
+            text.FontSize = 12;
             text.RaycastTarget = false;
             rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Pick(id));
             _buttons.Add(rect.SceneObject);
@@ -132,25 +141,34 @@ public sealed class EmojiOverlayView : Behaviour
         }
 
         bubble.Text = overlay.GetString(options.EmojiId, required: false)?.Value ?? string.Empty;
-        bubble.SceneObject.IsActive = true;
+        BubbleOf(bubble).IsActive = true;
     }
 
     private static void Hide(TextLabel? bubble)
     {
         if (bubble is not null)
         {
-            bubble.SceneObject.IsActive = false;
+            BubbleOf(bubble).IsActive = false;
         }
     }
 
-    private static TextLabel Bubble(RectTransform parent, string name, Vector2 anchor)
+    // The bubble is the label's parent: its back and its text show and hide together.
+    private static SceneObject BubbleOf(TextLabel text) => text.SceneObject.Transform.Parent?.SceneObject ?? text.SceneObject;
+
+    private static TextLabel Bubble(RectTransform parent, string name, Vector2 anchor, Vector2 centre)
     {
         var rect = RectTransform.Create(name, parent);
         rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.SizeDelta = new Vector2(140, 48);
-        var text = rect.SceneObject.AddComponent<TextLabel>();
-        text.FontSize = 24;
-        text.Color = Color.White;
+        rect.AnchoredPosition = centre;
+        rect.SizeDelta = BubbleSize;
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = new Color(0.92f, 0.93f, 0.96f, 0.95f);
+        image.RaycastTarget = false;
+        var label = RectTransform.Create("text", rect);
+        label.Stretch();
+        var text = label.SceneObject.AddComponent<TextLabel>();
+        text.FontSize = 20;
+        text.Color = new Color(0.1f, 0.11f, 0.15f, 1);
         text.RaycastTarget = false;
         rect.SceneObject.IsActive = false;
         return text;

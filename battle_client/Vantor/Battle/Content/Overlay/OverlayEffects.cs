@@ -5,13 +5,14 @@ using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Views;
 using Vantor.Battle.BattleModes;
+using Vantor.Battle.Emoji;
 using Vantor.Battle.Views;
 
 namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
 /// The overlay's effects over its HUD: floating numbers on both player panels and over every item on screen,
-/// floating notifications, the bad-connection mark and the gold and crystal pulses. Built once per overlay, after
+/// the emoji picker and bubbles, floating notifications, the bad-connection mark and the gold and crystal pulses. Built once per overlay, after
 /// its HUD, so the effects draw above it; the HUD's panels and figures are found by name, and an own stand-in
 /// host takes the place of one that is missing.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class OverlayEffects : Behaviour
 
     /// <summary>Names of the HUD's rectangles the effects attach to.</summary>
     public const string ProtagonistPanelName = "protagonist panel";
-    public const string OpponentPanelName = "opponent panel";
+    public const string OpponentPanelName = "antagonist panel";
     public const string GoldName = "gold";
     public const string CrystalsName = "crystals";
 
@@ -40,6 +41,8 @@ public sealed class OverlayEffects : Behaviour
 
     public CurrencyPulse? CrystalPulse { get; private set; }
 
+    public EmojiOverlayView? Emoji { get; private set; }
+
     /// <summary>Builds every effect under <paramref name="root"/> (the overlay's canvas), bound to <paramref name="overlay"/>.</summary>
     public static OverlayEffects AddTo(RectTransform root, ViewModelBase overlay)
     {
@@ -57,6 +60,7 @@ public sealed class OverlayEffects : Behaviour
             "battle/player-gold-increase-delta", "battle/player-gold-increase", "battle/player-gold-decrease", new Color(1f, 0.85f, 0.3f, 1));
         effects.CrystalPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, CrystalsName, new Vector2(0.2f, 0.94f)), overlay,
             "battle/player-crystal-increase-delta", "battle/player-crystal-increase", "battle/player-crystal-decrease", new Color(0.45f, 0.85f, 1f, 1));
+        effects.Emoji = EmojiOverlayView.AddTo(layer, overlay);
         effects.Notifications = FloatingNotifications.AddTo(layer, overlay);
         effects.ConnectionMark = ConnectionMark.AddTo(layer, overlay);
         return effects;

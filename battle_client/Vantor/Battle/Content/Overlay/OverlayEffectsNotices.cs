@@ -195,8 +195,9 @@ public sealed class ConnectionMark : Behaviour, ISubscriber
         ArgumentNullException.ThrowIfNull(layer);
         var rect = RectTransform.Create("connection mark", layer);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 1);
-        rect.AnchoredPosition = new Vector2(-12, -56);
-        rect.SizeDelta = new Vector2(180, 32);
+        // Just under the top bar, clear of the board.
+        rect.AnchoredPosition = new Vector2(-8, -30);
+        rect.SizeDelta = new Vector2(150, 24);
         rect.SceneObject.IsActive = false;
         var view = rect.SceneObject.AddComponent<ConnectionMark>();
         view.overlay = overlay;
@@ -209,7 +210,7 @@ public sealed class ConnectionMark : Behaviour, ISubscriber
         text.Stretch();
         var label = text.SceneObject.AddComponent<TextLabel>();
         label.Text = Text;
-        label.FontSize = 18;
+        label.FontSize = 14;
         label.Color = Color.White;
         label.RaycastTarget = false;
         view.mark = body.SceneObject;

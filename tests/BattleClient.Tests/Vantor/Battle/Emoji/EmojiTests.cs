@@ -121,11 +121,11 @@ public sealed class EmojiTests : PresentationRig
 
         Use(Opponent, 0);
         Pass();
-        Assert.True(view.antagonistBubble!.SceneObject.IsActive);
+        Assert.True(view.antagonistBubble!.SceneObject.ActiveInHierarchy);
         Assert.Equal("wave", view.antagonistBubble.Text);
-        Assert.False(view.protagonistBubble!.SceneObject.IsActive);
+        Assert.False(view.protagonistBubble!.SceneObject.ActiveInHierarchy);
         _bubbles.GetEvent("message/antagonist-hide", true)!.Dispatch();
-        Assert.False(view.antagonistBubble.SceneObject.IsActive);
+        Assert.False(view.antagonistBubble.SceneObject.ActiveInHierarchy);
     }
 
     private Entity Use(Entity owner, int index)
