@@ -11,15 +11,15 @@ namespace Vantor.Battle.Emoji;
 /// </summary>
 public sealed class EmojiOverlayView : Behaviour
 {
-    // Laid out for 640 x 400 and up: the picker and the bubbles stand in the lower corners, above the player
-    // panels and beside the board.
-    public const int Columns = 3;
-    public static readonly Vector2 ButtonSize = new(68, 26);
-    public static readonly Vector2 PickerOrigin = new(8, 148);
+    // Laid out for 640 x 400 and up: the picker is a column at the left edge above the player's panel, clear of
+    // the board and of the shop's controls; each bubble stands above its own side's panel.
+    public const int Columns = 2;
+    public static readonly Vector2 ButtonSize = new(58, 26);
+    public static readonly Vector2 PickerOrigin = new(8, 144);
     public const float Gap = 4;
-    public static readonly Vector2 BubbleSize = new(140, 36);
-    public const float BubbleCentreX = 118;
-    public const float BubbleCentreY = 226;
+    public static readonly Vector2 BubbleSize = new(120, 32);
+    public static readonly Vector2 ProtagonistBubbleCentre = new(68, 252);
+    public static readonly Vector2 AntagonistBubbleCentre = new(-68, 160);
     private readonly List<IDisposable> _subscriptions = [];
     private readonly List<SceneObject> _buttons = [];
 
@@ -43,8 +43,8 @@ public sealed class EmojiOverlayView : Behaviour
         picker.AnchoredPosition = PickerOrigin;
         picker.SizeDelta = new Vector2((Columns * (ButtonSize.X + Gap)) - Gap, ButtonSize.Y);
         view.pickerRoot = picker;
-        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0, 0), new Vector2(BubbleCentreX, BubbleCentreY));
-        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(1, 0), new Vector2(-BubbleCentreX, BubbleCentreY));
+        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0, 0), ProtagonistBubbleCentre);
+        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(1, 0), AntagonistBubbleCentre);
         root.SceneObject.IsActive = true;
         return view;
     }
@@ -167,7 +167,7 @@ public sealed class EmojiOverlayView : Behaviour
         var label = RectTransform.Create("text", rect);
         label.Stretch();
         var text = label.SceneObject.AddComponent<TextLabel>();
-        text.FontSize = 20;
+        text.FontSize = 18;
         text.Color = new Color(0.1f, 0.11f, 0.15f, 1);
         text.RaycastTarget = false;
         rect.SceneObject.IsActive = false;

@@ -179,7 +179,7 @@ public sealed class FloatingNotifications : Behaviour
     }
 }
 
-/// <summary>The bad-connection mark in the top right corner, shown while "connection/is-bad" is set.</summary>
+/// <summary>The bad-connection mark at the right edge, shown while "connection/is-bad" is set.</summary>
 public sealed class ConnectionMark : Behaviour, ISubscriber
 {
     public const string Text = "Bad connection";
@@ -194,10 +194,10 @@ public sealed class ConnectionMark : Behaviour, ISubscriber
     {
         ArgumentNullException.ThrowIfNull(layer);
         var rect = RectTransform.Create("connection mark", layer);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 1);
-        // Just under the top bar, clear of the board.
-        rect.AnchoredPosition = new Vector2(-8, -30);
-        rect.SizeDelta = new Vector2(150, 24);
+        // At the right edge halfway up: clear of the board, the shop and the panels.
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
+        rect.AnchoredPosition = new Vector2(-8, 0);
+        rect.SizeDelta = new Vector2(124, 24);
         rect.SceneObject.IsActive = false;
         var view = rect.SceneObject.AddComponent<ConnectionMark>();
         view.overlay = overlay;
