@@ -12,14 +12,15 @@ namespace Vantor.Battle.Emoji;
 public sealed class EmojiOverlayView : Behaviour
 {
     // Laid out for 640 x 400 and up: the picker is a column at the left edge above the player's panel, clear of
-    // the board and of the shop's controls; each bubble stands above its own side's panel.
+    // the board and of the shop's controls; each bubble shows over the top band of its own side's panel (the
+    // name row, above the bars) for as long as the emoji lasts.
     public const int Columns = 2;
     public static readonly Vector2 ButtonSize = new(58, 26);
     public static readonly Vector2 PickerOrigin = new(8, 144);
     public const float Gap = 4;
     public static readonly Vector2 BubbleSize = new(120, 32);
-    public static readonly Vector2 ProtagonistBubbleCentre = new(68, 252);
-    public static readonly Vector2 AntagonistBubbleCentre = new(-68, 160);
+    public static readonly Vector2 ProtagonistBubbleCentre = new(118, 100);
+    public static readonly Vector2 AntagonistBubbleCentre = new(-118, 100);
     private readonly List<IDisposable> _subscriptions = [];
     private readonly List<SceneObject> _buttons = [];
 
@@ -103,8 +104,9 @@ public sealed class EmojiOverlayView : Behaviour
             var id = emojis.GetItem(i).GetString(EmojiReactionCollectionPresenter.IdKey, required: false)?.Value ?? string.Empty;
             var rect = RectTransform.Create("emoji " + id, pickerRoot);
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
-            // Rows of a few buttons, growing upwards from the picker's corner.
-            rect.AnchoredPosition = new Vector2(i % Columns * (ButtonSize.X + Gap), i / Columns * (ButtonSize.Y + Gap));
+            // Rows of a few buttons read from the top; the last row sits on the picker's corner.
+            var rows = (emojis.Length + Columns - 1) / Columns;
+            rect.AnchoredPosition = new Vector2(i % Columns * (ButtonSize.X + Gap), (rows - 1 - (i / Columns)) * (ButtonSize.Y + Gap));
             rect.SizeDelta = ButtonSize;
             rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 0.9f);
             var label = RectTransform.Create("label", rect);

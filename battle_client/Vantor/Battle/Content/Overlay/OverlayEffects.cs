@@ -61,6 +61,8 @@ public sealed class OverlayEffects : Behaviour
         effects.CrystalPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, CrystalsName, new Vector2(0.2f, 0.94f)), overlay,
             "battle/player-crystal-increase-delta", "battle/player-crystal-increase", "battle/player-crystal-decrease", new Color(0.45f, 0.85f, 1f, 1));
         effects.Emoji = EmojiOverlayView.AddTo(layer, overlay);
+        PlaceBubble(effects.Emoji.protagonistBubble, protagonist);
+        PlaceBubble(effects.Emoji.antagonistBubble, opponent);
         effects.Notifications = FloatingNotifications.AddTo(layer, overlay);
         effects.ConnectionMark = ConnectionMark.AddTo(layer, overlay);
         return effects;
@@ -100,6 +102,19 @@ public sealed class OverlayEffects : Behaviour
         return host;
     }
 
+    // A bubble shows over the top band of its side's panel (the name row, above the bars) and goes with the panel.
+    private static void PlaceBubble(TextLabel? text, RectTransform panel)
+    {
+        if (text?.SceneObject.Transform.Parent is not RectTransform bubble)
+        {
+            return;
+        }
+
+        bubble.SetParent(panel);
+        bubble.AnchorMin = bubble.AnchorMax = bubble.Pivot = new Vector2(0.5f, 1);
+        bubble.AnchoredPosition = new Vector2(0, -2);
+    }
+
     private static ItemNumberHosts AddItemNumbers(RectTransform layer, ViewModelBase overlay)
     {
         var items = RectTransform.Create("item numbers", layer);
@@ -118,10 +133,19 @@ public sealed class OverlayEffects : Behaviour
     private void AddPanelNumbers(ViewModelBase overlay, RectTransform protagonist, RectTransform opponent)
     {
         Panels = [PanelElement(protagonist), PanelElement(opponent)];
-        PanelNumbers = [DamageNumberTemplates.AddTo((RectTransform)Panels[0].SceneObject.Transform, Panels[0]),
-            DamageNumberTemplates.AddTo((RectTransform)Panels[1].SceneObject.Transform, Panels[1])];
+        PanelNumbers = [PanelNumbersOf(protagonist, Panels[0]), PanelNumbersOf(opponent, Panels[1])];
         var feed = SceneObject.AddComponent<CollectionElementFeed>();
         feed.Bind(overlay, SatchelOverlayTable.PlayersKey, Panels);
+    }
+
+    // The numbers start in the panel's top band, over its name rather than its bars, and rise out of it.
+    private static DamageNumbersPresenter PanelNumbersOf(RectTransform panel, CollectionElementViewModel element)
+    {
+        var presenter = DamageNumberTemplates.AddTo((RectTransform)element.SceneObject.Transform, element);
+        var size = panel.Size;
+        presenter.xOffsetRandomRange = new Vector2(-size.X * 0.3f, size.X * 0.3f);
+        presenter.yOffsetRandomRange = new Vector2(size.Y * 0.5f - 26, size.Y * 0.5f - 16);
+        return presenter;
     }
 
     private static CollectionElementViewModel PanelElement(RectTransform panel)

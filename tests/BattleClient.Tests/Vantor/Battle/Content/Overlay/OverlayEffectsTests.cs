@@ -252,3 +252,91 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
     private static bool Near(Vector2 a, Vector2 b, float distance) => Math.Abs(a.X - b.X) <= distance && Math.Abs(a.Y - b.Y) <= distance;
 }
+
+/// <summary>Where the lasting effects stand beside the drawn HUD, at the window's size and at the smallest one.</summary>
+public sealed class OverlayEffectsLayoutTests : ViewsFixture
+{
+    private readonly (int Width, int Height) _screen = (Playhost.Screen.Width, Playhost.Screen.Height);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 400)]
+    public void The_emoji_picker_bubbles_and_connection_mark_stay_on_screen_and_clear_of_the_huds_controls(int width, int height)
+    {
+        Playhost.Screen.SetSize(width, height);
+        var canvas = Canvas.Create("overlay");
+        var overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        overlay.Table = SatchelOverlayTable.Build();
+        var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+        players.Insert(0, 2);
+        players.Notify();
+        global::Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.Present(Catalog, overlay);
+        var hud = canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
+        var effects = hud.Effects!;
+
+        var controls = new List<(string Name, Rect Rect)>
+        {
+            ("protagonist panel", hud.ProtagonistPanel.Rect.ScreenRect),
+            ("antagonist panel", hud.AntagonistPanel.Rect.ScreenRect),
+            ("top bar", On(hud.FindControl(SatchelOverlayView.TopBarHeightName))),
+        };
+        foreach (var name in new[] { SatchelOverlayView.ReadyName, SatchelOverlayView.RerollName, SatchelOverlayView.LockName })
+        {
+            controls.Add((name, On(hud.FindControl(name))));
+        }
+
+        foreach (var panel in new[] { hud.ProtagonistPanel.Rect, hud.AntagonistPanel.Rect })
+        {
+            controls.Add((panel.Name + " marks", On(panel.SceneObject.Transform.Find("marks")?.SceneObject)));
+        }
+
+        var emoji = effects.Emoji!;
+        Assert.Equal(5, emoji.Buttons.Count);
+        var lasting = emoji.Buttons.Select(static b => ("emoji " + b.Name, On(b))).ToList();
+        lasting.Add(("connection mark", On(effects.ConnectionMark!.mark)));
+        var protagonistBubble = On(emoji.protagonistBubble!.SceneObject.Transform.Parent!.SceneObject);
+        var antagonistBubble = On(emoji.antagonistBubble!.SceneObject.Transform.Parent!.SceneObject);
+        var all = lasting.Concat([("protagonist bubble", protagonistBubble), ("antagonist bubble", antagonistBubble)]).ToList();
+        foreach (var (name, rect) in all)
+        {
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= width && rect.YMax <= height, $"{name} at {rect} leaves the screen");
+        }
+
+        foreach (var (name, rect) in lasting)
+        {
+            foreach (var (control, other) in controls)
+            {
+                Assert.False(Overlap(rect, other), $"{name} at {rect} covers {control} at {other}");
+            }
+        }
+
+        for (var i = 0; i < all.Count; i++)
+        {
+            for (var j = i + 1; j < all.Count; j++)
+            {
+                Assert.False(Overlap(all[i].Item2, all[j].Item2), $"{all[i].Item1} covers {all[j].Item1}");
+            }
+        }
+
+        // A bubble shows over its own panel's name row, above its bars, and over nothing else of the HUD.
+        Assert.True(Inside(protagonistBubble, hud.ProtagonistPanel.Rect.ScreenRect), $"{protagonistBubble} {hud.ProtagonistPanel.Rect.ScreenRect}");
+        Assert.True(Inside(antagonistBubble, hud.AntagonistPanel.Rect.ScreenRect), $"{antagonistBubble}");
+        Assert.True(protagonistBubble.Y > hud.ProtagonistPanel.HealthText.RectTransform.ScreenRect.YMax);
+        foreach (var (control, other) in controls.Where(static c => !c.Name.EndsWith("panel", StringComparison.Ordinal)))
+        {
+            Assert.False(Overlap(protagonistBubble, other) || Overlap(antagonistBubble, other), $"a bubble covers {control}");
+        }
+    }
+
+    public override void Dispose()
+    {
+        Playhost.Screen.SetSize(_screen.Width, _screen.Height);
+        base.Dispose();
+    }
+
+    private static Rect On(SceneObject? control) => ((RectTransform)(control ?? throw new InvalidOperationException("no such control")).Transform).ScreenRect;
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static bool Inside(Rect a, Rect b) => a.X >= b.X && a.Y >= b.Y && a.XMax <= b.XMax && a.YMax <= b.YMax;
+}
