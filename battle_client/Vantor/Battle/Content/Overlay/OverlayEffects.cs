@@ -43,7 +43,10 @@ public sealed class OverlayEffects : Behaviour
 
     public EmojiOverlayView? Emoji { get; private set; }
 
-    /// <summary>Builds every effect under <paramref name="root"/> (the overlay's canvas), bound to <paramref name="overlay"/>.</summary>
+    /// <summary>
+    /// Builds every effect under <paramref name="root"/> (the HUD's root, whose scale the effects share), bound to
+    /// <paramref name="overlay"/>.
+    /// </summary>
     public static OverlayEffects AddTo(RectTransform root, ViewModelBase overlay)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -66,6 +69,17 @@ public sealed class OverlayEffects : Behaviour
         effects.Notifications = FloatingNotifications.AddTo(layer, overlay);
         effects.ConnectionMark = ConnectionMark.AddTo(layer, overlay);
         return effects;
+    }
+
+    /// <summary>A screen point in <paramref name="parent"/>'s own units, from its lower left corner, whatever its scale.</summary>
+    public static Vector2 ToLocal(RectTransform parent, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var rect = parent.ScreenRect;
+        var size = parent.Size;
+        var scaleX = size.X > 0 ? rect.Width / size.X : 1;
+        var scaleY = size.Y > 0 ? rect.Height / size.Y : 1;
+        return new Vector2(scaleX > 0 ? (screen.X - rect.X) / scaleX : 0, scaleY > 0 ? (screen.Y - rect.Y) / scaleY : 0);
     }
 
     /// <summary>The first rectangle of that name at any depth under <paramref name="root"/>, or none.</summary>

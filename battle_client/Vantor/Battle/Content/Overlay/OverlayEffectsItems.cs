@@ -91,7 +91,8 @@ public sealed class ItemNumberHosts : CollectionView
 
 /// <summary>
 /// Keeps its host over its item: the item's screen point ("equipment/pos-x", "equipment/pos-y", pixels from the
-/// bottom left, as the item systems write it each pass) and shows the content only while the item is shown.
+/// bottom left, as the item systems write it each pass), and shows the content only while the item is shown.
+/// A layer that moves or scales after the item's last move is not followed until the item moves again.
 /// </summary>
 public sealed class ItemScreenFollower : Behaviour, ISubscriber
 {
@@ -121,9 +122,10 @@ public sealed class ItemScreenFollower : Behaviour, ISubscriber
 
     public void OnChanged()
     {
-        if (SceneObject.Transform is RectTransform rect)
+        if (SceneObject.Transform is RectTransform { Parent: RectTransform parent } rect)
         {
-            rect.AnchoredPosition = new Vector2(_x?.Value ?? 0, _y?.Value ?? 0);
+            // The layer may be scaled with the HUD; the item's point is in screen pixels.
+            rect.AnchoredPosition = OverlayEffects.ToLocal(parent, new Vector2(_x?.Value ?? 0, _y?.Value ?? 0));
         }
 
         if (content is not null && IsAlive(content))

@@ -435,9 +435,18 @@ public sealed class ScreenRectFollower : Behaviour
         }
 
         var screen = target.ScreenRect;
-        var parent = rect.Parent is RectTransform p ? p.ScreenRect : new Rect(0, 0, Screen.Width, Screen.Height);
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.SizeDelta = new Vector2(screen.Width, screen.Height);
-        rect.AnchoredPosition = new Vector2(screen.X + (screen.Width / 2) - parent.X, screen.Y - (screen.Height / 2) - parent.Y);
+        if (rect.Parent is RectTransform parent)
+        {
+            var low = OverlayEffects.ToLocal(parent, new Vector2(screen.X, screen.Y));
+            var high = OverlayEffects.ToLocal(parent, new Vector2(screen.XMax, screen.YMax));
+            rect.SizeDelta = new Vector2(high.X - low.X, high.Y - low.Y);
+            rect.AnchoredPosition = new Vector2((low.X + high.X) / 2, low.Y - ((high.Y - low.Y) / 2));
+        }
+        else
+        {
+            rect.SizeDelta = new Vector2(screen.Width, screen.Height);
+            rect.AnchoredPosition = new Vector2(screen.X + (screen.Width / 2), screen.Y - (screen.Height / 2));
+        }
     }
 }

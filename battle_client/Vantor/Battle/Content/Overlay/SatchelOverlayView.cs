@@ -166,7 +166,7 @@ public sealed class SatchelOverlayView : Behaviour
         BuildResult(_root);
         if (_overlay is not null)
         {
-            Effects = OverlayEffects.AddTo((RectTransform)SceneObject.Transform, _overlay);
+            Effects = OverlayEffects.AddTo(_root, _overlay);
         }
 
         Bind();
