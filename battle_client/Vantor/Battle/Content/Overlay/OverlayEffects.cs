@@ -21,8 +21,8 @@ public sealed class OverlayEffects : Behaviour
     public const string LayerName = "overlay effects";
 
     /// <summary>Names of the HUD's rectangles the effects attach to.</summary>
-    public const string ProtagonistPanelName = "protagonist panel";
-    public const string OpponentPanelName = "antagonist panel";
+    public const string ProtagonistPanelName = SatchelOverlayView.ProtagonistPanelName;
+    public const string OpponentPanelName = SatchelOverlayView.AntagonistPanelName;
     public const string GoldName = "gold";
     public const string CrystalsName = "crystals";
 
