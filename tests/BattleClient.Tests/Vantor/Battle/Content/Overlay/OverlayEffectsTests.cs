@@ -88,10 +88,10 @@ public sealed class OverlayEffectsTests : ViewsFixture
         Assert.Empty(_effects.PanelNumbers[0].ActiveViews);
         var view = Assert.Single(_effects.PanelNumbers[1].ActiveViews);
         Assert.Equal("12", view.ShownText);
-        Assert.True(Near(Centre(view.GetRectTransform()!), Centre(_opponentPanel), 60), "over the opponent's panel");
+        Assert.True(InTopHalf(Centre(view.GetRectTransform()!), _opponentPanel), "over the opponent's panel");
 
         ShowNumber(players.GetItem(0), "+3", ImpactType.Heal);
-        Assert.True(Near(Centre(Assert.Single(_effects.PanelNumbers[0].ActiveViews).GetRectTransform()!), Centre(_protagonistPanel), 60));
+        Assert.True(InTopHalf(Centre(Assert.Single(_effects.PanelNumbers[0].ActiveViews).GetRectTransform()!), _protagonistPanel));
         Step(60);
         Assert.Empty(_effects.PanelNumbers[0].ActiveViews);
         Assert.Empty(_effects.PanelNumbers[1].ActiveViews);
@@ -250,6 +250,10 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
     private static Vector2 Centre(RectTransform rect) => new(rect.ScreenRect.X + (rect.ScreenRect.Width / 2), rect.ScreenRect.Y + (rect.ScreenRect.Height / 2));
 
+    // Numbers start over a panel's name row, not its bars.
+    private static bool InTopHalf(Vector2 point, RectTransform panel) =>
+        panel.ScreenRect.Contains(point) && point.Y > panel.ScreenRect.Center.Y;
+
     private static bool Near(Vector2 a, Vector2 b, float distance) => Math.Abs(a.X - b.X) <= distance && Math.Abs(a.Y - b.Y) <= distance;
 }
 
@@ -278,7 +282,7 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
         {
             ("protagonist panel", hud.ProtagonistPanel.Rect.ScreenRect),
             ("antagonist panel", hud.AntagonistPanel.Rect.ScreenRect),
-            ("top bar", On(hud.FindControl(SatchelOverlayView.TopBarHeightName))),
+            ("top bar", On(hud.FindControl(SatchelOverlayView.TopBarName))),
         };
         foreach (var name in new[] { SatchelOverlayView.ReadyName, SatchelOverlayView.RerollName, SatchelOverlayView.LockName })
         {
