@@ -38,6 +38,9 @@ public sealed class SatchelOverlayView : Behaviour
     private RectTransform? _root;
     private PlayerPanelView? _protagonist;
     private PlayerPanelView? _antagonist;
+    private StatListView? _bagStats;
+    private StatListView? _playerStats;
+    private ItemPopupView? _popup;
     private OverlayButton? _reroll;
     private OverlayButton? _lock;
     private OverlayButton? _ready;
@@ -108,6 +111,14 @@ public sealed class SatchelOverlayView : Behaviour
     /// <summary>The opponent's panel (bottom right).</summary>
     public PlayerPanelView AntagonistPanel => Build()._antagonist!;
 
+    /// <summary>The bag's short stat list (left, under the shop's controls).</summary>
+    public StatListView BagStats => Build()._bagStats!;
+
+    /// <summary>The player's full stat list (right, above the sell box).</summary>
+    public StatListView PlayerStats => Build()._playerStats!;
+
+    public ItemPopupView ItemPopup => Build()._popup!;
+
     public bool IsVersusShown => Build()._versus!.SceneObject.IsActive;
 
     public bool IsResultShown => Build()._result!.SceneObject.IsActive;
@@ -159,10 +170,15 @@ public sealed class SatchelOverlayView : Behaviour
         BuildShopControls(_root);
         _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
         _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
+        _bagStats = new StatListView(Place("bag stats", _root, new Vector2(0, 1), new Vector2(8, -124), new Vector2(126, 3 * StatListView.RowHeight + 6)),
+            _overlay, ProtagonistBagStatsSystem.ShortListKey, 3);
+        _playerStats = new StatListView(Place("player stats", _root, new Vector2(1, 1), new Vector2(-10, -88), new Vector2(180, 6 * StatListView.RowHeight + 6)),
+            _overlay, ProtagonistBagStatsSystem.LongListKey, 6);
         BuildRoundResult(_root);
         _countdown = Label(CountdownName, _root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 120), string.Empty, 96, OverlayColors.Text);
         _countdown.SceneObject.IsActive = false;
         BuildVersus(_root);
+        _popup = new ItemPopupView(_root, _overlay);
         BuildResult(_root);
         if (_overlay is not null)
         {
@@ -203,8 +219,14 @@ public sealed class SatchelOverlayView : Behaviour
         }
     }
 
+    // After the pass that wrote the popup's keys.
+    protected override void LateUpdate() => _popup?.Refresh();
+
     protected override void OnDestroy()
     {
+        _popup?.Release();
+        _bagStats?.Release();
+        _playerStats?.Release();
         _protagonist?.Release();
         _antagonist?.Release();
         _players.Dispose();
@@ -262,8 +284,8 @@ public sealed class SatchelOverlayView : Behaviour
     private void BuildShopControls(RectTransform root)
     {
         var left = new Vector2(0, 1);
-        _reroll = Button(RerollName, root, left, new Vector2(8, -90), new Vector2(100, 30), "Reroll", 13, OverlayColors.Button, () => Input?.ShopReroll());
-        _lock = Button(LockName, root, left, new Vector2(8, -126), new Vector2(100, 30), "Lock", 13, OverlayColors.Button,
+        _reroll = Button(RerollName, root, left, new Vector2(8, -88), new Vector2(92, 30), "Reroll", 13, OverlayColors.Button, () => Input?.ShopReroll());
+        _lock = Button(LockName, root, left, new Vector2(104, -88), new Vector2(92, 30), "Lock", 13, OverlayColors.Button,
             () => Input?.LockShopReroll(!_frozen));
         _ready = Button(ReadyName, root, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 40), "Ready", 18, OverlayColors.Ready,
             () => Input?.SetReady());
@@ -579,6 +601,8 @@ public sealed class SatchelOverlayView : Behaviour
         var battleView = _showBattleItems.IsOn;
         _reroll.SetActive(packing && !battleView);
         _lock.SetActive(packing && !battleView);
+        _bagStats?.Rect.SceneObject.SetActive(packing && !battleView);
+        _playerStats?.Rect.SceneObject.SetActive(packing && !battleView);
         _ready.SetActive(packing);
         _showBattleItems.SceneObject.IsActive = packing;
         _surrender.SetActive(_started && !_finished);
