@@ -476,6 +476,12 @@ public sealed class SatchelOverlayView : Behaviour
             "PlayersLeave" => "A player left the battle",
             _ => string.Empty,
         });
+        // Once the scene is switching, a second Leave would do nothing.
+        b.Boolean(vm, "battle/switch-scene-in-progress", v =>
+        {
+            _leave!.Interactable = !v;
+            _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
+        });
         b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives!, "\u2665 ", v, " lives left"));
         b.Integer(vm, "battle/player/rating", v =>
         {
@@ -530,7 +536,16 @@ public sealed class SatchelOverlayView : Behaviour
     {
         _roundNumber = round;
         _maxRound = max;
-        NumberText.Pair(_round!, "Round ", round, " / ", max);
+        // Rounds go on past the planned count while both players have lives left; then the count alone is shown.
+        if (max > 0 && round <= max)
+        {
+            NumberText.Pair(_round!, "Round ", round, " / ", max);
+        }
+        else
+        {
+            NumberText.Set(_round!, "Round ", round);
+        }
+
         if (round <= 0)
         {
             return;
@@ -548,9 +563,14 @@ public sealed class SatchelOverlayView : Behaviour
     }
 
     /// <summary>The window title during a battle: the game's title and the round.</summary>
-    public static string TitleFor(string baseTitle, int round, int maxRound) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{(string.IsNullOrEmpty(baseTitle) ? string.Empty : baseTitle + " \u2014 ")}Round {round} / {maxRound}");
+    public static string TitleFor(string baseTitle, int round, int maxRound)
+    {
+        var prefix = string.IsNullOrEmpty(baseTitle) ? string.Empty : baseTitle + " \u2014 ";
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        return maxRound > 0 && round <= maxRound
+            ? string.Create(invariant, $"{prefix}Round {round} / {maxRound}")
+            : string.Create(invariant, $"{prefix}Round {round}");
+    }
 
     private void OnPackingTimer(float seconds)
     {

@@ -181,6 +181,8 @@ public sealed class OverlayControlsTests : IDisposable
 
         Click(SatchelOverlayView.LeaveName);
         Assert.Equal(2, leaves());
+        Set("battle/switch-scene-in-progress", true);
+        Assert.False(Control(SatchelOverlayView.LeaveName).GetComponent<Button>()!.Interactable);
     }
 
     [Fact]
@@ -200,6 +202,10 @@ public sealed class OverlayControlsTests : IDisposable
         Set("battle/packing-timer", 0f);
         Set("battle/round-timer", 9.01f);
         Assert.Equal("Fight 0:10", _view.TimerText.Text);
+        // Past the planned rounds, while both still have lives, the count stands alone.
+        Set("battle/round", 10);
+        Assert.Equal("Round 10", _view.RoundText.Text);
+        Assert.Equal("Game \u2014 Round 10", Application.Title);
 
         PlayhostObject.Destroy(_view);
         Scene.Step(0.02f);
