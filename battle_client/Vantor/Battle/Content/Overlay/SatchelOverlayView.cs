@@ -32,6 +32,12 @@ public sealed class SatchelOverlayView : Behaviour
     /// <summary>The window size the HUD is laid out for; a larger window scales it up evenly.</summary>
     public static readonly Vector2 ReferenceSize = new(640, 400);
 
+    /// <summary>
+    /// The height share, from the bottom, where the controls under the shop row begin. The board scales with the
+    /// window's height and the HUD with the smaller ratio, so a share keeps them below the shop at any shape.
+    /// </summary>
+    public const float UnderShopRow = 1 - 88f / 400;
+
     private readonly OverlayBindings _bindings = new();
     private readonly OverlayBindings _players = new();
     private ViewModelBase? _overlay;
@@ -170,9 +176,9 @@ public sealed class SatchelOverlayView : Behaviour
         BuildShopControls(_root);
         _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
         _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
-        _bagStats = new StatListView(Place("bag stats", _root, new Vector2(0, 1), new Vector2(8, -124), new Vector2(126, 3 * StatListView.RowHeight + 6)),
+        _bagStats = new StatListView(UnderShop("bag stats", new Vector2(0, 1), new Vector2(8, -36), new Vector2(126, 3 * StatListView.RowHeight + 6)),
             _overlay, ProtagonistBagStatsSystem.ShortListKey, 3);
-        _playerStats = new StatListView(Place("player stats", _root, new Vector2(1, 1), new Vector2(-10, -88), new Vector2(180, 6 * StatListView.RowHeight + 6)),
+        _playerStats = new StatListView(UnderShop("player stats", new Vector2(1, 1), new Vector2(-10, 0), new Vector2(180, 6 * StatListView.RowHeight + 6)),
             _overlay, ProtagonistBagStatsSystem.LongListKey, 6);
         BuildRoundResult(_root);
         _countdown = Label(CountdownName, _root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 120), string.Empty, 96, OverlayColors.Text);
@@ -284,11 +290,26 @@ public sealed class SatchelOverlayView : Behaviour
     private void BuildShopControls(RectTransform root)
     {
         var left = new Vector2(0, 1);
-        _reroll = Button(RerollName, root, left, new Vector2(8, -88), new Vector2(92, 30), "Reroll", 13, OverlayColors.Button, () => Input?.ShopReroll());
-        _lock = Button(LockName, root, left, new Vector2(104, -88), new Vector2(92, 30), "Lock", 13, OverlayColors.Button,
+        _reroll = Button(RerollName, root, left, new Vector2(8, 0), new Vector2(92, 30), "Reroll", 13, OverlayColors.Button, () => Input?.ShopReroll());
+        _lock = Button(LockName, root, left, new Vector2(104, 0), new Vector2(92, 30), "Lock", 13, OverlayColors.Button,
             () => Input?.LockShopReroll(!_frozen));
+        ToUnderShop(_reroll.Rect);
+        ToUnderShop(_lock.Rect);
         _ready = Button(ReadyName, root, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 40), "Ready", 18, OverlayColors.Ready,
             () => Input?.SetReady());
+    }
+
+    private RectTransform UnderShop(string name, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var rect = Place(name, _root!, pivot, position, size);
+        ToUnderShop(rect);
+        return rect;
+    }
+
+    private static void ToUnderShop(RectTransform rect)
+    {
+        rect.AnchorMin = new Vector2(rect.AnchorMin.X, UnderShopRow);
+        rect.AnchorMax = new Vector2(rect.AnchorMax.X, UnderShopRow);
     }
 
     private void BuildRoundResult(RectTransform root)

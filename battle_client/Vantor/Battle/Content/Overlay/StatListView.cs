@@ -10,7 +10,7 @@ namespace Vantor.Battle.Content.Overlay;
 /// </summary>
 public sealed class StatListView
 {
-    public const float RowHeight = 14;
+    public const float RowHeight = 13;
 
     private readonly OverlayBindings _list = new();
     private readonly OverlayBindings _items = new();
