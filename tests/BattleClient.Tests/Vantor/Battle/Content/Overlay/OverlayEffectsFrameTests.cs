@@ -12,13 +12,12 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
-/// <summary>The overlay's effects drawn offscreen by the desktop host.</summary>
+/// <summary>The overlay's effects drawn offscreen by the desktop host, over the drawn HUD at its smallest window.</summary>
 [Collection(GpuCollection.Name)]
 public sealed class OverlayEffectsFrameTests : IDisposable
 {
-    private const int W = GpuFixture.Width;
-    private const int H = GpuFixture.Height;
-    private static readonly XColor PanelColor = new(40, 46, 64, 255);
+    private const int W = 640;
+    private const int H = 400;
     private readonly GpuFixture _gpu;
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
 
@@ -37,6 +36,7 @@ public sealed class OverlayEffectsFrameTests : IDisposable
     [Fact]
     public void A_panel_shows_its_damage_number_in_the_damage_colour_and_loses_it_when_it_ends()
     {
+        Rect panel = default;
         var (before, during, after) = _gpu.Run(device =>
         {
             var previous = SynchronizationContext.Current;
@@ -44,27 +44,26 @@ public sealed class OverlayEffectsFrameTests : IDisposable
             try
             {
                 Screen.SetSize(W, H);
-                new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0, 0, 0, 1);
+                new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 1);
                 var canvas = Canvas.Create("overlay");
                 var overlay = canvas.SceneObject.AddComponent<ViewModel>();
                 overlay.Table = SatchelOverlayTable.Build();
-                var root = (RectTransform)canvas.SceneObject.Transform;
-                // The panel fills the left half of the frame, its centre at (40, 45).
-                var panel = RectTransform.Create(OverlayEffects.ProtagonistPanelName, root);
-                panel.AnchorMin = Vector2.Zero;
-                panel.AnchorMax = new Vector2(0.5f, 1);
-                panel.SizeDelta = Vector2.Zero;
-                var image = panel.SceneObject.AddComponent<Image>();
-                image.Color = new Color(PanelColor.R / 255f, PanelColor.G / 255f, PanelColor.B / 255f, 1);
-                var effects = OverlayEffects.AddTo(root, overlay);
-                var numbers = effects.PanelNumbers[0];
-                numbers.xOffsetRandomRange = numbers.yOffsetRandomRange = Vector2.Zero;
                 var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
                 players.Insert(0, 2);
                 players.Notify();
+                var element = players.GetItem(0);
+                element.GetString("player/nickname", true)!.Value = "Player";
+                element.GetInteger("player/health", true)!.Value = 80;
+                element.GetInteger("player/max-health", true)!.Value = 120;
+                var hud = canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
+                panel = hud.ProtagonistPanel.Rect.ScreenRect;
+                // One place for the number: the middle of the range it draws from.
+                var numbers = hud.Effects!.PanelNumbers[0];
+                numbers.xOffsetRandomRange = Vector2.Zero;
+                var middle = (numbers.yOffsetRandomRange.X + numbers.yOffsetRandomRange.Y) / 2;
+                numbers.yOffsetRandomRange = new Vector2(middle, middle);
                 var first = Draw(device);
 
-                var element = players.GetItem(0);
                 element.GetString("player/damage-number/value", true)!.Value = "88";
                 element.GetInteger("player/damage-number/impact-id", true)!.Value = (int)ImpactType.Damage;
                 element.GetEvent("player/damage-number/show", true)!.Dispatch();
@@ -82,15 +81,13 @@ public sealed class OverlayEffectsFrameTests : IDisposable
             }
         });
 
-        Assert.Empty(Reddish(before));
-        var hit = Reddish(during);
-        Assert.True(hit.Count > 15, $"{hit.Count} pixels of the number");
-        // All of it inside the panel, around its middle.
-        Assert.All(hit, p => Assert.True(p.X < W / 2, $"({p.X}, {p.Y}) outside the panel"));
-        Assert.InRange(hit.Average(static p => p.X), 25, 55);
-        Assert.InRange(hit.Average(static p => p.Y), 30, 60);
-        Near(PanelColor, during[(H - 8) * W + 4]);
-        Assert.Empty(Reddish(after));
+        Assert.Empty(DamageInk(before));
+        var ink = DamageInk(during);
+        Assert.True(ink.Count > 40, $"{ink.Count} pixels of the number");
+        // All of it on the panel, in its upper half (the name row), none on the bars below.
+        Assert.All(ink, p => Assert.True(panel.Contains(new Vector2(p.X, p.Y)) && p.Y > panel.Center.Y, $"({p.X}, {p.Y}) off the panel's top half {panel}"));
+        Assert.InRange(ink.Average(static p => p.X), panel.Center.X - 20, panel.Center.X + 20);
+        Assert.Empty(DamageInk(after));
     }
 
     private XColor[] Draw(GraphicsDevice device)
@@ -105,23 +102,19 @@ public sealed class OverlayEffectsFrameTests : IDisposable
         return data;
     }
 
-    // The damage colour over the dark panel: red well above green and blue.
-    private static List<(int X, int Y)> Reddish(XColor[] frame)
+    // The number's bright red, apart from the darker red of the health bar and the lives; in screen points, y up.
+    private static List<(int X, int Y)> DamageInk(XColor[] frame)
     {
         var found = new List<(int X, int Y)>();
         for (var i = 0; i < frame.Length; i++)
         {
             var c = frame[i];
-            if (c.R > 120 && c.R > c.G * 2 && c.R > c.B * 2)
+            if (c.R > 225 && c.G < 110 && c.B < 100)
             {
-                found.Add((i % W, i / W));
+                found.Add((i % W, H - 1 - (i / W)));
             }
         }
 
         return found;
     }
-
-    private static void Near(XColor expected, XColor actual, int tolerance = 6) => Assert.True(
-        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
-        $"expected {expected}, got {actual}");
 }
