@@ -245,8 +245,8 @@ public sealed class ConnectionMark : Behaviour, ISubscriber
 }
 
 /// <summary>
-/// The pulse of one currency figure of the HUD: on a rise its figure swells once, a flash lights behind it and the
-/// rise's delta floats up beside it; on a fall the figure swells with a red flash and no delta (the HUD keeps none).
+/// The pulse of one currency figure of the HUD: on a rise its figure swells once under a light flash and the rise's
+/// delta floats away below it; on a fall the figure swells under a red flash, with no delta (the HUD keeps none).
 /// </summary>
 public sealed class CurrencyPulse : Behaviour
 {
@@ -304,15 +304,15 @@ public sealed class CurrencyPulse : Behaviour
         pulse.flashTween.Rise = 0;
         pulse.flashTween.Duration = PulseSeconds * 1.5f;
         pulse.flashTween.Completed += static t => t.SceneObject.IsActive = false;
-        // Sent behind the figure's own drawing: the pulse's rectangle is the figure's first child.
+        // Drawn over the figure's own text, faintly, and under whatever else the figure holds.
         rect.SetAsFirstSibling();
         flashRect.SceneObject.IsActive = false;
 
-        // The deltas float from just below the figure, on the layer above the HUD.
+        // The deltas start just below the figure, on the layer above the HUD, and sink away from the top bar.
         var deltaRect = RectTransform.Create(figure.Name + " deltas", layer);
         pulse.deltaPlace = deltaRect.SceneObject.AddComponent<ScreenRectFollower>();
         pulse.deltaPlace.target = figure;
-        pulse.deltas = FloatingTextPool.AddTo(deltaRect, "delta texts", 3, new Vector2(120, 30), 22, 36, 1.1f);
+        pulse.deltas = FloatingTextPool.AddTo(deltaRect, "delta texts", 3, new Vector2(120, 30), 22, -30, 1.1f);
         rect.SceneObject.IsActive = true;
         return pulse;
     }
@@ -384,7 +384,7 @@ public sealed class CurrencyPulse : Behaviour
         _age = 0;
         if (flash is not null && flashTween is not null)
         {
-            flash.Color = new Color(color.R, color.G, color.B, 0.45f);
+            flash.Color = new Color(color.R, color.G, color.B, 0.3f);
             flash.SceneObject.IsActive = true;
             flashTween.Play();
         }
