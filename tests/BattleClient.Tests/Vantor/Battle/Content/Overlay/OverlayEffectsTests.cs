@@ -276,6 +276,8 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
         players.Notify();
         global::Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.Present(Catalog, overlay);
         var hud = canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
+        canvas.SceneObject.AddComponent<CharacterAbilitiesView>();
+        Step();
         var effects = hud.Effects!;
 
         var controls = new List<(string Name, Rect Rect)>
@@ -283,6 +285,8 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
             ("protagonist panel", hud.ProtagonistPanel.Rect.ScreenRect),
             ("antagonist panel", hud.AntagonistPanel.Rect.ScreenRect),
             ("top bar", On(hud.FindControl(SatchelOverlayView.TopBarName))),
+            ("bag stats", hud.BagStats.Rect.ScreenRect),
+            ("player stats", hud.PlayerStats.Rect.ScreenRect),
         };
         foreach (var name in new[] { SatchelOverlayView.ReadyName, SatchelOverlayView.RerollName, SatchelOverlayView.LockName })
         {
@@ -293,6 +297,8 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
         {
             controls.Add((panel.Name + " marks", On(panel.SceneObject.Transform.Find("marks")?.SceneObject)));
         }
+
+        controls.Add(("character abilities", OverlayEffects.FindByName(canvas.SceneObject.Transform, CharacterAbilitiesView.RootName)!.ScreenRect));
 
         var emoji = effects.Emoji!;
         Assert.Equal(5, emoji.Buttons.Count);
