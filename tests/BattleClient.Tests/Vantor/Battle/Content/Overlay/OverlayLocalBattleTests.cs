@@ -12,6 +12,7 @@ public sealed class OverlayLocalBattleTests : IDisposable
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly string? _title = Application.Title;
     private readonly List<string> _log = [];
+    private readonly List<string> _errors = [];
 
     public OverlayLocalBattleTests()
     {
@@ -87,9 +88,21 @@ public sealed class OverlayLocalBattleTests : IDisposable
         Playhost.Input.SetKey(KeyCode.Escape, false);
         Playhost.Input.BeginFrame();
         Assert.True(LocalBattleHarness.StepUntil(() => harness.Results.LastBattleResult is not null && harness.Scenes.ActualScene == SceneId.Meta, 20 * 30));
+        // The HUD went with the battle scene, its subscriptions released without a fault, and the title is the game's again.
+        LocalBattleHarness.Step(5);
+        Assert.Null(Scene.FindFirstObjectOfType<SatchelOverlayView>());
+        Assert.Empty(_errors);
+        Assert.Equal("Vantor", Application.Title);
     }
 
-    private void Record(LogMessage message) => _log.Add(message.Text);
+    private void Record(LogMessage message)
+    {
+        _log.Add(message.Text);
+        if (message.Type is LogType.Exception or LogType.Error)
+        {
+            _errors.Add(message.Text);
+        }
+    }
 
     private static void Click(SceneObject control)
     {
