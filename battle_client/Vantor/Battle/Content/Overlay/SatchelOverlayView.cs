@@ -191,6 +191,10 @@ public sealed class SatchelOverlayView : Behaviour
             Effects = OverlayEffects.AddTo(_root, _overlay);
         }
 
+        // The item popup and then the result screen stay above the effects: the finished battle takes no more emoji.
+        _popup.Rect.SetAsLastSibling();
+        _result!.SetAsLastSibling();
+
         Bind();
         return this;
     }
@@ -418,6 +422,11 @@ public sealed class SatchelOverlayView : Behaviour
             }
 
             _result!.SceneObject.IsActive = v;
+            if (v)
+            {
+                _roundResult!.SceneObject.IsActive = false;
+            }
+
             ShowControls();
             ShowTimer();
         });
@@ -683,7 +692,17 @@ public sealed class SatchelOverlayView : Behaviour
         NumberText.Rewards(_roundResultReward, _goldReward + _goldBonus, _crystalsReward);
     }
 
-    private void ShowRating() => NumberText.WithDelta(_resultRating!, "Rating ", _rating, _ratingDelta);
+    // Without a result model (a local battle) both stay 0, and there is nothing to show.
+    private void ShowRating()
+    {
+        if (_rating == 0 && _ratingDelta == 0)
+        {
+            _resultRating!.SetText(default);
+            return;
+        }
+
+        NumberText.WithDelta(_resultRating!, "Rating ", _rating, _ratingDelta);
+    }
 
     private void ShowTavern()
     {

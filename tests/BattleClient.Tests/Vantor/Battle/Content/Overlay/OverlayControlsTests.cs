@@ -172,9 +172,16 @@ public sealed class OverlayControlsTests : IDisposable
         PressEscape();
         Assert.Equal((0, 1), (leaves(), hides()));
 
+        Set("battle/packing-timer", 0f);
+        Set("battle/is-defeat", true);
+        Assert.True(_view.IsRoundResultShown);
+        Assert.Equal("Round lost", _view.RoundResultText.Text);
         Set("battle/result", "victory");
         Set("battle/is-finished", true);
         Assert.True(_view.IsResultShown);
+        // The result screen covers everything, the last round's banner and the effects included.
+        Assert.False(_view.IsRoundResultShown);
+        Assert.Same(Control(SatchelOverlayView.ResultName).Transform, _view.HudRoot.GetChild(_view.HudRoot.ChildCount - 1));
         Assert.Equal("Victory", _view.ResultTitle.Text);
         PressEscape();
         Assert.Equal((1, 1), (leaves(), hides()));
