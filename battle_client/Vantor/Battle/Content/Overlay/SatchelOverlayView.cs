@@ -53,6 +53,7 @@ public sealed class SatchelOverlayView : Behaviour
     private OverlayButton? _surrender;
     private OverlayButton? _leave;
     private Toggle? _showBattleItems;
+    private TextLabel? _showBattleItemsCaption;
     private TextLabel? _round;
     private TextLabel? _timer;
     private TextLabel? _gold;
@@ -283,7 +284,7 @@ public sealed class SatchelOverlayView : Behaviour
         rect.SceneObject.AddComponent<Image>().Color = OverlayColors.Button;
         var on = Stretched("on", rect);
         var check = Fill(on, OverlayColors.Ready);
-        Label(Stretched("caption", rect), "Fight view", 12, OverlayColors.Text);
+        _showBattleItemsCaption = Label(Stretched("caption", rect), "Fight view", 12, OverlayColors.Text);
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.Checkmark = check;
         toggle.SetIsOnWithoutNotify(false);
@@ -398,6 +399,8 @@ public sealed class SatchelOverlayView : Behaviour
         b.Boolean(vm, BattleContent.ShowBattleItemsKey, v =>
         {
             _showBattleItems!.SetIsOnWithoutNotify(v);
+            // The toggle names the view it leads to.
+            _showBattleItemsCaption!.Text = v ? "Bag view" : "Fight view";
             ShowControls();
         });
         b.Boolean(vm, "battle/player-ready", v =>

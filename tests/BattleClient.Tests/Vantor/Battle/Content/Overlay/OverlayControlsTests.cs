@@ -102,6 +102,7 @@ public sealed class OverlayControlsTests : IDisposable
 
         Click(SatchelOverlayView.ShowBattleItemsName);
         Assert.True(toggle.Value);
+        Assert.Equal("Bag view", Control(SatchelOverlayView.ShowBattleItemsName).GetComponentInChildren<TextLabel>()!.Text);
         // The shop's controls make room for the battle bags; Ready stays.
         Assert.False(Control(SatchelOverlayView.RerollName).ActiveInHierarchy);
         Assert.True(Control(SatchelOverlayView.ReadyName).ActiveInHierarchy);
