@@ -8,8 +8,9 @@ namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
 /// The bag battle's drawn HUD over the overlay's view model: the top bar (round, timers, gold, crystals, the
-/// battle-view toggle, Surrender), the shop's Reroll and Lock, Ready, the two player panels, the round result, the
-/// start countdown, the versus screen and the result screen with Leave. Laid out by anchors for a window of
+/// battle-view toggle, Surrender), the shop's Reroll and Lock, the bag's stat lists, Ready, the two player panels,
+/// the item popup, the round result, the start countdown, the versus screen and the result screen with Leave; the
+/// effects layer goes between the panels and the popup. Laid out by anchors for a window of
 /// 640 × 400 and up. It is built on the overlay's live copy (a template keeps no widgets); every control calls the
 /// player input the overlay presenter hands it.
 /// </summary>
