@@ -11,10 +11,10 @@ using Vantor.Battle.Views;
 namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
-/// The overlay's effects over its HUD: floating numbers on both player panels and over every item on screen,
-/// the emoji picker and bubbles, floating notifications, the bad-connection mark and the gold and crystal pulses. Built once per overlay, after
-/// its HUD, so the effects draw above it; the HUD's panels and figures are found by name, and an own stand-in
-/// host takes the place of one that is missing.
+/// The overlay's effects over its HUD: floating numbers on both player panels and over every item on screen, the
+/// emoji picker and bubbles, floating notifications, the bad-connection mark and the gold and crystal pulses. Built
+/// once per overlay, after its HUD, so the effects draw above it; the HUD's panels and figures are found by name,
+/// and an own stand-in host takes the place of one that is missing.
 /// </summary>
 public sealed class OverlayEffects : Behaviour
 {
@@ -53,6 +53,12 @@ public sealed class OverlayEffects : Behaviour
         ArgumentNullException.ThrowIfNull(overlay);
         var layer = RectTransform.Create(LayerName, root);
         layer.Stretch();
+        // Above the HUD's widgets, but under its full-screen versus and result screens (and what follows them), so
+        // those cover the effects and take the presses.
+        if (root.Find(SatchelOverlayView.VersusName) is { } screens && !ReferenceEquals(screens, layer))
+        {
+            layer.SetSiblingIndex(screens.GetSiblingIndex());
+        }
         var effects = layer.SceneObject.AddComponent<OverlayEffects>();
 
         effects.ItemHosts = AddItemNumbers(layer, overlay);

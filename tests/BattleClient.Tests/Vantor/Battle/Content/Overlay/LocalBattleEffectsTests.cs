@@ -31,6 +31,8 @@ public sealed class LocalBattleEffectsTests
         Assert.True(panelNumbers > 0, "no number on a panel in ten seconds of fight");
 
         var camera = Scene.FindFirstObjectOfType<BattleSceneBootstrap>()!.presentationParameters.SceneCamera!;
+        // The camera the items' screen points come from is the one the window draws the board with.
+        Assert.Same(camera, Camera.Main);
         LocalBattleHarness.Step(10);
         // The items fighting in the two bags; others wait off screen.
         var items = Rows(world, world.GetTableKeys<BattleEquipment>().ToArray().Where(e => world.HasComponent<BagPosition>(e)));

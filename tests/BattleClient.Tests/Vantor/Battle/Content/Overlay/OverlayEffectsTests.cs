@@ -338,9 +338,31 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
         }
     }
 
+    [Fact]
+    public void The_result_screen_covers_the_effects_and_takes_their_presses()
+    {
+        Playhost.Screen.SetSize(1280, 720);
+        EventSystem.Reset();
+        var canvas = Canvas.Create("overlay");
+        var overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        overlay.Table = SatchelOverlayTable.Build();
+        global::Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.Present(Catalog, overlay);
+        var hud = canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
+        var button = hud.Effects!.Emoji!.Buttons[0];
+        var point = On(button).Center;
+        Assert.Same(button, EventSystem.Raycast(point));
+
+        overlay.GetBoolean("battle/is-finished", true)!.Value = true;
+        Assert.True(hud.IsResultShown);
+        var hit = EventSystem.Raycast(point);
+        Assert.NotSame(button, hit);
+        Assert.True(hit!.Transform.IsChildOf(hud.FindControl(SatchelOverlayView.ResultName)!.Transform), $"{hit.Name} takes the press");
+    }
+
     public override void Dispose()
     {
         Playhost.Screen.SetSize(_screen.Width, _screen.Height);
+        EventSystem.Reset();
         base.Dispose();
     }
 
