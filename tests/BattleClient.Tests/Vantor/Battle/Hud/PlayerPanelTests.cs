@@ -212,8 +212,23 @@ public sealed class PlayerPanelTests : PresentationRig
         Loop.Present(0, 0, 0.02f);
         Assert.Equal(string.Empty, Value<string?>(Overlay, "battle/result", PropertyType.String));
 
-        World.AddComponent(Battle, new BattleFinished());
-        Loop.Present(0, 0, 0.02f);
-        Assert.Equal((shown, 1), (Value<string?>(Overlay, "battle/result", PropertyType.String), Value<int>(Overlay, "protagonist/lives", PropertyType.Integer)));
+        var log = new List<string>();
+        void Record(LogMessage message) => log.Add(message.Text);
+        PlayhostLog.MessageReceived += Record;
+        try
+        {
+            World.AddComponent(Battle, new BattleFinished());
+            Loop.Present(0, 0, 0.02f);
+            Assert.Equal((shown, 1), (Value<string?>(Overlay, "battle/result", PropertyType.String), Value<int>(Overlay, "protagonist/lives", PropertyType.Integer)));
+            Loop.Present(0, 0, 0.02f);
+        }
+        finally
+        {
+            PlayhostLog.MessageReceived -= Record;
+        }
+
+        // The window test waits for this line; later passes repeat the keys, not the line.
+        var line = Assert.Single(log, static l => l.Contains("battle result", StringComparison.Ordinal));
+        Assert.EndsWith("[SatchelBattleFinishPresentationSystem] battle result: " + shown, line, StringComparison.Ordinal);
     }
 }
