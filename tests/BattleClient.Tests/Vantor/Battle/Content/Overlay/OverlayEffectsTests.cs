@@ -280,6 +280,12 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
         Step();
         var effects = hud.Effects!;
 
+        // The pulses and the panel numbers hang on the HUD's own figures and panels, not on stand-ins of their own.
+        var topBar = hud.FindControl(SatchelOverlayView.TopBarName)!.Transform;
+        Assert.True(effects.GoldPulse!.figure!.IsChildOf(topBar) && effects.CrystalPulse!.figure!.IsChildOf(topBar));
+        Assert.True(effects.Panels[0].SceneObject.Transform.IsChildOf(hud.ProtagonistPanel.Rect));
+        Assert.True(effects.Panels[1].SceneObject.Transform.IsChildOf(hud.AntagonistPanel.Rect));
+
         var controls = new List<(string Name, Rect Rect)>
         {
             ("protagonist panel", hud.ProtagonistPanel.Rect.ScreenRect),
