@@ -6,11 +6,18 @@ public static class Program
 {
     // `dotnet run -c Release --project bench -- --filter '*'` runs every benchmark.
     // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
+    // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
         {
             Environment.ExitCode = WindowHost.WindowHostBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["satchel-frame", ..])
+        {
+            Environment.ExitCode = WindowHost.SatchelFrameBench.Run(args[1..]);
             return;
         }
 

@@ -6,10 +6,15 @@ namespace Playhost;
 /// <summary>Facts about the running application.</summary>
 public static class Application
 {
+    private const long ReachabilityPeriodMs = 1000;
     private static string? _productName;
     private static string? _version;
     private static string? _persistentDataPath;
     private static NetworkReachability? _reachability;
+    private static NetworkReachability _measured;
+    private static long _nextMeasure;
+    // 0 not watched yet, 1 subscribing, 2 watching the system's change reports, 3 none to be had.
+    private static int _watch;
     // The process's first managed thread until a frame loop claims its own.
     private static int _mainThreadId = 1;
 
@@ -50,17 +55,55 @@ public static class Application
     /// </summary>
     public static string? Title { get; set; }
 
-    /// <summary>Whether the network can be reached; measured unless set.</summary>
+    /// <summary>Whether the network can be reached; measured unless set, again only after the system reports a change.</summary>
+    /// <remarks>
+    /// A measurement walks every network interface (on Linux tens of kilobytes of reads and strings), too much
+    /// for a value read every frame. Where change reports are not available it is measured at most once a second.
+    /// </remarks>
     public static NetworkReachability InternetReachability
     {
-        get => _reachability ?? (NetworkInterface.GetIsNetworkAvailable()
-            ? NetworkReachability.ReachableViaLocalAreaNetwork
-            : NetworkReachability.NotReachable);
+        get => _reachability ?? Measured();
         set => _reachability = value;
     }
 
     /// <summary>Clears a reachability set by hand, so it is measured again.</summary>
-    public static void ResetInternetReachability() => _reachability = null;
+    public static void ResetInternetReachability()
+    {
+        _reachability = null;
+        Volatile.Write(ref _nextMeasure, 0);
+    }
+
+    private static NetworkReachability Measured()
+    {
+        var now = Environment.TickCount64;
+        if (now >= Volatile.Read(ref _nextMeasure))
+        {
+            // Cleared before measuring: a change reported meanwhile makes the next read measure again.
+            Volatile.Write(ref _nextMeasure, WatchNetworkChanges() ? long.MaxValue : now + ReachabilityPeriodMs);
+            _measured = NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+
+        return _measured;
+    }
+
+    private static bool WatchNetworkChanges()
+    {
+        if (Interlocked.CompareExchange(ref _watch, 1, 0) == 0)
+        {
+            try
+            {
+                NetworkChange.NetworkAvailabilityChanged += static (_, _) => Volatile.Write(ref _nextMeasure, 0);
+                NetworkChange.NetworkAddressChanged += static (_, _) => Volatile.Write(ref _nextMeasure, 0);
+                Volatile.Write(ref _watch, 2);
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
+            {
+                Volatile.Write(ref _watch, 3);
+            }
+        }
+
+        return Volatile.Read(ref _watch) == 2;
+    }
 
     /// <summary>The device kind of this build: taken from the operating system unless set.</summary>
     public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsAndroid() ? RuntimePlatform.Android

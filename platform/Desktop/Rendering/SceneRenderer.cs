@@ -41,6 +41,9 @@ public sealed class SceneRenderer : IDisposable
 
     public SpriteBatch Batch => _batch;
 
+    /// <summary>What the last <see cref="Draw"/> cost the device: draw calls, quads (glyphs included) and list commands.</summary>
+    public FrameCounts LastFrame { get; private set; }
+
     /// <summary>Draws into the bound target, which is <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(DrawList world, DrawList canvas, Camera? camera, int width, int height)
     {
@@ -48,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(canvas);
         _width = width;
         _height = height;
+        var metrics = _device.Metrics;
         // Building a shader draws into a scratch target: done before this frame's target holds anything.
         PrepareShaders(world);
         PrepareShaders(canvas);
@@ -85,6 +89,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Batch.End();
+        var used = _device.Metrics - metrics;
+        LastFrame = new FrameCounts((int)used.DrawCount, used.SpriteCount, world.Commands.Length + canvas.Commands.Length);
     }
 
     /// <summary>The GPU copy of a texture made in code; uploaded again when its pixels changed.</summary>
@@ -190,8 +196,11 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Batch.End();
-        foreach (var parameter in shader.Definition.Parameters)
+        // By index: the list's enumerator would be boxed once per drawn command.
+        var parameters = shader.Definition.Parameters;
+        for (var i = 0; i < parameters.Count; i++)
         {
+            var parameter = parameters[i];
             if (parameter.Kind == EffectParameterKind.Vector4)
             {
                 var v = material.GetVector(parameter.Name);
@@ -437,3 +446,6 @@ public sealed class SceneRenderer : IDisposable
         font.DrawText(Batch, text, new XVector2(MathF.Round(px), MathF.Round(py)), color);
     }
 }
+
+/// <summary>One frame's device work: GPU draw calls, quads through the sprite batch and the draw lists' commands.</summary>
+public readonly record struct FrameCounts(int DrawCalls, long Quads, int Commands);
