@@ -21,6 +21,12 @@ public static class Program
             return;
         }
 
+        if (args is ["drag-interleaved", ..])
+        {
+            Environment.ExitCode = Satchel.DragFrameInterleaved.Run(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Lattix;
 using Lattix.Network;
@@ -47,6 +48,8 @@ public class DragFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        _idle.PrintSplit("nothing held");
+        _held.PrintSplit("one item dragged");
         _held.Dispose();
         _idle.Dispose();
         Scene.Reset();
@@ -78,6 +81,8 @@ public class DragFrameBenchmarks
         private readonly CanvixDragAndDrop _dnd;
         private readonly Camera _camera;
         private readonly bool _hold;
+        private readonly List<(string Name, Mark Mark)> _marks = [];
+        private long _dragTicks;
         private float _time;
         private int _step;
 
@@ -181,7 +186,17 @@ public class DragFrameBenchmarks
                     new ProtagonistBagCellViewStateSystem(),
                 ])
             {
+                if (_marks.Count == 0)
+                {
+                    var start = new Mark();
+                    _marks.Add(("start", start));
+                    _loop.Add(start);
+                }
+
                 _loop.Add(system);
+                var mark = new Mark();
+                _loop.Add(mark);
+                _marks.Add((system.GetType().Name, mark));
             }
 
             for (var i = 0; i < 60; i++)
@@ -202,6 +217,33 @@ public class DragFrameBenchmarks
                 Scene.Step(0.02f);
                 Present();
             }
+
+            foreach (var (_, mark) in _marks)
+            {
+                mark.Reset();
+            }
+
+            _dragTicks = 0;
+        }
+
+        // Marks sit between the systems: the difference to the mark before is the system between (about 0.05 µs of
+        // each row is the mark and the system's group refresh).
+        public void PrintSplit(string name)
+        {
+            // Each benchmark runs in a process of its own: the other board has not been presented there.
+            var passes = _marks[^1].Mark.Count;
+            if (passes < Passes)
+            {
+                return;
+            }
+
+            Console.WriteLine($"// drag frame split ({name}, {passes} passes), µs per pass:");
+            Console.WriteLine($"//   {"CanvixDragAndDrop.Drag",-48} {_dragTicks * 1e6 / Stopwatch.Frequency / passes,8:F2}");
+            for (var i = 1; i < _marks.Count; i++)
+            {
+                var ticks = _marks[i].Mark.Total - _marks[i - 1].Mark.Total;
+                Console.WriteLine($"//   {_marks[i].Name,-48} {ticks * 1e6 / Stopwatch.Frequency / passes,8:F2}");
+            }
         }
 
         public void Present()
@@ -212,7 +254,9 @@ public class DragFrameBenchmarks
                 _step = (_step + 1) % 16;
                 var world = new Vector3(-3.5f + (_step * 0.4f), -1.2f, 0);
                 var screen = _camera.WorldToScreenPoint(world);
+                var started = Stopwatch.GetTimestamp();
                 _dnd.Drag(0, new Vector2(screen.X, screen.Y));
+                _dragTicks += Stopwatch.GetTimestamp() - started;
             }
 
             _time += 0.02f;
@@ -263,6 +307,26 @@ public class DragFrameBenchmarks
             }
 
             return task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Adds up the clock at its place in the loop.</summary>
+    private sealed class Mark : PresentationSystem
+    {
+        public long Total { get; private set; }
+
+        public int Count { get; private set; }
+
+        public void Reset()
+        {
+            Total = 0;
+            Count = 0;
+        }
+
+        protected override void Execute()
+        {
+            Total += Stopwatch.GetTimestamp();
+            Count++;
         }
     }
 }

@@ -11,6 +11,8 @@ public class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Vector3 _position;
+    private bool _positionKnown;
 
     protected internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -77,7 +79,24 @@ public class Transform
     /// <summary>World position: the local position taken through every ancestor's scale, rotation and position.</summary>
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent is null)
+            {
+                return _localPosition;
+            }
+
+            // Read many times a frame (merge tests, effect lines, drawing) and moved far less often: kept until this
+            // transform or an ancestor changes.
+            if (!_positionKnown)
+            {
+                _position = _parent.TransformPoint(_localPosition);
+                _positionKnown = true;
+            }
+
+            return _position;
+        }
+
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
@@ -198,6 +217,7 @@ public class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ForgetPositions();
     }
 
     /// <summary>Bumped by every move, turn, scale or reparent anywhere, and by a screen resize: layout caches key on it.</summary>
@@ -207,9 +227,19 @@ public class Transform
     {
         LayoutVersion++;
         HasChanged = true;
+        _positionKnown = false;
         foreach (var child in _children)
         {
             child.MarkChanged();
+        }
+    }
+
+    private void ForgetPositions()
+    {
+        _positionKnown = false;
+        foreach (var child in _children)
+        {
+            child.ForgetPositions();
         }
     }
 

@@ -99,6 +99,33 @@ public sealed class HierarchyTests : IDisposable
         Assert.Equal(0, child.Transform.LocalPosition.Y, 4);
     }
 
+    // A world position read once is kept: every change above it, by any route, must show in the next read.
+    [Fact]
+    public void A_kept_world_position_follows_every_change_of_an_ancestor()
+    {
+        var root = new SceneObject("root");
+        var middle = Child("m", root);
+        var leaf = Child("l", middle);
+        var other = new SceneObject("other");
+        other.Transform.LocalPosition = new Vector3(100, 0, 0);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), leaf.Transform.Position);
+
+        root.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(1, 5, 0), leaf.Transform.Position);
+        middle.Transform.LocalScale = new Vector3(3, 3, 3);
+        Assert.Equal(new Vector3(3, 5, 0), leaf.Transform.Position);
+        middle.Transform.LocalRotation = new Quaternion(0, 0, MathF.Sqrt(0.5f), MathF.Sqrt(0.5f));
+        Assert.Equal(0, leaf.Transform.Position.X, 4);
+        Assert.Equal(8, leaf.Transform.Position.Y, 4);
+        middle.Transform.SetParent(other.Transform);
+        Assert.Equal(100, leaf.Transform.Position.X, 4);
+        Assert.Equal(3, leaf.Transform.Position.Y, 4);
+        middle.Transform.SetParent(null);
+        Assert.Equal(0, leaf.Transform.Position.X, 4);
+        Assert.Equal(3, leaf.Transform.Position.Y, 4);
+    }
+
     [Fact]
     public void Scene_change_keeps_the_children_of_a_persistent_root()
     {

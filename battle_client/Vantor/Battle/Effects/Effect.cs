@@ -19,4 +19,10 @@ public abstract class Effect : Behaviour
     public virtual void SetPropertyValue<T>(string propertyId, T value)
     {
     }
+
+    /// <summary>
+    /// A point property, as <see cref="SetPropertyValue{T}"/> takes it: lines move both ends every frame, and a plain
+    /// virtual call spares them the generic virtual method's lookup.
+    /// </summary>
+    public virtual void SetPointValue(string propertyId, Vector3 value) => SetPropertyValue(propertyId, value);
 }

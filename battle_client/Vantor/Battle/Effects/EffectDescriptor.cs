@@ -67,6 +67,14 @@ public sealed class EffectDescriptor
         }
     }
 
+    public void SetPointValue(string propertyId, Vector3 value)
+    {
+        if (_effect is { IsDestroyed: false } effect)
+        {
+            effect.SetPointValue(propertyId, value);
+        }
+    }
+
     /// <summary>Hands the instance back; called by the pool only.</summary>
     internal Effect? Release()
     {

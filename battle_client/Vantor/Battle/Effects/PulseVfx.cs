@@ -23,11 +23,14 @@ public sealed class PulseVfx : Effect
 
     public override void SetPropertyValue<T>(string propertyId, T value)
     {
-        if (!TryPoint(value, out var point))
+        if (TryPoint(value, out var point))
         {
-            return;
+            SetPointValue(propertyId, point);
         }
+    }
 
+    public override void SetPointValue(string propertyId, Vector3 point)
+    {
         if (propertyId == StartPosition)
         {
             Pulse.StartPosition = point;

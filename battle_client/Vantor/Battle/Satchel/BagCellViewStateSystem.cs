@@ -19,8 +19,9 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
 {
     public const string AccessibleStateVisibleKey = "bag/is-accessible-state-visible";
 
-    private readonly Dictionary<int, CellViewHighlight> _highlightedCells = new(50);
-    private readonly List<int> _blocks = new(50);
+    // The footprint by grid key (y × size-x + x); the keys set this pass are listed to clear them again.
+    private readonly List<int> _highlightedKeys = new(50);
+    private CellViewHighlight[] _highlights = [];
     private Group _cells = null!;
     private Group _selected = null!;
     private Group _protagonist = null!;
@@ -61,14 +62,15 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
             cellMoney = crystalsExperiment ? _protagonist.GetComponents<PlayerCrystals>()[0].Value : gold;
         }
 
-        _highlightedCells.Clear();
         var outOfBag = false;
         var unaffordable = false;
         IndexCells(sizeX, sizeY);
+        var states = _cells.GetComponents<BagCellState>();
+        var occupants = _cells.GetComponents<BagCellEntity>();
         if (_selected.Entities.Length == 1 && _selected.GetManagedComponents<EquipmentViewReference>()[0].TryGetView(out var held))
         {
             var selected = _selected.Entities[0];
-            outOfBag = Footprint(held, selected, sizeX, sizeY);
+            outOfBag = Footprint(held, selected, sizeX, sizeY, states, occupants);
             unaffordable = World.HasComponent<ShopSlot>(selected)
                 && gold < World.GetComponentOrDefault<EquipmentBuyPrice>(selected).Value;
         }
@@ -77,9 +79,7 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
         marked.ClearMemory();
         var cells = _cells.Entities;
         var views = _cells.GetManagedComponents<BagCellViewReference>();
-        var states = _cells.GetComponents<BagCellState>();
         var positions = _cells.GetComponents<BagCellPosition>();
-        var occupants = _cells.GetComponents<BagCellEntity>();
         for (var i = 0; i < cells.Length; i++)
         {
             if (!views[i].TryGetView(out var view))
@@ -104,7 +104,7 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
             view.UpdateState(state);
             // Each cell's own position is its key: cells still loading are missing from the group.
             var key = (positions[i].Y * sizeX) + positions[i].X;
-            var highlight = _highlightedCells.TryGetValue(key, out var h) ? h : CellViewHighlight.None;
+            var highlight = (uint)key < (uint)_highlights.Length ? _highlights[key] : CellViewHighlight.None;
             view.UpdateHighlight(highlight);
             if (highlight == CellViewHighlight.HighlightedBlocked && occupants[i].Entity != Entity.Invalid)
             {
@@ -136,7 +136,7 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
     }
 
     // The cells the held item would take if dropped now; true when part of it lies off the grid or on a locked cell.
-    private bool Footprint(EquipmentView view, Entity selected, int sizeX, int sizeY)
+    private bool Footprint(EquipmentView view, Entity selected, int sizeX, int sizeY, Slice<BagCellState> states, Slice<BagCellEntity> occupants)
     {
         if (!view.IsDragging || view.InputMergeTarget.IsValid)
         {
@@ -146,8 +146,6 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
         var (ox, oy) = view.DraggingUnclamped();
         var (w, h) = view.Shape.GetShapeSizeV2(view.Rotation);
         var mask = view.Shape.GetShapeDataV2(view.Rotation);
-        var states = _cells.GetComponents<BagCellState>();
-        var occupants = _cells.GetComponents<BagCellEntity>();
         var bad = false;
         var outOfBag = false;
         for (var j = 0; j < h; j++)
@@ -191,19 +189,22 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
                     bad |= other;
                 }
 
-                _highlightedCells[key] = highlight;
+                if (_highlights[key] == CellViewHighlight.None)
+                {
+                    _highlightedKeys.Add(key);
+                }
+
+                _highlights[key] = highlight;
             }
         }
 
         if (bad)
         {
-            _blocks.Clear();
-            _blocks.AddRange(_highlightedCells.Keys);
-            foreach (var key in _blocks)
+            foreach (var key in _highlightedKeys)
             {
-                if (_highlightedCells[key] == CellViewHighlight.HighlightedFree)
+                if (_highlights[key] == CellViewHighlight.HighlightedFree)
                 {
-                    _highlightedCells[key] = CellViewHighlight.HighlightedSemiFree;
+                    _highlights[key] = CellViewHighlight.HighlightedSemiFree;
                 }
             }
         }
@@ -211,14 +212,23 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
         return outOfBag;
     }
 
-    // Group index of each grid cell by its own position, -1 where none is loaded.
+    // Group index of each grid cell by its own position, -1 where none is loaded; the last footprint cleared.
     private void IndexCells(int sizeX, int sizeY)
     {
         var count = Math.Max(0, sizeX) * Math.Max(0, sizeY);
         if (_cellIndex.Length != count)
         {
             _cellIndex = new int[count];
+            _highlights = new CellViewHighlight[count];
+            _highlightedKeys.Clear();
         }
+
+        foreach (var key in _highlightedKeys)
+        {
+            _highlights[key] = CellViewHighlight.None;
+        }
+
+        _highlightedKeys.Clear();
 
         Array.Fill(_cellIndex, -1);
         var positions = _cells.GetComponents<BagCellPosition>();

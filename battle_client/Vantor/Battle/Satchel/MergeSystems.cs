@@ -36,6 +36,10 @@ public sealed class EquipmentViewMergeDetectionSystem(BattleSceneDescriptor desc
         var entities = _group.Entities;
         var ids = _group.GetComponents<NetworkEntity>();
         var views = _group.GetManagedComponents<EquipmentViewReference>();
+        // Only a held item needs the shop and bag tests: one pass over each table for the whole group.
+        var candidates = held is not null && held.CanMerge;
+        var inShop = candidates ? _group.HasComponents<ShopSlot>() : default;
+        var inBag = candidates ? _group.HasComponents<BagPosition>() : default;
         for (var i = 0; i < entities.Length; i++)
         {
             if (!views[i].TryGetView(out var view))
@@ -44,13 +48,12 @@ public sealed class EquipmentViewMergeDetectionSystem(BattleSceneDescriptor desc
             }
 
             var merging = false;
-            if (held is not null && held.CanMerge && !ReferenceEquals(view, held) && view.Blueprint.Equals(blueprint)
-                && !World.HasComponent<ShopSlot>(entities[i]))
+            if (candidates && !ReferenceEquals(view, held) && view.Blueprint.Equals(blueprint) && !inShop[i])
             {
                 var other = view.GetCenterPosition();
                 var dx = centre.X - other.X;
                 var dy = centre.Y - other.Y;
-                var radiusSqr = World.HasComponent<BagPosition>(entities[i]) ? _radiusInBagSqr : _radiusOtherSqr;
+                var radiusSqr = inBag[i] ? _radiusInBagSqr : _radiusOtherSqr;
                 merging = (dx * dx) + (dy * dy) < radiusSqr;
             }
 

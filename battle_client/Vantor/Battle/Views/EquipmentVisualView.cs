@@ -27,6 +27,7 @@ public sealed class EquipmentVisualView : Behaviour
     public List<EquipmentEffectMap> effectMaps = [];
     public EquipmentEffectMap? effectMap;
 
+    private readonly List<EffectDescriptor> _mergeLines = [];
     private bool _awake;
     private bool _selected;
     private string _defaultLayer = SortingLayers.Default;
@@ -180,26 +181,39 @@ public sealed class EquipmentVisualView : Behaviour
         }
     }
 
-    public void StartMergeHighlight() => PlayEffects(EquipmentEffectType.CanMerge, false);
-
-    public void StopMergeHighlight() => StopEffects(EquipmentEffectType.CanMerge);
-
-    /// <summary>Points every playing merge-highlight line from the dragged item's centre to this item's.</summary>
-    public void UpdateMergeHighlight(Vector3 dragCenter, Vector3 target)
+    public void StartMergeHighlight()
     {
+        PlayEffects(EquipmentEffectType.CanMerge, false);
+        _mergeLines.Clear();
         if (_effects is null)
         {
             return;
         }
 
+        // The lines move every frame while an item is held: kept at hand rather than looked up by id each time.
         foreach (var map in effectMaps)
         {
             var id = map.GetEffectId(EquipmentEffectType.CanMerge);
             if (!string.IsNullOrEmpty(id))
             {
-                _effects.SetEffectPropertyValue(id, PulseVfx.StartPosition, dragCenter);
-                _effects.SetEffectPropertyValue(id, PulseVfx.EndPosition, target);
+                _mergeLines.AddRange(_effects.GetEffects(id));
             }
+        }
+    }
+
+    public void StopMergeHighlight()
+    {
+        StopEffects(EquipmentEffectType.CanMerge);
+        _mergeLines.Clear();
+    }
+
+    /// <summary>Points every playing merge-highlight line from the dragged item's centre to this item's.</summary>
+    public void UpdateMergeHighlight(Vector3 dragCenter, Vector3 target)
+    {
+        foreach (var line in _mergeLines)
+        {
+            line.SetPointValue(PulseVfx.StartPosition, dragCenter);
+            line.SetPointValue(PulseVfx.EndPosition, target);
         }
     }
 
