@@ -101,7 +101,7 @@ public static class SatchelFrameBench
     {
         private readonly FrameHost _host;
         private readonly double[] _times = new double[100_000];
-        private Entity[] _previousNumbers = new Entity[256];
+        private Entity[] _previousNumbers = new Entity[4096];
         private int _previousCount;
         private LocalBattleBootstrap _bootstrap = null!;
         private GameState _state = null!;
@@ -172,7 +172,8 @@ public static class SatchelFrameBench
             _fighters = [.. world.GetTableKeys<ClientId>().ToArray()];
             _targets = [.. _fighters.Select(f => world.GetComponentOrDefault<NetworkEntity>(f))];
             _lastTick = _state.Tick;
-            for (var i = 0; i < WarmFrames * 2; i++)
+            // Long enough for the number pools and the font's glyph cache to reach their size.
+            for (var i = 0; i < WarmFrames * 5; i++)
             {
                 HeldFrame();
             }
@@ -188,7 +189,8 @@ public static class SatchelFrameBench
             var world = _state.World;
             var cells = world.GetTableKeys<BagCellState>().ToArray().Count(c => world.GetComponentOrDefault<BagCellState>(c).IsUnlocked
                 && world.HasTag<ProtagonistTag>(world.GetComponentOrDefault<OwnerEntity>(c).LocalEntity));
-            var bagged = world.GetTableKeys<BagPosition>().ToArray().Count(e => world.HasTag<ProtagonistTag>(world.GetComponentOrDefault<OwnerEntity>(e).LocalEntity));
+            var bagged = world.GetTableKeys<BagPosition>().ToArray().Count(e => world.HasComponent<Equipment>(e)
+                && world.HasTag<ProtagonistTag>(world.GetComponentOrDefault<OwnerEntity>(e).LocalEntity));
             var shop = world.GetTableKeys<ShopSlot>().Length;
             var battleItems = world.GetTableKeys<BattleEquipment>().Length;
             return FormattableString.Invariant(

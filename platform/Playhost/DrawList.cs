@@ -73,6 +73,13 @@ public struct DrawCommand
     public float PixelsPerUnit;
 
     public string? Text;
+
+    /// <summary>
+    /// The text as the label's own characters when it holds no string (set from a span); read when the list is
+    /// drawn, in the same frame. Without a <see cref="Text"/> these are drawn.
+    /// </summary>
+    public ReadOnlyMemory<char> Characters;
+
     public float FontSize;
     public TextAnchor Alignment;
 

@@ -63,7 +63,9 @@ public sealed class TextLabel : Graphic
             Sequence = sequence,
             Bounds = rect.ScreenRect,
             Color = color,
-            Text = Text,
+            // A label set from a span draws its own buffer: a changing figure makes no string per change.
+            Text = _text,
+            Characters = _text is null ? _chars.AsMemory(0, _length) : default,
             // A scaled layout draws its letters to the same scale.
             FontSize = FontSize * rect.ScreenScale.Y,
             Alignment = Alignment,

@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly Texture2D _white;
     private readonly Fonts _fonts;
+    private readonly System.Text.StringBuilder _characters = new(64);
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private int _width;
     private int _height;
@@ -424,7 +425,18 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawText(in DrawCommand command, XColor color)
     {
-        if (command.Text is not { Length: > 0 } text)
+        var text = command.Text;
+        if (text is null)
+        {
+            if (command.Characters.IsEmpty)
+            {
+                return;
+            }
+
+            // The font takes a builder without making a string; this one keeps its capacity from frame to frame.
+            _characters.Clear().Append(command.Characters.Span);
+        }
+        else if (text.Length == 0)
         {
             return;
         }
@@ -440,10 +452,18 @@ public sealed class SceneRenderer : IDisposable
         var column = (int)command.Alignment % 3;
         var row = (int)command.Alignment / 3;
         // Measuring lays the text out once more; top-left text does not need it.
-        var size = column == 0 && row == 0 ? XVector2.Zero : font.MeasureString(text);
+        var size = column == 0 && row == 0 ? XVector2.Zero : text is null ? font.MeasureString(_characters) : font.MeasureString(text);
         var px = column switch { 0 => x, 1 => x + (w - size.X) / 2, _ => x + w - size.X };
         var py = row switch { 0 => y, 1 => y + (h - size.Y) / 2, _ => y + h - size.Y };
-        font.DrawText(Batch, text, new XVector2(MathF.Round(px), MathF.Round(py)), color);
+        var at = new XVector2(MathF.Round(px), MathF.Round(py));
+        if (text is null)
+        {
+            font.DrawText(Batch, _characters, at, color);
+        }
+        else
+        {
+            font.DrawText(Batch, text, at, color);
+        }
     }
 }
 

@@ -150,6 +150,37 @@ public sealed class SceneRendererTests : IDisposable
         Assert.Equal(new Playhost.Desktop.Rendering.FrameCounts(drawCalls, 4, 4), counts);
     }
 
+    // A label set from a span hands the renderer its own characters, not a string: the pixels must not differ.
+    [Fact]
+    public void A_label_set_from_characters_draws_as_one_set_from_a_string()
+    {
+        XColor[] Label(bool fromSpan) => _gpu.Run(device =>
+        {
+            Scene.Reset();
+            var canvas = Canvas.Create("c");
+            var rect = TestScenes.Rect("label", canvas, Vector2.Zero, new Vector2(2, 2), new Vector2(120, 30));
+            var label = rect.SceneObject.AddComponent<TextLabel>();
+            label.FontSize = 18;
+            label.Color = Color.White;
+            if (fromSpan)
+            {
+                label.SetText("120 / 120".AsSpan());
+            }
+            else
+            {
+                label.Text = "120 / 120";
+            }
+
+            return Draw(device, W, H);
+        });
+
+        var fromString = Label(fromSpan: false);
+        var fromCharacters = Label(fromSpan: true);
+
+        Assert.Contains(fromString, c => c.R > 128);
+        Assert.Equal(fromString, fromCharacters);
+    }
+
     private static bool IsWorld(XColor c) => c == XColor.Red || c == XColor.Blue;
 
     private XColor[] Render(Action build) => _gpu.Run(device =>
