@@ -26,16 +26,28 @@ public sealed class DragAndDropIsActiveSystem(BattleSceneDescriptor descriptor) 
 
     protected override void Execute()
     {
-        World.DropTagTable<SelectedEquipmentTag>();
+        var selected = Entity.Invalid;
         var views = _group.GetManagedComponents<EquipmentViewReference>();
         for (var i = 0; i < views.Length; i++)
         {
             if (views[i].TryGetView(out var view) && view.IsSelected)
             {
-                var one = Arena.Take<Entity>(1);
-                one[0] = _group.Entities[i];
-                World.AddTags<SelectedEquipmentTag>(one, sorted: true);
+                selected = _group.Entities[i];
                 break;
+            }
+        }
+
+        // The tag moves only when the selection does: rewriting it every frame would make every group over it
+        // rebuild while an item is held.
+        var tagged = World.GetTagTableSize<SelectedEquipmentTag>();
+        if (tagged != (selected.IsValid ? 1 : 0) || (selected.IsValid && !World.HasTag<SelectedEquipmentTag>(selected)))
+        {
+            World.DropTagTable<SelectedEquipmentTag>();
+            if (selected.IsValid)
+            {
+                var one = Arena.Take<Entity>(1);
+                one[0] = selected;
+                World.AddTags<SelectedEquipmentTag>(one, sorted: true);
             }
         }
 
