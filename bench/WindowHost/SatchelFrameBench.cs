@@ -173,7 +173,7 @@ public static class SatchelFrameBench
             _targets = [.. _fighters.Select(f => world.GetComponentOrDefault<NetworkEntity>(f))];
             _lastTick = _state.Tick;
             // Long enough for the number pools and the font's glyph cache to reach their size.
-            for (var i = 0; i < WarmFrames * 5; i++)
+            for (var i = 0; i < WarmFrames * 12; i++)
             {
                 HeldFrame();
             }
