@@ -7,6 +7,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- --filter '*'` runs every benchmark.
     // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
     // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
+    // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
