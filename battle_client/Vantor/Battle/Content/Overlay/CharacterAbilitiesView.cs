@@ -100,24 +100,16 @@ public sealed class CharacterAbilitiesView : Behaviour
         var panel = hud.Build().ProtagonistPanel.Rect;
         _root = Place(RootName, panel, Vector2.One, new Vector2(0, 24), Size);
         _root.Pivot = new Vector2(1, 0);
-        for (var i = 0; i < _lines.Length; i++)
+        Lines(_lines, _root, Vector2.Zero, Size.X, LineHeight, 10, OverlayColors.Text);
+        _lines[0].Color = OverlayColors.Gold;
+        foreach (var line in _lines)
         {
-            _lines[i] = Label("line " + i, _root, new Vector2(0, 1), new Vector2(0, -i * LineHeight), new Vector2(Size.X, LineHeight), string.Empty,
-                10, i == 0 ? OverlayColors.Gold : OverlayColors.Text, TextAnchor.MiddleLeft);
-            _lines[i].SceneObject.IsActive = false;
+            line.SceneObject.IsActive = false;
         }
 
         _root.SceneObject.IsActive = false;
-        _bindings.Text(overlay, "character-info/trigger/type", v =>
-        {
-            _triggerType = v;
-            ShowTrigger();
-        });
-        _bindings.Text(overlay, "character-info/trigger/value", v =>
-        {
-            _triggerValue = v;
-            ShowTrigger();
-        });
+        _bindings.Text(overlay, "character-info/trigger/type", v => _triggerType = v, ShowTrigger);
+        _bindings.Text(overlay, "character-info/trigger/value", v => _triggerValue = v, ShowTrigger);
         _abilities = _bindings.Collection(overlay, "character-info/abilities", ShowAbilities);
         ShowAbilities();
     }
@@ -159,10 +151,10 @@ public sealed class CharacterAbilitiesView : Behaviour
             var chance = string.Empty;
             var charges = 0;
             void Show() => line.Text = AbilityLine(type, value, charges, chance);
-            _items.Text(item, "ability/type", v => { type = v; Show(); });
-            _items.Text(item, "ability/value", v => { value = v; Show(); });
-            _items.Integer(item, "ability/charges", v => { charges = v; Show(); });
-            _items.Text(item, "ability/chance", v => { chance = v; Show(); });
+            _items.Text(item, "ability/type", v => type = v, Show);
+            _items.Text(item, "ability/value", v => value = v, Show);
+            _items.Integer(item, "ability/charges", v => charges = v, Show);
+            _items.Text(item, "ability/chance", v => chance = v, Show);
         }
     }
 

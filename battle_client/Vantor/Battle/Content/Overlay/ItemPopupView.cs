@@ -35,14 +35,10 @@ public sealed class ItemPopupView
         _overlay = overlay;
         Rect = Place("item popup", hud, Vector2.Zero, Vector2.Zero, new Vector2(Width, 40));
         // The panel takes its own presses, so a click on it is not a click on empty space.
-        Rect.SceneObject.AddComponent<Image>().Color = OverlayColors.Popup;
+        Backing(Rect, OverlayColors.Popup);
         _title = Label("title", Rect, new Vector2(0, 1), new Vector2(8, -4), new Vector2(Width - 34, 18), string.Empty, 14, OverlayColors.Text,
             TextAnchor.MiddleLeft);
-        for (var i = 0; i < MaxLines; i++)
-        {
-            _lines[i] = Label("line " + i, Rect, new Vector2(0, 1), new Vector2(8, -24 - i * LineHeight), new Vector2(Width - 16, LineHeight),
-                string.Empty, 10, OverlayColors.Text, TextAnchor.MiddleLeft);
-        }
+        Lines(_lines, Rect, new Vector2(8, -24), Width - 16, LineHeight, 10, OverlayColors.Text);
 
         _hide = overlay?.GetEvent(NameId.Intern(InfoPopupSystem.HideEventProp), required: false);
         Button(CloseName, Rect, new Vector2(1, 1), new Vector2(-4, -4), new Vector2(20, 18), "\u00d7", 14, OverlayColors.Button, () => _hide?.Dispatch());

@@ -26,6 +26,15 @@ internal sealed class OverlayBindings : IDisposable
     public void Text(IViewModel? viewModel, NameId key, Action<string> apply) =>
         Add(viewModel?.GetString(key, required: false), (string? s) => apply(s ?? string.Empty));
 
+    // A widget that shows several keys together keeps each key's value, then shows them all again.
+    public void Boolean(IViewModel? viewModel, NameId key, Action<bool> keep, Action show) => Boolean(viewModel, key, Then(keep, show));
+
+    public void Integer(IViewModel? viewModel, NameId key, Action<int> keep, Action show) => Integer(viewModel, key, Then(keep, show));
+
+    public void Float(IViewModel? viewModel, NameId key, Action<float> keep, Action show) => Float(viewModel, key, Then(keep, show));
+
+    public void Text(IViewModel? viewModel, NameId key, Action<string> keep, Action show) => Text(viewModel, key, Then(keep, show));
+
     /// <summary>Calls <paramref name="raised"/> on every dispatch of the event; not at once.</summary>
     public void Event(IViewModel? viewModel, NameId key, Action raised)
     {
@@ -61,6 +70,12 @@ internal sealed class OverlayBindings : IDisposable
 
         _items.Clear();
     }
+
+    private static Action<T> Then<T>(Action<T> keep, Action show) => v =>
+    {
+        keep(v);
+        show();
+    };
 
     private void Add<T>(IProperty<T>? property, Action<T> apply)
     {

@@ -7,6 +7,7 @@ using ReactiveBindings.Views;
 using Vantor.Battle.BattleModes;
 using Vantor.Battle.Emoji;
 using Vantor.Battle.Views;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -51,8 +52,7 @@ public sealed class OverlayEffects : Behaviour
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(overlay);
-        var layer = RectTransform.Create(LayerName, root);
-        layer.Stretch();
+        var layer = Stretched(LayerName, root);
         // Above the HUD's widgets, but under its full-screen versus and result screens (and what follows them), so
         // those cover the effects and take the presses.
         if (root.Find(SatchelOverlayView.VersusName) is { } screens && !ReferenceEquals(screens, layer))
@@ -137,8 +137,7 @@ public sealed class OverlayEffects : Behaviour
 
     private static ItemNumberHosts AddItemNumbers(RectTransform layer, ViewModelBase overlay)
     {
-        var items = RectTransform.Create("item numbers", layer);
-        items.Stretch();
+        var items = Stretched("item numbers", layer);
         items.SceneObject.IsActive = false;
         var hosts = items.SceneObject.AddComponent<ItemNumberHosts>();
         hosts.Parent = items;
@@ -170,8 +169,7 @@ public sealed class OverlayEffects : Behaviour
 
     private static CollectionElementViewModel PanelElement(RectTransform panel)
     {
-        var rect = RectTransform.Create("damage number host", panel);
-        rect.Stretch();
+        var rect = Stretched("damage number host", panel);
         rect.SceneObject.IsActive = false;
         return rect.SceneObject.AddComponent<CollectionElementViewModel>();
     }

@@ -3,6 +3,7 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Views;
 using Vantor.Battle.Views;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -75,8 +76,7 @@ public sealed class ItemNumberHosts : CollectionView
         rect.SizeDelta = new Vector2(FontSize * 4, FontSize * 2);
         rect.SceneObject.IsActive = false;
         var host = rect.SceneObject.AddComponent<CollectionElementViewModel>();
-        var content = RectTransform.Create("content", rect);
-        content.Stretch();
+        var content = Stretched("content", rect);
         var follower = rect.SceneObject.AddComponent<ItemScreenFollower>();
         follower.viewModel = host;
         follower.content = content.SceneObject;

@@ -4,6 +4,7 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Battle.ViewDefinitions;
 using Vantor.Foundation;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 using Color = Playhost.Color;
 
 namespace Vantor.Battle.Content.Overlay;
@@ -41,8 +42,7 @@ public sealed class FloatingTextPool : Behaviour
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        var root = RectTransform.Create(name, parent);
-        root.Stretch();
+        var root = Stretched(name, parent);
         var pool = root.SceneObject.AddComponent<FloatingTextPool>();
         pool._onCompleted = static tween => tween.SceneObject.IsActive = false;
         for (var i = 0; i < count; i++)
@@ -56,11 +56,7 @@ public sealed class FloatingTextPool : Behaviour
             tween.Rise = rise;
             tween.Duration = duration;
             tween.Completed += pool._onCompleted;
-            var text = RectTransform.Create("text", rect);
-            text.Stretch();
-            var label = text.SceneObject.AddComponent<TextLabel>();
-            label.FontSize = fontSize;
-            label.RaycastTarget = false;
+            var label = Label(Stretched("text", rect), string.Empty, fontSize, Color.White);
             rect.SceneObject.IsActive = false;
             pool._entries.Add(new Entry(rect, tween, label));
         }
@@ -193,26 +189,13 @@ public sealed class ConnectionMark : Behaviour, ISubscriber
     public static ConnectionMark AddTo(RectTransform layer, ViewModelBase overlay)
     {
         ArgumentNullException.ThrowIfNull(layer);
-        var rect = RectTransform.Create("connection mark", layer);
         // At the right edge halfway up: clear of the board, the shop and the panels.
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
-        rect.AnchoredPosition = new Vector2(-8, 0);
-        rect.SizeDelta = new Vector2(124, 24);
+        var rect = Place("connection mark", layer, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(124, 24));
         rect.SceneObject.IsActive = false;
         var view = rect.SceneObject.AddComponent<ConnectionMark>();
         view.overlay = overlay;
-        var body = RectTransform.Create("mark", rect);
-        body.Stretch();
-        var image = body.SceneObject.AddComponent<Image>();
-        image.Color = new Color(0.55f, 0.1f, 0.1f, 0.85f);
-        image.RaycastTarget = false;
-        var text = RectTransform.Create("text", body);
-        text.Stretch();
-        var label = text.SceneObject.AddComponent<TextLabel>();
-        label.Text = Text;
-        label.FontSize = 14;
-        label.Color = Color.White;
-        label.RaycastTarget = false;
+        var body = Stretched("mark", rect);
+        Tag(body, new Color(0.55f, 0.1f, 0.1f, 0.85f), Text, 14, Color.White);
         view.mark = body.SceneObject;
         body.SceneObject.IsActive = false;
         rect.SceneObject.IsActive = true;
@@ -282,8 +265,7 @@ public sealed class CurrencyPulse : Behaviour
     {
         ArgumentNullException.ThrowIfNull(layer);
         ArgumentNullException.ThrowIfNull(figure);
-        var rect = RectTransform.Create(figure.Name + " pulse", figure);
-        rect.Stretch();
+        var rect = Stretched(figure.Name + " pulse", figure);
         rect.SceneObject.IsActive = false;
         var pulse = rect.SceneObject.AddComponent<CurrencyPulse>();
         pulse.overlay = overlay;
@@ -293,12 +275,10 @@ public sealed class CurrencyPulse : Behaviour
         pulse.decreaseKey = decreaseKey;
         pulse.riseColor = riseColor;
 
-        var flashRect = RectTransform.Create("flash", rect);
-        flashRect.Stretch();
+        var flashRect = Stretched("flash", rect);
         var group = flashRect.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        pulse.flash = flashRect.SceneObject.AddComponent<Image>();
-        pulse.flash.RaycastTarget = false;
+        pulse.flash = Fill(flashRect, Color.White);
         pulse.flashTween = flashRect.SceneObject.AddComponent<RiseFadeTween>();
         pulse.flashTween.Group = group;
         pulse.flashTween.Rise = 0;

@@ -58,6 +58,17 @@ internal static class OverlayWidgets
         return image;
     }
 
+    /// <summary>A fill that takes the presses on it, so they do not reach what lies below.</summary>
+    public static Image Backing(RectTransform rect, Color color)
+    {
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A stretched fill under <paramref name="parent"/> that lets pointers through.</summary>
+    public static Image Fill(string name, Transform parent, Color color) => Fill(Stretched(name, parent), color);
+
     public static TextLabel Label(RectTransform rect, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = rect.SceneObject.AddComponent<TextLabel>();
@@ -73,12 +84,25 @@ internal static class OverlayWidgets
         Color color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
         Label(Place(name, parent, anchor, position, size), text, fontSize, color, alignment);
 
+    /// <summary>A plain fill with a text across it, such as a chip or a mark; pointers pass through both.</summary>
+    public static (Image Fill, TextLabel Text) Tag(RectTransform rect, Color color, string text, float fontSize, Color textColor) =>
+        (Fill(rect, color), Label(Stretched("text", rect), text, fontSize, textColor));
+
+    /// <summary>Labels of one look, "line 0" and on, stacked downwards from <paramref name="first"/> one line apart.</summary>
+    public static void Lines(TextLabel[] lines, Transform parent, Vector2 first, float width, float lineHeight, float fontSize, Color color)
+    {
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = Label("line " + i, parent, new Vector2(0, 1), new Vector2(first.X, first.Y - i * lineHeight), new Vector2(width, lineHeight),
+                string.Empty, fontSize, color, TextAnchor.MiddleLeft);
+        }
+    }
+
     public static OverlayButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
         float fontSize, Color color, Action clicked)
     {
         var rect = Place(name, parent, anchor, position, size);
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = color;
+        var image = Backing(rect, color);
         var text = Label(Stretched("caption", rect), caption, fontSize, OverlayColors.Text);
         var button = rect.SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(clicked);
@@ -90,8 +114,7 @@ internal static class OverlayWidgets
     {
         var rect = Place(name, parent, anchor, position, size);
         Fill(rect, OverlayColors.Track);
-        var fill = Stretched("fill", rect);
-        Fill(fill, color);
+        var fill = Fill("fill", rect, color).RectTransform;
         var text = Label(Stretched("value", rect), string.Empty, fontSize, OverlayColors.Text);
         return new OverlayBar(rect, fill, text);
     }

@@ -190,8 +190,7 @@ public sealed class PlayerPanelView
         public Chip(RectTransform parent, string name, Vector2 position)
         {
             var rect = Place(name, parent, new Vector2(0, 1), position, new Vector2(48, 14));
-            _image = Fill(rect, OverlayColors.Plain);
-            _label = Label(Stretched("text", rect), string.Empty, 10, OverlayColors.Text);
+            (_image, _label) = Tag(rect, OverlayColors.Plain, string.Empty, 10, OverlayColors.Text);
             rect.SceneObject.IsActive = false;
         }
 
@@ -248,8 +247,7 @@ public sealed class PlayerPanelView
         public Mark(RectTransform parent, string name, Vector2 edge, float x, string text, Color color)
         {
             _rect = Place(name, parent, edge, new Vector2(x, 0), new Vector2(54, 16));
-            Fill(_rect, color);
-            Text = Label(Stretched("text", _rect), text, 10, OverlayColors.Text);
+            Text = Tag(_rect, color, text, 10, OverlayColors.Text).Text;
             _rect.SceneObject.IsActive = false;
         }
 

@@ -282,9 +282,8 @@ public sealed class SatchelOverlayView : Behaviour
     private Toggle BuildToggle(RectTransform parent, Vector2 position, Vector2 size)
     {
         var rect = Place(ShowBattleItemsName, parent, new Vector2(0, 1), position, size);
-        rect.SceneObject.AddComponent<Image>().Color = OverlayColors.Button;
-        var on = Stretched("on", rect);
-        var check = Fill(on, OverlayColors.Ready);
+        Backing(rect, OverlayColors.Button);
+        var check = Fill("on", rect, OverlayColors.Ready);
         _showBattleItemsCaption = Label(Stretched("caption", rect), "Fight view", 12, OverlayColors.Text);
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.Checkmark = check;
@@ -350,7 +349,7 @@ public sealed class SatchelOverlayView : Behaviour
     {
         _result = Stretched(ResultName, root);
         // The finished board takes no more presses.
-        _result.SceneObject.AddComponent<Image>().Color = OverlayColors.Screen;
+        Backing(_result, OverlayColors.Screen);
         var middle = new Vector2(0.5f, 0.5f);
         _resultTitle = Label("title", _result, middle, new Vector2(0, 110), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
         _resultReason = Label("reason", _result, middle, new Vector2(0, 70), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
@@ -383,11 +382,7 @@ public sealed class SatchelOverlayView : Behaviour
         b.Integer(vm, "battle/round", v => ShowRound(v, _maxRound));
         b.Integer(vm, "battle/max-round", v => ShowRound(_roundNumber, v));
         b.Float(vm, "battle/packing-timer", OnPackingTimer);
-        b.Float(vm, "battle/round-timer", v =>
-        {
-            _roundTimer = v;
-            ShowTimer();
-        });
+        b.Float(vm, "battle/round-timer", v => _roundTimer = v, ShowTimer);
         b.Integer(vm, "battle/player-gold", v => NumberText.Set(_gold!, "\u25cf ", v));
         b.Integer(vm, "battle/player-crystal", v => NumberText.Set(_crystals!, "\u25c6 ", v));
         b.Integer(vm, "battle/reroll-price", v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf ", v));
@@ -412,11 +407,7 @@ public sealed class SatchelOverlayView : Behaviour
         });
         b.Boolean(vm, "battle/opponent-is-ready", v => _antagonist!.SetReady(v));
         b.Boolean(vm, "opponent/is-surrendered", v => _antagonist!.SetSurrendered(v));
-        b.Boolean(vm, "battle/is-started", v =>
-        {
-            _started = v;
-            ShowControls();
-        });
+        b.Boolean(vm, "battle/is-started", v => _started = v, ShowControls);
         b.Boolean(vm, "battle/is-finished", v =>
         {
             _finished = v;
@@ -456,21 +447,9 @@ public sealed class SatchelOverlayView : Behaviour
         b.Boolean(vm, "battle/is-victory", _ => ShowRoundResult());
         b.Boolean(vm, "battle/is-defeat", _ => ShowRoundResult());
         b.Boolean(vm, "battle/is-draw", _ => ShowRoundResult());
-        b.Integer(vm, "battle/gold-reward", v =>
-        {
-            _goldReward = v;
-            ShowRoundReward();
-        });
-        b.Integer(vm, "battle/gold-reward-bonus", v =>
-        {
-            _goldBonus = v;
-            ShowRoundReward();
-        });
-        b.Integer(vm, "battle/crystals-reward", v =>
-        {
-            _crystalsReward = v;
-            ShowRoundReward();
-        });
+        b.Integer(vm, "battle/gold-reward", v => _goldReward = v, ShowRoundReward);
+        b.Integer(vm, "battle/gold-reward-bonus", v => _goldBonus = v, ShowRoundReward);
+        b.Integer(vm, "battle/crystals-reward", v => _crystalsReward = v, ShowRoundReward);
     }
 
     private void BindVersus(IViewModel vm)
@@ -517,46 +496,18 @@ public sealed class SatchelOverlayView : Behaviour
             _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
         });
         b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives!, "\u2665 ", v, " lives left"));
-        b.Integer(vm, "battle/player/rating", v =>
-        {
-            _rating = v;
-            ShowRating();
-        });
-        b.Integer(vm, "battle/player/rating-delta", v =>
-        {
-            _ratingDelta = v;
-            ShowRating();
-        });
-        b.Text(vm, "battle/tavern/id", v =>
-        {
-            _tavernId = v;
-            ShowTavern();
-        });
-        b.Integer(vm, "battle/tavern/value", v =>
-        {
-            _tavernValue = v;
-            ShowTavern();
-        });
+        b.Integer(vm, "battle/player/rating", v => _rating = v, ShowRating);
+        b.Integer(vm, "battle/player/rating-delta", v => _ratingDelta = v, ShowRating);
+        b.Text(vm, "battle/tavern/id", v => _tavernId = v, ShowTavern);
+        b.Integer(vm, "battle/tavern/value", v => _tavernValue = v, ShowTavern);
         b.Float(vm, "battle/tavern/progress", v =>
         {
             _tavernProgress!.SetMax(1000);
             _tavernProgress.SetValue(float.IsFinite(v) ? (int)(Math.Clamp(v, 0, 1) * 1000) : 0);
         });
-        b.Boolean(vm, "leaderboard/is-available", v =>
-        {
-            _leaderboardAvailable = v;
-            ShowLeaderboard();
-        });
-        b.Integer(vm, "leaderboard/points/current", v =>
-        {
-            _leaderboardPoints = v;
-            ShowLeaderboard();
-        });
-        b.Integer(vm, "leaderboard/points/diff", v =>
-        {
-            _leaderboardDiff = v;
-            ShowLeaderboard();
-        });
+        b.Boolean(vm, "leaderboard/is-available", v => _leaderboardAvailable = v, ShowLeaderboard);
+        b.Integer(vm, "leaderboard/points/current", v => _leaderboardPoints = v, ShowLeaderboard);
+        b.Integer(vm, "leaderboard/points/diff", v => _leaderboardDiff = v, ShowLeaderboard);
     }
 
     private void ShowPlayers()
