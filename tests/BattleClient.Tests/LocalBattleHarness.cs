@@ -75,6 +75,15 @@ internal sealed class LocalBattleHarness : IDisposable
         }
     }
 
+    /// <summary>Switches to the local battle and steps until its bootstrap has configured the battle.</summary>
+    public LocalBattleBootstrap StartLocalBattle()
+    {
+        _ = Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        LocalBattleBootstrap? bootstrap = null;
+        Assert.True(StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
+        return bootstrap!;
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds; false when it still does not after <paramref name="maxFrames"/>.</summary>
     public static bool StepUntil(Func<bool> done, int maxFrames, Action? eachFrame = null)
     {

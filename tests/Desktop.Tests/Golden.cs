@@ -59,6 +59,19 @@ internal static class Golden
         Assert.True(off <= maxOffPixels, $"{off} of {width * height} pixels differ from the golden image (at most {maxOffPixels} may)");
     }
 
+    /// <summary>A crop of a frame <paramref name="frameWidth"/> pixels wide against a golden image; a hundredth of it may differ.</summary>
+    public static void AssertCropClose(GpuFixture gpu, string name, XColor[] frame, int frameWidth, (int X, int Y, int Width, int Height) crop)
+    {
+        var pixels = new XColor[crop.Width * crop.Height];
+        for (var y = 0; y < crop.Height; y++)
+        {
+            Array.Copy(frame, (crop.Y + y) * frameWidth + crop.X, pixels, y * crop.Width, crop.Width);
+        }
+
+        var golden = Load(gpu, name, pixels, crop.Width, crop.Height);
+        AssertClose(golden, pixels, crop.Width, crop.Height, channelTolerance: 24, maxOffPixels: crop.Width * crop.Height / 100);
+    }
+
     /// <summary>TestResults/screens under the repository root, made if missing.</summary>
     public static string ResultsFolder() => WindowTesting.XDisplaySession.ScreensFolder();
 }

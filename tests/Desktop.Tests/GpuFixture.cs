@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Graphics;
+using Playhost;
 using Playhost.Desktop;
+using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Desktop.Tests;
 
@@ -50,6 +52,22 @@ public sealed class GpuFixture : IDisposable
         work(d);
         return 0;
     });
+
+    /// <summary>
+    /// Draws the scene's current lists into a target of that size and reads its pixels back, top row first. Call it
+    /// from work handed to <see cref="Run{T}"/>: the target belongs to the GL thread.
+    /// </summary>
+    public XColor[] ReadFrame(int width, int height)
+    {
+        var device = Device;
+        using var target = new RenderTarget2D(device, width, height);
+        device.SetRenderTarget(target);
+        Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, width, height);
+        device.SetRenderTarget(null);
+        var data = new XColor[width * height];
+        target.GetData(data);
+        return data;
+    }
 
     public void Dispose()
     {

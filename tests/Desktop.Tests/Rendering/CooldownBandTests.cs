@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -34,13 +33,7 @@ public sealed class CooldownBandTests : IDisposable
             Tile(new Vector3(-2, 0, 0), progress, withMaterial: true);
             Tile(new Vector3(3, 0, 0), progress, withMaterial: false);
             HostFrame.Run(0.016f);
-            using var target = new RenderTarget2D(device, W, H);
-            device.SetRenderTarget(target);
-            _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, W, H);
-            device.SetRenderTarget(null);
-            var data = new XColor[W * H];
-            target.GetData(data);
-            return data;
+            return _gpu.ReadFrame(W, H);
         });
 
         XColor At(int x, int y) => frame[y * W + x];

@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -91,7 +90,7 @@ public sealed class SceneRendererTests : IDisposable
             Screen.SetSize(320, 90);
             try
             {
-                return Draw(device, 320, 90);
+                return Draw(320, 90);
             }
             finally
             {
@@ -114,9 +113,9 @@ public sealed class SceneRendererTests : IDisposable
             var rect = TestScenes.Rect("img", canvas, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
             var image = rect.SceneObject.AddComponent<Image>();
             image.Sprite = Sprite.Create(Playhost.Texture.Generate("a", 2, 2, (x, y) => Color.Red));
-            var a = Draw(device, W, H);
+            var a = Draw(W, H);
             image.Sprite = Sprite.Create(Playhost.Texture.Generate("b", 2, 2, (x, y) => Color.Blue));
-            var b = Draw(device, W, H);
+            var b = Draw(W, H);
             return (a[(H - 5) * W + 5], b[(H - 5) * W + 5]);
         });
 
@@ -143,7 +142,7 @@ public sealed class SceneRendererTests : IDisposable
                 image.Sprite = alternate && i % 2 == 1 ? b : a;
             }
 
-            Draw(device, W, H);
+            Draw(W, H);
             return _gpu.Host.Renderer.LastFrame;
         });
 
@@ -171,7 +170,7 @@ public sealed class SceneRendererTests : IDisposable
                 label.Text = "120 / 120";
             }
 
-            return Draw(device, W, H);
+            return Draw(W, H);
         });
 
         var fromString = Label(fromSpan: false);
@@ -186,19 +185,13 @@ public sealed class SceneRendererTests : IDisposable
     private XColor[] Render(Action build) => _gpu.Run(device =>
     {
         build();
-        return Draw(device, W, H);
+        return Draw(W, H);
     });
 
-    private XColor[] Draw(GraphicsDevice device, int width, int height)
+    private XColor[] Draw(int width, int height)
     {
         HostFrame.Run(0.016f);
-        using var target = new RenderTarget2D(device, width, height);
-        device.SetRenderTarget(target);
-        _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, width, height);
-        device.SetRenderTarget(null);
-        var data = new XColor[width * height];
-        target.GetData(data);
-        return data;
+        return _gpu.ReadFrame(width, height);
     }
 
     internal static void Near(XColor expected, XColor actual, int tolerance = 3) => Assert.True(

@@ -1,6 +1,5 @@
 using Deduz;
 using Desktop.Tests;
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using ReactiveBindings;
 using TQ.Common.Playhost;
@@ -87,7 +86,7 @@ public sealed class GalleryTests : IDisposable
     [InlineData(true, "gallery-second.png")]
     public void Two_states_match_their_golden_images(bool second, string golden)
     {
-        var frame = _gpu.Run(device =>
+        var frame = _gpu.Run(_ =>
         {
             var screen = Attach(null);
             if (second)
@@ -99,7 +98,7 @@ public sealed class GalleryTests : IDisposable
                 screen.SetCells(("b", "cold"), ("c", "hot"), ("d", "idle"), ("e", "hot"));
             }
 
-            return Draw(device);
+            return Draw();
         });
 
         Golden.Save(_gpu, frame, W, H, golden);
@@ -211,16 +210,10 @@ public sealed class GalleryTests : IDisposable
         }
     }
 
-    private XColor[] Draw(GraphicsDevice device)
+    private XColor[] Draw()
     {
         Frame();
         Frame();
-        using var target = new RenderTarget2D(device, W, H);
-        device.SetRenderTarget(target);
-        _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, W, H);
-        device.SetRenderTarget(null);
-        var data = new XColor[W * H];
-        target.GetData(data);
-        return data;
+        return _gpu.ReadFrame(W, H);
     }
 }

@@ -54,7 +54,7 @@ public sealed class BattleBootstrapTests
     public void The_local_battle_starts_in_the_fixed_order()
     {
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
 
         Assert.Equal(
         [
@@ -84,7 +84,7 @@ public sealed class BattleBootstrapTests
         using var harness = new LocalBattleHarness();
         var push = LocalBattleHarness.Kernel.Push(new BusynessOwner(new global::Vantor.Model.MetaBusynessModel()), CancellationToken.None);
         Assert.True(LocalBattleHarness.StepUntil(() => push.IsCompleted, 10));
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
 
         var systems = bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()).ToList();
         Assert.Equal((61, 62), (LoopRows.Length, systems.Count));
@@ -95,7 +95,7 @@ public sealed class BattleBootstrapTests
     public void Frames_run_while_the_connection_is_not_active_but_only_an_active_one_is_presented()
     {
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
         var loop = bootstrap.Presentation!.Loop;
         var presented = new CountingSystem();
         loop.AddSystem(presented);
@@ -118,7 +118,7 @@ public sealed class BattleBootstrapTests
     public void A_pause_stops_the_battle_and_a_resume_does_not_catch_up_the_paused_time()
     {
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
         LocalBattleHarness.Step(5);
         bootstrap.Pause(true);
         var paused = bootstrap.GameState!.Tick;
@@ -137,7 +137,7 @@ public sealed class BattleBootstrapTests
     public void The_application_pause_is_the_battle_pause()
     {
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
 
         Scene.SetPause(true);
         var paused = bootstrap.IsPaused;
@@ -151,7 +151,7 @@ public sealed class BattleBootstrapTests
     public void Cancel_on_the_loader_hides_it_at_once_and_leaves_for_the_meta_scene()
     {
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
         var loader = bootstrap.Loader!;
         loader.Show(true);
         Assert.True(loader.ViewModel.GetBoolean("loader/is-cancellable", true)!.Value);
@@ -180,7 +180,7 @@ public sealed class BattleBootstrapTests
     public void The_presentation_keeps_the_times_of_its_last_frame_and_an_overlay_without_the_flag_is_finished()
     {
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
         LocalBattleHarness.Step(3);
         var loop = bootstrap.Presentation!.Loop;
 
@@ -205,14 +205,6 @@ public sealed class BattleBootstrapTests
         Assert.Equal(SceneId.Meta, harness.Scenes.ActualScene);
         Assert.Equal(1, bootstrap.Finishes);
         Assert.Null(harness.Results.LastBattleResult);
-    }
-
-    private static LocalBattleBootstrap Start(LocalBattleHarness harness)
-    {
-        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-        LocalBattleBootstrap? bootstrap = null;
-        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
-        return bootstrap!;
     }
 
     private sealed class BusynessOwner(global::Vantor.Model.MetaBusynessModel model) : SyncStorey, IPropertyOwner<global::Vantor.Model.MetaBusynessModel>

@@ -19,7 +19,7 @@ public sealed class LocalBattleMatchTests
     public void The_local_battle_seats_the_player_and_the_bot_and_reaches_the_first_fight()
     {
         using var harness = new LocalBattleHarness(seed: 7);
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
         var state = bootstrap.GameState!;
         var world = state.World;
 
@@ -66,18 +66,10 @@ public sealed class LocalBattleMatchTests
             return s.PlayerName + " team " + s.Team + " lives " + s.Lives + " winner " + s.IsWinner + " rounds " + s.RoundBattleCount;
         }));
 
-    private static LocalBattleBootstrap Start(LocalBattleHarness harness)
-    {
-        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-        LocalBattleBootstrap? bootstrap = null;
-        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
-        return bootstrap!;
-    }
-
     private static IBattleResultModel PlayMatch(ulong seed)
     {
         using var harness = new LocalBattleHarness(seed: seed);
-        var bootstrap = Start(harness);
+        var bootstrap = harness.StartLocalBattle();
         var state = bootstrap.GameState!;
         var finished = LocalBattleHarness.StepUntil(
             () => harness.Results.LastBattleResult is not null && harness.Scenes.ActualScene == SceneId.Meta,

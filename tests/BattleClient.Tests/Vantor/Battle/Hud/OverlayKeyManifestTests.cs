@@ -164,10 +164,8 @@ public sealed class OverlayKeyManifestTests
     public void The_loaded_overlay_and_scene_model_hold_every_key_the_presentation_uses_with_its_kind()
     {
         using var harness = new LocalBattleHarness();
-        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-        LocalBattleBootstrap? bootstrap = null;
-        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
-        var loop = bootstrap!.Presentation!.Loop;
+        var bootstrap = harness.StartLocalBattle();
+        var loop = bootstrap.Presentation!.Loop;
         // A few presented frames: every system has looked its keys up and run at least once without failing.
         LocalBattleHarness.Step(40);
 

@@ -19,10 +19,8 @@ public sealed class LocalBattleViewsTests
     public void The_board_shows_the_bag_the_starting_items_and_the_shop_and_a_purchase_lands_in_the_bag()
     {
         using var harness = new LocalBattleHarness(seed: 7);
-        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-        LocalBattleBootstrap? bootstrap = null;
-        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
-        var state = bootstrap!.GameState!;
+        var bootstrap = harness.StartLocalBattle();
+        var state = bootstrap.GameState!;
         var world = state.World;
         var catalog = state.SatchelCatalog;
         var errors = new List<string>();

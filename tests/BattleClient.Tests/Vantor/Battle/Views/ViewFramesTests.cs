@@ -1,5 +1,4 @@
 using Desktop.Tests;
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using TQ.Common.Playhost;
 using Vantor.Battle.Services;
@@ -112,7 +111,7 @@ public sealed class ViewFramesTests : IDisposable
         return blueprint;
     }
 
-    private XColor[] Render(Action<IViewCatalog> build) => _gpu.Run(device =>
+    private XColor[] Render(Action<IViewCatalog> build) => _gpu.Run(_ =>
     {
         Scene.Reset();
         var previous = SynchronizationContext.Current;
@@ -131,13 +130,7 @@ public sealed class ViewFramesTests : IDisposable
             // Let the placement effects end: the frame shows the views alone.
             Step(40);
             HostFrame.Run(0.02f);
-            using var target = new RenderTarget2D(device, W, H);
-            device.SetRenderTarget(target);
-            _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, W, H);
-            device.SetRenderTarget(null);
-            var data = new XColor[W * H];
-            target.GetData(data);
-            return data;
+            return _gpu.ReadFrame(W, H);
         }
         finally
         {
@@ -145,17 +138,8 @@ public sealed class ViewFramesTests : IDisposable
         }
     });
 
-    private void Match(XColor[] frame, string name, Rectangle crop)
-    {
-        var pixels = new XColor[crop.Width * crop.Height];
-        for (var y = 0; y < crop.Height; y++)
-        {
-            Array.Copy(frame, (crop.Y + y) * W + crop.X, pixels, y * crop.Width, crop.Width);
-        }
-
-        var golden = Golden.Load(_gpu, name, pixels, crop.Width, crop.Height);
-        Golden.AssertClose(golden, pixels, crop.Width, crop.Height, channelTolerance: 24, maxOffPixels: crop.Width * crop.Height / 100);
-    }
+    private void Match(XColor[] frame, string name, Rectangle crop) =>
+        Golden.AssertCropClose(_gpu, name, frame, W, (crop.X, crop.Y, crop.Width, crop.Height));
 
     private static T Pump<T>(Task<T> task)
     {

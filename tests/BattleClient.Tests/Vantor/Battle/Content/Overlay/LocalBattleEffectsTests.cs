@@ -16,10 +16,8 @@ public sealed class LocalBattleEffectsTests
     public void In_the_fight_numbers_float_over_the_panels_and_every_item_has_its_host_on_its_screen_point()
     {
         using var harness = new LocalBattleHarness(seed: 7);
-        _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-        LocalBattleBootstrap? bootstrap = null;
-        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
-        var state = bootstrap!.GameState!;
+        var bootstrap = harness.StartLocalBattle();
+        var state = bootstrap.GameState!;
         var world = state.World;
         Assert.True(LocalBattleHarness.StepUntil(() => world.HasComponent<RoundBattleTimer>(state.BattleEntity), 20 * 30, bootstrap.playerInput.SetReady));
         var effects = Scene.FindFirstObjectOfType<OverlayEffects>();

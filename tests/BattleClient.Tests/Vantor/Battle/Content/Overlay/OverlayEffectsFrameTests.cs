@@ -1,5 +1,4 @@
 using Desktop.Tests;
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -14,40 +13,20 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>The overlay's effects drawn offscreen by the desktop host, over the drawn HUD at its smallest window.</summary>
 [Collection(GpuCollection.Name)]
-public sealed class OverlayEffectsFrameTests : IDisposable
+public sealed class OverlayEffectsFrameTests(GpuFixture gpu) : OverlayFrameTestBase(gpu)
 {
-    private const int W = 640;
-    private const int H = 400;
-    private readonly GpuFixture _gpu;
-    private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
-
-    public OverlayEffectsFrameTests(GpuFixture gpu)
-    {
-        _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
-    }
-
-    public void Dispose() => _gpu.Run(_ =>
-    {
-        Scene.Reset();
-        Screen.SetSize(_screen.Width, _screen.Height);
-    });
 
     [Fact]
     public void A_panel_shows_its_damage_number_in_the_damage_colour_and_loses_it_when_it_ends()
     {
         Rect panel = default;
-        var (before, during, after) = _gpu.Run(device =>
+        var (before, during, after) = Gpu.Run(_ =>
         {
             var previous = SynchronizationContext.Current;
             FrameSynchronizationContext.Install();
             try
             {
-                Screen.SetSize(W, H);
-                new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 1);
-                var canvas = Canvas.Create("overlay");
-                var overlay = canvas.SceneObject.AddComponent<ViewModel>();
-                overlay.Table = SatchelOverlayTable.Build();
+                var (canvas, overlay) = NewOverlay();
                 var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
                 players.Insert(0, 2);
                 players.Notify();
@@ -62,18 +41,18 @@ public sealed class OverlayEffectsFrameTests : IDisposable
                 numbers.xOffsetRandomRange = Vector2.Zero;
                 var middle = (numbers.yOffsetRandomRange.X + numbers.yOffsetRandomRange.Y) / 2;
                 numbers.yOffsetRandomRange = new Vector2(middle, middle);
-                var first = Draw(device);
+                var first = Draw();
 
                 element.GetString("player/damage-number/value", true)!.Value = "88";
                 element.GetInteger("player/damage-number/impact-id", true)!.Value = (int)ImpactType.Damage;
                 element.GetEvent("player/damage-number/show", true)!.Dispatch();
-                var second = Draw(device);
+                var second = Draw();
                 for (var i = 0; i < 60; i++)
                 {
                     Scene.Step(0.02f);
                 }
 
-                return (first, second, Draw(device));
+                return (first, second, Draw());
             }
             finally
             {
@@ -88,18 +67,6 @@ public sealed class OverlayEffectsFrameTests : IDisposable
         Assert.All(ink, p => Assert.True(panel.Contains(new Vector2(p.X, p.Y)) && p.Y > panel.Center.Y, $"({p.X}, {p.Y}) off the panel's top half {panel}"));
         Assert.InRange(ink.Average(static p => p.X), panel.Center.X - 20, panel.Center.X + 20);
         Assert.Empty(DamageInk(after));
-    }
-
-    private XColor[] Draw(GraphicsDevice device)
-    {
-        HostFrame.Run(0.02f);
-        using var target = new RenderTarget2D(device, W, H);
-        device.SetRenderTarget(target);
-        _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, W, H);
-        device.SetRenderTarget(null);
-        var data = new XColor[W * H];
-        target.GetData(data);
-        return data;
     }
 
     // The number's bright red, apart from the darker red of the health bar and the lives; in screen points, y up.

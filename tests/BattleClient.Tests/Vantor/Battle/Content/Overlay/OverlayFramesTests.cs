@@ -1,5 +1,4 @@
 using Desktop.Tests;
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using ReactiveBindings;
 using Vantor.Battle.BattleModes;
@@ -10,23 +9,8 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>The HUD's versus and result screens drawn offscreen at the smallest window it is laid out for.</summary>
 [Collection(GpuCollection.Name)]
-public sealed class OverlayFramesTests : IDisposable
+public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gpu)
 {
-    private const int W = 640;
-    private const int H = 400;
-    private readonly GpuFixture _gpu;
-
-    public OverlayFramesTests(GpuFixture gpu)
-    {
-        _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
-    }
-
-    public void Dispose() => _gpu.Run(_ =>
-    {
-        Scene.Reset();
-        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-    });
 
     [Fact]
     public void The_versus_screen_shows_both_players_around_the_vs()
@@ -71,24 +55,13 @@ public sealed class OverlayFramesTests : IDisposable
         Match(frame, "overlay-result-victory.png", new Rectangle(160, 50, 320, 300));
     }
 
-    private XColor[] Render(Action<ViewModel> fill) => _gpu.Run(device =>
+    private XColor[] Render(Action<ViewModel> fill) => Gpu.Run(_ =>
     {
         Scene.Reset();
-        Screen.SetSize(W, H);
-        new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 1);
-        var canvas = Canvas.Create("overlay");
-        var overlay = canvas.SceneObject.AddComponent<ViewModel>();
-        overlay.Table = SatchelOverlayTable.Build();
+        var (canvas, overlay) = NewOverlay();
         canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
         fill(overlay);
-        HostFrame.Run(0.02f);
-        using var target = new RenderTarget2D(device, W, H);
-        device.SetRenderTarget(target);
-        _gpu.Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, W, H);
-        device.SetRenderTarget(null);
-        var data = new XColor[W * H];
-        target.GetData(data);
-        return data;
+        return Draw();
     });
 
     private static void Set<T>(ViewModel overlay, string key, T value)
@@ -122,17 +95,8 @@ public sealed class OverlayFramesTests : IDisposable
         return n;
     }
 
-    private void Match(XColor[] frame, string name, Rectangle crop)
-    {
-        var pixels = new XColor[crop.Width * crop.Height];
-        for (var y = 0; y < crop.Height; y++)
-        {
-            Array.Copy(frame, (crop.Y + y) * W + crop.X, pixels, y * crop.Width, crop.Width);
-        }
-
-        var golden = Golden.Load(_gpu, name, pixels, crop.Width, crop.Height);
-        Golden.AssertClose(golden, pixels, crop.Width, crop.Height, channelTolerance: 24, maxOffPixels: crop.Width * crop.Height / 100);
-    }
+    private void Match(XColor[] frame, string name, Rectangle crop) =>
+        Golden.AssertCropClose(Gpu, name, frame, W, (crop.X, crop.Y, crop.Width, crop.Height));
 
     private readonly record struct Rectangle(int X, int Y, int Width, int Height);
 }
