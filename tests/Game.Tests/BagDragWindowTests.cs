@@ -19,8 +19,7 @@ public sealed class BagDragWindowTests : IDisposable
     public void A_shop_item_dragged_into_the_bag_and_turned_on_the_way_is_bought_into_the_cells_under_it()
     {
         _game = GameSession.Start(400, Patience, "--battle", "--seed", "7");
-        var report = _game.WaitUntil(static r => r.IsPacking
-            && r.Gold is not null && r.BagGrid is not null && r.Items.Any(static i => i.InShop) && r.Items.All(static i => i.At is not null));
+        var report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut);
         var gold = report.Gold!.Value;
         var grid = report.BagGrid!.Value;
         // An oblong item shows the turn, and one of a kind the bag lacks cannot merge on the way; it must fit the free
@@ -56,7 +55,6 @@ public sealed class BagDragWindowTests : IDisposable
         Assert.Null(report.HeldItem);
         _game.Shot("bag-drag-placed.png");
 
-        Assert.Equal(0, _game.Close());
-        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
+        _game.CloseCleanly();
     }
 }

@@ -27,8 +27,7 @@ public sealed class GameWindowTests : IDisposable
         _game.WaitFor(static l => l == "battle LocalBattle, loader shown");
         _game.Shot("game-battle.png");
 
-        Assert.Equal(0, _game.Close());
-        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
+        _game.CloseCleanly();
     }
 
     [Fact]
@@ -38,8 +37,7 @@ public sealed class GameWindowTests : IDisposable
         _game.WaitFor(static l => l == "battle LocalBattle, loader shown");
         _game.Shot("game-local-battle.png");
 
-        Assert.Equal(0, _game.Close());
+        _game.CloseCleanly();
         Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("lobby", StringComparison.Ordinal));
-        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

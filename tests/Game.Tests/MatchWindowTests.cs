@@ -84,16 +84,14 @@ public sealed class MatchWindowTests : IDisposable
         Assert.True(bought >= 1, "no shop item was bought in " + packed.Count + " packing phases");
         Assert.True(readied >= 1, "Ready never took in " + packed.Count + " packing phases");
         Assert.True(fightShot, "no fight was seen");
-        Assert.Equal(0, _game.Close());
-        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
+        _game.CloseCleanly();
     }
 
     // The short packing phase may end mid-drag on a loaded machine: every wait also ends with the phase.
     private bool BuyIntoTheBag(string phase)
     {
         var game = _game!;
-        var report = game.WaitUntil(r => r.Phase != phase
-            || (r.Gold is not null && r.BagGrid is not null && r.Items.Any(static i => i.InShop) && r.Items.All(static i => i.At is not null)));
+        var report = game.WaitUntil(r => r.Phase != phase || r.IsShopLaidOut);
         if (report.Phase != phase)
         {
             return false;

@@ -72,6 +72,9 @@ public sealed class GameReport
 
     public int? Gold => _latest.TryGetValue("gold", out var line) ? Int(line["gold ".Length..]) : null;
 
+    /// <summary>The gold, the bag and the shop are reported, with every item's place on screen: ready to drag.</summary>
+    public bool IsShopLaidOut => Gold is not null && BagGrid is not null && Items.Any(static i => i.InShop) && Items.All(static i => i.At is not null);
+
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
     public Grid? BagGrid

@@ -102,5 +102,12 @@ public sealed class GameSession : IDisposable
         return _x.WaitForExit();
     }
 
+    /// <summary>Closes the window: the game exits with 0 and logged no exception.</summary>
+    public void CloseCleanly()
+    {
+        Assert.Equal(0, Close());
+        Assert.DoesNotContain(Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     public void Dispose() => _x.Dispose();
 }
