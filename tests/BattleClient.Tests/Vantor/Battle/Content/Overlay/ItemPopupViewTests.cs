@@ -91,11 +91,7 @@ public sealed class ItemPopupViewTests : IDisposable
         _overlay.GetEvent(InfoPopupSystem.HideEventProp, true)!.Subscribe(() => hides++);
 
         var close = _view.FindControl(ItemPopupView.CloseName)!;
-        var rect = ((RectTransform)close.Transform).ScreenRect;
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        Playhost.Input.BeginFrame();
-        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
-        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        ControlTap.Queue(close);
         HostFrame.Run(0.02f);
         Playhost.Input.Reset();
         EventSystem.Reset();

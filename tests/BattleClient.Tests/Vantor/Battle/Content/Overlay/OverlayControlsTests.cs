@@ -329,11 +329,7 @@ public sealed class OverlayControlsTests : IDisposable
     {
         var control = Control(name);
         Assert.True(control.ActiveInHierarchy, name + " is hidden");
-        var rect = ((RectTransform)control.Transform).ScreenRect;
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        Playhost.Input.BeginFrame();
-        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
-        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        ControlTap.Queue(control);
         HostFrame.Run(0.02f);
         Playhost.Input.BeginFrame();
     }

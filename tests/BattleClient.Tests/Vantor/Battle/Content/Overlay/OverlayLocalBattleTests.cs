@@ -107,11 +107,7 @@ public sealed class OverlayLocalBattleTests : IDisposable
 
     private static void Click(SceneObject control)
     {
-        var rect = ((RectTransform)control.Transform).ScreenRect;
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        Playhost.Input.BeginFrame();
-        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
-        Playhost.Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        ControlTap.Queue(control);
         LocalBattleHarness.Step();
         Playhost.Input.BeginFrame();
     }
