@@ -4,6 +4,7 @@ using Lattix;
 using Lattix.Network;
 using Playhost;
 using Vantor.Battle;
+using Vantor.Battle.Content.Overlay;
 using Vantor.Battle.Utility;
 using Vantor.Battle.Views;
 using Vantor.Context;
@@ -24,6 +25,9 @@ public sealed class SceneReport : Behaviour
 {
     /// <summary>The buttons a test may press, found by the names the overlay and the lobby give them.</summary>
     public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave"];
+
+    /// <summary>The overlay's full-window screens, written as "shown NAME" while they stand.</summary>
+    public static readonly string[] ScreenNames = [SatchelOverlayView.VersusName, SatchelOverlayView.ResultName];
 
     private readonly Dictionary<string, string> _written = new(StringComparer.Ordinal);
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
@@ -53,6 +57,10 @@ public sealed class SceneReport : Behaviour
                 && !_seen.Contains("button " + o.Name))
             {
                 Emit("button " + o.Name, "button " + o.Name + " " + Box(rect.ScreenRect));
+            }
+            else if (o.Transform is RectTransform && Array.IndexOf(ScreenNames, o.Name) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
+            {
+                Emit("shown " + o.Name, "shown " + o.Name);
             }
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
@@ -207,13 +215,14 @@ public sealed class SceneReport : Behaviour
         }
     }
 
-    // Items and buttons that went away are written once; the rest keep their last line.
+    // Items, buttons and screens that went away are written once; the rest keep their last line.
     private void Forget()
     {
         List<string>? gone = null;
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && (key == "held" || key.StartsWith("item ", StringComparison.Ordinal) || key.StartsWith("button ", StringComparison.Ordinal)))
+            if (!_seen.Contains(key) && (key == "held" || key.StartsWith("item ", StringComparison.Ordinal) || key.StartsWith("button ", StringComparison.Ordinal)
+                || key.StartsWith("shown ", StringComparison.Ordinal)))
             {
                 (gone ??= []).Add(key);
             }

@@ -19,7 +19,8 @@ public sealed class BagDragWindowTests : IDisposable
     public void A_shop_item_dragged_into_the_bag_and_turned_on_the_way_is_bought_into_the_cells_under_it()
     {
         _game = GameSession.Start(400, Patience, "--battle", "--seed", "7");
-        var report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut);
+        // A player packs once the versus screen has gone from over the board.
+        var report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut && !r.Shown("versus"));
         var gold = report.Gold!.Value;
         var grid = report.BagGrid!.Value;
         // An oblong item shows the turn, and one of a kind the bag lacks cannot merge on the way; it must fit the free

@@ -30,6 +30,7 @@ public sealed class MatchWindowTests : IDisposable
         var bought = 0;
         var readied = 0;
         var fightShot = false;
+        var packingShot = false;
         while (true)
         {
             Assert.True(clock.Elapsed < GiveUp, "the match did not finish within " + GiveUp);
@@ -57,9 +58,11 @@ public sealed class MatchWindowTests : IDisposable
                 bought++;
             }
 
-            if (packed.Count == 1)
+            // The versus screen stands over the first moments of a match: the shot waits for the board.
+            if (!packingShot && !_game.WaitUntil(r => !r.Shown("versus") || r.Phase != phase).Shown("versus"))
             {
                 _game.Shot("match-packing.png");
+                packingShot = true;
             }
 
             report = _game.WaitUntil(r => r.Button("ready") is not null || r.Phase != phase);
@@ -73,7 +76,7 @@ public sealed class MatchWindowTests : IDisposable
             }
         }
 
-        var leave = _game.WaitUntil(static r => r.Button("leave") is not null).Button("leave")!.Value;
+        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result")).Button("leave")!.Value;
         _game.Shot("match-result.png");
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");
@@ -84,6 +87,7 @@ public sealed class MatchWindowTests : IDisposable
         Assert.True(bought >= 1, "no shop item was bought in " + packed.Count + " packing phases");
         Assert.True(readied >= 1, "Ready never took in " + packed.Count + " packing phases");
         Assert.True(fightShot, "no fight was seen");
+        Assert.True(packingShot, "no packing phase was seen without the versus screen");
         _game.CloseCleanly();
     }
 

@@ -75,6 +75,9 @@ public sealed class GameReport
     /// <summary>The gold, the bag and the shop are reported, with every item's place on screen: ready to drag.</summary>
     public bool IsShopLaidOut => Gold is not null && BagGrid is not null && Items.Any(static i => i.InShop) && Items.All(static i => i.At is not null);
 
+    /// <summary>Whether the overlay's full-window screen of that name stands.</summary>
+    public bool Shown(string name) => _latest.ContainsKey("shown " + name);
+
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
     public Grid? BagGrid
@@ -164,7 +167,7 @@ public sealed class GameReport
         var parts = line.Split(' ');
         var key = parts[0] switch
         {
-            "button" or "slot" or "cell" or "item" when parts.Length > 1 => parts[0] + " " + parts[1],
+            "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
             "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" => parts[0],
             _ => null,
         };
