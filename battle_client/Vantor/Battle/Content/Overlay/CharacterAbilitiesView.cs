@@ -8,7 +8,8 @@ namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
 /// The local player's character: what sets its abilities off and what they do, as a few short lines standing on the
-/// player's panel, in the free column between the emoji picker and the board. Hidden while no trigger is shown.
+/// player's panel, in the free column between the emoji picker and the board. Hidden while no trigger is shown, and
+/// outside packing or in the fight view, where the two fighting bags take that column.
 /// </summary>
 public sealed class CharacterAbilitiesView : Behaviour
 {
@@ -25,6 +26,9 @@ public sealed class CharacterAbilitiesView : Behaviour
     private ICollection? _abilities;
     private string _triggerType = string.Empty;
     private string _triggerValue = string.Empty;
+    private float _packingTimer;
+    private bool _finished;
+    private bool _battleView;
     private bool _built;
 
     /// <summary>The lines shown now: the trigger first, then one per ability.</summary>
@@ -110,6 +114,9 @@ public sealed class CharacterAbilitiesView : Behaviour
         _root.SceneObject.IsActive = false;
         _bindings.Text(overlay, "character-info/trigger/type", v => _triggerType = v, ShowTrigger);
         _bindings.Text(overlay, "character-info/trigger/value", v => _triggerValue = v, ShowTrigger);
+        _bindings.Float(overlay, "battle/packing-timer", v => _packingTimer = v, ShowRoot);
+        _bindings.Boolean(overlay, "battle/is-finished", v => _finished = v, ShowRoot);
+        _bindings.Boolean(overlay, BattleContent.ShowBattleItemsKey, v => _battleView = v, ShowRoot);
         _abilities = _bindings.Collection(overlay, "character-info/abilities", ShowAbilities);
         ShowAbilities();
     }
@@ -118,7 +125,15 @@ public sealed class CharacterAbilitiesView : Behaviour
     {
         _lines[0].Text = TriggerLine(_triggerType, _triggerValue);
         _lines[0].SceneObject.IsActive = _triggerType.Length > 0;
-        _root!.SceneObject.IsActive = _triggerType.Length > 0;
+        ShowRoot();
+    }
+
+    private void ShowRoot()
+    {
+        if (_root is not null)
+        {
+            _root.SceneObject.IsActive = _triggerType.Length > 0 && _packingTimer > 0 && !_finished && !_battleView;
+        }
     }
 
     // The lines stand on the bottom of the column, just above the panel, however many there are.

@@ -1,4 +1,6 @@
 using Playhost;
+using ReactiveBindings;
+using Vantor.Battle.Content;
 using Vantor.Battle;
 using Vantor.Battle.Content.Overlay;
 using Vantor.Definitions;
@@ -39,5 +41,13 @@ public sealed class CharacterAbilitiesViewTests
         Assert.Equal(["When start battle", "\u2022 Armor gain 4"], view!.ShownLines);
         var panel = Scene.FindFirstObjectOfType<SatchelOverlayView>()!.ProtagonistPanel.Rect;
         Assert.Contains(panel.Children, static c => c.Name == CharacterAbilitiesView.RootName && c.SceneObject.IsActive);
+
+        // The fight view lays both bags out where the column stands: it steps aside until packing shows again.
+        var toggle = (IMutableProperty<bool>)panel.SceneObject.GetComponentInParent<ViewModel>()!
+            .LookupProperty(new PropertyKey(BattleContent.ShowBattleItemsKey, PropertyType.Boolean))!;
+        toggle.Value = true;
+        Assert.Empty(view.ShownLines);
+        toggle.Value = false;
+        Assert.Equal(["When start battle", "\u2022 Armor gain 4"], view.ShownLines);
     }
 }
