@@ -5,6 +5,13 @@ using Vantor.Foundation.StatusEffects;
 
 namespace Vantor.Foundation.Satchel;
 
+internal static class EquipmentActionLog
+{
+    /// <summary>The error of an action whose equipment is gone.</summary>
+    public static string MissingEquipment(Entity equipment, Entity action) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find equipment {0} for action {1}", equipment, action);
+}
+
 /// <summary>The action's chance was rolled in this tick.</summary>
 public struct ActionChanceCheckedTag : ITagComponent;
 
@@ -341,7 +348,7 @@ public sealed class EquipmentUpdateStateSystem : BattleSystem
             var item = items.BinarySearchIndex(links[a].Equipment);
             if (item < 0)
             {
-                LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find equipment {0} for action {1}", links[a].Equipment, actions[a]));
+                LogError(EquipmentActionLog.MissingEquipment(links[a].Equipment, actions[a]));
                 continue;
             }
 

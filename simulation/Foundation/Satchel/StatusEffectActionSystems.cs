@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lattix;
 using Lattix.Network;
 using NativeMemory.Collections;
@@ -20,9 +19,6 @@ internal static class StatusEffectActions
             DamageTargetViewType = DamageTargetViewType.Equipment,
             SourceTypeBlueprintIndex = effect.ToIndex(),
         });
-
-    public static string MissingEquipment(Entity equipment, Entity action) =>
-        string.Format(CultureInfo.InvariantCulture, "Can't find equipment {0} for action {1}", equipment, action);
 
     /// <summary>From the last position down to the second, each swaps with a position drawn below or at it.</summary>
     public static void Shuffle(Slice<int> positions, Random random)
@@ -107,7 +103,7 @@ public sealed class EquipmentStatusEffectAddActionSystem : BattleSystem
             var item = equipment.BinarySearchIndex(links[a].Equipment);
             if (item < 0)
             {
-                LogError(StatusEffectActions.MissingEquipment(links[a].Equipment, actions[a]));
+                LogError(EquipmentActionLog.MissingEquipment(links[a].Equipment, actions[a]));
                 continue;
             }
 
@@ -220,7 +216,7 @@ public sealed class EquipmentStatusEffectsRemoveActionSystem : BattleSystem
             var item = equipment.BinarySearchIndex(links[a].Equipment);
             if (item < 0)
             {
-                LogError(StatusEffectActions.MissingEquipment(links[a].Equipment, actions[a]));
+                LogError(EquipmentActionLog.MissingEquipment(links[a].Equipment, actions[a]));
                 continue;
             }
 

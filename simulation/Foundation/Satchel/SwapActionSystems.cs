@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lattix;
 using Lattix.Network;
 using NativeMemory.Collections;
@@ -68,7 +67,7 @@ public abstract class EquipmentSwapActionSystem<T> : BattleSystem
             var item = equipment.BinarySearchIndex(links[a].Equipment);
             if (item < 0)
             {
-                LogError(string.Format(CultureInfo.InvariantCulture, "Can't find equipment {0} for action {1}", links[a].Equipment, actions[a]));
+                LogError(EquipmentActionLog.MissingEquipment(links[a].Equipment, actions[a]));
                 continue;
             }
 
