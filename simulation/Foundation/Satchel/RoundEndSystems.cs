@@ -1,6 +1,7 @@
 using Lattix;
 using Lattix.Network;
 using NativeMemory.Collections;
+using NativeMemory.Extensions;
 using Vantor.Foundation.Components;
 using Vantor.Foundation.StatusEffects;
 
@@ -242,24 +243,12 @@ public sealed class ClearTableSystem : BattleSystem
         }
 
         // Copied first: destroying one group's entities must not shift another's list.
-        var equipment = Copy(_battleEquipment);
-        var actions = Copy(_actions);
-        var cells = Copy(_battleCells);
+        var equipment = Arena.TakeCopy(_battleEquipment.Entities);
+        var actions = Arena.TakeCopy(_actions.Entities);
+        var cells = Arena.TakeCopy(_battleCells.Entities);
         Destroy(equipment);
         Destroy(actions);
         Destroy(cells);
-    }
-
-    private Slice<Entity> Copy(Group group)
-    {
-        if (group.Length == 0)
-        {
-            return default;
-        }
-
-        var entities = Arena.Take<Entity>(group.Length);
-        entities.CopyFrom(group.Entities);
-        return entities;
     }
 
     private void Destroy(Slice<Entity> entities)

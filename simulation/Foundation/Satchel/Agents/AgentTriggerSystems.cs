@@ -1,5 +1,6 @@
 using Lattix;
 using NativeMemory.Collections;
+using NativeMemory.Extensions;
 using QorPlay.Catalog;
 using Vantor.Foundation.Satchel.Emoji;
 
@@ -67,13 +68,6 @@ public abstract class AgentTriggerFireSystem : BattleSystem
             }
         }
     }
-
-    protected Slice<Entity> Copy(Group group)
-    {
-        var entities = Arena.Take<Entity>(group.Length);
-        entities.CopyFrom(group.Entities);
-        return entities;
-    }
 }
 
 /// <summary>While the battle entity carries <typeparamref name="T"/>, every reaction of the type fires for every bot.</summary>
@@ -102,7 +96,7 @@ public sealed class AgentBattleTagTriggerFireSystem<T> : AgentTriggerFireSystem
             fires[r] = true;
         }
 
-        FireForAll(Copy(_bots), reactions, fires);
+        FireForAll(Arena.TakeCopy(_bots.Entities), reactions, fires);
     }
 }
 
@@ -135,7 +129,7 @@ public sealed class AgentPackingTimerTriggeringSystem : AgentTriggerFireSystem
             fires[r] = threshold < left + step && left <= threshold;
         }
 
-        FireForAll(Copy(_bots), reactions, fires);
+        FireForAll(Arena.TakeCopy(_bots.Entities), reactions, fires);
     }
 }
 
@@ -157,7 +151,7 @@ public sealed class AgentHealthTriggeringSystem : AgentTriggerFireSystem
 
     protected override void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
     {
-        var bots = Copy(_bots);
+        var bots = Arena.TakeCopy(_bots.Entities);
         var current = _bots.GetComponents<HealthFraction>();
         World.GetComponents(bots, new AgentTriggerHealthFraction { PreviousHealth = HealthFraction.Max }, out var previous);
         for (var b = 0; b < bots.Length; b++)
@@ -191,7 +185,7 @@ public sealed class AgentOpponentHealthTriggeringSystem : AgentTriggerFireSystem
 
     protected override unsafe void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
     {
-        var bots = Copy(_bots);
+        var bots = Arena.TakeCopy(_bots.Entities);
         var opponents = _bots.GetComponents<SatchelOpponent>();
         var fighters = _fighters.Entities;
         var sorted = new ReadOnlySpan<Entity>(fighters.Buffer, fighters.Length);
@@ -231,7 +225,7 @@ public sealed class AgentOpponentEmojiTriggeringSystem : AgentTriggerFireSystem
     protected override unsafe void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
     {
         _answered ??= Answered(reactions);
-        var bots = Copy(_bots);
+        var bots = Arena.TakeCopy(_bots.Entities);
         var opponents = _bots.GetComponents<SatchelOpponent>();
         var requesters = _requests.Entities;
         var sorted = new ReadOnlySpan<Entity>(requesters.Buffer, requesters.Length);
@@ -288,7 +282,7 @@ public sealed class AgentReadyForFightTriggeringSystem : AgentTriggerFireSystem
 
     protected override void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
     {
-        var bots = Copy(_bots);
+        var bots = Arena.TakeCopy(_bots.Entities);
         var ready = _bots.GetComponents<ReadyForFight>();
         var now = (ushort)LoopParameters.GameTime.Tick;
         for (var b = 0; b < bots.Length; b++)
