@@ -17,6 +17,7 @@ using Vantor.Foundation.Components;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
+using static Bench.Satchel.PresentationRigging;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Bench.Satchel;
@@ -124,8 +125,8 @@ public class DragFrameBenchmarks
             _loop.SatchelPlayerInput = DataAsset.CreateInstance<PlayerInput>();
             _loop.VfxPool = pool;
             var loader = Run(ViewLoader.Create(views, resources, catalog));
-            Setup(new BagCellViewFactory(_world, loader));
-            Setup(new EquipmentViewFactory(_world, loader));
+            AddFactory(_world, _factories, new BagCellViewFactory(_world, loader));
+            AddFactory(_world, _factories, new EquipmentViewFactory(_world, loader));
             _world.SetupManagedFactory(new ViewModelReferenceFactory<EquipmentViewModelReference>(overlay, EquipmentViewModelReference.CollectionId,
                 EquipmentViewModelReference.IndexId));
 
@@ -282,51 +283,6 @@ public class DragFrameBenchmarks
             one[0] = entity;
             view.Update(one);
             return view.GetManagedComponents<EquipmentViewReference>()[0].View!;
-        }
-
-        private void Setup<T>(ViewFactoryBase<T> factory)
-            where T : class, IManagedComponentData
-        {
-            _world.SetupManagedFactory(factory);
-            _factories.Add(factory);
-        }
-
-        private static Transform Anchor(float x, float y, float scale)
-        {
-            var anchor = new SceneObject("anchor").Transform;
-            anchor.Position = new Vector3(x, y, 0);
-            anchor.LocalScale = new Vector3(scale, scale, scale);
-            return anchor;
-        }
-
-        private static T Run<T>(Task<T> task)
-        {
-            for (var i = 0; i < 50 && !task.IsCompleted; i++)
-            {
-                Scene.Step(0.02f);
-            }
-
-            return task.GetAwaiter().GetResult();
-        }
-    }
-
-    /// <summary>Adds up the clock at its place in the loop.</summary>
-    private sealed class Mark : PresentationSystem
-    {
-        public long Total { get; private set; }
-
-        public int Count { get; private set; }
-
-        public void Reset()
-        {
-            Total = 0;
-            Count = 0;
-        }
-
-        protected override void Execute()
-        {
-            Total += Stopwatch.GetTimestamp();
-            Count++;
         }
     }
 }

@@ -15,6 +15,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
+using static Bench.Satchel.PresentationRigging;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Bench.Satchel;
@@ -110,10 +111,10 @@ public class SatchelPresentationBenchmarks
             _loop.SatchelPlayerInput = DataAsset.CreateInstance<PlayerInput>();
             _loop.VfxPool = pool;
             var loader = Run(ViewLoader.Create(views, resources, catalog));
-            Setup(new BagCellViewFactory(_world, loader));
-            Setup(new BattleBagCellViewFactory(_world, loader));
-            Setup(new EquipmentViewFactory(_world, loader));
-            Setup(new BattleEquipmentViewFactory(_world, loader));
+            AddFactory(_world, _factories, new BagCellViewFactory(_world, loader));
+            AddFactory(_world, _factories, new BattleBagCellViewFactory(_world, loader));
+            AddFactory(_world, _factories, new EquipmentViewFactory(_world, loader));
+            AddFactory(_world, _factories, new BattleEquipmentViewFactory(_world, loader));
             _world.SetupManagedFactory(new ViewModelReferenceFactory<EquipmentViewModelReference>(overlay, EquipmentViewModelReference.CollectionId,
                 EquipmentViewModelReference.IndexId));
 
@@ -226,13 +227,6 @@ public class SatchelPresentationBenchmarks
             ? type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + type.GetGenericArguments()[0].Name + ">"
             : type.Name;
 
-        private void Setup<T>(ViewFactoryBase<T> factory)
-            where T : class, IManagedComponentData
-        {
-            _world.SetupManagedFactory(factory);
-            _factories.Add(factory);
-        }
-
         private Entity Player(uint client, bool protagonist)
         {
             var player = _world.CreateEntity();
@@ -291,13 +285,6 @@ public class SatchelPresentationBenchmarks
             _world.AddComponent(entity, new Cooldown((Tick)(ushort)0, 2 + i % 3));
         }
 
-        private static Transform Anchor(float x, float y)
-        {
-            var anchor = new SceneObject("anchor").Transform;
-            anchor.Position = new Vector3(x, y, 0);
-            return anchor;
-        }
-
         private static Transform Slot(int index)
         {
             var slot = Anchor(-8 + 4 * index, 8);
@@ -305,36 +292,6 @@ public class SatchelPresentationBenchmarks
                 new P("price", PropertyType.Integer), new P("rarity", PropertyType.String),
                 new P("not-enough", PropertyType.Boolean), new P("is-bought", PropertyType.Boolean));
             return slot;
-        }
-
-        private static T Run<T>(Task<T> task)
-        {
-            for (var i = 0; i < 20 && !task.IsCompleted; i++)
-            {
-                Scene.Step(0.02f);
-            }
-
-            return task.GetAwaiter().GetResult();
-        }
-    }
-
-    /// <summary>Adds up the clock at its place in the loop: the difference to the mark before is the system between.</summary>
-    private sealed class Mark : PresentationSystem
-    {
-        public long Total { get; private set; }
-
-        public int Count { get; private set; }
-
-        public void Reset()
-        {
-            Total = 0;
-            Count = 0;
-        }
-
-        protected override void Execute()
-        {
-            Total += Stopwatch.GetTimestamp();
-            Count++;
         }
     }
 }
