@@ -14,18 +14,14 @@ namespace Bench.Snapshot;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
-public unsafe class FullBodyBenchmarks
+public class FullBodyBenchmarks
 {
-    private readonly BitWriter _writer = new();
-    private readonly BitReader _reader = new();
     private World _world = null!;
     private ExportSnapshotLoop _loop = null!;
     private LattixSnapshot _snapshot = null!;
     private LattixSnapshot _read = null!;
     private Arena _arena;
-    private byte* _body;
-    private int _bodyBytes;
-    private int _capacity;
+    private BodyBuffer _body = null!;
     private ChannelCopy _copy = null!;
 
     [Params(64, 1024)]
@@ -43,19 +39,17 @@ public unsafe class FullBodyBenchmarks
         Populate(_world, Entities);
         _loop.Execute(_snapshot);
 
-        _capacity = 1 << 20;
-        _body = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_capacity);
+        _body = new BodyBuffer(1 << 20);
         WriteFull();
-        _bodyBytes = _writer.WrittenByteCount;
         _copy = new ChannelCopy(_snapshot);
         ReadFull();
-        Console.WriteLine($"// {Entities} entities: body {_bodyBytes} bytes, {_bodyBytes * 8.0 / Entities:0.0} bits per entity; channels {_copy.Bytes} bytes");
+        Console.WriteLine($"// {Entities} entities: body {_body.Bytes} bytes, {_body.Bytes * 8.0 / Entities:0.0} bits per entity; channels {_copy.Bytes} bytes");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        System.Runtime.InteropServices.NativeMemory.Free(_body);
+        _body.Dispose();
         _copy.Dispose();
         _snapshot.Dispose();
         _read.Dispose();
@@ -69,17 +63,14 @@ public unsafe class FullBodyBenchmarks
     [Benchmark]
     public void WriteFull()
     {
-        // The body's bytes are zeroed first, as the serializer does before each message.
-        new Span<byte>(_body, _bodyBytes == 0 ? _capacity : _bodyBytes).Clear();
-        _writer.RetainBuffer(_body, _capacity);
-        FullSnapshotBody.Write(_snapshot, _writer, _arena);
+        FullSnapshotBody.Write(_snapshot, _body.BeginWrite(), _arena);
+        _body.EndWrite();
     }
 
     [Benchmark]
     public void ReadFull()
     {
-        _reader.RetainBuffer(_body, _bodyBytes);
-        FullSnapshotBody.Read(_read, _reader, _arena);
+        FullSnapshotBody.Read(_read, _body.BeginRead(), _arena);
     }
 
     [Benchmark]

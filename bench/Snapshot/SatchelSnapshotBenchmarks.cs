@@ -258,18 +258,13 @@ internal sealed unsafe class BattleSnapshotWorld : IDisposable
 /// <summary>The battle-sized bag-battle snapshot as a full body, against a copy of its channel bytes.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
-public unsafe class SatchelFullBodyBenchmarks
+public class SatchelFullBodyBenchmarks
 {
-    private const int Capacity = 1 << 16;
-
-    private readonly BitWriter _writer = new();
-    private readonly BitReader _reader = new();
     private BattleSnapshotWorld _world = null!;
     private LattixSnapshot _snapshot = null!;
     private LattixSnapshot _read = null!;
     private Arena _arena;
-    private byte* _body;
-    private int _bodyBytes;
+    private BodyBuffer _body = null!;
     private ChannelCopy _copy = null!;
 
     [GlobalSetup]
@@ -280,20 +275,19 @@ public unsafe class SatchelFullBodyBenchmarks
         _read = BattleSnapshotWorld.Traits.CreateSnapshot(null);
         _arena = new Arena(Allocator.Persistent);
         _world.Export(_snapshot);
-        _body = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(Capacity);
+        _body = new BodyBuffer(1 << 16);
         WriteFull();
-        _bodyBytes = _writer.WrittenByteCount;
         ReadFull();
         _copy = new ChannelCopy(_snapshot);
         var entities = _world.Entities;
-        Console.WriteLine($"// {entities} entities: full body {_bodyBytes} B, {_bodyBytes * 8.0 / entities:0.0} bits per entity; channels {_copy.Bytes} B");
+        Console.WriteLine($"// {entities} entities: full body {_body.Bytes} B, {_body.Bytes * 8.0 / entities:0.0} bits per entity; channels {_copy.Bytes} B");
         Console.WriteLine("// bits per archetype: " + BattleSnapshotWorld.BitsPerArchetype(_snapshot, _arena));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        System.Runtime.InteropServices.NativeMemory.Free(_body);
+        _body.Dispose();
         _copy.Dispose();
         _snapshot.Dispose();
         _read.Dispose();
@@ -307,37 +301,30 @@ public unsafe class SatchelFullBodyBenchmarks
     [Benchmark]
     public void WriteFull()
     {
-        // The stream ORs into its target, which starts zeroed as the serializer's does.
-        new Span<byte>(_body, _bodyBytes == 0 ? Capacity : _bodyBytes).Clear();
-        _writer.RetainBuffer(_body, Capacity);
-        FullSnapshotBody.Write(_snapshot, _writer, _arena);
-        _writer.PadToByte();
+        var writer = _body.BeginWrite();
+        FullSnapshotBody.Write(_snapshot, writer, _arena);
+        writer.PadToByte();
+        _body.EndWrite();
     }
 
     [Benchmark]
     public void ReadFull()
     {
-        _reader.RetainBuffer(_body, _bodyBytes);
-        FullSnapshotBody.Read(_read, _reader, _arena);
+        FullSnapshotBody.Read(_read, _body.BeginRead(), _arena);
     }
 }
 
 /// <summary>The battle-sized bag-battle snapshot as a delta body against the previous one, a share of its rows changed.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
-public unsafe class SatchelDeltaBenchmarks
+public class SatchelDeltaBenchmarks
 {
-    private const int Capacity = 1 << 16;
-
-    private readonly BitWriter _writer = new();
-    private readonly BitReader _reader = new();
     private BattleSnapshotWorld _world = null!;
     private LattixSnapshot _base = null!;
     private LattixSnapshot _current = null!;
     private LattixSnapshot _read = null!;
     private Arena _arena;
-    private byte* _body;
-    private int _bodyBytes;
+    private BodyBuffer _body = null!;
     private ChannelCopy _copy = null!;
 
     [Params(1, 10)]
@@ -354,19 +341,18 @@ public unsafe class SatchelDeltaBenchmarks
         _world.Export(_base);
         _world.Change(ChangedPercent);
         _world.Export(_current);
-        _body = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(Capacity);
+        _body = new BodyBuffer(1 << 16);
         WriteDelta();
-        _bodyBytes = _writer.WrittenByteCount;
         ReadDelta();
         _copy = new ChannelCopy(_current);
         var entities = _world.Entities;
-        Console.WriteLine($"// {ChangedPercent}% changed of {entities} entities: delta body {_bodyBytes} B, {_bodyBytes * 8.0 / entities:0.00} bits per entity; channels {_copy.Bytes} B");
+        Console.WriteLine($"// {ChangedPercent}% changed of {entities} entities: delta body {_body.Bytes} B, {_body.Bytes * 8.0 / entities:0.00} bits per entity; channels {_copy.Bytes} B");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        System.Runtime.InteropServices.NativeMemory.Free(_body);
+        _body.Dispose();
         _copy.Dispose();
         _base.Dispose();
         _current.Dispose();
@@ -381,16 +367,15 @@ public unsafe class SatchelDeltaBenchmarks
     [Benchmark]
     public void WriteDelta()
     {
-        new Span<byte>(_body, _bodyBytes == 0 ? Capacity : _bodyBytes).Clear();
-        _writer.RetainBuffer(_body, Capacity);
-        DeltaSnapshotBody.Write(_base, _current, _writer, _arena);
-        _writer.PadToByte();
+        var writer = _body.BeginWrite();
+        DeltaSnapshotBody.Write(_base, _current, writer, _arena);
+        writer.PadToByte();
+        _body.EndWrite();
     }
 
     [Benchmark]
     public void ReadDelta()
     {
-        _reader.RetainBuffer(_body, _bodyBytes);
-        DeltaSnapshotBody.Read(_base, _read, _reader, _arena);
+        DeltaSnapshotBody.Read(_base, _read, _body.BeginRead(), _arena);
     }
 }
