@@ -19,7 +19,8 @@ namespace Vantor.Game;
 /// the named buttons, the bag grid with the drag offsets, the sell box, the shop slots, the protagonist's cells and
 /// items with a point that hits each, the held item with the cell a release would give it, the gold, the ready flag,
 /// both players' health and the battle's phase. Each line is keyed; it is written again only when
-/// its text changes, and an item or button that goes away is written once as "gone".
+/// its text changes, and an item or button that goes away is written once as "gone". A line is laid out in a buffer
+/// kept from frame to frame and becomes a string only when it changed, so an unchanged scene costs no allocation.
 /// </summary>
 public sealed class SceneReport : Behaviour
 {
@@ -29,11 +30,30 @@ public sealed class SceneReport : Behaviour
     /// <summary>The overlay's full-window screens, written as "shown NAME" while they stand.</summary>
     public static readonly string[] ScreenNames = [SatchelOverlayView.VersusName, SatchelOverlayView.ResultName];
 
-    private readonly Dictionary<string, string> _written = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly Dictionary<Key, string> _written = [];
+    private readonly HashSet<Key> _seen = [];
     private readonly Dictionary<Entity, EquipmentView> _views = [];
     private readonly List<BoxCollider2D> _colliders = [];
+    private readonly List<Key> _gone = [];
+    private readonly Line _line = new();
     private Action<string> _write = static _ => { };
+
+    private enum Kind
+    {
+        Screen,
+        Button,
+        Shown,
+        Grid,
+        Sell,
+        Slot,
+        Phase,
+        Gold,
+        Ready,
+        Health,
+        Cell,
+        Item,
+        Held,
+    }
 
     public void Configure(Action<string> write) => _write = write ?? throw new ArgumentNullException(nameof(write));
 
@@ -43,7 +63,7 @@ public sealed class SceneReport : Behaviour
     {
         _seen.Clear();
         _views.Clear();
-        Emit("screen", "screen " + Screen.Width.ToString(CultureInfo.InvariantCulture) + "x" + Screen.Height.ToString(CultureInfo.InvariantCulture));
+        Emit(new Key(Kind.Screen), _line.Start("screen ").Add(Screen.Width).Add("x").Add(Screen.Height));
         var objects = Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -53,14 +73,15 @@ public sealed class SceneReport : Behaviour
                 continue;
             }
 
-            if (o.Transform is RectTransform rect && Array.IndexOf(ButtonNames, o.Name) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
-                && !_seen.Contains("button " + o.Name))
+            int index;
+            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, o.Name)) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
+                && !_seen.Contains(new Key(Kind.Button, index)))
             {
-                Emit("button " + o.Name, "button " + o.Name + " " + Box(rect.ScreenRect));
+                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(o.Name).Add(" "), rect.ScreenRect));
             }
-            else if (o.Transform is RectTransform && Array.IndexOf(ScreenNames, o.Name) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
+            else if (o.Transform is RectTransform && (index = Array.IndexOf(ScreenNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
             {
-                Emit("shown " + o.Name, "shown " + o.Name);
+                Emit(new Key(Kind.Shown, index), _line.Start("shown ").Add(o.Name));
             }
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
@@ -84,14 +105,19 @@ public sealed class SceneReport : Behaviour
         {
             var (w, h) = dnd.BagSize;
             var origin = dnd.InventoryOffset;
-            var grid = WorldBox(camera, origin.X, origin.Y, w, h);
-            Emit("grid", "grid " + grid + " cells " + Number(w) + "x" + Number(h) + " pivot " + Pair(dnd.PivotOffset) + " delta " + Pair(dnd.DeltaOffset));
+            var pivot = dnd.PivotOffset;
+            var delta = dnd.DeltaOffset;
+            WorldBox(_line.Start("grid "), camera, origin.X, origin.Y, w, h)
+                .Add(" cells ").Add(w).Add("x").Add(h)
+                .Add(" pivot ").Add(pivot.X).Add(",").Add(pivot.Y)
+                .Add(" delta ").Add(delta.X).Add(",").Add(delta.Y);
+            Emit(new Key(Kind.Grid), _line);
         }
 
         if (descriptor.ShopSellBox is { } sell)
         {
             var scale = sell.LocalScale;
-            Emit("sell", "sell " + WorldBox(camera, sell.Position.X - (scale.X / 2), sell.Position.Y - (scale.Y / 2), scale.X, scale.Y));
+            Emit(new Key(Kind.Sell), WorldBox(_line.Start("sell "), camera, sell.Position.X - (scale.X / 2), sell.Position.Y - (scale.Y / 2), scale.X, scale.Y));
         }
 
         for (var i = 0; i < descriptor.ShopSlots.Length; i++)
@@ -99,7 +125,7 @@ public sealed class SceneReport : Behaviour
             if (descriptor.ShopSlots[i]?.SceneObject.GetComponentInChildren<SpriteRenderer>() is { } plate)
             {
                 var r = plate.WorldRect;
-                Emit("slot " + Number(i), "slot " + Number(i) + " " + WorldBox(camera, r.X, r.Y, r.Width, r.Height));
+                Emit(new Key(Kind.Slot, i), WorldBox(_line.Start("slot ").Add(i).Add(" "), camera, r.X, r.Y, r.Width, r.Height));
             }
         }
     }
@@ -113,17 +139,27 @@ public sealed class SceneReport : Behaviour
             return;
         }
 
-        var round = world.TryGetComponent<CurrentRound>(battle, out var current) ? Number(current.Value) : "0";
-        Emit("phase", world.HasComponent<BattleFinished>(battle) ? "phase finished"
-            : world.HasComponent<RoundPackingTimer>(battle) ? "phase packing round " + round
-            : world.HasComponent<RoundBattleTimer>(battle) ? "phase fight round " + round
-            : "phase waiting round " + round);
-
-        var own = "?";
-        var other = "?";
-        foreach (var player in world.GetTableKeys<PlayerGold>().ToArray())
+        if (world.HasComponent<BattleFinished>(battle))
         {
-            var health = world.TryGetComponent<Health>(player, out var h) ? Number((int)MathF.Ceiling(h.Value)) : "?";
+            _line.Start("phase finished");
+        }
+        else
+        {
+            _line.Start(world.HasComponent<RoundPackingTimer>(battle) ? "phase packing round "
+                : world.HasComponent<RoundBattleTimer>(battle) ? "phase fight round "
+                : "phase waiting round ").Add(world.TryGetComponent<CurrentRound>(battle, out var current) ? current.Value : 0);
+        }
+
+        Emit(new Key(Kind.Phase), _line);
+
+        // Read in place: the report changes nothing, so the tables keep their shape while it walks them.
+        int? own = null;
+        int? other = null;
+        var players = world.GetTableKeys<PlayerGold>();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var player = players[i];
+            int? health = world.TryGetComponent<Health>(player, out var h) ? (int)MathF.Ceiling(h.Value) : null;
             if (!world.HasTag<ProtagonistTag>(player))
             {
                 other = health;
@@ -131,14 +167,16 @@ public sealed class SceneReport : Behaviour
             }
 
             own = health;
-            Emit("gold", "gold " + Number(world.GetComponentOrDefault<PlayerGold>(player).Value));
-            Emit("ready", world.TryGetComponent<ReadyForFight>(player, out var ready) && ready.Ready ? "ready yes" : "ready no");
+            Emit(new Key(Kind.Gold), _line.Start("gold ").Add(world.GetComponentOrDefault<PlayerGold>(player).Value));
+            Emit(new Key(Kind.Ready), _line.Start(world.TryGetComponent<ReadyForFight>(player, out var ready) && ready.Ready ? "ready yes" : "ready no"));
         }
 
-        Emit("health", "health " + own + " " + other);
+        Emit(new Key(Kind.Health), Health(Health(_line.Start("health "), own).Add(" "), other));
 
-        foreach (var cell in world.GetTableKeys<BagCellPosition>().ToArray())
+        var cells = world.GetTableKeys<BagCellPosition>();
+        for (var i = 0; i < cells.Length; i++)
         {
+            var cell = cells[i];
             if (!world.HasTag<ProtagonistBagCellTag>(cell) || !world.TryGetComponent<BagCellPosition>(cell, out var at))
             {
                 continue;
@@ -146,117 +184,188 @@ public sealed class SceneReport : Behaviour
 
             var state = world.GetComponentOrDefault<BagCellState>(cell).State;
             var taken = world.GetComponentOrDefault<BagCellEntity>(cell).Entity.IsValid;
-            var key = "cell " + Number(at.X) + "," + Number(at.Y);
-            Emit(key, key + " " + ((state & CellState.Unlocked) != 0 ? "unlocked" : (state & CellState.Accessible) != 0 ? "accessible" : "locked")
-                + (taken ? " taken" : " free"));
+            Emit(new Key(Kind.Cell, at.X, at.Y), _line.Start("cell ").Add(at.X).Add(",").Add(at.Y)
+                .Add((state & CellState.Unlocked) != 0 ? " unlocked" : (state & CellState.Accessible) != 0 ? " accessible" : " locked")
+                .Add(taken ? " taken" : " free"));
         }
 
-        foreach (var item in world.GetTableKeys<Equipment>().ToArray())
+        var items = world.GetTableKeys<Equipment>();
+        for (var i = 0; i < items.Length; i++)
         {
+            var item = items[i];
             if (!world.HasTag<ProtagonistEquipmentTag>(item) || world.HasComponent<DestroyedEntity>(item)
                 || !world.TryGetComponent<NetworkEntity>(item, out var id) || !world.TryGetComponent<Equipment>(item, out var kind))
             {
                 continue;
             }
 
-            var place = world.TryGetComponent<ShopSlot>(item, out var slot)
-                ? "shop " + Number(slot.Slot) + " price " + Number(world.GetComponentOrDefault<EquipmentBuyPrice>(item).Value)
-                : world.TryGetComponent<BagPosition>(item, out var bag) ? "bag " + Number(bag.X) + "," + Number(bag.Y)
-                : "storage";
-            var key = "item " + Number(id.Id);
-            var line = key + " " + loop.SatchelCatalog.GetEquipment(kind.Blueprint).Id + " " + place;
-            // A held or gliding item has no point worth pressing; it is written again once it rests.
-            if (_views.TryGetValue(item, out var view) && view.IsActive && !view.IsSelected && HitPoint(view, camera) is { } p)
+            _line.Start("item ").Add(id.Id).Add(" ").Add(loop.SatchelCatalog.GetEquipment(kind.Blueprint).Id);
+            if (world.TryGetComponent<ShopSlot>(item, out var slot))
             {
-                var (w, h) = view.CurrentSize;
-                line += " at " + p + " size " + Number(w) + "x" + Number(h);
+                _line.Add(" shop ").Add(slot.Slot).Add(" price ").Add(world.GetComponentOrDefault<EquipmentBuyPrice>(item).Value);
+            }
+            else if (world.TryGetComponent<BagPosition>(item, out var bag))
+            {
+                _line.Add(" bag ").Add(bag.X).Add(",").Add(bag.Y);
+            }
+            else
+            {
+                _line.Add(" storage");
             }
 
-            Emit(key, line);
+            // A held or gliding item has no point worth pressing; it is written again once it rests.
+            if (_views.TryGetValue(item, out var view) && view.IsActive && !view.IsSelected && TryHitPoint(view, camera, out var px, out var py))
+            {
+                var (w, h) = view.CurrentSize;
+                _line.Add(" at ").Add(px).Add(",").Add(py).Add(" size ").Add(w).Add("x").Add(h);
+            }
+
+            Emit(new Key(Kind.Item, id.Id), _line);
             if (view is { IsSelected: true })
             {
                 // Where a release would put it: the cell under the footprint's corner and the zones its centre is in.
                 var (cx, cy) = view.DraggingCell;
-                Emit("held", "held " + Number(id.Id) + " cell " + Number(cx) + "," + Number(cy) + " size " + Number(view.CurrentSize.X) + "x"
-                    + Number(view.CurrentSize.Y) + (view.InputIsInStorageBounds ? " storage" : string.Empty) + (view.InputIsInSaleBounds ? " sale" : string.Empty));
+                var (w, h) = view.CurrentSize;
+                Emit(new Key(Kind.Held), _line.Start("held ").Add(id.Id).Add(" cell ").Add(cx).Add(",").Add(cy).Add(" size ").Add(w).Add("x").Add(h)
+                    .Add(view.InputIsInStorageBounds ? " storage" : string.Empty).Add(view.InputIsInSaleBounds ? " sale" : string.Empty));
             }
         }
     }
 
-    // The centre of the item's first cell: a point on the item whatever its shape.
-    private string? HitPoint(EquipmentView view, Camera camera)
+    // The centre of the item's first cell, in window pixels: a point on the item whatever its shape.
+    private bool TryHitPoint(EquipmentView view, Camera camera, out int x, out int y)
     {
+        x = 0;
+        y = 0;
         var d = view.TargetPosition - view.Transform.Position;
         if ((d.X * d.X) + (d.Y * d.Y) > 0.0001f || MathF.Abs(view.Scale - view.ScaleTarget) > 0.001f)
         {
-            return null;
+            return false;
         }
 
         _colliders.Clear();
         view.Transform.SceneObject.GetComponentsInChildren(false, _colliders);
         if (_colliders.Count == 0)
         {
-            return null;
+            return false;
         }
 
         var c = _colliders[0];
         var world = c.SceneObject.Transform.TransformPoint(new Vector3(c.Offset.X, c.Offset.Y, 0));
         var s = camera.WorldToScreenPoint(world);
-        return Number((int)MathF.Round(s.X)) + "," + Number((int)MathF.Round(Screen.Height - 1 - s.Y));
+        x = (int)MathF.Round(s.X);
+        y = (int)MathF.Round(Screen.Height - 1 - s.Y);
+        return true;
     }
 
-    private void Emit(string key, string line)
+    private void Emit(Key key, Line line)
     {
         _seen.Add(key);
-        if (!_written.TryGetValue(key, out var before) || before != line)
+        var text = line.Text;
+        if (_written.TryGetValue(key, out var before) && text.SequenceEqual(before))
         {
-            _written[key] = line;
-            _write(line);
+            return;
         }
+
+        var written = text.ToString();
+        _written[key] = written;
+        _write(written);
     }
 
     // Items, buttons and screens that went away are written once; the rest keep their last line.
     private void Forget()
     {
-        List<string>? gone = null;
+        _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && (key == "held" || key.StartsWith("item ", StringComparison.Ordinal) || key.StartsWith("button ", StringComparison.Ordinal)
-                || key.StartsWith("shown ", StringComparison.Ordinal)))
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown)
             {
-                (gone ??= []).Add(key);
+                _gone.Add(key);
             }
         }
 
-        if (gone is null)
-        {
-            return;
-        }
-
-        foreach (var key in gone)
+        foreach (var key in _gone)
         {
             _written.Remove(key);
-            _write(key + " gone");
+            _write(key.Kind switch
+            {
+                Kind.Held => "held",
+                Kind.Item => "item " + key.A.ToString(CultureInfo.InvariantCulture),
+                Kind.Button => "button " + ButtonNames[key.A],
+                _ => "shown " + ScreenNames[key.A],
+            } + " gone");
         }
     }
 
-    private static string WorldBox(Camera camera, float x, float y, float w, float h)
+    private static Line WorldBox(Line line, Camera camera, float x, float y, float w, float h)
     {
         var a = camera.WorldToScreenPoint(new Vector3(x, y, 0));
         var b = camera.WorldToScreenPoint(new Vector3(x + w, y + h, 0));
-        return Box(new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y));
+        return Box(line, new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y));
     }
 
     // Screen rectangles have their origin at the bottom left; the window's pixels at the top left.
-    private static string Box(Rect r)
+    private static Line Box(Line line, Rect r) => line
+        .Add((int)MathF.Round(r.X)).Add(",").Add((int)MathF.Round(Screen.Height - r.YMax)).Add(",")
+        .Add((int)MathF.Round(r.Width)).Add(",").Add((int)MathF.Round(r.Height));
+
+    private static Line Health(Line line, int? health) => health is { } value ? line.Add(value) : line.Add("?");
+
+    /// <summary>What a line reports on: a kind with the numbers that tell its lines apart (a cell, an item, a name's index).</summary>
+    private readonly record struct Key(Kind Kind, int A = 0, int B = 0);
+
+    /// <summary>The line being laid out; its buffer grows to the longest line and is kept.</summary>
+    private sealed class Line
     {
-        var left = (int)MathF.Round(r.X);
-        var top = (int)MathF.Round(Screen.Height - r.YMax);
-        return Number(left) + "," + Number(top) + "," + Number((int)MathF.Round(r.Width)) + "," + Number((int)MathF.Round(r.Height));
+        private char[] _chars = new char[128];
+        private int _length;
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        public Line Start(string text)
+        {
+            _length = 0;
+            return Add(text);
+        }
+
+        public Line Add(ReadOnlySpan<char> text)
+        {
+            Reserve(text.Length);
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+            return this;
+        }
+
+        public Line Add(int value)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, default, CultureInfo.InvariantCulture))
+            {
+                Array.Resize(ref _chars, _chars.Length * 2);
+            }
+
+            _length += written;
+            return this;
+        }
+
+        public Line Add(float value)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, "0.###", CultureInfo.InvariantCulture))
+            {
+                Array.Resize(ref _chars, _chars.Length * 2);
+            }
+
+            _length += written;
+            return this;
+        }
+
+        private void Reserve(int more)
+        {
+            if (_length + more > _chars.Length)
+            {
+                Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + more));
+            }
+        }
     }
-
-    private static string Pair((float X, float Y) p) =>
-        p.X.ToString("0.###", CultureInfo.InvariantCulture) + "," + p.Y.ToString("0.###", CultureInfo.InvariantCulture);
-
-    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
