@@ -138,6 +138,8 @@ public sealed class ItemPopupView
             }
         }
 
+        // The watches just made applied their values at once and marked the popup; what they saw is laid out here.
+        _dirty = false;
         if (vm.GetCollection(NameId.Intern(InfoPopupSystem.BuffsDetailsCollectionProp), required: false) is { Length: > 0 } hints && n < MaxLines)
         {
             var ids = new string[hints.Length];

@@ -46,22 +46,7 @@ public sealed class ItemPopupViewTests : IDisposable
     [Fact]
     public void A_tapped_item_shows_its_figures_triggers_abilities_and_effects_beside_it()
     {
-        Fill("iron-mace", level: 2);
-        var triggers = _overlay.GetMutableCollection(InfoPopupSystem.ActionsCollectionProp, true)!;
-        triggers.Insert(0, 1);
-        triggers.Notify();
-        var trigger = triggers.GetItem(0);
-        trigger.GetString(InfoPopupSystem.TriggerTypeProp, true)!.Value = "On hit";
-        var abilities = trigger.GetMutableCollection(InfoPopupSystem.ActionsEffectsCollectionProp, true)!;
-        abilities.Insert(0, 2);
-        abilities.Notify();
-        Ability(abilities.GetItem(0), "Poison", "2", "25%", 0);
-        Ability(abilities.GetItem(1), "Armor gain", "4", string.Empty, 3);
-        var hints = _overlay.GetMutableCollection(InfoPopupSystem.BuffsDetailsCollectionProp, true)!;
-        hints.Insert(0, 1);
-        hints.Notify();
-        hints.GetItem(0).GetString(InfoPopupSystem.BuffsDetailsId, true)!.Value = "poison";
-        Show(new Vector2(100, 200), 200, 100);
+        var abilities = ShowMaceWithTriggers();
 
         var popup = _view.ItemPopup;
         Assert.True(popup.IsShown);
@@ -80,6 +65,27 @@ public sealed class ItemPopupViewTests : IDisposable
         HostFrame.Run(0.02f);
         Assert.Contains("Damage 10\u201324", popup.Lines);
         Assert.Contains("\u2022 Armor gain 4 \u00d74", popup.Lines);
+    }
+
+    [Fact]
+    public void A_shown_popup_with_triggers_is_not_laid_out_again_until_a_key_changes()
+    {
+        ShowMaceWithTriggers();
+        var popup = _view.ItemPopup;
+        var title = popup.Title;
+        for (var i = 0; i < 3; i++)
+        {
+            popup.Refresh();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            popup.Refresh();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(title, popup.Title);
     }
 
     [Fact]
@@ -130,6 +136,28 @@ public sealed class ItemPopupViewTests : IDisposable
         list.GetItem(0).GetBoolean("stat/has-change", true)!.Value = false;
         Assert.Equal(new[] { "Damage/s 7.5", "Heal/s 0" }, _view.BagStats.RowTexts);
         Assert.Empty(_view.PlayerStats.RowTexts);
+    }
+
+    // The mace with one trigger of two abilities and one effect hint, shown beside a two-cell item: its abilities.
+    private IMutableCollection ShowMaceWithTriggers()
+    {
+        Fill("iron-mace", level: 2);
+        var triggers = _overlay.GetMutableCollection(InfoPopupSystem.ActionsCollectionProp, true)!;
+        triggers.Insert(0, 1);
+        triggers.Notify();
+        var trigger = triggers.GetItem(0);
+        trigger.GetString(InfoPopupSystem.TriggerTypeProp, true)!.Value = "On hit";
+        var abilities = trigger.GetMutableCollection(InfoPopupSystem.ActionsEffectsCollectionProp, true)!;
+        abilities.Insert(0, 2);
+        abilities.Notify();
+        Ability(abilities.GetItem(0), "Poison", "2", "25%", 0);
+        Ability(abilities.GetItem(1), "Armor gain", "4", string.Empty, 3);
+        var hints = _overlay.GetMutableCollection(InfoPopupSystem.BuffsDetailsCollectionProp, true)!;
+        hints.Insert(0, 1);
+        hints.Notify();
+        hints.GetItem(0).GetString(InfoPopupSystem.BuffsDetailsId, true)!.Value = "poison";
+        Show(new Vector2(100, 200), 200, 100);
+        return abilities;
     }
 
     private void Fill(string name, int level)
