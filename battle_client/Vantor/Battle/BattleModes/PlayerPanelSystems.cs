@@ -3,6 +3,7 @@ using NativeMemory.Extensions;
 using Playhost;
 using QorPlay.Catalog;
 using Reactive;
+using Reactive.Extensions;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Foundation;
@@ -78,11 +79,9 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     protected override void Execute()
     {
         var catalog = Loop.SatchelCatalog;
-        var before = _playersCollection.Length;
         var entities = Arena.TakeCopy(_group.Entities);
         var count = entities.Length;
-        Resize(_playersCollection, count);
-        var firstPass = count != before;
+        var firstPass = _playersCollection.Resize(count);
         var surrendered = false;
         for (var i = 0; i < count; i++)
         {
@@ -184,8 +183,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
             throw new InvalidOperationException("Unable to resolve property player/buffs or player/debuffs of type IMutableCollection");
         }
 
-        var changed = collection.Length != effects.Count;
-        Resize(collection, effects.Count);
+        var changed = collection.Resize(effects.Count);
         for (var k = 0; k < effects.Count; k++)
         {
             var element = collection.GetItem(k);
@@ -196,19 +194,6 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         if (changed)
         {
             collection.Notify();
-        }
-    }
-
-    internal static void Resize(IMutableCollection collection, int length)
-    {
-        var current = collection.Length;
-        if (length > current)
-        {
-            collection.Insert(current, length - current);
-        }
-        else if (length < current)
-        {
-            collection.Remove(length, current - length);
         }
     }
 }
