@@ -44,9 +44,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     public static readonly NameId OpponentIsSurrended = NameId.Intern("opponent/is-surrendered");
 
     private readonly IViewModel? _overlay;
-    private readonly Dictionary<StatusEffectBlueprint, string> _viewIds = [];
-    private readonly List<(StatusEffectBlueprint Blueprint, int Amount)> _buffs = [];
-    private readonly List<(StatusEffectBlueprint Blueprint, int Amount)> _debuffs = [];
+    private readonly List<(string ViewId, int Amount)> _buffs = [];
+    private readonly List<(string ViewId, int Amount)> _debuffs = [];
     private StatusEffectBlueprint _fatigueEffectBlueprint = StatusEffectBlueprint.Invalid;
     private Group _group = null!;
     private IMutableCollection _playersCollection = null!;
@@ -146,7 +145,6 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         {
             var item = items[i];
             var definition = Loop.SatchelCatalog.GetDefinition(item.Blueprint);
-            _viewIds[item.Blueprint] = definition.ViewId;
             if (!World.TryGetComponent(item.Entity, out StatusEffectStack stack))
             {
                 continue;
@@ -165,18 +163,18 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 
             if (definition.EffectType == StatusEffectType.Buff && definition.ViewId.Length > 0)
             {
-                _buffs.Add((item.Blueprint, stack.Amount));
+                _buffs.Add((definition.ViewId, stack.Amount));
             }
             else if (definition.EffectType == StatusEffectType.Debuff)
             {
-                _debuffs.Add((item.Blueprint, stack.Amount));
+                _debuffs.Add((definition.ViewId, stack.Amount));
             }
         }
 
         return fatigue;
     }
 
-    private void WriteEffects(IMutableCollection? collection, List<(StatusEffectBlueprint Blueprint, int Amount)> effects)
+    private void WriteEffects(IMutableCollection? collection, List<(string ViewId, int Amount)> effects)
     {
         if (collection is null)
         {
@@ -187,7 +185,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         for (var k = 0; k < effects.Count; k++)
         {
             var element = collection.GetItem(k);
-            element.Set(_playerEffectViewIdAttr, _viewIds.GetValueOrDefault(effects[k].Blueprint, string.Empty));
+            element.Set(_playerEffectViewIdAttr, effects[k].ViewId);
             element.Set(_playerEffectAmountAttr, effects[k].Amount);
         }
 
