@@ -72,7 +72,7 @@ public sealed class SatchelDamageNumbersViewSystem : PresentationSystem
             var number = numbers[i];
             if (number.DamageTargetViewType == DamageTargetViewType.Player)
             {
-                if (IndexOf(players, number.Target) < 0 || !ShownOnPlayer(number))
+                if (players.IndexOf(number.Target) < 0 || !ShownOnPlayer(number))
                 {
                     continue;
                 }
@@ -89,7 +89,7 @@ public sealed class SatchelDamageNumbersViewSystem : PresentationSystem
             }
             else
             {
-                var item = IndexOf(items, number.Target);
+                var item = items.IndexOf(number.Target);
                 if (item < 0 || models[item].ViewModel is not { } element)
                 {
                     continue;
@@ -179,18 +179,5 @@ public sealed class SatchelDamageNumbersViewSystem : PresentationSystem
         {
             locked?.Dispose();
         }
-    }
-
-    private static int IndexOf(NativeMemory.Collections.Slice<NetworkEntity> ids, NetworkEntity id)
-    {
-        for (var i = 0; i < ids.Length; i++)
-        {
-            if (ids[i] == id)
-            {
-                return i;
-            }
-        }
-
-        return -1;
     }
 }

@@ -108,7 +108,7 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
             view.UpdateHighlight(highlight);
             if (highlight == CellViewHighlight.HighlightedBlocked && occupants[i].Entity != Entity.Invalid)
             {
-                var index = IndexOf(_bagItems.Entities, occupants[i].Entity);
+                var index = _bagItems.Entities.IndexOf(occupants[i].Entity);
                 if (index >= 0)
                 {
                     marked[index] = true;
@@ -240,18 +240,5 @@ public sealed class ProtagonistBagCellViewStateSystem : PresentationSystem
                 _cellIndex[(y * sizeX) + x] = i;
             }
         }
-    }
-
-    private static int IndexOf(Slice<Entity> sorted, Entity entity)
-    {
-        for (var i = 0; i < sorted.Length; i++)
-        {
-            if (sorted[i] == entity)
-            {
-                return i;
-            }
-        }
-
-        return -1;
     }
 }

@@ -296,18 +296,4 @@ internal static class BagCells
         view.SetPosition(new Vector3(origin.X + cell.X, origin.Y + cell.Y, origin.Z), cell.X, cell.Y);
         view.UpdateState(state & CellState.Unlocked);
     }
-
-    /// <summary>The first index of the entity, or -1.</summary>
-    public static int IndexOf(this Slice<Entity> entities, Entity entity)
-    {
-        for (var i = 0; i < entities.Length; i++)
-        {
-            if (entities[i] == entity)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
 }
