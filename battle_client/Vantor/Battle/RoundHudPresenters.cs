@@ -90,12 +90,16 @@ public static class RoundResultPresenter
 /// <summary>The round's gold and crystal rewards; the bonus is what the result earns over a victory.</summary>
 public static class BattleGoldResultPresenter
 {
+    private static readonly NameId GoldReward = NameId.Intern("battle/gold-reward");
+    private static readonly NameId GoldRewardBonus = NameId.Intern("battle/gold-reward-bonus");
+    private static readonly NameId CrystalsReward = NameId.Intern("battle/crystals-reward");
+
     public static void Present(int goldBaseReward, int goldActualReward, int crystals, IViewModel viewModel)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        viewModel.SetOptional(NameId.Intern("battle/gold-reward"), goldBaseReward)
-            .SetOptional(NameId.Intern("battle/gold-reward-bonus"), goldActualReward - goldBaseReward)
-            .SetOptional(NameId.Intern("battle/crystals-reward"), crystals);
+        viewModel.SetOptional(GoldReward, goldBaseReward)
+            .SetOptional(GoldRewardBonus, goldActualReward - goldBaseReward)
+            .SetOptional(CrystalsReward, crystals);
     }
 }
 
