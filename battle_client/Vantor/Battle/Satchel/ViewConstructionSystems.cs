@@ -45,26 +45,50 @@ internal static class ViewTables
     }
 }
 
-/// <summary>Gives each new protagonist item its view and list-element references and marks it loading.</summary>
-public sealed class EquipmentViewConstructionSystem : PresentationSystem
+/// <summary>Gives each new entity of the group a view reference and marks it loading; dead entities' views go.</summary>
+public abstract class ViewConstructionSystem<TView> : PresentationSystem
+    where TView : IManagedComponentData
 {
     private Group _group = null!;
 
-    protected override void Initialize() =>
-        _group = CreateGroup().Require<Equipment>(true).RequireTag<ProtagonistEquipmentTag>().ExcludeManaged<EquipmentViewReference>();
+    /// <summary>The entities this system builds views for, before the view reference is excluded.</summary>
+    protected abstract Group CreateTargetGroup();
+
+    protected override void Initialize() => _group = CreateTargetGroup().ExcludeManaged<TView>();
+
+    /// <summary>Drops the rows of dead entities from the tables this system fills.</summary>
+    protected virtual void Actualize() => ViewTables.Actualize<TView>(World);
+
+    /// <summary>What the new entities get beside the view reference and the loading tag.</summary>
+    protected virtual void AddParts(Slice<Entity> entities)
+    {
+    }
 
     protected override void Execute()
     {
-        ViewTables.Actualize<EquipmentViewReference, EquipmentViewModelReference>(World);
+        Actualize();
         if (_group.Length == 0)
         {
             return;
         }
 
         var entities = Arena.TakeCopy(_group.Entities);
-        World.AddManagedComponents<EquipmentViewReference>(entities, sorted: true);
-        World.AddManagedComponents<EquipmentViewModelReference>(entities, sorted: true);
+        World.AddManagedComponents<TView>(entities, sorted: true);
         World.AddTags<LoadingTag>(entities, sorted: true);
+        AddParts(entities);
+    }
+}
+
+/// <summary>Gives each new protagonist item its view and list-element references and marks it loading.</summary>
+public sealed class EquipmentViewConstructionSystem : ViewConstructionSystem<EquipmentViewReference>
+{
+    protected override Group CreateTargetGroup() => CreateGroup().Require<Equipment>(true).RequireTag<ProtagonistEquipmentTag>();
+
+    protected override void Actualize() => ViewTables.Actualize<EquipmentViewReference, EquipmentViewModelReference>(World);
+
+    protected override void AddParts(Slice<Entity> entities)
+    {
+        World.AddManagedComponents<EquipmentViewModelReference>(entities, sorted: true);
         // One tick behind the world's stamp, so the first pass after loading shows the item whatever its stamp.
         var presented = Arena.Take<PresentationLastUpdatedTick>(entities.Length);
         for (var i = 0; i < entities.Length; i++)
@@ -79,63 +103,28 @@ public sealed class EquipmentViewConstructionSystem : PresentationSystem
     }
 }
 
-public sealed class BattleEquipmentViewConstructionSystem : PresentationSystem
+public sealed class BattleEquipmentViewConstructionSystem : ViewConstructionSystem<BattleEquipmentViewReference>
 {
-    private Group _group = null!;
+    protected override Group CreateTargetGroup() => CreateGroup().Require<BattleEquipment>(true).Require<EquipmentShape>(true);
 
-    protected override void Initialize() =>
-        _group = CreateGroup().Require<BattleEquipment>(true).Require<EquipmentShape>(true).ExcludeManaged<BattleEquipmentViewReference>();
+    protected override void Actualize() => ViewTables.Actualize<BattleEquipmentViewReference, EquipmentViewModelReference>(World);
 
-    protected override void Execute()
+    protected override void AddParts(Slice<Entity> entities)
     {
-        ViewTables.Actualize<BattleEquipmentViewReference, EquipmentViewModelReference>(World);
-        if (_group.Length == 0)
-        {
-            return;
-        }
-
-        var entities = Arena.TakeCopy(_group.Entities);
-        World.AddManagedComponents<BattleEquipmentViewReference>(entities, sorted: true);
         World.AddManagedComponents<EquipmentViewModelReference>(entities, sorted: true);
         World.AddComponents<EquipmentScreenPosition>(entities, sorted: true);
-        World.AddTags<LoadingTag>(entities, sorted: true);
         World.AddComponents<BattleEquipmentStatePrevious>(entities, sorted: true);
     }
 }
 
-/// <summary>Gives each new cell of the group a view reference and marks it loading; dead cells' views go.</summary>
-public abstract class CellViewConstructionSystem<TView> : PresentationSystem
-    where TView : IManagedComponentData
+public sealed class BagCellViewConstructionSystem : ViewConstructionSystem<BagCellViewReference>
 {
-    private Group _group = null!;
-
-    /// <summary>The cells this system builds views for, before the view reference is excluded.</summary>
-    protected abstract Group CreateCellGroup();
-
-    protected override void Initialize() => _group = CreateCellGroup().ExcludeManaged<TView>();
-
-    protected override void Execute()
-    {
-        ViewTables.Actualize<TView>(World);
-        if (_group.Length == 0)
-        {
-            return;
-        }
-
-        var entities = Arena.TakeCopy(_group.Entities);
-        World.AddManagedComponents<TView>(entities, sorted: true);
-        World.AddTags<LoadingTag>(entities, sorted: true);
-    }
+    protected override Group CreateTargetGroup() => CreateGroup().RequireTag<ProtagonistBagCellTag>().Require<BagCellState>(true);
 }
 
-public sealed class BagCellViewConstructionSystem : CellViewConstructionSystem<BagCellViewReference>
+public sealed class BattleBagCellViewConstructionSystem : ViewConstructionSystem<BattleBagCellViewReference>
 {
-    protected override Group CreateCellGroup() => CreateGroup().RequireTag<ProtagonistBagCellTag>().Require<BagCellState>(true);
-}
-
-public sealed class BattleBagCellViewConstructionSystem : CellViewConstructionSystem<BattleBagCellViewReference>
-{
-    protected override Group CreateCellGroup() => CreateGroup().Require<BattleBagCellState>(true);
+    protected override Group CreateTargetGroup() => CreateGroup().Require<BattleBagCellState>(true);
 }
 
 /// <summary>Sets up each packing item whose view has arrived and lets it out of loading.</summary>
