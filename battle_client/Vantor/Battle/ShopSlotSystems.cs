@@ -13,6 +13,11 @@ namespace Vantor.Battle;
 /// <summary>The view models of the shop's slots, in slot order: the one on each slot's scene object.</summary>
 internal static class ShopSlotModels
 {
+    public static readonly NameId Price = NameId.Intern("price");
+    public static readonly NameId Rarity = NameId.Intern("rarity");
+    public static readonly NameId NotEnough = NameId.Intern("not-enough");
+    public static readonly NameId IsBought = NameId.Intern("is-bought");
+
     public static ViewModelBase?[] Of(BattleSceneDescriptor? descriptor)
     {
         var slots = descriptor?.ShopSlots ?? [];
@@ -61,8 +66,8 @@ public sealed class PresentationShopSlotPositionSystem(BattleSceneDescriptor des
                 ref readonly var definition = ref Loop.SatchelCatalog.GetEquipment(items[i].Blueprint);
                 if (_models[index] is { } model)
                 {
-                    model.Set<ViewModelBase, int>("price", definition.BuyPrice);
-                    model.Set<ViewModelBase, string>("rarity", RarityText(definition.Rarity.GetHeroOverride(definition.Specialization)));
+                    model.Set<ViewModelBase, int>(ShopSlotModels.Price, definition.BuyPrice);
+                    model.Set<ViewModelBase, string>(ShopSlotModels.Rarity, RarityText(definition.Rarity.GetHeroOverride(definition.Specialization)));
                 }
 
                 var (w, _) = shapes[i].Shape.GetShapeSizeV2(rotations[i].Value);
@@ -126,9 +131,9 @@ public sealed class ProtagonistShopSlotStateSystem(BattleSceneDescriptor descrip
             _filled[slot] = true;
             if (_models[slot] is { } model)
             {
-                model.Set<ViewModelBase, int>("price", prices[i].Value)
-                    .Set<ViewModelBase, bool>("not-enough", gold < prices[i].Value)
-                    .Set<ViewModelBase, bool>("is-bought", false);
+                model.Set<ViewModelBase, int>(ShopSlotModels.Price, prices[i].Value)
+                    .Set<ViewModelBase, bool>(ShopSlotModels.NotEnough, gold < prices[i].Value)
+                    .Set<ViewModelBase, bool>(ShopSlotModels.IsBought, false);
             }
         }
 
@@ -136,7 +141,7 @@ public sealed class ProtagonistShopSlotStateSystem(BattleSceneDescriptor descrip
         {
             if (!_filled[s] && _models[s] is { } model)
             {
-                model.Set<ViewModelBase, bool>("is-bought", true);
+                model.Set<ViewModelBase, bool>(ShopSlotModels.IsBought, true);
             }
         }
     }
