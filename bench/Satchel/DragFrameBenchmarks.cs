@@ -82,7 +82,7 @@ public class DragFrameBenchmarks
         private readonly CanvixDragAndDrop _dnd;
         private readonly Camera _camera;
         private readonly bool _hold;
-        private readonly List<(string Name, Mark Mark)> _marks = [];
+        private readonly SplitMarks _marks = new();
         private long _dragTicks;
         private float _time;
         private int _step;
@@ -187,17 +187,7 @@ public class DragFrameBenchmarks
                     new ProtagonistBagCellViewStateSystem(),
                 ])
             {
-                if (_marks.Count == 0)
-                {
-                    var start = new Mark();
-                    _marks.Add(("start", start));
-                    _loop.Add(start);
-                }
-
-                _loop.Add(system);
-                var mark = new Mark();
-                _loop.Add(mark);
-                _marks.Add((system.GetType().Name, mark));
+                _marks.Add(_loop, system);
             }
 
             for (var i = 0; i < 60; i++)
@@ -219,33 +209,11 @@ public class DragFrameBenchmarks
                 Present();
             }
 
-            foreach (var (_, mark) in _marks)
-            {
-                mark.Reset();
-            }
-
+            _marks.Reset();
             _dragTicks = 0;
         }
 
-        // Marks sit between the systems: the difference to the mark before is the system between (about 0.05 µs of
-        // each row is the mark and the system's group refresh).
-        public void PrintSplit(string name)
-        {
-            // Each benchmark runs in a process of its own: the other board has not been presented there.
-            var passes = _marks[^1].Mark.Count;
-            if (passes < Passes)
-            {
-                return;
-            }
-
-            Console.WriteLine($"// drag frame split ({name}, {passes} passes), µs per pass:");
-            Console.WriteLine($"//   {"CanvixDragAndDrop.Drag",-48} {_dragTicks * 1e6 / Stopwatch.Frequency / passes,8:F2}");
-            for (var i = 1; i < _marks.Count; i++)
-            {
-                var ticks = _marks[i].Mark.Total - _marks[i - 1].Mark.Total;
-                Console.WriteLine($"//   {_marks[i].Name,-48} {ticks * 1e6 / Stopwatch.Frequency / passes,8:F2}");
-            }
-        }
+        public void PrintSplit(string name) => _marks.Print("drag frame split", name, ("CanvixDragAndDrop.Drag", _dragTicks));
 
         public void Present()
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Lattix;
 using Lattix.Network;
@@ -79,7 +78,7 @@ public class SatchelPresentationBenchmarks
         private readonly World _world = new();
         private readonly SatchelPresentationLoop _loop;
         private readonly List<IDisposable> _factories = [];
-        private readonly List<(string Name, Mark Mark)> _marks = [];
+        private readonly SplitMarks _marks = new();
         private float _time;
 
         public Board(bool fight, bool systems)
@@ -166,16 +165,7 @@ public class SatchelPresentationBenchmarks
 
             if (systems)
             {
-                var start = new Mark();
-                _marks.Add(("start", start));
-                _loop.Add(start);
-                SatchelPresentationLoop.AddSatchelSystems(descriptor, overlay, system =>
-                {
-                    _loop.Add(system);
-                    var mark = new Mark();
-                    _loop.Add(mark);
-                    _marks.Add((Name(system.GetType()), mark));
-                });
+                SatchelPresentationLoop.AddSatchelSystems(descriptor, overlay, system => _marks.Add(_loop, system));
             }
 
             // Warm: every view loaded and placed, every first-pass change made.
@@ -185,10 +175,7 @@ public class SatchelPresentationBenchmarks
                 Present();
             }
 
-            foreach (var (_, mark) in _marks)
-            {
-                mark.Reset();
-            }
+            _marks.Reset();
         }
 
         public void Present()
@@ -197,21 +184,7 @@ public class SatchelPresentationBenchmarks
             _loop.Present(_time, _time, 0.02f);
         }
 
-        public void PrintSplit(string stage)
-        {
-            if (_marks.Count == 0)
-            {
-                return;
-            }
-
-            var passes = _marks[^1].Mark.Count;
-            Console.WriteLine($"// presentation split ({stage}, {passes} passes), µs per pass:");
-            for (var i = 1; i < _marks.Count; i++)
-            {
-                var ticks = _marks[i].Mark.Total - _marks[i - 1].Mark.Total;
-                Console.WriteLine($"//   {_marks[i].Name,-60} {ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, passes),8:F2}");
-            }
-        }
+        public void PrintSplit(string stage) => _marks.Print("presentation split", stage);
 
         public void Dispose()
         {
@@ -222,10 +195,6 @@ public class SatchelPresentationBenchmarks
 
             _world.Dispose();
         }
-
-        private static string Name(Type type) => type.IsGenericType
-            ? type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + type.GetGenericArguments()[0].Name + ">"
-            : type.Name;
 
         private Entity Player(uint client, bool protagonist)
         {
