@@ -54,7 +54,7 @@ public static class NetworkCommands
         var context = new MainThreadContext();
         return context.Run(() =>
         {
-            using var client = new BattleClient(catalog, address, new ScriptedLocalInput(), new JoinOptions());
+            using var client = new PredictingClient(catalog, address, new ScriptedLocalInput(), new JoinOptions());
             var clock = Stopwatch.StartNew();
             var last = 0f;
             while (!cancel.IsCancellationRequested)

@@ -53,7 +53,7 @@ public sealed class LoopbackBattleTests
         // The recorded battle played back into a spectator's world ends in the server's state.
         var player = new DemoPlayer(new MemoryStream(demo.ToArray()), new Uri("file:///battle.demo"));
         player.Rewind();
-        using var spectator = new BattleClient(LoopbackMatch.Sample, player, new JoinOptions());
+        using var spectator = new PredictingClient(LoopbackMatch.Sample, player, new JoinOptions());
         var frames = 0;
         spectator.RunFrame(new TimeData(0.05f, 0));
         while (spectator.State!.Tick < player.FramesTotal)
@@ -128,5 +128,5 @@ public sealed class LoopbackBattleTests
 
     private static ulong ServerHash(LoopbackMatch match) => NetworkStateHash.Compute(match.Server.World, SatchelModule.SnapshotTraits, exportedOnly: true);
 
-    private static ulong ClientHash(BattleClient client) => NetworkStateHash.Compute(client.World, SatchelModule.SnapshotTraits, exportedOnly: false);
+    private static ulong ClientHash(PredictingClient client) => NetworkStateHash.Compute(client.World, SatchelModule.SnapshotTraits, exportedOnly: false);
 }

@@ -29,14 +29,14 @@ internal sealed class LoopbackMatch : IDisposable
 
     public BattleServer Server { get; }
 
-    public List<BattleClient> Clients { get; } = [];
+    public List<PredictingClient> Clients { get; } = [];
 
     public static ISatchelDefinitionCatalog Sample => Catalog.Value;
 
     /// <summary>A client joining through <paramref name="address"/>, or the seat's own address.</summary>
-    public BattleClient Join(int seat, ScriptedLocalInput? script = null, string? address = null, JoinOptions? options = null)
+    public PredictingClient Join(int seat, ScriptedLocalInput? script = null, string? address = null, JoinOptions? options = null)
     {
-        var client = _context.Run(() => new BattleClient(Catalog.Value, address ?? Server.JoinAddresses[seat], script ?? new ScriptedLocalInput(), options ?? new JoinOptions { ConnectionTimeout = 15_000 }));
+        var client = _context.Run(() => new PredictingClient(Catalog.Value, address ?? Server.JoinAddresses[seat], script ?? new ScriptedLocalInput(), options ?? new JoinOptions { ConnectionTimeout = 15_000 }));
         Clients.Add(client);
         return client;
     }

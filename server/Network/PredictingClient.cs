@@ -26,7 +26,7 @@ public sealed record JoinOptions
 /// A headless predicting client: connects to a battle address, builds its own world when the server's
 /// information arrives, predicts the scripted player's inputs and follows the server's snapshots.
 /// </summary>
-public sealed class BattleClient : IDisposable
+public sealed class PredictingClient : IDisposable
 {
     private readonly ISatchelDefinitionCatalog _catalog;
     private readonly JoinOptions _options;
@@ -37,7 +37,7 @@ public sealed class BattleClient : IDisposable
     private bool _disposed;
 
     /// <summary>Starts connecting; call it on the frame loop's thread with its dispatcher current.</summary>
-    public BattleClient(ISatchelDefinitionCatalog catalog, string address, ScriptedLocalInput script, JoinOptions options)
+    public PredictingClient(ISatchelDefinitionCatalog catalog, string address, ScriptedLocalInput script, JoinOptions options)
         : this(catalog, NewUpstream(options), script, options)
     {
         ArgumentNullException.ThrowIfNull(address);
@@ -45,13 +45,13 @@ public sealed class BattleClient : IDisposable
     }
 
     /// <summary>A spectator of a recorded battle: no input, no export, the demo's snapshots only.</summary>
-    public BattleClient(ISatchelDefinitionCatalog catalog, QorFrame.Demo.DemoPlayer demo, JoinOptions options)
+    public PredictingClient(ISatchelDefinitionCatalog catalog, QorFrame.Demo.DemoPlayer demo, JoinOptions options)
         : this(catalog, demo, null, options)
     {
         _connect = Task.FromResult(ClientStatus.Inactive);
     }
 
-    private BattleClient(ISatchelDefinitionCatalog catalog, UpstreamClient upstream, ScriptedLocalInput? script, JoinOptions options)
+    private PredictingClient(ISatchelDefinitionCatalog catalog, UpstreamClient upstream, ScriptedLocalInput? script, JoinOptions options)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(options);
