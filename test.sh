@@ -7,6 +7,12 @@ cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 export SDL_VIDEODRIVER=${SDL_VIDEODRIVER:-offscreen} ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
 
+# Tests never write into the user's folders: every XDG folder points into one temporary folder of this run.
+user_folders=$(mktemp -d)
+trap 'rm -rf "$user_folders"' EXIT
+export XDG_DATA_HOME=$user_folders/data XDG_STATE_HOME=$user_folders/state XDG_CONFIG_HOME=$user_folders/config XDG_CACHE_HOME=$user_folders/cache
+mkdir -p "$XDG_DATA_HOME" "$XDG_STATE_HOME" "$XDG_CONFIG_HOME" "$XDG_CACHE_HOME"
+
 results=TestResults
 rm -rf "$results"
 status=0
@@ -18,6 +24,9 @@ for suite in Memory Ecs Snapshot; do
     dotnet test "tests/$suite.Tests" -c Checked --results-directory "$results/checked-$suite" "${common[@]}" "$@" || status=1
   fi
 done
+
+# The README's project tables against the project files.
+if ! tests/check-readme-tables.sh; then status=1; fi
 
 passed=0; failed=0; total=0
 while IFS= read -r -d '' trx; do

@@ -20,10 +20,20 @@ public sealed partial class XDisplaySession : IDisposable
         _xvfb = xvfb;
         Display = display;
         _patience = patience;
+        UserFolders = Directory.CreateTempSubdirectory("window-test-").FullName;
     }
 
     /// <summary>The display name, ":N".</summary>
     public string Display { get; }
+
+    /// <summary>
+    /// The child's user folders live under this temporary folder (XDG "data", "state", "config" and "cache"), so a
+    /// window test never writes into the user's own; removed on dispose.
+    /// </summary>
+    public string UserFolders { get; }
+
+    /// <summary>One of the child's XDG folders: "data", "state", "config" or "cache".</summary>
+    public string UserFolder(string kind) => Path.Combine(UserFolders, kind);
 
     /// <summary>Every line the child printed and a wait has taken, in order; standard error lines start "stderr ".</summary>
     public List<string> Seen { get; } = [];
@@ -76,6 +86,12 @@ public sealed partial class XDisplaySession : IDisposable
         info.Environment["DISPLAY"] = Display;
         info.Environment["SDL_VIDEODRIVER"] = "x11";
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (variable, kind) in new[] { ("XDG_DATA_HOME", "data"), ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache") })
+        {
+            Directory.CreateDirectory(UserFolder(kind));
+            info.Environment[variable] = UserFolder(kind);
+        }
+
         _child = Process.Start(info)!;
         _child.OutputDataReceived += (_, e) =>
         {
@@ -191,6 +207,14 @@ public sealed partial class XDisplaySession : IDisposable
         }
 
         _xvfb.Dispose();
+        try
+        {
+            Directory.Delete(UserFolders, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A child still holding a file leaves the folder to the system's temporary cleanup.
+        }
     }
 
     // A killed Xvfb leaves its lock and socket behind; a number whose lock names no live process is free again.
