@@ -10,8 +10,12 @@ internal static class ValueTexts
 
     public static string FormatInt(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    // Custom formats round the exact binary value half away from zero.
-    public static string FormatDouble(double value) => value.ToString("0.0000", CultureInfo.InvariantCulture);
+    // Custom formats round the exact binary value half away from zero; a value that rounds to zero prints unsigned.
+    public static string FormatDouble(double value)
+    {
+        var text = value.ToString("0.0000", CultureInfo.InvariantCulture);
+        return text == "-0.0000" ? "0.0000" : text;
+    }
 
     public static string FormatBool(bool value) => value ? "True" : "False";
 
