@@ -83,6 +83,10 @@ public static class GraphicsSettings
     /// </summary>
     public static bool RequiresSrgbBlitToBackbuffer { get; set; } = true;
 
+    /// <summary>Whether the device draws into a format; the host sets it (the desktop host has no packed 11-11-10 float).</summary>
+    public static Func<RenderTextureFormat, bool> SupportsRenderTextureFormat { get; set; } =
+        static format => format != RenderTextureFormat.RGB111110Float;
+
     /// <summary>GL conventions: texture coordinates start at the bottom, depth is not reversed.</summary>
     public static bool UvStartsAtTop => false;
 
