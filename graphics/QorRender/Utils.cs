@@ -45,8 +45,14 @@ public sealed class Utils
     }
 
     /// <summary>
-    /// The point-light volume: an icosahedron divided once (42 vertices, 80 triangles), its vertices at 1.07 from the
-    /// centre so its flat faces enclose the unit sphere; vertex 0 is the pole (0, 0, −1.07).
+    /// Distance of the sphere volume's vertices from its centre. At 1.07 the faces of a once-divided icosahedron come
+    /// to 0.9996 and cut into the unit sphere; 1.071 keeps every face outside it.
+    /// </summary>
+    public const float VolumeRadius = 1.071f;
+
+    /// <summary>
+    /// The point-light volume: an icosahedron divided once (42 vertices, 80 triangles), its vertices at
+    /// <see cref="VolumeRadius"/> from the centre so its flat faces enclose the unit sphere; vertex 0 is the pole.
     /// </summary>
     public static Mesh CreateSphereMesh()
     {
@@ -101,7 +107,7 @@ public sealed class Utils
         var pushed = new Vector3[vertices.Count];
         for (var i = 0; i < pushed.Length; i++)
         {
-            var v = vertices[i].Normalized * 1.07f;
+            var v = vertices[i].Normalized * VolumeRadius;
             pushed[i] = new Vector3(Round3(v.X), Round3(v.Y), Round3(v.Z));
         }
 

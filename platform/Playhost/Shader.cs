@@ -12,7 +12,7 @@ public sealed class Shader
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> Names = [];
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Shader> Registered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> Registered = BuiltIns();
     private static readonly HashSet<string> EnabledKeywords = new(StringComparer.Ordinal);
 
     private Shader(ShaderDefinition definition) => Definition = definition;
@@ -135,6 +135,17 @@ public sealed class Shader
     }
 
     public override string ToString() => Name;
+
+    private static Dictionary<string, Shader> BuiltIns()
+    {
+        var shaders = new Dictionary<string, Shader>(StringComparer.Ordinal);
+        foreach (var definition in BuiltInShaderDefinitions.All)
+        {
+            shaders.Add(definition.Name, new Shader(definition));
+        }
+
+        return shaders;
+    }
 }
 
 /// <summary>Which faces a draw culls.</summary>
