@@ -1,4 +1,7 @@
 using Deduz;
+using Playhost;
+using Playhost.Rendering;
+using QorRender;
 using Vantor.Battle.Services;
 using Vantor.Context;
 using Vantor.Definitions;
@@ -11,8 +14,13 @@ public static class ClientBoot
 {
     public static Kernel Kernel => RootContext.Kernel;
 
+    public const string PipelineAddress = "Configs/Render/Pipeline";
+
     public static async Task Start(SceneId firstScene)
     {
+        // Every frame from here on is drawn by the render pipeline.
+        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(PipelineAddress)
+            ?? throw new InvalidOperationException("The render pipeline asset '" + PipelineAddress + "' is missing.");
         var resources = new ResourceService();
         var popups = new PopupService(resources);
         await Kernel.PushStorey(resources);

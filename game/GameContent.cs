@@ -27,7 +27,7 @@ public static class GameContent
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         SceneManager.Register("Lobby", static () =>
         {
-            new SceneObject("camera").AddComponent<Camera>();
+            LobbyStage.Build();
             new SceneObject("lobby").AddComponent<LobbyBootstrap>();
         });
         new SceneObject("battle watch").AddComponent<BattleWatch>();

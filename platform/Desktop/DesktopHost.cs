@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Playhost.Desktop.Input;
 using Playhost.Desktop.Rendering;
+using Playhost.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Playhost.Desktop;
@@ -51,6 +52,9 @@ public class DesktopHost : Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // The pipeline binds the window again after its own targets: what was drawn must survive that.
+        _graphics.PreparingDeviceSettings += static (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsMouseVisible = true;
         if (_options.TargetFramesPerSecond == 0)
         {
@@ -65,6 +69,12 @@ public class DesktopHost : Game
 
     public SceneRenderer Renderer { get; private set; } = null!;
 
+    /// <summary>Replays the active render pipeline's work on this device.</summary>
+    public PipelineReplay Replay { get; private set; } = null!;
+
+    /// <summary>The render context the active pipeline records into.</summary>
+    public ScriptableRenderContext RenderContext { get; private set; } = null!;
+
     /// <summary>Raised once the device exists, before the first frame: build the scene here.</summary>
     public event Action<DesktopHost>? Loaded;
 
@@ -77,12 +87,32 @@ public class DesktopHost : Game
     /// <summary>Draws the current lists into a new target of the screen's size; the back buffer cannot be read everywhere.</summary>
     public RenderTarget2D RenderToTarget()
     {
-        var target = new RenderTarget2D(GraphicsDevice, Screen.Width, Screen.Height);
+        var target = new RenderTarget2D(GraphicsDevice, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0,
+            RenderTargetUsage.PreserveContents);
         var previous = GraphicsDevice.GetRenderTargets();
-        GraphicsDevice.SetRenderTarget(target);
-        Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, target.Width, target.Height);
+        DrawFrame(target, target.Width, target.Height);
         GraphicsDevice.SetRenderTargets(previous);
         return target;
+    }
+
+    /// <summary>
+    /// Draws the current lists into <paramref name="target"/> (null: the window): through the active render pipeline
+    /// with the canvases over its final image, or as the 2D host without one.
+    /// </summary>
+    public void DrawFrame(RenderTarget2D? target, int width, int height)
+    {
+        GraphicsDevice.SetRenderTarget(target);
+        Replay.FinalTarget = target;
+        Replay.World = HostFrame.World;
+        if (!RenderPipelineManager.RenderFrame(RenderContext))
+        {
+            Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, width, height);
+            return;
+        }
+
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
+        Renderer.DrawCanvas(HostFrame.Canvas, width, height);
     }
 
     /// <summary>Saves the current frame as PNG.</summary>
@@ -117,6 +147,8 @@ public class DesktopHost : Game
     protected override void LoadContent()
     {
         Renderer = new SceneRenderer(GraphicsDevice);
+        Replay = new PipelineReplay(GraphicsDevice, Renderer);
+        RenderContext = new ScriptableRenderContext(Replay);
         Loaded?.Invoke(this);
     }
 
@@ -137,7 +169,7 @@ public class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, pp.BackBufferWidth, pp.BackBufferHeight);
+        DrawFrame(null, pp.BackBufferWidth, pp.BackBufferHeight);
         // GPU copies of destroyed textures go about once a second.
         if (++_drawn % 60 == 0)
         {
@@ -164,6 +196,8 @@ public class DesktopHost : Game
         if (disposing)
         {
             SdlEventWatch.Uninstall();
+            RenderPipelineManager.DisposePipeline();
+            Replay?.Dispose();
             Renderer?.Dispose();
         }
 

@@ -1,48 +1,18 @@
+using Playhost.Rendering;
+
 namespace Playhost;
 
-/// <summary>Ids of named shader properties, the same id for the same name for the life of the process.</summary>
-public static class Shader
-{
-    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
-    private static readonly List<string> Names = [];
-    private static readonly Lock Gate = new();
-
-    public static int PropertyToID(string name)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        lock (Gate)
-        {
-            if (!Ids.TryGetValue(name, out var id))
-            {
-                id = Names.Count;
-                Names.Add(name);
-                Ids.Add(name, id);
-            }
-
-            return id;
-        }
-    }
-
-    /// <summary>The name an id was made from.</summary>
-    public static string NameOf(int id)
-    {
-        lock (Gate)
-        {
-            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)id, (uint)Names.Count, nameof(id));
-            return Names[id];
-        }
-    }
-}
-
 /// <summary>
-/// The effect a graphic or renderer is drawn with: named colours that effects read and, for a renderer, a shader
-/// of the host by name with its vector properties. A host that does not know the shader draws the renderer plainly.
+/// The look a graphic or renderer is drawn with: a shader of the host by name, keywords, passes switched off by
+/// name, a render queue and values by property id. A host that does not know the shader draws the renderer plainly.
 /// </summary>
 public sealed class Material : DataAsset
 {
     private static Material? _default;
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Vector4> _vectors = [];
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
+    private static int _serials;
+    private int _renderQueue = -1;
 
     public Material()
     {
@@ -52,39 +22,161 @@ public sealed class Material : DataAsset
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(shaderName);
         ShaderName = shaderName;
+        if (Shader is { } shader)
+        {
+            foreach (var (name, value) in shader.Definition.Defaults)
+            {
+                Values.SetVector(Playhost.Shader.PropertyToID(name), value);
+            }
+        }
+    }
+
+    /// <summary>A copy: the same shader, keywords, passes, queue and values (a renderer's own material).</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ShaderName = source.ShaderName;
+        Name = source.Name + " (Instance)";
+        _keywords.UnionWith(source._keywords);
+        _disabledPasses.UnionWith(source._disabledPasses);
+        _renderQueue = source._renderQueue;
+        Values.CopyFrom(source.Values);
+        Enable();
     }
 
     /// <summary>The material of graphics that have none of their own; shared, so change it with care.</summary>
     public static Material Default => _default is { IsDestroyed: false } d ? d : _default = new Material { Name = "Default UI Material" };
 
     /// <summary>The host shader that draws a renderer with this material; empty for none.</summary>
-    public string ShaderName { get; } = string.Empty;
-
-    public bool HasProperty(string name) => _colors.ContainsKey(name);
-
-    public void SetColor(string name, Color color)
+    public string ShaderName
     {
-        ArgumentNullException.ThrowIfNull(name);
-        _colors[name] = color;
+        get => _shaderName;
+        set
+        {
+            _shaderName = value ?? string.Empty;
+            StateVersion++;
+        }
     }
+
+    private string _shaderName = string.Empty;
+
+    /// <summary>A number fixed at creation: draws sorted by state keep equal materials together in a fixed order.</summary>
+    internal int Serial { get; } = Interlocked.Increment(ref _serials);
+
+    /// <summary>The registered shader of that name, or null.</summary>
+    public Shader? Shader => Playhost.Shader.Find(ShaderName);
+
+    /// <summary>The values by property id.</summary>
+    public ShaderValues Values { get; } = new();
+
+    /// <summary>Bumped by every keyword or pass change, so hosts can cache what they derive from them.</summary>
+    public int StateVersion { get; private set; }
+
+    /// <summary>The queue the material draws in: its own when set, else its shader's, else 2000 (geometry).</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue >= 0 ? _renderQueue : Shader?.RenderQueue ?? 2000;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, -1);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 5000);
+            _renderQueue = value;
+        }
+    }
+
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(keyword);
+        if (_keywords.Add(keyword))
+        {
+            StateVersion++;
+        }
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+        {
+            StateVersion++;
+        }
+    }
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>Switches off (or back on) every pass of that name; a switched-off pass is never drawn.</summary>
+    public void SetShaderPassEnabled(string passName, bool enabled)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(passName);
+        if (enabled ? _disabledPasses.Remove(passName) : _disabledPasses.Add(passName))
+        {
+            StateVersion++;
+        }
+    }
+
+    public bool GetShaderPassEnabled(string passName) => !_disabledPasses.Contains(passName);
+
+    /// <summary>True when any value is set under the name.</summary>
+    public bool HasProperty(string name) => Values.Has(Playhost.Shader.PropertyToID(name));
+
+    public void SetColor(string name, Color color) => Values.SetVector(Playhost.Shader.PropertyToID(name), color);
 
     /// <summary>The colour under the name, or clear when it was never set.</summary>
     public Color GetColor(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return _colors.TryGetValue(name, out var color) ? color : Color.Clear;
+        return Values.TryGetVector(Playhost.Shader.PropertyToID(name), out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
     }
 
-    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
+    public void SetFloat(string name, float value) => Values.SetFloat(Playhost.Shader.PropertyToID(name), value);
 
-    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => Values.SetFloat(id, value);
+
+    public float GetFloat(string name) => Values.TryGetFloat(Playhost.Shader.PropertyToID(name), out var v) ? v : 0;
+
+    public void SetVector(int id, Vector4 value) => Values.SetVector(id, value);
+
+    public void SetVector(string name, Vector4 value) => SetVector(Playhost.Shader.PropertyToID(name), value);
 
     /// <summary>The property's value; zero when it was never set.</summary>
-    public Vector4 GetVector(int id) => _vectors.GetValueOrDefault(id);
+    public Vector4 GetVector(int id) => Values.TryGetVector(id, out var v) ? v : default;
 
-    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+    public Vector4 GetVector(string name) => GetVector(Playhost.Shader.PropertyToID(name));
 
-    public bool HasVector(int id) => _vectors.ContainsKey(id);
+    public bool HasVector(int id) => Values.KindOf(id) == ShaderValueKind.Vector;
+
+    public void SetMatrix(string name, Matrix4x4 value) => Values.SetMatrix(Playhost.Shader.PropertyToID(name), value);
+
+    public void SetTexture(string name, Texture? texture) =>
+        Values.SetTexture(Playhost.Shader.PropertyToID(name), texture is null ? default : new RenderTargetIdentifier(texture));
+}
+
+/// <summary>
+/// Per-renderer values drawn over its material's without copying the material: animated values go here, never into
+/// shared materials.
+/// </summary>
+public sealed class MaterialPropertyBlock
+{
+    public ShaderValues Values { get; } = new();
+
+    public bool IsEmpty => Values.IsEmpty;
+
+    public void Clear() => Values.Clear();
+
+    public void SetFloat(int id, float value) => Values.SetFloat(id, value);
+
+    public void SetFloat(string name, float value) => Values.SetFloat(Shader.PropertyToID(name), value);
+
+    public void SetVector(int id, Vector4 value) => Values.SetVector(id, value);
+
+    public void SetVector(string name, Vector4 value) => Values.SetVector(Shader.PropertyToID(name), value);
+
+    public void SetColor(string name, Color value) => Values.SetVector(Shader.PropertyToID(name), value);
+
+    public void SetMatrix(string name, Matrix4x4 value) => Values.SetMatrix(Shader.PropertyToID(name), value);
+
+    public void SetTexture(string name, Texture texture) => Values.SetTexture(Shader.PropertyToID(name), new RenderTargetIdentifier(texture));
 }
 
 /// <summary>Names of the shaders every host draws.</summary>

@@ -147,6 +147,7 @@ public static class SceneManager
         {
             Scene.LoadNewScene();
             Loaded.Clear();
+            Time.SceneLoaded();
         }
 
         var handle = new SceneHandle(++_nextId, name);

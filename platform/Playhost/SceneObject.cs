@@ -9,6 +9,7 @@ public sealed class SceneObject : PlayhostObject
 {
     private readonly List<Behaviour> _components = [];
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name)
         : this(name, static o => new Transform(o))
@@ -46,6 +47,18 @@ public sealed class SceneObject : PlayhostObject
             }
 
             return !IsDestroyed;
+        }
+    }
+
+    /// <summary>The object layer (0 to 31) that cameras and draws select by mask; 0 ("Default") unless set.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            _layer = value;
         }
     }
 

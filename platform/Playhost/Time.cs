@@ -6,6 +6,7 @@ namespace Playhost;
 public static class Time
 {
     private static readonly Stopwatch SinceStartup = Stopwatch.StartNew();
+    private static float _timeScale = 1;
 
     /// <summary>Number of frames begun so far.</summary>
     public static int FrameCount { get; private set; }
@@ -19,17 +20,47 @@ public static class Time
     /// <summary>Real seconds since the engine started.</summary>
     public static float RealtimeSinceStartup => (float)SinceStartup.Elapsed.TotalSeconds;
 
+    /// <summary>How fast scaled time runs: 1 is real time, 0 stops it.</summary>
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _timeScale = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        }
+    }
+
+    /// <summary>This frame's length in scaled seconds.</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>The scaled frame length smoothed over recent frames, so one slow frame does not jolt what reads it.</summary>
+    public static float SmoothDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the current scene was loaded (a single load restarts it).</summary>
+    public static float TimeSinceLevelLoad { get; private set; }
+
     internal static void BeginFrame(float unscaledDeltaTime)
     {
         FrameCount++;
         UnscaledDeltaTime = unscaledDeltaTime;
         UnscaledTime += unscaledDeltaTime;
+        DeltaTime = unscaledDeltaTime * _timeScale;
+        // An exponential average over about eight frames.
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.125f;
+        TimeSinceLevelLoad += DeltaTime;
     }
+
+    internal static void SceneLoaded() => TimeSinceLevelLoad = 0;
 
     internal static void Reset()
     {
         FrameCount = 0;
         UnscaledDeltaTime = 0;
         UnscaledTime = 0;
+        DeltaTime = 0;
+        SmoothDeltaTime = 0;
+        TimeSinceLevelLoad = 0;
+        _timeScale = 1;
     }
 }

@@ -13,6 +13,8 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
     private Vector3 _position;
     private bool _positionKnown;
+    private Matrix4x4 _localToWorld;
+    private bool _matrixKnown;
 
     protected internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -105,6 +107,32 @@ public class Transform
         get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
         set => LocalRotation = _parent is null ? value : _parent.Rotation.Conjugate * value;
     }
+
+    /// <summary>Local to world: the parent's matrix times this transform's translation, rotation and scale; kept until a change.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (!_matrixKnown)
+            {
+                var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+                _localToWorld = _parent is null ? local : _parent.LocalToWorldMatrix * local;
+                _matrixKnown = true;
+            }
+
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+
+    /// <summary>The world direction of the local z axis.</summary>
+    public Vector3 Forward => Rotation * Vector3.Forward;
+
+    public Vector3 Up => Rotation * Vector3.Up;
+
+    /// <summary>Bumped whenever this transform's world matrix may have changed; caches of world data key on it.</summary>
+    public int MatrixVersion { get; private set; }
 
     /// <summary>The product of the local scales up to the root; exact only without rotated, unevenly scaled ancestors.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.LossyScale, _localScale);
@@ -228,6 +256,8 @@ public class Transform
         LayoutVersion++;
         HasChanged = true;
         _positionKnown = false;
+        _matrixKnown = false;
+        MatrixVersion++;
         foreach (var child in _children)
         {
             child.MarkChanged();
@@ -237,6 +267,8 @@ public class Transform
     private void ForgetPositions()
     {
         _positionKnown = false;
+        _matrixKnown = false;
+        MatrixVersion++;
         foreach (var child in _children)
         {
             child.ForgetPositions();

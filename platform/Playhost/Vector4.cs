@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Playhost;
 
-/// <summary>Four floats: a colour-free quadruple such as slice margins (left, bottom, right, top).</summary>
+/// <summary>Four floats: a homogeneous point, shader value or quadruple such as slice margins (left, bottom, right, top).</summary>
 public struct Vector4 : IEquatable<Vector4>
 {
     [JsonInclude, JsonPropertyName("x")] public float X;
@@ -19,6 +19,16 @@ public struct Vector4 : IEquatable<Vector4>
     }
 
     public static Vector4 Zero => default;
+
+    public static Vector4 operator +(Vector4 a, Vector4 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z, a.W + b.W);
+
+    public static Vector4 operator -(Vector4 a, Vector4 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W);
+
+    public static Vector4 operator *(Vector4 a, float k) => new(a.X * k, a.Y * k, a.Z * k, a.W * k);
+
+    public static float Dot(Vector4 a, Vector4 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+
+    public static implicit operator Vector4(Color c) => new(c.R, c.G, c.B, c.A);
 
     public static bool operator ==(Vector4 a, Vector4 b) => a.Equals(b);
 

@@ -60,9 +60,8 @@ public sealed class GpuFixture : IDisposable
     public XColor[] ReadFrame(int width, int height)
     {
         var device = Device;
-        using var target = new RenderTarget2D(device, width, height);
-        device.SetRenderTarget(target);
-        Host.Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, width, height);
+        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        Host.DrawFrame(target, width, height);
         device.SetRenderTarget(null);
         var data = new XColor[width * height];
         target.GetData(data);

@@ -22,6 +22,8 @@ public sealed class GameWindowTests : IDisposable
         _game.WaitFor(static l => l == "lobby Default");
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("game-lobby.png");
+        // The lit stage drawn by the render pipeline under the lobby screen.
+        _game.Shot("game-lobby-stage.png");
 
         _game.Click(battle.Centre);
         _game.WaitFor(static l => l == "battle LocalBattle, loader shown");

@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private float _viewX;
     private float _viewY;
     private SamplerState _sampler = SamplerState.LinearClamp;
+    private ShaderEffect? _plainEffect;
 
     // Shaders of materials by name: made on first use, a shader that fails to build is logged once and drawn plainly.
     private readonly Dictionary<string, ShaderEffect?> _materialShaders = new(StringComparer.Ordinal);
@@ -50,34 +51,65 @@ public sealed class SceneRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
-        _width = width;
-        _height = height;
         var metrics = _device.Metrics;
-        // Building a shader draws into a scratch target: done before this frame's target holds anything.
         PrepareShaders(world);
         PrepareShaders(canvas);
         if (camera is not null)
         {
             _device.Clear(Premultiply(camera.BackgroundColor));
-            var orthographic = camera.OrthographicSize;
-            var p = camera.SceneObject.Transform.Position;
-            _ppu = height / (2 * orthographic);
-            _viewX = p.X - orthographic * width / height;
-            _viewY = p.Y - orthographic;
-            _sampler = SamplerState.LinearClamp;
-            BeginBatch();
-            foreach (ref readonly var command in world.Commands)
-            {
-                DrawWithMaterial(command, world: true);
-            }
-
-            Batch.End();
+            DrawWorld(world, camera, width, height, LayerMask.Everything, null);
         }
         else
         {
             _device.Clear(XColor.Black);
         }
 
+        DrawCanvas(canvas, width, height);
+        var used = _device.Metrics - metrics;
+        LastFrame = new FrameCounts((int)used.DrawCount, used.SpriteCount, world.Commands.Length + canvas.Commands.Length);
+    }
+
+    /// <summary>
+    /// Draws the world's commands of the given object layers through the camera's 2D fit into the bound viewport,
+    /// <paramref name="width"/> by <paramref name="height"/> pixels; with <paramref name="colorEffect"/> plain commands
+    /// go through that effect (a linear scene target).
+    /// </summary>
+    public void DrawWorld(DrawList world, Camera camera, int width, int height, int layers, ShaderEffect? colorEffect)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(camera);
+        _width = width;
+        _height = height;
+        // Building a shader draws into a scratch target: done before this frame's target holds anything.
+        PrepareShaders(world);
+        var orthographic = camera.OrthographicSize;
+        var p = camera.SceneObject.Transform.Position;
+        _ppu = height / (2 * orthographic);
+        _viewX = p.X - orthographic * width / height;
+        _viewY = p.Y - orthographic;
+        _sampler = SamplerState.LinearClamp;
+        _plainEffect = colorEffect;
+        colorEffect?.FitTo(width, height);
+        BeginBatch(colorEffect?.Effect);
+        foreach (ref readonly var command in world.Commands)
+        {
+            if (layers == LayerMask.Everything || command.Source is not { } source || LayerMask.Contains(layers, source.Layer))
+            {
+                DrawWithMaterial(command, world: true);
+            }
+        }
+
+        Batch.End();
+        _plainEffect = null;
+    }
+
+    /// <summary>Draws the canvases' commands in screen pixels over what the bound target holds.</summary>
+    public void DrawCanvas(DrawList canvas, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        _width = width;
+        _height = height;
+        PrepareShaders(canvas);
         _ppu = 1;
         _viewX = 0;
         _viewY = 0;
@@ -90,8 +122,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Batch.End();
-        var used = _device.Metrics - metrics;
-        LastFrame = new FrameCounts((int)used.DrawCount, used.SpriteCount, world.Commands.Length + canvas.Commands.Length);
     }
 
     /// <summary>The GPU copy of a texture made in code; uploaded again when its pixels changed.</summary>
@@ -213,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
         BeginBatch(shader.Effect);
         DrawOne(command, world);
         Batch.End();
-        BeginBatch();
+        BeginBatch(_plainEffect?.Effect);
     }
 
     private void PrepareShaders(DrawList list)

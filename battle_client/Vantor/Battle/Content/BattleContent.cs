@@ -143,7 +143,7 @@ public static class BattleContent
     private static void BuildLocalBattle()
     {
         var settings = Current ?? throw new InvalidOperationException("The local battle has no settings");
-        var camera = new SceneObject("loading camera").AddComponent<Camera>();
+        var camera = new SceneObject("loading camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f, 1);
         var bootstrap = new SceneObject("local battle").AddComponent<LocalBattleBootstrap>();
         bootstrap.loadingCamera = camera;
@@ -156,7 +156,7 @@ public static class BattleContent
 
     private static void BuildMap()
     {
-        var camera = new SceneObject("scene camera").AddComponent<Camera>();
+        var camera = new SceneObject("scene camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.16f, 0.13f, 0.1f, 1);
         var bootstrap = new SceneObject("map").AddComponent<BattleSceneBootstrap>();
         bootstrap.presentationParameters = SatchelBoard.Build(camera);

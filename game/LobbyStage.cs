@@ -1,0 +1,66 @@
+using Playhost;
+using QorRender;
+using Vantor.Graphics.CustomSettings;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The lit stage behind the lobby's screens: a perspective camera tagged "MainCamera", a floor, a cube and a
+/// sphere under a sun and two coloured lamps, and the scene's render settings.
+/// </summary>
+public static class LobbyStage
+{
+    public static Camera Build()
+    {
+        var cameraObject = new SceneObject("stage camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 2.2f, -6.5f);
+        cameraObject.Transform.Rotation = Quaternion.Euler(14, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.FieldOfView = 50;
+        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
+
+        var floor = Primitives.Create(PrimitiveType.Plane, "floor", Lit(new Color(0.45f, 0.42f, 0.38f, 1)));
+        floor.SceneObject.Transform.LocalScale = new Vector3(1.2f, 1, 1.2f);
+        var cube = Primitives.Create(PrimitiveType.Cube, "cube", Lit(new Color(0.8f, 0.3f, 0.25f, 1)));
+        cube.SceneObject.Transform.Position = new Vector3(-1.3f, 0.75f, 0.5f);
+        cube.SceneObject.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        cube.SceneObject.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        var sphere = Primitives.Create(PrimitiveType.Sphere, "sphere", Lit(new Color(0.3f, 0.5f, 0.85f, 1)));
+        sphere.SceneObject.Transform.Position = new Vector3(1.4f, 0.8f, 0);
+        sphere.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+
+        AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.96f, 0.88f, 1), 0.9f, 0);
+        AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
+        AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
+        RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
+
+        var settings = new SceneObject("render settings");
+        settings.SetActive(false);
+        settings.AddComponent<RenderSettingsApplier>().shadowPreset = DataAsset.CreateInstance<ShadowPreset>();
+        settings.SetActive(true);
+        return camera;
+    }
+
+    private static Material Lit(Color color)
+    {
+        var material = new Material(BuiltInShaderDefinitions.Lit);
+        material.SetColor("_BaseColor", color);
+        return material;
+    }
+
+    private static void AddLight(string name, LightType type, Vector3 position, Quaternion rotation, Color color, float intensity, float range)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        var light = o.AddComponent<Light>();
+        light.Type = type;
+        light.Color = color;
+        light.Intensity = intensity;
+        if (range > 0)
+        {
+            light.Range = range;
+        }
+    }
+}
