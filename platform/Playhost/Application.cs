@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Playhost;
 
 /// <summary>Facts about the running application.</summary>
-public static class Application
+public static partial class Application
 {
     private const long ReachabilityPeriodMs = 1000;
     private static string? _productName;

@@ -56,6 +56,7 @@ public static class Scene
     {
         SceneManager.RunPending();
         ResourceRegistry.RunPending();
+        FrameLoads.Step();
         TakeSnapshot();
         foreach (var behaviour in FrameBehaviours)
         {
@@ -125,6 +126,7 @@ public static class Scene
         DestroyWhere(static _ => true);
         SceneManager.Reset();
         ResourceRegistry.Reset();
+        FrameLoads.Reset();
         Time.Reset();
         DebugDraw.Reset();
         Input.Reset();

@@ -1,0 +1,7 @@
+namespace TQ.ResourceSystem.Common;
+
+public enum HashMethod
+{
+    MD5 = 0,
+    FileSize = 1,
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics.CodeAnalysis;
+using Playhost;
+
+namespace TQ.ResourceSystem.Infrastructure;
+
+/// <summary>
+/// One load of the resource system. A provider sets <see cref="ProcessAction"/> and hands the request to the front,
+/// which starts it by priority with <see cref="ProcessRequest"/>; the provider completes it once with a resource or an
+/// error. A completion sets the flags first, then runs the <see cref="Completed"/> handlers (the front frees the
+/// request's place there), and only then answers the caller's response callback.
+/// </summary>
+/// <remarks>
+/// The handler lists are swapped in with a compare-and-swap, so handlers may be added and removed from any thread.
+/// The flags are plain values written by the thread that processes, completes or cancels the request.
+/// </remarks>
+public abstract class ResourceRequest
+{
+    public const string UndefinedKey = "Undefined";
+
+    private Action? _completed;
+    private Action? _canceled;
+    private Action<RequestPriority>? _priorityChanged;
+    private RequestPriority _priority;
+
+    protected ResourceRequest(OnProgress? onProgress, RequestPriority priority)
+    {
+        OnProgress = onProgress;
+        _priority = priority;
+    }
+
+    /// <summary>Raised by a completion, before the response callback; a throwing handler is logged and the rest run.</summary>
+    public virtual event Action Completed
+    {
+        add => Swap(ref _completed, value, static (list, handler) => (Action?)Delegate.Combine(list, handler));
+        remove => Swap(ref _completed, value, static (list, handler) => (Action?)Delegate.Remove(list, handler));
+    }
+
+    /// <summary>Raised by every <see cref="Cancel"/>.</summary>
+    public virtual event Action Canceled
+    {
+        add => Swap(ref _canceled, value, static (list, handler) => (Action?)Delegate.Combine(list, handler));
+        remove => Swap(ref _canceled, value, static (list, handler) => (Action?)Delegate.Remove(list, handler));
+    }
+
+    /// <summary>Raised with the new priority when <see cref="Priority"/> changes to another value.</summary>
+    public virtual event Action<RequestPriority> PriorityChanged
+    {
+        add => Swap(ref _priorityChanged, value, static (list, handler) => (Action<RequestPriority>?)Delegate.Combine(list, handler));
+        remove => Swap(ref _priorityChanged, value, static (list, handler) => (Action<RequestPriority>?)Delegate.Remove(list, handler));
+    }
+
+    /// <summary>The progress callback given at construction; providers pass it on to their loaders.</summary>
+    public virtual OnProgress? OnProgress { get; protected set; }
+
+    /// <summary>The error the request completed with.</summary>
+    public virtual Exception? Error { get; private set; }
+
+    public virtual RequestPriority Priority
+    {
+        get => _priority;
+        set
+        {
+            if (value == _priority)
+            {
+                return;
+            }
+
+            _priority = value;
+            OnPriorityChanged(value);
+        }
+    }
+
+    public virtual bool IsCanceled { get; private set; }
+
+    public virtual bool IsInProgress { get; protected set; }
+
+    public virtual bool IsFinished { get; protected set; }
+
+    public virtual bool Success => IsFinished && Error is null;
+
+    [MemberNotNullWhen(true, nameof(Error))]
+    public virtual bool HasErrors => Error is not null;
+
+    /// <summary>Starts the work; set by the provider before the request reaches the front.</summary>
+    internal Action? ProcessAction { get; set; }
+
+    /// <summary>Marks the request in progress and runs its <see cref="ProcessAction"/>; the front calls it on its worker.</summary>
+    public virtual void ProcessRequest()
+    {
+        IsInProgress = true;
+        ProcessAction?.Invoke();
+    }
+
+    /// <summary>
+    /// Marks the request cancelled and raises <see cref="Canceled"/>. Work already started goes on, and the request
+    /// neither finishes nor answers because of it.
+    /// </summary>
+    public virtual void Cancel()
+    {
+        IsInProgress = false;
+        IsCanceled = true;
+        OnCancel();
+    }
+
+    /// <summary>What is requested, as text.</summary>
+    public virtual string GetKey() => UndefinedKey;
+
+    /// <summary>Finishes the request without an answer of its own; the kinds that answer redefine it.</summary>
+    internal virtual void Complete() => Finish();
+
+    /// <summary>Finishes the request with an error.</summary>
+    internal virtual void Complete(Exception? error)
+    {
+        Error = error;
+        Finish();
+    }
+
+    protected virtual void OnComplete()
+    {
+        var handlers = Volatile.Read(ref _completed);
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                PlayhostLog.LogError("Error in handler '" + handler.Method.Name + "' : " + e.Message + "\n" + e.StackTrace);
+            }
+        }
+    }
+
+    protected virtual void OnCancel() => Volatile.Read(ref _canceled)?.Invoke();
+
+    protected virtual void OnPriorityChanged(RequestPriority priority) => Volatile.Read(ref _priorityChanged)?.Invoke(priority);
+
+    private protected static void Swap<THandler>(ref THandler? list, THandler handler, Func<THandler?, THandler, THandler?> change)
+        where THandler : Delegate
+    {
+        var current = Volatile.Read(ref list);
+        while (true)
+        {
+            var seen = Interlocked.CompareExchange(ref list, change(current, handler), current);
+            if (ReferenceEquals(seen, current))
+            {
+                return;
+            }
+
+            current = seen;
+        }
+    }
+
+    private void Finish()
+    {
+        IsInProgress = false;
+        IsFinished = true;
+        OnComplete();
+    }
+}

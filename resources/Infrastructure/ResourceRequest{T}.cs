@@ -1,0 +1,32 @@
+namespace TQ.ResourceSystem.Infrastructure;
+
+/// <summary>
+/// A request for a resource of type <typeparamref name="T"/>. Providers complete it with the resource or with an
+/// error, each of which answers <see cref="Response"/>; the plain completion finishes it without an answer.
+/// </summary>
+public class ResourceRequest<T> : ResourceRequest
+{
+    public ResourceRequest(OnResponse<T> response, OnProgress? onProgress = null, RequestPriority priority = RequestPriority.Medium)
+        : base(onProgress, priority) =>
+        Response = response ?? throw new ArgumentNullException(nameof(response));
+
+    public OnResponse<T> Response { get; }
+
+    /// <summary>Set by a successful completion.</summary>
+    public T? Resource { get; private set; }
+
+    public Type ResourceType { get; } = typeof(T);
+
+    internal virtual void Complete(T resource)
+    {
+        Resource = resource;
+        base.Complete();
+        Response.Call(resource);
+    }
+
+    internal override void Complete(Exception? error)
+    {
+        base.Complete(error);
+        Response.Call(error);
+    }
+}
