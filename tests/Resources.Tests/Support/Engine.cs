@@ -1,0 +1,58 @@
+using Playhost;
+using TQ.Common.Playhost;
+
+namespace Resources.Tests.Support;
+
+/// <summary>
+/// A fresh engine for one test: the scene with the main-thread routine runner, the log taken, and the shipped and
+/// data folders in temporary folders of their own; everything is put back on dispose.
+/// </summary>
+internal sealed class Engine : IDisposable
+{
+    private readonly RuntimePlatform _platform = Application.Platform;
+
+    public Engine()
+    {
+        Scene.Reset();
+        CoroutineManager.Initialize();
+        Scene.Step(0.02f);
+        Application.StreamingAssetsPath = Shipped.Path;
+        Application.PersistentDataPath = Data.Path;
+    }
+
+    public EngineLog Log { get; } = new();
+
+    /// <summary>The streaming-assets folder.</summary>
+    public TempFolder Shipped { get; } = new();
+
+    /// <summary>The persistent-data folder.</summary>
+    public TempFolder Data { get; } = new();
+
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>. Gives the frames taken.</summary>
+    public static int RunFrames(Func<bool> until, int maxFrames = 200)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (until())
+            {
+                return frame;
+            }
+
+            Scene.Step(0.02f);
+        }
+
+        Assert.Fail($"Not done after {maxFrames} frames.");
+        return maxFrames;
+    }
+
+    public void Dispose()
+    {
+        Scene.Reset();
+        Application.Platform = _platform;
+        Application.StreamingAssetsPath = string.Empty;
+        Application.PersistentDataPath = string.Empty;
+        Log.Dispose();
+        Shipped.Dispose();
+        Data.Dispose();
+    }
+}
