@@ -57,10 +57,10 @@ public class CompositeFileCache : FileCache
     public override void Add(string sourcePath, FileInfo fileInfo, bool external) => PartOf(fileInfo).Add(sourcePath, fileInfo, external);
 
     public override FileCacheRequest<byte[]> LoadData(FileInfo fileInfo, OnProgress? onProgress, OnResponse<byte[]> onResponse) =>
-        (GetFileCacheContainingFileInfo(fileInfo) ?? DefaultFileCache).LoadData(fileInfo, onProgress, onResponse);
+        Reading(fileInfo).LoadData(fileInfo, onProgress, onResponse);
 
     public override FileCacheRequest<AssetBundle> LoadBundle(FileInfo fileInfo, OnProgress? onProgress, OnResponse<AssetBundle> onResponse) =>
-        (GetFileCacheContainingFileInfo(fileInfo) ?? DefaultFileCache).LoadBundle(fileInfo, onProgress, onResponse);
+        Reading(fileInfo).LoadBundle(fileInfo, onProgress, onResponse);
 
     public override CacheInfo? GetCachedVersion(FileInfo fileInfo) =>
         PartOf(fileInfo).GetCachedVersion(fileInfo) ?? DefaultFileCache.GetCachedVersion(fileInfo);
@@ -109,6 +109,10 @@ public class CompositeFileCache : FileCache
         entry.CustomInfo ??= new Dictionary<string, string>(StringComparer.Ordinal);
         entry.CustomInfo[GroupKey] = group;
     }
+
+    // A refused description goes to the default part, whose read answers the refusal before it throws it.
+    private FileCache Reading(FileInfo fileInfo) =>
+        ContentPaths.Refusal(fileInfo) is null ? GetFileCacheContainingFileInfo(fileInfo) ?? DefaultFileCache : DefaultFileCache;
 
     private FileCache PartOf(FileInfo fileInfo) =>
         fileInfo.GetCustomInfo(GroupKey) is { Length: > 0 } group && CacheParts.TryGetValue(group, out var part) ? part : DefaultFileCache;

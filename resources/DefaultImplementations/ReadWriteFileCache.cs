@@ -75,5 +75,7 @@ public class ReadWriteFileCache : FileCache
 
     public override void SetNoBackupFlag(string cachedPath) => WriteFileCache.SetNoBackupFlag(cachedPath);
 
-    private FileCache Answering(FileInfo fileInfo) => ReadFileCache.Contains(fileInfo) ? ReadFileCache : WriteFileCache;
+    // A refused description goes to the write layer, whose read answers the refusal before it throws it.
+    private FileCache Answering(FileInfo fileInfo) =>
+        ContentPaths.Refusal(fileInfo) is null && ReadFileCache.Contains(fileInfo) ? ReadFileCache : WriteFileCache;
 }
