@@ -51,13 +51,23 @@ public partial class FileCache
             return null;
         }
 
-        var before = path[..delimiter];
-        if (IsInApplicationArchive)
+        string fileInfoPath;
+        if (!IsInApplicationArchive && delimiter >= CacheFolder.Length && path.StartsWith(CacheFolder, StringComparison.Ordinal)
+            && path.IndexOf(CacheFolder, CacheFolder.Length, delimiter - CacheFolder.Length, StringComparison.Ordinal) < 0)
         {
-            before = before.Replace("/patch.", "/main.", StringComparison.Ordinal);
+            // The usual case, a file listed under the folder: one cut instead of a copy and a replace.
+            fileInfoPath = path.Substring(CacheFolder.Length, delimiter - CacheFolder.Length);
         }
+        else
+        {
+            var before = path[..delimiter];
+            if (IsInApplicationArchive)
+            {
+                before = before.Replace("/patch.", "/main.", StringComparison.Ordinal);
+            }
 
-        var fileInfoPath = before.Replace(CacheFolder, string.Empty, StringComparison.Ordinal);
+            fileInfoPath = before.Replace(CacheFolder, string.Empty, StringComparison.Ordinal);
+        }
         var version = path.AsSpan(delimiter + HashCodeDelimiter.Length);
         var dot = version.IndexOf('.');
         if (dot >= 1)

@@ -38,33 +38,25 @@ public class FileCacheConverterController
     public bool ContainsConverter(string contentTypeFolder) => GetConverter(contentTypeFolder) is not null;
 
     /// <summary>Converts an entry's file into its stored form; false when the entry is external or has no converter.</summary>
-    public bool ConvertFile(CacheInfo cacheInfo)
-    {
-        ArgumentNullException.ThrowIfNull(cacheInfo);
-        if (cacheInfo.IsExternal || !TryGetConverterForFile(cacheInfo, out var converter))
-        {
-            return false;
-        }
-
-        converter.ConvertFile(cacheInfo.Path);
-        return true;
-    }
+    public bool ConvertFile(CacheInfo cacheInfo) => Apply(cacheInfo, static (converter, path) => converter.ConvertFile(path));
 
     /// <summary>Restores an entry's file for good; false when the entry is external or has no converter.</summary>
-    public bool RestoreFile(CacheInfo cacheInfo)
-    {
-        ArgumentNullException.ThrowIfNull(cacheInfo);
-        if (cacheInfo.IsExternal || !TryGetConverterForFile(cacheInfo, out var converter))
-        {
-            return false;
-        }
-
-        converter.RestoreFile(cacheInfo.Path);
-        return true;
-    }
+    public bool RestoreFile(CacheInfo cacheInfo) => Apply(cacheInfo, static (converter, path) => converter.RestoreFile(path));
 
     /// <summary>Restores an entry's file until the operation is disposed, which puts the stored form back.</summary>
     public RestoreFileOperation StartRestoreFile(CacheInfo cacheInfo) => new(this, cacheInfo);
+
+    private bool Apply(CacheInfo cacheInfo, Action<IFileConverter, string> step)
+    {
+        ArgumentNullException.ThrowIfNull(cacheInfo);
+        if (cacheInfo.IsExternal || !TryGetConverterForFile(cacheInfo, out var converter))
+        {
+            return false;
+        }
+
+        step(converter, cacheInfo.Path);
+        return true;
+    }
 
     private bool TryGetConverterForFile(CacheInfo cacheInfo, out IFileConverter converter)
     {
