@@ -260,7 +260,13 @@ public class DesktopHost : Game
             return;
         }
 
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : _options.TargetFramesPerSecond));
+        var aim = rate > 0 ? rate : _options.TargetFramesPerSecond;
+        var step = TimeSpan.FromSeconds(1.0 / aim);
+        if (step != TargetElapsedTime)
+        {
+            TargetElapsedTime = step;
+            PlayhostLog.Log($"The host aims at {aim} frames a second");
+        }
     }
 
     // A reference check a frame; the window hears of a new title only when it changed.
