@@ -1,7 +1,7 @@
 namespace TQ.QualityManager.Attributes;
 
 /// <summary>A preset referred to by its name.</summary>
-public sealed class PresetNameViewAttribute : NameViewAttribute<Preset>
+public sealed class PresetNameViewAttribute : ReferenceViewAttribute<Preset, string?>
 {
     public Preset? Preset
     {
@@ -11,5 +11,11 @@ public sealed class PresetNameViewAttribute : NameViewAttribute<Preset>
 
     protected override IReadOnlyList<Preset> Candidates => QualityManager?.Presets ?? [];
 
-    protected override string? NameOf(Preset item) => item.Name;
+    protected override string? Stored => PropertyValue as string;
+
+    protected override string? EmptyKey => null;
+
+    protected override string? KeyOf(Preset item) => item.Name;
+
+    protected override Preset? Find(string? key) => Candidates.FirstOrDefault(p => p.Name == key);
 }
