@@ -6,6 +6,7 @@ using Vantor.Battle.Services;
 using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Services;
+using Vantor.Services.Qualities;
 
 namespace Vantor.Game;
 
@@ -29,6 +30,9 @@ public static class ClientBoot
         await Kernel.PushStorey(new UiStylesService(resources));
         // The last battle's result outlives the battle scene.
         await Kernel.PushStorey(new BattleResultService());
+        // The application's own services, in the start-up order, before the first scene.
+        await Kernel.PushStorey(new ScreenResolutionScaleService(new LoggedAnalytics()));
+        await Kernel.PushStorey(new QualityService());
         ApplicationContext.MarkLoaded();
         await scenes.SwitchScene(firstScene, CancellationToken.None);
     }

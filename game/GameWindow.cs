@@ -2,6 +2,7 @@ using System.Globalization;
 using Playhost;
 using Playhost.Desktop;
 using TQ.Common.Playhost;
+using TQ.Logs.Playhost;
 using Vantor.Battle.Content;
 using Vantor.Definitions;
 using Vantor.Foundation;
@@ -41,6 +42,7 @@ public static class GameWindow
         }
 
         TextResources.Register(typeof(Content.SampleCatalog).Assembly);
+        LogManagerRuntimeInitializer.Initialize();
         using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
         host.Loaded += _ =>
         {

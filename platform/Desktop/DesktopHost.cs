@@ -18,7 +18,10 @@ public sealed record HostOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Frames per second to aim for; 0 runs as fast as the device draws.</summary>
+    /// <summary>
+    /// Frames per second to aim for until <see cref="Application.TargetFrameRate"/> asks for another rate; 0 runs as
+    /// fast as the device draws, whatever the application asks.
+    /// </summary>
     public int TargetFramesPerSecond { get; init; } = 60;
 }
 
@@ -38,6 +41,8 @@ public class DesktopHost : Game
     private bool _paused;
     private int _drawn;
     private string? _title;
+    private int _followedRate = -1;
+    private bool _uncappedNoted;
 
     public DesktopHost(HostOptions? options = null)
     {
@@ -149,6 +154,7 @@ public class DesktopHost : Game
         Renderer = new SceneRenderer(GraphicsDevice);
         Replay = new PipelineReplay(GraphicsDevice, Renderer);
         RenderContext = new ScriptableRenderContext(Replay);
+        DeviceFacts.Fill(Window.Handle);
         Loaded?.Invoke(this);
     }
 
@@ -160,6 +166,7 @@ public class DesktopHost : Game
             return;
         }
 
+        FollowTargetFrameRate();
         PollInput();
         HostFrame.Run((float)gameTime.ElapsedGameTime.TotalSeconds);
         ShowTitle();
@@ -228,6 +235,37 @@ public class DesktopHost : Game
         finally
         {
             _resizing = false;
+        }
+    }
+
+    // An integer check a frame; the time step changes only when the application asked for another rate.
+    private void FollowTargetFrameRate()
+    {
+        var rate = Application.TargetFrameRate;
+        if (rate == _followedRate)
+        {
+            return;
+        }
+
+        _followedRate = rate;
+        if (!IsFixedTimeStep)
+        {
+            // Benchmarks measure the device, not the application's wish.
+            if (rate > 0 && !_uncappedNoted)
+            {
+                _uncappedNoted = true;
+                PlayhostLog.Log($"Target frame rate {rate} requested; the host runs uncapped");
+            }
+
+            return;
+        }
+
+        var aim = rate > 0 ? rate : _options.TargetFramesPerSecond;
+        var step = TimeSpan.FromSeconds(1.0 / aim);
+        if (step != TargetElapsedTime)
+        {
+            TargetElapsedTime = step;
+            PlayhostLog.Log($"The host aims at {aim} frames a second");
         }
     }
 

@@ -110,6 +110,12 @@ public static partial class Application
         : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
         : RuntimePlatform.Standalone;
 
+    /// <summary>
+    /// Frames per second the application asks the host to aim for; -1 (the start value) or 0 leaves the rate to the
+    /// host. A host with a fixed time step follows a change from its next frame.
+    /// </summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
     /// <summary>True when the application runs without graphics (a server build).</summary>
     public static bool IsBatchMode { get; set; }
 

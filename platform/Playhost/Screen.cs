@@ -7,6 +7,9 @@ public static class Screen
 
     public static int Height { get; private set; } = 720;
 
+    /// <summary>The display's density in dots per inch as the host reads it; 0 when it cannot tell.</summary>
+    public static float Dpi { get; set; }
+
     /// <summary>Raised after the size changed, on the main thread.</summary>
     public static event Action? Resized;
 

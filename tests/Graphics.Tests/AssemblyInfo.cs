@@ -1,2 +1,2 @@
-// The engine stand-in is process-wide state; its tests run one at a time.
+// The engine stand-in, its log and the preferences store are process-wide state; these tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

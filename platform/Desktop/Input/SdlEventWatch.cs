@@ -64,7 +64,7 @@ internal static unsafe class SdlEventWatch
             return true;
         }
 
-        if (!TryLoadSdl(out var sdl) || !NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add)
+        if (!SdlLibrary.TryLoad(out var sdl) || !NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add)
             || !NativeLibrary.TryGetExport(sdl, "SDL_DelEventWatch", out var del))
         {
             return false;
@@ -91,16 +91,6 @@ internal static unsafe class SdlEventWatch
     {
         _count = 0;
         _dropped = 0;
-    }
-
-    private static bool TryLoadSdl(out nint handle)
-    {
-        var framework = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        // The framework has loaded it already; these find that same copy.
-        return NativeLibrary.TryLoad("libSDL2-2.0.so.0", framework, DllImportSearchPath.SafeDirectories, out handle)
-            || NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native",
-                "libSDL2-2.0.so.0"), out handle)
-            || NativeLibrary.TryLoad(Path.Combine(Path.GetDirectoryName(framework.Location) ?? ".", "libSDL2-2.0.so.0"), out handle);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

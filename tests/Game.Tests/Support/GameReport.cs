@@ -152,9 +152,11 @@ public sealed class GameReport
 
     private void Apply(string line)
     {
-        if (line.StartsWith(ResultLine, StringComparison.Ordinal))
+        // A log line: the client log puts its time, level and frame before the engine's text.
+        var result = line.IndexOf(ResultLine, StringComparison.Ordinal);
+        if (result >= 0)
         {
-            _latest["result"] = line[ResultLine.Length..];
+            _latest["result"] = line[(result + ResultLine.Length)..];
             return;
         }
 

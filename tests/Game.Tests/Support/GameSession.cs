@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text.Json.Nodes;
 using Desktop.Tests.Window;
 using WindowTesting;
 
@@ -22,12 +24,18 @@ public sealed class GameSession : IDisposable
     public string Window => _window ??= _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", Vantor.Game.GameWindow.Title).Split('\n')[0].Trim();
 
     /// <summary>Starts the game with the arguments; "--report" is added.</summary>
-    public static GameSession Start(int firstDisplay, TimeSpan patience, params string[] args)
+    public static GameSession Start(int firstDisplay, TimeSpan patience, params string[] args) =>
+        StartWithPreferences(firstDisplay, patience, new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the game as <see cref="Start"/> does, its player preferences holding the given texts.</summary>
+    public static GameSession StartWithPreferences(int firstDisplay, TimeSpan patience, IReadOnlyDictionary<string, string> preferences,
+        params string[] args)
     {
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
         try
         {
+            WritePreferences(x.UserFolder("data"), preferences);
             x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
             return new GameSession(x);
         }
@@ -110,4 +118,23 @@ public sealed class GameSession : IDisposable
     }
 
     public void Dispose() => _x.Dispose();
+
+    // The store's file in the child's data folder: the product's folder under XDG_DATA_HOME.
+    private static void WritePreferences(string data, IReadOnlyDictionary<string, string> preferences)
+    {
+        if (preferences.Count == 0)
+        {
+            return;
+        }
+
+        var product = typeof(Program).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "Game.Tests";
+        var folder = Directory.CreateDirectory(Path.Combine(data, product)).FullName;
+        var entries = new JsonObject();
+        foreach (var (key, text) in preferences)
+        {
+            entries[key] = new JsonObject { ["text"] = text };
+        }
+
+        File.WriteAllText(Path.Combine(folder, Playhost.PreferencesStore.FileName), entries.ToJsonString());
+    }
 }
