@@ -1,0 +1,44 @@
+using Veltrix.Common;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Infrastructure;
+
+namespace Veltrix.Domain.Leaderboards;
+
+/// <summary>
+/// The leaderboards front of one operation: it keeps the operation's pending score changes and asks the service for
+/// the player's position.
+/// </summary>
+public sealed class LeaderboardsCapacitor : ILeaderboards
+{
+    private readonly ILeaderboardsService _leaderboardsService;
+    private readonly PlayerId _playerId;
+    private readonly DateTime _now;
+    private readonly List<PointsChangeEvent> _points = [];
+
+    public LeaderboardsCapacitor(ILeaderboardsService leaderboardsService, PlayerId playerId, DateTime now)
+    {
+        _leaderboardsService = leaderboardsService;
+        _playerId = playerId;
+        _now = now;
+    }
+
+    public IReadOnlyList<PointsChangeEvent> Points => _points;
+
+    /// <summary>
+    /// Checks the arguments before the service is asked, then blocks until the service's answer, computed on a
+    /// worker thread, is in; the service's failure is raised as it is. Never call it from a thread that the service
+    /// itself needs.
+    /// </summary>
+    public LeaderboardPosition GetPosition(LeaderboardId leaderboardId, string groupId, LeaderboardSorting sorting)
+    {
+        Ensure.NotNull(leaderboardId, nameof(leaderboardId));
+        Ensure.NotBlank(groupId, nameof(groupId));
+        Ensure.NotNull(sorting, nameof(sorting));
+        var member = _playerId.Value;
+        var fields = sorting.Fields.ToArray();
+        return Task.Run(() => _leaderboardsService.GetPosition(leaderboardId, groupId, member, fields))
+            .GetAwaiter()
+            .GetResult();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Veltrix.Domain.Leaderboards;
+
+public enum MemberSortDirection
+{
+    Asc = 0,
+    Desc = 1,
+}
