@@ -18,11 +18,8 @@ public sealed class ItemId : IntId<ItemId>, ILoggable
     }
 
     /// <summary>The cached id below 10,000, a new one from there; a negative value is refused.</summary>
-    public static ItemId ValueOf(int value)
-    {
-        Ensure.That(value >= 0, "Item ID can't be less then zero.");
-        return value < PreallocatedIds.Count ? Cache[value] : new ItemId(value);
-    }
+    public static ItemId ValueOf(int value) =>
+        PreallocatedIds.ValueOf(Cache, value, static id => new ItemId(id), "Item ID can't be less then zero.");
 
     /// <summary>A new id of the next value, never a cached one.</summary>
     public ItemId Next() => new(checked(Value + 1));

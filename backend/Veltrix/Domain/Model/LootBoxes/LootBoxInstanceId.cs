@@ -19,11 +19,8 @@ public sealed class LootBoxInstanceId : IntId<LootBoxInstanceId>, ILoggable
     }
 
     /// <summary>The cached id below 10,000, a new one from there; a negative value is refused.</summary>
-    public static LootBoxInstanceId ValueOf(int value)
-    {
-        Ensure.That(value >= 0, "Loot box ID can't be less then zero.");
-        return value < PreallocatedIds.Count ? Cache[value] : new LootBoxInstanceId(value);
-    }
+    public static LootBoxInstanceId ValueOf(int value) =>
+        PreallocatedIds.ValueOf(Cache, value, static id => new LootBoxInstanceId(id), "Loot box ID can't be less then zero.");
 
     public LogPair ToLogPair() => new("loot_box_instance_id", Value.ToString(CultureInfo.InvariantCulture));
 }

@@ -4,15 +4,14 @@ using Veltrix.Domain.Model.StackableItems;
 namespace Veltrix.Domain.Model.LootBoxes;
 
 /// <summary>An amount of one stackable kind.</summary>
-public sealed class LootBoxThingStackableItem : ILootBoxThing, IEquatable<LootBoxThingStackableItem>
+public sealed class LootBoxThingStackableItem : LootBoxRangedThing<StackableItemId>
 {
     public LootBoxThingStackableItem(StackableItemId itemId, int minQuantity, int maxQuantity, int step, IReadonlyBundle attributes)
+        : base(itemId, minQuantity, maxQuantity, step, attributes)
     {
         ItemId = itemId;
         MinQuantity = minQuantity;
         MaxQuantity = maxQuantity;
-        Step = step;
-        Attributes = attributes;
     }
 
     public StackableItemId ItemId { get; }
@@ -21,27 +20,9 @@ public sealed class LootBoxThingStackableItem : ILootBoxThing, IEquatable<LootBo
 
     public int MaxQuantity { get; }
 
-    /// <summary>The granularity a rolled quantity is brought to.</summary>
-    public int Step { get; }
-
-    public IReadonlyBundle Attributes { get; }
-
-    public T Accept<T>(ILootBoxThingVisitor<T> visitor)
+    public override T Accept<T>(ILootBoxThingVisitor<T> visitor)
     {
         ArgumentNullException.ThrowIfNull(visitor);
         return visitor.Visit(this);
     }
-
-    public bool Equals(LootBoxThingStackableItem? other) =>
-        other is not null
-        && (ReferenceEquals(this, other)
-            || (ItemId == other.ItemId
-                && MinQuantity == other.MinQuantity
-                && MaxQuantity == other.MaxQuantity
-                && Step == other.Step
-                && Equals(Attributes, other.Attributes)));
-
-    public override bool Equals(object? obj) => obj is LootBoxThingStackableItem other && Equals(other);
-
-    public override int GetHashCode() => LootBoxThings.Hash(ItemId, MinQuantity, MaxQuantity, Step);
 }
