@@ -56,7 +56,7 @@ public static class BackendCatalogJsonReader
                 ? id.GetString()!
                 : source;
         var part = Obj.Open(root, new Where(name, null, null, null));
-        var partId = Build(part.At, () => CatalogPartId.ValueOf(part.Id("Id")));
+        var partId = CatalogPartId.ValueOf(part.Id("Id"));
         var version = part.Int("Version");
         var deleted = part.OptionalBool("Deleted").GetOrElse(false);
         var settings = part.Read("Settings", static (value, at) => ReadBundle(value, at with { Section = "Settings", Path = null }))
@@ -125,7 +125,7 @@ public static class BackendCatalogJsonReader
     private static StackableItem ReadStackable(JsonElement value, Where at)
     {
         var entry = Obj.Open(value, at);
-        var id = Build(entry.At.Field("Id"), () => StackableItemId.ValueOf(entry.Id("Id")));
+        var id = StackableItemId.ValueOf(entry.Id("Id"));
         entry.Named(id.Value);
         var name = entry.String("Name");
         var tags = entry.Tags("Tags");
@@ -174,7 +174,7 @@ public static class BackendCatalogJsonReader
     private static LootBox ReadLootBox(JsonElement value, Where at)
     {
         var entry = Obj.Open(value, at);
-        var id = Build(entry.At.Field("Id"), () => LootBoxId.ValueOf(entry.Id("Id")));
+        var id = LootBoxId.ValueOf(entry.Id("Id"));
         entry.Named(id.Value);
         var tags = entry.Tags("Tags");
         var price = entry.Read("Price", ReadPrice);
@@ -194,7 +194,7 @@ public static class BackendCatalogJsonReader
     private static LootBoxGroup ReadGroup(JsonElement value, Where at)
     {
         var group = Obj.Open(value, at);
-        var id = Build(group.At.Field("Id"), () => new LootBoxGroupId(group.Id("Id")));
+        var id = new LootBoxGroupId(group.Id("Id"));
         var weight = group.OptionalInt("Weight");
         var volume = group.Int("Volume");
         var capacity = group.OptionalInt("Capacity");
@@ -224,7 +224,7 @@ public static class BackendCatalogJsonReader
             "Nothing" => LootBoxThingNothing.Instance,
             "Currency" => Ranged(thing, "MinAmount", "MaxAmount", bounded: true, Currency.ValueOf(thing.Id("Currency")), static (currency, min, max, step, attributes) => new LootBoxThingCurrency(currency, min, max, step, attributes)),
             "Item" => Ranged(thing, "MinQuantity", "MaxQuantity", bounded: true, new ItemBlueprintId(thing.Id("ItemId")), static (id, min, max, step, attributes) => new LootBoxThingItem(id, min, max, step, attributes)),
-            "StackableItem" => Ranged(thing, "MinQuantity", "MaxQuantity", bounded: true, Build(thing.At.Field("ItemId"), () => StackableItemId.ValueOf(thing.Id("ItemId"))), static (id, min, max, step, attributes) => new LootBoxThingStackableItem(id, min, max, step, attributes)),
+            "StackableItem" => Ranged(thing, "MinQuantity", "MaxQuantity", bounded: true, StackableItemId.ValueOf(thing.Id("ItemId")), static (id, min, max, step, attributes) => new LootBoxThingStackableItem(id, min, max, step, attributes)),
             "Custom" => Ranged(thing, "MinQuantity", "MaxQuantity", bounded: false, thing.Id("Name"), static (name, min, max, step, attributes) => new LootBoxThingCustom(name, min, max, step, attributes)),
             _ => throw at.Field(kind).Error("unknown thing kind; one of Nothing, Currency, Item, StackableItem, Custom"),
         };
@@ -250,7 +250,7 @@ public static class BackendCatalogJsonReader
     private static PushNotificationDescription ReadMessage(JsonElement value, Where at)
     {
         var entry = Obj.Open(value, at);
-        var id = Build(entry.At.Field("Id"), () => new PushNotificationDescriptionId(entry.Id("Id")));
+        var id = new PushNotificationDescriptionId(entry.Id("Id"));
         entry.Named(id.Value);
         var icon = entry.Read("Icon", ReadString);
         var title = entry.Read("Title", ReadText);
@@ -271,9 +271,10 @@ public static class BackendCatalogJsonReader
             var byLocale = new Dictionary<Locale, string>();
             foreach (var (locale, translated) in Obj.Open(map, where).All())
             {
-                var key = Build(where.Field(locale), () => new Locale(locale));
-                if (!byLocale.TryAdd(key, ReadString(translated, where.Field(locale))))
-                    throw where.Field(locale).Error("repeated locale " + key);
+                var at = where.Field(locale);
+                var key = string.IsNullOrWhiteSpace(locale) ? throw at.Error("a locale must not be blank") : new Locale(locale);
+                if (!byLocale.TryAdd(key, ReadString(translated, at)))
+                    throw at.Error("repeated locale " + key);
             }
 
             return byLocale;
@@ -285,7 +286,7 @@ public static class BackendCatalogJsonReader
     private static Leaderboard ReadLeaderboard(JsonElement value, Where at)
     {
         var entry = Obj.Open(value, at);
-        var id = Build(entry.At.Field("Id"), () => new LeaderboardId(entry.Id("Id")));
+        var id = new LeaderboardId(entry.Id("Id"));
         entry.Named(id.Value);
         var startsAt = entry.Required("StartsAt", ReadDate);
         var endsAt = entry.Required("EndsAt", ReadDate);
@@ -376,6 +377,12 @@ public static class BackendCatalogJsonReader
 
     private static string ReadString(JsonElement value, Where at) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw at.Expected("a string", value);
+
+    private static string NonBlank(JsonElement value, Where at)
+    {
+        var text = ReadString(value, at);
+        return string.IsNullOrWhiteSpace(text) ? throw at.Error("expected a non-blank string") : text;
+    }
 
     private static int ReadInt(JsonElement value, Where at) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : throw at.Expected("a 32-bit integer", value);
@@ -499,11 +506,7 @@ public static class BackendCatalogJsonReader
         public string String(string name) => Required(name, ReadString);
 
         /// <summary>A text that names something: never blank.</summary>
-        public string Id(string name) => Required(name, static (value, at) =>
-        {
-            var text = ReadString(value, at);
-            return string.IsNullOrWhiteSpace(text) ? throw at.Error("expected a non-blank string") : text;
-        });
+        public string Id(string name) => Required(name, NonBlank);
 
         public int Int(string name) => Required(name, ReadInt);
 
@@ -522,7 +525,7 @@ public static class BackendCatalogJsonReader
             });
 
         public List<Tag>? Tags(string name) =>
-            Read(name, static (list, at) => ReadArray(list, at, static (value, where) => Build(where, () => Tag.ValueOf(ReadString(value, where)))))
+            Read(name, static (list, at) => ReadArray(list, at, static (value, where) => Tag.ValueOf(NonBlank(value, where))))
                 .GetOrElse(null!);
 
         public Prices Prices(string name) =>
