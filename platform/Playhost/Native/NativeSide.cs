@@ -161,18 +161,23 @@ public static class NativeSide
         return done.Wait(timeout);
     }
 
-    /// <summary>Delivers a message to every registered listener, on the side's thread; without a listener it is dropped.</summary>
+    /// <summary>Delivers a message to the listeners registered now, on the side's thread; without a listener it is dropped.</summary>
     public static void PostMessage(string message, string data)
     {
         ArgumentException.ThrowIfNullOrEmpty(message);
+        NativeProxy[] listeners;
+        lock (Gate)
+        {
+            listeners = [.. Listeners];
+        }
+
+        if (listeners.Length == 0)
+        {
+            return;
+        }
+
         Post(() =>
         {
-            NativeProxy[] listeners;
-            lock (Gate)
-            {
-                listeners = [.. Listeners];
-            }
-
             foreach (var listener in listeners)
             {
                 InvokeProxy(listener, "OnMessage", message, data ?? string.Empty);
