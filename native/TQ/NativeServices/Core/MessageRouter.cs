@@ -55,11 +55,12 @@ public static class MessageRouter
         handler?.Invoke(data);
     }
 
-    internal static bool IsRegistered(string message)
+    /// <summary>Forgets every registration, for tests that start the platform more than once.</summary>
+    internal static void Reset()
     {
         lock (Route)
         {
-            return Route.ContainsKey(message);
+            Route.Clear();
         }
     }
 }
