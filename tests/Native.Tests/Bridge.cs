@@ -5,6 +5,7 @@ using TQ.Logs.Playhost;
 using TQ.NativeServices;
 using TQ.NativeServices.Core;
 using TQ.NativeServices.Crashlytics;
+using CrashBridge = TQ.NativeServices.Crashlytics.Crashlytics;
 
 namespace Native.Tests;
 
@@ -101,7 +102,7 @@ internal sealed class Bridge : ILogTarget, IDisposable
     private static void ResetAll()
     {
         CrashlyticsInit.Unsubscribe();
-        Crashlytics.Reset();
+        CrashBridge.Reset();
         PlatformManagement.Reset();
         MessageRouter.Reset();
         NativeSide.Reset();
