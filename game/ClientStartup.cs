@@ -38,8 +38,9 @@ internal static class ClientStartup
     {
         CrashlyticsLogTarget.RegisterForConfiguration();
         StartupHooks.Register(StartupPhase.AfterCodeLoaded, static () => RootContext.Kernel.SyncPush(new LogService()));
+        // The crash reporter finds its SDK before the dispatch thread starts, so the log lines queued since the start reach it.
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CoreInitialization.Initialize);
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, PlatformManagement.InternalInitialize);
-        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);
     }
 }
