@@ -29,7 +29,8 @@ public sealed record HostOptions
 /// The desktop window: owns the window and the device and drives one <see cref="HostFrame"/> per tick after
 /// polling input, then draws the scene. It runs the start-up phases (<see cref="StartupHooks"/>): after the code
 /// is loaded when it is made, before the first scene right before <see cref="Loaded"/>, after the first scene right
-/// after it; and it gives the native side its window (<see cref="Playhost.Native.DesktopWindow"/>). Focus changes reach the scene's behaviours; closing the window, or
+/// after it; and it gives the native side its window (<see cref="Playhost.Native.DesktopWindow"/>). Focus changes
+/// reach the scene's behaviours; closing the window, or
 /// <see cref="Application.Quit"/>, ends <see cref="Game.Run()"/> after the scene hears it is quitting.
 /// </summary>
 public class DesktopHost : Game

@@ -6,7 +6,6 @@ using Playhost;
 using QorCheats.Log;
 using ReactiveBindings;
 using ReactiveBindings.Utils;
-using TQ.Common.Net;
 using TQ.Logs;
 using TQ.Logs.DefaultImplementations;
 using TQ.Logs.Playhost;

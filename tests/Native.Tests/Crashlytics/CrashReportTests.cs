@@ -2,7 +2,6 @@ using System.Text.Json;
 using Playhost;
 using Playhost.Native;
 using Playhost.Native.Services;
-using TQ.NativeServices;
 using TQ.NativeServices.Crashlytics;
 using CrashBridge = TQ.NativeServices.Crashlytics.Crashlytics;
 

@@ -1,4 +1,3 @@
-using Playhost;
 using Playhost.Native;
 using TQ.Common.Playhost;
 
