@@ -151,26 +151,11 @@ public sealed class FirebaseAnalyticsTests : IDisposable
     /// <summary>An analytics SDK that records what the client sends.</summary>
     public sealed class RecordingAnalytics
     {
-        private static readonly List<string> CallList = [];
+        private static readonly CallLog Log = new();
 
-        public static IReadOnlyList<string> Calls
-        {
-            get
-            {
-                lock (CallList)
-                {
-                    return [.. CallList];
-                }
-            }
-        }
+        public static IReadOnlyList<string> Calls => Log.Calls;
 
-        public static void Reset()
-        {
-            lock (CallList)
-            {
-                CallList.Clear();
-            }
-        }
+        public static void Reset() => Log.Clear();
 
         public static RecordingAnalytics GetInstance(object activity) => new();
 
@@ -181,12 +166,6 @@ public sealed class FirebaseAnalyticsTests : IDisposable
         public void SetConsent(HashMap consent) => Add("setConsent " + string.Join(',', consent.Entries.Select(static e =>
             ((ConsentTypeConstant)e.Key).Name + "=" + ((ConsentStatusConstant)e.Value!).Name)));
 
-        private static void Add(string call)
-        {
-            lock (CallList)
-            {
-                CallList.Add(call);
-            }
-        }
+        private static void Add(string call) => Log.Add(call);
     }
 }

@@ -8,7 +8,7 @@ namespace Native.Tests;
 /// </summary>
 public static class RecordingUtils
 {
-    private static readonly List<string> CallList = [];
+    private static readonly CallLog Log = new();
 
     public static string? SessionInfo { get; set; }
 
@@ -18,24 +18,11 @@ public static class RecordingUtils
 
     public static string? MemoryInfo { get; set; }
 
-    public static IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (CallList)
-            {
-                return [.. CallList];
-            }
-        }
-    }
+    public static IReadOnlyList<string> Calls => Log.Calls;
 
     public static void Reset()
     {
-        lock (CallList)
-        {
-            CallList.Clear();
-        }
-
+        Log.Clear();
         (SessionInfo, LaunchIntent, Accepts, MemoryInfo) = (null, null, true, null);
     }
 
@@ -55,11 +42,7 @@ public static class RecordingUtils
 
     private static bool Record(string call)
     {
-        lock (CallList)
-        {
-            CallList.Add(call);
-        }
-
+        Log.Add(call);
         return Accepts;
     }
 }

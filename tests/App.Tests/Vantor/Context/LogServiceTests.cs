@@ -49,26 +49,7 @@ public sealed class LogServiceTests : IAsyncLifetime
     }
 
     /// <summary>Starts the client log as the shipped configuration does, writing this run's file into the data folder.</summary>
-    private void StartLog(int runSeconds = 2_000_000_000) =>
-        LogManagerConfig.Parse($$"""
-            {
-              "LogMessageFormatterInfo": {
-                "Params": { "verbosityLevel": "All" },
-                "ParamTypes": { "verbosityLevel": "TQ.Logs.VerbosityLevel, Common" },
-                "TypeName": "TQ.Logs.DefaultImplementations.TimeLogMessageFormatter"
-              },
-              "LogTargetInfos": [
-                { "ConstructorInfo": { "TypeName": "QorCheats.Log.QorCheatsLogTarget" } },
-                {
-                  "ConstructorInfo": {
-                    "Params": { "folder": {{JsonSerializer.Serialize(_folder)}}, "fileName": "{{RunFile(runSeconds)}}" },
-                    "ParamTypes": { "folder": "System.String", "fileName": "System.String" },
-                    "TypeName": "TQ.Logs.DefaultImplementations.TextFileTarget"
-                  }
-                }
-              ]
-            }
-            """).Initialize();
+    private void StartLog(int runSeconds = 2_000_000_000) => LogConfig.Start(_folder, RunFile(runSeconds));
 
     private LogService Mount(string? url = null)
     {
