@@ -16,7 +16,7 @@ public static class GameWindow
     public const string Title = "Vantor";
     public const int Width = 1280;
     public const int Height = 720;
-    public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report]";
+    public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
 
     public static int Run(string[] args)
     {
@@ -33,6 +33,12 @@ public static class GameWindow
         if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
         {
             Console.Error.WriteLine(unknown);
+            return 2;
+        }
+
+        if (ClientStartup.Apply(options) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
             return 2;
         }
 
@@ -62,7 +68,7 @@ public static class GameWindow
         return 0;
     }
 
-    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null);
+    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(CatalogContent catalog, string id)
@@ -82,6 +88,8 @@ public static class GameWindow
         var report = false;
         ulong? seed = null;
         string? mode = null;
+        string? trustRoots = null;
+        Uri? deepLink = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -105,6 +113,19 @@ public static class GameWindow
                 case "--mode":
                     problem = "--mode needs a match definition id";
                     return false;
+                case "--trust-roots" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    trustRoots = args[++i];
+                    break;
+                case "--trust-roots":
+                    problem = "--trust-roots needs a PEM file";
+                    return false;
+                case "--deep-link" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var link):
+                    deepLink = link;
+                    i++;
+                    break;
+                case "--deep-link":
+                    problem = "--deep-link needs an absolute URI";
+                    return false;
                 case "--seed":
                     problem = "--seed needs a whole number from 0 to " + ulong.MaxValue.ToString(CultureInfo.InvariantCulture);
                     return false;
@@ -114,7 +135,7 @@ public static class GameWindow
             }
         }
 
-        options = new Options(battle, seed, report, mode);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink);
         return true;
     }
 }

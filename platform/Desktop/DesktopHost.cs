@@ -27,7 +27,10 @@ public sealed record HostOptions
 
 /// <summary>
 /// The desktop window: owns the window and the device and drives one <see cref="HostFrame"/> per tick after
-/// polling input, then draws the scene. Focus changes reach the scene's behaviours; closing the window, or
+/// polling input, then draws the scene. It runs the start-up phases (<see cref="StartupHooks"/>): after the code
+/// is loaded when it is made, before the first scene right before <see cref="Loaded"/>, after the first scene right
+/// after it; and it gives the native side its window (<see cref="Playhost.Native.DesktopWindow"/>). Focus changes
+/// reach the scene's behaviours; closing the window, or
 /// <see cref="Application.Quit"/>, ends <see cref="Game.Run()"/> after the scene hears it is quitting.
 /// </summary>
 public class DesktopHost : Game
@@ -43,9 +46,11 @@ public class DesktopHost : Game
     private string? _title;
     private int _followedRate = -1;
     private bool _uncappedNoted;
+    private NativeWindowHooks? _nativeHooks;
 
     public DesktopHost(HostOptions? options = null)
     {
+        StartupHooks.Run(StartupPhase.AfterCodeLoaded);
         _options = options ?? new HostOptions();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Height);
@@ -146,6 +151,8 @@ public class DesktopHost : Game
         };
         Screen.SetSize(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
         SdlEventWatch.Install();
+        _nativeHooks = NativeWindowHooks.Create(this);
+        Playhost.Native.DesktopWindow.Hooks = _nativeHooks;
         base.Initialize();
     }
 
@@ -155,7 +162,9 @@ public class DesktopHost : Game
         Replay = new PipelineReplay(GraphicsDevice, Renderer);
         RenderContext = new ScriptableRenderContext(Replay);
         DeviceFacts.Fill(Window.Handle);
+        StartupHooks.Run(StartupPhase.BeforeFirstScene);
         Loaded?.Invoke(this);
+        StartupHooks.Run(StartupPhase.AfterFirstSceneLoaded);
     }
 
     protected override void Update(GameTime gameTime)
@@ -168,6 +177,7 @@ public class DesktopHost : Game
 
         FollowTargetFrameRate();
         PollInput();
+        _nativeHooks?.Update();
         HostFrame.Run((float)gameTime.ElapsedGameTime.TotalSeconds);
         ShowTitle();
         base.Update(gameTime);
@@ -205,6 +215,11 @@ public class DesktopHost : Game
             SdlEventWatch.Uninstall();
             RenderPipelineManager.DisposePipeline();
             Replay?.Dispose();
+            if (ReferenceEquals(Playhost.Native.DesktopWindow.Hooks, _nativeHooks))
+            {
+                Playhost.Native.DesktopWindow.Hooks = null;
+            }
+
             Renderer?.Dispose();
         }
 

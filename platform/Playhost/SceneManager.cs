@@ -83,6 +83,13 @@ public static class SceneManager
         return operation;
     }
 
+    /// <summary>Real seconds since the scene was loaded; 0 for a scene that is not loaded.</summary>
+    public static float TimeSinceLoaded(SceneHandle scene)
+    {
+        var index = IndexOf(scene);
+        return index < 0 ? 0 : Time.RealtimeSinceStartup - Loaded[index].LoadedAt;
+    }
+
     public static bool SetActiveScene(SceneHandle scene)
     {
         if (IndexOf(scene) < 0)
@@ -208,5 +215,7 @@ public static class SceneManager
         public SceneHandle Handle { get; } = handle;
 
         public List<SceneObject> Roots { get; } = [];
+
+        public float LoadedAt { get; } = Time.RealtimeSinceStartup;
     }
 }

@@ -27,6 +27,17 @@ public sealed class ArgumentTests
     }
 
     [Fact]
+    public void The_trust_roots_file_and_the_launch_link_are_read()
+    {
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--trust-roots", "peer/ca.crt", "--deep-link", "vantor://join/squad/7"], out var options, out _));
+        Assert.Equal(("peer/ca.crt", "vantor://join/squad/7"), (options.TrustRoots, options.DeepLink?.AbsoluteUri));
+    }
+
+    [Fact]
+    public void A_trust_roots_file_that_does_not_exist_ends_the_game_with_exit_code_2_before_any_window_opens() =>
+        Assert.Equal(2, Vantor.Game.GameWindow.Run(["--trust-roots", "/no/such/ca.crt"]));
+
+    [Fact]
     public void An_unknown_mode_ends_the_game_with_exit_code_2_before_any_window_opens() =>
         Assert.Equal(2, Vantor.Game.GameWindow.Run(["--mode", "satchel-endless"]));
 
@@ -37,6 +48,10 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--fast" }, "unknown argument: --fast")]
     [InlineData(new[] { "--mode" }, "--mode needs a match definition id")]
     [InlineData(new[] { "--mode", "--battle" }, "--mode needs a match definition id")]
+    [InlineData(new[] { "--trust-roots" }, "--trust-roots needs a PEM file")]
+    [InlineData(new[] { "--trust-roots", "--battle" }, "--trust-roots needs a PEM file")]
+    [InlineData(new[] { "--deep-link", "lobby/offer" }, "--deep-link needs an absolute URI")]
+    [InlineData(new[] { "--deep-link" }, "--deep-link needs an absolute URI")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
         Assert.False(Vantor.Game.GameWindow.TryParse(args, out _, out var reason));

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Playhost.Security;
 using TQ.Common.Utils;
 
 namespace TQ.Common.Net;
@@ -9,7 +10,8 @@ namespace TQ.Common.Net;
 /// <summary>
 /// An asynchronous web client over <see cref="HttpClient"/>: download and upload of bytes and text, download to a
 /// file, progress and completion events, a request set-up hook and a response hook. One request at a time.
-/// The time-out of a request covers connecting and the response headers, never the transfer of the body.
+/// The time-out of a request covers connecting and the response headers, never the transfer of the body. TLS
+/// connections trust the roots of the process-wide setting (<see cref="TlsTrust"/>).
 /// </summary>
 public class AsyncWebClient
 {
@@ -17,7 +19,8 @@ public class AsyncWebClient
 
     private const int BodyBufferSize = 81920;
 
-    private static readonly ConcurrentDictionary<int, HttpClient> SharedClients = new();
+    // By connection limit and by trust setting: a changed setting never reaches a client built before it.
+    private static readonly ConcurrentDictionary<(int Limit, int Trust), HttpClient> SharedClients = new();
 
     private CancellationTokenSource? _operation;
     private string? _pendingMethod;
@@ -309,7 +312,7 @@ public class AsyncWebClient
     {
         var limit = Math.Max(1, http.ConnectionLimit);
         if (http.Proxy is null && http.Credentials is null && !http.PreAuthenticate)
-            return (SharedClients.GetOrAdd(limit, l => NewClient(new SocketsHttpHandler { MaxConnectionsPerServer = l })), false);
+            return (SharedClients.GetOrAdd((limit, TlsTrust.Version), key => NewClient(new SocketsHttpHandler { MaxConnectionsPerServer = key.Limit })), false);
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = limit,
@@ -324,6 +327,7 @@ public class AsyncWebClient
     private static HttpClient NewClient(SocketsHttpHandler handler)
     {
         handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
+        TlsTrust.Apply(handler);
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 

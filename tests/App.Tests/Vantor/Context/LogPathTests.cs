@@ -32,26 +32,7 @@ public sealed class LogPathTests : IDisposable
             Directory.Delete(_folder, true);
     }
 
-    private void Configure() =>
-        LogManagerConfig.Parse($$"""
-            {
-              "LogMessageFormatterInfo": {
-                "Params": { "verbosityLevel": "All" },
-                "ParamTypes": { "verbosityLevel": "TQ.Logs.VerbosityLevel, Common" },
-                "TypeName": "TQ.Logs.DefaultImplementations.TimeLogMessageFormatter"
-              },
-              "LogTargetInfos": [
-                { "ConstructorInfo": { "TypeName": "QorCheats.Log.QorCheatsLogTarget" } },
-                {
-                  "ConstructorInfo": {
-                    "Params": { "folder": {{System.Text.Json.JsonSerializer.Serialize(_folder)}}, "fileName": "run.log" },
-                    "ParamTypes": { "folder": "System.String", "fileName": "System.String" },
-                    "TypeName": "TQ.Logs.DefaultImplementations.TextFileTarget"
-                  }
-                }
-              ]
-            }
-            """).Initialize();
+    private void Configure() => LogConfig.Start(_folder, "run.log");
 
     [Fact]
     public void The_transport_the_game_instance_and_the_backend_write_into_one_file()

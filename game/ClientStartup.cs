@@ -1,0 +1,46 @@
+using Playhost;
+using Playhost.Native.Services;
+using Playhost.Security;
+using TQ.NativeServices;
+using TQ.NativeServices.Core;
+using TQ.NativeServices.Crashlytics;
+using Vantor.Context;
+
+namespace Vantor.Game;
+
+/// <summary>The client's start-up work, registered by hand in its order, and the settings the command line gives.</summary>
+internal static class ClientStartup
+{
+    /// <summary>
+    /// Applies the trust roots and the launch link and registers the start-up hooks; the reason when the trust roots
+    /// cannot be used, or null.
+    /// </summary>
+    public static string? Apply(GameWindow.Options options)
+    {
+        if (options.TrustRoots is { } roots)
+        {
+            try
+            {
+                TlsTrust.UseRootsFromPemFile(roots);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                return "--trust-roots: " + e.Message;
+            }
+        }
+
+        DeepLinking.LaunchLink = options.DeepLink;
+        Register();
+        return null;
+    }
+
+    private static void Register()
+    {
+        CrashlyticsLogTarget.RegisterForConfiguration();
+        StartupHooks.Register(StartupPhase.AfterCodeLoaded, static () => RootContext.Kernel.SyncPush(new LogService()));
+        // The crash reporter finds its SDK before the dispatch thread starts, so the log lines queued since the start reach it.
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CoreInitialization.Initialize);
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, PlatformManagement.InternalInitialize);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>An authority file that cannot be used; the message names the file, which is left as it is.</summary>
+public sealed class CertificateAuthorityException(string path, string message, Exception? inner = null)
+    : Exception(message, inner)
+{
+    public string FilePath { get; } = path;
+}
+
+/// <summary>
+/// The peer's certificate authority: an ECDSA P-256 key and a self-signed certificate valid for five years, kept as
+/// "ca.crt" and "ca.key" (mode 0600) in the data folder. Every start issues the listeners' leaf certificates from it,
+/// in memory, for "localhost", 127.0.0.1 and ::1.
+/// </summary>
+public sealed class CertificateAuthority : IDisposable
+{
+    public const string CertificateFile = "ca.crt";
+    public const string KeyFile = "ca.key";
+    public const string Subject = "CN=Vantor local peer authority";
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(5 * 365);
+    public static readonly TimeSpan LeafLifetime = TimeSpan.FromDays(30);
+
+    // A little slack for clocks that disagree by a few minutes.
+    private static readonly TimeSpan Backdate = TimeSpan.FromHours(1);
+    private const string ServerAuthentication = "1.3.6.1.5.5.7.3.1";
+
+    private CertificateAuthority(X509Certificate2 certificate) => Certificate = certificate;
+
+    /// <summary>The authority's certificate, with its private key.</summary>
+    public X509Certificate2 Certificate { get; }
+
+    /// <summary>A new authority, valid from now for <see cref="Lifetime"/>.</summary>
+    public static CertificateAuthority Create(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest(Subject, key, HashAlgorithmName.SHA256);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        var now = clock.GetUtcNow();
+        return new CertificateAuthority(request.CreateSelfSigned(now - Backdate, now + Lifetime));
+    }
+
+    /// <summary>
+    /// The authority of the folder: loaded when both files are there and valid, made and saved when neither is (or
+    /// the kept one has expired).
+    /// </summary>
+    /// <exception cref="CertificateAuthorityException">A file is missing, does not load, or the two do not belong together.</exception>
+    public static CertificateAuthority LoadOrCreate(string dataFolder, TimeProvider clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(clock);
+        var certificatePath = Path.Combine(dataFolder, CertificateFile);
+        var keyPath = Path.Combine(dataFolder, KeyFile);
+        var hasCertificate = File.Exists(certificatePath);
+        var hasKey = File.Exists(keyPath);
+        if (hasCertificate || hasKey)
+        {
+            if (!hasCertificate || !hasKey)
+            {
+                var missing = hasCertificate ? keyPath : certificatePath;
+                throw new CertificateAuthorityException(missing, $"The certificate authority file '{missing}' is missing; its partner is there.");
+            }
+
+            var loaded = Load(certificatePath, keyPath);
+            if (loaded.Certificate.NotAfter.ToUniversalTime() > clock.GetUtcNow().UtcDateTime + LeafLifetime)
+            {
+                return loaded;
+            }
+
+            loaded.Dispose();
+        }
+
+        var made = Create(clock);
+        made.Save(dataFolder);
+        return made;
+    }
+
+    /// <summary>Writes both files atomically; the key file is readable by its owner only.</summary>
+    public void Save(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        using var key = Certificate.GetECDsaPrivateKey()!;
+        DataFolder.WriteAtomic(Path.Combine(dataFolder, KeyFile), System.Text.Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()),
+            UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        DataFolder.WriteAtomic(Path.Combine(dataFolder, CertificateFile), System.Text.Encoding.ASCII.GetBytes(Certificate.ExportCertificatePem()),
+            UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
+
+    /// <summary>A server certificate for "localhost", 127.0.0.1 and ::1, valid for 30 days and never past the authority.</summary>
+    public X509Certificate2 IssueServerCertificate(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid(ServerAuthentication)], false));
+        request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(Certificate, true, false));
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        names.AddIpAddress(System.Net.IPAddress.IPv6Loopback);
+        request.CertificateExtensions.Add(names.Build());
+
+        var now = clock.GetUtcNow();
+        var notAfter = now + LeafLifetime;
+        var limit = new DateTimeOffset(Certificate.NotAfter.ToUniversalTime(), TimeSpan.Zero);
+        using var issued = request.Create(Certificate, now - Backdate, notAfter < limit ? notAfter : limit, RandomNumberGenerator.GetBytes(16));
+        using var withKey = issued.CopyWithPrivateKey(key);
+        // A certificate read back from PKCS#12 carries a key the TLS stack can keep using after this method returns.
+        return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pkcs12), null);
+    }
+
+    public void Dispose() => Certificate.Dispose();
+
+    private static CertificateAuthority Load(string certificatePath, string keyPath)
+    {
+        X509Certificate2 certificate;
+        try
+        {
+            certificate = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // The certificate alone tells which of the two files is at fault.
+            string culprit;
+            try
+            {
+                using var alone = X509Certificate2.CreateFromPem(File.ReadAllText(certificatePath));
+                culprit = keyPath;
+            }
+            catch (Exception)
+            {
+                culprit = certificatePath;
+            }
+
+            throw new CertificateAuthorityException(culprit, $"The certificate authority file '{culprit}' does not load: {e.Message}", e);
+        }
+
+        if (certificate.GetECDsaPrivateKey() is null || !IsAuthority(certificate))
+        {
+            certificate.Dispose();
+            throw new CertificateAuthorityException(certificatePath,
+                $"The certificate authority file '{certificatePath}' does not hold an ECDSA certificate authority.");
+        }
+
+        return new CertificateAuthority(certificate);
+    }
+
+    private static bool IsAuthority(X509Certificate2 certificate) =>
+        certificate.Extensions.OfType<X509BasicConstraintsExtension>().Any(static c => c.CertificateAuthority);
+}

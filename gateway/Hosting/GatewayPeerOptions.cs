@@ -1,0 +1,31 @@
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>How an in-process peer starts: ports (0 takes a free one), folders, clock and settings.</summary>
+public sealed record GatewayPeerOptions
+{
+    public const int DefaultWebPort = 7710;
+
+    /// <summary>The web host's port on 127.0.0.1; 0 takes a free one.</summary>
+    public int WebPort { get; init; } = DefaultWebPort;
+
+    /// <summary>The data folder: the authority, uploads and, later, the gateway's store.</summary>
+    public string DataFolder { get; init; } = Hosting.DataFolder.Default;
+
+    /// <summary>The folder whose files the web host serves; none without it.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The peer's clock: certificate validity and the times it records.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public PeerSettings Settings { get; init; } = new();
+}
+
+/// <summary>Limits of the peer's listeners.</summary>
+public sealed record PeerSettings
+{
+    /// <summary>A TLS handshake or a request head not complete within this is dropped.</summary>
+    public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The largest log upload body taken; a larger one answers 413 and stores nothing.</summary>
+    public long UploadCap { get; init; } = 16 * 1024 * 1024;
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using TQ.Logs.Playhost;
+using Vantor.Gateway.Hosting;
+
+namespace Vantor.Gateway;
+
+/// <summary>The local backend peer's command line.</summary>
+public static class Program
+{
+    public const int ExitUsage = 64;
+    public const int ExitFailure = 1;
+    public const string Usage = "usage: gateway serve [--web-port PORT] [--root DIR] [--data DIR]";
+
+    public static async Task<int> Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (!ServeArguments.TryParse(args, out var options, out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(Usage);
+            return ExitUsage;
+        }
+
+        using var logging = PeerLog.Start(options.DataFolder);
+        GatewayPeer peer;
+        try
+        {
+            peer = await GatewayPeer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CertificateAuthorityException)
+        {
+            Console.Error.WriteLine("gateway: " + e.Message);
+            return ExitFailure;
+        }
+
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        Console.Out.WriteLine("web: " + peer.WebEndpoint);
+        Console.Out.WriteLine("ca: " + peer.CaCertificatePath);
+        Console.Out.Flush();
+        LogManager.Info("Serving " + (options.ContentRoot ?? "no content root") + " from " + peer.WebEndpoint + ", data in " + peer.DataFolder);
+        await stopped.Task.ConfigureAwait(false);
+        await peer.StopAsync().ConfigureAwait(false);
+        LogManager.Info("Stopped");
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+    }
+}
+
+/// <summary>The arguments of "serve".</summary>
+public static class ServeArguments
+{
+    public static bool TryParse(string[] args, out GatewayPeerOptions options, out string problem)
+    {
+        options = new GatewayPeerOptions();
+        problem = string.Empty;
+        if (args.Length == 0 || args[0] != "serve")
+        {
+            problem = args.Length == 0 ? "a command is needed" : "unknown command: " + args[0];
+            return false;
+        }
+
+        for (var i = 1; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--web-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
+                    options = options with { WebPort = port };
+                    break;
+                case "--web-port":
+                    problem = "--web-port needs a port from 0 to 65535";
+                    return false;
+                case "--root" when !string.IsNullOrEmpty(value):
+                    if (!Directory.Exists(value))
+                    {
+                        problem = "--root: no folder " + value;
+                        return false;
+                    }
+
+                    options = options with { ContentRoot = Path.GetFullPath(value) };
+                    break;
+                case "--data" when !string.IsNullOrEmpty(value):
+                    options = options with { DataFolder = Path.GetFullPath(value) };
+                    break;
+                case "--root" or "--data":
+                    problem = args[i] + " needs a folder";
+                    return false;
+                default:
+                    problem = "unknown argument: " + args[i];
+                    return false;
+            }
+
+            i++;
+        }
+
+        return true;
+    }
+}

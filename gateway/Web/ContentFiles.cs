@@ -1,0 +1,94 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Vantor.Gateway.Web;
+
+/// <summary>
+/// GET and HEAD of the files under the content root, with Content-Length. A request whose path leaves the root,
+/// or tries to (a ".." segment, an encoded dot or slash, a backslash), answers 404, as does a folder: there is no
+/// listing.
+/// </summary>
+internal sealed class ContentFiles(string root)
+{
+    private readonly string _root = Path.GetFullPath(root);
+
+    public async Task ServeAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            response.Headers.Allow = "GET, HEAD";
+            return;
+        }
+
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? string.Empty;
+        if (Resolve(raw, request.Path.Value) is not { } file)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = ContentTypeOf(file.Extension);
+        response.ContentLength = file.Length;
+        if (HttpMethods.IsGet(request.Method))
+        {
+            await response.SendFileAsync(file.FullName, context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The file a request names, or null when it names none inside the root.</summary>
+    internal FileInfo? Resolve(string rawTarget, string? decodedPath)
+    {
+        if (IsSuspicious(rawTarget) || string.IsNullOrEmpty(decodedPath) || decodedPath[0] != '/')
+        {
+            return null;
+        }
+
+        var relative = decodedPath.TrimStart('/');
+        if (relative.Length == 0 || relative.Split('/').Any(static s => s is ".." or "." || s.Contains('\\') || s.Contains('\0')))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Join(_root, relative));
+        var prefix = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var file = new FileInfo(full);
+        return file.Exists ? file : null;
+    }
+
+    private static bool IsSuspicious(string rawTarget)
+    {
+        var path = rawTarget;
+        var query = path.IndexOf('?');
+        if (query >= 0)
+        {
+            path = path[..query];
+        }
+
+        // Kestrel folds dot segments before the path reaches us; the raw target shows what was asked for.
+        return path.Contains("%2e", StringComparison.OrdinalIgnoreCase)
+            || path.Contains("%2f", StringComparison.OrdinalIgnoreCase)
+            || path.Contains("%5c", StringComparison.OrdinalIgnoreCase)
+            || path.Contains("%00", StringComparison.Ordinal)
+            || path.Contains('\\')
+            || path.Contains("//", StringComparison.Ordinal)
+            || path.Split('/').Any(static s => s is ".." or ".");
+    }
+
+    private static string ContentTypeOf(string extension) => extension.ToLowerInvariant() switch
+    {
+        ".json" => "application/json",
+        ".txt" or ".log" => "text/plain; charset=utf-8",
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        _ => "application/octet-stream",
+    };
+}

@@ -1,0 +1,126 @@
+using System.Net;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vantor.Gateway.Hosting;
+
+namespace Vantor.Gateway.Web;
+
+/// <summary>
+/// The HTTPS web host on 127.0.0.1: registered endpoints first, then the files of the content root. Paths under
+/// the reserved prefixes are never served from the content root.
+/// </summary>
+internal sealed class WebHost
+{
+    private static readonly string[] ReservedPrefixes = ["/Logs/", "/catalog/"];
+
+    private readonly WebApplication _app;
+    private readonly X509Certificate2 _certificate;
+
+    private WebHost(WebApplication app, X509Certificate2 certificate, Uri baseAddress)
+    {
+        _app = app;
+        _certificate = certificate;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    /// <exception cref="IOException">The port is in use.</exception>
+    public static async Task<WebHost> StartAsync(GatewayPeerOptions options, string dataFolder, X509Certificate2 certificate,
+        CancellationToken token)
+    {
+        var settings = options.Settings;
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.UploadCap;
+            kestrel.Limits.RequestHeadersTimeout = settings.ReadTimeout;
+            kestrel.Listen(IPAddress.Loopback, options.WebPort, listen => listen.UseHttps(new HttpsConnectionAdapterOptions
+            {
+                ServerCertificate = certificate,
+                SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                HandshakeTimeout = settings.ReadTimeout,
+            }));
+        });
+
+        var app = builder.Build();
+        var endpoints = new WebEndpoints();
+        endpoints.Add(new LogUploadEndpoint(dataFolder, settings.UploadCap, options.Clock));
+        var content = options.ContentRoot is null ? null : new ContentFiles(options.ContentRoot);
+        app.Run(context => Dispatch(context, endpoints, content));
+        try
+        {
+            await app.StartAsync(token).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            certificate.Dispose();
+            throw new IOException($"The web port 127.0.0.1:{options.WebPort} cannot be listened on: {e.Message}", e);
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new WebHost(app, certificate, new Uri($"https://127.0.0.1:{port}/"));
+    }
+
+    public async Task StopAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _certificate.Dispose();
+    }
+
+    private static Task Dispatch(HttpContext context, WebEndpoints endpoints, ContentFiles? content)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        if (endpoints.Find(path) is { } endpoint)
+        {
+            return endpoint.HandleAsync(context);
+        }
+
+        if (content is null || ReservedPrefixes.Any(p => path.StartsWith(p, StringComparison.OrdinalIgnoreCase)))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+
+        return content.ServeAsync(context);
+    }
+}
+
+/// <summary>One path the web host answers itself, ahead of the content root.</summary>
+internal interface IWebEndpoint
+{
+    /// <summary>The exact path, for example "/Logs/upload.php".</summary>
+    string Path { get; }
+
+    Task HandleAsync(HttpContext context);
+}
+
+/// <summary>The endpoints registered at start-up; a second endpoint for one path is refused.</summary>
+internal sealed class WebEndpoints
+{
+    private readonly Dictionary<string, IWebEndpoint> _byPath = new(StringComparer.Ordinal);
+
+    public void Add(IWebEndpoint endpoint)
+    {
+        if (!_byPath.TryAdd(endpoint.Path, endpoint))
+        {
+            throw new InvalidOperationException($"An endpoint is registered for '{endpoint.Path}' already.");
+        }
+    }
+
+    public IWebEndpoint? Find(string path) => _byPath.GetValueOrDefault(path);
+}

@@ -1,0 +1,139 @@
+using Playhost;
+using Playhost.Native;
+
+namespace TQ.NativeServices.Core;
+
+/// <summary>
+/// A first-in first-out queue of actions served by one background thread, started once. The thread takes the lock,
+/// attaches to the native side, runs every queued action (also those queued meanwhile by the actions themselves),
+/// detaches and waits on the lock until pulsed. A throwing action is written to the engine log; the actions behind
+/// it run in the next pass at once, and the thread keeps running. The emptiness test and the wait happen under the
+/// lock that producers take, so no pulse is lost.
+/// </summary>
+internal sealed class DispatchThread(string name)
+{
+    [ThreadStatic]
+    private static bool _loggingQuietFailure;
+
+    private readonly Queue<Action> _queue = new();
+    private readonly object _mutex = new();
+    private Thread? _thread;
+
+    /// <summary>True while a dispatch thread logs the failure of an action queued with <see cref="DispatchQuiet"/>.</summary>
+    public static bool IsLoggingQuietFailure => _loggingQuietFailure;
+
+    public bool IsStarted => Volatile.Read(ref _thread) is not null;
+
+    public int Pending
+    {
+        get
+        {
+            lock (_mutex)
+            {
+                return _queue.Count;
+            }
+        }
+    }
+
+    public void Dispatch(Action? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
+
+        lock (_mutex)
+        {
+            _queue.Enqueue(action);
+            Monitor.Pulse(_mutex);
+        }
+    }
+
+    public void DispatchQuiet(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Dispatch(new QuietAction(action).Run);
+    }
+
+    /// <summary>Starts the thread unless it runs; safe when two first calls meet.</summary>
+    public void Start()
+    {
+        if (IsStarted)
+        {
+            return;
+        }
+
+        lock (_mutex)
+        {
+            if (_thread is not null)
+            {
+                return;
+            }
+
+            var thread = new Thread(Run) { Name = name, IsBackground = true };
+            Volatile.Write(ref _thread, thread);
+            thread.Start();
+        }
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Action? current = null;
+            Exception? failure = null;
+            Monitor.Enter(_mutex);
+            try
+            {
+                if (_queue.Count > 0)
+                {
+                    NativeSide.AttachCurrentThread();
+                    while (_queue.TryDequeue(out current))
+                    {
+                        current();
+                    }
+
+                    NativeSide.DetachCurrentThread();
+                }
+
+                Monitor.Wait(_mutex);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                Monitor.Exit(_mutex);
+            }
+
+            if (failure is not null)
+            {
+                LogFailure(failure, current?.Target is QuietAction);
+            }
+        }
+    }
+
+    private static void LogFailure(Exception failure, bool quiet)
+    {
+        _loggingQuietFailure = quiet;
+        try
+        {
+            PlayhostLog.LogException(failure);
+        }
+        catch (Exception e)
+        {
+            // A failing log must not end the one thread that serves every native call.
+            Console.Error.WriteLine(e);
+        }
+        finally
+        {
+            _loggingQuietFailure = false;
+        }
+    }
+
+    private sealed class QuietAction(Action action)
+    {
+        public void Run() => action();
+    }
+}

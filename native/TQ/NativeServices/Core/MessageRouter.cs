@@ -1,0 +1,66 @@
+namespace TQ.NativeServices.Core;
+
+/// <summary>A handler of one native message; it receives the message's data text.</summary>
+public delegate void MessageDelegate(string data);
+
+/// <summary>
+/// Routes the native side's messages by exact name to the handler registered under it. Names are only added,
+/// never removed; registrations and lookups take one lock, and the handler runs after it is released, on the
+/// thread that delivered the message.
+/// </summary>
+public static class MessageRouter
+{
+    private static readonly Dictionary<string, MessageDelegate?> Route = new(StringComparer.Ordinal);
+
+    /// <exception cref="InvalidOperationException">A handler is registered under the name already; the first one stays.</exception>
+    public static void Register(string message, MessageDelegate? messageDelegate)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        lock (Route)
+        {
+            if (!Route.TryAdd(message, messageDelegate))
+            {
+                throw new InvalidOperationException("Message delegate for " + message + " already registered");
+            }
+        }
+    }
+
+    /// <summary>Registers each pair in the map's order; the first duplicate stops there, the pairs before it stay.</summary>
+    public static void Register(IEnumerable<KeyValuePair<string, MessageDelegate?>> messageDelegates)
+    {
+        ArgumentNullException.ThrowIfNull(messageDelegates);
+        foreach (var (message, handler) in messageDelegates)
+        {
+            Register(message, handler);
+        }
+    }
+
+    /// <summary>Calls the handler of the name with the data; an empty or unknown name is dropped without a trace.</summary>
+    public static void RouteMessage(string? message, string data)
+    {
+        if (string.IsNullOrEmpty(message))
+        {
+            return;
+        }
+
+        MessageDelegate? handler;
+        lock (Route)
+        {
+            if (!Route.TryGetValue(message, out handler))
+            {
+                return;
+            }
+        }
+
+        handler?.Invoke(data);
+    }
+
+    /// <summary>Forgets every registration, for tests that start the platform more than once.</summary>
+    internal static void Reset()
+    {
+        lock (Route)
+        {
+            Route.Clear();
+        }
+    }
+}

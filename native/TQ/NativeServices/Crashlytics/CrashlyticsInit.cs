@@ -1,0 +1,52 @@
+using Playhost;
+using TQ.NativeServices.Core;
+
+namespace TQ.NativeServices.Crashlytics;
+
+/// <summary>
+/// Connects the crash reporter to the engine's log once, after the first scene has loaded: every logged exception
+/// becomes a report, except the failures the dispatch thread logs of the reporter's own calls.
+/// </summary>
+public static class CrashlyticsInit
+{
+    private static int _subscribed;
+
+    public static void Initialize()
+    {
+        PlayhostLog.Log("[Crashlytics] Registering exception handlers");
+        Crashlytics.InitInternal();
+        if (Interlocked.Exchange(ref _subscribed, 1) == 0)
+        {
+            PlayhostLog.MessageReceived += OnLogMessage;
+        }
+
+        // The device key comes from the analytics service SDK, which is not here yet.
+    }
+
+    /// <summary>"Name: reason" gives the name and the reason, both trimmed; without a colon the name is "Exception".</summary>
+    public static (string Name, string Reason) SplitMessage(string? message)
+    {
+        message ??= string.Empty;
+        var parts = message.Split(':', 2);
+        return parts.Length == 2 ? (parts[0].Trim(), parts[1].Trim()) : ("Exception", message);
+    }
+
+    internal static void Unsubscribe()
+    {
+        if (Interlocked.Exchange(ref _subscribed, 0) == 1)
+        {
+            PlayhostLog.MessageReceived -= OnLogMessage;
+        }
+    }
+
+    private static void OnLogMessage(LogMessage message)
+    {
+        if (message.Type != LogType.Exception || JniDispatcher.IsLoggingQuietFailure)
+        {
+            return;
+        }
+
+        var (name, reason) = SplitMessage(message.Text);
+        Crashlytics.RecordCustomException(name, reason, message.StackTrace);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Playhost.Native;
+
+/// <summary>
+/// A counted reference the client holds on something of the native side. Each handle is released once, by
+/// <see cref="Dispose"/>; <see cref="NativeSide.LiveHandles"/> counts those not released yet, so a leak shows.
+/// </summary>
+public abstract class NativeHandle : IDisposable
+{
+    private static long _nextId;
+    private long _id;
+
+    private protected NativeHandle()
+    {
+        _id = Interlocked.Increment(ref _nextId);
+        NativeSide.HandleOpened();
+    }
+
+    /// <summary>The handle as a raw value for native routines; 0 once released.</summary>
+    public nint RawHandle => (nint)Volatile.Read(ref _id);
+
+    public bool IsReleased => Volatile.Read(ref _id) == 0;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _id, 0) != 0)
+        {
+            NativeSide.HandleReleased();
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    private protected void ThrowIfReleased() => ObjectDisposedException.ThrowIf(IsReleased, this);
+}

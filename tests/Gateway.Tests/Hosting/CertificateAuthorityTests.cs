@@ -1,0 +1,136 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Playhost.Security;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
+
+namespace Gateway.Tests.Hosting;
+
+public sealed class CertificateAuthorityTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "authority-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_second_start_on_the_folder_keeps_the_authority_and_its_private_key_file()
+    {
+        var first = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, DataFolder = _folder });
+        var thumbprint = first.CaCertificate.Thumbprint;
+        var port = first.WebEndpoint.Port;
+        await first.StopAsync();
+
+        var second = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = port, DataFolder = _folder });
+        await second.StopAsync();
+
+        Assert.Equal(thumbprint, second.CaCertificate.Thumbprint);
+        Assert.Equal(port, second.WebEndpoint.Port);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_folder, CertificateAuthority.KeyFile)));
+        }
+
+        Assert.Equal(second.CaCertificatePath, Path.Combine(_folder, CertificateAuthority.CertificateFile));
+    }
+
+    [Theory]
+    [InlineData(CertificateAuthority.KeyFile, "not a key")]
+    [InlineData(CertificateAuthority.CertificateFile, "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n")]
+    public async Task An_authority_file_that_does_not_load_stops_the_start_naming_it_and_stays(string file, string text)
+    {
+        using (var authority = CertificateAuthority.Create(TimeProvider.System))
+        {
+            authority.Save(_folder);
+        }
+
+        var path = Path.Combine(_folder, file);
+        File.WriteAllText(path, text);
+
+        var error = await Assert.ThrowsAsync<CertificateAuthorityException>(() =>
+            GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, DataFolder = _folder }));
+
+        Assert.Equal(path, error.FilePath);
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_lone_authority_file_is_an_error_naming_the_missing_one()
+    {
+        using (var authority = CertificateAuthority.Create(TimeProvider.System))
+        {
+            authority.Save(_folder);
+        }
+
+        File.Delete(Path.Combine(_folder, CertificateAuthority.KeyFile));
+        var error = Assert.Throws<CertificateAuthorityException>(() => CertificateAuthority.LoadOrCreate(_folder, TimeProvider.System));
+        Assert.Equal(Path.Combine(_folder, CertificateAuthority.KeyFile), error.FilePath);
+    }
+
+    [Fact]
+    public void An_expired_authority_is_replaced()
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        string kept;
+        using (var authority = CertificateAuthority.LoadOrCreate(_folder, clock))
+        {
+            kept = authority.Certificate.Thumbprint;
+        }
+
+        clock.Advance(CertificateAuthority.Lifetime + TimeSpan.FromDays(1));
+        using var replaced = CertificateAuthority.LoadOrCreate(_folder, clock);
+
+        Assert.NotEqual(kept, replaced.Certificate.Thumbprint);
+        using var reloaded = CertificateAuthority.LoadOrCreate(_folder, clock);
+        Assert.Equal(replaced.Certificate.Thumbprint, reloaded.Certificate.Thumbprint);
+    }
+
+    [Fact]
+    public void A_leaf_names_the_loopback_hosts_for_thirty_days_and_chains_to_the_authority()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        using var authority = CertificateAuthority.Create(clock);
+        using var leaf = authority.IssueServerCertificate(clock);
+
+        var names = leaf.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();
+        Assert.Equal(["localhost"], names.EnumerateDnsNames());
+        Assert.Equal([IPAddress.Loopback, IPAddress.IPv6Loopback], names.EnumerateIPAddresses());
+        Assert.Equal(clock.GetUtcNow().UtcDateTime + CertificateAuthority.LeafLifetime, leaf.NotAfter.ToUniversalTime());
+        Assert.True(leaf.HasPrivateKey);
+        Assert.Contains(leaf.Extensions.OfType<X509EnhancedKeyUsageExtension>().Single().EnhancedKeyUsages.Cast<System.Security.Cryptography.Oid>(),
+            o => o.Value == "1.3.6.1.5.5.7.3.1");
+
+        using var chain = new X509Chain { ChainPolicy = TlsTrust.CreateChainPolicy([authority.Certificate])! };
+        chain.ChainPolicy.VerificationTime = clock.GetUtcNow().UtcDateTime.AddDays(1);
+        Assert.True(chain.Build(leaf), string.Join(", ", chain.ChainStatus.Select(static s => s.StatusInformation)));
+    }
+
+    private sealed class ManualClock(DateTimeOffset now) : TimeProvider
+    {
+        private DateTimeOffset _now = now;
+
+        public void Advance(TimeSpan by) => _now += by;
+
+        public override DateTimeOffset GetUtcNow() => _now;
+    }
+
+    [Fact]
+    public async Task A_restart_is_a_stop_and_a_start_on_the_same_folder_and_port()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var before = (peer.WebEndpoint, peer.Peer.CaCertificate.Thumbprint);
+        await peer.RestartAsync();
+
+        Assert.Equal(before, (peer.WebEndpoint, peer.Peer.CaCertificate.Thumbprint));
+        Assert.Equal(TestAuthority.Certificate.Thumbprint, peer.Peer.CaCertificate.Thumbprint);
+        using var http = PeerClient.Http();
+        using var response = await http.GetAsync(new Uri(peer.WebEndpoint, "nothing"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+}

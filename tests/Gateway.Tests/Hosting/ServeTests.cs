@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Security.Cryptography.X509Certificates;
+using Playhost.Security;
+using Vantor.Gateway;
+
+namespace Gateway.Tests.Hosting;
+
+public sealed class ServeTests
+{
+    [Theory]
+    [InlineData(new string[0], "a command is needed")]
+    [InlineData(new[] { "run" }, "unknown command: run")]
+    [InlineData(new[] { "serve", "--web-port" }, "--web-port needs a port from 0 to 65535")]
+    [InlineData(new[] { "serve", "--web-port", "70000" }, "--web-port needs a port from 0 to 65535")]
+    [InlineData(new[] { "serve", "--web-port", "-1" }, "--web-port needs a port from 0 to 65535")]
+    [InlineData(new[] { "serve", "--data" }, "--data needs a folder")]
+    [InlineData(new[] { "serve", "--root", "/no/such/folder/here" }, "--root: no folder /no/such/folder/here")]
+    [InlineData(new[] { "serve", "--listen-everywhere" }, "unknown argument: --listen-everywhere")]
+    public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
+    {
+        Assert.False(ServeArguments.TryParse(args, out _, out var reason));
+        Assert.Equal(problem, reason);
+    }
+
+    [Fact]
+    public void Arguments_set_the_port_and_the_folders()
+    {
+        Assert.True(ServeArguments.TryParse(["serve", "--web-port", "0", "--root", ".", "--data", "peer-data"], out var options, out _));
+        Assert.Equal((0, Path.GetFullPath("."), Path.GetFullPath("peer-data")), (options.WebPort, options.ContentRoot, options.DataFolder));
+        Assert.True(ServeArguments.TryParse(["serve"], out var defaults, out _));
+        Assert.Equal(7710, defaults.WebPort);
+        Assert.Null(defaults.ContentRoot);
+    }
+
+    [Fact]
+    public async Task Serve_prints_its_lines_and_serves_the_sample_catalog_to_a_client_that_trusts_the_printed_file()
+    {
+        var repository = RepositoryRoot();
+        var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--web-port", "0", "--data", data },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        try
+        {
+            var web = await ReadLine(process, "web: ");
+            var ca = await ReadLine(process, "ca: ");
+            Assert.Matches(@"^https://127\.0\.0\.1:\d+/$", web);
+            Assert.Equal(Path.Combine(data, "ca.crt"), ca);
+
+            // The client trusts only the printed file, by the chain policy, not the process's setting.
+            var roots = new X509Certificate2Collection();
+            roots.ImportFromPemFile(ca);
+            var handler = new SocketsHttpHandler();
+            handler.SslOptions.CertificateChainPolicy = TlsTrust.CreateChainPolicy(roots);
+            using var http = new HttpClient(handler);
+            var catalog = await http.GetStringAsync(new Uri(new Uri(web), "sample-catalog.json"));
+            Assert.Equal(await File.ReadAllTextAsync(Path.Combine(repository, "content", "sample-catalog.json")), catalog);
+
+            Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(0, process.ExitCode);
+            Assert.Single(Directory.GetFiles(Path.Combine(data, "logs")));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_port_in_use_ends_serve_with_exit_1_naming_it()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--web-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Directory.Delete(data, recursive: true);
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("127.0.0.1:" + port, error, StringComparison.Ordinal);
+    }
+
+    private static async Task<string> ReadLine(Process process, string prefix)
+    {
+        while (await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) is { } line)
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return line[prefix.Length..];
+            }
+        }
+
+        throw new InvalidOperationException("serve ended before printing " + prefix + await process.StandardError.ReadToEndAsync());
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("The repository root is not above " + AppContext.BaseDirectory);
+    }
+}

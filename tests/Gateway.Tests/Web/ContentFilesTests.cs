@@ -1,0 +1,75 @@
+using System.Net;
+using Vantor.Gateway.Testing;
+
+namespace Gateway.Tests.Web;
+
+public sealed class ContentFilesTests : IAsyncLifetime
+{
+    private readonly string _top = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
+    private TestPeer _peer = null!;
+
+    private string Root => Path.Combine(_top, "root");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "sub"));
+        Directory.CreateDirectory(Path.Combine(Root, "Logs"));
+        File.WriteAllText(Path.Combine(Root, "inside.json"), "{\"a\":1}");
+        File.WriteAllText(Path.Combine(Root, "sub", "deep.txt"), "deep");
+        File.WriteAllText(Path.Combine(Root, "Logs", "upload.txt"), "never served");
+        File.WriteAllText(Path.Combine(_top, "outside.txt"), "secret");
+        _peer = await TestPeer.StartAsync(Root);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _peer.DisposeAsync();
+        Directory.Delete(_top, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("/inside.json", 200)]
+    [InlineData("/sub/deep.txt", 200)]
+    [InlineData("/missing.json", 404)]
+    [InlineData("/sub", 404)]
+    [InlineData("/sub/", 404)]
+    [InlineData("/", 404)]
+    [InlineData("/../outside.txt", 404)]
+    [InlineData("/sub/../../outside.txt", 404)]
+    [InlineData("/%2e%2e%2foutside.txt", 404)]
+    [InlineData("/%2E%2E/outside.txt", 404)]
+    [InlineData("/sub%2f..%2f..%2foutside.txt", 404)]
+    [InlineData("/..%5coutside.txt", 404)]
+    [InlineData("/Logs/upload.txt", 404)]
+    public async Task Only_files_inside_the_root_are_served(string target, int status)
+    {
+        Assert.Equal(status, await PeerClient.RawStatus(_peer.WebEndpoint, "GET", target));
+    }
+
+    [Fact]
+    public async Task An_absolute_path_is_not_served()
+    {
+        var outside = Path.Combine(_top, "outside.txt");
+        Assert.Equal(404, await PeerClient.RawStatus(_peer.WebEndpoint, "GET", "/" + outside));
+        Assert.Equal(404, await PeerClient.RawStatus(_peer.WebEndpoint, "GET", outside));
+    }
+
+    [Fact]
+    public async Task Get_and_head_carry_the_length_and_only_get_the_body()
+    {
+        using var http = PeerClient.Http();
+        using var get = await http.GetAsync(new Uri(_peer.WebEndpoint, "inside.json"));
+        Assert.Equal(HttpStatusCode.OK, get.StatusCode);
+        Assert.Equal(7, get.Content.Headers.ContentLength);
+        Assert.Equal("application/json", get.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("{\"a\":1}", await get.Content.ReadAsStringAsync());
+
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, new Uri(_peer.WebEndpoint, "inside.json")));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(7, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+
+        using var post = await http.PostAsync(new Uri(_peer.WebEndpoint, "inside.json"), new StringContent("x"));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
+    }
+}

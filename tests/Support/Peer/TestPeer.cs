@@ -1,0 +1,62 @@
+using Vantor.Gateway.Hosting;
+
+namespace Vantor.Gateway.Testing;
+
+/// <summary>
+/// An in-process local backend peer for a test: a free port, a temporary data folder holding the test run's
+/// authority (which the process trusts), and an optional content root. Disposing stops it and deletes the folder.
+/// </summary>
+internal sealed class TestPeer : IAsyncDisposable
+{
+    private TestPeer(GatewayPeer peer) => Peer = peer;
+
+    public GatewayPeer Peer { get; private set; }
+
+    public Uri WebEndpoint => Peer.WebEndpoint;
+
+    public string DataFolder => Peer.DataFolder;
+
+    public string Uploads => Path.Combine(DataFolder, Hosting.DataFolder.Uploads);
+
+    public static async Task<TestPeer> StartAsync(string? contentRoot = null, TimeProvider? clock = null, PeerSettings? settings = null)
+    {
+        TestAuthority.Trust();
+        var folder = Path.Combine(Path.GetTempPath(), "vantor-peer-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        TestAuthority.WriteInto(folder);
+        var options = new GatewayPeerOptions
+        {
+            WebPort = 0,
+            DataFolder = folder,
+            ContentRoot = contentRoot,
+            Clock = clock ?? TimeProvider.System,
+            Settings = settings ?? new PeerSettings(),
+        };
+        try
+        {
+            return new TestPeer(await GatewayPeer.StartAsync(options));
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>A stop and a start on the same folder and port.</summary>
+    public async Task RestartAsync()
+    {
+        var options = Peer.Options with { WebPort = Peer.WebEndpoint.Port };
+        await Peer.StopAsync();
+        Peer = await GatewayPeer.StartAsync(options);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Peer.StopAsync();
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
+}
