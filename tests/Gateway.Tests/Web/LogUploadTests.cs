@@ -55,7 +55,11 @@ public sealed class LogUploadTests : IAsyncLifetime
     public async Task A_body_over_the_cap_answers_413_and_stores_nothing()
     {
         using var http = PeerClient.Http();
-        using var response = await http.PostAsync(Upload, Form(new byte[100 * 1024]));
+        // The peer answers from the announced length; waiting for its go-ahead keeps the client from writing
+        // the body into a connection the answer has already closed.
+        using var request = new HttpRequestMessage(HttpMethod.Post, Upload) { Content = Form(new byte[100 * 1024]) };
+        request.Headers.ExpectContinue = true;
+        using var response = await http.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Empty(Directory.GetFiles(_peer.Uploads));
@@ -67,9 +71,20 @@ public sealed class LogUploadTests : IAsyncLifetime
         using var http = PeerClient.Http();
         var form = Form(new byte[100 * 1024]);
         using var request = new HttpRequestMessage(HttpMethod.Post, Upload) { Content = new ChunkedContent(form) };
-        using var response = await http.SendAsync(request);
+        HttpStatusCode? status;
+        try
+        {
+            using var response = await http.SendAsync(request);
+            status = response.StatusCode;
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            // Without a length the peer can only refuse once the cap is passed, and may close the connection
+            // while the rest of the body is still being written.
+            status = null;
+        }
 
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.True(status is null or HttpStatusCode.RequestEntityTooLarge, $"answered {status}");
         Assert.Empty(Directory.GetFiles(_peer.Uploads));
     }
 
