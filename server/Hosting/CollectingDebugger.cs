@@ -31,23 +31,6 @@ public sealed class CollectingDebugger : IDebugger
 
     public void LogError(string message) => Add(LogLevel.Error, message);
 
-    /// <summary>A session framework line at its level; debug and information lines are kept as information.</summary>
-    public void LogFramework(QorFrame.QFLogLevel level, string message)
-    {
-        switch (level)
-        {
-            case QorFrame.QFLogLevel.Error:
-                LogError(message);
-                break;
-            case QorFrame.QFLogLevel.Warning:
-                LogWarning(message);
-                break;
-            default:
-                LogInfo(message);
-                break;
-        }
-    }
-
     public void DrawDurableLine(Vector3 origin, Vector3 target, Color color, float duration)
     {
     }

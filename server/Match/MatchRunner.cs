@@ -180,16 +180,7 @@ public sealed class MatchRunner
 
     private ScriptedPlayer[] Seat(HeadlessDriver driver)
     {
-        var owned = OwnedEquipment();
-        var tickets = new string[Players.Length];
-        for (var i = 0; i < Players.Length; i++)
-        {
-            var (name, characterId) = Players[i];
-            _catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
-            var setup = new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned));
-            tickets[i] = driver.Room!.AddPlayer(name, new PlayerParameters(name, new SatchelPlayerParameters(name, 1000, 1, setup)), i);
-        }
-
+        var tickets = SeatHumans(_catalog, driver.Room!, Players.Length);
         driver.State.SpawnPlayers();
         var players = new ScriptedPlayer[Players.Length];
         for (var i = 0; i < players.Length; i++)
@@ -200,7 +191,29 @@ public sealed class MatchRunner
         return players;
     }
 
-    private EquipmentData[] OwnedEquipment() => OwnedEquipment(_catalog);
+    /// <summary>
+    /// Seats the first <paramref name="humans"/> of the two seats in <paramref name="room"/>, each with the character
+    /// of its seat, level 1, rating 1000 and every item owned; returns their join tickets in seat order.
+    /// </summary>
+    public static IReadOnlyList<string> SeatHumans(ISatchelDefinitionCatalog catalog, LocalMatchRoom room, int humans)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(room);
+        ArgumentOutOfRangeException.ThrowIfNegative(humans);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(humans, Players.Length);
+        var owned = OwnedEquipment(catalog);
+        var tickets = new List<string>(humans);
+        for (var i = 0; i < humans; i++)
+        {
+            var (name, characterId) = Players[i];
+            catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
+            var setup = new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned));
+            tickets.Add(room.AddPlayer(name, new PlayerParameters(name, new SatchelPlayerParameters(name, 1000, 1, setup)), i));
+        }
+
+        return tickets;
+    }
+
 
     /// <summary>Every first-step item of the catalog at level 1, the characters' passive items aside: the shop's deck.</summary>
     public static EquipmentData[] OwnedEquipment(ISatchelDefinitionCatalog catalog)
