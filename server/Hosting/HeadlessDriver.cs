@@ -70,7 +70,7 @@ public sealed class HeadlessDriver : IDisposable
                 Room = Room,
                 Endpoint = new BattleEndpoint(),
                 TickRate = options.TickRate,
-                Debug = new BattleDebugHooks { Debugger = Debugger, Metrics = options.Metrics },
+                Debug = Debugger.Hooks with { Metrics = options.Metrics },
                 Host = Host,
                 ExportState = options.Protocol is not null,
                 Networked = false,

@@ -109,13 +109,13 @@ public sealed class MatchRunner
             if (world.HasTag<RoundBattleFinished>(battle))
             {
                 rounds++;
-                _output.WriteLine(RoundLine(world, battle, seats, rounds));
+                Say(RoundLine(world, battle, seats, rounds));
             }
 
             if (world.TryGetComponent<BattleFinished>(battle, out var finished))
             {
                 var outcome = Outcome(world, battle, seats, rounds, driver.Tick);
-                _output.WriteLine(WinnerLine(outcome));
+                Say(WinnerLine(outcome));
                 WriteStats(outcome, packing, packingTicks, fight, fightTicks);
                 _ = finished;
                 return outcome;
@@ -123,7 +123,7 @@ public sealed class MatchRunner
         }
 
         var unfinished = new MatchOutcome(false, rounds, driver.Tick, null, -1, WorldHash.Compute(world));
-        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
+        Say(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
         WriteStats(unfinished, packing, packingTicks, fight, fightTicks);
         return unfinished;
     }
@@ -174,7 +174,7 @@ public sealed class MatchRunner
             described[i] = string.Format(CultureInfo.InvariantCulture, "{0} ({1}, {2} level {3}, rating {4})", name, preset.Id, preset.Character, level, rating);
         }
 
-        _output.WriteLine("bots: " + string.Join(" vs ", described));
+        Say("bots: " + string.Join(" vs ", described));
         return seats;
     }
 
@@ -214,6 +214,16 @@ public sealed class MatchRunner
         return tickets;
     }
 
+
+    /// <summary>The logger name of the match's own lines.</summary>
+    public const string Logger = "match";
+
+    // A line of the match's output, which the command's log keeps too.
+    private void Say(string line)
+    {
+        _output.WriteLine(line);
+        ServerLog.Current?.Info(Logger, line);
+    }
 
     /// <summary>Every first-step item of the catalog at level 1, the characters' passive items aside: the shop's deck.</summary>
     public static EquipmentData[] OwnedEquipment(ISatchelDefinitionCatalog catalog)
@@ -293,8 +303,8 @@ public sealed class MatchRunner
             return;
         }
 
-        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "world hash: {0:x16}", outcome.WorldHash));
-        _output.WriteLine(string.Format(
+        Say(string.Format(CultureInfo.InvariantCulture, "world hash: {0:x16}", outcome.WorldHash));
+        Say(string.Format(
             CultureInfo.InvariantCulture,
             "ticks per second: packing {0:F0} ({1} ticks), fight {2:F0} ({3} ticks)",
             Rate(packingTicks, packing),

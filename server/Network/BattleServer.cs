@@ -74,7 +74,7 @@ public sealed class BattleServer : IDisposable
                     LoopbackOnly = true,
                 },
                 TickRate = options.TickRate,
-                Debug = new BattleDebugHooks { Debugger = Debugger },
+                Debug = Debugger.Hooks,
                 Host = Host,
                 ExportState = true,
                 RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,

@@ -169,7 +169,7 @@ public sealed class PredictingClient : IDisposable
             Catalog = _catalog,
             Endpoint = new BattleEndpoint { Upstream = _upstream },
             TickRate = _options.TickRate,
-            Debug = new BattleDebugHooks { Debugger = Debugger, PredictionTracker = Tracker },
+            Debug = Debugger.Hooks with { PredictionTracker = Tracker },
             Host = new RecordingHost(),
             LocalInput = Script,
             HasInput = player,
