@@ -1,6 +1,7 @@
 using Playhost;
 using Playhost.Native.Services;
 using Playhost.Security;
+using TQ.Common.Net;
 using TQ.NativeServices;
 using TQ.NativeServices.Core;
 using TQ.NativeServices.Crashlytics;
@@ -29,6 +30,7 @@ internal static class ClientStartup
             }
         }
 
+        AsyncWebClient.UseTrust(static () => TlsTrust.Version, TlsTrust.CreateChainPolicy);
         DeepLinking.LaunchLink = options.DeepLink;
         Register();
         return null;

@@ -18,20 +18,39 @@ public static class GameWindow
     public const int Height = 720;
     public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
 
+    private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
+
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (!TryParse(args, out var options, out var problem))
+        var parsed = TryParse(args, out var options, out var problem);
+        GameLog.Start(parsed ? options.Seed : null, DateTime.UtcNow, console: parsed && options.Report);
+        try
         {
-            Console.Error.WriteLine(problem);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return parsed ? Run(options) : Refuse(problem!);
         }
+        finally
+        {
+            GameLog.Flush();
+        }
+    }
+
+    private static int Refuse(string problem)
+    {
+        Log.Info("Refused the command line: " + problem);
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Run(Options options)
+    {
 
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
         if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
         {
+            Log.Info("Refused the command line: " + unknown);
             Console.Error.WriteLine(unknown);
             return 2;
         }
@@ -47,8 +66,6 @@ public static class GameWindow
             Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         }
 
-        TextResources.Register(typeof(Content.SampleCatalog).Assembly);
-        LogManagerRuntimeInitializer.Initialize();
         using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
         host.Loaded += _ =>
         {

@@ -1,24 +1,87 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Vantor.Content;
+using Vantor.Server.Hosting;
 using Vantor.Server.Match;
 using Vantor.Server.Network;
+using Wirecell.DebugTools;
 
 namespace Vantor.Server;
 
 public static class Program
 {
     private const int Usage = 64;
-    private const string UsageText = "usage: server match [--seed N] [--max-ticks N] [--players bots|scripted] [--bots PRESET,PRESET] [--stats]";
+
+    /// <summary>The logger name of the host's own lines.</summary>
+    public const string HostLogger = "server";
+    private const string UsageText = "usage: server match [--seed N] [--max-ticks N] [--players bots|scripted] [--bots PRESET,PRESET] [--stats] [--log FILE]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The command line: 0 for a finished match, 2 for one cut off at its tick limit, 64 for bad arguments.</summary>
+    /// <summary>
+    /// The command line: 0 for a finished match, 2 for one cut off at its tick limit, 64 for bad arguments. The log
+    /// goes to <paramref name="error"/>, and to the file of "--log FILE" (anywhere on the line) as well.
+    /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        var logFile = TakeLogFile(ref args, out var logProblem);
+        ServerLog log;
+        try
+        {
+            log = ServerLog.Start(error, logProblem is null ? logFile : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine("cannot write the log file " + logFile + ": " + e.Message);
+            return Usage;
+        }
+
+        using (log)
+        {
+            // The join address carries the player's ticket: only the command reaches the log.
+            log.Info(HostLogger, string.Format(CultureInfo.InvariantCulture, "server {0}, command {1}, log {2}",
+                ServerLog.Version, args.Length == 0 ? "none" : args[0], log.FilePath ?? "standard error only"));
+            TransportLogger.Default = TransportLog.Instance;
+            if (logProblem is not null)
+            {
+                log.Error(HostLogger, logProblem);
+                error.WriteLine(UsageText);
+                return Usage;
+            }
+
+            var code = Dispatch(args, output, error);
+            log.Info(HostLogger, string.Format(CultureInfo.InvariantCulture, "exit code {0}", code));
+            return code;
+        }
+    }
+
+    // "--log FILE" names the log file of any command; it is taken off the line before the command reads it.
+    private static string? TakeLogFile(ref string[] args, out string? problem)
+    {
+        problem = null;
+        var at = Array.IndexOf(args, "--log");
+        if (at < 0)
+        {
+            return null;
+        }
+
+        if (at + 1 >= args.Length || args[at + 1].Length == 0 || args[at + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            problem = "--log needs a file";
+            args = [.. args[..at], .. args[(at + 1)..]];
+            return null;
+        }
+
+        var file = args[at + 1];
+        args = [.. args[..at], .. args[(at + 2)..]];
+        return file;
+    }
+
+    private static int Dispatch(string[] args, TextWriter output, TextWriter error)
+    {
         switch (args.Length == 0 ? string.Empty : args[0])
         {
             case "match":
@@ -29,8 +92,8 @@ public static class Program
                 return Join(args, output, error);
             default:
                 error.WriteLine(UsageText);
-                error.WriteLine("       server serve --listen PORT [--seed N] [--bots N] [--mode ID]");
-                error.WriteLine("       server join ADDRESS");
+                error.WriteLine("       server serve --listen PORT [--seed N] [--bots N] [--mode ID] [--log FILE]");
+                error.WriteLine("       server join ADDRESS [--log FILE]");
                 return Usage;
         }
 

@@ -54,6 +54,14 @@ public readonly unsafe struct Array<T> : IDisposable, IEquatable<Array<T>>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Slice<T>(Array<T> array) => new(array.Buffer, array.Length);
 
+    /// <summary>The block as a span; valid until the array is disposed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Span<T> AsSpan() => new(Buffer, Length);
+
+    /// <summary>Elements <paramref name="start"/> to <paramref name="start"/> + <paramref name="length"/> as a span; a range outside the array throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Span<T> AsSpan(int start, int length) => AsSpan().Slice(start, length);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T GetItem(int index)
     {

@@ -94,6 +94,10 @@ public unsafe partial struct FixedVector<T> : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Slice<T> Slice(int index) => Data.Slice<T>(index);
 
+    /// <summary>The values in use as a span; valid until the vector grows or is disposed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Span<T> AsSpan() => Data.Slice<T>().AsSpan();
+
     /// <summary>View of <paramref name="count"/> values from <paramref name="index"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Slice<T> Slice(int index, int count) => Data.Slice<T>(index, count);

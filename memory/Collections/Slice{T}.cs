@@ -57,6 +57,14 @@ public readonly unsafe struct Slice<T>
         }
     }
 
+    /// <summary>The viewed memory as a span; valid while the memory is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Span<T> AsSpan() => new(Buffer, Length);
+
+    /// <summary>Elements <paramref name="start"/> to <paramref name="start"/> + <paramref name="length"/> as a span; a range outside the slice throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Span<T> AsSpan(int start, int length) => AsSpan().Slice(start, length);
+
     /// <summary>Reference to element <paramref name="index"/> in the viewed memory.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T GetItem(int index)

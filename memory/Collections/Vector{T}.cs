@@ -48,6 +48,10 @@ public unsafe struct Vector<T> : IDisposable where T : unmanaged
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Slice<T> Slice(int index) => Data->Slice<T>(index);
 
+    /// <summary>The values in use as a span; valid until the vector grows or is disposed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Span<T> AsSpan() => Data->Slice<T>().AsSpan();
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Resize(int newLength) => Data->Resize<T>(newLength, Allocator);
 

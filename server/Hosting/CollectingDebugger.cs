@@ -11,42 +11,46 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>Keeps the battle's log lines in memory; drawing is dropped.</summary>
+/// <summary>
+/// Keeps the battle's log lines in memory and writes them to the command's server log under its logger's name;
+/// drawing is dropped.
+/// </summary>
 public sealed class CollectingDebugger : IDebugger
 {
-    private readonly List<(LogLevel Level, string Message)> _lines = [];
+    /// <summary>The logger name of the battle's own lines: the game state, its systems and the network logger.</summary>
+    public const string BattleLogger = "battle";
+
+    /// <summary>The logger name of the frame framework's lines.</summary>
+    public const string FrameworkLogger = "framework";
+
+    private readonly List<(LogLevel Level, string Message)> _lines;
+    private readonly string _logger;
+
+    public CollectingDebugger()
+        : this([], BattleLogger)
+    {
+    }
+
+    private CollectingDebugger(List<(LogLevel Level, string Message)> lines, string logger)
+    {
+        _lines = lines;
+        _logger = logger;
+    }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
-
-    /// <summary>Echoes lines of this level and above to the console's error stream; none when null.</summary>
-    public LogLevel? Echo { get; set; }
 
     public IEnumerable<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
     public IEnumerable<string> Warnings => _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
+    /// <summary>The hooks of a battle session: this debugger, and the framework's lines kept here under their own logger.</summary>
+    public BattleDebugHooks Hooks => new() { Debugger = this, FrameworkLogger = new DebuggerFrameworkLogger(new CollectingDebugger(_lines, FrameworkLogger)) };
 
     public void LogInfo(string message) => Add(LogLevel.Info, message);
 
     public void LogWarning(string message) => Add(LogLevel.Warning, message);
 
     public void LogError(string message) => Add(LogLevel.Error, message);
-
-    /// <summary>A session framework line at its level; debug and information lines are kept as information.</summary>
-    public void LogFramework(QorFrame.QFLogLevel level, string message)
-    {
-        switch (level)
-        {
-            case QorFrame.QFLogLevel.Error:
-                LogError(message);
-                break;
-            case QorFrame.QFLogLevel.Warning:
-                LogWarning(message);
-                break;
-            default:
-                LogInfo(message);
-                break;
-        }
-    }
 
     public void DrawDurableLine(Vector3 origin, Vector3 target, Color color, float duration)
     {
@@ -57,9 +61,6 @@ public sealed class CollectingDebugger : IDebugger
     private void Add(LogLevel level, string message)
     {
         _lines.Add((level, message));
-        if (Echo is { } echo && level >= echo)
-        {
-            Console.Error.WriteLine(level + ": " + message);
-        }
+        ServerLog.Current?.Write(level, _logger, message);
     }
 }

@@ -2,8 +2,6 @@ using Lattix;
 using QorFrame;
 using QorFrame.Input;
 using Vantor.Foundation;
-using Vantor.Foundation.Components;
-using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Server.Hosting;
@@ -48,6 +46,7 @@ public sealed class HeadlessDriver : IDisposable
 
     private readonly Dictionary<uint, PlayerInputQueue<InputSample>> _queues = [];
     private readonly List<PlayAgainAnswer> _answered = [];
+    private readonly BattleSession _session;
     private readonly GameInstance _instance;
     private readonly CheatsLoop _cheats;
     private readonly PostcombatLoop _postcombat;
@@ -60,43 +59,46 @@ public sealed class HeadlessDriver : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
         Room = options.WithRoom ? new LocalMatchRoom(options.GameId, options.BattleModeId, options.GameEventId) : null;
-        World = new World();
-        _instance = new GameInstance(new TextLogger(LogFramework), new StubMessageSerializer());
-        try
-        {
-            _instance.ConfigureServer(new Uri("qorframe://local/" + Uri.EscapeDataString(options.BattleModeId)), withLocal: false, visual: false);
-            State = new GameState(_instance, new GameStateParameters
+        // The driver steps the state itself, so the game instance is never started and nothing goes over the wire.
+        _session = BattleSession.Open(
+            new BattleSessionOptions
             {
-                Battle = new BattleDescriptor(options.GameEventId, options.BattleModeId, options.Scene, string.Empty),
-                World = World,
-                ExecutionFlags = new ExecutionFlags { HasAuthority = true, ExportState = options.Protocol is not null },
-                ProtocolFactory = options.Protocol ?? default,
+                Role = BattleRole.Authority,
+                BattleModeId = options.BattleModeId,
+                Catalog = catalog,
+                MatchSeed = options.MatchSeed,
+                Room = Room,
+                Endpoint = new BattleEndpoint(),
                 TickRate = options.TickRate,
-                SatchelCatalog = catalog,
-                Input = new InputQueueWrapper(_instance.Inputs),
-                Debugger = Debugger,
+                Debug = Debugger.Hooks with { Metrics = options.Metrics },
                 Host = Host,
-                MatchRoom = Room,
+                ExportState = options.Protocol is not null,
+                Networked = false,
+                Protocol = options.Protocol,
+                GameEventId = options.GameEventId,
+                Scene = options.Scene,
                 FillUpWithBots = options.FillUpWithBots,
                 BotPresetId = options.BotPresetId,
                 RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
-                MatchSeed = options.MatchSeed,
-                MetricsRegistry = options.Metrics,
-            });
+            },
+            start: false);
+        _instance = _session.Instance;
+        State = _session.State!;
+        try
+        {
             _cheats = CheatsLoop.Create(World, State.BattleParameters);
             _postcombat = PostcombatLoop.Create(World, State.BattleParameters);
         }
         catch
         {
-            _instance.Dispose();
-            World.Dispose();
+            _session.Dispose();
             throw;
         }
     }
 
     public HeadlessOptions Options { get; }
 
-    public World World { get; }
+    public World World => _session.World;
 
     public GameState State { get; }
 
@@ -192,31 +194,7 @@ public sealed class HeadlessDriver : IDisposable
         }
 
         _disposed = true;
-        try
-        {
-            State.Dispose();
-            _instance.Dispose();
-        }
-        finally
-        {
-            World.Dispose();
-        }
-    }
-
-    private void LogFramework(QFLogLevel level, string message)
-    {
-        switch (level)
-        {
-            case QFLogLevel.Error:
-                Debugger.LogError(message);
-                break;
-            case QFLogLevel.Warning:
-                Debugger.LogWarning(message);
-                break;
-            default:
-                Debugger.LogInfo(message);
-                break;
-        }
+        _session.Dispose();
     }
 }
 

@@ -109,13 +109,13 @@ public sealed class MatchRunner
             if (world.HasTag<RoundBattleFinished>(battle))
             {
                 rounds++;
-                _output.WriteLine(RoundLine(world, battle, seats, rounds));
+                Say(RoundLine(world, battle, seats, rounds));
             }
 
             if (world.TryGetComponent<BattleFinished>(battle, out var finished))
             {
                 var outcome = Outcome(world, battle, seats, rounds, driver.Tick);
-                _output.WriteLine(WinnerLine(outcome));
+                Say(WinnerLine(outcome));
                 WriteStats(outcome, packing, packingTicks, fight, fightTicks);
                 _ = finished;
                 return outcome;
@@ -123,7 +123,7 @@ public sealed class MatchRunner
         }
 
         var unfinished = new MatchOutcome(false, rounds, driver.Tick, null, -1, WorldHash.Compute(world));
-        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
+        Say(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
         WriteStats(unfinished, packing, packingTicks, fight, fightTicks);
         return unfinished;
     }
@@ -174,22 +174,13 @@ public sealed class MatchRunner
             described[i] = string.Format(CultureInfo.InvariantCulture, "{0} ({1}, {2} level {3}, rating {4})", name, preset.Id, preset.Character, level, rating);
         }
 
-        _output.WriteLine("bots: " + string.Join(" vs ", described));
+        Say("bots: " + string.Join(" vs ", described));
         return seats;
     }
 
     private ScriptedPlayer[] Seat(HeadlessDriver driver)
     {
-        var owned = OwnedEquipment();
-        var tickets = new string[Players.Length];
-        for (var i = 0; i < Players.Length; i++)
-        {
-            var (name, characterId) = Players[i];
-            _catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
-            var setup = new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned));
-            tickets[i] = driver.Room!.AddPlayer(name, new PlayerParameters(name, new SatchelPlayerParameters(name, 1000, 1, setup)), i);
-        }
-
+        var tickets = SeatHumans(_catalog, driver.Room!, Players.Length);
         driver.State.SpawnPlayers();
         var players = new ScriptedPlayer[Players.Length];
         for (var i = 0; i < players.Length; i++)
@@ -200,7 +191,39 @@ public sealed class MatchRunner
         return players;
     }
 
-    private EquipmentData[] OwnedEquipment() => OwnedEquipment(_catalog);
+    /// <summary>
+    /// Seats the first <paramref name="humans"/> of the two seats in <paramref name="room"/>, each with the character
+    /// of its seat, level 1, rating 1000 and every item owned; returns their join tickets in seat order.
+    /// </summary>
+    public static IReadOnlyList<string> SeatHumans(ISatchelDefinitionCatalog catalog, LocalMatchRoom room, int humans)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(room);
+        ArgumentOutOfRangeException.ThrowIfNegative(humans);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(humans, Players.Length);
+        var owned = OwnedEquipment(catalog);
+        var tickets = new List<string>(humans);
+        for (var i = 0; i < humans; i++)
+        {
+            var (name, characterId) = Players[i];
+            catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
+            var setup = new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned));
+            tickets.Add(room.AddPlayer(name, new PlayerParameters(name, new SatchelPlayerParameters(name, 1000, 1, setup)), i));
+        }
+
+        return tickets;
+    }
+
+
+    /// <summary>The logger name of the match's own lines.</summary>
+    public const string Logger = "match";
+
+    // A line of the match's output, which the command's log keeps too.
+    private void Say(string line)
+    {
+        _output.WriteLine(line);
+        ServerLog.Current?.Info(Logger, line);
+    }
 
     /// <summary>Every first-step item of the catalog at level 1, the characters' passive items aside: the shop's deck.</summary>
     public static EquipmentData[] OwnedEquipment(ISatchelDefinitionCatalog catalog)
@@ -280,8 +303,8 @@ public sealed class MatchRunner
             return;
         }
 
-        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "world hash: {0:x16}", outcome.WorldHash));
-        _output.WriteLine(string.Format(
+        Say(string.Format(CultureInfo.InvariantCulture, "world hash: {0:x16}", outcome.WorldHash));
+        Say(string.Format(
             CultureInfo.InvariantCulture,
             "ticks per second: packing {0:F0} ({1} ticks), fight {2:F0} ({3} ticks)",
             Rate(packingTicks, packing),

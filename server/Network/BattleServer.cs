@@ -44,7 +44,7 @@ public sealed class BattleServer : IDisposable
     private static readonly (string Name, string Character)[] Seats = [("alder", "knight"), ("birch", "ranger")];
 
     private readonly List<string> _joinAddresses = [];
-    private readonly ILattixMessageSerializer _serializer;
+    private readonly BattleSession _session;
     private bool _disposed;
 
     public BattleServer(ISatchelDefinitionCatalog catalog, ServeOptions options)
@@ -57,55 +57,46 @@ public sealed class BattleServer : IDisposable
         }
 
         Options = options;
-        Protocol = new ProtocolFactory(Debugger);
-        _serializer = Protocol.CreateSerializer(new InputSampleFormatter(null));
-        Instance = new GameInstance(new TextLogger(Debugger.LogFramework), _serializer);
-        try
-        {
-            Instance.ConfigureServer(new Uri("qorframe:/battle?" + UrlParameters.BattleModeId + "=" + Uri.EscapeDataString(options.BattleModeId)), withLocal: false, visual: false);
-            Instance.Listen(options.Port, ServeOptions.ServiceName, loopbackOnly: true);
-            Port = Instance.HostUri?.Port ?? throw new InvalidOperationException("The server is not listening");
-            Room = new LocalMatchRoom(options.GameId, options.BattleModeId, string.Empty) { IsLocal = false };
-            State = new GameState(Instance, new GameStateParameters
+        Room = new LocalMatchRoom(options.GameId, options.BattleModeId, string.Empty) { IsLocal = false };
+        _session = BattleSession.Open(
+            new BattleSessionOptions
             {
-                Battle = new BattleDescriptor(string.Empty, options.BattleModeId, string.Empty, string.Empty),
-                World = World,
-                ExecutionFlags = new ExecutionFlags { HasAuthority = true, ExportState = true },
-                TickRate = options.TickRate,
-                ProtocolFactory = Protocol,
-                SatchelCatalog = catalog,
-                Input = new InputQueueWrapper(Instance.Inputs),
-                Debugger = Debugger,
-                Host = Host,
-                MatchRoom = Room,
-                RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+                Role = BattleRole.Server,
+                BattleModeId = options.BattleModeId,
+                Catalog = catalog,
                 MatchSeed = options.Seed,
-            });
-            SeatPlayers(catalog);
-            Instance.PostConfigure(State, new SnapshotFactory(Protocol, null), null);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+                Room = Room,
+                Endpoint = new BattleEndpoint
+                {
+                    ContentUri = new Uri("qorframe:/battle?" + UrlParameters.BattleModeId + "=" + Uri.EscapeDataString(options.BattleModeId)),
+                    ListenPort = options.Port,
+                    ServiceName = ServeOptions.ServiceName,
+                    LoopbackOnly = true,
+                },
+                TickRate = options.TickRate,
+                Debug = Debugger.Hooks,
+                Host = Host,
+                ExportState = true,
+                RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+            },
+            session => SeatPlayers(session, catalog));
     }
 
     public ServeOptions Options { get; }
 
-    public int Port { get; }
+    public int Port => Instance.HostUri?.Port ?? throw new InvalidOperationException("The server is not listening");
 
-    public World World { get; } = new();
+    public World World => _session.World;
 
-    public GameInstance Instance { get; }
+    public GameInstance Instance => _session.Instance;
 
-    public GameState State { get; private set; } = null!;
+    public GameState State => _session.State!;
 
-    public LocalMatchRoom Room { get; private set; } = null!;
+    public LocalMatchRoom Room { get; }
 
-    public ProtocolFactory Protocol { get; }
+    public ProtocolFactory Protocol => _session.Protocol;
 
-    public ILattixMessageSerializer Serializer => _serializer;
+    public ILattixMessageSerializer Serializer => _session.Serializer!;
 
     public RecordingHost Host { get; } = new();
 
@@ -119,7 +110,7 @@ public sealed class BattleServer : IDisposable
     /// <summary>True once the game state asked its host to end the battle.</summary>
     public bool Done => Host.Calls.Count > 0;
 
-    public void Start(float now) => Instance.SetTickrate(new TimeData(0, now), (float)Options.TickRate);
+    public void Start(float now) => _session.StartClock(new TimeData(0, now));
 
     public int RunFrame(TimeData time)
     {
@@ -138,46 +129,35 @@ public sealed class BattleServer : IDisposable
         }
 
         _disposed = true;
-        try
-        {
-            State?.Dispose();
-            Instance.Dispose();
-            _serializer.Dispose();
-        }
-        finally
-        {
-            World.Dispose();
-        }
+        _session.Dispose();
     }
 
-    private void SeatPlayers(ISatchelDefinitionCatalog catalog)
+    private void SeatPlayers(BattleSession session, ISatchelDefinitionCatalog catalog)
     {
-        var owned = MatchRunner.OwnedEquipment(catalog);
+        var state = session.State!;
+        var port = session.Instance.HostUri?.Port ?? throw new InvalidOperationException("The server is not listening");
         var humans = Seats.Length - Options.Bots;
-        for (var i = 0; i < humans; i++)
+        foreach (var ticket in MatchRunner.SeatHumans(catalog, Room, humans))
         {
-            var (name, characterId) = Seats[i];
-            catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
-            var setup = new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned));
-            var ticket = Room.AddPlayer(name, new PlayerParameters(name, new SatchelPlayerParameters(name, 1000, 1, setup)), i);
             _joinAddresses.Add(string.Format(
                 CultureInfo.InvariantCulture,
                 "qorframe://127.0.0.1:{0}/battle?{1}={2}&{3}={4}",
-                Port,
+                port,
                 UrlParameters.GameIdToken,
                 Uri.EscapeDataString(Options.GameId),
                 UrlParameters.AuthToken,
                 Uri.EscapeDataString(ticket)));
         }
 
-        State.SpawnPlayers();
+        state.SpawnPlayers();
+        var owned = MatchRunner.OwnedEquipment(catalog);
         catalog.TryGetBlueprint(Options.BotPresetId, out SatchelBotPresetBlueprint preset);
         for (var i = humans; i < Seats.Length; i++)
         {
             var (name, characterId) = Seats[i];
             catalog.TryGetBlueprint(characterId, out CharacterBlueprint character);
-            var bot = State.AddSatchelBot(preset, new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned)), name, 1000);
-            World.AddComponent(bot, new PlayerTeam(Team.FromIndex(i)));
+            var bot = state.AddSatchelBot(preset, new CharacterSetupData(character, 1, new ReadOnlyArray<EquipmentData>(owned)), name, 1000);
+            session.World.AddComponent(bot, new PlayerTeam(Team.FromIndex(i)));
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using QorFrame;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Server.Hosting;
 
 namespace Vantor.Server.Network;
 
@@ -15,6 +17,9 @@ public static class NetworkCommands
         return context.Run(() =>
         {
             using var server = new BattleServer(catalog, options);
+            ServerLog.Current?.Info(Program.HostLogger, string.Format(
+                CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}", server.Port, server.JoinAddresses.Count,
+                options.Seed?.ToString(CultureInfo.InvariantCulture) ?? "drawn"));
             foreach (var address in server.JoinAddresses)
             {
                 // The tickets go to standard output only: the log never sees them.
@@ -54,6 +59,9 @@ public static class NetworkCommands
         var context = new MainThreadContext();
         return context.Run(() =>
         {
+            // The address holds the seat's ticket: only where it leads is logged.
+            var target = new Uri(address);
+            ServerLog.Current?.Info(Program.HostLogger, "joining " + target.Host + ":" + target.Port.ToString(CultureInfo.InvariantCulture));
             using var client = new PredictingClient(catalog, address, new ScriptedLocalInput(), new JoinOptions());
             var clock = Stopwatch.StartNew();
             var last = 0f;

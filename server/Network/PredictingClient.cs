@@ -33,7 +33,7 @@ public sealed class PredictingClient : IDisposable
     private readonly UpstreamClient _upstream;
     private Task<ClientStatus> _connect;
     private readonly CheckingState _checking;
-    private ILattixMessageSerializer? _serializer;
+    private BattleSession? _session;
     private bool _disposed;
 
     /// <summary>Starts connecting; call it on the frame loop's thread with its dispatcher current.</summary>
@@ -73,13 +73,14 @@ public sealed class PredictingClient : IDisposable
 
     public CountingPredictionTracker Tracker { get; } = new();
 
-    public World World { get; } = new();
+    /// <summary>The client's world, once the server's information has arrived.</summary>
+    public World World => _session?.World ?? throw new InvalidOperationException("The client has not started");
 
-    public GameInstance? Instance { get; private set; }
+    public GameInstance? Instance => _session?.Instance;
 
-    public GameState? State { get; private set; }
+    public GameState? State => _session?.State;
 
-    public ILattixMessageSerializer? Serializer => _serializer;
+    public ILattixMessageSerializer? Serializer => _session?.Serializer;
 
     public UpstreamClient Upstream => _upstream;
 
@@ -94,7 +95,7 @@ public sealed class PredictingClient : IDisposable
 
     public bool Started => Instance is not null;
 
-    public bool Finished => State is { } state && World.HasComponent<BattleFinished>(state.BattleEntity);
+    public bool Finished => State is { } state && state.World.HasComponent<BattleFinished>(state.BattleEntity);
 
     public ClientStatus Status => Instance?.ConnectionStatus ?? ClientStatus.Inactive;
 
@@ -135,7 +136,7 @@ public sealed class PredictingClient : IDisposable
             ConnectionEvent.ConnectionInitiated);
     }
 
-    public string? WinnerLine() => State is { } state ? BattleOutcome.WinnerLine(World, state.BattleEntity) : null;
+    public string? WinnerLine() => State is { } state ? BattleOutcome.WinnerLine(state.World, state.BattleEntity) : null;
 
     public void Dispose()
     {
@@ -145,23 +146,13 @@ public sealed class PredictingClient : IDisposable
         }
 
         _disposed = true;
-        try
+        if (_session is { } session)
         {
-            State?.Dispose();
-            if (Instance is { } instance)
-            {
-                instance.Dispose();
-            }
-            else
-            {
-                _upstream.Dispose();
-            }
-
-            _serializer?.Dispose();
+            session.Dispose();
         }
-        finally
+        else
         {
-            World.Dispose();
+            _upstream.Dispose();
         }
     }
 
@@ -170,34 +161,32 @@ public sealed class PredictingClient : IDisposable
         var content = new Uri(_upstream.ContentUri, UriKind.RelativeOrAbsolute);
         var mode = content.GetQueryParameter(UrlParameters.BattleModeId)
             ?? throw new InvalidOperationException("The server named no battle mode");
-        _serializer = Protocol.CreateSerializer(new InputSampleFormatter(null));
-        var instance = new GameInstance(new TextLogger(Debugger.LogFramework), _serializer);
-        Instance = instance;
         var player = Script is not null;
-        instance.ConfigureClient(null, hasinput: player, visual: false, _upstream);
-        instance.SetTickrate(time, (float)_options.TickRate);
-        State = new GameState(instance, new GameStateParameters
+        var session = new BattleSession(new BattleSessionOptions
         {
-            Battle = new BattleDescriptor(string.Empty, mode, string.Empty, string.Empty),
-            World = World,
-            ExecutionFlags = new ExecutionFlags { HasInput = player, ExportState = player },
+            Role = BattleRole.Client,
+            BattleModeId = mode,
+            Catalog = _catalog,
+            Endpoint = new BattleEndpoint { Upstream = _upstream },
             TickRate = _options.TickRate,
-            ProtocolFactory = Protocol,
-            SatchelCatalog = _catalog,
-            Input = new InputQueueWrapper(instance.Inputs),
-            LocalInput = Script,
-            Debugger = Debugger,
+            Debug = Debugger.Hooks with { PredictionTracker = Tracker },
             Host = new RecordingHost(),
+            LocalInput = Script,
+            HasInput = player,
+            ExportState = player,
+            Protocol = Protocol,
         });
+        _session = session;
+        session.StartClock(time);
+        var state = session.CreateState();
         if (_options.PredictedCopies && player)
         {
-            PredictedCopySystems.AddTo(World.LoopManager.GetLoop<PostBattleServiceLoop>()!, World.LoopManager.GetLoop<ImportSnapshotLoop>()!);
+            PredictedCopySystems.AddTo(session.World.LoopManager.GetLoop<PostBattleServiceLoop>()!, session.World.LoopManager.GetLoop<ImportSnapshotLoop>()!);
         }
 
-        var state = State;
-        Script?.Attach(World, () => state.BattleEntity);
+        Script?.Attach(session.World, () => state.BattleEntity);
         _checking.Inner = state;
-        instance.PostConfigure(_checking, new SnapshotFactory(Protocol, Tracker), null);
+        session.Start(_checking);
     }
 
     /// <summary>The game state as the framework sees it, with every prediction check's outcome counted.</summary>

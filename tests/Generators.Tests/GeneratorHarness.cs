@@ -22,6 +22,7 @@ internal static class GeneratorHarness
         paths.Add(typeof(IFormatter).Assembly.Location);
         paths.Add(typeof(Lattix.IComponentData).Assembly.Location);
         paths.Add(typeof(NativeMemory.Collections.Arena).Assembly.Location);
+        paths.Add(typeof(QorPlay.Catalog.IBlueprintIndexType).Assembly.Location);
         return [.. paths.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))];
     });
 
@@ -33,17 +34,20 @@ internal static class GeneratorHarness
             [.. Output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error)];
     }
 
-    public static Result Run(string source, string table)
+    public static Result Run(string source, string table) =>
+        Run(new ComponentFormatterGenerator(), source, [new TableText("/src/Network/" + ModuleTable.FileName, Header + table)]);
+
+    /// <summary>Runs the blueprint generator over the source, which sees the catalog types of the simulation.</summary>
+    public static Result RunBlueprints(string source) => Run(new BlueprintGenerator(), source, []);
+
+    private static Result Run(IIncrementalGenerator generator, string source, ImmutableArray<AdditionalText> texts)
     {
         var compilation = CSharpCompilation.Create(
             "Demo" + Guid.NewGuid().ToString("N"),
             [CSharpSyntaxTree.ParseText(source, Parse)],
             References.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
-        GeneratorDriver driver = CSharpGeneratorDriver.Create(
-            [new ComponentFormatterGenerator().AsSourceGenerator()],
-            [new TableText("/src/Network/" + ModuleTable.FileName, Header + table)],
-            Parse);
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([generator.AsSourceGenerator()], texts, Parse);
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
         var run = driver.GetRunResult().Results.Single();
         return new Result(run.Diagnostics, run.GeneratedSources, output);
@@ -70,6 +74,17 @@ internal static class GeneratorHarness
         {
             context.Unload();
         }
+    }
+
+    /// <summary>Compiles the output and gives a caller of the named type's static methods without arguments.</summary>
+    public static Func<string, object> Load(Result result, string typeName)
+    {
+        using var image = new MemoryStream();
+        var emitted = result.Output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
+        image.Position = 0;
+        var type = new AssemblyLoadContext(null, isCollectible: true).LoadFromStream(image).GetType(typeName, throwOnError: true)!;
+        return method => type.GetMethod(method, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, null)!;
     }
 
     private sealed class TableText(string path, string text) : AdditionalText

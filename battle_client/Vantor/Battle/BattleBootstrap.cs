@@ -6,7 +6,6 @@ using QorFrame;
 using QorFrame.Client;
 using QorFrame.Playhost;
 using QorFrame.Travel;
-using ReactiveBindings;
 using TQ.Common.Playhost;
 using TQ.NativeServices.Crashlytics;
 using Vantor.Analytics;
@@ -66,7 +65,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     private Loader? _loader;
     private UpstreamClient? _client;
     private bool _gameConfigured;
-    private ProtocolFactory _protocolFactory;
+    private BattleSession? _session;
     private IBattleAnalyticsSender? _clientBattleAnalyticsSender;
     private bool _battleFinished;
     private bool _frameRan;
@@ -171,15 +170,24 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             ClientBattleAnalyticsSender = new ClientBattleAnalyticsSender(analytics);
         }
 
-        _protocolFactory = new ProtocolFactory(PlayhostDebugger.Default);
-        var serializer = _protocolFactory.CreateSerializer(new InputSampleFormatter(null));
-        Lifetime.Retain(serializer);
+        // The protocol, the input serializer and the game instance now; the endpoint once the address has been
+        // travelled, the game state once the battle is known.
+        var session = new BattleSession(new BattleSessionOptions
+        {
+            Role = BattleRole.Server,
+            BattleModeId = string.Empty,
+            TickRate = TickRate,
+            Debug = new BattleDebugHooks { Debugger = PlayhostDebugger.Default, FrameworkLogger = new PlayhostLogger() },
+            Host = this,
+            LocalInput = playerInput,
+        });
+        Lifetime.Retain(session);
+        _session = session;
         SaveLeaderboardsState();
-        var instance = new GameInstance(new PlayhostLogger(), serializer);
-        Lifetime.Retain(instance);
+        var instance = session.Instance;
         GameInstance = instance;
         instance.TimeController.InterpolationDelay = 0.1f;
-        instance.SetTickrate(new TimeData(0, Time.UnscaledTime), TickRate);
+        session.StartClock(new TimeData(0, Time.UnscaledTime));
 
         _loader = await Loader.Create(Kernel, token);
         Lifetime.Retain(_loader);
@@ -212,21 +220,32 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         Lifetime.Retain(travel);
-        var instance = GameInstance ?? throw new InvalidOperationException("No game instance");
+        var session = _session ?? throw new InvalidOperationException("No game instance");
         _client = travel.TakeClient();
         Uri address;
         if (_client is not null)
         {
             var spectator = _gameId is null;
-            instance.ConfigureClient(travel.ContentUri, !_client.SpectatorOnly && !spectator, visual: true, _client);
-            instance.OnConnectionStatusChange += OnConnectionStatus;
+            session.Connect(session.Options with
+            {
+                Role = BattleRole.Client,
+                HasInput = !_client.SpectatorOnly && !spectator,
+                HasVisual = true,
+                Endpoint = new BattleEndpoint { ContentUri = travel.ContentUri, Upstream = _client },
+            });
+            session.Instance.OnConnectionStatusChange += OnConnectionStatus;
             address = new Uri(_client.ContentUri, UriKind.RelativeOrAbsolute);
         }
         else
         {
             var visual = !Application.IsBatchMode;
-            instance.ConfigureServer(travel.ContentUri, withLocal: visual, visual: visual);
-            instance.Listen(travel.ServerPort, travel.ServiceName);
+            session.Connect(session.Options with
+            {
+                Role = BattleRole.Server,
+                HasInput = visual,
+                HasVisual = visual,
+                Endpoint = new BattleEndpoint { ContentUri = travel.ContentUri, ListenPort = travel.ServerPort, ServiceName = travel.ServiceName },
+            });
             address = options.Uri;
         }
 
@@ -244,41 +263,23 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         Crashlytics.SetProperty("map_name", battle.Scene ?? string.Empty);
         Crashlytics.SetProperty("game_mode", battle.BattleModeId ?? string.Empty);
         var descriptor = Kernel.RequireProperty<BattleSceneDescriptor>();
-        var instance = GameInstance ?? throw new InvalidOperationException("No game instance");
+        var session = _session ?? throw new InvalidOperationException("No game instance");
+        var instance = session.Instance;
         var catalog = _satchelCatalog ?? throw new InvalidOperationException("Configure has not run");
 
-        var world = new World();
-        Lifetime.Retain(world);
-        var snapshots = new SnapshotFactory(_protocolFactory, null);
         playerInput.Reset();
-        var state = new GameState(instance, new GameStateParameters
+        var state = session.CreateState(session.Options with
         {
-            Battle = battle,
-            World = world,
-            ExecutionFlags = new ExecutionFlags
-            {
-                HasAuthority = instance.HasAuthority,
-                HasVisual = instance.HasVisual,
-                HasInput = instance.HasInput,
-                ClientBot = false,
-                ExportState = options.ExportState,
-            },
-            TickRate = TickRate,
-            ProtocolFactory = _protocolFactory,
-            SatchelCatalog = catalog,
-            Input = new InputQueueWrapper(instance.Inputs),
-            LocalInput = playerInput,
-            Debugger = PlayhostDebugger.Default,
-            Host = this,
-            MatchRoom = options.MatchRoom,
-            FillUpWithBots = false,
-            BotPresetId = string.Empty,
-            RestartAfterFinishTimeout = 0,
-            ClientBotBrain = string.Empty,
-            MetricsRegistry = instance.HasAuthority ? new MetricsRegistry() : null,
+            BattleModeId = battle.BattleModeId ?? string.Empty,
+            GameEventId = battle.GameEventId,
+            Scene = battle.Scene ?? string.Empty,
+            LocalBattleId = battle.LocalBattleId,
+            Catalog = catalog,
+            Room = options.MatchRoom,
             MatchSeed = options.MatchSeed,
+            ExportState = options.ExportState,
+            Debug = session.Options.Debug with { Metrics = instance.HasAuthority ? new MetricsRegistry() : null },
         });
-        Lifetime.Retain(state);
         _gameState = state;
 
         if (!catalog.TryGetBlueprint(battle.BattleModeId, out BattleModeBlueprint _))
@@ -288,11 +289,11 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         token.ThrowIfCancellationRequested();
         state.SpawnPlayers();
-        instance.PostConfigure(state, snapshots, null);
+        session.Start();
 
         if (instance.HasVisual)
         {
-            var presentation = await BattlePresentation.Create(world, new PresentationParameters(instance, descriptor, playerInput, lowHpEffectConfig, _loader, presentationFlags), token);
+            var presentation = await BattlePresentation.Create(session.World, new PresentationParameters(instance, descriptor, playerInput, lowHpEffectConfig, _loader, presentationFlags), token);
             _battlePresentation = presentation;
             Lifetime.Retain(presentation);
         }

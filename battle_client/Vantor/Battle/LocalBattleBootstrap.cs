@@ -109,7 +109,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             ? MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Team").Next(1000)
             : battleOptions.playerTeam;
         var team = TeamIndex(teamNumber, hasScript);
-        Room = new LocalMatchRoom(playerId.Value, team, parameters, definition, ticket);
+        Room = NewRoom(playerId.Value, team, parameters, definition, ticket);
         var state = await PostConfigure(new PostConfigurationOptions(descriptor, Room, false, MatchSeed), token);
 
         if (hasScript || sceneService.GetScriptConfig(string.Empty) is not null)
@@ -120,6 +120,15 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
         state.AddTeamSizes(battleOptions.teamSizes);
         AddBot(state, catalog, definition.BotId, MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Bot"));
+    }
+
+    /// <summary>The room of a local battle: the one local player, its team and parameters, and its join ticket; always a tutorial room.</summary>
+    public static LocalMatchRoom NewRoom(string playerId, int playerTeam, PlayerParameters playerParameters, LocalGameDefinition definition, string ticket)
+    {
+        var gameId = definition.Id ?? throw new ArgumentException("The definition has no game id", nameof(definition));
+        var room = new LocalMatchRoom(gameId.Value, definition.BattleModeId, definition.GameEventId) { IsTutorial = true };
+        room.AddPlayer(playerId, playerParameters, playerTeam, ticket);
+        return room;
     }
 
     /// <summary>

@@ -128,8 +128,8 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
 
     private SmartSock Open(AddressFamily family, int port)
     {
-        // Socket errors go to the engine's log, and so into the client log once a host has set it up.
-        var datagrams = new AsyncSock(_bufferPool, family, Wirecell.DebugTools.EngineLogger.Instance) { SocketBufferSize = SocketBufferSize };
+        // Socket errors go to the logger the host installed for the transport.
+        var datagrams = new AsyncSock(_bufferPool, family, Wirecell.DebugTools.TransportLogger.Default) { SocketBufferSize = SocketBufferSize };
         var socket = new SmartSock(_bufferPool, datagrams, this, _clock);
         try
         {

@@ -59,7 +59,7 @@ public sealed class SocketResolver : IDisposable
         try
         {
             var callbacks = new PubSubSmartReceiver();
-            sock = new SmartSock(_bufferPool, new AsyncSock(_bufferPool, address.AddressFamily, Wirecell.DebugTools.EngineLogger.Instance), callbacks, _clock)
+            sock = new SmartSock(_bufferPool, new AsyncSock(_bufferPool, address.AddressFamily, Wirecell.DebugTools.TransportLogger.Default), callbacks, _clock)
             {
                 AckTimeout = CandidateAckTimeout,
             };

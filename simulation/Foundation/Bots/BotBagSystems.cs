@@ -25,10 +25,10 @@ public sealed class PrepareBotBagDestroyPrevSystem : BattleSystem
         _cells = CreateGroup().Require<BagCellPosition>(true).Require<BagCellState>(true).Require<OwnerEntity>(true);
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var bots = _bots.Entities;
-        var sortedBots = new ReadOnlySpan<Entity>(bots.Buffer, bots.Length);
+        ReadOnlySpan<Entity> sortedBots = bots.AsSpan();
 
         var cellOwners = _cells.GetComponents<OwnerEntity>();
         if (cellOwners.Length > 0)

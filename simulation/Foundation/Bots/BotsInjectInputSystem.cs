@@ -15,7 +15,7 @@ public sealed class BotsInjectInputSystem : BattleSystem
         _robots = CreateGroup().RequireTag<RobotBotTag>().RequireTag<LocalEntityTag>().Require<OwnerEntity>(true).Require<ButtonsInput>(true).EnsureNotEmpty();
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var bots = Arena.Take<Entity>(_bots.Length);
         bots.CopyFrom(_bots.Entities);
@@ -24,7 +24,7 @@ public sealed class BotsInjectInputSystem : BattleSystem
         samples.CopyFrom(_bots.GetComponents<SampledPlayerInput>());
         var owners = _robots.GetComponents<OwnerEntity>();
         var buttons = _robots.GetComponents<ButtonsInput>();
-        var sorted = new ReadOnlySpan<Entity>(bots.Buffer, bots.Length);
+        ReadOnlySpan<Entity> sorted = bots.AsSpan();
         var input = LoopParameters.Input;
         var changed = false;
         for (var r = 0; r < owners.Length; r++)

@@ -6,7 +6,7 @@ using Vantor.Foundation.Diagnostics;
 namespace Vantor.Foundation;
 
 /// <summary>Debug labels of entities: UTF-8 text in each entity's <see cref="DebugLabel"/> buffer.</summary>
-public static unsafe class DebugExtensions
+public static class DebugExtensions
 {
     /// <summary>
     /// Gives every listed entity the label, replacing an earlier one. The list must be ascending without repeats;
@@ -23,7 +23,7 @@ public static unsafe class DebugExtensions
         {
             var count = Encoding.UTF8.GetByteCount(label);
             var bytes = arena.Take<DebugLabel>(count);
-            Encoding.UTF8.GetBytes(label, new Span<byte>(bytes.Buffer, count));
+            Encoding.UTF8.GetBytes(label, bytes.Reinterpret<byte>().AsSpan());
             world.SetupBuffersCapacity<DebugLabel>(count);
             var buffers = world.TableManager.RequireBuffers<DebugLabel>(entities, arena, sorted: true);
             for (var i = 0; i < buffers.Length; i++)

@@ -16,13 +16,13 @@ public sealed class MispredictedEntitiesCleanupSystem : BattleSystem
         _players = CreateGroup().Require<PlayerSpawnCounter>(true);
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var entities = Arena.Take<Entity>(_predicted.Length);
         entities.CopyFrom(_predicted.Entities);
         var predicted = _predicted.GetComponents<PredictedEntity>();
         var players = _players.Entities;
-        var sorted = new ReadOnlySpan<Entity>(players.Buffer, players.Length);
+        ReadOnlySpan<Entity> sorted = players.AsSpan();
         var counters = _players.GetComponents<PlayerSpawnCounter>();
         var mispredicted = Arena.Take<bool>(entities.Length);
         var any = false;
@@ -74,15 +74,15 @@ public sealed class NetworkToLocalOwnershipSystem : BattleSystem
         _stale = CreateGroup().Require<OwnerEntity>(true).Exclude<NetworkOwner>();
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var count = _networked.Length;
         var ids = Arena.Take<NetworkEntity>(count);
         ids.CopyFrom(_networked.GetComponents<NetworkEntity>());
         var owners = Arena.Take<Entity>(count);
         owners.CopyFrom(_networked.Entities);
-        new Span<NetworkEntity>(ids.Buffer, count).Sort(new Span<Entity>(owners.Buffer, count));
-        var sortedIds = new ReadOnlySpan<NetworkEntity>(ids.Buffer, count);
+        ids.AsSpan(0, count).Sort(owners.AsSpan(0, count));
+        ReadOnlySpan<NetworkEntity> sortedIds = ids.AsSpan(0, count);
 
         var entities = Arena.Take<Entity>(_toLink.Length);
         entities.CopyFrom(_toLink.Entities);

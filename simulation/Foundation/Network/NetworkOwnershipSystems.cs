@@ -155,7 +155,7 @@ public sealed class LocalToNetworkOwnershipSystem : BattleSystem
         _stale = CreateGroup().Require<NetworkOwner>(true).Exclude<OwnerEntity>();
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         if (_stale.Length > 0)
         {
@@ -172,7 +172,7 @@ public sealed class LocalToNetworkOwnershipSystem : BattleSystem
         var owners = _toLink.GetComponents<OwnerEntity>();
         var links = Arena.Take<NetworkOwner>(owners.Length);
         var found = Arena.Take<bool>(owners.Length);
-        var sorted = new ReadOnlySpan<Entity>(networked.Buffer, networked.Length);
+        ReadOnlySpan<Entity> sorted = networked.AsSpan();
         for (var i = 0; i < owners.Length; i++)
         {
             var at = sorted.BinarySearch(owners[i].LocalEntity);

@@ -46,7 +46,7 @@ public sealed class NetworkZombiesPurificationSystem : SnapshotSystem
     protected override void Initialize() =>
         _networked = CreateGroup().Require<NetworkEntity>(true).Require<NetworkGeneration>(true).ExcludeTag<NetworkDestroyedTag>();
 
-    protected override unsafe void Execute(LattixSnapshot snapshot)
+    protected override void Execute(LattixSnapshot snapshot)
     {
         var count = _networked.Length;
         if (count == 0)
@@ -63,7 +63,7 @@ public sealed class NetworkZombiesPurificationSystem : SnapshotSystem
         }
 
         // Stable by id: equal ids keep entity order.
-        new Span<int>(order.Buffer, count).Sort((a, b) => ids[a].Id != ids[b].Id ? ids[a].Id.CompareTo(ids[b].Id) : a.CompareTo(b));
+        order.AsSpan(0, count).Sort((a, b) => ids[a].Id != ids[b].Id ? ids[a].Id.CompareTo(ids[b].Id) : a.CompareTo(b));
         var marked = Arena.Take<Entity>(count);
         var n = 0;
         for (var k = 1; k < count; k++)
@@ -84,7 +84,7 @@ public sealed class NetworkZombiesPurificationSystem : SnapshotSystem
         if (n > 0)
         {
             // Three entities of one id can name the middle one twice.
-            var span = new Span<Entity>(marked.Buffer, n);
+            var span = marked.AsSpan(0, n);
             span.Sort();
             var unique = 1;
             for (var i = 1; i < n; i++)

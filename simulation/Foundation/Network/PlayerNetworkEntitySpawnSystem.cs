@@ -25,7 +25,7 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
         _identities = CreateGroup().Require<NetworkEntity>(true).RequireTag<LocalEntityTag>().ExcludeTag<NetworkDestroyedTag>();
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var world = World;
         var arena = Arena;
@@ -47,7 +47,7 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
             takenIds[i] = taken[i].Id;
         }
 
-        new Span<ushort>(takenIds.Buffer, takenIds.Length).Sort();
+        takenIds.AsSpan().Sort();
 
         var order = arena.Take<int>(count);
         for (var i = 0; i < count; i++)
@@ -56,7 +56,7 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
         }
 
         // Stable by priority: equal priorities keep the group's entity order.
-        new Span<int>(order.Buffer, count).Sort(new ByPriority(requests));
+        order.AsSpan(0, count).Sort(new ByPriority(requests));
 
         var ids = arena.Take<NetworkEntity>(count);
         var generations = arena.Take<NetworkGeneration>(count);
@@ -71,7 +71,7 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
             synchronized[i] = false;
             served[i] = false;
             var request = requests[i];
-            var p = new Span<Entity>(players.Buffer, players.Length).BinarySearch(request.Owner);
+            var p = players.AsSpan().BinarySearch(request.Owner);
             if (p < 0)
             {
                 LogError("Trying to predict non-player owned entity '" + Label(requestEntities[i]) + "'");
@@ -107,9 +107,9 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
     }
 
     // Draws until the id is free; a counter that went all the way round without a free id gives up.
-    private unsafe bool Draw(ref PlayerSpawnCounter counter, byte client, Slice<ushort> takenIds, Slice<NetworkEntity> taken, out NetworkEntity id, out NetworkGeneration generation)
+    private bool Draw(ref PlayerSpawnCounter counter, byte client, Slice<ushort> takenIds, Slice<NetworkEntity> taken, out NetworkEntity id, out NetworkGeneration generation)
     {
-        var sorted = new ReadOnlySpan<ushort>(takenIds.Buffer, takenIds.Length);
+        ReadOnlySpan<ushort> sorted = takenIds.AsSpan();
         for (var draw = 0; draw < MaxDraws; draw++)
         {
             counter.Next(client, out id, out generation);

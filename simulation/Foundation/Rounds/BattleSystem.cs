@@ -76,8 +76,8 @@ public abstract class BattleSystem : ComponentSystem
         return new Slice<Entity>(selected, 0, count);
     }
 
-    private static unsafe void SortAscending(Slice<Entity> entities) =>
-        new Span<Entity>(entities.Buffer, entities.Length).Sort();
+    private static void SortAscending(Slice<Entity> entities) =>
+        entities.AsSpan().Sort();
 
     private static string SimpleName(Type type)
     {

@@ -13,8 +13,8 @@ internal static class StatusEffectLists
     public static bool Contains(Slice<StatusEffectBlueprint> sorted, StatusEffectBlueprint blueprint) =>
         sorted.BinarySearchIndex(blueprint) >= 0;
 
-    public static unsafe void Sort(Slice<StatusEffectBlueprint> blueprints) =>
-        new Span<StatusEffectBlueprint>(blueprints.Buffer, blueprints.Length).Sort();
+    public static void Sort(Slice<StatusEffectBlueprint> blueprints) =>
+        blueprints.AsSpan().Sort();
 
     /// <summary>
     /// For every target, the positions of the effects that list it among their local targets, in effect order:

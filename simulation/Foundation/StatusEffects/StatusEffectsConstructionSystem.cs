@@ -202,7 +202,7 @@ public sealed class StatusEffectsConstructionSystem : BattleSystem
     }
 
     // The known ids' blueprints, ascending and each once, in the arena; the unknown ones are skipped.
-    private unsafe Slice<StatusEffectBlueprint> SortedKnown(string[] ids,
+    private Slice<StatusEffectBlueprint> SortedKnown(string[] ids,
         IRegistryDefinitionProvider<StatusEffectBlueprint, StatusEffectDefinition> catalog)
     {
         var found = Arena.Take<StatusEffectBlueprint>(Math.Max(ids.Length, 1));
@@ -215,7 +215,7 @@ public sealed class StatusEffectsConstructionSystem : BattleSystem
             }
         }
 
-        var span = new Span<StatusEffectBlueprint>(found.Buffer, count);
+        var span = found.AsSpan(0, count);
         span.Sort(static (a, b) => a.ToIndex().CompareTo(b.ToIndex()));
         var unique = 0;
         for (var k = 0; k < count; k++)

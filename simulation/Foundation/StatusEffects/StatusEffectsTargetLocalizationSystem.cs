@@ -22,7 +22,7 @@ public sealed class StatusEffectsTargetLocalizationSystem : BattleSystem
         _localized = CreateGroup().RequireBuffer<StatusEffectTarget>(true).RequireBuffer<StatusEffectLocalTarget>(true);
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var world = World;
         if (_localized.Length > 0)
@@ -45,7 +45,7 @@ public sealed class StatusEffectsTargetLocalizationSystem : BattleSystem
             order[t] = t;
         }
 
-        new Span<NetworkEntity>(ids.Buffer, ids.Length).Sort(new Span<int>(order.Buffer, order.Length));
+        ids.AsSpan().Sort(order.AsSpan());
 
         var authority = LoopParameters.Execution.HasAuthority;
         var effects = _effects.Entities;

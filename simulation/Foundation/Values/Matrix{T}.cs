@@ -3,7 +3,7 @@ using NativeMemory.Collections;
 namespace Vantor.Foundation;
 
 /// <summary>Row-major matrix in an arena block; it lives until the arena is rolled back and frees nothing.</summary>
-public readonly unsafe struct Matrix<T>
+public readonly struct Matrix<T>
     where T : unmanaged
 {
     private readonly Slice<T> _data;
@@ -33,5 +33,5 @@ public readonly unsafe struct Matrix<T>
 
     public void Clear() => _data.ClearMemory();
 
-    public void Reset(T element) => new Span<T>(_data.Buffer, _data.Length).Fill(element);
+    public void Reset(T element) => _data.AsSpan().Fill(element);
 }

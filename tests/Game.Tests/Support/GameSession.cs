@@ -21,6 +21,9 @@ public sealed class GameSession : IDisposable
 
     public IReadOnlyList<string> Seen => _x.Seen;
 
+    /// <summary>One of the game's own XDG folders ("data", "state", "config", "cache"), under a temporary folder.</summary>
+    public string UserFolder(string kind) => _x.UserFolder(kind);
+
     public string Window => _window ??= _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", Vantor.Game.GameWindow.Title).Split('\n')[0].Trim();
 
     /// <summary>Starts the game with the arguments; "--report" is added.</summary>

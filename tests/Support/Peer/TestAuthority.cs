@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Playhost.Security;
+using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 
 namespace Vantor.Gateway.Testing;
@@ -16,6 +17,7 @@ internal static class TestAuthority
     {
         var authority = CertificateAuthority.Create(TimeProvider.System);
         TlsTrust.UseRoots([X509CertificateLoader.LoadCertificate(authority.Certificate.RawData)]);
+        AsyncWebClient.UseTrust(static () => TlsTrust.Version, TlsTrust.CreateChainPolicy);
         return authority;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
-using Playhost.Security;
 using TQ.Common.Utils;
 
 namespace TQ.Common.Net;
@@ -11,7 +11,8 @@ namespace TQ.Common.Net;
 /// An asynchronous web client over <see cref="HttpClient"/>: download and upload of bytes and text, download to a
 /// file, progress and completion events, a request set-up hook and a response hook. One request at a time.
 /// The time-out of a request covers connecting and the response headers, never the transfer of the body. TLS
-/// connections trust the roots of the process-wide setting (<see cref="TlsTrust"/>).
+/// connections trust the roots the host hands in with <see cref="UseTrust"/> (the process-wide trust setting, which
+/// this engine-free library cannot see), else the system's.
 /// </summary>
 public class AsyncWebClient
 {
@@ -21,6 +22,9 @@ public class AsyncWebClient
 
     // By connection limit and by trust setting: a changed setting never reaches a client built before it.
     private static readonly ConcurrentDictionary<(int Limit, int Trust), HttpClient> SharedClients = new();
+
+    private static Func<int> _trustVersion = static () => 0;
+    private static Func<X509ChainPolicy?> _trustPolicy = static () => null;
 
     private CancellationTokenSource? _operation;
     private string? _pendingMethod;
@@ -308,11 +312,23 @@ public class AsyncWebClient
         message.Headers.TryAddWithoutValidation(name, value);
     }
 
+    /// <summary>
+    /// Hands in the trust setting: its version (grows with every change, so clients built before a change are not
+    /// reused) and a chain policy of the trusted roots (null for the system's roots).
+    /// </summary>
+    public static void UseTrust(Func<int> version, Func<X509ChainPolicy?> chainPolicy)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(chainPolicy);
+        Volatile.Write(ref _trustPolicy, chainPolicy);
+        Volatile.Write(ref _trustVersion, version);
+    }
+
     private static (HttpClient Client, bool Owned) ClientFor(HttpRequestSetup http)
     {
         var limit = Math.Max(1, http.ConnectionLimit);
         if (http.Proxy is null && http.Credentials is null && !http.PreAuthenticate)
-            return (SharedClients.GetOrAdd((limit, TlsTrust.Version), key => NewClient(new SocketsHttpHandler { MaxConnectionsPerServer = key.Limit })), false);
+            return (SharedClients.GetOrAdd((limit, Volatile.Read(ref _trustVersion)()), key => NewClient(new SocketsHttpHandler { MaxConnectionsPerServer = key.Limit })), false);
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = limit,
@@ -327,7 +343,10 @@ public class AsyncWebClient
     private static HttpClient NewClient(SocketsHttpHandler handler)
     {
         handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
-        TlsTrust.Apply(handler);
+        if (Volatile.Read(ref _trustPolicy)() is { } policy)
+        {
+            handler.SslOptions.CertificateChainPolicy = policy;
+        }
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 

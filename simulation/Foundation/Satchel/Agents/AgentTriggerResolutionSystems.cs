@@ -12,7 +12,7 @@ public sealed class AgentTriggersResolutionSystem : BattleSystem
 
     protected override void Initialize() => _bots = CreateGroup().RequireBuffer<AgentTriggerFired>(true).EnsureNotEmpty();
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var catalog = LoopParameters.SatchelCatalog;
         var random = Loop.Random;
@@ -40,7 +40,7 @@ public sealed class AgentTriggersResolutionSystem : BattleSystem
                 weights[k] = catalog.GetDefinition(fired[k].ReactionBlueprint).Probability;
             }
 
-            var at = Choose(new ReadOnlySpan<float>(weights.Buffer, weights.Length), u);
+            var at = Choose(weights.AsSpan(), u);
             if (at >= 0)
             {
                 chosen[b] = fired[at].ReactionBlueprint;

@@ -183,12 +183,12 @@ public sealed class AgentOpponentHealthTriggeringSystem : AgentTriggerFireSystem
         _fighters = CreateGroup().Require<HealthFraction>(true);
     }
 
-    protected override unsafe void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
+    protected override void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
     {
         var bots = Arena.TakeCopy(_bots.Entities);
         var opponents = _bots.GetComponents<SatchelOpponent>();
         var fighters = _fighters.Entities;
-        var sorted = new ReadOnlySpan<Entity>(fighters.Buffer, fighters.Length);
+        ReadOnlySpan<Entity> sorted = fighters.AsSpan();
         var health = _fighters.GetComponents<HealthFraction>();
         World.GetComponents(bots, new AgentTriggerOpponentHealthFraction { PreviousHealth = HealthFraction.Max }, out var previous);
         for (var b = 0; b < bots.Length; b++)
@@ -222,13 +222,13 @@ public sealed class AgentOpponentEmojiTriggeringSystem : AgentTriggerFireSystem
         _requests = CreateGroup().Require<EmojiSpawnRequest>(true).EnsureNotEmpty();
     }
 
-    protected override unsafe void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
+    protected override void Execute(ReadOnlySpan<AgentReactionBlueprint> reactions)
     {
         _answered ??= Answered(reactions);
         var bots = Arena.TakeCopy(_bots.Entities);
         var opponents = _bots.GetComponents<SatchelOpponent>();
         var requesters = _requests.Entities;
-        var sorted = new ReadOnlySpan<Entity>(requesters.Buffer, requesters.Length);
+        ReadOnlySpan<Entity> sorted = requesters.AsSpan();
         var requests = _requests.GetComponents<EmojiSpawnRequest>();
         for (var b = 0; b < bots.Length; b++)
         {

@@ -22,7 +22,7 @@ public sealed class SatchelProtagonistSetupLinkageSystem : BattleSystem
         ArrangeProtagonistTags<ProtagonistBagCellTag>(_cells);
     }
 
-    private unsafe void ArrangeProtagonistTags<T>(Group group)
+    private void ArrangeProtagonistTags<T>(Group group)
         where T : unmanaged, ITagComponent
     {
         if (group.Length == 0)
@@ -31,7 +31,7 @@ public sealed class SatchelProtagonistSetupLinkageSystem : BattleSystem
         }
 
         var players = _players.Entities;
-        var sorted = new ReadOnlySpan<Entity>(players.Buffer, players.Length);
+        ReadOnlySpan<Entity> sorted = players.AsSpan();
         var entities = Arena.Take<Entity>(group.Length);
         entities.CopyFrom(group.Entities);
         var owners = group.GetComponents<OwnerEntity>();

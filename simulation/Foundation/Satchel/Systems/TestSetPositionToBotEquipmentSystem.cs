@@ -19,7 +19,7 @@ public sealed class TestSetPositionToBotEquipmentSystem : BattleSystem
         _items = CreateGroup().Require<Equipment>(true).Require<OwnerEntity>(true).Exclude<ShopSlot>();
     }
 
-    protected override unsafe void Execute()
+    protected override void Execute()
     {
         var capacity = LoopParameters.SatchelCatalog.GlobalValues.GetValue("test/bot_equipment_capacity", 5);
         var random = Loop.Random;
@@ -66,7 +66,7 @@ public sealed class TestSetPositionToBotEquipmentSystem : BattleSystem
             if (count > 0)
             {
                 var chosen = new Slice<Entity>(picked, 0, count);
-                new Span<Entity>(chosen.Buffer, count).Sort();
+                chosen.AsSpan(0, count).Sort();
                 World.AddComponents(chosen, new BagPosition(0, 0), sorted: true);
             }
         }

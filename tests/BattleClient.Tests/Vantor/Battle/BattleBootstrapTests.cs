@@ -224,7 +224,7 @@ public sealed class BattleBootstrapTests
             _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
             _ = Kernel.Push(new BattleOptionsService(options), token);
             var game = options.GetLocalGame();
-            var ticket = LocalMatchRoom.NewTicket();
+            var ticket = global::Vantor.Foundation.LocalMatchRoom.NewTicket();
             var descriptor = await Configure(new ConfigurationOptions(game.Id, catalog, options.GetUri(ticket, game)), token);
             await Kernel.Locate<IResourceService>().LoadScene(descriptor.Scene, LoadSceneMode.Additive, token);
             while (!Kernel.TryLocate<BattleSceneService>(out _))
@@ -232,7 +232,7 @@ public sealed class BattleBootstrapTests
                 await global::TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
             }
 
-            var room = new LocalMatchRoom(playerId.Value, 0, options.GetSatchelPlayerParameters(catalog), game, ticket);
+            var room = LocalBattleBootstrap.NewRoom(playerId.Value, 0, options.GetSatchelPlayerParameters(catalog), game, ticket);
             await PostConfigure(new PostConfigurationOptions(descriptor, room, false, 7), token);
         }
 

@@ -32,7 +32,7 @@ public sealed class LocalBattleSetupTests
     public void The_room_holds_one_player_answers_every_id_for_its_team_and_knows_only_its_ticket()
     {
         var parameters = new PlayerParameters("alder", default) { ModifiedRating = 1234 };
-        var room = new LocalMatchRoom("p-1", 1, parameters, Game, "ticket");
+        var room = LocalBattleBootstrap.NewRoom("p-1", 1, parameters, Game, "ticket");
 
         Assert.Equal(("feedfeedfeedfeedfeedfeedfeedfeed", "satchel-duel", "everyday"), (room.GameId, room.BattleModeId, room.GameEventId));
         Assert.Equal(["p-1"], room.PlayerIds);

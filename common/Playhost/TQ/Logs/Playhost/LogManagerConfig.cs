@@ -23,6 +23,7 @@ public sealed class LogManagerConfig
         // The only types the configuration may create.
         ConstructorTypeRegistry.Register<TextFileTarget>();
         ConstructorTypeRegistry.Register<PlayhostConsoleTarget>();
+        ConstructorTypeRegistry.Register<StandardErrorTarget>();
         ConstructorTypeRegistry.Register<QorCheatsLogTarget>();
         ConstructorTypeRegistry.Register<TimeLogMessageFormatter>();
         ConstructorTypeRegistry.Register<PlayhostTimeLogMessageFormatter>();

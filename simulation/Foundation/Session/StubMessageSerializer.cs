@@ -3,9 +3,9 @@ using QorFrame.Input;
 using QorFrame.Packer;
 using QorFrame.Serialization;
 
-namespace Vantor.Server.Hosting;
+namespace Vantor.Foundation;
 
-/// <summary>The headless host sends nothing over the wire: every body operation is refused.</summary>
+/// <summary>A session that is not networked sends nothing over the wire: every body operation is refused.</summary>
 internal sealed class StubMessageSerializer : IMessageSerializer
 {
     public int PackageCapacity => 0;
@@ -24,16 +24,5 @@ internal sealed class StubMessageSerializer : IMessageSerializer
 
     public void GetDataTable(int mode, out byte[] descriptor) => descriptor = [];
 
-    private static NotSupportedException NotNetworked() => new("The headless host has no network bodies");
-}
-
-/// <summary>Framework log lines of the headless host, forwarded as text.</summary>
-internal sealed class TextLogger : IQFLogger
-{
-    private readonly Action<QFLogLevel, string> _sink;
-
-    public TextLogger(Action<QFLogLevel, string> sink) => _sink = sink;
-
-    public void Log(QFLogLevel level, string format, params object?[] args) =>
-        _sink(level, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    private static NotSupportedException NotNetworked() => new("The battle session is not networked");
 }
