@@ -38,7 +38,6 @@ internal static class ClientStartup
 
     private static void Register()
     {
-        CrashlyticsLogTarget.RegisterForConfiguration();
         StartupHooks.Register(StartupPhase.AfterCodeLoaded, static () => RootContext.Kernel.SyncPush(new LogService()));
         // The crash reporter finds its SDK before the dispatch thread starts, so the log lines queued since the start reach it.
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);

@@ -37,6 +37,8 @@ public static class GameLog
         }
 
         TextResources.Register(typeof(Content.SampleCatalog).Assembly);
+        // The shipped configuration names the crash reporter's target, which must be known before it is read.
+        CrashlyticsLogTarget.RegisterForConfiguration();
         LogManagerRuntimeInitializer.Initialize();
         if (!LogManager.IsInitialized)
         {
