@@ -99,6 +99,8 @@ public class SmartSockTests
         Assert.Empty(Drain(_client));
         Assert.Equal(WirecellState.Connected, _client.State);
         Assert.Equal(ServerEp, Assert.Single(_clientEvents.Connects));
+        // The client answers the accept at once with its id: an ack-only packet of no acknowledgements.
+        Assert.Equal([0x06, 0x00, PacketFlags.Acks, response[3], response[4], 0x00], _clientWire.Sent[^1].Data);
 
         // A repeated request (its response lost) gets the same id again and no second event.
         _serverWire.Inject(ClientEp, Hex("05 00 08 00 00"));
@@ -163,18 +165,44 @@ public class SmartSockTests
         CloseAll();
     }
 
-    [Fact]
-    public void Connects_beyond_MaxSessions_are_answered_SERVER_FULL()
+    [Theory]
+    [InlineData(true)] // both slots held by peers that answered with their id: the third is refused
+    [InlineData(false)] // both half-open: the third takes the slot opened first, which ends as timed out
+    public void Connects_beyond_MaxSessions_are_answered_SERVER_FULL_unless_a_slot_is_half_open(bool proven)
     {
         _server.MaxSessions = 2;
-        for (int i = 0; i < 3; i++)
-            _serverWire.Inject(new IPEndPoint(IPAddress.Parse("10.0.1." + i), 7000), Hex("05 00 08 00 00"));
+        var peers = Enumerable.Range(0, 3).Select(i => new IPEndPoint(IPAddress.Parse("10.0.1." + i), 7000)).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            _serverWire.Inject(peers[i], Hex("05 00 08 00 00"));
+            Drain(_server);
+            _clock.Advance(1);
+            if (!proven)
+                continue;
+            byte[] answer = Hex("06 00 02 00 00 00"); // ack-only, no acks: it carries the id
+            Array.Copy(_serverWire.Sent[^1].Data, 3, answer, 3, 2);
+            _serverWire.Inject(peers[i], answer);
+            Drain(_server);
+        }
+
+        _serverWire.Inject(peers[2], Hex("05 00 08 00 00"));
         Drain(_server);
         Assert.Equal(2, _server.SessionCount);
-        Assert.Equal(2, _serverEvents.Connects.Count);
         Assert.Equal(3, _serverWire.Sent.Count);
-        // Disconnect of session 0 with the comment: count byte, then the text.
-        Assert.Equal(Hex("11 00 20 00 00 0B").Concat("SERVER_FULL"u8.ToArray()), _serverWire.Sent[2].Data);
+        if (proven)
+        {
+            Assert.Equal(2, _serverEvents.Connects.Count);
+            // Disconnect of session 0 with the comment: count byte, then the text.
+            Assert.Equal(Hex("11 00 20 00 00 0B").Concat("SERVER_FULL"u8.ToArray()), _serverWire.Sent[2].Data);
+            Assert.Empty(_serverEvents.Disconnects);
+        }
+        else
+        {
+            Assert.Equal(peers, _serverEvents.Connects);
+            Assert.Equal(PacketFlags.Connect, _serverWire.Sent[2].Data[2]);
+            Assert.Equal((peers[0], DisconnectReason.Timeout, "TIMEOUT"), Assert.Single(_serverEvents.Disconnects));
+        }
+
         CloseAll();
     }
 
