@@ -11,6 +11,20 @@ internal sealed class FragmentAccount(FragmentBudget budget, AddressKey address)
 
     public List<SequenceState> Sessions { get; } = new();
 
+    /// <summary>The session of this address holding the most, if it holds more than <paramref name="session"/>.</summary>
+    public SequenceState? RichestOtherThan(SequenceState session)
+    {
+        SequenceState? richest = null;
+        foreach (SequenceState other in Sessions)
+        {
+            if (other.PendingFragmentBytes > session.PendingFragmentBytes
+                && (richest is null || other.PendingFragmentBytes > richest.PendingFragmentBytes))
+                richest = other;
+        }
+
+        return richest;
+    }
+
     /// <summary>Drops the set that started first among this address's sessions; false when none is pending.</summary>
     public bool DropOldestSet()
     {

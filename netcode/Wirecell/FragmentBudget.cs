@@ -4,8 +4,10 @@ namespace Wirecell;
 /// Bytes that all sessions of one socket together may hold in pending fragments, shared fairly among the source
 /// addresses: an address may hold at most the limit divided by the addresses holding pieces (never less than
 /// <see cref="MinShare"/>), and when the limit is reached a piece from an address under its share makes room by
-/// dropping the oldest set of the address that holds the most. So peers that flood sets they never complete take
-/// their own share and no more, and a peer that completes its sets always finds room.
+/// dropping the oldest set of the address that holds the most. Within an address's share its sessions are served
+/// alike: a session makes room by dropping the oldest set of the session there that holds the most. So peers that
+/// flood sets they never complete, on their own addresses or beside a client on its own, take their share and no
+/// more, and a peer that completes its sets always finds room.
 /// </summary>
 internal sealed class FragmentBudget(long limit)
 {
@@ -51,13 +53,18 @@ internal sealed class FragmentBudget(long limit)
     }
 
     /// <summary>
-    /// Charges <paramref name="bytes"/> to <paramref name="account"/> if it stays within its share and, after
-    /// dropping sets of richer addresses if need be, within the limit; false when the piece is refused.
+    /// Charges <paramref name="bytes"/> for a piece of <paramref name="session"/> to its <paramref name="account"/>
+    /// if, after dropping sets of sessions of that address that hold more than it, the address stays within its
+    /// share and, after dropping sets of addresses that hold more, within the limit; false when the piece is refused.
     /// </summary>
-    public bool TryTake(FragmentAccount account, int bytes)
+    public bool TryTake(FragmentAccount account, SequenceState session, int bytes)
     {
-        if (account.Held + bytes > ShareOf(account))
-            return false;
+        while (account.Held + bytes > ShareOf(account))
+        {
+            if (account.RichestOtherThan(session) is not { } richer || !richer.DropOldestPendingSet())
+                return false;
+        }
+
         while (Held + bytes > Limit)
         {
             FragmentAccount? richest = null;

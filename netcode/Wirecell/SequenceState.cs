@@ -258,7 +258,7 @@ public sealed class SequenceState : IPoolable
             DropFragments(_frags.Find(f => !f.Reliable) ?? _frags[0]);
         while (PendingFragmentBytes + cost > MaxPendingFragmentBytes && OldestOtherThan(record) is { } victim)
             DropFragments(victim);
-        if (Account is { } account && !account.Budget.TryTake(account, cost))
+        if (Account is { } account && !account.Budget.TryTake(account, this, cost))
         {
             if (fresh)
                 FragPacketsPool.Put(record);
@@ -466,6 +466,15 @@ public sealed class SequenceState : IPoolable
 
     /// <summary>Drops one pending set, giving its bytes back; its reliable pieces were never acknowledged, so they come again.</summary>
     internal void DropPendingSet(FragmentedPacket record) => DropFragments(record);
+
+    /// <summary>Drops the pending set that started first; false when none is pending.</summary>
+    internal bool DropOldestPendingSet()
+    {
+        if (OldestPendingSet() is not { } oldest)
+            return false;
+        DropFragments(oldest);
+        return true;
+    }
 
     private BufferPoolBase BuffersPool => _buffersPool ?? throw NotInitialised();
 

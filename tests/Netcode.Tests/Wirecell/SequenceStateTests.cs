@@ -309,13 +309,18 @@ public class SequenceStateTests
         Assert.Equal(1, state.PendingFragmentSets);
     }
 
-    [Fact]
-    public void An_idle_reassembly_is_discarded_after_the_fragment_timeout()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a second copy of the held piece just before: the time-out still runs from the first
+    public void A_reassembly_is_discarded_once_the_fragment_timeout_has_passed_since_its_first_piece(bool repeated)
     {
         SequenceState state = NewState();
         Assert.False(Add(state, Fragment(1, 1, 0, 2, 1), out _));
         var sock = new FakeSock(_pool, _peer);
-        _clock.Advance(30000);
+        _clock.Advance(29999);
+        if (repeated)
+            Assert.False(Add(state, Fragment(1, 1, 0, 2, 1), out _));
+        _clock.Advance(1);
         state.Tick(_peer, sock, _clock.Ticks, 2000, 30000);
         Assert.Equal(1, state.PendingFragmentSets);
         _clock.Advance(1);
