@@ -86,7 +86,10 @@ public static class AttackFigures
             $"attack {sentAttack / (double)(seconds + SettleMs / 1000):N0} datagrams/s; pending fragment bytes peak {peakPending / 1048576.0:F1} MiB; managed heap peak +{peakHeap / 1048576.0:F1} MiB; process peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB"));
     }
 
-    /// <summary>5,000 connect requests a second from source port 0 (a raw socket) while the client sends 100 small reliable and 100 unreliable messages a second.</summary>
+    /// <summary>
+    /// 5,000 connect requests a second from source port 0 (a raw socket, on a thread of its own) while the client
+    /// sends 100 small reliable and 100 unreliable messages a second.
+    /// </summary>
     private static string PortZeroFlood(int seconds, bool fixedPort)
     {
         using var raw = OpenRaw(out string? refusal);
@@ -96,19 +99,29 @@ public static class AttackFigures
         var sysSock = ((AsyncSock)run.Server.SubSock).SysSock;
         int port = run.Port;
         int rebinds = 0;
-        var datagram = new byte[8 + 5];
         long sent = 0;
-        var stats = run.Traffic(seconds, large: false, everyFrame: (elapsedMs, _) =>
+        using var stop = new CancellationTokenSource();
+        var flood = new Thread(() =>
         {
-            if (elapsedMs >= seconds * 1000)
-                return;
-            for (int n = 0; n < 5; n++)
+            var datagram = new byte[8 + 5];
+            WriteUdpFromPortZero(datagram, port, [0x05, 0x00, PacketFlags.Connect, 0x00, 0x00]);
+            var target = new IPEndPoint(IPAddress.Loopback, 0);
+            var clock = Stopwatch.StartNew();
+            while (!stop.IsCancellationRequested && clock.ElapsedMilliseconds < seconds * 1000L)
             {
-                WriteUdpFromPortZero(datagram, run.Port, [0x05, 0x00, PacketFlags.Connect, 0x00, 0x00]);
-                raw.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, 0));
-                sent++;
-            }
+                // Paced to 5 a millisecond of elapsed time, whatever the sleeps cost.
+                while (Interlocked.Read(ref sent) < clock.ElapsedMilliseconds * 5)
+                {
+                    raw.SendTo(datagram, target);
+                    Interlocked.Increment(ref sent);
+                }
 
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true };
+        flood.Start();
+        var stats = run.Traffic(seconds, large: false, everyFrame: (_, _) =>
+        {
             Socket? now = ((AsyncSock)run.Server.SubSock).SysSock;
             if (now is not null && !ReferenceEquals(now, sysSock))
             {
@@ -116,9 +129,11 @@ public static class AttackFigures
                 sysSock = now;
             }
         });
+        stop.Cancel();
+        flood.Join();
         int portAfter = ((IPEndPoint?)run.Server.LocalEndPoint)?.Port ?? -1;
         return Table("Port 0 flood, listener on " + (fixedPort ? "a fixed port" : "port 0"), stats, string.Create(CultureInfo.InvariantCulture,
-            $"{sent:N0} datagrams from port 0; listener socket reopened {rebinds:N0} times; port {port} before, {portAfter} after"));
+            $"{sent:N0} datagrams from port 0; listener socket seen reopened {rebinds:N0} times; port {port} before, {portAfter} after"));
     }
 
     /// <summary>

@@ -686,7 +686,7 @@ public sealed class SmartSock
         {
             int carried = Math.Min(acks, MaxAcksPerPacket);
             acks -= carried;
-            left -= MaxPayload - 2 * carried;
+            left -= Math.Max(1, MaxPayload - 2 * carried);
         }
 
         return pieces;

@@ -82,6 +82,23 @@ public class SmartSockTests
         Drain(_server);
     }
 
+    /// <summary>Queues <paramref name="count"/> one-byte reliable datagrams of the client's session at the server, whose answers go nowhere.</summary>
+    private void OweAcks(ushort sessionId, int count)
+    {
+        _serverWire.Peer = null;
+        for (int seq = 1; seq <= count; seq++)
+        {
+            var header = new PacketHeader();
+            header.SetSessionId(sessionId);
+            header.SetSeqNum((ushort)seq);
+            header.SetNeedAck();
+            header.Length = (ushort)(header.HeaderLength + 1);
+            var datagram = new byte[header.Length];
+            header.WriteTo(datagram, 0);
+            _serverWire.Inject(ClientEp, datagram);
+        }
+    }
+
     private void CloseAll()
     {
         _client.Close();
@@ -341,20 +358,7 @@ public class SmartSockTests
     [InlineData(1000, 1180, new[] { 590, 590 })]
     public void Fragments_stop_where_the_message_ends_so_none_is_empty(int owed, int length, int[] pieces)
     {
-        ushort id = Connect();
-        _serverWire.Peer = null;
-        for (int seq = 1; seq <= owed; seq++)
-        {
-            var forged = new PacketHeader();
-            forged.SetSessionId(id);
-            forged.SetSeqNum((ushort)seq);
-            forged.SetNeedAck();
-            forged.Length = (ushort)(forged.HeaderLength + 1);
-            var datagram = new byte[forged.Length];
-            forged.WriteTo(datagram, 0);
-            _serverWire.Inject(ClientEp, datagram);
-        }
-
+        OweAcks(Connect(), owed);
         Assert.Equal(owed, Drain(_server).Count);
         byte[] message = Message(length, 3);
         _server.Send(ClientEp, message, 0, length, true);
@@ -648,20 +652,7 @@ public class SmartSockTests
     [Fact]
     public void The_ack_queue_is_flushed_once_it_reaches_its_bound()
     {
-        ushort id = Connect();
-        _serverWire.Peer = null;
-        for (int seq = 1; seq <= SequenceState.MaxQueued; seq++)
-        {
-            var header = new PacketHeader();
-            header.SetSessionId(id);
-            header.SetSeqNum((ushort)seq);
-            header.SetNeedAck();
-            header.Length = (ushort)(header.HeaderLength + 1);
-            var datagram = new byte[header.Length];
-            header.WriteTo(datagram, 0);
-            _serverWire.Inject(ClientEp, datagram);
-        }
-
+        OweAcks(Connect(), SequenceState.MaxQueued);
         Assert.Equal(SequenceState.MaxQueued, Drain(_server).Count);
         List<PacketHeader> acks = _serverWire.Sent.Select(s => HeaderOf(s.Data)).ToList();
         Assert.Equal(new[] { 255, 255, 255, 255, 4 }, acks.Select(h => h.Acks.Count));
