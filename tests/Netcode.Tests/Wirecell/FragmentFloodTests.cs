@@ -167,7 +167,7 @@ public sealed class FragmentFloodTests : IDisposable
             pair.Pump();
             peakPending = Math.Max(peakPending, pair.Server.PendingFragmentBytes);
             if (ms % 2000 == 1999)
-                peakHeap = Math.Max(peakHeap, GC.GetTotalMemory(false) - before);
+                peakHeap = Math.Max(peakHeap, GC.GetTotalMemory(true) - before);
         }
 
         Assert.True(pair.Server.FragmentHoldingAddresses >= Hosts, "the flood let go of the budget");

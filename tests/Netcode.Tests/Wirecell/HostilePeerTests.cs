@@ -5,8 +5,8 @@ using System.Net.Sockets;
 namespace Wirecell;
 
 /// <summary>
-/// A listener under datagrams from source port 0 and under connect requests from senders that never read, over real
-/// sockets on 127.0.0.1 to 127.0.0.9.
+/// A listener under datagrams from sources no answer may go to (port 0, multicast, broadcast) and under connect
+/// requests from senders that never read, over real sockets on 127.0.0.1 to 127.0.0.9.
 /// </summary>
 public sealed class HostilePeerTests : IDisposable
 {
@@ -37,17 +37,40 @@ public sealed class HostilePeerTests : IDisposable
         return body;
     }
 
-    [SkippableFact]
-    public void A_datagram_from_port_0_is_dropped_and_the_listener_serves_on_from_its_socket_and_port()
+    /// <summary>
+    /// An IPv4 datagram written whole (the system fills in the IP checksum) from <paramref name="source"/>:<paramref name="sourcePort"/>
+    /// to 127.0.0.1:<paramref name="port"/>, UDP checksum 0 (none).
+    /// </summary>
+    private static byte[] Forged(string source, int sourcePort, int port, byte[] payload)
+    {
+        var datagram = new byte[20 + 8 + payload.Length];
+        datagram[0] = 0x45; // version 4, 20-byte header
+        BinaryPrimitives.WriteUInt16BigEndian(datagram.AsSpan(2), (ushort)datagram.Length);
+        datagram[8] = 64; // time to live
+        datagram[9] = (byte)ProtocolType.Udp;
+        IPAddress.Parse(source).TryWriteBytes(datagram.AsSpan(12, 4), out _);
+        IPAddress.Loopback.TryWriteBytes(datagram.AsSpan(16, 4), out _);
+        BinaryPrimitives.WriteUInt16BigEndian(datagram.AsSpan(20), (ushort)sourcePort);
+        BinaryPrimitives.WriteUInt16BigEndian(datagram.AsSpan(22), (ushort)port);
+        BinaryPrimitives.WriteUInt16BigEndian(datagram.AsSpan(24), (ushort)(8 + payload.Length));
+        payload.CopyTo(datagram.AsSpan(28));
+        return datagram;
+    }
+
+    [SkippableTheory]
+    [InlineData("127.0.0.1", 0)]
+    [InlineData("224.0.0.1", 4000)] // a multicast group
+    [InlineData("255.255.255.255", 4000)]
+    public void A_datagram_no_answer_may_go_to_is_dropped_and_the_listener_serves_on_from_its_socket_and_port(string source, int sourcePort)
     {
         Socket raw;
         try
         {
-            raw = new Socket(AddressFamily.InterNetwork, SocketType.Raw, ProtocolType.Udp);
+            raw = new Socket(AddressFamily.InterNetwork, SocketType.Raw, ProtocolType.Raw);
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.AccessDenied or SocketError.OperationNotSupported or SocketError.ProtocolNotSupported)
         {
-            throw new SkipException("Raw sockets are not allowed here (" + e.SocketErrorCode + "), so no datagram from port 0 can be sent.");
+            throw new SkipException("Raw sockets are not allowed here (" + e.SocketErrorCode + "), so no datagram from a forged source can be sent.");
         }
 
         _sockets.Add(raw);
@@ -58,13 +81,7 @@ public sealed class HostilePeerTests : IDisposable
         int port = pair.Port;
         byte[] data = [0x09, 0x00, PacketFlags.SeqNum, 0x01, 0x00, 0x07, 0x00, 0xAA, 0xBB];
         foreach (byte[] payload in new[] { ConnectRequest, data, ConnectRequest })
-        {
-            var udp = new byte[8 + payload.Length];
-            BinaryPrimitives.WriteUInt16BigEndian(udp.AsSpan(2), (ushort)port); // source port 0, checksum 0: none
-            BinaryPrimitives.WriteUInt16BigEndian(udp.AsSpan(4), (ushort)udp.Length);
-            payload.CopyTo(udp.AsSpan(8));
-            raw.SendTo(udp, new IPEndPoint(IPAddress.Loopback, 0));
-        }
+            raw.SendTo(Forged(source, sourcePort, port, payload), new IPEndPoint(IPAddress.Loopback, 0));
 
         pair.PumpUntil(() => datagrams.DroppedSources == 3);
         for (int i = 0; i < 20; i++)
