@@ -8,6 +8,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
     // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
+    // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
@@ -25,6 +26,12 @@ public static class Program
         if (args is ["drag-interleaved", ..])
         {
             Environment.ExitCode = Satchel.DragFrameInterleaved.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["transport-attacks", ..])
+        {
+            Environment.ExitCode = Netcode.AttackFigures.Run(args[1..]);
             return;
         }
 

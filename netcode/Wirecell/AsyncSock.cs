@@ -5,7 +5,10 @@ using Wirecell.Pools;
 
 namespace Wirecell;
 
-/// <summary>Non-blocking UDP socket; opened lazily by the first send or receive, so a closed socket reopens on use.</summary>
+/// <summary>
+/// Non-blocking UDP socket; opened lazily by the first send or receive, so a socket closed by its owner reopens on
+/// use. One that failed under it (see <see cref="SockBase.Fault"/>) does not: a listener never comes back elsewhere.
+/// </summary>
 public sealed class AsyncSock : SockBase
 {
     private const int ReceiveBufferLength = 1500;
@@ -16,6 +19,8 @@ public sealed class AsyncSock : SockBase
     private readonly ILogger _logger;
     private readonly Dictionary<SocketAddress, EndPoint> _senders = new();
     private readonly Dictionary<EndPoint, SocketAddress> _addresses = new();
+    private readonly Dictionary<SocketError, long> _failedSends = new();
+    private Exception? _fault;
     private AddressFamily _addressFamily;
     private EndPoint? _remoteEndPoint;
     private EndPoint _receiveEndPoint;
@@ -57,6 +62,17 @@ public sealed class AsyncSock : SockBase
 
     public AddressFamily AddressFamily => _addressFamily;
 
+    public override Exception? Fault => _fault;
+
+    /// <summary>Datagrams dropped because their destination refused them (the socket served the others), of every kind.</summary>
+    public long FailedSendCount { get; private set; }
+
+    /// <summary>Datagrams received from a source no answer may go to (port 0, a multicast or the broadcast address), dropped unanswered.</summary>
+    public long DroppedSources { get; private set; }
+
+    /// <summary>Datagrams dropped because their destination refused them with <paramref name="error"/>.</summary>
+    public long FailedSends(SocketError error) => _failedSends.GetValueOrDefault(error);
+
     public override EndPoint? LocalEndPoint => SysSock?.LocalEndPoint;
 
     public override EndPoint? RemoteEndPoint => _remoteEndPoint;
@@ -65,6 +81,7 @@ public sealed class AsyncSock : SockBase
     {
         ArgumentNullException.ThrowIfNull(address);
         End();
+        _fault = null;
         SetFamily(address.AddressFamily);
         _remoteEndPoint = new IPEndPoint(address, port);
         _receiveEndPoint = new IPEndPoint(AnyAddress(_addressFamily), 0);
@@ -79,6 +96,7 @@ public sealed class AsyncSock : SockBase
         if (address.AddressFamily != _addressFamily)
             throw new ArgumentException("The address is not of the socket's family", nameof(address));
         End();
+        _fault = null;
         _remoteEndPoint = new IPEndPoint(address, port);
         _receiveEndPoint = _remoteEndPoint;
         Begin();
@@ -97,6 +115,11 @@ public sealed class AsyncSock : SockBase
         Send(remote, buffer, offset, length, putBufferToPool);
     }
 
+    /// <summary>
+    /// Sends one datagram. A destination that refuses it (port 0, unreachable, too long, a broadcast...) costs that
+    /// datagram only: it is counted and the first of each kind logged. Only an error that means the socket is gone
+    /// propagates, and the socket then stays closed.
+    /// </summary>
     public override void Send(EndPoint endPoint, byte[] buffer, int offset, int length, bool putBufferToPool)
     {
         ValidateLength(length);
@@ -104,15 +127,18 @@ public sealed class AsyncSock : SockBase
         {
             Begin().SendTo(buffer.AsSpan(offset, length), SocketFlags.None, AddressOf(endPoint));
         }
-        catch (SocketException e) when (!IsHarmless(e.SocketErrorCode))
+        catch (SocketException e) when (IsSocketGone(e.SocketErrorCode))
         {
-            _logger.Exception(e);
-            End();
-            if (e.SocketErrorCode != SocketError.NotConnected)
-                throw;
+            Lose(e);
+            throw;
         }
-        catch (SocketException)
+        catch (SocketException e)
         {
+            CountFailedSend(e);
+        }
+        catch (ObjectDisposedException e)
+        {
+            throw Lose(e);
         }
         finally
         {
@@ -169,6 +195,14 @@ public sealed class AsyncSock : SockBase
                 return false;
             }
 
+            // An answer to such a source could not be sent (or would go to many): nothing of it goes further.
+            if (!IsAnswerable(_receiveAddress))
+            {
+                DroppedSources++;
+                dropped = true;
+                return false;
+            }
+
             packet = new ReceivedPacket(SenderOf(_receiveAddress), 0, length, lease.Take());
             return true;
         }
@@ -180,11 +214,14 @@ public sealed class AsyncSock : SockBase
                 return false;
             }
 
-            End();
-            if (e.SocketErrorCode == SocketError.NotConnected)
-                return false;
-            _logger.Exception(e);
+            if (!IsSocketGone(e.SocketErrorCode))
+                return false; // a report about one peer (an unreachable host, say): the socket serves on
+            Lose(e);
             throw;
+        }
+        catch (ObjectDisposedException e)
+        {
+            throw Lose(e);
         }
         finally
         {
@@ -202,6 +239,8 @@ public sealed class AsyncSock : SockBase
     {
         if (SysSock is not null)
             return SysSock;
+        if (_fault is not null)
+            throw new SocketException((int)(_fault is SocketException gone ? gone.SocketErrorCode : SocketError.OperationAborted));
 
         var socket = new Socket(_addressFamily, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -247,6 +286,48 @@ public sealed class AsyncSock : SockBase
             {
             }
         }
+    }
+
+    /// <summary>
+    /// The socket is gone: it is logged once, closed, and stays closed. Returns the error as a socket error, the one
+    /// a caller expects of a failed send or receive.
+    /// </summary>
+    private SocketException Lose(Exception error)
+    {
+        var gone = error as SocketException ?? new SocketException((int)SocketError.OperationAborted);
+        if (_fault is null)
+        {
+            _fault = gone;
+            _logger.Exception(error);
+        }
+
+        End();
+        return gone;
+    }
+
+    private void CountFailedSend(SocketException error)
+    {
+        SocketError kind = error.SocketErrorCode;
+        long seen = _failedSends.GetValueOrDefault(kind);
+        _failedSends[kind] = seen + 1;
+        FailedSendCount++;
+        if (seen == 0 && !IsHarmless(kind))
+            _logger.Exception(error);
+    }
+
+    /// <summary>
+    /// False for a source an answer cannot or must not go to: port 0, an IPv4 multicast or the broadcast address, an
+    /// IPv6 multicast. Read from the raw address (port at bytes 2 and 3, network order, in both families), so a
+    /// stream of them allocates nothing.
+    /// </summary>
+    internal static bool IsAnswerable(SocketAddress address)
+    {
+        Span<byte> raw = address.Buffer.Span;
+        if (raw[2] == 0 && raw[3] == 0)
+            return false;
+        if (address.Family == AddressFamily.InterNetwork)
+            return raw[4] is < 224 or > 239 && !(raw[4] == 255 && raw[5] == 255 && raw[6] == 255 && raw[7] == 255);
+        return address.Family != AddressFamily.InterNetworkV6 || raw[8] != 0xFF;
     }
 
     private void End()

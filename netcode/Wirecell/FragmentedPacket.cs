@@ -20,10 +20,11 @@ public sealed class FragmentedPacket : IPoolable, IEquatable<FragmentedPacket>
 
     public List<FragmentBuffer> Buffers { get; } = new();
 
-    /// <summary>Bytes of storage the pieces' buffers hold, at the size the pool handed out.</summary>
+    /// <summary>Bytes the set holds: the pieces' buffers at the size the pool handed out, and the bookkeeping of the record and its pieces.</summary>
     public int HeldBytes { get; set; }
 
-    public int LastActive { get; set; }
+    /// <summary>Tick count of the set's first piece: the set's time-out runs from it, and repeated pieces do not move it.</summary>
+    public int Started { get; set; }
 
     /// <summary>The pool the pieces' buffers return to; set by whoever fills the record.</summary>
     public BufferPoolBase? BuffersPool { get; set; }

@@ -59,6 +59,9 @@ public sealed class PacketHeader : IPoolable
         Flags |= PacketFlags.Acks;
     }
 
+    /// <summary>Sets flag 0x02 with no acknowledgement added: an ack-only packet of none still carries the session's id.</summary>
+    public void SetAcks() => Flags |= PacketFlags.Acks;
+
     public void SetNeedAck() => Flags |= PacketFlags.NeedAck;
 
     public void SetConnect() => Flags |= PacketFlags.Connect;

@@ -33,11 +33,20 @@ public sealed class SequenceState : IPoolable
 
     public const int MaxPendingFragmentSets = 16;
 
-    /// <summary>
-    /// Bytes of storage one session may hold in pending fragments: twice what the largest message takes, 64 pieces
-    /// each in a 2,048-byte pooled buffer.
-    /// </summary>
-    public const int MaxPendingFragmentBytes = 2 * MaxFragments * 2048;
+    /// <summary>What a pending set's record costs beyond its list's slots: the record, its list and the list's array.</summary>
+    public const int SetBookkeeping = 128;
+
+    /// <summary>One piece's entry in its record's list, charged per slot of the list's capacity.</summary>
+    public const int PieceSlotBytes = 24;
+
+    /// <summary>A piece's byte array beyond its elements: object header and length.</summary>
+    public const int PieceArrayBytes = 24;
+
+    /// <summary>What the largest message costs while pending: 64 pieces, each in a 2,048-byte pooled buffer, and their bookkeeping.</summary>
+    public const int LargestSetCost = SetBookkeeping + MaxFragments * (PieceSlotBytes + PieceArrayBytes + 2048);
+
+    /// <summary>Bytes one session may hold in pending fragments: twice what the largest message costs.</summary>
+    public const int MaxPendingFragmentBytes = 2 * LargestSetCost;
 
     private const int MaxAcksPerPacket = 255;
     private const int InOrderHorizon = 32000;
@@ -82,7 +91,7 @@ public sealed class SequenceState : IPoolable
 
     public int PendingFragmentSets => _frags.Count;
 
-    /// <summary>Bytes of storage the pending fragments of this session hold.</summary>
+    /// <summary>Bytes the pending fragments of this session hold, bookkeeping included.</summary>
     public int PendingFragmentBytes { get; private set; }
 
     /// <summary>Reliable messages waiting for room in the window.</summary>
@@ -91,8 +100,21 @@ public sealed class SequenceState : IPoolable
     /// <summary>What the waiting messages count against the queue's bound: their bytes plus a fixed cost each.</summary>
     public int QueuedSendCost { get; private set; }
 
-    /// <summary>The limit all sessions of one socket share for bytes held in pending fragments; none when alone.</summary>
-    internal FragmentBudget? Budget { get; set; }
+    /// <summary>
+    /// Whether the peer has shown it reads what it is sent: a datagram carrying the session's id has arrived. A
+    /// listener's session is half-open until then; the sending side's own session counts as shown.
+    /// </summary>
+    public bool Proven { get; set; }
+
+    /// <summary>This session's address's part of the budget all sessions of one socket share; none when alone.</summary>
+    internal FragmentAccount? Account { get; private set; }
+
+    /// <summary>Counts this session's pending fragments against <paramref name="budget"/>, under its peer's address.</summary>
+    internal void JoinBudget(FragmentBudget budget, AddressKey address)
+    {
+        LeaveBudget();
+        Account = budget.Join(address, this);
+    }
 
     /// <summary>Listener-side set-up with a fresh session id from a cryptographic generator.</summary>
     public void Init(BufferPoolBase buffersPool, Pool<FragmentedPacket> fragPacketsPool, Pool<PacketHeader> headersPool, IClock clock) =>
@@ -192,57 +214,73 @@ public sealed class SequenceState : IPoolable
     /// <summary>
     /// Takes one piece of a fragmented message; its payload is copied into storage of its own size, and the caller
     /// keeps its buffer in every case. Returns false for a piece no sender makes (count 0 or above
-    /// <see cref="MaxFragments"/>, number not below the count). Otherwise <paramref name="record"/> is the reassembly
-    /// holding the piece, or null when the piece was refused: its set overflowed <see cref="MaxReassembledLength"/>
-    /// and was dropped, or the shared budget had no room.
+    /// <see cref="MaxFragments"/>, number not below the count, no payload). Otherwise <paramref name="record"/> is the
+    /// reassembly holding the piece, or null when the piece was refused: its set overflowed
+    /// <see cref="MaxReassembledLength"/> and was dropped, or the shared budget had no room for this address.
+    /// A second copy of a piece already held changes nothing, the set's time-out included.
     /// </summary>
     public bool AddFragment(byte[] buffer, int offset, int length, PacketHeader header, out FragmentedPacket? record)
     {
         record = null;
         ushort count = header.FragCount;
-        if (count is 0 or > MaxFragments || header.FragNum >= count)
-            return false;
-
-        BufferPoolBase buffers = BuffersPool;
-        record = GetFragmentedPacket(header);
-        record.LastActive = _clock.Ticks;
-
         int h = header.HeaderLength;
         int pieceLength = length - h;
-        if (record.TotalLength + pieceLength > MaxReassembledLength)
+        if (count is 0 or > MaxFragments || header.FragNum >= count || pieceLength <= 0)
+            return false;
+
+        record = FindPending(header);
+        int at = 0;
+        if (record is not null)
         {
-            DropFragments(record);
+            if (record.TotalLength + pieceLength > MaxReassembledLength)
+            {
+                DropFragments(record);
+                record = null;
+                return true;
+            }
+
+            List<FragmentBuffer> held = record.Buffers;
+            at = held.Count;
+            while (at > 0 && held[at - 1].FragNum > header.FragNum)
+                at--;
+            if (at > 0 && held[at - 1].FragNum == header.FragNum)
+                return true;
+        }
+
+        BufferPoolBase buffers = BuffersPool;
+        bool fresh = record is null;
+        record ??= NewRecord(header);
+        // Charged at the size the pool hands out, which is what the piece really pins, with its bookkeeping; a new
+        // set brings the cost of its record.
+        int pieceCost = PieceArrayBytes + BufferPoolSize(pieceLength);
+        int cost = pieceCost + (fresh ? record.HeldBytes : 0);
+        if (fresh && _frags.Count >= MaxPendingFragmentSets)
+            DropFragments(_frags.Find(f => !f.Reliable) ?? _frags[0]);
+        while (PendingFragmentBytes + cost > MaxPendingFragmentBytes && OldestOtherThan(record) is { } victim)
+            DropFragments(victim);
+        if (Account is { } account && !account.Budget.TryTake(account, this, cost))
+        {
+            if (fresh)
+                FragPacketsPool.Put(record);
             record = null;
             return true;
         }
 
-        List<FragmentBuffer> pieces = record.Buffers;
-        int at = pieces.Count;
-        while (at > 0 && pieces[at - 1].FragNum > header.FragNum)
-            at--;
-        if (at > 0 && pieces[at - 1].FragNum == header.FragNum)
-            return true;
-
-        // Storage is charged at the size the pool hands out, which is what the piece really pins.
-        int cost = pieceLength == 0 ? 0 : BufferPoolSize(pieceLength);
-        while (PendingFragmentBytes + cost > MaxPendingFragmentBytes && OldestOtherThan(record) is { } victim)
-            DropFragments(victim);
-        if (Budget is { } budget && !budget.TryTake(cost))
+        if (fresh)
         {
-            if (pieces.Count == 0)
-                DropFragments(record);
-            record = null;
-            return true;
+            _frags.Add(record);
+            PendingFragmentBytes += record.HeldBytes;
         }
 
         byte[] storage = buffers.Get(pieceLength);
         Buffer.BlockCopy(buffer, offset + h, storage, 0, pieceLength);
-        pieces.Insert(at, new FragmentBuffer(storage, 0, pieceLength, header.FragNum));
+        record.Buffers.Insert(at, new FragmentBuffer(storage, 0, pieceLength, header.FragNum));
         record.TotalLength += pieceLength;
-        record.HeldBytes += storage.Length;
-        PendingFragmentBytes += storage.Length;
-        // The budget was charged the expected size; settle on what the pool really gave.
-        Budget?.Adjust(storage.Length - cost);
+        int pinned = PieceArrayBytes + storage.Length;
+        record.HeldBytes += pinned;
+        PendingFragmentBytes += pinned;
+        if (Account is { } charged && pinned != pieceCost)
+            charged.Budget.Adjust(charged, pinned - pieceCost);
         return true;
     }
 
@@ -270,12 +308,10 @@ public sealed class SequenceState : IPoolable
     }
 
     /// <summary>
-    /// Finds the reassembly of the header's fragment id, or starts one, dropping the oldest when
-    /// <see cref="MaxPendingFragmentSets"/> are pending: the oldest unreliable one if any, since a reliable set
-    /// would only be sent again whole. A record of another count or sequence range is stale
-    /// (a fragment id reused after wrapping) and is replaced.
+    /// The pending reassembly of the header's fragment id, or null. A record of another count or sequence range is
+    /// stale (a fragment id reused after wrapping): it is dropped and null returned.
     /// </summary>
-    public FragmentedPacket GetFragmentedPacket(PacketHeader header)
+    private FragmentedPacket? FindPending(PacketHeader header)
     {
         ushort baseSeqNum = (ushort)(header.SeqNum - header.FragNum);
         foreach (FragmentedPacket pending in _frags)
@@ -288,16 +324,21 @@ public sealed class SequenceState : IPoolable
             break;
         }
 
-        if (_frags.Count >= MaxPendingFragmentSets)
-            DropFragments(_frags.Find(f => !f.Reliable) ?? _frags[0]);
+        return null;
+    }
 
+    /// <summary>A record for the header's set, not yet pending; <see cref="FragmentedPacket.HeldBytes"/> is what it costs empty.</summary>
+    private FragmentedPacket NewRecord(PacketHeader header)
+    {
         FragmentedPacket record = FragPacketsPool.Get();
         record.FragId = header.FragId;
         record.FragCount = header.FragCount;
-        record.BaseSeqNum = baseSeqNum;
+        record.BaseSeqNum = (ushort)(header.SeqNum - header.FragNum);
         record.Reliable = header.Has(PacketFlags.NeedAck);
         record.BuffersPool = BuffersPool;
-        _frags.Add(record);
+        record.Started = _clock.Ticks;
+        record.Buffers.EnsureCapacity(header.FragCount);
+        record.HeldBytes = SetBookkeeping + record.Buffers.Capacity * PieceSlotBytes;
         return record;
     }
 
@@ -351,7 +392,7 @@ public sealed class SequenceState : IPoolable
 
         for (int i = _frags.Count - 1; i >= 0; i--)
         {
-            if (SmartSock.TimeDelta(_frags[i].LastActive, now) > fragmentTimeout)
+            if (SmartSock.TimeDelta(_frags[i].Started, now) > fragmentTimeout)
                 DropFragments(_frags[i]);
         }
 
@@ -406,7 +447,33 @@ public sealed class SequenceState : IPoolable
         _lastReceivedSeqNumIdx = 0;
         _receivedSeqNumBufferSize = 0;
         DisconnectRequestSent = false;
-        Budget = null;
+        Proven = false;
+        LeaveBudget();
+    }
+
+    /// <summary>The pending set that started first, or null when none is pending.</summary>
+    internal FragmentedPacket? OldestPendingSet()
+    {
+        FragmentedPacket? oldest = null;
+        foreach (FragmentedPacket pending in _frags)
+        {
+            if (oldest is null || unchecked(pending.Started - oldest.Started) < 0)
+                oldest = pending;
+        }
+
+        return oldest;
+    }
+
+    /// <summary>Drops one pending set, giving its bytes back; its reliable pieces were never acknowledged, so they come again.</summary>
+    internal void DropPendingSet(FragmentedPacket record) => DropFragments(record);
+
+    /// <summary>Drops the pending set that started first; false when none is pending.</summary>
+    internal bool DropOldestPendingSet()
+    {
+        if (OldestPendingSet() is not { } oldest)
+            return false;
+        DropFragments(oldest);
+        return true;
     }
 
     private BufferPoolBase BuffersPool => _buffersPool ?? throw NotInitialised();
@@ -419,10 +486,26 @@ public sealed class SequenceState : IPoolable
 
     private void DropFragments(FragmentedPacket record)
     {
-        _frags.Remove(record);
-        PendingFragmentBytes -= record.HeldBytes;
-        Budget?.Release(record.HeldBytes);
+        // By reference: records compare equal by fragment id alone.
+        int index = _frags.Count - 1;
+        while (index >= 0 && !ReferenceEquals(_frags[index], record))
+            index--;
+        if (index >= 0)
+        {
+            _frags.RemoveAt(index);
+            PendingFragmentBytes -= record.HeldBytes;
+            if (Account is { } account)
+                account.Budget.Release(account, record.HeldBytes);
+        }
+
         FragPacketsPool.Put(record);
+    }
+
+    private void LeaveBudget()
+    {
+        if (Account is { } account)
+            account.Budget.Leave(account, this);
+        Account = null;
     }
 
     /// <summary>The oldest pending set other than <paramref name="keep"/>, unreliable ones first, as the set cap drops.</summary>

@@ -36,7 +36,7 @@ public sealed class SmartSock
     private readonly Pool<PacketHeader> _headersPool = new(16);
     private readonly List<(EndPoint EndPoint, SequenceState State, string Comment)> _toDelete = new();
     private readonly List<(EndPoint EndPoint, SequenceState State)> _toFlush = new();
-    private readonly Dictionary<IPAddress, int> _sessionsPerAddress = new();
+    private readonly Dictionary<AddressKey, int> _sessionsPerAddress = new();
     private readonly FragmentBudget _fragmentBudget = new(DefaultMaxPendingFragmentBytes);
     private int _lastConnectRequestSend;
 
@@ -53,7 +53,11 @@ public sealed class SmartSock
     public int ConnectRequestResendPeriod = 300;
     public int MaxSessions = 1024;
 
-    /// <summary>Sessions one remote address may hold; a connect request beyond it, or beyond <see cref="MaxSessions"/>, is answered "SERVER_FULL".</summary>
+    /// <summary>
+    /// Sessions one remote address (an IPv6 one by its /64 prefix) may hold. A connect request beyond it, or beyond
+    /// <see cref="MaxSessions"/>, takes the slot of the oldest half-open session there (one whose peer never showed
+    /// it read the accept), or is answered "SERVER_FULL" when every session there is proven.
+    /// </summary>
     public int MaxSessionsPerAddress = 8;
 
     /// <summary>Bound of one session's queue of reliable messages waiting for room: their bytes plus 32 each.</summary>
@@ -70,8 +74,17 @@ public sealed class SmartSock
         }
     }
 
-    /// <summary>Bytes of storage all sessions hold in pending fragments now.</summary>
+    /// <summary>Bytes all sessions hold in pending fragments now, bookkeeping included.</summary>
     public long PendingFragmentBytes => _fragmentBudget.Held;
+
+    /// <summary>Remote addresses whose sessions hold pending fragments now; the budget is shared among them.</summary>
+    public int FragmentHoldingAddresses => _fragmentBudget.HoldingAddresses;
+
+    /// <summary>
+    /// The error that ended the datagram socket, or null. Once set, every session has ended and the socket stays
+    /// closed: its owner must report it and stop, or listen again.
+    /// </summary>
+    public Exception? Fault => SubSock.Fault;
 
     public SmartSock(BufferPoolBase buffersPool, SockBase subSock, SmartReceiverBase? callbacks)
         : this(buffersPool, subSock, callbacks, SystemClock.Instance)
@@ -190,13 +203,15 @@ public sealed class SmartSock
                 if (!SubSock.Receive(out datagram))
                 {
                     receivedPacket = default;
+                    EndAllIfLost();
                     return false;
                 }
             }
             catch (SocketException)
             {
-                // The datagram socket reopens on the next receive; stopping here keeps a lasting error from spinning.
-                Close();
+                // The datagram socket itself is gone: the sessions cannot go on, and it is not opened elsewhere.
+                SubSock.Close();
+                EndAllSessions(SocketExceptionComment);
                 receivedPacket = default;
                 return false;
             }
@@ -217,20 +232,32 @@ public sealed class SmartSock
     /// <summary>The timed work of every session: connect retries, time-outs, resends, reassembly expiry, acknowledgements.</summary>
     public void Tick()
     {
+        if (EndAllIfLost())
+            return;
         int now = _clock.Ticks;
         if (State == WirecellState.Connecting && TimeDelta(_lastConnectRequestSend, now) >= ConnectRequestResendPeriod)
             SendConnectionRequest();
 
         _toDelete.Clear();
         _toFlush.Clear();
-        foreach ((EndPoint endPoint, SequenceState state) in _seqStates)
+        try
         {
-            if (TimeDelta(state.LastActive, now) > ConnectionTimeout)
-                _toDelete.Add((endPoint, state, TimeoutComment));
-            else if (!state.Tick(endPoint, SubSock, now, AckTimeout, FragmentTimeout))
-                _toDelete.Add((endPoint, state, ResendLimitComment));
-            else if (state.QueuedSends > 0)
-                _toFlush.Add((endPoint, state));
+            foreach ((EndPoint endPoint, SequenceState state) in _seqStates)
+            {
+                if (TimeDelta(state.LastActive, now) > ConnectionTimeout)
+                    _toDelete.Add((endPoint, state, TimeoutComment));
+                else if (!state.Tick(endPoint, SubSock, now, AckTimeout, FragmentTimeout))
+                    _toDelete.Add((endPoint, state, ResendLimitComment));
+                else if (state.QueuedSends > 0)
+                    _toFlush.Add((endPoint, state));
+            }
+        }
+        catch (SocketException) when (SubSock.Fault is not null)
+        {
+            _toDelete.Clear();
+            _toFlush.Clear();
+            EndAllIfLost();
+            return;
         }
 
         foreach ((EndPoint endPoint, SequenceState state, string comment) in _toDelete)
@@ -292,6 +319,21 @@ public sealed class SmartSock
         }
 
         SubSock.Close();
+        EndAllSessions(CloseComment);
+    }
+
+    /// <summary>Ends every session with <see cref="DisconnectReason.SocketClose"/>, sending nothing; true if the datagram socket is gone.</summary>
+    private bool EndAllIfLost()
+    {
+        if (SubSock.Fault is null)
+            return false;
+        if (_seqStates.Count > 0)
+            EndAllSessions(SocketExceptionComment);
+        return true;
+    }
+
+    private void EndAllSessions(string comment)
+    {
         KeyValuePair<EndPoint, SequenceState>[] sessions = _seqStates.ToArray();
         _seqStates.Clear();
         _sessionsPerAddress.Clear();
@@ -299,7 +341,7 @@ public sealed class SmartSock
         {
             try
             {
-                _callbacks.OnDisconnect(endPoint, DisconnectReason.SocketClose, CloseComment);
+                _callbacks.OnDisconnect(endPoint, DisconnectReason.SocketClose, comment);
             }
             finally
             {
@@ -324,11 +366,22 @@ public sealed class SmartSock
             if (state is null)
                 return false;
 
-            state.LastActive = _clock.Ticks;
+            // Only the session's own id shows that the peer read the accept: a repeated request refreshes nothing, so
+            // a slot held by a sender that never reads (a forged address) expires at its time-out.
+            if (header.SessionId != 0)
+            {
+                state.LastActive = _clock.Ticks;
+                state.Proven = true;
+            }
+
             bool connectRequest = header.SessionId == 0 && header.Has(PacketFlags.Connect);
             if (state.CheckConnected())
             {
                 if (header.SessionId == 0 && !SendConnectionResponse(endPoint, state))
+                    return false;
+                // The client answers the accept at once with its id (an ack-only packet of none), so the listener
+                // counts its slot as proven within a round trip rather than at its first message.
+                if (header.SessionId != 0 && !SendControl(endPoint, state, PacketFlags.Acks, null))
                     return false;
                 _callbacks.OnConnect(endPoint);
             }
@@ -433,7 +486,9 @@ public sealed class SmartSock
         // Only a bare request opens a session.
         if (header.SessionId != 0 || header.Flags != PacketFlags.Connect || header.Length != header.HeaderLength)
             return null;
-        if (_seqStates.Count >= MaxSessions || SessionsOf(endPoint) >= MaxSessionsPerAddress)
+        var address = AddressKey.Of(endPoint);
+        if ((_sessionsPerAddress.GetValueOrDefault(address) >= MaxSessionsPerAddress && !EndOldestHalfOpen(address))
+            || (_seqStates.Count >= MaxSessions && !EndOldestHalfOpen(null)))
         {
             RefuseConnect(endPoint);
             return null;
@@ -458,27 +513,50 @@ public sealed class SmartSock
         }
     }
 
-    private int SessionsOf(EndPoint endPoint) =>
-        endPoint is IPEndPoint ip ? _sessionsPerAddress.GetValueOrDefault(ip.Address) : 0;
+    /// <summary>
+    /// Ends the half-open session (its peer never sent its id) that was opened first, among those of
+    /// <paramref name="address"/> or of all when null, as its time-out would; false when every one there is proven.
+    /// </summary>
+    private bool EndOldestHalfOpen(AddressKey? address)
+    {
+        EndPoint? oldestEndPoint = null;
+        SequenceState? oldest = null;
+        foreach ((EndPoint endPoint, SequenceState state) in _seqStates)
+        {
+            // A half-open session's LastActive is its opening time: nothing has refreshed it.
+            if (state.Proven || (oldest is not null && unchecked(state.LastActive - oldest.LastActive) >= 0))
+                continue;
+            if (address is { } key && AddressKey.Of(endPoint) != key)
+                continue;
+            oldestEndPoint = endPoint;
+            oldest = state;
+        }
+
+        if (oldestEndPoint is null || oldest is null)
+            return false;
+        EndSession(oldestEndPoint, oldest, DisconnectReason.Timeout, TimeoutComment);
+        return true;
+    }
 
     private void AddSession(EndPoint endPoint, SequenceState state)
     {
         _seqStates.Add(endPoint, state);
-        state.Budget = _fragmentBudget;
-        if (endPoint is IPEndPoint ip)
-            _sessionsPerAddress[ip.Address] = _sessionsPerAddress.GetValueOrDefault(ip.Address) + 1;
+        var address = AddressKey.Of(endPoint);
+        state.JoinBudget(_fragmentBudget, address);
+        _sessionsPerAddress[address] = _sessionsPerAddress.GetValueOrDefault(address) + 1;
     }
 
     private bool RemoveSession(EndPoint endPoint)
     {
         if (!_seqStates.Remove(endPoint))
             return false;
-        if (endPoint is IPEndPoint ip && _sessionsPerAddress.TryGetValue(ip.Address, out int count))
+        var address = AddressKey.Of(endPoint);
+        if (_sessionsPerAddress.TryGetValue(address, out int count))
         {
             if (count <= 1)
-                _sessionsPerAddress.Remove(ip.Address);
+                _sessionsPerAddress.Remove(address);
             else
-                _sessionsPerAddress[ip.Address] = count - 1;
+                _sessionsPerAddress[address] = count - 1;
         }
 
         return true;
@@ -490,6 +568,8 @@ public sealed class SmartSock
         {
             state = _seqStatesPool.Get();
             state.Init(_buffersPool, _fragPacketsPool, _headersPool, _clock, 0);
+            // This side opened it: it is not a half-open slot for anyone to take.
+            state.Proven = true;
             AddSession(endPoint, state);
         }
 
@@ -524,7 +604,7 @@ public sealed class SmartSock
         }
     }
 
-    /// <summary>Sends a connect or disconnect packet; a socket error ends the session and gives false.</summary>
+    /// <summary>Sends a connect, disconnect or empty ack-only packet; a socket error ends the session and gives false.</summary>
     private bool SendControl(EndPoint endPoint, SequenceState state, byte flag, string? comment)
     {
         try
@@ -545,10 +625,19 @@ public sealed class SmartSock
         BufferLease lease = default;
         try
         {
-            if (flag == PacketFlags.Connect)
-                header.SetConnect();
-            else
-                header.SetDisconnect();
+            switch (flag)
+            {
+                case PacketFlags.Connect:
+                    header.SetConnect();
+                    break;
+                case PacketFlags.Acks:
+                    header.SetAcks();
+                    break;
+                default:
+                    header.SetDisconnect();
+                    break;
+            }
+
             header.SetSessionId(sessionId);
             int headerLength = header.HeaderLength;
             Span<byte> text = stackalloc byte[MaxCommentBytes];
@@ -583,9 +672,25 @@ public sealed class SmartSock
         return written;
     }
 
-    /// <summary>Sequence numbers a message of <paramref name="length"/> bytes takes with the acknowledgements now queued.</summary>
-    private int PiecesFor(SequenceState state, int length) =>
-        length <= MaxPayload - state.AckLoad ? 1 : (state.FullAckLoad + length + MaxPayload - 1) / MaxPayload;
+    /// <summary>
+    /// Sequence numbers a message of <paramref name="length"/> bytes takes with the acknowledgements now queued: each
+    /// piece carries up to 255 of them, and the count stops where the message ends, so no piece is empty.
+    /// </summary>
+    private int PiecesFor(SequenceState state, int length)
+    {
+        if (length <= MaxPayload - state.AckLoad)
+            return 1;
+        int acks = state.QueuedAcks;
+        int pieces = 0;
+        for (int left = length; left > 0; pieces++)
+        {
+            int carried = Math.Min(acks, MaxAcksPerPacket);
+            acks -= carried;
+            left -= Math.Max(1, MaxPayload - 2 * carried);
+        }
+
+        return pieces;
+    }
 
     /// <summary>Sequence numbers <see cref="SendMessage"/> will use: past the fragment limit it sends the acknowledgements alone first.</summary>
     private int NumbersFor(SequenceState state, int length)

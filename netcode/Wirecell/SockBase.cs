@@ -26,6 +26,19 @@ public abstract class SockBase
         SocketError.ConnectionRefused,
     }.ToFrozenSet();
 
+    /// <summary>
+    /// Socket errors that mean the socket itself is gone (closed or broken under its owner): the socket ends, and no
+    /// later send or receive opens another. Every other error concerns one datagram or one destination.
+    /// On Linux these are ENOTSOCK, EBADF (reported as <see cref="SocketError.OperationAborted"/>), EPIPE and ESHUTDOWN.
+    /// </summary>
+    public static readonly FrozenSet<SocketError> SocketGoneErrors = new[]
+    {
+        SocketError.NotSocket,
+        SocketError.OperationAborted,
+        SocketError.Shutdown,
+        SocketError.Disconnecting,
+    }.ToFrozenSet();
+
     public abstract EndPoint? LocalEndPoint { get; }
 
     public abstract EndPoint? RemoteEndPoint { get; }
@@ -53,7 +66,15 @@ public abstract class SockBase
     {
     }
 
+    /// <summary>
+    /// The error that ended the socket, or null. Once set the socket stays closed, whatever sends or receives
+    /// follow, until <see cref="Connect"/> or <see cref="Listen(int)"/> opens it again.
+    /// </summary>
+    public virtual Exception? Fault => null;
+
     public static bool IsHarmless(SocketError error) => HarmlessErrors.Contains(error);
+
+    public static bool IsSocketGone(SocketError error) => SocketGoneErrors.Contains(error);
 
     public static IPAddress AnyAddress(AddressFamily addressFamily) =>
         addressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;

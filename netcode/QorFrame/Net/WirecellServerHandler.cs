@@ -24,6 +24,9 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
     private readonly string? _serviceName;
     private SmartSock? _socketIpv4;
     private SmartSock? _socketIpv6;
+    // Where each listener was bound: a lost socket no longer knows.
+    private EndPoint? _localIpv4;
+    private EndPoint? _localIpv6;
 
     public WirecellServerHandler(string? serviceName, BufferPoolBase? bufferPool, IQFLogger? logger)
         : this(serviceName, bufferPool, logger, SystemClock.Instance)
@@ -54,9 +57,11 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
     public void Start(int port, bool requireIpv6)
     {
         _socketIpv4 = Open(AddressFamily.InterNetwork, port);
+        _localIpv4 = _socketIpv4.LocalEndPoint;
         try
         {
             _socketIpv6 = Open(AddressFamily.InterNetworkV6, ((IPEndPoint)_socketIpv4.LocalEndPoint!).Port);
+            _localIpv6 = _socketIpv6.LocalEndPoint;
         }
         catch (SocketException e) when (!requireIpv6)
         {
@@ -89,12 +94,18 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
         return new UriBuilder(scheme, host, local.Port).Uri;
     }
 
+    /// <summary>
+    /// The listeners' timed work and their packets. A listener whose socket is gone is logged and raises
+    /// <see cref="ListenerLostException"/>: its clients only know its port, so the server stops.
+    /// </summary>
     public void Update()
     {
         _socketIpv4?.Tick();
         _socketIpv6?.Tick();
         Drain(_socketIpv4);
         Drain(_socketIpv6);
+        StopIfLost(_socketIpv4, _localIpv4);
+        StopIfLost(_socketIpv6, _localIpv6);
     }
 
     public void Close()
@@ -147,6 +158,16 @@ public sealed class WirecellServerHandler : SmartReceiverBase, IServerHandler
         }
 
         return socket;
+    }
+
+    private void StopIfLost(SmartSock? socket, EndPoint? local)
+    {
+        if (socket?.Fault is not { } fault)
+            return;
+        string message = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The listener on {0} is gone ({1}); the server stops", local, fault.Message);
+        QFLoggerUtils.LogSafe(_logger, QFLogLevel.Error, "{0}", message);
+        throw new ListenerLostException(message, fault);
     }
 
     private void Drain(SmartSock? socket)

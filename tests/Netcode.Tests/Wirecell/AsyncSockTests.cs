@@ -134,19 +134,74 @@ public sealed class AsyncSockTests : IDisposable
         client.Close();
     }
 
-    [Fact]
-    public void A_harmful_error_is_logged_closes_the_socket_and_propagates_and_the_buffer_still_returns()
+    [Theory]
+    [InlineData("127.0.0.1", 0, SocketError.InvalidArgument)] // the answer to a datagram from port 0
+    [InlineData("255.255.255.255", 9, SocketError.AccessDenied)] // a broadcast on a socket without the broadcast option
+    public void A_destination_that_refuses_a_datagram_costs_that_datagram_only(string address, int port, SocketError kind)
     {
         var logger = new RecordingLogger();
         var sock = new AsyncSock(_pool, AddressFamily.InterNetwork, logger);
-        sock.Connect(IPAddress.Broadcast, 9);
-        byte[] data = _pool.Get(8);
-        // Linux refuses a broadcast on a socket without the broadcast option (EACCES).
-        var error = Assert.Throws<SocketException>(() => sock.Send(data, 0, 8, true));
-        Assert.Equal(SocketError.AccessDenied, error.SocketErrorCode);
-        Assert.Same(error, Assert.Single(logger.Seen));
-        Assert.Null(sock.SysSock);
+        sock.Listen(0);
+        Socket opened = sock.SysSock!;
+        var refusing = new IPEndPoint(IPAddress.Parse(address), port);
+        for (int i = 0; i < 3; i++)
+            sock.Send(refusing, _pool.Get(8), 0, 8, true);
+
+        Assert.Equal(3, sock.FailedSends(kind));
+        Assert.Equal(3, sock.FailedSendCount);
+        Assert.Equal(kind, Assert.IsType<SocketException>(Assert.Single(logger.Seen)).SocketErrorCode); // once per kind
+        Assert.Same(opened, sock.SysSock);
+        Assert.Null(sock.Fault);
         Assert.Equal(0, _pool.Outstanding);
+
+        // The same socket, on the same port, still serves everyone else.
+        sock.Send(ListenerEndPoint, _pool.Get(8), 0, 8, true);
+        Assert.True(ReceiveWithin(_listener, out ReceivedPacket packet));
+        Assert.Equal(((IPEndPoint)opened.LocalEndPoint!).Port, ((IPEndPoint)packet.EndPoint).Port);
+        _pool.Put(packet.Buffer);
+        sock.Close();
+    }
+
+    [Fact]
+    public void A_socket_closed_under_it_stays_closed_until_it_listens_again()
+    {
+        var logger = new RecordingLogger();
+        var sock = new AsyncSock(_pool, AddressFamily.InterNetwork, logger);
+        sock.Listen(0);
+        int port = ((IPEndPoint)sock.LocalEndPoint!).Port;
+        sock.SysSock!.Dispose();
+
+        Assert.Throws<SocketException>(() => sock.Receive(out _));
+        Exception fault = Assert.Single(logger.Seen);
+        Assert.NotNull(sock.Fault);
+        // Neither a receive nor a send opens another socket, which would sit on another port.
+        Assert.False(sock.Receive(out _));
+        byte[] data = _pool.Get(8);
+        Assert.Throws<SocketException>(() => sock.Send(ListenerEndPoint, data, 0, 8, true));
+        Assert.Null(sock.SysSock);
+        Assert.Same(fault, Assert.Single(logger.Seen));
+        Assert.Equal(0, _pool.Outstanding);
+
+        sock.Listen(port);
+        Assert.Null(sock.Fault);
+        Assert.Equal(port, ((IPEndPoint)sock.LocalEndPoint!).Port);
+        sock.Close();
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", 4000, true)]
+    [InlineData("127.0.0.1", 0, false)]
+    [InlineData("224.0.0.1", 4000, false)]
+    [InlineData("239.255.255.250", 1900, false)]
+    [InlineData("223.255.255.255", 4000, true)]
+    [InlineData("255.255.255.255", 4000, false)]
+    [InlineData("::1", 4000, true)]
+    [InlineData("::1", 0, false)]
+    [InlineData("ff02::1", 4000, false)]
+    [InlineData("fe80::1", 4000, true)]
+    public void Datagrams_from_port_0_multicast_or_broadcast_sources_are_not_answerable(string address, int port, bool answerable)
+    {
+        Assert.Equal(answerable, AsyncSock.IsAnswerable(new IPEndPoint(IPAddress.Parse(address), port).Serialize()));
     }
 
     [Fact]

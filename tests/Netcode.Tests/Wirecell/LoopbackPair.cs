@@ -9,14 +9,17 @@ internal sealed class LoopbackPair : IDisposable
 {
     private const int MaxRounds = 20_000;
 
-    public LoopbackPair(BufferPoolBase pool, IClock clock, Action<SmartSock>? configureServer = null)
+    /// <summary>A listener on port 0 and a client that connects to it at once, unless <paramref name="connectClient"/> is false.</summary>
+    public LoopbackPair(BufferPoolBase pool, IClock clock, Action<SmartSock>? configureServer = null, bool connectClient = true)
     {
         Pool = pool;
         Clock = clock;
         Server = new SmartSock(pool, new AsyncSock(pool, AddressFamily.InterNetwork), ServerEvents, clock);
         configureServer?.Invoke(Server);
         Server.Listen(0);
-        Client = NewClient();
+        Client = new SmartSock(pool, new AsyncSock(pool, AddressFamily.InterNetwork), ClientEvents, clock);
+        if (connectClient)
+            Client.Connect(IPAddress.Loopback, Port);
     }
 
     public BufferPoolBase Pool { get; }
@@ -88,13 +91,6 @@ internal sealed class LoopbackPair : IDisposable
         foreach (SmartSock extra in ExtraClients)
             extra.Close();
         Server.Close();
-    }
-
-    private SmartSock NewClient()
-    {
-        var sock = new SmartSock(Pool, new AsyncSock(Pool, AddressFamily.InterNetwork), ClientEvents, Clock);
-        sock.Connect(IPAddress.Loopback, Port);
-        return sock;
     }
 
     private void Drain(SmartSock sock, List<byte[]>? into)

@@ -120,21 +120,24 @@ public sealed class LoopbackTransportTests : IDisposable
         });
         pair.Connect(); // one slot is the pair's own client
         var target = new IPEndPoint(IPAddress.Loopback, pair.Port);
-        var squatters = Enumerable.Range(0, 12).Select(_ => RawSocket()).ToList();
         byte[] request = [0x05, 0x00, 0x08, 0x00, 0x00];
-        foreach (Socket squatter in squatters)
-            squatter.SendTo(request, target);
-        for (int i = 0; i < 50; i++)
-            pair.Pump();
-
         var answers = new List<byte[]>();
         var buffer = new byte[64];
-        foreach (Socket squatter in squatters)
+        for (int i = 0; i < 12; i++)
         {
-            int length = squatter.Available > 0 ? squatter.Receive(buffer) : 0;
-            Assert.True(length > 0, "a squatter got no answer");
+            Socket peer = RawSocket();
+            peer.SendTo(request, target);
+            pair.PumpUntil(() => peer.Available > 0);
+            int length = peer.Receive(buffer);
             answers.Add(buffer[..length]);
+            // A peer that reads its accept answers with its id, so its slot is not half-open (a half-open one
+            // would make way for the next request).
+            if (buffer[2] == PacketFlags.Connect)
+                peer.SendTo([0x06, 0x00, PacketFlags.Acks, buffer[3], buffer[4], 0x00], target);
         }
+
+        for (int i = 0; i < 50; i++)
+            pair.Pump();
 
         Assert.Equal(admitted - 1, answers.Count(a => a[2] == PacketFlags.Connect));
         byte[] full = [0x11, 0x00, PacketFlags.Disconnect, 0x00, 0x00, 11, .. Encoding.UTF8.GetBytes("SERVER_FULL")];

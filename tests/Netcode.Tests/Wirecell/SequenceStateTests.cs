@@ -185,10 +185,11 @@ public class SequenceStateTests
     [InlineData(0, 65)]
     [InlineData(3, 3)]
     [InlineData(70, 64)]
-    public void Impossible_fragment_numbers_are_refused_and_the_buffer_stays_with_the_caller(int num, int count)
+    [InlineData(0, 2, 0)] // no sender makes an empty piece
+    public void Impossible_fragment_numbers_are_refused_and_the_buffer_stays_with_the_caller(int num, int count, int payload = 1)
     {
         SequenceState state = NewState();
-        var piece = Fragment(1, 1, (ushort)num, (ushort)count, 1);
+        var piece = Fragment(1, 1, (ushort)num, (ushort)count, 1, payload);
         Assert.False(state.AddFragment(piece.Buffer, 0, piece.Length, piece.Header, out _));
         Assert.Equal(0, state.PendingFragmentSets);
         Assert.Equal(1, _pool.Outstanding);
@@ -224,7 +225,9 @@ public class SequenceStateTests
     {
         SequenceState state = NewState();
         Assert.False(Add(state, Fragment(1, 1, 0, 2, 1, payload: 1), out _));
-        Assert.Equal(16, state.PendingFragmentBytes); // not a whole datagram buffer
+        // A 16-byte buffer, not a whole datagram's, and what holding it costs: its array header (24), the record
+        // (128) and the record's four list slots (24 each).
+        Assert.Equal(16 + 24 + 128 + 4 * 24, state.PendingFragmentBytes);
 
         // Three sets of 63 full pieces that never complete: the oldest make way (the unreliable one-byte set first).
         for (ushort set = 0; set < 3; set++)
@@ -235,7 +238,7 @@ public class SequenceStateTests
         }
 
         Assert.Equal(2, state.PendingFragmentSets);
-        Assert.Equal(2 * 63 * 2048, state.PendingFragmentBytes);
+        Assert.Equal(2 * (128 + 64 * 24 + 63 * (2048 + 24)), state.PendingFragmentBytes);
         state.Strip();
         Assert.Equal(0, state.PendingFragmentBytes);
         Assert.Equal(0, _pool.Outstanding);
@@ -244,9 +247,10 @@ public class SequenceStateTests
     [Fact]
     public void Pieces_past_the_shared_budget_are_refused_and_a_dropped_set_gives_its_bytes_back()
     {
-        var budget = new FragmentBudget(2 * 2048);
+        // Room for one set of three (its record, 128 bytes and 4 slots of 24) and two full pieces (2,048 + 24 each).
+        var budget = new FragmentBudget(128 + 4 * 24 + 2 * (2048 + 24));
         SequenceState state = NewState();
-        state.Budget = budget;
+        state.JoinBudget(budget, AddressKey.Of(_peer));
         Assert.False(Add(state, Fragment(1, 1, 0, 3, 1, 1100), out _));
         Assert.False(Add(state, Fragment(2, 1, 1, 3, 1, 1100), out _));
         var refused = Fragment(3, 2, 0, 2, 1, 1100);
@@ -254,7 +258,7 @@ public class SequenceStateTests
         _pool.Put(refused.Buffer);
         Assert.Null(record);
         Assert.Equal(1, state.PendingFragmentSets); // the refused piece opened no set
-        Assert.Equal(4096, budget.Held);
+        Assert.Equal(budget.Limit, budget.Held);
 
         state.Strip();
         Assert.Equal(0, budget.Held);
@@ -305,13 +309,18 @@ public class SequenceStateTests
         Assert.Equal(1, state.PendingFragmentSets);
     }
 
-    [Fact]
-    public void An_idle_reassembly_is_discarded_after_the_fragment_timeout()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a second copy of the held piece just before: the time-out still runs from the first
+    public void A_reassembly_is_discarded_once_the_fragment_timeout_has_passed_since_its_first_piece(bool repeated)
     {
         SequenceState state = NewState();
         Assert.False(Add(state, Fragment(1, 1, 0, 2, 1), out _));
         var sock = new FakeSock(_pool, _peer);
-        _clock.Advance(30000);
+        _clock.Advance(29999);
+        if (repeated)
+            Assert.False(Add(state, Fragment(1, 1, 0, 2, 1), out _));
+        _clock.Advance(1);
         state.Tick(_peer, sock, _clock.Ticks, 2000, 30000);
         Assert.Equal(1, state.PendingFragmentSets);
         _clock.Advance(1);

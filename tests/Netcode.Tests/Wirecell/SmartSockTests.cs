@@ -68,6 +68,37 @@ public class SmartSockTests
         return probe;
     }
 
+    /// <summary>A connect request from <paramref name="peer"/>; with <paramref name="prove"/>, the peer answers the accept with its id.</summary>
+    private void Open(EndPoint peer, bool prove)
+    {
+        _serverWire.Inject(peer, Hex("05 00 08 00 00"));
+        Drain(_server);
+        _clock.Advance(1);
+        if (!prove)
+            return;
+        byte[] answer = Hex("06 00 02 00 00 00"); // ack-only, no acks: it carries the id
+        Array.Copy(_serverWire.Sent[^1].Data, 3, answer, 3, 2);
+        _serverWire.Inject(peer, answer);
+        Drain(_server);
+    }
+
+    /// <summary>Queues <paramref name="count"/> one-byte reliable datagrams of the client's session at the server, whose answers go nowhere.</summary>
+    private void OweAcks(ushort sessionId, int count)
+    {
+        _serverWire.Peer = null;
+        for (int seq = 1; seq <= count; seq++)
+        {
+            var header = new PacketHeader();
+            header.SetSessionId(sessionId);
+            header.SetSeqNum((ushort)seq);
+            header.SetNeedAck();
+            header.Length = (ushort)(header.HeaderLength + 1);
+            var datagram = new byte[header.Length];
+            header.WriteTo(datagram, 0);
+            _serverWire.Inject(ClientEp, datagram);
+        }
+    }
+
     private void CloseAll()
     {
         _client.Close();
@@ -99,6 +130,8 @@ public class SmartSockTests
         Assert.Empty(Drain(_client));
         Assert.Equal(WirecellState.Connected, _client.State);
         Assert.Equal(ServerEp, Assert.Single(_clientEvents.Connects));
+        // The client answers the accept at once with its id: an ack-only packet of no acknowledgements.
+        Assert.Equal([0x06, 0x00, PacketFlags.Acks, response[3], response[4], 0x00], _clientWire.Sent[^1].Data);
 
         // A repeated request (its response lost) gets the same id again and no second event.
         _serverWire.Inject(ClientEp, Hex("05 00 08 00 00"));
@@ -163,18 +196,68 @@ public class SmartSockTests
         CloseAll();
     }
 
-    [Fact]
-    public void Connects_beyond_MaxSessions_are_answered_SERVER_FULL()
+    [Theory]
+    [InlineData(true)] // both slots held by peers that answered with their id: the third is refused
+    [InlineData(false)] // both half-open: the third takes the slot opened first, which ends as timed out
+    public void Connects_beyond_MaxSessions_are_answered_SERVER_FULL_unless_a_slot_is_half_open(bool proven)
     {
         _server.MaxSessions = 2;
-        for (int i = 0; i < 3; i++)
-            _serverWire.Inject(new IPEndPoint(IPAddress.Parse("10.0.1." + i), 7000), Hex("05 00 08 00 00"));
+        var peers = Enumerable.Range(0, 3).Select(i => new IPEndPoint(IPAddress.Parse("10.0.1." + i), 7000)).ToArray();
+        Open(peers[0], proven);
+        Open(peers[1], proven);
+
+        _serverWire.Inject(peers[2], Hex("05 00 08 00 00"));
         Drain(_server);
         Assert.Equal(2, _server.SessionCount);
-        Assert.Equal(2, _serverEvents.Connects.Count);
         Assert.Equal(3, _serverWire.Sent.Count);
-        // Disconnect of session 0 with the comment: count byte, then the text.
-        Assert.Equal(Hex("11 00 20 00 00 0B").Concat("SERVER_FULL"u8.ToArray()), _serverWire.Sent[2].Data);
+        if (proven)
+        {
+            Assert.Equal(2, _serverEvents.Connects.Count);
+            // Disconnect of session 0 with the comment: count byte, then the text.
+            Assert.Equal(Hex("11 00 20 00 00 0B").Concat("SERVER_FULL"u8.ToArray()), _serverWire.Sent[2].Data);
+            Assert.Empty(_serverEvents.Disconnects);
+        }
+        else
+        {
+            Assert.Equal(peers, _serverEvents.Connects);
+            Assert.Equal(PacketFlags.Connect, _serverWire.Sent[2].Data[2]);
+            Assert.Equal((peers[0], DisconnectReason.Timeout, "TIMEOUT"), Assert.Single(_serverEvents.Disconnects));
+        }
+
+        CloseAll();
+    }
+
+    [Fact]
+    public void Ipv6_peers_count_against_the_per_address_cap_by_their_64_prefix()
+    {
+        _server.MaxSessionsPerAddress = 2;
+        Open(new IPEndPoint(IPAddress.Parse("2001:db8:0:1::1"), 7000), true);
+        Open(new IPEndPoint(IPAddress.Parse("2001:db8:0:1::2"), 7000), true);
+        Open(new IPEndPoint(IPAddress.Parse("2001:db8:0:1:ffff::3"), 7000), true);
+        Assert.Equal(Hex("11 00 20 00 00 0B").Concat("SERVER_FULL"u8.ToArray()), _serverWire.Sent[^1].Data);
+        Open(new IPEndPoint(IPAddress.Parse("2001:db8:0:2::1"), 7000), true);
+        Assert.Equal(3, _server.SessionCount);
+        CloseAll();
+    }
+
+    [Fact]
+    public void A_half_open_session_ends_at_its_time_out_however_often_its_request_repeats()
+    {
+        var squatter = new IPEndPoint(IPAddress.Parse("10.0.0.9"), 7000);
+        for (int ms = 0; ms <= _server.ConnectionTimeout; ms += 100)
+        {
+            _serverWire.Inject(squatter, Hex("05 00 08 00 00"));
+            Drain(_server);
+            _server.Tick();
+            _clock.Advance(100);
+        }
+
+        // Every request was answered with the same id, and none kept the slot.
+        Assert.Single(_serverWire.Sent.Select(s => BitConverter.ToUInt16(s.Data, 3)).Distinct());
+        Assert.Empty(_serverEvents.Disconnects);
+        _server.Tick();
+        Assert.Equal((squatter, DisconnectReason.Timeout, "TIMEOUT"), Assert.Single(_serverEvents.Disconnects));
+        Assert.Equal(0, _server.SessionCount);
         CloseAll();
     }
 
@@ -199,13 +282,15 @@ public class SmartSockTests
         CloseAll();
     }
 
-    [Fact]
-    public void Id_0_datagrams_other_than_connect_requests_do_not_keep_a_session_alive()
+    [Theory]
+    [InlineData("06 00 02 00 00 00")]
+    [InlineData("08 00 01 00 00 00 00 01")]
+    [InlineData("05 00 08 00 00")] // a repeated request is answered, but shows nothing of the peer
+    public void Id_0_datagrams_do_not_keep_a_session_alive(string hex)
     {
         Connect();
         _clock.Advance(2000);
-        _serverWire.Inject(ClientEp, Hex("06 00 02 00 00 00"));
-        _serverWire.Inject(ClientEp, Hex("08 00 01 00 00 00 00 01"));
+        _serverWire.Inject(ClientEp, Hex(hex));
         Assert.Empty(Drain(_server));
         _clock.Advance(1001);
         _server.Tick();
@@ -264,6 +349,24 @@ public class SmartSockTests
         Assert.Equal(new[] { 255, 45 }, headers.Select(h => h.Acks.Count));
         Assert.Equal(new[] { 590, 410 }, headers.Select(h => h.Length - h.HeaderLength));
         Assert.All(headers, h => Assert.True(h.Length <= 1114));
+        Assert.Equal(message, Assert.Single(Drain(_client)));
+        CloseAll();
+    }
+
+    [Theory]
+    [InlineData(1000, 600, new[] { 590, 10 })]
+    [InlineData(1000, 1180, new[] { 590, 590 })]
+    public void Fragments_stop_where_the_message_ends_so_none_is_empty(int owed, int length, int[] pieces)
+    {
+        OweAcks(Connect(), owed);
+        Assert.Equal(owed, Drain(_server).Count);
+        byte[] message = Message(length, 3);
+        _server.Send(ClientEp, message, 0, length, true);
+        List<PacketHeader> headers = _serverWire.Sent.Select(s => HeaderOf(s.Data)).ToList();
+        Assert.Equal(pieces, headers.Select(h => h.Length - h.HeaderLength));
+        Assert.All(headers, h => Assert.Equal(pieces.Length, h.FragCount));
+        foreach ((EndPoint _, byte[] data) in _serverWire.Sent)
+            _clientWire.Inject(ServerEp, data);
         Assert.Equal(message, Assert.Single(Drain(_client)));
         CloseAll();
     }
@@ -549,20 +652,7 @@ public class SmartSockTests
     [Fact]
     public void The_ack_queue_is_flushed_once_it_reaches_its_bound()
     {
-        ushort id = Connect();
-        _serverWire.Peer = null;
-        for (int seq = 1; seq <= SequenceState.MaxQueued; seq++)
-        {
-            var header = new PacketHeader();
-            header.SetSessionId(id);
-            header.SetSeqNum((ushort)seq);
-            header.SetNeedAck();
-            header.Length = (ushort)(header.HeaderLength + 1);
-            var datagram = new byte[header.Length];
-            header.WriteTo(datagram, 0);
-            _serverWire.Inject(ClientEp, datagram);
-        }
-
+        OweAcks(Connect(), SequenceState.MaxQueued);
         Assert.Equal(SequenceState.MaxQueued, Drain(_server).Count);
         List<PacketHeader> acks = _serverWire.Sent.Select(s => HeaderOf(s.Data)).ToList();
         Assert.Equal(new[] { 255, 255, 255, 255, 4 }, acks.Select(h => h.Acks.Count));

@@ -40,11 +40,12 @@ public sealed class LogPathTests : IDisposable
         Configure();
         BackendLogs.Factory = new VeltrixLogsFactory();
 
-        // The transport: a socket error it reports before raising it (an IPv6 target on an IPv4 socket).
+        // The transport: a destination it cannot send to (an IPv6 target on an IPv4 socket), reported once and dropped.
         var pool = new ByteBufferPool();
         var sock = new AsyncSock(pool, AddressFamily.InterNetwork, EngineLogger.Instance);
         sock.Listen(0);
-        Assert.ThrowsAny<SocketException>(() => sock.Send(new IPEndPoint(IPAddress.IPv6Loopback, 9), new byte[4], 0, 4, false));
+        sock.Send(new IPEndPoint(IPAddress.IPv6Loopback, 9), new byte[4], 0, 4, false);
+        Assert.Equal(1, sock.FailedSendCount);
         sock.Close();
 
         // The battle framework, through its engine-log logger.

@@ -293,6 +293,23 @@ public sealed class WirecellPeerTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_whose_socket_is_gone_is_reported_and_stops_the_server_without_listening_elsewhere()
+    {
+        TestClient client = Connect();
+        IServerPeer peer = JoinedPeer(client);
+        int port = Port;
+        var datagrams = (AsyncSock)_handler.SocketIpv4!.SubSock;
+        datagrams.SysSock!.Dispose(); // closed under the server
+
+        var lost = Assert.Throws<ListenerLostException>(() => _handler.Update());
+        Assert.Contains(":" + port, lost.Message, StringComparison.Ordinal);
+        Assert.Contains(_log.Lines, l => l.Level == QFLogLevel.Error && l.Text == lost.Message);
+        Assert.False(peer.IsConnected);
+        Assert.Throws<ListenerLostException>(() => _handler.Update());
+        Assert.Null(datagrams.SysSock);
+    }
+
+    [Fact]
     public void The_listen_address_names_this_host_and_the_listening_port()
     {
         Uri? uri = _handler.GetListenUri("qorframe");
