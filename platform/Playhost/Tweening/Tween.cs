@@ -167,6 +167,11 @@ public abstract class Tween
     /// <summary>Moves to a position: starts the tween when it passes its delay, writes its values, completes it at the end.</summary>
     internal void Apply(float position, bool withCallbacks, bool mayComplete)
     {
+        if (IsKilled)
+        {
+            return;
+        }
+
         var full = FullDuration;
         position = float.IsNaN(position) ? 0 : Math.Clamp(position, 0, full);
         _position = position;
@@ -186,9 +191,15 @@ public abstract class Tween
         }
 
         Render(position - Delay, withCallbacks, mayComplete);
-        if (withCallbacks)
+        if (withCallbacks && !IsKilled)
         {
             _onUpdate?.Invoke();
+        }
+
+        // A setter or callback may have killed it.
+        if (IsKilled)
+        {
+            return;
         }
 
         if (position < full || !mayComplete)
