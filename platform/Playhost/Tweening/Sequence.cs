@@ -11,15 +11,12 @@ public sealed class Sequence : Tween
     private static readonly Stack<Sequence> Pool = new();
 
     private readonly List<Placed> _tweens = [];
-    private float _duration;
     private float _lastPlacedAt;
     private float _time;
 
     private Sequence()
     {
     }
-
-    public override float Duration => _duration;
 
     /// <summary>The number of tweens placed.</summary>
     public int Count => _tweens.Count;
@@ -102,7 +99,6 @@ public sealed class Sequence : Tween
     {
         base.Clear();
         _tweens.Clear();
-        _duration = 0;
         _lastPlacedAt = 0;
         _time = 0;
     }
@@ -162,6 +158,7 @@ public sealed class Sequence : Tween
         }
 
         tween.Parent = this;
+        tween.Engine!.NoteDropped();
 
         // Kept in order of start times; equal times keep the order of placing.
         var index = _tweens.Count;

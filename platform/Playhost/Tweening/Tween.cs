@@ -27,6 +27,9 @@ public abstract class Tween
     private Action? _onRewind;
     private float _position;
 
+    // Kept here rather than behind a virtual call: the engine reads it for every tween every frame.
+    private protected float _duration;
+
     internal TweenEngine? Engine { get; set; }
 
     /// <summary>The sequence that drives this tween, or none for a tween of the engine's own.</summary>
@@ -39,9 +42,9 @@ public abstract class Tween
     public float Delay { get; internal set; }
 
     /// <summary>Seconds the tween runs after its delay.</summary>
-    public abstract float Duration { get; }
+    public float Duration => _duration;
 
-    public float FullDuration => Delay + Duration;
+    public float FullDuration => Delay + _duration;
 
     /// <summary>Seconds into the tween, delay included: 0 to <see cref="FullDuration"/>.</summary>
     public float Position => _position;
@@ -231,6 +234,7 @@ public abstract class Tween
     {
         IsKilled = true;
         IsPlaying = false;
+        Engine?.NoteDropped();
         _onKill?.Invoke();
     }
 
@@ -249,6 +253,7 @@ public abstract class Tween
         IsComplete = false;
         IsKilled = false;
         _position = 0;
+        _duration = 0;
         _onStart = _onUpdate = _onComplete = _onKill = _onRewind = null;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Playhost.Tweening;
 
 /// <summary>
@@ -8,12 +10,14 @@ namespace Playhost.Tweening;
 /// </summary>
 public sealed class TweenEngine
 {
-    private static readonly Action<Tween, float> Advance = static (t, s) => t.Advance(s);
     private static readonly Action<Tween, float> KillOnly = static (t, _) => t.Kill();
     private static readonly Action<Tween, float> CompleteAndKill = static (t, _) => t.Kill(complete: true);
 
     private readonly List<Tween> _tweens = [];
     private bool _updating;
+
+    // Set when a tween of the list was killed or placed in a sequence: only then is the list compacted.
+    private bool _dropped;
 
     /// <summary>The engine of the scene: <see cref="Scene.Update"/> and <see cref="Scene.LateUpdate"/> step it.</summary>
     public static TweenEngine Default { get; } = new();
@@ -131,18 +135,30 @@ public sealed class TweenEngine
         try
         {
             var count = _tweens.Count;
+
+            // Over the list's array as it stands: tweens made meanwhile only append, so the first ones stay put.
+            var tweens = CollectionsMarshal.AsSpan(_tweens);
             for (var i = 0; i < count; i++)
             {
-                var tween = _tweens[i];
+                var tween = tweens[i];
                 if (!tween.IsPlaying || tween.IsKilled || tween.Parent is not null || tween.UpdateType != phase)
                 {
                     continue;
                 }
 
                 var step = tween.IsIndependentUpdate ? unscaledDeltaTime : deltaTime;
-                if (step > 0)
+                if (step <= 0)
                 {
-                    Guarded(tween, Advance, step);
+                    continue;
+                }
+
+                try
+                {
+                    tween.Advance(step);
+                }
+                catch (Exception e)
+                {
+                    Fail(tween, e);
                 }
             }
         }
@@ -162,18 +178,25 @@ public sealed class TweenEngine
         }
         catch (Exception e)
         {
-            PlayhostLog.LogException(e, tween.Target as PlayhostObject);
-            if (!tween.IsKilled)
-            {
-                try
-                {
-                    tween.KillNow();
-                }
-                catch (Exception again)
-                {
-                    PlayhostLog.LogException(again, tween.Target as PlayhostObject);
-                }
-            }
+            Fail(tween, e);
+        }
+    }
+
+    private static void Fail(Tween tween, Exception e)
+    {
+        PlayhostLog.LogException(e, tween.Target as PlayhostObject);
+        if (tween.IsKilled)
+        {
+            return;
+        }
+
+        try
+        {
+            tween.KillNow();
+        }
+        catch (Exception again)
+        {
+            PlayhostLog.LogException(again, tween.Target as PlayhostObject);
         }
     }
 
@@ -185,9 +208,18 @@ public sealed class TweenEngine
         return tween;
     }
 
+    /// <summary>A tween of this engine was killed or placed in a sequence: the list needs compacting.</summary>
+    internal void NoteDropped() => _dropped = true;
+
     // Drops killed tweens (back to their pools) and placed ones (their sequence holds them), keeping the order.
     private void Compact()
     {
+        if (!_dropped)
+        {
+            return;
+        }
+
+        _dropped = false;
         var kept = 0;
         for (var i = 0; i < _tweens.Count; i++)
         {
@@ -205,7 +237,12 @@ public sealed class TweenEngine
                 continue;
             }
 
-            _tweens[kept++] = tween;
+            if (kept != i)
+            {
+                _tweens[kept] = tween;
+            }
+
+            kept++;
         }
 
         _tweens.RemoveRange(kept, _tweens.Count - kept);

@@ -13,10 +13,6 @@ public enum AxisConstraint
 /// <summary>A tween of one value from its start to its end over <see cref="Tween.Duration"/>, along an ease.</summary>
 public abstract class Tweener : Tween
 {
-    private float _duration;
-
-    public override float Duration => _duration;
-
     public Ease Ease { get; internal set; } = Easing.DefaultEase;
 
     /// <summary>How far the back family of eases runs past its ends.</summary>
@@ -38,7 +34,6 @@ public abstract class Tweener : Tween
     internal override void Clear()
     {
         base.Clear();
-        _duration = 0;
         Ease = Easing.DefaultEase;
         Overshoot = Easing.DefaultOvershoot;
         IsRelative = false;
