@@ -6,7 +6,7 @@ namespace Bindings.Tests.Widgets;
 
 /// <summary>
 /// A view model of numbers for the numeric adapters: floats "n" and "d", integers "i" and "j", flag "front",
-/// text "s", collection "items" of ids and positions (as the HUD fixture fills them) and event "tap"; adapters are made on inactive objects and switched on.
+/// text "s", collection "items" of ids and positions (as the HUD fixture fills them) and event "tap".
 /// </summary>
 internal static class Meter
 {
@@ -47,8 +47,9 @@ internal static class Meter
 
     public static IMutableProperty<bool> Front(IViewModel vm) => Hud.Property<bool>(vm, "front", PropertyType.Boolean);
 
-    public static T Adapter<T>(Action<T> setup)
-        where T : Adapter, new()
+    /// <summary>A component set up on an inactive object of its own, then switched on.</summary>
+    public static T Make<T>(Action<T> setup)
+        where T : Behaviour, new()
     {
         var o = new SceneObject(typeof(T).Name) { IsActive = false };
         var adapter = o.AddComponent<T>();

@@ -32,7 +32,7 @@ public sealed class NumericAdapterTests : IDisposable
     {
         var n = Meter.Float(_meter, "n");
         n.Value = from;
-        var adapter = Meter.Adapter<FloatDampingAdapter>(a =>
+        var adapter = Meter.Make<FloatDampingAdapter>(a =>
         {
             a.Damping = damping;
             a.Type = type;
@@ -49,7 +49,7 @@ public sealed class NumericAdapterTests : IDisposable
     public void Damping_stops_notifying_once_settled_and_keeps_its_value_across_a_disable_when_asked()
     {
         var n = Meter.Float(_meter, "n");
-        var adapter = Meter.Adapter<FloatDampingAdapter>(a => a.Source = new NumericBinding(_meter, "n", PropertyType.Float));
+        var adapter = Meter.Make<FloatDampingAdapter>(a => a.Source = new NumericBinding(_meter, "n", PropertyType.Float));
         var notifications = Meter.CountNotifications(adapter);
         n.Value = 10;
         Frames(400, 1 / 60f);
@@ -73,7 +73,7 @@ public sealed class NumericAdapterTests : IDisposable
     {
         var n = Meter.Float(_meter, "n");
         n.Value = 10;
-        var adapter = Meter.Adapter<FloatLerpingAdapter>(a =>
+        var adapter = Meter.Make<FloatLerpingAdapter>(a =>
         {
             a.Type = FloatLerpingAdapter.DampingType.Increase;
             a.Source = new NumericBinding(_meter, "n", PropertyType.Float);
@@ -101,7 +101,7 @@ public sealed class NumericAdapterTests : IDisposable
     public void Lerping_toward_a_new_target_midway_starts_again_from_where_it_stands_with_the_full_duration()
     {
         var n = Meter.Float(_meter, "n");
-        var adapter = Meter.Adapter<FloatLerpingAdapter>(a => a.Source = new NumericBinding(_meter, "n", PropertyType.Float));
+        var adapter = Meter.Make<FloatLerpingAdapter>(a => a.Source = new NumericBinding(_meter, "n", PropertyType.Float));
         Frames(1);
         n.Value = 12;
         Frames(3);
@@ -120,7 +120,7 @@ public sealed class NumericAdapterTests : IDisposable
     public void A_lerp_runs_from_creation_ignores_a_reset_while_running_and_restarts_on_one_after_the_run()
     {
         Meter.Float(_meter, "n").Value = 8;
-        var adapter = Meter.Adapter<LerpAdapter>(a =>
+        var adapter = Meter.Make<LerpAdapter>(a =>
         {
             a.LerpDuration = 1;
             a.Source = new NumericBinding(null, "none", PropertyType.Float);
@@ -147,7 +147,7 @@ public sealed class NumericAdapterTests : IDisposable
     {
         var to = Meter.Integer(_meter, "i");
         to.Value = 100;
-        var adapter = Meter.Adapter<IntCountingAdapter>(a =>
+        var adapter = Meter.Make<IntCountingAdapter>(a =>
         {
             a.From = new IntegerBinding(null, "none");
             a.To = new IntegerBinding(_meter, "i");
@@ -186,7 +186,7 @@ public sealed class NumericAdapterTests : IDisposable
     [InlineData(7, 5, 2, 2)]
     public void Clamp_holds_the_input_between_min_and_max(int input, int min, int max, int expected)
     {
-        var adapter = Meter.Adapter<IntegerClampAdapter>(a =>
+        var adapter = Meter.Make<IntegerClampAdapter>(a =>
         {
             a.Input = Constant(input);
             a.Min = Constant(min);
@@ -201,7 +201,7 @@ public sealed class NumericAdapterTests : IDisposable
     [InlineData(new[] { int.MaxValue, 1 }, int.MinValue)]
     public void Sum_adds_in_wrapping_32_bit_arithmetic(int[] inputs, int expected)
     {
-        var adapter = Meter.Adapter<IntegerSumAdapter>(a => a.Inputs = [.. inputs.Select(Constant)]);
+        var adapter = Meter.Make<IntegerSumAdapter>(a => a.Inputs = [.. inputs.Select(Constant)]);
         Assert.Equal(expected, adapter.Value);
     }
 
@@ -213,7 +213,7 @@ public sealed class NumericAdapterTests : IDisposable
     [InlineData(int.MinValue, -1, 0)]
     public void Remainder_follows_the_sign_of_the_dividend_and_survives_the_dividers_0_and_minus_1(int dividend, int divider, int expected)
     {
-        var adapter = Meter.Adapter<DivisionRemainderAdapter>(a =>
+        var adapter = Meter.Make<DivisionRemainderAdapter>(a =>
         {
             a.Dividend = Constant(dividend);
             a.Divider = Constant(divider);
@@ -226,7 +226,7 @@ public sealed class NumericAdapterTests : IDisposable
     {
         var i = Meter.Integer(_meter, "i");
         var j = Meter.Integer(_meter, "j");
-        var remainder = Meter.Adapter<DivisionRemainderAdapter>(a =>
+        var remainder = Meter.Make<DivisionRemainderAdapter>(a =>
         {
             a.Dividend = new IntegerBinding(_meter, "i");
             a.Divider = new IntegerBinding(_meter, "j");
@@ -256,17 +256,17 @@ public sealed class NumericAdapterTests : IDisposable
         var bound = !kind.EndsWith("no denominator", StringComparison.Ordinal);
         RatioAdapter adapter = kind.Split(',')[0] switch
         {
-            "float" => Meter.Adapter<FloatRatioAdapter>(a =>
+            "float" => Meter.Make<FloatRatioAdapter>(a =>
             {
                 a.Numerator = new FloatBinding(_meter, "n");
                 a.Denominator = bound ? new FloatBinding(_meter, "d") : null;
             }),
-            "float/int" => Meter.Adapter<FloatToIntRatioAdapter>(a =>
+            "float/int" => Meter.Make<FloatToIntRatioAdapter>(a =>
             {
                 a.Numerator = new FloatBinding(_meter, "n");
                 a.Denominator = bound ? new IntegerBinding(_meter, "j") : null;
             }),
-            _ => Meter.Adapter<IntToFloatRatioAdapter>(a =>
+            _ => Meter.Make<IntToFloatRatioAdapter>(a =>
             {
                 a.Numerator = new IntegerBinding(_meter, "i");
                 a.Denominator = bound ? new IntegerBinding(_meter, "j") : null;
@@ -289,7 +289,7 @@ public sealed class NumericAdapterTests : IDisposable
     public void The_projection_angle_turns_from_up_counter_clockwise_around_the_centre(float x, float y, bool front, bool screenSpace, float expected)
     {
         SetPoint(x, y, front);
-        var adapter = Meter.Adapter<ProjectionAngleAdapter>(a => Bind(a, screenSpace));
+        var adapter = Meter.Make<ProjectionAngleAdapter>(a => Bind(a, screenSpace));
         Assert.Equal(expected, adapter.Value, 2);
     }
 
@@ -303,7 +303,7 @@ public sealed class NumericAdapterTests : IDisposable
     public void A_point_is_on_screen_only_in_front_of_the_camera_and_strictly_inside(float x, float y, bool front, bool screenSpace, bool expected)
     {
         SetPoint(x, y, front);
-        var adapter = Meter.Adapter<ProjectionIsVisibleOnScreenAdapter>(a => Bind(a, screenSpace));
+        var adapter = Meter.Make<ProjectionIsVisibleOnScreenAdapter>(a => Bind(a, screenSpace));
         Assert.Equal(expected, adapter.Value);
 
         Meter.Front(_meter).Value = !front;

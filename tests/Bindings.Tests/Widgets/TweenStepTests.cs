@@ -148,7 +148,7 @@ public sealed class TweenStepTests : IDisposable
         var step = new Journaled(journal) { Duration = 1 };
         _controller.Steps.Add(step);
         var on = Hud.On(_hud);
-        var applicator = Applicator<TweenAnimationPlayConditionalApplicator>(a =>
+        var applicator = Meter.Make<TweenAnimationPlayConditionalApplicator>(a =>
         {
             a.Tween = _controller;
             a.ResetOnFalse = true;
@@ -221,16 +221,6 @@ public sealed class TweenStepTests : IDisposable
         Assert.Equal(3, second.Priority);
         Hud.Count(_hud).Value = 30;
         Assert.Same(second, VirtualCamera.Live);
-    }
-
-    private static T Applicator<T>(Action<T> setup)
-        where T : Behaviour, new()
-    {
-        var o = new SceneObject(typeof(T).Name) { IsActive = false };
-        var applicator = o.AddComponent<T>();
-        setup(applicator);
-        o.IsActive = true;
-        return applicator;
     }
 
     private static void Frames(int count)

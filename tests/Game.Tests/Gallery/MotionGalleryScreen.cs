@@ -15,6 +15,7 @@ using Utility;
 using Vantor.Presentation.Components;
 using Vantor.Screens;
 using Vantor.Services;
+using static Game.Tests.Gallery.GalleryWidgets;
 
 namespace Game.Tests.Gallery;
 
@@ -179,7 +180,7 @@ public sealed class MotionGalleryScreen : AbstractScreen
     private void BuildStrip(Transform root)
     {
         var vm = Model;
-        var viewport = Panel(root, "strip", 0, 95, StripWidth, 96, new Color(0.06f, 0.06f, 0.09f, 1));
+        var viewport = Plate(root, "strip", 0, 95, StripWidth, 96, new Color(0.06f, 0.06f, 0.09f, 1));
         var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = true;
         scroll.Vertical = false;
@@ -218,12 +219,11 @@ public sealed class MotionGalleryScreen : AbstractScreen
         play.SourceEvent = new Binding(vm, "spin", PropertyType.Event);
 
         // The host does not clip: the ground covers what leaves the viewport, and a mark shows its middle.
-        Panel(root, "mask left", -(StripWidth + Width) / 4 - 0.5f, 95, (Width - StripWidth) / 2 + 1, 100, Ground);
-        Panel(root, "mask right", (StripWidth + Width) / 4 + 0.5f, 95, (Width - StripWidth) / 2 + 1, 100, Ground);
-        Panel(root, "middle mark", 0, 147, 4, 8, new Color(0.95f, 0.8f, 0.3f, 1));
+        Plate(root, "mask left", -(StripWidth + Width) / 4 - 0.5f, 95, (Width - StripWidth) / 2 + 1, 100, Ground);
+        Plate(root, "mask right", (StripWidth + Width) / 4 + 0.5f, 95, (Width - StripWidth) / 2 + 1, 100, Ground);
+        Plate(root, "middle mark", 0, 147, 4, 8, new Color(0.95f, 0.8f, 0.3f, 1));
 
         var button = Panel(root, "spin button", -190, 25, 80, 30, new Color(0.2f, 0.4f, 0.8f, 1));
-        button.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
         button.SceneObject.AddComponent<Button>();
         button.SceneObject.AddComponent<ButtonCommand>().Target = new EventBinding(vm, "spin");
         Label(button, 16, Color.White).Text = "Spin";
@@ -231,8 +231,8 @@ public sealed class MotionGalleryScreen : AbstractScreen
 
     private void BuildTurner(Transform root)
     {
-        Card = Panel(root, "turned card", -120, -70, 90, 120, new Color(0.85f, 0.35f, 0.3f, 1));
-        Label(Panel(Card, "face", 0, 20, 70, 40, new Color(0.98f, 0.9f, 0.75f, 1)), 20, Color.Black).Text = "card";
+        Card = Plate(root, "turned card", -120, -70, 90, 120, new Color(0.85f, 0.35f, 0.3f, 1));
+        Label(Plate(Card, "face", 0, 20, 70, 40, new Color(0.98f, 0.9f, 0.75f, 1)), 20, Color.Black).Text = "card";
         var area = Rect(root, "rotation area", -120, -70, 170, 140);
         area.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
         Turner = area.SceneObject.AddComponent<RotationPanel>();
@@ -256,15 +256,14 @@ public sealed class MotionGalleryScreen : AbstractScreen
 
         // A frame round the viewfinder; inside, the canvas draws nothing.
         var frame = new Color(0.55f, 0.55f, 0.6f, 1);
-        Panel(root, "viewfinder top", 120, 2, 204, 4, frame);
-        Panel(root, "viewfinder bottom", 120, -122, 204, 4, frame);
-        Panel(root, "viewfinder left", 20, -60, 4, 128, frame);
-        Panel(root, "viewfinder right", 220, -60, 4, 128, frame);
+        Plate(root, "viewfinder top", 120, 2, 204, 4, frame);
+        Plate(root, "viewfinder bottom", 120, -122, 204, 4, frame);
+        Plate(root, "viewfinder left", 20, -60, 4, 128, frame);
+        Plate(root, "viewfinder right", 220, -60, 4, 128, frame);
 
         var toggle = Panel(root, "camera toggle", 120, -137, 120, 22, new Color(0.25f, 0.25f, 0.3f, 1));
-        toggle.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
         var control = toggle.SceneObject.AddComponent<Toggle>();
-        control.Checkmark = Panel(toggle, "on", -52, 0, 12, 12, new Color(0.3f, 0.85f, 0.35f, 1)).SceneObject.GetComponent<Image>();
+        control.Checkmark = Plate(toggle, "on", -52, 0, 12, 12, new Color(0.3f, 0.85f, 0.35f, 1)).SceneObject.GetComponent<Image>();
         Label(toggle, 14, Color.White).Text = "Camera B";
         toggle.SceneObject.AddComponent<ToggleBound>().Source = new BooleanBinding(Model, "camera-b");
     }
@@ -301,34 +300,5 @@ public sealed class MotionGalleryScreen : AbstractScreen
         }
 
         return colors;
-    }
-
-    private static RectTransform Rect(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.SizeDelta = new Vector2(w, h);
-        return rect;
-    }
-
-    private static RectTransform Panel(Transform parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var rect = Rect(parent, name, x, y, w, h);
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = false;
-        return rect;
-    }
-
-    private static TextLabel Label(Transform parent, float size, Color color)
-    {
-        var rect = RectTransform.Create("label", parent);
-        rect.Stretch();
-        var label = rect.SceneObject.AddComponent<TextLabel>();
-        label.FontSize = size;
-        label.Color = color;
-        label.RaycastTarget = false;
-        return label;
     }
 }

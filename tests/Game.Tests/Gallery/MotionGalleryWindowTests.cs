@@ -12,7 +12,7 @@ public sealed class MotionGalleryWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private XDisplaySession? _x;
-    private string _window = string.Empty;
+    private WindowPointer _pointer = null!;
 
     public void Dispose() => _x?.Dispose();
 
@@ -22,20 +22,20 @@ public sealed class MotionGalleryWindowTests : IDisposable
         _x = XDisplaySession.Start(420, 520, "800x600x24", Patience);
         _x.StartChild(typeof(Program).Assembly.Location, "motion-gallery");
         _x.WaitFor(l => l == "attached");
-        _window = _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", MotionGalleryWindow.Title).Split('\n')[0].Trim();
+        _pointer = new WindowPointer(_x, _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", MotionGalleryWindow.Title).Split('\n')[0].Trim(), MotionGalleryScreen.Height);
 
-        Click(MotionGalleryScreen.SpinAt);
+        _pointer.Click(MotionGalleryScreen.SpinAt);
         _x.WaitFor(l => l == "spun 7");
-        Shot("gallery-strip.png");
+        _pointer.Shot("gallery-strip.png");
 
         // Sixty pixels to the left: the card turns sixty degrees, to half its width.
         var from = MotionGalleryScreen.CardAt + new Vector2(30, 0);
-        Move(from);
+        _pointer.Move(from);
         _x.Tool("xdotool", "mousedown", "1");
         for (var i = 1; i <= 6; i++)
         {
             Thread.Sleep(30);
-            Move(from - new Vector2(10 * i, 0));
+            _pointer.Move(from - new Vector2(10 * i, 0));
         }
 
         _x.Tool("xdotool", "mouseup", "1");
@@ -43,31 +43,11 @@ public sealed class MotionGalleryWindowTests : IDisposable
         var settled = _x.WaitFor(l => l.StartsWith("card settled ", StringComparison.Ordinal));
         var yaw = float.Parse(settled["card settled ".Length..], CultureInfo.InvariantCulture);
         Assert.InRange(Math.Abs(yaw), 30, 90);
-        Shot("gallery-rotation.png");
+        _pointer.Shot("gallery-rotation.png");
 
-        Click(MotionGalleryScreen.CameraToggleAt);
+        _pointer.Click(MotionGalleryScreen.CameraToggleAt);
         _x.WaitFor(l => l == "camera b True");
-        Shot("gallery-camera-b.png");
+        _pointer.Shot("gallery-camera-b.png");
         Assert.DoesNotContain(_x.Seen, l => l.Contains("Exception", StringComparison.Ordinal));
-    }
-
-    // Screen pixels have y up; the window's have y down.
-    private void Move(Vector2 at) => _x!.Tool("xdotool", "mousemove", "--window", _window,
-        ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)(MotionGalleryScreen.Height - 1 - at.Y)).ToString(CultureInfo.InvariantCulture));
-
-    private void Click(Vector2 at)
-    {
-        Thread.Sleep(200);
-        Move(at);
-        Thread.Sleep(150);
-        _x!.Tool("xdotool", "click", "1");
-    }
-
-    private void Shot(string name)
-    {
-        Thread.Sleep(400);
-        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
-        _x!.Tool("import", "-window", "root", path);
-        Assert.True(new FileInfo(path).Length > 1000, "the screenshot is empty");
     }
 }

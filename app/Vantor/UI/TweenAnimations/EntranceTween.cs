@@ -120,23 +120,30 @@ public sealed class FadeCanvas : EntranceTween
     private CanvasGroup? Group() => IsAlive(_canvas) ? _canvas : SceneObject.GetComponent<CanvasGroup>();
 }
 
-/// <summary>
-/// Slides a rectangle (its own unless set) back to where it stood when the entrance was built, from there plus
-/// <see cref="Offset"/>: with the back-out ease (a small overshoot) when <see cref="OutBack"/>, else the default ease.
-/// </summary>
-public sealed class MoveRect : EntranceTween
+/// <summary>An entrance of a rectangle: its own unless <see cref="Rect"/> is set.</summary>
+public abstract class RectEntranceTween : EntranceTween
 {
     private RectTransform? _rect;
-    private Vector2 _offset;
-    private bool _outBack = true;
-    private Vector2 _defaultPos;
-    private Vector2 _fromPos;
 
     public RectTransform? Rect
     {
         get => _rect;
         set => Change(ref _rect, value);
     }
+
+    protected RectTransform? Target() => _rect ?? SceneObject.Transform as RectTransform;
+}
+
+/// <summary>
+/// Slides a rectangle back to where it stood when the entrance was built, from there plus <see cref="Offset"/>:
+/// with the back-out ease (a small overshoot) when <see cref="OutBack"/>, else the default ease.
+/// </summary>
+public sealed class MoveRect : RectEntranceTween
+{
+    private Vector2 _offset;
+    private bool _outBack = true;
+    private Vector2 _defaultPos;
+    private Vector2 _fromPos;
 
     public Vector2 Offset
     {
@@ -169,22 +176,13 @@ public sealed class MoveRect : EntranceTween
         _fromPos = _defaultPos + _offset;
         return rect.TweenAnchoredPosition(_defaultPos, Duration).SetEase(_outBack ? Ease.OutBack : Easing.DefaultEase);
     }
-
-    private RectTransform? Target() => _rect ?? SceneObject.Transform as RectTransform;
 }
 
-/// <summary>Grows a rectangle (its own unless set) from <see cref="StartingScale"/> (depth 0) to full size, with the back-out ease.</summary>
-public sealed class ScaleRect : EntranceTween
+/// <summary>Grows a rectangle from <see cref="StartingScale"/> (depth 0) to full size, with the back-out ease.</summary>
+public sealed class ScaleRect : RectEntranceTween
 {
-    private RectTransform? _rect;
     private Vector2 _startingScale;
     private Vector2 _fromScale;
-
-    public RectTransform? Rect
-    {
-        get => _rect;
-        set => Change(ref _rect, value);
-    }
 
     public Vector2 StartingScale
     {
@@ -205,6 +203,4 @@ public sealed class ScaleRect : EntranceTween
         _fromScale = _startingScale;
         return Target()?.TweenLocalScale(Vector3.One, Duration).SetEase(Ease.OutBack);
     }
-
-    private RectTransform? Target() => _rect ?? SceneObject.Transform as RectTransform;
 }

@@ -28,7 +28,17 @@ public abstract class RatioAdapter : FloatPropertyAdapter
         return c / d;
     }
 
+    private protected abstract ValueBinding? NumeratorBinding { get; }
+
+    private protected abstract ValueBinding? DenominatorBinding { get; }
+
     private protected abstract (float Numerator, float Denominator) Operands();
+
+    protected override void Bind()
+    {
+        SubscribeTo(NumeratorBinding?.LookupProperty());
+        SubscribeTo(DenominatorBinding?.LookupProperty());
+    }
 }
 
 public class FloatRatioAdapter : RatioAdapter
@@ -45,11 +55,9 @@ public class FloatRatioAdapter : RatioAdapter
     private protected override (float Numerator, float Denominator) Operands() =>
         (_numerator?.GetValueOrDefault(0) ?? 0, _denominator?.GetValueOrDefault(0) ?? 0);
 
-    protected override void Bind()
-    {
-        SubscribeTo(_numerator?.LookupProperty());
-        SubscribeTo(_denominator?.LookupProperty());
-    }
+    private protected override ValueBinding? NumeratorBinding => _numerator;
+
+    private protected override ValueBinding? DenominatorBinding => _denominator;
 }
 
 public class FloatToIntRatioAdapter : RatioAdapter
@@ -66,11 +74,9 @@ public class FloatToIntRatioAdapter : RatioAdapter
     private protected override (float Numerator, float Denominator) Operands() =>
         (_numerator?.GetValueOrDefault(0) ?? 0, _denominator?.GetValueOrDefault(1) ?? 1);
 
-    protected override void Bind()
-    {
-        SubscribeTo(_numerator?.LookupProperty());
-        SubscribeTo(_denominator?.LookupProperty());
-    }
+    private protected override ValueBinding? NumeratorBinding => _numerator;
+
+    private protected override ValueBinding? DenominatorBinding => _denominator;
 }
 
 public class IntToFloatRatioAdapter : RatioAdapter
@@ -87,9 +93,7 @@ public class IntToFloatRatioAdapter : RatioAdapter
     private protected override (float Numerator, float Denominator) Operands() =>
         (_numerator?.GetValueOrDefault(0) ?? 0, _denominator?.GetValueOrDefault(1) ?? 1);
 
-    protected override void Bind()
-    {
-        SubscribeTo(_numerator?.LookupProperty());
-        SubscribeTo(_denominator?.LookupProperty());
-    }
+    private protected override ValueBinding? NumeratorBinding => _numerator;
+
+    private protected override ValueBinding? DenominatorBinding => _denominator;
 }

@@ -65,6 +65,8 @@ public sealed class RotationPanelTests : FrameFixture
     [Fact]
     public void After_a_long_frame_the_spin_is_used_up_at_once_instead_of_swinging_back()
     {
+        // A one-second frame lifts the smoothed frame time enough that damping 20 times it is well above 2.
+        _panel.Damping = 20;
         Drag(-100);
         Scene.Step(1);
         Assert.Equal(0, _panel.PendingSpin, 3);

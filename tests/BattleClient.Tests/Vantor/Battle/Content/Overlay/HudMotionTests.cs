@@ -155,21 +155,9 @@ public sealed class HudMotionTests : IDisposable
         return me;
     }
 
-    private static List<int> Follow(int frames, Func<int> read)
+    private static List<T> Follow<T>(int frames, Func<T> read)
     {
-        var seen = new List<int>();
-        for (var i = 0; i < frames; i++)
-        {
-            Frames(1);
-            seen.Add(read());
-        }
-
-        return seen;
-    }
-
-    private static List<float> Follow(int frames, Func<float> read)
-    {
-        var seen = new List<float>();
+        var seen = new List<T>();
         for (var i = 0; i < frames; i++)
         {
             Frames(1);
