@@ -2,7 +2,7 @@ using Playhost;
 
 namespace Platform.Tests.Playhost;
 
-/// <summary>The host pieces that moving screens lean on: turned rectangles, virtual cameras, scroll content, layout, clocks.</summary>
+/// <summary>What moving screens lean on in the host: turned rectangles, virtual cameras, scroll content, layout, clocks.</summary>
 public sealed class MotionHostTests : IDisposable
 {
     public MotionHostTests() => Scene.Reset();
