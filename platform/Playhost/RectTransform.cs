@@ -129,7 +129,7 @@ public sealed class RectTransform : Transform
 
     /// <summary>
     /// The rectangle on screen, with every ancestor's local scale applied about its pivot (rotation is not
-    /// followed: hit tests and drawing treat rectangles as upright).
+    /// followed: hit tests and drawing treat rectangles as upright, a turn about the vertical axis only narrows them).
     /// </summary>
     public Rect ScreenRect
     {
@@ -193,7 +193,20 @@ public sealed class RectTransform : Transform
         origin = new Vector2(minX + (maxX - minX) * _pivot.X + _anchoredPosition.X * parentScale.X,
             minY + (maxY - minY) * _pivot.Y + _anchoredPosition.Y * parentScale.Y);
         var own = LocalScale;
-        return (origin, new Vector2(parentScale.X * own.X, parentScale.Y * own.Y));
+        return (origin, new Vector2(parentScale.X * own.X * TurnNarrowing(LocalRotation), parentScale.Y * own.Y));
+    }
+
+    /// <summary>
+    /// How much a turn about the vertical axis narrows the rectangle seen from the front: the cosine of the turn,
+    /// whatever the turn in the screen's plane (which drawing does not follow).
+    /// </summary>
+    internal static float TurnNarrowing(Quaternion q)
+    {
+        // The local x axis turned, in the horizontal plane.
+        var ax = 1 - 2 * (q.Y * q.Y + q.Z * q.Z);
+        var az = 2 * (q.X * q.Z - q.W * q.Y);
+        var length = MathF.Sqrt(ax * ax + az * az);
+        return length > 1e-6f ? MathF.Abs(ax) / length : 1;
     }
 
     private Rect ParentRect() => Parent is RectTransform parent

@@ -1,3 +1,5 @@
+using Playhost.Tweening;
+
 namespace Playhost;
 
 /// <summary>
@@ -51,7 +53,7 @@ public static class Scene
         DebugDraw.BeginFrame();
     }
 
-    /// <summary>Start calls for new behaviours, updates, then routine steps.</summary>
+    /// <summary>Start calls for new behaviours, updates, the normal tweens, then routine steps.</summary>
     public static void Update()
     {
         SceneManager.RunPending();
@@ -68,16 +70,18 @@ public static class Scene
         }
 
         Broadcast(static b => b.Update());
+        TweenEngine.Default.Update(TweenUpdate.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
         Broadcast(static b => b.StepCoroutines());
         FrameBehaviours.Clear();
     }
 
-    /// <summary>Late updates of the behaviours that have started.</summary>
+    /// <summary>Late updates of the behaviours that have started, then the late tweens.</summary>
     public static void LateUpdate()
     {
         TakeSnapshot();
         Broadcast(static b => b.LateUpdate());
         FrameBehaviours.Clear();
+        TweenEngine.Default.Update(TweenUpdate.Late, Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
     public static void SetFocus(bool hasFocus)
@@ -124,6 +128,7 @@ public static class Scene
     {
         Application.ClaimMainThread();
         DestroyWhere(static _ => true);
+        TweenEngine.Default.KillAll();
         SceneManager.Reset();
         ResourceRegistry.Reset();
         FrameLoads.Reset();

@@ -349,8 +349,11 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
     }
 }
 
-/// <summary>A scrolling viewport; its position runs from 0 to 1 on each axis it scrolls.</summary>
-public class ScrollRect : Behaviour, IScrollHandler
+/// <summary>
+/// A scrolling viewport; its position runs from 0 to 1 on each axis it scrolls. With a <see cref="Content"/>, the
+/// position is where the content stands in the viewport.
+/// </summary>
+public partial class ScrollRect : Behaviour, IScrollHandler
 {
     private Vector2 _normalizedPosition;
 
@@ -362,12 +365,18 @@ public class ScrollRect : Behaviour, IScrollHandler
     [JsonInclude]
     public bool Vertical { get; set; } = true;
 
-    /// <summary>Setting it clamps each axis to 0..1 and raises <see cref="OnValueChanged"/> when it moved.</summary>
+    /// <summary>Setting it clamps each axis to 0..1 (with a content: unless unrestricted) and raises <see cref="OnValueChanged"/> when it moved.</summary>
     public Vector2 NormalizedPosition
     {
-        get => _normalizedPosition;
+        get => Content is null ? _normalizedPosition : ContentPosition();
         set
         {
+            if (Content is not null)
+            {
+                MoveContentTo(value);
+                return;
+            }
+
             var clamped = new Vector2(Math.Clamp(value.X, 0f, 1f), Math.Clamp(value.Y, 0f, 1f));
             if (clamped.Equals(_normalizedPosition))
             {
@@ -382,6 +391,12 @@ public class ScrollRect : Behaviour, IScrollHandler
     public void OnScroll(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
+        if (Content is not null)
+        {
+            ScrollContent(eventData.ScrollDelta);
+            return;
+        }
+
         var delta = eventData.ScrollDelta * 0.1f;
         NormalizedPosition = new Vector2(
             Horizontal ? _normalizedPosition.X + delta.X : _normalizedPosition.X,

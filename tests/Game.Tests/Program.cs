@@ -1,6 +1,9 @@
 namespace Game.Tests;
 
-/// <summary>The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding gallery.</summary>
+/// <summary>
+/// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
+/// gallery, "motion-gallery" the gallery of moving parts.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -15,7 +18,12 @@ public static class Program
             return Gallery.GalleryWindow.Run(options);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery");
+        if (args is ["motion-gallery", .. var motionOptions])
+        {
+            return Gallery.MotionGalleryWindow.Run(motionOptions);
+        }
+
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery");
         return 2;
     }
 }

@@ -357,6 +357,11 @@ public sealed class NumericBinding : ValueBinding
 
     public float GetValueOrDefault(float defaultValue) => LookupProperty() switch
     {
+        // Table values first: a test of their sealed class is one compare, where a covariant interface test walks
+        // the type's interfaces (smoothing adapters read their source this way every frame).
+        TableNode.FloatValue f => f.Value,
+        TableNode.IntegerValue i => i.Value,
+        TableNode.BooleanValue b => b.Value ? 1f : 0f,
         IProperty<bool> b => b.Value ? 1f : 0f,
         IProperty<int> i => i.Value,
         IProperty<float> f => f.Value,

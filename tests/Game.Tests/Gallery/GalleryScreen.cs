@@ -13,6 +13,7 @@ using ReactiveBindings.Views;
 using Utility;
 using Vantor.Screens;
 using Vantor.Services;
+using static Game.Tests.Gallery.GalleryWidgets;
 
 namespace Game.Tests.Gallery;
 
@@ -228,33 +229,6 @@ public sealed class GalleryScreen : AbstractScreen
             new ColorMapAsset.Entry { key = "cold", value = new Color(0.3f, 0.6f, 0.95f, 1) },
         ],
     };
-
-    private static RectTransform Rect(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.SizeDelta = new Vector2(w, h);
-        return rect;
-    }
-
-    private static RectTransform Panel(Transform parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var rect = Rect(parent, name, x, y, w, h);
-        rect.SceneObject.AddComponent<Image>().Color = color;
-        return rect;
-    }
-
-    private static TextLabel Label(Transform parent, float size, Color color)
-    {
-        var rect = RectTransform.Create("label", parent);
-        rect.Stretch();
-        var label = rect.SceneObject.AddComponent<TextLabel>();
-        label.FontSize = size;
-        label.Color = color;
-        label.RaycastTarget = false;
-        return label;
-    }
 
     /// <summary>Lays a row out by the order of the shown cells, 45 pixels apart (the stand-in has no layout groups).</summary>
     public sealed class RowSlot : Behaviour

@@ -9,7 +9,8 @@ namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
 /// The floating notifications of the overlay: not enough gold, not enough crystals, and an item that reached
-/// its last merge; each rises and fades in the upper middle of the screen, one above the other when they overlap.
+/// its last merge; each slides in, then rises and fades in the upper middle of the screen, one above the other when
+/// they overlap.
 /// </summary>
 public sealed class FloatingNotifications : Behaviour
 {
@@ -38,6 +39,11 @@ public sealed class FloatingNotifications : Behaviour
         var notifications = rect.SceneObject.AddComponent<FloatingNotifications>();
         notifications.overlay = overlay;
         notifications.pool = FloatingTextPool.AddTo(rect, "notification texts", 4, new Vector2(560, LineHeight), 26, 56, 1.8f);
+        foreach (var label in notifications.pool.Labels)
+        {
+            HudMotion.SlideIn(label.RectTransform);
+        }
+
         rect.SceneObject.IsActive = true;
         return notifications;
     }

@@ -85,6 +85,9 @@ public sealed class FloatingTextPool : Behaviour
         var oldest = _entries[_next];
         _next = (_next + 1) % _entries.Count;
         oldest.Tween.Stop();
+
+        // Shown again from off, so what enters with the view enters again.
+        oldest.Rect.SceneObject.IsActive = false;
         return oldest;
     }
 

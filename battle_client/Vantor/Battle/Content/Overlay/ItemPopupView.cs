@@ -10,7 +10,7 @@ namespace Vantor.Battle.Content.Overlay;
 /// <summary>
 /// The item popup: the tapped item's name, rarity and level, its attack figures, its triggers with their abilities
 /// and the effects it can cause, in a panel beside the item (right of it, or left where the right has no room). It
-/// shows while "info-popup/is-visible"; its close control raises "info-popup/hide". The popup's keys are written
+/// shows while "info-popup/is-visible", growing in; its close control raises "info-popup/hide". The popup's keys are written
 /// together in one pass, so any change marks it and it is laid out once, after that pass.
 /// </summary>
 public sealed class ItemPopupView
@@ -42,6 +42,7 @@ public sealed class ItemPopupView
 
         _hide = overlay?.GetEvent(NameId.Intern(InfoPopupSystem.HideEventProp), required: false);
         Button(CloseName, Rect, new Vector2(1, 1), new Vector2(-4, -4), new Vector2(20, 18), "\u00d7", 14, OverlayColors.Button, () => _hide?.Dispatch());
+        HudMotion.GrowIn(Rect, 0.85f, 0.2f);
         Rect.SceneObject.IsActive = false;
 
         foreach (var key in new[] { InfoPopupSystem.PosXProp, InfoPopupSystem.PosYProp })

@@ -157,7 +157,7 @@ internal sealed class OverlayButton(RectTransform rect, Image image, TextLabel c
     }
 }
 
-/// <summary>A filled bar: the fill's right anchor is the value's share of the maximum.</summary>
+/// <summary>A filled bar: the fill's right anchor is the value's share of the maximum, unless something else eases it there.</summary>
 internal sealed class OverlayBar(RectTransform rect, RectTransform fill, TextLabel text)
 {
     private int _value;
@@ -165,7 +165,12 @@ internal sealed class OverlayBar(RectTransform rect, RectTransform fill, TextLab
 
     public RectTransform Rect { get; } = rect;
 
+    public RectTransform Fill { get; } = fill;
+
     public TextLabel Text { get; } = text;
+
+    /// <summary>On: the bar writes its number only and leaves its fill to whoever eases it.</summary>
+    public bool EasedFill { get; set; }
 
     public int Value => _value;
 
@@ -179,8 +184,12 @@ internal sealed class OverlayBar(RectTransform rect, RectTransform fill, TextLab
     {
         _value = value;
         _max = max;
-        var share = max > 0 ? Math.Clamp((float)value / max, 0, 1) : 0;
-        fill.AnchorMax = new Vector2(share, 1);
+        if (!EasedFill)
+        {
+            var share = max > 0 ? Math.Clamp((float)value / max, 0, 1) : 0;
+            Fill.AnchorMax = new Vector2(share, 1);
+        }
+
         NumberText.Pair(Text, default, value, " / ", max);
     }
 }

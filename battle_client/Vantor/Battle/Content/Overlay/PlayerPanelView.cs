@@ -8,7 +8,7 @@ namespace Vantor.Battle.Content.Overlay;
 /// <summary>
 /// One player's panel: name, rating, lives, health and stamina bars with their numbers, armor, a row of buff and a
 /// row of debuff chips with their amounts, and the marks for ready, idle, surrendered and fatigue. It shows one
-/// element of "battle/players" and hides while there is none.
+/// element of "battle/players" and hides while there is none. The bars' fills ease to their share.
 /// </summary>
 public sealed class PlayerPanelView
 {
@@ -18,6 +18,7 @@ public sealed class PlayerPanelView
     private readonly OverlayBindings _element = new();
     private readonly OverlayBindings _buffItems = new();
     private readonly OverlayBindings _debuffItems = new();
+    private readonly ElementViewModel _shown;
     private readonly TextLabel _name;
     private readonly TextLabel _rating;
     private readonly TextLabel _lives;
@@ -50,6 +51,10 @@ public sealed class PlayerPanelView
         _health = Bar("health", rect, top, new Vector2(8, -40), new Vector2(Size.X - 16, 16), OverlayColors.Health, 11);
         _stamina = Bar("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
         _stamina.Text.Color = OverlayColors.Ink;
+        _shown = rect.SceneObject.AddComponent<ElementViewModel>();
+        _health.EasedFill = _stamina.EasedFill = true;
+        HealthFill = HudMotion.EaseFill(_health.Rect, _health.Fill, _shown, "player/health", "player/max-health");
+        StaminaFill = HudMotion.EaseFill(_stamina.Rect, _stamina.Fill, _shown, "player/stamina", "player/max-stamina");
         for (var i = 0; i < ChipsPerRow; i++)
         {
             _buffs[i] = new Chip(rect, "buff " + i, new Vector2(8 + i * 52, -72));
@@ -77,6 +82,14 @@ public sealed class PlayerPanelView
 
     public TextLabel HealthText => _health.Text;
 
+    /// <summary>The health fill's eased share.</summary>
+    internal Reactive.Adapters.FloatDampingAdapter HealthFill { get; }
+
+    internal Reactive.Adapters.FloatDampingAdapter StaminaFill { get; }
+
+    /// <summary>Where the health fill ends, as a share of the bar.</summary>
+    public float HealthFillShare => _health.Fill.AnchorMax.X;
+
     public TextLabel StaminaText => _stamina.Text;
 
     public bool IsReadyShown => _ready.IsShown;
@@ -100,6 +113,10 @@ public sealed class PlayerPanelView
 
         Release();
         Element = element;
+
+        // Through an inactive panel, so the bars' adapters bind the new element.
+        Rect.SceneObject.IsActive = false;
+        _shown.Element = element;
         Rect.SceneObject.IsActive = element is not null;
         if (element is null)
         {

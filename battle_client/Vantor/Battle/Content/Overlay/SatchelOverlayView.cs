@@ -10,7 +10,8 @@ namespace Vantor.Battle.Content.Overlay;
 /// The bag battle's drawn HUD over the overlay's view model: the top bar (round, timers, gold, crystals, the
 /// battle-view toggle, Surrender), the shop's Reroll and Lock, the bag's stat lists, Ready, the two player panels,
 /// the item popup, the round result, the start countdown, the versus screen and the result screen with Leave; the
-/// effects layer goes between the panels and the popup. Laid out by anchors for a window of
+/// effects layer goes between the panels and the popup. Bars ease, gold and crystals count, the versus screen fades
+/// in, the popup and the result screen grow in and the round result drops in. Laid out by anchors for a window of
 /// 640 × 400 and up. It is built on the overlay's live copy (a template keeps no widgets); every control calls the
 /// player input the overlay presenter hands it.
 /// </summary>
@@ -59,10 +60,15 @@ public sealed class SatchelOverlayView : Behaviour
     private TextLabel? _timer;
     private TextLabel? _gold;
     private TextLabel? _crystals;
+    private ViewModel? _motion;
+    private CountingText? _goldCount;
+    private CountingText? _crystalsCount;
+    private string? _bannerKind;
     private TextLabel? _countdown;
     private RectTransform? _roundResult;
     private TextLabel? _roundResultTitle;
     private TextLabel? _roundResultReward;
+    private Image? _roundResultPlate;
     private RectTransform? _versus;
     private RectTransform? _result;
     private TextLabel? _resultTitle;
@@ -148,6 +154,11 @@ public sealed class SatchelOverlayView : Behaviour
 
     internal TextLabel CrystalsText => Build()._crystals!;
 
+    internal CountingText GoldCount => Build()._goldCount!;
+
+    /// <summary>The round result banner's animation.</summary>
+    internal Playhost.Tweening.AnimationSequenceController RoundResultAnimation { get; private set; } = null!;
+
     internal TextLabel CountdownText => Build()._countdown!;
 
     /// <summary>The control of that stable name, found by the scene's own layout.</summary>
@@ -173,6 +184,7 @@ public sealed class SatchelOverlayView : Behaviour
         }
 
         _root = Place("hud", SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, ReferenceSize);
+        _motion = HudMotion.AddModel(_root);
         Fit();
         BuildTopBar(_root);
         BuildShopControls(_root);
@@ -277,6 +289,8 @@ public sealed class SatchelOverlayView : Behaviour
         _crystals = Label("crystals", bar, right, new Vector2(-96, -2), new Vector2(56, 22), string.Empty, 14, OverlayColors.Crystal,
             TextAnchor.MiddleLeft);
         _gold = Label("gold", bar, right, new Vector2(-156, -2), new Vector2(62, 22), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
+        _goldCount = new CountingText(_gold, _motion!, "gold", "\u25cf ");
+        _crystalsCount = new CountingText(_crystals, _motion!, "crystals", "\u25c6 ");
     }
 
     private Toggle BuildToggle(RectTransform parent, Vector2 position, Vector2 size)
@@ -320,11 +334,12 @@ public sealed class SatchelOverlayView : Behaviour
     private void BuildRoundResult(RectTransform root)
     {
         _roundResult = Place("round result", root, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(160, 44));
-        Fill(_roundResult, OverlayColors.Panel);
+        _roundResultPlate = Fill(_roundResult, OverlayColors.Panel);
         _roundResultTitle = Label("title", _roundResult, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(156, 22), string.Empty, 16,
             OverlayColors.Text);
         _roundResultReward = Label("reward", _roundResult, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(156, 18), string.Empty, 12,
             OverlayColors.Gold);
+        RoundResultAnimation = HudMotion.AnimateBanner(_roundResult, _roundResultPlate, _motion!);
         _roundResult.SceneObject.IsActive = false;
     }
 
@@ -335,6 +350,7 @@ public sealed class SatchelOverlayView : Behaviour
         Label("vs", _versus, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 70), "VS", 52, OverlayColors.Gold);
         Side(_versus, "protagonist", 0.25f, OverlayColors.Text);
         Side(_versus, "enemy", 0.75f, OverlayColors.Defeat);
+        HudMotion.FadeIn(_versus);
         _versus.SceneObject.IsActive = false;
 
         static void Side(RectTransform parent, string who, float x, Color color)
@@ -350,18 +366,22 @@ public sealed class SatchelOverlayView : Behaviour
         _result = Stretched(ResultName, root);
         // The finished board takes no more presses.
         Backing(_result, OverlayColors.Screen);
+
+        // The screen covers the board at once; what it says grows in over it.
+        var content = Stretched("content", _result);
         var middle = new Vector2(0.5f, 0.5f);
-        _resultTitle = Label("title", _result, middle, new Vector2(0, 110), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
-        _resultReason = Label("reason", _result, middle, new Vector2(0, 70), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
-        _resultLives = Label("lives", _result, middle, new Vector2(0, 44), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
-        _resultRating = Label("rating", _result, middle, new Vector2(0, 16), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
-        _resultTavern = Label("tavern", _result, middle, new Vector2(0, -12), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
-        _tavernProgress = Bar("tavern progress", _result, middle, new Vector2(0, -32), new Vector2(220, 10), OverlayColors.Gold, 1);
+        _resultTitle = Label("title", content, middle, new Vector2(0, 110), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
+        _resultReason = Label("reason", content, middle, new Vector2(0, 70), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
+        _resultLives = Label("lives", content, middle, new Vector2(0, 44), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
+        _resultRating = Label("rating", content, middle, new Vector2(0, 16), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
+        _resultTavern = Label("tavern", content, middle, new Vector2(0, -12), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
+        _tavernProgress = Bar("tavern progress", content, middle, new Vector2(0, -32), new Vector2(220, 10), OverlayColors.Gold, 1);
         _tavernProgress.Text.SceneObject.IsActive = false;
         _tavernProgress.Rect.SceneObject.IsActive = false;
-        _resultLeaderboard = Label("leaderboard", _result, middle, new Vector2(0, -54), new Vector2(400, 22), string.Empty, 14,
+        _resultLeaderboard = Label("leaderboard", content, middle, new Vector2(0, -54), new Vector2(400, 22), string.Empty, 14,
             OverlayColors.Crystal);
-        _leave = Button(LeaveName, _result, middle, new Vector2(0, -104), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
+        _leave = Button(LeaveName, content, middle, new Vector2(0, -104), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
+        HudMotion.GrowIn(content, 0.8f, 0.35f);
         _result.SceneObject.IsActive = false;
     }
 
@@ -383,8 +403,8 @@ public sealed class SatchelOverlayView : Behaviour
         b.Integer(vm, "battle/max-round", v => ShowRound(_roundNumber, v));
         b.Float(vm, "battle/packing-timer", OnPackingTimer);
         b.Float(vm, "battle/round-timer", v => _roundTimer = v, ShowTimer);
-        b.Integer(vm, "battle/player-gold", v => NumberText.Set(_gold!, "\u25cf ", v));
-        b.Integer(vm, "battle/player-crystal", v => NumberText.Set(_crystals!, "\u25c6 ", v));
+        b.Integer(vm, "battle/player-gold", v => _goldCount!.Show(v));
+        b.Integer(vm, "battle/player-crystal", v => _crystalsCount!.Show(v));
         b.Integer(vm, "battle/reroll-price", v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf ", v));
         b.Boolean(vm, "battle/shop-is-freeze", v =>
         {
@@ -419,7 +439,7 @@ public sealed class SatchelOverlayView : Behaviour
             _result!.SceneObject.IsActive = v;
             if (v)
             {
-                _roundResult!.SceneObject.IsActive = false;
+                HideRoundResult();
             }
 
             ShowControls();
@@ -611,9 +631,9 @@ public sealed class SatchelOverlayView : Behaviour
         _ready.SetActive(packing);
         _showBattleItems.SceneObject.IsActive = packing;
         _surrender.SetActive(_started && !_finished);
-        if (_roundResult is not null && packing)
+        if (packing)
         {
-            _roundResult.SceneObject.IsActive = false;
+            HideRoundResult();
         }
     }
 
@@ -630,10 +650,35 @@ public sealed class SatchelOverlayView : Behaviour
         var draw = vm.GetBoolean(NameId.Intern("battle/is-draw"), required: false)?.Value ?? false;
         var any = victory || defeat || draw;
         _roundResult.SceneObject.IsActive = any && !_finished;
+        AnimateRoundResult(any && !_finished ? victory ? "victory" : defeat ? "defeat" : "draw" : null);
         _roundResultTitle!.Text = victory ? "Round won" : defeat ? "Round lost" : draw ? "Round drawn" : string.Empty;
         _roundResultTitle.Color = victory ? OverlayColors.Victory : defeat ? OverlayColors.Defeat : OverlayColors.Text;
         _rewardsKnown = any;
         ShowRoundReward();
+    }
+
+    private void HideRoundResult()
+    {
+        _roundResult?.SceneObject.SetActive(false);
+        _bannerKind = null;
+    }
+
+    // The banner drops in each time it shows a result it did not show before.
+    private void AnimateRoundResult(string? kind)
+    {
+        if (kind == _bannerKind)
+        {
+            return;
+        }
+
+        _bannerKind = kind;
+        if (kind is null || _motion is null)
+        {
+            return;
+        }
+
+        _motion.GetString(NameId.Intern(HudMotion.RoundResultKindKey), required: true)!.Value = kind;
+        _motion.GetEvent(NameId.Intern(HudMotion.ShowRoundResultKey), required: true)!.Dispatch();
     }
 
     private void ShowRoundReward()

@@ -44,6 +44,26 @@ public sealed class ItemPopupViewTests : IDisposable
     }
 
     [Fact]
+    public void The_popup_grows_in_from_its_corner_each_time_it_shows()
+    {
+        ShowMaceWithTriggers();
+        var popup = _view.ItemPopup.Rect;
+        for (var show = 0; show < 2; show++)
+        {
+            Assert.InRange(popup.LocalScale.X, 0.85f, 0.99f);
+            for (var i = 0; i < 15; i++)
+            {
+                HostFrame.Run(0.02f);
+            }
+
+            Assert.Equal(Vector3.One, popup.LocalScale);
+            _overlay.GetBoolean(InfoPopupSystem.IsVisibleProp, true)!.Value = false;
+            _overlay.GetBoolean(InfoPopupSystem.IsVisibleProp, true)!.Value = true;
+            HostFrame.Run(0.02f);
+        }
+    }
+
+    [Fact]
     public void A_tapped_item_shows_its_figures_triggers_abilities_and_effects_beside_it()
     {
         var abilities = ShowMaceWithTriggers();
@@ -54,7 +74,12 @@ public sealed class ItemPopupViewTests : IDisposable
         Assert.Equal(
             new[] { "rare", "Damage 10\u201320", "Stamina 2   Cooldown 1.5 s", "On hit:", "\u2022 Poison 2 25%", "\u2022 Armor gain 4 \u00d73", "Effects: poison" },
             popup.Lines);
-        // Right of the two-cell-wide item: its centre plus one cell (20 pixels here) and a gap.
+        // Right of the two-cell-wide item: its centre plus one cell (20 pixels here) and a gap, once it has grown in.
+        for (var i = 0; i < 15; i++)
+        {
+            HostFrame.Run(0.02f);
+        }
+
         var rect = popup.Rect.ScreenRect;
         Assert.Equal(100 + 20 + 8, rect.X, 2);
         Assert.Equal(200, rect.Y + rect.Height / 2, 2);

@@ -204,6 +204,9 @@ public sealed class OverlayControlsTests : IDisposable
 
         Assert.Equal("Round 2 / 9", _view.RoundText.Text);
         Assert.Equal("Game \u2014 Round 2 / 9", Application.Title);
+
+        // The currencies count up to their new values.
+        Frames(40);
         Assert.Equal("\u25cf 15", _view.GoldText.Text);
         Assert.Equal("\u25c6 4", _view.CrystalsText.Text);
         Assert.Equal("Packing 1:02", _view.TimerText.Text);
@@ -332,6 +335,14 @@ public sealed class OverlayControlsTests : IDisposable
         ControlTap.Queue(control);
         HostFrame.Run(0.02f);
         Playhost.Input.BeginFrame();
+    }
+
+    private static void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            HostFrame.Run(0.02f);
+        }
     }
 
     private static void PressEscape()

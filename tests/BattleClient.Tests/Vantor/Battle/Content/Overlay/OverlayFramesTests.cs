@@ -1,13 +1,14 @@
 using Desktop.Tests;
 using Playhost;
 using ReactiveBindings;
+using ReactiveBindings.Extensions;
 using Vantor.Battle.BattleModes;
 using Vantor.Battle.Content.Overlay;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
-/// <summary>The HUD's versus and result screens drawn offscreen at the smallest window it is laid out for.</summary>
+/// <summary>The HUD's versus and result screens and a player panel drawn offscreen at the smallest window it is laid out for.</summary>
 [Collection(GpuCollection.Name)]
 public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gpu)
 {
@@ -55,14 +56,73 @@ public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gp
         Match(frame, "overlay-result-victory.png", new Rectangle(160, 50, 320, 300));
     }
 
-    private XColor[] Render(Action<ViewModel> fill) => Gpu.Run(_ =>
+    [Fact]
+    public void A_health_bar_midway_through_its_damping_stands_between_its_old_and_new_share()
+    {
+        var frame = Render(overlay =>
+        {
+            var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+            players.Insert(0, 1);
+            players.Notify();
+            var me = players.GetItem(0);
+            me.GetString("player/nickname", true)!.Value = "Player";
+            me.GetInteger("player/max-health", true)!.Value = 20;
+            me.GetInteger("player/health", true)!.Value = 20;
+            Frames(100);
+            me.GetInteger("player/health", true)!.Value = 4;
+        }, frames: 6);
+
+        // Seven frames closing a tenth each: 0.2 + 0.8 × 0.9^7 of the 204-pixel bar from x = 16, read just under its top.
+        var right = 0;
+        for (var x = 16; x < 230; x++)
+        {
+            var c = frame[329 * W + x];
+            if (c.R > 180 && c.G < 90 && c.B < 90)
+            {
+                right = x;
+            }
+        }
+
+        Assert.InRange(right, 16 + (int)(204 * 0.55f), 16 + (int)(204 * 0.62f));
+        Match(frame, "overlay-health-damping.png", new Rectangle(8, 288, 220, 104));
+    }
+
+    [Fact]
+    public void The_result_screen_midway_through_its_entrance_is_smaller_than_when_it_stands()
+    {
+        static void Finish(ViewModel overlay)
+        {
+            Set(overlay, "battle/result", "victory");
+            Set(overlay, "protagonist/lives", 2);
+            Set(overlay, "battle/is-finished", true);
+        }
+
+        var entering = Render(Finish, frames: 1);
+        var standing = Render(Finish);
+        var title = new Rectangle(200, 50, 240, 80);
+        var gold = (Func<XColor, bool>)(c => c.R > 200 && c.G > 150 && c.B < 140);
+        Assert.InRange(Ink(entering, title, gold), Ink(standing, title, gold) * 0.5f, Ink(standing, title, gold) * 0.9f);
+        Match(entering, "overlay-result-entering.png", new Rectangle(160, 50, 320, 300));
+    }
+
+    // The screens' entrances run to their end unless told how many frames to run before drawing.
+    private XColor[] Render(Action<ViewModel> fill, int frames = 30) => Gpu.Run(_ =>
     {
         Scene.Reset();
         var (canvas, overlay) = NewOverlay();
         canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
         fill(overlay);
+        Frames(frames);
         return Draw();
     });
+
+    private static void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            HostFrame.Run(0.02f);
+        }
+    }
 
     private static void Set<T>(ViewModel overlay, string key, T value)
     {
