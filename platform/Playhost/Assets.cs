@@ -89,7 +89,7 @@ public sealed class Texture : DataAsset
 }
 
 /// <summary>A region of a texture shown as an image.</summary>
-public sealed class Sprite : DataAsset
+public sealed partial class Sprite : DataAsset
 {
     public Texture? Texture;
 
@@ -136,7 +136,7 @@ public sealed class Sprite : DataAsset
 }
 
 /// <summary>A font of the signed-distance text component; characters it lacks are looked up in its fallbacks, in order.</summary>
-public sealed class FontAsset : DataAsset
+public sealed partial class FontAsset : DataAsset
 {
     public List<FontAsset> FallbackFonts = [];
 }

@@ -9,6 +9,9 @@ public enum DrawKind : byte
 
     /// <summary>A rectangle whose colour blends between its four corners.</summary>
     Gradient,
+
+    /// <summary>Triangles a canvas element handed its renderer (<see cref="DrawCommand.Mesh"/>).</summary>
+    Mesh,
 }
 
 public enum ImageType : byte
@@ -16,12 +19,24 @@ public enum ImageType : byte
     Simple,
     Sliced,
     Filled,
+
+    /// <summary>Repeated over its rectangle by the engine's own geometry; the desktop host draws it whole.</summary>
+    Tiled,
 }
 
 public enum FillMethod : byte
 {
     Horizontal,
     Vertical,
+
+    /// <summary>A sector about a corner; built as a mesh, the plain image draws it whole.</summary>
+    Radial90,
+
+    /// <summary>A half turn about an edge's middle; built as a mesh, the plain image draws it whole.</summary>
+    Radial180,
+
+    /// <summary>A full turn about the centre; built as a mesh, the plain image draws it whole.</summary>
+    Radial360,
 }
 
 public enum TextAnchor : byte
@@ -82,6 +97,16 @@ public struct DrawCommand
 
     public float FontSize;
     public TextAnchor Alignment;
+
+    /// <summary>A sprite font the text is drawn with; none (or a font without sprites) draws the host's own face.</summary>
+    public FontAsset? Font;
+
+    /// <summary>
+    /// Of a mesh: the renderer whose triangles and texture are drawn, read when the list is drawn in the same frame.
+    /// A vertex at p of the element's own space lands at <see cref="From"/> + p × <see cref="To"/>, component-wise,
+    /// in list units.
+    /// </summary>
+    public CanvasRenderer? Mesh;
 
     /// <summary>A shader look of a sprite or rectangle; read when the list is drawn.</summary>
     public Material? Material;

@@ -62,7 +62,7 @@ public interface IDeselectHandler : IEventSystemHandler
 }
 
 /// <summary>A user-interface element that can be the event system's selected object (a press on it selects it).</summary>
-public class Selectable : Behaviour
+public partial class Selectable : Behaviour
 {
     private static readonly List<CanvasGroup> Groups = [];
 

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Playhost;
 
 /// <summary>A drawn element of the user interface: it fills its rectangle and, as a raycast target, takes pointer hits.</summary>
-public abstract class Graphic : Behaviour
+public abstract partial class Graphic : Behaviour
 {
     [JsonInclude]
     public Color Color { get; set; } = Color.White;
@@ -29,10 +29,20 @@ public abstract class Graphic : Behaviour
     protected internal abstract void Collect(DrawList list, int sequence, float alpha);
 
     protected static Color Faded(Color color, float alpha) => new(color.R, color.G, color.B, color.A * alpha);
+
+    /// <summary>Its colour as drawn now: times the renderer's cross-faded tint and the groups' fade above it.</summary>
+    protected Color DrawnColor(float alpha)
+    {
+        var tint = CanvasTint;
+        return new Color(Color.R * tint.R, Color.G * tint.G, Color.B * tint.B, Color.A * tint.A * alpha);
+    }
 }
 
-/// <summary>An image: a sprite (or a plain colour without one), whole, nine-sliced or partly filled.</summary>
-public sealed class Image : Graphic
+/// <summary>
+/// An image: a sprite (or a plain colour without one), whole, nine-sliced or partly filled. Kinds that build their
+/// own geometry derive from it.
+/// </summary>
+public partial class Image : Graphic
 {
     private float _fillAmount = 1;
 
@@ -61,7 +71,7 @@ public sealed class Image : Graphic
 
     protected internal override void Collect(DrawList list, int sequence, float alpha)
     {
-        var color = Faded(Color, alpha);
+        var color = DrawnColor(alpha);
         if (color.A <= 0)
         {
             return;
@@ -84,7 +94,7 @@ public sealed class Image : Graphic
             ImageType = Type,
             FillMethod = FillMethod,
             FillAmount = _fillAmount,
-            PixelsPerUnit = 1,
+            PixelsPerUnit = SlicePixelsPerUnit(sprite),
             Source = SceneObject,
         });
     }

@@ -111,6 +111,9 @@ public sealed class WorldText : Renderer
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>A sprite font to draw the text with; none draws the host's face.</summary>
+    public FontAsset? Font { get; set; }
+
     protected internal override void Collect(DrawList list, int sequence)
     {
         if (string.IsNullOrEmpty(Text))
@@ -124,6 +127,7 @@ public sealed class WorldText : Renderer
         command.Text = Text;
         command.FontSize = FontSize;
         command.Alignment = Alignment;
+        command.Font = Font;
         list.Add(command);
     }
 }

@@ -14,7 +14,7 @@ namespace Playhost;
 /// that holds an asset (or an array or list of them) is written as the other asset's address. An optional member
 /// "$type" names the asset's class when the asked type is a base. One instance per address. Main thread only.
 /// </summary>
-public static class Resources
+public static partial class Resources
 {
     public const string TypeMember = "$type";
 

@@ -49,9 +49,13 @@ public sealed class TextLabel : Graphic
     [JsonInclude]
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>A sprite font to draw the text with; characters it lacks, and every character without one, are the host's face.</summary>
+    [JsonInclude]
+    public FontAsset? Font { get; set; }
+
     protected internal override void Collect(DrawList list, int sequence, float alpha)
     {
-        var color = Faded(Color, alpha);
+        var color = DrawnColor(alpha);
         if (GetCharacters().IsEmpty || color.A <= 0 || SceneObject.Transform is not RectTransform rect)
         {
             return;
@@ -69,6 +73,7 @@ public sealed class TextLabel : Graphic
             // A scaled layout draws its letters to the same scale.
             FontSize = FontSize * rect.ScreenScale.Y,
             Alignment = Alignment,
+            Font = Font,
             PixelsPerUnit = 1,
             Source = SceneObject,
         });

@@ -12,7 +12,7 @@ namespace Playhost.Desktop.Rendering;
 /// Draws the scene's draw lists with one sprite batch: the world through the camera, then the canvases in screen
 /// pixels. Colours are premultiplied on the way in; textures made in code are uploaded once per version.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -99,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        Batch.End();
+        EndPass();
         _plainEffect = null;
     }
 
@@ -121,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
             DrawWithMaterial(command, world: false);
         }
 
-        Batch.End();
+        EndPass();
     }
 
     /// <summary>The GPU copy of a texture made in code; uploaded again when its pixels changed.</summary>
@@ -193,6 +193,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _textures.Clear();
+        DisposeMeshes();
         _white.Dispose();
         _batch.Dispose();
     }
@@ -219,6 +220,13 @@ public sealed class SceneRenderer : IDisposable
     // A command with a known shader is drawn in a batch of its own, with the material's values as parameters.
     private void DrawWithMaterial(in DrawCommand command, bool world)
     {
+        if (command.Kind == DrawKind.Mesh)
+        {
+            DrawMesh(command);
+            return;
+        }
+
+        CloseMeshes();
         if (command.Material is not { } material || command.Kind is not (DrawKind.Rect or DrawKind.Image)
             || MaterialShader(material.ShaderName) is not { } shader)
         {
@@ -380,8 +388,8 @@ public sealed class SceneRenderer : IDisposable
         switch (command.ImageType)
         {
             case ImageType.Sliced when sprite is not null && texture != _white:
-                // Margins keep their pixel size on the canvas; in the world they scale with the sprite's units.
-                var scale = world ? _ppu / sprite.PixelsPerUnit : 1f;
+                // In the world margins scale with the sprite's units; on the canvas with the image's sprite pixels per screen pixel.
+                var scale = world ? _ppu / sprite.PixelsPerUnit : command.PixelsPerUnit > 0 ? 1 / command.PixelsPerUnit : 1f;
                 DrawSliced(texture, source, sprite.Border, dest, color, scale);
                 break;
             case ImageType.Filled:
@@ -392,7 +400,12 @@ public sealed class SceneRenderer : IDisposable
                 }
 
                 var plain = texture == _white;
-                if (command.FillMethod == FillMethod.Horizontal)
+                if (command.FillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360)
+                {
+                    // A radial fill is a mesh's work: the plain image shows the whole.
+                    DrawQuad(texture, source, dest, command.Rotation, color);
+                }
+                else if (command.FillMethod == FillMethod.Horizontal)
                 {
                     var w = plain ? 1 : Math.Max(1, (int)MathF.Round(source.Width * f));
                     DrawQuad(texture, plain ? source : new XRectangle(source.X, source.Y, w, source.Height), (dest.X, dest.Y, dest.W * f, dest.H),
@@ -455,6 +468,12 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawText(in DrawCommand command, XColor color)
     {
+        if (command.Font is { IsSpriteFont: true } spriteFont)
+        {
+            DrawSpriteText(command, color, spriteFont);
+            return;
+        }
+
         var text = command.Text;
         if (text is null)
         {

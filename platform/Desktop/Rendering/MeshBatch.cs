@@ -1,0 +1,125 @@
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Playhost.Desktop.Rendering;
+
+/// <summary>
+/// Triangles of canvas meshes in target pixels, gathered while they share a texture and drawn in one call with the
+/// sprite batch's states. Its buffers only grow: once warm, drawing allocates nothing.
+/// </summary>
+internal sealed class MeshBatch : IDisposable
+{
+    // Indices are 16-bit and signed on the device's side.
+    private const int MaxVertices = short.MaxValue;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteEffect _effect;
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[256];
+    private short[] _indices = new short[384];
+    private int _vertexCount;
+    private int _indexCount;
+    private Texture2D? _texture;
+
+    public MeshBatch(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new SpriteEffect(device);
+    }
+
+    public bool IsEmpty => _indexCount == 0;
+
+    /// <summary>
+    /// Adds one mesh placed by <paramref name="place"/>; the vertex colours are multiplied by <paramref name="tint"/>
+    /// and premultiplied. A change of texture draws what was gathered first.
+    /// </summary>
+    public void Add(CanvasMesh mesh, Texture2D texture, Color tint, in MeshPlacement place, Effect? effect, SamplerState sampler)
+    {
+        var vertexCount = mesh.VertexCount;
+        var indexCount = mesh.IndexCount;
+        if (vertexCount == 0 || indexCount == 0 || vertexCount > MaxVertices)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertexCount > MaxVertices)
+        {
+            Flush(effect, sampler);
+            _texture = texture;
+        }
+
+        Grow(ref _vertices, _vertexCount + vertexCount);
+        Grow(ref _indices, _indexCount + indexCount);
+        var positions = mesh.Positions;
+        var uvs = mesh.Uvs;
+        var colors = mesh.Colors;
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var c = colors[i];
+            var a = c.A / 255f * Math.Clamp(tint.A, 0, 1);
+            var p = place.ToPixels(positions[i]);
+            _vertices[_vertexCount + i] = new VertexPositionColorTexture(
+                new XVector3(p.X, p.Y, 0),
+                new XColor(c.R / 255f * Math.Clamp(tint.R, 0, 1) * a, c.G / 255f * Math.Clamp(tint.G, 0, 1) * a, c.B / 255f * Math.Clamp(tint.B, 0, 1) * a, a),
+                // Textures go up top row first; v runs from the bottom.
+                new XVector2(uvs[i].X, 1 - uvs[i].Y));
+        }
+
+        var indices = mesh.Indices;
+        for (var i = 0; i < indexCount; i++)
+        {
+            _indices[_indexCount + i] = (short)(_vertexCount + indices[i]);
+        }
+
+        _vertexCount += vertexCount;
+        _indexCount += indexCount;
+    }
+
+    /// <summary>Draws what was gathered, with <paramref name="effect"/> or the plain sprite effect.</summary>
+    public void Flush(Effect? effect, SamplerState sampler)
+    {
+        if (_indexCount == 0 || _texture is null)
+        {
+            _vertexCount = 0;
+            _indexCount = 0;
+            return;
+        }
+
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.SamplerStates[0] = sampler;
+        _device.Textures[0] = _texture;
+        var passes = (effect ?? _effect).CurrentTechnique.Passes;
+        for (var i = 0; i < passes.Count; i++)
+        {
+            passes[i].Apply();
+            _device.DrawUserIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        }
+
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    public void Dispose() => _effect.Dispose();
+
+    private static void Grow<T>(ref T[] buffer, int needed)
+    {
+        if (needed > buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(needed, buffer.Length * 2));
+        }
+    }
+}
+
+/// <summary>
+/// Where a mesh's own space lands: list units are origin + p × scale, then the view's pixels (y flipped: the
+/// target's rows run down).
+/// </summary>
+internal readonly record struct MeshPlacement(Vector2 Origin, Vector2 Scale, float ViewX, float ViewY, float PixelsPerUnit, int TargetHeight)
+{
+    public XVector2 ToPixels(Vector3 p) => new(
+        (Origin.X + p.X * Scale.X - ViewX) * PixelsPerUnit,
+        TargetHeight - (Origin.Y + p.Y * Scale.Y - ViewY) * PixelsPerUnit);
+}

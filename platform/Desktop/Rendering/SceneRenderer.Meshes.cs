@@ -1,0 +1,158 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Playhost.Desktop.Rendering;
+
+/// <summary>Canvas meshes and sprite-font text.</summary>
+public sealed partial class SceneRenderer
+{
+    private readonly System.Text.StringBuilder _run = new(16);
+    private MeshBatch? _meshBatch;
+    private bool _meshesOpen;
+
+    // Meshes leave the sprite batch: consecutive ones of one texture go out in one call.
+    private void DrawMesh(in DrawCommand command)
+    {
+        if (command.Mesh is not { HasMesh: true, IsDestroyed: false } renderer)
+        {
+            return;
+        }
+
+        var texture = GpuTexture(renderer.Texture) ?? _white;
+        if (!_meshesOpen)
+        {
+            Batch.End();
+            _meshesOpen = true;
+        }
+
+        _meshBatch ??= new MeshBatch(_device);
+        _meshBatch.Add(renderer.Mesh, texture, command.Color, new MeshPlacement(command.From, command.To, _viewX, _viewY, _ppu, _height),
+            _plainEffect?.Effect, _sampler);
+    }
+
+    // Before anything the sprite batch draws: the gathered meshes go first, then the batch starts again.
+    private void CloseMeshes()
+    {
+        if (!_meshesOpen)
+        {
+            return;
+        }
+
+        _meshBatch!.Flush(_plainEffect?.Effect, _sampler);
+        _meshesOpen = false;
+        BeginBatch(_plainEffect?.Effect);
+    }
+
+    // The end of a pass: the batch, or the meshes that stand in its place.
+    private void EndPass()
+    {
+        if (_meshesOpen)
+        {
+            _meshBatch!.Flush(_plainEffect?.Effect, _sampler);
+            _meshesOpen = false;
+            return;
+        }
+
+        Batch.End();
+    }
+
+    private void DisposeMeshes() => _meshBatch?.Dispose();
+
+    /// <summary>
+    /// A text of a sprite font: each character it has is its sprite scaled to the line, the others the host's face at
+    /// the same size, laid out in one line and placed by the alignment.
+    /// </summary>
+    private void DrawSpriteText(in DrawCommand command, XColor color, FontAsset font)
+    {
+        var characters = command.Text is { } text ? text.AsSpan() : command.Characters.Span;
+        var pixelSize = command.FontSize * _ppu;
+        if (characters.IsEmpty || pixelSize < 1)
+        {
+            return;
+        }
+
+        var face = _fonts.Get(pixelSize);
+        var k = pixelSize / font.LineHeight;
+        var width = 0f;
+        var run = 0f;
+        var lastWasGlyph = false;
+        _run.Clear();
+        foreach (var c in characters)
+        {
+            if (font.TryGetGlyph(c, out var glyph))
+            {
+                width += EndRun(face) + (glyph.Size.X + font.Spacing) * k;
+                lastWasGlyph = true;
+            }
+            else
+            {
+                _run.Append(c);
+                lastWasGlyph = false;
+            }
+        }
+
+        width += EndRun(face);
+        if (lastWasGlyph)
+        {
+            width -= font.Spacing * k;
+        }
+
+        var (x, y, w, h) = ToPixels(command.Bounds);
+        var column = (int)command.Alignment % 3;
+        var row = (int)command.Alignment / 3;
+        var px = MathF.Round(column switch { 0 => x, 1 => x + (w - width) / 2, _ => x + w - width });
+        var py = MathF.Round(row switch { 0 => y, 1 => y + (h - pixelSize) / 2, _ => y + h - pixelSize });
+        foreach (var c in characters)
+        {
+            if (font.TryGetGlyph(c, out var glyph))
+            {
+                run = DrawRun(face, px, py, pixelSize, color);
+                px += run;
+                var texture = GpuTexture(glyph.Texture);
+                var gw = glyph.Size.X * k;
+                if (texture is not null)
+                {
+                    var source = new XRectangle((int)glyph.Offset.X, (int)(texture.Height - glyph.Offset.Y - glyph.Size.Y), (int)glyph.Size.X, (int)glyph.Size.Y);
+                    DrawQuad(texture, source, (px, py, gw, glyph.Size.Y * k), 0, color);
+                }
+
+                px += gw + font.Spacing * k;
+            }
+            else
+            {
+                _run.Append(c);
+            }
+        }
+
+        DrawRun(face, px, py, pixelSize, color);
+    }
+
+    private float EndRun(SpriteFontBase face)
+    {
+        if (_run.Length == 0)
+        {
+            return 0;
+        }
+
+        var size = face.MeasureString(_run);
+        _run.Clear();
+        return size.X;
+    }
+
+    // The face's characters gathered since the last glyph, drawn at the line's top; answers their width.
+    private float DrawRun(SpriteFontBase face, float x, float y, float pixelSize, XColor color)
+    {
+        if (_run.Length == 0)
+        {
+            return 0;
+        }
+
+        var size = face.MeasureString(_run);
+        face.DrawText(Batch, _run, new XVector2(x, MathF.Round(y + (pixelSize - size.Y) / 2)), color);
+        _run.Clear();
+        return size.X;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Playhost;
+
+/// <summary>Assets made in code, kept at an address as if loaded from it.</summary>
+public static partial class Resources
+{
+    /// <summary>
+    /// From now on a load of the address gives <paramref name="asset"/> (a load as another type gives nothing); an
+    /// asset the address held before is unloaded. The address must be a plain relative path.
+    /// </summary>
+    public static void Register(string address, DataAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (!ResourceRegistry.IsSafeAddress(address))
+        {
+            throw new ArgumentException($"'{address}' is not a plain relative address.", nameof(address));
+        }
+
+        if (asset.IsDestroyed)
+        {
+            throw new ArgumentException($"The asset '{asset.Name}' is destroyed.", nameof(asset));
+        }
+
+        if (Loaded.TryGetValue(address, out var held))
+        {
+            if (ReferenceEquals(held, asset))
+            {
+                return;
+            }
+
+            Unload(address);
+        }
+
+        asset.Address = address;
+        Loaded[address] = asset;
+        asset.Enable();
+    }
+}
