@@ -118,6 +118,7 @@ public static class Scene
         TakeSnapshot();
         Broadcast(static b => b.OnApplicationQuit());
         FrameBehaviours.Clear();
+        Application.RaiseQuitting();
     }
 
     /// <summary>

@@ -1,0 +1,29 @@
+namespace Playhost;
+
+/// <summary>The application's last word to code that holds what outlives scenes.</summary>
+public static partial class Application
+{
+    /// <summary>Raised once the behaviours have heard the application is quitting; a failing handler is logged.</summary>
+    public static event Action? Quitting;
+
+    internal static void RaiseQuitting()
+    {
+        var handlers = Quitting;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                PlayhostLog.LogException(e);
+            }
+        }
+    }
+}
