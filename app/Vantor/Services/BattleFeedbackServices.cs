@@ -13,7 +13,28 @@ public class SoundService : SyncStorey
 
     public virtual void Play(string soundEvent) => Trace.Info("play " + soundEvent);
 
-    public virtual void PlayMusic(string musicEvent) => Trace.Info("music " + musicEvent);
+    /// <summary>The music event playing now, or none.</summary>
+    public string? CurrentMusic { get; private set; }
+
+    public virtual void PlayMusic(string musicEvent) => PlayMusic(musicEvent, releaseFadeOut: false);
+
+    /// <summary>Plays the event as the music; the one before ends (faded out with <paramref name="releaseFadeOut"/>).</summary>
+    public virtual void PlayMusic(string musicEvent, bool releaseFadeOut)
+    {
+        CurrentMusic = musicEvent;
+        Trace.Info("music " + musicEvent + (releaseFadeOut ? " (fade out)" : string.Empty));
+    }
+
+    public virtual void StopMusic(bool releaseFadeOut)
+    {
+        if (CurrentMusic is null)
+        {
+            return;
+        }
+
+        Trace.Info("music stopped " + CurrentMusic + (releaseFadeOut ? " (fade out)" : string.Empty));
+        CurrentMusic = null;
+    }
 }
 
 /// <summary>Device vibration; a desktop has none, so requests do nothing.</summary>
