@@ -1,7 +1,7 @@
 namespace Playhost;
 
 /// <summary>A texture: its size in pixels and, for one made in code, its pixels.</summary>
-public sealed class Texture : DataAsset
+public sealed partial class Texture : DataAsset
 {
     public int Width;
     public int Height;

@@ -1,0 +1,91 @@
+using Playhost;
+using Utility;
+using Vantor.Battle.ViewDefinitions;
+using Vantor.Content.Art;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+using Color = Playhost.Color;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// Draws the catalog's art and keeps it where the styles configuration's style asset finds it: the sprites under
+/// "Art/", and the sprite, colour and icon-settings maps over them under "Art/Maps/".
+/// </summary>
+public static class GameArt
+{
+    public const string ItemsMap = "Art/Maps/Items";
+    public const string ChipsMap = "Art/Maps/Chips";
+    public const string EmojiMap = "Art/Maps/Emoji";
+    public const string HudMap = "Art/Maps/Hud";
+    public const string RarityMap = "Art/Maps/Rarity";
+    public const string TeamMap = "Art/Maps/Team";
+    public const string IconsMap = "Art/Maps/Icons";
+
+    private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
+
+    /// <summary>The bake's inputs from a catalog: every item, status effect and emoji with a view.</summary>
+    public static (ItemArt[] Items, EffectArt[] Effects, string[] Emoji) Inputs(CatalogContent catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var items = catalog.Equipment.Where(static e => e.ViewId.Length > 0)
+            .Select(static e => new ItemArt(e.ViewId, e.Id, e.Rarity.ToString())).ToArray();
+        var effects = catalog.StatusEffects.Where(static e => e.ViewId.Length > 0)
+            .Select(static e => new EffectArt(e.ViewId, e.Id, e.EffectType == StatusEffectType.Buff, e.PeriodicAction.ToString(), e.SingleAction.ToString(),
+                e.HitAction.ToString(), e.HitRevengeAction.ToString()))
+            .ToArray();
+        return (items, effects, [.. catalog.Emojis.Select(static e => e.Id)]);
+    }
+
+    /// <summary>Bakes the catalog's art and registers it with its maps.</summary>
+    public static BakedArt Register(CatalogContent catalog)
+    {
+        var (items, effects, emoji) = Inputs(catalog);
+        var art = BakedArt.Bake(items, effects, emoji);
+        Register(art);
+        Trace.Info(FormattableString.Invariant(
+            $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji on a {art.Atlas.Width} x {art.Atlas.Height} page"));
+        return art;
+    }
+
+    /// <summary>Registers baked art and the maps over it.</summary>
+    public static void Register(BakedArt art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        art.Register();
+        Resources.Register(ItemsMap, Sprites("Items", art.Items, art.UnknownItem));
+        Resources.Register(ChipsMap, Sprites("Chips", art.Chips, art.UnknownChip));
+        Resources.Register(EmojiMap, Sprites("Emoji", art.Emoji, art.UnknownEmoji));
+        Resources.Register(HudMap, Sprites("Hud", art.Hud, null));
+        var rarity = DataAsset.CreateInstance<ColorMapAsset>();
+        rarity.Name = "Rarity";
+        foreach (var value in Enum.GetValues<Rarity>())
+        {
+            rarity.Add(new ColorMapAsset.Entry { key = value.ToString().ToLowerInvariant(), value = SatchelViewTemplates.RarityColor(value) });
+        }
+
+        Resources.Register(RarityMap, rarity);
+        var team = DataAsset.CreateInstance<ColorMapAsset>();
+        team.Name = "Team";
+        team.Add(new ColorMapAsset.Entry { key = "self", value = new Color(0.35f, 0.85f, 0.45f, 1) });
+        team.Add(new ColorMapAsset.Entry { key = "ally", value = new Color(0.35f, 0.6f, 1, 1) });
+        team.Add(new ColorMapAsset.Entry { key = "hostile", value = new Color(0.95f, 0.3f, 0.3f, 1) });
+        Resources.Register(TeamMap, team);
+        var icons = DataAsset.CreateInstance<SpriteDefaultSettingsMap>();
+        icons.Name = "Icons";
+        // An icon's frame is its own size in canvas units, about its centre.
+        var cell = art.UnknownItem.Size * (Image.ReferencePixelsPerUnit / BakedArt.PixelsPerUnit);
+        icons.fallback = new SpriteDefaultSettingsMap.DefaultSettings { size = cell, pivot = new Vector2(0.5f, 0.5f) };
+        Resources.Register(IconsMap, icons);
+    }
+
+    private static SpriteMapAsset Sprites(string name, IReadOnlyDictionary<string, Sprite> sprites, Sprite? fallback)
+    {
+        var map = DataAsset.CreateInstance<SpriteMapAsset>();
+        map.Name = name;
+        map.fallback = fallback;
+        map.checkSingleAtlas = true;
+        map.entries = [.. sprites.OrderBy(static p => p.Key, StringComparer.Ordinal).Select(static p => new SpriteMapAsset.Entry { key = p.Key, value = p.Value })];
+        return map;
+    }
+}
