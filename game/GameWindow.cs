@@ -71,6 +71,8 @@ public static class GameWindow
         {
             FrameSynchronizationContext.Install();
             GameContent.Register(options.Report ? Console.WriteLine : static _ => { });
+            // The board's and the HUD's sprites, before the battle's templates that show them.
+            GameArt.Register(settings.Catalog);
             BattleContent.Register(settings);
             new SceneObject("keys").AddComponent<BackKey>();
             if (options.Report)

@@ -34,7 +34,8 @@ public static class BuiltInEffects
 
     /// <summary>
     /// A cooldown on a sprite: above the recharged share _Progress.y of its height, counted from the bottom edge,
-    /// the sprite is darkened. Texture coordinates run from the top, so the share is 1 - v.
+    /// the sprite is darkened. Texture coordinates run from the top; a sprite on a shared page names its rows'
+    /// range in _Progress.z (top) and .w (bottom), else the whole texture is its range.
     /// </summary>
     public static readonly EffectDefinition CooldownBand = new(
         BuiltInShaders.CooldownBand,
@@ -42,7 +43,8 @@ public static class BuiltInEffects
         void main()
         {
             vec4 c = texture2D(Source, vTexCoord0.xy) * vFrontColor;
-            float fromBottom = 1.0 - vTexCoord0.y;
+            float span = _Progress.w - _Progress.z;
+            float fromBottom = span > 0.0 ? (_Progress.w - vTexCoord0.y) / span : 1.0 - vTexCoord0.y;
             float shade = fromBottom > clamp(_Progress.y, 0.0, 1.0) ? 0.4 : 1.0;
             gl_FragColor = vec4(c.rgb * shade, c.a);
         }

@@ -39,9 +39,16 @@ public static class SatchelBoard
         var storage = Anchor("storage", 0, 5.4f);
         Plate(storage, "storage area", new Vector2(12, 3), new Color(1, 1, 1, 0.05f));
         // Up beside the bag, clear of the HUD's player panel in the corner below.
+        var art = SatchelArt.Resolve();
         var sell = Anchor("sell box", 12, -1);
-        Plate(sell, "sell area", new Vector2(4, 4), new Color(0.5f, 0.15f, 0.1f, 0.5f));
-        Label(sell, "Sell", 0.8f);
+        var sellPlate = Plate(sell, "sell area", new Vector2(4, 4), new Color(0.5f, 0.15f, 0.1f, 0.5f));
+        var sellLabel = Label(sell, "Sell", 0.8f);
+        if (art is not null)
+        {
+            Dress(sellPlate, art, new Color(0.75f, 0.3f, 0.22f, 0.85f));
+            sellLabel.SceneObject.Transform.LocalPosition = new Vector3(0, -1.1f, 0);
+            Icon(sell, art, "sell-bag", new Vector3(0, 0.35f, 0), 2.2f);
+        }
         // The drop zones are boxes of their transforms' scale: a bought item may go anywhere off the shop row.
         var storageZone = Anchor("storage zone", 0, 0.1f);
         storageZone.LocalScale = new Vector3(12, 13.6f, 10);
@@ -50,7 +57,7 @@ public static class SatchelBoard
         var slots = new Transform[5];
         for (var i = 0; i < slots.Length; i++)
         {
-            slots[i] = ShopSlot(i, -10 + 5 * i);
+            slots[i] = ShopSlot(i, -10 + 5 * i, art);
         }
 
         var own = Anchor("battle bag protagonist", -5, -30);
@@ -70,7 +77,7 @@ public static class SatchelBoard
         };
     }
 
-    private static Transform ShopSlot(int index, float x)
+    private static Transform ShopSlot(int index, float x, SatchelArt? art)
     {
         var slot = Anchor("shop slot " + index, x, ShopRowY);
         var model = slot.SceneObject.AddComponent<ViewModel>();
@@ -87,7 +94,37 @@ public static class SatchelBoard
         look.plate = plate;
         look.price = price;
         look.viewModel = model;
+        if (art is not null)
+        {
+            // A sliced plate, and the price as a coin and the figures' digits.
+            Dress(plate, art, Color.White);
+            look.dressed = true;
+            price.Font = art.Figures;
+            price.SceneObject.Transform.LocalPosition = new Vector3(0.3f, -0.45f, 0);
+            look.coin = Icon(slot, art, "coin", new Vector3(-0.55f, -0.45f, 0), 0.55f);
+        }
+
         return slot;
+    }
+
+    // The art's sliced plate over a board plate: margins of 48 sprite pixels to the unit keep it soft at board scale.
+    private static void Dress(SpriteRenderer plate, SatchelArt art, Color color)
+    {
+        plate.Sprite = art.World("shop-slot", 48);
+        plate.DrawMode = ImageType.Sliced;
+        plate.Color = color;
+    }
+
+    private static SpriteRenderer Icon(Transform parent, SatchelArt art, string name, Vector3 position, float size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent);
+        o.Transform.LocalPosition = position;
+        var icon = o.AddComponent<SpriteRenderer>();
+        icon.Sprite = art.Hud(name);
+        icon.Size = new Vector2(size, size);
+        icon.SortingOrder = -9;
+        return icon;
     }
 
     private static Transform Anchor(string name, float x, float y)
@@ -150,6 +187,12 @@ public sealed class ShopSlotLook : Behaviour
     public WorldText? price;
     public ViewModelBase? viewModel;
 
+    /// <summary>The plate is the art's sprite: it shows the rarity stronger than a plain plate would.</summary>
+    public bool dressed;
+
+    /// <summary>The coin beside the price, shown with it.</summary>
+    public SpriteRenderer? coin;
+
     private IProperty<int>? _price;
     private IProperty<string?>? _rarity;
     private IProperty<bool>? _notEnough;
@@ -176,8 +219,12 @@ public sealed class ShopSlotLook : Behaviour
         }
 
         price.Color = _notEnough?.Value == true ? new Color(0.95f, 0.25f, 0.2f) : new Color(1, 0.85f, 0.3f);
-        var c = bought ? new Color(1, 1, 1, 0.04f) : RarityTint(_rarity?.Value);
-        plate.Color = c;
+        var c = bought ? new Color(1, 1, 1, dressed ? 0.12f : 0.04f) : RarityTint(_rarity?.Value);
+        plate.Color = dressed && !bought ? new Color(c.R, c.G, c.B, 0.6f) : c;
+        if (coin is not null)
+        {
+            coin.Enabled = !bought;
+        }
     }
 
     private static Color RarityTint(string? rarity)

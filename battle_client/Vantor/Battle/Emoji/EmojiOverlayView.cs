@@ -23,6 +23,7 @@ public sealed class EmojiOverlayView : Behaviour
     public static readonly Vector2 AntagonistBubbleCentre = new(-118, 100);
     private readonly List<IDisposable> _subscriptions = [];
     private readonly List<SceneObject> _buttons = [];
+    private Content.SatchelArt? _art;
 
     public ViewModelBase? overlay;
     public RectTransform? pickerRoot;
@@ -44,8 +45,14 @@ public sealed class EmojiOverlayView : Behaviour
         picker.AnchoredPosition = PickerOrigin;
         picker.SizeDelta = new Vector2((Columns * (ButtonSize.X + Gap)) - Gap, ButtonSize.Y);
         view.pickerRoot = picker;
+        view._art = Content.SatchelArt.Resolve();
         view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0, 0), ProtagonistBubbleCentre);
         view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(1, 0), AntagonistBubbleCentre);
+        if (view._art is not null)
+        {
+            Face(view.protagonistBubble.SceneObject.Transform.Parent!, view._art.Emoji, string.Empty, BubbleSize.Y * 1.6f);
+            Face(view.antagonistBubble.SceneObject.Transform.Parent!, view._art.Emoji, string.Empty, BubbleSize.Y * 1.6f);
+        }
         root.SceneObject.IsActive = true;
         return view;
     }
@@ -109,12 +116,21 @@ public sealed class EmojiOverlayView : Behaviour
             rect.AnchoredPosition = new Vector2(i % Columns * (ButtonSize.X + Gap), (rows - 1 - (i / Columns)) * (ButtonSize.Y + Gap));
             rect.SizeDelta = ButtonSize;
             rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 0.9f);
-            var label = RectTransform.Create("label", rect);
-            label.Stretch();
-            var text = label.SceneObject.AddComponent<TextLabel>();
-            text.Text = id;
-            text.FontSize = 12;
-            text.RaycastTarget = false;
+            if (_art is not null)
+            {
+                // The art's emoji in place of its name.
+                Face(rect, _art.Emoji, id, ButtonSize.Y - 4);
+            }
+            else
+            {
+                var label = RectTransform.Create("label", rect);
+                label.Stretch();
+                var text = label.SceneObject.AddComponent<TextLabel>();
+                text.Text = id;
+                text.FontSize = 12;
+                text.RaycastTarget = false;
+            }
+
             rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Pick(id));
             _buttons.Add(rect.SceneObject);
         }
@@ -142,7 +158,17 @@ public sealed class EmojiOverlayView : Behaviour
             return;
         }
 
-        bubble.Text = overlay.GetString(options.EmojiId, required: false)?.Value ?? string.Empty;
+        var id = overlay.GetString(options.EmojiId, required: false)?.Value ?? string.Empty;
+        if (_art is not null && BubbleOf(bubble).GetComponentInChildren<EmojiFace>() is { } face)
+        {
+            face.Show(_art.Emoji, id);
+            bubble.Text = string.Empty;
+        }
+        else
+        {
+            bubble.Text = id;
+        }
+
         BubbleOf(bubble).IsActive = true;
     }
 
@@ -176,8 +202,42 @@ public sealed class EmojiOverlayView : Behaviour
         return text;
     }
 
+    // An emoji's sprite, centred in its parent; its tight mesh draws it.
+    private static EmojiFace Face(Transform parent, global::Utility.SpriteMapAsset emoji, string id, float size)
+    {
+        var rect = RectTransform.Create("face", parent);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(size, size);
+        var image = rect.SceneObject.AddComponent<Vantor.UI.TexturePackerIconImage>();
+        image.UseSpriteMesh = true;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var face = rect.SceneObject.AddComponent<EmojiFace>();
+        face.image = image;
+        face.Show(emoji, id);
+        return face;
+    }
+
     private sealed class Listener(Action changed) : ISubscriber
     {
         public void OnChanged() => changed();
+    }
+}
+
+/// <summary>An emoji shown as the art's sprite.</summary>
+public sealed class EmojiFace : Behaviour
+{
+    public Vantor.UI.TexturePackerIconImage? image;
+
+    public void Show(global::Utility.SpriteMapAsset emoji, string id)
+    {
+        if (image is null || !emoji.TryGetValue(id, out var sprite))
+        {
+            return;
+        }
+
+        // The rectangle stands for the sprite's own frame, so the face fills it.
+        image.Sprite = sprite;
+        image.DefaultSpriteSize = sprite.Size * (Image.ReferencePixelsPerUnit / sprite.PixelsPerUnit);
     }
 }

@@ -198,6 +198,11 @@ public static class SatchelViewTemplates
         var (w, h) = definition.Shape.GetShapeSizeV2(0);
         var root = new SceneObject("Visual " + definition.ViewId);
         var visual = root.AddComponent<EquipmentVisualView>();
+        if (Content.SatchelArt.Resolve() is { } art)
+        {
+            DressVisual(root, visual, definition, art);
+            return root;
+        }
 
         var shadow = Child(root, "Shadow").AddComponent<SpriteRenderer>();
         shadow.Size = new Vector2(w - 0.12f, h - 0.12f);
@@ -223,12 +228,69 @@ public static class SatchelViewTemplates
         visual.spriteRenderer = sprite;
         visual.shadowRenderer = shadow;
         visual.overlays.Add(label);
-        visual.effectMap = ItemEffectMap();
-        visual.equipmentActivateEffect = Effect(spriteObject, "Activate", PulseKind.Flash, new Color(1, 1, 0.6f, 0.7f), MathF.Max(w, h) * 1.3f, 0.3f);
-        visual.equipmentStaminaOutEffect = Effect(spriteObject, "StaminaOut", PulseKind.Ring, new Color(0.3f, 0.6f, 1, 0.9f), MathF.Max(w, h) * 1.2f, 0.5f);
-        visual.equipmentManaOutEffect = Effect(spriteObject, "ManaOut", PulseKind.Ring, new Color(0.7f, 0.3f, 1, 0.9f), MathF.Max(w, h) * 1.2f, 0.5f);
-        visual.equipmentGoingToFallEffect = Effect(spriteObject, "GoingToFall", PulseKind.Flash, new Color(1, 0.2f, 0.2f, 0.4f), MathF.Max(w, h) * 1.2f, 0.6f, loop: true);
+        AddEffects(visual, spriteObject, MathF.Max(w, h));
         return root;
+    }
+
+    // With the art: bevelled cells of the item's shape in its rarity's colour, its icon over them and the icon's
+    // shadow; the cooldown darkens the icon.
+    private static void DressVisual(SceneObject root, EquipmentVisualView visual, EquipmentDefinition definition, Content.SatchelArt art)
+    {
+        var (w, h) = definition.Shape.GetShapeSizeV2(0);
+        var mask = definition.Shape.GetShapeDataV2(0);
+        var cell = art.World("cell-item", 64);
+        var tint = SatchelColor(art.RarityColor(definition.Rarity.ToString()));
+        var cells = Child(root, "Cells");
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (mask[(y * w) + x] != 1)
+                {
+                    continue;
+                }
+
+                var o = Child(cells, $"Cell {x},{y}");
+                o.Transform.LocalPosition = new Vector3(x + 0.5f, y + 0.5f, 0);
+                var tile = o.AddComponent<SpriteRenderer>();
+                tile.Sprite = cell;
+                tile.Size = new Vector2(0.98f, 0.98f);
+                tile.Color = tint;
+                tile.SortingOrder = 2;
+            }
+        }
+
+        var icon = art.Items.TryGetValue(definition.ViewId, out var found) ? found : null;
+        var side = MathF.Max(1, MathF.Min(w, h)) * 0.92f;
+        var shadow = Child(root, "Shadow").AddComponent<SpriteRenderer>();
+        shadow.Sprite = icon;
+        shadow.Size = new Vector2(side, side);
+        shadow.Color = new Color(0, 0, 0, 0.4f);
+        shadow.SortingOrder = 3;
+
+        var spriteObject = Child(root, "Sprite");
+        spriteObject.Transform.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
+        var sprite = spriteObject.AddComponent<SpriteRenderer>();
+        sprite.Sprite = icon;
+        sprite.Size = new Vector2(side, side);
+        sprite.SortingOrder = 5;
+        sprite.Material = new Material(BuiltInShaders.CooldownBand);
+        sprite.Material.SetVector(BuiltInShaders.ProgressProperty, new Vector4(0, 1, 0, 0));
+
+        visual.spriteRenderer = sprite;
+        visual.shadowRenderer = shadow;
+        AddEffects(visual, spriteObject, MathF.Max(w, h));
+    }
+
+    private static Color SatchelColor(Color c) => new(c.R, c.G, c.B, 1);
+
+    private static void AddEffects(EquipmentVisualView visual, SceneObject spriteObject, float size)
+    {
+        visual.effectMap = ItemEffectMap();
+        visual.equipmentActivateEffect = Effect(spriteObject, "Activate", PulseKind.Flash, new Color(1, 1, 0.6f, 0.7f), size * 1.3f, 0.3f);
+        visual.equipmentStaminaOutEffect = Effect(spriteObject, "StaminaOut", PulseKind.Ring, new Color(0.3f, 0.6f, 1, 0.9f), size * 1.2f, 0.5f);
+        visual.equipmentManaOutEffect = Effect(spriteObject, "ManaOut", PulseKind.Ring, new Color(0.7f, 0.3f, 1, 0.9f), size * 1.2f, 0.5f);
+        visual.equipmentGoingToFallEffect = Effect(spriteObject, "GoingToFall", PulseKind.Flash, new Color(1, 0.2f, 0.2f, 0.4f), size * 1.2f, 0.6f, loop: true);
     }
 
     private static SceneObject BuildShape(Shape shape)
@@ -304,6 +366,16 @@ public static class SatchelViewTemplates
         look.square = sprite;
         look.price = price;
         look.viewModel = viewModel;
+        if (Content.SatchelArt.Resolve() is { } art)
+        {
+            // Tiles of the art in place of plain squares, the price in the figures' font.
+            sprite.Size = new Vector2(0.98f, 0.98f);
+            look.unlockedTile = art.World("cell-unlocked", 64);
+            look.accessibleTile = art.World("cell-accessible", 64);
+            look.lockedTile = art.World("cell-locked", 64);
+            price.Font = art.Figures;
+            price.FontSize = 0.45f;
+        }
         var behaviour = root.AddComponent<BagCellViewBehaviour>();
         behaviour.View.viewModel = viewModel;
         behaviour.View.buyCellEffectId = BuyCellEffect;
@@ -334,6 +406,11 @@ public sealed class BagCellLook : Behaviour
     public SpriteRenderer? square;
     public WorldText? price;
     public ViewModelBase? viewModel;
+
+    /// <summary>The art's tiles by state; without them the square is a plain colour.</summary>
+    public Sprite? unlockedTile;
+    public Sprite? accessibleTile;
+    public Sprite? lockedTile;
 
     private IProperty<string?>? _state;
     private IProperty<string?>? _highlight;
@@ -372,12 +449,20 @@ public sealed class BagCellLook : Behaviour
         _notEnough ??= viewModel.LookupProperty(new PropertyKey("not-enough", PropertyType.Boolean)) as IProperty<bool>;
         _price ??= viewModel.LookupProperty(new PropertyKey("price", PropertyType.Integer)) as IProperty<int>;
         var state = _state?.Value;
-        var color = StateColor(state);
+        var tile = state switch
+        {
+            "Unlocked" => unlockedTile,
+            "Accessible" => accessibleTile,
+            _ => lockedTile,
+        };
+        // A tile shows its own colours: only a highlight tints it.
+        var color = tile is null ? StateColor(state) : Color.White;
         if (HighlightColor(_highlight?.Value) is { } tint)
         {
             color = new Color((color.R + tint.R) * 0.5f, (color.G + tint.G) * 0.5f, (color.B + tint.B) * 0.5f, 1);
         }
 
+        square.Sprite = tile;
         square.Color = color;
         if (price is null)
         {

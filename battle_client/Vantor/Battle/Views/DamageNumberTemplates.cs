@@ -51,6 +51,8 @@ public static class DamageNumberTemplates
         var label = text.SceneObject.AddComponent<TextLabel>();
         label.FontSize = fontSize;
         label.RaycastTarget = false;
+        // The art's figures when it is there; the host's face otherwise.
+        label.Font = Content.SatchelArt.Resolve()?.Figures;
 
         var icon = RectTransform.Create("icon", root);
         icon.AnchorMin = icon.AnchorMax = new Vector2(0, 0.5f);

@@ -283,7 +283,9 @@ public sealed class EquipmentVisualView : Behaviour
             var bounds = sprite.WorldRect;
             _material.SetVector(_positionId, new Vector4(p.X, p.Y, 0, 0));
             _material.SetVector(_sizeId, new Vector4(bounds.Width, bounds.Height, 0, 0));
-            _material.SetVector(_progressId, new Vector4(0, ShownCooldown, 0, 0));
+            // A sprite on a shared page tells the band which rows are its own (texture rows run from the top).
+            var rows = sprite.Sprite is { Texture: not null } art ? art.OuterUv : new Vector4(0, 1, 0, 1);
+            _material.SetVector(_progressId, new Vector4(0, ShownCooldown, 1 - rows.W, 1 - rows.Y));
         }
 
         if (spriteRenderer is not null && shadowRenderer is not null)

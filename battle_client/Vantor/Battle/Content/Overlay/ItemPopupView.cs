@@ -2,7 +2,11 @@ using System.Globalization;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
+using Deduz;
+using QorPlay.Catalog;
 using Vantor.Battle.Satchel;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 
 namespace Vantor.Battle.Content.Overlay;
@@ -27,6 +31,7 @@ public sealed class ItemPopupView
     private readonly TextLabel _title;
     private readonly TextLabel[] _lines = new TextLabel[MaxLines];
     private readonly IEvent? _hide;
+    private readonly ItemIcon? _icon;
     private bool _dirty = true;
 
     internal ItemPopupView(RectTransform hud, IViewModel? overlay)
@@ -36,8 +41,10 @@ public sealed class ItemPopupView
         Rect = Place("item popup", hud, Vector2.Zero, Vector2.Zero, new Vector2(Width, 40));
         // The panel takes its own presses, so a click on it is not a click on empty space.
         Backing(Rect, OverlayColors.Popup);
-        _title = Label("title", Rect, new Vector2(0, 1), new Vector2(8, -4), new Vector2(Width - 34, 18), string.Empty, 14, OverlayColors.Text,
-            TextAnchor.MiddleLeft);
+        _icon = HudArt.Icon(Rect, new Vector2(0, 1), new Vector2(6, -3), 22);
+        var titleLeft = _icon is null ? 8 : 32;
+        _title = Label("title", Rect, new Vector2(0, 1), new Vector2(titleLeft, -4), new Vector2(Width - 26 - titleLeft, 18), string.Empty, 14,
+            OverlayColors.Text, TextAnchor.MiddleLeft);
         Lines(_lines, Rect, new Vector2(8, -24), Width - 16, LineHeight, 10, OverlayColors.Text);
 
         _hide = overlay?.GetEvent(NameId.Intern(InfoPopupSystem.HideEventProp), required: false);
@@ -98,6 +105,11 @@ public sealed class ItemPopupView
         var name = Text(vm, InfoPopupSystem.NameProp);
         var level = Integer(vm, InfoPopupSystem.MergeStepProp);
         _title.Text = level > 0 ? string.Create(CultureInfo.InvariantCulture, $"{name}  \u2605{level}") : name;
+        if (_icon is not null && ViewIdOf(name) is { } viewId)
+        {
+            _icon.Show(viewId);
+        }
+
         var n = 0;
         Line(ref n, Text(vm, InfoPopupSystem.RarityProp), OverlayColors.Dim);
         if (Boolean(vm, "item/show-stats"))
@@ -242,4 +254,16 @@ public sealed class ItemPopupView
     private static float Float(IViewModel vm, string key) => vm.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0;
 
     private static bool Boolean(IViewModel vm, string key) => vm.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+
+    // The item's view id through the battle's catalog; none outside a battle or for an unknown id.
+    private static string? ViewIdOf(string itemId)
+    {
+        if (!Context.RootContext.Kernel.TryResolveProperty<ISatchelDefinitionCatalog>(out var catalog)
+            || !((IRegistryDefinitionProvider<EquipmentBlueprint, EquipmentDefinition>)catalog).TryGetBlueprint(itemId, out var blueprint))
+        {
+            return null;
+        }
+
+        return ((IDefinitionProvider<EquipmentBlueprint, EquipmentDefinition>)catalog).GetDefinition(blueprint).ViewId;
+    }
 }

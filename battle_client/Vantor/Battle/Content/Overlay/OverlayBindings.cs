@@ -128,11 +128,15 @@ internal static class NumberText
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
+    // A figure in the art's font has its sign drawn as the icon beside it.
+    private static ReadOnlySpan<char> Sign(TextLabel label, ReadOnlySpan<char> prefix) =>
+        label.Font is { IsSpriteFont: true } && label.SceneObject.GetComponent<FigureIcon>() is not null ? default : prefix;
+
     /// <summary>prefix + value + suffix.</summary>
     public static void Set(TextLabel label, ReadOnlySpan<char> prefix, int value, ReadOnlySpan<char> suffix = default)
     {
         Span<char> text = stackalloc char[96];
-        var n = Append(text, 0, prefix);
+        var n = Append(text, 0, Sign(label, prefix));
         n = Append(text, n, value);
         n = Append(text, n, suffix);
         label.SetText(text[..n]);
@@ -142,7 +146,7 @@ internal static class NumberText
     public static void Pair(TextLabel label, ReadOnlySpan<char> prefix, int a, ReadOnlySpan<char> separator, int b)
     {
         Span<char> text = stackalloc char[96];
-        var n = Append(text, 0, prefix);
+        var n = Append(text, 0, Sign(label, prefix));
         n = Append(text, n, a);
         n = Append(text, n, separator);
         n = Append(text, n, b);
@@ -153,7 +157,7 @@ internal static class NumberText
     public static void Signed(TextLabel label, ReadOnlySpan<char> prefix, int value, ReadOnlySpan<char> suffix = default)
     {
         Span<char> text = stackalloc char[96];
-        var n = Append(text, 0, prefix);
+        var n = Append(text, 0, Sign(label, prefix));
         if (value > 0)
         {
             text[n++] = '+';
@@ -168,7 +172,7 @@ internal static class NumberText
     public static void WithDelta(TextLabel label, ReadOnlySpan<char> prefix, int value, int delta)
     {
         Span<char> text = stackalloc char[96];
-        var n = Append(text, 0, prefix);
+        var n = Append(text, 0, Sign(label, prefix));
         n = Append(text, n, value);
         n = Append(text, n, " (");
         if (delta >= 0)
@@ -203,7 +207,7 @@ internal static class NumberText
     {
         seconds = Math.Max(0, seconds);
         Span<char> text = stackalloc char[96];
-        var n = Append(text, 0, prefix);
+        var n = Append(text, 0, Sign(label, prefix));
         n = Append(text, n, seconds / 60);
         text[n++] = ':';
         var s = seconds % 60;

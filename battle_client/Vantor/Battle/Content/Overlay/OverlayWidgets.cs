@@ -55,6 +55,7 @@ internal static class OverlayWidgets
         var image = rect.SceneObject.AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = false;
+        Dress(image, color);
         return image;
     }
 
@@ -63,7 +64,17 @@ internal static class OverlayWidgets
     {
         var image = rect.SceneObject.AddComponent<Image>();
         image.Color = color;
+        Dress(image, color);
         return image;
+    }
+
+    // With the art a fill is a sliced panel; a full-window screen stays a flat shade.
+    private static void Dress(Image image, Color color)
+    {
+        if (color != OverlayColors.Screen)
+        {
+            HudArt.Panel(image);
+        }
     }
 
     /// <summary>A stretched fill under <paramref name="parent"/> that lets pointers through.</summary>
@@ -104,7 +115,7 @@ internal static class OverlayWidgets
         var rect = Place(name, parent, anchor, position, size);
         var image = Backing(rect, color);
         var text = Label(Stretched("caption", rect), caption, fontSize, OverlayColors.Text);
-        var button = rect.SceneObject.AddComponent<Button>();
+        var button = HudArt.Button(rect.SceneObject, image, text);
         button.OnClick.AddListener(clicked);
         return new OverlayButton(rect, image, text, button, color);
     }
@@ -113,8 +124,10 @@ internal static class OverlayWidgets
     public static OverlayBar Bar(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
     {
         var rect = Place(name, parent, anchor, position, size);
-        Fill(rect, OverlayColors.Track);
-        var fill = Fill("fill", rect, color).RectTransform;
+        var track = Fill(rect, OverlayColors.Track);
+        var fillImage = Fill("fill", rect, color);
+        HudArt.Bar(track, fillImage);
+        var fill = fillImage.RectTransform;
         var text = Label(Stretched("value", rect), string.Empty, fontSize, OverlayColors.Text);
         return new OverlayBar(rect, fill, text);
     }
@@ -152,7 +165,8 @@ internal sealed class OverlayButton(RectTransform rect, Image image, TextLabel c
     private void Show()
     {
         var c = Color;
-        image.Color = Control.Interactable ? c : new Color(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A * 0.8f);
+        // A composite button dims its own plate when it cannot act.
+        image.Color = Control.Interactable || Control is Vantor.UI.CompositeButton ? c : new Color(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A * 0.8f);
         Caption.Color = Control.Interactable ? OverlayColors.Text : OverlayColors.Dim;
     }
 }

@@ -55,6 +55,10 @@ public sealed class PlayerPanelView
         _health.EasedFill = _stamina.EasedFill = true;
         HealthFill = HudMotion.EaseFill(_health.Rect, _health.Fill, _shown, "player/health", "player/max-health");
         StaminaFill = HudMotion.EaseFill(_stamina.Rect, _stamina.Fill, _shown, "player/stamina", "player/max-stamina");
+        HudArt.Figure(_lives, "heart");
+        HudArt.Figure(_armor, "shield");
+        HudArt.Figure(_health.Text, null);
+        HudArt.Figure(_stamina.Text, null);
         for (var i = 0; i < ChipsPerRow; i++)
         {
             _buffs[i] = new Chip(rect, "buff " + i, new Vector2(8 + i * 52, -72));
@@ -200,7 +204,9 @@ public sealed class PlayerPanelView
         private const int ShownIdLength = 6;
         private readonly Image _image;
         private readonly TextLabel _label;
+        private readonly Vantor.UI.Styles.Applicators.StyledSpriteNameApplicator? _icon;
         private string _viewId = string.Empty;
+        private string? _shownId;
         private int _amount;
         private Color _color;
 
@@ -208,6 +214,14 @@ public sealed class PlayerPanelView
         {
             var rect = Place(name, parent, new Vector2(0, 1), position, new Vector2(48, 14));
             (_image, _label) = Tag(rect, OverlayColors.Plain, string.Empty, 10, OverlayColors.Text);
+            // With the art: the effect's chip at the left and its stack in the figures' font.
+            _icon = HudArt.ChipIcon(rect, 14);
+            if (_icon is not null)
+            {
+                HudArt.Figure(_label, null);
+                _label.Alignment = TextAnchor.MiddleRight;
+            }
+
             rect.SceneObject.IsActive = false;
         }
 
@@ -238,6 +252,19 @@ public sealed class PlayerPanelView
         private void Refresh()
         {
             _image.Color = _viewId.Length == 0 ? OverlayColors.Plain : _color;
+            if (_icon is not null)
+            {
+                // The sprite loads once per view id, not with every change of the stack.
+                if (!string.Equals(_viewId, _shownId, StringComparison.Ordinal))
+                {
+                    _shownId = _viewId;
+                    _icon.Apply(_viewId);
+                }
+
+                NumberText.Set(_label, default, _amount);
+                return;
+            }
+
             Span<char> text = stackalloc char[24];
             var id = _viewId.AsSpan(0, Math.Min(_viewId.Length, ShownIdLength));
             id.CopyTo(text);

@@ -65,6 +65,7 @@ public sealed class SatchelOverlayView : Behaviour
     private CountingText? _crystalsCount;
     private string? _bannerKind;
     private TextLabel? _countdown;
+    private RoundClock? _clock;
     private RectTransform? _roundResult;
     private TextLabel? _roundResultTitle;
     private TextLabel? _roundResultReward;
@@ -177,6 +178,7 @@ public sealed class SatchelOverlayView : Behaviour
         }
 
         _built = true;
+        using var art = HudArt.Use(SatchelArt.Resolve(), SceneObject);
         _overlay = SceneObject.GetComponent<ViewModelBase>();
         if (SceneObject.GetComponent<Canvas>() is { } canvas)
         {
@@ -291,6 +293,9 @@ public sealed class SatchelOverlayView : Behaviour
         _gold = Label("gold", bar, right, new Vector2(-156, -2), new Vector2(62, 22), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
         _goldCount = new CountingText(_gold, _motion!, "gold", "\u25cf ");
         _crystalsCount = new CountingText(_crystals, _motion!, "crystals", "\u25c6 ");
+        HudArt.Figure(_gold, "coin");
+        HudArt.Figure(_crystals, "crystal");
+        _clock = HudArt.Clock(bar, new Vector2(0.5f, 1), new Vector2(-92, -3), 20);
     }
 
     private Toggle BuildToggle(RectTransform parent, Vector2 position, Vector2 size)
@@ -597,6 +602,7 @@ public sealed class SatchelOverlayView : Behaviour
             return;
         }
 
+        _clock?.Show(_finished ? 0 : _packingTimer > 0 ? _packingTimer : _roundTimer, _packingTimer > 0);
         if (_finished)
         {
             _timer.SetText(default);
