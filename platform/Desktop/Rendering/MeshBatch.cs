@@ -89,12 +89,13 @@ internal sealed class MeshBatch : IDisposable
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
-        _device.SamplerStates[0] = sampler;
-        _device.Textures[0] = _texture;
         var passes = (effect ?? _effect).CurrentTechnique.Passes;
         for (var i = 0; i < passes.Count; i++)
         {
+            // Applying a pass binds the effect's own textures: the page goes on after it, as the sprite batch does.
             passes[i].Apply();
+            _device.Textures[0] = _texture;
+            _device.SamplerStates[0] = sampler;
             _device.DrawUserIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
         }
 

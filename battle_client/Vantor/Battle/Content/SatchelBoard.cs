@@ -220,7 +220,7 @@ public sealed class ShopSlotLook : Behaviour
 
         price.Color = _notEnough?.Value == true ? new Color(0.95f, 0.25f, 0.2f) : new Color(1, 0.85f, 0.3f);
         var c = bought ? new Color(1, 1, 1, dressed ? 0.12f : 0.04f) : RarityTint(_rarity?.Value);
-        plate.Color = dressed && !bought ? new Color(c.R, c.G, c.B, 0.6f) : c;
+        plate.Color = dressed && !bought ? new Color(c.R * 0.5f, c.G * 0.5f, c.B * 0.5f, 0.85f) : c;
         if (coin is not null)
         {
             coin.Enabled = !bought;
