@@ -62,18 +62,25 @@ public sealed class CanvasMesh
     /// <summary>Bumped by every change, so a reader can tell a refill from the same content.</summary>
     public int Version { get; private set; }
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<Vector3> Positions => _positions.AsSpan(0, VertexCount);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<Vector2> Uvs => _uvs.AsSpan(0, VertexCount);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<Vector2> SecondaryUvs => _secondaryUvs.AsSpan(0, VertexCount);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<Vector3> Normals => _normals.AsSpan(0, VertexCount);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<Vector4> Tangents => _tangents.AsSpan(0, VertexCount);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<Color32> Colors => _colors.AsSpan(0, VertexCount);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Span<ushort> Indices => _indices.AsSpan(0, IndexCount);
 
     /// <summary>Empties it; the buffers stay.</summary>

@@ -10,6 +10,7 @@ public sealed class CanvasRenderer : Behaviour
     private readonly CanvasMesh _mesh = new();
 
     /// <summary>The triangles drawn: empty until a mesh is set.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public CanvasMesh Mesh => _mesh;
 
     /// <summary>The texture the triangles sample; none draws them in their vertex colours.</summary>

@@ -46,12 +46,15 @@ public sealed partial class Sprite
     public Vector2 PivotPixels => new(Pivot.X * Size.X, Pivot.Y * Size.Y);
 
     /// <summary>The mesh's vertices in units (pixels over pixels per unit) about the pivot.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public ReadOnlySpan<Vector2> Vertices => _vertices ?? QuadVertices();
 
     /// <summary>The mesh's texture coordinates, one per vertex.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public ReadOnlySpan<Vector2> Uvs => _uvs ?? QuadUvs();
 
     /// <summary>The mesh's triangles, three indices each.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public ReadOnlySpan<ushort> Triangles => _triangles ?? QuadTriangles;
 
     /// <summary>The box around the mesh in units about the pivot (x and y; z is 0).</summary>

@@ -28,6 +28,7 @@ public partial class ImageMesh : Image
     public static Geometry Shared => SharedGeometry;
 
     /// <summary>The renderer the mesh is handed to (added to the object when missing).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public CanvasRenderer CanvasRenderer => IsAlive(_renderer) ? _renderer! : _renderer = SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
 
     /// <summary>Frees the shared buffers; the application's quit does this.</summary>

@@ -15,6 +15,7 @@ public abstract class TexturePackerImage : Image
     private (Sprite?, ImageType, bool, bool, Color, Rect, Vector2, float, Vector4) _built;
     private bool _hasBuilt;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public CanvasRenderer CanvasRenderer => IsAlive(_renderer) ? _renderer! : _renderer = SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
 
     /// <summary>The engine's mesh population: the sprite's polygon for a simple image using the sprite mesh, else nothing.</summary>

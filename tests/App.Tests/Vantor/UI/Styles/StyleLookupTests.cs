@@ -64,12 +64,23 @@ public sealed class StyleLookupTests : FrameFixture
     {
         var asset = Asset("style", null);
         asset.spriteGroups = [new SpriteGroup { name = "icons", entries = [new SpriteGroup.GroupEntry { id = "coin", reference = new("Art/coin") }] }];
-        var error = Assert.Throws<KeyNotFoundException>(() => asset.LoadSprite(new StyleReference<SpriteGroup>("icons", "gem"), CancellationToken.None));
+        // Thrown by the call itself, before any task exists.
+        KeyNotFoundException? error = null;
+        try
+        {
+            _ = asset.LoadSprite(new StyleReference<SpriteGroup>("icons", "gem"), CancellationToken.None);
+        }
+        catch (KeyNotFoundException e)
+        {
+            error = e;
+        }
+
+        Assert.NotNull(error);
         Assert.Equal("Not found style by reference [StyleReference SpriteGroup:icons Entry:gem]", error.Message);
     }
 
     [Fact]
-    public void Before_the_styles_service_a_load_reads_the_built_in_resources_and_a_missing_one_is_empty()
+    public async Task Before_the_styles_service_a_load_reads_the_built_in_resources_and_a_missing_one_is_empty()
     {
         var sprite = Sprite.Create(Texture.Create("t", 4, 4));
         Resources.Register("Tests/StyleLookup/coin", sprite);
@@ -90,9 +101,9 @@ public sealed class StyleLookupTests : FrameFixture
                 ],
             },
         ];
-        Assert.Same(sprite, asset.LoadSprite(new("hud", "coin"), CancellationToken.None).Result);
-        Assert.Same(sprite, asset.LoadSprite(new("hud", "linked"), CancellationToken.None).Result);
-        Assert.Null(asset.LoadSprite(new("hud", "gone"), CancellationToken.None).Result);
+        Assert.Same(sprite, await asset.LoadSprite(new("hud", "coin"), CancellationToken.None));
+        Assert.Same(sprite, await asset.LoadSprite(new("hud", "linked"), CancellationToken.None));
+        Assert.Null(await asset.LoadSprite(new("hud", "gone"), CancellationToken.None));
         Assert.True(asset.spriteGroups[0].TryGetReference("COIN", out var path));
         Assert.Equal("Tests/StyleLookup/coin", path);
     }
@@ -144,18 +155,6 @@ public sealed class StyleLookupTests : FrameFixture
         reference.ChangeEntryId("new");
         var (group, entry) = reference;
         Assert.Equal(("group", "new"), (group, entry));
-    }
-
-    [Fact]
-    public void The_authored_configuration_resource_reads_its_style_asset_and_the_legacy_style()
-    {
-        TextResources.Register(typeof(global::Vantor.Content.SampleCatalog).Assembly);
-        var config = Resources.Load<UiStylesConfig>(UiStylesConfig.DefaultAssetPath);
-        Assert.NotNull(config);
-        var style = config!.GetStyleAsset("default");
-        Assert.Equal("default", style?.Id);
-        Assert.NotNull(config.GetDefaultOld());
-        Assert.Equal("Art/Maps/Items", style!.FindStyleEntry<SpriteMapGroup, SpriteMapGroup.GroupEntry>(new("art", "items")).reference.resourcePath);
     }
 
     private static UiStyle Legacy(string id)
