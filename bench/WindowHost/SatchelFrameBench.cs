@@ -119,9 +119,12 @@ public static class SatchelFrameBench
             problem = string.Empty;
             FrameSynchronizationContext.Install();
             TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+            var catalog = CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText());
+            // The board's and the HUD's sprites, as the game registers them.
+            Vantor.Game.GameArt.Register(catalog);
             BattleContent.Register(new BattleContent.Settings
             {
-                Catalog = CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()),
+                Catalog = catalog,
                 MatchSeed = 7,
             });
             var boot = Boot();
