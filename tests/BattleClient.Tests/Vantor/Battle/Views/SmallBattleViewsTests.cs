@@ -33,9 +33,10 @@ public sealed class SmallBattleViewsTests : IDisposable
         GraphicsSettings.RenderPipelineAsset = pipeline;
         var zone = new SceneObject("zone").AddComponent<BattleRoyaleZoneView>();
         zone.OnUpdated();
+        // The same radius set twice between two updates pushes once; an update with nothing new pushes nothing.
+        zone.SetBattleRadius(30);
         zone.SetBattleRadius(30);
         zone.OnUpdated();
-        zone.SetBattleRadius(30);
         zone.OnUpdated();
         Assert.Equal(2, zone.Pushes);
         Assert.Equal(new Vector4(30, 10, 7, 8), pipeline.GlobalUniforms!.VectorValues[0].Value);
