@@ -1,6 +1,7 @@
 using Playhost;
 using ReactiveBindings.Applicators;
 using Utility;
+using Color = Playhost.Color;
 
 namespace Vantor.UI.Styles.Applicators;
 
@@ -19,6 +20,27 @@ internal sealed class MapLoads(Trace trace) : IDisposable
             if (map is not null)
             {
                 apply(map);
+            }
+        });
+
+    /// <summary>Loads the colour map and gives the graphic the colour <paramref name="pick"/> finds in it (none: unchanged).</summary>
+    public void Color(PlayhostObject owner, StyleAsset asset, StyleReference<ColorMapGroup> style, Graphic target, bool keepAlpha,
+        Func<ColorMapAsset, Color?> pick) =>
+        Start(owner, token => asset.LoadMap(style, token), map =>
+        {
+            if (pick(map) is { } color && PlayhostObject.IsAlive(target))
+            {
+                target.Color = StyleColors.Apply(color, target.Color, keepAlpha);
+            }
+        });
+
+    /// <summary>Loads the sprite map and shows the sprite <paramref name="pick"/> finds in it (none: unchanged).</summary>
+    public void Sprite(PlayhostObject owner, StyleAsset asset, StyleReference<SpriteMapGroup> style, Image target, Func<SpriteMapAsset, Sprite?> pick) =>
+        Start(owner, token => asset.LoadMap(style, token), map =>
+        {
+            if (pick(map) is { } sprite && PlayhostObject.IsAlive(target))
+            {
+                target.OverrideSprite = sprite;
             }
         });
 
@@ -47,15 +69,7 @@ public sealed class BooleanToStyledColorMapApplicator : BooleanApplicator
         }
 
         var key = (value ? IfTrueKey : IfFalseKey) ?? string.Empty;
-        var target = _target!;
-        var style = mapStyle;
-        _loads.Start(this, token => asset.LoadMap(style, token), map =>
-        {
-            if (IsAlive(target) && map.TryGetValue(key, out var color))
-            {
-                target.Color = StyleColors.Apply(color, target.Color, keepAlpha);
-            }
-        });
+        _loads.Color(this, asset, mapStyle, _target!, keepAlpha, map => map.TryGetValue(key, out var color) ? color : null);
     }
 
     protected override void Awake() => _target = SceneObject.GetComponent<Graphic>();
@@ -205,16 +219,7 @@ public sealed class StyledGraphicColorIndexApplicator : IntegerApplicator
             return;
         }
 
-        var target = _target!;
-        var style = mapStyle;
-        _loads.Start(this, token => asset.LoadMap(style, token), map =>
-        {
-            var color = map.GetValueByIndex(value);
-            if (IsAlive(target))
-            {
-                target.Color = StyleColors.Apply(color, target.Color, keepAlpha);
-            }
-        });
+        _loads.Color(this, asset, mapStyle, _target!, keepAlpha, map => map.GetValueByIndex(value));
     }
 
     protected override void Awake() => _target = SceneObject.GetComponent<Graphic>();
@@ -242,15 +247,7 @@ public sealed class StyledGraphicColorNameApplicator : StringApplicator
         }
 
         var key = value ?? string.Empty;
-        var target = _target!;
-        var style = mapStyle;
-        _loads.Start(this, token => asset.LoadMap(style, token), map =>
-        {
-            if (IsAlive(target) && map.TryGetValue(key, out var color))
-            {
-                target.Color = StyleColors.Apply(color, target.Color, keepAlpha);
-            }
-        });
+        _loads.Color(this, asset, mapStyle, _target!, keepAlpha, map => map.TryGetValue(key, out var color) ? color : null);
     }
 
     protected override void Awake() => _target = SceneObject.GetComponent<Graphic>();
@@ -276,16 +273,7 @@ public sealed class StyledSpriteIndexApplicator : IntegerApplicator
             return;
         }
 
-        var target = _target!;
-        var style = mapStyle;
-        _loads.Start(this, token => asset.LoadMap(style, token), map =>
-        {
-            var sprite = map.GetValueByIndex(value);
-            if (IsAlive(target))
-            {
-                target.OverrideSprite = sprite;
-            }
-        });
+        _loads.Sprite(this, asset, mapStyle, _target!, map => map.GetValueByIndex(value));
     }
 
     protected override void Awake() => _target = SceneObject.GetComponent<Image>();
@@ -312,15 +300,7 @@ public sealed class StyledSpriteNameApplicator : StringApplicator
         }
 
         var key = value ?? string.Empty;
-        var target = _target!;
-        var style = mapStyle;
-        _loads.Start(this, token => asset.LoadMap(style, token), map =>
-        {
-            if (IsAlive(target) && map.TryGetValue(key, out var sprite))
-            {
-                target.OverrideSprite = sprite;
-            }
-        });
+        _loads.Sprite(this, asset, mapStyle, _target!, map => map.TryGetValue(key, out var sprite) ? sprite : null);
     }
 
     protected override void Awake() => _target = SceneObject.GetComponent<Image>();
