@@ -63,6 +63,12 @@ public sealed class MatchWindowTests : IDisposable
             {
                 _game.Shot("match-packing.png");
                 packingShot = true;
+                // The shop's slots are the art's plates with an item's icon and a coin, not flat rectangles.
+                if (_game.Report.Slot(0) is { } slot)
+                {
+                    var colors = _game.DistinctColors("match-packing.png", slot);
+                    Assert.True(colors > 80, $"the first shop slot shows {colors} colours: a flat rectangle, not the art");
+                }
             }
 
             report = _game.WaitUntil(r => r.Button("ready") is not null || r.Phase != phase);

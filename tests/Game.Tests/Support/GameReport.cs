@@ -80,6 +80,9 @@ public sealed class GameReport
 
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
+    /// <summary>The shop slot of that index on screen.</summary>
+    public Box? Slot(int index) => _latest.TryGetValue("slot " + index.ToString(CultureInfo.InvariantCulture), out var line) ? ParseBox(line.Split(' ')[2]) : null;
+
     public Grid? BagGrid
     {
         get

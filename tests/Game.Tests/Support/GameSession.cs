@@ -106,6 +106,14 @@ public sealed class GameSession : IDisposable
         Assert.Fail("the screenshot " + name + " is empty");
     }
 
+    /// <summary>How many colours a box of a saved screenshot holds: a flat rectangle has a handful, a sprite many.</summary>
+    public int DistinctColors(string name, GameReport.Box box)
+    {
+        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
+        var crop = FormattableString.Invariant($"{box.Width}x{box.Height}+{box.Left}+{box.Top}");
+        return int.Parse(_x.Tool("convert", path, "-crop", crop, "-format", "%k", "info:").Trim(), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Closes the window as a window manager's close button does and returns the exit code.</summary>
     public int? Close()
     {
