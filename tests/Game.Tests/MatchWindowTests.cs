@@ -63,10 +63,18 @@ public sealed class MatchWindowTests : IDisposable
             {
                 _game.Shot("match-packing.png");
                 packingShot = true;
-                // The shop's slots are the art's plates with an item's icon and a coin, not flat rectangles.
+                // The shop's slots are the art's plates with an item's icon and a coin, not flat rectangles. The
+                // screen may still show the last frame of the versus screen over them: the shot is taken again.
                 if (_game.Report.Slot(0) is { } slot)
                 {
                     var colors = _game.DistinctColors("match-packing.png", slot);
+                    for (var again = 0; again < 5 && colors <= 80; again++)
+                    {
+                        Thread.Sleep(300);
+                        _game.Shot("match-packing.png");
+                        colors = _game.DistinctColors("match-packing.png", slot);
+                    }
+
                     Assert.True(colors > 80, $"the first shop slot shows {colors} colours: a flat rectangle, not the art");
                 }
             }
