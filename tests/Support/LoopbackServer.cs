@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Vantor.Testing;
 
-internal sealed record LoopbackRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
+public sealed record LoopbackRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
 {
     public string? Header(string name) => Headers.GetValueOrDefault(name);
 
@@ -18,7 +18,7 @@ internal sealed record LoopbackRequest(string Method, string Path, Dictionary<st
             : null;
 }
 
-internal sealed class LoopbackReply
+public sealed class LoopbackReply
 {
     public int Status { get; init; } = 200;
 
@@ -67,7 +67,7 @@ internal sealed class LoopbackReply
 /// A plain HTTP/1.1 server on 127.0.0.1 that can cut transfers, leave out or overstate the length, answer slowly and
 /// answer with errors. Shared by the web-client tests and the resource download tests.
 /// </summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<LoopbackRequest, LoopbackReply> _handler;
