@@ -59,6 +59,8 @@ public sealed class ResourceSystem : IDisposable
 
     public int QueuedRequestsCount => _requestQueue.Count;
 
+    internal Thread WorkerThread => _workingThread;
+
     public static void Log(string message) => LogFunction?.Invoke(message);
 
     /// <summary>Binds the provider to this front under its exact type, replacing one bound before under that type.</summary>

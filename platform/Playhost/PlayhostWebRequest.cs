@@ -37,7 +37,9 @@ public sealed class PlayhostWebRequest : AsyncOperation, IFrameLoad, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _headersArrived;
     private long _contentLength = -1;
+    // How the transfer ended, as its own thread saw it; the main thread publishes it when the request ends.
     private string? _transferError;
+    private bool _transferHttpError;
     private bool _lengthDelivered;
     private bool _sent;
     private bool _released;
@@ -200,7 +202,7 @@ public sealed class PlayhostWebRequest : AsyncOperation, IFrameLoad, IDisposable
 
         if (Volatile.Read(ref _transferError) is { } error)
         {
-            Finish(error, IsHttpError, network: !IsHttpError);
+            Finish(error, _transferHttpError, network: !_transferHttpError);
             return;
         }
 
@@ -229,7 +231,7 @@ public sealed class PlayhostWebRequest : AsyncOperation, IFrameLoad, IDisposable
             ResponseCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                IsHttpError = true;
+                _transferHttpError = true;
                 Volatile.Write(ref _transferError, $"HTTP/{response.Version.ToString(2)} {(int)response.StatusCode} {Reason(response)}");
                 _headersArrived = true;
                 writer.TryComplete();
