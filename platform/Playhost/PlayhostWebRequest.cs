@@ -8,8 +8,8 @@ namespace Playhost;
 /// <summary>
 /// The engine's web request: a GET whose response headers are read first and whose body is streamed into a
 /// <see cref="Playhost.DownloadHandler"/> on the main thread, at the start of each frame's update. At most
-/// <see cref="ReadAhead"/> bytes wait between the socket and the main thread, so a slow frame slows the socket instead
-/// of filling memory. TLS validates the chain and the host name the ordinary way, against the roots of the
+/// <see cref="ReadAhead"/> bytes wait between the socket and the main thread, and at most as many reach the handler in
+/// one frame, so a slow frame slows the socket instead of filling memory. TLS validates the chain and the host name the ordinary way, against the roots of the
 /// process-wide setting (<see cref="TlsTrust"/>); there is no time-out of its own.
 /// </summary>
 /// <remarks>
@@ -174,7 +174,8 @@ public sealed class PlayhostWebRequest : AsyncOperation, IFrameLoad, IDisposable
             }
         }
 
-        while (_blocks.Reader.TryRead(out var block))
+        // A frame hands on at most the read-ahead, however fast the socket refills it meanwhile.
+        for (var budget = ReadAhead; budget >= BlockSize && _blocks.Reader.TryRead(out var block); budget -= block.Length)
         {
             bool taken;
             try
