@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PlayhostLog = Playhost.PlayhostLog;
 using TQ.ResourceSystem.Infrastructure;
 
 namespace TQ.ResourceSystem;
@@ -170,14 +171,27 @@ public sealed class ResourceSystem : IDisposable
             request.Canceled += release;
             try
             {
-                request.ProcessRequest();
+                Start(request);
             }
             catch (Exception e)
             {
-                if (!request.IsFinished)
-                {
-                    request.Complete(e);
-                }
+                // A caller's callback that throws from a completion must not end the worker (and with it the process).
+                PlayhostLog.LogException(e);
+            }
+        }
+    }
+
+    private static void Start(ResourceRequest request)
+    {
+        try
+        {
+            request.ProcessRequest();
+        }
+        catch (Exception e)
+        {
+            if (!request.IsFinished)
+            {
+                request.Complete(e);
             }
         }
     }

@@ -119,6 +119,21 @@ public sealed class ResourceSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_throws_from_a_completion_is_logged_and_the_worker_goes_on()
+    {
+        using var log = new Support.EngineLog();
+        var throwing = new SimpleRequest(_ => throw new InvalidOperationException("caller's fault"))
+        {
+            ProcessAction = () => throw new InvalidOperationException("cannot start"),
+        };
+        _front.AddRequest(throwing);
+        Add("next", completeAtOnce: true);
+
+        WaitFor(() => _started.Count == 1);
+        Assert.Equal("caller's fault", Assert.Single(log.Exceptions).Message);
+    }
+
+    [Fact]
     public void Dispose_drops_queued_requests_without_a_word_ends_the_background_worker_and_disposes_the_providers()
     {
         var front = new ResourceSystem(0);
