@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using PlayhostLog = Playhost.PlayhostLog;
 using TQ.ResourceSystem.Infrastructure;
+using PlayhostLog = Playhost.PlayhostLog;
 
 namespace TQ.ResourceSystem;
 

@@ -41,7 +41,9 @@ public class ResourceDownloadBenchmarks
 
         _peer = GatewayPeer.StartAsync(new GatewayPeerOptions
         {
-            WebPort = 0, DataFolder = Path.Combine(_folder, "peer"), ContentRoot = root,
+            WebPort = 0,
+            DataFolder = Path.Combine(_folder, "peer"),
+            ContentRoot = root,
         }).GetAwaiter().GetResult();
         TlsTrust.UseRoots([_peer.CaCertificate]);
         var handler = new SocketsHttpHandler();

@@ -1,8 +1,6 @@
-using System.Text;
 using Resources.Tests.Support;
 using TQ.Common.Responses;
 using TQ.ResourceSystem;
-using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.DefaultImplementations;
 using TQ.ResourceSystem.ResourceProviders.ExternalResourceProvider;
 using Vantor.Gateway.Hosting;

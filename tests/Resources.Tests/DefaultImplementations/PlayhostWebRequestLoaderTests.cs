@@ -146,7 +146,10 @@ public sealed class PlayhostWebRequestLoaderTests : IDisposable
         // Eight pieces 100 ms apart take longer than the 360 ms the checker allows between two signs of life.
         using var server = new LoopbackServer(_ => new LoopbackReply
         {
-            Body = Body, OmitLength = omitLength, Pieces = 8, PieceDelay = TimeSpan.FromMilliseconds(gapMs),
+            Body = Body,
+            OmitLength = omitLength,
+            Pieces = 8,
+            PieceDelay = TimeSpan.FromMilliseconds(gapMs),
         });
         var download = new Download(_engine, new PlayhostWebRequestLoader(1, 300, null));
 
