@@ -31,22 +31,22 @@ public abstract class ResourceRequest
     /// <summary>Raised by a completion, before the response callback; a throwing handler is logged and the rest run.</summary>
     public virtual event Action Completed
     {
-        add => Swap(ref _completed, value, static (list, handler) => (Action?)Delegate.Combine(list, handler));
-        remove => Swap(ref _completed, value, static (list, handler) => (Action?)Delegate.Remove(list, handler));
+        add => AtomicHandlers.Add(ref _completed, value);
+        remove => AtomicHandlers.Remove(ref _completed, value);
     }
 
     /// <summary>Raised by every <see cref="Cancel"/>.</summary>
     public virtual event Action Canceled
     {
-        add => Swap(ref _canceled, value, static (list, handler) => (Action?)Delegate.Combine(list, handler));
-        remove => Swap(ref _canceled, value, static (list, handler) => (Action?)Delegate.Remove(list, handler));
+        add => AtomicHandlers.Add(ref _canceled, value);
+        remove => AtomicHandlers.Remove(ref _canceled, value);
     }
 
     /// <summary>Raised with the new priority when <see cref="Priority"/> changes to another value.</summary>
     public virtual event Action<RequestPriority> PriorityChanged
     {
-        add => Swap(ref _priorityChanged, value, static (list, handler) => (Action<RequestPriority>?)Delegate.Combine(list, handler));
-        remove => Swap(ref _priorityChanged, value, static (list, handler) => (Action<RequestPriority>?)Delegate.Remove(list, handler));
+        add => AtomicHandlers.Add(ref _priorityChanged, value);
+        remove => AtomicHandlers.Remove(ref _priorityChanged, value);
     }
 
     /// <summary>The progress callback given at construction; providers pass it on to their loaders.</summary>
@@ -139,22 +139,6 @@ public abstract class ResourceRequest
     protected virtual void OnCancel() => Volatile.Read(ref _canceled)?.Invoke();
 
     protected virtual void OnPriorityChanged(RequestPriority priority) => Volatile.Read(ref _priorityChanged)?.Invoke(priority);
-
-    private protected static void Swap<THandler>(ref THandler? list, THandler handler, Func<THandler?, THandler, THandler?> change)
-        where THandler : Delegate
-    {
-        var current = Volatile.Read(ref list);
-        while (true)
-        {
-            var seen = Interlocked.CompareExchange(ref list, change(current, handler), current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
 
     private void Finish()
     {

@@ -45,6 +45,36 @@ internal sealed class Engine : IDisposable
         return maxFrames;
     }
 
+    /// <summary>
+    /// Steps frames, a millisecond apart, until the condition holds; fails after <paramref name="seconds"/> of real
+    /// time. For work that waits on sockets or clocks rather than frames.
+    /// </summary>
+    public static void RunUntil(Func<bool> until, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!until())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"Not done after {seconds} s.");
+            }
+
+            Scene.Step(0.001f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a while of real time, to show that nothing more happens.</summary>
+    public static void RunFor(double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            Scene.Step(0.001f);
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         Scene.Reset();

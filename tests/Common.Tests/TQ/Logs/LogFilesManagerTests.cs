@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Common.Tests.TQ.Net;
 using TQ.Common.Net;
 using TQ.Logs;
+using Vantor.Testing;
 
 namespace Common.Tests.TQ.Logs;
 

@@ -1,6 +1,7 @@
 using TQ.Common.Net;
 using TQ.Common.Utils;
 using Common.Tests.TQ.Utils;
+using Vantor.Testing;
 
 namespace Common.Tests.TQ.Net;
 

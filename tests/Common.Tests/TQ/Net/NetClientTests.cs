@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Common.Tests.TQ.Extensions;
 using TQ.Common.Net;
+using Vantor.Testing;
 
 namespace Common.Tests.TQ.Net;
 

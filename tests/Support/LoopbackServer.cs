@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Common.Tests.TQ.Net;
+namespace Vantor.Testing;
 
 public sealed record LoopbackRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
 {
@@ -31,6 +31,12 @@ public sealed class LoopbackReply
     /// <summary>Closes the connection after this many body bytes, although the full length was announced.</summary>
     public int? CutAfter { get; init; }
 
+    /// <summary>Sends no Content-Length: the body ends when the connection closes.</summary>
+    public bool OmitLength { get; init; }
+
+    /// <summary>The Content-Length announced instead of the body's own (a huge claim, say).</summary>
+    public long? AnnouncedLength { get; init; }
+
     public TimeSpan HeaderDelay { get; init; }
 
     /// <summary>Sends the body in this many pieces with <see cref="PieceDelay"/> between them.</summary>
@@ -57,7 +63,10 @@ public sealed class LoopbackReply
     }
 }
 
-/// <summary>An HTTP/1.1 server on 127.0.0.1 that can cut transfers, answer slowly and answer with errors.</summary>
+/// <summary>
+/// A plain HTTP/1.1 server on 127.0.0.1 that can cut transfers, leave out or overstate the length, answer slowly and
+/// answer with errors. Shared by the web-client tests and the resource download tests.
+/// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -149,8 +158,9 @@ public sealed class LoopbackServer : IDisposable
     {
         if (reply.HeaderDelay > TimeSpan.Zero)
             await Task.Delay(reply.HeaderDelay, _stop.Token);
-        var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n")
-            .Append($"Content-Length: {reply.Body.Length}\r\nConnection: close\r\n");
+        var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reply.Reason}\r\nConnection: close\r\n");
+        if (!reply.OmitLength)
+            head.Append($"Content-Length: {reply.AnnouncedLength ?? reply.Body.Length}\r\n");
         foreach (var (name, value) in reply.Headers)
             head.Append($"{name}: {value}\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Append("\r\n").ToString()), _stop.Token);
