@@ -53,6 +53,10 @@ public static class EventsPlayerExtensions
         throw Unexpected(path, @event);
     }
 
+    /// <summary>The failure of an entity played an event kind it does not handle.</summary>
+    internal static VeltrixException UnexpectedType(IEvent @event) =>
+        new("Unexpected event type " + Ensure.NotNull(@event, nameof(@event)).GetType().FullName, untracked: false);
+
     /// <summary>The failure of an event that no entity takes at its path.</summary>
     internal static VeltrixException Unexpected(EventPath path, IEvent @event) =>
         new(
