@@ -11,10 +11,22 @@ public static class EnvelopeReplay
     {
         ArgumentNullException.ThrowIfNull(entities);
         ArgumentNullException.ThrowIfNull(envelope);
-        for (var i = 0; i < entities.Count; i++)
+        if (entities is IEventsPlayer[] array)
         {
-            if (entities[i].TryPlay(envelope.Path, envelope.Event))
-                return;
+            // The usual case, indexed without the list interface.
+            foreach (var entity in array)
+            {
+                if (entity.TryPlay(envelope.Path, envelope.Event))
+                    return;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < entities.Count; i++)
+            {
+                if (entities[i].TryPlay(envelope.Path, envelope.Event))
+                    return;
+            }
         }
 
         throw EventsPlayerExtensions.Unexpected(envelope.Path, envelope.Event);

@@ -27,9 +27,16 @@ public static class EventsPlayerExtensions
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(@event);
         var own = entity.Path;
-        if (!path.StartsWith(own))
-            return false;
-        if (path.Value.Length == own.Value.Length)
+        return path.StartsWith(own) && PlayAtOrBelow(entity, own.Value.Length, path, @event);
+    }
+
+    /// <summary>
+    /// Plays on the entity, whose path of <paramref name="ownLength"/> characters <paramref name="path"/> is known to
+    /// lie at or below; true or a failure.
+    /// </summary>
+    private static bool PlayAtOrBelow(IEventsPlayer entity, int ownLength, EventPath path, IEvent @event)
+    {
+        if (path.Value.Length == ownLength)
         {
             entity.Play(@event);
             return true;
@@ -37,16 +44,19 @@ public static class EventsPlayerExtensions
 
         if (entity is IAddressedChildren addressed)
         {
-            if (addressed.TryFindChild(path, out var child) && child.TryPlay(path, @event))
-                return true;
+            // The child found lies at or below its path by construction, so it plays the event or fails itself.
+            if (addressed.TryFindChild(path, out var child, out var childLength))
+                return PlayAtOrBelow(child, childLength, path, @event);
         }
         else
         {
             var children = entity.Underlying;
             for (var i = 0; i < children.Count; i++)
             {
-                if (children[i].TryPlay(path, @event))
-                    return true;
+                var child = children[i];
+                var childPath = child.Path;
+                if (path.StartsWith(childPath))
+                    return PlayAtOrBelow(child, childPath.Value.Length, path, @event);
             }
         }
 

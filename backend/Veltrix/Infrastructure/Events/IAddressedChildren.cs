@@ -8,6 +8,10 @@ namespace Veltrix.Infrastructure.Events;
 /// </summary>
 internal interface IAddressedChildren
 {
-    /// <summary>The child whose path the routed <paramref name="path"/> lies at or below, if this entity holds one.</summary>
-    bool TryFindChild(EventPath path, [NotNullWhen(true)] out IEventsPlayer? child);
+    /// <summary>
+    /// The child at or below whose path the routed <paramref name="path"/> lies, if this entity holds one, and the
+    /// length of the child's path, read off the routed path so that routing touches no more of the child than it must.
+    /// The routed path is known to lie below this entity's own.
+    /// </summary>
+    bool TryFindChild(EventPath path, [NotNullWhen(true)] out IEventsPlayer? child, out int childPathLength);
 }

@@ -25,8 +25,8 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
 
     private readonly IOperationContext _context;
     private readonly EventPath _path;
-    private readonly Dictionary<ItemId, Item> _items;
-    private readonly Dictionary<ItemId, Item>.AlternateLookup<int> _itemsByNumber;
+    // Keyed by the id's number, so routing finds an item from its path segment without making an id.
+    private readonly Dictionary<int, Item> _items;
     private readonly List<Item> _itemsList;
     private readonly Dictionary<StackableItemId, StackableItemAmount> _stackableItems;
     private readonly ICatalog? _catalog;
@@ -48,15 +48,13 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
         _lastRegisteredItemId = Ensure.NotNull(lastRegisteredItemId, nameof(lastRegisteredItemId));
         Ensure.NotNull(items, nameof(items));
         Ensure.NotNull(stackableItems, nameof(stackableItems));
-        _items = new Dictionary<ItemId, Item>(items.Count, ItemIdComparer.Instance);
+        _items = new Dictionary<int, Item>(items.Count);
         _itemsList = new List<Item>(items.Count);
         foreach (var (id, item) in items)
         {
-            _items.Add(id, item);
+            _items.Add(Ensure.NotNull(id, nameof(items)).Value, item);
             _itemsList.Add(item);
         }
-
-        _itemsByNumber = _items.GetAlternateLookup<int>();
         _stackableItems = new Dictionary<StackableItemId, StackableItemAmount>(stackableItems.Count);
         foreach (var (id, amount) in stackableItems)
         {
@@ -110,7 +108,7 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
         Ensure.NotNull(parentPath, nameof(parentPath));
         Ensure.NotNull(snapshot, nameof(snapshot));
         var path = parentPath.CombineWith(InventoryPath);
-        var items = new Dictionary<ItemId, Item>(snapshot.Items.Count, ItemIdComparer.Instance);
+        var items = new Dictionary<ItemId, Item>(snapshot.Items.Count);
         foreach (var item in snapshot.Items)
             items.Add(item.Id, Item.Restore(context, path, item));
         var stackables = new Dictionary<StackableItemId, StackableItemAmount>(snapshot.StackableItems.Count);
@@ -122,14 +120,11 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
     public Option<IItem> FindItem(ItemId id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        return _items.TryGetValue(id, out var item) ? Option.Some<IItem>(item) : Option<IItem>.None;
+        return _items.TryGetValue(id.Value, out var item) ? Option.Some<IItem>(item) : Option<IItem>.None;
     }
 
     /// <summary>The item, or "Could not find item (item_id=...)".</summary>
-    public IItem GetItemById(ItemId id) =>
-        FindItem(id).TryGetValue(out var item)
-            ? item
-            : throw new VeltrixException("Could not find item (" + LogEntry.With(id) + ")", untracked: false);
+    public IItem GetItemById(ItemId id) => FindItem(id).TryGetValue(out var item) ? item : throw NotFound(id);
 
     /// <summary>Lazy: the first step takes a copy of the items, so changes during the walk do not reach it.</summary>
     public IEnumerable<IItem> FindItems(Tag tag)
@@ -279,7 +274,7 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
                 Register(granted);
                 break;
             case ItemRemoved removed:
-                if (_items.Remove(Ensure.NotNull(removed.Id, nameof(removed.Id)), out var item))
+                if (_items.Remove(Ensure.NotNull(removed.Id, nameof(removed.Id)).Value, out var item))
                 {
                     item.Detach();
                     _itemsList.Remove(item);
@@ -299,16 +294,15 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
         }
     }
 
-    bool IAddressedChildren.TryFindChild(EventPath path, [NotNullWhen(true)] out IEventsPlayer? child)
+    bool IAddressedChildren.TryFindChild(EventPath path, [NotNullWhen(true)] out IEventsPlayer? child, out int childPathLength)
     {
+        // An item's path is this inventory's, "/" and the item's number.
         child = null;
         var value = path.Value;
         var start = _path.Value.Length + 1;
-        if (value.Length <= start || value[start - 1] != '/')
-            return false;
         var end = value.IndexOf('/', start);
-        if (!TryParseItemNumber(value.AsSpan(start, (end < 0 ? value.Length : end) - start), out var number)
-            || !_itemsByNumber.TryGetValue(number, out var item))
+        childPathLength = end < 0 ? value.Length : end;
+        if (!TryParseItemNumber(value.AsSpan(start, childPathLength - start), out var number) || !_items.TryGetValue(number, out var item))
             return false;
         child = item;
         return true;
@@ -331,14 +325,18 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
     {
         Ensure.NotNull(granted.ItemId, nameof(granted.ItemId));
         Ensure.That(
-            !_items.ContainsKey(granted.ItemId),
+            !_items.ContainsKey(granted.ItemId.Value),
             string.Format(CultureInfo.InvariantCulture, "Inventory already contains item with id = {0}.", granted.ItemId));
         var snapshot = new ItemSnapshot(granted.ItemId, granted.ItemBlueprintId, granted.ItemGrantedAt, granted.Attributes);
         var item = Item.Restore(_context, _path, snapshot);
-        _items.Add(granted.ItemId, item);
+        _items.Add(granted.ItemId.Value, item);
         _itemsList.Add(item);
         _lastRegisteredItemId = granted.ItemId;
     }
+
+    /// <summary>The failure of a lookup of an item the inventory does not hold.</summary>
+    internal static VeltrixException NotFound(ItemId id) =>
+        new("Could not find item (" + LogEntry.With(id) + ")", untracked: false);
 
     /// <summary>An item's segment as its id writes it: decimal digits without a leading zero, within 32 bits.</summary>
     private static bool TryParseItemNumber(ReadOnlySpan<char> segment, out int number)

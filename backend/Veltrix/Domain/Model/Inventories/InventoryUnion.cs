@@ -1,5 +1,4 @@
 using Veltrix.Common;
-using Veltrix.Common.Logging;
 using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Items;
@@ -37,10 +36,7 @@ public sealed class InventoryUnion : IInventoryProvider
         _inventory.IsLeft ? _inventory.LeftValue.FindItem(id) : _inventory.RightValue.FindItem(id).Map(ItemUnion.WrapFuncCache);
 
     /// <summary>The item's view, or "Could not find item (item_id=...)".</summary>
-    public ItemUnion GetItemById(ItemId id) =>
-        FindItemById(id).TryGetValue(out var item)
-            ? item
-            : throw new VeltrixException("Could not find item (" + LogEntry.With(id) + ")", untracked: false);
+    public ItemUnion GetItemById(ItemId id) => FindItemById(id).TryGetValue(out var item) ? item : throw Inventory.NotFound(id);
 
     public IEnumerable<ItemUnion> FindItemsByTag(Tag tag) =>
         _inventory.IsLeft ? _inventory.LeftValue.FindItems(tag) : _inventory.RightValue.FindItems(tag).Select(ItemUnion.WrapFuncCache);

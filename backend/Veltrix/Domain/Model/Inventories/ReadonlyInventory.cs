@@ -25,7 +25,7 @@ public sealed class ReadonlyInventory
     {
         _inventory = Ensure.NotNull(inventory, nameof(inventory));
         Ensure.NotNull(catalog, nameof(catalog));
-        _itemsById = new Dictionary<ItemId, ItemUnion>(inventory.Items.Count, ItemIdComparer.Instance);
+        _itemsById = new Dictionary<ItemId, ItemUnion>(inventory.Items.Count);
         foreach (var snapshot in inventory.Items)
         {
             var union = ItemUnion.Wrap(snapshot);

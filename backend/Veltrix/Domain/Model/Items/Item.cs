@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Veltrix.Domain.Events;
 using Veltrix.Domain.Model.Bundles;
@@ -9,7 +10,7 @@ namespace Veltrix.Domain.Model.Items;
 /// An owned item, the entity at inv/{id}: its id, blueprint and creation time never change; its attribute bundle at
 /// inv/{id}/attr changes by events. It acts through a child of the inventory's context, detached when the item leaves.
 /// </summary>
-public sealed class Item : IItem, IEventsPlayer
+public sealed class Item : IItem, IEventsPlayer, IAddressedChildren
 {
     /// <summary>The segment of the attribute bundle below the item's path.</summary>
     public static readonly EventPath AttributesPath = new("attr");
@@ -18,6 +19,7 @@ public sealed class Item : IItem, IEventsPlayer
     private readonly EventPath _eventPath;
     private readonly Bundle _attributes;
     private readonly IEventsPlayer[] _underlying;
+    private readonly int _pathLength;
     private Dictionary<string, object>? _tempData;
 
     private Item(
@@ -35,6 +37,7 @@ public sealed class Item : IItem, IEventsPlayer
         CreatedAt = createdAt;
         _attributes = attributes;
         _underlying = [attributes];
+        _pathLength = eventPath.Value.Length;
     }
 
     public ItemId Id { get; }
@@ -71,4 +74,16 @@ public sealed class Item : IItem, IEventsPlayer
 
     /// <summary>Nothing is addressed to the item itself: attribute events go to its bundle.</summary>
     public void Play(IEvent @event) => throw EventsPlayerExtensions.UnexpectedType(@event);
+
+    bool IAddressedChildren.TryFindChild(EventPath path, [NotNullWhen(true)] out IEventsPlayer? child, out int childPathLength)
+    {
+        // The bundle's path is this item's, "/" and the attributes segment.
+        var value = path.Value;
+        var segment = AttributesPath.Value;
+        child = _attributes;
+        childPathLength = _pathLength + 1 + segment.Length;
+        return value.Length >= childPathLength
+            && value.AsSpan(_pathLength + 1, segment.Length).SequenceEqual(segment)
+            && (value.Length == childPathLength || value[childPathLength] == '/');
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Veltrix.Domain.Model.Wallets;
@@ -31,7 +32,7 @@ public sealed class WalletSnapshot
         {
             if (!first)
                 text.Append(',');
-            text.Append(key).Append('=').Append(amount);
+            text.Append(key).Append('=').Append(amount.ToString(CultureInfo.InvariantCulture));
             first = false;
         }
 

@@ -36,6 +36,9 @@ public sealed class RoutingTests
     [InlineData("inv//12")]
     [InlineData("inv/+12")]
     [InlineData("inv/99999999999")]
+    [InlineData("inv/12/at")]
+    [InlineData("inv/12/attrs")]
+    [InlineData("inv/12/attr/level")]
     public void An_envelope_below_the_inventory_that_no_item_takes_fails_naming_path_and_type(string path)
     {
         var inventory = InventoryOf(3, 12);
