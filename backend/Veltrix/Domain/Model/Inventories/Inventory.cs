@@ -296,13 +296,26 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
 
     bool IAddressedChildren.TryFindChild(EventPath path, [NotNullWhen(true)] out IEventsPlayer? child, out int childPathLength)
     {
-        // An item's path is this inventory's, "/" and the item's number.
+        // An item's path is this inventory's, "/" and the item's number as its id writes it: decimal digits without a
+        // leading zero, within 32 bits. Any other segment names no item.
         child = null;
         var value = path.Value;
         var start = _path.Value.Length + 1;
-        var end = value.IndexOf('/', start);
-        childPathLength = end < 0 ? value.Length : end;
-        if (!TryParseItemNumber(value.AsSpan(start, childPathLength - start), out var number) || !_items.TryGetValue(number, out var item))
+        var end = start;
+        long number = 0;
+        while (end < value.Length && value[end] != '/')
+        {
+            var digit = value[end] - '0';
+            if ((uint)digit > 9 || (digit == 0 && end == start && end + 1 < value.Length && value[end + 1] != '/'))
+                break;
+            number = (number * 10) + digit;
+            if (number > int.MaxValue)
+                break;
+            end++;
+        }
+
+        childPathLength = end;
+        if (end == start || (end < value.Length && value[end] != '/') || !_items.TryGetValue((int)number, out var item))
             return false;
         child = item;
         return true;
@@ -337,26 +350,6 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
     /// <summary>The failure of a lookup of an item the inventory does not hold.</summary>
     internal static VeltrixException NotFound(ItemId id) =>
         new("Could not find item (" + LogEntry.With(id) + ")", untracked: false);
-
-    /// <summary>An item's segment as its id writes it: decimal digits without a leading zero, within 32 bits.</summary>
-    private static bool TryParseItemNumber(ReadOnlySpan<char> segment, out int number)
-    {
-        number = 0;
-        if (segment.IsEmpty || segment.Length > 10 || (segment[0] == '0' && segment.Length > 1))
-            return false;
-        long value = 0;
-        foreach (var digit in segment)
-        {
-            if (!char.IsAsciiDigit(digit))
-                return false;
-            value = (value * 10) + (digit - '0');
-        }
-
-        if (value > int.MaxValue)
-            return false;
-        number = (int)value;
-        return true;
-    }
 
     /// <summary>A kind's count after adding <paramref name="delta"/>; a count beyond 32 bits fails naming the kind.</summary>
     private static int StackableCount(int held, long delta, StackableItemId id)
