@@ -24,24 +24,19 @@ public sealed class ItemUnion
 
     private readonly Either<ItemSnapshot, IItem> _item;
 
-    private ItemUnion(ItemSnapshot snapshot)
+    private ItemUnion(
+        Either<ItemSnapshot, IItem> item,
+        ItemId id,
+        ItemBlueprintId blueprintId,
+        DateTime createdAt,
+        BundleUnion attributes)
     {
-        _item = Either<ItemSnapshot, IItem>.Left(snapshot);
-        Id = snapshot.Id;
-        BlueprintId = snapshot.BlueprintId;
-        CreatedAt = snapshot.CreatedAt;
-        Attributes = new BundleUnion(snapshot.Attributes);
-        IsReadonly = true;
-    }
-
-    private ItemUnion(IItem item)
-    {
-        _item = Either<ItemSnapshot, IItem>.Right(item);
-        Id = item.Id;
-        BlueprintId = item.BlueprintId;
-        CreatedAt = item.CreatedAt;
-        Attributes = new BundleUnion(item.Attributes);
-        IsReadonly = false;
+        _item = item;
+        Id = id;
+        BlueprintId = blueprintId;
+        CreatedAt = createdAt;
+        Attributes = attributes;
+        IsReadonly = item.IsLeft;
     }
 
     /// <summary>The union kept with the item, made and kept on first use.</summary>
@@ -51,13 +46,27 @@ public sealed class ItemUnion
         var tempData = item.TempData;
         if (tempData.TryGetValue(UnionKey, out var kept) && kept is ItemUnion union)
             return union;
-        union = new ItemUnion(item);
+        union = new ItemUnion(
+            Either<ItemSnapshot, IItem>.Right(item),
+            item.Id,
+            item.BlueprintId,
+            item.CreatedAt,
+            new BundleUnion(item.Attributes));
         tempData[UnionKey] = union;
         return union;
     }
 
     /// <summary>A new read-only union every time.</summary>
-    public static ItemUnion Wrap(ItemSnapshot snapshot) => new(Ensure.NotNull(snapshot, nameof(snapshot)));
+    public static ItemUnion Wrap(ItemSnapshot snapshot)
+    {
+        Ensure.NotNull(snapshot, nameof(snapshot));
+        return new ItemUnion(
+            Either<ItemSnapshot, IItem>.Left(snapshot),
+            snapshot.Id,
+            snapshot.BlueprintId,
+            snapshot.CreatedAt,
+            new BundleUnion(snapshot.Attributes));
+    }
 
     public override string ToString() => _item.IsLeft ? _item.LeftValue.ToString() : "Item(" + Id + ")";
 }
