@@ -17,7 +17,7 @@ namespace Bench.Backend;
 /// a plain dictionary. Each list nets out over one pass, so every invocation replays onto the same state.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class ReplayBenchmarks
 {
     private const int Events = 1000;

@@ -82,7 +82,7 @@ public sealed class Bundle : IEventsPlayer, IMutableBundle
         switch (@event)
         {
             case BundleValueChanged changed:
-                _data[changed.Path] = changed.NewValue;
+                _data[changed.Path] = Ensure.NotNull(changed.NewValue, nameof(changed.NewValue));
                 break;
             case BundleValueRemoved removed:
                 _data.Remove(removed.Path);
