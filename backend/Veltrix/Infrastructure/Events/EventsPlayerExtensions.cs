@@ -63,7 +63,7 @@ public static class EventsPlayerExtensions
         throw Unexpected(path, @event);
     }
 
-    /// <summary>The failure of an entity played an event kind it does not handle.</summary>
+    /// <summary>The failure of an entity given an event kind it does not handle.</summary>
     internal static VeltrixException UnexpectedType(IEvent @event) =>
         new("Unexpected event type " + Ensure.NotNull(@event, nameof(@event)).GetType().FullName, untracked: false);
 
