@@ -1,0 +1,7 @@
+namespace Veltrix.Domain.Analytics;
+
+public enum ResourceMovementDirection
+{
+    Income = 0,
+    Outcome = 1,
+}
