@@ -21,7 +21,10 @@ public class MaskableGraphicRaycaster : GraphicRaycaster
     /// <summary>Hits from canvases sorted above this are never filtered.</summary>
     public int IgnoreSortingOrderAbove { get; set; } = 90;
 
-    /// <summary>Restricts hits to the graphics' objects until the returned mask is disposed; only one at a time.</summary>
+    /// <summary>
+    /// Restricts hits to the graphics' objects until the returned handle is disposed; only one at a time, and a handle
+    /// lifts only its own setting.
+    /// </summary>
     public static IDisposable SetMask(IReadOnlyList<Graphic> graphics) => SharedMask.Set(graphics);
 
     public override void Raycast(Vector2 screenPoint, List<RaycastResult> results)
@@ -47,6 +50,9 @@ public class MaskableGraphicRaycaster : GraphicRaycaster
         private readonly HashSet<SceneObject> _items = [];
         private bool _isSet;
 
+        // Counts settings, so a handle of an earlier one cannot lift a later owner's mask.
+        private long _setting;
+
         internal Mask()
         {
         }
@@ -55,7 +61,7 @@ public class MaskableGraphicRaycaster : GraphicRaycaster
 
         public bool Contains(SceneObject sceneObject) => _items.Contains(sceneObject);
 
-        internal Mask Set(IReadOnlyList<Graphic> graphics)
+        internal IDisposable Set(IReadOnlyList<Graphic> graphics)
         {
             ArgumentNullException.ThrowIfNull(graphics);
             if (_isSet)
@@ -72,13 +78,29 @@ public class MaskableGraphicRaycaster : GraphicRaycaster
             }
 
             _isSet = true;
-            return this;
+            return new Setting(this, ++_setting);
         }
 
+        /// <summary>Lifts the mask whoever set it.</summary>
         public void Dispose()
         {
             _items.Clear();
             _isSet = false;
+        }
+
+        private sealed class Setting(Mask mask, long setting) : IDisposable
+        {
+            private Mask? _mask = mask;
+
+            public void Dispose()
+            {
+                var owner = _mask;
+                _mask = null;
+                if (owner is not null && owner._isSet && owner._setting == setting)
+                {
+                    owner.Dispose();
+                }
+            }
         }
     }
 }

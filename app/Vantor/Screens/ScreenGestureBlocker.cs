@@ -20,6 +20,10 @@ public class ScreenGestureBlocker : Graphic, IPointerDownHandler, IPointerUpHand
     private readonly List<RaycastResult> _raycastCache = [];
     private readonly HashSet<SceneObject> _maskItems = [];
     private GestureMask? _mask;
+
+    // The last mask handed out: a click beyond forgets it as the current mask, yet its owner still holds it, so the
+    // next SetMask must retire it too or its late disposal would undo the newer mask.
+    private GestureMask? _issued;
     private SceneObject? _selectedTarget;
 
     /// <summary>The object chosen at the last pointer down, or none.</summary>
@@ -29,6 +33,7 @@ public class ScreenGestureBlocker : Graphic, IPointerDownHandler, IPointerUpHand
     {
         ArgumentNullException.ThrowIfNull(mask);
         _mask?.Dispose();
+        _issued?.Dispose();
         _maskItems.Clear();
         foreach (var item in mask)
         {
@@ -38,7 +43,7 @@ public class ScreenGestureBlocker : Graphic, IPointerDownHandler, IPointerUpHand
             }
         }
 
-        _mask = new GestureMask(this, unsetOnClickBeyond);
+        _mask = _issued = new GestureMask(this, unsetOnClickBeyond);
         return _mask;
     }
 
@@ -153,7 +158,12 @@ public class ScreenGestureBlocker : Graphic, IPointerDownHandler, IPointerUpHand
             _unsetOnClickBeyond = null;
             if (PlayhostObject.IsAlive(blocker))
             {
-                blocker!.RaycastTarget = false;
+                if (ReferenceEquals(blocker!._issued, this))
+                {
+                    blocker._issued = null;
+                }
+
+                blocker.RaycastTarget = false;
                 blocker.ClearMask();
             }
         }

@@ -106,6 +106,21 @@ public sealed class GestureBlockerTests : IDisposable
     }
 
     [Fact]
+    public void Mask_forgotten_by_a_click_beyond_cannot_undo_a_later_mask()
+    {
+        var forgotten = _blocker.SetMask([Find("item")], true);
+        Tap(170, 10);
+        using var later = _blocker.SetMask([Find("other")], false);
+
+        forgotten.Dispose();
+
+        Assert.True(_blocker.RaycastTarget);
+        Tap(10, 10);
+        Tap(170, 10);
+        Assert.Equal(["other:down", "other:up", "other:click"], _log);
+    }
+
+    [Fact]
     public void First_hit_that_is_not_the_blocker_selects_nothing()
     {
         // A target drawn above the blocker is hit first, so the blocker sees no pointer down at all.

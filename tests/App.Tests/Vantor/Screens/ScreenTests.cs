@@ -107,6 +107,24 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void Raycast_mask_handle_lifts_only_its_own_setting()
+    {
+        var canvas = Canvas.Create("canvas");
+        var first = MaskableGraphicRaycaster.SetMask([Button("first", canvas.SceneObject, new Rect(0, 0, 50, 50))]);
+        first.Dispose();
+        var second = MaskableGraphicRaycaster.SetMask([Button("second", canvas.SceneObject, new Rect(100, 0, 50, 50))]);
+
+        first.Dispose();
+        Assert.True(MaskableGraphicRaycaster.SharedMask.IsSet);
+
+        second.Dispose();
+        second.Dispose();
+        Assert.False(MaskableGraphicRaycaster.SharedMask.IsSet);
+        using var third = MaskableGraphicRaycaster.SetMask([]);
+        Assert.True(MaskableGraphicRaycaster.SharedMask.IsSet);
+    }
+
+    [Fact]
     public void Shared_mask_filters_hits_at_or_below_the_threshold_and_is_single()
     {
         var low = Canvas.Create("low", 90);
