@@ -12,13 +12,13 @@ public class ActionGatingTests
 {
     private static readonly StatusEffectBlueprint Mana = new(1);
 
-    private static SystemRig Fight(Action<World>? between = null)
+    private static SystemRig Fight(Action<World>? between = null, ulong seed = 7)
     {
         var catalog = new DefinitionCatalog(new CatalogContent
         {
             StatusEffects = [new StatusEffectDefinition { Id = "poison" }, new StatusEffectDefinition { Id = "mana" }],
         });
-        var rig = new SystemRig(catalog);
+        var rig = new SystemRig(catalog, seed: seed);
         rig.World.AddComponent(rig.Battle, new BattleStarted());
         rig.World.AddComponent(rig.Battle, new RoundBattleTimer { Value = 30 });
         rig.World.RequireBuffer<DamageNumberMessage>(rig.Battle);
@@ -100,10 +100,10 @@ public class ActionGatingTests
     }
 
     /// <summary>How many doubles the loop's generator handed out, found against a twin of it.</summary>
-    private static int Draws(SystemRig rig)
+    private static int Draws(SystemRig rig, ulong seed = 7)
     {
         var next = rig.Loop.Random.NextDouble();
-        var twin = MatchRandom.Create(7, rig.Loop.GetType());
+        var twin = MatchRandom.Create(seed, rig.Loop.GetType());
         for (var k = 0; k < 100; k++)
         {
             if (twin.NextDouble() == next)
@@ -207,6 +207,22 @@ public class ActionGatingTests
         Assert.Equal(ActionRestrictionFlags.None, rig.Get<ActionRestrictionState>(sure).Value);
         Assert.True(rig.HasTag<ActionChanceCheckedTag>(sure));
         Assert.Equal(ActionRestrictionFlags.IsMiss, rig.Get<ActionRestrictionState>(late).Value);
+    }
+
+    [Fact]
+    public void A_sure_chance_hits_a_draw_that_rounds_to_one()
+    {
+        // This seed's first draw is 0.99999998, which single precision rounds to exactly 1.
+        const ulong seed = 1125755;
+        using var rig = Fight(seed: seed);
+        Assert.Equal(1f, (float)MatchRandom.Create(seed, rig.Loop.GetType()).NextDouble());
+        var fighter = Fighter(rig, 10, 5, out _);
+        var (item, sure) = Item(rig, fighter, chance: 1);
+        rig.Tick();
+
+        Assert.Equal(ActionRestrictionFlags.None, rig.Get<ActionRestrictionState>(sure).Value);
+        Assert.Equal(EquipmentStateFlags.Activated, rig.Get<BattleEquipmentState>(item).Value);
+        Assert.Equal(1, Draws(rig, seed));
     }
 
     [Fact]

@@ -16,6 +16,12 @@ public class ShopTests
         public override int Next(int maxValue) => maxValue == 0 ? 0 : Math.Min(value, maxValue - 1);
     }
 
+    [Theory]
+    [InlineData(true, "[ShopLockState True]")]
+    [InlineData(false, "[ShopLockState False]")]
+    public void Shop_lock_reads_as_its_text_form(bool locked, string text) =>
+        Assert.Equal(text, new ShopLockState { Lock = locked }.ToString());
+
     private static int[] Tally(int[] chances, int[] remaining, int[] counters)
     {
         var sum = chances.Where((_, i) => remaining[i] > 0).Sum();

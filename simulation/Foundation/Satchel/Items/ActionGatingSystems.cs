@@ -70,6 +70,9 @@ public sealed class ActionChargesCheckSystem : BattleSystem
 /// </summary>
 public sealed class ActionChanceCheckSystem : BattleSystem
 {
+    // The largest single-precision number below 1.
+    private const float LargestDraw = 0.99999994f;
+
     private Group _actions = null!;
 
     protected override void Initialize()
@@ -88,7 +91,8 @@ public sealed class ActionChanceCheckSystem : BattleSystem
         var any = false;
         for (var i = 0; i < states.Length; i++)
         {
-            var r = (float)random.NextDouble();
+            // The largest draws round up to 1 in single precision; a sure chance must still hit them.
+            var r = MathF.Min((float)random.NextDouble(), LargestDraw);
             missed[i] = chances[i].Value <= r;
             if (missed[i])
             {

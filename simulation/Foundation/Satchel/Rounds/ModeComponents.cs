@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lattix;
 using Vantor.Foundation.Components;
 
@@ -61,6 +62,8 @@ public struct ShopRarityGuaranteedRolls : IBufferItemData
 public struct ShopLockState : IComponentData
 {
     public bool Lock;
+
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "[ShopLockState {0}]", Lock);
 }
 
 /// <summary>Lives left.</summary>
