@@ -80,7 +80,7 @@ public sealed class BitUnpacker
         var count = (int)UnpackBits(16, 0xFFFF);
         if (count > len)
         {
-            throw new OverflowException();
+            throw new OverflowException($"Block of {count} bytes for {len} bytes of room, {_maxPos - _bytePos} left in the packet");
         }
 
         TakeBlock(count).CopyTo(data.AsSpan(ofs));
@@ -105,7 +105,7 @@ public sealed class BitUnpacker
         PadToByte();
         if (count > _maxPos - _bytePos)
         {
-            throw PastEnd();
+            throw new EndOfStreamException($"Block of {count} bytes with {_maxPos - _bytePos} left in the packet");
         }
 
         var block = new ReadOnlySpan<byte>(_buf, _bytePos, count);

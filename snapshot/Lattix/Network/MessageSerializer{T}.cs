@@ -64,7 +64,7 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
     {
         var queue = (PlayerInputQueue<T>)toFill;
         ArgumentNullException.ThrowIfNull(bitUnpacker);
-        var length = bitUnpacker.UnpackBlock(_packageBuffer, 0, _packageBuffer.Length);
+        var length = UnpackPackage(bitUnpacker);
         using var usage = _reader.UseManagedBuffer(_packageBuffer, 0, length);
         using var scope = _arena.EnterScope();
         MalformedBody.Require(_reader, 8, "input count");
@@ -123,7 +123,7 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
     {
         var snapshot = (LattixSnapshot)toFill;
         ArgumentNullException.ThrowIfNull(bitUnpacker);
-        var length = bitUnpacker.UnpackBlock(_packageBuffer, 0, _packageBuffer.Length);
+        var length = UnpackPackage(bitUnpacker);
         using var usage = _reader.UseManagedBuffer(_packageBuffer, 0, length);
         FullSnapshotBody.Read(snapshot, _reader, _arena);
     }
@@ -149,7 +149,7 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
         var baseSnapshot = (LattixSnapshot)baseState;
         var snapshot = (LattixSnapshot)toFill;
         ArgumentNullException.ThrowIfNull(bitUnpacker);
-        var length = bitUnpacker.UnpackBlock(_packageBuffer, 0, _packageBuffer.Length);
+        var length = UnpackPackage(bitUnpacker);
         using var usage = _reader.UseManagedBuffer(_packageBuffer, 0, length);
         using var scope = _arena.EnterScope();
         DeltaSnapshotBody.Read(baseSnapshot, snapshot, _reader, _arena);
@@ -176,6 +176,19 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
     }
 
     public void GetDataTable(int mode, out byte[] descriptor) => descriptor = _protocolHash;
+
+    /// <summary>Copies the packet's block into the package buffer; a count the buffer or the packet cannot hold is refused.</summary>
+    private int UnpackPackage(BitUnpacker bitUnpacker)
+    {
+        try
+        {
+            return bitUnpacker.UnpackBlock(_packageBuffer, 0, _packageBuffer.Length);
+        }
+        catch (Exception e) when (e is OverflowException or EndOfStreamException)
+        {
+            throw new InvalidDataException(MalformedBody.Prefix + "package: " + e.Message, e);
+        }
+    }
 
     public void Dispose()
     {

@@ -121,7 +121,9 @@ public readonly unsafe struct SnapshotHeaderFormatter
         var w = SnapshotUtilities.GetBitCapacity(n);
         MalformedBody.Require(reader, w, "header count");
         var c = reader.ReadUint(w);
-        if (c >= n)
+
+        // Without entities the count takes no bits and reads 0: an empty list, not one that reaches n.
+        if (c > 0 && c >= n)
         {
             MalformedBody.Throw($"header of archetype {index} lists {c} rows of {n} entities");
         }

@@ -92,6 +92,19 @@ public unsafe class MalformedBodyTests : LeakCheckedTest
     }
 
     [Fact]
+    public void A_list_header_without_entities_counts_zero_bits_and_is_empty()
+    {
+        // Owner 0, no entities, the first archetype in mode 1 (its count has 0 bits), the others in mode 0.
+        var bits = "00000000" + "0000000000000000" + "01" + string.Concat(Enumerable.Repeat("00", TestModule.ArchetypeCount - 1));
+
+        Read(Pack(bits));
+
+        Assert.Equal(0, _read.Entities.Length);
+        Assert.Equal(0, _read.GetHeader(SnapshotTraits.ClientIdArchetype).Length);
+        SnapshotConsistency.Check(_read);
+    }
+
+    [Fact]
     public void An_entity_count_beyond_the_body_takes_no_lists()
     {
         // 65,535 entities announced in a three-byte body.

@@ -75,6 +75,35 @@ public class MessageSerializerTests : LeakCheckedTest
         Assert.StartsWith("Malformed snapshot body: input ticks needs 8160 bits", error.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> PackageFaults => new()
+    {
+        { "FFFF8100", "input", "package: Block of 65535 bytes for 8800 bytes of room, 2 left in the packet" },
+        { "FFFF8100", "snapshot", "package: Block of 65535 bytes for 8800 bytes of room, 2 left in the packet" },
+        { "FFFF8100", "delta", "package: Block of 65535 bytes for 8800 bytes of room, 2 left in the packet" },
+        { "001000", "input", "package: Block of 16 bytes with 1 left in the packet" },
+        { "001000", "snapshot", "package: Block of 16 bytes with 1 left in the packet" },
+        { "001000", "delta", "package: Block of 16 bytes with 1 left in the packet" },
+        { "00", "snapshot", "package: Read past the end of the packet" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackageFaults))]
+    public void A_package_count_the_buffer_or_the_packet_cannot_hold_is_refused(string packetHex, string reader, string detail)
+    {
+        var unpacker = Unpacker(Convert.FromHexString(packetHex));
+        var baseState = Make();
+        var toFill = Make();
+        Action read = reader switch
+        {
+            "input" => () => _server.ReadInput(new PlayerInputQueue<int>(32), unpacker),
+            "snapshot" => () => _client.ReadSnapshot(toFill, 1, unpacker),
+            _ => () => _client.ReadSnapshotDelta(baseState, toFill, 1, unpacker),
+        };
+
+        var error = Assert.Throws<InvalidDataException>(read);
+        Assert.Equal("Malformed snapshot body: " + detail, error.Message);
+    }
+
     [Fact]
     public void Client_ids_keep_their_low_byte_and_the_record_forgets_old_ticks()
     {
