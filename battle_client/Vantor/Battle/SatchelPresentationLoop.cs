@@ -194,8 +194,10 @@ public static class BattleModeOverlayFactory
             BattleMode.SatChel => SatchelOverlayPath,
             _ => throw new KeyNotFoundException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unknown game mode: {0}", mode)),
         };
-        var prototype = await resources.LoadRequired<ViewModelBase>(path, token);
+        var template = await resources.LoadRequired<SceneObject>(path, token);
         token.ThrowIfCancellationRequested();
+        var prototype = template.GetComponent<ViewModelBase>()
+            ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unable to find ViewModel in overlay prefab for '{0}'", mode));
         var instance = PlayhostObject.Instantiate(prototype);
         instance.SceneObject.IsActive = true;
         return instance;

@@ -1,7 +1,10 @@
+using Deduz;
 using global::ReactiveBindings;
 using global::Vantor;
 using global::Vantor.Battle;
 using global::Vantor.Battle.Content;
+using global::Vantor.Foundation;
+using global::Vantor.Services;
 using Playhost;
 
 namespace BattleClient.Tests.Vantor;
@@ -48,6 +51,20 @@ public sealed class SceneBootstrapTests
 
         Assert.True(created.IsFaulted);
         Assert.Contains(missing, created.Exception!.InnerException!.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_overlay_template_without_a_view_model_fails_naming_the_mode()
+    {
+        using var harness = new LocalBattleHarness();
+        Templates.Unregister(BattleModeOverlayFactory.SatchelOverlayPath);
+        Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, () => Canvas.Create("overlay").SceneObject);
+
+        var loaded = BattleModeOverlayFactory.LoadView(BattleMode.SatChel, LocalBattleHarness.Kernel.Locate<IResourceService>(), CancellationToken.None);
+        LocalBattleHarness.StepUntil(() => loaded.IsCompleted, 10);
+
+        var error = Assert.IsType<InvalidOperationException>(loaded.Exception!.InnerException);
+        Assert.Equal("Unable to find ViewModel in overlay prefab for 'SatChel'", error.Message);
     }
 
     private sealed class FailingStart : Bootstrap
