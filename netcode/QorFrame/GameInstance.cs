@@ -96,6 +96,7 @@ public sealed class GameInstance : IDisposable
         ContentUri = new Uri(client.ContentUri, UriKind.RelativeOrAbsolute);
         HasAuthority = false;
         _client = client;
+        client.Log ??= _log;
         HasInput = hasinput;
         HasVisual = visual;
         ConnectionStatus = ClientStatus.Inactive;

@@ -73,6 +73,9 @@ public class UpstreamClient : IDisposable
 
     public ConnectionFunnelCallback? FunnelCallback { get; set; }
 
+    /// <summary>Where the client reports what it drops; the game instance that adopts it hands over its own.</summary>
+    public IQFLogger? Log { get; set; }
+
     /// <summary>The last measured round trip, seconds.</summary>
     public float Ping { get; private set; }
 
@@ -441,6 +444,12 @@ public class UpstreamClient : IDisposable
         if (!stored)
         {
             InvalidateDelta();
+        }
+
+        if (failure is null && !stored)
+        {
+            // Without its base the body cannot be decoded: it is dropped whole.
+            _bitUnpacker.SkipToEnd();
         }
 
         if (failure is not null)

@@ -19,6 +19,7 @@ public sealed class DemoPlayer : UpstreamClient
 
     private readonly Stream _reader;
     private readonly byte[] _header = new byte[4];
+    private readonly HashSet<long> _skipped = [];
     private byte[]? _readBuffer;
     private int _framesTotal = -1;
     private float _timeTotal = -1;
@@ -186,7 +187,29 @@ public sealed class DemoPlayer : UpstreamClient
             _readBuffer = new byte[(length + ReadBufferStep - 1) / ReadBufferStep * ReadBufferStep];
         }
 
-        if (ReadUpTo(_readBuffer, length) < length || !ParsePacket(new ArraySegment<byte>(_readBuffer, 0, length)))
+        var start = _reader.Position - _header.Length;
+        if (ReadUpTo(_readBuffer, length) < length)
+        {
+            return false;
+        }
+
+        bool parsed;
+        try
+        {
+            parsed = ParsePacket(new ArraySegment<byte>(_readBuffer, 0, length));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One spoiled frame costs its own ticks, not the rest of the demo; each is reported once.
+            if (_skipped.Add(start))
+            {
+                QFLoggerUtils.LogSafe(Log, QFLogLevel.Warning, "Demo frame at byte {0} skipped: {1}", start, e.Message);
+            }
+
+            return true;
+        }
+
+        if (!parsed)
         {
             return false;
         }

@@ -97,6 +97,13 @@ public sealed class BitUnpacker
         _dataBlock = 0;
     }
 
+    /// <summary>Drops what is left of the packet.</summary>
+    public void SkipToEnd()
+    {
+        _bytePos = _maxPos;
+        PadToByte();
+    }
+
     public int GetBitsRemaining() => _bitPos + (8 * (_maxPos - _bytePos));
 
     /// <summary>The block's bytes after its count: from the next byte boundary, within the packet.</summary>

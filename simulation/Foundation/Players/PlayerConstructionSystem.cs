@@ -8,6 +8,7 @@ namespace Vantor.Foundation;
 /// <summary>Builds a player's battle state once: team, ownership, effect buffers and the character's stats.</summary>
 public sealed class PlayerConstructionSystem : BattleSystem
 {
+    private readonly UnknownBlueprints<CharacterBlueprint> _unknown = new("Character");
     private Group _players = null!;
 
     protected override void Initialize() =>
@@ -24,12 +25,19 @@ public sealed class PlayerConstructionSystem : BattleSystem
     protected override void Execute()
     {
         var world = World;
+        var arena = Arena;
         var players = _players.Entities;
         var teams = _players.GetComponents<PlayerTeam>();
         var characters = _players.GetComponents<Character>();
         var grades = _players.GetComponents<Grade>();
+        if (_unknown.Exclude(this, LoopParameters.SatchelCatalog, players, characters.Reinterpret<CharacterBlueprint>(), out players))
+        {
+            teams = world.GetComponents<PlayerTeam>(players, arena);
+            characters = world.GetComponents<Character>(players, arena);
+            grades = world.GetComponents<Grade>(players, arena);
+        }
+
         var count = players.Length;
-        var arena = Arena;
 
         var team = arena.Take<Team>(count);
         var owners = arena.Take<OwnerEntity>(count);

@@ -44,4 +44,21 @@ public class EquipmentConstructionTests
         rig.Tick();
         Assert.Equal(0, rig.Get<EquipmentRotate>(items[0]).Value);
     }
+
+    [Fact]
+    public void An_item_of_a_blueprint_the_catalog_lacks_stays_unconstructed_and_is_logged_once()
+    {
+        using var rig = new SystemRig(Catalog);
+        rig.Add(new EquipmentConstructionSystem());
+        var items = rig.Create(3);
+        rig.Add(items, e => new Equipment(new EquipmentBlueprint(e == items[1] ? 171 : 2)));
+        rig.Tick();
+        rig.Tick();
+
+        Assert.Equal([true, false, true], items.Select(i => rig.HasTag<ConstructedTag>(i)));
+        Assert.Equal(Shape.D1, rig.Get<EquipmentShape>(items[2]).Shape);
+        Assert.False(rig.World.HasComponent<EquipmentShape>(items[1]));
+        Assert.Equal(["error [EquipmentConstructionSystem] Equipment blueprint index 171 of " + items[1] + " is not in the catalog of 3; left unconstructed"],
+            rig.Logs.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal)));
+    }
 }

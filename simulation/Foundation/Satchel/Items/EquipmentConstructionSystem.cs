@@ -11,6 +11,7 @@ namespace Vantor.Foundation.Satchel;
 /// </summary>
 public sealed class EquipmentConstructionSystem : BattleSystem
 {
+    private readonly UnknownBlueprints<EquipmentBlueprint> _unknown = new("Equipment");
     private Group _items = null!;
 
     protected override void Initialize() =>
@@ -21,8 +22,13 @@ public sealed class EquipmentConstructionSystem : BattleSystem
         var catalog = LoopParameters.SatchelCatalog;
         IRegistryDefinitionProvider<EquipmentBlueprint, EquipmentDefinition> items = catalog;
         var entities = _items.Entities;
-        var n = entities.Length;
         var kinds = _items.GetComponents<Equipment>();
+        if (_unknown.Exclude(this, catalog, entities, kinds.Reinterpret<EquipmentBlueprint>(), out entities))
+        {
+            kinds = World.GetComponents<Equipment>(entities, Arena);
+        }
+
+        var n = entities.Length;
         World.GetComponents<EquipmentRotate>(entities, out var rotations, out var hasRotation);
 
         var shapes = Arena.Take<EquipmentShape>(n);

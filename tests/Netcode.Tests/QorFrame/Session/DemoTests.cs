@@ -95,6 +95,31 @@ public class DemoTests
     }
 
     [Fact]
+    public void A_frame_that_fails_to_parse_is_skipped_once_with_a_warning_and_playback_goes_on()
+    {
+        // A full snapshot whose block claims 65535 bytes, then a delta on it, then two good snapshots.
+        var spoiled = Packets.Pack(p =>
+        {
+            new GameStatePacket(1, 0, 0).WriteHeader(p);
+            p.PackUInt32(0xFFFF, 16);
+        });
+        var info = Packets.ServerInfo(Content, _serializer.DataTable);
+        var file = Demo(info, spoiled, Packets.Delta(2, 1, 4, 5), Packets.GameState(3, 6), Packets.GameState(4, 7));
+
+        var player = new DemoPlayer(new MemoryStream(file));
+        player.Rewind();
+        var (instance, _) = Watch(player);
+        player.ReceiveClientPackets(default, 3);
+
+        var history = instance.ServerHistory!;
+        Assert.False(history.Has(1) || history.Has(2));
+        Assert.Equal(7, ((CounterSnapshot)history.Get(4)).Value);
+        Assert.Equal(4, player.FramesTotal);
+        var warning = Assert.Single(_log.Lines, l => l.Level == QFLogLevel.Warning);
+        Assert.StartsWith($"Demo frame at byte {4 + info.Length} skipped: Malformed snapshot body: package: Block of 65535", warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_demo_without_server_information_first_cannot_be_primed()
     {
         var gameState = Packets.GameState(1, 1);
@@ -229,6 +254,21 @@ public class DemoTests
         var game = new CounterGame(instance.Inputs, withLocal: false);
         instance.PostConfigure(game, new CounterFactory(), null);
         return (instance, game);
+    }
+
+    /// <summary>The packets as demo frames: each after its length in four bytes.</summary>
+    private static byte[] Demo(params byte[][] packets)
+    {
+        var file = new MemoryStream();
+        foreach (var packet in packets)
+        {
+            var length = new byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(length, packet.Length);
+            file.Write(length);
+            file.Write(packet);
+        }
+
+        return file.ToArray();
     }
 
     /// <summary>One letter per frame: S server information, G full snapshot, D delta.</summary>
