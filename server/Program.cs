@@ -214,6 +214,13 @@ public static class Program
             return Usage;
         }
 
+        // No datagram reaches port 0; the address itself is not echoed, as it holds the seat's ticket.
+        if (address.Port is < 1 or > 65535)
+        {
+            error.WriteLine("join needs an address with a port from 1 to 65535, not " + address.Port.ToString(CultureInfo.InvariantCulture));
+            return Usage;
+        }
+
         return NetworkCommands.Join(SampleCatalog.Load(), args[1], output, error);
     }
 }

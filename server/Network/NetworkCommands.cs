@@ -51,8 +51,13 @@ public static class NetworkCommands
         });
     }
 
-    /// <summary>Plays one battle as a predicting client to its end; prints the winner line it saw; 0 then.</summary>
-    public static int Join(ISatchelDefinitionCatalog catalog, string address, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    /// <summary>
+    /// Plays one battle as a predicting client to its end; prints the winner line it saw; 0 then. A server that
+    /// cannot be joined (no connection, no or an unknown battle mode) is refused with one line, and any failure of a
+    /// frame later ends the client with "connection lost: " and the reason; 1 then.
+    /// </summary>
+    public static int Join(ISatchelDefinitionCatalog catalog, string address, TextWriter output, TextWriter error, CancellationToken cancel = default,
+        ScriptedLocalInput? script = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -62,7 +67,7 @@ public static class NetworkCommands
             // The address holds the seat's ticket: only where it leads is logged.
             var target = new Uri(address);
             ServerLog.Current?.Info(Program.HostLogger, "joining " + target.Host + ":" + target.Port.ToString(CultureInfo.InvariantCulture));
-            using var client = new PredictingClient(catalog, address, new ScriptedLocalInput(), new JoinOptions());
+            using var client = new PredictingClient(catalog, address, script ?? new ScriptedLocalInput(), new JoinOptions());
             var clock = Stopwatch.StartNew();
             var last = 0f;
             while (!cancel.IsCancellationRequested)
@@ -73,9 +78,9 @@ public static class NetworkCommands
                 {
                     client.RunFrame(new TimeData(now - last, now));
                 }
-                catch (InvalidOperationException e) when (client.ConnectError is not null)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    error.WriteLine(e.Message);
+                    error.WriteLine(client.Started ? "connection lost: " + e.Message : e.Message);
                     return 1;
                 }
 

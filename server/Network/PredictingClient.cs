@@ -161,6 +161,13 @@ public sealed class PredictingClient : IDisposable
         var content = new Uri(_upstream.ContentUri, UriKind.RelativeOrAbsolute);
         var mode = content.GetQueryParameter(UrlParameters.BattleModeId)
             ?? throw new InvalidOperationException("The server named no battle mode");
+
+        // Refused before anything is built: the client stays unstarted.
+        if (!_catalog.TryGetBlueprint(mode, out BattleModeBlueprint _))
+        {
+            throw new InvalidOperationException("Can't find battleModeId = " + mode + " blueprint in catalog");
+        }
+
         var player = Script is not null;
         var session = new BattleSession(new BattleSessionOptions
         {

@@ -313,7 +313,9 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         _world.AddTag<LocalEntityTag>(entity);
         _world.AddTag<MetaPlayerTag>(entity);
         _world.AddTag<ExportNetworkEntityTag>(entity);
-        _playerIdToClientId.Add(StringBuffer.GetString<PlayerMetaId>(_world, entity) ?? string.Empty, (byte)clientEntity);
+
+        // A snapshot may re-create the player's entity without the local tags: the id then links to it anew.
+        _playerIdToClientId[StringBuffer.GetString<PlayerMetaId>(_world, entity) ?? string.Empty] = (byte)clientEntity;
         if (_execution.ClientBot && !string.IsNullOrEmpty(_clientBotBrain))
         {
             _world.AddTag<BotTag>(entity);

@@ -36,6 +36,18 @@ public class MatchCommandTests
     }
 
     [Fact]
+    public void A_join_to_port_0_is_refused_with_one_line_and_no_attempt()
+    {
+        var (code, output, error) = Run("join", "qorframe://127.0.0.1:0/battle?game=loopback&auth=secret");
+
+        Assert.Equal(64, code);
+        Assert.Empty(output);
+        var lines = error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["join needs an address with a port from 1 to 65535, not 0"], lines.Where(l => !l.Contains(" [server] ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("secret", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_match_cut_off_at_its_tick_limit_exits_2_and_repeats_its_output_for_one_seed()
     {
         var first = Run("match", "--seed", "7", "--max-ticks", "300");

@@ -1,10 +1,13 @@
+using System.Buffers.Binary;
 using QorFrame;
 using QorFrame.Demo;
+using QorFrame.Net;
+using QorFrame.Packer;
 using Vantor.Server.Network;
 
 namespace Server.Tests.Network;
 
-/// <summary>Recorded battles with one spoiled byte or field: the spectator reports it once and plays on to the end.</summary>
+/// <summary>Recorded battles with a spoiled byte or field, and server information a client cannot take.</summary>
 public sealed class HostileDemoTests
 {
     [Theory]
@@ -26,5 +29,28 @@ public sealed class HostileDemoTests
 
         var lines = spectator.Debugger.Lines.Select(l => l.Level + " " + l.Message).ToList();
         Assert.Single(lines, l => l.StartsWith(report, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("qorframe:/battle", "The server named no battle mode")]
+    [InlineData("qorframe:/battle?BattleModeId=nosuch", "Can't find battleModeId = nosuch blueprint in catalog")]
+    public void A_server_naming_no_mode_or_an_unknown_one_is_refused_before_anything_is_built(string content, string message)
+    {
+        var packet = new byte[256];
+        var packer = new BitPacker();
+        packer.Reset(packet, 0, packet.Length);
+        new ServerInfoPacket(content, true, new byte[4]).Write(packer);
+        packer.PadToByte();
+        var demo = new byte[4 + packer.ByteCount];
+        BinaryPrimitives.WriteInt32LittleEndian(demo, packer.ByteCount);
+        packet.AsSpan(0, packer.ByteCount).CopyTo(demo.AsSpan(4));
+        var player = new DemoPlayer(new MemoryStream(demo));
+        player.Rewind();
+        using var client = new PredictingClient(LoopbackMatch.Sample, player, new JoinOptions());
+
+        var error = Assert.Throws<InvalidOperationException>(() => client.RunFrame(new TimeData(0.05f, 0)));
+
+        Assert.Equal(message, error.Message);
+        Assert.False(client.Started);
     }
 }

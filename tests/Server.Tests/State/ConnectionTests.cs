@@ -82,6 +82,30 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_local_player_entity_a_snapshot_re_creates_is_linked_anew()
+    {
+        using var driver = Create(_catalog);
+        Seat(driver, Player(_catalog, "ann"));
+        var world = driver.World;
+        driver.State.PostRestore(1, hasInput: true);
+        var first = PlayerOf(world, 1);
+        Assert.True(HasTag<Lattix.Network.LocalEntityTag>(world, first));
+
+        // The import gives the player a new entity, without the local tags.
+        world.RemoveComponent<Lattix.Network.ClientId>(first);
+
+        var created = world.CreateEntity();
+        world.AddComponent(created, new Lattix.Network.ClientId(1));
+        StringBuffer.AddString<PlayerMetaId>(world, created, "meta-ann");
+        driver.State.PostRestore(1, hasInput: true);
+
+        Assert.Equal(created, PlayerOf(world, 1));
+        Assert.True(HasTag<Lattix.Network.LocalEntityTag>(world, created) && HasTag<ProtagonistTag>(world, created));
+        Assert.True(driver.State.TryGetClientId("meta-ann", out var id));
+        Assert.Equal(1, id);
+    }
+
+    [Fact]
     public void A_disconnect_after_the_finish_sets_no_idle_deadline()
     {
         using var driver = Create(_catalog);
