@@ -15,17 +15,27 @@ public sealed class Evaluator : IDisposable
     /// <summary>Nested evaluations allowed; scripts come from data and must not overflow the stack.</summary>
     public const int MaxEvaluationDepth = 256;
 
-    /// <summary>Nodes one outermost evaluation may evaluate; loops have no early exit and must not hang.</summary>
+    /// <summary>
+    /// Steps one outermost evaluation may take, together with the forms it defers: one per node evaluated and one per
+    /// item or character a form copies or compares. Loops have no early exit and must not hang.
+    /// </summary>
     public const int MaxEvaluationSteps = 1_000_000;
+
+    /// <summary>Deferred forms one outermost evaluation may have waiting at once.</summary>
+    public const int MaxPendingDeferred = 1024;
 
     private readonly List<StackFrame> _frames = [];
     private readonly CancellationTokenSource _cancellation = new();
     private int _stackPointer = -1;
     private int _depth;
-    private int _steps;
+
+    // The budget of the running outermost evaluation. The spare one is reused until a deferred form shares it.
+    private EvaluationBudget _spare = new();
+    private EvaluationBudget _budget;
 
     public Evaluator(EvaluationSettings settings)
     {
+        _budget = _spare;
         Settings = settings;
         PushFrame("global");
         EvaluationCore.Expose(this, settings.ExposedCoreModules);
@@ -42,18 +52,95 @@ public sealed class Evaluator : IDisposable
     public Node Evaluate(Node node)
     {
         ObjectDisposedException.ThrowIf(_stackPointer < 0, this);
+        if (_depth > 0)
+        {
+            return Step(node);
+        }
 
+        _spare.Reset();
+        return EvaluateOutermost(node, _spare);
+    }
+
+    /// <summary>Counts work a form does beyond evaluating nodes, such as items or characters copied or compared.</summary>
+    public void Charge(int steps)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(steps);
+        _budget.Left -= steps;
+        if (_budget.Left < 0)
+        {
+            _budget.Spent = true;
+            throw MakeException($"Evaluation budget exceeded: more than {MaxEvaluationSteps} steps", null);
+        }
+    }
+
+    /// <summary>
+    /// The budget of the running evaluation, for a form to be evaluated later: it counts as one of the
+    /// evaluation's pending forms until it runs (<see cref="EvaluateDeferred"/>) or is dropped (<see cref="DropDeferred"/>).
+    /// </summary>
+    public EvaluationBudget DeferWithin()
+    {
+        var budget = _budget;
+        if (budget.Pending >= MaxPendingDeferred)
+        {
+            budget.Spent = true;
+            throw MakeException($"Too many deferred forms: more than {MaxPendingDeferred} pending", null);
+        }
+
+        if (ReferenceEquals(budget, _spare))
+        {
+            _spare = new EvaluationBudget();
+        }
+
+        budget.Pending++;
+        return budget;
+    }
+
+    /// <summary>
+    /// Evaluates the deferred forms on what is left of the budget of the evaluation that deferred them; nothing runs
+    /// once that budget was spent.
+    /// </summary>
+    public void EvaluateDeferred(ArraySlice<Node> forms, EvaluationBudget budget)
+    {
+        ArgumentNullException.ThrowIfNull(budget);
+        ObjectDisposedException.ThrowIf(_stackPointer < 0, this);
+        budget.Pending--;
+        for (var i = 0; i < forms.Length && !budget.Spent; i++)
+        {
+            if (_depth > 0)
+            {
+                Step(forms[i]);
+            }
+            else
+            {
+                EvaluateOutermost(forms[i], budget);
+            }
+        }
+    }
+
+    /// <summary>Gives back the place of a deferred form that will not run.</summary>
+    public static void DropDeferred(EvaluationBudget budget)
+    {
+        ArgumentNullException.ThrowIfNull(budget);
+        budget.Pending--;
+    }
+
+    private Node EvaluateOutermost(Node node, EvaluationBudget budget)
+    {
+        _budget = budget;
+        try
+        {
+            return Step(node);
+        }
+        finally
+        {
+            _budget = _spare;
+        }
+    }
+
+    private Node Step(Node node)
+    {
         // Literals count too: a loop over literals alone, such as (until 0 1), must run out as well.
-        if (_depth == 0)
-        {
-            _steps = 0;
-        }
-
-        if (++_steps > MaxEvaluationSteps)
-        {
-            throw MakeException($"Evaluation budget exceeded: more than {MaxEvaluationSteps} evaluations", null);
-        }
-
+        Charge(1);
         if (node.Type != NodeType.Atom)
         {
             return node;
@@ -231,6 +318,24 @@ public sealed class Evaluator : IDisposable
             _definitions.Clear();
             return failures;
         }
+    }
+}
+
+/// <summary>What is left of the steps of one outermost evaluation and of the forms it deferred.</summary>
+public sealed class EvaluationBudget
+{
+    internal long Left { get; set; } = Evaluator.MaxEvaluationSteps;
+
+    internal int Pending { get; set; }
+
+    /// <summary>Set once the budget or the pending forms ran out: forms still waiting on it are dropped.</summary>
+    public bool Spent { get; internal set; }
+
+    internal void Reset()
+    {
+        Left = Evaluator.MaxEvaluationSteps;
+        Pending = 0;
+        Spent = false;
     }
 }
 

@@ -5,10 +5,14 @@ namespace ReactiveBindings.Scripting.Core;
 
 /// <summary>
 /// "delay": evaluates forms after some seconds on the synchronization context current at the call, unless the
-/// evaluator was disposed meanwhile.
+/// evaluator was disposed meanwhile. The forms run on what the calling evaluation left of its budget, and only so
+/// many may wait at once.
 /// </summary>
 public sealed class CoreAsync
 {
+    /// <summary>The longest wait the timer takes, about 49 days.</summary>
+    public const float MaxDelaySeconds = 4_294_967f;
+
     private readonly CancellationToken _token;
 
     private CoreAsync(CancellationToken token) => _token = token;
@@ -23,16 +27,17 @@ public sealed class CoreAsync
     {
         evaluator.ExpectMinArgsCount(1, tail.Length);
         var seconds = NodeConverter.ToFloat(evaluator.Evaluate(tail[0]));
-        if (!float.IsFinite(seconds))
+        if (!float.IsFinite(seconds) || seconds > MaxDelaySeconds)
         {
             throw evaluator.MakeException($"Invalid delay {seconds} seconds", null);
         }
 
-        _ = RunLater(evaluator, TimeSpan.FromSeconds(Math.Max(0, seconds)), tail.Take(1));
+        var budget = evaluator.DeferWithin();
+        _ = RunLater(evaluator, budget, TimeSpan.FromSeconds(Math.Max(0, seconds)), tail.Take(1));
         return Node.Nil;
     }
 
-    private async Task RunLater(Evaluator evaluator, TimeSpan delay, ArraySlice<Node> forms)
+    private async Task RunLater(Evaluator evaluator, EvaluationBudget budget, TimeSpan delay, ArraySlice<Node> forms)
     {
         try
         {
@@ -48,20 +53,19 @@ public sealed class CoreAsync
         }
         catch (OperationCanceledException)
         {
+            Evaluator.DropDeferred(budget);
             return;
         }
 
         if (_token.IsCancellationRequested)
         {
+            Evaluator.DropDeferred(budget);
             return;
         }
 
         try
         {
-            for (var i = 0; i < forms.Length; i++)
-            {
-                evaluator.Evaluate(forms[i]);
-            }
+            evaluator.EvaluateDeferred(forms, budget);
         }
         catch (Exception e)
         {

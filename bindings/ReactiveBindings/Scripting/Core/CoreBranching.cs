@@ -41,7 +41,7 @@ public static class CoreBranching
         var i = 1;
         for (; i + 1 < tail.Length; i += 2)
         {
-            if (e.Evaluate(tail[i]) == key)
+            if (CoreComparison.Same(e, e.Evaluate(tail[i]), key))
             {
                 return e.Evaluate(tail[i + 1]);
             }

@@ -8,7 +8,7 @@ public static class CoreConversion
     private static readonly ActionDelegate Bool = static (e, tail, _) =>
     {
         e.ExpectArgsCount(1, tail.Length);
-        var value = e.Evaluate(tail[0]);
+        var value = Parsed(e, e.Evaluate(tail[0]));
         return value.Type switch
         {
             NodeType.String => NodeConverter.FromBoolean(bool.TryParse(value.Value.String, out var parsed) && parsed),
@@ -20,7 +20,7 @@ public static class CoreConversion
     private static readonly ActionDelegate Int = static (e, tail, _) =>
     {
         e.ExpectArgsCount(1, tail.Length);
-        var value = e.Evaluate(tail[0]);
+        var value = Parsed(e, e.Evaluate(tail[0]));
         if (value.Type == NodeType.String)
         {
             return Node.CreateInteger(
@@ -33,7 +33,7 @@ public static class CoreConversion
     private static readonly ActionDelegate Float = static (e, tail, _) =>
     {
         e.ExpectArgsCount(1, tail.Length);
-        var value = e.Evaluate(tail[0]);
+        var value = Parsed(e, e.Evaluate(tail[0]));
         if (value.Type == NodeType.String)
         {
             return Node.CreateFloat(float.TryParse(value.Value.String, NumberStyles.Float | NumberStyles.AllowThousands,
@@ -46,7 +46,16 @@ public static class CoreConversion
     private static readonly ActionDelegate Str = static (e, tail, _) =>
     {
         e.ExpectArgsCount(1, tail.Length);
-        return Node.CreateString(NodeConverter.ToString(e.Evaluate(tail[0])));
+        var value = e.Evaluate(tail[0]);
+        var text = NodeConverter.ToString(value);
+
+        // A list's text is written anew, item by item.
+        if (value.Type == NodeType.List)
+        {
+            e.Charge(text.Length);
+        }
+
+        return Node.CreateString(text);
     };
 
     private static readonly ActionDelegate Atom = static (e, tail, _) =>
@@ -60,6 +69,17 @@ public static class CoreConversion
             _ => throw e.MakeException("Unable to convert value to atom", null),
         };
     };
+
+    /// <summary>The value, with a text paid for by its length, which parsing reads.</summary>
+    private static Node Parsed(Evaluator e, Node value)
+    {
+        if (value.Type == NodeType.String)
+        {
+            e.Charge(value.Value.String?.Length ?? 0);
+        }
+
+        return value;
+    }
 
     public static void Expose(Evaluator evaluator)
     {

@@ -199,4 +199,43 @@ public sealed class EvaluatorTests
         Assert.StartsWith("Evaluation budget exceeded", budget.Message);
         Assert.Equal(3, Run(evaluator, """["+", 1, 2]""").Value.Integer);
     }
+
+    [Theory]
+    [InlineData("""["+", 2147483647, 1]""")]
+    [InlineData("""["*", 100000, 100000]""")]
+    [InlineData("""["-", -2147483648]""")]
+    public void Integer_overflow_is_an_evaluation_error(string script)
+    {
+        using var evaluator = ScriptText.TutorialEvaluator();
+        var error = Assert.Throws<EvaluationException>(() => Run(evaluator, script));
+        Assert.StartsWith("Arithmetic operation resulted in an overflow: the integer result of ", error.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, int> CostlySteps => new()
+    {
+        // A 16 KB text reversed over and over: each reversal pays for every character it copies.
+        { "reversal", $"""["while", "#true", ["do", ["tick"], ["-", ":{new string('a', 16 * 1024)}"]]]""", (1_000_000 / (16 * 1024)) + 1 },
+
+        // A list of 1,000 items compared with itself: each comparison pays for every item.
+        { "list comparison", $"""["do", ["def", "L", ["list", {string.Join(", ", Enumerable.Repeat(1, 1000))}]], ["while", "#true", ["do", ["tick"], ["==", "L", "L"]]]]""", (1_000_000 / 1000) + 1 },
+
+        // The text of that list, written anew each time.
+        { "list text", $"""["do", ["def", "L", ["list", {string.Join(", ", Enumerable.Repeat(1, 1000))}]], ["while", "#true", ["do", ["tick"], ["str", "L"]]]]""", (1_000_000 / 2000) + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CostlySteps))]
+    public void Steps_that_copy_or_compare_much_pay_for_it_and_stop_within_the_budget(string name, string script, int most)
+    {
+        Assert.NotNull(name);
+        using var evaluator = ScriptText.TutorialEvaluator();
+        var ticks = 0;
+        evaluator.DefineAction("tick", () => ticks++);
+
+        var error = Assert.Throws<EvaluationException>(() => Run(evaluator, script));
+
+        Assert.StartsWith("Evaluation budget exceeded: more than 1000000 steps", error.Message, StringComparison.Ordinal);
+        Assert.InRange(ticks, 1, most);
+        Assert.Equal(3, Run(evaluator, """["+", 1, 2]""").Value.Integer);
+    }
 }

@@ -59,6 +59,7 @@ public sealed class ReactiveScriptTests
     [InlineData("""["delay"]""", "Invalid parameters count. Expected at least 1 but was 0")]
     [InlineData("""["delay", "#positive-infinity", 1]""", "Invalid delay")]
     [InlineData("""["delay", ":soon", 1]""", "Invalid cast from String to float")]
+    [InlineData("""["delay",1e30,1]""", "Invalid delay 1E+30 seconds")]
     public void Reactive_and_async_forms_check_their_arguments(string script, string message)
     {
         using var evaluator = Make();
@@ -205,5 +206,45 @@ public sealed class ReactiveScriptTests
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogType.Exception, line.Type);
         Assert.StartsWith("Evaluation of undefined atom 'boom'", line.Text);
+    }
+
+    [Fact]
+    public void Deferred_forms_share_the_budget_of_the_evaluation_that_deferred_them()
+    {
+        using var log = new CapturedLog();
+        var context = new QueueContext();
+        using var evaluator = Make();
+        var ticks = 0;
+        evaluator.DefineAction("tick", () => ticks++);
+
+        // Each endless loop alone would take a whole budget; together they get one.
+        OnContext(context, () => Run(evaluator, """["do", ["delay", 0, ["until", 0, ["tick"]]], ["delay", 0, ["until", 0, ["tick"]]]]"""));
+        context.PumpUntil(() => log.Lines.Count > 0, 5000);
+        while (context.Pump())
+        {
+        }
+
+        Assert.InRange(ticks, 400_000, Evaluator.MaxEvaluationSteps / 2);
+        Assert.StartsWith("Evaluation budget exceeded", Assert.Single(log.Lines).Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_that_defers_without_end_is_stopped_and_its_waiting_forms_are_dropped()
+    {
+        using var log = new CapturedLog();
+        var context = new QueueContext();
+        using var evaluator = Make();
+
+        var error = OnContext(context, () => Assert.Throws<EvaluationException>(() => Run(evaluator, """["while","#true",["delay",0,["while","#true",1]]]""")));
+        var pumped = 0;
+        while (context.Pump())
+        {
+            pumped++;
+        }
+
+        Assert.StartsWith($"Too many deferred forms: more than {Evaluator.MaxPendingDeferred} pending", error.Message, StringComparison.Ordinal);
+        Assert.Equal(Evaluator.MaxPendingDeferred, pumped);
+        Assert.Empty(log.Lines);
+        Assert.Equal(Node.Nil, OnContext(context, () => Run(evaluator, """["delay", 0, 1]""")));
     }
 }
