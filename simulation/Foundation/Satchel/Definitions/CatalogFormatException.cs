@@ -17,17 +17,29 @@ public sealed class CatalogFormatException : FormatException
 
     public string? Field { get; }
 
+    /// <summary>Characters of a value from the file that a message shows; a longer one is cut.</summary>
+    public const int MaxShownLength = 200;
+
+    /// <summary>The text as a message shows it: cut after <see cref="MaxShownLength"/> characters, saying how long it was.</summary>
+    public static string Shown(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Length <= MaxShownLength
+            ? text
+            : string.Concat(text.AsSpan(0, MaxShownLength), "... (", text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
+    }
+
     private static string Compose(string message, string? kind, string? entryId, string? field)
     {
-        var where = kind ?? string.Empty;
+        var where = kind is null ? string.Empty : Shown(kind);
         if (entryId is not null)
         {
-            where += " '" + entryId + "'";
+            where += " '" + Shown(entryId) + "'";
         }
 
         if (field is not null)
         {
-            where += " field '" + field + "'";
+            where += " field '" + Shown(field) + "'";
         }
 
         return where.Length == 0 ? message : where + ": " + message;

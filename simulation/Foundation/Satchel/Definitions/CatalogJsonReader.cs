@@ -21,6 +21,16 @@ public static class CatalogJsonReader
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 32 };
 
+    // Bag sides stay within the grid a cell position addresses; counts are not negative.
+    private static readonly Dictionary<string, (int Min, int Max)> GlobalRanges = new(StringComparer.Ordinal)
+    {
+        ["bag/size-x"] = (0, BagLayout.MaxSide),
+        ["bag/size-y"] = (0, BagLayout.MaxSide),
+        ["bag/unlocked-size-x"] = (0, BagLayout.MaxSide),
+        ["bag/unlocked-size-y"] = (0, BagLayout.MaxSide),
+        ["shop/equipment-count"] = (0, int.MaxValue),
+    };
+
     private static readonly JsonSerializerOptions PresetOptions = new()
     {
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
@@ -87,7 +97,26 @@ public static class CatalogJsonReader
                 ReadKind(content, kind.Name, kind.Value);
             }
 
+            CheckModes(content);
             return content;
+        }
+    }
+
+    /// <summary>Every battle mode that plays a bag battle or a sandbox has its match definition under its own id.</summary>
+    private static void CheckModes(CatalogContent content)
+    {
+        foreach (var mode in content.BattleModes ?? [])
+        {
+            var (kind, present) = mode.Mode switch
+            {
+                BattleMode.SatChel => ("SatchelMatches", content.SatchelMatches?.Any(m => m.Id == mode.Id) ?? false),
+                BattleMode.Sandbox => ("Sandboxes", content.Sandboxes?.Any(m => m.Id == mode.Id) ?? false),
+                _ => (null, true),
+            };
+            if (!present)
+            {
+                throw new CatalogFormatException("no " + kind + " entry of the same id", "BattleModes", mode.Id, "Mode");
+            }
         }
     }
 
@@ -107,14 +136,14 @@ public static class CatalogJsonReader
             case "StatusEffects": content.StatusEffects = ReadKeyed<StatusEffectBlueprint, StatusEffectDefinition>(kind, value); break;
             case "Modifications": content.Modifications = ReadKeyed<ModificationBlueprint, ModificationDefinition>(kind, value); break;
             case "Emojis": content.Emojis = ReadKeyed<EmojiBlueprint, EmojiDefinition>(kind, value); break;
-            case "BotPresets": content.BotPresets = ReadKeyed<SatchelBotPresetBlueprint, SatchelBotPresetDefinition>(kind, value); break;
+            case "BotPresets": content.BotPresets = ReadBotPresets(kind, value); break;
             case "BotBags": content.BotBags = ReadKeyed<BotBagBlueprint, BotBagDefinition>(kind, value); break;
             case "AgentReactions": content.AgentReactions = ReadKeyed<AgentReactionBlueprint, AgentReactionDefinition>(kind, value); break;
             case "GlobalValues": content.GlobalValues = ReadGlobalValues(kind, value); break;
             case "NameGenerator": content.NameGenerator = ReadSettings<NameGeneratorDefinition>(kind, value); break;
             case "PlayAgain": content.PlayAgain = ReadSettings<PlayAgainDefinition>(kind, value); break;
-            case "Match": content.Match = ReadSettings<MatchDefinition>(kind, value); break;
-            case "Progression": content.Progression = ReadSettings<SatchelProgressionSettings>(kind, value); break;
+            case "Match": content.Match = ReadMatch(kind, value); break;
+            case "Progression": content.Progression = ReadProgression(kind, value); break;
             default: throw new CatalogFormatException("unknown kind", kind);
         }
     }
@@ -232,6 +261,52 @@ public static class CatalogJsonReader
         return rounds;
     }
 
+    private static SatchelBotPresetDefinition[] ReadBotPresets(string kind, JsonElement value)
+    {
+        var presets = ReadKeyed<SatchelBotPresetBlueprint, SatchelBotPresetDefinition>(kind, value);
+        foreach (var preset in presets)
+        {
+            var at = new Where(kind, preset.Id, null);
+            CheckRange(preset.MinLevel, 0, byte.MaxValue, at.Field(nameof(preset.MinLevel)));
+            CheckRange(preset.MaxLevel, 0, byte.MaxValue, at.Field(nameof(preset.MaxLevel)));
+            CheckOrder(preset.MinLevel, preset.MaxLevel, at.Field(nameof(preset.MinLevel)), nameof(preset.MaxLevel));
+            CheckOrder(preset.MinRating, preset.MaxRating, at.Field(nameof(preset.MinRating)), nameof(preset.MaxRating));
+        }
+
+        return presets;
+    }
+
+    private static MatchDefinition ReadMatch(string kind, JsonElement value)
+    {
+        var match = ReadSettings<MatchDefinition>(kind, value);
+        CheckRange(match.BadPingTicksCount, 0, int.MaxValue, new Where(kind, null, nameof(match.BadPingTicksCount)));
+        return match;
+    }
+
+    private static SatchelProgressionSettings ReadProgression(string kind, JsonElement value)
+    {
+        var progression = ReadSettings<SatchelProgressionSettings>(kind, value);
+        CheckRange(progression.CharacterMaxLevel, 0, byte.MaxValue, new Where(kind, null, nameof(progression.CharacterMaxLevel)));
+        CheckRange(progression.EquipmentMaxLevel, 0, byte.MaxValue, new Where(kind, null, nameof(progression.EquipmentMaxLevel)));
+        return progression;
+    }
+
+    private static void CheckRange(int value, int min, int max, Where at)
+    {
+        if (value < min || value > max)
+        {
+            throw at.Error(string.Format(CultureInfo.InvariantCulture, "expected an integer from {0} to {1}, got {2}", min, max, value));
+        }
+    }
+
+    private static void CheckOrder(int min, int max, Where at, string maxField)
+    {
+        if (min > max)
+        {
+            throw at.Error(string.Format(CultureInfo.InvariantCulture, "{0} is above {1} {2}", min, maxField, max));
+        }
+    }
+
     private static T ReadSettings<T>(string kind, JsonElement value)
         where T : struct
     {
@@ -271,7 +346,7 @@ public static class CatalogJsonReader
             var field = at.Field(type);
             result.Add(type switch
             {
-                "Integer" => new VariantValue<int>(key, ReadInt(stored, field)),
+                "Integer" => new VariantValue<int>(key, ReadGlobalInt(key, stored, field)),
                 "Float" => new VariantValue<float>(key, ReadFloat(stored, field)),
                 "Boolean" => new VariantValue<bool>(key, ReadBool(stored, field)),
                 "String" => new VariantValue<string>(key, ReadString(stored, field)),
@@ -280,6 +355,18 @@ public static class CatalogJsonReader
         }
 
         return [.. result];
+    }
+
+    /// <summary>An integer global value, within the range the rules need where they read it.</summary>
+    private static int ReadGlobalInt(string key, JsonElement value, Where at)
+    {
+        var number = ReadInt(value, at);
+        if (GlobalRanges.TryGetValue(key, out var range))
+        {
+            CheckRange(number, range.Min, range.Max, at);
+        }
+
+        return number;
     }
 
     private static object ReadObject(Type type, JsonElement value, Where where)
@@ -352,7 +439,7 @@ public static class CatalogJsonReader
             var text = ReadString(value, at);
             return IsName(text) && Enum.TryParse<Rarity>(text, ignoreCase: true, out var rarity) && rarity.IsValid()
                 ? rarity
-                : throw at.Error("not a rarity from Common to Heroic: " + text);
+                : throw at.Error("not a rarity from Common to Heroic: " + CatalogFormatException.Shown(text));
         }
 
         return ReadValue(type, value, at);
@@ -395,7 +482,7 @@ public static class CatalogJsonReader
             var text = ReadString(value, at);
             return IsName(text) && Enum.TryParse(type, text, ignoreCase: false, out var parsed) && Enum.IsDefined(type, parsed!)
                 ? parsed
-                : throw at.Error("not a " + type.Name + ": " + text);
+                : throw at.Error("not a " + type.Name + ": " + CatalogFormatException.Shown(text));
         }
 
         if (type == typeof(TimeSpan))
@@ -410,7 +497,7 @@ public static class CatalogJsonReader
             var text = ReadString(value, at);
             return DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var instant)
                 ? instant
-                : throw at.Error("not a date and time: " + text);
+                : throw at.Error("not a date and time: " + CatalogFormatException.Shown(text));
         }
 
         if (type == typeof(Grade))
@@ -476,7 +563,7 @@ public static class CatalogJsonReader
             if (!IsName(name) || !Enum.TryParse<EquipmentOption>(name, false, out var option)
                 || !EquipmentOptionHelper.OptionToType.TryGetValue(option, out var valueType))
             {
-                throw at.Error(string.Format(CultureInfo.InvariantCulture, OptionTypeNotFound, name));
+                throw at.Error(string.Format(CultureInfo.InvariantCulture, OptionTypeNotFound, CatalogFormatException.Shown(name)));
             }
 
             IVariantValue variant;
@@ -506,7 +593,7 @@ public static class CatalogJsonReader
                     variant = new VariantValue<string>(name, ReadString(stored, field));
                     break;
                 default:
-                    throw at.Error(string.Format(CultureInfo.InvariantCulture, OptionTypeNotFound, name));
+                    throw at.Error(string.Format(CultureInfo.InvariantCulture, OptionTypeNotFound, CatalogFormatException.Shown(name)));
             }
 
             result.Add(new EquipmentOptionEntry { Id = option, Value = variant, Script = script, EquipmentId = equipmentId, ActionId = actionId });
@@ -528,7 +615,7 @@ public static class CatalogJsonReader
             var field = at.Field(name);
             if (!IsName(name) || !Enum.TryParse<OptionKey>(name, false, out var key) || !Enum.IsDefined(key))
             {
-                throw at.Error(string.Format(CultureInfo.InvariantCulture, OptionTypeNotFound, name));
+                throw at.Error(string.Format(CultureInfo.InvariantCulture, OptionTypeNotFound, CatalogFormatException.Shown(name)));
             }
 
             var (number, script) = stored.ValueKind == JsonValueKind.Object ? ReadScaled(stored, field) : (ReadFloat(stored, field), null);

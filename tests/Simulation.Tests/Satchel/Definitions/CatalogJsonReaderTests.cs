@@ -58,7 +58,30 @@ public class CatalogJsonReaderTests
         { """{"GameEvents": [{"Id": "g", "StartDateTime": "soon"}]}""", "GameEvents", "g", "StartDateTime", "date and time" },
         { """{"PlayAgain": {"Default": {"UnlockLevel": 1, "Countdown": 5}}}""", "PlayAgain", null, "Default.Countdown", "unknown field" },
         { """{"NameGenerator": []}""", "NameGenerator", null, null, "expected an object" },
+        { """{"GlobalValues": {"bag/size-x": {"Integer": 65536}, "bag/size-y": {"Integer": 65536}}}""", "GlobalValues", "bag/size-x", "Integer", "from 0 to 255, got 65536" },
+        { """{"GlobalValues": {"bag/size-y": {"Integer": 2147483647}}}""", "GlobalValues", "bag/size-y", "Integer", "from 0 to 255, got 2147483647" },
+        { """{"GlobalValues": {"bag/size-x": {"Integer": -1}}}""", "GlobalValues", "bag/size-x", "Integer", "from 0 to 255, got -1" },
+        { """{"GlobalValues": {"shop/equipment-count": {"Integer": -3}}}""", "GlobalValues", "shop/equipment-count", "Integer", "got -3" },
+        { """{"BotPresets": [{"Id": "b", "MinLevel": 3, "MaxLevel": -128}]}""", "BotPresets", "b", "MaxLevel", "from 0 to 255, got -128" },
+        { """{"BotPresets": [{"Id": "b", "MinLevel": 256, "MaxLevel": 300}]}""", "BotPresets", "b", "MinLevel", "from 0 to 255, got 256" },
+        { """{"BotPresets": [{"Id": "b", "MinLevel": 5, "MaxLevel": 3}]}""", "BotPresets", "b", "MinLevel", "5 is above MaxLevel 3" },
+        { """{"BotPresets": [{"Id": "b", "MinRating": 900, "MaxRating": 800}]}""", "BotPresets", "b", "MinRating", "900 is above MaxRating 800" },
+        { """{"Progression": {"CharacterMaxLevel": 256}}""", "Progression", null, "CharacterMaxLevel", "from 0 to 255, got 256" },
+        { """{"Match": {"BadPingTicksCount": -1}}""", "Match", null, "BadPingTicksCount", "got -1" },
+        { """{"BattleModes": [{"Id": "satchel-duel", "Mode": "SatChel"}], "SatchelMatches": []}""", "BattleModes", "satchel-duel", "Mode", "no SatchelMatches entry" },
+        { """{"BattleModes": [{"Id": "yard", "Mode": "Sandbox"}], "Sandboxes": [{"Id": "other", "Mode": "Sandbox"}]}""", "BattleModes", "yard", "Mode", "no Sandboxes entry" },
     };
+
+    [Fact]
+    public void A_refused_value_is_cut_in_the_message()
+    {
+        var rarity = new string('x', 5000);
+        var error = Assert.Throws<CatalogFormatException>(() => CatalogJsonReader.Read($$"""{"Equipment": [{"Id": "{{rarity}}", "Rarity": "{{rarity}}"}]}"""));
+
+        Assert.Equal(rarity, error.EntryId);
+        var shown = new string('x', 200) + "... (5000 characters)";
+        Assert.Equal("Equipment '" + shown + "' field 'Rarity': not a Rarity: " + shown, error.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
