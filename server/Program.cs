@@ -203,7 +203,7 @@ public static class Program
             return Usage;
         }
 
-        return NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode }, output);
+        return NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode }, output, error);
     }
 
     private static int Join(string[] args, TextWriter output, TextWriter error)

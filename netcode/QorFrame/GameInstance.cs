@@ -72,6 +72,9 @@ public sealed class GameInstance : IDisposable
     /// <summary>The address on which the listening server accepts clients.</summary>
     public Uri? HostUri { get; private set; }
 
+    /// <summary>The listener of a server that listens; none otherwise.</summary>
+    public IServerHandler? ServerHandler => _serverConnHandler;
+
     public ClientStatus ConnectionStatus { get; private set; } = ClientStatus.Inactive;
 
     /// <summary>Controller id of the local player.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using QorFrame;
+using QorFrame.Net;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Hosting;
 
@@ -9,46 +10,70 @@ namespace Vantor.Server.Network;
 /// <summary>The frame loops of <c>serve</c> and <c>join</c>: real time, one thread, about one frame per millisecond.</summary>
 public static class NetworkCommands
 {
-    /// <summary>Serves one battle to its end: join lines, then the winner line; 0 once the battle finished.</summary>
-    public static int Serve(ISatchelDefinitionCatalog catalog, ServeOptions options, TextWriter output, CancellationToken cancel = default)
+    /// <summary>
+    /// Serves one battle to its end: join lines, then the winner line; 0 once the battle finished. A listener lost
+    /// under the server ends it with one line saying so, and 1.
+    /// </summary>
+    public static int Serve(ISatchelDefinitionCatalog catalog, ServeOptions options, TextWriter output, TextWriter error, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         var context = new MainThreadContext();
         return context.Run(() =>
         {
             using var server = new BattleServer(catalog, options);
-            ServerLog.Current?.Info(Program.HostLogger, string.Format(
-                CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}", server.Port, server.JoinAddresses.Count,
-                options.Seed?.ToString(CultureInfo.InvariantCulture) ?? "drawn"));
-            foreach (var address in server.JoinAddresses)
-            {
-                // The tickets go to standard output only: the log never sees them.
-                output.WriteLine("join: " + address);
-            }
-
-            output.Flush();
-            var clock = Stopwatch.StartNew();
-            server.Start(0);
-            string? winner = null;
-            var last = 0f;
-            while (!server.Done && !cancel.IsCancellationRequested)
-            {
-                context.RunPending();
-                var now = (float)clock.Elapsed.TotalSeconds;
-                server.RunFrame(new TimeData(now - last, now));
-                last = now;
-                if (winner is null && server.WinnerLine() is { } line)
-                {
-                    winner = line;
-                    output.WriteLine(line);
-                    output.Flush();
-                }
-
-                Thread.Sleep(1);
-            }
-
-            return winner is null ? 1 : 0;
+            return Serve(context, server, output, error, cancel);
         });
+    }
+
+    /// <summary>The frame loop of <c>serve</c> over a listening server, on the thread of its context.</summary>
+    public static int Serve(MainThreadContext context, BattleServer server, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        ServerLog.Current?.Info(Program.HostLogger, string.Format(
+            CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}", server.Port, server.JoinAddresses.Count,
+            server.Options.Seed?.ToString(CultureInfo.InvariantCulture) ?? "drawn"));
+        foreach (var address in server.JoinAddresses)
+        {
+            // The tickets go to standard output only: the log never sees them.
+            output.WriteLine("join: " + address);
+        }
+
+        output.Flush();
+        var clock = Stopwatch.StartNew();
+        server.Start(0);
+        string? winner = null;
+        var last = 0f;
+        while (!server.Done && !cancel.IsCancellationRequested)
+        {
+            context.RunPending();
+            var now = (float)clock.Elapsed.TotalSeconds;
+            try
+            {
+                server.RunFrame(new TimeData(now - last, now));
+            }
+            catch (ListenerLostException e)
+            {
+                // Its clients know only that port: the battle cannot go on elsewhere.
+                error.WriteLine(e.Message);
+                return 1;
+            }
+
+            last = now;
+            if (winner is null && server.WinnerLine() is { } line)
+            {
+                winner = line;
+                output.WriteLine(line);
+                output.Flush();
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return winner is null ? 1 : 0;
     }
 
     /// <summary>

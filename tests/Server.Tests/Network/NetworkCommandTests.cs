@@ -1,12 +1,15 @@
+using QorFrame.Net;
 using Server.Tests.Support;
+using Vantor.Foundation;
+using Wirecell;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Network;
 
 namespace Server.Tests.Network;
 
-/// <summary>The join command against a live server: whatever goes wrong ends it with one line and exit code 1.</summary>
+/// <summary>The serve and join commands: whatever goes wrong ends them with one line and exit code 1.</summary>
 [Collection(RealTimeCollection.Name)]
-public sealed class JoinCommandTests
+public sealed class NetworkCommandTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
@@ -37,5 +40,31 @@ public sealed class JoinCommandTests
         Assert.Equal(1, await join);
         Assert.Empty(output.ToString());
         Assert.Equal(line + Environment.NewLine, error.ToString());
+    }
+
+    [Fact]
+    public void A_listener_lost_under_serve_ends_it_with_one_line_naming_it_and_code_1()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        using var cancel = new CancellationTokenSource(Limit);
+        var context = new MainThreadContext();
+        var port = 0;
+
+        var code = context.Run(() =>
+        {
+            using var server = new BattleServer(LoopbackMatch.Sample, new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 3 });
+            port = server.Port;
+            var listener = (WirecellServerHandler)server.Instance.ServerHandler!;
+            ((AsyncSock)listener.SocketIpv4!.SubSock).SysSock!.Dispose(); // closed under the server
+            return NetworkCommands.Serve(context, server, output, error, cancel.Token);
+        });
+
+        Assert.Equal(1, code);
+        Assert.False(cancel.IsCancellationRequested);
+        Assert.StartsWith("join: ", output.ToString(), StringComparison.Ordinal);
+        var line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The listener on 127.0.0.1:{port} is gone (", line, StringComparison.Ordinal);
+        Assert.EndsWith("); the server stops", line, StringComparison.Ordinal);
     }
 }
