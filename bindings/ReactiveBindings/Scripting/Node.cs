@@ -103,7 +103,10 @@ public readonly struct Node : IEquatable<Node>
         _ => throw new ConversionException($"Can't find inverted value for type {Type}"),
     };
 
-    public static bool operator ==(Node a, Node b)
+    public static bool operator ==(Node a, Node b) => AreEqual(a, b, null);
+
+    /// <summary>Equality; with an evaluator, a script's, that pays a step for every list item and text character compared.</summary>
+    internal static bool AreEqual(Node a, Node b, Evaluator? payer)
     {
         if (a.Type != b.Type)
         {
@@ -121,7 +124,8 @@ public readonly struct Node : IEquatable<Node>
 
                 for (var i = 0; i < length; i++)
                 {
-                    if (a.Tail[i] != b.Tail[i])
+                    payer?.Charge(1);
+                    if (!AreEqual(a.Tail[i], b.Tail[i], payer))
                     {
                         return false;
                     }
@@ -135,6 +139,7 @@ public readonly struct Node : IEquatable<Node>
             case NodeType.Float:
                 return Math.Abs(a.Value.Float - b.Value.Float) < Evaluator.FloatPrecision;
             case NodeType.String:
+                payer?.Charge(Math.Min(a.Value.String?.Length ?? 0, b.Value.String?.Length ?? 0));
                 return string.Equals(a.Value.String, b.Value.String, StringComparison.Ordinal);
             default:
                 // An atom stands for a computation, which is never equal to anything.

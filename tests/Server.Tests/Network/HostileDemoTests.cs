@@ -19,13 +19,7 @@ public sealed class HostileDemoTests
         var player = new DemoPlayer(File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Network", "Fixtures", file)), new Uri("file:///battle.demo"));
         player.Rewind();
         using var spectator = new PredictingClient(LoopbackMatch.Sample, player, new JoinOptions());
-        var frames = 0;
-        spectator.RunFrame(new TimeData(0.05f, 0));
-        while (spectator.State!.Tick < player.FramesTotal)
-        {
-            Assert.True(++frames < 20_000, "demo not played to its end");
-            spectator.RunFrame(new TimeData(0.05f, frames * 0.05f));
-        }
+        LoopbackMatch.PlayToEnd(spectator, player);
 
         var lines = spectator.Debugger.Lines.Select(l => l.Level + " " + l.Message).ToList();
         Assert.Single(lines, l => l.StartsWith(report, StringComparison.Ordinal));

@@ -54,13 +54,7 @@ public sealed class LoopbackBattleTests
         var player = new DemoPlayer(new MemoryStream(demo.ToArray()), new Uri("file:///battle.demo"));
         player.Rewind();
         using var spectator = new PredictingClient(LoopbackMatch.Sample, player, new JoinOptions());
-        var frames = 0;
-        spectator.RunFrame(new TimeData(0.05f, 0));
-        while (spectator.State!.Tick < player.FramesTotal)
-        {
-            Assert.True(++frames < 20_000, "demo not played to its end");
-            spectator.RunFrame(new TimeData(0.05f, frames * 0.05f));
-        }
+        LoopbackMatch.PlayToEnd(spectator, player);
 
         Assert.Equal(winner, spectator.WinnerLine());
         Assert.Equal(serverHash, ClientHash(spectator));

@@ -41,6 +41,18 @@ internal sealed class LoopbackMatch : IDisposable
         return client;
     }
 
+    /// <summary>Plays a demo into a spectator up to the demo's last tick, a twentieth of a second a frame.</summary>
+    public static void PlayToEnd(PredictingClient spectator, QorFrame.Demo.DemoPlayer player)
+    {
+        var frames = 0;
+        spectator.RunFrame(new TimeData(0.05f, 0));
+        while (spectator.State!.Tick < player.FramesTotal)
+        {
+            Assert.True(++frames < 20_000, "demo not played to its end");
+            spectator.RunFrame(new TimeData(0.05f, frames * 0.05f));
+        }
+    }
+
     /// <summary>Extra work each frame, given the frame's time (a relay's pump).</summary>
     public void EachFrame(Action<float> frame) => _frames.Add(frame);
 

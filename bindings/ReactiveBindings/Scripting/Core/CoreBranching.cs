@@ -41,7 +41,7 @@ public static class CoreBranching
         var i = 1;
         for (; i + 1 < tail.Length; i += 2)
         {
-            if (CoreComparison.Same(e, e.Evaluate(tail[i]), key))
+            if (Node.AreEqual(e.Evaluate(tail[i]), key, e))
             {
                 return e.Evaluate(tail[i + 1]);
             }

@@ -33,48 +33,13 @@ public static class CoreComparison
         var first = e.Evaluate(tail[0]);
         for (var i = 1; i < tail.Length; i++)
         {
-            if (!Same(e, e.Evaluate(tail[i]), first))
+            if (!Node.AreEqual(e.Evaluate(tail[i]), first, e))
             {
                 return false;
             }
         }
 
         return true;
-    }
-
-    /// <summary>Node equality that pays a step for every list item and text character it compares.</summary>
-    internal static bool Same(Evaluator e, Node a, Node b)
-    {
-        if (a.Type != b.Type)
-        {
-            return false;
-        }
-
-        switch (a.Type)
-        {
-            case NodeType.List:
-                var length = a.Tail.Length;
-                if (length != b.Tail.Length)
-                {
-                    return false;
-                }
-
-                for (var i = 0; i < length; i++)
-                {
-                    e.Charge(1);
-                    if (!Same(e, a.Tail[i], b.Tail[i]))
-                    {
-                        return false;
-                    }
-                }
-
-                return true;
-            case NodeType.String:
-                e.Charge(Math.Min(a.Value.String?.Length ?? 0, b.Value.String?.Length ?? 0));
-                return a == b;
-            default:
-                return a == b;
-        }
     }
 
     private static bool Compare(Evaluator e, ArraySlice<Node> tail, bool greater)
