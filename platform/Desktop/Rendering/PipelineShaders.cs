@@ -90,7 +90,8 @@ internal static class PipelineShaders
             vec4 world = playhost_ObjectToWorld * vec4(in_position.xyz, 1.0);
             v_world = world.xyz;
             v_normal = mat3(playhost_ObjectToWorld) * in_normal;
-            v_color = vec4(playhost_ToLinear(in_color.rgb), in_color.a);
+            // The material's colour is the same for every fragment: linearised here, once per vertex.
+            v_color = vec4(playhost_ToLinear(in_color.rgb) * playhost_ToLinear(_BaseColor.rgb), in_color.a * _BaseColor.a);
             gl_Position = playhost_MatrixVP * world;
             // The device's flip for render targets, as its own shaders do.
             gl_Position.y = gl_Position.y * posFixup.y;
@@ -112,7 +113,7 @@ internal static class PipelineShaders
         void main()
         {
             vec3 n = normalize(v_normal);
-            vec3 albedo = playhost_ToLinear(_BaseColor.rgb) * v_color.rgb;
+            vec3 albedo = v_color.rgb;
             vec3 light = playhost_MainLight(n);
         #ifdef _ADDITIONAL_LIGHTS
             int count = int(playhost_LightData.y);
@@ -125,7 +126,7 @@ internal static class PipelineShaders
                 light += playhost_AdditionalLight(int(index), v_world, n);
             }
         #endif
-            PLAYHOST_TARGET(0) = playhost_Output(vec4(albedo * light, _BaseColor.a * v_color.a));
+            PLAYHOST_TARGET(0) = playhost_Output(vec4(albedo * light, v_color.a));
             PLAYHOST_WRITE_DEPTH;
         }
         """,
@@ -144,11 +145,11 @@ internal static class PipelineShaders
         void main()
         {
             vec3 n = normalize(v_normal);
-            vec3 albedo = playhost_ToLinear(_BaseColor.rgb) * v_color.rgb;
+            vec3 albedo = v_color.rgb;
             PLAYHOST_TARGET(0) = vec4(playhost_ToGamma(albedo), 1.0);
             PLAYHOST_TARGET(1) = vec4(n * 0.5 + 0.5, 1.0);
             PLAYHOST_TARGET(2) = vec4(gl_FragCoord.z);
-            PLAYHOST_TARGET(3) = playhost_Output(vec4(albedo * playhost_MainLight(n), _BaseColor.a * v_color.a));
+            PLAYHOST_TARGET(3) = playhost_Output(vec4(albedo * playhost_MainLight(n), v_color.a));
             PLAYHOST_WRITE_DEPTH;
         }
         """,
@@ -192,7 +193,7 @@ internal static class PipelineShaders
         Output + MeshVaryings + """
         void main()
         {
-            PLAYHOST_TARGET(0) = playhost_Output(vec4(playhost_ToLinear(_BaseColor.rgb) * v_color.rgb, _BaseColor.a * v_color.a));
+            PLAYHOST_TARGET(0) = playhost_Output(v_color);
             PLAYHOST_WRITE_DEPTH;
         }
         """,
