@@ -111,9 +111,12 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
     public override void EndFrame()
     {
         EndRenderPass();
-        foreach (var id in _temporaries.Keys.ToArray())
+        if (_temporaries.Count > 0)
         {
-            Release(id);
+            foreach (var id in _temporaries.Keys.ToArray())
+            {
+                Release(id);
+            }
         }
 
         _states.DepthBias = default;

@@ -25,12 +25,16 @@ public sealed class PipelineFrameTests : IDisposable
 
     public void Dispose() => _gpu.Run(_ => Reset());
 
+    // Without extended rendering the scene is drawn straight into the camera's target (the deferred pass into
+    // stand-ins copied to it at its end).
     [Theory]
-    [InlineData(ShadingType.Forward, MsaaCount.None)]
-    [InlineData(ShadingType.Deferred, MsaaCount.None)]
-    [InlineData(ShadingType.Forward, MsaaCount._4x)]
-    [InlineData(ShadingType.Deferred, MsaaCount._4x)]
-    public void The_face_turned_to_the_sun_is_brighter_than_the_far_face(ShadingType shading, MsaaCount msaa)
+    [InlineData(ShadingType.Forward, MsaaCount.None, true)]
+    [InlineData(ShadingType.Deferred, MsaaCount.None, true)]
+    [InlineData(ShadingType.Forward, MsaaCount._4x, true)]
+    [InlineData(ShadingType.Deferred, MsaaCount._4x, true)]
+    [InlineData(ShadingType.Forward, MsaaCount.None, false)]
+    [InlineData(ShadingType.Deferred, MsaaCount.None, false)]
+    public void The_face_turned_to_the_sun_is_brighter_than_the_far_face(ShadingType shading, MsaaCount msaa, bool extended)
     {
         var (lit, far) = _gpu.Run(_ =>
         {
@@ -40,6 +44,7 @@ public sealed class PipelineFrameTests : IDisposable
             var frame = Frame(Pipeline(c =>
             {
                 c.MsaaCount = msaa;
+                c.AdvancedSettings = extended;
                 if (shading == ShadingType.Deferred)
                 {
                     Deferred(c);
