@@ -68,14 +68,7 @@ public class PipelineCameraBenchmarks
             light.Range = 15;
         }
 
-        var config = DataAsset.CreateInstance<ConfigAsset>();
-        config.ShaderTag = BuiltInShaderDefinitions.ForwardPass;
-        config.MsaaCount = MsaaCount.None;
-        config.LightsCount = 8;
-        config.SetShaders(BuiltInShaderDefinitions.Blit, BuiltInShaderDefinitions.DeferredLights, null);
-        var asset = DataAsset.CreateInstance<PipelineAsset>();
-        asset.ConfigAssets = [config];
-        _pipeline = new Pipeline(asset);
+        _pipeline = new Pipeline(BenchPipeline.Forward(lightsCount: 8));
         _context = new ScriptableRenderContext(new RecordingRenderBackend { Keep = false });
         _visible = new Visible[Renderers];
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using Playhost.Desktop;
@@ -34,9 +33,7 @@ public static class PipelineFrameBench
         var shot = args.Length > 1 ? args[1] : null;
         using var host = new StageHost();
         host.RunOneFrame();
-        var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "default";
-        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default";
-        Console.WriteLine($"video driver: {driver}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores; LP_NUM_THREADS={threads}");
+        FrameLoop.PrintDevice(host);
         Console.WriteLine("| Frame | fps | ms/frame | vs bare | B/frame |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
         var modes = new[] { Mode.Bare, Mode.Pipeline };
@@ -46,7 +43,7 @@ public static class PipelineFrameBench
             for (var m = 0; m < modes.Length; m++)
             {
                 host.Mode = modes[m];
-                var (fps, bytes) = Measure(host, seconds);
+                var (fps, bytes) = FrameLoop.Measure(host, seconds);
                 best[m] = (Math.Max(fps, best[m].Fps), Math.Max(bytes, best[m].Bytes));
             }
         }
@@ -69,27 +66,6 @@ public static class PipelineFrameBench
 
         Application.Quit();
         return 0;
-    }
-
-    private static (double Fps, double Bytes) Measure(StageHost host, double seconds)
-    {
-        for (var i = 0; i < 60; i++)
-        {
-            host.RunOneFrame();
-        }
-
-        GC.Collect();
-        var frames = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.RunOneFrame();
-            frames++;
-        }
-
-        var elapsed = clock.Elapsed.TotalSeconds;
-        return (frames / elapsed, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
     }
 
     private enum Mode
@@ -262,14 +238,7 @@ public static class PipelineFrameBench
             RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
 
             // The shipped configuration: forward, high range, no multisampling, four additional lights.
-            var config = DataAsset.CreateInstance<ConfigAsset>();
-            config.ShaderTag = BuiltInShaderDefinitions.ForwardPass;
-            config.MsaaCount = MsaaCount.None;
-            config.LightsCount = 4;
-            config.SetShaders(BuiltInShaderDefinitions.Blit, BuiltInShaderDefinitions.DeferredLights, null);
-            var asset = DataAsset.CreateInstance<PipelineAsset>();
-            asset.ConfigAssets = [config];
-            GraphicsSettings.RenderPipelineAsset = asset;
+            GraphicsSettings.RenderPipelineAsset = Render.BenchPipeline.Forward(lightsCount: 4);
 
             // The bare pass: the pipeline's order (front to back) and each mesh's lights, found once.
             var eye = cameraObject.Transform.Position;
