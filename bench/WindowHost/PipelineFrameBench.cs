@@ -79,7 +79,8 @@ public static class PipelineFrameBench
         private readonly List<(MeshRenderer Renderer, Color Color, float Distance, int[] Lights)> _draws = [];
         private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
         private readonly XVector4[] _matrix = new XVector4[4];
-        private readonly XVector4[] _indices = new XVector4[2];
+        private readonly XVector4[] _lightRows = new XVector4[PipelineShaders.RendererLights];
+        private readonly XVector4[][] _lampValues = [new XVector4[2], new XVector4[2], new XVector4[2], new XVector4[2]];
         private readonly Light[] _lamps = new Light[2];
         private Camera _camera = null!;
         private Light _sun = null!;
@@ -87,6 +88,7 @@ public static class PipelineFrameBench
         private RenderTarget2D _depth = null!;
         private RenderTargetBinding[] _bindings = [];
         private Effect _lit = null!;
+        private EffectParameter[] _lightArrays = [];
         private Effect _colorBlit = null!;
         private Effect _depthBlit = null!;
         private VertexBuffer _triangle = null!;
@@ -145,30 +147,26 @@ public static class PipelineFrameBench
             p["_MainLightColor"].SetValue(new XVector4(sun.R, sun.G, sun.B, 1));
             var ambient = RenderSettings.AmbientProbeConstant;
             p["_GlossyEnvironmentColor"].SetValue(new XVector4(ambient.R, ambient.G, ambient.B, 1));
-            for (var i = 0; i < _lamps.Length; i++)
-            {
-                var lamp = _lamps[i];
-                var at = lamp.SceneObject.Transform.Position;
-                var c = lamp.FinalColor;
-                var r2 = lamp.Range * lamp.Range;
-                p["_AdditionalLightsPosition"].Elements[i].SetValue(new XVector4(at.X, at.Y, at.Z, 1));
-                p["_AdditionalLightsColor"].Elements[i].SetValue(new XVector4(c.R, c.G, c.B, 1));
-                p["_AdditionalLightsAttenuation"].Elements[i].SetValue(new XVector4(1 / Math.Max(r2, 0.0001f), -r2 / ((0.64f * r2) - r2), 0, 1));
-                p["_AdditionalLightsSpotDir"].Elements[i].SetValue(new XVector4(0, 0, 1, 0));
-            }
-
             var objectToWorld = p["playhost_ObjectToWorld"];
             var baseColor = p["_BaseColor"];
             var lightData = p["playhost_LightData"];
-            var lightIndices = p["playhost_LightIndices"];
+            var lightArrays = _lightArrays;
             var pass = _lit.CurrentTechnique.Passes[0];
             foreach (var (renderer, color, _, lights) in _draws)
             {
                 SetMatrix(objectToWorld, renderer.SceneObject.Transform.LocalToWorldMatrix);
                 baseColor.SetValue(new XVector4(color.R, color.G, color.B, color.A));
                 lightData.SetValue(new XVector4(0, lights.Length, 1, 0));
-                _indices[0] = new XVector4(lights.Length > 0 ? lights[0] : 0, lights.Length > 1 ? lights[1] : 0, 0, 0);
-                lightIndices.SetValue(_indices);
+                for (var a = 0; a < lightArrays.Length; a++)
+                {
+                    for (var k = 0; k < lights.Length; k++)
+                    {
+                        _lightRows[k] = _lampValues[a][lights[k]];
+                    }
+
+                    lightArrays[a].SetValue(_lightRows);
+                }
+
                 var mesh = _meshes[renderer.Mesh!];
                 device.SetVertexBuffer(mesh.Vertices);
                 device.Indices = mesh.Indices[0];
@@ -253,6 +251,17 @@ public static class PipelineFrameBench
             }
 
             _draws.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            for (var i = 0; i < _lamps.Length; i++)
+            {
+                var lamp = _lamps[i];
+                var at = lamp.SceneObject.Transform.Position;
+                var c = lamp.FinalColor;
+                var r2 = lamp.Range * lamp.Range;
+                _lampValues[0][i] = new XVector4(at.X, at.Y, at.Z, 1);
+                _lampValues[1][i] = new XVector4(c.R, c.G, c.B, 1);
+                _lampValues[2][i] = new XVector4(1 / Math.Max(r2, 0.0001f), -r2 / ((0.64f * r2) - r2), 0, 1);
+                _lampValues[3][i] = new XVector4(0, 0, 1, 0);
+            }
             foreach (var (renderer, _, _, _) in _draws)
             {
                 if (!_meshes.ContainsKey(renderer.Mesh!))
@@ -265,6 +274,8 @@ public static class PipelineFrameBench
             _depth = new RenderTarget2D(GraphicsDevice, Width, Height, false, SurfaceFormat.Single, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
             _bindings = [new RenderTargetBinding(_depth), new RenderTargetBinding(_color)];
             _lit = new Effect(GraphicsDevice, ProgramPacker.Pack(PipelineShaders.LitForward, ["_ADDITIONAL_LIGHTS", "EVALUATE_SH_VERTEX"], depthTarget: true));
+            var p = _lit.Parameters;
+            _lightArrays = [p["playhost_LightsPosition"], p["playhost_LightsColor"], p["playhost_LightsAttenuation"], p["playhost_LightsSpotDir"]];
             _colorBlit = new Effect(GraphicsDevice, ProgramPacker.Pack(PipelineShaders.ColorBlit, [PipelineShaders.LinearToSrgb]));
             _depthBlit = new Effect(GraphicsDevice, ProgramPacker.Pack(PipelineShaders.DepthBlit, []));
             _triangle = new VertexBuffer(GraphicsDevice, GpuMesh.Declaration, 3, BufferUsage.WriteOnly);

@@ -176,8 +176,17 @@ internal sealed class PipelinePrograms : IDisposable
 /// </summary>
 internal sealed class Program
 {
+    private static readonly int[] GlobalLightArrays =
+    [
+        Shader.PropertyToID("_AdditionalLightsPosition"), Shader.PropertyToID("_AdditionalLightsColor"),
+        Shader.PropertyToID("_AdditionalLightsAttenuation"), Shader.PropertyToID("_AdditionalLightsSpotDir"),
+    ];
+
     private readonly Uniform[] _uniforms;
     private readonly Sampler[] _samplers;
+    private readonly int[] _lightArrays;
+    private Playhost.Rendering.LightIndices _lights;
+    private int _lightsVersion = -1;
     private int _viewVersion;
     private bool _hasView;
 
@@ -185,7 +194,8 @@ internal sealed class Program
     {
         Effect = effect;
         _uniforms = new Uniform[definition.Uniforms.Count];
-        ObjectToWorld = MatrixVP = EncodeSrgb = LightData = LightIndices = Viewport = -1;
+        ObjectToWorld = MatrixVP = EncodeSrgb = LightData = Viewport = -1;
+        _lightArrays = [-1, -1, -1, -1];
         for (var i = 0; i < _uniforms.Length; i++)
         {
             var u = definition.Uniforms[i];
@@ -196,7 +206,10 @@ internal sealed class Program
                 case PipelineShaders.BuiltIns.MatrixVP: MatrixVP = i; break;
                 case PipelineShaders.BuiltIns.EncodeSrgb: EncodeSrgb = i; break;
                 case PipelineShaders.BuiltIns.LightData: LightData = i; break;
-                case PipelineShaders.BuiltIns.LightIndices: LightIndices = i; break;
+                case PipelineShaders.BuiltIns.LightsPosition: _lightArrays[0] = i; break;
+                case PipelineShaders.BuiltIns.LightsColor: _lightArrays[1] = i; break;
+                case PipelineShaders.BuiltIns.LightsAttenuation: _lightArrays[2] = i; break;
+                case PipelineShaders.BuiltIns.LightsSpotDir: _lightArrays[3] = i; break;
                 case PipelineShaders.BuiltIns.Viewport: Viewport = i; break;
             }
         }
@@ -225,7 +238,6 @@ internal sealed class Program
 
     public int LightData { get; }
 
-    public int LightIndices { get; }
 
     public int Viewport { get; }
 
@@ -266,25 +278,41 @@ internal sealed class Program
         }
     }
 
-    /// <summary>Of a renderer: its count in y of the light data and its indices, four to a row.</summary>
+    /// <summary>
+    /// Of a renderer: its light count in y of the light data, and its lights' entries of the global additional-light
+    /// arrays gathered in its order; skipped when the lights and the global values are as this program last had them.
+    /// </summary>
     public void SetLights(in Playhost.Rendering.LightIndices lights)
     {
         Set(LightData, new Vector4(0, lights.Count, 1, 0));
-        if (LightIndices < 0)
+        var globals = Shader.Globals;
+        if (_lightArrays[0] < 0 || (globals.Version == _lightsVersion && Same(lights, _lights)))
         {
             return;
         }
 
-        ref var u = ref _uniforms[LightIndices];
-        var rows = u.Rows!;
-        for (var r = 0; r < rows.Length; r++)
+        _lightsVersion = globals.Version;
+        _lights = lights;
+        for (var a = 0; a < _lightArrays.Length; a++)
         {
-            var b = r * 4;
-            rows[r] = new XVector4(Index(lights, b), Index(lights, b + 1), Index(lights, b + 2), Index(lights, b + 3));
-        }
+            if (_lightArrays[a] < 0)
+            {
+                continue;
+            }
 
-        u.Parameter.SetValue(rows);
-        u.Source = null;
+            ref var u = ref _uniforms[_lightArrays[a]];
+            var source = globals.GetVectorArray(GlobalLightArrays[a]);
+            var rows = u.Rows!;
+            for (var k = 0; k < lights.Count && k < rows.Length; k++)
+            {
+                var index = lights.Indices[k];
+                var v = (uint)index < (uint)source.Length ? source[index] : default;
+                rows[k] = new XVector4(v.X, v.Y, v.Z, v.W);
+            }
+
+            u.Parameter.SetValue(rows);
+            u.Source = null;
+        }
     }
 
     /// <summary>
@@ -296,7 +324,7 @@ internal sealed class Program
         var globals = Shader.Globals;
         for (var i = 0; i < _uniforms.Length; i++)
         {
-            if (i == ObjectToWorld || i == MatrixVP || i == EncodeSrgb || i == Viewport || (rendererDraw && (i == LightData || i == LightIndices)))
+            if (i == ObjectToWorld || i == MatrixVP || i == EncodeSrgb || i == Viewport || (rendererDraw && i == LightData))
             {
                 continue;
             }
@@ -346,7 +374,23 @@ internal sealed class Program
         }
     }
 
-    private static float Index(in Playhost.Rendering.LightIndices lights, int k) => k < lights.Count ? lights.Indices[k] : 0;
+    private static bool Same(in Playhost.Rendering.LightIndices a, in Playhost.Rendering.LightIndices b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var k = 0; k < a.Count; k++)
+        {
+            if (a.Indices[k] != b.Indices[k])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private void SetMatrix(int index, in Matrix4x4 m)
     {

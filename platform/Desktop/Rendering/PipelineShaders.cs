@@ -7,13 +7,16 @@ namespace Playhost.Desktop.Rendering;
 /// Our GLSL for the built-in shaders, per shader and pass. Colour work is linear: textures and vertex colours are
 /// linearised, and a draw straight into a camera's own target encodes back to sRGB (playhost_EncodeSrgb). The lit
 /// forward pass lights a renderer by the main light, the ambient term and its own nearest additional lights
-/// (playhost_LightData.y of them, indices in playhost_LightIndices); the G-buffer pass writes albedo, normal, depth
+/// (playhost_LightData.y of them, their entries gathered per draw, so the loop reads them in order); the G-buffer pass writes albedo, normal, depth
 /// and the main and ambient light, and the light volumes add one light each from those.
 /// </summary>
 internal static class PipelineShaders
 {
     /// <summary>The additional-light arrays as the pipeline uploads them.</summary>
     public const int LightsLimit = 32;
+
+    /// <summary>The lights of one renderer.</summary>
+    public const int RendererLights = 8;
 
     /// <summary>The keyword under which the colour copy encodes linear colour as sRGB.</summary>
     public const string LinearToSrgb = "_LINEAR_TO_SRGB_CONVERSION";
@@ -39,16 +42,15 @@ internal static class PipelineShaders
 
     // Range fade from 0.8 of the range to nothing at it, and the spot cone, as the attenuation factors describe them.
     private const string AdditionalLighting = """
-        vec3 playhost_AdditionalLight(int i, vec3 world, vec3 n)
+        vec3 playhost_AdditionalLight(vec4 position, vec4 color, vec4 att, vec4 spotDirection, vec3 world, vec3 n)
         {
-            vec3 toLight = _AdditionalLightsPosition(i).xyz - world;
+            vec3 toLight = position.xyz - world;
             float d2 = max(dot(toLight, toLight), 1e-4);
             vec3 l = toLight * inversesqrt(d2);
-            vec4 att = _AdditionalLightsAttenuation(i);
             float range = d2 * att.x;
             float fade = clamp((1.0 - range) * att.y, 0.0, 1.0);
-            float cone = clamp(dot(_AdditionalLightsSpotDir(i).xyz, l) * att.z + att.w, 0.0, 1.0);
-            return _AdditionalLightsColor(i).rgb * max(dot(n, l), 0.0) * fade * fade * (1.0 - min(range, 1.0)) * cone * cone;
+            float cone = clamp(dot(spotDirection.xyz, l) * att.z + att.w, 0.0, 1.0);
+            return color.rgb * max(dot(n, l), 0.0) * fade * fade * (1.0 - min(range, 1.0)) * cone * cone;
         }
 
         """;
@@ -74,6 +76,13 @@ internal static class PipelineShaders
     [
         new("_AdditionalLightsPosition", UniformKind.VectorArray, LightsLimit), new("_AdditionalLightsColor", UniformKind.VectorArray, LightsLimit),
         new("_AdditionalLightsAttenuation", UniformKind.VectorArray, LightsLimit), new("_AdditionalLightsSpotDir", UniformKind.VectorArray, LightsLimit),
+    ];
+
+    private static readonly UniformDefinition[] RendererLightUniforms =
+    [
+        new(BuiltIns.LightData, UniformKind.Vector), new(BuiltIns.LightsPosition, UniformKind.VectorArray, RendererLights),
+        new(BuiltIns.LightsColor, UniformKind.VectorArray, RendererLights), new(BuiltIns.LightsAttenuation, UniformKind.VectorArray, RendererLights),
+        new(BuiltIns.LightsSpotDir, UniformKind.VectorArray, RendererLights),
     ];
 
     private const string MeshVertex = """
@@ -117,23 +126,17 @@ internal static class PipelineShaders
             vec3 light = playhost_MainLight(n);
         #ifdef _ADDITIONAL_LIGHTS
             int count = int(playhost_LightData.y);
-            for (int k = 0; k < 8; k++)
+            for (int k = 0; k < count; k++)
             {
-                if (k >= count) break;
-                vec4 group = playhost_LightIndices(k / 4);
-                int j = k - (k / 4) * 4;
-                float index = j == 0 ? group.x : j == 1 ? group.y : j == 2 ? group.z : group.w;
-                light += playhost_AdditionalLight(int(index), v_world, n);
+                light += playhost_AdditionalLight(playhost_LightsPosition(k), playhost_LightsColor(k), playhost_LightsAttenuation(k),
+                    playhost_LightsSpotDir(k), v_world, n);
             }
         #endif
             PLAYHOST_TARGET(0) = playhost_Output(vec4(albedo * light, v_color.a));
             PLAYHOST_WRITE_DEPTH;
         }
         """,
-        [
-            .. ObjectUniforms, .. MainLightUniforms, .. AdditionalLightUniforms, new(BuiltIns.LightData, UniformKind.Vector),
-            new(BuiltIns.LightIndices, UniformKind.VectorArray, 2),
-        ],
+        [.. ObjectUniforms, .. MainLightUniforms, .. RendererLightUniforms],
         [],
         MeshAttributes);
 
@@ -175,7 +178,9 @@ internal static class PipelineShaders
             float depth = texture2D(playhost_SubpassInput2, uv).r;
             vec2 ndc = (gl_FragCoord.xy - playhost_Viewport.xy) / playhost_Viewport.zw * 2.0 - 1.0;
             vec4 world = playhost_MatrixInvVP * vec4(ndc.x, ndc.y * posFixup.y, depth * 2.0 - 1.0, 1.0);
-            vec3 light = playhost_AdditionalLight(int(_lightIndex + 0.5), world.xyz / world.w, n);
+            int i = int(_lightIndex + 0.5);
+            vec3 light = playhost_AdditionalLight(_AdditionalLightsPosition(i), _AdditionalLightsColor(i), _AdditionalLightsAttenuation(i),
+                _AdditionalLightsSpotDir(i), world.xyz / world.w, n);
             PLAYHOST_TARGET(0) = vec4(playhost_ToLinear(albedo.rgb) * light, 0.0);
             PLAYHOST_WRITE_DEPTH;
         }
@@ -328,8 +333,14 @@ internal static class PipelineShaders
         /// <summary>Of a renderer: (0, its light count, 1, 0); other draws read the global value.</summary>
         public const string LightData = "playhost_LightData";
 
-        /// <summary>Of a renderer: its light indices, four to a row.</summary>
-        public const string LightIndices = "playhost_LightIndices";
+        /// <summary>Of a renderer: its own lights' entries of the additional-light arrays, nearest first.</summary>
+        public const string LightsPosition = "playhost_LightsPosition";
+
+        public const string LightsColor = "playhost_LightsColor";
+
+        public const string LightsAttenuation = "playhost_LightsAttenuation";
+
+        public const string LightsSpotDir = "playhost_LightsSpotDir";
 
         /// <summary>The bound viewport in the device's window coordinates (x, y, width, height).</summary>
         public const string Viewport = "playhost_Viewport";
