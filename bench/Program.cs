@@ -9,6 +9,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
+    // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
@@ -20,6 +21,12 @@ public static class Program
         if (args is ["satchel-frame", ..])
         {
             Environment.ExitCode = WindowHost.SatchelFrameBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["render-stage", ..])
+        {
+            Environment.ExitCode = WindowHost.PipelineFrameBench.Run(args[1..]);
             return;
         }
 

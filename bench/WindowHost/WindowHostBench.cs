@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Playhost;
@@ -31,8 +30,7 @@ public static class WindowHostBench
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 2;
         using var host = new BenchHost();
         host.RunOneFrame();
-        var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "default";
-        Console.WriteLine($"video driver: {driver}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores");
+        FrameLoop.PrintDevice(host);
         Console.WriteLine("| Frame | fps | ms/frame | vs bare | B/frame |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
         // Rounds interleave the modes and the best round counts: the build machine is shared and its load moves.
@@ -43,7 +41,7 @@ public static class WindowHostBench
             for (var m = 0; m < modes.Length; m++)
             {
                 host.Mode = modes[m];
-                var result = Measure(host, seconds);
+                var result = FrameLoop.Measure(host, seconds);
                 if (result.Fps > best[m].Fps)
                 {
                     best[m] = (result.Fps, Math.Max(result.Bytes, best[m].Bytes));
@@ -64,28 +62,6 @@ public static class WindowHostBench
 
         Application.Quit();
         return 0;
-    }
-
-    private static (double Fps, double Bytes) Measure(BenchHost host, double seconds)
-    {
-        for (var i = 0; i < 60; i++)
-        {
-            host.RunOneFrame();
-        }
-
-        GC.Collect();
-        var frames = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.RunOneFrame();
-            frames++;
-        }
-
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        return (frames / elapsed, bytes);
     }
 
     private static string Describe(Mode mode) => mode switch

@@ -51,7 +51,7 @@ public static class BuiltInShaderDefinitions
                 SrcBlend = (float)BlendMode.One, DstBlend = (float)BlendMode.OneMinusSrcAlpha, ZWrite = 0, Cull = (float)CullMode.Off,
             }),
         ], 3000),
-        new(Blit, [new ShaderPass("ColorBlit", Overlay, "_LINEAR_TO_SRGB_CONVERSION"), new ShaderPass("DepthBlit", Overlay with { ZWrite = 1 })]),
+        new(Blit, [new ShaderPass("ColorBlit", Overlay, "_LINEAR_TO_SRGB_CONVERSION"), new ShaderPass("DepthBlit", Overlay with { ZWrite = 1, ColorWrite = false })]),
         new(DeferredLights,
         [
             new ShaderPass("Ambient", Overlay),

@@ -59,12 +59,28 @@ public sealed class Material : DataAsset
     }
 
     private string _shaderName = string.Empty;
+    private Shader? _shader;
+    private int _shaderFound = -1;
+    private int _shaderRegistry = -1;
 
     /// <summary>A number fixed at creation: draws sorted by state keep equal materials together in a fixed order.</summary>
     internal int Serial { get; } = Interlocked.Increment(ref _serials);
 
-    /// <summary>The registered shader of that name, or null.</summary>
-    public Shader? Shader => Playhost.Shader.Find(ShaderName);
+    /// <summary>The registered shader of that name, or null; looked up again only after the name or the registry changed.</summary>
+    public Shader? Shader
+    {
+        get
+        {
+            if (_shaderFound != StateVersion || _shaderRegistry != Playhost.Shader.RegistryVersion)
+            {
+                _shader = Playhost.Shader.Find(ShaderName);
+                _shaderFound = StateVersion;
+                _shaderRegistry = Playhost.Shader.RegistryVersion;
+            }
+
+            return _shader;
+        }
+    }
 
     /// <summary>The values by property id.</summary>
     public ShaderValues Values { get; } = new();
@@ -115,7 +131,7 @@ public sealed class Material : DataAsset
         }
     }
 
-    public bool GetShaderPassEnabled(string passName) => !_disabledPasses.Contains(passName);
+    public bool GetShaderPassEnabled(string passName) => _disabledPasses.Count == 0 || !_disabledPasses.Contains(passName);
 
     /// <summary>True when any value is set under the name.</summary>
     public bool HasProperty(string name) => Values.Has(Playhost.Shader.PropertyToID(name));

@@ -60,14 +60,18 @@ public sealed class Shader
         }
     }
 
-    /// <summary>Adds a shader, or replaces the one of the same name; materials made later see it.</summary>
+    /// <summary>Adds a shader, or replaces the one of the same name; every material sees it from then on.</summary>
     public static Shader Register(ShaderDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
         var shader = new Shader(definition);
         Registered[definition.Name] = shader;
+        RegistryVersion++;
         return shader;
     }
+
+    /// <summary>Bumped by every registration, so what caches a shader by name knows to look again.</summary>
+    public static int RegistryVersion { get; private set; }
 
     /// <summary>The registered shader of that name, or null.</summary>
     public static Shader? Find(string? name) => name is not null && Registered.TryGetValue(name, out var shader) ? shader : null;

@@ -27,19 +27,26 @@ public sealed class ShaderValues
 
     public bool IsEmpty => _entries.Count == 0;
 
-    public void Clear() => _entries.Clear();
+    /// <summary>Bumped by every change, so a host can skip uploading values that did not change.</summary>
+    public int Version { get; private set; }
+
+    public void Clear()
+    {
+        _entries.Clear();
+        Version++;
+    }
 
     public bool Has(int id) => _entries.ContainsKey(id);
 
     public ShaderValueKind KindOf(int id) => _entries.TryGetValue(id, out var e) ? e.Kind : ShaderValueKind.None;
 
-    public void SetFloat(int id, float value) => _entries[id] = new Entry { Kind = ShaderValueKind.Float, Vector = new Vector4(value, 0, 0, 0) };
+    public void SetFloat(int id, float value) => Set(id, new Entry { Kind = ShaderValueKind.Float, Vector = new Vector4(value, 0, 0, 0) });
 
-    public void SetVector(int id, Vector4 value) => _entries[id] = new Entry { Kind = ShaderValueKind.Vector, Vector = value };
+    public void SetVector(int id, Vector4 value) => Set(id, new Entry { Kind = ShaderValueKind.Vector, Vector = value });
 
-    public void SetMatrix(int id, in Matrix4x4 value) => _entries[id] = new Entry { Kind = ShaderValueKind.Matrix, Matrix = value };
+    public void SetMatrix(int id, in Matrix4x4 value) => Set(id, new Entry { Kind = ShaderValueKind.Matrix, Matrix = value });
 
-    public void SetTexture(int id, RenderTargetIdentifier texture) => _entries[id] = new Entry { Kind = ShaderValueKind.Texture, Texture = texture };
+    public void SetTexture(int id, RenderTargetIdentifier texture) => Set(id, new Entry { Kind = ShaderValueKind.Texture, Texture = texture });
 
     public void SetFloatArray(int id, ReadOnlySpan<float> values) => SetArray(id, ShaderValueKind.FloatArray, values);
 
@@ -119,6 +126,14 @@ public sealed class ShaderValues
 
             _entries[id] = copy;
         }
+
+        Version++;
+    }
+
+    private void Set(int id, in Entry entry)
+    {
+        _entries[id] = entry;
+        Version++;
     }
 
     private void SetArray<T>(int id, ShaderValueKind kind, ReadOnlySpan<T> values)
@@ -127,7 +142,7 @@ public sealed class ShaderValues
             ? held
             : new T[values.Length];
         values.CopyTo(stored);
-        _entries[id] = new Entry { Kind = kind, Array = stored, Length = values.Length };
+        Set(id, new Entry { Kind = kind, Array = stored, Length = values.Length });
     }
 
     private struct Entry

@@ -28,7 +28,8 @@ public readonly record struct AttributeDefinition(string Name, Microsoft.Xna.Fra
 /// <summary>
 /// A vertex and pixel shader pair of our own: GLSL bodies, the uniforms both read (one register block shared by
 /// both stages), 2D samplers and the vertex attributes. The packer declares everything; a body writes colour
-/// attachment i through <c>PLAYHOST_TARGET(i)</c>.
+/// attachment i through <c>PLAYHOST_TARGET(i)</c> and ends with <c>PLAYHOST_WRITE_DEPTH;</c>, which stores the
+/// fragment's depth where a depth texture is bound.
 /// </summary>
 public sealed record ProgramDefinition(
     string Name,
@@ -44,11 +45,16 @@ public sealed record ProgramDefinition(
 /// rows: a scalar in x, a matrix as its four columns, an array as one row per entry, all in one register block
 /// <c>playhost_u</c>. In GLSL a matrix reads as <c>mat4</c> and an array entry as <c>NAME(i)</c>.
 /// </summary>
+/// <remarks>
+/// With <c>depthTarget</c> the bound targets start with a float texture that keeps the depth: colour attachment i
+/// is then draw buffer i + 1 and the fragment's depth goes to draw buffer 0. Output indices are never written as
+/// literals, so the device enables every bound draw buffer for these programs.
+/// </remarks>
 public static class ProgramPacker
 {
     private const string Block = "playhost_u";
 
-    public static byte[] Pack(ProgramDefinition program, IReadOnlyList<string> defines)
+    public static byte[] Pack(ProgramDefinition program, IReadOnlyList<string> defines, bool depthTarget = false)
     {
         ArgumentNullException.ThrowIfNull(program);
         ArgumentNullException.ThrowIfNull(defines);
@@ -62,7 +68,7 @@ public static class ProgramPacker
 
         var header = Header(program, defines, offsets, registers);
         var vertex = header + "#line 1\n" + program.VertexShader;
-        var pixel = header + Outputs + "#line 1\n" + program.PixelShader;
+        var pixel = header + (depthTarget ? DepthOutputs : Outputs) + "#line 1\n" + program.PixelShader;
         var textureBase = program.Uniforms.Count;
 
         using var body = new MemoryStream();
@@ -130,7 +136,11 @@ public static class ProgramPacker
     }
 
     /// <summary>Colour attachment i of the bound targets; the literal forms are avoided so every attachment is written.</summary>
-    private const string Outputs = "#define PLAYHOST_TARGET(i) gl_FragData[PLAYHOST_FIRST_TARGET + (i)]\n#define PLAYHOST_FIRST_TARGET 0\n";
+    private const string Outputs = "#define PLAYHOST_FIRST_TARGET 0\n#define PLAYHOST_TARGET(i) gl_FragData[PLAYHOST_FIRST_TARGET + (i)]\n"
+        + "#define PLAYHOST_WRITE_DEPTH\n";
+
+    private const string DepthOutputs = "#define PLAYHOST_FIRST_TARGET 1\n#define PLAYHOST_TARGET(i) gl_FragData[PLAYHOST_FIRST_TARGET + (i)]\n"
+        + "#define PLAYHOST_DEPTH_TARGET 0\n#define PLAYHOST_WRITE_DEPTH gl_FragData[PLAYHOST_DEPTH_TARGET] = vec4(gl_FragCoord.z)\n";
 
     private static string Header(ProgramDefinition program, IReadOnlyList<string> defines, int[] offsets, int registers)
     {

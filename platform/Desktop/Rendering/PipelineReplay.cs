@@ -1,35 +1,62 @@
 using Microsoft.Xna.Framework.Graphics;
 using Playhost.Desktop.Graphics;
 using Playhost.Rendering;
-using XColor = Microsoft.Xna.Framework.Color;
 using XVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Playhost.Desktop.Rendering;
 
 /// <summary>
 /// Replays a render pipeline's recorded work on MonoGame: temporary targets from a pool reused across frames, target
-/// binds, clears and viewports, renderer draws through our GLSL programs (compiled per keyword set, cached; a
-/// failing variant draws nothing and is logged once), the 2D world through the sprite batch, the skybox and the
-/// final copy. The camera's own target is the window or <see cref="FinalTarget"/>.
+/// binds, clears and viewports, native passes and sub-passes, renderer and mesh draws through our GLSL programs,
+/// the 2D world through the sprite batch, the skybox and the final copies. The camera's own target is the window or
+/// <see cref="FinalTarget"/>.
 /// </summary>
+/// <remarks>
+/// A depth target is a float colour texture carrying the depth buffer; bound with colour targets it goes first, and
+/// the draws that write depth store their fragment depth in it, so it can be sampled by its name and copied into the
+/// camera's depth. A multisampled target resolves into its texture when it is unbound. A native pass binds its
+/// attachments per sub-pass (what it does not load starts from its clear values, input attachments are sampled,
+/// attachments without a target are pooled for the pass); a pass that mixes the camera's own target with targets of its own draws into stand-ins
+/// and copies the colour to the camera at its end. Before a submit's work binds anything, every program variant it
+/// needs is compiled.
+/// </remarks>
 public sealed class PipelineReplay : RenderBackend, IDisposable
 {
+    private const int MaxTargets = 8;
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int ScaleBiasId = Shader.PropertyToID("_ScaleBias");
+
     private readonly GraphicsDevice _device;
     private readonly SceneRenderer _scene;
-    private readonly Dictionary<int, RenderTarget2D> _temporaries = [];
-    private readonly List<(long Key, RenderTarget2D Target)> _free = [];
-    private readonly Dictionary<(ProgramDefinition, int), Program?> _programs = [];
+    private readonly TargetPool _pool;
+    private readonly PipelinePrograms _programs;
+    private readonly PipelineStates _states = new();
+    private readonly Dictionary<int, Held> _temporaries = [];
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, BlendState> _blends = [];
-    private readonly Dictionary<int, DepthStencilState> _depths = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _keywordOverlay = new(StringComparer.Ordinal);
+    private readonly RenderTargetBinding[][] _bindings = [.. Enumerable.Range(0, MaxTargets + 2).Select(n => new RenderTargetBinding[n])];
+    private readonly RenderTarget2D[] _colors = new RenderTarget2D[MaxTargets];
+    private readonly PassTarget[] _pass = new PassTarget[MaxTargets];
+    private readonly RenderTarget2D?[] _inputs = new RenderTarget2D?[MaxTargets];
+    private readonly MaterialPropertyBlock _copyBlock = new();
     private readonly VertexBuffer _triangle;
     private readonly ShaderEffect _linearSprite;
+    private Planned[] _planned = new Planned[64];
+    private Planned[] _plannedItems = new Planned[64];
     private Matrix4x4 _view = Matrix4x4.Identity;
     private Matrix4x4 _projection = Matrix4x4.Identity;
-    private RenderTarget2D? _bound;
-    private bool _boundIsCamera;
-    private bool _inDeferredPass;
+    private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+    private int _viewVersion;
+    private int _colorCount;
+    private RenderTarget2D? _depth;
+    private bool _boundIsCamera = true;
+    private bool _inPass;
+    private int _passCount;
+    private int _passDepth;
+    private int _standIn = -1;
+    private Rect _passViewport;
+    private Material? _copyMaterial;
 
     public PipelineReplay(GraphicsDevice device, SceneRenderer scene)
     {
@@ -37,8 +64,11 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
         ArgumentNullException.ThrowIfNull(scene);
         _device = device;
         _scene = scene;
-        _triangle = new VertexBuffer(device, typeof(VertexPosition), 3, BufferUsage.WriteOnly);
-        _triangle.SetData([new VertexPosition(new(0, 0, 0)), new VertexPosition(new(1, 0, 0)), new VertexPosition(new(2, 0, 0))]);
+        _pool = new TargetPool(device);
+        _programs = new PipelinePrograms(device, ReportOnce);
+        _triangle = new VertexBuffer(device, GpuMesh.Declaration, 3, BufferUsage.WriteOnly);
+        _triangle.SetData([new GpuMesh.Vertex(new(0, 0, 0), default, default, default), new GpuMesh.Vertex(new(1, 0, 0), default, default, default),
+            new GpuMesh.Vertex(new(2, 0, 0), default, default, default)]);
         _linearSprite = ShaderEffect.Load(device, PipelineShaders.LinearSprite);
     }
 
@@ -49,13 +79,18 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
     public DrawList World { get; set; } = HostFrame.World;
 
     /// <summary>Temporary targets held now, and free in the pool.</summary>
-    public (int Held, int Pooled) PoolCounts => (_temporaries.Count, _free.Count);
+    public (int Held, int Pooled) PoolCounts => (_temporaries.Count, _pool.FreeCount);
+
+    private bool DepthLayout => !_boundIsCamera && _depth is not null;
 
     public override void Replay(RenderOpStream ops)
     {
         ArgumentNullException.ThrowIfNull(ops);
-        foreach (ref readonly var op in ops.Ops)
+        Plan(ops);
+        var all = ops.Ops;
+        for (var i = 0; i < all.Length; i++)
         {
+            ref readonly var op = ref all[i];
             if (ApplyGlobal(op, ops))
             {
                 continue;
@@ -63,7 +98,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
 
             try
             {
-                Run(op, ops);
+                Run(op, i, ops);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -72,31 +107,27 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
         }
     }
 
-    /// <summary>Whatever a frame left acquired goes back to the pool.</summary>
+    /// <summary>Whatever a frame left acquired goes back to the pool; targets unused for a few frames are freed.</summary>
     public override void EndFrame()
     {
-        foreach (var id in _temporaries.Keys.ToArray())
+        EndRenderPass();
+        if (_temporaries.Count > 0)
         {
-            Release(id);
+            foreach (var id in _temporaries.Keys.ToArray())
+            {
+                Release(id);
+            }
         }
 
-        _inDeferredPass = false;
+        _states.DepthBias = default;
+        _pool.EndFrame();
     }
 
     public void Dispose()
     {
         EndFrame();
-        foreach (var (_, target) in _free)
-        {
-            target.Dispose();
-        }
-
-        _free.Clear();
-        foreach (var program in _programs.Values)
-        {
-            program?.Effect.Dispose();
-        }
-
+        _pool.Dispose();
+        _programs.Dispose();
         foreach (var mesh in _meshes.Values)
         {
             mesh.Dispose();
@@ -106,7 +137,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
         _linearSprite.Dispose();
     }
 
-    private void Run(in RenderOp op, RenderOpStream ops)
+    private void Run(in RenderOp op, int index, RenderOpStream ops)
     {
         switch (op.Kind)
         {
@@ -117,7 +148,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
                 Release(op.Id);
                 break;
             case RenderOpKind.SetRenderTarget:
-                Bind(op.Color);
+                Bind(op.Color, op.Depth);
                 break;
             case RenderOpKind.ClearRenderTarget:
                 Clear(op.Clear, new Color(op.Vector.X, op.Vector.Y, op.Vector.Z, op.Vector.W), op.ClearDepth);
@@ -128,147 +159,497 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
             case RenderOpKind.SetViewProjectionMatrices or RenderOpKind.SetupCameraProperties:
                 _view = op.Matrix;
                 _projection = ops.Matrices(op)[0];
+                _viewProjection = _projection * _view;
+                _viewVersion++;
+                break;
+            case RenderOpKind.SetGlobalDepthBias:
+                _states.DepthBias = (op.Vector.X, op.Vector.Y);
                 break;
             case RenderOpKind.DrawProcedural:
-                DrawFullScreen(op.Material!, op.Pass, op.Block);
+                DrawFullScreen(_planned[index], op.Material, op.Block);
                 break;
-            case RenderOpKind.DrawRenderers when !_inDeferredPass:
+            case RenderOpKind.DrawMesh:
+                DrawMesh(op, _planned[index]);
+                break;
+            case RenderOpKind.DrawRenderers:
                 DrawRenderers(op, ops);
                 break;
-            case RenderOpKind.DrawSkybox when !_inDeferredPass:
-                if (op.Object is Camera { ClearFlags: CameraClearFlags.Skybox } && op.Material is { } sky)
-                {
-                    DrawFullScreen(sky, 0, null);
-                }
-
+            case RenderOpKind.DrawSkybox:
+                DrawFullScreen(_planned[index], op.Material, null);
                 break;
             case RenderOpKind.BeginRenderPass:
                 BeginRenderPass(op, ops);
                 break;
+            case RenderOpKind.BeginSubPass:
+                BeginSubPass(op, ops);
+                break;
             case RenderOpKind.EndRenderPass:
-                _inDeferredPass = false;
+                EndRenderPass();
                 break;
         }
     }
 
-    private void BeginRenderPass(in RenderOp op, RenderOpStream ops)
+    // Which program each draw of the submit takes, with the keywords and target layout it will meet; the variants
+    // are compiled here, before the work binds its first target.
+    private void Plan(RenderOpStream ops)
     {
-        var attachments = ops.Attachments(op);
-        if (attachments.Length != 2)
+        _keywordOverlay.Clear();
+        var all = ops.Ops;
+        if (_planned.Length < all.Length)
         {
-            // The deferred path's G-buffer pass is recorded but not drawn by this host.
-            _inDeferredPass = true;
-            ReportOnce("deferred", new NotSupportedException("The desktop host draws the forward path only; deferred frames show no scene."));
-            return;
+            Array.Resize(ref _planned, Math.Max(all.Length, _planned.Length * 2));
         }
 
-        var color = attachments[0];
-        Bind(color.LoadStoreTarget);
-        var clear = (color.LoadAction == RenderBufferLoadAction.Clear ? ClearFlag.Color : ClearFlag.None)
-                    | (attachments[op.Id].LoadAction == RenderBufferLoadAction.Clear ? ClearFlag.Depth : ClearFlag.None);
-        Clear(clear, color.ClearColor, attachments[op.Id].ClearDepth);
+        var depthLayout = DepthLayout;
+        var passOp = -1;
+        for (var i = 0; i < all.Length; i++)
+        {
+            ref readonly var op = ref all[i];
+            _planned[i] = default;
+            switch (op.Kind)
+            {
+                case RenderOpKind.EnableKeyword or RenderOpKind.DisableKeyword:
+                    _keywordOverlay[(string)op.Object!] = op.Kind == RenderOpKind.EnableKeyword;
+                    break;
+                case RenderOpKind.SetRenderTarget:
+                    depthLayout = HasDepthTexture(op.Color, op.Depth);
+                    break;
+                case RenderOpKind.BeginRenderPass:
+                    passOp = i;
+                    break;
+                case RenderOpKind.BeginSubPass when passOp >= 0:
+                    depthLayout = HasDepthTexture(ops.Attachments(all[passOp]), all[passOp].Id);
+                    break;
+                case RenderOpKind.DrawRenderers:
+                    var items = ops.Items(op);
+                    if (_plannedItems.Length < op.Offset + op.Count)
+                    {
+                        Array.Resize(ref _plannedItems, Math.Max(op.Offset + op.Count, _plannedItems.Length * 2));
+                    }
+
+                    for (var k = 0; k < items.Length; k++)
+                    {
+                        _plannedItems[op.Offset + k] = Plan(items[k].Material, items[k].Pass, depthLayout);
+                    }
+
+                    break;
+                case RenderOpKind.DrawMesh or RenderOpKind.DrawProcedural:
+                    _planned[i] = Plan(op.Material, op.Pass, depthLayout);
+                    break;
+                case RenderOpKind.DrawSkybox when op.Object is Camera { ClearFlags: CameraClearFlags.Skybox }:
+                    _planned[i] = Plan(op.Material, 0, depthLayout);
+                    break;
+            }
+        }
+
+        _keywordOverlay.Clear();
+    }
+
+    private Planned Plan(Material? material, int pass, bool depthLayout)
+    {
+        if (material?.Shader is not { } shader || _programs.Of(shader, pass) is not { } variants)
+        {
+            return default;
+        }
+
+        var mask = Mask(variants.Pass, material);
+        _programs.Get(variants, mask, depthLayout);
+        return new Planned(variants, mask);
+    }
+
+    // The pass's keywords that are on for the material: its own, the keywords recorded so far, else the global ones.
+    private int Mask(ShaderPass pass, Material material)
+    {
+        var mask = 0;
+        var keywords = pass.Keywords;
+        for (var i = 0; i < keywords.Count && i < PipelinePrograms.KeywordLimit; i++)
+        {
+            var k = keywords[i];
+            if (material.IsKeywordEnabled(k) || (_keywordOverlay.TryGetValue(k, out var on) ? on : Shader.IsKeywordEnabled(k)))
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+
+    private Program? ProgramOf(in Planned planned) => planned.Variants is { } v ? _programs.Get(v, planned.Mask, DepthLayout) : null;
+
+    // A colour and a depth temporary of their own: the depth texture goes first.
+    private static bool HasDepthTexture(RenderTargetIdentifier color, RenderTargetIdentifier depth) =>
+        color.Kind == RenderTargetKind.Temporary && depth.Kind == RenderTargetKind.Temporary && depth.Id != color.Id;
+
+    // In a native pass the depth attachment is ours unless the whole pass draws straight into the camera's target.
+    private static bool HasDepthTexture(ReadOnlySpan<AttachmentDescriptor> attachments, int depthIndex) =>
+        (uint)depthIndex < (uint)attachments.Length && (IsOwn(attachments[depthIndex]) || NeedsStandIns(attachments));
+
+    private static bool IsOwn(in AttachmentDescriptor a) => a.LoadStoreTarget.Kind is RenderTargetKind.Temporary or RenderTargetKind.None;
+
+    // The device cannot draw into the window and textures at once: such a pass draws into stand-ins for the camera.
+    private static bool NeedsStandIns(ReadOnlySpan<AttachmentDescriptor> attachments)
+    {
+        bool own = false, camera = false;
+        foreach (ref readonly var a in attachments)
+        {
+            own |= IsOwn(a);
+            camera |= !IsOwn(a);
+        }
+
+        return own && camera;
     }
 
     private void Acquire(int id, RenderTextureDescriptor d)
     {
         Release(id);
-        var format = SurfaceOf(d.Format);
-        var key = ((long)d.Width << 40) | ((long)d.Height << 20) | ((long)format << 4);
-        for (var i = 0; i < _free.Count; i++)
-        {
-            if (_free[i].Key == key)
-            {
-                _temporaries[id] = _free[i].Target;
-                _free.RemoveAt(i);
-                return;
-            }
-        }
-
-        // Colour targets carry the pass's depth buffer; memoryless and multisampled ones are ordinary here.
-        _temporaries[id] = new RenderTarget2D(_device, d.Width, d.Height, false, format, format == SurfaceFormat.Single ? DepthFormat.None : DepthFormat.Depth24,
-            0, RenderTargetUsage.PreserveContents);
+        var key = TargetKey.Of(d.Width, d.Height, d.Format, d.DepthBufferBits > 0, d.MsaaSamples);
+        _temporaries[id] = new Held(_pool.Take(key), key, d.Filter);
     }
 
     private void Release(int id)
     {
-        if (_temporaries.Remove(id, out var target))
+        if (!_temporaries.Remove(id, out var held))
         {
-            var key = ((long)target.Width << 40) | ((long)target.Height << 20) | ((long)target.Format << 4);
-            _free.Add((key, target));
-            if (ReferenceEquals(_bound, target))
+            return;
+        }
+
+        if (IsBound(held.Target))
+        {
+            BindCamera();
+        }
+
+        _pool.Return(held.Key, held.Target);
+    }
+
+    private bool IsBound(RenderTarget2D target)
+    {
+        if (ReferenceEquals(_depth, target))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _colorCount; i++)
+        {
+            if (ReferenceEquals(_colors[i], target))
             {
-                _bound = null;
-                _device.SetRenderTarget(FinalTarget);
+                return true;
             }
         }
+
+        return false;
     }
 
-    private static SurfaceFormat SurfaceOf(RenderTextureFormat format) => format switch
+    private void Bind(RenderTargetIdentifier color, RenderTargetIdentifier depth)
     {
-        RenderTextureFormat.ARGB32 or RenderTextureFormat.Default => SurfaceFormat.Color,
-        RenderTextureFormat.Depth or RenderTextureFormat.RFloat or RenderTextureFormat.Shadowmap => SurfaceFormat.Single,
-        _ => SurfaceFormat.HalfVector4,
-    };
-
-    private void Bind(RenderTargetIdentifier color)
-    {
-        RenderTarget2D? target;
-        if (color.Kind == RenderTargetKind.Temporary && _temporaries.TryGetValue(color.Id, out var temporary))
+        if (color.Kind != RenderTargetKind.Temporary || Temporary(color.Id) is not { } c)
         {
-            target = temporary;
-            _boundIsCamera = false;
-        }
-        else
-        {
-            target = FinalTarget;
-            _boundIsCamera = true;
+            BindCamera();
+            return;
         }
 
-        _bound = target;
-        _device.SetRenderTarget(target);
+        _colors[0] = c;
+        _colorCount = 1;
+        _depth = HasDepthTexture(color, depth) && Temporary(depth.Id) is { } d && Pairs(c, d) ? d : null;
+        _boundIsCamera = false;
+        ApplyBinding();
     }
 
-    private (int Width, int Height) BoundSize => _bound is { } t ? (t.Width, t.Height)
+    private RenderTarget2D? Temporary(int id)
+    {
+        if (_temporaries.TryGetValue(id, out var held))
+        {
+            return held.Target;
+        }
+
+        ReportOnce("missing " + id, new InvalidOperationException($"No temporary target '{Shader.NameOf(id)}' is held; the camera's target stands in."));
+        return null;
+    }
+
+    // Targets bound together must agree in size and samples.
+    private bool Pairs(RenderTarget2D color, RenderTarget2D depth)
+    {
+        if (color.Width == depth.Width && color.Height == depth.Height && color.MultiSampleCount == depth.MultiSampleCount)
+        {
+            return true;
+        }
+
+        ReportOnce("pair " + color.Width + "x" + color.Height, new InvalidOperationException(
+            $"A {depth.Width}x{depth.Height} depth target cannot be bound with a {color.Width}x{color.Height} colour target; no depth is kept."));
+        return false;
+    }
+
+    private void BindCamera()
+    {
+        _device.SetRenderTarget(FinalTarget);
+        _colorCount = 0;
+        _depth = null;
+        _boundIsCamera = true;
+    }
+
+    private void ApplyBinding()
+    {
+        var first = _depth is null ? 0 : 1;
+        var bindings = _bindings[_colorCount + first];
+        if (_depth is not null)
+        {
+            bindings[0] = new RenderTargetBinding(_depth);
+        }
+
+        for (var i = 0; i < _colorCount; i++)
+        {
+            bindings[first + i] = new RenderTargetBinding(_colors[i]);
+        }
+
+        _device.SetRenderTargets(bindings);
+    }
+
+    // Binds the colour targets alone, for the sprite batch, whose shaders write the first draw buffer only.
+    private void ApplyColorBinding()
+    {
+        var bindings = _bindings[_colorCount];
+        for (var i = 0; i < _colorCount; i++)
+        {
+            bindings[i] = new RenderTargetBinding(_colors[i]);
+        }
+
+        _device.SetRenderTargets(bindings);
+    }
+
+    private (int Width, int Height) BoundSize => !_boundIsCamera ? (_colors[0].Width, _colors[0].Height)
         : FinalTarget is { } f ? (f.Width, f.Height)
         : (_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
 
     private void SetViewport(Rect r)
     {
+        if (_inPass)
+        {
+            _passViewport = r;
+        }
+
         var (_, h) = BoundSize;
         _device.Viewport = new Viewport((int)r.X, (int)(h - r.Y - r.Height), Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
     }
 
     private void Clear(ClearFlag flags, Color color, float depth)
     {
-        var options = ((flags & ClearFlag.Color) != 0 ? ClearOptions.Target : 0) | ((flags & ClearFlag.Depth) != 0 ? ClearOptions.DepthBuffer : 0);
-        if (options == 0)
+        var clearColor = (flags & ClearFlag.Color) != 0;
+        var clearDepth = (flags & ClearFlag.Depth) != 0;
+        if (!clearColor && !clearDepth)
         {
             return;
         }
 
-        // A camera's own target holds sRGB: linear clear colours are encoded on the way.
-        var c = _boundIsCamera ? ColorSpace.ToGamma(color) : color;
-        _device.Clear(options, new XVector4(c.R, c.G, c.B, c.A), depth, 0);
+        if (_boundIsCamera || (_depth is null && _colorCount == 1))
+        {
+            // A camera's own target holds sRGB: linear clear colours are encoded on the way.
+            var c = _boundIsCamera ? ColorSpace.ToGamma(color) : color;
+            _device.Clear((clearColor ? ClearOptions.Target : 0) | (clearDepth ? ClearOptions.DepthBuffer : 0), new XVector4(c.R, c.G, c.B, c.A), depth, 0);
+            return;
+        }
+
+        // One clear value for every bound draw buffer: each target is cleared on its own.
+        var viewport = _device.Viewport;
+        if (clearColor)
+        {
+            for (var i = 0; i < _colorCount; i++)
+            {
+                ClearOne(_colors[i], ClearOptions.Target, new XVector4(color.R, color.G, color.B, color.A), depth);
+            }
+        }
+
+        if (clearDepth && _depth is not null)
+        {
+            ClearOne(_depth, ClearOptions.Target | ClearOptions.DepthBuffer, new XVector4(depth), depth);
+        }
+
+        ApplyBinding();
+        _device.Viewport = viewport;
     }
 
-    private void DrawRenderers(in RenderOp op, RenderOpStream ops)
+    private void ClearOne(RenderTarget2D target, ClearOptions options, XVector4 color, float depth)
     {
-        var viewProjection = _projection * _view;
-        foreach (ref readonly var item in ops.Items(op))
+        _device.SetRenderTarget(target);
+        _device.Clear(options, color, depth, 0);
+    }
+
+    private void BeginRenderPass(in RenderOp op, RenderOpStream ops)
+    {
+        EndRenderPass();
+        var attachments = ops.Attachments(op);
+        if (attachments.Length > MaxTargets)
         {
-            var material = item.Material;
-            if (material.Shader is not { } shader || PipelineShaders.For(shader.Name, item.Pass) is not { } definition
-                || Compile(definition, shader.Definition.Passes[item.Pass], material) is not { } program)
+            throw new NotSupportedException($"A render pass of {attachments.Length} attachments; this host binds {MaxTargets} at most.");
+        }
+
+        var (width, height) = ((int)op.Rect.Width, (int)op.Rect.Height);
+        var depthIndex = op.Id;
+        var standIns = NeedsStandIns(attachments);
+        _inPass = true;
+        _passCount = attachments.Length;
+        _passDepth = depthIndex;
+        _standIn = -1;
+        _passViewport = new Rect(0, 0, width, height);
+        var cameraClear = (ClearOptions)0;
+        var cameraColor = default(Color);
+        var cameraDepth = 1f;
+        for (var k = 0; k < attachments.Length; k++)
+        {
+            ref readonly var a = ref attachments[k];
+            var isDepth = k == depthIndex;
+            _pass[k] = default;
+            if (a.LoadStoreTarget.Kind == RenderTargetKind.Temporary && Temporary(a.LoadStoreTarget.Id) is { } held)
+            {
+                _pass[k].Target = held;
+            }
+            else if (IsOwn(a) || standIns)
+            {
+                // Without a target (a transient G-buffer), or standing in for the camera's.
+                var key = TargetKey.Of(width, height, isDepth ? RenderTextureFormat.Depth : a.Format, isDepth, op.Pass);
+                _pass[k] = new PassTarget { Target = _pool.Take(key), Key = key, Owned = true };
+                _standIn = !IsOwn(a) && !isDepth ? k : _standIn;
+            }
+
+            // What a pass does not load starts from its clear values: "don't care" is not left to chance here.
+            if (a.LoadAction == RenderBufferLoadAction.Load)
             {
                 continue;
             }
 
-            var mesh = Upload(item.Renderer.Mesh!);
-            program.Set("playhost_ObjectToWorld", item.LocalToWorld);
-            program.Set("playhost_MatrixVP", viewProjection);
-            program.Set("playhost_EncodeSrgb", _boundIsCamera ? 1 : 0);
-            program.SetValues(item.Renderer.PropertyBlock, material);
-            ApplyState(shader.Definition.Passes[item.Pass].State, material);
+            if (_pass[k].Target is { } target)
+            {
+                var value = isDepth ? new XVector4(a.ClearDepth) : new XVector4(a.ClearColor.R, a.ClearColor.G, a.ClearColor.B, a.ClearColor.A);
+                ClearOne(target, isDepth ? ClearOptions.Target | ClearOptions.DepthBuffer : ClearOptions.Target, value, a.ClearDepth);
+            }
+            else
+            {
+                cameraClear |= isDepth ? ClearOptions.DepthBuffer : ClearOptions.Target;
+                cameraColor = isDepth ? cameraColor : ColorSpace.ToGamma(a.ClearColor);
+                cameraDepth = isDepth ? a.ClearDepth : cameraDepth;
+            }
+        }
+
+        BindCamera();
+        if (cameraClear != 0)
+        {
+            _device.Clear(cameraClear, new XVector4(cameraColor.R, cameraColor.G, cameraColor.B, cameraColor.A), cameraDepth, 0);
+        }
+    }
+
+    private void BeginSubPass(in RenderOp op, RenderOpStream ops)
+    {
+        if (!_inPass)
+        {
+            return;
+        }
+
+        var indices = ops.Ints(op);
+        var colors = indices[..^op.Pass];
+        var inputs = indices[^op.Pass..];
+        _colorCount = 0;
+        foreach (var c in colors)
+        {
+            if ((uint)c < (uint)_passCount && c != _passDepth && _pass[c].Target is { } target)
+            {
+                _colors[_colorCount++] = target;
+            }
+        }
+
+        for (var i = 0; i < _inputs.Length; i++)
+        {
+            _inputs[i] = i < inputs.Length && (uint)inputs[i] < (uint)_passCount ? _pass[inputs[i]].Target : null;
+        }
+
+        if (_colorCount == 0)
+        {
+            BindCamera();
+            SetViewport(_passViewport);
+            return;
+        }
+
+        _depth = (uint)_passDepth < (uint)_passCount && _pass[_passDepth].Target is { } d && Pairs(_colors[0], d) ? d : null;
+        _boundIsCamera = false;
+        ApplyBinding();
+        SetViewport(_passViewport);
+    }
+
+    private void EndRenderPass()
+    {
+        if (!_inPass)
+        {
+            return;
+        }
+
+        _inPass = false;
+        BindCamera();
+        if (_standIn >= 0 && _pass[_standIn].Target is { } drawn)
+        {
+            CopyToCamera(drawn);
+        }
+
+        for (var k = 0; k < _passCount; k++)
+        {
+            if (_pass[k].Owned)
+            {
+                _pool.Return(_pass[k].Key, _pass[k].Target!);
+            }
+
+            _pass[k] = default;
+        }
+
+        Array.Clear(_inputs);
+        _standIn = -1;
+    }
+
+    // The stand-in's linear colour into the camera's sRGB target, over the pass's viewport.
+    private void CopyToCamera(RenderTarget2D source)
+    {
+        if (Shader.Find(BuiltInShaderDefinitions.Blit) is null)
+        {
+            return;
+        }
+
+        _copyMaterial ??= new Material(BuiltInShaderDefinitions.Blit) { Name = "Pass copy" };
+        _copyMaterial.EnableKeyword(PipelineShaders.LinearToSrgb);
+        _copyBlock.SetVector(ScaleBiasId, new Vector4(1, 1, 0, 0));
+        SetViewport(_passViewport);
+        var planned = Plan(_copyMaterial, 0, depthLayout: false);
+        if (ProgramOf(planned) is { } program)
+        {
+            program.Set(program.EncodeSrgb, Vector4.Zero);
+            program.SetValues(_copyBlock, _copyMaterial, rendererDraw: false);
+            var sampler = program.Samplers.Length > 0 ? program.Samplers[0] : default;
+            if (sampler.Parameter is not null)
+            {
+                sampler.Parameter.SetValue(source);
+                _device.SamplerStates[0] = SamplerState.PointClamp;
+            }
+
+            _states.Apply(_device, planned.Variants!.Pass.State, _copyMaterial, depthTarget: false);
+            DrawTriangle(program);
+        }
+    }
+
+    private void DrawRenderers(in RenderOp op, RenderOpStream ops)
+    {
+        var items = ops.Items(op);
+        var depthLayout = DepthLayout;
+        for (var k = 0; k < items.Length; k++)
+        {
+            ref readonly var item = ref items[k];
+            ref readonly var planned = ref _plannedItems[op.Offset + k];
+            if (ProgramOf(planned) is not { } program || item.Renderer.Mesh is not { } source)
+            {
+                continue;
+            }
+
+            var mesh = Upload(source);
+            var material = item.Material;
+            program.Set(program.ObjectToWorld, item.LocalToWorld);
+            SetCommon(program);
+            program.SetLights(item.Lights);
+            program.SetValues(item.Renderer.PropertyBlock, material, rendererDraw: true);
+            BindSamplers(program, item.Renderer.PropertyBlock, material);
+            _states.Apply(_device, planned.Variants!.Pass.State, material, depthLayout);
             _device.SetVertexBuffer(mesh.Vertices);
             _device.Indices = mesh.Indices[item.SubMesh];
             foreach (var pass in program.Effect.CurrentTechnique.Passes)
@@ -280,32 +661,72 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
 
         if (op.Draw is { DrawsWorld: true, Camera: { } camera } info)
         {
-            var v = _device.Viewport;
-            _scene.DrawWorld(World, camera, v.Width, v.Height, info.WorldLayers, _boundIsCamera ? null : _linearSprite);
+            DrawWorld(camera, info.WorldLayers);
         }
     }
 
-    private void DrawFullScreen(Material material, int pass, MaterialPropertyBlock? block)
+    // The 2D world in draw-list order, into the colour targets alone (the sprite batch writes one draw buffer).
+    private void DrawWorld(Camera camera, int layers)
     {
-        if (material.Shader is not { } shader || pass >= shader.PassCount || PipelineShaders.For(shader.Name, pass) is not { } definition
-            || Compile(definition, shader.Definition.Passes[pass], material) is not { } program)
+        var viewport = _device.Viewport;
+        if (DepthLayout)
+        {
+            ApplyColorBinding();
+            _device.Viewport = viewport;
+        }
+
+        try
+        {
+            _scene.DrawWorld(World, camera, viewport.Width, viewport.Height, layers, _boundIsCamera ? null : _linearSprite);
+        }
+        finally
+        {
+            if (DepthLayout)
+            {
+                ApplyBinding();
+                _device.Viewport = viewport;
+            }
+        }
+    }
+
+    private void DrawMesh(in RenderOp op, in Planned planned)
+    {
+        if (ProgramOf(planned) is not { } program || op.Object is not Mesh source || (uint)op.Count >= (uint)source.SubMeshCount)
         {
             return;
         }
 
-        program.Set("playhost_EncodeSrgb", _boundIsCamera ? 1 : 0);
-        program.SetValues(block, material);
-        foreach (var sampler in definition.Samplers)
+        var mesh = Upload(source);
+        program.Set(program.ObjectToWorld, op.Matrix);
+        SetCommon(program);
+        program.SetValues(op.Block, op.Material, rendererDraw: false);
+        BindSamplers(program, op.Block, op.Material);
+        _states.Apply(_device, planned.Variants!.Pass.State, op.Material, DepthLayout);
+        _device.SetVertexBuffer(mesh.Vertices);
+        _device.Indices = mesh.Indices[op.Count];
+        foreach (var pass in program.Effect.CurrentTechnique.Passes)
         {
-            if (Shader.Globals.TryGetTexture(Shader.PropertyToID(sampler), out var id) && id.Kind == RenderTargetKind.Temporary
-                && _temporaries.TryGetValue(id.Id, out var texture))
-            {
-                program.Effect.Parameters[sampler].SetValue(texture);
-            }
+            pass.Apply();
+            _device.DrawIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, 0, 0, mesh.Counts[op.Count] / 3);
+        }
+    }
+
+    private void DrawFullScreen(in Planned planned, Material? material, MaterialPropertyBlock? block)
+    {
+        if (ProgramOf(planned) is not { } program)
+        {
+            return;
         }
 
-        ApplyState(shader.Definition.Passes[pass].State, material);
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        SetCommon(program);
+        program.SetValues(block, material, rendererDraw: false);
+        BindSamplers(program, block, material);
+        _states.Apply(_device, planned.Variants!.Pass.State, material, DepthLayout);
+        DrawTriangle(program);
+    }
+
+    private void DrawTriangle(Program program)
+    {
         _device.SetVertexBuffer(_triangle);
         foreach (var p in program.Effect.CurrentTechnique.Passes)
         {
@@ -314,102 +735,56 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
         }
     }
 
-    private Program? Compile(ProgramDefinition definition, ShaderPass pass, Material material)
+    // The per-draw values of the host: view-projection, whether to encode sRGB, the viewport in window coordinates.
+    private void SetCommon(Program program)
     {
-        var mask = 0;
-        for (var i = 0; i < pass.Keywords.Count; i++)
+        program.SetViewProjection(_viewProjection, _viewVersion);
+        program.Set(program.EncodeSrgb, new Vector4(_boundIsCamera ? 1 : 0, 0, 0, 0));
+        if (program.Viewport >= 0)
         {
-            if (Shader.IsKeywordEnabled(pass.Keywords[i]) || material.IsKeywordEnabled(pass.Keywords[i]))
+            var v = _device.Viewport;
+            var y = _boundIsCamera && FinalTarget is null ? _device.PresentationParameters.BackBufferHeight - v.Y - v.Height : v.Y;
+            program.Set(program.Viewport, new Vector4(v.X, y, v.Width, v.Height));
+        }
+    }
+
+    // Textures by sampler name: a sub-pass input, else the block's, the material's or the global texture of that
+    // name, else a temporary target held under it.
+    private void BindSamplers(Program program, MaterialPropertyBlock? block, Material? material)
+    {
+        var samplers = program.Samplers;
+        for (var i = 0; i < samplers.Length; i++)
+        {
+            ref readonly var s = ref samplers[i];
+            Texture2D? texture = null;
+            var point = true;
+            if (s.Input >= 0)
             {
-                mask |= 1 << i;
+                texture = _inputs[s.Input];
             }
-        }
-
-        if (_programs.TryGetValue((definition, mask), out var cached))
-        {
-            return cached;
-        }
-
-        Program? program = null;
-        try
-        {
-            var defines = new List<string>();
-            for (var i = 0; i < pass.Keywords.Count; i++)
+            else
             {
-                if ((mask & (1 << i)) != 0)
+                var found = block is not null && block.Values.TryGetTexture(s.Id, out var id) ? id
+                    : material is not null && material.Values.TryGetTexture(s.Id, out id) ? id
+                    : Shader.Globals.TryGetTexture(s.Id, out id) ? id
+                    : new RenderTargetIdentifier(s.Id);
+                switch (found.Kind)
                 {
-                    defines.Add(pass.Keywords[i]);
+                    case RenderTargetKind.Temporary when _temporaries.TryGetValue(found.Id, out var held):
+                        texture = held.Target;
+                        point = held.Filter == FilterMode.Point;
+                        break;
+                    case RenderTargetKind.Texture when found.Object is Texture t:
+                        texture = _scene.GpuTexture(t);
+                        point = false;
+                        break;
                 }
             }
 
-            program = new Program(definition, new Effect(_device, ProgramPacker.Pack(definition, defines)) { Name = definition.Name });
+            s.Parameter.SetValue(texture);
+            _device.SamplerStates[i] = point ? SamplerState.PointClamp : SamplerState.LinearClamp;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ReportOnce("compile " + definition.Name + " " + mask, e);
-        }
-
-        _programs[(definition, mask)] = program;
-        return program;
     }
-
-    private void ApplyState(PassState state, Material material)
-    {
-        float Value(StateValue v) => v.PropertyId >= 0 && material.Values.TryGetFloat(v.PropertyId, out var f) ? f : v.Default;
-        var src = (BlendMode)(int)Value(state.SrcBlend);
-        var dst = (BlendMode)(int)Value(state.DstBlend);
-        var blendKey = ((int)src << 8) | ((int)dst << 1) | (state.ColorWrite ? 1 : 0);
-        if (!_blends.TryGetValue(blendKey, out var blend))
-        {
-            blend = new BlendState
-            {
-                ColorSourceBlend = Blend(src), AlphaSourceBlend = Blend(src), ColorDestinationBlend = Blend(dst), AlphaDestinationBlend = Blend(dst),
-                ColorWriteChannels = state.ColorWrite ? ColorWriteChannels.All : ColorWriteChannels.None,
-            };
-            _blends.Add(blendKey, blend);
-        }
-
-        var zWrite = Value(state.ZWrite) > 0.5f;
-        var zTest = (CompareFunction)(int)Value(state.ZTest);
-        var depthKey = ((int)zTest << 1) | (zWrite ? 1 : 0);
-        if (!_depths.TryGetValue(depthKey, out var depth))
-        {
-            depth = new DepthStencilState { DepthBufferEnable = zTest != CompareFunction.Disabled, DepthBufferWriteEnable = zWrite, DepthBufferFunction = Compare(zTest) };
-            _depths.Add(depthKey, depth);
-        }
-
-        _device.BlendState = blend;
-        _device.DepthStencilState = depth;
-        // Winding flips between the window and targets; both faces are drawn and depth keeps the near ones.
-        _device.RasterizerState = RasterizerState.CullNone;
-    }
-
-    private static Microsoft.Xna.Framework.Graphics.Blend Blend(BlendMode mode) => mode switch
-    {
-        BlendMode.Zero => Microsoft.Xna.Framework.Graphics.Blend.Zero,
-        BlendMode.One => Microsoft.Xna.Framework.Graphics.Blend.One,
-        BlendMode.DstColor => Microsoft.Xna.Framework.Graphics.Blend.DestinationColor,
-        BlendMode.SrcColor => Microsoft.Xna.Framework.Graphics.Blend.SourceColor,
-        BlendMode.OneMinusDstColor => Microsoft.Xna.Framework.Graphics.Blend.InverseDestinationColor,
-        BlendMode.SrcAlpha => Microsoft.Xna.Framework.Graphics.Blend.SourceAlpha,
-        BlendMode.OneMinusSrcColor => Microsoft.Xna.Framework.Graphics.Blend.InverseSourceColor,
-        BlendMode.DstAlpha => Microsoft.Xna.Framework.Graphics.Blend.DestinationAlpha,
-        BlendMode.OneMinusDstAlpha => Microsoft.Xna.Framework.Graphics.Blend.InverseDestinationAlpha,
-        BlendMode.SrcAlphaSaturate => Microsoft.Xna.Framework.Graphics.Blend.SourceAlphaSaturation,
-        _ => Microsoft.Xna.Framework.Graphics.Blend.InverseSourceAlpha,
-    };
-
-    private static Microsoft.Xna.Framework.Graphics.CompareFunction Compare(CompareFunction f) => f switch
-    {
-        CompareFunction.Never => Microsoft.Xna.Framework.Graphics.CompareFunction.Never,
-        CompareFunction.Less => Microsoft.Xna.Framework.Graphics.CompareFunction.Less,
-        CompareFunction.Equal => Microsoft.Xna.Framework.Graphics.CompareFunction.Equal,
-        CompareFunction.LessEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.LessEqual,
-        CompareFunction.Greater => Microsoft.Xna.Framework.Graphics.CompareFunction.Greater,
-        CompareFunction.NotEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.NotEqual,
-        CompareFunction.GreaterEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.GreaterEqual,
-        _ => Microsoft.Xna.Framework.Graphics.CompareFunction.Always,
-    };
 
     private GpuMesh Upload(Mesh mesh)
     {
@@ -432,163 +807,17 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
         }
     }
 
-    /// <summary>A compiled variant and its parameters by uniform name, each looked up once.</summary>
-    private sealed class Program
+    /// <summary>A held temporary: its target, pool key and filtering.</summary>
+    private readonly record struct Held(RenderTarget2D Target, TargetKey Key, FilterMode Filter);
+
+    /// <summary>An attachment of the open pass: the target (null: the camera's own) and, for pooled ones, their key.</summary>
+    private struct PassTarget
     {
-        private readonly (int Id, UniformDefinition Uniform, EffectParameter Parameter, XVector4[]? Rows)[] _uniforms;
-        private readonly Dictionary<string, EffectParameter> _byName = new(StringComparer.Ordinal);
-
-        public Program(ProgramDefinition definition, Effect effect)
-        {
-            Effect = effect;
-            _uniforms = new (int, UniformDefinition, EffectParameter, XVector4[]?)[definition.Uniforms.Count];
-            for (var i = 0; i < _uniforms.Length; i++)
-            {
-                var u = definition.Uniforms[i];
-                var parameter = effect.Parameters[u.Name];
-                _uniforms[i] = (Shader.PropertyToID(u.Name), u, parameter, u.Registers > 1 ? new XVector4[u.Registers] : null);
-                _byName[u.Name] = parameter;
-            }
-        }
-
-        public Effect Effect { get; }
-
-        public void Set(string name, float value)
-        {
-            if (_byName.TryGetValue(name, out var p))
-            {
-                p.SetValue(new XVector4(value, 0, 0, 0));
-            }
-        }
-
-        public void Set(string name, Matrix4x4 m)
-        {
-            for (var i = 0; i < _uniforms.Length; i++)
-            {
-                if (_uniforms[i].Uniform.Name == name)
-                {
-                    SetMatrix(i, m);
-                    return;
-                }
-            }
-        }
-
-        /// <summary>Every other uniform from the property block, then the material, then the globals.</summary>
-        public void SetValues(MaterialPropertyBlock? block, Material material)
-        {
-            for (var i = 0; i < _uniforms.Length; i++)
-            {
-                var (id, u, parameter, rows) = _uniforms[i];
-                if (u.Name.StartsWith("playhost_ObjectToWorld", StringComparison.Ordinal) || u.Name.StartsWith("playhost_MatrixVP", StringComparison.Ordinal)
-                    || u.Name.StartsWith("playhost_EncodeSrgb", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                var values = block is not null && block.Values.Has(id) ? block.Values : material.Values.Has(id) ? material.Values : Shader.Globals;
-                switch (u.Kind)
-                {
-                    case UniformKind.Float or UniformKind.Vector when values.TryGetVector(id, out var v):
-                        parameter.SetValue(new XVector4(v.X, v.Y, v.Z, v.W));
-                        break;
-                    case UniformKind.Matrix when values.TryGetMatrix(id, out var m):
-                        SetMatrix(i, m);
-                        break;
-                    case UniformKind.VectorArray:
-                        var array = values.GetVectorArray(id);
-                        for (var r = 0; r < rows!.Length && r < array.Length; r++)
-                        {
-                            rows[r] = new XVector4(array[r].X, array[r].Y, array[r].Z, array[r].W);
-                        }
-
-                        parameter.SetValue(rows);
-                        break;
-                }
-            }
-        }
-
-        private void SetMatrix(int index, Matrix4x4 m)
-        {
-            var rows = _uniforms[index].Rows!;
-            for (var c = 0; c < 4; c++)
-            {
-                var column = m.GetColumn(c);
-                rows[c] = new XVector4(column.X, column.Y, column.Z, column.W);
-            }
-
-            _uniforms[index].Parameter.SetValue(rows);
-        }
+        public RenderTarget2D? Target;
+        public TargetKey Key;
+        public bool Owned;
     }
 
-    private sealed class GpuMesh : IDisposable
-    {
-        public GpuMesh(GraphicsDevice device, Mesh mesh)
-        {
-            Version = mesh.Version;
-            var n = mesh.VertexCount;
-            var data = new MeshVertex[n];
-            for (var i = 0; i < n; i++)
-            {
-                var p = mesh.Vertices[i];
-                var normal = mesh.Normals.Length == n ? mesh.Normals[i] : Vector3.Up;
-                var uv = mesh.UV.Length == n ? mesh.UV[i] : Vector2.Zero;
-                var c = mesh.Colors.Length == n ? mesh.Colors[i] : Color.White;
-                data[i] = new MeshVertex(new(p.X, p.Y, p.Z), new(normal.X, normal.Y, normal.Z), new(uv.X, uv.Y), new XColor(c.R, c.G, c.B, c.A));
-            }
-
-            Vertices = new VertexBuffer(device, MeshVertex.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
-            if (n > 0)
-            {
-                Vertices.SetData(data);
-            }
-
-            Indices = new IndexBuffer[mesh.SubMeshCount];
-            Counts = new int[mesh.SubMeshCount];
-            for (var s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var triangles = mesh.GetTriangles(s);
-                Indices[s] = new IndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(3, triangles.Length), BufferUsage.WriteOnly);
-                if (triangles.Length > 0)
-                {
-                    Indices[s].SetData(triangles);
-                }
-
-                Counts[s] = triangles.Length;
-            }
-        }
-
-        public int Version { get; }
-
-        public VertexBuffer Vertices { get; }
-
-        public IndexBuffer[] Indices { get; }
-
-        public int[] Counts { get; }
-
-        public void Dispose()
-        {
-            Vertices.Dispose();
-            foreach (var i in Indices)
-            {
-                i.Dispose();
-            }
-        }
-    }
-
-    private readonly struct MeshVertex(Microsoft.Xna.Framework.Vector3 position, Microsoft.Xna.Framework.Vector3 normal, Microsoft.Xna.Framework.Vector2 uv, XColor color)
-        : IVertexType
-    {
-        public static readonly VertexDeclaration Declaration = new(
-            new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
-            new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
-            new VertexElement(24, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0),
-            new VertexElement(32, VertexElementFormat.Color, VertexElementUsage.Color, 0));
-
-        public readonly Microsoft.Xna.Framework.Vector3 Position = position;
-        public readonly Microsoft.Xna.Framework.Vector3 Normal = normal;
-        public readonly Microsoft.Xna.Framework.Vector2 UV = uv;
-        public readonly XColor Color = color;
-
-        VertexDeclaration IVertexType.VertexDeclaration => Declaration;
-    }
+    /// <summary>The variants a draw takes and its keyword mask.</summary>
+    private readonly record struct Planned(PipelinePrograms.PassVariants? Variants, int Mask);
 }

@@ -77,8 +77,10 @@ public sealed class CullingResults
     private int[] _handedBack = new int[8];
     private readonly Plane[] _planes = new Plane[6];
     private readonly float[] _lightDistances = new float[8];
+    private LightReach[] _reaches = new LightReach[8];
     private int _rendererCount;
     private int _lightCount;
+    private int _reachCount;
 
     public Camera? Camera { get; private set; }
 
@@ -174,9 +176,21 @@ public sealed class CullingResults
             _lights[j + 1] = l;
         }
 
+        _reachCount = 0;
+        if (_reaches.Length < _lightCount)
+        {
+            _reaches = new LightReach[_lights.Length];
+        }
+
         for (var i = 0; i < _lightCount; i++)
         {
             _lightIndexMap[i] = i;
+            ref readonly var l = ref _lights[i];
+            if (l.LightType != LightType.Directional)
+            {
+                var m = l.LocalToWorldMatrix;
+                _reaches[_reachCount++] = new LightReach(new Vector3(m.M03, m.M13, m.M23), l.Range * l.Range, i);
+            }
         }
     }
 
@@ -219,17 +233,12 @@ public sealed class CullingResults
     private void NearestLights(Bounds bounds, ref LightIndices result)
     {
         result.Count = 0;
-        for (var i = 0; i < _lightCount; i++)
+        for (var k = 0; k < _reachCount; k++)
         {
-            ref readonly var light = ref _lights[i];
-            if (light.LightType == LightType.Directional)
-            {
-                continue;
-            }
-
-            var position = new Vector3(light.LocalToWorldMatrix.M03, light.LocalToWorldMatrix.M13, light.LocalToWorldMatrix.M23);
-            var d = GeometryUtility.SqrDistance(bounds, position);
-            if (d > light.Range * light.Range)
+            ref readonly var reach = ref _reaches[k];
+            var i = reach.Index;
+            var d = GeometryUtility.SqrDistance(bounds, reach.Position);
+            if (d > reach.RangeSquared)
             {
                 continue;
             }
@@ -260,4 +269,7 @@ public sealed class CullingResults
             result.Indices[at] = i;
         }
     }
+
+    /// <summary>A point or spot light as the renderers' light lists test it: where it is, how far it reaches.</summary>
+    private readonly record struct LightReach(Vector3 Position, float RangeSquared, int Index);
 }

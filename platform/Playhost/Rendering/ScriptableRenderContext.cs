@@ -11,6 +11,9 @@ public sealed class ScriptableRenderContext
     private readonly RenderBackend _backend;
     private readonly List<CullingResults> _cullingPool = [];
     private readonly List<DrawRenderersInfo> _drawPool = [];
+    private readonly List<(Material Material, int Version, int Pass)> _passes = [];
+    private DrawKey[] _keys = new DrawKey[64];
+    private Candidate[] _candidates = new Candidate[64];
     private int _cullingUsed;
     private int _drawUsed;
 
@@ -81,6 +84,8 @@ public sealed class ScriptableRenderContext
             }
         }
 
+        // Candidates first, each with its sort key (nothing is read from the objects while sorting), then the items
+        // written once, in order.
         var visible = cullingResults.VisibleRenderers;
         var count = 0;
         foreach (ref readonly var v in visible)
@@ -88,11 +93,17 @@ public sealed class ScriptableRenderContext
             count += v.Renderer.SharedMaterials.Length;
         }
 
-        var items = Pending.ReserveItems(count, out var offset);
-        var taken = 0;
-        foreach (ref readonly var v in visible)
+        if (_keys.Length < count)
         {
-            var renderer = v.Renderer;
+            _keys = new DrawKey[Math.Max(count, _keys.Length * 2)];
+            _candidates = new Candidate[_keys.Length];
+        }
+
+        var taken = 0;
+        _passes.Clear();
+        for (var r = 0; r < visible.Length; r++)
+        {
+            var renderer = visible[r].Renderer;
             if (!LayerMask.Contains(filteringSettings.LayerMask, renderer.SceneObject.Layer)
                 || (renderer.RenderingLayerMask & filteringSettings.RenderingLayerMask) == 0)
             {
@@ -103,24 +114,23 @@ public sealed class ScriptableRenderContext
             var subMeshes = Math.Min(materials.Length, renderer.Mesh!.SubMeshCount);
             for (var s = 0; s < subMeshes; s++)
             {
-                if (materials[s] is not { } material || material.IsDestroyed || !info.Queues.Contains(material.RenderQueue))
+                if (materials[s] is not { } material || material.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var queue = material.RenderQueue;
+                if (!info.Queues.Contains(queue))
                 {
                     continue;
                 }
 
                 var drawn = material;
-                var pass = -1;
-                if (info.OverrideMaterial is { } overrideMaterial)
+                var pass = PassOf(material, passes);
+                if (pass >= 0 && info.OverrideMaterial is { } overrideMaterial)
                 {
-                    if (SelectPass(material, passes) >= 0)
-                    {
-                        drawn = overrideMaterial;
-                        pass = info.OverrideMaterialPass;
-                    }
-                }
-                else
-                {
-                    pass = SelectPass(material, passes);
+                    drawn = overrideMaterial;
+                    pass = info.OverrideMaterialPass;
                 }
 
                 if (pass < 0)
@@ -128,27 +138,41 @@ public sealed class ScriptableRenderContext
                     continue;
                 }
 
-                ref var item = ref items[taken++];
-                item.Renderer = renderer;
-                item.Material = drawn;
-                item.SubMesh = s;
-                item.Pass = pass;
-                item.LocalToWorld = v.LocalToWorld;
-                item.Distance = v.Distance;
-                item.Queue = material.RenderQueue;
-                item.Lights.Count = 0;
-                for (var l = 0; l < v.Lights.Count; l++)
+                _candidates[taken] = new Candidate(r, s, pass, drawn, queue);
+                _keys[taken] = new DrawKey(info.Sorting, renderer.SortingLayer, renderer.SortingOrder, queue, visible[r].Distance,
+                    drawn.Serial, renderer.Serial, s, taken);
+                taken++;
+            }
+        }
+
+        _passes.Clear();
+        var keys = _keys.AsSpan(0, taken);
+        keys.Sort();
+        var items = Pending.ReserveItems(taken, out var offset);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            ref readonly var c = ref _candidates[keys[i].Index];
+            ref readonly var v = ref visible[c.Visible];
+            ref var item = ref items[i];
+            item.Renderer = v.Renderer;
+            item.Material = c.Material;
+            item.SubMesh = c.SubMesh;
+            item.Pass = c.Pass;
+            item.LocalToWorld = v.LocalToWorld;
+            item.Distance = v.Distance;
+            item.Queue = c.Queue;
+            item.Lights.Count = 0;
+            for (var l = 0; l < v.Lights.Count; l++)
+            {
+                var index = cullingResults.MapLight(v.Lights.Indices[l]);
+                if (index >= 0)
                 {
-                    var index = cullingResults.MapLight(v.Lights.Indices[l]);
-                    if (index >= 0)
-                    {
-                        item.Lights.Indices[item.Lights.Count++] = index;
-                    }
+                    item.Lights.Indices[item.Lights.Count++] = index;
                 }
             }
         }
 
-        items[..taken].Sort(new DrawOrder(info.Sorting));
+        Array.Clear(_candidates, 0, taken);
         ref var op = ref Pending.Add(RenderOpKind.DrawRenderers);
         op.Offset = offset;
         op.Count = taken;
@@ -246,7 +270,28 @@ public sealed class ScriptableRenderContext
         return _drawPool[_drawUsed++];
     }
 
-    // The first pass of the material's shader named by the draw, in the draw's order, that the material has on.
+    // The first pass of the material's shader named by the draw, in the draw's order, that the material has on;
+    // a draw meets few materials, so each is looked up once per draw.
+    private int PassOf(Material material, ReadOnlySpan<ShaderTagId> passes)
+    {
+        var version = material.StateVersion;
+        foreach (var (m, v, p) in _passes)
+        {
+            if (ReferenceEquals(m, material) && v == version)
+            {
+                return p;
+            }
+        }
+
+        var pass = SelectPass(material, passes);
+        if (_passes.Count < 16)
+        {
+            _passes.Add((material, version, pass));
+        }
+
+        return pass;
+    }
+
     private static int SelectPass(Material material, ReadOnlySpan<ShaderTagId> passes)
     {
         if (material.Shader is not { } shader)
@@ -271,51 +316,59 @@ public sealed class ScriptableRenderContext
         return -1;
     }
 
-    private readonly struct DrawOrder(SortingCriteria criteria) : IComparer<DrawItem>
+    /// <summary>A renderer's sub-mesh that a draw takes: its visible index, the pass and material it draws with.</summary>
+    private readonly record struct Candidate(int Visible, int SubMesh, int Pass, Material Material, int Queue);
+
+    /// <summary>
+    /// What draw order compares, packed in its order of precedence into four words (a criterion not asked for packs as
+    /// 0): sorting layer and order; queue and distance back to front; distance front to back in quarter units (so
+    /// nearby renderers sort by state instead) and material; then a fixed order by renderer and sub-mesh.
+    /// </summary>
+    private readonly struct DrawKey : IComparable<DrawKey>
     {
-        public int Compare(DrawItem a, DrawItem b)
+        private readonly ulong _layer;
+        private readonly ulong _queue;
+        private readonly ulong _state;
+        private readonly ulong _fixed;
+
+        public DrawKey(SortingCriteria criteria, int layer, int order, int queue, float distance, int material, int renderer, int subMesh, int index)
         {
-            int c;
-            if ((criteria & SortingCriteria.SortingLayer) != 0)
-            {
-                c = a.Renderer.SortingLayer.CompareTo(b.Renderer.SortingLayer);
-                if (c != 0)
-                {
-                    return c;
-                }
+            _layer = (criteria & SortingCriteria.SortingLayer) != 0 ? ((ulong)Ordered(layer) << 32) | Ordered(order) : 0;
+            _queue = ((criteria & SortingCriteria.RenderQueue) != 0 ? (ulong)(uint)queue << 32 : 0)
+                | ((criteria & SortingCriteria.BackToFront) != 0 ? ~Ordered(distance) : 0);
+            _state = ((criteria & SortingCriteria.QuantizedFrontToBack) != 0 ? (ulong)Ordered(MathF.Floor(distance * 4)) << 32 : 0)
+                | ((criteria & SortingCriteria.OptimizeStateChanges) != 0 ? Ordered(material) : 0);
+            _fixed = ((ulong)Ordered(renderer) << 32) | Ordered(subMesh);
+            Index = index;
+        }
 
-                c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-                if (c != 0)
-                {
-                    return c;
-                }
-            }
+        public int Index { get; }
 
-            if ((criteria & SortingCriteria.RenderQueue) != 0 && (c = a.Queue.CompareTo(b.Queue)) != 0)
+        public int CompareTo(DrawKey b)
+        {
+            var c = _layer.CompareTo(b._layer);
+            if (c != 0)
             {
                 return c;
             }
 
-            if ((criteria & SortingCriteria.BackToFront) != 0 && (c = b.Distance.CompareTo(a.Distance)) != 0)
+            c = _queue.CompareTo(b._queue);
+            if (c != 0)
             {
                 return c;
             }
 
-            // Front to back in steps of a quarter unit, so nearby renderers sort by state instead.
-            if ((criteria & SortingCriteria.QuantizedFrontToBack) != 0
-                && (c = MathF.Floor(a.Distance * 4).CompareTo(MathF.Floor(b.Distance * 4))) != 0)
-            {
-                return c;
-            }
+            c = _state.CompareTo(b._state);
+            return c != 0 ? c : _fixed.CompareTo(b._fixed);
+        }
 
-            if ((criteria & SortingCriteria.OptimizeStateChanges) != 0 && (c = a.Material.Serial.CompareTo(b.Material.Serial)) != 0)
-            {
-                return c;
-            }
+        // Unsigned values in the order of the signed ones.
+        private static uint Ordered(int v) => (uint)v ^ 0x80000000u;
 
-            // Equal keys keep a fixed order: by renderer, then sub-mesh.
-            c = a.Renderer.Serial.CompareTo(b.Renderer.Serial);
-            return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
+        private static uint Ordered(float v)
+        {
+            var bits = BitConverter.SingleToUInt32Bits(v);
+            return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
         }
     }
 }

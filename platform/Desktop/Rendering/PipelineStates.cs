@@ -1,0 +1,123 @@
+using Microsoft.Xna.Framework.Graphics;
+using XBlend = Microsoft.Xna.Framework.Graphics.Blend;
+using XCompare = Microsoft.Xna.Framework.Graphics.CompareFunction;
+using XCull = Microsoft.Xna.Framework.Graphics.CullMode;
+
+namespace Playhost.Desktop.Rendering;
+
+/// <summary>
+/// Device state objects of a pass's render state (blend, depth and face culling from the material's "_SrcBlend",
+/// "_DstBlend", "_ZWrite", "_ZTest" and "_Cull", and the recorded depth bias), each made once per distinct value.
+/// </summary>
+/// <remarks>
+/// With a depth texture bound first, the draw writes its depth there only when it writes the depth buffer: the
+/// texture's own blend keeps what it holds otherwise, so the draw's blend applies to the colour targets alone.
+/// </remarks>
+internal sealed class PipelineStates
+{
+    private readonly Dictionary<int, BlendState> _blends = [];
+    private readonly Dictionary<int, DepthStencilState> _depths = [];
+    private readonly Dictionary<(int Cull, float Bias, float Slope), RasterizerState> _rasters = [];
+
+    /// <summary>The recorded constant and slope-scaled depth bias for the draws that follow.</summary>
+    public (float Bias, float Slope) DepthBias { get; set; }
+
+    public void Apply(GraphicsDevice device, PassState state, Material? material, bool depthTarget)
+    {
+        var src = (BlendMode)(int)Value(state.SrcBlend, material);
+        var dst = (BlendMode)(int)Value(state.DstBlend, material);
+        var zWrite = Value(state.ZWrite, material) > 0.5f;
+        var zTest = (CompareFunction)(int)Value(state.ZTest, material);
+        var cull = (CullMode)(int)Value(state.Cull, material);
+
+        // Bits: depth-texture layout (2), colour write (1), source (4), destination (4).
+        var layout = !depthTarget ? 0 : zWrite ? 1 : 2;
+        var blendKey = ((int)src << 8) | ((int)dst << 4) | ((state.ColorWrite ? 1 : 0) << 2) | layout;
+        if (!_blends.TryGetValue(blendKey, out var blend))
+        {
+            blend = Blend(src, dst, state.ColorWrite, layout);
+            _blends.Add(blendKey, blend);
+        }
+
+        var depthKey = ((int)zTest << 1) | (zWrite ? 1 : 0);
+        if (!_depths.TryGetValue(depthKey, out var depth))
+        {
+            depth = new DepthStencilState { DepthBufferEnable = zTest != CompareFunction.Disabled, DepthBufferWriteEnable = zWrite, DepthBufferFunction = Compare(zTest) };
+            _depths.Add(depthKey, depth);
+        }
+
+        var rasterKey = ((int)cull, DepthBias.Bias, DepthBias.Slope);
+        if (!_rasters.TryGetValue(rasterKey, out var raster))
+        {
+            raster = new RasterizerState
+            {
+                // Front faces wind clockwise on screen; the device turns the winding round for render targets.
+                CullMode = cull switch { CullMode.Back => XCull.CullCounterClockwiseFace, CullMode.Front => XCull.CullClockwiseFace, _ => XCull.None },
+                DepthBias = DepthBias.Bias,
+                SlopeScaleDepthBias = DepthBias.Slope,
+            };
+            _rasters.Add(rasterKey, raster);
+        }
+
+        device.BlendState = blend;
+        device.DepthStencilState = depth;
+        device.RasterizerState = raster;
+    }
+
+    private static float Value(StateValue v, Material? material) =>
+        v.PropertyId >= 0 && material is not null && material.Values.TryGetFloat(v.PropertyId, out var f) ? f : v.Default;
+
+    private static BlendState Blend(BlendMode src, BlendMode dst, bool colorWrite, int layout)
+    {
+        var channels = colorWrite ? ColorWriteChannels.All : ColorWriteChannels.None;
+        if (layout == 0 || (src == BlendMode.One && dst == BlendMode.Zero && layout == 1))
+        {
+            return new BlendState
+            {
+                ColorSourceBlend = Factor(src), AlphaSourceBlend = Factor(src), ColorDestinationBlend = Factor(dst), AlphaDestinationBlend = Factor(dst),
+                ColorWriteChannels = channels,
+            };
+        }
+
+        // The depth texture takes the fragment's depth (its alpha factors keep blending on) or keeps its value.
+        var state = new BlendState { IndependentBlendEnable = true, ColorWriteChannels = channels };
+        state[0].ColorSourceBlend = layout == 1 ? XBlend.One : XBlend.Zero;
+        state[0].ColorDestinationBlend = layout == 1 ? XBlend.Zero : XBlend.One;
+        state[0].AlphaSourceBlend = XBlend.Zero;
+        state[0].AlphaDestinationBlend = XBlend.Zero;
+        for (var i = 1; i < 4; i++)
+        {
+            state[i].ColorSourceBlend = state[i].AlphaSourceBlend = Factor(src);
+            state[i].ColorDestinationBlend = state[i].AlphaDestinationBlend = Factor(dst);
+        }
+
+        return state;
+    }
+
+    private static XBlend Factor(BlendMode mode) => mode switch
+    {
+        BlendMode.Zero => XBlend.Zero,
+        BlendMode.One => XBlend.One,
+        BlendMode.DstColor => XBlend.DestinationColor,
+        BlendMode.SrcColor => XBlend.SourceColor,
+        BlendMode.OneMinusDstColor => XBlend.InverseDestinationColor,
+        BlendMode.SrcAlpha => XBlend.SourceAlpha,
+        BlendMode.OneMinusSrcColor => XBlend.InverseSourceColor,
+        BlendMode.DstAlpha => XBlend.DestinationAlpha,
+        BlendMode.OneMinusDstAlpha => XBlend.InverseDestinationAlpha,
+        BlendMode.SrcAlphaSaturate => XBlend.SourceAlphaSaturation,
+        _ => XBlend.InverseSourceAlpha,
+    };
+
+    private static XCompare Compare(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => XCompare.Never,
+        CompareFunction.Less => XCompare.Less,
+        CompareFunction.Equal => XCompare.Equal,
+        CompareFunction.LessEqual => XCompare.LessEqual,
+        CompareFunction.Greater => XCompare.Greater,
+        CompareFunction.NotEqual => XCompare.NotEqual,
+        CompareFunction.GreaterEqual => XCompare.GreaterEqual,
+        _ => XCompare.Always,
+    };
+}
