@@ -12,6 +12,7 @@ public static class Scene
     private static readonly List<SceneObject> LiveObjects = [];
     private static readonly List<Behaviour> FrameBehaviours = [];
     private static readonly List<SceneObject> Doomed = [];
+    private static long[] _orderKeys = [];
 
     public static IReadOnlyList<SceneObject> Objects => LiveObjects;
 
@@ -170,15 +171,41 @@ public static class Scene
     private static void TakeSnapshot()
     {
         FrameBehaviours.Clear();
+        var ordered = false;
         foreach (var sceneObject in LiveObjects)
         {
             // By index: the read-only view would box an enumerator per object, every frame.
             var components = sceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                FrameBehaviours.Add(components[i]);
+                var component = components[i];
+                ordered |= component.ExecutionOrder != 0;
+                FrameBehaviours.Add(component);
             }
         }
+
+        if (ordered)
+        {
+            SortByExecutionOrder();
+        }
+    }
+
+    // By order, then by place in the creation-ordered snapshot: the keys are unique, so the sort is stable.
+    private static void SortByExecutionOrder()
+    {
+        var count = FrameBehaviours.Count;
+        if (_orderKeys.Length < count)
+        {
+            _orderKeys = new long[Math.Max(count, _orderKeys.Length * 2)];
+        }
+
+        var keys = _orderKeys.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+        {
+            keys[i] = ((long)FrameBehaviours[i].ExecutionOrder << 32) | (uint)i;
+        }
+
+        keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(FrameBehaviours));
     }
 
     private static void DestroyWhere(Func<SceneObject, bool> doomed)
