@@ -12,23 +12,8 @@ public sealed class EffectPropertyColorAdapter : IEffectPropertyValue<Color>
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
-    {
-        var adapter = colorAdapter ?? throw new InvalidOperationException("The colour adapter node has no adapter.");
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            return adapter.GetValue(input.Property);
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public Color GetValue() => _evaluation.Run(this, static node =>
+        (node.colorAdapter ?? throw new InvalidOperationException("The colour adapter node has no adapter.")).GetValue(node.input.Property));
 }
 
 /// <summary>a + (b − a) × t per channel, alpha included, t clamped to 0..1; colours default to transparent black, t to 0.</summary>
@@ -41,23 +26,8 @@ public sealed class EffectPropertyColorBlender : IEffectPropertyValue<Color>
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            return ColorBlend.Lerp(a.Property.GetValueOrDefault(Color.Clear), b.Property.GetValueOrDefault(Color.Clear),
-                blendFactor.Property.GetValueOrDefault(0f));
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public Color GetValue() => _evaluation.Run(this, static node => ColorBlend.Lerp(node.a.Property.GetValueOrDefault(Color.Clear),
+        node.b.Property.GetValueOrDefault(Color.Clear), node.blendFactor.Property.GetValueOrDefault(0f)));
 }
 
 /// <summary>Two fixed colours blended by the float input, as <see cref="EffectPropertyColorBlender"/> does.</summary>
@@ -70,22 +40,7 @@ public sealed class EffectPropertyInstantColorBlender : IEffectPropertyValue<Col
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            return ColorBlend.Lerp(a, b, blendFactor.Property.GetValueOrDefault(0f));
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public Color GetValue() => _evaluation.Run(this, static node => ColorBlend.Lerp(node.a, node.b, node.blendFactor.Property.GetValueOrDefault(0f)));
 }
 
 /// <summary>
@@ -101,23 +56,11 @@ public sealed class EffectPropertyPaletteConditionalSelector : IEffectPropertyVa
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
-    {
-        var colors = palette ?? throw new InvalidOperationException("The conditional selector has no palette.");
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
+    public Color GetValue() => _evaluation.Run(this, static node =>
+        Palette(node.palette).GetValueByIndex(node.input.Property.GetValueOrDefault(false) == node.invert ? 1 : 0));
 
-        try
-        {
-            return colors.GetValueByIndex(input.Property.GetValueOrDefault(false) == invert ? 1 : 0);
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    internal static ColorMapAsset Palette(ColorMapAsset? palette) =>
+        palette ?? throw new InvalidOperationException("The palette node has no palette.");
 }
 
 /// <summary>The palette's entry at the integer input (0 when it does not resolve); an index outside fails.</summary>
@@ -129,23 +72,8 @@ public sealed class EffectPropertyPaletteIndexSelector : IEffectPropertyValue<Co
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
-    {
-        var colors = palette ?? throw new InvalidOperationException("The index selector has no palette.");
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            return colors.GetValueByIndex(input.Property.GetValueOrDefault(0));
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public Color GetValue() => _evaluation.Run(this, static node =>
+        EffectPropertyPaletteConditionalSelector.Palette(node.palette).GetValueByIndex(node.input.Property.GetValueOrDefault(0)));
 }
 
 /// <summary>One of two fixed colours by the bool input (false when it does not resolve).</summary>
@@ -158,22 +86,7 @@ public sealed class EffectPropertyPaletteInstantConditionalSelector : IEffectPro
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            return input.Property.GetValueOrDefault(false) ? trueColor : falseColor;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public Color GetValue() => _evaluation.Run(this, static node => node.input.Property.GetValueOrDefault(false) ? node.trueColor : node.falseColor);
 }
 
 /// <summary>
@@ -188,23 +101,11 @@ public sealed class EffectPropertyPaletteKeySelector : IEffectPropertyValue<Colo
 
     private NodeEvaluation _evaluation;
 
-    public Color GetValue()
+    public Color GetValue() => _evaluation.Run(this, static node =>
     {
-        var colors = palette ?? throw new InvalidOperationException("The key selector has no palette.");
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            return input.Property?.GetValue() is { } key ? colors[key] : Color.Clear;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+        var colors = EffectPropertyPaletteConditionalSelector.Palette(node.palette);
+        return node.input.Property?.GetValue() is { } key ? colors[key] : Color.Clear;
+    });
 }
 
 internal static class ColorBlend

@@ -9,8 +9,7 @@ public sealed class EffectPropertyLogicAggregation : IEffectPropertyValue<bool>,
     public Operator @operator;
     public EffectPropertyReference<IEffectPropertyValue<bool>>[] operands = [];
 
-    private bool? _evaluated;
-    private NodeEvaluation _evaluation;
+    private CachedNodeEvaluation<bool> _evaluated;
 
     public enum Operator
     {
@@ -20,38 +19,16 @@ public sealed class EffectPropertyLogicAggregation : IEffectPropertyValue<bool>,
         AnyFalse = 3,
     }
 
-    public bool GetValue()
+    public bool GetValue() => _evaluated.Get(this, static node => node.@operator switch
     {
-        if (_evaluated is { } cached)
-        {
-            return cached;
-        }
+        Operator.AllTrue => !Any(node.operands, wanted: false),
+        Operator.AnyTrue => Any(node.operands, wanted: true),
+        Operator.AllFalse => !Any(node.operands, wanted: true),
+        Operator.AnyFalse => Any(node.operands, wanted: false),
+        _ => throw new SwitchExpressionException(node.@operator),
+    });
 
-        if (!_evaluation.Enter(this))
-        {
-            return false;
-        }
-
-        try
-        {
-            var result = @operator switch
-            {
-                Operator.AllTrue => !Any(operands, wanted: false),
-                Operator.AnyTrue => Any(operands, wanted: true),
-                Operator.AllFalse => !Any(operands, wanted: true),
-                Operator.AnyFalse => Any(operands, wanted: false),
-                _ => throw new SwitchExpressionException(@operator),
-            };
-            _evaluated = result;
-            return result;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
-
-    public void OnUpdated() => _evaluated = null;
+    public void OnUpdated() => _evaluated.Clear();
 
     // An operand that does not resolve reads false.
     private static bool Evaluator(in EffectPropertyReference<IEffectPropertyValue<bool>> operand) =>
@@ -87,29 +64,17 @@ public sealed class EffectPropertyLogicBooleanComparison : IEffectPropertyValue<
         NotEquals = 1,
     }
 
-    public bool GetValue()
+    public bool GetValue() => _evaluation.Run(this, static node =>
     {
-        if (!_evaluation.Enter(this))
+        var x = node.a.Property.GetValueOrDefault(false);
+        var y = node.b.Property.GetValueOrDefault(false);
+        return node.@operator switch
         {
-            return false;
-        }
-
-        try
-        {
-            var x = a.Property.GetValueOrDefault(false);
-            var y = b.Property.GetValueOrDefault(false);
-            return @operator switch
-            {
-                Operator.Equals => x == y,
-                Operator.NotEquals => x != y,
-                _ => throw new SwitchExpressionException(@operator),
-            };
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+            Operator.Equals => x == y,
+            Operator.NotEquals => x != y,
+            _ => throw new SwitchExpressionException(node.@operator),
+        };
+    });
 }
 
 /// <summary>Not the input; an input that does not resolve reads false, so the node yields true.</summary>
@@ -120,22 +85,7 @@ public sealed class EffectPropertyLogicInversion : IEffectPropertyValue<bool>
 
     private NodeEvaluation _evaluation;
 
-    public bool GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return false;
-        }
-
-        try
-        {
-            return !input.Property.GetValueOrDefault(false);
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public bool GetValue() => _evaluation.Run(this, static node => !node.input.Property.GetValueOrDefault(false));
 }
 
 /// <summary>
@@ -159,8 +109,7 @@ public sealed class EffectPropertyLogicNumericComparison : IEffectPropertyValue<
     public Operator @operator;
     public EffectPropertyReference<IEffectPropertyValue<float>>[] operands = [];
 
-    private bool? _evaluated;
-    private NodeEvaluation _evaluation;
+    private CachedNodeEvaluation<bool> _evaluated;
 
     public enum Operator
     {
@@ -176,31 +125,9 @@ public sealed class EffectPropertyLogicNumericComparison : IEffectPropertyValue<
     public static bool Approximately(float x, float y) =>
         MathF.Abs(y - x) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(x), MathF.Abs(y)), 8 * float.Epsilon);
 
-    public bool GetValue()
-    {
-        if (_evaluated is { } cached)
-        {
-            return cached;
-        }
+    public bool GetValue() => _evaluated.Get(this, static node => node.Evaluate());
 
-        if (!_evaluation.Enter(this))
-        {
-            return false;
-        }
-
-        try
-        {
-            var result = Evaluate();
-            _evaluated = result;
-            return result;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
-
-    public void OnUpdated() => _evaluated = null;
+    public void OnUpdated() => _evaluated.Clear();
 
     private bool Evaluate()
     {

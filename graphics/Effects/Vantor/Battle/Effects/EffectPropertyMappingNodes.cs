@@ -9,34 +9,11 @@ public sealed class EffectPropertyAnimationCurveMapping : IEffectPropertyValue<f
     public EffectPropertyReference<IEffectPropertyValue<float>> input;
     public AnimationCurve curve = new();
 
-    private float? _evaluated;
-    private NodeEvaluation _evaluation;
+    private CachedNodeEvaluation<float> _evaluated;
 
-    public float GetValue()
-    {
-        if (_evaluated is { } cached)
-        {
-            return cached;
-        }
+    public float GetValue() => _evaluated.Get(this, static node => node.curve?.Evaluate(node.input.Property.GetValueOrDefault(0f)) ?? 0);
 
-        if (!_evaluation.Enter(this))
-        {
-            return 0;
-        }
-
-        try
-        {
-            var result = (curve ?? new AnimationCurve()).Evaluate(input.Property.GetValueOrDefault(0f));
-            _evaluated = result;
-            return result;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
-
-    public void OnUpdated() => _evaluated = null;
+    public void OnUpdated() => _evaluated.Clear();
 }
 
 /// <summary>The gradient's colour at the float input (0 when it does not resolve; clamped to 0..1); cached for the frame.</summary>
@@ -46,32 +23,9 @@ public sealed class EffectPropertyGradientMapping : IEffectPropertyValue<Color>,
     public EffectPropertyReference<IEffectPropertyValue<float>> input;
     public ColorGradient gradient = new();
 
-    private Color? _evaluated;
-    private NodeEvaluation _evaluation;
+    private CachedNodeEvaluation<Color> _evaluated;
 
-    public Color GetValue()
-    {
-        if (_evaluated is { } cached)
-        {
-            return cached;
-        }
+    public Color GetValue() => _evaluated.Get(this, static node => node.gradient?.Evaluate(node.input.Property.GetValueOrDefault(0f)) ?? Color.White);
 
-        if (!_evaluation.Enter(this))
-        {
-            return Color.Clear;
-        }
-
-        try
-        {
-            var result = (gradient ?? new ColorGradient()).Evaluate(input.Property.GetValueOrDefault(0f));
-            _evaluated = result;
-            return result;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
-
-    public void OnUpdated() => _evaluated = null;
+    public void OnUpdated() => _evaluated.Clear();
 }

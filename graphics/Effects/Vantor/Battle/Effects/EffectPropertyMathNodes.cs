@@ -11,22 +11,7 @@ public sealed class EffectPropertyMathDivision : IEffectPropertyValue<float>
 
     private NodeEvaluation _evaluation;
 
-    public float GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return 0;
-        }
-
-        try
-        {
-            return a.Property.GetValueOrDefault(0f) / b.Property.GetValueOrDefault(1f);
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public float GetValue() => _evaluation.Run(this, static node => node.a.Property.GetValueOrDefault(0f) / node.b.Property.GetValueOrDefault(1f));
 }
 
 /// <summary>−input, 0 when it does not resolve.</summary>
@@ -37,22 +22,7 @@ public sealed class EffectPropertyMathNegation : IEffectPropertyValue<float>
 
     private NodeEvaluation _evaluation;
 
-    public float GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return 0;
-        }
-
-        try
-        {
-            return -input.Property.GetValueOrDefault(0f);
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public float GetValue() => _evaluation.Run(this, static node => -node.input.Property.GetValueOrDefault(0f));
 }
 
 /// <summary>The origin times every value in order (an unresolved value counts as 1); cached for the frame.</summary>
@@ -62,39 +32,20 @@ public sealed class EffectPropertyMathProduct : IEffectPropertyValue<float>, IUp
     public float origin = 1;
     public EffectPropertyReference<IEffectPropertyValue<float>>[] values = [];
 
-    private float? _evaluated;
-    private NodeEvaluation _evaluation;
+    private CachedNodeEvaluation<float> _evaluated;
 
-    public float GetValue()
+    public float GetValue() => _evaluated.Get(this, static node =>
     {
-        if (_evaluated is { } cached)
+        var result = node.origin;
+        foreach (ref readonly var value in (node.values ?? []).AsSpan())
         {
-            return cached;
+            result *= value.Property.GetValueOrDefault(1f);
         }
 
-        if (!_evaluation.Enter(this))
-        {
-            return 0;
-        }
+        return result;
+    });
 
-        try
-        {
-            var result = origin;
-            foreach (ref readonly var value in (values ?? []).AsSpan())
-            {
-                result *= value.Property.GetValueOrDefault(1f);
-            }
-
-            _evaluated = result;
-            return result;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
-
-    public void OnUpdated() => _evaluated = null;
+    public void OnUpdated() => _evaluated.Clear();
 }
 
 /// <summary>a − b, each 0 when it does not resolve.</summary>
@@ -106,22 +57,7 @@ public sealed class EffectPropertyMathSubtraction : IEffectPropertyValue<float>
 
     private NodeEvaluation _evaluation;
 
-    public float GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return 0;
-        }
-
-        try
-        {
-            return a.Property.GetValueOrDefault(0f) - b.Property.GetValueOrDefault(0f);
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public float GetValue() => _evaluation.Run(this, static node => node.a.Property.GetValueOrDefault(0f) - node.b.Property.GetValueOrDefault(0f));
 }
 
 /// <summary>The origin plus every value in order (an unresolved value counts as 0); cached for the frame.</summary>
@@ -131,39 +67,20 @@ public sealed class EffectPropertyMathSum : IEffectPropertyValue<float>, IUpdata
     public float origin;
     public EffectPropertyReference<IEffectPropertyValue<float>>[] values = [];
 
-    private float? _evaluated;
-    private NodeEvaluation _evaluation;
+    private CachedNodeEvaluation<float> _evaluated;
 
-    public float GetValue()
+    public float GetValue() => _evaluated.Get(this, static node =>
     {
-        if (_evaluated is { } cached)
+        var result = node.origin;
+        foreach (ref readonly var value in (node.values ?? []).AsSpan())
         {
-            return cached;
+            result += value.Property.GetValueOrDefault(0f);
         }
 
-        if (!_evaluation.Enter(this))
-        {
-            return 0;
-        }
+        return result;
+    });
 
-        try
-        {
-            var result = origin;
-            foreach (ref readonly var value in (values ?? []).AsSpan())
-            {
-                result += value.Property.GetValueOrDefault(0f);
-            }
-
-            _evaluated = result;
-            return result;
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
-
-    public void OnUpdated() => _evaluated = null;
+    public void OnUpdated() => _evaluated.Clear();
 }
 
 /// <summary>(x, y, z), each 0 when it does not resolve; made afresh on every read.</summary>
@@ -176,20 +93,6 @@ public sealed class EffectPropertyVector3Construct : IEffectPropertyValue<Vector
 
     private NodeEvaluation _evaluation;
 
-    public Vector3 GetValue()
-    {
-        if (!_evaluation.Enter(this))
-        {
-            return Vector3.Zero;
-        }
-
-        try
-        {
-            return new Vector3(x.Property.GetValueOrDefault(0f), y.Property.GetValueOrDefault(0f), z.Property.GetValueOrDefault(0f));
-        }
-        finally
-        {
-            _evaluation.Exit();
-        }
-    }
+    public Vector3 GetValue() => _evaluation.Run(this, static node =>
+        new Vector3(node.x.Property.GetValueOrDefault(0f), node.y.Property.GetValueOrDefault(0f), node.z.Property.GetValueOrDefault(0f)));
 }
