@@ -12,7 +12,8 @@ public static class Scene
     private static readonly List<SceneObject> LiveObjects = [];
     private static readonly List<Behaviour> FrameBehaviours = [];
     private static readonly List<SceneObject> Doomed = [];
-    private static long[] _orderKeys = [];
+    private static readonly List<Behaviour> UnorderedBehaviours = [];
+    private static readonly List<(int Order, List<Behaviour> Items)> OrderBuckets = [];
 
     public static IReadOnlyList<SceneObject> Objects => LiveObjects;
 
@@ -179,33 +180,66 @@ public static class Scene
             for (var i = 0; i < components.Count; i++)
             {
                 var component = components[i];
-                ordered |= component.ExecutionOrder != 0;
-                FrameBehaviours.Add(component);
+                var order = component.ExecutionOrder;
+                if (order == 0)
+                {
+                    FrameBehaviours.Add(component);
+                }
+                else
+                {
+                    ordered = true;
+                    BucketOf(order).Add(component);
+                }
             }
         }
 
         if (ordered)
         {
-            SortByExecutionOrder();
+            MergeBuckets();
         }
     }
 
-    // By order, then by place in the creation-ordered snapshot: the keys are unique, so the sort is stable.
-    private static void SortByExecutionOrder()
+    // One bucket per execution order other than 0, kept in ascending order; each fills in creation order, so laying
+    // them out around the order-0 behaviours sorts the snapshot stably without comparing.
+    private static List<Behaviour> BucketOf(int order)
     {
-        var count = FrameBehaviours.Count;
-        if (_orderKeys.Length < count)
+        var at = 0;
+        while (at < OrderBuckets.Count && OrderBuckets[at].Order < order)
         {
-            _orderKeys = new long[Math.Max(count, _orderKeys.Length * 2)];
+            at++;
         }
 
-        var keys = _orderKeys.AsSpan(0, count);
-        for (var i = 0; i < count; i++)
+        if (at == OrderBuckets.Count || OrderBuckets[at].Order != order)
         {
-            keys[i] = ((long)FrameBehaviours[i].ExecutionOrder << 32) | (uint)i;
+            OrderBuckets.Insert(at, (order, []));
         }
 
-        keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(FrameBehaviours));
+        return OrderBuckets[at].Items;
+    }
+
+    private static void MergeBuckets()
+    {
+        UnorderedBehaviours.AddRange(FrameBehaviours);
+        FrameBehaviours.Clear();
+        var zerosAdded = false;
+        foreach (var (order, items) in OrderBuckets)
+        {
+            if (order > 0 && !zerosAdded)
+            {
+                FrameBehaviours.AddRange(UnorderedBehaviours);
+                zerosAdded = true;
+            }
+
+            FrameBehaviours.AddRange(items);
+            items.Clear();
+        }
+
+        if (!zerosAdded)
+        {
+            FrameBehaviours.AddRange(UnorderedBehaviours);
+        }
+
+        UnorderedBehaviours.Clear();
     }
 
     private static void DestroyWhere(Func<SceneObject, bool> doomed)

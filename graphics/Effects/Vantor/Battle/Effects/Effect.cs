@@ -21,6 +21,11 @@ public abstract class Effect : Behaviour
 
     private readonly Dictionary<NameId, int> _idMap = [];
     private readonly Dictionary<string, int> _hashMap = new(StringComparer.Ordinal);
+
+    // The hash texts references read with, by identity: each reference keeps one text, so after the first exact
+    // look-up its reads skip hashing the text. Bounded, so texts made afresh per read cannot grow it.
+    private (string Text, int Index)[] _seenTexts = [];
+    private int _seenCount;
     private EffectProperty[]? _mappedProperties;
     private EffectCustomization? _effectCustomization;
     private bool _hasCustomization;
@@ -68,7 +73,26 @@ public abstract class Effect : Behaviour
         }
 
         EnsureMaps();
-        return _hashMap.TryGetValue(propertyHash, out var index) ? properties[index] : null;
+        var seen = _seenTexts;
+        for (var i = 0; i < _seenCount; i++)
+        {
+            if (ReferenceEquals(seen[i].Text, propertyHash))
+            {
+                return properties[seen[i].Index];
+            }
+        }
+
+        if (!_hashMap.TryGetValue(propertyHash, out var index))
+        {
+            return null;
+        }
+
+        if (_seenCount < seen.Length)
+        {
+            seen[_seenCount++] = (propertyHash, index);
+        }
+
+        return properties[index];
     }
 
     /// <summary>The creation step, once per instance: finds the customization and, when there is one, enables and applies it.</summary>
@@ -132,8 +156,15 @@ public abstract class Effect : Behaviour
         }
 
         _mappedProperties = all;
+        if (_seenTexts.Length < 2 * all.Length)
+        {
+            _seenTexts = new (string, int)[2 * all.Length];
+        }
+
+        Array.Clear(_seenTexts);
         _idMap.Clear();
         _hashMap.Clear();
+        _seenCount = 0;
         for (var i = 0; i < all.Length; i++)
         {
             if (all[i] is not { } property)
