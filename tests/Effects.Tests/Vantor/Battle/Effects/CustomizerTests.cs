@@ -152,9 +152,9 @@ public sealed class CustomizerTests : EffectFixture
         public List<float> passed = [];
         public int updates;
 
-        protected override void UpdateCustomizer(float value) => passed.Add(value);
+        public override void UpdateCustomizer(float value) => passed.Add(value);
 
-        protected override void OnUpdated() => updates++;
+        public override void OnUpdated() => updates++;
     }
 
     public sealed class HitListener : EffectTriggerCustomizer
