@@ -6,7 +6,7 @@ namespace Playhost;
 /// A component of a scene object. The engine calls the overridable steps on the main thread:
 /// creation, start (before the first update), update, late update, focus, pause, quit and destruction.
 /// </summary>
-public abstract class Behaviour : PlayhostObject
+public abstract partial class Behaviour : PlayhostObject
 {
     private readonly List<Coroutine> _routines = [];
     private readonly List<Coroutine> _stepping = [];

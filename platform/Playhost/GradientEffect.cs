@@ -1,42 +1,5 @@
 namespace Playhost;
 
-/// <summary>A colour ramp: stops by time 0 to 1, blended linearly between them.</summary>
-public sealed class ColorGradient
-{
-    public ColorGradient(params (Color Color, float Time)[] stops)
-    {
-        ArgumentNullException.ThrowIfNull(stops);
-        Stops = [.. stops.OrderBy(s => s.Time)];
-    }
-
-    public IReadOnlyList<(Color Color, float Time)> Stops { get; }
-
-    public Color Evaluate(float time)
-    {
-        if (Stops.Count == 0)
-        {
-            return Color.White;
-        }
-
-        if (time <= Stops[0].Time)
-        {
-            return Stops[0].Color;
-        }
-
-        for (var i = 1; i < Stops.Count; i++)
-        {
-            if (time <= Stops[i].Time)
-            {
-                var (a, ta) = Stops[i - 1];
-                var (b, tb) = Stops[i];
-                return GradientEffect.Lerp(a, b, tb > ta ? (time - ta) / (tb - ta) : 1);
-            }
-        }
-
-        return Stops[^1].Color;
-    }
-}
-
 /// <summary>
 /// Colours the plain image on its object with a gradient: two colours along an angle, four corner colours, or a
 /// ramp along an angle. Override replaces the image colour, Multiply tints it; intensity blends toward the plain colour.

@@ -166,10 +166,30 @@ public abstract partial class PlayhostObject
         }
     }
 
-    // Components and assets persist their fields; plain values persist as System.Text.Json shapes them.
+    // Components and assets persist their fields; plain values persist as System.Text.Json shapes them, except
+    // that a value type's read-only properties are left out: they are computed (a vector's normalized form would
+    // recurse without end) and a copy cannot set them anyway.
     private static void PersistedMembersOnly(JsonTypeInfo info)
     {
-        if (info.Kind != JsonTypeInfoKind.Object || !typeof(PlayhostObject).IsAssignableFrom(info.Type))
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        if (info.Type.IsValueType)
+        {
+            for (var i = info.Properties.Count - 1; i >= 0; i--)
+            {
+                if (info.Properties[i].Set is null && info.Properties[i].AttributeProvider is PropertyInfo)
+                {
+                    info.Properties.RemoveAt(i);
+                }
+            }
+
+            return;
+        }
+
+        if (!typeof(PlayhostObject).IsAssignableFrom(info.Type))
         {
             return;
         }

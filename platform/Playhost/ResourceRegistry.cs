@@ -24,8 +24,8 @@ public sealed class ResourceRequest : AsyncOperation
 public static class ResourceRegistry
 {
     private static readonly Dictionary<string, SceneObject> Prototypes = new(StringComparer.Ordinal);
-    private static readonly List<Action> Pending = [];
-    private static readonly List<Action> Running = [];
+    private static readonly List<(AsyncOperation Operation, Action Work)> Pending = [];
+    private static readonly List<(AsyncOperation Operation, Action Work)> Running = [];
     private static SceneObject? _holder;
 
     /// <summary>A relative path inside the content: not rooted, without "..", a backslash or NUL.</summary>
@@ -51,7 +51,7 @@ public static class ResourceRegistry
     public static ResourceRequest LoadAsync<T>(string address) where T : PlayhostObject
     {
         var request = new ResourceRequest();
-        Pending.Add(() =>
+        Pending.Add((request, () =>
         {
             try
             {
@@ -65,7 +65,7 @@ public static class ResourceRegistry
             {
                 request.Complete();
             }
-        });
+        }));
         return request;
     }
 
@@ -104,11 +104,14 @@ public static class ResourceRegistry
     public static AsyncOperation UnloadUnusedAssets()
     {
         var operation = new AsyncOperation();
-        Pending.Add(operation.Complete);
+        Pending.Add((operation, operation.Complete));
         return operation;
     }
 
-    /// <summary>Forgets the prototypes and the waiting loads.</summary>
+    /// <summary>
+    /// Forgets the prototypes and abandons the waiting loads: they end at once, a load with a cancellation as its
+    /// error, so nothing waits for good on work that will never run.
+    /// </summary>
     public static void Reset()
     {
         foreach (var prototype in Prototypes.Values)
@@ -119,7 +122,17 @@ public static class ResourceRegistry
         Prototypes.Clear();
         PlayhostObject.Destroy(_holder);
         _holder = null;
+        var abandoned = Pending.ToArray();
         Pending.Clear();
+        foreach (var (operation, _) in abandoned)
+        {
+            if (operation is ResourceRequest { IsDone: false } request)
+            {
+                request.Error = new OperationCanceledException("The load was abandoned by a reset of the resources.");
+            }
+
+            operation.Complete();
+        }
     }
 
     internal static void RunPending()
@@ -133,7 +146,7 @@ public static class ResourceRegistry
         Pending.Clear();
         try
         {
-            foreach (var work in Running)
+            foreach (var (_, work) in Running)
             {
                 work();
             }

@@ -12,6 +12,8 @@ public static class Scene
     private static readonly List<SceneObject> LiveObjects = [];
     private static readonly List<Behaviour> FrameBehaviours = [];
     private static readonly List<SceneObject> Doomed = [];
+    private static readonly List<Behaviour> UnorderedBehaviours = [];
+    private static readonly List<(int Order, List<Behaviour> Items)> OrderBuckets = [];
 
     public static IReadOnlyList<SceneObject> Objects => LiveObjects;
 
@@ -170,15 +172,74 @@ public static class Scene
     private static void TakeSnapshot()
     {
         FrameBehaviours.Clear();
+        var ordered = false;
         foreach (var sceneObject in LiveObjects)
         {
             // By index: the read-only view would box an enumerator per object, every frame.
             var components = sceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                FrameBehaviours.Add(components[i]);
+                var component = components[i];
+                var order = component.ExecutionOrder;
+                if (order == 0)
+                {
+                    FrameBehaviours.Add(component);
+                }
+                else
+                {
+                    ordered = true;
+                    BucketOf(order).Add(component);
+                }
             }
         }
+
+        if (ordered)
+        {
+            MergeBuckets();
+        }
+    }
+
+    // One bucket per execution order other than 0, kept in ascending order; each fills in creation order, so laying
+    // them out around the order-0 behaviours sorts the snapshot stably without comparing.
+    private static List<Behaviour> BucketOf(int order)
+    {
+        var at = 0;
+        while (at < OrderBuckets.Count && OrderBuckets[at].Order < order)
+        {
+            at++;
+        }
+
+        if (at == OrderBuckets.Count || OrderBuckets[at].Order != order)
+        {
+            OrderBuckets.Insert(at, (order, []));
+        }
+
+        return OrderBuckets[at].Items;
+    }
+
+    private static void MergeBuckets()
+    {
+        UnorderedBehaviours.AddRange(FrameBehaviours);
+        FrameBehaviours.Clear();
+        var zerosAdded = false;
+        foreach (var (order, items) in OrderBuckets)
+        {
+            if (order > 0 && !zerosAdded)
+            {
+                FrameBehaviours.AddRange(UnorderedBehaviours);
+                zerosAdded = true;
+            }
+
+            FrameBehaviours.AddRange(items);
+            items.Clear();
+        }
+
+        if (!zerosAdded)
+        {
+            FrameBehaviours.AddRange(UnorderedBehaviours);
+        }
+
+        UnorderedBehaviours.Clear();
     }
 
     private static void DestroyWhere(Func<SceneObject, bool> doomed)

@@ -88,7 +88,7 @@ public sealed class SceneObject : PlayhostObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         var component = new T();
         component.Attach(this);
-        _components.Add(component);
+        InsertByOrder(component);
         Scene.RunGuarded(component, static c => c.Awake());
         if (!component.IsDestroyed && ActiveInHierarchy)
         {
@@ -223,7 +223,21 @@ public sealed class SceneObject : PlayhostObject
     internal void AttachUnstarted(Behaviour component)
     {
         component.Attach(this);
-        _components.Add(component);
+        InsertByOrder(component);
+    }
+
+    // Components stay sorted by execution order, then by when they were added: every walk over them (enable,
+    // disable, searches, the frame's snapshot) follows that order.
+    private void InsertByOrder(Behaviour component)
+    {
+        var order = component.ExecutionOrder;
+        var at = _components.Count;
+        while (at > 0 && _components[at - 1].ExecutionOrder > order)
+        {
+            at--;
+        }
+
+        _components.Insert(at, component);
     }
 
     internal void ActiveInHierarchyMayHaveChanged(bool was)

@@ -31,6 +31,9 @@ public static class Time
         }
     }
 
+    /// <summary>Scaled seconds since the engine started, as of the start of this frame: every read in a frame agrees.</summary>
+    public static float GameTime { get; private set; }
+
     /// <summary>This frame's length in scaled seconds.</summary>
     public static float DeltaTime { get; private set; }
 
@@ -46,6 +49,7 @@ public static class Time
         UnscaledDeltaTime = unscaledDeltaTime;
         UnscaledTime += unscaledDeltaTime;
         DeltaTime = unscaledDeltaTime * _timeScale;
+        GameTime += DeltaTime;
         // An exponential average over about eight frames.
         SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.125f;
         TimeSinceLevelLoad += DeltaTime;
@@ -59,6 +63,7 @@ public static class Time
         UnscaledDeltaTime = 0;
         UnscaledTime = 0;
         DeltaTime = 0;
+        GameTime = 0;
         SmoothDeltaTime = 0;
         TimeSinceLevelLoad = 0;
         _timeScale = 1;

@@ -1,4 +1,5 @@
 using Playhost;
+using Vantor.PropertyDrawerAttributes;
 
 namespace Vantor.Battle;
 
@@ -24,6 +25,7 @@ public sealed class TransformPointSettings : Behaviour
 /// <summary>Which points of the template an effect id plays at.</summary>
 public struct EffectPointEntry
 {
+    [EffectId]
     public string effectId;
     public string[] pointIds;
 
@@ -56,7 +58,7 @@ public readonly struct TransformPointMap
     {
         ArgumentNullException.ThrowIfNull(root);
         var map = new Dictionary<string, Transform>(StringComparer.Ordinal);
-        var settings = Utility.ListPool<TransformPointSettings>.Get();
+        var settings = ListPool<TransformPointSettings>.Get();
         try
         {
             root.SceneObject.GetComponentsInChildren(false, settings);
@@ -78,7 +80,7 @@ public readonly struct TransformPointMap
         }
         finally
         {
-            Utility.ListPool<TransformPointSettings>.Release(settings);
+            ListPool<TransformPointSettings>.Release(settings);
         }
 
         return new TransformPointMap(map);
@@ -103,7 +105,7 @@ public readonly struct EquipmentEffectPointsMap
     {
         ArgumentNullException.ThrowIfNull(root);
         var map = new Dictionary<string, Transform[]>(StringComparer.Ordinal);
-        var settings = Utility.ListPool<EquipmentEffectPointsSettings>.Get();
+        var settings = ListPool<EquipmentEffectPointsSettings>.Get();
         try
         {
             root.SceneObject.GetComponentsInChildren(false, settings);
@@ -134,7 +136,7 @@ public readonly struct EquipmentEffectPointsMap
         }
         finally
         {
-            Utility.ListPool<EquipmentEffectPointsSettings>.Release(settings);
+            ListPool<EquipmentEffectPointsSettings>.Release(settings);
         }
 
         return new EquipmentEffectPointsMap(map);

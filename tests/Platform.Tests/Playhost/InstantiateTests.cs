@@ -102,6 +102,30 @@ public sealed class InstantiateTests : IDisposable
         Assert.Null(leaf.GetComponentInParent<Holder>());
     }
 
+    [Fact]
+    public void Values_inside_plain_objects_clone_by_their_fields_not_their_computed_properties()
+    {
+        var original = new SceneObject("points").AddComponent<Points>();
+        original.Path = new Route { Start = new Vector3(3, 4, 0), Turn = Quaternion.Euler(0, 0, 90), Tint = new Color(1, 0, 0, 0.5f) };
+
+        var clone = PlayhostObject.Instantiate(original);
+
+        Assert.NotSame(original.Path, clone.Path);
+        Assert.Equal((original.Path.Start, original.Path.Turn, original.Path.Tint), (clone.Path.Start, clone.Path.Turn, clone.Path.Tint));
+    }
+
+    public sealed class Route
+    {
+        public Vector3 Start;
+        public Quaternion Turn;
+        public Color Tint;
+    }
+
+    public sealed class Points : Behaviour
+    {
+        public Route Path = new();
+    }
+
     public sealed class Settings
     {
         public int Level;

@@ -31,6 +31,47 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Game_time_sums_the_scaled_frame_lengths_as_of_each_frames_start()
+    {
+        var reads = new List<float>();
+        new SceneObject("clock").AddComponent<ClockProbe>().Reads = reads;
+
+        Scene.Step(0.1f);
+        Time.TimeScale = 0.5f;
+        Scene.Step(0.1f);
+        Time.TimeScale = 0;
+        Scene.Step(0.1f);
+
+        Assert.Equal([0.1f, 0.1f, 0.15f, 0.15f, 0.15f, 0.15f], reads, (a, b) => Math.Abs(a - b) < 1e-6f);
+        Scene.Reset();
+        Assert.Equal(0, Time.GameTime);
+    }
+
+    [Fact]
+    public void A_reset_abandons_the_waiting_loads_so_nothing_waits_on_them_for_good()
+    {
+        var load = ResourceRegistry.LoadAsync<TextAsset>("anything");
+        var unload = ResourceRegistry.UnloadUnusedAssets();
+
+        Scene.Reset();
+
+        Assert.True(load.IsDone && unload.IsDone);
+        Assert.IsType<OperationCanceledException>(load.Error);
+        Assert.Null(load.Asset);
+        Scene.Step(0);
+        Assert.IsType<OperationCanceledException>(load.Error);
+    }
+
+    private sealed class ClockProbe : Behaviour
+    {
+        public List<float> Reads { get; set; } = [];
+
+        protected internal override void Update() => Reads.Add(Time.GameTime);
+
+        protected internal override void LateUpdate() => Reads.Add(Time.GameTime);
+    }
+
+    [Fact]
     public void Stopped_routine_is_not_resumed()
     {
         var behaviour = new SceneObject("a").AddComponent<RecordingBehaviour>();

@@ -4,6 +4,7 @@ using QorPlay.Catalog;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
+using Vantor.Battle.Configs;
 using Vantor.Battle.Satchel;
 using Vantor.Battle.Services;
 using Vantor.Battle.Utility;
@@ -149,7 +150,8 @@ public static class BattleContent
         bootstrap.loadingCamera = camera;
         bootstrap.battleOptions = CreateOptions(settings);
         bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
-        bootstrap.vfxIdsConfig = SatchelViewTemplates.EffectIds();
+        bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
+            ?? throw new InvalidOperationException($"The local battle has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
         bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
         bootstrap.matchSeed = settings.MatchSeed;
     }

@@ -92,7 +92,14 @@ public sealed class ViewCatalogsService : SyncStorey, IPropertyOwner<IViewCatalo
                     ?? throw new InvalidOperationException($"The core template '{coreReference}' has no item view component.");
                 TemplateInstances.Make(visual.Result.SceneObject, visualReference.resourcePath!, behaviour.View.VisualRoot);
                 TemplateInstances.Make(shape.Result, shapeReference.resourcePath!, behaviour.View.ShapeRoot);
-                return await behaviour.Initialize(blueprint, catalog, _pool, token);
+                var view = await behaviour.Initialize(blueprint, catalog, _pool, token);
+                if (view.VisualView is { } visualView)
+                {
+                    // The first drop or pick-up of the battle shows at once, as every later one does.
+                    await visualView.PrewarmEffects(token);
+                }
+
+                return view;
             }
             catch
             {

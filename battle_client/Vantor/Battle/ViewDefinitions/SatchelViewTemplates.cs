@@ -25,6 +25,12 @@ public static class SatchelViewTemplates
     public const string EffectFolder = "VFX/Pulse/";
     public const string BuyCellEffect = "bag-cell/buy";
 
+    /// <summary>Where the effect-id configuration of the local battle lies among the built-in assets.</summary>
+    public const string EffectIdsAddress = "Configs/Battle/VfxIdsConfig";
+
+    // Effects draw over the selected item, on its layer.
+    private const int EffectOrder = 20;
+
     /// <summary>The effect ids of every item's events.</summary>
     public static readonly (EquipmentEffectType Type, string Id)[] ItemEffects =
     [
@@ -90,7 +96,7 @@ public static class SatchelViewTemplates
         foreach (var look in Looks)
         {
             var l = look;
-            RegisterOnce(EffectFolder + l.Id, () => PulseVfx.Build(l.Id, l.Kind, l.Color, l.Size, l.Lifetime, l.Loop));
+            RegisterOnce(EffectFolder + l.Id, () => PulseVfx.Build(l.Id, l.Kind, l.Color, l.Size, l.Lifetime, l.Loop, SatchelLayers.Selected, EffectOrder));
         }
 
         foreach (ref readonly var item in items)
@@ -123,11 +129,8 @@ public static class SatchelViewTemplates
     public static VfxIdsConfig EffectIds()
     {
         var config = DataAsset.CreateInstance<VfxIdsConfig>();
-        foreach (var look in Looks)
-        {
-            config.entries.Add(new VfxIdsConfig.Entry { id = look.Id, path = EffectFolder + look.Id });
-        }
-
+        config.FoldersToCollect = [EffectFolder.TrimEnd('/')];
+        config.Effects = [.. Looks.Select(static look => new VfxIdsConfig.IdToPath(look.Id, EffectFolder + look.Id))];
         return config;
     }
 
@@ -391,7 +394,7 @@ public static class SatchelViewTemplates
 
     private static Effect Effect(SceneObject parent, string name, PulseKind kind, Color color, float size, float lifetime, bool loop = false)
     {
-        var o = PulseVfx.Build(name, kind, color, size, lifetime, loop);
+        var o = PulseVfx.Build(name, kind, color, size, lifetime, loop, SatchelLayers.Selected, EffectOrder);
         o.Transform.SetParent(parent.Transform);
         return o.GetComponent<PulseVfx>()!;
     }

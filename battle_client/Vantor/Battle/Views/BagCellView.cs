@@ -3,6 +3,7 @@ using ReactiveBindings;
 using Reactive;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.PropertyDrawerAttributes;
 using Vantor.Services;
 
 namespace Vantor.Battle.Views;
@@ -33,6 +34,7 @@ public sealed class BagCellView
     public ViewModelBase? viewModel;
 
     /// <summary>Set by the template: the pool's effect id played when the cell is bought.</summary>
+    [EffectId("Buy cell")]
     public string buyCellEffectId = string.Empty;
 
     private Transform? _transform;

@@ -1,6 +1,6 @@
 using Playhost;
 using Vantor.Battle.Effects;
-using Vantor.Battle.Utility;
+using Vantor.PropertyDrawerAttributes;
 using Vantor.Services;
 
 namespace Vantor.Battle.Views;
@@ -43,6 +43,7 @@ public sealed class EquipmentEffectMap : DataAsset
     public struct TypeToPath
     {
         public EquipmentEffectType Type;
+        [EffectId]
         public string Id;
 
         public TypeToPath(EquipmentEffectType type, string id)
@@ -189,19 +190,40 @@ public sealed class EquipmentEffectsController
         ListPool<(List<EffectDescriptor>, EffectDescriptor)>.Release(finished);
     }
 
-    public async Task Prewarm(CancellationToken token)
+    /// <summary>
+    /// Loads the templates of every effect the item can play (those of its points and of <paramref name="maps"/>),
+    /// so its first plays show at once. It never fails: a cancellation ends it, and a template that fails to load
+    /// is left to the pool, which reports it when the effect is popped.
+    /// </summary>
+    public async Task Prewarm(IReadOnlyList<EquipmentEffectMap> maps, CancellationToken token)
     {
+        ArgumentNullException.ThrowIfNull(maps);
         var ids = ListPool<string>.Get();
         var loads = ListPool<Task>.Get();
         try
         {
             _effectsPointMap.GetEffectIds(ids);
+            foreach (var map in maps)
+            {
+                foreach (var entry in map.Effects)
+                {
+                    if (!string.IsNullOrEmpty(entry.Id) && !ids.Contains(entry.Id))
+                    {
+                        ids.Add(entry.Id);
+                    }
+                }
+            }
+
             foreach (var id in ids)
             {
                 loads.Add(_pool.PreloadEffect(id, token));
             }
 
             await Task.WhenAll(loads);
+        }
+        catch (Exception)
+        {
+            // A cancelled prewarm just stops; a failing template is reported by the pool on its first pop.
         }
         finally
         {
@@ -285,7 +307,9 @@ public sealed class EquipmentAnimationEventsHandler : Behaviour
 
     public struct EffectOverride
     {
+        [EffectId("Original")]
         public string originalEffect;
+        [EffectId("Override")]
         public string overrideEffect;
 
         public EffectOverride(string originalEffect, string overrideEffect)

@@ -67,6 +67,13 @@ public sealed class EquipmentVisualView : Behaviour
         _effects = new EquipmentEffectsController(SceneObject.Transform, center, pool);
     }
 
+    /// <summary>Loads the templates of the item's effects ahead of their first play; nothing without an effects controller.</summary>
+    public Task PrewarmEffects(CancellationToken token)
+    {
+        EnsureAwake();
+        return _effects?.Prewarm(effectMaps, token) ?? Task.CompletedTask;
+    }
+
     public void UpdateSelectState(bool selected)
     {
         EnsureAwake();
@@ -212,8 +219,8 @@ public sealed class EquipmentVisualView : Behaviour
     {
         foreach (var line in _mergeLines)
         {
-            line.SetPointValue(PulseVfx.StartPosition, dragCenter);
-            line.SetPointValue(PulseVfx.EndPosition, target);
+            line.SetPropertyValue(PulseVfx.StartPosition, dragCenter);
+            line.SetPropertyValue(PulseVfx.EndPosition, target);
         }
     }
 

@@ -16,6 +16,9 @@ public sealed class EquipmentEffectsTests : ViewsFixture
     {
         var (visual, center, points) = Visual(new EffectPointEntry(Ring, "a", "b", "c"));
         var controller = new EquipmentEffectsController(visual.Transform, center.Transform, Pool);
+        // Loaded templates: the instances exist as soon as they are popped.
+        Pump(Pool.PreloadEffect(Ring, CancellationToken.None));
+        Pump(Pool.PreloadEffect(Flash, CancellationToken.None));
 
         controller.PlayEffect(Ring);
 

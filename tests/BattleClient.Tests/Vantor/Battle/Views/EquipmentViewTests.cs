@@ -172,10 +172,13 @@ public sealed class EquipmentViewTests : ViewsFixture
         view.UpdateMergeHighlight(new Vector3(-1, 4, 0));
         view.UpdateMergeStatus(true);
         view.UpdateMergeStatus(true);
+        // The line takes its ends from its properties in its late step.
+        var center = view.GetCenterPosition();
+        Step();
 
         var line = (global::Vantor.Battle.Effects.PulseVfx)effects.GetEffects("equipment/can-merge").Single().Instance!;
         Assert.Equal(new Vector3(-1, 4, 0), line.Pulse.StartPosition);
-        Assert.Equal(view.GetCenterPosition(), line.Pulse.EndPosition);
+        Assert.Equal(center, line.Pulse.EndPosition);
         Assert.Single(effects.GetEffects("equipment/merge-tint"));
 
         view.StopMergeHighlight();

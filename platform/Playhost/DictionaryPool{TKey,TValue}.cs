@@ -1,12 +1,17 @@
-namespace Vantor.Battle.Utility;
+namespace Playhost;
 
-/// <summary>Maps shared between systems that live one battle each, so a new battle takes the old maps back.</summary>
+/// <summary>
+/// Reused maps with the key type's default comparer: handed out empty and taken back emptied, so work that
+/// needs a map for a while (a battle, a buffer that fills and drains) allocates nothing once warm. Main thread only.
+/// </summary>
 public static class DictionaryPool<TKey, TValue>
     where TKey : notnull
 {
     private static readonly Stack<Dictionary<TKey, TValue>> Free = new();
 
-    /// <summary>An empty map with room for at least <paramref name="capacity"/> entries. Main thread only.</summary>
+    public static Dictionary<TKey, TValue> Get() => Free.TryPop(out var map) ? map : [];
+
+    /// <summary>An empty map with room for at least <paramref name="capacity"/> entries.</summary>
     public static Dictionary<TKey, TValue> Get(int capacity)
     {
         if (Free.TryPop(out var map))
@@ -18,6 +23,7 @@ public static class DictionaryPool<TKey, TValue>
         return new Dictionary<TKey, TValue>(capacity);
     }
 
+    /// <summary>Empties the map and keeps it for the next <see cref="Get()"/>; none is ignored.</summary>
     public static void Release(Dictionary<TKey, TValue>? map)
     {
         if (map is null)

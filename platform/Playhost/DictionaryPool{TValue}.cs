@@ -1,0 +1,23 @@
+namespace Playhost;
+
+/// <summary>
+/// Reused maps with ordinal text keys: handed out empty and taken back emptied. Main thread only.
+/// </summary>
+public static class DictionaryPool<TValue>
+{
+    private static readonly Stack<Dictionary<string, TValue>> Free = new();
+
+    public static Dictionary<string, TValue> Get() => Free.TryPop(out var map) ? map : new Dictionary<string, TValue>(StringComparer.Ordinal);
+
+    /// <summary>Empties the map and keeps it for the next <see cref="Get"/>; none is ignored.</summary>
+    public static void Release(Dictionary<string, TValue>? map)
+    {
+        if (map is null)
+        {
+            return;
+        }
+
+        map.Clear();
+        Free.Push(map);
+    }
+}

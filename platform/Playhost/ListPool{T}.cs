@@ -1,0 +1,24 @@
+namespace Playhost;
+
+/// <summary>
+/// Reused lists, so per-frame work allocates nothing once warm: a list is handed out empty and taken back
+/// emptied. Main thread only.
+/// </summary>
+public static class ListPool<T>
+{
+    private static readonly Stack<List<T>> Free = new();
+
+    public static List<T> Get() => Free.TryPop(out var list) ? list : [];
+
+    /// <summary>Empties the list and keeps it for the next <see cref="Get"/>; none is ignored.</summary>
+    public static void Release(List<T>? list)
+    {
+        if (list is null)
+        {
+            return;
+        }
+
+        list.Clear();
+        Free.Push(list);
+    }
+}

@@ -1,0 +1,156 @@
+using Playhost;
+using TQ.Common.Playhost;
+using TQ.Logs.Infrastructure;
+using TQ.Logs.Playhost;
+using Vantor.Battle.Effects;
+
+namespace Effects.Tests;
+
+/// <summary>
+/// A fresh scene with the frame context and a capture of the client log; <see cref="Step"/> runs whole frames of
+/// <see cref="FrameLength"/> seconds.
+/// </summary>
+public abstract class EffectFixture : IDisposable
+{
+    public const float FrameLength = 0.02f;
+
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+    protected EffectFixture()
+    {
+        Scene.Reset();
+        FrameSynchronizationContext.Install();
+        Scene.Step(FrameLength);
+        Log = new CapturedLog();
+    }
+
+    internal CapturedLog Log { get; }
+
+    protected static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Step(FrameLength);
+        }
+    }
+
+    /// <summary>An object with a <see cref="TestEffect"/> holding the given properties, inactive until asked.</summary>
+    protected static TestEffect MakeEffect(string name = "effect", bool active = true, params EffectProperty[] properties)
+    {
+        var o = new SceneObject(name) { IsActive = false };
+        var effect = o.AddComponent<TestEffect>();
+        effect.properties = properties;
+        o.SetActive(active);
+        return effect;
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Dispose();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        Scene.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>An effect that plays until stopped and counts its plays and stops.</summary>
+public sealed class TestEffect : Effect
+{
+    public bool playing;
+
+    public int Plays { get; private set; }
+
+    public int Stops { get; private set; }
+
+    public override bool IsPlaying => playing;
+
+    public override void Play()
+    {
+        base.Play();
+        Plays++;
+        playing = true;
+    }
+
+    public override void Stop()
+    {
+        Stops++;
+        playing = false;
+    }
+}
+
+/// <summary>Counts its calls and keeps the last value its float input gave; "calls" lists them in order.</summary>
+public sealed class RecordingCustomizer : SingleInputCustomizer<float>
+{
+    public List<string> calls = [];
+    public float last = float.NaN;
+
+    public override void OnEnable() => calls.Add("enable");
+
+    public override void OnDisable() => calls.Add("disable");
+
+    public override void Apply()
+    {
+        calls.Add("apply");
+        base.Apply();
+    }
+
+    public override void Apply(float value) => last = value;
+}
+
+/// <summary>Records every line the client log writes while alive.</summary>
+internal sealed class CapturedLog : ILogTarget, IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _lines = [];
+
+    public CapturedLog()
+    {
+        LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
+        LogManager.AddTarget(this, instantFlush: true);
+    }
+
+    /// <summary>The text of a line without the formatter's bracketed time, thread, caller and tag.</summary>
+    public static string Message(string line)
+    {
+        var text = line.AsSpan();
+        for (var i = 0; i < 4 && text.StartsWith("[") && text.IndexOf("] ") is var end and > 0; i++)
+        {
+            text = text[(end + 2)..];
+        }
+
+        return text.ToString();
+    }
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)];
+            }
+        }
+    }
+
+    public void Log(IReadOnlyList<LogInfo> logInfos)
+    {
+        foreach (var info in logInfos)
+        {
+            Log(info);
+        }
+    }
+
+    public void Log(LogInfo logInfo)
+    {
+        lock (_lines)
+        {
+            _lines.Add((logInfo.LogLevel, logInfo.Message ?? string.Empty));
+        }
+    }
+
+    public void Dispose()
+    {
+        LogManager.DisposeLogger();
+        LogManager.LogMessageFormatter = null;
+        PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+    }
+}
