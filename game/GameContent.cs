@@ -119,7 +119,7 @@ public sealed class LobbyBootstrap : Behaviour
             var popups = kernel.Locate<PopupService>();
             popups.OverridePopupMap(DataAsset.CreateInstance<PopupMapAsset>(), DataAsset.CreateInstance<PopupReskinMapAsset>());
             var screenMap = await resources.LoadRequired<ScreenMapAsset>("Configs/Lobby/ScreenMap");
-            var screens = new ScreenService(screenMap, null, resources, new LoggedAnalytics(), new DefaultScreenStyleProvider(), popups, null);
+            var screens = new ScreenService(screenMap, null, resources, kernel.RequireProperty<IClientAnalytics>(), new DefaultScreenStyleProvider(), popups, null);
             await kernel.Push(screens, CancellationToken.None);
             await screens.ShowScreen(ScreenId.Default, CancellationToken.None);
             GameContent.Report("lobby " + screens.ActualScreen);
@@ -180,11 +180,3 @@ public sealed class BackKey : Behaviour
     }
 }
 
-/// <summary>Analytics without a backend: events go to the log.</summary>
-public sealed class LoggedAnalytics : IClientAnalytics
-{
-    private static readonly Trace Trace = Trace.WithPrefix("Analytics");
-
-    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> arguments, bool flush) =>
-        Trace.Info(eventName + " " + string.Join(", ", arguments.Select(static a => a.Key + "=" + a.Value)));
-}

@@ -1,6 +1,7 @@
 using Deduz;
 using Playhost;
 using ReactiveBindings;
+using Vantor.Analytics;
 using Vantor.Context;
 
 namespace Vantor;
@@ -31,6 +32,22 @@ public abstract class Bootstrap : Behaviour
 
     protected override void OnDestroy() => _lifetime.Release();
 
+    // What the analytics holds goes out before a failed start leaves the scene stuck.
+    private void FlushAnalytics()
+    {
+        try
+        {
+            if (Kernel.TryResolveProperty<IClientAnalytics>(out var analytics))
+            {
+                analytics?.Flush();
+            }
+        }
+        catch (Exception e)
+        {
+            PlayhostLog.LogException(e, this);
+        }
+    }
+
     private async Task Run()
     {
         using var cancellation = new CancellationTokenSource();
@@ -49,6 +66,7 @@ public abstract class Bootstrap : Behaviour
         {
             // Nobody awaits the start routine: the failure is logged here and stays on the task.
             PlayhostLog.LogException(e, this);
+            FlushAnalytics();
             throw;
         }
     }

@@ -36,13 +36,16 @@ public static class KernelExtensions
     }
 
     /// <summary>Starts the push without waiting and gives the storey back; a failure of the push goes to the trace.</summary>
-    public static T SyncPush<T>(this IKernel kernel, T storey) where T : IStorey
+    public static T SyncPush<T>(this IKernel kernel, T storey) where T : IStorey => kernel.SyncPush(storey, CancellationToken.None);
+
+    /// <summary>Starts the push with <paramref name="token"/> without waiting and gives the storey back; a failure of the push goes to the trace.</summary>
+    public static T SyncPush<T>(this IKernel kernel, T storey, CancellationToken token) where T : IStorey
     {
         ArgumentNullException.ThrowIfNull(kernel);
         Task push;
         try
         {
-            push = kernel.Push(storey, CancellationToken.None);
+            push = kernel.Push(storey, token);
         }
         catch (Exception e)
         {

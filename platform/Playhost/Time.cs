@@ -20,6 +20,9 @@ public static class Time
     /// <summary>Real seconds since the engine started.</summary>
     public static float RealtimeSinceStartup => (float)SinceStartup.Elapsed.TotalSeconds;
 
+    /// <summary>The same clock at full precision: a float keeps whole milliseconds only for the first few hours.</summary>
+    public static double RealtimeSinceStartupAsDouble => SinceStartup.Elapsed.TotalSeconds;
+
     /// <summary>How fast scaled time runs: 1 is real time, 0 stops it.</summary>
     public static float TimeScale
     {

@@ -14,6 +14,7 @@ using Vantor.Battle.Model;
 using Vantor.Battle.Services;
 using Vantor.Definitions;
 using Vantor.Foundation;
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
 using Veltrix.Domain.Model;
@@ -92,6 +93,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     /// <summary>The finish sequence's task once it has started, for callers that want to observe it.</summary>
     public Task? Finishing { get; private set; }
 
+    /// <summary>The battle's technical report; none when the kernel holds no client analytics.</summary>
+    public AnalyticsBattleTechnicalService? TechnicalAnalytics { get; private set; }
+
     public virtual IBattleAnalyticsSender? ClientBattleAnalyticsSender
     {
         get => _clientBattleAnalyticsSender;
@@ -167,7 +171,11 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         if (Kernel.TryResolveProperty<IClientAnalytics>(out var analytics) && analytics is not null)
         {
+            var technical = new AnalyticsBattleTechnicalService(analytics);
+            TechnicalAnalytics = technical;
+            await Kernel.Push(technical, token);
             ClientBattleAnalyticsSender = new ClientBattleAnalyticsSender(analytics);
+            analytics.HeartbeatSetInBattle(true);
         }
 
         // The protocol, the input serializer and the game instance now; the endpoint once the address has been
@@ -177,7 +185,13 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             Role = BattleRole.Server,
             BattleModeId = string.Empty,
             TickRate = TickRate,
-            Debug = new BattleDebugHooks { Debugger = PlayhostDebugger.Default, FrameworkLogger = new PlayhostLogger() },
+            Debug = new BattleDebugHooks
+            {
+                Debugger = PlayhostDebugger.Default,
+                FrameworkLogger = new PlayhostLogger(),
+                PredictionTracker = TechnicalAnalytics,
+                InputSizeAnalytics = TechnicalAnalytics,
+            },
             Host = this,
             LocalInput = playerInput,
         });
@@ -234,6 +248,11 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
                 Endpoint = new BattleEndpoint { ContentUri = travel.ContentUri, Upstream = _client },
             });
             session.Instance.OnConnectionStatusChange += OnConnectionStatus;
+            if (TechnicalAnalytics is { } technical)
+            {
+                session.Instance.OnPacketStats += technical.UpdatePacketData;
+            }
+
             address = new Uri(_client.ContentUri, UriKind.RelativeOrAbsolute);
         }
         else
@@ -250,11 +269,17 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Game Content URI: {0}", WithoutAuth(address)));
-        return new BattleDescriptor(
+        var descriptor = new BattleDescriptor(
             address.GetQueryParameterOrEmpty(UrlParameters.GameEventId),
             address.GetQueryParameterOrEmpty(UrlParameters.BattleModeId),
             address.GetQueryParameterOrEmpty(UrlParameters.BattleScene),
             address.GetQueryParameterOrEmpty(UrlParameters.LocalBattleId));
+        if (_gameId is { } gameId)
+        {
+            TechnicalAnalytics?.ConfigureGame(gameId, descriptor.Scene);
+        }
+
+        return descriptor;
     }
 
     protected async Task<GameState> PostConfigure(PostConfigurationOptions options, CancellationToken token)
@@ -279,6 +304,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             MatchSeed = options.MatchSeed,
             ExportState = options.ExportState,
             Debug = session.Options.Debug with { Metrics = instance.HasAuthority ? new MetricsRegistry() : null },
+            AnalyticsSender = ClientBattleAnalyticsSender,
         });
         _gameState = state;
 
@@ -328,6 +354,15 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         _frameRan = true;
+    }
+
+    // The late step: the frame is done, the technical report records it.
+    protected override void LateUpdate()
+    {
+        if (GameInstance is { HasVisual: true } && TechnicalAnalytics is { } technical)
+        {
+            technical.UpdateFrame();
+        }
     }
 
     protected override void OnEnable()

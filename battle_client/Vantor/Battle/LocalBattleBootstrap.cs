@@ -8,6 +8,7 @@ using Vantor.Analytics;
 using Vantor.Battle.Services;
 using Vantor.Definitions;
 using Vantor.Foundation;
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;

@@ -1,4 +1,5 @@
 using Lattix;
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Diagnostics;
 using Vantor.Foundation.Satchel.Definitions;
 
@@ -27,6 +28,9 @@ public struct BattleParameters
 
     /// <summary>May be absent.</summary>
     public IMatchRoom? MatchRoom;
+
+    /// <summary>The battle's analytics; absent when the game state was given no sender (the server's headless matches).</summary>
+    public BattleAnalytics? BattleAnalytics;
 
     public BattleEventLog.BattleEventsLog BattleEventsLog;
 

@@ -177,7 +177,7 @@ public sealed class BattleSession : IDisposable
             RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
             MetricsRegistry = options.Debug.Metrics,
             MatchSeed = options.MatchSeed,
-        });
+        }, options.AnalyticsSender);
         return State;
     }
 

@@ -1,3 +1,4 @@
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Foundation;
@@ -62,4 +63,7 @@ public sealed record BattleSessionOptions
 
     /// <summary>Ticks after the battle's end before the host is told to finish it.</summary>
     public int RestartAfterFinishTimeout { get; init; }
+
+    /// <summary>Where the battle's analytics go; absent, the battle reports none.</summary>
+    public IBattleAnalyticsSender? AnalyticsSender { get; init; }
 }

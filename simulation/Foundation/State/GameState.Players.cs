@@ -4,6 +4,7 @@ using Lattix.Network;
 using NativeMemory.Collections;
 using QorFrame.Extensions;
 using QorFrame.Input;
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel;
 
 namespace Vantor.Foundation;
@@ -25,6 +26,11 @@ public sealed partial class GameState
         }
 
         var room = _matchRoom;
+        var count = room.PlayerIds.Count;
+        var levels = _battleAnalytics is null ? [] : new int[count];
+        var winRates = _battleAnalytics is null ? [] : new float[count];
+        var teams = _battleAnalytics is null ? [] : new int[count];
+        var seated = 0;
         foreach (var id in room.PlayerIds)
         {
             if (!TryTakeClientId(out var clientId))
@@ -42,12 +48,31 @@ public sealed partial class GameState
             _playerIdToClientId[id] = clientId;
             _playerIdToAuthorized[id] = false;
             _trace.Info(string.Format(CultureInfo.InvariantCulture, "Params for {0}: lvl = {1}, win rate = {2}, team = {3}", id, parameters.Level, parameters.PlayerWinRate, team));
+            if (_battleAnalytics is not null)
+            {
+                levels[seated] = parameters.Level;
+                winRates[seated] = parameters.PlayerWinRate;
+                teams[seated] = team;
+                seated++;
+            }
         }
 
+        TrackAnalytics(analytics => analytics.TrackMmTechnicalPlayersInfo(room, levels.AsSpan(0, seated), winRates.AsSpan(0, seated), teams.AsSpan(0, seated)));
         if (_addBot && room.PlayerIds.Count == 1)
         {
             AddFillUpBot(room.GetPlayerParameters(room.PlayerIds[0]).SatchelParameters.CharacterSetupData);
         }
+
+        TrackAnalytics(analytics =>
+        {
+            var gameId = room.GameId;
+            analytics.TrackBattleStartGlobal(room, _satchelCatalog);
+            analytics.TrackBattleStartPlayer(room, gameId, _satchelCatalog);
+            analytics.TrackIsTutorial(gameId, room.IsTutorial);
+            analytics.TrackBattleType(gameId, room.BattleModeId, _satchelCatalog);
+            analytics.TrackGameEventIdType(gameId, room.GameEventId);
+            analytics.TrackBattleMap(gameId, MapId);
+        });
     }
 
     /// <summary>A bot player; with a valid preset it gets its preset and bag.</summary>
@@ -239,6 +264,24 @@ public sealed partial class GameState
 
         _playerCounter = unchecked((byte)(_playerCounter + 1));
         return true;
+    }
+
+    // One guarded block of reports: a failure is logged with its text and skips the rest of the block, never the battle.
+    private void TrackAnalytics(Action<BattleAnalytics> reports)
+    {
+        if (_battleAnalytics is not { } analytics)
+        {
+            return;
+        }
+
+        try
+        {
+            reports(analytics);
+        }
+        catch (Exception e)
+        {
+            _trace.Error(e.ToString());
+        }
     }
 
     private static string PathOf(Uri uri) => uri.IsAbsoluteUri ? uri.GetLeftPart(UriPartial.Path) : uri.OriginalString.Split('?')[0];

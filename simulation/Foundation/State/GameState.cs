@@ -6,6 +6,7 @@ using NativeMemory.Collections;
 using QorFrame;
 using QorFrame.Client;
 using QorFrame.Input;
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Diagnostics;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
@@ -47,6 +48,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private readonly ImportSnapshotLoop? _snapshotImportLoop;
     private readonly SatchelPlayerStatisticsExtractor _statisticsExtractor;
     private readonly PlayAgainRequestExtractor _playAgainRequestExtractor;
+    private readonly BattleAnalytics? _battleAnalytics;
     private readonly MetricsRegistry? _metricsRegistry;
     private readonly int _restartAfterFinishTimeout;
     private readonly string _clientBotBrain;
@@ -64,7 +66,8 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private int _tickCompensation;
     private bool _disposed;
 
-    public GameState(GameInstance gameInstance, GameStateParameters parameters)
+    /// <param name="battleAnalyticsSender">Where the battle's analytics go; absent, the battle reports none.</param>
+    public GameState(GameInstance gameInstance, GameStateParameters parameters, IBattleAnalyticsSender? battleAnalyticsSender = null)
     {
         ArgumentNullException.ThrowIfNull(gameInstance);
         ArgumentNullException.ThrowIfNull(parameters);
@@ -109,6 +112,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);
             _playAgainRequestExtractor = new PlayAgainRequestExtractor(_world, BattleModeId, BattleModeFactory.FindDefinition(_satchelCatalog, BattleModeId).Mode, _satchelCatalog);
             _battleEntity = CreateBattleEntity();
+            _battleAnalytics = battleAnalyticsSender is null ? null : new BattleAnalytics(battleAnalyticsSender, parameters.Debugger);
             _battleParameters = new BattleParameters
             {
                 Battle = parameters.Battle,
@@ -122,6 +126,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
                 MatchRoom = _matchRoom,
                 MatchSeed = parameters.MatchSeed,
                 StatusEffectsConfig = new StatusEffectsConfig(),
+                BattleAnalytics = _battleAnalytics,
                 BattleEventsLog = new BattleEventLog.BattleEventsLog(),
             };
             _trace.Info(string.Format(CultureInfo.InvariantCulture, "Match average rating: {0})", _matchRoom?.GetAverageRating() ?? 0));
@@ -416,7 +421,38 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         }
 
         _disposed = true;
-        _arena.Dispose();
+        try
+        {
+            TrackBattleFinish();
+        }
+        finally
+        {
+            _arena.Dispose();
+        }
+    }
+
+    // The match's end goes to analytics once, on the authority: a failure there is logged, never thrown.
+    private void TrackBattleFinish()
+    {
+        if (_battleAnalytics is not { } analytics || !_execution.HasAuthority || _matchRoom is not { } room)
+        {
+            return;
+        }
+
+        try
+        {
+            var finishTick = _world.TryGetComponent<BattleFinished>(_battleEntity, out var finished)
+                ? (int)(ushort)finished.Tick
+                : unchecked((ushort)_gameTick);
+            var tickRate = (float)TickRate;
+            var statistics = GetPlayerStatisticsNonConditional();
+            analytics.TrackBattleFinishPlayer(room, _world, _arena, _satchelCatalog, finishTick, tickRate, _battleParameters.BattleEventsLog, statistics);
+            analytics.TrackBattleFinishGlobal(room, _metricsRegistry, tickRate, finishTick, _world, _satchelCatalog, _arena, _battleEntity);
+        }
+        catch (Exception e)
+        {
+            _trace.Error(e.ToString());
+        }
     }
 
     private static double Lerp(double from, double to, double t) => from + ((to - from) * t);

@@ -1,14 +1,18 @@
 using Playhost;
+using Playhost.Native;
 using TQ.NativeServices.Core;
 
 namespace TQ.NativeServices.Crashlytics;
 
 /// <summary>
 /// Connects the crash reporter to the engine's log once, after the first scene has loaded: every logged exception
-/// becomes a report, except the failures the dispatch thread logs of the reporter's own calls.
+/// becomes a report, except the failures the dispatch thread logs of the reporter's own calls. Once the analytics
+/// service SDK is set up, its device key becomes the reports' key "deviceKey".
 /// </summary>
 public static class CrashlyticsInit
 {
+    public const string DeviceKeyProperty = "deviceKey";
+
     private static int _subscribed;
 
     public static void Initialize()
@@ -20,7 +24,13 @@ public static class CrashlyticsInit
             PlayhostLog.MessageReceived += OnLogMessage;
         }
 
-        // The device key comes from the analytics service SDK, which is not here yet.
+        TallylineSdk.Shared.OnReady(static key =>
+        {
+            if (!string.IsNullOrEmpty(key))
+            {
+                Crashlytics.SetProperty(DeviceKeyProperty, key);
+            }
+        });
     }
 
     /// <summary>"Name: reason" gives the name and the reason, both trimmed; without a colon the name is "Exception".</summary>

@@ -158,6 +158,8 @@ public sealed class SatchelRoundBattleStartSystem : BattleSystem
         var match = catalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
         _battle.AddComponents(new RoundBattleTimer { Value = match.RoundDuration });
         _battle.AddComponents(new LastRoundBattleDuration { Value = 0 });
+        // Read before the ready marks go: the report tells how long each player waited.
+        LoopParameters.BattleAnalytics?.TrackRoundStartPlayer(LoopParameters, world, Arena);
         world.DropTable<ReadyForFight>();
     }
 }

@@ -98,6 +98,8 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
         {
             _battleEquipment.UpdateComponents(default(BattleEquipmentState));
         }
+
+        LoopParameters.BattleAnalytics?.TrackRoundEndPlayer(LoopParameters.MatchRoom, world, LoopParameters.BattleEventsLog);
     }
 }
 
@@ -336,5 +338,6 @@ public sealed class SatchelPlayerSurrenderSystem : BattleSystem
         }
 
         SatchelWinSystem.Finish(World, _players, _battle.Entities[0], results, BattleFinishReason.PlayerSurrender, winner, LoopParameters.GameTime.Tick);
+        LoopParameters.BattleAnalytics?.TrackRoundEndPlayer(LoopParameters.MatchRoom, World, LoopParameters.BattleEventsLog);
     }
 }
