@@ -2,6 +2,7 @@ using Lattix;
 using QorFrame;
 using QorFrame.Input;
 using Vantor.Foundation;
+using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Server.Hosting;
@@ -34,6 +35,9 @@ public sealed record HeadlessOptions
 
     /// <summary>When set, the state exports full snapshots through this factory (<see cref="GameState.WriteState"/>).</summary>
     public ProtocolFactory? Protocol { get; init; }
+
+    /// <summary>Where the battle's analytics go; the server's own matches give none.</summary>
+    public IBattleAnalyticsSender? AnalyticsSender { get; init; }
 }
 
 /// <summary>
@@ -80,6 +84,7 @@ public sealed class HeadlessDriver : IDisposable
                 FillUpWithBots = options.FillUpWithBots,
                 BotPresetId = options.BotPresetId,
                 RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+                AnalyticsSender = options.AnalyticsSender,
             },
             start: false);
         _instance = _session.Instance;

@@ -64,11 +64,11 @@ public sealed class ScreenResolutionScaleServiceTests : IDisposable
         Assert.True(kernel.Push(new ScreenResolutionScaleService(_analytics), CancellationToken.None).IsCompletedSuccessfully);
     }
 
-    private sealed class Recorder : IClientAnalytics
+    private sealed class Recorder : RecordingAnalytics
     {
-        public List<(string Name, Dictionary<string, object?> Arguments, bool Flush)> Events { get; } = [];
+        public new List<(string Name, Dictionary<string, object?> Arguments, bool Flush)> Events { get; } = [];
 
-        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> arguments, bool flush) =>
+        public override void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> arguments, bool flush) =>
             Events.Add((eventName, arguments.ToDictionary(), flush));
     }
 }

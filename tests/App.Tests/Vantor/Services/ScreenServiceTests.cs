@@ -192,13 +192,15 @@ public sealed class ScreenServiceTests : FrameFixture
     private sealed class Season : IBattleSeasonModel
     {
         public StyleId ActiveSeasonStyleId { get; set; }
+
+        public IReadOnlyList<IBattlePassItem> BattlePassItems { get; } = [];
     }
 
-    private sealed class Analytics : IClientAnalytics
+    private sealed class Analytics : RecordingAnalytics
     {
-        public List<(string, string, bool)> Events { get; } = [];
+        public new List<(string, string, bool)> Events { get; } = [];
 
-        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> arguments, bool flush) =>
+        public override void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> arguments, bool flush) =>
             Events.Add((eventName, string.Join(",", arguments.Select(a => a.Key + "=" + a.Value)), flush));
     }
 
