@@ -27,7 +27,8 @@ internal sealed class LocalBattleHarness : IDisposable
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private readonly IDisposable _scope;
 
-    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7)
+    /// <param name="rootService">A further root service over the harness's resources, pushed last (the client analytics).</param>
+    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null)
     {
         Scene.Reset();
         ResourceRegistry.Reset();
@@ -40,7 +41,7 @@ internal sealed class LocalBattleHarness : IDisposable
         BattleContent.Unregister();
         BattleContent.Register(new BattleContent.Settings { Catalog = SampleContent.Value, BattleModeId = battleModeId, MatchSeed = seed });
         Results = new BattleResultService();
-        var boot = Boot();
+        var boot = Boot(rootService);
         Step();
         while (!boot.IsCompleted)
         {
@@ -112,13 +113,18 @@ internal sealed class LocalBattleHarness : IDisposable
         SynchronizationContext.SetSynchronizationContext(_previous);
     }
 
-    private async Task Boot()
+    private async Task Boot(Func<IResourceService, IStorey>? rootService)
     {
         var resources = Resources;
         await Kernel.Push(resources, CancellationToken.None);
         await Kernel.Push(new PopupService(resources), CancellationToken.None);
         await Kernel.Push(new SceneService(resources), CancellationToken.None);
         await Kernel.Push(Results, CancellationToken.None);
+        if (rootService is not null)
+        {
+            await Kernel.Push(rootService(resources), CancellationToken.None);
+        }
+
         RootStoreys = Kernel.Storeys.Count;
     }
 

@@ -75,6 +75,7 @@ public sealed class BattleBootstrapTests
         Assert.False(bootstrap.loadingCamera!.SceneObject.IsActive);
         Assert.Same(bootstrap.GameState, LocalBattleHarness.Kernel.RequireProperty<global::Vantor.Foundation.GameState>());
         Assert.IsType<MockClientBattleAnalyticsSender>(bootstrap.ClientBattleAnalyticsSender);
+        Assert.Null(bootstrap.TechnicalAnalytics);
         Assert.Equal(LoopRows, bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()));
     }
 
