@@ -21,7 +21,7 @@ public sealed class AnalyticsLobbyTechnicalService : SyncStorey
     public AnalyticsLobbyTechnicalService(IClientAnalytics clientAnalytics)
     {
         _clientAnalytics = clientAnalytics ?? throw new ArgumentNullException(nameof(clientAnalytics));
-        _lastSendTime = AnalyticsClock.RealtimeSinceStartup;
+        _lastSendTime = AnalyticsClock.FrameTime;
     }
 
     /// <summary>Frames in the last second, at the last sample.</summary>
@@ -30,7 +30,7 @@ public sealed class AnalyticsLobbyTechnicalService : SyncStorey
     /// <summary>Called once after every rendered frame of the lobby.</summary>
     public void UpdateFrame()
     {
-        var now = AnalyticsClock.RealtimeSinceStartup;
+        var now = AnalyticsClock.FrameTime;
         _sampler.Frame(now, _fpsCollector);
         if (now - _lastSendTime >= SendingPeriod)
         {
