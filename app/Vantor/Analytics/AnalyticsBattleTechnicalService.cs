@@ -28,8 +28,9 @@ public sealed class AnalyticsBattleTechnicalService : SyncStorey, IInputSizeAnal
     private readonly Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
     private readonly IClientAnalytics _clientAnalytics;
     private readonly List<long> _frameTimeMs = new(DefaultFramesPerMatch);
-    // One append a packet: the ping, lead time and size columns are split out and sorted at the report.
-    private readonly List<PacketSample> _packets = new(DefaultFramesPerMatch);
+    private readonly List<float> _pings = new(DefaultFramesPerMatch);
+    private readonly List<float> _leadTime = new(DefaultFramesPerMatch);
+    private readonly List<int> _packetSize = new(DefaultFramesPerMatch);
     private readonly List<int> _reconnectIterations = new(16);
     private readonly Dictionary<Type, int> _mispredictionTable = [];
     private readonly List<int> _inputSize = new(DefaultFramesPerMatch);
@@ -72,7 +73,9 @@ public sealed class AnalyticsBattleTechnicalService : SyncStorey, IInputSizeAnal
     /// <summary>A received snapshot whose input time is known: its ping and lead time in milliseconds, and its size.</summary>
     public void UpdatePacketData(PacketStats stats)
     {
-        _packets.Add(new PacketSample(stats.Ping * 1000f, stats.LeadTime * 1000f, stats.Size));
+        _pings.Add(stats.Ping * 1000f);
+        _leadTime.Add(stats.LeadTime * 1000f);
+        _packetSize.Add(stats.Size);
         _packetTotalSize += stats.Size;
         _packetsReceived++;
     }
@@ -124,13 +127,13 @@ public sealed class AnalyticsBattleTechnicalService : SyncStorey, IInputSizeAnal
         p.Add("match_map", _mapName);
         FrameRateSampler.AddReport(p, _fpsFullCollector);
 
-        var pings = Sorted(_packets, static p => p.Ping);
-        var leadTimes = Sorted(_packets, static p => p.LeadTime);
-        var sizes = Sorted(_packets, static p => p.Size);
+        _pings.Sort();
+        _leadTime.Sort();
+        _packetSize.Sort();
         _inputSize.Sort();
-        AnalyticsStatsUtils.GetStats(pings, out var pingMin, out var pingMax, out var pingAvg, out var pingMed);
-        AnalyticsStatsUtils.GetStats(leadTimes, out var leadMin, out var leadMax, out var leadAvg, out var leadMed);
-        AnalyticsStatsUtils.GetStats(sizes, out var packetMin, out var packetMax, out var packetAvg, out var packetMed);
+        AnalyticsStatsUtils.GetStats(_pings, out var pingMin, out var pingMax, out var pingAvg, out var pingMed);
+        AnalyticsStatsUtils.GetStats(_leadTime, out var leadMin, out var leadMax, out var leadAvg, out var leadMed);
+        AnalyticsStatsUtils.GetStats(_packetSize, out var packetMin, out var packetMax, out var packetAvg, out var packetMed);
         AnalyticsStatsUtils.GetStats(_inputSize, out var inputMin, out var inputMax, out var inputAvg, out var inputMed);
         p.Add("ping_min", pingMin);
         p.Add("ping_max", pingMax);
@@ -187,18 +190,6 @@ public sealed class AnalyticsBattleTechnicalService : SyncStorey, IInputSizeAnal
         return sorted[Math.Clamp(index, 0, sorted.Count - 1)];
     }
 
-    private static List<T> Sorted<T>(List<PacketSample> packets, Func<PacketSample, T> column)
-    {
-        var values = new List<T>(packets.Count);
-        foreach (var packet in packets)
-        {
-            values.Add(column(packet));
-        }
-
-        values.Sort();
-        return values;
-    }
-
     // 1, 3, then 5 to 95 by 5, then 99 and 100.
     private static IEnumerable<int> Percentiles()
     {
@@ -212,6 +203,4 @@ public sealed class AnalyticsBattleTechnicalService : SyncStorey, IInputSizeAnal
         yield return 99;
         yield return 100;
     }
-
-    private readonly record struct PacketSample(float Ping, float LeadTime, int Size);
 }
