@@ -23,11 +23,14 @@ public sealed class MatchAnalyticsTests
 
     private sealed class Match : IDisposable
     {
-        public Match(ulong seed, int players = 2, Func<HeadlessOptions, HeadlessOptions>? change = null)
+        public Match(ulong seed, int players = 2, Func<HeadlessOptions, HeadlessOptions>? change = null, bool withSender = true)
         {
             var catalog = SampleCatalog.Load();
             Sender = new RecordingSender(() => Driver?.Tick ?? 0);
-            var options = new HeadlessOptions { BattleModeId = "satchel-duel", MatchSeed = seed, RestartAfterFinishTimeout = 200, AnalyticsSender = Sender };
+            var options = new HeadlessOptions
+            {
+                BattleModeId = "satchel-duel", MatchSeed = seed, RestartAfterFinishTimeout = 200, AnalyticsSender = withSender ? Sender : null,
+            };
             Driver = new HeadlessDriver(catalog, change?.Invoke(options) ?? options);
             var owned = new ReadOnlyArray<EquipmentData>(MatchRunner.OwnedEquipment(catalog));
             var tickets = new[] { ("alder", "knight", 1200, 3), ("birch", "ranger", 1000, 1) }.Take(players).Select((p, i) =>
@@ -183,6 +186,22 @@ public sealed class MatchAnalyticsTests
 
         Assert.True(Step(match, () => match.Sender.Events(BattleAnalyticsEvents.PlayerRoundBattleStart).Any(), 2000));
         Assert.Equal(["alder"], match.Sender.Events(BattleAnalyticsEvents.PlayerRoundBattleStart).Select(s => s.UserId));
+    }
+
+    [Theory]
+    [InlineData(7UL)]
+    [InlineData(3UL)]
+    public void The_analytics_read_the_battle_and_change_nothing_of_it(ulong seed)
+    {
+        (int Tick, ulong Hash, int Team) Play(bool withSender)
+        {
+            using var match = new Match(seed, withSender: withSender);
+            Assert.True(Step(match, () => match.Driver.Host.Calls.Count > 0, MatchOptions.DefaultMaxTicks));
+            Assert.Equal(withSender, match.Sender.All.Count > 0);
+            return (match.Driver.Tick, global::Lattix.WorldHash.Compute(match.World), match.Driver.State.GetWinningTeam());
+        }
+
+        Assert.Equal(Play(withSender: false), Play(withSender: true));
     }
 
     private static bool Step(Match match, Func<bool> done, int maxTicks)
