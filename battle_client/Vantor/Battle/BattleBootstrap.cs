@@ -206,6 +206,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         _loader = await Loader.Create(Kernel, token);
         Lifetime.Retain(_loader);
         _loader.Show(false);
+        SendMatchmakingStep(MatchMakingFunnel.BattleIsLoaded);
 
         await OnConfigure(_playerId, token);
         if (loadingCamera is not null && PlayhostObject.IsAlive(loadingCamera))
@@ -225,6 +226,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         _ = Kernel.Push(vfxPool, token);
         _ = Kernel.Push(new ViewCatalogsService(resources, vfxPool, viewCatalogPreset, _satchelCatalog), token);
 
+        SendMatchmakingStep(MatchMakingFunnel.GameConnectionStarted);
         var travel = await Connect(options.Uri, token);
         token.ThrowIfCancellationRequested();
         if (travel is null)
@@ -233,6 +235,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             return new BattleDescriptor(null!, null!, null!, null!);
         }
 
+        SendMatchmakingStep(MatchMakingFunnel.GameConnected);
         Lifetime.Retain(travel);
         var session = _session ?? throw new InvalidOperationException("No game instance");
         _client = travel.TakeClient();
@@ -515,6 +518,14 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+    }
+
+    private void SendMatchmakingStep(string step)
+    {
+        if (Kernel.TryLocate<AnalyticsFunnelService>(out var funnels))
+        {
+            funnels.GetFunnel(MatchMakingFunnel.EventName)?.Send(step);
+        }
     }
 
     private void OnConnectionStatus()

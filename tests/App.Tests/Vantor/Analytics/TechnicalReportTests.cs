@@ -115,6 +115,14 @@ public sealed class TechnicalReportTests : IDisposable
             (int)report["input_count"]!, (int)report["input_total_size"]!));
         Assert.Equal((3L, 3, 9000L), ((long)report["mispredict_count"]!, (int)report["mispredict_" + typeof(Lives).FullName]!, (long)report["frames_count"]!));
         Assert.Equal((1L, 1L, 0L, 2), ((long)report["reconnect_count"]!, (long)report["server_drop"]!, (long)report["reconnect_failed"]!, (int)report["reconnect_iterations"]!));
+        Type TypeOf(string key) => key.StartsWith("fps_", StringComparison.Ordinal) || key.StartsWith("packet_", StringComparison.Ordinal)
+            || key.StartsWith("input_", StringComparison.Ordinal) || key.StartsWith("mispredict_" + "App", StringComparison.Ordinal) || key == "reconnect_iterations"
+            ? typeof(int)
+            : key.StartsWith("ping_", StringComparison.Ordinal) || key.StartsWith("lead_time_", StringComparison.Ordinal) ? typeof(float)
+            : key.StartsWith("match_", StringComparison.Ordinal) ? typeof(string)
+            : typeof(long);
+        Assert.All(report.Parameters.Where(static p => p.Key != "packet_count"), p => Assert.Equal((p.Key, TypeOf(p.Key)), (p.Key, p.Value!.GetType())));
+        Assert.IsType<long>(report["packet_count"]);
         string[] percentiles = ["1", "3", .. Enumerable.Range(1, 19).Select(static i => (i * 5).ToString(System.Globalization.CultureInfo.InvariantCulture)), "99", "100"];
         Assert.Equal(
             ["match_id", "match_map", .. Enumerable.Range(0, 61).Select(static i => "fps_bin_" + i), "fps_min", "fps_max", "fps_average", "fps_median",

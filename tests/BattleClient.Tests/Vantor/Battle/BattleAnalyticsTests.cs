@@ -87,6 +87,23 @@ public sealed class BattleAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_matchmaking_funnel_marks_the_battles_load_and_its_connection()
+    {
+        var analytics = new TallylineClientAnalytics(_sdk);
+        analytics.Init("k");
+        using var harness = new LocalBattleHarness();
+        var funnels = new AnalyticsFunnelService(analytics);
+        funnels.CreateFunnel(MatchMakingFunnel.EventName, MatchMakingFunnel.GoToMatchmaking).SendStartStep();
+        var push = LocalBattleHarness.Kernel.Push(funnels, CancellationToken.None);
+        Assert.True(LocalBattleHarness.StepUntil(() => push.IsCompleted, 10));
+
+        harness.StartLocalBattle();
+
+        Assert.Equal([MatchMakingFunnel.GoToMatchmaking, MatchMakingFunnel.BattleIsLoaded, MatchMakingFunnel.GameConnectionStarted, MatchMakingFunnel.GameConnected],
+            Stored().Where(static r => (string?)r["name"] == MatchMakingFunnel.EventName).Select(static r => (string)r["properties"]!["step"]!));
+    }
+
+    [Fact]
     public void The_shipped_key_map_holds_no_key()
     {
         TextResources.Remove(KeyMap);
