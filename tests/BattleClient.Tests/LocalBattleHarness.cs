@@ -1,4 +1,5 @@
 using Deduz;
+using Lattix;
 using Playhost;
 using TQ.Common.Playhost;
 using Vantor;
@@ -8,6 +9,8 @@ using Vantor.Battle.Services;
 using Vantor.Content;
 using Vantor.Context;
 using Vantor.Definitions;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
 
@@ -83,6 +86,33 @@ internal sealed class LocalBattleHarness : IDisposable
         LocalBattleBootstrap? bootstrap = null;
         Assert.True(StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
         return bootstrap!;
+    }
+
+    /// <summary>
+    /// Plays the local battle to its end by readying in every packing phase, leaves the result screen as the HUD's
+    /// leave control will, and steps until the result is handed over and the meta scene is back.
+    /// </summary>
+    public void PlayToTheMeta(LocalBattleBootstrap bootstrap, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(bootstrap);
+        var state = bootstrap.GameState!;
+        var finished = StepUntil(
+            () => Results.LastBattleResult is not null && Scenes.ActualScene == SceneId.Meta,
+            maxFrames,
+            () =>
+            {
+                var world = state.World;
+                if (world.HasComponent<RoundPackingTimer>(state.BattleEntity))
+                {
+                    bootstrap.playerInput.SetReady();
+                }
+
+                if (world.HasComponent<BattleFinished>(state.BattleEntity) && !world.HasTag<LeaveBattleTag>(state.BattleEntity))
+                {
+                    world.AddTag<LeaveBattleTag>(state.BattleEntity);
+                }
+            });
+        Assert.True(finished, "the match did not finish by tick " + state.Tick);
     }
 
     /// <summary>Steps until <paramref name="done"/> holds; false when it still does not after <paramref name="maxFrames"/>.</summary>

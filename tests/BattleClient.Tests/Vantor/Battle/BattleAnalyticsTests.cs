@@ -63,7 +63,7 @@ public sealed class BattleAnalyticsTests : IDisposable
             _time.Advance(TallylineSdk.SendPeriod);
         }
 
-        PlayToTheMeta(harness, bootstrap);
+        harness.PlayToTheMeta(bootstrap, 20 * 60 * 5);
 
         var stored = Stored();
         var events = stored.Where(static r => (string)r["type"]! == "event").ToArray();
@@ -114,26 +114,5 @@ public sealed class BattleAnalyticsTests : IDisposable
 
         Assert.NotNull(shipped);
         Assert.Equal(0, shipped.Count);
-    }
-
-    private static void PlayToTheMeta(LocalBattleHarness harness, global::Vantor.Battle.LocalBattleBootstrap bootstrap)
-    {
-        var state = bootstrap.GameState!;
-        Assert.True(LocalBattleHarness.StepUntil(
-            () => harness.Results.LastBattleResult is not null && harness.Scenes.ActualScene == SceneId.Meta,
-            20 * 60 * 5,
-            () =>
-            {
-                var world = state.World;
-                if (world.HasComponent<RoundPackingTimer>(state.BattleEntity))
-                {
-                    bootstrap.playerInput.SetReady();
-                }
-
-                if (world.HasComponent<BattleFinished>(state.BattleEntity) && !world.HasTag<LeaveBattleTag>(state.BattleEntity))
-                {
-                    world.AddTag<LeaveBattleTag>(state.BattleEntity);
-                }
-            }));
     }
 }

@@ -70,25 +70,7 @@ public sealed class LocalBattleMatchTests
     {
         using var harness = new LocalBattleHarness(seed: seed);
         var bootstrap = harness.StartLocalBattle();
-        var state = bootstrap.GameState!;
-        var finished = LocalBattleHarness.StepUntil(
-            () => harness.Results.LastBattleResult is not null && harness.Scenes.ActualScene == SceneId.Meta,
-            MaxFrames,
-            () =>
-            {
-                var world = state.World;
-                if (world.HasComponent<RoundPackingTimer>(state.BattleEntity))
-                {
-                    bootstrap.playerInput.SetReady();
-                }
-
-                // The player leaves the result screen, as the HUD's leave control will.
-                if (world.HasComponent<BattleFinished>(state.BattleEntity) && !world.HasTag<LeaveBattleTag>(state.BattleEntity))
-                {
-                    world.AddTag<LeaveBattleTag>(state.BattleEntity);
-                }
-            });
-        Assert.True(finished, "the match did not finish by tick " + state.Tick);
+        harness.PlayToTheMeta(bootstrap, MaxFrames);
         return harness.Results.LastBattleResult!;
     }
 }
