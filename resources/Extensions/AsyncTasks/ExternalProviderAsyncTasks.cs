@@ -1,4 +1,3 @@
-using TQ.Common.Extensions;
 using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.Infrastructure;
 using TQ.ResourceSystem.ResourceProviders.ExternalResourceProvider;
@@ -83,6 +82,9 @@ public static class ExternalProviderAsyncTasks
         {
             provider.LoadExternal<T1, T2>(content, response =>
             {
+                // Released here rather than in a continuation, which would finish the task off the main thread.
+                // Unregister does not wait for a cancel callback running on another thread.
+                registration.Unregister();
                 if (response.Error is { } error)
                 {
                     completion.TrySetException(error);
@@ -101,10 +103,11 @@ public static class ExternalProviderAsyncTasks
         }
         catch (Exception e)
         {
+            registration.Unregister();
             completion.TrySetException(e);
         }
 
-        return completion.Task.ThenDispose(registration);
+        return completion.Task;
     }
 
     /// <summary>The resource of the content record at medium priority, without progress, in the provider's mode; cancellable.</summary>
