@@ -16,27 +16,7 @@ public static class ExternalProviderAsyncTasks
         RequestPriority priority = RequestPriority.Medium, LoadMode mode = LoadMode.Default)
     {
         ArgumentNullException.ThrowIfNull(provider);
-        var completion = new TaskCompletionSource<T>();
-        try
-        {
-            provider.LoadExternal<T>(url, response =>
-            {
-                if (response.Error is { } error)
-                {
-                    completion.TrySetException(error);
-                }
-                else
-                {
-                    completion.TrySetResult(response.Object!);
-                }
-            }, progress, priority, mode);
-        }
-        catch (Exception e)
-        {
-            completion.TrySetException(e);
-        }
-
-        return completion.Task;
+        return Run<T>(answer => provider.LoadExternal(url, answer, progress, priority, mode));
     }
 
     /// <summary>The resource of the content record.</summary>
@@ -45,27 +25,7 @@ public static class ExternalProviderAsyncTasks
         where T1 : LoadableContent
     {
         ArgumentNullException.ThrowIfNull(provider);
-        var completion = new TaskCompletionSource<T2>();
-        try
-        {
-            provider.LoadExternal<T1, T2>(content, response =>
-            {
-                if (response.Error is { } error)
-                {
-                    completion.TrySetException(error);
-                }
-                else
-                {
-                    completion.TrySetResult(response.Object!);
-                }
-            }, progress, priority, mode);
-        }
-        catch (Exception e)
-        {
-            completion.TrySetException(e);
-        }
-
-        return completion.Task;
+        return Run<T2>(answer => provider.LoadExternal(content, answer, progress, priority, mode));
     }
 
     /// <summary>The resource of the content record, or a cancelled task once <paramref name="token"/> is cancelled.</summary>
@@ -115,4 +75,30 @@ public static class ExternalProviderAsyncTasks
     public static Task<T> LoadExternalAsync<T>(this ExternalResourceProvider provider, CustomLoadableContent loadableContent,
         CancellationToken token) =>
         LoadExternalAsync<CustomLoadableContent, T>(provider, loadableContent, token);
+
+    /// <summary>Starts the load with an answer that ends the task; a load that throws ends it with that error.</summary>
+    private static Task<T> Run<T>(Action<OnResponse<T>> load)
+    {
+        var completion = new TaskCompletionSource<T>();
+        try
+        {
+            load(response =>
+            {
+                if (response.Error is { } error)
+                {
+                    completion.TrySetException(error);
+                }
+                else
+                {
+                    completion.TrySetResult(response.Object!);
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            completion.TrySetException(e);
+        }
+
+        return completion.Task;
+    }
 }
