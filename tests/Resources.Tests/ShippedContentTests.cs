@@ -1,6 +1,10 @@
 using Playhost;
+using Resources.Tests.Support;
+using TQ.Common.Localization;
+using TQ.ResourceSystem;
 using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.DefaultImplementations;
+using TQ.ResourceSystem.Extensions.LanguageProvider;
 using MD5 = TQ.Common.Utils.MD5;
 
 namespace Resources.Tests;
@@ -14,11 +18,9 @@ public sealed class ShippedContentTests
     [Fact]
     public void Every_shipped_file_is_a_cache_file_whose_name_reads_back_and_whose_hash_matches_its_bytes()
     {
-        var folder = Path.Combine(RepositoryRoot(), "content", "StreamingAssets");
+        var folder = Repository.ShippedFolder;
         Assert.True(Directory.Exists(folder), folder);
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Where(file => Path.GetFileName(file) != ".gitkeep")
-            .ToList();
+        var files = Repository.ShippedFiles();
 
         var cache = new FileCache(folder, LoadingPriority.Normal, FileCache.FileCacheMode.ReadOnly, ".cache", HashMethod.MD5);
         cache.Initialize(checkHashes: false);
@@ -37,16 +39,26 @@ public sealed class ShippedContentTests
         Assert.Equal(files.Count, cache.CachedFiles.Count);
     }
 
-    private static string RepositoryRoot()
+    [Fact]
+    public void The_shipped_manifest_names_each_shipped_table_in_the_version_the_layer_holds()
     {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
+        var folder = Repository.ShippedFolder;
+        var cache = new FileCache(folder, LoadingPriority.Normal, FileCache.FileCacheMode.ReadOnly, ".cache", HashMethod.MD5);
+        cache.Initialize(checkHashes: false);
+        var files = new FileCacheFileInfoProvider();
+        var manifestEntry = cache.GetCachedVersion(files.GetFileInfo(LocalizationManifest.GetLocalizationManifestContent(null)));
+        Assert.NotNull(manifestEntry);
 
-        throw new DirectoryNotFoundException("No repository above " + AppContext.BaseDirectory);
+        var manifest = (LocalizationManifest)new JSONResourceCreator<LocalizationManifest>().Create(File.ReadAllBytes(manifestEntry.Path))!;
+
+        Assert.Contains("enUS", manifest.Keys);
+        foreach (var (name, language) in manifest)
+        {
+            Assert.Equal(name, language.Language);
+            var table = cache.GetCachedVersion(files.GetFileInfo(language));
+            Assert.True(table?.HashCode == language.HashCode,
+                $"The shipped manifest names '{name}' in version '{language.HashCode}'; the layer holds '{table?.HashCode}' (a table's version is its file's MD5).");
+            Assert.NotEmpty((LocalizationTable)new JSONResourceCreator<LocalizationTable>().Create(File.ReadAllBytes(table!.Path))!);
+        }
     }
 }

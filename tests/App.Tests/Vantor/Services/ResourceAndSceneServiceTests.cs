@@ -1,6 +1,8 @@
 using Playhost;
+using TQ.ResourceSystem.DefaultImplementations;
 using Vantor.Definitions;
 using Vantor.Services;
+using ExternalResourceProvider = TQ.ResourceSystem.ResourceProviders.ExternalResourceProvider.ExternalResourceProvider;
 
 namespace App.Tests.Vantor.Services;
 
@@ -182,6 +184,45 @@ public sealed class ResourceAndSceneServiceTests : FrameFixture
         var failure = Assert.Throws<InvalidDataException>(() =>
             Run(((global::Deduz.IStorey)new SceneService(_resources)).Mount(new global::Deduz.Kernel(), default)));
         Assert.Contains("'Configs/SceneMap'", failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Mounting_builds_the_remote_resource_system_at_once_and_unmounting_keeps_it()
+    {
+        var shipped = Directory.CreateTempSubdirectory("resource-service-shipped").FullName;
+        var data = Directory.CreateTempSubdirectory("resource-service-data").FullName;
+        Application.StreamingAssetsPath = shipped;
+        Application.PersistentDataPath = data;
+        try
+        {
+            Assert.Null(_resources.ResourceSystem);
+            Assert.Null(_resources.ResourceProvider);
+            using var cancelled = new CancellationTokenSource();
+            cancelled.Cancel();
+            var kernel = new global::Deduz.Kernel();
+            global::Deduz.IStorey storey = _resources;
+
+            Assert.True(storey.Mount(kernel, cancelled.Token).IsCompletedSuccessfully);
+
+            using var system = _resources.ResourceSystem!;
+            var provider = _resources.ResourceProvider!;
+            Assert.Same(provider, system.GetResourceProvider<ExternalResourceProvider>());
+            Assert.Equal(20u, system.MaxRequestsCount);
+            var layers = Assert.IsType<ReadWriteFileCache>(provider.FileCache);
+            Assert.Equal(shipped + Path.DirectorySeparatorChar, layers.ReadFileCache.CacheFolder);
+            Assert.Equal(data + Path.DirectorySeparatorChar, layers.WriteFileCache.CacheFolder);
+
+            storey.Unmount();
+            Assert.Same(system, _resources.ResourceSystem);
+            Assert.Same(provider, _resources.ResourceProvider);
+        }
+        finally
+        {
+            Application.StreamingAssetsPath = null!;
+            Application.PersistentDataPath = null!;
+            Directory.Delete(shipped, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     private static T Run<T>(Task<T> task)
