@@ -2,9 +2,11 @@ using Playhost;
 
 namespace ReactiveBindings;
 
-/// <summary>Recycles dispatchers so property tables make and drop view models without allocating. Main thread only.</summary>
+/// <summary>Recycles dispatchers so property tables make and drop view models without allocating. One pool per thread.</summary>
 public sealed class DispatchersPool
 {
+    // Per thread, for the same reason as the array pools.
+    [ThreadStatic]
     private static DispatchersPool? _shared;
 
     private readonly Stack<Dispatcher> _freeDispatchers = new();

@@ -1,8 +1,11 @@
 namespace ReactiveBindings.Utils;
 
 /// <summary>Free arrays kept by exact length; released arrays are reset so the pool holds no references.</summary>
+/// <remarks>The shared pool is per thread: view models are built on worker threads too (tests, loaders), and
+/// an unguarded list shared between them would hand one array to two owners.</remarks>
 public sealed class ArrayPools<T>
 {
+    [ThreadStatic]
     private static ArrayPools<T>? _shared;
 
     private readonly Dictionary<int, List<T[]>> _poolsByLength = [];
@@ -56,7 +59,10 @@ public sealed class ArrayPools<T>
 /// <summary>The same pool for an element type known only at run time.</summary>
 public sealed class ArrayPools
 {
-    private static readonly Dictionary<Type, ArrayPools> SharedMap = [];
+    [ThreadStatic]
+    private static Dictionary<Type, ArrayPools>? _sharedMap;
+
+    private static Dictionary<Type, ArrayPools> SharedMap => _sharedMap ??= [];
 
     private readonly Dictionary<int, List<Array>> _poolsByLength = [];
 

@@ -10,6 +10,33 @@ public sealed class ContainerTests
     private sealed class Marker;
 
     [Fact]
+    public void Shared_pools_never_hand_one_array_to_two_threads()
+    {
+        // Every owner stamps its array and checks the stamp before giving it back: a pool shared unguarded
+        // between threads either throws inside its free list or lets two owners hold one array.
+        var failures = 0;
+        Parallel.For(0, 8, worker =>
+        {
+            for (var round = 0; round < 20_000; round++)
+            {
+                var array = ArrayPools<int>.Shared.Retain(4);
+                var dispatcher = DispatchersPool.Shared.Retain();
+                array[0] = worker + 1;
+                Thread.SpinWait(1);
+                if (array[0] != worker + 1)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+
+                ArrayPools<int>.Shared.Release(array);
+                DispatchersPool.Shared.Release(dispatcher, null);
+            }
+        });
+
+        Assert.Equal(0, failures);
+    }
+
+    [Fact]
     public void Pools_keep_arrays_by_exact_length_and_reset_them()
     {
         var pool = new ArrayPools<Marker>();
