@@ -4,25 +4,20 @@ using Vantor.Battle.Content;
 using Vantor.Content;
 using Vantor.Content.Art;
 using Vantor.Foundation.Satchel.Definitions;
-using Vantor.Game;
+using Game.Tests.Support;
 using Vantor.UI.Styles;
 
 namespace Game.Tests;
 
 /// <summary>The sample catalog's art as the board and the HUD find it: through the styles configuration's style asset.</summary>
+// With the drawing tests: the host's resources are single-threaded, and those tests load the same assets.
+[Collection(Desktop.Tests.GpuCollection.Name)]
 public sealed class ArtManifestTests
 {
-    private static readonly Lazy<(CatalogContent Catalog, BakedArt Art)> Registered = new(() =>
-    {
-        TextResources.Register(typeof(SampleCatalog).Assembly);
-        var catalog = CatalogJsonReader.ReadContent(SampleCatalog.ReadText());
-        return (catalog, GameArt.Register(catalog));
-    });
-
     [Fact]
     public void Every_view_id_and_emoji_of_the_catalog_resolves_through_the_style_asset_to_a_sprite_of_its_own()
     {
-        var (catalog, art) = Registered.Value;
+        var (catalog, art) = (RegisteredArt.Catalog, RegisteredArt.Art);
         var found = SatchelArt.Resolve();
         Assert.NotNull(found);
         Assert.All(catalog.Equipment.Where(static e => e.ViewId.Length > 0), e => Drawn(found!.Items, e.ViewId, art.UnknownItem));
@@ -43,16 +38,16 @@ public sealed class ArtManifestTests
     [InlineData("white")]
     public void The_hud_pieces_the_style_names_are_registered(string piece)
     {
-        _ = Registered.Value;
+        _ = RegisteredArt.Art;
         var sprite = SatchelArt.Resolve()!.Hud(piece);
         Assert.NotNull(sprite);
-        Assert.Same(Registered.Value.Art.Atlas, sprite!.Texture);
+        Assert.Same(RegisteredArt.Art.Atlas, sprite!.Texture);
     }
 
     [Fact]
     public void The_authored_style_asset_names_its_maps_and_its_button_entries()
     {
-        _ = Registered.Value;
+        _ = RegisteredArt.Art;
         var config = Resources.Load<UiStylesConfig>(UiStylesConfig.DefaultAssetPath)!;
         var style = config.GetStyleAsset("default")!;
         Assert.Equal(2, style.GetCompositeButtonStyle(new StyleReference<CompositeButtonGroup>("hud", "button")).settings.Length);

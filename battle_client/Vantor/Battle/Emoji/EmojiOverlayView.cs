@@ -159,7 +159,8 @@ public sealed class EmojiOverlayView : Behaviour
         }
 
         var id = overlay.GetString(options.EmojiId, required: false)?.Value ?? string.Empty;
-        if (_art is not null && BubbleOf(bubble).GetComponentInChildren<EmojiFace>() is { } face)
+        // The bubble is hidden until now: its face is found among inactive children.
+        if (_art is not null && BubbleOf(bubble).GetComponentInChildren<EmojiFace>(includeInactive: true) is { } face)
         {
             face.Show(_art.Emoji, id);
             bubble.Text = string.Empty;

@@ -1,0 +1,22 @@
+using Playhost;
+using Vantor.Content;
+using Vantor.Content.Art;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Game;
+
+namespace Game.Tests.Support;
+
+/// <summary>The sample catalog's art, baked and registered once for the whole test run.</summary>
+internal static class RegisteredArt
+{
+    private static readonly Lazy<(CatalogContent Catalog, BakedArt Art)> Registered = new(() =>
+    {
+        TextResources.Register(typeof(SampleCatalog).Assembly);
+        var catalog = CatalogJsonReader.ReadContent(SampleCatalog.ReadText());
+        return (catalog, GameArt.Register(catalog));
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static CatalogContent Catalog => Registered.Value.Catalog;
+
+    public static BakedArt Art => Registered.Value.Art;
+}
