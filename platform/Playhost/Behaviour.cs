@@ -167,7 +167,7 @@ public abstract partial class Behaviour : PlayhostObject
         bool more;
         try
         {
-            more = coroutine.Routine.MoveNext();
+            more = coroutine.MoveNext();
         }
         catch (Exception e)
         {

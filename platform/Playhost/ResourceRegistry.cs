@@ -11,6 +11,9 @@ public sealed class ResourceRequest : AsyncOperation
 {
     public PlayhostObject? Asset { get; internal set; }
 
+    /// <summary>0 while the load waits, 1 once it is done.</summary>
+    public float Progress => IsDone ? 1 : 0;
+
     /// <summary>What the load failed with, if it did (a data asset that does not parse, a failing template).</summary>
     public Exception? Error { get; internal set; }
 }
@@ -19,9 +22,10 @@ public sealed class ResourceRequest : AsyncOperation
 /// One door to everything built in by address: templates (each built once as an inactive prototype that survives
 /// scene changes, which the engine's instantiate clones, and a load as a
 /// component type gives the prototype root's component), data assets and texts. Anything else gives nothing, as
-/// does an address that is not a plain relative path. Loads finish at the next update step. Main thread only.
+/// does an address that is not a plain relative path. Loads finish at the next update step. Main thread only, except
+/// <see cref="UnloadUnusedAssets"/>.
 /// </summary>
-public static class ResourceRegistry
+public static partial class ResourceRegistry
 {
     private static readonly Dictionary<string, SceneObject> Prototypes = new(StringComparer.Ordinal);
     private static readonly List<(AsyncOperation Operation, Action Work)> Pending = [];
@@ -48,14 +52,18 @@ public static class ResourceRegistry
         return true;
     }
 
-    public static ResourceRequest LoadAsync<T>(string address) where T : PlayhostObject
+    public static ResourceRequest LoadAsync<T>(string address) where T : PlayhostObject => LoadAsync(address, typeof(T));
+
+    /// <summary>A load of the asset at the address as <paramref name="type"/> (see <see cref="LoadNow(string, Type)"/>).</summary>
+    public static ResourceRequest LoadAsync(string address, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var request = new ResourceRequest();
-        Pending.Add((request, () =>
+        Later(request, () =>
         {
             try
             {
-                request.Asset = LoadNow<T>(address);
+                request.Asset = LoadNow(address, type);
             }
             catch (Exception e)
             {
@@ -65,13 +73,21 @@ public static class ResourceRegistry
             {
                 request.Complete();
             }
-        }));
+        });
         return request;
     }
 
     /// <summary>The asset at the address as a <typeparamref name="T"/>, or null.</summary>
-    public static T? LoadNow<T>(string address) where T : PlayhostObject
+    public static T? LoadNow<T>(string address) where T : PlayhostObject => LoadNow(address, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset at the address as <paramref name="type"/>, or null: a template's prototype (or its root's component
+    /// of that type), a text, or a data asset. Asked as <see cref="PlayhostObject"/>, the most general asset type, a
+    /// template comes first, then a ".txt" text, then a data asset that names its class.
+    /// </summary>
+    public static PlayhostObject? LoadNow(string address, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!IsSafeAddress(address))
         {
             return null;
@@ -80,33 +96,33 @@ public static class ResourceRegistry
         if (Templates.Exists(address))
         {
             var prototype = Prototype(address);
-            return prototype as T ?? prototype.GetComponent<T>();
+            return type.IsInstanceOfType(prototype) ? prototype : ComponentOf(prototype, type);
         }
 
-        if (typeof(T) == typeof(TextAsset))
+        if (type == typeof(TextAsset) || type == typeof(PlayhostObject))
         {
-            var text = TextResources.Load(address + ".txt") ?? TextResources.Load(address + ".json");
-            if (text is null)
+            var text = TextResources.Load(address + ".txt") ?? (type == typeof(TextAsset) ? TextResources.Load(address + ".json") : null);
+            if (text is not null)
+            {
+                var asset = DataAsset.CreateInstance<TextAsset>();
+                asset.Name = Path.GetFileName(address);
+                asset.Text = text;
+                return asset;
+            }
+
+            if (type == typeof(TextAsset))
             {
                 return null;
             }
-
-            var asset = DataAsset.CreateInstance<TextAsset>();
-            asset.Name = Path.GetFileName(address);
-            asset.Text = text;
-            return asset as T;
         }
 
-        return typeof(DataAsset).IsAssignableFrom(typeof(T)) ? Resources.Load(address, typeof(T)) as T : null;
+        var dataType = type == typeof(PlayhostObject) ? typeof(DataAsset) : type;
+        return typeof(DataAsset).IsAssignableFrom(dataType) ? Resources.Load(address, dataType) : null;
     }
 
-    /// <summary>Finishes at the next update step.</summary>
-    public static AsyncOperation UnloadUnusedAssets()
-    {
-        var operation = new AsyncOperation();
-        Pending.Add((operation, operation.Complete));
-        return operation;
-    }
+    /// <summary>Whether the registry holds the asset at the address: a template's prototype or a loaded data asset.</summary>
+    public static bool IsLoaded(string address) =>
+        (Prototypes.TryGetValue(address, out var prototype) && PlayhostObject.IsAlive(prototype)) || Resources.IsLoaded(address);
 
     /// <summary>
     /// Forgets the prototypes and abandons the waiting loads: they end at once, a load with a cancellation as its
@@ -122,28 +138,22 @@ public static class ResourceRegistry
         Prototypes.Clear();
         PlayhostObject.Destroy(_holder);
         _holder = null;
-        var abandoned = Pending.ToArray();
-        Pending.Clear();
-        foreach (var (operation, _) in abandoned)
-        {
-            if (operation is ResourceRequest { IsDone: false } request)
-            {
-                request.Error = new OperationCanceledException("The load was abandoned by a reset of the resources.");
-            }
-
-            operation.Complete();
-        }
+        AbandonPending();
     }
 
     internal static void RunPending()
     {
-        if (Pending.Count == 0)
+        lock (Pending)
         {
-            return;
+            if (Pending.Count == 0)
+            {
+                return;
+            }
+
+            Running.AddRange(Pending);
+            Pending.Clear();
         }
 
-        Running.AddRange(Pending);
-        Pending.Clear();
         try
         {
             foreach (var (_, work) in Running)
@@ -157,6 +167,47 @@ public static class ResourceRegistry
         }
     }
 
+    private static void Later(AsyncOperation operation, Action work)
+    {
+        lock (Pending)
+        {
+            Pending.Add((operation, work));
+        }
+    }
+
+    private static void AbandonPending()
+    {
+        (AsyncOperation Operation, Action Work)[] abandoned;
+        lock (Pending)
+        {
+            abandoned = [.. Pending];
+            Pending.Clear();
+        }
+
+        foreach (var (operation, _) in abandoned)
+        {
+            if (operation is ResourceRequest { IsDone: false } request)
+            {
+                request.Error = new OperationCanceledException("The load was abandoned by a reset of the resources.");
+            }
+
+            operation.Complete();
+        }
+    }
+
+    private static Behaviour? ComponentOf(SceneObject sceneObject, Type type)
+    {
+        foreach (var component in sceneObject.Components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
     private static SceneObject Prototype(string address)
     {
         if (Prototypes.TryGetValue(address, out var held) && PlayhostObject.IsAlive(held))
@@ -164,6 +215,13 @@ public static class ResourceRegistry
             return held;
         }
 
+        var made = Templates.Instantiate(address, Holder().Transform);
+        Prototypes[address] = made;
+        return made;
+    }
+
+    private static SceneObject Holder()
+    {
         if (!PlayhostObject.IsAlive(_holder))
         {
             // Under an inactive holder the prototype takes no frame calls, yet keeps its own switch for its clones.
@@ -171,8 +229,6 @@ public static class ResourceRegistry
             Scene.DontDestroyOnLoad(_holder);
         }
 
-        var made = Templates.Instantiate(address, _holder!.Transform);
-        Prototypes[address] = made;
-        return made;
+        return _holder!;
     }
 }

@@ -1,8 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Playhost;
 
 /// <summary>Assets made in code, kept at an address as if loaded from it.</summary>
 public static partial class Resources
 {
+    // No text holds these, so they can never be released to be loaded again.
+    private static readonly ConditionalWeakTable<DataAsset, object?> MadeInCode = new();
+
     /// <summary>
     /// From now on a load of the address gives <paramref name="asset"/> (a load as another type gives nothing); an
     /// asset the address held before is unloaded. The address must be a plain relative path.
@@ -32,6 +37,7 @@ public static partial class Resources
 
         asset.Address = address;
         Loaded[address] = asset;
+        MadeInCode.AddOrUpdate(asset, null);
         asset.Enable();
     }
 }

@@ -146,6 +146,9 @@ public static class Scene
 
     internal static void Unregister(SceneObject sceneObject) => LiveObjects.Remove(sceneObject);
 
+    /// <summary>Takes the objects out of the scene in one pass, without any engine call.</summary>
+    internal static void Unregister(HashSet<SceneObject> sceneObjects) => LiveObjects.RemoveAll(sceneObjects.Contains);
+
     internal static void RunGuarded(Behaviour behaviour, Action<Behaviour> step)
     {
         try

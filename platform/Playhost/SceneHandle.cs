@@ -4,6 +4,9 @@ namespace Playhost;
 public readonly record struct SceneHandle(int Id, string Name)
 {
     public bool IsValid => Id != 0;
+
+    /// <summary>Whether the scene is loaded now (a scene unloaded, or replaced by a single load, is not). Any thread.</summary>
+    public bool IsLoaded => SceneManager.IsLoaded(this);
 }
 
 public enum LoadSceneMode

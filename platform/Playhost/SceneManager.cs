@@ -5,7 +5,7 @@ namespace Playhost;
 /// (persistent ones stay), an additive load adds to them. Asynchronous loads and unloads run at the start of a later
 /// update step; an immediate load runs there too, but needs no waiting. Main thread only.
 /// </summary>
-public static class SceneManager
+public static partial class SceneManager
 {
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
     private static readonly List<LoadedScene> Loaded = [];
@@ -35,23 +35,37 @@ public static class SceneManager
 
     public static bool Unregister(string name) => Builders.Remove(name);
 
+    /// <summary>
+    /// Loads at the next update step, or, while the operation's activation is not allowed, at the first update step
+    /// after it is allowed again.
+    /// </summary>
     /// <exception cref="ArgumentException">No scene is registered under the name; nothing is loaded.</exception>
-    public static AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)
+    public static SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)
     {
         var build = Find(sceneName);
-        var operation = new AsyncOperation();
-        Pending.Add(() =>
+        var operation = new SceneLoadOperation();
+        Pending.Add(Step);
+        return operation;
+
+        void Step()
         {
+            if (!operation.AllowSceneActivation)
+            {
+                operation.Progress = SceneLoadOperation.ReadyProgress;
+                Pending.Add(Step);
+                return;
+            }
+
             try
             {
                 Load(sceneName, build, mode);
             }
             finally
             {
+                operation.Progress = 1;
                 operation.Complete();
             }
-        });
-        return operation;
+        }
     }
 
     /// <summary>Loads at the next update step; an unknown name is written to the log and loads nothing.</summary>
@@ -105,6 +119,7 @@ public static class SceneManager
     public static void Reset()
     {
         Loaded.Clear();
+        PublishLoaded();
         Pending.Clear();
         ActiveScene = default;
     }
@@ -160,6 +175,7 @@ public static class SceneManager
         var handle = new SceneHandle(++_nextId, name);
         var scene = new LoadedScene(handle);
         Loaded.Add(scene);
+        PublishLoaded();
         if (mode == LoadSceneMode.Single || !ActiveScene.IsValid)
         {
             ActiveScene = handle;
@@ -175,6 +191,8 @@ public static class SceneManager
                 scene.Roots.Add(made);
             }
         }
+
+        RaiseSceneLoaded(handle, mode);
     }
 
     private static void Unload(SceneHandle scene)
@@ -191,6 +209,7 @@ public static class SceneManager
         }
 
         Loaded.RemoveAt(index);
+        PublishLoaded();
         if (ActiveScene == scene)
         {
             ActiveScene = Loaded.Count > 0 ? Loaded[^1].Handle : default;

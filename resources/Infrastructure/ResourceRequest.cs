@@ -50,7 +50,7 @@ public abstract class ResourceRequest
     }
 
     /// <summary>The progress callback given at construction; providers pass it on to their loaders.</summary>
-    public virtual OnProgress? OnProgress { get; protected set; }
+    public virtual OnProgress? OnProgress { get; protected internal set; }
 
     /// <summary>The error the request completed with.</summary>
     public virtual Exception? Error { get; private set; }

@@ -13,7 +13,7 @@ public class ResourceRequest<T> : ResourceRequest
     public OnResponse<T> Response { get; }
 
     /// <summary>Set by a successful completion.</summary>
-    public T? Resource { get; private set; }
+    public virtual T? Resource { get; private set; }
 
     public Type ResourceType { get; } = typeof(T);
 
