@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using TQ.ResourceSystem.Infrastructure;
 using PlayhostLog = Playhost.PlayhostLog;
@@ -148,36 +149,43 @@ public sealed class ResourceSystem : IDisposable
                 continue;
             }
 
-            if (_requestQueue.Dequeue() is not { } request)
-            {
-                continue;
-            }
+            StartNext();
+        }
+    }
 
+    // Out of line: the waiting worker's frame must not keep the last request, and what it delivered, alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartNext()
+    {
+        if (_requestQueue.Dequeue() is not { } request)
+        {
+            return;
+        }
+
+        lock (_activeRequests)
+        {
+            _activeRequests.Add(request);
+        }
+
+        Action release = () =>
+        {
             lock (_activeRequests)
             {
-                _activeRequests.Add(request);
+                _activeRequests.Remove(request);
             }
 
-            Action release = () =>
-            {
-                lock (_activeRequests)
-                {
-                    _activeRequests.Remove(request);
-                }
-
-                NotifyWorkingThread();
-            };
-            request.Completed += release;
-            request.Canceled += release;
-            try
-            {
-                Start(request);
-            }
-            catch (Exception e)
-            {
-                // A caller's callback that throws from a completion must not end the worker (and with it the process).
-                PlayhostLog.LogException(e);
-            }
+            NotifyWorkingThread();
+        };
+        request.Completed += release;
+        request.Canceled += release;
+        try
+        {
+            Start(request);
+        }
+        catch (Exception e)
+        {
+            // A caller's callback that throws from a completion must not end the worker (and with it the process).
+            PlayhostLog.LogException(e);
         }
     }
 

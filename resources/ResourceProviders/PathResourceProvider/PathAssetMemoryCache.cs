@@ -73,12 +73,31 @@ public abstract class PathAssetMemoryCache : AssetMemoryCache<LoadAssetByPathReq
 
             // The last caller's priority wins; the queue is sorted again only at the next enqueue.
             request.Priority = priority;
-            if (onProgress is not null)
+            if (request.AssetType == typeof(T))
             {
-                request.ProgressChanged += onProgress;
-            }
+                if (onProgress is not null)
+                {
+                    request.ProgressChanged += onProgress;
+                }
 
-            request.LoadComplete += Complete;
+                request.LoadComplete += Complete;
+            }
+            else
+            {
+                // A load of the key as another type is under way: what it gives may not pass as T, and then this
+                // caller loads the key again as T rather than fail with an asset it did not ask for.
+                request.LoadComplete += response =>
+                {
+                    if (response.Success && IsRequiredType(typeof(T), response.Object))
+                    {
+                        Complete(response);
+                    }
+                    else
+                    {
+                        LoadAsset<T>(assetKey, assetPath, referenceInfo, onProgress, onResponse, priority);
+                    }
+                };
+            }
         }
 
         ProcessQueue();

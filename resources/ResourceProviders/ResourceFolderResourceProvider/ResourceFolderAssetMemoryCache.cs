@@ -17,7 +17,7 @@ public class ResourceFolderAssetMemoryCache : PathAssetMemoryCache
 
     /// <summary>
     /// Takes queued requests one by one and loads each asynchronously: progress every frame until it is done, then
-    /// the completion under the queue lock and one frame's wait before the next.
+    /// progress 1, the completion under the queue lock and one frame's wait before the next.
     /// </summary>
     protected override IEnumerator LoadQueuedAssetsCoroutine()
     {
@@ -44,6 +44,7 @@ public class ResourceFolderAssetMemoryCache : PathAssetMemoryCache
                 yield return null;
             }
 
+            request.OnProgressChanged(1);
             lock (QueueLock)
             {
                 request.OnLoadComplete(operation.Asset is { } asset
