@@ -4,6 +4,8 @@ namespace Playhost;
 
 public static partial class ResourceRegistry
 {
+    private static AsyncOperation? _release;
+
     /// <summary>
     /// At the next update step, releases the template prototypes and the data assets loaded from text that nothing
     /// outside the engine holds any more (a later load makes them anew); assets registered in code stay. Any thread.
@@ -14,19 +16,33 @@ public static partial class ResourceRegistry
     /// </remarks>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        var operation = new AsyncOperation();
-        Later(operation, () =>
+        lock (Pending)
         {
-            try
+            // Calls before the release runs share it: one collection serves them all.
+            if (_release is { } waiting)
             {
-                ReleaseUnused();
+                return waiting;
             }
-            finally
+
+            var operation = _release = new AsyncOperation();
+            Later(operation, () =>
             {
-                operation.Complete();
-            }
-        });
-        return operation;
+                lock (Pending)
+                {
+                    _release = null;
+                }
+
+                try
+                {
+                    ReleaseUnused();
+                }
+                finally
+                {
+                    operation.Complete();
+                }
+            });
+            return operation;
+        }
     }
 
     private static void ReleaseUnused()

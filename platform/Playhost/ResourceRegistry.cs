@@ -182,6 +182,7 @@ public static partial class ResourceRegistry
         {
             abandoned = [.. Pending];
             Pending.Clear();
+            _release = null;
         }
 
         foreach (var (operation, _) in abandoned)

@@ -220,6 +220,5 @@ public abstract class AssetMemoryCacheBase : IDisposable
     }
 
     /// <summary>The key lower-cased with invariant rules.</summary>
-    protected static string Lower(string assetKey, string name = "assetKey") =>
-        (assetKey ?? throw new ArgumentNullException(name)).ToLowerInvariant();
+    protected static string Lower(string assetKey) => (assetKey ?? throw new ArgumentNullException(nameof(assetKey))).ToLowerInvariant();
 }

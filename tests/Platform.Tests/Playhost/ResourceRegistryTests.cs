@@ -76,6 +76,7 @@ public sealed class ResourceRegistryTests : IDisposable
         var objects = Scene.Objects.Count;
 
         var release = ResourceRegistry.UnloadUnusedAssets();
+        Assert.Same(release, ResourceRegistry.UnloadUnusedAssets());
         Assert.False(release.IsDone);
         Scene.Step(0);
 
@@ -89,7 +90,7 @@ public sealed class ResourceRegistryTests : IDisposable
         Assert.Equal(1, Badge.Enables);
 
         holder.Drop();
-        ResourceRegistry.UnloadUnusedAssets();
+        Assert.NotSame(release, ResourceRegistry.UnloadUnusedAssets());
         Scene.Step(0);
         Assert.False(ResourceRegistry.IsLoaded(Hero));
         Assert.Equal(objects - 1, Scene.Objects.Count);
