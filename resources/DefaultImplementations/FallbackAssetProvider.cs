@@ -1,4 +1,3 @@
-using Playhost;
 using TQ.Common.Responses;
 using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.Infrastructure;
