@@ -211,7 +211,29 @@ public abstract class PathAssetMemoryCache : AssetMemoryCache<LoadAssetByPathReq
         }
     }
 
-    /// <summary>A routine that loads queued requests one by one on the main thread; it ends through <see cref="TakeNextOrEnd"/>.</summary>
+    /// <summary>
+    /// For a routine stopped before its end (a caller's progress callback or the engine threw): the request it was
+    /// loading, unless answered already, is answered with an error, and its place goes to a new routine.
+    /// </summary>
+    protected void AbandonRoutine(LoadAssetByPathRequest? request)
+    {
+        lock (QueueLock)
+        {
+            ActiveLoadings--;
+            if (request is not null && TryGetLoading(request.AssetKey, out var loading) && ReferenceEquals(loading, request))
+            {
+                request.OnLoadComplete(new ObjectResponse<PlayhostObject>(
+                    new InvalidOperationException("The load of '" + request.AssetKey + "' stopped before it ended.")));
+            }
+        }
+
+        ProcessQueue();
+    }
+
+    /// <summary>
+    /// A routine that loads queued requests one by one on the main thread; it ends through <see cref="TakeNextOrEnd"/>,
+    /// or, stopped before, through <see cref="AbandonRoutine"/>.
+    /// </summary>
     protected abstract IEnumerator LoadQueuedAssetsCoroutine();
 
     /// <summary>The asset at the path as the type, at once, or null.</summary>

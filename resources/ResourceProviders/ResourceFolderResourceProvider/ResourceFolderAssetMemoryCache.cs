@@ -21,42 +21,57 @@ public class ResourceFolderAssetMemoryCache : PathAssetMemoryCache
     /// </summary>
     protected override IEnumerator LoadQueuedAssetsCoroutine()
     {
-        while (TakeNextOrEnd() is { } request)
+        LoadAssetByPathRequest? request = null;
+        var ended = false;
+        try
         {
-            Playhost.ResourceRequest? operation;
-            try
+            while ((request = TakeNextOrEnd()) is not null)
             {
-                operation = ResourceRegistry.LoadAsync(request.AssetPath, request.AssetType);
-            }
-            catch (Exception e)
-            {
-                lock (QueueLock)
+                Playhost.ResourceRequest? operation;
+                try
                 {
-                    request.OnLoadComplete(new ObjectResponse<PlayhostObject>(e));
+                    operation = ResourceRegistry.LoadAsync(request.AssetPath, request.AssetType);
+                }
+                catch (Exception e)
+                {
+                    lock (QueueLock)
+                    {
+                        request.OnLoadComplete(new ObjectResponse<PlayhostObject>(e));
+                    }
+
+                    continue;
                 }
 
-                continue;
-            }
+                while (!operation.IsDone)
+                {
+                    request.OnProgressChanged(operation.Progress);
+                    yield return null;
+                }
 
-            while (!operation.IsDone)
-            {
-                request.OnProgressChanged(operation.Progress);
+                request.OnProgressChanged(1);
+                lock (QueueLock)
+                {
+                    request.OnLoadComplete(operation.Asset is { } asset
+                        ? new ObjectResponse<PlayhostObject>(asset)
+                        : new ObjectResponse<PlayhostObject>(new InvalidOperationException(
+                            "'" + request.AssetKey + "' can't be loaded by path '" + request.AssetPath + "'.", operation.Error)));
+                }
+
+                // The routine is kept between frames: it must not keep the asset from the engine's release.
+                operation = null;
+                request = null;
                 yield return null;
             }
 
-            request.OnProgressChanged(1);
-            lock (QueueLock)
+            ended = true;
+        }
+        finally
+        {
+            // What escapes a step ends the routine; its request and its place must not be lost with it.
+            if (!ended)
             {
-                request.OnLoadComplete(operation.Asset is { } asset
-                    ? new ObjectResponse<PlayhostObject>(asset)
-                    : new ObjectResponse<PlayhostObject>(new InvalidOperationException(
-                        "'" + request.AssetKey + "' can't be loaded by path '" + request.AssetPath + "'.", operation.Error)));
+                AbandonRoutine(request);
             }
-
-            // The routine is kept between frames: it must not keep the asset from the engine's release.
-            operation = null;
-            request = null;
-            yield return null;
         }
     }
 }

@@ -170,6 +170,27 @@ public sealed class PathAssetMemoryCacheTests : IDisposable
         Engine.RunFrames(() => answered);
     }
 
+    [Fact]
+    public void A_routine_stopped_by_a_throwing_progress_callback_answers_its_callers_and_frees_its_place()
+    {
+        Cache.MaxActiveLoadings = 1;
+        ObjectResponse<PlayhostObject>? intro = null;
+        ObjectResponse<PlayhostObject>? hero = null;
+        Cache.LoadAsset<TextAsset>("notes/intro", AssetWorld.Intro, new ReferenceInfo(_first, "notes/intro"),
+            _ => throw new InvalidOperationException("progress view gone"), r => intro = r);
+        Cache.LoadAsset<SceneObject>("units/hero", AssetWorld.Hero, new ReferenceInfo(_first, "units/hero"), null, r => hero = r);
+
+        Engine.RunFrames(() => intro is not null && hero is not null);
+
+        Assert.Equal("Can't load asset 'notes/intro': The load of 'notes/intro' stopped before it ended.\n", intro!.Error!.Message);
+        Assert.Contains(_world.Engine.Log.Exceptions, e => e.Message == "progress view gone");
+        Assert.True(hero!.Success);
+        Assert.Empty(Cache.LoadingMap);
+        Engine.RunFrames(() => Cache.ActiveLoadings == 0, 3);
+        // The key loads again for a caller whose progress view works.
+        Assert.True(Await<TextAsset>("notes/intro", AssetWorld.Intro, _second).Success);
+    }
+
     private T Load<T>(string key, string path, IReferrer referrer) where T : class =>
         LoadAssetRequest<T>.CastAsset(key, Await<T>(key, path, referrer).Object);
 
