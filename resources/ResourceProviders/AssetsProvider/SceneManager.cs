@@ -227,15 +227,29 @@ public class SceneManager
             yield break;
         }
 
-        while (!operation.IsDone)
+        var answered = false;
+        try
         {
-            onProgress?.Invoke(operation.Progress);
-            yield return null;
-        }
+            while (!operation.IsDone)
+            {
+                onProgress?.Invoke(operation.Progress);
+                yield return null;
+            }
 
-        EngineScenes.SceneLoaded -= seen;
-        onProgress?.Invoke(1);
-        answer.Call(found);
+            EngineScenes.SceneLoaded -= seen;
+            onProgress?.Invoke(1);
+            answered = true;
+            answer.Call(found);
+        }
+        finally
+        {
+            // What escapes a step (a caller's progress callback) ends the routine; the load must still be answered.
+            if (!answered)
+            {
+                EngineScenes.SceneLoaded -= seen;
+                answer.Call(new InvalidOperationException("The load of scene '" + name + "' stopped before it ended"));
+            }
+        }
     }
 
     private static IEnumerator UnloadSceneRoutine(SceneHandle scene, OnResponse answer)

@@ -201,6 +201,20 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Empty(Scenes.LoadedScenes);
     }
 
+    [Fact]
+    public void A_load_whose_progress_callback_throws_is_still_answered_and_finishes_its_request()
+    {
+        ObjectResponse<LoadedScene>? answer = null;
+        var request = _world.Provider.LoadScene("Menu", r => answer = r, _ => throw new InvalidOperationException("progress view gone"));
+
+        AssetWorld.Await(() => answer);
+
+        Assert.Equal("The load of scene 'Menu' stopped before it ended", answer!.Error?.Message);
+        Assert.True(request.IsFinished);
+        Assert.True(request.Referrer.IsDisposed());
+        Assert.Empty(Scenes.LoadedScenes);
+    }
+
     private static LoadSceneRequest NewRequest(string name) =>
         new(name, LoadSceneMode.Single, static _ => { }, null, RequestPriority.Medium, LoadMode.Default, true);
 
