@@ -12,10 +12,11 @@ public readonly struct BattleResult
     {
         ArgumentNullException.ThrowIfNull(statistics);
         ArgumentNullException.ThrowIfNull(gameResult);
-        var lines = new Dictionary<string, Scoreline>(StringComparer.Ordinal);
-        foreach (var line in gameResult.Participants)
+        // Keyed by the id's value: the statistics know players by that text.
+        var lines = new Dictionary<string, GameResult.Player>(StringComparer.Ordinal);
+        foreach (var participant in gameResult.Participants)
         {
-            lines[line.PlayerId.Value] = line;
+            lines[participant.Id.Value] = participant;
         }
 
         var participants = new PlayerGameRewards[statistics.Count];
@@ -23,7 +24,7 @@ public readonly struct BattleResult
         {
             var entry = statistics[i];
             participants[i] = entry.PlayerId is not null && lines.TryGetValue(entry.PlayerId, out var line)
-                ? PlayerGameRewards.FromBundle(entry, line.Data)
+                ? PlayerGameRewards.FromBundle(entry, line.Scoreline.Data)
                 : new PlayerGameRewards(entry);
         }
 

@@ -6,15 +6,40 @@ using global::Vantor.Definitions;
 using global::Vantor.Foundation;
 using global::Vantor.Foundation.Meta.Game;
 using global::Vantor.Services;
+using global::Veltrix.Common;
+using global::Veltrix.Domain.Model;
+using global::Veltrix.Domain.Model.Bundles;
+using global::Veltrix.Domain.Model.Catalogs;
+using global::Veltrix.Domain.Model.Experiments;
 using global::Veltrix.Domain.Model.Game;
+using global::Veltrix.Domain.Model.Inventories;
+using global::Veltrix.Domain.Model.Migrations;
 using global::Veltrix.Domain.Model.Players;
+using global::Veltrix.Domain.Model.Profiles;
+using global::Veltrix.Domain.Model.PushNotification;
+using global::Veltrix.Domain.Model.Wallets;
+using global::Veltrix.Sandbox.GameResults;
 using Playhost;
+using ScheduleSnapshot = global::Veltrix.Domain.Model.Schedule.ScheduleSnapshot;
 
 namespace BattleClient.Tests.Vantor.Battle;
 
 public sealed class BattleServicesTests
 {
     private static SatchelPlayerStatistics Player(string id, int client) => new() { Id = client, PlayerId = id, PlayerName = id };
+
+    private static readonly PlayerSnapshot NoPlayer = new(
+        ExperimentsSnapshot.Empty,
+        new ProfileSnapshot(null, Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, CatalogVersion.Initial, ReadonlyBundle.Empty),
+        InventorySnapshot.Empty,
+        WalletSnapshot.Empty,
+        ScheduleSnapshot.Empty,
+        PushTokenStorageSnapshot.Empty,
+        ProfileMigrationsSnapshot.Empty,
+        Option<PlayerProtectedPersonalDataInfo>.None);
+
+    private static GameResult.Player Participant(string id, params (string Key, BundleValue Value)[] data) =>
+        new(new PlayerId(id), NoPlayer, new PlayerGameResultScoreline(new ReadonlyBundle(data.ToDictionary(static pair => (BundlePath)pair.Key, static pair => pair.Value), copyOnWrite: false)));
 
     [Theory]
     [InlineData(new[] { "a", "b" }, "b", 1)]
@@ -49,13 +74,36 @@ public sealed class BattleServicesTests
     [Fact]
     public void A_backend_scoreline_gives_its_participant_earnings_and_the_others_keep_statistics_only()
     {
-        var game = new GameResult([new Scoreline(new PlayerId("b"), new Dictionary<string, string> { ["rating"] = "1210", ["rating-increase"] = "10" })]);
+        var game = new GameResult([Participant("b", ("rating", 1210), ("rating-increase", 10))]);
 
         var result = new BattleResult([Player("a", 1), Player("b", 2)], game);
 
         Assert.False(result.Participants![0].Earnings.IsValid);
         Assert.Equal((true, 1210, 10), (result.Participants[1].Earnings.IsValid, result.Participants[1].Earnings.Rating, result.Participants[1].Earnings.RatingIncrease));
         Assert.Equal("b", result.Participants[1].SatchelStatistics.PlayerId);
+    }
+
+    [Fact]
+    public void The_scoreline_is_read_through_the_typed_getters_and_absent_keys_read_as_zero_or_empty()
+    {
+        var full = Participant(
+            "Ada",
+            ("rating", 1300),
+            ("target-rating", 1500),
+            ("rating-increase", -12),
+            ("tavern-id", "tavern-3"),
+            ("tavern-number", 3),
+            ("tavern-progress", 40));
+        var game = new GameResult([full, Participant("Bo")]);
+
+        var result = new BattleResult([Player("Bo", 1), Player("ada", 2), Player("Ada", 3)], game);
+
+        Assert.Equal(new PlayerEarnings(true, 0, 0, 0, string.Empty, 0, 0), result.Participants![0].Earnings);
+        Assert.False(result.Participants[1].Earnings.IsValid);
+        Assert.Equal(new PlayerEarnings(true, 1300, 1500, -12, "tavern-3", 3, 40), result.Participants[2].Earnings);
+        var wrongKind = Assert.Throws<VeltrixException>(
+            () => new BattleResult([Player("c", 1)], new GameResult([Participant("c", ("rating", new[] { 1, 2 }))])));
+        Assert.Equal("Can't convert 'Int32[]' to 'Int32'.", wrongKind.Message);
     }
 
     [Theory]

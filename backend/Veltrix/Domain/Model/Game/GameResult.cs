@@ -1,16 +1,31 @@
+using Veltrix.Common;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Sandbox.GameResults;
+
 namespace Veltrix.Domain.Model.Game;
 
-/// <summary>The backend's result of one game: one scoreline per participant.</summary>
+/// <summary>The backend's result of one finished game: its participants in the order the response gave them.</summary>
 public sealed class GameResult
 {
-    public GameResult(IReadOnlyList<Scoreline> participants)
+    /// <summary>Copies the participants, so later changes of the source do not reach the result.</summary>
+    public GameResult(IEnumerable<Player> participants) => Participants = [.. Ensure.NotNull(participants, nameof(participants))];
+
+    public IReadOnlyList<Player> Participants { get; }
+
+    /// <summary>One participant: the player's id, snapshot and scoreline.</summary>
+    public sealed class Player
     {
-        ArgumentNullException.ThrowIfNull(participants);
-        Participants = participants;
+        public Player(PlayerId id, PlayerSnapshot snapshot, PlayerGameResultScoreline scoreline)
+        {
+            Id = id;
+            Snapshot = snapshot;
+            Scoreline = scoreline;
+        }
+
+        public PlayerId Id { get; }
+
+        public PlayerSnapshot Snapshot { get; }
+
+        public PlayerGameResultScoreline Scoreline { get; }
     }
-
-    public IReadOnlyList<Scoreline> Participants { get; }
 }
-
-/// <summary>One participant's line of a game result: the player and the bundle of what the game earned them.</summary>
-public sealed record Scoreline(Players.PlayerId PlayerId, IReadOnlyDictionary<string, string> Data);

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Vantor.Foundation.Satchel;
+using Veltrix.Domain.Model.Bundles;
 
 namespace Vantor.Foundation.Meta.Game;
 
@@ -25,15 +25,21 @@ public sealed class PlayerGameRewards
 
     public PlayerQuestsProgress QuestsProgress { get; } = PlayerQuestsProgress.Empty;
 
-    /// <summary>A player's result read from the backend's scoreline bundle; absent keys read as 0.</summary>
-    public static PlayerGameRewards FromBundle(SatchelPlayerStatistics statistics, IReadOnlyDictionary<string, string> bundle)
+    /// <summary>
+    /// A player's result read from the backend's scoreline bundle through the typed getters: an absent key reads as 0
+    /// or the empty text, a value of another kind fails with the bundle's conversion error.
+    /// </summary>
+    public static PlayerGameRewards FromBundle(SatchelPlayerStatistics statistics, IReadonlyBundle bundle)
     {
         ArgumentNullException.ThrowIfNull(bundle);
-        int Read(string key) =>
-            bundle.TryGetValue(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
-
-        var earnings = new PlayerEarnings(true, Read("rating"), Read("target-rating"), Read("rating-increase"),
-            bundle.TryGetValue("tavern-id", out var tavern) ? tavern : string.Empty, Read("tavern-number"), Read("tavern-progress"));
+        var earnings = new PlayerEarnings(
+            true,
+            bundle.GetInt("rating", 0),
+            bundle.GetInt("target-rating", 0),
+            bundle.GetInt("rating-increase", 0),
+            bundle.GetString("tavern-id", string.Empty),
+            bundle.GetInt("tavern-number", 0),
+            bundle.GetInt("tavern-progress", 0));
         return new PlayerGameRewards(statistics, earnings, PlayerQuestsProgress.Empty);
     }
 }

@@ -1,0 +1,6 @@
+namespace Veltrix.Domain.Model;
+
+/// <summary>Marks what holds a player's profile.</summary>
+public interface IProfileProvider
+{
+}

@@ -1,0 +1,19 @@
+using Veltrix.Common;
+using Veltrix.Domain.Model.Players;
+
+namespace Veltrix.Domain.Model.Squads.Events;
+
+/// <summary>A player's invitation cooldown ended.</summary>
+public sealed class InviteCooldownFinished : ISquadEvent
+{
+    public InviteCooldownFinished(PlayerId playerId)
+    {
+        PlayerId = playerId;
+    }
+
+    public PlayerId PlayerId { get; }
+
+    public void Visit(ISquadEventVisitor visitor) => Ensure.NotNull(visitor, nameof(visitor)).Handle(this);
+
+    public T Visit<T>(ISquadEventVisitor<T> visitor) => Ensure.NotNull(visitor, nameof(visitor)).Handle(this);
+}

@@ -1,0 +1,8 @@
+using Veltrix.Common;
+
+namespace Veltrix.Domain.Model.Squads.Exceptions;
+
+/// <summary>The backend holds no such squad (code 1002).</summary>
+public sealed class SquadNotExistException : VeltrixException
+{
+}
