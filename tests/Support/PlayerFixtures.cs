@@ -94,7 +94,7 @@ internal static class PlayerFixtures
             "Ada",
             Option.Some(new Locale("de")),
             Option.Some(Registered.AddDays(40)),
-            new DateTimeOffset(Registered.AddHours(1), TimeSpan.FromHours(1)),
+            At(Registered.AddHours(1), TimeSpan.FromHours(1)),
             version,
             new ReadonlyBundle(bundle, copyOnWrite: false));
     }
@@ -148,12 +148,15 @@ internal static class PlayerFixtures
                 TaskId.ValueOf("task-" + i),
                 new ReadonlyBundle(parameters, copyOnWrite: false),
                 new DateTimeOffset(Registered.AddHours(i)),
-                new DateTimeOffset(Registered.AddDays(1 + (i / 2)), TimeSpan.FromHours(i % 3)),
+                At(Registered.AddDays(1 + (i / 2)), TimeSpan.FromHours(i % 3)),
                 executeInBackground: i % 4 == 3));
         }
 
         return new ScheduleSnapshot(list);
     }
+
+    /// <summary>The UTC time's wall clock read at the given offset.</summary>
+    private static DateTimeOffset At(DateTime time, TimeSpan offset) => new(DateTime.SpecifyKind(time, DateTimeKind.Unspecified), offset);
 
     private static ExperimentsSnapshot Experiments(ICatalogData catalog, int experiments)
     {

@@ -11,14 +11,16 @@ using Veltrix.Infrastructure.Events;
 namespace Veltrix.Domain.Model.Players;
 
 /// <summary>
-/// The seven top-level entities of one player's tree, restored from a snapshot under the root with the null context,
-/// so they only replay events (see <see cref="EnvelopeReplay"/>), and composed into a snapshot again.
+/// The seven top-level entities of one player's tree and the two rules that join them to a player snapshot:
+/// <see cref="Restore"/> rebuilds them from a snapshot under the root with the null context, so they only replay
+/// events (see <see cref="EnvelopeReplay"/>), and <see cref="CreateSnapshot"/> composes their snapshots again.
 /// </summary>
 public sealed class PlayerEntities
 {
     private readonly IEventsPlayer[] _eventsPlayers;
 
-    private PlayerEntities(
+    /// <summary>A tree of the given entities, whatever context they act with (the backend's own execution passes live ones).</summary>
+    public PlayerEntities(
         IEventsPlayerEntity<ExperimentsSnapshot> experiments,
         IEventsPlayerEntity<ProfileSnapshot> profile,
         IEventsPlayerEntity<WalletSnapshot> wallet,
@@ -27,13 +29,13 @@ public sealed class PlayerEntities
         IEventsPlayerEntity<PushTokenStorageSnapshot> pushTokenStorage,
         IEventsPlayerEntity<ProfileMigrationsSnapshot> migrations)
     {
-        Experiments = experiments;
-        Profile = profile;
-        Wallet = wallet;
-        Inventory = inventory;
-        Schedule = schedule;
-        PushTokenStorage = pushTokenStorage;
-        Migrations = migrations;
+        Experiments = Ensure.NotNull(experiments, nameof(experiments));
+        Profile = Ensure.NotNull(profile, nameof(profile));
+        Wallet = Ensure.NotNull(wallet, nameof(wallet));
+        Inventory = Ensure.NotNull(inventory, nameof(inventory));
+        Schedule = Ensure.NotNull(schedule, nameof(schedule));
+        PushTokenStorage = Ensure.NotNull(pushTokenStorage, nameof(pushTokenStorage));
+        Migrations = Ensure.NotNull(migrations, nameof(migrations));
         _eventsPlayers = [experiments, profile, wallet, inventory, schedule, pushTokenStorage, migrations];
     }
 
