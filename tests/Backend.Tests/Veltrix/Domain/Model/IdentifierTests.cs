@@ -6,6 +6,7 @@ using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Purchases;
 using Veltrix.Domain.Model.PushNotification;
 using Veltrix.Domain.Model.Schedule;
+using Veltrix.Domain.Model.Squads;
 
 namespace Backend.Tests.Veltrix.Domain.Model;
 
@@ -71,7 +72,8 @@ public sealed class IdentifierTests
         ["public"] = (text => new PublicId(text), null),
         ["push notification description"] = (text => new PushNotificationDescriptionId(text), null),
         ["task"] = (text => TaskId.ValueOf(text), null),
-        ["ticket"] = (text => new TicketId(text), null),
+        ["ticket"] = (text => new TicketId(text), "ticket_id"),
+        ["squad"] = (text => SquadId.ValueOf(text), "squad_id"),
     };
 
     [Theory]
@@ -87,6 +89,7 @@ public sealed class IdentifierTests
     [InlineData("public", " AbC ", " AbC ")]
     [InlineData("player", "  AbC  ", "  AbC")]
     [InlineData("ticket", "AbC", "AbC")]
+    [InlineData("squad", "AbC", "abc")]
     public void Each_kind_keeps_or_lower_cases_its_text_and_logs_it_under_its_key(string kind, string text, string value)
     {
         var (make, logKey) = Kinds[kind];

@@ -98,10 +98,8 @@ public sealed class SocialValuesTests
     {
         Assert.NotEqual(new TicketId("Ticket-7"), new TicketId("ticket-7"));
         Assert.Equal("Ticket-7", new TicketId("Ticket-7").Value);
-        Assert.Equal(("ticket_id", "Ticket-7"), (new TicketId("Ticket-7").ToLogPair().Name, new TicketId("Ticket-7").ToLogPair().Value));
         Assert.Equal(TaskId.ValueOf("Daily-Reward"), TaskId.ValueOf("daily-reward"));
         Assert.Equal(SquadId.ValueOf("Squad-1"), SquadId.ValueOf("squad-1"));
-        Assert.Equal(("squad_id", "squad-1"), (SquadId.ValueOf("Squad-1").ToLogPair().Name, SquadId.ValueOf("Squad-1").ToLogPair().Value));
     }
 
     [Fact]
