@@ -102,8 +102,8 @@ public sealed class BattleServicesTests
         Assert.False(result.Participants[1].Earnings.IsValid);
         Assert.Equal(new PlayerEarnings(true, 1300, 1500, -12, "tavern-3", 3, 40), result.Participants[2].Earnings);
         var wrongKind = Assert.Throws<VeltrixException>(
-            () => new BattleResult([Player("c", 1)], new GameResult([Participant("c", ("rating", new[] { 1, 2 }))])));
-        Assert.Equal("Can't convert 'Int32[]' to 'Int32'.", wrongKind.Message);
+            () => new BattleResult([Player("c", 1)], new GameResult([Participant("c", ("rating", true))])));
+        Assert.Equal("Can't convert 'Boolean' to 'Int32'.", wrongKind.Message);
     }
 
     [Theory]
