@@ -9,17 +9,26 @@ namespace Veltrix.Domain.Model.Bundles;
 /// <see cref="BundleValueChanged"/> or <see cref="BundleValueRemoved"/> through the operation context, and the table
 /// changes only when such an event is played, so recording and replaying give the same table.
 /// </summary>
+/// <remarks>
+/// A player is restored from a snapshot and composed again after every transaction, while a transaction touches few
+/// bundles. So the table is shared, copy-on-write, with the read-only bundle it was restored from and with the last
+/// snapshot taken: restoring and snapshotting an unchanged bundle copies nothing, and the first change after either
+/// copies the table once before it writes. A shared table is never written.
+/// </remarks>
 public sealed class Bundle : IEventsPlayer, IMutableBundle
 {
     private readonly IOperationContext _context;
     private readonly EventPath _path;
-    private readonly Dictionary<BundlePath, BundleValue> _data;
+    private Dictionary<BundlePath, BundleValue> _data;
+    // The read-only bundle over _data while _data is shared with it; none once this bundle owns its table alone.
+    private ReadonlyBundle? _shared;
 
-    private Bundle(IOperationContext context, EventPath path, Dictionary<BundlePath, BundleValue> data)
+    private Bundle(IOperationContext context, EventPath path, Dictionary<BundlePath, BundleValue> data, ReadonlyBundle? shared)
     {
         _context = context;
         _path = path;
         _data = data;
+        _shared = shared;
     }
 
     public EventPath Path => _path;
@@ -37,10 +46,12 @@ public sealed class Bundle : IEventsPlayer, IMutableBundle
         Ensure.NotNull(context, nameof(context));
         Ensure.NotNull(path, nameof(path));
         Ensure.NotNull(snapshot, nameof(snapshot));
+        if (snapshot is ReadonlyBundle shared)
+            return new Bundle(context, path, shared.Table, shared);
         var data = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);
         foreach (var (key, value) in snapshot)
             data[key] = value;
-        return new Bundle(context, path, data);
+        return new Bundle(context, path, data, shared: null);
     }
 
     public Option<BundleValue> GetOptional(BundlePath path) =>
@@ -71,8 +82,8 @@ public sealed class Bundle : IEventsPlayer, IMutableBundle
         return this;
     }
 
-    /// <summary>A read-only bundle owning a copy of the current table.</summary>
-    public ReadonlyBundle CreateSnapshot() => new(_data, copyOnWrite: true);
+    /// <summary>A read-only bundle of the current table, which later events do not change.</summary>
+    public ReadonlyBundle CreateSnapshot() => _shared ??= new ReadonlyBundle(_data, copyOnWrite: false);
 
     public IReadonlyBundle ToReadonly() => CreateSnapshot();
 
@@ -82,13 +93,26 @@ public sealed class Bundle : IEventsPlayer, IMutableBundle
         switch (@event)
         {
             case BundleValueChanged changed:
-                _data[changed.Path] = Ensure.NotNull(changed.NewValue, nameof(changed.NewValue));
+                var newValue = Ensure.NotNull(changed.NewValue, nameof(changed.NewValue));
+                Owned()[changed.Path] = newValue;
                 break;
             case BundleValueRemoved removed:
-                _data.Remove(removed.Path);
+                Owned().Remove(removed.Path);
                 break;
             default:
                 throw EventsPlayerExtensions.UnexpectedType(@event);
         }
+    }
+
+    /// <summary>The table to write to: this bundle's own, copied first while it is shared.</summary>
+    private Dictionary<BundlePath, BundleValue> Owned()
+    {
+        if (_shared is not null)
+        {
+            _data = new Dictionary<BundlePath, BundleValue>(_data, BundlePathComparer.Instance);
+            _shared = null;
+        }
+
+        return _data;
     }
 }

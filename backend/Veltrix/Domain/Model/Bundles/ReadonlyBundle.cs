@@ -23,6 +23,9 @@ public sealed class ReadonlyBundle : IReadonlyBundle
 
     public bool IsEmpty => _values.Count == 0;
 
+    /// <summary>The table itself, for the bundles that share it copy-on-write; never written through.</summary>
+    internal Dictionary<BundlePath, BundleValue> Table => _values;
+
     public Option<BundleValue> GetOptional(BundlePath path) =>
         _values.TryGetValue(path, out var value) ? Option<BundleValue>.Some(value) : Option<BundleValue>.None;
 

@@ -145,6 +145,26 @@ public sealed class EventSourcedBundleTests
         Assert.Equal((BundleValue)4, bundle.ToReadonly().GetOptional("level").Value);
     }
 
+    [Fact]
+    public void A_restored_table_is_shared_until_the_first_change_and_no_write_reaches_a_sharer()
+    {
+        var source = Snapshot(("level", 3), ("title", "Scout"));
+        var first = Bundle.Restore(NullOperationContext.Instance, ProfileAttributes, source);
+        var second = Bundle.Restore(NullOperationContext.Instance, ProfileAttributes, source);
+
+        Assert.Same(source, first.CreateSnapshot());
+        first.Play(new BundleValueChanged("level", Option.Some<BundleValue>(3), 4));
+        var changed = first.CreateSnapshot();
+        first.Play(new BundleValueRemoved("title", "Scout"));
+        second.Play(new BundleValueChanged("rank", Option<BundleValue>.None, 1));
+
+        Assert.Equal("level=3,title=Scout", source.ToString());
+        Assert.Equal("level=4,title=Scout", changed.ToString());
+        Assert.Equal("level=4", first.CreateSnapshot().ToString());
+        Assert.Same(first.CreateSnapshot(), first.CreateSnapshot());
+        Assert.Equal("level=3,title=Scout,rank=1", second.CreateSnapshot().ToString());
+    }
+
     private Bundle Restore(params (string Path, BundleValue Value)[] pairs) => Bundle.Restore(_context, ProfileAttributes, Snapshot(pairs));
 
     private static ReadonlyBundle Snapshot(params (string Path, BundleValue Value)[] pairs) =>

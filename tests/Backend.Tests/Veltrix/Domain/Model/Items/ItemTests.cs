@@ -64,7 +64,8 @@ public sealed class ItemTests
         Assert.Same(item.TempData, item.TempData);
         var snapshot = item.CreateSnapshot();
         Assert.Empty(SnapshotComparer.Differences(Twelve, snapshot));
-        Assert.NotSame(Twelve.Attributes, snapshot.Attributes);
+        item.Underlying[0].Play(new BundleValueChanged("level", Option.Some<BundleValue>(3), 4));
+        Assert.Empty(SnapshotComparer.Differences(Twelve, snapshot));
     }
 
     [Fact]
