@@ -43,6 +43,17 @@ internal static class PlayerFixtures
 {
     public static readonly DateTime Registered = new(2025, 11, 2, 18, 4, 5, DateTimeKind.Utc);
 
+    /// <summary>A player with nothing: no name, items, money, tasks, experiments or protected-data record.</summary>
+    public static readonly PlayerSnapshot Empty = new(
+        ExperimentsSnapshot.Empty,
+        new ProfileSnapshot(null, Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, CatalogVersion.Initial, ReadonlyBundle.Empty),
+        InventorySnapshot.Empty,
+        WalletSnapshot.Empty,
+        ScheduleSnapshot.Empty,
+        PushTokenStorageSnapshot.Empty,
+        ProfileMigrationsSnapshot.Empty,
+        Option<PlayerProtectedPersonalDataInfo>.None);
+
     private static readonly CurrencySource[] Sources =
         [CurrencySource.Paid, CurrencySource.Free, CurrencySource.Farm, CurrencySource.LootBox, CurrencySource.AdminPanel];
 

@@ -33,7 +33,8 @@ public sealed class UiAnalyticsService : SyncStorey
     {
         _clientAnalytics = clientAnalytics ?? throw new ArgumentNullException(nameof(clientAnalytics));
         ArgumentNullException.ThrowIfNull(playerModel);
-        _needToTrack = (playerModel.GetExperimentGroup(new ExperimentId(UiAnalyticsExperiment)) ?? ExperimentGroup.A) == ExperimentGroup.A;
+        var experiments = playerModel.Experiments ?? ExperimentsSnapshot.Empty;
+        _needToTrack = experiments.GetExperimentGroup(new ExperimentId(UiAnalyticsExperiment)).GetOrElse(ExperimentGroup.A) == ExperimentGroup.A;
     }
 
     /// <summary>The screen last announced; none before the first.</summary>

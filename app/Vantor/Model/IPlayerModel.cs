@@ -4,12 +4,15 @@ namespace Vantor.Model;
 
 /// <summary>
 /// The current player, as the meta session offers it to the kernel. This declaration holds only what the client
-/// reads of the player so far (the UI analytics' experiment group); the client start-up, the lobby tutorial and the
-/// meta session add the members they read, and the meta session's own contract (the player, its ids, reload and
-/// commands) takes its place.
+/// reads of the player so far (the experiments, which the UI analytics reads its group from); the client start-up,
+/// the lobby tutorial and the meta session add the members they read, and the meta session's own contract (the
+/// player, its ids, reload and commands) takes its place.
 /// </summary>
 public interface IPlayerModel
 {
-    /// <summary>The player's group in the experiment; none when the player is not enrolled in it (or no player is loaded yet).</summary>
-    ExperimentGroup? GetExperimentGroup(ExperimentId experimentId);
+    /// <summary>
+    /// The experiments of the last player snapshot the player was rebuilt from (groups are read with
+    /// <see cref="ExperimentsSnapshot.GetExperimentGroup"/>); none before the first rebuild.
+    /// </summary>
+    ExperimentsSnapshot? Experiments { get; }
 }

@@ -22,9 +22,13 @@ public sealed class UiAnalyticsTests : FrameFixture
         base.Dispose();
     }
 
-    private UiAnalyticsService Mount(ExperimentGroup? group)
+    /// <summary>The service over a player in <paramref name="group"/> of the experiment (none: not enrolled) and in B of another one; no player at all when not <paramref name="loaded"/>.</summary>
+    private UiAnalyticsService Mount(ExperimentGroup? group, bool loaded = true)
     {
-        var service = new UiAnalyticsService(_analytics, new Player(group));
+        var experiments = new Dictionary<ExperimentId, ExperimentGroup> { [new ExperimentId("another-experiment")] = ExperimentGroup.B };
+        if (group is { } enrolled)
+            experiments[new ExperimentId(UiAnalyticsService.UiAnalyticsExperiment)] = enrolled;
+        var service = new UiAnalyticsService(_analytics, new Player(loaded ? new ExperimentsSnapshot(experiments) : null));
         _scope = RootContext.Kernel.GrabScope();
         Assert.True(RootContext.Kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
         return service;
@@ -40,13 +44,14 @@ public sealed class UiAnalyticsTests : FrameFixture
     private static string? Get(RecordingAnalytics.Sent sent, string key) => sent.Keys.Contains(key) ? (string?)sent[key] : null;
 
     [Theory]
-    [InlineData(null, true)]
-    [InlineData(ExperimentGroup.A, true)]
-    [InlineData(ExperimentGroup.B, false)]
-    [InlineData(ExperimentGroup.None, false)]
-    public void Only_group_a_or_no_group_is_tracked_but_the_names_move_either_way(ExperimentGroup? group, bool tracked)
+    [InlineData(null, true, true)]
+    [InlineData(null, false, true)]
+    [InlineData(ExperimentGroup.A, true, true)]
+    [InlineData(ExperimentGroup.B, true, false)]
+    [InlineData(ExperimentGroup.None, true, false)]
+    public void Only_group_a_or_no_group_is_tracked_but_the_names_move_either_way(ExperimentGroup? group, bool loaded, bool tracked)
     {
-        var service = Mount(group);
+        var service = Mount(group, loaded);
         var screen = new SceneObject("lobby");
         screen.IsActive = false;
         screen.AddComponent<UiAnalyticsScreen>().screenName = "lobby";
@@ -136,9 +141,8 @@ public sealed class UiAnalyticsTests : FrameFixture
         Assert.Equal("lost", UiAnalyticsService.CurrentStringName);
     }
 
-    private sealed class Player(ExperimentGroup? group) : IPlayerModel
+    private sealed class Player(ExperimentsSnapshot? experiments) : IPlayerModel
     {
-        public ExperimentGroup? GetExperimentGroup(ExperimentId experimentId) =>
-            experimentId.Value == UiAnalyticsService.UiAnalyticsExperiment ? group : ExperimentGroup.B;
+        public ExperimentsSnapshot? Experiments { get; } = experiments;
     }
 }

@@ -1,3 +1,4 @@
+using global::Backend.Tests.Support;
 using global::Deduz;
 using global::Vantor.Battle;
 using global::Vantor.Battle.Model;
@@ -9,18 +10,10 @@ using global::Vantor.Services;
 using global::Veltrix.Common;
 using global::Veltrix.Domain.Model;
 using global::Veltrix.Domain.Model.Bundles;
-using global::Veltrix.Domain.Model.Catalogs;
-using global::Veltrix.Domain.Model.Experiments;
 using global::Veltrix.Domain.Model.Game;
-using global::Veltrix.Domain.Model.Inventories;
-using global::Veltrix.Domain.Model.Migrations;
 using global::Veltrix.Domain.Model.Players;
-using global::Veltrix.Domain.Model.Profiles;
-using global::Veltrix.Domain.Model.PushNotification;
-using global::Veltrix.Domain.Model.Wallets;
 using global::Veltrix.Sandbox.GameResults;
 using Playhost;
-using ScheduleSnapshot = global::Veltrix.Domain.Model.Schedule.ScheduleSnapshot;
 
 namespace BattleClient.Tests.Vantor.Battle;
 
@@ -28,18 +21,8 @@ public sealed class BattleServicesTests
 {
     private static SatchelPlayerStatistics Player(string id, int client) => new() { Id = client, PlayerId = id, PlayerName = id };
 
-    private static readonly PlayerSnapshot NoPlayer = new(
-        ExperimentsSnapshot.Empty,
-        new ProfileSnapshot(null, Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, CatalogVersion.Initial, ReadonlyBundle.Empty),
-        InventorySnapshot.Empty,
-        WalletSnapshot.Empty,
-        ScheduleSnapshot.Empty,
-        PushTokenStorageSnapshot.Empty,
-        ProfileMigrationsSnapshot.Empty,
-        Option<PlayerProtectedPersonalDataInfo>.None);
-
     private static GameResult.Player Participant(string id, params (string Key, BundleValue Value)[] data) =>
-        new(new PlayerId(id), NoPlayer, new PlayerGameResultScoreline(new ReadonlyBundle(data.ToDictionary(static pair => (BundlePath)pair.Key, static pair => pair.Value), copyOnWrite: false)));
+        new(new PlayerId(id), PlayerFixtures.Empty, new PlayerGameResultScoreline(new ReadonlyBundle(data.ToDictionary(static pair => (BundlePath)pair.Key, static pair => pair.Value), copyOnWrite: false)));
 
     [Theory]
     [InlineData(new[] { "a", "b" }, "b", 1)]

@@ -55,7 +55,7 @@ public sealed class PlayerSnapshotTests
         Assert.Empty(SnapshotComparer.Differences(expected, replayed.CreateSnapshot()));
         Assert.NotEmpty(SnapshotComparer.Differences(start, expected).Except(OnlyProtectedDataDropped));
         Assert.Equal(
-            new HashSet<string> { "experiments", "profile", "profile/attr", "wallet", "inv", "inv/10/attr", "sched", "push-tokens", "migrations" },
+            new HashSet<string> { "experiments", "profile", "profile/attr", "wallet", "inv", "inv/3/attr", "inv/10/attr", "sched", "push-tokens", "migrations" },
             context.RegisteredEvents.Select(static envelope => envelope.Path.Value).ToHashSet());
     }
 
@@ -104,7 +104,7 @@ public sealed class PlayerSnapshotTests
 
     /// <summary>
     /// A command's worth of changes on every entity of a tree acting through <paramref name="context"/>: the profile's
-    /// catalog and attributes, money, an item and its attributes, a task scheduled and one cancelled, an experiment
+    /// catalog and attributes, money, an item and its attributes, a held item's attributes, a task scheduled and one cancelled, an experiment
     /// left, a token and a migration.
     /// </summary>
     private static PlayerEntities Execute(CollectingOperationContext context, PlayerSnapshot start)
@@ -124,6 +124,7 @@ public sealed class PlayerSnapshotTests
         wallet.Withdraw(120, Currency.ValueOf("gold"));
         var item = inventory.GrantItem(new ItemBlueprintId("ranger"), checkBlueprint: true);
         item.Attributes.Set("level", 2);
+        inventory.GetItemById(ItemId.ValueOf(3)).Attributes.Set("attr/0", 9.5).Remove("attr/1");
         inventory.WithdrawItem(ItemId.ValueOf(2));
         schedule.ScheduleTask(TaskId.ValueOf("daily-reward"), ReadonlyBundle.Empty, new DateTimeOffset(context.CreatedAt.AddDays(1)));
         Assert.True(schedule.Cancel(TaskId.ValueOf("task-1")));

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Backend.Tests.Support;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
@@ -28,16 +29,6 @@ public sealed class SocialValuesTests
 {
     private static readonly DateTime At = new(2026, 3, 14, 9, 30, 15, DateTimeKind.Utc);
     private static readonly MiniProfile Mia = new(new PlayerId("mia"), ReadonlyBundle.Empty);
-
-    private static readonly PlayerSnapshot NoPlayer = new(
-        ExperimentsSnapshot.Empty,
-        new ProfileSnapshot(null, Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, CatalogVersion.Initial, ReadonlyBundle.Empty),
-        InventorySnapshot.Empty,
-        WalletSnapshot.Empty,
-        ScheduleSnapshot.Empty,
-        PushTokenStorageSnapshot.Empty,
-        ProfileMigrationsSnapshot.Empty,
-        Option<PlayerProtectedPersonalDataInfo>.None);
 
     private static readonly Dictionary<string, INotification> Notifications = new()
     {
@@ -119,9 +110,9 @@ public sealed class SocialValuesTests
     public void Members_and_teams_print_their_ids_tickets_and_attributes()
     {
         var attributes = new ReadonlyBundle(new Dictionary<BundlePath, BundleValue> { ["rating"] = 1210 }, copyOnWrite: false);
-        var player = new GameMemberPlayer(new PlayerId("Ada"), Option.Some(new TicketId("T-9")), NoPlayer, attributes);
-        var solo = new GameMemberPlayer(new PlayerId("Mia"), Option<TicketId>.None, NoPlayer, ReadonlyBundle.Empty);
-        var bot = new GameMemberBot(new PlayerId("bot-3"), NoPlayer, attributes);
+        var player = new GameMemberPlayer(new PlayerId("Ada"), Option.Some(new TicketId("T-9")), PlayerFixtures.Empty, attributes);
+        var solo = new GameMemberPlayer(new PlayerId("Mia"), Option<TicketId>.None, PlayerFixtures.Empty, ReadonlyBundle.Empty);
+        var bot = new GameMemberBot(new PlayerId("bot-3"), PlayerFixtures.Empty, attributes);
         var members = new List<IGameMember> { player, solo, bot };
 
         var team = new Team(new TeamId("Red"), members);
@@ -150,7 +141,7 @@ public sealed class SocialValuesTests
         };
 
     private static GameResult.Player Participant(string id) =>
-        new(new PlayerId(id), NoPlayer, new PlayerGameResultScoreline(ReadonlyBundle.Empty));
+        new(new PlayerId(id), PlayerFixtures.Empty, new PlayerGameResultScoreline(ReadonlyBundle.Empty));
 
     private sealed class RecordingVisitor : INotificationVisitor
     {
