@@ -144,6 +144,8 @@ public abstract partial class Behaviour : PlayhostObject
             StopAllCoroutines();
             Scene.RunGuarded(this, static c => c.OnDisable());
         }
+
+        FrameHooks.EnabledChanged(this, IsEnabled);
     }
 
     internal void StepCoroutines()
@@ -151,6 +153,30 @@ public abstract partial class Behaviour : PlayhostObject
         // A snapshot: routines started during this step wait for the next frame, stopped ones are skipped.
         _stepping.Clear();
         _stepping.AddRange(_routines);
+        foreach (var coroutine in _stepping)
+        {
+            if (coroutine.IsRunning && !coroutine.AtEndOfFrame)
+            {
+                Advance(coroutine);
+            }
+        }
+
+        _stepping.Clear();
+    }
+
+    /// <summary>Resumes the routines waiting for the end of this frame; one that waits again resumes at the next.</summary>
+    internal void StepEndOfFrameRoutines()
+    {
+        _stepping.Clear();
+        foreach (var coroutine in _routines)
+        {
+            if (coroutine.IsRunning && coroutine.AtEndOfFrame)
+            {
+                coroutine.AtEndOfFrame = false;
+                _stepping.Add(coroutine);
+            }
+        }
+
         foreach (var coroutine in _stepping)
         {
             if (coroutine.IsRunning)
@@ -178,6 +204,11 @@ public abstract partial class Behaviour : PlayhostObject
         if (!more && coroutine.IsRunning)
         {
             StopCoroutine(coroutine);
+        }
+        else if (more && coroutine.Current is WaitForEndOfFrame)
+        {
+            coroutine.AtEndOfFrame = true;
+            FrameHooks.WaitForEndOfFrame(this);
         }
     }
 

@@ -43,4 +43,10 @@ public sealed class Coroutine
             return true;
         }
     }
+
+    /// <summary>What the innermost running routine yielded last.</summary>
+    internal object? Current => (_inner is { Count: > 0 } ? _inner[^1] : Routine).Current;
+
+    /// <summary>Its last yield was <see cref="WaitForEndOfFrame"/>: it resumes after the frame's layout pass, not with the updates.</summary>
+    internal bool AtEndOfFrame { get; set; }
 }

@@ -113,6 +113,9 @@ public struct DrawCommand
 
     /// <summary>The scene object that asked for it, for tests and hit queries.</summary>
     public SceneObject? Source;
+
+    /// <summary>Only what falls inside is drawn, in list units; none: unclipped.</summary>
+    public Rect? Clip;
 }
 
 /// <summary>A reusable list of draw commands; after warm-up, filling and sorting it allocates nothing.</summary>
@@ -154,6 +157,14 @@ public sealed class DrawList
         }
 
         _items[_count++] = command;
+    }
+
+    /// <summary>Removes one command, moving the last into its place: only before <see cref="Sort"/>.</summary>
+    internal void RemoveAtUnordered(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+        _items[index] = _items[--_count];
+        _items[_count] = default;
     }
 
     /// <summary>Orders by layer, order in layer, then hierarchy; sequences are unique, so the order is total.</summary>

@@ -31,6 +31,12 @@ public interface IPointerExitHandler : IEventSystemHandler
     void OnPointerExit(PointerEventData eventData);
 }
 
+/// <summary>Told when a press lands on it or below it, before any drag begins (a scroll view stops gliding).</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}
+
 public interface IBeginDragHandler : IEventSystemHandler
 {
     void OnBeginDrag(PointerEventData eventData);
@@ -212,6 +218,11 @@ public static class EventSystem
                 data.ClickTarget = FindHandler(hit, Kind.Click);
                 data.PointerPress = Execute(hit, data, Kind.Down) ?? data.ClickTarget;
                 data.PointerDrag = FindHandler(hit, Kind.Drag);
+                if (data.PointerDrag is { } drag)
+                {
+                    ExecuteOn(drag, data, Kind.InitializePotentialDrag);
+                }
+
                 break;
             case PointerSampleKind.Move when data.Pressed:
                 MoveWhilePressed(data);
@@ -257,7 +268,7 @@ public static class EventSystem
                 continue;
             }
 
-            Visit(canvases[i].SceneObject, screenPoint);
+            Visit(canvases[i].SceneObject, screenPoint, null);
             if (_hit is not null)
             {
                 return _hit;
@@ -297,7 +308,7 @@ public static class EventSystem
     internal static void CollectHits(Canvas canvas, Vector2 point, List<RaycastResult> results, GraphicRaycaster? module)
     {
         var start = results.Count;
-        Gather(canvas.SceneObject, point, false, results, canvas.SortingOrder, module);
+        Gather(canvas.SceneObject, point, null, false, results, canvas.SortingOrder, module);
         results.Reverse(start, results.Count - start);
     }
 
@@ -423,11 +434,18 @@ public static class EventSystem
         Chain.Clear();
     }
 
-    private static void Visit(SceneObject o, Vector2 point, bool blocked = false, bool root = true)
+    private static void Visit(SceneObject o, Vector2 point, Rect? clip, bool blocked = false, bool root = true)
     {
         if (!o.IsActive || (!root && SceneDraw.OwnPass(o)))
         {
             return;
+        }
+
+        // Nothing clipped away takes the pointer.
+        var below = Clipping.Narrow(o, clip);
+        if (clip is { } own && !own.Contains(point))
+        {
+            blocked = true;
         }
 
         var components = o.Components;
@@ -453,19 +471,30 @@ public static class EventSystem
             }
         }
 
+        if (below is { } inner && !inner.Contains(point))
+        {
+            return;
+        }
+
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Visit(t.GetChild(i).SceneObject, point, blocked, root: false);
+            Visit(t.GetChild(i).SceneObject, point, below, blocked, root: false);
         }
     }
 
-    private static void Gather(SceneObject o, Vector2 point, bool blocked, List<RaycastResult> results, int sortingOrder, GraphicRaycaster? module,
-        bool root = true)
+    private static void Gather(SceneObject o, Vector2 point, Rect? clip, bool blocked, List<RaycastResult> results, int sortingOrder,
+        GraphicRaycaster? module, bool root = true)
     {
         if (!o.IsActive || (!root && SceneDraw.OwnPass(o)))
         {
             return;
+        }
+
+        var below = Clipping.Narrow(o, clip);
+        if (clip is { } own && !own.Contains(point))
+        {
+            blocked = true;
         }
 
         var components = o.Components;
@@ -490,10 +519,15 @@ public static class EventSystem
             }
         }
 
+        if (below is { } inner && !inner.Contains(point))
+        {
+            return;
+        }
+
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Gather(t.GetChild(i).SceneObject, point, blocked, results, sortingOrder, module, root: false);
+            Gather(t.GetChild(i).SceneObject, point, below, blocked, results, sortingOrder, module, root: false);
         }
     }
 
@@ -553,6 +587,7 @@ public static class EventSystem
         Drag,
         EndDrag,
         Scroll,
+        InitializePotentialDrag,
     }
 
     private static bool Handles(Behaviour b, Kind kind) => kind switch
@@ -565,6 +600,7 @@ public static class EventSystem
         Kind.BeginDrag => b is IBeginDragHandler,
         Kind.Drag => b is IDragHandler or IBeginDragHandler or IEndDragHandler,
         Kind.EndDrag => b is IEndDragHandler,
+        Kind.InitializePotentialDrag => b is IInitializePotentialDragHandler,
         _ => b is IScrollHandler,
     };
 
@@ -620,6 +656,7 @@ public static class EventSystem
                     case Kind.Drag when c is IDragHandler h: h.OnDrag(data); break;
                     case Kind.EndDrag when c is IEndDragHandler h: h.OnEndDrag(data); break;
                     case Kind.Scroll when c is IScrollHandler h: h.OnScroll(data); break;
+                    case Kind.InitializePotentialDrag when c is IInitializePotentialDragHandler h: h.OnInitializePotentialDrag(data); break;
                 }
             }
             catch (Exception e)

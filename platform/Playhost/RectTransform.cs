@@ -6,7 +6,7 @@ namespace Playhost;
 /// and a size delta (own size less the anchors' span). A rectangle without a rectangle parent lays out inside
 /// the screen. Screen pixels, y up.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed partial class RectTransform : Transform
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);

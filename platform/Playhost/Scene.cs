@@ -3,8 +3,9 @@ using Playhost.Tweening;
 namespace Playhost;
 
 /// <summary>
-/// The host of the scene objects. One frame is one <see cref="Step"/>: start calls for new behaviours,
-/// updates, routine steps, then late updates; a host with work between them calls the phases itself. A failing call is written to the engine log and the frame goes on.
+/// The host of the scene objects. One frame is one <see cref="Step"/>: start calls for new behaviours, fixed
+/// steps, updates, routine steps, late updates, the layout pass, then the routines waiting for the end of the
+/// frame; a host with work between them calls the phases itself. A failing call is written to the engine log and the frame goes on.
 /// Main thread only.
 /// </summary>
 public static class Scene
@@ -71,19 +72,28 @@ public static class Scene
             }
         }
 
+        FrameHooks.RunFixedSteps();
         Broadcast(static b => b.Update());
         TweenEngine.Default.Update(TweenUpdate.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
         Broadcast(static b => b.StepCoroutines());
         FrameBehaviours.Clear();
     }
 
-    /// <summary>Late updates of the behaviours that have started, then the late tweens.</summary>
+    /// <summary>
+    /// Late updates of the behaviours that have started, the late tweens, the layout pass, then the routines waiting
+    /// for the end of the frame (and the layout of what they changed).
+    /// </summary>
     public static void LateUpdate()
     {
         TakeSnapshot();
         Broadcast(static b => b.LateUpdate());
         FrameBehaviours.Clear();
         TweenEngine.Default.Update(TweenUpdate.Late, Time.DeltaTime, Time.UnscaledDeltaTime);
+        LayoutRebuilder.RunFramePass();
+        if (FrameHooks.RunEndOfFrame())
+        {
+            LayoutRebuilder.RunFramePass();
+        }
     }
 
     public static void SetFocus(bool hasFocus)
@@ -131,6 +141,7 @@ public static class Scene
     {
         Application.ClaimMainThread();
         DestroyWhere(static _ => true);
+        FrameHooks.Reset();
         TweenEngine.Default.KillAll();
         SceneManager.Reset();
         ResourceRegistry.Reset();

@@ -37,7 +37,7 @@ public static class SceneDraw
         for (var rank = 0; rank < canvases.Count; rank++)
         {
             var start = canvas.Count;
-            CollectCanvas(canvases[rank].SceneObject, canvas, 1);
+            CollectCanvas(canvases[rank].SceneObject, canvas, 1, null);
             for (var i = start; i < canvas.Count; i++)
             {
                 canvas[i].Layer = rank;
@@ -100,7 +100,7 @@ public static class SceneDraw
         }
     }
 
-    private static void CollectCanvas(SceneObject o, DrawList list, float alpha, bool root = true)
+    private static void CollectCanvas(SceneObject o, DrawList list, float alpha, Rect? clip, bool root = true)
     {
         if (!o.IsActive || (!root && OwnPass(o)))
         {
@@ -118,6 +118,7 @@ public static class SceneDraw
             }
         }
 
+        var start = list.Count;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsEnabled: true } graphic)
@@ -134,10 +135,22 @@ public static class SceneDraw
             }
         }
 
+        if (clip is { } own)
+        {
+            Clipping.Apply(list, start, own);
+        }
+
+        // A clip of no area hides everything below it.
+        var below = Clipping.Narrow(o, clip);
+        if (below is { Width: <= 0 } or { Height: <= 0 })
+        {
+            return;
+        }
+
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            CollectCanvas(t.GetChild(i).SceneObject, list, alpha, root: false);
+            CollectCanvas(t.GetChild(i).SceneObject, list, alpha, below, root: false);
         }
     }
 

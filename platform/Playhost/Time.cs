@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Playhost;
 
 /// <summary>The engine's clocks, advanced by <see cref="Scene.Step"/>.</summary>
-public static class Time
+public static partial class Time
 {
     private static readonly Stopwatch SinceStartup = Stopwatch.StartNew();
     private static float _timeScale = 1;

@@ -30,6 +30,9 @@ internal sealed class MeshBatch : IDisposable
 
     public bool IsEmpty => _indexCount == 0;
 
+    /// <summary>The state the triangles go out with: the canvas's scissor while a clip holds.</summary>
+    public RasterizerState Rasterizer { get; set; } = RasterizerState.CullNone;
+
     /// <summary>
     /// Adds one mesh placed by <paramref name="place"/>; the vertex colours are multiplied by <paramref name="tint"/>
     /// and premultiplied. A change of texture draws what was gathered first.
@@ -88,7 +91,7 @@ internal sealed class MeshBatch : IDisposable
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = Rasterizer;
         var passes = (effect ?? _effect).CurrentTechnique.Passes;
         for (var i = 0; i < passes.Count; i++)
         {

@@ -29,6 +29,7 @@ public sealed partial class SceneRenderer
         }
 
         _meshBatch ??= new MeshBatch(_device);
+        _meshBatch.Rasterizer = _rasterizer;
         _meshBatch.Add(renderer.Mesh, texture, command.Color, new MeshPlacement(command.From, command.To, _viewX, _viewY, _ppu, _height),
             _plainEffect?.Effect, _sampler);
     }

@@ -118,10 +118,12 @@ public sealed partial class SceneRenderer : IDisposable
         BeginBatch();
         foreach (ref readonly var command in canvas.Commands)
         {
+            ClipTo(command);
             DrawWithMaterial(command, world: false);
         }
 
         EndPass();
+        Unclip();
     }
 
     /// <summary>The GPU copy of a texture made in code; uploaded again when its pixels changed.</summary>
@@ -215,7 +217,7 @@ public sealed partial class SceneRenderer : IDisposable
     private XVector2 ToPixels(Vector2 p) => new((p.X - _viewX) * _ppu, _height - (p.Y - _viewY) * _ppu);
 
     private void BeginBatch(Effect? effect = null) => Batch.Begin(effect is null ? SpriteSortMode.Deferred : SpriteSortMode.Immediate,
-        BlendState.AlphaBlend, _sampler, DepthStencilState.None, RasterizerState.CullNone, effect);
+        BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer, effect);
 
     // A command with a known shader is drawn in a batch of its own, with the material's values as parameters.
     private void DrawWithMaterial(in DrawCommand command, bool world)

@@ -109,6 +109,9 @@ public sealed class MotionHostTests : IDisposable
         first.SizeDelta = new Vector2(40, 40);
         var second = RectTransform.Create("second", group);
         second.SizeDelta = new Vector2(40, 40);
+
+        // Pivots at the top-left corner: the anchored positions are the corners themselves.
+        first.Pivot = second.Pivot = new Vector2(0, 1);
         LayoutGroup layout = vertical ? group.SceneObject.AddComponent<VerticalLayoutGroup>() : group.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 10;
 
