@@ -180,6 +180,41 @@ public sealed class SceneRendererTests : IDisposable
         Assert.Equal(fromString, fromCharacters);
     }
 
+    // A window of 40 × 40 at (20, 20) clips a red bar running through it and a white one across its top edge; a
+    // sibling beside the window is drawn whole.
+    [Fact]
+    public void What_a_rect_mask_clips_is_drawn_only_inside_it()
+    {
+        var frame = _gpu.Run(device =>
+        {
+            var canvas = Canvas.Create("c");
+            var window = TestScenes.Rect("window", canvas, Vector2.Zero, new Vector2(20, 20), new Vector2(40, 40));
+            window.SceneObject.AddComponent<RectMask2D>();
+            var bar = RectTransform.Create("bar", window);
+            bar.AnchorMin = bar.AnchorMax = bar.Pivot = Vector2.Zero;
+            bar.AnchoredPosition = new Vector2(-20, 10);
+            bar.SizeDelta = new Vector2(100, 10);
+            bar.SceneObject.AddComponent<Image>().Color = Color.Red;
+            var top = RectTransform.Create("top", window);
+            top.AnchorMin = top.AnchorMax = top.Pivot = Vector2.Zero;
+            top.AnchoredPosition = new Vector2(10, 35);
+            top.SizeDelta = new Vector2(10, 20);
+            top.SceneObject.AddComponent<Image>().Color = Color.White;
+            TestScenes.Rect("beside", canvas, Vector2.Zero, new Vector2(70, 20), new Vector2(10, 10)).SceneObject.AddComponent<Image>().Color = Color.Blue;
+            return Draw(W, H);
+        });
+
+        // Rows from the top: the bar spans screen y 30..40, rows 50..59.
+        XColor At(int x, int y) => frame[(H - 1 - y) * W + x];
+        Near(XColor.Red, At(21, 35));
+        Near(XColor.Red, At(58, 35));
+        Near(XColor.Black, At(18, 35));
+        Near(XColor.Black, At(61, 35));
+        Near(XColor.White, At(35, 58));
+        Near(XColor.Black, At(35, 61));
+        Near(XColor.Blue, At(75, 25));
+    }
+
     private static bool IsWorld(XColor c) => c == XColor.Red || c == XColor.Blue;
 
     private XColor[] Render(Action build) => _gpu.Run(device =>
