@@ -18,6 +18,26 @@ public sealed partial class RectTransform
     public Vector2 OffsetMax => new(AnchoredPosition.X + SizeDelta.X * (1 - Pivot.X), AnchoredPosition.Y + SizeDelta.Y * (1 - Pivot.Y));
 
     /// <summary>
+    /// Where the pivot stands in the parent's rectangle, measured from the parent's pivot in the parent's units (the
+    /// screen's for a rectangle without a rectangle parent). Setting it moves the anchored position; anchors stay.
+    /// </summary>
+    public Vector2 LocalPivotPosition
+    {
+        get => AnchorReference() + AnchoredPosition;
+        set => AnchoredPosition = value - AnchorReference();
+    }
+
+    // The anchors' box placed by the pivot, from the parent's pivot.
+    private Vector2 AnchorReference()
+    {
+        var parent = Parent is RectTransform p ? p.Rect : new Rect(0, 0, Screen.Width, Screen.Height);
+        var min = AnchorMin;
+        var max = AnchorMax;
+        var pivot = Pivot;
+        return new Vector2(parent.X + (min.X + (max.X - min.X) * pivot.X) * parent.Width, parent.Y + (min.Y + (max.Y - min.Y) * pivot.Y) * parent.Height);
+    }
+
+    /// <summary>
     /// Anchors the rectangle to one edge of its parent on that edge's axis, <paramref name="inset"/> in from it and
     /// <paramref name="size"/> long; the pivot stays, the other axis is left alone.
     /// </summary>

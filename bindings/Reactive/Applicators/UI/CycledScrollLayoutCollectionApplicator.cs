@@ -15,7 +15,7 @@ namespace Reactive.Applicators.UI;
 /// (<see cref="GetOffset()"/>, <see cref="SetOffset"/>), so a tween can drive it. Items whose size, or size plus the
 /// spacing, is not above 0 are refused with "Size should be more than 0".
 /// </summary>
-public class CycledScrollLayoutCollectionApplicator : CollectionApplicator
+public class CycledScrollLayoutCollectionApplicator : CollectionApplicator, IRectTransformDimensionsChangeHandler
 {
     [JsonInclude, JsonPropertyName("view")] internal CollectionView? _view;
     [JsonInclude, JsonPropertyName("sizeProperty")] internal string? _sizeProperty;
@@ -38,7 +38,6 @@ public class CycledScrollLayoutCollectionApplicator : CollectionApplicator
     private ScrollRect? _scrollRect;
     private ICollection? _collection;
     private int _frameStart;
-    private Vector2 _seenSize;
 
     public CycledScrollLayoutCollectionApplicator() => _onScrollChanged = _ => UpdateFrame();
 
@@ -219,23 +218,22 @@ public class CycledScrollLayoutCollectionApplicator : CollectionApplicator
         }
     }
 
-    // The end of a frame in which the component's rectangle changed size.
-    protected override void LateUpdate()
+    /// <summary>A change of the component's rectangle size updates the frame at the end of that frame, once per change.</summary>
+    public void OnRectTransformDimensionsChange()
     {
-        if (SceneObject.Transform is not RectTransform rect)
+        if (SceneObject.ActiveInHierarchy)
         {
-            return;
-        }
-
-        var size = rect.Size;
-        if (size != _seenSize)
-        {
-            _seenSize = size;
-            UpdateFrame();
+            StartCoroutine(UpdateAtEndOfFrame());
         }
     }
 
     private RectTransform? Content => FindScrollRect()?.Content;
+
+    private System.Collections.IEnumerator UpdateAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        UpdateFrame();
+    }
 
     private ScrollRect? FindScrollRect()
     {
