@@ -101,6 +101,9 @@ public abstract class Adapter : ViewModelBase, ISchema, IReactive, ISubscriber
 
     protected void Retain(IDisposable? disposable) => _lifetime.Retain(disposable);
 
+    /// <summary>Tells the result's subscribers, whether it changed or not (an event result fires).</summary>
+    protected void Notify() => Dispatcher.Dispatch();
+
     protected override void OnEnable()
     {
         Bind();
