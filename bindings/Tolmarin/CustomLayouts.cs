@@ -287,8 +287,21 @@ public class CustomContentSizeFitter : Behaviour, ISubscriber
 
     private Subscription _subscription;
 
+    /// <summary>Set while enabled, the fitter follows the new layout at once.</summary>
     [JsonIgnore]
-    public BaseCustomLayout? Layout { get => _layout; set => _layout = value; }
+    public BaseCustomLayout? Layout
+    {
+        get => _layout;
+        set
+        {
+            _layout = value;
+            if (IsEnabled)
+            {
+                OnDisable();
+                OnEnable();
+            }
+        }
+    }
 
     public void OnChanged()
     {

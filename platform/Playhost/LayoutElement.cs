@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>
@@ -50,48 +52,56 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     private int _layoutPriority = 1;
 
     /// <summary>True: the parent's layout group neither places nor counts this rectangle.</summary>
+    [JsonInclude]
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
         set => Set(ref _ignoreLayout, value);
     }
 
+    [JsonInclude]
     public float MinWidth
     {
         get => _minWidth;
         set => Set(ref _minWidth, value);
     }
 
+    [JsonInclude]
     public float MinHeight
     {
         get => _minHeight;
         set => Set(ref _minHeight, value);
     }
 
+    [JsonInclude]
     public float PreferredWidth
     {
         get => _preferredWidth;
         set => Set(ref _preferredWidth, value);
     }
 
+    [JsonInclude]
     public float PreferredHeight
     {
         get => _preferredHeight;
         set => Set(ref _preferredHeight, value);
     }
 
+    [JsonInclude]
     public float FlexibleWidth
     {
         get => _flexibleWidth;
         set => Set(ref _flexibleWidth, value);
     }
 
+    [JsonInclude]
     public float FlexibleHeight
     {
         get => _flexibleHeight;
         set => Set(ref _flexibleHeight, value);
     }
 
+    [JsonInclude]
     public int LayoutPriority
     {
         get => _layoutPriority;

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>Four edge widths in pixels, a layout group's padding.</summary>
@@ -59,6 +61,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     private Totals _vertical;
 
     /// <summary>Assigning a record lays the group out at once; a change to the fields of the one assigned is seen at the frame's layout pass.</summary>
+    [JsonInclude]
     public RectOffset Padding
     {
         get => _padding;
@@ -70,6 +73,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     }
 
     /// <summary>The gap between consecutive children; assigning it lays the group out at once.</summary>
+    [JsonInclude]
     public float Spacing
     {
         get => _spacing;
@@ -80,30 +84,35 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         }
     }
 
+    [JsonInclude]
     public TextAnchor ChildAlignment
     {
         get => _childAlignment;
         set => Set(ref _childAlignment, value);
     }
 
+    [JsonInclude]
     public bool ChildControlWidth
     {
         get => _childControlWidth;
         set => Set(ref _childControlWidth, value);
     }
 
+    [JsonInclude]
     public bool ChildControlHeight
     {
         get => _childControlHeight;
         set => Set(ref _childControlHeight, value);
     }
 
+    [JsonInclude]
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
         set => Set(ref _childForceExpandWidth, value);
     }
 
+    [JsonInclude]
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;

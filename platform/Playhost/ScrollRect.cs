@@ -46,6 +46,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public bool Vertical { get; set; } = true;
 
     /// <summary>The moving rectangle; none keeps the position a plain value.</summary>
+    [JsonInclude]
     public RectTransform? Content
     {
         get => _content;
@@ -58,6 +59,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>The visible window; none: the scroll view's own rectangle.</summary>
+    [JsonInclude]
     public RectTransform? Viewport { get; set; }
 
     /// <summary>The visible window: the viewport, or the scroll view's own rectangle.</summary>

@@ -63,8 +63,6 @@ public sealed class CustomLayoutTests : IDisposable
         layout.PaddingPixels = 10;
         var fitter = _line.SceneObject.AddComponent<CustomContentSizeFitter>();
         fitter.Layout = layout;
-        fitter.Enabled = false;
-        fitter.Enabled = true;
         var a = Child("a", 100, 20, true);
         var b = Child("b", 50, 20, true);
         Assert.Equal(new Vector2(170, 100), _line.Size);

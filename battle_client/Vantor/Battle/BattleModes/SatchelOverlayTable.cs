@@ -11,6 +11,9 @@ public static class SatchelOverlayTable
 {
     public const string PlayersKey = "battle/players";
 
+    /// <summary>The height of a player's row in the result screen's list, read from each player's "layout/size".</summary>
+    public const float PlayerRowSize = 24;
+
     public static readonly P[] Root =
     [
         new("packing/show-battle-items", PropertyType.Boolean),
@@ -107,6 +110,7 @@ public static class SatchelOverlayTable
         new("player/damage-number/show", PropertyType.Event),
         new("player/damage-number/icon-id", PropertyType.String),
         new("player/damage-number/impact-id", PropertyType.Integer),
+        new("layout/size", PropertyType.Float, PlayerRowSize),
     ];
 
     public static readonly P[] Emoji = [new(Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.IdKey, PropertyType.String)];

@@ -117,19 +117,13 @@ public static class BattleContent
         return canvas.SceneObject;
     }
 
-    private static readonly TableJson.Property[] StatItem =
-    [
-        new("stat/id", PropertyType.String), new("stat/value", PropertyType.String), new("stat/has-change", PropertyType.Boolean),
-        new("stat/change-value", PropertyType.String), new("stat/is-upgrade", PropertyType.Boolean),
-    ];
-
     private static SceneObject BuildOverlay()
     {
         var canvas = Canvas.Create("satchel overlay");
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleModes.SatchelOverlayTable.Build(
             [.. InfoPopupTable.Properties],
-            new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatItem),
-            new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
+            new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, Overlay.StatListView.ItemProperties),
+            new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, Overlay.StatListView.ItemProperties),
             InfoPopupTable.Triggers,
             InfoPopupTable.Hints);
         canvas.SceneObject.AddComponent<Overlay.SatchelOverlayView>();

@@ -180,7 +180,8 @@ public sealed class InfoPopupSystem(BattleSceneDescriptor descriptor) : Presenta
 
             var element = _actions.GetItem(filled++);
             element.Set(TriggerHasAnyProp, trigger.Type.Length > 0).Set(TriggerTypeProp, trigger.Type).Set(TriggerValueProp, trigger.Value)
-                .Set(TriggerStatProp, trigger.StatId);
+                .Set(TriggerStatProp, trigger.StatId)
+                .SetOptional(InfoPopupTable.SizeProp, InfoPopupTable.TriggerSize(trigger.Type.Length > 0, abilities.Count));
             element.Lookup(ActionsEffectsCollectionProp, out IMutableCollection? list);
             if (list is null)
             {

@@ -7,6 +7,12 @@ namespace Vantor.Battle.Satchel;
 /// <summary>The overlay properties and collections of the item popup, for overlays built in code.</summary>
 public static class InfoPopupTable
 {
+    /// <summary>The height of one line of the popup: a trigger is as high as its lines, an ability line is one.</summary>
+    public const float LineHeight = 14;
+
+    /// <summary>The extent of a list item along its list, as the HUD's lists read it.</summary>
+    public const string SizeProp = "layout/size";
+
     public static readonly P[] Properties =
     [
         new(InfoPopupSystem.IsEnabledProp, PropertyType.Boolean, true), new(InfoPopupSystem.IsVisibleProp, PropertyType.Boolean),
@@ -24,13 +30,17 @@ public static class InfoPopupTable
         [
             new(InfoPopupSystem.TriggerHasAnyProp, PropertyType.Boolean), new(InfoPopupSystem.TriggerTypeProp, PropertyType.String),
             new(InfoPopupSystem.TriggerValueProp, PropertyType.String), new(InfoPopupSystem.TriggerStatProp, PropertyType.String),
+            new(SizeProp, PropertyType.Float),
         ],
         new TableJson.Collection(InfoPopupSystem.ActionsEffectsCollectionProp,
         [
             new(InfoPopupSystem.AbilityTypeProp, PropertyType.String), new(InfoPopupSystem.AbilityValueProp, PropertyType.String),
             new(InfoPopupSystem.AbilityStatProp, PropertyType.String), new(InfoPopupSystem.AbilityChargesProp, PropertyType.Integer),
-            new(InfoPopupSystem.AbilityChanceProp, PropertyType.String),
+            new(InfoPopupSystem.AbilityChanceProp, PropertyType.String), new(SizeProp, PropertyType.Float, LineHeight),
         ]));
+
+    /// <summary>A trigger's extent: its heading line when it has a type, and one line per ability.</summary>
+    public static float TriggerSize(bool hasType, int abilities) => LineHeight * ((hasType ? 1 : 0) + abilities);
 
     public static readonly TableJson.Collection Hints = new(InfoPopupSystem.BuffsDetailsCollectionProp, [new(InfoPopupSystem.BuffsDetailsId, PropertyType.String)]);
 }

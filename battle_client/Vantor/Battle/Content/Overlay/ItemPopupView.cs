@@ -13,23 +13,28 @@ namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
 /// The item popup: the tapped item's name, rarity and level, its attack figures, its triggers with their abilities
-/// and the effects it can cause, in a panel beside the item (right of it, or left where the right has no room). It
-/// shows while "info-popup/is-visible", growing in; its close control raises "info-popup/hide". The popup's keys are written
+/// and the effects it can cause, in a panel beside the item (right of it, or left where the right has no room). The
+/// triggers are a virtualised list in a scroll view of at most <see cref="MaxListLines"/> lines, each trigger its
+/// heading over a list of its abilities; a trigger's lines follow its keys by themselves. It shows while
+/// "info-popup/is-visible", growing in; its close control raises "info-popup/hide". The popup's keys are written
 /// together in one pass, so any change marks it and it is laid out once, after that pass.
 /// </summary>
 public sealed class ItemPopupView
 {
-    public const int MaxLines = 16;
+    public const int FigureLines = 3;
+    public const int MaxListLines = 10;
     public const float Width = 210;
-    public const float LineHeight = 14;
+    public const float LineHeight = InfoPopupTable.LineHeight;
     public const string CloseName = "close popup";
+    private const float Top = 24;
 
     private readonly OverlayBindings _keys = new();
-    private readonly OverlayBindings _nested = new();
     private readonly IViewModel? _overlay;
     private readonly RectTransform _hud;
     private readonly TextLabel _title;
-    private readonly TextLabel[] _lines = new TextLabel[MaxLines];
+    private readonly TextLabel[] _lines = new TextLabel[FigureLines];
+    private readonly TextLabel _effects;
+    private readonly OverlayList? _triggers;
     private readonly IEvent? _hide;
     private readonly ItemIcon? _icon;
     private bool _dirty = true;
@@ -45,7 +50,15 @@ public sealed class ItemPopupView
         var titleLeft = _icon is null ? 8 : 32;
         _title = Label("title", Rect, new Vector2(0, 1), new Vector2(titleLeft, -4), new Vector2(Width - 26 - titleLeft, 18), string.Empty, 14,
             OverlayColors.Text, TextAnchor.MiddleLeft);
-        Lines(_lines, Rect, new Vector2(8, -24), Width - 16, LineHeight, 10, OverlayColors.Text);
+        Lines(_lines, Rect, new Vector2(8, -Top), Width - 16, LineHeight, 10, OverlayColors.Text);
+        _effects = Label("effects", Rect, new Vector2(0, 1), Vector2.Zero, new Vector2(Width - 16, LineHeight), string.Empty, 10, OverlayColors.Crystal,
+            TextAnchor.MiddleLeft);
+        if (overlay is ViewModelBase source)
+        {
+            var viewport = Place("triggers", Rect, new Vector2(0, 1), new Vector2(8, -Top), new Vector2(Width - 16, 0));
+            _triggers = OverlayList.Column(viewport, source, InfoPopupSystem.ActionsCollectionProp, Width - 16);
+            TriggerView.Build(_triggers.Template);
+        }
 
         _hide = overlay?.GetEvent(NameId.Intern(InfoPopupSystem.HideEventProp), required: false);
         Button(CloseName, Rect, new Vector2(1, 1), new Vector2(-4, -4), new Vector2(20, 18), "\u00d7", 14, OverlayColors.Button, () => _hide?.Dispatch());
@@ -84,8 +97,19 @@ public sealed class ItemPopupView
 
     public string Title => _title.Text;
 
-    /// <summary>The popup's lines below the title, in order.</summary>
-    public IEnumerable<string> Lines => _lines.Where(static l => l.SceneObject.IsActive).Select(static l => l.Text);
+    /// <summary>The popup's lines below the title, in order: its figures, the triggers in view with their abilities, the effects.</summary>
+    public IEnumerable<string> Lines
+    {
+        get
+        {
+            var figures = _lines.Where(static l => l.SceneObject.IsActive).Select(static l => l.Text);
+            var triggers = _triggers?.Visible.SelectMany(static t => t.SceneObject.GetComponent<TriggerView>()?.Lines ?? []) ?? [];
+            return figures.Concat(triggers).Concat(_effects.SceneObject.IsActive ? [_effects.Text] : []);
+        }
+    }
+
+    /// <summary>The triggers' list; none without an overlay.</summary>
+    internal OverlayList? Triggers => _triggers;
 
     /// <summary>Lays the popup out again when one of its keys changed since the last time; called after each pass.</summary>
     internal void Refresh()
@@ -122,38 +146,24 @@ public sealed class ItemPopupView
                 OverlayColors.Text);
         }
 
-        _nested.Dispose();
-        if (vm.GetCollection(NameId.Intern(InfoPopupSystem.ActionsCollectionProp), required: false) is { } triggers)
+        for (var i = n; i < FigureLines; i++)
         {
-            for (var i = 0; i < triggers.Length && n < MaxLines; i++)
-            {
-                var trigger = triggers.GetItem(i);
-                Watch(trigger, InfoPopupSystem.TriggerTypeProp, InfoPopupSystem.TriggerValueProp);
-                var type = Text(trigger, InfoPopupSystem.TriggerTypeProp);
-                if (type.Length > 0)
-                {
-                    Line(ref n, Join(type, Text(trigger, InfoPopupSystem.TriggerValueProp)) + ":", OverlayColors.Gold);
-                }
-
-                if (trigger.GetCollection(NameId.Intern(InfoPopupSystem.ActionsEffectsCollectionProp), required: false) is not { } abilities)
-                {
-                    continue;
-                }
-
-                _nested.Collection(trigger, InfoPopupSystem.ActionsEffectsCollectionProp, () => _dirty = true);
-                for (var j = 0; j < abilities.Length && n < MaxLines; j++)
-                {
-                    var ability = abilities.GetItem(j);
-                    Watch(ability, InfoPopupSystem.AbilityTypeProp, InfoPopupSystem.AbilityValueProp, InfoPopupSystem.AbilityChanceProp);
-                    _nested.Integer(ability, InfoPopupSystem.AbilityChargesProp, _ => _dirty = true);
-                    Line(ref n, "\u2022 " + Ability(ability), OverlayColors.Text);
-                }
-            }
+            _lines[i].SceneObject.IsActive = false;
         }
 
-        // The watches just made applied their values at once and marked the popup; what they saw is laid out here.
-        _dirty = false;
-        if (vm.GetCollection(NameId.Intern(InfoPopupSystem.BuffsDetailsCollectionProp), required: false) is { Length: > 0 } hints && n < MaxLines)
+        // The triggers' list below the figures, as long as its items up to its most lines; the effects under it.
+        var list = Math.Min(TriggersLength(vm), MaxListLines * LineHeight);
+        var top = Top + n * LineHeight;
+        if (_triggers is not null)
+        {
+            _triggers.Viewport.AnchoredPosition = new Vector2(8, -top);
+            _triggers.Viewport.SizeDelta = new Vector2(Width - 16, list);
+        }
+
+        top += list;
+        var hints = vm.GetCollection(NameId.Intern(InfoPopupSystem.BuffsDetailsCollectionProp), required: false);
+        _effects.SceneObject.IsActive = hints is { Length: > 0 };
+        if (hints is { Length: > 0 })
         {
             var ids = new string[hints.Length];
             for (var i = 0; i < ids.Length; i++)
@@ -161,22 +171,15 @@ public sealed class ItemPopupView
                 ids[i] = Text(hints.GetItem(i), InfoPopupSystem.BuffsDetailsId);
             }
 
-            Line(ref n, "Effects: " + string.Join(", ", ids), OverlayColors.Crystal);
+            _effects.Text = "Effects: " + string.Join(", ", ids);
+            _effects.RectTransform.AnchoredPosition = new Vector2(8, -top);
+            top += LineHeight;
         }
 
-        for (var i = n; i < MaxLines; i++)
-        {
-            _lines[i].SceneObject.IsActive = false;
-        }
-
-        Layout(24 + n * LineHeight + 6);
+        Layout(top + 6);
     }
 
-    internal void Release()
-    {
-        _nested.Dispose();
-        _keys.Dispose();
-    }
+    internal void Release() => _keys.Dispose();
 
     /// <summary>The popup's lower-left corner in the HUD's units: beside the item, inside the HUD.</summary>
     public static Vector2 PositionFor(Vector2 itemCentre, Vector2 itemHalfSize, Vector2 popupSize, Vector2 hudSize, float top)
@@ -213,7 +216,7 @@ public sealed class ItemPopupView
 
     private void Line(ref int n, string text, Color color)
     {
-        if (text.Length == 0 || n >= MaxLines)
+        if (text.Length == 0 || n >= FigureLines)
         {
             return;
         }
@@ -224,28 +227,24 @@ public sealed class ItemPopupView
         label.SceneObject.IsActive = true;
     }
 
-    private void Watch(IViewModel item, params string[] keys)
-    {
-        foreach (var key in keys)
-        {
-            _nested.Text(item, key, _ => _dirty = true);
-        }
-    }
+    internal static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + " " + b;
 
-    private static string Ability(IViewModel ability)
+    // The height of all triggers, from their sizes.
+    private static float TriggersLength(IViewModel vm)
     {
-        var text = Join(Text(ability, InfoPopupSystem.AbilityTypeProp), Text(ability, InfoPopupSystem.AbilityValueProp));
-        var chance = Text(ability, InfoPopupSystem.AbilityChanceProp);
-        if (chance.Length > 0)
+        if (vm.GetCollection(NameId.Intern(InfoPopupSystem.ActionsCollectionProp), required: false) is not { } triggers)
         {
-            text = Join(text, chance);
+            return 0;
         }
 
-        var charges = Integer(ability, InfoPopupSystem.AbilityChargesProp);
-        return charges > 0 ? string.Create(CultureInfo.InvariantCulture, $"{text} \u00d7{charges}") : text;
-    }
+        var sum = 0f;
+        for (var i = 0; i < triggers.Length; i++)
+        {
+            sum += Math.Max(0, Float(triggers.GetItem(i), InfoPopupTable.SizeProp));
+        }
 
-    private static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + " " + b;
+        return sum;
+    }
 
     private static string Text(IViewModel vm, string key) => vm.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
 

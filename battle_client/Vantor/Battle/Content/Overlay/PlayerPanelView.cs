@@ -7,13 +7,16 @@ namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
 /// One player's panel: name, rating, lives, health and stamina bars with their numbers, armor, a row of buff and a
-/// row of debuff chips with their amounts, and the marks for ready, idle, surrendered and fatigue. It shows one
+/// row of debuff chips with their amounts (each row lined up by a custom layout that closes the gap of a hidden
+/// chip, and as wide as its chips), and the marks for ready, idle, surrendered and fatigue. It shows one
 /// element of "battle/players" and hides while there is none. The bars' fills ease to their share.
 /// </summary>
 public sealed class PlayerPanelView
 {
     public const int ChipsPerRow = 4;
+    public const float ChipSpacing = 4;
     public static readonly Vector2 Size = new(220, 104);
+    public static readonly Vector2 ChipSize = new(48, 14);
 
     private readonly OverlayBindings _element = new();
     private readonly OverlayBindings _buffItems = new();
@@ -59,10 +62,12 @@ public sealed class PlayerPanelView
         HudArt.Figure(_armor, "shield");
         HudArt.Figure(_health.Text, null);
         HudArt.Figure(_stamina.Text, null);
+        BuffRow = ChipRow(rect, "buffs", new Vector2(8, -72));
+        DebuffRow = ChipRow(rect, "debuffs", new Vector2(8, -88));
         for (var i = 0; i < ChipsPerRow; i++)
         {
-            _buffs[i] = new Chip(rect, "buff " + i, new Vector2(8 + i * 52, -72));
-            _debuffs[i] = new Chip(rect, "debuff " + i, new Vector2(8 + i * 52, -88));
+            _buffs[i] = new Chip(BuffRow, "buff " + i);
+            _debuffs[i] = new Chip(DebuffRow, "debuff " + i);
         }
 
         // The marks stand in a row just above the panel, from its outer edge inwards.
@@ -78,6 +83,11 @@ public sealed class PlayerPanelView
 
     /// <summary>The panel's rectangle; floating numbers and other effects of this player go under it.</summary>
     public RectTransform Rect { get; }
+
+    /// <summary>The row of buff chips; its width is that of the chips it shows.</summary>
+    public RectTransform BuffRow { get; }
+
+    public RectTransform DebuffRow { get; }
 
     /// <summary>The element shown now, or none.</summary>
     public IViewModel? Element { get; private set; }
@@ -171,6 +181,16 @@ public sealed class PlayerPanelView
         Element = null;
     }
 
+    // A row whose chips stand side by side from its left edge and whose width follows them.
+    private static RectTransform ChipRow(RectTransform panel, string name, Vector2 position)
+    {
+        var row = Place(name, panel, new Vector2(0, 1), position, new Vector2(0, ChipSize.Y));
+        var layout = row.SceneObject.AddComponent<Tolmarin.CustomHorizontalLayout>();
+        layout.Spacing = ChipSpacing;
+        row.SceneObject.AddComponent<Tolmarin.CustomContentSizeFitter>().Layout = layout;
+        return row;
+    }
+
     private void ShowLives(int lives, int max)
     {
         _livesValue = lives;
@@ -210,9 +230,9 @@ public sealed class PlayerPanelView
         private int _amount;
         private Color _color;
 
-        public Chip(RectTransform parent, string name, Vector2 position)
+        public Chip(RectTransform row, string name)
         {
-            var rect = Place(name, parent, new Vector2(0, 1), position, new Vector2(48, 14));
+            var rect = Place(name, row, new Vector2(0, 1), Vector2.Zero, ChipSize);
             (_image, _label) = Tag(rect, OverlayColors.Plain, string.Empty, 10, OverlayColors.Text);
             // With the art: the effect's chip at the left and its stack in the figures' font.
             _icon = HudArt.ChipIcon(rect, 14);
@@ -222,6 +242,7 @@ public sealed class PlayerPanelView
                 _label.Alignment = TextAnchor.MiddleRight;
             }
 
+            rect.SceneObject.AddComponent<Tolmarin.CustomElement>();
             rect.SceneObject.IsActive = false;
         }
 

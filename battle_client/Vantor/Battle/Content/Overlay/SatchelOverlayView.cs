@@ -79,6 +79,7 @@ public sealed class SatchelOverlayView : Behaviour
     private TextLabel? _resultTavern;
     private TextLabel? _resultLeaderboard;
     private OverlayBar? _tavernProgress;
+    private ResultPlayerRows? _playerRows;
     private IMutableProperty<bool>? _showVersusKey;
     private IMutableProperty<bool>? _showBattleItemsKey;
     private IEvent? _leaveEvent;
@@ -147,6 +148,9 @@ public sealed class SatchelOverlayView : Behaviour
 
     internal TextLabel ResultTitle => Build()._resultTitle!;
 
+    /// <summary>The result screen's player rows in view, top first; none without a view model.</summary>
+    public IEnumerable<string> ResultPlayerRowTexts => Build()._playerRows?.RowTexts ?? [];
+
     internal TextLabel RoundText => Build()._round!;
 
     internal TextLabel TimerText => Build()._timer!;
@@ -193,9 +197,9 @@ public sealed class SatchelOverlayView : Behaviour
         _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
         _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
         _bagStats = new StatListView(UnderShop("bag stats", new Vector2(0, 1), new Vector2(8, -36), new Vector2(126, 3 * StatListView.RowHeight + 6)),
-            _overlay, ProtagonistBagStatsSystem.ShortListKey, 3);
+            _overlay, ProtagonistBagStatsSystem.ShortListKey);
         _playerStats = new StatListView(UnderShop("player stats", new Vector2(1, 1), new Vector2(-10, 0), new Vector2(180, 6 * StatListView.RowHeight + 6)),
-            _overlay, ProtagonistBagStatsSystem.LongListKey, 6);
+            _overlay, ProtagonistBagStatsSystem.LongListKey);
         BuildRoundResult(_root);
         _countdown = Label(CountdownName, _root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 120), string.Empty, 96, OverlayColors.Text);
         _countdown.SceneObject.IsActive = false;
@@ -251,8 +255,6 @@ public sealed class SatchelOverlayView : Behaviour
     protected override void OnDestroy()
     {
         _popup?.Release();
-        _bagStats?.Release();
-        _playerStats?.Release();
         _protagonist?.Release();
         _antagonist?.Release();
         _players.Dispose();
@@ -375,17 +377,22 @@ public sealed class SatchelOverlayView : Behaviour
         // The screen covers the board at once; what it says grows in over it.
         var content = Stretched("content", _result);
         var middle = new Vector2(0.5f, 0.5f);
-        _resultTitle = Label("title", content, middle, new Vector2(0, 110), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
-        _resultReason = Label("reason", content, middle, new Vector2(0, 70), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
-        _resultLives = Label("lives", content, middle, new Vector2(0, 44), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
-        _resultRating = Label("rating", content, middle, new Vector2(0, 16), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
-        _resultTavern = Label("tavern", content, middle, new Vector2(0, -12), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
-        _tavernProgress = Bar("tavern progress", content, middle, new Vector2(0, -32), new Vector2(220, 10), OverlayColors.Gold, 1);
+        _resultTitle = Label("title", content, middle, new Vector2(0, 118), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
+        _resultReason = Label("reason", content, middle, new Vector2(0, 78), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
+        if (_overlay is not null)
+        {
+            _playerRows = new ResultPlayerRows(content, _overlay, new Vector2(0, 40));
+        }
+
+        _resultLives = Label("lives", content, middle, new Vector2(0, 0), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
+        _resultRating = Label("rating", content, middle, new Vector2(0, -24), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
+        _resultTavern = Label("tavern", content, middle, new Vector2(0, -50), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
+        _tavernProgress = Bar("tavern progress", content, middle, new Vector2(0, -68), new Vector2(220, 10), OverlayColors.Gold, 1);
         _tavernProgress.Text.SceneObject.IsActive = false;
         _tavernProgress.Rect.SceneObject.IsActive = false;
-        _resultLeaderboard = Label("leaderboard", content, middle, new Vector2(0, -54), new Vector2(400, 22), string.Empty, 14,
+        _resultLeaderboard = Label("leaderboard", content, middle, new Vector2(0, -88), new Vector2(400, 22), string.Empty, 14,
             OverlayColors.Crystal);
-        _leave = Button(LeaveName, content, middle, new Vector2(0, -104), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
+        _leave = Button(LeaveName, content, middle, new Vector2(0, -136), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
         HudMotion.GrowIn(content, 0.8f, 0.35f);
         _result.SceneObject.IsActive = false;
     }

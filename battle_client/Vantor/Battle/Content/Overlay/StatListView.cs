@@ -5,36 +5,45 @@ using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
-/// A list of the bag's stats from an overlay collection of "stat/…" elements: a caption, the value and, while the
-/// held item would change it, the change in green for an upgrade and red otherwise.
+/// A list of the bag's stats from an overlay collection of "stat/…" elements, in a scroll view of a few rows: a
+/// caption, the value and, while the held item would change it, the change in green for an upgrade and red
+/// otherwise. Only the rows in view have views.
 /// </summary>
 public sealed class StatListView
 {
     public const float RowHeight = 13;
 
-    private readonly OverlayBindings _list = new();
-    private readonly OverlayBindings _items = new();
-    private readonly Row[] _rows;
-    private readonly ICollection? _collection;
+    /// <summary>The keys of one stat element; each row is <see cref="RowHeight"/> high, as authored.</summary>
+    public static readonly Utility.TableJson.Property[] ItemProperties =
+    [
+        new("stat/id", PropertyType.String), new("stat/value", PropertyType.String), new("stat/has-change", PropertyType.Boolean),
+        new("stat/change-value", PropertyType.String), new("stat/is-upgrade", PropertyType.Boolean),
+        new(OverlayList.SizeKey, PropertyType.Float, RowHeight),
+    ];
 
-    internal StatListView(RectTransform rect, IViewModel? overlay, string key, int rows)
+    private readonly OverlayList? _list;
+
+    internal StatListView(RectTransform rect, IViewModel? overlay, string key)
     {
         Rect = rect;
         Fill(rect, OverlayColors.Panel);
-        _rows = new Row[rows];
-        for (var i = 0; i < rows; i++)
+        if (overlay is not ViewModelBase source)
         {
-            _rows[i] = new Row(rect, i);
+            return;
         }
 
-        _collection = _list.Collection(overlay, key, Refresh);
-        Refresh();
+        var viewport = Place("rows", rect, new Vector2(0, 1), new Vector2(6, -3), new Vector2(rect.SizeDelta.X - 12, rect.SizeDelta.Y - 6));
+        _list = OverlayList.Column(viewport, source, key, viewport.SizeDelta.X);
+        BuildRow(_list.Template.SceneObject.Transform as RectTransform ?? throw new InvalidOperationException("A row template needs a rectangle."));
     }
 
     public RectTransform Rect { get; }
 
-    /// <summary>The rows shown, as "caption value change".</summary>
-    public IEnumerable<string> RowTexts => _rows.Where(static r => r.IsShown).Select(static r => r.Describe());
+    /// <summary>The rows in view (at least in part), as "caption value change".</summary>
+    public IEnumerable<string> RowTexts => _list?.Visible.Select(static v => v.SceneObject.GetComponent<StatRow>()?.Describe() ?? string.Empty) ?? [];
+
+    /// <summary>The virtual list behind the rows; none without an overlay.</summary>
+    internal OverlayList? List => _list;
 
     /// <summary>The caption shown for a stat id; an unknown id shows as it is.</summary>
     public static string Caption(string id) => id switch
@@ -49,64 +58,59 @@ public sealed class StatListView
         _ => id,
     };
 
-    internal void Release()
+    private static void BuildRow(RectTransform row)
     {
-        _items.Dispose();
-        _list.Dispose();
+        var width = row.SizeDelta.X;
+        row.SizeDelta = new Vector2(width, RowHeight);
+        Label("caption", row, Vector2.Zero, Vector2.Zero, new Vector2(width * 0.5f, RowHeight), string.Empty, 10, OverlayColors.Dim, TextAnchor.MiddleLeft);
+        Label("value", row, Vector2.Zero, new Vector2(width * 0.5f, 0), new Vector2(width * 0.22f, RowHeight), string.Empty, 10, OverlayColors.Text,
+            TextAnchor.MiddleRight);
+        Label("change", row, Vector2.Zero, new Vector2(width * 0.74f, 0), new Vector2(width * 0.26f, RowHeight), string.Empty, 10, OverlayColors.Upgrade,
+            TextAnchor.MiddleRight);
+        row.SceneObject.AddComponent<StatRow>();
     }
 
-    private void Refresh()
+    /// <summary>One stat row: its caption, value and change labels follow the row's item.</summary>
+    internal sealed class StatRow : ItemPart
     {
-        _items.Dispose();
-        var count = _collection?.Length ?? 0;
-        for (var i = 0; i < _rows.Length; i++)
+        private TextLabel? _caption;
+        private TextLabel? _value;
+        private TextLabel? _change;
+
+        public string Describe() => _change is { SceneObject.IsActive: true }
+            ? _caption?.Text + " " + _value?.Text + " " + _change.Text
+            : _caption?.Text + " " + _value?.Text;
+
+        protected override void Awake()
         {
-            var row = _rows[i];
-            row.Show(i < count);
-            if (i >= count)
+            _caption = Child("caption");
+            _value = Child("value");
+            _change = Child("change");
+        }
+
+        private protected override void Watch(IViewModel item, OverlayBindings bindings)
+        {
+            bindings.Text(item, "stat/id", _ => Show(item));
+            bindings.Text(item, "stat/value", _ => Show(item));
+            bindings.Text(item, "stat/change-value", _ => Show(item));
+            bindings.Boolean(item, "stat/has-change", _ => Show(item));
+            bindings.Boolean(item, "stat/is-upgrade", _ => Show(item));
+        }
+
+        protected override void Show(IViewModel item)
+        {
+            if (_caption is null || _value is null || _change is null)
             {
-                continue;
+                return;
             }
 
-            var item = _collection!.GetItem(i);
-            _items.Text(item, "stat/id", v => row.Caption.Text = Caption(v));
-            _items.Text(item, "stat/value", v => row.Value.Text = v);
-            _items.Text(item, "stat/change-value", v => row.Change.Text = v);
-            _items.Boolean(item, "stat/has-change", row.ShowChange);
-            _items.Boolean(item, "stat/is-upgrade", v => row.Change.Color = v ? OverlayColors.Upgrade : OverlayColors.Defeat);
-        }
-    }
-
-    private sealed class Row
-    {
-        private readonly RectTransform _rect;
-
-        public Row(RectTransform parent, int index)
-        {
-            _rect = Place("stat " + index, parent, new Vector2(0, 1), new Vector2(6, -3 - index * RowHeight), new Vector2(parent.SizeDelta.X - 12, RowHeight));
-            var width = _rect.SizeDelta.X;
-            Caption = Label("caption", _rect, Vector2.Zero, Vector2.Zero, new Vector2(width * 0.5f, RowHeight), string.Empty, 10, OverlayColors.Dim,
-                TextAnchor.MiddleLeft);
-            Value = Label("value", _rect, Vector2.Zero, new Vector2(width * 0.5f, 0), new Vector2(width * 0.22f, RowHeight), string.Empty, 10,
-                OverlayColors.Text, TextAnchor.MiddleRight);
-            Change = Label("change", _rect, Vector2.Zero, new Vector2(width * 0.74f, 0), new Vector2(width * 0.26f, RowHeight), string.Empty, 10,
-                OverlayColors.Upgrade, TextAnchor.MiddleRight);
-            Change.SceneObject.IsActive = false;
-            _rect.SceneObject.IsActive = false;
+            _caption.Text = Caption(Text(item, "stat/id"));
+            _value.Text = Text(item, "stat/value");
+            _change.Text = Text(item, "stat/change-value");
+            _change.Color = Boolean(item, "stat/is-upgrade") ? OverlayColors.Upgrade : OverlayColors.Defeat;
+            _change.SceneObject.IsActive = Boolean(item, "stat/has-change");
         }
 
-        public TextLabel Caption { get; }
-
-        public TextLabel Value { get; }
-
-        public TextLabel Change { get; }
-
-        public bool IsShown => _rect.SceneObject.IsActive;
-
-        public void Show(bool shown) => _rect.SceneObject.IsActive = shown;
-
-        public void ShowChange(bool shown) => Change.SceneObject.IsActive = shown;
-
-        public string Describe() => Change.SceneObject.IsActive ? Caption.Text + " " + Value.Text + " " + Change.Text : Caption.Text + " " + Value.Text;
+        private TextLabel? Child(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
     }
 }

@@ -50,7 +50,7 @@ public sealed class OverlayKeyManifestTests
         (Players, "player/max-lives", T.Integer), (Players, "player/rating", T.Integer),
         (Players, "player/buffs", T.Collection), (Players, "player/debuffs", T.Collection),
         (Players, "player/show-fatigue", T.Event), (Players, "player/is-fatigue", T.Boolean), (Players, "player/fatigue/value", T.Integer),
-        (Players, "player/is-afk", T.Boolean),
+        (Players, "player/is-afk", T.Boolean), (Players, "layout/size", T.Float),
         (Players + "|player/buffs", "effect/view-id", T.String), (Players + "|player/buffs", "effect/amount", T.Integer),
         (Players + "|player/debuffs", "effect/view-id", T.String), (Players + "|player/debuffs", "effect/amount", T.Integer),
         ("", "opponent/is-surrendered", T.Boolean),
@@ -105,7 +105,8 @@ public sealed class OverlayKeyManifestTests
         ("", "item/show-stats", T.Boolean), ("", "item/has-ability", T.Boolean), ("", "item/triggers", T.Collection),
         ("item/triggers", "has-trigger", T.Boolean), ("item/triggers", "trigger/type", T.String),
         ("item/triggers", "trigger/value", T.String), ("item/triggers", "trigger/stat-id", T.String),
-        ("item/triggers", "trigger/ability", T.Collection),
+        ("item/triggers", "trigger/ability", T.Collection), ("item/triggers", "layout/size", T.Float),
+        ("item/triggers|trigger/ability", "layout/size", T.Float),
         ("item/triggers|trigger/ability", "ability/type", T.String), ("item/triggers|trigger/ability", "ability/value", T.String),
         ("item/triggers|trigger/ability", "ability/stat-id", T.String), ("item/triggers|trigger/ability", "ability/charges", T.Integer),
         ("item/triggers|trigger/ability", "ability/chance", T.String),
@@ -115,7 +116,7 @@ public sealed class OverlayKeyManifestTests
     private static IEnumerable<(string, string, T)> StatItem(string list) =>
     [
         (list, "stat/id", T.String), (list, "stat/value", T.String), (list, "stat/has-change", T.Boolean),
-        (list, "stat/change-value", T.String), (list, "stat/is-upgrade", T.Boolean),
+        (list, "stat/change-value", T.String), (list, "stat/is-upgrade", T.Boolean), (list, "layout/size", T.Float),
     ];
 
     /// <summary>Every manifest key that the two view models lack or hold with another kind, as a line each.</summary>

@@ -13,11 +13,7 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 /// <summary>The drawn item popup and stat lists over the overlay's keys, as the popup and stats systems write them.</summary>
 public sealed class ItemPopupViewTests : IDisposable
 {
-    private static readonly P[] StatItem =
-    [
-        new("stat/id", PropertyType.String), new("stat/value", PropertyType.String), new("stat/has-change", PropertyType.Boolean),
-        new("stat/change-value", PropertyType.String), new("stat/is-upgrade", PropertyType.Boolean),
-    ];
+    private static readonly P[] StatItem = StatListView.ItemProperties;
 
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly ViewModel _overlay;
@@ -151,6 +147,8 @@ public sealed class ItemPopupViewTests : IDisposable
     [Fact]
     public void Stat_lists_show_caption_value_and_a_change_while_there_is_one()
     {
+        // Shown while packing.
+        _overlay.GetFloat("battle/packing-timer", true)!.Value = 10;
         var list = _overlay.GetMutableCollection(ProtagonistBagStatsSystem.ShortListKey, true)!;
         list.Insert(0, 2);
         list.Notify();
@@ -172,6 +170,7 @@ public sealed class ItemPopupViewTests : IDisposable
         triggers.Notify();
         var trigger = triggers.GetItem(0);
         trigger.GetString(InfoPopupSystem.TriggerTypeProp, true)!.Value = "On hit";
+        trigger.GetFloat(InfoPopupTable.SizeProp, true)!.Value = InfoPopupTable.TriggerSize(hasType: true, abilities: 2);
         var abilities = trigger.GetMutableCollection(InfoPopupSystem.ActionsEffectsCollectionProp, true)!;
         abilities.Insert(0, 2);
         abilities.Notify();

@@ -36,10 +36,23 @@ public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gp
     }
 
     [Fact]
-    public void The_result_screen_reads_victory_with_the_rating_and_a_leave_control()
+    public void The_result_screen_reads_victory_with_the_players_rows_the_rating_and_a_leave_control()
     {
         var frame = Render(overlay =>
         {
+            var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+            players.Insert(0, 2);
+            players.Notify();
+            (string Name, int Rating, int Lives, bool Mine)[] rows = [("Player", 1215, 2, true), ("Sorrel", 833, 0, false)];
+            for (var i = 0; i < rows.Length; i++)
+            {
+                var player = players.GetItem(i);
+                player.GetString("player/nickname", true)!.Value = rows[i].Name;
+                player.GetInteger("player/rating", true)!.Value = rows[i].Rating;
+                player.GetInteger("player/lives", true)!.Value = rows[i].Lives;
+                player.GetBoolean("player/is-protagonist", true)!.Value = rows[i].Mine;
+            }
+
             Set(overlay, "battle/result", "victory");
             Set(overlay, "protagonist/lives", 2);
             Set(overlay, "battle/player/rating", 1215);
@@ -48,12 +61,15 @@ public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gp
         });
 
         // The title's gold letters stand inside its box, and nothing gold just above it.
-        var title = new Rectangle(220, 58, 200, 64);
+        var title = new Rectangle(220, 50, 200, 64);
         Assert.True(Ink(frame, title, c => c.R > 200 && c.G > 150 && c.B < 140) > 300);
-        Assert.Equal(0, Ink(frame, new Rectangle(220, 20, 200, 30), c => c.R > 200 && c.G > 150 && c.B < 140));
+        Assert.Equal(0, Ink(frame, new Rectangle(220, 14, 200, 30), c => c.R > 200 && c.G > 150 && c.B < 140));
+        // Under the reason, the local player's row on top with its name in gold, the opponent's below in white.
+        Assert.True(Ink(frame, new Rectangle(178, 134, 150, 24), c => c.R > 200 && c.G > 150 && c.B < 140) > 40);
+        Assert.True(Ink(frame, new Rectangle(178, 162, 150, 24), c => c.R > 200 && c.G > 200 && c.B > 200) > 40);
         // The Leave control's plate below the rewards.
-        Assert.True(Ink(frame, new Rectangle(250, 284, 140, 40), c => Math.Abs(c.R - 56) < 12 && Math.Abs(c.G - 66) < 12 && Math.Abs(c.B - 97) < 12) > 3000);
-        Match(frame, "overlay-result-victory.png", new Rectangle(160, 50, 320, 300));
+        Assert.True(Ink(frame, new Rectangle(250, 316, 140, 40), c => Math.Abs(c.R - 56) < 12 && Math.Abs(c.G - 66) < 12 && Math.Abs(c.B - 97) < 12) > 3000);
+        Match(frame, "overlay-result-victory.png", new Rectangle(160, 40, 320, 330));
     }
 
     [Fact]
@@ -99,10 +115,10 @@ public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gp
 
         var entering = Render(Finish, frames: 1);
         var standing = Render(Finish);
-        var title = new Rectangle(200, 50, 240, 80);
+        var title = new Rectangle(200, 42, 240, 80);
         var gold = (Func<XColor, bool>)(c => c.R > 200 && c.G > 150 && c.B < 140);
         Assert.InRange(Ink(entering, title, gold), Ink(standing, title, gold) * 0.5f, Ink(standing, title, gold) * 0.9f);
-        Match(entering, "overlay-result-entering.png", new Rectangle(160, 50, 320, 300));
+        Match(entering, "overlay-result-entering.png", new Rectangle(160, 40, 320, 330));
     }
 
     // The screens' entrances run to their end unless told how many frames to run before drawing.

@@ -1,0 +1,94 @@
+using Playhost;
+using Reactive.Adapters;
+using ReactiveBindings;
+using ReactiveBindings.Adapters;
+using ReactiveBindings.Bindings;
+using ReactiveBindings.Views;
+using Vantor.Battle.BattleModes;
+using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+
+namespace Vantor.Battle.Content.Overlay;
+
+/// <summary>
+/// The result screen's rows of "battle/players": name, rating and lives of each player, the local player's row in
+/// gold, in a list that places its rows itself, upwards; it shows the players back to front, so the local player
+/// stands on top.
+/// </summary>
+internal sealed class ResultPlayerRows
+{
+    public const string RootName = "player rows";
+    public const float RowWidth = 300;
+    public const float Spacing = 4;
+
+    private readonly OverlayList _list;
+
+    public ResultPlayerRows(RectTransform parent, ViewModelBase overlay, Vector2 position)
+    {
+        var height = 2 * SatchelOverlayTable.PlayerRowSize + Spacing;
+        var viewport = Place(RootName, parent, new Vector2(0.5f, 0.5f), position, new Vector2(RowWidth, height));
+        var backwards = viewport.SceneObject.AddComponent<CollectionInverseAdapter>();
+        backwards.Collection = new CollectionBinding(overlay, SatchelOverlayTable.PlayersKey);
+        _list = OverlayList.Placed(viewport, backwards, Adapter.DefaultAlias, RowWidth, Spacing);
+        PlayerRow.Build(_list.Template);
+    }
+
+    public RectTransform Rect => _list.Viewport;
+
+    /// <summary>The rows in view from the top, as "name ★ rating ♥ lives".</summary>
+    public IEnumerable<string> RowTexts => _list.Visible.Reverse().Select(static r => r.SceneObject.GetComponent<PlayerRow>()?.Describe() ?? string.Empty);
+
+    private sealed class PlayerRow : ItemPart
+    {
+        private Image? _plate;
+        private TextLabel? _name;
+        private TextLabel? _rating;
+        private TextLabel? _lives;
+
+        public static void Build(SubViewModelFactory template)
+        {
+            var row = (RectTransform)template.SceneObject.Transform;
+            row.SizeDelta = new Vector2(RowWidth, SatchelOverlayTable.PlayerRowSize);
+            Fill(row, OverlayColors.Panel);
+            var h = SatchelOverlayTable.PlayerRowSize;
+            Label("name", row, Vector2.Zero, new Vector2(8, 0), new Vector2(150, h), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
+            Label("rating", row, Vector2.Zero, new Vector2(160, 0), new Vector2(70, h), string.Empty, 12, OverlayColors.Gold, TextAnchor.MiddleRight);
+            Label("lives", row, Vector2.Zero, new Vector2(234, 0), new Vector2(58, h), string.Empty, 12, OverlayColors.Health, TextAnchor.MiddleRight);
+            template.SceneObject.AddComponent<PlayerRow>();
+        }
+
+        public string Describe() => _name?.Text + " " + _rating?.Text + " " + _lives?.Text;
+
+        protected override void Awake()
+        {
+            _plate = SceneObject.GetComponent<Image>();
+            _name = Child("name");
+            _rating = Child("rating");
+            _lives = Child("lives");
+        }
+
+        private protected override void Watch(IViewModel item, OverlayBindings bindings)
+        {
+            bindings.Text(item, "player/nickname", _ => Show(item));
+            bindings.Integer(item, "player/rating", _ => Show(item));
+            bindings.Integer(item, "player/lives", _ => Show(item));
+            bindings.Boolean(item, "player/is-protagonist", _ => Show(item));
+        }
+
+        protected override void Show(IViewModel item)
+        {
+            if (_plate is null || _name is null || _rating is null || _lives is null)
+            {
+                return;
+            }
+
+            var mine = Boolean(item, "player/is-protagonist");
+            _name.Text = Text(item, "player/nickname");
+            _name.Color = mine ? OverlayColors.Victory : OverlayColors.Text;
+            _plate.Color = mine ? new Color(0.16f, 0.15f, 0.1f, 0.92f) : OverlayColors.Panel;
+            NumberText.Set(_rating, "\u2605 ", Integer(item, "player/rating"));
+            NumberText.Set(_lives, "\u2665 ", Integer(item, "player/lives"));
+        }
+
+        private TextLabel? Child(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
+    }
+}
