@@ -53,6 +53,7 @@ public sealed class SceneReport : Behaviour
         Cell,
         Item,
         Held,
+        Rows,
     }
 
     public void Configure(Action<string> write) => _write = write ?? throw new ArgumentNullException(nameof(write));
@@ -64,6 +65,7 @@ public sealed class SceneReport : Behaviour
         _seen.Clear();
         _views.Clear();
         Emit(new Key(Kind.Screen), _line.Start("screen ").Add(Screen.Width).Add("x").Add(Screen.Height));
+        SatchelOverlayView? result = null;
         var objects = Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -82,11 +84,21 @@ public sealed class SceneReport : Behaviour
             else if (o.Transform is RectTransform && (index = Array.IndexOf(ScreenNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
             {
                 Emit(new Key(Kind.Shown, index), _line.Start("shown ").Add(o.Name));
+                if (o.Name == SatchelOverlayView.ResultName)
+                {
+                    result = o.GetComponentInParent<SatchelOverlayView>();
+                }
             }
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
                 _views[item.View.Entity] = item.View;
             }
+        }
+
+        // The result screen's player rows, once it stands.
+        if (result is not null)
+        {
+            Emit(new Key(Kind.Rows), _line.Start("rows ").Add(result.ResultPlayerRowCount));
         }
 
         if (RootContext.Kernel.TryResolveProperty<BattleSceneDescriptor>(out var descriptor) && descriptor?.SceneCamera is { IsDestroyed: false } camera

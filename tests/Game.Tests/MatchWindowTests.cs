@@ -90,7 +90,7 @@ public sealed class MatchWindowTests : IDisposable
             }
         }
 
-        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result")).Button("leave")!.Value;
+        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.ResultRows == 2).Button("leave")!.Value;
         _game.Shot("match-result.png");
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");

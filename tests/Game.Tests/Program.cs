@@ -2,7 +2,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
-/// gallery, "motion-gallery" the gallery of moving parts.
+/// gallery, "motion-gallery" the gallery of moving parts, "list-gallery" the gallery of lists.
 /// </summary>
 public static class Program
 {
@@ -23,7 +23,12 @@ public static class Program
             return Gallery.MotionGalleryWindow.Run(motionOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery");
+        if (args is ["list-gallery", .. var listOptions])
+        {
+            return Gallery.ListGalleryWindow.Run(listOptions);
+        }
+
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | list-gallery");
         return 2;
     }
 }

@@ -9,7 +9,7 @@ namespace ReactiveBindings.Applicators;
 /// layout and of size 0 while the frame starts at item 0), so the group puts the views where their items belong.
 /// The axis, the spacing and the head and tail paddings (left and right, or top and bottom) are the group's, read
 /// at the first enable; a vertical list runs from the top down. Scrolling moves only the frame's two ends; a
-/// change of the component's rectangle size updates the frame at once. A content without a horizontal or vertical
+/// change of the component's rectangle size updates the frame at once; a jump past the whole frame fills it anew. A content without a horizontal or vertical
 /// layout group fails at the first enable and leaves the component inert.
 /// </summary>
 public class ScrollCollectionApplicator : VirtualCollectionApplicator, IRectTransformDimensionsChangeHandler
@@ -52,6 +52,15 @@ public class ScrollCollectionApplicator : VirtualCollectionApplicator, IRectTran
         var length = SizeList.Count;
         var offsets = OffsetList;
         var sizes = SizeList;
+
+        // A jump past the whole frame starts a new one where the viewport is: growing towards it would make a view
+        // for every item on the way.
+        var last = FirstItem + FrameViews.Count - 1;
+        if (p + offsets[last] + sizes[last] < -s || p + offsets[FirstItem] > v + s)
+        {
+            ReleaseAll();
+            FillCurrentFrame();
+        }
 
         // Grow at the tail.
         while (FirstItem + FrameViews.Count < length)

@@ -141,6 +141,23 @@ public sealed class VirtualListTests : IDisposable
     }
 
     [Fact]
+    public void A_jump_far_past_the_frame_fills_a_new_frame_without_a_view_for_every_item_passed()
+    {
+        var list = GroupList();
+        SetSizes([.. Enumerable.Repeat(100f, 200)]);
+        Enable();
+        _views.Journal.Clear();
+
+        _content.AnchoredPosition = new Vector2(-15000, 0);
+        Scene.Step(0.02f);
+
+        Assert.Equal([136, 137, 138], _views.Items);
+        Assert.Equal(3, _views.Journal.Count(j => j[0] == '+'));
+        Assert.Equal(136 * 110 - 10, list.StartFiller!.Size.X);
+        AssertFrameCovers(-15000, 250);
+    }
+
+    [Fact]
     public void A_content_laid_out_by_another_kind_of_group_fails_at_the_first_enable_and_the_list_stays_inert()
     {
         _content.SceneObject.AddComponent<GridLikeGroup>();

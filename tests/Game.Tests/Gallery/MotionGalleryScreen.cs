@@ -218,9 +218,7 @@ public sealed class MotionGalleryScreen : AbstractScreen
         play.Tween = Spin;
         play.SourceEvent = new Binding(vm, "spin", PropertyType.Event);
 
-        // The host does not clip: the ground covers what leaves the viewport, and a mark shows its middle.
-        Plate(root, "mask left", -(StripWidth + Width) / 4 - 0.5f, 95, (Width - StripWidth) / 2 + 1, 100, Ground);
-        Plate(root, "mask right", (StripWidth + Width) / 4 + 0.5f, 95, (Width - StripWidth) / 2 + 1, 100, Ground);
+        // The scroll view clips what leaves its viewport; a mark shows its middle.
         Plate(root, "middle mark", 0, 147, 4, 8, new Color(0.95f, 0.8f, 0.3f, 1));
 
         var button = Panel(root, "spin button", -190, 25, 80, 30, new Color(0.2f, 0.4f, 0.8f, 1));

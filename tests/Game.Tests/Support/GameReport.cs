@@ -72,6 +72,9 @@ public sealed class GameReport
 
     public int? Gold => _latest.TryGetValue("gold", out var line) ? Int(line["gold ".Length..]) : null;
 
+    /// <summary>The player rows the result screen shows.</summary>
+    public int? ResultRows => _latest.TryGetValue("rows", out var line) ? Int(line["rows ".Length..]) : null;
+
     /// <summary>The gold, the bag and the shop are reported, with every item's place on screen: ready to drag.</summary>
     public bool IsShopLaidOut => Gold is not null && BagGrid is not null && Items.Any(static i => i.InShop) && Items.All(static i => i.At is not null);
 
@@ -173,7 +176,7 @@ public sealed class GameReport
         var key = parts[0] switch
         {
             "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" or "rows" => parts[0],
             _ => null,
         };
         if (key is not null)

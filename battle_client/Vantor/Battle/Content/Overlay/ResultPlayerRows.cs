@@ -34,6 +34,25 @@ internal sealed class ResultPlayerRows
 
     public RectTransform Rect => _list.Viewport;
 
+    /// <summary>How many rows show in the list's viewport now.</summary>
+    public int VisibleCount
+    {
+        get
+        {
+            var n = 0;
+            var viewport = _list.Viewport.ScreenRect;
+            foreach (var view in _list.List.FrameItems)
+            {
+                if (view.Transform is RectTransform r && r.ScreenRect.Y < viewport.YMax && viewport.Y < r.ScreenRect.YMax && r.SceneObject.ActiveInHierarchy)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>The rows in view from the top, as "name ★ rating ♥ lives".</summary>
     public IEnumerable<string> RowTexts => _list.Visible.Reverse().Select(static r => r.SceneObject.GetComponent<PlayerRow>()?.Describe() ?? string.Empty);
 

@@ -151,6 +151,9 @@ public sealed class SatchelOverlayView : Behaviour
     /// <summary>The result screen's player rows in view, top first; none without a view model.</summary>
     public IEnumerable<string> ResultPlayerRowTexts => Build()._playerRows?.RowTexts ?? [];
 
+    /// <summary>How many player rows the result screen shows now.</summary>
+    public int ResultPlayerRowCount => Build()._playerRows?.VisibleCount ?? 0;
+
     internal TextLabel RoundText => Build()._round!;
 
     internal TextLabel TimerText => Build()._timer!;
