@@ -163,6 +163,31 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(counts, seen);
     }
 
+    [Fact]
+    public void A_cloned_template_keeps_its_group_and_element_settings_and_its_scroll_view_moves_its_own_content()
+    {
+        var template = RectTransform.Create("template");
+        var group = template.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(3, 4, 5, 6);
+        group.Spacing = 7;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.ChildControlWidth = true;
+        var scroll = template.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = Child("content", 10, 10, template);
+        scroll.MovementType = ScrollMovementType.Clamped;
+        Child("cell", 10, 10, template).SceneObject.AddComponent<LayoutElement>().PreferredWidth = 42;
+
+        var clone = PlayhostObject.Instantiate(template.SceneObject);
+        var copy = clone.GetComponent<HorizontalLayoutGroup>()!;
+        var p = copy.Padding;
+        Assert.Equal((3, 4, 5, 6, 7f, TextAnchor.MiddleCenter, true), (p.Left, p.Right, p.Top, p.Bottom, copy.Spacing, copy.ChildAlignment, copy.ChildControlWidth));
+        Assert.NotSame(group.Padding, p);
+        var copiedScroll = clone.GetComponent<ScrollRect>()!;
+        Assert.Same(clone.Transform.Find("content"), copiedScroll.Content);
+        Assert.Equal(ScrollMovementType.Clamped, copiedScroll.MovementType);
+        Assert.Equal(42, clone.Transform.Find("cell")!.SceneObject.GetComponent<LayoutElement>()!.PreferredWidth);
+    }
+
     private static float Left(RectTransform r) => r.AnchoredPosition.X - r.SizeDelta.X * r.Pivot.X;
 
     private RectTransform Child(string name, float width, float height, RectTransform? parent = null)
