@@ -44,6 +44,34 @@ public abstract class CollectionApplicator : Behaviour, ISubscriber
 
     protected virtual void Disabled() => _lifetime.Release();
 
+    /// <summary>
+    /// Gives back every view of <paramref name="items"/>, front to back, then retains one per item of the collection
+    /// (none when it is absent), skipping items that get no view.
+    /// </summary>
+    protected static void Refill(List<ISubViewModel> items, CollectionView? view, ICollection? collection)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        while (items.Count > 0)
+        {
+            var first = items[0];
+            items.RemoveAt(0);
+            view?.Release(first);
+        }
+
+        if (collection is null || view is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < collection.Length; i++)
+        {
+            if (view.Retain(collection, i) is { } item)
+            {
+                items.Add(item);
+            }
+        }
+    }
+
     protected override void OnEnable()
     {
         var collection = _source?.BoundCollection;
@@ -74,38 +102,12 @@ public class SimpleCollectionApplicator : CollectionApplicator
     [JsonIgnore]
     public IReadOnlyList<ISubViewModel> Items => _items;
 
-    public override void Apply(ICollection? collection)
-    {
-        CleanUp();
-        if (collection is null || _view is null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < collection.Length; i++)
-        {
-            if (_view.Retain(collection, i) is { } item)
-            {
-                _items.Add(item);
-            }
-        }
-    }
+    public override void Apply(ICollection? collection) => Refill(_items, _view, collection);
 
     protected override void Disabled()
     {
         base.Disabled();
-        CleanUp();
-    }
-
-    private void CleanUp()
-    {
-        // Front to back.
-        while (_items.Count > 0)
-        {
-            var item = _items[0];
-            _items.RemoveAt(0);
-            _view?.Release(item);
-        }
+        Refill(_items, _view, null);
     }
 }
 

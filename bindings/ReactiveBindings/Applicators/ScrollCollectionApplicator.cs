@@ -156,7 +156,7 @@ public class ScrollCollectionApplicator : VirtualCollectionApplicator, IRectTran
         var p = ContentOffset(headAtTop: true);
         FirstItem = Math.Min(FirstEndingAfter(p), SizeList.Count - 1);
         SetFiller(FirstItem);
-        Fill(p + OffsetList[FirstItem]);
+        FillFrom(p + OffsetList[FirstItem]);
         SetContentExtent(TotalExtent());
     }
 
@@ -166,7 +166,7 @@ public class ScrollCollectionApplicator : VirtualCollectionApplicator, IRectTran
         var (first, room) = FocusStart(index, alignment, v);
         FirstItem = first;
         SetFiller(first);
-        Fill(room);
+        FillFrom(room);
         SetContentExtent(TotalExtent());
         if (ScrollRect?.Content is { } content)
         {
@@ -180,27 +180,10 @@ public class ScrollCollectionApplicator : VirtualCollectionApplicator, IRectTran
         }
     }
 
-    // Views from the frame start on, until one ends past the viewport; c is where the first one starts in it.
-    private void Fill(float c)
-    {
-        var v = ViewportExtent();
-        for (var i = FirstItem; i < SizeList.Count; i++)
-        {
-            if (RetainView(i) is not { } view)
-            {
-                return;
-            }
+    protected override ISubViewModel? FrameView(int index) => RetainView(index);
 
-            FrameViews.Add(view);
-            view.Transform.SetSiblingIndex(FrameViews.Count);
-            if (c + SizeList[i] > v)
-            {
-                return;
-            }
-
-            c += SizeList[i] + _spacing;
-        }
-    }
+    // Frame views take the places after the filler.
+    protected override void Appended(ISubViewModel view) => view.Transform.SetSiblingIndex(FrameViews.Count);
 
     // The filler stands for the items before the frame start: out of layout and empty at 0.
     private void SetFiller(int start)

@@ -87,7 +87,7 @@ public abstract class ScrollLayoutCollectionApplicatorBase : CollectionApplicato
     [JsonIgnore]
     public float TargetOffset => _lerpTargetPosition;
 
-    public override void Apply(ICollection? collection) => Fill(_items, _view, collection);
+    public override void Apply(ICollection? collection) => Refill(_items, _view, collection);
 
     public void FocusAtIndex(int index, float alignment)
     {
@@ -108,30 +108,6 @@ public abstract class ScrollLayoutCollectionApplicatorBase : CollectionApplicato
         _lerpStartPosition = Offset(scroll);
         _lerpTime = 0;
         _lerpInProgress = true;
-    }
-
-    /// <summary>Gives back every sub view, front first, then retains one per item (skipping items that get none).</summary>
-    internal static void Fill(List<ISubViewModel> items, CollectionView? view, ICollection? collection)
-    {
-        while (items.Count > 0)
-        {
-            var first = items[0];
-            items.RemoveAt(0);
-            view?.Release(first);
-        }
-
-        if (collection is null || view is null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < collection.Length; i++)
-        {
-            if (view.Retain(collection, i) is { } item)
-            {
-                items.Add(item);
-            }
-        }
     }
 
     /// <summary>The scroll offset that brings the item to the alignment.</summary>
@@ -222,7 +198,7 @@ public class LightHorizontalScrollLayoutCollectionApplicator : CollectionApplica
     [JsonIgnore]
     public float TargetOffset => _targetPosition;
 
-    public override void Apply(ICollection? collection) => ScrollLayoutCollectionApplicatorBase.Fill(_items, _view, collection);
+    public override void Apply(ICollection? collection) => Refill(_items, _view, collection);
 
     public void FocusAtIndex(int index, float alignment)
     {

@@ -163,7 +163,7 @@ public class ScrollLayoutCollectionApplicator : VirtualCollectionApplicator, IRe
         var first = FirstEndingAfter(p);
         var start = first < SizeList.Count ? OffsetList[first] : TotalExtent() - _layout.TailPadding + _layout.Spacing;
         FirstItem = Math.Min(first, SizeList.Count - 1);
-        Fill(p + start);
+        FillFrom(p + start);
         SetContentExtent(TotalExtent());
     }
 
@@ -172,7 +172,7 @@ public class ScrollLayoutCollectionApplicator : VirtualCollectionApplicator, IRe
         var v = ViewportExtent();
         var (first, room) = FocusStart(index, alignment, v);
         FirstItem = first;
-        Fill(room);
+        FillFrom(room);
         SetContentExtent(TotalExtent());
         if (FocusPosition(index, alignment, v) is { } t && ScrollRect is { } scroll)
         {
@@ -188,25 +188,7 @@ public class ScrollLayoutCollectionApplicator : VirtualCollectionApplicator, IRe
 
     private float End(int index) => OffsetList[index] + SizeList[index];
 
-    private void Fill(float c)
-    {
-        var v = ViewportExtent();
-        for (var i = FirstItem; i < SizeList.Count; i++)
-        {
-            if (Place(i) is not { } view)
-            {
-                return;
-            }
-
-            FrameViews.Add(view);
-            if (c + SizeList[i] > v)
-            {
-                return;
-            }
-
-            c += SizeList[i] + _layout.Spacing;
-        }
-    }
+    protected override ISubViewModel? FrameView(int index) => Place(index);
 
     // A view for the item at its offset; an item view must be a layout rectangle.
     private ISubViewModel? Place(int index)

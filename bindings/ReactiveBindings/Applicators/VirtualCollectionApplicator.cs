@@ -303,6 +303,41 @@ public abstract class VirtualCollectionApplicator : CollectionApplicator, IFocus
 
     protected void ReleaseView(ISubViewModel view) => _view?.Release(view);
 
+    /// <summary>A view for item <paramref name="index"/> made ready for its place in the frame, or none.</summary>
+    protected abstract ISubViewModel? FrameView(int index);
+
+    /// <summary>Called after a view joined the end of the frame.</summary>
+    protected virtual void Appended(ISubViewModel view)
+    {
+    }
+
+    /// <summary>
+    /// Appends views from the frame's first item on, <paramref name="start"/> being where that item starts in the
+    /// viewport, up to the first one that ends past the viewport, or the last item.
+    /// </summary>
+    protected void FillFrom(float start)
+    {
+        var (_, spacing, _) = Spacing();
+        var viewport = ViewportExtent();
+        var c = start;
+        for (var i = FirstItem; i < SizeList.Count; i++)
+        {
+            if (FrameView(i) is not { } view)
+            {
+                return;
+            }
+
+            FrameViews.Add(view);
+            Appended(view);
+            if (c + SizeList[i] > viewport)
+            {
+                return;
+            }
+
+            c += SizeList[i] + spacing;
+        }
+    }
+
     private void MeasureItems(ICollection collection)
     {
         var (head, spacing, _) = Spacing();

@@ -74,3 +74,27 @@ internal sealed class Row(RectTransform rect) : ISubViewModel
 
     public IReactive? LookupProperty(PropertyKey key) => Data?.LookupProperty(key);
 }
+
+/// <summary>A list's scroll view for the widget tests: 250 × 100 at the origin, off until enabled, scrolling sideways.</summary>
+internal static class HorizontalScroll
+{
+    /// <summary>The viewport (with the scroll view and the item views on it) and its content, anchored to its left edge.</summary>
+    public static (RectTransform Viewport, ScrollRect Scroll, RectTransform Content, ItemViews Views) Make(float contentWidth = 0)
+    {
+        var viewport = RectTransform.Create("list");
+        viewport.SceneObject.IsActive = false;
+        viewport.AnchorMin = viewport.AnchorMax = viewport.Pivot = Vector2.Zero;
+        viewport.SizeDelta = new Vector2(250, 100);
+        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        var content = RectTransform.Create("content", viewport);
+        content.AnchorMin = content.Pivot = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.SizeDelta = new Vector2(contentWidth, 0);
+        scroll.Content = content;
+        var views = viewport.SceneObject.AddComponent<ItemViews>();
+        views.Parent = content;
+        return (viewport, scroll, content, views);
+    }
+}

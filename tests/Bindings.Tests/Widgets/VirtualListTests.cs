@@ -37,21 +37,8 @@ public sealed class VirtualListTests : IDisposable
         Scene.Reset();
         _model = new SceneObject("model").AddComponent<ViewModel>();
         _model.Table = global::ReactiveBindings.Detail.Table.FromJson(Table);
-        _viewport = RectTransform.Create("list");
-        _viewport.SceneObject.IsActive = false;
-        _viewport.AnchorMin = _viewport.AnchorMax = _viewport.Pivot = Vector2.Zero;
-        _viewport.SizeDelta = new Vector2(250, 100);
-        _scroll = _viewport.SceneObject.AddComponent<ScrollRect>();
-        _scroll.Horizontal = true;
-        _scroll.Vertical = false;
-        _content = RectTransform.Create("content", _viewport);
-        _content.AnchorMin = _content.Pivot = Vector2.Zero;
-        _content.AnchorMax = new Vector2(0, 1);
-        _content.SizeDelta = Vector2.Zero;
-        _scroll.Content = _content;
+        (_viewport, _scroll, _content, _views) = HorizontalScroll.Make();
         _scroll.OnValueChanged.AddListener(_moves.Add);
-        _views = _viewport.SceneObject.AddComponent<ItemViews>();
-        _views.Parent = _content;
     }
 
     public void Dispose() => Scene.Reset();

@@ -2,7 +2,6 @@ using Deduz;
 using Desktop.Tests;
 using Playhost;
 using ReactiveBindings;
-using TQ.Common.Playhost;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Game.Tests.Gallery;
@@ -17,13 +16,7 @@ public sealed class GalleryTests : IDisposable
 
     public GalleryTests(GpuFixture gpu) => _gpu = gpu;
 
-    public void Dispose() => _gpu.Run(_ =>
-    {
-        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-        EventSystem.Reset();
-        Input.Reset();
-        Scene.Reset();
-    });
+    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
 
     [Fact]
     public void The_screen_follows_its_view_model_and_writes_pointer_and_key_edits_back()
@@ -108,11 +101,7 @@ public sealed class GalleryTests : IDisposable
 
     private static GalleryScreen Attach(Action<string>? report)
     {
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
-        FrameSynchronizationContext.Install();
-        Screen.SetSize(W, H);
+        GalleryHost.Start(W, H);
         new SceneObject("camera").AddComponent<Camera>();
         var screen = GalleryScreen.Build(report);
         screen.SetCells(("a", "idle"), ("b", "hot"), ("c", "cold"));

@@ -2,7 +2,6 @@ using Deduz;
 using Desktop.Tests;
 using Playhost;
 using ReactiveBindings;
-using TQ.Common.Playhost;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Game.Tests.Gallery;
@@ -20,13 +19,7 @@ public sealed class ListGalleryTests : IDisposable
 
     public ListGalleryTests(GpuFixture gpu) => _gpu = gpu;
 
-    public void Dispose() => _gpu.Run(_ =>
-    {
-        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-        EventSystem.Reset();
-        Input.Reset();
-        Scene.Reset();
-    });
+    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
 
     [Fact]
     public void The_wheel_and_drags_run_through_the_10000_items_with_a_handful_of_views_and_nothing_drawn_outside()
@@ -141,11 +134,7 @@ public sealed class ListGalleryTests : IDisposable
 
     private static ListGalleryScreen Attach(Action<string>? report)
     {
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
-        FrameSynchronizationContext.Install();
-        Screen.SetSize(W, H);
+        GalleryHost.Start(W, H);
         var screen = ListGalleryScreen.Build(report);
         _ = screen.Attach(null, new Kernel(), CancellationToken.None);
         return screen;
@@ -181,13 +170,7 @@ public sealed class ListGalleryTests : IDisposable
         EventSystem.Handle(new PointerSample(0, PointerSampleKind.Up, at));
     }
 
-    private static void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            HostFrame.Run(0.02f);
-        }
-    }
+    private static void Frames(int count) => GalleryHost.Frames(count);
 
     private XColor[] Draw()
     {
@@ -195,6 +178,5 @@ public sealed class ListGalleryTests : IDisposable
         return _gpu.ReadFrame(W, H);
     }
 
-    // Frames are read top row first.
-    private static XColor Pixel(XColor[] frame, Vector2 at) => frame[(H - 1 - (int)at.Y) * W + (int)at.X];
+    private static XColor Pixel(XColor[] frame, Vector2 at) => GalleryHost.Pixel(frame, W, H, at);
 }

@@ -1,7 +1,6 @@
 using Deduz;
 using Desktop.Tests;
 using Playhost;
-using TQ.Common.Playhost;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Game.Tests.Gallery;
@@ -16,13 +15,7 @@ public sealed class MotionGalleryTests : IDisposable
 
     public MotionGalleryTests(GpuFixture gpu) => _gpu = gpu;
 
-    public void Dispose() => _gpu.Run(_ =>
-    {
-        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-        EventSystem.Reset();
-        Input.Reset();
-        Scene.Reset();
-    });
+    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
 
     [Fact]
     public void Spin_lands_card_7_two_cycles_on_in_the_middle_of_the_strip()
@@ -91,23 +84,13 @@ public sealed class MotionGalleryTests : IDisposable
 
     private static MotionGalleryScreen Attach(Action<string>? report)
     {
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
-        FrameSynchronizationContext.Install();
-        Screen.SetSize(W, H);
+        GalleryHost.Start(W, H);
         var screen = MotionGalleryScreen.Build(report);
         _ = screen.Attach(null, new Kernel(), CancellationToken.None);
         return screen;
     }
 
-    private static void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            HostFrame.Run(0.02f);
-        }
-    }
+    private static void Frames(int count) => GalleryHost.Frames(count);
 
     private XColor[] Draw()
     {
@@ -115,8 +98,7 @@ public sealed class MotionGalleryTests : IDisposable
         return _gpu.ReadFrame(W, H);
     }
 
-    // Frames are read top row first.
-    private static XColor Pixel(XColor[] frame, Vector2 at) => frame[(H - 1 - (int)at.Y) * W + (int)at.X];
+    private static XColor Pixel(XColor[] frame, Vector2 at) => GalleryHost.Pixel(frame, W, H, at);
 
     // The width of the card's red along the row through its lower part, below the face.
     private static int RedRun(XColor[] frame, Vector2 centre)

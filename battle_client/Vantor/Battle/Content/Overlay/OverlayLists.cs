@@ -154,6 +154,9 @@ internal abstract class ItemPart : Behaviour
 
     protected abstract void Show(IViewModel item);
 
+    /// <summary>The label of the child object of that name, or none.</summary>
+    protected TextLabel? ChildLabel(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
+
     protected static string Text(IViewModel item, string key) => item.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
 
     protected static int Integer(IViewModel item, string key) => item.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;

@@ -54,7 +54,7 @@ internal sealed class TriggerView : ItemPart
 
     protected override void Awake()
     {
-        _heading = SceneObject.Transform.Find(HeadingName)?.SceneObject.GetComponent<TextLabel>();
+        _heading = ChildLabel(HeadingName);
         _abilities = SceneObject.Transform.Find(AbilitiesName) as RectTransform;
         _list = _abilities?.SceneObject.GetComponent<ScrollCollectionApplicator>();
     }

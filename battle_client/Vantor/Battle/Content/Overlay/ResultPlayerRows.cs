@@ -80,9 +80,9 @@ internal sealed class ResultPlayerRows
         protected override void Awake()
         {
             _plate = SceneObject.GetComponent<Image>();
-            _name = Child("name");
-            _rating = Child("rating");
-            _lives = Child("lives");
+            _name = ChildLabel("name");
+            _rating = ChildLabel("rating");
+            _lives = ChildLabel("lives");
         }
 
         private protected override void Watch(IViewModel item, OverlayBindings bindings)
@@ -107,7 +107,5 @@ internal sealed class ResultPlayerRows
             NumberText.Set(_rating, "\u2605 ", Integer(item, "player/rating"));
             NumberText.Set(_lives, "\u2665 ", Integer(item, "player/lives"));
         }
-
-        private TextLabel? Child(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
     }
 }

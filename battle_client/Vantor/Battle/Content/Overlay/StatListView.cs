@@ -83,9 +83,9 @@ public sealed class StatListView
 
         protected override void Awake()
         {
-            _caption = Child("caption");
-            _value = Child("value");
-            _change = Child("change");
+            _caption = ChildLabel("caption");
+            _value = ChildLabel("value");
+            _change = ChildLabel("change");
         }
 
         private protected override void Watch(IViewModel item, OverlayBindings bindings)
@@ -110,7 +110,5 @@ public sealed class StatListView
             _change.Color = Boolean(item, "stat/is-upgrade") ? OverlayColors.Upgrade : OverlayColors.Defeat;
             _change.SceneObject.IsActive = Boolean(item, "stat/has-change");
         }
-
-        private TextLabel? Child(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
     }
 }
