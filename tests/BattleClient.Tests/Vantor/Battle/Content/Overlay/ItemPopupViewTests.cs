@@ -25,13 +25,16 @@ public sealed class ItemPopupViewTests : IDisposable
         Screen.SetSize(640, 400);
         var canvas = Canvas.Create("overlay");
         _overlay = canvas.SceneObject.AddComponent<ViewModel>();
-        _overlay.Table = SatchelOverlayTable.Build([.. InfoPopupTable.Properties],
-            new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatItem),
-            new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
-            InfoPopupTable.Triggers, InfoPopupTable.Hints);
+        _overlay.Table = Table();
         _view = canvas.SceneObject.AddComponent<SatchelOverlayView>();
         _view.Build();
     }
+
+    /// <summary>The overlay's keys with the item popup's and both stat lists, as the battle content builds them.</summary>
+    internal static ReactiveBindings.Detail.Table Table() => SatchelOverlayTable.Build([.. InfoPopupTable.Properties],
+        new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatItem),
+        new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatItem),
+        InfoPopupTable.Triggers, InfoPopupTable.Hints);
 
     public void Dispose()
     {

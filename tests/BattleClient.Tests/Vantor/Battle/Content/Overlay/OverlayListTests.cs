@@ -5,7 +5,6 @@ using Vantor.Battle;
 using Vantor.Battle.BattleModes;
 using Vantor.Battle.Content.Overlay;
 using Vantor.Battle.Satchel;
-using Vantor.Battle.Utility;
 
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
@@ -22,10 +21,7 @@ public sealed class OverlayListTests : IDisposable
         Screen.SetSize(640, 400);
         var canvas = Canvas.Create("overlay");
         _overlay = canvas.SceneObject.AddComponent<ViewModel>();
-        _overlay.Table = SatchelOverlayTable.Build([.. InfoPopupTable.Properties],
-            new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, StatListView.ItemProperties),
-            new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, StatListView.ItemProperties),
-            InfoPopupTable.Triggers, InfoPopupTable.Hints);
+        _overlay.Table = ItemPopupViewTests.Table();
         _view = canvas.SceneObject.AddComponent<SatchelOverlayView>();
         _view.Build();
     }
