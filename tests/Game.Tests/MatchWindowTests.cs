@@ -92,6 +92,18 @@ public sealed class MatchWindowTests : IDisposable
 
         var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.ResultRows == 2).Button("leave")!.Value;
         _game.Shot("match-result.png");
+
+        // The window may still show a frame from before the result screen: the shot is taken again until the Leave
+        // button is drawn where the report puts it (the bare background there is one colour).
+        var buttonColors = _game.DistinctColors("match-result.png", leave);
+        for (var again = 0; again < 10 && buttonColors <= 8; again++)
+        {
+            Thread.Sleep(300);
+            _game.Shot("match-result.png");
+            buttonColors = _game.DistinctColors("match-result.png", leave);
+        }
+
+        Assert.True(buttonColors > 8, $"the Leave button shows {buttonColors} colours: the result screen is not drawn");
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");
         _game.WaitUntil(static r => r.Button("battle") is not null);
