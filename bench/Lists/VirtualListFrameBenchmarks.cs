@@ -17,7 +17,7 @@ namespace Bench.Lists;
 /// a template with a plate. The setup prints the views retained and released per frame over one sweep.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class VirtualListFrameBenchmarks
 {
     private const float Viewport = 250;
