@@ -127,8 +127,11 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal([new Vector2(210, 110), new Vector2(60, 110)], watcher.Heard);
     }
 
-    [Fact]
-    public void A_routine_waiting_for_the_end_of_the_frame_resumes_after_the_late_updates_and_the_layout_pass()
+    // Nested: the wait is yielded by a routine that an outer one waits for.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_waiting_for_the_end_of_the_frame_resumes_after_the_late_updates_and_the_layout_pass(bool nested)
     {
         var column = _group.SceneObject.AddComponent<VerticalLayoutGroup>();
         var a = Child("a", 10, 20);
@@ -138,7 +141,8 @@ public sealed class LayoutTests : IDisposable
         host.Seen.Clear();
 
         a.SizeDelta = new Vector2(10, 40);
-        host.StartCoroutine(host.AtEndOfFrame(() => b.AnchoredPosition.Y));
+        var routine = host.AtEndOfFrame(() => b.AnchoredPosition.Y);
+        host.StartCoroutine(nested ? Outer(routine) : routine);
         Scene.Step(0.02f);
         Scene.Step(0.02f);
         Assert.Equal(["update", "late", "end -50", "update", "late", "end -50"], host.Seen);
@@ -195,6 +199,11 @@ public sealed class LayoutTests : IDisposable
         var child = RectTransform.Create(name, parent ?? _group);
         child.SizeDelta = new Vector2(width, height);
         return child;
+    }
+
+    private static IEnumerator Outer(IEnumerator inner)
+    {
+        yield return inner;
     }
 
     private static void Element(RectTransform rect, float preferred, float flexible, float preferredHeight = -1)
