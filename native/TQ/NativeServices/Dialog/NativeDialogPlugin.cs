@@ -8,14 +8,14 @@ public static class NativeDialogPlugin
 {
     public const string DialogClassName = "com.corvane.nativeservices.NativeDialog";
 
-    private static readonly Lazy<NativeClass> DialogClass = new(static () =>
+    private static NativeClass? _dialogClass;
+
+    /// <summary>The handle of the native dialog class, made at first use.</summary>
+    public static NativeClass DialogJClass => LazyInitializer.EnsureInitialized(ref _dialogClass, static () =>
     {
         JniDispatcher.Initialize();
         return new NativeClass(DialogClassName);
     });
-
-    /// <summary>The handle of the native dialog class, made at first use.</summary>
-    public static NativeClass DialogJClass => DialogClass.Value;
 
     /// <summary>
     /// Shows the dialog, on the calling thread; an empty label means no such button. <paramref name="callback"/>
@@ -43,6 +43,9 @@ public static class NativeDialogPlugin
         });
         DialogJClass.CallStatic("ShowDialog", title, message, positive, negative, neutral, touchCancelOutside, answer);
     }
+
+    /// <summary>Releases the class handle so the next use finds the class afresh, for tests that swap the native side.</summary>
+    internal static void ResetClass() => Interlocked.Exchange(ref _dialogClass, null)?.Dispose();
 
     /// <summary>The dialog data of a native answer.</summary>
     public sealed class DialogData
