@@ -18,6 +18,8 @@ internal sealed class SdkFixture : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "native-sdk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Application.PersistentDataPath = DataFolder;
+        Application.StreamingAssetsPath = Path.Combine(DataFolder, "StreamingAssets");
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
         Scene.Reset();
         EventSystem.Reset();
         Input.Reset();
@@ -73,6 +75,7 @@ internal sealed class SdkFixture : IDisposable
         PublisherSdkSettings.Reset();
         DesktopNotifications.Current = new DesktopNotifications(null);
         Application.PersistentDataPath = string.Empty;
+        Application.StreamingAssetsPath = string.Empty;
         Directory.Delete(DataFolder, recursive: true);
     }
 
