@@ -106,7 +106,7 @@ public sealed class LocalUser
             {
                 using var document = JsonDocument.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(payload)));
                 return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("exp", out var exp)
-                    && exp.TryGetDouble(out var seconds) && double.IsFinite(seconds) && Math.Abs(seconds) < 2e11 ? seconds : 0;
+                    && exp.ValueKind == JsonValueKind.Number && exp.TryGetDouble(out var seconds) && double.IsFinite(seconds) && Math.Abs(seconds) < 2e11 ? seconds : 0;
             }
             catch (Exception e) when (e is FormatException or JsonException or ArgumentException)
             {
