@@ -395,8 +395,8 @@ public sealed class LocalDesk
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxFileBytes)
             {
-                PlayhostLog.LogWarning($"The support desk file is larger than {MaxFileBytes} bytes; the desk starts empty.");
-                return new DeskState();
+                // Set aside, so the next save does not overwrite what it held.
+                throw new JsonException($"the file is larger than {MaxFileBytes} bytes");
             }
 
             using var document = AtomicFile.ReadJson(path, "support desk");
