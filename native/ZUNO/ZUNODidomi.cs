@@ -241,25 +241,19 @@ internal sealed class AndroidZUNODidomi : ZUNODidomi
     public override void Setup(ZUNODidomiInitializeParameters parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        using var activity = ZUNOHelper.getCurrentActivity();
         using var converted = NativeObject.Create(ParametersClass, parameters.ApiKey, parameters.LocalConfigurationPath, parameters.RemoteConfigurationUrl,
             parameters.ProviderId, parameters.DisableDidomiRemoteConfig, parameters.LanguageCode, parameters.NoticeId, parameters.TvNoticeId,
             parameters.AndroidTvEnabled);
-        _instance.Call("setup", activity, converted);
+        _instance.CallWithActivity("setup", converted);
     }
 
-    public override void ShowNotice()
-    {
-        using var activity = ZUNOHelper.getCurrentActivity();
-        _instance.Call("showNotice", activity);
-    }
+    public override void ShowNotice() => _instance.CallWithActivity("showNotice");
 
     public override void ShowPreferences(Views view)
     {
-        using var activity = ZUNOHelper.getCurrentActivity();
         using var viewsClass = new NativeClass(ViewsClass);
         using var constant = viewsClass.GetStatic<NativeObject>(ViewName(view));
-        _instance.Call("showPreferences", activity, constant);
+        _instance.CallWithActivity("showPreferences", constant);
     }
 
     public override void Reset() => _instance.Call("reset");

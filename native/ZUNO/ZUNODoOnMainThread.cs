@@ -135,4 +135,32 @@ public static class ZUNOHelper
 {
     /// <summary>The running activity, as the engine's player class publishes it; the caller releases the handle.</summary>
     public static Playhost.Native.NativeObject? getCurrentActivity() => TQ.NativeServices.Core.JniDispatcher.GetAndroidContext();
+
+    /// <summary>Calls the method with the current activity ahead of the arguments.</summary>
+    internal static void CallWithActivity(this Playhost.Native.NativeObject target, string method, params object?[] args)
+    {
+        using var activity = getCurrentActivity();
+        target.Call(method, [activity, .. args]);
+    }
+
+    internal static T? CallWithActivity<T>(this Playhost.Native.NativeObject target, string method)
+    {
+        using var activity = getCurrentActivity();
+        return target.Call<T>(method, activity);
+    }
+}
+
+/// <summary>The SDK's process-wide instances and dispatcher, made afresh for tests that restart the native side.</summary>
+internal static class ZUNOState
+{
+    public static void Reset()
+    {
+        ZUNODoOnMainThread.Reset();
+        ZUNOService.ResetInstance();
+        ZUNOUsers.ResetInstance();
+        ZUNOMetrics.ResetInstance();
+        ZUNOGDPR.ResetInstance();
+        ZUNOCOPPA.ResetInstance();
+        ZUNODidomi.ResetInstance();
+    }
 }

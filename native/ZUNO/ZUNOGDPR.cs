@@ -171,8 +171,7 @@ internal sealed class AndroidZUNOGDPR : ZUNOGDPR
     {
         get
         {
-            using var activity = ZUNOHelper.getCurrentActivity();
-            var found = _instance.Call<NativeObject[]>("getLocalizations", activity) ?? [];
+            var found = _instance.CallWithActivity<NativeObject[]>("getLocalizations") ?? [];
             var result = new List<ZUNOGDPRLocalization>(found.Length);
             foreach (var item in found)
             {
@@ -189,49 +188,24 @@ internal sealed class AndroidZUNOGDPR : ZUNOGDPR
         }
     }
 
-    public override bool ShouldShowCCPAButton
-    {
-        get
-        {
-            using var activity = ZUNOHelper.getCurrentActivity();
-            return _instance.Call<bool>("shouldShowCCPAButton", activity);
-        }
-    }
+    public override bool ShouldShowCCPAButton => _instance.CallWithActivity<bool>("shouldShowCCPAButton");
 
-    public override ZUNOCCPAUserPreference CurrentCCPAUserPreference
-    {
-        get
-        {
-            using var activity = ZUNOHelper.getCurrentActivity();
-            return (ZUNOCCPAUserPreference)_instance.Call<int>("getCurrentCCPAUserPreference", activity);
-        }
-    }
+    public override ZUNOCCPAUserPreference CurrentCCPAUserPreference =>
+        (ZUNOCCPAUserPreference)_instance.CallWithActivity<int>("getCurrentCCPAUserPreference");
 
-    public override void Setup(string appId, string secret)
-    {
-        using var activity = ZUNOHelper.getCurrentActivity();
-        _instance.Call("setup", activity, appId, secret);
-    }
+    public override void Setup(string appId, string secret) => _instance.CallWithActivity("setup", appId, secret);
 
     public override void ShowAgreement(ZUNOGDPRShowParams parameters, Action<ZUNOGDPRShowResult?, ZUNOError?>? callback)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        using var activity = ZUNOHelper.getCurrentActivity();
         using var converted = Convert(parameters);
-        _instance.Call("showAgreement", activity, converted, callback is null ? null : new ShowCallback(callback));
+        _instance.CallWithActivity("showAgreement", converted, callback is null ? null : new ShowCallback(callback));
     }
 
-    public override void SetUserChangedCCPAPreference(ZUNOCCPAUserPreference preference)
-    {
-        using var activity = ZUNOHelper.getCurrentActivity();
-        _instance.Call("setUserChangedCCPAPreferences", activity, (int)preference);
-    }
+    public override void SetUserChangedCCPAPreference(ZUNOCCPAUserPreference preference) =>
+        _instance.CallWithActivity("setUserChangedCCPAPreferences", (int)preference);
 
-    public override void ResetModule()
-    {
-        using var activity = ZUNOHelper.getCurrentActivity();
-        _instance.Call("resetModule", activity);
-    }
+    public override void ResetModule() => _instance.CallWithActivity("resetModule");
 
     private static NativeObject Convert(ZUNOGDPRShowParams p)
     {

@@ -81,12 +81,6 @@ internal sealed class SdkFixture : IDisposable
 
     private static void ResetSdk()
     {
-        ZUNODoOnMainThread.Reset();
-        ZUNOService.ResetInstance();
-        ZUNOUsers.ResetInstance();
-        ZUNOMetrics.ResetInstance();
-        ZUNOGDPR.ResetInstance();
-        ZUNOCOPPA.ResetInstance();
-        ZUNODidomi.ResetInstance();
+        ZUNOState.Reset();
     }
 }

@@ -14,36 +14,13 @@ public static class NativeDialog
 
     public static void Show(string title, string message, string positive, string negative, Action? positiveAction, Action? negativeAction,
         bool touchCancelOutside) =>
-        NativeDialogPlugin.ShowDialog(title, message, positive, negative, string.Empty, touchCancelOutside, result =>
-        {
-            switch (result)
-            {
-                case NativeDialogResult.Positive:
-                    positiveAction?.Invoke();
-                    break;
-                case NativeDialogResult.Negative:
-                    negativeAction?.Invoke();
-                    break;
-            }
-        });
+        NativeDialogPlugin.ShowDialog(title, message, positive, negative, string.Empty, touchCancelOutside,
+            result => Run(result, positiveAction, negativeAction, null));
 
     public static void Show(string title, string message, string positive, string neutral, string negative, Action? positiveAction,
         Action? neutralAction, Action? negativeAction, bool touchCancelOutside) =>
-        NativeDialogPlugin.ShowDialog(title, message, positive, negative, neutral, touchCancelOutside, result =>
-        {
-            switch (result)
-            {
-                case NativeDialogResult.Positive:
-                    positiveAction?.Invoke();
-                    break;
-                case NativeDialogResult.Negative:
-                    negativeAction?.Invoke();
-                    break;
-                case NativeDialogResult.Neutral:
-                    neutralAction?.Invoke();
-                    break;
-            }
-        });
+        NativeDialogPlugin.ShowDialog(title, message, positive, negative, neutral, touchCancelOutside,
+            result => Run(result, positiveAction, negativeAction, neutralAction));
 
     /// <summary>Completes when the player answers, whatever the button.</summary>
     public static Task ShowAsync(string title, string message, string positive, bool touchCancelOutside)
@@ -82,6 +59,23 @@ public static class NativeDialog
             (negative, NativeDialogResult.Negative), touchCancelOutside: false);
 
     /// <summary>A dialog waiting for its answer: the labels with their values and the completion the answer sets.</summary>
+    // A value that maps to no button of the form runs nothing.
+    private static void Run(NativeDialogResult result, Action? positive, Action? negative, Action? neutral)
+    {
+        switch (result)
+        {
+            case NativeDialogResult.Positive:
+                positive?.Invoke();
+                break;
+            case NativeDialogResult.Negative:
+                negative?.Invoke();
+                break;
+            case NativeDialogResult.Neutral:
+                neutral?.Invoke();
+                break;
+        }
+    }
+
     private static class Pending<T>
     {
         public static Task<T> Show(string title, string message, (string Label, T Value) positive, (string Label, T Value) negative,

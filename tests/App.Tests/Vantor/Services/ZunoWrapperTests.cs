@@ -122,13 +122,7 @@ public sealed class ZunoWrapperTests : IDisposable
 
     private static void ResetSdk()
     {
-        ZUNODoOnMainThread.Reset();
-        ZUNOService.ResetInstance();
-        ZUNOUsers.ResetInstance();
-        ZUNOMetrics.ResetInstance();
-        ZUNOGDPR.ResetInstance();
-        ZUNOCOPPA.ResetInstance();
-        ZUNODidomi.ResetInstance();
+        ZUNOState.Reset();
         PublisherSdkSettings.Reset();
     }
 
