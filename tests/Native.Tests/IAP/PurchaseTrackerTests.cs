@@ -105,6 +105,17 @@ public sealed class PurchaseTrackerTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_accepted_agreement_no_store_writes_anything()
+    {
+        new ConsentRecord().Write();
+        var response = new PurchaseResponse { ProductSku = "gems_100", TransactionId = "T1", Receipt = Receipt("GooglePlay", GooglePayload) };
+
+        AnalyticsPurchaseTracker.TrackPurchase(new Store(), response, Gems(Metadata), null, _analytics, _attribution);
+
+        Assert.Empty(Written());
+    }
+
+    [Fact]
     public void A_product_without_metadata_reports_no_currency_and_a_price_of_zero()
     {
         var response = new PurchaseResponse { ProductSku = "gems_100", Receipt = Receipt("GooglePlay", GooglePayload) };
