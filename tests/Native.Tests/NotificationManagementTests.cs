@@ -1,5 +1,6 @@
 using Playhost.Native;
 using TQ.NativeServices;
+using Vantor.Testing;
 using static TQ.NativeServices.NotificationManagement;
 
 namespace Native.Tests;
@@ -82,6 +83,34 @@ public sealed class NotificationManagementTests : IDisposable
         Assert.StartsWith("Message is empty", error.Message, StringComparison.Ordinal);
         Bridge.Drain();
         Assert.Empty(RecordingManager.Log.Calls);
+    }
+
+    [Fact]
+    public async Task A_notification_reaches_the_notification_service_of_a_private_session_bus_and_clearing_closes_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "notify-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var bus = PrivateBus.Start(folder);
+            using var service = await RecordingNotificationService.Register(bus.Address);
+            DesktopNotifications.Current = new DesktopNotifications(bus.Address);
+            NativeSide.Register(ManagerClassName, typeof(Playhost.Native.Services.NotificationManager));
+
+            new LocalNotification("Your chest is ready", DateTime.UtcNow).SetTitle("Chest").Show();
+            Bridge.Drain();
+            await DesktopNotifications.Current.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+            ClearAllNotifications();
+            Bridge.Drain();
+            await DesktopNotifications.Current.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.Equal(["Notify Chest|Your chest is ready", "Close 1"], service.Calls);
+        }
+        finally
+        {
+            DesktopNotifications.Current = new DesktopNotifications(null);
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using Playhost.Native;
-using Tmds.DBus.Protocol;
+using Vantor.Testing;
 
 namespace Platform.Tests.Playhost.Native;
 
@@ -26,7 +26,7 @@ public sealed class DesktopNotificationsTests : IDisposable
     public async Task A_notification_reaches_the_bus_at_once_a_future_one_when_due_and_clearing_closes_them()
     {
         using var bus = PrivateBus.Start(_folder);
-        using var service = await RecordingService.Register(bus.Address);
+        using var service = await RecordingNotificationService.Register(bus.Address);
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
         using var notifications = new DesktopNotifications(bus.Address, time);
 
@@ -52,7 +52,7 @@ public sealed class DesktopNotificationsTests : IDisposable
     public async Task A_period_waits_for_its_opening_hour_and_cancelling_drops_what_is_not_due()
     {
         using var bus = PrivateBus.Start(_folder);
-        using var service = await RecordingService.Register(bus.Address);
+        using var service = await RecordingNotificationService.Register(bus.Address);
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 7, 0, 0, TimeSpan.Zero));
         using var notifications = new DesktopNotifications(bus.Address, time);
 
@@ -103,136 +103,5 @@ public sealed class DesktopNotificationsTests : IDisposable
         }
 
         Assert.True(condition(), "the notification service did not receive the call");
-    }
-
-    /// <summary>A dbus-daemon of this test alone, on a socket in the test's folder.</summary>
-    private sealed class PrivateBus : IDisposable
-    {
-        private readonly Process _daemon;
-
-        private PrivateBus(Process daemon, string address) => (_daemon, Address) = (daemon, address);
-
-        public string Address { get; }
-
-        public static PrivateBus Start(string folder)
-        {
-            var config = Path.Combine(folder, "bus.conf");
-            File.WriteAllText(config, $"""
-                <busconfig>
-                  <type>session</type>
-                  <listen>unix:dir={folder}</listen>
-                  <auth>EXTERNAL</auth>
-                  <policy context="default">
-                    <allow send_destination="*" eavesdrop="true"/>
-                    <allow eavesdrop="true"/>
-                    <allow own="*"/>
-                  </policy>
-                </busconfig>
-                """);
-            var daemon = Process.Start(new ProcessStartInfo("dbus-daemon", ["--config-file=" + config, "--nofork", "--print-address=1"])
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("dbus-daemon did not start");
-            var address = daemon.StandardOutput.ReadLine();
-            if (string.IsNullOrEmpty(address))
-            {
-                daemon.Kill();
-                throw new InvalidOperationException("dbus-daemon printed no address");
-            }
-
-            return new PrivateBus(daemon, address.Trim());
-        }
-
-        public void Dispose()
-        {
-            _daemon.Kill();
-            _daemon.WaitForExit(5000);
-            _daemon.Dispose();
-        }
-    }
-
-    /// <summary>The freedesktop notification service, recording its calls and numbering notifications from 1.</summary>
-    private sealed class RecordingService : IPathMethodHandler, IDisposable
-    {
-        private readonly DBusConnection _connection;
-        private readonly List<string> _calls = [];
-        private uint _next;
-
-        private RecordingService(DBusConnection connection) => _connection = connection;
-
-        public string Path => DesktopNotifications.ServicePath;
-
-        public bool HandlesChildPaths => false;
-
-        public IReadOnlyList<string> Calls
-        {
-            get
-            {
-                lock (_calls)
-                {
-                    return [.. _calls];
-                }
-            }
-        }
-
-        public static async Task<RecordingService> Register(string address)
-        {
-            var connection = new DBusConnection(address);
-            await connection.ConnectAsync();
-            var service = new RecordingService(connection);
-            connection.AddMethodHandler(service);
-            await connection.RequestNameAsync(DesktopNotifications.ServiceName);
-            return service;
-        }
-
-        public ValueTask HandleMethodAsync(MethodContext context)
-        {
-            var request = context.Request;
-            var reader = request.GetBodyReader();
-            switch (request.MemberAsString)
-            {
-                case "Notify":
-                {
-                    reader.ReadString();
-                    reader.ReadUInt32();
-                    reader.ReadString();
-                    var summary = reader.ReadString();
-                    var body = reader.ReadString();
-                    uint id;
-                    lock (_calls)
-                    {
-                        _calls.Add($"Notify {summary}|{body}");
-                        id = ++_next;
-                    }
-
-                    using var writer = context.CreateReplyWriter("u");
-                    writer.WriteUInt32(id);
-                    context.Reply(writer.CreateMessage());
-                    break;
-                }
-
-                case "CloseNotification":
-                {
-                    var id = reader.ReadUInt32();
-                    lock (_calls)
-                    {
-                        _calls.Add("Close " + id);
-                    }
-
-                    using var writer = context.CreateReplyWriter(null);
-                    context.Reply(writer.CreateMessage());
-                    break;
-                }
-
-                default:
-                    context.ReplyUnknownMethodError();
-                    break;
-            }
-
-            return ValueTask.CompletedTask;
-        }
-
-        public void Dispose() => _connection.Dispose();
     }
 }
