@@ -43,5 +43,8 @@ internal static class ClientStartup
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CoreInitialization.Initialize);
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, PlatformManagement.InternalInitialize);
+        // The publisher SDK hands its callbacks to the main thread through an object made before the first scene.
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, ZUNO.ZUNODoOnMainThread.OnBeforeFirstScene);
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, TQ.Auth.Auth.OnAfterFirstSceneLoaded);
     }
 }

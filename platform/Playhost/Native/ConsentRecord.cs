@@ -13,8 +13,9 @@ public enum ConsentState
 
 /// <summary>
 /// The player's data-protection answers, kept as "consent.json" in the data folder and read by every SDK stand-in
-/// of the native side. The publisher SDK's desktop side writes it when the player answers its windows; until then
-/// no agreement is accepted. A file that does not parse counts as no answer (it is moved aside with a warning); a
+/// of the native side. The publisher SDK's desktop side writes it when the player accepts its agreement (with the
+/// agreement's version) or changes the privacy choice, and clears the acceptance when its module is reset; until
+/// then no agreement is accepted. A file that does not parse counts as no answer (it is moved aside with a warning); a
 /// state of unknown text counts as denied.
 /// </summary>
 public sealed record ConsentRecord
@@ -29,6 +30,18 @@ public sealed record ConsentRecord
 
     /// <summary>The player accepted the data-protection agreement.</summary>
     public bool AgreementAccepted { get; init; }
+
+    /// <summary>The version of the agreement accepted; 0 when none is.</summary>
+    public uint AgreementVersion { get; init; }
+
+    /// <summary>When it was accepted, in seconds since 1970-01-01 UTC; 0 when it is not.</summary>
+    public uint AgreementDate { get; init; }
+
+    /// <summary>The hash of the agreement text accepted; empty when none is.</summary>
+    public string AgreementHash { get; init; } = string.Empty;
+
+    /// <summary>The player's California privacy choice: not to share personal data (false until chosen).</summary>
+    public bool CcpaNotSharing { get; init; }
 
     public ConsentState AnalyticsStorage { get; init; }
 
@@ -78,6 +91,10 @@ public sealed record ConsentRecord
         var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
             ["agreementAccepted"] = AgreementAccepted,
+            ["agreementVersion"] = AgreementVersion,
+            ["agreementDate"] = AgreementDate,
+            ["agreementHash"] = AgreementHash,
+            ["ccpaNotSharing"] = CcpaNotSharing,
             ["analyticsStorage"] = Text(AnalyticsStorage),
             ["adStorage"] = Text(AdStorage),
             ["adUserData"] = Text(AdUserData),
@@ -94,11 +111,18 @@ public sealed record ConsentRecord
     private static ConsentRecord FromJson(JsonElement root) => new()
     {
         AgreementAccepted = root.TryGetProperty("agreementAccepted", out var accepted) && accepted.ValueKind == JsonValueKind.True,
+        AgreementVersion = Unsigned(root, "agreementVersion"),
+        AgreementDate = Unsigned(root, "agreementDate"),
+        AgreementHash = root.TryGetProperty("agreementHash", out var hash) && hash.ValueKind == JsonValueKind.String ? hash.GetString()! : string.Empty,
+        CcpaNotSharing = root.TryGetProperty("ccpaNotSharing", out var ccpa) && ccpa.ValueKind == JsonValueKind.True,
         AnalyticsStorage = State(root, "analyticsStorage"),
         AdStorage = State(root, "adStorage"),
         AdUserData = State(root, "adUserData"),
         AdPersonalization = State(root, "adPersonalization"),
     };
+
+    private static uint Unsigned(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetUInt32(out var number) ? number : 0;
 
     private static ConsentState State(JsonElement root, string name)
     {

@@ -185,6 +185,37 @@ public sealed class TallylineSdk : IDisposable
         }
     }
 
+    /// <summary>
+    /// Holds a store payment with its properties. Receipt payloads, signatures and store tokens among the properties
+    /// ("payload", "receipt", "signature", "token") are kept as "[redacted]".
+    /// </summary>
+    public void TrackPayment(IReadOnlyDictionary<string, object?> payment, IReadOnlyDictionary<string, object?>? properties)
+    {
+        ArgumentNullException.ThrowIfNull(payment);
+        var paymentJson = ToJson(payment);
+        var propertiesJson = ToJson(properties);
+        foreach (var key in (ReadOnlySpan<string>)["payload", "receipt", "signature", "token"])
+        {
+            if (propertiesJson[key] is { } value)
+            {
+                propertiesJson[key] = SdkStore.Redact(value.ToString());
+            }
+        }
+
+        lock (_gate)
+        {
+            Hold(new JsonObject
+            {
+                ["time"] = Now(),
+                ["type"] = "payment",
+                ["user"] = _userId,
+                ["session"] = _sessionId,
+                ["payment"] = paymentJson,
+                ["properties"] = propertiesJson,
+            });
+        }
+    }
+
     /// <summary>Attaches the attributes to the service's entity named <paramref name="entityName"/> with <paramref name="entityValue"/>.</summary>
     public void SetEntityAttributes(string entityName, string entityValue, IReadOnlyDictionary<string, object?>? attributes)
     {

@@ -12,6 +12,31 @@ public static class DesktopClasses
     public const string VulkanCheck = Package + "glcheck.VulkanCheck";
     public const string SettingsInitializer = Package + "internal.PlayhostSettingsInitializer";
     public const string Exceptions = Package + "tools.Exceptions";
+    public const string NativeDialog = Package + "NativeDialog";
+    public const string NotificationManager = Package + "NotificationManager";
+    public const string Vibrations = Package + "vibrations.Vibrations";
+    public const string ShareApi = Package + "tools.ShareApi";
+
+    public const string AuthPlatformUtils = "com.corvane.auth.PlatformUtils";
+    public const string AuthInstallId = "com.corvane.auth.InstallId";
+
+    public const string PublisherPackage = "quenmoor.zuno.";
+    public const string PublisherService = PublisherPackage + "ZUNOService";
+    public const string PublisherServiceParams = PublisherPackage + "ZUNOServiceParams";
+    public const string PublisherPlatform = PublisherPackage + "ZUNOPlatform";
+    public const string PublisherUsers = PublisherPackage + "ZUNOUsers";
+    public const string PublisherMetrics = PublisherPackage + "ZUNOMetrics";
+    public const string PublisherPurchaseEvent = PublisherPackage + "ZUNOPurchaseEvent";
+    public const string AgreementModule = PublisherPackage + "gdpr.ZUNOGDPR";
+    public const string AgreementShowParams = PublisherPackage + "gdpr.ZUNOGDPRShowParams";
+    public const string AgreementLocalization = PublisherPackage + "gdpr.ZUNOGDPRLocalization";
+    public const string ChildPrivacyModule = PublisherPackage + "coppa.ZUNOCOPPA";
+    public const string ConsentModule = PublisherPackage + "didomi.ZUNODidomi";
+    public const string ConsentViews = ConsentModule + "$Views";
+    public const string ConsentInitializeParameters = "io.didomi.sdk.DidomiInitializeParameters";
+
+    public const string ZendeskPlugin = "com.zendesk.playhost.ZendeskPlugin";
+    public const string ZendeskRequestProvider = "com.zendesk.playhost.ZendeskRequestProvider";
 
     /// <summary>The engine's player class: its static field "currentActivity" is the running activity.</summary>
     public const string Player = "com.playhost.player.PlayhostPlayer";
@@ -40,6 +65,27 @@ public static class DesktopClasses
         (ConsentType, typeof(ConsentTypeConstant)),
         (ConsentStatus, typeof(ConsentStatusConstant)),
         (HashMap, typeof(HashMap)),
+        (NativeDialog, typeof(NativeDialog)),
+        (NotificationManager, typeof(NotificationManager)),
+        (Vibrations, typeof(Vibrations)),
+        (ShareApi, typeof(ShareApi)),
+        (AuthPlatformUtils, typeof(PlatformUtils)),
+        (AuthInstallId, typeof(InstallId)),
+        (PublisherService, typeof(PublisherService)),
+        (PublisherServiceParams, typeof(PublisherServiceParams)),
+        (PublisherPlatform, typeof(PublisherPlatform)),
+        (PublisherUsers, typeof(PublisherUsers)),
+        (PublisherMetrics, typeof(PublisherMetrics)),
+        (PublisherPurchaseEvent, typeof(PublisherPurchaseEvent)),
+        (AgreementModule, typeof(AgreementModule)),
+        (AgreementShowParams, typeof(AgreementShowParams)),
+        (AgreementLocalization, typeof(AgreementLocalization)),
+        (ChildPrivacyModule, typeof(ChildPrivacyModule)),
+        (ConsentModule, typeof(ConsentModule)),
+        (ConsentViews, typeof(ConsentViews)),
+        (ConsentInitializeParameters, typeof(ConsentInitializeParameters)),
+        (ZendeskPlugin, typeof(ZendeskPlugin)),
+        (ZendeskRequestProvider, typeof(ZendeskRequestProvider)),
     ];
 }
 
@@ -56,5 +102,14 @@ internal static class DesktopServices
         AnalyticsRecorder.Reset();
         DesktopWindow.Reset();
         PerformanceMonitor.Reset();
+        DesktopNotifications.ResetCurrent();
+        InstallId.Reset();
+        PublisherService.Reset();
+        PublisherUsers.Reset();
+        PublisherSdkSettings.Reset();
+        AgreementModule.Reset();
+        ChildPrivacyParameters.Reset();
+        ConsentModule.ResetAll();
+        LocalDesk.ResetShared();
     }
 }

@@ -60,7 +60,24 @@ public static class Utils
         return 0;
     }
 
-    public static void ShowToast(string text) => PlayhostLog.Log("[Toast] " + text);
+    public const string StoreUnavailable = "Store is not available on this platform";
+
+    /// <summary>A toast is a short desktop notification (written to the engine log as well).</summary>
+    public static void ShowToast(string text)
+    {
+        PlayhostLog.Log("[Toast] " + text);
+        DesktopNotifications.Current.Toast(text ?? string.Empty);
+    }
+
+    /// <summary>A desktop has no mail composer to prepare: the request is recorded.</summary>
+    public static void SendEMail(string address, string? subject, string text) =>
+        NativeSide.Record(DesktopClasses.Utils, "sendEMail", address, subject, text);
+
+    /// <summary>There is no store to review the application in: the callback hears so, on the side's thread.</summary>
+    public static void RequestReview(NativeProxy? callback) => SideAnswers.Post(callback, "invoke", StoreStatus());
+
+    /// <summary>There is no store to update the application from: the callback hears so, on the side's thread.</summary>
+    public static void RequestUpdate(NativeProxy? callback) => SideAnswers.Post(callback, "invoke", StoreStatus());
 
     public static void Crash() => NativeSide.Record(DesktopClasses.Utils, "crash");
 
@@ -104,6 +121,8 @@ public static class Utils
 
         return DesktopWindow.SetPointerCapture(captured);
     }
+
+    private static JsonObject StoreStatus() => new() { ["Success"] = false, ["Error"] = StoreUnavailable };
 
     /// <summary>The platform bundle of a JSON object's members.</summary>
     /// <exception cref="NativeException">The text is not a JSON object.</exception>

@@ -1,0 +1,168 @@
+using Deduz;
+using Playhost;
+using Playhost.Native;
+using Playhost.Native.Services;
+using TQ.NativeServices;
+using TQ.NativeServices.Core;
+using Vantor.Analytics;
+using Vantor.Services;
+using Vantor.Signals;
+using ZUNO;
+
+namespace App.Tests.Vantor.Services;
+
+/// <summary>The publisher SDK's wrappers over the desktop side, in an offscreen scene whose frames the test runs.</summary>
+public sealed class ZunoWrapperTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "zuno-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Action> _mainThread = [];
+    private readonly LogCapture _log = new();
+
+    public ZunoWrapperTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(_folder, "StreamingAssets", ZunoWrapper.AgreementFile), "<p>We keep your progress.</p>");
+        Application.PersistentDataPath = _folder;
+        Application.StreamingAssetsPath = Path.Combine(_folder, "StreamingAssets");
+        Scene.Reset();
+        EventSystem.Reset();
+        Input.Reset();
+        NativeSide.Reset();
+        ResetSdk();
+        NativeSide.MainThreadDispatcher = action =>
+        {
+            lock (_mainThread)
+            {
+                _mainThread.Add(action);
+            }
+        };
+        JniDispatcher.Initialize();
+        PlatformManagement.Reset();
+        MessageRouter.Reset();
+        PlatformManagement.InternalInitialize();
+        ZUNODoOnMainThread.OnBeforeFirstScene();
+    }
+
+    public void Dispose()
+    {
+        NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
+        Scene.Reset();
+        EventSystem.Reset();
+        Input.Reset();
+        ResetSdk();
+        NativeSide.Reset();
+        PlatformManagement.Reset();
+        MessageRouter.Reset();
+        NativeSide.MainThreadDispatcher = null;
+        _log.Dispose();
+        Application.PersistentDataPath = string.Empty;
+        Application.StreamingAssetsPath = string.Empty;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_agreement_window_answers_true_once_its_button_is_pressed_and_false_when_it_reports_an_error()
+    {
+        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+
+        var accepted = ZunoWrapper.ShowGdprWindow();
+        RunUntil(() => ModalDialog.Top is not null);
+        Assert.Contains("We keep your progress.", ModalDialog.Top!.Content.Message, StringComparison.Ordinal);
+        Press(ModalDialog.Top.ButtonOf(DialogButton.Positive)!);
+        RunUntil(() => accepted.IsCompleted);
+
+        Assert.True(await accepted);
+        Assert.True(ConsentRecord.Read().AgreementAccepted);
+        Assert.True(ChildPrivacyModule.GetInstance().GetParameters().RestrictEnabled);
+        Assert.Contains(_log.Lines, static l => l.Contains("SetLocalizationLanguage en : done", StringComparison.Ordinal));
+
+        new ConsentRecord().Write();
+        PublisherSdkSettings.AgreementMode = AgreementMode.Error;
+        var refused = ZunoWrapper.ShowGdprWindow();
+        RunUntil(() => refused.IsCompleted);
+        Assert.False(await refused);
+        Assert.Empty(ModalDialog.Open);
+    }
+
+    [Theory]
+    [InlineData(false, 0, new[] { "setup", "enableFirebaseConsentSetting" })]
+    [InlineData(true, 1, new[] { "setup", "enableFirebaseConsentSetting", "showNotice" })]
+    public async Task The_consent_flow_shows_the_notice_only_when_consent_is_to_be_collected(bool collect, int listenersLeft, string[] calls)
+    {
+        PublisherSdkSettings.CollectConsent = collect;
+
+        var flow = DidomiWrapper.ShowTcfWindow();
+        RunUntil(() => flow.IsCompleted);
+        await flow;
+
+        Assert.Equal(collect, DidomiWrapper.CanShowWindow);
+        Assert.Equal(listenersLeft, ConsentModule.GetInstance().ListenerCount);
+        Assert.Equal(calls, NativeSide.Recorded.Where(static c => c.ClassName == DesktopClasses.ConsentModule).Select(static c => c.Method));
+    }
+
+    [Fact]
+    public void The_kernel_layer_makes_both_wrappers_and_forwards_the_player_id_once_mounted()
+    {
+        using var kernel = new Kernel();
+        var service = new ZunoService(new SignalDispatcher<ApplicationPausedSignal>(), kernel);
+        service.TrackAuthorization("early");
+        Assert.Null(PublisherUsers.UserId);
+        Assert.Contains(_log.Lines, static l => l.Contains("ZunoService is not initialized", StringComparison.Ordinal));
+
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+        service.TrackAuthorization("player-7");
+
+        Assert.True(service.ZunoWrapper.Initialized);
+        Assert.Same(service.DidomiWrapper, ((IPropertyOwner<DidomiWrapper>)service).Property);
+        Assert.Equal("player-7", PublisherUsers.UserId);
+        var started = Assert.Single(NativeSide.Recorded, static c => c.Method == "service");
+        Assert.Contains("\"Platform\":\"ANDROID\"", (string)started.Arguments[0]!, StringComparison.Ordinal);
+        Assert.Contains("\"Debuggable\":false", (string)started.Arguments[0]!, StringComparison.Ordinal);
+    }
+
+    private static void ResetSdk()
+    {
+        ZUNOState.Reset();
+        PublisherSdkSettings.Reset();
+    }
+
+    private void RunUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 200 && !done(); i++)
+        {
+            Frame();
+        }
+
+        Assert.True(done(), "the condition did not hold within the frames");
+    }
+
+    private void Frame(params PointerSample[] samples)
+    {
+        NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
+        Action[] work;
+        lock (_mainThread)
+        {
+            work = [.. _mainThread];
+            _mainThread.Clear();
+        }
+
+        foreach (var action in work)
+        {
+            action();
+        }
+
+        Input.BeginFrame();
+        foreach (var sample in samples)
+        {
+            Input.AddPointerSample(sample);
+        }
+
+        HostFrame.Run(0.016f);
+    }
+
+    private void Press(Button button)
+    {
+        var centre = ((RectTransform)button.SceneObject.Transform).ScreenRect.Center;
+        Frame(new PointerSample(0, PointerSampleKind.Down, centre), new PointerSample(0, PointerSampleKind.Up, centre));
+    }
+}
