@@ -4,6 +4,7 @@ using QorFrame;
 using QorFrame.Client;
 using QorFrame.Extensions;
 using QorFrame.Input;
+using Vantor.Battle.Prediction;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Hosting;
@@ -18,7 +19,7 @@ public sealed record JoinOptions
     /// <summary>Milliseconds one connection attempt may take.</summary>
     public int ConnectionTimeout { get; init; } = 5000;
 
-    /// <summary>Adds the store and swap pairs of the predicted copies.</summary>
+    /// <summary>Adds the client prediction: the foreseen round cycle and the store and swap pairs.</summary>
     public bool PredictedCopies { get; init; } = true;
 }
 
@@ -188,7 +189,7 @@ public sealed class PredictingClient : IDisposable
         var state = session.CreateState();
         if (_options.PredictedCopies && player)
         {
-            PredictedCopySystems.AddTo(session.World.LoopManager.GetLoop<PostBattleServiceLoop>()!, session.World.LoopManager.GetLoop<ImportSnapshotLoop>()!);
+            ClientPrediction.AddSystems(session.World);
         }
 
         Script?.Attach(session.World, () => state.BattleEntity);

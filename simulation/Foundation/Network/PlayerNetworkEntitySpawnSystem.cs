@@ -40,13 +40,22 @@ public sealed class PlayerNetworkEntitySpawnSystem : BattleSystem
         var requests = _requests.GetComponents<PredictEntityRequest>();
         world.GetComponents<OwnerEntity>(requestEntities, out var owners, out var hasOwner);
 
+        // An id counts as taken while its entity lives on, as on the authority: an entity marked destroyed in an
+        // earlier tick is already gone there, and only a client still holds it until the import drops it.
         var taken = _identities.GetComponents<NetworkEntity>();
+        var now = LoopParameters.GameTime.Tick;
+        world.GetComponents<DestroyedEntity>(_identities.Entities, out var marks, out var marked);
         var takenIds = arena.Take<ushort>(taken.Length);
+        var takenCount = 0;
         for (var i = 0; i < taken.Length; i++)
         {
-            takenIds[i] = taken[i].Id;
+            if (!marked[i] || marks[i].Tick == now)
+            {
+                takenIds[takenCount++] = taken[i].Id;
+            }
         }
 
+        takenIds = new Slice<ushort>(takenIds, 0, takenCount);
         takenIds.AsSpan().Sort();
 
         var order = arena.Take<int>(count);

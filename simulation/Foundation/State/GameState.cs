@@ -175,6 +175,8 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     /// <summary>The tick the game instance sets; it increments it before each tick.</summary>
     public int Tick { get; set; }
 
+    public static Action<string>? DebugTrace;
+
     public float PrevServerTime { get; private set; }
 
     public float ServerTime { get; set; }
@@ -234,6 +236,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             _gameTick = Tick;
         }
 
+        if (!_execution.HasAuthority) { DebugTrace?.Invoke("T " + Tick + " R " + _gameTick + " u " + updateNum); }
         _tickCompensation = _remoteStatesDelta - 1;
         _remoteStatesDelta = 1;
         if (!_execution.HasAuthority && _gameInstance.ConnectionStatus != ClientStatus.Active)
@@ -339,6 +342,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             throw new InvalidOperationException("This battle imports no snapshots");
         }
 
+        DebugTrace?.Invoke("S " + from.Tick + " A " + from.AppliedInputTick + " P " + predicted);
         ServerTime = from.ServerTime;
         _remoteStatesDelta = _appliedInputTick < 1 ? 0 : unchecked(from.AppliedInputTick - _appliedInputTick);
         _appliedInputTick = from.AppliedInputTick;

@@ -3,7 +3,11 @@ using Lattix.Network;
 
 namespace Vantor.Foundation.Satchel;
 
-/// <summary>At a round fight's start, freezes every bag cell into a battle cell for the fight's view.</summary>
+/// <summary>
+/// At a round fight's start, freezes every bag cell into a battle cell for the fight's view. The cells are walked
+/// by network id, so a client that prepares its own cells draws their ids as the authority does; a client
+/// prepares only the cells of its own player.
+/// </summary>
 public sealed class PrepareBattleBagCellsSystem : BattleSystem
 {
     private Group _battle = null!;
@@ -13,6 +17,10 @@ public sealed class PrepareBattleBagCellsSystem : BattleSystem
     {
         _battle = CreateGroup().RequireTag<RoundBattleStartTag>().Exclude<BattleFinished>().EnsureNotEmpty();
         _cells = CreateGroup().Require<BagCellPosition>(true).Require<BagCellState>(true).Require<OwnerEntity>(true);
+        if (!LoopParameters.Execution.HasAuthority)
+        {
+            _cells.RequireTag<LocalEntityTag>();
+        }
     }
 
     protected override void Execute()
@@ -26,15 +34,17 @@ public sealed class PrepareBattleBagCellsSystem : BattleSystem
         var positions = _cells.GetComponents<BagCellPosition>();
         var states = _cells.GetComponents<BagCellState>();
         var owners = _cells.GetComponents<OwnerEntity>();
+        var order = NetworkOrder.ByNetworkId(World, _cells.Entities, Arena);
         var battleCells = CreateEntities(n, "BattleBagCell");
         var framed = Arena.Take<BattleBagCellPosition>(n);
         var frozen = Arena.Take<BattleBagCellState>(n);
         var requests = Arena.Take<PredictEntityRequest>(n);
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < n; k++)
         {
-            framed[i] = new BattleBagCellPosition(positions[i]);
-            frozen[i] = new BattleBagCellState(states[i]);
-            requests[i] = Prediction.Request(owners[i].LocalEntity, PredictionPriority.BattleBagCells);
+            var i = order[k];
+            framed[k] = new BattleBagCellPosition(positions[i]);
+            frozen[k] = new BattleBagCellState(states[i]);
+            requests[k] = Prediction.Request(owners[i].LocalEntity, PredictionPriority.BattleBagCells);
         }
 
         World.AddComponents(battleCells, framed, sorted: true);

@@ -216,6 +216,19 @@ public sealed class ForceStartRoundBattleSystem : BattleSystem
     }
 }
 
+/// <summary>
+/// On a predicting client, the part of the round start that readiness needs: every <see cref="ReadyForFight"/>
+/// goes, as the authority's round start drops them, so the next packing phase starts unready.
+/// </summary>
+public sealed class ReadinessResetSystem : BattleSystem
+{
+    private Group _battle = null!;
+
+    protected override void Initialize() => _battle = CreateGroup().RequireTag<RoundBattleStartTag>().EnsureNotEmpty();
+
+    protected override void Execute() => World.DropTable<ReadyForFight>();
+}
+
 /// <summary>Watches the entities that have not started; changes nothing.</summary>
 public sealed class BattleWaitToStartSystem : BattleSystem
 {

@@ -210,7 +210,9 @@ public sealed class RoundEndDelaySystem : BattleSystem
 
 /// <summary>
 /// At the next round start, ends the previous round's status effects and removes its battle items, their actions and
-/// the battle cells; they stayed through the pause and the packing phase.
+/// the battle cells; they stayed through the pause and the packing phase. A client clears only its own battle items
+/// and cells, and marks them destroyed rather than destroying them: the import drops them once the server has, and a
+/// replay from an earlier tick takes the mark back.
 /// </summary>
 public sealed class ClearTableSystem : BattleSystem
 {
@@ -220,19 +222,34 @@ public sealed class ClearTableSystem : BattleSystem
     private Group _battleEquipment = null!;
     private Group _actions = null!;
     private Group _battleCells = null!;
+    private bool _authority;
 
     protected override void Initialize()
     {
+        _authority = LoopParameters.Execution.HasAuthority;
         _start = CreateGroup().RequireTag<RoundBattleStartTag>().EnsureNotEmpty();
         _unstacked = CreateGroup().Require<StatusEffect>(true).Exclude<StatusEffectStack>();
         _stacked = CreateGroup().Require<StatusEffect>(true).Require<StatusEffectStack>(true);
         _battleEquipment = CreateGroup().Require<BattleEquipment>(true);
         _actions = CreateGroup().Require<BattleEquipmentAction>(true).Require<EquipmentLink>(true);
         _battleCells = CreateGroup().Require<BattleBagCellState>(true);
+        if (!_authority)
+        {
+            _battleEquipment.RequireTag<LocalEntityTag>().Exclude<DestroyedEntity>();
+            _battleCells.RequireTag<LocalEntityTag>().Exclude<DestroyedEntity>();
+        }
     }
 
     protected override void Execute()
     {
+        if (!_authority)
+        {
+            var mark = new DestroyedEntity { Tick = LoopParameters.GameTime.Tick };
+            Mark(_battleEquipment, mark);
+            Mark(_battleCells, mark);
+            return;
+        }
+
         if (_unstacked.Length > 0)
         {
             _unstacked.AddTags<StatusEffectExpiredTag>();
@@ -251,6 +268,14 @@ public sealed class ClearTableSystem : BattleSystem
         Destroy(equipment);
         Destroy(actions);
         Destroy(cells);
+    }
+
+    private static void Mark(Group group, DestroyedEntity mark)
+    {
+        if (group.Length > 0)
+        {
+            group.AddComponents(mark);
+        }
     }
 
     private void Destroy(Slice<Entity> entities)
