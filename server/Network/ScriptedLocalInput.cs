@@ -32,6 +32,9 @@ public sealed class ScriptedLocalInput : ILocalInput
     /// <summary>While set, the player never readies: the packing phase lasts until its clock runs out.</summary>
     public bool Hold { get; set; }
 
+    /// <summary>When set, the player readies only once another player's ready mark shows.</summary>
+    public bool ReadyAfterOpponent { get; init; }
+
     /// <summary>When set, the player surrenders two seconds into the fight of this round.</summary>
     public int? SurrenderInFightOfRound { get; init; }
 
@@ -104,7 +107,20 @@ public sealed class ScriptedLocalInput : ILocalInput
             }
         }
 
-        _ready = !Hold;
+        _ready = !Hold && (!ReadyAfterOpponent || OpponentReady(world, player));
+    }
+
+    private static bool OpponentReady(World world, Entity player)
+    {
+        foreach (var other in world.GetTableKeys<ReadyForFight>().AsSpan())
+        {
+            if (other != player && world.HasComponent<Lattix.Network.ClientId>(other) && world.GetComponentOrDefault<ReadyForFight>(other).Ready)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Issue(SatchelInputAction action, InputActionPayload payload)

@@ -7,8 +7,8 @@ namespace Vantor.Battle.Prediction;
 
 /// <summary>
 /// The local player's items: their turn and last change, their shop slot and their bag position. A slot or a
-/// position comes and goes with a move, so those copies keep presence too: an item bought out of the shop keeps no
-/// slot and keeps its bag position over an import that still shows it in the shop.
+/// position comes and goes with a move: an item bought out of the shop keeps no slot over an import that still shows
+/// it in the shop, and a copy is dropped once its component went, so a later restore never brings back a stale one.
 /// </summary>
 public static class EquipmentPrediction
 {
@@ -57,7 +57,7 @@ public static class EquipmentPrediction
         protected override void Initialize()
         {
             _items = LocalItems(CreateGroup()).EnsureNotEmpty();
-            _copied = CreateGroup().RequireTag<LocalEntityTag>().Require<PredictedData<ShopSlot>>(true);
+            _copied = CreateGroup().RequireTag<LocalEntityTag>().RequirePredicted<ShopSlot>();
             _uncopied = LocalItems(CreateGroup()).Require<ShopSlot>(true).Exclude<PredictedData<ShopSlot>>();
         }
 
@@ -89,7 +89,7 @@ public static class EquipmentPrediction
         protected override void Initialize()
         {
             _items = LocalItems(CreateGroup()).EnsureNotEmpty();
-            _copied = CreateGroup().RequireTag<LocalEntityTag>().Require<PredictedData<BagPosition>>(true);
+            _copied = CreateGroup().RequireTag<LocalEntityTag>().RequirePredicted<BagPosition>();
             _uncopied = LocalItems(CreateGroup()).Require<BagPosition>(true).Exclude<PredictedData<BagPosition>>();
         }
 
@@ -99,7 +99,8 @@ public static class EquipmentPrediction
     private static Group LocalItems(Group group) => group.RequireTag<LocalEntityTag>().Require<Equipment>(true);
 
     // A local item without a copy had no slot (or position) at the last store: the one the import gave it goes.
-    // Every copy then comes back, also onto an item whose component the import took away.
+    // The copies come back only where the import left the component: one the server took away stands, since a
+    // right prediction of an older tick does not show whether the server took it later.
     private static void RestoreWithPresence<T>(Group copied, Group uncopied)
         where T : unmanaged, IComponentData
     {
@@ -110,8 +111,7 @@ public static class EquipmentPrediction
 
         if (copied.Length > 0)
         {
-            copied.AddComponents(copied.GetComponents<PredictedData<T>>().Reinterpret<T>());
-            copied.RemoveComponents<PredictedData<T>>();
+            copied.RestoreData<T>();
         }
     }
 }

@@ -62,8 +62,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     private int _gameTick;
     private int _prevGameTick;
     private int _appliedInputTick;
-    private int _remoteStatesDelta;
-    private int _tickCompensation;
+    private int _inputTickOffset;
     private bool _disposed;
 
     /// <param name="battleAnalyticsSender">Where the battle's analytics go; absent, the battle reports none.</param>
@@ -175,8 +174,6 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
     /// <summary>The tick the game instance sets; it increments it before each tick.</summary>
     public int Tick { get; set; }
 
-    public static Action<string>? DebugTrace;
-
     public float PrevServerTime { get; private set; }
 
     public float ServerTime { get; set; }
@@ -229,16 +226,15 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         }
         else if (_execution.HasInput)
         {
-            _gameTick = unchecked(_input.Tick + Tick + _remoteStatesDelta + _tickCompensation - updateNum - _appliedInputTick);
+            // The server tick that will apply this tick's input, as the newest snapshot pairs them: the rules then
+            // see the authority's tick in a replay as well as ahead of it, and the client's timers run in step.
+            _gameTick = unchecked(Tick + _inputTickOffset);
         }
         else
         {
             _gameTick = Tick;
         }
 
-        if (!_execution.HasAuthority) { DebugTrace?.Invoke("T " + Tick + " R " + _gameTick + " u " + updateNum); }
-        _tickCompensation = _remoteStatesDelta - 1;
-        _remoteStatesDelta = 1;
         if (!_execution.HasAuthority && _gameInstance.ConnectionStatus != ClientStatus.Active)
         {
             return;
@@ -342,13 +338,11 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             throw new InvalidOperationException("This battle imports no snapshots");
         }
 
-        DebugTrace?.Invoke("S " + from.Tick + " A " + from.AppliedInputTick + " P " + predicted);
         ServerTime = from.ServerTime;
-        _remoteStatesDelta = _appliedInputTick < 1 ? 0 : unchecked(from.AppliedInputTick - _appliedInputTick);
         _appliedInputTick = from.AppliedInputTick;
-        if (!predicted)
+        if (from.AppliedInputTick >= 1)
         {
-            _tickCompensation = 0;
+            _inputTickOffset = unchecked(from.Tick - from.AppliedInputTick);
         }
 
         _snapshotImportLoop.RestorePredicted = predicted;

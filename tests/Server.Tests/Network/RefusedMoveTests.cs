@@ -22,9 +22,13 @@ public sealed class RefusedMoveTests
         var a = match.Join(0, script);
         match.Join(1, new ScriptedLocalInput { Hold = true });
 
-        // An item of the client's bag, known to both sides.
+        // An item of the client's bag, in the same place on both sides: the item the script buys has the client's
+        // predicted id before the server has placed it.
         NetworkEntity id = default;
-        match.RunUntil(() => a.Started && script.ClientId != 0 && TryBagItem(a.World, script.ClientId, out id) && Find(match.Server.World, id).IsValid, Limit);
+        match.RunUntil(
+            () => a.Started && script.ClientId != 0 && TryBagItem(a.World, script.ClientId, out id)
+                && Position(match.Server.World, Find(match.Server.World, id)) is { } placed && placed == Position(a.World, Find(a.World, id)),
+            Limit);
         var item = Find(a.World, id);
         var player = a.World.GetEntityByComponent(new ClientId(script.ClientId));
         var shape = a.World.GetComponentOrDefault<EquipmentShape>(item).Shape;
