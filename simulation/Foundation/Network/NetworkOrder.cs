@@ -28,4 +28,23 @@ public static class NetworkOrder
         keys.AsSpan().Sort(order.AsSpan());
         return order;
     }
+
+    /// <summary>
+    /// The part of <paramref name="order"/> whose owner is a local entity, in the same order: a client prepares its
+    /// own player's entities only, whoever spawned them (the server spawns the shop's offers).
+    /// </summary>
+    public static Slice<int> OwnedLocally(World world, Slice<int> order, Slice<OwnerEntity> owners)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var kept = 0;
+        for (var k = 0; k < order.Length; k++)
+        {
+            if (world.HasTag<LocalEntityTag>(owners[order[k]].LocalEntity))
+            {
+                order[kept++] = order[k];
+            }
+        }
+
+        return new Slice<int>(order, 0, kept);
+    }
 }

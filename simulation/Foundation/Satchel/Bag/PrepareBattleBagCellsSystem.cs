@@ -17,10 +17,6 @@ public sealed class PrepareBattleBagCellsSystem : BattleSystem
     {
         _battle = CreateGroup().RequireTag<RoundBattleStartTag>().Exclude<BattleFinished>().EnsureNotEmpty();
         _cells = CreateGroup().Require<BagCellPosition>(true).Require<BagCellState>(true).Require<OwnerEntity>(true);
-        if (!LoopParameters.Execution.HasAuthority)
-        {
-            _cells.RequireTag<LocalEntityTag>();
-        }
     }
 
     protected override void Execute()
@@ -35,6 +31,16 @@ public sealed class PrepareBattleBagCellsSystem : BattleSystem
         var states = _cells.GetComponents<BagCellState>();
         var owners = _cells.GetComponents<OwnerEntity>();
         var order = NetworkOrder.ByNetworkId(World, _cells.Entities, Arena);
+        if (!LoopParameters.Execution.HasAuthority)
+        {
+            order = NetworkOrder.OwnedLocally(World, order, owners);
+            n = order.Length;
+            if (n == 0)
+            {
+                return;
+            }
+        }
+
         var battleCells = CreateEntities(n, "BattleBagCell");
         var framed = Arena.Take<BattleBagCellPosition>(n);
         var frozen = Arena.Take<BattleBagCellState>(n);

@@ -22,10 +22,6 @@ public sealed class PrepareBattleEquipmentSystem : BattleSystem
         _battle = CreateGroup().RequireTag<RoundBattleStartTag>().Exclude<BattleFinished>().EnsureNotEmpty();
         _items = CreateGroup().Require<Equipment>(true).Require<Grade>(true).Require<OwnerEntity>(true).Require<BagPosition>(true)
             .Require<EquipmentRotate>(true);
-        if (!_authority)
-        {
-            _items.RequireTag<LocalEntityTag>();
-        }
     }
 
     protected override void Execute()
@@ -42,6 +38,16 @@ public sealed class PrepareBattleEquipmentSystem : BattleSystem
         var rotations = _items.GetComponents<EquipmentRotate>();
         var positions = _items.GetComponents<BagPosition>();
         var order = NetworkOrder.ByNetworkId(World, _items.Entities, Arena);
+        if (!_authority)
+        {
+            order = NetworkOrder.OwnedLocally(World, order, owners);
+            n = order.Length;
+            if (n == 0)
+            {
+                return;
+            }
+        }
+
         var battleItems = CreateEntities(n, "BattleEquipment");
         var blueprints = Arena.Take<BattleEquipment>(n);
         var itemGrades = Arena.Take<Grade>(n);
