@@ -67,7 +67,7 @@ public class EquipmentPreparationTests
     [Fact]
     public void A_round_start_makes_battle_items_of_bag_items_and_passives_each_with_its_own_generator()
     {
-        using var rig = new SystemRig(Catalog);
+        using var rig = new SystemRig(Catalog, new ExecutionFlags { HasAuthority = true });
         rig.Add(new PrepareBattleEquipmentSystem());
         rig.Add(new PrepareCharacterPassiveEquipmentSystem());
         var knight = Player(rig, 1, 0);
@@ -96,6 +96,38 @@ public class EquipmentPreparationTests
         Assert.All(passives, i => Assert.Equal((new Grade(1, 4), knight), (rig.Get<Grade>(i), rig.Get<OwnerEntity>(i).LocalEntity)));
         Assert.All(battleItems, i => Assert.Equal((uint)PredictionPriority.BattleEquipment, rig.Get<PredictEntityRequest>(i).Priority));
         Assert.Equal(3, battleItems.Select(i => rig.Get<BattleEquipmentRandom>(i).Sampler.Next()).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_client_prepares_its_own_players_items_by_network_id_and_leaves_the_generators_to_the_server()
+    {
+        using var rig = new SystemRig(Catalog);
+        rig.Add(new PrepareBattleEquipmentSystem());
+        rig.Add(new PrepareCharacterPassiveEquipmentSystem());
+        var knight = Player(rig, 1, 0);
+        var rival = rig.Create(1)[0];
+        rig.World.AddComponent(rival, new ClientId(2));
+        rig.World.AddComponent(rival, new Character { Blueprint = new CharacterBlueprint(0) });
+        rig.World.AddComponent(rival, new Grade(1, 4));
+
+        // Entity order and network id order disagree; the rival's item is not the client's to prepare.
+        var items = rig.Create(3);
+        var owners = new[] { knight, knight, rival };
+        var ids = new ushort[] { 30, 10, 20 };
+        rig.Add(items, i => new Equipment(new EquipmentBlueprint(Array.IndexOf(items, i))));
+        rig.Add(items, _ => new Grade(1, 2));
+        rig.Add(items, i => new OwnerEntity(owners[Array.IndexOf(items, i)]));
+        rig.Add(items, _ => new EquipmentRotate(0));
+        rig.Add(items, _ => new BagPosition(0, 0));
+        rig.Add(items, i => new NetworkEntity(ids[Array.IndexOf(items, i)]));
+
+        rig.World.AddTag<RoundBattleStartTag>(rig.Battle);
+        rig.Tick();
+        var battleItems = rig.Keys<BattleEquipment>();
+        Assert.Equal([1, 0], battleItems.Where(rig.Has<BagPosition>).Select(i => rig.Get<BattleEquipment>(i).Blueprint.ToIndex()));
+        Assert.Equal([2, 3], battleItems.Where(i => !rig.Has<BagPosition>(i)).Select(i => rig.Get<BattleEquipment>(i).Blueprint.ToIndex()));
+        Assert.All(battleItems, i => Assert.Equal(knight, rig.Get<OwnerEntity>(i).LocalEntity));
+        Assert.DoesNotContain(battleItems, rig.Has<BattleEquipmentRandom>);
     }
 
     [Fact]
