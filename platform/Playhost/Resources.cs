@@ -118,6 +118,25 @@ public static partial class Resources
         }
     }
 
+    /// <summary>
+    /// A data asset read from a text that is not kept at an address (an asset bundle's entry): the same rules as a
+    /// built-in one, enabled before it is returned.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The text does not parse as a <paramref name="type"/>.</exception>
+    internal static DataAsset ParseDetached(string name, string text, Type type)
+    {
+        var asset = Parse(name, text, type);
+        if (!type.IsInstanceOfType(asset))
+        {
+            throw new InvalidDataException($"Asset '{name}' is a {asset.GetType().Name}, not a {type.Name}.");
+        }
+
+        asset.Name = Path.GetFileNameWithoutExtension(name);
+        (asset as IPersistenceCallbacks)?.OnAfterDeserialize();
+        asset.Enable();
+        return asset;
+    }
+
     internal static void Forget(DataAsset asset)
     {
         if (!string.IsNullOrEmpty(asset.Address) && Loaded.TryGetValue(asset.Address, out var held) && ReferenceEquals(held, asset))
