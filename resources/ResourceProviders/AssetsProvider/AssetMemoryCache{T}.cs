@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using Playhost;
+using TQ.Common.Playhost;
 using TQ.Common.Responses;
 
 namespace TQ.ResourceSystem.ResourceProviders.AssetsProvider;
@@ -207,6 +209,62 @@ public class AssetMemoryCache<T> : AssetMemoryCacheBase where T : LoadAssetToMem
             _loadingQueue.RemoveAt(0);
             return request;
         }
+    }
+
+    /// <summary>
+    /// For caches whose loads run in main-thread routines: starts one more routine when fewer than the limit run and
+    /// requests wait. Each routine takes requests with <see cref="TakeNextOrEnd"/> until none is left.
+    /// </summary>
+    protected void StartRoutineWhenRoom(Func<IEnumerator> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        lock (QueueLock)
+        {
+            if (ActiveLoadings >= MaxActiveLoadings || _loadingQueue.Count == 0)
+            {
+                return;
+            }
+
+            ActiveLoadings++;
+            CoroutineManager.StartCoroutineInMainThread(routine());
+        }
+    }
+
+    /// <summary>
+    /// Takes the next queued request for a routine; when there is none, the routine ends and no longer counts, in the
+    /// same step, so a request queued meanwhile starts a routine of its own.
+    /// </summary>
+    protected T? TakeNextOrEnd()
+    {
+        lock (QueueLock)
+        {
+            var request = DequeueLoadingRequest();
+            if (request is null)
+            {
+                ActiveLoadings--;
+            }
+
+            return request;
+        }
+    }
+
+    /// <summary>
+    /// For a routine stopped before its end (a caller's progress callback or the engine threw): the request it was
+    /// loading, unless answered already, is answered with an error, and its place goes to a new routine.
+    /// </summary>
+    protected void AbandonRoutine(T? request)
+    {
+        lock (QueueLock)
+        {
+            ActiveLoadings--;
+            if (request is not null && _loadingMap.TryGetValue(request.AssetKey, out var loading) && ReferenceEquals(loading, request))
+            {
+                request.OnLoadComplete(new ObjectResponse<PlayhostObject>(
+                    new InvalidOperationException("The load of '" + request.AssetKey + "' stopped before it ended.")));
+            }
+        }
+
+        ProcessQueue();
     }
 
     /// <summary>Takes the request out of the queue, if it is there; under the queue lock.</summary>
