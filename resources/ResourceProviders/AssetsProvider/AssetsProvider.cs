@@ -1,3 +1,4 @@
+using Playhost;
 using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.Infrastructure;
 using LoadSceneMode = Playhost.LoadSceneMode;
@@ -68,4 +69,30 @@ public abstract class AssetsProvider : ResourceProvider
 
     /// <summary><see cref="LoadMode.Default"/> becomes the provider's <see cref="LoadMode"/>; any other mode stays.</summary>
     public LoadMode GetRequestLoadMode(LoadMode loadMode) => loadMode == LoadMode.Default ? LoadMode : loadMode;
+
+    /// <summary>The hold of a load: the forced one, or a new one of the referrer under the key.</summary>
+    /// <exception cref="ArgumentNullException">The holding referrer is unset or disposed.</exception>
+    protected static ReferenceInfo Reference(string key, IReferrer? referrer, ReferenceInfo? forceReferenceInfo)
+    {
+        var holder = forceReferenceInfo is not null ? forceReferenceInfo.Referrer : referrer;
+        if (holder is null || holder.IsDisposed())
+        {
+            throw new ArgumentNullException(nameof(referrer));
+        }
+
+        return forceReferenceInfo ?? new ReferenceInfo(referrer, key);
+    }
+
+    /// <summary>The caller's callback behind a guard: what escapes it is logged and goes no further.</summary>
+    protected static OnResponse<T> Guarded<T>(OnResponse<T> onResponse, string key) => response =>
+    {
+        try
+        {
+            onResponse(response);
+        }
+        catch (Exception e)
+        {
+            PlayhostLog.LogError("Error in response handler for requested asset '" + key + "' : " + e.Message + "\n" + e.StackTrace);
+        }
+    };
 }
