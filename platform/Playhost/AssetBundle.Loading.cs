@@ -41,6 +41,11 @@ public sealed partial class AssetBundle
         }
 
         var asset = Make(name, kind, type);
+        if (asset is null)
+        {
+            return null;
+        }
+
         // A data asset asked as its own class is kept only when it is the class a general load would make as well.
         if (kind != BundleAssetKind.Data || type == typeof(PlayhostObject) || type == typeof(DataAsset))
         {
@@ -107,14 +112,21 @@ public sealed partial class AssetBundle
         return null;
     }
 
-    private PlayhostObject Make(string name, BundleAssetKind kind, Type type)
+    private PlayhostObject? Make(string name, BundleAssetKind kind, Type type)
     {
         var bytes = ReadEntry(name);
         var where = Where(name);
         switch (kind)
         {
             case BundleAssetKind.Data:
-                return Resources.ParseDetached(where, Text(bytes, where), type == typeof(PlayhostObject) ? typeof(DataAsset) : type);
+                try
+                {
+                    return Resources.ParseDetached(name, Text(bytes, where), type == typeof(PlayhostObject) ? typeof(DataAsset) : type);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new InvalidDataException($"{where} is not a data asset: {e.Message}", e);
+                }
             case BundleAssetKind.Text:
                 var text = DataAsset.CreateInstance<TextAsset>();
                 text.Name = Path.GetFileNameWithoutExtension(name);

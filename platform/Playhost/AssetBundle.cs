@@ -94,6 +94,15 @@ public sealed partial class AssetBundle
         }
     }
 
+    /// <summary>Closes every open bundle, with the flag passed on to each.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var bundle in GetAllLoadedAssetBundles())
+        {
+            bundle.Unload(unloadAllObjects);
+        }
+    }
+
     /// <summary>The kind of an asset the index names.</summary>
     /// <exception cref="KeyNotFoundException">The index names no asset of that name.</exception>
     public BundleAssetKind KindOf(string name) =>

@@ -120,15 +120,15 @@ public static partial class Resources
 
     /// <summary>
     /// A data asset read from a text that is not kept at an address (an asset bundle's entry): the same rules as a
-    /// built-in one, enabled before it is returned.
+    /// built-in one, enabled before it is returned; null when the text holds an asset of another type.
     /// </summary>
-    /// <exception cref="InvalidDataException">The text does not parse as a <paramref name="type"/>.</exception>
-    internal static DataAsset ParseDetached(string name, string text, Type type)
+    /// <exception cref="InvalidDataException">The text does not parse.</exception>
+    internal static DataAsset? ParseDetached(string name, string text, Type type)
     {
         var asset = Parse(name, text, type);
         if (!type.IsInstanceOfType(asset))
         {
-            throw new InvalidDataException($"Asset '{name}' is a {asset.GetType().Name}, not a {type.Name}.");
+            return null;
         }
 
         asset.Name = Path.GetFileNameWithoutExtension(name);
