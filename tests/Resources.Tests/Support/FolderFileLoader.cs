@@ -8,6 +8,9 @@ internal sealed class FolderFileLoader(string folder) : IFileLoader
 {
     public const string Scheme = "local:///";
 
+    /// <summary>Runs before a copy; an error it gives fails the download instead.</summary>
+    public Func<string, Exception?>? BeforeCopy { get; set; }
+
     /// <summary>Every address asked for, in order.</summary>
     public List<string> Requested { get; } = [];
 
@@ -22,6 +25,11 @@ internal sealed class FolderFileLoader(string folder) : IFileLoader
         var source = Path.Combine(folder, url.StartsWith(Scheme, StringComparison.Ordinal) ? url[Scheme.Length..].Split('?')[0] : url);
         try
         {
+            if (BeforeCopy?.Invoke(url) is { } refused)
+            {
+                throw refused;
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.Copy(source, path + ".tmp", overwrite: true);
             if (checkHash?.Invoke(path + ".tmp") is { } mismatch)
