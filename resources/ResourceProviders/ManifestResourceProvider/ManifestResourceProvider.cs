@@ -358,10 +358,13 @@ public partial class ManifestResourceProvider : AssetsProviderWithMemoryCache
             open = [.. BundleLoader.Bundles.Keys];
         }
 
+        // In a bundle that holds scenes, its scenes are asked of the scene manager and its assets still of the memory
+        // cache: a held asset keeps its bundle open whatever bundle it shares.
         var unused = open.Where(bundle =>
         {
             var isSceneBundle = bundle.Name is not null && _sceneBundles.ContainsKey(bundle.Name);
-            return bundle.AssetInfos.All(entry => isSceneBundle ? !SceneManager.IsInUse(entry) : !AssetMemoryCache.IsInUse(entry));
+            return bundle.AssetInfos.All(entry =>
+                isSceneBundle && Manifest!.IsSceneEntry(entry) ? !SceneManager.IsInUse(entry) : !AssetMemoryCache.IsInUse(entry));
         }).ToList();
         if (unused.Count == 0)
         {
