@@ -15,9 +15,11 @@ namespace Resources.Tests.Support;
 /// </summary>
 internal sealed class BundleWorld : IDisposable
 {
+    /// <param name="beforeCache">Fills the engine's folders before the cache reads them.</param>
     public BundleWorld(IFileLoader? fileLoader = null, string? baseUrl = null, bool initialize = true, bool autoUnloadUnusedBundles = true,
-        int maxAssetsLoadingsCount = 20)
+        int maxAssetsLoadingsCount = 20, Action<Engine>? beforeCache = null)
     {
+        beforeCache?.Invoke(Engine);
         Bundles.RegisterComponents();
         EngineScenes.ClearRegistrations();
         Hashes = Bundles.Write(Server);
