@@ -249,6 +249,71 @@ public class AssetMemoryCache<T> : AssetMemoryCacheBase where T : LoadAssetToMem
     }
 
     /// <summary>
+    /// A loading routine's body: takes queued requests one by one until none is left; each starts an engine load
+    /// (an error while starting completes it at once), reports the load's progress every frame until it is done, then
+    /// progress 1 and the completion under the queue lock, and waits one frame before the next when
+    /// <paramref name="pauseBetweenLoads"/> is set. Stopped before its end, it gives its place and its request back
+    /// through <see cref="AbandonRoutine"/>.
+    /// </summary>
+    protected IEnumerator DrainQueue<TOperation>(Func<T, TOperation> start, Func<TOperation, float> progress,
+        Func<T, TOperation, ObjectResponse<PlayhostObject>> outcome, bool pauseBetweenLoads)
+        where TOperation : AsyncOperation
+    {
+        T? request = null;
+        var ended = false;
+        try
+        {
+            while ((request = TakeNextOrEnd()) is not null)
+            {
+                TOperation? operation;
+                try
+                {
+                    operation = start(request);
+                }
+                catch (Exception e)
+                {
+                    lock (QueueLock)
+                    {
+                        request.OnLoadComplete(new ObjectResponse<PlayhostObject>(e));
+                    }
+
+                    continue;
+                }
+
+                while (!operation.IsDone)
+                {
+                    request.OnProgressChanged(progress(operation));
+                    yield return null;
+                }
+
+                request.OnProgressChanged(1);
+                lock (QueueLock)
+                {
+                    request.OnLoadComplete(outcome(request, operation));
+                }
+
+                // The routine is kept between frames: it must not keep the asset from the engine's release.
+                operation = null;
+                request = null;
+                if (pauseBetweenLoads)
+                {
+                    yield return null;
+                }
+            }
+
+            ended = true;
+        }
+        finally
+        {
+            // What escapes a step ends the routine; its request and its place must not be lost with it.
+            if (!ended)
+            {
+                AbandonRoutine(request);
+            }
+        }
+    }
+
+    /// <summary>
     /// For a routine stopped before its end (a caller's progress callback or the engine threw): the request it was
     /// loading, unless answered already, is answered with an error, and its place goes to a new routine.
     /// </summary>

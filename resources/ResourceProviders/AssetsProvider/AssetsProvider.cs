@@ -95,4 +95,29 @@ public abstract class AssetsProvider : ResourceProvider
             PlayhostLog.LogError("Error in response handler for requested asset '" + key + "' : " + e.Message + "\n" + e.StackTrace);
         }
     };
+
+    /// <summary>
+    /// One load per key through <paramref name="load"/> (key, its answer, its progress), answered together once every
+    /// key has answered: success when all did, otherwise one error naming the failed keys.
+    /// </summary>
+    protected static List<LoadAssetRequest<T>> LoadEach<T>(IReadOnlyList<string> assetKeys, OnResponse onResponse, OnProgress? onProgress,
+        Func<string, OnResponse<T>, OnProgress, LoadAssetRequest<T>> load)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(onResponse);
+        var tally = new LoadTally(assetKeys.Count, onResponse, onProgress ?? ProgressDummy);
+        var requests = new List<LoadAssetRequest<T>>(assetKeys.Count);
+        for (var i = 0; i < assetKeys.Count; i++)
+        {
+            var index = i;
+            var key = assetKeys[i];
+            requests.Add(load(key, response => tally.Answer(key, response.Success), value => tally.Report(index, value)));
+        }
+
+        tally.AnswerIfEmpty();
+        return requests;
+    }
+
+    /// <exception cref="InvalidOperationException">The provider is not bound to a front.</exception>
+    protected ResourceSystem Front() => ResourceSystem ?? throw new InvalidOperationException(GetType().Name + " is not bound to a resource system");
 }

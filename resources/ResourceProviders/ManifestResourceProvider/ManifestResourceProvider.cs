@@ -160,14 +160,7 @@ public partial class ManifestResourceProvider : AssetsProviderWithMemoryCache
         var reference = Reference(key, forceReferenceInfo?.Referrer ?? referrer, forceReferenceInfo);
         var request = new LoadAssetRequest<T>(key, reference, Guarded(onResponse, key), onProgress ?? ProgressDummy, priority, GetRequestLoadMode(loadMode));
         request.ProcessAction = () => ProcessAssetLoad(request);
-        if (AssetMemoryCache.TryGetAsset(key, typeof(T), reference, out var cached))
-        {
-            request.CompleteWithAsset(cached);
-        }
-        else
-        {
-            Front().AddRequest(request);
-        }
+        AnswerFromMemoryOrQueue(request);
 
         return request;
     }
@@ -204,19 +197,9 @@ public partial class ManifestResourceProvider : AssetsProviderWithMemoryCache
         var holder = forceReferenceInfo?.Referrer ?? referrer ?? throw new ArgumentNullException(nameof(referrer));
         CheckAssetKeys(assetKeys);
         ArgumentNullException.ThrowIfNull(onResponse);
-        var tally = new LoadTally(assetKeys.Count, onResponse, onProgress ?? ProgressDummy);
-        var requests = new List<LoadAssetRequest<T>>(assetKeys.Count);
-        for (var i = 0; i < assetKeys.Count; i++)
-        {
-            var index = i;
-            var key = assetKeys[i];
-            // Every asset follows the provider's own mode, whatever the call asks.
-            requests.Add(LoadAsset<T>(key, holder, response => tally.Answer(key, response.Success), value => tally.Report(index, value), priority,
-                forceReferenceInfo));
-        }
-
-        tally.AnswerIfEmpty();
-        return requests;
+        // Every asset follows the provider's own mode, whatever the call asks.
+        return LoadEach<T>(assetKeys, onResponse, onProgress, (key, answer, progress) =>
+            LoadAsset(key, holder, answer, progress, priority, forceReferenceInfo));
     }
 
     /// <summary>
@@ -524,5 +507,4 @@ public partial class ManifestResourceProvider : AssetsProviderWithMemoryCache
         });
     }
 
-    private ResourceSystem Front() => ResourceSystem ?? throw new InvalidOperationException(GetType().Name + " is not bound to a resource system");
 }

@@ -112,14 +112,7 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
             }
         }, request.Priority);
 
-        if (AssetMemoryCache.TryGetAsset(key, typeof(T), reference, out var cached))
-        {
-            request.CompleteWithAsset(cached);
-        }
-        else
-        {
-            Front().AddRequest(request);
-        }
+        AnswerFromMemoryOrQueue(request);
 
         return request;
     }
@@ -143,19 +136,8 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
         CheckManifest();
         CheckAssetKeys(assetKeys);
         ArgumentNullException.ThrowIfNull(onResponse);
-        var progress = onProgress ?? ProgressDummy;
-        var tally = new LoadTally(assetKeys.Count, onResponse, progress);
-        var requests = new List<LoadAssetRequest<T>>(assetKeys.Count);
-        for (var i = 0; i < assetKeys.Count; i++)
-        {
-            var index = i;
-            var key = assetKeys[i];
-            requests.Add(LoadAsset<T>(key, referrer, response => tally.Answer(key, response.Success), value => tally.Report(index, value), priority,
-                forceReferenceInfo, loadMode));
-        }
-
-        tally.AnswerIfEmpty();
-        return requests;
+        return LoadEach<T>(assetKeys, onResponse, onProgress, (key, answer, progress) =>
+            LoadAsset(key, referrer, answer, progress, priority, forceReferenceInfo, loadMode));
     }
 
     public override LoadSceneRequest LoadScene(string sceneKey, OnResponse<LoadedScene> onResponse, OnProgress? onProgress = null,
@@ -223,5 +205,4 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
 
     private bool IsMissing(string assetKey) => !AllowUsingAssetPaths && (Manifest is null || !Manifest.ContainsKey(assetKey.ToLowerInvariant()));
 
-    private ResourceSystem Front() => ResourceSystem ?? throw new InvalidOperationException(GetType().Name + " is not bound to a resource system");
 }

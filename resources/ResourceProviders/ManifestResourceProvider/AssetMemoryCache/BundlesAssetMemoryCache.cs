@@ -214,58 +214,13 @@ public class BundlesAssetMemoryCache : AssetMemoryCache<LoadAssetFromBundleReque
     private static string FailureLine(string key, Exception error) => "Can't load asset '" + key + "': " + error.Message + "\n" + error.StackTrace + "\n";
 
     /// <summary>Takes queued requests one by one: each loads over frames with progress, then completes under the queue lock.</summary>
-    private IEnumerator DrainQueue()
-    {
-        LoadAssetFromBundleRequest? request = null;
-        var ended = false;
-        try
-        {
-            while ((request = TakeNextOrEnd()) is not null)
-            {
-                AssetBundleRequest? operation;
-                try
-                {
-                    operation = request.AssetBundle.LoadAssetAsync(request.AssetKey, GetAssetTypeToLoad(request.AssetType));
-                }
-                catch (Exception e)
-                {
-                    lock (QueueLock)
-                    {
-                        request.OnLoadComplete(new ObjectResponse<PlayhostObject>(e));
-                    }
-
-                    continue;
-                }
-
-                while (!operation.IsDone)
-                {
-                    request.OnProgressChanged(operation.Progress);
-                    yield return null;
-                }
-
-                request.OnProgressChanged(1);
-                lock (QueueLock)
-                {
-                    request.OnLoadComplete(operation.Asset is { } asset
-                        ? new ObjectResponse<PlayhostObject>(asset)
-                        : new ObjectResponse<PlayhostObject>(operation.Error ?? NotInBundle(request)));
-                }
-
-                operation = null;
-                request = null;
-            }
-
-            ended = true;
-        }
-        finally
-        {
-            // What escapes a step ends the routine; its request and its place must not be lost with it.
-            if (!ended)
-            {
-                AbandonRoutine(request);
-            }
-        }
-    }
+    private IEnumerator DrainQueue() => DrainQueue(
+        static request => request.AssetBundle.LoadAssetAsync(request.AssetKey, GetAssetTypeToLoad(request.AssetType)),
+        static operation => operation.Progress,
+        static (request, operation) => operation.Asset is { } asset
+            ? new ObjectResponse<PlayhostObject>(asset)
+            : new ObjectResponse<PlayhostObject>(operation.Error ?? NotInBundle(request)),
+        pauseBetweenLoads: false);
 
     /// <summary>One asynchronous group: its answers, progress and failures, answered once from whichever thread is last.</summary>
     private sealed class GroupLoad(BundlesAssetMemoryCache cache, int count, ReferenceInfo referenceInfo, OnProgress? onProgress,
