@@ -130,6 +130,24 @@ public sealed class ManifestResourceProviderTests : IDisposable
     }
 
     [Fact]
+    public void Forced_opening_at_once_serves_cached_bundles_on_the_main_thread_and_falls_back_to_loading_the_others()
+    {
+        AssetWorld.Await<SimpleResponse>(answer => Provider.PreLoadAssets([Bundles.Hero], r => answer(r)));
+        Provider.ForceSyncBundlesLoad = true;
+        var loader = (FolderFileLoader)_world.Loader;
+        var downloads = loader.Requested.Count;
+
+        var hero = Load<SceneObject>(Bundles.Hero, _holder);
+        Assert.Equal(downloads, loader.Requested.Count);
+        var banner = Load<TextAsset>(Bundles.Banner, _holder);
+
+        Assert.Equal("Hero", hero.Name);
+        Assert.Equal("Welcome back", banner.Text);
+        Assert.Equal(downloads + 1, loader.Requested.Count);
+        Assert.Equal(["arena", "common", "lobby"], _world.OpenBundles());
+    }
+
+    [Fact]
     public void A_bundle_closes_with_its_last_hold_unless_an_open_bundle_in_use_needs_it()
     {
         var other = new Referrer("other");
