@@ -266,7 +266,8 @@ public partial class ManifestResourceProvider : AssetsProviderWithMemoryCache
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in assetKeys)
         {
-            foreach (var asset in Manifest!.GetAssetWithDependencies(key))
+            // Checked lower-cased above, so walked lower-cased too: a key in capitals must not fail here.
+            foreach (var asset in Manifest!.GetAssetWithDependencies(key.ToLowerInvariant()))
             {
                 if (seen.Add(asset.Name!))
                 {
@@ -300,7 +301,7 @@ public partial class ManifestResourceProvider : AssetsProviderWithMemoryCache
     public void UnloadWithDependencies(string assetKey, ReferenceInfo referenceInfo)
     {
         CheckManifest();
-        Unload(Manifest!.GetAssetWithDependencies(assetKey).ConvertAll(asset => asset.Name!), referenceInfo);
+        Unload(Manifest!.GetAssetWithDependencies(assetKey?.ToLowerInvariant()!).ConvertAll(asset => asset.Name!), referenceInfo);
     }
 
     /// <summary>Closes the bundles; unless <paramref name="unloadUsedBundles"/>, only those none of whose entries are in use.</summary>

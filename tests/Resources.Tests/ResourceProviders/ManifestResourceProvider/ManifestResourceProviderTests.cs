@@ -105,7 +105,7 @@ public sealed class ManifestResourceProviderTests : IDisposable
     {
         var loader = (FolderFileLoader)_world.Loader;
 
-        var request = Provider.PreLoadAssets([Bundles.Hero, Bundles.Icon], _ => { });
+        var request = Provider.PreLoadAssets(["ARENA/Hero", Bundles.Icon], _ => { });
         Engine.RunUntil(() => request.IsFinished);
 
         Assert.True(request.Success, request.Error?.ToString());
@@ -160,7 +160,7 @@ public sealed class ManifestResourceProviderTests : IDisposable
         Assert.Equal(["common"], _world.OpenBundles());
 
         Load<SceneObject>(Bundles.Hero, _holder);
-        Provider.UnloadWithDependencies(Bundles.Hero, _holder);
+        Provider.UnloadWithDependencies("Arena/HERO", new ReferenceInfo(_holder, Bundles.Hero));
         Assert.Equal(["common"], _world.OpenBundles());
         Provider.Unload(Bundles.Icon, other);
         Assert.Empty(_world.OpenBundles());
