@@ -94,6 +94,7 @@ internal sealed class BundleOpening : IDisposable
         }
 
         var assets = new List<string>();
+        var kinds = new List<BundleAssetKind>();
         var scenes = new List<string>();
         using (document)
         {
@@ -113,11 +114,11 @@ internal sealed class BundleOpening : IDisposable
             }
 
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            ReadNames(archive, assetList, "assets", seen, assets);
-            ReadNames(archive, sceneList, "scenes", seen, scenes);
+            ReadNames(archive, assetList, "assets", seen, assets, kinds);
+            ReadNames(archive, sceneList, "scenes", seen, scenes, null);
         }
 
-        var bundle = new AssetBundle(_path, _offset, archive, assets, scenes);
+        var bundle = new AssetBundle(_path, _offset, archive, assets, kinds, scenes);
         _archive = null;
         return bundle;
     }
@@ -146,7 +147,8 @@ internal sealed class BundleOpening : IDisposable
             ? list
             : throw Failure($"its index has no \"{member}\" array");
 
-    private void ReadNames(ZipArchive archive, JsonElement list, string member, HashSet<string> seen, List<string> names)
+    private void ReadNames(ZipArchive archive, JsonElement list, string member, HashSet<string> seen, List<string> names,
+        List<BundleAssetKind>? kinds)
     {
         var position = 0;
         foreach (var item in list.EnumerateArray())
@@ -175,7 +177,24 @@ internal sealed class BundleOpening : IDisposable
             }
 
             names.Add(name);
+            if (kinds is not null)
+            {
+                kinds.Add(ReadKind(item, where));
+            }
         }
+    }
+
+    // An asset without a kind is a text: its entry's bytes as they stand.
+    private BundleAssetKind ReadKind(JsonElement item, string where)
+    {
+        if (!item.TryGetProperty("kind", out var kind))
+        {
+            return BundleAssetKind.Text;
+        }
+
+        return kind.ValueKind == JsonValueKind.String && AssetBundle.TryParseKind(kind.GetString()!, out var parsed)
+            ? parsed
+            : throw Failure($"its index entry {where} has the unknown kind {kind.GetRawText()}");
     }
 
     private Stream OpenBytes()

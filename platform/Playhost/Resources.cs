@@ -118,6 +118,25 @@ public static partial class Resources
         }
     }
 
+    /// <summary>
+    /// A data asset read from a text that is not kept at an address (an asset bundle's entry): the same rules as a
+    /// built-in one, enabled before it is returned; null when the text holds an asset of another type.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The text does not parse.</exception>
+    internal static DataAsset? ParseDetached(string name, string text, Type type)
+    {
+        var asset = Parse(name, text, type);
+        if (!type.IsInstanceOfType(asset))
+        {
+            return null;
+        }
+
+        asset.Name = Path.GetFileNameWithoutExtension(name);
+        (asset as IPersistenceCallbacks)?.OnAfterDeserialize();
+        asset.Enable();
+        return asset;
+    }
+
     internal static void Forget(DataAsset asset)
     {
         if (!string.IsNullOrEmpty(asset.Address) && Loaded.TryGetValue(asset.Address, out var held) && ReferenceEquals(held, asset))

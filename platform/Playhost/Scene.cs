@@ -145,6 +145,7 @@ public static class Scene
         TweenEngine.Default.KillAll();
         SceneManager.Reset();
         ResourceRegistry.Reset();
+        AssetBundle.UnloadAllAssetBundles(false);
         FrameLoads.Reset();
         Time.Reset();
         DebugDraw.Reset();

@@ -15,13 +15,10 @@ public static partial class SceneManager
     /// <summary>Loads and builds the scene before returning; an unknown name is written to the log and loads nothing.</summary>
     public static void LoadSceneNow(string sceneName, LoadSceneMode mode)
     {
-        if (!Builders.TryGetValue(sceneName ?? string.Empty, out var build))
+        if (TryFind(sceneName) is { } build)
         {
-            PlayhostLog.LogError($"Scene '{sceneName}' couldn't be loaded: it is not registered.");
-            return;
+            Load(sceneName!, build, mode);
         }
-
-        Load(sceneName!, build, mode);
     }
 
     /// <summary>Unloads the scene before returning: its objects are destroyed. False for a scene that is not loaded.</summary>

@@ -1,7 +1,8 @@
 namespace Playhost;
 
 /// <summary>
-/// Named scenes: a scene is a builder that makes its objects. A single load destroys every other scene's objects
+/// Named scenes: a scene is a builder that makes its objects, or a scene of an open asset bundle, which is looked
+/// for first. A single load destroys every other scene's objects
 /// (persistent ones stay), an additive load adds to them. Asynchronous loads and unloads run at the start of a later
 /// update step; an immediate load runs there too, but needs no waiting. Main thread only.
 /// </summary>
@@ -20,7 +21,7 @@ public static partial class SceneManager
 
     public static SceneHandle GetSceneAt(int index) => Loaded[index].Handle;
 
-    public static bool Exists(string name) => Builders.ContainsKey(name);
+    public static bool Exists(string name) => AssetBundle.FindScene(name) is not null || Builders.ContainsKey(name);
 
     /// <exception cref="InvalidOperationException">A scene is already registered under the name.</exception>
     public static void Register(string name, Action build)
@@ -71,13 +72,10 @@ public static partial class SceneManager
     /// <summary>Loads at the next update step; an unknown name is written to the log and loads nothing.</summary>
     public static void LoadScene(string sceneName, LoadSceneMode mode)
     {
-        if (!Builders.TryGetValue(sceneName ?? string.Empty, out var build))
+        if (TryFind(sceneName) is { } build)
         {
-            PlayhostLog.LogError($"Scene '{sceneName}' couldn't be loaded: it is not registered.");
-            return;
+            Pending.Add(() => Load(sceneName, build, mode));
         }
-
-        Pending.Add(() => Load(sceneName!, build, mode));
     }
 
     public static AsyncOperation UnloadSceneAsync(SceneHandle scene)
@@ -155,12 +153,34 @@ public static partial class SceneManager
         }
     }
 
+    /// <exception cref="ArgumentException">No open bundle holds the scene and no builder is registered for it.</exception>
+    /// <exception cref="InvalidDataException">The bundle's scene does not read; nothing is loaded.</exception>
     private static Action Find(string sceneName)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
+        if (AssetBundle.FindScene(sceneName) is { } bundle)
+        {
+            // Read whole before the load is queued, so a malformed scene fails its caller and changes nothing.
+            return bundle.ReadScene(sceneName).Build;
+        }
+
         return Builders.TryGetValue(sceneName, out var build)
             ? build
             : throw new ArgumentException($"Scene '{sceneName}' couldn't be loaded: it is not registered.", nameof(sceneName));
+    }
+
+    /// <summary>The scene's builder, or null after the reason is written to the log.</summary>
+    private static Action? TryFind(string? sceneName)
+    {
+        try
+        {
+            return Find(sceneName ?? string.Empty);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or ObjectDisposedException)
+        {
+            PlayhostLog.LogError(e is ArgumentException ? $"Scene '{sceneName}' couldn't be loaded: it is not registered." : e.Message);
+            return null;
+        }
     }
 
     private static void Load(string name, Action build, LoadSceneMode mode)

@@ -92,7 +92,7 @@ public class ResourceLoader : IDisposable
             var fileInfo = FileCacheFileInfoProvider.GetFileInfo(content);
             if (FileCache.Contains(fileInfo))
             {
-                read(fileInfo, progress, answer);
+                load.FileCacheRequest = read(fileInfo, progress, answer);
                 return;
             }
 
@@ -125,6 +125,22 @@ public class ResourceLoader : IDisposable
         {
             // A refused description or a failing cache answers every joined caller instead of leaving them waiting.
             answer.Call(e);
+        }
+    }
+
+    /// <summary>
+    /// The bundle that a running load of the content has opened already, its answer not yet delivered; null in every
+    /// other case.
+    /// </summary>
+    public AssetBundle? TryGetOpenedBundle(LoadableContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        lock (LoadRequests)
+        {
+            return LoadRequests.TryGetValue(content, out var running)
+                   && running is LoadRequest<AssetBundle> { FileCacheRequest.InternalRequest: AssetBundleCreateRequest { IsDone: true } open }
+                ? open.AssetBundle
+                : null;
         }
     }
 

@@ -102,7 +102,7 @@ public abstract class AssetMemoryCacheBase : IDisposable
             if (_cachedAssets.TryGetValue(key, out var entry) && IsRequiredType(requiredType, entry.Asset))
             {
                 entry.AddReference(referenceInfo);
-                asset = entry.Asset;
+                asset = entry.Asset!;
                 return true;
             }
         }
@@ -111,18 +111,20 @@ public abstract class AssetMemoryCacheBase : IDisposable
         return false;
     }
 
-    /// <summary>Adds the hold to the key's entry and makes the asset its asset, or stores a new entry; the key as given.</summary>
-    public void AddAsset(string assetKey, PlayhostObject asset, ReferenceInfo referenceInfo)
+    /// <summary>
+    /// Adds the hold to the key's entry and makes the asset its asset, or stores a new entry; the key as given. Without
+    /// an asset the entry only marks the key in use, and an asset it holds stays.
+    /// </summary>
+    public void AddAsset(string assetKey, PlayhostObject? asset, ReferenceInfo referenceInfo)
     {
         ArgumentNullException.ThrowIfNull(assetKey);
-        ArgumentNullException.ThrowIfNull(asset);
         ArgumentNullException.ThrowIfNull(referenceInfo);
         lock (MapLock)
         {
             if (_cachedAssets.TryGetValue(assetKey, out var entry))
             {
                 entry.AddReference(referenceInfo);
-                entry.Asset = asset;
+                entry.Asset = asset ?? entry.Asset;
             }
             else
             {

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using Playhost;
+using TQ.Common.Playhost;
 using TQ.Common.Responses;
 
 namespace TQ.ResourceSystem.ResourceProviders.AssetsProvider;
@@ -207,6 +209,127 @@ public class AssetMemoryCache<T> : AssetMemoryCacheBase where T : LoadAssetToMem
             _loadingQueue.RemoveAt(0);
             return request;
         }
+    }
+
+    /// <summary>
+    /// For caches whose loads run in main-thread routines: starts one more routine when fewer than the limit run and
+    /// requests wait. Each routine takes requests with <see cref="TakeNextOrEnd"/> until none is left.
+    /// </summary>
+    protected void StartRoutineWhenRoom(Func<IEnumerator> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        lock (QueueLock)
+        {
+            if (ActiveLoadings >= MaxActiveLoadings || _loadingQueue.Count == 0)
+            {
+                return;
+            }
+
+            ActiveLoadings++;
+            CoroutineManager.StartCoroutineInMainThread(routine());
+        }
+    }
+
+    /// <summary>
+    /// Takes the next queued request for a routine; when there is none, the routine ends and no longer counts, in the
+    /// same step, so a request queued meanwhile starts a routine of its own.
+    /// </summary>
+    protected T? TakeNextOrEnd()
+    {
+        lock (QueueLock)
+        {
+            var request = DequeueLoadingRequest();
+            if (request is null)
+            {
+                ActiveLoadings--;
+            }
+
+            return request;
+        }
+    }
+
+    /// <summary>
+    /// A loading routine's body: takes queued requests one by one until none is left; each starts an engine load
+    /// (an error while starting completes it at once), reports the load's progress every frame until it is done, then
+    /// progress 1 and the completion under the queue lock, and waits one frame before the next when
+    /// <paramref name="pauseBetweenLoads"/> is set. Stopped before its end, it gives its place and its request back
+    /// through <see cref="AbandonRoutine"/>.
+    /// </summary>
+    protected IEnumerator DrainQueue<TOperation>(Func<T, TOperation> start, Func<TOperation, float> progress,
+        Func<T, TOperation, ObjectResponse<PlayhostObject>> outcome, bool pauseBetweenLoads)
+        where TOperation : AsyncOperation
+    {
+        T? request = null;
+        var ended = false;
+        try
+        {
+            while ((request = TakeNextOrEnd()) is not null)
+            {
+                TOperation? operation;
+                try
+                {
+                    operation = start(request);
+                }
+                catch (Exception e)
+                {
+                    lock (QueueLock)
+                    {
+                        request.OnLoadComplete(new ObjectResponse<PlayhostObject>(e));
+                    }
+
+                    continue;
+                }
+
+                while (!operation.IsDone)
+                {
+                    request.OnProgressChanged(progress(operation));
+                    yield return null;
+                }
+
+                request.OnProgressChanged(1);
+                lock (QueueLock)
+                {
+                    request.OnLoadComplete(outcome(request, operation));
+                }
+
+                // The routine is kept between frames: it must not keep the asset from the engine's release.
+                operation = null;
+                request = null;
+                if (pauseBetweenLoads)
+                {
+                    yield return null;
+                }
+            }
+
+            ended = true;
+        }
+        finally
+        {
+            // What escapes a step ends the routine; its request and its place must not be lost with it.
+            if (!ended)
+            {
+                AbandonRoutine(request);
+            }
+        }
+    }
+
+    /// <summary>
+    /// For a routine stopped before its end (a caller's progress callback or the engine threw): the request it was
+    /// loading, unless answered already, is answered with an error, and its place goes to a new routine.
+    /// </summary>
+    protected void AbandonRoutine(T? request)
+    {
+        lock (QueueLock)
+        {
+            ActiveLoadings--;
+            if (request is not null && _loadingMap.TryGetValue(request.AssetKey, out var loading) && ReferenceEquals(loading, request))
+            {
+                request.OnLoadComplete(new ObjectResponse<PlayhostObject>(
+                    new InvalidOperationException("The load of '" + request.AssetKey + "' stopped before it ended.")));
+            }
+        }
+
+        ProcessQueue();
     }
 
     /// <summary>Takes the request out of the queue, if it is there; under the queue lock.</summary>

@@ -1,3 +1,4 @@
+using Playhost;
 using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.Infrastructure;
 using LoadSceneMode = Playhost.LoadSceneMode;
@@ -68,4 +69,55 @@ public abstract class AssetsProvider : ResourceProvider
 
     /// <summary><see cref="LoadMode.Default"/> becomes the provider's <see cref="LoadMode"/>; any other mode stays.</summary>
     public LoadMode GetRequestLoadMode(LoadMode loadMode) => loadMode == LoadMode.Default ? LoadMode : loadMode;
+
+    /// <summary>The hold of a load: the forced one, or a new one of the referrer under the key.</summary>
+    /// <exception cref="ArgumentNullException">The holding referrer is unset or disposed.</exception>
+    protected static ReferenceInfo Reference(string key, IReferrer? referrer, ReferenceInfo? forceReferenceInfo)
+    {
+        var holder = forceReferenceInfo is not null ? forceReferenceInfo.Referrer : referrer;
+        if (holder is null || holder.IsDisposed())
+        {
+            throw new ArgumentNullException(nameof(referrer));
+        }
+
+        return forceReferenceInfo ?? new ReferenceInfo(referrer, key);
+    }
+
+    /// <summary>The caller's callback behind a guard: what escapes it is logged and goes no further.</summary>
+    protected static OnResponse<T> Guarded<T>(OnResponse<T> onResponse, string key) => response =>
+    {
+        try
+        {
+            onResponse(response);
+        }
+        catch (Exception e)
+        {
+            PlayhostLog.LogError("Error in response handler for requested asset '" + key + "' : " + e.Message + "\n" + e.StackTrace);
+        }
+    };
+
+    /// <summary>
+    /// One load per key through <paramref name="load"/> (key, its answer, its progress), answered together once every
+    /// key has answered: success when all did, otherwise one error naming the failed keys.
+    /// </summary>
+    protected static List<LoadAssetRequest<T>> LoadEach<T>(IReadOnlyList<string> assetKeys, OnResponse onResponse, OnProgress? onProgress,
+        Func<string, OnResponse<T>, OnProgress, LoadAssetRequest<T>> load)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(onResponse);
+        var tally = new LoadTally(assetKeys.Count, onResponse, onProgress ?? ProgressDummy);
+        var requests = new List<LoadAssetRequest<T>>(assetKeys.Count);
+        for (var i = 0; i < assetKeys.Count; i++)
+        {
+            var index = i;
+            var key = assetKeys[i];
+            requests.Add(load(key, response => tally.Answer(key, response.Success), value => tally.Report(index, value)));
+        }
+
+        tally.AnswerIfEmpty();
+        return requests;
+    }
+
+    /// <exception cref="InvalidOperationException">The provider is not bound to a front.</exception>
+    protected ResourceSystem Front() => ResourceSystem ?? throw new InvalidOperationException(GetType().Name + " is not bound to a resource system");
 }

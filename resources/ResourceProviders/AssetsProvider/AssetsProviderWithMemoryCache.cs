@@ -38,4 +38,22 @@ public abstract class AssetsProviderWithMemoryCache : AssetsProvider, IDisposabl
         AssetMemoryCache?.Dispose();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>
+    /// Answers the request at once, on the calling thread, when the cache holds its asset as <typeparamref name="T"/>
+    /// (adding its hold); otherwise hands it to the front.
+    /// </summary>
+    protected void AnswerFromMemoryOrQueue<T>(LoadAssetRequest<T> request) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var cache = AssetMemoryCache ?? throw new InvalidOperationException(GetType().Name + " has no memory cache");
+        if (cache.TryGetAsset(request.AssetKey, typeof(T), request.ReferenceInfo, out var cached))
+        {
+            request.CompleteWithAsset(cached);
+        }
+        else
+        {
+            Front().AddRequest(request);
+        }
+    }
 }

@@ -10,18 +10,19 @@ public sealed class CachedAssetInfo
 {
     private readonly List<ReferenceInfo> _referenceInfos;
 
-    public CachedAssetInfo(string key, PlayhostObject asset, ReferenceInfo referenceInfo)
+    /// <summary>An entry; without an asset it only marks the key in use (a bundle's dependency needs its bundle, not an object).</summary>
+    public CachedAssetInfo(string key, PlayhostObject? asset, ReferenceInfo referenceInfo)
     {
         ArgumentNullException.ThrowIfNull(referenceInfo);
         Key = key ?? throw new ArgumentNullException(nameof(key));
-        Asset = asset ?? throw new ArgumentNullException(nameof(asset));
+        Asset = asset;
         _referenceInfos = [referenceInfo];
     }
 
     public string Key { get; }
 
-    /// <summary>The cached asset; a later add under the same key replaces it.</summary>
-    public PlayhostObject Asset { get; internal set; }
+    /// <summary>The cached asset, if the entry has one; a later add of an asset under the same key replaces it.</summary>
+    public PlayhostObject? Asset { get; internal set; }
 
     public IReadOnlyList<ReferenceInfo> ReferenceInfos => _referenceInfos;
 

@@ -132,19 +132,7 @@ public abstract class PathAssetMemoryCache : AssetMemoryCache<LoadAssetByPathReq
     }
 
     /// <summary>Starts a loading routine when fewer than the limit run; a limit of 0 or less starts none.</summary>
-    public override void ProcessQueue()
-    {
-        lock (QueueLock)
-        {
-            if (ActiveLoadings >= MaxActiveLoadings || LoadingQueue.Count == 0)
-            {
-                return;
-            }
-
-            ActiveLoadings++;
-            CoroutineManager.StartCoroutineInMainThread(LoadQueuedAssetsCoroutine());
-        }
-    }
+    public override void ProcessQueue() => StartRoutineWhenRoom(LoadQueuedAssetsCoroutine);
 
     /// <summary>Loads start only through the routines.</summary>
     /// <exception cref="NotImplementedException">Always.</exception>
@@ -194,45 +182,8 @@ public abstract class PathAssetMemoryCache : AssetMemoryCache<LoadAssetByPathReq
     }
 
     /// <summary>
-    /// Takes the next queued request for a routine; when there is none, the routine ends and no longer counts, in the
-    /// same step, so a request queued meanwhile starts a routine of its own.
-    /// </summary>
-    protected LoadAssetByPathRequest? TakeNextOrEnd()
-    {
-        lock (QueueLock)
-        {
-            var request = DequeueLoadingRequest();
-            if (request is null)
-            {
-                ActiveLoadings--;
-            }
-
-            return request;
-        }
-    }
-
-    /// <summary>
-    /// For a routine stopped before its end (a caller's progress callback or the engine threw): the request it was
-    /// loading, unless answered already, is answered with an error, and its place goes to a new routine.
-    /// </summary>
-    protected void AbandonRoutine(LoadAssetByPathRequest? request)
-    {
-        lock (QueueLock)
-        {
-            ActiveLoadings--;
-            if (request is not null && TryGetLoading(request.AssetKey, out var loading) && ReferenceEquals(loading, request))
-            {
-                request.OnLoadComplete(new ObjectResponse<PlayhostObject>(
-                    new InvalidOperationException("The load of '" + request.AssetKey + "' stopped before it ended.")));
-            }
-        }
-
-        ProcessQueue();
-    }
-
-    /// <summary>
-    /// A routine that loads queued requests one by one on the main thread; it ends through <see cref="TakeNextOrEnd"/>,
-    /// or, stopped before, through <see cref="AbandonRoutine"/>.
+    /// A routine that loads queued requests one by one on the main thread; it ends through <see cref="AssetMemoryCache{T}.TakeNextOrEnd"/>,
+    /// or, stopped before, through <see cref="AssetMemoryCache{T}.AbandonRoutine"/>.
     /// </summary>
     protected abstract IEnumerator LoadQueuedAssetsCoroutine();
 

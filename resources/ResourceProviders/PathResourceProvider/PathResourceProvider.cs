@@ -112,14 +112,7 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
             }
         }, request.Priority);
 
-        if (AssetMemoryCache.TryGetAsset(key, typeof(T), reference, out var cached))
-        {
-            request.CompleteWithAsset(cached);
-        }
-        else
-        {
-            Front().AddRequest(request);
-        }
+        AnswerFromMemoryOrQueue(request);
 
         return request;
     }
@@ -143,19 +136,8 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
         CheckManifest();
         CheckAssetKeys(assetKeys);
         ArgumentNullException.ThrowIfNull(onResponse);
-        var progress = onProgress ?? ProgressDummy;
-        var tally = new LoadTally(assetKeys.Count, onResponse, progress);
-        var requests = new List<LoadAssetRequest<T>>(assetKeys.Count);
-        for (var i = 0; i < assetKeys.Count; i++)
-        {
-            var index = i;
-            var key = assetKeys[i];
-            requests.Add(LoadAsset<T>(key, referrer, response => tally.Answer(key, response.Success), value => tally.Report(index, value), priority,
-                forceReferenceInfo, loadMode));
-        }
-
-        tally.AnswerIfEmpty();
-        return requests;
+        return LoadEach<T>(assetKeys, onResponse, onProgress, (key, answer, progress) =>
+            LoadAsset(key, referrer, answer, progress, priority, forceReferenceInfo, loadMode));
     }
 
     public override LoadSceneRequest LoadScene(string sceneKey, OnResponse<LoadedScene> onResponse, OnProgress? onProgress = null,
@@ -213,32 +195,6 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
         ResourceRegistry.UnloadUnusedAssets();
     }
 
-    /// <summary>The hold of a load: the forced one, or a new one of the referrer under the key.</summary>
-    /// <exception cref="ArgumentNullException">The holding referrer is unset or disposed.</exception>
-    protected static ReferenceInfo Reference(string key, IReferrer? referrer, ReferenceInfo? forceReferenceInfo)
-    {
-        var holder = forceReferenceInfo is not null ? forceReferenceInfo.Referrer : referrer;
-        if (holder is null || holder.IsDisposed())
-        {
-            throw new ArgumentNullException(nameof(referrer));
-        }
-
-        return forceReferenceInfo ?? new ReferenceInfo(referrer, key);
-    }
-
-    /// <summary>The caller's callback behind a guard: what escapes it is logged and goes no further.</summary>
-    protected static OnResponse<T> Guarded<T>(OnResponse<T> onResponse, string key) => response =>
-    {
-        try
-        {
-            onResponse(response);
-        }
-        catch (Exception e)
-        {
-            PlayhostLog.LogError("Error in response handler for requested asset '" + key + "' : " + e.Message + "\n" + e.StackTrace);
-        }
-    };
-
     private static void CheckSceneKey(string sceneKey)
     {
         if (string.IsNullOrEmpty(sceneKey))
@@ -249,56 +205,4 @@ public abstract class PathResourceProvider : AssetsProviderWithMemoryCache
 
     private bool IsMissing(string assetKey) => !AllowUsingAssetPaths && (Manifest is null || !Manifest.ContainsKey(assetKey.ToLowerInvariant()));
 
-    private ResourceSystem Front() => ResourceSystem ?? throw new InvalidOperationException(GetType().Name + " is not bound to a resource system");
-
-    /// <summary>The answers and progress of one <see cref="LoadAssets{T}"/> call, which may come from several threads.</summary>
-    private sealed class LoadTally(int count, OnResponse onResponse, OnProgress onProgress)
-    {
-        private readonly float[] _progress = new float[count];
-        private readonly List<string> _failed = [];
-        private readonly Lock _lock = new();
-        private int _answered;
-
-        public void Report(int index, float value)
-        {
-            float sum;
-            lock (_lock)
-            {
-                _progress[index] = value;
-                sum = _progress.Sum();
-            }
-
-            onProgress(sum / count);
-        }
-
-        public void Answer(string key, bool success)
-        {
-            List<string> failed;
-            lock (_lock)
-            {
-                if (!success)
-                {
-                    _failed.Add(key);
-                }
-
-                if (++_answered != count)
-                {
-                    return;
-                }
-
-                failed = [.. _failed];
-            }
-
-            onResponse(failed.Count == 0 ? new SimpleResponse() : new SimpleResponse(new InvalidOperationException("Failed to load assets: " + string.Join(", ", failed))));
-        }
-
-        /// <summary>A call without keys has nothing to wait for.</summary>
-        public void AnswerIfEmpty()
-        {
-            if (count == 0)
-            {
-                onResponse(new SimpleResponse());
-            }
-        }
-    }
 }
