@@ -6,8 +6,9 @@ using XCull = Microsoft.Xna.Framework.Graphics.CullMode;
 namespace Playhost.Desktop.Rendering;
 
 /// <summary>
-/// Device state objects of a pass's render state (blend, depth and face culling from the material's "_SrcBlend",
-/// "_DstBlend", "_ZWrite", "_ZTest" and "_Cull", and the recorded depth bias), each made once per distinct value.
+/// Device state objects of a pass's render state (blend, depth, stencil and face culling from the material's
+/// "_SrcBlend", "_DstBlend", "_ZWrite", "_ZTest" and "_Cull" and the properties the pass names for its stencil, and
+/// the recorded depth bias), each made once per distinct value.
 /// </summary>
 /// <remarks>
 /// With a depth texture bound first, the draw writes its depth there only when it writes the depth buffer: the
@@ -39,10 +40,27 @@ internal sealed class PipelineStates
             _blends.Add(blendKey, blend);
         }
 
-        var depthKey = ((int)zTest << 1) | (zWrite ? 1 : 0);
+        var stencilComp = (CompareFunction)(int)Value(state.StencilComp, material);
+        var stencilPass = (StencilOp)(int)Value(state.StencilPass, material);
+        var stencilRef = Math.Clamp((int)Value(state.StencilRef, material), 0, 255);
+        // Bits: reference (8), stencil operation (3), stencil comparison (4), depth comparison (4), depth write (1).
+        var depthKey = (stencilRef << 12) | ((int)stencilPass << 9) | ((int)stencilComp << 5) | ((int)zTest << 1) | (zWrite ? 1 : 0);
         if (!_depths.TryGetValue(depthKey, out var depth))
         {
-            depth = new DepthStencilState { DepthBufferEnable = zTest != CompareFunction.Disabled, DepthBufferWriteEnable = zWrite, DepthBufferFunction = Compare(zTest) };
+            depth = new DepthStencilState
+            {
+                DepthBufferEnable = zTest != CompareFunction.Disabled,
+                DepthBufferWriteEnable = zWrite,
+                DepthBufferFunction = Compare(zTest),
+                StencilEnable = stencilComp != CompareFunction.Disabled,
+                StencilFunction = Compare(stencilComp),
+                StencilPass = Operation(stencilPass),
+                StencilFail = StencilOperation.Keep,
+                StencilDepthBufferFail = StencilOperation.Keep,
+                ReferenceStencil = stencilRef,
+                StencilMask = 0xFF,
+                StencilWriteMask = 0xFF,
+            };
             _depths.Add(depthKey, depth);
         }
 
@@ -107,6 +125,18 @@ internal sealed class PipelineStates
         BlendMode.OneMinusDstAlpha => XBlend.InverseDestinationAlpha,
         BlendMode.SrcAlphaSaturate => XBlend.SourceAlphaSaturation,
         _ => XBlend.InverseSourceAlpha,
+    };
+
+    private static StencilOperation Operation(StencilOp op) => op switch
+    {
+        StencilOp.Zero => StencilOperation.Zero,
+        StencilOp.Replace => StencilOperation.Replace,
+        StencilOp.IncrementSaturate => StencilOperation.IncrementSaturation,
+        StencilOp.DecrementSaturate => StencilOperation.DecrementSaturation,
+        StencilOp.Invert => StencilOperation.Invert,
+        StencilOp.IncrementWrap => StencilOperation.Increment,
+        StencilOp.DecrementWrap => StencilOperation.Decrement,
+        _ => StencilOperation.Keep,
     };
 
     private static XCompare Compare(CompareFunction f) => f switch
