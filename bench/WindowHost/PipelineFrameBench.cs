@@ -8,6 +8,7 @@ using QorRender;
 using CompareFunction = Microsoft.Xna.Framework.Graphics.CompareFunction;
 using CullMode = Microsoft.Xna.Framework.Graphics.CullMode;
 using PrimitiveType = Playhost.PrimitiveType;
+using Effect = Microsoft.Xna.Framework.Graphics.Effect;
 using XVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Bench.WindowHost;

@@ -19,6 +19,7 @@ internal sealed class PipelineStates
     private readonly Dictionary<int, BlendState> _blends = [];
     private readonly Dictionary<int, DepthStencilState> _depths = [];
     private readonly Dictionary<(int Cull, float Bias, float Slope), RasterizerState> _rasters = [];
+    private readonly RenderTargetBinding[] _bound = new RenderTargetBinding[8];
 
     /// <summary>The recorded constant and slope-scaled depth bias for the draws that follow.</summary>
     public (float Bias, float Slope) DepthBias { get; set; }
@@ -64,14 +65,16 @@ internal sealed class PipelineStates
             _depths.Add(depthKey, depth);
         }
 
-        var rasterKey = ((int)cull, DepthBias.Bias, DepthBias.Slope);
+        // The recorded bias counts the depth buffer's smallest steps; the device takes it as a share of the range.
+        var bias = DepthBias.Bias == 0 ? 0 : DepthBias.Bias / DepthSteps(device);
+        var rasterKey = ((int)cull, bias, DepthBias.Slope);
         if (!_rasters.TryGetValue(rasterKey, out var raster))
         {
             raster = new RasterizerState
             {
                 // Front faces wind clockwise on screen; the device turns the winding round for render targets.
                 CullMode = cull switch { CullMode.Back => XCull.CullCounterClockwiseFace, CullMode.Front => XCull.CullClockwiseFace, _ => XCull.None },
-                DepthBias = DepthBias.Bias,
+                DepthBias = bias,
                 SlopeScaleDepthBias = DepthBias.Slope,
             };
             _rasters.Add(rasterKey, raster);
@@ -80,6 +83,18 @@ internal sealed class PipelineStates
         device.BlendState = blend;
         device.DepthStencilState = depth;
         device.RasterizerState = raster;
+    }
+
+    private float DepthSteps(GraphicsDevice device)
+    {
+        var format = DepthFormat.Depth24Stencil8;
+        if (device.RenderTargetCount > 0)
+        {
+            device.GetRenderTargets(_bound);
+            format = (_bound[0].RenderTarget as RenderTarget2D)?.DepthStencilFormat ?? format;
+        }
+
+        return format == DepthFormat.Depth16 ? 65535f : 16777215f;
     }
 
     private static float Value(StateValue v, Material? material) =>
