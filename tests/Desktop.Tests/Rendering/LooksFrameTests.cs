@@ -1,12 +1,13 @@
 using Playhost;
 using QorRender;
+using QorEffects.UI;
 using Vantor.Graphics;
 using static Desktop.Tests.Rendering.PipelineScenes;
 using PrimitiveType = Playhost.PrimitiveType;
 
 namespace Desktop.Tests.Rendering;
 
-/// <summary>Scene looks drawn by the desktop host and read back: a unit's silhouette through what hides it.</summary>
+/// <summary>Looks drawn by the desktop host and read back: a unit's silhouette through what hides it, a user-interface effect.</summary>
 [Collection(GpuCollection.Name)]
 public sealed class LooksFrameTests : IDisposable
 {
@@ -50,5 +51,39 @@ public sealed class LooksFrameTests : IDisposable
 
         Assert.True(hidden.R > pillarOnly.R + 40 && hidden.G < pillarOnly.G + 10, $"the pillar over the unit {hidden}, elsewhere {pillarOnly}");
         Assert.True(open.R + open.G + open.B < 30, $"the silhouette cube outside the unit {open}");
+    }
+
+    // A white image whose effect fades it from red to blue over a second: a quarter of the way it is mostly red.
+    [Fact]
+    public void A_user_interface_effect_tints_its_image_through_its_own_material()
+    {
+        var (before, during, after) = _gpu.Run(_ =>
+        {
+            FrameScenes.Reset();
+            var canvas = Canvas.Create("hud");
+            var rect = TestScenes.Rect("badge", canvas, Vector2.Zero, Vector2.Zero, new Vector2(20, 20));
+            rect.SceneObject.SetActive(false);
+            var image = rect.SceneObject.AddComponent<Image>();
+            image.Sprite = Sprite.Create(Texture.Generate("white", 2, 2, static (_, _) => Color.White));
+            var fx = rect.SceneObject.AddComponent<UiEffectsSystem>();
+            (fx.ColorByTime, fx.ColorGradient) = (true, new ColorGradient((Color.Red, 0), (Color.Blue, 1)));
+            rect.SceneObject.SetActive(true);
+            Microsoft.Xna.Framework.Color Probe()
+            {
+                HostFrame.Run(0);
+                return FrameScenes.At(_gpu.ReadFrame(GpuFixture.Width, GpuFixture.Height), 5, GpuFixture.Height - 5);
+            }
+
+            var white = Probe();
+            fx.Play();
+            fx.Step(0.25f);
+            var quarter = Probe();
+            fx.Stop();
+            return (white, quarter, Probe());
+        });
+
+        Assert.True(before.R > 240 && before.G > 240 && before.B > 240, $"before playing {before}");
+        Assert.True(during.R > 150 && during.G < 30 && during.B > 30 && during.B < during.R, $"a quarter of the way {during}");
+        Assert.True(after.G > 240, $"after stopping {after}");
     }
 }
