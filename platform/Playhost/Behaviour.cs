@@ -24,7 +24,7 @@ public abstract partial class Behaviour : PlayhostObject
 
     private bool _enabledSelf = true;
 
-    internal bool IsAttached => _sceneObject is not null;
+    internal bool HasSceneObject => _sceneObject is not null;
 
     internal bool IsActive => !IsDestroyed && _enabledSelf && _sceneObject is { ActiveInHierarchy: true };
 

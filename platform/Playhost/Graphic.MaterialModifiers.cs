@@ -45,7 +45,7 @@ public abstract partial class Graphic
 
     private Material Modify(Material material)
     {
-        if (!IsAttached)
+        if (!HasSceneObject)
         {
             return material;
         }
