@@ -6,10 +6,14 @@ namespace Vantor.Game;
 
 /// <summary>
 /// The lit stage behind the lobby's screens: a perspective camera tagged "MainCamera", a floor, a cube and a
-/// sphere under a sun and two coloured lamps, and the scene's render settings.
+/// sphere under a sun and two coloured lamps, and the scene's render settings: two cascades of sun shadows and the
+/// post-processing chain (ACES, a warm grading strip, vignette, Gaussian bloom, FXAA).
 /// </summary>
 public static class LobbyStage
 {
+    public const string ShadowPresetAddress = "Configs/Render/LobbyShadows";
+    public const string PostFXPresetAddress = "Configs/Render/LobbyPostFX";
+
     public static Camera Build()
     {
         var cameraObject = new SceneObject("stage camera") { Tag = Camera.MainCameraTag };
@@ -30,14 +34,19 @@ public static class LobbyStage
         sphere.SceneObject.Transform.Position = new Vector3(1.4f, 0.8f, 0);
         sphere.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
 
-        AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.96f, 0.88f, 1), 0.9f, 0);
+        var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.96f, 0.88f, 1), 0.9f, 0);
+        sun.Shadows = LightShadows.Soft;
         AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
         AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
         RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
 
         var settings = new SceneObject("render settings");
         settings.SetActive(false);
-        settings.AddComponent<RenderSettingsApplier>().shadowPreset = DataAsset.CreateInstance<ShadowPreset>();
+        var applier = settings.AddComponent<RenderSettingsApplier>();
+        applier.shadowPreset = Resources.Load<ShadowPreset>(ShadowPresetAddress)
+            ?? throw new InvalidOperationException("The shadow preset '" + ShadowPresetAddress + "' is missing.");
+        applier.postFXPreset = Resources.Load<PostFXPreset>(PostFXPresetAddress)
+            ?? throw new InvalidOperationException("The post-processing preset '" + PostFXPresetAddress + "' is missing.");
         settings.SetActive(true);
         return camera;
     }
@@ -49,7 +58,7 @@ public static class LobbyStage
         return material;
     }
 
-    private static void AddLight(string name, LightType type, Vector3 position, Quaternion rotation, Color color, float intensity, float range)
+    private static Light AddLight(string name, LightType type, Vector3 position, Quaternion rotation, Color color, float intensity, float range)
     {
         var o = new SceneObject(name);
         o.Transform.Position = position;
@@ -62,5 +71,7 @@ public static class LobbyStage
         {
             light.Range = range;
         }
+
+        return light;
     }
 }

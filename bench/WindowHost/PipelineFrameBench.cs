@@ -8,6 +8,7 @@ using QorRender;
 using CompareFunction = Microsoft.Xna.Framework.Graphics.CompareFunction;
 using CullMode = Microsoft.Xna.Framework.Graphics.CullMode;
 using PrimitiveType = Playhost.PrimitiveType;
+using Effect = Microsoft.Xna.Framework.Graphics.Effect;
 using XVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Bench.WindowHost;
@@ -36,7 +37,7 @@ public static class PipelineFrameBench
         FrameLoop.PrintDevice(host);
         Console.WriteLine("| Frame | fps | ms/frame | vs bare | B/frame |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
-        var modes = new[] { Mode.Bare, Mode.Pipeline };
+        var modes = new[] { Mode.Bare, Mode.Pipeline, Mode.FullChain };
         var best = new (double Fps, double Bytes)[modes.Length];
         for (var round = 0; round < Rounds; round++)
         {
@@ -53,12 +54,12 @@ public static class PipelineFrameBench
             var (fps, bytes) = best[m];
             var ratio = best[0].Fps / fps;
             Console.WriteLine(FormattableString.Invariant(
-                $"| {(modes[m] == Mode.Bare ? "bare pass" : "pipeline frame")} | {fps:0.0} | {1000 / fps:0.00} | {ratio:0.00}x | {bytes:0} |"));
+                $"| {Names[(int)modes[m]]} | {fps:0.0} | {1000 / fps:0.00} | {ratio:0.00}x | {bytes:0} |"));
         }
 
         if (shot is not null)
         {
-            host.Mode = Mode.Pipeline;
+            host.Mode = Mode.FullChain;
             using var target = host.RenderToTarget();
             using var file = File.Create(shot);
             target.SaveAsPng(file, target.Width, target.Height);
@@ -68,10 +69,13 @@ public static class PipelineFrameBench
         return 0;
     }
 
+    private static readonly string[] Names = ["bare pass", "pipeline frame", "full chain (shadows, post)"];
+
     private enum Mode
     {
         Bare,
         Pipeline,
+        FullChain,
     }
 
     private sealed class StageHost : DesktopHost
@@ -102,11 +106,31 @@ public static class PipelineFrameBench
             Loaded += _ => Build();
         }
 
-        public Mode Mode { get; set; }
+        private readonly Light[] _spots = new Light[2];
+        private PipelineAsset _plain = null!;
+        private PipelineAsset _full = null!;
+        private Mode _mode;
+
+        /// <summary>The full chain adds two shadowed spot lights and the shadowed sun; the other modes draw without them.</summary>
+        public Mode Mode
+        {
+            get => _mode;
+            set
+            {
+                _mode = value;
+                var full = value == Mode.FullChain;
+                GraphicsSettings.RenderPipelineAsset = full ? _full : _plain;
+                _sun.Shadows = full ? LightShadows.Soft : LightShadows.None;
+                foreach (var spot in _spots)
+                {
+                    spot.SceneObject.SetActive(full);
+                }
+            }
+        }
 
         protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
         {
-            if (Mode == Mode.Pipeline)
+            if (Mode != Mode.Bare)
             {
                 base.Update(gameTime);
             }
@@ -114,7 +138,7 @@ public static class PipelineFrameBench
 
         protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
         {
-            if (Mode == Mode.Pipeline)
+            if (Mode != Mode.Bare)
             {
                 base.Draw(gameTime);
             }
@@ -235,8 +259,19 @@ public static class PipelineFrameBench
             _lamps[1] = AddLight(LightType.Point, new Vector3(5, 1.2f, 4), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 8);
             RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
 
+            for (var i = 0; i < _spots.Length; i++)
+            {
+                var spot = AddLight(LightType.Spot, new Vector3(-4 + (8 * i), 5, -2), Quaternion.Euler(60, 0, 0), new Color(1, 0.9f, 0.8f, 1), 3, 14);
+                spot.SpotAngle = 60;
+                spot.Shadows = LightShadows.Hard;
+                spot.SceneObject.SetActive(false);
+                _spots[i] = spot;
+            }
+
             // The shipped configuration: forward, high range, no multisampling, four additional lights.
-            GraphicsSettings.RenderPipelineAsset = Render.BenchPipeline.Forward(lightsCount: 4);
+            _plain = Render.BenchPipeline.Forward(lightsCount: 4);
+            _full = Render.BenchPipeline.FullChain(lightsCount: 4);
+            GraphicsSettings.RenderPipelineAsset = _plain;
 
             // The bare pass: the pipeline's order (front to back) and each mesh's lights, found once.
             var eye = cameraObject.Transform.Position;

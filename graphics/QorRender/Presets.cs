@@ -55,7 +55,7 @@ public sealed class PostFXPreset : DataAsset, IPersistenceCallbacks
     [JsonInclude] private float _toneMappingExposure = 0;
     [JsonInclude] private ColorGradingMode _colorGradingMode = ColorGradingMode.None;
     [JsonInclude] private Texture? _colorGradingLUT = null;
-    [JsonInclude] private Texture? _colorGradingLUTCube = null;
+    [JsonInclude] private Texture3D? _colorGradingLUTCube = null;
     [JsonInclude] private float _colorGradingMixAmount = 1;
     [JsonInclude] private bool _enableVignette = false;
     [JsonInclude] private Color _vignetteColor = new(0, 0, 0, 1);
@@ -80,7 +80,7 @@ public sealed class PostFXPreset : DataAsset, IPersistenceCallbacks
 
     public Texture? ColorGradingLUT => _colorGradingLUT;
 
-    public Texture? ColorGradingLUTCube => _colorGradingLUTCube;
+    public Texture3D? ColorGradingLUTCube => _colorGradingLUTCube;
 
     public float ColorGradingMixAmount => _colorGradingMixAmount;
 

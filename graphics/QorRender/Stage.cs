@@ -45,15 +45,3 @@ public abstract class Stage
         commandBuffer.SetRenderTarget(c.LoadStoreTarget, c.LoadAction, c.StoreAction, d.LoadStoreTarget, d.LoadAction, d.StoreAction);
     }
 }
-
-/// <summary>The depth prepass stage; the desktop client draws no prepass, so it records nothing.</summary>
-public sealed class PrepassStage(Config config) : Stage("Prepass Stage", config);
-
-/// <summary>The main-light shadow stage; shadow maps are not drawn yet, so it records nothing.</summary>
-public sealed class ShadowMLStage(Config config) : Stage("Shadow ML Stage", config);
-
-/// <summary>The additional-light shadow stage; shadow maps are not drawn yet, so it records nothing.</summary>
-public sealed class ShadowALStage(Config config) : Stage("Shadow AL Stage", config);
-
-/// <summary>The post-processing stage; post-processing is not drawn yet, so it records nothing.</summary>
-public sealed class PostFXStage(Config config) : Stage("PostFX Stage", config);

@@ -24,6 +24,8 @@ public abstract partial class Behaviour : PlayhostObject
 
     private bool _enabledSelf = true;
 
+    internal bool HasSceneObject => _sceneObject is not null;
+
     internal bool IsActive => !IsDestroyed && _enabledSelf && _sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>True between an enable call and the matching disable call.</summary>

@@ -14,10 +14,15 @@ public abstract partial class Graphic : Behaviour
 
     /// <summary>The effect it is drawn with; none draws with <see cref="Playhost.Material.Default"/>.</summary>
     [JsonInclude]
-    public Material? Material { get; set; }
-
-    /// <summary>The material the graphic is drawn with now.</summary>
-    public Material MaterialForRendering => IsAlive(Material) ? Material! : Material.Default;
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
 
     /// <summary>Its place in the last canvas pass that drew it, counted over all canvases; -1 until it is drawn.</summary>
     public int AbsoluteDepth { get; internal set; } = -1;
@@ -96,6 +101,7 @@ public partial class Image : Graphic
             FillAmount = _fillAmount,
             PixelsPerUnit = SlicePixelsPerUnit(sprite),
             Source = SceneObject,
+            Material = CommandMaterial,
         });
     }
 }

@@ -121,6 +121,17 @@ public sealed class Material : DataAsset
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>Passes of its shader; 0 without one.</summary>
+    public int PassCount => Shader?.PassCount ?? 0;
+
+    /// <summary>The name of pass <paramref name="index"/> of its shader.</summary>
+    public string GetPassName(int index)
+    {
+        var shader = Shader ?? throw new InvalidOperationException($"The material '{Name}' has no shader this host knows.");
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)shader.PassCount, nameof(index));
+        return shader.Definition.Passes[index].Name;
+    }
+
     /// <summary>Switches off (or back on) every pass of that name; a switched-off pass is never drawn.</summary>
     public void SetShaderPassEnabled(string passName, bool enabled)
     {
@@ -136,7 +147,25 @@ public sealed class Material : DataAsset
     /// <summary>True when any value is set under the name.</summary>
     public bool HasProperty(string name) => Values.Has(Playhost.Shader.PropertyToID(name));
 
+    public bool HasProperty(int id) => Values.Has(id);
+
     public void SetColor(string name, Color color) => Values.SetVector(Playhost.Shader.PropertyToID(name), color);
+
+    public void SetColor(int id, Color color) => Values.SetVector(id, color);
+
+    public Color GetColor(int id) => Values.TryGetVector(id, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
+
+    /// <summary>An integer property, stored as a float as shaders read it.</summary>
+    public void SetInt(string name, int value) => Values.SetFloat(Playhost.Shader.PropertyToID(name), value);
+
+    public void SetInt(int id, int value) => Values.SetFloat(id, value);
+
+    /// <summary>The property's value truncated to an integer; 0 when it was never set.</summary>
+    public int GetInt(string name) => GetInt(Playhost.Shader.PropertyToID(name));
+
+    public int GetInt(int id) => Values.TryGetFloat(id, out var v) ? (int)v : 0;
+
+    public float GetFloat(int id) => Values.TryGetFloat(id, out var v) ? v : 0;
 
     /// <summary>The colour under the name, or clear when it was never set.</summary>
     public Color GetColor(string name)
@@ -164,8 +193,14 @@ public sealed class Material : DataAsset
 
     public void SetMatrix(string name, Matrix4x4 value) => Values.SetMatrix(Playhost.Shader.PropertyToID(name), value);
 
-    public void SetTexture(string name, Texture? texture) =>
-        Values.SetTexture(Playhost.Shader.PropertyToID(name), texture is null ? default : new RenderTargetIdentifier(texture));
+    public void SetTexture(string name, Texture? texture) => SetTexture(Playhost.Shader.PropertyToID(name), texture);
+
+    /// <summary>A texture of any kind the host draws: a <see cref="Texture"/>, a <see cref="Texture3D"/> or a <see cref="RenderTexture"/>; none clears it.</summary>
+    public void SetTexture(int id, PlayhostObject? texture) =>
+        Values.SetTexture(id, texture is null ? default : new RenderTargetIdentifier(texture));
+
+    /// <summary>The texture object under the id, or null.</summary>
+    public PlayhostObject? GetTexture(int id) => Values.TryGetTexture(id, out var t) ? t.Object : null;
 }
 
 /// <summary>
@@ -193,6 +228,24 @@ public sealed class MaterialPropertyBlock
     public void SetMatrix(string name, Matrix4x4 value) => Values.SetMatrix(Shader.PropertyToID(name), value);
 
     public void SetTexture(string name, Texture texture) => Values.SetTexture(Shader.PropertyToID(name), new RenderTargetIdentifier(texture));
+
+    public void SetColor(int id, Color value) => Values.SetVector(id, value);
+
+    public void SetInt(int id, int value) => Values.SetFloat(id, value);
+
+    public void SetTexture(int id, PlayhostObject texture) => Values.SetTexture(id, new RenderTargetIdentifier(texture));
+
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Values.SetVectorArray(id, values);
+
+    /// <summary>Drops one value, so the material's own shows again; true when there was one.</summary>
+    public bool Remove(int id) => Values.Remove(id);
+
+    /// <summary>Copies every value of another block in, over values of the same ids.</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Values.CopyFrom(other.Values);
+    }
 }
 
 /// <summary>Names of the shaders every host draws.</summary>

@@ -19,7 +19,7 @@ public sealed class MeshRenderer : Behaviour
     private static int _serials;
     private Material?[] _materials = [];
     private MaterialPropertyBlock? _block;
-    private Material? _own;
+    private Material?[] _owned = [];
     private Bounds _worldBounds;
     private int _boundsTransformVersion = -1;
     private int _boundsMeshVersion = -1;
@@ -56,17 +56,21 @@ public sealed class MeshRenderer : Behaviour
     }
 
     /// <summary>The renderer's own copy of its first material, made on first read.</summary>
-    public Material? Material
+    public Material? Material => _materials.Length > 0 ? OwnAt(0) : null;
+
+    /// <summary>The renderer's own copies of all its materials, each made on first read; setting them shares them.</summary>
+    public Material?[] Materials
     {
         get
         {
-            if (SharedMaterial is { } shared && !ReferenceEquals(shared, _own))
+            for (var i = 0; i < _materials.Length; i++)
             {
-                SharedMaterial = _own = new Material(shared);
+                OwnAt(i);
             }
 
-            return SharedMaterial;
+            return _materials;
         }
+        set => SharedMaterials = value;
     }
 
     public uint RenderingLayerMask { get; set; } = 1;
@@ -105,10 +109,36 @@ public sealed class MeshRenderer : Behaviour
 
     public MaterialPropertyBlock? PropertyBlock => _block;
 
+    /// <summary>Copies the renderer's values into <paramref name="block"/> (it is emptied first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        block.Clear();
+        if (_block is not null)
+        {
+            block.CopyFrom(_block);
+        }
+    }
+
     /// <summary>Sets values drawn over the materials'; null removes them.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block;
 
     public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    private Material? OwnAt(int i)
+    {
+        if (_owned.Length < _materials.Length)
+        {
+            Array.Resize(ref _owned, _materials.Length);
+        }
+
+        if (_materials[i] is { } shared && !ReferenceEquals(shared, _owned[i]))
+        {
+            _materials[i] = _owned[i] = new Material(shared);
+        }
+
+        return _materials[i];
+    }
 
     protected internal override void OnEnable() => EnabledOnes.Add(this);
 

@@ -33,6 +33,51 @@ public struct Quaternion : IEquatable<Quaternion>
         return About(y, 0, 1, 0) * About(x, 1, 0, 0) * About(z, 0, 0, 1);
     }
 
+    /// <summary>
+    /// The turn whose forward (z) axis is <paramref name="forward"/> and whose up (y) axis is as near to
+    /// <paramref name="up"/> as that allows; the identity for a zero forward.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = forward.Normalized;
+        if (f == Vector3.Zero)
+        {
+            return Identity;
+        }
+
+        var r = Vector3.Cross(up, f).Normalized;
+        if (r == Vector3.Zero)
+        {
+            // Up along forward: any right at a right angle will do.
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.Up : new Vector3(1, 0, 0), f).Normalized;
+        }
+
+        var u = Vector3.Cross(f, r);
+        // The rotation matrix has columns r, u, f.
+        float m00 = r.X, m11 = u.Y, m22 = f.Z;
+        var trace = m00 + m11 + m22;
+        if (trace > 0)
+        {
+            var s = MathF.Sqrt(trace + 1) * 2;
+            return new Quaternion((u.Z - f.Y) / s, (f.X - r.Z) / s, (r.Y - u.X) / s, 0.25f * s);
+        }
+
+        if (m00 > m11 && m00 > m22)
+        {
+            var s = MathF.Sqrt(1 + m00 - m11 - m22) * 2;
+            return new Quaternion(0.25f * s, (u.X + r.Y) / s, (f.X + r.Z) / s, (u.Z - f.Y) / s);
+        }
+
+        if (m11 > m22)
+        {
+            var s = MathF.Sqrt(1 + m11 - m00 - m22) * 2;
+            return new Quaternion((u.X + r.Y) / s, 0.25f * s, (f.Y + u.Z) / s, (f.X - r.Z) / s);
+        }
+
+        var t = MathF.Sqrt(1 + m22 - m00 - m11) * 2;
+        return new Quaternion((f.X + r.Z) / t, (f.Y + u.Z) / t, 0.25f * t, (r.Y - u.X) / t);
+    }
+
     /// <summary>The Hamilton product: rotating by <paramref name="b"/> first, then by <paramref name="a"/>.</summary>
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.W * b.X + a.X * b.W + a.Y * b.Z - a.Z * b.Y,

@@ -53,6 +53,29 @@ public static partial class Resources
         var text = TextResources.Load(address + ".json");
         if (text is null)
         {
+            // A texture may be an image of its own, the PNG resource of that address; a volume is built from such a strip.
+            if ((type == typeof(Texture) || type == typeof(Texture3D)) && TextResources.LoadBytes(address + ".png") is { } image)
+            {
+                var texture = Texture.FromImage(Path.GetFileName(address), image);
+                if (type == typeof(Texture))
+                {
+                    return Keep(address, texture);
+                }
+
+                try
+                {
+                    return Keep(address, Texture3D.FromStrip(texture));
+                }
+                catch (ArgumentException e)
+                {
+                    throw new InvalidDataException($"Asset '{address}' is no look-up strip: {e.Message}", e);
+                }
+                finally
+                {
+                    PlayhostObject.Destroy(texture);
+                }
+            }
+
             return null;
         }
 
@@ -80,6 +103,12 @@ public static partial class Resources
         asset.Name = Path.GetFileName(address);
         // An asset whose hook refuses its data is not kept.
         (asset as IPersistenceCallbacks)?.OnAfterDeserialize();
+        return Keep(address, asset);
+    }
+
+    private static DataAsset Keep(string address, DataAsset asset)
+    {
+        asset.Address = address;
         Loaded[address] = asset;
         asset.Enable();
         return asset;

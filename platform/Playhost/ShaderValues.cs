@@ -38,6 +38,18 @@ public sealed class ShaderValues
 
     public bool Has(int id) => _entries.ContainsKey(id);
 
+    /// <summary>Drops the value of one property; true when there was one.</summary>
+    public bool Remove(int id)
+    {
+        if (!_entries.Remove(id))
+        {
+            return false;
+        }
+
+        Version++;
+        return true;
+    }
+
     public ShaderValueKind KindOf(int id) => _entries.TryGetValue(id, out var e) ? e.Kind : ShaderValueKind.None;
 
     public void SetFloat(int id, float value) => Set(id, new Entry { Kind = ShaderValueKind.Float, Vector = new Vector4(value, 0, 0, 0) });

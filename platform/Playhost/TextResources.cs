@@ -52,6 +52,24 @@ public static class TextResources
         return null;
     }
 
+    /// <summary>The bytes of the named embedded resource (an image), or null when no assembly holds it.</summary>
+    public static byte[]? LoadBytes(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach (var assembly in Candidates())
+        {
+            using var stream = assembly.GetManifestResourceStream(name);
+            if (stream is not null)
+            {
+                using var copy = new MemoryStream();
+                stream.CopyTo(copy);
+                return copy.ToArray();
+            }
+        }
+
+        return null;
+    }
+
     private static IEnumerable<Assembly> Candidates()
     {
         var entry = Assembly.GetEntryAssembly();

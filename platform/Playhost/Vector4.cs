@@ -30,6 +30,9 @@ public struct Vector4 : IEquatable<Vector4>
 
     public static implicit operator Vector4(Color c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>The first three components.</summary>
+    public static explicit operator Vector3(Vector4 v) => new(v.X, v.Y, v.Z);
+
     public static bool operator ==(Vector4 a, Vector4 b) => a.Equals(b);
 
     public static bool operator !=(Vector4 a, Vector4 b) => !a.Equals(b);

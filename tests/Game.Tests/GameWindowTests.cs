@@ -24,6 +24,8 @@ public sealed class GameWindowTests : IDisposable
         _game.Shot("game-lobby.png");
         // The lit stage drawn by the render pipeline under the lobby screen.
         _game.Shot("game-lobby-stage.png");
+        // The same stage with its cascaded shadows and post-processing chain: tone mapping, grading, bloom and vignette.
+        _game.Shot("game-lobby-post.png");
 
         _game.Click(battle.Centre);
         _game.WaitFor(static l => l == "battle LocalBattle, loader shown");

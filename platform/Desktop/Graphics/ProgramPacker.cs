@@ -9,6 +9,9 @@ public enum UniformKind
     Vector,
     Matrix,
     VectorArray,
+
+    /// <summary>Length matrices, four registers each, read in GLSL as <c>NAME(i)</c> giving a <c>mat4</c>.</summary>
+    MatrixArray,
 }
 
 /// <summary>A uniform of a program: its name, kind and (for arrays) length.</summary>
@@ -18,6 +21,7 @@ public readonly record struct UniformDefinition(string Name, UniformKind Kind, i
     {
         UniformKind.Matrix => 4,
         UniformKind.VectorArray => Length,
+        UniformKind.MatrixArray => 4 * Length,
         _ => 1,
     };
 }
@@ -27,7 +31,7 @@ public readonly record struct AttributeDefinition(string Name, Microsoft.Xna.Fra
 
 /// <summary>
 /// A vertex and pixel shader pair of our own: GLSL bodies, the uniforms both read (one register block shared by
-/// both stages), 2D samplers and the vertex attributes. The packer declares everything; a body writes colour
+/// both stages), samplers (2D, or 3D for those named in <see cref="VolumeSamplers"/>) and the vertex attributes. The packer declares everything; a body writes colour
 /// attachment i through <c>PLAYHOST_TARGET(i)</c> and ends with <c>PLAYHOST_WRITE_DEPTH;</c>, which stores the
 /// fragment's depth where a depth texture is bound.
 /// </summary>
@@ -37,7 +41,13 @@ public sealed record ProgramDefinition(
     string PixelShader,
     IReadOnlyList<UniformDefinition> Uniforms,
     IReadOnlyList<string> Samplers,
-    IReadOnlyList<AttributeDefinition> Attributes);
+    IReadOnlyList<AttributeDefinition> Attributes)
+{
+    /// <summary>Samplers of <see cref="Samplers"/> that read a volume texture (<c>sampler3D</c>).</summary>
+    public IReadOnlySet<string> VolumeSamplers { get; init; } = new HashSet<string>();
+
+    public bool IsVolume(string sampler) => VolumeSamplers.Contains(sampler);
+}
 
 /// <summary>
 /// Packs a <see cref="ProgramDefinition"/> into the effect container that <c>Effect(GraphicsDevice, byte[])</c> reads,
@@ -100,7 +110,8 @@ public static class ProgramPacker
             foreach (var sampler in program.Samplers)
             {
                 w.Write((byte)3);
-                w.Write((byte)7);
+                // Texture2D or Texture3D.
+                w.Write((byte)(program.IsVolume(sampler) ? 8 : 7));
                 w.Write(sampler);
                 w.Write(string.Empty);
                 w.Write(0);
@@ -164,13 +175,15 @@ public static class ProgramPacker
                 UniformKind.Float => $" {Block}[{r}].x",
                 UniformKind.Vector => $" {Block}[{r}]",
                 UniformKind.Matrix => $" mat4({Block}[{r}], {Block}[{r + 1}], {Block}[{r + 2}], {Block}[{r + 3}])",
+                UniformKind.MatrixArray =>
+                    $"(i) mat4({Block}[{r} + 4 * (i)], {Block}[{r} + 4 * (i) + 1], {Block}[{r} + 4 * (i) + 2], {Block}[{r} + 4 * (i) + 3])",
                 _ => $"(i) {Block}[{r} + (i)]",
             }).Append('\n');
         }
 
         foreach (var sampler in program.Samplers)
         {
-            s.Append("uniform sampler2D ").Append(sampler).Append(";\n");
+            s.Append(program.IsVolume(sampler) ? "uniform sampler3D " : "uniform sampler2D ").Append(sampler).Append(";\n");
         }
 
         return s.ToString();
@@ -188,7 +201,8 @@ public static class ProgramPacker
         w.Write((byte)samplers);
         for (var i = 0; i < samplers; i++)
         {
-            w.Write((byte)0);
+            // Sampler2D or SamplerVolume.
+            w.Write((byte)(program.IsVolume(program.Samplers[i]) ? 2 : 0));
             w.Write((byte)i);
             w.Write((byte)i);
             w.Write(false);

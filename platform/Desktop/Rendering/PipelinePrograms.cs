@@ -185,6 +185,7 @@ internal sealed class Program
     private readonly Uniform[] _uniforms;
     private readonly Sampler[] _samplers;
     private readonly int[] _lightArrays;
+    private readonly int _lightsShadow = -1;
     private Playhost.Rendering.LightIndices _lights;
     private int _lightsVersion = -1;
     private int _viewVersion;
@@ -211,6 +212,7 @@ internal sealed class Program
                 case PipelineShaders.BuiltIns.LightsAttenuation: _lightArrays[2] = i; break;
                 case PipelineShaders.BuiltIns.LightsSpotDir: _lightArrays[3] = i; break;
                 case PipelineShaders.BuiltIns.Viewport: Viewport = i; break;
+                case PipelineShaders.BuiltIns.LightsShadow: _lightsShadow = i; break;
             }
         }
 
@@ -313,6 +315,21 @@ internal sealed class Program
             u.Parameter.SetValue(rows);
             u.Source = null;
         }
+
+        if (_lightsShadow >= 0)
+        {
+            ref var u = ref _uniforms[_lightsShadow];
+            var rows = u.Rows!;
+            var entries = ShadowEntries.Of(globals);
+            for (var k = 0; k < lights.Count && k < rows.Length; k++)
+            {
+                var v = entries.Of(lights.Indices[k]);
+                rows[k] = new XVector4(v.X, v.Y, v.Z, v.W);
+            }
+
+            u.Parameter.SetValue(rows);
+            u.Source = null;
+        }
     }
 
     /// <summary>
@@ -324,7 +341,7 @@ internal sealed class Program
         var globals = Shader.Globals;
         for (var i = 0; i < _uniforms.Length; i++)
         {
-            if (i == ObjectToWorld || i == MatrixVP || i == EncodeSrgb || i == Viewport || (rendererDraw && i == LightData))
+            if (i == ObjectToWorld || i == MatrixVP || i == EncodeSrgb || i == Viewport || (rendererDraw && (i == LightData || i == _lightsShadow)))
             {
                 continue;
             }
@@ -367,6 +384,25 @@ internal sealed class Program
                         {
                             u.Parameter.SetValue(rows);
                         }
+                    }
+
+                    break;
+                case UniformKind.MatrixArray:
+                    var matrices = values.GetMatrixArray(u.Id);
+                    var registers = u.Rows!;
+                    var count = Math.Min(registers.Length / 4, matrices.Length);
+                    for (var m = 0; m < count; m++)
+                    {
+                        ref readonly var x = ref matrices[m];
+                        registers[4 * m] = new XVector4(x.M00, x.M10, x.M20, x.M30);
+                        registers[4 * m + 1] = new XVector4(x.M01, x.M11, x.M21, x.M31);
+                        registers[4 * m + 2] = new XVector4(x.M02, x.M12, x.M22, x.M32);
+                        registers[4 * m + 3] = new XVector4(x.M03, x.M13, x.M23, x.M33);
+                    }
+
+                    if (count > 0)
+                    {
+                        u.Parameter.SetValue(registers);
                     }
 
                     break;

@@ -20,7 +20,7 @@ namespace Playhost.Desktop.Rendering;
 /// and copies the colour to the camera at its end. Before a submit's work binds anything, every program variant it
 /// needs is compiled.
 /// </remarks>
-public sealed class PipelineReplay : RenderBackend, IDisposable
+public sealed partial class PipelineReplay : RenderBackend, IDisposable
 {
     private const int MaxTargets = 8;
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
@@ -121,6 +121,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
 
         _states.DepthBias = default;
         _pool.EndFrame();
+        ReleaseDestroyedTextures();
     }
 
     public void Dispose()
@@ -135,6 +136,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
 
         _triangle.Dispose();
         _linearSprite.Dispose();
+        DisposeTextures();
     }
 
     private void Run(in RenderOp op, int index, RenderOpStream ops)
@@ -173,6 +175,9 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
                 break;
             case RenderOpKind.DrawRenderers:
                 DrawRenderers(op, ops);
+                break;
+            case RenderOpKind.DrawShadows:
+                DrawShadows(op, ops);
                 break;
             case RenderOpKind.DrawSkybox:
                 DrawFullScreen(_planned[index], op.Material, null);
@@ -220,7 +225,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
                 case RenderOpKind.BeginSubPass when passOp >= 0:
                     depthLayout = HasDepthTexture(ops.Attachments(all[passOp]), all[passOp].Id);
                     break;
-                case RenderOpKind.DrawRenderers:
+                case RenderOpKind.DrawRenderers or RenderOpKind.DrawShadows:
                     var items = ops.Items(op);
                     if (_plannedItems.Length < op.Offset + op.Count)
                     {
@@ -284,7 +289,8 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
     private static bool HasDepthTexture(ReadOnlySpan<AttachmentDescriptor> attachments, int depthIndex) =>
         (uint)depthIndex < (uint)attachments.Length && (IsOwn(attachments[depthIndex]) || NeedsStandIns(attachments));
 
-    private static bool IsOwn(in AttachmentDescriptor a) => a.LoadStoreTarget.Kind is RenderTargetKind.Temporary or RenderTargetKind.None;
+    private static bool IsOwn(in AttachmentDescriptor a) =>
+        a.LoadStoreTarget.Kind is RenderTargetKind.Temporary or RenderTargetKind.None || a.LoadStoreTarget.Object is RenderTexture;
 
     // The device cannot draw into the window and textures at once: such a pass draws into stand-ins for the camera.
     private static bool NeedsStandIns(ReadOnlySpan<AttachmentDescriptor> attachments)
@@ -302,7 +308,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
     private void Acquire(int id, RenderTextureDescriptor d)
     {
         Release(id);
-        var key = TargetKey.Of(d.Width, d.Height, d.Format, d.DepthBufferBits > 0, d.MsaaSamples);
+        var key = TargetKey.Of(d.Width, d.Height, d.Format, d.DepthBufferBits, d.MsaaSamples);
         _temporaries[id] = new Held(_pool.Take(key), key, d.Filter);
     }
 
@@ -341,6 +347,16 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
 
     private void Bind(RenderTargetIdentifier color, RenderTargetIdentifier depth)
     {
+        if (color.Object is RenderTexture texture)
+        {
+            _colors[0] = CameraTexture(texture);
+            _colorCount = 1;
+            _depth = null;
+            _boundIsCamera = false;
+            ApplyBinding();
+            return;
+        }
+
         if (color.Kind != RenderTargetKind.Temporary || Temporary(color.Id) is not { } c)
         {
             BindCamera();
@@ -443,7 +459,8 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
         {
             // A camera's own target holds sRGB: linear clear colours are encoded on the way.
             var c = _boundIsCamera ? ColorSpace.ToGamma(color) : color;
-            _device.Clear((clearColor ? ClearOptions.Target : 0) | (clearDepth ? ClearOptions.DepthBuffer : 0), new XVector4(c.R, c.G, c.B, c.A), depth, 0);
+            _device.Clear((clearColor ? ClearOptions.Target : 0) | (clearDepth ? ClearOptions.DepthBuffer | ClearOptions.Stencil : 0),
+                new XVector4(c.R, c.G, c.B, c.A), depth, 0);
             return;
         }
 
@@ -459,7 +476,7 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
 
         if (clearDepth && _depth is not null)
         {
-            ClearOne(_depth, ClearOptions.Target | ClearOptions.DepthBuffer, new XVector4(depth), depth);
+            ClearOne(_depth, ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XVector4(depth), depth);
         }
 
         ApplyBinding();
@@ -501,10 +518,14 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
             {
                 _pass[k].Target = held;
             }
+            else if (a.LoadStoreTarget.Object is RenderTexture texture)
+            {
+                _pass[k].Target = CameraTexture(texture);
+            }
             else if (IsOwn(a) || standIns)
             {
                 // Without a target (a transient G-buffer), or standing in for the camera's.
-                var key = TargetKey.Of(width, height, isDepth ? RenderTextureFormat.Depth : a.Format, isDepth, op.Pass);
+                var key = TargetKey.Of(width, height, isDepth ? RenderTextureFormat.Depth : a.Format, isDepth ? 24 : 0, op.Pass);
                 _pass[k] = new PassTarget { Target = _pool.Take(key), Key = key, Owned = true };
                 _standIn = !IsOwn(a) && !isDepth ? k : _standIn;
             }
@@ -518,11 +539,11 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
             if (_pass[k].Target is { } target)
             {
                 var value = isDepth ? new XVector4(a.ClearDepth) : new XVector4(a.ClearColor.R, a.ClearColor.G, a.ClearColor.B, a.ClearColor.A);
-                ClearOne(target, isDepth ? ClearOptions.Target | ClearOptions.DepthBuffer : ClearOptions.Target, value, a.ClearDepth);
+                ClearOne(target, isDepth ? ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target, value, a.ClearDepth);
             }
             else
             {
-                cameraClear |= isDepth ? ClearOptions.DepthBuffer : ClearOptions.Target;
+                cameraClear |= isDepth ? ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target;
                 cameraColor = isDepth ? cameraColor : ColorSpace.ToGamma(a.ClearColor);
                 cameraDepth = isDepth ? a.ClearDepth : cameraDepth;
             }
@@ -776,6 +797,14 @@ public sealed class PipelineReplay : RenderBackend, IDisposable
                         break;
                     case RenderTargetKind.Texture when found.Object is Texture t:
                         texture = _scene.GpuTexture(t);
+                        point = false;
+                        break;
+                    case RenderTargetKind.Texture when found.Object is Playhost.Texture3D volume:
+                        s.Parameter.SetValue(GpuVolume(volume));
+                        _device.SamplerStates[i] = SamplerState.LinearClamp;
+                        continue;
+                    case RenderTargetKind.Texture when found.Object is RenderTexture drawn:
+                        texture = CameraTexture(drawn);
                         point = false;
                         break;
                 }

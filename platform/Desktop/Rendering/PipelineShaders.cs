@@ -10,7 +10,7 @@ namespace Playhost.Desktop.Rendering;
 /// (playhost_LightData.y of them, their entries gathered per draw, so the loop reads them in order); the G-buffer pass writes albedo, normal, depth
 /// and the main and ambient light, and the light volumes add one light each from those.
 /// </summary>
-internal static class PipelineShaders
+internal static partial class PipelineShaders
 {
     /// <summary>The additional-light arrays as the pipeline uploads them.</summary>
     public const int LightsLimit = 32;
@@ -114,51 +114,6 @@ internal static class PipelineShaders
         varying vec4 v_color;
 
         """;
-
-    public static readonly ProgramDefinition LitForward = new(
-        "Lit.Forward",
-        Color + MeshVertex,
-        Output + MainLighting + AdditionalLighting + MeshVaryings + """
-        void main()
-        {
-            vec3 n = normalize(v_normal);
-            vec3 albedo = v_color.rgb;
-            vec3 light = playhost_MainLight(n);
-        #ifdef _ADDITIONAL_LIGHTS
-            int count = int(playhost_LightData.y);
-            for (int k = 0; k < count; k++)
-            {
-                light += playhost_AdditionalLight(playhost_LightsPosition(k), playhost_LightsColor(k), playhost_LightsAttenuation(k),
-                    playhost_LightsSpotDir(k), v_world, n);
-            }
-        #endif
-            PLAYHOST_TARGET(0) = playhost_Output(vec4(albedo * light, v_color.a));
-            PLAYHOST_WRITE_DEPTH;
-        }
-        """,
-        [.. ObjectUniforms, .. MainLightUniforms, .. RendererLightUniforms],
-        [],
-        MeshAttributes);
-
-    /// <summary>Albedo (sRGB-encoded for precision), normal, depth and the main and ambient light, in one draw.</summary>
-    public static readonly ProgramDefinition LitGBuffer = new(
-        "Lit.GBuffer",
-        Color + MeshVertex,
-        Output + MainLighting + MeshVaryings + """
-        void main()
-        {
-            vec3 n = normalize(v_normal);
-            vec3 albedo = v_color.rgb;
-            PLAYHOST_TARGET(0) = vec4(playhost_ToGamma(albedo), 1.0);
-            PLAYHOST_TARGET(1) = vec4(n * 0.5 + 0.5, 1.0);
-            PLAYHOST_TARGET(2) = vec4(gl_FragCoord.z);
-            PLAYHOST_TARGET(3) = playhost_Output(vec4(albedo * playhost_MainLight(n), v_color.a));
-            PLAYHOST_WRITE_DEPTH;
-        }
-        """,
-        [.. ObjectUniforms, .. MainLightUniforms],
-        [],
-        MeshAttributes);
 
     /// <summary>
     /// One light volume: the G-buffer under each covered pixel, its world position rebuilt from the depth through the
@@ -315,6 +270,11 @@ internal static class PipelineShaders
     {
         (BuiltInShaderDefinitions.Lit, 0) => LitForward,
         (BuiltInShaderDefinitions.Lit, 1) => LitGBuffer,
+        (BuiltInShaderDefinitions.Lit, 2) => DepthOnly,
+        (BuiltInShaderDefinitions.Lit, 3) => ShadowCaster,
+        (BuiltInShaderDefinitions.Lit, 4) => StencilMask,
+        (BuiltInShaderDefinitions.Silhouette, 0) => Silhouette,
+        (BuiltInShaderDefinitions.PostFX, _) => PostFXPass(pass),
         (BuiltInShaderDefinitions.Unlit, 0) => Unlit,
         (BuiltInShaderDefinitions.Blit, 0) => ColorBlit,
         (BuiltInShaderDefinitions.Blit, 1) => DepthBlit,
@@ -344,5 +304,8 @@ internal static class PipelineShaders
 
         /// <summary>The bound viewport in the device's window coordinates (x, y, width, height).</summary>
         public const string Viewport = "playhost_Viewport";
+
+        /// <summary>Of a renderer: its lights' entries of "_AdditionalShadowParams", (0, 0, 0, −1) for a light without a shadow.</summary>
+        public const string LightsShadow = "playhost_LightsShadow";
     }
 }

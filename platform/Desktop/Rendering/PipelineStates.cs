@@ -6,8 +6,9 @@ using XCull = Microsoft.Xna.Framework.Graphics.CullMode;
 namespace Playhost.Desktop.Rendering;
 
 /// <summary>
-/// Device state objects of a pass's render state (blend, depth and face culling from the material's "_SrcBlend",
-/// "_DstBlend", "_ZWrite", "_ZTest" and "_Cull", and the recorded depth bias), each made once per distinct value.
+/// Device state objects of a pass's render state (blend, depth, stencil and face culling from the material's
+/// "_SrcBlend", "_DstBlend", "_ZWrite", "_ZTest" and "_Cull" and the properties the pass names for its stencil, and
+/// the recorded depth bias), each made once per distinct value.
 /// </summary>
 /// <remarks>
 /// With a depth texture bound first, the draw writes its depth there only when it writes the depth buffer: the
@@ -18,6 +19,7 @@ internal sealed class PipelineStates
     private readonly Dictionary<int, BlendState> _blends = [];
     private readonly Dictionary<int, DepthStencilState> _depths = [];
     private readonly Dictionary<(int Cull, float Bias, float Slope), RasterizerState> _rasters = [];
+    private readonly RenderTargetBinding[] _bound = new RenderTargetBinding[8];
 
     /// <summary>The recorded constant and slope-scaled depth bias for the draws that follow.</summary>
     public (float Bias, float Slope) DepthBias { get; set; }
@@ -39,21 +41,40 @@ internal sealed class PipelineStates
             _blends.Add(blendKey, blend);
         }
 
-        var depthKey = ((int)zTest << 1) | (zWrite ? 1 : 0);
+        var stencilComp = (CompareFunction)(int)Value(state.StencilComp, material);
+        var stencilPass = (StencilOp)(int)Value(state.StencilPass, material);
+        var stencilRef = Math.Clamp((int)Value(state.StencilRef, material), 0, 255);
+        // Bits: reference (8), stencil operation (3), stencil comparison (4), depth comparison (4), depth write (1).
+        var depthKey = (stencilRef << 12) | ((int)stencilPass << 9) | ((int)stencilComp << 5) | ((int)zTest << 1) | (zWrite ? 1 : 0);
         if (!_depths.TryGetValue(depthKey, out var depth))
         {
-            depth = new DepthStencilState { DepthBufferEnable = zTest != CompareFunction.Disabled, DepthBufferWriteEnable = zWrite, DepthBufferFunction = Compare(zTest) };
+            depth = new DepthStencilState
+            {
+                DepthBufferEnable = zTest != CompareFunction.Disabled,
+                DepthBufferWriteEnable = zWrite,
+                DepthBufferFunction = Compare(zTest),
+                StencilEnable = stencilComp != CompareFunction.Disabled,
+                StencilFunction = Compare(stencilComp),
+                StencilPass = Operation(stencilPass),
+                StencilFail = StencilOperation.Keep,
+                StencilDepthBufferFail = StencilOperation.Keep,
+                ReferenceStencil = stencilRef,
+                StencilMask = 0xFF,
+                StencilWriteMask = 0xFF,
+            };
             _depths.Add(depthKey, depth);
         }
 
-        var rasterKey = ((int)cull, DepthBias.Bias, DepthBias.Slope);
+        // The recorded bias counts the depth buffer's smallest steps; the device takes it as a share of the range.
+        var bias = DepthBias.Bias == 0 ? 0 : DepthBias.Bias / DepthSteps(device);
+        var rasterKey = ((int)cull, bias, DepthBias.Slope);
         if (!_rasters.TryGetValue(rasterKey, out var raster))
         {
             raster = new RasterizerState
             {
                 // Front faces wind clockwise on screen; the device turns the winding round for render targets.
                 CullMode = cull switch { CullMode.Back => XCull.CullCounterClockwiseFace, CullMode.Front => XCull.CullClockwiseFace, _ => XCull.None },
-                DepthBias = DepthBias.Bias,
+                DepthBias = bias,
                 SlopeScaleDepthBias = DepthBias.Slope,
             };
             _rasters.Add(rasterKey, raster);
@@ -62,6 +83,18 @@ internal sealed class PipelineStates
         device.BlendState = blend;
         device.DepthStencilState = depth;
         device.RasterizerState = raster;
+    }
+
+    private float DepthSteps(GraphicsDevice device)
+    {
+        var format = DepthFormat.Depth24Stencil8;
+        if (device.RenderTargetCount > 0)
+        {
+            device.GetRenderTargets(_bound);
+            format = (_bound[0].RenderTarget as RenderTarget2D)?.DepthStencilFormat ?? format;
+        }
+
+        return format == DepthFormat.Depth16 ? 65535f : 16777215f;
     }
 
     private static float Value(StateValue v, Material? material) =>
@@ -107,6 +140,18 @@ internal sealed class PipelineStates
         BlendMode.OneMinusDstAlpha => XBlend.InverseDestinationAlpha,
         BlendMode.SrcAlphaSaturate => XBlend.SourceAlphaSaturation,
         _ => XBlend.InverseSourceAlpha,
+    };
+
+    private static StencilOperation Operation(StencilOp op) => op switch
+    {
+        StencilOp.Zero => StencilOperation.Zero,
+        StencilOp.Replace => StencilOperation.Replace,
+        StencilOp.IncrementSaturate => StencilOperation.IncrementSaturation,
+        StencilOp.DecrementSaturate => StencilOperation.DecrementSaturation,
+        StencilOp.Invert => StencilOperation.Invert,
+        StencilOp.IncrementWrap => StencilOperation.Increment,
+        StencilOp.DecrementWrap => StencilOperation.Decrement,
+        _ => StencilOperation.Keep,
     };
 
     private static XCompare Compare(CompareFunction f) => f switch

@@ -179,6 +179,8 @@ public sealed partial class SceneRenderer : IDisposable
     public static Dictionary<string, EffectDefinition> MaterialEffects { get; } = new(StringComparer.Ordinal)
     {
         [BuiltInShaders.CooldownBand] = BuiltInEffects.CooldownBand,
+        [BuiltInShaderDefinitions.UiEffects] = LookEffects.UiEffects,
+        [BuiltInShaderDefinitions.GradientSprite] = LookEffects.GradientSprite,
     };
 
     public void Dispose()
@@ -237,20 +239,10 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         Batch.End();
-        // By index: the list's enumerator would be boxed once per drawn command.
-        var parameters = shader.Definition.Parameters;
-        for (var i = 0; i < parameters.Count; i++)
-        {
-            var parameter = parameters[i];
-            if (parameter.Kind == EffectParameterKind.Vector4)
-            {
-                var v = material.GetVector(parameter.Name);
-                shader[parameter.Name].SetValue(new Microsoft.Xna.Framework.Vector4(v.X, v.Y, v.Z, v.W));
-            }
-        }
-
+        SetMaterialValues(shader, material, command);
         shader.FitTo(_width, _height);
-        BeginBatch(shader.Effect);
+        var (blend, stencil) = MaterialStates(material);
+        Batch.Begin(SpriteSortMode.Immediate, blend, _sampler, stencil, RasterizerState.CullNone, shader.Effect);
         DrawOne(command, world);
         Batch.End();
         BeginBatch(_plainEffect?.Effect);

@@ -28,8 +28,8 @@ internal sealed class TargetPool(GraphicsDevice device) : IDisposable
         }
 
         // A multisampled target resolves into its texture when it is unbound; memoryless ones are ordinary here.
-        return new RenderTarget2D(device, key.Width, key.Height, false, key.Format, key.Depth ? DepthFormat.Depth24 : DepthFormat.None,
-            key.Samples > 1 ? key.Samples : 0, RenderTargetUsage.PreserveContents);
+        return new RenderTarget2D(device, key.Width, key.Height, false, key.Format, key.Depth, key.Samples > 1 ? key.Samples : 0,
+            RenderTargetUsage.PreserveContents);
     }
 
     public void Return(TargetKey key, RenderTarget2D target) => _free.Add((key, target, _frame));
@@ -60,11 +60,19 @@ internal sealed class TargetPool(GraphicsDevice device) : IDisposable
 
 }
 
-/// <summary>What a pooled target is: size, device format, whether it carries a depth buffer, samples.</summary>
-internal readonly record struct TargetKey(int Width, int Height, SurfaceFormat Format, bool Depth, int Samples)
+/// <summary>What a pooled target is: size, device format, its depth buffer, samples.</summary>
+internal readonly record struct TargetKey(int Width, int Height, SurfaceFormat Format, DepthFormat Depth, int Samples)
 {
-    public static TargetKey Of(int width, int height, RenderTextureFormat format, bool depthBuffer, int samples) =>
-        new(width, height, SurfaceOf(format), depthBuffer, Math.Max(samples, 1));
+    /// <summary>A depth buffer of up to 16 bits is a 16-bit one; deeper ones are 24 bits with a stencil of 8.</summary>
+    public static TargetKey Of(int width, int height, RenderTextureFormat format, int depthBits, int samples) =>
+        new(width, height, SurfaceOf(format), DepthOf(depthBits), Math.Max(samples, 1));
+
+    public static DepthFormat DepthOf(int bits) => bits switch
+    {
+        <= 0 => DepthFormat.None,
+        <= 16 => DepthFormat.Depth16,
+        _ => DepthFormat.Depth24Stencil8,
+    };
 
     /// <summary>
     /// The device format of a target format: 8-bit colour, a float channel for depth (kept in a colour texture beside

@@ -69,7 +69,7 @@ public struct VisibleRenderer
 /// each renderer its 8 nearest lights that reach it. The light index map turns visible-light indices into the
 /// indices shaders see; it starts as the identity and is handed back with <see cref="SetLightIndexMap"/>.
 /// </summary>
-public sealed class CullingResults
+public sealed partial class CullingResults
 {
     private VisibleRenderer[] _renderers = new VisibleRenderer[64];
     private VisibleLight[] _lights = new VisibleLight[8];
@@ -91,6 +91,9 @@ public sealed class CullingResults
     public float ShadowDistance { get; private set; }
 
     public CullingOptions Options { get; private set; }
+
+    /// <summary>The object layers the camera draws, which shadow casters are taken from too.</summary>
+    public int CullingMask { get; private set; } = LayerMask.Everything;
 
     /// <summary>A copy of the current map, one entry per visible light; the span is this result's own scratch.</summary>
     public Span<int> GetLightIndexMap()
@@ -118,6 +121,7 @@ public sealed class CullingResults
         Camera = parameters.Camera;
         ShadowDistance = parameters.ShadowDistance;
         Options = parameters.CullingOptions;
+        CullingMask = parameters.CullingMask;
         GeometryUtility.CalculateFrustumPlanes(parameters.WorldToClip, _planes);
         var eye = parameters.Position;
         CullLights(parameters.CullingMask, eye);

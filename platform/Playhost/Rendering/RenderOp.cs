@@ -24,6 +24,7 @@ public enum RenderOpKind : byte
 
     /// <summary>Context work from here on; a command list never holds it.</summary>
     DrawRenderers,
+    DrawShadows,
     DrawSkybox,
     BeginRenderPass,
     BeginSubPass,

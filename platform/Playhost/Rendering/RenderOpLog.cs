@@ -116,6 +116,14 @@ public static class RenderOpLog
                 }
 
                 break;
+            case RenderOpKind.DrawShadows:
+                s.Append(" light ").Append(op.Id).Append(" sphere ").Append(F(op.Vector)).Append(':');
+                foreach (ref readonly var item in ops.Items(op))
+                {
+                    s.Append(' ').Append(item.Renderer.Name);
+                }
+
+                break;
             case RenderOpKind.DrawSkybox:
                 s.Append(' ').Append(((Camera)op.Object!).Name);
                 break;

@@ -5,7 +5,7 @@ namespace Playhost.Rendering;
 /// by pass name, the skybox and native render passes, and hands everything to the host's backend on
 /// <see cref="Submit"/>, in the order recorded. Main thread only; after warm-up a frame allocates nothing.
 /// </summary>
-public sealed class ScriptableRenderContext
+public sealed partial class ScriptableRenderContext
 {
     private const string UnlitPass = "SRPDefaultUnlit";
     private readonly RenderBackend _backend;

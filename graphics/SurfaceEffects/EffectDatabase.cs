@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+using Playhost;
+using TQ.SurfaceEffects;
+
+namespace SurfaceEffects;
+
+/// <summary>The surface effects a manager instantiates, in order.</summary>
+public sealed class EffectDatabase : DataAsset
+{
+    [JsonInclude] public EffectScriptableSettings[] Effects = [];
+}

@@ -1,0 +1,60 @@
+using Desktop.Tests;
+using Playhost;
+using Playhost.Rendering;
+using QorRender;
+using Vantor.Game;
+using Vantor.Graphics.CustomSettings;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Game.Tests;
+
+/// <summary>The lobby stage through the shipped pipeline and its presets: cascaded sun shadows and the whole post chain.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
+{
+    private const int W = GpuFixture.Width;
+    private const int H = GpuFixture.Height;
+
+    public void Dispose() => gpu.Run(_ => Reset());
+
+    private static void Reset()
+    {
+        RenderPipelineManager.Reset();
+        Scene.Reset();
+        Shader.ResetGlobals();
+        RenderSettings.Reset();
+        GraphicsSettings.RenderPipelineAsset = null;
+    }
+
+    private XColor[] Draw(bool post) => gpu.Run(_ =>
+    {
+        Reset();
+        TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(ClientBoot.PipelineAddress);
+        LobbyStage.Build();
+        if (!post)
+        {
+            var settings = Scene.Objects.Single(o => o.Name == "render settings");
+            settings.SetActive(false);
+            settings.GetComponent<RenderSettingsApplier>()!.postFXPreset = null;
+            settings.SetActive(true);
+        }
+
+        HostFrame.Run(0.016f);
+        HostFrame.Run(0.016f);
+        return gpu.ReadFrame(W, H);
+    });
+
+    [Fact]
+    public void The_lobby_stage_with_shadows_and_post_processing_matches_its_golden_image()
+    {
+        var frame = Draw(post: true);
+        var plain = Draw(post: false);
+
+        int Brightness(XColor c) => c.R + c.G + c.B;
+        Assert.True(Brightness(frame[W + 1]) < Brightness(plain[W + 1]), $"the vignetted corner {frame[W + 1]}, without post {plain[W + 1]}");
+        Golden.Save(gpu, frame, W, H, "lobby-stage-post.png");
+        var golden = Golden.Load(gpu, "lobby-stage-post.png", frame, W, H);
+        Golden.AssertClose(golden, frame, W, H, channelTolerance: 24, maxOffPixels: W * H / 200);
+    }
+}
