@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NativeMemory.Collections;
 
 namespace Lattix;
@@ -51,6 +52,25 @@ public unsafe partial struct View
     /// rows. Writes through it move no version.
     /// </summary>
     public ComponentAccess<T> GetComponentsAccess<T>()
+        where T : unmanaged, IComponentData
+    {
+        // Only a current cache entry is served inline. Systems call this before their per-entity loop, and an
+        // inlined table lookup or row computation would spend the JIT's inlining budget that the loop needs.
+        if (TryGetCacheIndex<T>(out var index))
+        {
+            var tables = Tables;
+            var cache = new Cache(tables, &_state->Cache);
+            if (cache.TryGetCurrentIndirection(index, _state->IndexLength, out var type, out var indirection))
+            {
+                return new ComponentAccess<T>(tables.GetTable<DenseTableData<T>>(type).Rows, indirection);
+            }
+        }
+
+        return GetComponentsAccessOutOfLine<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ComponentAccess<T> GetComponentsAccessOutOfLine<T>()
         where T : unmanaged, IComponentData
     {
         var rows = Tables.GetRows<T>();
