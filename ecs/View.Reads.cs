@@ -60,9 +60,9 @@ public unsafe partial struct View
         {
             var tables = Tables;
             var cache = new Cache(tables, &_state->Cache);
-            if (cache.TryGetCurrentIndirection(index, _state->IndexLength, out var type, out var indirection))
+            if (cache.TryGetCurrentIndirection(index, _state->IndexLength, out var type, out var indirection, out var runStart))
             {
-                return new ComponentAccess<T>(tables.GetTable<DenseTableData<T>>(type).Rows, indirection);
+                return Access(tables.GetTable<DenseTableData<T>>(type).Rows, indirection, runStart);
             }
         }
 
@@ -75,8 +75,13 @@ public unsafe partial struct View
     {
         var rows = Tables.GetRows<T>();
         var indirection = GetIndirection<T>(Tables.GetComponentType<T>());
-        return new ComponentAccess<T>(rows, indirection);
+        return Access(rows, indirection, TryGetCacheIndex<T>(out var index) ? RowCache.GetRunStart(index) : -1);
     }
+
+    // Consecutive rows are reached from the run's first row, without the indirection.
+    private static ComponentAccess<T> Access<T>(Slice<T> rows, Slice<int> indirection, int runStart)
+        where T : unmanaged =>
+        runStart >= 0 ? new ComponentAccess<T>(rows, runStart, indirection.Length) : new ComponentAccess<T>(rows, indirection);
 
     /// <summary>The managed objects of <typeparamref name="T"/> of the index entities, read from the live table.</summary>
     public ManagedComponentAccess<T> GetManagedComponents<T>()
