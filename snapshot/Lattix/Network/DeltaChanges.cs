@@ -9,7 +9,7 @@ public struct ArchetypeChanges
     public SnapshotArray<ushort> HeaderToBaseHeader;
     public SnapshotArray<ushort> UnchangedIndices;
 
-    /// <summary>Current row i is base row i for every row, and both headers have as many: channels compare as blocks.</summary>
+    /// <summary>Current row i pairs with base row i for every row, and both headers have as many: channels compare as blocks.</summary>
     public bool SameRows;
 
     public ArchetypeChanges(Slice<ushort> headerToBaseHeader, Slice<ushort> unchangedIndices, bool sameRows = false)
@@ -119,7 +119,7 @@ public readonly unsafe struct ChangesCollectionContext : ISnapshotVisitor
         Slice<ushort> baseHeader = BaseSnapshot.HeaderAt(index);
         var rowMap = Arena.Take<ushort>(n);
         var rowList = Arena.Take<ushort>(n);
-        if (SameEntities && baseHeader.Length == n && SameBytes(baseHeader, current))
+        if (baseHeader.Length == n && (SameEntities ? SameBytes(baseHeader, current) : PairRowByRow(current, baseHeader)))
         {
             SnapshotUtilities.FillRange(rowMap, 0);
             rowList.CopyFrom(rowMap);
@@ -128,6 +128,21 @@ public readonly unsafe struct ChangesCollectionContext : ISnapshotVisitor
         }
 
         Changes[index] = MatchRows(current, baseHeader, rowMap, rowList);
+    }
+
+    /// <summary>Whether current row i holds the entity paired with base row i's, for every row.</summary>
+    private bool PairRowByRow(Slice<ushort> current, Slice<ushort> baseHeader)
+    {
+        var toBase = SnapshotToBase.Slice.Buffer;
+        for (var i = 0; i < current.Length; i++)
+        {
+            if (toBase[current.Buffer[i]] != baseHeader.Buffer[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Each current row's base row through the base rows of its entity, one lookup a row.</summary>
