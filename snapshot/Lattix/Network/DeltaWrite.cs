@@ -28,6 +28,24 @@ public readonly unsafe struct WriteDeltaContext : ISnapshotVisitor
 
         var b = changes.BaseToSnapshot.Length;
         var s = changes.SnapshotToBase.Length;
+        var snapshot = changes.Snapshot;
+        var ownerChanged = snapshot.Owner != changes.BaseSnapshot.Owner;
+        var wB = SnapshotUtilities.GetBitCapacity(b);
+        var wS = SnapshotUtilities.GetBitCapacity(s);
+        writer.WriteBool(ownerChanged);
+        if (ownerChanged)
+        {
+            writer.Write(snapshot.Owner.Value, 8);
+        }
+
+        if (changes.SameEntities)
+        {
+            // Nothing removed, nothing added: both counts are 0 and no list follows.
+            writer.Write((ushort)0, wB);
+            writer.Write((ushort)0, 16);
+            return;
+        }
+
         var removed = arena.Take<ushort>(b);
         var r = 0;
         for (var i = 0; i < b; i++)
@@ -51,20 +69,9 @@ public readonly unsafe struct WriteDeltaContext : ISnapshotVisitor
         }
 
         var addedList = added.Take(a);
-        var snapshot = changes.Snapshot;
         var ids = SnapshotUtilities.TakeSelection<NetworkEntity>(snapshot.Entities, addedList, arena);
         var generations = SnapshotUtilities.TakeSelection<NetworkGeneration>(snapshot.Generations, addedList, arena);
         var owners = SnapshotUtilities.TakeSelection<OwnerClientId>(snapshot.Owners, addedList, arena);
-
-        var ownerChanged = snapshot.Owner != changes.BaseSnapshot.Owner;
-        var wB = SnapshotUtilities.GetBitCapacity(b);
-        var wS = SnapshotUtilities.GetBitCapacity(s);
-        writer.WriteBool(ownerChanged);
-        if (ownerChanged)
-        {
-            writer.Write(snapshot.Owner.Value, 8);
-        }
-
         writer.Write((ushort)r, wB);
         writer.Write((ushort)a, 16);
         writer.Write16(removed.Buffer, r, wB);
