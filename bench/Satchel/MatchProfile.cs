@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Lattix;
+using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Server.Match;
+
+namespace Bench.Satchel;
+
+/// <summary>
+/// `match-profile [seed] [matches]`: the headless match of `match --seed 7` (the two catalog bots) played in this
+/// process as the match command plays it, after one match that warms the code up: the whole match's ticks per
+/// second, the fight ticks' percentiles and allocations, and the dearest systems of the fight with their shares
+/// (timed per system run through the world's system timer, in a match of its own so the timing does not weigh on
+/// the tick figures).
+/// </summary>
+public static class MatchProfile
+{
+    /// <summary>The ticks that <see cref="FightReplayBenchmarks"/> replays: the first fight's, from its first tick.</summary>
+    public const int ReplayedFightTicks = 300;
+
+    public static int Run(string[] args)
+    {
+        var seed = args.Length > 0 ? ulong.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        var matches = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var catalog = SampleCatalog.Load();
+        Console.WriteLine($"match --seed {seed}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        var first = Play(catalog, seed, null);
+        Console.WriteLine($"first match in the process (start-up, the JIT's first compilations): {first.TicksPerSecond:N0} ticks/s, world hash {first.WorldHash:x16}");
+        Console.WriteLine();
+        Console.WriteLine("| Match | ticks/s | fight ticks | fight p50 us | p99 us | max us | mean us | first replayed ticks mean us | B per fight tick | fight ticks that allocate |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        for (var m = 0; m < matches; m++)
+        {
+            var played = Play(catalog, seed, null);
+            var fight = played.Fight;
+            fight.Sort();
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"| {m + 2} | {played.TicksPerSecond:N0} | {fight.Count} | {Percentile(fight, 0.5):0.0} | {Percentile(fight, 0.99):0.0} | {fight[^1]:0.0} | {fight.Average():0.0} | {played.Replayed.Average():0.0} | {played.FightBytes / (double)fight.Count:0.0} | {played.AllocatingFightTicks} |"));
+        }
+
+        var profile = new SystemProfile();
+        var profiled = Play(catalog, seed, profile);
+        Console.WriteLine();
+        Console.WriteLine($"Dearest systems of the fight ticks (a match timed per system, {profiled.Fight.Count} fight ticks; share of the systems' total):");
+        Console.WriteLine();
+        Console.WriteLine("| System | us per fight tick | share |");
+        Console.WriteLine("|---|---:|---:|");
+        var total = profile.Fight.Values.Sum();
+        foreach (var (system, ticks) in profile.Fight.OrderByDescending(p => p.Value).Take(10))
+        {
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"| {system} | {Microseconds(ticks) / profiled.Fight.Count:0.00} | {100.0 * ticks / total:0.0}% |"));
+        }
+
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"| all {profile.Fight.Count} systems | {Microseconds(total) / profiled.Fight.Count:0.00} | 100% |"));
+        return 0;
+    }
+
+    /// <summary>One match played tick by tick as the match command plays it, each tick timed.</summary>
+    public static Played Play(ISatchelDefinitionCatalog catalog, ulong seed, SystemProfile? profile)
+    {
+        var runner = new MatchRunner(catalog, new MatchOptions { Seed = seed }, TextWriter.Null);
+        using var driver = runner.Start(out _, out _);
+        var world = driver.World;
+        var battle = driver.State.BattleEntity;
+        world.SystemTimer = profile;
+        var played = new Played();
+        var fightsSeen = 0;
+        var wasFighting = false;
+        var clock = Stopwatch.StartNew();
+        while (driver.Tick < MatchOptions.DefaultMaxTicks && !world.HasComponent<BattleFinished>(battle))
+        {
+            var fighting = world.HasComponent<RoundBattleTimer>(battle);
+            fightsSeen += fighting && !wasFighting ? 1 : 0;
+            wasFighting = fighting;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            driver.Step();
+            var elapsed = Microseconds(Stopwatch.GetTimestamp() - start);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            profile?.EndTick(fighting);
+            if (!fighting)
+            {
+                continue;
+            }
+
+            played.Fight.Add(elapsed);
+            played.FightBytes += bytes;
+            played.AllocatingFightTicks += bytes > 0 ? 1 : 0;
+            if (fightsSeen == 1 && played.Replayed.Count < ReplayedFightTicks)
+            {
+                played.Replayed.Add(elapsed);
+            }
+        }
+
+        played.TicksPerSecond = driver.Tick / clock.Elapsed.TotalSeconds;
+        played.WorldHash = WorldHash.Compute(world);
+        return played;
+    }
+
+    private static double Microseconds(long stopwatchTicks) => stopwatchTicks * 1e6 / Stopwatch.Frequency;
+
+    private static double Percentile(List<double> sorted, double share) => sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))];
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    /// <summary>Per-tick figures of one match.</summary>
+    public sealed class Played
+    {
+        public List<double> Fight { get; } = [];
+
+        public List<double> Replayed { get; } = [];
+
+        public long FightBytes { get; set; }
+
+        public int AllocatingFightTicks { get; set; }
+
+        public double TicksPerSecond { get; set; }
+
+        public ulong WorldHash { get; set; }
+    }
+
+    /// <summary>Stopwatch ticks per system, summed over the fight ticks and over the others.</summary>
+    public sealed class SystemProfile : ISystemTimer
+    {
+        private readonly Dictionary<object, long> _tick = new(ReferenceEqualityComparer.Instance);
+
+        public Dictionary<string, long> Fight { get; } = [];
+
+        public Dictionary<string, long> Other { get; } = [];
+
+        public void Record(object system, long elapsedTicks) =>
+            CollectionsMarshal.GetValueRefOrAddDefault(_tick, system, out _) += elapsedTicks;
+
+        public void EndTick(bool fighting)
+        {
+            var into = fighting ? Fight : Other;
+            foreach (var (system, ticks) in _tick)
+            {
+                CollectionsMarshal.GetValueRefOrAddDefault(into, system.GetType().Name, out _) += ticks;
+            }
+
+            _tick.Clear();
+        }
+    }
+}
