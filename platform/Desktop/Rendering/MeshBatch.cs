@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 
@@ -34,10 +35,11 @@ internal sealed class MeshBatch : IDisposable
     public RasterizerState Rasterizer { get; set; } = RasterizerState.CullNone;
 
     /// <summary>
-    /// Adds one mesh placed by <paramref name="place"/>; the vertex colours are multiplied by <paramref name="tint"/>
-    /// and premultiplied. A change of texture draws what was gathered first.
+    /// Adds one mesh placed by <paramref name="place"/>, its texture coordinates mapped into <paramref name="area"/>
+    /// of <paramref name="texture"/> (the mesh's own texture where it lies on a shared page); the vertex colours are
+    /// multiplied by <paramref name="tint"/> and premultiplied. A change of texture draws what was gathered first.
     /// </summary>
-    public void Add(CanvasMesh mesh, Texture2D texture, Color tint, in MeshPlacement place, Effect? effect, SamplerState sampler)
+    public void Add(CanvasMesh mesh, Texture2D texture, XRectangle area, Color tint, in MeshPlacement place, Effect? effect, SamplerState sampler)
     {
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.IndexCount;
@@ -57,6 +59,10 @@ internal sealed class MeshBatch : IDisposable
         var positions = mesh.Positions;
         var uvs = mesh.Uvs;
         var colors = mesh.Colors;
+        var u0 = (float)area.X / texture.Width;
+        var v0 = (float)area.Y / texture.Height;
+        var du = (float)area.Width / texture.Width;
+        var dv = (float)area.Height / texture.Height;
         for (var i = 0; i < vertexCount; i++)
         {
             var c = colors[i];
@@ -66,7 +72,7 @@ internal sealed class MeshBatch : IDisposable
                 new XVector3(p.X, p.Y, 0),
                 new XColor(c.R / 255f * Math.Clamp(tint.R, 0, 1) * a, c.G / 255f * Math.Clamp(tint.G, 0, 1) * a, c.B / 255f * Math.Clamp(tint.B, 0, 1) * a, a),
                 // Textures go up top row first; v runs from the bottom.
-                new XVector2(uvs[i].X, 1 - uvs[i].Y));
+                new XVector2(u0 + (uvs[i].X * du), v0 + ((1 - uvs[i].Y) * dv)));
         }
 
         var indices = mesh.Indices;

@@ -21,7 +21,7 @@ public sealed partial class SceneRenderer
             return;
         }
 
-        var texture = GpuTexture(renderer.Texture) ?? _white;
+        var (texture, area, _) = Image(renderer.Texture);
         if (!_meshesOpen)
         {
             Batch.End();
@@ -30,7 +30,7 @@ public sealed partial class SceneRenderer
 
         _meshBatch ??= new MeshBatch(_device);
         _meshBatch.Rasterizer = _rasterizer;
-        _meshBatch.Add(renderer.Mesh, texture, command.Color, new MeshPlacement(command.From, command.To, _viewX, _viewY, _ppu, _height),
+        _meshBatch.Add(renderer.Mesh, texture, area, command.Color, new MeshPlacement(command.From, command.To, _viewX, _viewY, _ppu, _height),
             _plainEffect?.Effect, _sampler);
     }
 
@@ -112,12 +112,11 @@ public sealed partial class SceneRenderer
             {
                 run = DrawRun(face, px, py, pixelSize, color);
                 px += run;
-                var texture = GpuTexture(glyph.Texture);
+                var (texture, area, found) = Image(glyph.Texture);
                 var gw = glyph.Size.X * k;
-                if (texture is not null)
+                if (found)
                 {
-                    var source = new XRectangle((int)glyph.Offset.X, (int)(texture.Height - glyph.Offset.Y - glyph.Size.Y), (int)glyph.Size.X, (int)glyph.Size.Y);
-                    DrawQuad(texture, source, (px, py, gw, glyph.Size.Y * k), 0, color);
+                    DrawQuad(texture, SourceOf(area, glyph.Offset, glyph.Size), (px, py, gw, glyph.Size.Y * k), 0, color);
                 }
 
                 px += gw + font.Spacing * k;
