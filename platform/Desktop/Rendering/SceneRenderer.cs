@@ -9,15 +9,17 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Playhost.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's draw lists with one sprite batch: the world through the camera, then the canvases in screen
-/// pixels. Colours are premultiplied on the way in; textures made in code are uploaded once per version, onto the
-/// renderer's shared page where they fit, which plain shapes and the renderer's own face draw from too, so that a
-/// frame's batch breaks only for meshes and material shaders.
+/// Draws the scene's draw lists with one batch of quads and mesh triangles: the world through the camera, then the
+/// canvases in screen pixels. Colours are premultiplied on the way in; textures made in code are uploaded once per
+/// version, onto the renderer's shared page where they fit, which plain shapes and the renderer's own face draw from
+/// too, so that a frame's batch breaks only at textures off the page and at material shaders.
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
+    private readonly MeshBatch _quads;
+    private readonly TextQuads _text;
     private readonly TexturePage _page;
     private readonly Fonts _fonts;
     private readonly System.Text.StringBuilder _characters = new(64);
@@ -29,6 +31,9 @@ public sealed partial class SceneRenderer : IDisposable
     private float _viewY;
     private SamplerState _sampler = SamplerState.LinearClamp;
     private ShaderEffect? _plainEffect;
+
+    // The effect the batch's quads are drawn with now; none for the plain sprite effect.
+    private Effect? _effect;
 
     // While a cooldown band is drawn: its boundary, as a texture row of the page or, for a plain shape, as a share
     // of the quad from its top; the quads above it are darkened.
@@ -44,10 +49,13 @@ public sealed partial class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(device);
         _device = device;
         _batch = new SpriteBatch(device);
+        _quads = new MeshBatch(device);
+        _text = new TextQuads(this);
         _page = new TexturePage(device);
         _fonts = fonts ?? new Fonts(Fonts.DefaultFace(), _page.Texture, TexturePage.Reserved);
     }
 
+    /// <summary>A sprite batch of the renderer's device for callers that draw beside it; the renderer does not use it.</summary>
     public SpriteBatch Batch => _batch;
 
     /// <summary>What the last <see cref="Draw"/> cost the device: draw calls, quads (glyphs included) and list commands.</summary>
@@ -59,6 +67,7 @@ public sealed partial class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
         var metrics = _device.Metrics;
+        var quads = _quads.Quads;
         PrepareShaders(world);
         PrepareShaders(canvas);
         if (camera is not null)
@@ -73,7 +82,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         DrawCanvas(canvas, width, height);
         var used = _device.Metrics - metrics;
-        LastFrame = new FrameCounts((int)used.DrawCount, used.SpriteCount, world.Commands.Length + canvas.Commands.Length);
+        LastFrame = new FrameCounts((int)used.DrawCount, _quads.Quads - quads, world.Commands.Length + canvas.Commands.Length);
     }
 
     /// <summary>
@@ -231,10 +240,15 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         _textures.Clear();
-        DisposeMeshes();
+        _quads.Dispose();
         _page.Dispose();
         _batch.Dispose();
     }
+
+    internal GraphicsDevice Device => _device;
+
+    internal void Glyph(Texture2D texture, XRectangle source, XVector2 position, XVector2 size, float angle, XColor color) =>
+        Quad(texture, source, position, XVector2.Zero, size, angle, color);
 
     internal static XColor Premultiply(Color c)
     {
@@ -252,8 +266,14 @@ public sealed partial class SceneRenderer : IDisposable
 
     private XVector2 ToPixels(Vector2 p) => new((p.X - _viewX) * _ppu, _height - (p.Y - _viewY) * _ppu);
 
-    private void BeginBatch(Effect? effect = null) => Batch.Begin(effect is null ? SpriteSortMode.Deferred : SpriteSortMode.Immediate,
-        BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer, effect);
+    private void BeginBatch(Effect? effect = null) => _effect = effect;
+
+    // The end of a pass: what the batch gathered goes out.
+    private void EndPass() => _quads.Flush(_effect, _sampler);
+
+    // A sprite as the sprite batch places one: `size` pixels, its point `origin` (in those pixels) at `position`.
+    private void Quad(Texture2D texture, XRectangle source, XVector2 position, XVector2 origin, XVector2 size, float angle, XColor color) =>
+        _quads.AddQuad(texture, source, position, origin, size, angle, color, _effect, _sampler);
 
     // A command with a known shader is drawn in a batch of its own, with the material's values as parameters.
     private void DrawWithMaterial(in DrawCommand command, bool world)
@@ -264,7 +284,6 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        CloseMeshes();
         if (command.Material is { ShaderName: BuiltInShaders.CooldownBand } band && command.Kind is DrawKind.Rect or DrawKind.Image)
         {
             DrawBanded(command, band.GetVector(BuiltInShaders.ProgressProperty), world);
@@ -278,7 +297,7 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        Batch.End();
+        EndPass();
         // By index: the list's enumerator would be boxed once per drawn command.
         var parameters = shader.Definition.Parameters;
         for (var i = 0; i < parameters.Count; i++)
@@ -294,7 +313,7 @@ public sealed partial class SceneRenderer : IDisposable
         shader.FitTo(_width, _height);
         BeginBatch(shader.Effect);
         DrawOne(command, world);
-        Batch.End();
+        EndPass();
         BeginBatch(_plainEffect?.Effect);
     }
 
@@ -402,15 +421,13 @@ public sealed partial class SceneRenderer : IDisposable
 
         if (rotation == 0)
         {
-            Batch.Draw(texture, new XVector2(dest.X, dest.Y), source, color, 0, XVector2.Zero,
-                new XVector2(dest.W / source.Width, dest.H / source.Height), SpriteEffects.None, 0);
+            Quad(texture, source, new XVector2(dest.X, dest.Y), XVector2.Zero, new XVector2(dest.W, dest.H), 0, color);
             return;
         }
 
         // Turned about the centre; y points down on screen, so the turn flips.
-        Batch.Draw(texture, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), source, color, -rotation,
-            new XVector2(source.Width / 2f, source.Height / 2f), new XVector2(dest.W / source.Width, dest.H / source.Height),
-            SpriteEffects.None, 0);
+        Quad(texture, source, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), new XVector2(dest.W / 2, dest.H / 2), new XVector2(dest.W, dest.H),
+            -rotation, color);
     }
 
     private void DrawLine(XVector2 from, XVector2 to, float width, XColor color)
@@ -422,9 +439,7 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        var white = TexturePage.White;
-        Batch.Draw(_page.Texture, from, white, color, MathF.Atan2(d.Y, d.X), new XVector2(0, white.Height / 2f),
-            new XVector2(length / white.Width, width / white.Height), SpriteEffects.None, 0);
+        Quad(_page.Texture, TexturePage.White, from, new XVector2(0, width / 2), new XVector2(length, width), MathF.Atan2(d.Y, d.X), color);
     }
 
     private void DrawImage(in DrawCommand command, XColor color, bool world)
@@ -546,16 +561,15 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        var scale = new XVector2(dest.W / part.Width, height / part.Height);
         if (rotation == 0)
         {
-            Batch.Draw(texture, new XVector2(dest.X, dest.Y + top), part, color, 0, XVector2.Zero, scale, SpriteEffects.None, 0);
+            Quad(texture, part, new XVector2(dest.X, dest.Y + top), XVector2.Zero, new XVector2(dest.W, height), 0, color);
             return;
         }
 
-        // The whole quad's centre in the strip's own source pixels.
-        var origin = new XVector2(part.Width / 2f, ((dest.H / 2) - top) / scale.Y);
-        Batch.Draw(texture, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), part, color, -rotation, origin, scale, SpriteEffects.None, 0);
+        // Turned about the whole quad's centre, which lies that far into the strip.
+        Quad(texture, part, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), new XVector2(dest.W / 2, (dest.H / 2) - top), new XVector2(dest.W, height),
+            -rotation, color);
     }
 
     private void DrawSliced(Texture2D texture, XRectangle s, Vector4 border, (float X, float Y, float W, float H) d, XColor color, float scale)
@@ -640,14 +654,26 @@ public sealed partial class SceneRenderer : IDisposable
         var at = new XVector2(MathF.Round(px), MathF.Round(py));
         if (text is null)
         {
-            font.DrawText(Batch, _characters, at, color);
+            font.DrawText(_text, _characters, at, color);
         }
         else
         {
-            font.DrawText(Batch, text, at, color);
+            font.DrawText(_text, text, at, color);
         }
     }
 }
 
-/// <summary>One frame's device work: GPU draw calls, quads through the sprite batch and the draw lists' commands.</summary>
+/// <summary>The face's glyphs as the renderer's own quads, in the batch's order.</summary>
+internal sealed class TextQuads(SceneRenderer renderer) : FontStashSharp.Interfaces.IFontStashRenderer
+{
+    public GraphicsDevice GraphicsDevice => renderer.Device;
+
+    public void Draw(Texture2D texture, XVector2 pos, XRectangle? src, XColor color, float rotation, XVector2 scale, float depth)
+    {
+        var source = src ?? texture.Bounds;
+        renderer.Glyph(texture, source, pos, new XVector2(source.Width * scale.X, source.Height * scale.Y), rotation, color);
+    }
+}
+
+/// <summary>One frame's device work: GPU draw calls, quads through the renderer's batch and the draw lists' commands.</summary>
 public readonly record struct FrameCounts(int DrawCalls, long Quads, int Commands);
