@@ -28,6 +28,9 @@ done
 # The README's project tables against the project files.
 if ! tests/check-readme-tables.sh; then status=1; fi
 
+# The iterate benchmark's per-entity calls must stay inlined (the JIT's listing of its loops, in Release).
+if ! dotnet run -c Release --project bench -- inline-check; then status=1; fi
+
 passed=0; failed=0; total=0
 while IFS= read -r -d '' trx; do
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
