@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test suite: the whole solution in Release, then the native-core suites
-# again in the Checked configuration (asserts and the tracking allocator).
+# again in the Checked configuration (asserts and the tracking allocator), then the README's tables and
+# the inlining check of the entity-iteration benchmark.
 # Ends with one line "N passed, N failed"; exits non-zero on any failure.
 set -uo pipefail
 cd "$(dirname "$0")"
