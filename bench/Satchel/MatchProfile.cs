@@ -43,6 +43,11 @@ public static class MatchProfile
                 $"| {m + 2} | {played.TicksPerSecond:N0} | {fight.Count} | {Percentile(fight, 0.5):0.0} | {Percentile(fight, 0.99):0.0} | {fight[^1]:0.0} | {fight.Average():0.0} | {played.Replayed.Average():0.0} | {played.FightBytes / (double)fight.Count:0.0} | {played.AllocatingFightTicks} |"));
         }
 
+        var last = Play(catalog, seed, null);
+        Console.WriteLine();
+        Console.WriteLine("fight ticks that allocate (fight, ticks into it: bytes): "
+            + string.Join(", ", last.Allocating.Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Fight}/{a.Tick}: {a.Bytes}"))));
+
         var profile = new SystemProfile();
         var profiled = Play(catalog, seed, profile);
         Console.WriteLine();
@@ -61,6 +66,10 @@ public static class MatchProfile
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"| all {profile.Fight.Count} systems | {Microseconds(total) / profiled.Fight.Count:0.00} | 100% |"));
+        Console.WriteLine();
+        Console.WriteLine("systems that allocate in fight ticks (bytes in how many ticks): " + string.Join(", ", profile.FightBytes
+            .OrderByDescending(p => p.Value.Bytes)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value.Bytes} B in {p.Value.Ticks}"))));
         return 0;
     }
 
@@ -74,12 +83,14 @@ public static class MatchProfile
         world.SystemTimer = profile;
         var played = new Played();
         var fightsSeen = 0;
+        var ticksIntoFight = 0;
         var wasFighting = false;
         var clock = Stopwatch.StartNew();
         while (driver.Tick < MatchOptions.DefaultMaxTicks && !world.HasComponent<BattleFinished>(battle))
         {
             var fighting = world.HasComponent<RoundBattleTimer>(battle);
             fightsSeen += fighting && !wasFighting ? 1 : 0;
+            ticksIntoFight = fighting && !wasFighting ? 0 : ticksIntoFight + 1;
             wasFighting = fighting;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -94,7 +105,12 @@ public static class MatchProfile
 
             played.Fight.Add(elapsed);
             played.FightBytes += bytes;
-            played.AllocatingFightTicks += bytes > 0 ? 1 : 0;
+            if (bytes > 0)
+            {
+                played.AllocatingFightTicks++;
+                played.Allocating.Add((fightsSeen, ticksIntoFight, bytes));
+            }
+
             if (fightsSeen == 1 && played.Replayed.Count < ReplayedFightTicks)
             {
                 played.Replayed.Add(elapsed);
@@ -124,32 +140,56 @@ public static class MatchProfile
 
         public int AllocatingFightTicks { get; set; }
 
+        /// <summary>The fight ticks that allocated: which fight, how many ticks into it, how many bytes.</summary>
+        public List<(int Fight, int Tick, long Bytes)> Allocating { get; } = [];
+
         public double TicksPerSecond { get; set; }
 
         public ulong WorldHash { get; set; }
     }
 
-    /// <summary>Stopwatch ticks per system, summed over the fight ticks and over the others.</summary>
+    /// <summary>
+    /// Stopwatch ticks per system, summed over the fight ticks and over the others, and the managed bytes allocated
+    /// on this thread since the system before it ended (the system's run, with the loop's step between them).
+    /// </summary>
     public sealed class SystemProfile : ISystemTimer
     {
-        private readonly Dictionary<object, long> _tick = new(ReferenceEqualityComparer.Instance);
+        // Sized for every system at once, so that the profile's own books allocate nothing while a tick runs.
+        private readonly Dictionary<object, (long Ticks, long Bytes)> _tick = new(1024, ReferenceEqualityComparer.Instance);
+        private long _bytes = GC.GetAllocatedBytesForCurrentThread();
 
-        public Dictionary<string, long> Fight { get; } = [];
+        public Dictionary<string, long> Fight { get; } = new(1024);
 
-        public Dictionary<string, long> Other { get; } = [];
+        public Dictionary<string, long> Other { get; } = new(1024);
 
-        public void Record(object system, long elapsedTicks) =>
-            CollectionsMarshal.GetValueRefOrAddDefault(_tick, system, out _) += elapsedTicks;
+        /// <summary>Bytes the systems allocated in fight ticks, and in how many fight ticks each did.</summary>
+        public Dictionary<string, (long Bytes, int Ticks)> FightBytes { get; } = new(1024);
+
+        public void Record(object system, long elapsedTicks)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_tick, system, out _);
+            entry.Ticks += elapsedTicks;
+            entry.Bytes += now - _bytes;
+            _bytes = now;
+        }
 
         public void EndTick(bool fighting)
         {
             var into = fighting ? Fight : Other;
-            foreach (var (system, ticks) in _tick)
+            foreach (var (system, (ticks, bytes)) in _tick)
             {
-                CollectionsMarshal.GetValueRefOrAddDefault(into, system.GetType().Name, out _) += ticks;
+                var name = system.GetType().Name;
+                CollectionsMarshal.GetValueRefOrAddDefault(into, name, out _) += ticks;
+                if (fighting && bytes > 0)
+                {
+                    ref var allocated = ref CollectionsMarshal.GetValueRefOrAddDefault(FightBytes, name, out _);
+                    allocated = (allocated.Bytes + bytes, allocated.Ticks + 1);
+                }
             }
 
             _tick.Clear();
+            _bytes = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 }
