@@ -33,6 +33,8 @@ internal static class FrameLoop
     /// <summary>What <see cref="Measure"/> measures, with the frames' p50 and p99 times in milliseconds.</summary>
     public static Figures MeasureFrames(Game host, double seconds)
     {
+        // Read before the count starts: the buffer's first use may be what makes it.
+        var frameTimes = FrameTimes;
         for (var i = 0; i < 60; i++)
         {
             host.RunOneFrame();
@@ -47,13 +49,13 @@ internal static class FrameLoop
         {
             host.RunOneFrame();
             var now = clock.Elapsed.TotalMilliseconds;
-            FrameTimes[frames++] = now - last;
+            frameTimes[frames++] = now - last;
             last = now;
         }
 
         var elapsed = clock.Elapsed.TotalSeconds;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        var times = FrameTimes.AsSpan(0, frames);
+        var times = frameTimes.AsSpan(0, frames);
         times.Sort();
         return new Figures(frames / elapsed, bytes, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))]);
     }
