@@ -92,6 +92,7 @@ public static class MatchProfile
             fightsSeen += fighting && !wasFighting ? 1 : 0;
             ticksIntoFight = fighting && !wasFighting ? 0 : ticksIntoFight + 1;
             wasFighting = fighting;
+            profile?.BeginTick();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             driver.Step();
@@ -173,6 +174,9 @@ public static class MatchProfile
             entry.Bytes += now - _bytes;
             _bytes = now;
         }
+
+        /// <summary>What the caller allocated between two ticks (its own lists) is no system's.</summary>
+        public void BeginTick() => _bytes = GC.GetAllocatedBytesForCurrentThread();
 
         public void EndTick(bool fighting)
         {
