@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test suite: the whole solution in Release, then the native-core suites
-# again in the Checked configuration (asserts and the tracking allocator).
+# again in the Checked configuration (asserts and the tracking allocator), then the README's tables and
+# the inlining check of the entity-iteration benchmark.
 # Ends with one line "N passed, N failed"; exits non-zero on any failure.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -27,6 +28,9 @@ done
 
 # The README's project tables against the project files.
 if ! tests/check-readme-tables.sh; then status=1; fi
+
+# The iterate benchmark's per-entity calls must stay inlined (the JIT's listing of its loops, in Release).
+if ! dotnet run -c Release --project bench -- inline-check; then status=1; fi
 
 passed=0; failed=0; total=0
 while IFS= read -r -d '' trx; do

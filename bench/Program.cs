@@ -10,6 +10,8 @@ public static class Program
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
     // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
+    // `dotnet run -c Release --project bench -- inline-check` fails when the iterate loops' per-entity calls are not inlined.
+    // `dotnet run -c Release --project bench -- match-profile [seed] [matches]` times a real match's ticks and its dearest systems.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
@@ -39,6 +41,18 @@ public static class Program
         if (args is ["transport-attacks", ..])
         {
             Environment.ExitCode = Netcode.AttackFigures.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["match-profile", ..])
+        {
+            Environment.ExitCode = Satchel.MatchProfile.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["inline-check", ..])
+        {
+            Environment.ExitCode = Ecs.InliningCheck.Run(args[1..]);
             return;
         }
 

@@ -30,13 +30,29 @@ public readonly unsafe struct ComponentAccess<T>
 #endif
     }
 
+    /// <summary>
+    /// The group's entities hold the <paramref name="length"/> consecutive rows from <paramref name="start"/>:
+    /// items are reached without the indirection's load.
+    /// </summary>
+    internal ComponentAccess(Slice<T> rows, int start, int length)
+    {
+#if NATIVE_CHECKS
+        NativeChecks.Assert(start >= 0 && start + length <= rows.Length, "Run of the group lies outside the table");
+        _rowCount = length;
+#endif
+        _rows = rows.GetPointer() + start;
+        _indirection = null;
+        Length = length;
+    }
+
     /// <summary>The component of the group's entity <paramref name="index"/>, by reference into the column.</summary>
     public ref T GetItem(int index)
     {
+        var indirection = _indirection;
 #if NATIVE_CHECKS
         NativeChecks.Assert((uint)index < (uint)Length, "Component access index is outside the group");
-        NativeChecks.Assert((uint)_indirection[index] < (uint)_rowCount, "Entity of the group has no row in the table");
+        NativeChecks.Assert(indirection == null || (uint)indirection[index] < (uint)_rowCount, "Entity of the group has no row in the table");
 #endif
-        return ref _rows[_indirection[index]];
+        return ref indirection == null ? ref _rows[index] : ref _rows[indirection[index]];
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using NativeMemory;
 using NativeMemory.Collections;
 
@@ -51,14 +52,39 @@ public abstract class Loop<T> : ILoop
             world.ViewArena.Clear();
             _eventManager.OnBeforeExecute();
             var count = _systems.Count;
-            for (var i = 0; i < count; i++)
+            if (world.SystemTimer is { } timer)
             {
-                _systems[i].Run();
+                RunTimed(timer);
+            }
+            else
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    _systems[i].Run();
+                }
             }
         }
         finally
         {
             _eventManager.OnAfterExecute();
+        }
+    }
+
+    private void RunTimed(ISystemTimer timer)
+    {
+        var count = _systems.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var system = _systems[i];
+            var start = Stopwatch.GetTimestamp();
+            try
+            {
+                system.Run();
+            }
+            finally
+            {
+                timer.Record(system, Stopwatch.GetTimestamp() - start);
+            }
         }
     }
 

@@ -132,6 +132,19 @@ public unsafe partial struct View
             return block;
         }
 
+        /// <summary>
+        /// The table, the rows and the first row of a consecutive run (else -1) of entry <paramref name="index"/>
+        /// for an index of <paramref name="indexLength"/> entities when the entry is current; false, with nothing
+        /// computed, when it is stale.
+        /// </summary>
+        public bool TryGetCurrentIndirection(int index, int indexLength, out ComponentType type, out Slice<int> block, out int runStart)
+        {
+            type = _data->Types[index];
+            block = _data->Indirection.Slice(index * indexLength, indexLength);
+            runStart = _data->RunStarts[index];
+            return _data->Versions[index] == _tableManager.GetVersion(type);
+        }
+
         /// <summary>Appends a stale entry with room for <paramref name="indexLength"/> rows; a refused size changes nothing.</summary>
         private int AddEntry(ComponentType type, int indexLength)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NativeMemory.Collections;
 
 namespace Lattix;
@@ -53,10 +54,34 @@ public unsafe partial struct View
     public ComponentAccess<T> GetComponentsAccess<T>()
         where T : unmanaged, IComponentData
     {
+        // Only a current cache entry is served inline. Systems call this before their per-entity loop, and an
+        // inlined table lookup or row computation would spend the JIT's inlining budget that the loop needs.
+        if (TryGetCacheIndex<T>(out var index))
+        {
+            var tables = Tables;
+            var cache = new Cache(tables, &_state->Cache);
+            if (cache.TryGetCurrentIndirection(index, _state->IndexLength, out var type, out var indirection, out var runStart))
+            {
+                return Access(tables.GetTable<DenseTableData<T>>(type).Rows, indirection, runStart);
+            }
+        }
+
+        return GetComponentsAccessOutOfLine<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ComponentAccess<T> GetComponentsAccessOutOfLine<T>()
+        where T : unmanaged, IComponentData
+    {
         var rows = Tables.GetRows<T>();
         var indirection = GetIndirection<T>(Tables.GetComponentType<T>());
-        return new ComponentAccess<T>(rows, indirection);
+        return Access(rows, indirection, TryGetCacheIndex<T>(out var index) ? RowCache.GetRunStart(index) : -1);
     }
+
+    // Consecutive rows are reached from the run's first row, without the indirection.
+    private static ComponentAccess<T> Access<T>(Slice<T> rows, Slice<int> indirection, int runStart)
+        where T : unmanaged =>
+        runStart >= 0 ? new ComponentAccess<T>(rows, runStart, indirection.Length) : new ComponentAccess<T>(rows, indirection);
 
     /// <summary>The managed objects of <typeparamref name="T"/> of the index entities, read from the live table.</summary>
     public ManagedComponentAccess<T> GetManagedComponents<T>()

@@ -110,14 +110,16 @@ public unsafe partial struct View : IDisposable
             return !wasEmpty;
         }
 
+        // The usual refresh finds nothing moved: compared in place, without the arena.
+        if (!AnyVersionMoved())
+        {
+            return RemoveDead();
+        }
+
         var arena = ViewArena;
         using var scope = arena.EnterScope();
         var versions = arena.Take<int>(state->RequestTypes.Length);
-        if (GetChangesCount(versions) == 0)
-        {
-            return RemoveDead(arena);
-        }
-
+        GetChangesCount(versions);
         var current = arena.TakeCopy(Tables.GetKeys(state->RequestTypes[0]));
         current = Restrict(current, 1, arena);
         StoreIndex(current);
@@ -184,7 +186,23 @@ public unsafe partial struct View : IDisposable
         return changes;
     }
 
-    private bool RemoveDead(Arena arena)
+    private readonly bool AnyVersionMoved()
+    {
+        var tables = Tables;
+        var types = _state->RequestTypes.Slice();
+        var stored = _state->RequestVersions.Slice();
+        for (var i = 0; i < types.Length; i++)
+        {
+            if (tables.GetVersion(types[i]) != stored[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool RemoveDead()
     {
         // Only a destruction can kill an index entity, so the index is known alive while none happened.
         var destroyVersion = _world.EntityManager.DestroyVersion;
@@ -194,6 +212,8 @@ public unsafe partial struct View : IDisposable
             return false;
         }
 
+        var arena = ViewArena;
+        using var scope = arena.EnterScope();
         var entities = Entities;
         var filter = arena.Take<bool>(entities.Length);
         _world.EntityManager.IsAlive(entities, filter);

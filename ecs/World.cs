@@ -62,6 +62,9 @@ public sealed partial class World : IDisposable, IViewWorld
         }
     }
 
+    /// <summary>Times every system run of the world's loops while set; for profiles, unset in play.</summary>
+    public ISystemTimer? SystemTimer { get; set; }
+
     /// <summary>Scratch memory for results handed to systems; rolled back at the end of every system run.</summary>
     public Arena ViewArena
     {

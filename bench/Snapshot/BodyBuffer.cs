@@ -23,6 +23,9 @@ internal sealed unsafe class BodyBuffer : IDisposable
     /// <summary>Bytes of the body as last written and ended with <see cref="EndWrite"/>.</summary>
     public int Bytes => _used;
 
+    /// <summary>The first byte of the body.</summary>
+    public byte* Pointer => _bytes;
+
     public BitWriter BeginWrite()
     {
         new Span<byte>(_bytes, _used == 0 ? _capacity : _used).Clear();

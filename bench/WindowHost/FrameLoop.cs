@@ -15,12 +15,26 @@ internal static class FrameLoop
         Console.WriteLine($"video driver: {driver}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores; LP_NUM_THREADS={threads}");
     }
 
+    // A round stops early at this many frames, as many as the time buffer holds; made once, so that keeping the
+    // frames' times allocates nothing while they are measured.
+    private const int MaxFrames = 200_000;
+    private static readonly double[] FrameTimes = new double[MaxFrames];
+
     /// <summary>
     /// 60 warm-up frames, then frames counted for <paramref name="seconds"/>: the frame rate and the managed bytes
     /// allocated on this thread per frame.
     /// </summary>
     public static (double Fps, double Bytes) Measure(Game host, double seconds)
     {
+        var figures = MeasureFrames(host, seconds);
+        return (figures.Fps, figures.Bytes);
+    }
+
+    /// <summary>What <see cref="Measure"/> measures, with the frames' p50 and p99 times in milliseconds.</summary>
+    public static Figures MeasureFrames(Game host, double seconds)
+    {
+        // Read before the count starts: the buffer's first use may be what makes it.
+        var frameTimes = FrameTimes;
         for (var i = 0; i < 60; i++)
         {
             host.RunOneFrame();
@@ -30,14 +44,22 @@ internal static class FrameLoop
         var frames = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var last = clock.Elapsed.TotalMilliseconds;
+        while (clock.Elapsed.TotalSeconds < seconds && frames < MaxFrames)
         {
             host.RunOneFrame();
-            frames++;
+            var now = clock.Elapsed.TotalMilliseconds;
+            frameTimes[frames++] = now - last;
+            last = now;
         }
 
         var elapsed = clock.Elapsed.TotalSeconds;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        return (frames / elapsed, bytes);
+        var times = frameTimes.AsSpan(0, frames);
+        times.Sort();
+        return new Figures(frames / elapsed, bytes, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))]);
     }
+
+    /// <summary>One round's frame rate, managed bytes per frame and frame times at p50 and p99 (ms).</summary>
+    public readonly record struct Figures(double Fps, double Bytes, double P50, double P99);
 }

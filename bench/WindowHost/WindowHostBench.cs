@@ -31,33 +31,28 @@ public static class WindowHostBench
         using var host = new BenchHost();
         host.RunOneFrame();
         FrameLoop.PrintDevice(host);
-        Console.WriteLine("| Frame | fps | ms/frame | vs bare | B/frame |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine("| Frame | fps | ms/frame | p50 ms | p99 ms | vs bare | B/frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
         // Rounds interleave the modes and the best round counts: the build machine is shared and its load moves.
         var modes = new[] { Mode.Bare, Mode.Host, Mode.BarePass, Mode.HostPass };
-        var best = new (double Fps, double Bytes)[modes.Length];
+        var best = new FrameLoop.Figures[modes.Length];
         for (var round = 0; round < Rounds; round++)
         {
             for (var m = 0; m < modes.Length; m++)
             {
                 host.Mode = modes[m];
-                var result = FrameLoop.Measure(host, seconds);
-                if (result.Fps > best[m].Fps)
-                {
-                    best[m] = (result.Fps, Math.Max(result.Bytes, best[m].Bytes));
-                }
-                else
-                {
-                    best[m].Bytes = Math.Max(result.Bytes, best[m].Bytes);
-                }
+                var result = FrameLoop.MeasureFrames(host, seconds);
+                var bytes = Math.Max(result.Bytes, best[m].Bytes);
+                best[m] = result.Fps > best[m].Fps ? result with { Bytes = bytes } : best[m] with { Bytes = bytes };
             }
         }
 
         for (var m = 0; m < modes.Length; m++)
         {
-            var (fps, bytes) = best[m];
-            var ratio = modes[m] is Mode.Host or Mode.HostPass ? $"{best[m - 1].Fps / fps:0.00}x" : "1.00x";
-            Console.WriteLine(FormattableString.Invariant($"| {Describe(modes[m])} | {fps:0.0} | {1000 / fps:0.00} | {ratio} | {bytes:0} |"));
+            var r = best[m];
+            var ratio = modes[m] is Mode.Host or Mode.HostPass ? $"{best[m - 1].Fps / r.Fps:0.00}x" : "1.00x";
+            Console.WriteLine(FormattableString.Invariant(
+                $"| {Describe(modes[m])} | {r.Fps:0.0} | {1000 / r.Fps:0.00} | {r.P50:0.00} | {r.P99:0.00} | {ratio} | {r.Bytes:0} |"));
         }
 
         Application.Quit();

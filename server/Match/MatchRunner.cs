@@ -64,17 +64,7 @@ public sealed class MatchRunner
 
     public MatchOutcome Run()
     {
-        var bots = _options.Players == MatchPlayers.Bots;
-        var presets = bots ? ResolvePresets(_catalog, _options.BotPresets) : [];
-        using var driver = new HeadlessDriver(_catalog, new HeadlessOptions
-        {
-            BattleModeId = _options.BattleModeId,
-            MatchSeed = _options.Seed,
-            RestartAfterFinishTimeout = 200,
-            WithRoom = !bots,
-        });
-        var scripted = bots ? [] : Seat(driver);
-        var seats = bots ? SeatBots(driver, presets) : [.. scripted.Select(static p => p.Entity)];
+        using var driver = Start(out var seats, out var scripted);
         var world = driver.World;
         var battle = driver.State.BattleEntity;
         var rounds = 0;
@@ -126,6 +116,34 @@ public sealed class MatchRunner
         Say(string.Format(CultureInfo.InvariantCulture, "unfinished after {0} ticks, rounds {1}", driver.Tick, rounds));
         WriteStats(unfinished, packing, packingTicks, fight, fightTicks);
         return unfinished;
+    }
+
+    /// <summary>
+    /// The match's driver with both seats taken, before its first tick; the caller steps it (scripted players
+    /// submit their input before each step) and disposes it. <see cref="Run"/> plays it to the end.
+    /// </summary>
+    public HeadlessDriver Start(out Entity[] seats, out ScriptedPlayer[] scripted)
+    {
+        var bots = _options.Players == MatchPlayers.Bots;
+        var presets = bots ? ResolvePresets(_catalog, _options.BotPresets) : [];
+        var driver = new HeadlessDriver(_catalog, new HeadlessOptions
+        {
+            BattleModeId = _options.BattleModeId,
+            MatchSeed = _options.Seed,
+            RestartAfterFinishTimeout = 200,
+            WithRoom = !bots,
+        });
+        try
+        {
+            scripted = bots ? [] : Seat(driver);
+            seats = bots ? SeatBots(driver, presets) : [.. scripted.Select(static p => p.Entity)];
+            return driver;
+        }
+        catch
+        {
+            driver.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The presets named, or the catalog's first two; an unknown id is an argument error.</summary>

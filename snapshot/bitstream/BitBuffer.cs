@@ -182,6 +182,24 @@ public unsafe struct BitBuffer
         _bitPosition = bit;
     }
 
+    /// <summary>One bit: what <see cref="Write"/> of one byte with a width of 1 writes, without the pattern.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteBit(bool value)
+    {
+        CheckCapacity(1);
+        _buffer[_bytePosition] |= (byte)((value ? 1 : 0) << (7 - _bitPosition));
+        Advance();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ReadBit()
+    {
+        CheckCapacity(1);
+        var value = ((_buffer[_bytePosition] >> (7 - _bitPosition)) & 1) != 0;
+        Advance();
+        return value;
+    }
+
     /// <summary>Whole bytes at 8 bits each, without a pattern.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WriteBytes(byte* bytes, int count)
@@ -198,6 +216,16 @@ public unsafe struct BitBuffer
         if (count > 0)
         {
             ReadWholeBytes(bytes, count);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Advance()
+    {
+        if (++_bitPosition == 8)
+        {
+            _bitPosition = 0;
+            _bytePosition++;
         }
     }
 

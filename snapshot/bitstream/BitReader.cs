@@ -31,6 +31,9 @@ public sealed unsafe class BitReader : IBufferConsumer
 
     public void Read64(ulong* values, int count, int bits) => Read(values, count, bits, 8, 64, "UInt64");
 
+    /// <summary>One flag from one bit.</summary>
+    public bool ReadBit() => _buffer.ReadBit();
+
     /// <summary>One bit per flag, stored as a whole byte 0 or 1.</summary>
     public void Read(bool* values, int count)
     {

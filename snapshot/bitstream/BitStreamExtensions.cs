@@ -21,7 +21,7 @@ public static unsafe class BitWriterExtensions
     public static readonly WriteAction<float> FloatWriteAction = (w, v, c, _) => w.Write(v, c);
     public static readonly WriteAction<double> DoubleWriteAction = (w, v, c, _) => w.Write(v, c);
 
-    public static void WriteBool(this BitWriter writer, bool value) => writer.Write(&value, 1);
+    public static void WriteBool(this BitWriter writer, bool value) => writer.WriteBit(value);
 
     public static void Write(this BitWriter writer, byte value, int bits) => writer.Write8(&value, 1, bits);
 
@@ -43,12 +43,7 @@ public static unsafe class BitReaderExtensions
     public static readonly ReadAction<float> FloatReadAction = (r, v, c, _) => r.Read(v, c);
     public static readonly ReadAction<double> DoubleReadAction = (r, v, c, _) => r.Read(v, c);
 
-    public static bool ReadBool(this BitReader reader)
-    {
-        bool value;
-        reader.Read(&value, 1);
-        return value;
-    }
+    public static bool ReadBool(this BitReader reader) => reader.ReadBit();
 
     public static byte ReadByte(this BitReader reader, int bits)
     {

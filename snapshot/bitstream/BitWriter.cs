@@ -34,6 +34,9 @@ public sealed unsafe class BitWriter : IBufferConsumer
 
     public void Write64(ulong* values, int count, int bits) => Write(values, count, bits, 8, 64, "UInt64");
 
+    /// <summary>One flag in one bit.</summary>
+    public void WriteBit(bool value) => _buffer.WriteBit(value);
+
     /// <summary>One bit per flag: the lowest bit of each byte.</summary>
     public void Write(bool* values, int count)
     {

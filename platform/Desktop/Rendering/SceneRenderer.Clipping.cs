@@ -29,10 +29,7 @@ public sealed partial class SceneRenderer
             _rasterizer = RasterizerState.CullNone;
         }
 
-        if (_meshBatch is not null)
-        {
-            _meshBatch.Rasterizer = _rasterizer;
-        }
+        _quads.Rasterizer = _rasterizer;
 
         BeginBatch();
     }
@@ -41,10 +38,7 @@ public sealed partial class SceneRenderer
     {
         _clip = null;
         _rasterizer = RasterizerState.CullNone;
-        if (_meshBatch is not null)
-        {
-            _meshBatch.Rasterizer = _rasterizer;
-        }
+        _quads.Rasterizer = _rasterizer;
     }
 
     // Whole pixels that the clip touches, inside the target; y runs down on the device.

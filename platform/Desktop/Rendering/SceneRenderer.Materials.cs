@@ -18,6 +18,23 @@ public sealed partial class SceneRenderer
     private readonly Dictionary<int, BlendState> _maskedBlends = [];
     private readonly Dictionary<long, DepthStencilState> _stencils = [];
 
+    // A material's sampler without a texture reads white everywhere, not just at the page's white texel.
+    private Texture2D? _whiteTexture;
+
+    private Texture2D WhiteTexture
+    {
+        get
+        {
+            if (_whiteTexture is null)
+            {
+                _whiteTexture = new Texture2D(_device, 1, 1);
+                _whiteTexture.SetData([Microsoft.Xna.Framework.Color.White]);
+            }
+
+            return _whiteTexture;
+        }
+    }
+
     private void SetMaterialValues(ShaderEffect shader, Material material, in DrawCommand command)
     {
         // By index: the list's enumerator would be boxed once per drawn command.
@@ -51,7 +68,7 @@ public sealed partial class SceneRenderer
         for (var i = 1; i < samplers.Count; i++)
         {
             var texture = material.Values.TryGetTexture(Shader.PropertyToID(samplers[i]), out var id) && id.Object is Texture t ? GpuTexture(t) : null;
-            shader[samplers[i]].SetValue(texture ?? _white);
+            shader[samplers[i]].SetValue(texture ?? WhiteTexture);
             _device.SamplerStates[i] = SamplerState.LinearClamp;
         }
     }

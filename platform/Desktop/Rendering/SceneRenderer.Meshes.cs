@@ -10,10 +10,8 @@ namespace Playhost.Desktop.Rendering;
 public sealed partial class SceneRenderer
 {
     private readonly System.Text.StringBuilder _run = new(16);
-    private MeshBatch? _meshBatch;
-    private bool _meshesOpen;
 
-    // Meshes leave the sprite batch: consecutive ones of one texture go out in one call.
+    // Meshes go into the frame's batch beside the quads: one of the page's textures keeps the batch going.
     private void DrawMesh(in DrawCommand command)
     {
         if (command.Mesh is not { HasMesh: true, IsDestroyed: false } renderer)
@@ -21,46 +19,10 @@ public sealed partial class SceneRenderer
             return;
         }
 
-        var texture = GpuTexture(renderer.Texture) ?? _white;
-        if (!_meshesOpen)
-        {
-            Batch.End();
-            _meshesOpen = true;
-        }
-
-        _meshBatch ??= new MeshBatch(_device);
-        _meshBatch.Rasterizer = _rasterizer;
-        _meshBatch.Add(renderer.Mesh, texture, command.Color, new MeshPlacement(command.From, command.To, _viewX, _viewY, _ppu, _height),
-            _plainEffect?.Effect, _sampler);
+        var (texture, area, _) = Image(renderer.Texture);
+        _quads.Add(renderer.Mesh, texture, area, command.Color, new MeshPlacement(command.From, command.To, _viewX, _viewY, _ppu, _height),
+            _effect, _sampler);
     }
-
-    // Before anything the sprite batch draws: the gathered meshes go first, then the batch starts again.
-    private void CloseMeshes()
-    {
-        if (!_meshesOpen)
-        {
-            return;
-        }
-
-        _meshBatch!.Flush(_plainEffect?.Effect, _sampler);
-        _meshesOpen = false;
-        BeginBatch(_plainEffect?.Effect);
-    }
-
-    // The end of a pass: the batch, or the meshes that stand in its place.
-    private void EndPass()
-    {
-        if (_meshesOpen)
-        {
-            _meshBatch!.Flush(_plainEffect?.Effect, _sampler);
-            _meshesOpen = false;
-            return;
-        }
-
-        Batch.End();
-    }
-
-    private void DisposeMeshes() => _meshBatch?.Dispose();
 
     /// <summary>
     /// A text of a sprite font: each character it has is its sprite scaled to the line, the others the host's face at
@@ -112,12 +74,11 @@ public sealed partial class SceneRenderer
             {
                 run = DrawRun(face, px, py, pixelSize, color);
                 px += run;
-                var texture = GpuTexture(glyph.Texture);
+                var (texture, area, found) = Image(glyph.Texture);
                 var gw = glyph.Size.X * k;
-                if (texture is not null)
+                if (found)
                 {
-                    var source = new XRectangle((int)glyph.Offset.X, (int)(texture.Height - glyph.Offset.Y - glyph.Size.Y), (int)glyph.Size.X, (int)glyph.Size.Y);
-                    DrawQuad(texture, source, (px, py, gw, glyph.Size.Y * k), 0, color);
+                    DrawQuad(texture, SourceOf(area, glyph.Offset, glyph.Size), (px, py, gw, glyph.Size.Y * k), 0, color);
                 }
 
                 px += gw + font.Spacing * k;
@@ -152,7 +113,7 @@ public sealed partial class SceneRenderer
         }
 
         var size = face.MeasureString(_run);
-        face.DrawText(Batch, _run, new XVector2(x, MathF.Round(y + (pixelSize - size.Y) / 2)), color);
+        face.DrawText(_text, _run, new XVector2(x, MathF.Round(y + (pixelSize - size.Y) / 2)), color);
         _run.Clear();
         return size.X;
     }

@@ -9,14 +9,18 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Playhost.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's draw lists with one sprite batch: the world through the camera, then the canvases in screen
-/// pixels. Colours are premultiplied on the way in; textures made in code are uploaded once per version.
+/// Draws the scene's draw lists with one batch of quads and mesh triangles: the world through the camera, then the
+/// canvases in screen pixels. Colours are premultiplied on the way in; textures made in code are uploaded once per
+/// version, onto the renderer's shared page where they fit, which plain shapes and the renderer's own face draw from
+/// too, so that a frame's batch breaks only at textures off the page and at material shaders.
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
-    private readonly Texture2D _white;
+    private readonly MeshBatch _quads;
+    private readonly TextQuads _text;
+    private readonly TexturePage _page;
     private readonly Fonts _fonts;
     private readonly System.Text.StringBuilder _characters = new(64);
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
@@ -28,6 +32,15 @@ public sealed partial class SceneRenderer : IDisposable
     private SamplerState _sampler = SamplerState.LinearClamp;
     private ShaderEffect? _plainEffect;
 
+    // The effect the batch's quads are drawn with now; none for the plain sprite effect.
+    private Effect? _effect;
+
+    // While a cooldown band is drawn: its boundary, as a texture row of the page or, for a plain shape, as a share
+    // of the quad from its top; the quads above it are darkened.
+    private bool _banded;
+    private float _bandRow = float.NaN;
+    private float _bandShare;
+
     // Shaders of materials by name: made on first use, a shader that fails to build is logged once and drawn plainly.
     private readonly Dictionary<string, ShaderEffect?> _materialShaders = new(StringComparer.Ordinal);
 
@@ -36,11 +49,13 @@ public sealed partial class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(device);
         _device = device;
         _batch = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1);
-        _white.SetData([XColor.White]);
-        _fonts = fonts ?? Fonts.Default;
+        _quads = new MeshBatch(device);
+        _text = new TextQuads(this);
+        _page = new TexturePage(device);
+        _fonts = fonts ?? new Fonts(Fonts.DefaultFace(), _page.Texture, TexturePage.Reserved);
     }
 
+    /// <summary>A sprite batch of the renderer's device for callers that draw beside it; the renderer does not use it.</summary>
     public SpriteBatch Batch => _batch;
 
     /// <summary>What the last <see cref="Draw"/> cost the device: draw calls, quads (glyphs included) and list commands.</summary>
@@ -52,6 +67,7 @@ public sealed partial class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
         var metrics = _device.Metrics;
+        var quads = _quads.Quads;
         PrepareShaders(world);
         PrepareShaders(canvas);
         if (camera is not null)
@@ -66,7 +82,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         DrawCanvas(canvas, width, height);
         var used = _device.Metrics - metrics;
-        LastFrame = new FrameCounts((int)used.DrawCount, used.SpriteCount, world.Commands.Length + canvas.Commands.Length);
+        LastFrame = new FrameCounts((int)used.DrawCount, _quads.Quads - quads, world.Commands.Length + canvas.Commands.Length);
     }
 
     /// <summary>
@@ -126,7 +142,7 @@ public sealed partial class SceneRenderer : IDisposable
         Unclip();
     }
 
-    /// <summary>The GPU copy of a texture made in code; uploaded again when its pixels changed.</summary>
+    /// <summary>A GPU texture of its own for a texture made in code; uploaded again when its pixels changed.</summary>
     public Texture2D? GpuTexture(Texture? texture)
     {
         if (texture?.Pixels is not { } pixels || texture.IsDestroyed)
@@ -141,23 +157,51 @@ public sealed partial class SceneRenderer : IDisposable
 
         cached.Gpu?.Dispose();
         var gpu = new Texture2D(_device, texture.Width, texture.Height);
-        var data = new XColor[texture.Width * texture.Height];
-        for (var y = 0; y < texture.Height; y++)
+        gpu.SetData(ToGpuRows(pixels, texture.Width, texture.Height));
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>Pixels as stored (bottom row first, straight alpha) as the GPU takes them: top row first, premultiplied.</summary>
+    internal static XColor[] ToGpuRows(byte[] pixels, int width, int height)
+    {
+        var data = new XColor[width * height];
+        for (var y = 0; y < height; y++)
         {
-            // Stored bottom row first; the GPU wants the top row first.
-            var row = (texture.Height - 1 - y) * texture.Width;
-            for (var x = 0; x < texture.Width; x++)
+            var row = (height - 1 - y) * width;
+            for (var x = 0; x < width; x++)
             {
-                var i = (y * texture.Width + x) * 4;
+                var i = (y * width + x) * 4;
                 var a = pixels[i + 3];
                 data[row + x] = new XColor(pixels[i] * a / 255, pixels[i + 1] * a / 255, pixels[i + 2] * a / 255, a);
             }
         }
 
-        gpu.SetData(data);
-        _textures[texture] = (gpu, texture.Version);
-        return gpu;
+        return data;
     }
+
+    /// <summary>
+    /// Where a texture made in code is drawn from: its place on the shared page, or a texture of its own when it
+    /// does not fit there; the page's white block for none.
+    /// </summary>
+    private (Texture2D Texture, XRectangle Area, bool Found) Image(Texture? texture)
+    {
+        if (texture?.Pixels is not { } pixels || texture.IsDestroyed)
+        {
+            return (_page.Texture, TexturePage.White, false);
+        }
+
+        if (_page.TryGet(texture, pixels, out var area))
+        {
+            return (_page.Texture, area, true);
+        }
+
+        var own = GpuTexture(texture)!;
+        return (own, own.Bounds, true);
+    }
+
+    private void DrawPlain((float X, float Y, float W, float H) dest, float rotation, XColor color) =>
+        DrawQuad(_page.Texture, TexturePage.White, dest, rotation, color);
 
     /// <summary>Frees GPU copies of textures that were destroyed.</summary>
     public void ReleaseDestroyedTextures()
@@ -173,6 +217,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         dead?.ForEach(t => _textures.Remove(t));
+        _page.ReleaseDestroyed();
     }
 
     /// <summary>Shaders materials can name, beside the built-in ones; registered before the first frame that uses them.</summary>
@@ -197,10 +242,16 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         _textures.Clear();
-        DisposeMeshes();
-        _white.Dispose();
+        _quads.Dispose();
+        _page.Dispose();
+        _whiteTexture?.Dispose();
         _batch.Dispose();
     }
+
+    internal GraphicsDevice Device => _device;
+
+    internal void Glyph(Texture2D texture, XRectangle source, XVector2 position, XVector2 size, float angle, XColor color) =>
+        Quad(texture, source, position, XVector2.Zero, size, angle, color);
 
     internal static XColor Premultiply(Color c)
     {
@@ -218,8 +269,14 @@ public sealed partial class SceneRenderer : IDisposable
 
     private XVector2 ToPixels(Vector2 p) => new((p.X - _viewX) * _ppu, _height - (p.Y - _viewY) * _ppu);
 
-    private void BeginBatch(Effect? effect = null) => Batch.Begin(effect is null ? SpriteSortMode.Deferred : SpriteSortMode.Immediate,
-        BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer, effect);
+    private void BeginBatch(Effect? effect = null) => _effect = effect;
+
+    // The end of a pass: what the batch gathered goes out.
+    private void EndPass() => _quads.Flush(_effect, _sampler);
+
+    // A sprite as the sprite batch places one: `size` pixels, its point `origin` (in those pixels) at `position`.
+    private void Quad(Texture2D texture, XRectangle source, XVector2 position, XVector2 origin, XVector2 size, float angle, XColor color) =>
+        _quads.AddQuad(texture, source, position, origin, size, angle, color, _effect, _sampler);
 
     // A command with a known shader is drawn in a batch of its own, with the material's values as parameters.
     private void DrawWithMaterial(in DrawCommand command, bool world)
@@ -230,7 +287,12 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        CloseMeshes();
+        if (command.Material is { ShaderName: BuiltInShaders.CooldownBand } band && command.Kind is DrawKind.Rect or DrawKind.Image)
+        {
+            DrawBanded(command, band.GetVector(BuiltInShaders.ProgressProperty), world);
+            return;
+        }
+
         if (command.Material is not { } material || command.Kind is not (DrawKind.Rect or DrawKind.Image)
             || MaterialShader(material.ShaderName) is not { } shader)
         {
@@ -238,13 +300,14 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        Batch.End();
+        EndPass();
         SetMaterialValues(shader, material, command);
         shader.FitTo(_width, _height);
-        var (blend, stencil) = MaterialStates(material);
-        Batch.Begin(SpriteSortMode.Immediate, blend, _sampler, stencil, RasterizerState.CullNone, shader.Effect);
+        BeginBatch(shader.Effect);
+        (_quads.Blend, _quads.Stencil) = MaterialStates(material);
         DrawOne(command, world);
-        Batch.End();
+        EndPass();
+        (_quads.Blend, _quads.Stencil) = (BlendState.AlphaBlend, DepthStencilState.None);
         BeginBatch(_plainEffect?.Effect);
     }
 
@@ -288,7 +351,7 @@ public sealed partial class SceneRenderer : IDisposable
         switch (command.Kind)
         {
             case DrawKind.Rect:
-                DrawQuad(_white, new XRectangle(0, 0, 1, 1), ToPixels(command.Bounds), command.Rotation, color);
+                DrawPlain(ToPixels(command.Bounds), command.Rotation, color);
                 break;
             case DrawKind.Line:
                 DrawLine(ToPixels(command.From), ToPixels(command.To), command.Width * _ppu, color);
@@ -329,7 +392,7 @@ public sealed partial class SceneRenderer : IDisposable
                 var c = Premultiply(Mix(bottom, top, v));
                 var x = MathF.Floor(d.X + i * cw);
                 var y = MathF.Floor(d.Y + j * ch);
-                DrawQuad(_white, new XRectangle(0, 0, 1, 1), (x, y, MathF.Floor(d.X + (i + 1) * cw) - x, MathF.Floor(d.Y + (j + 1) * ch) - y), 0, c);
+                DrawPlain((x, y, MathF.Floor(d.X + (i + 1) * cw) - x, MathF.Floor(d.Y + (j + 1) * ch) - y), 0, c);
             }
         }
     }
@@ -344,17 +407,21 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
+        if (_banded)
+        {
+            DrawBandedQuad(texture, source, dest, rotation, color);
+            return;
+        }
+
         if (rotation == 0)
         {
-            Batch.Draw(texture, new XVector2(dest.X, dest.Y), source, color, 0, XVector2.Zero,
-                new XVector2(dest.W / source.Width, dest.H / source.Height), SpriteEffects.None, 0);
+            Quad(texture, source, new XVector2(dest.X, dest.Y), XVector2.Zero, new XVector2(dest.W, dest.H), 0, color);
             return;
         }
 
         // Turned about the centre; y points down on screen, so the turn flips.
-        Batch.Draw(texture, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), source, color, -rotation,
-            new XVector2(source.Width / 2f, source.Height / 2f), new XVector2(dest.W / source.Width, dest.H / source.Height),
-            SpriteEffects.None, 0);
+        Quad(texture, source, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), new XVector2(dest.W / 2, dest.H / 2), new XVector2(dest.W, dest.H),
+            -rotation, color);
     }
 
     private void DrawLine(XVector2 from, XVector2 to, float width, XColor color)
@@ -366,22 +433,20 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        Batch.Draw(_white, from, null, color, MathF.Atan2(d.Y, d.X), new XVector2(0, 0.5f), new XVector2(length, width),
-            SpriteEffects.None, 0);
+        Quad(_page.Texture, TexturePage.White, from, new XVector2(0, width / 2), new XVector2(length, width), MathF.Atan2(d.Y, d.X), color);
     }
 
     private void DrawImage(in DrawCommand command, XColor color, bool world)
     {
         var sprite = command.Sprite;
-        var texture = GpuTexture(sprite?.Texture) ?? _white;
-        var source = texture == _white || sprite is null
-            ? new XRectangle(0, 0, 1, 1)
-            : new XRectangle((int)sprite.Offset.X, (int)(texture.Height - sprite.Offset.Y - sprite.Size.Y), (int)sprite.Size.X, (int)sprite.Size.Y);
+        var (texture, area, found) = Image(sprite?.Texture);
+        var plain = !found || sprite is null;
+        var source = plain ? TexturePage.White : SourceOf(area, sprite!.Offset, sprite.Size);
         var dest = ToPixels(command.Bounds);
 
         switch (command.ImageType)
         {
-            case ImageType.Sliced when sprite is not null && texture != _white:
+            case ImageType.Sliced when !plain && sprite is not null:
                 // In the world margins scale with the sprite's units; on the canvas with the image's sprite pixels per screen pixel.
                 var scale = world ? _ppu / sprite.PixelsPerUnit : command.PixelsPerUnit > 0 ? 1 / command.PixelsPerUnit : 1f;
                 DrawSliced(texture, source, sprite.Border, dest, color, scale);
@@ -393,7 +458,6 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 }
 
-                var plain = texture == _white;
                 if (command.FillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360)
                 {
                     // A radial fill is a mesh's work: the plain image shows the whole.
@@ -401,13 +465,13 @@ public sealed partial class SceneRenderer : IDisposable
                 }
                 else if (command.FillMethod == FillMethod.Horizontal)
                 {
-                    var w = plain ? 1 : Math.Max(1, (int)MathF.Round(source.Width * f));
+                    var w = plain ? source.Width : Math.Max(1, (int)MathF.Round(source.Width * f));
                     DrawQuad(texture, plain ? source : new XRectangle(source.X, source.Y, w, source.Height), (dest.X, dest.Y, dest.W * f, dest.H),
                         0, color);
                 }
                 else
                 {
-                    var h = plain ? 1 : Math.Max(1, (int)MathF.Round(source.Height * f));
+                    var h = plain ? source.Height : Math.Max(1, (int)MathF.Round(source.Height * f));
                     DrawQuad(texture, plain ? source : new XRectangle(source.X, source.Bottom - h, source.Width, h),
                         (dest.X, dest.Y + dest.H * (1 - f), dest.W, dest.H * f), 0, color);
                 }
@@ -417,6 +481,89 @@ public sealed partial class SceneRenderer : IDisposable
                 DrawQuad(texture, source, dest, command.Rotation, color);
                 break;
         }
+    }
+
+    /// <summary>A sprite's rectangle (offset from the bottom left, y up) in the rows of the texture it is drawn from.</summary>
+    private static XRectangle SourceOf(XRectangle area, Vector2 offset, Vector2 size) =>
+        new(area.X + (int)offset.X, area.Y + (int)(area.Height - offset.Y - size.Y), (int)size.X, (int)size.Y);
+
+    // The built-in cooldown band without its shader: the quads of the command split at the band's boundary, the
+    // part above it darkened as the shader does (the colour, not the alpha), so it stays in the frame's batch.
+    private void DrawBanded(in DrawCommand command, Vector4 progress, bool world)
+    {
+        // The boundary in texture rows from the top: within the sprite's own rows on a shared page, else the whole.
+        var share = Math.Clamp(progress.Y, 0, 1);
+        var span = progress.W - progress.Z;
+        var boundary = span > 0 ? progress.W - (share * span) : 1 - share;
+        _bandShare = Math.Clamp(boundary, 0, 1);
+        _bandRow = float.NaN;
+        if (command.Kind == DrawKind.Image && command.Sprite?.Texture is { } texture && Image(texture) is { Found: true } image)
+        {
+            _bandRow = image.Area.Y + (boundary * image.Area.Height);
+        }
+
+        _banded = true;
+        try
+        {
+            DrawOne(command, world);
+        }
+        finally
+        {
+            _banded = false;
+        }
+    }
+
+    private void DrawBandedQuad(Texture2D texture, XRectangle source, (float X, float Y, float W, float H) dest, float rotation, XColor color)
+    {
+        var dark = new XColor((byte)(color.R * 0.4f), (byte)(color.G * 0.4f), (byte)(color.B * 0.4f), color.A);
+
+        // A sprite splits between whole rows of its source, so both strips map exactly; a plain shape in its quad.
+        var darkRows = float.IsNaN(_bandRow) ? -1 : Math.Clamp((int)MathF.Round(_bandRow - source.Y), 0, source.Height);
+        var share = darkRows < 0 ? _bandShare : (float)darkRows / source.Height;
+        _banded = false;
+        try
+        {
+            if (share <= 0 || share >= 1)
+            {
+                DrawQuad(texture, source, dest, rotation, share >= 1 ? dark : color);
+            }
+            else if (darkRows < 0)
+            {
+                DrawStrip(texture, source, dest, 0, dest.H * share, rotation, dark);
+                DrawStrip(texture, source, dest, dest.H * share, dest.H * (1 - share), rotation, color);
+            }
+            else
+            {
+                var split = dest.H * share;
+                DrawStrip(texture, new XRectangle(source.X, source.Y, source.Width, darkRows), dest, 0, split, rotation, dark);
+                DrawStrip(texture, new XRectangle(source.X, source.Y + darkRows, source.Width, source.Height - darkRows), dest, split, dest.H - split,
+                    rotation, color);
+            }
+        }
+        finally
+        {
+            _banded = true;
+        }
+    }
+
+    // One horizontal strip of a quad, `height` destination pixels from `top` down, turned about the whole quad's centre.
+    private void DrawStrip(Texture2D texture, XRectangle part, (float X, float Y, float W, float H) dest, float top, float height, float rotation,
+        XColor color)
+    {
+        if (height <= 0)
+        {
+            return;
+        }
+
+        if (rotation == 0)
+        {
+            Quad(texture, part, new XVector2(dest.X, dest.Y + top), XVector2.Zero, new XVector2(dest.W, height), 0, color);
+            return;
+        }
+
+        // Turned about the whole quad's centre, which lies that far into the strip.
+        Quad(texture, part, new XVector2(dest.X + dest.W / 2, dest.Y + dest.H / 2), new XVector2(dest.W / 2, (dest.H / 2) - top), new XVector2(dest.W, height),
+            -rotation, color);
     }
 
     private void DrawSliced(Texture2D texture, XRectangle s, Vector4 border, (float X, float Y, float W, float H) d, XColor color, float scale)
@@ -501,14 +648,26 @@ public sealed partial class SceneRenderer : IDisposable
         var at = new XVector2(MathF.Round(px), MathF.Round(py));
         if (text is null)
         {
-            font.DrawText(Batch, _characters, at, color);
+            font.DrawText(_text, _characters, at, color);
         }
         else
         {
-            font.DrawText(Batch, text, at, color);
+            font.DrawText(_text, text, at, color);
         }
     }
 }
 
-/// <summary>One frame's device work: GPU draw calls, quads through the sprite batch and the draw lists' commands.</summary>
+/// <summary>The face's glyphs as the renderer's own quads, in the batch's order.</summary>
+internal sealed class TextQuads(SceneRenderer renderer) : FontStashSharp.Interfaces.IFontStashRenderer
+{
+    public GraphicsDevice GraphicsDevice => renderer.Device;
+
+    public void Draw(Texture2D texture, XVector2 pos, XRectangle? src, XColor color, float rotation, XVector2 scale, float depth)
+    {
+        var source = src ?? texture.Bounds;
+        renderer.Glyph(texture, source, pos, new XVector2(source.Width * scale.X, source.Height * scale.Y), rotation, color);
+    }
+}
+
+/// <summary>One frame's device work: GPU draw calls, quads through the renderer's batch and the draw lists' commands.</summary>
 public readonly record struct FrameCounts(int DrawCalls, long Quads, int Commands);

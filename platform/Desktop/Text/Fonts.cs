@@ -1,4 +1,6 @@
 using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Playhost.Desktop.Text;
 
@@ -14,9 +16,27 @@ public sealed class Fonts
     private readonly Dictionary<int, SpriteFontBase> _bySize = [];
 
     public Fonts(byte[] ttf)
+        : this(ttf, null, default)
+    {
+    }
+
+    /// <summary>
+    /// The face with its glyphs packed on <paramref name="page"/> outside <paramref name="reserved"/>, so that text
+    /// and what else is drawn from that page go out in one batch; without a page they get pages of their own.
+    /// </summary>
+    public Fonts(byte[] ttf, Texture2D? page, XRectangle reserved)
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        _system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        var settings = new FontSystemSettings { PremultiplyAlpha = true };
+        if (page is not null)
+        {
+            settings.TextureWidth = page.Width;
+            settings.TextureHeight = page.Height;
+            settings.ExistingTexture = page;
+            settings.ExistingTextureUsedSpace = reserved;
+        }
+
+        _system = new FontSystem(settings);
         try
         {
             _system.AddFont(ttf);
@@ -27,7 +47,7 @@ public sealed class Fonts
         }
     }
 
-    public static Fonts Default => _default ??= new Fonts(LoadDefault());
+    public static Fonts Default => _default ??= new Fonts(DefaultFace());
 
     /// <summary>The face at a pixel size, rounded to whole pixels so the glyph cache stays small.</summary>
     public SpriteFontBase Get(float pixelSize)
@@ -42,7 +62,8 @@ public sealed class Fonts
         return font;
     }
 
-    private static byte[] LoadDefault()
+    /// <summary>The bytes of the host's own face.</summary>
+    public static byte[] DefaultFace()
     {
         using var stream = typeof(Fonts).Assembly.GetManifestResourceStream(DefaultResource)
             ?? throw new InvalidOperationException($"The host's font '{DefaultResource}' is missing from the build.");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvane.BitStream;
 using NativeMemory.Collections;
 using NativeMemory.Extensions;
@@ -20,6 +21,12 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     private readonly SnapshotArray<ushort> _baseToSnapshot;
     private readonly SnapshotArray<SnapshotArray<ushort>> _archetypeBaseHeaderToHeader;
     private readonly SnapshotDataFormatter _dataFormatter;
+
+    // No entity left or joined: base entity i is entity i.
+    private readonly bool _sameEntities;
+
+    // Per archetype: its rows are the base's, none sent, so every channel is the base's channel as it stands.
+    private readonly SnapshotArray<bool> _carriedWhole;
 
     public ReadDeltaContext(LattixSnapshot baseSnapshot, LattixSnapshot snapshot, BitReader reader, Arena arena)
     {
@@ -79,6 +86,20 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         reader.Read(addedGenerations.AsBytes());
         reader.Read(addedOwners.AsBytes());
 
+        _archetypeBaseHeaderToHeader = arena.TakeClean<SnapshotArray<ushort>>(baseSnapshot.ArchetypeCount);
+        _carriedWhole = arena.TakeClean<bool>(baseSnapshot.ArchetypeCount);
+        _sameEntities = r == 0 && a == 0;
+        if (_sameEntities)
+        {
+            snapshot.AllocateCopy<NetworkEntity>(baseSnapshot.Entities, out snapshot.Entities);
+            snapshot.AllocateCopy<NetworkGeneration>(baseSnapshot.Generations, out snapshot.Generations);
+            snapshot.AllocateCopy<OwnerClientId>(baseSnapshot.Owners, out snapshot.Owners);
+            _snapshotKeys = snapshot.GetKeys(arena);
+            _baseToSnapshot = SnapshotUtilities.TakeRange(b, arena);
+            _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
+            return;
+        }
+
         // Kept base entities fill the places the added ones leave free, in base order; removed ones go to slot S.
         var ids = arena.Take<NetworkEntity>(s + 1);
         var generations = arena.Take<NetworkGeneration>(s + 1);
@@ -126,59 +147,86 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         snapshot.AllocateCopy(owners.Take(s), out snapshot.Owners);
         _snapshotKeys = snapshot.GetKeys(arena);
         _baseToSnapshot = map;
-        _archetypeBaseHeaderToHeader = arena.TakeClean<SnapshotArray<ushort>>(baseSnapshot.ArchetypeCount);
         _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
     }
 
-    public void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    public void Visit<THeader>(NetworkArchetype<THeader> archetype) => VisitHeader(archetype.Index);
+
+    // The header's work does not depend on the archetype's type: one body for all, not one per archetype.
+    private void VisitHeader(int index)
     {
-        var baseHeader = _baseSnapshot.GetHeader(archetype);
+        MalformedBody.Require(_reader, 1, "header delta flag of archetype", index);
+        if (_reader.ReadBool())
+        {
+            ReadHeaderDelta(index);
+        }
+        else if (_sameEntities)
+        {
+            Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
+            // The channels are copied whole (see the component visits), so no row map is needed.
+            _snapshot.AllocateHeaderAt(index, baseHeader.Length).CopyFrom(baseHeader);
+            _carriedWhole[index] = true;
+            _dataFormatter.SetSelectionAt(index, default);
+        }
+        else
+        {
+            CarryHeader(index);
+        }
+    }
+
+    /// <summary>Nothing sent for the archetype: its base rows whose entities stay, in base order.</summary>
+    private void CarryHeader(int index)
+    {
+        Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
         var s = _snapshotKeys.Length;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
-        MalformedBody.Require(_reader, 1, "header delta flag of archetype", archetype.Index);
-        if (!_reader.ReadBool())
+        var surviving = _arena.Take<ushort>(m);
+        var carried = _arena.Take<ushort>(m);
+        var kept = 0;
+        for (var r = 0; r < m; r++)
         {
-            var surviving = _arena.Take<ushort>(m);
-            var carried = _arena.Take<ushort>(m);
-            var kept = 0;
-            for (var r = 0; r < m; r++)
-            {
-                var e = toSnapshot[baseHeader.Buffer[r]];
-                carried.Buffer[r] = (ushort)kept;
-                surviving.Buffer[kept] = e;
-                kept += e != s ? 1 : 0;
-            }
-
-            for (var r = 0; r < m; r++)
-            {
-                if (toSnapshot[baseHeader.Buffer[r]] == s)
-                {
-                    carried.Buffer[r] = (ushort)kept;
-                }
-            }
-
-            _snapshot.AllocateHeader(archetype, kept).CopyFrom(surviving);
-            _archetypeBaseHeaderToHeader[archetype.Index] = carried;
-            _dataFormatter.SetSelection(archetype, default);
-            return;
+            var e = toSnapshot[baseHeader.Buffer[r]];
+            carried.Buffer[r] = (ushort)kept;
+            surviving.Buffer[kept] = e;
+            kept += e != s ? 1 : 0;
         }
 
+        for (var r = 0; r < m; r++)
+        {
+            if (toSnapshot[baseHeader.Buffer[r]] == s)
+            {
+                carried.Buffer[r] = (ushort)kept;
+            }
+        }
+
+        _snapshot.AllocateHeaderAt(index, kept).CopyFrom(surviving);
+        _archetypeBaseHeaderToHeader[index] = carried;
+        _dataFormatter.SetSelectionAt(index, default);
+    }
+
+    /// <summary>The archetype's removed rows and its new or changed rows, from the stream.</summary>
+    private void ReadHeaderDelta(int index)
+    {
+        Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
+        var m = baseHeader.Length;
+        var s = _snapshotKeys.Length;
+        var toSnapshot = _baseToSnapshot.Slice.Buffer;
         var wM = SnapshotUtilities.GetBitCapacity(m);
         var wS = SnapshotUtilities.GetBitCapacity(s);
-        MalformedBody.Require(_reader, wM + wS, "header delta counts of archetype", archetype.Index);
+        MalformedBody.Require(_reader, wM + wS, "header delta counts of archetype", index);
         int x = _reader.ReadUshort(wM);
         int count = _reader.ReadUshort(wS);
         if (x > m || count > s)
         {
-            MalformedBody.Throw($"archetype {archetype.Index} removes {x} of {m} rows and selects {count} of {s} entities");
+            MalformedBody.Throw($"archetype {index} removes {x} of {m} rows and selects {count} of {s} entities");
         }
 
         var map = _arena.Take<ushort>(m);
         var selection = _arena.Take<ushort>(count);
         using (_arena.EnterScope())
         {
-            MalformedBody.Require(_reader, ((long)x * wM) + ((long)count * wS), "header delta lists of archetype", archetype.Index);
+            MalformedBody.Require(_reader, ((long)x * wM) + ((long)count * wS), "header delta lists of archetype", index);
             var removedRows = _arena.Take<ushort>(x);
             var selected = _arena.Take<ushort>(count);
             _reader.Read16(removedRows.Buffer, x, wM);
@@ -199,7 +247,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 int row = removedRows.Buffer[i];
                 if (row <= previous || row >= m || survive.Buffer[row] == 0)
                 {
-                    MalformedBody.Throw($"archetype {archetype.Index} removes row {row} after {previous} of {m}");
+                    MalformedBody.Throw($"archetype {index} removes row {row} after {previous} of {m}");
                 }
 
                 survive.Buffer[row] = 0;
@@ -236,12 +284,12 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             var n32 = m - (x + d) + u;
             if (n32 < 0 || n32 > ushort.MaxValue)
             {
-                MalformedBody.Throw($"archetype {archetype.Index} would hold {n32} rows");
+                MalformedBody.Throw($"archetype {index} would hold {n32} rows");
             }
 
             var n = n32;
             var wN = SnapshotUtilities.GetBitCapacity(n);
-            MalformedBody.Require(_reader, (long)count * wN, "selected rows of archetype", archetype.Index);
+            MalformedBody.Require(_reader, (long)count * wN, "selected rows of archetype", index);
             _reader.Read16(selection.Buffer, count, wN);
             CheckAscending(selection, count, n, "selected row");
 
@@ -288,20 +336,35 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 }
             }
 
-            _snapshot.AllocateHeader(archetype, n).CopyFrom(header);
+            _snapshot.AllocateHeaderAt(index, n).CopyFrom(header);
         }
 
-        _archetypeBaseHeaderToHeader[archetype.Index] = map;
-        _dataFormatter.SetSelection(archetype, selection);
+        _archetypeBaseHeaderToHeader[index] = map;
+        _dataFormatter.SetSelectionAt(index, selection);
     }
 
     public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
         where TComponent : unmanaged, IComponentData
     {
+        if (_carriedWhole[archetype.Index])
+        {
+            // Nothing of this archetype was sent: the channel is the base's.
+            CopyBytes(_baseSnapshot.ChannelAt(component.ValueIndex), _snapshot.Allocate(archetype, component, clear: false).AsBytes());
+        }
+        else
+        {
+            ReadValues(archetype, component);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ReadValues<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged, IComponentData
+    {
         _dataFormatter.Read(archetype, component, _reader);
         var baseValues = _baseSnapshot.Get(archetype, component);
-        Slice<ushort> map = _archetypeBaseHeaderToHeader[archetype.Index];
         var values = _snapshot.Get(archetype, component);
+        Slice<ushort> map = _archetypeBaseHeaderToHeader[archetype.Index];
         var rows = values.Length;
         var count = Math.Min(baseValues.Length, map.Length);
         for (var i = 0; i < count; i++)
@@ -319,6 +382,14 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     {
         _dataFormatter.ReadSizes(archetype, buffer, _reader);
         var baseBuffers = _baseSnapshot.Get(archetype, buffer);
+        if (_carriedWhole[archetype.Index])
+        {
+            CopyBytes(_baseSnapshot.ChannelAt(buffer.ValueIndex), _snapshot.ChannelAt(buffer.ValueIndex));
+            _dataFormatter.ReadData(archetype, buffer, _reader);
+            CopyBytes(_baseSnapshot.ChannelAt(buffer.ValueIndex + 1), _snapshot.ChannelAt(buffer.ValueIndex + 1));
+            return;
+        }
+
         Slice<ushort> map = _archetypeBaseHeaderToHeader[archetype.Index];
         var sizes = _snapshot.Get(archetype, buffer).Sizes;
         var rows = sizes.Length;
@@ -351,6 +422,14 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
 
             items.Slice(offsets.Buffer[j], n).CopyFrom(baseItems.Slice(baseOffsets.Buffer[i], n));
         }
+    }
+
+    /// <summary>As much of <paramref name="from"/> as fits; the rest of <paramref name="to"/> is zeroed.</summary>
+    private static void CopyBytes(Slice<byte> from, Slice<byte> to)
+    {
+        var n = Math.Min(from.Length, to.Length);
+        new Slice<byte>(to, 0, n).CopyFrom(new Slice<byte>(from, 0, n));
+        new Slice<byte>(to, n, to.Length - n).ClearMemory();
     }
 
     private static void CheckAscending(Slice<ushort> values, int count, int limit, string field)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Corvane.BitStream;
 using NativeMemory.Collections;
 using NativeMemory.Extensions;
@@ -27,6 +28,24 @@ public readonly unsafe struct WriteDeltaContext : ISnapshotVisitor
 
         var b = changes.BaseToSnapshot.Length;
         var s = changes.SnapshotToBase.Length;
+        var snapshot = changes.Snapshot;
+        var ownerChanged = snapshot.Owner != changes.BaseSnapshot.Owner;
+        var wB = SnapshotUtilities.GetBitCapacity(b);
+        var wS = SnapshotUtilities.GetBitCapacity(s);
+        writer.WriteBool(ownerChanged);
+        if (ownerChanged)
+        {
+            writer.Write(snapshot.Owner.Value, 8);
+        }
+
+        if (changes.SameEntities)
+        {
+            // Nothing removed, nothing added: both counts are 0 and no list follows.
+            writer.Write((ushort)0, wB);
+            writer.Write((ushort)0, 16);
+            return;
+        }
+
         var removed = arena.Take<ushort>(b);
         var r = 0;
         for (var i = 0; i < b; i++)
@@ -50,20 +69,9 @@ public readonly unsafe struct WriteDeltaContext : ISnapshotVisitor
         }
 
         var addedList = added.Take(a);
-        var snapshot = changes.Snapshot;
         var ids = SnapshotUtilities.TakeSelection<NetworkEntity>(snapshot.Entities, addedList, arena);
         var generations = SnapshotUtilities.TakeSelection<NetworkGeneration>(snapshot.Generations, addedList, arena);
         var owners = SnapshotUtilities.TakeSelection<OwnerClientId>(snapshot.Owners, addedList, arena);
-
-        var ownerChanged = snapshot.Owner != changes.BaseSnapshot.Owner;
-        var wB = SnapshotUtilities.GetBitCapacity(b);
-        var wS = SnapshotUtilities.GetBitCapacity(s);
-        writer.WriteBool(ownerChanged);
-        if (ownerChanged)
-        {
-            writer.Write(snapshot.Owner.Value, 8);
-        }
-
         writer.Write((ushort)r, wB);
         writer.Write((ushort)a, 16);
         writer.Write16(removed.Buffer, r, wB);
@@ -75,16 +83,60 @@ public readonly unsafe struct WriteDeltaContext : ISnapshotVisitor
 
     public SnapshotSampler? Sampler => _sampler;
 
-    public void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    // One body for every archetype's header: its work does not depend on the archetype's type.
+    public void Visit<THeader>(NetworkArchetype<THeader> archetype) => WriteHeader(archetype.Index);
+
+    public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged, IComponentData
     {
-        var baseHeader = _changes.BaseSnapshot.GetHeader(archetype);
-        var header = _changes.Snapshot.GetHeader(archetype);
+        if (_dataFormatter.HasSelection(archetype.Index))
+        {
+            WriteValues(archetype, component);
+        }
+    }
+
+    public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged, IBufferItemData
+    {
+        if (_dataFormatter.HasSelection(archetype.Index))
+        {
+            WriteBuffers(archetype, buffer);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteValues<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged, IComponentData => _dataFormatter.Write(archetype, component, _writer);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteBuffers<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged, IBufferItemData => _dataFormatter.Write(archetype, buffer, _writer);
+
+    private void WriteHeader(int index)
+    {
+        var nc = _changes.Snapshot.HeaderAt(index).Length;
+        var entry = _changes.Changes[index];
+
+        // The same rows, none changed: nothing removed, nothing to send.
+        if (entry.SameRows && entry.UnchangedIndices.Length == nc)
+        {
+            _writer.WriteBool(false);
+            return;
+        }
+
+        WriteHeaderDelta(index, entry);
+    }
+
+    /// <summary>The archetype's removed base rows and its new or changed rows, whose values its components write.</summary>
+    private void WriteHeaderDelta(int index, ArchetypeChanges entry)
+    {
+        Slice<ushort> baseHeader = _changes.BaseSnapshot.HeaderAt(index);
+        Slice<ushort> header = _changes.Snapshot.HeaderAt(index);
         var nb = baseHeader.Length;
         var nc = header.Length;
         var arena = _changes.Arena;
         var changedRows = arena.Take<ushort>(nc);
         using var scope = arena.EnterScope();
-        var entry = _changes.Changes[archetype.Index];
         Slice<ushort> toBase = entry.HeaderToBaseHeader;
         Slice<ushort> unchanged = entry.UnchangedIndices;
         var e = _changes.SnapshotToBase.Length;
@@ -140,12 +192,6 @@ public readonly unsafe struct WriteDeltaContext : ISnapshotVisitor
         _writer.Write16(removed.Buffer, r, wB);
         _writer.Write16(entities.Buffer, c, wE);
         _writer.Write16(selection.Buffer, c, wC);
-        _dataFormatter.SetSelection(archetype, selection);
+        _dataFormatter.SetSelectionAt(index, selection);
     }
-
-    public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
-        where TComponent : unmanaged, IComponentData => _dataFormatter.Write(archetype, component, _writer);
-
-    public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
-        where TItem : unmanaged, IBufferItemData => _dataFormatter.Write(archetype, buffer, _writer);
 }

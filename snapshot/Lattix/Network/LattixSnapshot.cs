@@ -72,9 +72,12 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
 
     internal Arena Arena => _arena;
 
-    public Slice<ushort> AllocateHeader<THeader>(NetworkArchetype<THeader> archetype, int length)
+    public Slice<ushort> AllocateHeader<THeader>(NetworkArchetype<THeader> archetype, int length) => AllocateHeaderAt(archetype.Index, length);
+
+    /// <summary>The header of archetype <paramref name="index"/>, for visitors whose work does not depend on its type.</summary>
+    internal Slice<ushort> AllocateHeaderAt(int index, int length)
     {
-        ref var header = ref HeaderAt(archetype.Index);
+        ref var header = ref HeaderAt(index);
         var values = _arena.Take<ushort>(length);
         header = values;
         return values;
@@ -83,11 +86,15 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
     public Slice<ushort> GetHeader<THeader>(NetworkArchetype<THeader> archetype) => HeaderAt(archetype.Index);
 
     public Slice<TComponent> Allocate<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged => Allocate(archetype, component, clear: true);
+
+    /// <summary>The channel for the archetype's rows; uncleared for a caller that writes every byte itself.</summary>
+    internal Slice<TComponent> Allocate<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component, bool clear)
         where TComponent : unmanaged
     {
         var rows = HeaderAt(archetype.Index).Length;
         ref var channel = ref ChannelAt(component.ValueIndex);
-        var values = TakeClean<TComponent>(rows);
+        var values = clear ? TakeClean<TComponent>(rows) : _arena.Take<TComponent>(rows);
         channel = values.AsBytes();
         return values;
     }

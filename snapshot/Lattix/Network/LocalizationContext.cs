@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NativeMemory.Collections;
 using NativeMemory.Diagnostics;
 using NativeMemory.Extensions;
@@ -16,6 +17,12 @@ public readonly unsafe struct LocalizationContext : ISnapshotVisitor
     private readonly SnapshotArray<bool> _ownedFilter;
     private readonly SnapshotArray<SnapshotArray<ushort>> _ownedIndices;
 
+    // Per archetype: every row is kept, so the channels are copied whole.
+    private readonly SnapshotArray<bool> _whole;
+
+    // 0, 1, 2, ...: the selection of an archetype that keeps every row, shared by all of them.
+    private readonly SnapshotArray<ushort> _everyRow;
+
     public LocalizationContext(LattixSnapshot snapshot, LattixSnapshot localizedSnapshot, ClientId owner, Arena arena)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
@@ -25,6 +32,8 @@ public readonly unsafe struct LocalizationContext : ISnapshotVisitor
         _arena = arena;
         _ownedFilter = snapshot.GetOwnedFilter(owner, arena);
         _ownedIndices = arena.TakeClean<SnapshotArray<ushort>>(snapshot.ArchetypeCount);
+        _whole = arena.TakeClean<bool>(snapshot.ArchetypeCount);
+        _everyRow = SnapshotUtilities.TakeRange(snapshot.Entities.Length, arena);
         localizedSnapshot.Clear();
         localizedSnapshot.Owner = owner;
         localizedSnapshot.AllocateCopy<NetworkEntity>(snapshot.Entities, out localizedSnapshot.Entities);
@@ -32,9 +41,54 @@ public readonly unsafe struct LocalizationContext : ISnapshotVisitor
         localizedSnapshot.AllocateCopy<OwnerClientId>(snapshot.Owners, out localizedSnapshot.Owners);
     }
 
-    public void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    // The visits forward to shared bodies: the work depends only on sizes and the broadcast mode.
+    public void Visit<THeader>(NetworkArchetype<THeader> archetype) => SelectRows(archetype.Index, archetype.Broadcast);
+
+    public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
+        where TComponent : unmanaged, IComponentData
     {
-        var header = _snapshot.GetHeader(archetype);
+        Slice<ushort> selection = _ownedIndices[archetype.Index];
+        if (selection.Length == 0)
+        {
+            return;
+        }
+
+        // A whole header keeps the whole channel; otherwise the selected rows, gathered.
+        var target = _localizedSnapshot.Allocate(archetype, component, clear: false);
+        if (_whole[archetype.Index])
+        {
+            target.AsBytes().CopyFrom(_snapshot.ChannelAt(component.ValueIndex));
+        }
+        else
+        {
+            SnapshotUtilities.FillSelection(_snapshot.Get(archetype, component), selection, target);
+        }
+    }
+
+    public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+        where TItem : unmanaged, IBufferItemData
+    {
+        Slice<ushort> selection = _ownedIndices[archetype.Index];
+        if (selection.Length == 0)
+        {
+            return;
+        }
+
+        if (_whole[archetype.Index])
+        {
+            var sizes = _localizedSnapshot.Allocate(archetype, buffer).Sizes;
+            sizes.AsBytes().CopyFrom(_snapshot.ChannelAt(buffer.ValueIndex));
+            _localizedSnapshot.AllocateData(buffer).Data.AsBytes().CopyFrom(_snapshot.ChannelAt(buffer.ValueIndex + 1));
+        }
+        else
+        {
+            SelectBuffers(archetype, buffer, selection);
+        }
+    }
+
+    private void SelectRows(int index, Broadcast broadcastMode)
+    {
+        Slice<ushort> header = _snapshot.HeaderAt(index);
         var n = header.Length;
         if (n == 0)
         {
@@ -42,10 +96,18 @@ public readonly unsafe struct LocalizationContext : ISnapshotVisitor
         }
 
         NativeChecks.Assert(n <= ushort.MaxValue, "Header longer than 16-bit rows can count");
-        var selection = _arena.TakeClean<ushort>(n);
+
+        // Sent to everyone, the archetype keeps every row: its header and channels are copied as they are.
+        if (broadcastMode == Broadcast.All)
+        {
+            KeepWhole(index, header);
+            return;
+        }
+
+        var selection = _arena.Take<ushort>(n);
         var owners = (byte*)_snapshot.Owners.Slice.Buffer;
         var owned = (byte*)_ownedFilter.Slice.Buffer;
-        var broadcast = (int)archetype.Broadcast;
+        var broadcast = (int)broadcastMode;
 
         // Owned rows pass with the Owner bit, others' rows with the NotOwner bit, rows without owner always.
         var ownerBit = broadcast & 1;
@@ -60,39 +122,33 @@ public readonly unsafe struct LocalizationContext : ISnapshotVisitor
             k += unowned | (mine & ownerBit) | ((mine ^ 1) & notOwnerBit);
         }
 
-        var localized = _localizedSnapshot.AllocateHeader(archetype, k);
+        if (k == n)
+        {
+            KeepWhole(index, header);
+            return;
+        }
+
+        var localized = _localizedSnapshot.AllocateHeaderAt(index, k);
         for (var i = 0; i < k; i++)
         {
             localized.Buffer[i] = header.Buffer[selection.Buffer[i]];
         }
 
-        _ownedIndices[archetype.Index] = selection.Take(k);
+        _ownedIndices[index] = selection.Take(k);
     }
 
-    public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
-        where TComponent : unmanaged, IComponentData
+    private void KeepWhole(int index, Slice<ushort> header)
     {
-        Slice<ushort> selection = _ownedIndices[archetype.Index];
-        if (selection.Length == 0)
-        {
-            return;
-        }
-
-        var source = _snapshot.Get(archetype, component);
-        var target = _localizedSnapshot.Allocate(archetype, component);
-        SnapshotUtilities.FillSelection(source, selection, target);
+        _localizedSnapshot.AllocateHeaderAt(index, header.Length).CopyFrom(header);
+        _ownedIndices[index] = _everyRow.GetSlice(0, header.Length);
+        _whole[index] = true;
     }
 
-    public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SelectBuffers<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer, Slice<ushort> selection)
         where TItem : unmanaged, IBufferItemData
     {
-        Slice<ushort> selection = _ownedIndices[archetype.Index];
         var n = selection.Length;
-        if (n == 0)
-        {
-            return;
-        }
-
         var source = _snapshot.Get(archetype, buffer);
         var sourceSizes = source.Sizes;
         var target = _localizedSnapshot.Allocate(archetype, buffer);

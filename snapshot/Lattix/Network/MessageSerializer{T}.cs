@@ -24,6 +24,10 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
     // A tick more than this far behind the newest one sent to a client is forgotten.
     private const int SentTicksKept = 1000;
 
+    // Cut-down copies of the last snapshots written for each client: a delta's base is one of them while the
+    // client acknowledges within this many ticks, and is then not cut down again.
+    private const int SentCopiesKept = 8;
+
     private readonly Arena _arena;
     private readonly byte[] _packageBuffer;
     private readonly SnapshotTraits _snapshotTraits;
@@ -34,6 +38,7 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
     private readonly LattixSnapshot _localizedSnapshot;
     private readonly LattixSnapshot _localizedBaseSnapshot;
     private readonly Dictionary<uint, Queue<int>> _sentSnapshots = [];
+    private readonly Dictionary<uint, SentCopy[]> _sentCopies = [];
     private bool _disposed;
 
     public MessageSerializer(SnapshotTraits snapshotTraits, IFormatter<T> inputFormatter, int packageCapacity)
@@ -135,13 +140,16 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
         var owner = new ClientId(clientId);
         using var scope = _arena.EnterScope();
         using var usage = _writer.UseManagedBuffer(_packageBuffer);
-        Localize(snapshot, _localizedSnapshot, owner);
+        var copy = TakeCopySlot(owner, null);
+        var localized = copy?.Localized ?? _localizedSnapshot;
+        Localize(snapshot, localized, owner);
         _writer.Reset(true);
-        var context = new WriteContext(_localizedSnapshot, _writer, Sampler, _arena);
+        var context = new WriteContext(localized, _writer, Sampler, _arena);
         _snapshotTraits.Visit(ref context);
         _writer.PadToByte();
         bitPacker.PackBlock(_packageBuffer, 0, _writer.WrittenByteCount);
-        RegisterSnapshot(_localizedSnapshot, owner);
+        RegisterSnapshot(localized, owner);
+        copy?.Keep(snapshot);
     }
 
     public void ReadSnapshotDelta(SnapshotBase baseState, SnapshotBase toFill, int tick, BitUnpacker bitUnpacker)
@@ -163,16 +171,26 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
         var owner = new ClientId(clientId);
         using var scope = _arena.EnterScope();
         using var usage = _writer.UseManagedBuffer(_packageBuffer);
-        Localize(baseSnapshot, _localizedBaseSnapshot, ResolveBaseOwner(baseSnapshot, owner));
-        Localize(snapshot, _localizedSnapshot, owner);
-        var changes = new ChangesCollectionContext(_localizedBaseSnapshot, _localizedSnapshot, _arena);
+        var baseOwner = ResolveBaseOwner(baseSnapshot, owner);
+        var localizedBase = baseOwner == owner ? FindCopy(owner, baseSnapshot) : null;
+        if (localizedBase is null)
+        {
+            localizedBase = _localizedBaseSnapshot;
+            Localize(baseSnapshot, localizedBase, baseOwner);
+        }
+
+        var copy = TakeCopySlot(owner, localizedBase);
+        var localized = copy?.Localized ?? _localizedSnapshot;
+        Localize(snapshot, localized, owner);
+        var changes = new ChangesCollectionContext(localizedBase, localized, _arena);
         _snapshotTraits.Visit(ref changes);
         _writer.Reset(true);
         var context = new WriteDeltaContext(changes, _writer, Sampler);
         _snapshotTraits.Visit(ref context);
         _writer.PadToByte();
         bitPacker.PackBlock(_packageBuffer, 0, _writer.WrittenByteCount);
-        RegisterSnapshot(_localizedSnapshot, owner);
+        RegisterSnapshot(localized, owner);
+        copy?.Keep(snapshot);
     }
 
     public void GetDataTable(int mode, out byte[] descriptor) => descriptor = _protocolHash;
@@ -210,7 +228,20 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
             }
             finally
             {
-                _localizedSnapshot.Dispose();
+                try
+                {
+                    _localizedSnapshot.Dispose();
+                }
+                finally
+                {
+                    foreach (var copies in _sentCopies.Values)
+                    {
+                        foreach (var copy in copies)
+                        {
+                            copy?.Localized.Dispose();
+                        }
+                    }
+                }
             }
         }
     }
@@ -241,6 +272,63 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
         queue.Enqueue(tick);
     }
 
+    /// <summary>The client's cut-down copy of <paramref name="snapshot"/> as it was written for it, if one is kept.</summary>
+    private LattixSnapshot? FindCopy(ClientId clientId, LattixSnapshot snapshot)
+    {
+        if (!_sentCopies.TryGetValue(clientId.Value, out var copies))
+        {
+            return null;
+        }
+
+        foreach (var copy in copies)
+        {
+            if (copy is not null && copy.Holds(snapshot))
+            {
+                return copy.Localized;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The slot the client's next written snapshot is cut down into: the one holding the oldest tick, never the
+    /// base in use. None for client 0, which keeps no record. The slot is emptied until the write succeeds.
+    /// </summary>
+    private SentCopy? TakeCopySlot(ClientId clientId, LattixSnapshot? inUse)
+    {
+        if (clientId.Value == 0)
+        {
+            return null;
+        }
+
+        if (!_sentCopies.TryGetValue(clientId.Value, out var copies))
+        {
+            copies = new SentCopy[SentCopiesKept];
+            _sentCopies.Add(clientId.Value, copies);
+        }
+
+        var slot = -1;
+        for (var i = 0; i < copies.Length; i++)
+        {
+            var copy = copies[i];
+            if (copy is null || copy.Source is null)
+            {
+                slot = i;
+                break;
+            }
+
+            if (!ReferenceEquals(copy.Localized, inUse) && (slot < 0 || unchecked(copy.Tick - copies[slot].Tick) < 0))
+            {
+                slot = i;
+            }
+        }
+
+        var taken = copies[slot] ??= new SentCopy(_snapshotTraits.CreateSnapshot(null));
+        taken.Forget();
+        return taken;
+    }
+
     private ClientId ResolveBaseOwner(LattixSnapshot snapshot, ClientId clientId) =>
         clientId.Value != 0 && WasSent(snapshot.Tick, clientId) ? clientId : ClientId.Invalid;
 
@@ -250,5 +338,26 @@ public sealed unsafe class MessageSerializer<T> : ILattixMessageSerializer
         localizedSnapshot.Tick = snapshot.Tick;
         var context = new LocalizationContext(snapshot, localizedSnapshot, owner, _arena);
         _snapshotTraits.Visit(ref context);
+    }
+
+    /// <summary>A snapshot as cut down for one client, and which snapshot at which tick it was cut from.</summary>
+    private sealed class SentCopy(LattixSnapshot localized)
+    {
+        public LattixSnapshot Localized { get; } = localized;
+
+        public LattixSnapshot? Source { get; private set; }
+
+        public int Tick { get; private set; }
+
+        // A history keeps its snapshots and writes later ticks into them: the tick tells them apart.
+        public bool Holds(LattixSnapshot snapshot) => ReferenceEquals(Source, snapshot) && Tick == snapshot.Tick;
+
+        public void Keep(LattixSnapshot source)
+        {
+            Source = source;
+            Tick = source.Tick;
+        }
+
+        public void Forget() => Source = null;
     }
 }

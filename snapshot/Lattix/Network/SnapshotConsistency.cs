@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using NativeMemory.Collections;
+
 namespace Lattix.Network;
 
 /// <summary>Runs the layout check of <see cref="ValidateSnapshotContext"/> over a snapshot.</summary>
@@ -36,16 +39,25 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
         _snapshot.Traits.Visit(ref check);
     }
 
-    public readonly void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    public readonly void Visit<THeader>(NetworkArchetype<THeader> archetype) => CheckHeader(archetype.Index);
+
+    // One body for every archetype: the check does not depend on the archetype's type.
+    private readonly void CheckHeader(int index)
     {
-        var header = _snapshot.GetHeader(archetype);
+        Slice<ushort> header = _snapshot.HeaderAt(index);
+        if (IsAscendingBelow(header, _entities))
+        {
+            return;
+        }
+
+        // Refused: the scalar walk names the first entry out of order.
         var previous = -1;
         for (var i = 0; i < header.Length; i++)
         {
             int entry = header.Buffer[i];
             if (entry >= _entities || entry <= previous)
             {
-                MalformedBody.Throw($"header of archetype {archetype.Index} has index {entry} after {previous} of {_entities} entities");
+                MalformedBody.Throw($"header of archetype {index} has index {entry} after {previous} of {_entities} entities");
             }
 
             previous = entry;
@@ -53,13 +65,50 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
     }
 
     public readonly void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
-        where TComponent : unmanaged, IComponentData
+        where TComponent : unmanaged, IComponentData => CheckChannel(archetype.Index, component.ValueIndex, sizeof(TComponent));
+
+    /// <summary>Strictly ascending and below <paramref name="limit"/>, eight entries a step.</summary>
+    private static bool IsAscendingBelow(Slice<ushort> header, int limit)
     {
-        var rows = _snapshot.HeaderAt(archetype.Index).Length;
-        var bytes = _snapshot.ChannelAt(component.ValueIndex).Length;
-        if (bytes != (long)rows * sizeof(TComponent))
+        var n = header.Length;
+        if (n == 0)
         {
-            MalformedBody.Throw($"channel {component.ValueIndex} holds {bytes} bytes for {rows} rows of {sizeof(TComponent)}");
+            return true;
+        }
+
+        var values = header.Buffer;
+        if (values[n - 1] >= limit)
+        {
+            return false;
+        }
+
+        var i = 0;
+        for (; i + Vector128<ushort>.Count < n; i += Vector128<ushort>.Count)
+        {
+            if (!Vector128.GreaterThanAll(Vector128.Load(values + i + 1), Vector128.Load(values + i)))
+            {
+                return false;
+            }
+        }
+
+        for (; i + 1 < n; i++)
+        {
+            if (values[i + 1] <= values[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private readonly void CheckChannel(int archetypeIndex, int valueIndex, int size)
+    {
+        var rows = _snapshot.HeaderAt(archetypeIndex).Length;
+        var bytes = _snapshot.ChannelAt(valueIndex).Length;
+        if (bytes != (long)rows * size)
+        {
+            MalformedBody.Throw($"channel {valueIndex} holds {bytes} bytes for {rows} rows of {size}");
         }
     }
 

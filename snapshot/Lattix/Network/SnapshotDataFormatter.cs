@@ -25,6 +25,11 @@ public readonly unsafe struct SnapshotDataFormatter
     public void SetSelection<THeader>(NetworkArchetype<THeader> archetype, Slice<ushort> selection) =>
         _selection[archetype.Index] = selection;
 
+    internal void SetSelectionAt(int archetypeIndex, Slice<ushort> selection) => _selection[archetypeIndex] = selection;
+
+    /// <summary>Whether rows of the archetype are selected: without, its sections write and read nothing.</summary>
+    internal bool HasSelection(int archetypeIndex) => _selection[archetypeIndex].Length != 0;
+
     public Slice<ushort> GetSelection<THeader>(NetworkArchetype<THeader> archetype) => _selection[archetype.Index];
 
     public void Write<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component, BitWriter writer)
@@ -104,7 +109,13 @@ public readonly unsafe struct SnapshotDataFormatter
         Slice<ushort> selection = _selection[archetype.Index];
         var n = selection.Length;
         var formatter = component.Formatter!;
-        MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel", component.ValueIndex);
+
+        // Nothing to read needs no bits: the formatter's least cost is asked for only when rows are sent.
+        if (n != 0)
+        {
+            MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel", component.ValueIndex);
+        }
+
         var channel = _snapshot.Allocate(archetype, component);
         if (n == 0)
         {
@@ -173,7 +184,11 @@ public readonly unsafe struct SnapshotDataFormatter
         }
 
         var formatter = buffer.Formatter!;
-        MalformedBody.Require(reader, total * FormatterCost.LeastBits(formatter), "items of channel", buffer.ValueIndex + 1);
+        if (total != 0)
+        {
+            MalformedBody.Require(reader, total * FormatterCost.LeastBits(formatter), "items of channel", buffer.ValueIndex + 1);
+        }
+
         var buffers = _snapshot.AllocateData(buffer);
         var block = _arena.Take<TItem>((int)total);
         formatter.Read(block, reader, _arena);

@@ -28,6 +28,14 @@ public sealed class SnapshotExportSystem : ComponentSystem<LattixSnapshot>
     private Group? _networkEntities;
     private View[]? _views;
 
+    // An archetype's index depends only on the exported entities and its tables' keys: it is kept from the last
+    // export while both are as they were (a table's version moves whenever its keys do).
+    private ComponentType[][]? _archetypeTables;
+    private int[][]? _versions;
+    private bool[]? _known;
+    private Entity[] _lastExported = [];
+    private int _lastExportedCount = -1;
+
     public SnapshotExportSystem(SnapshotTraits snapshotTraits, INetworkLogger? logger)
         : base(lockWorld: true)
     {
@@ -45,9 +53,14 @@ public sealed class SnapshotExportSystem : ComponentSystem<LattixSnapshot>
             .Require<NetworkEntity>(true)
             .Require<NetworkGeneration>(true)
             .ExcludeTag<NetworkDestroyedTag>();
-        _views = new View[_snapshotTraits.GetLayout().ArchetypeCount];
-        var context = new ExportInitializationContext(World, _views);
+        var archetypes = _snapshotTraits.GetLayout().ArchetypeCount;
+        _views = new View[archetypes];
+        var tables = new List<ComponentType>[archetypes];
+        var context = new ExportInitializationContext(World, _views, tables);
         _snapshotTraits.Visit(ref context);
+        _archetypeTables = [.. tables.Select(t => t?.ToArray() ?? [])];
+        _versions = [.. _archetypeTables.Select(t => new int[t.Length])];
+        _known = new bool[archetypes];
     }
 
     protected override void Execute()
@@ -66,15 +79,64 @@ public sealed class SnapshotExportSystem : ComponentSystem<LattixSnapshot>
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Too many exported entities: {0}", group.Length));
         }
 
+        var keep = MarkKeptIndexes(group.Entities);
         try
         {
-            var context = new ExportContext(snapshot, World, group, _views!);
+            var context = new ExportContext(snapshot, World, group, _views!, keep);
             _snapshotTraits.Visit(ref context);
         }
         catch
         {
             snapshot.Clear();
+            Array.Clear(_known!);
+            _lastExportedCount = -1;
             throw;
+        }
+
+        RememberExport(group.Entities);
+    }
+
+    /// <summary>Per archetype, whether its view's index from the last export still holds.</summary>
+    private bool[] MarkKeptIndexes(Slice<Entity> exported)
+    {
+        var known = _known!;
+        var same = exported.Length == _lastExportedCount && exported.AsSpan().SequenceEqual(_lastExported.AsSpan(0, _lastExportedCount));
+        var tableManager = World.TableManager;
+        for (var a = 0; a < known.Length; a++)
+        {
+            var kept = same && known[a];
+            var types = _archetypeTables![a];
+            var versions = _versions![a];
+            for (var t = 0; t < types.Length && kept; t++)
+            {
+                kept = versions[t] == tableManager.GetVersion(types[t]);
+            }
+
+            known[a] = kept;
+        }
+
+        return known;
+    }
+
+    private void RememberExport(Slice<Entity> exported)
+    {
+        if (_lastExported.Length < exported.Length)
+        {
+            _lastExported = new Entity[exported.Length];
+        }
+
+        exported.AsSpan().CopyTo(_lastExported);
+        _lastExportedCount = exported.Length;
+        var tableManager = World.TableManager;
+        for (var a = 0; a < _known!.Length; a++)
+        {
+            var types = _archetypeTables![a];
+            for (var t = 0; t < types.Length; t++)
+            {
+                _versions![a][t] = tableManager.GetVersion(types[t]);
+            }
+
+            _known[a] = true;
         }
     }
 
@@ -94,26 +156,49 @@ public sealed class SnapshotExportSystem : ComponentSystem<LattixSnapshot>
     }
 }
 
-/// <summary>Builds one view per archetype that requires exactly the archetype's components and buffers.</summary>
+/// <summary>
+/// Builds one view per archetype that requires exactly the archetype's components and buffers, with a row cache
+/// that holds while the index does, and lists the tables each requires.
+/// </summary>
 public readonly struct ExportInitializationContext : ISnapshotVisitor
 {
     private readonly World _world;
     private readonly View[] _views;
+    private readonly List<ComponentType>[] _tables;
 
     public ExportInitializationContext(World world, View[] views)
+        : this(world, views, new List<ComponentType>[views?.Length ?? 0])
     {
-        _world = world;
-        _views = views;
     }
 
-    public void Visit<THeader>(NetworkArchetype<THeader> archetype) =>
-        _views[archetype.Index] = new View(_world, Allocator.Persistent, default(ViewSettings));
+    public ExportInitializationContext(World world, View[] views, List<ComponentType>[] tables)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        ArgumentNullException.ThrowIfNull(tables);
+        _world = world;
+        _views = views;
+        _tables = tables;
+    }
+
+    public void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    {
+        _views[archetype.Index] = new View(_world, Allocator.Persistent, new ViewSettings { UseCache = true });
+        _tables[archetype.Index] = [];
+    }
 
     public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
-        where TComponent : unmanaged, IComponentData => _views[archetype.Index].Require<TComponent>(true);
+        where TComponent : unmanaged, IComponentData
+    {
+        _views[archetype.Index].Require<TComponent>(true);
+        _tables[archetype.Index].Add(_world.TableManager.GetComponentType<TComponent>());
+    }
 
     public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
-        where TItem : unmanaged, IBufferItemData => _views[archetype.Index].RequireBuffer<TItem>(true);
+        where TItem : unmanaged, IBufferItemData
+    {
+        _views[archetype.Index].RequireBuffer<TItem>(true);
+        _tables[archetype.Index].Add(_world.TableManager.GetBufferComponentType<TItem>());
+    }
 }
 
 /// <summary>One export pass: the entity lists at construction, then headers and channels per visit.</summary>
@@ -123,12 +208,22 @@ public readonly unsafe struct ExportContext : ISnapshotVisitor
     private readonly World _world;
     private readonly SnapshotArray<Entity> _headerEntities;
     private readonly View[] _views;
+    private readonly bool[]? _keptIndexes;
 
     public ExportContext(LattixSnapshot snapshot, World world, Group networkEntities, View[] views)
+        : this(snapshot, world, networkEntities, views, null)
     {
+    }
+
+    /// <summary>An export whose views keep the index where <paramref name="keptIndexes"/> says it still holds.</summary>
+    public ExportContext(LattixSnapshot snapshot, World world, Group networkEntities, View[] views, bool[]? keptIndexes)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        ArgumentNullException.ThrowIfNull(networkEntities);
         _snapshot = snapshot;
         _world = world;
         _views = views;
+        _keptIndexes = keptIndexes;
         var entities = networkEntities.Entities;
         _headerEntities = entities;
         var ids = networkEntities.GetComponents<NetworkEntity>();
@@ -143,7 +238,11 @@ public readonly unsafe struct ExportContext : ISnapshotVisitor
     {
         ref var view = ref _views[archetype.Index];
         Slice<Entity> exported = _headerEntities;
-        view.Update(exported);
+        if (_keptIndexes is null || !_keptIndexes[archetype.Index])
+        {
+            view.Update(exported);
+        }
+
         var m = view.Length;
         if (m == 0)
         {

@@ -123,18 +123,19 @@ public sealed class SceneRendererTests : IDisposable
         Near(XColor.Blue, second);
     }
 
-    // Four images: one texture throughout batches into one draw call; alternating two textures breaks the batch
-    // at every change.
+    // Four images: one texture throughout batches into one draw call, and so do two textures that share the
+    // renderer's page; alternating with a texture too tall for the page breaks the batch at every change.
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 4)]
-    public void The_last_frame_counts_its_draw_calls_and_quads(bool alternate, int drawCalls)
+    [InlineData(false, 2, 1)]
+    [InlineData(true, 2, 1)]
+    [InlineData(true, 1100, 4)]
+    public void The_last_frame_counts_its_draw_calls_and_quads(bool alternate, int secondHeight, int drawCalls)
     {
         var counts = _gpu.Run(device =>
         {
             var canvas = Canvas.Create("c");
             var a = Sprite.Create(Playhost.Texture.Generate("a", 2, 2, (x, y) => Color.Red));
-            var b = Sprite.Create(Playhost.Texture.Generate("b", 2, 2, (x, y) => Color.Blue));
+            var b = Sprite.Create(Playhost.Texture.Generate("b", 2, secondHeight, (x, y) => Color.Blue));
             for (var i = 0; i < 4; i++)
             {
                 var rect = TestScenes.Rect("img" + i, canvas, Vector2.Zero, new Vector2(12 * i, 0), new Vector2(10, 10));

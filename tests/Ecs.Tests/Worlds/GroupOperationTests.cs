@@ -83,6 +83,37 @@ public sealed class GroupOperationTests : WorldTest
         Assert.Equal([1, 1, 1], group.GetComponents<Hp>().ToArray().Select(h => h.Value));
     }
 
+    // Armor picks the group's members among ten entities that all have Hp: their Hp rows run on from row 0, from
+    // row 3, or lie apart; a second pass after an Hp row before them was removed reads them where they moved to.
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, true)]
+    [InlineData(new[] { 3, 4, 5 }, true)]
+    [InlineData(new[] { 1, 4, 8 }, true)]
+    [InlineData(new[] { 3, 4, 5 }, false)]
+    [InlineData(new[] { 1, 4, 8 }, false)]
+    public void In_place_access_reaches_each_members_own_row_whether_the_rows_run_or_lie_apart(int[] members, bool useCache)
+    {
+        var all = Create(10);
+        World.AddComponents(List(all), List(all.Select(e => new Hp((int)e.Id)).ToArray()), sorted: true);
+        var picked = Pick(all, members);
+        World.AddComponents(List(picked), List(picked.Select(_ => new Armor(1)).ToArray()), sorted: true);
+        var group = NewGroup(new ViewSettings { UseCache = useCache, FilterAlive = true }).Require<Armor>(useCache).Require<Hp>(useCache);
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            group.UpdateIndex();
+            var access = group.GetComponentsAccess<Hp>();
+            Assert.Equal(picked.Select(e => (int)e.Id + pass), Enumerable.Range(0, access.Length).Select(i => access.GetItem(i).Value));
+            for (var i = 0; i < access.Length; i++)
+            {
+                access.GetItem(i).Value++;
+            }
+
+            Assert.Equal(all.Select(e => (int)e.Id + (picked.Contains(e) ? pass + 1 : 0)), World.GetTableRows<Hp>().ToArray()[^10..].Select(h => h.Value));
+            World.RemoveComponent<Hp>(_e[pass]);
+        }
+    }
+
     [Fact]
     public void Adds_give_missing_rows_and_the_default_add_resets_existing_values()
     {

@@ -106,6 +106,35 @@ public sealed unsafe class LoopTests : WorldTest
     }
 
     [Fact]
+    public void A_system_timer_is_told_of_every_run_in_order_a_failing_one_too_and_of_none_once_unset()
+    {
+        var timer = new RecordingTimer();
+        var first = new TestSystem(false);
+        var second = new TestSystem(false, execute: s => Thread.Sleep(2));
+        var failing = new TestSystem(false, execute: s => throw new InvalidOperationException("boom"));
+        _loop.AddSystem(first);
+        _loop.AddSystem(second);
+        World.SystemTimer = timer;
+
+        _loop.Execute(0);
+        _loop.AddSystem(failing);
+        Assert.Throws<InvalidOperationException>(() => _loop.Execute(0));
+        World.SystemTimer = null;
+        Assert.Throws<InvalidOperationException>(() => _loop.Execute(0));
+
+        Assert.Equal<object>([first, second, first, second, failing], timer.Runs.Select(r => r.System));
+        Assert.True(timer.Runs[1].Elapsed >= System.Diagnostics.Stopwatch.Frequency / 1000, "the sleeping run's time");
+        Assert.Equal(3, first.Runs);
+    }
+
+    private sealed class RecordingTimer : ISystemTimer
+    {
+        public List<(object System, long Elapsed)> Runs { get; } = [];
+
+        public void Record(object system, long elapsedTicks) => Runs.Add((system, elapsedTicks));
+    }
+
+    [Fact]
     public void A_locking_system_defers_its_removals_to_the_end_of_its_run()
     {
         var entity = World.CreateEntity();

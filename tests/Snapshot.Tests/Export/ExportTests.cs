@@ -209,6 +209,53 @@ public unsafe class ExportTests : LeakCheckedTest
         Assert.Empty(Header(TestModule.InventoryArchetype));
     }
 
+    // The export system keeps an archetype's index from one export to the next while nothing it depends on
+    // moved; an export with views made afresh every tick must find the same snapshot, whatever changed.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 20)]
+    [InlineData(4, 200)]
+    public void Every_export_of_a_changing_world_equals_one_made_afresh(int seed, int quiet)
+    {
+        using var server = new ServerWorld(seed, quiet);
+        using var kept = TestModule.Instance.CreateSnapshot(null);
+        using var fresh = TestModule.Instance.CreateSnapshot(null);
+        for (var tick = 0; tick < 40; tick++)
+        {
+            server.Export(kept);
+            ExportAfresh(server.World, fresh);
+            Assert.Equal(SnapshotDump.Of(fresh), SnapshotDump.Of(kept));
+            server.Mutate();
+        }
+    }
+
+    private static void ExportAfresh(World world, LattixSnapshot snapshot)
+    {
+        var views = new View[TestModule.Instance.GetLayout().ArchetypeCount];
+        var initialization = new ExportInitializationContext(world, views);
+        TestModule.Instance.Visit(ref initialization);
+        using var exported = new Group(world, new ViewSettings { UseCache = true, FilterAlive = true })
+            .RequireTag<ExportNetworkEntityTag>()
+            .Require<NetworkEntity>(true)
+            .Require<NetworkGeneration>(true)
+            .ExcludeTag<NetworkDestroyedTag>();
+        try
+        {
+            exported.UpdateIndex();
+            snapshot.Clear();
+            var context = new ExportContext(snapshot, world, exported, views);
+            TestModule.Instance.Visit(ref context);
+        }
+        finally
+        {
+            foreach (var view in views)
+            {
+                view.Dispose();
+            }
+        }
+    }
+
     private int[] Header<T>(NetworkArchetype<T> archetype) => _snapshot.GetHeader(archetype).ToArray().Select(i => (int)i).ToArray();
 
     private Entity Networked(ushort id, byte owner)

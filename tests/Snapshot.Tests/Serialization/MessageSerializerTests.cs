@@ -190,6 +190,64 @@ public class MessageSerializerTests : LeakCheckedTest
         Assert.True(deltas > 50);
     }
 
+    // The server's history reuses three snapshots for ever later ticks, as the frame framework's does: a base is
+    // a slot that still holds the acknowledged tick, and no copy cut down from a slot's earlier tick may stand in.
+    [Theory]
+    [InlineData(1u, 3)]
+    [InlineData(2u, 4)]
+    public void Deltas_against_a_history_that_rewrites_its_snapshots_decode_to_the_localised_server_state(uint client, int seed)
+    {
+        using var world = new ServerWorld(seed);
+        using var arena = new Arena(Allocator.Persistent);
+        var random = new Random(seed);
+        var ring = new[] { Make(), Make(), Make() };
+        var held = new Dictionary<int, LattixSnapshot>();
+        var acknowledged = -1;
+        var deltas = 0;
+        for (var tick = 1; tick <= 120; tick++)
+        {
+            world.Mutate();
+            var state = ring[tick % ring.Length];
+            world.Export(state);
+            state.Tick = tick;
+            var baseState = acknowledged > 0 ? ring[acknowledged % ring.Length] : null;
+            var packer = Packer();
+            var delta = baseState is not null && baseState.Tick == acknowledged;
+            if (delta)
+            {
+                _server.WriteSnapshotDelta(baseState!, state, packer, client);
+                deltas++;
+            }
+            else
+            {
+                _server.WriteSnapshot(state, packer, client);
+            }
+
+            var received = Make();
+            received.Tick = tick;
+            var unpacker = Unpacker(Packed(Block(packer)));
+            if (delta)
+            {
+                _client.ReadSnapshotDelta(held[acknowledged], received, tick, unpacker);
+            }
+            else
+            {
+                _client.ReadSnapshot(received, tick, unpacker);
+            }
+
+            Assert.Equal(SnapshotDump.Of(Localized(state, new ClientId(client), arena)), SnapshotDump.Of(received));
+            held[tick] = received;
+
+            // Acknowledgements come one or two ticks late, now and then not at all.
+            if (random.Next(4) != 0)
+            {
+                acknowledged = Math.Max(1, tick - random.Next(2));
+            }
+        }
+
+        Assert.True(deltas > 60, deltas + " deltas");
+    }
+
     private LattixSnapshot Make()
     {
         var snapshot = TestModule.Instance.CreateSnapshot(null);

@@ -6,7 +6,8 @@ namespace Snapshot.Tests.Support;
 
 /// <summary>
 /// A server world of the test module that changes a little every tick: entities added and destroyed, archetypes
-/// joined and left, buffers resized, generations and owners changed. Archetypes stay whole.
+/// joined and left, buffers resized, generations and owners changed. Archetypes stay whole. A quiet world draws
+/// each change <c>quiet</c> times less often, so most ticks keep most archetypes as they were.
 /// </summary>
 public sealed unsafe class ServerWorld : IDisposable
 {
@@ -14,11 +15,14 @@ public sealed unsafe class ServerWorld : IDisposable
     private readonly ExportSnapshotLoop _export;
     private readonly Random _random;
     private readonly List<Entity> _live = [];
+    private readonly int _quiet;
     private ushort _nextId = 1;
 
-    public ServerWorld(int seed)
+    public ServerWorld(int seed, int quiet = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quiet, 1);
         _random = new Random(seed);
+        _quiet = quiet;
         _export = _world.AddLoop(new ExportSnapshotLoop());
         _export.AddSystem(new SnapshotExportSystem(TestModule.Instance, null));
         for (var i = 0; i < 20; i++)
@@ -35,14 +39,16 @@ public sealed unsafe class ServerWorld : IDisposable
 
     public void Mutate()
     {
-        for (var i = _random.Next(0, 4); i > 0; i--)
+        var spawns = _quiet == 1 || _random.Next(_quiet) == 0 ? _random.Next(0, 4) : 0;
+        for (var i = spawns; i > 0; i--)
         {
             Spawn();
         }
 
+        var resized = new List<Entity>();
         foreach (var entity in _live.ToArray())
         {
-            switch (_random.Next(14))
+            switch (_random.Next(14 * _quiet))
             {
                 case 0:
                     _world.AddComponent(entity, new TestFlag { Value = _random.Next(2) == 1 });
@@ -53,6 +59,7 @@ public sealed unsafe class ServerWorld : IDisposable
                     break;
                 case 2:
                     _world.RequireBuffer<TestItem>(entity).Resize(_random.Next(0, 20));
+                    resized.Add(entity);
                     _world.AddComponent(entity, new TestCounter { Value = (ushort)_random.Next() });
                     break;
                 case 3:
@@ -78,8 +85,8 @@ public sealed unsafe class ServerWorld : IDisposable
             }
         }
 
-        // Resized buffers hold uninitialised items: give them values.
-        foreach (var entity in _live)
+        // Resized buffers hold uninitialised items: give them values (a quiet world only those it resized).
+        foreach (var entity in _quiet == 1 ? _live : resized)
         {
             var buffer = _world.GetBuffer<TestItem>(entity);
             if (buffer.IsValid)
