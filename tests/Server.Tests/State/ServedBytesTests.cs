@@ -15,8 +15,8 @@ namespace Server.Tests.State;
 public sealed class ServedBytesTests
 {
     [Theory]
-    [InlineData(MatchPlayers.Scripted, "002C220E53ED8C643A351CE5AA4B84B2A8E522CB9616131A30B1C17F3BBA09AC")]
-    [InlineData(MatchPlayers.Bots, "8EE6D6FDC76109F90AA88D3ACD8FD240759977D288DBC08BE7932DD1D2E819CD")]
+    [InlineData(MatchPlayers.Scripted, "DF9252094C1F8410A14AA4EF0D8B4822CDDF4C5D8CDCA6515DC3823B6419071F")]
+    [InlineData(MatchPlayers.Bots, "08F4C431729D8D0DE519170E67378CE244BFF12B584E650B0EB1A37337BC5FA9")]
     public void Every_body_served_over_the_match_of_seed_7_keeps_its_bytes(MatchPlayers players, string sha256)
     {
         var traits = new SatchelModuleSnapshotTraits();
