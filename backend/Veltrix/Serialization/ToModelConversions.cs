@@ -95,10 +95,13 @@ internal static partial class ToModelConversions
                 return Pooled(stringsPool, dto.StringIdx, "string_idx", "Bundle value type is StringIdx but strings pool is null");
             case Dto.BundleValue.ValueOneofCase.StringIdxArray:
             {
+                // Checked before the loop, so that an empty list without a pool fails as well.
+                if (stringsPool is null)
+                    throw new ArgumentNullException(nameof(stringsPool), "Bundle value type is StringIdxArray but strings pool is null");
                 var indexes = dto.StringIdxArray.Value;
                 var texts = new string[indexes.Count];
                 for (var i = 0; i < texts.Length; i++)
-                    texts[i] = Pooled(stringsPool, indexes[i], "string_idx_array", "Bundle value type is StringIdxArray but strings pool is null");
+                    texts[i] = Pooled(stringsPool, indexes[i], "string_idx_array", string.Empty);
                 return texts;
             }
 
