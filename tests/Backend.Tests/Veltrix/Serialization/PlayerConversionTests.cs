@@ -25,6 +25,9 @@ public sealed class PlayerConversionTests
 
     private const string Salt = "pepper-7f3a";
 
+    // The registry is process-wide: a number no other test registers.
+    private const int UnregisteredSource = 7_777;
+
     [Fact]
     public void The_full_player_round_trips_with_equal_content_in_every_part_and_writes_the_bytes_it_was_read_from()
     {
@@ -92,15 +95,14 @@ public sealed class PlayerConversionTests
         {
             Entries =
             {
-                Entry("gold", 1, 10), Entry("gold", 2, 5), Entry("gems", 4, -5), Entry("gems", 7, 3), Entry("tokens", 0, 0),
+                Entry("gold", 1, 10), Entry("gold", 2, 5), Entry("gems", 4, -5), Entry("gems", UnregisteredSource, 3), Entry("tokens", 0, 0),
             },
         };
 
         var wallet = ToModelConversions.ToModel(dto);
 
         Assert.Equal(5, wallet.Money.Count);
-        var seven = wallet.Money.Keys.Single(static key => key.Source.Value == 7).Source;
-        Assert.Equal("unknown", seven.Name);
+        Assert.Equal("unknown", wallet.Money.Keys.Single(static key => key.Source.Value == UnregisteredSource).Source.Name);
         Assert.Same(CurrencySource.LootBox, wallet.Money.Keys.Single(static key => key.Source.Value == 4).Source);
         Assert.Equal(-5, wallet.Money[new CurrencyWithSource(CurrencySource.LootBox, Currency.ValueOf("gems"))]);
         Assert.Equal(dto, ToDtoConversions.ToDto(wallet));
