@@ -23,12 +23,20 @@ public sealed class CurrencySource : IEquatable<CurrencySource>
     public static readonly CurrencySource AdminPanel = new(5, "admin_panel");
 
     public CurrencySource(int value, string name)
+        : this(value, name, register: true)
+    {
+    }
+
+    private CurrencySource(int value, string name, bool register)
     {
         ArgumentNullException.ThrowIfNull(name);
         Value = value;
         Name = name;
-        lock (Registry)
-            CurrencyByValue.Add(value, this);
+        if (register)
+        {
+            lock (Registry)
+                CurrencyByValue.Add(value, this);
+        }
     }
 
     public int Value { get; }
@@ -40,6 +48,34 @@ public sealed class CurrencySource : IEquatable<CurrencySource>
     {
         lock (Registry)
             return CurrencyByValue.TryGetValue(value, out source);
+    }
+
+    /// <summary>
+    /// The registered source of <paramref name="value"/>; otherwise a new one named <paramref name="name"/>, registered
+    /// in the same step while the registry holds fewer than <paramref name="bound"/> sources and left unregistered
+    /// beyond that (it still equals any source of its number).
+    /// </summary>
+    internal static CurrencySource GetOrRegister(int value, string name, int bound)
+    {
+        lock (Registry)
+        {
+            if (CurrencyByValue.TryGetValue(value, out var known))
+                return known;
+            var made = new CurrencySource(value, name, register: false);
+            if (CurrencyByValue.Count < bound)
+                CurrencyByValue.Add(value, made);
+            return made;
+        }
+    }
+
+    /// <summary>How many sources the registry holds.</summary>
+    internal static int RegisteredCount
+    {
+        get
+        {
+            lock (Registry)
+                return CurrencyByValue.Count;
+        }
     }
 
     public static bool operator ==(CurrencySource? left, CurrencySource? right) =>

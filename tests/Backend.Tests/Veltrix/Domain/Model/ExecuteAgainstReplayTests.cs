@@ -24,14 +24,14 @@ public sealed class ExecuteAgainstReplayTests
     private static readonly StackableItemId Shard = StackableItemId.ValueOf("shard");
     private static readonly DateTime Yesterday = CollectingOperationContext.DefaultCreatedAt.AddDays(-1);
 
-    private static readonly WalletSnapshot StartingWallet = new(new Dictionary<CurrencyWithSource, int>
+    internal static readonly WalletSnapshot StartingWallet = new(new Dictionary<CurrencyWithSource, int>
     {
         [new(CurrencySource.Paid, Gems)] = 25,
         [new(CurrencySource.Free, Gems)] = 40,
         [new(CurrencySource.Farm, Gold)] = 900,
     });
 
-    private static readonly InventorySnapshot StartingInventory = new(
+    internal static readonly InventorySnapshot StartingInventory = new(
         ItemId.ValueOf(2),
         [
             new ItemSnapshot(ItemId.ValueOf(1), new ItemBlueprintId("knight"), Yesterday, Attributes(("level", 3), ("name", "Sir Ada"))),
@@ -90,7 +90,7 @@ public sealed class ExecuteAgainstReplayTests
     }
 
     /// <summary>Money, items, attributes, loot boxes and stackables, with amounts drawn from the script's own random source.</summary>
-    private static void RunScript(Random script, WalletUnion wallet, Inventory entity)
+    internal static void RunScript(Random script, WalletUnion wallet, Inventory entity)
     {
         var inventory = new InventoryUnion(entity);
         wallet.Grant(script.Next(1, 50), Gems, CurrencySource.Paid);

@@ -1,0 +1,47 @@
+using Google.Protobuf;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Protocol;
+using Dto = Veltrix.Serialization.Proto;
+using EventEnvelope = Veltrix.Infrastructure.Events.EventEnvelope;
+
+namespace Veltrix.Serialization;
+
+/// <summary>
+/// Domain objects to the backend's bytes and back, in one call on the caller's thread. Results are new objects the
+/// caller owns; byte results are read-only views over a new array. An absent byte array counts as zero bytes.
+/// </summary>
+public static class Serializer
+{
+    /// <summary>The <see cref="Dto.Bundle"/> of the bundle, paths and texts written in full; an empty bundle gives zero bytes.</summary>
+    public static ReadOnlyMemory<byte> BundleToBytes(IReadonlyBundle model) => ToBytes(ToDtoConversions.ToDto(model));
+
+    public static IReadonlyBundle BundleFromBytes(byte[]? bytes) => BundleFromBytes(bytes.AsSpan());
+
+    /// <summary>Zero bytes give the shared <see cref="ReadonlyBundle.Empty"/>.</summary>
+    public static IReadonlyBundle BundleFromBytes(ReadOnlySpan<byte> bytes) =>
+        bytes.IsEmpty ? ReadonlyBundle.Empty : ToModelConversions.ToModel(Dto.Bundle.Parser.ParseFrom(bytes));
+
+    /// <summary>Attributes with nothing present give zero bytes.</summary>
+    public static ReadOnlyMemory<byte> ProfileAttributesToBytes(ProfileAttributes model) => ToBytes(ToDtoConversions.ToDto(model));
+
+    public static ReadOnlyMemory<byte> PlayerToBytes(PlayerSnapshot model) => ToBytes(ToDtoConversions.ToDto(model));
+
+    public static PlayerSnapshot PlayerFromBytes(byte[]? bytes) => PlayerFromBytes(bytes.AsSpan());
+
+    /// <summary>Zero bytes are a player without a profile, which fails.</summary>
+    public static PlayerSnapshot PlayerFromBytes(ReadOnlySpan<byte> bytes) =>
+        ToModelConversions.ToModel(Dto.Player.Parser.ParseFrom(bytes));
+
+    public static IReadOnlyList<EventEnvelope> EventsFromBytes(byte[]? bytes, DateTime txDateTime) =>
+        EventsFromBytes(bytes.AsSpan(), txDateTime);
+
+    /// <summary>
+    /// The envelopes of one transaction's batch in order; <paramref name="txDateTime"/>, the transaction's execution
+    /// time, stands for the times the wire does not carry (item and loot-box grants, task creation).
+    /// </summary>
+    public static IReadOnlyList<EventEnvelope> EventsFromBytes(ReadOnlySpan<byte> bytes, DateTime txDateTime) =>
+        ToModelConversions.ToModel(Dto.EventsBatch.Parser.ParseFrom(bytes), txDateTime);
+
+    private static ReadOnlyMemory<byte> ToBytes(IMessage message) => message.ToByteArray();
+}
