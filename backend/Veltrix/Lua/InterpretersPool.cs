@@ -22,9 +22,12 @@ internal static class InterpretersPool
 
     public static InterpreterWrapper GetFreeOrCreate()
     {
-        if (Interpreters.TryPop(out var wrapper))
-            return wrapper;
-        wrapper = new InterpreterWrapper();
+        return Interpreters.TryPop(out var wrapper) ? wrapper : Create();
+    }
+
+    internal static InterpreterWrapper Create()
+    {
+        var wrapper = new InterpreterWrapper();
         var count = Interlocked.Increment(ref _createdInterpreters);
         if (count > LeakWarningAbove)
             Log.Warn("Possible Lua interpreters leak! Total created lua interpreters: {count}", [count]);

@@ -5,6 +5,7 @@ using Veltrix.Lua;
 namespace Backend.Tests.Veltrix.Lua;
 
 /// <summary>Downloaded scripts that try to hang, exhaust or crash the process, each on the shared pool of this process.</summary>
+[Collection(nameof(LuaPoolCollection))]
 public class HostileScriptTests
 {
     private static readonly SampleQuestCounterContext Context = SampleQuestContexts.Counter;
