@@ -1,3 +1,4 @@
+using System.Globalization;
 using Veltrix.Common;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model.Bundles;
@@ -84,22 +85,28 @@ public static class BaseQuestDescriptionParser
         return ReadonlyBundle.Empty;
     }
 
-    /// <summary>
-    /// "counter/family" names <see cref="CounterFamily"/> member, <see cref="CounterFamily.Sum"/> when absent. A number
-    /// naming no family is misuse rather than a catalog finding and throws.
-    /// </summary>
+    /// <summary>"counter/family" names a <see cref="CounterFamily"/> member; <see cref="CounterFamily.Sum"/> when absent.</summary>
     public static Validated<ICounterFamily> ParseCounterFamily(IReadonlyBundle questAttributes, IErrorLocation location)
     {
-        var family = Validate.ShouldHasOptEnumAttr<CounterFamily>(questAttributes, Keys.CounterFamily, location);
-        if (family.IsFail)
-            return Validated<ICounterFamily>.Fail(family.Errors);
-        return family.Value.GetOrElse(CounterFamily.Sum) switch
+        ArgumentNullException.ThrowIfNull(questAttributes);
+        // A number is taken as the member's value even where no member has it, and that is misuse, not a finding.
+        if (questAttributes.GetOptional(Keys.CounterFamily).TryGetValue(out var value)
+            && value is BundleStringValue
+            && int.TryParse(value.AsString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
         {
-            CounterFamily.Sum => SumCounterFamily.Instance,
-            CounterFamily.Max => MaxCounterFamily.Instance,
-            var other => throw new ArgumentOutOfRangeException(nameof(family), other, "Unexpected quest counter family"),
-        };
+            return Family((CounterFamily)number);
+        }
+
+        var family = Validate.ShouldHasOptEnumAttr<CounterFamily>(questAttributes, Keys.CounterFamily, location);
+        return family.IsFail ? Validated<ICounterFamily>.Fail(family.Errors) : Family(family.Value.GetOrElse(CounterFamily.Sum));
     }
+
+    private static Validated<ICounterFamily> Family(CounterFamily family) => family switch
+    {
+        CounterFamily.Sum => SumCounterFamily.Instance,
+        CounterFamily.Max => MaxCounterFamily.Instance,
+        _ => throw new ArgumentOutOfRangeException(nameof(family), family, "Unexpected quest counter family"),
+    };
 
     /// <summary>A required script attribute, test-run against <paramref name="validationContext"/> when one is given.</summary>
     public static Validated<ILuaScript<TContext, TReturn>> GetLuaScript<TContext, TReturn>(
