@@ -15,6 +15,9 @@ internal static class LuaLibraryLimits
         Replace(strings, "rep", guard, CheckRep);
         ReplaceGsub(strings, guard);
         Replace(tables, "concat", guard, CheckConcat);
+        Replace(tables, "unpack", guard, static (_, args) => CheckUnpack(args));
+        if (script.Globals.Get("unpack").Type == DataType.ClrFunction)
+            Replace(script.Globals, "unpack", guard, static (_, args) => CheckUnpack(args));
         if (script.Globals.Get("json").Table is { } json)
         {
             Replace(json, "parse", guard, static (_, args) => CheckJsonText(args));
@@ -121,6 +124,19 @@ internal static class LuaLibraryLimits
         }
 
         return null;
+    }
+
+    // The values are made in one instruction, before the guard could see their memory.
+    private static LuaScriptLimitException? CheckUnpack(CallbackArguments args)
+    {
+        if (args[0].Type != DataType.Table)
+            return null;
+        var first = args[1].Type == DataType.Number ? args[1].Number : 1;
+        var last = args[2].Type == DataType.Number ? args[2].Number : args[0].Table.Length;
+        var count = last - first + 1;
+        return count > LuaLimits.UnpackedValues
+            ? LuaLimits.Exceeded(LuaLimits.UnpackedValues + " values from table.unpack (" + count + " asked)")
+            : null;
     }
 
     private static LuaScriptLimitException? CheckJsonText(CallbackArguments args)

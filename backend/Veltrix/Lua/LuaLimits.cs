@@ -12,6 +12,7 @@ internal static class LuaLimits
     public const int ScriptCharacters = 16 << 10;
     public const int ExpressionCharacters = 1 << 10;
     public const int JsonDepth = 64;
+    public const int UnpackedValues = 1 << 16;
 
     // Parsing recurses on the real stack, so catalog texts compile on a thread of ours with room for any nesting
     // a text of the allowed length can hold.

@@ -13,7 +13,8 @@ internal static class LuaSandbox
 {
     public const CoreModules Modules = CoreModules.Preset_SoftSandbox | CoreModules.Dynamic;
 
-    private static readonly ILog PrintLog = LogManager.Create("Veltrix.Lua.Print");
+    /// <summary>Where scripts' <c>print</c> goes, at Debug; replaceable so tests can read it.</summary>
+    internal static ILog PrintLog { get; set; } = LogManager.Create("Veltrix.Lua.Print");
 
     /// <summary>A new interpreter; <paramref name="guard"/> is null only for the benchmark's unguarded baseline.</summary>
     public static Script Create(LuaGuard? guard)

@@ -24,6 +24,7 @@ public class HostileScriptTests
         { "table.concat", "local t = {}\nlocal s = string.rep('x', 100000)\nfor i = 1, 20 do t[i] = s end\nreturn table.concat(t)", "Lua script exceeded 1048576 characters in the result of table.concat" },
         { "gsub", "local s = string.rep('x', 100000)\nreturn s:gsub('x', string.rep('y', 100))", "Lua script exceeded 1048576 characters in the result of string.gsub" },
         { "gsub function", "local s = string.rep('x', 100000)\nlocal y = string.rep('y', 100)\nreturn s:gsub('x', function() return y end)", "Lua script exceeded" },
+        { "unpack", "return select('#', table.unpack({}, 1, 1e9))", "Lua script exceeded 65536 values from table.unpack" },
         { "growing table", "local t = {}\nlocal i = 0\nwhile true do\n    i = i + 1\n    t[i] = i\nend", "Lua script exceeded" },
         { "coroutines", "for i = 1, 100000 do\n    coroutine.create(function() end)\nend", "Lua script exceeded" },
         { "deep json.parse", "json.parse(string.rep('[', 100000))", "Lua script exceeded 64 levels of nesting in json.parse" },

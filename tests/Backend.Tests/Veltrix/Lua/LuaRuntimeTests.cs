@@ -196,14 +196,34 @@ public class LuaRuntimeTests
     }
 
     [Fact]
-    public void Print_goes_to_the_log_and_a_named_argument_run_stops_at_the_limits()
+    public void A_named_argument_run_stops_at_the_limits_and_the_thread_starts_afresh()
     {
         BundleValue endless = "while true do\nend";
         BundleValue fine = "base * 2";
+        var entry = LuaScriptCache.Entry;
 
         Assert.Throws<LuaScriptLimitException>(() => endless.RunAsLuaScript(new Dictionary<string, object?> { ["base"] = 1 }));
 
+        Assert.NotSame(entry, LuaScriptCache.Entry);
         Assert.Equal(4, fine.RunAsLuaScript(new Dictionary<string, object?> { ["base"] = 2 }).Number);
+    }
+
+    [Fact]
+    public void Print_goes_to_the_log_at_debug()
+    {
+        var log = new RecordingLog();
+        var saved = LuaSandbox.PrintLog;
+        try
+        {
+            LuaSandbox.PrintLog = log;
+            LuaScript<SampleQuestCounterContext, int>.Create("print('wins', c.Wins)\nreturn 0", "c").Execute(Context);
+        }
+        finally
+        {
+            LuaSandbox.PrintLog = saved;
+        }
+
+        Assert.Equal([("Debug", "wins\t3", 0)], log.Entries);
     }
 
     private sealed class RecordingLog : ILog
@@ -214,9 +234,7 @@ public class LuaRuntimeTests
 
         public bool IsInfoEnabled => true;
 
-        public void Debug(string message)
-        {
-        }
+        public void Debug(string message) => Entries.Add(("Debug", message, 0));
 
         public void Debug(string message, object[] args)
         {
