@@ -16,15 +16,15 @@ internal static class LuaScriptBody
     /// <summary>The body lines and the closing "end" line.</summary>
     public static void AppendBody(StringBuilder text, string scriptBody)
     {
-        var pieces = scriptBody.Split('\n');
-        if (pieces.Length == 1 && !pieces[0].TrimStart().StartsWith("return ", StringComparison.Ordinal))
+        var lines = scriptBody.Split('\n');
+        if (lines.Length == 1 && !lines[0].TrimStart().StartsWith("return ", StringComparison.Ordinal))
         {
-            text.Append("    return ").Append(pieces[0]).Append('\n');
+            text.Append("    return ").Append(lines[0]).Append('\n');
         }
         else
         {
-            foreach (var piece in pieces)
-                text.Append("    ").Append(piece.TrimEnd()).Append('\n');
+            foreach (var line in lines)
+                text.Append("    ").Append(line.TrimEnd()).Append('\n');
         }
 
         text.Append("end\n");
