@@ -20,8 +20,8 @@ public class SampleBackendCatalogTests
         Assert.Same(Catalog, SampleBackendCatalog.Load());
         Assert.Same(parts, SampleBackendCatalog.LoadParts());
         Assert.Equal(parts, Catalog.Parts);
-        Assert.Equal(["core", "events", "seasons", "shop"], parts.Select(static p => p.Id.Value));
-        Assert.Equal([10, 9, 11, 12], parts.Select(static p => p.Version.Value));
+        Assert.Equal(["core", "events", "quests", "seasons", "shop"], parts.Select(static p => p.Id.Value));
+        Assert.Equal([10, 9, 12, 11, 12], parts.Select(static p => p.Version.Value));
         Assert.Equal(CatalogVersion.ValueOf(12), Catalog.Version);
         Assert.Equal(
             parts.SelectMany(static p => p.ItemBlueprints).Select(static b => b.Id),

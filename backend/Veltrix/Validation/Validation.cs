@@ -9,6 +9,9 @@ public readonly struct Validation
 
     public Validation(ValidatedAttribute attribute) => _attribute = attribute;
 
+    /// <summary>The attribute under validation, for readers of other kinds (scripts).</summary>
+    public ValidatedAttribute Attribute => _attribute;
+
     public ValidatedInt AsInt() => new(_attribute);
 
     public ValidatedIntArray AsIntArray() => new(_attribute);
