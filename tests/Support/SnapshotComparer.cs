@@ -20,7 +20,7 @@ namespace Backend.Tests.Support;
 /// lists whose order the model keeps compare by position; an empty list means equal.
 /// Shared by the backend tests and the backend benchmarks.
 /// </summary>
-internal static class SnapshotComparer
+internal static partial class SnapshotComparer
 {
     public static IReadOnlyList<string> Differences(WalletSnapshot expected, WalletSnapshot actual)
     {

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Protocol;
 using Dto = Veltrix.Serialization.Proto;
@@ -42,6 +43,15 @@ public static class Serializer
     /// </summary>
     public static IReadOnlyList<EventEnvelope> EventsFromBytes(ReadOnlySpan<byte> bytes, DateTime txDateTime) =>
         ToModelConversions.ToModel(Dto.EventsBatch.Parser.ParseFrom(bytes), txDateTime);
+
+    /// <summary>One catalog part's data; the same catalog always gives the same bytes.</summary>
+    public static byte[] CatalogToBytes(ICatalogData model) => ToDtoConversions.ToDto(model).ToByteArray();
+
+    public static ICatalogData CatalogFromBytes(byte[]? bytes) => CatalogFromBytes(bytes.AsSpan());
+
+    /// <summary>Zero bytes are an empty catalog; its progressions derive from its blueprint ids unless it names them.</summary>
+    public static ICatalogData CatalogFromBytes(ReadOnlySpan<byte> bytes) =>
+        ToModelConversions.ToModel(Dto.CatalogData.Parser.ParseFrom(bytes));
 
     private static ReadOnlyMemory<byte> ToBytes(IMessage message) => message.ToByteArray();
 }
