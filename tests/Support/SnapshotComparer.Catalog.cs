@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veltrix.Common;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
@@ -87,18 +88,18 @@ internal static partial class SnapshotComparer
         _ => thing.GetType().Name,
     };
 
-    private static T GetValueOrDefault<T>(this Veltrix.Common.Option<T> option, T fallback) =>
+    private static T GetValueOrDefault<T>(this Option<T> option, T fallback) =>
         option.TryGetValue(out var value) ? value : fallback;
 
     private static string Tags(IReadOnlyList<Tag> tags) => "tags " + string.Join(",", tags.Select(static t => t.Value));
 
     private static string Prices(Prices prices) => "prices " + string.Join(",", prices.Values.Select(static p => p.Amount + " " + p.Currency.Name));
 
-    private static string TextOf(Veltrix.Common.Option<Text> text) =>
+    private static string TextOf(Option<Text> text) =>
         text.TryGetValue(out var held)
             ? held.DefaultValue + "{" + string.Join(",", held.LocalizedValue.Select(static p => p.Key.Value + "=" + p.Value).Order(StringComparer.Ordinal)) + "}"
             : "-";
 
-    private static string Optional(Veltrix.Common.Option<DateTimeOffset> time) =>
+    private static string Optional(Option<DateTimeOffset> time) =>
         time.TryGetValue(out var held) ? held.UtcDateTime.ToString("O", CultureInfo.InvariantCulture) : "none";
 }

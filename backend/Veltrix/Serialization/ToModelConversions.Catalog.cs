@@ -28,7 +28,11 @@ internal static partial class ToModelConversions
             blueprints[i] = ToModel(dto.Items[i], directory);
         var blueprintsById = new Dictionary<ItemBlueprintId, ItemBlueprint>(blueprints.Length);
         foreach (var blueprint in blueprints)
-            blueprintsById.Add(blueprint.Id, blueprint);
+        {
+            if (!blueprintsById.TryAdd(blueprint.Id, blueprint))
+                throw CatalogDuplicates.Error("item blueprint", blueprint.Id);
+        }
+
         var progressions = dto.Progressions is null
             ? CatalogProgressionsFactory.CreateFrom(blueprintsById)
             : ToModel(dto.Progressions, blueprintsById);
@@ -58,7 +62,9 @@ internal static partial class ToModelConversions
             bundles[i] = ToModel(dto.AdditionalAttributes[i - 1], directory);
         var id = ItemBlueprintId.Unsafe(Text(directory, dto.Id, "ItemBlueprint.id"));
         var name = Text(directory, dto.Name, "ItemBlueprint.name");
-        return new ItemBlueprint(id, name, ToListOfTags(dto.Tags, directory, "ItemBlueprint.tags"), bundles, prices);
+        var tags = ToListOfTags(dto.Tags, directory, "ItemBlueprint.tags");
+        // No tags hands over nothing, so the blueprint keeps its shared empty list instead of copying ours.
+        return new ItemBlueprint(id, name, ReferenceEquals(tags, EmptyTags) ? null : tags, bundles, prices);
     }
 
     private static Price[] ToModel(RepeatedField<Dto.Price> dtos, IList<string> directory)
@@ -219,6 +225,8 @@ internal static partial class ToModelConversions
         foreach (var dto in dtos)
         {
             var id = new PushNotificationDescriptionId(dto.Id);
+            if (messages.ContainsKey(id))
+                throw CatalogDuplicates.Error("push notification message", id);
             messages.Add(
                 id,
                 new PushNotificationDescription(
@@ -235,8 +243,13 @@ internal static partial class ToModelConversions
     private static Text ToModel(Dto.PushNotificationMessage.Types.Text dto)
     {
         var localized = new Dictionary<Locale, string>(dto.LocalizedValue.Count);
-        foreach (var (locale, text) in dto.LocalizedValue)
-            localized.Add(new Locale(locale), text);
+        foreach (var (key, text) in dto.LocalizedValue)
+        {
+            var locale = new Locale(key);
+            if (!localized.TryAdd(locale, text))
+                throw CatalogDuplicates.Error("locale", locale);
+        }
+
         return new Text(dto.DefaultValue, localized);
     }
 
@@ -267,7 +280,8 @@ internal static partial class ToModelConversions
             for (var i = 0; i < levels.Length; i++)
                 levels[i] = Blueprint(blueprints, entry.Levels[i], entry.Name);
             var progression = new CatalogProgression(entry.Name, Option.Some(@base), levels);
-            progressions.Add(progression.Name, progression);
+            if (!progressions.TryAdd(progression.Name, progression))
+                throw CatalogDuplicates.Error("progression", progression.Name);
         }
 
         return new CatalogProgressions(progressions);

@@ -37,6 +37,16 @@ public sealed class WireContractTests
         { "money spent of 0 from source 0", new MoneySpent { Currency = new Currency { Value = "gold" } }, "0A 06 0A 04 67 6F 6C 64" },
         { "envelope of a stage the wire enum does not name", new EventEnvelope { Stage = (OperationStage)12 }, "18 0C" },
         { "batch of two envelopes", new EventsBatch { Events = { new EventEnvelope(), new EventEnvelope() } }, "0A 00 0A 00" },
+        { "group weight present at 0", new LootBoxGroup { Weight = 0 }, "22 00" },
+        { "group weight absent", new LootBoxGroup(), "" },
+        { "group capacity 3", new LootBoxGroup { Capacity = 3 }, "2A 02 08 03" },
+        { "blueprint tags 1 and 2, packed", new ItemBlueprint { Tags = { 1, 2 } }, "1A 02 01 02" },
+        {
+            "entry of the nothing thing, weight 1, cost 1",
+            new LootBoxGroupEntry { Thing = new LootBoxThing { Nothing = new LootBoxThingNothing() }, Weight = 1, Cost = 1 },
+            "0A 02 0A 00 10 01 18 01"
+        },
+        { "empty catalog part", new CatalogData(), "" },
     };
 
     [Theory]
@@ -93,6 +103,15 @@ public sealed class WireContractTests
             ],
             EventReflection.Descriptor.MessageTypes.Select(static type => type.Name));
         Assert.Equal(["OperationStage"], EventReflection.Descriptor.EnumTypes.Select(static type => type.Name));
+        Assert.Equal(
+            [
+                "CatalogData", "ItemBlueprint", "Experiment", "ExperimentRule", "LootBox", "LootBoxGroup", "LootBoxGroupEntry",
+                "LootBoxThing", "LootBoxThingNothing", "LootBoxThingCurrency", "LootBoxThingItem", "LootBoxThingStackableItem",
+                "LootBoxThingCustom", "StackableItem", "Price", "CurrencyDescription", "Progressions", "Progression", "Leaderboard",
+            ],
+            CatalogReflection.Descriptor.MessageTypes.Select(static type => type.Name));
+        Assert.Equal(["nothing", "currency", "item", "custom", "stackable_item"], LootBoxThing.Descriptor.Fields.InDeclarationOrder().Select(static f => f.Name));
+        Assert.Equal("itemId", LootBoxThingItem.Descriptor.FindFieldByNumber(1).JsonName);
         Assert.Equal([1, 2, 5], Inventory.Descriptor.Fields.InFieldNumberOrder().Select(static field => field.FieldNumber));
     }
 
@@ -118,6 +137,23 @@ public sealed class WireContractTests
     {
         KeepsUnknownFields(Inventory.Parser, "18 07 22 01 78 0A 00", "0A 00 18 07 22 01 78");
         KeepsUnknownFields(BundleValueChanged.Parser, "0A 01 61 22 01 70", "22 01 70 0A 01 61");
+        // Catalog fields 8 (never declared) and 12 (reserved) fill no property.
+        KeepsUnknownFields(CatalogData.Parser, "40 01 62 00 4A 01 61", "4A 01 61 40 01 62 00");
+    }
+
+    [Fact]
+    public void Zero_bytes_are_an_empty_catalog_part_and_unpacked_tags_read_as_packed_ones()
+    {
+        var empty = CatalogData.Parser.ParseFrom([]);
+        Assert.Null(empty.Settings);
+        Assert.Null(empty.Progressions);
+        Assert.Empty(empty.Items);
+        Assert.Empty(empty.StringsDirectory);
+
+        Assert.Equal([1, 2], ItemBlueprint.Parser.ParseFrom(Hex("18 01 18 02")).Tags);
+        var group = LootBoxGroup.Parser.ParseFrom(Hex("22 00"));
+        Assert.Equal(0, group.Weight);
+        Assert.Null(group.Capacity);
     }
 
     [Fact]
