@@ -1,6 +1,9 @@
 using Google.Protobuf;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Notifications;
+using Veltrix.Domain.Model.Profiles.Public;
+using Veltrix.Domain.Model.Squads;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Protocol;
 using Dto = Veltrix.Serialization.Proto;
@@ -52,6 +55,24 @@ public static class Serializer
     /// <summary>Zero bytes are an empty catalog; its progressions derive from its blueprint ids unless it names them.</summary>
     public static ICatalogData CatalogFromBytes(ReadOnlySpan<byte> bytes) =>
         ToModelConversions.ToModel(Dto.CatalogData.Parser.ParseFrom(bytes));
+
+    public static SquadSnapshot SquadSnapshotFromBytes(byte[]? bytes) => SquadSnapshotFromBytes(bytes.AsSpan());
+
+    /// <summary>Zero bytes are a squad without a creation time, which fails.</summary>
+    public static SquadSnapshot SquadSnapshotFromBytes(ReadOnlySpan<byte> bytes) =>
+        ToModelConversions.ToModel(Dto.SquadSnapshot.Parser.ParseFrom(bytes));
+
+    public static IReadOnlyList<ISquadEvent> SquadEventsFromBytes(byte[]? bytes) => SquadEventsFromBytes(bytes.AsSpan());
+
+    /// <summary>The events in the order they apply; zero bytes are a batch without events.</summary>
+    public static IReadOnlyList<ISquadEvent> SquadEventsFromBytes(ReadOnlySpan<byte> bytes) =>
+        ToModelConversions.ToModel(Dto.SquadEventsBatch.Parser.ParseFrom(bytes));
+
+    /// <summary>A pushed notification, already parsed as part of the gateway's frame.</summary>
+    public static INotification ToModel(Dto.Notification message) => ToModelConversions.ToModel(message);
+
+    /// <summary>A mini profile, already parsed as part of a gateway answer.</summary>
+    public static MiniProfile ToModel(Dto.MiniProfile message) => ToModelConversions.ToModel(message);
 
     private static ReadOnlyMemory<byte> ToBytes(IMessage message) => message.ToByteArray();
 }
