@@ -47,6 +47,14 @@ public sealed class WireContractTests
             "0A 02 0A 00 10 01 18 01"
         },
         { "empty catalog part", new CatalogData(), "" },
+        { "invite by public id 'abc'", new SquadAction { InviteByPublicId = new() { PublicId = "abc" } }, "12 05 12 03 61 62 63" },
+        { "invite by player id 'abc'", new SquadAction { InviteByPlayerId = new() { PlayerId = "abc" } }, "0A 05 0A 03 61 62 63" },
+        { "squad action without a case", new SquadAction(), "" },
+        { "squad settings of 0 members and no cooldown", new SquadSettings(), "" },
+        { "member joined at zero with empty attributes", new SquadMemberSnapshot { JoinedAt = new Timestamp(), Attributes = new Dto.Bundle() }, "22 00 2A 00" },
+        { "squad event of an empty player left", new SquadEvent { PlayerLeft = new PlayerLeft() }, "12 00" },
+        { "batch of that event", new SquadEventsBatch { Events = { new SquadEvent { PlayerLeft = new PlayerLeft() } } }, "0A 02 12 00" },
+        { "rejection for a reason the enum does not name", new InviteRejected { Reason = (InviteRejectionReason)7 }, "10 07" },
     };
 
     [Theory]
@@ -111,6 +119,28 @@ public sealed class WireContractTests
             ],
             CatalogReflection.Descriptor.MessageTypes.Select(static type => type.Name));
         Assert.Equal(["nothing", "currency", "item", "custom", "stackable_item"], LootBoxThing.Descriptor.Fields.InDeclarationOrder().Select(static f => f.Name));
+        Assert.Equal(
+            [
+                "SquadSnapshot", "SquadMemberSnapshot", "SquadInviteSnapshot", "SquadInviteCooldownSnapshot", "SquadSettings", "SquadEventsBatch",
+                "SquadEvent", "PlayerJoined", "PlayerLeft", "JoinedMatchmaking", "LobbyIdChanged", "PlayerInvited", "InviteRejected",
+                "InviteRecalled", "SquadAttributesChanged", "SquadMemberAttributesChanged", "InviteCooldownFinished", "PlayerKicked", "SquadAction",
+            ],
+            MatchmakingReflection.Descriptor.MessageTypes.Select(static type => type.Name));
+        Assert.Equal(
+            ["google/protobuf/timestamp.proto", "google/protobuf/duration.proto", "Common.proto", "Player.proto", "MiniProfile.proto"],
+            MatchmakingReflection.Descriptor.Dependencies.Select(static file => file.Name));
+        Assert.Equal(["InviteRejectionReason"], MatchmakingReflection.Descriptor.EnumTypes.Select(static type => type.Name));
+        Assert.Equal(["InviteByPlayerId", "InviteByPublicId"], SquadAction.Descriptor.NestedTypes.Select(static type => type.Name));
+        Assert.Equal(
+            [
+                "Notification", "FriendRequestNotification", "SquadInviteNotification", "SquadInviteRecallNotification",
+                "SessionKnockedOutNotification", "LoginNotification", "PlayerDeletedNotification", "PlayerBannedNotification",
+                "GameResultNotification", "CatalogChangedNotification",
+            ],
+            NotificationReflection.Descriptor.MessageTypes.Select(static type => type.Name));
+        Assert.Empty(NotificationReflection.Descriptor.EnumTypes);
+        Assert.Equal(["google/protobuf/timestamp.proto", "MiniProfile.proto"], NotificationReflection.Descriptor.Dependencies.Select(static file => file.Name));
+        Assert.Equal(["MiniProfile"], MiniProfileReflection.Descriptor.MessageTypes.Select(static type => type.Name));
         Assert.Equal("itemId", LootBoxThingItem.Descriptor.FindFieldByNumber(1).JsonName);
         Assert.Equal([1, 2, 5], Inventory.Descriptor.Fields.InFieldNumberOrder().Select(static field => field.FieldNumber));
     }
@@ -137,6 +167,7 @@ public sealed class WireContractTests
     {
         KeepsUnknownFields(Inventory.Parser, "18 07 22 01 78 0A 00", "0A 00 18 07 22 01 78");
         KeepsUnknownFields(BundleValueChanged.Parser, "0A 01 61 22 01 70", "22 01 70 0A 01 61");
+        KeepsUnknownFields(PlayerJoined.Parser, "12 01 61 18 05", "12 01 61 18 05");
         // Catalog fields 8 (never declared) and 12 (reserved) fill no property.
         KeepsUnknownFields(CatalogData.Parser, "40 01 62 00 4A 01 61", "4A 01 61 40 01 62 00");
     }
@@ -150,6 +181,10 @@ public sealed class WireContractTests
         Assert.Empty(empty.Items);
         Assert.Empty(empty.StringsDirectory);
 
+        Assert.Empty(SquadEventsBatch.Parser.ParseFrom([]).Events);
+        var unknownKind = SquadEvent.Parser.ParseFrom(Hex("62 00"));
+        Assert.Equal(SquadEvent.EventOneofCase.None, unknownKind.EventCase);
+        Assert.Equal(Hex("62 00"), unknownKind.ToByteArray());
         Assert.Equal([1, 2], ItemBlueprint.Parser.ParseFrom(Hex("18 01 18 02")).Tags);
         var group = LootBoxGroup.Parser.ParseFrom(Hex("22 00"));
         Assert.Equal(0, group.Weight);
