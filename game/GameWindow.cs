@@ -16,7 +16,10 @@ public static class GameWindow
     public const string Title = "Vantor";
     public const int Width = 1280;
     public const int Height = 720;
-    public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
+    /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
+    public const string TutorialScript = "first_battle";
+
+    public const string Usage = "usage: game [--battle] [--tutorial] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
 
     private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
 
@@ -48,6 +51,7 @@ public static class GameWindow
 
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
+        settings = options.Tutorial ? settings with { Script = TutorialScript } : settings;
         if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
         {
             Log.Info("Refused the command line: " + unknown);
@@ -80,14 +84,15 @@ public static class GameWindow
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
             }
 
-            ClientBoot.Start(options.Battle ? SceneId.LocalBattle : SceneId.Meta)
+            ClientBoot.Start(options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta)
                 .ContinueWith(static t => PlayhostLog.LogException(t.Exception!), TaskContinuationOptions.OnlyOnFaulted);
         };
         host.Run();
         return 0;
     }
 
-    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null);
+    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
+        bool Tutorial = false);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(CatalogContent catalog, string id)
@@ -104,6 +109,7 @@ public static class GameWindow
     internal static bool TryParse(string[] args, out Options options, out string problem)
     {
         var battle = false;
+        var tutorial = false;
         var report = false;
         ulong? seed = null;
         string? mode = null;
@@ -117,6 +123,9 @@ public static class GameWindow
             {
                 case "--battle":
                     battle = true;
+                    break;
+                case "--tutorial":
+                    tutorial = true;
                     break;
                 case "--report":
                     report = true;
@@ -154,7 +163,7 @@ public static class GameWindow
             }
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial);
         return true;
     }
 }
