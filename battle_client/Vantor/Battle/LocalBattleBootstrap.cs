@@ -46,6 +46,9 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
     public LocalMatchRoom? Room { get; private set; }
 
+    /// <summary>The tutorial's runner while the battle has a script; none otherwise.</summary>
+    public OnboardingLoop? Tutorial { get; private set; }
+
     /// <summary>Without analytics of the client a logging sender stands in.</summary>
     public override IBattleAnalyticsSender? ClientBattleAnalyticsSender
     {
@@ -158,7 +161,8 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
         var viewModel = viewObject.GetComponent<ViewModelBase>()
             ?? throw new InvalidOperationException("The tutorial view '" + viewPath + "' carries no view model");
-        Lifetime.Retain(new OnboardingLoop(state, scriptConfig, viewModel, onboarding));
+        Tutorial = new OnboardingLoop(state, scriptConfig, viewModel, onboarding);
+        Lifetime.Retain(Tutorial);
         Log.Info("Tutorial started: " + scriptConfig.CreateSequence().Count + " steps");
     }
 
