@@ -3,6 +3,7 @@ using Deduz;
 using Lattix;
 using Lattix.Network;
 using Playhost;
+using Vantor.Presentation.Components;
 using Vantor.Battle;
 using Vantor.Battle.Content.Overlay;
 using Vantor.Battle.Utility;
@@ -54,6 +55,7 @@ public sealed class SceneReport : Behaviour
         Item,
         Held,
         Rows,
+        Tutorial,
     }
 
     public void Configure(Action<string> write) => _write = write ?? throw new ArgumentNullException(nameof(write));
@@ -108,7 +110,22 @@ public sealed class SceneReport : Behaviour
             ReportWorld(presentation.Loop, camera);
         }
 
+        ReportTutorial();
+
         Forget();
+    }
+
+    // "tutorial step N frame L,T,W,H" while the tough hint's dimming frame stands, "... frame none" otherwise.
+    private void ReportTutorial()
+    {
+        if (Scene.FindFirstObjectOfType<LocalBattleBootstrap>()?.Tutorial is not { } tutorial)
+        {
+            return;
+        }
+
+        _line.Start("tutorial step ").Add(tutorial.LastFiredStep).Add(" frame ");
+        var overlay = Scene.FindFirstObjectOfType<OnboardingOverlay>();
+        Emit(new Key(Kind.Tutorial), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
     }
 
     private void ReportBoard(BattleSceneDescriptor descriptor, Camera camera)

@@ -146,6 +146,8 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         if (overlayObject.GetComponent<Canvas>() is { } overlayCanvas)
         {
             FitToCamera(overlayCanvas, camera, cameraSpace: true);
+            // A clone keeps fields only: the order is set again, above the HUD.
+            overlayCanvas.SortingOrder = Content.TutorialContent.OverlaySortingOrder;
         }
 
         var overlay = overlayObject.GetComponent<OnboardingOverlay>()
@@ -157,6 +159,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         if (viewObject.GetComponentInChildren<Canvas>(includeInactive: true) is { } viewCanvas)
         {
             FitToCamera(viewCanvas, camera, cameraSpace: false);
+            viewCanvas.SortingOrder = Content.TutorialContent.OverlaySortingOrder + 1;
         }
 
         var viewModel = viewObject.GetComponent<ViewModelBase>()

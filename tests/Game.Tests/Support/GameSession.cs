@@ -114,6 +114,14 @@ public sealed class GameSession : IDisposable
         return int.Parse(_x.Tool("convert", path, "-crop", crop, "-format", "%k", "info:").Trim(), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The mean brightness (0 to 1) of a box of a saved screenshot.</summary>
+    public double Brightness(string name, GameReport.Box box)
+    {
+        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
+        var crop = FormattableString.Invariant($"{box.Width}x{box.Height}+{box.Left}+{box.Top}");
+        return double.Parse(_x.Tool("convert", path, "-crop", crop, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Closes the window as a window manager's close button does and returns the exit code.</summary>
     public int? Close()
     {

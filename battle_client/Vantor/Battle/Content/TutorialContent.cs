@@ -43,6 +43,8 @@ public static class TutorialContent
         var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
         frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0.5f, 0.5f);
         frame.SceneObject.AddComponent<SoftMask>();
+        // Hidden until a tough hint: the overlay component is added before it knows its frame.
+        frame.SceneObject.IsActive = false;
         canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
         return canvas.SceneObject;
     }

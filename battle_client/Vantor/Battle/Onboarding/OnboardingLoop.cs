@@ -43,6 +43,7 @@ public sealed class OnboardingLoop : IDisposable
     private readonly Group _equipment;
     private readonly Group _mergeCandidates;
     private int _mentorHintPriority = -1;
+    private int _lastFiredStep = -1;
     private bool _disposed;
 
     /// <exception cref="InvalidOperationException">The battle has no authority, or its mode is not in the catalog.</exception>
@@ -71,6 +72,7 @@ public sealed class OnboardingLoop : IDisposable
         try
         {
             _sequence = config.CreateSequence();
+            _sequence.StepFired += index => _lastFiredStep = index;
             _sequence.StepFired += index => LogInfo("Step " + index.ToString(CultureInfo.InvariantCulture) + " fired at tick "
                 + ((ushort)state.BattleParameters.GameTime.Tick).ToString(CultureInfo.InvariantCulture) + ": " + _sequence.Steps[index].Comment);
             var loops = _world.LoopManager;
@@ -128,6 +130,9 @@ public sealed class OnboardingLoop : IDisposable
     public Evaluator Evaluator => _evaluator;
 
     public OnboardingSequence Sequence => _sequence;
+
+    /// <summary>The index of the step whose action ran last; -1 before any.</summary>
+    public int LastFiredStep => _lastFiredStep;
 
     /// <summary>The mentor hint's priority now; -1 while none is shown.</summary>
     public int MentorHintPriority => _mentorHintPriority;

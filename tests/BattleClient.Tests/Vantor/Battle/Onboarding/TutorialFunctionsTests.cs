@@ -230,6 +230,46 @@ public sealed class TutorialFunctionsTests : IDisposable
         Assert.Equal(passes + 3, _passes);
     }
 
+    [Fact]
+    public void A_refused_drop_with_the_mouse_sends_the_item_back_and_it_can_be_dragged_again()
+    {
+        Eval("""["do", ["set", "input-filter/active", true], ["set", "input-filter/move-to-bag", true], ["set", "input-filter/pos-x", 2]]""");
+        var descriptor = Deduz.KernelExtensions.RequireProperty<BattleSceneDescriptor>(global::Vantor.Context.RootContext.Kernel);
+        var dnd = descriptor.DragAndDrop!;
+        var camera = dnd.Camera!;
+        var item = ShopItem();
+        var view = ItemViews().Single(v => v.Entity == item).View;
+        LocalBattleHarness.Step(40);
+        Vector2 Screen(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+
+        var start = Screen(view.GetCenterPosition());
+        var origin = global::Vantor.Battle.Satchel.ViewTables.GridOrigin(descriptor.ProtagonistBagRoot, _state.SatchelCatalog);
+        void DragTo(int column)
+        {
+            dnd.PointerDown(0, start);
+            Assert.True(view.IsSelected, "not picked up: " + view.Interactivity + " shop " + view.HasShopSlot + " dragging " + view.IsDragging);
+            var target = Screen(new Vector3(origin.X + column + 0.5f, origin.Y + 2.5f, 0));
+            for (var i = 1; i <= 8; i++)
+            {
+                dnd.Drag(0, new Vector2(start.X + ((target.X - start.X) * i / 8f), start.Y + ((target.Y - start.Y) * i / 8f)));
+                LocalBattleHarness.Step();
+            }
+
+            dnd.PointerUp(0, target);
+            LocalBattleHarness.Step(30);
+        }
+
+        DragTo(3);
+        Assert.Equal("None", Eval("""["str", "input-filter/last-input"]""").Convert<string>());
+        Assert.True(World.HasComponent<ShopSlot>(item));
+        DragTo(2);
+        Assert.Equal("MoveToBag", Eval("""["str", "input-filter/last-input"]""").Convert<string>());
+    }
+
     private Node Eval(string json)
     {
         var node = JsonSerializer.Deserialize<Node>(json, Json);
