@@ -36,17 +36,23 @@ public sealed class TutorialWindowTests : IDisposable
 
         var item = report.Items.Where(static i => i.InShop && i.Slot == 0).Single();
         var grid = report.BagGrid!.Value;
-        var (w, _) = item.Size!.Value;
+        var (w, h) = item.Size!.Value;
+        var free = report.FreeCells;
+        int FreeRow(int column) => Enumerable.Range(0, 8).First(y =>
+            Enumerable.Range(column, w).All(x => Enumerable.Range(y, h).All(yy => free.Contains((x, yy)))));
 
         // Column 3 is refused: the item goes back to the shop and the step waits.
-        Drop(item, grid.ReleasePoint(3, 3, w));
+        Drop(item, grid.ReleasePoint(3, FreeRow(3), w));
         var home = item.At!.Value;
         _game.WaitUntil(r => r.ItemById(item.Id) is { InShop: true, At: { } at } && Math.Abs(at.X - home.X) <= 3 && Math.Abs(at.Y - home.Y) <= 3);
         Thread.Sleep(500);
         Assert.Equal(2, _game.Report.TutorialStep);
 
         // Column 2 is the guided drop: it lands and the tutorial moves on to Ready.
-        Drop(item, grid.ReleasePoint(2, 2, w));
+        // The view settles on its slot a moment after it is back: the press waits for it.
+        Thread.Sleep(500);
+        _game.Shot("tutorial-refused.png");
+        Drop(item, grid.ReleasePoint(2, FreeRow(2), w));
         _game.WaitUntil(r => r.ItemById(item.Id) is { InBag: true } && r.TutorialStep >= 4);
         var ready = _game.WaitUntil(static r => r.Button("ready") is not null).Button("ready")!.Value;
         _game.Click(ready.Centre);
