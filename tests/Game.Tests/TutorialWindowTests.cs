@@ -71,6 +71,8 @@ public sealed class TutorialWindowTests : IDisposable
         }
 
         var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result")).Button("leave")!.Value;
+        // The result screen fades in.
+        Thread.Sleep(1500);
         _game.Shot("tutorial-result.png");
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");

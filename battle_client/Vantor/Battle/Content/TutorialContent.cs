@@ -70,9 +70,10 @@ public sealed class MentorHintView : Behaviour
     {
         var root = SceneObject.Transform;
         var panel = RectTransform.Create("mentor hint", root);
-        panel.AnchorMin = panel.AnchorMax = panel.Pivot = banner ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0.62f);
+        // Between the shop and the bag, so neither is hidden.
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = banner ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0.67f);
         panel.AnchoredPosition = banner ? new Vector2(0, -64) : Vector2.Zero;
-        panel.SizeDelta = banner ? new Vector2(420, 36) : new Vector2(520, 96);
+        panel.SizeDelta = banner ? new Vector2(420, 36) : new Vector2(520, 80);
         panel.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.18f, 0.94f);
         var text = RectTransform.Create("text", panel);
         text.Stretch();
