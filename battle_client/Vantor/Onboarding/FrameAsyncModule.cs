@@ -60,15 +60,7 @@ public static class FrameAsyncModule
             return;
         }
 
-        try
-        {
-            evaluator.EvaluateDeferred(forms, budget);
-        }
-        catch (Exception e)
-        {
-            // Nobody awaits the task: reported as the engine reports an unhandled failure.
-            PlayhostLog.LogException(e);
-        }
+        CoreAsync.RunDeferred(evaluator, budget, forms, token);
     }
 }
 

@@ -93,6 +93,35 @@ public sealed class OnboardingSequenceTests
         Assert.Equal(["2"], log);
     }
 
+    [Theory]
+    [InlineData(false, 1.9f, "")]
+    [InlineData(false, 2.1f, "later")]
+    [InlineData(true, 2.1f, "")]
+    public void Delay_runs_its_forms_after_that_much_game_time_unless_the_evaluator_is_gone(bool dispose, float wait, string expected)
+    {
+        Playhost.Scene.Reset();
+        Playhost.HostFrame.Reset();
+        TQ.Common.Playhost.FrameSynchronizationContext.Install();
+        var (evaluator, _, log) = NewEvaluator();
+        var sequence = new OnboardingSequence("""
+            [{"Condition":["==",1,1],"Action":["do",["delay",2,["log/info",":later"]],["delay",1]]}]
+            """);
+        sequence.Run(evaluator);
+        Assert.Empty(log);
+        if (dispose)
+        {
+            evaluator.Dispose();
+        }
+
+        for (var t = 0f; t < wait; t += 0.05f)
+        {
+            Playhost.HostFrame.Run(0.05f);
+        }
+
+        Assert.Equal(expected, string.Join(',', log));
+        evaluator.Dispose();
+    }
+
     private static (Evaluator Evaluator, IVariable<int> X, List<string> Log) NewEvaluator()
     {
         var log = new List<string>();
