@@ -149,6 +149,8 @@ public static class BattleContent
         var bootstrap = new SceneObject("local battle").AddComponent<LocalBattleBootstrap>();
         bootstrap.loadingCamera = camera;
         bootstrap.battleOptions = CreateOptions(settings);
+        // The tutorial plays once: the lobby's Battle afterwards is the plain battle.
+        Current = settings with { Script = string.Empty };
         bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
         bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
             ?? throw new InvalidOperationException($"The local battle has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");

@@ -93,6 +93,26 @@ public sealed class OnboardingSequenceTests
         Assert.Equal(["2"], log);
     }
 
+    [Fact]
+    public void A_failing_pass_is_logged_once_until_a_pass_gets_through()
+    {
+        var (evaluator, x, log) = NewEvaluator();
+        using var disposing = evaluator;
+        var errors = new List<string>();
+        var failures = new global::Vantor.Battle.Onboarding.OnboardingFailureLog(errors.Add);
+        var sequence = new OnboardingSequence("""[{"Repeatable":true,"Condition":["if",["==","x",1],["no-such-name",1],false],"Action":[]}]""");
+
+        foreach (var input in new[] { 1, 1, 1, 0, 1 })
+        {
+            x.Value = input;
+            failures.Run(sequence, evaluator);
+        }
+
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith("Step 0 failed: Evaluation of undefined atom 'no-such-name'", e, StringComparison.Ordinal));
+        Assert.Empty(log);
+    }
+
     [Theory]
     [InlineData(false, 1.9f, "")]
     [InlineData(false, 2.1f, "later")]

@@ -47,6 +47,8 @@ public sealed class TutorialBattleTests
         Assert.Equal(fired[1].Tick, fired[2].Tick);
         Assert.Equal(fired[3].Tick, fired[4].Tick);
         Assert.True(fired[0].Tick < fired[1].Tick);
+        // The next battle from the lobby is the plain one.
+        Assert.Equal(string.Empty, global::Vantor.Battle.Content.BattleContent.Current!.Script);
     }
 
     private static Entity EvaluationProtagonist(World world) =>
