@@ -220,7 +220,7 @@ public sealed class OnboardingFakeShopFillSystem : BattleSystem
             World.AddComponents(entities, slots, sorted: true);
             World.AddComponents(entities, new OwnerEntity(players[p]), sorted: true);
             World.AddTags<LocalEntityTag>(entities, sorted: true);
-            World.AddComponents(entities, Prediction.Request(players[p], PredictionPriority.Equipment), sorted: true);
+            World.AddComponents(entities, Vantor.Foundation.Prediction.Request(players[p], PredictionPriority.Equipment), sorted: true);
             World.AddComponents(entities, new LastUpdatedTick(tick), sorted: true);
         }
 
