@@ -37,8 +37,23 @@ public sealed class SoftMask : Graphic
             return;
         }
 
-        var material = _material ??= new Material(ShaderName) { Name = "Soft mask" };
         var cut = RectTransform.ScreenRect;
+        var shaped = Sprite is { Texture: { Pixels: not null, Width: > 0, Height: > 0 } } s && s.Size.X > 0 && s.Size.Y > 0;
+        if (!shaped)
+        {
+            // A plain rectangle needs no shader: the dim is the four bands around it.
+            var left = Math.Clamp(cut.X, 0, width);
+            var right = Math.Clamp(cut.X + cut.Width, left, width);
+            var bottom = Math.Clamp(cut.Y, 0, height);
+            var top = Math.Clamp(cut.Y + cut.Height, bottom, height);
+            Band(list, sequence, color, new Rect(0, 0, width, bottom));
+            Band(list, sequence, color, new Rect(0, top, width, height - top));
+            Band(list, sequence, color, new Rect(0, bottom, left, top - bottom));
+            Band(list, sequence, color, new Rect(right, bottom, width - right, top - bottom));
+            return;
+        }
+
+        var material = _material ??= new Material(ShaderName) { Name = "Soft mask" };
         material.SetVector(CutoutProperty, new Vector4(cut.X / width, (height - cut.YMax) / height, cut.Width / width, cut.Height / height));
         var sprite = Sprite is { Texture: { Pixels: not null, Width: > 0, Height: > 0 } } shape && shape.Size.X > 0 && shape.Size.Y > 0
             ? shape
@@ -67,6 +82,14 @@ public sealed class SoftMask : Graphic
             Material = material,
             Source = SceneObject,
         });
+    }
+
+    private void Band(DrawList list, int sequence, Color color, Rect bounds)
+    {
+        if (bounds.Width > 0 && bounds.Height > 0)
+        {
+            list.Add(new DrawCommand { Kind = DrawKind.Rect, Sequence = sequence, Bounds = bounds, Color = color, Source = SceneObject });
+        }
     }
 
     protected internal override void OnDestroy()
