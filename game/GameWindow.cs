@@ -45,7 +45,6 @@ public static class GameWindow
 
     private static int Run(Options options)
     {
-
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
         if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
@@ -69,8 +68,7 @@ public static class GameWindow
         using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
         host.Loaded += _ =>
         {
-            FrameSynchronizationContext.Install();
-            GameContent.Register(options.Report ? Console.WriteLine : static _ => { });
+            GameContent.Register(options.Report ? Console.WriteLine : static _ => { }, BattleContent.CreateOptions(settings));
             // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);
             BattleContent.Register(settings);
@@ -80,8 +78,7 @@ public static class GameWindow
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
             }
 
-            ClientBoot.Start(options.Battle ? SceneId.LocalBattle : SceneId.Meta)
-                .ContinueWith(static t => PlayhostLog.LogException(t.Exception!), TaskContinuationOptions.OnlyOnFaulted);
+            ApplicationBootstrap.FirstScene = options.Battle ? SceneId.LocalBattle : SceneId.Meta;
         };
         host.Run();
         return 0;
