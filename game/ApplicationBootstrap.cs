@@ -41,6 +41,9 @@ public sealed class ApplicationBootstrap : Bootstrap
 
     public static Func<Task> ShowTcfWindow { get; set; } = DidomiWrapper.ShowTcfWindow;
 
+    /// <summary>Makes the client analytics once consent is given; the analytics service's own unless a test records them.</summary>
+    public static Func<IClientAnalytics> CreateClientAnalytics { get; set; } = static () => new TallylineClientAnalytics();
+
     protected override async Task OnStart(CancellationToken token)
     {
         var logo = startLogoPresenter ?? throw new InvalidOperationException("The application bootstrap has no start logo.");
@@ -62,7 +65,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         }
 
         token.ThrowIfCancellationRequested();
-        var clientAnalytics = new TallylineClientAnalytics();
+        var clientAnalytics = CreateClientAnalytics();
         var funnelService = new AnalyticsFunnelService(clientAnalytics);
         var technicalFunnel = funnelService.CreateFunnel(new TechnicalAnalyticsFunnel(clientAnalytics, AppBootstrapTechnicalFunnel.EventName, AppBootstrapTechnicalFunnel.Begin));
         technicalFunnel.SendStartStep();
@@ -132,8 +135,10 @@ public sealed class ApplicationBootstrap : Bootstrap
             squadService, timeService, gameEventsService, popupService, sceneService, zendeskService, socialService, scenarioService, metaService));
         await Kernel.PushStorey(new ProfileDeletionService(services, playerModel), token);
 
-        // First scene.
+        // First scene. The routine outlives its own scene's replacement by the first scene only to send its last
+        // step; until then a reload's new start-up scene ends it with the old one.
         await logo.WaitUntilLogoEnd(token);
+        Scene.DontDestroyOnLoad(SceneObject);
         if (playerModel.Player?.Profile.OnboardingStep == OnboardingStep.FirstBattle)
         {
             await popupService.ShowPopup(new OnboardingComicsPopup(), Priority.Highest, token);
@@ -150,7 +155,6 @@ public sealed class ApplicationBootstrap : Bootstrap
         }
 
         technicalFunnel.TrackStep(AppBootstrapTechnicalFunnel.End, flush: true);
-        // Kept across the first scene's load only to finish; the next start-up scene brings its own.
         PlayhostObject.Destroy(SceneObject);
     }
 

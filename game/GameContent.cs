@@ -28,6 +28,7 @@ public static class GameContent
         _report = report ?? throw new ArgumentNullException(nameof(report));
         ArgumentNullException.ThrowIfNull(battleOptions);
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
+        StartupScenes.RegisterTemplates();
         SceneManager.Register(StartupScenes.BootstrapScene, () => StartupScenes.BuildBootstrap(battleOptions));
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
         SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);

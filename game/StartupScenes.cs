@@ -19,18 +19,25 @@ public static class StartupScenes
     public const string ScreenMapAddress = "Configs/Lobby/ScreenMap";
     public const float LogoSeconds = 1;
     public const string LogoEnabledKey = "set-enabled";
+    public const string ComicsAddress = "Popups/OnboardingComics";
+
+    /// <summary>The templates the start-up scene's popups show.</summary>
+    public static void RegisterTemplates() => Templates.Register(ComicsAddress, static () =>
+    {
+        var canvas = Canvas.Create("onboarding comics");
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties();
+        return canvas.SceneObject;
+    });
 
     public static void BuildBootstrap(BattleOptions battleOptions)
     {
         var logo = BuildLogo();
-        // The routine outlives its scene: the first scene's load replaces it before the routine's last step.
-        var owner = new SceneObject("application bootstrap");
-        Scene.DontDestroyOnLoad(owner);
-        var bootstrap = owner.AddComponent<ApplicationBootstrap>();
+        var bootstrap = new SceneObject("application bootstrap").AddComponent<ApplicationBootstrap>();
         bootstrap.battleOptions = battleOptions;
         bootstrap.metaLinks = DataAsset.CreateInstance<MetaLinkMap>();
         bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMeta.Host);
         bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
+        bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress }];
         bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.startLogoPresenter = logo;
     }

@@ -109,7 +109,7 @@ namespace Vantor.Popups.Satchel
     {
         public static int Shown { get; private set; }
 
-        public PopupId Id => PopupId.Undefined;
+        public PopupId Id => PopupId.OnboardingComics;
 
         public Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token)
         {
