@@ -20,6 +20,7 @@ public abstract class Bootstrap : Behaviour
 
     protected Bootstrap() => Kernel = RootContext.Kernel;
 
+    /// <summary>The root kernel, unless a subclass sets another before the start.</summary>
     public IKernel Kernel { get; protected set; }
 
     public ILifetime Lifetime => _lifetime;
