@@ -2,12 +2,14 @@ using App.Tests;
 using Deduz;
 using Desktop.Tests;
 using Playhost;
+using Playhost.Native.Services;
 using TQ.NativeServices.Crashlytics;
 using Vantor;
 using Vantor.Analytics;
 using Vantor.Definitions;
 using Vantor.Game.StandIns;
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
 using Vantor.Popups.Satchel;
 using Vantor.Services;
 using Vantor.Signals;
@@ -244,6 +246,95 @@ public sealed class StartupTests
         Assert.NotSame(first, StartupHarness.Kernel.Locate<IApplicationServices>());
         Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
         Assert.Equal(StartAppFunnel.AppStart, harness.Steps(StartAppFunnel.EventName)[0]);
+    }
+
+    [Fact]
+    public void A_profile_conflict_screen_is_kept_while_the_lobby_step_still_goes_out()
+    {
+        using var harness = new StartupHarness();
+        Templates.Register(ConflictAddress, static () =>
+        {
+            var canvas = Canvas.Create("conflict");
+            canvas.SceneObject.AddComponent<ConflictScreen>();
+            return canvas.SceneObject;
+        });
+        SceneManager.Unregister(Vantor.Game.StartupScenes.LobbyScene);
+        SceneManager.Register(Vantor.Game.StartupScenes.LobbyScene, static () =>
+        {
+            Vantor.Game.StartupScenes.BuildLobby();
+            var map = Scene.FindFirstObjectOfType<MetaBootstrap>()!.screenMap!;
+            map.entries = [.. map.entries, new ScreenMapAsset.Entry { key = ScreenId.ProfileConflict, value = ConflictAddress }];
+        });
+        harness.LoadRoot();
+        try
+        {
+            harness.StartUp(static () => StartupHarness.Kernel.TryLocate<ScenarioService>(out _));
+            StartupHarness.Kernel.Locate<ScenarioService>().Add(new ConflictOnScreen());
+
+            Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+            Assert.Equal(ScreenId.ProfileConflict, StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
+            Assert.Contains(StartAppFunnel.LobbyLoadingSuccess, harness.Steps(StartAppFunnel.EventName));
+        }
+        finally
+        {
+            Templates.Unregister(ConflictAddress);
+        }
+    }
+
+    [Fact]
+    public void Resetting_the_player_asks_for_the_agreement_again_on_the_reload()
+    {
+        using var harness = new StartupHarness();
+        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+        ZUNO.ZUNODoOnMainThread.OnBeforeFirstScene();
+        var shown = 0;
+        ApplicationBootstrap.ShowGdprWindow = () =>
+        {
+            shown++;
+            return ZunoWrapper.ShowGdprWindow();
+        };
+        try
+        {
+            harness.LoadRoot();
+            Assert.True(harness.StartUp(static () => Scene.FindFirstObjectOfType<ModalDialog>() is not null));
+            Accept();
+            Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+            StartupHarness.Kernel.Locate<ApplicationService>().ResetPlayerAndReload();
+
+            Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<ModalDialog>() is not null));
+            Accept();
+            Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+            Assert.Equal(2, shown);
+        }
+        finally
+        {
+            PublisherSdkSettings.AgreementMode = AgreementMode.Accept;
+        }
+
+        static void Accept()
+        {
+            var dialog = Scene.FindFirstObjectOfType<ModalDialog>()!;
+            var buttons = new List<Button>();
+            dialog.SceneObject.GetComponentsInChildren(false, buttons);
+            buttons.Single(static b => b.SceneObject.Name == "Positive button").OnClick.Invoke();
+        }
+    }
+
+    private const string ConflictAddress = "Screens/ProfileConflict";
+
+    private sealed class ConflictScreen : Vantor.Screens.AbstractScreen
+    {
+    }
+
+    private sealed class ConflictOnScreen : IScenarioHandler<ResolveProfileConflictScenario>
+    {
+        public async Task<ResolveProfileConflictScenario> RunScenario(ResolveProfileConflictScenario scenario, CancellationToken token)
+        {
+            await StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.ProfileConflict, token);
+            return scenario;
+        }
     }
 
     private sealed class Probe : Bootstrap
