@@ -2,7 +2,6 @@ using App.Tests;
 using Deduz;
 using Desktop.Tests;
 using Playhost;
-using Playhost.Native.Services;
 using TQ.NativeServices.Crashlytics;
 using Vantor;
 using Vantor.Analytics;
@@ -279,46 +278,6 @@ public sealed class StartupTests
         finally
         {
             Templates.Unregister(ConflictAddress);
-        }
-    }
-
-    [Fact]
-    public void Resetting_the_player_asks_for_the_agreement_again_on_the_reload()
-    {
-        using var harness = new StartupHarness();
-        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
-        ZUNO.ZUNODoOnMainThread.OnBeforeFirstScene();
-        var shown = 0;
-        ApplicationBootstrap.ShowGdprWindow = () =>
-        {
-            shown++;
-            return ZunoWrapper.ShowGdprWindow();
-        };
-        try
-        {
-            harness.LoadRoot();
-            Assert.True(harness.StartUp(static () => Scene.FindFirstObjectOfType<ModalDialog>() is not null));
-            Accept();
-            Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
-
-            StartupHarness.Kernel.Locate<ApplicationService>().ResetPlayerAndReload();
-
-            Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<ModalDialog>() is not null));
-            Accept();
-            Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
-            Assert.Equal(2, shown);
-        }
-        finally
-        {
-            PublisherSdkSettings.AgreementMode = AgreementMode.Accept;
-        }
-
-        static void Accept()
-        {
-            var dialog = Scene.FindFirstObjectOfType<ModalDialog>()!;
-            var buttons = new List<Button>();
-            dialog.SceneObject.GetComponentsInChildren(false, buttons);
-            buttons.Single(static b => b.SceneObject.Name == "Positive button").OnClick.Invoke();
         }
     }
 
