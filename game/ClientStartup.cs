@@ -1,4 +1,6 @@
 using Playhost;
+using Playhost.Rendering;
+using QorRender;
 using Playhost.Native.Services;
 using Playhost.Security;
 using TQ.Common.Net;
@@ -51,6 +53,9 @@ internal static class ClientStartup
         StartupHooks.Register(StartupPhase.BeforeFirstScene, ZUNO.ZUNODoOnMainThread.OnBeforeFirstScene);
         StartupHooks.Register(StartupPhase.BeforeFirstScene, static () =>
         {
+            // Every frame from here on is drawn by the render pipeline.
+            GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress)
+                ?? throw new InvalidOperationException("The render pipeline asset '" + GameWindow.PipelineAddress + "' is missing.");
             // The root services wait a frame first: the frame context carries them.
             FrameSynchronizationContext.Install();
             ApplicationContext.RegisterBattleResultStorey(static () => new BattleResultService());

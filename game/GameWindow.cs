@@ -16,6 +16,7 @@ public static class GameWindow
     public const string Title = "Vantor";
     public const int Width = 1280;
     public const int Height = 720;
+    public const string PipelineAddress = "Configs/Render/Pipeline";
     public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
 
     private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
