@@ -16,6 +16,8 @@ public static class GameWindow
     public const string Title = "Vantor";
     public const int Width = 1280;
     public const int Height = 720;
+    public const string PipelineAddress = "Configs/Render/Pipeline";
+
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
@@ -48,7 +50,6 @@ public static class GameWindow
 
     private static int Run(Options options)
     {
-
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
         settings = options.Tutorial ? settings with { Script = TutorialScript } : settings;
@@ -73,8 +74,7 @@ public static class GameWindow
         using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
         host.Loaded += _ =>
         {
-            FrameSynchronizationContext.Install();
-            GameContent.Register(options.Report ? Console.WriteLine : static _ => { });
+            GameContent.Register(options.Report ? Console.WriteLine : static _ => { }, BattleContent.CreateOptions(settings));
             // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);
             BattleContent.Register(settings);
@@ -84,8 +84,7 @@ public static class GameWindow
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
             }
 
-            ClientBoot.Start(options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta)
-                .ContinueWith(static t => PlayhostLog.LogException(t.Exception!), TaskContinuationOptions.OnlyOnFaulted);
+            ApplicationBootstrap.FirstScene = options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         };
         host.Run();
         return 0;

@@ -26,7 +26,12 @@ namespace Vantor.Game;
 public sealed class SceneReport : Behaviour
 {
     /// <summary>The buttons a test may press, found by the names the overlay and the lobby give them.</summary>
-    public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave"];
+    public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName];
+
+    /// <summary>The agreement dialog's positive button, reported under this name.</summary>
+    public const string AcceptName = "accept";
+
+    private const string DialogPositiveButton = "Positive button";
 
     /// <summary>The overlay's full-window screens, written as "shown NAME" while they stand.</summary>
     public static readonly string[] ScreenNames = [SatchelOverlayView.VersusName, SatchelOverlayView.ResultName];
@@ -58,6 +63,9 @@ public sealed class SceneReport : Behaviour
         Tutorial,
     }
 
+    private static string ButtonName(SceneObject o) =>
+        o.Name == DialogPositiveButton && o.GetComponentInParent<ModalDialog>() is not null ? AcceptName : o.Name;
+
     public void Configure(Action<string> write) => _write = write ?? throw new ArgumentNullException(nameof(write));
 
     protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
@@ -78,10 +86,10 @@ public sealed class SceneReport : Behaviour
             }
 
             int index;
-            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, o.Name)) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
+            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
                 && !_seen.Contains(new Key(Kind.Button, index)))
             {
-                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(o.Name).Add(" "), rect.ScreenRect));
+                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(ButtonNames[index]).Add(" "), rect.ScreenRect));
             }
             else if (o.Transform is RectTransform && (index = Array.IndexOf(ScreenNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
             {

@@ -39,7 +39,7 @@ public class TutorialPassBenchmarks
         var model = new SceneObject("tutorial").AddComponent<ViewModel>();
         model.Table = Vantor.Battle.Content.BattleContent.Properties((OnboardingLoop.MentorHintKey, PropertyType.String));
         var overlay = new SceneObject("overlay").AddComponent<OnboardingOverlay>();
-        var service = new BattleOnboardingService(overlay, new LocalizationService(new Dictionary<string, string>()));
+        var service = new BattleOnboardingService(overlay, new KeyTableLocalization(new Dictionary<string, string>()));
         _tutorial = new OnboardingLoop(_driver.State, new Config(script), model, service);
         _evaluator = _tutorial.Evaluator;
         _evaluator.Evaluate(Parse("""["set", "step", 99]"""));

@@ -1,89 +1,56 @@
-using System.Text.Json;
 using Deduz;
-using Playhost;
 using ReactiveBindings;
+using TQ.Common.Localization;
+using TQ.ResourceSystem.Common;
+using TQ.ResourceSystem.Extensions.LanguageProvider;
 using Vantor.Foundation.Satchel.Definitions;
+using ExternalResourceProvider = TQ.ResourceSystem.ResourceProviders.ExternalResourceProvider.ExternalResourceProvider;
 
 namespace Vantor.Services;
 
 /// <summary>
-/// The client's texts from the built-in English key table <see cref="TablePath"/>: one JSON object of key and
-/// text pairs. It knows one language, so it never changes language and never notifies.
+/// The player's texts: the font configuration, the language provider over the manifest the resource system holds,
+/// and the default language loaded into the localisation provider; a key the language does not hold is looked up in
+/// the built-in key table. Language choice and manifest updates come with the full localisation service.
 /// </summary>
-public sealed class LocalizationService : SyncStorey, ILocalizationService
+public sealed class LocalizationService : Storey, ILocalizationService
 {
-    public const string TablePath = "Localization/en";
-    public const string LanguageId = "en";
+    public const string FontsConfigPath = "Configs/LocalizedFontsConfig";
+    public const string DefaultLanguageId = "enUS";
 
-    private static readonly Trace Trace = Trace.WithPrefix("LocalizationService");
-
-    private readonly Dictionary<string, string> _texts;
+    private readonly ExternalResourceProvider? _resourceProvider;
+    private readonly IResourceService _resourceService;
+    private LocalizationProvider? _localizationProvider;
+    private ResourceSystemLanguageProvider? _languageProvider;
     private readonly Dispatcher _dispatcher = new();
+    private KeyTableLocalization? _keyTable;
 
-    public LocalizationService(IReadOnlyDictionary<string, string> texts)
+    public LocalizationService(ExternalResourceProvider? resourceProvider, IResourceService resourceService)
     {
-        ArgumentNullException.ThrowIfNull(texts);
-        _texts = new Dictionary<string, string>(texts, StringComparer.Ordinal);
+        _resourceProvider = resourceProvider;
+        _resourceService = resourceService ?? throw new ArgumentNullException(nameof(resourceService));
     }
 
-    public IReadOnlyList<string> SupportedLanguageIds { get; } = [LanguageId];
+    public LocalizedFontsConfig? FontsConfig { get; private set; }
 
-    public string CurrentLanguageId => LanguageId;
+    public IReadOnlyList<string> SupportedLanguageIds =>
+        _languageProvider is { } languages ? [.. languages.GetSupportedLanguages().Order(StringComparer.Ordinal)] : [];
 
-    /// <summary>The service over the built-in table; without the table it knows no key, which the log says once.</summary>
-    public static LocalizationService FromResources()
-    {
-        var table = ResourceRegistry.LoadNow<TextAsset>(TablePath);
-        if (table is null)
-        {
-            Trace.Warning("There is no key table at '" + TablePath + "': every text shows its key");
-            return new LocalizationService(new Dictionary<string, string>());
-        }
-
-        return new LocalizationService(ParseTable(table.Text));
-    }
-
-    /// <summary>The pairs of a key table; anything but one object of texts is refused, naming the first wrong key.</summary>
-    /// <exception cref="InvalidDataException">The text is not a JSON object of texts, or a key repeats.</exception>
-    public static Dictionary<string, string> ParseTable(string json)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        try
-        {
-            using var document = JsonDocument.Parse(json);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException("A key table is one JSON object of key and text pairs.");
-            }
-
-            foreach (var pair in document.RootElement.EnumerateObject())
-            {
-                if (pair.Value.ValueKind != JsonValueKind.String)
-                {
-                    throw new InvalidDataException("The key table's '" + pair.Name + "' is not a text.");
-                }
-
-                if (!texts.TryAdd(pair.Name, pair.Value.GetString()!))
-                {
-                    throw new InvalidDataException("The key table holds '" + pair.Name + "' twice.");
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("The key table is not JSON: " + e.Message, e);
-        }
-
-        return texts;
-    }
+    public string CurrentLanguageId => _localizationProvider?.Language ?? DefaultLanguageId;
 
     public bool TryLocalize(string key, out string text)
     {
-        if (key is not null && _texts.TryGetValue(key, out var found))
+        if (_localizationProvider is { } provider)
         {
-            text = found;
-            return true;
+            if (provider.TryGetLocalization(key, out text))
+            {
+                return true;
+            }
+        }
+
+        if (_keyTable is { } table)
+        {
+            return table.TryLocalize(key, out text);
         }
 
         text = string.Empty;
@@ -92,13 +59,49 @@ public sealed class LocalizationService : SyncStorey, ILocalizationService
 
     public void ChangeLocale(string locale)
     {
-        if (!string.Equals(locale, LanguageId, StringComparison.OrdinalIgnoreCase))
+        if (_localizationProvider is { } provider)
         {
-            Trace.Warning("There is no key table for '" + locale + "': the texts stay in '" + LanguageId + "'");
+            _ = Change(provider, locale);
         }
     }
 
     public Task Actualize(ISatchelDefinitionCatalog catalog) => Task.CompletedTask;
 
     public IDisposable? Subscribe(ISubscriber subscriber) => _dispatcher.Subscribe(subscriber);
+
+    /// <exception cref="InvalidOperationException">The resource service has no remote provider, or the default language does not load.</exception>
+    protected override async Task Mount(CancellationToken token)
+    {
+        FontsConfig = await _resourceService.LoadRequired<LocalizedFontsConfig>(FontsConfigPath, token);
+        var provider = _resourceProvider ?? throw new InvalidOperationException("The resource service offers no remote resource provider.");
+        _languageProvider = await provider.CreateProvider(new ResourceSystemLanguageProviderExtensions.ProviderParams
+        {
+            ManifestUrl = string.Empty,
+            LoadMode = LoadMode.Online,
+            AllowUseCachedManifestInOfflineMode = true,
+            TryToLoadOldVersionOnError = false,
+            UseSyncLoadingForOfflineMode = true,
+        });
+        _keyTable = KeyTableLocalization.FromResources();
+        _localizationProvider = new LocalizationProvider(_languageProvider);
+        if (!await _localizationProvider.Initialize(DefaultLanguageId, DefaultLanguageId))
+        {
+            throw new InvalidOperationException("The language " + DefaultLanguageId + " could not be loaded.");
+        }
+    }
+
+    // Subscribers hear once the new language's texts are in.
+    private async Task Change(LocalizationProvider provider, string locale)
+    {
+        if (await provider.SetLanguage(locale, forceReload: false))
+        {
+            _dispatcher.Dispatch();
+        }
+    }
+
+    protected override void Unmount()
+    {
+        _localizationProvider?.Dispose();
+        _localizationProvider = null;
+    }
 }

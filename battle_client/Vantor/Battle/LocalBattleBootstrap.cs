@@ -152,7 +152,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
         var overlay = overlayObject.GetComponent<OnboardingOverlay>()
             ?? throw new InvalidOperationException("The onboarding overlay '" + Content.TutorialContent.OverlayPath + "' carries no overlay component");
-        var localization = Kernel.TryLocate<ILocalizationService>(out var located) ? located : Kernel.SyncPush(LocalizationService.FromResources());
+        var localization = Kernel.TryLocate<ILocalizationService>(out var located) ? located : Kernel.SyncPush(KeyTableLocalization.FromResources());
         var onboarding = Kernel.SyncPush(new BattleOnboardingService(overlay, localization));
 
         var viewObject = Spawn(viewTemplate);

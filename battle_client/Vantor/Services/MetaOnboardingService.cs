@@ -1,10 +1,43 @@
+using Deduz;
+using Vantor.Analytics;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Model;
+
 namespace Vantor.Services;
 
-/// <summary>The lobby tutorial's service; so far it holds only the registration both tutorial services hand out.</summary>
-public sealed class MetaOnboardingService
+/// <summary>
+/// The lobby's onboarding: the scripts that lead a new player through the lobby come with the lobby tutorial; here
+/// it only mounts with what it will read.
+/// </summary>
+public sealed class MetaOnboardingService : Storey
 {
-    private MetaOnboardingService()
+    public MetaOnboardingService(ISatchelDefinitionCatalog catalog, IPlayerModel playerModel, IResourceService resourceService,
+        IScreenService screenService, IPopupService popupService, IMatchmakingService matchmakingService, IScenarioService scenarioService,
+        IClientAnalytics? clientAnalytics, Parameters parameters)
     {
+        Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
+        PlayerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
+        ArgumentNullException.ThrowIfNull(resourceService);
+        ArgumentNullException.ThrowIfNull(screenService);
+        ArgumentNullException.ThrowIfNull(popupService);
+        ArgumentNullException.ThrowIfNull(matchmakingService);
+        ArgumentNullException.ThrowIfNull(scenarioService);
+        ClientAnalytics = clientAnalytics;
+        Settings = parameters ?? throw new ArgumentNullException(nameof(parameters));
+    }
+
+    public ISatchelDefinitionCatalog Catalog { get; }
+
+    public IPlayerModel PlayerModel { get; }
+
+    public IClientAnalytics? ClientAnalytics { get; }
+
+    public Parameters Settings { get; }
+
+    /// <summary>What the scene gives the onboarding: the address of its hint overlay.</summary>
+    public sealed class Parameters
+    {
+        public string overlayAssetPath = string.Empty;
     }
 
     /// <summary>An anchor's registration under an id; disposing it removes the anchor from its registry, each time.</summary>

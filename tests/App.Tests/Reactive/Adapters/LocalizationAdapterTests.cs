@@ -33,7 +33,7 @@ public sealed class LocalizationAdapterTests : IDisposable
     {
         Scene.Reset();
         _scope = RootContext.Kernel.GrabScope();
-        RootContext.Kernel.SyncPush(new LocalizationService(new Dictionary<string, string>
+        RootContext.Kernel.SyncPush(new KeyTableLocalization(new Dictionary<string, string>
         {
             ["loc_hello"] = "Hello {0}, {1:N1}",
             ["loc_plain"] = "Plain",
