@@ -5,6 +5,8 @@ using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using Vantor.Analytics;
 using Vantor.Battle;
+using Vantor.Battle.Content;
+using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Screens;
@@ -21,16 +23,17 @@ public static class GameContent
 
     private static Action<string> _report = static _ => { };
 
-    public static void Register(Action<string> report)
+    public static void Register(Action<string> report, BattleOptions battleOptions)
     {
         _report = report ?? throw new ArgumentNullException(nameof(report));
+        ArgumentNullException.ThrowIfNull(battleOptions);
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
-        SceneManager.Register("Lobby", static () =>
-        {
-            LobbyStage.Build();
-            new SceneObject("lobby").AddComponent<LobbyBootstrap>();
-        });
+        StartupScenes.RegisterTemplates();
+        SceneManager.Register(StartupScenes.BootstrapScene, () => StartupScenes.BuildBootstrap(battleOptions));
+        SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
+        SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);
         new SceneObject("battle watch").AddComponent<BattleWatch>();
+        new SceneObject("start-up watch").AddComponent<StartupWatch>();
     }
 
     internal static void Report(string line) => _report(line);
@@ -100,37 +103,6 @@ public sealed class EventButton : Behaviour, IPointerClickHandler
     }
 }
 
-/// <summary>The lobby's start-up: its maps, a screen service in the scene's scope, then the home screen.</summary>
-public sealed class LobbyBootstrap : Behaviour
-{
-    private IDisposable? _scope;
-
-    protected override void Start() => _ = Boot();
-
-    protected override void OnDestroy() => _scope?.Dispose();
-
-    private async Task Boot()
-    {
-        try
-        {
-            var kernel = ClientBoot.Kernel;
-            _scope = kernel.GrabScope();
-            var resources = kernel.Locate<IResourceService>();
-            var popups = kernel.Locate<PopupService>();
-            popups.OverridePopupMap(DataAsset.CreateInstance<PopupMapAsset>(), DataAsset.CreateInstance<PopupReskinMapAsset>());
-            var screenMap = await resources.LoadRequired<ScreenMapAsset>("Configs/Lobby/ScreenMap");
-            var screens = new ScreenService(screenMap, null, resources, kernel.RequireProperty<IClientAnalytics>(), new DefaultScreenStyleProvider(), popups, null);
-            await kernel.Push(screens, CancellationToken.None);
-            await screens.ShowScreen(ScreenId.Default, CancellationToken.None);
-            GameContent.Report("lobby " + screens.ActualScreen);
-        }
-        catch (Exception e)
-        {
-            PlayhostLog.LogException(e, this);
-        }
-    }
-}
-
 /// <summary>The home screen: Battle switches to the local battle scene.</summary>
 public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
 {
@@ -172,7 +144,7 @@ public sealed class BackKey : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && ClientBoot.Kernel.TryLocate<IScreenService>(out var screens)
+        if (Input.GetKeyDown(KeyCode.Escape) && RootContext.Kernel.TryLocate<IScreenService>(out var screens)
             && screens.CurrentScreen is IEventSource source)
         {
             source.Events.GetEvent(ScreenProperties.BackId, required: false)?.Dispatch();

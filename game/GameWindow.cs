@@ -16,7 +16,12 @@ public static class GameWindow
     public const string Title = "Vantor";
     public const int Width = 1280;
     public const int Height = 720;
-    public const string Usage = "usage: game [--battle] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
+    public const string PipelineAddress = "Configs/Render/Pipeline";
+
+    /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
+    public const string TutorialScript = "first_battle";
+
+    public const string Usage = "usage: game [--battle] [--tutorial] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
 
     private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
 
@@ -45,9 +50,9 @@ public static class GameWindow
 
     private static int Run(Options options)
     {
-
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
+        settings = options.Tutorial ? settings with { Script = TutorialScript } : settings;
         if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
         {
             Log.Info("Refused the command line: " + unknown);
@@ -69,8 +74,7 @@ public static class GameWindow
         using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
         host.Loaded += _ =>
         {
-            FrameSynchronizationContext.Install();
-            GameContent.Register(options.Report ? Console.WriteLine : static _ => { });
+            GameContent.Register(options.Report ? Console.WriteLine : static _ => { }, BattleContent.CreateOptions(settings));
             // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);
             BattleContent.Register(settings);
@@ -80,14 +84,14 @@ public static class GameWindow
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
             }
 
-            ClientBoot.Start(options.Battle ? SceneId.LocalBattle : SceneId.Meta)
-                .ContinueWith(static t => PlayhostLog.LogException(t.Exception!), TaskContinuationOptions.OnlyOnFaulted);
+            ApplicationBootstrap.FirstScene = options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         };
         host.Run();
         return 0;
     }
 
-    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null);
+    internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
+        bool Tutorial = false);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(CatalogContent catalog, string id)
@@ -104,6 +108,7 @@ public static class GameWindow
     internal static bool TryParse(string[] args, out Options options, out string problem)
     {
         var battle = false;
+        var tutorial = false;
         var report = false;
         ulong? seed = null;
         string? mode = null;
@@ -117,6 +122,9 @@ public static class GameWindow
             {
                 case "--battle":
                     battle = true;
+                    break;
+                case "--tutorial":
+                    tutorial = true;
                     break;
                 case "--report":
                     report = true;
@@ -154,7 +162,7 @@ public static class GameWindow
             }
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial);
         return true;
     }
 }

@@ -3,6 +3,7 @@ using Deduz;
 using Lattix;
 using Lattix.Network;
 using Playhost;
+using Vantor.Presentation.Components;
 using Vantor.Battle;
 using Vantor.Battle.Content.Overlay;
 using Vantor.Battle.Utility;
@@ -25,7 +26,12 @@ namespace Vantor.Game;
 public sealed class SceneReport : Behaviour
 {
     /// <summary>The buttons a test may press, found by the names the overlay and the lobby give them.</summary>
-    public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave"];
+    public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName];
+
+    /// <summary>The agreement dialog's positive button, reported under this name.</summary>
+    public const string AcceptName = "accept";
+
+    private const string DialogPositiveButton = "Positive button";
 
     /// <summary>The overlay's full-window screens, written as "shown NAME" while they stand.</summary>
     public static readonly string[] ScreenNames = [SatchelOverlayView.VersusName, SatchelOverlayView.ResultName];
@@ -54,7 +60,11 @@ public sealed class SceneReport : Behaviour
         Item,
         Held,
         Rows,
+        Tutorial,
     }
+
+    private static string ButtonName(SceneObject o) =>
+        o.Name == DialogPositiveButton && o.GetComponentInParent<ModalDialog>() is not null ? AcceptName : o.Name;
 
     public void Configure(Action<string> write) => _write = write ?? throw new ArgumentNullException(nameof(write));
 
@@ -76,10 +86,10 @@ public sealed class SceneReport : Behaviour
             }
 
             int index;
-            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, o.Name)) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
+            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
                 && !_seen.Contains(new Key(Kind.Button, index)))
             {
-                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(o.Name).Add(" "), rect.ScreenRect));
+                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(ButtonNames[index]).Add(" "), rect.ScreenRect));
             }
             else if (o.Transform is RectTransform && (index = Array.IndexOf(ScreenNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
             {
@@ -108,7 +118,22 @@ public sealed class SceneReport : Behaviour
             ReportWorld(presentation.Loop, camera);
         }
 
+        ReportTutorial();
+
         Forget();
+    }
+
+    // "tutorial step N frame L,T,W,H" while the tough hint's dimming frame stands, "... frame none" otherwise.
+    private void ReportTutorial()
+    {
+        if (Scene.FindFirstObjectOfType<LocalBattleBootstrap>()?.Tutorial is not { } tutorial)
+        {
+            return;
+        }
+
+        _line.Start("tutorial step ").Add(tutorial.LastFiredStep).Add(" frame ");
+        var overlay = Scene.FindFirstObjectOfType<OnboardingOverlay>();
+        Emit(new Key(Kind.Tutorial), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
     }
 
     private void ReportBoard(BattleSceneDescriptor descriptor, Camera camera)

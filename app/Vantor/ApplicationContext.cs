@@ -1,19 +1,75 @@
+using Deduz;
+using Playhost;
+using Playhost.Rendering;
 using TQ.Common.Playhost;
+using Vantor.Context;
+using Vantor.Services;
 
 namespace Vantor;
 
 /// <summary>
-/// The loaded flag of the root services: false until the start-up has mounted them, then true for the rest of the
-/// run. Scene bootstraps wait for it.
+/// Mounts the root services in their fixed order before the first scene and raises the loaded flag, false until
+/// then and true for the rest of the run, for which every scene bootstrap waits.
 /// </summary>
 public static class ApplicationContext
 {
+    /// <summary>The shader the canvases' default material is drawn with.</summary>
+    public const string UiShaderName = "Vantor/UI";
+
+    private static readonly Trace Trace = Trace.ForType(typeof(ApplicationContext));
     private static bool _loaded;
+    private static Func<IStorey>? _battleResultStorey;
 
     public static bool IsLoaded => _loaded;
 
-    /// <summary>Raised by the start-up once the root services are mounted.</summary>
-    public static void MarkLoaded() => _loaded = true;
+    /// <summary>
+    /// Gives the maker of the storey that holds the last battle's result: it lives above this assembly, so the
+    /// composition root registers it before the scene hook.
+    /// </summary>
+    public static void RegisterBattleResultStorey(Func<IStorey> factory) =>
+        _battleResultStorey = factory ?? throw new ArgumentNullException(nameof(factory));
+
+    /// <summary>The scene hook, once before the first scene: starts mounting the root services on the root kernel.</summary>
+    public static void OnBeforeFirstScene() => _ = Load(RootContext.Kernel);
+
+    /// <summary>Starts <see cref="LoadServices"/>; nobody waits for it, so a failure is logged here at once.</summary>
+    public static async Task Load(IKernel kernel)
+    {
+        using var cancellation = new CancellationTokenSource();
+        try
+        {
+            await LoadServices(kernel, cancellation.Token);
+        }
+        catch (Exception e)
+        {
+            Trace.Exception(e);
+        }
+    }
+
+    /// <summary>Mounts the root services one after another, each waited for; a failure ends it there, naming the storey.</summary>
+    /// <exception cref="InvalidOperationException">No battle-result storey is registered, or a root storey failed to mount.</exception>
+    public static async Task LoadServices(IKernel kernel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(kernel);
+        await FrameSynchronizationContext.NextFrame();
+        // Certificates keep the platform's ordinary validation: chain to a trusted root and the host's name.
+        var battleResults = _battleResultStorey
+            ?? throw new InvalidOperationException("No battle-result storey is registered: the root services cannot be mounted.");
+        var resources = await Mount(kernel, new ResourceService(), token);
+        var popups = new PopupService(resources);
+        await Mount(kernel, new LocalizationService(resources.ResourceProvider, resources), token);
+        await Mount(kernel, popups, token);
+        await Mount(kernel, new ApplicationService(resources, popups), token);
+        await Mount(kernel, ApplicationStateService.Create(), token);
+        await Mount(kernel, new SceneService(resources), token);
+        await Mount(kernel, battleResults(), token);
+        await Mount(kernel, new UiStylesService(resources), token);
+        GraphicsSettings.DefaultCanvasMaterial.ShaderName = UiShaderName;
+        if (!token.IsCancellationRequested)
+        {
+            _loaded = true;
+        }
+    }
 
     /// <summary>Completes once the flag is set, checking once a frame; a cancelled token ends it with a cancellation.</summary>
     public static async Task WaitForLoaded(CancellationToken token)
@@ -25,5 +81,27 @@ public static class ApplicationContext
         }
 
         token.ThrowIfCancellationRequested();
+    }
+
+    /// <summary>Raises the flag for hosts that mount their own root services (harnesses of tests and benchmarks).</summary>
+    public static void MarkLoaded() => _loaded = true;
+
+    /// <summary>Forgets the flag and the registration, for tests that start the client more than once in one process.</summary>
+    public static void ResetForTests()
+    {
+        _loaded = false;
+        _battleResultStorey = null;
+    }
+
+    private static async Task<T> Mount<T>(IKernel kernel, T storey, CancellationToken token) where T : IStorey
+    {
+        try
+        {
+            return await kernel.PushStorey(storey, token);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new InvalidOperationException("The root storey " + storey.GetType().Name + " failed to mount: " + e.Message, e);
+        }
     }
 }

@@ -9,14 +9,18 @@ namespace Vantor;
 /// <summary>
 /// Base of every scene's bootstrap: once the root services are loaded and the kernel's mount queue is empty it
 /// runs <see cref="OnStart"/>. What it retains in <see cref="Lifetime"/> ends when its scene object is disabled or
-/// destroyed.
+/// destroyed; that also cancels the start, so a routine still waiting pushes nothing above a released scope.
 /// </summary>
 public abstract class Bootstrap : Behaviour
 {
+    private static readonly Trace Trace = Trace.ForType<Bootstrap>();
+
     private readonly DisposableCollection _lifetime = new();
+    private CancellationTokenSource? _start;
 
     protected Bootstrap() => Kernel = RootContext.Kernel;
 
+    /// <summary>The root kernel, unless a subclass sets another before the start.</summary>
     public IKernel Kernel { get; protected set; }
 
     public ILifetime Lifetime => _lifetime;
@@ -28,9 +32,17 @@ public abstract class Bootstrap : Behaviour
 
     protected override void Start() => Started = Run();
 
-    protected override void OnDisable() => _lifetime.Release();
+    protected override void OnDisable() => Release();
 
-    protected override void OnDestroy() => _lifetime.Release();
+    protected override void OnDestroy() => Release();
+
+    private void Release()
+    {
+        var start = _start;
+        _start = null;
+        start?.Cancel();
+        _lifetime.Release();
+    }
 
     // What the analytics holds goes out before a failed start leaves the scene stuck.
     private void FlushAnalytics()
@@ -44,19 +56,27 @@ public abstract class Bootstrap : Behaviour
         }
         catch (Exception e)
         {
-            PlayhostLog.LogException(e, this);
+            Trace.Exception(e, this);
         }
     }
 
     private async Task Run()
     {
-        using var cancellation = new CancellationTokenSource();
+        var cancellation = new CancellationTokenSource();
+        _start = cancellation;
         var token = cancellation.Token;
         try
         {
             await ApplicationContext.WaitForLoaded(token);
             await Kernel.WaitMountQueue(token);
+            token.ThrowIfCancellationRequested();
             await OnStart(token);
+            if (ReferenceEquals(_start, cancellation))
+            {
+                _start = null;
+            }
+
+            cancellation.Dispose();
         }
         catch (OperationCanceledException)
         {
@@ -65,8 +85,8 @@ public abstract class Bootstrap : Behaviour
         catch (Exception e)
         {
             // Nobody awaits the start routine: the failure is logged here and stays on the task.
-            PlayhostLog.LogException(e, this);
             FlushAnalytics();
+            Trace.Exception(e, this);
             throw;
         }
     }

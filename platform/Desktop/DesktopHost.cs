@@ -43,6 +43,7 @@ public class DesktopHost : Game
     private bool _resizing;
     private bool _paused;
     private int _drawn;
+    private int _sleepTimeout = int.MinValue;
     private string? _title;
     private int _followedRate = -1;
     private bool _uncappedNoted;
@@ -164,6 +165,11 @@ public class DesktopHost : Game
         DeviceFacts.Fill(Window.Handle);
         StartupHooks.Run(StartupPhase.BeforeFirstScene);
         Loaded?.Invoke(this);
+        if (SceneManager.BuildList.Count > 0)
+        {
+            SceneManager.LoadSceneNow(SceneManager.BuildList[0], LoadSceneMode.Single);
+        }
+
         StartupHooks.Run(StartupPhase.AfterFirstSceneLoaded);
     }
 
@@ -176,11 +182,25 @@ public class DesktopHost : Game
         }
 
         FollowTargetFrameRate();
+        FollowSleepTimeout();
         PollInput();
         _nativeHooks?.Update();
         HostFrame.Run((float)gameTime.ElapsedGameTime.TotalSeconds);
         ShowTitle();
         base.Update(gameTime);
+    }
+
+    // The screen saver stays off while the application asks never to sleep; SDL's own default is off as well.
+    private void FollowSleepTimeout()
+    {
+        var timeout = Screen.SleepTimeout;
+        if (timeout == _sleepTimeout)
+        {
+            return;
+        }
+
+        _sleepTimeout = timeout;
+        ScreenSaver.Set(enabled: timeout != SleepTimeout.NeverSleep);
     }
 
     protected override void Draw(GameTime gameTime)

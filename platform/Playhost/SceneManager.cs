@@ -14,7 +14,33 @@ public static partial class SceneManager
     private static readonly List<Action> Running = [];
     private static int _nextId;
 
+    private static string[] _buildList = [];
+
     public static int SceneCount => Loaded.Count;
+
+    /// <summary>The scenes of the build in order: index 0 is the one the host loads first.</summary>
+    public static IReadOnlyList<string> BuildList => _buildList;
+
+    /// <summary>Replaces the build list; every name must be registered by the time it is loaded by index.</summary>
+    public static void SetBuildList(params string[] sceneNames)
+    {
+        ArgumentNullException.ThrowIfNull(sceneNames);
+        foreach (var name in sceneNames)
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(name, nameof(sceneNames));
+        }
+
+        _buildList = [.. sceneNames];
+    }
+
+    /// <summary>Loads the build list's scene at the index, at the next update step, as <see cref="LoadScene(string, LoadSceneMode)"/> does.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The build list has no such index; nothing is loaded.</exception>
+    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(buildIndex, _buildList.Length);
+        LoadScene(_buildList[buildIndex], mode);
+    }
 
     /// <summary>The scene new objects are counted in: the last loaded, unless another was made active.</summary>
     public static SceneHandle ActiveScene { get; private set; }
@@ -122,7 +148,11 @@ public static partial class SceneManager
         ActiveScene = default;
     }
 
-    public static void ClearRegistrations() => Builders.Clear();
+    public static void ClearRegistrations()
+    {
+        Builders.Clear();
+        _buildList = [];
+    }
 
     internal static void RunPending()
     {

@@ -10,6 +10,13 @@ public static class Screen
     /// <summary>The display's density in dots per inch as the host reads it; 0 when it cannot tell.</summary>
     public static float Dpi { get; set; }
 
+    /// <summary>
+    /// Seconds of no input after which the display may dim, or <see cref="Playhost.SleepTimeout.NeverSleep"/>;
+    /// <see cref="Playhost.SleepTimeout.SystemSetting"/> (the start value) leaves it to the system. A desktop host
+    /// keeps the screen saver off while it runs with <see cref="Playhost.SleepTimeout.NeverSleep"/>.
+    /// </summary>
+    public static int SleepTimeout { get; set; } = Playhost.SleepTimeout.SystemSetting;
+
     /// <summary>Raised after the size changed, on the main thread.</summary>
     public static event Action? Resized;
 
@@ -27,4 +34,11 @@ public static class Screen
         Transform.LayoutVersion++;
         Resized?.Invoke();
     }
+}
+
+/// <summary>The special values of <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
 }

@@ -31,7 +31,7 @@ internal sealed class LocalBattleHarness : IDisposable
     private readonly IDisposable _scope;
 
     /// <param name="rootService">A further root service over the harness's resources, pushed last (the client analytics).</param>
-    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null)
+    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null, string script = "")
     {
         Scene.Reset();
         ResourceRegistry.Reset();
@@ -42,7 +42,7 @@ internal sealed class LocalBattleHarness : IDisposable
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
         BattleContent.Unregister();
-        BattleContent.Register(new BattleContent.Settings { Catalog = SampleContent.Value, BattleModeId = battleModeId, MatchSeed = seed });
+        BattleContent.Register(new BattleContent.Settings { Catalog = SampleContent.Value, BattleModeId = battleModeId, MatchSeed = seed, Script = script });
         Results = new BattleResultService();
         var boot = Boot(rootService);
         Step();

@@ -30,7 +30,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     {
         Reset();
         TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(ClientBoot.PipelineAddress);
+        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress);
         LobbyStage.Build();
         if (!post)
         {

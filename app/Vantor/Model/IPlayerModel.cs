@@ -15,4 +15,7 @@ public interface IPlayerModel
     /// <see cref="ExperimentsSnapshot.GetExperimentGroup"/>); none before the first rebuild.
     /// </summary>
     ExperimentsSnapshot? Experiments { get; }
+
+    /// <summary>The current player; none before the first snapshot.</summary>
+    Meta.Model.SatchelModel.Player? Player => null;
 }

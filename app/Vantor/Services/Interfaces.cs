@@ -19,8 +19,8 @@ public interface IResourceService
     Task UnloadUnused();
 }
 
-/// <summary>Texts in the player's language.</summary>
-public interface ILocalizationService
+/// <summary>Texts in the player's language; subscribers hear when the language changes.</summary>
+public interface ILocalizationService : IReactive
 {
     bool TryLocalize(string key, out string text);
 

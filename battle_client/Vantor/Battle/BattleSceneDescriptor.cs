@@ -4,7 +4,7 @@ using ReactiveBindings;
 namespace Vantor.Battle;
 
 /// <summary>The references of a battle scene, filled in the scene and published through the battle scene service.</summary>
-public sealed class BattleSceneDescriptor
+public sealed class BattleSceneDescriptor : Vantor.Presentation.Components.IBattleSceneCamera
 {
     public Camera? SceneCamera { get; set; }
 

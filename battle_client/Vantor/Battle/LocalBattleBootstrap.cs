@@ -5,12 +5,15 @@ using Playhost;
 using QorPlay.Catalog;
 using TQ.Common.Playhost;
 using Vantor.Analytics;
+using Vantor.Battle.Onboarding;
 using Vantor.Battle.Services;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using ReactiveBindings;
+using Vantor.Presentation.Components;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
@@ -42,6 +45,9 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
     public ulong MatchSeed { get; private set; }
 
     public LocalMatchRoom? Room { get; private set; }
+
+    /// <summary>The tutorial's runner while the battle has a script; none otherwise.</summary>
+    public OnboardingLoop? Tutorial { get; private set; }
 
     /// <summary>Without analytics of the client a logging sender stands in.</summary>
     public override IBattleAnalyticsSender? ClientBattleAnalyticsSender
@@ -113,14 +119,84 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         Room = NewRoom(playerId.Value, team, parameters, definition, ticket);
         var state = await PostConfigure(new PostConfigurationOptions(descriptor, Room, false, MatchSeed), token);
 
-        if (hasScript || sceneService.GetScriptConfig(string.Empty) is not null)
+        var script = hasScript ? (await resources.LoadRequired<TextAsset>(OnboardingPathPrefix + definition.Script, token)).Text : string.Empty;
+        token.ThrowIfCancellationRequested();
+        if (sceneService.GetScriptConfig(script) is { } scriptConfig)
         {
-            // The battle tutorial arrives with its own subsystem; the battle plays on without it.
-            Log.Error("Tutorial script '" + definition.Script + "' cannot run here: the battle plays without the tutorial");
+            await StartTutorial(state, scriptConfig, resources, token);
         }
 
         state.AddTeamSizes(battleOptions.teamSizes);
         AddBot(state, catalog, definition.BotId, MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Bot"));
+    }
+
+    /// <summary>
+    /// The tutorial's overlays, its onboarding service on the kernel and the loop that runs the script, all ended
+    /// with the scene. Experiment groups none and A get the mentor panel, later groups the banner.
+    /// </summary>
+    private async Task StartTutorial(GameState state, IScriptConfig scriptConfig, IResourceService resources, CancellationToken token)
+    {
+        var camera = Kernel.RequireProperty<BattleSceneDescriptor>().SceneCamera;
+        var viewPath = battleOptions.GetExperimentGroup() <= 1 ? Content.TutorialContent.TutorialPath : Content.TutorialContent.SoftTutorialPath;
+        var viewTemplate = await resources.LoadRequired<SceneObject>(viewPath, token);
+        var overlayTemplate = await resources.LoadRequired<SceneObject>(Content.TutorialContent.OverlayPath, token);
+        token.ThrowIfCancellationRequested();
+
+        var overlayObject = Spawn(overlayTemplate);
+        if (overlayObject.GetComponent<Canvas>() is { } overlayCanvas)
+        {
+            FitToCamera(overlayCanvas, camera, cameraSpace: true);
+            // A clone keeps fields only: the order is set again, above the HUD.
+            overlayCanvas.SortingOrder = Content.TutorialContent.OverlaySortingOrder;
+        }
+
+        var overlay = overlayObject.GetComponent<OnboardingOverlay>()
+            ?? throw new InvalidOperationException("The onboarding overlay '" + Content.TutorialContent.OverlayPath + "' carries no overlay component");
+        var localization = Kernel.TryLocate<ILocalizationService>(out var located) ? located : Kernel.SyncPush(KeyTableLocalization.FromResources());
+        var onboarding = Kernel.SyncPush(new BattleOnboardingService(overlay, localization));
+
+        var viewObject = Spawn(viewTemplate);
+        if (viewObject.GetComponentInChildren<Canvas>(includeInactive: true) is { } viewCanvas)
+        {
+            FitToCamera(viewCanvas, camera, cameraSpace: false);
+            viewCanvas.SortingOrder = Content.TutorialContent.OverlaySortingOrder + 1;
+        }
+
+        var viewModel = viewObject.GetComponent<ViewModelBase>()
+            ?? throw new InvalidOperationException("The tutorial view '" + viewPath + "' carries no view model");
+        Tutorial = new OnboardingLoop(state, scriptConfig, viewModel, onboarding);
+        Lifetime.Retain(Tutorial);
+        Log.Info("Tutorial started: " + scriptConfig.CreateSequence().Count + " steps");
+    }
+
+    private SceneObject Spawn(SceneObject template)
+    {
+        var instance = PlayhostObject.Instantiate(template);
+        instance.IsActive = true;
+        Lifetime.Retain(new DestroyWithScene(instance));
+        return instance;
+    }
+
+    private static void FitToCamera(Canvas canvas, Camera? camera, bool cameraSpace)
+    {
+        if (cameraSpace)
+        {
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        }
+
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = camera?.NearClipPlane ?? canvas.PlaneDistance;
+    }
+
+    private sealed class DestroyWithScene(SceneObject sceneObject) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (PlayhostObject.IsAlive(sceneObject))
+            {
+                PlayhostObject.Destroy(sceneObject);
+            }
+        }
     }
 
     /// <summary>The room of a local battle: the one local player, its team and parameters, and its join ticket; always a tutorial room.</summary>

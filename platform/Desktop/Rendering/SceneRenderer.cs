@@ -226,6 +226,7 @@ public sealed partial class SceneRenderer : IDisposable
         [BuiltInShaders.CooldownBand] = BuiltInEffects.CooldownBand,
         [BuiltInShaderDefinitions.UiEffects] = LookEffects.UiEffects,
         [BuiltInShaderDefinitions.GradientSprite] = LookEffects.GradientSprite,
+        [SoftMask.ShaderName] = SoftMaskEffect.Definition,
     };
 
     public void Dispose()

@@ -79,6 +79,12 @@ public sealed class GameReport
     public bool IsShopLaidOut => Gold is not null && BagGrid is not null && Items.Any(static i => i.InShop) && Items.All(static i => i.At is not null);
 
     /// <summary>Whether the overlay's full-window screen of that name stands.</summary>
+    /// <summary>The tutorial step that fired last; null outside a tutorial.</summary>
+    public int? TutorialStep => _latest.TryGetValue("tutorial", out var line) ? Int(line.Split(' ')[2]) : null;
+
+    /// <summary>The tough hint's frame on screen while it stands.</summary>
+    public Box? TutorialFrame => _latest.TryGetValue("tutorial", out var line) && line.Split(' ')[4] is var box && box != "none" ? ParseBox(box) : null;
+
     public bool Shown(string name) => _latest.ContainsKey("shown " + name);
 
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
@@ -176,7 +182,7 @@ public sealed class GameReport
         var key = parts[0] switch
         {
             "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" or "rows" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" or "rows" or "tutorial" => parts[0],
             _ => null,
         };
         if (key is not null)

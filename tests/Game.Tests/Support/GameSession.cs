@@ -32,13 +32,35 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Starts the game as <see cref="Start"/> does, its player preferences holding the given texts.</summary>
     public static GameSession StartWithPreferences(int firstDisplay, TimeSpan patience, IReadOnlyDictionary<string, string> preferences,
-        params string[] args)
+        params string[] args) =>
+        Launch(firstDisplay, patience, data =>
+        {
+            WritePreferences(data, preferences);
+            // The agreement was accepted on an earlier run of this data folder.
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+        }, args);
+
+    /// <summary>
+    /// Starts the game on a data folder no run has used, or on a copy of another session's data folder, as a second
+    /// start of the same user finds it.
+    /// </summary>
+    public static GameSession StartFresh(int firstDisplay, TimeSpan patience, string? dataOf, params string[] args) =>
+        Launch(firstDisplay, patience, data =>
+        {
+            if (dataOf is not null)
+            {
+                Copy(ProductFolder(dataOf), ProductFolder(data));
+            }
+        }, args);
+
+    private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args)
     {
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
         try
         {
-            WritePreferences(x.UserFolder("data"), preferences);
+            prepareData(x.UserFolder("data"));
             x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
             return new GameSession(x);
         }
@@ -114,6 +136,14 @@ public sealed class GameSession : IDisposable
         return int.Parse(_x.Tool("convert", path, "-crop", crop, "-format", "%k", "info:").Trim(), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The mean brightness (0 to 1) of a box of a saved screenshot.</summary>
+    public double Brightness(string name, GameReport.Box box)
+    {
+        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
+        var crop = FormattableString.Invariant($"{box.Width}x{box.Height}+{box.Left}+{box.Top}");
+        return double.Parse(_x.Tool("convert", path, "-crop", crop, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Closes the window as a window manager's close button does and returns the exit code.</summary>
     public int? Close()
     {
@@ -130,7 +160,21 @@ public sealed class GameSession : IDisposable
 
     public void Dispose() => _x.Dispose();
 
-    // The store's file in the child's data folder: the product's folder under XDG_DATA_HOME.
+    // The child's data folder: the product's folder under XDG_DATA_HOME.
+    private static string ProductFolder(string data) =>
+        Directory.CreateDirectory(Path.Combine(data, typeof(Program).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "Game.Tests")).FullName;
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    // The store's file in the child's data folder.
     private static void WritePreferences(string data, IReadOnlyDictionary<string, string> preferences)
     {
         if (preferences.Count == 0)
@@ -138,8 +182,7 @@ public sealed class GameSession : IDisposable
             return;
         }
 
-        var product = typeof(Program).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "Game.Tests";
-        var folder = Directory.CreateDirectory(Path.Combine(data, product)).FullName;
+        var folder = ProductFolder(data);
         var entries = new JsonObject();
         foreach (var (key, text) in preferences)
         {

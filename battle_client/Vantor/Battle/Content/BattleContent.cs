@@ -37,6 +37,9 @@ public static class BattleContent
         public string Nickname { get; init; } = "Player";
 
         public ulong? MatchSeed { get; init; }
+
+        /// <summary>The tutorial script id of the local game; empty for the plain battle.</summary>
+        public string Script { get; init; } = string.Empty;
     }
 
     /// <summary>The settings of the next local battle; the scene reads them each time it loads.</summary>
@@ -50,6 +53,7 @@ public static class BattleContent
         Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, BuildOverlay);
         SceneManager.Register(LocalBattleScene, BuildLocalBattle);
         SceneManager.Register(MapScene, BuildMap);
+        TutorialContent.Register();
     }
 
     public static void Unregister()
@@ -58,6 +62,7 @@ public static class BattleContent
         Templates.Unregister(BattleModeOverlayFactory.SatchelOverlayPath);
         SceneManager.Unregister(LocalBattleScene);
         SceneManager.Unregister(MapScene);
+        TutorialContent.Unregister();
     }
 
     /// <summary>The options of a local battle from the settings: the catalog's first character and every first-step item.</summary>
@@ -69,6 +74,7 @@ public static class BattleContent
         options.nickname = settings.Nickname;
         options.modeId = settings.BattleModeId;
         options.gameEventId = settings.GameEventId;
+        options.Script = settings.Script;
         options.battleScenes = new BattleScenesConfig { ScenesList = [MapScene], SelectedScene = MapScene };
         var content = settings.Catalog;
         var passive = new HashSet<string>(content.Characters.SelectMany(static c => c.PassiveItems.Select(static p => p.Id)), StringComparer.Ordinal);
@@ -143,6 +149,8 @@ public static class BattleContent
         var bootstrap = new SceneObject("local battle").AddComponent<LocalBattleBootstrap>();
         bootstrap.loadingCamera = camera;
         bootstrap.battleOptions = CreateOptions(settings);
+        // The tutorial plays once: the lobby's Battle afterwards is the plain battle.
+        Current = settings with { Script = string.Empty };
         bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
         bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
             ?? throw new InvalidOperationException($"The local battle has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");

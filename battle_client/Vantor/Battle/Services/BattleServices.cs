@@ -9,7 +9,7 @@ using Vantor.Foundation.Satchel.Definitions;
 namespace Vantor.Battle.Services;
 
 /// <summary>The battle scene's own objects: its descriptor, and the tutorial script of the scene.</summary>
-public sealed class BattleSceneService : SyncStorey, IPropertyOwner<BattleSceneDescriptor>
+public sealed class BattleSceneService : SyncStorey, IPropertyOwner<BattleSceneDescriptor>, IPropertyOwner<Vantor.Presentation.Components.IBattleSceneCamera>
 {
     private readonly BattleSceneDescriptor _sceneDescriptor;
     private readonly ScriptDefinition _scriptDefinition;
@@ -27,6 +27,8 @@ public sealed class BattleSceneService : SyncStorey, IPropertyOwner<BattleSceneD
     public SceneHandle Scene { get; }
 
     public BattleSceneDescriptor Property => _sceneDescriptor;
+
+    Vantor.Presentation.Components.IBattleSceneCamera IPropertyOwner<Vantor.Presentation.Components.IBattleSceneCamera>.Property => _sceneDescriptor;
 
     /// <summary>A configuration over the given text, or the scene's own script when it is empty; none without text.</summary>
     public IScriptConfig? GetScriptConfig(string? script)

@@ -57,7 +57,17 @@ public sealed class CoreAsync
             return;
         }
 
-        if (_token.IsCancellationRequested)
+        RunDeferred(evaluator, budget, forms, _token);
+    }
+
+    /// <summary>
+    /// The end of a deferred wait: the forms on what their call left of its budget, unless the evaluator was
+    /// disposed meanwhile. Nobody awaits the task, so a failure is reported as the engine reports an unhandled one.
+    /// </summary>
+    public static void RunDeferred(Evaluator evaluator, EvaluationBudget budget, ArraySlice<Node> forms, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(evaluator);
+        if (token.IsCancellationRequested)
         {
             Evaluator.DropDeferred(budget);
             return;
@@ -69,7 +79,6 @@ public sealed class CoreAsync
         }
         catch (Exception e)
         {
-            // Nobody awaits the task: report as the engine reports an unhandled error.
             PlayhostLog.LogException(e);
         }
     }

@@ -212,6 +212,8 @@ public sealed class ServiceExtensionTests : FrameFixture
         }
 
         public Task Actualize(ISatchelDefinitionCatalog catalog) => Task.CompletedTask;
+
+        public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
     }
 
     private sealed class FakePopups : IPopupService

@@ -84,6 +84,29 @@ public sealed class ZunoWrapperTests : IDisposable
         Assert.Empty(ModalDialog.Open);
     }
 
+    [Fact]
+    public async Task Resetting_the_player_forgets_the_agreement_so_the_reload_asks_for_it_again()
+    {
+        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+        var first = ZunoWrapper.ShowGdprWindow();
+        RunUntil(() => ModalDialog.Top is not null);
+        Press(ModalDialog.Top!.ButtonOf(DialogButton.Positive)!);
+        RunUntil(() => first.IsCompleted);
+        Assert.True(await first);
+        var application = new global::Vantor.ApplicationService(new NoResources(), null);
+        var reloads = 0;
+        application.LoadStartupScene = () => reloads++;
+
+        application.ResetPlayerAndReload();
+        RunUntil(() => !ConsentRecord.Read().AgreementAccepted);
+        var again = ZunoWrapper.ShowGdprWindow();
+        RunUntil(() => ModalDialog.Top is not null);
+
+        Assert.Equal(1, reloads);
+        Assert.False(again.IsCompleted);
+        Assert.Contains(NativeSide.Recorded, static c => c.ClassName == DesktopClasses.ConsentModule && c.Method == "reset");
+    }
+
     [Theory]
     [InlineData(false, 0, new[] { "setup", "enableFirebaseConsentSetting" })]
     [InlineData(true, 1, new[] { "setup", "enableFirebaseConsentSetting", "showNotice" })]
@@ -158,6 +181,19 @@ public sealed class ZunoWrapperTests : IDisposable
         }
 
         HostFrame.Run(0.016f);
+    }
+
+    private sealed class NoResources : IResourceService
+    {
+        public Task<T?> Load<T>(string address, CancellationToken token) where T : PlayhostObject => Task.FromResult<T?>(null);
+
+        public Task<SceneHandle> LoadScene(string sceneName, LoadSceneMode mode, CancellationToken token) => throw new NotSupportedException();
+
+        public void LoadSceneSync(string sceneName, LoadSceneMode mode) => throw new NotSupportedException();
+
+        public Task UnloadScene(SceneHandle scene) => throw new NotSupportedException();
+
+        public Task UnloadUnused() => Task.CompletedTask;
     }
 
     private void Press(Button button)

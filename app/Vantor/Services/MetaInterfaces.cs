@@ -1,0 +1,56 @@
+using Deduz;
+using Vantor.Model;
+
+namespace Vantor.Services;
+
+/// <summary>The lobby's flows over the meta session: the player model and the busyness model are its properties.</summary>
+public interface IMetaService : IPropertyOwner<IPlayerModel>, IPropertyOwner<MetaBusynessModel>
+{
+    /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
+    Task<bool> LoadCatalog(CancellationToken token);
+
+    /// <summary>Completes once the current player has been fetched.</summary>
+    Task GetPlayerAsync(CancellationToken token);
+}
+
+/// <summary>The door of services that send gateway requests of their own.</summary>
+public interface IGatewayService
+{
+}
+
+/// <summary>Where the player is, as the friends' lists show it.</summary>
+public enum PlayerOnlineLocation
+{
+    Offline = 0,
+    Battle = 1,
+    Menu = 2,
+}
+
+/// <summary>The player's public profile as others see it.</summary>
+public interface IPublicProfileService
+{
+    void UpdateLocation(PlayerOnlineLocation location);
+}
+
+public interface IFriendshipService
+{
+}
+
+public interface ISquadService
+{
+}
+
+/// <summary>The backend's clock.</summary>
+public interface ITimeService
+{
+    DateTime UtcNow { get; }
+}
+
+public interface IGameEventsService
+{
+}
+
+/// <summary>The social sign-in of the platform.</summary>
+public interface ISocialService
+{
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.Content.Overlay;
+using Vantor.Battle.Onboarding;
+using Vantor.Context;
+using Vantor.Presentation.Components;
+using Vantor.Services;
+
+namespace Vantor.Battle.Content;
+
+/// <summary>
+/// The built-in objects of the battle tutorial until the authored ones exist: the hint overlay with its dimming
+/// frame, the mentor panel and its banner form, and the anchors put on the HUD and the board once a tutorial runs.
+/// </summary>
+public static class TutorialContent
+{
+    public const string OverlayPath = "UI/Screens/BattleOnboardingOverlay";
+    public const string TutorialPath = "UI/Battle/SatchelTutorial";
+    public const string SoftTutorialPath = "UI/Battle/SatchelSoftTutorial";
+    public const int OverlaySortingOrder = 60;
+
+    public static void Register()
+    {
+        Templates.Register(OverlayPath, BuildOverlay);
+        Templates.Register(TutorialPath, () => BuildTutorial(banner: false));
+        Templates.Register(SoftTutorialPath, () => BuildTutorial(banner: true));
+    }
+
+    public static void Unregister()
+    {
+        Templates.Unregister(OverlayPath);
+        Templates.Unregister(TutorialPath);
+        Templates.Unregister(SoftTutorialPath);
+    }
+
+    private static SceneObject BuildOverlay()
+    {
+        var canvas = Canvas.Create("battle onboarding overlay", OverlaySortingOrder);
+        var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
+        frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0.5f, 0.5f);
+        frame.SceneObject.AddComponent<SoftMask>();
+        // Hidden until a tough hint: the overlay component is added before it knows its frame.
+        frame.SceneObject.IsActive = false;
+        canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildTutorial(bool banner)
+    {
+        var canvas = Canvas.Create(banner ? "soft tutorial" : "tutorial", OverlaySortingOrder + 1);
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((OnboardingLoop.MentorHintKey, PropertyType.String));
+        canvas.SceneObject.AddComponent<MentorHintView>().banner = banner;
+        canvas.SceneObject.AddComponent<TutorialAnchors>();
+        return canvas.SceneObject;
+    }
+}
+
+/// <summary>The mentor's hint: a panel (or a small banner) with the localised text of "mentor-hint", hidden while it is empty.</summary>
+public sealed class MentorHintView : Behaviour
+{
+    public bool banner;
+
+    private IDisposable? _subscription;
+
+    protected override void Start()
+    {
+        var root = SceneObject.Transform;
+        var panel = RectTransform.Create("mentor hint", root);
+        // Between the shop and the bag, so neither is hidden.
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = banner ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0.67f);
+        panel.AnchoredPosition = banner ? new Vector2(0, -64) : Vector2.Zero;
+        panel.SizeDelta = banner ? new Vector2(420, 36) : new Vector2(520, 80);
+        panel.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.18f, 0.94f);
+        var text = RectTransform.Create("text", panel);
+        text.Stretch();
+        var label = text.SceneObject.AddComponent<TextLabel>();
+        label.FontSize = banner ? 15 : 20;
+        label.Color = Color.White;
+        var hint = SceneObject.GetComponent<ViewModel>()!.GetString(NameId.Intern(OnboardingLoop.MentorHintKey), required: true)!;
+        void Apply(string? key)
+        {
+            panel.SceneObject.IsActive = !string.IsNullOrEmpty(key);
+            label.Text = string.IsNullOrEmpty(key) ? string.Empty : Localized(key);
+        }
+
+        Apply(hint.Value);
+        _subscription = hint.Subscribe(Apply);
+    }
+
+    protected override void OnDestroy() => _subscription?.Dispose();
+
+    internal static string Localized(string key) =>
+        RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization.Localize(key) : key;
+}
+
+/// <summary>
+/// Puts anchors on what the battle tutorial points at, once the HUD and the board exist: Ready, Reroll and Lock
+/// ("hud/ready", "hud/reroll", "hud/lock") and the shop slots ("shop/slot-0" on), each with a tooltip beside it.
+/// </summary>
+public sealed class TutorialAnchors : Behaviour
+{
+    private static readonly (string Name, string Id)[] HudAnchors =
+    [
+        (SatchelOverlayView.ReadyName, "hud/ready"), (SatchelOverlayView.RerollName, "hud/reroll"), (SatchelOverlayView.LockName, "hud/lock"),
+    ];
+
+    private bool _hudDone;
+    private bool _boardDone;
+
+    protected override void Update()
+    {
+        if (!_hudDone && Canvas.All.FirstOrDefault(static c => c.SceneObject.GetComponent<SatchelOverlayView>() is not null) is { } hud)
+        {
+            foreach (var (name, id) in HudAnchors)
+            {
+                if (FindDeep(hud.SceneObject.Transform, name) is RectTransform target)
+                {
+                    Attach(target, id);
+                    _hudDone = true;
+                }
+            }
+        }
+
+        if (!_boardDone && RootContext.Kernel.TryResolveProperty<BattleSceneDescriptor>(out var descriptor) && descriptor is { ShopSlots.Length: > 0 })
+        {
+            for (var i = 0; i < descriptor.ShopSlots.Length; i++)
+            {
+                if (descriptor.ShopSlots[i] is { } slot)
+                {
+                    Attach2D(slot, "shop/slot-" + i.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+
+            _boardDone = true;
+        }
+
+        if (_hudDone && _boardDone)
+        {
+            Enabled = false;
+        }
+    }
+
+    private void Attach(RectTransform target, string id)
+    {
+        var anchorObject = new SceneObject(id + " anchor") { IsActive = false };
+        anchorObject.Transform.SetParent(target);
+        var frame = RectTransform.Create("frame", target);
+        frame.Stretch();
+        frame.SceneObject.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.25f, 0.35f);
+        frame.SceneObject.IsActive = false;
+        var anchor = anchorObject.AddComponent<OnboardingAnchor>();
+        anchor.idPrefix = id;
+        anchor.maskTransform = target;
+        target.SceneObject.GetComponentsInChildren(true, anchor.mask);
+        anchor.frame = frame.SceneObject;
+        Finish(anchorObject, anchor);
+    }
+
+    private void Attach2D(Transform slot, string id)
+    {
+        var anchorObject = new SceneObject(id + " anchor") { IsActive = false };
+        anchorObject.Transform.SetParent(slot);
+        var anchor = anchorObject.AddComponent<OnboardingAnchor2D>();
+        anchor.idPrefix = id;
+        anchor.maskSize = new Vector2(1.2f, 1.2f);
+        Finish(anchorObject, anchor);
+    }
+
+    /// <summary>The anchor's own view model and its tooltip, which lives on this canvas and follows the anchor.</summary>
+    private void Finish(SceneObject anchorObject, OnboardingAnchorBase anchor)
+    {
+        var model = anchorObject.AddComponent<ViewModel>();
+        model.Table = BattleContent.Properties(("tooltip/loc-key", PropertyType.String), ("tooltip/icon", PropertyType.String));
+        anchor.viewModel = model;
+        var tip = RectTransform.Create(anchorObject.Name + " tooltip", SceneObject.Transform);
+        tip.AnchorMin = tip.AnchorMax = Vector2.Zero;
+        tip.Pivot = new Vector2(0.5f, 0);
+        tip.SizeDelta = new Vector2(260, 44);
+        tip.SceneObject.AddComponent<Image>().Color = new Color(0.98f, 0.95f, 0.82f, 0.97f);
+        var text = RectTransform.Create("text", tip);
+        text.Stretch();
+        var label = text.SceneObject.AddComponent<TextLabel>();
+        label.FontSize = 14;
+        label.Color = new Color(0.12f, 0.1f, 0.08f, 1);
+        var follow = tip.SceneObject.AddComponent<AnchorTooltip>();
+        follow.anchor = anchor;
+        follow.label = label;
+        follow.model = model;
+        anchor.tooltip = tip.SceneObject.AddComponent<TooltipWidget>();
+        tip.SceneObject.IsActive = false;
+        anchorObject.IsActive = true;
+    }
+
+    private static Transform? FindDeep(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (FindDeep(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A tooltip above its anchor on screen, showing the localised text of the anchor's "tooltip/loc-key".</summary>
+public sealed class AnchorTooltip : Behaviour
+{
+    public OnboardingAnchorBase? anchor;
+    public TextLabel? label;
+    public ViewModel? model;
+
+    protected override void LateUpdate()
+    {
+        if (anchor is null || label is null || model is null || SceneObject.Transform is not RectTransform rect)
+        {
+            return;
+        }
+
+        var key = model.GetString(OnboardingAnchorBase.Properties.TooltipLocKeyProperty, required: false)?.Value;
+        label.Text = string.IsNullOrEmpty(key) ? string.Empty : MentorHintView.Localized(key);
+        var at = anchor.GetScreenPosition();
+        var size = anchor.GetSize();
+        var scale = rect.Parent is RectTransform parent && parent.ScreenScale.Y > 0 ? parent.ScreenScale : Vector2.One;
+        rect.AnchoredPosition = new Vector2(at.X / scale.X, (at.Y + (size.Y * 0.5f) + 6) / scale.Y);
+    }
+}

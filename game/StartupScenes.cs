@@ -1,0 +1,104 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using Vantor.Battle;
+using Vantor.Battle.Content;
+using Vantor.Context;
+using Vantor.Context.Definitions;
+using Vantor.Definitions;
+using Vantor.Presentation;
+using Vantor.Services;
+
+namespace Vantor.Game;
+
+/// <summary>The start-up scene (build index 0: the application bootstrap and the start logo) and the lobby scene.</summary>
+public static class StartupScenes
+{
+    public const string BootstrapScene = "Bootstrap";
+    public const string LobbyScene = "Lobby";
+    public const string ScreenMapAddress = "Configs/Lobby/ScreenMap";
+    public const float LogoSeconds = 1;
+    public const string LogoEnabledKey = "set-enabled";
+    public const string ComicsAddress = "Popups/OnboardingComics";
+
+    /// <summary>The templates the start-up scene's popups show.</summary>
+    public static void RegisterTemplates() => Templates.Register(ComicsAddress, static () =>
+    {
+        var canvas = Canvas.Create("onboarding comics");
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties();
+        return canvas.SceneObject;
+    });
+
+    public static void BuildBootstrap(BattleOptions battleOptions)
+    {
+        var logo = BuildLogo();
+        var bootstrap = new SceneObject("application bootstrap").AddComponent<ApplicationBootstrap>();
+        bootstrap.battleOptions = battleOptions;
+        bootstrap.metaLinks = DataAsset.CreateInstance<MetaLinkMap>();
+        bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMeta.Host);
+        bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
+        bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress }];
+        bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
+        bootstrap.startLogoPresenter = logo;
+    }
+
+    public static void BuildLobby()
+    {
+        LobbyStage.Build();
+        var bootstrap = new SceneObject("lobby bootstrap").AddComponent<MetaBootstrap>();
+        bootstrap.screenMap = Resources.Load<ScreenMapAsset>(ScreenMapAddress)
+            ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
+        bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
+        bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
+    }
+
+    private static StartLogoPresenter BuildLogo()
+    {
+        var canvas = Canvas.Create("start logo");
+        // Inactive while it is put together: the presenter reads its view model when enabled.
+        canvas.SceneObject.SetActive(false);
+        var camera = new SceneObject("logo camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
+        var rect = RectTransform.Create("logo", canvas.SceneObject.Transform);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(600, 120);
+        var label = rect.SceneObject.AddComponent<TextLabel>();
+        label.Text = GameWindow.Title;
+        label.FontSize = 72;
+        label.Color = Color.White;
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean));
+        var presenter = canvas.SceneObject.AddComponent<StartLogoPresenter>();
+        presenter.viewModel = canvas.SceneObject.GetComponent<ViewModel>();
+        presenter.showLogoTimeSc = LogoSeconds;
+        canvas.SceneObject.SetActive(true);
+        return presenter;
+    }
+}
+
+/// <summary>
+/// With "--report": "consent shown" when the agreement dialog opens and "lobby SCREEN" once a lobby's bootstrap has
+/// shown its screen.
+/// </summary>
+public sealed class StartupWatch : Behaviour
+{
+    private ModalDialog? _dialog;
+    private MetaBootstrap? _lobby;
+
+    protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
+
+    protected override void Update()
+    {
+        if (Scene.FindFirstObjectOfType<ModalDialog>() is { } dialog && !ReferenceEquals(dialog, _dialog))
+        {
+            _dialog = dialog;
+            GameContent.Report("consent shown");
+        }
+
+        if (Scene.FindFirstObjectOfType<MetaBootstrap>() is { } lobby && lobby.Started is { IsCompletedSuccessfully: true } && !ReferenceEquals(lobby, _lobby)
+            && RootContext.Kernel.TryLocate<IScreenService>(out var screens))
+        {
+            _lobby = lobby;
+            GameContent.Report("lobby " + screens.ActualScreen);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using global::Lattix;
+using global::Lattix.Network;
+using global::Vantor.Battle;
+using global::Vantor.Foundation;
+using global::Vantor.Foundation.Satchel;
+using ReactiveBindings.Scripting;
+
+namespace BattleClient.Tests.Vantor.Battle.Onboarding;
+
+/// <summary>The sample tutorial script drives a whole local battle on the fake clock, with scripted input.</summary>
+public sealed class TutorialBattleTests
+{
+    private const int MaxFrames = 20 * 60 * 6;
+
+    [Fact]
+    public void The_sample_script_guides_the_first_drop_and_the_match_finishes()
+    {
+        using var harness = new LocalBattleHarness(seed: 7, script: "first_battle");
+        var bootstrap = harness.StartLocalBattle();
+        var tutorial = bootstrap.Tutorial ?? throw new InvalidOperationException("no tutorial");
+        var state = bootstrap.GameState!;
+        var world = state.World;
+        var fired = new List<(int Step, ushort Tick)>();
+        tutorial.Sequence.StepFired += i => fired.Add((i, state.BattleParameters.GameTime.Tick));
+
+        // The first packing pauses on the tough hint of the first shop slot.
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(2), 20 * 20));
+        Assert.True(state.GameInstance.TimeController.IsPaused);
+        Assert.Equal(2, world.GetComponentOrDefault<MaxLives>(EvaluationProtagonist(world)).Value);
+        var item = ShopItem(world, slot: 0);
+
+        // Column 3 is refused: the request never reaches the battle and the filter reports None.
+        bootstrap.playerInput.EquipmentMoveTo(item, true, new BagPosition(3, 2), 0, default);
+        LocalBattleHarness.Step();
+        Assert.Equal(SatchelInputAction.None, bootstrap.playerInput.GetCurrentInput().Action);
+        Assert.Equal("None", ScriptText(tutorial.Evaluator, "input-filter/last-input"));
+        Assert.False(tutorial.Sequence.IsDone(3));
+
+        // Column 2 passes, and the step after it lifts the pause.
+        bootstrap.playerInput.EquipmentMoveTo(item, true, new BagPosition(2, 2), 0, default);
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(3), 20));
+        Assert.False(state.GameInstance.TimeController.IsPaused);
+
+        harness.PlayToTheMeta(bootstrap, MaxFrames);
+        Assert.Equal([0, 1, 2, 3, 4, 5], fired.Select(static f => f.Step).Take(6));
+        // Steps 1 and 2 fire in the one pass of the first packing tick; 3 and 4 once the drop is sampled.
+        Assert.Equal(fired[1].Tick, fired[2].Tick);
+        Assert.Equal(fired[3].Tick, fired[4].Tick);
+        Assert.True(fired[0].Tick < fired[1].Tick);
+        // The next battle from the lobby is the plain one.
+        Assert.Equal(string.Empty, global::Vantor.Battle.Content.BattleContent.Current!.Script);
+    }
+
+    private static Entity EvaluationProtagonist(World world) =>
+        global::Vantor.Battle.Onboarding.EvaluationSatchelProtagonist.FindProtagonist(world);
+
+    private static NetworkEntity ShopItem(World world, int slot)
+    {
+        var items = world.GetTableKeys<ShopSlot>().ToArray();
+        foreach (var item in items)
+        {
+            if (world.TryGetComponent<ShopSlot>(item, out var s) && s.Slot == slot && world.TryGetComponent<NetworkEntity>(item, out var id))
+            {
+                return id;
+            }
+        }
+
+        throw new InvalidOperationException("no shop item in slot " + slot);
+    }
+
+    private static string ScriptText(Evaluator evaluator, string name) => NodeConverter.String.Convert(evaluator.Evaluate(Node.CreateAtom(name)));
+}

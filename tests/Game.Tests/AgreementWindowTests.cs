@@ -1,0 +1,48 @@
+using Game.Tests.Support;
+using Vantor.Game;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A new player's first start under Xvfb: the agreement dialog over the start logo, Accept, the lobby, a short
+/// battle and back; a second start of the same data folder goes to the lobby without asking.
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class AgreementWindowTests : IDisposable
+{
+    private const string Lobby = "lobby Default";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public void The_first_start_asks_for_the_agreement_and_a_second_start_does_not()
+    {
+        _game = GameSession.StartFresh(600, GiveUp, null, "--mode", "satchel-short", "--seed", "7");
+        _game.WaitFor(static l => l == "consent shown");
+        var accept = _game.WaitUntil(static r => r.Button(SceneReport.AcceptName) is not null).Button(SceneReport.AcceptName)!.Value;
+        _game.Shot("agreement.png");
+        Assert.DoesNotContain(_game.Seen, static l => l == Lobby);
+
+        _game.Click(accept.Centre);
+        _game.WaitFor(static l => l == Lobby);
+        var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
+        _game.Shot("agreement-lobby.png");
+        _game.Click(battle.Centre);
+        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result")).Button("leave")!.Value;
+        _game.Click(leave.Centre);
+        var game = _game;
+        _game.WaitUntil(_ => game.Seen.Count(static l => l == Lobby) == 2);
+        _game.CloseCleanly();
+        var data = _game.UserFolder("data");
+
+        using var again = GameSession.StartFresh(600, Patience, data);
+        again.WaitFor(static l => l == Lobby);
+        again.Shot("agreement-second-start.png");
+        again.CloseCleanly();
+        Assert.DoesNotContain(again.Seen, static l => l == "consent shown");
+    }
+
+}

@@ -1,0 +1,162 @@
+using App.Tests;
+using Deduz;
+using Playhost;
+using TQ.Common.Playhost;
+using Vantor;
+using Vantor.Analytics;
+using Vantor.Battle.Content;
+using Vantor.Battle.Services;
+using Vantor.Content;
+using Vantor.Context;
+using Vantor.Game;
+using Vantor.Game.StandIns;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Services;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// The client's start-up on the root kernel with the game's scenes and the local stand-ins, on a fake frame clock:
+/// consent windows that answer at once, client analytics that record, and a data folder of its own.
+/// </summary>
+internal sealed class StartupHarness : IDisposable
+{
+    public const float FrameLength = 0.05f;
+
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private readonly IDisposable _scope;
+    private readonly string _folder = Directory.CreateTempSubdirectory("startup-").FullName;
+
+    public StartupHarness()
+    {
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        HostFrame.Reset();
+        FrameSynchronizationContext.Install();
+        TextResources.Register(typeof(SampleCatalog).Assembly);
+        Application.PersistentDataPath = _folder;
+        // The native bridge as the host's after-first-scene hooks start it; once a process, as there.
+        TQ.NativeServices.Core.CoreInitialization.Initialize();
+        TQ.NativeServices.PlatformManagement.InternalInitialize();
+        ApplicationContext.ResetForTests();
+        LocalMeta.Reset();
+        Unregister();
+        var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(SampleCatalog.ReadText()), BattleModeId = "satchel-short", MatchSeed = 7 };
+        GameContent.Register(Reports.Add, BattleContent.CreateOptions(settings));
+        BattleContent.Register(settings);
+        SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
+        ApplicationBootstrap.ShowGdprWindow = () =>
+        {
+            GdprShown++;
+            return Task.FromResult(GdprAnswer);
+        };
+        ApplicationBootstrap.ShowTcfWindow = () =>
+        {
+            TcfShown++;
+            return Task.CompletedTask;
+        };
+        ApplicationBootstrap.CreateClientAnalytics = () =>
+        {
+            var analytics = new RecordingAnalytics();
+            Analytics.Add(analytics);
+            return analytics;
+        };
+        ApplicationContext.RegisterBattleResultStorey(static () => new BattleResultService());
+        _scope = Kernel.GrabScope();
+        Base = Kernel.Storeys.Count;
+    }
+
+    public const string NetworkBattleScene = "NetworkBattle";
+
+    public static Kernel Kernel => RootContext.Kernel;
+
+    /// <summary>The kernel's height before the harness pushed anything.</summary>
+    public int Base { get; }
+
+    public List<string> Reports { get; } = [];
+
+    /// <summary>The client analytics of each run of the start-up, in order.</summary>
+    public List<RecordingAnalytics> Analytics { get; } = [];
+
+    public int GdprShown { get; private set; }
+
+    public int TcfShown { get; private set; }
+
+    public bool GdprAnswer { get; set; } = true;
+
+    /// <summary>The names of the storeys the harness's scope holds, bottom first.</summary>
+    public string[] Storeys => [.. Kernel.Storeys.Skip(Base).Select(static s => s.GetType().Name)];
+
+    public static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            HostFrame.Run(FrameLength);
+        }
+    }
+
+    /// <summary>Steps until the condition holds, for at most the frames and ten seconds: the language provider loads on a worker thread.</summary>
+    public static bool StepUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        for (var i = 0; i < maxFrames && !done() && Environment.TickCount64 < deadline; i++)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return done();
+    }
+
+    /// <summary>Mounts the root services as the scene hook does and steps until they are.</summary>
+    public void LoadRoot()
+    {
+        var load = ApplicationContext.LoadServices(Kernel, CancellationToken.None);
+        Assert.True(StepUntil(() => load.IsCompleted), "the root services did not mount");
+        load.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Loads the start-up scene as the host does and steps until a lobby has shown its screen, or the frames run out.</summary>
+    public bool StartUp(Func<bool>? until = null)
+    {
+        SceneManager.LoadSceneNow(StartupScenes.BootstrapScene, LoadSceneMode.Single);
+        return StepUntil(until ?? LobbyShown);
+    }
+
+    public bool LobbyShown() => Scene.FindFirstObjectOfType<MetaBootstrap>() is { Started.IsCompletedSuccessfully: true }
+        && Scene.FindFirstObjectOfType<ApplicationBootstrap>() is null;
+
+    /// <summary>The steps the funnel's events carried, in the order the last run's analytics got them.</summary>
+    public string[] Steps(string funnel, int run = -1) =>
+        [.. Analytics[run < 0 ? Analytics.Count + run : run].Events.Where(e => e.Name == funnel).Select(static e => (string)e[AnalyticsFunnel.StepParamKey]!)];
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        ApplicationBootstrap.ShowGdprWindow = ZunoWrapper.ShowGdprWindow;
+        ApplicationBootstrap.ShowTcfWindow = DidomiWrapper.ShowTcfWindow;
+        ApplicationBootstrap.CreateClientAnalytics = static () => new TallylineClientAnalytics();
+        ApplicationBootstrap.FirstScene = Vantor.Definitions.SceneId.Meta;
+        MetaBootstrap.IsBatchMode = static () => Application.IsBatchMode;
+        ApplicationContext.ResetForTests();
+        LocalMeta.Reset();
+        Unregister();
+        Scene.Reset();
+        SceneManager.Reset();
+        ResourceRegistry.Reset();
+        HostFrame.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        Application.PersistentDataPath = string.Empty;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static void Unregister()
+    {
+        Templates.Unregister(GameContent.LobbyHomeAddress);
+        Templates.Unregister(StartupScenes.ComicsAddress);
+        SceneManager.Unregister(StartupScenes.BootstrapScene);
+        SceneManager.Unregister(StartupScenes.LobbyScene);
+        SceneManager.Unregister(NetworkBattleScene);
+        BattleContent.Unregister();
+    }
+}

@@ -1,0 +1,309 @@
+using App.Tests;
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using TQ.NativeServices.Crashlytics;
+using Vantor;
+using Vantor.Analytics;
+using Vantor.Definitions;
+using Vantor.Game.StandIns;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
+using Vantor.Popups.Satchel;
+using Vantor.Services;
+using Vantor.Signals;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The start-up on a deterministic frame pump: the root services, the start-up scene's bootstrap and the lobby's.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class StartupTests
+{
+    private static readonly string[] RootStoreys =
+        ["ResourceService", "LocalizationService", "PopupService", "ApplicationService", "ApplicationStateService", "SceneService", "BattleResultService", "UiStylesService"];
+
+    private static readonly string[] ApplicationStoreys =
+    [
+        "NetworkAnalyticsService", "ZendeskService", "MetaManifestService", "RegionPingService", "ClientAnalyticsService", "SoundService", "HapticService",
+        "ScenarioService", "AppsFlyerService", "ZunoService", "SocialService", "AnalyticsFunnelService", "MetaService", "UiAnalyticsService",
+        "PublicProfileService", "TimeService", "SquadService", "GameEventsService", "MatchmakingService", "FriendshipService", "BattleOptionsService",
+        "ScreenResolutionScaleService", "QualityService", "InAppPurchaseService", "ApplicationServices", "ProfileDeletionService",
+    ];
+
+    private static readonly string[] LobbyStoreys =
+    [
+        "PlayerAttributesMigrationService", "MetaModelsService", "VfxPoolService", "ViewCatalogsService", "MetaSceneService", "ScreenService",
+        "PlayerAttributesSyncService", "ShopService", "NotificationService", "AnalyticsLobbyTechnicalService", "AvatarService", "MetaOnboardingService",
+    ];
+
+    [Fact]
+    public void The_root_services_mount_in_their_order_and_raise_the_loaded_flag()
+    {
+        using var harness = new StartupHarness();
+
+        harness.LoadRoot();
+
+        Assert.Equal(RootStoreys, harness.Storeys);
+        Assert.True(ApplicationContext.IsLoaded);
+        Assert.Equal("local", StartupHarness.Kernel.Locate<ApplicationService>().LobbyId!.Value);
+        Assert.Equal(ApplicationContext.UiShaderName, Playhost.Rendering.GraphicsSettings.DefaultCanvasMaterial.ShaderName);
+    }
+
+    [Fact]
+    public void Without_a_battle_result_storey_the_root_mount_fails_naming_it_and_pushes_nothing()
+    {
+        using var harness = new StartupHarness();
+        ApplicationContext.ResetForTests();
+
+        var load = ApplicationContext.LoadServices(StartupHarness.Kernel, CancellationToken.None);
+        StartupHarness.StepUntil(() => load.IsCompleted);
+
+        var error = Assert.IsType<InvalidOperationException>(load.Exception!.InnerException);
+        Assert.Contains("battle-result storey", error.Message, StringComparison.Ordinal);
+        Assert.Empty(harness.Storeys);
+        Assert.False(ApplicationContext.IsLoaded);
+    }
+
+    [Fact]
+    public void Quitting_during_a_root_mount_unmounts_what_was_pushed_and_pushes_nothing_more()
+    {
+        using var harness = new StartupHarness();
+        using var kernel = new Kernel();
+
+        var load = ApplicationContext.LoadServices(kernel, CancellationToken.None);
+        StartupHarness.StepUntil(() => kernel.Storeys.Count >= 2);
+        kernel.Dispose();
+        Assert.True(StartupHarness.StepUntil(() => load.IsCompleted));
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Empty(kernel.Storeys);
+    }
+
+    [Fact]
+    public void Pause_and_resume_reach_the_dispatcher_and_the_log()
+    {
+        using var harness = new StartupHarness();
+        using var log = new LogCapture();
+        harness.LoadRoot();
+        var seen = new List<bool>();
+        using var subscription = StartupHarness.Kernel.LocateDispatcher<ApplicationPausedSignal>().Subscribe(s => seen.Add(s.IsPaused));
+
+        Scene.SetPause(true);
+        Scene.SetPause(false);
+
+        Assert.Equal([true, false], seen);
+        Assert.Contains(log.Lines, static l => l.Contains("Pause True", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, static l => l.Contains("Pause False", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bootstrap_whose_scene_starts_after_loading_goes_on_in_the_same_frame()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        var frame = Time.FrameCount;
+
+        StartupHarness.Step();
+
+        Assert.Equal(frame + 1, probe.StartedInFrame);
+    }
+
+    [Fact]
+    public void The_technical_funnel_records_every_application_service_in_order_and_ends_after_the_first_scene()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        string[] technical =
+        [
+            "01_ApplicationBootstrapBegin", "02_NetworkAnalyticsService", "03_ZendeskService", "04_MetaManifestService", "05_RegionPingService",
+            "06_ClientAnalyticsService", "07_SoundService", "08_HapticService", "09_ScenarioService", "10_AppsFlyerService", "11_ZunoService",
+            "12_SocialService", "13_AnalyticsFunnelService", "14_MetaService", "15_UiAnalyticsService", "16_PublicProfileService",
+            "17_TimeService", "18_SquadService", "19_GameEventsService", "20_MatchmakingService", "21_FriendshipService",
+            "22_BattleOptionsService", "23_ScreenResolutionScaleService", "24_QualityService", "25_InAppPurchaseService",
+            "26_ApplicationServices", "27_ApplicationBootstrapEnd",
+        ];
+        Assert.Equal(technical, harness.Steps(AppBootstrapTechnicalFunnel.EventName));
+        Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
+        StartupHarness.Step();
+        Assert.Equal(["lobby Default"], harness.Reports);
+        Assert.Equal((1, 1), (harness.GdprShown, harness.TcfShown));
+    }
+
+    [Fact]
+    public void The_start_up_funnel_ends_with_the_lobby_once_even_after_a_battle_and_back()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var scenes = StartupHarness.Kernel.Locate<ISceneService>();
+
+        _ = scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<MetaBootstrap>() is null));
+        Assert.Equal([.. RootStoreys, .. ApplicationStoreys], harness.Storeys.Take(RootStoreys.Length + ApplicationStoreys.Length));
+        Assert.DoesNotContain(LobbyStoreys[0], harness.Storeys);
+        _ = scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+        Assert.Equal(
+            [StartAppFunnel.AppStart, StartAppFunnel.ZunoShowed, StartAppFunnel.ZunoDidomiShowed, StartAppFunnel.ZendeskServiceStarted,
+                StartAppFunnel.MetaManifestStart, StartAppFunnel.MetaManifestSuccess, StartAppFunnel.ConnectStart, StartAppFunnel.ConnectSuccess,
+                StartAppFunnel.AuthSuccess, StartAppFunnel.GetSnapshotSuccess, StartAppFunnel.GetCatalogSuccess, StartAppFunnel.LobbyLoadingStart,
+                StartAppFunnel.LobbyLoadingSuccess],
+            harness.Steps(StartAppFunnel.EventName));
+        Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
+        Assert.Equal(2, harness.Steps(MetaBootstrapTechnicalFunnel.EventName).Count(static s => s.EndsWith(MetaBootstrapTechnicalFunnel.End, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(OnboardingStep.FirstBattle, true, "Lobby", 1)]
+    [InlineData(OnboardingStep.FirstBattle, false, "Lobby", 1)]
+    [InlineData(OnboardingStep.NewTavernEquipment, true, StartupHarness.NetworkBattleScene, 0)]
+    public void The_first_scene_follows_the_onboarding_step_and_a_stored_network_game(OnboardingStep step, bool storedGame, string scene, int comics)
+    {
+        using var harness = new StartupHarness();
+        LocalMeta.OnboardingStep = step;
+        LocalMeta.StoredNetworkGame = storedGame;
+        harness.LoadRoot();
+        var comicsBefore = OnboardingComicsPopup.Shown;
+
+        Assert.True(harness.StartUp(() => Scene.FindFirstObjectOfType<ApplicationBootstrap>() is null));
+
+        Assert.Equal(scene, SceneManager.ActiveScene.Name);
+        Assert.Equal(comics, OnboardingComicsPopup.Shown - comicsBefore);
+        var steps = harness.Steps(StartAppFunnel.EventName);
+        Assert.Equal(scene == "Lobby", steps.Contains(StartAppFunnel.LobbyLoadingStart));
+        Assert.Equal(scene != "Lobby", steps.Contains(StartAppFunnel.GoToBattle));
+        Assert.EndsWith(AppBootstrapTechnicalFunnel.End, harness.Steps(AppBootstrapTechnicalFunnel.EventName)[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Maintenance_holds_the_start_up_before_the_client_analytics_until_the_manifest_clears()
+    {
+        using var harness = new StartupHarness();
+        var maintenance = true;
+        LocalMeta.Maintenance = () => maintenance;
+        harness.LoadRoot();
+
+        harness.StartUp(static () => false);
+
+        Assert.Equal("RegionPingService", harness.Storeys[^1]);
+        maintenance = false;
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+        Assert.Contains("ClientAnalyticsService", harness.Storeys);
+    }
+
+    [Fact]
+    public void An_agreement_error_quits_before_any_analytics_exists()
+    {
+        using var harness = new StartupHarness();
+        harness.GdprAnswer = false;
+        harness.LoadRoot();
+
+        harness.StartUp(static () => Application.IsQuitRequested);
+
+        Assert.True(Application.IsQuitRequested);
+        Assert.Empty(harness.Analytics);
+        Assert.Equal(0, harness.TcfShown);
+        Assert.Equal(RootStoreys, harness.Storeys);
+        Assert.Equal("after_gdpr: False", Crashlytics.Properties[ApplicationBootstrap.NativeDialogStatusKey]);
+    }
+
+    [Fact]
+    public void In_batch_mode_the_lobby_mounts_nothing()
+    {
+        using var harness = new StartupHarness();
+        MetaBootstrap.IsBatchMode = static () => true;
+        Crashlytics.SetProperty(MetaBootstrap.GameStateKey, "before");
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        Assert.Equal([.. RootStoreys, .. ApplicationStoreys], harness.Storeys);
+        Assert.Equal("boostrap", Crashlytics.Properties[MetaBootstrap.GameStateKey]);
+    }
+
+    [Fact]
+    public void A_reload_shows_the_consent_windows_again_and_mounts_the_application_services_anew_above_the_root()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var first = StartupHarness.Kernel.Locate<IApplicationServices>();
+        var application = StartupHarness.Kernel.Locate<ApplicationService>();
+
+        application.ReloadApplication();
+        Assert.Equal(RootStoreys, harness.Storeys);
+        application.ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+        Assert.Equal((2, 2, 2), (harness.GdprShown, harness.TcfShown, harness.Analytics.Count));
+        Assert.NotSame(first, StartupHarness.Kernel.Locate<IApplicationServices>());
+        Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
+        Assert.Equal(StartAppFunnel.AppStart, harness.Steps(StartAppFunnel.EventName)[0]);
+    }
+
+    [Fact]
+    public void A_profile_conflict_screen_is_kept_while_the_lobby_step_still_goes_out()
+    {
+        using var harness = new StartupHarness();
+        Templates.Register(ConflictAddress, static () =>
+        {
+            var canvas = Canvas.Create("conflict");
+            canvas.SceneObject.AddComponent<ConflictScreen>();
+            return canvas.SceneObject;
+        });
+        SceneManager.Unregister(Vantor.Game.StartupScenes.LobbyScene);
+        SceneManager.Register(Vantor.Game.StartupScenes.LobbyScene, static () =>
+        {
+            Vantor.Game.StartupScenes.BuildLobby();
+            var map = Scene.FindFirstObjectOfType<MetaBootstrap>()!.screenMap!;
+            map.entries = [.. map.entries, new ScreenMapAsset.Entry { key = ScreenId.ProfileConflict, value = ConflictAddress }];
+        });
+        harness.LoadRoot();
+        try
+        {
+            harness.StartUp(static () => StartupHarness.Kernel.TryLocate<ScenarioService>(out _));
+            StartupHarness.Kernel.Locate<ScenarioService>().Add(new ConflictOnScreen());
+
+            Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+            Assert.Equal(ScreenId.ProfileConflict, StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
+            Assert.Contains(StartAppFunnel.LobbyLoadingSuccess, harness.Steps(StartAppFunnel.EventName));
+        }
+        finally
+        {
+            Templates.Unregister(ConflictAddress);
+        }
+    }
+
+    private const string ConflictAddress = "Screens/ProfileConflict";
+
+    private sealed class ConflictScreen : Vantor.Screens.AbstractScreen
+    {
+    }
+
+    private sealed class ConflictOnScreen : IScenarioHandler<ResolveProfileConflictScenario>
+    {
+        public async Task<ResolveProfileConflictScenario> RunScenario(ResolveProfileConflictScenario scenario, CancellationToken token)
+        {
+            await StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.ProfileConflict, token);
+            return scenario;
+        }
+    }
+
+    private sealed class Probe : Bootstrap
+    {
+        public int StartedInFrame { get; private set; } = -1;
+
+        protected override Task OnStart(CancellationToken token)
+        {
+            StartedInFrame = Time.FrameCount;
+            return Task.CompletedTask;
+        }
+    }
+}

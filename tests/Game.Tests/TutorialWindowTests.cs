@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Game.Tests.Support;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The scripted first battle under Xvfb, played with the mouse as a new player would: the dimmed screen with the
+/// hint on the first shop slot, a drop at a refused column that snaps back, the guided drop, Ready, the fight, the
+/// result and Leave. Screenshots of the hint and the result go into TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class TutorialWindowTests : IDisposable
+{
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public void The_tutorial_guides_the_first_drop_and_plays_to_the_result()
+    {
+        var clock = Stopwatch.StartNew();
+        _game = GameSession.Start(600, GiveUp, "--tutorial", "--mode", "satchel-short", "--seed", "7");
+
+        // The first packing waits under the tough hint of the first shop slot.
+        var report = _game.WaitUntil(static r => r.TutorialStep == 2 && r.IsShopLaidOut && !r.Shown("versus")
+            && r.TutorialFrame is { } f && r.Slot(0) is { } slot && Inside(slot, f.Centre));
+        Assert.Equal(2, report.TutorialStep);
+        var frame = report.TutorialFrame!.Value;
+        Thread.Sleep(300);
+        _game.Shot("tutorial-hint.png");
+        var inside = Inset(frame);
+        var outside = new GameReport.Box(frame.Left + frame.Width + 40, Math.Max(0, frame.Top - 120), 60, 60);
+        Assert.True(_game.Brightness("tutorial-hint.png", outside) < 0.6 * _game.Brightness("tutorial-hint.png", inside),
+            "the screen around the hint is not dimmed");
+
+        var item = report.Items.Where(static i => i.InShop && i.Slot == 0).Single();
+        var grid = report.BagGrid!.Value;
+        var (w, h) = item.Size!.Value;
+        var free = report.FreeCells;
+        int FreeRow(int column) => Enumerable.Range(0, 8).First(y =>
+            Enumerable.Range(column, w).All(x => Enumerable.Range(y, h).All(yy => free.Contains((x, yy)))));
+
+        // Column 3 is refused: the item goes back to the shop and the step waits.
+        Drop(item, grid.ReleasePoint(3, FreeRow(3), w));
+        var home = item.At!.Value;
+        _game.WaitUntil(r => r.ItemById(item.Id) is { InShop: true, At: { } at } && Math.Abs(at.X - home.X) <= 3 && Math.Abs(at.Y - home.Y) <= 3);
+        Thread.Sleep(500);
+        Assert.Equal(2, _game.Report.TutorialStep);
+
+        // Column 2 is the guided drop: it lands and the tutorial moves on to Ready.
+        // The view settles on its slot a moment after it is back: the press waits for it.
+        Thread.Sleep(500);
+        _game.Shot("tutorial-refused.png");
+        Drop(item, grid.ReleasePoint(2, FreeRow(2), w));
+        _game.WaitUntil(r => r.ItemById(item.Id) is { InBag: true } && r.TutorialStep >= 4);
+        var ready = _game.WaitUntil(static r => r.Button("ready") is not null).Button("ready")!.Value;
+        _game.Click(ready.Centre);
+
+        _game.WaitUntil(static r => r.IsFight);
+        while (_game.WaitUntil(r => r.Result is not null || r.IsPacking).Result is null)
+        {
+            Assert.True(clock.Elapsed < GiveUp, "the tutorial match did not finish within " + GiveUp);
+            var phase = _game.Report.Phase;
+            if (_game.WaitUntil(r => r.Button("ready") is not null || r.Phase != phase).Button("ready") is { } again && _game.Report.Phase == phase)
+            {
+                _game.Click(again.Centre);
+            }
+
+            _game.WaitUntil(r => r.Phase != phase || r.Result is not null);
+        }
+
+        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result")).Button("leave")!.Value;
+        // The result screen fades in.
+        Thread.Sleep(1500);
+        _game.Shot("tutorial-result.png");
+        _game.Click(leave.Centre);
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.CloseCleanly();
+    }
+
+    private void Drop(GameReport.Item item, (int X, int Y) release)
+    {
+        var game = _game!;
+        game.Move(item.At!.Value);
+        game.Press();
+        game.Glide(item.At.Value, release, 8);
+        Thread.Sleep(200);
+        game.Release();
+    }
+
+    private static bool Inside(GameReport.Box box, (int X, int Y) point) =>
+        point.X >= box.Left && point.X < box.Left + box.Width && point.Y >= box.Top && point.Y < box.Top + box.Height;
+
+    private static GameReport.Box Inset(GameReport.Box box) =>
+        new(box.Left + (box.Width / 4), box.Top + (box.Height / 4), Math.Max(1, box.Width / 2), Math.Max(1, box.Height / 2));
+}
