@@ -40,6 +40,8 @@ public static class ClientBoot
         var analytics = await Kernel.PushStorey(new ClientAnalyticsService(new MetaHostId(ClientAnalyticsService.LocalHost), new TallylineClientAnalytics(), resources, paused.Dispatcher));
         await Kernel.PushStorey(new ScreenResolutionScaleService(analytics.ClientAnalytics));
         await Kernel.PushStorey(new QualityService());
+        await Kernel.PushStorey(new SoundService(resources));
+        await Kernel.PushStorey(new HapticService());
         ApplicationContext.MarkLoaded();
         await scenes.SwitchScene(firstScene, CancellationToken.None);
     }

@@ -1,5 +1,6 @@
 using Deduz;
 using Playhost;
+using Playhost.Audio;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
@@ -100,9 +101,11 @@ public sealed class EventButton : Behaviour, IPointerClickHandler
     }
 }
 
-/// <summary>The lobby's start-up: its maps, a screen service in the scene's scope, then the home screen.</summary>
+/// <summary>The lobby's start-up: its music, its maps, a screen service in the scene's scope, then the home screen.</summary>
 public sealed class LobbyBootstrap : Behaviour
 {
+    public const string LobbyMusic = "event:/Music/Lobby";
+
     private IDisposable? _scope;
 
     protected override void Start() => _ = Boot();
@@ -115,6 +118,11 @@ public sealed class LobbyBootstrap : Behaviour
         {
             var kernel = ClientBoot.Kernel;
             _scope = kernel.GrabScope();
+            if (kernel.TryLocate<SoundService>(out var sounds))
+            {
+                sounds.PlayMusic(EventReference.Find(LobbyMusic, sounds.Engine), releaseFadeout: false);
+            }
+
             var resources = kernel.Locate<IResourceService>();
             var popups = kernel.Locate<PopupService>();
             popups.OverridePopupMap(DataAsset.CreateInstance<PopupMapAsset>(), DataAsset.CreateInstance<PopupReskinMapAsset>());

@@ -113,6 +113,7 @@ public class SoundService : Storey
 
         _musicEvent = new MusicEvent(id, _engine.CreateInstance(new EventReference(id, reference.Path)));
         _musicEvent.Play();
+        _trace.Info("music " + reference + (_musicEvent.IsValid ? " started" : " is not in a loaded bank"));
     }
 
     /// <summary>

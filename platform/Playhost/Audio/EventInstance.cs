@@ -33,6 +33,9 @@ public sealed class EventInstance
     /// <summary>The place of a 3D instance not attached to a transform.</summary>
     public Vector3? Position { get; set; }
 
+    /// <summary>The place last given to the voices, or null while heard the same everywhere.</summary>
+    public Vector3? VoicePosition { get; private set; }
+
     public void Start()
     {
         if (!IsValid)
@@ -174,6 +177,7 @@ public sealed class EventInstance
         }
 
         Vector3? position = AttachedTo is { } t && !t.SceneObject.IsDestroyed ? t.Position : Position;
+        VoicePosition = position;
         for (var i = 0; i < _voices.Length; i++)
         {
             var voice = _voices[i];
