@@ -1,6 +1,7 @@
 using Deduz;
 using Lattix;
 using Playhost;
+using Playhost.Audio;
 using TQ.Common.Playhost;
 using Vantor;
 using Vantor.Battle;
@@ -38,6 +39,7 @@ internal sealed class LocalBattleHarness : IDisposable
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
+        LoadBanks();
         _scope = Kernel.GrabScope();
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
@@ -56,6 +58,24 @@ internal sealed class LocalBattleHarness : IDisposable
     }
 
     public static Kernel Kernel => RootContext.Kernel;
+
+    // The frames here run far faster than real time, so the banks the sound service waits for load first.
+    private static void LoadBanks()
+    {
+        var engine = AudioEngine.Current;
+        string[] banks = [.. engine.Settings.MasterBanks, SoundService.MusicBank];
+        foreach (var bank in banks)
+        {
+            engine.LoadBank(bank);
+        }
+
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!Array.TrueForAll(banks, engine.IsBankLoaded) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            engine.Update(0);
+        }
+    }
 
     public static CatalogContent Content => SampleContent.Value;
 
