@@ -1,5 +1,6 @@
 using System.Text;
 using Playhost.Audio;
+using Vantor.Testing;
 
 namespace App.Tests;
 
@@ -50,18 +51,7 @@ internal static class AudioFixtures
     /// <summary>Loads the banks, waiting on the background loads in real time.</summary>
     public static AudioEngine Loaded(this AudioEngine engine, params string[] banks)
     {
-        foreach (var bank in banks)
-        {
-            engine.LoadBank(bank);
-        }
-
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!Array.TrueForAll(banks, engine.IsBankLoaded) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            engine.Update(0);
-        }
-
+        AudioBanks.LoadNow(engine, banks);
         Assert.All(banks, b => Assert.True(engine.IsBankLoaded(b), b));
         return engine;
     }

@@ -14,6 +14,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
+using Vantor.Testing;
 
 namespace BattleClient.Tests;
 
@@ -39,7 +40,8 @@ internal sealed class LocalBattleHarness : IDisposable
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
-        LoadBanks();
+        // The frames here run far faster than real time, so the banks the sound service waits for load first.
+        AudioBanks.LoadNow(AudioEngine.Current, [.. AudioEngine.Current.Settings.MasterBanks, SoundService.MusicBank]);
         _scope = Kernel.GrabScope();
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
@@ -58,24 +60,6 @@ internal sealed class LocalBattleHarness : IDisposable
     }
 
     public static Kernel Kernel => RootContext.Kernel;
-
-    // The frames here run far faster than real time, so the banks the sound service waits for load first.
-    private static void LoadBanks()
-    {
-        var engine = AudioEngine.Current;
-        string[] banks = [.. engine.Settings.MasterBanks, SoundService.MusicBank];
-        foreach (var bank in banks)
-        {
-            engine.LoadBank(bank);
-        }
-
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!Array.TrueForAll(banks, engine.IsBankLoaded) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            engine.Update(0);
-        }
-    }
 
     public static CatalogContent Content => SampleContent.Value;
 

@@ -1,6 +1,7 @@
 using Deduz;
 using Playhost;
 using TQ.NativeServices;
+using Vantor.Testing;
 using Vantor;
 using Vantor.Services;
 
@@ -9,7 +10,7 @@ namespace App.Tests.Vantor.Services;
 public sealed class HapticServiceTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("haptics-").FullName;
-    private readonly Counting _vibration = new();
+    private readonly RecordingVibration _vibration = new();
 
     public HapticServiceTests()
     {
@@ -46,37 +47,4 @@ public sealed class HapticServiceTests : IDisposable
     }
 
     private static HapticService Mounted() => new Kernel().SyncPush(new HapticService());
-
-    private sealed class Counting : IVibrationComponent
-    {
-        public List<Vibrator.HapticType> Types { get; } = [];
-
-        public bool Active => true;
-
-        public void Vibrate(Vibrator.HapticType type) => Types.Add(type);
-
-        public void Vibrate(int milliseconds)
-        {
-        }
-
-        public void Vibrate(int milliseconds, float amplitude)
-        {
-        }
-
-        public void Vibrate(int milliseconds, float leftAmplitude, float rightAmplitude)
-        {
-        }
-
-        public void Vibrate(long[] timings, int milliseconds, int repeat)
-        {
-        }
-
-        public void Vibrate(long[] timings, float[]? amplitudes, int milliseconds, int repeat)
-        {
-        }
-
-        public void CancelVibration()
-        {
-        }
-    }
 }

@@ -5,6 +5,7 @@ using Playhost.Audio;
 using ReactiveBindings;
 using ReactiveBindings.Bindings;
 using TQ.NativeServices;
+using Vantor.Testing;
 using Vantor;
 using Vantor.Context;
 using Vantor.Services;
@@ -34,14 +35,7 @@ public sealed class SoundEffectTests : EffectFixture
             ["hum.wav"] = WavClip.Encode(new short[8000], 8000),
         };
         _engine = new AudioEngine(new HeadlessAudioBackend(), p => files.GetValueOrDefault(p), new AudioSettings { MasterBanks = ["Main"] });
-        _engine.LoadBank("Main");
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_engine.IsBankLoaded("Main") && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            _engine.Update(0);
-        }
-
+        AudioBanks.LoadNow(_engine, "Main");
         AudioEngine.Current = _engine;
         Vibrator.Components.Add(_vibration);
     }
@@ -247,38 +241,5 @@ public sealed class SoundEffectTests : EffectFixture
         setUp(effect);
         o.SetActive(true);
         return effect;
-    }
-
-    private sealed class RecordingVibration : IVibrationComponent
-    {
-        public List<Vibrator.HapticType> Types { get; } = [];
-
-        public bool Active => true;
-
-        public void Vibrate(Vibrator.HapticType type) => Types.Add(type);
-
-        public void Vibrate(int milliseconds)
-        {
-        }
-
-        public void Vibrate(int milliseconds, float amplitude)
-        {
-        }
-
-        public void Vibrate(int milliseconds, float leftAmplitude, float rightAmplitude)
-        {
-        }
-
-        public void Vibrate(long[] timings, int milliseconds, int repeat)
-        {
-        }
-
-        public void Vibrate(long[] timings, float[]? amplitudes, int milliseconds, int repeat)
-        {
-        }
-
-        public void CancelVibration()
-        {
-        }
     }
 }
