@@ -1,5 +1,6 @@
 using Deduz;
 using Playhost;
+using Playhost.Audio;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Playhost;
+using Playhost.Audio;
 using Playhost.Desktop;
+using Playhost.Desktop.Audio;
 using TQ.Common.Playhost;
 using TQ.Logs.Playhost;
 using Vantor.Battle.Content;
@@ -72,8 +74,10 @@ public static class GameWindow
         }
 
         using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
+        using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
         host.Loaded += _ =>
         {
+            AudioEngine.Current = audio;
             GameContent.Register(options.Report ? Console.WriteLine : static _ => { }, BattleContent.CreateOptions(settings));
             // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);

@@ -76,7 +76,7 @@ public sealed class MetaBootstrap : Bootstrap
         await manifestService.CheckMaintenance(token);
         if (!string.IsNullOrEmpty(musicReference) && Kernel.TryLocate<SoundService>(out var soundService))
         {
-            soundService.PlayMusic(musicReference, releaseFadeOut: false);
+            soundService.PlayMusic(Playhost.Audio.EventReference.Find(musicReference, soundService.Engine), releaseFadeout: false);
         }
 
         var resourceService = Kernel.Locate<IResourceService>();

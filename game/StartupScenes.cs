@@ -42,6 +42,9 @@ public static class StartupScenes
         bootstrap.startLogoPresenter = logo;
     }
 
+    /// <summary>The lobby's music event of the shipped music bank.</summary>
+    public const string LobbyMusic = "event:/Music/Lobby";
+
     public static void BuildLobby()
     {
         LobbyStage.Build();
@@ -50,6 +53,7 @@ public static class StartupScenes
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
+        bootstrap.musicReference = LobbyMusic;
     }
 
     private static StartLogoPresenter BuildLogo()

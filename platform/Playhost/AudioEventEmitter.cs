@@ -1,19 +1,25 @@
-using System.Globalization;
+using Playhost.Audio;
 
 namespace Playhost;
 
 /// <summary>
-/// The least event emitter of the audio engine: it plays no sound. Play and stop are logged with the event and the
-/// parameters set; parameters are kept by name for whoever reads them.
+/// Plays an event of the audio engine from its scene object, in 3D at its transform. Parameters are kept by name and
+/// given to each new instance. An event the engine does not have counts as playing until stopped, so callers pair
+/// their starts and stops the same with or without the bank.
 /// </summary>
 public sealed class AudioEventEmitter : Behaviour
 {
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
+    private EventInstance? _instance;
+    private bool _requested;
 
-    /// <summary>The event it would play.</summary>
+    /// <summary>The event it plays.</summary>
     public string EventPath { get; set; } = string.Empty;
 
-    public bool IsPlaying { get; private set; }
+    /// <summary>The engine it plays on; <see cref="AudioEngine.Current"/> unless set.</summary>
+    public AudioEngine? Engine { get; set; }
+
+    public bool IsPlaying => _requested && (_instance is not { IsValid: true } i || i.PlaybackState != PlaybackState.Stopped);
 
     public void Play()
     {
@@ -22,25 +28,35 @@ public sealed class AudioEventEmitter : Behaviour
             return;
         }
 
-        IsPlaying = true;
-        PlayhostLog.Log(string.Create(CultureInfo.InvariantCulture, $"[audio] play '{EventPath}' on {Name}{DescribeParameters()}"), this);
+        Free();
+        _requested = true;
+        _instance = (Engine ?? AudioEngine.Current).CreateInstance(EventPath);
+        foreach (var (name, value) in _parameters)
+        {
+            _instance.SetParameter(name, value);
+        }
+
+        _instance.AttachTo(SceneObject.Transform);
+        _instance.Start();
     }
 
     public void Stop()
     {
-        if (!IsPlaying)
+        if (!_requested)
         {
             return;
         }
 
-        IsPlaying = false;
-        PlayhostLog.Log(string.Create(CultureInfo.InvariantCulture, $"[audio] stop '{EventPath}' on {Name}"), this);
+        _requested = false;
+        _instance?.Stop(StopMode.AllowFadeout);
+        Free();
     }
 
     public void SetParameter(string name, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _parameters[name] = value;
+        _instance?.SetParameter(name, value);
     }
 
     /// <summary>The parameter's last value, or 0 when it was never set.</summary>
@@ -48,19 +64,10 @@ public sealed class AudioEventEmitter : Behaviour
 
     protected internal override void OnDestroy() => Stop();
 
-    private string DescribeParameters()
+    private void Free()
     {
-        if (_parameters.Count == 0)
-        {
-            return string.Empty;
-        }
-
-        var parts = new List<string>(_parameters.Count);
-        foreach (var (name, value) in _parameters)
-        {
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={value:0.###}"));
-        }
-
-        return " (" + string.Join(", ", parts) + ")";
+        // A released instance plays its fade to the end and is freed by the engine.
+        _instance?.Release();
+        _instance = null;
     }
 }

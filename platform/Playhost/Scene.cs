@@ -89,6 +89,8 @@ public static class Scene
         Broadcast(static b => b.LateUpdate());
         FrameBehaviours.Clear();
         TweenEngine.Default.Update(TweenUpdate.Late, Time.DeltaTime, Time.UnscaledDeltaTime);
+        // Sound follows the transforms as the late updates left them; a pause of game time does not hold it.
+        Audio.AudioEngine.Running?.Update(Time.UnscaledDeltaTime);
         LayoutRebuilder.RunFramePass();
         if (FrameHooks.RunEndOfFrame())
         {

@@ -1,6 +1,7 @@
 using Deduz;
 using Lattix;
 using Playhost;
+using Playhost.Audio;
 using TQ.Common.Playhost;
 using Vantor;
 using Vantor.Battle;
@@ -13,6 +14,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
+using Vantor.Testing;
 
 namespace BattleClient.Tests;
 
@@ -38,6 +40,8 @@ internal sealed class LocalBattleHarness : IDisposable
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
+        // The frames here run far faster than real time, so the banks the sound service waits for load first.
+        AudioBanks.LoadNow(AudioEngine.Current, [.. AudioEngine.Current.Settings.MasterBanks, SoundService.MusicBank]);
         _scope = Kernel.GrabScope();
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));

@@ -1,11 +1,15 @@
 using Lattix;
+using Playhost.Audio;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Services;
 
 namespace Vantor.Battle;
 
-/// <summary>Switches the music between the packing and the fighting tune.</summary>
+/// <summary>
+/// Switches the music between the packing and the fighting tune; the music's "Area" parameter follows the stage too
+/// (0 packing, 1 fighting), so one event crossfading its two clips serves for both.
+/// </summary>
 public sealed class BattleMusicSystem : PresentationSystem
 {
     private readonly BattleMusic _config;
@@ -20,9 +24,11 @@ public sealed class BattleMusicSystem : PresentationSystem
         ArgumentNullException.ThrowIfNull(soundService);
         _config = config;
         _soundService = soundService;
-        _soundService.PlayMusic(_config.RoundPackingMusic);
+        Play(_config.RoundPackingMusic, 0);
         _inPacking = true;
     }
+
+    public const string AreaParameter = "Area";
 
     protected override void Initialize()
     {
@@ -34,13 +40,19 @@ public sealed class BattleMusicSystem : PresentationSystem
     {
         if (_packingGroup.Length > 0 && !_inPacking)
         {
-            _soundService.PlayMusic(_config.RoundPackingMusic);
+            Play(_config.RoundPackingMusic, 0);
             _inPacking = true;
         }
         else if (_battleGroup.Length > 0 && _inPacking)
         {
-            _soundService.PlayMusic(_config.RoundBattleMusic);
+            Play(_config.RoundBattleMusic, 1);
             _inPacking = false;
         }
+    }
+
+    private void Play(string path, float area)
+    {
+        _soundService.PlayMusic(EventReference.Find(path, _soundService.Engine), releaseFadeout: false);
+        _soundService.SetMusicParameter(AreaParameter, area);
     }
 }

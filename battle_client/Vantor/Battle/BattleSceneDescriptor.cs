@@ -31,6 +31,6 @@ public sealed class BattleSceneDescriptor : Vantor.Presentation.Components.IBatt
 /// <summary>The music events of the two round stages.</summary>
 public sealed class BattleMusic
 {
-    public string RoundPackingMusic = string.Empty;
-    public string RoundBattleMusic = string.Empty;
+    public string RoundPackingMusic = "event:/Music/Battle";
+    public string RoundBattleMusic = "event:/Music/Battle";
 }

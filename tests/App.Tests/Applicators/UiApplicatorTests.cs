@@ -1,5 +1,6 @@
 using Deduz;
 using Playhost;
+using Playhost.Audio;
 using Reactive.Adapters;
 using Reactive.Applicators.UI;
 using ReactiveBindings;
@@ -115,20 +116,22 @@ public sealed class UiApplicatorTests : FrameFixture
     public void Music_stops_only_when_its_own_event_plays_and_a_case_of_other_letter_case_does_nothing()
     {
         var kernel = new Kernel();
-        var sounds = new SoundService(new ResourceService());
+        using var engine = AudioFixtures.Engine().Loaded("Master", "Music");
+        var sounds = new SoundService(new ResourceService(), engine);
         kernel.SyncPush(sounds);
         var o = Panel.Dormant("music");
         var music = o.AddComponent<MusicPlaybackApplicator>();
         music.Kernel = kernel;
-        music.soundReference = "music/menu";
+        music.soundReference = AudioFixtures.MusicA;
         o.IsActive = true;
         music.Apply(true);
-        sounds.PlayMusic("music/fight");
+        Assert.Equal(sounds.GetEventGuid(AudioFixtures.MusicA), sounds.CurrentMusicEvent);
+        sounds.PlayMusic(EventReference.Find(AudioFixtures.MusicB, engine), releaseFadeout: false);
         music.Apply(false);
-        Assert.Equal("music/fight", sounds.CurrentMusic);
-        sounds.PlayMusic("music/menu");
+        Assert.Equal(sounds.GetEventGuid(AudioFixtures.MusicB), sounds.CurrentMusicEvent);
+        sounds.PlayMusic(EventReference.Find(AudioFixtures.MusicA, engine), releaseFadeout: false);
         music.Apply(false);
-        Assert.Null(sounds.CurrentMusic);
+        Assert.Equal(Guid.Empty, sounds.CurrentMusicEvent);
 
         var legacy = DataAsset.CreateInstance<UiStyle>();
         legacy.id = "day";

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Deduz;
 using Playhost;
+using Playhost.Audio;
 using ReactiveBindings;
 using ReactiveBindings.Applicators;
 using ReactiveBindings.Bindings;
@@ -43,7 +44,7 @@ public class MusicPlaybackApplicator : BooleanApplicator
 
         if (value)
         {
-            sounds.PlayMusic(soundReference, _releaseFadeOut);
+            sounds.PlayMusic(EventReference.Find(soundReference, sounds.Engine), _releaseFadeOut);
         }
         else
         {
@@ -62,7 +63,8 @@ public class MusicPlaybackApplicator : BooleanApplicator
 
     private void Stop(SoundService sounds)
     {
-        if (string.Equals(sounds.CurrentMusic, soundReference, StringComparison.Ordinal))
+        var own = sounds.GetEventGuid(soundReference);
+        if (own != Guid.Empty && sounds.CurrentMusicEvent == own)
         {
             sounds.StopMusic(_releaseFadeOut);
         }

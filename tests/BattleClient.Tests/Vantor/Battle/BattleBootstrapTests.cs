@@ -60,6 +60,7 @@ public sealed class BattleBootstrapTests
         [
             "load Configs/SceneMap",
             "scene LocalBattle Single",
+            "load Configs/SoundsConfig",
             "load UI/Loader",
             "scene market Additive",
             "load VFX/SurfaceEffects/VFX_Database",

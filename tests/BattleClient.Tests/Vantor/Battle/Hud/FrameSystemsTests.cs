@@ -1,5 +1,6 @@
 using Lattix;
 using Playhost;
+using Playhost.Audio;
 using QorFrame.Stats;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -186,7 +187,11 @@ public sealed class FrameSystemsTests : PresentationRig
     {
         public List<string> Music { get; } = [];
 
-        public override void PlayMusic(string musicEvent) => Music.Add(musicEvent);
+        public List<float> Areas { get; } = [];
+
+        public override void PlayMusic(EventReference reference, bool releaseFadeout) => Music.Add(reference.Path);
+
+        public override void SetMusicParameter(string name, float value) => Areas.Add(value);
     }
 
     [Fact]
@@ -210,6 +215,7 @@ public sealed class FrameSystemsTests : PresentationRig
         Loop.Present(0, 0, 0.02f);
 
         Assert.Equal(["pack", "fight", "pack"], sound.Music);
+        Assert.Equal([0f, 1f, 0f], sound.Areas);
     }
 
     [Fact]

@@ -1,0 +1,26 @@
+using Game.Tests.Support;
+
+namespace Game.Tests;
+
+/// <summary>The game's sound on the null audio driver: the sound service mounts at the stored volumes and the lobby plays its music.</summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class SoundWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public void The_lobby_starts_its_music_on_the_device_after_the_sound_service_applied_the_volumes()
+    {
+        _game = GameSession.Start(200, Patience);
+        _game.WaitFor(static l => l.EndsWith("finish init sound service (sound 1, music 1)", StringComparison.Ordinal));
+        _game.WaitFor(static l => l.EndsWith("music event:/Music/Lobby started", StringComparison.Ordinal));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.CloseCleanly();
+
+        Assert.Contains(_game.Seen, static l => l.Contains("[audio] clip 'Clips/lobby_loop.wav' 2 s", StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("did not load", StringComparison.Ordinal));
+    }
+}
