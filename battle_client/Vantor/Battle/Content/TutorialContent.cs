@@ -6,6 +6,7 @@ using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using Vantor.Battle.Content.Overlay;
 using Vantor.Battle.Onboarding;
+using Vantor.Battle.Views;
 using Vantor.Context;
 using Vantor.Presentation.Components;
 using Vantor.Services;
@@ -98,16 +99,21 @@ public sealed class MentorHintView : Behaviour
 }
 
 /// <summary>
-/// Puts anchors on what the battle tutorial points at, once the HUD and the board exist: Ready, Reroll and Lock
-/// ("hud/ready", "hud/reroll", "hud/lock") and the shop slots ("shop/slot-0" on), each with a tooltip beside it.
+/// Puts anchors on what the battle tutorial points at, once the HUD and the board exist: Ready, Reroll, Lock and the
+/// gold counter ("hud/ready", "hud/reroll", "hud/lock", "hud/gold"), the shop slots ("shop/slot-0" on), the sell box
+/// ("shop/sell-box") and each cell of the player's bag ("bag/cell-2-3" is column 2, row 3), each with a tooltip beside it.
 /// </summary>
 public sealed class TutorialAnchors : Behaviour
 {
     private static readonly (string Name, string Id)[] HudAnchors =
     [
         (SatchelOverlayView.ReadyName, "hud/ready"), (SatchelOverlayView.RerollName, "hud/reroll"), (SatchelOverlayView.LockName, "hud/lock"),
+        (SatchelOverlayView.GoldName, "hud/gold"),
     ];
 
+    private static readonly Vector2 SlotMask = new(1.2f, 1.2f);
+
+    private readonly HashSet<BagCellView> _cells = [];
     private bool _hudDone;
     private bool _boardDone;
 
@@ -131,16 +137,30 @@ public sealed class TutorialAnchors : Behaviour
             {
                 if (descriptor.ShopSlots[i] is { } slot)
                 {
-                    Attach2D(slot, "shop/slot-" + i.ToString(CultureInfo.InvariantCulture));
+                    Attach2D(slot, "shop/slot-" + i.ToString(CultureInfo.InvariantCulture), SlotMask, Vector3.Zero);
                 }
+            }
+
+            // The sell zone is a box of its scale around its centre.
+            if (descriptor.ShopSellBox is { } sell)
+            {
+                Attach2D(sell, "shop/sell-box", new Vector2(sell.LocalScale.X, sell.LocalScale.Y), Vector3.Zero);
             }
 
             _boardDone = true;
         }
 
-        if (_hudDone && _boardDone)
+        // Cells arrive as their views load and are placed, so this keeps looking; they are root objects. The count is
+        // taken first: each anchor adds objects of its own.
+        var objects = Scene.Objects;
+        for (int i = 0, n = objects.Count; i < n; i++)
         {
-            Enabled = false;
+            var sceneObject = objects[i];
+            if (sceneObject.Transform.Parent is null && sceneObject.GetComponent<BagCellViewBehaviour>() is { View: { IsPlaced: true } cell } && _cells.Add(cell))
+            {
+                var (x, y) = cell.Pos;
+                Attach2D(sceneObject.Transform, string.Create(CultureInfo.InvariantCulture, $"bag/cell-{x}-{y}"), Vector2.One, new Vector3(0.5f, 0.5f, 0));
+            }
         }
     }
 
@@ -160,13 +180,15 @@ public sealed class TutorialAnchors : Behaviour
         Finish(anchorObject, anchor);
     }
 
-    private void Attach2D(Transform slot, string id)
+    /// <param name="centre">Where the marked thing's centre is, in <paramref name="target"/>'s space.</param>
+    private void Attach2D(Transform target, string id, Vector2 maskSize, Vector3 centre)
     {
         var anchorObject = new SceneObject(id + " anchor") { IsActive = false };
-        anchorObject.Transform.SetParent(slot);
+        anchorObject.Transform.SetParent(target);
+        anchorObject.Transform.LocalPosition = centre;
         var anchor = anchorObject.AddComponent<OnboardingAnchor2D>();
         anchor.idPrefix = id;
-        anchor.maskSize = new Vector2(1.2f, 1.2f);
+        anchor.maskSize = maskSize;
         Finish(anchorObject, anchor);
     }
 
@@ -226,6 +248,13 @@ public sealed class AnchorTooltip : Behaviour
     {
         if (anchor is null || label is null || model is null || SceneObject.Transform is not RectTransform rect)
         {
+            return;
+        }
+
+        // Its anchor went with the thing it marked (a cell view let go of).
+        if (!IsAlive(anchor))
+        {
+            Destroy(SceneObject);
             return;
         }
 

@@ -55,6 +55,9 @@ public sealed class BagCellView
 
     public Transform? Transform => _transform;
 
+    /// <summary>Whether the cell has been put on the grid, so <see cref="Pos"/> holds its place.</summary>
+    public bool IsPlaced { get; private set; }
+
     public void Initialize(Transform transform, ISatchelDefinitionCatalog catalog, VfxPoolService? pool)
     {
         ArgumentNullException.ThrowIfNull(transform);
@@ -85,6 +88,7 @@ public sealed class BagCellView
 
         Write(_x, x);
         Write(_y, y);
+        IsPlaced = true;
     }
 
     /// <exception cref="KeyNotFoundException">The pool does not know the buy effect's id.</exception>

@@ -24,7 +24,7 @@ public sealed class OverlayEffects : Behaviour
     /// <summary>Names of the HUD's rectangles the effects attach to.</summary>
     public const string ProtagonistPanelName = SatchelOverlayView.ProtagonistPanelName;
     public const string OpponentPanelName = SatchelOverlayView.AntagonistPanelName;
-    public const string GoldName = "gold";
+    public const string GoldName = SatchelOverlayView.GoldName;
     public const string CrystalsName = "crystals";
 
     /// <summary>The two panels' element views, item 0 and item 1 of the players collection.</summary>

@@ -20,6 +20,7 @@ public sealed class SatchelOverlayView : Behaviour
     public const string ReadyName = "ready";
     public const string RerollName = "reroll";
     public const string LockName = "lock";
+    public const string GoldName = "gold";
     public const string SurrenderName = "surrender";
     public const string ShowBattleItemsName = "show-battle-items";
     public const string LeaveName = "leave";
@@ -295,7 +296,7 @@ public sealed class SatchelOverlayView : Behaviour
             () => Input?.Surrender());
         _crystals = Label("crystals", bar, right, new Vector2(-96, -2), new Vector2(56, 22), string.Empty, 14, OverlayColors.Crystal,
             TextAnchor.MiddleLeft);
-        _gold = Label("gold", bar, right, new Vector2(-156, -2), new Vector2(62, 22), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
+        _gold = Label(GoldName, bar, right, new Vector2(-156, -2), new Vector2(62, 22), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
         _goldCount = new CountingText(_gold, _motion!, "gold", "\u25cf ");
         _crystalsCount = new CountingText(_crystals, _motion!, "crystals", "\u25c6 ");
         HudArt.Figure(_gold, "coin");

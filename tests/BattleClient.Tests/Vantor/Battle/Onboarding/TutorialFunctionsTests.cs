@@ -4,6 +4,7 @@ using global::Lattix.Network;
 using global::Vantor.Battle;
 using global::Vantor.Battle.Onboarding;
 using global::Vantor.Foundation;
+using global::Vantor.Foundation.Components;
 using global::Vantor.Foundation.Satchel;
 using Playhost;
 using QorPlay.Catalog;
@@ -106,6 +107,56 @@ public sealed class TutorialFunctionsTests : IDisposable
         var entries = World.GetBuffer<FakeShop>(Protagonist).Items.ToArray();
         Assert.Equal(["oak-shield", "wooden-club"], entries.Select(e => _state.SatchelCatalog.GetDefinition(e.Value).Id));
         Assert.All(entries, e => Assert.Equal((Rarity.None, 1), (e.Rarity, e.Level)));
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 0, 1, 2 })]
+    [InlineData(7, new[] { 0, 1, 2, 3, 4 })]
+    public void A_reroll_takes_the_scripted_items_for_the_first_slots_up_to_the_shop_size(int entries, int[] scripted)
+    {
+        // Levels no rolled item has mark the scripted entries.
+        var protagonist = Protagonist;
+        var blueprints = ((IRegistryProvider<EquipmentBlueprint>)_state.SatchelCatalog).GetBlueprints();
+        var buffer = World.RequireBuffer<FakeShop>(protagonist);
+        for (var j = 0; j < entries; j++)
+        {
+            buffer.Push(new FakeShop { Value = blueprints[j % blueprints.Count], Rarity = Rarity.None, Level = 20 + j });
+        }
+
+        World.AddTag<FakeShopTag>(protagonist);
+        World.AddComponent(protagonist, new PlayerGold(10));
+        Eval("""["pause", false]""");
+        _bootstrap.playerInput.ShopReroll();
+        Assert.True(LocalBattleHarness.StepUntil(() => ShopBySlot().Values.Any(static g => g.Grade.Level >= 20), 20));
+
+        var shop = ShopBySlot();
+        Assert.Equal([0, 1, 2, 3, 4], shop.Keys.Order());
+        foreach (var (slot, (blueprint, grade)) in shop)
+        {
+            if (scripted.Contains(slot))
+            {
+                Assert.Equal((blueprints[slot % blueprints.Count], 20 + slot), (blueprint, (int)grade.Level));
+            }
+            else
+            {
+                Assert.True(grade.Level < 20, "slot " + slot + " lost its rolled item");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_anchors_register_under_the_ids_of_what_they_mark()
+    {
+        string[] ids = ["hud/ready", "hud/reroll", "hud/lock", "hud/gold", "shop/slot-0", "shop/slot-4", "shop/sell-box", "bag/cell-2-3", "bag/cell-0-0"];
+        var registry = (global::Vantor.Services.BattleOnboardingService)Deduz.KernelExtensions.Locate<global::Vantor.Services.IOnboardingAnchorRegistry>(global::Vantor.Context.RootContext.Kernel);
+        Assert.True(LocalBattleHarness.StepUntil(() => ids.All(id => registry.AnchorsOf(id).Count > 0), 40), "missing: " + string.Join(", ", ids.Where(id => registry.AnchorsOf(id).Count == 0)));
+
+        Assert.All(ids, id => Assert.Single(registry.AnchorsOf(id)));
+        // A cell's anchor sits on the cell's centre, one grid unit across.
+        var cell = registry.AnchorsOf("bag/cell-2-3")[0];
+        var origin = global::Vantor.Battle.Satchel.ViewTables.GridOrigin(
+            Deduz.KernelExtensions.RequireProperty<BattleSceneDescriptor>(global::Vantor.Context.RootContext.Kernel).ProtagonistBagRoot, _state.SatchelCatalog);
+        Assert.Equal(new Vector3(origin.X + 2.5f, origin.Y + 3.5f, origin.Z), cell.Transform.Position);
     }
 
     [Theory]
@@ -268,6 +319,16 @@ public sealed class TutorialFunctionsTests : IDisposable
         Assert.True(World.HasComponent<ShopSlot>(item));
         DragTo(2);
         Assert.Equal("MoveToBag", Eval("""["str", "input-filter/last-input"]""").Convert<string>());
+    }
+
+    /// <summary>The protagonist's shop items by slot.</summary>
+    private Dictionary<int, (EquipmentBlueprint Blueprint, Grade Grade)> ShopBySlot()
+    {
+        var protagonist = Protagonist;
+        return World.GetTableKeys<ShopSlot>().ToArray()
+            .Where(e => World.HasComponent<Equipment>(e) && World.GetComponentOrDefault<OwnerEntity>(e).LocalEntity == protagonist)
+            .ToDictionary(e => World.GetComponentOrDefault<ShopSlot>(e).Slot,
+                e => (World.GetComponentOrDefault<Equipment>(e).Blueprint, World.GetComponentOrDefault<Grade>(e)));
     }
 
     private Node Eval(string json)
