@@ -69,11 +69,16 @@ public class SessionReplayBenchmarks
         _holder.SetPlayerDataFromServer(NewContext(), _held);
         _context = NewContext();
 
-        // Both paths net out and end where they started.
+        // After a first pass (the grant moves the last registered id once) both paths return to one state.
         Bare();
         HolderApply();
-        var differences = SnapshotComparer.Differences(player, _holder.Get()!.Snapshot);
-        if (differences.Count != 1 || SnapshotComparer.Differences(player, BareCompose()).Count != 1)
+        var settled = BareCompose();
+        Bare();
+        HolderApply();
+        var differences = SnapshotComparer.Differences(settled, _holder.Get()!.Snapshot)
+            .Concat(SnapshotComparer.Differences(settled, BareCompose()))
+            .ToList();
+        if (differences.Count > 0)
             throw new InvalidOperationException("The replayed player differs: " + string.Join("; ", differences));
     }
 
