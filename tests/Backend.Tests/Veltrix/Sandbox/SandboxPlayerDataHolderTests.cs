@@ -137,6 +137,14 @@ public sealed class SandboxPlayerDataHolderTests
             reference[k + 1] = serverSide.CreateSnapshot();
         }
 
+        // A race shows in some rounds only.
+        for (var round = 0; round < 30; round++)
+            DeliverShuffled(first, transactions, reference);
+    }
+
+    private static void DeliverShuffled(int first, Transaction[] transactions, PlayerSnapshot[] reference)
+    {
+        var count = transactions.Length;
         var holder = Holding(first);
         var applied = new int[count];
         var order = new Queue<int>(Enumerable.Range(0, count).OrderBy(_ => Random.Shared.Next()));
@@ -156,8 +164,10 @@ public sealed class SandboxPlayerDataHolderTests
         });
         watcher.Start();
 
+        using var start = new Barrier(8);
         var threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
         {
+            start.SignalAndWait();
             while (true)
             {
                 int k;
