@@ -7,6 +7,7 @@ namespace Veltrix.Common;
 public class Lifecycle
 {
     private readonly Lock _lock = new();
+    private readonly List<LifecycleStep> _steps = [];
     private Stopwatch? _stopwatch;
 
     public Lifecycle(ILog log, LogEntry logEntry)
@@ -18,6 +19,16 @@ public class Lifecycle
     protected ILog Log { get; }
 
     public LogEntry LogEntry { get; }
+
+    /// <summary>The steps recorded so far, in order, each with its time since the first.</summary>
+    public IReadOnlyList<LifecycleStep> Steps
+    {
+        get
+        {
+            lock (_lock)
+                return _steps.ToArray();
+        }
+    }
 
     public void Begin()
     {
@@ -36,8 +47,11 @@ public class Lifecycle
             {
                 // The first step only starts the clock.
                 _stopwatch = Stopwatch.StartNew();
+                _steps.Add(new LifecycleStep(description, TimeSpan.Zero));
                 return;
             }
+
+            _steps.Add(new LifecycleStep(description, _stopwatch.Elapsed));
         }
 
         if (writeToLog.TryGetValue(out var level))

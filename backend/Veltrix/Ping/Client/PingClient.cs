@@ -1,0 +1,190 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Veltrix.Common.Logging;
+using Veltrix.Ping.Client.Domain.Model;
+
+namespace Veltrix.Ping.Client;
+
+/// <summary>
+/// Measures the round trip to region ping servers over UDP: ten timestamped 8-byte pings per server, each matched to
+/// its echo by the send time it carries.
+/// </summary>
+public static class PingClient
+{
+    private const int PingsPerServer = 10;
+    private const int BufferSize = 1500;
+
+    private static readonly ILog Log = LogManager.Create("PingClient");
+
+    /// <summary>Socket errors that mean "no answer this time", neither logged nor raised.</summary>
+    private static readonly HashSet<SocketError> HarmlessErrors =
+    [
+        SocketError.Interrupted,
+        SocketError.ConnectionRefused,
+        SocketError.ConnectionReset,
+        SocketError.MessageSize,
+        SocketError.TryAgain,
+        SocketError.Success,
+        SocketError.WouldBlock,
+    ];
+
+    /// <summary>
+    /// One entry per server, in the servers' order; a server that could not be resolved or reached, or never answered,
+    /// gets <see cref="PingInfo.Default"/>. Fails when a socket fails in a way that is not a plain lost answer.
+    /// </summary>
+    public static async Task<IReadOnlyList<PingInfo>> Ping(IReadOnlyList<DnsEndPoint> servers)
+    {
+        ArgumentNullException.ThrowIfNull(servers);
+        var clock = Stopwatch.StartNew();
+        var probes = new List<Probe>(servers.Count);
+        try
+        {
+            foreach (var server in servers)
+                probes.Add(new Probe(await Connect(server).ConfigureAwait(false)));
+
+            for (var pass = 0; pass < PingsPerServer; pass++)
+            {
+                SendPings(probes, clock);
+                await Task.Delay(10).ConfigureAwait(false);
+                ReceivePongs(probes, clock);
+            }
+
+            for (var pass = 0; pass < 20 && !IsAllPongsReceived(probes); pass++)
+            {
+                await Task.Delay(20).ConfigureAwait(false);
+                ReceivePongs(probes, clock);
+            }
+
+            for (var pass = 0; pass < 10 && !IsAllPongsReceived(probes); pass++)
+            {
+                await Task.Delay(50).ConfigureAwait(false);
+                ReceivePongs(probes, clock);
+            }
+
+            var result = new PingInfo[probes.Count];
+            for (var i = 0; i < probes.Count; i++)
+                result[i] = PingInfo.FromSamples(probes[i].Samples);
+            return result;
+        }
+        finally
+        {
+            foreach (var probe in probes)
+                probe.Socket?.Dispose();
+        }
+    }
+
+    private static async Task<Socket?> Connect(DnsEndPoint server)
+    {
+        IPAddress[] addresses;
+        try
+        {
+            addresses = await Dns.GetHostAddressesAsync(server.Host).ConfigureAwait(false);
+            if (Log.IsDebugEnabled)
+                Log.Debug("{host} {addresses}", [server.Host, string.Join(";", addresses.Select(a => a.ToString()))]);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            Log.Error("Error resolving {host}", e, [server.Host]);
+            return null;
+        }
+
+        foreach (var address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                socket.Connect(address, server.Port);
+                return socket;
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                Log.Error("Error connecting to {address}:{port}", e, [address.ToString(), server.Port]);
+            }
+        }
+
+        return null;
+    }
+
+    private static void SendPings(List<Probe> probes, Stopwatch clock)
+    {
+        Span<byte> datagram = stackalloc byte[sizeof(long)];
+        foreach (var probe in probes)
+        {
+            if (probe.Socket is not { } socket)
+                continue;
+            var sentAt = clock.ElapsedMilliseconds;
+            BinaryPrimitives.WriteInt64LittleEndian(datagram, sentAt);
+            try
+            {
+                socket.Send(datagram);
+                probe.Sent.Add(sentAt);
+            }
+            catch (SocketException e) when (HarmlessErrors.Contains(e.SocketErrorCode))
+            {
+            }
+            catch (SocketException e)
+            {
+                Log.Error("Error sending ping to {endpoint}", e, [socket.RemoteEndPoint?.ToString() ?? "?"]);
+                throw;
+            }
+        }
+    }
+
+    private static void ReceivePongs(List<Probe> probes, Stopwatch clock)
+    {
+        var buffer = new byte[BufferSize];
+        foreach (var probe in probes)
+        {
+            if (probe.Socket is not { } socket)
+                continue;
+            try
+            {
+                // Only a socket with a datagram waiting is read, so no receive blocks.
+                if (!socket.Poll(0, SelectMode.SelectRead))
+                    continue;
+                var length = socket.Receive(buffer);
+                if (length < sizeof(long))
+                    continue;
+                var sentAt = BinaryPrimitives.ReadInt64LittleEndian(buffer);
+                // Only a send time this measurement sent to this server counts, and only once: a forged or garbled
+                // echo would give a bogus round trip.
+                if (probe.Sent.Contains(sentAt) && probe.Seen.Add(sentAt))
+                    probe.Samples.Add(clock.ElapsedMilliseconds - sentAt);
+            }
+            catch (SocketException e) when (HarmlessErrors.Contains(e.SocketErrorCode))
+            {
+            }
+            catch (SocketException e)
+            {
+                Log.Error("Error receiving pong from {endpoint}", e, [socket.RemoteEndPoint?.ToString() ?? "?"]);
+                throw;
+            }
+        }
+    }
+
+    private static bool IsAllPongsReceived(List<Probe> probes)
+    {
+        foreach (var probe in probes)
+        {
+            if (probe.Samples.Count < PingsPerServer)
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The state of one server during one measurement.</summary>
+    private sealed class Probe(Socket? socket)
+    {
+        public Socket? Socket { get; } = socket;
+
+        public List<long> Samples { get; } = new(PingsPerServer);
+
+        public HashSet<long> Sent { get; } = [];
+
+        public HashSet<long> Seen { get; } = [];
+    }
+}

@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using Vantor.Content;
+using Veltrix.Compression;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Gateway.Client.Domain.Model.Catalog;
+using Veltrix.Sandbox;
+using Veltrix.Serialization;
+
+namespace Backend.Tests.Veltrix.Sandbox;
+
+public sealed class CdnCatalogDownloaderTests
+{
+    private static readonly CatalogPart Sample = SampleBackendCatalog.LoadParts()[0];
+
+    private static CatalogPartExternal Listed(string id, string? link = null, bool deleted = false) =>
+        new(CatalogPartId.ValueOf(id), CatalogVersion.ValueOf(3), link ?? "https://cdn.example/catalog/" + id + "?v=3", deleted);
+
+    private static byte[] Payload(ICatalogData data)
+    {
+        var raw = Serializer.CatalogToBytes(data);
+        var block = Codec.Encode(raw);
+        var body = new byte[4 + block.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(body, raw.Length);
+        block.CopyTo(body, 4);
+        return body;
+    }
+
+    [Fact]
+    public async Task A_listing_of_deleted_parts_completes_on_the_callers_thread_without_a_fetch()
+    {
+        var http = new ScriptedHttp(_ => throw new InvalidOperationException("no fetch expected"));
+
+        var task = CdnCatalogDownloader.DownloadParts(http, [Listed("a", deleted: true), Listed("b", deleted: true)]);
+
+        Assert.True(task.IsCompletedSuccessfully);
+        var parts = await task;
+        Assert.Equal(["a", "b"], parts.Select(static p => p.Id.Value));
+        Assert.All(parts, static p => Assert.Same(CatalogData.Empty, p.Data));
+        Assert.All(parts.Cast<CatalogPart>(), static p => Assert.True(p.Deleted));
+        Assert.Equal(0, http.Calls);
+    }
+
+    [Fact]
+    public async Task Parts_are_decoded_and_come_in_the_order_they_finished()
+    {
+        var body = Payload(Sample.Data);
+        var http = new ScriptedHttp(url => (url.Contains("/slow", StringComparison.Ordinal) ? 300 : 0, body));
+
+        var parts = await CdnCatalogDownloader.DownloadParts(http, [Listed("slow"), Listed("gone", deleted: true), Listed("fast")]);
+
+        Assert.Equal(["gone", "fast", "slow"], parts.Select(static p => p.Id.Value));
+        var fast = parts.ElementAt(1);
+        Assert.Equal(CatalogVersion.ValueOf(3), fast.Version);
+        Assert.Equal(Sample.Data.ItemBlueprints.Select(static b => b.Id), fast.Data.ItemBlueprints.Select(static b => b.Id));
+        Assert.Equal(2, http.Calls);
+    }
+
+    public static TheoryData<string, string, string> FailingParts => new()
+    {
+        { "short body", "https://cdn.example/x", "has no size" },
+        { "http link", "http://cdn.example/x", "Catalog part bad has no absolute https link" },
+        { "relative link", "catalog/x", "Catalog part bad has no absolute https link" },
+        { "fetch failure", "https://cdn.example/fails", "HTTP 503" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingParts))]
+    public async Task A_failing_part_fails_the_batch(string name, string link, string message)
+    {
+        var http = new ScriptedHttp(url => url.EndsWith("/fails", StringComparison.Ordinal)
+            ? throw new IOException("HTTP 503")
+            : (0, [0x10, 0x00]));
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => CdnCatalogDownloader.DownloadParts(http, [Listed("bad", link)]));
+
+        Assert.True(error.Message.Contains(message, StringComparison.Ordinal), name + ": " + error.Message);
+        Assert.Equal(link.StartsWith("https:", StringComparison.Ordinal) ? 1 : 0, http.Calls);
+    }
+
+    [Fact]
+    public async Task Two_failing_parts_give_the_first_failure_only()
+    {
+        var http = new ScriptedHttp(url => url.Contains("/first", StringComparison.Ordinal)
+            ? throw new IOException("first")
+            : (200, Array.Empty<byte>()));
+
+        var error = await Assert.ThrowsAsync<IOException>(() => CdnCatalogDownloader.DownloadParts(http, [Listed("second"), Listed("first")]));
+
+        Assert.Equal("first", error.Message);
+    }
+
+    [Fact]
+    public async Task Long_listings_fetch_at_most_eight_at_once_taken_in_listing_order()
+    {
+        var body = Payload(Sample.Data);
+        var http = new ScriptedHttp(_ => (20, body));
+        var listing = Enumerable.Range(0, 50).Select(static i => Listed("p" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))).ToList();
+
+        var parts = await CdnCatalogDownloader.DownloadParts(http, listing);
+
+        Assert.Equal(50, parts.Count);
+        Assert.Equal(50, http.Calls);
+        Assert.InRange(http.MaxInFlight, 2, CdnCatalogDownloader.MaxFetchesInFlight);
+        // Taken in listing order; workers that take parts together may reach the fetch in either order.
+        var started = http.Started.ToList();
+        for (var i = 0; i < listing.Count; i++)
+            Assert.InRange(started.IndexOf(listing[i].Link), i - CdnCatalogDownloader.MaxFetchesInFlight, i + CdnCatalogDownloader.MaxFetchesInFlight);
+        Assert.Equal(listing.Select(static p => p.Id.Value).Order(), parts.Select(static p => p.Id.Value).Order());
+    }
+
+    [Fact]
+    public async Task No_fetch_starts_once_the_batch_has_failed()
+    {
+        var http = new ScriptedHttp(url => url.Contains("/p00", StringComparison.Ordinal)
+            ? throw new IOException("down")
+            : (30, Array.Empty<byte>()));
+        var listing = Enumerable.Range(0, 50).Select(static i => Listed("p" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))).ToList();
+
+        await Assert.ThrowsAsync<IOException>(() => CdnCatalogDownloader.DownloadParts(http, listing));
+        await Task.Delay(200);
+
+        Assert.InRange(http.Calls, 1, CdnCatalogDownloader.MaxFetchesInFlight);
+    }
+
+    /// <summary>Answers each link with a delay and a body, or throws; counts the fetches and those in flight.</summary>
+    private sealed class ScriptedHttp(Func<string, (int DelayMs, byte[] Body)> script) : IHttpDownloader
+    {
+        private int _calls;
+        private int _inFlight;
+        private int _maxInFlight;
+
+        public int Calls => Volatile.Read(ref _calls);
+
+        public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+
+        public ConcurrentQueue<string> Started { get; } = new();
+
+        public byte[] Get(string url)
+        {
+            Interlocked.Increment(ref _calls);
+            Started.Enqueue(url);
+            var now = Interlocked.Increment(ref _inFlight);
+            int seen;
+            while ((seen = Volatile.Read(ref _maxInFlight)) < now && Interlocked.CompareExchange(ref _maxInFlight, now, seen) != seen)
+            {
+            }
+
+            try
+            {
+                var (delay, body) = script(url);
+                if (delay > 0)
+                    Thread.Sleep(delay);
+                return body;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
+        }
+    }
+}
