@@ -26,7 +26,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         GraphicsSettings.RenderPipelineAsset = null;
     }
 
-    private XColor[] Draw(bool post) => gpu.Run(_ =>
+    private XColor[] Draw(bool post, bool mirror = true) => gpu.Run(_ =>
     {
         Reset();
         TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
@@ -38,6 +38,11 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
             settings.SetActive(false);
             settings.GetComponent<RenderSettingsApplier>()!.postFXPreset = null;
             settings.SetActive(true);
+        }
+
+        if (!mirror)
+        {
+            MeshRenderer.All.First(r => r.SceneObject.Name == "floor").SharedMaterial!.DisableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
         }
 
         HostFrame.Run(0.016f);
@@ -56,5 +61,19 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         Golden.Save(gpu, frame, W, H, "lobby-stage-post.png");
         var golden = Golden.Load(gpu, "lobby-stage-post.png", frame, W, H);
         Golden.AssertClose(golden, frame, W, H, channelTolerance: 24, maxOffPixels: W * H / 200);
+    }
+
+    [Fact]
+    public void The_floor_mirrors_the_cube_below_it_and_leaves_the_bare_floor_alone()
+    {
+        var mirrored = Draw(post: false);
+        var plain = Draw(post: false, mirror: false);
+
+        // Below the cube's front face, and a stretch of floor in the near corner that mirrors only the dark backdrop.
+        var under = 62 * W + 62;
+        var bare = 82 * W + 10;
+        Assert.True(mirrored[under].R > plain[under].R + 10, $"under the cube {mirrored[under]}, without the mirror {plain[under]}");
+        Assert.True(Math.Abs(mirrored[bare].R - plain[bare].R) <= 3 && Math.Abs(mirrored[bare].B - plain[bare].B) <= 3,
+            $"the bare floor {mirrored[bare]}, without the mirror {plain[bare]}");
     }
 }
