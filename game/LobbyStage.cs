@@ -7,7 +7,8 @@ namespace Vantor.Game;
 
 /// <summary>
 /// The lit stage behind the lobby's screens: a perspective camera tagged "MainCamera", a floor, a cube and a
-/// sphere under a sun and two coloured lamps, a floor mirroring them, and the scene's render settings: two cascades
+/// sphere under a sun and two coloured lamps, a floor mirroring them, a unit half behind a pillar showing its team
+/// colour through it, and the scene's render settings: two cascades
 /// of sun shadows and the post-processing chain (ACES, a warm grading strip, vignette, Gaussian bloom, FXAA).
 /// </summary>
 public static class LobbyStage
@@ -48,6 +49,7 @@ public static class LobbyStage
         AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
         RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
         AddReflection(camera, floor.SceneObject, floorMaterial);
+        AddHiddenUnit();
 
         var settings = new SceneObject("render settings");
         settings.SetActive(false);
@@ -76,6 +78,24 @@ public static class LobbyStage
         var rig = floor.AddComponent<StageReflection>();
         (rig.mirror, rig.floorMaterial) = (mirror, floorMaterial);
         floor.SetActive(true);
+    }
+
+    // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through.
+    private static void AddHiddenUnit()
+    {
+        var pillar = Primitives.Create(PrimitiveType.Cube, "pillar", Lit(new Color(0.55f, 0.52f, 0.48f, 1)));
+        pillar.SceneObject.Transform.Position = new Vector3(0.1f, 1.3f, 2.2f);
+        pillar.SceneObject.Transform.LocalScale = new Vector3(0.7f, 2.6f, 0.7f);
+        var unit = Primitives.Create(PrimitiveType.Sphere, "stand-in unit", Lit(new Color(0.85f, 0.8f, 0.7f, 1)));
+        unit.SceneObject.Transform.Position = new Vector3(0.45f, 0.55f, 3.6f);
+        unit.SceneObject.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        var cube = Primitives.Create(PrimitiveType.Cube, "silhouette", new Material(BuiltInShaderDefinitions.Silhouette));
+        cube.SceneObject.Transform.SetParent(unit.SceneObject.Transform);
+        cube.SceneObject.Transform.LocalPosition = Vector3.Zero;
+        cube.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
+        settings.CubeRenderer = cube;
+        settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
     }
 
     private static Material Lit(Color color)

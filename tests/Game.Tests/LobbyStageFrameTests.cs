@@ -26,7 +26,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         GraphicsSettings.RenderPipelineAsset = null;
     }
 
-    private XColor[] Draw(bool post, bool mirror = true) => gpu.Run(_ =>
+    private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true) => gpu.Run(_ =>
     {
         Reset();
         TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
@@ -42,7 +42,12 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
 
         if (!mirror)
         {
-            MeshRenderer.All.First(r => r.SceneObject.Name == "floor").SharedMaterial!.DisableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
+            Renderer("floor").SharedMaterial!.DisableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
+        }
+
+        if (!silhouette)
+        {
+            Renderer("silhouette").Enabled = false;
         }
 
         HostFrame.Run(0.016f);
@@ -76,4 +81,23 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         Assert.True(Math.Abs(mirrored[bare].R - plain[bare].R) <= 3 && Math.Abs(mirrored[bare].B - plain[bare].B) <= 3,
             $"the bare floor {mirrored[bare]}, without the mirror {plain[bare]}");
     }
+
+    [Fact]
+    public void The_unit_behind_the_pillar_shows_its_friendly_colour_through_it()
+    {
+        var at = gpu.Run(_ =>
+        {
+            Reset();
+            TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+            var camera = LobbyStage.Build();
+            var p = camera.WorldToScreenPoint(Renderer("stand-in unit").SceneObject.Transform.Position);
+            return (int)(H - 1 - p.Y / Screen.Height * H) * W + (int)(p.X / Screen.Width * W);
+        });
+        var shown = Draw(post: false)[at];
+        var hidden = Draw(post: false, silhouette: false)[at];
+
+        Assert.True(shown.B > hidden.B + 20 && shown.B > shown.R, $"the pillar over the unit {shown}, without the silhouette {hidden}");
+    }
+
+    private static MeshRenderer Renderer(string name) => MeshRenderer.All.First(r => r.SceneObject.Name == name);
 }
