@@ -1,7 +1,5 @@
 using Desktop.Tests;
 using Playhost;
-using Playhost.Rendering;
-using QorRender;
 using Vantor.Game;
 using Vantor.Graphics.CustomSettings;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -15,22 +13,11 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => Reset());
-
-    private static void Reset()
-    {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-        GraphicsSettings.RenderPipelineAsset = null;
-    }
+    public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
 
     private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true) => gpu.Run(_ =>
     {
-        Reset();
-        TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress);
+        ShippedPipeline.Use();
         LobbyStage.Build();
         if (!post)
         {
@@ -87,7 +74,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     {
         var at = gpu.Run(_ =>
         {
-            Reset();
+            ShippedPipeline.Reset();
             TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
             var camera = LobbyStage.Build();
             var p = camera.WorldToScreenPoint(Renderer("stand-in unit").SceneObject.Transform.Position);

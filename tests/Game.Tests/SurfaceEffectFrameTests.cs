@@ -1,9 +1,6 @@
 using Desktop.Tests;
 using Playhost;
-using Playhost.Rendering;
-using QorRender;
 using TQ.SurfaceEffects;
-using Vantor.Game;
 using Database = Vantor.Battle.Effects.EffectDatabase;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -16,23 +13,12 @@ public sealed class SurfaceEffectFrameTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => Reset());
-
-    private static void Reset()
-    {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-        GraphicsSettings.RenderPipelineAsset = null;
-    }
+    public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
 
     /// <summary>The cube's centre after the effect is started and the manager stepped by <paramref name="seconds"/>.</summary>
     private XColor Centre(Action<SurfaceEffectsManager>? start, float seconds) => gpu.Run(_ =>
     {
-        Reset();
-        TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(ClientBoot.PipelineAddress);
+        ShippedPipeline.Use();
         var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0, 0, -4);
         var view = camera.AddComponent<Camera>();
