@@ -1,18 +1,24 @@
 using Playhost;
 using QorRender;
+using Vantor.Graphics;
 using Vantor.Graphics.CustomSettings;
 
 namespace Vantor.Game;
 
 /// <summary>
 /// The lit stage behind the lobby's screens: a perspective camera tagged "MainCamera", a floor, a cube and a
-/// sphere under a sun and two coloured lamps, and the scene's render settings: two cascades of sun shadows and the
-/// post-processing chain (ACES, a warm grading strip, vignette, Gaussian bloom, FXAA).
+/// sphere under a sun and two coloured lamps, a floor mirroring them, a unit half behind a pillar showing its team
+/// colour through it, and the scene's render settings: two cascades
+/// of sun shadows and the post-processing chain (ACES, a warm grading strip, vignette, Gaussian bloom, FXAA).
 /// </summary>
 public static class LobbyStage
 {
     public const string ShadowPresetAddress = "Configs/Render/LobbyShadows";
     public const string PostFXPresetAddress = "Configs/Render/LobbyPostFX";
+
+    /// <summary>The layer of the reflecting floor, which its own mirror camera leaves out.</summary>
+    public const int ReflectingLayer = 4;
+    private const float ReflectionAlpha = 0.3f;
 
     public static Camera Build()
     {
@@ -24,8 +30,11 @@ public static class LobbyStage
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
 
-        var floor = Primitives.Create(PrimitiveType.Plane, "floor", Lit(new Color(0.45f, 0.42f, 0.38f, 1)));
+        var floorMaterial = Lit(new Color(0.45f, 0.42f, 0.38f, 1));
+        floorMaterial.EnableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
+        var floor = Primitives.Create(PrimitiveType.Plane, "floor", floorMaterial);
         floor.SceneObject.Transform.LocalScale = new Vector3(1.2f, 1, 1.2f);
+        floor.SceneObject.Layer = ReflectingLayer;
         var cube = Primitives.Create(PrimitiveType.Cube, "cube", Lit(new Color(0.8f, 0.3f, 0.25f, 1)));
         cube.SceneObject.Transform.Position = new Vector3(-1.3f, 0.75f, 0.5f);
         cube.SceneObject.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
@@ -39,6 +48,8 @@ public static class LobbyStage
         AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
         AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
         RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
+        AddReflection(camera, floor.SceneObject, floorMaterial);
+        AddHiddenUnit();
 
         var settings = new SceneObject("render settings");
         settings.SetActive(false);
@@ -49,6 +60,42 @@ public static class LobbyStage
             ?? throw new InvalidOperationException("The post-processing preset '" + PostFXPresetAddress + "' is missing.");
         settings.SetActive(true);
         return camera;
+    }
+
+    // The floor mirrors the stage: its plane writes the mirrored view, which aims a camera drawing all but the floor.
+    private static void AddReflection(Camera main, SceneObject floor, Material floorMaterial)
+    {
+        var mirror = new SceneObject("reflection camera").AddComponent<Camera>();
+        mirror.CameraType = CameraType.Reflection;
+        mirror.Orthographic = false;
+        mirror.Depth = main.Depth - 1;
+        mirror.BackgroundColor = main.BackgroundColor;
+        mirror.CullingMask = ~(1 << ReflectingLayer);
+        mirror.Enabled = false;
+        // Configured before it wakes: the plane writes its uniforms when enabled, then only when a transform moves.
+        floor.SetActive(false);
+        floor.AddComponent<ReflectionPlane>().alpha = ReflectionAlpha;
+        var rig = floor.AddComponent<StageReflection>();
+        (rig.mirror, rig.floorMaterial) = (mirror, floorMaterial);
+        floor.SetActive(true);
+    }
+
+    // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through.
+    private static void AddHiddenUnit()
+    {
+        var pillar = Primitives.Create(PrimitiveType.Cube, "pillar", Lit(new Color(0.55f, 0.52f, 0.48f, 1)));
+        pillar.SceneObject.Transform.Position = new Vector3(0.1f, 1.3f, 2.2f);
+        pillar.SceneObject.Transform.LocalScale = new Vector3(0.7f, 2.6f, 0.7f);
+        var unit = Primitives.Create(PrimitiveType.Sphere, "stand-in unit", Lit(new Color(0.85f, 0.8f, 0.7f, 1)));
+        unit.SceneObject.Transform.Position = new Vector3(0.45f, 0.55f, 3.6f);
+        unit.SceneObject.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        var cube = Primitives.Create(PrimitiveType.Cube, "silhouette", new Material(BuiltInShaderDefinitions.Silhouette));
+        cube.SceneObject.Transform.SetParent(unit.SceneObject.Transform);
+        cube.SceneObject.Transform.LocalPosition = Vector3.Zero;
+        cube.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
+        settings.CubeRenderer = cube;
+        settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
     }
 
     private static Material Lit(Color color)

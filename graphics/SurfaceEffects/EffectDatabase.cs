@@ -5,7 +5,7 @@ using TQ.SurfaceEffects;
 namespace SurfaceEffects;
 
 /// <summary>The surface effects a manager instantiates, in order.</summary>
-public sealed class EffectDatabase : DataAsset
+public class EffectDatabase : DataAsset
 {
     [JsonInclude] public EffectScriptableSettings[] Effects = [];
 }

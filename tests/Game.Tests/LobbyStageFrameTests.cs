@@ -1,7 +1,5 @@
 using Desktop.Tests;
 using Playhost;
-using Playhost.Rendering;
-using QorRender;
 using Vantor.Game;
 using Vantor.Graphics.CustomSettings;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -15,22 +13,11 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => Reset());
+    public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
 
-    private static void Reset()
+    private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true) => gpu.Run(_ =>
     {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-        GraphicsSettings.RenderPipelineAsset = null;
-    }
-
-    private XColor[] Draw(bool post) => gpu.Run(_ =>
-    {
-        Reset();
-        TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-        GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress);
+        ShippedPipeline.Use();
         LobbyStage.Build();
         if (!post)
         {
@@ -38,6 +25,16 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
             settings.SetActive(false);
             settings.GetComponent<RenderSettingsApplier>()!.postFXPreset = null;
             settings.SetActive(true);
+        }
+
+        if (!mirror)
+        {
+            Renderer("floor").SharedMaterial!.DisableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
+        }
+
+        if (!silhouette)
+        {
+            Renderer("silhouette").Enabled = false;
         }
 
         HostFrame.Run(0.016f);
@@ -57,4 +54,37 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         var golden = Golden.Load(gpu, "lobby-stage-post.png", frame, W, H);
         Golden.AssertClose(golden, frame, W, H, channelTolerance: 24, maxOffPixels: W * H / 200);
     }
+
+    [Fact]
+    public void The_floor_mirrors_the_cube_below_it_and_leaves_the_bare_floor_alone()
+    {
+        var mirrored = Draw(post: false);
+        var plain = Draw(post: false, mirror: false);
+
+        // Below the cube's front face, and a stretch of floor in the near corner that mirrors only the dark backdrop.
+        var under = 62 * W + 62;
+        var bare = 82 * W + 10;
+        Assert.True(mirrored[under].R > plain[under].R + 10, $"under the cube {mirrored[under]}, without the mirror {plain[under]}");
+        Assert.True(Math.Abs(mirrored[bare].R - plain[bare].R) <= 3 && Math.Abs(mirrored[bare].B - plain[bare].B) <= 3,
+            $"the bare floor {mirrored[bare]}, without the mirror {plain[bare]}");
+    }
+
+    [Fact]
+    public void The_unit_behind_the_pillar_shows_its_friendly_colour_through_it()
+    {
+        var at = gpu.Run(_ =>
+        {
+            ShippedPipeline.Reset();
+            TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+            var camera = LobbyStage.Build();
+            var p = camera.WorldToScreenPoint(Renderer("stand-in unit").SceneObject.Transform.Position);
+            return (int)(H - 1 - p.Y / Screen.Height * H) * W + (int)(p.X / Screen.Width * W);
+        });
+        var shown = Draw(post: false)[at];
+        var hidden = Draw(post: false, silhouette: false)[at];
+
+        Assert.True(shown.B > hidden.B + 20 && shown.B > shown.R, $"the pillar over the unit {shown}, without the silhouette {hidden}");
+    }
+
+    private static MeshRenderer Renderer(string name) => MeshRenderer.All.First(r => r.SceneObject.Name == name);
 }

@@ -162,6 +162,7 @@ public static class BattleContent
     {
         var camera = new SceneObject("scene camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.16f, 0.13f, 0.1f, 1);
+        BattleScreenMoods.Build();
         var bootstrap = new SceneObject("map").AddComponent<BattleSceneBootstrap>();
         bootstrap.presentationParameters = SatchelBoard.Build(camera);
         bootstrap.scriptConfig = default(ScriptDefinition);
