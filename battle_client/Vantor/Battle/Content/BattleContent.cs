@@ -21,6 +21,7 @@ namespace Vantor.Battle.Content;
 public static class BattleContent
 {
     public const string LocalBattleScene = "LocalBattle";
+    public const string NetworkBattleScene = "NetworkBattle";
     public const string MapScene = "market";
     public const string EquipmentListKey = "equipment-list";
     public const string ShowBattleItemsKey = "packing/show-battle-items";
@@ -52,6 +53,7 @@ public static class BattleContent
         Templates.Register(Loader.ResourcePath, BuildLoader);
         Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, BuildOverlay);
         SceneManager.Register(LocalBattleScene, BuildLocalBattle);
+        SceneManager.Register(NetworkBattleScene, BuildNetworkBattle);
         SceneManager.Register(MapScene, BuildMap);
         TutorialContent.Register();
     }
@@ -61,6 +63,7 @@ public static class BattleContent
         Templates.Unregister(Loader.ResourcePath);
         Templates.Unregister(BattleModeOverlayFactory.SatchelOverlayPath);
         SceneManager.Unregister(LocalBattleScene);
+        SceneManager.Unregister(NetworkBattleScene);
         SceneManager.Unregister(MapScene);
         TutorialContent.Unregister();
     }
@@ -144,18 +147,35 @@ public static class BattleContent
     private static void BuildLocalBattle()
     {
         var settings = Current ?? throw new InvalidOperationException("The local battle has no settings");
-        var camera = new SceneObject("loading camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f, 1);
-        var bootstrap = new SceneObject("local battle").AddComponent<LocalBattleBootstrap>();
-        bootstrap.loadingCamera = camera;
+        var bootstrap = BuildBattle<LocalBattleBootstrap>("local battle", settings);
         bootstrap.battleOptions = CreateOptions(settings);
         // The tutorial plays once: the lobby's Battle afterwards is the plain battle.
         Current = settings with { Script = string.Empty };
         bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
-        bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
-            ?? throw new InvalidOperationException($"The local battle has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
-        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
         bootstrap.matchSeed = settings.MatchSeed;
+    }
+
+    private static void BuildNetworkBattle()
+    {
+        var settings = Current ?? throw new InvalidOperationException("The network battle has no settings");
+        var bootstrap = BuildBattle<NetworkBattleBootstrap>("network battle", settings);
+        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
+        bootstrap.mapScene = MapScene;
+        bootstrap.battleOptions = CreateOptions(settings);
+    }
+
+    // The loading camera, the bootstrap and the views every battle scene has.
+    private static T BuildBattle<T>(string name, Settings settings)
+        where T : BattleBootstrap, new()
+    {
+        var camera = new SceneObject("loading camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f, 1);
+        var bootstrap = new SceneObject(name).AddComponent<T>();
+        bootstrap.loadingCamera = camera;
+        bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
+            ?? throw new InvalidOperationException($"The {name} has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
+        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
+        return bootstrap;
     }
 
     private static void BuildMap()
