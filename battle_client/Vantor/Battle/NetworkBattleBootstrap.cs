@@ -13,6 +13,7 @@ using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Model;
+using Vantor.Popups;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
@@ -236,7 +237,8 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         ArgumentNullException.ThrowIfNull(gameState);
         CancelReconnect();
         CancelRejoin();
-        var misses = _predictionTracker.Missed;
+        // Contradicted values of the client's own predictions; the opponent's moves, never predicted, are not misses.
+        var misses = _predictionTracker.Failures.Count;
         Log.Info("prediction misses: " + misses.ToString(CultureInfo.InvariantCulture));
         Finished?.Invoke(misses);
         if (gameId is null)
@@ -381,7 +383,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
 
     private async Task OnConnectionLost(CancellationToken token)
     {
-        await _popupService.ShowPopup(PopupId.DisconnectedGame, Priority.Highest, token);
+        await _popupService.ShowPopup(new GameDisconnectPopup(), Priority.Highest, token);
         await _sceneService.SwitchScene(SceneId.Meta, token);
     }
 

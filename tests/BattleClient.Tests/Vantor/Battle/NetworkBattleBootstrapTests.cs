@@ -1,0 +1,77 @@
+using System.Net;
+using System.Net.Sockets;
+using global::Vantor.Battle;
+using global::Vantor.Definitions;
+using global::Vantor.Services;
+using Playhost;
+using Veltrix.Domain.Model;
+using Wirecell;
+
+namespace BattleClient.Tests.Vantor.Battle;
+
+/// <summary>The network battle's start against a port nobody serves: the attempts, the way back and the result notification.</summary>
+public sealed class NetworkBattleBootstrapTests : IDisposable
+{
+    private readonly int _timeout = SmartSock.DefaultConnectionTimeout;
+
+    public void Dispose() => SmartSock.DefaultConnectionTimeout = _timeout;
+
+    [Fact]
+    public void When_every_connect_attempt_fails_the_meta_scene_loads_and_no_map_is_loaded()
+    {
+        SmartSock.DefaultConnectionTimeout = 100;
+        using var harness = new LocalBattleHarness();
+        var bootstrap = Start(harness, new LocalMetaService());
+
+        Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured && harness.Scenes.ActualScene == SceneId.Meta, 3000, static () => Thread.Sleep(1)),
+            "the meta scene did not load");
+        Assert.Equal(3, bootstrap.ConnectionConfig.ConnectionAttempts);
+        Assert.DoesNotContain(harness.Resources.Events, static e => e.StartsWith("scene market", StringComparison.Ordinal) || e == "scene  Additive");
+        Assert.Null(bootstrap.GameState);
+    }
+
+    [Fact]
+    public void Only_the_notification_of_this_game_marks_its_result_ready_whichever_thread_raises_it()
+    {
+        SmartSock.DefaultConnectionTimeout = 5000;
+        using var harness = new LocalBattleHarness();
+        var meta = new LocalMetaService();
+        var bootstrap = Start(harness, meta);
+        Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.GameId is not null, 100));
+
+        AnnounceFromAnotherThread(meta, "another");
+        LocalBattleHarness.Step();
+        Assert.False(bootstrap.IsResultReady);
+
+        // The backend spells ids in lower case; the server named the game in capitals.
+        AnnounceFromAnotherThread(meta, "loopback");
+        Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsResultReady, 10));
+    }
+
+    private static NetworkBattleBootstrap Start(LocalBattleHarness harness, LocalMetaService meta)
+    {
+        var kernel = LocalBattleHarness.Kernel;
+        var game = new NetworkGameDefinition("LoopBack", "127.0.0.1", FreeUdpPort(), "ticket");
+        var pushes = Task.WhenAll(kernel.Push(meta, CancellationToken.None), kernel.Push(new JoinedGameService(game), CancellationToken.None));
+        Assert.True(LocalBattleHarness.StepUntil(() => pushes.IsCompleted, 10));
+        _ = harness.Scenes.SwitchScene(SceneId.NetworkBattle, CancellationToken.None);
+        NetworkBattleBootstrap? bootstrap = null;
+        Assert.True(LocalBattleHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<NetworkBattleBootstrap>()) is not null, 100));
+        return bootstrap!;
+    }
+
+    // As the gateway's dispatch thread would.
+    private static void AnnounceFromAnotherThread(LocalMetaService meta, string gameId)
+    {
+        var thread = new Thread(() => meta.Announce(new GameId(gameId)));
+        thread.Start();
+        thread.Join();
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
