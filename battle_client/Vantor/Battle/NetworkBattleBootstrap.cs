@@ -239,7 +239,8 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         CancelRejoin();
         // Contradicted values of the client's own predictions; the opponent's moves, never predicted, are not misses.
         var misses = _predictionTracker.Failures.Count;
-        Log.Info("prediction misses: " + misses.ToString(CultureInfo.InvariantCulture));
+        Log.Info("prediction misses: " + misses.ToString(CultureInfo.InvariantCulture)
+            + (misses == 0 ? string.Empty : " (" + string.Join("; ", _predictionTracker.Failures) + ")"));
         Finished?.Invoke(misses);
         if (gameId is null)
         {

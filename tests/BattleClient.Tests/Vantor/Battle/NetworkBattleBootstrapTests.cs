@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using global::Deduz;
 using global::Vantor.Battle;
+using global::Vantor.Battle.Content;
+using global::Vantor.Popups;
 using global::Vantor.Definitions;
 using global::Vantor.Services;
 using Playhost;
@@ -46,6 +49,29 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         // The backend spells ids in lower case; the server named the game in capitals.
         AnnounceFromAnotherThread(meta, "loopback");
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsResultReady, 10));
+    }
+
+    [Fact]
+    public void The_reconnecting_popup_lasts_until_its_token_and_the_disconnect_popup_until_its_reload_button()
+    {
+        using var harness = new LocalBattleHarness();
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+        popups.OverridePopupMap(BattleContent.NetworkPopups(), null);
+        using var cancel = new CancellationTokenSource();
+        var reconnecting = popups.ShowPopup(PopupId.Reconnecting, Priority.Highest, cancel.Token);
+        Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == PopupId.Reconnecting, 20));
+        LocalBattleHarness.Step(5);
+        Assert.False(reconnecting.IsCompleted);
+        cancel.Cancel();
+        Assert.True(LocalBattleHarness.StepUntil(() => reconnecting.IsCompleted && popups.ActualPopup == PopupId.Undefined, 20));
+
+        var disconnect = popups.ShowPopup(new GameDisconnectPopup(), Priority.Highest, CancellationToken.None);
+        Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == PopupId.DisconnectedGame && Scene.FindFirstObjectOfType<Button>() is not null, 20));
+        LocalBattleHarness.Step(5);
+        Assert.False(disconnect.IsCompleted);
+        Scene.FindFirstObjectOfType<Button>()!.OnClick.Invoke();
+        Assert.True(LocalBattleHarness.StepUntil(() => disconnect.IsCompleted, 20));
+        Assert.True(disconnect.IsCompletedSuccessfully);
     }
 
     private static NetworkBattleBootstrap Start(LocalBattleHarness harness, LocalMetaService meta)
