@@ -155,6 +155,29 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     {
     }
 
+    /// <summary>The kernel's catalog, or the scene's own offered as it; the scene's options unless the kernel offers some.</summary>
+    protected ISatchelDefinitionCatalog ProvideCatalog(SatchelCachedCatalog cached, BattleOptions options, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(cached);
+        ISatchelDefinitionCatalog catalog;
+        if (Kernel.TryResolveProperty<ISatchelDefinitionCatalog>(out var held) && held is not null)
+        {
+            catalog = held;
+        }
+        else
+        {
+            catalog = cached.GetInstance();
+            _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
+        }
+
+        if (!Kernel.TryResolveProperty<BattleOptions>(out _))
+        {
+            _ = Kernel.Push(new BattleOptionsService(options), token);
+        }
+
+        return catalog;
+    }
+
     /// <summary>The engine's frame moment: this frame's delta and the frame clock.</summary>
     protected static TimeData FrameMoment() => new(Time.UnscaledDeltaTime, Time.UnscaledTime);
 

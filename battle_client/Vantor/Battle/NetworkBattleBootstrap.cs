@@ -90,21 +90,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         _sceneService = Kernel.Locate<ISceneService>();
         _popupService = Kernel.Locate<IPopupService>();
         _busynessModel = Kernel.TryResolveProperty<MetaBusynessModel>(out var busyness) ? busyness : null;
-        ISatchelDefinitionCatalog catalog;
-        if (Kernel.TryResolveProperty<ISatchelDefinitionCatalog>(out var held) && held is not null)
-        {
-            catalog = held;
-        }
-        else
-        {
-            catalog = satchelCachedCatalog.GetInstance();
-            _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
-        }
-
-        if (!Kernel.TryResolveProperty<BattleOptions>(out _))
-        {
-            _ = Kernel.Push(new BattleOptionsService(battleOptions), token);
-        }
+        var catalog = ProvideCatalog(satchelCachedCatalog, battleOptions, token);
 
         var definition = Kernel.RequireProperty<NetworkGameDefinition>();
         if (_results is { } source)
