@@ -66,10 +66,10 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         Assert.True(LocalBattleHarness.StepUntil(() => reconnecting.IsCompleted && popups.ActualPopup == PopupId.Undefined, 20));
 
         var disconnect = popups.ShowPopup(new GameDisconnectPopup(), Priority.Highest, CancellationToken.None);
-        Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == PopupId.DisconnectedGame && Scene.FindFirstObjectOfType<Button>() is not null, 20));
+        Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == PopupId.DisconnectedGame && ReloadButton() is not null, 20));
         LocalBattleHarness.Step(5);
         Assert.False(disconnect.IsCompleted);
-        Scene.FindFirstObjectOfType<Button>()!.OnClick.Invoke();
+        ReloadButton()!.OnClick.Invoke();
         Assert.True(LocalBattleHarness.StepUntil(() => disconnect.IsCompleted, 20));
         Assert.True(disconnect.IsCompletedSuccessfully);
     }
@@ -100,4 +100,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
+
+    // The disconnect popup's own button, not one of the battle's.
+    internal static Button? ReloadButton() => Scene.FindFirstObjectOfType<global::Vantor.Battle.Content.PopupView>()?.SceneObject.GetComponentInChildren<Button>();
 }
