@@ -36,7 +36,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     [Fact]
     public void Only_the_notification_of_this_game_marks_its_result_ready_whichever_thread_raises_it()
     {
-        SmartSock.DefaultConnectionTimeout = 5000;
+        SmartSock.DefaultConnectionTimeout = 1000;
         using var harness = new LocalBattleHarness();
         var meta = new LocalMetaService();
         var bootstrap = Start(harness, meta);
@@ -49,6 +49,9 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         // The backend spells ids in lower case; the server named the game in capitals.
         AnnounceFromAnotherThread(meta, "loopback");
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsResultReady, 10));
+
+        // The attempts run out before the harness goes: nothing of this battle outlives the test.
+        Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured && harness.Scenes.ActualScene == SceneId.Meta, 10_000, static () => Thread.Sleep(1)));
     }
 
     [Fact]
