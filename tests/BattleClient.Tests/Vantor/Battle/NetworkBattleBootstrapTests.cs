@@ -24,7 +24,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     {
         SmartSock.DefaultConnectionTimeout = 100;
         using var harness = new LocalBattleHarness();
-        var bootstrap = Start(harness, new LocalMetaService());
+        var bootstrap = Start(harness, new LocalGameResults());
 
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured && harness.Scenes.ActualScene == SceneId.Meta, 3000, static () => Thread.Sleep(1)),
             "the meta scene did not load");
@@ -38,7 +38,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     {
         SmartSock.DefaultConnectionTimeout = 1000;
         using var harness = new LocalBattleHarness();
-        var meta = new LocalMetaService();
+        var meta = new LocalGameResults();
         var bootstrap = Start(harness, meta);
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.GameId is not null, 100));
 
@@ -77,7 +77,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         Assert.True(disconnect.IsCompletedSuccessfully);
     }
 
-    private static NetworkBattleBootstrap Start(LocalBattleHarness harness, LocalMetaService meta)
+    private static NetworkBattleBootstrap Start(LocalBattleHarness harness, LocalGameResults meta)
     {
         var kernel = LocalBattleHarness.Kernel;
         var game = new NetworkGameDefinition("LoopBack", "127.0.0.1", FreeUdpPort(), "ticket");
@@ -90,7 +90,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     }
 
     // As the gateway's dispatch thread would.
-    private static void AnnounceFromAnotherThread(LocalMetaService meta, string gameId)
+    private static void AnnounceFromAnotherThread(LocalGameResults meta, string gameId)
     {
         var thread = new Thread(() => meta.Announce(new GameId(gameId)));
         thread.Start();

@@ -69,7 +69,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
         var address = new UriBuilder(seat) { Port = _relay.Port }.Uri.OriginalString;
         Assert.True(NetworkGameDefinition.TryParse(address, out var game, out var fault), fault);
         var kernel = LocalBattleHarness.Kernel;
-        var pushes = Task.WhenAll(kernel.Push(new LocalMetaService(), CancellationToken.None), kernel.Push(new JoinedGameService(game!), CancellationToken.None));
+        var pushes = Task.WhenAll(kernel.Push(new LocalGameResults(), CancellationToken.None), kernel.Push(new JoinedGameService(game!), CancellationToken.None));
         Assert.True(LocalBattleHarness.StepUntil(() => pushes.IsCompleted, 10));
         _ = _harness.Scenes.SwitchScene(SceneId.NetworkBattle, CancellationToken.None);
         NetworkBattleBootstrap? bootstrap = null;
