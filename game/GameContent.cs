@@ -121,19 +121,39 @@ public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
     }
 }
 
-/// <summary>Reports the local battle once its bootstrap has configured the battle.</summary>
+/// <summary>
+/// Reports a battle once its bootstrap has configured it; a joined game's misses at its finish, when the meta
+/// service's stand-in announces its result from a pool thread as the gateway would.
+/// </summary>
 public sealed class BattleWatch : Behaviour
 {
-    private LocalBattleBootstrap? _reported;
+    private BattleBootstrap? _reported;
+
+    /// <summary>The joined game and the stand-in that announces its result.</summary>
+    internal static (Veltrix.Domain.Model.GameId Id, LocalGameResults Meta)? Joined { get; set; }
 
     protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
 
     protected override void Update()
     {
-        if (Scene.FindFirstObjectOfType<LocalBattleBootstrap>() is { IsConfigured: true } battle && !ReferenceEquals(battle, _reported))
+        if (Scene.FindFirstObjectOfType<BattleBootstrap>() is not { IsConfigured: true } battle || ReferenceEquals(battle, _reported))
         {
-            _reported = battle;
-            GameContent.Report("battle LocalBattle, loader " + (battle.Loader?.IsVisible == true ? "shown" : "hidden"));
+            return;
+        }
+
+        _reported = battle;
+        var name = battle is NetworkBattleBootstrap ? "NetworkBattle" : "LocalBattle";
+        GameContent.Report("battle " + name + ", loader " + (battle.Loader?.IsVisible == true ? "shown" : "hidden"));
+        if (battle is NetworkBattleBootstrap network)
+        {
+            network.Finished += static misses =>
+            {
+                GameContent.Report("prediction misses: " + misses.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (Joined is { } joined)
+                {
+                    _ = Task.Run(() => joined.Meta.Announce(joined.Id));
+                }
+            };
         }
     }
 }

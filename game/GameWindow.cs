@@ -9,6 +9,8 @@ using Vantor.Battle.Content;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Context;
+using Vantor.Services;
 
 namespace Vantor.Game;
 
@@ -23,7 +25,7 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle] [--tutorial] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
 
     private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
 
@@ -88,14 +90,24 @@ public static class GameWindow
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
             }
 
-            ApplicationBootstrap.FirstScene = options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
+            if (options.Join is { } game)
+            {
+                // For want of matchmaking the joined game is offered as found, with the stand-in of its result.
+                var results = new LocalGameResults();
+                RootContext.Kernel.SyncPush(results);
+                RootContext.Kernel.SyncPush(new JoinedGameService(game));
+                BattleWatch.Joined = (game.Id, results);
+            }
+
+            ApplicationBootstrap.FirstScene = options.Join is not null ? SceneId.NetworkBattle
+                : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         };
         host.Run();
         return 0;
     }
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
-        bool Tutorial = false);
+        bool Tutorial = false, NetworkGameDefinition? Join = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(CatalogContent catalog, string id)
@@ -118,6 +130,7 @@ public static class GameWindow
         string? mode = null;
         string? trustRoots = null;
         Uri? deepLink = null;
+        NetworkGameDefinition? join = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -154,6 +167,17 @@ public static class GameWindow
                     deepLink = link;
                     i++;
                     break;
+                case "--join" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    if (!NetworkGameDefinition.TryParse(args[++i], out join, out var fault))
+                    {
+                        problem = "--join: " + fault;
+                        return false;
+                    }
+
+                    break;
+                case "--join":
+                    problem = "--join needs the address a game server printed";
+                    return false;
                 case "--deep-link":
                     problem = "--deep-link needs an absolute URI";
                     return false;
@@ -166,7 +190,13 @@ public static class GameWindow
             }
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial);
+        if (battle && join is not null)
+        {
+            problem = "--battle and --join exclude each other";
+            return false;
+        }
+
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join);
         return true;
     }
 }

@@ -55,6 +55,7 @@ public sealed class SceneReport : Behaviour
         Phase,
         Gold,
         Ready,
+        OpponentReady,
         Health,
         Cell,
         Item,
@@ -112,7 +113,7 @@ public sealed class SceneReport : Behaviour
         }
 
         if (RootContext.Kernel.TryResolveProperty<BattleSceneDescriptor>(out var descriptor) && descriptor?.SceneCamera is { IsDestroyed: false } camera
-            && Scene.FindFirstObjectOfType<LocalBattleBootstrap>()?.Presentation is { } presentation)
+            && Scene.FindFirstObjectOfType<BattleBootstrap>()?.Presentation is { } presentation)
         {
             ReportBoard(descriptor, camera);
             ReportWorld(presentation.Loop, camera);
@@ -200,6 +201,7 @@ public sealed class SceneReport : Behaviour
             if (!world.HasTag<ProtagonistTag>(player))
             {
                 other = health;
+                Emit(new Key(Kind.OpponentReady), _line.Start(world.TryGetComponent<ReadyForFight>(player, out var theirs) && theirs.Ready ? "opponent ready yes" : "opponent ready no"));
                 continue;
             }
 

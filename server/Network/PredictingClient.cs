@@ -33,7 +33,7 @@ public sealed class PredictingClient : IDisposable
     private readonly JoinOptions _options;
     private readonly UpstreamClient _upstream;
     private Task<ClientStatus> _connect;
-    private readonly CheckingState _checking;
+    private readonly PredictionCheckingState _checking;
     private BattleSession? _session;
     private bool _disposed;
 
@@ -60,7 +60,7 @@ public sealed class PredictingClient : IDisposable
         _options = options;
         Script = script;
         Protocol = new ProtocolFactory(Debugger);
-        _checking = new CheckingState(Tracker);
+        _checking = new PredictionCheckingState(Tracker);
         _upstream = upstream;
         _connect = Task.FromResult(ClientStatus.Inactive);
     }
@@ -195,66 +195,5 @@ public sealed class PredictingClient : IDisposable
         Script?.Attach(session.World, () => state.BattleEntity);
         _checking.Inner = state;
         session.Start(_checking);
-    }
-
-    /// <summary>The game state as the framework sees it, with every prediction check's outcome counted.</summary>
-    private sealed class CheckingState(CountingPredictionTracker tracker) : IGameState
-    {
-        // The first tick simulated with the player taken over; 0 until then.
-        private int _firstOwnTick;
-
-        public GameState Inner { get; set; } = null!;
-
-        /// <summary>Ticks simulated since the host last cleared it.</summary>
-        public int Advances { get; set; }
-
-        public int Tick
-        {
-            get => Inner.Tick;
-            set => Inner.Tick = value;
-        }
-
-        public float PrevServerTime => Inner.PrevServerTime;
-
-        public float ServerTime
-        {
-            get => Inner.ServerTime;
-            set => Inner.ServerTime = value;
-        }
-
-        public void AdvanceOneTick(float tickLength, int updateNum)
-        {
-            Inner.AdvanceOneTick(tickLength, updateNum);
-            Advances++;
-            tracker.Tick = Inner.Tick;
-            if (_firstOwnTick == 0 && Inner.ClientEntityAssigned)
-            {
-                _firstOwnTick = Inner.Tick;
-            }
-        }
-
-        public void PostRestore(uint clientEntity, bool hasInput) => Inner.PostRestore(clientEntity, hasInput);
-
-        public void ReadState(bool predicted, SnapshotBase from)
-        {
-            tracker.PredictionMissed(!predicted, _firstOwnTick > 0 && from.AppliedInputTick >= _firstOwnTick);
-
-            Inner.ReadState(predicted, from);
-        }
-
-        public void WriteState(SnapshotBase to) => Inner.WriteState(to);
-
-        public void Interpolate(float blend, float time, TimeData rtm) => Inner.Interpolate(blend, time, rtm);
-
-        public void ShiftInterpolatedValues() => Inner.ShiftInterpolatedValues();
-
-        public IPlayerInputQueue? GetLocalInputQueue() => Inner.GetLocalInputQueue();
-
-        public uint OnClientConnect(Uri localUri, IPlayerInputQueue? localInput, ref string userId) =>
-            Inner.OnClientConnect(localUri, localInput, ref userId);
-
-        public void OnClientDisconnect(uint clientController) => Inner.OnClientDisconnect(clientController);
-
-        public ILocalInputQueue? OnCollectInputs(TimeData rtm) => Inner.OnCollectInputs(rtm);
     }
 }

@@ -52,9 +52,49 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--trust-roots", "--battle" }, "--trust-roots needs a PEM file")]
     [InlineData(new[] { "--deep-link", "lobby/offer" }, "--deep-link needs an absolute URI")]
     [InlineData(new[] { "--deep-link" }, "--deep-link needs an absolute URI")]
+    [InlineData(new[] { "--join" }, "--join needs the address a game server printed")]
+    [InlineData(new[] { "--join", "--battle" }, "--join needs the address a game server printed")]
+    [InlineData(new[] { "--join", "127.0.0.1:7777" }, "--join: the join address is not an absolute address")]
+    [InlineData(new[] { "--join", "udp://127.0.0.1:7777/battle?game=loopback&auth=t" }, "--join: the join address has the scheme 'udp', not 'qorframe'")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/battle?game=loopback" }, "--join: the join address carries no seat ticket ('auth')")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/battle?game=loopback&auth=" }, "--join: the join address carries no seat ticket ('auth')")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/battle?auth=t" }, "--join: the join address names no game ('game')")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:0/battle?game=loopback&auth=t" }, "--join: the join address needs a port from 1 to 65535, not 0")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1/battle?game=loopback&auth=t" }, "--join: the join address needs a port from 1 to 65535, not -1")]
+    [InlineData(new[] { "--join", "qorframe:///battle?game=loopback&auth=t" }, "--join: the join address names no host")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/b?game=g&auth=t", "--battle" }, "--battle and --join exclude each other")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
         Assert.False(Vantor.Game.GameWindow.TryParse(args, out _, out var reason));
         Assert.StartsWith(problem, reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_join_address_gives_the_game_the_server_and_the_seat_ticket_and_travels_with_the_ticket_only_as_auth()
+    {
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--join", "qorframe://127.0.0.1:7777/battle?game=Loop%20back&auth=a%2Bb%3D"], out var options, out _));
+        var game = options.Join!;
+        Assert.Equal(("Loop back", "127.0.0.1", 7777, "a+b="), (game.Game, game.Host, game.Port, game.Ticket));
+        Assert.Equal("qorframe://127.0.0.1:7777?auth=a%2Bb%3D&game=Loop%20back", game.TravelAddress().OriginalString);
+        Assert.DoesNotContain("a+b", game.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_malformed_join_address_ends_the_game_with_exit_code_2_without_quoting_its_ticket()
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Vantor.Game.GameWindow.Run(["--join", "udp://127.0.0.1:7777/battle?game=loopback&auth=secret-ticket"]));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Contains("scheme 'udp'", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-ticket", error.ToString(), StringComparison.Ordinal);
     }
 }

@@ -53,7 +53,7 @@ public sealed class MatchWindowTests : IDisposable
 
             var phase = report.Phase!;
             packed.Add(phase);
-            if (BuyIntoTheBag(phase))
+            if (BuyIntoTheBag(_game, phase))
             {
                 bought++;
             }
@@ -118,9 +118,8 @@ public sealed class MatchWindowTests : IDisposable
     }
 
     // The short packing phase may end mid-drag on a loaded machine: every wait also ends with the phase.
-    private bool BuyIntoTheBag(string phase)
+    internal static bool BuyIntoTheBag(GameSession game, string phase)
     {
-        var game = _game!;
         var report = game.WaitUntil(r => r.Phase != phase || r.IsShopLaidOut);
         if (report.Phase != phase)
         {

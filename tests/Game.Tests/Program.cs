@@ -2,7 +2,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
-/// gallery, "motion-gallery" the gallery of moving parts, "list-gallery" the gallery of lists.
+/// gallery, "motion-gallery" the gallery of moving parts, "list-gallery" the gallery of lists, "server" the game
+/// server the network window test joins.
 /// </summary>
 public static class Program
 {
@@ -11,6 +12,11 @@ public static class Program
         if (args is ["game", .. var rest])
         {
             return Vantor.Game.GameWindow.Run(rest);
+        }
+
+        if (args is ["server", .. var serverArgs])
+        {
+            return Vantor.Server.Program.Main(serverArgs);
         }
 
         if (args is ["gallery", .. var options])
@@ -28,7 +34,7 @@ public static class Program
             return Gallery.ListGalleryWindow.Run(listOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | list-gallery");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | list-gallery | server ...");
         return 2;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Deduz;
 using Lattix;
+using Lattix.Network;
 using Playhost;
 using QorFrame;
 using QorFrame.Client;
@@ -11,6 +12,7 @@ using TQ.NativeServices.Crashlytics;
 using Vantor.Analytics;
 using Vantor.Battle.Configs;
 using Vantor.Battle.Model;
+using Vantor.Battle.Prediction;
 using Vantor.Battle.Services;
 using Vantor.Definitions;
 using Vantor.Foundation;
@@ -102,6 +104,12 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         set => _clientBattleAnalyticsSender = value;
     }
 
+    /// <summary>True once the game state asked for the finish.</summary>
+    public bool IsFinished => _battleFinished;
+
+    /// <summary>Told by the snapshot factory of every contradicted prediction; the technical report by default.</summary>
+    protected virtual IPredictionTracker? PredictionTracker => TechnicalAnalytics;
+
     /// <summary>Starts the finish sequence once, however often the game state asks.</summary>
     public virtual void FinishBattle(bool closeMatch)
     {
@@ -132,6 +140,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         return travelManager.Travel(uri.OriginalString);
     }
 
+    /// <summary>The game state as the game instance sees it; a client may wrap it to observe its prediction checks.</summary>
+    protected virtual IGameState ViewOf(GameState state) => state;
+
     protected virtual void OnFocus(UpstreamClient? client)
     {
     }
@@ -142,6 +153,29 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
     protected virtual void OnPause(bool pause)
     {
+    }
+
+    /// <summary>The kernel's catalog, or the scene's own offered as it; the scene's options unless the kernel offers some.</summary>
+    protected ISatchelDefinitionCatalog ProvideCatalog(SatchelCachedCatalog cached, BattleOptions options, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(cached);
+        ISatchelDefinitionCatalog catalog;
+        if (Kernel.TryResolveProperty<ISatchelDefinitionCatalog>(out var held) && held is not null)
+        {
+            catalog = held;
+        }
+        else
+        {
+            catalog = cached.GetInstance();
+            _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
+        }
+
+        if (!Kernel.TryResolveProperty<BattleOptions>(out _))
+        {
+            _ = Kernel.Push(new BattleOptionsService(options), token);
+        }
+
+        return catalog;
     }
 
     /// <summary>The engine's frame moment: this frame's delta and the frame clock.</summary>
@@ -189,7 +223,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             {
                 Debugger = PlayhostDebugger.Default,
                 FrameworkLogger = new PlayhostLogger(),
-                PredictionTracker = TechnicalAnalytics,
+                PredictionTracker = PredictionTracker,
                 InputSizeAnalytics = TechnicalAnalytics,
             },
             Host = this,
@@ -310,6 +344,10 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             AnalyticsSender = ClientBattleAnalyticsSender,
         });
         _gameState = state;
+        if (!instance.HasAuthority && instance.HasInput)
+        {
+            ClientPrediction.AddSystems(session.World);
+        }
 
         if (!catalog.TryGetBlueprint(battle.BattleModeId, out BattleModeBlueprint _))
         {
@@ -318,7 +356,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         token.ThrowIfCancellationRequested();
         state.SpawnPlayers();
-        session.Start();
+        session.Start(ViewOf(state));
 
         if (instance.HasVisual)
         {
@@ -398,7 +436,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
     private void PresentFrame()
     {
-        if (_frameRan && GameInstance is { HasVisual: true, ConnectionStatus: ClientStatus.Active } && _gameState is { } state)
+        // A finished battle is shown whatever became of its connection: the server closes after the match.
+        if (_frameRan && GameInstance is { HasVisual: true } instance && (instance.ConnectionStatus == ClientStatus.Active || _battleFinished)
+            && _gameState is { } state)
         {
             _battlePresentation?.Present(state, _moment.DeltaTime);
         }
@@ -499,7 +539,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             if (_gameId is not null && _battlePresentation is { } presentation)
             {
                 var loop = presentation.Loop;
-                while (!state.World.HasTag<LeaveBattleTag>(loop.BattleEntity) && !forceQuit)
+                // The player leaves, or the auto-leave time of unscaled time passes: nothing else ends the wait.
+                var leaveBy = Time.UnscaledTime + catalog.GlobalValues.GetValue("battle/auto-leave-timer", 180);
+                while (!state.World.HasTag<LeaveBattleTag>(loop.BattleEntity) && !forceQuit && Time.UnscaledTime < leaveBy)
                 {
                     if (loop.BattleResult is null)
                     {

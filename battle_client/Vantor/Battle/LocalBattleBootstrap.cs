@@ -62,21 +62,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
     protected override async Task OnConfigure(PlayerId playerId, CancellationToken token)
     {
         var resources = Kernel.Locate<IResourceService>();
-        ISatchelDefinitionCatalog catalog;
-        if (Kernel.TryResolveProperty<ISatchelDefinitionCatalog>(out var held) && held is not null)
-        {
-            catalog = held;
-        }
-        else
-        {
-            catalog = satchelCachedCatalog.GetInstance();
-            _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
-        }
-
-        if (!Kernel.TryResolveProperty<BattleOptions>(out _))
-        {
-            _ = Kernel.Push(new BattleOptionsService(battleOptions), token);
-        }
+        var catalog = ProvideCatalog(satchelCachedCatalog, battleOptions, token);
 
         var definition = Kernel.TryResolveProperty<LocalGameDefinition>(out var found) && found.Id is not null ? found : battleOptions.GetLocalGame();
         Log.Info("Local game:\nid " + definition.Id + "\nGameEventId " + definition.GameEventId + "\nBattleModeId " + definition.BattleModeId

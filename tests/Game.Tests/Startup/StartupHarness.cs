@@ -44,6 +44,8 @@ internal sealed class StartupHarness : IDisposable
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(SampleCatalog.ReadText()), BattleModeId = "satchel-short", MatchSeed = 7 };
         GameContent.Register(Reports.Add, BattleContent.CreateOptions(settings));
         BattleContent.Register(settings);
+        // An empty network battle stands in for the battle content's own.
+        SceneManager.Unregister(NetworkBattleScene);
         SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
         ApplicationBootstrap.ShowGdprWindow = () =>
         {

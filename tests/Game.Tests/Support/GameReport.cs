@@ -67,6 +67,11 @@ public sealed class GameReport
 
     public bool? Ready => _latest.TryGetValue("ready", out var line) ? line == "ready yes" : null;
 
+    /// <summary>The network client's missed predictions, told once at the finish.</summary>
+    public int? PredictionMisses => _latest.TryGetValue("prediction", out var line) ? Int(line["prediction misses: ".Length..]) : null;
+
+    public bool? OpponentReady => _latest.TryGetValue("opponent", out var line) ? line == "opponent ready yes" : null;
+
     /// <summary>"victory", "defeat" or "draw" once the battle finished.</summary>
     public string? Result => _latest.GetValueOrDefault("result");
 
@@ -182,7 +187,7 @@ public sealed class GameReport
         var key = parts[0] switch
         {
             "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "health" or "rows" or "tutorial" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" => parts[0],
             _ => null,
         };
         if (key is not null)

@@ -9,6 +9,7 @@ using Vantor.Battle.Satchel;
 using Vantor.Battle.Services;
 using Vantor.Battle.Utility;
 using Vantor.Battle.ViewDefinitions;
+using Vantor.Definitions;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 
@@ -21,9 +22,12 @@ namespace Vantor.Battle.Content;
 public static class BattleContent
 {
     public const string LocalBattleScene = "LocalBattle";
+    public const string NetworkBattleScene = "NetworkBattle";
     public const string MapScene = "market";
     public const string EquipmentListKey = "equipment-list";
     public const string ShowBattleItemsKey = "packing/show-battle-items";
+    public const string ReconnectingPopupPath = "UI/Popups/Reconnecting";
+    public const string DisconnectedPopupPath = "UI/Popups/DisconnectedGame";
 
     /// <summary>What the local battle is played with.</summary>
     public sealed record Settings
@@ -51,7 +55,10 @@ public static class BattleContent
         Current = settings;
         Templates.Register(Loader.ResourcePath, BuildLoader);
         Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, BuildOverlay);
+        Templates.Register(ReconnectingPopupPath, static () => BuildPopup("reconnecting popup", "Reconnecting…", null));
+        Templates.Register(DisconnectedPopupPath, static () => BuildPopup("disconnected popup", "The game server is gone.", Popups.GameDisconnectPopup.ReloadKey));
         SceneManager.Register(LocalBattleScene, BuildLocalBattle);
+        SceneManager.Register(NetworkBattleScene, BuildNetworkBattle);
         SceneManager.Register(MapScene, BuildMap);
         TutorialContent.Register();
     }
@@ -60,7 +67,10 @@ public static class BattleContent
     {
         Templates.Unregister(Loader.ResourcePath);
         Templates.Unregister(BattleModeOverlayFactory.SatchelOverlayPath);
+        Templates.Unregister(ReconnectingPopupPath);
+        Templates.Unregister(DisconnectedPopupPath);
         SceneManager.Unregister(LocalBattleScene);
+        SceneManager.Unregister(NetworkBattleScene);
         SceneManager.Unregister(MapScene);
         TutorialContent.Unregister();
     }
@@ -144,18 +154,57 @@ public static class BattleContent
     private static void BuildLocalBattle()
     {
         var settings = Current ?? throw new InvalidOperationException("The local battle has no settings");
-        var camera = new SceneObject("loading camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f, 1);
-        var bootstrap = new SceneObject("local battle").AddComponent<LocalBattleBootstrap>();
-        bootstrap.loadingCamera = camera;
+        var bootstrap = BuildBattle<LocalBattleBootstrap>("local battle", settings);
         bootstrap.battleOptions = CreateOptions(settings);
         // The tutorial plays once: the lobby's Battle afterwards is the plain battle.
         Current = settings with { Script = string.Empty };
         bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
-        bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
-            ?? throw new InvalidOperationException($"The local battle has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
-        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
         bootstrap.matchSeed = settings.MatchSeed;
+    }
+
+    private static void BuildNetworkBattle()
+    {
+        var settings = Current ?? throw new InvalidOperationException("The network battle has no settings");
+        var bootstrap = BuildBattle<NetworkBattleBootstrap>("network battle", settings);
+        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
+        bootstrap.mapScene = MapScene;
+        bootstrap.battlePopupsMap = NetworkPopups();
+        bootstrap.battleOptions = CreateOptions(settings);
+    }
+
+    // The loading camera, the bootstrap and the views every battle scene has.
+    private static T BuildBattle<T>(string name, Settings settings)
+        where T : BattleBootstrap, new()
+    {
+        var camera = new SceneObject("loading camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f, 1);
+        var bootstrap = new SceneObject(name).AddComponent<T>();
+        bootstrap.loadingCamera = camera;
+        bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
+            ?? throw new InvalidOperationException($"The {name} has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
+        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
+        return bootstrap;
+    }
+
+    /// <summary>The network battle's popups: reconnecting, and the disconnect popup with its reload button.</summary>
+    public static PopupMapAsset NetworkPopups()
+    {
+        var map = DataAsset.CreateInstance<PopupMapAsset>();
+        map.Add(new PopupMapAsset.Entry { key = PopupId.Reconnecting, value = ReconnectingPopupPath });
+        map.Add(new PopupMapAsset.Entry { key = PopupId.DisconnectedGame, value = DisconnectedPopupPath });
+        return map;
+    }
+
+    // A dimmed screen with a caption and, given its event, a button that raises it.
+    private static SceneObject BuildPopup(string name, string caption, string? buttonEvent)
+    {
+        var canvas = Canvas.Create(name);
+        canvas.SortingOrder = 200;
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var viewModel = canvas.SceneObject.AddComponent<ViewModel>();
+        viewModel.Table = buttonEvent is null ? Properties() : Properties((buttonEvent, PropertyType.Event));
+        canvas.SceneObject.AddComponent<PopupView>().Configure(caption, buttonEvent);
+        return canvas.SceneObject;
     }
 
     private static void BuildMap()
@@ -197,4 +246,53 @@ public sealed class LoaderView : Behaviour
     }
 
     protected override void OnDestroy() => _subscription?.Dispose();
+}
+
+/// <summary>A popup's look, made on the attached copy: the shade, the caption and the optional button.</summary>
+public sealed class PopupView : Behaviour
+{
+    public string caption = string.Empty;
+    public string? buttonEvent;
+
+    public void Configure(string text, string? eventName)
+    {
+        caption = text;
+        buttonEvent = eventName;
+    }
+
+    protected override void Start()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>()!;
+        canvas.SortingOrder = 200;
+        var shade = RectTransform.Create("shade", canvas.SceneObject.Transform);
+        shade.Stretch();
+        shade.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.7f);
+        var label = RectTransform.Create("caption", shade);
+        label.AnchorMin = label.AnchorMax = label.Pivot = new Vector2(0.5f, 0.5f);
+        label.AnchoredPosition = new Vector2(0, 40);
+        label.SizeDelta = new Vector2(600, 60);
+        var text = label.SceneObject.AddComponent<TextLabel>();
+        text.Text = caption;
+        text.FontSize = 28;
+        text.Color = Color.White;
+        if (buttonEvent is not { } eventName)
+        {
+            return;
+        }
+
+        var rect = RectTransform.Create("reload", shade);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(0, -40);
+        rect.SizeDelta = new Vector2(200, 64);
+        rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.45f, 0.7f, 1);
+        var button = rect.SceneObject.AddComponent<Button>();
+        var viewModel = SceneObject.GetComponent<ViewModel>()!;
+        button.OnClick.AddListener(() => viewModel.GetEvent(eventName, required: false)?.Dispatch());
+        var title = RectTransform.Create("label", rect);
+        title.Stretch();
+        var words = title.SceneObject.AddComponent<TextLabel>();
+        words.Text = "Reload";
+        words.FontSize = 24;
+        words.Color = Color.White;
+    }
 }

@@ -1,6 +1,6 @@
 using Lattix.Network;
 
-namespace Vantor.Server.Network;
+namespace Vantor.Battle.Prediction;
 
 /// <summary>
 /// Counts what the prediction check reports: every contradicted value, every size mismatch and, fed by the

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using global::Deduz;
+using global::QorFrame;
+using global::QorFrame.Client;
+using global::Vantor.Battle;
+using global::Vantor.Definitions;
+using global::Vantor.Server.Network;
+using global::Vantor.Services;
+using Playhost;
+using Wirecell;
+
+namespace BattleClient.Tests.Vantor.Battle;
+
+/// <summary>The network battle against a real game server through the lossy relay, the harness's frames kept to real time.</summary>
+public sealed class NetworkBattleLinkTests : IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly int _timeout = SmartSock.DefaultConnectionTimeout;
+    private LocalBattleHarness? _harness;
+    private BattleServer? _server;
+    private UdpRelay? _relay;
+    private float _last;
+
+    public void Dispose()
+    {
+        SmartSock.DefaultConnectionTimeout = _timeout;
+        _harness?.Dispose();
+        _relay?.Dispose();
+        _server?.Dispose();
+    }
+
+    [Fact]
+    public void A_held_link_shows_the_reconnecting_popup_until_the_connection_is_active_again()
+    {
+        var bootstrap = Join();
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => bootstrap.IsReconnecting && popups.ActualPopup == PopupId.Reconnecting, 30), "the held link never showed the popup");
+        _relay.DropRate = 0;
+        Assert.True(Run(() => !bootstrap.IsReconnecting && bootstrap.GameInstance!.ConnectionStatus == ClientStatus.Active && popups.ActualPopup == PopupId.Undefined, 40),
+            "the connection did not come back: " + bootstrap.GameInstance!.ConnectionStatus);
+    }
+
+    [Fact]
+    public void A_server_gone_mid_battle_shows_the_disconnect_popup_whose_reload_button_loads_the_meta_scene()
+    {
+        // Each of the three reconnect attempts waits out a connect time-out, then five seconds.
+        SmartSock.DefaultConnectionTimeout = 1000;
+        var bootstrap = Join();
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+
+        _server!.Dispose();
+        _server = null;
+        Assert.True(Run(() => popups.ActualPopup == PopupId.DisconnectedGame && NetworkBattleBootstrapTests.ReloadButton() is not null, 60),
+            "no disconnect popup; the connection is " + bootstrap.GameInstance!.ConnectionStatus);
+        Assert.NotEqual(SceneId.Meta, _harness!.Scenes.ActualScene);
+        NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
+        Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
+    }
+
+    private NetworkBattleBootstrap Join()
+    {
+        _harness = new LocalBattleHarness();
+        _server = new BattleServer(global::Vantor.Content.SampleCatalog.Load(), new ServeOptions { BattleModeId = "satchel-duel", Seed = 7, Bots = 1 });
+        _server.Start(Now());
+        _relay = new UdpRelay(_server.Port, 5);
+        var seat = new Uri(_server.JoinAddresses[0]);
+        var address = new UriBuilder(seat) { Port = _relay.Port }.Uri.OriginalString;
+        Assert.True(NetworkGameDefinition.TryParse(address, out var game, out var fault), fault);
+        var kernel = LocalBattleHarness.Kernel;
+        var pushes = Task.WhenAll(kernel.Push(new LocalGameResults(), CancellationToken.None), kernel.Push(new JoinedGameService(game!), CancellationToken.None));
+        Assert.True(LocalBattleHarness.StepUntil(() => pushes.IsCompleted, 10));
+        _ = _harness.Scenes.SwitchScene(SceneId.NetworkBattle, CancellationToken.None);
+        NetworkBattleBootstrap? bootstrap = null;
+        Assert.True(Run(() => (bootstrap = Scene.FindFirstObjectOfType<NetworkBattleBootstrap>()) is { IsConfigured: true, GameState: not null }
+            && bootstrap.GameInstance!.ConnectionStatus == ClientStatus.Active, 30), "the battle never started");
+        return bootstrap!;
+    }
+
+    // Each harness frame waits for the real time it stands for, and runs the server and the relay.
+    private bool Run(Func<bool> done, int seconds)
+    {
+        var until = _clock.Elapsed + TimeSpan.FromSeconds(seconds);
+        while (_clock.Elapsed < until)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            var next = _last + LocalBattleHarness.FrameLength;
+            while (Now() < next)
+            {
+                _relay?.Pump((int)_clock.ElapsedMilliseconds);
+                Thread.Sleep(1);
+            }
+
+            var now = Now();
+            _server?.RunFrame(new TimeData(now - _last, now));
+            _last = now;
+            _relay?.Pump((int)_clock.ElapsedMilliseconds);
+            LocalBattleHarness.Step();
+        }
+
+        return done();
+    }
+
+    private float Now() => (float)_clock.Elapsed.TotalSeconds;
+}

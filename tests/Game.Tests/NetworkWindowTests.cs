@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Game.Tests.Support;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A whole short network match under Xvfb against a game server with one bot: the game joins by the server's join
+/// address, buys by dragging in each packing phase and readies only after the opponent (one packing is left to the
+/// clock), sees the result the server saw with at most two recovered missed predictions a round, and Leaves to the lobby. Screenshots of the
+/// packing, a fight and the result go into TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class NetworkWindowTests : IDisposable
+{
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
+    private readonly List<string> _serverLines = [];
+    private Process? _server;
+    private GameSession? _game;
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        if (_server is { HasExited: false })
+        {
+            _server.Kill(entireProcessTree: true);
+        }
+
+        _server?.Dispose();
+    }
+
+    [Fact]
+    public void A_network_match_is_played_with_the_mouse_to_the_servers_result_and_back_to_the_lobby()
+    {
+        var clock = Stopwatch.StartNew();
+        var join = StartServer(FreeUdpPort());
+        _game = GameSession.Start(600, GiveUp, "--join", join);
+        _game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
+
+        var packed = new HashSet<string>(StringComparer.Ordinal);
+        var rounds = new HashSet<string>(StringComparer.Ordinal);
+        var readied = 0;
+        var bought = 0;
+        var fightShot = false;
+        var packingShot = false;
+        while (true)
+        {
+            Assert.True(clock.Elapsed < GiveUp, "the match did not finish within " + GiveUp);
+            var report = _game.WaitUntil(r => r.Result is not null || (r.IsPacking && !packed.Contains(r.Phase!)) || (r.IsFight && !fightShot));
+            if (report.Result is not null)
+            {
+                break;
+            }
+
+            var seen = report.Phase!;
+            rounds.Add(seen[seen.IndexOf("round", StringComparison.Ordinal)..]);
+
+            if (report.IsFight)
+            {
+                var before = report.Health;
+                var fight = report.Phase;
+                _game.WaitUntil(r => r.Health != before || r.Phase != fight);
+                _game.Shot("network-fight.png");
+                fightShot = true;
+                continue;
+            }
+
+            var phase = report.Phase!;
+            packed.Add(phase);
+            if (MatchWindowTests.BuyIntoTheBag(_game, phase))
+            {
+                bought++;
+            }
+
+            if (!packingShot && !_game.WaitUntil(r => !r.Shown("versus") || r.Phase != phase).Shown("versus"))
+            {
+                _game.Shot("network-packing.png");
+                packingShot = true;
+            }
+
+            // The first packing is left to the clock; later ones ready after the opponent, so the client readies last.
+            if (packed.Count == 1)
+            {
+                continue;
+            }
+
+            report = _game.WaitUntil(r => r.OpponentReady == true || r.Phase != phase);
+            if (report.Phase == phase && report.Button("ready") is { } ready)
+            {
+                _game.Click(ready.Centre);
+                if (_game.WaitUntil(r => r.Ready == true || r.Phase != phase).Ready == true)
+                {
+                    readied++;
+                }
+            }
+        }
+
+        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.PredictionMisses is not null).Button("leave")!.Value;
+        _game.Shot("network-result.png");
+        var winner = WaitForServer(static l => l.StartsWith("winner: ", StringComparison.Ordinal));
+        // The joined seat is team 0; the bot team 1.
+        var expected = winner.StartsWith("winner: draw", StringComparison.Ordinal) ? "draw"
+            : winner.Contains("(team 0)", StringComparison.Ordinal) ? "victory" : "defeat";
+        Assert.Equal(expected, _game.Report.Result);
+        // The fight's settlement and a few starts are not yet foreseen by the client: at most two recovered misses a round.
+        Assert.InRange(_game.Report.PredictionMisses!.Value, 0, 2 * rounds.Count);
+
+        _game.Click(leave.Centre);
+        _game.WaitFor(static l => l == "lobby Default");
+        Assert.True(_server!.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not exit after the match");
+        Assert.Equal(0, _server.ExitCode);
+        Assert.True(bought >= 1, "no shop item was bought in " + packed.Count + " packing phases");
+        Assert.True(fightShot, "no fight was seen");
+        Assert.True(packingShot, "no packing phase was seen without the versus screen");
+        _game.CloseCleanly();
+    }
+
+    private string StartServer(int port)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, "server", "serve", "--listen", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--bots", "1", "--mode", "satchel-short", "--seed", "7"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        _server = Process.Start(info)!;
+        _server.OutputDataReceived += (_, e) => Add(e.Data);
+        _server.ErrorDataReceived += (_, e) => Add(e.Data is { } line ? "stderr " + line : null);
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+        return WaitForServer(static l => l.StartsWith("join: ", StringComparison.Ordinal))["join: ".Length..];
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_serverLines)
+        {
+            _serverLines.Add(line);
+        }
+    }
+
+    private string WaitForServer(Func<string, bool> match)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < until)
+        {
+            lock (_serverLines)
+            {
+                if (_serverLines.FirstOrDefault(match) is { } line)
+                {
+                    return line;
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        lock (_serverLines)
+        {
+            Assert.Fail("the server never printed the line; it printed:\n" + string.Join('\n', _serverLines));
+        }
+
+        return string.Empty;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
