@@ -39,6 +39,7 @@ public static class PingClient
         ArgumentNullException.ThrowIfNull(servers);
         var clock = Stopwatch.StartNew();
         var probes = new List<Probe>(servers.Count);
+        var buffer = new byte[BufferSize];
         try
         {
             foreach (var server in servers)
@@ -48,19 +49,19 @@ public static class PingClient
             {
                 SendPings(probes, clock);
                 await Task.Delay(10).ConfigureAwait(false);
-                ReceivePongs(probes, clock);
+                ReceivePongs(probes, clock, buffer);
             }
 
             for (var pass = 0; pass < 20 && !IsAllPongsReceived(probes); pass++)
             {
                 await Task.Delay(20).ConfigureAwait(false);
-                ReceivePongs(probes, clock);
+                ReceivePongs(probes, clock, buffer);
             }
 
             for (var pass = 0; pass < 10 && !IsAllPongsReceived(probes); pass++)
             {
                 await Task.Delay(50).ConfigureAwait(false);
-                ReceivePongs(probes, clock);
+                ReceivePongs(probes, clock, buffer);
             }
 
             var result = new PingInfo[probes.Count];
@@ -133,9 +134,8 @@ public static class PingClient
         }
     }
 
-    private static void ReceivePongs(List<Probe> probes, Stopwatch clock)
+    private static void ReceivePongs(List<Probe> probes, Stopwatch clock, byte[] buffer)
     {
-        var buffer = new byte[BufferSize];
         foreach (var probe in probes)
         {
             if (probe.Socket is not { } socket)
@@ -149,9 +149,9 @@ public static class PingClient
                 if (length < sizeof(long))
                     continue;
                 var sentAt = BinaryPrimitives.ReadInt64LittleEndian(buffer);
-                // Only a send time this measurement sent to this server counts, and only once: a forged or garbled
-                // echo would give a bogus round trip.
-                if (probe.Sent.Contains(sentAt) && probe.Seen.Add(sentAt))
+                // Only a send time this measurement sent to this server counts, and only once (it is taken out of the
+                // sent set): a forged or garbled echo would give a bogus round trip.
+                if (probe.Sent.Remove(sentAt))
                     probe.Samples.Add(clock.ElapsedMilliseconds - sentAt);
             }
             catch (SocketException e) when (HarmlessErrors.Contains(e.SocketErrorCode))
@@ -184,7 +184,5 @@ public static class PingClient
         public List<long> Samples { get; } = new(PingsPerServer);
 
         public HashSet<long> Sent { get; } = [];
-
-        public HashSet<long> Seen { get; } = [];
     }
 }
