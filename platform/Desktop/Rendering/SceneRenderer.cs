@@ -73,14 +73,14 @@ public sealed partial class SceneRenderer : IDisposable
         if (camera is not null)
         {
             _device.Clear(Premultiply(camera.BackgroundColor));
-            DrawWorld(world, camera, width, height, LayerMask.Everything, null);
+            DrawPreparedWorld(world, camera, width, height, LayerMask.Everything, null);
         }
         else
         {
             _device.Clear(XColor.Black);
         }
 
-        DrawCanvas(canvas, width, height);
+        DrawPreparedCanvas(canvas, width, height);
         var used = _device.Metrics - metrics;
         LastFrame = new FrameCounts((int)used.DrawCount, _quads.Quads - quads, world.Commands.Length + canvas.Commands.Length);
     }
@@ -94,10 +94,23 @@ public sealed partial class SceneRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(camera);
-        _width = width;
-        _height = height;
         // Building a shader draws into a scratch target: done before this frame's target holds anything.
         PrepareShaders(world);
+        DrawPreparedWorld(world, camera, width, height, layers, colorEffect);
+    }
+
+    /// <summary>Draws the canvases' commands in screen pixels over what the bound target holds.</summary>
+    public void DrawCanvas(DrawList canvas, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        PrepareShaders(canvas);
+        DrawPreparedCanvas(canvas, width, height);
+    }
+
+    private void DrawPreparedWorld(DrawList world, Camera camera, int width, int height, int layers, ShaderEffect? colorEffect)
+    {
+        _width = width;
+        _height = height;
         var orthographic = camera.OrthographicSize;
         var p = camera.SceneObject.Transform.Position;
         _ppu = height / (2 * orthographic);
@@ -119,13 +132,10 @@ public sealed partial class SceneRenderer : IDisposable
         _plainEffect = null;
     }
 
-    /// <summary>Draws the canvases' commands in screen pixels over what the bound target holds.</summary>
-    public void DrawCanvas(DrawList canvas, int width, int height)
+    private void DrawPreparedCanvas(DrawList canvas, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(canvas);
         _width = width;
         _height = height;
-        PrepareShaders(canvas);
         _ppu = 1;
         _viewX = 0;
         _viewY = 0;
