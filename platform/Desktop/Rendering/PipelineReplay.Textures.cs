@@ -51,20 +51,21 @@ public sealed partial class PipelineReplay
 
     private void ReleaseDestroyedTextures()
     {
-        if (_cameraTextures.Count > 0)
+        // Called every frame: a dictionary may lose entries while it is walked, so no list of the dead is made.
+        foreach (var (texture, target) in _cameraTextures)
         {
-            foreach (var texture in _cameraTextures.Keys.Where(t => t.IsDestroyed).ToList())
+            if (texture.IsDestroyed)
             {
-                _cameraTextures.Remove(texture, out var target);
-                target!.Dispose();
+                _cameraTextures.Remove(texture);
+                target.Dispose();
             }
         }
 
-        if (_volumes.Count > 0)
+        foreach (var (volume, gpu) in _volumes)
         {
-            foreach (var volume in _volumes.Keys.Where(t => t.IsDestroyed).ToList())
+            if (volume.IsDestroyed)
             {
-                _volumes.Remove(volume, out var gpu);
+                _volumes.Remove(volume);
                 gpu.Gpu.Dispose();
             }
         }
