@@ -45,7 +45,19 @@ public sealed class CdnCatalogDownloaderTests
     public async Task Parts_are_decoded_and_come_in_the_order_they_finished()
     {
         var body = Payload(Sample.Data);
-        var http = new ScriptedHttp(url => (url.Contains("/slow", StringComparison.Ordinal) ? 300 : 0, body));
+        // The slow part answers only well after the fast one was fetched, however late a loaded machine starts that fetch.
+        using var fastFetched = new ManualResetEventSlim();
+        var http = new ScriptedHttp(url =>
+        {
+            if (!url.Contains("/slow", StringComparison.Ordinal))
+            {
+                fastFetched.Set();
+                return (0, body);
+            }
+
+            Assert.True(fastFetched.Wait(TimeSpan.FromSeconds(30)), "the fast part was never fetched");
+            return (300, body);
+        });
 
         var parts = await CdnCatalogDownloader.DownloadParts(http, [Listed("slow"), Listed("gone", deleted: true), Listed("fast")]);
 
