@@ -17,6 +17,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly WebHost _web;
     private readonly GatewayListener _gateway;
     private readonly GatewayStore _store;
+    private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
         GatewayStore store, HandlerTable handlers, PushHub push)
@@ -100,8 +101,11 @@ public sealed class GatewayPeer : IAsyncDisposable
         }
     }
 
+    /// <summary>Ends every session, then stops both listeners; a second call does nothing.</summary>
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
         _store.Dispose();
