@@ -34,16 +34,15 @@ public sealed class PendingRequestRegistry
     /// <summary>A snapshot of the requests not sent yet, in registration order; cancelling while walking it is safe.</summary>
     public IReadOnlyList<PendingRequest> GetNotSentRequests()
     {
-        if (_index.Count == 0)
-            return [];
-        var list = new List<PendingRequest>();
+        // Every service step asks, mostly while everything is already sent: no list is made for nothing.
+        List<PendingRequest>? list = null;
         foreach (var pending in _order)
         {
             if (!pending.IsSentToServer)
-                list.Add(pending);
+                (list ??= []).Add(pending);
         }
 
-        return list;
+        return list is null ? Array.Empty<PendingRequest>() : list;
     }
 
     public void CancelOutdatedRequests()
