@@ -1,4 +1,5 @@
 using Veltrix.Common.Logging;
+using Veltrix.Exceptions;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
 
@@ -23,30 +24,6 @@ public sealed class HandlerContext(ClientSession session, GatewayStore store, Ti
     public CancellationToken Closing => closing;
 
     /// <summary>The signed-in player's id.</summary>
-    /// <exception cref="RequestFailure">Nobody signed in on this session (code 3).</exception>
-    public string PlayerId => session.PlayerId ?? throw RequestFailure.NotAuthenticated();
-}
-
-/// <summary>
-/// A failure a handler throws to answer with a gateway error code and message; anything else a handler throws is
-/// answered with code 1.
-/// </summary>
-public sealed class RequestFailure(int code, string message) : Exception(message)
-{
-    public const int Unknown = 1;
-    public const int InvalidRequest = 2;
-    public const int NotAuthenticatedCode = 3;
-    public const int PlayerNotFound = 4;
-    public const int SessionKnockedOut = 5;
-    public const int PurchaseNotAvailable = 99001;
-
-    public int Code => code;
-
-    public static RequestFailure Invalid(string message) => new(InvalidRequest, message);
-
-    public static RequestFailure NotAuthenticated() => new(NotAuthenticatedCode, "The session is not signed in.");
-
-    public static RequestFailure NoPlayer(string playerId) => new(PlayerNotFound, "Player " + playerId + " was not found.");
-
-    public static RequestFailure KnockedOut() => new(SessionKnockedOut, "The session was knocked out by a newer sign-in of its player.");
+    /// <exception cref="NotAuthenticatedException">Nobody signed in on this session (code 3).</exception>
+    public string PlayerId => session.PlayerId ?? throw new NotAuthenticatedException("The session is not signed in.");
 }

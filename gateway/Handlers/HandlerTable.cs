@@ -40,14 +40,4 @@ public sealed class HandlerTable
         lock (_gate)
             return _handlers.TryGetValue(kind, out handler!);
     }
-
-    /// <summary>The kinds served, in their wire order.</summary>
-    public IReadOnlyList<Request.PayloadOneofCase> Kinds
-    {
-        get
-        {
-            lock (_gate)
-                return [.. _handlers.Keys.Order()];
-        }
-    }
 }

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
+using Veltrix.Domain.Model.Purchases;
+using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
 using Vantor.Gateway.Storage;
 using BackendPlayer = Veltrix.Serialization.Proto.Player;
@@ -63,7 +65,7 @@ public static class SignInHandlers
             used.Types_.Add(FactorRefs.Types.FactorType.InstallToken);
         }
 
-        var player = context.Store.GetPlayer(account.PlayerId) ?? throw RequestFailure.NoPlayer(account.PlayerId);
+        var player = context.Store.GetPlayer(account.PlayerId) ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
         var version = checked((int)player.Version);
         var authenticated = new AuthResponse.Types.Authenticated
         {
@@ -101,7 +103,7 @@ public static class SignInHandlers
     private static Task<Response.Types.Success> GetPlayer(Request request, HandlerContext context)
     {
         var playerId = context.PlayerId;
-        var player = context.Store.GetPlayer(playerId) ?? throw RequestFailure.NoPlayer(playerId);
+        var player = context.Store.GetPlayer(playerId) ?? throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
         return Task.FromResult(new Response.Types.Success
         {
             GetPlayer = new GetPlayerResponse
@@ -119,7 +121,7 @@ public static class SignInHandlers
         });
 
     private static Task<Response.Types.Success> HandleReceipt(Request request, HandlerContext context) =>
-        throw new RequestFailure(RequestFailure.PurchaseNotAvailable, "No billing is attached to this gateway.");
+        throw new PurchaseVerificationException("No billing is attached to this gateway.");
 
     private static FactorRefs SocialFactors(Factors factors)
     {

@@ -53,6 +53,9 @@ public sealed class PushHub
         ClientSession? older;
         lock (_gate)
         {
+            // A session signing in as another player leaves its former player without a live session.
+            if (session.PlayerId is { } former && former != playerId && _live.TryGetValue(former, out var current) && ReferenceEquals(current, session))
+                _live.Remove(former);
             _live.TryGetValue(playerId, out older);
             _live[playerId] = session;
             session.SignIn(playerId);

@@ -4,6 +4,7 @@ using Veltrix.Compression;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Serialization.Proto;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Storage;
@@ -95,13 +96,13 @@ internal sealed class GatewayDispatcher : IFrameHandler
         try
         {
             if (Session.KnockedOut)
-                throw RequestFailure.KnockedOut();
+                throw new SessionKnockedOutException("The session was knocked out by a newer sign-in of its player.");
             if (kind == Request.PayloadOneofCase.None)
-                throw RequestFailure.Invalid("The request names no kind.");
+                throw new InvalidRequestException("The request names no kind.");
             if (kind != Request.PayloadOneofCase.Auth && Session.PlayerId is null)
-                throw RequestFailure.NotAuthenticated();
+                throw new NotAuthenticatedException("The session is not signed in.");
             if (!_handlers.TryGet(kind, out var handler))
-                throw RequestFailure.Invalid("Request kind " + kind + " is not served by this gateway");
+                throw new InvalidRequestException("Request kind " + kind + " is not served by this gateway");
             var context = new HandlerContext(Session, _store, _clock, _push, Log, token);
             var success = await handler(request, context).ConfigureAwait(false);
             if (kind == Request.PayloadOneofCase.Auth && success.Auth?.Authenticated is { } authenticated)
@@ -116,15 +117,19 @@ internal sealed class GatewayDispatcher : IFrameHandler
         }
     }
 
-    private static Response.Types.Error ErrorOf(Exception e) => e switch
+    // A typed failure answers with the code the protocol registers for its type; anything else is code 1, with its
+    // type and message but never a stack trace.
+    private static Response.Types.Error ErrorOf(Exception e)
     {
-        RequestFailure failure => new Response.Types.Error { Code = failure.Code, Message = failure.Message },
-        NotAuthenticatedException => new Response.Types.Error { Code = RequestFailure.NotAuthenticatedCode, Message = e.Message },
-        PlayerNotFoundException => new Response.Types.Error { Code = RequestFailure.PlayerNotFound, Message = e.Message },
-        SessionKnockedOutException => new Response.Types.Error { Code = RequestFailure.SessionKnockedOut, Message = e.Message },
-        // No stack trace leaves the peer: the type and the message say enough.
-        _ => new Response.Types.Error { Code = RequestFailure.Unknown, Message = e.Message, Exception = e.GetType().FullName + ": " + e.Message },
-    };
+        var type = e.GetType();
+        foreach (var entry in ProtoExceptionSerializer.Entries)
+        {
+            if (entry.DomainExceptionType == type && entry.ExceptionCode != ProtoExceptionSerializer.SerializedCustomCode)
+                return new Response.Types.Error { Code = entry.ExceptionCode, Message = e.Message };
+        }
+
+        return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message };
+    }
 
     private async Task WriteAsync(string requestId, Response response)
     {
@@ -134,7 +139,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
         {
             envelope.Response = new Response
             {
-                Error = new Response.Types.Error { Code = RequestFailure.Unknown, Message = "The answer is larger than a frame may be." },
+                Error = new Response.Types.Error { Code = ErrorCodes.InternalException, Message = "The answer is larger than a frame may be." },
             };
             frame = Frame(envelope);
         }

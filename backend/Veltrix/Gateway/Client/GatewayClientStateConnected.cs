@@ -174,7 +174,7 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
                     _client.HandleNotification(frame.NotificationUncompressed);
                     break;
                 default:
-                    throw new VeltrixException("Unsupported message (payloadCase=" + frame.PayloadCase + ")", untracked: false);
+                    throw new ProtocolException("Unsupported message (payloadCase=" + frame.PayloadCase + ")");
             }
         }
         catch (Exception e)
