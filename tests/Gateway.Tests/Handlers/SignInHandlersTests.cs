@@ -112,18 +112,26 @@ public sealed class SignInHandlersTests
             Assert.Equal(message, error.Message);
     }
 
-    [Fact]
-    public async Task A_failing_handler_answers_code_1_with_its_type_and_message_and_no_stack_trace()
+    public static TheoryData<Exception, int, string> Failures => new()
+    {
+        { new InvalidOperationException("broken clock"), 1, "System.InvalidOperationException: broken clock" },
+        { new Veltrix.Domain.Model.Squads.Exceptions.SquadIsFullException(), 1004, "" },
+        { new Veltrix.Exceptions.PlayerNotFoundException("gone", untracked: false), 4, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failing_handler_answers_its_registered_code_or_1_with_type_and_message_but_no_stack_trace(Exception failure, int code, string exception)
     {
         await using var peer = await TestPeer.StartAsync();
-        peer.Peer.Handlers.Replace(Request.PayloadOneofCase.GetCurrentTime, (_, _) => throw new InvalidOperationException("broken clock"));
+        peer.Peer.Handlers.Replace(Request.PayloadOneofCase.GetCurrentTime, (_, _) => throw failure);
         using var client = new ClientHarness(peer.Endpoint);
         await client.ConnectAsync();
         await client.SignIn();
 
         var error = (await client.Send(new Request { GetCurrentTime = new GetCurrentTimeRequest() })).Error;
 
-        Assert.Equal((1, "broken clock", "System.InvalidOperationException: broken clock"), (error.Code, error.Message, error.Exception));
+        Assert.Equal((code, failure.Message, exception), (error.Code, error.Message, error.Exception));
     }
 
     [Fact]
