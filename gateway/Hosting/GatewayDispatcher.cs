@@ -41,12 +41,12 @@ internal sealed class GatewayDispatcher : IFrameHandler
 
     public ClientSession Session { get; }
 
-    public async Task HandleAsync(byte[] payload, CancellationToken token)
+    public async Task<byte[]?> HandleAsync(byte[] payload, CancellationToken token)
     {
         if (Unwrap(payload) is not { } envelope)
-            return;
+            return null;
         var response = await AnswerAsync(envelope.Request ?? new Request(), token).ConfigureAwait(false);
-        await WriteAsync(envelope.RequestId, response).ConfigureAwait(false);
+        return Answer(envelope.RequestId, response);
     }
 
     public void Closed() => _push.Closed(Session);
@@ -131,7 +131,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
         return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message };
     }
 
-    private async Task WriteAsync(string requestId, Response response)
+    private byte[] Answer(string requestId, Response response)
     {
         var envelope = new ResponseEnvelope { RequestId = requestId, Response = response };
         var frame = Frame(envelope);
@@ -144,7 +144,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
             frame = Frame(envelope);
         }
 
-        await _link.WriteFrameAsync(frame.ToByteArray()).ConfigureAwait(false);
+        return frame.ToByteArray();
     }
 
     private ServerToClient Frame(ResponseEnvelope envelope)
