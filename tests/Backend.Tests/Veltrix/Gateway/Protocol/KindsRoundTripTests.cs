@@ -30,6 +30,7 @@ public sealed class KindsRoundTripTests
         Assert.Equal(frame, parsed);
         Assert.Equal(number, (int)parsed.RequestUncompressed.Request.PayloadCase);
         Assert.Equal(kind.PropertyName, parsed.RequestUncompressed.Request.PayloadCase.ToString());
+        Assert.Contains($"\"{kind.JsonName}\"", parsed.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -49,6 +50,7 @@ public sealed class KindsRoundTripTests
         Assert.Equal(frame, parsed);
         Assert.Equal(number, (int)parsed.ResponseUncompressed.Response.Success.ValueCase);
         Assert.Equal(kind.PropertyName, parsed.ResponseUncompressed.Response.Success.ValueCase.ToString());
+        Assert.Contains($"\"{kind.JsonName}\"", parsed.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
