@@ -6,25 +6,15 @@ namespace Extensions.Timeline;
 
 /// <summary>A clip that switches its bound camera's culling mask while it plays, and gives the old one back after.</summary>
 [DisplayName("Culling Mask")]
-public sealed class CameraCullingMaskPlayableAsset : PlayableAsset
+public sealed class CameraCullingMaskPlayableAsset : ControlPlayableAsset<CameraCullingMaskPlayableAsset, CameraCullingMaskPlayableAsset.Behaviour>
 {
     public int CullingMask { get; set; } = LayerMask.Everything;
 
-    public override PlayableBehaviour CreatePlayable(TimelineGraph graph, SceneObject owner)
-    {
-        ArgumentNullException.ThrowIfNull(graph);
-        var behaviour = graph.Create<Behaviour>();
-        behaviour.Asset = this;
-        return behaviour;
-    }
-
     /// <summary>The clip's run: the camera it changed, from its first frame, and the mask to restore.</summary>
-    public sealed class Behaviour : PlayableBehaviour
+    public sealed class Behaviour : ClipBehaviour
     {
         private Camera? _camera;
         private int _initialCullingMask;
-
-        public CameraCullingMaskPlayableAsset? Asset { get; set; }
 
         public override void ProcessFrame(FrameInfo info, object? playerData)
         {

@@ -10,7 +10,7 @@ namespace Extensions.Timeline;
 /// using it shows; off, it changes the renderer's own copy.
 /// </summary>
 [DisplayName("Material Texture")]
-public sealed class MaterialTexturePlayableAsset : PlayableAsset
+public sealed class MaterialTexturePlayableAsset : ControlPlayableAsset<MaterialTexturePlayableAsset, MaterialTexturePlayableAsset.Behaviour>
 {
     public string Property { get; set; } = "_MainTex";
 
@@ -18,22 +18,12 @@ public sealed class MaterialTexturePlayableAsset : PlayableAsset
 
     public bool UseSharedMaterial { get; set; } = true;
 
-    public override PlayableBehaviour CreatePlayable(TimelineGraph graph, SceneObject owner)
-    {
-        ArgumentNullException.ThrowIfNull(graph);
-        var behaviour = graph.Create<Behaviour>();
-        behaviour.Asset = this;
-        return behaviour;
-    }
-
     /// <summary>The clip's run: the material it changed, from its first frame, and the texture to restore.</summary>
-    public sealed class Behaviour : PlayableBehaviour
+    public sealed class Behaviour : ClipBehaviour
     {
         private Material? _material;
         private int _propertyId;
         private PlayhostObject? _initialTexture;
-
-        public MaterialTexturePlayableAsset? Asset { get; set; }
 
         public override void ProcessFrame(FrameInfo info, object? playerData)
         {
