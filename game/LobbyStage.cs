@@ -62,7 +62,7 @@ public static class LobbyStage
         AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
         AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
         RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
-        AddReflection(camera, floor.SceneObject, floorMaterial);
+        var mirror = AddReflection(camera, floor.SceneObject, floorMaterial);
         AddHiddenUnit();
 
         var settings = new SceneObject("render settings");
@@ -73,14 +73,14 @@ public static class LobbyStage
         applier.postFXPreset = Resources.Load<PostFXPreset>(PostFXPresetAddress)
             ?? throw new InvalidOperationException("The post-processing preset '" + PostFXPresetAddress + "' is missing.");
         settings.SetActive(true);
-        return Definition(camera);
+        return Definition(camera, mirror);
     }
 
     /// <summary>
     /// The stage's parts: the camera, a content canvas (off in the lobby view), a content presenter, and a timeline
-    /// looping two moods: the full stage, then the bare one with its props hidden from the camera.
+    /// looping two moods: the full stage, then the bare one with its props hidden from the camera and its mirror.
     /// </summary>
-    private static (MetaSceneDefinition, TimelineAsset) Definition(Camera camera)
+    private static (MetaSceneDefinition, TimelineAsset) Definition(Camera camera, Camera mirror)
     {
         var content = Canvas.Create("content canvas", sortingOrder: -1);
         content.RenderMode = RenderMode.ScreenSpaceCamera;
@@ -91,18 +91,12 @@ public static class LobbyStage
 
         var moods = DataAsset.CreateInstance<TimelineAsset>();
         moods.Name = "lobby moods";
-        var track = moods.CreateTrack<CameraControlTrack>("stage camera");
-        var full = track.CreateClip<CameraCullingMaskPlayableAsset>();
-        full.Duration = MoodSeconds;
-        var bare = track.CreateClip<CameraCullingMaskPlayableAsset>();
-        bare.Start = MoodSeconds;
-        bare.Duration = MoodSeconds;
-        ((CameraCullingMaskPlayableAsset)bare.Asset).CullingMask = ~(1 << StaticGeometryLayer);
         var director = new SceneObject("stage timeline");
         director.SetActive(false);
         var timeline = director.AddComponent<TimelinePlayer>();
         timeline.WrapMode = TimelineWrapMode.Loop;
-        timeline.SetBinding(track, camera);
+        timeline.SetBinding(MoodTrack(moods, "stage camera", camera.CullingMask), camera);
+        timeline.SetBinding(MoodTrack(moods, "mirror camera", mirror.CullingMask), mirror);
         director.SetActive(true);
 
         var definition = new MetaSceneDefinition
@@ -116,7 +110,7 @@ public static class LobbyStage
     }
 
     // The floor mirrors the stage: its plane writes the mirrored view, which aims a camera drawing all but the floor.
-    private static void AddReflection(Camera main, SceneObject floor, Material floorMaterial)
+    private static Camera AddReflection(Camera main, SceneObject floor, Material floorMaterial)
     {
         var mirror = new SceneObject("reflection camera").AddComponent<Camera>();
         mirror.CameraType = CameraType.Reflection;
@@ -131,6 +125,7 @@ public static class LobbyStage
         var rig = floor.AddComponent<StageReflection>();
         (rig.mirror, rig.floorMaterial) = (mirror, floorMaterial);
         floor.SetActive(true);
+        return mirror;
     }
 
     // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through.
@@ -149,6 +144,20 @@ public static class LobbyStage
         var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
         settings.CubeRenderer = cube;
         settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
+    }
+
+    // The full mood shows what the camera shows as built; the bare one leaves the props out of it.
+    private static CameraControlTrack MoodTrack(TimelineAsset moods, string name, int mask)
+    {
+        var track = moods.CreateTrack<CameraControlTrack>(name);
+        var full = track.CreateClip<CameraCullingMaskPlayableAsset>();
+        full.Duration = MoodSeconds;
+        ((CameraCullingMaskPlayableAsset)full.Asset).CullingMask = mask;
+        var bare = track.CreateClip<CameraCullingMaskPlayableAsset>();
+        bare.Start = MoodSeconds;
+        bare.Duration = MoodSeconds;
+        ((CameraCullingMaskPlayableAsset)bare.Asset).CullingMask = mask & ~(1 << StaticGeometryLayer);
+        return track;
     }
 
     private static Material Lit(Color color)
