@@ -33,9 +33,9 @@ public enum ClipProperty
 
 /// <summary>
 /// An authored animation: curves over time, each driving one property of an object found by a path of child names
-/// ("" for the animated object itself, "a/b" for its child b under a).
+/// ("" for the animated object itself, "a/b" for its child b under a). An asset: clones of a component share it.
 /// </summary>
-public sealed class AnimationClip
+public sealed class AnimationClip : PlayhostObject
 {
     private readonly List<Binding> _bindings = [];
     private float? _length;
@@ -45,8 +45,6 @@ public sealed class AnimationClip
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;
     }
-
-    public string Name { get; }
 
     public ClipWrapMode WrapMode { get; set; } = ClipWrapMode.Once;
 
@@ -79,6 +77,10 @@ public sealed class AnimationClip
     }
 
     internal IReadOnlyList<Binding> Bindings => _bindings;
+
+    private protected override void OnDestroyed()
+    {
+    }
 
     /// <summary>Adds or replaces the curve of one property of the object at <paramref name="path"/>.</summary>
     public void SetCurve(string path, ClipProperty property, AnimationCurve curve)

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>How playing a clip treats the other clips of the component.</summary>
@@ -20,10 +22,30 @@ public sealed class ClipAnimation : Behaviour
     private readonly List<AnimationState> _states = [];
 
     /// <summary>The clip <see cref="Play(PlayMode)"/> plays; set here, it is added to the states when played.</summary>
+    [JsonInclude]
     public AnimationClip? Clip { get; set; }
 
     /// <summary>Plays the default clip when the component is enabled.</summary>
+    [JsonInclude]
     public bool PlayAutomatically { get; set; } = true;
+
+    // What a clone copies: the clips by name and layer; times and switches start afresh.
+    [JsonInclude]
+    private ClipEntry[] StoredClips
+    {
+        get => [.. _states.Select(static s => new ClipEntry { Name = s.Name, Clip = s.Clip, Layer = s.Layer })];
+        set
+        {
+            _states.Clear();
+            foreach (var entry in value ?? [])
+            {
+                if (entry.Clip is not null && !string.IsNullOrEmpty(entry.Name))
+                {
+                    AddClip(entry.Clip, entry.Name).Layer = entry.Layer;
+                }
+            }
+        }
+    }
 
     public IReadOnlyList<AnimationState> States => _states;
 
@@ -307,4 +329,12 @@ public sealed class ClipAnimation : Behaviour
         1 => new Vector3(v.X, value, v.Z),
         _ => new Vector3(v.X, v.Y, value),
     };
+}
+
+/// <summary>One clip of a <see cref="ClipAnimation"/> as a clone copies it.</summary>
+public struct ClipEntry
+{
+    public string Name;
+    public AnimationClip? Clip;
+    public int Layer;
 }

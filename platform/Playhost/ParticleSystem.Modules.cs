@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 public sealed partial class ParticleSystem
@@ -103,6 +105,13 @@ public sealed partial class ParticleSystem
         }
 
         internal ReadOnlySpan<ParticleBurst> Bursts => _bursts;
+
+        [JsonInclude]
+        private ParticleBurst[] StoredBursts
+        {
+            get => _bursts;
+            set => _bursts = value ?? [];
+        }
 
         internal int Version { get; private set; }
     }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Playhost;
 /// update phase reads and writes the particles as the last frame left them. Playing, stopping and liveness reach
 /// the systems below it with <c>withChildren</c>. Each particle keeps a random seed for its life. Drawn as
 /// camera-facing quads (and trail ribbons) in the world list, which the pipeline draws in its transparent range.
-/// After warm-up a frame allocates nothing. Main thread only.
+/// After warm-up a frame allocates nothing. A clone copies the modules and settings, not the particles. Main thread only.
 /// </summary>
 [ExecutionOrder(10000)]
 public sealed partial class ParticleSystem : Renderer
@@ -32,26 +34,36 @@ public sealed partial class ParticleSystem : Renderer
     private int[] _trailCounts = [];
     private Sprite?[] _frames = [];
 
-    public MainModule Main { get; } = new();
+    [JsonInclude]
+    public MainModule Main { get; private set; } = new();
 
-    public EmissionModule Emission { get; } = new();
+    [JsonInclude]
+    public EmissionModule Emission { get; private set; } = new();
 
-    public ShapeModule Shape { get; } = new();
+    [JsonInclude]
+    public ShapeModule Shape { get; private set; } = new();
 
-    public ColorOverLifetimeModule ColorOverLifetime { get; } = new();
+    [JsonInclude]
+    public ColorOverLifetimeModule ColorOverLifetime { get; private set; } = new();
 
-    public ColorBySpeedModule ColorBySpeed { get; } = new();
+    [JsonInclude]
+    public ColorBySpeedModule ColorBySpeed { get; private set; } = new();
 
-    public TrailModule Trails { get; } = new();
+    [JsonInclude]
+    public TrailModule Trails { get; private set; } = new();
 
-    public TextureSheetAnimationModule TextureSheetAnimation { get; } = new();
+    [JsonInclude]
+    public TextureSheetAnimationModule TextureSheetAnimation { get; private set; } = new();
 
     /// <summary>The particle image; none draws a soft disc. With the texture sheet on, it is cut into the tiles.</summary>
+    [JsonInclude]
     public Sprite? Sprite { get; set; }
 
     /// <summary>Seeds the particles of each play from <see cref="RandomSeed"/> instead of the engine's generator.</summary>
+    [JsonInclude]
     public bool UseAutoRandomSeed { get; set; } = true;
 
+    [JsonInclude]
     public uint RandomSeed { get; set; }
 
     /// <summary>From a play until emission has ended and the last particle died (or a clearing stop).</summary>

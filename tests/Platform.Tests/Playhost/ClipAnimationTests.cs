@@ -83,6 +83,19 @@ public sealed class ClipAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_clone_shares_the_clips_and_starts_stopped()
+    {
+        var animation = Make(out _);
+        var clip = Clip("walk", 1, ClipWrapMode.Loop);
+        animation.AddClip(clip, "walk").Layer = 2;
+        animation.Play("walk");
+        var clone = PlayhostObject.Instantiate(animation.SceneObject).GetComponent<ClipAnimation>()!;
+        Assert.Same(clip, clone["walk"]!.Clip);
+        Assert.Equal(2, clone["walk"]!.Layer);
+        Assert.False(clone.IsPlaying);
+    }
+
+    [Fact]
     public void Playing_automatically_starts_the_default_clip_on_enable()
     {
         var o = new SceneObject("auto") { IsActive = false };

@@ -226,6 +226,30 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_clone_keeps_the_settings_and_bursts_but_not_the_particles()
+    {
+        var ps = Make(setUp: p =>
+        {
+            p.Main.StartSizeMultiplier = 3;
+            p.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+            p.Trails.Enabled = true;
+            p.ColorOverLifetime.Color = new ColorGradient((Color.Red, 0), (Color.Blue, 1));
+        });
+        ps.Play();
+        Step();
+        var clone = PlayhostObject.Instantiate(ps.SceneObject).GetComponent<ParticleSystem>()!;
+        Assert.Equal(0, clone.ParticleCount);
+        Assert.Equal(3, clone.Main.StartSizeMultiplier);
+        Assert.Equal(ParticleSystemSimulationSpace.World, clone.Main.SimulationSpace);
+        Assert.True(clone.Trails.Enabled);
+        Assert.Equal(Color.Blue, clone.ColorOverLifetime.Color.Evaluate(1));
+        Assert.Equal(5, clone.Emission.GetBurst(0).Count.Constant);
+        clone.Play();
+        Step();
+        Assert.Equal(5, clone.ParticleCount);
+    }
+
+    [Fact]
     public void A_step_cannot_go_back_in_time()
     {
         var ps = Make();
