@@ -25,7 +25,7 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--trust-roots FILE] [--deep-link URI]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--deep-link URI]";
 
     private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
 
@@ -57,6 +57,7 @@ public static class GameWindow
         var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
         settings = options.Tutorial ? settings with { Script = TutorialScript } : settings;
+        settings = settings with { BagExport = options.BagExport };
         if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
         {
             Log.Info("Refused the command line: " + unknown);
@@ -107,7 +108,7 @@ public static class GameWindow
     }
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
-        bool Tutorial = false, NetworkGameDefinition? Join = null);
+        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(CatalogContent catalog, string id)
@@ -126,6 +127,7 @@ public static class GameWindow
         var battle = false;
         var tutorial = false;
         var report = false;
+        var bagExport = false;
         ulong? seed = null;
         string? mode = null;
         string? trustRoots = null;
@@ -145,6 +147,9 @@ public static class GameWindow
                     break;
                 case "--report":
                     report = true;
+                    break;
+                case "--bag-export":
+                    bagExport = true;
                     break;
                 case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value):
                     seed = value;
@@ -196,7 +201,7 @@ public static class GameWindow
             return false;
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport);
         return true;
     }
 }

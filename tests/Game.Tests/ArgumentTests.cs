@@ -27,6 +27,14 @@ public sealed class ArgumentTests
     }
 
     [Fact]
+    public void The_bag_export_is_off_unless_asked_for()
+    {
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--join", "qorframe://127.0.0.1:7777/battle?game=g&auth=t", "--bag-export"], out var asked, out _));
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--battle"], out var plain, out _));
+        Assert.Equal((true, false), (asked.BagExport, plain.BagExport));
+    }
+
+    [Fact]
     public void The_trust_roots_file_and_the_launch_link_are_read()
     {
         Assert.True(Vantor.Game.GameWindow.TryParse(["--trust-roots", "peer/ca.crt", "--deep-link", "vantor://join/squad/7"], out var options, out _));

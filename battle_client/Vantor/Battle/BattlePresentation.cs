@@ -18,6 +18,9 @@ public readonly record struct PresentationParameters(
 public struct PresentationFlags
 {
     public bool enableKillCamera;
+
+    /// <summary>Adds the bag export's debug systems: an export at each round fight, and one that copies on F8.</summary>
+    public bool enableBagExport;
 }
 
 /// <summary>The battle's presentation: its loop over the world and the lifetime of what the loop's set-up made.</summary>

@@ -85,6 +85,11 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         AddFrameSystems(vfxPool, loop.Add);
         AddSatchelSystems(descriptor, overlay, loop.Add);
         loop.Add(new BattleMusicSystem(descriptor.battleMusic, sound));
+        if (parameters.Flags.enableBagExport)
+        {
+            AddBagExportSystems(loop.Add);
+        }
+
         loop.Add(new JobsCompletionSystem());
         return loop;
     }
@@ -96,6 +101,14 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         add(new StatusEffectAmountCalculationSystem());
         add(new MuteVfxInCutsceneSystem(vfxPool));
         add(new ActiveEffectsCleanUpSystem());
+    }
+
+    /// <summary>The bag export's debug systems: the round fight's request and the key's ahead of the export.</summary>
+    public static void AddBagExportSystems(Action<PresentationSystem> add, Action<string>? copyToClipboard = null)
+    {
+        add(new CheatAutoExportBagSystem());
+        add(new CheatExportKeySystem());
+        add(new CheatExportItemsAsPresetsSystem(copyToClipboard));
     }
 
     /// <summary>The item, cell, shop and round systems, in their run order.</summary>

@@ -44,6 +44,9 @@ public static class BattleContent
 
         /// <summary>The tutorial script id of the local game; empty for the plain battle.</summary>
         public string Script { get; init; } = string.Empty;
+
+        /// <summary>Logs the bag at each round fight, and copies it to the clipboard on F8.</summary>
+        public bool BagExport { get; init; }
     }
 
     /// <summary>The settings of the next local battle; the scene reads them each time it loads.</summary>
@@ -183,6 +186,7 @@ public static class BattleContent
         bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
             ?? throw new InvalidOperationException($"The {name} has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
         bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
+        bootstrap.presentationFlags.enableBagExport = settings.BagExport;
         return bootstrap;
     }
 

@@ -127,3 +127,23 @@ public sealed class CheatAutoExportBagSystem : PresentationSystem
         World.AddComponents(_players.Entities, new CheatExportEquipment(copyToClipboard: false), unasked, sorted: true);
     }
 }
+
+/// <summary>On the key (F8), asks for an export of every local human player's bag that also goes to the clipboard.</summary>
+public sealed class CheatExportKeySystem : PresentationSystem
+{
+    public const Playhost.KeyCode Key = Playhost.KeyCode.F8;
+
+    private Group _players = null!;
+
+    protected override void Initialize() =>
+        _players = CreateGroup().Require<ClientId>(true).RequireTag<LocalEntityTag>().ExcludeTag<BotTag>().EnsureNotEmpty();
+
+    protected override void Execute()
+    {
+        if (Playhost.Input.GetKeyDown(Key))
+        {
+            // Over any request of the round fight: this one copies.
+            _players.AddComponents(new CheatExportEquipment(copyToClipboard: true));
+        }
+    }
+}

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lattix;
 using Lattix.Network;
 using Playhost;
+using Vantor.Battle;
 using Vantor.Battle.Satchel;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
@@ -93,6 +94,30 @@ public sealed class BagExportTests : PresentationRig
         Pass(2);
         Assert.Equal(["ROUND 1", "ROUND 2"], Rounds());
         Assert.Empty(_clipboard);
+    }
+
+    [Fact]
+    public void With_the_bag_export_systems_F8_during_a_fight_exports_again_onto_the_clipboard()
+    {
+        World.RemoveTag<LocalEntityTag>(Opponent);
+        SatchelPresentationLoop.AddBagExportSystems(s => Systems(s), _clipboard.Add);
+        World.AddComponent(Battle, new CurrentRound { Value = 1 });
+        World.AddComponent(Battle, default(BattleStarted));
+        World.AddComponent(Battle, default(RoundBattleTimer));
+        Item("wooden-club", at: (0, 0));
+        Pass();
+        Assert.Empty(_clipboard);
+
+        Playhost.Input.BeginFrame();
+        Playhost.Input.SetKey(CheatExportKeySystem.Key, true);
+        Loop.Present(0, 0, 0.02f);
+        Playhost.Input.SetKey(CheatExportKeySystem.Key, false);
+        Playhost.Input.BeginFrame();
+        Pass();
+
+        Assert.Equal(["ROUND 1", "ROUND 1"], Rounds());
+        Assert.Equal([PresetOf(_lines[1])], _clipboard);
+        Assert.Contains("wooden-club", _clipboard[0], StringComparison.Ordinal);
     }
 
     private static string PresetOf(string line)
