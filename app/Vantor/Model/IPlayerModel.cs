@@ -18,4 +18,15 @@ public interface IPlayerModel
 
     /// <summary>The current player; none before the first snapshot.</summary>
     Meta.Model.SatchelModel.Player? Player => null;
+
+    /// <summary>The highest level the player has reached (the profile's progression); 0 before the first snapshot.</summary>
+    int HighestReachedLevel => 0;
+
+    /// <summary>Whether the profile carries the boolean attribute at <paramref name="path"/>.</summary>
+    bool HasBoolAttribute(string path) => false;
+
+    /// <summary>Sends the command that sets the profile's boolean attribute at <paramref name="path"/>; it does not wait for it.</summary>
+    void ApplyBoolAttribute(string path, bool value)
+    {
+    }
 }
