@@ -539,6 +539,10 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             if (_gameId is not null && _battlePresentation is { } presentation)
             {
                 var loop = presentation.Loop;
+                // No player model reaches the battle here: the rematch is not offered, yet the loop's rules run.
+                using var postcombat = loop.OverlayViewModel is { } screen
+                    ? Postcombat.PostcombatPresentation.Create(state, screen, null, PlayAgainModelOf(state), null)
+                    : null;
                 // The player leaves, or the auto-leave time of unscaled time passes: nothing else ends the wait.
                 var leaveBy = Time.UnscaledTime + catalog.GlobalValues.GetValue("battle/auto-leave-timer", 180);
                 while (!state.World.HasTag<LeaveBattleTag>(loop.BattleEntity) && !forceQuit && Time.UnscaledTime < leaveBy)
@@ -547,6 +551,8 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
                     {
                         loop.SetResult(model);
                     }
+
+                    postcombat?.Step();
 
                     token.ThrowIfCancellationRequested();
                     await FrameSynchronizationContext.NextFrame();
@@ -561,6 +567,11 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
     }
+
+    private IPlayAgainModel? PlayAgainModelOf(GameState state) =>
+        Kernel.TryLocate<IMatchmakingService>(out var matchmaking)
+            ? new PlayAgainModel(state.BattleModeId, state.GameEventId, matchmaking, Kernel.Locate<ISceneService>())
+            : null;
 
     private void SendMatchmakingStep(string step)
     {

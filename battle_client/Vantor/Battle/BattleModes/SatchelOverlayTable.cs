@@ -46,6 +46,7 @@ public static class SatchelOverlayTable
         new("battle/finish-reason", PropertyType.String),
         new("battle/leave", PropertyType.Event),
         new("battle/switch-scene-in-progress", PropertyType.Boolean),
+        new(Postcombat.PlayAgainPresentation.FlagId, PropertyType.Boolean),
         new("battle/mode", PropertyType.String),
         new("battle/is-draw", PropertyType.Boolean),
         new("battle/is-defeat", PropertyType.Boolean),

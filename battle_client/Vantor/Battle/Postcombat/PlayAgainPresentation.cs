@@ -18,15 +18,14 @@ public static class PlayAgainPresentation
 
     /// <summary>
     /// Sets "play-again/available"; when offered, shows the hint once per player and appends the rematch systems to
-    /// the post-combat loop.
+    /// the post-combat loop. Without a play-again model nothing could start the rematch: it is not offered.
     /// </summary>
-    public static void PresentPlayAgain(PostcombatLoop loop, IPlayerModel? playerModel, IPlayAgainModel playAgainModel,
+    public static void PresentPlayAgain(PostcombatLoop loop, IPlayerModel? playerModel, IPlayAgainModel? playAgainModel,
         BattleOnboardingService? onboarding, IViewModel viewModel)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        ArgumentNullException.ThrowIfNull(playAgainModel);
         ArgumentNullException.ThrowIfNull(viewModel);
-        var available = IsFeatureAvailable(loop, playerModel);
+        var available = playAgainModel is not null && IsFeatureAvailable(loop, playerModel);
         viewModel.GetBoolean(NameId.Intern(FlagId), required: true)!.Value = available;
         if (!available)
         {
@@ -41,7 +40,7 @@ public static class PlayAgainPresentation
         loop.AddSystem(new PlayAgainSquadResolutionSystem());
         loop.AddSystem(new PlayAgainSquadStatusSystem());
         loop.AddSystem(new PlayAgainPlayerStatusViewSystem());
-        loop.AddSystem(new PlayAgainSquadStatusViewSystem(playAgainModel, viewModel));
+        loop.AddSystem(new PlayAgainSquadStatusViewSystem(playAgainModel!, viewModel));
     }
 
     /// <summary>Only a client with input and a player model, at the level the mode's rematch unlocks at.</summary>
