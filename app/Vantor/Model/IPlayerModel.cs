@@ -29,4 +29,11 @@ public interface IPlayerModel
     void ApplyBoolAttribute(string path, bool value)
     {
     }
+
+    /// <summary>The player's quest of the id; false when the player's quests hold none.</summary>
+    bool TryGetQuest(string questId, out PlayerQuest quest)
+    {
+        quest = default;
+        return false;
+    }
 }

@@ -80,6 +80,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         }
 
         loop.Add(new BattleBeforeStartViewSystem(parameters.Loader, overlay));
+        loop.Add(new BattlePlayerIntroViewSystem(overlay));
         loop.Add(new TeamFlagAssignmentSystem());
         loop.Add(new BattleModes.ManualBattleLeaveSystem(overlay));
         AddFrameSystems(vfxPool, loop.Add);

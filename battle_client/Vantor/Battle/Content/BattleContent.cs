@@ -143,6 +143,7 @@ public static class BattleContent
             [.. InfoPopupTable.Properties],
             new TableJson.Collection(ProtagonistBagStatsSystem.ShortListKey, Overlay.StatListView.ItemProperties),
             new TableJson.Collection(ProtagonistBagStatsSystem.LongListKey, Overlay.StatListView.ItemProperties),
+            new TableJson.Collection(BattlePlayerIntroViewSystem.PlayersId, BattlePlayerIntroViewSystem.Element),
             InfoPopupTable.Triggers,
             InfoPopupTable.Hints);
         canvas.SceneObject.AddComponent<Overlay.SatchelOverlayView>();
