@@ -86,6 +86,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         AddFrameSystems(vfxPool, loop.Add);
         AddSatchelSystems(descriptor, overlay, loop.Add);
         loop.Add(new BattleMusicSystem(descriptor.battleMusic, sound));
+        loop.Add(new LowHealthPostEffectSystem(Scene.FindFirstObjectOfType<Views.PostEffectsRunner>(), parameters.LowHpEffectConfig));
         if (parameters.Flags.enableBagExport)
         {
             AddBagExportSystems(loop.Add);

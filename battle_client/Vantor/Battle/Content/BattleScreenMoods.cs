@@ -7,7 +7,8 @@ namespace Vantor.Battle.Content;
 
 /// <summary>
 /// The battle camera's screen moods: a post-processing preset whose vignette stays clear until a mood tints it, and
-/// the low-health tweener that fades a red vignette in, pulses it until stopped and fades it out again.
+/// the low-health tweener that fades a red vignette in, pulses it until stopped and fades it out again, switched by
+/// the object's screen effects runner.
 /// </summary>
 public static class BattleScreenMoods
 {
@@ -28,6 +29,7 @@ public static class BattleScreenMoods
         lowHealth.RunTween = Required<PostProcessingTween>(LowHealthPulseAddress);
         lowHealth.Looped = true;
         lowHealth.Preset = applier;
+        moods.AddComponent<Views.PostEffectsRunner>().lowHpTweener = lowHealth;
         moods.SetActive(true);
         return lowHealth;
     }

@@ -1,5 +1,6 @@
 using Playhost;
 using ReactiveBindings;
+using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
 using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 
@@ -14,6 +15,9 @@ namespace Vantor.Battle.Content.Overlay;
 public sealed class PlayerPanelView
 {
     public const int ChipsPerRow = 4;
+
+    /// <summary>Health between two notches of the health bar.</summary>
+    public const float HealthPerNotch = 25;
     public const float ChipSpacing = 4;
     public static readonly Vector2 Size = new(220, 104);
     public static readonly Vector2 ChipSize = new(48, 14);
@@ -55,6 +59,8 @@ public sealed class PlayerPanelView
         _stamina = Bar("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
         _stamina.Text.Color = OverlayColors.Ink;
         _shown = rect.SceneObject.AddComponent<ElementViewModel>();
+        Notches = AddNotches(_health, _shown);
+        ImpactFlash = AddImpactFlash(rect, _shown);
         _health.EasedFill = _stamina.EasedFill = true;
         HealthFill = HudMotion.EaseFill(_health.Rect, _health.Fill, _shown, "player/health", "player/max-health");
         StaminaFill = HudMotion.EaseFill(_stamina.Rect, _stamina.Fill, _shown, "player/stamina", "player/max-stamina");
@@ -88,6 +94,12 @@ public sealed class PlayerPanelView
     public RectTransform BuffRow { get; }
 
     public RectTransform DebuffRow { get; }
+
+    /// <summary>The health bar's notches, one every <see cref="HealthPerNotch"/>.</summary>
+    public Views.HealthNotchesPresenter Notches { get; }
+
+    /// <summary>Flashes the panel when its player takes a damage impact.</summary>
+    public Views.DamageImpactEffectPresenter ImpactFlash { get; }
 
     /// <summary>The element shown now, or none.</summary>
     public IViewModel? Element { get; private set; }
@@ -179,6 +191,41 @@ public sealed class PlayerPanelView
         _buffList = null;
         _debuffList = null;
         Element = null;
+    }
+
+    // Thin marks over the fill, under the bar's number; they bind with the panel's next element.
+    private static Views.HealthNotchesPresenter AddNotches(OverlayBar bar, ElementViewModel shown)
+    {
+        var layer = Stretched("notches", bar.Rect);
+        layer.SetSiblingIndex(bar.Fill.GetSiblingIndex() + 1);
+        var template = RectTransform.Create("notch", layer);
+        template.AnchorMin = new Vector2(0, 0.2f);
+        template.AnchorMax = new Vector2(0, 0.8f);
+        template.SizeDelta = new Vector2(1, 0);
+        var image = template.SceneObject.AddComponent<Image>();
+        image.Color = new Color(0, 0, 0, 0.45f);
+        image.RaycastTarget = false;
+        template.SceneObject.SetActive(false);
+        var notches = layer.SceneObject.AddComponent<Views.HealthNotchesPresenter>();
+        notches.step = HealthPerNotch;
+        notches.pattern = [new Views.HealthNotchesPresenter.Pattern { patternImage = image }];
+        notches.maxHealthValue = new NumericBinding(shown, NameId.Intern("player/max-health"), PropertyType.Integer);
+        return notches;
+    }
+
+    private static Views.DamageImpactEffectPresenter AddImpactFlash(RectTransform panel, ElementViewModel shown)
+    {
+        var cover = Fill("impact flash", panel, new Color(1, 1, 1, 0));
+        cover.RaycastTarget = false;
+        cover.SceneObject.SetActive(false);
+        var flash = panel.SceneObject.AddComponent<PanelFlash>();
+        flash.image = cover;
+        var impact = panel.SceneObject.AddComponent<Views.DamageImpactEffectPresenter>();
+        impact.onDamageInfliclted = new EventBinding(shown, NameId.Intern("player/damage-number/show"));
+        impact.impactTypeId = new IntegerBinding(shown, NameId.Intern("player/damage-number/impact-id"));
+        impact.requiredImpactType = Foundation.ImpactType.Damage;
+        impact.effect = flash;
+        return impact;
     }
 
     // A row whose chips stand side by side from its left edge and whose width follows them.
