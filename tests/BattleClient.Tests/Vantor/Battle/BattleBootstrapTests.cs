@@ -25,8 +25,8 @@ public sealed class BattleBootstrapTests
         typeof(global::Vantor.Battle.BattleModes.SatchelPlayerPresentationSystem), typeof(global::Vantor.Battle.BattleModes.BattleStatePresentationSystem),
         typeof(BattleFinishReasonPresenter), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
         typeof(global::Vantor.Battle.Emoji.EmojiResolutionSystem), typeof(global::Vantor.Battle.Emoji.EmojiViewSystem), typeof(global::Vantor.Battle.Emoji.EmojiViewSystem),
-        typeof(BattleBeforeStartViewSystem), typeof(TeamFlagAssignmentSystem), typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem),
-        typeof(ResetPresentationFrameSystem),
+        typeof(BattleBeforeStartViewSystem), typeof(BattlePlayerIntroViewSystem), typeof(TeamFlagAssignmentSystem),
+        typeof(global::Vantor.Battle.BattleModes.ManualBattleLeaveSystem), typeof(ResetPresentationFrameSystem),
         typeof(StatusEffectAmountCalculationSystem), typeof(MuteVfxInCutsceneSystem), typeof(ActiveEffectsCleanUpSystem),
         typeof(DragAndDropIsActiveSystem), typeof(DragAndDropShopSaleSystem), typeof(DragAndDropMoveToStorageSystem),
         typeof(DragAndDropGoldDeltaSystem), typeof(DragAndDropBagBuyCell), typeof(InfoPopupSystem),
@@ -47,7 +47,7 @@ public sealed class BattleBootstrapTests
         typeof(PresentationNotificationsSystem),
         typeof(RoundStateViewSystem), typeof(RoundStatePresentationSystem), typeof(ShowBattleItemsStateToEcsSystem),
         typeof(global::Vantor.Battle.BattleModes.SatchelBattleFinishPresentationSystem),
-        typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(JobsCompletionSystem),
+        typeof(BattleEquipmentViewActivationSystem), typeof(BattleMusicSystem), typeof(LowHealthPostEffectSystem), typeof(JobsCompletionSystem),
     ];
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class BattleBootstrapTests
         var bootstrap = harness.StartLocalBattle();
 
         var systems = bootstrap.Presentation!.Loop.Systems.Select(s => s.GetType()).ToList();
-        Assert.Equal((61, 62), (LoopRows.Length, systems.Count));
+        Assert.Equal((63, 64), (LoopRows.Length, systems.Count));
         Assert.Equal([.. LoopRows[..9], typeof(MetaIsBusyViewSystem), .. LoopRows[9..]], systems);
     }
 

@@ -7,7 +7,7 @@ namespace Vantor.Battle.Content.Overlay;
 public sealed class PanelFlash : Effect
 {
     public Image? image;
-    public Color color = new(1, 0.25f, 0.2f, 0.55f);
+    public Color color = new(1, 1, 1, 0.3f);
     public float lifetime = 0.3f;
 
     private float _left;
