@@ -52,8 +52,8 @@ public sealed class ProtagonistQuestProgressPresenter : Presenter
         var pages = (_questsProgress.Length + PageSize - 1) / PageSize;
         _allPage.Value = pages;
         _selectedPage.Value = pages;
-        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(NextId), required: true)!.Subscribe(NextPage) ?? Nothing.Instance);
-        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(PreviousId), required: true)!.Subscribe(PreviousPage) ?? Nothing.Instance);
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(NextId), required: true)!.Subscribe(NextPage) ?? ReactiveBindings.Utils.DisposeAction.Create(null));
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(PreviousId), required: true)!.Subscribe(PreviousPage) ?? ReactiveBindings.Utils.DisposeAction.Create(null));
         Present();
     }
 
@@ -152,13 +152,4 @@ public sealed class ProtagonistQuestProgressPresenter : Presenter
     }
 
     private readonly record struct QuestSorted(int Index, int Priority, bool IsBattlePass);
-
-    private sealed class Nothing : IDisposable
-    {
-        public static readonly Nothing Instance = new();
-
-        public void Dispose()
-        {
-        }
-    }
 }

@@ -103,3 +103,49 @@ public sealed class ViewModelLockLoopEventListenerTests
         }
     }
 }
+
+/// <summary>The post-combat loop of a finished battle's world, stepped as the result screen's wait steps it.</summary>
+public sealed class PostcombatPresentationTests
+{
+    [Fact]
+    public void The_loop_runs_once_per_new_tick_with_the_screen_locked_and_offers_no_rematch_without_a_player_model()
+    {
+        using var driver = new global::Vantor.Server.Hosting.HeadlessDriver(PlayAgainTests.Catalog,
+            new global::Vantor.Server.Hosting.HeadlessOptions { BattleModeId = "satchel-duel", MatchSeed = 7 });
+        var screen = PlayAgainTests.ResultScreen();
+        var available = screen.GetBoolean(NameId.Intern(global::Vantor.Battle.Postcombat.PlayAgainPresentation.FlagId), required: true)!;
+        available.Value = true;
+        var timer = screen.GetInteger(NameId.Intern(global::Vantor.Battle.Postcombat.PlayAgainSquadStatusViewSystem.CountdownId), required: true)!;
+        var seen = new List<int>();
+        timer.Subscribe(() => seen.Add(timer.Value));
+
+        using var postcombat = global::Vantor.Battle.Postcombat.PostcombatPresentation.Create(driver.State, screen, null,
+            new PlayAgainTests.RecordingPlayAgain(), null);
+        var writes = new WritingSystem(timer, seen);
+        postcombat.Loop.AddSystem(writes);
+        postcombat.Step();
+        driver.State.Tick++;
+        postcombat.Step();
+        postcombat.Step();
+
+        Assert.False(available.Value);
+        Assert.Equal(1, writes.Runs);
+        Assert.Equal([3], seen);
+        Assert.Equal(0, writes.SeenDuringExecution);
+    }
+
+    private sealed class WritingSystem(IMutableProperty<int> timer, List<int> seen) : ComponentSystem(lockWorld: false)
+    {
+        public int Runs { get; private set; }
+
+        public int SeenDuringExecution { get; private set; } = -1;
+
+        protected override void Execute()
+        {
+            Runs++;
+            timer.Value = 1;
+            timer.Value = 3;
+            SeenDuringExecution = seen.Count;
+        }
+    }
+}
