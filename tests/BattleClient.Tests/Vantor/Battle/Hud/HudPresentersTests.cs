@@ -14,7 +14,7 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace BattleClient.Tests.Vantor.Battle.Hud;
 
-public sealed class BattleHudPiecesTests : PresentationRig
+public sealed class HudPresentersTests : PresentationRig
 {
     [Fact]
     public void The_intro_lists_the_local_player_then_its_mates_then_the_other_teams_by_team_and_client_id_once()
