@@ -81,8 +81,8 @@ public static class SignInHandlers
             },
             PublicId = account.PublicId,
         };
-        if (unused is not null)
-            authenticated.Unused = unused;
+        // Always present: the client reads it; empty when the token came from the device.
+        authenticated.Unused = unused ?? new BoundFactors();
         if (account.DeletionAt is { } deletion)
             authenticated.WillBeDeletedAt = Timestamp.FromDateTimeOffset(deletion);
         return Task.FromResult(new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } });
