@@ -40,6 +40,11 @@ internal sealed class ApiHarness : IAsyncDisposable
         return harness;
     }
 
+    /// <summary>Signs in as a new player, as calls past sign-in need.</summary>
+    public async Task<Veltrix.Gateway.Client.Domain.Model.Auth.AuthResult.Authenticated> SignInAsync() =>
+        Assert.IsType<Veltrix.Gateway.Client.Domain.Model.Auth.AuthResult.Authenticated>(
+            await Api.Auth(new Veltrix.Gateway.Client.Domain.Model.Auth.Factors(), null, null, bindDisabled: false));
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();

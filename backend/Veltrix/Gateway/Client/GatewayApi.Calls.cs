@@ -44,7 +44,7 @@ public sealed partial class GatewayApi
         }
     }
 
-    public Task<IAuthResult> Auth(
+    public async Task<IAuthResult> Auth(
         Factors factors,
         IReadonlyBundle? parameters,
         Veltrix.Protocol.ProfileAttributes? profileAttributes,
@@ -61,7 +61,8 @@ public sealed partial class GatewayApi
         };
         if (profileAttributes is not null)
             auth.ProfileAttributes = _toDto.ToDto(profileAttributes);
-        return DoRequest(new Request { Auth = auth }, nextRequestId, success => AuthResult(Expect(success, SuccessCase.Auth).Auth, factors));
+        return await DoRequest(new Request { Auth = auth }, nextRequestId, success => AuthResult(Expect(success, SuccessCase.Auth).Auth, factors))
+            .ConfigureAwait(false);
     }
 
     public Task<IBindResult> BindAuthFactors(Factors factors, Func<RequestId>? nextRequestId = null)
@@ -119,7 +120,7 @@ public sealed partial class GatewayApi
         return DoRequest(request, nextRequestId, static success => ToModel(Expect(success, SuccessCase.ExecuteCommand).ExecuteCommand));
     }
 
-    public Task<HandleReceiptResult> HandleReceipt(IReceipt receipt, IReadonlyBundle? extraPayload, Func<RequestId>? nextRequestId = null)
+    public async Task<HandleReceiptResult> HandleReceipt(IReceipt receipt, IReadonlyBundle? extraPayload, Func<RequestId>? nextRequestId = null)
     {
         ArgumentNullException.ThrowIfNull(receipt);
         var json = (PlayhostJsonReceipt)receipt;
@@ -134,7 +135,8 @@ public sealed partial class GatewayApi
                 },
             },
         };
-        return DoRequest(request, nextRequestId, static success => ReceiptResult(Expect(success, SuccessCase.HandleReceipt).HandleReceipt));
+        return await DoRequest(request, nextRequestId, static success => ReceiptResult(Expect(success, SuccessCase.HandleReceipt).HandleReceipt))
+            .ConfigureAwait(false);
     }
 
     /// <summary>The processed result of a game, with the transaction that applied it.</summary>
