@@ -283,6 +283,28 @@ public sealed class CallsTests
         Assert.Equal("Unexpected success case GetPlayer, expected GetGameResultForPostCombat", wrong.Message);
     }
 
+    [Fact]
+    public async Task With_debug_logging_no_sign_in_secret_reaches_a_log_line_or_a_failure()
+    {
+        using var log = CapturedLog.Open(debug: true);
+        await using var gateway = await ApiHarness.StartAsync();
+        var token = (await gateway.SignInAsync()).Unused.InstallToken.Value.Value;
+        await gateway.Api.Auth(WithToken(token), null, null, false);
+        var proofs = new Factors
+        {
+            GoogleOAuthCode = Veltrix.Common.Option.Some(new Veltrix.Gateway.Client.Domain.Model.Auth.GoogleOAuthCode("oauth-code-5e1")),
+            GameCenterAuthData = Veltrix.Common.Option.Some(new Veltrix.Gateway.Client.Domain.Model.Auth.GameCenterAuthData("https://k", "gc", "b", 1, "salt-9a9", "signature-0b0")),
+        };
+        var bound = await gateway.Api.BindAuthFactors(proofs);
+        gateway.Peer.Peer.Handlers.Replace(Request.PayloadOneofCase.BindAuthFactors, (_, _) => Task.FromResult(new Success()));
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.BindAuthFactors(proofs));
+
+        Assert.Contains(log.Lines, line => line.StartsWith("D ", StringComparison.Ordinal));
+        var texts = log.Lines.Append(failure.ToString()).Append(bound.ToString()!).ToList();
+        foreach (var secret in new[] { token, "oauth-code-5e1", "salt-9a9", "signature-0b0" })
+            Assert.All(texts, text => Assert.DoesNotContain(secret, text, StringComparison.Ordinal));
+    }
+
     private static AuthResponse.Types.Authenticated Authenticated(bool withTransaction)
     {
         var authenticated = new AuthResponse.Types.Authenticated
