@@ -31,6 +31,7 @@ public class GatewayRoundTripBenchmarks
     private GatewayPeer _peer = null!;
     private GatewayClient _client = null!;
     private EchoPair _echo = null!;
+    private EchoPair _frameEcho = null!;
     private byte[] _frame = null!;
     private byte[] _frames = null!;
     private byte[] _readBuffer = null!;
@@ -62,7 +63,8 @@ public class GatewayRoundTripBenchmarks
             _frame.CopyTo(_frames, i * _frame.Length);
         _readBuffer = new byte[_frames.Length];
         using var authority = CertificateAuthority.LoadOrCreate(_folder, TimeProvider.System);
-        _echo = EchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate);
+        _echo = EchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: false);
+        _frameEcho = EchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: true);
     }
 
     /// <summary>The payload of the echoed frame, in bytes (the request's frame without its 4-byte length).</summary>
@@ -76,6 +78,7 @@ public class GatewayRoundTripBenchmarks
     {
         _client.Disconnect("done");
         _echo.Dispose();
+        _frameEcho.Dispose();
         _peer.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
     }
@@ -95,6 +98,14 @@ public class GatewayRoundTripBenchmarks
     {
         _echo.Client.Write(_frames);
         _echo.Client.ReadExactly(_readBuffer, 0, _frames.Length);
+    }
+
+    /// <summary>The same pipelined frames through an echo that writes each frame back as it cuts it, as a server answering one by one would.</summary>
+    [Benchmark(OperationsPerInvoke = Pipelined)]
+    public void EchoPipelinedPerFrame()
+    {
+        _frameEcho.Client.Write(_frames);
+        _frameEcho.Client.ReadExactly(_readBuffer, 0, _frames.Length);
     }
 
     [Benchmark(OperationsPerInvoke = Pipelined)]
@@ -167,7 +178,7 @@ public class GatewayRoundTripBenchmarks
 
         public SslProtocols Protocol => Client.SslProtocol;
 
-        public static EchoPair Start(X509Certificate2 certificate, X509Certificate2 root)
+        public static EchoPair Start(X509Certificate2 certificate, X509Certificate2 root, bool perFrame)
         {
             var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();
@@ -181,10 +192,28 @@ public class GatewayRoundTripBenchmarks
                     ServerCertificate = certificate,
                     EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
                 });
-                var buffer = new byte[64 * 1024];
-                int read;
-                while ((read = await tls.ReadAsync(buffer)) > 0)
-                    await tls.WriteAsync(buffer.AsMemory(0, read));
+                if (!perFrame)
+                {
+                    var buffer = new byte[64 * 1024];
+                    int read;
+                    while ((read = await tls.ReadAsync(buffer)) > 0)
+                        await tls.WriteAsync(buffer.AsMemory(0, read));
+                    return;
+                }
+
+                var reader = new GatewayFrameReader();
+                var frame = new byte[64 * 1024];
+                int count;
+                while ((count = await tls.ReadAsync(reader.FreeSpace)) > 0)
+                {
+                    reader.Advance(count);
+                    while (reader.TryCut(out var payload))
+                    {
+                        GatewayFrameReader.WriteHeader(frame, payload!.Length);
+                        payload.CopyTo(frame, 4);
+                        await tls.WriteAsync(frame.AsMemory(0, payload.Length + 4));
+                    }
+                }
             });
             var tcp = new TcpClient { NoDelay = true };
             tcp.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);

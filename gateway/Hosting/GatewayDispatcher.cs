@@ -1,6 +1,5 @@
 using Google.Protobuf;
 using Veltrix.Common.Logging;
-using Veltrix.Compression;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Protocol;
@@ -41,12 +40,12 @@ internal sealed class GatewayDispatcher : IFrameHandler
 
     public ClientSession Session { get; }
 
-    public async Task HandleAsync(byte[] payload, CancellationToken token)
+    public async Task<byte[]?> HandleAsync(byte[] payload, CancellationToken token)
     {
         if (Unwrap(payload) is not { } envelope)
-            return;
+            return null;
         var response = await AnswerAsync(envelope.Request ?? new Request(), token).ConfigureAwait(false);
-        await WriteAsync(envelope.RequestId, response).ConfigureAwait(false);
+        return Answer(envelope.RequestId, response);
     }
 
     public void Closed() => _push.Closed(Session);
@@ -64,14 +63,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
                     break;
                 case ClientToServer.PayloadOneofCase.RequestCompressed:
                     var compressed = frame.RequestCompressed;
-                    if (compressed.UncompressedSize > _settings.Lz4SizeCap)
-                    {
-                        throw new InvalidDataException("A compressed request declares " + compressed.UncompressedSize
-                            + " bytes, above the limit of " + _settings.Lz4SizeCap + ".");
-                    }
-
-                    var decoded = Codec.Decode(compressed.Bytes.ToByteArray(), compressed.UncompressedSize, 0);
-                    envelope = RequestEnvelope.Parser.ParseFrom(decoded.Span);
+                    envelope = CompressedEnvelope.Decode(compressed, _settings.Lz4SizeCap, RequestEnvelope.Parser);
                     if (compressed.RequestId.Length > 0)
                         envelope.RequestId = compressed.RequestId;
                     break;
@@ -131,7 +123,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
         return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message };
     }
 
-    private async Task WriteAsync(string requestId, Response response)
+    private byte[] Answer(string requestId, Response response)
     {
         var envelope = new ResponseEnvelope { RequestId = requestId, Response = response };
         var frame = Frame(envelope);
@@ -144,7 +136,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
             frame = Frame(envelope);
         }
 
-        await _link.WriteFrameAsync(frame.ToByteArray()).ConfigureAwait(false);
+        return frame.ToByteArray();
     }
 
     private ServerToClient Frame(ResponseEnvelope envelope)
@@ -154,16 +146,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
                        || (_settings.Compression == ResponseCompression.Auto && size >= _settings.CompressionThreshold);
         if (!compress)
             return new ServerToClient { ResponseUncompressed = envelope };
-        var bytes = envelope.ToByteArray();
-        return new ServerToClient
-        {
-            ResponseCompressed = new Compressed
-            {
-                UncompressedSize = bytes.Length,
-                Bytes = UnsafeByteOperations.UnsafeWrap(Codec.Encode(bytes)),
-                RequestId = envelope.RequestId,
-            },
-        };
+        return new ServerToClient { ResponseCompressed = CompressedEnvelope.Encode(envelope, envelope.RequestId) };
     }
 
     private Task<bool> PushAsync(Notification notification) =>

@@ -12,7 +12,8 @@ namespace Vantor.Gateway.Hosting;
 /// <summary>What a session does with each frame payload that arrived, one at a time in arrival order.</summary>
 internal interface IFrameHandler
 {
-    Task HandleAsync(byte[] payload, CancellationToken token);
+    /// <summary>The payload of the answer to write, or null for none.</summary>
+    Task<byte[]?> HandleAsync(byte[] payload, CancellationToken token);
 
     /// <summary>The session has ended; nothing more arrives.</summary>
     void Closed();
@@ -34,7 +35,7 @@ internal sealed class GatewaySession
     private readonly SemaphoreSlim _writing = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private byte[] _writeBuffer = new byte[256];
+    private byte[] _writeBuffer = new byte[4096];
     private SslStream? _tls;
     private long _lastWrite;
 
@@ -58,6 +59,8 @@ internal sealed class GatewaySession
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop, _closing.Token);
         var token = linked.Token;
         Task? keepAlive = null;
+        // The reader cuts every frame of a read before the handling side wakes, so answers to pipelined requests
+        // leave in one write; a handler that waits never stops the reading.
         var payloads = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new() { SingleReader = true, SingleWriter = true });
         var handling = Task.CompletedTask;
         try
@@ -107,7 +110,14 @@ internal sealed class GatewaySession
     }
 
     /// <summary>Writes one frame; false when the session is gone.</summary>
-    public async Task<bool> WriteFrameAsync(ReadOnlyMemory<byte> payload)
+    public Task<bool> WriteFrameAsync(ReadOnlyMemory<byte> payload)
+    {
+        var batch = new List<byte[]>(1) { payload.ToArray() };
+        return WriteFramesAsync(batch);
+    }
+
+    // All frames in one write, each length before its payload, under the write lock that keep-alives share.
+    private async Task<bool> WriteFramesAsync(List<byte[]> payloads)
     {
         var tls = _tls;
         if (tls is null || !IsOpen)
@@ -115,11 +125,19 @@ internal sealed class GatewaySession
         await _writing.WaitAsync().ConfigureAwait(false);
         try
         {
-            var length = payload.Length + GatewayFrameReader.HeaderLength;
+            var length = 0;
+            foreach (var payload in payloads)
+                length += payload.Length + GatewayFrameReader.HeaderLength;
             if (_writeBuffer.Length < length)
                 _writeBuffer = new byte[length];
-            GatewayFrameReader.WriteHeader(_writeBuffer, payload.Length);
-            payload.CopyTo(_writeBuffer.AsMemory(GatewayFrameReader.HeaderLength));
+            var offset = 0;
+            foreach (var payload in payloads)
+            {
+                GatewayFrameReader.WriteHeader(_writeBuffer.AsSpan(offset), payload.Length);
+                payload.CopyTo(_writeBuffer, offset + GatewayFrameReader.HeaderLength);
+                offset += payload.Length + GatewayFrameReader.HeaderLength;
+            }
+
             await tls.WriteAsync(_writeBuffer.AsMemory(0, length), _closing.Token).ConfigureAwait(false);
             _lastWrite = Stopwatch.GetTimestamp();
             return true;
@@ -189,12 +207,24 @@ internal sealed class GatewaySession
         }
     }
 
+    // Answers of the requests that arrived together leave together: one write when no further request waits.
     private async Task HandleAllAsync(IFrameHandler handler, System.Threading.Channels.ChannelReader<byte[]> payloads, CancellationToken token)
     {
+        var answers = new List<byte[]>();
         try
         {
-            await foreach (var payload in payloads.ReadAllAsync(token).ConfigureAwait(false))
-                await handler.HandleAsync(payload, token).ConfigureAwait(false);
+            while (await payloads.WaitToReadAsync(token).ConfigureAwait(false))
+            {
+                while (payloads.TryRead(out var payload))
+                {
+                    if (await handler.HandleAsync(payload, token).ConfigureAwait(false) is { } answer)
+                        answers.Add(answer);
+                }
+
+                if (answers.Count > 0 && !await WriteFramesAsync(answers).ConfigureAwait(false))
+                    return;
+                answers.Clear();
+            }
         }
         catch (OperationCanceledException)
         {

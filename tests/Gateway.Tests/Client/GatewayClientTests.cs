@@ -27,7 +27,7 @@ public sealed class GatewayClientTests
         },
         {
             "size above the cap", Compressed(17 * 1024 * 1024, new byte[200_000]),
-            "A compressed response declares 17825792 bytes, above the limit of 16777216."
+            "A compressed envelope declares 17825792 bytes, above the limit of 16777216."
         },
         {
             "size above what the block holds", Compressed(1_000_000, new byte[10]),

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Google.Protobuf;
 using Veltrix.Common;
 using Veltrix.Common.Logging;
-using Veltrix.Compression;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Infrastructure;
 
@@ -104,15 +103,7 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
         ClientToServer frame;
         if (_settings.CompressionEnabled)
         {
-            var bytes = envelope.ToByteArray();
-            frame = new ClientToServer
-            {
-                RequestCompressed = new Compressed
-                {
-                    UncompressedSize = bytes.Length,
-                    Bytes = UnsafeByteOperations.UnsafeWrap(Codec.Encode(bytes)),
-                },
-            };
+            frame = new ClientToServer { RequestCompressed = CompressedEnvelope.Encode(envelope) };
         }
         else
         {
@@ -154,14 +145,7 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
                     break;
                 case ServerToClient.PayloadOneofCase.ResponseCompressed:
                     var compressed = frame.ResponseCompressed;
-                    if (compressed.UncompressedSize > _settings.MaxUncompressedSize)
-                    {
-                        throw new InvalidDataException("A compressed response declares " + compressed.UncompressedSize
-                            + " bytes, above the limit of " + _settings.MaxUncompressedSize + ".");
-                    }
-
-                    var decoded = Codec.Decode(compressed.Bytes.ToByteArray(), compressed.UncompressedSize, 0);
-                    var envelope = ResponseEnvelope.Parser.ParseFrom(decoded.Span);
+                    var envelope = CompressedEnvelope.Decode(compressed, _settings.MaxUncompressedSize, ResponseEnvelope.Parser);
                     Complete(envelope, compressed.RequestId.Length > 0 ? compressed.RequestId : envelope.RequestId, payload.Length);
                     break;
                 case ServerToClient.PayloadOneofCase.NotificationUncompressed:

@@ -197,36 +197,45 @@ public sealed class GatewayTlsConnection : IGatewayConnection
             throw new TimeoutException("Reading timeout");
     }
 
+    // Every queued frame goes out in one write: length prefixes beside their payloads, the keep-alive alone, in
+    // queue order, so a step's requests leave in as few TLS records as the stream makes of one buffer.
     private bool Write(SslStream tls)
     {
         if (_sendQueue.Count == 0)
             return true;
-        var keepAlive = false;
-        try
+        var total = 0;
+        var onlyKeepAlives = true;
+        foreach (var message in _sendQueue)
         {
-            foreach (var message in _sendQueue)
-            {
-                keepAlive = ReferenceEquals(message, KeepAlive.Packet) || KeepAlive.IsKeepAlive(message);
-                if (keepAlive)
-                {
-                    tls.Write(message);
-                    continue;
-                }
+            var keepAlive = KeepAlive.IsKeepAlive(message);
+            onlyKeepAlives &= keepAlive;
+            total += keepAlive ? message.Length : message.Length + GatewayFrameReader.HeaderLength;
+        }
 
-                var length = message.Length + GatewayFrameReader.HeaderLength;
-                if (_writeBuffer.Length < length)
-                    _writeBuffer = new byte[length];
-                GatewayFrameReader.WriteHeader(_writeBuffer, message.Length);
-                message.CopyTo(_writeBuffer, GatewayFrameReader.HeaderLength);
-                tls.Write(_writeBuffer, 0, length);
+        if (_writeBuffer.Length < total)
+            _writeBuffer = new byte[total];
+        var offset = 0;
+        foreach (var message in _sendQueue)
+        {
+            if (!KeepAlive.IsKeepAlive(message))
+            {
+                GatewayFrameReader.WriteHeader(_writeBuffer.AsSpan(offset), message.Length);
+                offset += GatewayFrameReader.HeaderLength;
             }
 
-            _sendQueue.Clear();
+            message.CopyTo(_writeBuffer, offset);
+            offset += message.Length;
+        }
+
+        _sendQueue.Clear();
+        try
+        {
+            tls.Write(_writeBuffer, 0, total);
             return true;
         }
         catch (Exception e)
         {
-            var text = keepAlive ? "An error occured on write keep-alive message." : "An error occured on write message.";
+            var text = onlyKeepAlives ? "An error occured on write keep-alive message." : "An error occured on write message.";
             _log.Error(text, e);
             Disconnect(text, e);
             return false;
