@@ -5,8 +5,6 @@ using Veltrix.Domain.Model.Purchases;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
 using Vantor.Gateway.Storage;
-using BackendPlayer = Veltrix.Serialization.Proto.Player;
-using Profile = Veltrix.Serialization.Proto.Profile;
 
 namespace Vantor.Gateway.Handlers;
 
@@ -43,7 +41,7 @@ public static class SignInHandlers
         {
             return Task.FromResult(new Response.Types.Success
             {
-                Auth = new AuthResponse { BadFactors = new AuthResponse.Types.BadFactors { Invalid = invalid } },
+                Auth = new AuthResponse { BadFactors = new AuthResponse.Types.BadFactors { Invalid = invalid, Expired = new FactorRefs() } },
             });
         }
 
@@ -54,14 +52,14 @@ public static class SignInHandlers
         if (token is null)
         {
             token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
-            account = context.Store.CreateAccount(GatewayStore.HashToken(token), EmptyPlayer(now), now);
+            account = context.Store.CreateAccount(GatewayStore.HashToken(token), NewPlayer.Bytes(now), now);
             unused = new BoundFactors { InstallToken = new InstallToken { Value = token } };
         }
         else
         {
             var hash = GatewayStore.HashToken(token.ToLowerInvariant());
             // A token this store never saw (a wiped peer) gets a new account, so nobody is locked out.
-            account = context.Store.FindAccountByToken(hash) ?? context.Store.CreateAccount(hash, EmptyPlayer(now), now);
+            account = context.Store.FindAccountByToken(hash) ?? context.Store.CreateAccount(hash, NewPlayer.Bytes(now), now);
             used.Types_.Add(FactorRefs.Types.FactorType.InstallToken);
         }
 
@@ -77,12 +75,13 @@ public static class SignInHandlers
             {
                 VersionBeforeExecution = version,
                 VersionAfterExecution = version,
+                Events = new Events(),
                 ExecutedAt = Timestamp.FromDateTimeOffset(now),
             },
             PublicId = account.PublicId,
         };
-        if (unused is not null)
-            authenticated.Unused = unused;
+        // Always present: the client reads it; empty when the token came from the device.
+        authenticated.Unused = unused ?? new BoundFactors();
         if (account.DeletionAt is { } deletion)
             authenticated.WillBeDeletedAt = Timestamp.FromDateTimeOffset(deletion);
         return Task.FromResult(new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } });
@@ -96,7 +95,11 @@ public static class SignInHandlers
             invalid.Types_.Insert(0, FactorRefs.Types.FactorType.InstallToken);
         return Task.FromResult(new Response.Types.Success
         {
-            BindAuthFactors = new BindAuthFactorsResponse { BadFactors = new BindAuthFactorsResponse.Types.BadFactors { Invalid = invalid } },
+            BindAuthFactors = new BindAuthFactorsResponse
+            {
+                // Every list present, empty where nothing applies: the client reads them all.
+                BadFactors = new BindAuthFactorsResponse.Types.BadFactors { Invalid = invalid, Expired = new FactorRefs(), SameTypeFactorBound = new FactorRefs() },
+            },
         });
     }
 
@@ -136,8 +139,4 @@ public static class SignInHandlers
             refs.Types_.Add(FactorRefs.Types.FactorType.AppleTeamPlayerId);
         return refs;
     }
-
-    /// <summary>A new player: the profile registered now, nothing else.</summary>
-    private static byte[] EmptyPlayer(DateTimeOffset now) =>
-        new BackendPlayer { Profile = new Profile { RegisteredAt = Timestamp.FromDateTimeOffset(now) } }.ToByteArray();
 }

@@ -34,7 +34,7 @@ public sealed class SignInHandlersTests
         var again = await client.SignIn(token.ToUpperInvariant());
         Assert.Equal((created.Id.Value, created.PublicId), (again.Id.Value, again.PublicId));
         Assert.Equal([FactorRefs.Types.FactorType.InstallToken], again.Used.Types_);
-        Assert.Null(again.Unused);
+        Assert.Null(again.Unused.InstallToken);
 
         var stored = await client.Succeed(new Request { GetPlayer = new GetPlayerRequest() });
         Assert.Equal((0, created.Snapshot.Data), (stored.GetPlayer.Version.Value, stored.GetPlayer.Snapshot.Data));

@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using System.Net.Security;
+using Backend.Tests;
+using Gateway.Tests.Client;
+using Google.Protobuf;
+using Vantor.Gateway.Testing;
+using Veltrix.Common;
+using Veltrix.Compression;
+using Veltrix.Domain.Model.Players.Exceptions;
+using Veltrix.Exceptions;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Client.Exceptions;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Infrastructure;
+
+namespace Gateway.Tests.Api;
+
+/// <summary>The dispatcher against a scripted gateway that answers with exactly the bytes a case needs.</summary>
+public sealed class DispatchTests
+{
+    private static readonly Request TimeRequest = new() { GetCurrentTime = new GetCurrentTimeRequest() };
+
+    public static TheoryData<string, ResponseEnvelope, Type, string> Answers => new()
+    {
+        { "registered code", Error(new() { Code = 4, Message = "nobody here" }), typeof(PlayerNotFoundException), "nobody here" },
+        { "internal error", Error(new() { Code = 1, Message = "m", Exception = "boom" }), typeof(ServerException), "1:boom" },
+        { "unregistered code, no exception text", Error(new() { Code = 4242, Message = "plain" }), typeof(ServerException), "4242:plain" },
+        { "serialized custom failure", Error(new() { Code = 99999, Message = "{}", Exception = "custom", CustomCode = 7 }), typeof(ServerException), "99999:custom" },
+        { "success without a case", new() { Response = new() { Success = new() } }, typeof(ProtocolException), "Unexpected success case None, expected GetCurrentTime" },
+        { "neither success nor error", new() { Response = new() }, typeof(ArgumentException), "Unsupported response (response={ })" },
+        { "envelope without a response", new(), typeof(ArgumentException), "Unsupported response (response={ })" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task Each_answer_fails_the_call_with_its_failure_logged_once(string name, ResponseEnvelope answer, Type failure, string message)
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await Scripted.StartAsync();
+        var call = gateway.Api.GetCurrentTime(() => new RequestId("Req-" + name.Length));
+        var request = await gateway.ReadRequest();
+        answer.RequestId = request.RequestId;
+        await gateway.Answer(answer);
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => call.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.IsType(failure, error);
+        Assert.Equal(message, error is ServerException server ? server.ErrorCode + ":" + server.Message : error.Message);
+        var id = request.RequestId;
+        Assert.Single(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=" + id + ")", StringComparison.Ordinal));
+        Assert.Equal(
+            name == "serialized custom failure" ? 1 : 0,
+            log.Lines.Count(line => line == "W Custom exception with code 7 sent by server not registered"));
+    }
+
+    [Fact]
+    public async Task A_generated_id_goes_out_lower_cased_and_an_answer_in_capitals_completes_it_on_a_worker_thread()
+    {
+        await using var gateway = await Scripted.StartAsync();
+        string? thread = null;
+        var call = gateway.Api.DoRequest(TimeRequest, () => new RequestId("ABC"), success =>
+        {
+            thread = Thread.CurrentThread.Name;
+            return success.ValueCase;
+        });
+        var request = await gateway.ReadRequest();
+        Assert.Equal("abc", request.RequestId);
+        await gateway.Answer(new ResponseEnvelope { RequestId = "ABC", Response = new() { Success = new() { GetCurrentTime = new() } } });
+
+        Assert.Equal(Response.Types.Success.ValueOneofCase.GetCurrentTime, await call.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual("test service", thread);
+    }
+
+    [Fact]
+    public async Task Client_failures_reach_the_caller_unchanged_and_logged()
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await Scripted.StartAsync(timeout: TimeSpan.FromMilliseconds(300));
+
+        var first = gateway.Api.DoRequest(TimeRequest, () => new RequestId("same"));
+        _ = await gateway.ReadRequest();
+        await Assert.ThrowsAsync<ArgumentException>(() => gateway.Api.DoRequest(TimeRequest, () => new RequestId("SAME")));
+        // Nobody answers the first: it times out.
+        var timedOut = await Assert.ThrowsAnyAsync<Exception>(() => first.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.IsNotType<ArgumentException>(timedOut);
+        Assert.Equal(2, log.Lines.Count(line => line.StartsWith("E Error in DoRequest<T> (request_id=same)", StringComparison.Ordinal)));
+
+        var idle = new GatewayClient("idle", new GatewayTlsConnectionFactory("127.0.0.1", 9, TimeSpan.FromSeconds(1), null, Playhost.Security.TlsTrust.CustomRoots), new GatewayClientSettings());
+        var api = new GatewayApi(idle, new ApiHarness.SystemJson());
+        await Assert.ThrowsAsync<ClientDisconnectedException>(() => api.GetPlayer(() => new RequestId("idle")));
+        Assert.Single(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=idle)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_failing_generator_is_passed_on_without_the_dispatch_line()
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await Scripted.StartAsync();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => gateway.Api.DoRequest(TimeRequest, () => throw new InvalidOperationException("no id")));
+        Assert.DoesNotContain(log.Lines, line => line.Contains("Error in DoRequest", StringComparison.Ordinal));
+    }
+
+    private static ResponseEnvelope Error(Response.Types.Error error) => new() { Response = new() { Error = error } };
+
+    /// <summary>A real client and facade against a TLS server the test writes raw frames with.</summary>
+    private sealed class Scripted : IAsyncDisposable
+    {
+        private readonly ScriptedTlsServer _server;
+        private readonly SslStream _tls;
+
+        private Scripted(ScriptedTlsServer server, ClientHarness client, SslStream tls)
+        {
+            _server = server;
+            Client = client;
+            _tls = tls;
+            Api = new GatewayApi(client.Client, new ApiHarness.SystemJson());
+        }
+
+        public ClientHarness Client { get; }
+
+        public GatewayApi Api { get; }
+
+        public static async Task<Scripted> StartAsync(TimeSpan? timeout = null)
+        {
+            var server = new ScriptedTlsServer();
+            var accepted = server.AcceptAsync();
+            var client = new ClientHarness(server.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = timeout ?? TimeSpan.FromSeconds(5) });
+            await client.ConnectAsync();
+            return new Scripted(server, client, (await accepted)!);
+        }
+
+        /// <summary>The next request, past any keep-alives.</summary>
+        public async Task<RequestEnvelope> ReadRequest()
+        {
+            var header = new byte[4];
+            while (true)
+            {
+                await _tls.ReadExactlyAsync(header).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+                var length = BinaryPrimitives.ReadInt32BigEndian(header);
+                if (length == -1)
+                    continue;
+                var payload = new byte[length];
+                await _tls.ReadExactlyAsync(payload);
+                var compressed = ClientToServer.Parser.ParseFrom(payload).RequestCompressed;
+                return RequestEnvelope.Parser.ParseFrom(Codec.Decode(compressed.Bytes.ToByteArray(), compressed.UncompressedSize, 0).Span);
+            }
+        }
+
+        public async Task Answer(ResponseEnvelope envelope)
+        {
+            var payload = new ServerToClient { ResponseUncompressed = envelope }.ToByteArray();
+            var header = new byte[4];
+            GatewayFrameReader.WriteHeader(header, payload.Length);
+            await _tls.WriteAsync((byte[])[.. header, .. payload]);
+            await _tls.FlushAsync();
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Client.Dispose();
+            _tls.Dispose();
+            _server.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}
