@@ -21,6 +21,11 @@ public static class GameContent
 {
     public const string LobbyHomeAddress = "Screens/LobbyHome";
     public const string BattleEvent = "lobby/battle";
+    public const string QuitEvent = "lobby/quit";
+
+    /// <summary>The anchor ids of the lobby's Battle and Quit.</summary>
+    public const string BattleAnchor = "lobby/battle";
+    public const string QuitAnchor = "lobby/quit";
 
     private static Action<string> _report = static _ => { };
 
@@ -30,6 +35,7 @@ public static class GameContent
         ArgumentNullException.ThrowIfNull(battleOptions);
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         StartupScenes.RegisterTemplates();
+        LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, () => StartupScenes.BuildBootstrap(battleOptions));
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
         SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);
@@ -54,7 +60,14 @@ public static class GameContent
     internal static void BuildLobbyHomeContent(Canvas canvas)
     {
         Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
-        Button(canvas, "battle", "Battle", BattleEvent, new Color(0.2f, 0.55f, 0.25f, 1));
+        var battle = Button(canvas, "battle", "Battle", BattleEvent, new Color(0.2f, 0.55f, 0.25f, 1), new Vector2(0, -40));
+        var quit = Button(canvas, "quit", "Quit", QuitEvent, new Color(0.45f, 0.2f, 0.2f, 1), new Vector2(0, -130));
+        // Anchors wake only where a tutorial runs; their tooltips stand above the tutorial's dimming.
+        if (RootContext.Kernel.TryLocate<MetaOnboardingService>(out var onboarding) && onboarding.Overlay is { } overlay)
+        {
+            TutorialContent.AttachAnchor(battle, BattleAnchor, overlay.SceneObject.Transform);
+            TutorialContent.AttachAnchor(quit, QuitAnchor, overlay.SceneObject.Transform);
+        }
     }
 
     private static void Label(Canvas canvas, string name, string text, float size, Vector2 position)
@@ -69,20 +82,23 @@ public static class GameContent
         label.Color = Color.White;
     }
 
-    private static void Button(Canvas canvas, string name, string text, string eventName, Color color)
+    private static RectTransform Button(Canvas canvas, string name, string text, string eventName, Color color, Vector2 position)
     {
         var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(0, -40);
+        rect.AnchoredPosition = position;
         rect.SizeDelta = new Vector2(200, 70);
         rect.SceneObject.AddComponent<Image>().Color = color;
-        rect.SceneObject.AddComponent<EventButton>().eventName = eventName;
+        // A button, so a tutorial's wait for a click on it hears the click too.
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => rect.SceneObject.GetComponentInParent<IEventSource>()?.Events.GetEvent(eventName, required: false)?.Dispatch());
         var label = RectTransform.Create("label", rect);
         label.Stretch();
         var caption = label.SceneObject.AddComponent<TextLabel>();
         caption.Text = text;
         caption.FontSize = 24;
         caption.Color = Color.White;
+        return rect;
     }
 }
 
@@ -104,10 +120,10 @@ public sealed class EventButton : Behaviour, IPointerClickHandler
     }
 }
 
-/// <summary>The home screen: Battle switches to the local battle scene.</summary>
+/// <summary>The home screen: Battle starts a battle through the matchmaking, Quit asks to leave the game.</summary>
 public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
 {
-    private readonly Table _events = GameContent.Events("screen/back", GameContent.BattleEvent);
+    private readonly Table _events = GameContent.Events("screen/back", GameContent.BattleEvent, GameContent.QuitEvent);
 
     public IViewModel Events => _events;
 
@@ -116,7 +132,13 @@ public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
         GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!);
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
-        Lifetime.Retain((scenes, (IViewModel)_events).SwitchSceneOnEvent(SceneId.LocalBattle, GameContent.BattleEvent));
+        var matchmaking = Kernel.Locate<Meta.Core.MatchmakingService>();
+        var player = Kernel.RequireProperty<Model.IPlayerModel>();
+        if (_events.GetEvent(GameContent.BattleEvent, required: true)!.Subscribe(() => _ = matchmaking.StartLocalBattle(player, scenes)) is { } battle)
+        {
+            Lifetime.Retain(battle);
+        }
+
         Lifetime.Retain((screens, (IViewModel)_events).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
     }
 }

@@ -1,0 +1,366 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.Content;
+using Vantor.Context;
+using Vantor.Definitions;
+using Vantor.Game.StandIns;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
+using Vantor.Presentation.Components;
+using Vantor.Services;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The built-in objects of the lobby tutorial until authored ones exist: the onboarding overlay with its dimming frame
+/// and the mentor panel, the rename popup (a name field and the character choice) and the tap-to-continue popup.
+/// </summary>
+public static class LobbyTutorial
+{
+    public const string OverlayPath = "UI/Screens/MetaOnboardingOverlay";
+    public const string RenamePath = "Popups/Rename";
+    public const string TapToContinuePath = "Popups/OnboardingTapToContinue";
+    public const int OverlaySortingOrder = 60;
+    public const int PopupSortingOrder = 200;
+    public const string NameKey = "rename/name";
+    public const string CharacterKey = "rename/character";
+    public const string CloseKey = "popup/close";
+    public const string TapKey = "popup/tap";
+
+    public static void Register()
+    {
+        Templates.Register(OverlayPath, BuildOverlay);
+        Templates.Register(RenamePath, BuildRename);
+        Templates.Register(TapToContinuePath, BuildTapToContinue);
+    }
+
+    public static void Unregister()
+    {
+        Templates.Unregister(OverlayPath);
+        Templates.Unregister(RenamePath);
+        Templates.Unregister(TapToContinuePath);
+    }
+
+    /// <summary>The lobby's popups of the tutorial by id.</summary>
+    public static PopupMapAsset.Entry[] PopupEntries =>
+    [
+        new PopupMapAsset.Entry { key = PopupId.Rename, value = RenamePath },
+        new PopupMapAsset.Entry { key = PopupId.OnboardingTapToContinue, value = TapToContinuePath },
+    ];
+
+    /// <summary>The text of a key in the player's language; the key itself without a localisation service.</summary>
+    public static string Localized(string key) =>
+        RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization.Localize(key) : key;
+
+    private static SceneObject BuildOverlay()
+    {
+        var canvas = Canvas.Create("meta onboarding overlay", OverlaySortingOrder);
+        var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
+        frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0.5f, 0.5f);
+        frame.SceneObject.AddComponent<SoftMask>();
+        frame.SceneObject.IsActive = false;
+        canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
+            (MetaOnboardingService.ShowUpKey, PropertyType.Boolean),
+            (MetaOnboardingService.ShowDownKey, PropertyType.Boolean),
+            (MetaOnboardingService.HideKey, PropertyType.Boolean),
+            (MetaOnboardingService.HintKey, PropertyType.String));
+        canvas.SceneObject.AddComponent<MentorPanelView>();
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildRename()
+    {
+        var canvas = Canvas.Create("rename popup", PopupSortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
+            (NameKey, PropertyType.String), (CharacterKey, PropertyType.String), (CloseKey, PropertyType.Event));
+        canvas.SceneObject.AddComponent<RenameView>();
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildTapToContinue()
+    {
+        var canvas = Canvas.Create("tap to continue popup", PopupSortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((TapKey, PropertyType.Event));
+        canvas.SceneObject.AddComponent<TapToContinueView>();
+        return canvas.SceneObject;
+    }
+
+    internal static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        rect.SceneObject.AddComponent<Image>().Color = color;
+        return rect;
+    }
+
+    internal static TextLabel Label(RectTransform parent, string text, float size, Color color)
+    {
+        var rect = RectTransform.Create("text", parent);
+        rect.Stretch();
+        var label = rect.SceneObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        return label;
+    }
+
+    internal static Button ButtonOn(RectTransform rect, Action click)
+    {
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(click);
+        return button;
+    }
+}
+
+/// <summary>
+/// The mentor: a panel with the localised "mentor/hint", shown from the top ("mentor/show-up") or the bottom
+/// ("mentor/show-down") until "mentor/hide". It takes no presses, so a tough hint's mask still decides what is reachable.
+/// </summary>
+public sealed class MentorPanelView : Behaviour
+{
+    private readonly List<IDisposable> _subscriptions = [];
+    private RectTransform? _panel;
+    private TextLabel? _label;
+    private IMutableProperty<bool>? _up;
+    private IMutableProperty<bool>? _down;
+    private IMutableProperty<bool>? _hide;
+    private IMutableProperty<string?>? _hint;
+
+    public bool IsShown => _panel is { } panel && panel.SceneObject.IsActive;
+
+    public string Text => _label?.Text ?? string.Empty;
+
+    protected override void Start()
+    {
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        _up = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowUpKey), required: true);
+        _down = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowDownKey), required: true);
+        _hide = model.GetBoolean(NameId.Intern(MetaOnboardingService.HideKey), required: true);
+        _hint = model.GetString(NameId.Intern(MetaOnboardingService.HintKey), required: true);
+        _panel = LobbyTutorial.Panel(SceneObject.Transform, "mentor", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 84),
+            new Color(0.1f, 0.12f, 0.18f, 0.94f));
+        _panel.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+
+        _label = LobbyTutorial.Label(_panel, string.Empty, 20, Color.White);
+        _label.RaycastTarget = false;
+        foreach (var subscription in new[] { _up!.Subscribe(_ => Apply()), _down!.Subscribe(_ => Apply()), _hide!.Subscribe(_ => Apply()), _hint!.Subscribe(_ => Apply()) })
+        {
+            if (subscription is not null)
+            {
+                _subscriptions.Add(subscription);
+            }
+        }
+        Apply();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    private void Apply()
+    {
+        if (_panel is null || _label is null)
+        {
+            return;
+        }
+
+        var key = _hint?.Value;
+        var shown = !string.IsNullOrEmpty(key) && _hide?.Value != true && (_up?.Value == true || _down?.Value == true);
+        _panel.SceneObject.IsActive = shown;
+        var fromTop = _up?.Value == true;
+        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = fromTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        _panel.AnchoredPosition = fromTop ? new Vector2(0, -40) : new Vector2(0, 40);
+        _label.Text = shown ? LobbyTutorial.Localized(key!) : string.Empty;
+    }
+}
+
+/// <summary>The rename popup's look: a title, the name field, the character choice and Done, which raises "popup/close".</summary>
+public sealed class RenameView : Behaviour
+{
+    private IMutableProperty<string?>? _character;
+    private TextLabel? _characterLabel;
+    private List<string> _characters = [];
+
+    public InputField? NameField { get; private set; }
+
+    public Button? CharacterButton { get; private set; }
+
+    public Button? DoneButton { get; private set; }
+
+    protected override void Start()
+    {
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        var name = model.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
+        _character = model.GetString(NameId.Intern(LobbyTutorial.CharacterKey), required: true)!;
+        var close = model.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!;
+        var root = SceneObject.Transform;
+        var dim = RectTransform.Create("dim", root);
+        dim.Stretch();
+        dim.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
+        var box = LobbyTutorial.Panel(root, "box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300), new Color(0.16f, 0.17f, 0.23f, 1));
+        var title = LobbyTutorial.Panel(box, "title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 40), new Color(0, 0, 0, 0));
+        LobbyTutorial.Label(title, LobbyTutorial.Localized("loc_meta_rename_title"), 24, Color.White);
+
+        var field = LobbyTutorial.Panel(box, "name field", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 48), new Color(0.95f, 0.95f, 0.92f, 1));
+        NameField = field.SceneObject.AddComponent<InputField>();
+        NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
+        NameField.CharacterLimit = LocalProfile.MaxNameLength;
+        NameField.Text = name.Value ?? string.Empty;
+        NameField.OnValueChanged.AddListener(text => name.Value = text);
+
+        _characters = RootContext.Kernel.TryResolveProperty<IPlayerModel>(out var player) && player?.Player is { } p
+            ? [.. LocalProfile.Characters(p.Catalog).Select(static c => c.Id)]
+            : [];
+        var choice = LobbyTutorial.Panel(box, "character", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(360, 44), new Color(0.3f, 0.33f, 0.45f, 1));
+        _characterLabel = LobbyTutorial.Label(choice, string.Empty, 20, Color.White);
+        CharacterButton = LobbyTutorial.ButtonOn(choice, NextCharacter);
+        ShowCharacter();
+
+        var done = LobbyTutorial.Panel(box, "done", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(180, 52), new Color(0.2f, 0.55f, 0.25f, 1));
+        LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), 22, Color.White);
+        DoneButton = LobbyTutorial.ButtonOn(done, close.Dispatch);
+        EventSystem.SetSelectedObject(field.SceneObject);
+    }
+
+    private void NextCharacter()
+    {
+        if (_characters.Count == 0 || _character is null)
+        {
+            return;
+        }
+
+        var at = _characters.IndexOf(_character.Value ?? string.Empty);
+        _character.Value = _characters[(at + 1) % _characters.Count];
+        ShowCharacter();
+    }
+
+    private void ShowCharacter()
+    {
+        if (_characterLabel is not null)
+        {
+            _characterLabel.Text = "Character: " + (_character?.Value ?? string.Empty);
+        }
+    }
+}
+
+/// <summary>The tap-to-continue popup's look: a full-screen catcher raising "popup/tap" with its caption.</summary>
+public sealed class TapToContinueView : Behaviour
+{
+    public Button? Catcher { get; private set; }
+
+    protected override void Start()
+    {
+        var tap = SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
+        var catcher = RectTransform.Create("catcher", SceneObject.Transform);
+        catcher.Stretch();
+        catcher.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
+        Catcher = LobbyTutorial.ButtonOn(catcher, tap.Dispatch);
+        var caption = LobbyTutorial.Panel(SceneObject.Transform, "caption", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(320, 44), new Color(0, 0, 0, 0));
+        caption.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        LobbyTutorial.Label(caption, LobbyTutorial.Localized("loc_meta_tap_to_continue"), 22, Color.White).RaycastTarget = false;
+    }
+}
+
+/// <summary>The rename popup: open until Done; then the typed name and the chosen character go to the profile.</summary>
+public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
+{
+    private static readonly Trace Log = Trace.ForType<RenamePopup>();
+
+    public PopupId Id => PopupId.Rename;
+
+    public async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        var profile = playerModel.Player?.Profile ?? throw new InvalidOperationException("The rename popup needs a player");
+        var name = viewModel.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
+        var character = viewModel.GetString(NameId.Intern(LobbyTutorial.CharacterKey), required: true)!;
+        name.Value = profile.Name;
+        character.Value = profile.CharacterId;
+        await viewModel.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Next(token);
+        if (!string.Equals(name.Value?.Trim(), profile.Name, StringComparison.Ordinal))
+        {
+            try
+            {
+                playerModel.Execute(new RenameCommand(name.Value ?? string.Empty));
+            }
+            catch (ArgumentException e)
+            {
+                Log.Warning("The name was not taken: " + e.Message);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(character.Value) && character.Value != profile.CharacterId)
+        {
+            playerModel.Execute(new SelectCharacterCommand(character.Value));
+        }
+    }
+}
+
+/// <summary>The tap-to-continue popup: open until a tap that comes after its delay.</summary>
+public sealed class TapToContinuePopup(int delayMilliseconds) : IPopup
+{
+    public PopupId Id => PopupId.OnboardingTapToContinue;
+
+    public int DelayMilliseconds { get; } = Math.Max(0, delayMilliseconds);
+
+    public async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        var tap = viewModel.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
+        var opened = Time.UnscaledTime;
+        do
+        {
+            await tap.Next(token);
+        }
+        while ((Time.UnscaledTime - opened) * 1000 < DelayMilliseconds);
+    }
+}
+
+/// <summary>Personalization: the rename popup; it is done when the popup closes.</summary>
+public sealed class PersonalizationHandler(IPopupService popups, IPlayerModel playerModel) : IScenarioHandler<PersonalizationScenario>
+{
+    public async Task<PersonalizationScenario> RunScenario(PersonalizationScenario scenario, CancellationToken token)
+    {
+        await popups.ShowPopup(new RenamePopup(playerModel), Priority.Highest, token);
+        return scenario;
+    }
+}
+
+/// <summary>Tap-to-continue: the popup, then the command that advances the onboarding step.</summary>
+public sealed class TapToContinueHandler(IPopupService popups, IPlayerModel playerModel) : IScenarioHandler<TapToContinueScenario>
+{
+    public async Task<TapToContinueScenario> RunScenario(TapToContinueScenario scenario, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(scenario);
+        await popups.ShowPopup(new TapToContinuePopup(scenario.DelayMilliseconds), Priority.Highest, token);
+        token.ThrowIfCancellationRequested();
+        playerModel.Execute(new GoToNextOnboardingStepCommand());
+        return scenario;
+    }
+}
+
+/// <summary>Awaiting a view-model event's next dispatch.</summary>
+internal static class EventWaits
+{
+    public static async Task Next(this IEvent @event, CancellationToken token)
+    {
+        var fired = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var subscription = @event.Subscribe(() => fired.TrySetResult());
+        await using var cancel = token.Register(() => fired.TrySetCanceled(token));
+        await fired.Task;
+    }
+}
