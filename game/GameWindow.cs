@@ -100,7 +100,6 @@ public static class GameWindow
             // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);
             BattleContent.Register(settings);
-            new SceneObject("keys").AddComponent<BackKey>();
             if (options.Report)
             {
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);

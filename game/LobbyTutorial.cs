@@ -3,6 +3,11 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
+using Reactive.Applicators;
+using Reactive.Bounds.UI;
+using ReactiveBindings.Applicators;
+using ReactiveBindings.Bindings;
+using Vantor.Battle.Utility;
 using Vantor.Battle.Content;
 using Vantor.Context;
 using Vantor.Definitions;
@@ -26,7 +31,9 @@ public static class LobbyTutorial
     public const int OverlaySortingOrder = 60;
     public const int PopupSortingOrder = 200;
     public const string NameKey = "rename/name";
-    public const string CharacterKey = "rename/character";
+    public const string CharactersKey = "rename/characters";
+    public const string CharacterIndexKey = "rename/character-index";
+    public const string OptionKey = "name";
     public const string CloseKey = "popup/close";
     public const string TapKey = "popup/tap";
 
@@ -76,8 +83,9 @@ public static class LobbyTutorial
     {
         var canvas = Canvas.Create("rename popup", PopupSortingOrder);
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
-            (NameKey, PropertyType.String), (CharacterKey, PropertyType.String), (CloseKey, PropertyType.Event));
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollection(
+            [new(NameKey, PropertyType.String), new(CharacterIndexKey, PropertyType.Integer), new(CloseKey, PropertyType.Event)],
+            CharactersKey, [new(OptionKey, PropertyType.String)]);
         canvas.SceneObject.AddComponent<RenameView>();
         return canvas.SceneObject;
     }
@@ -89,6 +97,22 @@ public static class LobbyTutorial
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((TapKey, PropertyType.Event));
         canvas.SceneObject.AddComponent<TapToContinueView>();
         return canvas.SceneObject;
+    }
+
+    /// <summary>
+    /// An anchor of the id on a lobby widget whose tooltip lives on the overlay, hung below or stood above the widget
+    /// inside the overlay's canvas.
+    /// </summary>
+    public static OnboardingAnchor Anchor(RectTransform target, string id, OnboardingOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        var anchor = TutorialContent.AttachAnchor(target, id, overlay.SceneObject.Transform);
+        var tooltip = anchor.tooltip!.SceneObject;
+        tooltip.GetComponent<AnchorTooltip>()!.place = false;
+        var position = target.SceneObject.AddComponent<HintPositionApplicator>();
+        position.hint = tooltip.Transform as RectTransform;
+        position.border = overlay.SceneObject.Transform as RectTransform;
+        return anchor;
     }
 
     internal static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
@@ -137,6 +161,9 @@ public sealed class MentorPanelView : Behaviour
     public bool IsShown => _panel is { } panel && panel.SceneObject.IsActive;
 
     public string Text => _label?.Text ?? string.Empty;
+
+    // A clone keeps fields only: the overlay is ordered here, above the lobby's screens.
+    protected override void Awake() => SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.OverlaySortingOrder;
 
     protected override void Start()
     {
@@ -188,24 +215,23 @@ public sealed class MentorPanelView : Behaviour
     }
 }
 
-/// <summary>The rename popup's look: a title, the name field, the character choice and Done, which raises "popup/close".</summary>
+/// <summary>
+/// The rename popup's look: a title, the name field (bound to "rename/name" on every edit and focused when the popup
+/// opens), the character dropdown over "rename/characters" and "rename/character-index", and Done, which raises
+/// "popup/close".
+/// </summary>
 public sealed class RenameView : Behaviour
 {
-    private IMutableProperty<string?>? _character;
-    private TextLabel? _characterLabel;
-    private List<string> _characters = [];
-
     public InputField? NameField { get; private set; }
 
-    public Button? CharacterButton { get; private set; }
+    public Dropdown? CharacterDropdown { get; private set; }
 
     public Button? DoneButton { get; private set; }
 
     protected override void Start()
     {
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
         var model = SceneObject.GetComponent<ViewModel>()!;
-        var name = model.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
-        _character = model.GetString(NameId.Intern(LobbyTutorial.CharacterKey), required: true)!;
         var close = model.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!;
         var root = SceneObject.Transform;
         var dim = RectTransform.Create("dim", root);
@@ -215,45 +241,31 @@ public sealed class RenameView : Behaviour
         var title = LobbyTutorial.Panel(box, "title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 40), new Color(0, 0, 0, 0));
         LobbyTutorial.Label(title, LobbyTutorial.Localized("loc_meta_rename_title"), 24, Color.White);
 
+        // Bound and focused once set up: the components read their fields when enabled.
         var field = LobbyTutorial.Panel(box, "name field", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 48), new Color(0.95f, 0.95f, 0.92f, 1));
+        field.SceneObject.IsActive = false;
         NameField = field.SceneObject.AddComponent<InputField>();
         NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
         NameField.CharacterLimit = LocalProfile.MaxNameLength;
-        NameField.Text = name.Value ?? string.Empty;
-        NameField.OnValueChanged.AddListener(text => name.Value = text);
+        var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
+        bound.Source = new StringBinding(model, NameId.Intern(LobbyTutorial.NameKey));
+        bound.ChangeOnEdit = true;
+        field.SceneObject.AddComponent<InputFieldFocusApplicator>().focusAt = NameField;
+        field.SceneObject.IsActive = true;
 
-        _characters = RootContext.Kernel.TryResolveProperty<IPlayerModel>(out var player) && player?.Player is { } p
-            ? [.. LocalProfile.Characters(p.Catalog).Select(static c => c.Id)]
-            : [];
         var choice = LobbyTutorial.Panel(box, "character", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(360, 44), new Color(0.3f, 0.33f, 0.45f, 1));
-        _characterLabel = LobbyTutorial.Label(choice, string.Empty, 20, Color.White);
-        CharacterButton = LobbyTutorial.ButtonOn(choice, NextCharacter);
-        ShowCharacter();
+        choice.SceneObject.IsActive = false;
+        CharacterDropdown = choice.SceneObject.AddComponent<Dropdown>();
+        CharacterDropdown.CaptionText = LobbyTutorial.Label(choice, string.Empty, 20, Color.White);
+        var options = choice.SceneObject.AddComponent<LetterformDropdownApplicator>();
+        options.Source = new CollectionBinding(model, NameId.Intern(LobbyTutorial.CharactersKey));
+        options.SelectedIndex = new IntegerBinding(model, NameId.Intern(LobbyTutorial.CharacterIndexKey));
+        options.OptionId = LobbyTutorial.OptionKey;
+        choice.SceneObject.IsActive = true;
 
         var done = LobbyTutorial.Panel(box, "done", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(180, 52), new Color(0.2f, 0.55f, 0.25f, 1));
         LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), 22, Color.White);
         DoneButton = LobbyTutorial.ButtonOn(done, close.Dispatch);
-        EventSystem.SetSelectedObject(field.SceneObject);
-    }
-
-    private void NextCharacter()
-    {
-        if (_characters.Count == 0 || _character is null)
-        {
-            return;
-        }
-
-        var at = _characters.IndexOf(_character.Value ?? string.Empty);
-        _character.Value = _characters[(at + 1) % _characters.Count];
-        ShowCharacter();
-    }
-
-    private void ShowCharacter()
-    {
-        if (_characterLabel is not null)
-        {
-            _characterLabel.Text = "Character: " + (_character?.Value ?? string.Empty);
-        }
     }
 }
 
@@ -264,12 +276,13 @@ public sealed class TapToContinueView : Behaviour
 
     protected override void Start()
     {
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
         var tap = SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
         var catcher = RectTransform.Create("catcher", SceneObject.Transform);
         catcher.Stretch();
         catcher.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
         Catcher = LobbyTutorial.ButtonOn(catcher, tap.Dispatch);
-        var caption = LobbyTutorial.Panel(SceneObject.Transform, "caption", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(320, 44), new Color(0, 0, 0, 0));
+        var caption = LobbyTutorial.Panel(SceneObject.Transform, "caption", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 44), new Color(0, 0, 0, 0));
         caption.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         LobbyTutorial.Label(caption, LobbyTutorial.Localized("loc_meta_tap_to_continue"), 22, Color.White).RaycastTarget = false;
     }
@@ -285,11 +298,22 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
     public async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        var profile = playerModel.Player?.Profile ?? throw new InvalidOperationException("The rename popup needs a player");
+        var player = playerModel.Player ?? throw new InvalidOperationException("The rename popup needs a player");
+        var profile = player.Profile;
+        var characters = LocalProfile.Characters(player.Catalog).Select(static c => c.Id).ToList();
         var name = viewModel.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
-        var character = viewModel.GetString(NameId.Intern(LobbyTutorial.CharacterKey), required: true)!;
+        var index = viewModel.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!;
+        var options = (IMutableCollection)viewModel.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;
+        options.Remove(0, options.Length);
+        options.Insert(0, characters.Count);
+        for (var i = 0; i < characters.Count; i++)
+        {
+            options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value = characters[i];
+        }
+
+        options.Notify();
         name.Value = profile.Name;
-        character.Value = profile.CharacterId;
+        index.Value = Math.Max(0, characters.IndexOf(profile.CharacterId));
         await viewModel.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Next(token);
         if (!string.Equals(name.Value?.Trim(), profile.Name, StringComparison.Ordinal))
         {
@@ -303,9 +327,9 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
             }
         }
 
-        if (!string.IsNullOrEmpty(character.Value) && character.Value != profile.CharacterId)
+        if (index.Value >= 0 && index.Value < characters.Count && characters[index.Value] != profile.CharacterId)
         {
-            playerModel.Execute(new SelectCharacterCommand(character.Value));
+            playerModel.Execute(new SelectCharacterCommand(characters[index.Value]));
         }
     }
 }

@@ -45,8 +45,11 @@ public static class TutorialContent
     public static OnboardingAnchor AttachAnchor(RectTransform target, string id, Transform tooltipParent)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var anchorObject = new SceneObject(id + " anchor") { IsActive = false };
-        anchorObject.Transform.SetParent(target);
+        // A rectangle over the widget, so the anchor's place on screen is the widget's centre.
+        var anchorRect = RectTransform.Create(id + " anchor", target);
+        anchorRect.Stretch();
+        var anchorObject = anchorRect.SceneObject;
+        anchorObject.IsActive = false;
         var frame = RectTransform.Create("frame", target);
         frame.Stretch();
         frame.SceneObject.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.25f, 0.35f);
@@ -249,12 +252,16 @@ public sealed class TutorialAnchors : Behaviour
     }
 }
 
-/// <summary>A tooltip above its anchor on screen, showing the localised text of the anchor's "tooltip/loc-key".</summary>
+/// <summary>
+/// A tooltip showing the localised text of its anchor's "tooltip/loc-key", standing above the anchor on screen
+/// unless <see cref="place"/> is off (another component places it).
+/// </summary>
 public sealed class AnchorTooltip : Behaviour
 {
     public OnboardingAnchorBase? anchor;
     public TextLabel? label;
     public ViewModel? model;
+    public bool place = true;
 
     protected override void LateUpdate()
     {
@@ -272,6 +279,11 @@ public sealed class AnchorTooltip : Behaviour
 
         var key = model.GetString(OnboardingAnchorBase.Properties.TooltipLocKeyProperty, required: false)?.Value;
         label.Text = string.IsNullOrEmpty(key) ? string.Empty : MentorHintView.Localized(key);
+        if (!place)
+        {
+            return;
+        }
+
         var at = anchor.GetScreenPosition();
         var size = anchor.GetSize();
         var scale = rect.Parent is RectTransform parent && parent.ScreenScale.Y > 0 ? parent.ScreenScale : Vector2.One;

@@ -39,7 +39,7 @@ public sealed class MetaOnboardingServiceTests : IDisposable
         Assert.True(_rig.Onboarding.IsUiBlocked);
 
         // A step without a script leaves nothing running.
-        _rig.ChangeStep(OnboardingStep.SecondBattle);
+        _rig.ChangeStep(OnboardingStep.Leaderboard);
         MetaOnboardingRig.Step(3);
         Assert.False(_rig.Onboarding.IsUiBlocked);
         Assert.Null(_rig.Onboarding.Sequence);
