@@ -1,0 +1,94 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using TQ.Common.Playhost;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Game;
+using Vantor.Game.StandIns;
+
+namespace Game.Tests;
+
+/// <summary>The lobby tutorial's popups on the fake frame clock: the tap's delay and what the rename popup keeps.</summary>
+public sealed class LobbyTutorialPopupTests : IDisposable
+{
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private readonly string _folder = Directory.CreateTempSubdirectory("popup-profile-").FullName;
+
+    public LobbyTutorialPopupTests()
+    {
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        HostFrame.Reset();
+        FrameSynchronizationContext.Install();
+        LobbyTutorial.Register();
+    }
+
+    public void Dispose()
+    {
+        LobbyTutorial.Unregister();
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        HostFrame.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Tap_to_continue_takes_only_a_tap_after_its_delay()
+    {
+        var view = Open(LobbyTutorial.TapToContinuePath);
+        var tap = view.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
+        var shown = new TapToContinuePopup(1000).Show(view, CancellationToken.None);
+
+        Step(10);
+        tap.Dispatch();
+        Step(2);
+        Assert.False(shown.IsCompleted);
+
+        Step(12);
+        tap.Dispatch();
+        Step(2);
+        Assert.True(shown.IsCompletedSuccessfully);
+    }
+
+    [Theory]
+    [InlineData("  Ada ", 1, "Ada", "ranger")]
+    [InlineData("   ", 1, "Player", "ranger")]
+    [InlineData("Player", 0, "Player", "knight")]
+    public void The_rename_popup_keeps_a_valid_name_and_the_chosen_character(string typed, int choice, string name, string character)
+    {
+        var catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+        var profile = new LocalProfile(_folder, catalog);
+        var changes = 0;
+        using var subscription = profile.Subscribe(() => changes++);
+        var view = Open(LobbyTutorial.RenamePath);
+        var shown = new RenamePopup(profile).Show(view, CancellationToken.None);
+        Assert.Equal("Player", view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value);
+        Assert.Equal(2, view.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!.Length);
+
+        view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value = typed;
+        view.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!.Value = choice;
+        view.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Dispatch();
+        Step(2);
+
+        Assert.True(shown.IsCompletedSuccessfully);
+        Assert.Equal((name, character), (profile.Profile.Name, profile.Profile.CharacterId));
+        Assert.Equal((name != "Player" ? 1 : 0) + (character != "knight" ? 1 : 0), changes);
+    }
+
+    private static ViewModel Open(string path)
+    {
+        var template = ResourceRegistry.LoadNow<ViewModel>(path) ?? throw new InvalidOperationException("no template " + path);
+        var view = PlayhostObject.Instantiate(template);
+        view.SceneObject.IsActive = true;
+        return view;
+    }
+
+    private static void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            HostFrame.Run(0.05f);
+        }
+    }
+}
