@@ -1,9 +1,6 @@
-using System.Text.Json.Serialization;
 using Playhost;
-using ReactiveBindings;
 using ReactiveBindings.Applicators;
 using ReactiveBindings.Bindings;
-using ReactiveBindings.Utils;
 using Vantor.Battle.Effects;
 using Vantor.Sounds;
 
@@ -32,44 +29,8 @@ public class EffectPlayApplicator : BooleanApplicator
     }
 }
 
-/// <summary>The subscription of an effect component to any bound property or event while it is enabled.</summary>
-public abstract class EffectSubscriber : Behaviour, ISubscriber
-{
-    [JsonInclude, JsonPropertyName("sourceEvent")] internal Binding? _sourceEvent;
-
-    private Subscription _subscription;
-
-    [JsonIgnore]
-    public Binding? SourceEvent
-    {
-        get => _sourceEvent;
-        set => _sourceEvent = value;
-    }
-
-    public abstract void OnChanged();
-
-    /// <summary>Called after subscribing, only when the binding resolved.</summary>
-    protected virtual void Subscribed()
-    {
-    }
-
-    protected override void OnEnable()
-    {
-        var source = _sourceEvent?.LookupProperty();
-        if (source is null)
-        {
-            return;
-        }
-
-        _subscription.Retain(source, this);
-        Subscribed();
-    }
-
-    protected override void OnDisable() => _subscription.Release();
-}
-
 /// <summary>On every notification, activates the effect's object and plays the effect.</summary>
-public class EffectPlayOnEventApplicator : EffectSubscriber
+public class EffectPlayOnEventApplicator : SourceSubscriber
 {
     public Effect? effect;
 
@@ -84,7 +45,7 @@ public class EffectPlayOnEventApplicator : EffectSubscriber
 }
 
 /// <summary>On every notification, plays the effects of every entry whose id equals the selected type (ordinal), in list order.</summary>
-public class MapEffectPlayApplicator : EffectSubscriber
+public class MapEffectPlayApplicator : SourceSubscriber
 {
     public StringBinding? selectedType;
     public List<EffectMap> effectMap = [];

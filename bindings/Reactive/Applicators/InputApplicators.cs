@@ -148,26 +148,11 @@ public class LetterformDropdownApplicator : CollectionApplicator
 }
 
 /// <summary>Invokes an editor-wired engine event on every change of a bound property or event, while enabled.</summary>
-public class GenericEventApplicator : Behaviour, ISubscriber
+public class GenericEventApplicator : SourceSubscriber
 {
-    [JsonInclude, JsonPropertyName("sourceEvent")] internal Binding? _sourceEvent;
-
-    private Subscription _subscription;
-
-    [JsonIgnore]
-    public Binding? SourceEvent
-    {
-        get => _sourceEvent;
-        set => _sourceEvent = value;
-    }
-
     /// <summary>The engine event whose listeners are set in the editor.</summary>
     [JsonIgnore]
     public PlayhostEvent OnChangedEvent { get; } = new();
 
-    public void OnChanged() => OnChangedEvent.Invoke();
-
-    protected override void OnEnable() => _subscription.Retain(_sourceEvent?.LookupProperty(), this);
-
-    protected override void OnDisable() => _subscription.Release();
+    public override void OnChanged() => OnChangedEvent.Invoke();
 }

@@ -4,6 +4,7 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Applicators;
 using ReactiveBindings.Bindings;
+using ReactiveBindings.Commands;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Utils;
 
@@ -112,12 +113,9 @@ public class DelayedDispatchEventCommand : Behaviour
 /// Opens the bound address in the system's browser on each click of the button on its object. Only http and
 /// https addresses are opened; any other text is refused with a warning.
 /// </summary>
-public class OpenUrlButtonCommand : Behaviour
+public class OpenUrlButtonCommand : ClickCommand
 {
     [JsonInclude, JsonPropertyName("target")] internal StringBinding? _target;
-
-    private Button? _button;
-    private Subscription _subscription;
 
     [JsonIgnore]
     public StringBinding? Target
@@ -132,7 +130,7 @@ public class OpenUrlButtonCommand : Behaviour
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    public void Dispatch()
+    public override void Dispatch()
     {
         var address = _target is null ? null : _target.GetValueOrDefault();
         if (string.IsNullOrEmpty(address))
@@ -148,18 +146,6 @@ public class OpenUrlButtonCommand : Behaviour
 
         Application.OpenURL(address);
     }
-
-    protected override void Awake() => _button = SceneObject.GetComponent<Button>();
-
-    protected override void OnEnable()
-    {
-        if (IsAlive(_button))
-        {
-            _subscription.Retain(_button!.OnClick.Subscribe(Dispatch));
-        }
-    }
-
-    protected override void OnDisable() => _subscription.Release();
 }
 
 /// <summary>
