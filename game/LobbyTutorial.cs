@@ -64,12 +64,7 @@ public static class LobbyTutorial
 
     private static SceneObject BuildOverlay()
     {
-        var canvas = Canvas.Create("meta onboarding overlay", OverlaySortingOrder);
-        var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
-        frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0.5f, 0.5f);
-        frame.SceneObject.AddComponent<SoftMask>();
-        frame.SceneObject.IsActive = false;
-        canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
+        var canvas = TutorialContent.BuildOverlayCanvas("meta onboarding overlay", OverlaySortingOrder);
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
             (MetaOnboardingService.ShowUpKey, PropertyType.Boolean),
             (MetaOnboardingService.ShowDownKey, PropertyType.Boolean),
@@ -145,22 +140,31 @@ public static class LobbyTutorial
 }
 
 /// <summary>
-/// The mentor: a panel with the localised "mentor/hint", shown from the top ("mentor/show-up") or the bottom
-/// ("mentor/show-down") until "mentor/hide". It takes no presses, so a tough hint's mask still decides what is reachable.
+/// The mentor: a panel with the localised "mentor/hint", standing at the top after "mentor/show-up" or at the bottom
+/// after "mentor/show-down". Its clips play through the animation applicators: "show" grows it in when either is
+/// set, "hide" shrinks it away on "mentor/hide" (the last text stays while it shrinks) and "show" again when that is
+/// cleared. It takes no presses, so a tough hint's mask still decides what is reachable.
 /// </summary>
 public sealed class MentorPanelView : Behaviour
 {
+    public const string ShowClip = "show";
+    public const string HideClip = "hide";
+    public const float ClipSeconds = 0.25f;
+
     private readonly List<IDisposable> _subscriptions = [];
     private RectTransform? _panel;
     private TextLabel? _label;
-    private IMutableProperty<bool>? _up;
-    private IMutableProperty<bool>? _down;
     private IMutableProperty<bool>? _hide;
     private IMutableProperty<string?>? _hint;
+    private bool _fromTop = true;
+    private bool _called;
 
-    public bool IsShown => _panel is { } panel && panel.SceneObject.IsActive;
+    /// <summary>Whether the panel stands, grown in and not hidden.</summary>
+    public bool IsShown => _panel is { } panel && panel.SceneObject.IsActive && _hide?.Value != true && panel.LocalScale.Y > 0.99f;
 
     public string Text => _label?.Text ?? string.Empty;
+
+    public ClipAnimation? Animation { get; private set; }
 
     // A clone keeps fields only: the overlay is ordered here, above the lobby's screens.
     protected override void Awake() => SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.OverlaySortingOrder;
@@ -168,23 +172,42 @@ public sealed class MentorPanelView : Behaviour
     protected override void Start()
     {
         var model = SceneObject.GetComponent<ViewModel>()!;
-        _up = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowUpKey), required: true);
-        _down = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowDownKey), required: true);
+        var up = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowUpKey), required: true)!;
+        var down = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowDownKey), required: true)!;
         _hide = model.GetBoolean(NameId.Intern(MetaOnboardingService.HideKey), required: true);
         _hint = model.GetString(NameId.Intern(MetaOnboardingService.HintKey), required: true);
         _panel = LobbyTutorial.Panel(SceneObject.Transform, "mentor", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 84),
             new Color(0.1f, 0.12f, 0.18f, 0.94f));
         _panel.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
-
         _label = LobbyTutorial.Label(_panel, string.Empty, 20, Color.White);
         _label.RaycastTarget = false;
-        foreach (var subscription in new[] { _up!.Subscribe(_ => Apply()), _down!.Subscribe(_ => Apply()), _hide!.Subscribe(_ => Apply()), _hint!.Subscribe(_ => Apply()) })
+        _panel.SceneObject.IsActive = false;
+
+        // The applicators read their bindings when enabled: they wake on an object put together first.
+        var clips = new SceneObject("mentor clips") { IsActive = false };
+        clips.Transform.SetParent(SceneObject.Transform);
+        Animation = _panel.SceneObject.AddComponent<ClipAnimation>();
+        Animation.PlayAutomatically = false;
+        Animation.Clip = Grow(ShowClip, 0, 1);
+        Animation.AddClip(Animation.Clip, ShowClip);
+        Animation.AddClip(Grow(HideClip, 1, 0), HideClip);
+        foreach (var key in new[] { MetaOnboardingService.ShowUpKey, MetaOnboardingService.ShowDownKey })
         {
-            if (subscription is not null)
-            {
-                _subscriptions.Add(subscription);
-            }
+            var show = clips.AddComponent<AnimationPlayApplicator>();
+            show.targetAnimation = Animation;
+            show.SourceEvent = new BooleanBinding(model, NameId.Intern(key));
         }
+
+        var hide = clips.AddComponent<AnimationTwoStatesPlayApplicator>();
+        hide.targetAnimation = Animation;
+        hide.SourceEvent = new BooleanBinding(model, NameId.Intern(MetaOnboardingService.HideKey));
+        hide.State = new BooleanBinding(model, NameId.Intern(MetaOnboardingService.HideKey));
+        (hide.ifTrue, hide.ifFalse) = (HideClip, ShowClip);
+
+        Keep(up.Subscribe(on => Called(on, top: true)));
+        Keep(down.Subscribe(on => Called(on, top: false)));
+        Keep(_hint!.Subscribe(_ => Apply()));
+        clips.IsActive = true;
         Apply();
     }
 
@@ -198,6 +221,31 @@ public sealed class MentorPanelView : Behaviour
         _subscriptions.Clear();
     }
 
+    private static AnimationClip Grow(string name, float from, float to)
+    {
+        var clip = new AnimationClip(name);
+        clip.SetCurve(string.Empty, ClipProperty.ScaleY, new AnimationCurve(new CurveKey(0, from), new CurveKey(ClipSeconds, to)));
+        clip.SetCurve(string.Empty, ClipProperty.ScaleX, new AnimationCurve(new CurveKey(0, 1), new CurveKey(ClipSeconds, 1)));
+        return clip;
+    }
+
+    private void Keep(IDisposable? subscription)
+    {
+        if (subscription is not null)
+        {
+            _subscriptions.Add(subscription);
+        }
+    }
+
+    private void Called(bool on, bool top)
+    {
+        if (on)
+        {
+            (_called, _fromTop) = (true, top);
+            Apply();
+        }
+    }
+
     private void Apply()
     {
         if (_panel is null || _label is null)
@@ -205,13 +253,13 @@ public sealed class MentorPanelView : Behaviour
             return;
         }
 
-        var key = _hint?.Value;
-        var shown = !string.IsNullOrEmpty(key) && _hide?.Value != true && (_up?.Value == true || _down?.Value == true);
-        _panel.SceneObject.IsActive = shown;
-        var fromTop = _up?.Value == true;
-        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = fromTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
-        _panel.AnchoredPosition = fromTop ? new Vector2(0, -40) : new Vector2(0, 40);
-        _label.Text = shown ? LobbyTutorial.Localized(key!) : string.Empty;
+        _panel.SceneObject.IsActive = _called;
+        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = _fromTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        _panel.AnchoredPosition = _fromTop ? new Vector2(0, -40) : new Vector2(0, 40);
+        if (!string.IsNullOrEmpty(_hint?.Value))
+        {
+            _label.Text = LobbyTutorial.Localized(_hint.Value);
+        }
     }
 }
 

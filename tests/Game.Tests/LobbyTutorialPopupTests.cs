@@ -76,6 +76,28 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Assert.Equal((name != "Player" ? 1 : 0) + (character != "knight" ? 1 : 0), changes);
     }
 
+    [Fact]
+    public void The_mentor_grows_in_where_it_was_called_and_shrinks_away_on_hide_keeping_its_text()
+    {
+        var overlay = Open(LobbyTutorial.OverlayPath);
+        Step(1);
+        var mentor = overlay.SceneObject.GetComponent<MentorPanelView>()!;
+        Assert.False(mentor.IsShown);
+
+        overlay.GetString(NameId.Intern(Vantor.Services.MetaOnboardingService.HintKey), required: true)!.Value = "loc_meta_battle_tooltip";
+        overlay.GetBoolean(NameId.Intern(Vantor.Services.MetaOnboardingService.ShowDownKey), required: true)!.Value = true;
+        Step(8);
+        Assert.True(mentor.IsShown);
+        Assert.Equal("loc_meta_battle_tooltip", mentor.Text);
+
+        overlay.GetString(NameId.Intern(Vantor.Services.MetaOnboardingService.HintKey), required: true)!.Value = string.Empty;
+        overlay.GetBoolean(NameId.Intern(Vantor.Services.MetaOnboardingService.HideKey), required: true)!.Value = true;
+        Step(8);
+        Assert.False(mentor.IsShown);
+        Assert.Equal("loc_meta_battle_tooltip", mentor.Text);
+        Assert.True(mentor.Animation!.IsPlayingClip(MentorPanelView.HideClip) || mentor.Animation.SceneObject.Transform.LocalScale.Y < 0.01f);
+    }
+
     private static ViewModel Open(string path)
     {
         var template = ResourceRegistry.LoadNow<ViewModel>(path) ?? throw new InvalidOperationException("no template " + path);

@@ -90,16 +90,19 @@ public static class TutorialContent
         anchorObject.IsActive = true;
     }
 
-    private static SceneObject BuildOverlay()
+    private static SceneObject BuildOverlay() => BuildOverlayCanvas("battle onboarding overlay", OverlaySortingOrder).SceneObject;
+
+    /// <summary>A hint overlay's canvas: the overlay component and its dimming frame, hidden until a tough hint.</summary>
+    public static Canvas BuildOverlayCanvas(string name, int sortingOrder)
     {
-        var canvas = Canvas.Create("battle onboarding overlay", OverlaySortingOrder);
+        var canvas = Canvas.Create(name, sortingOrder);
         var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
         frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0.5f, 0.5f);
         frame.SceneObject.AddComponent<SoftMask>();
         // Hidden until a tough hint: the overlay component is added before it knows its frame.
         frame.SceneObject.IsActive = false;
         canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
-        return canvas.SceneObject;
+        return canvas;
     }
 
     private static SceneObject BuildTutorial(bool banner)
