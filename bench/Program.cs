@@ -12,6 +12,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
     // `dotnet run -c Release --project bench -- inline-check` fails when the iterate loops' per-entity calls are not inlined.
     // `dotnet run -c Release --project bench -- match-profile [seed] [matches]` times a real match's ticks and its dearest systems.
+    // `dotnet run -c Release --project bench -- gateway-bytes [requests]` counts the gateway client's bytes per request.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
@@ -47,6 +48,12 @@ public static class Program
         if (args is ["match-profile", ..])
         {
             Environment.ExitCode = Satchel.MatchProfile.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["gateway-bytes", ..])
+        {
+            Environment.ExitCode = Gateway.GatewayRoundTripBenchmarks.MeasureClientBytes(args[1..]);
             return;
         }
 

@@ -10,7 +10,7 @@ public static class Program
 {
     public const int ExitUsage = 64;
     public const int ExitFailure = 1;
-    public const string Usage = "usage: gateway serve [--web-port PORT] [--root DIR] [--data DIR]";
+    public const string Usage = "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -23,6 +23,7 @@ public static class Program
         }
 
         using var logging = PeerLog.Start(options.DataFolder);
+        Veltrix.Common.Logging.LogManager.Factory = new PeerLogFactory();
         GatewayPeer peer;
         try
         {
@@ -37,10 +38,11 @@ public static class Program
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        Console.Out.WriteLine("gateway: " + peer.Endpoint);
         Console.Out.WriteLine("web: " + peer.WebEndpoint);
         Console.Out.WriteLine("ca: " + peer.CaCertificatePath);
         Console.Out.Flush();
-        LogManager.Info("Serving " + (options.ContentRoot ?? "no content root") + " from " + peer.WebEndpoint + ", data in " + peer.DataFolder);
+        LogManager.Info("Gateway on " + peer.Endpoint + "; serving " + (options.ContentRoot ?? "no content root") + " from " + peer.WebEndpoint + ", data in " + peer.DataFolder);
         await stopped.Task.ConfigureAwait(false);
         await peer.StopAsync().ConfigureAwait(false);
         LogManager.Info("Stopped");
@@ -75,6 +77,12 @@ public static class ServeArguments
                 case "--web-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     options = options with { WebPort = port };
                     break;
+                case "--listen" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
+                    options = options with { GatewayPort = port };
+                    break;
+                case "--listen":
+                    problem = "--listen needs a port from 0 to 65535";
+                    return false;
                 case "--web-port":
                     problem = "--web-port needs a port from 0 to 65535";
                     return false;

@@ -1,25 +1,35 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Storage;
 using Vantor.Gateway.Web;
 
 namespace Vantor.Gateway.Hosting;
 
 /// <summary>
 /// The local backend peer in this process: on 127.0.0.1 only, over TLS with leaf certificates issued at start by the
-/// authority of its data folder. Until the gateway listener comes it runs the web host alone. A restart is a stop
-/// and a start on the same folder and ports.
+/// authority of its data folder: the gateway listener with its store and handlers, and the web host. A restart is a
+/// stop and a start on the same folder and ports.
 /// </summary>
 public sealed class GatewayPeer : IAsyncDisposable
 {
     private readonly CertificateAuthority _authority;
     private readonly WebHost _web;
+    private readonly GatewayListener _gateway;
+    private readonly GatewayStore _store;
+    private int _stopped;
 
-    private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web)
+    private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
+        GatewayStore store, HandlerTable handlers, PushHub push)
     {
         Options = options;
         DataFolder = dataFolder;
         _authority = authority;
         _web = web;
+        _gateway = gateway;
+        _store = store;
+        Handlers = handlers;
+        Push = push;
     }
 
     public GatewayPeerOptions Options { get; }
@@ -27,8 +37,20 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>The data folder, as a full path.</summary>
     public string DataFolder { get; }
 
-    /// <summary>The gateway listener's address; null while the peer runs the web host alone.</summary>
-    public IPEndPoint? Endpoint => null;
+    /// <summary>The gateway listener's address, 127.0.0.1 and its port.</summary>
+    public IPEndPoint Endpoint => _gateway.Endpoint;
+
+    /// <summary>The request kinds served; tests replace a handler with a scripted one here.</summary>
+    public HandlerTable Handlers { get; }
+
+    /// <summary>Notifications to players' live sessions.</summary>
+    public PushHub Push { get; }
+
+    /// <summary>The gateway's store ("gateway.db" of the data folder).</summary>
+    public GatewayStore Store => _store;
+
+    /// <summary>How many gateway sessions are open now.</summary>
+    public int SessionCount => _gateway.Sessions.Count;
 
     /// <summary>The web host's base address, "https://127.0.0.1:PORT/".</summary>
     public Uri WebEndpoint => _web.BaseAddress;
@@ -47,26 +69,46 @@ public sealed class GatewayPeer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfNegative(options.WebPort);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.WebPort, IPEndPoint.MaxPort);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.GatewayPort);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.GatewayPort, IPEndPoint.MaxPort);
         var folder = Hosting.DataFolder.Prepare(options.DataFolder);
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
+        GatewayStore? store = null;
+        GatewayListener? gateway = null;
         try
         {
+            store = GatewayStore.Open(folder);
+            var handlers = new HandlerTable();
+            SignInHandlers.Register(handlers);
+            var push = new PushHub();
+            var settings = options.Settings;
+            var opened = store;
+            gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,
+                session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings));
             var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), token).ConfigureAwait(false);
-            return new GatewayPeer(options, folder, authority, web)
+            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
             };
         }
         catch
         {
+            if (gateway is not null)
+                await gateway.DisposeAsync().ConfigureAwait(false);
+            store?.Dispose();
             authority.Dispose();
             throw;
         }
     }
 
+    /// <summary>Ends every session, then stops both listeners; a second call does nothing.</summary>
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        await _gateway.DisposeAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
+        _store.Dispose();
         _authority.Dispose();
     }
 

@@ -4,6 +4,10 @@ namespace Vantor.Gateway.Hosting;
 public sealed record GatewayPeerOptions
 {
     public const int DefaultWebPort = 7710;
+    public const int DefaultGatewayPort = 7700;
+
+    /// <summary>The gateway listener's port on 127.0.0.1; 0 takes a free one.</summary>
+    public int GatewayPort { get; init; } = DefaultGatewayPort;
 
     /// <summary>The web host's port on 127.0.0.1; 0 takes a free one.</summary>
     public int WebPort { get; init; } = DefaultWebPort;
@@ -28,4 +32,29 @@ public sealed record PeerSettings
 
     /// <summary>The largest log upload body taken; a larger one answers 413 and stores nothing.</summary>
     public long UploadCap { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>A gateway session from which nothing arrived for this long is closed.</summary>
+    public TimeSpan IdleClose { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A gateway session writes a keep-alive after this long without writing.</summary>
+    public TimeSpan KeepAliveAfter { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>When answers go compressed.</summary>
+    public ResponseCompression Compression { get; init; } = ResponseCompression.Auto;
+
+    /// <summary>Under <see cref="ResponseCompression.Auto"/>, envelopes of at least this many bytes go compressed.</summary>
+    public int CompressionThreshold { get; init; } = 1024;
+
+    /// <summary>The largest uncompressed size a compressed request may declare.</summary>
+    public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
+}
+
+/// <summary>Whether the gateway compresses its answers.</summary>
+public enum ResponseCompression
+{
+    Never,
+    Always,
+
+    /// <summary>Envelopes from <see cref="PeerSettings.CompressionThreshold"/> bytes on.</summary>
+    Auto,
 }

@@ -13,6 +13,8 @@ public sealed class ServeTests
     [InlineData(new[] { "serve", "--web-port" }, "--web-port needs a port from 0 to 65535")]
     [InlineData(new[] { "serve", "--web-port", "70000" }, "--web-port needs a port from 0 to 65535")]
     [InlineData(new[] { "serve", "--web-port", "-1" }, "--web-port needs a port from 0 to 65535")]
+    [InlineData(new[] { "serve", "--listen", "65536" }, "--listen needs a port from 0 to 65535")]
+    [InlineData(new[] { "serve", "--listen" }, "--listen needs a port from 0 to 65535")]
     [InlineData(new[] { "serve", "--data" }, "--data needs a folder")]
     [InlineData(new[] { "serve", "--root", "/no/such/folder/here" }, "--root: no folder /no/such/folder/here")]
     [InlineData(new[] { "serve", "--listen-everywhere" }, "unknown argument: --listen-everywhere")]
@@ -25,10 +27,11 @@ public sealed class ServeTests
     [Fact]
     public void Arguments_set_the_port_and_the_folders()
     {
-        Assert.True(ServeArguments.TryParse(["serve", "--web-port", "0", "--root", ".", "--data", "peer-data"], out var options, out _));
-        Assert.Equal((0, Path.GetFullPath("."), Path.GetFullPath("peer-data")), (options.WebPort, options.ContentRoot, options.DataFolder));
+        Assert.True(ServeArguments.TryParse(["serve", "--listen", "0", "--web-port", "0", "--root", ".", "--data", "peer-data"], out var options, out _));
+        Assert.Equal((0, 0, Path.GetFullPath("."), Path.GetFullPath("peer-data")),
+            (options.GatewayPort, options.WebPort, options.ContentRoot, options.DataFolder));
         Assert.True(ServeArguments.TryParse(["serve"], out var defaults, out _));
-        Assert.Equal(7710, defaults.WebPort);
+        Assert.Equal((7700, 7710), (defaults.GatewayPort, defaults.WebPort));
         Assert.Null(defaults.ContentRoot);
     }
 
@@ -39,15 +42,17 @@ public sealed class ServeTests
         var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--web-port", "0", "--data", data },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--listen", "0", "--web-port", "0", "--data", data },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         using var process = Process.Start(start)!;
         try
         {
+            var gateway = await ReadLine(process, "gateway: ");
             var web = await ReadLine(process, "web: ");
             var ca = await ReadLine(process, "ca: ");
+            Assert.Matches(@"^127\.0\.0\.1:\d+$", gateway);
             Assert.Matches(@"^https://127\.0\.0\.1:\d+/$", web);
             Assert.Equal(Path.Combine(data, "ca.crt"), ca);
 
@@ -76,8 +81,10 @@ public sealed class ServeTests
         }
     }
 
-    [Fact]
-    public async Task A_port_in_use_ends_serve_with_exit_1_naming_it()
+    [Theory]
+    [InlineData("--web-port", "--listen")]
+    [InlineData("--listen", "--web-port")]
+    public async Task A_port_in_use_ends_serve_with_exit_1_naming_it(string takenOption, string freeOption)
     {
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
@@ -85,7 +92,11 @@ public sealed class ServeTests
         var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--web-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data },
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", takenOption, port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                freeOption, "0", "--data", data,
+            },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

@@ -8,11 +8,16 @@ namespace Vantor.Gateway.Testing;
 /// </summary>
 internal sealed class TestPeer : IAsyncDisposable
 {
+    private GatewayPeerOptions? _again;
+
     private TestPeer(GatewayPeer peer) => Peer = peer;
 
     public GatewayPeer Peer { get; private set; }
 
     public Uri WebEndpoint => Peer.WebEndpoint;
+
+    /// <summary>The gateway listener's address.</summary>
+    public System.Net.IPEndPoint Endpoint => Peer.Endpoint;
 
     public string DataFolder => Peer.DataFolder;
 
@@ -27,6 +32,7 @@ internal sealed class TestPeer : IAsyncDisposable
         var options = new GatewayPeerOptions
         {
             WebPort = 0,
+            GatewayPort = 0,
             DataFolder = folder,
             ContentRoot = contentRoot,
             Clock = clock ?? TimeProvider.System,
@@ -43,13 +49,22 @@ internal sealed class TestPeer : IAsyncDisposable
         }
     }
 
-    /// <summary>A stop and a start on the same folder and port.</summary>
+    /// <summary>A stop and a start on the same folder and ports.</summary>
     public async Task RestartAsync()
     {
-        var options = Peer.Options with { WebPort = Peer.WebEndpoint.Port };
-        await Peer.StopAsync();
-        Peer = await GatewayPeer.StartAsync(options);
+        await StopAsync();
+        await StartAgainAsync();
     }
+
+    /// <summary>Stops the peer and keeps its folder and ports for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        _again = Peer.Options with { WebPort = Peer.WebEndpoint.Port, GatewayPort = Peer.Endpoint.Port };
+        await Peer.StopAsync();
+    }
+
+    public async Task StartAgainAsync() =>
+        Peer = await GatewayPeer.StartAsync(_again ?? throw new InvalidOperationException("The peer was not stopped."));
 
     public async ValueTask DisposeAsync()
     {

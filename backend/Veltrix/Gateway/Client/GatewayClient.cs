@@ -1,0 +1,140 @@
+using Veltrix.Common.Logging;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Infrastructure;
+using Veltrix.Serialization.Proto;
+
+namespace Veltrix.Gateway.Client;
+
+/// <summary>
+/// The owner's link to the gateway: a state machine of Disconnected, Connecting and Connected, driven by the owner's
+/// service thread through <see cref="Service"/>. Every operation but adding and removing notification listeners
+/// takes the client's one re-entrant lock and goes to the current state.
+/// </summary>
+public sealed class GatewayClient : IGatewayClient
+{
+    private readonly object _sync = new();
+    private readonly GatewayClientSettings _settings;
+    private IGatewayClientState? _state;
+    private Action<Notification>? _onNotification;
+
+    public GatewayClient(string name, IGatewayPhysicsConnectionFactory connectionFactory, GatewayClientSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(connectionFactory);
+        ArgumentNullException.ThrowIfNull(settings);
+        Name = name;
+        ConnectionFactory = connectionFactory;
+        _settings = settings.Clone();
+        DefaultRequestTimeout = _settings.DefaultRequestTimeout;
+        CompressionEnabled = _settings.CompressionEnabled;
+        Log = LogManager.Create(typeof(GatewayClient).FullName + "/" + name);
+        ChangeState(null, new GatewayClientStateDisconnected(this, GatewayClientDisconnectReason.ConnectionNotInitiated()));
+    }
+
+    public GatewayClient(string name, IGatewayPhysicsConnectionFactory connectionFactory, TimeSpan defaultTimeout, bool compressionEnabled)
+        : this(name, connectionFactory, new GatewayClientSettings { DefaultRequestTimeout = defaultTimeout, CompressionEnabled = compressionEnabled })
+    {
+    }
+
+    public event Action<Notification>? OnNotification
+    {
+        add
+        {
+            Action<Notification>? seen, next;
+            do
+            {
+                seen = Volatile.Read(ref _onNotification);
+                next = (Action<Notification>?)Delegate.Combine(seen, value);
+            }
+            while (Interlocked.CompareExchange(ref _onNotification, next, seen) != seen);
+        }
+
+        remove
+        {
+            Action<Notification>? seen, next;
+            do
+            {
+                seen = Volatile.Read(ref _onNotification);
+                next = (Action<Notification>?)Delegate.Remove(seen, value);
+            }
+            while (Interlocked.CompareExchange(ref _onNotification, next, seen) != seen);
+        }
+    }
+
+    public string Name { get; }
+
+    public bool CompressionEnabled { get; }
+
+    public TimeSpan DefaultRequestTimeout { get; }
+
+    /// <summary>A fresh copy of the client's settings.</summary>
+    public GatewayClientSettings Settings => _settings.Clone();
+
+    public GatewayConnectionState State
+    {
+        get
+        {
+            lock (_sync)
+                return _state!.State;
+        }
+    }
+
+    internal ILog Log { get; }
+
+    internal IGatewayPhysicsConnectionFactory ConnectionFactory { get; }
+
+    internal GatewayClientSettings SettingsView => _settings;
+
+    internal object Sync => _sync;
+
+    /// <summary>Completes when the client is Connected; fails when the attempt fails or is abandoned.</summary>
+    public Task Connect()
+    {
+        lock (_sync)
+            return _state!.Connect();
+    }
+
+    public void Disconnect(string? reason)
+    {
+        lock (_sync)
+            _state!.Disconnect(reason);
+    }
+
+    public Task<Response> Handle(RequestId requestId, Request request) => Handle(requestId, request, DefaultRequestTimeout);
+
+    public Task<Response> Handle(RequestId requestId, Request request, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(requestId);
+        ArgumentNullException.ThrowIfNull(request);
+        lock (_sync)
+            return _state!.Handle(requestId, request, timeout);
+    }
+
+    /// <summary>One service step of the current state; the owner calls it about every 30 ms.</summary>
+    public void Service()
+    {
+        lock (_sync)
+            _state!.Service();
+    }
+
+    public void HandleNotification(Notification notification) => Volatile.Read(ref _onNotification)?.Invoke(notification);
+
+    /// <summary>Makes <paramref name="to"/> current only while <paramref name="from"/> still is.</summary>
+    internal bool ChangeState(IGatewayClientState? from, IGatewayClientState to)
+    {
+        lock (_sync)
+        {
+            if (ReferenceEquals(from, _state))
+            {
+                Log.Info("Connection state changed (old={old_state}; new={new_state})", [NameOf(_state), NameOf(to)]);
+                _state = to;
+                return true;
+            }
+
+            Log.Warn("Skip change state from obsolete state (current={current_stat}; from={from_state})", [NameOf(_state), NameOf(from)]);
+            return false;
+        }
+    }
+
+    private static string NameOf(IGatewayClientState? state) => state?.GetType().Name ?? "null";
+}

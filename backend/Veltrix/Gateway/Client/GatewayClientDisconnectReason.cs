@@ -1,0 +1,34 @@
+namespace Veltrix.Gateway.Client;
+
+/// <summary>Why the client is disconnected; made only by its factories.</summary>
+public sealed class GatewayClientDisconnectReason
+{
+    private GatewayClientDisconnectReason(string description, Exception? error)
+    {
+        Description = description;
+        Error = error;
+    }
+
+    public string Description { get; }
+
+    public Exception? Error { get; }
+
+    public static GatewayClientDisconnectReason ConnectionNotInitiated() => new("Connect not initiated", null);
+
+    public static GatewayClientDisconnectReason VoluntaryDisconnect(string? reason) => new(
+        string.IsNullOrWhiteSpace(reason) ? "Voluntary disconnect" : "Voluntary disconnect (reason=" + reason + ")", null);
+
+    public static GatewayClientDisconnectReason FailedToConnect(Exception error) => new("Failed to connect", error);
+
+    public static GatewayClientDisconnectReason ConnectionLost() => new("Connection lost", null);
+
+    public static GatewayClientDisconnectReason ConnectionReplaced() => new("TCP connection was replaced", null);
+
+    public ClientDisconnectedException ToException()
+    {
+        var message = "Can't handle request on disconnected client: " + Description;
+        return Error is null ? new ClientDisconnectedException(message) : new ClientDisconnectedException(message, Error);
+    }
+
+    public override string ToString() => Description;
+}

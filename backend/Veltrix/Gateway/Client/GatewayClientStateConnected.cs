@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Google.Protobuf;
+using Veltrix.Common;
+using Veltrix.Common.Logging;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Infrastructure;
+
+namespace Veltrix.Gateway.Client;
+
+/// <summary>
+/// A live connection: each service step sends waiting requests and keep-alives, services the link, completes the
+/// pending requests of the answers that arrived, raises notifications and checks the link's health.
+/// </summary>
+public sealed class GatewayClientStateConnected : IGatewayClientState
+{
+    private const int ShownPayloadBytes = 64;
+
+    private readonly GatewayClient _client;
+    private readonly GatewayClientSettings _settings;
+    private readonly IGatewayConnection _connection;
+    private readonly Stopwatch _sinceSend = Stopwatch.StartNew();
+
+    public GatewayClientStateConnected(GatewayClient client, IGatewayConnection connection, PendingRequestRegistry registry)
+    {
+        _client = client;
+        _settings = client.SettingsView.Clone();
+        _connection = connection;
+        Registry = registry;
+    }
+
+    public GatewayConnectionState State => GatewayConnectionState.Connected;
+
+    public PendingRequestRegistry Registry { get; }
+
+    public IGatewayConnection Connection => _connection;
+
+    public Task Connect()
+    {
+        _client.Log.Warn("Client already connected.");
+        return Task.CompletedTask;
+    }
+
+    public void Disconnect(string? reason) => Leave(GatewayClientDisconnectReason.VoluntaryDisconnect(reason));
+
+    public Task<Response> Handle(RequestId requestId, Request request, TimeSpan timeout) =>
+        Registry.Add(requestId, request, timeout).Completion.Task;
+
+    public void Service()
+    {
+        if (_connection.ConnectionState == GatewayConnectionState.Disconnected)
+        {
+            Leave(GatewayClientDisconnectReason.ConnectionLost());
+            return;
+        }
+
+        try
+        {
+            Registry.CancelOutdatedRequests();
+            SendWaitingRequests();
+            if (_sinceSend.Elapsed >= _settings.KeepAliveInterval)
+            {
+                _connection.Send(KeepAlive.Packet);
+                _sinceSend.Restart();
+            }
+
+            _connection.Service();
+            while (_connection.DequeueNextMessage() is { } payload)
+                HandlePayload(payload);
+            if (_connection.ConnectionState == GatewayConnectionState.Connected
+                && _connection.TimeFromLastReceivedMessage >= _settings.LastReceivedMessageTimeout)
+            {
+                _connection.Disconnect("Health check expired", null);
+            }
+        }
+        catch (Exception e)
+        {
+            _client.Log.Error("An error occured on service connection.", e);
+        }
+    }
+
+    private void SendWaitingRequests()
+    {
+        var waiting = Registry.GetNotSentRequests();
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            var pending = waiting[i];
+            try
+            {
+                Send(pending);
+            }
+            catch (Exception e)
+            {
+                _client.Log.Error("An error occured on send request (request_id={request_id}): {request)}", e,
+                    [pending.RequestId.Value, GatewayMessageText.Of(pending.Request)]);
+                Registry.CancelRequest(pending, e);
+            }
+        }
+    }
+
+    private void Send(PendingRequest pending)
+    {
+        var envelope = new RequestEnvelope { RequestId = pending.RequestId.Value, Request = pending.Request };
+        ClientToServer frame;
+        if (_settings.CompressionEnabled)
+        {
+            frame = new ClientToServer { RequestCompressed = CompressedEnvelope.Encode(envelope) };
+        }
+        else
+        {
+            frame = new ClientToServer { RequestUncompressed = envelope };
+        }
+
+        var size = frame.CalculateSize();
+        if (size > GatewayFrameReader.MaxFrameLength)
+        {
+            throw new InvalidDataException(
+                "The request's frame of " + size + " bytes is above the limit of " + GatewayFrameReader.MaxFrameLength + " bytes.");
+        }
+
+        _connection.Send(frame.ToByteArray());
+        _sinceSend.Restart();
+        pending.MarkAsSentToServer();
+        if (_client.Log.IsDebugEnabled)
+            _client.Log.Debug("Request was sent to server (request_id={request_id})", [pending.RequestId.Value]);
+    }
+
+    private void HandlePayload(byte[] payload)
+    {
+        try
+        {
+            ServerToClient frame;
+            try
+            {
+                frame = ServerToClient.Parser.ParseFrom(payload);
+            }
+            catch (InvalidProtocolBufferException e)
+            {
+                throw new VeltrixException("Error on parse gateway response (message_data=" + ShowBytes(payload), e, untracked: false);
+            }
+
+            switch (frame.PayloadCase)
+            {
+                case ServerToClient.PayloadOneofCase.ResponseUncompressed:
+                    Complete(frame.ResponseUncompressed, frame.ResponseUncompressed.RequestId, payload.Length);
+                    break;
+                case ServerToClient.PayloadOneofCase.ResponseCompressed:
+                    var compressed = frame.ResponseCompressed;
+                    var envelope = CompressedEnvelope.Decode(compressed, _settings.MaxUncompressedSize, ResponseEnvelope.Parser);
+                    Complete(envelope, compressed.RequestId.Length > 0 ? compressed.RequestId : envelope.RequestId, payload.Length);
+                    break;
+                case ServerToClient.PayloadOneofCase.NotificationUncompressed:
+                    if (_client.Log.IsDebugEnabled)
+                    {
+                        _client.Log.Debug("Notification received ({notification}) [size={size}]",
+                            [GatewayMessageText.Of(frame.NotificationUncompressed), payload.Length]);
+                    }
+
+                    _client.HandleNotification(frame.NotificationUncompressed);
+                    break;
+                default:
+                    throw new ProtocolException("Unsupported message (payloadCase=" + frame.PayloadCase + ")");
+            }
+        }
+        catch (Exception e)
+        {
+            _client.Log.Error("Error on handle gateway response.", e);
+        }
+    }
+
+    private void Complete(ResponseEnvelope envelope, string requestIdText, int size)
+    {
+        var requestId = new RequestId(requestIdText);
+        envelope.RequestId = requestId.Value;
+        var pending = Registry.CompleteRequest(requestId, envelope.Response);
+        if (pending is null || !_client.Log.IsDebugEnabled)
+            return;
+        var entry = LogEntry.With(requestId).And("elapsed", pending.WaitingTime);
+        object[] values = [.. entry.Values, GatewayMessageText.Of(pending.Request), size, GatewayMessageText.Of(envelope.Response)];
+        _client.Log.Debug("Response received (" + entry.Keys + "):  Request: {request}; Response [size={size}]: {response}", values);
+    }
+
+    private void Leave(GatewayClientDisconnectReason reason)
+    {
+        try
+        {
+            _connection.Disconnect(reason.Description, null);
+        }
+        catch (Exception)
+        {
+            // The connection is dropped either way.
+        }
+
+        _client.ChangeState(this, new GatewayClientStateDisconnected(_client, reason));
+        Registry.CancelRequests(GatewayClientStateConnecting.DisconnectedText);
+    }
+
+    // The first bytes are enough to tell what arrived; a whole frame in hex would be megabytes of log.
+    private static string ShowBytes(byte[] payload)
+    {
+        var shown = Convert.ToHexString(payload, 0, Math.Min(payload.Length, ShownPayloadBytes));
+        var text = new System.Text.StringBuilder(shown.Length * 3 / 2 + 24);
+        for (var i = 0; i < shown.Length; i += 2)
+        {
+            if (i > 0)
+                text.Append('-');
+            text.Append(shown, i, 2);
+        }
+
+        if (payload.Length > ShownPayloadBytes)
+            text.Append("... (").Append(payload.Length).Append(" bytes)");
+        return text.ToString();
+    }
+}

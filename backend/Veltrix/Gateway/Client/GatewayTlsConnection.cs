@@ -1,0 +1,305 @@
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
+using Veltrix.Common.Logging;
+
+namespace Veltrix.Gateway.Client;
+
+/// <summary>
+/// One TCP connection with TLS 1.2 or 1.3 to the gateway, serviced by the client's service step. One read is kept
+/// outstanding on the TLS stream into the frame reader's buffer, so a step never waits on the network and frames that
+/// TLS already took off the socket are cut in the same step; "Reading timeout" counts from a frame's first byte.
+/// </summary>
+public sealed class GatewayTlsConnection : IGatewayConnection
+{
+    private readonly int _timeoutMs;
+    private readonly ILog _log;
+    private readonly TcpClient _tcp;
+    private readonly SslStream? _tls;
+    private readonly IGatewayConnectionWatcher? _watcher;
+    private readonly GatewayFrameReader _reader = new();
+    private readonly List<byte[]> _sendQueue = [];
+    private readonly Queue<byte[]> _receiveQueue = new();
+    private byte[] _writeBuffer = new byte[10];
+    private ValueTask<int> _read;
+    private bool _reading;
+    private int _partialSince;
+    private int _lastReceived;
+    private bool _connectedReported;
+
+    public GatewayTlsConnection(string host, int port, TimeSpan timeout, ILog log, IGatewayConnectionWatcher? watcher,
+        X509Certificate2Collection? trustedRoots = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _timeoutMs = (int)timeout.TotalMilliseconds;
+        _log = log;
+        _watcher = watcher;
+        _lastReceived = Environment.TickCount;
+        _tcp = new TcpClient();
+        try
+        {
+            using (var connect = new CancellationTokenSource(timeout))
+                _tcp.ConnectAsync(host, port, connect.Token).AsTask().GetAwaiter().GetResult();
+            _tcp.SendTimeout = _timeoutMs;
+            _tcp.ReceiveTimeout = _timeoutMs;
+            _tcp.NoDelay = true;
+        }
+        catch
+        {
+            _tcp.Dispose();
+            throw;
+        }
+
+        Notify(static (w, c) => w.OnConnecting(c));
+        if (!_tcp.Connected)
+        {
+            ConnectionState = GatewayConnectionState.Disconnected;
+            return;
+        }
+
+        ConnectionState = GatewayConnectionState.Connected;
+        _tls = new SslStream(_tcp.GetStream(), leaveInnerStreamOpen: false, CheckCertificate)
+        {
+            ReadTimeout = _timeoutMs,
+            WriteTimeout = _timeoutMs,
+        };
+        var options = new SslClientAuthenticationOptions
+        {
+            TargetHost = host,
+            EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+            CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+        };
+        if (trustedRoots is not null)
+        {
+            var policy = new X509ChainPolicy
+            {
+                TrustMode = X509ChainTrustMode.CustomRootTrust,
+                RevocationMode = X509RevocationMode.NoCheck,
+            };
+            policy.CustomTrustStore.AddRange(trustedRoots);
+            options.CertificateChainPolicy = policy;
+        }
+
+        try
+        {
+            using var handshake = new CancellationTokenSource(timeout);
+            _tls.AuthenticateAsClientAsync(options, handshake.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            if (e is AuthenticationException)
+                _log.Error("Authentication failed - closing the connection.", e);
+            _tls.Dispose();
+            _tcp.Dispose();
+            throw;
+        }
+
+        _tls.ReadTimeout = _timeoutMs;
+        _tls.WriteTimeout = _timeoutMs;
+    }
+
+    public GatewayConnectionState ConnectionState { get; set; }
+
+    public TimeSpan TimeFromLastReceivedMessage => TimeSpan.FromMilliseconds(unchecked(Environment.TickCount - _lastReceived));
+
+    /// <summary>The socket, for the watcher's endpoints.</summary>
+    public TcpClient Client => _tcp;
+
+    public byte[]? DequeueNextMessage() => _receiveQueue.TryDequeue(out var message) ? message : null;
+
+    public void Send(byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        _sendQueue.Add(message);
+    }
+
+    public void Disconnect(string reason, Exception? exception)
+    {
+        ConnectionState = GatewayConnectionState.Disconnected;
+        _tls?.Dispose();
+        _tcp.Dispose();
+        if (_reading)
+        {
+            _reading = false;
+            _ = Observe(_read);
+        }
+
+        Notify((w, c) => w.OnDisconnect(c, reason, exception));
+    }
+
+    public void Service()
+    {
+        if (ConnectionState != GatewayConnectionState.Connected || _tls is null)
+            return;
+        if (_tcp.Connected && !_connectedReported)
+        {
+            Notify(static (w, c) => w.OnConnected(c));
+            _connectedReported = true;
+        }
+
+        try
+        {
+            Read(_tls);
+        }
+        catch (Exception e)
+        {
+            _log.Error("An error occured in Update loop.", e);
+            Disconnect("Error in updated loop.", e);
+            return;
+        }
+
+        if (_tcp.Connected && !Write(_tls))
+            return;
+        if (_tcp.Connected)
+            return;
+        Disconnect(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unexpected state (tcp_connected={0},connection_state={1})",
+            _tcp.Connected ? "True" : "False", ConnectionState), null);
+    }
+
+    private void Read(SslStream tls)
+    {
+        while (true)
+        {
+            if (!_reading)
+            {
+                _read = tls.ReadAsync(_reader.FreeSpace);
+                _reading = true;
+            }
+
+            if (!_read.IsCompleted)
+                break;
+            _reading = false;
+            var count = _read.GetAwaiter().GetResult();
+            if (count == 0)
+                throw new EndOfStreamException("The gateway closed the connection.");
+            var wasPartial = _reader.HasPartialFrame;
+            _reader.Advance(count);
+            if (!wasPartial)
+                _partialSince = Environment.TickCount;
+            var cut = false;
+            while (_reader.TryCut(out var payload))
+            {
+                cut = true;
+                if (payload is not null)
+                    _receiveQueue.Enqueue(payload);
+            }
+
+            if (cut)
+            {
+                _lastReceived = Environment.TickCount;
+                // What is left over arrived now: the next frame's time starts here.
+                _partialSince = _lastReceived;
+            }
+        }
+
+        if (_reader.HasPartialFrame && unchecked(Environment.TickCount - _partialSince) > _timeoutMs)
+            throw new TimeoutException("Reading timeout");
+    }
+
+    // Every queued frame goes out in one write: length prefixes beside their payloads, the keep-alive alone, in
+    // queue order, so a step's requests leave in as few TLS records as the stream makes of one buffer.
+    private bool Write(SslStream tls)
+    {
+        if (_sendQueue.Count == 0)
+            return true;
+        var total = 0;
+        var onlyKeepAlives = true;
+        foreach (var message in _sendQueue)
+        {
+            var keepAlive = KeepAlive.IsKeepAlive(message);
+            onlyKeepAlives &= keepAlive;
+            total += keepAlive ? message.Length : message.Length + GatewayFrameReader.HeaderLength;
+        }
+
+        if (_writeBuffer.Length < total)
+            _writeBuffer = new byte[total];
+        var offset = 0;
+        foreach (var message in _sendQueue)
+        {
+            if (!KeepAlive.IsKeepAlive(message))
+            {
+                GatewayFrameReader.WriteHeader(_writeBuffer.AsSpan(offset), message.Length);
+                offset += GatewayFrameReader.HeaderLength;
+            }
+
+            message.CopyTo(_writeBuffer, offset);
+            offset += message.Length;
+        }
+
+        _sendQueue.Clear();
+        try
+        {
+            tls.Write(_writeBuffer, 0, total);
+            return true;
+        }
+        catch (Exception e)
+        {
+            var text = onlyKeepAlives ? "An error occured on write keep-alive message." : "An error occured on write message.";
+            _log.Error(text, e);
+            Disconnect(text, e);
+            return false;
+        }
+    }
+
+    private bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (chain is not null)
+        {
+            foreach (var status in chain.ChainStatus)
+            {
+                if (status.Status != X509ChainStatusFlags.NoError)
+                {
+                    _log.Error("Chain status: {chain_status}", [status.Status]);
+                    return false;
+                }
+            }
+
+            foreach (var element in chain.ChainElements)
+            {
+                foreach (var status in element.ChainElementStatus)
+                {
+                    if (status.Status != X509ChainStatusFlags.NoError)
+                    {
+                        _log.Error("Chain status: {chain_status}", [status.Status]);
+                        return false;
+                    }
+                }
+            }
+        }
+
+        if (errors != SslPolicyErrors.None)
+        {
+            _log.Error("Certificate errors: {ssl_errors}", [errors]);
+            return false;
+        }
+
+        return true;
+    }
+
+    private void Notify(Action<IGatewayConnectionWatcher, TcpClient> call)
+    {
+        if (_watcher is null)
+            return;
+        try
+        {
+            call(_watcher, _tcp);
+        }
+        catch (Exception)
+        {
+            // A watcher only watches: its failure changes nothing here.
+        }
+    }
+
+    private static async Task Observe(ValueTask<int> read)
+    {
+        try
+        {
+            await read.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The read ends with the closed stream; nothing waits for it any more.
+        }
+    }
+}

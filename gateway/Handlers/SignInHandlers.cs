@@ -1,0 +1,143 @@
+using System.Security.Cryptography;
+using Google.Protobuf;
+using Google.Protobuf.WellKnownTypes;
+using Veltrix.Domain.Model.Purchases;
+using Veltrix.Exceptions;
+using Veltrix.Gateway.Protocol;
+using Vantor.Gateway.Storage;
+using BackendPlayer = Veltrix.Serialization.Proto.Player;
+using Profile = Veltrix.Serialization.Proto.Profile;
+
+namespace Vantor.Gateway.Handlers;
+
+/// <summary>
+/// Sign-in, the player's snapshot, the clock and purchases. An install token is 32 random bytes in hex; the store
+/// keeps only its hash. No social proof can be verified here, so every social factor is refused as invalid.
+/// </summary>
+public static class SignInHandlers
+{
+    public const int TokenBytes = 32;
+
+    public static void Register(HandlerTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        table.Register(Request.PayloadOneofCase.Auth, Auth);
+        table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
+        table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
+        table.Register(Request.PayloadOneofCase.GetCurrentTime, GetCurrentTime);
+        table.Register(Request.PayloadOneofCase.HandleReceipt, HandleReceipt);
+    }
+
+    /// <summary>A well-formed token: 64 hexadecimal digits.</summary>
+    public static bool IsWellFormedToken(string token) =>
+        token.Length == TokenBytes * 2 && token.All(Uri.IsHexDigit);
+
+    private static Task<Response.Types.Success> Auth(Request request, HandlerContext context)
+    {
+        var factors = request.Auth.Factors ?? new Factors();
+        var invalid = SocialFactors(factors);
+        var token = factors.InstallToken?.Value;
+        if (token is not null && !IsWellFormedToken(token))
+            invalid.Types_.Insert(0, FactorRefs.Types.FactorType.InstallToken);
+        if (invalid.Types_.Count > 0)
+        {
+            return Task.FromResult(new Response.Types.Success
+            {
+                Auth = new AuthResponse { BadFactors = new AuthResponse.Types.BadFactors { Invalid = invalid } },
+            });
+        }
+
+        var now = context.Clock.GetUtcNow();
+        var used = new FactorRefs();
+        BoundFactors? unused = null;
+        Account account;
+        if (token is null)
+        {
+            token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
+            account = context.Store.CreateAccount(GatewayStore.HashToken(token), EmptyPlayer(now), now);
+            unused = new BoundFactors { InstallToken = new InstallToken { Value = token } };
+        }
+        else
+        {
+            var hash = GatewayStore.HashToken(token.ToLowerInvariant());
+            // A token this store never saw (a wiped peer) gets a new account, so nobody is locked out.
+            account = context.Store.FindAccountByToken(hash) ?? context.Store.CreateAccount(hash, EmptyPlayer(now), now);
+            used.Types_.Add(FactorRefs.Types.FactorType.InstallToken);
+        }
+
+        var player = context.Store.GetPlayer(account.PlayerId) ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
+        var version = checked((int)player.Version);
+        var authenticated = new AuthResponse.Types.Authenticated
+        {
+            Id = new PlayerId { Value = account.PlayerId },
+            Snapshot = new Player { Data = ByteString.CopyFrom(player.Snapshot) },
+            SnapshotVersion = new PlayerDataVersion { Value = version },
+            Used = used,
+            Transaction = new Transaction
+            {
+                VersionBeforeExecution = version,
+                VersionAfterExecution = version,
+                ExecutedAt = Timestamp.FromDateTimeOffset(now),
+            },
+            PublicId = account.PublicId,
+        };
+        if (unused is not null)
+            authenticated.Unused = unused;
+        if (account.DeletionAt is { } deletion)
+            authenticated.WillBeDeletedAt = Timestamp.FromDateTimeOffset(deletion);
+        return Task.FromResult(new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } });
+    }
+
+    private static Task<Response.Types.Success> BindAuthFactors(Request request, HandlerContext context)
+    {
+        var factors = request.BindAuthFactors.Factors ?? new Factors();
+        var invalid = SocialFactors(factors);
+        if (factors.InstallToken is not null)
+            invalid.Types_.Insert(0, FactorRefs.Types.FactorType.InstallToken);
+        return Task.FromResult(new Response.Types.Success
+        {
+            BindAuthFactors = new BindAuthFactorsResponse { BadFactors = new BindAuthFactorsResponse.Types.BadFactors { Invalid = invalid } },
+        });
+    }
+
+    private static Task<Response.Types.Success> GetPlayer(Request request, HandlerContext context)
+    {
+        var playerId = context.PlayerId;
+        var player = context.Store.GetPlayer(playerId) ?? throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
+        return Task.FromResult(new Response.Types.Success
+        {
+            GetPlayer = new GetPlayerResponse
+            {
+                Version = new PlayerDataVersion { Value = checked((int)player.Version) },
+                Snapshot = new Player { Data = ByteString.CopyFrom(player.Snapshot) },
+            },
+        });
+    }
+
+    private static Task<Response.Types.Success> GetCurrentTime(Request request, HandlerContext context) =>
+        Task.FromResult(new Response.Types.Success
+        {
+            GetCurrentTime = new GetCurrentTimeResponse { CurrentTime = Timestamp.FromDateTimeOffset(context.Clock.GetUtcNow()) },
+        });
+
+    private static Task<Response.Types.Success> HandleReceipt(Request request, HandlerContext context) =>
+        throw new PurchaseVerificationException("No billing is attached to this gateway.");
+
+    private static FactorRefs SocialFactors(Factors factors)
+    {
+        var refs = new FactorRefs();
+        if (factors.GoogleIdToken is not null || factors.GoogleOAuthCode is not null)
+            refs.Types_.Add(FactorRefs.Types.FactorType.GoogleIdToken);
+        if (factors.GameCenterAuthData is not null)
+            refs.Types_.Add(FactorRefs.Types.FactorType.GameCenterAuthData);
+        if (factors.AppleGameAuthData is not null)
+            refs.Types_.Add(FactorRefs.Types.FactorType.AppleGamePlayerId);
+        if (factors.AppleTeamAuthData is not null)
+            refs.Types_.Add(FactorRefs.Types.FactorType.AppleTeamPlayerId);
+        return refs;
+    }
+
+    /// <summary>A new player: the profile registered now, nothing else.</summary>
+    private static byte[] EmptyPlayer(DateTimeOffset now) =>
+        new BackendPlayer { Profile = new Profile { RegisteredAt = Timestamp.FromDateTimeOffset(now) } }.ToByteArray();
+}

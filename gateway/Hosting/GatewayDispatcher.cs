@@ -1,0 +1,154 @@
+using Google.Protobuf;
+using Veltrix.Common.Logging;
+using Veltrix.Exceptions;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Serialization.Proto;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Storage;
+
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>
+/// Turns one session's frames into answers: it unwraps each request envelope, refuses what may not run (knocked
+/// out, not signed in, no handler), runs the kind's handler and writes the answer with the request id as received.
+/// A frame that does not parse, an envelope without id or a compressed envelope of a bad size is logged and
+/// dropped; the session goes on.
+/// </summary>
+internal sealed class GatewayDispatcher : IFrameHandler
+{
+    private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GatewayDispatcher");
+
+    private readonly GatewaySession _link;
+    private readonly HandlerTable _handlers;
+    private readonly GatewayStore _store;
+    private readonly PushHub _push;
+    private readonly TimeProvider _clock;
+    private readonly PeerSettings _settings;
+
+    public GatewayDispatcher(GatewaySession link, HandlerTable handlers, GatewayStore store, PushHub push, TimeProvider clock, PeerSettings settings)
+    {
+        _link = link;
+        _handlers = handlers;
+        _store = store;
+        _push = push;
+        _clock = clock;
+        _settings = settings;
+        Session = new ClientSession(link.Id, PushAsync);
+    }
+
+    public ClientSession Session { get; }
+
+    public async Task<byte[]?> HandleAsync(byte[] payload, CancellationToken token)
+    {
+        if (Unwrap(payload) is not { } envelope)
+            return null;
+        var response = await AnswerAsync(envelope.Request ?? new Request(), token).ConfigureAwait(false);
+        return Answer(envelope.RequestId, response);
+    }
+
+    public void Closed() => _push.Closed(Session);
+
+    private RequestEnvelope? Unwrap(byte[] payload)
+    {
+        try
+        {
+            var frame = ClientToServer.Parser.ParseFrom(payload);
+            RequestEnvelope envelope;
+            switch (frame.PayloadCase)
+            {
+                case ClientToServer.PayloadOneofCase.RequestUncompressed:
+                    envelope = frame.RequestUncompressed;
+                    break;
+                case ClientToServer.PayloadOneofCase.RequestCompressed:
+                    var compressed = frame.RequestCompressed;
+                    envelope = CompressedEnvelope.Decode(compressed, _settings.Lz4SizeCap, RequestEnvelope.Parser);
+                    if (compressed.RequestId.Length > 0)
+                        envelope.RequestId = compressed.RequestId;
+                    break;
+                default:
+                    throw new InvalidDataException("A client frame without a request.");
+            }
+
+            if (string.IsNullOrWhiteSpace(envelope.RequestId))
+                throw new InvalidDataException("A request envelope without request id.");
+            return envelope;
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        {
+            Log.Warn("Session {session}: a frame of {size} bytes was dropped: {reason}", [_link.Id, payload.Length, e.Message]);
+            return null;
+        }
+    }
+
+    private async Task<Response> AnswerAsync(Request request, CancellationToken token)
+    {
+        var kind = request.PayloadCase;
+        try
+        {
+            if (Session.KnockedOut)
+                throw new SessionKnockedOutException("The session was knocked out by a newer sign-in of its player.");
+            if (kind == Request.PayloadOneofCase.None)
+                throw new InvalidRequestException("The request names no kind.");
+            if (kind != Request.PayloadOneofCase.Auth && Session.PlayerId is null)
+                throw new NotAuthenticatedException("The session is not signed in.");
+            if (!_handlers.TryGet(kind, out var handler))
+                throw new InvalidRequestException("Request kind " + kind + " is not served by this gateway");
+            var context = new HandlerContext(Session, _store, _clock, _push, Log, token);
+            var success = await handler(request, context).ConfigureAwait(false);
+            if (kind == Request.PayloadOneofCase.Auth && success.Auth?.Authenticated is { } authenticated)
+                await _push.SignInAsync(Session, authenticated.Id.Value).ConfigureAwait(false);
+            return new Response { Success = success };
+        }
+        catch (Exception e)
+        {
+            var error = ErrorOf(e);
+            Log.Info("Session {session}: {kind} answers code {code}", [_link.Id, kind, error.Code]);
+            return new Response { Error = error };
+        }
+    }
+
+    // A typed failure answers with the code the protocol registers for its type; anything else is code 1, with its
+    // type and message but never a stack trace.
+    private static Response.Types.Error ErrorOf(Exception e)
+    {
+        var type = e.GetType();
+        foreach (var entry in ProtoExceptionSerializer.Entries)
+        {
+            if (entry.DomainExceptionType == type && entry.ExceptionCode != ProtoExceptionSerializer.SerializedCustomCode)
+                return new Response.Types.Error { Code = entry.ExceptionCode, Message = e.Message };
+        }
+
+        return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message };
+    }
+
+    private byte[] Answer(string requestId, Response response)
+    {
+        var envelope = new ResponseEnvelope { RequestId = requestId, Response = response };
+        var frame = Frame(envelope);
+        if (frame.CalculateSize() > GatewayFrameReader.MaxFrameLength)
+        {
+            envelope.Response = new Response
+            {
+                Error = new Response.Types.Error { Code = ErrorCodes.InternalException, Message = "The answer is larger than a frame may be." },
+            };
+            frame = Frame(envelope);
+        }
+
+        return frame.ToByteArray();
+    }
+
+    private ServerToClient Frame(ResponseEnvelope envelope)
+    {
+        var size = envelope.CalculateSize();
+        var compress = _settings.Compression == ResponseCompression.Always
+                       || (_settings.Compression == ResponseCompression.Auto && size >= _settings.CompressionThreshold);
+        if (!compress)
+            return new ServerToClient { ResponseUncompressed = envelope };
+        return new ServerToClient { ResponseCompressed = CompressedEnvelope.Encode(envelope, envelope.RequestId) };
+    }
+
+    private Task<bool> PushAsync(Notification notification) =>
+        _link.WriteFrameAsync(new ServerToClient { NotificationUncompressed = notification }.ToByteArray());
+}

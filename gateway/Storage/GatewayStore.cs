@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Vantor.Gateway.Storage;
+
+/// <summary>An account: its player's ids; the install token itself is never kept, only its SHA-256.</summary>
+public sealed record Account(string PlayerId, string PublicId, DateTimeOffset CreatedAt, DateTimeOffset? DeletionAt);
+
+/// <summary>The stored state of one player: the serialized backend player and its version.</summary>
+public sealed record StoredPlayer(long Version, byte[] Snapshot);
+
+/// <summary>
+/// The gateway's SQLite store ("gateway.db" of the data folder): accounts and players. The schema moves forward by
+/// numbered migrations (<c>PRAGMA user_version</c>); every change is one transaction and every statement takes its
+/// values as parameters. One connection serves the whole peer, behind a lock.
+/// </summary>
+public sealed class GatewayStore : IDisposable
+{
+    public const string FileName = "gateway.db";
+    private const string PublicIdAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const int PublicIdLength = 8;
+
+    // Append only: an earlier migration is never edited, since stored files already ran it.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE accounts (
+            player_id TEXT PRIMARY KEY,
+            public_id TEXT NOT NULL UNIQUE,
+            token_hash BLOB NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL,
+            deletion_at INTEGER NULL
+        );
+        CREATE TABLE players (
+            player_id TEXT PRIMARY KEY REFERENCES accounts(player_id) ON DELETE CASCADE,
+            version INTEGER NOT NULL,
+            snapshot BLOB NOT NULL
+        );
+        """,
+    ];
+
+    private readonly Lock _gate = new();
+    private readonly SqliteConnection _connection;
+
+    private GatewayStore(SqliteConnection connection) => _connection = connection;
+
+    /// <summary>The schema version this build writes.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>Opens (or makes) the store of the data folder and brings its schema up to date.</summary>
+    /// <exception cref="IOException">The file cannot be opened, or it comes from a newer build.</exception>
+    public static GatewayStore Open(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        var path = Path.Combine(dataFolder, FileName);
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate };
+        var connection = new SqliteConnection(builder.ConnectionString);
+        try
+        {
+            connection.Open();
+            Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
+            Migrate(connection, path);
+            return new GatewayStore(connection);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new IOException($"The gateway store '{path}' cannot be used: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The SHA-256 of a token's text; what the store keeps instead of the token.</summary>
+    public static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+
+    public Account? FindAccountByToken(byte[] tokenHash)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT player_id, public_id, created_at, deletion_at FROM accounts WHERE token_hash = $hash");
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? ReadAccount(reader) : null;
+        }
+    }
+
+    public Account? FindAccount(string playerId)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT player_id, public_id, created_at, deletion_at FROM accounts WHERE player_id = $id");
+            command.Parameters.AddWithValue("$id", playerId);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? ReadAccount(reader) : null;
+        }
+    }
+
+    /// <summary>A new account bound to the token's hash, with its player at version 0, in one transaction.</summary>
+    public Account CreateAccount(byte[] tokenHash, byte[] snapshot, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(tokenHash);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            var playerId = Guid.NewGuid().ToString("D");
+            string publicId;
+            do
+            {
+                publicId = RandomNumberGenerator.GetString(PublicIdAlphabet, PublicIdLength);
+            }
+            while (Exists(transaction, publicId));
+
+            using (var insert = Command(transaction,
+                "INSERT INTO accounts (player_id, public_id, token_hash, created_at) VALUES ($id, $public, $hash, $now)"))
+            {
+                insert.Parameters.AddWithValue("$id", playerId);
+                insert.Parameters.AddWithValue("$public", publicId);
+                insert.Parameters.AddWithValue("$hash", tokenHash);
+                insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                insert.ExecuteNonQuery();
+            }
+
+            using (var player = Command(transaction, "INSERT INTO players (player_id, version, snapshot) VALUES ($id, 0, $snapshot)"))
+            {
+                player.Parameters.AddWithValue("$id", playerId);
+                player.Parameters.AddWithValue("$snapshot", snapshot);
+                player.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return new Account(playerId, publicId, DateTimeOffset.FromUnixTimeMilliseconds(now.ToUnixTimeMilliseconds()), null);
+        }
+    }
+
+    public StoredPlayer? GetPlayer(string playerId)
+    {
+        lock (_gate)
+            return GetPlayer(null, playerId);
+    }
+
+    /// <summary>
+    /// Reads the player, applies the change and writes its snapshot and version in one transaction: the change is
+    /// whole or absent. Returns the state before and after, or null when the player does not exist.
+    /// </summary>
+    public (StoredPlayer Before, StoredPlayer After)? UpdatePlayer(string playerId, Func<StoredPlayer, StoredPlayer> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            var before = GetPlayer(transaction, playerId);
+            if (before is null)
+                return null;
+            var after = change(before);
+            using var update = Command(transaction, "UPDATE players SET version = $version, snapshot = $snapshot WHERE player_id = $id");
+            update.Parameters.AddWithValue("$version", after.Version);
+            update.Parameters.AddWithValue("$snapshot", after.Snapshot);
+            update.Parameters.AddWithValue("$id", playerId);
+            update.ExecuteNonQuery();
+            transaction.Commit();
+            return (before, after);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+            _connection.Dispose();
+    }
+
+    private StoredPlayer? GetPlayer(SqliteTransaction? transaction, string playerId)
+    {
+        using var command = Command(transaction, "SELECT version, snapshot FROM players WHERE player_id = $id");
+        command.Parameters.AddWithValue("$id", playerId);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new StoredPlayer(reader.GetInt64(0), (byte[])reader.GetValue(1)) : null;
+    }
+
+    private bool Exists(SqliteTransaction transaction, string publicId)
+    {
+        using var command = Command(transaction, "SELECT 1 FROM accounts WHERE public_id = $public");
+        command.Parameters.AddWithValue("$public", publicId);
+        return command.ExecuteScalar() is not null;
+    }
+
+    private SqliteCommand Command(SqliteTransaction? transaction, string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static Account ReadAccount(SqliteDataReader reader) => new(
+        reader.GetString(0),
+        reader.GetString(1),
+        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)),
+        reader.IsDBNull(3) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+
+    private static void Migrate(SqliteConnection connection, string path)
+    {
+        using var read = connection.CreateCommand();
+        read.CommandText = "PRAGMA user_version";
+        var version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (version > Migrations.Length)
+            throw new IOException($"The gateway store '{path}' has schema version {version}; this build knows up to {Migrations.Length}.");
+        for (var next = version; next < Migrations.Length; next++)
+        {
+            using var transaction = connection.BeginTransaction();
+            Execute(connection, transaction, Migrations[next]);
+            // The pragma takes no parameter; the number is ours, never outside input.
+            Execute(connection, transaction, "PRAGMA user_version = " + (next + 1).ToString(CultureInfo.InvariantCulture));
+            transaction.Commit();
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

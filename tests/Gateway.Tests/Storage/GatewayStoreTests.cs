@@ -1,0 +1,87 @@
+using Microsoft.Data.Sqlite;
+using Vantor.Gateway.Storage;
+
+namespace Gateway.Tests.Storage;
+
+public sealed class GatewayStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("gateway-store-").FullName;
+
+    [Fact]
+    public void Accounts_and_players_outlive_the_store_and_keep_no_token()
+    {
+        const string token = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+        Account made;
+        using (var store = GatewayStore.Open(_folder))
+            made = store.CreateAccount(GatewayStore.HashToken(token), [1, 2, 3], DateTimeOffset.UnixEpoch);
+
+        using (var reopened = GatewayStore.Open(_folder))
+        {
+            Assert.Equal(made, reopened.FindAccountByToken(GatewayStore.HashToken(token)));
+            Assert.Equal("0:010203", Show(reopened.GetPlayer(made.PlayerId)));
+            Assert.Null(reopened.FindAccountByToken(GatewayStore.HashToken(token.ToUpperInvariant())));
+        }
+
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(_folder, GatewayStore.FileName), System.Text.Encoding.Latin1), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_change_of_a_player_is_whole_or_absent()
+    {
+        using var store = GatewayStore.Open(_folder);
+        var account = store.CreateAccount([9], [1], DateTimeOffset.UnixEpoch);
+
+        Assert.Throws<InvalidOperationException>(() => store.UpdatePlayer(account.PlayerId, static _ => throw new InvalidOperationException("half way")));
+        Assert.Equal("0:01", Show(store.GetPlayer(account.PlayerId)));
+
+        var changed = store.UpdatePlayer(account.PlayerId, static p => new StoredPlayer(p.Version + 1, [2, 2]));
+        Assert.Equal((0L, 1L), (changed!.Value.Before.Version, changed.Value.After.Version));
+        Assert.Equal("1:0202", Show(store.GetPlayer(account.PlayerId)));
+        Assert.Null(store.UpdatePlayer("nobody", static p => p));
+    }
+
+    [Fact]
+    public void The_schema_is_migrated_once_and_a_newer_file_is_refused_untouched()
+    {
+        GatewayStore.Open(_folder).Dispose();
+        Assert.Equal(GatewayStore.SchemaVersion, UserVersion());
+        GatewayStore.Open(_folder).Dispose();
+        Assert.Equal(GatewayStore.SchemaVersion, UserVersion());
+
+        SetUserVersion(GatewayStore.SchemaVersion + 1);
+        var error = Assert.Throws<IOException>(() => GatewayStore.Open(_folder));
+
+        Assert.Contains(Path.Combine(_folder, GatewayStore.FileName), error.Message, StringComparison.Ordinal);
+        Assert.Equal(GatewayStore.SchemaVersion + 1, UserVersion());
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static string Show(StoredPlayer? player) => player is null ? "none" : player.Version + ":" + Convert.ToHexString(player.Snapshot);
+
+    private long UserVersion()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private void SetUserVersion(int version)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version = " + version;
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(_folder, GatewayStore.FileName), Pooling = false,
+        }.ConnectionString);
+        connection.Open();
+        return connection;
+    }
+}
