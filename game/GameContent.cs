@@ -3,7 +3,10 @@ using Playhost;
 using Playhost.Audio;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
+using ReactiveBindings.Bindings;
+using ReactiveBindings.Commands;
 using ReactiveBindings.Extensions;
+using Reactive.Applicators;
 using Vantor.Analytics;
 using Vantor.Battle;
 using Vantor.Battle.Content;
@@ -21,6 +24,16 @@ public static class GameContent
 {
     public const string LobbyHomeAddress = "Screens/LobbyHome";
     public const string BattleEvent = "lobby/battle";
+    public const string QuitEvent = "lobby/quit";
+    public const string QuitConfirmedEvent = "lobby/quit-confirmed";
+    public const string QuitTitleKey = "quit/title";
+    public const string QuitMessageKey = "quit/message";
+    public const string QuitYesKey = "quit/yes";
+    public const string QuitNoKey = "quit/no";
+
+    /// <summary>The anchor ids of the lobby's Battle and Quit.</summary>
+    public const string BattleAnchor = "lobby/battle";
+    public const string QuitAnchor = "lobby/quit";
 
     private static Action<string> _report = static _ => { };
 
@@ -30,6 +43,7 @@ public static class GameContent
         ArgumentNullException.ThrowIfNull(battleOptions);
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         StartupScenes.RegisterTemplates();
+        LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, () => StartupScenes.BuildBootstrap(battleOptions));
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
         SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);
@@ -39,22 +53,45 @@ public static class GameContent
 
     internal static void Report(string line) => _report(line);
 
-    internal static Table Events(params string[] names) => Table.FromJson(
-        "{\"_root\":{\"_properties\":[" + string.Join(",", names.Select(static n => $"{{\"Id\":\"{n}\",\"Type\":0}}")) + "]}}");
-
     private static SceneObject BuildLobbyHome()
     {
         var canvas = Canvas.Create("lobby home");
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
+            ("screen/back", PropertyType.Event), (BattleEvent, PropertyType.Event), (QuitEvent, PropertyType.Event),
+            (QuitConfirmedEvent, PropertyType.Event), (QuitTitleKey, PropertyType.String), (QuitMessageKey, PropertyType.String),
+            (QuitYesKey, PropertyType.String), (QuitNoKey, PropertyType.String));
         canvas.SceneObject.AddComponent<LobbyHomeScreen>();
         return canvas.SceneObject;
     }
 
     // Made on the attached copy: the clone carries fields, not the graphics' settings.
-    internal static void BuildLobbyHomeContent(Canvas canvas)
+    internal static void BuildLobbyHomeContent(Canvas canvas, ViewModel model)
     {
         Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
-        Button(canvas, "battle", "Battle", BattleEvent, new Color(0.2f, 0.55f, 0.25f, 1));
+        var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), new Vector2(0, -40));
+        var quit = Button(canvas, "quit", "Quit", new EventBinding(model, NameId.Intern(QuitEvent)), new Color(0.45f, 0.2f, 0.2f, 1), new Vector2(0, -130));
+
+        // Escape is the screen's back; Quit asks first, and only its positive answer quits.
+        var keys = new SceneObject("keys") { IsActive = false };
+        keys.Transform.SetParent(canvas.SceneObject.Transform);
+        keys.AddComponent<KeyCodeCommand>().Target = new EventBinding(model, ScreenProperties.BackId);
+        var dialog = keys.AddComponent<NativeDialogApplicator>();
+        dialog.ShowEvent = new EventBinding(model, NameId.Intern(QuitEvent));
+        dialog.Title = new StringBinding(model, NameId.Intern(QuitTitleKey));
+        dialog.Message = new StringBinding(model, NameId.Intern(QuitMessageKey));
+        dialog.PositiveActionMessage = new StringBinding(model, NameId.Intern(QuitYesKey));
+        dialog.NegativeActionMessage = new StringBinding(model, NameId.Intern(QuitNoKey));
+        dialog.PositiveEvent = new EventBinding(model, NameId.Intern(QuitConfirmedEvent));
+        keys.AddComponent<QuitApplicationApplicator>().Event = new EventBinding(model, NameId.Intern(QuitConfirmedEvent));
+        keys.IsActive = true;
+
+        // Anchors wake only where a tutorial runs; their tooltips stand above the tutorial's dimming.
+        if (RootContext.Kernel.TryLocate<MetaOnboardingService>(out var onboarding) && onboarding.Overlay is { } overlay)
+        {
+            LobbyTutorial.Anchor(battle, BattleAnchor, overlay);
+            LobbyTutorial.Anchor(quit, QuitAnchor, overlay);
+        }
     }
 
     private static void Label(Canvas canvas, string name, string text, float size, Vector2 position)
@@ -69,55 +106,45 @@ public static class GameContent
         label.Color = Color.White;
     }
 
-    private static void Button(Canvas canvas, string name, string text, string eventName, Color color)
+    private static RectTransform Button(Canvas canvas, string name, string text, EventBinding click, Color color, Vector2 position)
     {
         var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(0, -40);
+        rect.AnchoredPosition = position;
         rect.SizeDelta = new Vector2(200, 70);
         rect.SceneObject.AddComponent<Image>().Color = color;
-        rect.SceneObject.AddComponent<EventButton>().eventName = eventName;
+        // A button, so a tutorial's wait for a click on it hears the click too.
+        rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => click.BoundEvent?.Dispatch());
         var label = RectTransform.Create("label", rect);
         label.Stretch();
         var caption = label.SceneObject.AddComponent<TextLabel>();
         caption.Text = text;
         caption.FontSize = 24;
         caption.Color = Color.White;
+        return rect;
     }
 }
 
-/// <summary>A screen or stand-in whose events the buttons and keys raise.</summary>
-public interface IEventSource
+/// <summary>The home screen: Battle starts a battle through the matchmaking, Quit asks whether to leave the game.</summary>
+public sealed class LobbyHomeScreen : AbstractScreen
 {
-    IViewModel Events { get; }
-}
-
-/// <summary>Raises an event of the nearest event source above it when clicked.</summary>
-public sealed class EventButton : Behaviour, IPointerClickHandler
-{
-    public string eventName = string.Empty;
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        var source = SceneObject.GetComponentInParent<IEventSource>();
-        source?.Events.GetEvent(eventName, required: false)?.Dispatch();
-    }
-}
-
-/// <summary>The home screen: Battle switches to the local battle scene.</summary>
-public sealed class LobbyHomeScreen : AbstractScreen, IEventSource
-{
-    private readonly Table _events = GameContent.Events("screen/back", GameContent.BattleEvent);
-
-    public IViewModel Events => _events;
-
     protected override void OnAttached(IScreenData? screenData)
     {
-        GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!);
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        model.GetString(NameId.Intern(GameContent.QuitTitleKey), required: true)!.Value = "Leave the game?";
+        model.GetString(NameId.Intern(GameContent.QuitYesKey), required: true)!.Value = "Leave";
+        model.GetString(NameId.Intern(GameContent.QuitNoKey), required: true)!.Value = "Stay";
+        GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!, model);
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
-        Lifetime.Retain((scenes, (IViewModel)_events).SwitchSceneOnEvent(SceneId.LocalBattle, GameContent.BattleEvent));
-        Lifetime.Retain((screens, (IViewModel)_events).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+        var matchmaking = Kernel.Locate<Meta.Core.MatchmakingService>();
+        var player = Kernel.RequireProperty<Model.IPlayerModel>();
+        if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = matchmaking.StartLocalBattle(player, scenes)) is { } battle)
+        {
+            Lifetime.Retain(battle);
+        }
+
+        Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
     }
 }
 
@@ -157,19 +184,3 @@ public sealed class BattleWatch : Behaviour
         }
     }
 }
-
-/// <summary>Escape raises the current screen's back event.</summary>
-public sealed class BackKey : Behaviour
-{
-    protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape) && RootContext.Kernel.TryLocate<IScreenService>(out var screens)
-            && screens.CurrentScreen is IEventSource source)
-        {
-            source.Events.GetEvent(ScreenProperties.BackId, required: false)?.Dispatch();
-        }
-    }
-}
-

@@ -25,7 +25,7 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--deep-link URI]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--deep-link URI] [--profile DIR]";
 
     private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
 
@@ -65,6 +65,22 @@ public static class GameWindow
             return 2;
         }
 
+        if (options.Profile is { } profile)
+        {
+            try
+            {
+                Directory.CreateDirectory(profile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Info("Refused the command line: --profile " + e.Message);
+                Console.Error.WriteLine("--profile: " + e.Message);
+                return 2;
+            }
+
+            Game.StandIns.LocalMeta.ProfileFolder = Path.GetFullPath(profile);
+        }
+
         if (ClientStartup.Apply(options) is { } refused)
         {
             Console.Error.WriteLine(refused);
@@ -85,7 +101,6 @@ public static class GameWindow
             // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);
             BattleContent.Register(settings);
-            new SceneObject("keys").AddComponent<BackKey>();
             if (options.Report)
             {
                 new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
@@ -108,7 +123,7 @@ public static class GameWindow
     }
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
-        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false);
+        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(CatalogContent catalog, string id)
@@ -133,6 +148,7 @@ public static class GameWindow
         string? trustRoots = null;
         Uri? deepLink = null;
         NetworkGameDefinition? join = null;
+        string? profile = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -168,6 +184,12 @@ public static class GameWindow
                 case "--trust-roots":
                     problem = "--trust-roots needs a PEM file";
                     return false;
+                case "--profile" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    profile = args[++i];
+                    break;
+                case "--profile":
+                    problem = "--profile needs a folder";
+                    return false;
                 case "--deep-link" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var link):
                     deepLink = link;
                     i++;
@@ -201,7 +223,7 @@ public static class GameWindow
             return false;
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile);
         return true;
     }
 }

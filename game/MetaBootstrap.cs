@@ -116,8 +116,9 @@ public sealed class MetaBootstrap : Bootstrap
         var scenarioService = Kernel.Locate<ScenarioService>();
         Lifetime.Retain(MetaScenarioBuilder.BuildMetaScenarios(scenarioService, Kernel));
         await metaService.GetPlayerAsync(token);
-        await PushAndTrack(new MetaOnboardingService(catalog, playerModel, resourceService, screenService, popupService, services.Matchmaking,
-            services.Scenario, clientAnalytics, onboardingParameters));
+        await PushAndTrack(new MetaOnboardingService(new MetaOnboardingService.Dependencies(catalog, playerModel, modelsService,
+            Kernel.RequireProperty<IGameEventsModel>(), resourceService, screenService, popupService, shopService, services.Matchmaking,
+            services.Scenario, clientAnalytics), onboardingParameters));
         await services.Scenario.RunScenario(new ResolveProfileConflictScenario(), token);
         if (screenService.ActualScreen != ScreenId.ProfileConflict)
         {

@@ -8,7 +8,8 @@ public static class Program
     /// picks its match definition, "--report" writes lines of the reached screens and of the board for tests, "--bag-export" logs the
     /// bag at each round fight and copies it on F8,
     /// "--trust-roots FILE" trusts only the certificates of the PEM file (the local backend peer's "ca.crt") and
-    /// "--deep-link URI" starts the game as opened by that link.
+    /// "--deep-link URI" starts the game as opened by that link and "--profile DIR" keeps the local player's profile in
+    /// that folder instead of the data folder.
     /// </summary>
     public static int Main(string[] args) => GameWindow.Run(args);
 }

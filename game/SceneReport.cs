@@ -26,7 +26,8 @@ namespace Vantor.Game;
 public sealed class SceneReport : Behaviour
 {
     /// <summary>The buttons a test may press, found by the names the overlay and the lobby give them.</summary>
-    public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName];
+    public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName, "quit",
+        "catcher", "done"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -62,6 +63,7 @@ public sealed class SceneReport : Behaviour
         Held,
         Rows,
         Tutorial,
+        Meta,
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -129,12 +131,23 @@ public sealed class SceneReport : Behaviour
     {
         if (Scene.FindFirstObjectOfType<LocalBattleBootstrap>()?.Tutorial is not { } tutorial)
         {
+            ReportLobbyTutorial();
             return;
         }
 
         _line.Start("tutorial step ").Add(tutorial.LastFiredStep).Add(" frame ");
         var overlay = Scene.FindFirstObjectOfType<OnboardingOverlay>();
         Emit(new Key(Kind.Tutorial), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
+    }
+
+    // "meta STEP frame L,T,W,H" while the lobby tutorial's tough hint stands, "... frame none" otherwise.
+    private void ReportLobbyTutorial()
+    {
+        if (RootContext.Kernel.TryLocate<Vantor.Services.MetaOnboardingService>(out var meta) && meta.Overlay is { } overlay && IsAlive(overlay))
+        {
+            _line.Start("meta ").Add((int)meta.CurrentStep).Add(" frame ");
+            Emit(new Key(Kind.Meta), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
+        }
     }
 
     private void ReportBoard(BattleSceneDescriptor descriptor, Camera camera)

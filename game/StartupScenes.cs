@@ -54,6 +54,8 @@ public static class StartupScenes
         bootstrap.screenMap = Resources.Load<ScreenMapAsset>(ScreenMapAddress)
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
+        bootstrap.metaPopupsMap.entries = LobbyTutorial.PopupEntries;
+        bootstrap.onboardingParameters.overlayTemplate = LobbyTutorial.OverlayPath;
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.musicReference = LobbyMusic;
     }

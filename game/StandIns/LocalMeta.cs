@@ -4,8 +4,8 @@ using Vantor.Meta.Model.SatchelModel;
 namespace Vantor.Game.StandIns;
 
 /// <summary>
-/// What the local stand-ins of the backend's services answer: a player of the sample catalog past the first
-/// battle, no maintenance, no stored network game. Tests change it to play the other start-ups.
+/// What the local stand-ins of the backend's services answer: the local profile's player, no maintenance, no
+/// stored network game. Tests change it to play the other start-ups.
 /// </summary>
 public static class LocalMeta
 {
@@ -20,7 +20,15 @@ public static class LocalMeta
         set => _catalog = value;
     }
 
-    public static OnboardingStep OnboardingStep { get; set; } = OnboardingStep.NewTavernEquipment;
+    /// <summary>The onboarding step a new profile starts at: the first battle, as a backend gives a new player.</summary>
+    public static OnboardingStep OnboardingStep { get; set; } = OnboardingStep.FirstBattle;
+
+    /// <summary>The folder of the local profile; the client's data folder unless set ("--profile").</summary>
+    public static string? ProfileFolder { get; set; }
+
+    /// <summary>The local profile in its folder as it stands now.</summary>
+    public static LocalProfile OpenProfile() =>
+        new(string.IsNullOrEmpty(ProfileFolder) ? Playhost.Application.PersistentDataPath : ProfileFolder, Catalog, OnboardingStep);
 
     /// <summary>Asked on every read of the manifest: true while the backend is under maintenance.</summary>
     public static Func<bool> Maintenance { get; set; } = static () => false;
@@ -31,7 +39,8 @@ public static class LocalMeta
     /// <summary>Puts back the answers of a plain local run.</summary>
     public static void Reset()
     {
-        OnboardingStep = OnboardingStep.NewTavernEquipment;
+        OnboardingStep = OnboardingStep.FirstBattle;
+        ProfileFolder = null;
         Maintenance = static () => false;
         StoredNetworkGame = false;
     }

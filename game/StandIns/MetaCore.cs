@@ -1,9 +1,12 @@
 #pragma warning disable CS9113 // A stand-in takes the dependencies of the service it stands for and reads few of them.
 
 using Deduz;
+using QorPlay.Catalog;
+using Vantor.Foundation;
 using TQ.Common.Playhost;
 using Vantor.Analytics;
 using Vantor.Context.Definitions;
+using Vantor.Definitions;
 using Vantor.Game.StandIns;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
@@ -85,7 +88,7 @@ public sealed class MetaService(string metaLink, IClientAnalytics clientAnalytic
     IScenarioService scenarioService) : Storey, IMetaService, IGatewayService
 {
     private readonly AnalyticsFunnel _startFunnel = startFunnel ?? throw new ArgumentNullException(nameof(startFunnel));
-    private readonly LocalPlayerModel _player = new();
+    private readonly LocalProfile _player = LocalMeta.OpenProfile();
     private readonly MetaBusynessModel _busyness = new();
 
     public string MetaLink { get; } = metaLink;
@@ -107,13 +110,6 @@ public sealed class MetaService(string metaLink, IClientAnalytics clientAnalytic
         _startFunnel.Send(StartAppFunnel.GetCatalogSuccess);
         return Task.CompletedTask;
     }
-
-    private sealed class LocalPlayerModel : IPlayerModel
-    {
-        public ExperimentsSnapshot? Experiments => null;
-
-        public Player? Player { get; } = new(LocalMeta.Catalog, new SatchelProfile(LocalMeta.OnboardingStep));
-    }
 }
 
 public sealed class SquadService(LobbyId? lobbyId, IGatewayService gateway, ITimeService timeService, IScenarioService scenarioService)
@@ -122,9 +118,15 @@ public sealed class SquadService(LobbyId? lobbyId, IGatewayService gateway, ITim
     public LobbyId? LobbyId { get; } = lobbyId;
 }
 
+/// <summary>The game events of a local run: the catalog's first event is the selected one.</summary>
 public sealed class GameEventsService(IPlayerModel playerModel, ITimeService timeService, ISquadService squadService,
-    IPublicProfileService publicProfileService) : SyncStorey, IGameEventsService
+    IPublicProfileService publicProfileService) : SyncStorey, IGameEventsService, IPropertyOwner<IGameEventsModel>, IGameEventsModel
 {
+    public string SelectedGameEventId => playerModel.Player is { } player && player.Catalog.GetBlueprints<GameEventBlueprint>() is { Count: > 0 } events
+        ? ((IDefinitionProvider<GameEventBlueprint, GameEventDefinition>)player.Catalog).GetDefinition(events[0]).Id
+        : string.Empty;
+
+    IGameEventsModel IPropertyOwner<IGameEventsModel>.Property => this;
 }
 
 /// <summary>Matchmaking of a local run: it restores a network game only when a previous run is said to have left one.</summary>
@@ -134,9 +136,39 @@ public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway
 {
     public SquadConfig? Squad { get; private set; }
 
+    public bool CancellationLocked { get; set; }
+
     public void ConfigureSquad(SquadConfig config) => Squad = config;
 
     public bool TryRestoreNetworkGame() => LocalMeta.StoredNetworkGame;
+
+    /// <summary>The frames a battle start waits, so a tutorial's wait on the same click runs its continuation first.</summary>
+    public const int BattleStartFrames = 3;
+
+    /// <summary>The script of the tutorial game a player on the first battle step gets.</summary>
+    public const string TutorialScript = "first_battle";
+
+    /// <summary>
+    /// The lobby's Battle: while the profile's step is the first battle, the tutorial game, later the plain local
+    /// battle; it switches to the local battle scene after <see cref="BattleStartFrames"/> frames.
+    /// </summary>
+    public async Task StartLocalBattle(IPlayerModel playerModel, ISceneService scenes)
+    {
+        ArgumentNullException.ThrowIfNull(playerModel);
+        ArgumentNullException.ThrowIfNull(scenes);
+        var tutorial = playerModel.Player?.Profile.OnboardingStep == OnboardingStep.FirstBattle;
+        if (Battle.Content.BattleContent.Current is { } settings)
+        {
+            Battle.Content.BattleContent.Current = settings with { Script = tutorial ? TutorialScript : string.Empty };
+        }
+
+        for (var i = 0; i < BattleStartFrames; i++)
+        {
+            await FrameSynchronizationContext.NextFrame();
+        }
+
+        await scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+    }
 }
 
 public sealed class FriendshipService(IGatewayService gateway) : SyncStorey, IFriendshipService

@@ -16,7 +16,7 @@ namespace Vantor.Model
 
     public sealed class ShopService(MetaModelsService modelsService, IPlayerModel playerModel, IScenarioService scenarioService,
         ChestsModel chests, InAppProductsModel inAppProducts, ITimeService timeService, AdsPlacementsModel adsPlacements,
-        AnalyticsFunnelService funnelService) : Storey
+        AnalyticsFunnelService funnelService) : Storey, IShopService
     {
     }
 
@@ -48,7 +48,10 @@ namespace Vantor.Model
         }
     }
 
-    /// <summary>The meta scenario handlers of a local run: a profile never conflicts, so its resolution ends at once.</summary>
+    /// <summary>
+    /// The meta scenario handlers of a local run: a profile never conflicts, so its resolution ends at once; the lobby
+    /// tutorial's personalization and tap-to-continue show their popups.
+    /// </summary>
     public static class MetaScenarioBuilder
     {
         public static IDisposable BuildMetaScenarios(ScenarioService scenarioService, IKernel kernel)
@@ -59,6 +62,11 @@ namespace Vantor.Model
             {
                 scenarioService.Add(new NoProfileConflict());
             }
+
+            var popups = kernel.Locate<IPopupService>();
+            var player = kernel.RequireProperty<IPlayerModel>();
+            scenarioService.Add(new Game.PersonalizationHandler(popups, player));
+            scenarioService.Add(new Game.TapToContinueHandler(popups, player));
 
             return scope;
         }

@@ -50,9 +50,14 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 {
 }
 
-/// <summary>The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season.</summary>
+/// <summary>
+/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season; and
+/// the owner of the progression (the profile's level) and the collection (the profile's character and that
+/// character's preset items).
+/// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
-    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>
+    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
+    IProgressionModel, ICollectionModel
 {
     private readonly LocalWallet _wallet = new();
     private readonly ChestsModel _chests = new();
@@ -65,6 +70,32 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     ChestsModel IPropertyOwner<ChestsModel>.Property => _chests;
 
     IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => _season;
+
+    public IProgressionModel Progression => this;
+
+    public ICollectionModel Collection => this;
+
+    public int HighestReachedLevel => playerModel.Player?.Profile.HighestReachedLevel ?? 1;
+
+    public bool HasCharacter(string id) => playerModel.Player is { } player && player.Profile.CharacterId.Length > 0 && player.Profile.CharacterId == id;
+
+    public bool HasEquipment(string id)
+    {
+        if (playerModel.Player is not { } player)
+        {
+            return false;
+        }
+
+        foreach (var character in Game.StandIns.LocalProfile.Characters(player.Catalog))
+        {
+            if (character.Id == player.Profile.CharacterId)
+            {
+                return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
+            }
+        }
+
+        return false;
+    }
 
     private sealed class LocalWallet : IWalletModel
     {

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Playhost;
 
 /// <summary>Whole-file writes that never leave a half-written target: a temporary file, flushed, then renamed over it.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Test seam: runs after the temporary file is complete and before the rename.</summary>
     internal static Action<string>? BeforeReplace;

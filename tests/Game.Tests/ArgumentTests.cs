@@ -35,10 +35,11 @@ public sealed class ArgumentTests
     }
 
     [Fact]
-    public void The_trust_roots_file_and_the_launch_link_are_read()
+    public void The_trust_roots_file_the_launch_link_and_the_profile_folder_are_read()
     {
-        Assert.True(Vantor.Game.GameWindow.TryParse(["--trust-roots", "peer/ca.crt", "--deep-link", "vantor://join/squad/7"], out var options, out _));
-        Assert.Equal(("peer/ca.crt", "vantor://join/squad/7"), (options.TrustRoots, options.DeepLink?.AbsoluteUri));
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--trust-roots", "peer/ca.crt", "--deep-link", "vantor://join/squad/7", "--profile", "saves/one"],
+            out var options, out _));
+        Assert.Equal(("peer/ca.crt", "vantor://join/squad/7", "saves/one"), (options.TrustRoots, options.DeepLink?.AbsoluteUri, options.Profile));
     }
 
     [Fact]
@@ -60,6 +61,8 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--trust-roots", "--battle" }, "--trust-roots needs a PEM file")]
     [InlineData(new[] { "--deep-link", "lobby/offer" }, "--deep-link needs an absolute URI")]
     [InlineData(new[] { "--deep-link" }, "--deep-link needs an absolute URI")]
+    [InlineData(new[] { "--profile" }, "--profile needs a folder")]
+    [InlineData(new[] { "--profile", "--battle" }, "--profile needs a folder")]
     [InlineData(new[] { "--join" }, "--join needs the address a game server printed")]
     [InlineData(new[] { "--join", "--battle" }, "--join needs the address a game server printed")]
     [InlineData(new[] { "--join", "127.0.0.1:7777" }, "--join: the join address is not an absolute address")]

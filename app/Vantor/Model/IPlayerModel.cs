@@ -1,12 +1,13 @@
+using Vantor.Meta.Model.SatchelModel;
 using Veltrix.Domain.Model.Experiments;
 
 namespace Vantor.Model;
 
 /// <summary>
 /// The current player, as the meta session offers it to the kernel. This declaration holds only what the client
-/// reads of the player so far (the experiments, which the UI analytics reads its group from); the client start-up,
-/// the lobby tutorial and the meta session add the members they read, and the meta session's own contract (the
-/// player, its ids, reload and commands) takes its place.
+/// reads of the player so far (the experiments, which the UI analytics reads its group from, the player and its
+/// changes, the commands the lobby tutorial sends); the meta session's own contract (the player, its ids, reload and
+/// commands) takes its place.
 /// </summary>
 public interface IPlayerModel
 {
@@ -17,7 +18,7 @@ public interface IPlayerModel
     ExperimentsSnapshot? Experiments { get; }
 
     /// <summary>The current player; none before the first snapshot.</summary>
-    Meta.Model.SatchelModel.Player? Player => null;
+    Player? Player => null;
 
     /// <summary>The highest level the player has reached (the profile's progression); 0 before the first snapshot.</summary>
     int HighestReachedLevel => 0;
@@ -35,5 +36,21 @@ public interface IPlayerModel
     {
         quest = default;
         return false;
+    }
+
+    /// <summary>Tells <paramref name="onChanged"/> after each change of the player until the subscription is disposed.</summary>
+    IDisposable Subscribe(Action onChanged) => NoSubscription.Instance;
+
+    /// <summary>Runs the command on the player; its change arrives through <see cref="Subscribe"/>, not here.</summary>
+    /// <exception cref="NotSupportedException">The model runs no commands.</exception>
+    void Execute(IPlayerCommand command) => throw new NotSupportedException("This player model runs no commands.");
+
+    private sealed class NoSubscription : IDisposable
+    {
+        public static readonly NoSubscription Instance = new();
+
+        public void Dispose()
+        {
+        }
     }
 }

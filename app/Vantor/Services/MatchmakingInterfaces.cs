@@ -9,4 +9,7 @@ public readonly record struct SquadConfig(TicketId? TicketId, string BattleModeI
 public interface IMatchmakingService
 {
     void ConfigureSquad(SquadConfig config);
+
+    /// <summary>While true, the matchmaking screen's cancel control is locked: a tutorial holds the player in the search.</summary>
+    bool CancellationLocked { get; set; }
 }

@@ -50,6 +50,41 @@ public interface IGameEventsService
 {
 }
 
+/// <summary>The game events the lobby offers: the one the player has selected to play.</summary>
+public interface IGameEventsModel
+{
+    /// <summary>The selected game event's id (case-sensitive); empty when none is selected.</summary>
+    string SelectedGameEventId { get; }
+}
+
+/// <summary>The player's progression through the levels.</summary>
+public interface IProgressionModel
+{
+    /// <summary>The highest level the player's profile has reached, 1 for a new player.</summary>
+    int HighestReachedLevel { get; }
+}
+
+/// <summary>What the player owns: characters and equipment by catalog id.</summary>
+public interface ICollectionModel
+{
+    bool HasCharacter(string id);
+
+    bool HasEquipment(string id);
+}
+
+/// <summary>The owner of the lobby's player models.</summary>
+public interface IMetaModels
+{
+    IProgressionModel Progression { get; }
+
+    ICollectionModel Collection { get; }
+}
+
+/// <summary>The lobby's shop: the offers and purchases of the store.</summary>
+public interface IShopService
+{
+}
+
 /// <summary>The social sign-in of the platform.</summary>
 public interface ISocialService
 {

@@ -156,6 +156,7 @@ internal sealed class StartupHarness : IDisposable
     {
         Templates.Unregister(GameContent.LobbyHomeAddress);
         Templates.Unregister(StartupScenes.ComicsAddress);
+        LobbyTutorial.Unregister();
         SceneManager.Unregister(StartupScenes.BootstrapScene);
         SceneManager.Unregister(StartupScenes.LobbyScene);
         SceneManager.Unregister(NetworkBattleScene);

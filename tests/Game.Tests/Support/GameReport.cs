@@ -90,6 +90,9 @@ public sealed class GameReport
     /// <summary>The tough hint's frame on screen while it stands.</summary>
     public Box? TutorialFrame => _latest.TryGetValue("tutorial", out var line) && line.Split(' ')[4] is var box && box != "none" ? ParseBox(box) : null;
 
+    /// <summary>The lobby tutorial's dimming frame while a tough hint stands ("meta STEP frame L,T,W,H").</summary>
+    public Box? MetaFrame => _latest.TryGetValue("meta", out var line) && line.Split(' ')[3] is var box && box != "none" ? ParseBox(box) : null;
+
     public bool Shown(string name) => _latest.ContainsKey("shown " + name);
 
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
@@ -187,7 +190,7 @@ public sealed class GameReport
         var key = parts[0] switch
         {
             "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "meta" => parts[0],
             _ => null,
         };
         if (key is not null)

@@ -60,6 +60,8 @@ public sealed class GameSession : IDisposable
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
         try
         {
+            // A player past the lobby tutorial, as the earlier stand-in's was; a test of the tutorial names its own "--profile".
+            WritePastTutorialProfile(x.UserFolder("data"));
             prepareData(x.UserFolder("data"));
             x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
             return new GameSession(x);
@@ -109,6 +111,13 @@ public sealed class GameSession : IDisposable
     }
 
     public void RightClick() => _x.Tool("xdotool", "click", "3");
+
+    /// <summary>Types the text on the keyboard into the focused window.</summary>
+    public void Type(string text) => _x.Tool("xdotool", "type", "--delay", "60", text);
+
+    /// <summary>Presses a key (an X key name such as "BackSpace") that many times.</summary>
+    public void Key(string name, int times) =>
+        _x.Tool("xdotool", "key", "--delay", "60", "--repeat", times.ToString(CultureInfo.InvariantCulture), name);
 
     // A loaded machine may draw the first frames late: the shot is taken again until it shows something.
     public void Shot(string name)
@@ -173,6 +182,10 @@ public sealed class GameSession : IDisposable
             File.Copy(file, target, overwrite: true);
         }
     }
+
+    private static void WritePastTutorialProfile(string data) =>
+        File.WriteAllText(Path.Combine(ProductFolder(data), Vantor.Game.StandIns.LocalProfile.FileName),
+            """{"name":"Player","character":"knight","highestReachedLevel":1,"attributes":{"Onboarding/Step":5}}""");
 
     // The store's file in the child's data folder.
     private static void WritePreferences(string data, IReadOnlyDictionary<string, string> preferences)

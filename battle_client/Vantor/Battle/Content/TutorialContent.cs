@@ -38,16 +38,71 @@ public static class TutorialContent
         Templates.Unregister(SoftTutorialPath);
     }
 
-    private static SceneObject BuildOverlay()
+    /// <summary>
+    /// An anchor of the id on a widget: its frame tints the widget, its mask is the widget's graphics, and its tooltip
+    /// lives under <paramref name="tooltipParent"/> above the widget.
+    /// </summary>
+    public static OnboardingAnchor AttachAnchor(RectTransform target, string id, Transform tooltipParent)
     {
-        var canvas = Canvas.Create("battle onboarding overlay", OverlaySortingOrder);
+        ArgumentNullException.ThrowIfNull(target);
+        // A rectangle over the widget, so the anchor's place on screen is the widget's centre.
+        var anchorRect = RectTransform.Create(id + " anchor", target);
+        anchorRect.Stretch();
+        var anchorObject = anchorRect.SceneObject;
+        anchorObject.IsActive = false;
+        var frame = RectTransform.Create("frame", target);
+        frame.Stretch();
+        frame.SceneObject.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.25f, 0.35f);
+        frame.SceneObject.IsActive = false;
+        var anchor = anchorObject.AddComponent<OnboardingAnchor>();
+        anchor.idPrefix = id;
+        anchor.maskTransform = target;
+        target.SceneObject.GetComponentsInChildren(true, anchor.mask);
+        anchor.frame = frame.SceneObject;
+        FinishAnchor(anchorObject, anchor, tooltipParent);
+        return anchor;
+    }
+
+    /// <summary>The anchor's own view model and its tooltip under <paramref name="tooltipParent"/>, which follows the anchor; then the anchor wakes.</summary>
+    public static void FinishAnchor(SceneObject anchorObject, OnboardingAnchorBase anchor, Transform tooltipParent)
+    {
+        ArgumentNullException.ThrowIfNull(anchorObject);
+        ArgumentNullException.ThrowIfNull(anchor);
+        var model = anchorObject.AddComponent<ViewModel>();
+        model.Table = BattleContent.Properties(("tooltip/loc-key", PropertyType.String), ("tooltip/icon", PropertyType.String));
+        anchor.viewModel = model;
+        var tip = RectTransform.Create(anchorObject.Name + " tooltip", tooltipParent);
+        tip.AnchorMin = tip.AnchorMax = Vector2.Zero;
+        tip.Pivot = new Vector2(0.5f, 0);
+        tip.SizeDelta = new Vector2(260, 44);
+        tip.SceneObject.AddComponent<Image>().Color = new Color(0.98f, 0.95f, 0.82f, 0.97f);
+        var text = RectTransform.Create("text", tip);
+        text.Stretch();
+        var label = text.SceneObject.AddComponent<TextLabel>();
+        label.FontSize = 14;
+        label.Color = new Color(0.12f, 0.1f, 0.08f, 1);
+        var follow = tip.SceneObject.AddComponent<AnchorTooltip>();
+        follow.anchor = anchor;
+        follow.label = label;
+        follow.model = model;
+        anchor.tooltip = tip.SceneObject.AddComponent<TooltipWidget>();
+        tip.SceneObject.IsActive = false;
+        anchorObject.IsActive = true;
+    }
+
+    private static SceneObject BuildOverlay() => BuildOverlayCanvas("battle onboarding overlay", OverlaySortingOrder).SceneObject;
+
+    /// <summary>A hint overlay's canvas: the overlay component and its dimming frame, hidden until a tough hint.</summary>
+    public static Canvas BuildOverlayCanvas(string name, int sortingOrder)
+    {
+        var canvas = Canvas.Create(name, sortingOrder);
         var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
         frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0.5f, 0.5f);
         frame.SceneObject.AddComponent<SoftMask>();
         // Hidden until a tough hint: the overlay component is added before it knows its frame.
         frame.SceneObject.IsActive = false;
         canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
-        return canvas.SceneObject;
+        return canvas;
     }
 
     private static SceneObject BuildTutorial(bool banner)
@@ -164,21 +219,7 @@ public sealed class TutorialAnchors : Behaviour
         }
     }
 
-    private void Attach(RectTransform target, string id)
-    {
-        var anchorObject = new SceneObject(id + " anchor") { IsActive = false };
-        anchorObject.Transform.SetParent(target);
-        var frame = RectTransform.Create("frame", target);
-        frame.Stretch();
-        frame.SceneObject.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.25f, 0.35f);
-        frame.SceneObject.IsActive = false;
-        var anchor = anchorObject.AddComponent<OnboardingAnchor>();
-        anchor.idPrefix = id;
-        anchor.maskTransform = target;
-        target.SceneObject.GetComponentsInChildren(true, anchor.mask);
-        anchor.frame = frame.SceneObject;
-        Finish(anchorObject, anchor);
-    }
+    private void Attach(RectTransform target, string id) => TutorialContent.AttachAnchor(target, id, SceneObject.Transform);
 
     /// <param name="centre">Where the marked thing's centre is, in <paramref name="target"/>'s space.</param>
     private void Attach2D(Transform target, string id, Vector2 maskSize, Vector3 centre)
@@ -192,30 +233,7 @@ public sealed class TutorialAnchors : Behaviour
         Finish(anchorObject, anchor);
     }
 
-    /// <summary>The anchor's own view model and its tooltip, which lives on this canvas and follows the anchor.</summary>
-    private void Finish(SceneObject anchorObject, OnboardingAnchorBase anchor)
-    {
-        var model = anchorObject.AddComponent<ViewModel>();
-        model.Table = BattleContent.Properties(("tooltip/loc-key", PropertyType.String), ("tooltip/icon", PropertyType.String));
-        anchor.viewModel = model;
-        var tip = RectTransform.Create(anchorObject.Name + " tooltip", SceneObject.Transform);
-        tip.AnchorMin = tip.AnchorMax = Vector2.Zero;
-        tip.Pivot = new Vector2(0.5f, 0);
-        tip.SizeDelta = new Vector2(260, 44);
-        tip.SceneObject.AddComponent<Image>().Color = new Color(0.98f, 0.95f, 0.82f, 0.97f);
-        var text = RectTransform.Create("text", tip);
-        text.Stretch();
-        var label = text.SceneObject.AddComponent<TextLabel>();
-        label.FontSize = 14;
-        label.Color = new Color(0.12f, 0.1f, 0.08f, 1);
-        var follow = tip.SceneObject.AddComponent<AnchorTooltip>();
-        follow.anchor = anchor;
-        follow.label = label;
-        follow.model = model;
-        anchor.tooltip = tip.SceneObject.AddComponent<TooltipWidget>();
-        tip.SceneObject.IsActive = false;
-        anchorObject.IsActive = true;
-    }
+    private void Finish(SceneObject anchorObject, OnboardingAnchorBase anchor) => TutorialContent.FinishAnchor(anchorObject, anchor, SceneObject.Transform);
 
     private static Transform? FindDeep(Transform root, string name)
     {
@@ -237,12 +255,16 @@ public sealed class TutorialAnchors : Behaviour
     }
 }
 
-/// <summary>A tooltip above its anchor on screen, showing the localised text of the anchor's "tooltip/loc-key".</summary>
+/// <summary>
+/// A tooltip showing the localised text of its anchor's "tooltip/loc-key", standing above the anchor on screen
+/// unless <see cref="place"/> is off (another component places it).
+/// </summary>
 public sealed class AnchorTooltip : Behaviour
 {
     public OnboardingAnchorBase? anchor;
     public TextLabel? label;
     public ViewModel? model;
+    public bool place = true;
 
     protected override void LateUpdate()
     {
@@ -260,6 +282,11 @@ public sealed class AnchorTooltip : Behaviour
 
         var key = model.GetString(OnboardingAnchorBase.Properties.TooltipLocKeyProperty, required: false)?.Value;
         label.Text = string.IsNullOrEmpty(key) ? string.Empty : MentorHintView.Localized(key);
+        if (!place)
+        {
+            return;
+        }
+
         var at = anchor.GetScreenPosition();
         var size = anchor.GetSize();
         var scale = rect.Parent is RectTransform parent && parent.ScreenScale.Y > 0 ? parent.ScreenScale : Vector2.One;

@@ -332,59 +332,88 @@ public sealed class OnboardingFailureLog(Action<string> logError)
     }
 }
 
-/// <summary>The nine script functions that read, write and dispatch a view model's properties under a prefix.</summary>
+/// <summary>The script functions that read, write and dispatch a view model's properties under a name prefix.</summary>
 public static class ViewModelBridge
 {
     public const string MissingProperty = "Property '{0}' of type '{1}' not found in '{2}' view model";
 
+    /// <summary>"PREFIX/set-boolean" to "PREFIX/dispatch" over one view model; a missing property or event is logged with the prefix.</summary>
     public static void Expose(Evaluator evaluator, string prefix, IViewModel viewModel, Action<string> logError)
     {
-        ArgumentNullException.ThrowIfNull(evaluator);
         ArgumentNullException.ThrowIfNull(viewModel);
-        ArgumentNullException.ThrowIfNull(logError);
-        evaluator.DefineAction<string, bool>(prefix + "/set-boolean", (key, value) => Set(viewModel.GetBoolean(NameId.Intern(key), false), value, key, prefix, logError));
-        evaluator.DefineAction<string, int>(prefix + "/set-integer", (key, value) => Set(viewModel.GetInteger(NameId.Intern(key), false), value, key, prefix, logError));
-        evaluator.DefineAction<string, float>(prefix + "/set-float", (key, value) => Set(viewModel.GetFloat(NameId.Intern(key), false), value, key, prefix, logError));
-        evaluator.DefineAction<string, string>(prefix + "/set-string", (key, value) => Set(viewModel.GetString(NameId.Intern(key), false), value, key, prefix, logError));
-        evaluator.DefineFunction<string, bool>(prefix + "/get-boolean", key => Get(viewModel.GetBoolean(NameId.Intern(key), false), key, prefix, logError));
-        evaluator.DefineFunction<string, int>(prefix + "/get-integer", key => Get(viewModel.GetInteger(NameId.Intern(key), false), key, prefix, logError));
-        evaluator.DefineFunction<string, float>(prefix + "/get-float", key => Get(viewModel.GetFloat(NameId.Intern(key), false), key, prefix, logError));
-        evaluator.DefineFunction<string, string>(prefix + "/get-string", key => Get(viewModel.GetString(NameId.Intern(key), false), key, prefix, logError) ?? string.Empty);
-        evaluator.DefineAction<string>(prefix + "/dispatch", key =>
-        {
-            if (viewModel.GetEvent(NameId.Intern(key), false) is { } e)
-            {
-                e.Dispatch();
-            }
-            else
-            {
-                logError("Event '" + key + "' not found in '" + prefix + "' view model");
-            }
-        });
+        ArgumentNullException.ThrowIfNull(prefix);
+        Define(evaluator, prefix + "/", () => viewModel, withGetters: true,
+            (key, type) => string.Format(CultureInfo.InvariantCulture, MissingProperty, key, type, prefix),
+            key => "Event '" + key + "' not found in '" + prefix + "' view model", logError);
     }
 
-    private static void Set<T>(IMutableProperty<T>? property, T value, string key, string prefix, Action<string> logError)
+    /// <summary>
+    /// The setters "NAMESset-boolean" to "NAMESset-string" and, with <paramref name="withGetters"/>, the getters and
+    /// "NAMESdispatch", over the view model <paramref name="target"/> gives at each call; with none they do nothing.
+    /// A missing property or event is logged through the message makers given, and silently skipped without them.
+    /// </summary>
+    public static void Define(Evaluator evaluator, string names, Func<IViewModel?> target, bool withGetters,
+        Func<string, string, string>? missingProperty, Func<string, string>? missingEvent, Action<string> logError)
     {
-        if (property is null)
+        ArgumentNullException.ThrowIfNull(evaluator);
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(logError);
+        void Set<T>(Func<IViewModel, NameId, IMutableProperty<T>?> find, string key, T value)
         {
-            logError(Missing<T>(key, prefix));
-            return;
+            if (target() is not { } viewModel)
+            {
+                return;
+            }
+
+            if (find(viewModel, NameId.Intern(key)) is { } property)
+            {
+                property.Value = value;
+            }
+            else if (missingProperty is not null)
+            {
+                logError(missingProperty(key, typeof(T).Name));
+            }
         }
 
-        property.Value = value;
-    }
-
-    private static T? Get<T>(IMutableProperty<T>? property, string key, string prefix, Action<string> logError)
-    {
-        if (property is null)
+        T? Get<T>(Func<IViewModel, NameId, IMutableProperty<T>?> find, string key)
         {
-            logError(Missing<T>(key, prefix));
+            if (target() is { } viewModel && find(viewModel, NameId.Intern(key)) is { } property)
+            {
+                return property.Value;
+            }
+
+            if (missingProperty is not null)
+            {
+                logError(missingProperty(key, typeof(T).Name));
+            }
+
             return default;
         }
 
-        return property.Value;
-    }
+        evaluator.DefineAction<string, bool>(names + "set-boolean", (key, value) => Set(static (m, id) => m.GetBoolean(id, false), key, value));
+        evaluator.DefineAction<string, int>(names + "set-integer", (key, value) => Set(static (m, id) => m.GetInteger(id, false), key, value));
+        evaluator.DefineAction<string, float>(names + "set-float", (key, value) => Set(static (m, id) => m.GetFloat(id, false), key, value));
+        evaluator.DefineAction<string, string>(names + "set-string", (key, value) => Set<string?>(static (m, id) => m.GetString(id, false), key, value));
+        if (!withGetters)
+        {
+            return;
+        }
 
-    private static string Missing<T>(string key, string prefix) =>
-        string.Format(CultureInfo.InvariantCulture, MissingProperty, key, typeof(T).Name, prefix);
+        evaluator.DefineFunction<string, bool>(names + "get-boolean", key => Get(static (m, id) => m.GetBoolean(id, false), key));
+        evaluator.DefineFunction<string, int>(names + "get-integer", key => Get(static (m, id) => m.GetInteger(id, false), key));
+        evaluator.DefineFunction<string, float>(names + "get-float", key => Get(static (m, id) => m.GetFloat(id, false), key));
+        evaluator.DefineFunction<string, string>(names + "get-string", key => Get<string?>(static (m, id) => m.GetString(id, false), key) ?? string.Empty);
+        evaluator.DefineAction<string>(names + "dispatch", key =>
+        {
+            if (target()?.GetEvent(NameId.Intern(key), false) is { } e)
+            {
+                e.Dispatch();
+            }
+            else if (missingEvent is not null)
+            {
+                logError(missingEvent(key));
+            }
+        });
+    }
 }

@@ -146,6 +146,8 @@ public sealed class BattleServicesTests
     {
         public List<SquadConfig> Configs { get; } = [];
 
+        public bool CancellationLocked { get; set; }
+
         public void ConfigureSquad(SquadConfig config) => Configs.Add(config);
     }
 

@@ -1,0 +1,438 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using Reactive.Applicators;
+using Reactive.Bounds.UI;
+using ReactiveBindings.Applicators;
+using ReactiveBindings.Bindings;
+using Vantor.Battle.Utility;
+using Vantor.Battle.Content;
+using Vantor.Context;
+using Vantor.Definitions;
+using Vantor.Game.StandIns;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
+using Vantor.Presentation.Components;
+using Vantor.Services;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The built-in objects of the lobby tutorial until authored ones exist: the onboarding overlay with its dimming frame
+/// and the mentor panel, the rename popup (a name field and the character choice) and the tap-to-continue popup.
+/// </summary>
+public static class LobbyTutorial
+{
+    public const string OverlayPath = "UI/Screens/MetaOnboardingOverlay";
+    public const string RenamePath = "Popups/Rename";
+    public const string TapToContinuePath = "Popups/OnboardingTapToContinue";
+    public const int OverlaySortingOrder = 60;
+    public const int PopupSortingOrder = 200;
+    public const string NameKey = "rename/name";
+    public const string CharactersKey = "rename/characters";
+    public const string CharacterIndexKey = "rename/character-index";
+    public const string OptionKey = "name";
+    public const string CloseKey = "popup/close";
+    public const string TapKey = "popup/tap";
+
+    public static void Register()
+    {
+        Templates.Register(OverlayPath, BuildOverlay);
+        Templates.Register(RenamePath, BuildRename);
+        Templates.Register(TapToContinuePath, BuildTapToContinue);
+    }
+
+    public static void Unregister()
+    {
+        Templates.Unregister(OverlayPath);
+        Templates.Unregister(RenamePath);
+        Templates.Unregister(TapToContinuePath);
+    }
+
+    /// <summary>The lobby's popups of the tutorial by id.</summary>
+    public static PopupMapAsset.Entry[] PopupEntries =>
+    [
+        new PopupMapAsset.Entry { key = PopupId.Rename, value = RenamePath },
+        new PopupMapAsset.Entry { key = PopupId.OnboardingTapToContinue, value = TapToContinuePath },
+    ];
+
+    /// <summary>The text of a key in the player's language; the key itself without a localisation service.</summary>
+    public static string Localized(string key) =>
+        RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization.Localize(key) : key;
+
+    private static SceneObject BuildOverlay()
+    {
+        var canvas = TutorialContent.BuildOverlayCanvas("meta onboarding overlay", OverlaySortingOrder);
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
+            (MetaOnboardingService.ShowUpKey, PropertyType.Boolean),
+            (MetaOnboardingService.ShowDownKey, PropertyType.Boolean),
+            (MetaOnboardingService.HideKey, PropertyType.Boolean),
+            (MetaOnboardingService.HintKey, PropertyType.String));
+        canvas.SceneObject.AddComponent<MentorPanelView>();
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildRename()
+    {
+        var canvas = Canvas.Create("rename popup", PopupSortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollection(
+            [new(NameKey, PropertyType.String), new(CharacterIndexKey, PropertyType.Integer), new(CloseKey, PropertyType.Event)],
+            CharactersKey, [new(OptionKey, PropertyType.String)]);
+        canvas.SceneObject.AddComponent<RenameView>();
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildTapToContinue()
+    {
+        var canvas = Canvas.Create("tap to continue popup", PopupSortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((TapKey, PropertyType.Event));
+        canvas.SceneObject.AddComponent<TapToContinueView>();
+        return canvas.SceneObject;
+    }
+
+    /// <summary>
+    /// An anchor of the id on a lobby widget whose tooltip lives on the overlay, hung below or stood above the widget
+    /// inside the overlay's canvas.
+    /// </summary>
+    public static OnboardingAnchor Anchor(RectTransform target, string id, OnboardingOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        var anchor = TutorialContent.AttachAnchor(target, id, overlay.SceneObject.Transform);
+        var tooltip = anchor.tooltip!.SceneObject;
+        tooltip.GetComponent<AnchorTooltip>()!.place = false;
+        var position = target.SceneObject.AddComponent<HintPositionApplicator>();
+        position.hint = tooltip.Transform as RectTransform;
+        position.border = overlay.SceneObject.Transform as RectTransform;
+        return anchor;
+    }
+
+    internal static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        rect.SceneObject.AddComponent<Image>().Color = color;
+        return rect;
+    }
+
+    internal static TextLabel Label(RectTransform parent, string text, float size, Color color)
+    {
+        var rect = RectTransform.Create("text", parent);
+        rect.Stretch();
+        var label = rect.SceneObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        return label;
+    }
+
+    internal static Button ButtonOn(RectTransform rect, Action click)
+    {
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(click);
+        return button;
+    }
+}
+
+/// <summary>
+/// The mentor: a panel with the localised "mentor/hint", standing at the top after "mentor/show-up" or at the bottom
+/// after "mentor/show-down". Its clips play through the animation applicators: "show" grows it in when either is
+/// set, "hide" shrinks it away on "mentor/hide" (the last text stays while it shrinks) and "show" again when that is
+/// cleared. It takes no presses, so a tough hint's mask still decides what is reachable.
+/// </summary>
+public sealed class MentorPanelView : Behaviour
+{
+    public const string ShowClip = "show";
+    public const string HideClip = "hide";
+    public const float ClipSeconds = 0.25f;
+
+    private readonly List<IDisposable> _subscriptions = [];
+    private RectTransform? _panel;
+    private TextLabel? _label;
+    private IMutableProperty<bool>? _hide;
+    private IMutableProperty<string?>? _hint;
+    private bool _fromTop = true;
+    private bool _called;
+
+    /// <summary>Whether the panel stands, grown in and not hidden.</summary>
+    public bool IsShown => _panel is { } panel && panel.SceneObject.IsActive && _hide?.Value != true && panel.LocalScale.Y > 0.99f;
+
+    public string Text => _label?.Text ?? string.Empty;
+
+    public ClipAnimation? Animation { get; private set; }
+
+    // A clone keeps fields only: the overlay is ordered here, above the lobby's screens.
+    protected override void Awake() => SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.OverlaySortingOrder;
+
+    protected override void Start()
+    {
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        var up = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowUpKey), required: true)!;
+        var down = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowDownKey), required: true)!;
+        _hide = model.GetBoolean(NameId.Intern(MetaOnboardingService.HideKey), required: true);
+        _hint = model.GetString(NameId.Intern(MetaOnboardingService.HintKey), required: true);
+        _panel = LobbyTutorial.Panel(SceneObject.Transform, "mentor", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 84),
+            new Color(0.1f, 0.12f, 0.18f, 0.94f));
+        _panel.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        _label = LobbyTutorial.Label(_panel, string.Empty, 20, Color.White);
+        _label.RaycastTarget = false;
+        _panel.SceneObject.IsActive = false;
+
+        // The applicators read their bindings when enabled: they wake on an object put together first.
+        var clips = new SceneObject("mentor clips") { IsActive = false };
+        clips.Transform.SetParent(SceneObject.Transform);
+        Animation = _panel.SceneObject.AddComponent<ClipAnimation>();
+        Animation.PlayAutomatically = false;
+        Animation.Clip = Grow(ShowClip, 0, 1);
+        Animation.AddClip(Animation.Clip, ShowClip);
+        Animation.AddClip(Grow(HideClip, 1, 0), HideClip);
+        foreach (var key in new[] { MetaOnboardingService.ShowUpKey, MetaOnboardingService.ShowDownKey })
+        {
+            var show = clips.AddComponent<AnimationPlayApplicator>();
+            show.targetAnimation = Animation;
+            show.SourceEvent = new BooleanBinding(model, NameId.Intern(key));
+        }
+
+        var hide = clips.AddComponent<AnimationTwoStatesPlayApplicator>();
+        hide.targetAnimation = Animation;
+        hide.SourceEvent = new BooleanBinding(model, NameId.Intern(MetaOnboardingService.HideKey));
+        hide.State = new BooleanBinding(model, NameId.Intern(MetaOnboardingService.HideKey));
+        (hide.ifTrue, hide.ifFalse) = (HideClip, ShowClip);
+
+        Keep(up.Subscribe(on => Called(on, top: true)));
+        Keep(down.Subscribe(on => Called(on, top: false)));
+        Keep(_hint!.Subscribe(_ => Apply()));
+        clips.IsActive = true;
+        Apply();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    private static AnimationClip Grow(string name, float from, float to)
+    {
+        var clip = new AnimationClip(name);
+        clip.SetCurve(string.Empty, ClipProperty.ScaleY, new AnimationCurve(new CurveKey(0, from), new CurveKey(ClipSeconds, to)));
+        clip.SetCurve(string.Empty, ClipProperty.ScaleX, new AnimationCurve(new CurveKey(0, 1), new CurveKey(ClipSeconds, 1)));
+        return clip;
+    }
+
+    private void Keep(IDisposable? subscription)
+    {
+        if (subscription is not null)
+        {
+            _subscriptions.Add(subscription);
+        }
+    }
+
+    private void Called(bool on, bool top)
+    {
+        if (on)
+        {
+            (_called, _fromTop) = (true, top);
+            Apply();
+        }
+    }
+
+    private void Apply()
+    {
+        if (_panel is null || _label is null)
+        {
+            return;
+        }
+
+        _panel.SceneObject.IsActive = _called;
+        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = _fromTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        _panel.AnchoredPosition = _fromTop ? new Vector2(0, -40) : new Vector2(0, 40);
+        if (!string.IsNullOrEmpty(_hint?.Value))
+        {
+            _label.Text = LobbyTutorial.Localized(_hint.Value);
+        }
+    }
+}
+
+/// <summary>
+/// The rename popup's look: a title, the name field (bound to "rename/name" on every edit and focused when the popup
+/// opens), the character dropdown over "rename/characters" and "rename/character-index", and Done, which raises
+/// "popup/close".
+/// </summary>
+public sealed class RenameView : Behaviour
+{
+    public InputField? NameField { get; private set; }
+
+    public Dropdown? CharacterDropdown { get; private set; }
+
+    public Button? DoneButton { get; private set; }
+
+    protected override void Start()
+    {
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        var close = model.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!;
+        var root = SceneObject.Transform;
+        var dim = RectTransform.Create("dim", root);
+        dim.Stretch();
+        dim.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
+        var box = LobbyTutorial.Panel(root, "box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300), new Color(0.16f, 0.17f, 0.23f, 1));
+        var title = LobbyTutorial.Panel(box, "title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 40), new Color(0, 0, 0, 0));
+        LobbyTutorial.Label(title, LobbyTutorial.Localized("loc_meta_rename_title"), 24, Color.White);
+
+        // Bound and focused once set up: the components read their fields when enabled.
+        var field = LobbyTutorial.Panel(box, "name field", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 48), new Color(0.95f, 0.95f, 0.92f, 1));
+        field.SceneObject.IsActive = false;
+        NameField = field.SceneObject.AddComponent<InputField>();
+        NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
+        NameField.CharacterLimit = LocalProfile.MaxNameLength;
+        var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
+        bound.Source = new StringBinding(model, NameId.Intern(LobbyTutorial.NameKey));
+        bound.ChangeOnEdit = true;
+        field.SceneObject.AddComponent<InputFieldFocusApplicator>().focusAt = NameField;
+        field.SceneObject.IsActive = true;
+
+        var choice = LobbyTutorial.Panel(box, "character", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(360, 44), new Color(0.3f, 0.33f, 0.45f, 1));
+        choice.SceneObject.IsActive = false;
+        CharacterDropdown = choice.SceneObject.AddComponent<Dropdown>();
+        CharacterDropdown.CaptionText = LobbyTutorial.Label(choice, string.Empty, 20, Color.White);
+        var options = choice.SceneObject.AddComponent<LetterformDropdownApplicator>();
+        options.Source = new CollectionBinding(model, NameId.Intern(LobbyTutorial.CharactersKey));
+        options.SelectedIndex = new IntegerBinding(model, NameId.Intern(LobbyTutorial.CharacterIndexKey));
+        options.OptionId = LobbyTutorial.OptionKey;
+        choice.SceneObject.IsActive = true;
+
+        var done = LobbyTutorial.Panel(box, "done", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(180, 52), new Color(0.2f, 0.55f, 0.25f, 1));
+        LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), 22, Color.White);
+        DoneButton = LobbyTutorial.ButtonOn(done, close.Dispatch);
+    }
+}
+
+/// <summary>The tap-to-continue popup's look: a full-screen catcher raising "popup/tap" with its caption.</summary>
+public sealed class TapToContinueView : Behaviour
+{
+    public Button? Catcher { get; private set; }
+
+    protected override void Start()
+    {
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
+        var tap = SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
+        var catcher = RectTransform.Create("catcher", SceneObject.Transform);
+        catcher.Stretch();
+        catcher.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
+        Catcher = LobbyTutorial.ButtonOn(catcher, tap.Dispatch);
+        var caption = LobbyTutorial.Panel(SceneObject.Transform, "caption", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 44), new Color(0, 0, 0, 0));
+        caption.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        LobbyTutorial.Label(caption, LobbyTutorial.Localized("loc_meta_tap_to_continue"), 22, Color.White).RaycastTarget = false;
+    }
+}
+
+/// <summary>The rename popup: open until Done; then the typed name and the chosen character go to the profile.</summary>
+public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
+{
+    private static readonly Trace Log = Trace.ForType<RenamePopup>();
+
+    public PopupId Id => PopupId.Rename;
+
+    public async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        var player = playerModel.Player ?? throw new InvalidOperationException("The rename popup needs a player");
+        var profile = player.Profile;
+        var characters = LocalProfile.Characters(player.Catalog).Select(static c => c.Id).ToList();
+        var name = viewModel.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
+        var index = viewModel.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!;
+        var options = (IMutableCollection)viewModel.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;
+        options.Remove(0, options.Length);
+        options.Insert(0, characters.Count);
+        for (var i = 0; i < characters.Count; i++)
+        {
+            options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value = characters[i];
+        }
+
+        options.Notify();
+        name.Value = profile.Name;
+        index.Value = Math.Max(0, characters.IndexOf(profile.CharacterId));
+        await viewModel.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Next(token);
+        if (!string.Equals(name.Value?.Trim(), profile.Name, StringComparison.Ordinal))
+        {
+            try
+            {
+                playerModel.Execute(new RenameCommand(name.Value ?? string.Empty));
+            }
+            catch (ArgumentException e)
+            {
+                Log.Warning("The name was not taken: " + e.Message);
+            }
+        }
+
+        if (index.Value >= 0 && index.Value < characters.Count && characters[index.Value] != profile.CharacterId)
+        {
+            playerModel.Execute(new SelectCharacterCommand(characters[index.Value]));
+        }
+    }
+}
+
+/// <summary>The tap-to-continue popup: open until a tap that comes after its delay.</summary>
+public sealed class TapToContinuePopup(int delayMilliseconds) : IPopup
+{
+    public PopupId Id => PopupId.OnboardingTapToContinue;
+
+    public int DelayMilliseconds { get; } = Math.Max(0, delayMilliseconds);
+
+    public async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        var tap = viewModel.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
+        var opened = Time.UnscaledTime;
+        do
+        {
+            await tap.Next(token);
+        }
+        while ((Time.UnscaledTime - opened) * 1000 < DelayMilliseconds);
+    }
+}
+
+/// <summary>Personalization: the rename popup; it is done when the popup closes.</summary>
+public sealed class PersonalizationHandler(IPopupService popups, IPlayerModel playerModel) : IScenarioHandler<PersonalizationScenario>
+{
+    public async Task<PersonalizationScenario> RunScenario(PersonalizationScenario scenario, CancellationToken token)
+    {
+        await popups.ShowPopup(new RenamePopup(playerModel), Priority.Highest, token);
+        return scenario;
+    }
+}
+
+/// <summary>Tap-to-continue: the popup, then the command that advances the onboarding step.</summary>
+public sealed class TapToContinueHandler(IPopupService popups, IPlayerModel playerModel) : IScenarioHandler<TapToContinueScenario>
+{
+    public async Task<TapToContinueScenario> RunScenario(TapToContinueScenario scenario, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(scenario);
+        await popups.ShowPopup(new TapToContinuePopup(scenario.DelayMilliseconds), Priority.Highest, token);
+        token.ThrowIfCancellationRequested();
+        playerModel.Execute(new GoToNextOnboardingStepCommand());
+        return scenario;
+    }
+}
+
+/// <summary>Awaiting a view-model event's next dispatch.</summary>
+internal static class EventWaits
+{
+    public static async Task Next(this IEvent @event, CancellationToken token)
+    {
+        var fired = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var subscription = @event.Subscribe(() => fired.TrySetResult());
+        await using var cancel = token.Register(() => fired.TrySetCanceled(token));
+        await fired.Task;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Text.Json;
+using Deduz;
+using global::Vantor.Definitions;
+using global::Vantor.Meta.Model.SatchelModel;
+using global::Vantor.Model;
+using global::Vantor.Presentation.Components;
+using global::Vantor.Services;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Scripting;
+using ReactiveBindings.Scripting.Json;
+using TQ.Common.Playhost;
+using TQ.Logs.Infrastructure;
+using ReactiveBindings.Extensions;
+using Vantor.Foundation.Satchel.Definitions;
+
+namespace BattleClient.Tests.Vantor.Services;
+
+/// <summary>
+/// The lobby's onboarding service over fakes of what it reads, on the fake frame clock: an overlay template, step
+/// scripts added as texts, a player whose step the test sets and whose commands it records, and a captured log.
+/// </summary>
+internal sealed class MetaOnboardingRig : IDisposable
+{
+    public const string OverlayPath = "Tests/MetaOnboardingOverlay";
+    private static readonly JsonSerializerOptions Json = new() { Converters = { JsonExtensions.Converter } };
+
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private readonly List<string> _scripts = [];
+    private IStorey? _mounted;
+
+    public MetaOnboardingRig(ISatchelDefinitionCatalog? catalog = null)
+    {
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        HostFrame.Reset();
+        FrameSynchronizationContext.Install();
+        Log = new CapturedLog();
+        Templates.Register(OverlayPath, BuildOverlay);
+        Catalog = catalog ?? global::Vantor.Content.SampleCatalog.Load();
+    }
+
+    public ISatchelDefinitionCatalog Catalog { get; }
+
+    public CapturedLog Log { get; }
+
+    public FakePlayer Player { get; } = new();
+
+    public FakeModels Models { get; } = new();
+
+    public FakeScreens Screens { get; } = new();
+
+    public FakePopups Popups { get; } = new();
+
+    public FakeMatchmaking Matchmaking { get; } = new();
+
+    public FakeScenarios Scenarios { get; } = new();
+
+    public MetaOnboardingService? Service { get; private set; }
+
+    public MetaOnboardingService Onboarding => Service ?? throw new InvalidOperationException("not mounted");
+
+    public IEnumerable<string> Infos => Log.Of(LogLevel.Info);
+
+    public IEnumerable<string> Errors => Log.Of(LogLevel.Error);
+
+    /// <summary>The step's script, found before any shipped one.</summary>
+    public void Script(OnboardingStep step, string json)
+    {
+        var name = MetaOnboardingService.ScriptPathPrefix + step + ".json";
+        TextResources.Add(name, json);
+        _scripts.Add(name);
+    }
+
+    /// <summary>Mounts the service as the lobby's start would and steps until the mount ends.</summary>
+    public Task Mount(OnboardingStep step, string overlay = OverlayPath)
+    {
+        Player.Step = step;
+        Service = new MetaOnboardingService(new MetaOnboardingService.Dependencies(Catalog, Player, Models, Models, new ResourceService(), Screens,
+            Popups, null, Matchmaking, Scenarios, null), new MetaOnboardingService.Parameters { overlayTemplate = overlay });
+        _mounted = Service;
+        var mount = _mounted.Mount(global::Vantor.Context.RootContext.Kernel, CancellationToken.None);
+        for (var i = 0; i < 20 && !mount.IsCompleted; i++)
+        {
+            Step();
+        }
+
+        return mount;
+    }
+
+    /// <summary>Mounts and fails with the mount's own failure when it does not succeed.</summary>
+    public void MountOk(OnboardingStep step)
+    {
+        var mount = Mount(step);
+        if (!mount.IsCompletedSuccessfully)
+        {
+            throw new InvalidOperationException("the mount did not succeed", mount.Exception);
+        }
+    }
+
+    public static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            HostFrame.Run(0.05f);
+        }
+    }
+
+    /// <summary>The profile moves to the step and tells the service, as a changed player would.</summary>
+    public void ChangeStep(OnboardingStep step)
+    {
+        Player.Step = step;
+        Player.Changed();
+    }
+
+    public Node Evaluate(string json) => Onboarding.Evaluator!.Evaluate(JsonSerializer.Deserialize<Node>(json, Json));
+
+    public IMutableProperty<bool> OverlayBoolean(string key) => Onboarding.OverlayViewModel!.GetBoolean(NameId.Intern(key), required: true)!;
+
+    public IMutableProperty<string?> OverlayString(string key) => Onboarding.OverlayViewModel!.GetString(NameId.Intern(key), required: true)!;
+
+    /// <summary>A button on the overlay's canvas under an anchor of the id whose mask is the button's image.</summary>
+    public (Button Button, UiAnchor Anchor) ButtonAnchor(string id)
+    {
+        var rect = RectTransform.Create(id, Onboarding.Overlay!.SceneObject.Transform);
+        var image = rect.SceneObject.AddComponent<Image>();
+        var button = rect.SceneObject.AddComponent<Button>();
+        var anchor = new UiAnchor(rect, [image]);
+        Onboarding.RegisterAnchor(id, anchor);
+        return (button, anchor);
+    }
+
+    public void Unmount()
+    {
+        _mounted?.Unmount();
+        _mounted = null;
+    }
+
+    public void Dispose()
+    {
+        Unmount();
+        foreach (var name in _scripts)
+        {
+            TextResources.Remove(name);
+        }
+
+        Templates.Unregister(OverlayPath);
+        Log.Dispose();
+        Scene.Reset();
+        ResourceRegistry.Reset();
+        HostFrame.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+    }
+
+    private static SceneObject BuildOverlay()
+    {
+        var canvas = Canvas.Create("overlay", 60);
+        var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
+        frame.SceneObject.AddComponent<SoftMask>();
+        frame.SceneObject.IsActive = false;
+        canvas.SceneObject.AddComponent<OnboardingOverlay>().frame = frame;
+        canvas.SceneObject.AddComponent<ViewModel>().Table = global::Vantor.Battle.Content.BattleContent.Properties(
+            (MetaOnboardingService.ShowUpKey, PropertyType.Boolean), (MetaOnboardingService.ShowDownKey, PropertyType.Boolean),
+            (MetaOnboardingService.HideKey, PropertyType.Boolean), (MetaOnboardingService.HintKey, PropertyType.String),
+            ("count", PropertyType.Integer), ("ratio", PropertyType.Float), ("go", PropertyType.Event));
+        return canvas.SceneObject;
+    }
+}
+
+/// <summary>An anchor over a rectangle whose mask is the graphics given; it records what it was told.</summary>
+internal sealed class UiAnchor(RectTransform rect, IReadOnlyList<Graphic> mask) : IOnboardingAnchor
+{
+    public List<string> Calls { get; } = [];
+
+    public IReadOnlyList<Graphic> Mask => mask;
+
+    public Transform Transform => rect;
+
+    public Sprite? MaskSprite => null;
+
+    public void Show(string? tooltip, string? icon) => Calls.Add("show " + tooltip);
+
+    public void Hide() => Calls.Add("hide");
+
+    public Vector2 GetScreenPosition() => new(100, 100);
+
+    public Vector2 GetSize() => new(50, 20);
+}
+
+internal sealed class FakePlayer : IPlayerModel
+{
+    private readonly List<Action> _observers = [];
+
+    public OnboardingStep Step { get; set; }
+
+    public List<IPlayerCommand> Commands { get; } = [];
+
+    public Veltrix.Domain.Model.Experiments.ExperimentsSnapshot? Experiments => null;
+
+    public Player? Player => new(global::Vantor.Content.SampleCatalog.Load(), new SatchelProfile(Step) { HighestReachedLevel = 2 });
+
+    public IDisposable Subscribe(Action onChanged)
+    {
+        _observers.Add(onChanged);
+        return new Unsubscribe(() => _observers.Remove(onChanged));
+    }
+
+    public void Execute(IPlayerCommand command) => Commands.Add(command);
+
+    public void Changed()
+    {
+        foreach (var observer in _observers.ToArray())
+        {
+            observer();
+        }
+    }
+
+    private sealed class Unsubscribe(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+}
+
+internal sealed class FakeModels : IMetaModels, IProgressionModel, ICollectionModel, IGameEventsModel
+{
+    public IProgressionModel Progression => this;
+
+    public ICollectionModel Collection => this;
+
+    public int HighestReachedLevel { get; set; } = 1;
+
+    public string SelectedGameEventId { get; set; } = "everyday";
+
+    public bool HasCharacter(string id) => id == "knight";
+
+    public bool HasEquipment(string id) => id == "wooden-club";
+}
+
+/// <summary>A screen object of the fake screen service; it carries a view model when asked to.</summary>
+internal sealed class FakeScreen : Behaviour, IScreen
+{
+    public IScreenData? ScreenData => null;
+
+    public void Lock(bool locked)
+    {
+    }
+
+    public void Detach()
+    {
+    }
+}
+
+internal sealed class FakeScreens : IScreenService
+{
+    public ScreenId ActualScreen { get; set; } = ScreenId.Default;
+
+    public IScreen? CurrentScreen { get; set; }
+
+    public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true)
+    {
+        ActualScreen = id;
+        return Task.CompletedTask;
+    }
+
+    public Task WaitForClose(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+    public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
+}
+
+internal sealed class FakePopups : IPopupService
+{
+    public int Shown { get; private set; }
+
+    public Priority HighestPriority => Priority.Lowest;
+
+    public PopupId ActualPopup { get; set; }
+
+    public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
+    {
+        Shown++;
+        return Task.CompletedTask;
+    }
+
+    public Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token)
+    {
+        Shown++;
+        return Task.CompletedTask;
+    }
+
+    public void ClearAllPopups()
+    {
+    }
+
+    public void SaveHistory()
+    {
+    }
+
+    public void RestoreHistory(CancellationToken token)
+    {
+    }
+
+    public void ClearHistory()
+    {
+    }
+}
+
+internal sealed class FakeMatchmaking : IMatchmakingService
+{
+    public bool CancellationLocked { get; set; }
+
+    public void ConfigureSquad(SquadConfig config)
+    {
+    }
+}
+
+/// <summary>Scenarios that stay pending until the test ends them, in the order they were run.</summary>
+internal sealed class FakeScenarios : IScenarioService
+{
+    public List<(IScenario Scenario, TaskCompletionSource Done, CancellationToken Token)> Runs { get; } = [];
+
+    public async Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario
+    {
+        var done = new TaskCompletionSource();
+        Runs.Add((scenario, done, token));
+        await done.Task.WaitAsync(token);
+        return scenario;
+    }
+
+    public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
+}

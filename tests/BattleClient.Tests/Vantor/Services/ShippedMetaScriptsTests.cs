@@ -1,0 +1,65 @@
+using global::Vantor.Meta.Model.SatchelModel;
+using global::Vantor.Model;
+using global::Vantor.Services;
+using Playhost;
+
+namespace BattleClient.Tests.Vantor.Services;
+
+/// <summary>The lobby scripts the game ships, each run on the rig with the lobby's Battle as a button anchor.</summary>
+public sealed class ShippedMetaScriptsTests : IDisposable
+{
+    private readonly MetaOnboardingRig _rig = new();
+
+    public ShippedMetaScriptsTests() => TextResources.Register(typeof(global::Vantor.Content.SampleCatalog).Assembly);
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_first_battle_frames_Battle_with_the_mentor_and_a_click_advances_the_step()
+    {
+        _rig.MountOk(OnboardingStep.FirstBattle);
+        var (battle, _) = _rig.ButtonAnchor("lobby/battle");
+        MetaOnboardingRig.Step(3);
+
+        Assert.Same(_rig.Onboarding.AnchorOf("lobby/battle"), _rig.Onboarding.Overlay!.ActiveAnchor);
+        Assert.True(_rig.Onboarding.Overlay.IsFrameShown);
+        Assert.Equal("loc_meta_mentor_first_battle", _rig.OverlayString(MetaOnboardingService.HintKey).Value);
+        Assert.True(_rig.Onboarding.IsOperationPending);
+        Assert.Empty(_rig.Player.Commands);
+
+        battle.OnClick.Invoke();
+        MetaOnboardingRig.Step(3);
+        Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
+        Assert.True(_rig.OverlayBoolean(MetaOnboardingService.HideKey).Value);
+        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void New_equipment_shows_the_mentor_then_the_tap_to_continue_popup()
+    {
+        _rig.MountOk(OnboardingStep.NewTavernEquipment);
+        MetaOnboardingRig.Step(3);
+
+        Assert.True(_rig.OverlayBoolean(MetaOnboardingService.ShowDownKey).Value);
+        Assert.Equal(1000, Assert.IsType<TapToContinueScenario>(Assert.Single(_rig.Scenarios.Runs).Scenario).DelayMilliseconds);
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void The_second_battle_personalizes_then_hints_Battle_softly()
+    {
+        _rig.MountOk(OnboardingStep.SecondBattle);
+        _rig.ButtonAnchor("lobby/battle");
+        MetaOnboardingRig.Step(3);
+        var run = Assert.Single(_rig.Scenarios.Runs);
+        Assert.IsType<PersonalizationScenario>(run.Scenario);
+        Assert.Null(_rig.Onboarding.Overlay!.ActiveAnchor);
+
+        run.Done.SetResult();
+        MetaOnboardingRig.Step(4);
+        Assert.Same(_rig.Onboarding.AnchorOf("lobby/battle"), _rig.Onboarding.Overlay.ActiveAnchor);
+        Assert.False(_rig.Onboarding.Overlay.IsFrameShown);
+        Assert.Empty(_rig.Errors);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Game.Tests.Support;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the lobby
+/// dims around Battle with the mentor and a click starts the tutorial battle; the next start's tap-to-continue
+/// takes a tap after its delay; the rename popup then takes a typed name, kept on the next start. Screenshots go into
+/// TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class LobbyTutorialWindowTests : IDisposable
+{
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
+    private readonly string _profile = Directory.CreateTempSubdirectory("lobby-profile-").FullName;
+    private GameSession? _game;
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        Directory.Delete(_profile, recursive: true);
+    }
+
+    [Fact]
+    public void A_new_player_is_led_from_Battle_through_the_tap_to_the_rename()
+    {
+        _game = GameSession.Start(700, GiveUp, "--profile", _profile, "--mode", "satchel-short", "--seed", "7");
+        _game.WaitFor(static l => l == "lobby Default");
+        var report = _game.WaitUntil(static r => r.Button("battle") is not null && r.Button("quit") is not null);
+        var (battle, quit) = (report.Button("battle")!.Value, report.Button("quit")!.Value);
+        // The tough hint's frame settles on Battle.
+        _game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
+        Thread.Sleep(1000);
+        _game.Shot("meta-first.png");
+        var dimmedQuit = _game.Brightness("meta-first.png", Inset(quit));
+        var litBattle = _game.Brightness("meta-first.png", Inset(battle));
+
+        _game.Click(battle.Centre);
+        _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+        _game.WaitUntil(static r => r.TutorialStep is not null);
+        WaitForStep(2);
+        _game.CloseCleanly();
+        var data = _game.UserFolder("data");
+
+        // The second start: the mentor, then the tap-to-continue popup, whose tap after its delay advances the step.
+        using (var second = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile, "--mode", "satchel-short"))
+        {
+            var catcher = second.WaitUntil(static r => r.Button("catcher") is not null).Button("catcher")!.Value;
+            Thread.Sleep(1200);
+            second.Shot("meta-tap.png");
+            Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
+            Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
+            second.Click(catcher.Centre);
+            WaitForStep(3);
+
+            // Personalization: the focused name field takes the typed name, Done keeps it.
+            var done = second.WaitUntil(static r => r.Button("done") is not null).Button("done")!.Value;
+            Thread.Sleep(500);
+            second.Key("BackSpace", "Player".Length);
+            second.Type("ada");
+            second.Shot("meta-rename.png");
+            second.Click(done.Centre);
+            WaitUntilProfile(static p => p.GetProperty("name").GetString() == "ada");
+            second.CloseCleanly();
+        }
+
+        using var third = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile);
+        third.WaitFor(static l => l == "lobby Default");
+        third.CloseCleanly();
+        var kept = Profile();
+        Assert.Equal(("ada", 3), (kept.GetProperty("name").GetString(), kept.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32()));
+    }
+
+    private void WaitForStep(int step) =>
+        WaitUntilProfile(p => p.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32() == step);
+
+    private void WaitUntilProfile(Func<JsonElement, bool> condition)
+    {
+        var deadline = DateTime.UtcNow + GiveUp;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(Path.Combine(_profile, Vantor.Game.StandIns.LocalProfile.FileName)) && condition(Profile()))
+            {
+                return;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail("the profile did not change as expected: " + File.ReadAllText(Path.Combine(_profile, Vantor.Game.StandIns.LocalProfile.FileName)));
+    }
+
+    private JsonElement Profile()
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(_profile, Vantor.Game.StandIns.LocalProfile.FileName)));
+        return document.RootElement.Clone();
+    }
+
+    private static GameReport.Box Inset(GameReport.Box box) => new(box.Left + 10, box.Top + 10, box.Width - 20, box.Height - 20);
+}
