@@ -97,6 +97,39 @@ public struct Quaternion : IEquatable<Quaternion>
             v.Z + 2 * (q.W * cz + dz));
     }
 
+    /// <summary>
+    /// The spherical interpolation from <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, not
+    /// clamped: beyond 1 it turns on past <paramref name="b"/>, below 0 it turns the other way. It takes the shorter arc.
+    /// </summary>
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    {
+        var dot = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+        if (dot < 0)
+        {
+            b = new Quaternion(-b.X, -b.Y, -b.Z, -b.W);
+            dot = -dot;
+        }
+
+        float wa, wb;
+        if (dot > 0.9995f)
+        {
+            // Nearly equal: the straight blend, normalised below, is as good and has no division by a tiny sine.
+            wa = 1 - t;
+            wb = t;
+        }
+        else
+        {
+            var angle = MathF.Acos(dot);
+            var sin = MathF.Sin(angle);
+            wa = MathF.Sin((1 - t) * angle) / sin;
+            wb = MathF.Sin(t * angle) / sin;
+        }
+
+        var q = new Quaternion(wa * a.X + wb * b.X, wa * a.Y + wb * b.Y, wa * a.Z + wb * b.Z, wa * a.W + wb * b.W);
+        var length = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        return length > 0 ? new Quaternion(q.X / length, q.Y / length, q.Z / length, q.W / length) : Identity;
+    }
+
     /// <summary>The inverse of a unit rotation.</summary>
     public readonly Quaternion Conjugate => new(-X, -Y, -Z, W);
 

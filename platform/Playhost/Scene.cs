@@ -153,6 +153,7 @@ public static class Scene
         DebugDraw.Reset();
         Input.Reset();
         EventSystem.Reset();
+        CameraImpulses.Clear();
         Application.ResetQuit();
     }
 
