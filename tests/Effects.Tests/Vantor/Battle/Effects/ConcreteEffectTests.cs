@@ -353,3 +353,43 @@ public sealed class ConcreteEffectTests : EffectFixture
         surface.Stop();
     }
 }
+
+public sealed class CameraShakeEffectTests : EffectFixture
+{
+    public override void Dispose()
+    {
+        CameraImpulses.Clear();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(CoordinateSpace.Self, 0, 0, 1, 1, 0, 0)]
+    [InlineData(CoordinateSpace.Self, 0, -1, 0, 0, -1, 0)]
+    [InlineData(CoordinateSpace.World, 0, 0, 1, 0, 0, 1)]
+    public void A_camera_shake_emits_its_impulse_turned_by_the_object_in_self_space(CoordinateSpace space, float x, float y, float z, float ex, float ey, float ez)
+    {
+        var source = new SceneObject("source").AddComponent<ImpulseSource>();
+        var o = new SceneObject("shake") { IsActive = false };
+        o.Transform.LocalScale = new Vector3(3, 3, 3);
+        o.Transform.LocalRotation = Quaternion.Euler(0, 90, 0);
+        var shake = o.AddComponent<CameraShakeEffect>();
+        (shake.impulseSource, shake.impulseSpace, shake.impulse) = (source, space, new Vector3(x, y, z));
+        o.SetActive(true);
+
+        shake.Play();
+        Assert.False(shake.IsPlaying);
+        Assert.Equal(1, CameraImpulses.Count);
+        Assert.True(CameraImpulses.TryGetImpulseAt(source.SceneObject.Transform.Position, false, 1, out var offset, out _));
+        Assert.Equal(ex, offset.X, 4);
+        Assert.Equal(ey, offset.Y, 4);
+        Assert.Equal(ez, offset.Z, 4);
+    }
+
+    [Fact]
+    public void The_default_impulse_points_down_and_a_shake_needs_its_source()
+    {
+        var shake = new SceneObject("shake").AddComponent<CameraShakeEffect>();
+        Assert.Equal(new Vector3(0, -1, 0), shake.Velocity);
+        Assert.Throws<InvalidOperationException>(shake.Play);
+    }
+}
