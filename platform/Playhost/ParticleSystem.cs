@@ -66,6 +66,28 @@ public sealed partial class ParticleSystem : Renderer
     [JsonInclude]
     public uint RandomSeed { get; set; }
 
+    // The renderer's look, which a clone copies with the modules.
+    [JsonInclude]
+    private string StoredSortingLayer
+    {
+        get => SortingLayerName;
+        set => SortingLayerName = value ?? SortingLayers.Default;
+    }
+
+    [JsonInclude]
+    private int StoredSortingOrder
+    {
+        get => SortingOrder;
+        set => SortingOrder = value;
+    }
+
+    [JsonInclude]
+    private Color StoredColor
+    {
+        get => Color;
+        set => Color = value;
+    }
+
     /// <summary>From a play until emission has ended and the last particle died (or a clearing stop).</summary>
     public bool IsPlaying => _playing;
 

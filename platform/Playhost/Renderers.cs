@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>Something drawn in the world, ordered by sorting layer, order in layer, then hierarchy.</summary>
@@ -86,6 +88,7 @@ public sealed class LineRenderer : Renderer
     private Vector3[] _positions = new Vector3[2];
     private int _count = 2;
 
+    [JsonInclude]
     public bool UseWorldSpace { get; set; }
 
     public int PositionCount
@@ -108,13 +111,17 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    [JsonInclude]
     public Color StartColor { get; set; } = Color.White;
 
+    [JsonInclude]
     public Color EndColor { get; set; } = Color.White;
 
     /// <summary>World units at the first position.</summary>
+    [JsonInclude]
     public float StartWidth { get; set; } = 0.05f;
 
+    [JsonInclude]
     public float EndWidth { get; set; } = 0.05f;
 
     /// <summary>Both widths; reads the start one.</summary>
@@ -136,6 +143,21 @@ public sealed class LineRenderer : Renderer
     {
         get => new(GetPosition(1).X, GetPosition(1).Y);
         set => SetEnd(1, value);
+    }
+
+    // The renderer's look, which a clone copies with the line's own settings.
+    [JsonInclude]
+    private string StoredSortingLayer
+    {
+        get => SortingLayerName;
+        set => SortingLayerName = value ?? SortingLayers.Default;
+    }
+
+    [JsonInclude]
+    private int StoredSortingOrder
+    {
+        get => SortingOrder;
+        set => SortingOrder = value;
     }
 
     public Vector3 GetPosition(int index)

@@ -393,3 +393,34 @@ public sealed class CameraShakeEffectTests : EffectFixture
         Assert.Throws<InvalidOperationException>(shake.Play);
     }
 }
+
+public sealed class ParticleTemplateTests : EffectFixture
+{
+    [Fact]
+    public void A_clone_of_a_composite_over_a_switched_off_particle_effect_plays_at_once_and_ends_with_its_particles()
+    {
+        var root = new SceneObject("template");
+        var composite = root.AddComponent<CompositeEffect>();
+        var child = new SceneObject("particles") { IsActive = false };
+        child.Transform.SetParent(root.Transform);
+        var system = child.AddComponent<ParticleSystem>();
+        system.Main.PlayOnAwake = false;
+        system.Main.Loop = false;
+        system.Main.Duration = 0.1f;
+        system.Main.StartLifetime = 0.2f;
+        system.Emission.RateOverTime = 0f;
+        system.Emission.SetBursts([new ParticleBurst(0, 4)]);
+        var particles = child.AddComponent<ParticleEffect>();
+        child.SetActive(true);
+        composite.children = [particles];
+        Assert.False(child.IsActive);
+
+        var clone = PlayhostObject.Instantiate(root).GetComponent<CompositeEffect>()!;
+        clone.Play();
+        Assert.True(clone.IsPlaying);
+        Step();
+        Assert.Equal(4, clone.SceneObject.GetComponentInChildren<ParticleSystem>()!.ParticleCount);
+        Step(20);
+        Assert.False(clone.IsPlaying);
+    }
+}
