@@ -1,0 +1,12 @@
+using Veltrix.Common;
+
+namespace Veltrix.Gateway.Protocol.Exceptions;
+
+/// <summary>The gateway refused the request as malformed or not allowed (code 2).</summary>
+public sealed class InvalidRequestException : VeltrixException
+{
+    public InvalidRequestException(string message)
+        : base(message, untracked: false)
+    {
+    }
+}
