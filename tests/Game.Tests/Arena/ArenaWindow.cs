@@ -100,7 +100,7 @@ public static class ArenaWindow
         unit.SceneObject.Layer = LayerMask.Unit;
         unit.SceneObject.AddComponent<SphereCollider>().Radius = 0.3f;
         var script = new SceneObject("script").AddComponent<ArenaScript>();
-        (script.unit, script.prop, script.shake) = (unit.Transform, view, Shake());
+        (script.unit, script.prop, script.shake) = (unit.SceneObject.Transform, view, Shake());
         script.attraction = Attracted(new Vector3(0, 2.5f, 0));
     }
 
