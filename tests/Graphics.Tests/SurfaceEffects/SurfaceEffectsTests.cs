@@ -2,6 +2,7 @@ using Playhost;
 using TQ.SurfaceEffects;
 using Mode = TQ.SurfaceEffects.BlendingSettings.MaterialBlendMode;
 using Database = SurfaceEffects.EffectDatabase;
+using AnimationClip = TQ.SurfaceEffects.AnimationClip;
 
 namespace Graphics.Tests.SurfaceEffects;
 
