@@ -1,7 +1,11 @@
+using Extensions.Timeline;
 using Playhost;
+using Playhost.Timeline;
 using QorRender;
 using Vantor.Graphics;
 using Vantor.Graphics.CustomSettings;
+using Vantor.Presentation;
+using Vantor.Services;
 
 namespace Vantor.Game;
 
@@ -18,10 +22,18 @@ public static class LobbyStage
 
     /// <summary>The layer of the reflecting floor, which its own mirror camera leaves out.</summary>
     public const int ReflectingLayer = 4;
+
+    /// <summary>The layer of the stage's props, hidden by the content view and the bare mood.</summary>
+    public const int StaticGeometryLayer = 8;
+
+    /// <summary>Seconds of each of the mood timeline's two moods.</summary>
+    public const double MoodSeconds = 4;
     private const float ReflectionAlpha = 0.3f;
 
-    public static Camera Build()
+    /// <summary>Builds the stage; gives its parts for the lobby's screens and its mood timeline.</summary>
+    public static (MetaSceneDefinition Definition, TimelineAsset Moods) Build()
     {
+        LayerMask.SetName(StaticGeometryLayer, MetaSceneService.StaticGeometryLayer);
         var cameraObject = new SceneObject("stage camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 2.2f, -6.5f);
         cameraObject.Transform.Rotation = Quaternion.Euler(14, 0, 0);
@@ -39,16 +51,18 @@ public static class LobbyStage
         cube.SceneObject.Transform.Position = new Vector3(-1.3f, 0.75f, 0.5f);
         cube.SceneObject.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         cube.SceneObject.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        cube.SceneObject.Layer = StaticGeometryLayer;
         var sphere = Primitives.Create(PrimitiveType.Sphere, "sphere", Lit(new Color(0.3f, 0.5f, 0.85f, 1)));
         sphere.SceneObject.Transform.Position = new Vector3(1.4f, 0.8f, 0);
         sphere.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        sphere.SceneObject.Layer = StaticGeometryLayer;
 
         var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.96f, 0.88f, 1), 0.9f, 0);
         sun.Shadows = LightShadows.Soft;
         AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
         AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
         RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
-        AddReflection(camera, floor.SceneObject, floorMaterial);
+        var mirror = AddReflection(camera, floor.SceneObject, floorMaterial);
         AddHiddenUnit();
 
         var settings = new SceneObject("render settings");
@@ -59,11 +73,44 @@ public static class LobbyStage
         applier.postFXPreset = Resources.Load<PostFXPreset>(PostFXPresetAddress)
             ?? throw new InvalidOperationException("The post-processing preset '" + PostFXPresetAddress + "' is missing.");
         settings.SetActive(true);
-        return camera;
+        return Definition(camera, mirror);
+    }
+
+    /// <summary>
+    /// The stage's parts: the camera, a content canvas (off in the lobby view), a content presenter, and a timeline
+    /// looping two moods: the full stage, then the bare one with its props hidden from the camera and its mirror.
+    /// </summary>
+    private static (MetaSceneDefinition, TimelineAsset) Definition(Camera camera, Camera mirror)
+    {
+        var content = Canvas.Create("content canvas", sortingOrder: -1);
+        content.RenderMode = RenderMode.ScreenSpaceCamera;
+        content.WorldCamera = camera;
+        content.Enabled = false;
+        var presenter = new SceneObject("content presenter").AddComponent<ContentPresenter>();
+        presenter.SceneObject.Transform.Position = new Vector3(0, 0, 1);
+
+        var moods = DataAsset.CreateInstance<TimelineAsset>();
+        moods.Name = "lobby moods";
+        var director = new SceneObject("stage timeline");
+        director.SetActive(false);
+        var timeline = director.AddComponent<TimelinePlayer>();
+        timeline.WrapMode = TimelineWrapMode.Loop;
+        timeline.SetBinding(MoodTrack(moods, "stage camera", camera.CullingMask), camera);
+        timeline.SetBinding(MoodTrack(moods, "mirror camera", mirror.CullingMask), mirror);
+        director.SetActive(true);
+
+        var definition = new MetaSceneDefinition
+        {
+            timeline = timeline,
+            contentPresenter = presenter,
+            backgroundCamera = camera,
+            contentCanvas = content,
+        };
+        return (definition, moods);
     }
 
     // The floor mirrors the stage: its plane writes the mirrored view, which aims a camera drawing all but the floor.
-    private static void AddReflection(Camera main, SceneObject floor, Material floorMaterial)
+    private static Camera AddReflection(Camera main, SceneObject floor, Material floorMaterial)
     {
         var mirror = new SceneObject("reflection camera").AddComponent<Camera>();
         mirror.CameraType = CameraType.Reflection;
@@ -78,6 +125,7 @@ public static class LobbyStage
         var rig = floor.AddComponent<StageReflection>();
         (rig.mirror, rig.floorMaterial) = (mirror, floorMaterial);
         floor.SetActive(true);
+        return mirror;
     }
 
     // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through.
@@ -96,6 +144,20 @@ public static class LobbyStage
         var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
         settings.CubeRenderer = cube;
         settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
+    }
+
+    // The full mood shows what the camera shows as built; the bare one leaves the props out of it.
+    private static CameraControlTrack MoodTrack(TimelineAsset moods, string name, int mask)
+    {
+        var track = moods.CreateTrack<CameraControlTrack>(name);
+        var full = track.CreateClip<CameraCullingMaskPlayableAsset>();
+        full.Duration = MoodSeconds;
+        ((CameraCullingMaskPlayableAsset)full.Asset).CullingMask = mask;
+        var bare = track.CreateClip<CameraCullingMaskPlayableAsset>();
+        bare.Start = MoodSeconds;
+        bare.Duration = MoodSeconds;
+        ((CameraCullingMaskPlayableAsset)bare.Asset).CullingMask = mask & ~(1 << StaticGeometryLayer);
+        return track;
     }
 
     private static Material Lit(Color color)

@@ -36,6 +36,9 @@ public sealed class MetaBootstrap : Bootstrap
     public SceneObject? LoadingScreen;
     public string musicReference = string.Empty;
 
+    /// <summary>The stage's mood when the lobby opens.</summary>
+    public Playhost.Timeline.TimelineAsset? lobbyState;
+
     private AnalyticsLobbyTechnicalService? _analyticsLobbyTechnicalService;
 
     /// <summary>Whether the application runs without graphics: then the lobby mounts nothing.</summary>
@@ -89,9 +92,10 @@ public sealed class MetaBootstrap : Bootstrap
         await PushAndTrack(new PlayerAttributesMigrationService(playerModel));
         var modelsService = Kernel.SyncPush(Track(new MetaModelsService(playerModel, inAppProducts, services)));
         var vfxPool = Kernel.SyncPush(Track(new VfxPoolService(vfxIdsConfig ?? DataAsset.CreateInstance<VfxIdsConfig>(), resourceService)));
-        var viewCatalogs = Kernel.SyncPush(Track(new ViewCatalogsService(resourceService, vfxPool,
+        Kernel.SyncPush(Track(new ViewCatalogsService(resourceService, vfxPool,
             viewCatalogPreset ?? DataAsset.CreateInstance<ViewCatalogPreset>(), null)));
-        await PushAndTrack(new MetaSceneService(sceneDefinition, viewCatalogs.Get()));
+        var sceneService = await PushAndTrack(new MetaSceneService(sceneDefinition));
+        sceneService.SceneDefinition.SetLobbyState(lobbyState);
         var styleProvider = new BattleSeasonStyleProvider(Kernel.RequireProperty<IBattleSeasonModel>());
         var screenService = await PushAndTrack(new ScreenService(screens, reskinMapAsset, resourceService, Kernel.RequireProperty<IClientAnalytics>(),
             styleProvider, popupService, LoadingScreen));

@@ -47,8 +47,10 @@ public static class StartupScenes
 
     public static void BuildLobby()
     {
-        LobbyStage.Build();
+        var (stage, moods) = LobbyStage.Build();
         var bootstrap = new SceneObject("lobby bootstrap").AddComponent<MetaBootstrap>();
+        bootstrap.sceneDefinition = stage;
+        bootstrap.lobbyState = moods;
         bootstrap.screenMap = Resources.Load<ScreenMapAsset>(ScreenMapAddress)
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();

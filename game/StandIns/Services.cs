@@ -50,15 +50,6 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 {
 }
 
-/// <summary>The lobby scene's parts; the lobby's stage is built with the scene.</summary>
-public sealed class MetaSceneDefinition
-{
-}
-
-public sealed class MetaSceneService(MetaSceneDefinition sceneDefinition, Battle.Services.IViewCatalog viewCatalog) : Storey
-{
-}
-
 /// <summary>The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season.</summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>

@@ -42,6 +42,17 @@ public sealed partial class FontAsset
         _glyphs[character] = sprite;
     }
 
+    /// <summary>True when it or one of its fallbacks draws glyphs from sprites.</summary>
+    public bool HasSpriteGlyphs => HasSpriteGlyphsAt(0);
+
+    /// <summary>
+    /// The sprite of a character from this font, else from its fallbacks in order (each with its own fallbacks), with
+    /// the font it came from, whose line height scales it. Fallback chains deeper than a few fonts, or looping back,
+    /// are not followed further.
+    /// </summary>
+    public bool TryFindGlyph(char character, out Sprite sprite, out FontAsset from) => TryFindGlyphAt(character, 0, out sprite, out from);
+
+    /// <summary>The sprite of a character of this font itself, without its fallbacks.</summary>
     public bool TryGetGlyph(char character, out Sprite sprite)
     {
         if (_glyphs.TryGetValue(character, out var found) && !found.IsDestroyed)
@@ -51,6 +62,52 @@ public sealed partial class FontAsset
         }
 
         sprite = null!;
+        return false;
+    }
+
+    private const int MaxFallbackDepth = 4;
+
+    private bool HasSpriteGlyphsAt(int depth)
+    {
+        if (IsSpriteFont)
+        {
+            return true;
+        }
+
+        if (depth < MaxFallbackDepth)
+        {
+            foreach (var fallback in FallbackFonts)
+            {
+                if (IsAlive(fallback) && fallback.HasSpriteGlyphsAt(depth + 1))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private bool TryFindGlyphAt(char character, int depth, out Sprite sprite, out FontAsset from)
+    {
+        from = this;
+        if (TryGetGlyph(character, out sprite))
+        {
+            return true;
+        }
+
+        if (depth < MaxFallbackDepth)
+        {
+            foreach (var fallback in FallbackFonts)
+            {
+                if (IsAlive(fallback) && fallback.TryFindGlyphAt(character, depth + 1, out sprite, out from))
+                {
+                    return true;
+                }
+            }
+        }
+
+        from = this;
         return false;
     }
 }

@@ -27,6 +27,34 @@ public sealed partial class RectTransform
         set => AnchoredPosition = value - AnchorReference();
     }
 
+    /// <summary>
+    /// Where the pivot stands on the screen, in pixels (the user interface's world position). Setting it moves the
+    /// anchored position by the parent's scale; anchors, pivot and size stay.
+    /// </summary>
+    public Vector2 ScreenPosition
+    {
+        get
+        {
+            var rect = ScreenRect;
+            return new Vector2(rect.X + Pivot.X * rect.Width, rect.Y + Pivot.Y * rect.Height);
+        }
+
+        set
+        {
+            var scale = Parent is RectTransform parent ? parent.ScreenScale : Vector2.One;
+            var shift = value - ScreenPosition;
+            AnchoredPosition += new Vector2(scale.X != 0 ? shift.X / scale.X : 0, scale.Y != 0 ? shift.Y / scale.Y : 0);
+        }
+    }
+
+    /// <summary>Moves the rectangle under <paramref name="parent"/>, keeping its place on the screen.</summary>
+    public void SetParentKeepingScreenPosition(Transform? parent)
+    {
+        var position = ScreenPosition;
+        SetParent(parent);
+        ScreenPosition = position;
+    }
+
     // The anchors' box placed by the pivot, from the parent's pivot.
     private Vector2 AnchorReference()
     {

@@ -230,6 +230,19 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
 
     public void OnDeselect() => EndEdit();
 
+    /// <summary>Gives the field the focus, as a press on it does: it becomes the selected object and takes typing.</summary>
+    public void ActivateInputField()
+    {
+        if (ReferenceEquals(EventSystem.CurrentSelectedObject, SceneObject))
+        {
+            OnSelect();
+        }
+        else
+        {
+            EventSystem.SetSelectedObject(SceneObject);
+        }
+    }
+
     /// <summary>Types the characters as if from the keyboard (the host feeds keys; tests may call this directly).</summary>
     public void Type(string characters)
     {

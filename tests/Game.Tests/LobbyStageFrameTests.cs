@@ -76,7 +76,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         {
             ShippedPipeline.Reset();
             TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-            var camera = LobbyStage.Build();
+            var camera = LobbyStage.Build().Definition.backgroundCamera!;
             var p = camera.WorldToScreenPoint(Renderer("stand-in unit").SceneObject.Transform.Position);
             return (int)(H - 1 - p.Y / Screen.Height * H) * W + (int)(p.X / Screen.Width * W);
         });

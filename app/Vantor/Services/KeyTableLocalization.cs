@@ -9,8 +9,8 @@ namespace Vantor.Services;
 /// <summary>
 /// The client's texts from the built-in English key table <see cref="TablePath"/>: one JSON object of key and
 /// text pairs. It knows one language, so it never changes language and never notifies. A run without the
-/// application's services (a local battle of its own, a test) uses it alone; the localisation service falls back
-/// to it for keys its language does not hold.
+/// application's services (a local battle of its own, a test) uses it alone; the shipped game's texts come from
+/// the localisation service's language tables instead.
 /// </summary>
 public sealed class KeyTableLocalization : SyncStorey, ILocalizationService
 {

@@ -6,22 +6,16 @@ using ReactiveBindings.Utils;
 
 namespace ReactiveBindings.Commands;
 
-/// <summary>Dispatches an event property on every click of the button on its object.</summary>
-public class ButtonCommand : Behaviour
+/// <summary>
+/// A command run by every click of the button on its object, heard only while enabled; an object without a button
+/// runs nothing.
+/// </summary>
+public abstract class ClickCommand : Behaviour
 {
-    [JsonInclude, JsonPropertyName("_target")] internal EventBinding? _target;
-
     private Button? _button;
     private Subscription _subscription;
 
-    [JsonIgnore]
-    public EventBinding? Target
-    {
-        get => _target;
-        set => _target = value;
-    }
-
-    public void Dispatch() => _target?.BoundEvent?.Dispatch();
+    public abstract void Dispatch();
 
     protected override void Awake() => _button = SceneObject.GetComponent<Button>();
 
@@ -34,6 +28,21 @@ public class ButtonCommand : Behaviour
     }
 
     protected override void OnDisable() => _subscription.Release();
+}
+
+/// <summary>Dispatches an event property on every click of the button on its object.</summary>
+public class ButtonCommand : ClickCommand
+{
+    [JsonInclude, JsonPropertyName("_target")] internal EventBinding? _target;
+
+    [JsonIgnore]
+    public EventBinding? Target
+    {
+        get => _target;
+        set => _target = value;
+    }
+
+    public override void Dispatch() => _target?.BoundEvent?.Dispatch();
 }
 
 /// <summary>Dispatches an event property when an editor-wired event calls <see cref="Dispatch"/>.</summary>

@@ -25,8 +25,8 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// A text of a sprite font: each character it has is its sprite scaled to the line, the others the host's face at
-    /// the same size, laid out in one line and placed by the alignment.
+    /// A text of a sprite font: each character it or its fallbacks have is that sprite scaled to the line, the others
+    /// the host's face at the same size, laid out in one line and placed by the alignment.
     /// </summary>
     private void DrawSpriteText(in DrawCommand command, XColor color, FontAsset font)
     {
@@ -38,30 +38,27 @@ public sealed partial class SceneRenderer
         }
 
         var face = _fonts.Get(pixelSize);
-        var k = pixelSize / font.LineHeight;
         var width = 0f;
         var run = 0f;
-        var lastWasGlyph = false;
+        // The spacing after the last glyph, which ends the line with nothing to space from.
+        var trailing = 0f;
         _run.Clear();
         foreach (var c in characters)
         {
-            if (font.TryGetGlyph(c, out var glyph))
+            if (font.TryFindGlyph(c, out var glyph, out var from))
             {
-                width += EndRun(face) + (glyph.Size.X + font.Spacing) * k;
-                lastWasGlyph = true;
+                var k = pixelSize / from.LineHeight;
+                width += EndRun(face) + (glyph.Size.X + from.Spacing) * k;
+                trailing = from.Spacing * k;
             }
             else
             {
                 _run.Append(c);
-                lastWasGlyph = false;
+                trailing = 0;
             }
         }
 
-        width += EndRun(face);
-        if (lastWasGlyph)
-        {
-            width -= font.Spacing * k;
-        }
+        width += EndRun(face) - trailing;
 
         var (x, y, w, h) = ToPixels(command.Bounds);
         var column = (int)command.Alignment % 3;
@@ -70,8 +67,9 @@ public sealed partial class SceneRenderer
         var py = MathF.Round(row switch { 0 => y, 1 => y + (h - pixelSize) / 2, _ => y + h - pixelSize });
         foreach (var c in characters)
         {
-            if (font.TryGetGlyph(c, out var glyph))
+            if (font.TryFindGlyph(c, out var glyph, out var from))
             {
+                var k = pixelSize / from.LineHeight;
                 run = DrawRun(face, px, py, pixelSize, color);
                 px += run;
                 var (texture, area, found) = Image(glyph.Texture);
@@ -81,7 +79,7 @@ public sealed partial class SceneRenderer
                     DrawQuad(texture, SourceOf(area, glyph.Offset, glyph.Size), (px, py, gw, glyph.Size.Y * k), 0, color);
                 }
 
-                px += gw + font.Spacing * k;
+                px += gw + from.Spacing * k;
             }
             else
             {

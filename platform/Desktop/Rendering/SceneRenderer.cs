@@ -620,7 +620,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawText(in DrawCommand command, XColor color)
     {
-        if (command.Font is { IsSpriteFont: true } spriteFont)
+        if (command.Font is { HasSpriteGlyphs: true } spriteFont)
         {
             DrawSpriteText(command, color, spriteFont);
             return;

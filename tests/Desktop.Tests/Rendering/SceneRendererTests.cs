@@ -181,6 +181,36 @@ public sealed class SceneRendererTests : IDisposable
         Assert.Equal(fromString, fromCharacters);
     }
 
+    [Fact]
+    public void A_glyph_the_font_lacks_is_drawn_from_its_fallback_at_the_fallbacks_own_scale()
+    {
+        int Blue(bool withFallback) => _gpu.Run(device =>
+        {
+            Scene.Reset();
+            var font = FontAsset.CreateSpriteFont("base", 10);
+            font.SetGlyph('A', Sprite.Create(Playhost.Texture.Generate("a", 10, 10, (_, _) => Color.Red)));
+            var fallback = FontAsset.CreateSpriteFont("fallback", 5);
+            fallback.SetGlyph('B', Sprite.Create(Playhost.Texture.Generate("b", 5, 5, (_, _) => Color.Blue)));
+            if (withFallback)
+            {
+                font.FallbackFonts.Add(fallback);
+            }
+
+            var canvas = Canvas.Create("c");
+            var rect = TestScenes.Rect("label", canvas, Vector2.Zero, new Vector2(2, 2), new Vector2(120, 30));
+            var label = rect.SceneObject.AddComponent<TextLabel>();
+            label.Font = font;
+            label.FontSize = 20;
+            label.Color = Color.White;
+            label.Text = "AB";
+            return Draw(W, H).Count(c => c.B > 200 && c.R < 50 && c.G < 50);
+        });
+
+        // Without the fallback the B is the host's white face; with it, a 5-pixel glyph on a 20-pixel line is 20 × 20.
+        Assert.Equal(0, Blue(withFallback: false));
+        Assert.InRange(Blue(withFallback: true), 18 * 18, 22 * 22);
+    }
+
     // A window of 40 × 40 at (20, 20) clips a red bar running through it and a white one across its top edge; a
     // sibling beside the window is drawn whole.
     [Fact]
