@@ -114,6 +114,24 @@ public sealed class ColorGradient
         }
     }
 
+    /// <summary>Gives every colour key <paramref name="color"/>, each keeping its time; in place, without allocating.</summary>
+    public void SetAllKeyColors(Color color)
+    {
+        for (var i = 0; i < _colorKeys.Length; i++)
+        {
+            _colorKeys[i].Color = color;
+        }
+    }
+
+    /// <summary>Gives every alpha key <paramref name="alpha"/>, each keeping its time; in place, without allocating.</summary>
+    public void SetAllKeyAlphas(float alpha)
+    {
+        for (var i = 0; i < _alphaKeys.Length; i++)
+        {
+            _alphaKeys[i].Alpha = alpha;
+        }
+    }
+
     /// <summary>The colour at a position; the position is clamped to 0..1 (not a number reads as 0).</summary>
     public Color Evaluate(float time)
     {

@@ -2,15 +2,22 @@ namespace Playhost;
 
 /// <summary>
 /// The 32 object layers: a scene object sits on one (<see cref="SceneObject.Layer"/>), cameras and draws take a mask
-/// of them. Layers 0 ("Default"), 1 ("TransparentFX"), 2 ("Ignore Raycast"), 4 ("Water") and 5 ("UI") are named from
-/// the start; others are named with <see cref="SetName"/>.
+/// of them. Layers 0 ("Default"), 1 ("TransparentFX"), 2 ("Ignore Raycast"), 4 ("Water"), 5 ("UI"), 9 ("Unit": a
+/// battle unit) and 19 ("PlayerUnit": the player's own unit) are named from the start; others are named with
+/// <see cref="SetName"/>.
 /// </summary>
 public static class LayerMask
 {
     public const int Everything = -1;
 
-    private static readonly string[] Names = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "", "", "", "", "", "",
-        "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", ""];
+    /// <summary>The layer of a battle unit's colliders.</summary>
+    public const int Unit = 9;
+
+    /// <summary>The layer of the player's own unit's colliders.</summary>
+    public const int PlayerUnit = 19;
+
+    private static readonly string[] Names = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "", "Unit", "", "", "", "",
+        "", "", "", "", "", "PlayerUnit", "", "", "", "", "", "", "", "", "", "", "", ""];
 
     /// <summary>The layer's name, empty when unnamed.</summary>
     public static string LayerToName(int layer) => (uint)layer < 32 ? Names[layer] : string.Empty;

@@ -26,6 +26,9 @@ public sealed partial class ParticleSystem : Renderer
     private int[] _burstFired = [];
     private int _burstVersion = -1;
     private uint _rng = 0x9E3779B9u;
+
+    // Seconds this system has been stepped: the clock its trail points age by.
+    private float _clock;
     private bool _seeded;
 
     // Trail points by particle slot, in world space, oldest first: TrailCapacity per slot.
@@ -65,6 +68,28 @@ public sealed partial class ParticleSystem : Renderer
 
     [JsonInclude]
     public uint RandomSeed { get; set; }
+
+    // The renderer's look, which a clone copies with the modules.
+    [JsonInclude]
+    private string StoredSortingLayer
+    {
+        get => SortingLayerName;
+        set => SortingLayerName = value ?? SortingLayers.Default;
+    }
+
+    [JsonInclude]
+    private int StoredSortingOrder
+    {
+        get => SortingOrder;
+        set => SortingOrder = value;
+    }
+
+    [JsonInclude]
+    private Color StoredColor
+    {
+        get => Color;
+        set => Color = value;
+    }
 
     /// <summary>From a play until emission has ended and the last particle died (or a clearing stop).</summary>
     public bool IsPlaying => _playing;
@@ -192,6 +217,7 @@ public sealed partial class ParticleSystem : Renderer
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "A step cannot go back in time.");
         }
 
+        _clock += deltaTime;
         Age(deltaTime);
         if (_emitting)
         {
@@ -475,7 +501,7 @@ public sealed partial class ParticleSystem : Renderer
             Array.Clear(_trailCounts, old, _trailCounts.Length - old);
         }
 
-        var now = Playhost.Time.UnscaledTime;
+        var now = _clock;
         var minDistance = Trails.MinVertexDistance;
         for (var i = 0; i < _count; i++)
         {

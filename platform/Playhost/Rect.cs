@@ -67,6 +67,13 @@ public struct Bounds : IEquatable<Bounds>
         return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
     }
 
+    /// <summary>True when the boxes share a point on every axis; boxes that only touch at a face do.</summary>
+    public readonly bool Intersects(Bounds other)
+    {
+        var (amin, amax, bmin, bmax) = (Min, Max, other.Min, other.Max);
+        return amin.X <= bmax.X && bmin.X <= amax.X && amin.Y <= bmax.Y && bmin.Y <= amax.Y && amin.Z <= bmax.Z && bmin.Z <= amax.Z;
+    }
+
     public readonly bool Equals(Bounds other) => Center == other.Center && Size == other.Size;
 
     public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);

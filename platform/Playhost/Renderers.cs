@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Playhost;
 
 /// <summary>Something drawn in the world, ordered by sorting layer, order in layer, then hierarchy.</summary>
@@ -77,26 +79,133 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
-/// <summary>A straight line between two points of its object's space.</summary>
+/// <summary>
+/// A polyline through its positions (in its object's space, or the world's with <see cref="UseWorldSpace"/>); colour
+/// and width blend from the start to the end along it, the colours times <see cref="Renderer.Color"/>.
+/// </summary>
 public sealed class LineRenderer : Renderer
 {
-    public Vector2 From { get; set; }
+    private Vector3[] _positions = new Vector3[2];
+    private int _count = 2;
 
-    public Vector2 To { get; set; }
+    [JsonInclude]
+    public bool UseWorldSpace { get; set; }
 
-    /// <summary>Width in world units.</summary>
-    public float Width { get; set; } = 0.05f;
+    public int PositionCount
+    {
+        get => _count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value > _positions.Length)
+            {
+                Array.Resize(ref _positions, Math.Max(value, _positions.Length * 2));
+            }
+
+            for (var i = _count; i < value; i++)
+            {
+                _positions[i] = default;
+            }
+
+            _count = value;
+        }
+    }
+
+    [JsonInclude]
+    public Color StartColor { get; set; } = Color.White;
+
+    [JsonInclude]
+    public Color EndColor { get; set; } = Color.White;
+
+    /// <summary>World units at the first position.</summary>
+    [JsonInclude]
+    public float StartWidth { get; set; } = 0.05f;
+
+    [JsonInclude]
+    public float EndWidth { get; set; } = 0.05f;
+
+    /// <summary>Both widths; reads the start one.</summary>
+    public float Width
+    {
+        get => StartWidth;
+        set => StartWidth = EndWidth = value;
+    }
+
+    /// <summary>The first point, as a 2D point of the line's space.</summary>
+    public Vector2 From
+    {
+        get => new(GetPosition(0).X, GetPosition(0).Y);
+        set => SetEnd(0, value);
+    }
+
+    /// <summary>The second point, as a 2D point of the line's space.</summary>
+    public Vector2 To
+    {
+        get => new(GetPosition(1).X, GetPosition(1).Y);
+        set => SetEnd(1, value);
+    }
+
+    // The renderer's look, which a clone copies with the line's own settings.
+    [JsonInclude]
+    private string StoredSortingLayer
+    {
+        get => SortingLayerName;
+        set => SortingLayerName = value ?? SortingLayers.Default;
+    }
+
+    [JsonInclude]
+    private int StoredSortingOrder
+    {
+        get => SortingOrder;
+        set => SortingOrder = value;
+    }
+
+    public Vector3 GetPosition(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+        return _positions[index];
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+        _positions[index] = position;
+    }
+
+    /// <summary>Replaces every position: the count becomes the span's length.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        PositionCount = positions.Length;
+        positions.CopyTo(_positions);
+    }
+
+    private void SetEnd(int index, Vector2 point)
+    {
+        if (_count <= index)
+        {
+            PositionCount = index + 1;
+        }
+
+        _positions[index] = new Vector3(point.X, point.Y, _positions[index].Z);
+    }
 
     protected internal override void Collect(DrawList list, int sequence)
     {
         var t = SceneObject.Transform;
-        var command = Start(DrawKind.Line, sequence);
-        var from = t.TransformPoint(From);
-        var to = t.TransformPoint(To);
-        command.From = new Vector2(from.X, from.Y);
-        command.To = new Vector2(to.X, to.Y);
-        command.Width = Width;
-        list.Add(command);
+        var tint = Color;
+        for (var i = 0; i + 1 < _count; i++)
+        {
+            var share = _count > 2 ? (i + 0.5f) / (_count - 1) : 0.5f;
+            var command = Start(DrawKind.Line, sequence);
+            var from = UseWorldSpace ? _positions[i] : t.TransformPoint(_positions[i]);
+            var to = UseWorldSpace ? _positions[i + 1] : t.TransformPoint(_positions[i + 1]);
+            command.From = new Vector2(from.X, from.Y);
+            command.To = new Vector2(to.X, to.Y);
+            command.Width = StartWidth + (EndWidth - StartWidth) * share;
+            var c = MinMaxGradient.Lerp(StartColor, EndColor, share);
+            command.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            list.Add(command);
+        }
     }
 }
 

@@ -73,6 +73,7 @@ public static class Scene
         }
 
         FrameHooks.RunFixedSteps();
+        Collider.StepTriggers();
         Broadcast(static b => b.Update());
         TweenEngine.Default.Update(TweenUpdate.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
         Broadcast(static b => b.StepCoroutines());
@@ -154,6 +155,7 @@ public static class Scene
         Input.Reset();
         EventSystem.Reset();
         CameraImpulses.Clear();
+        Collider.ResetAll();
         Application.ResetQuit();
     }
 

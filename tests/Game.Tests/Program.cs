@@ -2,7 +2,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
-/// gallery, "motion-gallery" the gallery of moving parts, "list-gallery" the gallery of lists, "server" the game
+/// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "server" the game
 /// server the network window test joins.
 /// </summary>
 public static class Program
@@ -24,6 +24,11 @@ public static class Program
             return Gallery.GalleryWindow.Run(options);
         }
 
+        if (args is ["arena", .. var arenaOptions])
+        {
+            return Arena.ArenaWindow.Run(arenaOptions);
+        }
+
         if (args is ["motion-gallery", .. var motionOptions])
         {
             return Gallery.MotionGalleryWindow.Run(motionOptions);
@@ -34,7 +39,7 @@ public static class Program
             return Gallery.ListGalleryWindow.Run(listOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | list-gallery | server ...");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | server ...");
         return 2;
     }
 }

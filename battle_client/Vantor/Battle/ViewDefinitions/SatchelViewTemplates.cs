@@ -96,7 +96,7 @@ public static class SatchelViewTemplates
         foreach (var look in Looks)
         {
             var l = look;
-            RegisterOnce(EffectFolder + l.Id, () => PulseVfx.Build(l.Id, l.Kind, l.Color, l.Size, l.Lifetime, l.Loop, SatchelLayers.Selected, EffectOrder));
+            RegisterOnce(EffectFolder + l.Id, () => BattleEffectTemplates.Build(l.Id, l.Kind, l.Color, l.Size, l.Lifetime, l.Loop, SatchelLayers.Selected, EffectOrder));
         }
 
         foreach (ref readonly var item in items)
@@ -394,9 +394,9 @@ public static class SatchelViewTemplates
 
     private static Effect Effect(SceneObject parent, string name, PulseKind kind, Color color, float size, float lifetime, bool loop = false)
     {
-        var o = PulseVfx.Build(name, kind, color, size, lifetime, loop, SatchelLayers.Selected, EffectOrder);
+        var o = BattleEffectTemplates.Build(name, kind, color, size, lifetime, loop, SatchelLayers.Selected, EffectOrder);
         o.Transform.SetParent(parent.Transform);
-        return o.GetComponent<PulseVfx>()!;
+        return o.GetComponent<Effect>()!;
     }
 }
 

@@ -11,6 +11,11 @@ namespace Vantor.Battle.Views;
 /// </summary>
 public sealed class EquipmentVisualView : Behaviour
 {
+    /// <summary>The world points the merge line's effect runs between.</summary>
+    public const string LineStartProperty = "startPos";
+
+    public const string LineEndProperty = "endPos";
+
     public SpriteRenderer? spriteRenderer;
     public SpriteRenderer? shadowRenderer;
 
@@ -219,8 +224,8 @@ public sealed class EquipmentVisualView : Behaviour
     {
         foreach (var line in _mergeLines)
         {
-            line.SetPropertyValue(PulseVfx.StartPosition, dragCenter);
-            line.SetPropertyValue(PulseVfx.EndPosition, target);
+            line.SetPropertyValue(LineStartProperty, dragCenter);
+            line.SetPropertyValue(LineEndProperty, target);
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class ParticleEffect : EffectWithCachedRenderers
     private bool _isPlaying;
     private bool _isStopping;
     private ParticleSystem? _particleSystem;
+    private bool _activatingForPlay;
 
     /// <summary>The particle system on the effect's own object, looked up once.</summary>
     public ParticleSystem ParticleSystem =>
@@ -44,12 +45,22 @@ public sealed class ParticleEffect : EffectWithCachedRenderers
         }
 
         base.Play();
-        _isPlaying = true;
-        _isStopping = false;
         if (_disableStagenodeIfNotPlaying)
         {
-            SceneObject.SetActive(true);
+            // A first activation runs the creation step, which must not switch the object off again mid-play.
+            _activatingForPlay = true;
+            try
+            {
+                SceneObject.SetActive(true);
+            }
+            finally
+            {
+                _activatingForPlay = false;
+            }
         }
+
+        _isPlaying = true;
+        _isStopping = false;
 
         var system = ParticleSystem;
         if (system.IsAlive(withChildren: true))
@@ -71,7 +82,7 @@ public sealed class ParticleEffect : EffectWithCachedRenderers
     {
         base.OnCreate();
         _isPlaying = ParticleSystem.Main.PlayOnAwake;
-        if (!_isPlaying && _disableStagenodeIfNotPlaying)
+        if (!_isPlaying && _disableStagenodeIfNotPlaying && !_activatingForPlay)
         {
             SceneObject.SetActive(false);
         }

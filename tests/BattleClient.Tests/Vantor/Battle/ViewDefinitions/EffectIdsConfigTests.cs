@@ -17,6 +17,6 @@ public sealed class EffectIdsConfigTests : ViewsFixture
 
         Assert.Equal(SatchelViewTemplates.EffectIds().Effects, config.Effects);
         Assert.Equal(["VFX/Pulse"], config.FoldersToCollect);
-        Assert.All(config.Effects, e => Assert.IsType<PulseVfx>(ResourceRegistry.LoadNow<Effect>(e.Path)));
+        Assert.All(config.Effects, e => Assert.IsType<CompositeEffect>(ResourceRegistry.LoadNow<Effect>(e.Path)));
     }
 }

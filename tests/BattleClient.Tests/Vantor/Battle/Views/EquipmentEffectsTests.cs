@@ -27,8 +27,9 @@ public sealed class EquipmentEffectsTests : ViewsFixture
         Assert.Equal(points, effects.Select(e => e.Instance!.SceneObject.Transform.Parent));
         Assert.All(effects, e => Assert.Equal(Vector3.Zero, e.Instance!.SceneObject.Transform.LocalPosition));
 
-        // Ended this frame but not yet cleaned up: still playing.
+        // Stopped: its particles are cleared and its late step sees it end; until cleaned up it still counts.
         effects[0].Stop();
+        Step();
         Assert.True(controller.IsPlaying(Ring));
         controller.UpdateEffects();
         Assert.Equal(2, controller.GetEffects(Ring).Count);

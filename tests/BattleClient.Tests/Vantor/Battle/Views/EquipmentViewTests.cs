@@ -172,13 +172,13 @@ public sealed class EquipmentViewTests : ViewsFixture
         view.UpdateMergeHighlight(new Vector3(-1, 4, 0));
         view.UpdateMergeStatus(true);
         view.UpdateMergeStatus(true);
-        // The line takes its ends from its properties in its late step.
+        // The line's customizers take its ends from its properties in the next update.
         var center = view.GetCenterPosition();
         Step();
 
-        var line = (global::Vantor.Battle.Effects.PulseVfx)effects.GetEffects("equipment/can-merge").Single().Instance!;
-        Assert.Equal(new Vector3(-1, 4, 0), line.Pulse.StartPosition);
-        Assert.Equal(center, line.Pulse.EndPosition);
+        var line = effects.GetEffects("equipment/can-merge").Single().Instance!.SceneObject.GetComponent<LineRenderer>()!;
+        Assert.Equal(new Vector3(-1, 4, 0), line.GetPosition(0));
+        Assert.Equal(center, line.GetPosition(1));
         Assert.Single(effects.GetEffects("equipment/merge-tint"));
 
         view.StopMergeHighlight();
