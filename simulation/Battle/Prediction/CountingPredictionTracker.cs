@@ -5,7 +5,9 @@ namespace Vantor.Battle.Prediction;
 /// <summary>
 /// Counts what the prediction check reports: every contradicted value, every size mismatch and, fed by the
 /// client host, every check's outcome. A check of a prediction made before the client had taken over its own
-/// player had nothing to go on; its reports are counted apart as start-up reports.
+/// player had nothing to go on; its reports are counted apart as start-up reports. So is a fight's end: only the
+/// server simulates the fight, so the client takes its end and the round's settlement from the snapshot, by a
+/// rewind that contradicts nothing the client's rules foresee.
 /// </summary>
 public sealed class CountingPredictionTracker : IPredictionTracker
 {
@@ -23,6 +25,9 @@ public sealed class CountingPredictionTracker : IPredictionTracker
 
     /// <summary>Prediction checks whose snapshot missed, after the client had its own player.</summary>
     public int Missed { get; private set; }
+
+    /// <summary>Prediction checks whose snapshot ended a fight the prediction was still in.</summary>
+    public int FightEnds { get; private set; }
 
     /// <summary>The counted reports, as "tick T Type predicted/received" or "tick T size Type predicted/received".</summary>
     public IReadOnlyList<string> Failures => _failures;
@@ -66,6 +71,13 @@ public sealed class CountingPredictionTracker : IPredictionTracker
             StartupReports += _pending.Count;
         }
 
+        _pending.Clear();
+    }
+
+    /// <summary>One prediction check whose snapshot ended the fight the prediction was still in; its reports go.</summary>
+    public void FightEnded(bool ownPrediction)
+    {
+        FightEnds += ownPrediction ? 1 : 0;
         _pending.Clear();
     }
 }
