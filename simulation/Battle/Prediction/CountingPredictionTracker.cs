@@ -13,6 +13,10 @@ public sealed class CountingPredictionTracker : IPredictionTracker
 {
     private readonly List<string> _failures = [];
     private readonly List<string> _pending = [];
+    private readonly List<Action<IPredictionTracker>> _pendingForwards = [];
+
+    /// <summary>Told the reports of the checks counted as misses, once each check is told; none when unset.</summary>
+    public IPredictionTracker? Forward { get; set; }
 
     /// <summary>Every report, start-up ones included.</summary>
     public int Reports { get; private set; }
@@ -39,12 +43,20 @@ public sealed class CountingPredictionTracker : IPredictionTracker
     {
         Reports++;
         _pending.Add("tick " + Tick + " " + typeof(TData).Name + " " + predictedValue + "/" + receivedValue);
+        if (Forward is not null)
+        {
+            _pendingForwards.Add(t => t.TrackPredictionFailure(predictedValue, receivedValue));
+        }
     }
 
     public void TrackSize<TData>(int predictedSize, int receivedSize)
     {
         Reports++;
         _pending.Add("tick " + Tick + " size " + typeof(TData).Name + " " + predictedSize + "/" + receivedSize);
+        if (Forward is not null)
+        {
+            _pendingForwards.Add(t => t.TrackSize<TData>(predictedSize, receivedSize));
+        }
     }
 
     /// <summary>
@@ -65,19 +77,32 @@ public sealed class CountingPredictionTracker : IPredictionTracker
             }
 
             _failures.AddRange(_pending);
+            if (Forward is { } forward)
+            {
+                foreach (var report in _pendingForwards)
+                {
+                    report(forward);
+                }
+            }
         }
         else
         {
             StartupReports += _pending.Count;
         }
 
-        _pending.Clear();
+        Clear();
     }
 
     /// <summary>One prediction check whose snapshot ended the fight the prediction was still in; its reports go.</summary>
     public void FightEnded(bool ownPrediction)
     {
         FightEnds += ownPrediction ? 1 : 0;
+        Clear();
+    }
+
+    private void Clear()
+    {
         _pending.Clear();
+        _pendingForwards.Clear();
     }
 }
