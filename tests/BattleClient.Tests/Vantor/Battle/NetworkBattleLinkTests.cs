@@ -59,6 +59,32 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }
 
+    [Fact]
+    public void Regained_focus_rejoins_only_a_running_active_battle_and_the_rejoin_ends_with_its_popup()
+    {
+        var bootstrap = Join();
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+
+        // Paused: no rejoin.
+        bootstrap.Pause(true);
+        Scene.SetFocus(true);
+        Assert.False(Run(() => bootstrap.IsRejoining, 1), "a paused battle rejoined");
+        bootstrap.Pause(false);
+
+        // Running and active: the reconnecting popup shows until the clock's offset changes, at most five seconds.
+        Scene.SetFocus(true);
+        Assert.True(bootstrap.IsRejoining, "focus regained started no rejoin");
+        Assert.True(Run(() => popups.ActualPopup == PopupId.Reconnecting, 5), "the rejoin showed no popup");
+        Assert.True(Run(() => !bootstrap.IsRejoining && popups.ActualPopup == PopupId.Undefined, (int)NetworkBattleBootstrap.RejoinTimeout + 3),
+            "the rejoin did not end with its popup");
+
+        // Not active: a held link is lost, and focus then starts no rejoin.
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => bootstrap.GameInstance!.ConnectionStatus != ClientStatus.Active, 30), "the held link stayed active");
+        Scene.SetFocus(true);
+        Assert.False(bootstrap.IsRejoining, "a battle that is not active rejoined");
+    }
+
     private NetworkBattleBootstrap Join()
     {
         _harness = new LocalBattleHarness();
