@@ -2,6 +2,7 @@ using Lattix;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Server.Network;
+using Xunit.Abstractions;
 
 namespace Server.Tests.Network;
 
@@ -11,7 +12,7 @@ namespace Server.Tests.Network;
 /// miss, and a fight's end comes by its snapshot, counted apart from the misses.
 /// </summary>
 [Collection(RealTimeCollection.Name)]
-public sealed class RoundStartPredictionTests
+public sealed class RoundStartPredictionTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
@@ -46,15 +47,16 @@ public sealed class RoundStartPredictionTests
             Assert.InRange(client.Tracker.FightEnds, 1, rounds);
 
             // A round start costs the client a spawn counter miss where it could not foresee it: only on the client
-            // that readied first, once the other's readiness started the round a tick later on the server.
+            // that readied first, once the other's readiness started the round a tick later on the server. Beyond
+            // that a miss is a prediction fault, unless the loaded machine's frames moved the input offset, so that a
+            // buy or a readiness reached the server a tick away from where the client foresaw it.
             var failures = client.Tracker.Failures;
             var startMisses = failures.Count(f => f.Contains(nameof(PlayerSpawnCounter), StringComparison.Ordinal));
             var readiedFirst = readiness == Readiness.FirstClientLast && client == match.Clients[1];
-            Assert.True(startMisses <= (readiedFirst ? 2 * rounds : 0), string.Join("; ", failures) + match.Diagnostics());
-
-            // Anything else is a prediction fault, but for one miss when the loaded machine's frames move the input
-            // offset just as a buy is on its way.
-            Assert.True(failures.Count - startMisses <= 1, string.Join("; ", failures) + match.Diagnostics());
+            var foreseen = failures.Count - (readiedFirst ? Math.Min(startMisses, 2 * rounds) : 0);
+            var moves = client.State!.InputOffsetMoves;
+            output.WriteLine("client " + client.Script!.ClientId + ": " + failures.Count + " misses, " + client.Tracker.FightEnds + " fight ends, " + moves + " offset moves");
+            Assert.True(foreseen == 0 || foreseen <= 2 * moves, "offset moves " + moves + ": " + string.Join("; ", failures) + match.Diagnostics());
         }
     }
 }
