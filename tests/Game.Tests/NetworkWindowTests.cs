@@ -103,8 +103,9 @@ public sealed class NetworkWindowTests : IDisposable
         var expected = winner.StartsWith("winner: draw", StringComparison.Ordinal) ? "draw"
             : winner.Contains("(team 0)", StringComparison.Ordinal) ? "victory" : "defeat";
         Assert.Equal(expected, _game.Report.Result);
-        // The fight's settlement and a few starts are not yet foreseen by the client: at most two recovered misses a round.
-        Assert.InRange(_game.Report.PredictionMisses!.Value, 0, 2 * rounds.Count);
+        // The player readies last or leaves the packing to the clock, so every round start is foreseen; a fight's end
+        // comes by snapshot and is no miss.
+        Assert.Equal(0, _game.Report.PredictionMisses!.Value);
 
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");

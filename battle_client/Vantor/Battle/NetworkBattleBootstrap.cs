@@ -80,6 +80,8 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
     protected override IGameState ViewOf(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        // The misses counted here go on to the battle's technical report, where the analytics are there.
+        _predictionTracker.Forward = TechnicalAnalytics;
         _checking = new PredictionCheckingState(_predictionTracker) { Inner = state };
         return _checking;
     }

@@ -19,8 +19,8 @@ public static class ClientPrediction
     /// gets nothing. Into the post-battle service loop, after the systems already there and in the authority's
     /// order: the versus screen's end, the pause's end, the packing countdown, the clearing of the table, the own
     /// battle cells, battle items and passive items, the readiness reset, readiness and the early start. Then the
-    /// pairs, store then swap, stores into the post-battle service loop and swaps into the import loop: spawn counter,
-    /// wallet, rotation, shop slot, bag position, bag cell, round.
+    /// pairs, store then swap, stores into the post-battle service loop and swaps into the import loop after the
+    /// packing clock's import: spawn counter, wallet, rotation, shop slot, bag position, bag cell, round.
     /// </summary>
     public static void AddSystems(World world)
     {
@@ -35,7 +35,7 @@ public static class ClientPrediction
             ?? throw new InvalidOperationException("The world has no post-battle service loop");
         postBattle.AddSystem(new VersusScreenDelaySystem());
         postBattle.AddSystem(new RoundEndDelaySystem());
-        postBattle.AddSystem(new PackingBagTimerSystem());
+        postBattle.AddSystem(new PackingClockPrediction.TimerSystem());
         postBattle.AddSystem(new ClearTableSystem());
         postBattle.AddSystem(new PrepareBattleBagCellsSystem());
         postBattle.AddSystem(new PrepareBattleEquipmentSystem());
@@ -44,6 +44,7 @@ public static class ClientPrediction
         postBattle.AddSystem(new PlayerReadySystem());
         postBattle.AddSystem(new ForceStartRoundBattleSystem());
 
+        import.AddSystem(new PackingClockPrediction.ImportSystem());
         postBattle.AddSystem(new SpawnCounterPrediction.StoreSystem());
         import.AddSystem(new SpawnCounterPrediction.SwapSystem());
         postBattle.AddSystem(new PlayerWalletPrediction.StoreSystem());

@@ -1,14 +1,18 @@
 using Lattix;
 using Lattix.Network;
 using Lattix.Network.Prediction;
+using NativeMemory.Collections;
+using NativeMemory.Extensions;
+using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 
 namespace Vantor.Battle.Prediction;
 
 /// <summary>
 /// The local player's items: their turn and last change, their shop slot and their bag position. A slot or a
-/// position comes and goes with a move: an item bought out of the shop keeps no slot over an import that still shows
-/// it in the shop, and a copy is dropped once its component went, so a later restore never brings back a stale one.
+/// position comes and goes with a move, so its presence is predicted as well as its value: where the import and the
+/// client's newest tick differ in presence, the client's stands if the item's last change came after the imported
+/// tick (the server has not applied that move yet), the server's otherwise (it applied the move and refused it).
 /// </summary>
 public static class EquipmentPrediction
 {
@@ -50,18 +54,11 @@ public static class EquipmentPrediction
 
     public sealed class ShopSlotSwapSystem : PredictionSwapSystem
     {
-        private Group _items = null!;
-        private Group _copied = null!;
-        private Group _uncopied = null!;
+        private PresenceGroups _groups;
 
-        protected override void Initialize()
-        {
-            _items = LocalItems(CreateGroup()).EnsureNotEmpty();
-            _copied = CreateGroup().RequireTag<LocalEntityTag>().RequirePredicted<ShopSlot>();
-            _uncopied = LocalItems(CreateGroup()).Require<ShopSlot>(true).Exclude<PredictedData<ShopSlot>>();
-        }
+        protected override void Initialize() => _groups = PresenceGroups.Create<ShopSlot>(CreateGroup);
 
-        protected override void Swap() => RestoreWithPresence<ShopSlot>(_copied, _uncopied);
+        protected override void Swap() => RestoreWithPresence<ShopSlot>(World, Arena, _groups, ImportedTick);
     }
 
     public sealed class BagPositionStoreSystem : PredictionStoreSystem
@@ -82,36 +79,79 @@ public static class EquipmentPrediction
 
     public sealed class BagPositionSwapSystem : PredictionSwapSystem
     {
-        private Group _items = null!;
-        private Group _copied = null!;
-        private Group _uncopied = null!;
+        private PresenceGroups _groups;
 
-        protected override void Initialize()
-        {
-            _items = LocalItems(CreateGroup()).EnsureNotEmpty();
-            _copied = CreateGroup().RequireTag<LocalEntityTag>().RequirePredicted<BagPosition>();
-            _uncopied = LocalItems(CreateGroup()).Require<BagPosition>(true).Exclude<PredictedData<BagPosition>>();
-        }
+        protected override void Initialize() => _groups = PresenceGroups.Create<BagPosition>(CreateGroup);
 
-        protected override void Swap() => RestoreWithPresence<BagPosition>(_copied, _uncopied);
+        protected override void Swap() => RestoreWithPresence<BagPosition>(World, Arena, _groups, ImportedTick);
     }
 
     private static Group LocalItems(Group group) => group.RequireTag<LocalEntityTag>().Require<Equipment>(true);
 
-    // A local item without a copy had no slot (or position) at the last store: the one the import gave it goes.
-    // The copies come back only where the import left the component: one the server took away stands, since a
-    // right prediction of an older tick does not show whether the server took it later.
-    private static void RestoreWithPresence<T>(Group copied, Group uncopied)
+    // The item's last change, once the rotation swap put the client's copy back: a tick after the imported one is
+    // a move the server had not applied at that tick.
+    private static bool ChangedAfter(World world, Entity item, Tick imported) =>
+        world.TryGetComponent<LastUpdatedTick>(item, out var changed) && Tick.Elapsed(imported, changed.Tick) > 0;
+
+    private static void RestoreWithPresence<T>(World world, Arena arena, in PresenceGroups groups, Tick imported)
         where T : unmanaged, IComponentData
     {
-        if (uncopied.Length > 0)
+        // Held by both sides: the client's value is the newer one.
+        if (groups.Copied.Length > 0)
         {
-            uncopied.RemoveComponents<T>();
+            groups.Copied.RestoreData<T>();
         }
 
-        if (copied.Length > 0)
+        // Gone from the import only: back if the client's move is still on its way, else the server took it away.
+        if (groups.Vanished.Length > 0)
         {
-            copied.RestoreData<T>();
+            var items = arena.TakeCopy(groups.Vanished.Entities);
+            for (var i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                var copy = world.GetComponentOrDefault<PredictedData<T>>(item);
+                if (ChangedAfter(world, item, imported))
+                {
+                    world.AddComponent(item, copy.Value);
+                }
+
+                world.RemoveComponent<PredictedData<T>>(item);
+            }
+        }
+
+        // Gone from the client's newest tick only: it goes if the client's move is still on its way.
+        if (groups.Uncopied.Length > 0)
+        {
+            var items = arena.TakeCopy(groups.Uncopied.Entities);
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (ChangedAfter(world, items[i], imported))
+                {
+                    world.RemoveComponent<T>(items[i]);
+                }
+            }
+        }
+    }
+
+    // The local items by where a component and its copy stand after an import.
+    private readonly struct PresenceGroups
+    {
+        public Group Copied { get; init; }
+
+        public Group Vanished { get; init; }
+
+        public Group Uncopied { get; init; }
+
+        public static PresenceGroups Create<T>(Func<Group> create)
+            where T : unmanaged, IComponentData
+        {
+            _ = LocalItems(create()).EnsureNotEmpty();
+            return new PresenceGroups
+            {
+                Copied = create().RequireTag<LocalEntityTag>().RequirePredicted<T>(),
+                Vanished = create().RequireTag<LocalEntityTag>().Require<PredictedData<T>>(true).Exclude<T>(),
+                Uncopied = LocalItems(create()).Require<T>(true).Exclude<PredictedData<T>>(),
+            };
         }
     }
 }

@@ -1,12 +1,23 @@
+using Lattix;
 using QorFrame;
 using QorFrame.Input;
 using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
 
 namespace Vantor.Battle.Prediction;
 
-/// <summary>The game state as the framework sees it, with every prediction check's outcome counted.</summary>
+/// <summary>
+/// The game state as the framework sees it, with every prediction check's outcome counted. The phase each tick was
+/// predicted in is kept, so a check whose snapshot ended a fight the prediction was still in is told apart.
+/// </summary>
 public sealed class PredictionCheckingState(CountingPredictionTracker tracker) : IGameState
 {
+    // More ticks than the client ever runs ahead of the server.
+    private const int PhaseHistory = 256;
+
+    private readonly int[] _phaseTicks = new int[PhaseHistory];
+    private readonly int[] _phases = new int[PhaseHistory];
+
     // The first tick simulated with the player taken over; 0 until then.
     private int _firstOwnTick;
 
@@ -38,15 +49,42 @@ public sealed class PredictionCheckingState(CountingPredictionTracker tracker) :
         {
             _firstOwnTick = Inner.Tick;
         }
+
+        var slot = Inner.Tick & (PhaseHistory - 1);
+        _phaseTicks[slot] = Inner.Tick;
+        _phases[slot] = Phase();
     }
 
     public void PostRestore(uint clientEntity, bool hasInput) => Inner.PostRestore(clientEntity, hasInput);
 
     public void ReadState(bool predicted, SnapshotBase from)
     {
-        tracker.PredictionMissed(!predicted, _firstOwnTick > 0 && from.AppliedInputTick >= _firstOwnTick);
-
+        ArgumentNullException.ThrowIfNull(from);
+        var applied = from.AppliedInputTick;
+        var slot = applied & (PhaseHistory - 1);
+        var predictedPhase = _phaseTicks[slot] == applied ? _phases[slot] : -1;
         Inner.ReadState(predicted, from);
+
+        var own = _firstOwnTick > 0 && applied >= _firstOwnTick;
+        if (!predicted && RoundPrediction.IsFight(predictedPhase) && Phase() > predictedPhase)
+        {
+            tracker.FightEnded(own);
+        }
+        else
+        {
+            tracker.PredictionMissed(!predicted, own);
+        }
+    }
+
+    private int Phase()
+    {
+        var world = Inner.World;
+        var battle = Inner.BattleEntity;
+        return RoundPrediction.Phase(
+            world.GetComponentOrDefault<CurrentRound>(battle).Value,
+            world.HasComponent<RoundPackingTimer>(battle),
+            world.HasComponent<RoundBetweenRounds>(battle),
+            world.HasComponent<BattleFinished>(battle));
     }
 
     public void WriteState(SnapshotBase to) => Inner.WriteState(to);

@@ -1,4 +1,5 @@
 using Lattix.Network;
+using Vantor.Foundation;
 
 namespace Vantor.Battle.Prediction;
 
@@ -8,10 +9,14 @@ namespace Vantor.Battle.Prediction;
 /// </summary>
 public abstract class PredictionSwapSystem : SnapshotSystem
 {
+    /// <summary>The server tick of the imported snapshot, in the rules' 16-bit ticks.</summary>
+    protected Tick ImportedTick { get; private set; }
+
     protected sealed override void Execute(LattixSnapshot snapshot)
     {
         if (GetLoop() is ImportSnapshotLoop { RestorePredicted: true })
         {
+            ImportedTick = unchecked((ushort)snapshot.Tick);
             Swap();
         }
     }

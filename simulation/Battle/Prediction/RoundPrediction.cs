@@ -7,8 +7,8 @@ using Vantor.Foundation.Satchel;
 namespace Vantor.Battle.Prediction;
 
 /// <summary>
-/// Where the client has the round cycle: the battle entity's packing clock, round and pause, and the local player's
-/// readiness. The client foresees the versus screen's end, the packing countdown, its own early start and the end of
+/// Where the client has the round cycle: the battle entity's packing clock (its value and the tick it stands for),
+/// round and pause, and the local player's readiness. The client foresees the versus screen's end, the packing countdown, its own early start and the end of
 /// the pause; only the authority knows when a fight ends. So the copies go back over an import only while the
 /// client's phase is not behind the imported one: a round the server ended, or an early start completed by the
 /// other player, stands as imported.
@@ -31,13 +31,18 @@ public static class RoundPrediction
         return (round * 8) + stage;
     }
 
+    /// <summary>Whether <paramref name="phase"/> is a round's fight.</summary>
+    public static bool IsFight(int phase) => phase >= 0 && phase % 8 == Fight;
+
     public sealed class StoreSystem : PredictionStoreSystem
     {
         private Group _battle = null!;
         private Group _packing = null!;
         private Group _pause = null!;
         private Group _ready = null!;
+        private Group _clock = null!;
         private Group _stalePacking = null!;
+        private Group _staleClock = null!;
         private Group _stalePause = null!;
         private Group _staleReady = null!;
 
@@ -47,8 +52,10 @@ public static class RoundPrediction
             _packing = Battle(CreateGroup()).Require<RoundPackingTimer>(true);
             _pause = Battle(CreateGroup()).Require<RoundBetweenRounds>(true);
             _ready = CreateLocalStoreGroup().Require<ClientId>(true).Require<ReadyForFight>(true);
+            _clock = Battle(CreateGroup()).Require<PackingClock>(true);
             _stalePacking = Battle(CreateGroup()).Require<PredictedData<RoundPackingTimer>>(true).Exclude<RoundPackingTimer>();
             _stalePause = Battle(CreateGroup()).Require<PredictedData<RoundBetweenRounds>>(true).Exclude<RoundBetweenRounds>();
+            _staleClock = Battle(CreateGroup()).Require<PredictedData<PackingClock>>(true).Exclude<PackingClock>();
             _staleReady = CreateStaleCopiesGroup<ReadyForFight>();
         }
 
@@ -56,6 +63,7 @@ public static class RoundPrediction
         {
             _battle.StoreData<CurrentRound>();
             StoreWithPresence<RoundPackingTimer>(_packing, _stalePacking);
+            StoreWithPresence<PackingClock>(_clock, _staleClock);
             StoreWithPresence<RoundBetweenRounds>(_pause, _stalePause);
             StoreWithPresence<ReadyForFight>(_ready, _staleReady);
         }
@@ -89,6 +97,7 @@ public static class RoundPrediction
             var restore = predicted >= imported;
             Take<CurrentRound>(world, battle, restore);
             Take<RoundPackingTimer>(world, battle, restore);
+            Take<PackingClock>(world, battle, restore);
             Take<RoundBetweenRounds>(world, battle, restore);
             var players = _players.Entities;
             for (var i = 0; i < players.Length; i++)

@@ -171,6 +171,12 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         }
     }
 
+    /// <summary>
+    /// Imports that moved the input offset, the server tick that applies an input less the input's tick: a client
+    /// input then reaches the server a tick earlier or later than the client foresaw.
+    /// </summary>
+    public int InputOffsetMoves { get; private set; }
+
     /// <summary>The tick the game instance sets; it increments it before each tick.</summary>
     public int Tick { get; set; }
 
@@ -339,10 +345,13 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
         }
 
         ServerTime = from.ServerTime;
+        var hadOffset = _appliedInputTick >= 1;
         _appliedInputTick = from.AppliedInputTick;
         if (from.AppliedInputTick >= 1)
         {
-            _inputTickOffset = unchecked(from.Tick - from.AppliedInputTick);
+            var offset = unchecked(from.Tick - from.AppliedInputTick);
+            InputOffsetMoves += hadOffset && offset != _inputTickOffset ? 1 : 0;
+            _inputTickOffset = offset;
         }
 
         _snapshotImportLoop.RestorePredicted = predicted;

@@ -2,15 +2,17 @@ using Lattix;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Server.Network;
+using Xunit.Abstractions;
 
 namespace Server.Tests.Network;
 
 /// <summary>
 /// Whole short matches on a clean link with the clients preparing their own round starts: whichever player readies
-/// last, or none, both clients end in the server's state and winner, and the misses they recover from stay few.
+/// last, or none, both clients end in the server's state and winner; a round start the client foresees costs no
+/// miss, and a fight's end comes by its snapshot, counted apart from the misses.
 /// </summary>
 [Collection(RealTimeCollection.Name)]
-public sealed class RoundStartPredictionTests
+public sealed class RoundStartPredictionTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
@@ -42,10 +44,19 @@ public sealed class RoundStartPredictionTests
             Assert.Equal(server.WinnerLine(), client.WinnerLine());
             Assert.Equal(serverHash, NetworkStateHash.Compute(client.World, SatchelModule.SnapshotTraits, exportedOnly: false));
             Assert.True(client.Tracker.Confirmed > 100, match.Diagnostics());
+            Assert.InRange(client.Tracker.FightEnds, 1, rounds);
 
-            // Only the authority knows when a fight ends, so the round's settlement comes by a recovered miss; a round
-            // start may cost one more. Anything beyond that is a prediction fault.
-            Assert.True(client.Tracker.Failures.Count <= 2 * rounds, string.Join("; ", client.Tracker.Failures) + match.Diagnostics());
+            // A round start costs the client a spawn counter miss where it could not foresee it: only on the client
+            // that readied first, once the other's readiness started the round a tick later on the server. Beyond
+            // that a miss is a prediction fault, unless the loaded machine's frames moved the input offset, so that a
+            // buy or a readiness reached the server a tick away from where the client foresaw it.
+            var failures = client.Tracker.Failures;
+            var startMisses = failures.Count(f => f.Contains(nameof(PlayerSpawnCounter), StringComparison.Ordinal));
+            var readiedFirst = readiness == Readiness.FirstClientLast && client == match.Clients[1];
+            var foreseen = failures.Count - (readiedFirst ? Math.Min(startMisses, 2 * rounds) : 0);
+            var moves = client.State!.InputOffsetMoves;
+            output.WriteLine("client " + client.Script!.ClientId + ": " + failures.Count + " misses, " + client.Tracker.FightEnds + " fight ends, " + moves + " offset moves");
+            Assert.True(foreseen == 0 || foreseen <= 2 * moves, "offset moves " + moves + ": " + string.Join("; ", failures) + match.Diagnostics());
         }
     }
 }

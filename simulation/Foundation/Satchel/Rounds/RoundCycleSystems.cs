@@ -27,7 +27,7 @@ public sealed class VersusScreenDelaySystem : BattleSystem
 }
 
 /// <summary>Counts the packing phase down; at its end, or on an early start, the round fight starts.</summary>
-public sealed class PackingBagTimerSystem : BattleSystem
+public class PackingBagTimerSystem : BattleSystem
 {
     private Group _battle = null!;
 
@@ -37,11 +37,25 @@ public sealed class PackingBagTimerSystem : BattleSystem
 
     protected override void Execute()
     {
-        var remaining = _battle.GetComponent<RoundPackingTimer>(0).Value - TimeDelta;
+        var battleEntity = _battle.Entities[0];
+        var steps = Steps(battleEntity);
+        if (steps <= 0)
+        {
+            return;
+        }
+
+        // One subtraction a tick, as the authority counts, so a client that catches up lands on the same value.
+        var remaining = _battle.GetComponent<RoundPackingTimer>(0).Value;
+        for (var i = 0; i < steps; i++)
+        {
+            remaining -= TimeDelta;
+        }
+
         _battle.UpdateComponents(new RoundPackingTimer { Value = remaining });
-        var forced = World.HasTag<ForceStartRoundTag>(_battle.Entities[0]);
+        var forced = World.HasTag<ForceStartRoundTag>(battleEntity);
         if (remaining >= float.Epsilon && !forced)
         {
+            Counted(battleEntity, started: false);
             return;
         }
 
@@ -53,6 +67,15 @@ public sealed class PackingBagTimerSystem : BattleSystem
         World.AddTags<RoundBattleStartTag>(battle, sorted: true);
         World.AddComponents(battle, packed, sorted: true);
         World.DropTagTable<ForceStartRoundTag>();
+        Counted(battleEntity, started: true);
+    }
+
+    /// <summary>Ticks of the packing clock in this tick: one on the authority.</summary>
+    protected virtual int Steps(Entity battle) => 1;
+
+    /// <summary>Told after the clock was counted, <paramref name="started"/> once the round fight starts.</summary>
+    protected virtual void Counted(Entity battle, bool started)
+    {
     }
 }
 
