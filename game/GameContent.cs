@@ -173,8 +173,9 @@ public sealed class BattleWatch : Behaviour
         GameContent.Report("battle " + name + ", loader " + (battle.Loader?.IsVisible == true ? "shown" : "hidden"));
         if (battle is NetworkBattleBootstrap network)
         {
-            network.Finished += static misses =>
+            network.Finished += static (misses, offsetMoves) =>
             {
+                GameContent.Report("offset moves " + offsetMoves.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 GameContent.Report("prediction misses: " + misses.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 if (Joined is { } joined)
                 {

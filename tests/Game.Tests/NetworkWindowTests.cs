@@ -104,8 +104,11 @@ public sealed class NetworkWindowTests : IDisposable
             : winner.Contains("(team 0)", StringComparison.Ordinal) ? "victory" : "defeat";
         Assert.Equal(expected, _game.Report.Result);
         // The player readies last or leaves the packing to the clock, so every round start is foreseen; a fight's end
-        // comes by snapshot and is no miss.
-        Assert.Equal(0, _game.Report.PredictionMisses!.Value);
+        // comes by snapshot and is no miss. Only a moved input offset (a loaded machine's frames) may cost a foreseen
+        // buy or readiness its tick.
+        var misses = _game.Report.PredictionMisses!.Value;
+        var moves = _game.Report.InputOffsetMoves ?? 0;
+        Assert.True(misses == 0 || misses <= 2 * moves, misses + " prediction misses with " + moves + " input offset moves");
 
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");

@@ -72,8 +72,11 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
     /// <summary>The connection limits, once configured.</summary>
     public ConnectionConfig ConnectionConfig => _connectionConfig;
 
-    /// <summary>Raised with the number of missed predictions once the battle has finished in this world.</summary>
-    public event Action<int>? Finished;
+    /// <summary>
+    /// Raised once the battle has finished in this world with the number of missed predictions and how often the
+    /// server's input offset moved (a loaded machine's frames; each move may cost a foreseen input a tick).
+    /// </summary>
+    public event Action<int, int>? Finished;
 
     protected override IPredictionTracker? PredictionTracker => _predictionTracker;
 
@@ -229,7 +232,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         var misses = _predictionTracker.Failures.Count;
         Log.Info("prediction misses: " + misses.ToString(CultureInfo.InvariantCulture)
             + (misses == 0 ? string.Empty : " (" + string.Join("; ", _predictionTracker.Failures) + ")"));
-        Finished?.Invoke(misses);
+        Finished?.Invoke(misses, gameState.InputOffsetMoves);
         if (gameId is null)
         {
             return new BattleResult(gameState.GetPlayerStatistics());

@@ -70,6 +70,9 @@ public sealed class GameReport
     /// <summary>The network client's missed predictions, told once at the finish.</summary>
     public int? PredictionMisses => _latest.TryGetValue("prediction", out var line) ? Int(line["prediction misses: ".Length..]) : null;
 
+    /// <summary>How often the server's input offset moved in the network battle, told with the misses.</summary>
+    public int? InputOffsetMoves => _latest.TryGetValue("offset", out var line) ? Int(line["offset moves ".Length..]) : null;
+
     public bool? OpponentReady => _latest.TryGetValue("opponent", out var line) ? line == "opponent ready yes" : null;
 
     /// <summary>"victory", "defeat" or "draw" once the battle finished.</summary>
@@ -190,7 +193,7 @@ public sealed class GameReport
         var key = parts[0] switch
         {
             "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "meta" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" => parts[0],
             _ => null,
         };
         if (key is not null)

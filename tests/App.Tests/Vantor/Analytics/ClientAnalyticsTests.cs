@@ -33,6 +33,11 @@ public sealed class ClientAnalyticsTests : IDisposable
     {
         _kernel.Dispose();
         _sdk.Dispose();
+        // A started native side keeps watching the screen; a later test's resize would then post the desktop's
+        // configuration over the display data that test set.
+        NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
+        PlatformManagement.Reset();
+        NativeSide.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 
