@@ -1,3 +1,4 @@
+using Desktop.Tests;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -8,7 +9,12 @@ using Vantor.Game.StandIns;
 
 namespace Game.Tests;
 
-/// <summary>The lobby tutorial's tap-to-continue popup on the fake frame clock.</summary>
+/// <summary>The lobby tutorial's popups on the fake frame clock: the tap's delay and what the rename popup keeps.</summary>
+/// <remarks>
+/// The scene, the templates and the event system are one per process, so these tests take turns with the other
+/// in-process scene tests in their collection rather than drive the scene from a second thread at the same time.
+/// </remarks>
+[Collection(GpuCollection.Name)]
 public sealed class LobbyTutorialPopupTests : IDisposable
 {
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
@@ -16,19 +22,15 @@ public sealed class LobbyTutorialPopupTests : IDisposable
 
     public LobbyTutorialPopupTests()
     {
-        EventSystem.SetSelectedObject(null);
         Scene.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
-        LobbyTutorial.Unregister();
         LobbyTutorial.Register();
     }
 
     public void Dispose()
     {
-        // The focused name field is the event system's selection, which outlives the scene.
-        EventSystem.SetSelectedObject(null);
         LobbyTutorial.Unregister();
         Scene.Reset();
         ResourceRegistry.Reset();
@@ -53,6 +55,53 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         tap.Dispatch();
         Step(2);
         Assert.True(shown.IsCompletedSuccessfully);
+    }
+
+    [Theory]
+    [InlineData("  Ada ", 1, "Ada", "ranger")]
+    [InlineData("   ", 1, "Player", "ranger")]
+    [InlineData("Player", 0, "Player", "knight")]
+    public void The_rename_popup_keeps_a_valid_name_and_the_chosen_character(string typed, int choice, string name, string character)
+    {
+        var catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+        var profile = new LocalProfile(_folder, catalog);
+        var changes = 0;
+        using var subscription = profile.Subscribe(() => changes++);
+        var view = Open(LobbyTutorial.RenamePath);
+        var shown = new RenamePopup(profile).Show(view, CancellationToken.None);
+        Assert.Equal("Player", view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value);
+        Assert.Equal(2, view.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!.Length);
+
+        view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value = typed;
+        view.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!.Value = choice;
+        view.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Dispatch();
+        Step(2);
+
+        Assert.True(shown.IsCompletedSuccessfully);
+        Assert.Equal((name, character), (profile.Profile.Name, profile.Profile.CharacterId));
+        Assert.Equal((name != "Player" ? 1 : 0) + (character != "knight" ? 1 : 0), changes);
+    }
+
+    [Fact]
+    public void The_mentor_grows_in_where_it_was_called_and_shrinks_away_on_hide_keeping_its_text()
+    {
+        var overlay = Open(LobbyTutorial.OverlayPath);
+        Step(1);
+        var mentor = overlay.SceneObject.GetComponent<MentorPanelView>()!;
+        Assert.False(mentor.IsShown);
+
+        overlay.GetString(NameId.Intern(Vantor.Services.MetaOnboardingService.HintKey), required: true)!.Value = "loc_meta_battle_tooltip";
+        overlay.GetBoolean(NameId.Intern(Vantor.Services.MetaOnboardingService.ShowDownKey), required: true)!.Value = true;
+        Step(8);
+        Assert.True(mentor.IsShown);
+        Assert.Equal("loc_meta_battle_tooltip", mentor.Text);
+
+        overlay.GetString(NameId.Intern(Vantor.Services.MetaOnboardingService.HintKey), required: true)!.Value = string.Empty;
+        overlay.GetBoolean(NameId.Intern(Vantor.Services.MetaOnboardingService.HideKey), required: true)!.Value = true;
+        Step(8);
+        Assert.False(mentor.IsShown);
+        Assert.Equal("loc_meta_battle_tooltip", mentor.Text);
+        Assert.True(mentor.Animation!.IsPlayingClip(MentorPanelView.HideClip) || mentor.Animation.SceneObject.Transform.LocalScale.Y < 0.01f);
     }
 
     private static ViewModel Open(string path)
