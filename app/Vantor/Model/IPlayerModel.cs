@@ -21,15 +21,14 @@ public interface IPlayerModel
     Player? Player => null;
 
     /// <summary>The highest level the player has reached (the profile's progression); 0 before the first snapshot.</summary>
-    int HighestReachedLevel => 0;
+    int HighestReachedLevel => Player?.Profile.HighestReachedLevel ?? 0;
 
-    /// <summary>Whether the profile carries the boolean attribute at <paramref name="path"/>.</summary>
-    bool HasBoolAttribute(string path) => false;
+    /// <summary>Whether the profile carries the boolean attribute at <paramref name="path"/> set to true.</summary>
+    bool HasBoolAttribute(string path) => Player?.Profile.Flags.TryGetValue(path, out var on) == true && on;
 
     /// <summary>Sends the command that sets the profile's boolean attribute at <paramref name="path"/>; it does not wait for it.</summary>
-    void ApplyBoolAttribute(string path, bool value)
-    {
-    }
+    /// <exception cref="NotSupportedException">The model runs no commands.</exception>
+    void ApplyBoolAttribute(string path, bool value) => Execute(new ApplyBoolAttributeCommand(path, value));
 
     /// <summary>The player's quest of the id; false when the player's quests hold none.</summary>
     bool TryGetQuest(string questId, out PlayerQuest quest)
