@@ -28,11 +28,6 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
     private readonly ToDtoConversions _toDto;
     private readonly ExceptionMapping _exceptionMapping = new();
 
-    private Action<SessionKnockedOutNotification>? _onSessionKnockedOut;
-    private Action<GameResultNotification>? _onGameResult;
-    private Action<FriendRequestNotification>? _onFriendRequest;
-    private Action<SquadInviteNotification>? _onSquadInvite;
-    private Action<SquadInviteRecallNotification>? _onSquadInviteRecall;
 
     public GatewayApi(IGatewayClient client, IJsonSerializer jsonSerializer)
         : this(client, jsonSerializer, _ => { })
@@ -49,35 +44,15 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
         _client.OnNotification += HandleNotification;
     }
 
-    public event Action<SessionKnockedOutNotification> OnSessionKnockedOut
-    {
-        add => Listeners.Add(ref _onSessionKnockedOut, value);
-        remove => Listeners.Remove(ref _onSessionKnockedOut, value);
-    }
+    public event Action<SessionKnockedOutNotification>? OnSessionKnockedOut;
 
-    public event Action<GameResultNotification> OnGameResult
-    {
-        add => Listeners.Add(ref _onGameResult, value);
-        remove => Listeners.Remove(ref _onGameResult, value);
-    }
+    public event Action<GameResultNotification>? OnGameResult;
 
-    public event Action<FriendRequestNotification> OnFriendRequest
-    {
-        add => Listeners.Add(ref _onFriendRequest, value);
-        remove => Listeners.Remove(ref _onFriendRequest, value);
-    }
+    public event Action<FriendRequestNotification>? OnFriendRequest;
 
-    public event Action<SquadInviteNotification> OnSquadInvite
-    {
-        add => Listeners.Add(ref _onSquadInvite, value);
-        remove => Listeners.Remove(ref _onSquadInvite, value);
-    }
+    public event Action<SquadInviteNotification>? OnSquadInvite;
 
-    public event Action<SquadInviteRecallNotification> OnSquadInviteRecall
-    {
-        add => Listeners.Add(ref _onSquadInviteRecall, value);
-        remove => Listeners.Remove(ref _onSquadInviteRecall, value);
-    }
+    public event Action<SquadInviteRecallNotification>? OnSquadInviteRecall;
 
     // Nothing subscribes to catalog changes here; the notification is read and dropped.
     private Action<CatalogChangedNotification>? OnCatalogChanged { get; }
@@ -136,13 +111,13 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
         return new ServerException(error.Exception.Length != 0 ? error.Exception : error.Message, error.Code);
     }
 
-    public void Visit(FriendRequestNotification notification) => Volatile.Read(ref _onFriendRequest)?.Invoke(notification);
+    public void Visit(FriendRequestNotification notification) => OnFriendRequest?.Invoke(notification);
 
-    public void Visit(SquadInviteNotification notification) => Volatile.Read(ref _onSquadInvite)?.Invoke(notification);
+    public void Visit(SquadInviteNotification notification) => OnSquadInvite?.Invoke(notification);
 
-    public void Visit(SquadInviteRecallNotification notification) => Volatile.Read(ref _onSquadInviteRecall)?.Invoke(notification);
+    public void Visit(SquadInviteRecallNotification notification) => OnSquadInviteRecall?.Invoke(notification);
 
-    public void Visit(SessionKnockedOutNotification notification) => Volatile.Read(ref _onSessionKnockedOut)?.Invoke(notification);
+    public void Visit(SessionKnockedOutNotification notification) => OnSessionKnockedOut?.Invoke(notification);
 
     public void Visit(LoginNotification notification) =>
         throw new NotImplementedException("LoginNotification should not be passed to client");
@@ -150,7 +125,7 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
     public void Visit(PlayerDeletedNotification notification) =>
         throw new NotImplementedException("PlayerDeletedNotification should not be passed to client");
 
-    public void Visit(GameResultNotification notification) => Volatile.Read(ref _onGameResult)?.Invoke(notification);
+    public void Visit(GameResultNotification notification) => OnGameResult?.Invoke(notification);
 
     public void Visit(CatalogChangedNotification notification) => OnCatalogChanged?.Invoke(notification);
 
@@ -182,32 +157,6 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
         {
             Log.Error("Error on deserializing custom exception", e);
             return null;
-        }
-    }
-
-    /// <summary>Listener lists swapped in whole by compare-and-swap, so adding and removing takes no lock.</summary>
-    private static class Listeners
-    {
-        public static void Add<T>(ref Action<T>? field, Action<T> listener)
-        {
-            Action<T>? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref field);
-                next = (Action<T>?)Delegate.Combine(seen, listener);
-            }
-            while (Interlocked.CompareExchange(ref field, next, seen) != seen);
-        }
-
-        public static void Remove<T>(ref Action<T>? field, Action<T> listener)
-        {
-            Action<T>? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref field);
-                next = (Action<T>?)Delegate.Remove(seen, listener);
-            }
-            while (Interlocked.CompareExchange(ref field, next, seen) != seen);
         }
     }
 }

@@ -15,7 +15,6 @@ public sealed class GatewayClient : IGatewayClient
     private readonly object _sync = new();
     private readonly GatewayClientSettings _settings;
     private IGatewayClientState? _state;
-    private Action<Notification>? _onNotification;
 
     public GatewayClient(string name, IGatewayPhysicsConnectionFactory connectionFactory, GatewayClientSettings settings)
     {
@@ -36,30 +35,7 @@ public sealed class GatewayClient : IGatewayClient
     {
     }
 
-    public event Action<Notification>? OnNotification
-    {
-        add
-        {
-            Action<Notification>? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref _onNotification);
-                next = (Action<Notification>?)Delegate.Combine(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _onNotification, next, seen) != seen);
-        }
-
-        remove
-        {
-            Action<Notification>? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref _onNotification);
-                next = (Action<Notification>?)Delegate.Remove(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _onNotification, next, seen) != seen);
-        }
-    }
+    public event Action<Notification>? OnNotification;
 
     public string Name { get; }
 
@@ -117,7 +93,7 @@ public sealed class GatewayClient : IGatewayClient
             _state!.Service();
     }
 
-    public void HandleNotification(Notification notification) => Volatile.Read(ref _onNotification)?.Invoke(notification);
+    public void HandleNotification(Notification notification) => OnNotification?.Invoke(notification);
 
     /// <summary>Makes <paramref name="to"/> current only while <paramref name="from"/> still is.</summary>
     internal bool ChangeState(IGatewayClientState? from, IGatewayClientState to)
