@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Vantor.Content;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Storage;
 using Vantor.Gateway.Web;
@@ -20,8 +21,9 @@ public sealed class GatewayPeer : IAsyncDisposable
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
-        GatewayStore store, HandlerTable handlers, PushHub push)
+        GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog)
     {
+        Catalog = catalog;
         Options = options;
         DataFolder = dataFolder;
         _authority = authority;
@@ -45,6 +47,9 @@ public sealed class GatewayPeer : IAsyncDisposable
 
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
+
+    /// <summary>The catalog served over the gateway and the web host; tests publish another set here.</summary>
+    public PublishedCatalog Catalog { get; }
 
     /// <summary>The gateway's store ("gateway.db" of the data folder).</summary>
     public GatewayStore Store => _store;
@@ -80,13 +85,17 @@ public sealed class GatewayPeer : IAsyncDisposable
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
+            var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
+            Uri? webBase = null;
+            CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings));
-            var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), token).ConfigureAwait(false);
-            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push)
+            var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), catalog, token).ConfigureAwait(false);
+            webBase = web.BaseAddress;
+            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
             };

@@ -1,3 +1,5 @@
+using Veltrix.Domain.Model.Catalogs;
+
 namespace Vantor.Gateway.Hosting;
 
 /// <summary>How an in-process peer starts: ports (0 takes a free one), folders, clock and settings.</summary>
@@ -22,6 +24,9 @@ public sealed record GatewayPeerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public PeerSettings Settings { get; init; } = new();
+
+    /// <summary>The catalog parts published at start; the sample backend catalog unless given.</summary>
+    public IReadOnlyList<CatalogPart>? CatalogParts { get; init; }
 }
 
 /// <summary>Limits of the peer's listeners.</summary>
@@ -47,6 +52,9 @@ public sealed record PeerSettings
 
     /// <summary>The largest uncompressed size a compressed request may declare.</summary>
     public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>The catalog part whose content answers 500, for tests of a client's fallback; none unless given.</summary>
+    public string? FailingCatalogPart { get; init; }
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>
