@@ -14,6 +14,7 @@ using Veltrix.Gateway.Client.Domain.Model.Purchases;
 using Veltrix.Infrastructure;
 using Veltrix.Infrastructure.Events;
 using Veltrix.Sandbox;
+using Session = Veltrix.Sandbox.Sandbox;
 
 namespace Backend.Tests.Veltrix.Sandbox;
 
@@ -38,10 +39,10 @@ public sealed class SandboxTests
         new PlayerId("p1"), new PublicId("pub"), new PlayerDataVersion(version), Player, Tx(version),
         new Factors(), new BoundFactors(Option<InstallToken>.None, false, false, false, false), Option<DateTime>.None);
 
-    private static async Task<Sandbox> SignedInSandbox(ScriptedGatewayApi api, int version)
+    private static async Task<Session> SignedInSandbox(ScriptedGatewayApi api, int version)
     {
         api.OnAuth = () => Task.FromResult(SignedIn(version));
-        var sandbox = new Sandbox(api, null, null);
+        var sandbox = new Session(api, null, null);
         await sandbox.Auth(new Factors(), null, null);
         return sandbox;
     }
@@ -65,7 +66,7 @@ public sealed class SandboxTests
     {
         var api = new ScriptedGatewayApi { OnGetPlayer = () => Loaded(2) };
 
-        var player = await new Sandbox(api, null, null).GetPlayer(reloadFromServer: false);
+        var player = await new Session(api, null, null).GetPlayer(reloadFromServer: false);
 
         Assert.Equal(2, player.Version.Value);
         Assert.EndsWith("_1", api.Calls.Single().RequestId!.Value, StringComparison.Ordinal);
@@ -177,7 +178,7 @@ public sealed class SandboxTests
         var api = new ScriptedGatewayApi { OnHandleReceipt = () => Task.FromException<HandleReceiptResult>(failure) };
         using var log = CapturedLog.Open();
 
-        Assert.Same(failure, await Assert.ThrowsAsync<TimeoutException>(() => new Sandbox(api, null, null).HandleReceipt(new PlayhostJsonReceipt("{}"), null)));
+        Assert.Same(failure, await Assert.ThrowsAsync<TimeoutException>(() => new Session(api, null, null).HandleReceipt(new PlayhostJsonReceipt("{}"), null)));
 
         var lines = log.Lines;
         Assert.StartsWith("D Begin (", lines[0], StringComparison.Ordinal);
@@ -189,11 +190,11 @@ public sealed class SandboxTests
     [Fact]
     public async Task Absent_commands_and_receipts_fail_with_their_names_and_nothing_is_sent()
     {
-        var sandbox = new Sandbox(new ScriptedGatewayApi(), null, null);
+        var sandbox = new Session(new ScriptedGatewayApi(), null, null);
 
         Assert.Equal("command", (await Assert.ThrowsAsync<ArgumentNullException>(() => sandbox.Exec(null!, null))).ParamName);
         Assert.Equal("receipt", (await Assert.ThrowsAsync<ArgumentNullException>(() => sandbox.HandleReceipt(null!, null))).ParamName);
-        Assert.Throws<ArgumentNullException>(() => new Sandbox(null!, null, null));
+        Assert.Throws<ArgumentNullException>(() => new Session(null!, null, null));
     }
 
     [Fact]
@@ -201,7 +202,7 @@ public sealed class SandboxTests
     {
         var server = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.FromHours(2));
         var api = new ScriptedGatewayApi { OnGetCurrentTime = () => Task.FromResult(server) };
-        var sandbox = new Sandbox(api, null, null);
+        var sandbox = new Session(api, null, null);
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var first = await sandbox.GetCurrentTime(false);
@@ -222,7 +223,7 @@ public sealed class SandboxTests
     {
         var api = new ScriptedGatewayApi { OnTryJoinSquad = () => Task.FromResult(Option<SquadSnapshotVersioned>.None) };
 
-        var joined = await new Sandbox(api, null, null).TryJoinSquad(SquadId.ValueOf("s"), new LobbyId("l"), ReadonlyBundle.Empty);
+        var joined = await new Session(api, null, null).TryJoinSquad(SquadId.ValueOf("s"), new LobbyId("l"), ReadonlyBundle.Empty);
 
         Assert.True(joined.IsEmpty);
         Assert.EndsWith("_1", api.Calls.Single().RequestId!.Value, StringComparison.Ordinal);

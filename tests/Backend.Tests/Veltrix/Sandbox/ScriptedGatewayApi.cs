@@ -62,7 +62,7 @@ internal sealed class ScriptedGatewayApi : IGatewayApi
     public Task<IReadOnlyCollection<ICatalogPart>> GetCatalogParts(IEnumerable<KnownCatalogPart> known, Func<RequestId>? nextRequestId = null)
     {
         var list = known.ToList();
-        return Record(nameof(GetCatalogParts), nextRequestId, list, OnGetCatalogParts is null ? null : () => OnGetCatalogParts(list));
+        return Record<IReadOnlyCollection<ICatalogPart>>(nameof(GetCatalogParts), nextRequestId, list, OnGetCatalogParts is null ? null : () => OnGetCatalogParts(list));
     }
 
     public Task<(PlayerDataVersion Version, PlayerSnapshot Snapshot)> GetPlayer(Func<RequestId>? nextRequestId = null) =>
@@ -73,16 +73,16 @@ internal sealed class ScriptedGatewayApi : IGatewayApi
         Record<GameResultWithProcessingTransactionResults>(nameof(SaveGameResult), nextRequestId, null, null);
 
     public Task<Transaction> Execute(ICommand command, TransactionId transactionId, Func<RequestId>? nextRequestId = null) =>
-        Record(nameof(Execute), nextRequestId, transactionId, OnExecute is null ? null : () => OnExecute(transactionId));
+        Record<Transaction>(nameof(Execute), nextRequestId, transactionId, OnExecute is null ? null : () => OnExecute(transactionId));
 
     public Task<Transaction> Execute(global::Veltrix.Gateway.Protocol.Command command, TransactionId transactionId, Func<RequestId>? nextRequestId = null) =>
-        Record(nameof(Execute), nextRequestId, transactionId, OnExecute is null ? null : () => OnExecute(transactionId));
+        Record<Transaction>(nameof(Execute), nextRequestId, transactionId, OnExecute is null ? null : () => OnExecute(transactionId));
 
     public Task<HandleReceiptResult> HandleReceipt(IReceipt receipt, IReadonlyBundle? extraPayload, Func<RequestId>? nextRequestId = null) =>
         Record(nameof(HandleReceipt), nextRequestId, null, OnHandleReceipt);
 
     public Task<IReadOnlyCollection<CatalogPartExternal>> GetCatalogUpdates(CatalogVersion knownVersion, Func<RequestId>? nextRequestId = null) =>
-        Record(nameof(GetCatalogUpdates), nextRequestId, knownVersion, OnGetCatalogUpdates is null ? null : () => OnGetCatalogUpdates(knownVersion));
+        Record<IReadOnlyCollection<CatalogPartExternal>>(nameof(GetCatalogUpdates), nextRequestId, knownVersion, OnGetCatalogUpdates is null ? null : () => OnGetCatalogUpdates(knownVersion));
 
     public Task<CreateSquadResult> CreateAndJoinSquad(
         LobbyId lobbyId, IReadonlyBundle? playerAttributes, IReadonlyBundle? squadAttributes, Func<RequestId>? nextRequestId = null) =>
@@ -102,10 +102,10 @@ internal sealed class ScriptedGatewayApi : IGatewayApi
         });
 
     public Task<GetSquadEventsResult> GetSquadEvents(SquadId squadId, int clientSideSquadVersion, Func<RequestId>? nextRequestId = null) =>
-        Record(nameof(GetSquadEvents), nextRequestId, clientSideSquadVersion, OnGetSquadEvents is null ? null : () => OnGetSquadEvents(clientSideSquadVersion));
+        Record<GetSquadEventsResult>(nameof(GetSquadEvents), nextRequestId, clientSideSquadVersion, OnGetSquadEvents is null ? null : () => OnGetSquadEvents(clientSideSquadVersion));
 
     public Task<SquadActionResult> ExecuteSquadAction(SquadId squadId, int clientSideSquadVersion, ISquadAction action, Func<RequestId>? nextRequestId = null) =>
-        Record(nameof(ExecuteSquadAction), nextRequestId, (clientSideSquadVersion, action), OnExecuteSquadAction is null ? null : () => OnExecuteSquadAction(clientSideSquadVersion, action));
+        Record<SquadActionResult>(nameof(ExecuteSquadAction), nextRequestId, (clientSideSquadVersion, action), OnExecuteSquadAction is null ? null : () => OnExecuteSquadAction(clientSideSquadVersion, action));
 
     private Task<T> Record<T>(string name, Func<RequestId>? nextRequestId, object? argument, Func<Task<T>>? answer)
     {

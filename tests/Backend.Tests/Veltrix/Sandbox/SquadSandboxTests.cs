@@ -137,7 +137,7 @@ public sealed class SquadSandboxTests
         {
             var refused = await Assert.ThrowsAsync<SquadInvitationOnCooldownException>(() => invite);
             Assert.Equal(expires, refused.CooldownExpiresAt.Value);
-            Assert.Equal(1, api.Calls.Count);
+            Assert.Single(api.Calls);
             // The semaphore was released: the next exchange goes out.
             await squad.CreateMatchmakingTicket();
         }
@@ -173,10 +173,9 @@ public sealed class SquadSandboxTests
         var before = squad.Snapshot;
 
         var poll = squad.Service();
-        var read = Task.Run(() => squad.Snapshot);
+        var read = await Task.Run(() => squad.Snapshot).WaitAsync(TimeSpan.FromSeconds(5));
 
-        Assert.True(read.Wait(TimeSpan.FromSeconds(5)), "the snapshot read waited for the poll");
-        Assert.Same(before, read.Result);
+        Assert.Same(before, read);
         answer.SetResult(new GetSquadEventsResult(4, [new LobbyIdChanged(new LobbyId("next"))]));
         await poll;
         Assert.Equal("next", squad.Snapshot.LobbyId.Value);
