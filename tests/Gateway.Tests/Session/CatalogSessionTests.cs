@@ -1,5 +1,6 @@
 using Vantor.Content;
 using Vantor.Gateway;
+using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
@@ -52,7 +53,7 @@ public sealed class CatalogSessionTests
         var reloaded = await session.Sandbox.GetCatalog(reloadFromServer: true);
 
         Assert.Equal(Pairs(Sample).Order(), Pairs(catalog.Parts).Order());
-        Assert.Equal(SampleBackendCatalog.Load().ItemBlueprints.Select(static b => b.Id).Order(), catalog.ItemBlueprints.Select(static b => b.Id).Order());
+        Assert.Equal(SampleBackendCatalog.Load().ItemBlueprints.Select(static b => b.Id.Value).Order(), catalog.ItemBlueprints.Select(static b => b.Id.Value).Order());
         Assert.Same(catalog, reloaded);
         Assert.Equal(1, device.Stores);
         Assert.Equal(2, session.Received(Kind.GetCatalogUpdates));
