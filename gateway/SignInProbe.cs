@@ -90,7 +90,7 @@ public static class SignInProbe
     }
 
     /// <summary>Created readable by the owner alone, before the secret is written into it.</summary>
-    private static void WriteOwnerOnly(string path, string text)
+    internal static void WriteOwnerOnly(string path, string text)
     {
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
@@ -139,7 +139,7 @@ public static class SignInProbe
         return true;
     }
 
-    private static bool TryEndpoint(string? text, out (string Host, int Port) endpoint)
+    internal static bool TryEndpoint(string? text, out (string Host, int Port) endpoint)
     {
         endpoint = default;
         var colon = text?.LastIndexOf(':') ?? -1;
@@ -150,7 +150,7 @@ public static class SignInProbe
     }
 
     /// <summary>The owner's service step, every 30 ms on its own thread.</summary>
-    private sealed class ServiceThread : IDisposable
+    internal sealed class ServiceThread : IDisposable
     {
         private readonly GatewayClient _client;
         private readonly Thread _thread;
@@ -180,7 +180,7 @@ public static class SignInProbe
     }
 
     /// <summary>Sign-in sends no command; the facade still needs a serializer.</summary>
-    private sealed class TextJson : IJsonSerializer
+    internal sealed class TextJson : IJsonSerializer
     {
         public string Serialize<T>(T obj) => System.Text.Json.JsonSerializer.Serialize(obj, obj!.GetType());
     }
