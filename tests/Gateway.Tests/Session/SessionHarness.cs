@@ -19,8 +19,9 @@ internal sealed class SessionHarness : IDisposable
         Peer = peer;
         Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(5) });
         Api = new GatewayApi(Client.Client, new ApiHarness.SystemJson());
+        (var recorded, Recorder) = RecordingGatewayApi.Over(Api);
         _http = cdn ? new PeerHttpDownloader() : null;
-        Sandbox = new Sandbox(Api, parts, _http);
+        Sandbox = new Sandbox(recorded, parts, _http);
     }
 
     public TestPeer Peer { get; }
@@ -30,6 +31,9 @@ internal sealed class SessionHarness : IDisposable
     public GatewayApi Api { get; }
 
     public Sandbox Sandbox { get; }
+
+    /// <summary>The session client's calls of the facade, with their request ids.</summary>
+    public RecordingGatewayApi Recorder { get; }
 
     public static async Task<SessionHarness> ConnectAsync(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false)
     {
