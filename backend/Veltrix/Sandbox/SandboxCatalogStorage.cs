@@ -4,15 +4,16 @@ using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Catalog;
 using Veltrix.Infrastructure;
+using Veltrix.Persistence;
 
 namespace Veltrix.Sandbox;
 
 /// <summary>
 /// Keeps the session's one current catalog: the parts kept on the device (read once), then the parts the backend has
 /// newer than those, through the content network with the gateway as fallback, or through the gateway alone. One load
-/// runs at a time and every caller that asks meanwhile shares its task.
+/// runs at a time and every caller that asks meanwhile shares its task. It is also the offline engine's catalog source.
 /// </summary>
-public sealed class SandboxCatalogStorage
+public sealed class SandboxCatalogStorage : ICatalogRepository
 {
     private const string ContextName = "GetCatalogAsync";
 
