@@ -1,11 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Playhost.Security;
-using TQ.Logs.Playhost;
 using Vantor.Gateway.Hosting;
-using Veltrix.Common;
-using Veltrix.Gateway.Client;
-using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Ping.Client;
 using Veltrix.Sandbox;
 
@@ -29,61 +24,20 @@ public static class SessionProbe
             return Program.ExitUsage;
         }
 
-        using var logging = PeerLog.Start(options.DataFolder);
-        Veltrix.Common.Logging.LogManager.Factory = new PeerLogFactory();
-        var caFile = Path.Combine(options.DataFolder, CertificateAuthority.CertificateFile);
-        if (!File.Exists(caFile))
-        {
-            Console.Error.WriteLine("session: no authority at " + caFile + "; start serve on that data folder first");
-            return Program.ExitFailure;
-        }
-
-        TlsTrust.UseRootsFromPemFile(caFile);
-        var factory = new GatewayTlsConnectionFactory(options.Host, options.Port, TimeSpan.FromSeconds(5), null, TlsTrust.CustomRoots);
-        var client = new GatewayClient("session", factory, new GatewayClientSettings());
-        using var service = new SignInProbe.ServiceThread(client);
         using var http = options.Cdn ? new PeerHttpDownloader() : null;
-        try
-        {
-            await client.Connect().WaitAsync(TimeSpan.FromSeconds(15)).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("session: no gateway at " + options.Host + ":" + options.Port + " (" + e.Message + ")");
-            return Program.ExitFailure;
-        }
-
-        try
-        {
-            var sandbox = new Sandbox(new GatewayApi(client, new SignInProbe.TextJson()), null, http);
-            return await RunSessionAsync(sandbox, options).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("session: " + e.GetType().Name + ": " + e.Message);
-            return Program.ExitFailure;
-        }
-        finally
-        {
-            client.Disconnect("session over");
-        }
+        return await SignInProbe.RunConnectedAsync(
+                "session",
+                (options.Host, options.Port),
+                options.DataFolder,
+                api => RunSessionAsync(new Sandbox(api, null, http), options))
+            .ConfigureAwait(false);
     }
 
     private static async Task<int> RunSessionAsync(Sandbox sandbox, SessionOptions options)
     {
-        var factors = new Factors();
-        if (File.Exists(options.TokenFile))
-            factors.InstallToken = Option.Some(new InstallToken(File.ReadAllText(options.TokenFile).Trim()));
-        var result = await sandbox.Auth(factors, null, null).ConfigureAwait(false);
-        if (result is not AuthResult.Authenticated signedIn)
-        {
-            // Text forms show no secret.
-            Console.Out.WriteLine("refused: " + result.GetType().Name + " " + result);
+        var result = await sandbox.Auth(SignInProbe.ReadFactors(options.TokenFile), null, null).ConfigureAwait(false);
+        if (SignInProbe.Accept(result, options.TokenFile) is not { } signedIn)
             return Program.ExitFailure;
-        }
-
-        if (signedIn.Unused.InstallToken.TryGetValue(out var issued))
-            SignInProbe.WriteOwnerOnly(options.TokenFile, issued.Value);
         var player = await sandbox.GetPlayer(reloadFromServer: false).ConfigureAwait(false);
         Print("player: {0} version: {1}", signedIn.PlayerId.Value, player.Version.Value);
 

@@ -1,10 +1,7 @@
-using System.Buffers.Binary;
 using Vantor.Content;
-using Veltrix.Compression;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Gateway.Client.Domain.Model.Catalog;
 using Veltrix.Sandbox;
-using Veltrix.Serialization;
 
 namespace Backend.Tests.Veltrix.Sandbox;
 
@@ -90,7 +87,7 @@ public sealed class SandboxCatalogStorageTests
     public async Task The_content_network_path_lists_from_the_highest_known_version_and_decodes_the_blocks()
     {
         var core = SampleParts[0];
-        var http = new MapHttp { ["https://cdn.test/core"] = Payload(core.Data) };
+        var http = new MapHttp { ["https://cdn.test/core"] = CdnCatalogDownloaderTests.Payload(core.Data) };
         var api = new ScriptedGatewayApi
         {
             OnGetCatalogUpdates = _ => Listing(new CatalogPartExternal(core.Id, CatalogVersion.ValueOf(9), "https://cdn.test/core", deleted: false)),
@@ -128,7 +125,7 @@ public sealed class SandboxCatalogStorageTests
     [MemberData(nameof(Fallbacks))]
     public async Task A_content_network_failure_falls_back_to_the_gateway_with_the_same_known_parts(string name, bool listingFails)
     {
-        var http = new MapHttp { ["https://cdn.test/a"] = Payload(CatalogData.Empty) };
+        var http = new MapHttp { ["https://cdn.test/a"] = CdnCatalogDownloaderTests.Payload(CatalogData.Empty) };
         var api = new ScriptedGatewayApi
         {
             OnGetCatalogUpdates = _ => listingFails
@@ -201,16 +198,6 @@ public sealed class SandboxCatalogStorageTests
 
     private static Task<IReadOnlyCollection<CatalogPartExternal>> Listing(params CatalogPartExternal[] parts) =>
         Task.FromResult<IReadOnlyCollection<CatalogPartExternal>>(parts);
-
-    private static byte[] Payload(ICatalogData data)
-    {
-        var raw = Serializer.CatalogToBytes(data);
-        var block = Codec.Encode(raw);
-        var body = new byte[4 + block.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(body, raw.Length);
-        block.CopyTo(body, 4);
-        return body;
-    }
 
     /// <summary>Answers the links it knows; any other link is a server error.</summary>
     private sealed class MapHttp : Dictionary<string, byte[]>, IHttpDownloader
