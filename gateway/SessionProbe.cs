@@ -24,12 +24,12 @@ public static class SessionProbe
             return Program.ExitUsage;
         }
 
-        using var http = options.Cdn ? new PeerHttpDownloader() : null;
-        return await SignInProbe.RunConnectedAsync(
-                "session",
-                (options.Host, options.Port),
-                options.DataFolder,
-                api => RunSessionAsync(new Sandbox(api, null, http), options))
+        return await SignInProbe.RunConnectedAsync("session", (options.Host, options.Port), options.DataFolder, async api =>
+            {
+                // Made once the authority is trusted: the downloader takes the trust setting as it stands.
+                using var http = options.Cdn ? new PeerHttpDownloader() : null;
+                return await RunSessionAsync(new Sandbox(api, null, http), options).ConfigureAwait(false);
+            })
             .ConfigureAwait(false);
     }
 
