@@ -55,6 +55,12 @@ public sealed record PeerSettings
 
     /// <summary>The catalog part whose content answers 500, for tests of a client's fallback; none unless given.</summary>
     public string? FailingCatalogPart { get; init; }
+
+    /// <summary>Whether a command's own random seed and execution time are used; off, since a chosen seed picks loot.</summary>
+    public bool TrustClientSeeds { get; init; }
+
+    /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
+    public bool CompactEvents { get; init; }
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>
