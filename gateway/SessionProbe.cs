@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
 using Vantor.Gateway.Hosting;
 using Veltrix.Ping.Client;
 using Veltrix.Sandbox;
@@ -44,7 +46,12 @@ public static class SessionProbe
         var catalog = await sandbox.GetCatalog(reloadFromServer: true).ConfigureAwait(false);
         Print("catalog: version {0} parts {1} via {2}", catalog.Version.Value, catalog.Parts.Count, options.Cdn ? "cdn" : "gateway");
 
-        foreach (var command in ProbeCommands.Create(signedIn.PlayerId))
+        ICommand[] commands =
+        [
+            new GrantCurrencyCommand(SampleBackendCatalog.Load().Currencies[0].Currency.Name, 10),
+            new SetProfileAttributeCommand("probe/runs", Environment.TickCount & int.MaxValue),
+        ];
+        foreach (var command in commands)
         {
             var before = (await sandbox.GetPlayer(reloadFromServer: false).ConfigureAwait(false)).Version.Value;
             var executed = await sandbox.Exec(command, null).ConfigureAwait(false);
