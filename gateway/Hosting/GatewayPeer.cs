@@ -18,6 +18,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly WebHost _web;
     private readonly GatewayListener _gateway;
     private readonly GatewayStore _store;
+    private PingEcho? _ping;
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
@@ -57,6 +58,9 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>How many gateway sessions are open now.</summary>
     public int SessionCount => _gateway.Sessions.Count;
 
+    /// <summary>The region ping echo's address, or null when none was asked for.</summary>
+    public IPEndPoint? PingEndpoint => _ping?.Endpoint;
+
     /// <summary>The web host's base address, "https://127.0.0.1:PORT/".</summary>
     public Uri WebEndpoint => _web.BaseAddress;
 
@@ -76,10 +80,17 @@ public sealed class GatewayPeer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.WebPort, IPEndPoint.MaxPort);
         ArgumentOutOfRangeException.ThrowIfNegative(options.GatewayPort);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.GatewayPort, IPEndPoint.MaxPort);
+        if (options.PingPort is { } pingPort)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(pingPort);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(pingPort, IPEndPoint.MaxPort);
+        }
+
         var folder = Hosting.DataFolder.Prepare(options.DataFolder);
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
         GatewayListener? gateway = null;
+        PingEcho? ping = null;
         try
         {
             store = GatewayStore.Open(folder);
@@ -95,9 +106,20 @@ public sealed class GatewayPeer : IAsyncDisposable
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings));
             var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), catalog, token).ConfigureAwait(false);
             webBase = web.BaseAddress;
+            try
+            {
+                ping = options.PingPort is { } port ? PingEcho.Start(port) : null;
+            }
+            catch
+            {
+                await web.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+
             return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
+                _ping = ping,
             };
         }
         catch
@@ -117,6 +139,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
+        if (_ping is not null)
+            await _ping.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();
         _authority.Dispose();
     }

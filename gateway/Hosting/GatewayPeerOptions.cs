@@ -14,6 +14,9 @@ public sealed record GatewayPeerOptions
     /// <summary>The web host's port on 127.0.0.1; 0 takes a free one.</summary>
     public int WebPort { get; init; } = DefaultWebPort;
 
+    /// <summary>The region ping echo's UDP port on 127.0.0.1; 0 takes a free one; no echo unless given.</summary>
+    public int? PingPort { get; init; }
+
     /// <summary>The data folder: the authority, uploads and, later, the gateway's store.</summary>
     public string DataFolder { get; init; } = Hosting.DataFolder.Default;
 
