@@ -96,6 +96,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
+            SquadHandlers.Register(handlers, options.Settings.Squads);
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));

@@ -1,3 +1,4 @@
+using Vantor.Gateway.Handlers;
 using Veltrix.Domain.Model.Catalogs;
 
 namespace Vantor.Gateway.Hosting;
@@ -58,6 +59,9 @@ public sealed record PeerSettings
 
     /// <summary>The catalog part whose content answers 500, for tests of a client's fallback; none unless given.</summary>
     public string? FailingCatalogPart { get; init; }
+
+    /// <summary>The size of a squad, the life of an invitation and the cooldown after a refusal.</summary>
+    public SquadRules Squads { get; init; } = new();
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>
