@@ -45,6 +45,24 @@ internal sealed class ApiHarness : IAsyncDisposable
         Assert.IsType<Veltrix.Gateway.Client.Domain.Model.Auth.AuthResult.Authenticated>(
             await Api.Auth(new Veltrix.Gateway.Client.Domain.Model.Auth.Factors(), null, null, bindDisabled: false));
 
+    /// <summary>
+    /// Answers the kind with <paramref name="answer"/> in place of the peer's own handler and records each request
+    /// as it arrived, so a test checks what the client put on the wire.
+    /// </summary>
+    public List<Veltrix.Gateway.Protocol.Request> Script(
+        Veltrix.Gateway.Protocol.Request.PayloadOneofCase kind,
+        Func<Veltrix.Gateway.Protocol.Request, Veltrix.Gateway.Protocol.Response.Types.Success> answer)
+    {
+        var seen = new List<Veltrix.Gateway.Protocol.Request>();
+        Peer.Peer.Handlers.Replace(kind, (request, _) =>
+        {
+            lock (seen)
+                seen.Add(request);
+            return Task.FromResult(answer(request));
+        });
+        return seen;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
