@@ -27,8 +27,8 @@ public sealed class SquadHandlersTests
     public async Task Two_players_run_a_squad_and_every_answer_replayed_over_the_last_gives_the_peers_own_snapshot()
     {
         await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now));
-        using var ann = await SquadPlayer.SignInAsync(peer);
-        using var bob = await SquadPlayer.SignInAsync(peer);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
 
         var created = await ann.Api.CreateAndJoinSquad(Lobby, Bundle("role", 1), Bundle("mode", 2));
         var id = created.SquadId;
@@ -74,9 +74,9 @@ public sealed class SquadHandlersTests
     {
         var clock = new FakeTimeProvider(Now);
         await using var peer = await TestPeer.StartAsync(clock: clock, settings: new PeerSettings { Squads = new SquadRules { MaxMembers = 2 } });
-        using var ann = await SquadPlayer.SignInAsync(peer);
-        using var bob = await SquadPlayer.SignInAsync(peer);
-        using var cat = await SquadPlayer.SignInAsync(peer);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cat = await PeerPlayer.SignInAsync(peer);
         var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
         var invite = new InvitePlayerByInternalId(bob.Account.PlayerId);
 
@@ -113,8 +113,8 @@ public sealed class SquadHandlersTests
     {
         var clock = new FakeTimeProvider(Now);
         await using var peer = await TestPeer.StartAsync(clock: clock);
-        using var ann = await SquadPlayer.SignInAsync(peer);
-        using var bob = await SquadPlayer.SignInAsync(peer);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
         var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
         await ann.Api.ExecuteSquadAction(id, 0, new InvitePlayerByInternalId(bob.Account.PlayerId));
 
@@ -131,8 +131,8 @@ public sealed class SquadHandlersTests
         Assert.Equal(id.Value, peer.Peer.Store.FindSquadOf(ann.Id));
 
         // The last member leaving disbands the squad, and the invitation still open is recalled.
-        using var annAgain = await SquadPlayer.SignInAsync(peer, ann.Token);
-        using var bobAgain = await SquadPlayer.SignInAsync(peer, bob.Token);
+        using var annAgain = await PeerPlayer.SignInAsync(peer, ann.Token);
+        using var bobAgain = await PeerPlayer.SignInAsync(peer, bob.Token);
         Assert.Equal(3, (await annAgain.Api.GetSquadEvents(id, 0)).Version);
         await annAgain.Api.LeaveSquad(id);
         Assert.Equal(SquadInviteRecallReason.SquadDisbanded, (await bobAgain.Pushed<SquadInviteRecallNotification>()).Reason);

@@ -12,11 +12,11 @@ using Serializer = Veltrix.Serialization.Serializer;
 namespace Gateway.Tests.Squads;
 
 /// <summary>A signed-in player of a test's peer with the real facade, and the notifications it was pushed.</summary>
-internal sealed class SquadPlayer : IDisposable
+internal sealed class PeerPlayer : IDisposable
 {
     private readonly List<object> _pushed = [];
 
-    private SquadPlayer(ClientHarness client, GatewayApi api)
+    private PeerPlayer(ClientHarness client, GatewayApi api)
     {
         Client = client;
         Api = api;
@@ -36,10 +36,10 @@ internal sealed class SquadPlayer : IDisposable
     public InstallToken Token { get; private set; } = null!;
 
     /// <summary>Signs in as a new player, or with <paramref name="token"/> as that one.</summary>
-    public static async Task<SquadPlayer> SignInAsync(TestPeer peer, InstallToken? token = null)
+    public static async Task<PeerPlayer> SignInAsync(TestPeer peer, InstallToken? token = null)
     {
         var client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(5) });
-        var player = new SquadPlayer(client, new GatewayApi(client.Client, new ApiHarness.SystemJson()));
+        var player = new PeerPlayer(client, new GatewayApi(client.Client, new ApiHarness.SystemJson()));
         await client.ConnectAsync();
         var factors = new Factors();
         if (token is not null)
