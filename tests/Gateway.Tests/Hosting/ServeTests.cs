@@ -46,7 +46,7 @@ public sealed class ServeTests
         var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--listen", "0", "--web-port", "0", "--data", data },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--listen", "0", "--web-port", "0", "--ping-port", "0", "--data", data },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
@@ -55,7 +55,9 @@ public sealed class ServeTests
         {
             var gateway = await ReadLine(process, "gateway: ");
             var web = await ReadLine(process, "web: ");
+            var ping = await ReadLine(process, "ping: ");
             var ca = await ReadLine(process, "ca: ");
+            Assert.Matches(@"^127\.0\.0\.1:\d+$", ping);
             Assert.Matches(@"^127\.0\.0\.1:\d+$", gateway);
             Assert.Matches(@"^https://127\.0\.0\.1:\d+/$", web);
             Assert.Equal(Path.Combine(data, "ca.crt"), ca);
