@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Vantor.Content;
+using Vantor.Gateway.Execution;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Storage;
 using Vantor.Gateway.Web;
@@ -100,6 +101,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
+            var engine = new PeerEngine(store, options.Clock, options.Settings);
+            CommandHandlers.Register(handlers, engine, options.Settings);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

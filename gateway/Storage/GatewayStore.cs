@@ -40,6 +40,20 @@ public sealed partial class GatewayStore : IDisposable
         );
         """,
         """
+        CREATE TABLE player_transactions (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL REFERENCES players(player_id) ON DELETE CASCADE,
+            transaction_id TEXT NOT NULL,
+            version_before INTEGER NOT NULL,
+            version_after INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            events BLOB NOT NULL,
+            attributes BLOB NOT NULL,
+            events_compacted INTEGER NOT NULL,
+            UNIQUE (player_id, transaction_id)
+        );
+        """,
+        """
         CREATE TABLE squads (
             squad_id TEXT PRIMARY KEY,
             version INTEGER NOT NULL,

@@ -12,7 +12,7 @@ using Veltrix.Serialization;
 using CatalogVersion = Veltrix.Domain.Model.Catalogs.CatalogVersion;
 using CatalogPartId = Veltrix.Domain.Model.Catalogs.CatalogPartId;
 
-namespace Gateway.Tests.Catalog;
+namespace Gateway.Tests.Catalogs;
 
 public sealed class CatalogHandlersTests
 {
