@@ -23,8 +23,9 @@ public sealed class GatewayPeer : IAsyncDisposable
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
-        GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog)
+        GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog, PeerEngine engine)
     {
+        Engine = engine;
         Catalog = catalog;
         Options = options;
         DataFolder = dataFolder;
@@ -49,6 +50,9 @@ public sealed class GatewayPeer : IAsyncDisposable
 
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
+
+    /// <summary>The command engine of <c>execute_command</c>; tests run commands for a player here, as an admin would.</summary>
+    public PeerEngine Engine { get; }
 
     /// <summary>The catalog served over the gateway and the web host; tests publish another set here.</summary>
     public PublishedCatalog Catalog { get; }
@@ -120,7 +124,7 @@ public sealed class GatewayPeer : IAsyncDisposable
                 throw;
             }
 
-            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog)
+            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog, engine)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
                 _ping = ping,
