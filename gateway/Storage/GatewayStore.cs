@@ -53,6 +53,24 @@ public sealed partial class GatewayStore : IDisposable
             UNIQUE (player_id, transaction_id)
         );
         """,
+        """
+        CREATE TABLE squads (
+            squad_id TEXT PRIMARY KEY,
+            version INTEGER NOT NULL,
+            snapshot BLOB NOT NULL
+        );
+        CREATE TABLE squad_events (
+            squad_id TEXT NOT NULL REFERENCES squads(squad_id) ON DELETE CASCADE,
+            version INTEGER NOT NULL,
+            event BLOB NOT NULL,
+            PRIMARY KEY (squad_id, version)
+        );
+        CREATE TABLE squad_members (
+            player_id TEXT PRIMARY KEY REFERENCES accounts(player_id) ON DELETE CASCADE,
+            squad_id TEXT NOT NULL REFERENCES squads(squad_id) ON DELETE CASCADE
+        );
+        CREATE INDEX squad_members_by_squad ON squad_members(squad_id);
+        """,
     ];
 
     private readonly Lock _gate = new();

@@ -17,14 +17,10 @@ internal sealed class CatalogContentEndpoint(PublishedCatalog catalog, string? f
 
     public async Task HandleAsync(HttpContext context)
     {
+        if (ContentFiles.RefusedUnlessGetOrHead(context))
+            return;
         var request = context.Request;
         var response = context.Response;
-        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
-        {
-            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            response.Headers.Allow = "GET, HEAD";
-            return;
-        }
 
         var segments = (request.Path.Value ?? string.Empty)[Prefix.Length..].Split('/');
         if (segments.Length != 2 || segments[0].Length == 0

@@ -1,4 +1,4 @@
-using Gateway.Tests.Client;
+using Gateway.Tests.Squads;
 using Vantor.Content;
 using Vantor.Gateway;
 using Vantor.Gateway.Hosting;
@@ -11,10 +11,8 @@ using Veltrix.Sandbox;
 using Veltrix.Serialization;
 using CatalogVersion = Veltrix.Domain.Model.Catalogs.CatalogVersion;
 using CatalogPartId = Veltrix.Domain.Model.Catalogs.CatalogPartId;
-using WireCatalogPartId = Veltrix.Gateway.Protocol.CatalogPartId;
-using WireCatalogVersion = Veltrix.Gateway.Protocol.CatalogVersion;
 
-namespace Gateway.Tests.Catalog;
+namespace Gateway.Tests.Catalogs;
 
 public sealed class CatalogHandlersTests
 {
@@ -24,19 +22,18 @@ public sealed class CatalogHandlersTests
     public async Task Updates_list_the_parts_newer_than_the_known_version_and_their_links_serve_the_same_data()
     {
         await using var peer = await TestPeer.StartAsync();
-        using var client = await SignedIn(peer);
+        using var player = await PeerPlayer.SignInAsync(peer);
         var known = Sample.Min(static part => part.Version.Value);
 
-        var all = (await client.Succeed(Updates(0))).GetCatalogUpdates.Parts;
-        var newer = (await client.Succeed(Updates(known))).GetCatalogUpdates.Parts;
+        var all = await player.Api.GetCatalogUpdates(new CatalogVersion(0));
+        var newer = await player.Api.GetCatalogUpdates(new CatalogVersion(known));
 
-        Assert.Equal(Sample.Select(static part => (part.Id.Value, part.Version.Value)), all.Select(static part => (part.Id, part.Version)));
-        Assert.Equal(Sample.Where(part => part.Version.Value > known).Select(static part => part.Id.Value), newer.Select(static part => part.Id));
-        Assert.All(all, part => Assert.Equal(new Uri(peer.WebEndpoint, "catalog/" + part.Id + "/" + part.Version).AbsoluteUri, part.Link));
+        Assert.Equal(Sample.Select(static part => (part.Id.Value, part.Version.Value, false)), all.Select(static part => (part.Id.Value, part.Version.Value, part.Deleted)));
+        Assert.Equal(Sample.Where(part => part.Version.Value > known).Select(static part => part.Id.Value), newer.Select(static part => part.Id.Value));
+        Assert.All(all, part => Assert.Equal(new Uri(peer.WebEndpoint, "catalog/" + part.Id.Value + "/" + part.Version.Value).AbsoluteUri, part.Link));
 
         using var http = new PeerHttpDownloader();
-        var listing = all.Select(static part => new CatalogPartExternal(CatalogPartId.ValueOf(part.Id), new CatalogVersion(part.Version), part.Link, part.Deleted)).ToList();
-        var downloaded = await CdnCatalogDownloader.DownloadParts(http, listing).WaitAsync(TimeSpan.FromSeconds(30));
+        var downloaded = await CdnCatalogDownloader.DownloadParts(http, all).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(DataById(Sample), DataById(downloaded));
         Assert.Equal(2, peer.Peer.Handlers.Received(Request.PayloadOneofCase.GetCatalogUpdates));
     }
@@ -48,21 +45,19 @@ public sealed class CatalogHandlersTests
         var core = Sample[0];
         var gone = new CatalogPart(CatalogPartId.ValueOf("retired"), new CatalogVersion(core.Version.Value + 5), Veltrix.Domain.Model.Catalogs.CatalogData.Empty, deleted: true);
         peer.Peer.Catalog.Publish([.. Sample, gone]);
-        using var client = await SignedIn(peer);
+        using var player = await PeerPlayer.SignInAsync(peer);
 
         // The client holds core at its version and an older copy of the retired part.
-        var request = new GetCatalogPartsRequest { Version = new WireCatalogVersion { Value = core.Version.Value } };
-        request.Known.Add(Known(core.Id.Value, core.Version.Value));
-        request.Known.Add(Known("retired", 1));
-        var parts = (await client.Succeed(new Request { GetCatalogParts = request })).GetCatalogParts.Parts;
+        var parts = await player.Api.GetCatalogParts([new KnownCatalogPart(core.Id, core.Version), new KnownCatalogPart(gone.Id, new CatalogVersion(1))]);
 
-        Assert.Equal([.. Sample.Skip(1).Select(static part => (part.Id.Value, false)), ("retired", true)], parts.Select(static part => (part.Id.Value, part.Deleted)));
-        Assert.Equal(DataById(Sample.Skip(1)), parts.Where(static p => !p.Deleted).ToDictionary(static p => p.Id.Value, static p => Convert.ToHexString(p.Data.Data.Span)));
-        var updates = (await client.Succeed(Updates(core.Version.Value + 4))).GetCatalogUpdates.Parts;
-        Assert.Equal(("retired", true), (Assert.Single(updates).Id, updates[0].Deleted));
+        Assert.Equal([.. Sample.Skip(1).Select(static part => (part.Id.Value, false)), ("retired", true)],
+            parts.Cast<CatalogPart>().Select(static part => (part.Id.Value, part.Deleted)));
+        Assert.Equal(DataById(Sample.Skip(1).Append(gone)), DataById(parts));
+        var updates = await player.Api.GetCatalogUpdates(new CatalogVersion(core.Version.Value + 4));
+        Assert.Equal(("retired", true), (Assert.Single(updates).Id.Value, updates.Single().Deleted));
 
         using var http = PeerClient.Http();
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(updates[0].Link)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(updates.Single().Link)).StatusCode);
     }
 
     [Theory]
@@ -102,19 +97,6 @@ public sealed class CatalogHandlersTests
         var decoded = Codec.DecodePayload(http.Get(new Uri(peer.WebEndpoint, "catalog/core/10").AbsoluteUri));
         Assert.Equal(Veltrix.Serialization.Serializer.CatalogToBytes(Sample[0].Data), decoded.ToArray());
     }
-
-    private static async Task<ClientHarness> SignedIn(TestPeer peer)
-    {
-        var client = new ClientHarness(peer.Endpoint);
-        await client.ConnectAsync();
-        await client.SignIn();
-        return client;
-    }
-
-    private static Request Updates(int version) => new() { GetCatalogUpdates = new GetCatalogUpdatesRequest { Version = version } };
-
-    private static GetCatalogPartsRequest.Types.Part Known(string id, int version) =>
-        new() { Id = new WireCatalogPartId { Value = id }, Version = new WireCatalogVersion { Value = version } };
 
     private static Dictionary<string, string> DataById(IEnumerable<ICatalogPart> parts) =>
         parts.ToDictionary(static part => part.Id.Value, static part => Convert.ToHexString(Veltrix.Serialization.Serializer.CatalogToBytes(part.Data)));
