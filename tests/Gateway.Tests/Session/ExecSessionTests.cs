@@ -5,6 +5,10 @@ using Vantor.Gateway.Testing;
 using Gateway.Tests.Api;
 using Veltrix.Gateway.Client.Serialization;
 using ExecuteCommandRequest = Veltrix.Gateway.Protocol.ExecuteCommandRequest;
+using ExecuteCommandResponse = Veltrix.Gateway.Protocol.ExecuteCommandResponse;
+using HandleReceiptResponse = Veltrix.Gateway.Protocol.HandleReceiptResponse;
+using Response = Veltrix.Gateway.Protocol.Response;
+using Veltrix.Gateway.Client.Domain.Model.Purchases;
 using Request = Veltrix.Gateway.Protocol.Request;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
@@ -110,4 +114,47 @@ public sealed class ExecSessionTests
         Assert.Equal(version, result.Player.Version.Value);
         Assert.Empty(SnapshotComparer.Differences(stored, result.Player.Snapshot));
     }
+
+    [Fact]
+    public async Task A_receipt_whose_first_purchase_is_behind_a_gap_loads_once_and_ends_at_the_stored_player()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, signedIn) = await SignedIn(peer);
+        using var _ = session;
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        // The purchases' grants run through the peer's engine, after an admin's grant the client has not seen.
+        peer.Peer.Handlers.Replace(Kind.HandleReceipt, async (_, context) =>
+        {
+            await execute(AdminGrant(100), context);
+            var first = (await execute(AdminGrant(5), context)).ExecuteCommand;
+            var second = (await execute(AdminGrant(7), context)).ExecuteCommand;
+            var answer = new HandleReceiptResponse();
+            answer.Purchases.Add(Purchase("gems-small", first));
+            answer.Purchases.Add(Purchase("gems-big", second));
+            return new Response.Types.Success { HandleReceipt = answer };
+        });
+
+        var result = await session.Sandbox.HandleReceipt(new PlayhostJsonReceipt("{}"), null);
+
+        Assert.Equal(["HandleReceipt", "GetPlayer"], session.Recorder.Calls.Skip(1).Select(static c => c.Name));
+        Assert.Equal(["gems-small", "gems-big"], result.Purchases.Select(static p => p.ProductId.Value));
+        var stored = Stored(peer, signedIn.PlayerId, out var version);
+        Assert.Equal(version, result.Player.Version.Value);
+        Assert.Empty(SnapshotComparer.Differences(stored, result.Player.Snapshot));
+    }
+
+    private static HandleReceiptResponse.Types.Purchase Purchase(string product, ExecuteCommandResponse executed) => new()
+    {
+        Id = new HandleReceiptResponse.Types.PurchaseId { Value = product + "-1" },
+        ProductId = new HandleReceiptResponse.Types.ProductId { Value = product },
+        Transaction = new HandleReceiptResponse.Types.Transaction
+        {
+            BeforeExecution = executed.BeforeExecution,
+            AfterExecution = executed.AfterExecution,
+            Events = executed.Events,
+            ExecutedAt = executed.ExecutedAt,
+            Attributes = executed.Attributes,
+            EventsCompacted = executed.EventsCompacted,
+        },
+    };
 }
