@@ -25,7 +25,6 @@ public sealed class GatewayPeer : IAsyncDisposable
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
         GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog, PeerEngine engine)
     {
-        Engine = engine;
         Catalog = catalog;
         Options = options;
         DataFolder = dataFolder;
@@ -35,6 +34,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         _store = store;
         Handlers = handlers;
         Push = push;
+        Engine = engine;
     }
 
     public GatewayPeerOptions Options { get; }
