@@ -1,6 +1,5 @@
 using Gateway.Tests.Api;
 using Microsoft.Extensions.Time.Testing;
-using Vantor.Gateway.Testing;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Gateway.Protocol.Exceptions;
 using AuthResult = Veltrix.Gateway.Client.Domain.Model.Auth.AuthResult;
@@ -11,14 +10,7 @@ namespace Gateway.Tests.Handlers;
 
 public sealed class AccountDeletionHandlersTests
 {
-    private static readonly Lazy<DateTimeOffset> Clock = new(() =>
-    {
-        // Whole seconds of the real time once the run's authority exists: the peer's certificates must be valid at it.
-        TestAuthority.Trust();
-        return DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-    });
-
-    private static DateTimeOffset Now => Clock.Value;
+    private static DateTimeOffset Now => ApiHarness.Now;
 
     private static async Task<AuthResult.Authenticated> SignIn(ApiHarness gateway, string token) =>
         Assert.IsType<AuthResult.Authenticated>(await gateway.Api.Auth(

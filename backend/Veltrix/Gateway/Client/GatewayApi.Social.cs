@@ -2,7 +2,6 @@ using Veltrix.Common;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Friends;
 using Veltrix.Domain.Model.Leaderboards;
-using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 using Veltrix.Gateway.Client.Domain.Model.Friends;
