@@ -10,6 +10,8 @@ using global::Vantor.Foundation;
 using global::Vantor.Server.Network;
 using global::Vantor.Services;
 using Playhost;
+using TQ.Logs;
+using TQ.Logs.Infrastructure;
 using Veltrix.Domain.Model;
 using Wirecell;
 
@@ -45,6 +47,42 @@ public sealed class NetworkBattleLinkTests : IDisposable
         _relay.DropRate = 0;
         Assert.True(Run(() => !bootstrap.IsReconnecting && bootstrap.GameInstance!.ConnectionStatus == ClientStatus.Active && popups.ActualPopup == PopupId.Undefined, 40),
             "the connection did not come back: " + bootstrap.GameInstance!.ConnectionStatus);
+    }
+
+    [Fact]
+    public void A_second_Lost_while_a_reconnect_runs_is_only_logged()
+    {
+        using var log = new CapturedLog();
+        var bootstrap = Join();
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => bootstrap.IsReconnecting, 30), "the held link started no reconnect");
+
+        var instance = bootstrap.GameInstance!;
+        instance.UpdateConnectionStatus(ClientStatus.Connecting);
+        instance.UpdateConnectionStatus(ClientStatus.Lost);
+        Assert.Contains(log.Of(LogLevel.Error), static line => line.EndsWith("!!! Connection status: Lost", StringComparison.Ordinal));
+        Assert.True(bootstrap.IsReconnecting);
+
+        _relay.DropRate = 0;
+        Assert.True(Run(() => !bootstrap.IsReconnecting && instance.ConnectionStatus == ClientStatus.Active, 40),
+            "the connection did not come back: " + instance.ConnectionStatus);
+    }
+
+    [Fact]
+    public void Without_reconnect_attempts_a_lost_link_shows_the_disconnect_popup_at_once()
+    {
+        using var log = new CapturedLog();
+        var bootstrap = Join();
+        bootstrap.ConnectionConfig = bootstrap.ConnectionConfig with { ReconnectionAttempts = 0 };
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => popups.ActualPopup == PopupId.DisconnectedGame && NetworkBattleBootstrapTests.ReloadButton() is not null, 30),
+            "no disconnect popup; the connection is " + bootstrap.GameInstance!.ConnectionStatus);
+        Assert.DoesNotContain(log.Of(LogLevel.Info), static line => line.Contains("Reconnection attempt", StringComparison.Ordinal));
+        Assert.Contains(log.Of(LogLevel.Info), static line => line.EndsWith("Show disconnect game server", StringComparison.Ordinal));
+        NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
+        Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }
 
     [Fact]
