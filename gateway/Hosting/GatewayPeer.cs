@@ -80,6 +80,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
+            AccountDeletionHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;
