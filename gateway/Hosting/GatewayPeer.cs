@@ -107,6 +107,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             var engine = new PeerEngine(store, options.Clock, options.Settings);
             CommandHandlers.Register(handlers, engine, options.Settings);
+            AccountDeletionHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

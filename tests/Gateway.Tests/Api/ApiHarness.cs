@@ -8,6 +8,13 @@ namespace Gateway.Tests.Api;
 /// <summary>The facade over a real client and the in-process peer, with short request time-outs.</summary>
 internal sealed class ApiHarness : IAsyncDisposable
 {
+    private static readonly Lazy<DateTimeOffset> Clock = new(() =>
+    {
+        // Whole seconds of the real time once the run's authority exists: the peer's certificates must be valid at it.
+        TestAuthority.Trust();
+        return DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    });
+
     private readonly bool _ownsPeer;
 
     private ApiHarness(TestPeer peer, bool ownsPeer, TimeSpan timeout)
@@ -17,6 +24,9 @@ internal sealed class ApiHarness : IAsyncDisposable
         Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = timeout });
         Api = new GatewayApi(Client.Client, new SystemJson());
     }
+
+    /// <summary>A fixed time for fake peer clocks, the same for the whole run.</summary>
+    public static DateTimeOffset Now => Clock.Value;
 
     public TestPeer Peer { get; }
 
@@ -61,6 +71,20 @@ internal sealed class ApiHarness : IAsyncDisposable
             return Task.FromResult(answer(request));
         });
         return seen;
+    }
+
+    /// <summary>The call's result or its failure, for tables whose rows expect either.</summary>
+    public static async Task<(T? Result, Exception? Failure)> Attempt<T>(Func<Task<T>> call)
+        where T : class
+    {
+        try
+        {
+            return (await call(), null);
+        }
+        catch (Exception e)
+        {
+            return (null, e);
+        }
     }
 
     public async ValueTask DisposeAsync()

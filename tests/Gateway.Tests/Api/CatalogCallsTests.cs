@@ -11,7 +11,6 @@ using CatalogPartId = Veltrix.Domain.Model.Catalogs.CatalogPartId;
 using CatalogVersion = Veltrix.Domain.Model.Catalogs.CatalogVersion;
 using Dto = Veltrix.Serialization.Proto;
 using LobbyId = Veltrix.Domain.Model.LobbyId;
-using Msg = Veltrix.Gateway.Protocol;
 using Serializer = Veltrix.Serialization.Serializer;
 using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 
@@ -155,16 +154,7 @@ public sealed class CatalogCallsTests
         await using var gateway = await ApiHarness.StartAsync();
         await gateway.SignInAsync();
         gateway.Script(Request.PayloadOneofCase.FindGame, _ => new Success { FindGame = answer });
-        IFindGameResult? result = null;
-        Exception? failure = null;
-        try
-        {
-            result = await gateway.Api.FindGame(new LobbyId("l"), ReadonlyBundle.Empty);
-        }
-        catch (Exception e)
-        {
-            failure = e;
-        }
+        var (result, failure) = await ApiHarness.Attempt(() => gateway.Api.FindGame(new LobbyId("l"), ReadonlyBundle.Empty));
 
         Assert.True(expected(result, failure), name + ": " + (result?.ToString() ?? failure?.ToString()));
     }

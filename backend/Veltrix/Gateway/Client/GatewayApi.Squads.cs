@@ -1,5 +1,4 @@
 using Veltrix.Common;
-using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Squads;
 using Veltrix.Gateway.Client.Domain.Model.Matchmaking.Squads;

@@ -84,6 +84,7 @@ public sealed class ToDtoConversions(CustomCommandEncoder commandEncoder)
     /// <summary>Wraps the serializer's bytes without a copy.</summary>
     public Msg.ProfileAttributes ToDto(Veltrix.Protocol.ProfileAttributes attributes) =>
         new() { Data = UnsafeByteOperations.UnsafeWrap(Veltrix.Serialization.Serializer.ProfileAttributesToBytes(attributes)) };
+
     /// <summary>The action's wire form: exactly one case, that of the action's type.</summary>
     public static Msg.SquadAction ToDto(ISquadAction action) => Ensure.NotNull(action, nameof(action)).Visit(SquadActionConverter.Instance);
 
