@@ -25,7 +25,6 @@ public sealed class GatewayPeer : IAsyncDisposable
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
         GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog, PeerEngine engine)
     {
-        Engine = engine;
         Catalog = catalog;
         Options = options;
         DataFolder = dataFolder;
@@ -35,6 +34,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         _store = store;
         Handlers = handlers;
         Push = push;
+        Engine = engine;
     }
 
     public GatewayPeerOptions Options { get; }
@@ -48,11 +48,11 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>The request kinds served; tests replace a handler with a scripted one here.</summary>
     public HandlerTable Handlers { get; }
 
+    /// <summary>The command engine every <c>execute_command</c> runs through.</summary>
+    public PeerEngine Engine { get; }
+
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
-
-    /// <summary>The command engine of <c>execute_command</c>; tests run commands for a player here, as an admin would.</summary>
-    public PeerEngine Engine { get; }
 
     /// <summary>The catalog served over the gateway and the web host; tests publish another set here.</summary>
     public PublishedCatalog Catalog { get; }

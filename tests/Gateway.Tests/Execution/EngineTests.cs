@@ -87,6 +87,20 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void The_default_admin_commands_grant_under_their_source_and_count_matched_games()
+    {
+        var rig = new Rig();
+
+        rig.Run(new AddCurrencyCommand("gems", 3, CurrencySource.Paid.Value), source: OperationSource.AdministrationPanel);
+        rig.Run(new TrackMatchedGameCommand(), source: OperationSource.AdministrationPanel);
+        rig.Run(new TrackMatchedGameCommand(), source: OperationSource.AdministrationPanel);
+
+        var player = rig.State.Player!;
+        Assert.Equal(3, player.Wallet.GetAmountOf(CurrencySource.Paid, Currency.ValueOf("gems")));
+        Assert.Equal(2, player.Profile.Attributes.GetInt(TrackMatchedGameHandler.MatchedGamesCount, 0));
+    }
+
+    [Fact]
     public void Another_catalog_reloads_the_player_and_replays_its_stored_transactions()
     {
         var rig = new Rig();

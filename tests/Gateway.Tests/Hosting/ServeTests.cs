@@ -37,6 +37,9 @@ public sealed class ServeTests
         Assert.Null(defaults.PingPort);
         Assert.Equal((7700, 7710), (defaults.GatewayPort, defaults.WebPort));
         Assert.Null(defaults.ContentRoot);
+        Assert.Equal((false, false), (defaults.Settings.TrustClientSeeds, defaults.Settings.CompactEvents));
+        Assert.True(ServeArguments.TryParse(["serve", "--compact-events", "--listen", "0", "--trust-client-seeds"], out var switched, out _));
+        Assert.Equal((true, true, 0), (switched.Settings.TrustClientSeeds, switched.Settings.CompactEvents, switched.GatewayPort));
     }
 
     [Fact]
