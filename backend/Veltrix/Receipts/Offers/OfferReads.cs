@@ -1,0 +1,25 @@
+using Veltrix.Common;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Validation;
+
+namespace Veltrix.Receipts.Offers;
+
+/// <summary>The attribute reads the offer readers share; each failed read's errors join the caller's list.</summary>
+internal static class OfferReads
+{
+    public static Option<string> OptionalText(IReadonlyBundle attributes, BundlePath path, IErrorLocation location, List<ValidationError> errors) =>
+        Collect(attributes.ShouldHasAttribute(path, location).AsString().GetOptional(), errors);
+
+    public static int Percent(IReadonlyBundle attributes, BundlePath path, IErrorLocation location, List<ValidationError> errors) =>
+        Collect(attributes.ShouldHasAttribute(path, location).AsInt().GetOptional(), errors).GetOrElse(0);
+
+    // The value of a successful read; a failed read's errors join the list and its placeholder is never used.
+    public static T Collect<T>(Validated<T> read, List<ValidationError> errors)
+    {
+        if (read.IsSuccess)
+            return read.Value;
+        errors.AddRange(read.Errors);
+        return default!;
+    }
+}
