@@ -65,7 +65,7 @@ public static class OfferDescriptionParser
         ArgumentNullException.ThrowIfNull(lootBoxProvider);
         var location = new CustomErrorLocation("item_blueprint_id=" + itemBlueprint.Id.Value);
         var errors = new List<ValidationError>();
-        var contentId = OfferReads.OptionalText(itemBlueprint.Attributes, OfferConstants.ContentIdAttr, location, errors);
+        var contentId = OfferReads.OptionalText(OfferReads.OwnAttributes(itemBlueprint), OfferConstants.ContentIdAttr, location, errors);
         // A blank text names no loot box, so the offer has no content.
         var content = contentId.TryGetValue(out var id) && !string.IsNullOrWhiteSpace(id)
             ? lootBoxProvider(LootBoxId.ValueOf(id))
@@ -75,7 +75,7 @@ public static class OfferDescriptionParser
             ProductId.ValueOf(itemBlueprint.Id.Value),
             itemBlueprint.Tags,
             prices.Count > 0 ? Option.Some(prices[0]) : Option<Price>.None,
-            itemBlueprint.Attributes,
+            OfferReads.OwnAttributes(itemBlueprint),
             content,
             skuPool,
             customPrice,

@@ -1,6 +1,7 @@
 using Veltrix.Common;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
 using Veltrix.Validation;
 
 namespace Veltrix.Receipts.Offers;
@@ -13,6 +14,10 @@ internal static class OfferReads
 
     public static int Percent(IReadonlyBundle attributes, BundlePath path, IErrorLocation location, List<ValidationError> errors) =>
         Collect(attributes.ShouldHasAttribute(path, location).AsInt().GetOptional(), errors).GetOrElse(0);
+
+    /// <summary>The blueprint's own attributes; the empty bundle for a blueprint that has none.</summary>
+    public static IReadonlyBundle OwnAttributes(ItemBlueprint blueprint) =>
+        blueprint.AttributesList.Count > 0 ? blueprint.Attributes : ReadonlyBundle.Empty;
 
     // The value of a successful read; a failed read's errors join the list and its placeholder is never used.
     public static T Collect<T>(Validated<T> read, List<ValidationError> errors)

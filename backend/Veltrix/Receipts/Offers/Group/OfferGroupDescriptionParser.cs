@@ -20,7 +20,7 @@ public static class OfferGroupDescriptionParser
         var errors = new List<ValidationError>();
         var schedule = OfferReads.Collect(ParseSchedule(itemBlueprint), errors);
         var filter = OfferReads.Collect(ParseFilter(itemBlueprint, offers), errors);
-        var capacity = OfferReads.Collect(itemBlueprint.ShouldHasAttribute(Keys.Capacity).AsInt().NonNegative().GetRequired(), errors);
+        var capacity = OfferReads.Collect(OfferReads.OwnAttributes(itemBlueprint).ShouldHasAttribute(Keys.Capacity, itemBlueprint).AsInt().NonNegative().GetRequired(), errors);
         if (errors.Count > 0)
             return errors;
         return new OfferGroupDescription(id, schedule, filter, capacity);
@@ -43,7 +43,7 @@ public static class OfferGroupDescriptionParser
 
     private static Validated<Option<CronGroupGenerationSchedule>> ParseCronSchedule(ItemBlueprint itemBlueprint)
     {
-        var text = itemBlueprint.ShouldHasAttribute(Keys.ScheduleCron).AsString().GetOptional();
+        var text = OfferReads.OwnAttributes(itemBlueprint).ShouldHasAttribute(Keys.ScheduleCron, itemBlueprint).AsString().GetOptional();
         if (text.IsFail || !text.Value.TryGetValue(out var expression))
             return text.IsFail ? Validated<Option<CronGroupGenerationSchedule>>.Fail(text.Errors) : Option<CronGroupGenerationSchedule>.None;
         try
@@ -60,7 +60,7 @@ public static class OfferGroupDescriptionParser
 
     private static Validated<Option<PeriodGroupGenerationSchedule>> ParsePeriodSchedule(ItemBlueprint itemBlueprint)
     {
-        var period = itemBlueprint.ShouldHasAttribute(Keys.SchedulePeriod).AsTimeSpan().GetOptional();
+        var period = OfferReads.OwnAttributes(itemBlueprint).ShouldHasAttribute(Keys.SchedulePeriod, itemBlueprint).AsTimeSpan().GetOptional();
         if (period.IsFail)
             return Validated<Option<PeriodGroupGenerationSchedule>>.Fail(period.Errors);
         return period.Value.Map(static span => new PeriodGroupGenerationSchedule(span));
@@ -69,8 +69,8 @@ public static class OfferGroupDescriptionParser
     private static Validated<IGroupGenerationSchedule> ParseDateLimitedSchedule(IGroupGenerationSchedule baseSchedule, ItemBlueprint itemBlueprint)
     {
         var errors = new List<ValidationError>();
-        var from = OfferReads.Collect(itemBlueprint.ShouldHasAttribute(Keys.ScheduleFrom).AsDateTime().GetOptional(), errors);
-        var to = OfferReads.Collect(itemBlueprint.ShouldHasAttribute(Keys.ScheduleTo).AsDateTime().GetOptional(), errors);
+        var from = OfferReads.Collect(OfferReads.OwnAttributes(itemBlueprint).ShouldHasAttribute(Keys.ScheduleFrom, itemBlueprint).AsDateTime().GetOptional(), errors);
+        var to = OfferReads.Collect(OfferReads.OwnAttributes(itemBlueprint).ShouldHasAttribute(Keys.ScheduleTo, itemBlueprint).AsDateTime().GetOptional(), errors);
         if (errors.Count > 0)
             return errors;
         if (from.IsEmpty && to.IsEmpty)
@@ -85,7 +85,7 @@ public static class OfferGroupDescriptionParser
     private static Validated<OffersPoolFilterByTags> ParseFilter<TOfferDescription>(ItemBlueprint itemBlueprint, IReadOnlyList<TOfferDescription> offers)
         where TOfferDescription : IOfferDescription
     {
-        var texts = itemBlueprint.ShouldHasAttribute(Keys.OfferPoolFilterByTags).AsStringArray().NotEmpty().GetRequired();
+        var texts = OfferReads.OwnAttributes(itemBlueprint).ShouldHasAttribute(Keys.OfferPoolFilterByTags, itemBlueprint).AsStringArray().NotEmpty().GetRequired();
         if (texts.IsFail)
             return Validated<OffersPoolFilterByTags>.Fail(texts.Errors);
         // A blank text names no tag, so no offer carries it.
