@@ -9,7 +9,11 @@ using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Profiles;
 using Veltrix.Domain.Model.Wallets;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Domain.Model.Purchases;
 using Veltrix.Infrastructure.Events;
+using Veltrix.Lua;
+using Veltrix.Receipts.Offers;
 
 namespace Backend.Tests.Veltrix.Receipts.Offers;
 
@@ -22,14 +26,24 @@ internal static class OfferFixtures
 
     public static readonly Currency Gems = Currency.ValueOf("gems");
 
-    /// <summary>"key=text, key=#12" (a number after "#"), empty for none.</summary>
+    /// <summary>
+    /// "key=text, key=#12, key=@2026-01-02, key=~1.00:00:00, key=[a;b]" (a number after "#", a UTC date after "@", a
+    /// time span after "~", a text array in brackets), empty for none.
+    /// </summary>
     public static IReadonlyBundle Attributes(string spec)
     {
         var values = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);
         foreach (var pair in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var (key, text) = (pair[..pair.IndexOf('=', StringComparison.Ordinal)], pair[(pair.IndexOf('=', StringComparison.Ordinal) + 1)..]);
-            values[key] = text.StartsWith('#') ? int.Parse(text[1..], CultureInfo.InvariantCulture) : text;
+            values[key] = text switch
+            {
+                ['#', ..] => int.Parse(text[1..], CultureInfo.InvariantCulture),
+                ['@', ..] => DateTimeOffset.Parse(text[1..] + "Z", CultureInfo.InvariantCulture),
+                ['~', ..] => TimeSpan.Parse(text[1..], CultureInfo.InvariantCulture),
+                ['[', .., ']'] => new BundleStringArrayValue(text[1..^1].Split(';', StringSplitOptions.RemoveEmptyEntries)),
+                _ => text,
+            };
         }
 
         return new ReadonlyBundle(values, copyOnWrite: false);
@@ -43,6 +57,23 @@ internal static class OfferFixtures
         var parts = text.Split(' ');
         return Option.Some(new Price(int.Parse(parts[0], CultureInfo.InvariantCulture), Currency.ValueOf(parts[1])));
     }
+
+    /// <summary>A parsed offer with the given tags, a price of 10 gold and constant scripts; its content is a loot box of the same id.</summary>
+    public static OfferDescription<SampleOfferScriptContext> Description(string id, params string[] tags) =>
+        new(
+            ProductId.ValueOf(id),
+            [.. tags.Select(Tag.ValueOf)],
+            new StaticPriceDescription(new OfferInGameCurrencyPrice(10, Gold, 0, 0)),
+            new LootBox(LootBoxId.ValueOf(id), [.. tags.Select(Tag.ValueOf)], Option<Price>.None, []),
+            Option<IOfferCompensation>.None,
+            Option<TimeSpan>.None,
+            0,
+            ConstantBoolScript<SampleOfferScriptContext>.True,
+            ConstantBoolScript<SampleOfferScriptContext>.False,
+            ConstantBoolScript<SampleOfferScriptContext>.False,
+            Option<DateTime>.None,
+            Option<DateTime>.None,
+            ReadonlyBundle.Empty);
 
     public static Catalog CatalogOf(string partJson) =>
         Catalog.FromParts([BackendCatalogJsonReader.ReadPart(partJson, "offers-test.json")]);
