@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Veltrix.Common;
 using Veltrix.Common.Logging;
 using Veltrix.Domain.Model;
@@ -130,7 +131,7 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         {
             if (existing.Count == 1)
                 return Option.Some(existing[0].Attributes);
-            Log.Error("There are some inventory items with same id: {item_ids}", [string.Join(",", existing.Select(static item => item.Id))]);
+            Log.Error("There are some inventory items with same id: {item_ids}", [string.Join(",", existing.Select(static item => item.Id.Value.ToString(CultureInfo.InvariantCulture)))]);
             return Option<BundleUnion>.None;
         }
 
