@@ -1,5 +1,6 @@
 using Vantor.Content;
 using Veltrix.Common;
+using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
@@ -96,6 +97,22 @@ public class OfferTests
     }
 
     [Fact]
+    public void The_compensation_is_tracked_on_its_own_movement_or_else_on_the_purchase_movement()
+    {
+        var shared = new RecordedMovement();
+        var purchase = new RecordedMovement();
+        var compensation = new RecordedMovement();
+
+        Assert.True(Offer(new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty))), "starter-pack").Buy(out _, resourceMovement: shared));
+        Assert.True(Offer(new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty))), "starter-pack")
+            .Buy(out _, CurrencySource.Farm, resourceMovement: purchase, compensationResourceMovement: compensation));
+
+        Assert.Equal(["out 150 gold", "in 50 gold paid"], shared.Lines);
+        Assert.Equal(["out 150 gold"], purchase.Lines);
+        Assert.Equal(["in 50 gold farm"], compensation.Lines);
+    }
+
+    [Fact]
     public void A_needed_compensation_that_is_not_configured_fails_after_the_price_was_withdrawn()
     {
         var player = new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty)));
@@ -187,4 +204,29 @@ public class OfferTests
             ItemId.ValueOf(items.Length),
             items.Select((item, i) => new ItemSnapshot(ItemId.ValueOf(i + 1), ItemBlueprintId.ValueOf(item.Blueprint), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), item.Attributes)),
             null);
+
+    private sealed class RecordedMovement : IResourceMovementAnalyticsAction
+    {
+        public List<string> Lines { get; } = [];
+
+        public AnalyticsActionCustomProperties Properties => default;
+
+        public IAnalyticsAction TrackIncome(int amount, Currency currency) => Add("in " + amount + " " + currency.Name);
+
+        public IAnalyticsAction TrackIncome(int amount, Currency currency, CurrencySource source) => Add("in " + amount + " " + currency.Name + " " + source.Name);
+
+        public IAnalyticsAction TrackOutcome(int amount, Currency currency, CurrencySource source) => Add("out " + amount + " " + currency.Name);
+
+        public IAnalyticsAction TrackOutcome(SpentMoney spentMoney) => Add("out " + spentMoney.Amount + " " + spentMoney.Currency.Name);
+
+        public IAnalyticsAction TrackIncome(Resource resource) => Add("in " + resource);
+
+        public IAnalyticsAction TrackOutcome(Resource resource) => Add("out " + resource);
+
+        private RecordedMovement Add(string line)
+        {
+            Lines.Add(line);
+            return this;
+        }
+    }
 }
