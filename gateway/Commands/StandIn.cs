@@ -22,6 +22,9 @@ public static class StandIn
             .RegisterCommandHandler<ScheduleTaskCommandHandler, ScheduleTaskCommand>()
             .RegisterCommandHandler<FailingCommandHandler, FailingCommand>()
             .RegisterTaskHandler<DailyRewardTaskHandler>(DailyRewardTaskHandler.Id);
+        config
+            .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
+            .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
     }
 
     internal static void Grant(IWallet wallet, string currency, int amount)
