@@ -30,10 +30,10 @@ internal static class OfferFixtures
     /// "key=text, key=#12, key=@2026-01-02, key=~1.00:00:00, key=[a;b]" (a number after "#", a UTC date after "@", a
     /// time span after "~", a text array in brackets), empty for none.
     /// </summary>
-    public static IReadonlyBundle Attributes(string spec)
+    public static IReadonlyBundle Attributes(string pairs)
     {
         var values = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);
-        foreach (var pair in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var pair in pairs.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var (key, text) = (pair[..pair.IndexOf('=', StringComparison.Ordinal)], pair[(pair.IndexOf('=', StringComparison.Ordinal) + 1)..]);
             values[key] = text switch

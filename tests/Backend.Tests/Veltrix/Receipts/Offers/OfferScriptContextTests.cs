@@ -28,7 +28,7 @@ public class OfferScriptContextTests
     [MemberData(nameof(Indexes))]
     public void The_indexes_follow_each_offer_as_last_actualized(string offers, string changes, string expected)
     {
-        var all = offers.Split(',', StringSplitOptions.TrimEntries).Select(static spec => spec.Split(':')).Select(static p => new ScriptedOffer(p[0], p[1], p[2])).ToList();
+        var all = offers.Split(',', StringSplitOptions.TrimEntries).Select(static entry => entry.Split(':')).Select(static p => new ScriptedOffer(p[0], p[1], p[2])).ToList();
         var context = new IndexProbe(all);
 
         foreach (var change in changes.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
