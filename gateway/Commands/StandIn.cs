@@ -24,6 +24,9 @@ public static class StandIn
             .RegisterCommandHandler<OpenLootBoxCommandHandler, OpenLootBoxCommand>()
             .RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>()
             .RegisterTaskHandler<DailyRewardTaskHandler>(DailyRewardTaskHandler.Id);
+        config
+            .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
+            .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
     }
 
     internal static void Grant(IWallet wallet, string currency, int amount)
