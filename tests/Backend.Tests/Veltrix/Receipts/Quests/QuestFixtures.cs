@@ -45,7 +45,7 @@ internal static class QuestFixtures
 {
     public static readonly DateTime Now = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);
 
-    public static readonly World Lifecycle = new(Level: 3);
+    public static readonly World AnyWorld = new(Level: 3);
 
     public static BaseQuestDescription<Progress, World> Quest(
         string id,
