@@ -88,17 +88,7 @@ public static class QuestDescriptionsCollection
                 continue;
             var parsed = BaseQuestDescriptionParser.ParseQuestDescription(
                 lootBox, "c", counterSourceValidationContext, session, "c", luaValidationContext);
-            if (parsed.IsFail)
-            {
-                (errors ??= []).AddRange(parsed.Errors);
-                continue;
-            }
-
-            var mapped = map(parsed.Value);
-            if (mapped.IsFail)
-                (errors ??= []).AddRange(mapped.Errors);
-            else
-                quests.Add(mapped.Value);
+            Gather(parsed, map, quests, ref errors);
         }
 
         return quests;
@@ -117,21 +107,26 @@ public static class QuestDescriptionsCollection
         var groups = new List<TQuestGroupDescription>();
         foreach (var blueprint in catalog.FindItemBlueprints(QuestConstants.Catalog.Group.Tag))
         {
-            var parsed = BaseQuestGroupDescriptionParser.ParseQuestGroupDescription(blueprint, quests);
-            if (parsed.IsFail)
-            {
-                (errors ??= []).AddRange(parsed.Errors);
-                continue;
-            }
-
-            var mapped = map(parsed.Value);
-            if (mapped.IsFail)
-                (errors ??= []).AddRange(mapped.Errors);
-            else
-                groups.Add(mapped.Value);
+            Gather(BaseQuestGroupDescriptionParser.ParseQuestGroupDescription(blueprint, quests), map, groups, ref errors);
         }
 
         return groups;
+    }
+
+    // A parsed description goes through the caller's map into the list; the errors of either step join the others.
+    private static void Gather<TParsed, TMapped>(Validated<TParsed> parsed, Func<TParsed, Validated<TMapped>> map, List<TMapped> into, ref List<ValidationError>? errors)
+    {
+        if (parsed.IsFail)
+        {
+            (errors ??= []).AddRange(parsed.Errors);
+            return;
+        }
+
+        var mapped = map(parsed.Value);
+        if (mapped.IsFail)
+            (errors ??= []).AddRange(mapped.Errors);
+        else
+            into.Add(mapped.Value);
     }
 
     // Value-type descriptions need a copy; reference types pass as they are.

@@ -75,12 +75,8 @@ public sealed class QuestDescriptionsCollection<TQuestGroupDescription, TQuestDe
         foreach (var item in inventory.FindAllItems().ToList())
         {
             var attributes = item.Attributes;
-            if (!attributes.GetOptional(ItemKeys.TypeAttr).TryGetValue(out var type)
-                || type is not BundleStringValue
-                || !string.Equals(type.AsString(), QuestConstants.Catalog.Quest.Tag.Value, StringComparison.OrdinalIgnoreCase))
-            {
+            if (!HasType(attributes, QuestConstants.Catalog.Quest.Tag, StringComparison.OrdinalIgnoreCase))
                 continue;
-            }
 
             if (!Quests.TryGetValue(item.BlueprintId.Value, out var description))
             {
@@ -146,12 +142,8 @@ public sealed class QuestDescriptionsCollection<TQuestGroupDescription, TQuestDe
         {
             var attributes = item.Attributes;
             // Exactly "quest_group": unlike quest items, letter case counts.
-            if (!attributes.GetOptional(ItemKeys.TypeAttr).TryGetValue(out var type)
-                || type is not BundleStringValue
-                || !string.Equals(type.AsString(), QuestConstants.Catalog.Group.Tag.Value, StringComparison.Ordinal))
-            {
+            if (!HasType(attributes, QuestConstants.Catalog.Group.Tag, StringComparison.Ordinal))
                 continue;
-            }
 
             var description = Find(item.BlueprintId.Value);
             if (description is null)
@@ -203,6 +195,11 @@ public sealed class QuestDescriptionsCollection<TQuestGroupDescription, TQuestDe
             return item;
         }));
     }
+
+    private static bool HasType(BundleUnion attributes, Tag tag, StringComparison comparison) =>
+        attributes.GetOptional(ItemKeys.TypeAttr).TryGetValue(out var type)
+        && type is BundleStringValue
+        && string.Equals(type.AsString(), tag.Value, comparison);
 
     private static void Withdraw(InventoryUnion inventory, ItemUnion item)
     {
