@@ -19,9 +19,9 @@ public sealed class QuestsCollection<TQuestGroupDescription, TQuestDescription, 
     /// <summary>Returned whenever no group generated, so a quiet update allocates no list.</summary>
     public static readonly IReadOnlyList<TQuestGroupDescription> EmptyGeneratedGroupsList = [];
 
-    public static readonly BundlePath CooldownSetting = "quests_update_cooldown";
+    private static readonly BundlePath CooldownSetting = "quests_update_cooldown";
 
-    public static readonly BundlePath LastUpdateAttr = "last_quests_update";
+    private static readonly BundlePath LastUpdateAttr = "last_quests_update";
 
     private static readonly TimeSpan DefaultCooldown = TimeSpan.FromSeconds(5);
 
