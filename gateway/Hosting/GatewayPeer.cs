@@ -87,6 +87,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             SignInHandlers.Register(handlers);
             var engine = new PeerEngine(store, options.Clock, options.Settings);
             CommandHandlers.Register(handlers, engine, options.Settings);
+            AccountDeletionHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

@@ -153,6 +153,44 @@ public sealed partial class GatewayStore : IDisposable
         }
     }
 
+    /// <summary>Sets the account's deletion time, or clears it with null; false when there is no such account.</summary>
+    public bool SetDeletion(string playerId, DateTimeOffset? at)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            using var update = Command(null, "UPDATE accounts SET deletion_at = $at WHERE player_id = $id");
+            update.Parameters.AddWithValue("$at", at is { } time ? time.ToUnixTimeMilliseconds() : DBNull.Value);
+            update.Parameters.AddWithValue("$id", playerId);
+            return update.ExecuteNonQuery() == 1;
+        }
+    }
+
+    /// <summary>Removes the account and its player in one transaction; false when there is no such account.</summary>
+    public bool RemoveAccount(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            using (var player = Command(transaction, "DELETE FROM players WHERE player_id = $id"))
+            {
+                player.Parameters.AddWithValue("$id", playerId);
+                player.ExecuteNonQuery();
+            }
+
+            int removed;
+            using (var account = Command(transaction, "DELETE FROM accounts WHERE player_id = $id"))
+            {
+                account.Parameters.AddWithValue("$id", playerId);
+                removed = account.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return removed == 1;
+        }
+    }
+
     public StoredPlayer? GetPlayer(string playerId)
     {
         lock (_gate)
