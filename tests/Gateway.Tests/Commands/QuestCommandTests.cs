@@ -107,7 +107,6 @@ public sealed class QuestCommandTests
                 isTestEnvironment: true,
                 cacheDomainCatalog: false);
             Engine.AddHandlers(StandIn.Register);
-            Engine.AddHandlers(QuestStandIn.Register);
             State = new PlayerState(new PeerPlayerSession(Player));
         }
 
