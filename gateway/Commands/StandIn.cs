@@ -24,6 +24,10 @@ public static class StandIn
             .RegisterCommandHandler<OpenLootBoxCommandHandler, OpenLootBoxCommand>()
             .RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>()
             .RegisterTaskHandler<DailyRewardTaskHandler>(DailyRewardTaskHandler.Id);
+        config
+            .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
+            .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
+        QuestStandIn.Register(config);
     }
 
     internal static void Grant(IWallet wallet, string currency, int amount)

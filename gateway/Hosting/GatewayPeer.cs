@@ -48,11 +48,11 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>The request kinds served; tests replace a handler with a scripted one here.</summary>
     public HandlerTable Handlers { get; }
 
+    /// <summary>The command engine every <c>execute_command</c> runs through.</summary>
+    public PeerEngine Engine { get; }
+
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
-
-    /// <summary>The command engine of <c>execute_command</c>; tests run commands for a player here, as an admin would.</summary>
-    public PeerEngine Engine { get; }
 
     /// <summary>The catalog served over the gateway and the web host; tests publish another set here.</summary>
     public PublishedCatalog Catalog { get; }
@@ -101,13 +101,13 @@ public sealed class GatewayPeer : IAsyncDisposable
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
+            AccountDeletionHandlers.Register(handlers);
             SquadHandlers.Register(handlers, options.Settings.Squads);
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             var engine = new PeerEngine(store, options.Clock, options.Settings);
             CommandHandlers.Register(handlers, engine, options.Settings);
-            AccountDeletionHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

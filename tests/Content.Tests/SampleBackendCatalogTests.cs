@@ -20,8 +20,12 @@ public class SampleBackendCatalogTests
         Assert.Same(Catalog, SampleBackendCatalog.Load());
         Assert.Same(parts, SampleBackendCatalog.LoadParts());
         Assert.Equal(parts, Catalog.Parts);
-        Assert.Equal(["core", "events", "quests", "seasons", "shop"], parts.Select(static p => p.Id.Value));
-        Assert.Equal([10, 9, 12, 11, 12], parts.Select(static p => p.Version.Value));
+        // Each feature adds a part of its own, so the parts are pinned by their files, not by a list.
+        Assert.Equal(SampleBackendCatalog.ResourceNames().Select(static name => Path.GetFileNameWithoutExtension(name)), parts.Select(static p => p.Id.Value));
+        Assert.Subset(
+            parts.Select(static p => (p.Id.Value, p.Version.Value)).ToHashSet(),
+            new HashSet<(string, int)> { ("core", 10), ("events", 9), ("quests", 12), ("seasons", 11), ("shop", 12) });
+        Assert.Equal(parts.Max(static p => p.Version), Catalog.Version);
         Assert.Equal(CatalogVersion.ValueOf(12), Catalog.Version);
         Assert.Equal(
             parts.SelectMany(static p => p.ItemBlueprints).Select(static b => b.Id),
