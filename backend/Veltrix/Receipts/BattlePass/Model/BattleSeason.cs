@@ -145,12 +145,13 @@ public sealed class BattleSeason
         if (!ReachedLevel.TryGetValue(out var reached))
             return;
         var count = Levels.Count;
+        // Rewards of levels that are gone can never be collected, and would hold the season open for ever; a
+        // repetition of a dropped repeated level lies beyond the reached level, so this is checked at every level.
+        DropLevelsFrom(Keys.UncollectedRegularLevelsAttr, count);
+        DropLevelsFrom(Keys.UncollectedPremiumLevelsAttr, count);
         if (reached > count - 1)
         {
             reached = count - 1;
-            // Rewards of levels that are gone can never be collected, and would hold the season open for ever.
-            DropLevelsFrom(Keys.UncollectedRegularLevelsAttr, count);
-            DropLevelsFrom(Keys.UncollectedPremiumLevelsAttr, count);
             if (!Levels[reached].Repeated)
             {
                 _backedBundle.Set(Keys.ReachedLevelAttr, reached);

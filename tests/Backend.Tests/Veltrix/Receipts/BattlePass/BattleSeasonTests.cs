@@ -157,6 +157,7 @@ public sealed class BattleSeasonTests
         { "a reached level that became repeated", "s1: 100 200r", 250, 1, [], [], 0, [], [], 150 },
         { "gone down to a repeated last level", "s1: 100 200r", 420, 3, [3, 1], [], 0, [1], [], 120 },
         { "a repeated first level: the threshold before it is 0", "s1: 100r", 250, 0, [], [], -1, [], [], 50 },
+        { "a repeated last level dropped: its repetitions go", "s1: 100 200", 450, 1, [2, 1, 2], [2], 1, [1], [], 450 },
         { "a stored -1 walks on from the first level", "s1: 100 200", 150, -1, [], [], 0, [0], [], 150 },
         { "repetitions alone change nothing", "s1: 100 200r", 450, 0, [], [], 0, [], [], 450 },
         { "a target below zero empties the points", "s1: 0 100r", 30, 1, [], [], 0, [], [], 0 },
