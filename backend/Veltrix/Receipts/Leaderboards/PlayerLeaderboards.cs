@@ -2,7 +2,6 @@ using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Wallets;
-using Veltrix.Recipes;
 using Keys = Veltrix.Receipts.Leaderboards.Constants.Inventory;
 
 namespace Veltrix.Receipts.Leaderboards;
@@ -56,18 +55,8 @@ public sealed class PlayerLeaderboards
     {
         ArgumentNullException.ThrowIfNull(inventory);
         ArgumentNullException.ThrowIfNull(itemId);
-        if (inventory.IsReadonly)
-            return new BundleUnion(ReadonlyBundle.Empty);
-        return new BundleUnion(new LazyBundle(inventory, holder =>
-        {
-            var item = holder.GrantItem(ItemBlueprintId.ValueOf(itemId), checkBlueprint: false);
-            item.Attributes.Set(Keys.TypeAttr, Keys.TypeName);
-            return item;
-        }));
+        return StateItems.CreateBackedBundle(inventory, ItemBlueprintId.ValueOf(itemId), Keys.TypeName);
     }
 
-    private static bool IsLeaderboardItem(ItemUnion item) =>
-        item.Attributes.GetOptional(Keys.TypeAttr).TryGetValue(out var type)
-        && type is BundleStringValue
-        && string.Equals(type.AsString(), Keys.TypeName, StringComparison.OrdinalIgnoreCase);
+    private static bool IsLeaderboardItem(ItemUnion item) => StateItems.IsOfType(item, Keys.TypeName);
 }

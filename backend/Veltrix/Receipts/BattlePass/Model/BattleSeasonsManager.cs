@@ -7,7 +7,6 @@ using Veltrix.Domain.Model.LootBoxes;
 using Veltrix.Domain.Model.Profiles;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Receipts.BattlePass.Description;
-using Veltrix.Recipes;
 using Keys = Veltrix.Receipts.BattlePass.Constants.SeasonItem;
 
 namespace Veltrix.Receipts.BattlePass.Model;
@@ -186,18 +185,8 @@ public sealed class BattleSeasonsManager
         season.TrackReachedLevel(analytics, -1, extraStep: false, paid: null);
     }
 
-    private static bool IsSeasonItem(ItemUnion item) =>
-        item.Attributes.GetOptional(Keys.TypeAttr).TryGetValue(out var type)
-        && type is BundleStringValue
-        && string.Equals(type.AsString(), Keys.TypeName, StringComparison.InvariantCultureIgnoreCase);
+    private static bool IsSeasonItem(ItemUnion item) => StateItems.IsOfType(item, Keys.TypeName);
 
     private static BundleUnion CreateBackedBundle(InventoryUnion inventory, BattleSeasonId id) =>
-        inventory.IsReadonly
-            ? new BundleUnion(ReadonlyBundle.Empty)
-            : new BundleUnion(new LazyBundle(inventory, holder =>
-            {
-                var item = holder.GrantItem(new ItemBlueprintId(id.Value), checkBlueprint: false);
-                item.Attributes.Set(Keys.TypeAttr, Keys.TypeName);
-                return item;
-            }));
+        StateItems.CreateBackedBundle(inventory, new ItemBlueprintId(id.Value), Keys.TypeName);
 }
