@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Vantor.Gateway.Execution;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Storage;
 using Vantor.Gateway.Web;
@@ -80,6 +81,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
+            var engine = new PeerEngine(store, options.Clock, options.Settings);
+            CommandHandlers.Register(handlers, engine, options.Settings);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

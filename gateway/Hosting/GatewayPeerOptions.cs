@@ -47,6 +47,12 @@ public sealed record PeerSettings
 
     /// <summary>The largest uncompressed size a compressed request may declare.</summary>
     public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Whether a command's own random seed and execution time are used; off, since a chosen seed picks loot.</summary>
+    public bool TrustClientSeeds { get; init; }
+
+    /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
+    public bool CompactEvents { get; init; }
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>

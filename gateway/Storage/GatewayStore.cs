@@ -16,7 +16,7 @@ public sealed record StoredPlayer(long Version, byte[] Snapshot);
 /// numbered migrations (<c>PRAGMA user_version</c>); every change is one transaction and every statement takes its
 /// values as parameters. One connection serves the whole peer, behind a lock.
 /// </summary>
-public sealed class GatewayStore : IDisposable
+public sealed partial class GatewayStore : IDisposable
 {
     public const string FileName = "gateway.db";
     private const string PublicIdAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
@@ -37,6 +37,20 @@ public sealed class GatewayStore : IDisposable
             player_id TEXT PRIMARY KEY REFERENCES accounts(player_id) ON DELETE CASCADE,
             version INTEGER NOT NULL,
             snapshot BLOB NOT NULL
+        );
+        """,
+        """
+        CREATE TABLE player_transactions (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL REFERENCES players(player_id) ON DELETE CASCADE,
+            transaction_id TEXT NOT NULL,
+            version_before INTEGER NOT NULL,
+            version_after INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            events BLOB NOT NULL,
+            attributes BLOB NOT NULL,
+            events_compacted INTEGER NOT NULL,
+            UNIQUE (player_id, transaction_id)
         );
         """,
     ];

@@ -12,7 +12,7 @@ namespace Veltrix.Domain.Model.Experiments;
 /// that is new for the player with a group drawn by weight, and leaves every one that is no longer running; it
 /// records <see cref="ExperimentGroupResolved"/> and <see cref="ExperimentEnded"/> and reports both to analytics.
 /// </summary>
-public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>
+public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>, IExperiments
 {
     public static readonly EventPath ExperimentsPath = new("experiments");
 

@@ -1,18 +1,17 @@
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Veltrix.Domain.Events;
-using Veltrix.Serialization;
 using Dto = Veltrix.Serialization.Proto;
 using EventEnvelope = Veltrix.Infrastructure.Events.EventEnvelope;
 
-namespace Backend.Tests.Support;
+namespace Veltrix.Serialization;
 
 /// <summary>
 /// The backend's side of an event batch, which the client only reads: domain envelopes to an <see cref="Dto.EventsBatch"/>.
 /// The wire carries no grant or creation times (the reader takes the transaction's) and an absent old name travels
-/// as the empty text. Shared by the backend tests and the backend benchmarks.
+/// as the empty text. The local gateway peer answers and stores its transactions' events with it.
 /// </summary>
-internal sealed class EventBatchWriter : IEventVisitor<Dto.Event>
+public sealed class EventBatchWriter : IEventVisitor<Dto.Event>
 {
     public static readonly EventBatchWriter Instance = new();
 

@@ -1,0 +1,54 @@
+using Veltrix.Domain.Model.Migrations;
+using Veltrix.Domain.Model.Schedule;
+using Veltrix.Sandbox.Migration;
+
+namespace Veltrix.Sandbox;
+
+/// <summary>The fluent registration of handlers into one registry; every operation returns the configuration.</summary>
+public sealed class HandlersConfig
+{
+    private readonly ModelBindersContainer _modelBinders;
+    private readonly Handlers _handlers;
+
+    public HandlersConfig(ModelBindersContainer modelBinders, Handlers handlers)
+    {
+        _modelBinders = modelBinders ?? throw new ArgumentNullException(nameof(modelBinders));
+        _handlers = handlers ?? throw new ArgumentNullException(nameof(handlers));
+    }
+
+    /// <summary>The command type registered is the one the handle operation declares.</summary>
+    public HandlersConfig RegisterCommandHandler<THandler, TCommand>()
+        where THandler : ICommandHandler<TCommand>
+        where TCommand : ICommand
+    {
+        _handlers.RegisterCommandHandler(HandlerDescriptionFactory.CreateCommandHandlerDescription(typeof(THandler), _modelBinders));
+        return this;
+    }
+
+    public HandlersConfig RegisterPlayerNameGenerator<TGenerator>()
+        where TGenerator : IPlayerNameGenerator
+    {
+        _handlers.RegisterPlayerNameGenerator<TGenerator>();
+        _modelBinders.RegisterHandler(typeof(TGenerator));
+        return this;
+    }
+
+    /// <summary>The handler runs for each due task of the id.</summary>
+    public HandlersConfig RegisterTaskHandler<THandler>(TaskId taskId)
+        where THandler : ITaskHandler
+    {
+        ArgumentNullException.ThrowIfNull(taskId);
+        _handlers.RegisterTaskHandler(taskId, HandlerDescriptionFactory.CreateInterfaceHandlerDescription<ITaskHandler>(typeof(THandler), _modelBinders));
+        return this;
+    }
+
+    /// <summary>The handler runs once for every existing player that has not applied the migration yet.</summary>
+    public HandlersConfig RegisterMigrationHandler<THandler>(MigrationId migrationId)
+        where THandler : IMigrationHandler
+    {
+        ArgumentNullException.ThrowIfNull(migrationId);
+        var description = HandlerDescriptionFactory.CreateInterfaceHandlerDescription<IMigrationHandler>(typeof(THandler), _modelBinders);
+        _handlers.RegisterMigrationHandler(new MigrationDescription(description.HandlerType, description.HandleMethod, description.Factory, migrationId));
+        return this;
+    }
+}

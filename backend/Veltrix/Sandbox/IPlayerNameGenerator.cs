@@ -1,0 +1,9 @@
+using Veltrix.Common;
+
+namespace Veltrix.Sandbox;
+
+/// <summary>Gives a new player's name.</summary>
+public interface IPlayerNameGenerator
+{
+    string Generate(IRandom random);
+}

@@ -1,0 +1,6 @@
+namespace Veltrix.Sandbox;
+
+/// <summary>The argument of custom model binders.</summary>
+public sealed class ModelBindingContext
+{
+}

@@ -1,0 +1,39 @@
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Sandbox;
+
+namespace Vantor.Gateway.Commands;
+
+/// <summary>
+/// The peer's stand-in commands until the meta game's own command records are executed here: currency, profile
+/// attributes, items, a scheduled task and a failing command.
+/// </summary>
+public static class StandIn
+{
+    /// <summary>Registers the stand-in command handlers and the sample task's handler.</summary>
+    public static void Register(HandlersConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        config
+            .RegisterCommandHandler<GrantCurrencyCommandHandler, GrantCurrencyCommand>()
+            .RegisterCommandHandler<SetProfileAttributeCommandHandler, SetProfileAttributeCommand>()
+            .RegisterCommandHandler<GrantItemCommandHandler, GrantItemCommand>()
+            .RegisterCommandHandler<ScheduleTaskCommandHandler, ScheduleTaskCommand>()
+            .RegisterCommandHandler<FailingCommandHandler, FailingCommand>()
+            .RegisterTaskHandler<DailyRewardTaskHandler>(DailyRewardTaskHandler.Id);
+    }
+
+    internal static void Grant(IWallet wallet, string currency, int amount)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(currency);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        wallet.Grant(amount, Veltrix.Domain.Model.Currency.ValueOf(currency), CurrencySource.Free);
+    }
+
+    internal static BundlePath Path(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        return path;
+    }
+}

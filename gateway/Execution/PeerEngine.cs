@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Infrastructure;
+using Veltrix.Infrastructure.Session;
+using Veltrix.Lua;
+using Veltrix.Persistence;
+using Veltrix.Sandbox;
+
+namespace Vantor.Gateway.Execution;
+
+/// <summary>
+/// The peer's command engine: the engine over the gateway store, the sample catalog and the peer's services, run as a
+/// test environment (cheat commands are accepted), with the stand-in commands registered. Each player keeps one
+/// cached player state, and the commands of one player run one at a time.
+/// </summary>
+public sealed class PeerEngine
+{
+    private readonly ConcurrentDictionary<string, PlayerLane> _players = new(StringComparer.Ordinal);
+    private readonly Lock _typesGate = new();
+    private CommandTypes? _commandTypes;
+
+    public PeerEngine(
+        GatewayStore store,
+        TimeProvider clock,
+        PeerSettings settings,
+        ICatalogRepository? catalogs = null,
+        Func<string, IUnitOfWorkLifecycle>? lifecycles = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(settings);
+        Repository = new PeerPlayerRepository(store);
+        Catalogs = catalogs ?? new SampleCatalogRepository();
+        Engine = new Engine(
+            new PeerUnitOfWorkFactory(clock, lifecycles),
+            Repository,
+            UnusedServices.Instance,
+            UnusedServices.Instance,
+            Catalogs,
+            new PeerAnalyticsService(),
+            UnusedServices.Instance,
+            () => settings.CompactEvents,
+            new LuaScriptFactory(),
+            Leaderboards,
+            indexUpdater: null,
+            isTestEnvironment: true,
+            cacheDomainCatalog: false);
+        Engine.AddHandlers(StandIn.Register);
+    }
+
+    public Engine Engine { get; }
+
+    public PeerPlayerRepository Repository { get; }
+
+    public ICatalogRepository Catalogs { get; }
+
+    public InMemoryLeaderboardsService Leaderboards { get; } = new();
+
+    /// <summary>The command types of the registry as it stands now (handlers registered later are taken in).</summary>
+    public CommandTypes CommandTypes
+    {
+        get
+        {
+            lock (_typesGate)
+            {
+                var registered = Engine.Handlers.CommandHandlers;
+                if (_commandTypes is null || _commandTypes.Count != registered.Count)
+                    _commandTypes = new CommandTypes(registered.Keys);
+                return _commandTypes;
+            }
+        }
+    }
+
+    /// <summary>Runs the command for the player from the client's side, after the player's earlier commands.</summary>
+    public async Task<Transaction> ExecuteAsync(string playerId, TransactionId transactionId, ICommand command, IRandom random, DateTime? executedAt)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(playerId);
+        var lane = _players.GetOrAdd(playerId, static id => new PlayerLane(new PlayerState(new PeerPlayerSession(new PlayerId(id)))));
+        await lane.Gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return Engine.Handle(lane.State, OperationSource.ClientApi, RequestId.Generate(), transactionId, command, random, executedAt);
+        }
+        finally
+        {
+            lane.Gate.Release();
+        }
+    }
+
+    private sealed record PlayerLane(PlayerState State)
+    {
+        public SemaphoreSlim Gate { get; } = new(1, 1);
+    }
+}

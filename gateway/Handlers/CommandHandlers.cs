@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using Google.Protobuf.WellKnownTypes;
+using Vantor.Gateway.Execution;
+using Vantor.Gateway.Hosting;
+using Veltrix.Common;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Infrastructure;
+using Veltrix.Serialization;
+
+namespace Vantor.Gateway.Handlers;
+
+/// <summary>
+/// <c>execute_command</c>: the custom command is resolved through the engine's command types, run by the engine for
+/// the signed-in player and answered with its transaction. The seed and execution time a client sends are used only
+/// when the peer trusts client seeds; otherwise the peer draws the seed and takes its clock.
+/// </summary>
+public static class CommandHandlers
+{
+    /// <summary>The longest transaction id taken.</summary>
+    public const int MaxTransactionIdLength = 128;
+
+    public static void Register(HandlerTable table, PeerEngine engine, PeerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
+        table.Register(Request.PayloadOneofCase.ExecuteCommand, (request, context) => ExecuteAsync(request, context, engine, settings.TrustClientSeeds));
+    }
+
+    private static async Task<Response.Types.Success> ExecuteAsync(Request request, HandlerContext context, PeerEngine engine, bool trustClientSeeds)
+    {
+        var playerId = context.PlayerId;
+        var execute = request.ExecuteCommand;
+        if (string.IsNullOrWhiteSpace(execute.TransactionId) || execute.TransactionId.Length > MaxTransactionIdLength)
+            throw new InvalidRequestException("execute_command needs a transaction id of 1 to " + MaxTransactionIdLength + " characters");
+        if (execute.Command?.CommandCase != Command.CommandOneofCase.Custom)
+            throw new InvalidRequestException("execute_command carries no custom command");
+        var custom = execute.Command.Custom;
+        var command = engine.CommandTypes.Read(custom.TypeFullName, custom.Json);
+        var seed = trustClientSeeds && custom.RandomSeed is { } chosen ? chosen : RandomNumberGenerator.GetInt32(int.MaxValue);
+        var executedAt = trustClientSeeds && custom.ExecutedAt is { } at ? at.ToDateTime() : context.Clock.GetUtcNow().UtcDateTime;
+        var transaction = await engine.ExecuteAsync(playerId, new TransactionId(execute.TransactionId), command, new SeededRandom(seed), executedAt)
+            .ConfigureAwait(false);
+        return new Response.Types.Success
+        {
+            ExecuteCommand = new ExecuteCommandResponse
+            {
+                BeforeExecution = new PlayerDataVersion { Value = transaction.VersionBeforeExecution.Value },
+                AfterExecution = new PlayerDataVersion { Value = transaction.VersionAfterExecution.Value },
+                Events = new Events { Data = Google.Protobuf.ByteString.CopyFrom(EventBatchWriter.Bytes(transaction.Events)) },
+                ExecutedAt = Timestamp.FromDateTime(DateTime.SpecifyKind(transaction.CreatedAt, DateTimeKind.Utc)),
+                Attributes = new Bundle { Data = Google.Protobuf.ByteString.CopyFrom(Serializer.BundleToBytes(transaction.Attributes).Span) },
+                EventsCompacted = transaction.EventsCompacted,
+            },
+        };
+    }
+}

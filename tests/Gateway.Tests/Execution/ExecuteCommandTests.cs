@@ -1,0 +1,123 @@
+using Gateway.Tests.Api;
+using Vantor.Gateway.Commands;
+using Veltrix.Domain.Events;
+using Veltrix.Domain.Model;
+using Factors = Veltrix.Gateway.Client.Domain.Model.Auth.Factors;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Infrastructure;
+using InstallToken = Veltrix.Gateway.Client.Domain.Model.Auth.InstallToken;
+
+namespace Gateway.Tests.Execution;
+
+/// <summary><c>execute_command</c> over real TLS with the real client: the stand-in commands through the peer's engine.</summary>
+public sealed class ExecuteCommandTests
+{
+    private static readonly Currency Gold = Currency.ValueOf("gold");
+
+    [Fact]
+    public async Task A_command_moves_the_player_one_version_on_and_a_repeated_transaction_id_returns_the_stored_transaction()
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+        var id = TransactionId.Generate();
+
+        var first = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 25), id);
+        var again = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 25), id);
+
+        Assert.Equal((0, 1), (first.VersionBeforeExecution.Value, first.VersionAfterExecution.Value));
+        var received = Assert.Single(first.Events.Select(static e => e.Event).OfType<MoneyReceived>());
+        Assert.Equal((Gold, 25), (received.Currency, received.Amount));
+        Assert.Equal((0, 1), (again.VersionBeforeExecution.Value, again.VersionAfterExecution.Value));
+        Assert.Equal(first.Events.Count, again.Events.Count);
+        var (version, snapshot) = await gateway.Api.GetPlayer();
+        Assert.Equal(1, version.Value);
+        Assert.Equal(25, snapshot.Wallet.GetAmountOf(Gold));
+    }
+
+    [Fact]
+    public async Task Concurrent_commands_of_one_player_take_each_version_once()
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+
+        var transactions = await Task.WhenAll(Enumerable.Range(0, 10)
+            .Select(_ => Task.Run(() => gateway.Api.Execute(new GrantCurrencyCommand("gold", 3), TransactionId.Generate()))));
+
+        Assert.Equal(
+            Enumerable.Range(0, 10).Select(static v => (v, v + 1)),
+            transactions.Select(static t => (t.VersionBeforeExecution.Value, t.VersionAfterExecution.Value)).Order());
+        var (version, snapshot) = await gateway.Api.GetPlayer();
+        Assert.Equal((10, 30), (version.Value, snapshot.Wallet.GetAmountOf(Gold)));
+    }
+
+    public static TheoryData<string, string, string> Refused => new()
+    {
+        { "System.IO.FileInfo", "\"/etc/passwd\"", "'System.IO.FileInfo' is not served" },
+        { "Veltrix.Sandbox.Transaction", "{}", "'Veltrix.Sandbox.Transaction' is not served" },
+        { typeof(Tripwire).FullName!, "{}", "is not served" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", ", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\"}", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": null, \"Amount\": 1}", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", \"Amount\": 1, \"$type\": \"x\"}", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "null", "has no value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task Types_outside_the_registry_and_malformed_json_are_refused_as_invalid_requests(string type, string json, string message)
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+
+        var error = await Assert.ThrowsAsync<InvalidRequestException>(() =>
+            gateway.Api.Execute(new Command { Custom = new CustomCommand { TypeFullName = type, Json = json } }, TransactionId.Generate()));
+
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, Tripwire.Made);
+        Assert.Equal(0, (await gateway.Api.GetPlayer()).Version.Value);
+    }
+
+    [Fact]
+    public async Task A_failing_command_changes_nothing_and_the_next_command_starts_from_the_stored_player()
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new FailingCommand("gold", 40), TransactionId.Generate()));
+        var next = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 2), TransactionId.Generate());
+
+        Assert.Contains(FailingCommandHandler.Message, error.Message, StringComparison.Ordinal);
+        Assert.Equal((0, 1), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
+        Assert.Equal(2, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Gold));
+    }
+
+    [Fact]
+    public async Task A_stored_transaction_is_found_by_its_id_after_a_restart()
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        var token = (await gateway.SignInAsync()).Unused.InstallToken.Value.Value;
+        var id = TransactionId.Generate();
+        await gateway.Api.Execute(new SetProfileAttributeCommand("rating", 7), id);
+
+        await gateway.Peer.RestartAsync();
+        await using var after = await gateway.SecondAsync();
+        await after.Api.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null, bindDisabled: false);
+        var again = await after.Api.Execute(new SetProfileAttributeCommand("rating", 9), id);
+
+        Assert.Equal((0, 1), (again.VersionBeforeExecution.Value, again.VersionAfterExecution.Value));
+        var changed = Assert.Single(again.Events.Select(static e => e.Event).OfType<BundleValueChanged>());
+        Assert.Equal("7", changed.NewValue.ToString());
+        Assert.Equal(1, (await after.Api.GetPlayer()).Version.Value);
+    }
+
+    /// <summary>A type whose construction the peer must never reach from wire text.</summary>
+    public sealed class Tripwire
+    {
+        private static int _made;
+
+        public Tripwire() => Interlocked.Increment(ref _made);
+
+        public static int Made => Volatile.Read(ref _made);
+    }
+}
