@@ -53,6 +53,16 @@ public sealed partial class GatewayStore : IDisposable
             UNIQUE (player_id, transaction_id)
         );
         """,
+        """
+        CREATE TABLE leaderboard_members (
+            leaderboard_id TEXT NOT NULL,
+            group_id TEXT NOT NULL,
+            member_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard_id, group_id, member_id)
+        );
+        """,
     ];
 
     private readonly Lock _gate = new();
