@@ -101,6 +101,9 @@ public sealed class MetaService(string metaLink, IClientAnalytics clientAnalytic
 
     public Task GetPlayerAsync(CancellationToken token) => Task.CompletedTask;
 
+    // No backend connection here to wait for after a pause, so the lock guards nothing.
+    public IDisposable LockReconnectOnPause() => NoLock.Instance;
+
     protected override Task Mount(CancellationToken token)
     {
         _startFunnel.Send(StartAppFunnel.ConnectStart);
@@ -173,4 +176,14 @@ public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway
 
 public sealed class FriendshipService(IGatewayService gateway) : SyncStorey, IFriendshipService
 {
+}
+
+/// <summary>A lock that guards nothing.</summary>
+internal sealed class NoLock : IDisposable
+{
+    public static readonly NoLock Instance = new();
+
+    public void Dispose()
+    {
+    }
 }

@@ -14,6 +14,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
+using Vantor.Signals;
 using Vantor.Testing;
 
 namespace BattleClient.Tests;
@@ -154,12 +155,26 @@ internal sealed class LocalBattleHarness : IDisposable
         await Kernel.Push(new PopupService(resources), CancellationToken.None);
         await Kernel.Push(new SceneService(resources), CancellationToken.None);
         await Kernel.Push(Results, CancellationToken.None);
+        await Kernel.Push(new ZendeskService(new PauseSignals()), CancellationToken.None);
         if (rootService is not null)
         {
             await Kernel.Push(rootService(resources), CancellationToken.None);
         }
 
         RootStoreys = Kernel.Storeys.Count;
+    }
+
+    /// <summary>Application pauses, which no test raises.</summary>
+    private sealed class PauseSignals : ISignalDispatcher<ApplicationPausedSignal>
+    {
+        public IDisposable Subscribe(Action<ApplicationPausedSignal> handler) => new Unsubscribed();
+
+        private sealed class Unsubscribed : IDisposable
+        {
+            public void Dispose()
+            {
+            }
+        }
     }
 
     /// <summary>Records every load by address and every scene load, in order.</summary>

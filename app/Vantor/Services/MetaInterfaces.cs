@@ -11,6 +11,9 @@ public interface IMetaService : IPropertyOwner<IPlayerModel>, IPropertyOwner<Met
 
     /// <summary>Completes once the current player has been fetched.</summary>
     Task GetPlayerAsync(CancellationToken token);
+
+    /// <summary>While the returned lock is held, coming back from an application pause starts no wait for the connection.</summary>
+    IDisposable LockReconnectOnPause();
 }
 
 /// <summary>The door of services that send gateway requests of their own.</summary>

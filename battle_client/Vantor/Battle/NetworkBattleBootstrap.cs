@@ -48,6 +48,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
     private PredictionCheckingState? _checking;
     private ConnectionConfig _connectionConfig;
     private IGameResultSource? _results;
+    private ZendeskService _support = null!;
     private ISceneService _sceneService = null!;
     private IPopupService _popupService = null!;
     private CancellationTokenSource? _reconnectCancellation;
@@ -70,7 +71,11 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
     public bool IsRejoining => _rejoinCancellation is not null;
 
     /// <summary>The connection limits, once configured.</summary>
-    public ConnectionConfig ConnectionConfig => _connectionConfig;
+    public ConnectionConfig ConnectionConfig
+    {
+        get => _connectionConfig;
+        internal set => _connectionConfig = value;
+    }
 
     /// <summary>
     /// Raised once the battle has finished in this world with the number of missed predictions and how often the
@@ -94,6 +99,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         _results = Kernel.TryLocate<IGameResultSource>(out var results) ? results : null;
         _sceneService = Kernel.Locate<ISceneService>();
         _popupService = Kernel.Locate<IPopupService>();
+        _support = Kernel.Locate<ZendeskService>();
         _busynessModel = Kernel.TryResolveProperty<MetaBusynessModel>(out var busyness) ? busyness : null;
         var catalog = ProvideCatalog(satchelCachedCatalog, battleOptions, token);
 
@@ -375,7 +381,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
 
     private async Task OnConnectionLost(CancellationToken token)
     {
-        await _popupService.ShowPopup(new GameDisconnectPopup(), Priority.Highest, token);
+        await _popupService.ShowPopup(new GameDisconnectPopup(_support, _popupService), Priority.Highest, token);
         await _sceneService.SwitchScene(SceneId.Meta, token);
     }
 

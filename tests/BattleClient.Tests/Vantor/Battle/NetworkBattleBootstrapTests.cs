@@ -68,7 +68,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         cancel.Cancel();
         Assert.True(LocalBattleHarness.StepUntil(() => reconnecting.IsCompleted && popups.ActualPopup == PopupId.Undefined, 20));
 
-        var disconnect = popups.ShowPopup(new GameDisconnectPopup(), Priority.Highest, CancellationToken.None);
+        var disconnect = popups.ShowPopup(new GameDisconnectPopup(LocalBattleHarness.Kernel.Locate<ZendeskService>(), popups), Priority.Highest, CancellationToken.None);
         Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == PopupId.DisconnectedGame && ReloadButton() is not null, 20));
         LocalBattleHarness.Step(5);
         Assert.False(disconnect.IsCompleted);

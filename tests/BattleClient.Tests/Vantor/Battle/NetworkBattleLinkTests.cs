@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using global::Deduz;
+using global::Lattix;
 using global::QorFrame;
 using global::QorFrame.Client;
 using global::Vantor.Battle;
+using global::Vantor.Battle.Services;
 using global::Vantor.Definitions;
+using global::Vantor.Foundation;
 using global::Vantor.Server.Network;
 using global::Vantor.Services;
 using Playhost;
+using TQ.Logs;
+using TQ.Logs.Infrastructure;
+using Veltrix.Domain.Model;
 using Wirecell;
 
 namespace BattleClient.Tests.Vantor.Battle;
@@ -19,6 +25,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
     private LocalBattleHarness? _harness;
     private BattleServer? _server;
     private UdpRelay? _relay;
+    private LocalGameResults? _results;
     private float _last;
 
     public void Dispose()
@@ -43,6 +50,42 @@ public sealed class NetworkBattleLinkTests : IDisposable
     }
 
     [Fact]
+    public void A_second_Lost_while_a_reconnect_runs_is_only_logged()
+    {
+        using var log = new CapturedLog();
+        var bootstrap = Join();
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => bootstrap.IsReconnecting, 30), "the held link started no reconnect");
+
+        var instance = bootstrap.GameInstance!;
+        instance.UpdateConnectionStatus(ClientStatus.Connecting);
+        instance.UpdateConnectionStatus(ClientStatus.Lost);
+        Assert.Contains(log.Of(LogLevel.Error), static line => line.EndsWith("!!! Connection status: Lost", StringComparison.Ordinal));
+        Assert.True(bootstrap.IsReconnecting);
+
+        _relay.DropRate = 0;
+        Assert.True(Run(() => !bootstrap.IsReconnecting && instance.ConnectionStatus == ClientStatus.Active, 40),
+            "the connection did not come back: " + instance.ConnectionStatus);
+    }
+
+    [Fact]
+    public void Without_reconnect_attempts_a_lost_link_shows_the_disconnect_popup_at_once()
+    {
+        using var log = new CapturedLog();
+        var bootstrap = Join();
+        bootstrap.ConnectionConfig = bootstrap.ConnectionConfig with { ReconnectionAttempts = 0 };
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => popups.ActualPopup == PopupId.DisconnectedGame && NetworkBattleBootstrapTests.ReloadButton() is not null, 30),
+            "no disconnect popup; the connection is " + bootstrap.GameInstance!.ConnectionStatus);
+        Assert.DoesNotContain(log.Of(LogLevel.Info), static line => line.Contains("Reconnection attempt", StringComparison.Ordinal));
+        Assert.Contains(log.Of(LogLevel.Info), static line => line.EndsWith("Show disconnect game server", StringComparison.Ordinal));
+        NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
+        Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
+    }
+
+    [Fact]
     public void A_server_gone_mid_battle_shows_the_disconnect_popup_whose_reload_button_loads_the_meta_scene()
     {
         // Each of the three reconnect attempts waits out a connect time-out, then five seconds.
@@ -59,6 +102,64 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }
 
+    [Fact]
+    public void Regained_focus_rejoins_only_a_running_active_battle_and_the_rejoin_ends_with_its_popup()
+    {
+        var bootstrap = Join();
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+
+        // Paused: no rejoin.
+        bootstrap.Pause(true);
+        Scene.SetFocus(true);
+        Assert.False(Run(() => bootstrap.IsRejoining, 1), "a paused battle rejoined");
+        bootstrap.Pause(false);
+
+        // Running and active: the reconnecting popup shows until the clock's offset changes, at most five seconds.
+        Scene.SetFocus(true);
+        Assert.True(bootstrap.IsRejoining, "focus regained started no rejoin");
+        Assert.True(Run(() => popups.ActualPopup == PopupId.Reconnecting, 5), "the rejoin showed no popup");
+        Assert.True(Run(() => !bootstrap.IsRejoining && popups.ActualPopup == PopupId.Undefined, (int)NetworkBattleBootstrap.RejoinTimeout + 3),
+            "the rejoin did not end with its popup");
+
+        // Not active: a held link is lost, and focus then starts no rejoin.
+        _relay!.DropRate = 1;
+        Assert.True(Run(() => bootstrap.GameInstance!.ConnectionStatus != ClientStatus.Active, 30), "the held link stayed active");
+        Scene.SetFocus(true);
+        Assert.False(bootstrap.IsRejoining, "a battle that is not active rejoined");
+
+        // The reconnect is left to finish: a loop still running would post its frames into the next test's scene.
+        _relay.DropRate = 0;
+        Assert.True(Run(() => !bootstrap.IsReconnecting && bootstrap.GameInstance!.ConnectionStatus == ClientStatus.Active, 40),
+            "the connection did not come back: " + bootstrap.GameInstance!.ConnectionStatus);
+    }
+
+    [Theory]
+    [InlineData("loopback", false)]
+    [InlineData("another", true)]
+    public void At_the_finish_the_result_waits_for_this_games_notification_or_the_time_out(string announced, bool waitsOut)
+    {
+        var bootstrap = Join();
+        bootstrap.ResultTimeout = TimeSpan.FromSeconds(4);
+        var finishedAt = TimeSpan.Zero;
+        bootstrap.Finished += (_, _) =>
+        {
+            finishedAt = _clock.Elapsed;
+            _results!.Announce(new GameId(announced));
+        };
+
+        var world = _server!.World;
+        world.AddComponent(_server.State.BattleEntity, new BattleFinished { Reason = BattleFinishReason.Score, Tick = unchecked((ushort)_server.State.Tick) });
+        var service = LocalBattleHarness.Kernel.Locate<BattleResultService>();
+        Assert.True(Run(() => service.LastBattleResult is not null, 30), "no result after the finish");
+
+        // Another game's notification leaves the wait to its time-out; this game's ends it at once.
+        var waited = _clock.Elapsed - finishedAt;
+        Assert.True(finishedAt > TimeSpan.Zero, "the finish was not told");
+        Assert.True(waitsOut ? waited >= TimeSpan.FromSeconds(3.5) : waited < TimeSpan.FromSeconds(2), "waited " + waited);
+        Assert.True(waited < TimeSpan.FromSeconds(8), "waited " + waited);
+        Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the finish did not load the meta scene");
+    }
+
     private NetworkBattleBootstrap Join()
     {
         _harness = new LocalBattleHarness();
@@ -69,7 +170,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
         var address = new UriBuilder(seat) { Port = _relay.Port }.Uri.OriginalString;
         Assert.True(NetworkGameDefinition.TryParse(address, out var game, out var fault), fault);
         var kernel = LocalBattleHarness.Kernel;
-        var pushes = Task.WhenAll(kernel.Push(new LocalGameResults(), CancellationToken.None), kernel.Push(new JoinedGameService(game!), CancellationToken.None));
+        var pushes = Task.WhenAll(kernel.Push(_results = new LocalGameResults(), CancellationToken.None), kernel.Push(new JoinedGameService(game!), CancellationToken.None));
         Assert.True(LocalBattleHarness.StepUntil(() => pushes.IsCompleted, 10));
         _ = _harness.Scenes.SwitchScene(SceneId.NetworkBattle, CancellationToken.None);
         NetworkBattleBootstrap? bootstrap = null;
