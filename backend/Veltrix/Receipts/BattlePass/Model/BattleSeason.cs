@@ -120,7 +120,9 @@ public sealed class BattleSeason
             return;
         var last = Levels.Count - 1;
         var repeats = Levels[last].Repeated ? Count(UncollectedRegularLevels, last) : 0;
-        Unlock(Keys.UncollectedPremiumLevelsAttr, premium: true, 0, reached + 1, repeats);
+        // A reached level beyond the levels (the catalog dropped some, no rebalance yet) unlocks only what exists.
+        var counted = Math.Min(reached + 1, Levels[last].Repeated ? last : last + 1);
+        Unlock(Keys.UncollectedPremiumLevelsAttr, premium: true, 0, counted, repeats);
     }
 
     public LootBoxUnionOpeningResult CollectRegularReward(

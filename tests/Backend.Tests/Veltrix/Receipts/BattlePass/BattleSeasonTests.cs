@@ -75,6 +75,8 @@ public sealed class BattleSeasonTests
     [InlineData("s1: 100p 200 300p", 2, new int[0], new[] { 0, 2 })]
     [InlineData("s1: 100 200rp", 0, new[] { 1, 0, 1 }, new[] { 1, 1 })]
     [InlineData("s1: 100p 200", null, new int[0], null)]
+    [InlineData("s1: 100p 200p", 5, new int[0], new[] { 0, 1 })]
+    [InlineData("s1: 100p 200rp", 4, new[] { 1 }, new[] { 0, 1 })]
     public void Granting_the_pass_unlocks_every_reached_premium_reward_once(string season, int? reached, int[] regular, int[]? premium)
     {
         var run = new SeasonRun(season);
