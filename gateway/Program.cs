@@ -10,7 +10,9 @@ public static class Program
 {
     public const int ExitUsage = 64;
     public const int ExitFailure = 1;
-    public const string Usage = "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR]\n       " + SignInProbe.Usage;
+    public const string Usage =
+        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--trust-client-seeds] [--compact-events]\n       " +
+        SignInProbe.Usage;
 
     public static async Task<int> Main(string[] args)
     {
@@ -100,6 +102,12 @@ public static class ServeArguments
                 case "--data" when !string.IsNullOrEmpty(value):
                     options = options with { DataFolder = Path.GetFullPath(value) };
                     break;
+                case "--trust-client-seeds":
+                    options = options with { Settings = options.Settings with { TrustClientSeeds = true } };
+                    continue;
+                case "--compact-events":
+                    options = options with { Settings = options.Settings with { CompactEvents = true } };
+                    continue;
                 case "--root" or "--data":
                     problem = args[i] + " needs a folder";
                     return false;

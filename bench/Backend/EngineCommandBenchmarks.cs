@@ -41,6 +41,8 @@ public class EngineCommandBenchmarks
     private PlayerState _cached = null!;
     private ICatalog _catalog = null!;
     private PlayerState _direct = null!;
+    private readonly InMemoryLeaderboardsService _leaderboards = new();
+    private ModelBindersContainer _binders = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -74,6 +76,8 @@ public class EngineCommandBenchmarks
         _cached = new PlayerState(new PeerPlayerSession(PlayerId));
         Run(_cached);
 
+        _binders = new ModelBindersContainer(cacheCatalog: false);
+        _binders.RegisterHandler(typeof(GrantAndCountHandler));
         _direct = new PlayerState(new PeerPlayerSession(PlayerId));
         _direct.SetPlayer(PlayerDataVersion.Initial, Player.Restore(snapshot, _direct.ReusableContext, EventPath.Root, _catalog));
     }
@@ -91,6 +95,18 @@ public class EngineCommandBenchmarks
 
     [Benchmark]
     public Transaction Cached() => Run(_cached);
+
+    /// <summary>The part of a cached command that builds the scope its handler is resolved in, and the handler.</summary>
+    [Benchmark]
+    public object Scope()
+    {
+        using var uow = new PeerUnitOfWork(_direct, false, _catalog, [], CurrencySourcePriority.Default, _leaderboards, _random, Now,
+            new PeerUnitOfWorkLifecycle("scope"));
+        var player = _direct.Player!;
+        using var resolver = _binders.CreateResolverForScope(uow,
+            new PlayerScope(player.Profile, player.Inventory, player.Wallet, player.Experiments, player.Schedule), new ExecutionScope(Now, uow.Data));
+        return resolver.Resolve(typeof(GrantAndCountHandler));
+    }
 
     [Benchmark]
     public Transaction Cold() => Run(new PlayerState(new PeerPlayerSession(PlayerId)));

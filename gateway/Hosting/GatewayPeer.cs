@@ -21,7 +21,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
-        GatewayStore store, HandlerTable handlers, PushHub push)
+        GatewayStore store, HandlerTable handlers, PushHub push, PeerEngine engine)
     {
         Options = options;
         DataFolder = dataFolder;
@@ -31,6 +31,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         _store = store;
         Handlers = handlers;
         Push = push;
+        Engine = engine;
     }
 
     public GatewayPeerOptions Options { get; }
@@ -43,6 +44,9 @@ public sealed class GatewayPeer : IAsyncDisposable
 
     /// <summary>The request kinds served; tests replace a handler with a scripted one here.</summary>
     public HandlerTable Handlers { get; }
+
+    /// <summary>The command engine every <c>execute_command</c> runs through.</summary>
+    public PeerEngine Engine { get; }
 
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
@@ -89,7 +93,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings));
             var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), token).ConfigureAwait(false);
-            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push)
+            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, engine)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
             };

@@ -124,16 +124,7 @@ public sealed class EngineCore
     {
         ArgumentNullException.ThrowIfNull(uow);
         ArgumentNullException.ThrowIfNull(player);
-        var data = new Persistence.PlayerData(
-            version,
-            player.Experiments,
-            player.Profile,
-            player.Inventory,
-            player.Wallet,
-            player.Schedule,
-            player.PushTokenStorage,
-            player.Migrations,
-            player.ProtectedPersonalDataInfo);
+        var data = Persistence.PlayerData.Of(version, player);
         SetDomainModels(uow, data);
         return data;
     }

@@ -24,9 +24,9 @@ internal sealed class ApiHarness : IAsyncDisposable
 
     public GatewayApi Api { get; }
 
-    public static async Task<ApiHarness> StartAsync(TimeProvider? clock = null, TimeSpan? timeout = null)
+    public static async Task<ApiHarness> StartAsync(TimeProvider? clock = null, TimeSpan? timeout = null, Vantor.Gateway.Hosting.PeerSettings? settings = null)
     {
-        var peer = await TestPeer.StartAsync(clock: clock);
+        var peer = await TestPeer.StartAsync(clock: clock, settings: settings);
         var harness = new ApiHarness(peer, ownsPeer: true, timeout ?? TimeSpan.FromSeconds(3));
         await harness.Client.ConnectAsync();
         return harness;

@@ -111,6 +111,28 @@ public sealed class ExecuteCommandTests
         Assert.Equal(1, (await after.Api.GetPlayer()).Version.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_client_s_execution_time_is_taken_only_when_the_peer_trusts_client_seeds(bool trusted)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var gateway = await ApiHarness.StartAsync(clock, settings: new Vantor.Gateway.Hosting.PeerSettings { TrustClientSeeds = trusted });
+        await gateway.SignInAsync();
+        var sent = clock.GetUtcNow().AddDays(-3);
+        var custom = new CustomCommand
+        {
+            TypeFullName = "Vantor.Gateway.Commands.GrantCurrencyCommand",
+            Json = "{\"Currency\":\"gold\",\"Amount\":1}",
+            RandomSeed = 42,
+            ExecutedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTimeOffset(sent),
+        };
+
+        var transaction = await gateway.Api.Execute(new Command { Custom = custom }, TransactionId.Generate());
+
+        Assert.Equal((trusted ? sent : clock.GetUtcNow()).UtcDateTime, transaction.CreatedAt);
+    }
+
     /// <summary>A type whose construction the peer must never reach from wire text.</summary>
     public sealed class Tripwire
     {

@@ -33,6 +33,9 @@ public sealed class ServeTests
         Assert.True(ServeArguments.TryParse(["serve"], out var defaults, out _));
         Assert.Equal((7700, 7710), (defaults.GatewayPort, defaults.WebPort));
         Assert.Null(defaults.ContentRoot);
+        Assert.Equal((false, false), (defaults.Settings.TrustClientSeeds, defaults.Settings.CompactEvents));
+        Assert.True(ServeArguments.TryParse(["serve", "--compact-events", "--listen", "0", "--trust-client-seeds"], out var switched, out _));
+        Assert.Equal((true, true, 0), (switched.Settings.TrustClientSeeds, switched.Settings.CompactEvents, switched.GatewayPort));
     }
 
     [Fact]
