@@ -7,8 +7,7 @@ namespace Vantor.Gateway.Execution;
 
 /// <summary>
 /// Leaderboard scores kept in the gateway store, so positions survive a restart: the last score of each member per
-/// leaderboard and group with its update time, ranked on request by the fields it is handed, first field first, ties
-/// by member id.
+/// leaderboard and group with its update time, ranked on request as <see cref="InMemoryLeaderboardsService"/> ranks.
 /// </summary>
 public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboardsService
 {
@@ -28,31 +27,10 @@ public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboards
         IReadOnlyList<(MemberSortField Field, MemberSortDirection Direction)> sortFields)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        ArgumentNullException.ThrowIfNull(memberId);
-        ArgumentNullException.ThrowIfNull(sortFields);
-        var members = _store.GetLeaderboardGroup(leaderboardId.Value, groupId);
-        var own = members.FirstOrDefault(member => member.MemberId == memberId);
-        if (own is null)
-            return Task.FromResult(new LeaderboardPosition(0, 0));
-        var ahead = members.Count(other => other.MemberId != memberId && Compare(other, own, sortFields) < 0);
-        return Task.FromResult(new LeaderboardPosition(ahead + 1, own.Score));
-    }
-
-    private static int Compare(
-        LeaderboardMember x, LeaderboardMember y, IReadOnlyList<(MemberSortField Field, MemberSortDirection Direction)> sortFields)
-    {
-        foreach (var (field, direction) in sortFields)
-        {
-            var order = field switch
-            {
-                MemberSortField.Score => x.Score.CompareTo(y.Score),
-                MemberSortField.ScoreUpdatedAt => x.UpdatedAt.CompareTo(y.UpdatedAt),
-                _ => throw new ArgumentOutOfRangeException(nameof(sortFields), field, "Unknown sort field."),
-            };
-            if (order != 0)
-                return direction == MemberSortDirection.Desc ? -order : order;
-        }
-
-        return string.CompareOrdinal(x.MemberId, y.MemberId);
+        // The stored group ranked by the same rules as the peer's memory: one ordering of members, wherever they live.
+        var ranking = new InMemoryLeaderboardsService();
+        foreach (var member in _store.GetLeaderboardGroup(leaderboardId.Value, groupId))
+            ranking.SetScore(leaderboardId, groupId, member.MemberId, member.Score, member.UpdatedAt);
+        return ranking.GetPosition(leaderboardId, groupId, memberId, sortFields);
     }
 }
