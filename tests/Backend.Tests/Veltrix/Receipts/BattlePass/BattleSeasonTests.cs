@@ -3,6 +3,7 @@ using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.LootBoxes;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Receipts.BattlePass;
+using Veltrix.Receipts.BattlePass.Description;
 using Veltrix.Receipts.BattlePass.Model;
 using static Backend.Tests.Veltrix.Receipts.ReceiptFixtures;
 
@@ -225,6 +226,25 @@ public sealed class BattleSeasonTests
 
         Assert.Equal(40, run.Player.Wallet.GetAmountOf(CurrencySource.Paid, global::Veltrix.Domain.Model.Currency.ValueOf("battle_season_points")));
         Assert.Single(((ResourceMovement)movement).Movements);
+    }
+
+    [Fact]
+    public void A_season_id_that_needs_escaping_keeps_the_reward_text_valid_json()
+    {
+        var run = new SeasonRun("s1: 100");
+        var plain = run.SeasonOf("s1").Description;
+        var odd = new BattleSeason(
+            new BattleSeasonDescription(new BattleSeasonId("say \"hi\"\\"), plain.ActivityPeriod, plain.CustomAttributes, plain.Levels, plain.Location),
+            run.Player.Inventory,
+            run.Player.Wallet,
+            new BundleUnion(ReadonlyBundle.Empty));
+
+        var movement = (ResourceMovement)run.Player.Analytics.TrackBattlePassResourceMovement(odd, 0, premiumReward: true);
+
+        using var text = System.Text.Json.JsonDocument.Parse(movement.Transaction.Transaction);
+        Assert.Equal("say \"hi\"\\", text.RootElement.GetProperty("season_id").GetString());
+        Assert.Equal(1, text.RootElement.GetProperty("battlepass_level").GetInt32());
+        Assert.True(text.RootElement.GetProperty("is_premium").GetBoolean());
     }
 
     private static (string Path, BundleValue Value)[] Attributes(int? reached, int[]? regular, int[]? premium, bool pass)
