@@ -11,7 +11,7 @@ public static class Program
     public const int ExitUsage = 64;
     public const int ExitFailure = 1;
     public const string Usage =
-        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--trust-client-seeds] [--compact-events]\n       " +
+        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--ping-port PORT] [--trust-client-seeds] [--compact-events]\n       " +
         SignInProbe.Usage;
 
     public static async Task<int> Main(string[] args)
@@ -44,6 +44,8 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         Console.Out.WriteLine("gateway: " + peer.Endpoint);
         Console.Out.WriteLine("web: " + peer.WebEndpoint);
+        if (peer.PingEndpoint is { } ping)
+            Console.Out.WriteLine("ping: " + ping);
         Console.Out.WriteLine("ca: " + peer.CaCertificatePath);
         Console.Out.Flush();
         LogManager.Info("Gateway on " + peer.Endpoint + "; serving " + (options.ContentRoot ?? "no content root") + " from " + peer.WebEndpoint + ", data in " + peer.DataFolder);
@@ -84,6 +86,12 @@ public static class ServeArguments
                 case "--listen" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     options = options with { GatewayPort = port };
                     break;
+                case "--ping-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
+                    options = options with { PingPort = port };
+                    break;
+                case "--ping-port":
+                    problem = "--ping-port needs a port from 0 to 65535";
+                    return false;
                 case "--listen":
                     problem = "--listen needs a port from 0 to 65535";
                     return false;

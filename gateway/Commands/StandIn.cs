@@ -7,7 +7,7 @@ namespace Vantor.Gateway.Commands;
 
 /// <summary>
 /// The peer's stand-in commands until the meta game's own command records are executed here: currency, profile
-/// attributes, items, a scheduled task and a failing command.
+/// attributes, items, a scheduled task, a failing command, a loot box and a leaderboard score.
 /// </summary>
 public static class StandIn
 {
@@ -21,7 +21,12 @@ public static class StandIn
             .RegisterCommandHandler<GrantItemCommandHandler, GrantItemCommand>()
             .RegisterCommandHandler<ScheduleTaskCommandHandler, ScheduleTaskCommand>()
             .RegisterCommandHandler<FailingCommandHandler, FailingCommand>()
+            .RegisterCommandHandler<OpenLootBoxCommandHandler, OpenLootBoxCommand>()
+            .RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>()
             .RegisterTaskHandler<DailyRewardTaskHandler>(DailyRewardTaskHandler.Id);
+        config
+            .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
+            .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
     }
 
     internal static void Grant(IWallet wallet, string currency, int amount)

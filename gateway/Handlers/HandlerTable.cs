@@ -13,6 +13,7 @@ public sealed class HandlerTable
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<Request.PayloadOneofCase, RequestHandler> _handlers = [];
+    private readonly Dictionary<Request.PayloadOneofCase, int> _received = [];
 
     /// <exception cref="InvalidOperationException">The kind already has a handler.</exception>
     public void Register(Request.PayloadOneofCase kind, RequestHandler handler)
@@ -33,6 +34,19 @@ public sealed class HandlerTable
         ArgumentNullException.ThrowIfNull(handler);
         lock (_gate)
             _handlers[kind] = handler;
+    }
+
+    /// <summary>How many requests of the kind arrived, answered or refused; tests check what a client sent.</summary>
+    public int Received(Request.PayloadOneofCase kind)
+    {
+        lock (_gate)
+            return _received.GetValueOrDefault(kind);
+    }
+
+    internal void CountReceived(Request.PayloadOneofCase kind)
+    {
+        lock (_gate)
+            _received[kind] = _received.GetValueOrDefault(kind) + 1;
     }
 
     public bool TryGet(Request.PayloadOneofCase kind, out RequestHandler handler)

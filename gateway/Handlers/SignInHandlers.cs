@@ -58,8 +58,10 @@ public static class SignInHandlers
         else
         {
             var hash = GatewayStore.HashToken(token.ToLowerInvariant());
-            // A token this store never saw (a wiped peer) gets a new account, so nobody is locked out.
-            account = context.Store.FindAccountByToken(hash) ?? context.Store.CreateAccount(hash, NewPlayer.Bytes(now), now);
+            // A token this store never saw (a wiped peer, a deleted account) gets a new account, so nobody is locked out.
+            var known = context.Store.FindAccountByToken(hash);
+            account = (known is null ? null : AccountDeletionHandlers.RemoveIfDue(known, context))
+                ?? context.Store.CreateAccount(hash, NewPlayer.Bytes(now), now);
             used.Types_.Add(FactorRefs.Types.FactorType.InstallToken);
         }
 

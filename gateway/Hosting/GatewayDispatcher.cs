@@ -85,6 +85,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
     private async Task<Response> AnswerAsync(Request request, CancellationToken token)
     {
         var kind = request.PayloadCase;
+        _handlers.CountReceived(kind);
         try
         {
             if (Session.KnockedOut)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Vantor.Content;
 using Vantor.Gateway.Execution;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Storage;
@@ -18,11 +19,13 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly WebHost _web;
     private readonly GatewayListener _gateway;
     private readonly GatewayStore _store;
+    private PingEcho? _ping;
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
-        GatewayStore store, HandlerTable handlers, PushHub push, PeerEngine engine)
+        GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog, PeerEngine engine)
     {
+        Catalog = catalog;
         Options = options;
         DataFolder = dataFolder;
         _authority = authority;
@@ -51,11 +54,17 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
 
+    /// <summary>The catalog served over the gateway and the web host; tests publish another set here.</summary>
+    public PublishedCatalog Catalog { get; }
+
     /// <summary>The gateway's store ("gateway.db" of the data folder).</summary>
     public GatewayStore Store => _store;
 
     /// <summary>How many gateway sessions are open now.</summary>
     public int SessionCount => _gateway.Sessions.Count;
+
+    /// <summary>The region ping echo's address, or null when none was asked for.</summary>
+    public IPEndPoint? PingEndpoint => _ping?.Endpoint;
 
     /// <summary>The web host's base address, "https://127.0.0.1:PORT/".</summary>
     public Uri WebEndpoint => _web.BaseAddress;
@@ -76,15 +85,27 @@ public sealed class GatewayPeer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.WebPort, IPEndPoint.MaxPort);
         ArgumentOutOfRangeException.ThrowIfNegative(options.GatewayPort);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.GatewayPort, IPEndPoint.MaxPort);
+        if (options.PingPort is { } pingPort)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(pingPort);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(pingPort, IPEndPoint.MaxPort);
+        }
+
         var folder = Hosting.DataFolder.Prepare(options.DataFolder);
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
         GatewayListener? gateway = null;
+        PingEcho? ping = null;
         try
         {
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
+            AccountDeletionHandlers.Register(handlers);
+            SquadHandlers.Register(handlers, options.Settings.Squads);
+            var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
+            Uri? webBase = null;
+            CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             var engine = new PeerEngine(store, options.Clock, options.Settings);
             CommandHandlers.Register(handlers, engine, options.Settings);
             var push = new PushHub();
@@ -92,10 +113,22 @@ public sealed class GatewayPeer : IAsyncDisposable
             var opened = store;
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings));
-            var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), token).ConfigureAwait(false);
-            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, engine)
+            var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), catalog, token).ConfigureAwait(false);
+            webBase = web.BaseAddress;
+            try
+            {
+                ping = options.PingPort is { } port ? PingEcho.Start(port) : null;
+            }
+            catch
+            {
+                await web.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog, engine)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
+                _ping = ping,
             };
         }
         catch
@@ -115,6 +148,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
+        if (_ping is not null)
+            await _ping.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();
         _authority.Dispose();
     }

@@ -1,3 +1,6 @@
+using Vantor.Gateway.Handlers;
+using Veltrix.Domain.Model.Catalogs;
+
 namespace Vantor.Gateway.Hosting;
 
 /// <summary>How an in-process peer starts: ports (0 takes a free one), folders, clock and settings.</summary>
@@ -12,6 +15,9 @@ public sealed record GatewayPeerOptions
     /// <summary>The web host's port on 127.0.0.1; 0 takes a free one.</summary>
     public int WebPort { get; init; } = DefaultWebPort;
 
+    /// <summary>The region ping echo's UDP port on 127.0.0.1; 0 takes a free one; no echo unless given.</summary>
+    public int? PingPort { get; init; }
+
     /// <summary>The data folder: the authority, uploads and, later, the gateway's store.</summary>
     public string DataFolder { get; init; } = Hosting.DataFolder.Default;
 
@@ -22,6 +28,9 @@ public sealed record GatewayPeerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public PeerSettings Settings { get; init; } = new();
+
+    /// <summary>The catalog parts published at start; the sample backend catalog unless given.</summary>
+    public IReadOnlyList<CatalogPart>? CatalogParts { get; init; }
 }
 
 /// <summary>Limits of the peer's listeners.</summary>
@@ -53,6 +62,12 @@ public sealed record PeerSettings
 
     /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
     public bool CompactEvents { get; init; }
+
+    /// <summary>The catalog part whose content answers 500, for tests of a client's fallback; none unless given.</summary>
+    public string? FailingCatalogPart { get; init; }
+
+    /// <summary>The size of a squad, the life of an invitation and the cooldown after a refusal.</summary>
+    public SquadRules Squads { get; init; } = new();
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>

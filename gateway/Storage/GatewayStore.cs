@@ -54,6 +54,24 @@ public sealed partial class GatewayStore : IDisposable
         );
         """,
         """
+        CREATE TABLE squads (
+            squad_id TEXT PRIMARY KEY,
+            version INTEGER NOT NULL,
+            snapshot BLOB NOT NULL
+        );
+        CREATE TABLE squad_events (
+            squad_id TEXT NOT NULL REFERENCES squads(squad_id) ON DELETE CASCADE,
+            version INTEGER NOT NULL,
+            event BLOB NOT NULL,
+            PRIMARY KEY (squad_id, version)
+        );
+        CREATE TABLE squad_members (
+            player_id TEXT PRIMARY KEY REFERENCES accounts(player_id) ON DELETE CASCADE,
+            squad_id TEXT NOT NULL REFERENCES squads(squad_id) ON DELETE CASCADE
+        );
+        CREATE INDEX squad_members_by_squad ON squad_members(squad_id);
+        """,
+        """
         CREATE TABLE leaderboard_members (
             leaderboard_id TEXT NOT NULL,
             group_id TEXT NOT NULL,
@@ -160,6 +178,44 @@ public sealed partial class GatewayStore : IDisposable
 
             transaction.Commit();
             return new Account(playerId, publicId, DateTimeOffset.FromUnixTimeMilliseconds(now.ToUnixTimeMilliseconds()), null);
+        }
+    }
+
+    /// <summary>Sets the account's deletion time, or clears it with null; false when there is no such account.</summary>
+    public bool SetDeletion(string playerId, DateTimeOffset? at)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            using var update = Command(null, "UPDATE accounts SET deletion_at = $at WHERE player_id = $id");
+            update.Parameters.AddWithValue("$at", at is { } time ? time.ToUnixTimeMilliseconds() : DBNull.Value);
+            update.Parameters.AddWithValue("$id", playerId);
+            return update.ExecuteNonQuery() == 1;
+        }
+    }
+
+    /// <summary>Removes the account and its player in one transaction; false when there is no such account.</summary>
+    public bool RemoveAccount(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            using (var player = Command(transaction, "DELETE FROM players WHERE player_id = $id"))
+            {
+                player.Parameters.AddWithValue("$id", playerId);
+                player.ExecuteNonQuery();
+            }
+
+            int removed;
+            using (var account = Command(transaction, "DELETE FROM accounts WHERE player_id = $id"))
+            {
+                account.Parameters.AddWithValue("$id", playerId);
+                removed = account.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return removed == 1;
         }
     }
 

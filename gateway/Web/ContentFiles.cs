@@ -14,14 +14,10 @@ internal sealed class ContentFiles(string root)
 
     public async Task ServeAsync(HttpContext context)
     {
+        if (RefusedUnlessGetOrHead(context))
+            return;
         var request = context.Request;
         var response = context.Response;
-        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
-        {
-            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            response.Headers.Allow = "GET, HEAD";
-            return;
-        }
 
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? string.Empty;
         if (Resolve(raw, request.Path.Value) is not { } file)
@@ -37,6 +33,16 @@ internal sealed class ContentFiles(string root)
         {
             await response.SendFileAsync(file.FullName, context.RequestAborted).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>Answers 405 to a method other than GET and HEAD; true when it did.</summary>
+    internal static bool RefusedUnlessGetOrHead(HttpContext context)
+    {
+        if (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
+            return false;
+        context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+        context.Response.Headers.Allow = "GET, HEAD";
+        return true;
     }
 
     /// <summary>The file a request names, or null when it names none inside the root.</summary>

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Hosting;
 
 namespace Vantor.Gateway.Web;
@@ -35,7 +36,7 @@ internal sealed class WebHost
 
     /// <exception cref="IOException">The port is in use.</exception>
     public static async Task<WebHost> StartAsync(GatewayPeerOptions options, string dataFolder, X509Certificate2 certificate,
-        CancellationToken token)
+        PublishedCatalog catalog, CancellationToken token)
     {
         var settings = options.Settings;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
@@ -57,6 +58,7 @@ internal sealed class WebHost
         var app = builder.Build();
         var endpoints = new WebEndpoints();
         endpoints.Add(new LogUploadEndpoint(dataFolder, settings.UploadCap, options.Clock));
+        endpoints.Add(new CatalogContentEndpoint(catalog, settings.FailingCatalogPart));
         var content = options.ContentRoot is null ? null : new ContentFiles(options.ContentRoot);
         app.Run(context => Dispatch(context, endpoints, content));
         try
@@ -103,7 +105,7 @@ internal sealed class WebHost
 /// <summary>One path the web host answers itself, ahead of the content root.</summary>
 internal interface IWebEndpoint
 {
-    /// <summary>The exact path, for example "/Logs/upload.php".</summary>
+    /// <summary>The exact path, for example "/Logs/upload.php"; a path ending in "/" serves every path below it.</summary>
     string Path { get; }
 
     Task HandleAsync(HttpContext context);
@@ -122,5 +124,16 @@ internal sealed class WebEndpoints
         }
     }
 
-    public IWebEndpoint? Find(string path) => _byPath.GetValueOrDefault(path);
+    public IWebEndpoint? Find(string path)
+    {
+        if (_byPath.TryGetValue(path, out var exact))
+            return exact;
+        foreach (var (prefix, endpoint) in _byPath)
+        {
+            if (prefix.EndsWith('/') && path.StartsWith(prefix, StringComparison.Ordinal))
+                return endpoint;
+        }
+
+        return null;
+    }
 }

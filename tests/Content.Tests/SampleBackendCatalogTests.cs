@@ -20,12 +20,12 @@ public class SampleBackendCatalogTests
         Assert.Same(Catalog, SampleBackendCatalog.Load());
         Assert.Same(parts, SampleBackendCatalog.LoadParts());
         Assert.Equal(parts, Catalog.Parts);
-        // Each file holds the part of its name; other issues add files, so the list itself is not pinned.
-        Assert.Equal(
-            SampleBackendCatalog.ResourceNames().Select(static name => name[SampleBackendCatalog.ResourcePrefix.Length..^".json".Length]),
-            parts.Select(static p => p.Id.Value));
-        Assert.Subset(parts.Select(static p => p.Id.Value).ToHashSet(), new HashSet<string> { "core", "events", "quests", "seasons", "shop" });
-        Assert.Equal(CatalogVersion.ValueOf(parts.Max(static p => p.Version.Value)), Catalog.Version);
+        // Each feature adds a part of its own, so the parts are pinned by their files, not by a list.
+        Assert.Equal(SampleBackendCatalog.ResourceNames().Select(static name => Path.GetFileNameWithoutExtension(name)), parts.Select(static p => p.Id.Value));
+        Assert.Subset(
+            parts.Select(static p => (p.Id.Value, p.Version.Value)).ToHashSet(),
+            new HashSet<(string, int)> { ("core", 10), ("events", 9), ("quests", 12), ("seasons", 11), ("shop", 12) });
+        Assert.Equal(CatalogVersion.ValueOf(12), Catalog.Version);
         Assert.Equal(
             parts.SelectMany(static p => p.ItemBlueprints).Select(static b => b.Id),
             Catalog.ItemBlueprints.Select(static b => b.Id));

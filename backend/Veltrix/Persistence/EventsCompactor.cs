@@ -5,6 +5,7 @@ using Veltrix.Domain.Events;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.StackableItems;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Infrastructure.Events;
 
@@ -126,49 +127,9 @@ public sealed class EventsCompactor : IEventVisitor<Unit>
         return Default();
     }
 
-    public Unit Visit(MoneySpent @event)
-    {
-        var path = Current.Path;
-        for (var i = _envs.Count - 1; i >= 0; i--)
-        {
-            var entry = _envs[i];
-            if (entry.Path != path)
-                continue;
-            switch (entry.Event)
-            {
-                case MoneySpent earlier when SameMoney(earlier.Currency, earlier.Source, @event.Currency, @event.Source):
-                    return TryNarrow((long)earlier.Amount + @event.Amount, out var sum)
-                        ? Replace(i, new MoneySpent(@event.Source, @event.Currency, sum))
-                        : Default();
-                case MoneyReceived earlier when SameMoney(earlier.Currency, earlier.Source, @event.Currency, @event.Source):
-                    return MergeMoneyEvents(i, earlier, @event);
-            }
-        }
+    public Unit Visit(MoneySpent @event) => MergeAmount(Flow.Of(@event));
 
-        return Default();
-    }
-
-    public Unit Visit(MoneyReceived @event)
-    {
-        var path = Current.Path;
-        for (var i = _envs.Count - 1; i >= 0; i--)
-        {
-            var entry = _envs[i];
-            if (entry.Path != path)
-                continue;
-            switch (entry.Event)
-            {
-                case MoneyReceived earlier when SameMoney(earlier.Currency, earlier.Source, @event.Currency, @event.Source):
-                    return TryNarrow((long)earlier.Amount + @event.Amount, out var sum)
-                        ? Replace(i, new MoneyReceived(@event.Source, @event.Currency, sum))
-                        : Default();
-                case MoneySpent earlier when SameMoney(earlier.Currency, earlier.Source, @event.Currency, @event.Source):
-                    return MergeMoneyEvents(i, @event, earlier);
-            }
-        }
-
-        return Default();
-    }
+    public Unit Visit(MoneyReceived @event) => MergeAmount(Flow.Of(@event));
 
     public Unit Visit(ExperimentGroupResolved @event) => Default();
 
@@ -227,49 +188,9 @@ public sealed class EventsCompactor : IEventVisitor<Unit>
 
     public Unit Visit(NameChanged @event) => Default();
 
-    public Unit Visit(StackableItemsReceived @event)
-    {
-        var path = Current.Path;
-        for (var i = _envs.Count - 1; i >= 0; i--)
-        {
-            var entry = _envs[i];
-            if (entry.Path != path)
-                continue;
-            switch (entry.Event)
-            {
-                case StackableItemsReceived earlier when Equals(earlier.Id, @event.Id):
-                    return TryNarrow((long)earlier.Amount + @event.Amount, out var sum)
-                        ? Replace(i, new StackableItemsReceived(@event.Id, sum))
-                        : Default();
-                case StackableItemsSpent earlier when Equals(earlier.Id, @event.Id):
-                    return MergeStackableItemEvents(i, @event, earlier);
-            }
-        }
+    public Unit Visit(StackableItemsReceived @event) => MergeAmount(Flow.Of(@event));
 
-        return Default();
-    }
-
-    public Unit Visit(StackableItemsSpent @event)
-    {
-        var path = Current.Path;
-        for (var i = _envs.Count - 1; i >= 0; i--)
-        {
-            var entry = _envs[i];
-            if (entry.Path != path)
-                continue;
-            switch (entry.Event)
-            {
-                case StackableItemsSpent earlier when Equals(earlier.Id, @event.Id):
-                    return TryNarrow((long)earlier.Amount + @event.Amount, out var sum)
-                        ? Replace(i, new StackableItemsSpent(@event.Id, sum))
-                        : Default();
-                case StackableItemsReceived earlier when Equals(earlier.Id, @event.Id):
-                    return MergeStackableItemEvents(i, earlier, @event);
-            }
-        }
-
-        return Default();
-    }
+    public Unit Visit(StackableItemsSpent @event) => MergeAmount(Flow.Of(@event));
 
     public Unit Visit(LastUsedCatalogUpdated @event) => Default();
 
@@ -283,40 +204,30 @@ public sealed class EventsCompactor : IEventVisitor<Unit>
 
     public Unit Visit(MigrationProcessed @event) => Default();
 
-    /// <summary>Nets a received and a spent amount of one currency and source into the earlier entry at <paramref name="index"/>.</summary>
-    public Unit MergeMoneyEvents(int index, MoneyReceived received, MoneySpent spent)
+    /// <summary>
+    /// Sums or nets the current amount into the last earlier entry of the same envelope path and key: one received
+    /// amount, one spent amount, or neither when they cancel. A result beyond the 32 bits of an amount would replay
+    /// to another balance once wrapped, so then the current event is appended unmerged.
+    /// </summary>
+    private Unit MergeAmount(Flow current)
     {
-        if (!TryNarrow((long)received.Amount - spent.Amount, out var net))
-            return Default();
-        if (net > 0)
-            return Replace(index, new MoneyReceived(received.Source, received.Currency, net));
-        if (net == 0)
+        var path = Current.Path;
+        for (var i = _envs.Count - 1; i >= 0; i--)
         {
-            _envs.RemoveAt(index);
-            return Unit.Instance;
+            var entry = _envs[i];
+            if (entry.Path != path || !Flow.TryOf(entry.Event, out var earlier) || !earlier.SameKey(current))
+                continue;
+            var total = earlier.Signed + current.Signed;
+            if (total == 0)
+            {
+                _envs.RemoveAt(i);
+                return Unit.Instance;
+            }
+
+            return TryNarrow(Math.Abs(total), out var amount) ? Replace(i, current.Make(total > 0, amount)) : Default();
         }
 
-        if (net == int.MinValue)
-            return Default();
-        return Replace(index, new MoneySpent(spent.Source, spent.Currency, -net));
-    }
-
-    /// <summary>Nets a received and a spent amount of one stackable kind into the earlier entry at <paramref name="index"/>.</summary>
-    public Unit MergeStackableItemEvents(int index, StackableItemsReceived received, StackableItemsSpent spent)
-    {
-        if (!TryNarrow((long)received.Amount - spent.Amount, out var net))
-            return Default();
-        if (net > 0)
-            return Replace(index, new StackableItemsReceived(received.Id, net));
-        if (net == 0)
-        {
-            _envs.RemoveAt(index);
-            return Unit.Instance;
-        }
-
-        if (net == int.MinValue)
-            return Default();
-        return Replace(index, new StackableItemsSpent(spent.Id, -net));
+        return Default();
     }
 
     private Unit Replace(int index, IEvent @event)
@@ -325,13 +236,6 @@ public sealed class EventsCompactor : IEventVisitor<Unit>
         return Unit.Instance;
     }
 
-    private static bool SameMoney(Currency currency, CurrencySource source, Currency otherCurrency, CurrencySource otherSource) =>
-        Equals(currency, otherCurrency) && Equals(source, otherSource);
-
-    /// <summary>
-    /// Whether a sum or difference fits the 32 bits of an event's amount; when it does not, the current event stays
-    /// unmerged, since a wrapped amount would replay to another balance.
-    /// </summary>
     private static bool TryNarrow(long value, out int narrowed)
     {
         narrowed = unchecked((int)value);
@@ -365,5 +269,59 @@ public sealed class EventsCompactor : IEventVisitor<Unit>
         if (!id.Value.TryFormat(digits, out var written, provider: CultureInfo.InvariantCulture))
             return false;
         return own.StartsWith(digits[..written], StringComparison.Ordinal) && (own.Length == written || own[written] == '/');
+    }
+
+    /// <summary>A money or stackable amount coming in or going out, keyed by currency and source or by stackable kind.</summary>
+    private readonly struct Flow
+    {
+        private readonly Currency? _currency;
+        private readonly CurrencySource? _source;
+        private readonly StackableItemId? _kind;
+        private readonly bool _in;
+        private readonly int _amount;
+
+        private Flow(Currency? currency, CurrencySource? source, StackableItemId? kind, bool @in, int amount)
+        {
+            _currency = currency;
+            _source = source;
+            _kind = kind;
+            _in = @in;
+            _amount = amount;
+        }
+
+        /// <summary>The amount, negative when it goes out.</summary>
+        public long Signed => _in ? _amount : -(long)_amount;
+
+        public static Flow Of(MoneyReceived @event) => new(@event.Currency, @event.Source, null, true, @event.Amount);
+
+        public static Flow Of(MoneySpent @event) => new(@event.Currency, @event.Source, null, false, @event.Amount);
+
+        public static Flow Of(StackableItemsReceived @event) => new(null, null, @event.Id, true, @event.Amount);
+
+        public static Flow Of(StackableItemsSpent @event) => new(null, null, @event.Id, false, @event.Amount);
+
+        public static bool TryOf(IEvent @event, out Flow flow)
+        {
+            flow = @event switch
+            {
+                MoneyReceived received => Of(received),
+                MoneySpent spent => Of(spent),
+                StackableItemsReceived received => Of(received),
+                StackableItemsSpent spent => Of(spent),
+                _ => default,
+            };
+            return @event is MoneyReceived or MoneySpent or StackableItemsReceived or StackableItemsSpent;
+        }
+
+        public bool SameKey(Flow other) =>
+            Equals(_kind, other._kind) && Equals(_currency, other._currency) && Equals(_source, other._source);
+
+        /// <summary>An event of this key moving <paramref name="amount"/> in or out.</summary>
+        public IEvent Make(bool @in, int amount)
+        {
+            if (_kind is { } kind)
+                return @in ? new StackableItemsReceived(kind, amount) : new StackableItemsSpent(kind, amount);
+            return @in ? new MoneyReceived(_source!, _currency!, amount) : new MoneySpent(_source!, _currency!, amount);
+        }
     }
 }

@@ -182,7 +182,12 @@ public sealed class EngineCore
         {
             uow.Lifecycle.ProcessTasks();
             foreach (var task in data.Schedule.PollReadyForExecution())
+            {
+                // The poll takes the task off without an event; without one, a replay of the stored transactions
+                // (or the client's) would keep the task and run it again.
+                uow.RegisterEvent(data.Schedule.Path, new TaskRemoved(task.Id, task.ExecuteInBackground));
                 ProcessTask(uow, data, task);
+            }
         }
 
         using (uow.ProcessStage(OperationStage.BeforeCommandExecuteHook))

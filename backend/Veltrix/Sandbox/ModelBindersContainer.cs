@@ -1,4 +1,5 @@
 using Autofac;
+using Autofac.Builder;
 using Autofac.Core;
 using Veltrix.Common;
 using Veltrix.Domain.Analytics;
@@ -26,6 +27,7 @@ public sealed class ModelBindersContainer
 
     private readonly bool _cacheCatalog;
     private readonly List<Type> _rootTypes = [];
+    // Custom binders, domain model, service and catalog types: nothing registers them yet, but every scope serves them.
     private readonly OrderedDictionary<Type, Func<ModelBindingContext, object>> _binders = new();
     private readonly HashSet<Type> _domainModelTypes = [];
     private readonly OrderedDictionary<Type, Type> _domainTypesMap = new();
@@ -54,17 +56,7 @@ public sealed class ModelBindersContainer
         get
         {
             lock (_lock)
-            {
-                if (_container is null)
-                {
-                    var builder = new ContainerBuilder();
-                    foreach (var type in _rootTypes)
-                        builder.RegisterType(type);
-                    _container = builder.Build();
-                }
-
-                return _container;
-            }
+                return _container ??= BuildRoot();
         }
     }
 
@@ -106,29 +98,53 @@ public sealed class ModelBindersContainer
         Ensure.NotNull(uow, nameof(uow));
         Ensure.NotNull(playerScope, nameof(playerScope));
         Ensure.NotNull(executionScope, nameof(executionScope));
-        var scope = Root.BeginLifetimeScope(builder =>
-        {
-            if (_binders.Count > 0)
-                builder.RegisterInstance(new ModelBindingContext());
-            foreach (var (type, binder) in _binders)
-                builder.Register(context => binder(context.Resolve<ModelBindingContext>())).As(type).InstancePerLifetimeScope();
-            foreach (var type in _domainModelTypes)
-                builder.RegisterType(type).InstancePerLifetimeScope();
-            foreach (var (service, implementation) in _domainTypesMap)
-                builder.RegisterType(implementation).As(service).InstancePerLifetimeScope();
-            foreach (var (type, extract) in DependencyExtractors)
-            {
-                // An absent value stays unregistered, so an optional parameter of its type takes its default.
-                if (extract(playerScope, uow) is { } value)
-                    builder.RegisterInstance(value).As(type).ExternallyOwned();
-            }
-
-            builder.RegisterInstance(new WalletUnion(playerScope.Wallet));
-            builder.RegisterInstance(new ProfileUnion(playerScope.Profile));
-            builder.RegisterInstance(new InventoryUnion(playerScope.Inventory));
-            builder.RegisterInstance(executionScope).ExternallyOwned();
-        });
+        var scope = Root.BeginLifetimeScope();
+        scope.Resolve<ScopeValues>().Fill(uow, playerScope, executionScope);
         return new DomainModelResolver(scope);
+    }
+
+    /// <summary>
+    /// The root: the registered handler types, and every once-per-scope type as a registration that reads the values
+    /// of the scope it is resolved in. A child scope with registrations of its own would cost a registry per unit of
+    /// work; a plain child over these registrations gives each unit of work its own objects just the same.
+    /// </summary>
+    private IContainer BuildRoot()
+    {
+        var builder = new ContainerBuilder();
+        foreach (var type in _rootTypes)
+            builder.RegisterType(type);
+        builder.RegisterType<ScopeValues>().InstancePerLifetimeScope();
+        builder.RegisterType<ModelBindingContext>().InstancePerLifetimeScope();
+        foreach (var (type, binder) in _binders)
+            RegisterPerScope(builder, type, context => binder(context.Resolve<ModelBindingContext>()), ownedByScope: true);
+        foreach (var type in _domainModelTypes)
+            builder.RegisterType(type).InstancePerLifetimeScope();
+        foreach (var (service, implementation) in _domainTypesMap)
+            builder.RegisterType(implementation).As(service).InstancePerLifetimeScope();
+        foreach (var (type, extract) in DependencyExtractors)
+        {
+            // An absent value fails whatever needs it, as an unregistered type would.
+            RegisterPerScope(
+                builder,
+                type,
+                context => context.Resolve<ScopeValues>().Extract(extract) ?? throw new DependencyResolutionException(
+                    "No value of type " + type.FullName + " in this unit of work"),
+                ownedByScope: false);
+        }
+
+        builder.Register(static context => new WalletUnion(context.Resolve<ScopeValues>().Player.Wallet)).InstancePerLifetimeScope();
+        builder.Register(static context => new ProfileUnion(context.Resolve<ScopeValues>().Player.Profile)).InstancePerLifetimeScope();
+        builder.Register(static context => new InventoryUnion(context.Resolve<ScopeValues>().Player.Inventory)).InstancePerLifetimeScope();
+        builder.Register(static context => context.Resolve<ScopeValues>().Execution).InstancePerLifetimeScope().ExternallyOwned();
+        return builder.Build();
+    }
+
+    private static void RegisterPerScope(ContainerBuilder builder, Type type, Func<IComponentContext, object> factory, bool ownedByScope)
+    {
+        var registration = RegistrationBuilder.ForDelegate(type, (context, _) => factory(context)).As(type).InstancePerLifetimeScope();
+        if (!ownedByScope)
+            registration.ExternallyOwned();
+        builder.RegisterComponent(RegistrationBuilder.CreateRegistration(registration));
     }
 
     private static OrderedDictionary<Type, Func<PlayerScope, IUnitOfWork, object?>> CreateExtractors()
@@ -152,6 +168,29 @@ public sealed class ModelBindersContainer
         Func<PlayerScope, IUnitOfWork, T?> extractor)
         where T : class =>
         extractors.Add(typeof(T), (scope, uow) => extractor(scope, uow));
+
+    /// <summary>The values of one unit of work, filled once as its scope opens.</summary>
+    private sealed class ScopeValues
+    {
+        private IUnitOfWork? _uow;
+        private PlayerScope? _player;
+        private ExecutionScope? _execution;
+
+        public PlayerScope Player => _player ?? throw NotFilled();
+
+        public ExecutionScope Execution => _execution ?? throw NotFilled();
+
+        public void Fill(IUnitOfWork uow, PlayerScope player, ExecutionScope execution)
+        {
+            _uow = uow;
+            _player = player;
+            _execution = execution;
+        }
+
+        public object? Extract(Func<PlayerScope, IUnitOfWork, object?> extract) => extract(Player, _uow ?? throw NotFilled());
+
+        private static InvalidOperationException NotFilled() => new("The scope's values are read before the scope is filled");
+    }
 
     /// <summary>Resolves from one unit of work's scope; disposing it disposes the scope and what it made.</summary>
     public sealed class DomainModelResolver : IDomainModelResolver

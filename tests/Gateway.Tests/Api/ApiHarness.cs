@@ -8,6 +8,13 @@ namespace Gateway.Tests.Api;
 /// <summary>The facade over a real client and the in-process peer, with short request time-outs.</summary>
 internal sealed class ApiHarness : IAsyncDisposable
 {
+    private static readonly Lazy<DateTimeOffset> Clock = new(() =>
+    {
+        // Whole seconds of the real time once the run's authority exists: the peer's certificates must be valid at it.
+        TestAuthority.Trust();
+        return DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    });
+
     private readonly bool _ownsPeer;
 
     private ApiHarness(TestPeer peer, bool ownsPeer, TimeSpan timeout)
@@ -17,6 +24,9 @@ internal sealed class ApiHarness : IAsyncDisposable
         Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = timeout });
         Api = new GatewayApi(Client.Client, new SystemJson());
     }
+
+    /// <summary>A fixed time for fake peer clocks, the same for the whole run.</summary>
+    public static DateTimeOffset Now => Clock.Value;
 
     public TestPeer Peer { get; }
 
@@ -44,6 +54,38 @@ internal sealed class ApiHarness : IAsyncDisposable
     public async Task<Veltrix.Gateway.Client.Domain.Model.Auth.AuthResult.Authenticated> SignInAsync() =>
         Assert.IsType<Veltrix.Gateway.Client.Domain.Model.Auth.AuthResult.Authenticated>(
             await Api.Auth(new Veltrix.Gateway.Client.Domain.Model.Auth.Factors(), null, null, bindDisabled: false));
+
+    /// <summary>
+    /// Answers the kind with <paramref name="answer"/> in place of the peer's own handler and records each request
+    /// as it arrived, so a test checks what the client put on the wire.
+    /// </summary>
+    public List<Veltrix.Gateway.Protocol.Request> Script(
+        Veltrix.Gateway.Protocol.Request.PayloadOneofCase kind,
+        Func<Veltrix.Gateway.Protocol.Request, Veltrix.Gateway.Protocol.Response.Types.Success> answer)
+    {
+        var seen = new List<Veltrix.Gateway.Protocol.Request>();
+        Peer.Peer.Handlers.Replace(kind, (request, _) =>
+        {
+            lock (seen)
+                seen.Add(request);
+            return Task.FromResult(answer(request));
+        });
+        return seen;
+    }
+
+    /// <summary>The call's result or its failure, for tables whose rows expect either.</summary>
+    public static async Task<(T? Result, Exception? Failure)> Attempt<T>(Func<Task<T>> call)
+        where T : class
+    {
+        try
+        {
+            return (await call(), null);
+        }
+        catch (Exception e)
+        {
+            return (null, e);
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

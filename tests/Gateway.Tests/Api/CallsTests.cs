@@ -2,7 +2,6 @@ using Backend.Tests;
 using Google.Protobuf;
 using Microsoft.Extensions.Time.Testing;
 using Vantor.Gateway.Handlers;
-using Vantor.Gateway.Testing;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
@@ -27,14 +26,7 @@ namespace Gateway.Tests.Api;
 
 public sealed class CallsTests
 {
-    private static readonly Lazy<DateTimeOffset> Clock = new(() =>
-    {
-        // Whole seconds of the real time once the run's authority exists: the peer's certificates must be valid at it.
-        TestAuthority.Trust();
-        return DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-    });
-
-    private static DateTimeOffset Now => Clock.Value;
+    private static DateTimeOffset Now => ApiHarness.Now;
 
     private static readonly ByteString PlayerBytes = ByteString.CopyFrom(NewPlayer.Bytes(Now));
 
@@ -129,16 +121,7 @@ public sealed class CallsTests
     {
         await using var gateway = await ApiHarness.StartAsync();
         gateway.Peer.Peer.Handlers.Replace(Request.PayloadOneofCase.Auth, (_, _) => Task.FromResult(new Success { Auth = answer }));
-        IAuthResult? result = null;
-        Exception? failure = null;
-        try
-        {
-            result = await gateway.Api.Auth(WithToken("t"), null, null, false);
-        }
-        catch (Exception e)
-        {
-            failure = e;
-        }
+        var (result, failure) = await ApiHarness.Attempt(() => gateway.Api.Auth(WithToken("t"), null, null, false));
 
         Assert.True(expected(result, failure), name + ": " + (result?.ToString() ?? failure?.ToString()));
     }

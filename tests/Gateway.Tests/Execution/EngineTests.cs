@@ -87,6 +87,44 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void The_default_admin_commands_grant_under_their_source_and_count_matched_games()
+    {
+        var rig = new Rig();
+
+        rig.Run(new AddCurrencyCommand("gems", 3, CurrencySource.Paid.Value), source: OperationSource.AdministrationPanel);
+        rig.Run(new TrackMatchedGameCommand(), source: OperationSource.AdministrationPanel);
+        rig.Run(new TrackMatchedGameCommand(), source: OperationSource.AdministrationPanel);
+
+        var player = rig.State.Player!;
+        Assert.Equal(3, player.Wallet.GetAmountOf(CurrencySource.Paid, Currency.ValueOf("gems")));
+        Assert.Equal(2, player.Profile.Attributes.GetInt(TrackMatchedGameHandler.MatchedGamesCount, 0));
+    }
+
+    [Fact]
+    public void A_scheduled_sample_task_grants_when_a_later_command_finds_it_due_and_an_item_is_granted_with_its_attributes()
+    {
+        var rig = new Rig();
+
+        rig.Run(new ScheduleTaskCommand(DailyRewardTaskHandler.Id.Value, Now.AddHours(1)));
+        rig.Run(new GrantItemCommand("iron-sword_base", new Dictionary<string, int> { ["grade"] = 2 }), at: Now.AddMinutes(30));
+        Assert.Equal(0, rig.GoldHeld);
+        var due = rig.Run(new GrantCurrencyCommand("gold", 1), at: Now.AddHours(2));
+
+        Assert.Equal(DailyRewardTaskHandler.Amount + 1, rig.GoldHeld);
+        Assert.Contains(due.Events, static e => e.Stage == OperationStage.HandleScheduledTask && e.Event is TaskRemoved);
+        var item = Assert.Single(rig.State.Player!.Inventory.FindAllItems());
+        Assert.Equal(("iron-sword_base", 2), (item.BlueprintId.ToString(), item.Attributes.GetInt("grade", 0)));
+        Assert.Throws<NotSupportedException>(() => rig.Run(new ScheduleTaskCommand("nobody-handles-this", Now.AddHours(3))));
+
+        // Reloaded and replayed from the stored transactions, the task is gone and does not grant again.
+        rig.Catalogs.Catalog = Catalog.FromParts(SampleBackendCatalog.LoadParts()
+            .Select(static p => new CatalogPart(p.Id, CatalogVersion.ValueOf(p.Version.Value + 1), p.Data, p.Deleted)));
+        rig.Run(new GrantCurrencyCommand("gold", 1), at: Now.AddHours(4));
+        Assert.Equal(DailyRewardTaskHandler.Amount + 2, rig.GoldHeld);
+        Assert.Empty(rig.State.Player!.Schedule.CreateSnapshot().Tasks);
+    }
+
+    [Fact]
     public void Another_catalog_reloads_the_player_and_replays_its_stored_transactions()
     {
         var rig = new Rig();
@@ -299,8 +337,8 @@ public sealed class EngineTests
 
         public int GoldHeld => State.Player!.Wallet.GetAmountOf(Gold);
 
-        public Transaction Run(ICommand command, TransactionId? id = null, OperationSource source = OperationSource.ClientApi) =>
-            Engine.Handle(State, source, RequestId.Generate(), id ?? TransactionId.Generate(), command, new SeededRandom(7), Now);
+        public Transaction Run(ICommand command, TransactionId? id = null, OperationSource source = OperationSource.ClientApi, DateTime? at = null) =>
+            Engine.Handle(State, source, RequestId.Generate(), id ?? TransactionId.Generate(), command, new SeededRandom(7), at ?? Now);
     }
 
     private sealed class RecordingAnalytics : IAnalyticsService

@@ -15,6 +15,7 @@ public sealed class ServeTests
     [InlineData(new[] { "serve", "--web-port", "-1" }, "--web-port needs a port from 0 to 65535")]
     [InlineData(new[] { "serve", "--listen", "65536" }, "--listen needs a port from 0 to 65535")]
     [InlineData(new[] { "serve", "--listen" }, "--listen needs a port from 0 to 65535")]
+    [InlineData(new[] { "serve", "--ping-port", "x" }, "--ping-port needs a port from 0 to 65535")]
     [InlineData(new[] { "serve", "--data" }, "--data needs a folder")]
     [InlineData(new[] { "serve", "--root", "/no/such/folder/here" }, "--root: no folder /no/such/folder/here")]
     [InlineData(new[] { "serve", "--listen-everywhere" }, "unknown argument: --listen-everywhere")]
@@ -30,7 +31,10 @@ public sealed class ServeTests
         Assert.True(ServeArguments.TryParse(["serve", "--listen", "0", "--web-port", "0", "--root", ".", "--data", "peer-data"], out var options, out _));
         Assert.Equal((0, 0, Path.GetFullPath("."), Path.GetFullPath("peer-data")),
             (options.GatewayPort, options.WebPort, options.ContentRoot, options.DataFolder));
+        Assert.True(ServeArguments.TryParse(["serve", "--ping-port", "7701"], out var ping, out _));
+        Assert.Equal(7701, ping.PingPort);
         Assert.True(ServeArguments.TryParse(["serve"], out var defaults, out _));
+        Assert.Null(defaults.PingPort);
         Assert.Equal((7700, 7710), (defaults.GatewayPort, defaults.WebPort));
         Assert.Null(defaults.ContentRoot);
         Assert.Equal((false, false), (defaults.Settings.TrustClientSeeds, defaults.Settings.CompactEvents));
@@ -45,7 +49,7 @@ public sealed class ServeTests
         var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--listen", "0", "--web-port", "0", "--data", data },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--root", Path.Combine(repository, "content"), "--listen", "0", "--web-port", "0", "--ping-port", "0", "--data", data },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
@@ -54,7 +58,9 @@ public sealed class ServeTests
         {
             var gateway = await ReadLine(process, "gateway: ");
             var web = await ReadLine(process, "web: ");
+            var ping = await ReadLine(process, "ping: ");
             var ca = await ReadLine(process, "ca: ");
+            Assert.Matches(@"^127\.0\.0\.1:\d+$", ping);
             Assert.Matches(@"^127\.0\.0\.1:\d+$", gateway);
             Assert.Matches(@"^https://127\.0\.0\.1:\d+/$", web);
             Assert.Equal(Path.Combine(data, "ca.crt"), ca);

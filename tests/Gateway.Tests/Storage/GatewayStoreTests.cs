@@ -41,6 +41,28 @@ public sealed class GatewayStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_removed_account_takes_its_player_and_frees_its_token_and_a_deletion_time_is_kept_or_cleared()
+    {
+        using var store = GatewayStore.Open(_folder);
+        var gone = store.CreateAccount([7], [1], DateTimeOffset.UnixEpoch);
+        var kept = store.CreateAccount([8], [2], DateTimeOffset.UnixEpoch);
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_123);
+
+        Assert.True(store.SetDeletion(kept.PlayerId, at));
+        Assert.Equal(at, store.FindAccount(kept.PlayerId)!.DeletionAt);
+        Assert.True(store.SetDeletion(kept.PlayerId, null));
+        Assert.Null(store.FindAccount(kept.PlayerId)!.DeletionAt);
+        Assert.False(store.SetDeletion("nobody", at));
+
+        Assert.True(store.RemoveAccount(gone.PlayerId));
+        Assert.False(store.RemoveAccount(gone.PlayerId));
+        Assert.Null(store.GetPlayer(gone.PlayerId));
+        Assert.Null(store.FindAccountByToken([7]));
+        Assert.NotEqual(gone.PlayerId, store.CreateAccount([7], [3], DateTimeOffset.UnixEpoch).PlayerId);
+        Assert.Equal("0:02", Show(store.GetPlayer(kept.PlayerId)));
+    }
+
+    [Fact]
     public void The_schema_is_migrated_once_and_a_newer_file_is_refused_untouched()
     {
         GatewayStore.Open(_folder).Dispose();

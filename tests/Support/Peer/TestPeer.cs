@@ -23,7 +23,9 @@ internal sealed class TestPeer : IAsyncDisposable
 
     public string Uploads => Path.Combine(DataFolder, Hosting.DataFolder.Uploads);
 
-    public static async Task<TestPeer> StartAsync(string? contentRoot = null, TimeProvider? clock = null, PeerSettings? settings = null)
+    /// <param name="configure">Changes the options further (a ping port, other catalog parts) before the start.</param>
+    public static async Task<TestPeer> StartAsync(string? contentRoot = null, TimeProvider? clock = null, PeerSettings? settings = null,
+        Func<GatewayPeerOptions, GatewayPeerOptions>? configure = null)
     {
         TestAuthority.Trust();
         var folder = Path.Combine(Path.GetTempPath(), "vantor-peer-" + Guid.NewGuid().ToString("N"));
@@ -38,6 +40,7 @@ internal sealed class TestPeer : IAsyncDisposable
             Clock = clock ?? TimeProvider.System,
             Settings = settings ?? new PeerSettings(),
         };
+        options = configure?.Invoke(options) ?? options;
         try
         {
             return new TestPeer(await GatewayPeer.StartAsync(options));
@@ -59,7 +62,7 @@ internal sealed class TestPeer : IAsyncDisposable
     /// <summary>Stops the peer and keeps its folder and ports for <see cref="StartAgainAsync"/>.</summary>
     public async Task StopAsync()
     {
-        _again = Peer.Options with { WebPort = Peer.WebEndpoint.Port, GatewayPort = Peer.Endpoint.Port };
+        _again = Peer.Options with { WebPort = Peer.WebEndpoint.Port, GatewayPort = Peer.Endpoint.Port, PingPort = Peer.PingEndpoint?.Port };
         await Peer.StopAsync();
     }
 

@@ -25,6 +25,14 @@ public sealed class LeaderboardsCapacitor : ILeaderboards
 
     public IReadOnlyList<PointsChangeEvent> Points => _points;
 
+    /// <summary>Records the player's new score in the leaderboard's group, handed on once the operation's work has run.</summary>
+    public void SetScore(LeaderboardId leaderboardId, string groupId, int points)
+    {
+        Ensure.NotNull(leaderboardId, nameof(leaderboardId));
+        Ensure.NotBlank(groupId, nameof(groupId));
+        _points.Add(new PointsChangeEvent(leaderboardId, groupId, _playerId.Value, points, _now));
+    }
+
     /// <summary>
     /// Checks the arguments before the service is asked, then blocks until the service's answer, computed on a
     /// worker thread, is in; the service's failure is raised as it is. Never call it from a thread that the service

@@ -79,7 +79,7 @@ public sealed class ModelBindersContainerTests
     }
 
     [Fact]
-    public void RegisteredHandlersAreKnownToTheRootOnly()
+    public void OnlyRegisteredHandlersAreKnownToTheRoot()
     {
         var binders = new ModelBindersContainer(cacheCatalog: false);
         Assert.False(binders.IsRegistered(typeof(WalletAndCatalogHandler)));
@@ -87,7 +87,7 @@ public sealed class ModelBindersContainerTests
         binders.RegisterHandler(typeof(WalletAndCatalogHandler));
 
         Assert.True(binders.IsRegistered(typeof(WalletAndCatalogHandler)));
-        Assert.False(binders.IsRegistered(typeof(IWallet)));
+        Assert.False(binders.IsRegistered(typeof(UnionsHandler)));
     }
 
     [Fact]
@@ -106,6 +106,18 @@ public sealed class ModelBindersContainerTests
         Assert.Equal("Domain model of type " + typeof(NeedsUnregistered).FullName + " or some of its dependencies not registered", dependency.Message);
         Assert.Contains(nameof(Unregistered), typed.Message, StringComparison.Ordinal);
         Assert.Equal(0, Unregistered.Made);
+    }
+
+    [Fact]
+    public void AnAbsentBuiltInValueFailsWhatNeedsIt()
+    {
+        var binders = new ModelBindersContainer(cacheCatalog: false);
+        binders.RegisterHandler(typeof(NeedsPushNotifications));
+        using var scope = Command("player", SampleBackendCatalog.Load()).Open(binders);
+
+        var failure = Assert.Throws<VeltrixException>(() => scope.Resolve(typeof(NeedsPushNotifications)));
+
+        Assert.Equal("Domain model of type " + typeof(NeedsPushNotifications).FullName + " or some of its dependencies not registered", failure.Message);
     }
 
     [Fact]
@@ -183,6 +195,11 @@ public sealed class ModelBindersContainerTests
     private sealed class NeedsUnregistered(Unregistered unregistered)
     {
         public Unregistered Unregistered { get; } = unregistered;
+    }
+
+    private sealed class NeedsPushNotifications(IPendingPushNotifications notifications)
+    {
+        public IPendingPushNotifications Notifications { get; } = notifications;
     }
 
     private sealed class DisposableHandler : IDisposable

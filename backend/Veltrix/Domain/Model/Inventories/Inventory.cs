@@ -77,8 +77,11 @@ public sealed class Inventory : IInventory, IEventsPlayerEntity<InventorySnapsho
     /// <summary>The items, in the order they were registered.</summary>
     public IReadOnlyList<IEventsPlayer> Underlying => _itemsList;
 
-    /// <summary>The strategy given at construction, else one over the context's random source, made on first use.</summary>
-    public ILootBoxOpenStrategy LootBoxOpenStrategy => _lootBoxOpenStrategy ??= new LootBoxDefaultOpenStrategy(_context.Random);
+    /// <summary>
+    /// The strategy given at construction, else a new one over the context's random source: a kept one would go on
+    /// drawing from the random source of the operation that first opened a loot box, not from the current one's.
+    /// </summary>
+    public ILootBoxOpenStrategy LootBoxOpenStrategy => _lootBoxOpenStrategy ?? new LootBoxDefaultOpenStrategy(_context.Random);
 
     /// <summary>The held amount of a kind, 0 when none; writing 0 removes the kind, a negative amount is refused.</summary>
     public int this[StackableItemId id]

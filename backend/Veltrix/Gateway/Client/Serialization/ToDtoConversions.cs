@@ -4,6 +4,7 @@ using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Gateway.ClientServer.Model.Squads;
 using Veltrix.Sandbox;
 using Msg = Veltrix.Gateway.Protocol;
 
@@ -83,4 +84,38 @@ public sealed class ToDtoConversions(CustomCommandEncoder commandEncoder)
     /// <summary>Wraps the serializer's bytes without a copy.</summary>
     public Msg.ProfileAttributes ToDto(Veltrix.Protocol.ProfileAttributes attributes) =>
         new() { Data = UnsafeByteOperations.UnsafeWrap(Veltrix.Serialization.Serializer.ProfileAttributesToBytes(attributes)) };
+
+    /// <summary>The action's wire form: exactly one case, that of the action's type.</summary>
+    public static Msg.SquadAction ToDto(ISquadAction action) => Ensure.NotNull(action, nameof(action)).Visit(SquadActionConverter.Instance);
+
+    /// <summary>Turns each squad action into its case of <see cref="Msg.SquadAction"/>; stateless, made once.</summary>
+    public sealed class SquadActionConverter : ISquadActionVisitor<Msg.SquadAction>
+    {
+        public static readonly SquadActionConverter Instance = new();
+
+        private SquadActionConverter()
+        {
+        }
+
+        public Msg.SquadAction Visit(InvitePlayerByInternalId action) =>
+            new() { InvitePlayerByInternalId = new() { InviteePlayerId = action.PlayerId.Value } };
+
+        public Msg.SquadAction Visit(InvitePlayerByPublicId action) =>
+            new() { InvitePlayerByPublicId = new() { InviteePlayerId = action.PublicId.Value } };
+
+        public Msg.SquadAction Visit(RecallInviteSquadAction action) =>
+            new() { RecallInvite = new() { InviteeId = action.InviteeId.Value } };
+
+        public Msg.SquadAction Visit(SetSquadAttributesSquadAction action) =>
+            new() { SetSquadAttributes = new() { Attributes = ToDto(action.Attributes) } };
+
+        public Msg.SquadAction Visit(SetMemberAttributesSquadAction action) =>
+            new() { SetMemberAttributes = new() { Attributes = ToDto(action.Attributes) } };
+
+        public Msg.SquadAction Visit(KickMemberSquadAction action) =>
+            new() { KickMember = new() { KickedPlayerId = action.KickedPlayerId.Value } };
+
+        public Msg.SquadAction Visit(CreateMatchmakingTicketSquadAction action) =>
+            new() { CreateMatchmakingTicket = new() };
+    }
 }

@@ -1,0 +1,14 @@
+using Veltrix.Common;
+using Veltrix.Domain.Analytics;
+
+namespace Veltrix.Receipts.Offers;
+
+/// <summary>The price of one player offer.</summary>
+public interface IOfferPrice
+{
+    /// <summary>Takes the price from the player; true when the offer may be granted.</summary>
+    bool Withdraw(OfferProcessingContext context, IResourceMovementAnalyticsAction? resourceMovement);
+
+    /// <summary>The store product of the price, when it is paid through the store.</summary>
+    Option<string> SkuValue { get; }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Backend.Tests.Support;
+using Vantor.Content;
+using Veltrix.Common;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Domain.Model.Purchases;
+using Veltrix.Infrastructure.Events;
+using Veltrix.Lua;
+using Veltrix.Receipts.Offers;
+
+namespace Backend.Tests.Veltrix.Receipts.Offers;
+
+/// <summary>Small catalogs, attribute bundles and players for the offer tests.</summary>
+internal static class OfferFixtures
+{
+    public static readonly CustomErrorLocation Here = new("offer");
+
+    public static readonly Currency Gold = Currency.ValueOf("gold");
+
+    public static readonly Currency Gems = Currency.ValueOf("gems");
+
+    /// <summary>
+    /// "key=text, key=#12, key=@2026-01-02, key=~1.00:00:00, key=[a;b]" (a number after "#", a UTC date after "@", a
+    /// time span after "~", a text array in brackets), empty for none.
+    /// </summary>
+    public static IReadonlyBundle Attributes(string pairs)
+    {
+        var values = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);
+        foreach (var pair in pairs.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var (key, text) = (pair[..pair.IndexOf('=', StringComparison.Ordinal)], pair[(pair.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+            values[key] = text switch
+            {
+                ['#', ..] => int.Parse(text[1..], CultureInfo.InvariantCulture),
+                ['@', ..] => DateTimeOffset.Parse(text[1..] + "Z", CultureInfo.InvariantCulture),
+                ['~', ..] => TimeSpan.Parse(text[1..], CultureInfo.InvariantCulture),
+                ['[', .., ']'] => new BundleStringArrayValue(text[1..^1].Split(';', StringSplitOptions.RemoveEmptyEntries)),
+                _ => text,
+            };
+        }
+
+        return new ReadonlyBundle(values, copyOnWrite: false);
+    }
+
+    /// <summary>"100 gold", or none for an empty text.</summary>
+    public static Option<Price> PriceOf(string text)
+    {
+        if (text.Length == 0)
+            return Option<Price>.None;
+        var parts = text.Split(' ');
+        return Option.Some(new Price(int.Parse(parts[0], CultureInfo.InvariantCulture), Currency.ValueOf(parts[1])));
+    }
+
+    /// <summary>A parsed offer with the given tags, a price of 10 gold and constant scripts; its content is a loot box of the same id.</summary>
+    public static OfferDescription<SampleOfferScriptContext> Description(string id, params string[] tags) =>
+        new(
+            ProductId.ValueOf(id),
+            [.. tags.Select(Tag.ValueOf)],
+            new StaticPriceDescription(new OfferInGameCurrencyPrice(10, Gold, 0, 0)),
+            new LootBox(LootBoxId.ValueOf(id), [.. tags.Select(Tag.ValueOf)], Option<Price>.None, []),
+            Option<IOfferCompensation>.None,
+            Option<TimeSpan>.None,
+            0,
+            ConstantBoolScript<SampleOfferScriptContext>.True,
+            ConstantBoolScript<SampleOfferScriptContext>.False,
+            ConstantBoolScript<SampleOfferScriptContext>.False,
+            Option<DateTime>.None,
+            Option<DateTime>.None,
+            ReadonlyBundle.Empty);
+
+    public static Catalog CatalogOf(string partJson) =>
+        Catalog.FromParts([BackendCatalogJsonReader.ReadPart(partJson, "offers-test.json")]);
+
+    /// <summary>The sample catalog with the given part beside it, so offers can grant the sample's items.</summary>
+    public static Catalog WithSample(string partJson) =>
+        Catalog.FromParts([.. SampleBackendCatalog.LoadParts().Where(static p => p.Id.Value != "offers"), BackendCatalogJsonReader.ReadPart(partJson, "offers-test.json")]);
+
+    public static string Errors(IEnumerable<ValidationError> errors) =>
+        string.Join(" | ", errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage));
+
+    public static string ErrorsWithLocations(IEnumerable<ValidationError> errors) =>
+        string.Join(" | ", errors.Select(static e => e.Location + " " + e.PropertyName + ": " + e.ErrorMessage));
+}
+
+/// <summary>A mutable player over a catalog: an inventory and a wallet that record their events, and a read-only profile.</summary>
+internal sealed class OfferPlayer
+{
+    public OfferPlayer(ICatalog catalog, int gold = 0, int gems = 0, InventorySnapshot? inventory = null)
+    {
+        Context = CollectingOperationContext.Opened(catalog: catalog);
+        var money = new Dictionary<CurrencyWithSource, int>();
+        if (gold > 0)
+            money[new CurrencyWithSource(CurrencySource.Free, OfferFixtures.Gold)] = gold;
+        if (gems > 0)
+            money[new CurrencyWithSource(CurrencySource.Free, OfferFixtures.Gems)] = gems;
+        Wallet = new WalletUnion(global::Veltrix.Domain.Model.Wallets.Wallet.Restore(Context, EventPath.Root, new WalletSnapshot(money)));
+        Inventory = new InventoryUnion(global::Veltrix.Domain.Model.Inventories.Inventory.Restore(Context, EventPath.Root, inventory ?? InventorySnapshot.Empty, catalog, null));
+        Profile = new ProfileUnion(new ProfileSnapshot("p", Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, CatalogVersion.Initial, ReadonlyBundle.Empty));
+    }
+
+    public CollectingOperationContext Context { get; }
+
+    public WalletUnion Wallet { get; }
+
+    public InventoryUnion Inventory { get; }
+
+    public ProfileUnion Profile { get; }
+}

@@ -1,0 +1,141 @@
+using Backend.Tests.Support;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Execution;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Infrastructure;
+using Veltrix.Infrastructure.Session;
+using Veltrix.Lua;
+using Veltrix.Receipts.Offers;
+using Veltrix.Sandbox;
+
+namespace Gateway.Tests.Execution;
+
+/// <summary>The offer stand-in commands through the command engine in process, over the in-memory repository and the sample catalog.</summary>
+public sealed class OfferCommandTests
+{
+    private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Gems = Currency.ValueOf("gems");
+    private static readonly PlayerId Player = new("3f2a6c1e-0000-4000-8000-0000000000f1");
+
+    private readonly InMemoryPlayerRepository _repository = new();
+    private readonly Engine _engine;
+    private readonly PlayerState _state = new(new PeerPlayerSession(Player));
+
+    public OfferCommandTests()
+    {
+        _repository.Put(Player, PlayerDataVersion.Initial, PlayerFixtures.Empty);
+        _engine = new Engine(
+            new PeerUnitOfWorkFactory(TimeProvider.System),
+            _repository,
+            UnusedServices.Instance,
+            UnusedServices.Instance,
+            new SampleCatalogRepository(),
+            new PeerAnalyticsService(),
+            UnusedServices.Instance,
+            static () => false,
+            new LuaScriptFactory(),
+            new InMemoryLeaderboardsService(),
+            indexUpdater: null,
+            isTestEnvironment: true,
+            cacheDomainCatalog: false);
+        _engine.AddHandlers(StandIn.Register);
+    }
+
+    [Fact]
+    public void An_activated_in_game_offer_is_bought_for_its_price_and_the_replayed_player_sees_it_completed()
+    {
+        Run(new GrantCurrencyCommand("gold", 200));
+        var gold = Held(Gold);
+
+        Run(new ActivateOfferCommand("starter-pack"));
+        var activated = Replayed();
+        Assert.True(Offers(activated).FindById("starter-pack").Value.IsActive);
+        Run(new BuyOfferCommand("starter-pack"));
+
+        Assert.Equal(gold - 150, Held(Gold));
+        var replayed = Replayed();
+        var offer = Offers(replayed).FindById("starter-pack").Value;
+        Assert.Equal((true, false, 1, 1), (offer.IsCompleted, offer.IsActive, offer.ActivationsHistory.ActionsCount, offer.BuyHistory.ActionsCount));
+        Assert.Equal(Now, offer.ActivatedAt.Value.UtcDateTime);
+        Assert.Contains(replayed.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
+    }
+
+    [Fact]
+    public void A_sku_pool_offer_is_found_by_its_sku_only_while_it_is_active()
+    {
+        Assert.True(Offers(Replayed()).FindBySku("vantor.flash_199_a").IsEmpty);
+
+        Run(new ActivateOfferCommand("flash-deal"));
+        Assert.Equal("flash-deal", Offers(Replayed()).FindBySku("VANTOR.FLASH_199_A").Value.Id.Value);
+        var gold = Held(Gold);
+        Run(new BuyOfferCommand("flash-deal"));
+
+        Assert.True(Offers(Replayed()).FindBySku("vantor.flash_199_a").IsEmpty);
+        Assert.Equal(gold + 500, Held(Gold));
+    }
+
+    [Fact]
+    public void A_buy_without_enough_currency_fails_with_the_wallets_error_and_changes_nothing()
+    {
+        Run(new ActivateOfferCommand("gem-crate-deal"));
+        var before = Replayed();
+        Assert.True(before.Wallet.GetAmountOf(Gems) < 30);
+        var stored = _repository.TransactionsOf(Player).Count;
+
+        Assert.Throws<NotEnoughFunds>(() => Run(new BuyOfferCommand("gem-crate-deal")));
+        Assert.Equal(stored, _repository.TransactionsOf(Player).Count);
+
+        var after = Replayed();
+        Assert.Equal(before.Wallet.GetAmountOf(Gems), after.Wallet.GetAmountOf(Gems));
+        Assert.False(Offers(after).FindById("gem-crate-deal").Value.IsCompleted);
+    }
+
+    [Fact]
+    public void A_buy_needing_a_compensation_that_is_not_configured_fails_and_the_price_stays_in_the_wallet()
+    {
+        Run(new GrantCurrencyCommand("gold", 200));
+        Run(new GrantItemCommand("oak-shield", null));
+        var gold = Replayed().Wallet.GetAmountOf(Gold);
+
+        var failure = Assert.Throws<VeltrixException>(() => Run(new BuyOfferCommand("harvest-fair-deal")));
+
+        Assert.Equal("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message);
+        Assert.Equal(gold, Replayed().Wallet.GetAmountOf(Gold));
+    }
+
+    [Fact]
+    public void A_product_id_that_names_no_offer_is_refused()
+    {
+        Assert.Equal("Offer oak-shield is not in the catalog", Assert.Throws<VeltrixException>(() => Run(new ActivateOfferCommand("oak-shield"))).Message);
+    }
+
+    private Transaction Run(ICommand command) =>
+        _engine.Handle(_state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), Now);
+
+    private int Held(Currency currency) => Replayed().Wallet.GetAmountOf(currency);
+
+    // A fresh player state loads the stored snapshot and replays the stored transactions onto it.
+    private PlayerSnapshot Replayed()
+    {
+        var state = new PlayerState(new PeerPlayerSession(Player));
+        _engine.Handle(state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), new SetProfileAttributeCommand("probe", 1), new SeededRandom(7), Now);
+        return state.Player!.CreateSnapshot();
+    }
+
+    private static OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext> Offers(PlayerSnapshot snapshot)
+    {
+        var catalog = SampleBackendCatalog.Load();
+        return SampleOffers.ForPlayer(
+            SampleOffers.Collect(catalog, Option<SampleOfferScriptContext>.None).Value,
+            new ProfileUnion(snapshot.Profile),
+            new WalletUnion(snapshot.Wallet),
+            new InventoryUnion(catalog, snapshot.Inventory));
+    }
+}
