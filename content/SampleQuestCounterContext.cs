@@ -10,8 +10,9 @@ public sealed class SampleQuestCounterContext : IQuestCounterScriptContext
 {
     private readonly IReadOnlyDictionary<string, int> _received;
 
-    public SampleQuestCounterContext(string name, int wins, int losses, int damageDealt, IReadOnlyDictionary<string, int> received)
+    public SampleQuestCounterContext(string name, int wins, int losses, int damageDealt, IReadOnlyDictionary<string, int> received, int mergedItems = 0)
     {
+        MergedItems = mergedItems;
         Name = name;
         Wins = wins;
         Losses = losses;
@@ -28,6 +29,9 @@ public sealed class SampleQuestCounterContext : IQuestCounterScriptContext
     public int BattlesPlayed => Wins + Losses;
 
     public int DamageDealt { get; }
+
+    /// <summary>How many merges the player made in the battle's packing phases.</summary>
+    public int MergedItems { get; }
 
     /// <summary>How many of a stackable item the battle gave.</summary>
     public int Received(string itemId) => _received.GetValueOrDefault(itemId);

@@ -27,6 +27,7 @@ public static class StandIn
         config
             .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
             .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
+        QuestStandIn.Register(config);
     }
 
     internal static void Grant(IWallet wallet, string currency, int amount)

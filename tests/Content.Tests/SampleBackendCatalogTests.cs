@@ -25,6 +25,7 @@ public class SampleBackendCatalogTests
         Assert.Subset(
             parts.Select(static p => (p.Id.Value, p.Version.Value)).ToHashSet(),
             new HashSet<(string, int)> { ("core", 10), ("events", 9), ("quests", 12), ("seasons", 11), ("shop", 12) });
+        Assert.Equal(parts.Max(static p => p.Version), Catalog.Version);
         Assert.Equal(CatalogVersion.ValueOf(12), Catalog.Version);
         Assert.Equal(
             parts.SelectMany(static p => p.ItemBlueprints).Select(static b => b.Id),

@@ -1,7 +1,9 @@
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Lua;
+using Veltrix.Domain.Model.Bundles;
 using Veltrix.Receipts.Quests;
+using Veltrix.Receipts.Quests.Group;
 
 namespace Content.Tests;
 
@@ -37,5 +39,35 @@ public class SampleQuestTests
         Assert.Contains(descriptions, static d => d.CompletionLimit.IsExists);
         Assert.Contains(descriptions, static d => d.ActivateScript is ConstantBoolScript<SampleQuestLifecycleContext>);
         Assert.Contains(descriptions, static d => d.CounterScript.RawScript.Contains('\n', StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_sample_quests_and_groups_collect_into_one_checked_collection()
+    {
+        var catalog = SampleBackendCatalog.Load();
+
+        var collected = QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>(
+            catalog,
+            static group => group,
+            static quest => quest,
+            Option.Some(SampleQuestContexts.Counter),
+            Option.Some(SampleQuestContexts.Lifecycle));
+
+        Assert.True(collected.IsSuccess, string.Join("; ", collected.IsFail ? collected.Errors.Select(static e => e.Location + " " + e.PropertyName + ": " + e.ErrorMessage) : []));
+        var groups = collected.Value.Groups.ToDictionary(static g => g.Id.Value, StringComparer.Ordinal);
+        Assert.Equal(["daily-board", "weekly-board", "harvest-fair-quests"], groups.Keys);
+        var daily = groups["daily-board"];
+        Assert.IsType<CronGroupGenerationSchedule>(daily.Schedule);
+        Assert.Equal((3, QuestSelectionType.Priority, true), (daily.Capacity, daily.SelectBy, daily.GenerationBehavior.KeepActiveQuests));
+        var weekly = groups["weekly-board"];
+        Assert.IsType<PeriodGroupGenerationSchedule>(weekly.Schedule);
+        Assert.Equal((QuestSelectionType.Weight, true, false), (weekly.SelectBy, weekly.GenerationBehavior.TryToFill, weekly.GenerationBehavior.KeepActiveQuests));
+        var fair = groups["harvest-fair-quests"];
+        var window = Assert.IsType<DateLimitedGenerationSchedule>(fair.Schedule);
+        Assert.True(window.CompleteQuestsAfterEnd);
+        Assert.Equal(new DateTime(2026, 10, 15, 10, 0, 0), window.Period.End);
+        Assert.Equal(1, fair.MaxGenerations.Value);
+        Assert.True(fair.QuestsFilter.IsInPool(collected.Value.Quests["fair-token-hoard"]));
+        Assert.Equal(TimeSpan.FromSeconds(10), catalog.Settings.GetOptional("quests_update_cooldown").Value.AsTimeSpan());
     }
 }

@@ -1,3 +1,4 @@
+using Veltrix.Common;
 using Veltrix.Domain.Model;
 
 namespace Veltrix.Infrastructure;
@@ -14,7 +15,7 @@ public sealed class PlayerReusableOperationContext : ForwardingOperationContext
         _operationContext ?? throw new InvalidOperationException("No unit of work is attached to the player's entities");
 
     public void Attach(IOperationContext operationContext) =>
-        _operationContext = operationContext ?? throw new ArgumentNullException(nameof(operationContext));
+        _operationContext = Ensure.NotNull(operationContext, nameof(operationContext));
 
     public void Detach() => _operationContext = null;
 }
