@@ -54,7 +54,6 @@ public sealed class BattlePassCommandsTests : IDisposable
             isTestEnvironment: true,
             cacheDomainCatalog: false);
         _engine.AddHandlers(StandIn.Register);
-        _engine.AddHandlers(BattlePassStandIn.Register);
         _engine.AddHandlers(static config => config.RegisterCommandHandler<JoinLeaderboardCommandHandler, JoinLeaderboardCommand>());
     }
 
