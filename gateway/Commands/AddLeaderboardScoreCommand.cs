@@ -1,16 +1,25 @@
 using Veltrix.Domain.Leaderboards;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.Wallets;
 using Veltrix.Sandbox;
+using Keys = Veltrix.Receipts.Leaderboards.Constants.Inventory;
 
 namespace Vantor.Gateway.Commands;
 
-/// <summary>Sets the player's score in a catalog leaderboard; the engine hands it to the leaderboards service after the command.</summary>
+/// <summary>
+/// Adds points to the player's score in a catalog leaderboard, doing the backend's assignment on the player's item
+/// (the leaderboard's first pool, group "g1" where none is set, the raised score); the engine hands the score to the
+/// leaderboards service after the command.
+/// </summary>
 public sealed record AddLeaderboardScoreCommand(string Leaderboard, int Points) : ICommand;
 
-public sealed class AddLeaderboardScoreCommandHandler(ILeaderboards leaderboards) : ICommandHandler<AddLeaderboardScoreCommand>
+public sealed class AddLeaderboardScoreCommandHandler(ICatalog catalog, IWallet wallet, IInventory inventory, ILeaderboards leaderboards)
+    : ICommandHandler<AddLeaderboardScoreCommand>
 {
-    /// <summary>Every player's group until players are assigned to groups.</summary>
-    public const string Group = "all";
+    /// <summary>The group a player is put in where the item names none.</summary>
+    public const string Group = "g1";
 
     public void Handle(ICommandContext context, AddLeaderboardScoreCommand command)
     {
@@ -18,11 +27,19 @@ public sealed class AddLeaderboardScoreCommandHandler(ILeaderboards leaderboards
         ArgumentNullException.ThrowIfNull(command);
         ArgumentException.ThrowIfNullOrWhiteSpace(command.Leaderboard);
         ArgumentOutOfRangeException.ThrowIfNegative(command.Points);
-        var id = new LeaderboardId(command.Leaderboard);
-        if (!context.Catalog.Leaderboards.Any(leaderboard => leaderboard.Id.Equals(id)))
-            throw new ArgumentException("The catalog has no leaderboard " + command.Leaderboard + ".", nameof(command));
+        var board = BattlePassStandIn.Leaderboards(catalog, inventory, wallet).Leaderboards
+            .FirstOrDefault(board => string.Equals(board.Id.Value, command.Leaderboard, StringComparison.OrdinalIgnoreCase))
+            ?? throw new ArgumentException("The catalog has no leaderboard " + command.Leaderboard + ".", nameof(command));
         var collector = leaderboards as LeaderboardsCapacitor
             ?? throw new InvalidOperationException("The command's leaderboards collect no scores: " + leaderboards.GetType().Name + ".");
-        collector.SetScore(id, Group, command.Points);
+
+        if (!board.PoolId.IsExists && board.Description.Config.Pools.Count > 0)
+            board.Bundle.Set(Keys.PoolIdAttr, board.Description.Config.Pools[0].Id.Value);
+        var group = board.GroupId.GetOrElse(Group);
+        if (!board.GroupId.IsExists)
+            board.Bundle.Set(Keys.GroupIdAttr, group);
+        var score = checked(board.Score + command.Points);
+        board.Bundle.Set(Keys.ScoreAttr, score);
+        collector.SetScore(board.Id, group, score);
     }
 }

@@ -28,6 +28,7 @@ public static class StandIn
             .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
             .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
         QuestStandIn.Register(config);
+        BattlePassStandIn.Register(config);
     }
 
     internal static void Grant(IWallet wallet, string currency, int amount)

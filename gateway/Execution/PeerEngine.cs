@@ -35,6 +35,7 @@ public sealed class PeerEngine
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(settings);
         Repository = new PeerPlayerRepository(store);
+        Leaderboards = new StoreLeaderboardsService(store);
         Catalogs = catalogs ?? new SampleCatalogRepository();
         Engine = new Engine(
             new PeerUnitOfWorkFactory(clock, lifecycles),
@@ -59,7 +60,8 @@ public sealed class PeerEngine
 
     public ICatalogRepository Catalogs { get; }
 
-    public InMemoryLeaderboardsService Leaderboards { get; } = new();
+    /// <summary>Scores kept in the store, so positions survive a restart.</summary>
+    public StoreLeaderboardsService Leaderboards { get; }
 
     /// <summary>The command types of the registry as it stands now (handlers registered later are taken in).</summary>
     public CommandTypes CommandTypes

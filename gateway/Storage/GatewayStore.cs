@@ -71,6 +71,16 @@ public sealed partial class GatewayStore : IDisposable
         );
         CREATE INDEX squad_members_by_squad ON squad_members(squad_id);
         """,
+        """
+        CREATE TABLE leaderboard_members (
+            leaderboard_id TEXT NOT NULL,
+            group_id TEXT NOT NULL,
+            member_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard_id, group_id, member_id)
+        );
+        """,
     ];
 
     private readonly Lock _gate = new();

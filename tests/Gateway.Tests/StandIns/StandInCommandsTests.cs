@@ -36,12 +36,13 @@ public sealed class StandInCommandsTests
     }
 
     [Fact]
-    public async Task A_leaderboard_score_reaches_the_leaderboards_service_and_an_unknown_leaderboard_is_refused()
+    public async Task Leaderboard_points_add_up_in_the_group_the_player_is_put_in_and_an_unknown_leaderboard_is_refused()
     {
         await using var peer = await TestPeer.StartAsync();
         using var ann = await PeerPlayer.SignInAsync(peer);
 
-        var scored = await Execute(ann, new AddLeaderboardScoreCommand("weekly-trophies", 40));
+        await Execute(ann, new AddLeaderboardScoreCommand("weekly-trophies", 30));
+        var scored = await Execute(ann, new AddLeaderboardScoreCommand("weekly-trophies", 10));
         var refused = await ann.Client.Send(Request(new AddLeaderboardScoreCommand("no-such-board", 5), seed: null));
 
         Assert.Equal(Response.ValueOneofCase.Error, refused.ValueCase);

@@ -1,0 +1,44 @@
+using Veltrix.Common;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Validation;
+using Keys = Veltrix.Receipts.Leaderboards.Constants.Catalog;
+
+namespace Veltrix.Receipts.Leaderboards;
+
+/// <summary>
+/// Readers of leaderboard catalog attributes: each adds its attribute's errors to a shared list, created on the first
+/// error, and returns what could be read; they never fail.
+/// </summary>
+public static class CatalogRewardsExtensions
+{
+    /// <summary>The tag of the leaderboard's configuration blueprints; its own id's text when none is given.</summary>
+    public static Tag GetLeaderboardConfigTag(this Leaderboard leaderboard, ref List<ValidationError>? errors)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboard);
+        var location = new CustomErrorLocation("Leaderboard(id=" + leaderboard.Id.Value + ")");
+        var tag = leaderboard.Attributes.ShouldHasAttribute(Keys.LeaderboardConfigTagAttr, location).AsString().GetOptional()
+            .StripErrorsTo(ref errors);
+        return Tag.ValueOf(tag.GetOrElse(leaderboard.Id.Value));
+    }
+
+    public static Option<PoolId> GetRewardPoolId(this ItemBlueprint blueprint, ref List<ValidationError>? errors) =>
+        blueprint.ShouldHasAttribute(Keys.RewardPoolIdAttr).AsString().GetOptional().StripErrorsTo(ref errors)
+            .Map(static id => new PoolId(id));
+
+    /// <summary>A positive score.</summary>
+    public static Option<int> GetRewardMilestone(this ItemBlueprint blueprint, ref List<ValidationError>? errors) =>
+        blueprint.ShouldHasAttribute(Keys.RewardMilestone).AsInt().Positive().GetOptional().StripErrorsTo(ref errors);
+
+    /// <summary>Positive positions; empty when absent.</summary>
+    public static IReadOnlyList<int> GetRewardPositions(this ItemBlueprint blueprint, ref List<ValidationError>? errors) =>
+        blueprint.ShouldHasAttribute(Keys.RewardPosition).AsIntArray().Positive().GetOptional().StripErrorsTo(ref errors)
+            .GetOrElse([]);
+
+    public static Option<LootBox> GetRewardLootBox(this ItemBlueprint blueprint, ICatalog catalog, ref List<ValidationError>? errors) =>
+        blueprint.ShouldHasAttribute(Keys.RewardLootBox).ReferToLootBox(catalog).GetOptional().StripErrorsTo(ref errors);
+}

@@ -1,0 +1,36 @@
+using Vantor.Gateway.Storage;
+using Veltrix.Domain.Leaderboards;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Infrastructure;
+
+namespace Vantor.Gateway.Execution;
+
+/// <summary>
+/// Leaderboard scores kept in the gateway store, so positions survive a restart: the last score of each member per
+/// leaderboard and group with its update time, ranked on request as <see cref="InMemoryLeaderboardsService"/> ranks.
+/// </summary>
+public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboardsService
+{
+    private readonly GatewayStore _store = store ?? throw new ArgumentNullException(nameof(store));
+
+    public void SetScore(LeaderboardId leaderboardId, string groupId, string memberId, int score, DateTime grantedAt)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        _store.SetLeaderboardScore(leaderboardId.Value, groupId, memberId, score, grantedAt);
+    }
+
+    /// <summary>The 1-based position and score of the member; position 0 and score 0 when it has no score there.</summary>
+    public Task<LeaderboardPosition> GetPosition(
+        LeaderboardId leaderboardId,
+        string groupId,
+        string memberId,
+        IReadOnlyList<(MemberSortField Field, MemberSortDirection Direction)> sortFields)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        // The stored group ranked by the same rules as the peer's memory: one ordering of members, wherever they live.
+        var ranking = new InMemoryLeaderboardsService();
+        foreach (var member in _store.GetLeaderboardGroup(leaderboardId.Value, groupId))
+            ranking.SetScore(leaderboardId, groupId, member.MemberId, member.Score, member.UpdatedAt);
+        return ranking.GetPosition(leaderboardId, groupId, memberId, sortFields);
+    }
+}

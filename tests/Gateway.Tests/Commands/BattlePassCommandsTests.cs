@@ -1,0 +1,249 @@
+using Backend.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Execution;
+using Vantor.Gateway.Storage;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Infrastructure;
+using Veltrix.Lua;
+using Veltrix.Receipts.BattlePass.Description;
+using Veltrix.Receipts.BattlePass.Model;
+using Veltrix.Receipts.Leaderboards;
+using Veltrix.Sandbox;
+
+namespace Gateway.Tests.Commands;
+
+/// <summary>The battle-pass and leaderboard stand-in commands through the command engine in process, over the sample catalog.</summary>
+public sealed class BattlePassCommandsTests : IDisposable
+{
+    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset InSummer = new(2026, 4, 20, 12, 0, 0, TimeSpan.Zero);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("battle-pass-commands-").FullName;
+    private readonly GatewayStore _store;
+    private readonly FakeTimeProvider _clock = new(InSpring);
+    private readonly Engine _engine;
+    private readonly InMemoryPlayerRepository _players = new();
+    private readonly Dictionary<PlayerState, PlayerSnapshot> _saved = [];
+
+    public BattlePassCommandsTests()
+    {
+        _store = GatewayStore.Open(_folder);
+        Scores = new StoreLeaderboardsService(_store);
+        _engine = new Engine(
+            new PeerUnitOfWorkFactory(_clock),
+            _players,
+            UnusedServices.Instance,
+            UnusedServices.Instance,
+            new SampleCatalogRepository(),
+            new PeerAnalyticsService(),
+            UnusedServices.Instance,
+            static () => false,
+            new LuaScriptFactory(),
+            Scores,
+            indexUpdater: null,
+            isTestEnvironment: true,
+            cacheDomainCatalog: false);
+        _engine.AddHandlers(StandIn.Register);
+        _engine.AddHandlers(static config => config.RegisterCommandHandler<JoinLeaderboardCommandHandler, JoinLeaderboardCommand>());
+    }
+
+    private StoreLeaderboardsService Scores { get; }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Points_become_levels_and_rewards_are_collected_once_each_by_command()
+    {
+        var player = NewPlayer("a1");
+
+        Run(player, new AddSeasonPointsCommand(120, Paid: false));
+        var started = Manager(player);
+        Assert.Equal("spring-pass", started.GetActiveSeason(InSpring.UtcDateTime).Value.Id.Value);
+        var season = Season(started);
+        Assert.Equal(1, season.ReachedLevel.Value);
+        Assert.Equal([0, 1], season.UncollectedRegularLevels);
+        Assert.Equal(120, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
+
+        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
+        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
+        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true));
+        Assert.Equal(25, Wallet(player)[Gold]);
+        Assert.Equal([0], Season(Manager(player)).UncollectedRegularLevels);
+
+        Run(player, new GrantBattlePassCommand());
+        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true));
+        Run(player, new AddSeasonPointsCommand(200, Paid: true));
+
+        var after = Season(Manager(player));
+        Assert.True(after.HasBattlePass);
+        Assert.Equal(25 + 150, Wallet(player)[Gold]);
+        Assert.Equal(2, after.ReachedLevel.Value);
+        Assert.Equal([0, 2], after.UncollectedRegularLevels);
+        Assert.Empty(after.UncollectedPremiumLevels);
+        Assert.Equal(320, Wallet(player).GetAmountOf(CurrencySource.Free, Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints)
+            + Wallet(player).GetAmountOf(CurrencySource.Paid, Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints));
+    }
+
+    [Fact]
+    public void The_next_season_waits_for_the_last_rewards_then_starts_without_the_old_points()
+    {
+        var player = NewPlayer("a1");
+        Run(player, new AddSeasonPointsCommand(120, Paid: false));
+        _clock.SetUtcNow(InSummer);
+
+        Run(player, new AddSeasonPointsCommand(10, Paid: false));
+        Assert.Equal("spring-pass", Manager(player).GetActiveSeason(InSummer.UtcDateTime).Value.Id.Value);
+        Assert.Equal(130, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
+
+        Run(player, new CollectSeasonRewardCommand("spring-pass", 0, Premium: false));
+        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
+        Run(player, new AddSeasonPointsCommand(60, Paid: false));
+
+        var manager = Manager(player);
+        var summer = manager.GetActiveSeason(InSummer.UtcDateTime).Value;
+        Assert.Equal("summer-pass", summer.Id.Value);
+        Assert.Equal(0, summer.ReachedLevel.Value);
+        Assert.Equal([0], summer.UncollectedRegularLevels);
+        Assert.Equal(60, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
+    }
+
+    [Fact]
+    public void Two_players_take_positions_one_and_two_and_each_collects_its_position_reward_once_after_the_end()
+    {
+        var first = NewPlayer("a1");
+        var second = NewPlayer("b2");
+        Run(second, new JoinLeaderboardCommand("arena-weekly", "arena-ranked", "g1", 30));
+        Scores.SetScore(new LeaderboardId("arena-weekly"), "g1", "b2", 30, InSpring.UtcDateTime);
+        Run(first, new JoinLeaderboardCommand("arena-weekly", "arena-ranked", "g1", 50));
+        Scores.SetScore(new LeaderboardId("arena-weekly"), "g1", "a1", 50, InSpring.UtcDateTime.AddMinutes(1));
+
+        var early = Assert.ThrowsAny<Exception>(() => Run(first, new CollectLeaderboardRewardCommand("arena-weekly", null)));
+        Assert.Contains("Leaderboard hasn't finished yet: leaderboard=arena-weekly", Messages(early), StringComparison.Ordinal);
+
+        _clock.SetUtcNow(new DateTimeOffset(2026, 3, 16, 0, 0, 0, TimeSpan.Zero));
+        Run(first, new CollectLeaderboardRewardCommand("arena-weekly", null));
+        Run(second, new CollectLeaderboardRewardCommand("arena-weekly", null));
+        var twice = Assert.ThrowsAny<Exception>(() => Run(second, new CollectLeaderboardRewardCommand("arena-weekly", null)));
+
+        Assert.Contains("Position reward is already collected: leaderboard=arena-weekly, position=2", Messages(twice), StringComparison.Ordinal);
+        Assert.Equal([1, 2], new[] { first, second }.Select(p => Board(p, "arena-weekly").Bundle.GetInt("reached_position", -1)));
+        Assert.Equal([300, 300], new[] { first, second }.Select(p => Wallet(p)[Gold]));
+    }
+
+    [Fact]
+    public void A_milestone_reward_is_collected_once_and_refused_the_second_time()
+    {
+        var player = NewPlayer("a1");
+        Run(player, new JoinLeaderboardCommand("arena-monthly", "arena-ranked", "g7", 120));
+
+        Run(player, new CollectLeaderboardRewardCommand("arena-monthly", 100));
+        var twice = Assert.ThrowsAny<Exception>(() => Run(player, new CollectLeaderboardRewardCommand("arena-monthly", 100)));
+
+        Assert.Contains("Milestone is already collected: leaderboard=arena-monthly, milestone=100", Messages(twice), StringComparison.Ordinal);
+        Assert.Equal([100], Board(player, "arena-monthly").CollectedMilestoneRewards);
+        Assert.Equal(150, Wallet(player)[Gold]);
+    }
+
+    [Fact]
+    public async Task Scores_and_update_times_survive_a_restart_and_rank_by_the_sorting_handed_in()
+    {
+        var board = new LeaderboardId("arena-weekly");
+        var at = InSpring.UtcDateTime;
+        Scores.SetScore(board, "g1", "late", 40, at.AddMinutes(2));
+        Scores.SetScore(board, "g1", "early", 40, at);
+        Scores.SetScore(board, "g1", "low", 10, at);
+        Scores.SetScore(board, "g2", "elsewhere", 99, at);
+        Scores.SetScore(board, "g1", "low", 5, at.AddMinutes(3));
+        _store.Dispose();
+
+        using var reopened = GatewayStore.Open(_folder);
+        var service = new StoreLeaderboardsService(reopened);
+        var bestFirst = PlayerLeaderboard.Sorting.Fields;
+        var lowestFirst = Veltrix.Domain.Leaderboards.LeaderboardSorting.ByScore().Asc().Fields;
+
+        var positions = new List<(int, int)>();
+        foreach (var member in new[] { "early", "late", "low", "elsewhere" })
+            positions.Add(ToPair(await service.GetPosition(board, "g1", member, bestFirst)));
+        Assert.Equal([(1, 40), (2, 40), (3, 5), (0, 0)], positions);
+        Assert.Equal((1, 5), ToPair(await service.GetPosition(board, "g1", "low", lowestFirst)));
+        Assert.Equal((1, 99), ToPair(await service.GetPosition(board, "g2", "elsewhere", bestFirst)));
+    }
+
+    private static (int, int) ToPair(Veltrix.Domain.Leaderboards.LeaderboardPosition position) => (position.Position, position.Score);
+
+    private static string Messages(Exception error)
+    {
+        var texts = new List<string>();
+        for (var e = error; e is not null; e = e.InnerException)
+            texts.Add(e.Message);
+        return string.Join(" | ", texts);
+    }
+
+    private PlayerState NewPlayer(string id)
+    {
+        var player = new PlayerId(id);
+        _players.Put(player, PlayerDataVersion.Initial, PlayerFixtures.Empty);
+        return new PlayerState(new PeerPlayerSession(player));
+    }
+
+    // A refused command saves nothing and the engine drops the player's cached state, so the last saved snapshot is
+    // the player's data.
+    private void Run(PlayerState player, ICommand command)
+    {
+        _engine.Handle(player, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), null);
+        _saved[player] = player.Player!.CreateSnapshot();
+    }
+
+    private WalletUnion Wallet(PlayerState player) => new(_saved[player].Wallet);
+
+    // What a client rebuilds from the player's snapshot: read-only views.
+    private BattleSeasonsManager Manager(PlayerState player)
+    {
+        var snapshot = _saved[player];
+        var catalog = SampleBackendCatalog.Load();
+        return new BattleSeasonsManager(
+            BattleSeasonsCollection.Parse(catalog).Value,
+            new ProfileUnion(snapshot.Profile),
+            new WalletUnion(snapshot.Wallet),
+            new InventoryUnion(catalog, snapshot.Inventory));
+    }
+
+    private static BattleSeason Season(BattleSeasonsManager manager) => manager.Seasons.Single(static season => season.Id.Value == "spring-pass");
+
+    private PlayerLeaderboard Board(PlayerState player, string id)
+    {
+        var snapshot = _saved[player];
+        var catalog = SampleBackendCatalog.Load();
+        return PlayerLeaderboards.Create(LeaderboardsCollection.Parse(catalog).Value, new InventoryUnion(catalog, snapshot.Inventory), new WalletUnion(snapshot.Wallet))
+            .Leaderboards.Single(board => board.Id.Value == id);
+    }
+}
+
+/// <summary>What the backend writes when it places a player in a leaderboard: pool, group and score.</summary>
+public sealed record JoinLeaderboardCommand(string Leaderboard, string Pool, string Group, int Score) : ICommand;
+
+public sealed class JoinLeaderboardCommandHandler(Veltrix.Domain.Model.Catalogs.ICatalog catalog, IInventory inventory, IWallet wallet)
+    : ICommandHandler<JoinLeaderboardCommand>
+{
+    public void Handle(ICommandContext context, JoinLeaderboardCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        var board = PlayerLeaderboards.Create(LeaderboardsCollection.Parse(catalog).Value, new InventoryUnion(inventory), new WalletUnion(wallet)).Leaderboards
+            .Single(board => board.Id.Value == command.Leaderboard);
+        board.Bundle.Set("pool", command.Pool).Set("group", command.Group).Set("score", command.Score);
+    }
+}
