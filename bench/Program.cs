@@ -13,6 +13,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- inline-check` fails when the iterate loops' per-entity calls are not inlined.
     // `dotnet run -c Release --project bench -- match-profile [seed] [matches]` times a real match's ticks and its dearest systems.
     // `dotnet run -c Release --project bench -- gateway-bytes [requests]` counts the gateway client's bytes per request.
+    // `dotnet run -c Release --project bench -- session-bytes [commands]` counts the session client's bytes per command.
     public static void Main(string[] args)
     {
         if (args is ["window-host", ..])
@@ -48,6 +49,12 @@ public static class Program
         if (args is ["match-profile", ..])
         {
             Environment.ExitCode = Satchel.MatchProfile.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["session-bytes", ..])
+        {
+            Environment.ExitCode = Backend.SessionClientBenchmarks.MeasureBytes(args[1..]);
             return;
         }
 

@@ -12,13 +12,15 @@ public static class Program
     public const int ExitFailure = 1;
     public const string Usage =
         "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--ping-port PORT] [--trust-client-seeds] [--compact-events]\n       " +
-        SignInProbe.Usage;
+        SignInProbe.Usage + "\n       " + SessionProbe.Usage;
 
     public static async Task<int> Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length > 0 && args[0] == "signin")
             return await SignInProbe.RunAsync(args).ConfigureAwait(false);
+        if (args.Length > 0 && args[0] == "session")
+            return await SessionProbe.RunAsync(args).ConfigureAwait(false);
         if (!ServeArguments.TryParse(args, out var options, out var problem))
         {
             Console.Error.WriteLine(problem);

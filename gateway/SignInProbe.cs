@@ -31,18 +31,28 @@ public static class SignInProbe
             return Program.ExitUsage;
         }
 
+        return await RunConnectedAsync("signin", endpoint, dataFolder, api => SignInAsync(api, tokenFile)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Connects a gateway client named after the probe, trusting the authority of the data folder, services it on a
+    /// thread of its own and runs the probe's body on the facade; a missing authority, no gateway or a failure of the
+    /// body print an error naming the probe and exit 1.
+    /// </summary>
+    internal static async Task<int> RunConnectedAsync(string probe, (string Host, int Port) endpoint, string dataFolder, Func<GatewayApi, Task<int>> body)
+    {
         using var logging = PeerLog.Start(dataFolder);
         Veltrix.Common.Logging.LogManager.Factory = new PeerLogFactory();
         var caFile = Path.Combine(dataFolder, CertificateAuthority.CertificateFile);
         if (!File.Exists(caFile))
         {
-            Console.Error.WriteLine("signin: no authority at " + caFile + "; start serve on that data folder first");
+            Console.Error.WriteLine(probe + ": no authority at " + caFile + "; start serve on that data folder first");
             return Program.ExitFailure;
         }
 
         TlsTrust.UseRootsFromPemFile(caFile);
         var factory = new GatewayTlsConnectionFactory(endpoint.Host, endpoint.Port, TimeSpan.FromSeconds(5), null, TlsTrust.CustomRoots);
-        var client = new GatewayClient("signin", factory, new GatewayClientSettings());
+        var client = new GatewayClient(probe, factory, new GatewayClientSettings());
         using var service = new ServiceThread(client);
         try
         {
@@ -50,40 +60,54 @@ public static class SignInProbe
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("signin: no gateway at " + endpoint.Host + ":" + endpoint.Port + " (" + e.Message + ")");
+            Console.Error.WriteLine(probe + ": no gateway at " + endpoint.Host + ":" + endpoint.Port + " (" + e.Message + ")");
             return Program.ExitFailure;
         }
 
         try
         {
-            return await SignInAsync(new GatewayApi(client, new TextJson()), tokenFile).ConfigureAwait(false);
+            return await body(new GatewayApi(client, new TextJson())).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("signin: " + e.GetType().Name + ": " + e.Message);
+            Console.Error.WriteLine(probe + ": " + e.GetType().Name + ": " + e.Message);
             return Program.ExitFailure;
         }
         finally
         {
-            client.Disconnect("signin over");
+            client.Disconnect(probe + " over");
         }
     }
 
-    private static async Task<int> SignInAsync(GatewayApi api, string tokenFile)
+    /// <summary>The install token of an earlier run, when its file exists.</summary>
+    internal static Factors ReadFactors(string tokenFile)
     {
         var factors = new Factors();
         if (File.Exists(tokenFile))
             factors.InstallToken = Option.Some(new InstallToken(File.ReadAllText(tokenFile).Trim()));
-        var result = await api.Auth(factors, null, null, bindDisabled: false).ConfigureAwait(false);
+        return factors;
+    }
+
+    /// <summary>Keeps a token the sign-in issued for later runs; a refused sign-in prints its outcome and gives null.</summary>
+    internal static AuthResult.Authenticated? Accept(IAuthResult result, string tokenFile)
+    {
         if (result is not AuthResult.Authenticated signedIn)
         {
             // Text forms show no secret.
             Console.Out.WriteLine("refused: " + result.GetType().Name + " " + result);
-            return Program.ExitFailure;
+            return null;
         }
 
         if (signedIn.Unused.InstallToken.TryGetValue(out var issued))
             WriteOwnerOnly(tokenFile, issued.Value);
+        return signedIn;
+    }
+
+    private static async Task<int> SignInAsync(GatewayApi api, string tokenFile)
+    {
+        var result = await api.Auth(ReadFactors(tokenFile), null, null, bindDisabled: false).ConfigureAwait(false);
+        if (Accept(result, tokenFile) is not { } signedIn)
+            return Program.ExitFailure;
         Console.Out.WriteLine(string.Format(
             CultureInfo.InvariantCulture, "player: {0} public: {1} version: {2}", signedIn.PlayerId.Value, signedIn.PublicId.Value, signedIn.PlayerVersion.Value));
         return 0;
@@ -139,7 +163,7 @@ public static class SignInProbe
         return true;
     }
 
-    private static bool TryEndpoint(string? text, out (string Host, int Port) endpoint)
+    internal static bool TryEndpoint(string? text, out (string Host, int Port) endpoint)
     {
         endpoint = default;
         var colon = text?.LastIndexOf(':') ?? -1;

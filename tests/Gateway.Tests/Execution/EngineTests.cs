@@ -132,7 +132,7 @@ public sealed class EngineTests
         rig.Run(new GrantCurrencyCommand("gold", 5));
         Assert.Equal(1, rig.Repository.Loads);
 
-        rig.Catalogs.Catalog = Catalog.FromParts(SampleBackendCatalog.LoadParts()
+        rig.Catalogs.Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(SampleBackendCatalog.LoadParts()
             .Select(static p => new CatalogPart(p.Id, CatalogVersion.ValueOf(p.Version.Value + 1), p.Data, p.Deleted)));
         var third = rig.Run(new GrantCurrencyCommand("gold", 6));
 

@@ -16,7 +16,8 @@ public sealed class CdnCatalogDownloaderTests
     private static CatalogPartExternal Listed(string id, string? link = null, bool deleted = false) =>
         new(CatalogPartId.ValueOf(id), CatalogVersion.ValueOf(3), link ?? "https://cdn.example/catalog/" + id + "?v=3", deleted);
 
-    private static byte[] Payload(ICatalogData data)
+    /// <summary>The content network's body of a part: its 4-byte little-endian size and its LZ4 block.</summary>
+    internal static byte[] Payload(ICatalogData data)
     {
         var raw = Serializer.CatalogToBytes(data);
         var block = Codec.Encode(raw);

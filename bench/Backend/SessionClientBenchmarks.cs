@@ -1,0 +1,170 @@
+using Backend.Tests.Support;
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Hosting;
+using Veltrix.Common.Logging;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Gateway.Protocol;
+using Vantor.Gateway.Storage;
+using Factors = Veltrix.Gateway.Client.Domain.Model.Auth.Factors;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+using Veltrix.Serialization;
+using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
+
+namespace Bench.Backend;
+
+/// <summary>
+/// The session client's online command: <see cref="Sandbox.Exec"/> of a one-event command over TLS on loopback to the
+/// in-process peer, for the full fixture player (500 items) the peer keeps cached, beside a bare get_current_time
+/// round trip of the same gateway client on the same connection. The client's service step runs on the calling
+/// thread until the answer is in, as the owner's service thread would drive it.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class SessionClientBenchmarks
+{
+    private static readonly Request CurrentTime = new() { GetCurrentTime = new GetCurrentTimeRequest() };
+
+    private string _folder = null!;
+    private GatewayPeer _peer = null!;
+    private GatewayClient _client = null!;
+    private Sandbox _sandbox = null!;
+    private GrantCurrencyCommand _command = null!;
+
+    /// <summary>Serialized bytes of one command's request and of its answer, as the peer handled them.</summary>
+    public static (int Request, int Answer) CommandBytes { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        LogManager.Factory = null;
+        _folder = Directory.CreateTempSubdirectory("session-bench-").FullName;
+        _peer = GatewayPeer.StartAsync(new GatewayPeerOptions { GatewayPort = 0, WebPort = 0, DataFolder = _folder }).GetAwaiter().GetResult();
+        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, [_peer.CaCertificate]);
+        _client = new GatewayClient("bench", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(30) });
+        Complete(_client.Connect());
+        _sandbox = new Sandbox(new GatewayApi(_client, new Json()), null, null);
+        var signedIn = (AuthResult.Authenticated)Complete(_sandbox.Auth(new Factors(), null, null));
+
+        // The peer holds the full fixture player; the client loads it once.
+        var catalog = SampleBackendCatalog.Load();
+        var full = Serializer.PlayerToBytes(PlayerFixtures.Player(catalog, PlayerShape.Full)).ToArray();
+        _peer.Store.UpdatePlayer(signedIn.PlayerId.Value, before => new StoredPlayer(before.Version + 1, full));
+        Complete(_sandbox.GetPlayer(reloadFromServer: true));
+        _command = new GrantCurrencyCommand(catalog.Currencies[0].Currency.Name, 1);
+        MeasureCommandBytes();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Disconnect("done");
+        _peer.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareTimeRoundTrip()
+    {
+        var answer = Complete(_client.Handle(RequestId.Generate(), CurrentTime));
+        if (answer.ValueCase != Response.ValueOneofCase.Success)
+            throw new InvalidOperationException("The gateway answered " + answer);
+    }
+
+    [Benchmark]
+    public SandboxCommandExecutionResult OnlineExec() => Complete(_sandbox.Exec(_command, null));
+
+    /// <summary>
+    /// One command's bytes on the wire (its request and its answer as serialized messages) and what the calling
+    /// thread allocates per online Exec and per bare round trip, over many commands.
+    /// </summary>
+    public static int MeasureBytes(string[] args)
+    {
+        var bench = new SessionClientBenchmarks();
+        bench.Setup();
+        try
+        {
+            var count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 2_000;
+            for (var i = 0; i < 200; i++)
+                bench.OnlineExec();
+            var peer = bench.TimePeerHandler();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+                bench.OnlineExec();
+            var exec = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+            var perExec = clock.Elapsed.TotalMicroseconds / count;
+            var inPeer = peer.Elapsed.TotalMicroseconds / count;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+                bench.BareTimeRoundTrip();
+            var bare = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+            Console.WriteLine($"command request {CommandBytes.Request} bytes, answer {CommandBytes.Answer} bytes; "
+                + $"calling thread allocates {exec:F0} bytes per online Exec, {bare:F0} per bare round trip; "
+                + $"an Exec takes {perExec:F0} us, {inPeer:F0} us of it in the peer's execute_command handler");
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    /// <summary>Adds the time the peer spends in its execute_command handler to the watch from now on.</summary>
+    private System.Diagnostics.Stopwatch TimePeerHandler()
+    {
+        if (!_peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute))
+            throw new InvalidOperationException("The peer serves no execute_command.");
+        var watch = new System.Diagnostics.Stopwatch();
+        _peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            watch.Start();
+            try
+            {
+                return await execute(request, context).ConfigureAwait(false);
+            }
+            finally
+            {
+                watch.Stop();
+            }
+        });
+        return watch;
+    }
+
+    private void MeasureCommandBytes()
+    {
+        if (!_peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute))
+            throw new InvalidOperationException("The peer serves no execute_command.");
+        _peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            var answer = await execute(request, context).ConfigureAwait(false);
+            CommandBytes = (request.CalculateSize(), answer.CalculateSize());
+            return answer;
+        });
+        OnlineExec();
+        _peer.Handlers.Replace(Kind.ExecuteCommand, execute);
+    }
+
+    private T Complete<T>(Task<T> task)
+    {
+        while (!task.IsCompleted)
+            _client.Service();
+        return task.GetAwaiter().GetResult();
+    }
+
+    private void Complete(Task task)
+    {
+        while (!task.IsCompleted)
+            _client.Service();
+        task.GetAwaiter().GetResult();
+    }
+
+    private sealed class Json : IJsonSerializer
+    {
+        public string Serialize<T>(T obj) => System.Text.Json.JsonSerializer.Serialize(obj, obj!.GetType());
+    }
+}

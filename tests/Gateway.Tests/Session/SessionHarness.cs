@@ -1,0 +1,52 @@
+using Gateway.Tests.Api;
+using Gateway.Tests.Client;
+using Vantor.Gateway;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Sandbox;
+
+namespace Gateway.Tests.Session;
+
+/// <summary>A session client over a real gateway client and facade, talking to the in-process peer over TLS.</summary>
+internal sealed class SessionHarness : IDisposable
+{
+    private readonly PeerHttpDownloader? _http;
+
+    public SessionHarness(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false)
+    {
+        Peer = peer;
+        Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(5) });
+        Api = new GatewayApi(Client.Client, new ApiHarness.SystemJson());
+        (var recorded, Recorder) = RecordingGatewayApi.Over(Api);
+        _http = cdn ? new PeerHttpDownloader() : null;
+        Sandbox = new Sandbox(recorded, parts, _http);
+    }
+
+    public TestPeer Peer { get; }
+
+    public ClientHarness Client { get; }
+
+    public GatewayApi Api { get; }
+
+    public Sandbox Sandbox { get; }
+
+    /// <summary>The session client's calls of the facade, with their request ids.</summary>
+    public RecordingGatewayApi Recorder { get; }
+
+    public static async Task<SessionHarness> ConnectAsync(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false)
+    {
+        var harness = new SessionHarness(peer, parts, cdn);
+        await harness.Client.ConnectAsync();
+        return harness;
+    }
+
+    public int Received(Request.PayloadOneofCase kind) => Peer.Peer.Handlers.Received(kind);
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        _http?.Dispose();
+    }
+}
