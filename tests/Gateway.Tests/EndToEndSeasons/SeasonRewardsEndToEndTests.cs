@@ -1,0 +1,228 @@
+using Gateway.Tests.Session;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Testing;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Infrastructure;
+using Veltrix.Receipts.BattlePass.Description;
+using Veltrix.Receipts.BattlePass.Model;
+using Veltrix.Receipts.Leaderboards;
+using Veltrix.Sandbox;
+using Veltrix.Serialization;
+
+namespace Gateway.Tests.EndToEndSeasons;
+
+/// <summary>
+/// Season and leaderboard rewards through the session client against the in-process peer over TLS: what the client
+/// rebuilds from each replayed snapshot must read as the player the peer stored.
+/// </summary>
+public sealed class SeasonRewardsEndToEndTests
+{
+    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset InSummer = new(2026, 4, 20, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset ArenaWeek = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset ArenaWeekEnd = new(2026, 3, 16, 0, 0, 0, TimeSpan.Zero);
+
+    [Fact]
+    public async Task Points_become_levels_and_rewards_are_collected_by_command_and_each_replayed_snapshot_reads_as_the_stored_player()
+    {
+        var clock = new SettableClock();
+        await using var peer = await StartAt(clock, InSpring);
+        using var player = await Player.SignInAsync(peer);
+        (DateTimeOffset At, ICommand Command)[] sequence =
+        [
+            (InSpring, new AddSeasonPointsCommand(120, Paid: false)),
+            (InSpring, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false)),
+            (InSpring, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false)),
+            (InSpring, new GrantBattlePassCommand()),
+            (InSpring, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true)),
+            (InSpring, new AddSeasonPointsCommand(200, Paid: true)),
+            // Summer waits while spring holds uncollected rewards, and starts with the next points once they are in.
+            (InSummer, new AddSeasonPointsCommand(10, Paid: false)),
+            (InSummer, new CollectSeasonRewardCommand("spring-pass", 0, Premium: false)),
+            (InSummer, new CollectSeasonRewardCommand("spring-pass", 2, Premium: false)),
+            (InSummer, new AddSeasonPointsCommand(60, Paid: false)),
+        ];
+
+        var views = new List<string>();
+        foreach (var (at, command) in sequence)
+        {
+            clock.Now = at;
+            var result = await player.Exec(command);
+            var view = Seasons(player.Catalog, result.Player.Snapshot, at);
+            Assert.Equal(Seasons(player.Catalog, player.Stored(), at), view);
+            views.Add(view);
+        }
+
+        Assert.Equal("active spring-pass; spring-pass reached 1, regular [0,1], premium [], pass False; summer-pass reached -, regular [], premium [], pass False", views[0]);
+        Assert.Equal("active spring-pass; spring-pass reached 1, regular [0], premium [], pass False; summer-pass reached -, regular [], premium [], pass False", views[2]);
+        Assert.Equal("active spring-pass; spring-pass reached 2, regular [0,2], premium [], pass True; summer-pass reached -, regular [], premium [], pass False", views[5]);
+        Assert.Equal("active spring-pass; spring-pass reached 2, regular [0,2], premium [], pass True; summer-pass reached -, regular [], premium [], pass False", views[6]);
+        Assert.Equal("active summer-pass; spring-pass reached 2, regular [], premium [], pass True; summer-pass reached 0, regular [0], premium [], pass False", views[^1]);
+        // Bronze for level 1, gold for its premium once the pass is in, then bronze for levels 0 and 2.
+        Assert.Equal(25 + 150 + 25 + 25, new WalletUnion(player.Stored().Wallet)[Gold]);
+    }
+
+    [Fact]
+    public async Task Two_scores_give_positions_one_and_two_which_survive_a_restart_and_each_collects_its_reward_once_after_the_end()
+    {
+        var clock = new SettableClock();
+        await using var peer = await StartAt(clock, ArenaWeek);
+        InstallToken firstToken, secondToken;
+        using (var first = await Player.SignInAsync(peer))
+        using (var second = await Player.SignInAsync(peer))
+        {
+            await second.Exec(new AddLeaderboardScoreCommand("arena-weekly", 30));
+            await first.Exec(new AddLeaderboardScoreCommand("arena-weekly", 20));
+            await first.Exec(new AddLeaderboardScoreCommand("arena-weekly", 30));
+            var early = await Assert.ThrowsAnyAsync<Exception>(() => first.Exec(new CollectLeaderboardRewardCommand("arena-weekly", null)));
+            Assert.Contains("Leaderboard hasn't finished yet: leaderboard=arena-weekly", Messages(early), StringComparison.Ordinal);
+            (firstToken, secondToken) = (first.Token, second.Token);
+        }
+
+        // The peer issues its certificates at start from its clock, which the client checks against the real time.
+        clock.Now = DateTimeOffset.UtcNow;
+        await peer.RestartAsync();
+        clock.Now = ArenaWeekEnd;
+
+        using var firstAgain = await Player.SignInAsync(peer, firstToken);
+        using var secondAgain = await Player.SignInAsync(peer, secondToken);
+        var players = new[] { firstAgain, secondAgain };
+        var collected = new List<PlayerSnapshot>();
+        foreach (var player in players)
+            collected.Add((await player.Exec(new CollectLeaderboardRewardCommand("arena-weekly", null))).Player.Snapshot);
+        foreach (var player in players)
+        {
+            var twice = await Assert.ThrowsAnyAsync<Exception>(() => player.Exec(new CollectLeaderboardRewardCommand("arena-weekly", null)));
+            Assert.Contains("Position reward is already collected: leaderboard=arena-weekly", Messages(twice), StringComparison.Ordinal);
+        }
+
+        Assert.Equal([1, 2], collected.Select(snapshot => Board(firstAgain.Catalog, snapshot, "arena-weekly").Bundle.GetInt("reached_position", -1)));
+        Assert.Equal([1, 2], players.Select(player => Board(player.Catalog, player.Stored(), "arena-weekly").Bundle.GetInt("reached_position", -1)));
+        Assert.Equal([300, 300], collected.Select(static snapshot => new WalletUnion(snapshot.Wallet)[Gold]));
+        Assert.Equal([300, 300], players.Select(static player => new WalletUnion(player.Stored().Wallet)[Gold]));
+    }
+
+    [Fact]
+    public async Task A_milestone_reward_is_collected_once_and_refused_the_second_time()
+    {
+        var clock = new SettableClock();
+        await using var peer = await StartAt(clock, InSpring);
+        using var player = await Player.SignInAsync(peer);
+        await player.Exec(new AddLeaderboardScoreCommand("arena-monthly", 120));
+
+        var collected = await player.Exec(new CollectLeaderboardRewardCommand("arena-monthly", 100));
+        var twice = await Assert.ThrowsAnyAsync<Exception>(() => player.Exec(new CollectLeaderboardRewardCommand("arena-monthly", 100)));
+
+        Assert.Contains("Milestone is already collected: leaderboard=arena-monthly, milestone=100", Messages(twice), StringComparison.Ordinal);
+        foreach (var snapshot in new[] { collected.Player.Snapshot, player.Stored(), (await player.Session.Sandbox.GetPlayer(false)).Snapshot })
+        {
+            Assert.Equal([100], Board(player.Catalog, snapshot, "arena-monthly").CollectedMilestoneRewards);
+            Assert.Equal(150, new WalletUnion(snapshot.Wallet)[Gold]);
+        }
+    }
+
+    // The peer's certificates are issued from its clock at start, so it starts at the real time and moves on after.
+    private static async Task<TestPeer> StartAt(SettableClock clock, DateTimeOffset at)
+    {
+        var peer = await TestPeer.StartAsync(clock: clock);
+        clock.Now = at;
+        return peer;
+    }
+
+    private static string Messages(Exception error)
+    {
+        var texts = new List<string>();
+        for (var e = error; e is not null; e = e.InnerException)
+            texts.Add(e.Message);
+        return string.Join(" | ", texts);
+    }
+
+    // The read-only views a client builds from a snapshot, in one line to compare.
+    private static string Seasons(ICatalog catalog, PlayerSnapshot snapshot, DateTimeOffset now)
+    {
+        var manager = new BattleSeasonsManager(
+            BattleSeasonsCollection.Parse(catalog).Value,
+            new ProfileUnion(snapshot.Profile),
+            new WalletUnion(snapshot.Wallet),
+            new InventoryUnion(catalog, snapshot.Inventory));
+        var active = manager.GetActiveSeason(now.UtcDateTime);
+        return "active " + (active.IsExists ? active.Value.Id.Value : "-") + "; " + string.Join("; ", manager.Seasons.Select(static season =>
+            season.Id.Value + " reached " + (season.ReachedLevel.IsExists ? season.ReachedLevel.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")
+            + ", regular [" + string.Join(",", season.UncollectedRegularLevels) + "], premium [" + string.Join(",", season.UncollectedPremiumLevels)
+            + "], pass " + season.HasBattlePass));
+    }
+
+    private static PlayerLeaderboard Board(ICatalog catalog, PlayerSnapshot snapshot, string id) =>
+        PlayerLeaderboards.Create(LeaderboardsCollection.Parse(catalog).Value, new InventoryUnion(catalog, snapshot.Inventory), new WalletUnion(snapshot.Wallet))
+            .Leaderboards.Single(board => board.Id.Value == id);
+
+    /// <summary>A signed-in session client with the catalog it loaded from the peer.</summary>
+    private sealed class Player : IDisposable
+    {
+        private readonly TestPeer _peer;
+
+        private Player(TestPeer peer, SessionHarness session, AuthResult.Authenticated account, ICatalog catalog)
+        {
+            _peer = peer;
+            Session = session;
+            Account = account;
+            Catalog = catalog;
+        }
+
+        public SessionHarness Session { get; }
+
+        public AuthResult.Authenticated Account { get; }
+
+        public ICatalog Catalog { get; }
+
+        public InstallToken Token => Account.Unused.InstallToken.IsExists ? Account.Unused.InstallToken.Value : Account.Used.InstallToken.Value;
+
+        public static async Task<Player> SignInAsync(TestPeer peer, InstallToken? token = null)
+        {
+            var session = await SessionHarness.ConnectAsync(peer);
+            try
+            {
+                var factors = new Factors();
+                if (token is not null)
+                    factors.InstallToken = Option.Some(token);
+                var account = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(factors, null, null));
+                return new Player(peer, session, account, await session.Sandbox.GetCatalog(reloadFromServer: true));
+            }
+            catch
+            {
+                session.Dispose();
+                throw;
+            }
+        }
+
+        public Task<SandboxCommandExecutionResult> Exec(ICommand command) => Session.Sandbox.Exec(command, TransactionId.Generate());
+
+        /// <summary>The player as the peer stored it.</summary>
+        public PlayerSnapshot Stored() => Serializer.PlayerFromBytes(_peer.Peer.Store.GetPlayer(Account.PlayerId.Value)!.Snapshot);
+
+        public void Dispose() => Session.Dispose();
+    }
+
+    /// <summary>A clock the test sets, forward or back: the peer starts at the real time and then plays the seasons' dates.</summary>
+    private sealed class SettableClock : TimeProvider
+    {
+        private long _ticks = DateTimeOffset.UtcNow.UtcTicks;
+
+        public DateTimeOffset Now
+        {
+            get => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+            set => Interlocked.Exchange(ref _ticks, value.UtcTicks);
+        }
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+}
