@@ -1,0 +1,201 @@
+using System.Text.Json;
+using Backend.Tests.Support;
+using Gateway.Tests.Api;
+using Gateway.Tests.Session;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Testing;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Gateway.Client.Domain.Model.Purchases;
+using Veltrix.Gateway.Client.Serialization;
+using Veltrix.Infrastructure;
+using Veltrix.Receipts.Offers;
+using Veltrix.Sandbox;
+using Veltrix.Serialization;
+using ExecuteCommandRequest = Veltrix.Gateway.Protocol.ExecuteCommandRequest;
+using HandleReceiptResponse = Veltrix.Gateway.Protocol.HandleReceiptResponse;
+using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
+using Request = Veltrix.Gateway.Protocol.Request;
+using Response = Veltrix.Gateway.Protocol.Response;
+
+namespace Gateway.Tests.EndToEnd;
+
+/// <summary>The offer commands through the session client against the in-process peer over TLS.</summary>
+public sealed class OffersEndToEndTests
+{
+    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Gems = Currency.ValueOf("gems");
+
+    [Fact]
+    public async Task An_activated_in_game_offer_is_bought_and_the_clients_replayed_player_sees_it_completed_and_inactive()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer);
+        await client.Exec(new GrantCurrencyCommand("gold", 200));
+
+        var activated = await client.Exec(new ActivateOfferCommand("starter-pack"));
+        Assert.True((await client.Offers(activated)).FindById("starter-pack").Value.IsActive);
+        var bought = await client.Exec(new BuyOfferCommand("starter-pack"));
+
+        Assert.Equal(activated.Wallet.GetAmountOf(Gold) - 150, bought.Wallet.GetAmountOf(Gold));
+        Assert.Contains(bought.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
+        var offer = (await client.Offers(bought)).FindById("starter-pack").Value;
+        Assert.Equal((true, false, 1, 1), (offer.IsCompleted, offer.IsActive, offer.ActivationsHistory.ActionsCount, offer.BuyHistory.ActionsCount));
+        Assert.True(offer.BackedBundle.GetBool(OfferConstants.Item.CompleteAttr, false));
+        client.AssertSameAsStored();
+    }
+
+    [Fact]
+    public async Task A_sku_pool_offer_is_found_by_its_sku_only_while_it_is_active()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer);
+        Assert.True((await client.Offers(await client.Held())).FindBySku("vantor.flash_199_a").IsEmpty);
+
+        var activated = await client.Exec(new ActivateOfferCommand("flash-deal"));
+        Assert.Equal("flash-deal", (await client.Offers(activated)).FindBySku("VANTOR.FLASH_199_A").Value.Id.Value);
+        var bought = await client.Exec(new BuyOfferCommand("flash-deal"));
+
+        Assert.True((await client.Offers(bought)).FindBySku("vantor.flash_199_a").IsEmpty);
+        Assert.Equal(activated.Wallet.GetAmountOf(Gold) + 500, bought.Wallet.GetAmountOf(Gold));
+        client.AssertSameAsStored();
+    }
+
+    [Fact]
+    public async Task A_buy_without_enough_currency_fails_with_the_wallets_error_and_changes_nothing()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer);
+        var before = await client.Exec(new ActivateOfferCommand("gem-crate-deal"));
+        var version = client.StoredVersion();
+
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("gem-crate-deal")));
+
+        Assert.Contains("Not enough funds: ", failure.Message, StringComparison.Ordinal);
+        Assert.Contains(" gems require but " + before.Wallet.GetAmountOf(Gems) + " was found.", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(version, client.StoredVersion());
+        var after = await client.Held();
+        Assert.Equal(before.Wallet.GetAmountOf(Gems), after.Wallet.GetAmountOf(Gems));
+        Assert.False((await client.Offers(after)).FindById("gem-crate-deal").Value.IsCompleted);
+        client.AssertSameAsStored();
+    }
+
+    [Fact]
+    public async Task A_buy_needing_a_compensation_that_is_not_configured_fails_and_the_price_stays_in_the_wallet()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer);
+        await client.Exec(new GrantCurrencyCommand("gold", 200));
+        var before = await client.Exec(new GrantItemCommand("oak-shield", null));
+        var version = client.StoredVersion();
+
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("harvest-fair-deal")));
+
+        Assert.Contains("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(version, client.StoredVersion());
+        Assert.Equal(before.Wallet.GetAmountOf(Gold), (await client.Held()).Wallet.GetAmountOf(Gold));
+        client.AssertSameAsStored();
+    }
+
+    [Fact]
+    public async Task In_app_offers_bought_through_a_receipt_replay_their_purchase_transactions_on_the_client()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer);
+        await client.Exec(new ActivateOfferCommand("flash-deal"));
+        var before = await client.Held();
+        // The store's receipt stands in as a list of product ids; each is bought through the peer's own engine.
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.HandleReceipt, async (request, context) =>
+        {
+            var answer = new HandleReceiptResponse();
+            foreach (var product in JsonSerializer.Deserialize<string[]>(request.HandleReceipt.Receipt.PlayhostJson)!)
+            {
+                var executed = (await execute(Execute(new BuyOfferCommand(product)), context)).ExecuteCommand;
+                answer.Purchases.Add(new HandleReceiptResponse.Types.Purchase
+                {
+                    Id = new HandleReceiptResponse.Types.PurchaseId { Value = product + "-1" },
+                    ProductId = new HandleReceiptResponse.Types.ProductId { Value = product },
+                    Transaction = new HandleReceiptResponse.Types.Transaction
+                    {
+                        BeforeExecution = executed.BeforeExecution,
+                        AfterExecution = executed.AfterExecution,
+                        Events = executed.Events,
+                        ExecutedAt = executed.ExecutedAt,
+                        Attributes = executed.Attributes,
+                        EventsCompacted = executed.EventsCompacted,
+                    },
+                });
+            }
+
+            return new Response.Types.Success { HandleReceipt = answer };
+        });
+
+        var result = await client.Session.Sandbox.HandleReceipt(new PlayhostJsonReceipt("[\"weekend-deal\",\"flash-deal\"]"), null);
+
+        Assert.Equal(["weekend-deal", "flash-deal"], result.Purchases.Select(static p => p.ProductId.Value));
+        Assert.Equal(0, client.Session.Received(Kind.GetPlayer));
+        Assert.Equal(client.StoredVersion(), result.Player.Version.Value);
+        var offers = await client.Offers(result.Player.Snapshot);
+        Assert.All(new[] { "weekend-deal", "flash-deal" }, id => Assert.Equal((true, 1), (offers.FindById(id).Value.IsCompleted, offers.FindById(id).Value.BuyHistory.ActionsCount)));
+        Assert.Equal(before.Wallet.GetAmountOf(Gold) + 500, result.Player.Snapshot.Wallet.GetAmountOf(Gold));
+        client.AssertSameAsStored();
+    }
+
+    private static Request Execute(ICommand command) => new()
+    {
+        ExecuteCommand = new ExecuteCommandRequest
+        {
+            TransactionId = TransactionId.Generate().Value,
+            Command = new ToDtoConversions(new CustomCommandEncoder(new ApiHarness.SystemJson())).ToDto(command),
+        },
+    };
+
+    /// <summary>A signed-in session client with the catalog it loaded, and the peer's stored player beside it.</summary>
+    private sealed class Client(TestPeer peer, SessionHarness session, PlayerId player) : IDisposable
+    {
+        public SessionHarness Session => session;
+
+        public static async Task<Client> SignInAsync(TestPeer peer)
+        {
+            var session = await SessionHarness.ConnectAsync(peer);
+            var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null));
+            return new Client(peer, session, signedIn.PlayerId);
+        }
+
+        public async Task<PlayerSnapshot> Exec(ICommand command) => (await session.Sandbox.Exec(command, null)).Player.Snapshot;
+
+        public async Task<PlayerSnapshot> Held() => (await session.Sandbox.GetPlayer(false)).Snapshot;
+
+        /// <summary>The read-only offers over a snapshot of the client, with the catalog the client loaded.</summary>
+        public async Task<OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>> Offers(PlayerSnapshot snapshot)
+        {
+            var catalog = await session.Sandbox.GetCatalog(false);
+            return SampleOffers.ForPlayer(
+                SampleOffers.Collect(catalog, Option<SampleOfferScriptContext>.None).Value,
+                new ProfileUnion(snapshot.Profile),
+                new WalletUnion(snapshot.Wallet),
+                new InventoryUnion(catalog, snapshot.Inventory));
+        }
+
+        public long StoredVersion() => peer.Peer.Store.GetPlayer(player.Value)!.Version;
+
+        public void AssertSameAsStored()
+        {
+            var held = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult();
+            var stored = peer.Peer.Store.GetPlayer(player.Value)!;
+            Assert.Equal(stored.Version, held.Version.Value);
+            Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), held.Snapshot));
+        }
+
+        public void Dispose() => session.Dispose();
+    }
+}

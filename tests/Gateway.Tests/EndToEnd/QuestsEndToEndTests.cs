@@ -1,0 +1,72 @@
+using System.Globalization;
+using Gateway.Tests.Session;
+using Microsoft.Extensions.Time.Testing;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Testing;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Receipts.Quests;
+using Veltrix.Sandbox;
+using Veltrix.Serialization;
+
+namespace Gateway.Tests.EndToEnd;
+
+/// <summary>The quest commands through the session client against the in-process peer over TLS.</summary>
+public sealed class QuestsEndToEndTests
+{
+    [Fact]
+    public async Task After_every_battle_and_update_the_clients_replayed_quests_match_the_peers_stored_ones()
+    {
+        // The peer's clock starts now, as its certificates must be valid now, and steps on from there.
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await using var peer = await TestPeer.StartAsync(clock: clock);
+        using var session = await SessionHarness.ConnectAsync(peer);
+        var player = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null)).PlayerId;
+        var catalog = await session.Sandbox.GetCatalog(true);
+        (TimeSpan Step, ICommand Command)[] walk =
+        [
+            (TimeSpan.Zero, new UpdateQuestsCommand()),
+            (TimeSpan.FromMinutes(5), new ReportBattleCommand(Won: true, MergedItems: 2)),
+            (TimeSpan.FromMinutes(4), new ReportBattleCommand(Won: false, MergedItems: 0)),
+            // Inside the cooldown: the update writes nothing.
+            (TimeSpan.FromSeconds(3), new UpdateQuestsCommand()),
+            (TimeSpan.FromMinutes(3), new ReportBattleCommand(Won: true, MergedItems: 1)),
+            (TimeSpan.FromDays(1), new UpdateQuestsCommand()),
+            (TimeSpan.FromMinutes(1), new ReportBattleCommand(Won: true, MergedItems: 3)),
+        ];
+
+        var seen = new List<string>();
+        foreach (var (step, command) in walk)
+        {
+            clock.Advance(step);
+            var held = (await session.Sandbox.Exec(command, null)).Player.Snapshot;
+            var stored = peer.Peer.Store.GetPlayer(player.Value)!;
+            var client = Describe(ReadOnly(catalog, held));
+            Assert.Equal(Describe(ReadOnly(catalog, Serializer.PlayerFromBytes(stored.Snapshot))), client);
+            seen.Add(client);
+        }
+
+        // The walk did move the quests: groups generated on the first update and again the next day, counters rose.
+        Assert.Contains(Groups(seen[0]), static g => g.EndsWith(":1", StringComparison.Ordinal));
+        Assert.Contains(Groups(seen[5]), static g => g.EndsWith(":2", StringComparison.Ordinal));
+        Assert.NotEqual(seen[0], seen[1]);
+        Assert.Equal(seen[2], seen[3]);
+        Assert.NotEqual(seen[4], seen[5]);
+        Assert.Equal(0, session.Received(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.GetPlayer));
+    }
+
+    private static string[] Groups(string described) => described.Split(" | ")[1].Split(' ');
+
+    private static QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> ReadOnly(ICatalog catalog, PlayerSnapshot snapshot) =>
+        QuestStandIn.PlayerQuests(catalog, new ProfileUnion(snapshot.Profile), new WalletUnion(snapshot.Wallet), new InventoryUnion(catalog, snapshot.Inventory));
+
+    private static string Describe(QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> quests) =>
+        string.Join(" ", quests.Quests.OrderBy(static q => q.Id.Value, StringComparer.Ordinal).Select(static q => q.Id.Value + ":" + q.State + ":" + q.CounterValue + ":" + (q.GroupId.TryGetValue(out var g) ? g.Value : "-")))
+        + " | "
+        + string.Join(" ", quests.Groups.Select(static g => g.Id.Value + ":" + (g.GeneratedAt.TryGetValue(out var at) ? at.ToString("O", CultureInfo.InvariantCulture) : "-") + ":" + g.GeneratedCount));
+}
