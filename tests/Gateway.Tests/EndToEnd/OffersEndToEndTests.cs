@@ -120,20 +120,7 @@ public sealed class OffersEndToEndTests
             foreach (var product in JsonSerializer.Deserialize<string[]>(request.HandleReceipt.Receipt.PlayhostJson)!)
             {
                 var executed = (await execute(Execute(new BuyOfferCommand(product)), context)).ExecuteCommand;
-                answer.Purchases.Add(new HandleReceiptResponse.Types.Purchase
-                {
-                    Id = new HandleReceiptResponse.Types.PurchaseId { Value = product + "-1" },
-                    ProductId = new HandleReceiptResponse.Types.ProductId { Value = product },
-                    Transaction = new HandleReceiptResponse.Types.Transaction
-                    {
-                        BeforeExecution = executed.BeforeExecution,
-                        AfterExecution = executed.AfterExecution,
-                        Events = executed.Events,
-                        ExecutedAt = executed.ExecutedAt,
-                        Attributes = executed.Attributes,
-                        EventsCompacted = executed.EventsCompacted,
-                    },
-                });
+                answer.Purchases.Add(ExecSessionTests.Purchase(product, executed));
             }
 
             return new Response.Types.Success { HandleReceipt = answer };

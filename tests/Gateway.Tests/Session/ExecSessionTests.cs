@@ -143,7 +143,8 @@ public sealed class ExecSessionTests
         Assert.Empty(SnapshotComparer.Differences(stored, result.Player.Snapshot));
     }
 
-    private static HandleReceiptResponse.Types.Purchase Purchase(string product, ExecuteCommandResponse executed) => new()
+    /// <summary>A receipt's purchase of the product whose transaction is the executed command's.</summary>
+    internal static HandleReceiptResponse.Types.Purchase Purchase(string product, ExecuteCommandResponse executed) => new()
     {
         Id = new HandleReceiptResponse.Types.PurchaseId { Value = product + "-1" },
         ProductId = new HandleReceiptResponse.Types.ProductId { Value = product },
