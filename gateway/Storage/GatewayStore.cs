@@ -81,6 +81,8 @@ public sealed partial class GatewayStore : IDisposable
             PRIMARY KEY (leaderboard_id, group_id, member_id)
         );
         """,
+        // Keeping the last records of a player walks this index instead of sorting all its records per save.
+        "CREATE INDEX player_transactions_by_player ON player_transactions(player_id, seq);",
     ];
 
     private readonly Lock _gate = new();

@@ -7,7 +7,8 @@ using Veltrix.Serialization;
 namespace Vantor.Gateway.Storage;
 
 /// <summary>
-/// The engine's player data over the gateway store. Every save writes the whole new snapshot, so a load gives the
+/// The engine's player data over the gateway store. Every save writes the whole new snapshot (serializing only the
+/// items that changed since the last save, see <see cref="PlayerSnapshotWriter"/>), so a load gives the
 /// stored snapshot and version and no transactions. A save writes snapshot, version + 1 and the transaction record in
 /// one store transaction, and only when the command registered events; without events nothing is written and the
 /// version stays, as the client's replay expects.
@@ -15,6 +16,7 @@ namespace Vantor.Gateway.Storage;
 public sealed class PeerPlayerRepository(GatewayStore store) : IPlayerDataRepository
 {
     private readonly GatewayStore _store = store ?? throw new ArgumentNullException(nameof(store));
+    private readonly PlayerSnapshotWriter _snapshots = new();
 
     public Option<PlayerDataForRestore> Load(IUnitOfWork uow)
     {
@@ -43,8 +45,8 @@ public sealed class PeerPlayerRepository(GatewayStore store) : IPlayerDataReposi
             EventBatchWriter.Bytes(result.TransactionEvents),
             Serializer.BundleToBytes(result.Attributes).ToArray(),
             uow.EventsCompacted);
-        var snapshot = Serializer.PlayerToBytes(player.CreateSnapshot()).ToArray();
-        var next = _store.SaveTransaction(uow.Session.PlayerId.Value, before, snapshot, record);
+        using var snapshot = _snapshots.Write(player.CreateSnapshot());
+        var next = _store.SaveTransaction(uow.Session.PlayerId.Value, before, snapshot.Bytes, record);
         return new PlayerDataVersionIncreased(new PlayerDataVersion(checked((int)next)));
     }
 
