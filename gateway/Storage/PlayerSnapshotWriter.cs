@@ -82,7 +82,8 @@ public sealed class PlayerSnapshotWriter
         return bytes;
     }
 
-    private static PlayerSnapshot WithItems(PlayerSnapshot player, ItemSnapshot[] items) => new(
+    /// <summary>The player with those items in place of its own.</summary>
+    internal static PlayerSnapshot WithItems(PlayerSnapshot player, ItemSnapshot[] items) => new(
         player.Experiments,
         player.Profile,
         new InventorySnapshot(player.Inventory.LastRegisteredItemId, items, player.Inventory.StackableItems),

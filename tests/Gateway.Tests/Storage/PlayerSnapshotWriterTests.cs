@@ -1,7 +1,6 @@
 using Backend.Tests.Support;
 using Vantor.Content;
 using Vantor.Gateway.Storage;
-using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Serialization;
@@ -31,12 +30,12 @@ public sealed class PlayerSnapshotWriterTests
         {
             "none" => Full,
             // Same table objects on other items: the cached bytes of a table must not stand for another item.
-            "swapped tables" => WithItems(Full, [
+            "swapped tables" => PlayerSnapshotWriter.WithItems(Full, [
                 new ItemSnapshot(items[0].Id, items[0].BlueprintId, items[0].CreatedAt, items[1].Attributes),
                 new ItemSnapshot(items[1].Id, items[1].BlueprintId, items[1].CreatedAt, items[0].Attributes),
                 .. items.Skip(2)]),
-            "item removed" => WithItems(Full, [.. items.Where((_, i) => i != 250)]),
-            "no items" => WithItems(Full, []),
+            "item removed" => PlayerSnapshotWriter.WithItems(Full, [.. items.Where((_, i) => i != 250)]),
+            "no items" => PlayerSnapshotWriter.WithItems(Full, []),
             "small player" => PlayerFixtures.Player(SampleBackendCatalog.Load(), PlayerShape.Small),
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
         };
@@ -44,14 +43,4 @@ public sealed class PlayerSnapshotWriterTests
         using var written = writer.Write(next);
         Assert.Equal(Serializer.PlayerToBytes(next).ToArray(), written.Bytes);
     }
-
-    private static PlayerSnapshot WithItems(PlayerSnapshot player, ItemSnapshot[] items) => new(
-        player.Experiments,
-        player.Profile,
-        new InventorySnapshot(player.Inventory.LastRegisteredItemId, items, player.Inventory.StackableItems),
-        player.Wallet,
-        player.Schedule,
-        player.PushTokenStorage,
-        player.Migrations,
-        player.ProtectedPersonalDataInfo);
 }
