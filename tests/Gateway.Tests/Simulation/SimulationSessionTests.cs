@@ -40,8 +40,7 @@ public sealed class SimulationSessionTests : IDisposable
 
     /// <summary>
     /// A session client simulating commands over the file store, signed in with its catalog loaded. A new player's
-    /// first command draws its experiment groups at random, so one online command goes first unless the peer takes
-    /// the client's seeds.
+    /// first command resolves its experiment groups, which the device cannot foresee, so one online command goes first.
     /// </summary>
     private async Task<(SessionHarness Session, SimulationFileStore Store, Start SignedIn)> Simulating(
         TestPeer peer, SimulationFileStore? store = null, bool onlineFirst = true)
@@ -112,7 +111,7 @@ public sealed class SimulationSessionTests : IDisposable
     public async Task Loot_boxes_agree_when_the_peer_trusts_the_client_seeds()
     {
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
-        var (session, store, signedIn) = await Simulating(peer, onlineFirst: false);
+        var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
 
         for (var i = 0; i < 5; i++)
@@ -162,8 +161,17 @@ public sealed class SimulationSessionTests : IDisposable
         Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("CommandSync", StringComparison.Ordinal));
 
         await peer.StartAgainAsync();
+        // Held until the sign-in is in, so the sign-in's player is not older than a command confirmed meanwhile.
+        var signedInAgain = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await signedInAgain.Task;
+            return await execute(request, context);
+        });
         await session.Client.ConnectAsync();
         await session.Sandbox.Auth(new Factors { InstallToken = token }, null, null);
+        signedInAgain.SetResult();
 
         await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
         var synced = _analytics.Reports.Where(static report => report.StartsWith("CommandSyncSuccess", StringComparison.Ordinal)).ToArray();
@@ -193,6 +201,37 @@ public sealed class SimulationSessionTests : IDisposable
         Assert.Equal(signedIn.Version, store.LoadPlayerSnapshot().Value.Version.Value);
         await Task.Delay(200);
         Assert.Equal(0, session.Received(Kind.ExecuteCommand));
+    }
+
+    [Fact]
+    public async Task A_leaderboard_command_runs_on_the_server_when_in_sync_and_fails_while_commands_wait()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+
+        var online = await session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 30), null);
+
+        Assert.Equal(signedIn.Version + 1, online.Player.Version.Value);
+        Assert.Equal(signedIn.Version + 1, PeerVersion(peer, signedIn));
+        Assert.True(store.PeekCommand().IsEmpty);
+
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await gate.Task;
+            return await execute(request, context);
+        });
+        await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 2), null);
+
+        var refused = await Assert.ThrowsAsync<SimulationNotAvailableException>(() =>
+            session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 10), null));
+        Assert.Equal("Leaderboards are not available for simulation", refused.Message);
+        Assert.Single(store.GetSimulatedTransactionsEvents());
+
+        gate.SetResult();
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
     }
 
     [Fact]
