@@ -3,18 +3,21 @@ using System.Net;
 using Vantor.Content;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
 using Veltrix.Ping.Client;
 using Veltrix.Sandbox;
+using Veltrix.Sandbox.Simulation;
 
 namespace Vantor.Gateway;
 
 /// <summary>
 /// "session": a headless session through the real session client: signs in as "signin" does, loads the player and
 /// the catalog, runs two commands, reads the server's time and pings the peer's echo. No token or ticket is printed.
+/// With "--simulate" the commands run on the device first and the probe waits for them to sync before it ends.
 /// </summary>
 public static class SessionProbe
 {
-    public const string Usage = "usage: gateway session [--connect HOST:PORT] [--ping-port PORT] [--data DIR] [--cdn]";
+    public const string Usage = "usage: gateway session [--connect HOST:PORT] [--ping-port PORT] [--data DIR] [--cdn] [--simulate]";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -30,12 +33,29 @@ public static class SessionProbe
             {
                 // Made once the authority is trusted: the downloader takes the trust setting as it stands.
                 using var http = options.Cdn ? new PeerHttpDownloader() : null;
-                return await RunSessionAsync(new Sandbox(api, null, http), options).ConfigureAwait(false);
+                if (!options.Simulate)
+                    return await RunSessionAsync(new Sandbox(api, null, http), options, store: null).ConfigureAwait(false);
+                using var stop = new CancellationTokenSource();
+                var store = new SimulationFileStore(Path.Combine(options.DataFolder, SimulationFile), SignInProbe.Json);
+                var simulation = new SimulationOptions(static () => true, store, static engine => engine.AddHandlers(StandIn.Register), null, stop.Token);
+                try
+                {
+                    return await RunSessionAsync(new Sandbox(api, null, http, simulation), options, store).ConfigureAwait(false);
+                }
+                finally
+                {
+                    await stop.CancelAsync().ConfigureAwait(false);
+                }
             })
             .ConfigureAwait(false);
     }
 
-    private static async Task<int> RunSessionAsync(Sandbox sandbox, SessionOptions options)
+    /// <summary>The simulation's store in the data folder.</summary>
+    public const string SimulationFile = "simulation.json";
+
+    private static readonly TimeSpan SyncWait = TimeSpan.FromSeconds(10);
+
+    private static async Task<int> RunSessionAsync(Sandbox sandbox, SessionOptions options, SimulationFileStore? store)
     {
         var result = await sandbox.Auth(SignInProbe.ReadFactors(options.TokenFile), null, null).ConfigureAwait(false);
         if (SignInProbe.Accept(result, options.TokenFile) is not { } signedIn)
@@ -58,6 +78,12 @@ public static class SessionProbe
             Print("exec {0}: version {1} -> {2} events {3}", command.GetType().Name, before, executed.Player.Version.Value, executed.Transaction.Events.Count);
         }
 
+        if (store is not null && !await Synced(store).ConfigureAwait(false))
+        {
+            Console.Error.WriteLine("session: the simulated commands did not sync within " + SyncWait.TotalSeconds + " s");
+            return Program.ExitFailure;
+        }
+
         var now = await sandbox.GetCurrentTime(reloadFromServer: true).ConfigureAwait(false);
         Print("time: {0}", now.ToString("O", CultureInfo.InvariantCulture));
 
@@ -74,6 +100,19 @@ public static class SessionProbe
         return 0;
     }
 
+    private static async Task<bool> Synced(SimulationFileStore store)
+    {
+        var deadline = DateTime.UtcNow + SyncWait;
+        while (!store.PeekCommand().IsEmpty)
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            await Task.Delay(20).ConfigureAwait(false);
+        }
+
+        return true;
+    }
+
     private static void Print(string format, params object[] args) =>
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, format, args));
 
@@ -88,6 +127,9 @@ public static class SessionProbe
             {
                 case "--cdn":
                     options = options with { Cdn = true };
+                    continue;
+                case "--simulate":
+                    options = options with { Simulate = true };
                     continue;
                 case "--connect" when SignInProbe.TryEndpoint(value, out var parsed):
                     options = options with { Host = parsed.Host, Port = parsed.Port };
@@ -129,6 +171,8 @@ public static class SessionProbe
         public string DataFolder { get; init; } = Hosting.DataFolder.Default;
 
         public bool Cdn { get; init; }
+
+        public bool Simulate { get; init; }
 
         public string TokenFile => Path.Combine(DataFolder, SignInProbe.DefaultTokenFile);
     }

@@ -66,7 +66,7 @@ public static class SignInProbe
 
         try
         {
-            return await body(new GatewayApi(client, new TextJson())).ConfigureAwait(false);
+            return await body(new GatewayApi(client, Json)).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -203,7 +203,9 @@ public static class SignInProbe
         }
     }
 
-    /// <summary>Sign-in sends no command; the facade still needs a serializer.</summary>
+    /// <summary>Writes commands' JSON for the gateway and the simulation's store.</summary>
+    internal static readonly IJsonSerializer Json = new TextJson();
+
     private sealed class TextJson : IJsonSerializer
     {
         public string Serialize<T>(T obj) => System.Text.Json.JsonSerializer.Serialize(obj, obj!.GetType());

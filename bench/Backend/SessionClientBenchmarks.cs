@@ -12,6 +12,7 @@ using Vantor.Gateway.Storage;
 using Factors = Veltrix.Gateway.Client.Domain.Model.Auth.Factors;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
+using Veltrix.Sandbox.Simulation;
 using Veltrix.Serialization;
 using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
 
@@ -21,7 +22,8 @@ namespace Bench.Backend;
 /// The session client's online command: <see cref="Sandbox.Exec"/> of a one-event command over TLS on loopback to the
 /// in-process peer, for the full fixture player (500 items) the peer keeps cached, beside a bare get_current_time
 /// round trip of the same gateway client on the same connection. The client's service step runs on the calling
-/// thread until the answer is in, as the owner's service thread would drive it.
+/// thread until the answer is in, as the owner's service thread would drive it. <see cref="OfflineExec"/> is the same
+/// command with the simulation on, for the same player on a second connection: it answers from the device's engine.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -33,6 +35,9 @@ public class SessionClientBenchmarks
     private GatewayPeer _peer = null!;
     private GatewayClient _client = null!;
     private Sandbox _sandbox = null!;
+    private GatewayClient _offlineClient = null!;
+    private Sandbox _offline = null!;
+    private readonly CancellationTokenSource _stop = new();
     private GrantCurrencyCommand _command = null!;
 
     /// <summary>Serialized bytes of one command's request and of its answer, as the peer handled them.</summary>
@@ -44,11 +49,8 @@ public class SessionClientBenchmarks
         LogManager.Factory = null;
         _folder = Directory.CreateTempSubdirectory("session-bench-").FullName;
         _peer = GatewayPeer.StartAsync(new GatewayPeerOptions { GatewayPort = 0, WebPort = 0, DataFolder = _folder }).GetAwaiter().GetResult();
-        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, [_peer.CaCertificate]);
-        _client = new GatewayClient("bench", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(30) });
-        Complete(_client.Connect());
-        _sandbox = new Sandbox(new GatewayApi(_client, new Json()), null, null);
-        var signedIn = (AuthResult.Authenticated)Complete(_sandbox.Auth(new Factors(), null, null));
+        (_client, _sandbox) = Connect(null);
+        var signedIn = (AuthResult.Authenticated)Complete(_client, _sandbox.Auth(new Factors(), null, null));
 
         // The peer holds the full fixture player; the client loads it once.
         var catalog = SampleBackendCatalog.Load();
@@ -57,11 +59,28 @@ public class SessionClientBenchmarks
         Complete(_sandbox.GetPlayer(reloadFromServer: true));
         _command = new GrantCurrencyCommand(catalog.Currencies[0].Currency.Name, 1);
         MeasureCommandBytes();
+
+        var simulation = new SimulationOptions(static () => true, new CountingStore(), static engine => engine.AddHandlers(StandIn.Register), null, _stop.Token);
+        (_offlineClient, _offline) = Connect(simulation);
+        var offlinePlayer = (AuthResult.Authenticated)Complete(_offlineClient, _offline.Auth(new Factors(), null, null));
+        _peer.Store.UpdatePlayer(offlinePlayer.PlayerId.Value, before => new StoredPlayer(before.Version + 1, full));
+        Complete(_offlineClient, _offline.GetCatalog(reloadFromServer: false));
+        Complete(_offlineClient, _offline.GetPlayer(reloadFromServer: true));
+    }
+
+    private (GatewayClient Client, Sandbox Sandbox) Connect(SimulationOptions? simulation)
+    {
+        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, [_peer.CaCertificate]);
+        var client = new GatewayClient("bench", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(30) });
+        Complete(client, client.Connect());
+        return (client, new Sandbox(new GatewayApi(client, new Json()), null, null, simulation));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _stop.Cancel();
+        _offlineClient.Disconnect("done");
         _client.Disconnect("done");
         _peer.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
@@ -77,6 +96,16 @@ public class SessionClientBenchmarks
 
     [Benchmark]
     public SandboxCommandExecutionResult OnlineExec() => Complete(_sandbox.Exec(_command, null));
+
+    /// <summary>Runs on the device's engine and completes before any request; the store keeps no queue to send.</summary>
+    [Benchmark]
+    public SandboxCommandExecutionResult OfflineExec()
+    {
+        var task = _offline.Exec(_command, null);
+        if (!task.IsCompleted)
+            throw new InvalidOperationException("The offline Exec waited for the gateway.");
+        return task.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// One command's bytes on the wire (its request and its answer as serialized messages) and what the calling
@@ -103,9 +132,18 @@ public class SessionClientBenchmarks
             for (var i = 0; i < count; i++)
                 bench.BareTimeRoundTrip();
             var bare = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+            for (var i = 0; i < 200; i++)
+                bench.OfflineExec();
+            clock.Restart();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+                bench.OfflineExec();
+            var offline = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+            var perOffline = clock.Elapsed.TotalMicroseconds / count;
             Console.WriteLine($"command request {CommandBytes.Request} bytes, answer {CommandBytes.Answer} bytes; "
                 + $"calling thread allocates {exec:F0} bytes per online Exec, {bare:F0} per bare round trip; "
-                + $"an Exec takes {perExec:F0} us, {inPeer:F0} us of it in the peer's execute_command handler");
+                + $"an Exec takes {perExec:F0} us, {inPeer:F0} us of it in the peer's execute_command handler; "
+                + $"an offline Exec takes {perOffline:F0} us and allocates {offline:F0} bytes");
             return 0;
         }
         finally
@@ -149,18 +187,50 @@ public class SessionClientBenchmarks
         _peer.Handlers.Replace(Kind.ExecuteCommand, execute);
     }
 
-    private T Complete<T>(Task<T> task)
+    private T Complete<T>(Task<T> task) => Complete(_client, task);
+
+    private void Complete(Task task) => Complete(_client, task);
+
+    private static T Complete<T>(GatewayClient client, Task<T> task)
     {
         while (!task.IsCompleted)
-            _client.Service();
+            client.Service();
         return task.GetAwaiter().GetResult();
     }
 
-    private void Complete(Task task)
+    private static void Complete(GatewayClient client, Task task)
     {
         while (!task.IsCompleted)
-            _client.Service();
+            client.Service();
         task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Counts the enqueued commands and keeps none, so the simulated player stays at the confirmed one plus the last
+    /// command and the sync thread finds nothing to send: the figure is the local execution alone.
+    /// </summary>
+    private sealed class CountingStore : ISimulationStorage
+    {
+        private Veltrix.Domain.Model.Players.PlayerSnapshotVersioned? _saved;
+
+        public int Enqueued { get; private set; }
+
+        public void EnqueueCommand(ICommand command, TransactionId transactionId, Veltrix.Sandbox.Transaction transaction, int randomSeed) => Enqueued++;
+
+        public Veltrix.Common.Option<SimulationCommand> PeekCommand() => Veltrix.Common.Option<SimulationCommand>.None;
+
+        public int RemoveCommand(TransactionId transactionId) => 0;
+
+        public Veltrix.Common.Option<Veltrix.Domain.Model.Players.PlayerSnapshotVersioned> LoadPlayerSnapshot() =>
+            _saved is null ? Veltrix.Common.Option<Veltrix.Domain.Model.Players.PlayerSnapshotVersioned>.None : Veltrix.Common.Option.Some(_saved);
+
+        public void SavePlayerSnapshot(Veltrix.Domain.Model.Players.PlayerSnapshotVersioned snapshot) => _saved = snapshot;
+
+        public IReadOnlyList<IReadOnlyList<Veltrix.Infrastructure.Events.EventEnvelope>> GetSimulatedTransactionsEvents() => [];
+
+        public void RemoveAllCommands()
+        {
+        }
     }
 
     private sealed class Json : IJsonSerializer

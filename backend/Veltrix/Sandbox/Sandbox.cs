@@ -1,5 +1,6 @@
 using Veltrix.Common;
 using Veltrix.Common.Logging;
+using Veltrix.Exceptions;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
@@ -11,6 +12,7 @@ using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Gateway.Client.Domain.Model.Purchases;
 using Veltrix.Infrastructure;
 using Veltrix.Protocol;
+using Veltrix.Sandbox.Simulation;
 
 namespace Veltrix.Sandbox;
 
@@ -18,7 +20,8 @@ namespace Veltrix.Sandbox;
 /// One player's session with the backend: signs in, keeps the device's copy of the player at a known version by
 /// replaying the transactions the server returns, sends commands, receipts and game results, makes the squad clients,
 /// fronts the catalog loader and keeps a server clock. Operations may run concurrently from any thread and continue on
-/// whichever thread completed the gateway's answer; nothing here retries.
+/// whichever thread completed the gateway's answer; nothing here retries. With simulation options, commands may run on
+/// the device first and a background thread sends them to the server one at a time, checking each server result.
 /// </summary>
 public sealed class Sandbox
 {
@@ -28,14 +31,50 @@ public sealed class Sandbox
     private readonly SandboxCatalogStorage _catalogStorage;
     private readonly Lock _currentTimeSyncRoot = new();
     private ServerTimeFactory? _serverTimeFactory;
-    private readonly ISandboxPlayerDataHolder _playerData = new SandboxPlayerDataHolder();
+    private readonly ISandboxPlayerDataHolder _playerData;
+
+    // The offline simulation, all absent or never enabled without options.
+    private readonly SimulationPlayerImplementation? _simulation;
+    private readonly ISimulationStorage? _storage;
+    private readonly Func<bool> _simulationEnabled = static () => false;
+    private readonly SimulationSandboxPlayerDataHolder? _simulationPlayerData;
+    private readonly ISimulationAnalytics? _simulationAnalytics;
+    private readonly CancellationToken _simulationSyncCancellationToken;
+    private readonly object _syncRoot = new();
+    private readonly Lock _simulationLock = new();
+    private bool _pulsePending;
 
     /// <summary>Without a parts store the device keeps no catalog; without a downloader parts come through the gateway.</summary>
     public Sandbox(IGatewayApi gatewayApi, ICatalogPartsStorage? catalogPartsStorage, IHttpDownloader? http)
+        : this(gatewayApi, catalogPartsStorage, http, simulationOptions: null)
+    {
+    }
+
+    /// <summary>With simulation options, starts the "Sandbox sync" thread that runs until the options' token is cancelled.</summary>
+    public Sandbox(IGatewayApi gatewayApi, ICatalogPartsStorage? catalogPartsStorage, IHttpDownloader? http, SimulationOptions? simulationOptions)
     {
         _api = Ensure.NotNull(gatewayApi, nameof(gatewayApi));
         _catalogStorage = new SandboxCatalogStorage(_api, catalogPartsStorage, http);
+        if (simulationOptions is null)
+        {
+            _playerData = new SandboxPlayerDataHolder();
+            return;
+        }
+
+        _simulationSyncCancellationToken = simulationOptions.CancellationToken;
+        _simulationEnabled = simulationOptions.SimulationAvailabilityProvider;
+        _storage = simulationOptions.Storage;
+        _simulationPlayerData = new SimulationSandboxPlayerDataHolder(_storage);
+        _simulation = new SimulationPlayerImplementation(_storage, _simulationPlayerData, _catalogStorage, simulationOptions.EngineSetup);
+        _playerData = _simulationPlayerData;
+        _simulationAnalytics = simulationOptions.SimulationAnalytics;
+        SyncThread = new Thread(ServerSyncLoop) { Name = "Sandbox sync", IsBackground = true };
+        SyncThread.Start();
+        _simulationSyncCancellationToken.Register(Pulse);
     }
+
+    /// <summary>The thread that sends locally executed commands; none without simulation options.</summary>
+    public Thread? SyncThread { get; }
 
     /// <summary>The gateway's answer whatever its kind; only a signed-in answer replaces the held player.</summary>
     public async Task<IAuthResult> Auth(Factors factors, IReadonlyBundle? parameters, ProfileAttributes? profileAttributes)
@@ -47,7 +86,13 @@ public sealed class Sandbox
             var result = await _api.Auth(factors, parameters, profileAttributes, bindDisabled: false, context.GetNextRequestIdForTrack)
                 .ConfigureAwait(false);
             if (result is AuthResult.Authenticated signedIn)
+            {
+                if (_simulationEnabled())
+                    DropQueueOfOtherVersion(signedIn.PlayerVersion);
                 _playerData.SetPlayerDataFromServer(context, PlayerData.FromSnapshot(signedIn.PlayerVersion, signedIn.PlayerSnapshot));
+                Pulse();
+            }
+
             return result;
         }
         catch (Exception e)
@@ -87,6 +132,8 @@ public sealed class Sandbox
         try
         {
             ArgumentNullException.ThrowIfNull(command);
+            if (_simulationEnabled() && ExecuteOffline(context, command, transactionId) is { } local)
+                return local;
             return await ExecuteOnline(context, command, transactionId ?? TransactionId.Generate()).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -188,9 +235,9 @@ public sealed class Sandbox
         }
     }
 
-    private static SandboxContext Begin(string name)
+    private SandboxContext Begin(string name)
     {
-        var context = new SandboxContext(name, RequestId.Generate(), null);
+        var context = new SandboxContext(name, RequestId.Generate(), _simulationAnalytics);
         context.Lifecycle.Begin();
         return context;
     }
@@ -202,7 +249,7 @@ public sealed class Sandbox
     }
 
     /// <summary>The squad operations' frame: its end is recorded in every case, after the error on a failure.</summary>
-    private static async Task<T> InSquadFrame<T>(string name, Func<SandboxContext, Task<T>> body)
+    private async Task<T> InSquadFrame<T>(string name, Func<SandboxContext, Task<T>> body)
     {
         var context = Begin(name);
         try
@@ -268,6 +315,145 @@ public sealed class Sandbox
         context.Lifecycle.LoadPlayerDataFromServer();
         var (version, snapshot) = await _api.GetPlayer(context.GetNextRequestIdForTrack).ConfigureAwait(false);
         context.Lifecycle.CreatePlayerDataFromSnapshot();
-        _playerData.SetPlayerDataFromServer(context, PlayerData.FromSnapshot(version, snapshot));
+        var playerData = PlayerData.FromSnapshot(version, snapshot);
+        if (_storage is null)
+        {
+            _playerData.SetPlayerDataFromServer(context, playerData);
+            return;
+        }
+
+        // The server's player supersedes every local result not yet confirmed.
+        lock (_simulationLock)
+        {
+            _storage.RemoveAllCommands();
+            _playerData.SetPlayerDataFromServer(context, playerData);
+        }
+    }
+
+    /// <summary>A stored snapshot at another version than the sign-in's belongs to a history the server does not know.</summary>
+    private void DropQueueOfOtherVersion(PlayerDataVersion signedInVersion)
+    {
+        lock (_simulationLock)
+        {
+            if (!_storage!.LoadPlayerSnapshot().TryGetValue(out var stored) || stored.Version == signedInVersion)
+                return;
+            var lifecycle = Begin("Auth").Lifecycle;
+            lifecycle.PlayerDataInconsistencyDetected(Math.Abs(signedInVersion.Value - stored.Version.Value));
+            _storage.RemoveAllCommands();
+        }
+    }
+
+    /// <summary>
+    /// The local result, or null when the simulation cannot run the command and the holder is in sync, so it runs on
+    /// the server instead.
+    /// </summary>
+    private SandboxCommandExecutionResult? ExecuteOffline(SandboxContext context, ICommand command, TransactionId? transactionId)
+    {
+        try
+        {
+            lock (_simulationLock)
+            {
+                context.Lifecycle.ExecuteOffline();
+                var result = _simulation!.ExecuteCommand(command, transactionId);
+                _simulationPlayerData!.ApplySimulationTransactionResult(result.Transaction);
+                context.Lifecycle.ExecutedOffline(result.TransactionId);
+                Pulse();
+                context.Lifecycle.End();
+                return result;
+            }
+        }
+        catch (Exception e) when (AsNotAvailable(e) is { } notAvailable)
+        {
+            if (!_simulationPlayerData!.IsSynced)
+                throw notAvailable;
+            return null;
+        }
+    }
+
+    private static SimulationNotAvailableException? AsNotAvailable(Exception e) =>
+        e as SimulationNotAvailableException ?? e.InnerException as SimulationNotAvailableException;
+
+    private void Pulse()
+    {
+        lock (_syncRoot)
+        {
+            _pulsePending = true;
+            Monitor.PulseAll(_syncRoot);
+        }
+    }
+
+    private void ServerSyncLoop()
+    {
+        var hasCommands = false;
+        while (!_simulationSyncCancellationToken.IsCancellationRequested)
+        {
+            if (!hasCommands)
+            {
+                lock (_syncRoot)
+                {
+                    while (!_pulsePending)
+                        Monitor.Wait(_syncRoot);
+                    _pulsePending = false;
+                }
+
+                if (_simulationSyncCancellationToken.IsCancellationRequested)
+                    return;
+            }
+
+            try
+            {
+                hasCommands = SendNextCommand().GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Command sync failed", e);
+                Thread.Sleep(RetryDelay);
+            }
+        }
+    }
+
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Sends the oldest queued command; true when more are waiting (or the same one is to be tried again).</summary>
+    private async Task<bool> SendNextCommand()
+    {
+        if (!_storage!.PeekCommand().TryGetValue(out var queued))
+        {
+            Log.Debug("There is no command to send to server.");
+            return false;
+        }
+
+        var context = Begin(queued.GetType().Name);
+        var transactionId = queued.TransactionId;
+        try
+        {
+            context.Lifecycle.ExecuteCommandOnServer(transactionId);
+            var transaction = await _api.Execute(queued.Command, transactionId, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+            if (!_simulationPlayerData!.ApplyTransactionResults(context, transactionId, transaction, queued.Events))
+            {
+                await LoadPlayerData(context).ConfigureAwait(false);
+                return false;
+            }
+
+            context.Lifecycle.CommandSynced(transactionId);
+            return _storage.RemoveCommand(transactionId) > 0;
+        }
+        catch (Exception e) when (e is ClientDisconnectedException or TimeoutException or NotAuthenticatedException or SessionKnockedOutException)
+        {
+            context.Lifecycle.Error(e);
+            await Task.Delay(RetryDelay).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            context.Lifecycle.CommandNotSynced(transactionId, e);
+            await LoadPlayerData(context).ConfigureAwait(false);
+            context.Lifecycle.Error(e);
+            return false;
+        }
+        finally
+        {
+            context.Lifecycle.End();
+        }
     }
 }

@@ -6,6 +6,7 @@ using Vantor.Gateway.Testing;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Sandbox;
+using Veltrix.Sandbox.Simulation;
 
 namespace Gateway.Tests.Session;
 
@@ -14,14 +15,14 @@ internal sealed class SessionHarness : IDisposable
 {
     private readonly PeerHttpDownloader? _http;
 
-    public SessionHarness(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false)
+    public SessionHarness(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false, SimulationOptions? simulation = null)
     {
         Peer = peer;
         Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(5) });
         Api = new GatewayApi(Client.Client, new ApiHarness.SystemJson());
         (var recorded, Recorder) = RecordingGatewayApi.Over(Api);
         _http = cdn ? new PeerHttpDownloader() : null;
-        Sandbox = new Sandbox(recorded, parts, _http);
+        Sandbox = new Sandbox(recorded, parts, _http, simulation);
     }
 
     public TestPeer Peer { get; }
@@ -35,9 +36,10 @@ internal sealed class SessionHarness : IDisposable
     /// <summary>The session client's calls of the facade, with their request ids.</summary>
     public RecordingGatewayApi Recorder { get; }
 
-    public static async Task<SessionHarness> ConnectAsync(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false)
+    public static async Task<SessionHarness> ConnectAsync(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false,
+        SimulationOptions? simulation = null)
     {
-        var harness = new SessionHarness(peer, parts, cdn);
+        var harness = new SessionHarness(peer, parts, cdn, simulation);
         await harness.Client.ConnectAsync();
         return harness;
     }

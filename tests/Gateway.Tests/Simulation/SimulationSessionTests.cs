@@ -1,0 +1,280 @@
+using System.Collections.Concurrent;
+using Gateway.Tests.Api;
+using Gateway.Tests.Session;
+using Vantor.Content;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Vantor.Gateway.Testing;
+using Veltrix.Common;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+using Veltrix.Sandbox.Simulation;
+using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
+
+namespace Gateway.Tests.Simulation;
+
+public sealed class SimulationSessionTests : IDisposable
+{
+    private static readonly string Money = SampleBackendCatalog.Load().Currencies[0].Currency.Name;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "simulation-session-" + Guid.NewGuid().ToString("N"));
+    private readonly CancellationTokenSource _stop = new();
+    private readonly RecordingAnalytics _analytics = new();
+    private volatile bool _simulate = true;
+
+    private string StoreFile => Path.Combine(_folder, "simulation.json");
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _stop.Dispose();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    private SimulationFileStore OpenStore() => new(StoreFile, new ApiHarness.SystemJson());
+
+    /// <summary>
+    /// A session client simulating commands over the file store, signed in with its catalog loaded. A new player's
+    /// first command resolves its experiment groups, which the device cannot foresee, so one online command goes first.
+    /// </summary>
+    private async Task<(SessionHarness Session, SimulationFileStore Store, Start SignedIn)> Simulating(
+        TestPeer peer, SimulationFileStore? store = null, bool onlineFirst = true)
+    {
+        store ??= OpenStore();
+        var options = new SimulationOptions(() => _simulate, store, static engine => engine.AddHandlers(StandIn.Register), _analytics, _stop.Token);
+        var session = await SessionHarness.ConnectAsync(peer, simulation: options);
+        var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null));
+        await session.Sandbox.GetCatalog(false);
+        var version = signedIn.PlayerVersion.Value;
+        if (onlineFirst)
+        {
+            _simulate = false;
+            version = (await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 1), null)).Player.Version.Value;
+            _simulate = true;
+        }
+
+        return (session, store, new Start(signedIn, version));
+    }
+
+    private static async Task Eventually(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    private static long PeerVersion(TestPeer peer, Start signedIn) => peer.Peer.Store.GetPlayer(signedIn.Auth.PlayerId.Value)!.Version;
+
+    [Fact]
+    public async Task Exec_answers_before_any_request_and_the_loop_sends_the_command_until_the_store_is_empty()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await gate.Task;
+            return await execute(request, context);
+        });
+        var before = (await session.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(SampleBackendCatalog.Load().Currencies[0].Currency);
+
+        var result = await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 25), null);
+
+        // Answered from the device while the peer holds the command back.
+        Assert.Equal(signedIn.Version + 1, result.Player.Version.Value);
+        Assert.Equal(before + 25, result.Player.Snapshot.Wallet.GetAmountOf(SampleBackendCatalog.Load().Currencies[0].Currency));
+        Assert.Equal(result.TransactionId, store.PeekCommand().Value.TransactionId);
+        Assert.Equal(signedIn.Version, PeerVersion(peer, signedIn));
+
+        gate.SetResult();
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        Assert.Equal(signedIn.Version + 1, PeerVersion(peer, signedIn));
+
+        Assert.Contains("CommandSyncSuccess " + result.TransactionId.Value, _analytics.Reports);
+        Assert.Equal(signedIn.Version + 1, store.LoadPlayerSnapshot().Value.Version.Value);
+        Assert.Equal(2, session.Received(Kind.ExecuteCommand));
+        Assert.Equal(0, session.Received(Kind.GetPlayer));
+        Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Loot_boxes_agree_when_the_peer_trusts_the_client_seeds()
+    {
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+
+        for (var i = 0; i < 5; i++)
+            await session.Sandbox.Exec(new OpenLootBoxCommand("wooden-chest"), null);
+
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        Assert.Equal(signedIn.Version + 5, PeerVersion(peer, signedIn));
+        Assert.Equal(5, _analytics.Reports.Count(static report => report.StartsWith("CommandSyncSuccess", StringComparison.Ordinal)));
+        Assert.Equal(0, session.Received(Kind.GetPlayer));
+        Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_loot_box_drawn_with_the_peers_own_seed_differs_and_the_player_is_reloaded_with_the_store_emptied()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+
+        // A different seed may still draw the same loot now and then: open until one differs.
+        for (var i = 0; i < 20 && !_analytics.Reports.Any(static report => report.Contains("TransactionResultsDiffers", StringComparison.Ordinal)); i++)
+        {
+            await session.Sandbox.Exec(new OpenLootBoxCommand("wooden-chest"), null);
+            await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        }
+
+        Assert.Contains(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal) && report.EndsWith("TransactionResultsDiffers", StringComparison.Ordinal));
+        await Eventually(() => session.Received(Kind.GetPlayer) >= 1, "the player is reloaded");
+        await Eventually(() => session.Sandbox.GetPlayer(false).Result.Version.Value == PeerVersion(peer, signedIn), "the client shows the server's player");
+        Assert.True(store.PeekCommand().IsEmpty);
+    }
+
+    [Fact]
+    public async Task While_the_peer_is_stopped_commands_wait_and_sync_in_order_after_its_restart()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+        var token = signedIn.Auth.Unused.InstallToken;
+        await peer.StopAsync();
+
+        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
+        var second = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+        await Task.Delay(300);
+        Assert.Equal(first.TransactionId, store.PeekCommand().Value.TransactionId);
+        Assert.Equal(2, store.GetSimulatedTransactionsEvents().Count);
+        Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("CommandSync", StringComparison.Ordinal));
+
+        await peer.StartAgainAsync();
+        // Held until the sign-in is in, so the sign-in's player is not older than a command confirmed meanwhile.
+        var signedInAgain = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await signedInAgain.Task;
+            return await execute(request, context);
+        });
+        await session.Client.ConnectAsync();
+        await session.Sandbox.Auth(new Factors { InstallToken = token }, null, null);
+        signedInAgain.SetResult();
+
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        var synced = _analytics.Reports.Where(static report => report.StartsWith("CommandSyncSuccess", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["CommandSyncSuccess " + first.TransactionId.Value, "CommandSyncSuccess " + second.TransactionId.Value], synced);
+        Assert.Equal(signedIn.Version + 2, PeerVersion(peer, signedIn));
+        Assert.Equal(0, session.Received(Kind.GetPlayer));
+    }
+
+    [Fact]
+    public async Task A_stored_snapshot_at_another_version_than_the_sign_in_drops_the_queue()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = OpenStore();
+        var player = Veltrix.Sandbox.PlayerData.FromSnapshot(new PlayerDataVersion(7),
+            Backend.Tests.Support.PlayerFixtures.Player(SampleBackendCatalog.Load(), Backend.Tests.Support.PlayerShape.Small));
+        store.SavePlayerSnapshot(new PlayerSnapshotVersioned(player.CreateSnapshot(), player.Version));
+        store.EnqueueCommand(new SetProfileAttributeCommand("level", 9), TransactionId.Generate(),
+            new Transaction(new PlayerDataVersion(7), new PlayerDataVersion(8), DateTime.UtcNow, [], ReadonlyBundle.Empty), randomSeed: 5);
+        await using var peer = await TestPeer.StartAsync();
+
+        var (session, _, signedIn) = await Simulating(peer, store, onlineFirst: false);
+        using var _ = session;
+
+        Assert.NotEqual(7, signedIn.Version);
+        Assert.True(store.PeekCommand().IsEmpty);
+        Assert.Contains("Desync PlayerDataInconsistencyDetected", _analytics.Reports);
+        Assert.Equal(signedIn.Version, store.LoadPlayerSnapshot().Value.Version.Value);
+        await Task.Delay(200);
+        Assert.Equal(0, session.Received(Kind.ExecuteCommand));
+    }
+
+    [Fact]
+    public async Task A_leaderboard_command_runs_on_the_server_when_in_sync_and_fails_while_commands_wait()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+
+        var online = await session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 30), null);
+
+        Assert.Equal(signedIn.Version + 1, online.Player.Version.Value);
+        Assert.Equal(signedIn.Version + 1, PeerVersion(peer, signedIn));
+        Assert.True(store.PeekCommand().IsEmpty);
+
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await gate.Task;
+            return await execute(request, context);
+        });
+        await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 2), null);
+
+        var refused = await Assert.ThrowsAsync<SimulationNotAvailableException>(() =>
+            session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 10), null));
+        Assert.Equal("Leaderboards are not available for simulation", refused.Message);
+        Assert.Single(store.GetSimulatedTransactionsEvents());
+
+        gate.SetResult();
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+    }
+
+    [Fact]
+    public async Task Cancelling_the_options_token_ends_the_sync_thread()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, _, _) = await Simulating(peer);
+        using var _ = session;
+        var thread = session.Sandbox.SyncThread!;
+        Assert.Equal("Sandbox sync", thread.Name);
+        Assert.True(thread.IsAlive);
+
+        await _stop.CancelAsync();
+
+        Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
+    }
+
+    /// <summary>The sign-in's answer and the player's version once the session is ready to simulate.</summary>
+    private sealed record Start(AuthResult.Authenticated Auth, int Version);
+
+    /// <summary>Each report as its name and, where there is one, the transaction id or the reason.</summary>
+    private sealed class RecordingAnalytics : ISimulationAnalytics
+    {
+        private readonly ConcurrentQueue<string> _reports = new();
+
+        public IReadOnlyList<string> Reports => [.. _reports];
+
+        public void CommandLocalExecutionStarted(string commandName) => _reports.Enqueue("CommandLocalExecutionStarted");
+
+        public void CommandLocalExecutionFinished(string commandName, TransactionId transactionId) =>
+            _reports.Enqueue("CommandLocalExecutionFinished " + transactionId.Value);
+
+        public void CommandSentToServer(string commandName, TransactionId transactionId) => _reports.Enqueue("CommandSentToServer " + transactionId.Value);
+
+        public void CommandSyncSuccess(string commandName, TransactionId transactionId) => _reports.Enqueue("CommandSyncSuccess " + transactionId.Value);
+
+        public void CommandSyncFailed(string commandName, TransactionId transactionId, Exception exception) =>
+            _reports.Enqueue("CommandSyncFailed " + transactionId.Value);
+
+        public void CommandExecutionFailed(string commandName, Exception exception) => _reports.Enqueue("CommandExecutionFailed");
+
+        public void Desync(string commandName, TransactionId transactionId, string reason) => _reports.Enqueue("Desync " + reason);
+
+        public void Desync(string commandName, string reason) => _reports.Enqueue("Desync " + reason);
+    }
+}
