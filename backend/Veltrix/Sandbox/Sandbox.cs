@@ -87,9 +87,7 @@ public sealed class Sandbox
                 .ConfigureAwait(false);
             if (result is AuthResult.Authenticated signedIn)
             {
-                if (_simulationEnabled())
-                    DropQueueOfOtherVersion(signedIn.PlayerVersion);
-                _playerData.SetPlayerDataFromServer(context, PlayerData.FromSnapshot(signedIn.PlayerVersion, signedIn.PlayerSnapshot));
+                InstallSignedIn(context, signedIn);
                 Pulse();
             }
 
@@ -287,7 +285,9 @@ public sealed class Sandbox
         bool consistent;
         try
         {
-            consistent = _playerData.ApplyTransactionResults(context, transaction);
+            // The replay rebuilds the simulated player from the queue, so it must not land inside an offline Exec.
+            lock (_simulationLock)
+                consistent = _playerData.ApplyTransactionResults(context, transaction);
         }
         catch (Exception)
         {
@@ -330,17 +330,43 @@ public sealed class Sandbox
         }
     }
 
+    /// <summary>
+    /// The sign-in's player replaces the held one unless the send loop confirmed a later version while the sign-in was
+    /// under way: that player and the commands still queued after it stand.
+    /// </summary>
+    private void InstallSignedIn(SandboxContext context, AuthResult.Authenticated signedIn)
+    {
+        var player = PlayerData.FromSnapshot(signedIn.PlayerVersion, signedIn.PlayerSnapshot);
+        if (_simulationPlayerData is null)
+        {
+            _playerData.SetPlayerDataFromServer(context, player);
+            return;
+        }
+
+        // The send loop confirms under this lock too, so the version seen here is the one replaced.
+        lock (_simulationLock)
+        {
+            if (_simulationPlayerData.HoldsConfirmedLaterThan(signedIn.PlayerVersion))
+            {
+                Log.Debug("The sign-in's player is older than the confirmed one and is not installed (request_id={request_id})",
+                    [context.RequestId.Value]);
+                return;
+            }
+
+            if (_simulationEnabled())
+                DropQueueOfOtherVersion(signedIn.PlayerVersion);
+            _playerData.SetPlayerDataFromServer(context, player);
+        }
+    }
+
     /// <summary>A stored snapshot at another version than the sign-in's belongs to a history the server does not know.</summary>
     private void DropQueueOfOtherVersion(PlayerDataVersion signedInVersion)
     {
-        lock (_simulationLock)
-        {
-            if (!_storage!.LoadPlayerSnapshot().TryGetValue(out var stored) || stored.Version == signedInVersion)
-                return;
-            var lifecycle = Begin("Auth").Lifecycle;
-            lifecycle.PlayerDataInconsistencyDetected(Math.Abs(signedInVersion.Value - stored.Version.Value));
-            _storage.RemoveAllCommands();
-        }
+        if (!_storage!.LoadPlayerSnapshot().TryGetValue(out var stored) || stored.Version == signedInVersion)
+            return;
+        var lifecycle = Begin("Auth").Lifecycle;
+        lifecycle.PlayerDataInconsistencyDetected(Math.Abs(signedInVersion.Value - stored.Version.Value));
+        _storage.RemoveAllCommands();
     }
 
     /// <summary>
@@ -429,14 +455,22 @@ public sealed class Sandbox
         {
             context.Lifecycle.ExecuteCommandOnServer(transactionId);
             var transaction = await _api.Execute(queued.Command, transactionId, context.GetNextRequestIdForTrack).ConfigureAwait(false);
-            if (!_simulationPlayerData!.ApplyTransactionResults(context, transactionId, transaction, queued.Events))
+            bool confirmed;
+            var more = false;
+            // Confirmed and dequeued as one step, so no rebuild or sign-in sees the command both confirmed and queued.
+            lock (_simulationLock)
             {
-                await LoadPlayerData(context).ConfigureAwait(false);
-                return false;
+                confirmed = _simulationPlayerData!.ApplyTransactionResults(context, transactionId, transaction, queued.Events);
+                if (confirmed)
+                {
+                    context.Lifecycle.CommandSynced(transactionId);
+                    more = _storage.RemoveCommand(transactionId) > 0;
+                }
             }
 
-            context.Lifecycle.CommandSynced(transactionId);
-            return _storage.RemoveCommand(transactionId) > 0;
+            if (!confirmed)
+                await LoadPlayerData(context).ConfigureAwait(false);
+            return more;
         }
         catch (Exception e) when (e is ClientDisconnectedException or TimeoutException or NotAuthenticatedException or SessionKnockedOutException)
         {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Infrastructure;
 
 namespace Gateway.Tests.Session;
@@ -15,6 +16,9 @@ public class RecordingGatewayApi : DispatchProxy
     private IGatewayApi _inner = null!;
 
     public ConcurrentQueue<Call> Calls { get; } = new();
+
+    /// <summary>Awaited after the sign-in's answer came in and before the caller sees it.</summary>
+    public Func<Task>? HoldAuthAnswer { get; set; }
 
     public static (IGatewayApi Api, RecordingGatewayApi Recorder) Over(IGatewayApi inner)
     {
@@ -38,13 +42,23 @@ public class RecordingGatewayApi : DispatchProxy
         Calls.Enqueue(call);
         try
         {
-            return targetMethod.Invoke(_inner, args);
+            var result = targetMethod.Invoke(_inner, args);
+            if (targetMethod.Name == nameof(IGatewayApi.Auth) && HoldAuthAnswer is { } hold)
+                return Held((Task<IAuthResult>)result!, hold);
+            return result;
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             ExceptionDispatchInfo.Throw(e.InnerException);
             throw;
         }
+    }
+
+    private static async Task<IAuthResult> Held(Task<IAuthResult> answer, Func<Task> hold)
+    {
+        var result = await answer.ConfigureAwait(false);
+        await hold().ConfigureAwait(false);
+        return result;
     }
 
     public sealed class Call(string name, object?[] arguments)

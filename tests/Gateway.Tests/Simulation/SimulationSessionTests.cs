@@ -11,6 +11,7 @@ using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Infrastructure;
+using Veltrix.Infrastructure.Events;
 using Veltrix.Sandbox;
 using Veltrix.Sandbox.Simulation;
 using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
@@ -42,8 +43,8 @@ public sealed class SimulationSessionTests : IDisposable
     /// A session client simulating commands over the file store, signed in with its catalog loaded. A new player's
     /// first command resolves its experiment groups, which the device cannot foresee, so one online command goes first.
     /// </summary>
-    private async Task<(SessionHarness Session, SimulationFileStore Store, Start SignedIn)> Simulating(
-        TestPeer peer, SimulationFileStore? store = null, bool onlineFirst = true)
+    private async Task<(SessionHarness Session, ISimulationStorage Store, Start SignedIn)> Simulating(
+        TestPeer peer, ISimulationStorage? store = null, bool onlineFirst = true)
     {
         store ??= OpenStore();
         var options = new SimulationOptions(() => _simulate, store, static engine => engine.AddHandlers(StandIn.Register), _analytics, _stop.Token);
@@ -181,6 +182,59 @@ public sealed class SimulationSessionTests : IDisposable
     }
 
     [Fact]
+    public async Task A_command_confirmed_while_the_sign_in_is_answered_keeps_the_newer_player_and_the_queue()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer);
+        using var _ = session;
+        var token = signedIn.Auth.Unused.InstallToken;
+        await peer.StopAsync();
+        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
+        await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+
+        await peer.StartAgainAsync();
+        // The sign-in's player is taken before the send loop confirms the first command, and reaches the client after it.
+        session.Recorder.HoldAuthAnswer = () =>
+            Eventually(() => _analytics.Reports.Contains("CommandSyncSuccess " + first.TransactionId.Value), "the first command is confirmed");
+        await session.Client.ConnectAsync();
+        var again = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors { InstallToken = token }, null, null));
+        Assert.Equal(signedIn.Version, again.PlayerVersion.Value);
+
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        Assert.Equal(signedIn.Version + 2, PeerVersion(peer, signedIn));
+        Assert.Equal(signedIn.Version + 2, (await session.Sandbox.GetPlayer(false)).Version.Value);
+        Assert.Equal(2, _analytics.Reports.Count(static report => report.StartsWith("CommandSyncSuccess", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
+        Assert.Equal(0, session.Received(Kind.GetPlayer));
+    }
+
+    [Fact]
+    public async Task An_online_transaction_landing_inside_an_offline_exec_applies_the_local_command_once()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var store = new PausingStore(OpenStore());
+        var (session, _, signedIn) = await Simulating(peer, store);
+        using var _ = session;
+        var money = SampleBackendCatalog.Load().Currencies[0].Currency;
+        var before = (await session.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(money);
+
+        var offline = Task.Run(() => session.Sandbox.Exec(new GrantCurrencyCommand(Money, 25), null));
+        await store.Enqueued.Task;
+        _simulate = false;
+        var online = session.Sandbox.Exec(new GrantCurrencyCommand(Money, 100), null);
+        // Without mutual exclusion the online replay finishes inside the pause, between the enqueue and the local apply.
+        store.Release(online);
+        await Task.WhenAll(offline, online);
+        _simulate = true;
+
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        var player = await session.Sandbox.GetPlayer(false);
+        Assert.Equal(before + 125, player.Snapshot.Wallet.GetAmountOf(money));
+        Assert.Equal(signedIn.Version + 2, PeerVersion(peer, signedIn));
+        Assert.Equal(PeerVersion(peer, signedIn), player.Version.Value);
+    }
+
+    [Fact]
     public async Task A_stored_snapshot_at_another_version_than_the_sign_in_drops_the_queue()
     {
         Directory.CreateDirectory(_folder);
@@ -251,6 +305,38 @@ public sealed class SimulationSessionTests : IDisposable
 
     /// <summary>The sign-in's answer and the player's version once the session is ready to simulate.</summary>
     private sealed record Start(AuthResult.Authenticated Auth, int Version);
+
+    /// <summary>A store whose next enqueue pauses until the released task is done, or a short while at most.</summary>
+    private sealed class PausingStore(ISimulationStorage inner) : ISimulationStorage
+    {
+        private readonly TaskCompletionSource<Task> _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _paused;
+
+        public TaskCompletionSource Enqueued { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release(Task done) => _release.SetResult(done);
+
+        public void EnqueueCommand(ICommand command, TransactionId transactionId, Transaction transaction, int randomSeed)
+        {
+            inner.EnqueueCommand(command, transactionId, transaction, randomSeed);
+            if (Interlocked.Exchange(ref _paused, 1) != 0)
+                return;
+            Enqueued.SetResult();
+            _release.Task.Result.Wait(TimeSpan.FromMilliseconds(500));
+        }
+
+        public Option<SimulationCommand> PeekCommand() => inner.PeekCommand();
+
+        public int RemoveCommand(TransactionId transactionId) => inner.RemoveCommand(transactionId);
+
+        public Option<PlayerSnapshotVersioned> LoadPlayerSnapshot() => inner.LoadPlayerSnapshot();
+
+        public void SavePlayerSnapshot(PlayerSnapshotVersioned snapshot) => inner.SavePlayerSnapshot(snapshot);
+
+        public IReadOnlyList<IReadOnlyList<EventEnvelope>> GetSimulatedTransactionsEvents() => inner.GetSimulatedTransactionsEvents();
+
+        public void RemoveAllCommands() => inner.RemoveAllCommands();
+    }
 
     /// <summary>Each report as its name and, where there is one, the transaction id or the reason.</summary>
     private sealed class RecordingAnalytics : ISimulationAnalytics

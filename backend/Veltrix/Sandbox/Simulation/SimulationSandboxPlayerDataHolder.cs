@@ -20,6 +20,9 @@ public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
     // transaction reports a gap and the caller reloads.
     private bool _stale;
 
+    // Set once the server sent or confirmed the held player; one taken up from the store may be of another history.
+    private bool _confirmedByServer;
+
     public SimulationSandboxPlayerDataHolder(ISimulationStorage storage)
     {
         _storage = storage ?? throw new ArgumentNullException(nameof(storage), "Simulation storage must be specified");
@@ -38,6 +41,17 @@ public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
             lock (_syncRoot)
                 return _syncedData is not null && _playerData is not null && _syncedData.Version == _playerData.Version;
         }
+    }
+
+    /// <summary>
+    /// True when the server itself confirmed a later player than <paramref name="version"/> to this holder; the server's
+    /// versions only grow, so a player at that version is older than the held one.
+    /// </summary>
+    public bool HoldsConfirmedLaterThan(PlayerDataVersion version)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        lock (_syncRoot)
+            return _confirmedByServer && !_stale && _syncedData is { } synced && synced.Version > version;
     }
 
     public PlayerSnapshotVersioned? Get()
@@ -106,6 +120,7 @@ public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
         {
             _syncedData = playerData;
             _stale = false;
+            _confirmedByServer = true;
             _playerData = ApplySimulatedTransactions(playerData);
             SavePlayerDataToLocalStorage();
         }
@@ -195,6 +210,7 @@ public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
         }
 
         _syncedData.UpdateVersionTo(transaction.VersionAfterExecution);
+        _confirmedByServer = true;
         SavePlayerDataToLocalStorage();
         applied = true;
         return true;
