@@ -72,6 +72,16 @@ public sealed class SimulationSessionTests : IDisposable
         }
     }
 
+    /// <summary>Stops the peer and runs two commands on the device, which then wait in the store.</summary>
+    private static async Task<(SandboxCommandExecutionResult First, SandboxCommandExecutionResult Second)> QueueTwoWhileStopped(
+        TestPeer peer, SessionHarness session)
+    {
+        await peer.StopAsync();
+        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
+        var second = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+        return (first, second);
+    }
+
     private static long PeerVersion(TestPeer peer, Start signedIn) => peer.Peer.Store.GetPlayer(signedIn.Auth.PlayerId.Value)!.Version;
 
     [Fact]
@@ -152,10 +162,7 @@ public sealed class SimulationSessionTests : IDisposable
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         var token = signedIn.Auth.Unused.InstallToken;
-        await peer.StopAsync();
-
-        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
-        var second = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+        var (first, second) = await QueueTwoWhileStopped(peer, session);
         await Task.Delay(300);
         Assert.Equal(first.TransactionId, store.PeekCommand().Value.TransactionId);
         Assert.Equal(2, store.GetSimulatedTransactionsEvents().Count);
@@ -188,9 +195,7 @@ public sealed class SimulationSessionTests : IDisposable
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         var token = signedIn.Auth.Unused.InstallToken;
-        await peer.StopAsync();
-        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
-        await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+        var (first, _) = await QueueTwoWhileStopped(peer, session);
 
         await peer.StartAgainAsync();
         // The sign-in's player is taken before the send loop confirms the first command, and reaches the client after it.
