@@ -169,12 +169,14 @@ public sealed class SimulationSessionTests : IDisposable
         Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("CommandSync", StringComparison.Ordinal));
 
         await peer.StartAgainAsync();
-        // Held until the sign-in is in, so the sign-in's player is not older than a command confirmed meanwhile.
+        // Held until the sign-in is in, so the sign-in's player is not older than a command confirmed meanwhile. The
+        // peer answers a connection's requests in order: when the loop's command went out before the sign-in, the
+        // sign-in waits behind it, so the hold is bounded rather than a deadlock.
         var signedInAgain = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
         peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
         {
-            await signedInAgain.Task;
+            await Task.WhenAny(signedInAgain.Task, Task.Delay(TimeSpan.FromSeconds(1)));
             return await execute(request, context);
         });
         await session.Client.ConnectAsync();
