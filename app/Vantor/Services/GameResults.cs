@@ -22,7 +22,16 @@ public sealed class LocalGameResults : SyncStorey, IGameResultSource
 {
     public event Action<GameResultNotification>? OnGameResult;
 
-    public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token) => Task.FromResult<GameResult?>(null);
+    private int _requests;
+
+    /// <summary>How many results were asked for.</summary>
+    public int Requests => Volatile.Read(ref _requests);
+
+    public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token)
+    {
+        Interlocked.Increment(ref _requests);
+        return Task.FromResult<GameResult?>(null);
+    }
 
     /// <summary>Raises the notification of a game's result, on the caller's thread.</summary>
     public void Announce(GameId gameId) => OnGameResult?.Invoke(new GameResultNotification(gameId));

@@ -80,6 +80,13 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
     public GameId? GameId => _gameId;
 
+    /// <summary>The connection's client once travel succeeded.</summary>
+    internal UpstreamClient? Client => _client;
+
+    /// <summary>The subclass's part of the finish sequence, for a game the caller names.</summary>
+    internal Task<BattleResult> FinishBattle(GameId? gameId, GameState gameState, CancellationToken token) =>
+        OnFinishBattle(gameId, gameState, token, _satchelCatalog ?? throw new InvalidOperationException("Configure has not run"));
+
     public GameState? GameState => _gameState;
 
     public GameInstance? GameInstance { get; set; }

@@ -197,6 +197,8 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
             return;
         }
 
+        // The connection usually becomes active after the configuration, so the seat is assigned later too.
+        _clientEntityAssigned |= GameState is { ClientEntityAssigned: true };
         switch (instance.ConnectionStatus)
         {
             case ClientStatus.Dropped:

@@ -160,6 +160,56 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the finish did not load the meta scene");
     }
 
+    [Fact]
+    public void An_active_link_whose_client_entity_went_back_to_0_is_handled_as_a_dropped_server()
+    {
+        using var log = new CapturedLog();
+        var bootstrap = Join();
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+        var client = bootstrap.Client!;
+        Assert.True(Run(() => client.ClientEntity != 0 && bootstrap.GameState!.ClientEntityAssigned, 10), "the seat was never assigned");
+
+        // The server's answer to a seat it refuses; its next frame would assign the seat again, so it does not run.
+        var connection = _server!.Instance.GetConnections()[0];
+        connection.AssignController(0, connection.ClientId);
+        var until = _clock.Elapsed + TimeSpan.FromSeconds(5);
+        while (client.ClientEntity != 0 && _clock.Elapsed < until)
+        {
+            Thread.Sleep(1);
+            _relay!.Pump((int)_clock.ElapsedMilliseconds);
+            LocalBattleHarness.Step();
+        }
+
+        Assert.Equal(0u, client.ClientEntity);
+        var instance = bootstrap.GameInstance!;
+        instance.UpdateConnectionStatus(ClientStatus.Connecting);
+        instance.UpdateConnectionStatus(ClientStatus.Active);
+        Assert.Contains(log.Of(LogLevel.Error), static line => line.EndsWith("GameServer connection dropped", StringComparison.Ordinal));
+        Assert.True(Run(() => popups.ActualPopup == PopupId.DisconnectedGame && NetworkBattleBootstrapTests.ReloadButton() is not null, 30), "no disconnect popup");
+        NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
+        Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
+    }
+
+    [Fact]
+    public async Task A_game_without_an_id_finishes_at_once_from_the_statistics_without_asking_the_backend()
+    {
+        var bootstrap = Join();
+        bootstrap.ResultTimeout = TimeSpan.FromSeconds(30);
+        var state = bootstrap.GameState!;
+
+        var finish = bootstrap.FinishBattle(null, state, CancellationToken.None);
+        Assert.True(finish.IsCompletedSuccessfully, "the finish waited");
+        var result = await finish;
+        Assert.Equal(state.GetPlayerStatistics().Count, result.Participants!.Count);
+        Assert.Equal(0, _results!.Requests);
+
+        // This game's id asks the backend once its result is announced.
+        var named = bootstrap.FinishBattle(bootstrap.GameId, state, CancellationToken.None);
+        _results.Announce(bootstrap.GameId!);
+        Assert.True(Run(() => named.IsCompleted, 5), "the named finish did not end");
+        Assert.Equal(1, _results.Requests);
+    }
+
     private NetworkBattleBootstrap Join()
     {
         _harness = new LocalBattleHarness();
