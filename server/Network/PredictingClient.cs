@@ -164,10 +164,7 @@ public sealed class PredictingClient : IDisposable
             ?? throw new InvalidOperationException("The server named no battle mode");
 
         // Refused before anything is built: the client stays unstarted.
-        if (!_catalog.TryGetBlueprint(mode, out BattleModeBlueprint _))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + mode + " blueprint in catalog");
-        }
+        _catalog.RequireBattleMode(mode);
 
         var player = Script is not null;
         var session = new BattleSession(new BattleSessionOptions

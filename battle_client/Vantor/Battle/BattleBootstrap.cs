@@ -356,10 +356,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             ClientPrediction.AddSystems(session.World);
         }
 
-        if (!catalog.TryGetBlueprint(battle.BattleModeId, out BattleModeBlueprint _))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + battle.BattleModeId + " blueprint in catalog");
-        }
+        catalog.RequireBattleMode(battle.BattleModeId);
 
         token.ThrowIfCancellationRequested();
         state.SpawnPlayers();

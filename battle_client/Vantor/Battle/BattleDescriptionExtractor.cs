@@ -32,10 +32,7 @@ public readonly struct BattleDescriptionExtractor
     public IBattleDescription? Extract(ISatchelDefinitionCatalog catalog, float presentationTime, float tickDuration)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        if (!catalog.TryGetBlueprint(_modeId, out BattleModeBlueprint mode))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + _modeId + " blueprint in catalog");
-        }
+        var mode = catalog.RequireBattleMode(_modeId);
 
         if (catalog.GetDefinition(mode).Mode != BattleMode.SatChel)
         {

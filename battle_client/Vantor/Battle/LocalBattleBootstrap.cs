@@ -86,10 +86,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         Kernel.RequireProperty<BattleSceneDescriptor>();
         SceneManager.SetActiveScene(sceneService.Scene);
 
-        if (!catalog.TryGetBlueprint(descriptor.BattleModeId, out BattleModeBlueprint modeBlueprint))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + descriptor.BattleModeId + " blueprint in catalog");
-        }
+        var modeBlueprint = catalog.RequireBattleMode(descriptor.BattleModeId);
 
         if (catalog.GetDefinition(modeBlueprint).Mode != BattleMode.SatChel)
         {

@@ -27,10 +27,7 @@ public static class LocalBattleMetaResults
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(gameState);
-        if (!catalog.TryGetBlueprint(gameState.BattleModeId, out BattleModeBlueprint _))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + gameState.BattleModeId + " blueprint in catalog");
-        }
+        catalog.RequireBattleMode(gameState.BattleModeId);
 
         return GetSatchelGameStatistics(gameState.GetPlayerStatisticsNonConditional(), gameState);
     }

@@ -56,10 +56,7 @@ public static class BattleInfoPresenter
     {
         ArgumentNullException.ThrowIfNull(viewModel);
         ArgumentNullException.ThrowIfNull(catalog);
-        if (!catalog.TryGetBlueprint(modeId, out BattleModeBlueprint blueprint))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + modeId + " blueprint in catalog");
-        }
+        var blueprint = catalog.RequireBattleMode(modeId);
 
         viewModel.Set(NameId.Intern(ModeKey), catalog.GetDefinition(blueprint).Mode.ToString());
     }

@@ -5,6 +5,7 @@ using ReactiveBindings;
 using Vantor.Context;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Battle.Satchel;
 using Vantor.Battle.Services;
 using Vantor.Services;
@@ -43,10 +44,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         loop.SatchelPlayerInput = parameters.PlayerInput;
 
         var modeId = loop.Battle.BattleModeId;
-        if (!loop.SatchelCatalog.TryGetBlueprint(modeId, out BattleModeBlueprint modeBlueprint))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + modeId + " blueprint in catalog");
-        }
+        var modeBlueprint = loop.SatchelCatalog.RequireBattleMode(modeId);
 
         var mode = loop.SatchelCatalog.GetDefinition(modeBlueprint).Mode;
         var viewCatalog = kernel.RequireProperty<IViewCatalog>();

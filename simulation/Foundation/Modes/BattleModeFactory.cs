@@ -1,5 +1,6 @@
 using Lattix;
 using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Foundation;
 
@@ -20,10 +21,7 @@ public static class BattleModeFactory
     /// <summary>The battle mode definition of <paramref name="battleModeId"/>; a missing one is refused.</summary>
     internal static BattleModeDefinition FindDefinition(Satchel.Definitions.ISatchelDefinitionCatalog catalog, string battleModeId)
     {
-        if (!catalog.TryGetBlueprint(battleModeId, out BattleModeBlueprint blueprint))
-        {
-            throw new InvalidOperationException("Can't find battleModeId = " + battleModeId + " blueprint in catalog");
-        }
+        var blueprint = catalog.RequireBattleMode(battleModeId);
 
         return catalog.GetDefinition(blueprint);
     }

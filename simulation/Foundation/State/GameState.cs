@@ -102,10 +102,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             _clientBotBrain = parameters.ClientBotBrain;
             _metricsRegistry = parameters.MetricsRegistry;
 
-            if (!_satchelCatalog.TryGetBlueprint(BattleModeId, out BattleModeBlueprint _))
-            {
-                throw new InvalidOperationException("Can't find battleModeId = " + BattleModeId + " blueprint in catalog");
-            }
+            _satchelCatalog.RequireBattleMode(BattleModeId);
 
             _roomIsEmpty = _matchRoom is not null;
             _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);

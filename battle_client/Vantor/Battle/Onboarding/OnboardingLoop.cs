@@ -97,10 +97,7 @@ public sealed class OnboardingLoop : IDisposable
             }
 
             var modeId = state.BattleParameters.Battle.BattleModeId;
-            if (!_catalog.TryGetBlueprint(modeId, out BattleModeBlueprint _))
-            {
-                throw new InvalidOperationException("Can't find battleModeId = " + modeId + " blueprint in catalog");
-            }
+            _catalog.RequireBattleMode(modeId);
 
             var failures = new OnboardingFailureLog(LogError);
             preBattle.AddSystem(new OnboardingValuesRoundPackingSystem(_evaluator));
