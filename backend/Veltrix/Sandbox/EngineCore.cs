@@ -232,12 +232,12 @@ public sealed class EngineCore
             uow.Lifecycle.ResolveExperiments();
             if (_experimentContextType is null)
             {
-                data.Experiments.UpdateExperimentsFrom(uow.Catalog, uow.Analytics, isNewPlayer);
+                data.Experiments.UpdateExperimentsFrom(uow.PlayerState.PlayerId, uow.Catalog, uow.Analytics, isNewPlayer);
             }
             else
             {
                 data.Experiments.UpdateExperimentsFrom(
-                    uow.Catalog, uow.Analytics, isNewPlayer, uow.DomainModels.Resolve(_experimentContextType), _experimentConditionScriptFactory);
+                    uow.PlayerState.PlayerId, uow.Catalog, uow.Analytics, isNewPlayer, uow.DomainModels.Resolve(_experimentContextType), _experimentConditionScriptFactory);
             }
         }
 

@@ -343,6 +343,8 @@ public sealed class Sandbox
             return;
         }
 
+        _simulation!.PlayerId = signedIn.PlayerId;
+
         // The send loop confirms under this lock too, so the version seen here is the one replaced.
         lock (_simulationLock)
         {

@@ -7,6 +7,7 @@ using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
 using Vantor.Gateway.Testing;
 using Veltrix.Common;
+using Veltrix.Domain.Events;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
@@ -116,6 +117,28 @@ public sealed class SimulationSessionTests : IDisposable
         Assert.Equal(2, session.Received(Kind.ExecuteCommand));
         Assert.Equal(0, session.Received(Kind.GetPlayer));
         Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_new_players_first_commands_run_on_the_device_join_its_experiments_as_the_server_does()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, store, signedIn) = await Simulating(peer, onlineFirst: false);
+        using var _ = session;
+        Assert.Empty(signedIn.Auth.PlayerSnapshot.Experiments.Experiments);
+
+        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
+        await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 5), null);
+        await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+
+        Assert.Contains(store.GetSimulatedTransactionsEvents()[0], static envelope => envelope.Event is ExperimentGroupResolved);
+        await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
+        Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
+        Assert.Equal(3, _analytics.Reports.Count(static report => report.StartsWith("CommandSyncSuccess", StringComparison.Ordinal)));
+        Assert.Equal(signedIn.Version + 3, PeerVersion(peer, signedIn));
+        Assert.Equal(0, session.Received(Kind.GetPlayer));
+        var server = await session.Sandbox.GetPlayer(reloadFromServer: true);
+        Assert.Equal(first.Player.Snapshot.Experiments.Experiments, server.Snapshot.Experiments.Experiments);
     }
 
     [Fact]

@@ -10,12 +10,14 @@ namespace Veltrix.Sandbox.Simulation;
 /// <summary>Runs commands on the device's engine against the holder's simulated player and queues each one that ran.</summary>
 public sealed class SimulationPlayerImplementation
 {
-    public static readonly PlayerId PlayerId = new("simulation_player");
+    /// <summary>The player simulated as before any sign-in of this session told the real one.</summary>
+    public static readonly PlayerId PlaceholderPlayerId = new("simulation_player");
 
     private readonly Lock _syncRoot = new();
     private readonly Engine _engine;
     private readonly ISimulationStorage _storage;
     private readonly Random _randomSeed = new();
+    private PlayerId _playerId = PlaceholderPlayerId;
 
     public SimulationPlayerImplementation(
         ISimulationStorage storage,
@@ -41,6 +43,26 @@ public sealed class SimulationPlayerImplementation
         setup?.Invoke(_engine);
     }
 
+    /// <summary>
+    /// The signed-in player, whom the following commands run as: what depends on the player's id, such as a new
+    /// experiment's group, then comes out as on the server.
+    /// </summary>
+    public PlayerId PlayerId
+    {
+        get
+        {
+            lock (_syncRoot)
+                return _playerId;
+        }
+
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (_syncRoot)
+                _playerId = value;
+        }
+    }
+
     /// <summary>Executes the command locally and queues it with the seed its random source was made from.</summary>
     public SandboxCommandExecutionResult ExecuteCommand(ICommand command, TransactionId? txId)
     {
@@ -48,7 +70,7 @@ public sealed class SimulationPlayerImplementation
         lock (_syncRoot)
         {
             var transactionId = txId ?? TransactionId.Generate();
-            var playerState = new PlayerState(new SimulationPlayerSession(PlayerId));
+            var playerState = new PlayerState(new SimulationPlayerSession(_playerId));
             var seed = _randomSeed.Next();
             var transaction = _engine.Handle(playerState, OperationSource.ClientApi, RequestId.Generate(), transactionId, command, new SeededRandom(seed));
             _storage.EnqueueCommand(command, transactionId, transaction, seed);

@@ -123,7 +123,7 @@ public sealed class ExecuteWriteReadReplayTests
         var ended = experiments.CreateSnapshot().Experiments.Keys.First();
         experiments.Pass(context, new ExperimentEnded(ended));
         experiments.Pass(context, new ExperimentGroupResolved(new ExperimentId("Wire_Exp"), ExperimentGroup.I));
-        experiments.UpdateExperimentsFrom(Catalog, new AnalyticsImplementation(new PlayerId("p-1"), new WalletUnion(tree.Wallet), Catalog), isNewPlayer: false);
+        experiments.UpdateExperimentsFrom(new PlayerId("p-1"), Catalog, new AnalyticsImplementation(new PlayerId("p-1"), new WalletUnion(tree.Wallet), Catalog), isNewPlayer: false);
         var tokens = tree.Tokens;
         tokens.Pass(context, new PushTokenRemoved(tokens.CreateSnapshot().Tokens[0].Id));
         tokens.Pass(context, new PushTokenAdded(new PushTokenId(PushTokenType.Firebase, "fcm-token-of-the-watch")));

@@ -2,6 +2,7 @@ using Veltrix.Common;
 using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Events;
 using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Players;
 using Veltrix.Infrastructure.Events;
 using Veltrix.Lua;
 
@@ -9,7 +10,8 @@ namespace Veltrix.Domain.Model.Experiments;
 
 /// <summary>
 /// The player's A/B groups, the entity at "experiments". An update from the catalog joins every running experiment
-/// that is new for the player with a group drawn by weight, and leaves every one that is no longer running; it
+/// that is new for the player with a group drawn by weight from the player's id (<see cref="PlayerExperimentDraw"/>),
+/// and leaves every one that is no longer running; it
 /// records <see cref="ExperimentGroupResolved"/> and <see cref="ExperimentEnded"/> and reports both to analytics.
 /// </summary>
 public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>, IExperiments
@@ -44,14 +46,15 @@ public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>, IExp
     public ExperimentsSnapshot CreateSnapshot() => new(_experiments);
 
     /// <summary>The update without condition scripts: an experiment's condition is not evaluated.</summary>
-    public void UpdateExperimentsFrom(ICatalogData catalog, IAnalytics analytics, bool isNewPlayer) =>
-        Update(catalog, analytics, isNewPlayer, static _ => true);
+    public void UpdateExperimentsFrom(PlayerId playerId, ICatalogData catalog, IAnalytics analytics, bool isNewPlayer) =>
+        Update(playerId, catalog, analytics, isNewPlayer, static _ => true);
 
     /// <summary>
     /// The update in which a candidate's condition, when it has one, runs as a script over <paramref name="context"/>
     /// and must answer true. A failing script fails the update before anything is recorded.
     /// </summary>
     public void UpdateExperimentsFrom<TContext>(
+        PlayerId playerId,
         ICatalogData catalog,
         IAnalytics analytics,
         bool isNewPlayer,
@@ -60,6 +63,7 @@ public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>, IExp
     {
         ArgumentNullException.ThrowIfNull(scriptFactory);
         Update(
+            playerId,
             catalog,
             analytics,
             isNewPlayer,
@@ -83,8 +87,9 @@ public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>, IExp
         }
     }
 
-    private void Update(ICatalogData catalog, IAnalytics analytics, bool isNewPlayer, Func<ExperimentDescription, bool> condition)
+    private void Update(PlayerId playerId, ICatalogData catalog, IAnalytics analytics, bool isNewPlayer, Func<ExperimentDescription, bool> condition)
     {
+        ArgumentNullException.ThrowIfNull(playerId);
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(analytics);
         var now = OperationTime.ToOffset(_context.CreatedAt);
@@ -97,7 +102,7 @@ public sealed class Experiments : IEventsPlayerEntity<ExperimentsSnapshot>, IExp
                 continue;
             runningIds.Add(description.ExperimentId);
             if (IsNew(description, isNewPlayer) && condition(description))
-                joins.Add(new PlayerExperimentEntry(description.ExperimentId, description.ResolveGroup()));
+                joins.Add(new PlayerExperimentEntry(description.ExperimentId, description.ResolveGroup(new PlayerExperimentDraw(playerId, description))));
         }
 
         var leaves = new List<PlayerExperimentEntry>();

@@ -1,5 +1,6 @@
 using Veltrix.Common;
 using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Players;
 
 namespace Backend.Tests.Veltrix.Domain.Model.Experiments;
 
@@ -47,6 +48,44 @@ public sealed class ExperimentDescriptionTests
         });
 
         Assert.InRange(counts.Sum() / (double)(threads * draws), 0.23, 0.27);
+    }
+
+    [Fact]
+    public void A_players_draw_is_the_same_every_time_follows_the_weights_over_players_and_changes_with_a_new_run()
+    {
+        var description = Description(Rule(ExperimentGroup.A, 1), Rule(ExperimentGroup.B, 3));
+        var players = Enumerable.Range(0, 20000).Select(static i => new PlayerId("player-" + i)).ToArray();
+
+        var groups = players.Select(player => description.ResolveGroup(new PlayerExperimentDraw(player, description))).ToArray();
+
+        Assert.Equal(groups, players.Select(player => description.ResolveGroup(new PlayerExperimentDraw(new PlayerId(player.Value), description))));
+        Assert.InRange(groups.Count(static group => group == ExperimentGroup.A) / (double)players.Length, 0.23, 0.27);
+        // Another experiment, or another run of this one, sorts the same players afresh.
+        var other = new ExperimentDescription(new ExperimentId("other"), description.Rules, false, default, default, default);
+        var rerun = new ExperimentDescription(description.ExperimentId, description.Rules, false, Option.Some(DateTimeOffset.UnixEpoch), default, default);
+        foreach (var again in new[] { other, rerun })
+        {
+            var moved = players.Where((player, i) => again.ResolveGroup(new PlayerExperimentDraw(player, again)) != groups[i]).Count();
+            Assert.InRange(moved / (double)players.Length, 0.3, 0.45);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(5, 5)]
+    [InlineData(5, 4)]
+    [InlineData(-3, 2)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void A_players_draw_stays_within_the_bounds(int from, int to)
+    {
+        var draw = new PlayerExperimentDraw(new PlayerId("p-1"), Description(Rule(ExperimentGroup.A, 1)));
+
+        var value = draw.Next(from, to);
+
+        if (to <= from)
+            Assert.Equal(from, value);
+        else
+            Assert.InRange(value, from, to - 1);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class PlayerExperimentsTests
         var description = Experiment(Layout, startsAt: Now + startsIn, endsAt: Now + endsIn);
         var run = new Run(Catalog(description), member ? [(Layout, ExperimentGroup.B)] : []);
 
-        run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer: false);
+        run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer: false);
 
         IEvent[] expected = outcome switch
         {
@@ -68,7 +68,7 @@ public sealed class PlayerExperimentsTests
     {
         var run = new Run(Catalog(Experiment(Price, newPlayersOnly: true)), member ? [(Price, ExperimentGroup.B)] : []);
 
-        run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer);
+        run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer);
 
         Assert.Equal(memberAfter, run.Entity.CreateSnapshot().GetExperimentGroup(Price).IsExists);
         Assert.Equal(memberAfter && !member ? 1 : 0, run.Events.Count);
@@ -83,9 +83,9 @@ public sealed class PlayerExperimentsTests
         var low = new Run(Catalog(description));
         var high = new Run(Catalog(description, Experiment(Price)));
 
-        plain.Entity.UpdateExperimentsFrom(plain.Catalog, plain.Analytics, isNewPlayer: false);
-        low.Entity.UpdateExperimentsFrom(low.Catalog, low.Analytics, isNewPlayer: false, new PlayerFacts(4), scripts);
-        high.Entity.UpdateExperimentsFrom(high.Catalog, high.Analytics, isNewPlayer: false, new PlayerFacts(5), scripts);
+        plain.Entity.UpdateExperimentsFrom(plain.Player, plain.Catalog, plain.Analytics, isNewPlayer: false);
+        low.Entity.UpdateExperimentsFrom(low.Player, low.Catalog, low.Analytics, isNewPlayer: false, new PlayerFacts(4), scripts);
+        high.Entity.UpdateExperimentsFrom(high.Player, high.Catalog, high.Analytics, isNewPlayer: false, new PlayerFacts(5), scripts);
 
         Assert.True(plain.Entity.CreateSnapshot().GetExperimentGroup(Layout).IsExists);
         Assert.Empty(low.Events);
@@ -101,7 +101,7 @@ public sealed class PlayerExperimentsTests
         var run = new Run(Catalog(Experiment(Price), Experiment(Layout, condition: "broken")), [(new ExperimentId("gone"), ExperimentGroup.A)]);
 
         var error = Assert.Throws<InvalidOperationException>(
-            () => run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer: false, new PlayerFacts(1), scripts));
+            () => run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer: false, new PlayerFacts(1), scripts));
 
         Assert.Equal("attempt to index a nil value", error.Message);
         Assert.Empty(run.Events);
@@ -114,7 +114,7 @@ public sealed class PlayerExperimentsTests
     {
         var run = new Run(Catalog(Experiment(Layout), Experiment(Price, newPlayersOnly: true)), [(Layout, ExperimentGroup.B)]);
 
-        run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer: false);
+        run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer: false);
 
         Assert.Empty(run.Events);
         Assert.Empty(run.Analytics.RegisteredActions);
@@ -126,7 +126,7 @@ public sealed class PlayerExperimentsTests
         var tavern = new ExperimentId("tavern-music");
         var run = new Run(Catalog(Experiment(Layout), Experiment(tavern)), [(Price, ExperimentGroup.A), (tavern, ExperimentGroup.C)]);
 
-        run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer: false);
+        run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer: false);
 
         Assert.Equal([new ExperimentGroupResolved(Layout, ExperimentGroup.B), new ExperimentEnded(Price)], run.Events);
         Assert.Equal(
@@ -143,7 +143,7 @@ public sealed class PlayerExperimentsTests
     {
         var run = new Run(Catalog(), [(Layout, ExperimentGroup.B)]);
 
-        run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer: false);
+        run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer: false);
 
         Assert.Equal([new ExperimentEnded(Layout)], run.Events);
         Assert.Equal(["server/ab_group action=leave ab_group=shop-layout:B", "properties $abGroup=null"], run.Actions());
@@ -155,7 +155,7 @@ public sealed class PlayerExperimentsTests
     {
         var run = new Run(SampleBackendCatalog.Load(), [(Layout, ExperimentGroup.A)]);
 
-        run.Entity.UpdateExperimentsFrom(run.Catalog, run.Analytics, isNewPlayer: true);
+        run.Entity.UpdateExperimentsFrom(run.Player, run.Catalog, run.Analytics, isNewPlayer: true);
 
         var joined = run.Entity.CreateSnapshot().Experiments;
         Assert.Equal([Price, new ExperimentId("tavern-music")], joined.Keys);
@@ -189,7 +189,7 @@ public sealed class PlayerExperimentsTests
         var entity = (PlayerExperiments)ExperimentsEventsPlayer.Restore(EventPath.Root, ExperimentsSnapshot.Empty);
         var analytics = new Run(Catalog()).Analytics;
 
-        var error = Assert.Throws<InvalidOperationException>(() => entity.UpdateExperimentsFrom(Catalog(Experiment(Layout)), analytics, isNewPlayer: true));
+        var error = Assert.Throws<InvalidOperationException>(() => entity.UpdateExperimentsFrom(new PlayerId("p-1"), Catalog(Experiment(Layout)), analytics, isNewPlayer: true));
 
         Assert.Equal("No operation", error.Message);
         Assert.Equal("experiments", entity.Path.Value);
@@ -222,8 +222,10 @@ public sealed class PlayerExperimentsTests
             Context = new CollectingOperationContext(seed: 1, catalog);
             Context.ProcessStage(OperationStage.ResolveExperimentGroup);
             Entity = PlayerExperiments.Restore(Context, EventPath.Root, new ExperimentsSnapshot(groups.ToDictionary(static g => g.Id, static g => g.Group)));
-            Analytics = new AnalyticsImplementation(new PlayerId("p-1"), new WalletUnion(WalletSnapshot.Empty), catalog);
+            Analytics = new AnalyticsImplementation(Player, new WalletUnion(WalletSnapshot.Empty), catalog);
         }
+
+        public PlayerId Player { get; } = new("p-1");
 
         public ICatalog Catalog { get; }
 

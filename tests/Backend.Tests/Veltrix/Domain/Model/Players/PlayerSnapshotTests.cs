@@ -128,7 +128,7 @@ public sealed class PlayerSnapshotTests
         inventory.WithdrawItem(ItemId.ValueOf(2));
         schedule.ScheduleTask(TaskId.ValueOf("daily-reward"), ReadonlyBundle.Empty, new DateTimeOffset(context.CreatedAt.AddDays(1)));
         Assert.True(schedule.Cancel(TaskId.ValueOf("task-1")));
-        experiments.UpdateExperimentsFrom(Catalog, new AnalyticsImplementation(new PlayerId("p-1"), new WalletUnion(wallet), Catalog), isNewPlayer: false);
+        experiments.UpdateExperimentsFrom(new PlayerId("p-1"), Catalog, new AnalyticsImplementation(new PlayerId("p-1"), new WalletUnion(wallet), Catalog), isNewPlayer: false);
         tokens.Pass(context, new PushTokenRemoved(start.PushTokenStorage.Tokens[0].Id));
         migrations.RegisterAppliedMigration(MigrationId.ValueOf(7));
 
