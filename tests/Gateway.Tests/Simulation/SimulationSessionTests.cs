@@ -41,11 +41,11 @@ public sealed class SimulationSessionTests : IDisposable
     private SimulationFileStore OpenStore() => new(StoreFile, new ApiHarness.SystemJson());
 
     /// <summary>
-    /// A session client simulating commands over the file store, signed in with its catalog loaded. A new player's
-    /// first command resolves its experiment groups, which the device cannot foresee, so one online command goes first.
+    /// A session client simulating commands over the new player's file store, signed in with its catalog loaded; with
+    /// <paramref name="onlineFirst"/> one command runs on the server first, which joins the player's experiments.
     /// </summary>
     private async Task<(SessionHarness Session, ISimulationStorage Store, Start SignedIn)> Simulating(
-        TestPeer peer, ISimulationStorage? store = null, bool onlineFirst = true)
+        TestPeer peer, ISimulationStorage? store = null, bool onlineFirst = false)
     {
         store ??= OpenStore();
         var options = new SimulationOptions(() => _simulate, store, static engine => engine.AddHandlers(StandIn.Register), _analytics, _stop.Token);
@@ -114,7 +114,7 @@ public sealed class SimulationSessionTests : IDisposable
 
         Assert.Contains("CommandSyncSuccess " + result.TransactionId.Value, _analytics.Reports);
         Assert.Equal(signedIn.Version + 1, store.LoadPlayerSnapshot().Value.Version.Value);
-        Assert.Equal(2, session.Received(Kind.ExecuteCommand));
+        Assert.Equal(1, session.Received(Kind.ExecuteCommand));
         Assert.Equal(0, session.Received(Kind.GetPlayer));
         Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
     }
@@ -123,7 +123,7 @@ public sealed class SimulationSessionTests : IDisposable
     public async Task A_new_players_first_commands_run_on_the_device_join_its_experiments_as_the_server_does()
     {
         await using var peer = await TestPeer.StartAsync();
-        var (session, store, signedIn) = await Simulating(peer, onlineFirst: false);
+        var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         Assert.Empty(signedIn.Auth.PlayerSnapshot.Experiments.Experiments);
 
@@ -243,7 +243,9 @@ public sealed class SimulationSessionTests : IDisposable
     {
         await using var peer = await TestPeer.StartAsync();
         var store = new PausingStore(OpenStore());
-        var (session, _, signedIn) = await Simulating(peer, store);
+        // Joined beforehand: the online command, served first, would join the experiments the queued one joined on the
+        // device, whose events then no longer apply.
+        var (session, _, signedIn) = await Simulating(peer, store, onlineFirst: true);
         using var _ = session;
         var money = SampleBackendCatalog.Load().Currencies[0].Currency;
         var before = (await session.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(money);
@@ -276,7 +278,7 @@ public sealed class SimulationSessionTests : IDisposable
             new Transaction(new PlayerDataVersion(7), new PlayerDataVersion(8), DateTime.UtcNow, [], ReadonlyBundle.Empty), randomSeed: 5);
         await using var peer = await TestPeer.StartAsync();
 
-        var (session, _, signedIn) = await Simulating(peer, store, onlineFirst: false);
+        var (session, _, signedIn) = await Simulating(peer, store);
         using var _ = session;
 
         Assert.NotEqual(7, signedIn.Version);
