@@ -1,3 +1,5 @@
+using Veltrix.Common;
+using Veltrix.Common.Logging;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Infrastructure;
 using Veltrix.Infrastructure.Events;
@@ -11,6 +13,8 @@ namespace Veltrix.Sandbox.Simulation;
 /// </summary>
 public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
 {
+    private static readonly ILog Log = LogManager.Create<SimulationSandboxPlayerDataHolder>();
+
     private readonly Lock _syncRoot = new();
     private readonly ISimulationStorage _storage;
     private PlayerData? _playerData;
@@ -98,7 +102,10 @@ public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
         }
     }
 
-    /// <summary>A server transaction outside the synchronisation (an online command, a purchase).</summary>
+    /// <summary>
+    /// A server transaction outside the synchronisation (an online command, a purchase). False as well when the queued
+    /// commands' events no longer apply on top of it: they were simulated on an older player, so the caller reloads.
+    /// </summary>
     public bool ApplyTransactionResults(SandboxContext context, Transaction transaction)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -107,9 +114,20 @@ public sealed class SimulationSandboxPlayerDataHolder : ISandboxPlayerDataHolder
         {
             if (!TryApplyToSynced(context, transaction, transactionId: null, out var applied))
                 return false;
-            if (applied)
+            if (!applied)
+                return true;
+            try
+            {
                 _playerData = ApplySimulatedTransactions(_syncedData!);
-            return true;
+                return true;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or VeltrixException)
+            {
+                // The confirmed player took the server's events and stays right; only the simulated one is behind.
+                Log.Warn("Queued commands no longer apply on the server's player: {error}", [e.Message]);
+                Inconsistent(context.Lifecycle, 0, transactionId: null);
+                return false;
+            }
         }
     }
 

@@ -4,6 +4,7 @@ using Veltrix.Common;
 using Veltrix.Domain.Events;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Experiments;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Infrastructure;
@@ -133,6 +134,23 @@ public sealed class SimulationSandboxPlayerDataHolderTests
         storage.Queue.Clear();
         holder.SetPlayerDataFromServer(Context(), PlayerData.FromSnapshot(new PlayerDataVersion(13), Player));
         Assert.True(holder.IsSynced);
+    }
+
+    [Fact]
+    public void An_online_transaction_the_queued_events_no_longer_apply_on_is_kept_and_answers_a_reload()
+    {
+        // The queued command joined the experiment on the device; the online one, served first, joined it on the server.
+        var tavern = new ExperimentId("new-trial");
+        var joined = new EventEnvelope(OperationStage.ResolveExperimentGroup, EventPath.Root.CombineWith(Experiments.ExperimentsPath),
+            new ExperimentGroupResolved(tavern, ExperimentGroup.B));
+        var (holder, storage) = Holding(10, [joined]);
+        var context = Context();
+
+        Assert.False(holder.ApplyTransactionResults(context, Tx(10, [Received(20), joined])));
+
+        Assert.Equal("PlayerDataInconsistencyDetected", context.Lifecycle.Steps[^1].Description);
+        Assert.Equal(11, storage.Saved!.Version.Value);
+        Assert.Equal(ExperimentGroup.B, storage.Saved.Snapshot.Experiments.GetExperimentGroup(tavern).Value);
     }
 
     [Fact]
