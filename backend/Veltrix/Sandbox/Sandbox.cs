@@ -343,8 +343,6 @@ public sealed class Sandbox
             return;
         }
 
-        _simulation!.PlayerId = signedIn.PlayerId;
-
         // The send loop confirms under this lock too, so the version seen here is the one replaced.
         lock (_simulationLock)
         {
@@ -357,6 +355,7 @@ public sealed class Sandbox
 
             if (_simulationEnabled())
                 DropQueueOfOtherVersion(signedIn.PlayerVersion);
+            _simulation!.SignedInAs(signedIn.PlayerId);
             _playerData.SetPlayerDataFromServer(context, player);
         }
     }

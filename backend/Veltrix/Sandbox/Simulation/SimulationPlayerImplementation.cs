@@ -44,23 +44,14 @@ public sealed class SimulationPlayerImplementation
     }
 
     /// <summary>
-    /// The signed-in player, whom the following commands run as: what depends on the player's id, such as a new
-    /// experiment's group, then comes out as on the server.
+    /// Runs the following commands as the signed-in player: what depends on the player's id, such as a new experiment's
+    /// group, then comes out as on the server.
     /// </summary>
-    public PlayerId PlayerId
+    public void SignedInAs(PlayerId playerId)
     {
-        get
-        {
-            lock (_syncRoot)
-                return _playerId;
-        }
-
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (_syncRoot)
-                _playerId = value;
-        }
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_syncRoot)
+            _playerId = playerId;
     }
 
     /// <summary>Executes the command locally and queues it with the seed its random source was made from.</summary>
