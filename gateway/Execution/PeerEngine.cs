@@ -34,9 +34,9 @@ public sealed class PeerEngine
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(settings);
-        Repository = new PeerPlayerRepository(store);
-        Leaderboards = new StoreLeaderboardsService(store);
         Catalogs = catalogs ?? new SampleCatalogRepository();
+        Repository = new PeerPlayerRepository(store, Catalogs);
+        Leaderboards = new StoreLeaderboardsService(store);
         Engine = new Engine(
             new PeerUnitOfWorkFactory(clock, lifecycles),
             Repository,

@@ -15,47 +15,73 @@ public sealed record TransactionRecord(
     byte[] Attributes,
     bool EventsCompacted);
 
+/// <summary>
+/// A player as stored: its last snapshot (at the snapshot's version) and the records saved after it, which lead from
+/// that version to <see cref="Version"/>.
+/// </summary>
+public sealed record StoredPlayerLog(StoredPlayer Snapshot, long Version, IReadOnlyList<TransactionRecord> Records);
+
 /// <summary>The stored transactions of the players: the last <see cref="TransactionsKept"/> of each.</summary>
 public sealed partial class GatewayStore
 {
     /// <summary>How many of a player's latest transactions stay findable by their id.</summary>
     public const int TransactionsKept = 1000;
 
+    private const string RecordColumns = "transaction_id, version_before, version_after, created_at, events, attributes, events_compacted, created_ticks";
+
     /// <summary>
-    /// Writes, in one transaction, the player's new snapshot at one version past <paramref name="expectedVersion"/>
-    /// and the record of the command that made it, then forgets the player's records beyond the last
-    /// <see cref="TransactionsKept"/>. The record's own versions are written as given.
+    /// Turns a player's snapshot and the records after it into the current snapshot's bytes, for
+    /// <see cref="GetPlayer(string)"/>; set once by whoever knows the records' events.
+    /// </summary>
+    public Func<StoredPlayerLog, byte[]>? Replay { get; set; }
+
+    /// <summary>Saves the command's record with the new snapshot beside it; see the other overload.</summary>
+    public long SaveTransaction(string playerId, long expectedVersion, byte[] snapshot, TransactionRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        return SaveTransaction(playerId, expectedVersion, record, 1, () => snapshot);
+    }
+
+    /// <summary>
+    /// Writes, in one transaction, the player's version one past <paramref name="expectedVersion"/> and the record of
+    /// the command that made it; once that leaves <paramref name="snapshotEvery"/> records after the stored snapshot,
+    /// also the new snapshot from <paramref name="snapshot"/>. Then forgets the player's records beyond the last
+    /// <see cref="TransactionsKept"/>, which never reach past the snapshot. The record's own versions are written as
+    /// given.
     /// </summary>
     /// <returns>The new version.</returns>
     /// <exception cref="InvalidOperationException">
     /// The player is unknown, its stored version is not <paramref name="expectedVersion"/>, or the transaction id is
     /// already stored for it; nothing is written.
     /// </exception>
-    public long SaveTransaction(string playerId, long expectedVersion, byte[] snapshot, TransactionRecord record)
+    public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
-        ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, TransactionsKept);
         lock (_gate)
         {
             using var transaction = _connection.BeginTransaction();
             var next = expectedVersion + 1;
+            long snapshotVersion;
             using (var update = Command(transaction,
-                "UPDATE players SET version = $next, snapshot = $snapshot WHERE player_id = $id AND version = $expected"))
+                "UPDATE players SET version = $next WHERE player_id = $id AND version = $expected RETURNING snapshot_version"))
             {
                 update.Parameters.AddWithValue("$next", next);
-                update.Parameters.AddWithValue("$snapshot", snapshot);
                 update.Parameters.AddWithValue("$id", playerId);
                 update.Parameters.AddWithValue("$expected", expectedVersion);
-                if (update.ExecuteNonQuery() != 1)
-                    throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
+                snapshotVersion = update.ExecuteScalar() is long at
+                    ? at
+                    : throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
             }
 
             using (var insert = Command(transaction,
                 """
                 INSERT INTO player_transactions
-                    (player_id, transaction_id, version_before, version_after, created_at, events, attributes, events_compacted)
-                VALUES ($id, $tx, $before, $after, $at, $events, $attributes, $compacted)
+                    (player_id, transaction_id, version_before, version_after, created_at, created_ticks, events, attributes, events_compacted)
+                VALUES ($id, $tx, $before, $after, $at, $ticks, $events, $attributes, $compacted)
                 """))
             {
                 insert.Parameters.AddWithValue("$id", playerId);
@@ -63,6 +89,7 @@ public sealed partial class GatewayStore
                 insert.Parameters.AddWithValue("$before", record.VersionBefore);
                 insert.Parameters.AddWithValue("$after", record.VersionAfter);
                 insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
+                insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
                 insert.Parameters.AddWithValue("$events", record.Events);
                 insert.Parameters.AddWithValue("$attributes", record.Attributes);
                 insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
@@ -75,6 +102,9 @@ public sealed partial class GatewayStore
                     throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
                 }
             }
+
+            if (next - snapshotVersion >= snapshotEvery)
+                WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
 
             using (var trim = Command(transaction,
                 """
@@ -92,6 +122,15 @@ public sealed partial class GatewayStore
         }
     }
 
+    /// <summary>The player's stored snapshot and the records after it, or null when the player does not exist.</summary>
+    /// <exception cref="InvalidDataException">The records after the snapshot do not lead to the player's version.</exception>
+    public StoredPlayerLog? GetPlayerLog(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+            return GetPlayerLog(null, playerId);
+    }
+
     /// <summary>The player's stored record of the transaction, or null when it is not (or no longer) kept.</summary>
     public TransactionRecord? FindTransaction(string playerId, string transactionId)
     {
@@ -100,23 +139,86 @@ public sealed partial class GatewayStore
         lock (_gate)
         {
             using var command = Command(null,
-                """
-                SELECT transaction_id, version_before, version_after, created_at, events, attributes, events_compacted
-                FROM player_transactions WHERE player_id = $id AND transaction_id = $tx
-                """);
+                "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND transaction_id = $tx");
             command.Parameters.AddWithValue("$id", playerId);
             command.Parameters.AddWithValue("$tx", transactionId);
             using var reader = command.ExecuteReader();
-            if (!reader.Read())
-                return null;
-            return new TransactionRecord(
-                reader.GetString(0),
-                reader.GetInt64(1),
-                reader.GetInt64(2),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
-                (byte[])reader.GetValue(4),
-                (byte[])reader.GetValue(5),
-                reader.GetInt64(6) != 0);
+            return reader.Read() ? ReadRecord(reader) : null;
         }
     }
+
+    private StoredPlayerLog? GetPlayerLog(SqliteTransaction? transaction, string playerId)
+    {
+        long version, snapshotVersion, snapshotSeq;
+        byte[] snapshot;
+        using (var command = Command(transaction,
+            """
+            SELECT p.version, p.snapshot_version, p.snapshot_seq, s.snapshot
+            FROM players p JOIN player_snapshots s ON s.player_id = p.player_id WHERE p.player_id = $id
+            """))
+        {
+            command.Parameters.AddWithValue("$id", playerId);
+            using var reader = command.ExecuteReader();
+            if (!reader.Read())
+                return null;
+            (version, snapshotVersion, snapshotSeq, snapshot) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), (byte[])reader.GetValue(3));
+        }
+
+        var stored = new StoredPlayer(snapshotVersion, snapshot);
+        if (version == snapshotVersion)
+            return new StoredPlayerLog(stored, version, []);
+        var records = new List<TransactionRecord>();
+        using (var command = Command(transaction,
+            "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND seq > $seq ORDER BY seq"))
+        {
+            command.Parameters.AddWithValue("$id", playerId);
+            command.Parameters.AddWithValue("$seq", snapshotSeq);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                records.Add(ReadRecord(reader));
+        }
+
+        var at = snapshotVersion;
+        foreach (var record in records)
+        {
+            if (record.VersionBefore != at)
+                break;
+            at = record.VersionAfter;
+        }
+
+        if (records.Count == 0 || at != version)
+        {
+            throw new InvalidDataException(
+                $"Player {playerId}'s {records.Count} records after its snapshot at version {snapshotVersion} do not lead to its version {version}.");
+        }
+
+        return new StoredPlayerLog(stored, version, records);
+    }
+
+    /// <summary>Replaces the player's snapshot with one at that version covering every record so far.</summary>
+    private void WriteSnapshot(SqliteTransaction transaction, string playerId, long version, byte[] snapshot, bool alsoVersion)
+    {
+        using var update = Command(transaction,
+            (alsoVersion ? "UPDATE players SET version = $version, " : "UPDATE players SET ")
+            + """
+            snapshot_version = $version,
+                snapshot_seq = COALESCE((SELECT MAX(seq) FROM player_transactions WHERE player_id = $id), 0)
+            WHERE player_id = $id;
+            UPDATE player_snapshots SET snapshot = $snapshot WHERE player_id = $id;
+            """);
+        update.Parameters.AddWithValue("$version", version);
+        update.Parameters.AddWithValue("$snapshot", snapshot);
+        update.Parameters.AddWithValue("$id", playerId);
+        update.ExecuteNonQuery();
+    }
+
+    private static TransactionRecord ReadRecord(SqliteDataReader reader) => new(
+        reader.GetString(0),
+        reader.GetInt64(1),
+        reader.GetInt64(2),
+        // Records from before the ticks were kept have the milliseconds alone.
+        reader.IsDBNull(7) ? DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)) : new DateTimeOffset(reader.GetInt64(7), TimeSpan.Zero),
+        (byte[])reader.GetValue(4),
+        (byte[])reader.GetValue(5),
+        reader.GetInt64(6) != 0);
 }

@@ -83,6 +83,22 @@ public sealed partial class GatewayStore : IDisposable
         """,
         // Keeping the last records of a player walks this index instead of sorting all its records per save.
         "CREATE INDEX player_transactions_by_player ON player_transactions(player_id, seq);",
+        // The snapshot leaves the players row, so a save that moves only the version does not rewrite the blob. A
+        // snapshot covers the player's records up to snapshot_seq; the records after it replay on top.
+        """
+        CREATE TABLE player_snapshots (
+            player_id TEXT PRIMARY KEY REFERENCES players(player_id) ON DELETE CASCADE,
+            snapshot BLOB NOT NULL
+        );
+        INSERT INTO player_snapshots (player_id, snapshot) SELECT player_id, snapshot FROM players;
+        ALTER TABLE players DROP COLUMN snapshot;
+        ALTER TABLE players ADD COLUMN snapshot_version INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN snapshot_seq INTEGER NOT NULL DEFAULT 0;
+        UPDATE players SET snapshot_version = version,
+            snapshot_seq = COALESCE((SELECT MAX(seq) FROM player_transactions t WHERE t.player_id = players.player_id), 0);
+        -- A replayed record must give its items the creation time the command gave them, to the tick.
+        ALTER TABLE player_transactions ADD COLUMN created_ticks INTEGER NULL;
+        """,
     ];
 
     private readonly Lock _gate = new();
@@ -171,7 +187,11 @@ public sealed partial class GatewayStore : IDisposable
                 insert.ExecuteNonQuery();
             }
 
-            using (var player = Command(transaction, "INSERT INTO players (player_id, version, snapshot) VALUES ($id, 0, $snapshot)"))
+            using (var player = Command(transaction,
+                """
+                INSERT INTO players (player_id, version, snapshot_version, snapshot_seq) VALUES ($id, 0, 0, 0);
+                INSERT INTO player_snapshots (player_id, snapshot) VALUES ($id, $snapshot);
+                """))
             {
                 player.Parameters.AddWithValue("$id", playerId);
                 player.Parameters.AddWithValue("$snapshot", snapshot);
@@ -221,6 +241,11 @@ public sealed partial class GatewayStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// The player's current snapshot and version: the stored snapshot, with the records saved after it replayed on it
+    /// through <see cref="Replay"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Records follow the snapshot and no replay is set.</exception>
     public StoredPlayer? GetPlayer(string playerId)
     {
         lock (_gate)
@@ -229,7 +254,8 @@ public sealed partial class GatewayStore : IDisposable
 
     /// <summary>
     /// Reads the player, applies the change and writes its snapshot and version in one transaction: the change is
-    /// whole or absent. Returns the state before and after, or null when the player does not exist.
+    /// whole or absent. The new snapshot covers every record so far. Returns the state before and after, or null when
+    /// the player does not exist.
     /// </summary>
     public (StoredPlayer Before, StoredPlayer After)? UpdatePlayer(string playerId, Func<StoredPlayer, StoredPlayer> change)
     {
@@ -241,11 +267,7 @@ public sealed partial class GatewayStore : IDisposable
             if (before is null)
                 return null;
             var after = change(before);
-            using var update = Command(transaction, "UPDATE players SET version = $version, snapshot = $snapshot WHERE player_id = $id");
-            update.Parameters.AddWithValue("$version", after.Version);
-            update.Parameters.AddWithValue("$snapshot", after.Snapshot);
-            update.Parameters.AddWithValue("$id", playerId);
-            update.ExecuteNonQuery();
+            WriteSnapshot(transaction, playerId, after.Version, after.Snapshot, alsoVersion: true);
             transaction.Commit();
             return (before, after);
         }
@@ -259,10 +281,12 @@ public sealed partial class GatewayStore : IDisposable
 
     private StoredPlayer? GetPlayer(SqliteTransaction? transaction, string playerId)
     {
-        using var command = Command(transaction, "SELECT version, snapshot FROM players WHERE player_id = $id");
-        command.Parameters.AddWithValue("$id", playerId);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? new StoredPlayer(reader.GetInt64(0), (byte[])reader.GetValue(1)) : null;
+        if (GetPlayerLog(transaction, playerId) is not { } log)
+            return null;
+        if (log.Records.Count == 0)
+            return log.Snapshot;
+        var replay = Replay ?? throw new InvalidOperationException($"Player {playerId} has records after its snapshot and the store has no replay.");
+        return new StoredPlayer(log.Version, replay(log));
     }
 
     private bool Exists(SqliteTransaction transaction, string publicId)

@@ -1,5 +1,6 @@
 using Veltrix.Common;
 using Veltrix.Infrastructure;
+using Veltrix.Infrastructure.Events;
 using Veltrix.Persistence;
 using Veltrix.Sandbox;
 using Veltrix.Serialization;
@@ -7,26 +8,45 @@ using Veltrix.Serialization;
 namespace Vantor.Gateway.Storage;
 
 /// <summary>
-/// The engine's player data over the gateway store. Every save writes the whole new snapshot (serializing only the
-/// items that changed since the last save, see <see cref="PlayerSnapshotWriter"/>), so a load gives the
-/// stored snapshot and version and no transactions. A save writes snapshot, version + 1 and the transaction record in
-/// one store transaction, and only when the command registered events; without events nothing is written and the
-/// version stays, as the client's replay expects.
+/// The engine's player data over the gateway store. A save writes the version + 1 and the transaction record in one
+/// store transaction, and only when the command registered events; without events nothing is written and the version
+/// stays, as the client's replay expects. The whole snapshot (serializing only the items that changed since it was last
+/// written, see <see cref="PlayerSnapshotWriter"/>) goes with every <see cref="SnapshotEvery"/>-th record, so a load
+/// gives the stored snapshot and the records after it, which the engine replays.
 /// </summary>
-public sealed class PeerPlayerRepository(GatewayStore store) : IPlayerDataRepository
+public sealed class PeerPlayerRepository : IPlayerDataRepository
 {
-    private readonly GatewayStore _store = store ?? throw new ArgumentNullException(nameof(store));
+    /// <summary>How many records a save lets follow the stored snapshot before it writes the snapshot anew.</summary>
+    public const int DefaultSnapshotEvery = 100;
+
+    private readonly GatewayStore _store;
+    private readonly ICatalogRepository _catalogs;
     private readonly PlayerSnapshotWriter _snapshots = new();
+
+    /// <param name="store">The store; its <see cref="GatewayStore.Replay"/> becomes this repository's.</param>
+    /// <param name="catalogs">The catalog a replayed player is restored against.</param>
+    /// <param name="snapshotEvery">Records between whole snapshots, at most <see cref="GatewayStore.TransactionsKept"/>.</param>
+    public PeerPlayerRepository(GatewayStore store, ICatalogRepository catalogs, int snapshotEvery = DefaultSnapshotEvery)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _catalogs = catalogs ?? throw new ArgumentNullException(nameof(catalogs));
+        ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, GatewayStore.TransactionsKept);
+        SnapshotEvery = snapshotEvery;
+        _store.Replay = Replay;
+    }
+
+    public int SnapshotEvery { get; }
 
     public Option<PlayerDataForRestore> Load(IUnitOfWork uow)
     {
         ArgumentNullException.ThrowIfNull(uow);
-        if (_store.GetPlayer(uow.Session.PlayerId.Value) is not { } stored)
+        if (_store.GetPlayerLog(uow.Session.PlayerId.Value) is not { } stored)
             return Option<PlayerDataForRestore>.None;
         return Option.Some(new PlayerDataForRestore(
-            new PlayerDataVersion(checked((int)stored.Version)),
-            Serializer.PlayerFromBytes(stored.Snapshot),
-            []));
+            new PlayerDataVersion(checked((int)stored.Snapshot.Version)),
+            Serializer.PlayerFromBytes(stored.Snapshot.Snapshot),
+            stored.Records.Select(ToTransaction).ToArray()));
     }
 
     public ISaveDataResult Save(IUnitOfWork uow, IDataToSave data)
@@ -45,9 +65,31 @@ public sealed class PeerPlayerRepository(GatewayStore store) : IPlayerDataReposi
             EventBatchWriter.Bytes(result.TransactionEvents),
             Serializer.BundleToBytes(result.Attributes).ToArray(),
             uow.EventsCompacted);
-        using var snapshot = _snapshots.Write(player.CreateSnapshot());
-        var next = _store.SaveTransaction(uow.Session.PlayerId.Value, before, snapshot.Bytes, record);
-        return new PlayerDataVersionIncreased(new PlayerDataVersion(checked((int)next)));
+        PlayerSnapshotWriter.SnapshotBytes? written = null;
+        try
+        {
+            var next = _store.SaveTransaction(uow.Session.PlayerId.Value, before, record, SnapshotEvery, () =>
+            {
+                written = _snapshots.Write(player.CreateSnapshot());
+                return written.Value.Bytes;
+            });
+            return new PlayerDataVersionIncreased(new PlayerDataVersion(checked((int)next)));
+        }
+        finally
+        {
+            written?.Dispose();
+        }
+    }
+
+    /// <summary>The current snapshot's bytes: the stored snapshot restored, its records replayed, serialized again.</summary>
+    public byte[] Replay(StoredPlayerLog stored)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        var player = Player.Restore(
+            Serializer.PlayerFromBytes(stored.Snapshot.Snapshot), new PlayerReusableOperationContext(), EventPath.Root, _catalogs.GetLatest());
+        Veltrix.Persistence.PlayerData.Of(new PlayerDataVersion(checked((int)stored.Snapshot.Version)), player)
+            .ApplyTransactions(stored.Records.Select(ToTransaction).ToArray());
+        return Serializer.PlayerToBytes(player.CreateSnapshot()).ToArray();
     }
 
     public Option<Transaction> FindTransaction(IUnitOfWork uow, TransactionId txId)
