@@ -65,57 +65,49 @@ public sealed partial class GatewayStore
         {
             using var transaction = _connection.BeginTransaction();
             var next = expectedVersion + 1;
-            long snapshotVersion;
-            using (var update = Command(transaction,
-                "UPDATE players SET version = $next WHERE player_id = $id AND version = $expected RETURNING snapshot_version"))
-            {
-                update.Parameters.AddWithValue("$next", next);
-                update.Parameters.AddWithValue("$id", playerId);
-                update.Parameters.AddWithValue("$expected", expectedVersion);
-                snapshotVersion = update.ExecuteScalar() is long at
-                    ? at
-                    : throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
-            }
+            var update = Prepared(transaction, "UPDATE players SET version = $next WHERE player_id = $id AND version = $expected RETURNING snapshot_version");
+            update.Parameters.AddWithValue("$next", next);
+            update.Parameters.AddWithValue("$id", playerId);
+            update.Parameters.AddWithValue("$expected", expectedVersion);
+            var snapshotVersion = update.ExecuteScalar() is long at
+                ? at
+                : throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
 
-            using (var insert = Command(transaction,
+            var insert = Prepared(transaction,
                 """
                 INSERT INTO player_transactions
                     (player_id, transaction_id, version_before, version_after, created_at, created_ticks, events, attributes, events_compacted)
                 VALUES ($id, $tx, $before, $after, $at, $ticks, $events, $attributes, $compacted)
-                """))
+                """);
+            insert.Parameters.AddWithValue("$id", playerId);
+            insert.Parameters.AddWithValue("$tx", record.TransactionId);
+            insert.Parameters.AddWithValue("$before", record.VersionBefore);
+            insert.Parameters.AddWithValue("$after", record.VersionAfter);
+            insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
+            insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
+            insert.Parameters.AddWithValue("$events", record.Events);
+            insert.Parameters.AddWithValue("$attributes", record.Attributes);
+            insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
+            try
             {
-                insert.Parameters.AddWithValue("$id", playerId);
-                insert.Parameters.AddWithValue("$tx", record.TransactionId);
-                insert.Parameters.AddWithValue("$before", record.VersionBefore);
-                insert.Parameters.AddWithValue("$after", record.VersionAfter);
-                insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
-                insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
-                insert.Parameters.AddWithValue("$events", record.Events);
-                insert.Parameters.AddWithValue("$attributes", record.Attributes);
-                insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
-                try
-                {
-                    insert.ExecuteNonQuery();
-                }
-                catch (SqliteException e) when (e.SqliteErrorCode == 19)
-                {
-                    throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
-                }
+                insert.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
             }
 
             if (next - snapshotVersion >= snapshotEvery)
                 WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
 
-            using (var trim = Command(transaction,
+            var trim = Prepared(transaction,
                 """
                 DELETE FROM player_transactions WHERE player_id = $id AND seq <=
                     (SELECT seq FROM player_transactions WHERE player_id = $id ORDER BY seq DESC LIMIT 1 OFFSET $kept)
-                """))
-            {
-                trim.Parameters.AddWithValue("$id", playerId);
-                trim.Parameters.AddWithValue("$kept", TransactionsKept);
-                trim.ExecuteNonQuery();
-            }
+                """);
+            trim.Parameters.AddWithValue("$id", playerId);
+            trim.Parameters.AddWithValue("$kept", TransactionsKept);
+            trim.ExecuteNonQuery();
 
             transaction.Commit();
             return next;
@@ -138,8 +130,7 @@ public sealed partial class GatewayStore
         ArgumentNullException.ThrowIfNull(transactionId);
         lock (_gate)
         {
-            using var command = Command(null,
-                "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND transaction_id = $tx");
+            var command = Prepared(null, "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND transaction_id = $tx");
             command.Parameters.AddWithValue("$id", playerId);
             command.Parameters.AddWithValue("$tx", transactionId);
             using var reader = command.ExecuteReader();
@@ -151,12 +142,12 @@ public sealed partial class GatewayStore
     {
         long version, snapshotVersion, snapshotSeq;
         byte[] snapshot;
-        using (var command = Command(transaction,
-            """
-            SELECT p.version, p.snapshot_version, p.snapshot_seq, s.snapshot
-            FROM players p JOIN player_snapshots s ON s.player_id = p.player_id WHERE p.player_id = $id
-            """))
         {
+            var command = Prepared(transaction,
+                """
+                SELECT p.version, p.snapshot_version, p.snapshot_seq, s.snapshot
+                FROM players p JOIN player_snapshots s ON s.player_id = p.player_id WHERE p.player_id = $id
+                """);
             command.Parameters.AddWithValue("$id", playerId);
             using var reader = command.ExecuteReader();
             if (!reader.Read())

@@ -103,6 +103,7 @@ public sealed partial class GatewayStore : IDisposable
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     private GatewayStore(SqliteConnection connection) => _connection = connection;
 
@@ -276,7 +277,12 @@ public sealed partial class GatewayStore : IDisposable
     public void Dispose()
     {
         lock (_gate)
+        {
+            foreach (var command in _prepared.Values)
+                command.Dispose();
+            _prepared.Clear();
             _connection.Dispose();
+        }
     }
 
     private StoredPlayer? GetPlayer(SqliteTransaction? transaction, string playerId)
@@ -301,6 +307,24 @@ public sealed partial class GatewayStore : IDisposable
         var command = _connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
+        return command;
+    }
+
+    /// <summary>
+    /// The store's own command for that text, kept prepared between calls (the per-command save would otherwise parse
+    /// its statements anew each time), with no parameters; not to be disposed. Callers hold the lock.
+    /// </summary>
+    private SqliteCommand Prepared(SqliteTransaction? transaction, string sql)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _prepared.Add(sql, command);
+        }
+
+        command.Parameters.Clear();
+        command.Transaction = transaction;
         return command;
     }
 
