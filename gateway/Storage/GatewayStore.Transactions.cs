@@ -65,13 +65,21 @@ public sealed partial class GatewayStore
         {
             using var transaction = _connection.BeginTransaction();
             var next = expectedVersion + 1;
-            var update = Prepared(transaction, "UPDATE players SET version = $next WHERE player_id = $id AND version = $expected RETURNING snapshot_version");
+            var update = Prepared(transaction,
+                """
+                UPDATE players SET version = $next, record_count = record_count + 1 WHERE player_id = $id AND version = $expected
+                RETURNING snapshot_version, record_count
+                """);
             update.Parameters.AddWithValue("$next", next);
             update.Parameters.AddWithValue("$id", playerId);
             update.Parameters.AddWithValue("$expected", expectedVersion);
-            var snapshotVersion = update.ExecuteScalar() is long at
-                ? at
-                : throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
+            long snapshotVersion, records;
+            using (var reader = update.ExecuteReader())
+            {
+                if (!reader.Read())
+                    throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
+                (snapshotVersion, records) = (reader.GetInt64(0), reader.GetInt64(1));
+            }
 
             var insert = Prepared(transaction,
                 """
@@ -100,14 +108,19 @@ public sealed partial class GatewayStore
             if (next - snapshotVersion >= snapshotEvery)
                 WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
 
-            var trim = Prepared(transaction,
-                """
-                DELETE FROM player_transactions WHERE player_id = $id AND seq <=
-                    (SELECT seq FROM player_transactions WHERE player_id = $id ORDER BY seq DESC LIMIT 1 OFFSET $kept)
-                """);
-            trim.Parameters.AddWithValue("$id", playerId);
-            trim.Parameters.AddWithValue("$kept", TransactionsKept);
-            trim.ExecuteNonQuery();
+            if (records > TransactionsKept)
+            {
+                var trim = Prepared(transaction,
+                    """
+                    DELETE FROM player_transactions WHERE seq IN
+                        (SELECT seq FROM player_transactions WHERE player_id = $id ORDER BY seq LIMIT $excess);
+                    UPDATE players SET record_count = $kept WHERE player_id = $id;
+                    """);
+                trim.Parameters.AddWithValue("$id", playerId);
+                trim.Parameters.AddWithValue("$excess", records - TransactionsKept);
+                trim.Parameters.AddWithValue("$kept", TransactionsKept);
+                trim.ExecuteNonQuery();
+            }
 
             transaction.Commit();
             return next;

@@ -98,6 +98,9 @@ public sealed partial class GatewayStore : IDisposable
             snapshot_seq = COALESCE((SELECT MAX(seq) FROM player_transactions t WHERE t.player_id = players.player_id), 0);
         -- A replayed record must give its items the creation time the command gave them, to the tick.
         ALTER TABLE player_transactions ADD COLUMN created_ticks INTEGER NULL;
+        -- The count of a player's records lets a save trim the oldest without walking the ones it keeps.
+        ALTER TABLE players ADD COLUMN record_count INTEGER NOT NULL DEFAULT 0;
+        UPDATE players SET record_count = (SELECT COUNT(*) FROM player_transactions t WHERE t.player_id = players.player_id);
         """,
     ];
 
@@ -121,7 +124,11 @@ public sealed partial class GatewayStore : IDisposable
         try
         {
             connection.Open();
-            Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
+            // One connection serves the whole peer: holding the file's lock keeps the log's index in this process
+            // (no shared-memory locking per transaction) and keeps a second peer off the same file. A commit is
+            // durable against a crash of the peer; a power loss may take the last commits, never the file.
+            Execute(connection, null,
+                "PRAGMA locking_mode = EXCLUSIVE; PRAGMA journal_mode = WAL; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
             Migrate(connection, path);
             return new GatewayStore(connection);
         }
@@ -190,7 +197,7 @@ public sealed partial class GatewayStore : IDisposable
 
             using (var player = Command(transaction,
                 """
-                INSERT INTO players (player_id, version, snapshot_version, snapshot_seq) VALUES ($id, 0, 0, 0);
+                INSERT INTO players (player_id, version, snapshot_version, snapshot_seq, record_count) VALUES ($id, 0, 0, 0, 0);
                 INSERT INTO player_snapshots (player_id, snapshot) VALUES ($id, $snapshot);
                 """))
             {
