@@ -93,6 +93,23 @@ public sealed class ExecuteCommandTests
     }
 
     [Fact]
+    public async Task A_cached_player_the_store_moved_past_fails_its_command_once_and_the_next_starts_from_the_stored_player()
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        var player = (await gateway.SignInAsync()).PlayerId.Value;
+        await gateway.Api.Execute(new GrantCurrencyCommand("gold", 1), TransactionId.Generate());
+        // Written behind the engine's back: its cached player is now one version behind the store.
+        gateway.Peer.Peer.Store.UpdatePlayer(player, static stored => stored with { Version = stored.Version + 1 });
+
+        var stale = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new GrantCurrencyCommand("gold", 10), TransactionId.Generate()));
+        var next = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 100), TransactionId.Generate());
+
+        Assert.Contains("is not stored at version 1", stale.Message, StringComparison.Ordinal);
+        Assert.Equal((2, 3), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
+        Assert.Equal(101, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Gold));
+    }
+
+    [Fact]
     public async Task A_stored_transaction_is_found_by_its_id_after_a_restart()
     {
         await using var gateway = await ApiHarness.StartAsync();

@@ -73,6 +73,54 @@ public sealed class ExecSessionTests
     }
 
     [Fact]
+    public async Task Commands_past_the_peer_s_snapshot_interval_come_back_exactly_after_a_restart()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var (session, signedIn) = await SignedIn(peer);
+        var token = signedIn.Unused.InstallToken.Value.Value;
+        var blueprint = SampleBackendCatalog.Load().ItemBlueprints[0].Id.Value;
+        var every = peer.Peer.Engine.Repository.SnapshotEvery;
+        SandboxCommandExecutionResult last = null!;
+        using (session)
+        {
+            for (var i = 0; i < every + 3; i++)
+            {
+                ICommand command = (i % 3) switch
+                {
+                    0 => new GrantCurrencyCommand(Money, i + 1),
+                    1 => new SetProfileAttributeCommand("level", i),
+                    _ => new GrantItemCommand(blueprint, null),
+                };
+                last = await session.Sandbox.Exec(command, TransactionId.Generate());
+            }
+        }
+
+        var log = peer.Peer.Store.GetPlayerLog(signedIn.PlayerId.Value)!;
+        Assert.Equal((every, 3), (log.Snapshot.Version, log.Records.Count));
+        var before = peer.Peer.Store.GetPlayer(signedIn.PlayerId.Value)!;
+        await peer.RestartAsync();
+
+        using var again = await SessionHarness.ConnectAsync(peer);
+        var back = Assert.IsType<AuthResult.Authenticated>(
+            await again.Sandbox.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null));
+        Assert.Equal(signedIn.PlayerId, back.PlayerId);
+        Assert.Equal(last.Player.Version, back.PlayerVersion);
+        Assert.Empty(SnapshotComparer.Differences(last.Player.Snapshot, (await again.Sandbox.GetPlayer(false)).Snapshot));
+        var after = peer.Peer.Store.GetPlayer(signedIn.PlayerId.Value)!;
+        Assert.Equal(before.Version, after.Version);
+        Assert.Equal(before.Snapshot, after.Snapshot);
+
+        // The restarted engine loads the snapshot and replays the records after it before it runs the next command.
+        var next = await again.Sandbox.Exec(new GrantCurrencyCommand(Money, 1000), TransactionId.Generate());
+        var stored = Stored(peer, signedIn.PlayerId, out var version);
+        Assert.Equal(last.Player.Version.Value + 1, next.Player.Version.Value);
+        Assert.Equal(version, next.Player.Version.Value);
+        Assert.Empty(SnapshotComparer.Differences(stored, next.Player.Snapshot));
+        var money = Veltrix.Domain.Model.Currency.ValueOf(Money);
+        Assert.Equal(last.Player.Snapshot.Wallet[money] + 1000, stored.Wallet[money]);
+    }
+
+    [Fact]
     public async Task Exec_without_a_transaction_id_sends_a_generated_one_and_returns_it()
     {
         await using var peer = await TestPeer.StartAsync();

@@ -77,6 +77,46 @@ public sealed class GatewayStoreTests : IDisposable
         Assert.Equal(GatewayStore.SchemaVersion + 1, UserVersion());
     }
 
+    [Fact]
+    public void A_store_written_before_snapshots_had_their_own_table_opens_with_its_players_and_records()
+    {
+        using (var connection = Open())
+        {
+            using var schema = connection.CreateCommand();
+            // The players and records as the fifth schema version left them.
+            schema.CommandText = """
+                CREATE TABLE accounts (player_id TEXT PRIMARY KEY, public_id TEXT NOT NULL UNIQUE, token_hash BLOB NOT NULL UNIQUE,
+                    created_at INTEGER NOT NULL, deletion_at INTEGER NULL);
+                CREATE TABLE players (player_id TEXT PRIMARY KEY REFERENCES accounts(player_id) ON DELETE CASCADE,
+                    version INTEGER NOT NULL, snapshot BLOB NOT NULL);
+                CREATE TABLE player_transactions (seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                    player_id TEXT NOT NULL REFERENCES players(player_id) ON DELETE CASCADE, transaction_id TEXT NOT NULL,
+                    version_before INTEGER NOT NULL, version_after INTEGER NOT NULL, created_at INTEGER NOT NULL,
+                    events BLOB NOT NULL, attributes BLOB NOT NULL, events_compacted INTEGER NOT NULL, UNIQUE (player_id, transaction_id));
+                CREATE INDEX player_transactions_by_player ON player_transactions(player_id, seq);
+                INSERT INTO accounts VALUES ('p', 'PUBLIC01', x'01', 0, NULL);
+                INSERT INTO players VALUES ('p', 3, x'0506');
+                INSERT INTO player_transactions (player_id, transaction_id, version_before, version_after, created_at, events, attributes, events_compacted)
+                    VALUES ('p', 'tx-a', 2, 3, 1700000000123, x'03', x'', 0);
+                PRAGMA user_version = 5;
+                """;
+            schema.ExecuteNonQuery();
+        }
+
+        GatewayStore.Open(_folder).Dispose();
+        Assert.Equal(GatewayStore.SchemaVersion, UserVersion());
+        using var store = GatewayStore.Open(_folder);
+        Assert.Equal("3:0506", Show(store.GetPlayer("p")));
+        Assert.Empty(store.GetPlayerLog("p")!.Records);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123), store.FindTransaction("p", "tx-a")!.CreatedAt);
+        var record = new TransactionRecord("tx-b", 3, 4, DateTimeOffset.UnixEpoch, [3], [], false);
+        Assert.Equal(4, store.SaveTransaction("p", 3, record, 100, static () => []));
+        var log = store.GetPlayerLog("p")!;
+        Assert.Equal(("3:0506", 4L, "tx-b"), (Show(log.Snapshot), log.Version, Assert.Single(log.Records).TransactionId));
+        Assert.True(store.RemoveAccount("p"));
+        Assert.Null(store.GetPlayerLog("p"));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static string Show(StoredPlayer? player) => player is null ? "none" : player.Version + ":" + Convert.ToHexString(player.Snapshot);

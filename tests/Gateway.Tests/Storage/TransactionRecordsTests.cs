@@ -61,8 +61,69 @@ public sealed class TransactionRecordsTests : IDisposable
         Assert.NotNull(store.FindTransaction(other, "tx-0"));
     }
 
+    [Fact]
+    public void Records_after_the_snapshot_replay_on_read_until_the_interval_writes_a_new_snapshot()
+    {
+        string playerId;
+        var snapshots = 0;
+        using (var store = GatewayStore.Open(_folder))
+        {
+            playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
+            byte[] Snapshot() => [(byte)(9 + snapshots++)];
+            store.SaveTransaction(playerId, 0, Record("tx-0", 0), 3, Snapshot);
+            store.SaveTransaction(playerId, 1, Record("tx-1", 1), 3, Snapshot);
+
+            var log = store.GetPlayerLog(playerId)!;
+            Assert.Equal((0, 0L, 2L), (snapshots, log.Snapshot.Version, log.Version));
+            Assert.Equal(["tx-0", "tx-1"], log.Records.Select(static r => r.TransactionId));
+            Assert.Throws<InvalidOperationException>(() => store.GetPlayer(playerId));
+            store.Replay = static stored => [(byte)stored.Snapshot.Version, (byte)stored.Records.Count];
+            Assert.Equal("2:0002", Show(store.GetPlayer(playerId)));
+
+            store.SaveTransaction(playerId, 2, Record("tx-2", 2), 3, Snapshot);
+            Assert.Equal(1, snapshots);
+        }
+
+        using (var reopened = GatewayStore.Open(_folder))
+        {
+            var log = reopened.GetPlayerLog(playerId)!;
+            Assert.Equal((3L, "3:09"), (log.Version, Show(log.Snapshot)));
+            Assert.Empty(log.Records);
+            Assert.Equal(3, reopened.GetPlayer(playerId)!.Version);
+            Assert.Equal(Record("tx-2", 2).CreatedAt, reopened.FindTransaction(playerId, "tx-2")!.CreatedAt);
+            reopened.SaveTransaction(playerId, 3, Record("tx-3", 3), 3, () => []);
+            reopened.SaveTransaction(playerId, 4, Record("tx-4", 4), 3, () => []);
+        }
+
+        // A record the snapshot needs that has gone leaves the player unreadable rather than quietly behind.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_folder, GatewayStore.FileName) + ";Pooling=False"))
+        {
+            connection.Open();
+            using var delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM player_transactions WHERE transaction_id = 'tx-3'";
+            Assert.Equal(1, delete.ExecuteNonQuery());
+        }
+
+        using var broken = GatewayStore.Open(_folder);
+        Assert.Throws<InvalidDataException>(() => broken.GetPlayerLog(playerId));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(GatewayStore.TransactionsKept + 1)]
+    public void A_snapshot_interval_the_kept_records_cannot_cover_is_refused(int every)
+    {
+        using var store = GatewayStore.Open(_folder);
+        var playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SaveTransaction(playerId, 0, Record("tx-0", 0), every, () => []));
+        Assert.Equal(0, store.GetPlayer(playerId)!.Version);
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    private static string Show(StoredPlayer? player) => player is null ? "none" : player.Version + ":" + Convert.ToHexString(player.Snapshot);
+
     private static TransactionRecord Record(string id, long before) =>
-        new(id, before, before + 1, DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000), [3], [], EventsCompacted: true);
+        new(id, before, before + 1, DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000).AddTicks(1_234), [3], [], EventsCompacted: true);
 }
