@@ -119,7 +119,9 @@ public sealed partial class GatewayStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate };
+        // No statement waits on another connection (this one holds the file), so a file another peer holds is
+        // refused after a second rather than the driver's default half minute.
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 1 };
         var connection = new SqliteConnection(builder.ConnectionString);
         try
         {

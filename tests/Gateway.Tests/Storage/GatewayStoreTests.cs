@@ -117,6 +117,18 @@ public sealed class GatewayStoreTests : IDisposable
         Assert.Null(store.GetPlayerLog("p"));
     }
 
+    [Fact]
+    public void A_second_store_on_a_file_in_use_is_refused_naming_it_and_the_first_goes_on()
+    {
+        using var first = GatewayStore.Open(_folder);
+        var account = first.CreateAccount([1], [4], DateTimeOffset.UnixEpoch);
+
+        var error = Assert.Throws<IOException>(() => GatewayStore.Open(_folder));
+
+        Assert.Contains(Path.Combine(_folder, GatewayStore.FileName), error.Message, StringComparison.Ordinal);
+        Assert.Equal("0:04", Show(first.GetPlayer(account.PlayerId)));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static string Show(StoredPlayer? player) => player is null ? "none" : player.Version + ":" + Convert.ToHexString(player.Snapshot);
