@@ -45,14 +45,14 @@ public sealed partial class GatewayStore
     /// <summary>
     /// Writes, in one transaction, the player's version one past <paramref name="expectedVersion"/> and the record of
     /// the command that made it; once that leaves <paramref name="snapshotEvery"/> records after the stored snapshot,
-    /// also the new snapshot from <paramref name="snapshot"/>. Then forgets the player's records beyond the last
-    /// <see cref="TransactionsKept"/>, which never reach past the snapshot. The record's own versions are written as
-    /// given.
+    /// also the new snapshot from <paramref name="snapshot"/>. A record that falls out of the player's last
+    /// <see cref="TransactionsKept"/> is found no more (its id is free again) and is deleted with the next snapshot;
+    /// those records never reach past the snapshot. The record's own versions are written as given.
     /// </summary>
     /// <returns>The new version.</returns>
     /// <exception cref="InvalidOperationException">
     /// The player is unknown, its stored version is not <paramref name="expectedVersion"/>, or the transaction id is
-    /// already stored for it; nothing is written.
+    /// already among its kept records; nothing is written.
     /// </exception>
     public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot)
     {
@@ -67,18 +67,23 @@ public sealed partial class GatewayStore
             var next = expectedVersion + 1;
             var update = Prepared(transaction,
                 """
-                UPDATE players SET version = $next, record_count = record_count + 1 WHERE player_id = $id AND version = $expected
-                RETURNING snapshot_version, record_count
+                UPDATE players SET version = $next,
+                    hidden_seq = CASE WHEN record_count < $kept THEN hidden_seq ELSE
+                        (SELECT seq FROM player_transactions t WHERE t.player_id = $id AND t.seq > players.hidden_seq ORDER BY t.seq LIMIT 1) END,
+                    record_count = MIN(record_count + 1, $kept)
+                WHERE player_id = $id AND version = $expected
+                RETURNING snapshot_version, hidden_seq
                 """);
             update.Parameters.AddWithValue("$next", next);
             update.Parameters.AddWithValue("$id", playerId);
             update.Parameters.AddWithValue("$expected", expectedVersion);
-            long snapshotVersion, records;
+            update.Parameters.AddWithValue("$kept", TransactionsKept);
+            long snapshotVersion, hidden;
             using (var reader = update.ExecuteReader())
             {
                 if (!reader.Read())
                     throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
-                (snapshotVersion, records) = (reader.GetInt64(0), reader.GetInt64(1));
+                (snapshotVersion, hidden) = (reader.GetInt64(0), reader.GetInt64(1));
             }
 
             var insert = Prepared(transaction,
@@ -102,24 +107,16 @@ public sealed partial class GatewayStore
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19)
             {
-                throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
+                // An id only a forgotten record still holds is free again.
+                if (DeleteHidden(transaction, playerId, hidden, record.TransactionId) == 0)
+                    throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
+                insert.ExecuteNonQuery();
             }
 
             if (next - snapshotVersion >= snapshotEvery)
-                WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
-
-            if (records > TransactionsKept)
             {
-                var trim = Prepared(transaction,
-                    """
-                    DELETE FROM player_transactions WHERE seq IN
-                        (SELECT seq FROM player_transactions WHERE player_id = $id ORDER BY seq LIMIT $excess);
-                    UPDATE players SET record_count = $kept WHERE player_id = $id;
-                    """);
-                trim.Parameters.AddWithValue("$id", playerId);
-                trim.Parameters.AddWithValue("$excess", records - TransactionsKept);
-                trim.Parameters.AddWithValue("$kept", TransactionsKept);
-                trim.ExecuteNonQuery();
+                WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
+                DeleteHidden(transaction, playerId, hidden, null);
             }
 
             transaction.Commit();
@@ -143,7 +140,9 @@ public sealed partial class GatewayStore
         ArgumentNullException.ThrowIfNull(transactionId);
         lock (_gate)
         {
-            var command = Prepared(null, "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND transaction_id = $tx");
+            var command = Prepared(null,
+                "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND transaction_id = $tx"
+                + " AND seq > (SELECT hidden_seq FROM players WHERE player_id = $id)");
             command.Parameters.AddWithValue("$id", playerId);
             command.Parameters.AddWithValue("$tx", transactionId);
             using var reader = command.ExecuteReader();
@@ -214,6 +213,17 @@ public sealed partial class GatewayStore
         update.Parameters.AddWithValue("$snapshot", snapshot);
         update.Parameters.AddWithValue("$id", playerId);
         update.ExecuteNonQuery();
+    }
+
+    /// <summary>Deletes the player's records beyond the kept ones, or only the one of that id among them.</summary>
+    private int DeleteHidden(SqliteTransaction transaction, string playerId, long hidden, string? transactionId)
+    {
+        var delete = Prepared(transaction,
+            "DELETE FROM player_transactions WHERE player_id = $id AND seq <= $hidden AND ($tx IS NULL OR transaction_id = $tx)");
+        delete.Parameters.AddWithValue("$id", playerId);
+        delete.Parameters.AddWithValue("$hidden", hidden);
+        delete.Parameters.AddWithValue("$tx", (object?)transactionId ?? DBNull.Value);
+        return delete.ExecuteNonQuery();
     }
 
     private static TransactionRecord ReadRecord(SqliteDataReader reader) => new(

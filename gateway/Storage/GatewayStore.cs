@@ -98,8 +98,10 @@ public sealed partial class GatewayStore : IDisposable
             snapshot_seq = COALESCE((SELECT MAX(seq) FROM player_transactions t WHERE t.player_id = players.player_id), 0);
         -- A replayed record must give its items the creation time the command gave them, to the tick.
         ALTER TABLE player_transactions ADD COLUMN created_ticks INTEGER NULL;
-        -- The count of a player's records lets a save trim the oldest without walking the ones it keeps.
+        -- record_count counts the player's kept records; those at or below hidden_seq fell out of the kept ones and
+        -- wait to be deleted with the next snapshot, so a save neither walks the kept records nor deletes one.
         ALTER TABLE players ADD COLUMN record_count INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN hidden_seq INTEGER NOT NULL DEFAULT 0;
         UPDATE players SET record_count = (SELECT COUNT(*) FROM player_transactions t WHERE t.player_id = players.player_id);
         """,
     ];
@@ -199,7 +201,7 @@ public sealed partial class GatewayStore : IDisposable
 
             using (var player = Command(transaction,
                 """
-                INSERT INTO players (player_id, version, snapshot_version, snapshot_seq, record_count) VALUES ($id, 0, 0, 0, 0);
+                INSERT INTO players (player_id, version, snapshot_version, snapshot_seq, record_count, hidden_seq) VALUES ($id, 0, 0, 0, 0, 0);
                 INSERT INTO player_snapshots (player_id, snapshot) VALUES ($id, $snapshot);
                 """))
             {

@@ -43,8 +43,10 @@ public sealed class TransactionRecordsTests : IDisposable
         Assert.Equal(0, store.FindTransaction(playerId, "tx-1")!.VersionBefore);
     }
 
-    [Fact]
-    public void Only_the_latest_records_of_a_player_are_kept()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100)]
+    public void Only_the_latest_records_of_a_player_are_kept(int snapshotEvery)
     {
         using var store = GatewayStore.Open(_folder);
         var playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
@@ -52,13 +54,20 @@ public sealed class TransactionRecordsTests : IDisposable
         store.SaveTransaction(other, 0, [0], Record("tx-0", 0));
 
         for (var version = 0; version < GatewayStore.TransactionsKept + 2; version++)
-            store.SaveTransaction(playerId, version, [0], Record("tx-" + version, version));
+            store.SaveTransaction(playerId, version, Record("tx-" + version, version), snapshotEvery, static () => [0]);
 
         Assert.Null(store.FindTransaction(playerId, "tx-0"));
         Assert.Null(store.FindTransaction(playerId, "tx-1"));
         Assert.NotNull(store.FindTransaction(playerId, "tx-2"));
         Assert.NotNull(store.FindTransaction(playerId, "tx-" + (GatewayStore.TransactionsKept + 1)));
         Assert.NotNull(store.FindTransaction(other, "tx-0"));
+
+        // A forgotten record's id runs again as a new command.
+        const int last = GatewayStore.TransactionsKept + 2;
+        store.SaveTransaction(playerId, last, Record("tx-1", last), snapshotEvery, static () => [0]);
+        Assert.Equal(last, store.FindTransaction(playerId, "tx-1")!.VersionBefore);
+        Assert.Null(store.FindTransaction(playerId, "tx-2"));
+        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction(playerId, last + 1, Record("tx-500", last + 1), snapshotEvery, static () => [0]));
     }
 
     [Fact]
