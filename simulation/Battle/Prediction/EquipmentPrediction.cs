@@ -16,12 +16,12 @@ namespace Vantor.Battle.Prediction;
 /// </summary>
 public static class EquipmentPrediction
 {
-    public sealed class RotationStoreSystem : PredictionStoreSystem
+    public sealed class RotationStore : PredictionStore
     {
         private Group _items = null!;
 
         protected override void Initialize() =>
-            _items = CreateLocalStoreGroup().Require<EquipmentRotate>(true).Require<LastUpdatedTick>(true).EnsureNotEmpty();
+            _items = Required(CreateLocalStoreGroup().Require<EquipmentRotate>(true).Require<LastUpdatedTick>(true));
 
         protected override void Execute() => _items.StoreData<EquipmentRotate>().StoreData<LastUpdatedTick>();
     }
@@ -36,15 +36,14 @@ public static class EquipmentPrediction
         protected override void Swap() => _copied.RestoreData<EquipmentRotate>().RestoreData<LastUpdatedTick>();
     }
 
-    public sealed class ShopSlotStoreSystem : PredictionStoreSystem
+    public sealed class ShopSlotStore : PredictionStore
     {
-        private Group _items = null!;
         private Group _slotted = null!;
         private Group _stale = null!;
 
         protected override void Initialize()
         {
-            _items = CreateLocalStoreGroup().Require<Equipment>(true).EnsureNotEmpty();
+            _ = Required(CreateLocalStoreGroup().Require<Equipment>(true));
             _slotted = CreateLocalStoreGroup().Require<ShopSlot>(true);
             _stale = CreateStaleCopiesGroup<ShopSlot>();
         }
@@ -61,15 +60,14 @@ public static class EquipmentPrediction
         protected override void Swap() => RestoreWithPresence<ShopSlot>(World, Arena, _groups, ImportedTick);
     }
 
-    public sealed class BagPositionStoreSystem : PredictionStoreSystem
+    public sealed class BagPositionStore : PredictionStore
     {
-        private Group _items = null!;
         private Group _placed = null!;
         private Group _stale = null!;
 
         protected override void Initialize()
         {
-            _items = CreateLocalStoreGroup().Require<Equipment>(true).EnsureNotEmpty();
+            _ = Required(CreateLocalStoreGroup().Require<Equipment>(true));
             _placed = CreateLocalStoreGroup().Require<BagPosition>(true);
             _stale = CreateStaleCopiesGroup<BagPosition>();
         }
