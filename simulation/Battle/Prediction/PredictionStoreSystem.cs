@@ -46,9 +46,7 @@ public abstract class PredictionStore
     private readonly List<Group> _required = [];
     private PredictionStoreSystem? _system;
 
-    protected World World => System.World;
-
-    private PredictionStoreSystem System => _system ?? throw new InvalidOperationException("Store is not added to a store system");
+    private PredictionStoreSystem Owner => _system ?? throw new InvalidOperationException("Store is not added to a store system");
 
     internal void Initialize(PredictionStoreSystem system)
     {
@@ -76,7 +74,7 @@ public abstract class PredictionStore
     protected abstract void Execute();
 
     /// <summary>A group over the world, refreshed by the store system.</summary>
-    protected Group CreateGroup() => System.CreateGroup();
+    protected Group CreateGroup() => Owner.CreateGroup();
 
     /// <summary>The store is skipped while <paramref name="group"/> is empty.</summary>
     protected Group Required(Group group)
