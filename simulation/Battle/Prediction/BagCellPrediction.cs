@@ -7,11 +7,11 @@ namespace Vantor.Battle.Prediction;
 /// <summary>The states of the local player's bag cells (bought cells, cells the bag's items lock).</summary>
 public static class BagCellPrediction
 {
-    public sealed class BagCellStateStore : PredictionStore
+    public sealed class BagCellStateStoreSystem : PredictionStoreSystem
     {
         private Group _cells = null!;
 
-        protected override void Initialize() => _cells = Required(CreateLocalStoreGroup().Require<BagCellState>(true));
+        protected override void Initialize() => _cells = CreateLocalStoreGroup().Require<BagCellState>(true).EnsureNotEmpty();
 
         protected override void Execute() => _cells.StoreData<BagCellState>();
     }

@@ -8,7 +8,7 @@ namespace Vantor.Battle.Prediction;
 /// <summary>
 /// Client-side prediction of the local player's own state. A predicting client simulates its ticks ahead of the
 /// server; an import that confirms the prediction would still write the server's older values over its own, so
-/// a store system at the end of every tick keeps copies and swap systems put them back after such an import. The
+/// store systems at the end of every tick keep copies and swap systems put them back after such an import. The
 /// client also runs the part of the round cycle it can foresee, so its round start prepares its own battle cells
 /// and items at the authority's tick, drawing the authority's ids.
 /// </summary>
@@ -18,9 +18,9 @@ public static class ClientPrediction
     /// Installs the prediction into a world that imports snapshots; a world without an import loop (an authority)
     /// gets nothing. Into the post-battle service loop, after the systems already there and in the authority's
     /// order: the versus screen's end, the pause's end, the packing countdown, the clearing of the table, the own
-    /// battle cells, battle items and passive items, the readiness reset, readiness and the early start. Then one
-    /// store system after them, and the swaps into the import loop after the packing clock's import, both in the
-    /// same order: spawn counter, wallet, rotation, shop slot, bag position, bag cell, round.
+    /// battle cells, battle items and passive items, the readiness reset, readiness and the early start. Then the
+    /// pairs, store then swap, stores into the post-battle service loop and swaps into the import loop after the
+    /// packing clock's import: spawn counter, wallet, rotation, shop slot, bag position, bag cell, round.
     /// </summary>
     public static void AddSystems(World world)
     {
@@ -44,22 +44,20 @@ public static class ClientPrediction
         postBattle.AddSystem(new PlayerReadySystem());
         postBattle.AddSystem(new ForceStartRoundBattleSystem());
 
-        postBattle.AddSystem(new PredictionStoreSystem(
-            new SpawnCounterPrediction.Store(),
-            new PlayerWalletPrediction.Store(),
-            new EquipmentPrediction.RotationStore(),
-            new EquipmentPrediction.ShopSlotStore(),
-            new EquipmentPrediction.BagPositionStore(),
-            new BagCellPrediction.BagCellStateStore(),
-            new RoundPrediction.Store()));
-
         import.AddSystem(new PackingClockPrediction.ImportSystem());
+        postBattle.AddSystem(new SpawnCounterPrediction.StoreSystem());
         import.AddSystem(new SpawnCounterPrediction.SwapSystem());
+        postBattle.AddSystem(new PlayerWalletPrediction.StoreSystem());
         import.AddSystem(new PlayerWalletPrediction.SwapSystem());
+        postBattle.AddSystem(new EquipmentPrediction.RotationStoreSystem());
         import.AddSystem(new EquipmentPrediction.RotationSwapSystem());
+        postBattle.AddSystem(new EquipmentPrediction.ShopSlotStoreSystem());
         import.AddSystem(new EquipmentPrediction.ShopSlotSwapSystem());
+        postBattle.AddSystem(new EquipmentPrediction.BagPositionStoreSystem());
         import.AddSystem(new EquipmentPrediction.BagPositionSwapSystem());
+        postBattle.AddSystem(new BagCellPrediction.BagCellStateStoreSystem());
         import.AddSystem(new BagCellPrediction.BagCellStateSwapSystem());
+        postBattle.AddSystem(new RoundPrediction.StoreSystem());
         import.AddSystem(new RoundPrediction.SwapSystem());
     }
 }

@@ -16,12 +16,12 @@ namespace Vantor.Battle.Prediction;
 /// </summary>
 public static class EquipmentPrediction
 {
-    public sealed class RotationStore : PredictionStore
+    public sealed class RotationStoreSystem : PredictionStoreSystem
     {
         private Group _items = null!;
 
         protected override void Initialize() =>
-            _items = Required(CreateLocalStoreGroup().Require<EquipmentRotate>(true).Require<LastUpdatedTick>(true));
+            _items = CreateLocalStoreGroup().Require<EquipmentRotate>(true).Require<LastUpdatedTick>(true).EnsureNotEmpty();
 
         protected override void Execute() => _items.StoreData<EquipmentRotate>().StoreData<LastUpdatedTick>();
     }
@@ -36,14 +36,15 @@ public static class EquipmentPrediction
         protected override void Swap() => _copied.RestoreData<EquipmentRotate>().RestoreData<LastUpdatedTick>();
     }
 
-    public sealed class ShopSlotStore : PredictionStore
+    public sealed class ShopSlotStoreSystem : PredictionStoreSystem
     {
+        private Group _items = null!;
         private Group _slotted = null!;
         private Group _stale = null!;
 
         protected override void Initialize()
         {
-            _ = Required(CreateLocalStoreGroup().Require<Equipment>(true));
+            _items = CreateLocalStoreGroup().Require<Equipment>(true).EnsureNotEmpty();
             _slotted = CreateLocalStoreGroup().Require<ShopSlot>(true);
             _stale = CreateStaleCopiesGroup<ShopSlot>();
         }
@@ -60,14 +61,15 @@ public static class EquipmentPrediction
         protected override void Swap() => RestoreWithPresence<ShopSlot>(World, Arena, _groups, ImportedTick);
     }
 
-    public sealed class BagPositionStore : PredictionStore
+    public sealed class BagPositionStoreSystem : PredictionStoreSystem
     {
+        private Group _items = null!;
         private Group _placed = null!;
         private Group _stale = null!;
 
         protected override void Initialize()
         {
-            _ = Required(CreateLocalStoreGroup().Require<Equipment>(true));
+            _items = CreateLocalStoreGroup().Require<Equipment>(true).EnsureNotEmpty();
             _placed = CreateLocalStoreGroup().Require<BagPosition>(true);
             _stale = CreateStaleCopiesGroup<BagPosition>();
         }

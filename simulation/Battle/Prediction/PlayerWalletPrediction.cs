@@ -7,12 +7,12 @@ namespace Vantor.Battle.Prediction;
 /// <summary>The local player's gold, crystals and shop lock.</summary>
 public static class PlayerWalletPrediction
 {
-    public sealed class Store : PredictionStore
+    public sealed class StoreSystem : PredictionStoreSystem
     {
         private Group _wallets = null!;
 
         protected override void Initialize() =>
-            _wallets = Required(CreateLocalStoreGroup().Require<PlayerGold>(true).Require<PlayerCrystals>(true).Require<ShopLockState>(true));
+            _wallets = CreateLocalStoreGroup().Require<PlayerGold>(true).Require<PlayerCrystals>(true).Require<ShopLockState>(true).EnsureNotEmpty();
 
         protected override void Execute() => _wallets.StoreData<PlayerGold>().StoreData<PlayerCrystals>().StoreData<ShopLockState>();
     }

@@ -5,7 +5,7 @@ namespace Vantor.Battle.Prediction;
 
 /// <summary>
 /// Base of the swap systems: after a snapshot import that confirmed the prediction, each puts the copies its store
-/// kept back over the server's older values; after a miss it leaves the server's values standing.
+/// system kept back over the server's older values; after a miss it leaves the server's values standing.
 /// </summary>
 public abstract class PredictionSwapSystem : SnapshotSystem
 {

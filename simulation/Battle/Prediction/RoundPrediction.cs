@@ -34,7 +34,7 @@ public static class RoundPrediction
     /// <summary>Whether <paramref name="phase"/> is a round's fight.</summary>
     public static bool IsFight(int phase) => phase >= 0 && phase % 8 == Fight;
 
-    public sealed class Store : PredictionStore
+    public sealed class StoreSystem : PredictionStoreSystem
     {
         private Group _battle = null!;
         private Group _packing = null!;
@@ -48,7 +48,7 @@ public static class RoundPrediction
 
         protected override void Initialize()
         {
-            _battle = Required(Battle(CreateGroup()).Require<CurrentRound>(true));
+            _battle = Battle(CreateGroup()).Require<CurrentRound>(true).EnsureNotEmpty();
             _packing = Battle(CreateGroup()).Require<RoundPackingTimer>(true);
             _pause = Battle(CreateGroup()).Require<RoundBetweenRounds>(true);
             _ready = CreateLocalStoreGroup().Require<ClientId>(true).Require<ReadyForFight>(true);

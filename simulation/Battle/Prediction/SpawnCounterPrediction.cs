@@ -7,11 +7,11 @@ namespace Vantor.Battle.Prediction;
 /// <summary>The local player's spawn counter, from which its predicted entities draw their network ids.</summary>
 public static class SpawnCounterPrediction
 {
-    public sealed class Store : PredictionStore
+    public sealed class StoreSystem : PredictionStoreSystem
     {
         private Group _counters = null!;
 
-        protected override void Initialize() => _counters = Required(CreateLocalStoreGroup().Require<PlayerSpawnCounter>(true));
+        protected override void Initialize() => _counters = CreateLocalStoreGroup().Require<PlayerSpawnCounter>(true).EnsureNotEmpty();
 
         protected override void Execute() => _counters.StoreData<PlayerSpawnCounter>();
     }
