@@ -8,6 +8,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
     // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
+    // `dotnet run -c Release --project bench -- predict-interleaved [rounds]` times a predicting client's tick with and without the prediction in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
     // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
     // `dotnet run -c Release --project bench -- inline-check` fails when the iterate loops' per-entity calls are not inlined.
@@ -37,6 +38,12 @@ public static class Program
         if (args is ["drag-interleaved", ..])
         {
             Environment.ExitCode = Satchel.DragFrameInterleaved.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["predict-interleaved", ..])
+        {
+            Environment.ExitCode = Snapshot.PredictingClientTickInterleaved.Run(args[1..]);
             return;
         }
 

@@ -170,7 +170,7 @@ public sealed partial class TableManager
             keys.Compress(alive);
             var kept = keys.Length;
             _sizes[table] = kept;
-            _versions[table]++;
+            RaiseVersion(table);
             filter.Resize(kept);
             filter.Slice().Set(true);
         }

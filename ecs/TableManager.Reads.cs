@@ -15,6 +15,12 @@ public sealed partial class TableManager
 
     public int GetVersion(ComponentType type) => _versions[type.TableIndex];
 
+    /// <summary>
+    /// How many times any table's version rose: while it stands, no version moved, so a view checks its requested
+    /// tables once per change, not at every refresh.
+    /// </summary>
+    internal long VersionChanges => _versionChanges;
+
     /// <summary>versions[i] becomes the version of types[i].</summary>
     public void GetVersions(Slice<ComponentType> types, Slice<int> versions)
     {

@@ -25,9 +25,14 @@ public sealed partial class TableManager
         }
 
         NativeChecks.Assert(rows.Length >= entities.Length, "Fewer values than entities");
-        using var scope = _arena.EnterScope();
         var type = GetComponentType<T>();
         var data = GetTable<DenseTableData<T>>(type);
+        if (TryOverwriteRun(type.TableIndex, data.Rows, entities, rows))
+        {
+            return;
+        }
+
+        using var scope = _arena.EnterScope();
         var keys = GetWriteKeys(entities, sorted, out var sources);
         if (IsAppend(type.TableIndex, keys))
         {
@@ -101,6 +106,39 @@ public sealed partial class TableManager
         var i = SortedWalk.Run<StopAtMissing, ScatterStep<T>>(entities, keys, keys.GetLowerBound(entities[0]), ref step);
 
         CheckAllFound(i, entities.Length);
+    }
+
+    /// <summary>
+    /// The steady state of a write that repeats every tick: the entities are the table's keys from some position
+    /// on, so every one has its row and they lie consecutive. Their values are copied over those rows in one
+    /// block, which is what the merge plan would do with nothing added: no key, alive byte or version changes.
+    /// False, with nothing written, otherwise or when the values overlap the rows they would replace.
+    /// </summary>
+    private unsafe bool TryOverwriteRun<T>(ushort table, Slice<T> column, Slice<Entity> entities, Slice<T> rows)
+        where T : unmanaged
+    {
+        var tableKeys = _keys.GetChunkSlice(table);
+        var n = entities.Length;
+        if (n > tableKeys.Length)
+        {
+            return false;
+        }
+
+        var start = n == tableKeys.Length ? 0 : tableKeys.GetLowerBound(entities[0]);
+        if (start > tableKeys.Length - n
+            || !tableKeys.Reinterpret<uint>().AsSpan(start, n).SequenceEqual(entities.Reinterpret<uint>().AsSpan()))
+        {
+            return false;
+        }
+
+        var run = new Slice<T>(column, start, n);
+        if (run.Buffer < rows.Buffer + n && rows.Buffer < run.Buffer + n)
+        {
+            return false;
+        }
+
+        run.CopyFrom(rows);
+        return true;
     }
 
     [Conditional("NATIVE_CHECKS")]

@@ -157,7 +157,7 @@ public sealed partial class TableManager
         {
             merge.Insert(tableKeys, keys);
             merge.Insert(_filters[table], true);
-            _versions[table]++;
+            RaiseVersion(table);
         }
 
         _sizes[table] = tableKeys.Length;
@@ -187,7 +187,7 @@ public sealed partial class TableManager
         var tableKeys = _keys[table];
         tableKeys.Append(keys);
         _filters[table].Append(keys.Length).Set(true);
-        _versions[table]++;
+        RaiseVersion(table);
         _sizes[table] = tableKeys.Length;
     }
 

@@ -20,6 +20,7 @@ public sealed partial class TableManager : IDisposable
     private readonly TableIndexSet _dirtyTables;
     private int _tablesCount;
     private FixedVector<int> _versions;
+    private long _versionChanges;
     private FixedVector<int> _sizes;
 
     // Per table, the entity manager's destroy version and the table's version when the sweep last found no dead row.
@@ -92,6 +93,12 @@ public sealed partial class TableManager : IDisposable
         }
 
         failure?.Throw();
+    }
+
+    private void RaiseVersion(ushort table)
+    {
+        _versions[table]++;
+        _versionChanges++;
     }
 
     /// <summary>Appends a table and takes <paramref name="tableData"/> over; it is disposed when refused.</summary>

@@ -17,6 +17,9 @@ public unsafe partial struct View : IDisposable
     private const int RequestTypesCapacity = 8;
     private const int RequestVersionsCapacity = 16;
 
+    // Never a count of version changes: the next update compares the versions.
+    private const long UncheckedChanges = -1;
+
     private readonly IViewWorld _world;
     private readonly bool _filterAlive;
     private readonly bool _hasCache;
@@ -50,6 +53,7 @@ public unsafe partial struct View : IDisposable
         }
 
         state->AliveVersion = aliveVersion;
+        state->CheckedChanges = UncheckedChanges;
         _state = state;
     }
 
@@ -110,9 +114,12 @@ public unsafe partial struct View : IDisposable
             return !wasEmpty;
         }
 
-        // The usual refresh finds nothing moved: compared in place, without the arena.
-        if (!AnyVersionMoved())
+        // The usual refresh finds nothing moved: no version rose since the last check, or none of the requested
+        // tables' did (compared in place, without the arena).
+        var changes = Tables.VersionChanges;
+        if (state->CheckedChanges == changes || !AnyVersionMoved())
         {
+            state->CheckedChanges = changes;
             return RemoveDead();
         }
 
@@ -126,6 +133,7 @@ public unsafe partial struct View : IDisposable
 
         // Stored only now: a rebuild that failed is tried again by the next update.
         state->RequestVersions.Slice().CopyFrom(versions);
+        state->CheckedChanges = changes;
         return true;
     }
 
@@ -170,6 +178,7 @@ public unsafe partial struct View : IDisposable
         state->RequestTypes.Insert(position, type);
         state->RequestVersions.Insert(position, Tables.GetVersion(type) - 1);
         state->RequireCount += isRequired ? 1 : 0;
+        state->CheckedChanges = UncheckedChanges;
     }
 
     /// <summary>Fills <paramref name="versions"/> with the requested tables' versions; the number that moved.</summary>
@@ -340,6 +349,9 @@ public unsafe partial struct View : IDisposable
 
         // One version per request, beside it: the table's at the last check, or one below it at the request.
         public FixedVector<int> RequestVersions;
+
+        // The tables' count of version changes when the stored versions were last found current.
+        public long CheckedChanges;
         public int RequireCount;
         public Array<Entity> Index;
         public int IndexLength;

@@ -19,7 +19,7 @@ namespace Bench.Snapshot;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
 public class PredictingClientTickBenchmarks
 {
-    private const int Ticks = 50;
+    internal const int Ticks = 50;
 
     private readonly List<IDisposable> _owned = [];
     private PredictingClient _plain = null!;

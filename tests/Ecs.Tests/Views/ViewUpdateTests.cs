@@ -269,6 +269,27 @@ public sealed class ViewUpdateTests : ViewTest
     }
 
     [Fact]
+    public void ChangeTakenByAnotherViewFirst_StillRebuildsTheViewsThatRequestTheTable()
+    {
+        var e = World.Create(3);
+        World.Set(e[..2], x => new Health(1));
+        var health = Make(false);
+        health.View.Require<Health>(false);
+        var speed = Make(false);
+        speed.View.Require<Speed>(false);
+        health.View.Update();
+        speed.View.Update();
+
+        // The other view checks first and finds its table unchanged; the change is still news to this one.
+        World.Set(e[2..], x => new Health(1));
+        Assert.False(speed.View.Update());
+        Assert.False(speed.View.Update());
+        Assert.True(health.View.Update());
+        Assert.Equal(Ids(e), health.Ids);
+        Assert.False(health.View.Update());
+    }
+
+    [Fact]
     public void RequestAfterUpdate_ForcesRebuild()
     {
         var e = World.Create(3);
