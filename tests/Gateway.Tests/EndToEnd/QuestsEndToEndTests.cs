@@ -22,8 +22,9 @@ public sealed class QuestsEndToEndTests
     [Fact]
     public async Task After_every_battle_and_update_the_clients_replayed_quests_match_the_peers_stored_ones()
     {
-        // The peer's clock starts now, as its certificates must be valid now, and steps on from there.
-        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        // The peer's clock starts at half past midnight today, so the walk's first quarter hour never crosses the
+        // daily board's midnight whenever the test runs; its certificates, backdated an hour, are valid now.
+        var clock = new FakeTimeProvider(new DateTimeOffset(DateTime.UtcNow.Date.AddMinutes(30), TimeSpan.Zero));
         await using var peer = await TestPeer.StartAsync(clock: clock);
         using var session = await SessionHarness.ConnectAsync(peer);
         var player = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null)).PlayerId;
