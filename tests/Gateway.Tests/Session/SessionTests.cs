@@ -70,12 +70,14 @@ public sealed class SessionTests
         var first = await session.Sandbox.GetCurrentTime(reloadFromServer: false);
         var between = watch.Elapsed;
         await Task.Delay(80);
+        var before = watch.Elapsed;
         var second = await session.Sandbox.GetCurrentTime(reloadFromServer: false);
         var elapsed = watch.Elapsed;
 
+        // Each read takes its monotonic time somewhere inside its call, which a loaded machine may stretch.
         Assert.Equal(1, session.Received(Kind.GetCurrentTime));
         Assert.Equal(TimeSpan.Zero, second.Offset);
-        Assert.InRange(second - first, elapsed - between - TimeSpan.FromMilliseconds(1), elapsed);
+        Assert.InRange(second - first, before - between - TimeSpan.FromMilliseconds(1), elapsed + TimeSpan.FromMilliseconds(1));
         Assert.InRange(first, DateTimeOffset.UtcNow - TimeSpan.FromMinutes(1), DateTimeOffset.UtcNow + TimeSpan.FromMinutes(1));
     }
 
