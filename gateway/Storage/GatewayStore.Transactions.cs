@@ -35,13 +35,6 @@ public sealed partial class GatewayStore
     /// </summary>
     public Func<StoredPlayerLog, byte[]>? Replay { get; set; }
 
-    /// <summary>Saves the command's record with the new snapshot beside it; see the other overload.</summary>
-    public long SaveTransaction(string playerId, long expectedVersion, byte[] snapshot, TransactionRecord record)
-    {
-        ArgumentNullException.ThrowIfNull(snapshot);
-        return SaveTransaction(playerId, expectedVersion, record, 1, () => snapshot);
-    }
-
     /// <summary>
     /// Writes, in one transaction, the player's version one past <paramref name="expectedVersion"/> and the record of
     /// the command that made it; once that leaves <paramref name="snapshotEvery"/> records after the stored snapshot,

@@ -13,7 +13,7 @@ public sealed class TransactionRecordsTests : IDisposable
         using (var store = GatewayStore.Open(_folder))
         {
             playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
-            Assert.Equal(1, store.SaveTransaction(playerId, 0, [7, 7], Record("tx-1", 0)));
+            Assert.Equal(1, store.SaveTransaction(playerId, 0, Record("tx-1", 0), 1, static () => [7, 7]));
         }
 
         using var reopened = GatewayStore.Open(_folder);
@@ -31,11 +31,11 @@ public sealed class TransactionRecordsTests : IDisposable
     {
         using var store = GatewayStore.Open(_folder);
         var playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
-        store.SaveTransaction(playerId, 0, [1], Record("tx-1", 0));
+        store.SaveTransaction(playerId, 0, Record("tx-1", 0), 1, static () => [1]);
 
-        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction(playerId, 0, [2], Record("tx-2", 0)));
-        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction(playerId, 1, [2], Record("tx-1", 1)));
-        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction("nobody", 0, [2], Record("tx-3", 0)));
+        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction(playerId, 0, Record("tx-2", 0), 1, static () => [2]));
+        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction(playerId, 1, Record("tx-1", 1), 1, static () => [2]));
+        Assert.Throws<InvalidOperationException>(() => store.SaveTransaction("nobody", 0, Record("tx-3", 0), 1, static () => [2]));
 
         Assert.Equal(1, store.GetPlayer(playerId)!.Version);
         Assert.Equal([1], store.GetPlayer(playerId)!.Snapshot);
@@ -51,7 +51,7 @@ public sealed class TransactionRecordsTests : IDisposable
         using var store = GatewayStore.Open(_folder);
         var playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
         var other = store.CreateAccount([2], [0], DateTimeOffset.UnixEpoch).PlayerId;
-        store.SaveTransaction(other, 0, [0], Record("tx-0", 0));
+        store.SaveTransaction(other, 0, Record("tx-0", 0), 1, static () => [0]);
 
         for (var version = 0; version < GatewayStore.TransactionsKept + 2; version++)
             store.SaveTransaction(playerId, version, Record("tx-" + version, version), snapshotEvery, static () => [0]);
