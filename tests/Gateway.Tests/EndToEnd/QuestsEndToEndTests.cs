@@ -22,9 +22,12 @@ public sealed class QuestsEndToEndTests
     [Fact]
     public async Task After_every_battle_and_update_the_clients_replayed_quests_match_the_peers_stored_ones()
     {
-        // The peer's clock starts at half past midnight today, so the walk's first quarter hour never crosses the
-        // daily board's midnight whenever the test runs; its certificates, backdated an hour, are valid now.
-        var clock = new FakeTimeProvider(new DateTimeOffset(DateTime.UtcNow.Date.AddMinutes(30), TimeSpan.Zero));
+        // The peer's clock starts now, as its certificates must be valid now and never before the authority's. In the
+        // day's last half hour it starts just after midnight instead, so the walk's first quarter hour never crosses
+        // the daily board's reset; certificates backdated an hour are still valid from there.
+        var now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var start = now.TimeOfDay < TimeSpan.FromHours(23.5) ? now : new DateTimeOffset(now.UtcDateTime.Date.AddDays(1).AddMinutes(1), TimeSpan.Zero);
+        var clock = new FakeTimeProvider(start);
         await using var peer = await TestPeer.StartAsync(clock: clock);
         using var session = await SessionHarness.ConnectAsync(peer);
         var player = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null)).PlayerId;
