@@ -97,6 +97,19 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_start_up_to_the_lobby_logs_no_error()
+    {
+        using var harness = new StartupHarness();
+        using var log = new LogCapture();
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        Assert.DoesNotContain(log.Lines, static l => l.StartsWith("Error|", StringComparison.Ordinal) || l.StartsWith("Exception|", StringComparison.Ordinal)
+            || l.StartsWith("engine Error|", StringComparison.Ordinal) || l.StartsWith("engine Exception|", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_bootstrap_whose_scene_starts_after_loading_goes_on_in_the_same_frame()
     {
         using var harness = new StartupHarness();
