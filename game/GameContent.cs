@@ -35,6 +35,9 @@ public static class GameContent
     public const string BattleAnchor = "lobby/battle";
     public const string QuitAnchor = "lobby/quit";
 
+    /// <summary>The lobby's label of the player's name.</summary>
+    public const string PlayerNameLabel = "player name";
+
     private static Action<string> _report = static _ => { };
 
     public static void Register(Action<string> report, BattleOptions battleOptions)
@@ -69,6 +72,7 @@ public static class GameContent
     internal static void BuildLobbyHomeContent(Canvas canvas, ViewModel model)
     {
         Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
+        Label(canvas, PlayerNameLabel, string.Empty, 22, new Vector2(0, 30));
         var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), new Vector2(0, -40));
         var quit = Button(canvas, "quit", "Quit", new EventBinding(model, NameId.Intern(QuitEvent)), new Color(0.45f, 0.2f, 0.2f, 1), new Vector2(0, -130));
 
@@ -139,6 +143,10 @@ public sealed class LobbyHomeScreen : AbstractScreen
         var screens = Kernel.Locate<IScreenService>();
         var matchmaking = Kernel.Locate<Meta.Core.MatchmakingService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();
+        var name = SceneObject.Transform.Find(GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
+        void ShowName() => name.Text = player.Player?.Profile.Name ?? string.Empty;
+        ShowName();
+        Lifetime.Retain(player.Subscribe(ShowName));
         if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = matchmaking.StartLocalBattle(player, scenes)) is { } battle)
         {
             Lifetime.Retain(battle);

@@ -110,6 +110,42 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_lobby_shows_the_players_name_and_follows_a_rename()
+    {
+        using var harness = new StartupHarness();
+        LocalMeta.OnboardingStep = OnboardingStep.Leaderboard;
+        LocalMeta.OpenProfile().Execute(new RenameCommand("newbie"));
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
+        var name = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
+
+        Assert.Equal("newbie", name.Text);
+        StartupHarness.Kernel.RequireProperty<IPlayerModel>().Execute(new RenameCommand("ada"));
+        Assert.Equal("ada", name.Text);
+    }
+
+    [Fact]
+    public void The_local_battle_plays_the_profiles_name_and_character()
+    {
+        using var harness = new StartupHarness();
+        LocalMeta.OnboardingStep = OnboardingStep.Leaderboard;
+        var profile = LocalMeta.OpenProfile();
+        profile.Execute(new RenameCommand("newbie"));
+        profile.Execute(new SelectCharacterCommand("ranger"));
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>() is { Room: not null }));
+
+        var room = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!.Room!;
+        var player = room.GetPlayerParameters(Assert.Single(room.PlayerIds));
+        Assert.True(LocalMeta.Catalog.TryGetBlueprint("ranger", out Vantor.Foundation.Satchel.CharacterBlueprint ranger));
+        Assert.Equal(("newbie", ranger), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
+    }
+
+    [Fact]
     public void A_bootstrap_whose_scene_starts_after_loading_goes_on_in_the_same_frame()
     {
         using var harness = new StartupHarness();
