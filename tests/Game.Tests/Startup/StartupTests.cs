@@ -146,6 +146,31 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_lobby_stage_keeps_its_props_in_the_lobby_view_and_hidden_in_the_content_view_frame_after_frame()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var stage = StartupHarness.Kernel.Locate<MetaSceneService>();
+        var props = 1 << LayerMask.NameToLayer(MetaSceneService.StaticGeometryLayer);
+
+        // Ten seconds of frames in each view.
+        var shown = new List<bool>();
+        foreach (var content in new[] { false, true, false })
+        {
+            stage.SetContentState(content);
+            for (var frame = 0; frame < 200; frame++)
+            {
+                StartupHarness.Step();
+                shown.Add((stage.Camera!.CullingMask & props) != 0);
+            }
+
+            Assert.All(shown, seen => Assert.Equal(!content, seen));
+            shown.Clear();
+        }
+    }
+
+    [Fact]
     public void A_bootstrap_whose_scene_starts_after_loading_goes_on_in_the_same_frame()
     {
         using var harness = new StartupHarness();
