@@ -7,6 +7,9 @@ public sealed partial class TableManager
 {
     internal int LocksCount => _locksCount;
 
+    /// <summary>The short name of the type that table <paramref name="type"/> holds, for diagnostics.</summary>
+    public string GetTableName(ComponentType type) => _names[type.TableIndex];
+
     /// <summary>The table that the next final release sweeps, minus one.</summary>
     internal int GarbageCollectorNext => _garbageCollectorNext;
 

@@ -33,7 +33,7 @@ public sealed partial class TableManager
             throw new ArgumentException($"An item with the same key has already been added. Key: {id}");
         }
 
-        var type = AddTable(tableData);
+        var type = AddTable(tableData, typeof(T).Name);
         _tableIndexMap.Add(id, type);
         return type;
     }

@@ -17,6 +17,7 @@ public sealed partial class TableManager : IDisposable
     private readonly Arena _arena;
     private readonly Dictionary<int, ComponentType> _tableIndexMap;
     private readonly List<ITableData?> _data;
+    private readonly List<string> _names;
     private readonly TableIndexSet _dirtyTables;
     private int _tablesCount;
     private FixedVector<int> _versions;
@@ -35,6 +36,7 @@ public sealed partial class TableManager : IDisposable
         _arena = new Arena(Allocator.Persistent);
         _tableIndexMap = [];
         _data = [null];
+        _names = [string.Empty];
         _dirtyTables = new TableIndexSet();
         _tablesCount = 1;
         _versions = new FixedVector<int>(InitialVectorCapacity, Allocator.Persistent);
@@ -102,7 +104,7 @@ public sealed partial class TableManager : IDisposable
     }
 
     /// <summary>Appends a table and takes <paramref name="tableData"/> over; it is disposed when refused.</summary>
-    internal ComponentType AddTable(ITableData tableData)
+    internal ComponentType AddTable(ITableData tableData, string? name = null)
     {
         var index = _tablesCount;
         if (index > ushort.MaxValue)
@@ -117,6 +119,7 @@ public sealed partial class TableManager : IDisposable
         _keys.AddChunk(InitialTableCapacity);
         _filters.AddChunk(InitialTableCapacity);
         _data.Add(tableData);
+        _names.Add(name ?? "table " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _tablesCount = index + 1;
         return new ComponentType((ushort)index);
     }

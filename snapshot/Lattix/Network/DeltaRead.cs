@@ -16,8 +16,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     private readonly LattixSnapshot _snapshot;
     private readonly BitReader _reader;
     private readonly Arena _arena;
-    private readonly SnapshotArray<uint> _baseSnapshotKeys;
-    private readonly SnapshotArray<uint> _snapshotKeys;
+    private readonly int _entityCount;
     private readonly SnapshotArray<ushort> _baseToSnapshot;
     private readonly SnapshotArray<SnapshotArray<ushort>> _archetypeBaseHeaderToHeader;
     private readonly SnapshotDataFormatter _dataFormatter;
@@ -38,7 +37,6 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         _reader = reader;
         _arena = arena;
         var b = baseSnapshot.Entities.Length;
-        _baseSnapshotKeys = baseSnapshot.GetKeys(arena);
 
         MalformedBody.Require(reader, 1, "owner flag");
         if (reader.ReadBool())
@@ -94,7 +92,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             snapshot.AllocateCopy<NetworkEntity>(baseSnapshot.Entities, out snapshot.Entities);
             snapshot.AllocateCopy<NetworkGeneration>(baseSnapshot.Generations, out snapshot.Generations);
             snapshot.AllocateCopy<OwnerClientId>(baseSnapshot.Owners, out snapshot.Owners);
-            _snapshotKeys = snapshot.GetKeys(arena);
+            _entityCount = b;
             _baseToSnapshot = SnapshotUtilities.TakeRange(b, arena);
             _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
             return;
@@ -145,7 +143,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         snapshot.AllocateCopy(ids.Take(s), out snapshot.Entities);
         snapshot.AllocateCopy(generations.Take(s), out snapshot.Generations);
         snapshot.AllocateCopy(owners.Take(s), out snapshot.Owners);
-        _snapshotKeys = snapshot.GetKeys(arena);
+        _entityCount = s;
         _baseToSnapshot = map;
         _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
     }
@@ -179,7 +177,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     {
         Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
-        var s = _snapshotKeys.Length;
+        var s = _entityCount;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
         var surviving = _arena.Take<ushort>(m);
         var carried = _arena.Take<ushort>(m);
@@ -203,6 +201,9 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         _snapshot.AllocateHeaderAt(index, kept).CopyFrom(surviving);
         _archetypeBaseHeaderToHeader[index] = carried;
         _dataFormatter.SetSelectionAt(index, default);
+
+        // Every row stays, in base order: the channels are the base's as they stand, copied whole.
+        _carriedWhole[index] = kept == m;
     }
 
     /// <summary>The archetype's removed rows and its new or changed rows, from the stream.</summary>
@@ -210,7 +211,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     {
         Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
-        var s = _snapshotKeys.Length;
+        var s = _entityCount;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
         var wM = SnapshotUtilities.GetBitCapacity(m);
         var wS = SnapshotUtilities.GetBitCapacity(s);
