@@ -6,9 +6,11 @@ using NativeMemory.Extensions;
 namespace Lattix.Network;
 
 /// <summary>
-/// Reads a delta body into a cleared snapshot against its base: the entities at construction, then per archetype
-/// the header from the base and the stream, then the components' sent rows and the rows carried from the base.
-/// Every count, index and order is checked against the limits a valid writer keeps before it is used.
+/// Reads a delta body into a cleared snapshot against its base: the entities and a copy of every header and
+/// channel of the base at construction, then per archetype the header from the base and the stream, then the
+/// components' sent rows and the rows carried from the base. An archetype the delta leaves as it was keeps the
+/// copy; only the archetypes it touches are rebuilt. Every count, index and order is checked against the limits
+/// a valid writer keeps before it is used.
 /// </summary>
 public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
 {
@@ -95,6 +97,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             _entityCount = b;
             _baseToSnapshot = SnapshotUtilities.TakeRange(b, arena);
             _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
+            snapshot.CopyArchetypesFrom(baseSnapshot);
             return;
         }
 
@@ -146,7 +149,11 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         _entityCount = s;
         _baseToSnapshot = map;
         _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
+        snapshot.CopyArchetypesFrom(baseSnapshot);
     }
+
+    /// <summary>Per archetype, whether it was carried from the base as it stood: checked when the base was made.</summary>
+    internal Slice<bool> CarriedWhole => _carriedWhole;
 
     public void Visit<THeader>(NetworkArchetype<THeader> archetype) => VisitHeader(archetype.Index);
 
@@ -160,9 +167,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         }
         else if (_sameEntities)
         {
-            Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
-            // The channels are copied whole (see the component visits), so no row map is needed.
-            _snapshot.AllocateHeaderAt(index, baseHeader.Length).CopyFrom(baseHeader);
+            // Header and channels stay as copied from the base, so no row map is needed.
             _carriedWhole[index] = true;
             _dataFormatter.SetSelectionAt(index, default);
         }
@@ -198,12 +203,17 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             }
         }
 
+        _dataFormatter.SetSelectionAt(index, default);
+        if (kept == m)
+        {
+            // Every row stays, in base order: the channels as copied are right, only the entity numbers move.
+            new Slice<ushort>(_snapshot.HeaderAt(index).Slice.Buffer, kept).CopyFrom(surviving);
+            _carriedWhole[index] = true;
+            return;
+        }
+
         _snapshot.AllocateHeaderAt(index, kept).CopyFrom(surviving);
         _archetypeBaseHeaderToHeader[index] = carried;
-        _dataFormatter.SetSelectionAt(index, default);
-
-        // Every row stays, in base order: the channels are the base's as they stand, copied whole.
-        _carriedWhole[index] = kept == m;
     }
 
     /// <summary>The archetype's removed rows and its new or changed rows, from the stream.</summary>
@@ -347,12 +357,8 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
         where TComponent : unmanaged, IComponentData
     {
-        if (_carriedWhole[archetype.Index])
-        {
-            // Nothing of this archetype was sent: the channel is the base's.
-            CopyBytes(_baseSnapshot.ChannelAt(component.ValueIndex), _snapshot.Allocate(archetype, component, clear: false).AsBytes());
-        }
-        else
+        // Nothing of a carried archetype was sent: the channel is the base's, copied at construction.
+        if (!_carriedWhole[archetype.Index])
         {
             ReadValues(archetype, component);
         }
@@ -468,18 +474,29 @@ internal static class DeltaSnapshotBody
         snapshot.Clear();
         using (arena.EnterScope())
         {
+            ReadDeltaContext context = default;
             try
             {
-                var context = new ReadDeltaContext(baseSnapshot, snapshot, reader, arena);
+                context = new ReadDeltaContext(baseSnapshot, snapshot, reader, arena);
                 snapshot.Traits.Visit(ref context);
             }
             catch (OverflowException e)
             {
                 MalformedBody.Throw("the body ends inside a section: " + e.Message, e);
             }
-        }
 
-        var validate = new ValidateSnapshotContext(snapshot);
-        validate.Run();
+            // The archetypes carried as they stood hold the base's checked layout. A rebuilt archetype's channels
+            // are sized by its header and their sizes as they are read, so its header is what is left to check.
+            var check = new ValidateSnapshotContext(snapshot);
+            check.CheckEntityLists();
+            var carried = context.CarriedWhole;
+            for (var i = 0; i < snapshot.ArchetypeCount; i++)
+            {
+                if (!carried[i])
+                {
+                    check.CheckHeader(i);
+                }
+            }
+        }
     }
 }

@@ -162,6 +162,51 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         return values;
     }
 
+    /// <summary>
+    /// Makes every header and channel a copy of <paramref name="source"/>'s, all in one block of this snapshot's
+    /// arena, each part at an 8-byte boundary; the entity lists stay as they are. A delta read starts from it and
+    /// rebuilds only the archetypes the delta touches.
+    /// </summary>
+    internal void CopyArchetypesFrom(LattixSnapshot source)
+    {
+        NativeChecks.Assert(
+            source._headers.Length == _headers.Length && source._channels.Length == _channels.Length,
+            "Snapshots of different layouts");
+        long total = 0;
+        for (var i = 0; i < _headers.Length; i++)
+        {
+            total += AlignUp(source._headers[i].Length * (long)sizeof(ushort));
+        }
+
+        for (var i = 0; i < _channels.Length; i++)
+        {
+            total += AlignUp(source._channels[i].Length);
+        }
+
+        if (total > MaxBlockBytes)
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Snapshot too large to copy: {0} bytes", total));
+        }
+
+        var block = (byte*)_arena.TakeRaw<long>((int)(total / sizeof(long)));
+        for (var i = 0; i < _headers.Length; i++)
+        {
+            Slice<ushort> header = source._headers[i];
+            var bytes = header.Length * sizeof(ushort);
+            MemoryUtility.MemCpy(block, header.Buffer, bytes);
+            _headers[i] = new SnapshotArray<ushort>((ushort*)block, header.Length);
+            block += AlignUp(bytes);
+        }
+
+        for (var i = 0; i < _channels.Length; i++)
+        {
+            Slice<byte> channel = source._channels[i];
+            MemoryUtility.MemCpy(block, channel.Buffer, channel.Length);
+            _channels[i] = new SnapshotArray<byte>(block, channel.Length);
+            block += AlignUp(channel.Length);
+        }
+    }
+
     public Slice<uint> GetKeys(Arena arena) => SnapshotUtilities.GetKeys(Entities, Generations, Owners, arena);
 
     /// <summary>Per row, whether its owner is <paramref name="owner"/>; an owner of 0 marks the unowned rows.</summary>
@@ -247,6 +292,8 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         NativeChecks.Assert((uint)index < (uint)_channels.Length, "Channel index outside the snapshot layout");
         return ref _channels.GetItem(index);
     }
+
+    private static long AlignUp(long bytes) => (bytes + (sizeof(long) - 1)) & ~(long)(sizeof(long) - 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Slice<T> TakeClean<T>(int count)
