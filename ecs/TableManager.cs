@@ -15,9 +15,9 @@ public sealed partial class TableManager : IDisposable
     private const int InitialTableCapacity = 16;
 
     private readonly Arena _arena;
-    private readonly Dictionary<int, ComponentType> _tableIndexMap;
+    // Indexed by process-wide type id: the type's table index, 0 for none. Every typed call looks its table up.
+    private ushort[] _tableByTypeId;
     private readonly List<ITableData?> _data;
-    private readonly List<string> _names;
     private readonly TableIndexSet _dirtyTables;
     private int _tablesCount;
     private FixedVector<int> _versions;
@@ -34,9 +34,8 @@ public sealed partial class TableManager : IDisposable
     public TableManager()
     {
         _arena = new Arena(Allocator.Persistent);
-        _tableIndexMap = [];
+        _tableByTypeId = new ushort[TypeUtility.Count + 64];
         _data = [null];
-        _names = [string.Empty];
         _dirtyTables = new TableIndexSet();
         _tablesCount = 1;
         _versions = new FixedVector<int>(InitialVectorCapacity, Allocator.Persistent);
@@ -104,7 +103,7 @@ public sealed partial class TableManager : IDisposable
     }
 
     /// <summary>Appends a table and takes <paramref name="tableData"/> over; it is disposed when refused.</summary>
-    internal ComponentType AddTable(ITableData tableData, string? name = null)
+    internal ComponentType AddTable(ITableData tableData)
     {
         var index = _tablesCount;
         if (index > ushort.MaxValue)
@@ -119,7 +118,6 @@ public sealed partial class TableManager : IDisposable
         _keys.AddChunk(InitialTableCapacity);
         _filters.AddChunk(InitialTableCapacity);
         _data.Add(tableData);
-        _names.Add(name ?? "table " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _tablesCount = index + 1;
         return new ComponentType((ushort)index);
     }
