@@ -29,6 +29,10 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     // Per archetype: its rows are the base's, none sent, so every channel is the base's channel as it stands.
     private readonly SnapshotArray<bool> _carriedWhole;
 
+    // Per archetype: every row carried from the base keeps its position and the others are all sent, so a
+    // value channel is its copy from the base with the sent rows read over it.
+    private readonly SnapshotArray<bool> _sentOverCopy;
+
     public ReadDeltaContext(LattixSnapshot baseSnapshot, LattixSnapshot snapshot, BitReader reader, Arena arena)
     {
         ArgumentNullException.ThrowIfNull(baseSnapshot);
@@ -88,6 +92,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
 
         _archetypeBaseHeaderToHeader = arena.TakeClean<SnapshotArray<ushort>>(baseSnapshot.ArchetypeCount);
         _carriedWhole = arena.TakeClean<bool>(baseSnapshot.ArchetypeCount);
+        _sentOverCopy = arena.TakeClean<bool>(baseSnapshot.ArchetypeCount);
         _sameEntities = r == 0 && a == 0;
         if (_sameEntities)
         {
@@ -266,6 +271,12 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             }
 
             CheckAscending(selected, count, s, "selected entity");
+            if (x == 0 && d == 0 && TryReadResent(index, baseHeader, selected, count, map, selection))
+            {
+                _archetypeBaseHeaderToHeader[index] = map;
+                _dataFormatter.SetSelectionAt(index, selection);
+                return;
+            }
 
             // A selected entity pairs only with the base row that carries that very entity on.
             var matched = _arena.TakeClean<byte>(m);
@@ -339,19 +350,87 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 header.Buffer[selection.Buffer[j]] = selected.Buffer[j];
             }
 
+            var sameRows = n == m;
             for (var r = 0; r < m; r++)
             {
                 if (matched.Buffer[r] != 0)
                 {
                     map.Buffer[r] = (ushort)n;
                 }
+
+                sameRows &= map.Buffer[r] == r || map.Buffer[r] == n;
             }
 
             _snapshot.AllocateHeaderAt(index, n).CopyFrom(header);
+            _sentOverCopy[index] = sameRows;
         }
 
         _archetypeBaseHeaderToHeader[index] = map;
         _dataFormatter.SetSelectionAt(index, selection);
+    }
+
+    /// <summary>
+    /// The usual header delta: every base row stays and every selected entity already has a row, so the rows keep
+    /// their places, the header is the base's renumbered for the entities, and only the selected rows' values are
+    /// sent again. False, with nothing read, when a selected entity has no row yet.
+    /// </summary>
+    private bool TryReadResent(int index, Slice<ushort> baseHeader, Slice<ushort> selected, int count, Slice<ushort> map, Slice<ushort> selection)
+    {
+        var m = baseHeader.Length;
+        var toSnapshot = _baseToSnapshot.Slice.Buffer;
+
+        // The rows' entities, in the snapshot's numbering: ascending, as the map keeps the order of kept entities.
+        var rows = _snapshot.HeaderAt(index).Slice.Buffer;
+        if (!_sameEntities)
+        {
+            for (var r = 0; r < m; r++)
+            {
+                rows[r] = toSnapshot[baseHeader.Buffer[r]];
+            }
+        }
+
+        var p = 0;
+        for (var j = 0; j < count; j++)
+        {
+            var entity = selected.Buffer[j];
+            while (p < m && rows[p] < entity)
+            {
+                p++;
+            }
+
+            if (p == m || rows[p] != entity)
+            {
+                // The general path lays the header out again from the base.
+                return false;
+            }
+
+            p++;
+        }
+
+        // The rows sent again take no value from the base.
+        var wN = SnapshotUtilities.GetBitCapacity(m);
+        MalformedBody.Require(_reader, (long)count * wN, "selected rows of archetype", index);
+        _reader.Read16(selection.Buffer, count, wN);
+        CheckAscending(selection, count, m, "selected row");
+        for (var r = 0; r < m; r++)
+        {
+            map.Buffer[r] = (ushort)r;
+        }
+
+        p = 0;
+        for (var j = 0; j < count; j++)
+        {
+            var entity = selected.Buffer[j];
+            while (rows[p] < entity)
+            {
+                p++;
+            }
+
+            map.Buffer[p++] = (ushort)m;
+        }
+
+        _sentOverCopy[index] = true;
+        return true;
     }
 
     public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
@@ -368,6 +447,12 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     private void ReadValues<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
         where TComponent : unmanaged, IComponentData
     {
+        if (_sentOverCopy[archetype.Index])
+        {
+            _dataFormatter.ReadOver(archetype, component, _reader);
+            return;
+        }
+
         _dataFormatter.Read(archetype, component, _reader);
         var baseValues = _baseSnapshot.Get(archetype, component);
         var values = _snapshot.Get(archetype, component);

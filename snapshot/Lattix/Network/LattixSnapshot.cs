@@ -164,23 +164,23 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
 
     /// <summary>
     /// Makes every header and channel a copy of <paramref name="source"/>'s, all in one block of this snapshot's
-    /// arena, each part at an 8-byte boundary; the entity lists stay as they are. A delta read starts from it and
-    /// rebuilds only the archetypes the delta touches.
+    /// arena; the entity lists stay as they are. A delta read starts from it and rebuilds only the archetypes the
+    /// delta touches. Parts that lie back to back in the source (as one arena lays them out) are copied as one run
+    /// with the few padding bytes between them, each part keeping its offset within 8 bytes, so its alignment.
     /// </summary>
     internal void CopyArchetypesFrom(LattixSnapshot source)
     {
         NativeChecks.Assert(
             source._headers.Length == _headers.Length && source._channels.Length == _channels.Length,
             "Snapshots of different layouts");
-        long total = 0;
-        for (var i = 0; i < _headers.Length; i++)
-        {
-            total += AlignUp(source._headers[i].Length * (long)sizeof(ushort));
-        }
+        var headers = _headers.Length;
+        var count = headers + _channels.Length;
 
-        for (var i = 0; i < _channels.Length; i++)
+        // Room for every part, the gaps a run may carry between them and a run's alignment.
+        long total = 0;
+        for (var i = 0; i < count; i++)
         {
-            total += AlignUp(source._channels[i].Length);
+            total += PartBytes(source, i) + RunGap + sizeof(long);
         }
 
         if (total > MaxBlockBytes)
@@ -188,22 +188,40 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Snapshot too large to copy: {0} bytes", total));
         }
 
-        var block = (byte*)_arena.TakeRaw<long>((int)(total / sizeof(long)));
-        for (var i = 0; i < _headers.Length; i++)
+        var block = (byte*)_arena.TakeRaw<long>((int)(total / sizeof(long)) + 1);
+        byte* runSource = null;
+        byte* runEnd = null;
+        byte* runTarget = block;
+        for (var i = 0; i < count; i++)
         {
-            Slice<ushort> header = source._headers[i];
-            var bytes = header.Length * sizeof(ushort);
-            MemoryUtility.MemCpy(block, header.Buffer, bytes);
-            _headers[i] = new SnapshotArray<ushort>((ushort*)block, header.Length);
-            block += AlignUp(bytes);
+            var bytes = PartBytes(source, i);
+            var from = PartPointer(source, i);
+            if (bytes == 0)
+            {
+                SetPart(i, headers, block, 0);
+                continue;
+            }
+
+            // A part that starts within its padding after the run lies in the same arena page: the run grows.
+            if (runSource == null || from < runEnd || from - runEnd >= RunGap)
+            {
+                if (runSource != null)
+                {
+                    MemoryUtility.MemCpy(runTarget, runSource, runEnd - runSource);
+                    runTarget += runEnd - runSource;
+                }
+
+                runTarget += ((nint)from - (nint)runTarget) & (sizeof(long) - 1);
+                runSource = from;
+            }
+
+            runEnd = from + bytes;
+            SetPart(i, headers, runTarget + (from - runSource), bytes);
         }
 
-        for (var i = 0; i < _channels.Length; i++)
+        if (runSource != null)
         {
-            Slice<byte> channel = source._channels[i];
-            MemoryUtility.MemCpy(block, channel.Buffer, channel.Length);
-            _channels[i] = new SnapshotArray<byte>(block, channel.Length);
-            block += AlignUp(channel.Length);
+            MemoryUtility.MemCpy(runTarget, runSource, runEnd - runSource);
         }
     }
 
@@ -293,7 +311,31 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         return ref _channels.GetItem(index);
     }
 
-    private static long AlignUp(long bytes) => (bytes + (sizeof(long) - 1)) & ~(long)(sizeof(long) - 1);
+    // Parts less than this far apart lie in one arena page, the gap being an element's alignment padding (no
+    // part is aligned to more than 8 bytes); separate pages are separate heap blocks, with at least the heap's
+    // own size word between them.
+    private const int RunGap = sizeof(long);
+
+    // Parts in layout order: the headers, then the channels.
+    private static long PartBytes(LattixSnapshot snapshot, int part) => part < snapshot._headers.Length
+        ? snapshot._headers[part].Length * (long)sizeof(ushort)
+        : snapshot._channels[part - snapshot._headers.Length].Length;
+
+    private static byte* PartPointer(LattixSnapshot snapshot, int part) => part < snapshot._headers.Length
+        ? (byte*)snapshot._headers[part].Slice.Buffer
+        : snapshot._channels[part - snapshot._headers.Length].Slice.Buffer;
+
+    private void SetPart(int part, int headers, byte* at, long bytes)
+    {
+        if (part < headers)
+        {
+            _headers[part] = new SnapshotArray<ushort>((ushort*)at, (int)(bytes / sizeof(ushort)));
+        }
+        else
+        {
+            _channels[part - headers] = new SnapshotArray<byte>(at, (int)bytes);
+        }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Slice<T> TakeClean<T>(int count)
