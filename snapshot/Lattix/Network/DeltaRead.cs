@@ -248,9 +248,11 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             _reader.Read16(removedRows.Buffer, x, wM);
             _reader.Read16(selected.Buffer, count, wS);
 
+            // Between ticks of the same entities with no row removed every base row survives.
             var survive = _arena.Take<byte>(m);
             var d = 0;
-            for (var r = 0; r < m; r++)
+            var allSurvive = _sameEntities && x == 0;
+            for (var r = 0; r < m && !allSurvive; r++)
             {
                 var alive = toSnapshot[baseHeader.Buffer[r]] != s ? 1 : 0;
                 survive.Buffer[r] = (byte)alive;
@@ -276,6 +278,11 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 _archetypeBaseHeaderToHeader[index] = map;
                 _dataFormatter.SetSelectionAt(index, selection);
                 return;
+            }
+
+            if (allSurvive)
+            {
+                survive.Set((byte)1);
             }
 
             // A selected entity pairs only with the base row that carries that very entity on.

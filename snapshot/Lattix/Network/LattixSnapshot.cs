@@ -192,8 +192,23 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         byte* runSource = null;
         byte* runEnd = null;
         byte* runTarget = block;
-        for (var i = 0; i < count; i++)
+
+        // Headers and channels are walked together in the order of their addresses where each list ascends, as
+        // one arena lays an archetype's header and channels out one after the other.
+        var nextHeader = 0;
+        var nextChannel = headers;
+        for (var k = 0; k < count; k++)
         {
+            int i;
+            if (nextChannel == count || (nextHeader < headers && PartPointer(source, nextHeader) <= PartPointer(source, nextChannel)))
+            {
+                i = nextHeader++;
+            }
+            else
+            {
+                i = nextChannel++;
+            }
+
             var bytes = PartBytes(source, i);
             var from = PartPointer(source, i);
             if (bytes == 0)
