@@ -15,6 +15,9 @@ public sealed class LuaScriptedValue : IUpgradableValue
 {
     private const int ShownScriptCharacters = 200;
 
+    /// <summary>The script's parameters, in the order the function takes them.</summary>
+    public static readonly IReadOnlyList<string> ParameterNames = ["base", "level", "rank", "customMath"];
+
     [ThreadStatic]
     private static SharedScriptParams? _scriptParams;
 
@@ -57,6 +60,12 @@ public sealed class LuaScriptedValue : IUpgradableValue
 
         return (float)result.Number;
     }
+
+    /// <summary>
+    /// Compiles a script as <see cref="Evaluate"/> runs it, without running it: a script that does not compile fails
+    /// here with the compiler's error rather than inside a battle.
+    /// </summary>
+    public static void Compile(BundleValue script) => Ensure.NotNull(script, nameof(script)).CompileAsLuaScript((IReadOnlyCollection<string>)ParameterNames);
 
     public override string ToString() => _script.ToString();
 
