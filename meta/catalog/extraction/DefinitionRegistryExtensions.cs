@@ -17,8 +17,16 @@ public static class DefinitionRegistryExtensions
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var items = catalog.FindItemBlueprints(tag);
-        registry.AddLookup<T>(key => Find<T>(items, key));
+        registry.AddLookup<T>(items);
         return items;
+    }
+
+    /// <summary>Registers for <typeparamref name="T"/> the lookup over the given items, position i giving the blueprint of i.</summary>
+    public static void AddLookup<T>(this DefinitionRegistry registry, IReadOnlyList<ItemBlueprint> items)
+        where T : struct, IBlueprint<T>
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        registry.AddLookup<T>(key => Find<T>(items, key));
     }
 
     // A linear scan: the lists are short, and a repeated id resolves to its first place.

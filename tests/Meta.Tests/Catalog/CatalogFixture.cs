@@ -58,4 +58,49 @@ internal static class CatalogFixture
 
     public static LootBoxGroup Group(string id, params ILootBoxThing[] things) =>
         new(new LootBoxGroupId(id), Option<int>.None, 1, 1, things.Select(static thing => new LootBoxGroup.Entry(thing, 1, 0)));
+
+    /// <summary>A catalog whose list of one tag may hold one blueprint twice, which a joined catalog cannot.</summary>
+    internal sealed class RepeatingCatalog(Tag repeatedTag, IReadOnlyList<ItemBlueprint> tagged) : ICatalog
+    {
+        private readonly ICatalog _inner = MakeCatalog();
+
+        public CatalogId Id => _inner.Id;
+
+        public CatalogVersion Version => _inner.Version;
+
+        public ICatalogData Data => _inner.Data;
+
+        public IReadOnlyList<ICatalogPart> Parts => _inner.Parts;
+
+        public IReadonlyBundle Settings => _inner.Settings;
+
+        public IReadOnlyList<BundlePath> SettingsHiddenFromClient => _inner.SettingsHiddenFromClient;
+
+        public IReadOnlyList<global::Veltrix.Domain.Model.Experiments.ExperimentDescription> Experiments => _inner.Experiments;
+
+        public IReadOnlyList<ItemBlueprint> ItemBlueprints => tagged;
+
+        public IReadOnlyDictionary<ItemBlueprintId, ItemBlueprint> ItemBlueprintsById => _inner.ItemBlueprintsById;
+
+        public IReadOnlyList<LootBox> LootBoxes => _inner.LootBoxes;
+
+        public IReadOnlyList<StackableItem> StackableItems => _inner.StackableItems;
+
+        public IReadOnlyList<CurrencyDescription> Currencies => _inner.Currencies;
+
+        public IReadOnlyDictionary<global::Veltrix.Domain.Model.PushNotification.PushNotificationDescriptionId, global::Veltrix.Domain.Model.PushNotification.PushNotificationDescription> PushNotificationMessages =>
+            _inner.PushNotificationMessages;
+
+        public CatalogProgressions Progressions => _inner.Progressions;
+
+        public IReadOnlyList<global::Veltrix.Domain.Model.Leaderboards.Leaderboard> Leaderboards => _inner.Leaderboards;
+
+        public Option<ItemBlueprint> FindItemBlueprint(ItemBlueprintId id) => _inner.FindItemBlueprint(id);
+
+        public IReadOnlyList<ItemBlueprint> FindItemBlueprints(Tag tag) => tag == repeatedTag ? tagged : [];
+
+        public Option<LootBox> FindLootBox(LootBoxId id) => _inner.FindLootBox(id);
+
+        public Option<StackableItem> FindStackableItem(StackableItemId id) => _inner.FindStackableItem(id);
+    }
 }

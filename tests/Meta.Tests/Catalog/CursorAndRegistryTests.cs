@@ -97,7 +97,7 @@ public sealed class CursorAndRegistryTests
             {
                 var registry = DefinitionRegistry.Create();
                 var wave = Item("wave", "emoji");
-                registry.AddLookup<EmojiBlueprint>(new RepeatingCatalog([wave, Item("a", "emoji"), Item("b", "emoji"), wave]), "emoji");
+                registry.AddLookup<EmojiBlueprint>(new RepeatingCatalog("emoji", [wave, Item("a", "emoji"), Item("b", "emoji"), wave]), "emoji");
                 return registry.Get<EmojiBlueprint>("wave").Map(static b => b.ToIndex() + 1);
             },
             1
@@ -133,50 +133,5 @@ public sealed class CursorAndRegistryTests
         var registry = DefinitionRegistry.Create();
         registry.AddLookup<EmojiBlueprint>(MakeCatalog([Item("smile", "emoji"), Item("sword", "equipment"), Item("wave", "emoji")]), "emoji");
         return registry;
-    }
-
-    /// <summary>A catalog whose tag list holds one blueprint twice, which a joined catalog cannot.</summary>
-    private sealed class RepeatingCatalog(IReadOnlyList<ItemBlueprint> tagged) : ICatalog
-    {
-        private readonly ICatalog _inner = MakeCatalog();
-
-        public CatalogId Id => _inner.Id;
-
-        public CatalogVersion Version => _inner.Version;
-
-        public ICatalogData Data => _inner.Data;
-
-        public IReadOnlyList<ICatalogPart> Parts => _inner.Parts;
-
-        public IReadonlyBundle Settings => _inner.Settings;
-
-        public IReadOnlyList<BundlePath> SettingsHiddenFromClient => _inner.SettingsHiddenFromClient;
-
-        public IReadOnlyList<global::Veltrix.Domain.Model.Experiments.ExperimentDescription> Experiments => _inner.Experiments;
-
-        public IReadOnlyList<ItemBlueprint> ItemBlueprints => tagged;
-
-        public IReadOnlyDictionary<ItemBlueprintId, ItemBlueprint> ItemBlueprintsById => _inner.ItemBlueprintsById;
-
-        public IReadOnlyList<LootBox> LootBoxes => _inner.LootBoxes;
-
-        public IReadOnlyList<StackableItem> StackableItems => _inner.StackableItems;
-
-        public IReadOnlyList<CurrencyDescription> Currencies => _inner.Currencies;
-
-        public IReadOnlyDictionary<global::Veltrix.Domain.Model.PushNotification.PushNotificationDescriptionId, global::Veltrix.Domain.Model.PushNotification.PushNotificationDescription> PushNotificationMessages =>
-            _inner.PushNotificationMessages;
-
-        public CatalogProgressions Progressions => _inner.Progressions;
-
-        public IReadOnlyList<global::Veltrix.Domain.Model.Leaderboards.Leaderboard> Leaderboards => _inner.Leaderboards;
-
-        public Option<ItemBlueprint> FindItemBlueprint(ItemBlueprintId id) => _inner.FindItemBlueprint(id);
-
-        public IReadOnlyList<ItemBlueprint> FindItemBlueprints(Tag tag) => tagged;
-
-        public Option<LootBox> FindLootBox(LootBoxId id) => _inner.FindLootBox(id);
-
-        public Option<StackableItem> FindStackableItem(StackableItemId id) => _inner.FindStackableItem(id);
     }
 }
