@@ -59,8 +59,11 @@ public sealed record ClientOptions
     /// <summary>Where the report lines go ("--report" in the window: standard output); none unless set.</summary>
     public Action<string>? Report { get; init; }
 
-    /// <summary>The meta services' module; the local stand-ins on <see cref="Profile"/> unless set.</summary>
-    public IMetaModule? Meta { get; init; }
+    /// <summary>
+    /// The meta services' modules in order, a later one taking over what an earlier one also registers; the local
+    /// stand-ins on <see cref="Profile"/> unless set.
+    /// </summary>
+    public IReadOnlyList<IMetaModule>? Meta { get; init; }
 }
 
 /// <summary>
@@ -237,9 +240,9 @@ public static class ClientComposition
         var firstScene = options.Join is not null ? SceneId.NetworkBattle
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
-        var meta = options.Meta
-            ?? new LocalMetaModule(new LocalMetaOptions { ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null });
-        return new MetaServiceSet(battle, meta);
+        IReadOnlyList<IMetaModule> meta = options.Meta
+            ?? [new LocalMetaModule(new LocalMetaOptions { ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null })];
+        return new MetaServiceSet([battle, .. meta]);
     }
 
     private static void RegisterHooks(MetaServiceSet meta)
@@ -267,17 +270,23 @@ public static class ClientComposition
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, TQ.Auth.Auth.OnAfterFirstSceneLoaded);
     }
 
-    // The scenes, templates and watchers of the game; the sprites and the scene report only where frames are drawn.
-    private static void RegisterContent(ClientOptions options, BattleContent.Settings settings, bool drawn)
+    /// <summary>The battle's content; where frames are drawn, the board's and the HUD's sprites first, which its templates show.</summary>
+    public static void RegisterBattle(BattleContent.Settings settings, bool drawn)
     {
-        GameContent.Register(options.Report ?? (static _ => { }));
+        ArgumentNullException.ThrowIfNull(settings);
         if (drawn)
         {
-            // The board's and the HUD's sprites, before the battle's templates that show them.
             GameArt.Register(settings.Catalog);
         }
 
         BattleContent.Register(settings);
+    }
+
+    // The scenes, templates and watchers of the game; the sprites and the scene report only where frames are drawn.
+    private static void RegisterContent(ClientOptions options, BattleContent.Settings settings, bool drawn)
+    {
+        GameContent.Register(options.Report ?? (static _ => { }));
+        RegisterBattle(settings, drawn);
         if (drawn && options.Report is { } report)
         {
             new SceneObject("report").AddComponent<SceneReport>().Configure(report);

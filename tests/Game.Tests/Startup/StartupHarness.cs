@@ -71,7 +71,7 @@ internal sealed class StartupHarness : IDisposable
             Seed = 7,
             Mode = "satchel-short",
             Report = Reports.Add,
-            Meta = module is null ? local : module(local),
+            Meta = [module is null ? local : module(local)],
         });
         // The native bridge as the host's after-first-scene hooks start it; once a process, as there.
         TQ.NativeServices.Core.CoreInitialization.Initialize();
