@@ -51,6 +51,9 @@ public sealed class SatchelDefinitionCatalogTests
             () => new SatchelDefinitionCatalog(new Definitions(), new Collections { RarityDefinitions = [new() { Id = Rarity.Rare }, new() { Id = Rarity.Rare }] }),
             nameof(ArgumentException) },
         { "an unknown satchel match", () => new SatchelDefinitionCatalog(new Definitions(), new Collections()).GetSatchelMatchDefinition("duel"), nameof(KeyNotFoundException) },
+        { "a repeated in-app product",
+            () => new SatchelMetaDefinitions(new SatchelMetaDefinitions.Definitions { InAppProductsMetaDefinitionItems = [new("gems", null, 1), new("gems", "sku", 2)] }),
+            nameof(ArgumentException) },
         { "an unknown sandbox", () => new SatchelDefinitionCatalog(new Definitions(), new Collections()).GetSandboxMatchDefinition("duel"), nameof(KeyNotFoundException) },
     };
 
