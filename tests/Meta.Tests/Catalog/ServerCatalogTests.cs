@@ -60,6 +60,35 @@ public sealed class ServerCatalogTests
     }
 
     [Fact]
+    public void The_guards_against_values_that_break_a_battle_are_reported_through_the_entry()
+    {
+        (string, BundleValue)[] settings = [.. Settings.Where(static s => s.Item1 is not ("Match/BadPingTicksCount" or "progression/character-max-level")),
+            ("Match/BadPingTicksCount", -2), ("progression/character-max-level", 256)];
+        var catalog = MakeCatalog(
+        [
+            Event,
+            Item("knight", "character", ("Rarity", "Common"), ("Health", 10), ("Stamina", 5), ("Armor", 0), ("HealthScript", "base +"),
+                ("CardCurrency", "knight_shards"), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", false)),
+            Item("r1", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
+            Item("bot", "satchel_bot_preset", ("MinRating", 10), ("MaxRating", 5), ("AllowedInMM", true), ("BotBag", "bag")),
+            Item("bag", "bot_bag"),
+        ], Bundle(settings));
+
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
+
+        Assert.Equal(
+            [
+                "predefineditems: Property is missing.",
+                "healthscript: ",
+                "chances: 2 chances against 1 counts",
+                "minrating: 10 is above MaxRating 5",
+                "match/badpingtickscount: Property value is out of range [0, 2147483647]. Actual -2.",
+                "progression/character-max-level: Property value is out of range [0, 255]. Actual 256.",
+            ],
+            error.Errors.Select(static e => e.PropertyName + ": " + (e.PropertyName == "healthscript" ? "" : e.ErrorMessage)));
+    }
+
+    [Fact]
     public void Every_problem_is_reported_once_in_the_order_of_the_steps()
     {
         using var log = CapturedLog.Open();
