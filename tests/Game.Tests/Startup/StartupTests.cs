@@ -53,9 +53,8 @@ public sealed class StartupTests
     public void Without_a_battle_result_storey_the_root_mount_fails_naming_it_and_pushes_nothing()
     {
         using var harness = new StartupHarness();
-        ApplicationContext.ResetForTests();
 
-        var load = ApplicationContext.LoadServices(StartupHarness.Kernel, CancellationToken.None);
+        var load = ApplicationContext.LoadServices(StartupHarness.Kernel, new MetaServiceSet(), CancellationToken.None);
         StartupHarness.StepUntil(() => load.IsCompleted);
 
         var error = Assert.IsType<InvalidOperationException>(load.Exception!.InnerException);
@@ -70,7 +69,7 @@ public sealed class StartupTests
         using var harness = new StartupHarness();
         using var kernel = new Kernel();
 
-        var load = ApplicationContext.LoadServices(kernel, CancellationToken.None);
+        var load = ApplicationContext.LoadServices(kernel, harness.Services, CancellationToken.None);
         StartupHarness.StepUntil(() => kernel.Storeys.Count >= 2);
         kernel.Dispose();
         Assert.True(StartupHarness.StepUntil(() => load.IsCompleted));
@@ -112,9 +111,9 @@ public sealed class StartupTests
     [Fact]
     public void The_lobby_shows_the_players_name_and_follows_a_rename()
     {
-        using var harness = new StartupHarness();
-        LocalMeta.OnboardingStep = OnboardingStep.Leaderboard;
-        LocalMeta.OpenProfile().Execute(new RenameCommand("newbie"));
+        var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
+        using var harness = new StartupHarness(meta);
+        meta.OpenProfile().Execute(new RenameCommand("newbie"));
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
@@ -128,9 +127,9 @@ public sealed class StartupTests
     [Fact]
     public void The_local_battle_plays_the_profiles_name_and_character()
     {
-        using var harness = new StartupHarness();
-        LocalMeta.OnboardingStep = OnboardingStep.Leaderboard;
-        var profile = LocalMeta.OpenProfile();
+        var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
+        using var harness = new StartupHarness(meta);
+        var profile = meta.OpenProfile();
         profile.Execute(new RenameCommand("newbie"));
         profile.Execute(new SelectCharacterCommand("ranger"));
         harness.LoadRoot();
@@ -141,7 +140,7 @@ public sealed class StartupTests
 
         var room = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!.Room!;
         var player = room.GetPlayerParameters(Assert.Single(room.PlayerIds));
-        Assert.True(LocalMeta.Catalog.TryGetBlueprint("ranger", out Vantor.Foundation.Satchel.CharacterBlueprint ranger));
+        Assert.True(meta.Catalog.TryGetBlueprint("ranger", out Vantor.Foundation.Satchel.CharacterBlueprint ranger));
         Assert.Equal(("newbie", ranger), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
     }
 
@@ -238,9 +237,7 @@ public sealed class StartupTests
     [InlineData(OnboardingStep.NewTavernEquipment, true, StartupHarness.NetworkBattleScene, 0)]
     public void The_first_scene_follows_the_onboarding_step_and_a_stored_network_game(OnboardingStep step, bool storedGame, string scene, int comics)
     {
-        using var harness = new StartupHarness();
-        LocalMeta.OnboardingStep = step;
-        LocalMeta.StoredNetworkGame = storedGame;
+        using var harness = new StartupHarness(new LocalMetaOptions { OnboardingStep = step, StoredNetworkGame = storedGame });
         harness.LoadRoot();
         var comicsBefore = OnboardingComicsPopup.Shown;
 
@@ -257,9 +254,8 @@ public sealed class StartupTests
     [Fact]
     public void Maintenance_holds_the_start_up_before_the_client_analytics_until_the_manifest_clears()
     {
-        using var harness = new StartupHarness();
         var maintenance = true;
-        LocalMeta.Maintenance = () => maintenance;
+        using var harness = new StartupHarness(new LocalMetaOptions { Maintenance = () => maintenance });
         harness.LoadRoot();
 
         harness.StartUp(static () => false);
@@ -289,8 +285,7 @@ public sealed class StartupTests
     [Fact]
     public void In_batch_mode_the_lobby_mounts_nothing()
     {
-        using var harness = new StartupHarness();
-        MetaBootstrap.IsBatchMode = static () => true;
+        using var harness = new StartupHarness(new LocalMetaOptions { IsBatchMode = static () => true });
         Crashlytics.SetProperty(MetaBootstrap.GameStateKey, "before");
         harness.LoadRoot();
 
