@@ -35,12 +35,18 @@ public sealed class AgreementWindowTests : IDisposable
 
         Assert.DoesNotContain(_game.Seen, static l => l == Lobby);
 
-        // Answered, the dialog is gone from the next frame on, whatever the start-up draws next.
+        // Answered, the dialog is gone from the next frames on, while the start-up still shows its logo: before the lobby.
         _game.Click(accept.Centre);
         _game.WaitFor(static l => l == "button " + SceneReport.AcceptName + " gone");
-        Thread.Sleep(500);
-        _game.Shot("agreement-answered.png");
-        Assert.True(Math.Abs(_game.Brightness("agreement-answered.png", strip) - panel) > 0.05, "the answered dialog's panel was still drawn");
+        var gone = false;
+        _game.WaitUntil(r =>
+        {
+            _game.Shot("agreement-answered.png");
+            gone = Math.Abs(_game.Brightness("agreement-answered.png", strip) - panel) > 0.05;
+            return gone || _game.Seen.Contains(Lobby);
+        });
+
+        Assert.True(gone, "the answered dialog's panel was still drawn when the lobby came");
         _game.WaitFor(static l => l == Lobby);
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("agreement-lobby.png");
