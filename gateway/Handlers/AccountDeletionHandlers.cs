@@ -34,7 +34,7 @@ public static class AccountDeletionHandlers
             return account;
         if (context.Accounts is { } accounts)
         {
-            await accounts.RemoveAsync(account.PlayerId, context).ConfigureAwait(false);
+            await accounts.RemoveAsync(account.PlayerId, context, signingIn: true).ConfigureAwait(false);
         }
         else
         {

@@ -11,13 +11,14 @@ public sealed class AccountRemoval
 
     internal AccountRemoval(SquadHandlers squads) => _squads = squads;
 
-    public async Task RemoveAsync(string playerId, HandlerContext context)
+    /// <param name="signingIn">Whether the request is a sign-in with the account's token: its session goes on as the new account's.</param>
+    public async Task RemoveAsync(string playerId, HandlerContext context, bool signingIn = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
         ArgumentNullException.ThrowIfNull(context);
         await _squads.LeaveOnRemovalAsync(playerId, context).ConfigureAwait(false);
         context.Store.RemoveAccount(playerId);
         context.Log.Info("Account {player_id} was deleted as scheduled", [playerId]);
-        await context.Push.DeletedAsync(playerId).ConfigureAwait(false);
+        await context.Push.DeletedAsync(playerId, signingIn ? context.Session : null).ConfigureAwait(false);
     }
 }

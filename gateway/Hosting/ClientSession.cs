@@ -88,13 +88,16 @@ public sealed class PushHub
         }).ConfigureAwait(false);
     }
 
-    /// <summary>The player's account is gone: its live session is knocked out and told so.</summary>
-    internal async Task DeletedAsync(string playerId)
+    /// <summary>
+    /// The player's account is gone: its live session is knocked out and told so, unless it is the one signing in
+    /// with the account's token now (it becomes the new account's session).
+    /// </summary>
+    internal async Task DeletedAsync(string playerId, ClientSession? signingIn)
     {
         ClientSession? live;
         lock (_gate)
             _live.Remove(playerId, out live);
-        if (live is null)
+        if (live is null || ReferenceEquals(live, signingIn))
             return;
         live.KnockOut();
         await live.PushAsync(new Notification

@@ -101,8 +101,9 @@ internal sealed class GatewayDispatcher : IFrameHandler
             if (kind != Request.PayloadOneofCase.Auth && Session.PlayerId is null)
                 throw new NotAuthenticatedException("The session is not signed in.");
             var context = new HandlerContext(Session, _store, _clock, _push, Log, token, _accounts);
-            // An account whose deletion came due goes now, and its session with it.
-            if (Session.PlayerId is { } player && Session.DeletionAt is { } due && due <= _clock.GetUtcNow())
+            // An account whose deletion came due goes now, and its session with it; a sign-in with its token makes the
+            // session the new account's instead.
+            if (kind != Request.PayloadOneofCase.Auth && Session.PlayerId is { } player && Session.DeletionAt is { } due && due <= _clock.GetUtcNow())
             {
                 Session.KnockOut();
                 if (_accounts is not null)
