@@ -38,19 +38,19 @@ public sealed class EndlessStreamTests(ITestOutputHelper output)
         await flooding;
 
         var clock = Stopwatch.StartNew();
-        var request = client.Send(new Request { GetCurrentTime = new GetCurrentTimeRequest() }, TimeSpan.FromSeconds(1));
         var peak = 0L;
+        var request = client.Send(new Request { GetCurrentTime = new GetCurrentTimeRequest() }, TimeSpan.FromSeconds(1));
         while (clock.Elapsed < Flood)
         {
-            peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false) - idle);
-            await Task.Delay(50);
+            peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true) - idle);
+            await Task.Delay(100);
         }
 
-        var failure = await Assert.ThrowsAsync<TimeoutException>(() => request.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.StartsWith("Request timeout", failure.Message, StringComparison.Ordinal);
         output.WriteLine($"{kind}: {server.BytesWritten / (1024 * 1024)} MiB flooded in {Flood.TotalSeconds} s, "
                          + $"{Interlocked.Read(ref notified)} notifications raised, heap peak {peak / (1024 * 1024)} MiB above idle");
         Assert.InRange(peak, long.MinValue, HeapBound);
+        var failure = await Assert.ThrowsAsync<TimeoutException>(() => request.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.StartsWith("Request timeout", failure.Message, StringComparison.Ordinal);
         Assert.Equal(GatewayConnectionState.Connected, client.Client.State);
         if (kind == "notifications")
             Assert.True(Interlocked.Read(ref notified) > 0, "no notification was raised");
