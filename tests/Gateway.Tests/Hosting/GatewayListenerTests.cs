@@ -50,10 +50,24 @@ public sealed class GatewayListenerTests
         { "a compressed size above the cap", CompressedEnvelope(17 * 1024 * 1024, new byte[100_000]) },
         { "a compressed size above what the block holds", CompressedEnvelope(1000, new byte[2]) },
         { "a block decoding to another count", CompressedEnvelope(100, Codec.Encode(new byte[50])) },
-        // A group opened at the very end: the parser fails with its own invalid-operation error, not a parse error.
-        { "a group field cut at the end", [0x7B] },
-        { "a truncated compressed envelope", CompressedEnvelope(1, Codec.Encode([0x7B])) },
+        // Cut inside the seed's wrapper, on a byte the wrapper's reader skips as a field: the parser fails with an
+        // invalid operation of its own, not its parse error.
+        { "an envelope cut inside a wrapper field", CutInsideWrapper(new ClientToServer { RequestUncompressed = SeededEnvelope() }.ToByteArray()) },
+        { "a truncated compressed envelope", CompressedEnvelope(CutInsideWrapper(SeededEnvelope().ToByteArray()).Length, Codec.Encode(CutInsideWrapper(SeededEnvelope().ToByteArray()))) },
     };
+
+    private static RequestEnvelope SeededEnvelope() => new()
+    {
+        RequestId = "x",
+        Request = new Request { ExecuteCommand = new ExecuteCommandRequest { TransactionId = "t", Command = new Command { Custom = new CustomCommand { TypeFullName = "t", RandomSeed = 5 } } } },
+    };
+
+    // The seed comes last: its wrapper (field 3, two bytes: 08 05) becomes one byte, 56, and the bytes end there.
+    private static byte[] CutInsideWrapper(byte[] bytes)
+    {
+        Assert.Equal([0x1A, 0x02, 0x08, 0x05], bytes[^4..]);
+        return [.. bytes[..^2], 0x56];
+    }
 
     [Theory]
     [MemberData(nameof(DroppedPayloads))]
