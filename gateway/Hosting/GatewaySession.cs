@@ -39,7 +39,9 @@ internal sealed class GatewaySession
     private readonly SemaphoreSlim _writing = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _handOff = new();
     private byte[] _writeBuffer = new byte[4096];
+    private bool _handling;
     private SslStream? _tls;
     private long _lastWrite;
 
@@ -63,8 +65,8 @@ internal sealed class GatewaySession
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop, _closing.Token);
         var token = linked.Token;
         Task? keepAlive = null;
-        // The reader cuts every frame of a read before the handling side wakes, so answers to pipelined requests
-        // leave in one write; a handler that waits stops the reading only once the queue is full.
+        // Requests the reader cannot answer at once wait here for the handling task; a handler that waits stops the
+        // reading only once the queue is full.
         var payloads = new SessionQueue(_settings.SessionQueueFrames, _settings.SessionQueueBytes);
         var handling = Task.CompletedTask;
         try
@@ -87,7 +89,7 @@ internal sealed class GatewaySession
             _lastWrite = Stopwatch.GetTimestamp();
             keepAlive = KeepAliveAsync(token);
             handling = HandleAllAsync(handler, payloads, token);
-            await ReadAllAsync(_tls, payloads, token).ConfigureAwait(false);
+            await ReadAllAsync(_tls, handler, payloads, token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException
                                       or InvalidDataException or SocketException or TimeoutException)
@@ -197,9 +199,10 @@ internal sealed class GatewaySession
         }
     }
 
-    private async Task ReadAllAsync(SslStream tls, SessionQueue payloads, CancellationToken token)
+    private async Task ReadAllAsync(SslStream tls, IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
         var reader = new GatewayFrameReader();
+        var answers = new List<byte[]>();
         var partialSince = 0L;
         using var deadline = new CancellationTokenSource();
         while (true)
@@ -239,16 +242,69 @@ internal sealed class GatewaySession
             if (!wasPartial)
                 partialSince = Stopwatch.GetTimestamp();
             var cut = false;
+            var held = 0;
             while (reader.TryCut(out var payload))
             {
                 cut = true;
-                if (payload is not null)
-                    await payloads.AddAsync(payload, token).ConfigureAwait(false);
+                if (payload is null)
+                    continue;
+                held += await DispatchAsync(handler, payload, payloads, answers, token).ConfigureAwait(false);
+                if (held >= _settings.SessionQueueBytes && !await FlushAsync(answers, token).ConfigureAwait(false))
+                    return;
             }
 
+            // Answers to the requests of one read leave in one write.
+            if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
+                return;
             if (cut)
                 partialSince = Stopwatch.GetTimestamp();
         }
+    }
+
+    // While no request is being handled, the reader runs a request's handler itself: a handler that answers at once
+    // (most kinds do) costs no hand-off to another task. One that waits goes on the handling task, and every request
+    // after it queues behind it, so requests still run one at a time in arrival order. Returns the answer's size.
+    private async ValueTask<int> DispatchAsync(IFrameHandler handler, byte[] payload, SessionQueue payloads, List<byte[]> answers,
+        CancellationToken token)
+    {
+        bool inline;
+        lock (_handOff)
+        {
+            inline = !_handling && payloads.IsEmpty;
+            if (inline)
+                _handling = true;
+        }
+
+        if (!inline)
+        {
+            await payloads.AddAsync(new SessionItem(payload, null), token).ConfigureAwait(false);
+            return 0;
+        }
+
+        var handling = handler.HandleAsync(payload, token);
+        if (handling.IsCompletedSuccessfully)
+        {
+            // Only this reader queues, so nothing came in behind the request meanwhile.
+            lock (_handOff)
+                _handling = false;
+            if (handling.Result is not { } answer)
+                return 0;
+            answers.Add(answer);
+            return answer.Length;
+        }
+
+        // Answers of earlier requests go first; the waiting one's follows from the handling task.
+        if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
+            throw new OperationCanceledException(token);
+        await payloads.AddAsync(new SessionItem(null, handling), token).ConfigureAwait(false);
+        return 0;
+    }
+
+    private async ValueTask<bool> FlushAsync(List<byte[]> answers, CancellationToken token)
+    {
+        var written = await WriteFramesAsync(answers, token).ConfigureAwait(false);
+        answers.Clear();
+        return written;
     }
 
     // Answers of the requests that arrived together leave together: one write when no further request waits.
@@ -260,9 +316,10 @@ internal sealed class GatewaySession
             while (await payloads.WaitToReadAsync(token).ConfigureAwait(false))
             {
                 var held = 0;
-                while (payloads.TryTake(out var payload))
+                while (payloads.TryTake(out var item))
                 {
-                    if (await handler.HandleAsync(payload, token).ConfigureAwait(false) is { } answer)
+                    var handling = item.Handling ?? handler.HandleAsync(item.Payload!, token);
+                    if (await handling.ConfigureAwait(false) is { } answer)
                     {
                         answers.Add(answer);
                         held += answer.Length;
@@ -276,6 +333,11 @@ internal sealed class GatewaySession
                 if (answers.Count > 0 && !await WriteFramesAsync(answers, token).ConfigureAwait(false))
                     return;
                 answers.Clear();
+                lock (_handOff)
+                {
+                    if (payloads.IsEmpty)
+                        _handling = false;
+                }
             }
         }
         catch (OperationCanceledException)

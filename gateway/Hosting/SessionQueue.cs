@@ -9,7 +9,7 @@ namespace Vantor.Gateway.Hosting;
 /// </summary>
 internal sealed class SessionQueue
 {
-    private readonly Channel<byte[]> _channel = Channel.CreateUnbounded<byte[]>(new() { SingleReader = true, SingleWriter = true });
+    private readonly Channel<SessionItem> _channel = Channel.CreateUnbounded<SessionItem>(new() { SingleReader = true, SingleWriter = true });
     private readonly SemaphoreSlim _room = new(0);
     private readonly Lock _gate = new();
     private readonly int _maxFrames;
@@ -26,18 +26,29 @@ internal sealed class SessionQueue
         _maxBytes = maxBytes;
     }
 
-    /// <summary>Queues the payload, waiting first while the queue is full.</summary>
-    public async ValueTask AddAsync(byte[] payload, CancellationToken token)
+    /// <summary>Whether nothing waits.</summary>
+    public bool IsEmpty
     {
+        get
+        {
+            lock (_gate)
+                return _count == 0;
+        }
+    }
+
+    /// <summary>Queues the item, waiting first while the queue is full.</summary>
+    public async ValueTask AddAsync(SessionItem item, CancellationToken token)
+    {
+        var size = item.Payload?.Length ?? 0;
         while (true)
         {
             lock (_gate)
             {
-                if (_count == 0 || (_count < _maxFrames && _bytes + payload.Length <= _maxBytes))
+                if (_count == 0 || (_count < _maxFrames && _bytes + size <= _maxBytes))
                 {
                     _count++;
-                    _bytes += payload.Length;
-                    _channel.Writer.TryWrite(payload);
+                    _bytes += size;
+                    _channel.Writer.TryWrite(item);
                     return;
                 }
 
@@ -50,14 +61,14 @@ internal sealed class SessionQueue
 
     public ValueTask<bool> WaitToReadAsync(CancellationToken token) => _channel.Reader.WaitToReadAsync(token);
 
-    public bool TryTake(out byte[] payload)
+    public bool TryTake(out SessionItem item)
     {
-        if (!_channel.Reader.TryRead(out payload!))
+        if (!_channel.Reader.TryRead(out item))
             return false;
         lock (_gate)
         {
             _count--;
-            _bytes -= payload.Length;
+            _bytes -= item.Payload?.Length ?? 0;
             if (_waiting)
             {
                 _waiting = false;
@@ -79,3 +90,6 @@ internal sealed class SessionQueue
         }
     }
 }
+
+/// <summary>A request waiting for its handler, or the handling of one that its reader began and that waits.</summary>
+internal readonly record struct SessionItem(byte[]? Payload, Task<byte[]?>? Handling);
