@@ -81,8 +81,8 @@ internal sealed class GatewayDispatcher : IFrameHandler
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The parser fails in more ways than its own exception type (a group cut at the end, a block that does
-            // not decode): whatever the bytes are, they are the client's fault and end nothing but this frame.
+            // The parser fails in more ways than its own exception type (an invalid operation on a wrapper field cut
+            // short): whatever the bytes are, they are the client's fault and end nothing but this frame.
             Log.Warn("Session {session}: a frame of {size} bytes was dropped: {reason}", [_link.Id, payload.Length, e.Message]);
             return null;
         }
