@@ -11,7 +11,6 @@ namespace Game.Tests;
 public sealed class AgreementWindowTests : IDisposable
 {
     private const string Lobby = "lobby Default";
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
@@ -25,13 +24,14 @@ public sealed class AgreementWindowTests : IDisposable
         var accept = _game.WaitUntil(static r => r.Button(SceneReport.AcceptName) is not null).Button(SceneReport.AcceptName)!.Value;
         // A bare strip of the panel left of Accept, between the text and the buttons, once the panel is drawn.
         var strip = new GameReport.Box(accept.Left - 360, accept.Top - 70, 300, 50);
+        // A loaded machine may draw the panel long after the button is laid out: shots until it shows, within the patience.
         var panel = 0.0;
-        for (var i = 0; i < 40 && panel < 0.1; i++)
+        _game.WaitUntil(_ =>
         {
-            Thread.Sleep(250);
             _game.Shot("agreement.png");
             panel = _game.Brightness("agreement.png", strip);
-        }
+            return panel >= 0.1;
+        });
 
         Assert.DoesNotContain(_game.Seen, static l => l == Lobby);
 
@@ -58,7 +58,7 @@ public sealed class AgreementWindowTests : IDisposable
         _game.CloseCleanly();
         var data = _game.UserFolder("data");
 
-        using var again = GameSession.StartFresh(600, Patience, data);
+        using var again = GameSession.StartFresh(600, GiveUp, data);
         again.WaitFor(static l => l == Lobby);
         again.Shot("agreement-second-start.png");
         again.CloseCleanly();
