@@ -175,6 +175,9 @@ public sealed class GameSession : IDisposable
         return _x.WaitForExit();
     }
 
+    /// <summary>Waits for the game to end by itself and returns its exit code, or null when it runs past the patience.</summary>
+    public int? WaitForExit() => _x.WaitForExit();
+
     /// <summary>Closes the window: the game exits with 0 and logged no exception.</summary>
     public void CloseCleanly()
     {
