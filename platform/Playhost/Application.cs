@@ -16,7 +16,6 @@ public static partial class Application
     // 0 not watched yet, 1 subscribing, 2 watching the system's change reports, 3 none to be had.
     private static int _watch;
     // The process's first managed thread until a frame loop claims its own.
-    private static int _mainThreadId = 1;
 
     /// <summary>The product name; the entry assembly's product or name unless set.</summary>
     public static string ProductName
@@ -123,14 +122,14 @@ public static partial class Application
     /// <summary>False while scenes are only edited: components that drive animation stay idle.</summary>
     public static bool IsPlaying { get; set; } = true;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref Host.Current.MainThreadId);
 
     /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>
     public static bool IsQuitRequested { get; private set; }
 
     public static void Quit() => IsQuitRequested = true;
 
-    internal static void ClaimMainThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+    internal static void ClaimMainThread() => Volatile.Write(ref Host.Current.MainThreadId, Environment.CurrentManagedThreadId);
 
     internal static void ResetQuit() => IsQuitRequested = false;
 

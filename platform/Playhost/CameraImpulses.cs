@@ -51,7 +51,7 @@ public readonly record struct CameraImpulse(
 /// </summary>
 public static class CameraImpulses
 {
-    private static readonly List<CameraImpulse> Active = [];
+    private static List<CameraImpulse> Active => Host.Current.ImpulseState.Active;
 
     /// <summary>The impulses not yet dropped (ended ones go at the next query or emission).</summary>
     public static int Count => Active.Count;
@@ -110,6 +110,12 @@ public static class CameraImpulses
         }
 
         Active.RemoveRange(kept, Active.Count - kept);
+    }
+
+    /// <summary>This part of one host's engine state.</summary>
+    internal sealed class State
+    {
+        public readonly List<CameraImpulse> Active = [];
     }
 }
 

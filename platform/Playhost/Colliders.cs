@@ -18,10 +18,13 @@ public interface ITriggerListener
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static readonly List<Collider> EnabledOnes = [];
-    private static readonly HashSet<(Collider Trigger, Collider Other)> Touching = [];
-    private static readonly HashSet<(Collider Trigger, Collider Other)> Touched = [];
-    private static readonly List<ITriggerListener> Listeners = [];
+    private static List<Collider> EnabledOnes => Host.Current.ColliderState.EnabledOnes;
+
+    private static HashSet<(Collider Trigger, Collider Other)> Touching => Host.Current.ColliderState.Touching;
+
+    private static HashSet<(Collider Trigger, Collider Other)> Touched => Host.Current.ColliderState.Touched;
+
+    private static List<ITriggerListener> Listeners => Host.Current.ColliderState.Listeners;
 
     public bool IsTrigger { get; set; }
 
@@ -163,4 +166,13 @@ public sealed class SphereCollider : Collider
         var gap = c - nearest;
         return Vector3.Dot(gap, gap) <= r * r;
     }
+}
+
+/// <summary>The enabled colliders and touching pairs of one host.</summary>
+internal sealed class ColliderState
+{
+    public readonly List<Collider> EnabledOnes = [];
+    public readonly HashSet<(Collider Trigger, Collider Other)> Touching = [];
+    public readonly HashSet<(Collider Trigger, Collider Other)> Touched = [];
+    public readonly List<ITriggerListener> Listeners = [];
 }

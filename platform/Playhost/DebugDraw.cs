@@ -6,7 +6,7 @@ namespace Playhost;
 /// </summary>
 public static class DebugDraw
 {
-    private static readonly List<DebugLine> Current = [];
+    private static List<DebugLine> Current => Host.Current.DebugDrawState.Current;
 
     /// <summary>The lines shown this frame.</summary>
     public static IReadOnlyList<DebugLine> Lines => Current;
@@ -37,6 +37,12 @@ public static class DebugDraw
     }
 
     internal static void Reset() => Current.Clear();
+
+    /// <summary>This part of one host's engine state.</summary>
+    internal sealed class State
+    {
+        public readonly List<DebugLine> Current = [];
+    }
 }
 
 /// <summary>One debug line: its ends, colour, asked duration, the frame it was drawn in and the clock time it ends at (NaN: one frame).</summary>

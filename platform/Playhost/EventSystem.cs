@@ -70,7 +70,9 @@ public interface IDeselectHandler : IEventSystemHandler
 /// <summary>A user-interface element that can be the event system's selected object (a press on it selects it).</summary>
 public partial class Selectable : Behaviour
 {
-    private static readonly List<CanvasGroup> Groups = [];
+    [ThreadStatic] private static List<CanvasGroup>? _groups;
+
+    private static List<CanvasGroup> Groups => _groups ??= [];
 
     /// <summary>False: presses neither select it nor reach its controls.</summary>
     [JsonInclude]
@@ -148,14 +150,16 @@ public static class EventSystem
 {
     public const float DragThreshold = 5;
 
-    private static readonly Dictionary<int, PointerEventData> Pointers = [];
-    private static readonly List<SceneObject> Chain = [];
-    private static readonly List<RaycastResult> AllHits = [];
-    private static SceneObject? _hit;
-    private static SceneObject? _selected;
+    private static State Current => Host.Current.EventState;
+
+    private static Dictionary<int, PointerEventData> Pointers => Current.Pointers;
+
+    private static List<SceneObject> Chain => Current.Chain;
+
+    private static List<RaycastResult> AllHits => Current.AllHits;
 
     /// <summary>The selected object: set by a press on a <see cref="Selectable"/>, cleared by a press elsewhere.</summary>
-    public static SceneObject? CurrentSelectedObject => Dead(_selected) ? null : _selected;
+    public static SceneObject? CurrentSelectedObject => Dead(Current.Selected) ? null : Current.Selected;
 
     /// <summary>Moves the selection, telling the old object it lost it and the new one it has it.</summary>
     public static void SetSelectedObject(SceneObject? selected)
@@ -166,13 +170,13 @@ public static class EventSystem
             return;
         }
 
-        _selected = selected;
+        Current.Selected = selected;
         if (old is not null)
         {
             Notify(old, select: false);
         }
 
-        if (selected is not null && ReferenceEquals(_selected, selected))
+        if (selected is not null && ReferenceEquals(Current.Selected, selected))
         {
             Notify(selected, select: true);
         }
@@ -244,7 +248,7 @@ public static class EventSystem
     /// </summary>
     public static SceneObject? Raycast(Vector2 screenPoint)
     {
-        _hit = null;
+        Current.Hit = null;
         var canvases = SceneDraw.SortCanvases();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
@@ -260,22 +264,22 @@ public static class EventSystem
                 raycaster.Raycast(screenPoint, AllHits);
                 if (AllHits.Count > 0)
                 {
-                    _hit = AllHits[0].SceneObject;
+                    Current.Hit = AllHits[0].SceneObject;
                     AllHits.Clear();
-                    return _hit;
+                    return Current.Hit;
                 }
 
                 continue;
             }
 
             Visit(canvases[i].SceneObject, screenPoint, null);
-            if (_hit is not null)
+            if (Current.Hit is not null)
             {
-                return _hit;
+                return Current.Hit;
             }
         }
 
-        return _hit;
+        return Current.Hit;
     }
 
     /// <summary>
@@ -327,8 +331,8 @@ public static class EventSystem
     public static void Reset()
     {
         Pointers.Clear();
-        _hit = null;
-        _selected = null;
+        Current.Hit = null;
+        Current.Selected = null;
     }
 
     private static PointerEventData PointerFor(int id)
@@ -465,7 +469,7 @@ public static class EventSystem
                     && o.Transform is RectTransform rect && rect.ContainsScreenPoint(point))
                 {
                     // Later in the hierarchy is drawn later, so it wins.
-                    _hit = o;
+                    Current.Hit = o;
                     break;
                 }
             }
@@ -664,6 +668,16 @@ public static class EventSystem
                 PlayhostLog.LogException(e, c);
             }
         }
+    }
+
+    /// <summary>The pointers, hover and selection of one host.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<int, PointerEventData> Pointers = [];
+        public readonly List<SceneObject> Chain = [];
+        public readonly List<RaycastResult> AllHits = [];
+        public SceneObject? Hit;
+        public SceneObject? Selected;
     }
 }
 

@@ -14,11 +14,11 @@ internal static class FrameHooks
     private const int MaxFixedStepsPerFrame = 8;
 
     private static readonly ConcurrentDictionary<Type, bool> OverridesFixedUpdate = new();
-    private static readonly List<Behaviour> FixedTakers = [];
-    private static readonly List<Behaviour> FixedScratch = [];
-    private static List<Behaviour> _endOfFrame = [];
-    private static List<Behaviour> _endOfFrameRunning = [];
-    private static float _fixedTime;
+    private static State Current => Host.Current.HookState;
+
+    private static List<Behaviour> FixedTakers => Current.FixedTakers;
+
+    private static List<Behaviour> FixedScratch => Current.FixedScratch;
 
     public static void EnabledChanged(Behaviour behaviour, bool enabled)
     {
@@ -40,9 +40,9 @@ internal static class FrameHooks
 
     public static void WaitForEndOfFrame(Behaviour behaviour)
     {
-        if (!_endOfFrame.Contains(behaviour))
+        if (!Current.EndOfFrame.Contains(behaviour))
         {
-            _endOfFrame.Add(behaviour);
+            Current.EndOfFrame.Add(behaviour);
         }
     }
 
@@ -50,10 +50,10 @@ internal static class FrameHooks
     public static void RunFixedSteps()
     {
         var step = Time.FixedDeltaTime;
-        _fixedTime = Math.Min(_fixedTime + Time.DeltaTime, step * MaxFixedStepsPerFrame);
-        while (_fixedTime >= step)
+        Current.FixedTime = Math.Min(Current.FixedTime + Time.DeltaTime, step * MaxFixedStepsPerFrame);
+        while (Current.FixedTime >= step)
         {
-            _fixedTime -= step;
+            Current.FixedTime -= step;
             FixedScratch.Clear();
             FixedScratch.AddRange(FixedTakers);
             foreach (var behaviour in FixedScratch)
@@ -71,13 +71,14 @@ internal static class FrameHooks
     /// <summary>Resumes the routines that wait for the end of this frame (false: there were none); those that wait again resume at the next.</summary>
     public static bool RunEndOfFrame()
     {
-        if (_endOfFrame.Count == 0)
+        var hooks = Current;
+        if (hooks.EndOfFrame.Count == 0)
         {
             return false;
         }
 
-        (_endOfFrameRunning, _endOfFrame) = (_endOfFrame, _endOfFrameRunning);
-        foreach (var behaviour in _endOfFrameRunning)
+        (hooks.EndOfFrameRunning, hooks.EndOfFrame) = (hooks.EndOfFrame, hooks.EndOfFrameRunning);
+        foreach (var behaviour in hooks.EndOfFrameRunning)
         {
             if (!behaviour.IsDestroyed)
             {
@@ -85,16 +86,16 @@ internal static class FrameHooks
             }
         }
 
-        _endOfFrameRunning.Clear();
+        hooks.EndOfFrameRunning.Clear();
         return true;
     }
 
     public static void Reset()
     {
         FixedTakers.Clear();
-        _endOfFrame.Clear();
-        _endOfFrameRunning.Clear();
-        _fixedTime = 0;
+        Current.EndOfFrame.Clear();
+        Current.EndOfFrameRunning.Clear();
+        Current.FixedTime = 0;
         Time.FixedDeltaTime = 0.02f;
         LayoutRebuilder.Reset();
     }
@@ -102,4 +103,14 @@ internal static class FrameHooks
     private static bool Overrides(Type type) =>
         type.GetMethod(nameof(Behaviour.FixedUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType
             != typeof(Behaviour);
+
+    /// <summary>The takers of one host.</summary>
+    internal sealed class State
+    {
+        public readonly List<Behaviour> FixedTakers = [];
+        public readonly List<Behaviour> FixedScratch = [];
+        public List<Behaviour> EndOfFrame = [];
+        public List<Behaviour> EndOfFrameRunning = [];
+        public float FixedTime;
+    }
 }

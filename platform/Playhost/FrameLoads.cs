@@ -16,8 +16,8 @@ internal interface IFrameLoad
 /// </summary>
 internal static class FrameLoads
 {
-    private static readonly List<IFrameLoad> Active = [];
-    private static readonly List<IFrameLoad> Stepping = [];
+    private static List<IFrameLoad> Active => Host.Current.FrameLoadState.Active;
+    private static List<IFrameLoad> Stepping => Host.Current.FrameLoadState.Stepping;
 
     public static int Count
     {
@@ -90,5 +90,12 @@ internal static class FrameLoads
         {
             load.Release();
         }
+    }
+
+    /// <summary>This part of one host's engine state.</summary>
+    internal sealed class State
+    {
+        public readonly List<IFrameLoad> Active = [];
+        public readonly List<IFrameLoad> Stepping = [];
     }
 }

@@ -1,52 +1,42 @@
 namespace Playhost;
 
 /// <summary>
-/// One frame of a windowed host, in a fixed order: (input already polled) update the scene, interpolate, dispatch
-/// pointer events, present, late update, then gather the draw lists. Pointer events come after the simulation
-/// step on purpose: what a button writes passes through the presentation pass (where input filters run) in the
-/// same frame. Main thread only.
+/// The current host's frame (<see cref="Host.RunFrame"/>): its interpolate and present steps and the draw lists it
+/// gathers. Main thread only.
 /// </summary>
 public static class HostFrame
 {
-    private static readonly List<Action> InterpolateSteps = [];
-    private static readonly List<Action> PresentSteps = [];
-
     /// <summary>World commands of the last frame, sorted.</summary>
-    public static DrawList World { get; } = new();
+    public static DrawList World => Host.Current.FrameState.World;
 
     /// <summary>Canvas commands of the last frame, sorted; drawn in screen pixels after the world.</summary>
-    public static DrawList Canvas { get; } = new();
+    public static DrawList Canvas => Host.Current.FrameState.Canvas;
 
     /// <summary>Runs after the scene's updates (the battle's interpolation goes here).</summary>
-    public static void AddInterpolateStep(Action step) => InterpolateSteps.Add(step ?? throw new ArgumentNullException(nameof(step)));
+    public static void AddInterpolateStep(Action step) =>
+        Host.Current.FrameState.InterpolateSteps.Add(step ?? throw new ArgumentNullException(nameof(step)));
 
     /// <summary>Runs after pointer events, before late updates (the presentation pass).</summary>
-    public static void AddPresentStep(Action step) => PresentSteps.Add(step ?? throw new ArgumentNullException(nameof(step)));
+    public static void AddPresentStep(Action step) =>
+        Host.Current.FrameState.PresentSteps.Add(step ?? throw new ArgumentNullException(nameof(step)));
 
-    public static bool RemoveInterpolateStep(Action step) => InterpolateSteps.Remove(step);
+    public static bool RemoveInterpolateStep(Action step) => Host.Current.FrameState.InterpolateSteps.Remove(step);
 
-    public static bool RemovePresentStep(Action step) => PresentSteps.Remove(step);
+    public static bool RemovePresentStep(Action step) => Host.Current.FrameState.PresentSteps.Remove(step);
 
-    public static void Run(float unscaledDeltaTime)
-    {
-        Scene.BeginFrame(unscaledDeltaTime);
-        Scene.Update();
-        RunSteps(InterpolateSteps);
-        EventSystem.Process();
-        RunSteps(PresentSteps);
-        Scene.LateUpdate();
-        SceneDraw.Collect(World, Canvas);
-    }
+    /// <summary>One whole frame of the current host.</summary>
+    public static void Run(float unscaledDeltaTime) => Host.Current.RunFrame(unscaledDeltaTime);
 
     public static void Reset()
     {
-        InterpolateSteps.Clear();
-        PresentSteps.Clear();
-        World.Clear();
-        Canvas.Clear();
+        var state = Host.Current.FrameState;
+        state.InterpolateSteps.Clear();
+        state.PresentSteps.Clear();
+        state.World.Clear();
+        state.Canvas.Clear();
     }
 
-    private static void RunSteps(List<Action> steps)
+    internal static void RunSteps(List<Action> steps)
     {
         for (var i = 0; i < steps.Count; i++)
         {
@@ -59,5 +49,14 @@ public static class HostFrame
                 PlayhostLog.LogException(e);
             }
         }
+    }
+
+    /// <summary>The frame's steps and draw lists of one host.</summary>
+    internal sealed class State
+    {
+        public readonly List<Action> InterpolateSteps = [];
+        public readonly List<Action> PresentSteps = [];
+        public readonly DrawList World = new();
+        public readonly DrawList Canvas = new();
     }
 }

@@ -8,20 +8,30 @@ public static class Input
 {
     public const int MaxSamplesPerFrame = 256;
 
-    private static readonly HashSet<KeyCode> Held = [];
-    private static readonly HashSet<KeyCode> Pressed = [];
-    private static readonly HashSet<KeyCode> Released = [];
-    private static readonly List<KeyCode> PressedInOrder = [];
-    private static readonly PointerSample[] Samples = new PointerSample[MaxSamplesPerFrame];
-    private static int _sampleCount;
-    private static bool _mouseDown;
-    private static bool _mouseDownThisFrame;
-    private static bool _mouseUpThisFrame;
+    private static State Current => Host.Current.InputState;
 
-    public static Vector2 MousePosition { get; private set; }
+    private static HashSet<KeyCode> Held => Current.Held;
+
+    private static HashSet<KeyCode> Pressed => Current.Pressed;
+
+    private static HashSet<KeyCode> Released => Current.Released;
+
+    private static List<KeyCode> PressedInOrder => Current.PressedInOrder;
+
+    private static PointerSample[] Samples => Current.Samples;
+
+    public static Vector2 MousePosition
+    {
+        get => Current.MousePosition;
+        private set => Current.MousePosition = value;
+    }
 
     /// <summary>Wheel movement this frame; positive y scrolls up.</summary>
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 MouseScrollDelta
+    {
+        get => Current.MouseScrollDelta;
+        private set => Current.MouseScrollDelta = value;
+    }
 
     public static bool GetKey(KeyCode key) => Held.Contains(key);
 
@@ -33,14 +43,14 @@ public static class Input
     public static IReadOnlyList<KeyCode> KeysPressedThisFrame => PressedInOrder;
 
     /// <summary>Button 0 (the primary one) is held.</summary>
-    public static bool GetMouseButton(int button) => button == 0 && _mouseDown;
+    public static bool GetMouseButton(int button) => button == 0 && Current.MouseDown;
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && _mouseDownThisFrame;
+    public static bool GetMouseButtonDown(int button) => button == 0 && Current.MouseDownThisFrame;
 
-    public static bool GetMouseButtonUp(int button) => button == 0 && _mouseUpThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && Current.MouseUpThisFrame;
 
     /// <summary>The pointer changes of this frame in the order they happened.</summary>
-    public static ReadOnlySpan<PointerSample> PointerSamples => Samples.AsSpan(0, _sampleCount);
+    public static ReadOnlySpan<PointerSample> PointerSamples => Samples.AsSpan(0, Current.SampleCount);
 
     /// <summary>Starts a frame: the previous frame's presses, releases, samples and wheel are dropped.</summary>
     public static void BeginFrame()
@@ -48,9 +58,9 @@ public static class Input
         Pressed.Clear();
         Released.Clear();
         PressedInOrder.Clear();
-        _sampleCount = 0;
-        _mouseDownThisFrame = false;
-        _mouseUpThisFrame = false;
+        Current.SampleCount = 0;
+        Current.MouseDownThisFrame = false;
+        Current.MouseUpThisFrame = false;
         MouseScrollDelta = default;
     }
 
@@ -77,25 +87,25 @@ public static class Input
         if (sample.PointerId == 0)
         {
             MousePosition = sample.Position;
-            if (sample.Kind == PointerSampleKind.Down && !_mouseDown)
+            if (sample.Kind == PointerSampleKind.Down && !Current.MouseDown)
             {
-                _mouseDown = true;
-                _mouseDownThisFrame = true;
+                Current.MouseDown = true;
+                Current.MouseDownThisFrame = true;
             }
-            else if (sample.Kind == PointerSampleKind.Up && _mouseDown)
+            else if (sample.Kind == PointerSampleKind.Up && Current.MouseDown)
             {
-                _mouseDown = false;
-                _mouseUpThisFrame = true;
+                Current.MouseDown = false;
+                Current.MouseUpThisFrame = true;
             }
         }
 
-        if (_sampleCount == MaxSamplesPerFrame)
+        if (Current.SampleCount == MaxSamplesPerFrame)
         {
             if (sample.Kind == PointerSampleKind.Move)
             {
-                if (Samples[_sampleCount - 1].Kind == PointerSampleKind.Move)
+                if (Samples[Current.SampleCount - 1].Kind == PointerSampleKind.Move)
                 {
-                    Samples[_sampleCount - 1] = sample;
+                    Samples[Current.SampleCount - 1] = sample;
                 }
 
                 return;
@@ -108,11 +118,11 @@ public static class Input
                 move = 0;
             }
 
-            Array.Copy(Samples, move + 1, Samples, move, _sampleCount - move - 1);
-            _sampleCount--;
+            Array.Copy(Samples, move + 1, Samples, move, Current.SampleCount - move - 1);
+            Current.SampleCount--;
         }
 
-        Samples[_sampleCount++] = sample;
+        Samples[Current.SampleCount++] = sample;
     }
 
     /// <summary>Forgets everything, held keys included (the window lost focus, or a test starts over).</summary>
@@ -120,7 +130,23 @@ public static class Input
     {
         BeginFrame();
         Held.Clear();
-        _mouseDown = false;
+        Current.MouseDown = false;
         MousePosition = default;
+    }
+
+    /// <summary>The keys and pointer of one host.</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<KeyCode> Held = [];
+        public readonly HashSet<KeyCode> Pressed = [];
+        public readonly HashSet<KeyCode> Released = [];
+        public readonly List<KeyCode> PressedInOrder = [];
+        public readonly PointerSample[] Samples = new PointerSample[MaxSamplesPerFrame];
+        public int SampleCount;
+        public bool MouseDown;
+        public bool MouseDownThisFrame;
+        public bool MouseUpThisFrame;
+        public Vector2 MousePosition;
+        public Vector2 MouseScrollDelta;
     }
 }

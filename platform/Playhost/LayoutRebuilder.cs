@@ -18,11 +18,10 @@ public static class LayoutRebuilder
     // A pass settles what the size callbacks changed; a cycle of them stops here and goes on next frame.
     private const int MaxRounds = 4;
 
-    private static readonly List<LayoutGroup> Groups = [];
-    private static readonly List<LayoutGroup> GroupScratch = [];
-    private static readonly List<SizeWatch> Watches = [];
-    private static readonly List<SizeWatch> WatchScratch = [];
-    private static int _pass;
+    private static List<LayoutGroup> Groups => Host.Current.LayoutState.Groups;
+    private static List<LayoutGroup> GroupScratch => Host.Current.LayoutState.GroupScratch;
+    private static List<SizeWatch> Watches => Host.Current.LayoutState.Watches;
+    private static List<SizeWatch> WatchScratch => Host.Current.LayoutState.WatchScratch;
 
     /// <summary>Lays out every layout under <paramref name="rect"/> now, <paramref name="rect"/> itself as a root.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
@@ -101,7 +100,7 @@ public static class LayoutRebuilder
 
     private static bool RebuildNeeded()
     {
-        _pass++;
+        Host.Current.LayoutState.Pass++;
         var any = false;
         GroupScratch.Clear();
         GroupScratch.AddRange(Groups);
@@ -114,12 +113,12 @@ public static class LayoutRebuilder
 
             var root = RootOf(rect);
             var rootGroup = EnabledGroup(root)!;
-            if (rootGroup.RebuildPass == _pass)
+            if (rootGroup.RebuildPass == Host.Current.LayoutState.Pass)
             {
                 continue;
             }
 
-            rootGroup.RebuildPass = _pass;
+            rootGroup.RebuildPass = Host.Current.LayoutState.Pass;
             Rebuild(root);
             any = true;
         }
@@ -249,12 +248,22 @@ public static class LayoutRebuilder
     private static LayoutGroup? EnabledGroup(RectTransform rect) =>
         rect.SceneObject.GetComponent<LayoutGroup>() is { IsEnabled: true } group ? group : null;
 
-    private sealed class SizeWatch(Behaviour owner, IRectTransformDimensionsChangeHandler handler)
+    internal sealed class SizeWatch(Behaviour owner, IRectTransformDimensionsChangeHandler handler)
     {
         public Behaviour Owner { get; } = owner;
 
         public IRectTransformDimensionsChangeHandler Handler { get; } = handler;
 
         public Vector2 Size { get; set; }
+    }
+
+    /// <summary>This part of one host's engine state.</summary>
+    internal sealed class State
+    {
+        public readonly List<LayoutGroup> Groups = [];
+        public readonly List<LayoutGroup> GroupScratch = [];
+        public readonly List<SizeWatch> Watches = [];
+        public readonly List<SizeWatch> WatchScratch = [];
+        public int Pass;
     }
 }

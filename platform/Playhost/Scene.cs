@@ -3,18 +3,22 @@ using Playhost.Tweening;
 namespace Playhost;
 
 /// <summary>
-/// The host of the scene objects. One frame is one <see cref="Step"/>: start calls for new behaviours, fixed
-/// steps, updates, routine steps, late updates, the layout pass, then the routines waiting for the end of the
-/// frame; a host with work between them calls the phases itself. A failing call is written to the engine log and the frame goes on.
+/// The scene objects of the current <see cref="Host"/>. A scene-only frame is one <see cref="Step"/>: start calls for
+/// new behaviours, fixed steps, updates, routine steps, late updates, the layout pass, then the routines waiting for
+/// the end of the frame; the host's frame (<see cref="Host.RunFrame"/>) puts its own steps between these phases. A failing call is written to the engine log and the frame goes on.
 /// Main thread only.
 /// </summary>
 public static class Scene
 {
-    private static readonly List<SceneObject> LiveObjects = [];
-    private static readonly List<Behaviour> FrameBehaviours = [];
-    private static readonly List<SceneObject> Doomed = [];
-    private static readonly List<Behaviour> UnorderedBehaviours = [];
-    private static readonly List<(int Order, List<Behaviour> Items)> OrderBuckets = [];
+    private static List<SceneObject> LiveObjects => Host.Current.SceneState.LiveObjects;
+
+    private static List<Behaviour> FrameBehaviours => Host.Current.SceneState.FrameBehaviours;
+
+    private static List<SceneObject> Doomed => Host.Current.SceneState.Doomed;
+
+    private static List<Behaviour> UnorderedBehaviours => Host.Current.SceneState.UnorderedBehaviours;
+
+    private static List<(int Order, List<Behaviour> Items)> OrderBuckets => Host.Current.SceneState.OrderBuckets;
 
     public static IReadOnlyList<SceneObject> Objects => LiveObjects;
 
@@ -41,12 +45,8 @@ public static class Scene
     /// <summary>Changes scene: every object not marked to survive is destroyed.</summary>
     public static void LoadNewScene() => DestroyWhere(static o => !o.Transform.Root.SceneObject.IsPersistent);
 
-    public static void Step(float unscaledDeltaTime)
-    {
-        BeginFrame(unscaledDeltaTime);
-        Update();
-        LateUpdate();
-    }
+    /// <summary>The current host's frame without a device: its scene phases only (see <see cref="Host.RunFrame"/>).</summary>
+    public static void Step(float unscaledDeltaTime) => Host.Current.RunFrame(unscaledDeltaTime, sceneOnly: true);
 
     /// <summary>Starts a frame: the clocks advance. A host that splits the frame calls this, then the phases.</summary>
     public static void BeginFrame(float unscaledDeltaTime)
@@ -143,7 +143,7 @@ public static class Scene
     public static void Reset()
     {
         Application.ClaimMainThread();
-        DestroyWhere(static _ => true);
+        DestroyAll();
         FrameHooks.Reset();
         TweenEngine.Default.KillAll();
         SceneManager.Reset();
@@ -158,6 +158,9 @@ public static class Scene
         Collider.ResetAll();
         Application.ResetQuit();
     }
+
+    /// <summary>Destroys every object of the current host, persistent ones included.</summary>
+    internal static void DestroyAll() => DestroyWhere(static _ => true);
 
     internal static void Register(SceneObject sceneObject) => LiveObjects.Add(sceneObject);
 
@@ -279,5 +282,15 @@ public static class Scene
         }
 
         Doomed.Clear();
+    }
+
+    /// <summary>The scene's lists of one host.</summary>
+    internal sealed class State
+    {
+        public readonly List<SceneObject> LiveObjects = [];
+        public readonly List<Behaviour> FrameBehaviours = [];
+        public readonly List<SceneObject> Doomed = [];
+        public readonly List<Behaviour> UnorderedBehaviours = [];
+        public readonly List<(int Order, List<Behaviour> Items)> OrderBuckets = [];
     }
 }

@@ -4,13 +4,16 @@ namespace Playhost;
 public static partial class SceneManager
 {
     // The ids of the loaded scenes, replaced whole on each change, so any thread may ask whether a scene is loaded.
-    private static volatile int[] _loadedIds = [];
 
     /// <summary>Raised on the main thread once a scene is loaded and built, with the mode it was loaded in.</summary>
-    public static event Action<SceneHandle, LoadSceneMode>? SceneLoaded;
+    public static event Action<SceneHandle, LoadSceneMode>? SceneLoaded
+    {
+        add => Current.SceneLoaded += value;
+        remove => Current.SceneLoaded -= value;
+    }
 
     /// <summary>Whether the scene is loaded now. Any thread.</summary>
-    public static bool IsLoaded(SceneHandle scene) => scene.IsValid && Array.IndexOf(_loadedIds, scene.Id) >= 0;
+    public static bool IsLoaded(SceneHandle scene) => scene.IsValid && Array.IndexOf(Current.LoadedIds, scene.Id) >= 0;
 
     /// <summary>Loads and builds the scene before returning; an unknown name is written to the log and loads nothing.</summary>
     public static void LoadSceneNow(string sceneName, LoadSceneMode mode)
@@ -41,12 +44,12 @@ public static partial class SceneManager
             ids[i] = Loaded[i].Handle.Id;
         }
 
-        _loadedIds = ids;
+        Current.LoadedIds = ids;
     }
 
     private static void RaiseSceneLoaded(SceneHandle scene, LoadSceneMode mode)
     {
-        var handlers = SceneLoaded;
+        var handlers = Current.SceneLoaded;
         if (handlers is null)
         {
             return;

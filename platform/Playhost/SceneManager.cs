@@ -8,18 +8,20 @@ namespace Playhost;
 /// </summary>
 public static partial class SceneManager
 {
-    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
-    private static readonly List<LoadedScene> Loaded = [];
-    private static readonly List<Action> Pending = [];
-    private static readonly List<Action> Running = [];
-    private static int _nextId;
+    private static State Current => Host.Current.SceneManagerState;
 
-    private static string[] _buildList = [];
+    private static Dictionary<string, Action> Builders => Current.Builders;
+
+    private static List<LoadedScene> Loaded => Current.Loaded;
+
+    private static List<Action> Pending => Current.Pending;
+
+    private static List<Action> Running => Current.Running;
 
     public static int SceneCount => Loaded.Count;
 
     /// <summary>The scenes of the build in order: index 0 is the one the host loads first.</summary>
-    public static IReadOnlyList<string> BuildList => _buildList;
+    public static IReadOnlyList<string> BuildList => Current.BuildList;
 
     /// <summary>Replaces the build list; every name must be registered by the time it is loaded by index.</summary>
     public static void SetBuildList(params string[] sceneNames)
@@ -30,7 +32,7 @@ public static partial class SceneManager
             ArgumentException.ThrowIfNullOrWhiteSpace(name, nameof(sceneNames));
         }
 
-        _buildList = [.. sceneNames];
+        Current.BuildList = [.. sceneNames];
     }
 
     /// <summary>Loads the build list's scene at the index, at the next update step, as <see cref="LoadScene(string, LoadSceneMode)"/> does.</summary>
@@ -38,12 +40,16 @@ public static partial class SceneManager
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(buildIndex, _buildList.Length);
-        LoadScene(_buildList[buildIndex], mode);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(buildIndex, Current.BuildList.Length);
+        LoadScene(Current.BuildList[buildIndex], mode);
     }
 
     /// <summary>The scene new objects are counted in: the last loaded, unless another was made active.</summary>
-    public static SceneHandle ActiveScene { get; private set; }
+    public static SceneHandle ActiveScene
+    {
+        get => Current.ActiveScene;
+        private set => Current.ActiveScene = value;
+    }
 
     public static SceneHandle GetSceneAt(int index) => Loaded[index].Handle;
 
@@ -151,7 +157,7 @@ public static partial class SceneManager
     public static void ClearRegistrations()
     {
         Builders.Clear();
-        _buildList = [];
+        Current.BuildList = [];
     }
 
     internal static void RunPending()
@@ -222,7 +228,7 @@ public static partial class SceneManager
             Time.SceneLoaded();
         }
 
-        var handle = new SceneHandle(++_nextId, name);
+        var handle = new SceneHandle(++Current.NextId, name);
         var scene = new LoadedScene(handle);
         Loaded.Add(scene);
         PublishLoaded();
@@ -279,12 +285,26 @@ public static partial class SceneManager
         return -1;
     }
 
-    private sealed class LoadedScene(SceneHandle handle)
+    internal sealed class LoadedScene(SceneHandle handle)
     {
         public SceneHandle Handle { get; } = handle;
 
         public List<SceneObject> Roots { get; } = [];
 
         public float LoadedAt { get; } = Time.RealtimeSinceStartup;
+    }
+
+    /// <summary>The scenes, registrations and waiting loads of one host.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+        public readonly List<LoadedScene> Loaded = [];
+        public readonly List<Action> Pending = [];
+        public readonly List<Action> Running = [];
+        public int NextId;
+        public string[] BuildList = [];
+        public SceneHandle ActiveScene;
+        public volatile int[] LoadedIds = [];
+        public Action<SceneHandle, LoadSceneMode>? SceneLoaded;
     }
 }

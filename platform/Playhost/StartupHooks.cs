@@ -14,15 +14,17 @@ public enum StartupPhase
 }
 
 /// <summary>
-/// Start-up work the composition root registers by hand (nothing is found by scanning) and the host runs: each
+/// Start-up work of the current host that the composition root registers by hand (nothing is found by scanning) and the host runs: each
 /// phase once, its hooks in registration order. A failing hook is written to the engine log and the others still
 /// run. Any thread may register; the host runs the phases on the main thread.
 /// </summary>
 public static class StartupHooks
 {
-    private static readonly object Gate = new();
-    private static readonly List<Action>[] Hooks = [[], [], []];
-    private static readonly bool[] Ran = new bool[3];
+    private static object Gate => Host.Current.StartupState;
+
+    private static List<Action>[] Hooks => Host.Current.StartupState.Hooks;
+
+    private static bool[] Ran => Host.Current.StartupState.Ran;
 
     /// <exception cref="InvalidOperationException">The phase has run already: the hook would never run.</exception>
     public static void Register(StartupPhase phase, Action hook)
@@ -96,4 +98,11 @@ public static class StartupHooks
         phase is >= StartupPhase.AfterCodeLoaded and <= StartupPhase.AfterFirstSceneLoaded
             ? (int)phase
             : throw new ArgumentOutOfRangeException(nameof(phase), phase, "Unknown start-up phase.");
+
+    /// <summary>The hooks of one host; the state is also its lock.</summary>
+    internal sealed class State
+    {
+        public readonly List<Action>[] Hooks = [[], [], []];
+        public readonly bool[] Ran = new bool[3];
+    }
 }

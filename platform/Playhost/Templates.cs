@@ -6,7 +6,7 @@ namespace Playhost;
 /// </summary>
 public static class Templates
 {
-    private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
+    private static Dictionary<string, Func<SceneObject>> Builders => Host.Current.TemplateState.Builders;
 
     public static bool Exists(string path) => Builders.ContainsKey(path);
 
@@ -64,4 +64,10 @@ public static class Templates
         Exists(path) ? Instantiate(path, parent) : null;
 
     public static void Reset() => Builders.Clear();
+
+    /// <summary>The templates of one host.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
+    }
 }
