@@ -4,11 +4,15 @@ namespace Playhost;
 public static partial class Application
 {
     /// <summary>Raised once the behaviours have heard the application is quitting; a failing handler is logged.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => Host.Current.Quitting += value;
+        remove => Host.Current.Quitting -= value;
+    }
 
     internal static void RaiseQuitting()
     {
-        var handlers = Quitting;
+        var handlers = Host.Current.Quitting;
         if (handlers is null)
         {
             return;

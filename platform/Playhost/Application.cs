@@ -125,7 +125,11 @@ public static partial class Application
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref Host.Current.MainThreadId);
 
     /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>
-    public static bool IsQuitRequested { get; private set; }
+    public static bool IsQuitRequested
+    {
+        get => Host.Current.QuitRequested;
+        private set => Host.Current.QuitRequested = value;
+    }
 
     public static void Quit() => IsQuitRequested = true;
 

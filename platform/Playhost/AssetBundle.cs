@@ -14,7 +14,7 @@ public sealed partial class AssetBundle
 {
     public const string IndexEntryName = "bundle.json";
 
-    private static readonly List<AssetBundle> Open = [];
+    private static List<AssetBundle> Open => Host.Current.OpenBundles;
 
     private readonly ZipArchive _archive;
     private readonly HashSet<string> _names;

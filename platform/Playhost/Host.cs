@@ -56,6 +56,10 @@ public class Host
     internal readonly CameraImpulses.State ImpulseState = new();
     internal readonly FrameLoads.State FrameLoadState = new();
     internal readonly ColliderState ColliderState = new();
+    internal readonly ResourceRegistry.State ResourceState = new();
+    internal readonly List<AssetBundle> OpenBundles = [];
+    internal Action? Quitting;
+    internal bool QuitRequested;
 
     // The thread that runs this host's frames; the process's first thread until a frame or reset claims it.
     internal int MainThreadId = 1;

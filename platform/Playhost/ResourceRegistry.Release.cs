@@ -4,7 +4,6 @@ namespace Playhost;
 
 public static partial class ResourceRegistry
 {
-    private static AsyncOperation? _release;
 
     /// <summary>
     /// At the next update step, releases the template prototypes and the data assets loaded from text that nothing
@@ -19,17 +18,17 @@ public static partial class ResourceRegistry
         lock (Pending)
         {
             // Calls before the release runs share it: one collection serves them all.
-            if (_release is { } waiting)
+            if (Host.Current.ResourceState.Release is { } waiting)
             {
                 return waiting;
             }
 
-            var operation = _release = new AsyncOperation();
+            var operation = Host.Current.ResourceState.Release = new AsyncOperation();
             Later(operation, () =>
             {
                 lock (Pending)
                 {
-                    _release = null;
+                    Host.Current.ResourceState.Release = null;
                 }
 
                 try

@@ -27,10 +27,9 @@ public sealed class ResourceRequest : AsyncOperation
 /// </summary>
 public static partial class ResourceRegistry
 {
-    private static readonly Dictionary<string, SceneObject> Prototypes = new(StringComparer.Ordinal);
-    private static readonly List<(AsyncOperation Operation, Action Work)> Pending = [];
-    private static readonly List<(AsyncOperation Operation, Action Work)> Running = [];
-    private static SceneObject? _holder;
+    private static Dictionary<string, SceneObject> Prototypes => Host.Current.ResourceState.Prototypes;
+    private static List<(AsyncOperation Operation, Action Work)> Pending => Host.Current.ResourceState.Pending;
+    private static List<(AsyncOperation Operation, Action Work)> Running => Host.Current.ResourceState.Running;
 
     /// <summary>A relative path inside the content: not rooted, without "..", a backslash or NUL.</summary>
     public static bool IsSafeAddress(string? address)
@@ -136,8 +135,8 @@ public static partial class ResourceRegistry
         }
 
         Prototypes.Clear();
-        PlayhostObject.Destroy(_holder);
-        _holder = null;
+        PlayhostObject.Destroy(Host.Current.ResourceState.Holder);
+        Host.Current.ResourceState.Holder = null;
         AbandonPending();
     }
 
@@ -182,7 +181,7 @@ public static partial class ResourceRegistry
         {
             abandoned = [.. Pending];
             Pending.Clear();
-            _release = null;
+            Host.Current.ResourceState.Release = null;
         }
 
         foreach (var (operation, _) in abandoned)
@@ -223,13 +222,23 @@ public static partial class ResourceRegistry
 
     private static SceneObject Holder()
     {
-        if (!PlayhostObject.IsAlive(_holder))
+        if (!PlayhostObject.IsAlive(Host.Current.ResourceState.Holder))
         {
             // Under an inactive holder the prototype takes no frame calls, yet keeps its own switch for its clones.
-            _holder = new SceneObject("Templates") { IsActive = false };
-            Scene.DontDestroyOnLoad(_holder);
+            Host.Current.ResourceState.Holder = new SceneObject("Templates") { IsActive = false };
+            Scene.DontDestroyOnLoad(Host.Current.ResourceState.Holder);
         }
 
-        return _holder!;
+        return Host.Current.ResourceState.Holder!;
+    }
+
+    /// <summary>This part of one host's engine state.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, SceneObject> Prototypes = new(StringComparer.Ordinal);
+        public readonly List<(AsyncOperation Operation, Action Work)> Pending = [];
+        public readonly List<(AsyncOperation Operation, Action Work)> Running = [];
+        public SceneObject? Holder;
+        public AsyncOperation? Release;
     }
 }
