@@ -1,4 +1,3 @@
-using App.Tests;
 using Deduz;
 using Playhost;
 using TQ.Common.Playhost;
@@ -21,6 +20,8 @@ namespace Game.Tests.Startup;
 /// </summary>
 internal sealed class StartupHarness : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const float FrameLength = 0.05f;
 
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
@@ -29,7 +30,6 @@ internal sealed class StartupHarness : IDisposable
 
     public StartupHarness()
     {
-        Scene.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
@@ -143,7 +143,7 @@ internal sealed class StartupHarness : IDisposable
         ApplicationContext.ResetForTests();
         LocalMeta.Reset();
         Unregister();
-        Scene.Reset();
+        _host.Dispose();
         SceneManager.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();

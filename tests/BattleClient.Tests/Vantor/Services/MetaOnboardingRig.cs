@@ -36,14 +36,14 @@ internal sealed class MetaOnboardingRig : IDisposable
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
-        Log = new CapturedLog();
+        Log = new LogCapture();
         Templates.Register(OverlayPath, BuildOverlay);
         Catalog = catalog ?? global::Vantor.Content.SampleCatalog.Load();
     }
 
     public ISatchelDefinitionCatalog Catalog { get; }
 
-    public CapturedLog Log { get; }
+    public LogCapture Log { get; }
 
     public FakePlayer Player { get; } = new();
 

@@ -1,6 +1,6 @@
 using Vantor.Analytics;
 
-namespace App.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Client analytics that records every call, copying each map as it stands (callers reuse theirs). Ready unless told

@@ -1,11 +1,11 @@
-namespace Resources.Tests.Support;
+namespace TestSupport;
 
 /// <summary>A folder of its own under the system's temporary folder, deleted with everything in it.</summary>
 internal sealed class TempFolder : IDisposable
 {
     public TempFolder(string? name = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "resources-tests", name ?? Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vantor-tests", name ?? Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
@@ -14,11 +14,14 @@ internal sealed class TempFolder : IDisposable
     /// <summary>A path inside the folder, in "/" form.</summary>
     public string this[string relative] => System.IO.Path.Combine(Path, relative);
 
+    /// <summary>A path inside the folder.</summary>
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
     public string Write(string relative, byte[] bytes)
     {
         var path = this[relative];
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        System.IO.File.WriteAllBytes(path, bytes);
         return path;
     }
 
@@ -32,7 +35,7 @@ internal sealed class TempFolder : IDisposable
         {
             foreach (var file in Directory.EnumerateFiles(Path, "*", SearchOption.AllDirectories))
             {
-                files[System.IO.Path.GetRelativePath(Path, file)] = Convert.ToHexString(File.ReadAllBytes(file));
+                files[System.IO.Path.GetRelativePath(Path, file)] = Convert.ToHexString(System.IO.File.ReadAllBytes(file));
             }
         }
 
@@ -47,7 +50,7 @@ internal sealed class TempFolder : IDisposable
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (DirectoryNotFoundException)
+        catch (IOException)
         {
         }
     }
