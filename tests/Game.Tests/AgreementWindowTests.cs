@@ -7,7 +7,6 @@ namespace Game.Tests;
 /// A new player's first start under Xvfb: the agreement dialog over the start logo, Accept, the lobby, a short
 /// battle and back; a second start of the same data folder goes to the lobby without asking.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
 public sealed class AgreementWindowTests : IDisposable
 {
     private const string Lobby = "lobby Default";

@@ -3,7 +3,6 @@ using Game.Tests.Support;
 namespace Game.Tests;
 
 /// <summary>The game's sound on the null audio driver: the sound service mounts at the stored volumes and the lobby plays its music.</summary>
-[Collection(GameWindowCollection.Name)]
 public sealed class SoundWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -10,15 +10,21 @@ namespace WindowTesting;
 public sealed partial class XDisplaySession : IDisposable
 {
     private const int SignalTerminate = 15;
+
+    // Display numbers this process's sessions hold: tests side by side never race for one.
+    private static readonly HashSet<int> InUse = [];
+
     private readonly BlockingCollection<string> _lines = [];
     private readonly TimeSpan _patience;
     private readonly Process _xvfb;
+    private readonly int _number;
     private Process? _child;
 
-    private XDisplaySession(Process xvfb, string display, TimeSpan patience)
+    private XDisplaySession(Process xvfb, int number, TimeSpan patience)
     {
         _xvfb = xvfb;
-        Display = display;
+        _number = number;
+        Display = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _patience = patience;
         UserFolders = Directory.CreateTempSubdirectory("window-test-").FullName;
     }
@@ -44,9 +50,14 @@ public sealed partial class XDisplaySession : IDisposable
         var xvfb = Which("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed; .ci/run installs it (package xvfb).");
         for (var n = first; n < last; n++)
         {
-            if (!ClaimDisplay(n))
+            lock (InUse)
             {
-                continue;
+                if (InUse.Contains(n) || !ClaimDisplay(n))
+                {
+                    continue;
+                }
+
+                InUse.Add(n);
             }
 
             var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", geometry, "-nolisten", "tcp"])
@@ -57,18 +68,29 @@ public sealed partial class XDisplaySession : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var clock = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && clock.Elapsed < patience)
+            // Ready once its socket exists and the lock names this very server: another process's Xvfb that took
+            // the number between the check and the start has a socket too.
+            while (!(File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id) && !p.HasExited && clock.Elapsed < patience)
             {
                 Thread.Sleep(50);
             }
 
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id)
             {
-                return new XDisplaySession(p, $":{n}", patience);
+                return new XDisplaySession(p, n, patience);
             }
 
-            // Another display took the number between the check and the start.
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+
             p.Dispose();
+            lock (InUse)
+            {
+                InUse.Remove(n);
+            }
         }
 
         throw new InvalidOperationException($"No free X display between :{first} and :{last - 1}.");
@@ -207,6 +229,11 @@ public sealed partial class XDisplaySession : IDisposable
         }
 
         _xvfb.Dispose();
+        lock (InUse)
+        {
+            InUse.Remove(_number);
+        }
+
         try
         {
             Directory.Delete(UserFolders, recursive: true);
@@ -214,6 +241,18 @@ public sealed partial class XDisplaySession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A child still holding a file leaves the folder to the system's temporary cleanup.
+        }
+    }
+
+    private static int LockOwner(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
         }
     }
 
