@@ -83,7 +83,7 @@ public sealed class SceneLoadingTests : IDisposable
         using (var log = new EngineLogCapture())
         {
             SceneManager.LoadSceneNow("Nowhere", LoadSceneMode.Additive);
-            Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text.Contains("'Nowhere'", StringComparison.Ordinal));
+            Assert.Contains(log.Errors, e => e.Contains("'Nowhere'", StringComparison.Ordinal));
         }
 
         Assert.Equal(1, SceneManager.SceneCount);
