@@ -39,7 +39,7 @@ public class Host
     private static readonly AsyncLocal<Host?> Entered = new();
     private static Host? _process;
 
-    private readonly Dictionary<Type, object> _services = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _services = new();
 
     internal readonly Scene.State SceneState = new();
     internal readonly HostFrame.State FrameState = new();
@@ -101,15 +101,21 @@ public class Host
     public T Service<T>(Func<T> make) where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
+        if (_services.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        // One maker at a time: a service is made once even when two threads ask first.
         lock (_services)
         {
-            if (_services.TryGetValue(typeof(T), out var found))
+            if (_services.TryGetValue(typeof(T), out found))
             {
                 return (T)found;
             }
 
             var made = make();
-            _services.Add(typeof(T), made);
+            _services[typeof(T)] = made;
             return made;
         }
     }
