@@ -14,6 +14,10 @@ public sealed partial class XDisplaySession : IDisposable
     // Display numbers this process's sessions hold: tests side by side never race for one.
     private static readonly HashSet<int> InUse = [];
 
+    // Children drawing at once: each draws on the CPU, so more of them than a third of the cores only slows them all.
+    private static readonly SemaphoreSlim Drawing = new(Math.Max(2, Environment.ProcessorCount / 3));
+    private int _drawing;
+
     private readonly BlockingCollection<string> _lines = [];
     private readonly TimeSpan _patience;
     private readonly Process _xvfb;
@@ -114,7 +118,18 @@ public sealed partial class XDisplaySession : IDisposable
             info.Environment[variable] = UserFolder(kind);
         }
 
-        _child = Process.Start(info)!;
+        // A test that starts a second child while its first still runs must not wait for good.
+        _drawing = Drawing.Wait(TimeSpan.FromMinutes(5)) ? 1 : 0;
+        try
+        {
+            _child = Process.Start(info)!;
+        }
+        catch
+        {
+            StopDrawing();
+            throw;
+        }
+
         _child.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
@@ -190,7 +205,16 @@ public sealed partial class XDisplaySession : IDisposable
     }
 
     /// <summary>The child's exit code once it ends within the patience, else null.</summary>
-    public int? WaitForExit() => _child!.WaitForExit(_patience) ? _child.ExitCode : null;
+    public int? WaitForExit()
+    {
+        if (!_child!.WaitForExit(_patience))
+        {
+            return null;
+        }
+
+        StopDrawing();
+        return _child.ExitCode;
+    }
 
     /// <summary>TestResults/screens under the repository root, made if missing.</summary>
     public static string ScreensFolder()
@@ -218,6 +242,7 @@ public sealed partial class XDisplaySession : IDisposable
         }
 
         _child?.Dispose();
+        StopDrawing();
         if (!_xvfb.HasExited)
         {
             // Xvfb removes its lock and socket on a terminate signal, not on a kill.
@@ -241,6 +266,14 @@ public sealed partial class XDisplaySession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A child still holding a file leaves the folder to the system's temporary cleanup.
+        }
+    }
+
+    private void StopDrawing()
+    {
+        if (Interlocked.Exchange(ref _drawing, 0) == 1)
+        {
+            Drawing.Release();
         }
     }
 
