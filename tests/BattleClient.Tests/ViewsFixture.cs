@@ -20,11 +20,12 @@ namespace BattleClient.Tests;
 /// </summary>
 public abstract class ViewsFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     protected ViewsFixture(ISatchelDefinitionCatalog? catalog = null)
     {
-        Scene.Reset();
         FrameSynchronizationContext.Install();
         Scene.Step(0.02f);
         Log = new LogCapture();
@@ -85,7 +86,7 @@ public abstract class ViewsFixture : IDisposable
     {
         Log.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Scene.Reset();
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -12,13 +12,14 @@ namespace Effects.Tests;
 /// </summary>
 public abstract class EffectFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const float FrameLength = 0.02f;
 
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     protected EffectFixture()
     {
-        Scene.Reset();
         FrameSynchronizationContext.Install();
         Scene.Step(FrameLength);
         Log = new LogCapture();
@@ -48,7 +49,7 @@ public abstract class EffectFixture : IDisposable
     {
         Log.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Scene.Reset();
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 }
