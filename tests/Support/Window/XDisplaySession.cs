@@ -14,8 +14,9 @@ public sealed partial class XDisplaySession : IDisposable
     // Display numbers this process's sessions hold: tests side by side never race for one.
     private static readonly HashSet<int> InUse = [];
 
-    // Children drawing at once: each draws on the CPU, so more of them than a third of the cores only slows them all.
-    private static readonly SemaphoreSlim Drawing = new(Math.Max(2, Environment.ProcessorCount / 3));
+    // Children drawing at once: each draws on the CPU with threads of its own, so more of them than a fifth of the
+    // cores only slows them all past the tests' patience.
+    private static readonly SemaphoreSlim Drawing = new(Math.Max(2, Environment.ProcessorCount / 5));
     private int _drawing;
 
     private readonly BlockingCollection<string> _lines = [];
