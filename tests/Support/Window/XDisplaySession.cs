@@ -14,9 +14,11 @@ public sealed partial class XDisplaySession : IDisposable
     // Display numbers this process's sessions hold: tests side by side never race for one.
     private static readonly HashSet<int> InUse = [];
 
-    // Children drawing at once: each draws on the CPU with threads of its own, so more of them than a fifth of the
-    // cores only slows them all past the tests' patience.
-    private static readonly SemaphoreSlim Drawing = new(Math.Max(2, Environment.ProcessorCount / 5));
+    // Children drawing at once: each draws on the CPU with threads of its own. A third of the cores' worth at the
+    // most, and a second one only while the machine has cores to spare (a loaded machine runs them one at a time, as
+    // the tests' patience expects).
+    private static readonly SemaphoreSlim Drawing = new(Math.Max(1, Environment.ProcessorCount / 3));
+    private static int _running;
     private int _drawing;
 
     private readonly BlockingCollection<string> _lines = [];
@@ -121,6 +123,10 @@ public sealed partial class XDisplaySession : IDisposable
 
         // A test that starts a second child while its first still runs must not wait for good.
         _drawing = Drawing.Wait(TimeSpan.FromMinutes(5)) ? 1 : 0;
+        if (_drawing == 1)
+        {
+            WaitForSpareCores(TimeSpan.FromMinutes(5));
+        }
         try
         {
             _child = Process.Start(info)!;
@@ -274,7 +280,44 @@ public sealed partial class XDisplaySession : IDisposable
     {
         if (Interlocked.Exchange(ref _drawing, 0) == 1)
         {
+            lock (InUse)
+            {
+                _running--;
+            }
+
             Drawing.Release();
+        }
+    }
+
+    // While another child draws, waits until the last minute's load leaves cores free; then counts this one in.
+    private static void WaitForSpareCores(TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (InUse)
+            {
+                if (_running == 0 || LoadAverage() <= Environment.ProcessorCount - 2 || clock.Elapsed > patience)
+                {
+                    _running++;
+                    return;
+                }
+            }
+
+            Thread.Sleep(1000);
+        }
+    }
+
+    private static double LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
         }
     }
 
