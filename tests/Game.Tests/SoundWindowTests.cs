@@ -3,6 +3,7 @@ using Game.Tests.Support;
 namespace Game.Tests;
 
 /// <summary>The game's sound on the null audio driver: the sound service mounts at the stored volumes and the lobby plays its music.</summary>
+[Collection(GameWindowCollections.First)]
 public sealed class SoundWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

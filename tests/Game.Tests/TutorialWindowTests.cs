@@ -8,6 +8,7 @@ namespace Game.Tests;
 /// hint on the first shop slot, a drop at a refused column that snaps back, the guided drop, Ready, the fight, the
 /// result and Leave. Screenshots of the hint and the result go into TestResults/screens.
 /// </summary>
+[Collection(GameWindowCollections.First)]
 public sealed class TutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);

@@ -14,12 +14,6 @@ public sealed partial class XDisplaySession : IDisposable
     // Display numbers this process's sessions hold: tests side by side never race for one.
     private static readonly HashSet<int> InUse = [];
 
-    // Children drawing at once: each draws on the CPU with threads of its own. A third of the cores' worth at the
-    // most, and a second one only while the machine has cores to spare (a loaded machine runs them one at a time, as
-    // the tests' patience expects).
-    private static readonly SemaphoreSlim Drawing = new(Math.Max(1, Environment.ProcessorCount / 3));
-    private static int _running;
-    private int _drawing;
 
     private readonly BlockingCollection<string> _lines = [];
     private readonly TimeSpan _patience;
@@ -121,22 +115,7 @@ public sealed partial class XDisplaySession : IDisposable
             info.Environment[variable] = UserFolder(kind);
         }
 
-        // A test that starts a second child while its first still runs must not wait for good.
-        _drawing = Drawing.Wait(TimeSpan.FromMinutes(5)) ? 1 : 0;
-        if (_drawing == 1)
-        {
-            WaitForSpareCores(TimeSpan.FromMinutes(5));
-        }
-        try
-        {
-            _child = Process.Start(info)!;
-        }
-        catch
-        {
-            StopDrawing();
-            throw;
-        }
-
+        _child = Process.Start(info)!;
         _child.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
@@ -212,16 +191,7 @@ public sealed partial class XDisplaySession : IDisposable
     }
 
     /// <summary>The child's exit code once it ends within the patience, else null.</summary>
-    public int? WaitForExit()
-    {
-        if (!_child!.WaitForExit(_patience))
-        {
-            return null;
-        }
-
-        StopDrawing();
-        return _child.ExitCode;
-    }
+    public int? WaitForExit() => _child!.WaitForExit(_patience) ? _child.ExitCode : null;
 
     /// <summary>TestResults/screens under the repository root, made if missing.</summary>
     public static string ScreensFolder()
@@ -249,7 +219,6 @@ public sealed partial class XDisplaySession : IDisposable
         }
 
         _child?.Dispose();
-        StopDrawing();
         if (!_xvfb.HasExited)
         {
             // Xvfb removes its lock and socket on a terminate signal, not on a kill.
@@ -273,51 +242,6 @@ public sealed partial class XDisplaySession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A child still holding a file leaves the folder to the system's temporary cleanup.
-        }
-    }
-
-    private void StopDrawing()
-    {
-        if (Interlocked.Exchange(ref _drawing, 0) == 1)
-        {
-            lock (InUse)
-            {
-                _running--;
-            }
-
-            Drawing.Release();
-        }
-    }
-
-    // While another child draws, waits until the last minute's load leaves cores free; then counts this one in.
-    private static void WaitForSpareCores(TimeSpan patience)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            lock (InUse)
-            {
-                if (_running == 0 || LoadAverage() <= Environment.ProcessorCount - 2 || clock.Elapsed > patience)
-                {
-                    _running++;
-                    return;
-                }
-            }
-
-            Thread.Sleep(1000);
-        }
-    }
-
-    private static double LoadAverage()
-    {
-        try
-        {
-            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            return double.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            return 0;
         }
     }
 
