@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// A new player's first start under Xvfb: the agreement dialog over the start logo, Accept, the lobby, a short
 /// battle and back; a second start of the same data folder goes to the lobby without asking.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class AgreementWindowTests : IDisposable
 {
     private const string Lobby = "lobby Default";

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// and the stage behind the screens loops its two moods, the full stage and the bare one. Screenshots of both go
 /// into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class LobbyStageWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// takes a tap after its delay; the rename popup then takes a typed name, kept on the next start. Screenshots go into
 /// TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class LobbyTutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
