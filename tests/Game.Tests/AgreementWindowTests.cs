@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// A new player's first start under Xvfb: the agreement dialog, Accept, which closes it at once, the lobby, a short
 /// battle and back; a second start of the same data folder goes to the lobby without asking.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class AgreementWindowTests : IDisposable
 {
     private const string Lobby = "lobby Default";

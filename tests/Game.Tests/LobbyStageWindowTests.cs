@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// and the stage behind the screens holds its mood, the full stage, shot after shot. The screenshots go into
 /// TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class LobbyStageWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

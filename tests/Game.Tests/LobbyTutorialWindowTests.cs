@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// takes a tap after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
 /// steps, so the next start keeps the name and shows no rename. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class LobbyTutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
@@ -31,8 +31,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         var (battle, quit) = (report.Button("battle")!.Value, report.Button("quit")!.Value);
         // The tough hint's frame settles on Battle.
         _game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
-        Thread.Sleep(1000);
-        _game.Shot("meta-first.png");
+        _game.ShotSettled("meta-first.png", TimeSpan.FromSeconds(1), Inset(quit), Inset(battle));
         var dimmedQuit = _game.Brightness("meta-first.png", Inset(quit));
         var litBattle = _game.Brightness("meta-first.png", Inset(battle));
 
@@ -47,8 +46,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         using (var second = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile, "--mode", "satchel-short"))
         {
             var catcher = second.WaitUntil(static r => r.Button("catcher") is not null).Button("catcher")!.Value;
-            Thread.Sleep(1200);
-            second.Shot("meta-tap.png");
+            second.ShotSettled("meta-tap.png", TimeSpan.FromSeconds(1.2), Inset(quit), Inset(battle));
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
             second.Click(catcher.Centre);

@@ -1,4 +1,3 @@
-using App.Tests;
 using Deduz;
 using Desktop.Tests;
 using Playhost;

@@ -152,6 +152,31 @@ public sealed class GameSession : IDisposable
         Assert.Fail("the screenshot " + name + " is empty");
     }
 
+    /// <summary>
+    /// Takes the screenshot once the boxes have stopped changing: no sooner than <paramref name="atLeast"/> from now,
+    /// then again until two shots in a row agree on every box's brightness. A loaded machine draws fades slower than
+    /// any fixed wait allows for.
+    /// </summary>
+    public void ShotSettled(string name, TimeSpan atLeast, params GameReport.Box[] boxes)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(atLeast);
+        double[]? last = null;
+        while (true)
+        {
+            Shot(name);
+            var now = boxes.Select(b => Brightness(name, b)).ToArray();
+            if (last is not null && now.Zip(last).All(static p => Math.Abs(p.First - p.Second) < 0.004))
+            {
+                return;
+            }
+
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(1), "the screen never settled for " + name);
+            last = now;
+            Thread.Sleep(250);
+        }
+    }
+
     /// <summary>How many colours a box of a saved screenshot holds: a flat rectangle has a handful, a sprite many.</summary>
     public int DistinctColors(string name, GameReport.Box box)
     {

@@ -4,16 +4,17 @@ namespace Platform.Tests.Playhost;
 
 public sealed class WidgetTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public WidgetTests()
     {
-        Scene.Reset();
         EventSystem.Reset();
         Input.Reset();
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         EventSystem.Reset();
         Input.Reset();
     }
