@@ -253,6 +253,24 @@ public sealed class TutorialFunctionsTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_request_followed_by_an_allowed_one_within_one_pass_never_reaches_the_simulation()
+    {
+        Eval("""["do", ["set", "input-filter/active", true], ["set", "input-filter/reroll", true]]""");
+        var input = _bootstrap.playerInput;
+        var protagonist = Protagonist;
+
+        input.Surrender();
+        input.ShopReroll();
+        LocalBattleHarness.Step();
+        Eval("""["pause", false]""");
+        LocalBattleHarness.Step(10);
+
+        Assert.Equal("Reroll", Eval("""["str", "input-filter/last-input"]""").Convert<string>());
+        Assert.False(World.HasTag<InputSurrenderRequest>(protagonist));
+        Assert.False(World.HasComponent<BattleFinished>(_state.BattleEntity));
+    }
+
+    [Fact]
     public void The_item_gate_leaves_only_one_blueprint_draggable_and_an_unknown_id_none_locked()
     {
         var views = ItemViews();
