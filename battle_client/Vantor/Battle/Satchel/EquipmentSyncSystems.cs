@@ -98,13 +98,16 @@ public sealed class CalculateEquipmentScreenPositionSystem<T>(BattleSceneDescrip
 
 /// <summary>
 /// Writes the world's state of the protagonist's changed items over their views while a round is packed: rotation,
-/// first placement, bag cell, shop slot; whatever input was pending on such a view is dropped.
+/// first placement, bag cell, shop slot; whatever input was pending on such a view is dropped. A bagged or merged
+/// item whose pass saw the protagonist's stamina usage change shows the new usage at the end of the frame.
 /// </summary>
 public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descriptor) : PresentationSystem
 {
     private readonly Transform? _bagRoot = descriptor?.ProtagonistBagRoot;
     private Group _battle = null!;
     private Group _items = null!;
+    private Group _players = null!;
+    private float _lastUsedStamina;
 
     protected override void Initialize()
     {
@@ -112,6 +115,7 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
         _items = CreateGroup().RequireTag<ProtagonistEquipmentTag>().Require<Equipment>(true).RequireManaged<EquipmentViewReference>()
             .RequireManaged<EquipmentViewModelReference>().RequireTag<PresentationStateUpdatedTag>().Require<NetworkEntity>(true)
             .Require<EquipmentRotate>(true).ExcludeTag<LoadingTag>().EnsureNotEmpty();
+        _players = CreateGroup().Require<InBagEquipmentStats>(true);
     }
 
     protected override void Execute()
@@ -120,6 +124,8 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
         var entities = _items.Entities;
         var rotations = _items.GetComponents<EquipmentRotate>();
         var views = _items.GetManagedComponents<EquipmentViewReference>();
+        var models = _items.GetManagedComponents<EquipmentViewModelReference>();
+        var players = _players.Entities;
         for (var i = 0; i < entities.Length; i++)
         {
             if (!views[i].TryGetView(out var view) || view.IsDestroyed)
@@ -153,6 +159,16 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
                 }
             }
 
+            // The stored usage moves on at the first item that sees it change, so one pass shows a change once.
+            var staminaChanged = false;
+            if (players.Length == 1)
+            {
+                var usage = World.GetComponentOrDefault<StaminaVisualUsageStats>(players[0]).Usage;
+                staminaChanged = !ApproximatelyEqual(usage, _lastUsedStamina);
+                _lastUsedStamina = usage;
+            }
+
+            var model = models[i];
             if (hasBag)
             {
                 if (!view.IsInSatchel || view.BagPosition != (bag.X, bag.Y))
@@ -161,6 +177,7 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
                 }
 
                 view.SetIsInSatchel(bag.X, bag.Y);
+                ShowStaminaUsage(model, staminaChanged, _lastUsedStamina);
             }
             else
             {
@@ -181,12 +198,37 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
             if (World.HasTag<NotificationEquipmentIsMergeResultTag>(entity))
             {
                 view.OnMerge();
+                ShowStaminaUsage(model, staminaChanged, _lastUsedStamina);
             }
         }
 
         var copy = Arena.TakeCopy(entities);
         World.RemoveComponents<PresentationWorldPosition>(copy);
         World.RemoveTagComponents<NotificationEquipmentIsMergeResultTag>(copy);
+    }
+
+    private static bool ApproximatelyEqual(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+
+    /// <summary>Waits for the end of the frame, so the item's own bindings have taken this pass's state first.</summary>
+    private static void ShowStaminaUsage(EquipmentViewModelReference model, bool changed, float usage)
+    {
+        if (changed)
+        {
+            TQ.Common.Playhost.CoroutineManager.Instance.StartCoroutineRequest(ShowAtEndOfFrame(model, usage));
+        }
+    }
+
+    private static System.Collections.IEnumerator ShowAtEndOfFrame(EquipmentViewModelReference model, float usage)
+    {
+        yield return new WaitForEndOfFrame();
+        if (model.ViewModel is null || model.StaminaChangeUsage is null)
+        {
+            yield break;
+        }
+
+        model.StaminaChangeUsage.Value = usage;
+        model.StaminaChangedEvent.Dispatch();
     }
 }
 

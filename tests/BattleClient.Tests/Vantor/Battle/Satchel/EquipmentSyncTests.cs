@@ -224,6 +224,44 @@ public sealed class EquipmentSyncTests : PresentationRig
         Assert.Equal(view.Rotation, stored.Rotation);
     }
 
+    [Fact]
+    public void A_stamina_usage_change_is_shown_once_on_the_first_changed_bag_item_at_the_end_of_the_frame()
+    {
+        var (club, _) = Item("wooden-club", at: (0, 0));
+        var (shield, _) = Item("oak-shield", at: (4, 4));
+        var (shop, _) = Item("wooden-club", slot: 0);
+        Pass(4);
+        var raised = new Dictionary<Entity, int> { [club] = 0, [shield] = 0, [shop] = 0 };
+        var subscriptions = raised.Keys.ToArray().Select(e => ReactiveBindings.Extensions.ReactiveExtensions.Subscribe(ModelOf(e).StaminaChangedEvent,
+            () => raised[e]++)).ToArray();
+
+        // A change and the world's change of every item in one pass: shown once, not before the frame ends.
+        World.AddComponent(Protagonist, new InBagEquipmentStats());
+        World.AddComponent(Protagonist, new StaminaVisualUsageStats { Usage = 4f });
+        WorldTick = (Tick)(ushort)(WorldTick + 1);
+        Stamp(club);
+        Stamp(shield);
+        Stamp(shop);
+        var before = raised.ToDictionary(p => p.Key, p => p.Value);
+        Pass();
+        Assert.Equal(before, raised);
+        Pass();
+        Assert.Equal(before[club] + 1, raised[club]);
+        Assert.Equal(before[shield], raised[shield]);
+        Assert.Equal(before[shop], raised[shop]);
+        Assert.Equal(4f, ModelOf(club).StaminaChangeUsage.Value);
+
+        // An unchanged usage shows nothing.
+        WorldTick = (Tick)(ushort)(WorldTick + 1);
+        Stamp(club);
+        Pass(3);
+        Assert.Equal(before[club] + 1, raised[club]);
+        foreach (var s in subscriptions)
+        {
+            s?.Dispose();
+        }
+    }
+
     private static void Drop(EquipmentView view, int x, int y)
     {
         view.Select();
