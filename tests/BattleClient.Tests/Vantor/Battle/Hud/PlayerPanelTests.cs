@@ -91,6 +91,22 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.Equal(("bot", false), (Of<string?>(Panel(1), "player/nickname", PropertyType.String), Of<bool>(Panel(1), "player/is-protagonist", PropertyType.Boolean)));
     }
 
+    [Theory]
+    [InlineData(false, 0, 3)]
+    [InlineData(true, 40, 20)]
+    public void While_packing_the_bars_show_full_not_the_last_fights_values(bool packing, int health, int stamina)
+    {
+        Fighter(Protagonist, "me", 0, 3.5f);
+        Fighter(Opponent, "bot", 12, 1);
+        Packing(packing);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal((health, stamina, 40, 20), (Of<int>(Panel(0), "player/health", PropertyType.Integer), Of<int>(Panel(0), "player/stamina", PropertyType.Integer),
+            Of<int>(Panel(0), "player/max-health", PropertyType.Integer), Of<int>(Panel(0), "player/max-stamina", PropertyType.Integer)));
+        Assert.Equal(packing ? 40 : 12, Of<int>(Panel(1), "player/health", PropertyType.Integer));
+    }
+
     [Fact]
     public void Only_the_opponents_surrender_counts_and_idle_shows_per_panel()
     {
