@@ -365,7 +365,11 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
             _ => "draw",
         };
         _result?.SetValue(text);
-        _lives?.SetValue(_protagonist.GetComponent<Lives>(0).Value);
+        // A player who surrendered gave up every life the match left him.
+        var player = _protagonist.Entities[0];
+        var surrendered = World.HasTag<InputSurrenderRequest>(player)
+            || (World.TryGetComponent<PlayerConnectionState>(player, out var connection) && connection.IsSurrended);
+        _lives?.SetValue(surrendered ? 0 : _protagonist.GetComponent<Lives>(0).Value);
         if (!_logged)
         {
             _logged = true;

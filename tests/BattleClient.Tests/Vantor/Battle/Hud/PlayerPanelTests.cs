@@ -247,4 +247,26 @@ public sealed class PlayerPanelTests : PresentationRig
         var line = Assert.Single(log, static l => l.Contains("battle result", StringComparison.Ordinal));
         Assert.EndsWith("[SatchelBattleFinishPresentationSystem] battle result: " + shown, line, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(false, false, 2)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void A_player_who_surrendered_reads_no_lives_left_at_the_finish(bool requested, bool flagged, int shown)
+    {
+        World.AddComponent(Protagonist, new Lives { Value = 2 });
+        World.AddComponent(Protagonist, new SatchelFinalResult { IsWinner = false });
+        World.AddComponent(Protagonist, new PlayerConnectionState { IsConnected = true, IsSurrended = flagged });
+        if (requested)
+        {
+            World.AddTag<InputSurrenderRequest>(Protagonist);
+        }
+
+        Systems(new SatchelBattleFinishPresentationSystem(Overlay));
+        World.AddComponent(Battle, new TeamVictory { TeamIndex = 1 });
+        World.AddComponent(Battle, new BattleFinished { Reason = BattleFinishReason.PlayerSurrender });
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal(shown, Value<int>(Overlay, "protagonist/lives", PropertyType.Integer));
+    }
 }
