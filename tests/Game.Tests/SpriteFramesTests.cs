@@ -136,7 +136,7 @@ public sealed class SpriteFramesTests : IDisposable
     }
 
     [Fact]
-    public void An_emoji_bubble_shows_the_emojis_sprite_over_the_opponents_panel()
+    public void An_emoji_bubble_shows_the_emojis_sprite_beside_the_opponents_panel()
     {
         var emoji = RegisteredArt.Catalog.Emojis[0].Id;
         var frame = Hud(overlay =>
@@ -223,11 +223,11 @@ public sealed class SpriteFramesTests : IDisposable
         return new Rectangle(8, HudH - 8 - (int)size.Y + 68, 170, 22);
     }
 
-    // The opponent's bubble stands over the top band of its panel at the lower right.
+    // The opponent's bubble stands just left of its panel at the lower right, level with the name and lives.
     private static Rectangle BubbleArea()
     {
         var size = PlayerPanelView.Size;
-        return new Rectangle(HudW - 8 - (int)size.X, HudH - 8 - (int)size.Y - 30, (int)size.X, 90);
+        return new Rectangle(HudW - 8 - (int)size.X - 48, HudH - 8 - (int)size.Y - 2, 48, 44);
     }
 
     private static int Ink(XColor[] frame, Rectangle area)
