@@ -36,7 +36,8 @@ public sealed class EquipmentSyncTests : PresentationRig
         Pass(4);
         var view = ViewOf(club);
         Assert.True(view.IsInShop);
-        Assert.Equal(new Vector3(-8 - 0.8f, 8, 0), view.Transform.Position);
+        // Centred on its card: the 2 x 1 club at the shop's scale of 0.7 under the plate's centre 1.1 above the slot.
+        Assert.Equal(new Vector3(-8 - 0.7f, 8 + 1.1f - 0.35f, 0), view.Transform.Position);
 
         // 1. Released over the free cell (3, 2) inside the storage box: the view jumps there and keeps the drop.
         Drop(view, 3, 2);
