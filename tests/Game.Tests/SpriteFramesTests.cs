@@ -154,6 +154,38 @@ public sealed class SpriteFramesTests : IDisposable
         Match(frame, HudW, "sprite-emoji-bubble.png", bubble);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void The_stamina_number_reads_light_with_a_dark_outline_over_the_drained_track_and_the_full_fill(int stamina)
+    {
+        var frame = Hud(overlay =>
+        {
+            var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+            players.Insert(0, 1);
+            players.Notify();
+            var me = players.GetItem(0);
+            me.GetInteger("player/max-stamina", true)!.Value = 10;
+            me.GetInteger("player/stamina", true)!.Value = stamina;
+        });
+
+        // The number's middle on the stamina bar, near the foot of the panel at the lower left (top row first).
+        var text = new Rectangle(96, HudH - 8 - (int)PlayerPanelView.Size.Y + 58, 44, 12);
+        var (light, dark) = (0, 0);
+        for (var y = text.Y; y < text.Y + text.Height; y++)
+        {
+            for (var x = text.X; x < text.X + text.Width; x++)
+            {
+                var c = frame[y * HudW + x];
+                var luma = (0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B);
+                light += luma > 200 ? 1 : 0;
+                dark += luma < 60 ? 1 : 0;
+            }
+        }
+
+        Assert.True(light >= 8 && dark >= 8, $"light pixels {light}, dark pixels {dark}");
+    }
+
     [Fact]
     public void A_radial_ring_filled_to_three_tenths_covers_the_first_stretch_clockwise_from_the_top()
     {
