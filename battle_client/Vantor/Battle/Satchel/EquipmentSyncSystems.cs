@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lattix;
 using Lattix.Network;
+using NativeMemory.Collections;
 using NativeMemory.Extensions;
 using Playhost;
 using Vantor.Battle.Views;
@@ -99,7 +100,9 @@ public sealed class CalculateEquipmentScreenPositionSystem<T>(BattleSceneDescrip
 /// <summary>
 /// Writes the world's state of the protagonist's changed items over their views while a round is packed: rotation,
 /// first placement, bag cell, shop slot; whatever input was pending on such a view is dropped. A bagged or merged
-/// item whose pass saw the protagonist's stamina usage change shows the new usage at the end of the frame.
+/// item whose pass saw the protagonist's stamina usage change shows the new usage at the end of the frame. An item
+/// never shown while packing is shown at the first packing pass, changed or not: one whose view loaded outside
+/// packing saw its only mark go by.
 /// </summary>
 public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descriptor) : PresentationSystem
 {
@@ -113,7 +116,7 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
     {
         _battle = CreateGroup().Require<RoundPackingTimer>(true).Exclude<BattleFinished>().EnsureNotEmpty();
         _items = CreateGroup().RequireTag<ProtagonistEquipmentTag>().Require<Equipment>(true).RequireManaged<EquipmentViewReference>()
-            .RequireManaged<EquipmentViewModelReference>().RequireTag<PresentationStateUpdatedTag>().Require<NetworkEntity>(true)
+            .RequireManaged<EquipmentViewModelReference>().Require<NetworkEntity>(true)
             .Require<EquipmentRotate>(true).ExcludeTag<LoadingTag>().EnsureNotEmpty();
         _players = CreateGroup().Require<InBagEquipmentStats>(true);
     }
@@ -125,13 +128,19 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
         var rotations = _items.GetComponents<EquipmentRotate>();
         var views = _items.GetManagedComponents<EquipmentViewReference>();
         var models = _items.GetManagedComponents<EquipmentViewModelReference>();
+        var updated = _items.HasTags<PresentationStateUpdatedTag>();
+        var placed = _items.HasTags<PresentationPlacedTag>();
         var players = _players.Entities;
+        var shown = Arena.Take<Entity>(entities.Length);
+        var count = 0;
         for (var i = 0; i < entities.Length; i++)
         {
-            if (!views[i].TryGetView(out var view) || view.IsDestroyed)
+            if (!views[i].TryGetView(out var view) || view.IsDestroyed || !(updated[i] || !placed[i]))
             {
                 continue;
             }
+
+            shown[count++] = entities[i];
 
             var entity = entities[i];
             var rotation = rotations[i].Value;
@@ -202,9 +211,13 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
             }
         }
 
-        var copy = Arena.TakeCopy(entities);
-        World.RemoveComponents<PresentationWorldPosition>(copy);
-        World.RemoveTagComponents<NotificationEquipmentIsMergeResultTag>(copy);
+        if (count > 0)
+        {
+            var done = new Slice<Entity>(shown, 0, count);
+            World.RemoveComponents<PresentationWorldPosition>(done);
+            World.RemoveTagComponents<NotificationEquipmentIsMergeResultTag>(done);
+            World.AddTags<PresentationPlacedTag>(done, sorted: true);
+        }
     }
 
     private static bool ApproximatelyEqual(float a, float b) =>

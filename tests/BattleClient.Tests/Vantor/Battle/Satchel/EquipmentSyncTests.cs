@@ -150,6 +150,22 @@ public sealed class EquipmentSyncTests : PresentationRig
     }
 
     [Fact]
+    public void An_item_whose_view_loaded_outside_packing_is_placed_at_the_first_packing_pass()
+    {
+        Packing(false);
+        var (club, _) = Item("wooden-club", at: (2, 2));
+        Pass(4);
+        var view = ViewOf(club);
+        Assert.True(view.TargetPosition.Y < 0, "placed before packing");
+
+        Packing(true);
+        Pass();
+
+        Assert.Equal(CellAt(2, 2), view.Transform.Position);
+        Assert.True(view.IsInSatchel);
+    }
+
+    [Fact]
     public void The_battle_toggle_hides_packing_items_and_holds_their_drops_until_they_show_again()
     {
         var (club, _) = Item("wooden-club", at: (0, 0));
