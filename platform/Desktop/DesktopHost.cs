@@ -26,8 +26,8 @@ public sealed record HostOptions
 }
 
 /// <summary>
-/// The desktop window: owns the window and the device and drives one <see cref="HostFrame"/> per tick after
-/// polling input, then draws the scene. It runs the start-up phases (<see cref="StartupHooks"/>): after the code
+/// The desktop window: owns the window and the device and runs its <see cref="Host"/>'s frame
+/// (<see cref="Playhost.Host.RunFrame"/>) per tick after polling input, then draws the scene. It runs the start-up phases (<see cref="StartupHooks"/>): after the code
 /// is loaded when it is made, before the first scene right before <see cref="Loaded"/>, after the first scene right
 /// after it; and it gives the native side its window (<see cref="Playhost.Native.DesktopWindow"/>). Focus changes
 /// reach the scene's behaviours; closing the window, or
@@ -49,8 +49,12 @@ public class DesktopHost : Game
     private bool _uncappedNoted;
     private NativeWindowHooks? _nativeHooks;
 
-    public DesktopHost(HostOptions? options = null)
+    /// <param name="options">The window's size, title and frame rate.</param>
+    /// <param name="host">The engine state it runs; the current host unless given.</param>
+    public DesktopHost(HostOptions? options = null, Playhost.Host? host = null)
     {
+        Host = host ?? Playhost.Host.Current;
+        using var entered = Host.Use();
         StartupHooks.Run(StartupPhase.AfterCodeLoaded);
         _options = options ?? new HostOptions();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Width);
@@ -77,6 +81,9 @@ public class DesktopHost : Game
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _options.TargetFramesPerSecond);
         }
     }
+
+    /// <summary>The scene, input and frame this window runs and draws.</summary>
+    public Playhost.Host Host { get; }
 
     public SceneRenderer Renderer { get; private set; } = null!;
 
@@ -112,7 +119,11 @@ public class DesktopHost : Game
     /// </summary>
     public void DrawFrame(RenderTarget2D? target, int width, int height)
     {
+        using var entered = Host.Use();
         GraphicsDevice.SetRenderTarget(target);
+        // A frame whose cameras the pipeline leaves out (none is its main one) still starts from black, so nothing
+        // of an earlier frame, a closed dialog say, stays under the canvases.
+        GraphicsDevice.Clear(XColor.Black);
         Replay.FinalTarget = target;
         Replay.World = HostFrame.World;
         if (!RenderPipelineManager.RenderFrame(RenderContext))
@@ -136,13 +147,19 @@ public class DesktopHost : Game
 
     protected override void Initialize()
     {
+        using var entered = Host.Use();
         Application.Title = _options.Title;
         ShowTitle();
         Window.AllowUserResizing = _options.Resizable;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) => Scene.SetFocus(true);
+        Activated += (_, _) =>
+        {
+            using var focused = Host.Use();
+            Scene.SetFocus(true);
+        };
         Deactivated += (_, _) =>
         {
+            using var unfocused = Host.Use();
             // Keys and buttons held when focus went are never seen released.
             Playhost.Input.Reset();
             EventSystem.Reset();
@@ -159,6 +176,7 @@ public class DesktopHost : Game
 
     protected override void LoadContent()
     {
+        using var entered = Host.Use();
         Renderer = new SceneRenderer(GraphicsDevice);
         Replay = new PipelineReplay(GraphicsDevice, Renderer);
         RenderContext = new ScriptableRenderContext(Replay);
@@ -175,6 +193,7 @@ public class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        using var entered = Host.Use();
         if (Application.IsQuitRequested)
         {
             Exit();
@@ -185,7 +204,7 @@ public class DesktopHost : Game
         FollowSleepTimeout();
         PollInput();
         _nativeHooks?.Update();
-        HostFrame.Run((float)gameTime.ElapsedGameTime.TotalSeconds);
+        Host.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
         ShowTitle();
         base.Update(gameTime);
     }
@@ -205,6 +224,7 @@ public class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        using var entered = Host.Use();
         var pp = GraphicsDevice.PresentationParameters;
         DrawFrame(null, pp.BackBufferWidth, pp.BackBufferHeight);
         // GPU copies of destroyed textures go about once a second.
@@ -219,6 +239,7 @@ public class DesktopHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        using var entered = Host.Use();
         if (!_quitSent)
         {
             _quitSent = true;
@@ -248,6 +269,7 @@ public class DesktopHost : Game
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
+        using var entered = Host.Use();
         var bounds = Window.ClientBounds;
         // Minimised windows report no area; keep the last size until they come back.
         if (_resizing || bounds.Width <= 0 || bounds.Height <= 0)

@@ -6,11 +6,12 @@ namespace App.Tests;
 /// <summary>A fresh scene with the frame context installed on the test thread; <see cref="Step"/> pumps frames.</summary>
 public abstract class FrameFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     protected FrameFixture()
     {
-        Scene.Reset();
         FrameSynchronizationContext.Install();
         Scene.Step(0.02f);
     }
@@ -26,7 +27,7 @@ public abstract class FrameFixture : IDisposable
     public virtual void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Scene.Reset();
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -25,6 +25,8 @@ namespace BattleClient.Tests;
 /// </summary>
 internal sealed class LocalBattleHarness : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const float FrameLength = 0.05f;
     public const string MetaScene = "Lobby";
 
@@ -36,7 +38,6 @@ internal sealed class LocalBattleHarness : IDisposable
     /// <param name="rootService">A further root service over the harness's resources, pushed last (the client analytics).</param>
     public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null, string script = "")
     {
-        Scene.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
@@ -142,7 +143,7 @@ internal sealed class LocalBattleHarness : IDisposable
         _scope.Dispose();
         BattleContent.Unregister();
         SceneManager.Unregister(MetaScene);
-        Scene.Reset();
+        _host.Dispose();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);

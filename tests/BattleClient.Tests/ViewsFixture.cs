@@ -20,14 +20,15 @@ namespace BattleClient.Tests;
 /// </summary>
 public abstract class ViewsFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     protected ViewsFixture(ISatchelDefinitionCatalog? catalog = null)
     {
-        Scene.Reset();
         FrameSynchronizationContext.Install();
         Scene.Step(0.02f);
-        Log = new CapturedLog();
+        Log = new LogCapture();
         Catalog = catalog ?? SampleCatalog.Load();
         var sample = SampleCatalog.Load();
         Preset = SatchelViewTemplates.Register(sample.Equipment);
@@ -46,7 +47,7 @@ public abstract class ViewsFixture : IDisposable
 
     protected IViewCatalog Views { get; }
 
-    internal CapturedLog Log { get; }
+    internal LogCapture Log { get; }
 
     protected static void Step(int frames = 1, float seconds = 0.02f)
     {
@@ -85,50 +86,7 @@ public abstract class ViewsFixture : IDisposable
     {
         Log.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Scene.Reset();
+        _host.Dispose();
         GC.SuppressFinalize(this);
-    }
-}
-
-/// <summary>Records every line the client log writes while alive.</summary>
-internal sealed class CapturedLog : ILogTarget, IDisposable
-{
-    private readonly List<(LogLevel Level, string Text)> _lines = [];
-
-    public CapturedLog()
-    {
-        LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
-        LogManager.AddTarget(this, instantFlush: true);
-    }
-
-    public IEnumerable<string> Of(LogLevel level)
-    {
-        lock (_lines)
-        {
-            return [.. _lines.Where(l => l.Level == level).Select(l => l.Text)];
-        }
-    }
-
-    public void Log(IReadOnlyList<LogInfo> logInfos)
-    {
-        foreach (var info in logInfos)
-        {
-            Log(info);
-        }
-    }
-
-    public void Log(LogInfo logInfo)
-    {
-        lock (_lines)
-        {
-            _lines.Add((logInfo.LogLevel, logInfo.Message ?? string.Empty));
-        }
-    }
-
-    public void Dispose()
-    {
-        LogManager.DisposeLogger();
-        LogManager.LogMessageFormatter = null;
-        PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
     }
 }

@@ -12,19 +12,20 @@ namespace Effects.Tests;
 /// </summary>
 public abstract class EffectFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const float FrameLength = 0.02f;
 
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     protected EffectFixture()
     {
-        Scene.Reset();
         FrameSynchronizationContext.Install();
         Scene.Step(FrameLength);
-        Log = new CapturedLog();
+        Log = new LogCapture();
     }
 
-    internal CapturedLog Log { get; }
+    internal LogCapture Log { get; }
 
     protected static void Step(int frames = 1)
     {
@@ -48,7 +49,7 @@ public abstract class EffectFixture : IDisposable
     {
         Log.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Scene.Reset();
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 }
@@ -95,62 +96,4 @@ public sealed class RecordingCustomizer : SingleInputCustomizer<float>
     }
 
     public override void Apply(float value) => last = value;
-}
-
-/// <summary>Records every line the client log writes while alive.</summary>
-internal sealed class CapturedLog : ILogTarget, IDisposable
-{
-    private readonly List<(LogLevel Level, string Text)> _lines = [];
-
-    public CapturedLog()
-    {
-        LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
-        LogManager.AddTarget(this, instantFlush: true);
-    }
-
-    /// <summary>The text of a line without the formatter's bracketed time, thread, caller and tag.</summary>
-    public static string Message(string line)
-    {
-        var text = line.AsSpan();
-        for (var i = 0; i < 4 && text.StartsWith("[") && text.IndexOf("] ") is var end and > 0; i++)
-        {
-            text = text[(end + 2)..];
-        }
-
-        return text.ToString();
-    }
-
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (_lines)
-            {
-                return [.. _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)];
-            }
-        }
-    }
-
-    public void Log(IReadOnlyList<LogInfo> logInfos)
-    {
-        foreach (var info in logInfos)
-        {
-            Log(info);
-        }
-    }
-
-    public void Log(LogInfo logInfo)
-    {
-        lock (_lines)
-        {
-            _lines.Add((logInfo.LogLevel, logInfo.Message ?? string.Empty));
-        }
-    }
-
-    public void Dispose()
-    {
-        LogManager.DisposeLogger();
-        LogManager.LogMessageFormatter = null;
-        PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
-    }
 }

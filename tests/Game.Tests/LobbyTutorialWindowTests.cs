@@ -6,10 +6,10 @@ namespace Game.Tests;
 /// <summary>
 /// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the lobby
 /// dims around Battle with the mentor and a click starts the tutorial battle; the next start's tap-to-continue
-/// takes a tap after its delay; the rename popup then takes a typed name, kept on the next start. Screenshots go into
-/// TestResults/screens.
+/// takes a tap after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
+/// steps, so the next start keeps the name and shows no rename. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection(GameWindowCollections.Alone)]
 public sealed class LobbyTutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
@@ -31,8 +31,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         var (battle, quit) = (report.Button("battle")!.Value, report.Button("quit")!.Value);
         // The tough hint's frame settles on Battle.
         _game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
-        Thread.Sleep(1000);
-        _game.Shot("meta-first.png");
+        _game.ShotSettled("meta-first.png", TimeSpan.FromSeconds(1), Inset(quit), Inset(battle));
         var dimmedQuit = _game.Brightness("meta-first.png", Inset(quit));
         var litBattle = _game.Brightness("meta-first.png", Inset(battle));
 
@@ -47,8 +46,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         using (var second = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile, "--mode", "satchel-short"))
         {
             var catcher = second.WaitUntil(static r => r.Button("catcher") is not null).Button("catcher")!.Value;
-            Thread.Sleep(1200);
-            second.Shot("meta-tap.png");
+            second.ShotSettled("meta-tap.png", TimeSpan.FromSeconds(1.2), Inset(quit), Inset(battle));
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
             second.Click(catcher.Centre);
@@ -62,14 +60,24 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             second.Shot("meta-rename.png");
             second.Click(done.Centre);
             WaitUntilProfile(static p => p.GetProperty("name").GetString() == "ada");
+
+            // The soft hint on Battle: its press starts the second battle and ends the lobby's steps.
+            Thread.Sleep(1000);
+            second.Click(second.Report.Button("battle")!.Value.Centre);
+            second.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+            WaitForStep(4);
             second.CloseCleanly();
         }
 
+        // The next start keeps the name and asks for it no more.
         using var third = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile);
         third.WaitFor(static l => l == "lobby Default");
+        third.WaitUntil(static r => r.Button("battle") is not null);
+        Thread.Sleep(2000);
         third.CloseCleanly();
+        Assert.DoesNotContain(third.Seen, static l => l.StartsWith("button done", StringComparison.Ordinal));
         var kept = Profile();
-        Assert.Equal(("ada", 3), (kept.GetProperty("name").GetString(), kept.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32()));
+        Assert.Equal(("ada", 4), (kept.GetProperty("name").GetString(), kept.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32()));
     }
 
     private void WaitForStep(int step) =>

@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// Leave back to the lobby. Every place clicked comes from the game's own report of its layout. Screenshots of the
 /// packing, a fight, the result and the lobby again go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection(GameWindowCollections.First)]
 public sealed class MatchWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);

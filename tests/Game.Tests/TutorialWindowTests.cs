@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// hint on the first shop slot, a drop at a refused column that snaps back, the guided drop, Ready, the fight, the
 /// result and Leave. Screenshots of the hint and the result go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection(GameWindowCollections.First)]
 public sealed class TutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
@@ -27,10 +27,9 @@ public sealed class TutorialWindowTests : IDisposable
             && r.TutorialFrame is { } f && r.Slot(0) is { } slot && Inside(slot, f.Centre));
         Assert.Equal(2, report.TutorialStep);
         var frame = report.TutorialFrame!.Value;
-        Thread.Sleep(300);
-        _game.Shot("tutorial-hint.png");
         var inside = Inset(frame);
         var outside = new GameReport.Box(frame.Left + frame.Width + 40, Math.Max(0, frame.Top - 120), 60, 60);
+        _game.ShotSettled("tutorial-hint.png", TimeSpan.FromMilliseconds(300), inside, outside);
         Assert.True(_game.Brightness("tutorial-hint.png", outside) < 0.6 * _game.Brightness("tutorial-hint.png", inside),
             "the screen around the hint is not dimmed");
 

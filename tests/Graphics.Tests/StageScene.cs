@@ -10,9 +10,10 @@ namespace Graphics.Tests;
 /// </summary>
 internal sealed class StageScene : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public StageScene()
     {
-        Scene.Reset();
         Shader.ResetGlobals();
         RenderSettings.Reset();
         RenderPipelineManager.Reset();
@@ -92,7 +93,7 @@ internal sealed class StageScene : IDisposable
     public void Dispose()
     {
         RenderPipelineManager.Reset();
-        Scene.Reset();
+        _host.Dispose();
         Shader.ResetGlobals();
         Screen.SetSize(1280, 720);
     }

@@ -14,7 +14,7 @@ public sealed partial class ProjectGraphTests
 
     private static readonly Lazy<(string Root, Dictionary<string, string[]> References)> Graph = new(Read);
 
-    public static TheoryData<string> EngineFree => ["memory/", "ecs/", "snapshot/", "netcode/", "simulation/", "common/", "backend/", "content/", "server/"];
+    public static TheoryData<string> EngineFree => ["memory/", "ecs/", "snapshot/", "netcode/", "simulation/", "common/", "backend/", "content/", "server/", "meta/"];
 
     [Theory]
     [MemberData(nameof(EngineFree))]

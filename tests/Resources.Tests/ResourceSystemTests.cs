@@ -121,7 +121,7 @@ public sealed class ResourceSystemTests : IDisposable
     [Fact]
     public void A_callback_that_throws_from_a_completion_is_logged_and_the_worker_goes_on()
     {
-        using var log = new Support.EngineLog();
+        using var log = new EngineLogCapture();
         var throwing = new SimpleRequest(_ => throw new InvalidOperationException("caller's fault"))
         {
             ProcessAction = () => throw new InvalidOperationException("cannot start"),

@@ -4,10 +4,13 @@ using TQ.Logs.Playhost;
 
 namespace Vantor.Context;
 
-/// <summary>The one root kernel of the run, made on first use and never replaced, and its preparation at start-up.</summary>
+/// <summary>
+/// The root kernel of the current host (<see cref="Host.Current"/>), made on first use and never replaced, and its
+/// preparation at start-up.
+/// </summary>
 public static class RootContext
 {
-    public static Kernel Kernel { get; } = new();
+    public static Kernel Kernel => Host.Current.Service(static () => new Kernel());
 
     /// <summary>
     /// The load hook, once after the code is loaded: the kernel is disposed at quit, the screen never dims, logging

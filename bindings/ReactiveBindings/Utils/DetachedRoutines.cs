@@ -5,24 +5,25 @@ namespace ReactiveBindings.Utils;
 
 /// <summary>
 /// Frame-stepped routines that outlive the component that starts them: a disable or a scene change does not stop
-/// them. They run on one hidden object that survives scene loads and is made again after a reset. Main thread only.
+/// them. They run on one hidden object per host that survives scene loads and is made again after a reset. Main thread only.
 /// </summary>
 public static class DetachedRoutines
 {
-    private static Runner? _runner;
+    private static Holder Current => Host.Current.Service(static () => new Holder());
 
     /// <summary>Runs the routine up to its first yield now, then one step per frame; a failure is logged.</summary>
     public static Coroutine Start(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!PlayhostObject.IsAlive(_runner))
+        var current = Current;
+        if (!PlayhostObject.IsAlive(current.Runner))
         {
             var host = new SceneObject("Detached routines");
             Scene.DontDestroyOnLoad(host);
-            _runner = host.AddComponent<Runner>();
+            current.Runner = host.AddComponent<Runner>();
         }
 
-        return _runner!.StartCoroutine(routine);
+        return current.Runner!.StartCoroutine(routine);
     }
 
     /// <summary>Waits <paramref name="seconds"/> of scaled game time, at least until the next frame.</summary>
@@ -39,5 +40,11 @@ public static class DetachedRoutines
 
     private sealed class Runner : Behaviour
     {
+    }
+
+    // The host's runner.
+    private sealed class Holder
+    {
+        public Runner? Runner;
     }
 }

@@ -19,8 +19,8 @@ public sealed class TweenEngine
     // Set when a tween of the list was killed or placed in a sequence: only then is the list compacted.
     private bool _dropped;
 
-    /// <summary>The engine of the scene: <see cref="Scene.Update"/> and <see cref="Scene.LateUpdate"/> step it.</summary>
-    public static TweenEngine Default { get; } = new();
+    /// <summary>The engine of the current host's scene: <see cref="Scene.Update"/> and <see cref="Scene.LateUpdate"/> step it.</summary>
+    public static TweenEngine Default => Host.Current.Tweens;
 
     /// <summary>Tweens of this engine not killed yet, sequences counted once with what they hold.</summary>
     public int ActiveCount

@@ -10,6 +10,8 @@ namespace App.Tests.Applicators;
 /// <summary>The dialog applicator over the desktop side's in-window dialog, in an offscreen scene the test steps.</summary>
 public sealed class NativeDialogApplicatorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -34,7 +36,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
 
     public NativeDialogApplicatorTests()
     {
-        Scene.Reset();
         EventSystem.Reset();
         Input.Reset();
         NativeSide.Reset();
@@ -57,7 +58,7 @@ public sealed class NativeDialogApplicatorTests : IDisposable
     public void Dispose()
     {
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
-        Scene.Reset();
+        _host.Dispose();
         EventSystem.Reset();
         Input.Reset();
         NativeSide.Reset();

@@ -6,9 +6,11 @@ namespace App.Tests.Vantor;
 
 public sealed class TraceTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly Trace Trace = Trace.ForType<TraceTests>();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_record_names_the_file_member_line_and_tag_and_debug_writes_nothing()

@@ -12,6 +12,8 @@ namespace BattleClient.Tests.Reactive;
 
 public sealed class CommandAndEffectApplicatorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -35,12 +37,11 @@ public sealed class CommandAndEffectApplicatorTests : IDisposable
 
     public CommandAndEffectApplicatorTests()
     {
-        Scene.Reset();
         _hud = new SceneObject("hud").AddComponent<ViewModel>();
         _hud.Table = ReactiveBindings.Detail.Table.FromJson(Table);
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_player_input_command_presses_its_buttons_on_each_click_while_enabled()

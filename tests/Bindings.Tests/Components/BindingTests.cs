@@ -8,15 +8,16 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class BindingTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _screen;
 
     public BindingTests()
     {
-        Scene.Reset();
         _screen = Screens.ViewModel();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_binding_without_a_view_model_answers_nothing_and_reads_its_fallback()

@@ -9,13 +9,14 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class CollectionViewTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _screen;
     private readonly SceneObject _list;
     private readonly TestApplicator _applicator;
 
     public CollectionViewTests()
     {
-        Scene.Reset();
         LabelProbe.Journal.Clear();
         _screen = Screens.ViewModel();
         _list = new SceneObject("list");
@@ -23,7 +24,7 @@ public sealed class CollectionViewTests : IDisposable
         _applicator.Source = new CollectionBinding(_screen, "cards");
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_template_answers_with_the_item_schema_and_its_clones_bind_to_their_own_item()

@@ -11,9 +11,9 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class CompositeTests : IDisposable
 {
-    public CompositeTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Lookups_ask_the_includes_in_order_under_their_prefixes()

@@ -8,9 +8,9 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class ConditionTests : IDisposable
 {
-    public ConditionTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<PropertyType, object?, ConditionType, bool, bool> Cases => new()
     {

@@ -8,6 +8,8 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class ExportTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string GoldenTable = """
         {
           "_root": {
@@ -40,9 +42,7 @@ public sealed class ExportTests : IDisposable
                                   + "  \"big\": 1E+07,\n  \"bad\": \"NaN\",\n  \"empty\": [],\n  \"items\": [\n    {}\n  ],\n"
                                   + "  \"tenth\": 0.1,\n  \"quote\": \"say \\\"hi\\\"\\\\ \u00e9\\n\"\n}";
 
-    public ExportTests() => Scene.Reset();
-
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_export_lists_members_in_schema_order_in_the_fixed_layout()

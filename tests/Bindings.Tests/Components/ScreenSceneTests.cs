@@ -13,9 +13,9 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class ScreenSceneTests : IDisposable
 {
-    public ScreenSceneTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_screen_stays_in_step_through_inserts_removals_variant_changes_and_a_lock()

@@ -7,16 +7,17 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class TypedAccessTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _screen;
     private readonly List<string> _heard = [];
 
     public TypedAccessTests()
     {
-        Scene.Reset();
         _screen = Screens.ViewModel();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private enum Tab
     {

@@ -8,9 +8,10 @@ namespace Bindings.Tests.Components;
 [Collection(PoolCollection.Name)]
 public sealed class ViewModelComponentTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public ViewModelComponentTests()
     {
-        Scene.Reset();
         Resources.UnloadAll();
         TextResources.Add("Tests/SharedShop.json", "{ \"_table\": " + Screens.ShopTable + " }");
     }
@@ -19,7 +20,7 @@ public sealed class ViewModelComponentTests : IDisposable
     {
         Resources.UnloadAll();
         TextResources.Remove("Tests/SharedShop.json");
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Fact]
@@ -128,14 +129,14 @@ public sealed class ViewModelComponentTests : IDisposable
     [Fact]
     public void Destroying_a_view_model_clears_its_table_and_reports_leaked_subscribers()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var screen = Screens.ViewModel();
         var key = new PropertyKey("price", PropertyType.Integer);
         screen.LookupProperty(key)!.Subscribe(new Recorder("left behind", []));
 
         PlayhostObject.Destroy(screen.SceneObject);
 
-        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("left behind", StringComparison.Ordinal)
+        Assert.Contains(log.Entries, l => l.Type == LogType.Warning && l.Text.Contains("left behind", StringComparison.Ordinal)
                                         && ReferenceEquals(l.Context, screen));
     }
 }

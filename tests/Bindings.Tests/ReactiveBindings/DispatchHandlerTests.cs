@@ -86,7 +86,7 @@ public sealed class DispatchHandlerTests
         Assert.Equal("Dispatcher index 2 is out of range (max: 2)", range.Message);
         Assert.Throws<IndexOutOfRangeException>(() => handler.Dispatch(-1));
 
-        using (new CapturedLog())
+        using (new EngineLogCapture())
         {
             handler.Clear(null);
         }
@@ -128,10 +128,10 @@ public sealed class DispatchHandlerTests
     {
         var handler = new DispatchHandler(3);
         handler.Subscribe(1, new Recorder("leaky", _journal));
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         handler.Clear(null);
         handler.Clear(null);
-        Assert.Equal("Subscription at '' is leaked with 'leaky'", Assert.Single(log.Lines).Text);
+        Assert.Equal("Subscription at '' is leaked with 'leaky'", Assert.Single(log.Entries).Text);
 
         // Warm pools: the next handler of that size allocates no dispatcher and no array.
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -200,10 +200,10 @@ public sealed class DispatcherTests
         var owner = new SceneObject("owner");
         try
         {
-            using var log = new CapturedLog();
+            using var log = new EngineLogCapture();
             dispatcher.Release(owner);
 
-            var line = Assert.Single(log.Lines);
+            var line = Assert.Single(log.Entries);
             Assert.Equal((LogType.Warning, $"Subscription at '{owner}' is leaked with 'B'", (PlayhostObject?)owner),
                 (line.Type, line.Text, line.Context));
         }
@@ -227,9 +227,9 @@ public sealed class DispatcherTests
         var dispatcher = new Dispatcher();
         var monitor = new CountingMonitor();
         dispatcher.SetMonitor(monitor);
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         dispatcher.Release(null);
         Assert.Empty(monitor.Counts);
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.Entries);
     }
 }

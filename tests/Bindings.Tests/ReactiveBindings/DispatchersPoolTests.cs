@@ -13,7 +13,7 @@ public sealed class DispatchersPoolTests
         var journal = new List<string>();
         var dispatcher = pool.Retain();
         dispatcher.Subscribe(new Recorder("A", journal));
-        using (new CapturedLog())
+        using (new EngineLogCapture())
         {
             pool.Release(dispatcher, null);
         }
@@ -32,9 +32,9 @@ public sealed class DispatchersPoolTests
         var owner = new SceneObject("owner");
         try
         {
-            using var log = new CapturedLog();
+            using var log = new EngineLogCapture();
             pool.Release(null, owner);
-            var line = Assert.Single(log.Lines);
+            var line = Assert.Single(log.Entries);
             Assert.Equal((LogType.Error, "Returned dispatcher is null", (PlayhostObject?)owner), (line.Type, line.Text, line.Context));
             Assert.Equal(0, pool.FreeCount);
         }
@@ -59,10 +59,10 @@ public sealed class DispatchersPoolTests
         }));
         dispatcher.Subscribe(new Recorder("B", journal));
 
-        using (var log = new CapturedLog())
+        using (var log = new EngineLogCapture())
         {
             dispatcher.Dispatch();
-            Assert.Equal(2, log.Lines.Count);
+            Assert.Equal(2, log.Entries.Count);
         }
 
         Assert.NotSame(dispatcher, handedOut);

@@ -9,15 +9,16 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class AdapterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
 
     public AdapterTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private static T Make<T>(Action<T> setup)
         where T : Adapter, new()
@@ -86,10 +87,10 @@ public sealed class AdapterTests : IDisposable
     [Fact]
     public void A_failing_operation_warns_and_gives_zero()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var adapter = Make<NumericOperationAdapter>(a => a.Operands = [new NumericBinding(_hud, "count", PropertyType.Integer), null]);
         Assert.Equal(0f, adapter.Value);
-        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Math operation exception ", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, l => l.Type == LogType.Warning && l.Text.StartsWith("Math operation exception ", StringComparison.Ordinal));
     }
 
     [Theory]

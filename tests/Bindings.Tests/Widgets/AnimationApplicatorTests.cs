@@ -10,12 +10,13 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class AnimationApplicatorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
     private readonly ClipAnimation _animation;
 
     public AnimationApplicatorTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
         var figure = new SceneObject("figure");
         figure.Transform.LocalPosition = new Vector3(99, 0, 0);
@@ -26,7 +27,7 @@ public sealed class AnimationApplicatorTests : IDisposable
         _animation.AddClip(Clip("close", 30), "close");
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private float X => _animation.SceneObject.Transform.LocalPosition.X;
 

@@ -8,15 +8,16 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class ApplicatorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
 
     public ApplicatorTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(false, new[] { 3, 4, 5, 9, 10 })]
@@ -140,9 +141,9 @@ public sealed class ApplicatorTests : IDisposable
         var o = new SceneObject("label") { IsActive = false };
         o.AddComponent<TextLabel>();
         o.AddComponent<TextApplicator>().Source = new ValueBinding(AnyKey(Hud.Ratio(_hud)), "x", PropertyType.Integer);
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         o.IsActive = true;
-        Assert.Contains(log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("cast", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(log.Entries, l => l.Type == LogType.Exception && l.Text.Contains("cast", StringComparison.OrdinalIgnoreCase));
     }
 
     [Theory]

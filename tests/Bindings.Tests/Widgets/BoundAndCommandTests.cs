@@ -10,15 +10,16 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class BoundAndCommandTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
 
     public BoundAndCommandTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void An_inverse_toggle_shows_and_writes_back_the_negation()

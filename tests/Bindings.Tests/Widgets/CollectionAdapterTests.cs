@@ -10,15 +10,16 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class CollectionAdapterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
 
     public CollectionAdapterTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Inverse_shows_the_source_back_to_front_with_its_item_schema()

@@ -9,16 +9,17 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class CollectionApplicatorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly PropertyKey Id = new("id", PropertyType.String);
     private readonly ViewModel _hud;
 
     public CollectionApplicatorTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Simple_applicator_releases_every_view_front_to_back_then_retains_one_per_item()

@@ -12,12 +12,13 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class CommandTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
     private readonly IUrlOpener _opener = Application.UrlOpener;
 
     public CommandTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
@@ -25,7 +26,7 @@ public sealed class CommandTests : IDisposable
     {
         Application.UrlOpener = _opener;
         Time.TimeScale = 1;
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Fact]

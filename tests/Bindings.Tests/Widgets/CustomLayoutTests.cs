@@ -7,16 +7,17 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class CustomLayoutTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly RectTransform _line;
 
     public CustomLayoutTests()
     {
-        Scene.Reset();
         _line = RectTransform.Create("line");
         _line.SizeDelta = new Vector2(400, 100);
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(1f, true, new[] { 10f, 115, 170 }, 200f)]

@@ -15,6 +15,8 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class CycledStripTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -35,7 +37,6 @@ public sealed class CycledStripTests : IDisposable
 
     public CycledStripTests()
     {
-        Scene.Reset();
         _model = new SceneObject("model").AddComponent<ViewModel>();
         _model.Table = global::ReactiveBindings.Detail.Table.FromJson(Table);
         SetSizes(100, 100, 100, 100, 100);
@@ -58,7 +59,7 @@ public sealed class CycledStripTests : IDisposable
         _strip.Source = new CollectionBinding(_model, "cards");
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(-1, 4)]
@@ -155,11 +156,11 @@ public sealed class CycledStripTests : IDisposable
     public void An_item_whose_size_or_size_with_spacing_is_not_above_0_is_refused_and_the_count_kept(float third, float spacing)
     {
         Enable();
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         _strip.StripLayout = new CycledScrollLayoutCollectionApplicator.Layout { spacing = spacing };
         SetSizes(100, 100, third, 100, 100, 100);
 
-        Assert.Equal([(LogType.Error, "[CycledScrollLayoutCollectionApplicator] Size should be more than 0")], log.Lines.Select(l => (l.Type, l.Text)));
+        Assert.Equal([(LogType.Error, "[CycledScrollLayoutCollectionApplicator] Size should be more than 0")], log.Entries.Select(l => (l.Type, l.Text)));
         Assert.Empty(_view.Live);
         Assert.Equal(5, _strip.ScrollElementCount.Value);
         _strip.SetOffset(120);
@@ -178,11 +179,11 @@ public sealed class CycledStripTests : IDisposable
     [Fact]
     public void The_initial_fill_stops_at_the_item_limit_and_the_frame_update_goes_on_without_one()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         SetSizes(20, 20, 20, 20, 20);
         _strip.MaxItems = 3;
         Enable();
-        Assert.Contains(log.Lines, l => l.Text.EndsWith("Max items exceeded", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, l => l.Text.EndsWith("Max items exceeded", StringComparison.Ordinal));
         Assert.Equal(9, _view.Live.Count);
     }
 
@@ -224,7 +225,7 @@ public sealed class CycledStripTests : IDisposable
     [Fact]
     public void Spinning_an_empty_strip_or_a_plain_object_logs_the_object_and_builds_no_tween()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         SetSizes();
         Enable();
         var controller = _viewport.SceneObject.AddComponent<AnimationSequenceController>();
@@ -234,7 +235,7 @@ public sealed class CycledStripTests : IDisposable
 
         Assert.Equal(0, controller.Sequence!.Count);
         Assert.Equal(["strip (SceneObject) has no items to spin to", "plain (SceneObject) has no cycled scroll to spin"],
-            log.Lines.Select(l => l.Text));
+            log.Entries.Select(l => l.Text));
     }
 
     private void Enable() => _viewport.SceneObject.IsActive = true;

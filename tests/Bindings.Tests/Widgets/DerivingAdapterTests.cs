@@ -15,6 +15,8 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class DerivingAdapterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -44,11 +46,10 @@ public sealed class DerivingAdapterTests : IDisposable
 
     public DerivingAdapterTests()
     {
-        Scene.Reset();
         _vm = Hud.Make(Table, "model");
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(false, 0, true)]
@@ -80,13 +81,13 @@ public sealed class DerivingAdapterTests : IDisposable
     public void A_sum_over_items_without_its_property_fails_with_the_runtime_error()
     {
         Rows(("a", 1, 1));
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         Make<CollectionSumAdapter>(a =>
         {
             a.Collection = new CollectionBinding(_vm, "rows");
             a.ItemKey = new PropertyKey("missing", PropertyType.Float);
         });
-        Assert.Contains(log.Lines, l => l.Text == new BindingNotFoundException(NameId.Intern("missing"), PropertyType.Float).Message);
+        Assert.Contains(log.Entries, l => l.Text == new BindingNotFoundException(NameId.Intern("missing"), PropertyType.Float).Message);
     }
 
     [Theory]

@@ -13,6 +13,8 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class FormattingAdapterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -30,7 +32,6 @@ public sealed class FormattingAdapterTests : IDisposable
 
     public FormattingAdapterTests()
     {
-        Scene.Reset();
         _model = new SceneObject("model").AddComponent<ViewModel>();
         _model.Table = global::ReactiveBindings.Detail.Table.FromJson(Table);
         var other = (CultureInfo)CultureInfo.InvariantCulture.Clone();
@@ -43,7 +44,7 @@ public sealed class FormattingAdapterTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Theory]

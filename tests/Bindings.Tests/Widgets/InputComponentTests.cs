@@ -9,15 +9,16 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class InputComponentTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
 
     public InputComponentTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("id", new[] { "ann", "bo" }, 1, "bo")]

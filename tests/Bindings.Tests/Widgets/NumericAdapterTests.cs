@@ -10,15 +10,16 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class NumericAdapterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _meter;
 
     public NumericAdapterTests()
     {
-        Scene.Reset();
         _meter = Meter.Make();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(5f, FloatDampingAdapter.DampingType.All, 0.5f, 1.5f, 0.5f + 1f / 12)]
@@ -319,15 +320,15 @@ public sealed class NumericAdapterTests : IDisposable
     [InlineData("tap", PropertyType.Event, "[event]")]
     public void The_change_tracker_logs_its_message_and_the_value_by_kind(string name, PropertyType type, string expected)
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var tracker = new SceneObject("tracker").AddComponent<PropertyChangeTracker>();
         tracker.Property = new Binding(_meter, name, type);
         Change(name, first: true);
-        Assert.Equal([(LogType.Log, "Reactive property updated\n" + expected)], log.Lines.Select(l => (l.Type, l.Text)));
+        Assert.Equal([(LogType.Log, "Reactive property updated\n" + expected)], log.Entries.Select(l => (l.Type, l.Text)));
 
         PlayhostObject.Destroy(tracker.SceneObject);
         Change(name, first: false);
-        Assert.Single(log.Lines);
+        Assert.Single(log.Entries);
     }
 
     private void Change(string name, bool first)

@@ -12,6 +12,8 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class ScrollLayoutApplicatorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -38,7 +40,6 @@ public sealed class ScrollLayoutApplicatorTests : IDisposable
 
     public ScrollLayoutApplicatorTests()
     {
-        Scene.Reset();
         _model = new SceneObject("model").AddComponent<ViewModel>();
         _model.Table = global::ReactiveBindings.Detail.Table.FromJson(Table);
         (_viewport, _scroll, _content, _views) = HorizontalScroll.Make(contentWidth: 1090);
@@ -50,7 +51,7 @@ public sealed class ScrollLayoutApplicatorTests : IDisposable
         _views.Sizes = [.. Enumerable.Repeat(100f, 10)];
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private float Offset => -_content.AnchoredPosition.X;
 

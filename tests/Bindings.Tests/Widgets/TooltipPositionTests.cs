@@ -10,18 +10,19 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class TooltipPositionTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly RectTransform _border;
 
     public TooltipPositionTests()
     {
-        Scene.Reset();
         Screen.SetSize(800, 600);
         _border = Rect("border", 400, 200, 0, 0);
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
     }
 

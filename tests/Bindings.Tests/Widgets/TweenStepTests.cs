@@ -11,17 +11,18 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class TweenStepTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _hud;
     private readonly AnimationSequenceController _controller;
 
     public TweenStepTests()
     {
-        Scene.Reset();
         _hud = Hud.Make();
         _controller = new SceneObject("animation").AddComponent<AnimationSequenceController>();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(LayoutGroupPaddingTweenAction.PaddingEdge.Left, 40, 2, 3, 4)]
@@ -48,7 +49,7 @@ public sealed class TweenStepTests : IDisposable
     [Fact]
     public void A_padding_edge_outside_the_four_is_an_error_and_the_rest_still_builds()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var group = RectTransform.Create("group").SceneObject.AddComponent<HorizontalLayoutGroup>();
         _controller.Steps.Add(new LayoutGroupPaddingTweenAction { Target = group.SceneObject, Edge = (LayoutGroupPaddingTweenAction.PaddingEdge)7 });
         _controller.Steps.Add(new LayoutGroupPaddingTweenAction { Target = new SceneObject("bare") });
@@ -56,8 +57,8 @@ public sealed class TweenStepTests : IDisposable
         _controller.Play();
         Frames(2);
 
-        Assert.Equal(LogType.Exception, log.Lines[0].Type);
-        Assert.Equal("bare (SceneObject) does not have LayoutGroup component", log.Lines[1].Text);
+        Assert.Equal(LogType.Exception, log.Entries[0].Type);
+        Assert.Equal("bare (SceneObject) does not have LayoutGroup component", log.Entries[1].Text);
         Assert.Equal(9, group.Padding.Left);
     }
 

@@ -14,6 +14,8 @@ namespace Bindings.Tests.Widgets;
 [Collection(PoolCollection.Name)]
 public sealed class VirtualListTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -34,14 +36,13 @@ public sealed class VirtualListTests : IDisposable
 
     public VirtualListTests()
     {
-        Scene.Reset();
         _model = new SceneObject("model").AddComponent<ViewModel>();
         _model.Table = global::ReactiveBindings.Detail.Table.FromJson(Table);
         (_viewport, _scroll, _content, _views) = HorizontalScroll.Make();
         _scroll.OnValueChanged.AddListener(_moves.Add);
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Laid_out_by_the_group_at_the_head_the_frame_holds_the_items_reaching_into_the_viewport_and_the_filler_stays_out()
@@ -151,10 +152,10 @@ public sealed class VirtualListTests : IDisposable
         var list = _viewport.SceneObject.AddComponent<ScrollCollectionApplicator>();
         Bind(list);
         SetSizes(Ten());
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         Enable();
 
-        Assert.Contains(log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("horizontal or vertical layout group was not found", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, l => l.Type == LogType.Exception && l.Text.Contains("horizontal or vertical layout group was not found", StringComparison.Ordinal));
         Assert.Empty(_views.Live);
         SetSizes(100, 100);
         Assert.Empty(_views.Live);
@@ -191,13 +192,13 @@ public sealed class VirtualListTests : IDisposable
             GroupList();
         }
 
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         Enable();
         SetSizes(100, -50, float.NaN, 100, 100, float.PositiveInfinity, 100, 100, 100, 100);
         SetSizes(100, -50, float.NaN, 100, 100, 100, 100, 100, 100, 100);
 
         Assert.Equal([0, 1, 2, 3, 4], _views.Items);
-        Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("counts as 0", StringComparison.Ordinal));
+        Assert.Single(log.Entries, l => l.Type == LogType.Warning && l.Text.Contains("counts as 0", StringComparison.Ordinal));
     }
 
     [Fact]

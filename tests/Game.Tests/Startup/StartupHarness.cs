@@ -1,4 +1,3 @@
-using App.Tests;
 using Deduz;
 using Playhost;
 using TQ.Common.Playhost;
@@ -22,6 +21,8 @@ namespace Game.Tests.Startup;
 /// </summary>
 internal sealed class StartupHarness : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const float FrameLength = 0.05f;
 
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
@@ -33,7 +34,6 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
     public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null)
     {
-        Scene.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
@@ -156,7 +156,7 @@ internal sealed class StartupHarness : IDisposable
         _setScope.Dispose();
         ApplicationContext.ResetForTests();
         Unregister();
-        Scene.Reset();
+        _host.Dispose();
         SceneManager.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();

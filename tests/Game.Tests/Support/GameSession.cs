@@ -41,6 +41,15 @@ public sealed class GameSession : IDisposable
                 .Write(ProductFolder(data));
         }, args);
 
+    /// <summary>Starts the game as <see cref="Start"/> does with the variables set over the session's own (a sound driver, say).</summary>
+    public static GameSession StartWithEnvironment(int firstDisplay, TimeSpan patience, IReadOnlyDictionary<string, string> environment,
+        params string[] args) =>
+        Launch(firstDisplay, patience, static data =>
+        {
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+        }, args, environment);
+
     /// <summary>
     /// Starts the game on a data folder no run has used, or on a copy of another session's data folder, as a second
     /// start of the same user finds it.
@@ -54,7 +63,8 @@ public sealed class GameSession : IDisposable
             }
         }, args);
 
-    private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args)
+    private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
@@ -63,6 +73,11 @@ public sealed class GameSession : IDisposable
             // A player past the lobby tutorial, as the earlier stand-in's was; a test of the tutorial names its own "--profile".
             WritePastTutorialProfile(x.UserFolder("data"));
             prepareData(x.UserFolder("data"));
+            foreach (var (variable, value) in environment ?? new Dictionary<string, string>())
+            {
+                x.Environment[variable] = value;
+            }
+
             x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
             return new GameSession(x);
         }
@@ -135,6 +150,31 @@ public sealed class GameSession : IDisposable
         }
 
         Assert.Fail("the screenshot " + name + " is empty");
+    }
+
+    /// <summary>
+    /// Takes the screenshot once the boxes have stopped changing: no sooner than <paramref name="atLeast"/> from now,
+    /// then again until two shots in a row agree on every box's brightness. A loaded machine draws fades slower than
+    /// any fixed wait allows for.
+    /// </summary>
+    public void ShotSettled(string name, TimeSpan atLeast, params GameReport.Box[] boxes)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(atLeast);
+        double[]? last = null;
+        while (true)
+        {
+            Shot(name);
+            var now = boxes.Select(b => Brightness(name, b)).ToArray();
+            if (last is not null && now.Zip(last).All(static p => Math.Abs(p.First - p.Second) < 0.004))
+            {
+                return;
+            }
+
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(1), "the screen never settled for " + name);
+            last = now;
+            Thread.Sleep(250);
+        }
     }
 
     /// <summary>How many colours a box of a saved screenshot holds: a flat rectangle has a handful, a sprite many.</summary>

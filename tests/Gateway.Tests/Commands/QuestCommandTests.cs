@@ -112,7 +112,7 @@ public sealed class QuestCommandTests
 
         public Engine Engine { get; }
 
-        public RecordingAnalytics Analytics { get; } = new();
+        public RecordingAnalyticsService Analytics { get; } = new();
 
         public PlayerState State { get; }
 
@@ -139,12 +139,5 @@ public sealed class QuestCommandTests
             var catalog = SampleBackendCatalog.Load();
             return QuestStandIn.PlayerQuests(catalog, new ProfileUnion(snapshot.Profile), new WalletUnion(snapshot.Wallet), new InventoryUnion(catalog, snapshot.Inventory));
         }
-    }
-
-    private sealed class RecordingAnalytics : IAnalyticsService
-    {
-        public List<IAnalyticsAction> Actions { get; } = [];
-
-        public void RegisterActions(IReadOnlyCollection<IAnalyticsAction> actions) => Actions.AddRange(actions);
     }
 }

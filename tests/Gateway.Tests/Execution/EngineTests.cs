@@ -329,7 +329,7 @@ public sealed class EngineTests
 
         public SampleCatalogRepository Catalogs { get; } = new();
 
-        public RecordingAnalytics Analytics { get; } = new();
+        public RecordingAnalyticsService Analytics { get; } = new();
 
         public List<RecordingLifecycle> Lifecycles { get; } = [];
 
@@ -339,13 +339,6 @@ public sealed class EngineTests
 
         public Transaction Run(ICommand command, TransactionId? id = null, OperationSource source = OperationSource.ClientApi, DateTime? at = null) =>
             Engine.Handle(State, source, RequestId.Generate(), id ?? TransactionId.Generate(), command, new SeededRandom(7), at ?? Now);
-    }
-
-    private sealed class RecordingAnalytics : IAnalyticsService
-    {
-        public List<IAnalyticsAction> Actions { get; } = [];
-
-        public void RegisterActions(IReadOnlyCollection<IAnalyticsAction> actions) => Actions.AddRange(actions);
     }
 
     /// <summary>Records the steps by name and reports a fixed elapsed time.</summary>

@@ -8,9 +8,9 @@ namespace Graphics.Tests.Extensions;
 /// <summary>The control tracks' clips on their bound objects, and the look-at target's impulse listener.</summary>
 public sealed class TimelineTracksTests : IDisposable
 {
-    public TimelineTracksTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_culling_mask_clip_holds_its_mask_while_it_plays_and_restores_the_cameras_own_after()

@@ -7,7 +7,7 @@ namespace Graphics.Tests.Quality;
 
 public sealed class ConfigurationFormatTests : IDisposable
 {
-    private readonly EngineLog _log = new();
+    private readonly EngineLogCapture _log = new();
     private readonly MemoryStateController _controller = new();
 
     public ConfigurationFormatTests() => Ladders.EnsureRegistered();
@@ -124,7 +124,7 @@ public sealed class ConfigurationFormatTests : IDisposable
             Assert.Null(manager.Current);
             Assert.Null(manager.Hash);
         });
-        Assert.Contains(_log.Lines, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.Contains(_log.TypedLines, l => l.Contains(message, StringComparison.Ordinal));
         Assert.Empty(_controller.Saves);
         Assert.Equal(0, Intruder.Made);
     }

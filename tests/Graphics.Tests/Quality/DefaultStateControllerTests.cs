@@ -7,7 +7,7 @@ namespace Graphics.Tests.Quality;
 public sealed class DefaultStateControllerTests : IDisposable
 {
     private readonly PrefsFolder _prefs = new();
-    private readonly EngineLog _log = new();
+    private readonly EngineLogCapture _log = new();
 
     // A device that no group of the fixture takes: the default parameters give P1.
     public DefaultStateControllerTests()
@@ -79,7 +79,7 @@ public sealed class DefaultStateControllerTests : IDisposable
         manager.Initialize("hash", new DefaultStateController());
 
         Assert.Equal("P1", manager.Current?.Name);
-        Assert.Contains(_log.Lines, static l => l.Contains("'Graphics.Tests.Quality.Intruder, Graphics.Tests' is not registered", StringComparison.Ordinal));
+        Assert.Contains(_log.TypedLines, static l => l.Contains("'Graphics.Tests.Quality.Intruder, Graphics.Tests' is not registered", StringComparison.Ordinal));
         Assert.Equal(1, PreferencesStore.GetInt("TQ.QualityManager.PresetIndexT", -1));
     }
 

@@ -173,23 +173,6 @@ public static class Ladders
     }
 }
 
-/// <summary>Records what reaches the engine log.</summary>
-public sealed class EngineLog : ILogHandler, IDisposable
-{
-    private readonly ILogHandler _previous = PlayhostLog.LogHandler;
-
-    public EngineLog() => PlayhostLog.LogHandler = this;
-
-    public List<string> Lines { get; } = [];
-
-    public void LogFormat(LogType logType, PlayhostObject? context, string format, params object?[] args) =>
-        Lines.Add(logType + ": " + string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-
-    public void LogException(Exception exception, PlayhostObject? context) => Lines.Add("Exception: " + exception.Message);
-
-    public void Dispose() => PlayhostLog.LogHandler = _previous;
-}
-
 /// <summary>A private preferences folder for one test.</summary>
 public sealed class PrefsFolder : IDisposable
 {

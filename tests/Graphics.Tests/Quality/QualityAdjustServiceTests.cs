@@ -7,15 +7,15 @@ namespace Graphics.Tests.Quality;
 
 public sealed class QualityAdjustServiceTests : IDisposable
 {
-    private readonly EngineLog _log = new();
+    private readonly HeadlessHost _host = new();
+
+    private readonly EngineLogCapture _log = new();
     private readonly List<int> _asked = [];
     private readonly List<string> _calls = [];
 
-    public QualityAdjustServiceTests() => Scene.Reset();
-
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         _log.Dispose();
     }
 
@@ -85,7 +85,7 @@ public sealed class QualityAdjustServiceTests : IDisposable
         service.FramesPeriod = 0;
         Steps(3);
         Assert.Equal(["each 1", "each 2", "each 3"], _calls);
-        Assert.Single(_log.Lines, static l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("FramesPeriod 0", StringComparison.Ordinal));
+        Assert.Single(_log.TypedLines, static l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("FramesPeriod 0", StringComparison.Ordinal));
     }
 
     [Fact]

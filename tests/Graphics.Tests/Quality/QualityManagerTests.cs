@@ -4,7 +4,7 @@ namespace Graphics.Tests.Quality;
 
 public sealed class QualityManagerTests : IDisposable
 {
-    private readonly EngineLog _log = new();
+    private readonly EngineLogCapture _log = new();
     private readonly MemoryStateController _controller = new();
 
     public void Dispose() => _log.Dispose();
@@ -40,7 +40,7 @@ public sealed class QualityManagerTests : IDisposable
         _controller.Saved = static _ => throw new InvalidOperationException("unreadable");
         other.Initialize("hash", _controller);
         Assert.Equal("P0", other.Current?.Name);
-        Assert.Contains("Exception: unreadable", _log.Lines);
+        Assert.Contains("Exception: unreadable", _log.TypedLines);
     }
 
     public static TheoryData<string, string, Func<QualityManager, bool>, bool, string, string> Steps => new()
@@ -190,7 +190,7 @@ public sealed class QualityManagerTests : IDisposable
         var existing = Ladders.Build();
         var manager = QualityManager.Initialize<QualityManager>("Nowhere", _controller, existing);
 
-        Assert.Contains("Exception: Can't load TQ.QualityManager config by path 'TQ.QualityManager.ConfigNowhere'", _log.Lines);
+        Assert.Contains("Exception: Can't load TQ.QualityManager config by path 'TQ.QualityManager.ConfigNowhere'", _log.TypedLines);
         Assert.NotSame(existing, manager);
         Assert.Empty(manager.Presets);
         Assert.Null(manager.Current);

@@ -105,11 +105,11 @@ public sealed class SurfaceEffectsTests : IDisposable
     public void An_unknown_id_is_logged_and_leaves_the_play_list_empty()
     {
         Start(Settings<EffectScriptableSettings>("hit"));
-        using var log = new Graphics.Tests.Quality.EngineLog();
+        using var log = new EngineLogCapture();
         _manager.PlayEffect("nope");
         Assert.Empty(_manager.PlayList);
         Assert.Equal(EffectState.Disabled, _manager.GetEffectState("nope"));
-        Assert.Contains("Error: Can't find fx with id nope", log.Lines);
+        Assert.Contains("Error: Can't find fx with id nope", log.TypedLines);
     }
 
     [Fact]

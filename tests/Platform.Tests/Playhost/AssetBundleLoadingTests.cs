@@ -7,6 +7,8 @@ namespace Platform.Tests.Playhost;
 /// <summary>Assets and scenes out of bundles packed by <see cref="AssetBundleWriter"/>.</summary>
 public sealed class AssetBundleLoadingTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string HeroTemplate = """
         {"name": "Hero", "position": [1, 2, 3], "scale": [2, 2, 2],
          "components": [{"type": "Stats", "fields": {"Title": "Champion", "Level": 3}}],
@@ -19,7 +21,6 @@ public sealed class AssetBundleLoadingTests : IDisposable
 
     public AssetBundleLoadingTests()
     {
-        Scene.Reset();
         SceneManager.ClearRegistrations();
         BundleComponents.Reset();
         BundleComponents.Register<Stats>("Stats");
@@ -30,7 +31,7 @@ public sealed class AssetBundleLoadingTests : IDisposable
     public void Dispose()
     {
         PlayhostLog.LogHandler = _previous;
-        Scene.Reset();
+        _host.Dispose();
         SceneManager.ClearRegistrations();
         BundleComponents.Reset();
         Directory.Delete(_folder, recursive: true);

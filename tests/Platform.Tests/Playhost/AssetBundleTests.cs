@@ -6,6 +6,8 @@ namespace Platform.Tests.Playhost;
 
 public sealed class AssetBundleTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string GoodIndex = """{"assets": [{"name": "textures/a.png"}, {"name": "data/b.json"}], "scenes": [{"name": "scenes/lobby.scene"}]}""";
     private static readonly string[] GoodEntries = ["textures/a.png", "data/b.json", "scenes/lobby.scene"];
 
@@ -15,7 +17,6 @@ public sealed class AssetBundleTests : IDisposable
 
     public AssetBundleTests()
     {
-        Scene.Reset();
         Directory.CreateDirectory(_folder);
         PlayhostLog.LogHandler = new Capture(_errors);
     }
@@ -23,7 +24,7 @@ public sealed class AssetBundleTests : IDisposable
     public void Dispose()
     {
         PlayhostLog.LogHandler = _previous;
-        Scene.Reset();
+        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

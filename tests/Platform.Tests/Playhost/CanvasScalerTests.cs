@@ -5,16 +5,17 @@ namespace Platform.Tests.Playhost;
 /// <summary>The canvas scaler's modes, and that its scale reaches layout and hit tests.</summary>
 public sealed class CanvasScalerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public CanvasScalerTests()
     {
-        Scene.Reset();
         Screen.SetSize(1280, 720);
         Screen.Dpi = 0;
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
         Screen.Dpi = 0;
     }

@@ -4,15 +4,16 @@ namespace Platform.Tests.Playhost;
 
 public sealed class CanvasTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public CanvasTests()
     {
-        Scene.Reset();
         Screen.SetSize(200, 100);
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
     }
 

@@ -4,9 +4,9 @@ namespace Platform.Tests.Playhost;
 
 public sealed class ClipAnimationTests : IDisposable
 {
-    public ClipAnimationTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private static AnimationClip Clip(string name, float length, ClipWrapMode wrap = ClipWrapMode.Once, string path = "")
     {

@@ -4,16 +4,17 @@ namespace Platform.Tests.Playhost;
 
 public sealed class ComponentSwitchTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public ComponentSwitchTests()
     {
-        Scene.Reset();
         EventSystem.Reset();
         RecordingBehaviour.Calls.Clear();
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         EventSystem.Reset();
         Screen.SetSize(1280, 720);
     }

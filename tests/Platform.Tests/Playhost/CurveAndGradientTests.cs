@@ -4,9 +4,9 @@ namespace Platform.Tests.Playhost;
 
 public sealed class CurveAndGradientTests : IDisposable
 {
-    public CurveAndGradientTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<string, float, float> CurveReads => new()
     {

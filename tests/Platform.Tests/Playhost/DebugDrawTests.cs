@@ -4,9 +4,9 @@ namespace Platform.Tests.Playhost;
 
 public sealed class DebugDrawTests : IDisposable
 {
-    public DebugDrawTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0f, 1)]

@@ -4,15 +4,16 @@ namespace Platform.Tests.Playhost;
 
 public sealed class DropdownTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public DropdownTests()
     {
-        Scene.Reset();
         Screen.SetSize(800, 600);
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
     }
 

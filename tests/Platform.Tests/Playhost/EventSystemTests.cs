@@ -4,11 +4,12 @@ namespace Platform.Tests.Playhost;
 
 public sealed class EventSystemTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly Canvas _canvas;
 
     public EventSystemTests()
     {
-        Scene.Reset();
         Screen.SetSize(200, 100);
         PointerRecorder.Log.Clear();
         _canvas = Canvas.Create("canvas");
@@ -16,7 +17,7 @@ public sealed class EventSystemTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
     }

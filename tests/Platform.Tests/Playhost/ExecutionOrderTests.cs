@@ -4,15 +4,16 @@ namespace Platform.Tests.Playhost;
 
 public sealed class ExecutionOrderTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly List<string> Calls = [];
 
     public ExecutionOrderTests()
     {
-        Scene.Reset();
         Calls.Clear();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Frame_calls_run_by_order_then_by_creation_across_objects()

@@ -4,13 +4,14 @@ namespace Platform.Tests.Playhost;
 
 public sealed class HierarchyTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public HierarchyTests()
     {
-        Scene.Reset();
         EnableRecorder.Calls.Clear();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Children_keep_their_order_as_sibling_index_and_refuse_cycles()

@@ -5,13 +5,14 @@ namespace Platform.Tests.Playhost;
 
 public sealed class InstantiateTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public InstantiateTests()
     {
-        Scene.Reset();
         Holder.Calls.Clear();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_clone_copies_persisted_fields_deep_and_remaps_references_inside_its_tree()

@@ -4,11 +4,11 @@ namespace Platform.Tests.Playhost;
 
 public sealed class ItemPhysicsAndEffectTests : IDisposable
 {
-    public ItemPhysicsAndEffectTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         SortingLayers.Reset();
         PhysicsLayers.Reset();
     }

@@ -6,16 +6,17 @@ namespace Platform.Tests.Playhost;
 /// <summary>Layout groups, layout elements, the frame's layout pass, size callbacks, end-of-frame routines and fixed steps.</summary>
 public sealed class LayoutTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly RectTransform _group;
 
     public LayoutTests()
     {
-        Scene.Reset();
         _group = RectTransform.Create("group");
         _group.SizeDelta = new Vector2(300, 100);
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 10, 30, -25)]

@@ -4,9 +4,9 @@ namespace Platform.Tests.Playhost;
 
 public sealed class LineRendererTests : IDisposable
 {
-    public LineRendererTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_polyline_draws_a_segment_per_pair_blending_colour_and_width_along_it()

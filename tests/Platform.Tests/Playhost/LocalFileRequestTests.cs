@@ -5,17 +5,18 @@ namespace Platform.Tests.Playhost;
 
 public sealed class LocalFileRequestTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "platform-tests", Guid.NewGuid().ToString("N"));
 
     public LocalFileRequestTests()
     {
-        Scene.Reset();
         Directory.CreateDirectory(_folder);
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

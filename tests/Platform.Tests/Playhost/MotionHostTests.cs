@@ -5,9 +5,9 @@ namespace Platform.Tests.Playhost;
 /// <summary>What moving screens lean on in the host: turned rectangles, virtual cameras, scroll content, layout, clocks.</summary>
 public sealed class MotionHostTests : IDisposable
 {
-    public MotionHostTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0, 0, 0, 200)]

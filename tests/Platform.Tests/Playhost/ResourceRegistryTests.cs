@@ -5,13 +5,14 @@ namespace Platform.Tests.Playhost;
 
 public sealed class ResourceRegistryTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Hero = "Tests/Hero";
     private const string Atlas = "Tests/Atlas";
     private const string Note = "Tests/Note";
 
     public ResourceRegistryTests()
     {
-        Scene.Reset();
         Resources.UnloadAll();
         Templates.Reset();
         Templates.Register(Hero, static () =>
@@ -31,7 +32,7 @@ public sealed class ResourceRegistryTests : IDisposable
         TextResources.Remove(Note + ".txt");
         Templates.Reset();
         Resources.UnloadAll();
-        Scene.Reset();
+        _host.Dispose();
     }
 
     public static TheoryData<string, Type, Type?> Loads => new()

@@ -5,11 +5,11 @@ namespace Platform.Tests.Playhost;
 
 public sealed class RoutineWaitTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly List<string> _steps = [];
 
-    public RoutineWaitTests() => Scene.Reset();
-
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_yielded_wait_holds_the_routine_until_its_condition_and_costs_no_frame_when_it_holds_already()

@@ -4,11 +4,12 @@ namespace Platform.Tests.Playhost;
 
 public sealed class SceneLoadingTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly List<(SceneHandle Scene, LoadSceneMode Mode)> _loaded = [];
 
     public SceneLoadingTests()
     {
-        Scene.Reset();
         SceneManager.ClearRegistrations();
         SceneManager.Register("Menu", static () => _ = new SceneObject("menu object"));
         SceneManager.Register("Arena", static () => _ = new SceneObject("arena object"));
@@ -19,7 +20,7 @@ public sealed class SceneLoadingTests : IDisposable
     {
         SceneManager.SceneLoaded -= Record;
         SceneManager.ClearRegistrations();
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.True(menu.IsLoaded);
         Assert.Contains(Scene.Objects, o => o.Name == "menu object");
 
-        using (var log = new LogCapture())
+        using (var log = new EngineLogCapture())
         {
             SceneManager.LoadSceneNow("Nowhere", LoadSceneMode.Additive);
             Assert.Contains(log.Errors, e => e.Contains("'Nowhere'", StringComparison.Ordinal));
@@ -94,21 +95,4 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     private void Record(SceneHandle scene, LoadSceneMode mode) => _loaded.Add((scene, mode));
-
-    private sealed class LogCapture : IDisposable
-    {
-        public LogCapture() => PlayhostLog.MessageReceived += Listen;
-
-        public List<string> Errors { get; } = [];
-
-        public void Dispose() => PlayhostLog.MessageReceived -= Listen;
-
-        private void Listen(LogMessage message)
-        {
-            if (message.Type == LogType.Error)
-            {
-                Errors.Add(message.Text);
-            }
-        }
-    }
 }

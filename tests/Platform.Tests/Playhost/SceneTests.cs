@@ -4,13 +4,14 @@ namespace Platform.Tests.Playhost;
 
 public sealed class SceneTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public SceneTests()
     {
-        Scene.Reset();
         RecordingBehaviour.Calls.Clear();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Frame_calls_run_in_engine_order()

@@ -8,13 +8,14 @@ namespace Platform.Tests.Playhost;
 /// </summary>
 public sealed class ScrollViewTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ScrollRect _scroll;
     private readonly RectTransform _content;
     private readonly List<Vector2> _heard = [];
 
     public ScrollViewTests()
     {
-        Scene.Reset();
         Screen.SetSize(200, 200);
         var canvas = Canvas.Create("canvas");
         var view = RectTransform.Create("view", canvas.SceneObject.Transform);
@@ -33,7 +34,7 @@ public sealed class ScrollViewTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         HostFrame.Reset();
         Screen.SetSize(1280, 720);
     }

@@ -6,9 +6,9 @@ namespace Platform.Tests.Playhost;
 /// <summary>The timeline player: clips told their play, frames and pause by the time, the wrap modes and stopping.</summary>
 public sealed class TimelinePlayerTests : IDisposable
 {
-    public TimelinePlayerTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Clips_are_told_their_frames_with_the_bound_object_while_under_the_time_and_their_pause_when_it_leaves()

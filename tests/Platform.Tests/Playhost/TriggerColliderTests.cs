@@ -4,9 +4,9 @@ namespace Platform.Tests.Playhost;
 
 public sealed class TriggerColliderTests : IDisposable
 {
-    public TriggerColliderTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private sealed class Recorder : Behaviour, ITriggerListener
     {

@@ -5,9 +5,9 @@ namespace Platform.Tests.Playhost;
 /// <summary>The rig's stages driving the scene camera, and camera-shake impulses and their listeners.</summary>
 public sealed class VirtualCameraRigTests : IDisposable
 {
-    public VirtualCameraRigTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0.5f, 0.5f)]

@@ -7,7 +7,7 @@ namespace Resources.Tests.Infrastructure;
 
 public sealed class ResourceRequestTests : IDisposable
 {
-    private readonly EngineLog _log = new();
+    private readonly EngineLogCapture _log = new();
 
     public void Dispose() => _log.Dispose();
 

@@ -9,18 +9,19 @@ namespace Resources.Tests.Support;
 /// </summary>
 internal sealed class Engine : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly RuntimePlatform _platform = Application.Platform;
 
     public Engine()
     {
-        Scene.Reset();
         CoroutineManager.Initialize();
         Scene.Step(0.02f);
         Application.StreamingAssetsPath = Shipped.Path;
         Application.PersistentDataPath = Data.Path;
     }
 
-    public EngineLog Log { get; } = new();
+    public EngineLogCapture Log { get; } = new();
 
     /// <summary>The streaming-assets folder.</summary>
     public TempFolder Shipped { get; } = new();
@@ -77,7 +78,7 @@ internal sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Application.Platform = _platform;
         Application.StreamingAssetsPath = string.Empty;
         Application.PersistentDataPath = string.Empty;

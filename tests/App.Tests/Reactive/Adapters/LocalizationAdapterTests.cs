@@ -13,6 +13,8 @@ namespace App.Tests.Reactive.Adapters;
 /// <summary>The localising adapters over a key table, under a current culture whose separators must not leak in.</summary>
 public sealed class LocalizationAdapterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Table = """
         {
           "_root": {
@@ -31,7 +33,6 @@ public sealed class LocalizationAdapterTests : IDisposable
 
     public LocalizationAdapterTests()
     {
-        Scene.Reset();
         _scope = RootContext.Kernel.GrabScope();
         RootContext.Kernel.SyncPush(new KeyTableLocalization(new Dictionary<string, string>
         {
@@ -54,7 +55,7 @@ public sealed class LocalizationAdapterTests : IDisposable
     {
         CultureInfo.CurrentCulture = _culture;
         _scope.Dispose();
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Theory]

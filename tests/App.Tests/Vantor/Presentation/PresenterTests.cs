@@ -11,7 +11,9 @@ namespace App.Tests.Vantor.Presentation;
 
 public sealed class PresenterTests : IDisposable
 {
-    public void Dispose() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private static Table Events(params string[] names) => Table.FromJson(
         "{\"_root\":{\"_properties\":[" + string.Join(",", names.Select(n => $"{{\"Id\":\"{n}\",\"Type\":0}}")) + "]}}");

@@ -5,13 +5,14 @@ namespace App.Tests.Vantor.Screens;
 
 public sealed class GestureBlockerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly Canvas _canvas;
     private readonly ScreenGestureBlocker _blocker;
     private readonly List<string> _log = [];
 
     public GestureBlockerTests()
     {
-        Scene.Reset();
         EventSystem.Reset();
         Screen.SetSize(200, 100);
         _canvas = Canvas.Create("canvas");
@@ -27,7 +28,7 @@ public sealed class GestureBlockerTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         EventSystem.Reset();
         Screen.SetSize(1280, 720);
     }

@@ -5,11 +5,12 @@ namespace App.Tests.Vantor.Screens;
 
 public sealed class OverlayAndTooltipTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly Canvas _screen;
 
     public OverlayAndTooltipTests()
     {
-        Scene.Reset();
         HostFrame.Reset();
         EventSystem.Reset();
         Screen.SetSize(200, 100);
@@ -18,7 +19,7 @@ public sealed class OverlayAndTooltipTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         HostFrame.Reset();
         EventSystem.Reset();
         Screen.SetSize(1280, 720);

@@ -8,18 +8,19 @@ namespace App.Tests.Vantor.Screens;
 
 public sealed class ScreenTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly List<string> _log = [];
 
     public ScreenTests()
     {
-        Scene.Reset();
         Screen.SetSize(200, 100);
     }
 
     public void Dispose()
     {
         MaskableGraphicRaycaster.SharedMask.Dispose();
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
     }
 

@@ -52,7 +52,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
     [Fact]
     public void A_second_Lost_while_a_reconnect_runs_is_only_logged()
     {
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
         var bootstrap = Join();
         _relay!.DropRate = 1;
         Assert.True(Run(() => bootstrap.IsReconnecting, 30), "the held link started no reconnect");
@@ -71,7 +71,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
     [Fact]
     public void Without_reconnect_attempts_a_lost_link_shows_the_disconnect_popup_at_once()
     {
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
         var bootstrap = Join();
         bootstrap.ConnectionConfig = bootstrap.ConnectionConfig with { ReconnectionAttempts = 0 };
         var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
@@ -163,7 +163,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
     [Fact]
     public void An_active_link_whose_client_entity_went_back_to_0_is_handled_as_a_dropped_server()
     {
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
         var bootstrap = Join();
         var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
         var client = bootstrap.Client!;

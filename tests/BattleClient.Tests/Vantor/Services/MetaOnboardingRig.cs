@@ -23,6 +23,8 @@ namespace BattleClient.Tests.Vantor.Services;
 /// </summary>
 internal sealed class MetaOnboardingRig : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const string OverlayPath = "Tests/MetaOnboardingOverlay";
     private static readonly JsonSerializerOptions Json = new() { Converters = { JsonExtensions.Converter } };
 
@@ -32,18 +34,17 @@ internal sealed class MetaOnboardingRig : IDisposable
 
     public MetaOnboardingRig(ISatchelDefinitionCatalog? catalog = null)
     {
-        Scene.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
-        Log = new CapturedLog();
+        Log = new LogCapture();
         Templates.Register(OverlayPath, BuildOverlay);
         Catalog = catalog ?? global::Vantor.Content.SampleCatalog.Load();
     }
 
     public ISatchelDefinitionCatalog Catalog { get; }
 
-    public CapturedLog Log { get; }
+    public LogCapture Log { get; }
 
     public FakePlayer Player { get; } = new();
 
@@ -147,7 +148,7 @@ internal sealed class MetaOnboardingRig : IDisposable
 
         Templates.Unregister(OverlayPath);
         Log.Dispose();
-        Scene.Reset();
+        _host.Dispose();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);

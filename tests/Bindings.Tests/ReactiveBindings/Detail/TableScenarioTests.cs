@@ -9,7 +9,7 @@ public sealed class TableScenarioTests
     [Fact]
     public void Screen_is_filled_locked_changed_and_churned_with_every_notification_in_order()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var table = TableFixture.Load();
         var journal = new List<string>();
         var lifetime = new DisposableCollection();
@@ -59,7 +59,7 @@ public sealed class TableScenarioTests
             "unlocking", "visible=False", "count=5", "title=Sale", "close", "items=B,C",
             "items=B,C", "items=B,C", "items=B,C",
         ], journal);
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.Entries);
         Assert.Empty(table.Data);
     }
 }

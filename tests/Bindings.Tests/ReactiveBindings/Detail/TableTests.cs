@@ -9,7 +9,7 @@ namespace Bindings.Tests.ReactiveBindings.Detail;
 [Collection(PoolCollection.Name)]
 public sealed class TableTests : IDisposable
 {
-    private readonly CapturedLog _log = new();
+    private readonly EngineLogCapture _log = new();
     private readonly List<string> _journal = [];
 
     public void Dispose() => _log.Dispose();
@@ -123,7 +123,7 @@ public sealed class TableTests : IDisposable
 
         items.Notify();
         Assert.Equal(["BC:2"], _journal);
-        Assert.Empty(_log.Lines);
+        Assert.Empty(_log.Entries);
         Assert.Null(table.Data[2]);
         Assert.Null(table.Data[3]);
 
@@ -156,7 +156,7 @@ public sealed class TableTests : IDisposable
         }
 
         Assert.Equal(["notified:A:T"], _journal);
-        Assert.Empty(_log.Lines);
+        Assert.Empty(_log.Entries);
         Assert.Null(table.Data[0]);
         Assert.Null(table.Data[1]);
         Assert.Equal(["B"], Labels(items));
@@ -171,7 +171,7 @@ public sealed class TableTests : IDisposable
         var handle = label.Subscribe(new Recorder("label", _journal));
         items.RemoveAt(1).Notify();
 
-        var leak = Assert.Single(_log.Lines);
+        var leak = Assert.Single(_log.Entries);
         Assert.Equal((LogType.Warning, "Subscription at '' is leaked with 'label'"), (leak.Type, leak.Text));
         label.Value = "gone";
         Assert.Empty(_journal);
@@ -198,7 +198,7 @@ public sealed class TableTests : IDisposable
 
         Assert.Equal([0], lengths);
         Assert.All(nodes, n => Assert.True(n!.Handler!.IsCleared));
-        var leak = Assert.Single(_log.Lines);
+        var leak = Assert.Single(_log.Entries);
         Assert.Same(owner, leak.Context);
         Assert.Empty(table.Data);
         Assert.False(table.IsCreated);

@@ -139,7 +139,7 @@ public sealed class ExtensionsTests
         var lifetime = new DisposableCollection();
         items.ClearWith(lifetime, notify);
         Assert.Equal(2, items.Length);
-        using (new CapturedLog())
+        using (new EngineLogCapture())
         {
             lifetime.Release();
         }

@@ -16,7 +16,7 @@ public sealed class ReactiveScriptTests
     [Fact]
     public void Hosts_hear_of_assignments_that_change_the_value()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var evaluator = Make();
         Run(evaluator, """["def-reactive", "flag", "#true"]""");
         var flag = (IReactiveVariable<bool>)evaluator.GetDefinition("flag").UserData!;
@@ -35,7 +35,7 @@ public sealed class ReactiveScriptTests
 
         subscription!.Dispose();
         evaluator.Dispose();
-        var leak = Assert.Single(log.Lines);
+        var leak = Assert.Single(log.Entries);
         Assert.Equal("Subscription at 'exact' is leaked with 'ReactiveBindings.Utils.AnonymousSubscriber'", leak.Text);
     }
 
@@ -158,7 +158,7 @@ public sealed class ReactiveScriptTests
     [Fact]
     public void Zero_delay_runs_later_outside_the_calling_form()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var context = new QueueContext();
         using var evaluator = Make();
         var a = evaluator.DefineMutable("a", 0);
@@ -166,9 +166,9 @@ public sealed class ReactiveScriptTests
         OnContext(context, () => Run(evaluator, """["let", ["x", 1], ["delay", 0, ["set", "b", 1], ["set", "a", "x"]]]"""));
         Assert.Equal((0, 0), (a.Value, b.Value));
 
-        context.PumpUntil(() => log.Lines.Count > 0, 5000);
+        context.PumpUntil(() => log.Entries.Count > 0, 5000);
         Assert.Equal((0, 1), (a.Value, b.Value));
-        Assert.StartsWith("Invalid cast from String to int", Assert.Single(log.Lines).Text);
+        Assert.StartsWith("Invalid cast from String to int", Assert.Single(log.Entries).Text);
     }
 
     [Fact]
@@ -195,15 +195,15 @@ public sealed class ReactiveScriptTests
     [Fact]
     public void Failing_deferred_forms_are_logged_and_the_later_ones_skipped()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var context = new QueueContext();
         using var evaluator = Make();
         var ran = new List<string>();
         evaluator.DefineAction<string>("mark", ran.Add);
         OnContext(context, () => Run(evaluator, """["delay", 0, ["mark", ":first"], ["boom", 1], ["mark", ":never"]]"""));
-        context.PumpUntil(() => log.Lines.Count > 0, 5000);
+        context.PumpUntil(() => log.Entries.Count > 0, 5000);
         Assert.Equal(["first"], ran);
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(log.Entries);
         Assert.Equal(LogType.Exception, line.Type);
         Assert.StartsWith("Evaluation of undefined atom 'boom'", line.Text);
     }
@@ -211,7 +211,7 @@ public sealed class ReactiveScriptTests
     [Fact]
     public void Deferred_forms_share_the_budget_of_the_evaluation_that_deferred_them()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var context = new QueueContext();
         using var evaluator = Make();
         var ticks = 0;
@@ -219,19 +219,19 @@ public sealed class ReactiveScriptTests
 
         // Each endless loop alone would take a whole budget; together they get one.
         OnContext(context, () => Run(evaluator, """["do", ["delay", 0, ["until", 0, ["tick"]]], ["delay", 0, ["until", 0, ["tick"]]]]"""));
-        context.PumpUntil(() => log.Lines.Count > 0, 5000);
+        context.PumpUntil(() => log.Entries.Count > 0, 5000);
         while (context.Pump())
         {
         }
 
         Assert.InRange(ticks, 400_000, Evaluator.MaxEvaluationSteps / 2);
-        Assert.StartsWith("Evaluation budget exceeded", Assert.Single(log.Lines).Text, StringComparison.Ordinal);
+        Assert.StartsWith("Evaluation budget exceeded", Assert.Single(log.Entries).Text, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_script_that_defers_without_end_is_stopped_and_its_waiting_forms_are_dropped()
     {
-        using var log = new CapturedLog();
+        using var log = new EngineLogCapture();
         var context = new QueueContext();
         using var evaluator = Make();
 
@@ -244,7 +244,7 @@ public sealed class ReactiveScriptTests
 
         Assert.StartsWith($"Too many deferred forms: more than {Evaluator.MaxPendingDeferred} pending", error.Message, StringComparison.Ordinal);
         Assert.Equal(Evaluator.MaxPendingDeferred, pumped);
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.Entries);
         Assert.Equal(Node.Nil, OnContext(context, () => Run(evaluator, """["delay", 0, 1]""")));
     }
 }

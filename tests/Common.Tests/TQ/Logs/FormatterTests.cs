@@ -38,9 +38,9 @@ public sealed class FormatterTests
     [Collection(EngineCollection.Name)]
     public sealed class EngineTime : IDisposable
     {
-        public EngineTime() => Scene.Reset();
+        private readonly HeadlessHost _host = new();
 
-        public void Dispose() => Scene.Reset();
+        public void Dispose() => _host.Dispose();
 
         [Fact]
         public void Engine_time_formatter_shows_the_last_frame_update()

@@ -11,11 +11,12 @@ namespace Common.Tests.TQ.Logs;
 /// </summary>
 internal sealed class FrontFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public const int Long = 600000;
 
     public FrontFixture(ILogMessageFormatter? formatter = null)
     {
-        Scene.Reset();
         PlayhostLog.LogHandler = Console;
         PlayhostLog.MessageReceived += OnHeard;
         LogManager.Initialize(formatter, Long, Long, Long);
@@ -33,7 +34,7 @@ internal sealed class FrontFixture : IDisposable
         LogManager.LogMessageFormatter = null;
         PlayhostLog.MessageReceived -= OnHeard;
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
-        Scene.Reset();
+        _host.Dispose();
     }
 
     private void OnHeard(LogMessage message)

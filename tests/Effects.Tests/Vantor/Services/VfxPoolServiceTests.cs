@@ -148,7 +148,7 @@ public sealed class VfxPoolServiceTests : EffectFixture
         Assert.Equal("Not found effect with ID `nope`", failure.Message);
         Assert.Equal(0, _pool.ActiveCount);
         Assert.Null(Done(_pool.PreloadEffect("nope", CancellationToken.None)));
-        Assert.Equal(["Unable to resolve effect resource path for id 'nope'"], Log.Errors.Select(CapturedLog.Message));
+        Assert.Equal(["Unable to resolve effect resource path for id 'nope'"], Log.Errors.Select(LogCapture.Message));
         Assert.Throws<ArgumentException>(() => new VfxPoolService(Config(("a", "x"), ("a", "y")), _resources));
     }
 
@@ -229,7 +229,7 @@ public sealed class VfxPoolServiceTests : EffectFixture
         Assert.True(again.IsSpent);
         Assert.Equal(fault == "empty" ? 1 : 2, _resources.Addresses.Count);
         Assert.Equal([fault == "empty" ? "The template of effect 'b' is empty; the effect is not shown" : "The template of effect 'b' failed to load: no such asset"],
-            Log.Errors.Select(CapturedLog.Message));
+            Log.Errors.Select(LogCapture.Message));
     }
 
     [Fact]

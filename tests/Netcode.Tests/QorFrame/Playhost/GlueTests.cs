@@ -73,10 +73,8 @@ public class GlueTests
     [Fact]
     public void The_logger_writes_each_level_to_its_kind_of_engine_message_in_the_invariant_format()
     {
-        var log = new EngineLog();
-        Engine.ILogHandler previous = Engine.PlayhostLog.LogHandler;
-        Engine.PlayhostLog.LogHandler = log;
-        try
+        var log = new EngineLogCapture();
+        using (log)
         {
             var logger = new PlayhostLogger();
             logger.Log(QFLogLevel.Warning, "w {0}", 1.5);
@@ -85,12 +83,8 @@ public class GlueTests
             logger.Log(QFLogLevel.Info, "i {0:F1}", 0.26);
             DebugExt.LogFormatInvariant("x {0}", 3.5);
         }
-        finally
-        {
-            Engine.PlayhostLog.LogHandler = previous;
-        }
 
-        Assert.Equal(["warning: w 1.5", "error: e 2", "d", "i 0.3", "x 3.5"], log.Lines);
+        Assert.Equal(["warning: w 1.5", "error: e 2", "d", "i 0.3", "x 3.5"], log.PrefixedLines);
     }
 
     [Fact]
@@ -123,24 +117,6 @@ public class GlueTests
         Assert.Throws<ArgumentNullException>(() => ((Engine.AsyncOperation)null!).GetAwaiter());
 
         static async Task Wait(Engine.AsyncOperation op) => await op;
-    }
-
-    private sealed class EngineLog : Engine.ILogHandler
-    {
-        public List<string> Lines { get; } = [];
-
-        public void LogFormat(Engine.LogType logType, Engine.PlayhostObject? context, string format, params object?[] args)
-        {
-            string prefix = logType switch
-            {
-                Engine.LogType.Warning => "warning: ",
-                Engine.LogType.Error => "error: ",
-                _ => string.Empty,
-            };
-            Lines.Add(prefix + string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        }
-
-        public void LogException(Exception exception, Engine.PlayhostObject? context) => Lines.Add("exception: " + exception.Message);
     }
 
     private sealed class PhysicsScene : Engine.PhysicsScene

@@ -14,16 +14,17 @@ namespace Netcode.Tests.QorFrame.Playhost;
 [Collection(EngineCollection.Name)]
 public sealed class LagometerTests : IDisposable
 {
+    private readonly global::Playhost.HeadlessHost _host = new();
+
     private readonly InGameLagometer _lagometer;
 
     public LagometerTests()
     {
-        EngineScene.Reset();
         _lagometer = new InGameLagometer();
         _lagometer.OnEnable();
     }
 
-    public void Dispose() => EngineScene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_jump_of_twenty_ticks_counts_nineteen_drops_but_draws_fourteen()

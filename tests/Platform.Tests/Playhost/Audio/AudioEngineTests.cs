@@ -7,6 +7,8 @@ namespace Platform.Tests.Playhost.Audio;
 
 public sealed class AudioEngineTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const string Bank = """
         { "buses": ["vca:/Sound"], "events": [
           { "path": "event:/Hit", "bus": "vca:/Sound", "clips": ["short.wav"] },
@@ -28,14 +30,13 @@ public sealed class AudioEngineTests : IDisposable
 
     public AudioEngineTests()
     {
-        Scene.Reset();
         _engine = new AudioEngine(_backend, p => _files.GetValueOrDefault(p), new AudioSettings { MasterBanks = ["Main"] });
     }
 
     public void Dispose()
     {
         _engine.Dispose();
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Fact]

@@ -4,15 +4,16 @@ namespace Platform.Tests.Playhost.Particles;
 
 public sealed class ParticleSystemTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private const float Frame = 0.1f;
 
     public ParticleSystemTests()
     {
-        Scene.Reset();
         EngineRandom.InitState(7);
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private static ParticleSystem Make(string name = "ps", Transform? parent = null, Action<ParticleSystem>? setUp = null)
     {

@@ -6,13 +6,14 @@ namespace Platform.Tests.Playhost.Rendering;
 /// <summary>The order a renderer draw takes its renderers in, and the lights each renderer is given by culling.</summary>
 public sealed class DrawOrderTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ScriptableRenderContext _context = new(new RecordingRenderBackend());
     private readonly Camera _camera;
     private CullingResults? _culled;
 
     public DrawOrderTests()
     {
-        Scene.Reset();
         Screen.SetSize(320, 180);
         _camera = new SceneObject("camera").AddComponent<Camera>();
         _camera.Orthographic = false;
@@ -22,7 +23,7 @@ public sealed class DrawOrderTests : IDisposable
     public void Dispose()
     {
         _context.DiscardPending();
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(1280, 720);
     }
 

@@ -5,6 +5,8 @@ namespace Platform.Tests.Playhost.Tweening;
 
 public sealed class AnimationSequenceControllerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly List<string> _restored = [];
     private readonly SceneObject _owner;
     private readonly Gauge _own;
@@ -12,13 +14,12 @@ public sealed class AnimationSequenceControllerTests : IDisposable
 
     public AnimationSequenceControllerTests()
     {
-        Scene.Reset();
         _owner = new SceneObject("owner");
         _own = _owner.AddComponent<Gauge>();
         _controller = _owner.AddComponent<AnimationSequenceController>();
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Steps_build_one_sequence_in_order_with_their_flow_delay_duration_ease_direction_and_relative_flag()

@@ -6,13 +6,15 @@ namespace Platform.Tests.Playhost.Tweening;
 /// <summary>The tween engine on a clock of its own: every step is a frame of the given seconds.</summary>
 public sealed class TweenEngineTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly TweenEngine _engine = new();
     private float _value;
 
     public void Dispose()
     {
         _engine.KillAll();
-        Scene.Reset();
+        _host.Dispose();
     }
 
     public static TheoryData<Ease> Eases()

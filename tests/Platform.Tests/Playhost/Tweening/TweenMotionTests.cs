@@ -5,9 +5,9 @@ namespace Platform.Tests.Playhost.Tweening;
 
 public sealed class TweenMotionTests : IDisposable
 {
-    public TweenMotionTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_jump_arcs_to_its_end_and_a_replay_starts_from_the_first_start()

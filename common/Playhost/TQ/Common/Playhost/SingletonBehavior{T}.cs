@@ -3,33 +3,32 @@ using Playhost;
 namespace TQ.Common.Playhost;
 
 /// <summary>
-/// Base of the process-wide scene-object singletons: finds or creates the one object, keeps it across scene
+/// Base of the scene-object singletons, one per host: finds or creates the one object, keeps it across scene
 /// changes and removes duplicates. Main thread only.
 /// </summary>
 public abstract class SingletonBehavior<T> : Behaviour where T : SingletonBehavior<T>, new()
 {
-    private static T? _instance;
-    private static Type? _type;
+    private static Slot Current => Host.Current.Service(static () => new Slot());
 
     public static T Instance
     {
         get
         {
-            if (!IsAlive(_instance))
+            if (!IsAlive(Current.Instance))
             {
                 var found = Scene.FindFirstObjectOfType<T>()
                             ?? new SceneObject("_Persistent." + typeof(T).Name).AddComponent<T>();
-                _instance = found;
-                _type = found.GetType();
+                Current.Instance = found;
+                Current.Type = found.GetType();
             }
 
-            return _instance!;
+            return Current.Instance!;
         }
     }
 
     public static void Initialize() => _ = Instance;
 
-    private static string TypeName => (_type ?? typeof(T)).Name;
+    private static string TypeName => (Current.Type ?? typeof(T)).Name;
 
     /// <summary>Removes this duplicate from its scene object.</summary>
     protected virtual void NotifyInstanceRepeated()
@@ -42,13 +41,13 @@ public abstract class SingletonBehavior<T> : Behaviour where T : SingletonBehavi
     /// <summary>Derived classes that override this call it first and stop when the component was destroyed.</summary>
     protected override void Awake()
     {
-        if (!IsAlive(_instance))
+        if (!IsAlive(Current.Instance))
         {
-            _instance = (T)this;
-            _type = GetType();
+            Current.Instance = (T)this;
+            Current.Type = GetType();
             Scene.DontDestroyOnLoad(SceneObject);
         }
-        else if (!ReferenceEquals(_instance, this))
+        else if (!ReferenceEquals(Current.Instance, this))
         {
             PlayhostLog.Log($"[{TypeName}] Duplicated instance found on scene object '{Name}'");
             NotifyInstanceRepeated();
@@ -60,12 +59,19 @@ public abstract class SingletonBehavior<T> : Behaviour where T : SingletonBehavi
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(_instance, this))
+        if (!ReferenceEquals(Current.Instance, this))
         {
             return;
         }
 
-        _instance = null;
+        Current.Instance = null;
         PlayhostLog.Log($"[{TypeName}] {nameof(OnDestroy)} '{Name}'");
+    }
+
+    // The host's one instance of T.
+    private sealed class Slot
+    {
+        public T? Instance;
+        public Type? Type;
     }
 }

@@ -156,7 +156,7 @@ public sealed class FrameSystemsTests : PresentationRig
     [Fact]
     public void A_bad_connection_needs_more_bad_records_in_a_row_than_the_catalog_allows_and_logs_only_changes()
     {
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
         var allowed = Catalog.MatchDefinition.BadPingTicksCount;
         var bad = Catalog.MatchDefinition.BadPingThreshold + 0.01f;
         var presenter = new ConnectionIssuesPresenter(null, Catalog, _hud);

@@ -12,13 +12,14 @@ namespace BattleClient.Tests.Vantor.Battle.Onboarding;
 /// <summary>The battle's anchor registry and hints over a real overlay, and the anchor and overlay components.</summary>
 public sealed class OnboardingAnchorTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly IDisposable _scope;
     private readonly OnboardingOverlay _overlay;
     private readonly BattleOnboardingService _service;
 
     public OnboardingAnchorTests()
     {
-        Scene.Reset();
         _scope = RootContext.Kernel.GrabScope();
         var canvas = Canvas.Create("overlay");
         var frame = RectTransform.Create("frame", canvas.SceneObject.Transform);
@@ -34,7 +35,7 @@ public sealed class OnboardingAnchorTests : IDisposable
     public void Dispose()
     {
         _scope.Dispose();
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Theory]

@@ -6,9 +6,9 @@ namespace BattleClient.Tests.Vantor.Battle.ViewDefinitions;
 
 public sealed class BattleEffectTemplateTests : IDisposable
 {
-    public BattleEffectTemplateTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     private static Effect Clone(SceneObject template) => PlayhostObject.Instantiate(template).GetComponent<Effect>()!;
 

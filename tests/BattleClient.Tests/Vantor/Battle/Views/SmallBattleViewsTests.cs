@@ -8,12 +8,12 @@ namespace BattleClient.Tests.Vantor.Battle.Views;
 
 public sealed class SmallBattleViewsTests : IDisposable
 {
-    public SmallBattleViewsTests() => Scene.Reset();
+    private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
         GraphicsSettings.RenderPipelineAsset = null;
-        Scene.Reset();
+        _host.Dispose();
     }
 
     private static PipelineAsset Pipeline()

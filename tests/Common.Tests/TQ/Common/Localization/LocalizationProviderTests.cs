@@ -8,6 +8,8 @@ namespace Common.Tests.TQ.Common.Localization;
 [Collection(EngineCollection.Name)]
 public sealed class LocalizationProviderTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly EngineLogCapture _log = new();
     private readonly ManualLanguageProvider _loader = new();
     private readonly LocalizationProvider _provider;
@@ -15,7 +17,6 @@ public sealed class LocalizationProviderTests : IDisposable
 
     public LocalizationProviderTests()
     {
-        Scene.Reset();
         _provider = new LocalizationProvider(_loader);
         _provider.LanguageChanged += _changes.Add;
     }
@@ -23,7 +24,7 @@ public sealed class LocalizationProviderTests : IDisposable
     public void Dispose()
     {
         _provider.Dispose();
-        Scene.Reset();
+        _host.Dispose();
         _log.Dispose();
     }
 

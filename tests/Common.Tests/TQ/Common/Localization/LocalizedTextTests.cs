@@ -6,11 +6,12 @@ namespace Common.Tests.TQ.Common.Localization;
 [Collection(EngineCollection.Name)]
 public sealed class LocalizedTextTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly EngineLogCapture _log = new();
 
     public LocalizedTextTests()
     {
-        Scene.Reset();
         LocalizedText.GetLocalization = null;
     }
 
@@ -18,7 +19,7 @@ public sealed class LocalizedTextTests : IDisposable
     {
         LocalizedText.GetLocalization = null;
         Application.Platform = RuntimePlatform.Standalone;
-        Scene.Reset();
+        _host.Dispose();
         _log.Dispose();
     }
 

@@ -7,18 +7,19 @@ namespace Common.Tests.TQ.Common.Playhost;
 [Collection(EngineCollection.Name)]
 public sealed class CoroutineManagerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly EngineLogCapture _log = new();
 
     public CoroutineManagerTests()
     {
-        Scene.Reset();
         CoroutineManager.Initialize();
         Scene.Step(0.02f);
     }
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         _log.Dispose();
     }
 

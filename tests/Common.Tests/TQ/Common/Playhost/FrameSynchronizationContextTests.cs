@@ -6,18 +6,19 @@ namespace Common.Tests.TQ.Common.Playhost;
 [Collection(EngineCollection.Name)]
 public sealed class FrameSynchronizationContextTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     public FrameSynchronizationContextTests()
     {
-        Scene.Reset();
         FrameSynchronizationContext.Install();
     }
 
     public void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Scene.Reset();
+        _host.Dispose();
     }
 
     [Fact]

@@ -6,13 +6,13 @@ namespace Common.Tests.TQ.Common.Playhost;
 [Collection(EngineCollection.Name)]
 public sealed class SingletonBehaviorTests : IDisposable
 {
-    private readonly EngineLogCapture _log = new();
+    private readonly HeadlessHost _host = new();
 
-    public SingletonBehaviorTests() => Scene.Reset();
+    private readonly EngineLogCapture _log = new();
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         _log.Dispose();
     }
 

@@ -65,7 +65,7 @@ public sealed class CustomizerTests : EffectFixture
         Assert.False(customizer.Enabled);
         Assert.Empty(customizer.passed);
         Assert.Equal(0, customizer.updates);
-        Assert.Equal([error], Log.Errors.Select(CapturedLog.Message));
+        Assert.Equal([error], Log.Errors.Select(LogCapture.Message));
 
         customizer.Enabled = true;
         Assert.False(customizer.Enabled);

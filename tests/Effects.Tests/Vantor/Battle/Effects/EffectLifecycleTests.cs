@@ -132,7 +132,7 @@ public sealed class EffectLifecycleTests : EffectFixture
             Assert.Same(hashes[0].Length > 0 ? effect.properties[0] : null, effect.ResolveProperty(hashes[0]));
         }
 
-        Assert.Equal(error.Length > 0 ? [error] : [], Log.Errors.Select(CapturedLog.Message));
+        Assert.Equal(error.Length > 0 ? [error] : [], Log.Errors.Select(LogCapture.Message));
         effect.properties = [.. effect.properties];
         effect.GetProperty(lookup);
         Assert.Equal(error.Length > 0 ? 2 : 0, Log.Errors.Count);

@@ -132,7 +132,7 @@ public sealed class EffectPropertyNodeTests : EffectFixture
         Assert.Equal(3f, sum.GetValue());
 
         Assert.Equal(["EffectPropertyMathSum reads itself through its references; it yields its default while it is evaluated"],
-            Log.Errors.Select(CapturedLog.Message));
+            Log.Errors.Select(LogCapture.Message));
     }
 
     private static EffectProperty Variable(string id, IEffectProperty value) => new(id, value, id);

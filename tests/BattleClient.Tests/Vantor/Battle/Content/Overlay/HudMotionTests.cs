@@ -11,13 +11,14 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 /// <summary>The drawn HUD's motion over a bare overlay table, frame by frame at 0.02 s.</summary>
 public sealed class HudMotionTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly ViewModel _overlay;
     private readonly SatchelOverlayView _view;
 
     public HudMotionTests()
     {
-        Scene.Reset();
         Screen.SetSize(640, 400);
         var canvas = Canvas.Create("overlay");
         _overlay = canvas.SceneObject.AddComponent<ViewModel>();
@@ -27,7 +28,7 @@ public sealed class HudMotionTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(_screen.Width, _screen.Height);
     }
 

@@ -13,6 +13,8 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 /// <summary>The drawn item popup and stat lists over the overlay's keys, as the popup and stats systems write them.</summary>
 public sealed class ItemPopupViewTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly P[] StatItem = StatListView.ItemProperties;
 
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
@@ -21,7 +23,6 @@ public sealed class ItemPopupViewTests : IDisposable
 
     public ItemPopupViewTests()
     {
-        Scene.Reset();
         Screen.SetSize(640, 400);
         var canvas = Canvas.Create("overlay");
         _overlay = canvas.SceneObject.AddComponent<ViewModel>();
@@ -38,7 +39,7 @@ public sealed class ItemPopupViewTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Screen.SetSize(_screen.Width, _screen.Height);
     }
 

@@ -12,6 +12,8 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 /// <summary>The drawn HUD over a bare overlay table: its controls through the event system, its screens and its texts.</summary>
 public sealed class OverlayControlsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly string? _title = Application.Title;
     private readonly ViewModel _overlay;
@@ -20,7 +22,6 @@ public sealed class OverlayControlsTests : IDisposable
 
     public OverlayControlsTests()
     {
-        Scene.Reset();
         EventSystem.Reset();
         Playhost.Input.Reset();
         Screen.SetSize(640, 400);
@@ -37,7 +38,7 @@ public sealed class OverlayControlsTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         EventSystem.Reset();
         Playhost.Input.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);

@@ -11,13 +11,14 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 /// <summary>The HUD's lists: chip rows, the full stat list, the popup's triggers and the result screen's player rows.</summary>
 public sealed class OverlayListTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly ViewModel _overlay;
     private readonly SatchelOverlayView _view;
 
     public OverlayListTests()
     {
-        Scene.Reset();
         Screen.SetSize(640, 400);
         var canvas = Canvas.Create("overlay");
         _overlay = canvas.SceneObject.AddComponent<ViewModel>();
@@ -28,7 +29,7 @@ public sealed class OverlayListTests : IDisposable
 
     public void Dispose()
     {
-        Scene.Reset();
+        _host.Dispose();
         Playhost.Input.Reset();
         EventSystem.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);

@@ -10,6 +10,8 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 /// <summary>The player panels' notches and impact flashes over a bare overlay table.</summary>
 public sealed class PanelWidgetsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ViewModel _overlay;
     private readonly SatchelOverlayView _view;
     private readonly IViewModel _me;
@@ -17,7 +19,6 @@ public sealed class PanelWidgetsTests : IDisposable
 
     public PanelWidgetsTests()
     {
-        Scene.Reset();
         var canvas = Canvas.Create("overlay");
         _overlay = canvas.SceneObject.AddComponent<ViewModel>();
         _overlay.Table = SatchelOverlayTable.Build();
@@ -32,7 +33,7 @@ public sealed class PanelWidgetsTests : IDisposable
         Frames(2);
     }
 
-    public void Dispose() => Scene.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Both_health_bars_carry_a_notch_every_25_health_and_follow_the_maximum()

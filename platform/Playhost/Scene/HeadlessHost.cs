@@ -1,0 +1,43 @@
+namespace Playhost;
+
+/// <summary>
+/// A host without a device: it runs the same frame as the window (<see cref="Host.RunFrame"/>) and draws nothing.
+/// Made, it is the current host of the calling flow of execution (what that flow then starts included) until it is
+/// disposed; its objects are destroyed, its waiting loads abandoned and its bundles closed then. Two of them in one process share no scene, clock or input, so tests
+/// that each make their own may run side by side.
+/// </summary>
+public sealed class HeadlessHost : Host, IDisposable
+{
+    private readonly Scope _entered;
+    private bool _disposed;
+
+    public HeadlessHost()
+    {
+        _entered = Enter();
+        Application.ClaimMainThread();
+    }
+
+    /// <summary>One frame of the given length in seconds.</summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        RunFrame(unscaledDeltaTime);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        // What it holds goes with it: objects, waiting loads, open bundles.
+        using (Use())
+        {
+            Scene.Reset();
+        }
+
+        _entered.Dispose();
+    }
+}

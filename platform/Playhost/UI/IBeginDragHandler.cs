@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

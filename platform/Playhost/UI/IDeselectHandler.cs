@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect();
+}

@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

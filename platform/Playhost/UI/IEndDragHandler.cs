@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

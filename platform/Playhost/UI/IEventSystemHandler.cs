@@ -1,0 +1,5 @@
+namespace Playhost;
+
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

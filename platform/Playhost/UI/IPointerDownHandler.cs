@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

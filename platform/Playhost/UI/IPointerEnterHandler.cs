@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

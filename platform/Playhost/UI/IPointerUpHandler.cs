@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

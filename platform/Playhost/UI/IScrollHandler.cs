@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Playhost;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect();
+}

@@ -1,0 +1,111 @@
+using Playhost;
+using TQ.Logs.Infrastructure;
+using TQ.Logs.Playhost;
+
+namespace TestSupport;
+
+/// <summary>Records every line the client log writes while alive and every message that reaches the engine console.</summary>
+internal sealed class LogCapture : ILogTarget, IDisposable
+{
+    private readonly List<string> _lines = [];
+    private readonly List<(LogLevel Level, string Text)> _client = [];
+
+    public LogCapture()
+    {
+        LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
+        LogManager.AddTarget(this, instantFlush: true);
+        PlayhostLog.MessageReceived += OnMessage;
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+    }
+
+    /// <summary>The texts of the client log's lines of that level, in order.</summary>
+    public IReadOnlyList<string> Of(LogLevel level)
+    {
+        lock (_lines)
+        {
+            return [.. _client.Where(l => l.Level == level).Select(l => l.Text)];
+        }
+    }
+
+    /// <summary>The texts of the client log's errors.</summary>
+    public IReadOnlyList<string> Errors => Of(LogLevel.Error);
+
+    /// <summary>The text of a line without the formatter's bracketed time, thread, caller and tag.</summary>
+    public static string Message(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var text = line.AsSpan();
+        for (var i = 0; i < 4 && text.StartsWith("[") && text.IndexOf("] ") is var end and > 0; i++)
+        {
+            text = text[(end + 2)..];
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Waits until a line matches (true) or the time is up (false); woken by each new line.</summary>
+    public bool WaitFor(Func<string, bool> match, int timeoutMs = 5000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (_lines)
+        {
+            while (!_lines.Any(match))
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_lines, (int)left);
+            }
+
+            return true;
+        }
+    }
+
+    public void Log(IReadOnlyList<LogInfo> logInfos)
+    {
+        foreach (var info in logInfos)
+        {
+            Log(info);
+        }
+    }
+
+    public void Log(LogInfo logInfo)
+    {
+        lock (_lines)
+        {
+            _lines.Add($"{logInfo.LogLevel}|{logInfo.Message}|{logInfo.StackTrace}");
+            _client.Add((logInfo.LogLevel, logInfo.Message ?? string.Empty));
+            Monitor.PulseAll(_lines);
+        }
+    }
+
+    public void Dispose()
+    {
+        PlayhostLog.MessageReceived -= OnMessage;
+        LogManager.DisposeLogger();
+        LogManager.LogMessageFormatter = null;
+        PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+    }
+
+    private void OnMessage(LogMessage message)
+    {
+        lock (_lines)
+        {
+            _lines.Add($"engine {message.Type}|{message.Text}");
+            Monitor.PulseAll(_lines);
+        }
+    }
+}
