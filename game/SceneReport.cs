@@ -270,6 +270,18 @@ public sealed class SceneReport : Behaviour
             {
                 var (w, h) = view.CurrentSize;
                 _line.Add(" at ").Add(px).Add(",").Add(py).Add(" size ").Add(w).Add("x").Add(h);
+                // The shape's box as drawn, at the item's scale: what its art should fill.
+                var corner = view.Transform.Position;
+                var a = camera.WorldToScreenPoint(corner);
+                var b = camera.WorldToScreenPoint(new Vector3(corner.X + (w * view.Scale), corner.Y + (h * view.Scale), corner.Z));
+                AddBox(" box ", a, b);
+                // And the item's art as drawn: its icon's bounds.
+                if (view.VisualView?.spriteRenderer is { } art)
+                {
+                    var r = art.WorldRect;
+                    AddBox(" art ", camera.WorldToScreenPoint(new Vector3(r.X, r.Y, corner.Z)),
+                        camera.WorldToScreenPoint(new Vector3(r.XMax, r.YMax, corner.Z)));
+                }
             }
 
             Emit(new Key(Kind.Item, id.Id), _line);
@@ -282,6 +294,15 @@ public sealed class SceneReport : Behaviour
                     .Add(view.InputIsInStorageBounds ? " storage" : string.Empty).Add(view.InputIsInSaleBounds ? " sale" : string.Empty));
             }
         }
+    }
+
+    // Two screen corners as a window box: left, top, width, height.
+    private void AddBox(string name, Vector3 a, Vector3 b)
+    {
+        var left = (int)MathF.Round(MathF.Min(a.X, b.X));
+        var top = (int)MathF.Round(Screen.Height - 1 - MathF.Max(a.Y, b.Y));
+        _line.Add(name).Add(left).Add(",").Add(top).Add(",").Add((int)MathF.Round(MathF.Abs(b.X - a.X))).Add(",")
+            .Add((int)MathF.Round(MathF.Abs(b.Y - a.Y)));
     }
 
     // The centre of the item's first cell, in window pixels: a point on the item whatever its shape.

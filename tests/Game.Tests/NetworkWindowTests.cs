@@ -73,10 +73,16 @@ public sealed class NetworkWindowTests : IDisposable
                 bought++;
             }
 
-            if (!packingShot && !_game.WaitUntil(r => !r.Shown("versus") || r.Phase != phase).Shown("versus"))
+            var open = _game.WaitUntil(r => !r.Shown("versus") || r.Phase != phase);
+            if (!open.Shown("versus") && open.Phase == phase)
             {
-                _game.Shot("network-packing.png");
-                packingShot = true;
+                // Once the intro has gone, every resting bag item is drawn on the bag, predicted or not.
+                AssertBagItemsOnTheBag(open, phase);
+                if (!packingShot)
+                {
+                    _game.Shot("network-packing.png");
+                    packingShot = true;
+                }
             }
 
             // The first packing is left to the clock; later ones ready after the opponent, so the client readies last.
@@ -172,6 +178,22 @@ public sealed class NetworkWindowTests : IDisposable
         }
 
         return string.Empty;
+    }
+
+    private static void AssertBagItemsOnTheBag(GameReport report, string phase)
+    {
+        if (report.BagGrid is not { } grid)
+        {
+            return;
+        }
+
+        var bag = grid.Box;
+        foreach (var item in report.Items.Where(static i => i.InBag && i.Drawn is not null))
+        {
+            var box = item.Drawn!.Value;
+            Assert.True(box.Left >= bag.Left - 2 && box.Top >= bag.Top - 2 && box.Left + box.Width <= bag.Left + bag.Width + 2
+                && box.Top + box.Height <= bag.Top + bag.Height + 2, $"{phase}: {item.Kind} at bag {item.Bag} is drawn at {box}, off the bag {bag}");
+        }
     }
 
     private static int FreeUdpPort()

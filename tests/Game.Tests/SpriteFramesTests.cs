@@ -136,7 +136,7 @@ public sealed class SpriteFramesTests : IDisposable
     }
 
     [Fact]
-    public void An_emoji_bubble_shows_the_emojis_sprite_over_the_opponents_panel()
+    public void An_emoji_bubble_shows_the_emojis_sprite_beside_the_opponents_panel()
     {
         var emoji = RegisteredArt.Catalog.Emojis[0].Id;
         var frame = Hud(overlay =>
@@ -152,6 +152,38 @@ public sealed class SpriteFramesTests : IDisposable
         var bubble = BubbleArea();
         Assert.True(Colours(frame, HudW, bubble) > 20, "the emoji's sprite, not its name");
         Match(frame, HudW, "sprite-emoji-bubble.png", bubble);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void The_stamina_number_reads_light_with_a_dark_outline_over_the_drained_track_and_the_full_fill(int stamina)
+    {
+        var frame = Hud(overlay =>
+        {
+            var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+            players.Insert(0, 1);
+            players.Notify();
+            var me = players.GetItem(0);
+            me.GetInteger("player/max-stamina", true)!.Value = 10;
+            me.GetInteger("player/stamina", true)!.Value = stamina;
+        });
+
+        // The number's middle on the stamina bar, near the foot of the panel at the lower left (top row first).
+        var text = new Rectangle(96, HudH - 8 - (int)PlayerPanelView.Size.Y + 58, 44, 12);
+        var (light, dark) = (0, 0);
+        for (var y = text.Y; y < text.Y + text.Height; y++)
+        {
+            for (var x = text.X; x < text.X + text.Width; x++)
+            {
+                var c = frame[y * HudW + x];
+                var luma = (0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B);
+                light += luma > 200 ? 1 : 0;
+                dark += luma < 60 ? 1 : 0;
+            }
+        }
+
+        Assert.True(light >= 8 && dark >= 8, $"light pixels {light}, dark pixels {dark}");
     }
 
     [Fact]
@@ -223,11 +255,11 @@ public sealed class SpriteFramesTests : IDisposable
         return new Rectangle(8, HudH - 8 - (int)size.Y + 68, 170, 22);
     }
 
-    // The opponent's bubble stands over the top band of its panel at the lower right.
+    // The opponent's bubble stands just left of its panel at the lower right, level with the name and lives.
     private static Rectangle BubbleArea()
     {
         var size = PlayerPanelView.Size;
-        return new Rectangle(HudW - 8 - (int)size.X, HudH - 8 - (int)size.Y - 30, (int)size.X, 90);
+        return new Rectangle(HudW - 8 - (int)size.X - 48, HudH - 8 - (int)size.Y - 2, 48, 44);
     }
 
     private static int Ink(XColor[] frame, Rectangle area)

@@ -84,7 +84,8 @@ public sealed class TutorialWindowTests : IDisposable
         game.Move(item.At!.Value);
         game.Press();
         game.Glide(item.At.Value, release, 8);
-        Thread.Sleep(200);
+        // The item glides after the pointer: it is let go once it is over the storage box, as a hand waits for it.
+        game.WaitUntil(r => r.HeldItem is { OverStorage: true } held && held.Id == item.Id);
         game.Release();
     }
 

@@ -59,6 +59,19 @@ public sealed class BattlePresentation : IDisposable
         _presentationLoop.Present(gameState.PresentationTime, gameState.RemotePresentationTime, timeDelta);
     }
 
-    /// <summary>Releases what the set-up retained, last first; the loop belongs to the world and ends with it.</summary>
-    public void Dispose() => _lifetime.Release();
+    /// <summary>
+    /// Ends the loop's systems first, while the overlay they subscribed to still stands, then releases what the
+    /// set-up retained, last first. The world's own disposal of the loop later does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        try
+        {
+            _presentationLoop.Dispose();
+        }
+        finally
+        {
+            _lifetime.Release();
+        }
+    }
 }

@@ -77,6 +77,20 @@ public sealed class PlayerInput : DataAsset, ILocalInput
     public ref SatchelInput GetCurrentInput() =>
         ref _count > 0 ? ref _waiting[(_first + _count - 1) % QueueCapacity] : ref _inputSample.SatchelInput;
 
+    /// <summary>The sampled action (index 0) and after it every waiting one, oldest first.</summary>
+    public int ActionCount => _count + 1;
+
+    /// <summary>By <see cref="ActionCount"/>'s order: 0 is the action samples repeat, 1 the oldest waiting one.</summary>
+    public ref SatchelInput GetAction(int index)
+    {
+        if ((uint)index > (uint)_count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "Only " + ActionCount + " actions are held.");
+        }
+
+        return ref index == 0 ? ref _inputSample.SatchelInput : ref _waiting[(_first + index - 1) % QueueCapacity];
+    }
+
     /// <summary>Turns the newest action into None, keeping its version and payload.</summary>
     public void ResetCurrentInput() => GetCurrentInput().Action = SatchelInputAction.None;
 

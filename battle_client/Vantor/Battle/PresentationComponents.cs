@@ -21,6 +21,9 @@ public struct PresentationLastUpdatedTick : IComponentData
 /// <summary>The item's world state changed since its view last showed it; set for one pass.</summary>
 public struct PresentationStateUpdatedTag : ITagComponent;
 
+/// <summary>The item's view has had its world state written over it once while packing.</summary>
+public struct PresentationPlacedTag : ITagComponent;
+
 /// <summary>The item is shown while a round is packed.</summary>
 public struct EquipmentInPackingStage : ITagComponent;
 

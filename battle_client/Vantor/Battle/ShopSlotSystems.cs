@@ -70,11 +70,13 @@ public sealed class PresentationShopSlotPositionSystem(BattleSceneDescriptor des
                     model.Set<ViewModelBase, string>(ShopSlotModels.Rarity, RarityText(definition.Rarity.GetHeroOverride(definition.Specialization)));
                 }
 
-                var (w, _) = shapes[i].Shape.GetShapeSizeV2(rotations[i].Value);
+                var (w, h) = shapes[i].Shape.GetShapeSizeV2(rotations[i].Value);
                 var p = _slots[index].Position;
                 view.SetIsInShop(slots[i].Slot);
                 view.Rotate(rotations[i].Value);
-                var at = new Vector3(p.X - w * 0.5f * 0.8f, p.Y, p.Z);
+                // Centred on the card's plate at the shop's scale, which shrinks the item towards its corner.
+                var half = Views.EquipmentView.ShrunkScale * 0.5f;
+                var at = new Vector3(p.X - (w * half), p.Y + Content.SatchelBoard.SlotPlateCentreY - (h * half), p.Z);
                 view.SetShopPosition(at);
                 view.MoveTo(at, instant: true);
             }

@@ -1,4 +1,6 @@
 using Deduz;
+using Lattix;
+using Vantor.Foundation;
 using Desktop.Tests;
 using Playhost;
 using TQ.NativeServices.Crashlytics;
@@ -372,6 +374,87 @@ public sealed class StartupTests
         {
             StartedInFrame = Time.FrameCount;
             return Task.CompletedTask;
+        }
+    }
+    [Fact]
+    public void Three_local_battles_and_back_leak_no_subscription_and_leave_no_view_model_behind()
+    {
+        using var harness = new StartupHarness();
+        var leaks = new List<string>();
+        Action<LogMessage> collect = m =>
+        {
+            if (m.Text.Contains("is leaked", StringComparison.Ordinal))
+            {
+                lock (leaks)
+                {
+                    leaks.Add(m.Text);
+                }
+            }
+        };
+        PlayhostLog.MessageReceived += collect;
+        try
+        {
+            harness.LoadRoot();
+            Assert.True(harness.StartUp());
+            var scenes = StartupHarness.Kernel.Locate<ISceneService>();
+            var seen = new List<WeakReference<ReactiveBindings.ViewModelBase>>();
+            var alive = new List<int>();
+            for (var battle = 0; battle < 3; battle++)
+            {
+                _ = scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+                Vantor.Battle.LocalBattleBootstrap? bootstrap = null;
+                Assert.True(StartupHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()) is { IsConfigured: true }));
+                var state = bootstrap!.GameState!;
+                var packed = false;
+                var left = false;
+                bool Back() => harness.LobbyShown() && Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>() is null;
+                for (var frame = 0; frame < 20_000 && !Back(); frame++)
+                {
+                    if (!left)
+                    {
+                        var world = state.World;
+                        if (world.HasComponent<Vantor.Foundation.Satchel.RoundPackingTimer>(state.BattleEntity))
+                        {
+                            if (!packed)
+                            {
+                                packed = true;
+                                var models = new List<ReactiveBindings.ViewModelBase>();
+                                foreach (var o in Scene.Objects)
+                                {
+                                    models.Clear();
+                                    o.GetComponents(models);
+                                    seen.AddRange(models.Select(static v => new WeakReference<ReactiveBindings.ViewModelBase>(v)));
+                                }
+                            }
+
+                            bootstrap.playerInput.SetReady();
+                        }
+
+                        if (world.HasComponent<BattleFinished>(state.BattleEntity))
+                        {
+                            world.AddTag<LeaveBattleTag>(state.BattleEntity);
+                            left = true;
+                        }
+                    }
+
+                    StartupHarness.Step();
+                }
+
+                Assert.True(Back(), "battle " + battle + " did not come back to the lobby");
+                StartupHarness.Step(20);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                alive.Add(seen.Count(static w => w.TryGetTarget(out var v) && v.IsDestroyed));
+            }
+
+            Assert.True(leaks.Count == 0, string.Join("\n", leaks.Distinct()));
+            // What a battle leaves alive after its end is at most what the first one left: nothing piles up.
+            Assert.True(alive[^1] <= alive[0], "destroyed view models still alive after each battle: " + string.Join(", ", alive));
+        }
+        finally
+        {
+            PlayhostLog.MessageReceived -= collect;
         }
     }
 }

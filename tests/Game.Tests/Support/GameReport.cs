@@ -35,6 +35,12 @@ public sealed class GameReport
 
     public sealed record Item(int Id, string Kind, string Place, int Slot, int Price, (int X, int Y) Bag, (int X, int Y)? At, (int W, int H)? Size)
     {
+        /// <summary>The shape's box as drawn, in window pixels, while the item rests.</summary>
+        public Box? Drawn { get; init; }
+
+        /// <summary>The bounds of the item's art (its icon) as drawn, in window pixels, while the item rests.</summary>
+        public Box? Art { get; init; }
+
         public bool InShop => Place == "shop";
 
         public bool InBag => Place == "bag";
@@ -202,7 +208,7 @@ public sealed class GameReport
         }
     }
 
-    // item ID KIND shop S price P [at X,Y size WxH] | item ID KIND bag X,Y [at ...] | item ID KIND storage [at ...]
+    // item ID KIND shop S price P [at X,Y size WxH box L,T,W,H [art L,T,W,H]] | item ID KIND bag X,Y [at ...] | item ID KIND storage [at ...]
     private static Item ParseItem(string line)
     {
         var parts = line.Split(' ');
@@ -213,7 +219,13 @@ public sealed class GameReport
         var at = Array.IndexOf(parts, "at");
         (int, int)? point = at > 0 ? (Int(parts[at + 1].Split(',')[0]), Int(parts[at + 1].Split(',')[1])) : null;
         (int, int)? size = at > 0 ? (Int(parts[at + 3].Split('x')[0]), Int(parts[at + 3].Split('x')[1])) : null;
-        return new Item(Int(parts[1]), parts[2], place, slot, price, (Int(bag[0]), Int(bag[1])), point, size);
+        var box = Array.IndexOf(parts, "box");
+        var art = Array.IndexOf(parts, "art");
+        return new Item(Int(parts[1]), parts[2], place, slot, price, (Int(bag[0]), Int(bag[1])), point, size)
+        {
+            Drawn = box > 0 ? ParseBox(parts[box + 1]) : null,
+            Art = art > 0 ? ParseBox(parts[art + 1]) : null,
+        };
     }
 
     private static Box ParseBox(string text)

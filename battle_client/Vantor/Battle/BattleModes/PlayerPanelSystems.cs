@@ -82,6 +82,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         var count = entities.Length;
         var firstPass = _playersCollection.Resize(count);
         var surrendered = false;
+        // While packing, the last fight's health and stamina are past: every fight starts full.
+        var packing = World.EntityManager.IsAlive(Loop.BattleEntity) && World.HasComponent<RoundPackingTimer>(Loop.BattleEntity);
         for (var i = 0; i < count; i++)
         {
             var player = entities[i];
@@ -102,8 +104,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 
             element.Set(_playerMaxHealthAttr, (int)_group.GetComponent<HealthMax>(i).Value);
             element.Set(_playerMaxStaminaAttr, (int)_group.GetComponent<StaminaMax>(i).Value);
-            element.Set(_playerHealthAttr, HealthShown(_group.GetComponent<Health>(i).Value));
-            element.Set(_playerStaminaAttr, (int)_group.GetComponent<Stamina>(i).Value);
+            element.Set(_playerHealthAttr, packing ? (int)_group.GetComponent<HealthMax>(i).Value : HealthShown(_group.GetComponent<Health>(i).Value));
+            element.Set(_playerStaminaAttr, (int)(packing ? _group.GetComponent<StaminaMax>(i).Value : _group.GetComponent<Stamina>(i).Value));
             element.Set(_playerIsProtagonistAttr, isProtagonist);
             element.Set(_playerLivesAttr, (int)_group.GetComponent<Lives>(i).Value);
             element.Set(_playerArmorAttr, (int)_group.GetComponent<Armor>(i).Value);
@@ -363,7 +365,11 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
             _ => "draw",
         };
         _result?.SetValue(text);
-        _lives?.SetValue(_protagonist.GetComponent<Lives>(0).Value);
+        // A player who surrendered gave up every life the match left him.
+        var player = _protagonist.Entities[0];
+        var surrendered = World.HasTag<InputSurrenderRequest>(player)
+            || (World.TryGetComponent<PlayerConnectionState>(player, out var connection) && connection.IsSurrended);
+        _lives?.SetValue(surrendered ? 0 : _protagonist.GetComponent<Lives>(0).Value);
         if (!_logged)
         {
             _logged = true;

@@ -21,6 +21,9 @@ public static class SatchelBoard
     public const float ViewHalfHeight = 10;
     public const float ShopRowY = 7;
 
+    /// <summary>How far above its slot's anchor a shop card's plate has its centre.</summary>
+    public const float SlotPlateCentreY = 1.1f;
+
     public static BattleSceneDescriptor Build(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -87,7 +90,7 @@ public static class SatchelBoard
             new P("not-enough", PropertyType.Boolean),
             new P("is-bought", PropertyType.Boolean, true));
         var plate = Plate(slot, "slot plate", new Vector2(4.2f, 2.6f), new Color(1, 1, 1, 0.06f));
-        plate.SceneObject.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        plate.SceneObject.Transform.LocalPosition = new Vector3(0, SlotPlateCentreY, 0);
         var price = Label(slot, string.Empty, 0.55f);
         price.SceneObject.Transform.LocalPosition = new Vector3(0, -0.45f, 0);
         var look = slot.SceneObject.AddComponent<ShopSlotLook>();

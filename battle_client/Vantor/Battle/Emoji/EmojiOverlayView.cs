@@ -12,15 +12,15 @@ namespace Vantor.Battle.Emoji;
 public sealed class EmojiOverlayView : Behaviour
 {
     // Laid out for 640 x 400 and up: the picker is a column at the left edge above the player's panel, clear of
-    // the board and of the shop's controls; each bubble shows over the top band of its own side's panel (the
-    // name row, above the bars) for as long as the emoji lasts.
+    // the board and of the shop's controls; each bubble shows beside its own side's panel, level with its name
+    // and lives, in the gap towards the board, for as long as the emoji lasts.
     public const int Columns = 2;
     public static readonly Vector2 ButtonSize = new(58, 26);
     public static readonly Vector2 PickerOrigin = new(8, 144);
     public const float Gap = 4;
-    public static readonly Vector2 BubbleSize = new(120, 32);
-    public static readonly Vector2 ProtagonistBubbleCentre = new(118, 100);
-    public static readonly Vector2 AntagonistBubbleCentre = new(-118, 100);
+    public static readonly Vector2 BubbleSize = new(36, 36);
+    public static readonly Vector2 ProtagonistBubbleCentre = new(250, 94);
+    public static readonly Vector2 AntagonistBubbleCentre = new(-250, 94);
     private readonly List<IDisposable> _subscriptions = [];
     private readonly List<SceneObject> _buttons = [];
     private Content.SatchelArt? _art;
@@ -46,12 +46,12 @@ public sealed class EmojiOverlayView : Behaviour
         picker.SizeDelta = new Vector2((Columns * (ButtonSize.X + Gap)) - Gap, ButtonSize.Y);
         view.pickerRoot = picker;
         view._art = Content.SatchelArt.Resolve();
-        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0, 0), ProtagonistBubbleCentre);
-        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(1, 0), AntagonistBubbleCentre);
+        view.protagonistBubble = Bubble(root, "protagonist bubble", new Vector2(0, 0), ProtagonistBubbleCentre, view._art is not null);
+        view.antagonistBubble = Bubble(root, "antagonist bubble", new Vector2(1, 0), AntagonistBubbleCentre, view._art is not null);
         if (view._art is not null)
         {
-            Face(view.protagonistBubble.SceneObject.Transform.Parent!, view._art.Emoji, string.Empty, BubbleSize.Y * 1.6f);
-            Face(view.antagonistBubble.SceneObject.Transform.Parent!, view._art.Emoji, string.Empty, BubbleSize.Y * 1.6f);
+            Face(view.protagonistBubble.SceneObject.Transform.Parent!, view._art.Emoji, string.Empty, BubbleSize.Y);
+            Face(view.antagonistBubble.SceneObject.Transform.Parent!, view._art.Emoji, string.Empty, BubbleSize.Y);
         }
         root.SceneObject.IsActive = true;
         return view;
@@ -184,14 +184,15 @@ public sealed class EmojiOverlayView : Behaviour
     // The bubble is the label's parent: its back and its text show and hide together.
     private static SceneObject BubbleOf(TextLabel text) => text.SceneObject.Transform.Parent?.SceneObject ?? text.SceneObject;
 
-    private static TextLabel Bubble(RectTransform parent, string name, Vector2 anchor, Vector2 centre)
+    // With the art the face alone is the bubble; a plain back only carries the fallback's text.
+    private static TextLabel Bubble(RectTransform parent, string name, Vector2 anchor, Vector2 centre, bool withArt)
     {
         var rect = RectTransform.Create(name, parent);
         rect.AnchorMin = rect.AnchorMax = anchor;
         rect.AnchoredPosition = centre;
         rect.SizeDelta = BubbleSize;
         var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = new Color(0.92f, 0.93f, 0.96f, 0.95f);
+        image.Color = withArt ? new Color(0, 0, 0, 0) : new Color(0.92f, 0.93f, 0.96f, 0.95f);
         image.RaycastTarget = false;
         var label = RectTransform.Create("text", rect);
         label.Stretch();
@@ -232,12 +233,20 @@ public sealed class EmojiFace : Behaviour
 
     public void Show(global::Utility.SpriteMapAsset emoji, string id)
     {
-        if (image is null || !emoji.TryGetValue(id, out var sprite))
+        if (image is null)
         {
             return;
         }
 
+        // Without a sprite the image would draw a blank square.
+        if (!emoji.TryGetValue(id, out var sprite))
+        {
+            image.Enabled = false;
+            return;
+        }
+
         // The rectangle stands for the sprite's own frame, so the face fills it.
+        image.Enabled = true;
         image.Sprite = sprite;
         image.DefaultSpriteSize = sprite.Size * (Image.ReferencePixelsPerUnit / sprite.PixelsPerUnit);
     }

@@ -69,20 +69,26 @@ public sealed class OnboardingInputFilterSystem : PresentationSystem
             return;
         }
 
-        ref var request = ref input.GetCurrentInput();
-        if (request.Version <= _lastVersion)
+        // Every waiting request is looked at, not just the newest: a refused one must never reach a sample.
+        var newest = _lastVersion;
+        for (var i = 0; i < input.ActionCount; i++)
         {
-            return;
+            ref var request = ref input.GetAction(i);
+            if (request.Version <= _lastVersion)
+            {
+                continue;
+            }
+
+            newest = Math.Max(newest, request.Version);
+            Filter(ref request);
         }
 
-        _lastVersion = request.Version;
-        if (!_active.Value)
-        {
-            _lastInput.Value = NameOf(request.Action);
-            return;
-        }
+        _lastVersion = newest;
+    }
 
-        if (Allows(in request))
+    private void Filter(ref SatchelInput request)
+    {
+        if (!_active.Value || Allows(in request))
         {
             _lastInput.Value = NameOf(request.Action);
             return;
@@ -94,7 +100,7 @@ public sealed class OnboardingInputFilterSystem : PresentationSystem
             SendBack(request.Source);
         }
 
-        input.ResetCurrentInput();
+        request.Action = SatchelInputAction.None;
     }
 
     private bool Allows(in SatchelInput request) => request.Action switch

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lattix;
 using Lattix.Network;
+using NativeMemory.Collections;
 using NativeMemory.Extensions;
 using Playhost;
 using Vantor.Battle.Views;
@@ -98,20 +99,26 @@ public sealed class CalculateEquipmentScreenPositionSystem<T>(BattleSceneDescrip
 
 /// <summary>
 /// Writes the world's state of the protagonist's changed items over their views while a round is packed: rotation,
-/// first placement, bag cell, shop slot; whatever input was pending on such a view is dropped.
+/// first placement, bag cell, shop slot; whatever input was pending on such a view is dropped. A bagged or merged
+/// item whose pass saw the protagonist's stamina usage change shows the new usage at the end of the frame. An item
+/// never shown while packing is shown at the first packing pass, changed or not: one whose view loaded outside
+/// packing saw its only mark go by.
 /// </summary>
 public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descriptor) : PresentationSystem
 {
     private readonly Transform? _bagRoot = descriptor?.ProtagonistBagRoot;
     private Group _battle = null!;
     private Group _items = null!;
+    private Group _players = null!;
+    private float _lastUsedStamina;
 
     protected override void Initialize()
     {
         _battle = CreateGroup().Require<RoundPackingTimer>(true).Exclude<BattleFinished>().EnsureNotEmpty();
         _items = CreateGroup().RequireTag<ProtagonistEquipmentTag>().Require<Equipment>(true).RequireManaged<EquipmentViewReference>()
-            .RequireManaged<EquipmentViewModelReference>().RequireTag<PresentationStateUpdatedTag>().Require<NetworkEntity>(true)
+            .RequireManaged<EquipmentViewModelReference>().Require<NetworkEntity>(true)
             .Require<EquipmentRotate>(true).ExcludeTag<LoadingTag>().EnsureNotEmpty();
+        _players = CreateGroup().Require<InBagEquipmentStats>(true);
     }
 
     protected override void Execute()
@@ -120,12 +127,20 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
         var entities = _items.Entities;
         var rotations = _items.GetComponents<EquipmentRotate>();
         var views = _items.GetManagedComponents<EquipmentViewReference>();
+        var models = _items.GetManagedComponents<EquipmentViewModelReference>();
+        var updated = _items.HasTags<PresentationStateUpdatedTag>();
+        var placed = _items.HasTags<PresentationPlacedTag>();
+        var players = _players.Entities;
+        var shown = Arena.Take<Entity>(entities.Length);
+        var count = 0;
         for (var i = 0; i < entities.Length; i++)
         {
-            if (!views[i].TryGetView(out var view) || view.IsDestroyed)
+            if (!views[i].TryGetView(out var view) || view.IsDestroyed || !(updated[i] || !placed[i]))
             {
                 continue;
             }
+
+            shown[count++] = entities[i];
 
             var entity = entities[i];
             var rotation = rotations[i].Value;
@@ -153,6 +168,16 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
                 }
             }
 
+            // The stored usage moves on at the first item that sees it change, so one pass shows a change once.
+            var staminaChanged = false;
+            if (players.Length == 1)
+            {
+                var usage = World.GetComponentOrDefault<StaminaVisualUsageStats>(players[0]).Usage;
+                staminaChanged = !ApproximatelyEqual(usage, _lastUsedStamina);
+                _lastUsedStamina = usage;
+            }
+
+            var model = models[i];
             if (hasBag)
             {
                 if (!view.IsInSatchel || view.BagPosition != (bag.X, bag.Y))
@@ -161,6 +186,7 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
                 }
 
                 view.SetIsInSatchel(bag.X, bag.Y);
+                ShowStaminaUsage(model, staminaChanged, _lastUsedStamina);
             }
             else
             {
@@ -181,12 +207,41 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
             if (World.HasTag<NotificationEquipmentIsMergeResultTag>(entity))
             {
                 view.OnMerge();
+                ShowStaminaUsage(model, staminaChanged, _lastUsedStamina);
             }
         }
 
-        var copy = Arena.TakeCopy(entities);
-        World.RemoveComponents<PresentationWorldPosition>(copy);
-        World.RemoveTagComponents<NotificationEquipmentIsMergeResultTag>(copy);
+        if (count > 0)
+        {
+            var done = new Slice<Entity>(shown, 0, count);
+            World.RemoveComponents<PresentationWorldPosition>(done);
+            World.RemoveTagComponents<NotificationEquipmentIsMergeResultTag>(done);
+            World.AddTags<PresentationPlacedTag>(done, sorted: true);
+        }
+    }
+
+    private static bool ApproximatelyEqual(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+
+    /// <summary>Waits for the end of the frame, so the item's own bindings have taken this pass's state first.</summary>
+    private static void ShowStaminaUsage(EquipmentViewModelReference model, bool changed, float usage)
+    {
+        if (changed)
+        {
+            TQ.Common.Playhost.CoroutineManager.Instance.StartCoroutineRequest(ShowAtEndOfFrame(model, usage));
+        }
+    }
+
+    private static System.Collections.IEnumerator ShowAtEndOfFrame(EquipmentViewModelReference model, float usage)
+    {
+        yield return new WaitForEndOfFrame();
+        if (model.ViewModel is null || model.StaminaChangeUsage is null)
+        {
+            yield break;
+        }
+
+        model.StaminaChangeUsage.Value = usage;
+        model.StaminaChangedEvent.Dispatch();
     }
 }
 

@@ -235,8 +235,8 @@ public static class SatchelViewTemplates
         return root;
     }
 
-    // With the art: bevelled cells of the item's shape in its rarity's colour, its icon over them and the icon's
-    // shadow; the cooldown darkens the icon.
+    // With the art: bevelled cells of the item's shape in its rarity's colour, its icon over them, stretched to
+    // the shape's whole box so it reads at every scale, and the icon's shadow; the cooldown darkens the icon.
     private static void DressVisual(SceneObject root, EquipmentVisualView visual, EquipmentDefinition definition, Content.SatchelArt art)
     {
         var (w, h) = definition.Shape.GetShapeSizeV2(0);
@@ -264,10 +264,10 @@ public static class SatchelViewTemplates
         }
 
         var icon = art.Items.TryGetValue(definition.ViewId, out var found) ? found : null;
-        var side = MathF.Max(1, MathF.Min(w, h)) * 0.92f;
+        var box = new Vector2(MathF.Max(1, w) - 0.08f, MathF.Max(1, h) - 0.08f);
         var shadow = Child(root, "Shadow").AddComponent<SpriteRenderer>();
         shadow.Sprite = icon;
-        shadow.Size = new Vector2(side, side);
+        shadow.Size = box;
         shadow.Color = new Color(0, 0, 0, 0.4f);
         shadow.SortingOrder = 3;
 
@@ -275,7 +275,7 @@ public static class SatchelViewTemplates
         spriteObject.Transform.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
         var sprite = spriteObject.AddComponent<SpriteRenderer>();
         sprite.Sprite = icon;
-        sprite.Size = new Vector2(side, side);
+        sprite.Size = box;
         sprite.SortingOrder = 5;
         sprite.Material = new Material(BuiltInShaders.CooldownBand);
         sprite.Material.SetVector(BuiltInShaders.ProgressProperty, new Vector4(0, 1, 0, 0));

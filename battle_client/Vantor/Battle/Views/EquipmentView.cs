@@ -24,7 +24,8 @@ public enum InteractivityLevel
 /// </summary>
 public sealed class EquipmentView
 {
-    private const float ShrunkScale = 0.7f;
+    /// <summary>The scale of an item out of the bag and not held: in the shop or in storage.</summary>
+    public const float ShrunkScale = 0.7f;
     private const int FreeDrawOrder = 5;
     private const int PlacedDrawOrder = 4;
     private static readonly Trace Trace = Trace.ForType<EquipmentView>();

@@ -7,31 +7,35 @@ using static Vantor.Battle.Content.Overlay.OverlayWidgets;
 namespace Vantor.Battle.Content.Overlay;
 
 /// <summary>
-/// The local player's character: what sets its abilities off and what they do, as a few short lines standing on the
-/// player's panel, in the free column between the emoji picker and the board. Hidden while no trigger is shown, and
-/// outside packing or in the fight view, where the two fighting bags take that column.
+/// The local player's character: whose it is, what sets its abilities off and what they do, as a few short lines
+/// standing on the player's panel, in the free column between the emoji picker and the board. Hidden while no trigger
+/// is shown, and outside packing or in the fight view, where the two fighting bags take that column.
 /// </summary>
 public sealed class CharacterAbilitiesView : Behaviour
 {
     public const string RootName = "character abilities";
     public const int AbilityLines = 5;
     public const int MaxLineLength = 18;
-    public static readonly Vector2 Size = new(94, 96);
+    // Room for the heading, the trigger and every ability line.
+    public static readonly Vector2 Size = new(94, (2 + AbilityLines) * 14);
     private const float LineHeight = 14;
 
     private readonly OverlayBindings _bindings = new();
     private readonly OverlayBindings _items = new();
-    private readonly TextLabel[] _lines = new TextLabel[1 + AbilityLines];
+    // The heading, the trigger, then one line per ability.
+    private const int FirstAbility = 2;
+    private readonly TextLabel[] _lines = new TextLabel[FirstAbility + AbilityLines];
     private RectTransform? _root;
     private ICollection? _abilities;
     private string _triggerType = string.Empty;
     private string _triggerValue = string.Empty;
+    private string _character = string.Empty;
     private float _packingTimer;
     private bool _finished;
     private bool _battleView;
     private bool _built;
 
-    /// <summary>The lines shown now: the trigger first, then one per ability.</summary>
+    /// <summary>The lines shown now: the heading naming whose abilities they are, the trigger, then one per ability.</summary>
     public IEnumerable<string> ShownLines => _root is { SceneObject.IsActive: true }
         ? _lines.Where(static l => l.SceneObject.IsActive).Select(static l => l.Text)
         : [];
@@ -81,6 +85,10 @@ public sealed class CharacterAbilitiesView : Behaviour
         return Cut(text.ToString());
     }
 
+    /// <summary>"knight" as "Your knight": the heading says whose abilities the lines are.</summary>
+    public static string Heading(string? characterId) =>
+        Cut(string.IsNullOrEmpty(characterId) ? "Your character" : "Your " + Words(characterId).ToLowerInvariant());
+
     public static string TriggerLine(string? type, string? value) =>
         Cut(string.IsNullOrEmpty(value) ? Words(type) : Words(type) + " " + value);
 
@@ -105,13 +113,16 @@ public sealed class CharacterAbilitiesView : Behaviour
         _root = Place(RootName, panel, Vector2.One, new Vector2(0, 24), Size);
         _root.Pivot = new Vector2(1, 0);
         Lines(_lines, _root, Vector2.Zero, Size.X, LineHeight, 10, OverlayColors.Text);
-        _lines[0].Color = OverlayColors.Gold;
+        _lines[0].Color = OverlayColors.Text;
+        _lines[0].FontSize = 11;
+        _lines[1].Color = OverlayColors.Gold;
         foreach (var line in _lines)
         {
             line.SceneObject.IsActive = false;
         }
 
         _root.SceneObject.IsActive = false;
+        _bindings.Text(overlay, "protagonist/character-id", v => _character = v, ShowTrigger);
         _bindings.Text(overlay, "character-info/trigger/type", v => _triggerType = v, ShowTrigger);
         _bindings.Text(overlay, "character-info/trigger/value", v => _triggerValue = v, ShowTrigger);
         _bindings.Float(overlay, "battle/packing-timer", v => _packingTimer = v, ShowRoot);
@@ -123,8 +134,10 @@ public sealed class CharacterAbilitiesView : Behaviour
 
     private void ShowTrigger()
     {
-        _lines[0].Text = TriggerLine(_triggerType, _triggerValue);
+        _lines[0].Text = Heading(_character);
         _lines[0].SceneObject.IsActive = _triggerType.Length > 0;
+        _lines[1].Text = TriggerLine(_triggerType, _triggerValue);
+        _lines[1].SceneObject.IsActive = _triggerType.Length > 0;
         ShowRoot();
     }
 
@@ -153,7 +166,7 @@ public sealed class CharacterAbilitiesView : Behaviour
         Layout(count);
         for (var i = 0; i < AbilityLines; i++)
         {
-            var line = _lines[1 + i];
+            var line = _lines[FirstAbility + i];
             line.SceneObject.IsActive = i < count;
             if (i >= count)
             {

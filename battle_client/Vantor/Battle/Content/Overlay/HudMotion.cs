@@ -184,9 +184,8 @@ internal sealed class CountingText
         _count.From = new IntegerBinding(model, name + "/from");
         _count.To = new IntegerBinding(model, name + "/to");
 
-        // The label and the count live and go together.
-        var count = _count;
-        _count.Subscribe(() => NumberText.Set(label, prefix, count.Value));
+        // Listens while the label is enabled: the adapter's dispatcher never outlives a subscription of ours.
+        label.SceneObject.AddComponent<CountListener>().Listen(_count, () => NumberText.Set(label, prefix, _count.Value));
     }
 
     public IntCountingAdapter Adapter => _count;
@@ -201,5 +200,42 @@ internal sealed class CountingText
         _from.Value = _shown ? _count.Value : value;
         _to.Value = value;
         _shown = true;
+    }
+}
+
+/// <summary>Holds one subscription to a count while enabled; every object's disable calls run before its destruction.</summary>
+internal sealed class CountListener : Behaviour
+{
+    private IReactive? _source;
+    private Action? _changed;
+    private IDisposable? _subscription;
+    private bool _missed;
+
+    public void Listen(IReactive source, Action changed)
+    {
+        _source = source;
+        _changed = changed;
+        OnEnable();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_subscription is null && _source is not null && _changed is not null && IsEnabled)
+        {
+            _subscription = ReactiveBindings.Extensions.ReactiveExtensions.Subscribe(_source, _changed);
+            if (_missed)
+            {
+                // Whatever the count did while the label was off.
+                _missed = false;
+                _changed();
+            }
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        _missed |= _subscription is not null;
+        _subscription?.Dispose();
+        _subscription = null;
     }
 }

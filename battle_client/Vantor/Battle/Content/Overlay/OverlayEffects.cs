@@ -70,8 +70,8 @@ public sealed class OverlayEffects : Behaviour
         effects.CrystalPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, CrystalsName, new Vector2(0.2f, 0.94f)), overlay,
             "battle/player-crystal-increase-delta", "battle/player-crystal-increase", "battle/player-crystal-decrease", new Color(0.45f, 0.85f, 1f, 1));
         effects.Emoji = EmojiOverlayView.AddTo(layer, overlay);
-        PlaceBubble(effects.Emoji.protagonistBubble, protagonist);
-        PlaceBubble(effects.Emoji.antagonistBubble, opponent);
+        PlaceBubble(effects.Emoji.protagonistBubble, protagonist, towardsRight: true);
+        PlaceBubble(effects.Emoji.antagonistBubble, opponent, towardsRight: false);
         effects.Notifications = FloatingNotifications.AddTo(layer, overlay);
         effects.ConnectionMark = ConnectionMark.AddTo(layer, overlay);
         return effects;
@@ -122,8 +122,9 @@ public sealed class OverlayEffects : Behaviour
         return host;
     }
 
-    // A bubble shows over the top band of its side's panel (the name row, above the bars) and goes with the panel.
-    private static void PlaceBubble(TextLabel? text, RectTransform panel)
+    // A bubble stands just outside its side's panel, towards the board, level with the name and lives rows it
+    // must not hide, and goes with the panel.
+    private static void PlaceBubble(TextLabel? text, RectTransform panel, bool towardsRight)
     {
         if (text?.SceneObject.Transform.Parent is not RectTransform bubble)
         {
@@ -131,8 +132,9 @@ public sealed class OverlayEffects : Behaviour
         }
 
         bubble.SetParent(panel);
-        bubble.AnchorMin = bubble.AnchorMax = bubble.Pivot = new Vector2(0.5f, 1);
-        bubble.AnchoredPosition = new Vector2(0, -2);
+        bubble.AnchorMin = bubble.AnchorMax = new Vector2(towardsRight ? 1 : 0, 1);
+        bubble.Pivot = new Vector2(towardsRight ? 0 : 1, 1);
+        bubble.AnchoredPosition = new Vector2(towardsRight ? 4 : -4, -2);
     }
 
     private static ItemNumberHosts AddItemNumbers(RectTransform layer, ViewModelBase overlay)

@@ -43,7 +43,9 @@ internal sealed class OverlayList
     /// filler, over the collection <paramref name="key"/> of <paramref name="source"/>. A list inside another list's
     /// rows takes no pointer of its own (<paramref name="takesPointer"/> false), so drags and the wheel scroll the outer one.
     /// </summary>
-    public static OverlayList Column(RectTransform viewport, ViewModelBase source, string key, float rowWidth, bool takesPointer = true)
+    /// <param name="buildRow">Builds the row under the template before the list binds: a collection filled already makes its rows at once.</param>
+    public static OverlayList Column(RectTransform viewport, ViewModelBase source, string key, float rowWidth, bool takesPointer = true,
+        Action<RectTransform>? buildRow = null)
     {
         var active = Deactivate(viewport);
         var (scroll, content) = ScrollView(viewport, vertical: true, takesPointer);
@@ -52,6 +54,7 @@ internal sealed class OverlayList
         content.SizeDelta = Vector2.Zero;
         content.SceneObject.AddComponent<VerticalLayoutGroup>();
         var template = MakeTemplate(content, new Vector2(rowWidth, 0), new Vector2(0, 1));
+        buildRow?.Invoke((RectTransform)template.SceneObject.Transform);
         var list = viewport.SceneObject.AddComponent<ScrollCollectionApplicator>();
         return Bind(viewport, scroll, content, template, list, source, key, active);
     }

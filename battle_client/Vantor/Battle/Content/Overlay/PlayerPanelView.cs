@@ -57,7 +57,6 @@ public sealed class PlayerPanelView
             TextAnchor.MiddleRight);
         _health = Bar("health", rect, top, new Vector2(8, -40), new Vector2(Size.X - 16, 16), OverlayColors.Health, 11);
         _stamina = Bar("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
-        _stamina.Text.Color = OverlayColors.Ink;
         _shown = rect.SceneObject.AddComponent<ElementViewModel>();
         Notches = AddNotches(_health, _shown);
         ImpactFlash = AddImpactFlash(rect, _shown);

@@ -557,10 +557,12 @@ public sealed class SatchelOverlayView : Behaviour
     {
         _roundNumber = round;
         _maxRound = max;
-        // Rounds go on past the planned count while both players have lives left; then the count alone is shown.
-        if (max > 0 && round <= max)
+        // The match's round count is also each player's lives, and every round costs at least one life between
+        // the two: the last possible round is 2 x lives - 1.
+        var most = max > 0 ? (2 * max) - 1 : 0;
+        if (most > 0 && round <= most)
         {
-            NumberText.Pair(_round!, "Round ", round, " / ", max);
+            NumberText.Pair(_round!, "Round ", round, " / ", most);
         }
         else
         {
@@ -578,7 +580,7 @@ public sealed class SatchelOverlayView : Behaviour
         {
             _shownTitleRound = round;
             _shownTitleMax = max;
-            _shownTitle = TitleFor(_baseTitle, round, max);
+            _shownTitle = TitleFor(_baseTitle, round, most);
             Application.Title = _shownTitle;
         }
     }

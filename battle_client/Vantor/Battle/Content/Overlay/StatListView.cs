@@ -33,8 +33,8 @@ public sealed class StatListView
         }
 
         var viewport = Place("rows", rect, new Vector2(0, 1), new Vector2(6, -3), new Vector2(rect.SizeDelta.X - 12, rect.SizeDelta.Y - 6));
-        _list = OverlayList.Column(viewport, source, key, viewport.SizeDelta.X);
-        BuildRow(_list.Template.SceneObject.Transform as RectTransform ?? throw new InvalidOperationException("A row template needs a rectangle."));
+        // The row is built before the list binds: rows made from a bare template would stay empty and flat.
+        _list = OverlayList.Column(viewport, source, key, viewport.SizeDelta.X, buildRow: BuildRow);
     }
 
     public RectTransform Rect { get; }

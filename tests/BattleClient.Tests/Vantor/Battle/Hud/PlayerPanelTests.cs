@@ -91,6 +91,22 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.Equal(("bot", false), (Of<string?>(Panel(1), "player/nickname", PropertyType.String), Of<bool>(Panel(1), "player/is-protagonist", PropertyType.Boolean)));
     }
 
+    [Theory]
+    [InlineData(false, 0, 3)]
+    [InlineData(true, 40, 20)]
+    public void While_packing_the_bars_show_full_not_the_last_fights_values(bool packing, int health, int stamina)
+    {
+        Fighter(Protagonist, "me", 0, 3.5f);
+        Fighter(Opponent, "bot", 12, 1);
+        Packing(packing);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal((health, stamina, 40, 20), (Of<int>(Panel(0), "player/health", PropertyType.Integer), Of<int>(Panel(0), "player/stamina", PropertyType.Integer),
+            Of<int>(Panel(0), "player/max-health", PropertyType.Integer), Of<int>(Panel(0), "player/max-stamina", PropertyType.Integer)));
+        Assert.Equal(packing ? 40 : 12, Of<int>(Panel(1), "player/health", PropertyType.Integer));
+    }
+
     [Fact]
     public void Only_the_opponents_surrender_counts_and_idle_shows_per_panel()
     {
@@ -230,5 +246,27 @@ public sealed class PlayerPanelTests : PresentationRig
         // The window test waits for this line; later passes repeat the keys, not the line.
         var line = Assert.Single(log, static l => l.Contains("battle result", StringComparison.Ordinal));
         Assert.EndsWith("[SatchelBattleFinishPresentationSystem] battle result: " + shown, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, false, 2)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void A_player_who_surrendered_reads_no_lives_left_at_the_finish(bool requested, bool flagged, int shown)
+    {
+        World.AddComponent(Protagonist, new Lives { Value = 2 });
+        World.AddComponent(Protagonist, new SatchelFinalResult { IsWinner = false });
+        World.AddComponent(Protagonist, new PlayerConnectionState { IsConnected = true, IsSurrended = flagged });
+        if (requested)
+        {
+            World.AddTag<InputSurrenderRequest>(Protagonist);
+        }
+
+        Systems(new SatchelBattleFinishPresentationSystem(Overlay));
+        World.AddComponent(Battle, new TeamVictory { TeamIndex = 1 });
+        World.AddComponent(Battle, new BattleFinished { Reason = BattleFinishReason.PlayerSurrender });
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal(shown, Value<int>(Overlay, "protagonist/lives", PropertyType.Integer));
     }
 }

@@ -253,6 +253,24 @@ public sealed class TutorialFunctionsTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_request_followed_by_an_allowed_one_within_one_pass_never_reaches_the_simulation()
+    {
+        Eval("""["do", ["set", "input-filter/active", true], ["set", "input-filter/reroll", true]]""");
+        var input = _bootstrap.playerInput;
+        var protagonist = Protagonist;
+
+        input.Surrender();
+        input.ShopReroll();
+        LocalBattleHarness.Step();
+        Eval("""["pause", false]""");
+        LocalBattleHarness.Step(10);
+
+        Assert.Equal("Reroll", Eval("""["str", "input-filter/last-input"]""").Convert<string>());
+        Assert.False(World.HasTag<InputSurrenderRequest>(protagonist));
+        Assert.False(World.HasComponent<BattleFinished>(_state.BattleEntity));
+    }
+
+    [Fact]
     public void The_item_gate_leaves_only_one_blueprint_draggable_and_an_unknown_id_none_locked()
     {
         var views = ItemViews();
@@ -319,6 +337,67 @@ public sealed class TutorialFunctionsTests : IDisposable
         Assert.True(World.HasComponent<ShopSlot>(item));
         DragTo(2);
         Assert.Equal("MoveToBag", Eval("""["str", "input-filter/last-input"]""").Convert<string>());
+    }
+
+    [Fact]
+    public void A_shop_item_dragged_with_the_mouse_onto_its_twin_in_the_bag_merges_with_it()
+    {
+        World.AddComponent(Protagonist, new PlayerGold(20));
+        Eval("""["protagonist/fake-shop-items", ":wooden-club", ":wooden-club", ":", ":", ":"]""");
+        World.AddTag<FakeShopTag>(Protagonist);
+        Eval("""["pause", false]""");
+        _bootstrap.playerInput.ShopReroll();
+        Entity Slot(int slot) => World.GetTableKeys<ShopSlot>().ToArray().FirstOrDefault(e => World.GetComponentOrDefault<ShopSlot>(e).Slot == slot
+            && World.GetComponentOrDefault<OwnerEntity>(e).LocalEntity == Protagonist && IsClub(e));
+        bool Shown(Entity e) => e.IsValid && ItemViews().Any(v => v.Entity == e);
+        Assert.True(LocalBattleHarness.StepUntil(() => Shown(Slot(0)) && Shown(Slot(1)), 40), "the scripted clubs never reached the shop");
+        var (target, held) = (Slot(0), Slot(1));
+        _bootstrap.playerInput.EquipmentMoveTo(World.GetComponentOrDefault<NetworkEntity>(target), true, new BagPosition(3, 3), 0, default);
+        var targetView = ItemViews().Single(v => v.Entity == target).View;
+        Assert.True(LocalBattleHarness.StepUntil(() => targetView.IsInSatchel, 40), "the first club never reached the bag");
+        var heldView = ItemViews().Single(v => v.Entity == held).View;
+        LocalBattleHarness.Step(40);
+
+        var clubs = Owned().Count(IsClub);
+
+        // The pointer goes where the player sees the club in the bag: over its centre.
+        Drag(heldView, targetView.GetCenterPosition());
+
+        Assert.True(LocalBattleHarness.StepUntil(() => Owned().Any(e => IdOf(e) == "iron-mace"), 40),
+            "no merge: " + string.Join(", ", Owned().Select(e => IdOf(e) + (World.HasComponent<ShopSlot>(e) ? " in the shop" : " at " + World.GetComponentOrDefault<BagPosition>(e)))));
+        Assert.Equal(clubs - 2, Owned().Count(IsClub));
+
+        Entity[] Owned() => [.. World.GetTableKeys<Equipment>().ToArray().Where(e => World.GetComponentOrDefault<OwnerEntity>(e).LocalEntity == Protagonist)];
+        string IdOf(Entity e) => _state.SatchelCatalog.GetDefinition(World.GetComponentOrDefault<Equipment>(e).Blueprint).Id;
+        bool IsClub(Entity e) => World.HasComponent<Equipment>(e) && IdOf(e) == "wooden-club";
+    }
+
+    /// <summary>Presses on the view's centre, drags the pointer to the world point in eight frames, holds it and lets go there.</summary>
+    private void Drag(global::Vantor.Battle.Views.EquipmentView view, Vector3 to)
+    {
+        var descriptor = Deduz.KernelExtensions.RequireProperty<BattleSceneDescriptor>(global::Vantor.Context.RootContext.Kernel);
+        var dnd = descriptor.DragAndDrop!;
+        var camera = dnd.Camera!;
+        Vector2 Screen(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+
+        var start = Screen(view.GetCenterPosition());
+        var target = Screen(to);
+        dnd.PointerDown(0, start);
+        Assert.True(view.IsSelected, "not picked up: " + view.Interactivity + " shop " + view.HasShopSlot + " dragging " + view.IsDragging);
+        for (var i = 1; i <= 8; i++)
+        {
+            dnd.Drag(0, new Vector2(start.X + ((target.X - start.X) * i / 8f), start.Y + ((target.Y - start.Y) * i / 8f)));
+            LocalBattleHarness.Step();
+        }
+
+        // Held still a moment, as a hand does before letting go: the item glides after the pointer.
+        LocalBattleHarness.Step(20);
+        dnd.PointerUp(0, target);
+        LocalBattleHarness.Step(30);
     }
 
     /// <summary>The protagonist's shop items by slot.</summary>

@@ -36,7 +36,8 @@ public sealed class EquipmentSyncTests : PresentationRig
         Pass(4);
         var view = ViewOf(club);
         Assert.True(view.IsInShop);
-        Assert.Equal(new Vector3(-8 - 0.8f, 8, 0), view.Transform.Position);
+        // Centred on its card: the 2 x 1 club at the shop's scale of 0.7 under the plate's centre 1.1 above the slot.
+        Assert.Equal(new Vector3(-8 - 0.7f, 8 + 1.1f - 0.35f, 0), view.Transform.Position);
 
         // 1. Released over the free cell (3, 2) inside the storage box: the view jumps there and keeps the drop.
         Drop(view, 3, 2);
@@ -149,6 +150,22 @@ public sealed class EquipmentSyncTests : PresentationRig
     }
 
     [Fact]
+    public void An_item_whose_view_loaded_outside_packing_is_placed_at_the_first_packing_pass()
+    {
+        Packing(false);
+        var (club, _) = Item("wooden-club", at: (2, 2));
+        Pass(4);
+        var view = ViewOf(club);
+        Assert.True(view.TargetPosition.Y < 0, "placed before packing");
+
+        Packing(true);
+        Pass();
+
+        Assert.Equal(CellAt(2, 2), view.Transform.Position);
+        Assert.True(view.IsInSatchel);
+    }
+
+    [Fact]
     public void The_battle_toggle_hides_packing_items_and_holds_their_drops_until_they_show_again()
     {
         var (club, _) = Item("wooden-club", at: (0, 0));
@@ -222,6 +239,44 @@ public sealed class EquipmentSyncTests : PresentationRig
         var stored = World.GetComponentOrDefault<EquipmentScreenPosition>(club);
         Assert.Equal(screen.X, stored.Position.X, 2);
         Assert.Equal(view.Rotation, stored.Rotation);
+    }
+
+    [Fact]
+    public void A_stamina_usage_change_is_shown_once_on_the_first_changed_bag_item_at_the_end_of_the_frame()
+    {
+        var (club, _) = Item("wooden-club", at: (0, 0));
+        var (shield, _) = Item("oak-shield", at: (4, 4));
+        var (shop, _) = Item("wooden-club", slot: 0);
+        Pass(4);
+        var raised = new Dictionary<Entity, int> { [club] = 0, [shield] = 0, [shop] = 0 };
+        var subscriptions = raised.Keys.ToArray().Select(e => ReactiveBindings.Extensions.ReactiveExtensions.Subscribe(ModelOf(e).StaminaChangedEvent,
+            () => raised[e]++)).ToArray();
+
+        // A change and the world's change of every item in one pass: shown once, not before the frame ends.
+        World.AddComponent(Protagonist, new InBagEquipmentStats());
+        World.AddComponent(Protagonist, new StaminaVisualUsageStats { Usage = 4f });
+        WorldTick = (Tick)(ushort)(WorldTick + 1);
+        Stamp(club);
+        Stamp(shield);
+        Stamp(shop);
+        var before = raised.ToDictionary(p => p.Key, p => p.Value);
+        Pass();
+        Assert.Equal(before, raised);
+        Pass();
+        Assert.Equal(before[club] + 1, raised[club]);
+        Assert.Equal(before[shield], raised[shield]);
+        Assert.Equal(before[shop], raised[shop]);
+        Assert.Equal(4f, ModelOf(club).StaminaChangeUsage.Value);
+
+        // An unchanged usage shows nothing.
+        WorldTick = (Tick)(ushort)(WorldTick + 1);
+        Stamp(club);
+        Pass(3);
+        Assert.Equal(before[club] + 1, raised[club]);
+        foreach (var s in subscriptions)
+        {
+            s?.Dispose();
+        }
     }
 
     private static void Drop(EquipmentView view, int x, int y)

@@ -51,21 +51,23 @@ public sealed class ShopSlotTests : PresentationRig
     [InlineData(2, 2)]
     [InlineData(7, 2)]
     [InlineData(-3, 2)]
-    public void A_new_shop_item_is_placed_once_on_its_slot_left_of_its_centre(int slot, int shown)
+    public void A_new_shop_item_is_placed_once_centred_on_its_slots_card(int slot, int shown)
     {
         Descriptor.ShopSlots[shown].Position = new Vector3(4, 2, 0);
         var (mace, _) = Item("iron-mace", slot: slot);
         Pass(4);
 
+        // The 3 x 1 mace at the shop's scale of 0.7, its middle on the card's plate 1.1 above the slot.
         var view = ViewOf(mace);
-        Assert.Equal(new Vector3(2.8f, 2, 0), view.Transform.Position);
-        Assert.Equal(new Vector3(2.8f, 2, 0), view.GetShopPosition());
+        var centred = new Vector3(4 - 1.05f, 2 + 1.1f - 0.35f, 0);
+        Assert.Equal(centred, view.Transform.Position);
+        Assert.Equal(centred, view.GetShopPosition());
         Assert.Equal(slot, view.ShopSlot);
         Assert.True(HasTag<PresentedTag>(mace));
 
         view.MoveTo(new Vector3(0, 0, 0), instant: true);
         Pass();
-        Assert.NotEqual(new Vector3(2.8f, 2, 0), view.Transform.Position);
+        Assert.NotEqual(centred, view.Transform.Position);
     }
 
     private (int Price, bool NotEnough, bool Bought) Slot(int slot) => (

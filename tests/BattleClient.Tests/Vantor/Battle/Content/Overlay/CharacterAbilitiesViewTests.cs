@@ -37,8 +37,8 @@ public sealed class CharacterAbilitiesViewTests
         CharacterAbilitiesView? view = null;
         Assert.True(LocalBattleHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<CharacterAbilitiesView>()) is { } v && v.ShownLines.Any(), 300));
 
-        // The knight's crest: armor at the start of every fight.
-        Assert.Equal(["When start battle", "\u2022 Armor gain 4"], view!.ShownLines);
+        // The knight's crest: armor at the start of every fight, under a heading that says whose it is.
+        Assert.Equal(["Your knight", "When start battle", "\u2022 Armor gain 4"], view!.ShownLines);
         var panel = Scene.FindFirstObjectOfType<SatchelOverlayView>()!.ProtagonistPanel.Rect;
         Assert.Contains(panel.Children, static c => c.Name == CharacterAbilitiesView.RootName && c.SceneObject.IsActive);
 
@@ -48,6 +48,6 @@ public sealed class CharacterAbilitiesViewTests
         toggle.Value = true;
         Assert.Empty(view.ShownLines);
         toggle.Value = false;
-        Assert.Equal(["When start battle", "\u2022 Armor gain 4"], view.ShownLines);
+        Assert.Equal(["Your knight", "When start battle", "\u2022 Armor gain 4"], view.ShownLines);
     }
 }

@@ -203,8 +203,9 @@ public sealed class OverlayControlsTests : IDisposable
         Set("battle/player-crystal", 4);
         Set("battle/packing-timer", 61.2f);
 
-        Assert.Equal("Round 2 / 9", _view.RoundText.Text);
-        Assert.Equal("Game \u2014 Round 2 / 9", Application.Title);
+        // Nine lives each: a match lasts at most 17 rounds.
+        Assert.Equal("Round 2 / 17", _view.RoundText.Text);
+        Assert.Equal("Game \u2014 Round 2 / 17", Application.Title);
 
         // The currencies count up to their new values.
         Frames(40);
@@ -214,10 +215,14 @@ public sealed class OverlayControlsTests : IDisposable
         Set("battle/packing-timer", 0f);
         Set("battle/round-timer", 9.01f);
         Assert.Equal("Fight 0:10", _view.TimerText.Text);
-        // Past the planned rounds, while both still have lives, the count stands alone.
+        // Past the lives' count the rounds go on, still under the last possible one.
         Set("battle/round", 10);
-        Assert.Equal("Round 10", _view.RoundText.Text);
-        Assert.Equal("Game \u2014 Round 10", Application.Title);
+        Assert.Equal("Round 10 / 17", _view.RoundText.Text);
+        Assert.Equal("Game \u2014 Round 10 / 17", Application.Title);
+        // A count past every bound stands alone rather than read as more than all.
+        Set("battle/round", 18);
+        Assert.Equal("Round 18", _view.RoundText.Text);
+        Assert.Equal("Game \u2014 Round 18", Application.Title);
 
         PlayhostObject.Destroy(_view);
         Scene.Step(0.02f);

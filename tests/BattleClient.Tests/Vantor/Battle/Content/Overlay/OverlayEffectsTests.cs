@@ -334,13 +334,16 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
             }
         }
 
-        // A bubble shows over its own panel's name row, above its bars, and over nothing else of the HUD.
-        Assert.True(Inside(protagonistBubble, hud.ProtagonistPanel.Rect.ScreenRect), $"{protagonistBubble} {hud.ProtagonistPanel.Rect.ScreenRect}");
-        Assert.True(Inside(antagonistBubble, hud.AntagonistPanel.Rect.ScreenRect), $"{antagonistBubble}");
-        Assert.True(protagonistBubble.Y > hud.ProtagonistPanel.HealthText.RectTransform.ScreenRect.YMax);
-        foreach (var (control, other) in controls.Where(static c => !c.Name.EndsWith("panel", StringComparison.Ordinal)))
+        // A bubble stands clear of both panels, their names and lives above all, and of every other control, level
+        // with its own panel's name and lives row.
+        foreach (var (control, other) in controls)
         {
-            Assert.False(Overlap(protagonistBubble, other) || Overlap(antagonistBubble, other), $"a bubble covers {control}");
+            Assert.False(Overlap(protagonistBubble, other) || Overlap(antagonistBubble, other), $"a bubble at {protagonistBubble} or {antagonistBubble} covers {control} at {other}");
+        }
+
+        foreach (var (bubble, panel) in new[] { (protagonistBubble, hud.ProtagonistPanel), (antagonistBubble, hud.AntagonistPanel) })
+        {
+            Assert.InRange(bubble.Center.Y, panel.HealthText.RectTransform.ScreenRect.YMax, panel.Rect.ScreenRect.YMax);
         }
     }
 

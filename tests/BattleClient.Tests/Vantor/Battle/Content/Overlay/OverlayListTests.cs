@@ -83,6 +83,31 @@ public sealed class OverlayListTests : IDisposable
     }
 
     [Fact]
+    public void A_stat_list_filled_before_the_hud_is_built_shows_its_rows()
+    {
+        var canvas = Canvas.Create("filled overlay");
+        var overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        overlay.Table = ItemPopupViewTests.Table();
+        overlay.GetFloat("battle/packing-timer", true)!.Value = 10f;
+        var stats = overlay.GetMutableCollection(ProtagonistBagStatsSystem.ShortListKey, true)!;
+        string[] ids = ["dps", "health_regen", "stamina_usage"];
+        stats.Insert(0, ids.Length);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            stats.GetItem(i).GetString("stat/id", true)!.Value = ids[i];
+            stats.GetItem(i).GetString("stat/value", true)!.Value = "2";
+        }
+
+        stats.Notify();
+        var view = canvas.SceneObject.AddComponent<SatchelOverlayView>();
+        view.Build();
+        HostFrame.Run(0.02f);
+
+        Assert.Equal(["Damage/s 2", "Heal/s 2", "Uses/s 2"], view.BagStats.RowTexts);
+        Assert.All(view.BagStats.List!.Shown, static r => Assert.Equal(StatListView.RowHeight, ((RectTransform)r.SceneObject.Transform).SizeDelta.Y));
+    }
+
+    [Fact]
     public void The_popup_lists_as_many_trigger_lines_as_it_has_room_for_and_the_wheel_scrolls_through_the_rest()
     {
         var triggers = _overlay.GetMutableCollection(InfoPopupSystem.ActionsCollectionProp, true)!;

@@ -79,7 +79,7 @@ public sealed class OverlayLocalBattleTests : IDisposable
         // A player who only readies loses to the bot.
         Assert.Equal("Defeat", view.ResultTitle.Text);
         // The window's title follows the rounds (the short match has two; with two lives it may go past them).
-        Assert.Equal(["Vantor", "Vantor \u2014 Round 1 / 2", "Vantor \u2014 Round 2 / 2"], titles.Take(3));
+        Assert.Equal(["Vantor", "Vantor \u2014 Round 1 / 3", "Vantor \u2014 Round 2 / 3"], titles.Take(3));
         var line = Assert.Single(_log, static m => m.Contains("battle result", StringComparison.Ordinal));
         // A log handler may stamp the time before it.
         Assert.EndsWith("[SatchelBattleFinishPresentationSystem] battle result: defeat", line, StringComparison.Ordinal);
