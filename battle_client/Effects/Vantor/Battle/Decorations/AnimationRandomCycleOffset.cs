@@ -1,5 +1,7 @@
 using Playhost;
 
+namespace Vantor.Battle.Decorations;
+
 /// <summary>Starts every clip of its object's animation at one random point of its cycle, so props side by side do not move in step.</summary>
 public sealed class AnimationRandomCycleOffset : Behaviour
 {

@@ -1,5 +1,7 @@
 using Playhost;
 
+namespace Vantor.Battle.Decorations;
+
 /// <summary>
 /// Crystals that glow while a unit stands in the trigger: checked every 0.5 s, so the glow holds until the first
 /// check after the last contact.

@@ -1,6 +1,8 @@
 using System.Collections;
 using Playhost;
 
+namespace Vantor.Battle.Decorations;
+
 /// <summary>
 /// A liquid sloshing in a 2D bottle: the sprite's shader gets a wobble that follows the bottle's motion and turn
 /// and dies away, and a turbulence that <see cref="TriggerTurbulence"/> swells and calms. A frame with no time

@@ -1,5 +1,7 @@
 using Playhost;
 
+namespace Vantor.Battle.Decorations;
+
 /// <summary>
 /// Hides props (drawn as shadows only, their particles stopped) while a tracked object is within
 /// <see cref="distanceToHide"/> of a point, after a grace of <see cref="startDuration"/> seconds.

@@ -1,6 +1,8 @@
 using Playhost;
 using Playhost.Tweening;
 
+namespace Vantor.Battle.Decorations;
+
 /// <summary>Plays its particles when a unit comes into the trigger.</summary>
 public sealed class ParticleTrigger : Behaviour, ITriggerListener
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using Playhost;
 
+namespace Vantor.Battle.Decorations;
+
 /// <summary>
 /// Splashes over the camera when the player's unit bursts a swamp bubble: the first resting splash grows in, stays
 /// <see cref="removeTime"/> seconds and shrinks away. With every splash showing, a further burst shows nothing.

@@ -1,5 +1,6 @@
 using TQ.SurfaceEffects;
-using Vantor.Battle.Effects;
+
+namespace Vantor.Battle.Effects;
 
 /// <summary>Plays a surface effect of a manager while its trigger is raised; a play while it still plays does nothing.</summary>
 public sealed class SurfaceEffectCustomizer : Customizer
