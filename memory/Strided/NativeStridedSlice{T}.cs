@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using NativeMemory.Diagnostics;
 
-namespace NativeMemory.Playhost;
+namespace NativeMemory.Strided;
 
 /// <summary>
 /// A view of values in native memory whose consecutive elements lie <see cref="Stride"/> bytes apart,

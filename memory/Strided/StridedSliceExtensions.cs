@@ -1,9 +1,9 @@
 using NativeMemory.Collections;
 
-namespace NativeMemory.Playhost;
+namespace NativeMemory.Strided;
 
 /// <summary>Bridges strided native slices and the library's slices.</summary>
-public static unsafe class PlayhostCollectionsExtensions
+public static unsafe class StridedSliceExtensions
 {
     /// <summary>
     /// Views the elements as contiguous values from the first one, which is the slice's content only when its

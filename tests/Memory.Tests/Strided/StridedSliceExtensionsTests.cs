@@ -1,9 +1,9 @@
 using NativeMemory.Collections;
-using NativeMemory.Playhost;
+using NativeMemory.Strided;
 
-namespace Memory.Tests.Playhost;
+namespace Memory.Tests.Strided;
 
-public unsafe class PlayhostCollectionsExtensionsTests
+public unsafe class StridedSliceExtensionsTests
 {
     [Fact]
     public void ToSlice_views_the_elements_without_a_copy()
