@@ -2,7 +2,6 @@ using Playhost;
 using Playhost.Rendering;
 using QorRender;
 using Playhost.Native.Services;
-using Playhost.Security;
 using TQ.Common.Net;
 using TQ.NativeServices;
 using TQ.NativeServices.Core;

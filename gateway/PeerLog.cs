@@ -1,28 +1,30 @@
-using TQ.Logs;
-using TQ.Logs.DefaultImplementations;
-using TQ.Logs.Infrastructure;
-using TQ.Logs.Playhost;
+using System.Globalization;
+using System.Text;
+using Veltrix.Common.Logging;
 
 namespace Vantor.Gateway;
 
 /// <summary>
-/// The peer's own log: every record to standard error (standard output is kept for the address lines) and to one
-/// file per run in "logs/" of the data folder, of which the newest <see cref="KeptRuns"/> are kept.
+/// The peer's own log, behind the backend libraries' log facade: every line to standard error (standard output is
+/// kept for the address lines) and to one file per run in "logs/" of the data folder, of which the newest
+/// <see cref="KeptRuns"/> are kept. Lines are written at once, so a killed peer loses none.
 /// </summary>
-internal sealed class PeerLog : ILogTarget, IDisposable
+internal sealed class PeerLog : ILogFactory, IDisposable
 {
     public const string Folder = "logs";
     public const int KeptRuns = 5;
+
+    private readonly object _gate = new();
+    private StreamWriter? _file;
 
     private PeerLog()
     {
     }
 
+    /// <summary>Opens the run's file and makes the log the facade's factory.</summary>
     public static PeerLog Start(string dataFolder)
     {
         var log = new PeerLog();
-        LogManager.Initialize(new TimeLogMessageFormatter(VerbosityLevel.All), 1000, 100, 64 * 1024);
-        LogManager.AddTarget(log, instantFlush: true);
         try
         {
             var folder = Path.Combine(dataFolder, Folder);
@@ -32,7 +34,11 @@ internal sealed class PeerLog : ILogTarget, IDisposable
                 File.Delete(old);
             }
 
-            LogManager.AddTarget(new TextFileTarget(folder, $"gateway-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log"), instantFlush: true);
+            var path = Path.Combine(folder, $"gateway-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
+            log._file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -40,25 +46,38 @@ internal sealed class PeerLog : ILogTarget, IDisposable
             Console.Error.WriteLine("gateway: no log file: " + e.Message);
         }
 
+        LogManager.Factory = log;
         return log;
     }
 
-    public void Log(IReadOnlyList<LogInfo> logInfos)
+    public ILog Create(string name) => new PeerLogFactory.Log(this, name);
+
+    /// <summary>One line of the peer itself, not of a named log.</summary>
+    public void Info(string message) => Write(message);
+
+    internal void Write(string message)
     {
-        foreach (var logInfo in logInfos)
+        var line = string.Format(CultureInfo.CurrentCulture, "[{0}] [T:{1}] ", DateTime.Now, Environment.CurrentManagedThreadId) + message;
+        lock (_gate)
         {
-            Log(logInfo);
+            Console.Error.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk costs the file its lines, never the peer its work; standard error still has them.
+            }
         }
     }
 
-    public void Log(LogInfo logInfo)
+    public void Dispose()
     {
-        Console.Error.WriteLine(logInfo.Message);
-        if (!string.IsNullOrEmpty(logInfo.StackTrace))
+        lock (_gate)
         {
-            Console.Error.WriteLine(logInfo.StackTrace);
+            _file?.Dispose();
+            _file = null;
         }
     }
-
-    public void Dispose() => LogManager.DisposeLogger();
 }

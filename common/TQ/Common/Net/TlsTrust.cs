@@ -2,7 +2,7 @@ using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Playhost.Security;
+namespace TQ.Common.Net;
 
 /// <summary>
 /// The one process-wide choice of the roots that the client's TLS connections trust: the system's, or only the

@@ -4,9 +4,9 @@ using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Playhost.Security;
+using TQ.Common.Net;
 
-namespace Platform.Tests.Playhost.Security;
+namespace Common.Tests.TQ.Net;
 
 /// <summary>The setting only changes which roots count; chain and host name are checked either way.</summary>
 public sealed class TlsTrustTests : IDisposable
