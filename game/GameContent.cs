@@ -16,6 +16,7 @@ using Vantor.Presentation;
 using Vantor.Screens;
 using Vantor.Services;
 using Vantor.Services.Styles;
+using Vantor.UI;
 
 namespace Vantor.Game;
 
@@ -94,35 +95,15 @@ public static class GameContent
         }
     }
 
-    private static void Label(Canvas canvas, string name, string text, float size, Vector2 position)
-    {
-        var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(400, 60);
-        var label = rect.SceneObject.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Color.White;
-    }
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private static RectTransform Button(Canvas canvas, string name, string text, EventBinding click, Color color, Vector2 position)
-    {
-        var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(200, 70);
-        rect.SceneObject.AddComponent<Image>().Color = color;
-        // A button, so a tutorial's wait for a click on it hears the click too.
-        rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => click.BoundEvent?.Dispatch());
-        var label = RectTransform.Create("label", rect);
-        label.Stretch();
-        var caption = label.SceneObject.AddComponent<TextLabel>();
-        caption.Text = text;
-        caption.FontSize = 24;
-        caption.Color = Color.White;
-        return rect;
-    }
+    private static void Label(Canvas canvas, string name, string text, float size, Vector2 position) =>
+        Widgets.Label(name, canvas.SceneObject.Transform, Middle, position, new Vector2(400, 60), text, size, Color.White);
+
+    // A button, so a tutorial's wait for a click on it hears the click too.
+    private static RectTransform Button(Canvas canvas, string name, string text, EventBinding click, Color color, Vector2 position) =>
+        Widgets.Button(name, canvas.SceneObject.Transform, Middle, position, new Vector2(200, 70), text, 24, color,
+            () => click.BoundEvent?.Dispatch()).Rect;
 }
 
 /// <summary>The home screen: Battle starts a battle through the matchmaking, Quit asks whether to leave the game.</summary>

@@ -4,21 +4,21 @@ using ReactiveBindings.Applicators;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Views;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 
-namespace Vantor.Battle.Content.Overlay;
+namespace Vantor.UI;
 
 /// <summary>
-/// A virtualised list of the overlay in a scroll view: the viewport takes the wheel and drags (a clear graphic over
+/// A virtualised list of the widget kit in a scroll view: the viewport takes the wheel and drags (a clear graphic over
 /// its area) and clips what leaves it; the item views are clones of an inactive template in the content, each the
 /// view model of one item. Items give their extent in "layout/size".
 /// </summary>
-internal sealed class OverlayList
+public sealed class WidgetList
 {
-    /// <summary>The item property every list of the HUD reads its item sizes from.</summary>
+    /// <summary>The item property every list of the kit reads its item sizes from.</summary>
     public const string SizeKey = "layout/size";
 
-    private OverlayList(RectTransform viewport, ScrollRect scroll, RectTransform content, SubViewModelFactory template, VirtualCollectionApplicator list)
+    private WidgetList(RectTransform viewport, ScrollRect scroll, RectTransform content, SubViewModelFactory template, VirtualCollectionApplicator list)
     {
         Viewport = viewport;
         Scroll = scroll;
@@ -43,7 +43,7 @@ internal sealed class OverlayList
     /// filler, over the collection <paramref name="key"/> of <paramref name="source"/>. A list inside another list's
     /// rows takes no pointer of its own (<paramref name="takesPointer"/> false), so drags and the wheel scroll the outer one.
     /// </summary>
-    public static OverlayList Column(RectTransform viewport, ViewModelBase source, string key, float rowWidth, bool takesPointer = true)
+    public static WidgetList Column(RectTransform viewport, ViewModelBase source, string key, float rowWidth, bool takesPointer = true)
     {
         var active = Deactivate(viewport);
         var (scroll, content) = ScrollView(viewport, vertical: true, takesPointer);
@@ -57,7 +57,7 @@ internal sealed class OverlayList
     }
 
     /// <summary>A list whose rows the list places itself, from the content's bottom upwards, anchored to its left edge.</summary>
-    public static OverlayList Placed(RectTransform viewport, ViewModelBase source, string key, float rowWidth, float spacing)
+    public static WidgetList Placed(RectTransform viewport, ViewModelBase source, string key, float rowWidth, float spacing)
     {
         var active = Deactivate(viewport);
         var (scroll, content) = ScrollView(viewport, vertical: true, takesPointer: true);
@@ -113,7 +113,7 @@ internal sealed class OverlayList
         return active;
     }
 
-    private static OverlayList Bind(RectTransform viewport, ScrollRect scroll, RectTransform content, SubViewModelFactory template,
+    private static WidgetList Bind(RectTransform viewport, ScrollRect scroll, RectTransform content, SubViewModelFactory template,
         VirtualCollectionApplicator list, ViewModelBase source, string key, bool active)
     {
         var view = viewport.SceneObject.AddComponent<DefaultCollectionView>();
@@ -124,42 +124,6 @@ internal sealed class OverlayList
         list.SizeProperty = SizeKey;
         list.Source = new CollectionBinding(source, key);
         viewport.SceneObject.IsActive = active;
-        return new OverlayList(viewport, scroll, content, template, list);
+        return new WidgetList(viewport, scroll, content, template, list);
     }
-}
-
-/// <summary>
-/// A part of an item view that shows its item: bound while enabled to the item of the nearest item view above it,
-/// shown again whenever one of the keys it watches changes.
-/// </summary>
-internal abstract class ItemPart : Behaviour
-{
-    private readonly OverlayBindings _bindings = new();
-
-    protected override void OnEnable()
-    {
-        if (SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data is not { } item)
-        {
-            return;
-        }
-
-        Watch(item, _bindings);
-        Show(item);
-    }
-
-    protected override void OnDisable() => _bindings.Dispose();
-
-    /// <summary>Subscribes what <see cref="Show"/> reads; each watch's callback may show at once.</summary>
-    private protected abstract void Watch(IViewModel item, OverlayBindings bindings);
-
-    protected abstract void Show(IViewModel item);
-
-    /// <summary>The label of the child object of that name, or none.</summary>
-    protected TextLabel? ChildLabel(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
-
-    protected static string Text(IViewModel item, string key) => item.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
-
-    protected static int Integer(IViewModel item, string key) => item.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
-
-    protected static bool Boolean(IViewModel item, string key) => item.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
 }
