@@ -89,7 +89,7 @@ public static class DesktopClasses
     ];
 }
 
-/// <summary>The desktop classes' own state, cleared between tests.</summary>
+/// <summary>The desktop classes' own state, cleared between tests (the window's state is the bridge's to clear).</summary>
 internal static class DesktopServices
 {
     public static void Reset()
@@ -100,7 +100,6 @@ internal static class DesktopServices
         Utils.Reset();
         CrashReporter.Reset();
         AnalyticsRecorder.Reset();
-        DesktopWindow.Reset();
         PerformanceMonitor.Reset();
         DesktopNotifications.ResetCurrent();
         InstallId.Reset();
