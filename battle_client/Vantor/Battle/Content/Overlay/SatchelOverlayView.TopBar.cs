@@ -104,7 +104,7 @@ public sealed partial class SatchelOverlayView
     private void OnPackingTimer(float seconds)
     {
         // The bag battle has no start countdown: once the packing clock runs, the versus delay is over.
-        if (_versusShown && seconds < _packingTimer)
+        if (_versus is { Shown: true } && seconds < _packingTimer)
         {
             HideVersus();
         }

@@ -14,7 +14,8 @@ namespace Vantor.Battle.Content.Overlay;
 /// effects layer goes between the panels and the popup. Bars ease, gold and crystals count, the versus screen fades
 /// in, the popup and the result screen grow in and the round result drops in. Laid out by anchors for a window of
 /// 640 × 400 and up. It is built on the overlay's live copy (a template keeps no widgets); every control calls the
-/// player input the overlay presenter hands it. Each panel is built, bound and shown in a file of its own beside this one.
+/// player input the overlay presenter hands it. The versus screen, the round result banner and the result screen are
+/// builders of their own; the top bar and the shop's controls are built, bound and shown in files of their own beside this one.
 /// </summary>
 public sealed partial class SatchelOverlayView : Behaviour
 {
@@ -53,6 +54,9 @@ public sealed partial class SatchelOverlayView : Behaviour
     private ItemPopupView? _popup;
     private ViewModel? _motion;
     private TextLabel? _countdown;
+    private RoundResultBanner? _roundResult;
+    private VersusScreen? _versus;
+    private ResultScreen? _result;
     private IMutableProperty<bool>? _showVersusKey;
     private IMutableProperty<bool>? _showBattleItemsKey;
     private IEvent? _leaveEvent;
@@ -87,24 +91,24 @@ public sealed partial class SatchelOverlayView : Behaviour
 
     public ItemPopupView ItemPopup => Build()._popup!;
 
-    public bool IsVersusShown => Build()._versus!.SceneObject.IsActive;
+    public bool IsVersusShown => Build()._versus!.Rect.SceneObject.IsActive;
 
-    public bool IsResultShown => Build()._result!.SceneObject.IsActive;
+    public bool IsResultShown => Build()._result!.Rect.SceneObject.IsActive;
 
     public bool IsCountdownShown => Build()._countdown!.SceneObject.IsActive;
 
     /// <summary>The round's result and rewards between two rounds.</summary>
-    public bool IsRoundResultShown => Build()._roundResult!.SceneObject.IsActive;
+    public bool IsRoundResultShown => Build()._roundResult!.Rect.SceneObject.IsActive;
 
-    internal TextLabel RoundResultText => Build()._roundResultTitle!;
+    internal TextLabel RoundResultText => Build()._roundResult!.Title;
 
-    internal TextLabel ResultTitle => Build()._resultTitle!;
+    internal TextLabel ResultTitle => Build()._result!.Title;
 
     /// <summary>The result screen's player rows in view, top first; none without a view model.</summary>
-    public IEnumerable<string> ResultPlayerRowTexts => Build()._playerRows?.RowTexts ?? [];
+    public IEnumerable<string> ResultPlayerRowTexts => Build()._result?.PlayerRows?.RowTexts ?? [];
 
     /// <summary>How many player rows the result screen shows now.</summary>
-    public int ResultPlayerRowCount => Build()._playerRows?.VisibleCount ?? 0;
+    public int ResultPlayerRowCount => Build()._result?.PlayerRows?.VisibleCount ?? 0;
 
     internal TextLabel RoundText => Build()._round!;
 
@@ -155,12 +159,13 @@ public sealed partial class SatchelOverlayView : Behaviour
             _overlay, ProtagonistBagStatsSystem.ShortListKey);
         _playerStats = new StatListView(UnderShop("player stats", new Vector2(1, 1), new Vector2(-10, 0), new Vector2(180, 6 * StatListView.RowHeight + 6)),
             _overlay, ProtagonistBagStatsSystem.LongListKey);
-        BuildRoundResult(_root);
+        _roundResult = new RoundResultBanner(_root, _motion);
+        RoundResultAnimation = _roundResult.Animation;
         _countdown = Label(CountdownName, _root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 120), string.Empty, 96, OverlayColors.Text);
         _countdown.SceneObject.IsActive = false;
-        BuildVersus(_root);
+        _versus = new VersusScreen(_root);
         _popup = new ItemPopupView(_root, _overlay);
-        BuildResult(_root);
+        _result = new ResultScreen(_root, _overlay, Leave);
         if (_overlay is not null)
         {
             Effects = OverlayEffects.AddTo(_root, _overlay);
@@ -168,7 +173,7 @@ public sealed partial class SatchelOverlayView : Behaviour
 
         // The item popup and then the result screen stay above the effects: the finished battle takes no more emoji.
         _popup.Rect.SetAsLastSibling();
-        _result!.SetAsLastSibling();
+        _result.Rect.SetAsLastSibling();
 
         Bind();
         return this;
@@ -281,10 +286,10 @@ public sealed partial class SatchelOverlayView : Behaviour
                 HideVersus();
             }
 
-            _result!.SceneObject.IsActive = v;
+            _result!.Rect.SceneObject.IsActive = v;
             if (v)
             {
-                HideRoundResult();
+                _roundResult!.Hide();
             }
 
             ShowControls();
@@ -299,9 +304,9 @@ public sealed partial class SatchelOverlayView : Behaviour
                 HideVersus();
             }
         });
-        BindRoundResult(vm);
-        BindVersus(vm);
-        BindResult(vm);
+        _roundResult!.Bind(vm, _bindings, () => _finished);
+        _versus!.Bind(vm, _bindings);
+        _result!.Bind(vm, _bindings);
         _playersList = _players.Collection(vm, SatchelOverlayTable.PlayersKey, ShowPlayers);
         ShowPlayers();
     }
@@ -331,13 +336,15 @@ public sealed partial class SatchelOverlayView : Behaviour
         _surrender.SetActive(_started && !_finished);
         if (packing)
         {
-            HideRoundResult();
+            _roundResult!.Hide();
         }
     }
 
     private void Leave() => _leaveEvent?.Dispatch();
 
-    private static TextLabel Text(RectTransform parent, string name) =>
+    private void HideVersus() => _versus!.Hide(_showVersusKey);
+
+    internal static TextLabel Text(RectTransform parent, string name) =>
         Find(parent, name)?.GetComponent<TextLabel>() ?? throw new InvalidOperationException("The overlay has no label " + name);
 
     private static SceneObject? Find(Transform parent, string name)

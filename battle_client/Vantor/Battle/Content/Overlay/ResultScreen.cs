@@ -1,29 +1,25 @@
+using System.Globalization;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
-using Vantor.Battle.BattleModes;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
-// The result screen: title, reason, players, lives, rating, tavern, leaderboard and Leave.
-public sealed partial class SatchelOverlayView
+/// <summary>
+/// The result screen over the finished board: title, reason, the players' rows, lives, rating, tavern, leaderboard and
+/// Leave; what it says grows in.
+/// </summary>
+internal sealed class ResultScreen
 {
-    private WidgetButton? _leave;
-    private RectTransform? _result;
-    private TextLabel? _resultTitle;
-    private TextLabel? _resultReason;
-    private TextLabel? _resultLives;
-    private TextLabel? _resultRating;
-    private TextLabel? _resultTavern;
-    private TextLabel? _resultLeaderboard;
-    private OverlayBar? _tavernProgress;
-    private ResultPlayerRows? _playerRows;
-    private bool _rewardsKnown;
-    private int _goldReward;
-    private int _goldBonus;
-    private int _crystalsReward;
+    private readonly WidgetButton _leave;
+    private readonly TextLabel _resultReason;
+    private readonly TextLabel _resultLives;
+    private readonly TextLabel _resultRating;
+    private readonly TextLabel _resultTavern;
+    private readonly TextLabel _resultLeaderboard;
+    private readonly OverlayBar _tavernProgress;
     private int _rating;
     private int _ratingDelta;
     private int _leaderboardPoints;
@@ -32,20 +28,21 @@ public sealed partial class SatchelOverlayView
     private string _tavernId = string.Empty;
     private int _tavernValue;
 
-    private void BuildResult(RectTransform root)
+    /// <param name="overlay">The overlay's view model, whose players the rows show; none shows no rows.</param>
+    public ResultScreen(RectTransform root, ViewModelBase? overlay, Action leave)
     {
-        _result = Stretched(ResultName, root);
+        Rect = Stretched(SatchelOverlayView.ResultName, root);
         // The finished board takes no more presses.
-        Backing(_result, OverlayColors.Screen);
+        Backing(Rect, OverlayColors.Screen);
 
         // The screen covers the board at once; what it says grows in over it.
-        var content = Stretched("content", _result);
+        var content = Stretched("content", Rect);
         var middle = new Vector2(0.5f, 0.5f);
-        _resultTitle = Label("title", content, middle, new Vector2(0, 118), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
+        Title = Label("title", content, middle, new Vector2(0, 118), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
         _resultReason = Label("reason", content, middle, new Vector2(0, 78), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
-        if (_overlay is not null)
+        if (overlay is not null)
         {
-            _playerRows = new ResultPlayerRows(content, _overlay, new Vector2(0, 40));
+            PlayerRows = new ResultPlayerRows(content, overlay, new Vector2(0, 40));
         }
 
         _resultLives = Label("lives", content, middle, new Vector2(0, 0), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
@@ -56,26 +53,32 @@ public sealed partial class SatchelOverlayView
         _tavernProgress.Rect.SceneObject.IsActive = false;
         _resultLeaderboard = Label("leaderboard", content, middle, new Vector2(0, -88), new Vector2(400, 22), string.Empty, 14,
             OverlayColors.Crystal);
-        _leave = Button(LeaveName, content, middle, new Vector2(0, -136), new Vector2(160, 44), "Leave", 20, OverlayColors.Button, Leave);
+        _leave = Button(SatchelOverlayView.LeaveName, content, middle, new Vector2(0, -136), new Vector2(160, 44), "Leave", 20,
+            OverlayColors.Button, leave);
         HudMotion.GrowIn(content, 0.8f, 0.35f);
-        _result.SceneObject.IsActive = false;
+        Rect.SceneObject.IsActive = false;
     }
 
-    private void BindResult(IViewModel vm)
+    public RectTransform Rect { get; }
+
+    public TextLabel Title { get; }
+
+    public ResultPlayerRows? PlayerRows { get; }
+
+    public void Bind(IViewModel vm, OverlayBindings b)
     {
-        var b = _bindings;
         b.Text(vm, "battle/result", v =>
         {
-            _resultTitle!.Text = v switch
+            Title.Text = v switch
             {
                 "victory" => "Victory",
                 "defeat" => "Defeat",
                 "draw" => "Draw",
                 _ => v,
             };
-            _resultTitle.Color = v == "defeat" ? OverlayColors.Defeat : v == "draw" ? OverlayColors.Text : OverlayColors.Victory;
+            Title.Color = v == "defeat" ? OverlayColors.Defeat : v == "draw" ? OverlayColors.Text : OverlayColors.Victory;
         });
-        b.Text(vm, "battle/finish-reason", v => _resultReason!.Text = v switch
+        b.Text(vm, "battle/finish-reason", v => _resultReason.Text = v switch
         {
             "PlayerSurrender" => "A player surrendered",
             "PlayersLeave" => "A player left the battle",
@@ -84,17 +87,17 @@ public sealed partial class SatchelOverlayView
         // Once the scene is switching, a second Leave would do nothing.
         b.Boolean(vm, "battle/switch-scene-in-progress", v =>
         {
-            _leave!.Interactable = !v;
+            _leave.Interactable = !v;
             _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
         });
-        b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives!, "\u2665 ", v, " lives left"));
+        b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives, "\u2665 ", v, " lives left"));
         b.Integer(vm, "battle/player/rating", v => _rating = v, ShowRating);
         b.Integer(vm, "battle/player/rating-delta", v => _ratingDelta = v, ShowRating);
         b.Text(vm, "battle/tavern/id", v => _tavernId = v, ShowTavern);
         b.Integer(vm, "battle/tavern/value", v => _tavernValue = v, ShowTavern);
         b.Float(vm, "battle/tavern/progress", v =>
         {
-            _tavernProgress!.SetMax(1000);
+            _tavernProgress.SetMax(1000);
             _tavernProgress.SetValue(float.IsFinite(v) ? (int)(Math.Clamp(v, 0, 1) * 1000) : 0);
         });
         b.Boolean(vm, "leaderboard/is-available", v => _leaderboardAvailable = v, ShowLeaderboard);
@@ -102,49 +105,38 @@ public sealed partial class SatchelOverlayView
         b.Integer(vm, "leaderboard/points/diff", v => _leaderboardDiff = v, ShowLeaderboard);
     }
 
-    private void ShowRoundReward()
-    {
-        if (_roundResultReward is null || !_rewardsKnown)
-        {
-            return;
-        }
-
-        // What the round pays: the victory gold plus the result's bonus (negative for less).
-        NumberText.Rewards(_roundResultReward, _goldReward + _goldBonus, _crystalsReward);
-    }
-
     // Without a result model (a local battle) both stay 0, and there is nothing to show.
     private void ShowRating()
     {
         if (_rating == 0 && _ratingDelta == 0)
         {
-            _resultRating!.SetText(default);
+            _resultRating.SetText(default);
             return;
         }
 
-        NumberText.WithDelta(_resultRating!, "Rating ", _rating, _ratingDelta);
+        NumberText.WithDelta(_resultRating, "Rating ", _rating, _ratingDelta);
     }
 
     private void ShowTavern()
     {
-        _tavernProgress!.Rect.SceneObject.IsActive = _tavernId.Length > 0;
+        _tavernProgress.Rect.SceneObject.IsActive = _tavernId.Length > 0;
         if (_tavernId.Length == 0)
         {
-            _resultTavern!.SetText(default);
+            _resultTavern.SetText(default);
             return;
         }
 
-        _resultTavern!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Tavern {_tavernId}: {_tavernValue}");
+        _resultTavern.Text = string.Create(CultureInfo.InvariantCulture, $"Tavern {_tavernId}: {_tavernValue}");
     }
 
     private void ShowLeaderboard()
     {
         if (!_leaderboardAvailable)
         {
-            _resultLeaderboard!.SetText(default);
+            _resultLeaderboard.SetText(default);
             return;
         }
 
-        NumberText.WithDelta(_resultLeaderboard!, "Leaderboard ", _leaderboardPoints, _leaderboardDiff);
+        NumberText.WithDelta(_resultLeaderboard, "Leaderboard ", _leaderboardPoints, _leaderboardDiff);
     }
 }
