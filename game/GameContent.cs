@@ -38,14 +38,13 @@ public static class GameContent
 
     private static Action<string> _report = static _ => { };
 
-    public static void Register(Action<string> report, BattleOptions battleOptions)
+    public static void Register(Action<string> report)
     {
         _report = report ?? throw new ArgumentNullException(nameof(report));
-        ArgumentNullException.ThrowIfNull(battleOptions);
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         StartupScenes.RegisterTemplates();
         LobbyTutorial.Register();
-        SceneManager.Register(StartupScenes.BootstrapScene, () => StartupScenes.BuildBootstrap(battleOptions));
+        SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
         SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);
         new SceneObject("battle watch").AddComponent<BattleWatch>();
@@ -118,14 +117,41 @@ public sealed class LobbyHomeScreen : AbstractScreen
         GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!, model);
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
-        var matchmaking = Kernel.Locate<Meta.Core.MatchmakingService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();
-        if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = matchmaking.StartLocalBattle(player, scenes)) is { } battle)
+        if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = StartLocalBattle(player, scenes)) is { } battle)
         {
             Lifetime.Retain(battle);
         }
 
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+    }
+
+    /// <summary>The frames a battle start waits, so a tutorial's wait on the same click runs its continuation first.</summary>
+    public const int BattleStartFrames = 3;
+
+    /// <summary>The script of the tutorial game a player on the first battle step gets.</summary>
+    public const string TutorialScript = "first_battle";
+
+    /// <summary>
+    /// For want of matchmaking the lobby's Battle starts the local battle: while the profile's step is the first battle,
+    /// the tutorial game, later the plain one; it switches to the local battle scene after <see cref="BattleStartFrames"/> frames.
+    /// </summary>
+    public static async Task StartLocalBattle(Model.IPlayerModel playerModel, ISceneService scenes)
+    {
+        ArgumentNullException.ThrowIfNull(playerModel);
+        ArgumentNullException.ThrowIfNull(scenes);
+        var tutorial = playerModel.Player?.Profile.OnboardingStep == Meta.Model.SatchelModel.OnboardingStep.FirstBattle;
+        if (BattleContent.Current is { } settings)
+        {
+            BattleContent.Current = settings with { Script = tutorial ? TutorialScript : string.Empty };
+        }
+
+        for (var i = 0; i < BattleStartFrames; i++)
+        {
+            await TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
+        }
+
+        await scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
     }
 }
 

@@ -1,20 +1,11 @@
 using System.Globalization;
-using Playhost;
-using Playhost.Audio;
-using Playhost.Desktop;
-using Playhost.Desktop.Audio;
-using TQ.Common.Playhost;
-using TQ.Logs.Playhost;
-using Vantor.Battle.Content;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
-using Vantor.Context;
-using Vantor.Services;
 
 namespace Vantor.Game;
 
-/// <summary>The desktop window of the client: it boots the root services and opens the lobby or the local battle.</summary>
+/// <summary>The desktop window's size and title and the game's command line; <see cref="ClientComposition"/> builds the client from it.</summary>
 public static class GameWindow
 {
     public const string Title = "Vantor";
@@ -27,100 +18,8 @@ public static class GameWindow
 
     public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--deep-link URI] [--profile DIR]";
 
-    private static readonly Trace Log = Trace.ForType(typeof(GameWindow));
-
-    public static int Run(string[] args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        var parsed = TryParse(args, out var options, out var problem);
-        GameLog.Start(parsed ? options.Seed : null, DateTime.UtcNow, console: parsed && options.Report);
-        try
-        {
-            return parsed ? Run(options) : Refuse(problem!);
-        }
-        finally
-        {
-            GameLog.Flush();
-        }
-    }
-
-    private static int Refuse(string problem)
-    {
-        Log.Info("Refused the command line: " + problem);
-        Console.Error.WriteLine(problem);
-        Console.Error.WriteLine(Usage);
-        return 2;
-    }
-
-    private static int Run(Options options)
-    {
-        var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
-        settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
-        settings = options.Tutorial ? settings with { Script = TutorialScript } : settings;
-        settings = settings with { BagExport = options.BagExport };
-        if (CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
-        {
-            Log.Info("Refused the command line: " + unknown);
-            Console.Error.WriteLine(unknown);
-            return 2;
-        }
-
-        if (options.Profile is { } profile)
-        {
-            try
-            {
-                Directory.CreateDirectory(profile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Info("Refused the command line: --profile " + e.Message);
-                Console.Error.WriteLine("--profile: " + e.Message);
-                return 2;
-            }
-
-            Game.StandIns.LocalMeta.ProfileFolder = Path.GetFullPath(profile);
-        }
-
-        if (ClientStartup.Apply(options) is { } refused)
-        {
-            Console.Error.WriteLine(refused);
-            return 2;
-        }
-
-        if (options.Report)
-        {
-            Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
-        }
-
-        using var host = new DesktopHost(new HostOptions { Title = Title, Width = Width, Height = Height });
-        using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
-        host.Loaded += _ =>
-        {
-            AudioEngine.Current = audio;
-            GameContent.Register(options.Report ? Console.WriteLine : static _ => { }, BattleContent.CreateOptions(settings));
-            // The board's and the HUD's sprites, before the battle's templates that show them.
-            GameArt.Register(settings.Catalog);
-            BattleContent.Register(settings);
-            if (options.Report)
-            {
-                new SceneObject("report").AddComponent<SceneReport>().Configure(Console.WriteLine);
-            }
-
-            if (options.Join is { } game)
-            {
-                // For want of matchmaking the joined game is offered as found, with the stand-in of its result.
-                var results = new LocalGameResults();
-                RootContext.Kernel.SyncPush(results);
-                RootContext.Kernel.SyncPush(new JoinedGameService(game));
-                BattleWatch.Joined = (game.Id, results);
-            }
-
-            ApplicationBootstrap.FirstScene = options.Join is not null ? SceneId.NetworkBattle
-                : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
-        };
-        host.Run();
-        return 0;
-    }
+    /// <summary>Runs the game on the command line; the exit code.</summary>
+    public static int Run(string[] args) => ClientComposition.Run(args);
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
         bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null);

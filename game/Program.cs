@@ -1,5 +1,3 @@
-using Playhost.Native;
-
 namespace Vantor.Game;
 
 public static class Program
@@ -13,10 +11,5 @@ public static class Program
     /// "--deep-link URI" starts the game as opened by that link and "--profile DIR" keeps the local player's profile in
     /// that folder instead of the data folder.
     /// </summary>
-    public static int Main(string[] args)
-    {
-        // The desktop's native side answers the bridge before anything asks it.
-        DesktopSide.Install();
-        return GameWindow.Run(args);
-    }
+    public static int Main(string[] args) => ClientComposition.Run(args);
 }

@@ -30,13 +30,12 @@ public static class StartupScenes
         return canvas.SceneObject;
     });
 
-    public static void BuildBootstrap(BattleOptions battleOptions)
+    public static void BuildBootstrap()
     {
         var logo = BuildLogo();
         var bootstrap = new SceneObject("application bootstrap").AddComponent<ApplicationBootstrap>();
-        bootstrap.battleOptions = battleOptions;
         bootstrap.metaLinks = DataAsset.CreateInstance<MetaLinkMap>();
-        bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMeta.Host);
+        bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMetaModule.Host);
         bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
         bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress }];
         bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
@@ -56,7 +55,6 @@ public static class StartupScenes
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
         bootstrap.metaPopupsMap.entries = LobbyTutorial.PopupEntries;
-        bootstrap.onboardingParameters.overlayTemplate = LobbyTutorial.OverlayPath;
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.musicReference = LobbyMusic;
     }

@@ -18,21 +18,13 @@ public static class ApplicationContext
 
     private static readonly Trace Trace = Trace.ForType(typeof(ApplicationContext));
     private static bool _loaded;
-    private static Func<IStorey>? _battleResultStorey;
 
     public static bool IsLoaded => _loaded;
-
-    /// <summary>
-    /// Gives the maker of the storey that holds the last battle's result: it lives above this assembly, so the
-    /// composition root registers it before the scene hook.
-    /// </summary>
-    public static void RegisterBattleResultStorey(Func<IStorey> factory) =>
-        _battleResultStorey = factory ?? throw new ArgumentNullException(nameof(factory));
 
     /// <summary>The scene hook, once before the first scene: starts mounting the root services on the root kernel.</summary>
     public static void OnBeforeFirstScene() => _ = Load(RootContext.Kernel);
 
-    /// <summary>Starts <see cref="LoadServices"/>; nobody waits for it, so a failure is logged here at once.</summary>
+    /// <summary>Starts <see cref="LoadServices(IKernel, MetaServiceSet, CancellationToken)"/>; nobody waits for it, so a failure is logged here at once.</summary>
     public static async Task Load(IKernel kernel)
     {
         using var cancellation = new CancellationTokenSource();
@@ -46,15 +38,30 @@ public static class ApplicationContext
         }
     }
 
-    /// <summary>Mounts the root services one after another, each waited for; a failure ends it there, naming the storey.</summary>
-    /// <exception cref="InvalidOperationException">No battle-result storey is registered, or a root storey failed to mount.</exception>
-    public static async Task LoadServices(IKernel kernel, CancellationToken token)
+    /// <summary><see cref="LoadServices(IKernel, MetaServiceSet, CancellationToken)"/> with the meta modules' set the kernel holds.</summary>
+    public static Task LoadServices(IKernel kernel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(kernel);
+        return LoadServices(kernel, kernel.TryLocate<MetaServiceSet>(out var services) ? services : new MetaServiceSet(), token);
+    }
+
+    /// <summary>
+    /// Mounts the root services one after another, each waited for; a failure ends it there, naming the storey. The
+    /// storey of the last battle's result lives above this assembly: a module of the set makes it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No module registers the battle-result storey, or a root storey failed to mount.</exception>
+    public static async Task LoadServices(IKernel kernel, MetaServiceSet services, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(kernel);
+        ArgumentNullException.ThrowIfNull(services);
         await FrameSynchronizationContext.NextFrame();
         // Certificates keep the platform's ordinary validation: chain to a trusted root and the host's name.
-        var battleResults = _battleResultStorey
-            ?? throw new InvalidOperationException("No battle-result storey is registered: the root services cannot be mounted.");
+        if (!services.Has(MetaSlots.BattleResults))
+        {
+            throw new InvalidOperationException("No battle-result storey is registered: the root services cannot be mounted.");
+        }
+
+        IStorey MakeBattleResults() => services.Make<IStorey>(MetaSlots.BattleResults, new MetaContext(kernel));
         var resources = await Mount(kernel, new ResourceService(), token);
         var popups = new PopupService(resources);
         await Mount(kernel, new LocalizationService(resources.ResourceProvider, resources), token);
@@ -62,7 +69,7 @@ public static class ApplicationContext
         await Mount(kernel, new ApplicationService(resources, popups), token);
         await Mount(kernel, ApplicationStateService.Create(), token);
         await Mount(kernel, new SceneService(resources), token);
-        await Mount(kernel, battleResults(), token);
+        await Mount(kernel, MakeBattleResults(), token);
         await Mount(kernel, new UiStylesService(resources), token);
         GraphicsSettings.DefaultCanvasMaterial.ShaderName = UiShaderName;
         if (!token.IsCancellationRequested)
@@ -86,12 +93,8 @@ public static class ApplicationContext
     /// <summary>Raises the flag for hosts that mount their own root services (harnesses of tests and benchmarks).</summary>
     public static void MarkLoaded() => _loaded = true;
 
-    /// <summary>Forgets the flag and the registration, for tests that start the client more than once in one process.</summary>
-    public static void ResetForTests()
-    {
-        _loaded = false;
-        _battleResultStorey = null;
-    }
+    /// <summary>Forgets the flag, for tests that start the client more than once in one process.</summary>
+    public static void ResetForTests() => _loaded = false;
 
     private static async Task<T> Mount<T>(IKernel kernel, T storey, CancellationToken token) where T : IStorey
     {

@@ -119,14 +119,8 @@ public static class SatchelFrameBench
             problem = string.Empty;
             FrameSynchronizationContext.Install();
             TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-            var catalog = CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText());
-            // The board's and the HUD's sprites, as the game registers them.
-            Vantor.Game.GameArt.Register(catalog);
-            BattleContent.Register(new BattleContent.Settings
-            {
-                Catalog = catalog,
-                MatchSeed = 7,
-            });
+            // The battle's content and sprites, as the game's composition registers them.
+            Vantor.Game.ClientComposition.RegisterBattle(Vantor.Game.ClientComposition.BattleSettings(new Vantor.Game.ClientOptions { Seed = 7 }), drawn: true);
             var boot = Boot();
             if (!Until(() => boot.IsCompleted, 600))
             {

@@ -7,7 +7,6 @@ using TQ.Common.Playhost;
 using Vantor.Analytics;
 using Vantor.Context.Definitions;
 using Vantor.Definitions;
-using Vantor.Game.StandIns;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
 using Vantor.Services;
@@ -15,20 +14,23 @@ using Vantor.Signals;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Experiments;
 
-namespace Vantor.Meta.Core;
+namespace Vantor.Game.StandIns;
 
 /// <summary>The version manifest of the environment "local": no maintenance unless told, never a newer version.</summary>
+/// <param name="maintenance">Asked on every read of the manifest: true while the backend is under maintenance.</param>
 public sealed class MetaManifestService(MetaLinkMap metaLinks, ApplicationService applicationService, ZendeskService zendeskService,
-    IPopupService popupService, IClientAnalytics clientAnalytics, AnalyticsFunnel startFunnel, ILocalizationService localizationService) : Storey
+    IPopupService popupService, IClientAnalytics clientAnalytics, AnalyticsFunnel startFunnel, ILocalizationService localizationService,
+    Func<bool> maintenance) : Storey, IMetaManifestService
 {
+    private readonly Func<bool> _maintenance = maintenance ?? throw new ArgumentNullException(nameof(maintenance));
     private readonly MetaLinkMap _metaLinks = metaLinks ?? throw new ArgumentNullException(nameof(metaLinks));
     private readonly AnalyticsFunnel _startFunnel = startFunnel ?? throw new ArgumentNullException(nameof(startFunnel));
 
     public int MaintenanceReads { get; private set; }
 
-    public string GetCurrentMetaLink(string region) => LocalMeta.Host + "/" + region;
+    public string GetCurrentMetaLink(string region) => LocalMetaModule.Host + "/" + region;
 
-    public MetaHostId GetMetaHostId() => _metaLinks.defaultMeta.Value is null ? new MetaHostId(LocalMeta.Host) : _metaLinks.defaultMeta;
+    public MetaHostId GetMetaHostId() => _metaLinks.defaultMeta.Value is null ? new MetaHostId(LocalMetaModule.Host) : _metaLinks.defaultMeta;
 
     public Task UpdateCurrentManifestEntry(CancellationToken token) => Task.CompletedTask;
 
@@ -54,12 +56,12 @@ public sealed class MetaManifestService(MetaLinkMap metaLinks, ApplicationServic
     private bool IsMaintenance()
     {
         MaintenanceReads++;
-        return LocalMeta.Maintenance();
+        return _maintenance();
     }
 }
 
 /// <summary>Pings the environment's one region, "local".</summary>
-public sealed class RegionPingService(MetaManifestService manifestService) : Storey
+public sealed class RegionPingService(MetaManifestService manifestService) : Storey, IRegionPingService
 {
     private readonly MetaManifestService _manifestService = manifestService ?? throw new ArgumentNullException(nameof(manifestService));
 
@@ -67,7 +69,7 @@ public sealed class RegionPingService(MetaManifestService manifestService) : Sto
 
     public Task Ping(CancellationToken token)
     {
-        BestRegion = LocalMeta.Host;
+        BestRegion = LocalMetaModule.Host;
         return Task.CompletedTask;
     }
 
@@ -80,15 +82,15 @@ public sealed class SocialService : SyncStorey, ISocialService
 
 /// <summary>
 /// The meta session of a local run: it "connects" and "signs in" at once, sending the start-up steps of that phase,
-/// and offers a local player of the sample catalog.
+/// and offers the local profile's player.
 /// </summary>
 public sealed class MetaService(string metaLink, IClientAnalytics clientAnalytics, AnalyticsFunnel startFunnel,
     ISignalDispatcher<ApplicationPausedSignal> pauseDispatcher, IPopupService popupService, ApplicationService applicationService,
     ILocalizationService localizationService, ZendeskService zendeskService, ISocialService socialService, ZunoService zunoService,
-    IScenarioService scenarioService) : Storey, IMetaService, IGatewayService
+    IScenarioService scenarioService, LocalProfile player) : Storey, IMetaService, IGatewayService
 {
     private readonly AnalyticsFunnel _startFunnel = startFunnel ?? throw new ArgumentNullException(nameof(startFunnel));
-    private readonly LocalProfile _player = LocalMeta.OpenProfile();
+    private readonly LocalProfile _player = player ?? throw new ArgumentNullException(nameof(player));
     private readonly MetaBusynessModel _busyness = new();
 
     public string MetaLink { get; } = metaLink;
@@ -134,8 +136,8 @@ public sealed class GameEventsService(IPlayerModel playerModel, ITimeService tim
 
 /// <summary>Matchmaking of a local run: it restores a network game only when a previous run is said to have left one.</summary>
 public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway, ISquadService squadService,
-    IGameEventsService gameEventsService, RegionPingService pingService, AnalyticsFunnelService funnelService)
-    : SyncStorey, IMatchmakingService
+    IGameEventsService gameEventsService, RegionPingService pingService, AnalyticsFunnelService funnelService, bool storedNetworkGame)
+    : SyncStorey, IMatchmakingService, INetworkGameRestore
 {
     public SquadConfig? Squad { get; private set; }
 
@@ -143,35 +145,7 @@ public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway
 
     public void ConfigureSquad(SquadConfig config) => Squad = config;
 
-    public bool TryRestoreNetworkGame() => LocalMeta.StoredNetworkGame;
-
-    /// <summary>The frames a battle start waits, so a tutorial's wait on the same click runs its continuation first.</summary>
-    public const int BattleStartFrames = 3;
-
-    /// <summary>The script of the tutorial game a player on the first battle step gets.</summary>
-    public const string TutorialScript = "first_battle";
-
-    /// <summary>
-    /// The lobby's Battle: while the profile's step is the first battle, the tutorial game, later the plain local
-    /// battle; it switches to the local battle scene after <see cref="BattleStartFrames"/> frames.
-    /// </summary>
-    public async Task StartLocalBattle(IPlayerModel playerModel, ISceneService scenes)
-    {
-        ArgumentNullException.ThrowIfNull(playerModel);
-        ArgumentNullException.ThrowIfNull(scenes);
-        var tutorial = playerModel.Player?.Profile.OnboardingStep == OnboardingStep.FirstBattle;
-        if (Battle.Content.BattleContent.Current is { } settings)
-        {
-            Battle.Content.BattleContent.Current = settings with { Script = tutorial ? TutorialScript : string.Empty };
-        }
-
-        for (var i = 0; i < BattleStartFrames; i++)
-        {
-            await FrameSynchronizationContext.NextFrame();
-        }
-
-        await scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-    }
+    public bool TryRestoreNetworkGame() => storedNetworkGame;
 }
 
 public sealed class FriendshipService(IGatewayService gateway) : SyncStorey, IFriendshipService

@@ -2,127 +2,100 @@
 
 using Deduz;
 using Vantor.Analytics;
+using Vantor.Model;
 using Vantor.Services;
 
-namespace Vantor.Model
+namespace Vantor.Game.StandIns;
+
+public sealed class PlayerAttributesMigrationService(IPlayerModel playerModel) : Storey
 {
-    public sealed class PlayerAttributesMigrationService(IPlayerModel playerModel) : Storey
-    {
-    }
+}
 
-    public sealed class PlayerAttributesSyncService(IPlayerModel playerModel, IWalletModel walletModel) : Storey
-    {
-    }
+public sealed class PlayerAttributesSyncService(IPlayerModel playerModel, IWalletModel walletModel) : Storey
+{
+}
 
-    public sealed class ShopService(MetaModelsService modelsService, IPlayerModel playerModel, IScenarioService scenarioService,
-        ChestsModel chests, InAppProductsModel inAppProducts, ITimeService timeService, AdsPlacementsModel adsPlacements,
-        AnalyticsFunnelService funnelService) : Storey, IShopService
-    {
-    }
+public sealed class ShopService(MetaModelsService modelsService, IPlayerModel playerModel, IScenarioService scenarioService,
+    ChestsModel chests, InAppProductsModel inAppProducts, ITimeService timeService, AdsPlacementsModel adsPlacements,
+    AnalyticsFunnelService funnelService) : Storey, IShopService
+{
+}
 
-    public sealed class NotificationService(MetaModelsService modelsService, IPlayerModel playerModel, IGameEventsService gameEvents,
-        ITimeService timeService, PlayerAttributesSyncService attributesSync, ShopService shopService) : Storey
-    {
-    }
+public sealed class NotificationService(MetaModelsService modelsService, IPlayerModel playerModel, IGameEventsService gameEvents,
+    ITimeService timeService, PlayerAttributesSyncService attributesSync, ShopService shopService) : Storey
+{
+}
 
-    /// <summary>The lobby's squad observers: nothing to observe without a squad.</summary>
-    public sealed class SquadLeadershipObserver(ISquadService squad, IScenarioService scenario) : IDisposable
-    {
-        public void Dispose()
-        {
-        }
-    }
-
-    public sealed class SquadStartBattleObserver(ISquadService squad, ISceneService scene, IMatchmakingService matchmaking,
-        IGameEventsService gameEvents) : IDisposable
-    {
-        public void Dispose()
-        {
-        }
-    }
-
-    public sealed class SquadReadyFlagsObserver(IPlayerModel playerModel, ISquadService squad, IScenarioService scenario) : IDisposable
-    {
-        public void Dispose()
-        {
-        }
-    }
-
-    /// <summary>
-    /// The meta scenario handlers of a local run: a profile never conflicts, so its resolution ends at once; the lobby
-    /// tutorial's personalization and tap-to-continue show their popups.
-    /// </summary>
-    public static class MetaScenarioBuilder
-    {
-        public static IDisposable BuildMetaScenarios(ScenarioService scenarioService, IKernel kernel)
-        {
-            ArgumentNullException.ThrowIfNull(scenarioService);
-            var scope = scenarioService.EnterScope();
-            if (!scenarioService.ContainsHandler(new ResolveProfileConflictScenario()))
-            {
-                scenarioService.Add(new NoProfileConflict());
-            }
-
-            var popups = kernel.Locate<IPopupService>();
-            var player = kernel.RequireProperty<IPlayerModel>();
-            scenarioService.Add(new Game.PersonalizationHandler(popups, player));
-            scenarioService.Add(new Game.TapToContinueHandler(popups, player));
-
-            return scope;
-        }
-
-        private sealed class NoProfileConflict : IScenarioHandler<ResolveProfileConflictScenario>
-        {
-            public Task<ResolveProfileConflictScenario> RunScenario(ResolveProfileConflictScenario scenario, CancellationToken token) =>
-                Task.FromResult(scenario);
-        }
-    }
-
-    /// <summary>Resolves a profile conflict between this device and the backend; its handler comes with the meta session.</summary>
-    public sealed class ResolveProfileConflictScenario : IScenario
+/// <summary>The lobby's squad observers: nothing to observe without a squad.</summary>
+public sealed class SquadLeadershipObserver(ISquadService squad, IScenarioService scenario) : IDisposable
+{
+    public void Dispose()
     {
     }
 }
 
-namespace Vantor.Model.PublicProfile
+public sealed class SquadStartBattleObserver(ISquadService squad, ISceneService scene, IMatchmakingService matchmaking,
+    IGameEventsService gameEvents) : IDisposable
 {
-    public sealed class PlayerLevelObserver(IPlayerModel playerModel, IPublicProfileService publicProfile) : IDisposable
+    public void Dispose()
     {
-        public void Dispose()
-        {
-        }
-    }
-
-    public sealed class GameEventStatusObserver(IGameEventsService gameEvents, IPublicProfileService publicProfile) : IDisposable
-    {
-        public void Dispose()
-        {
-        }
-    }
-
-    public sealed class SquadSizeStatusObserver(ISquadService squad, IPublicProfileService publicProfile) : IDisposable
-    {
-        public void Dispose()
-        {
-        }
     }
 }
 
-namespace Vantor.Popups.Satchel
+public sealed class SquadReadyFlagsObserver(IPlayerModel playerModel, ISquadService squad, IScenarioService scenario) : IDisposable
 {
-    using Vantor.Definitions;
-
-    /// <summary>The comics a new player sees before the first lobby; here it closes on the frame it opens.</summary>
-    public sealed class OnboardingComicsPopup : IPopup
+    public void Dispose()
     {
-        public static int Shown { get; private set; }
+    }
+}
 
-        public PopupId Id => PopupId.OnboardingComics;
-
-        public Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token)
+/// <summary>
+/// The meta scenario handlers of a local run: a profile never conflicts, so its resolution ends at once; the lobby
+/// tutorial's personalization and tap-to-continue show their popups.
+/// </summary>
+public static class MetaScenarioBuilder
+{
+    public static IDisposable BuildMetaScenarios(ScenarioService scenarioService, IKernel kernel)
+    {
+        ArgumentNullException.ThrowIfNull(scenarioService);
+        var scope = scenarioService.EnterScope();
+        if (!scenarioService.ContainsHandler(new ResolveProfileConflictScenario()))
         {
-            Shown++;
-            return Task.CompletedTask;
+            scenarioService.Add(new NoProfileConflict());
         }
+
+        var popups = kernel.Locate<IPopupService>();
+        var player = kernel.RequireProperty<IPlayerModel>();
+        scenarioService.Add(new Game.PersonalizationHandler(popups, player));
+        scenarioService.Add(new Game.TapToContinueHandler(popups, player));
+
+        return scope;
+    }
+
+    private sealed class NoProfileConflict : IScenarioHandler<ResolveProfileConflictScenario>
+    {
+        public Task<ResolveProfileConflictScenario> RunScenario(ResolveProfileConflictScenario scenario, CancellationToken token) =>
+            Task.FromResult(scenario);
+    }
+}
+
+public sealed class PlayerLevelObserver(IPlayerModel playerModel, IPublicProfileService publicProfile) : IDisposable
+{
+    public void Dispose()
+    {
+    }
+}
+
+public sealed class GameEventStatusObserver(IGameEventsService gameEvents, IPublicProfileService publicProfile) : IDisposable
+{
+    public void Dispose()
+    {
+    }
+}
+
+public sealed class SquadSizeStatusObserver(ISquadService squad, IPublicProfileService publicProfile) : IDisposable
+{
+    public void Dispose()
+    {
     }
 }

@@ -5,17 +5,10 @@ using Vantor.Analytics;
 using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Model;
+using Vantor.Services;
 using Vantor.Signals;
 
-namespace Vantor.Services;
-
-/// <summary>Install attribution: nothing to attribute in a local run; it only hears of the player.</summary>
-public sealed class AppsFlyerService : SyncStorey
-{
-    public IPlayerModel? Player { get; private set; }
-
-    public void SubscribePlayer(IPlayerModel playerModel) => Player = playerModel;
-}
+namespace Vantor.Game.StandIns;
 
 public sealed class PublicProfileService(IGatewayService gateway) : SyncStorey, IPublicProfileService
 {
@@ -28,11 +21,6 @@ public sealed class PublicProfileService(IGatewayService gateway) : SyncStorey, 
 public sealed class TimeService(IMetaService metaService, ISignalDispatcher<ApplicationPausedSignal> pauseDispatcher) : SyncStorey, ITimeService
 {
     public DateTime UtcNow => DateTime.UtcNow;
-}
-
-/// <summary>The store's products of a local run: none.</summary>
-public sealed class InAppProductsModel
-{
 }
 
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
@@ -86,7 +74,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
             return false;
         }
 
-        foreach (var character in Game.StandIns.LocalProfile.Characters(player.Catalog))
+        foreach (var character in LocalProfile.Characters(player.Catalog))
         {
             if (character.Id == player.Profile.CharacterId)
             {
@@ -107,16 +95,4 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
         public IReadOnlyList<IBattlePassItem> BattlePassItems => [];
     }
-}
-
-public interface IWalletModel
-{
-}
-
-public sealed class ChestsModel
-{
-}
-
-public sealed class AdsPlacementsModel
-{
 }

@@ -11,7 +11,7 @@ public static class Program
     {
         if (args is ["game", .. var rest])
         {
-            return Vantor.Game.GameWindow.Run(rest);
+            return Vantor.Game.ClientComposition.Run(rest);
         }
 
         if (args is ["server", .. var serverArgs])

@@ -215,6 +215,16 @@ public class TechnicalAnalyticsFunnel : StartAnalyticsFunnel
         return service;
     }
 
+    /// <summary>As <see cref="TrackService{T}"/>, named after the service's own type: for a service known by a contract.</summary>
+    public void TrackServiceOf(object service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        SendEnqueuedEvents();
+        var time = Now;
+        _currentStep++;
+        DeferredEvents.Enqueue((GetStepName(SimpleName(service.GetType()), _currentStep), time));
+    }
+
     private static string SimpleName(Type type)
     {
         var name = type.Name;

@@ -15,3 +15,8 @@ public interface IScenarioHandler<TScenario> where TScenario : IScenario
 {
     Task<TScenario> RunScenario(TScenario scenario, CancellationToken token);
 }
+
+/// <summary>Resolves a profile conflict between this device and the backend; its handler comes with the meta module.</summary>
+public sealed class ResolveProfileConflictScenario : IScenario
+{
+}

@@ -92,3 +92,56 @@ public interface IShopService
 public interface ISocialService
 {
 }
+
+/// <summary>The version manifest of the backend environment: its address per region, maintenance and newer versions.</summary>
+public interface IMetaManifestService
+{
+    /// <summary>The meta backend's address for the region.</summary>
+    string GetCurrentMetaLink(string region);
+
+    Vantor.Context.Definitions.MetaHostId GetMetaHostId();
+
+    Task UpdateCurrentManifestEntry(CancellationToken token);
+
+    /// <summary>Completes once no newer version is required.</summary>
+    Task CheckNewVersion();
+
+    /// <summary>Completes once the backend is out of maintenance.</summary>
+    Task CheckMaintenance(CancellationToken token);
+}
+
+/// <summary>The pings to the backend's regions.</summary>
+public interface IRegionPingService
+{
+    /// <summary>The region of the lowest ping; empty before the first ping.</summary>
+    string BestRegion { get; }
+
+    Task Ping(CancellationToken token);
+}
+
+/// <summary>The network game a previous run left stored, to go back into at start-up.</summary>
+public interface INetworkGameRestore
+{
+    /// <summary>True when a stored network game was restored as the found game.</summary>
+    bool TryRestoreNetworkGame();
+}
+
+/// <summary>The player's wallet.</summary>
+public interface IWalletModel
+{
+}
+
+/// <summary>The player's chests.</summary>
+public sealed class ChestsModel
+{
+}
+
+/// <summary>The placements of rewarded ads.</summary>
+public sealed class AdsPlacementsModel
+{
+}
+
+/// <summary>The store's products.</summary>
+public sealed class InAppProductsModel
+{
+}

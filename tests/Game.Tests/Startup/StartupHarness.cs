@@ -16,54 +16,69 @@ using Vantor.Services;
 namespace Game.Tests.Startup;
 
 /// <summary>
-/// The client's start-up on the root kernel with the game's scenes and the local stand-ins, on a fake frame clock:
-/// consent windows that answer at once, client analytics that record, and a data folder of its own.
+/// The client's start-up as the composition builds it without a window, with the local stand-ins unless a test gives
+/// another meta module, on a fake frame clock: consent windows that answer at once, client analytics that record,
+/// and a data folder of its own.
 /// </summary>
 internal sealed class StartupHarness : IDisposable
 {
     public const float FrameLength = 0.05f;
 
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private readonly IDisposable _setScope;
     private readonly IDisposable _scope;
     private readonly string _folder = Directory.CreateTempSubdirectory("startup-").FullName;
 
-    public StartupHarness()
+    /// <param name="meta">The local stand-ins' answers; the consent windows and the client analytics are the harness's.</param>
+    /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
+    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null)
     {
         Scene.Reset();
         ResourceRegistry.Reset();
         HostFrame.Reset();
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
-        Application.PersistentDataPath = _folder;
+        ApplicationContext.ResetForTests();
+        Unregister();
+        var local = new LocalMetaModule((meta ?? new LocalMetaOptions()) with
+        {
+            ShowGdprWindow = () =>
+            {
+                GdprShown++;
+                return Task.FromResult(GdprAnswer);
+            },
+            ShowTcfWindow = () =>
+            {
+                TcfShown++;
+                return Task.CompletedTask;
+            },
+            CreateClientAnalytics = () =>
+            {
+                var analytics = new RecordingAnalytics();
+                Analytics.Add(analytics);
+                return analytics;
+            },
+        });
+        // A mount an earlier start-up left in flight ends first: the set is pushed onto a free kernel, as in the game.
+        var idle = Kernel.WaitMountQueue(CancellationToken.None);
+        Assert.True(StepUntil(() => idle.IsCompleted), "an earlier start-up's mount did not end");
+        // The set lies below the harness's scope, as below the root services in the game.
+        _setScope = Kernel.GrabScope();
+        Services = ClientComposition.StartHeadless(new ClientOptions
+        {
+            Headless = true,
+            DataFolder = _folder,
+            Seed = 7,
+            Mode = "satchel-short",
+            Report = Reports.Add,
+            Meta = [module is null ? local : module(local)],
+        });
         // The native bridge as the host's after-first-scene hooks start it; once a process, as there.
         TQ.NativeServices.Core.CoreInitialization.Initialize();
         TQ.NativeServices.PlatformManagement.InternalInitialize();
-        ApplicationContext.ResetForTests();
-        LocalMeta.Reset();
-        Unregister();
-        var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(SampleCatalog.ReadText()), BattleModeId = "satchel-short", MatchSeed = 7 };
-        GameContent.Register(Reports.Add, BattleContent.CreateOptions(settings));
-        BattleContent.Register(settings);
         // An empty network battle stands in for the battle content's own.
         SceneManager.Unregister(NetworkBattleScene);
         SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
-        ApplicationBootstrap.ShowGdprWindow = () =>
-        {
-            GdprShown++;
-            return Task.FromResult(GdprAnswer);
-        };
-        ApplicationBootstrap.ShowTcfWindow = () =>
-        {
-            TcfShown++;
-            return Task.CompletedTask;
-        };
-        ApplicationBootstrap.CreateClientAnalytics = () =>
-        {
-            var analytics = new RecordingAnalytics();
-            Analytics.Add(analytics);
-            return analytics;
-        };
-        ApplicationContext.RegisterBattleResultStorey(static () => new BattleResultService());
         _scope = Kernel.GrabScope();
         Base = Kernel.Storeys.Count;
     }
@@ -72,8 +87,11 @@ internal sealed class StartupHarness : IDisposable
 
     public static Kernel Kernel => RootContext.Kernel;
 
-    /// <summary>The kernel's height before the harness pushed anything.</summary>
+    /// <summary>The kernel's height before the harness pushed anything but the meta set.</summary>
     public int Base { get; }
+
+    /// <summary>The meta modules' set the composition made.</summary>
+    public MetaServiceSet Services { get; }
 
     public List<string> Reports { get; } = [];
 
@@ -135,13 +153,8 @@ internal sealed class StartupHarness : IDisposable
     public void Dispose()
     {
         _scope.Dispose();
-        ApplicationBootstrap.ShowGdprWindow = ZunoWrapper.ShowGdprWindow;
-        ApplicationBootstrap.ShowTcfWindow = DidomiWrapper.ShowTcfWindow;
-        ApplicationBootstrap.CreateClientAnalytics = static () => new TallylineClientAnalytics();
-        ApplicationBootstrap.FirstScene = Vantor.Definitions.SceneId.Meta;
-        MetaBootstrap.IsBatchMode = static () => Application.IsBatchMode;
+        _setScope.Dispose();
         ApplicationContext.ResetForTests();
-        LocalMeta.Reset();
         Unregister();
         Scene.Reset();
         SceneManager.Reset();

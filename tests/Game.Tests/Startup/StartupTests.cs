@@ -53,9 +53,8 @@ public sealed class StartupTests
     public void Without_a_battle_result_storey_the_root_mount_fails_naming_it_and_pushes_nothing()
     {
         using var harness = new StartupHarness();
-        ApplicationContext.ResetForTests();
 
-        var load = ApplicationContext.LoadServices(StartupHarness.Kernel, CancellationToken.None);
+        var load = ApplicationContext.LoadServices(StartupHarness.Kernel, new MetaServiceSet(), CancellationToken.None);
         StartupHarness.StepUntil(() => load.IsCompleted);
 
         var error = Assert.IsType<InvalidOperationException>(load.Exception!.InnerException);
@@ -70,7 +69,7 @@ public sealed class StartupTests
         using var harness = new StartupHarness();
         using var kernel = new Kernel();
 
-        var load = ApplicationContext.LoadServices(kernel, CancellationToken.None);
+        var load = ApplicationContext.LoadServices(kernel, harness.Services, CancellationToken.None);
         StartupHarness.StepUntil(() => kernel.Storeys.Count >= 2);
         kernel.Dispose();
         Assert.True(StartupHarness.StepUntil(() => load.IsCompleted));
@@ -164,9 +163,7 @@ public sealed class StartupTests
     [InlineData(OnboardingStep.NewTavernEquipment, true, StartupHarness.NetworkBattleScene, 0)]
     public void The_first_scene_follows_the_onboarding_step_and_a_stored_network_game(OnboardingStep step, bool storedGame, string scene, int comics)
     {
-        using var harness = new StartupHarness();
-        LocalMeta.OnboardingStep = step;
-        LocalMeta.StoredNetworkGame = storedGame;
+        using var harness = new StartupHarness(new LocalMetaOptions { OnboardingStep = step, StoredNetworkGame = storedGame });
         harness.LoadRoot();
         var comicsBefore = OnboardingComicsPopup.Shown;
 
@@ -183,9 +180,8 @@ public sealed class StartupTests
     [Fact]
     public void Maintenance_holds_the_start_up_before_the_client_analytics_until_the_manifest_clears()
     {
-        using var harness = new StartupHarness();
         var maintenance = true;
-        LocalMeta.Maintenance = () => maintenance;
+        using var harness = new StartupHarness(new LocalMetaOptions { Maintenance = () => maintenance });
         harness.LoadRoot();
 
         harness.StartUp(static () => false);
@@ -215,8 +211,7 @@ public sealed class StartupTests
     [Fact]
     public void In_batch_mode_the_lobby_mounts_nothing()
     {
-        using var harness = new StartupHarness();
-        MetaBootstrap.IsBatchMode = static () => true;
+        using var harness = new StartupHarness(new LocalMetaOptions { IsBatchMode = static () => true });
         Crashlytics.SetProperty(MetaBootstrap.GameStateKey, "before");
         harness.LoadRoot();
 

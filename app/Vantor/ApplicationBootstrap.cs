@@ -4,13 +4,10 @@ using Playhost;
 using ReactiveBindings;
 using TQ.NativeServices.Crashlytics;
 using Vantor.Analytics;
-using Vantor.Battle;
 using Vantor.Context.Definitions;
 using Vantor.Definitions;
-using Vantor.Meta.Core;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
-using Vantor.Model.PublicProfile;
 using Vantor.Popups.Satchel;
 using Vantor.Presentation;
 using Vantor.Services;
@@ -22,7 +19,8 @@ namespace Vantor;
 /// <summary>
 /// The start-up scene's bootstrap: consent, analytics and the start-up funnels, the manifest and the regions, the
 /// application services in their fixed order, the start logo, then the first real scene. All it mounts belongs to
-/// the application lifetime it hands to the application service, so a reload unwinds it and this runs again.
+/// the application lifetime it hands to the application service, so a reload unwinds it and this runs again. The meta
+/// services, and the settings a test or the command line gives, come from the meta modules' set at the root kernel's bottom.
 /// </summary>
 public sealed class ApplicationBootstrap : Bootstrap
 {
@@ -30,25 +28,17 @@ public sealed class ApplicationBootstrap : Bootstrap
     public const string NativeDialogStatusKey = "native_dialog_status";
 
     public AppsFlyerService appsFlyerService = new();
-    public BattleOptions? battleOptions;
     public MetaLinkMap? metaLinks;
     public PopupMapAsset? loadingPopupsMap;
     public PopupReskinMapAsset? loadingPopupsReskinMap;
     public StartLogoPresenter? startLogoPresenter;
 
-    /// <summary>The consent windows; the publisher SDK's unless a test gives its own.</summary>
-    public static Func<Task<bool>> ShowGdprWindow { get; set; } = ZunoWrapper.ShowGdprWindow;
-
-    public static Func<Task> ShowTcfWindow { get; set; } = DidomiWrapper.ShowTcfWindow;
-
-    /// <summary>Makes the client analytics once consent is given; the analytics service's own unless a test records them.</summary>
-    public static Func<IClientAnalytics> CreateClientAnalytics { get; set; } = static () => new TallylineClientAnalytics();
-
     protected override async Task OnStart(CancellationToken token)
     {
         var logo = startLogoPresenter ?? throw new InvalidOperationException("The application bootstrap has no start logo.");
         var links = metaLinks ?? throw new InvalidOperationException("The application bootstrap has no meta links.");
-        var options = battleOptions ?? throw new InvalidOperationException("The application bootstrap has no battle options.");
+        var meta = Kernel.Locate<MetaServiceSet>();
+        var made = new MetaContext(Kernel) { Links = links };
 
         // Consent and analytics.
         Crashlytics.SetProperty(GameStateKey, "boostrap");
@@ -56,7 +46,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         applicationLifetime.Retain(Kernel.GrabScope());
         logo.StartShowingLogo();
         Crashlytics.SetProperty(NativeDialogStatusKey, "before_gdpr");
-        var accepted = await ShowGdprWindow();
+        var accepted = await meta.MakeOr<Func<Task<bool>>>(MetaSlots.GdprWindow, made, ZunoWrapper.ShowGdprWindow)();
         Crashlytics.SetProperty(NativeDialogStatusKey, string.Format(CultureInfo.InvariantCulture, "after_gdpr: {0}", accepted));
         if (!accepted)
         {
@@ -65,18 +55,20 @@ public sealed class ApplicationBootstrap : Bootstrap
         }
 
         token.ThrowIfCancellationRequested();
-        var clientAnalytics = CreateClientAnalytics();
+        var clientAnalytics = meta.Has(MetaSlots.ClientAnalytics) ? meta.Make<IClientAnalytics>(MetaSlots.ClientAnalytics, made) : new TallylineClientAnalytics();
         var funnelService = new AnalyticsFunnelService(clientAnalytics);
         var technicalFunnel = funnelService.CreateFunnel(new TechnicalAnalyticsFunnel(clientAnalytics, AppBootstrapTechnicalFunnel.EventName, AppBootstrapTechnicalFunnel.Begin));
         technicalFunnel.SendStartStep();
         var context = new MountContext(Kernel, technicalFunnel, token);
         var startFunnel = funnelService.CreateFunnel(new StartApplicationAnalyticsFunnel(clientAnalytics, StartAppFunnel.EventName, StartAppFunnel.AppStart));
         startFunnel.SendStartStep();
+        made.ClientAnalytics = clientAnalytics;
+        made.StartFunnel = startFunnel;
         context.MountSyncService(new NetworkAnalyticsService());
         var popupService = Kernel.Locate<PopupService>();
         popupService.OverridePopupMap(loadingPopupsMap, loadingPopupsReskinMap);
         startFunnel.Send(StartAppFunnel.ZunoShowed);
-        await ShowTcfWindow();
+        await meta.MakeOr<Func<Task>>(MetaSlots.TcfWindow, made, DidomiWrapper.ShowTcfWindow)();
         token.ThrowIfCancellationRequested();
         startFunnel.Send(StartAppFunnel.ZunoDidomiShowed);
         var applicationService = Kernel.Locate<ApplicationService>();
@@ -88,10 +80,9 @@ public sealed class ApplicationBootstrap : Bootstrap
         // Manifest, regions and versions.
         var zendeskService = context.MountSyncService(new ZendeskService(pauseDispatcher));
         startFunnel.Send(StartAppFunnel.ZendeskServiceStarted);
-        var manifestService = await context.MountService(new MetaManifestService(links, applicationService, zendeskService, popupService,
-            clientAnalytics, startFunnel, localizationService));
-        var pingService = await context.MountService(new RegionPingService(manifestService));
-        var metaLink = manifestService.GetCurrentMetaLink(pingService.BestRegion);
+        var manifestService = await context.MountModuleService(meta.Make<IMetaManifestService>(made));
+        var pingService = await context.MountModuleService(meta.Make<IRegionPingService>(made));
+        made.MetaLink = manifestService.GetCurrentMetaLink(pingService.BestRegion);
         await manifestService.CheckMaintenance(token);
         await context.MountService(new ClientAnalyticsService(manifestService.GetMetaHostId(), clientAnalytics, resourceService, pauseDispatcher));
         await manifestService.CheckNewVersion();
@@ -102,25 +93,25 @@ public sealed class ApplicationBootstrap : Bootstrap
         var scenarioService = context.MountSyncService(new ScenarioService());
         await context.MountService(appsFlyerService);
         var zunoService = await context.MountService(new ZunoService(pauseDispatcher, Kernel));
-        var socialService = await context.MountService(new SocialService());
+        var socialService = await context.MountModuleService(meta.Make<ISocialService>(made));
         await context.MountService(funnelService);
-        var metaService = await context.MountService(new MetaService(metaLink, clientAnalytics, startFunnel, pauseDispatcher, popupService,
-            applicationService, Kernel.Locate<ILocalizationService>(), zendeskService, socialService, zunoService, scenarioService));
+        var metaService = await context.MountModuleService(meta.Make<IMetaService>(made));
+        var gateway = Kernel.Locate<IGatewayService>();
         var playerModel = ((IPropertyOwner<IPlayerModel>)metaService).Get();
         await context.MountService(new UiAnalyticsService(clientAnalytics, playerModel));
-        var busyness = ((IPropertyOwner<MetaBusynessModel>)metaService).Get();
         appsFlyerService.SubscribePlayer(playerModel);
-        var publicProfileService = context.MountSyncService(new PublicProfileService(metaService));
-        var timeService = await context.MountService(new TimeService(metaService, pauseDispatcher));
-        var squadService = context.MountSyncService(new SquadService(applicationService.LobbyId, metaService, timeService, scenarioService));
-        var gameEventsService = context.MountSyncService(new GameEventsService(playerModel, timeService, squadService, publicProfileService));
-        applicationLifetime.Retain(new PlayerLevelObserver(playerModel, publicProfileService));
-        applicationLifetime.Retain(new GameEventStatusObserver(gameEventsService, publicProfileService));
-        applicationLifetime.Retain(new SquadSizeStatusObserver(squadService, publicProfileService));
-        var matchmakingService = context.MountSyncService(new MatchmakingService(applicationService.LobbyId, metaService, squadService,
-            gameEventsService, pingService, funnelService));
-        var friendshipService = context.MountSyncService(new FriendshipService(metaService));
-        context.MountSyncService(new BattleOptionsService(options));
+        var publicProfileService = context.MountModuleSyncService(meta.Make<IPublicProfileService>(made));
+        var timeService = await context.MountModuleService(meta.Make<ITimeService>(made));
+        var squadService = context.MountModuleSyncService(meta.Make<ISquadService>(made));
+        var gameEventsService = context.MountModuleSyncService(meta.Make<IGameEventsService>(made));
+        foreach (var observer in meta.Make<IReadOnlyList<IDisposable>>(MetaSlots.ApplicationObservers, made))
+        {
+            applicationLifetime.Retain(observer);
+        }
+
+        var matchmakingService = context.MountModuleSyncService(meta.Make<IMatchmakingService>(made));
+        var friendshipService = context.MountModuleSyncService(meta.Make<IFriendshipService>(made));
+        context.MountModuleSyncService(meta.Make<IStorey>(MetaSlots.BattleOptions, made));
         context.MountSyncService(new ScreenResolutionScaleService(clientAnalytics));
         if (playerModel.Player is { } player)
         {
@@ -129,11 +120,11 @@ public sealed class ApplicationBootstrap : Bootstrap
 
         context.MountSyncService(new QualityService());
         zendeskService.RefreshUser();
-        context.MountSyncService(new InAppPurchaseService(metaService, playerModel, busyness, funnelService));
+        context.MountModuleSyncService(meta.Make<IStorey>(MetaSlots.InAppPurchases, made));
         var sceneService = Kernel.Locate<ISceneService>();
         var services = context.MountSyncService(new ApplicationServices(metaService, publicProfileService, matchmakingService, friendshipService,
-            squadService, timeService, gameEventsService, popupService, sceneService, zendeskService, socialService, scenarioService, metaService));
-        await Kernel.PushStorey(new ProfileDeletionService(services, playerModel), token);
+            squadService, timeService, gameEventsService, popupService, sceneService, zendeskService, socialService, scenarioService, gateway));
+        await Kernel.PushStorey(meta.Make<IStorey>(MetaSlots.ProfileDeletion, made), token);
 
         // First scene. The routine outlives its own scene's replacement by the first scene only to send its last
         // step; until then a reload's new start-up scene ends it with the old one.
@@ -142,29 +133,30 @@ public sealed class ApplicationBootstrap : Bootstrap
         if (playerModel.Player?.Profile.OnboardingStep == OnboardingStep.FirstBattle)
         {
             await popupService.ShowPopup(new OnboardingComicsPopup(), Priority.Highest, token);
-            await SwitchToLobby(startFunnel, sceneService, token);
+            await SwitchToLobby(startFunnel, sceneService, FirstScene(meta, made), token);
         }
-        else if (matchmakingService.TryRestoreNetworkGame())
+        else if (matchmakingService is INetworkGameRestore restore && restore.TryRestoreNetworkGame())
         {
             startFunnel.Send(StartAppFunnel.GoToBattle);
             await sceneService.SwitchScene(SceneId.NetworkBattle, token);
         }
         else
         {
-            await SwitchToLobby(startFunnel, sceneService, token);
+            await SwitchToLobby(startFunnel, sceneService, FirstScene(meta, made), token);
         }
 
         technicalFunnel.TrackStep(AppBootstrapTechnicalFunnel.End, flush: true);
         PlayhostObject.Destroy(SceneObject);
     }
 
-    /// <summary>The scene the start-up ends in when nothing sends the player elsewhere; the lobby unless the command line asks for the battle.</summary>
-    public static SceneId FirstScene { get; set; } = SceneId.Meta;
+    /// <summary>The scene the start-up ends in when nothing sends the player elsewhere; the lobby unless a module says otherwise.</summary>
+    private static SceneId FirstScene(MetaServiceSet meta, MetaContext made) =>
+        meta.Has(MetaSlots.FirstScene) ? (SceneId)meta.Make<object>(MetaSlots.FirstScene, made) : SceneId.Meta;
 
-    private static async Task SwitchToLobby(AnalyticsFunnel startFunnel, ISceneService sceneService, CancellationToken token)
+    private static async Task SwitchToLobby(AnalyticsFunnel startFunnel, ISceneService sceneService, SceneId scene, CancellationToken token)
     {
         startFunnel.Send(StartAppFunnel.LobbyLoadingStart);
-        await sceneService.SwitchScene(FirstScene, token);
+        await sceneService.SwitchScene(scene, token);
     }
 
     /// <summary>The application services in one storey; its mount does nothing.</summary>

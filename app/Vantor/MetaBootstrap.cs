@@ -2,12 +2,8 @@ using Deduz;
 using Playhost;
 using TQ.NativeServices.Crashlytics;
 using Vantor.Analytics;
-using Vantor.Battle;
-using Vantor.Battle.Configs;
-using Vantor.Battle.Services;
 using Vantor.Context.Model;
 using Vantor.Definitions;
-using Vantor.Meta.Core;
 using Vantor.Model;
 using Vantor.Services;
 using Vantor.Services.Styles;
@@ -17,7 +13,8 @@ namespace Vantor;
 /// <summary>
 /// The lobby scene's bootstrap: it checks the manifest again, loads the catalog, mounts the lobby's models and
 /// services in their fixed order, shows the default screen and ends the start-up funnel. All it mounts is bound to
-/// its own lifetime, so the lobby's services end with the scene while the application services stay.
+/// its own lifetime, so the lobby's services end with the scene while the application services stay. The meta
+/// services and the battle client's lobby storeys come from the meta modules' set at the root kernel's bottom.
 /// </summary>
 public sealed class MetaBootstrap : Bootstrap
 {
@@ -28,11 +25,8 @@ public sealed class MetaBootstrap : Bootstrap
     public MetaSceneDefinition sceneDefinition = new();
     public ScreenMapAsset? screenMap;
     public ScreenReskinMapAsset? reskinMapAsset;
-    public VfxIdsConfig? vfxIdsConfig;
-    public ViewCatalogPreset? viewCatalogPreset;
     public PopupMapAsset? metaPopupsMap;
     public PopupReskinMapAsset? metaPopupsReskinMap;
-    public MetaOnboardingService.Parameters onboardingParameters = new();
     public SceneObject? LoadingScreen;
     public string musicReference = string.Empty;
 
@@ -41,12 +35,12 @@ public sealed class MetaBootstrap : Bootstrap
 
     private AnalyticsLobbyTechnicalService? _analyticsLobbyTechnicalService;
 
-    /// <summary>Whether the application runs without graphics: then the lobby mounts nothing.</summary>
-    public static Func<bool> IsBatchMode { get; set; } = static () => Application.IsBatchMode;
-
     protected override async Task OnStart(CancellationToken token)
     {
-        if (IsBatchMode())
+        // Without graphics the lobby mounts nothing.
+        var meta = Kernel.Locate<MetaServiceSet>();
+        var made = new MetaContext(Kernel);
+        if (meta.MakeOr<Func<bool>>(MetaSlots.BatchMode, made, static () => Application.IsBatchMode)())
         {
             return;
         }
@@ -62,16 +56,31 @@ public sealed class MetaBootstrap : Bootstrap
             MetaBootstrapTechnicalFunnel.EventName, MetaBootstrapTechnicalFunnel.Begin));
         T Track<T>(T service) => technicalFunnel.TrackService(service);
         async Task<T> PushAndTrack<T>(T service) where T : IStorey => await Kernel.PushStorey(Track(service), token);
+        T SyncMount<T>(T service) where T : class
+        {
+            var storey = MetaMounts.AsStorey(service);
+            technicalFunnel.TrackServiceOf(storey);
+            Kernel.SyncPush(storey, token);
+            return service;
+        }
+
+        async Task<T> Mount<T>(T service) where T : class
+        {
+            var storey = MetaMounts.AsStorey(service);
+            technicalFunnel.TrackServiceOf(storey);
+            await Kernel.PushStorey(storey, token);
+            return service;
+        }
 
         services.PublicProfile.UpdateLocation(PlayerOnlineLocation.Menu);
         technicalFunnel.SendStartStep();
         var popupService = Kernel.Locate<PopupService>();
         popupService.OverridePopupMap(metaPopupsMap, metaPopupsReskinMap);
-        var manifestService = Kernel.Locate<MetaManifestService>();
-        Kernel.Locate<GameEventsService>();
+        var manifestService = Kernel.Locate<IMetaManifestService>();
+        Kernel.Locate<IGameEventsService>();
         await manifestService.UpdateCurrentManifestEntry(token);
         await manifestService.CheckNewVersion();
-        if (Kernel.TryLocate<RegionPingService>(out var pingService))
+        if (Kernel.TryLocate<IRegionPingService>(out var pingService))
         {
             await pingService.Ping(token);
         }
@@ -86,39 +95,30 @@ public sealed class MetaBootstrap : Bootstrap
         var metaService = Kernel.Locate<IMetaService>();
         await metaService.LoadCatalog(token);
         var playerModel = Kernel.RequireProperty<IPlayerModel>();
-        var catalog = playerModel.Player?.Catalog ?? throw new InvalidOperationException("The player model has no player.");
-        var inAppProducts = Kernel.RequireProperty<InAppProductsModel>();
+        _ = playerModel.Player?.Catalog ?? throw new InvalidOperationException("The player model has no player.");
         Kernel.Locate<ITimeService>();
-        await PushAndTrack(new PlayerAttributesMigrationService(playerModel));
-        var modelsService = Kernel.SyncPush(Track(new MetaModelsService(playerModel, inAppProducts, services)));
-        var vfxPool = Kernel.SyncPush(Track(new VfxPoolService(vfxIdsConfig ?? DataAsset.CreateInstance<VfxIdsConfig>(), resourceService)));
-        Kernel.SyncPush(Track(new ViewCatalogsService(resourceService, vfxPool,
-            viewCatalogPreset ?? DataAsset.CreateInstance<ViewCatalogPreset>(), null)));
+        await Mount(meta.Make<IStorey>(MetaSlots.AttributesMigration, made));
+        SyncMount(meta.Make<IMetaModels>(made));
+        SyncMount(meta.Make<IStorey>(MetaSlots.VfxPool, made));
+        SyncMount(meta.Make<IStorey>(MetaSlots.ViewCatalogs, made));
         var sceneService = await PushAndTrack(new MetaSceneService(sceneDefinition));
         sceneService.SceneDefinition.SetLobbyState(lobbyState);
         var styleProvider = new BattleSeasonStyleProvider(Kernel.RequireProperty<IBattleSeasonModel>());
         var screenService = await PushAndTrack(new ScreenService(screens, reskinMapAsset, resourceService, Kernel.RequireProperty<IClientAnalytics>(),
             styleProvider, popupService, LoadingScreen));
-        var wallet = ((IPropertyOwner<IWalletModel>)modelsService).Get();
-        var attributesSync = await PushAndTrack(new PlayerAttributesSyncService(playerModel, wallet));
-        var shopService = await PushAndTrack(new ShopService(modelsService, playerModel, services.Scenario, Kernel.RequireProperty<ChestsModel>(),
-            inAppProducts, services.Time, modelsService.AdsPlacementsModel, funnelService));
-        await PushAndTrack(new NotificationService(modelsService, playerModel, services.GameEvents, services.Time, attributesSync, shopService));
-        IClientAnalytics? clientAnalytics = null;
+        await Mount(meta.Make<IStorey>(MetaSlots.AttributesSync, made));
+        await Mount(meta.Make<IShopService>(made));
+        await Mount(meta.Make<IStorey>(MetaSlots.Notifications, made));
         if (Kernel.TryResolveProperty<IClientAnalytics>(out var analytics) && analytics is not null)
         {
-            clientAnalytics = analytics;
             _analyticsLobbyTechnicalService = Kernel.SyncPush(Track(new AnalyticsLobbyTechnicalService(analytics)));
             analytics.HeartbeatSetInBattle(false);
         }
 
-        await PushAndTrack(new AvatarService(playerModel));
-        var scenarioService = Kernel.Locate<ScenarioService>();
-        Lifetime.Retain(MetaScenarioBuilder.BuildMetaScenarios(scenarioService, Kernel));
+        await Mount(meta.Make<IStorey>(MetaSlots.Avatar, made));
+        Lifetime.Retain(meta.Make<IDisposable>(MetaSlots.LobbyScenarios, made));
         await metaService.GetPlayerAsync(token);
-        await PushAndTrack(new MetaOnboardingService(new MetaOnboardingService.Dependencies(catalog, playerModel, modelsService,
-            Kernel.RequireProperty<IGameEventsModel>(), resourceService, screenService, popupService, shopService, services.Matchmaking,
-            services.Scenario, clientAnalytics), onboardingParameters));
+        await Mount(meta.Make<IStorey>(MetaSlots.Onboarding, made));
         await services.Scenario.RunScenario(new ResolveProfileConflictScenario(), token);
         if (screenService.ActualScreen != ScreenId.ProfileConflict)
         {
@@ -128,9 +128,10 @@ public sealed class MetaBootstrap : Bootstrap
         funnelService.GetFunnel(StartAppFunnel.EventName)?.Send(StartAppFunnel.LobbyLoadingSuccess);
         technicalFunnel.TrackStep(MetaBootstrapTechnicalFunnel.End, flush: true);
         funnelService.ClearFunnel(MetaBootstrapTechnicalFunnel.EventName);
-        Lifetime.Retain(new SquadLeadershipObserver(services.Squad, services.Scenario));
-        Lifetime.Retain(new SquadStartBattleObserver(services.Squad, services.Scene, services.Matchmaking, services.GameEvents));
-        Lifetime.Retain(new SquadReadyFlagsObserver(playerModel, services.Squad, services.Scenario));
+        foreach (var observer in meta.Make<IReadOnlyList<IDisposable>>(MetaSlots.LobbyObservers, made))
+        {
+            Lifetime.Retain(observer);
+        }
     }
 
     protected override void LateUpdate() => _analyticsLobbyTechnicalService?.UpdateFrame();

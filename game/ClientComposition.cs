@@ -1,0 +1,310 @@
+using Playhost;
+using Playhost.Audio;
+using Playhost.Desktop;
+using Playhost.Desktop.Audio;
+using Playhost.Native;
+using Playhost.Native.Services;
+using Playhost.Rendering;
+using QorRender;
+using TQ.Common.Net;
+using TQ.Common.Playhost;
+using TQ.NativeServices;
+using TQ.NativeServices.Core;
+using TQ.NativeServices.Crashlytics;
+using Vantor.Battle.Content;
+using Vantor.Context;
+using Vantor.Definitions;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Game.StandIns;
+using Vantor.Services;
+
+namespace Vantor.Game;
+
+/// <summary>What the client is built from: the command line's choices, and what a test or a benchmark gives instead.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>No window: nothing is drawn and the caller steps the frames and loads the first scene.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The player's data folder; the platform's unless set.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The folder of the local profile ("--profile"); the data folder unless set.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>The local battle's match seed ("--seed").</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>The local battle's match definition ("--mode"); the battle content's default unless set.</summary>
+    public string? Mode { get; init; }
+
+    /// <summary>The start-up ends in the local battle ("--battle").</summary>
+    public bool Battle { get; init; }
+
+    /// <summary>The start-up ends in the battle tutorial ("--tutorial").</summary>
+    public bool Tutorial { get; init; }
+
+    public bool BagExport { get; init; }
+
+    /// <summary>The network battle to join ("--join").</summary>
+    public NetworkGameDefinition? Join { get; init; }
+
+    /// <summary>The PEM file of the only certificates trusted ("--trust-roots").</summary>
+    public string? TrustRoots { get; init; }
+
+    /// <summary>The link the game was opened by ("--deep-link").</summary>
+    public Uri? DeepLink { get; init; }
+
+    /// <summary>Where the report lines go ("--report" in the window: standard output); none unless set.</summary>
+    public Action<string>? Report { get; init; }
+
+    /// <summary>
+    /// The meta services' modules in order, a later one taking over what an earlier one also registers; the local
+    /// stand-ins on <see cref="Profile"/> unless set.
+    /// </summary>
+    public IReadOnlyList<IMetaModule>? Meta { get; init; }
+}
+
+/// <summary>
+/// The one place the client is put together, in its order: the command line's checks, the trust roots and the launch
+/// link, the modules of the meta services, the start-up hooks, the host (a window, or none for tests), the game's
+/// content, then the frames.
+/// </summary>
+public static class ClientComposition
+{
+    private static readonly Trace Log = Trace.ForType(typeof(ClientComposition));
+
+    /// <summary>The game's command line, as the executable's entry point runs it; the exit code.</summary>
+    public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        // The desktop's native side answers the bridge before anything, the log's targets included, asks it.
+        DesktopSide.Install();
+        var parsed = GameWindow.TryParse(args, out var line, out var problem);
+        GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
+        try
+        {
+            return parsed ? Run(Options(line)) : Refuse(problem + Environment.NewLine + GameWindow.Usage, "the command line: " + problem);
+        }
+        finally
+        {
+            GameLog.Flush();
+        }
+    }
+
+    /// <summary>Runs the client in the desktop window until it closes; the exit code, 2 when the options are refused.</summary>
+    public static int Run(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Headless)
+        {
+            throw new ArgumentException("A headless client is stepped by its caller: use " + nameof(StartHeadless) + ".", nameof(options));
+        }
+
+        // 0. The desktop's native side behind the bridge (once per process).
+        DesktopSide.Install();
+
+        // 1. The choices are checked before anything starts; a refusal leaves nothing behind.
+        if (Check(options, out var settings) is { } refused)
+        {
+            return refused;
+        }
+
+        // 2. The meta modules, whose set every bootstrap takes its services from.
+        var meta = Modules(options, settings);
+
+        // 3. The start-up hooks, which the host runs at its phases.
+        RegisterHooks(meta);
+        if (options.Report is not null)
+        {
+            Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
+        }
+
+        // 4. The host, and the content once its device is there; the first scene is the build list's first.
+        using var host = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height });
+        using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
+        host.Loaded += _ =>
+        {
+            AudioEngine.Current = audio;
+            RegisterContent(options, settings, drawn: true);
+        };
+
+        // 5. The frames, until the window closes.
+        host.Run();
+        return 0;
+    }
+
+    /// <summary>
+    /// The client without a window on the current frame pump: the same checks, modules and content, with the meta
+    /// set at the root kernel's bottom. The caller mounts the root services and loads the first scene itself.
+    /// </summary>
+    /// <exception cref="ArgumentException">The options are refused; the message says why.</exception>
+    public static MetaServiceSet StartHeadless(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        DesktopSide.Install();
+        var problems = new StringWriter();
+        if (Check(options, out var settings, problems) is not null)
+        {
+            throw new ArgumentException(problems.ToString().Trim(), nameof(options));
+        }
+
+        var meta = Modules(options, settings);
+        RootContext.Kernel.SyncPush(meta);
+        RegisterContent(options, settings, drawn: false);
+        return meta;
+    }
+
+    /// <summary>The battle content's settings of the options.</summary>
+    public static BattleContent.Settings BattleSettings(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
+        settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
+        settings = options.Tutorial ? settings with { Script = GameWindow.TutorialScript } : settings;
+        return settings with { BagExport = options.BagExport };
+    }
+
+    private static ClientOptions Options(GameWindow.Options line) => new()
+    {
+        Profile = line.Profile,
+        Seed = line.Seed,
+        Mode = line.Mode,
+        Battle = line.Battle,
+        Tutorial = line.Tutorial,
+        BagExport = line.BagExport,
+        Join = line.Join,
+        TrustRoots = line.TrustRoots,
+        DeepLink = line.DeepLink,
+        Report = line.Report ? Console.WriteLine : null,
+    };
+
+    private static int Refuse(string shown, string? logged)
+    {
+        if (logged is not null)
+        {
+            Log.Info("Refused " + logged);
+        }
+
+        Console.Error.WriteLine(shown);
+        return 2;
+    }
+
+    // The match definition, the profile's folder, the data folder, the trust roots and the launch link.
+    private static int? Check(ClientOptions options, out BattleContent.Settings settings, TextWriter? problems = null)
+    {
+        int Refused(string shown, string? logged)
+        {
+            problems?.WriteLine(shown);
+            return problems is null ? Refuse(shown, logged) : 2;
+        }
+
+        settings = BattleSettings(options);
+        if (GameWindow.CheckMode(settings.Catalog, settings.BattleModeId) is { } unknown)
+        {
+            return Refused(unknown, "the command line: " + unknown);
+        }
+
+        if (options.Profile is { } profile)
+        {
+            try
+            {
+                Directory.CreateDirectory(profile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Refused("--profile: " + e.Message, "the command line: --profile " + e.Message);
+            }
+        }
+
+        if (options.DataFolder is { } data)
+        {
+            Application.PersistentDataPath = data;
+        }
+
+        if (options.TrustRoots is { } roots)
+        {
+            try
+            {
+                TlsTrust.UseRootsFromPemFile(roots);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                return Refused("--trust-roots: " + e.Message, null);
+            }
+        }
+
+        AsyncWebClient.UseTrust(static () => TlsTrust.Version, TlsTrust.CreateChainPolicy);
+        DeepLinking.LaunchLink = options.DeepLink;
+        return null;
+    }
+
+    // The battle client's storeys first, then the meta services: a later module takes over what both register.
+    private static MetaServiceSet Modules(ClientOptions options, BattleContent.Settings settings)
+    {
+        var firstScene = options.Join is not null ? SceneId.NetworkBattle
+            : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
+        var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
+        IReadOnlyList<IMetaModule> meta = options.Meta
+            ?? [new LocalMetaModule(new LocalMetaOptions { ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null })];
+        return new MetaServiceSet([battle, .. meta]);
+    }
+
+    private static void RegisterHooks(MetaServiceSet meta)
+    {
+        // The desktop publisher SDK asks for the agreement in the window on the first run of a data folder.
+        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+        StartupHooks.Register(StartupPhase.AfterCodeLoaded, RootContext.OnCodeLoaded);
+        // The crash reporter finds its SDK before the dispatch thread starts, so the log lines queued since the start reach it.
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CoreInitialization.Initialize);
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, PlatformManagement.InternalInitialize);
+        // The publisher SDK hands its callbacks to the main thread through an object made before the first scene.
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, ZUNO.ZUNODoOnMainThread.OnBeforeFirstScene);
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, () =>
+        {
+            // Every frame from here on is drawn by the render pipeline.
+            GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress)
+                ?? throw new InvalidOperationException("The render pipeline asset '" + GameWindow.PipelineAddress + "' is missing.");
+            // The root services wait a frame first: the frame context carries them.
+            FrameSynchronizationContext.Install();
+            // The meta set lies below the root services, so every bootstrap finds it.
+            RootContext.Kernel.SyncPush(meta);
+            ApplicationContext.OnBeforeFirstScene();
+        });
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, TQ.Auth.Auth.OnAfterFirstSceneLoaded);
+    }
+
+    /// <summary>The battle's content; where frames are drawn, the board's and the HUD's sprites first, which its templates show.</summary>
+    public static void RegisterBattle(BattleContent.Settings settings, bool drawn)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (drawn)
+        {
+            GameArt.Register(settings.Catalog);
+        }
+
+        BattleContent.Register(settings);
+    }
+
+    // The scenes, templates and watchers of the game; the sprites and the scene report only where frames are drawn.
+    private static void RegisterContent(ClientOptions options, BattleContent.Settings settings, bool drawn)
+    {
+        GameContent.Register(options.Report ?? (static _ => { }));
+        RegisterBattle(settings, drawn);
+        if (drawn && options.Report is { } report)
+        {
+            new SceneObject("report").AddComponent<SceneReport>().Configure(report);
+        }
+
+        if (options.Join is { } game)
+        {
+            // For want of matchmaking the joined game is offered as found, with the stand-in of its result.
+            var results = new LocalGameResults();
+            RootContext.Kernel.SyncPush(results);
+            RootContext.Kernel.SyncPush(new JoinedGameService(game));
+            BattleWatch.Joined = (game.Id, results);
+        }
+    }
+}

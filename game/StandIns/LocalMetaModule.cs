@@ -1,0 +1,155 @@
+using Deduz;
+using Vantor.Analytics;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
+using Vantor.Services;
+using Vantor.Signals;
+
+namespace Vantor.Game.StandIns;
+
+/// <summary>What the local stand-ins answer; a plain local run's answers unless set.</summary>
+public sealed record LocalMetaOptions
+{
+    private ISatchelDefinitionCatalog? _catalog;
+
+    /// <summary>The player's catalog; the sample catalog unless set.</summary>
+    public ISatchelDefinitionCatalog Catalog
+    {
+        get => _catalog ??= new DefinitionCatalog(CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()));
+        init => _catalog = value;
+    }
+
+    /// <summary>The onboarding step a new profile starts at: the first battle, as a backend gives a new player.</summary>
+    public OnboardingStep OnboardingStep { get; init; } = OnboardingStep.FirstBattle;
+
+    /// <summary>The folder of the local profile; the client's data folder unless set ("--profile").</summary>
+    public string? ProfileFolder { get; init; }
+
+    /// <summary>Asked on every read of the manifest: true while the backend is under maintenance.</summary>
+    public Func<bool> Maintenance { get; init; } = static () => false;
+
+    /// <summary>Whether a previous run left a network game to go back to.</summary>
+    public bool StoredNetworkGame { get; init; }
+
+    /// <summary>The agreement window; the publisher SDK's unless set.</summary>
+    public Func<Task<bool>>? ShowGdprWindow { get; init; }
+
+    /// <summary>The consent-options window; the consent SDK's unless set.</summary>
+    public Func<Task>? ShowTcfWindow { get; init; }
+
+    /// <summary>Makes the client analytics once consent is given; the analytics service's own unless set.</summary>
+    public Func<IClientAnalytics>? CreateClientAnalytics { get; init; }
+
+    /// <summary>Whether the lobby runs without graphics; the application's flag unless set.</summary>
+    public Func<bool>? IsBatchMode { get; init; }
+
+    /// <summary>The local profile in its folder as it stands now.</summary>
+    public LocalProfile OpenProfile() =>
+        new(string.IsNullOrEmpty(ProfileFolder) ? Playhost.Application.PersistentDataPath : ProfileFolder, Catalog, OnboardingStep);
+}
+
+/// <summary>
+/// The meta services of a local run, standing in for the backend's: the local profile's player, no maintenance, no
+/// stored network game, unless its options say otherwise.
+/// </summary>
+public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaModule
+{
+    public const string Host = "local";
+
+    public LocalMetaOptions Options { get; } = options ?? new LocalMetaOptions();
+
+    public void Register(MetaServiceSet services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var options = Options;
+
+        // Settings of the start-up, where the options give one.
+        if (options.ShowGdprWindow is { } gdpr)
+        {
+            services.Add(MetaSlots.GdprWindow, _ => gdpr);
+        }
+
+        if (options.ShowTcfWindow is { } tcf)
+        {
+            services.Add(MetaSlots.TcfWindow, _ => tcf);
+        }
+
+        if (options.CreateClientAnalytics is { } analytics)
+        {
+            services.Add(MetaSlots.ClientAnalytics, _ => analytics());
+        }
+
+        if (options.IsBatchMode is { } batch)
+        {
+            services.Add(MetaSlots.BatchMode, _ => batch);
+        }
+
+        // The start-up scene's services, in the order the bootstrap mounts them.
+        services.Add<IMetaManifestService>(c => new MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
+            c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>(), options.Maintenance));
+        services.Add<IRegionPingService>(static c => new RegionPingService(c.Kernel.Locate<MetaManifestService>()));
+        services.Add<ISocialService>(static _ => new SocialService());
+        services.Add<IMetaService>(c => new MetaService(c.MetaLink, c.ClientAnalytics, c.StartFunnel, c.Kernel.LocateDispatcher<ApplicationPausedSignal>(),
+            c.Kernel.Locate<PopupService>(), c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ILocalizationService>(),
+            c.Kernel.Locate<ZendeskService>(), c.Kernel.Locate<ISocialService>(), c.Kernel.Locate<ZunoService>(), c.Kernel.Locate<ScenarioService>(),
+            options.OpenProfile()));
+        services.Add<IPublicProfileService>(static c => new PublicProfileService(c.Kernel.Locate<IGatewayService>()));
+        services.Add<ITimeService>(static c => new TimeService(c.Kernel.Locate<IMetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));
+        services.Add<ISquadService>(static c => new SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
+            c.Kernel.Locate<ITimeService>(), c.Kernel.Locate<ScenarioService>()));
+        services.Add<IGameEventsService>(static c => new GameEventsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<ITimeService>(),
+            c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IPublicProfileService>()));
+        services.Add(MetaSlots.ApplicationObservers, static c =>
+        {
+            var player = c.Kernel.RequireProperty<IPlayerModel>();
+            var publicProfile = c.Kernel.Locate<IPublicProfileService>();
+            return new IDisposable[]
+            {
+                new PlayerLevelObserver(player, publicProfile),
+                new GameEventStatusObserver(c.Kernel.Locate<IGameEventsService>(), publicProfile),
+                new SquadSizeStatusObserver(c.Kernel.Locate<ISquadService>(), publicProfile),
+            };
+        });
+        services.Add<IMatchmakingService>(c => new MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
+            c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), c.Kernel.Locate<RegionPingService>(),
+            c.Kernel.Locate<AnalyticsFunnelService>(), options.StoredNetworkGame));
+        services.Add<IFriendshipService>(static c => new FriendshipService(c.Kernel.Locate<IGatewayService>()));
+        services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<IMetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
+            c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>()));
+        services.Add(MetaSlots.ProfileDeletion, static c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),
+            c.Kernel.RequireProperty<IPlayerModel>()));
+
+        // The lobby's services, in the order its bootstrap mounts them.
+        services.Add(MetaSlots.AttributesMigration, static c => new PlayerAttributesMigrationService(c.Kernel.RequireProperty<IPlayerModel>()));
+        services.Add<IMetaModels>(static c => new MetaModelsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<InAppProductsModel>(),
+            c.Kernel.Locate<IApplicationServices>()));
+        services.Add(MetaSlots.AttributesSync, static c => new PlayerAttributesSyncService(c.Kernel.RequireProperty<IPlayerModel>(),
+            c.Kernel.RequireProperty<IWalletModel>()));
+        services.Add<IShopService>(static c =>
+        {
+            var models = c.Kernel.Locate<MetaModelsService>();
+            var application = c.Kernel.Locate<IApplicationServices>();
+            return new ShopService(models, c.Kernel.RequireProperty<IPlayerModel>(), application.Scenario, c.Kernel.RequireProperty<ChestsModel>(),
+                c.Kernel.RequireProperty<InAppProductsModel>(), application.Time, models.AdsPlacementsModel, c.Kernel.Locate<AnalyticsFunnelService>());
+        });
+        services.Add(MetaSlots.Notifications, static c =>
+        {
+            var application = c.Kernel.Locate<IApplicationServices>();
+            return new NotificationService(c.Kernel.Locate<MetaModelsService>(), c.Kernel.RequireProperty<IPlayerModel>(), application.GameEvents,
+                application.Time, c.Kernel.Locate<PlayerAttributesSyncService>(), c.Kernel.Locate<ShopService>());
+        });
+        services.Add(MetaSlots.Avatar, static c => new AvatarService(c.Kernel.RequireProperty<IPlayerModel>()));
+        services.Add(MetaSlots.LobbyScenarios, static c => MetaScenarioBuilder.BuildMetaScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
+        services.Add(MetaSlots.LobbyObservers, static c =>
+        {
+            var application = c.Kernel.Locate<IApplicationServices>();
+            return new IDisposable[]
+            {
+                new SquadLeadershipObserver(application.Squad, application.Scenario),
+                new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
+                new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
+            };
+        });
+    }
+}

@@ -1,0 +1,116 @@
+using Deduz;
+using Desktop.Tests;
+using Vantor;
+using Vantor.Game.StandIns;
+using Vantor.Model;
+using Vantor.Services;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The start-up with another meta module in place of the local stand-ins, given through the composition's options only.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class MetaModuleTests
+{
+    [Fact]
+    public void A_recording_module_in_place_of_the_local_one_serves_every_meta_service_the_bootstraps_mount()
+    {
+        RecordingModule? recording = null;
+        using var harness = new StartupHarness(module: local => recording = new RecordingModule(local));
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        // Every meta service and lobby storey came from the module, in the bootstraps' order.
+        Assert.Equal(
+        [
+            "IMetaManifestService", "IRegionPingService", "ISocialService", "IMetaService", "IPublicProfileService", "ITimeService", "ISquadService",
+            "IGameEventsService", MetaSlots.ApplicationObservers, "IMatchmakingService", "IFriendshipService", MetaSlots.InAppPurchases,
+            MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration, "IMetaModels", MetaSlots.AttributesSync, "IShopService",
+            MetaSlots.Notifications, MetaSlots.Avatar, MetaSlots.LobbyScenarios, MetaSlots.LobbyObservers,
+        ], recording!.Asked);
+        // Its own meta service stands where the stand-in stood, and the lobby asked it for the catalog and the player.
+        var meta = Assert.IsType<RecordingMetaService>(StartupHarness.Kernel.Locate<IMetaService>());
+        Assert.Same(meta, StartupHarness.Kernel.Locate<IApplicationServices>().Meta);
+        Assert.Equal(["mount", "LoadCatalog", "GetPlayerAsync"], meta.Calls);
+        Assert.Contains("RecordingMetaService", harness.Storeys);
+        Assert.DoesNotContain("MetaService", harness.Storeys);
+    }
+
+    /// <summary>The local module's services, each asked for through this one and recorded; the meta service its own.</summary>
+    private sealed class RecordingModule(LocalMetaModule local) : IMetaModule
+    {
+        private readonly MetaServiceSet _local = new(local);
+
+        public List<string> Asked { get; } = [];
+
+        public void Register(MetaServiceSet services)
+        {
+            // The start-up's settings stay the local module's: they are no service.
+            local.Register(services);
+            Forward<IMetaManifestService>(services);
+            Forward<IRegionPingService>(services);
+            Forward<ISocialService>(services);
+            services.Add<IMetaService>(c =>
+            {
+                Asked.Add(nameof(IMetaService));
+                return new RecordingMetaService(_local.Make<IMetaService>(c));
+            });
+            Forward<IPublicProfileService>(services);
+            Forward<ITimeService>(services);
+            Forward<ISquadService>(services);
+            Forward<IGameEventsService>(services);
+            Forward<IMatchmakingService>(services);
+            Forward<IFriendshipService>(services);
+            Forward<IMetaModels>(services);
+            Forward<IShopService>(services);
+            foreach (var slot in new[]
+            {
+                MetaSlots.ApplicationObservers, MetaSlots.InAppPurchases, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration,
+                MetaSlots.AttributesSync, MetaSlots.Notifications, MetaSlots.Avatar, MetaSlots.LobbyScenarios, MetaSlots.LobbyObservers,
+            })
+            {
+                services.Add(slot, c =>
+                {
+                    Asked.Add(slot);
+                    return _local.Make<object>(slot, c);
+                });
+            }
+        }
+
+        private void Forward<T>(MetaServiceSet services) where T : class => services.Add<T>(c =>
+        {
+            Asked.Add(typeof(T).Name);
+            return _local.Make<T>(c);
+        });
+    }
+
+    /// <summary>A meta service that records its calls and answers with the local profile's player, never mounting the stand-in.</summary>
+    private sealed class RecordingMetaService(IMetaService local) : Storey, IMetaService, IGatewayService
+    {
+        public List<string> Calls { get; } = [];
+
+        IPlayerModel IPropertyOwner<IPlayerModel>.Property => ((IPropertyOwner<IPlayerModel>)local).Property;
+
+        MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => ((IPropertyOwner<MetaBusynessModel>)local).Property;
+
+        public Task<bool> LoadCatalog(CancellationToken token)
+        {
+            Calls.Add(nameof(LoadCatalog));
+            return Task.FromResult(true);
+        }
+
+        public Task GetPlayerAsync(CancellationToken token)
+        {
+            Calls.Add(nameof(GetPlayerAsync));
+            return Task.CompletedTask;
+        }
+
+        public IDisposable LockReconnectOnPause() => local.LockReconnectOnPause();
+
+        protected override Task Mount(CancellationToken token)
+        {
+            Calls.Add("mount");
+            return Task.CompletedTask;
+        }
+    }
+}
