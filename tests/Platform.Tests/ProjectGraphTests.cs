@@ -16,7 +16,7 @@ public sealed partial class ProjectGraphTests
 
     private static readonly Lazy<(string Root, Dictionary<string, string[]> References)> Graph = new(Read);
 
-    public static TheoryData<string> EngineFree => ["memory/", "ecs/", "snapshot/", "netcode/", "simulation/", "common/", "backend/", "content/", "server/", "gateway/"];
+    public static TheoryData<string> EngineFree => ["memory/", "ecs/", "snapshot/", "netcode/", "simulation/", "common/", "backend/", "content/", "server/", "gateway/", "meta/"];
 
     [Fact]
     public void Every_reference_points_to_a_lower_layer_of_the_readme()

@@ -18,6 +18,13 @@ internal static class LuaScriptCache
         return Entry.Run(value.AsString(), args);
     }
 
+    public static void Compile(BundleValue value, IReadOnlyCollection<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(names);
+        Entry.Compile(value.AsString(), names);
+    }
+
     internal static void Drop(LuaScriptCacheEntry entry)
     {
         if (ReferenceEquals(_entry, entry))

@@ -26,19 +26,7 @@ internal sealed class LuaScriptCacheEntry
         var parts = LuaScriptCacheKeyPool.GetKey(args.Count + 1);
         try
         {
-            parts[0] = script;
-            var slot = 1;
-            foreach (var name in args.Keys)
-                parts[slot++] = name;
-            var key = new Key(parts);
-            if (!_scripts.TryGetValue(key, out var chunk))
-            {
-                LuaSandbox.CheckLength(script);
-                chunk = LuaSandbox.Load(_lua, ParseScriptBody(script, args));
-                _scripts.Add(key.Copy(), chunk);
-            }
-
-            return ExecuteScript(chunk, args);
+            return ExecuteScript(Chunk(parts, script, args.Keys), args);
         }
         catch (LuaScriptLimitException)
         {
@@ -52,12 +40,43 @@ internal sealed class LuaScriptCacheEntry
         }
     }
 
-    private static string ParseScriptBody(string script, IReadOnlyDictionary<string, object?> args)
+    /// <summary>Compiles the script for these parameter names without running it; the chunk is kept for its runs.</summary>
+    public void Compile(string script, IReadOnlyCollection<string> names)
+    {
+        var parts = LuaScriptCacheKeyPool.GetKey(names.Count + 1);
+        try
+        {
+            Chunk(parts, script, names);
+        }
+        finally
+        {
+            LuaScriptCacheKeyPool.ReturnKey(parts);
+        }
+    }
+
+    private DynValue Chunk(string[] parts, string script, IEnumerable<string> names)
+    {
+        parts[0] = script;
+        var slot = 1;
+        foreach (var name in names)
+            parts[slot++] = name;
+        var key = new Key(parts);
+        if (!_scripts.TryGetValue(key, out var chunk))
+        {
+            LuaSandbox.CheckLength(script);
+            chunk = LuaSandbox.Load(_lua, ParseScriptBody(script, names));
+            _scripts.Add(key.Copy(), chunk);
+        }
+
+        return chunk;
+    }
+
+    private static string ParseScriptBody(string script, IEnumerable<string> names)
     {
         var text = new StringBuilder(script.Length + 64);
-        text.Append("function f(").AppendJoin(", ", args.Keys).Append(")\n");
+        text.Append("function f(").AppendJoin(", ", names).Append(")\n");
         LuaScriptBody.AppendBody(text, script);
-        text.Append('\n').Append("return f(").AppendJoin(", ", args.Keys.Select(static name => ArgumentPrefix + name)).Append(')');
+        text.Append('\n').Append("return f(").AppendJoin(", ", names.Select(static name => ArgumentPrefix + name)).Append(')');
         return text.ToString();
     }
 

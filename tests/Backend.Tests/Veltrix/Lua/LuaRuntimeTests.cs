@@ -165,6 +165,23 @@ public class LuaRuntimeTests
     }
 
     [Fact]
+    public void Compiling_keeps_the_chunk_its_runs_use_and_refuses_what_does_not_compile()
+    {
+        BundleValue script = "base * 3 + rank";
+        BundleValue broken = "base +";
+        var entry = LuaScriptCache.Entry;
+        var chunks = entry.ChunkCount;
+
+        script.CompileAsLuaScript(["base", "rank"]);
+        var result = script.RunAsLuaScript(new Dictionary<string, object?> { ["rank"] = 1, ["base"] = 2 });
+
+        Assert.Equal(7, result.Number);
+        Assert.Equal(chunks + 1, entry.ChunkCount);
+        Assert.Throws<SyntaxErrorException>(() => broken.CompileAsLuaScript(["base"]));
+        Assert.Equal(chunks + 1, entry.ChunkCount);
+    }
+
+    [Fact]
     public void No_argument_global_remains_after_a_failing_call()
     {
         BundleValue script = "local x = base\nerror('no ' .. rank)";

@@ -1,0 +1,106 @@
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Domain.Model.PushNotification;
+using Veltrix.Domain.Model.StackableItems;
+
+namespace Meta.Tests.Catalog;
+
+/// <summary>Small catalogs joined from one part built in code.</summary>
+internal static class CatalogFixture
+{
+    public static IReadonlyBundle Bundle(params (string Path, BundleValue Value)[] values)
+    {
+        var bundle = new DetachedBundle();
+        foreach (var (path, value) in values)
+            bundle.Set(path, value);
+        return bundle.ToReadonly();
+    }
+
+    public static ItemBlueprint Item(string id, string tag, params (string Path, BundleValue Value)[] attributes) =>
+        new(new ItemBlueprintId(id), id, [Tag.ValueOf(tag)], [Bundle(attributes)], Prices.Empty);
+
+    /// <summary>A blueprint that carries no attribute bundle at all.</summary>
+    public static ItemBlueprint BareItem(string id, string tag) =>
+        new(new ItemBlueprintId(id), id, [Tag.ValueOf(tag)], [], Prices.Empty);
+
+    public static ICatalog MakeCatalog(
+        IEnumerable<ItemBlueprint>? items = null,
+        IReadonlyBundle? settings = null,
+        IEnumerable<LootBox>? lootBoxes = null,
+        IEnumerable<string>? stackables = null,
+        int version = 1)
+    {
+        var byId = new Dictionary<ItemBlueprintId, ItemBlueprint>();
+        foreach (var item in items ?? [])
+            byId.Add(item.Id, item);
+        var data = new CatalogData(
+            settings ?? ReadonlyBundle.Empty,
+            [],
+            Array.Empty<ExperimentDescription>(),
+            byId,
+            lootBoxes ?? [],
+            (stackables ?? []).Select(static id => new StackableItem(StackableItemId.ValueOf(id), id, null, ReadonlyBundle.Empty, Prices.Empty)),
+            [],
+            new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
+            CatalogProgressionsFactory.CreateFrom(byId),
+            Array.Empty<Leaderboard>());
+        return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
+            [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(version), data, deleted: false)]);
+    }
+
+    public static LootBox LootBox(string id, params LootBoxGroup[] groups) => new(LootBoxId.ValueOf(id), [], Option<Price>.None, groups);
+
+    public static LootBoxGroup Group(string id, params ILootBoxThing[] things) =>
+        new(new LootBoxGroupId(id), Option<int>.None, 1, 1, things.Select(static thing => new LootBoxGroup.Entry(thing, 1, 0)));
+
+    /// <summary>A catalog whose list of one tag may hold one blueprint twice, which a joined catalog cannot.</summary>
+    internal sealed class RepeatingCatalog(Tag repeatedTag, IReadOnlyList<ItemBlueprint> tagged) : ICatalog
+    {
+        private readonly ICatalog _inner = MakeCatalog();
+
+        public CatalogId Id => _inner.Id;
+
+        public CatalogVersion Version => _inner.Version;
+
+        public ICatalogData Data => _inner.Data;
+
+        public IReadOnlyList<ICatalogPart> Parts => _inner.Parts;
+
+        public IReadonlyBundle Settings => _inner.Settings;
+
+        public IReadOnlyList<BundlePath> SettingsHiddenFromClient => _inner.SettingsHiddenFromClient;
+
+        public IReadOnlyList<global::Veltrix.Domain.Model.Experiments.ExperimentDescription> Experiments => _inner.Experiments;
+
+        public IReadOnlyList<ItemBlueprint> ItemBlueprints => tagged;
+
+        public IReadOnlyDictionary<ItemBlueprintId, ItemBlueprint> ItemBlueprintsById => _inner.ItemBlueprintsById;
+
+        public IReadOnlyList<LootBox> LootBoxes => _inner.LootBoxes;
+
+        public IReadOnlyList<StackableItem> StackableItems => _inner.StackableItems;
+
+        public IReadOnlyList<CurrencyDescription> Currencies => _inner.Currencies;
+
+        public IReadOnlyDictionary<global::Veltrix.Domain.Model.PushNotification.PushNotificationDescriptionId, global::Veltrix.Domain.Model.PushNotification.PushNotificationDescription> PushNotificationMessages =>
+            _inner.PushNotificationMessages;
+
+        public CatalogProgressions Progressions => _inner.Progressions;
+
+        public IReadOnlyList<global::Veltrix.Domain.Model.Leaderboards.Leaderboard> Leaderboards => _inner.Leaderboards;
+
+        public Option<ItemBlueprint> FindItemBlueprint(ItemBlueprintId id) => _inner.FindItemBlueprint(id);
+
+        public IReadOnlyList<ItemBlueprint> FindItemBlueprints(Tag tag) => tag == repeatedTag ? tagged : [];
+
+        public Option<LootBox> FindLootBox(LootBoxId id) => _inner.FindLootBox(id);
+
+        public Option<StackableItem> FindStackableItem(StackableItemId id) => _inner.FindStackableItem(id);
+    }
+}

@@ -1,0 +1,119 @@
+using Backend.Tests;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
+using static Meta.Tests.Catalog.CatalogFixture;
+
+namespace Meta.Tests.Catalog;
+
+public sealed class ServerCatalogTests
+{
+    private static readonly (string, BundleValue)[] Settings =
+    [
+        ("Match/BadPingThreshold", 0.5), ("Match/BadPingTicksCount", 3), ("Profile/TagLength", 4),
+        ("RateUs/MinBattles", 3), ("RateUs/WinStreakShow", 2), ("RateUs/Cooldown", 24), ("RateUs/GlobalShowsLimitPerYear", 3),
+        ("Profile/RunOnboarding", true), ("Profile/DeleteCooldown", "7d"), ("Profile/IsDeleteButtonVisible", true),
+        ("progression/character-max-level", 10), ("progression/equipment-max-level", 10),
+    ];
+
+    private static readonly ItemBlueprint Event = Item("season", "game_event",
+        ("IsComingSoon", false), ("GameModeChoosingType", "Single"), ("FixedCommandSize", false), ("StartDateTime", DateTimeOffset.UnixEpoch), ("GameModeIds", "duel"));
+
+    private static readonly (string, BundleValue)[] Mode = [("TeamsCount", 2), ("MinTeamSize", 1), ("MaxTeamSize", 1), ("UnlockLevel", 0), ("ShowInProgression", true)];
+
+    [Fact]
+    public void A_sound_catalog_gives_the_battle_and_the_meta_layer()
+    {
+        var catalog = MakeCatalog(
+        [
+            Event,
+            Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            Item("duel_option_rounds", "battle_mode_option", ("OptionKey", "AmountOfRounds"), ("OptionValue", 5)),
+            Item("park", "battle_mode", [.. Mode, ("BattleMode", "Sandbox")]),
+            Item("soon", "battle_mode", Mode),
+            Item("bag/size-x", "satchel_global_value", ("Type", "Integer"), ("Value", 8)),
+            Item("first", "local_battle", ("ModeId", "duel"), ("MMWaitTime", 3)),
+        ], Bundle(Settings));
+
+        var server = SatchelServerDefinitionCatalog.Create(catalog);
+        var again = SatchelServerDefinitionCatalog.Create(catalog);
+
+        Assert.NotSame(server, again);
+        Assert.Equal((1, 1, 5), (server.SatchelCount, server.SandboxCount, (int)server.GetSatchelMatchDefinition("duel").AmountOfRounds));
+        Assert.Equal(8, server.GlobalValues.GetValue("bag/size-x", 0));
+        Assert.Equal((1, 10, TimeSpan.FromDays(7)), (server.LocalBattles.Length, server.ProgressionSettings.CharacterMaxLevel, server.ProfileCreationSettings.DeleteProfileCooldown));
+        Assert.Equal(Vantor.Foundation.RarityDefinition.Default, server.GetRarityDefinition(Vantor.Foundation.Rarity.Common));
+        Assert.Same(catalog, server.RawCatalog);
+        Assert.Equal(catalog.Version, server.Version);
+    }
+
+    [Fact]
+    public void A_catalog_without_a_game_event_is_refused_with_its_one_error_logged()
+    {
+        using var log = CapturedLog.Open();
+
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(MakeCatalog(settings: Bundle(Settings))));
+
+        Assert.Equal("Can't create catalog", error.Message);
+        Assert.Equal(["E Cached catalog has errors: ", "E There should be at least 1 gameEvent in (none) prop GameEvents", "E Can't create catalog"], log.Lines);
+    }
+
+    [Fact]
+    public void The_guards_against_values_that_break_a_battle_are_reported_through_the_entry()
+    {
+        (string, BundleValue)[] settings = [.. Settings.Where(static s => s.Item1 is not ("Match/BadPingTicksCount" or "progression/character-max-level")),
+            ("Match/BadPingTicksCount", -2), ("progression/character-max-level", 256)];
+        var catalog = MakeCatalog(
+        [
+            Event,
+            Item("knight", "character", ("Rarity", "Common"), ("Health", 10), ("Stamina", 5), ("Armor", 0), ("HealthScript", "base +"),
+                ("CardCurrency", "knight_shards"), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", false)),
+            Item("r1", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
+            Item("bot", "satchel_bot_preset", ("MinRating", 10), ("MaxRating", 5), ("AllowedInMM", true), ("BotBag", "bag")),
+            Item("bag", "bot_bag"),
+        ], Bundle(settings));
+
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
+
+        Assert.Equal(
+            [
+                "predefineditems: Property is missing.",
+                "healthscript: ",
+                "chances: 2 chances against 1 counts",
+                "minrating: 10 is above MaxRating 5",
+                "match/badpingtickscount: Property value is out of range [0, 2147483647]. Actual -2.",
+                "progression/character-max-level: Property value is out of range [0, 255]. Actual 256.",
+            ],
+            error.Errors.Select(static e => e.PropertyName + ": " + (e.PropertyName == "healthscript" ? "" : e.ErrorMessage)));
+    }
+
+    [Fact]
+    public void Every_problem_is_reported_once_in_the_order_of_the_steps()
+    {
+        using var log = CapturedLog.Open();
+        var catalog = MakeCatalog(
+        [
+            Item("knight", "character", ("Rarity", "Common"), ("Health", 10), ("Stamina", 5), ("Armor", 0),
+                ("CardCurrency", "knight_shards"), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", false)),
+            Item("duel", "battle_mode", [.. Mode[1..], ("BattleMode", "SatChel")]),
+            Item("bag/size-x", "satchel_global_value", ("Type", "Colour")),
+            Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
+            Item("EPIC", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
+        ], Bundle(Settings[1..]));
+
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
+
+        Assert.Equal(
+            [
+                "Property is missing. in Blueprint(id=knight) prop predefineditems",
+                "Property is missing. in Blueprint(id=duel) prop teamscount",
+                "Property is missing. in Settings prop match/badpingthreshold",
+                "There should be at least 1 gameEvent in (none) prop GameEvents",
+                "Unable to parse enum value of type Vantor.Foundation.VariantValueType from string 'Colour' in Blueprint(id=bag/size-x) prop type",
+                "Duplicate rarity Epic in Blueprint(id=EPIC) prop Id",
+            ],
+            error.Errors.Select(static e => e.ErrorMessage + " in " + e.Location + " prop " + e.PropertyName));
+        Assert.Equal(error.Errors.Count + 2, log.Lines.Count);
+    }
+}
