@@ -68,7 +68,7 @@ public static class StartupScenes
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
         Widgets.Label("logo", canvas.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 120), GameWindow.Title, 72,
             Color.White);
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean));
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean), (HideLogoPresenter.HideLogoPath, PropertyType.Boolean));
         var presenter = canvas.SceneObject.AddComponent<StartLogoPresenter>();
         presenter.viewModel = canvas.SceneObject.GetComponent<ViewModel>();
         presenter.showLogoTimeSc = LogoSeconds;

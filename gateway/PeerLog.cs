@@ -6,13 +6,16 @@ namespace Vantor.Gateway;
 
 /// <summary>
 /// The peer's own log, behind the backend libraries' log facade: every line to standard error (standard output is
-/// kept for the address lines) and to one file per run in "logs/" of the data folder, of which the newest
-/// <see cref="KeptRuns"/> are kept. Lines are written at once, so a killed peer loses none.
+/// kept for the address lines) and to one file per run in "logs/" of the data folder, named after the command
+/// ("gateway" for serve, the probe's name for a probe), the start time and the process id. Each command keeps the
+/// newest <see cref="KeptRuns"/> of its own files and never deletes one whose process still runs: a probe beside a
+/// running peer leaves the peer's log alone. Lines are written at once, so a killed peer loses none.
 /// </summary>
 internal sealed class PeerLog : ILogFactory, IDisposable
 {
     public const string Folder = "logs";
     public const int KeptRuns = 5;
+    public const string ServeName = "gateway";
 
     private readonly object _gate = new();
     private StreamWriter? _file;
@@ -22,19 +25,15 @@ internal sealed class PeerLog : ILogFactory, IDisposable
     }
 
     /// <summary>Opens the run's file and makes the log the facade's factory.</summary>
-    public static PeerLog Start(string dataFolder)
+    public static PeerLog Start(string dataFolder, string name = ServeName)
     {
         var log = new PeerLog();
         try
         {
             var folder = Path.Combine(dataFolder, Folder);
             Directory.CreateDirectory(folder);
-            foreach (var old in Directory.GetFiles(folder, "gateway-*.log").Order(StringComparer.Ordinal).SkipLast(KeptRuns - 1))
-            {
-                File.Delete(old);
-            }
-
-            var path = Path.Combine(folder, $"gateway-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
+            Rotate(folder, name, KeptRuns - 1);
+            var path = Path.Combine(folder, $"{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
             log._file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
             {
                 AutoFlush = true,
@@ -48,6 +47,60 @@ internal sealed class PeerLog : ILogFactory, IDisposable
 
         LogManager.Factory = log;
         return log;
+    }
+
+    /// <summary>
+    /// Deletes the command's older files of <paramref name="folder"/> past the newest <paramref name="keep"/>, but
+    /// never one whose process is alive (this one included) nor one of another command.
+    /// </summary>
+    internal static void Rotate(string folder, string name, int keep)
+    {
+        var prefix = name + "-";
+        var own = Directory.GetFiles(folder, prefix + "*.log")
+            .Where(path => IsRunOf(Path.GetFileName(path), prefix))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var old in own.SkipLast(keep))
+        {
+            if (ProcessOf(Path.GetFileName(old)) is { } pid && IsAlive(pid))
+                continue;
+            try
+            {
+                File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another run may be rotating the same files; what is left goes next time.
+            }
+        }
+    }
+
+    // "{name}-yyyyMMdd-HHmmss-{pid}.log": another command's name that merely starts with this one does not match.
+    private static bool IsRunOf(string file, string prefix) =>
+        file.Length > prefix.Length && char.IsAsciiDigit(file[prefix.Length]) && ProcessOf(file) is not null;
+
+    private static int? ProcessOf(string file)
+    {
+        var stem = Path.GetFileNameWithoutExtension(file);
+        var dash = stem.LastIndexOf('-');
+        return dash >= 0 && int.TryParse(stem.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+            ? pid
+            : null;
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     public ILog Create(string name) => new PeerLogFactory.Log(this, name);

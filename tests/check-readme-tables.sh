@@ -5,6 +5,7 @@
 # - the folder table ("| Folder | Assembly | Namespaces | ... |") must list every project once, with its assembly name
 #   and the namespaces its own files declare (nested projects left out): each one named, or under a listed "X.*";
 #   a name starting with "." continues one named before it in the cell, and every name must be declared.
+# - the README opens with its title heading: nothing, not even a stray piece of a table row, stands before it.
 # Prints one line per difference and exits non-zero when there is any.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +13,9 @@ cd "$(dirname "$0")/.."
 readme=README.md
 status=0
 fail() { echo "README tables: $*" >&2; status=1; }
+
+first=$(head -n 1 "$readme")
+[[ $first =~ ^#\ [^#] ]] || fail "the README opens with \"${first:0:60}\" instead of its title heading"
 
 # Folders of the non-test projects, as the README writes them ("platform/Desktop/").
 mapfile -t projects < <(git ls-files '*.csproj' | grep -v '^tests/' | sort)
