@@ -2,9 +2,9 @@ using Playhost;
 using Playhost.Audio;
 using Playhost.Desktop;
 using Playhost.Desktop.Audio;
+using Playhost.Native;
 using Playhost.Native.Services;
 using Playhost.Rendering;
-using Playhost.Security;
 using QorRender;
 using TQ.Common.Net;
 using TQ.Common.Playhost;
@@ -79,6 +79,8 @@ public static class ClientComposition
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        // The desktop's native side answers the bridge before anything, the log's targets included, asks it.
+        DesktopSide.Install();
         var parsed = GameWindow.TryParse(args, out var line, out var problem);
         GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
         try
@@ -99,6 +101,9 @@ public static class ClientComposition
         {
             throw new ArgumentException("A headless client is stepped by its caller: use " + nameof(StartHeadless) + ".", nameof(options));
         }
+
+        // 0. The desktop's native side behind the bridge (once per process).
+        DesktopSide.Install();
 
         // 1. The choices are checked before anything starts; a refusal leaves nothing behind.
         if (Check(options, out var settings) is { } refused)
@@ -138,6 +143,7 @@ public static class ClientComposition
     public static MetaServiceSet StartHeadless(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        DesktopSide.Install();
         var problems = new StringWriter();
         if (Check(options, out var settings, problems) is not null)
         {

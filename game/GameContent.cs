@@ -16,6 +16,7 @@ using Vantor.Presentation;
 using Vantor.Screens;
 using Vantor.Services;
 using Vantor.Services.Styles;
+using Vantor.UI;
 
 namespace Vantor.Game;
 
@@ -102,48 +103,20 @@ public static class GameContent
         }
     }
 
-    private static void Label(Canvas canvas, string name, string text, float size, Vector2 position)
-    {
-        var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(400, 60);
-        var label = rect.SceneObject.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Color.White;
-    }
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    private static void Label(Canvas canvas, string name, string text, float size, Vector2 position) =>
+        Widgets.Label(name, canvas.SceneObject.Transform, Middle, position, new Vector2(400, 60), text, size, Color.White);
 
     // The top left corner: clear of the tutorial's hints over Battle and of its mentor at the top.
-    private static void NameLabel(Canvas canvas)
-    {
-        var rect = RectTransform.Create(PlayerNameLabel, canvas.SceneObject.Transform);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = new Vector2(24, -20);
-        rect.SizeDelta = new Vector2(300, 40);
-        var label = rect.SceneObject.AddComponent<TextLabel>();
-        label.FontSize = 22;
-        label.Color = Color.White;
-        label.Alignment = TextAnchor.MiddleLeft;
-    }
+    private static void NameLabel(Canvas canvas) =>
+        Widgets.Label(PlayerNameLabel, canvas.SceneObject.Transform, new Vector2(0, 1), new Vector2(24, -20), new Vector2(300, 40), string.Empty,
+            22, Color.White, TextAnchor.MiddleLeft);
 
-    private static RectTransform Button(Canvas canvas, string name, string text, EventBinding click, Color color, Vector2 position)
-    {
-        var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = ButtonSize;
-        rect.SceneObject.AddComponent<Image>().Color = color;
-        // A button, so a tutorial's wait for a click on it hears the click too.
-        rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => click.BoundEvent?.Dispatch());
-        var label = RectTransform.Create("label", rect);
-        label.Stretch();
-        var caption = label.SceneObject.AddComponent<TextLabel>();
-        caption.Text = text;
-        caption.FontSize = 24;
-        caption.Color = Color.White;
-        return rect;
-    }
+    // A button, so a tutorial's wait for a click on it hears the click too.
+    private static RectTransform Button(Canvas canvas, string name, string text, EventBinding click, Color color, Vector2 position) =>
+        Widgets.Button(name, canvas.SceneObject.Transform, Middle, position, ButtonSize, text, 24, color,
+            () => click.BoundEvent?.Dispatch()).Rect;
 }
 
 /// <summary>The home screen: Battle starts a battle through the matchmaking, Quit asks whether to leave the game.</summary>

@@ -8,6 +8,7 @@ using Vantor.Context.Definitions;
 using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Services;
+using Vantor.UI;
 
 namespace Vantor.Game;
 
@@ -65,13 +66,8 @@ public static class StartupScenes
         canvas.SceneObject.SetActive(false);
         var camera = new SceneObject("logo camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
-        var rect = RectTransform.Create("logo", canvas.SceneObject.Transform);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(600, 120);
-        var label = rect.SceneObject.AddComponent<TextLabel>();
-        label.Text = GameWindow.Title;
-        label.FontSize = 72;
-        label.Color = Color.White;
+        Widgets.Label("logo", canvas.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 120), GameWindow.Title, 72,
+            Color.White);
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean), (HideLogoPresenter.HideLogoPath, PropertyType.Boolean));
         var presenter = canvas.SceneObject.AddComponent<StartLogoPresenter>();
         presenter.viewModel = canvas.SceneObject.GetComponent<ViewModel>();

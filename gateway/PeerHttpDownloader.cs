@@ -1,4 +1,4 @@
-using Playhost.Security;
+using TQ.Common.Net;
 using Veltrix.Compression;
 using Veltrix.Sandbox;
 

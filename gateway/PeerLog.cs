@@ -1,38 +1,43 @@
-using TQ.Logs;
-using TQ.Logs.DefaultImplementations;
-using TQ.Logs.Infrastructure;
-using TQ.Logs.Playhost;
+using System.Globalization;
+using System.Text;
+using Veltrix.Common.Logging;
 
 namespace Vantor.Gateway;
 
 /// <summary>
-/// The peer's own log: every record to standard error (standard output is kept for the address lines) and to one
-/// file per run in "logs/" of the data folder, named after the command ("gateway" for serve, the probe's name for a
-/// probe), the start time and the process id. Each command keeps the newest <see cref="KeptRuns"/> of its own files
-/// and never deletes one whose process still runs: a probe beside a running peer leaves the peer's log alone.
+/// The peer's own log, behind the backend libraries' log facade: every line to standard error (standard output is
+/// kept for the address lines) and to one file per run in "logs/" of the data folder, named after the command
+/// ("gateway" for serve, the probe's name for a probe), the start time and the process id. Each command keeps the
+/// newest <see cref="KeptRuns"/> of its own files and never deletes one whose process still runs: a probe beside a
+/// running peer leaves the peer's log alone. Lines are written at once, so a killed peer loses none.
 /// </summary>
-internal sealed class PeerLog : ILogTarget, IDisposable
+internal sealed class PeerLog : ILogFactory, IDisposable
 {
     public const string Folder = "logs";
     public const int KeptRuns = 5;
+    public const string ServeName = "gateway";
+
+    private readonly object _gate = new();
+    private StreamWriter? _file;
 
     private PeerLog()
     {
     }
 
-    public const string ServeName = "gateway";
-
+    /// <summary>Opens the run's file and makes the log the facade's factory.</summary>
     public static PeerLog Start(string dataFolder, string name = ServeName)
     {
         var log = new PeerLog();
-        LogManager.Initialize(new TimeLogMessageFormatter(VerbosityLevel.All), 1000, 100, 64 * 1024);
-        LogManager.AddTarget(log, instantFlush: true);
         try
         {
             var folder = Path.Combine(dataFolder, Folder);
             Directory.CreateDirectory(folder);
             Rotate(folder, name, KeptRuns - 1);
-            LogManager.AddTarget(new TextFileTarget(folder, $"{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log"), instantFlush: true);
+            var path = Path.Combine(folder, $"{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
+            log._file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -40,6 +45,7 @@ internal sealed class PeerLog : ILogTarget, IDisposable
             Console.Error.WriteLine("gateway: no log file: " + e.Message);
         }
 
+        LogManager.Factory = log;
         return log;
     }
 
@@ -77,7 +83,7 @@ internal sealed class PeerLog : ILogTarget, IDisposable
     {
         var stem = Path.GetFileNameWithoutExtension(file);
         var dash = stem.LastIndexOf('-');
-        return dash >= 0 && int.TryParse(stem.AsSpan(dash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+        return dash >= 0 && int.TryParse(stem.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
             ? pid
             : null;
     }
@@ -97,22 +103,34 @@ internal sealed class PeerLog : ILogTarget, IDisposable
         }
     }
 
-    public void Log(IReadOnlyList<LogInfo> logInfos)
+    public ILog Create(string name) => new PeerLogFactory.Log(this, name);
+
+    /// <summary>One line of the peer itself, not of a named log.</summary>
+    public void Info(string message) => Write(message);
+
+    internal void Write(string message)
     {
-        foreach (var logInfo in logInfos)
+        var line = string.Format(CultureInfo.CurrentCulture, "[{0}] [T:{1}] ", DateTime.Now, Environment.CurrentManagedThreadId) + message;
+        lock (_gate)
         {
-            Log(logInfo);
+            Console.Error.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk costs the file its lines, never the peer its work; standard error still has them.
+            }
         }
     }
 
-    public void Log(LogInfo logInfo)
+    public void Dispose()
     {
-        Console.Error.WriteLine(logInfo.Message);
-        if (!string.IsNullOrEmpty(logInfo.StackTrace))
+        lock (_gate)
         {
-            Console.Error.WriteLine(logInfo.StackTrace);
+            _file?.Dispose();
+            _file = null;
         }
     }
-
-    public void Dispose() => LogManager.DisposeLogger();
 }

@@ -1,14 +1,11 @@
 using System.Text;
 using Veltrix.Common.Logging;
-using PeerLogManager = TQ.Logs.Playhost.LogManager;
 
 namespace Vantor.Gateway;
 
-/// <summary>Hands the backend libraries' log facade (the gateway code, the client code of probes) to the peer's own log.</summary>
-internal sealed class PeerLogFactory : ILogFactory
+/// <summary>The logs the peer's own log hands the backend libraries' facade (the gateway code, the client code of probes).</summary>
+internal static class PeerLogFactory
 {
-    public ILog Create(string name) => new Log(name);
-
     /// <summary>Fills named placeholders with the arguments in order, as the facade's templates mean.</summary>
     internal static string Fill(string message, object[] args)
     {
@@ -33,7 +30,7 @@ internal sealed class PeerLogFactory : ILogFactory
         return text.ToString();
     }
 
-    private sealed class Log(string name) : ILog
+    internal sealed class Log(PeerLog peer, string name) : ILog
     {
         public bool IsDebugEnabled => false;
 
@@ -47,19 +44,19 @@ internal sealed class PeerLogFactory : ILogFactory
         {
         }
 
-        public void Info(string message, object[] args) => PeerLogManager.Info(name + ": " + Fill(message, args));
+        public void Info(string message, object[] args) => peer.Write(name + ": " + Fill(message, args));
 
-        public void Warn(string message) => PeerLogManager.Warning(name + ": " + message);
+        public void Warn(string message) => peer.Write(name + ": " + message);
 
-        public void Warn(string message, object[] args) => PeerLogManager.Warning(name + ": " + Fill(message, args));
+        public void Warn(string message, object[] args) => peer.Write(name + ": " + Fill(message, args));
 
-        public void Error(string message) => PeerLogManager.Error(name + ": " + message);
+        public void Error(string message) => peer.Write(name + ": " + message);
 
-        public void Error(string message, object[] args) => PeerLogManager.Error(name + ": " + Fill(message, args));
+        public void Error(string message, object[] args) => peer.Write(name + ": " + Fill(message, args));
 
-        public void Error(string message, Exception exception) => PeerLogManager.Error(name + ": " + message + ": " + exception.Message);
+        public void Error(string message, Exception exception) => peer.Write(name + ": " + message + ": " + exception.Message);
 
         public void Error(string message, Exception exception, object[] args) =>
-            PeerLogManager.Error(name + ": " + Fill(message, args) + ": " + exception.Message);
+            peer.Write(name + ": " + Fill(message, args) + ": " + exception.Message);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using TQ.Logs.Playhost;
 using Vantor.Gateway.Hosting;
 
 namespace Vantor.Gateway;
@@ -29,7 +28,6 @@ public static class Program
         }
 
         using var logging = PeerLog.Start(options.DataFolder);
-        Veltrix.Common.Logging.LogManager.Factory = new PeerLogFactory();
         GatewayPeer peer;
         try
         {
@@ -50,10 +48,10 @@ public static class Program
             Console.Out.WriteLine("ping: " + ping);
         Console.Out.WriteLine("ca: " + peer.CaCertificatePath);
         Console.Out.Flush();
-        LogManager.Info("Gateway on " + peer.Endpoint + "; serving " + (options.ContentRoot ?? "no content root") + " from " + peer.WebEndpoint + ", data in " + peer.DataFolder);
+        logging.Info("Gateway on " + peer.Endpoint + "; serving " + (options.ContentRoot ?? "no content root") + " from " + peer.WebEndpoint + ", data in " + peer.DataFolder);
         await stopped.Task.ConfigureAwait(false);
         await peer.StopAsync().ConfigureAwait(false);
-        LogManager.Info("Stopped");
+        logging.Info("Stopped");
         return 0;
 
         void Stop(PosixSignalContext context)

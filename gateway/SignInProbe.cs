@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Playhost.Security;
-using TQ.Logs.Playhost;
+using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 using Veltrix.Common;
 using Veltrix.Gateway.Client;
@@ -42,7 +41,6 @@ public static class SignInProbe
     internal static async Task<int> RunConnectedAsync(string probe, (string Host, int Port) endpoint, string dataFolder, Func<GatewayApi, Task<int>> body)
     {
         using var logging = PeerLog.Start(dataFolder, probe);
-        Veltrix.Common.Logging.LogManager.Factory = new PeerLogFactory();
         var caFile = Path.Combine(dataFolder, CertificateAuthority.CertificateFile);
         if (!File.Exists(caFile))
         {

@@ -2,7 +2,9 @@
 # Compares the README's two project tables with the project files, so neither can go stale:
 # - the reference table ("| Layer | Project | References |") must list every project once, with exactly the
 #   projects its .csproj references (analyzer references, loaded at build time only, are left out);
-# - the folder table ("| Folder | Assembly | ... |") must list every project once, with its assembly name.
+# - the folder table ("| Folder | Assembly | Namespaces | ... |") must list every project once, with its assembly name
+#   and the namespaces its own files declare (nested projects left out): each one named, or under a listed "X.*";
+#   a name starting with "." continues one named before it in the cell, and every name must be declared.
 # - the README opens with its title heading: nothing, not even a stray piece of a table row, stands before it.
 # Prints one line per difference and exits non-zero when there is any.
 set -uo pipefail
@@ -50,11 +52,82 @@ while IFS=$'\t' read -r _ project refs; do
   done
 done < <(table_rows "| Layer | Project | References |")
 
-while IFS=$'\t' read -r folder assembly _; do
+declare -A listed_namespaces=()
+while IFS=$'\t' read -r folder assembly namespaces _; do
   folder=$(folders_in "$folder")
   [ -n "${listed_assembly[$folder]+x}" ] && fail "$folder appears twice in the folder table"
   listed_assembly[$folder]=$(grep -o '`[^`]*`' <<<"$assembly" | head -n 1 | tr -d '`')
+  # Remarks in parentheses are not namespaces; a parenthesised group of names is.
+  listed_namespaces[$folder]=$(sed 's/([^`(][^)]*)//g' <<<"$namespaces" | grep -o '`[^`]*`' | tr -d '`' | tr '\n' ' ')
 done < <(table_rows "| Folder | Assembly |")
+
+# The namespaces a project's own files declare, nested projects left out, with those its .proto files generate.
+declared_namespaces() {
+  local folder=$1 other
+  local -a exclude=()
+  for other in "${projects[@]}"; do
+    other=$(folder_of "$other")
+    [ "$other" != "$folder" ] && [[ $other == "$folder"* ]] && exclude+=(":(exclude)$other")
+  done
+  {
+    git ls-files -z -- "$folder*.cs" "${exclude[@]}" | xargs -0 -r sed -n 's/^namespace \([A-Za-z0-9_.]*\)[ ;{]*$/\1/p'
+    git ls-files -z -- "$folder*.proto" "${exclude[@]}" | xargs -0 -r sed -n 's/^option csharp_namespace = "\([^"]*\)";.*/\1/p'
+  } | sort -u
+}
+
+# Compares a folder's namespace cell with what its files declare.
+check_namespaces() {
+  local folder=$1 declared token name wild base i found ns covered
+  local -a named=() wilds=()
+  declared=$(declared_namespaces "$folder")
+  for token in ${listed_namespaces[$folder]}; do
+    wild=0
+    name=$token
+    if [[ $name == *.\* ]]; then
+      wild=1
+      name=${name%.\*}
+    fi
+
+    if [[ $name == .* ]]; then
+      # A continuation: the first name before it, or a shorter form of one, that gives a declared namespace.
+      found=
+      for ((i = ${#named[@]} - 1; i >= 0; i--)); do
+        [ -n "$found" ] && break
+        base=${named[i]}
+        while [ -n "$base" ]; do
+          if grep -qxF "$base$name" <<<"$declared" || { [ "$wild" = 1 ] && grep -qF "$base$name." <<<"$declared"; }; then
+            found=$base$name
+            break
+          fi
+          [[ $base == *.* ]] && base=${base%.*} || base=
+        done
+      done
+      if [ -z "$found" ]; then
+        fail "$folder: the folder table's namespace $token continues none named before it"
+        continue
+      fi
+      name=$found
+    elif ! grep -qxF "$name" <<<"$declared" && ! { [ "$wild" = 1 ] && grep -q "^${name//./\\.}\\." <<<"$declared"; }; then
+      fail "$folder: the folder table names namespace $token, which no file of it declares"
+      continue
+    fi
+
+    named+=("$name")
+    [ "$wild" = 1 ] && wilds+=("$name")
+  done
+
+  while read -r ns; do
+    [ -n "$ns" ] || continue
+    covered=0
+    for name in "${named[@]}"; do
+      [ "$ns" = "$name" ] && covered=1 && break
+    done
+    for name in "${wilds[@]}"; do
+      [[ $ns == "$name".* ]] && covered=1 && break
+    done
+    [ "$covered" = 1 ] || fail "$folder declares namespace $ns, which the folder table does not name"
+  done <<<"$declared"
+}
 
 [ "${#listed_refs[@]}" -gt 0 ] || fail "no reference table found"
 [ "${#listed_assembly[@]}" -gt 0 ] || fail "no folder table found"
@@ -74,8 +147,9 @@ for project in "${projects[@]}"; do
   [ -n "$assembly" ] || assembly=$(basename "$project" .csproj)
   if [ -z "${listed_assembly[$folder]+x}" ]; then
     fail "$folder is missing from the folder table"
-  elif [ "${listed_assembly[$folder]}" != "$assembly" ]; then
-    fail "$folder builds assembly $assembly but the folder table names ${listed_assembly[$folder]}"
+  else
+    [ "${listed_assembly[$folder]}" = "$assembly" ] || fail "$folder builds assembly $assembly but the folder table names ${listed_assembly[$folder]}"
+    check_namespaces "$folder"
   fi
 done
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Playhost;
-using Playhost.Security;
+using TQ.Common.Net;
 using TQ.Common.Playhost;
 using TQ.ResourceSystem.DefaultImplementations;
 using Vantor.Gateway.Hosting;

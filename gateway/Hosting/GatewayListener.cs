@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
-using TQ.Logs.Playhost;
+using Veltrix.Common.Logging;
 
 namespace Vantor.Gateway.Hosting;
 
@@ -11,6 +11,8 @@ namespace Vantor.Gateway.Hosting;
 /// </summary>
 internal sealed class GatewayListener : IAsyncDisposable
 {
+    private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GatewayListener");
+
     private readonly TcpListener _listener;
     private readonly X509Certificate2 _certificate;
     private readonly PeerSettings _settings;
@@ -85,7 +87,7 @@ internal sealed class GatewayListener : IAsyncDisposable
             {
                 if (_stop.IsCancellationRequested)
                     return;
-                LogManager.Warning("Gateway accept failed: " + e.Message);
+                Log.Warn("Gateway accept failed: " + e.Message);
                 continue;
             }
 

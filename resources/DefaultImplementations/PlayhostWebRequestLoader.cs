@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net.Http;
 using Playhost;
 using TQ.Common.Playhost;
-using TQ.NativeServices;
 using TQ.ResourceSystem.Common;
 
 namespace TQ.ResourceSystem.DefaultImplementations;
@@ -28,19 +27,23 @@ public class PlayhostWebRequestLoader : QueueRemoteFileLoader
     /// <param name="connectionTimeout">Milliseconds: the base of the inactivity time-out.</param>
     /// <param name="checkFreeSpaceFunc">Asked whether a size in bytes fits before it is reserved; null lets every size pass.</param>
     /// <param name="maxContentSize">The largest file taken, announced or received; above it an attempt fails with "Content too large".</param>
+    /// <param name="networkType">The device's network type, asked before each attempt; null answers "unknown", which never stops one.</param>
     public PlayhostWebRequestLoader(short maxAttempts, int connectionTimeout, Func<long, bool>? checkFreeSpaceFunc,
-        long maxContentSize = ContentLimits.DefaultMaxContentSize)
+        long maxContentSize = ContentLimits.DefaultMaxContentSize, Func<string>? networkType = null)
         : base(MaxActiveLoadingsByPlatform, maxAttempts, connectionTimeout)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxContentSize, 1);
         _checkFreeSpaceFunc = checkFreeSpaceFunc;
         MaxContentSize = maxContentSize;
+        NetworkType = networkType ?? UnknownNetwork;
     }
 
     public long MaxContentSize { get; }
 
     /// <summary>The device's network type; "none" fails an attempt at once, without a retry.</summary>
-    internal Func<string> NetworkType { get; set; } = static () => PlatformManagement.CurrentDevice.NetworkType;
+    internal Func<string> NetworkType { get; set; }
+
+    private static string UnknownNetwork() => "unknown";
 
     protected override void InitializeRequest(DownloadFileRequest request)
     {

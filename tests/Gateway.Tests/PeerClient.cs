@@ -1,7 +1,7 @@
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
-using Playhost.Security;
+using TQ.Common.Net;
 
 namespace Gateway.Tests;
 

@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
 namespace Platform.Tests;
 
 /// <summary>
-/// Reads the project references of the repository and checks which projects can reach the engine stand-in: the
-/// native core, the entity system, snapshots, the transport, the rules and the backend libraries must build
-/// without it, and the README must name exactly the projects that still reach it.
+/// Reads the project references of the repository and holds them to the README: every reference points to a lower
+/// layer of its reference table; the native core, the entity system, snapshots, the transport, the rules, the backend
+/// libraries and the local backend peer build without the engine stand-in, and the README names exactly the projects
+/// that still reach it.
 /// </summary>
 public sealed partial class ProjectGraphTests
 {
@@ -14,7 +16,66 @@ public sealed partial class ProjectGraphTests
 
     private static readonly Lazy<(string Root, Dictionary<string, string[]> References)> Graph = new(Read);
 
-    public static TheoryData<string> EngineFree => ["memory/", "ecs/", "snapshot/", "netcode/", "simulation/", "common/", "backend/", "content/", "server/", "meta/"];
+    public static TheoryData<string> EngineFree => ["memory/", "ecs/", "snapshot/", "netcode/", "simulation/", "common/", "backend/", "content/", "server/", "gateway/", "meta/"];
+
+    [Fact]
+    public void Every_reference_points_to_a_lower_layer_of_the_readme()
+    {
+        var (root, references) = Graph.Value;
+        var layers = Layers(File.ReadAllText(Path.Combine(root, "README.md")));
+
+        Assert.Equal(references.Keys.Order(StringComparer.Ordinal), layers.Keys.Order(StringComparer.Ordinal));
+        Assert.Empty(Upward(references, layers));
+    }
+
+    [Fact]
+    public void A_reference_within_its_layer_or_upwards_is_reported()
+    {
+        const string Readme = """
+            | Layer | Project | References |
+            |---:|---|---|
+            | 1 | `a/` | none |
+            | 1 | `b/` (executable) | `a/` |
+            | 2 | `c/` | `a/` |
+            | - | `d/` | `c/` |
+
+            """;
+        Dictionary<string, string[]> references = new()
+        {
+            ["a/"] = [],
+            ["b/"] = ["a/"],
+            ["c/"] = ["a/", "d/"],
+            ["d/"] = ["c/", "b/"],
+        };
+
+        var layers = Layers(Readme);
+
+        Assert.Equal(new Dictionary<string, int> { ["a/"] = 1, ["b/"] = 1, ["c/"] = 2, ["d/"] = int.MaxValue }, layers);
+        Assert.Equal(["b/ (layer 1) -> a/ (layer 1)", "c/ (layer 2) -> d/ (layer -)"], Upward(references, layers));
+    }
+
+    /// <summary>The references that do not point to a lower layer, as "from (layer) -> to (layer)".</summary>
+    private static List<string> Upward(Dictionary<string, string[]> references, Dictionary<string, int> layers)
+    {
+        return [.. references.SelectMany(p => p.Value.Select(to => (From: p.Key, To: to)))
+            .Where(r => !(layers.TryGetValue(r.From, out var from) && layers.TryGetValue(r.To, out var to) && to < from))
+            .Select(r => $"{r.From} (layer {Name(r.From)}) -> {r.To} (layer {Name(r.To)})")
+            .Order(StringComparer.Ordinal)];
+
+        string Name(string folder) =>
+            !layers.TryGetValue(folder, out var layer) ? "?" : layer == int.MaxValue ? "-" : layer.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The layer of each project of the README's reference table; "-" (the benchmarks) stands above all.</summary>
+    private static Dictionary<string, int> Layers(string readme)
+    {
+        var table = LayerTable().Match(readme);
+        Assert.True(table.Success, "README.md has no reference table");
+        return LayerRow().Matches(table.Value).ToDictionary(
+            m => m.Groups[2].Value,
+            m => m.Groups[1].Value == "-" ? int.MaxValue : int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+            StringComparer.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(EngineFree))]
@@ -112,6 +173,13 @@ public sealed partial class ProjectGraphTests
     }
 
     private static string FolderOf(string root, string folder) => Path.GetRelativePath(root, folder).Replace('\\', '/') + "/";
+
+    [GeneratedRegex(@"^\| Layer \| Project \| References \|\n(?:^\|.*\n?)+", RegexOptions.Multiline)]
+    private static partial Regex LayerTable();
+
+    // A row's layer and its project's folder.
+    [GeneratedRegex(@"^\| *(\d+|-) *\| *`([^`]+/)`", RegexOptions.Multiline)]
+    private static partial Regex LayerRow();
 
     [GeneratedRegex(@"^## What still reaches the engine\n(.*?)(?=^## |\z)", RegexOptions.Multiline | RegexOptions.Singleline)]
     private static partial Regex ReachSection();

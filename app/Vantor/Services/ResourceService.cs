@@ -1,5 +1,6 @@
 using Deduz;
 using Playhost;
+using TQ.NativeServices;
 using TQ.ResourceSystem.Common;
 using TQ.ResourceSystem.Extensions.LanguageProvider;
 using ExternalResourceProvider = TQ.ResourceSystem.ResourceProviders.ExternalResourceProvider.ExternalResourceProvider;
@@ -22,7 +23,8 @@ public class ResourceService : Storey, IResourceService
     /// <summary>Builds the remote resource system with MD5 checks and an indexed cache; nothing is awaited.</summary>
     protected override Task Mount(CancellationToken token)
     {
-        (ResourceSystem, ResourceProvider) = ResourceSystemLanguageProviderExtensions.CreateDefaultInstance(HashMethod.MD5, initializeFileCache: true);
+        (ResourceSystem, ResourceProvider) = ResourceSystemLanguageProviderExtensions.CreateDefaultInstance(HashMethod.MD5, initializeFileCache: true,
+            static () => PlatformManagement.CurrentDevice.NetworkType);
         return Task.CompletedTask;
     }
 

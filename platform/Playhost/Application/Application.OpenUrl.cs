@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Playhost;
 
 /// <summary>Opens an address in the program the desktop picks for it.</summary>
@@ -8,42 +6,13 @@ public interface IUrlOpener
     void Open(string address);
 }
 
-/// <summary>
-/// Starts the desktop's opener ("xdg-open", "open" on macOS, "explorer" on Windows) with the address as its one
-/// argument and no shell, so nothing in the address is read as a command or an option of the shell.
-/// </summary>
-public sealed class DesktopUrlOpener(string program) : IUrlOpener
-{
-    public DesktopUrlOpener()
-        : this(DefaultProgram)
-    {
-    }
-
-    public static string DefaultProgram => OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-
-    /// <summary>The program started with the address.</summary>
-    public string Program { get; } = program;
-
-    public void Open(string address)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(address);
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false };
-        start.ArgumentList.Add(address);
-        try
-        {
-            using var opener = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            PlayhostLog.LogWarning("The desktop's opener could not be started: " + e.Message);
-        }
-    }
-}
-
 public static partial class Application
 {
-    /// <summary>What <see cref="OpenURL"/> hands addresses to; tests put a recording opener here.</summary>
-    public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+    /// <summary>
+    /// What <see cref="OpenURL"/> hands addresses to: the desktop's opener once the desktop side is installed, before
+    /// that one that only logs; tests put a recording opener here.
+    /// </summary>
+    public static IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
 
     /// <summary>Asks the desktop to open the address; an empty one or one that begins with '-' (an option to the opener) is refused.</summary>
     /// <exception cref="ArgumentException">The address is empty or begins with '-'.</exception>
@@ -56,5 +25,10 @@ public static partial class Application
         }
 
         UrlOpener.Open(address);
+    }
+
+    private sealed class NoUrlOpener : IUrlOpener
+    {
+        public void Open(string address) => PlayhostLog.LogWarning("No opener of addresses is installed; not opened: " + address);
     }
 }

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Threading.Channels;
-using Playhost.Security;
+using TQ.Common.Net;
 
 namespace Playhost;
 

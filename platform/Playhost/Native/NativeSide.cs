@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Playhost.Native.Services;
-
 namespace Playhost.Native;
 
 /// <summary>
@@ -9,8 +7,8 @@ namespace Playhost.Native;
 /// thread, and the counters that show whether the client releases its handles and attaches its threads.
 /// </summary>
 /// <remarks>
-/// The registry starts with the desktop classes (<see cref="DesktopClasses"/>); a class not registered is not
-/// found. Tests register recording classes under the same names to pin what the client sends.
+/// The registry starts with the side's own classes, which the host installs (<see cref="UseSideClasses"/>); a class not
+/// registered is not found. Tests register recording classes under the same names to pin what the client sends.
 /// </remarks>
 public static class NativeSide
 {
@@ -27,10 +25,11 @@ public static class NativeSide
     private static long _attaches;
     private static long _detaches;
 
+    private static IReadOnlyList<(string Name, Type Type)> _sideClasses = [];
+    private static Action? _sideReset;
+
     [ThreadStatic]
     private static int _attachDepth;
-
-    static NativeSide() => AddDesktopClasses();
 
     /// <summary>
     /// Carries an action to the engine's main thread; "runOnPlayhostThread" goes through it. The client installs it
@@ -103,7 +102,23 @@ public static class NativeSide
         }
     }
 
-    /// <summary>Back to the desktop classes alone, dropping what tests registered.</summary>
+    /// <summary>
+    /// Makes <paramref name="classes"/> the side's own classes, registered now and again by
+    /// <see cref="RestoreDesktopClasses"/>; <paramref name="reset"/> clears their state between tests.
+    /// </summary>
+    public static void UseSideClasses(IReadOnlyList<(string Name, Type Type)> classes, Action? reset)
+    {
+        ArgumentNullException.ThrowIfNull(classes);
+        lock (Gate)
+        {
+            _sideClasses = [.. classes];
+            _sideReset = reset;
+        }
+
+        AddDesktopClasses();
+    }
+
+    /// <summary>Back to the side's own classes alone, dropping what tests registered.</summary>
     public static void RestoreDesktopClasses()
     {
         lock (Gate)
@@ -283,7 +298,14 @@ public static class NativeSide
 
         ClearRecorded();
         RestoreDesktopClasses();
-        DesktopServices.Reset();
+        DesktopWindow.Reset();
+        Action? reset;
+        lock (Gate)
+        {
+            reset = _sideReset;
+        }
+
+        reset?.Invoke();
     }
 
     private static NativeObject Track(List<NativeObject> made, NativeObject handle)
@@ -294,7 +316,13 @@ public static class NativeSide
 
     private static void AddDesktopClasses()
     {
-        foreach (var (name, type) in DesktopClasses.All)
+        IReadOnlyList<(string Name, Type Type)> classes;
+        lock (Gate)
+        {
+            classes = _sideClasses;
+        }
+
+        foreach (var (name, type) in classes)
         {
             Register(name, type);
         }

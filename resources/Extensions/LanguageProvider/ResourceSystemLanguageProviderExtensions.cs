@@ -40,16 +40,17 @@ public static class ResourceSystemLanguageProviderExtensions
     /// </summary>
     /// <param name="hashMethod">How downloads and the layers' files are checked.</param>
     /// <param name="initializeFileCache">Index both layers now, deleting downloaded files whose hash is wrong.</param>
+    /// <param name="networkType">The device's network type, asked before each download; null never stops one.</param>
     /// <exception cref="IOException">The persistent-data folder cannot be written.</exception>
     public static (ResourceSystem ResourceSystem, ExternalResourceProvider ResourceProvider) CreateDefaultInstance(HashMethod hashMethod,
-        bool initializeFileCache)
+        bool initializeFileCache, Func<string>? networkType = null)
     {
         // The main-thread runner answers every load; made here, on the main thread, before the first one.
         CoroutineManager.Initialize();
         var front = new ResourceSystem(MaxActiveRequests);
         try
         {
-            var downloader = new PlayhostWebRequestLoader(DownloadAttempts, ConnectionTimeout, null);
+            var downloader = new PlayhostWebRequestLoader(DownloadAttempts, ConnectionTimeout, null, networkType: networkType);
             var fileInfoProvider = new FileCacheFileInfoProvider();
             var fileCache = new ReadWriteFileCache(Application.StreamingAssetsPath, Application.PersistentDataPath,
                 (folder, mode, priority, _) => new FileCache(folder, priority, mode, CacheFileExtension, hashMethod),

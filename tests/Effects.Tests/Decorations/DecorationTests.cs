@@ -1,4 +1,5 @@
 using Playhost;
+using Vantor.Battle.Decorations;
 
 namespace Effects.Tests.Decorations;
 

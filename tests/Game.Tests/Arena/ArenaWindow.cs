@@ -2,6 +2,7 @@ using Playhost;
 using Playhost.Desktop;
 using TQ.Common.Playhost;
 using Vantor.Battle.Authoring.Environment;
+using Vantor.Battle.Decorations;
 using Vantor.Battle.Effects;
 
 namespace Game.Tests.Arena;

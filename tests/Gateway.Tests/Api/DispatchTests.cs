@@ -84,7 +84,7 @@ public sealed class DispatchTests
         Assert.IsNotType<ArgumentException>(timedOut);
         Assert.Equal(2, log.Lines.Count(line => line.StartsWith("E Error in DoRequest<T> (request_id=same)", StringComparison.Ordinal)));
 
-        var idle = new GatewayClient("idle", new GatewayTlsConnectionFactory("127.0.0.1", 9, TimeSpan.FromSeconds(1), null, Playhost.Security.TlsTrust.CustomRoots), new GatewayClientSettings());
+        var idle = new GatewayClient("idle", new GatewayTlsConnectionFactory("127.0.0.1", 9, TimeSpan.FromSeconds(1), null, TQ.Common.Net.TlsTrust.CustomRoots), new GatewayClientSettings());
         var api = new GatewayApi(idle, new ApiHarness.SystemJson());
         await Assert.ThrowsAsync<ClientDisconnectedException>(() => api.GetPlayer(() => new RequestId("idle")));
         Assert.Single(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=idle)", StringComparison.Ordinal));

@@ -1,5 +1,5 @@
 using System.Net;
-using Playhost.Security;
+using TQ.Common.Net;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Infrastructure;

@@ -64,7 +64,7 @@ public sealed class EndlessStreamTests(ITestOutputHelper output)
         var flooding = server.AcceptAndFloodAsync(NotificationFrame);
         using var log = Backend.Tests.CapturedLog.Open(debug: false);
         var connection = new GatewayTlsConnectionFactory("127.0.0.1", server.Endpoint.Port, TimeSpan.FromSeconds(5), watcher,
-            Playhost.Security.TlsTrust.CustomRoots).CreateConnection(Veltrix.Common.Logging.LogManager.Create("flooded"));
+            TQ.Common.Net.TlsTrust.CustomRoots).CreateConnection(Veltrix.Common.Logging.LogManager.Create("flooded"));
         await flooding;
 
         // An owner that services the link but never takes what arrived.

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Security;
 using System.Security.Authentication;
 using Backend.Tests;
-using Playhost.Security;
+using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
 using Veltrix.Common.Logging;

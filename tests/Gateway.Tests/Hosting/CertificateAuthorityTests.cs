@@ -1,6 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Playhost.Security;
+using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
 

@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using Google.Protobuf;
-using Playhost.Security;
+using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
 using Veltrix.Compression;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
-using Playhost.Security;
+using TQ.Common.Net;
 using Vantor.Gateway;
 
 namespace Gateway.Tests.Hosting;

@@ -5,7 +5,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using Gateway.Tests.Client;
 using Google.Protobuf;
-using Playhost.Security;
+using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
 using Veltrix.Gateway.Protocol;

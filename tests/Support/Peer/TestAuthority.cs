@@ -1,5 +1,4 @@
 using System.Security.Cryptography.X509Certificates;
-using Playhost.Security;
 using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 

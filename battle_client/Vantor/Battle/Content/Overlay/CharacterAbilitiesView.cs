@@ -2,7 +2,7 @@ using System.Text;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 using Color = Playhost.Color;
 
 namespace Vantor.Battle.Content.Overlay;

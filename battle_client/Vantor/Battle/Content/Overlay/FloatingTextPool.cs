@@ -1,5 +1,5 @@
 using Playhost;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 using Color = Playhost.Color;
 
 namespace Vantor.Battle.Content.Overlay;

@@ -23,7 +23,7 @@ internal static class HudArt
     /// <summary>Builds under this art until the scope ends; a style root goes on <paramref name="canvas"/>.</summary>
     public static IDisposable Use(SatchelArt? art, SceneObject canvas)
     {
-        var previous = (Art, Root);
+        var previous = (Art, Root, Widgets.Use(HudSkin.Instance));
         Art = art;
         Root = null;
         if (art is not null)
@@ -115,12 +115,12 @@ internal static class HudArt
             return null;
         }
 
-        var rect = OverlayWidgets.Place("round clock", parent, anchor, position, new Vector2(size, size));
+        var rect = Widgets.Place("round clock", parent, anchor, position, new Vector2(size, size));
         var back = rect.SceneObject.AddComponent<Image>();
         back.Sprite = ring;
         back.Color = new Color(1, 1, 1, 0.18f);
         back.RaycastTarget = false;
-        var fillRect = OverlayWidgets.Stretched("fill", rect);
+        var fillRect = Widgets.Stretched("fill", rect);
         var fill = fillRect.SceneObject.AddComponent<ImageMesh>();
         fill.Sprite = ring;
         fill.Type = ImageType.Filled;
@@ -138,7 +138,7 @@ internal static class HudArt
             return null;
         }
 
-        var rect = OverlayWidgets.Place("icon", chip, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(size, size));
+        var rect = Widgets.Place("icon", chip, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(size, size));
         rect.SceneObject.IsActive = false;
         var image = rect.SceneObject.AddComponent<Image>();
         image.RaycastTarget = false;
@@ -157,7 +157,7 @@ internal static class HudArt
             return null;
         }
 
-        var rect = OverlayWidgets.Place("icon", parent, anchor, position, new Vector2(size, size));
+        var rect = Widgets.Place("icon", parent, anchor, position, new Vector2(size, size));
         rect.SceneObject.IsActive = false;
         var image = rect.SceneObject.AddComponent<TexturePackerIconImage>();
         image.UseSpriteMesh = true;
@@ -179,10 +179,37 @@ internal static class HudArt
         }
     }
 
-    private sealed class Scope((SatchelArt? Art, UiStyleRoot? Root) previous) : IDisposable
+    private sealed class Scope((SatchelArt? Art, UiStyleRoot? Root, IDisposable Skin) previous) : IDisposable
     {
-        public void Dispose() => (Art, Root) = previous;
+        public void Dispose()
+        {
+            (Art, Root) = (previous.Art, previous.Root);
+            previous.Skin.Dispose();
+        }
     }
+}
+
+/// <summary>
+/// The HUD's look on the widget kit: fills become the art's sliced panels (a full-window screen stays a flat shade),
+/// buttons its composite buttons, captions the HUD's text colours. Without the art it builds what the plain skin does.
+/// </summary>
+internal sealed class HudSkin : WidgetSkin
+{
+    public static readonly HudSkin Instance = new();
+
+    public override Color Text => OverlayColors.Text;
+
+    public override Color DimText => OverlayColors.Dim;
+
+    public override void Panel(Image image, Color color)
+    {
+        if (color != OverlayColors.Screen)
+        {
+            HudArt.Panel(image);
+        }
+    }
+
+    public override Button Button(SceneObject sceneObject, Image plate, TextLabel caption) => HudArt.Button(sceneObject, plate, caption);
 }
 
 /// <summary>Marks a figure label whose sign is the icon beside it.</summary>

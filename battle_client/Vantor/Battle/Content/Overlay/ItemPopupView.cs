@@ -7,7 +7,8 @@ using QorPlay.Catalog;
 using Vantor.Battle.Satchel;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -34,7 +35,7 @@ public sealed class ItemPopupView
     private readonly TextLabel _title;
     private readonly TextLabel[] _lines = new TextLabel[FigureLines];
     private readonly TextLabel _effects;
-    private readonly OverlayList? _triggers;
+    private readonly WidgetList? _triggers;
     private readonly IEvent? _hide;
     private readonly ItemIcon? _icon;
     private bool _dirty = true;
@@ -56,7 +57,7 @@ public sealed class ItemPopupView
         if (overlay is ViewModelBase source)
         {
             var viewport = Place("triggers", Rect, new Vector2(0, 1), new Vector2(8, -Top), new Vector2(Width - 16, 0));
-            _triggers = OverlayList.Column(viewport, source, InfoPopupSystem.ActionsCollectionProp, Width - 16);
+            _triggers = WidgetList.Column(viewport, source, InfoPopupSystem.ActionsCollectionProp, Width - 16);
             TriggerView.Build(_triggers.Template);
         }
 
@@ -109,7 +110,7 @@ public sealed class ItemPopupView
     }
 
     /// <summary>The triggers' list; none without an overlay.</summary>
-    internal OverlayList? Triggers => _triggers;
+    internal WidgetList? Triggers => _triggers;
 
     /// <summary>Lays the popup out again when one of its keys changed since the last time; called after each pass.</summary>
     internal void Refresh()

@@ -7,7 +7,7 @@ using ReactiveBindings.Views;
 using Vantor.Battle.BattleModes;
 using Vantor.Battle.Emoji;
 using Vantor.Battle.Views;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 

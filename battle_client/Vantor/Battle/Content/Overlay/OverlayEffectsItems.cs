@@ -3,7 +3,7 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Views;
 using Vantor.Battle.Views;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 

@@ -2,7 +2,7 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -55,8 +55,8 @@ public sealed class PlayerPanelView
         _lives = Label("lives", rect, top, new Vector2(8, -22), new Vector2(110, 16), string.Empty, 12, OverlayColors.Health, TextAnchor.MiddleLeft);
         _armor = Label("armor", rect, topRight, new Vector2(-8, -22), new Vector2(90, 16), string.Empty, 12, OverlayColors.Crystal,
             TextAnchor.MiddleRight);
-        _health = Bar("health", rect, top, new Vector2(8, -40), new Vector2(Size.X - 16, 16), OverlayColors.Health, 11);
-        _stamina = Bar("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
+        _health = OverlayBar.Build("health", rect, top, new Vector2(8, -40), new Vector2(Size.X - 16, 16), OverlayColors.Health, 11);
+        _stamina = OverlayBar.Build("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
         _shown = rect.SceneObject.AddComponent<ElementViewModel>();
         Notches = AddNotches(_health, _shown);
         ImpactFlash = AddImpactFlash(rect, _shown);

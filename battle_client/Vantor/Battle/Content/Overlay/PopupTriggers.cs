@@ -5,7 +5,8 @@ using ReactiveBindings.Applicators;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Views;
 using Vantor.Battle.Satchel;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -47,7 +48,7 @@ internal sealed class TriggerView : ItemPart
         abilities.AnchorMin = Vector2.Zero;
         abilities.AnchorMax = Vector2.One;
         abilities.Pivot = new Vector2(0, 1);
-        var inner = OverlayList.Column(abilities, template, InfoPopupSystem.ActionsEffectsCollectionProp, width, takesPointer: false);
+        var inner = WidgetList.Column(abilities, template, InfoPopupSystem.ActionsEffectsCollectionProp, width, takesPointer: false);
         AbilityLine.Build(inner.Template);
         template.SceneObject.AddComponent<TriggerView>();
     }

@@ -5,7 +5,8 @@ using ReactiveBindings.Adapters;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Views;
 using Vantor.Battle.BattleModes;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -20,7 +21,7 @@ internal sealed class ResultPlayerRows
     public const float RowWidth = 300;
     public const float Spacing = 4;
 
-    private readonly OverlayList _list;
+    private readonly WidgetList _list;
 
     public ResultPlayerRows(RectTransform parent, ViewModelBase overlay, Vector2 position)
     {
@@ -28,7 +29,7 @@ internal sealed class ResultPlayerRows
         var viewport = Place(RootName, parent, new Vector2(0.5f, 0.5f), position, new Vector2(RowWidth, height));
         var backwards = viewport.SceneObject.AddComponent<CollectionInverseAdapter>();
         backwards.Collection = new CollectionBinding(overlay, SatchelOverlayTable.PlayersKey);
-        _list = OverlayList.Placed(viewport, backwards, Adapter.DefaultAlias, RowWidth, Spacing);
+        _list = WidgetList.Placed(viewport, backwards, Adapter.DefaultAlias, RowWidth, Spacing);
         PlayerRow.Build(_list.Template);
     }
 

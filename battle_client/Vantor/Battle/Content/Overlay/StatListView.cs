@@ -1,6 +1,7 @@
 using Playhost;
 using ReactiveBindings;
-using static Vantor.Battle.Content.Overlay.OverlayWidgets;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
 
@@ -18,10 +19,10 @@ public sealed class StatListView
     [
         new("stat/id", PropertyType.String), new("stat/value", PropertyType.String), new("stat/has-change", PropertyType.Boolean),
         new("stat/change-value", PropertyType.String), new("stat/is-upgrade", PropertyType.Boolean),
-        new(OverlayList.SizeKey, PropertyType.Float, RowHeight),
+        new(WidgetList.SizeKey, PropertyType.Float, RowHeight),
     ];
 
-    private readonly OverlayList? _list;
+    private readonly WidgetList? _list;
 
     internal StatListView(RectTransform rect, IViewModel? overlay, string key)
     {
@@ -34,7 +35,7 @@ public sealed class StatListView
 
         var viewport = Place("rows", rect, new Vector2(0, 1), new Vector2(6, -3), new Vector2(rect.SizeDelta.X - 12, rect.SizeDelta.Y - 6));
         // The row is built before the list binds: rows made from a bare template would stay empty and flat.
-        _list = OverlayList.Column(viewport, source, key, viewport.SizeDelta.X, buildRow: BuildRow);
+        _list = WidgetList.Column(viewport, source, key, viewport.SizeDelta.X, buildRow: BuildRow);
     }
 
     public RectTransform Rect { get; }
@@ -43,7 +44,7 @@ public sealed class StatListView
     public IEnumerable<string> RowTexts => _list?.Visible.Select(static v => v.SceneObject.GetComponent<StatRow>()?.Describe() ?? string.Empty) ?? [];
 
     /// <summary>The virtual list behind the rows; none without an overlay.</summary>
-    internal OverlayList? List => _list;
+    internal WidgetList? List => _list;
 
     /// <summary>The caption shown for a stat id; an unknown id shows as it is.</summary>
     public static string Caption(string id) => id switch

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+
+namespace Vantor.Battle.Content.Overlay;
+
+/// <summary>
+/// The result screen over the finished board: title, reason, the players' rows, lives, rating, tavern, leaderboard and
+/// Leave; what it says grows in.
+/// </summary>
+internal sealed class ResultScreen
+{
+    private readonly WidgetButton _leave;
+    private readonly TextLabel _resultReason;
+    private readonly TextLabel _resultLives;
+    private readonly TextLabel _resultRating;
+    private readonly TextLabel _resultTavern;
+    private readonly TextLabel _resultLeaderboard;
+    private readonly OverlayBar _tavernProgress;
+    private int _rating;
+    private int _ratingDelta;
+    private int _leaderboardPoints;
+    private int _leaderboardDiff;
+    private bool _leaderboardAvailable;
+    private string _tavernId = string.Empty;
+    private int _tavernValue;
+
+    /// <param name="overlay">The overlay's view model, whose players the rows show; none shows no rows.</param>
+    public ResultScreen(RectTransform root, ViewModelBase? overlay, Action leave)
+    {
+        Rect = Stretched(SatchelOverlayView.ResultName, root);
+        // The finished board takes no more presses.
+        Backing(Rect, OverlayColors.Screen);
+
+        // The screen covers the board at once; what it says grows in over it.
+        var content = Stretched("content", Rect);
+        var middle = new Vector2(0.5f, 0.5f);
+        Title = Label("title", content, middle, new Vector2(0, 118), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
+        _resultReason = Label("reason", content, middle, new Vector2(0, 78), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
+        if (overlay is not null)
+        {
+            PlayerRows = new ResultPlayerRows(content, overlay, new Vector2(0, 40));
+        }
+
+        _resultLives = Label("lives", content, middle, new Vector2(0, 0), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
+        _resultRating = Label("rating", content, middle, new Vector2(0, -24), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
+        _resultTavern = Label("tavern", content, middle, new Vector2(0, -50), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
+        _tavernProgress = OverlayBar.Build("tavern progress", content, middle, new Vector2(0, -68), new Vector2(220, 10), OverlayColors.Gold, 1);
+        _tavernProgress.Text.SceneObject.IsActive = false;
+        _tavernProgress.Rect.SceneObject.IsActive = false;
+        _resultLeaderboard = Label("leaderboard", content, middle, new Vector2(0, -88), new Vector2(400, 22), string.Empty, 14,
+            OverlayColors.Crystal);
+        _leave = Button(SatchelOverlayView.LeaveName, content, middle, new Vector2(0, -136), new Vector2(160, 44), "Leave", 20,
+            OverlayColors.Button, leave);
+        HudMotion.GrowIn(content, 0.8f, 0.35f);
+        Rect.SceneObject.IsActive = false;
+    }
+
+    public RectTransform Rect { get; }
+
+    public TextLabel Title { get; }
+
+    public ResultPlayerRows? PlayerRows { get; }
+
+    public void Bind(IViewModel vm, OverlayBindings b)
+    {
+        b.Text(vm, "battle/result", v =>
+        {
+            Title.Text = v switch
+            {
+                "victory" => "Victory",
+                "defeat" => "Defeat",
+                "draw" => "Draw",
+                _ => v,
+            };
+            Title.Color = v == "defeat" ? OverlayColors.Defeat : v == "draw" ? OverlayColors.Text : OverlayColors.Victory;
+        });
+        b.Text(vm, "battle/finish-reason", v => _resultReason.Text = v switch
+        {
+            "PlayerSurrender" => "A player surrendered",
+            "PlayersLeave" => "A player left the battle",
+            _ => string.Empty,
+        });
+        // Once the scene is switching, a second Leave would do nothing.
+        b.Boolean(vm, "battle/switch-scene-in-progress", v =>
+        {
+            _leave.Interactable = !v;
+            _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
+        });
+        b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives, "\u2665 ", v, " lives left"));
+        b.Integer(vm, "battle/player/rating", v => _rating = v, ShowRating);
+        b.Integer(vm, "battle/player/rating-delta", v => _ratingDelta = v, ShowRating);
+        b.Text(vm, "battle/tavern/id", v => _tavernId = v, ShowTavern);
+        b.Integer(vm, "battle/tavern/value", v => _tavernValue = v, ShowTavern);
+        b.Float(vm, "battle/tavern/progress", v =>
+        {
+            _tavernProgress.SetMax(1000);
+            _tavernProgress.SetValue(float.IsFinite(v) ? (int)(Math.Clamp(v, 0, 1) * 1000) : 0);
+        });
+        b.Boolean(vm, "leaderboard/is-available", v => _leaderboardAvailable = v, ShowLeaderboard);
+        b.Integer(vm, "leaderboard/points/current", v => _leaderboardPoints = v, ShowLeaderboard);
+        b.Integer(vm, "leaderboard/points/diff", v => _leaderboardDiff = v, ShowLeaderboard);
+    }
+
+    // Without a result model (a local battle) both stay 0, and there is nothing to show.
+    private void ShowRating()
+    {
+        if (_rating == 0 && _ratingDelta == 0)
+        {
+            _resultRating.SetText(default);
+            return;
+        }
+
+        NumberText.WithDelta(_resultRating, "Rating ", _rating, _ratingDelta);
+    }
+
+    private void ShowTavern()
+    {
+        _tavernProgress.Rect.SceneObject.IsActive = _tavernId.Length > 0;
+        if (_tavernId.Length == 0)
+        {
+            _resultTavern.SetText(default);
+            return;
+        }
+
+        _resultTavern.Text = string.Create(CultureInfo.InvariantCulture, $"Tavern {_tavernId}: {_tavernValue}");
+    }
+
+    private void ShowLeaderboard()
+    {
+        if (!_leaderboardAvailable)
+        {
+            _resultLeaderboard.SetText(default);
+            return;
+        }
+
+        NumberText.WithDelta(_resultLeaderboard, "Leaderboard ", _leaderboardPoints, _leaderboardDiff);
+    }
+}
