@@ -9,10 +9,6 @@ namespace TQ.Common.Playhost;
 /// </summary>
 public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
 {
-    private static readonly Queue<IEnumerator> RoutineQueue = new();
-    private static readonly Queue<Action> ActionQueue = new();
-    private static readonly Queue<IEnumerator> ProcessingRoutineQueue = new();
-    private static readonly Queue<Action> ProcessingActionQueue = new();
     private static volatile NetworkReachability _internetReachability;
     private static volatile int _frameCount;
     private static volatile float _realtimeSinceStartup;
@@ -24,13 +20,18 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
 
     public static float RealtimeSinceStartup => _realtimeSinceStartup;
 
+    // Work waits in the queues of the host it was handed to (the current one of the calling flow), so what an
+    // ended host left behind never runs in another host's frames.
+    private static Queues Current => Host.Current.Service(static () => new Queues());
+
     /// <summary>Any thread: the routine is started on the main thread at the next late update.</summary>
     public static void StartCoroutineInMainThread(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        lock (RoutineQueue)
+        var queues = Current;
+        lock (queues.Routines)
         {
-            RoutineQueue.Enqueue(routine);
+            queues.Routines.Enqueue(routine);
         }
     }
 
@@ -42,9 +43,10 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
             return;
         }
 
-        lock (ActionQueue)
+        var queues = Current;
+        lock (queues.Actions)
         {
-            ActionQueue.Enqueue(action);
+            queues.Actions.Enqueue(action);
         }
     }
 
@@ -70,14 +72,15 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
         _frameCount = Time.FrameCount;
         _realtimeSinceStartup = Time.RealtimeSinceStartup;
 
-        MoveAll(ActionQueue, ProcessingActionQueue);
-        while (ProcessingActionQueue.TryDequeue(out var action))
+        var queues = Current;
+        MoveAll(queues.Actions, queues.ProcessingActions);
+        while (queues.ProcessingActions.TryDequeue(out var action))
         {
             action();
         }
 
-        MoveAll(RoutineQueue, ProcessingRoutineQueue);
-        while (ProcessingRoutineQueue.TryDequeue(out var routine))
+        MoveAll(queues.Routines, queues.ProcessingRoutines);
+        while (queues.ProcessingRoutines.TryDequeue(out var routine))
         {
             StartCoroutine(routine);
         }
@@ -92,5 +95,14 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
                 to.Enqueue(item);
             }
         }
+    }
+
+    // One host's waiting work.
+    private sealed class Queues
+    {
+        public readonly Queue<IEnumerator> Routines = new();
+        public readonly Queue<Action> Actions = new();
+        public readonly Queue<IEnumerator> ProcessingRoutines = new();
+        public readonly Queue<Action> ProcessingActions = new();
     }
 }
