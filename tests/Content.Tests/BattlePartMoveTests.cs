@@ -21,8 +21,8 @@ public class BattlePartMoveTests
     // A modification may not share its catalog item id with a status effect.
     private static readonly Dictionary<string, string> RenamedModifications = new(StringComparer.Ordinal) { ["weakness"] = "weakness-damage" };
 
-    private static readonly DefinitionCatalog Authored = SampleCatalog.Load();
-    private static readonly ISatchelServerCatalog Extracted = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
+    private static readonly DefinitionCatalog Authored = CatalogJsonReader.Read(SampleCatalog.ReadText());
+    private static readonly ISatchelServerCatalog Extracted = SampleCatalog.Load();
 
     [Fact]
     public void Every_kind_matches_the_authored_catalog_field_by_field()

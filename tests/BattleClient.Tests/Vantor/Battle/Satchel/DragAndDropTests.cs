@@ -14,7 +14,7 @@ namespace BattleClient.Tests.Vantor.Battle.Satchel;
 
 /// <summary>
 /// Pointer sequences through the host's event system over a 6 x 4 bag centred at the origin (cell (x, y) has its
-/// lower-left corner at (x - 3, y - 2)); the sample catalog leaves the drag offsets at their defaults.
+/// lower-left corner at (x - 3, y - 2)); the drag offsets are taken out of the sample catalog, so they keep their defaults.
 /// </summary>
 public sealed class DragAndDropTests : PresentationRig
 {
@@ -23,7 +23,10 @@ public sealed class DragAndDropTests : PresentationRig
     public DragAndDropTests()
         : base(EditedCatalog(json => json
             .Replace("\"bag/size-x\": {\n      \"Integer\": 8", "\"bag/size-x\": {\n      \"Integer\": 6")
-            .Replace("\"bag/size-y\": {\n      \"Integer\": 8", "\"bag/size-y\": {\n      \"Integer\": 4")))
+            .Replace("\"bag/size-y\": {\n      \"Integer\": 8", "\"bag/size-y\": {\n      \"Integer\": 4")
+            .Replace("\"test/tetris-drag-offset\"", "\"test/unused-drag-offset\"")
+            .Replace("\"test/dnd-delta-offset-x\"", "\"test/unused-delta-x\"")
+            .Replace("\"test/dnd-delta-offset-y\"", "\"test/unused-delta-y\"")))
     {
         Playhost.Screen.SetSize(1280, 720);
         EventSystem.Reset();
@@ -313,7 +316,7 @@ public sealed class DragAndDropTests : PresentationRig
         Assert.Equal(((0f, 1f), (0.5f, 0.5f), (0, 0)), (dnd.PivotOffset, dnd.DeltaOffset, dnd.BagSize));
         Assert.False(dnd.InGrid(0, 0));
 
-        // The sample catalog lacks the offsets: they keep their defaults too, while the bag size is read.
+        // A catalog without the offsets: they keep their defaults too, while the bag size is read.
         Assert.Equal(((0f, 1f), (0.5f, 0.5f), (6, 4)), (_dnd.PivotOffset, _dnd.DeltaOffset, _dnd.BagSize));
         Assert.Equal(new Vector3(-3, -2, 0), _dnd.InventoryOffset);
     }
