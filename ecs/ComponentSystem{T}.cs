@@ -23,6 +23,9 @@ public abstract class ComponentSystem<T> : IDisposable
     /// <summary>The loop's arena, shared with the loop's other systems and cleared after every run.</summary>
     public Arena Arena => GetLoop().Arena;
 
+    /// <summary>The system's groups, in creation order.</summary>
+    public IReadOnlyList<Group> GetGroups() => _groups;
+
     public Loop<T> GetLoop() => _loop ?? throw new InvalidOperationException("System is not added to a loop");
 
     /// <summary>Remembers the loop, then lets the system set itself up.</summary>

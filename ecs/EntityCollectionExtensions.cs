@@ -94,22 +94,8 @@ public static unsafe class EntityCollectionExtensions
     {
         CheckSortedUnique(keys0);
         CheckSortedUnique(keys1);
-        var a = (uint*)keys0.GetPointer();
-        var b = (uint*)keys1.GetPointer();
-        int i = 0, j = 0, n = 0;
-        while (i < keys0.Length && j < keys1.Length)
-        {
-            var k0 = a[i];
-            var k1 = b[j];
-            a[n] = k0;
-            n += BoolToInt.Convert(k0 < k1);
-            i += BoolToInt.Convert(k0 <= k1);
-            j += BoolToInt.Convert(k0 >= k1);
-        }
-
-        var rest = keys0.Length - i;
-        new Span<uint>(a + i, rest).CopyTo(new Span<uint>(a + n, rest));
-        return new Slice<Entity>(keys0, 0, n + rest);
+        var kept = NativeMemory.Algorithms.Subtract((int*)keys0.GetPointer(), keys0.Length, (int*)keys1.GetPointer(), keys1.Length);
+        return new Slice<Entity>(keys0, 0, kept);
     }
 
     /// <summary>True when no id is above the next one; repeats are allowed.</summary>

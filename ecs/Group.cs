@@ -34,6 +34,9 @@ public sealed class Group : IDisposable
     /// <summary>The index entities, ascending; valid until the next refresh.</summary>
     public Slice<Entity> Entities => _view.Entities;
 
+    /// <summary>How many refreshes rebuilt the index (a requested table's version had moved).</summary>
+    public long Rebuilds => _view.Rebuilds;
+
     public Group Require<T>(bool useCache)
         where T : unmanaged, IComponentData
     {
@@ -153,6 +156,24 @@ public sealed class Group : IDisposable
 
     public void RemoveTags<T>()
         where T : unmanaged, ITagComponent => _world.RemoveTagComponents<T>(Entities);
+
+    /// <summary>The requests by table name, as "A, B, !C" (C excluded), for diagnostics.</summary>
+    public override string ToString()
+    {
+        var tables = _world.TableManager;
+        var names = new List<string>();
+        foreach (var type in _view.GetRequests().AsSpan())
+        {
+            names.Add(tables.GetTableName(type));
+        }
+
+        foreach (var type in _view.GetExclusions().AsSpan())
+        {
+            names.Add("!" + tables.GetTableName(type));
+        }
+
+        return string.Join(", ", names);
+    }
 
     public void Dispose() => _view.Dispose();
 }

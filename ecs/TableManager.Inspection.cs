@@ -7,6 +7,15 @@ public sealed partial class TableManager
 {
     internal int LocksCount => _locksCount;
 
+    /// <summary>The short name of the type that table <paramref name="type"/> holds, for diagnostics.</summary>
+    public string GetTableName(ComponentType type) => _data[type.TableIndex] switch
+    {
+        null => string.Empty,
+        TagTableData tag => tag.TagName[(tag.TagName.LastIndexOf('.') + 1)..],
+        var data when data.GetType().IsGenericType => data.GetType().GetGenericArguments()[0].Name,
+        var data => data.GetType().Name,
+    };
+
     /// <summary>The table that the next final release sweeps, minus one.</summary>
     internal int GarbageCollectorNext => _garbageCollectorNext;
 

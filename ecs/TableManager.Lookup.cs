@@ -20,21 +20,32 @@ public sealed partial class TableManager
         TryGetType<T>(out var type) ? type : AddTable<T>(new ManagedTableData<T>(_arena));
 
     /// <summary>This world's table of <typeparamref name="T"/>, if it has one; assigns the type id when needed.</summary>
-    internal bool TryGetType<T>(out ComponentType type) =>
-        _tableIndexMap.TryGetValue(TypeUtility.GetTypeIndex<T>(), out type);
+    internal bool TryGetType<T>(out ComponentType type)
+    {
+        var id = TypeUtility.GetTypeIndex<T>();
+        var tables = _tableByTypeId;
+        var index = (uint)id < (uint)tables.Length ? tables[id] : (ushort)0;
+        type = new ComponentType(index);
+        return index != 0;
+    }
 
     /// <summary>Registers the new table of <typeparamref name="T"/>, which must have none in this registry yet.</summary>
     internal ComponentType AddTable<T>(ITableData tableData)
     {
         var id = TypeUtility.GetTypeIndex<T>();
-        if (_tableIndexMap.ContainsKey(id))
+        if (id < _tableByTypeId.Length && _tableByTypeId[id] != 0)
         {
             tableData.Dispose();
             throw new ArgumentException($"An item with the same key has already been added. Key: {id}");
         }
 
+        if (id >= _tableByTypeId.Length)
+        {
+            System.Array.Resize(ref _tableByTypeId, Math.Max(id + 1, 2 * _tableByTypeId.Length));
+        }
+
         var type = AddTable(tableData);
-        _tableIndexMap.Add(id, type);
+        _tableByTypeId[id] = type.TableIndex;
         return type;
     }
 

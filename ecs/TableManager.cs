@@ -15,7 +15,8 @@ public sealed partial class TableManager : IDisposable
     private const int InitialTableCapacity = 16;
 
     private readonly Arena _arena;
-    private readonly Dictionary<int, ComponentType> _tableIndexMap;
+    // Indexed by process-wide type id: the type's table index, 0 for none. Every typed call looks its table up.
+    private ushort[] _tableByTypeId;
     private readonly List<ITableData?> _data;
     private readonly TableIndexSet _dirtyTables;
     private int _tablesCount;
@@ -33,7 +34,7 @@ public sealed partial class TableManager : IDisposable
     public TableManager()
     {
         _arena = new Arena(Allocator.Persistent);
-        _tableIndexMap = [];
+        _tableByTypeId = new ushort[TypeUtility.Count + 64];
         _data = [null];
         _dirtyTables = new TableIndexSet();
         _tablesCount = 1;

@@ -8,6 +8,9 @@ internal static class TypeUtility
 {
     private static int _counter;
 
+    /// <summary>The highest type id handed out so far.</summary>
+    internal static int Count => Volatile.Read(ref _counter);
+
     /// <summary>The type id of <typeparamref name="T"/>, 1 or more; assigned on the first request.</summary>
     internal static int GetTypeIndex<T>()
     {

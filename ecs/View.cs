@@ -127,13 +127,12 @@ public unsafe partial struct View : IDisposable
         using var scope = arena.EnterScope();
         var versions = arena.Take<int>(state->RequestTypes.Length);
         GetChangesCount(versions);
-        var current = arena.TakeCopy(Tables.GetKeys(state->RequestTypes[0]));
-        current = Restrict(current, 1, arena);
-        StoreIndex(current);
+        StoreIndex(Select(default, false, arena));
 
         // Stored only now: a rebuild that failed is tried again by the next update.
         state->RequestVersions.Slice().CopyFrom(versions);
         state->CheckedChanges = changes;
+        state->Rebuilds++;
         return true;
     }
 
@@ -151,8 +150,11 @@ public unsafe partial struct View : IDisposable
 
         var arena = ViewArena;
         using var scope = arena.EnterScope();
-        StoreIndex(Restrict(arena.TakeCopy(inputEntities), 0, arena));
+        StoreIndex(Select(inputEntities, true, arena));
     }
+
+    /// <summary>How many times <see cref="Update()"/> rebuilt the index since the view was made.</summary>
+    public readonly long Rebuilds => _state->Rebuilds;
 
     /// <summary>Frees the shared state; a second call on the same copy does nothing.</summary>
     public void Dispose()
@@ -164,6 +166,10 @@ public unsafe partial struct View : IDisposable
             Release(state, _hasCache);
         }
     }
+
+    /// <summary>The excluded tables, in request order.</summary>
+    internal readonly Slice<ComponentType> GetExclusions() =>
+        _state->RequestTypes.Slice(_state->RequireCount, _state->RequestTypes.Length - _state->RequireCount);
 
     /// <summary>The required tables, in request order.</summary>
     internal readonly Slice<ComponentType> GetRequests() => _state->RequestTypes.Slice(0, _state->RequireCount);
@@ -244,22 +250,47 @@ public unsafe partial struct View : IDisposable
     }
 
     /// <summary>
-    /// Leaves in <paramref name="current"/> the entities outside every excluded table and inside the required
-    /// tables from <paramref name="firstRequired"/> on, alive ones only when the view filters.
+    /// The entities inside every required table (and inside <paramref name="input"/> when <paramref name="useInput"/>)
+    /// and outside every excluded one, alive ones only when the view filters, in a block of <paramref name="arena"/>.
+    /// The intersection starts from the shortest list and writes straight into the block, so no table's keys are
+    /// copied whole: a rebuild costs what the smallest table and the result hold, not what the first request holds.
     /// </summary>
-    private readonly Slice<Entity> Restrict(Slice<Entity> current, int firstRequired, Arena arena)
+    private readonly Slice<Entity> Select(Slice<Entity> input, bool useInput, Arena arena)
     {
         var tables = Tables;
         ref var requests = ref _state->RequestTypes;
         var requireCount = _state->RequireCount;
+        var count = requireCount + (useInput ? 1 : 0);
+        var lists = arena.Take<Slice<Entity>>(count);
+        var k = 0;
+        if (useInput)
+        {
+            lists[k++] = input;
+        }
+
+        for (var i = 0; i < requireCount; i++)
+        {
+            lists[k++] = tables.GetKeys(requests[i]);
+        }
+
+        var shortest = 0;
+        for (var i = 1; i < count; i++)
+        {
+            shortest = lists[i].Length < lists[shortest].Length ? i : shortest;
+        }
+
+        var min = lists[shortest].Length;
+        if (min == 0)
+        {
+            return default;
+        }
+
+        // The kernel pairs list 0 with the shortest of the others and shrinks the result from there.
+        (lists[0], lists[shortest]) = (lists[shortest], lists[0]);
+        var current = lists.Intersect(arena.Take<Entity>(min));
         for (var i = requireCount; i < requests.Length && current.Length != 0; i++)
         {
             current = current.Subtract(tables.GetKeys(requests[i]));
-        }
-
-        if (current.Length != 0 && firstRequired < requireCount)
-        {
-            current = Intersect(current, firstRequired, arena);
         }
 
         if (_filterAlive && current.Length != 0)
@@ -272,33 +303,6 @@ public unsafe partial struct View : IDisposable
         return current;
     }
 
-    /// <summary>Intersects <paramref name="current"/> with the keys of the required tables from <paramref name="first"/> on.</summary>
-    private readonly Slice<Entity> Intersect(Slice<Entity> current, int first, Arena arena)
-    {
-        using var scope = arena.EnterScope();
-        var count = _state->RequireCount - first + 1;
-        var lists = arena.Take<Slice<Entity>>(count);
-        lists[0] = current;
-        var min = current.Length;
-        var tables = Tables;
-        for (var k = 1; k < count && min != 0; k++)
-        {
-            var keys = tables.GetKeys(_state->RequestTypes[first + k - 1]);
-            lists[k] = keys;
-            min = Math.Min(min, keys.Length);
-        }
-
-        if (min == 0)
-        {
-            return new Slice<Entity>(current, 0, 0);
-        }
-
-        var found = lists.Intersect(arena.Take<Entity>(min + 1));
-        var result = new Slice<Entity>(current, 0, found.Length);
-        result.CopyFrom(found);
-        return result;
-    }
-
     /// <summary>
     /// Makes <paramref name="current"/> the index. The cache is laid out first: its size check is the step that
     /// can refuse, and it must refuse before the index changes.
@@ -306,12 +310,20 @@ public unsafe partial struct View : IDisposable
     private void StoreIndex(Slice<Entity> current)
     {
         var n = current.Length;
+        var state = _state;
+        var destroyVersion = _world.EntityManager.DestroyVersion;
+        if (n == state->IndexLength && current.Reinterpret<uint>().AsSpan().SequenceEqual(Entities.Reinterpret<uint>().AsSpan()))
+        {
+            // The same index: every cache entry whose table kept its version still holds the right rows.
+            state->AliveVersion = _filterAlive ? destroyVersion : unchecked(destroyVersion - 1);
+            return;
+        }
+
         if (_hasCache)
         {
             RowCache.Invalidate(n);
         }
 
-        var state = _state;
         if (state->Index.Length < n)
         {
             // Under the view's own kind: the one owner frees it with the rest of the state.
@@ -324,7 +336,6 @@ public unsafe partial struct View : IDisposable
         state->IndexLength = n;
 
         // An index restricted to alive entities needs no liveness pass until the next destruction.
-        var destroyVersion = _world.EntityManager.DestroyVersion;
         state->AliveVersion = _filterAlive ? destroyVersion : unchecked(destroyVersion - 1);
     }
 
@@ -363,5 +374,7 @@ public unsafe partial struct View : IDisposable
         // Indexed by type id: the type's cache entry plus one, 0 for none; every cached read looks its entry up.
         public FixedVector<int> CacheSlots;
         public CacheData Cache;
+
+        public long Rebuilds;
     }
 }

@@ -35,6 +35,14 @@ public static class GameContent
     public const string BattleAnchor = "lobby/battle";
     public const string QuitAnchor = "lobby/quit";
 
+    /// <summary>The lobby's label of the player's name.</summary>
+    public const string PlayerNameLabel = "player name";
+
+    /// <summary>Where the lobby's Battle and Quit stand from the screen's centre, and their size.</summary>
+    internal static readonly Vector2 BattlePosition = new(0, -40);
+    internal static readonly Vector2 QuitPosition = new(0, -130);
+    internal static readonly Vector2 ButtonSize = new(200, 70);
+
     private static Action<string> _report = static _ => { };
 
     public static void Register(Action<string> report)
@@ -68,8 +76,9 @@ public static class GameContent
     internal static void BuildLobbyHomeContent(Canvas canvas, ViewModel model)
     {
         Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
-        var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), new Vector2(0, -40));
-        var quit = Button(canvas, "quit", "Quit", new EventBinding(model, NameId.Intern(QuitEvent)), new Color(0.45f, 0.2f, 0.2f, 1), new Vector2(0, -130));
+        NameLabel(canvas);
+        var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), BattlePosition);
+        var quit = Button(canvas, "quit", "Quit", new EventBinding(model, NameId.Intern(QuitEvent)), new Color(0.45f, 0.2f, 0.2f, 1), QuitPosition);
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
         var keys = new SceneObject("keys") { IsActive = false };
@@ -105,12 +114,25 @@ public static class GameContent
         label.Color = Color.White;
     }
 
+    // The top left corner: clear of the tutorial's hints over Battle and of its mentor at the top.
+    private static void NameLabel(Canvas canvas)
+    {
+        var rect = RectTransform.Create(PlayerNameLabel, canvas.SceneObject.Transform);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(24, -20);
+        rect.SizeDelta = new Vector2(300, 40);
+        var label = rect.SceneObject.AddComponent<TextLabel>();
+        label.FontSize = 22;
+        label.Color = Color.White;
+        label.Alignment = TextAnchor.MiddleLeft;
+    }
+
     private static RectTransform Button(Canvas canvas, string name, string text, EventBinding click, Color color, Vector2 position)
     {
         var rect = RectTransform.Create(name, canvas.SceneObject.Transform);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(200, 70);
+        rect.SizeDelta = ButtonSize;
         rect.SceneObject.AddComponent<Image>().Color = color;
         // A button, so a tutorial's wait for a click on it hears the click too.
         rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => click.BoundEvent?.Dispatch());
@@ -137,6 +159,10 @@ public sealed class LobbyHomeScreen : AbstractScreen
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();
+        var name = SceneObject.Transform.Find(GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
+        void ShowName() => name.Text = player.Player?.Profile.Name ?? string.Empty;
+        ShowName();
+        Lifetime.Retain(player.Subscribe(ShowName));
         if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = StartLocalBattle(player, scenes)) is { } battle)
         {
             Lifetime.Retain(battle);

@@ -1,4 +1,3 @@
-using Extensions.Timeline;
 using Playhost;
 using Playhost.Timeline;
 using QorRender;
@@ -23,11 +22,8 @@ public static class LobbyStage
     /// <summary>The layer of the reflecting floor, which its own mirror camera leaves out.</summary>
     public const int ReflectingLayer = 4;
 
-    /// <summary>The layer of the stage's props, hidden by the content view and the bare mood.</summary>
+    /// <summary>The layer of the stage's props, hidden by the content view.</summary>
     public const int StaticGeometryLayer = 8;
-
-    /// <summary>Seconds of each of the mood timeline's two moods.</summary>
-    public const double MoodSeconds = 4;
     private const float ReflectionAlpha = 0.3f;
 
     /// <summary>Builds the stage; gives its parts for the lobby's screens and its mood timeline.</summary>
@@ -62,7 +58,7 @@ public static class LobbyStage
         AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
         AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
         RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
-        var mirror = AddReflection(camera, floor.SceneObject, floorMaterial);
+        AddReflection(camera, floor.SceneObject, floorMaterial);
         AddHiddenUnit();
 
         var settings = new SceneObject("render settings");
@@ -73,14 +69,15 @@ public static class LobbyStage
         applier.postFXPreset = Resources.Load<PostFXPreset>(PostFXPresetAddress)
             ?? throw new InvalidOperationException("The post-processing preset '" + PostFXPresetAddress + "' is missing.");
         settings.SetActive(true);
-        return Definition(camera, mirror);
+        return Definition(camera);
     }
 
     /// <summary>
     /// The stage's parts: the camera, a content canvas (off in the lobby view), a content presenter, and a timeline
-    /// looping two moods: the full stage, then the bare one with its props hidden from the camera and its mirror.
+    /// holding the lobby's mood, the full stage as built. The mood carries no culling clip: a clip holds its camera's
+    /// mask while it plays, which would flicker the props and undo the content view's switch of them.
     /// </summary>
-    private static (MetaSceneDefinition, TimelineAsset) Definition(Camera camera, Camera mirror)
+    private static (MetaSceneDefinition, TimelineAsset) Definition(Camera camera)
     {
         var content = Canvas.Create("content canvas", sortingOrder: -1);
         content.RenderMode = RenderMode.ScreenSpaceCamera;
@@ -90,13 +87,11 @@ public static class LobbyStage
         presenter.SceneObject.Transform.Position = new Vector3(0, 0, 1);
 
         var moods = DataAsset.CreateInstance<TimelineAsset>();
-        moods.Name = "lobby moods";
+        moods.Name = "lobby mood";
         var director = new SceneObject("stage timeline");
         director.SetActive(false);
         var timeline = director.AddComponent<TimelinePlayer>();
-        timeline.WrapMode = TimelineWrapMode.Loop;
-        timeline.SetBinding(MoodTrack(moods, "stage camera", camera.CullingMask), camera);
-        timeline.SetBinding(MoodTrack(moods, "mirror camera", mirror.CullingMask), mirror);
+        timeline.WrapMode = TimelineWrapMode.Hold;
         director.SetActive(true);
 
         var definition = new MetaSceneDefinition
@@ -110,7 +105,7 @@ public static class LobbyStage
     }
 
     // The floor mirrors the stage: its plane writes the mirrored view, which aims a camera drawing all but the floor.
-    private static Camera AddReflection(Camera main, SceneObject floor, Material floorMaterial)
+    private static void AddReflection(Camera main, SceneObject floor, Material floorMaterial)
     {
         var mirror = new SceneObject("reflection camera").AddComponent<Camera>();
         mirror.CameraType = CameraType.Reflection;
@@ -125,7 +120,6 @@ public static class LobbyStage
         var rig = floor.AddComponent<StageReflection>();
         (rig.mirror, rig.floorMaterial) = (mirror, floorMaterial);
         floor.SetActive(true);
-        return mirror;
     }
 
     // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through.
@@ -144,20 +138,6 @@ public static class LobbyStage
         var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
         settings.CubeRenderer = cube;
         settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
-    }
-
-    // The full mood shows what the camera shows as built; the bare one leaves the props out of it.
-    private static CameraControlTrack MoodTrack(TimelineAsset moods, string name, int mask)
-    {
-        var track = moods.CreateTrack<CameraControlTrack>(name);
-        var full = track.CreateClip<CameraCullingMaskPlayableAsset>();
-        full.Duration = MoodSeconds;
-        ((CameraCullingMaskPlayableAsset)full.Asset).CullingMask = mask;
-        var bare = track.CreateClip<CameraCullingMaskPlayableAsset>();
-        bare.Start = MoodSeconds;
-        bare.Duration = MoodSeconds;
-        ((CameraCullingMaskPlayableAsset)bare.Asset).CullingMask = mask & ~(1 << StaticGeometryLayer);
-        return track;
     }
 
     private static Material Lit(Color color)

@@ -270,6 +270,11 @@ public sealed class MentorPanelView : Behaviour
 /// </summary>
 public sealed class RenameView : Behaviour
 {
+    /// <summary>Tall enough to cover the lobby's Battle and Quit whole: no sliver of them shows beside it.</summary>
+    public static readonly Vector2 BoxSize = new(460, 360);
+
+    public RectTransform? Box { get; private set; }
+
     public InputField? NameField { get; private set; }
 
     public Dropdown? CharacterDropdown { get; private set; }
@@ -285,7 +290,8 @@ public sealed class RenameView : Behaviour
         var dim = RectTransform.Create("dim", root);
         dim.Stretch();
         dim.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
-        var box = LobbyTutorial.Panel(root, "box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300), new Color(0.16f, 0.17f, 0.23f, 1));
+        var box = LobbyTutorial.Panel(root, "box", new Vector2(0.5f, 0.5f), Vector2.Zero, BoxSize, new Color(0.16f, 0.17f, 0.23f, 1));
+        Box = box;
         var title = LobbyTutorial.Panel(box, "title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 40), new Color(0, 0, 0, 0));
         LobbyTutorial.Label(title, LobbyTutorial.Localized("loc_meta_rename_title"), 24, Color.White);
 
@@ -356,7 +362,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
         options.Insert(0, characters.Count);
         for (var i = 0; i < characters.Count; i++)
         {
-            options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value = characters[i];
+            options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value = DisplayName(characters[i]);
         }
 
         options.Notify();
@@ -379,6 +385,14 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
         {
             playerModel.Execute(new SelectCharacterCommand(characters[index.Value]));
         }
+    }
+
+    /// <summary>How the choice shows a character: its catalog id as words, "forest-ranger" as "Forest ranger".</summary>
+    public static string DisplayName(string id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        var words = id.Replace('-', ' ').Replace('_', ' ').Trim();
+        return words.Length == 0 ? words : char.ToUpperInvariant(words[0]) + words[1..];
     }
 }
 

@@ -72,7 +72,7 @@ public static class StartupScenes
         label.Text = GameWindow.Title;
         label.FontSize = 72;
         label.Color = Color.White;
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean));
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean), (HideLogoPresenter.HideLogoPath, PropertyType.Boolean));
         var presenter = canvas.SceneObject.AddComponent<StartLogoPresenter>();
         presenter.viewModel = canvas.SceneObject.GetComponent<ViewModel>();
         presenter.showLogoTimeSc = LogoSeconds;

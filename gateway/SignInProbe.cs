@@ -41,7 +41,7 @@ public static class SignInProbe
     /// </summary>
     internal static async Task<int> RunConnectedAsync(string probe, (string Host, int Port) endpoint, string dataFolder, Func<GatewayApi, Task<int>> body)
     {
-        using var logging = PeerLog.Start(dataFolder);
+        using var logging = PeerLog.Start(dataFolder, probe);
         Veltrix.Common.Logging.LogManager.Factory = new PeerLogFactory();
         var caFile = Path.Combine(dataFolder, CertificateAuthority.CertificateFile);
         if (!File.Exists(caFile))

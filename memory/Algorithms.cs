@@ -242,6 +242,85 @@ public static unsafe class Algorithms
         return (int)(window - keys) + below;
     }
 
+    /// <summary>
+    /// Removes from the ascending keys of <paramref name="a"/>, in place and in order, every key that the ascending
+    /// <paramref name="b"/> holds, and returns how many are kept. Keys compare as unsigned 32-bit values. A list at
+    /// least eight times longer than the other is searched instead of walked, so a short list costs what it holds.
+    /// </summary>
+    public static int Subtract(int* a, int sizeA, int* b, int sizeB)
+    {
+        if (sizeA == 0 || sizeB == 0)
+        {
+            return sizeA;
+        }
+
+        if ((long)sizeA * SearchRatio <= sizeB)
+        {
+            // Each kept key is looked up in the rest of the long list.
+            var kept = 0;
+            var pb = b;
+            var nb = sizeB;
+            for (var i = 0; i < sizeA; i++)
+            {
+                var x = (uint)a[i];
+                var skipped = nb == 0 ? 0 : LowerBound(pb, nb, x);
+                pb += skipped;
+                nb -= skipped;
+                a[kept] = (int)x;
+                kept += BoolToInt.Convert(nb == 0 || (uint)*pb != x);
+            }
+
+            return kept;
+        }
+
+        if ((long)sizeB * SearchRatio <= sizeA)
+        {
+            // Each removed key is looked up in the long list; the runs between them move down as blocks.
+            var read = 0;
+            var write = 0;
+            for (var k = 0; k < sizeB && read < sizeA; k++)
+            {
+                var x = (uint)b[k];
+                var run = LowerBound(a + read, sizeA - read, x);
+                if (write != read && run != 0)
+                {
+                    MemoryUtility.MemMove(a + write, a + read, run * 4L);
+                }
+
+                read += run;
+                write += run;
+                read += BoolToInt.Convert(read < sizeA && (uint)a[read] == x);
+            }
+
+            var rest = sizeA - read;
+            if (write != read && rest != 0)
+            {
+                MemoryUtility.MemMove(a + write, a + read, rest * 4L);
+            }
+
+            return write + rest;
+        }
+
+        int ia = 0, ib = 0, n = 0;
+        while (ia < sizeA && ib < sizeB)
+        {
+            var k0 = (uint)a[ia];
+            var k1 = (uint)b[ib];
+            a[n] = (int)k0;
+            n += BoolToInt.Convert(k0 < k1);
+            ia += BoolToInt.Convert(k0 <= k1);
+            ib += BoolToInt.Convert(k0 >= k1);
+        }
+
+        var tail = sizeA - ia;
+        if (tail != 0 && n != ia)
+        {
+            MemoryUtility.MemMove(a + n, a + ia, tail * 4L);
+        }
+
+        return n + tail;
+    }
+
     public static int Intersect32(int sourcesCount, int* sourceSizes, int** sourceData, int* target) =>
         Intersect(sourcesCount, sourceSizes, sourceData, target);
 }

@@ -3,6 +3,7 @@
 # - the reference table ("| Layer | Project | References |") must list every project once, with exactly the
 #   projects its .csproj references (analyzer references, loaded at build time only, are left out);
 # - the folder table ("| Folder | Assembly | ... |") must list every project once, with its assembly name.
+# - the README opens with its title heading: nothing, not even a stray piece of a table row, stands before it.
 # Prints one line per difference and exits non-zero when there is any.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -10,6 +11,9 @@ cd "$(dirname "$0")/.."
 readme=README.md
 status=0
 fail() { echo "README tables: $*" >&2; status=1; }
+
+first=$(head -n 1 "$readme")
+[[ $first =~ ^#\ [^#] ]] || fail "the README opens with \"${first:0:60}\" instead of its title heading"
 
 # Folders of the non-test projects, as the README writes them ("platform/Desktop/").
 mapfile -t projects < <(git ls-files '*.csproj' | grep -v '^tests/' | sort)

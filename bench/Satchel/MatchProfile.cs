@@ -67,6 +67,25 @@ public static class MatchProfile
             CultureInfo.InvariantCulture,
             $"| all {profile.Fight.Count} systems | {Microseconds(total) / profiled.Fight.Count:0.00} | 100% |"));
         Console.WriteLine();
+        var rebuilt = profile.FightRebuilds;
+        var byCount = rebuilt.GroupBy(r => r).OrderBy(g => g.Key).Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key}: {g.Count()}"));
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Group rebuilds in the fight ticks: {rebuilt.Sum()} in {rebuilt.Count} ticks, {rebuilt.Average():0.00} a tick, at most {rebuilt.Max()}; {profile.GroupCount} groups in all. Fight ticks by groups rebuilt (rebuilt: ticks): {string.Join(", ", byCount)}"));
+        Console.WriteLine();
+        Console.WriteLine("| Group (system, requests) | fight ticks that rebuild it | share of fight ticks |");
+        Console.WriteLine("|---|---:|---:|");
+        foreach (var (group, ticks) in profile.GroupFightRebuilds.OrderByDescending(p => p.Value).ThenBy(p => p.Key).Take(25))
+        {
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"| {group} | {ticks} | {100.0 * ticks / rebuilt.Count:0.0}% |"));
+        }
+
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"| {profile.GroupFightRebuilds.Count} groups that rebuild in a fight tick | {profile.GroupFightRebuilds.Values.Sum()} | |"));
+        Console.WriteLine();
         Console.WriteLine("systems that allocate in fight ticks (bytes in how many ticks): " + string.Join(", ", profile.FightBytes
             .OrderByDescending(p => p.Value.Bytes)
             .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value.Bytes} B in {p.Value.Ticks}"))));
@@ -151,13 +170,24 @@ public static class MatchProfile
 
     /// <summary>
     /// Stopwatch ticks per system, summed over the fight ticks and over the others, and the managed bytes allocated
-    /// on this thread since the system before it ended (the system's run, with the loop's step between them).
+    /// on this thread since the system before it ended (the system's run, with the loop's step between them);
+    /// and which groups each tick rebuilt (their rebuild counts read after each system run).
     /// </summary>
     public sealed class SystemProfile : ISystemTimer
     {
         // Sized for every system at once, so that the profile's own books allocate nothing while a tick runs.
         private readonly Dictionary<object, (long Ticks, long Bytes)> _tick = new(1024, ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Group, (long Rebuilds, string Name)> _groups = new(4096, ReferenceEqualityComparer.Instance);
+        private readonly List<Group> _rebuiltThisTick = new(4096);
         private long _bytes = GC.GetAllocatedBytesForCurrentThread();
+
+        public int GroupCount => _groups.Count;
+
+        /// <summary>Per fight tick, how many groups it rebuilt.</summary>
+        public List<int> FightRebuilds { get; } = new(8192);
+
+        /// <summary>Per group ("System #n (requests)"), in how many fight ticks it rebuilt.</summary>
+        public Dictionary<string, int> GroupFightRebuilds { get; } = new(4096);
 
         public Dictionary<string, long> Fight { get; } = new(1024);
 
@@ -172,7 +202,27 @@ public static class MatchProfile
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_tick, system, out _);
             entry.Ticks += elapsedTicks;
             entry.Bytes += now - _bytes;
-            _bytes = now;
+            if (system is ComponentSystem<TimeDelta> owner)
+            {
+                var groups = owner.GetGroups();
+                for (var i = 0; i < groups.Count; i++)
+                {
+                    var group = groups[i];
+                    ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_groups, group, out var exists);
+                    if (!exists)
+                    {
+                        known = (0, string.Create(CultureInfo.InvariantCulture, $"{system.GetType().Name} #{i} ({group})"));
+                    }
+
+                    if (group.Rebuilds != known.Rebuilds)
+                    {
+                        known.Rebuilds = group.Rebuilds;
+                        _rebuiltThisTick.Add(group);
+                    }
+                }
+            }
+
+            _bytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
         /// <summary>What the caller allocated between two ticks (its own lists) is no system's.</summary>
@@ -192,6 +242,16 @@ public static class MatchProfile
                 }
             }
 
+            if (fighting)
+            {
+                FightRebuilds.Add(_rebuiltThisTick.Count);
+                foreach (var group in _rebuiltThisTick)
+                {
+                    CollectionsMarshal.GetValueRefOrAddDefault(GroupFightRebuilds, _groups[group].Name, out _)++;
+                }
+            }
+
+            _rebuiltThisTick.Clear();
             _tick.Clear();
             _bytes = GC.GetAllocatedBytesForCurrentThread();
         }

@@ -1,6 +1,8 @@
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Items;
+using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Sandbox;
+using Vantor.Gateway.Storage;
 
 namespace Vantor.Gateway.Commands;
 
@@ -12,6 +14,8 @@ public sealed class GrantItemCommandHandler(IInventory inventory) : ICommandHand
     public void Handle(ICommandContext context, GrantItemCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
+        if (command.Attributes?.Count > PlayerLimits.MaxItemAttributes)
+            throw new InvalidRequestException("An item takes at most " + PlayerLimits.MaxItemAttributes + " attributes; the command sets " + command.Attributes.Count + ".");
         var item = inventory.GrantItem(ItemBlueprintId.ValueOf(command.BlueprintId), checkBlueprint: true);
         foreach (var (path, value) in command.Attributes ?? new Dictionary<string, int>())
             item.Attributes.Set(StandIn.Path(path), value);

@@ -1,7 +1,9 @@
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Sandbox;
+using Vantor.Gateway.Storage;
 
 namespace Vantor.Gateway.Commands;
 
@@ -33,14 +35,20 @@ public static class StandIn
 
     internal static void Grant(IWallet wallet, string currency, int amount)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(currency);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        if (string.IsNullOrWhiteSpace(currency))
+            throw new InvalidRequestException("A grant needs a currency.");
+        if (amount <= 0)
+            throw new InvalidRequestException("A grant's amount must be above zero; it is " + amount + ".");
         wallet.Grant(amount, Veltrix.Domain.Model.Currency.ValueOf(currency), CurrencySource.Free);
     }
 
+    /// <exception cref="InvalidRequestException">The path is empty or longer than <see cref="PlayerLimits.MaxAttributePathLength"/>.</exception>
     internal static BundlePath Path(string path)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (string.IsNullOrWhiteSpace(path))
+            throw new InvalidRequestException("An attribute path must not be empty.");
+        if (path.Length > PlayerLimits.MaxAttributePathLength)
+            throw new InvalidRequestException("An attribute path is at most " + PlayerLimits.MaxAttributePathLength + " characters; this one has " + path.Length + ".");
         return path;
     }
 }

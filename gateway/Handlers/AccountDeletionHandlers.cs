@@ -26,14 +26,22 @@ public static class AccountDeletionHandlers
     /// Removes the account when its deletion time has come and answers null then, so the caller treats the token as
     /// one the store never saw; otherwise answers the account unchanged.
     /// </summary>
-    public static Account? RemoveIfDue(Account account, HandlerContext context)
+    public static async Task<Account?> RemoveIfDueAsync(Account account, HandlerContext context)
     {
         ArgumentNullException.ThrowIfNull(account);
         ArgumentNullException.ThrowIfNull(context);
         if (account.DeletionAt is not { } due || due > context.Clock.GetUtcNow())
             return account;
-        context.Store.RemoveAccount(account.PlayerId);
-        context.Log.Info("Account {player_id} was deleted as scheduled", [account.PlayerId]);
+        if (context.Accounts is { } accounts)
+        {
+            await accounts.RemoveAsync(account.PlayerId, context, signingIn: true).ConfigureAwait(false);
+        }
+        else
+        {
+            context.Store.RemoveAccount(account.PlayerId);
+            context.Log.Info("Account {player_id} was deleted as scheduled", [account.PlayerId]);
+        }
+
         return null;
     }
 
@@ -45,6 +53,7 @@ public static class AccountDeletionHandlers
         var at = DateTimeOffset.FromUnixTimeMilliseconds((context.Clock.GetUtcNow() + delay).ToUnixTimeMilliseconds());
         if (!context.Store.SetDeletion(playerId, at))
             throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
+        context.Session.ScheduleDeletion(at);
         return Task.FromResult(new Response.Types.Success
         {
             DeletePlayer = new DeletePlayerResponse { WillBeDeletedAt = Timestamp.FromDateTimeOffset(at) },
@@ -56,6 +65,7 @@ public static class AccountDeletionHandlers
         var playerId = context.PlayerId;
         if (!context.Store.SetDeletion(playerId, null))
             throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
+        context.Session.ScheduleDeletion(null);
         return Task.FromResult(new Response.Types.Success { CancelPlayerDeletion = new CancelPlayerDeletionResponse() });
     }
 

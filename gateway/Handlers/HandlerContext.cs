@@ -6,8 +6,12 @@ using Vantor.Gateway.Storage;
 namespace Vantor.Gateway.Handlers;
 
 /// <summary>What a handler gets beside its request.</summary>
-public sealed class HandlerContext(ClientSession session, GatewayStore store, TimeProvider clock, PushHub push, ILog log, CancellationToken closing)
+public sealed class HandlerContext(ClientSession session, GatewayStore store, TimeProvider clock, PushHub push, ILog log, CancellationToken closing,
+    AccountRemoval? accounts = null)
 {
+    /// <summary>Removes an account whose deletion came due: out of its squad, out of the store, its sessions knocked out.</summary>
+    public AccountRemoval? Accounts => accounts;
+
     /// <summary>The session the request came on: its id and signed-in player.</summary>
     public ClientSession Session => session;
 

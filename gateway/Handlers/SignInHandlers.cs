@@ -30,7 +30,7 @@ public static class SignInHandlers
     public static bool IsWellFormedToken(string token) =>
         token.Length == TokenBytes * 2 && token.All(Uri.IsHexDigit);
 
-    private static Task<Response.Types.Success> Auth(Request request, HandlerContext context)
+    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context)
     {
         var factors = request.Auth.Factors ?? new Factors();
         var invalid = SocialFactors(factors);
@@ -39,10 +39,10 @@ public static class SignInHandlers
             invalid.Types_.Insert(0, FactorRefs.Types.FactorType.InstallToken);
         if (invalid.Types_.Count > 0)
         {
-            return Task.FromResult(new Response.Types.Success
+            return new Response.Types.Success
             {
                 Auth = new AuthResponse { BadFactors = new AuthResponse.Types.BadFactors { Invalid = invalid, Expired = new FactorRefs() } },
-            });
+            };
         }
 
         var now = context.Clock.GetUtcNow();
@@ -60,12 +60,13 @@ public static class SignInHandlers
             var hash = GatewayStore.HashToken(token.ToLowerInvariant());
             // A token this store never saw (a wiped peer, a deleted account) gets a new account, so nobody is locked out.
             var known = context.Store.FindAccountByToken(hash);
-            account = (known is null ? null : AccountDeletionHandlers.RemoveIfDue(known, context))
+            account = (known is null ? null : await AccountDeletionHandlers.RemoveIfDueAsync(known, context).ConfigureAwait(false))
                 ?? context.Store.CreateAccount(hash, NewPlayer.Bytes(now), now);
             used.Types_.Add(FactorRefs.Types.FactorType.InstallToken);
         }
 
-        var player = context.Store.GetPlayer(account.PlayerId) ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
+        var player = PlayerRepair.RepairIfOversized(context.Store, account.PlayerId, context.Store.GetPlayer(account.PlayerId), context.Log)
+            ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
         var version = checked((int)player.Version);
         var authenticated = new AuthResponse.Types.Authenticated
         {
@@ -86,7 +87,8 @@ public static class SignInHandlers
         authenticated.Unused = unused ?? new BoundFactors();
         if (account.DeletionAt is { } deletion)
             authenticated.WillBeDeletedAt = Timestamp.FromDateTimeOffset(deletion);
-        return Task.FromResult(new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } });
+        context.Session.ScheduleDeletion(account.DeletionAt);
+        return new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } };
     }
 
     private static Task<Response.Types.Success> BindAuthFactors(Request request, HandlerContext context)
@@ -108,7 +110,8 @@ public static class SignInHandlers
     private static Task<Response.Types.Success> GetPlayer(Request request, HandlerContext context)
     {
         var playerId = context.PlayerId;
-        var player = context.Store.GetPlayer(playerId) ?? throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
+        var player = PlayerRepair.RepairIfOversized(context.Store, playerId, context.Store.GetPlayer(playerId), context.Log)
+            ?? throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
         return Task.FromResult(new Response.Types.Success
         {
             GetPlayer = new GetPlayerResponse

@@ -30,7 +30,8 @@ public sealed class SquadHandlers
 
     private SquadHandlers(SquadRules rules) => _rules = rules;
 
-    public static void Register(HandlerTable table, SquadRules rules)
+    /// <returns>The squads' handlers, for the removal of deleted accounts.</returns>
+    public static SquadHandlers Register(HandlerTable table, SquadRules rules)
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(rules);
@@ -42,6 +43,23 @@ public sealed class SquadHandlers
         table.Register(Request.PayloadOneofCase.GetSquadEvents, squads.Run(squads.Events));
         table.Register(Request.PayloadOneofCase.ExecuteSquadAction, squads.Run(squads.Execute));
         table.Register(Request.PayloadOneofCase.RejectInviteToSquad, squads.Run(squads.RejectInvite));
+        return squads;
+    }
+
+    /// <summary>A removed account leaves its squad, if any, as its own leave would.</summary>
+    internal async Task LeaveOnRemovalAsync(string player, HandlerContext context)
+    {
+        var pushes = new List<(string, Dto.Notification)>();
+        lock (_gate)
+        {
+            if (context.Store.FindSquadOf(player) is not { } squadId)
+                return;
+            var work = Open(context, squadId, pushes);
+            LeaveCore(work, player, context, pushes);
+        }
+
+        foreach (var (to, notification) in pushes)
+            await context.Push.SendAsync(to, notification).ConfigureAwait(false);
     }
 
     // One squad change at a time across the peer: a check and the change it allows never interleave with another.
@@ -138,6 +156,12 @@ public sealed class SquadHandlers
         var player = context.PlayerId;
         var work = Open(context, Required(request.LeaveSquad.SquadId, "squad_id"), pushes);
         work.RequireMember(player);
+        LeaveCore(work, player, context, pushes);
+        return new Response.Types.Success { LeaveSquad = new LeaveSquadResponse() };
+    }
+
+    private static void LeaveCore(SquadWork work, string player, HandlerContext context, List<(string, Dto.Notification)> pushes)
+    {
         work.Emit(new Dto.SquadEvent { PlayerLeft = new Dto.PlayerLeft { PlayerId = player } });
         var state = work.Squad.ToSnapshot();
         if (state.Players.Count == 0)
@@ -149,7 +173,6 @@ public sealed class SquadHandlers
         }
 
         work.Commit(context.Store);
-        return new Response.Types.Success { LeaveSquad = new LeaveSquadResponse() };
     }
 
     private Response.Types.Success Events(Request request, HandlerContext context, List<(string, Dto.Notification)> pushes)

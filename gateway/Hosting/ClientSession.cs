@@ -8,6 +8,7 @@ public sealed class ClientSession
     private readonly Func<Notification, Task<bool>> _push;
     private volatile string? _playerId;
     private volatile bool _knockedOut;
+    private long _deletionAt = long.MaxValue;
 
     internal ClientSession(long id, Func<Notification, Task<bool>> push)
     {
@@ -23,7 +24,20 @@ public sealed class ClientSession
     /// <summary>A newer sign-in of the same player took over; every request now answers code 5.</summary>
     public bool KnockedOut => _knockedOut;
 
+    /// <summary>When the signed-in account's scheduled deletion comes due, or null when none is scheduled.</summary>
+    public DateTimeOffset? DeletionAt
+    {
+        get
+        {
+            var at = Interlocked.Read(ref _deletionAt);
+            return at == long.MaxValue ? null : DateTimeOffset.FromUnixTimeMilliseconds(at);
+        }
+    }
+
     internal void SignIn(string playerId) => _playerId = playerId;
+
+    internal void ScheduleDeletion(DateTimeOffset? at) =>
+        Interlocked.Exchange(ref _deletionAt, at is { } time ? time.ToUnixTimeMilliseconds() : long.MaxValue);
 
     internal void KnockOut() => _knockedOut = true;
 
@@ -70,6 +84,28 @@ public sealed class PushHub
             {
                 SessionId = older.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Reason = SessionKnockedOutNotification.Types.SessionKnockOutReason.ParallelSessions,
+            },
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The player's account is gone: its live session is knocked out and told so, unless it is the one signing in
+    /// with the account's token now (it becomes the new account's session).
+    /// </summary>
+    internal async Task DeletedAsync(string playerId, ClientSession? signingIn)
+    {
+        ClientSession? live;
+        lock (_gate)
+            _live.Remove(playerId, out live);
+        if (live is null || ReferenceEquals(live, signingIn))
+            return;
+        live.KnockOut();
+        await live.PushAsync(new Notification
+        {
+            SessionKnockedOut = new SessionKnockedOutNotification
+            {
+                SessionId = live.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Reason = SessionKnockedOutNotification.Types.SessionKnockOutReason.PlayerDeleted,
             },
         }).ConfigureAwait(false);
     }

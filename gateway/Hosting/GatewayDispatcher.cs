@@ -18,6 +18,7 @@ namespace Vantor.Gateway.Hosting;
 /// </summary>
 internal sealed class GatewayDispatcher : IFrameHandler
 {
+    private const string StoreFailure = "The gateway could not complete the request; nothing was changed.";
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GatewayDispatcher");
 
     private readonly GatewaySession _link;
@@ -26,9 +27,12 @@ internal sealed class GatewayDispatcher : IFrameHandler
     private readonly PushHub _push;
     private readonly TimeProvider _clock;
     private readonly PeerSettings _settings;
+    private readonly AccountRemoval? _accounts;
 
-    public GatewayDispatcher(GatewaySession link, HandlerTable handlers, GatewayStore store, PushHub push, TimeProvider clock, PeerSettings settings)
+    public GatewayDispatcher(GatewaySession link, HandlerTable handlers, GatewayStore store, PushHub push, TimeProvider clock, PeerSettings settings,
+        AccountRemoval? accounts = null)
     {
+        _accounts = accounts;
         _link = link;
         _handlers = handlers;
         _store = store;
@@ -75,8 +79,10 @@ internal sealed class GatewayDispatcher : IFrameHandler
                 throw new InvalidDataException("A request envelope without request id.");
             return envelope;
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The parser fails in more ways than its own exception type (an invalid operation on a wrapper field cut
+            // short): whatever the bytes are, they are the client's fault and end nothing but this frame.
             Log.Warn("Session {session}: a frame of {size} bytes was dropped: {reason}", [_link.Id, payload.Length, e.Message]);
             return null;
         }
@@ -94,16 +100,29 @@ internal sealed class GatewayDispatcher : IFrameHandler
                 throw new InvalidRequestException("The request names no kind.");
             if (kind != Request.PayloadOneofCase.Auth && Session.PlayerId is null)
                 throw new NotAuthenticatedException("The session is not signed in.");
+            var context = new HandlerContext(Session, _store, _clock, _push, Log, token, _accounts);
+            // An account whose deletion came due goes now, and its session with it; a sign-in with its token makes the
+            // session the new account's instead.
+            if (kind != Request.PayloadOneofCase.Auth && Session.PlayerId is { } player && Session.DeletionAt is { } due && due <= _clock.GetUtcNow())
+            {
+                Session.KnockOut();
+                if (_accounts is not null)
+                    await _accounts.RemoveAsync(player, context).ConfigureAwait(false);
+                throw new SessionKnockedOutException("The session's account was deleted.");
+            }
+
             if (!_handlers.TryGet(kind, out var handler))
                 throw new InvalidRequestException("Request kind " + kind + " is not served by this gateway");
-            var context = new HandlerContext(Session, _store, _clock, _push, Log, token);
             var success = await handler(request, context).ConfigureAwait(false);
             if (kind == Request.PayloadOneofCase.Auth && success.Auth?.Authenticated is { } authenticated)
                 await _push.SignInAsync(Session, authenticated.Id.Value).ConfigureAwait(false);
             return new Response { Success = success };
         }
-        catch (Exception e)
+        // The session or the peer closing is no answer at all, rather than an answer "cancelled".
+        catch (Exception e) when (!(e is OperationCanceledException && token.IsCancellationRequested))
         {
+            if (IsStoreFailure(e))
+                Log.Error("Session {session}: {kind} failed in the store", e, [_link.Id, kind]);
             var error = ErrorOf(e);
             Log.Info("Session {session}: {kind} answers code {code}", [_link.Id, kind, error.Code]);
             return new Response { Error = error };
@@ -114,6 +133,9 @@ internal sealed class GatewayDispatcher : IFrameHandler
     // type and message but never a stack trace.
     private static Response.Types.Error ErrorOf(Exception e)
     {
+        // The store's own failure is the peer's business: its type and text stay in the peer's log.
+        if (IsStoreFailure(e))
+            return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = StoreFailure };
         var type = e.GetType();
         foreach (var entry in ProtoExceptionSerializer.Entries)
         {
@@ -122,6 +144,17 @@ internal sealed class GatewayDispatcher : IFrameHandler
         }
 
         return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message };
+    }
+
+    private static bool IsStoreFailure(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is System.Data.Common.DbException)
+                return true;
+        }
+
+        return false;
     }
 
     private byte[] Answer(string requestId, Response response)

@@ -91,6 +91,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             ArgumentOutOfRangeException.ThrowIfGreaterThan(pingPort, IPEndPoint.MaxPort);
         }
 
+        RefuseDataUnderRoot(options);
         var folder = Hosting.DataFolder.Prepare(options.DataFolder);
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
@@ -102,7 +103,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             var handlers = new HandlerTable();
             SignInHandlers.Register(handlers);
             AccountDeletionHandlers.Register(handlers);
-            SquadHandlers.Register(handlers, options.Settings.Squads);
+            var accounts = new AccountRemoval(SquadHandlers.Register(handlers, options.Settings.Squads));
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
@@ -112,7 +113,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             var settings = options.Settings;
             var opened = store;
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,
-                session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings));
+                session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
             var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), catalog, token).ConfigureAwait(false);
             webBase = web.BaseAddress;
             try
@@ -138,6 +139,21 @@ public sealed class GatewayPeer : IAsyncDisposable
             store?.Dispose();
             authority.Dispose();
             throw;
+        }
+    }
+
+    // The web host serves the content root: a data folder inside it would serve the authority's key and the store,
+    // and a root inside the data folder would serve them just as well.
+    private static void RefuseDataUnderRoot(GatewayPeerOptions options)
+    {
+        if (options.ContentRoot is not { } root)
+            return;
+        var data = RealPath.Of(options.DataFolder);
+        var served = RealPath.Of(root);
+        if (RealPath.IsWithin(data, served) || RealPath.IsWithin(served, data))
+        {
+            throw new IOException($"The data folder '{data}' and the content root '{served}' must lie apart: one is inside the other, "
+                                  + "and the web host would serve the data folder's files.");
         }
     }
 

@@ -45,6 +45,21 @@ public sealed record PeerSettings
     /// <summary>A gateway session from which nothing arrived for this long is closed.</summary>
     public TimeSpan IdleClose { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// The most requests a session holds waiting for their handler; while that many wait, nothing more is read from
+    /// its client.
+    /// </summary>
+    public int SessionQueueFrames { get; init; } = 64;
+
+    /// <summary>The most bytes of requests a session holds waiting (one request of any allowed size always fits).</summary>
+    public long SessionQueueBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>The most bytes the received log uploads keep together; the oldest go first to make room.</summary>
+    public long UploadQuota { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>How many log uploads one address may make within a minute; more answer 429.</summary>
+    public int UploadsPerMinute { get; init; } = 10;
+
     /// <summary>A gateway session writes a keep-alive after this long without writing.</summary>
     public TimeSpan KeepAliveAfter { get; init; } = TimeSpan.FromSeconds(1);
 

@@ -22,11 +22,15 @@ internal interface IFrameHandler
 /// <summary>
 /// One client's TLS link to the gateway. A length over the limit or negative, a close mid-frame, or a frame not
 /// complete within the read time-out from its first byte ends the session, unanswered; so does silence for the idle
-/// time. The session writes a keep-alive whenever it has written nothing for a while.
+/// time, and a write that makes no progress for the read time-out (a client that does not read). The session holds
+/// a bounded queue of requests: while it is full nothing more is read, so a client that never reads its answers
+/// cannot make the peer hold more. The session writes a keep-alive whenever it has written nothing for a while.
 /// </summary>
 internal sealed class GatewaySession
 {
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GatewaySession");
+    private const int WritePiece = 64 * 1024;
+    private const int KeptWriteBuffer = 64 * 1024;
     private static long _lastId;
 
     private readonly TcpClient _client;
@@ -35,7 +39,9 @@ internal sealed class GatewaySession
     private readonly SemaphoreSlim _writing = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _handOff = new();
     private byte[] _writeBuffer = new byte[4096];
+    private bool _handling;
     private SslStream? _tls;
     private long _lastWrite;
 
@@ -59,9 +65,9 @@ internal sealed class GatewaySession
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop, _closing.Token);
         var token = linked.Token;
         Task? keepAlive = null;
-        // The reader cuts every frame of a read before the handling side wakes, so answers to pipelined requests
-        // leave in one write; a handler that waits never stops the reading.
-        var payloads = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new() { SingleReader = true, SingleWriter = true });
+        // Requests the reader cannot answer at once wait here for the handling task; a handler that waits stops the
+        // reading only once the queue is full.
+        var payloads = new SessionQueue(_settings.SessionQueueFrames, _settings.SessionQueueBytes);
         var handling = Task.CompletedTask;
         try
         {
@@ -82,8 +88,8 @@ internal sealed class GatewaySession
             Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? "?"]);
             _lastWrite = Stopwatch.GetTimestamp();
             keepAlive = KeepAliveAsync(token);
-            handling = HandleAllAsync(handler, payloads.Reader, token);
-            await ReadAllAsync(_tls, payloads.Writer, token).ConfigureAwait(false);
+            handling = HandleAllAsync(handler, payloads, token);
+            await ReadAllAsync(_tls, handler, payloads, token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException
                                       or InvalidDataException or SocketException or TimeoutException)
@@ -92,11 +98,13 @@ internal sealed class GatewaySession
         }
         finally
         {
-            payloads.Writer.TryComplete();
+            payloads.Complete();
             await _closing.CancelAsync().ConfigureAwait(false);
+            // Disposing the socket also ends a write still waiting on a client that does not read.
             _tls?.Dispose();
             _client.Dispose();
             await Task.WhenAll(handling, keepAlive ?? Task.CompletedTask).ConfigureAwait(false);
+            payloads.Clear();
             handler.Closed();
             _ended.TrySetResult();
         }
@@ -113,18 +121,29 @@ internal sealed class GatewaySession
     public Task<bool> WriteFrameAsync(ReadOnlyMemory<byte> payload)
     {
         var batch = new List<byte[]>(1) { payload.ToArray() };
-        return WriteFramesAsync(batch);
+        return WriteFramesAsync(batch, _closing.Token);
     }
 
-    // All frames in one write, each length before its payload, under the write lock that keep-alives share.
-    private async Task<bool> WriteFramesAsync(List<byte[]> payloads)
+    // All frames in one write, each length before its payload, under the write lock that keep-alives share. Nothing
+    // is written once the session's token ends: an answer made while the peer stops is not sent.
+    private async Task<bool> WriteFramesAsync(List<byte[]> payloads, CancellationToken token)
     {
         var tls = _tls;
-        if (tls is null || !IsOpen)
+        if (tls is null || !IsOpen || token.IsCancellationRequested)
             return false;
-        await _writing.WaitAsync().ConfigureAwait(false);
         try
         {
+            await _writing.WaitAsync(token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!IsOpen || token.IsCancellationRequested)
+                return false;
             var length = 0;
             foreach (var payload in payloads)
                 length += payload.Length + GatewayFrameReader.HeaderLength;
@@ -138,12 +157,17 @@ internal sealed class GatewaySession
                 offset += payload.Length + GatewayFrameReader.HeaderLength;
             }
 
-            await tls.WriteAsync(_writeBuffer.AsMemory(0, length), _closing.Token).ConfigureAwait(false);
+            await WriteWithProgressAsync(tls, _writeBuffer.AsMemory(0, length)).ConfigureAwait(false);
             _lastWrite = Stopwatch.GetTimestamp();
+            // A large answer leaves no large buffer behind for the session's life.
+            if (_writeBuffer.Length > KeptWriteBuffer)
+                _writeBuffer = new byte[KeptWriteBuffer];
             return true;
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException or TimeoutException)
         {
+            if (e is TimeoutException)
+                Log.Info("Session {session} ends: {reason}", [Id, e.Message]);
             await _closing.CancelAsync().ConfigureAwait(false);
             return false;
         }
@@ -153,9 +177,32 @@ internal sealed class GatewaySession
         }
     }
 
-    private async Task ReadAllAsync(SslStream tls, System.Threading.Channels.ChannelWriter<byte[]> payloads, CancellationToken token)
+    // Piece by piece, each piece within the read time-out: a client that stops reading ends its session instead of
+    // holding a handler (and everything queued behind it) for good.
+    private async Task WriteWithProgressAsync(SslStream tls, ReadOnlyMemory<byte> bytes)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        while (bytes.Length > 0)
+        {
+            var piece = bytes[..Math.Min(bytes.Length, WritePiece)];
+            deadline.CancelAfter(_settings.ReadTimeout);
+            try
+            {
+                await tls.WriteAsync(piece, deadline.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
+            {
+                throw new TimeoutException("A write made no progress within " + _settings.ReadTimeout.TotalSeconds + " s; the client does not read.");
+            }
+
+            bytes = bytes[piece.Length..];
+        }
+    }
+
+    private async Task ReadAllAsync(SslStream tls, IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
         var reader = new GatewayFrameReader();
+        var answers = new List<byte[]>();
         var partialSince = 0L;
         using var deadline = new CancellationTokenSource();
         while (true)
@@ -195,35 +242,102 @@ internal sealed class GatewaySession
             if (!wasPartial)
                 partialSince = Stopwatch.GetTimestamp();
             var cut = false;
+            var held = 0;
             while (reader.TryCut(out var payload))
             {
                 cut = true;
-                if (payload is not null)
-                    await payloads.WriteAsync(payload, token).ConfigureAwait(false);
+                if (payload is null)
+                    continue;
+                held += await DispatchAsync(handler, payload, payloads, answers, token).ConfigureAwait(false);
+                if (held >= _settings.SessionQueueBytes && !await FlushAsync(answers, token).ConfigureAwait(false))
+                    return;
             }
 
+            // Answers to the requests of one read leave in one write.
+            if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
+                return;
             if (cut)
                 partialSince = Stopwatch.GetTimestamp();
         }
     }
 
+    // While no request is being handled, the reader runs a request's handler itself: a handler that answers at once
+    // (most kinds do) costs no hand-off to another task. One that waits goes on the handling task, and every request
+    // after it queues behind it, so requests still run one at a time in arrival order. Returns the answer's size.
+    private async ValueTask<int> DispatchAsync(IFrameHandler handler, byte[] payload, SessionQueue payloads, List<byte[]> answers,
+        CancellationToken token)
+    {
+        bool inline;
+        lock (_handOff)
+        {
+            inline = !_handling && payloads.IsEmpty;
+            if (inline)
+                _handling = true;
+        }
+
+        if (!inline)
+        {
+            await payloads.AddAsync(new SessionItem(payload, null), token).ConfigureAwait(false);
+            return 0;
+        }
+
+        var handling = handler.HandleAsync(payload, token);
+        if (handling.IsCompletedSuccessfully)
+        {
+            // Only this reader queues, so nothing came in behind the request meanwhile.
+            lock (_handOff)
+                _handling = false;
+            if (handling.Result is not { } answer)
+                return 0;
+            answers.Add(answer);
+            return answer.Length;
+        }
+
+        // Answers of earlier requests go first; the waiting one's follows from the handling task.
+        if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
+            throw new OperationCanceledException(token);
+        await payloads.AddAsync(new SessionItem(null, handling), token).ConfigureAwait(false);
+        return 0;
+    }
+
+    private async ValueTask<bool> FlushAsync(List<byte[]> answers, CancellationToken token)
+    {
+        var written = await WriteFramesAsync(answers, token).ConfigureAwait(false);
+        answers.Clear();
+        return written;
+    }
+
     // Answers of the requests that arrived together leave together: one write when no further request waits.
-    private async Task HandleAllAsync(IFrameHandler handler, System.Threading.Channels.ChannelReader<byte[]> payloads, CancellationToken token)
+    private async Task HandleAllAsync(IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
         var answers = new List<byte[]>();
         try
         {
             while (await payloads.WaitToReadAsync(token).ConfigureAwait(false))
             {
-                while (payloads.TryRead(out var payload))
+                var held = 0;
+                while (payloads.TryTake(out var item))
                 {
-                    if (await handler.HandleAsync(payload, token).ConfigureAwait(false) is { } answer)
+                    var handling = item.Handling ?? handler.HandleAsync(item.Payload!, token);
+                    if (await handling.ConfigureAwait(false) is { } answer)
+                    {
                         answers.Add(answer);
+                        held += answer.Length;
+                    }
+
+                    // Answers wait for one write only up to a bound, as requests do.
+                    if (held >= _settings.SessionQueueBytes)
+                        break;
                 }
 
-                if (answers.Count > 0 && !await WriteFramesAsync(answers).ConfigureAwait(false))
+                if (answers.Count > 0 && !await WriteFramesAsync(answers, token).ConfigureAwait(false))
                     return;
                 answers.Clear();
+                lock (_handOff)
+                {
+                    if (payloads.IsEmpty)
+                        _handling = false;
+                }
             }
         }
         catch (OperationCanceledException)
@@ -260,13 +374,21 @@ internal sealed class GatewaySession
         var tls = _tls;
         if (tls is null)
             return;
-        await _writing.WaitAsync().ConfigureAwait(false);
         try
         {
-            await tls.WriteAsync(KeepAlive.Packet, _closing.Token).ConfigureAwait(false);
+            await _writing.WaitAsync(_closing.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        try
+        {
+            await WriteWithProgressAsync(tls, KeepAlive.Packet).ConfigureAwait(false);
             _lastWrite = Stopwatch.GetTimestamp();
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException or TimeoutException)
         {
             await _closing.CancelAsync().ConfigureAwait(false);
         }

@@ -124,6 +124,7 @@ public sealed partial class GatewayStore : IDisposable
         // No statement waits on another connection (this one holds the file), so a file another peer holds is
         // refused after a second rather than the driver's default half minute.
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 1 };
+        OwnerOnly(path, create: true);
         var connection = new SqliteConnection(builder.ConnectionString);
         try
         {
@@ -134,6 +135,9 @@ public sealed partial class GatewayStore : IDisposable
             Execute(connection, null,
                 "PRAGMA locking_mode = EXCLUSIVE; PRAGMA journal_mode = WAL; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
             Migrate(connection, path);
+            // The driver makes the log files with the store's own mode; older ones may have been made wider.
+            OwnerOnly(path + "-wal", create: false);
+            OwnerOnly(path + "-shm", create: false);
             return new GatewayStore(connection);
         }
         catch (SqliteException e)
@@ -145,6 +149,36 @@ public sealed partial class GatewayStore : IDisposable
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    // Token hashes and player data are for the peer's user alone, as the authority's key is: 0600, made so from the
+    // start (an empty file is a new store to the driver) rather than narrowed after other users could open it.
+    private static void OwnerOnly(string path, bool create)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (create && !File.Exists(path))
+            {
+                try
+                {
+                    using var made = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = mode });
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                    // Another process made it meanwhile; its mode is set below.
+                }
+            }
+
+            if (File.Exists(path) && File.GetUnixFileMode(path) != mode)
+                File.SetUnixFileMode(path, mode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The gateway store '{path}' cannot be made private to its user: {e.Message}", e);
         }
     }
 

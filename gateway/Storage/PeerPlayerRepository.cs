@@ -23,6 +23,10 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     private readonly ICatalogRepository _catalogs;
     private readonly PlayerSnapshotWriter _snapshots = new();
 
+    // Per player, a size its snapshot is known not to exceed: measured exactly, then raised by each save's event and
+    // attribute bytes (what a command adds to the snapshot is in its events), measured again only near the limit.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sizeBound = new(StringComparer.Ordinal);
+
     /// <param name="store">The store; its <see cref="GatewayStore.Replay"/> becomes this repository's.</param>
     /// <param name="catalogs">The catalog a replayed player is restored against.</param>
     /// <param name="snapshotEvery">Records between whole snapshots, at most <see cref="GatewayStore.TransactionsKept"/>.</param>
@@ -65,20 +69,43 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             EventBatchWriter.Bytes(result.TransactionEvents),
             Serializer.BundleToBytes(result.Attributes).ToArray(),
             uow.EventsCompacted);
+        var playerId = uow.Session.PlayerId.Value;
+        var bound = SizeBound(playerId, player, record);
         PlayerSnapshotWriter.SnapshotBytes? written = null;
         try
         {
-            var next = _store.SaveTransaction(uow.Session.PlayerId.Value, before, record, SnapshotEvery, () =>
+            var next = _store.SaveTransaction(playerId, before, record, SnapshotEvery, () =>
             {
                 written = _snapshots.Write(player.CreateSnapshot());
                 return written.Value.Bytes;
             });
+            _sizeBound[playerId] = written is { } snapshot ? snapshot.Bytes.Length : bound;
             return new PlayerDataVersionIncreased(new PlayerDataVersion(checked((int)next)));
         }
         finally
         {
             written?.Dispose();
         }
+    }
+
+    // A command whose player would not fit an answer frame fails here, before anything is stored; the engine then
+    // drops its changed player and the next command starts from the stored one.
+    private long SizeBound(string playerId, Player player, TransactionRecord record)
+    {
+        var grown = (long)record.Events.Length + record.Attributes.Length;
+        if (_sizeBound.TryGetValue(playerId, out var bound) && bound + grown <= PlayerLimits.MaxSnapshotBytes)
+            return bound + grown;
+        int size;
+        using (var measured = _snapshots.Write(player.CreateSnapshot()))
+            size = measured.Bytes.Length;
+        if (size > PlayerLimits.MaxSnapshotBytes)
+        {
+            throw new Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException(
+                "The command would make the player's data " + size + " bytes, above the " + PlayerLimits.MaxSnapshotBytes
+                + " an answer can carry; nothing was changed.");
+        }
+
+        return size;
     }
 
     /// <summary>The current snapshot's bytes: the stored snapshot restored, its records replayed, serialized again.</summary>

@@ -6,11 +6,14 @@ namespace Vantor.Gateway.Web;
 /// <summary>
 /// GET and HEAD of the files under the content root, with Content-Length. A request whose path leaves the root,
 /// or tries to (a ".." segment, an encoded dot or slash, a backslash), answers 404, as does a folder: there is no
-/// listing.
+/// listing. Links are followed only while they stay inside the root: the file's real path (every link on the way
+/// resolved) must lie in the root's real path, and never in the data folder.
 /// </summary>
-internal sealed class ContentFiles(string root)
+internal sealed class ContentFiles(string root, string? dataFolder = null)
 {
     private readonly string _root = Path.GetFullPath(root);
+    private readonly string _realRoot = Hosting.RealPath.Of(root);
+    private readonly string? _realData = dataFolder is null ? null : Hosting.RealPath.Of(dataFolder);
 
     public async Task ServeAsync(HttpContext context)
     {
@@ -66,7 +69,19 @@ internal sealed class ContentFiles(string root)
             return null;
         }
 
-        var file = new FileInfo(full);
+        string real;
+        try
+        {
+            real = Hosting.RealPath.Of(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        if (!Hosting.RealPath.IsWithin(real, _realRoot) || real == _realRoot || (_realData is not null && Hosting.RealPath.IsWithin(real, _realData)))
+            return null;
+        var file = new FileInfo(real);
         return file.Exists ? file : null;
     }
 

@@ -57,9 +57,9 @@ internal sealed class WebHost
 
         var app = builder.Build();
         var endpoints = new WebEndpoints();
-        endpoints.Add(new LogUploadEndpoint(dataFolder, settings.UploadCap, options.Clock));
+        endpoints.Add(new LogUploadEndpoint(dataFolder, settings.UploadCap, options.Clock, settings.UploadQuota, settings.UploadsPerMinute));
         endpoints.Add(new CatalogContentEndpoint(catalog, settings.FailingCatalogPart));
-        var content = options.ContentRoot is null ? null : new ContentFiles(options.ContentRoot);
+        var content = options.ContentRoot is null ? null : new ContentFiles(options.ContentRoot, dataFolder);
         app.Run(context => Dispatch(context, endpoints, content));
         try
         {

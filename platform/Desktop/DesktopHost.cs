@@ -113,6 +113,9 @@ public class DesktopHost : Game
     public void DrawFrame(RenderTarget2D? target, int width, int height)
     {
         GraphicsDevice.SetRenderTarget(target);
+        // A frame whose cameras the pipeline leaves out (none is its main one) still starts from black, so nothing
+        // of an earlier frame, a closed dialog say, stays under the canvases.
+        GraphicsDevice.Clear(XColor.Black);
         Replay.FinalTarget = target;
         Replay.World = HostFrame.World;
         if (!RenderPipelineManager.RenderFrame(RenderContext))

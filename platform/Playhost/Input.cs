@@ -12,6 +12,7 @@ public static class Input
     private static readonly HashSet<KeyCode> Pressed = [];
     private static readonly HashSet<KeyCode> Released = [];
     private static readonly List<KeyCode> PressedInOrder = [];
+    private static readonly List<KeyPress> PressesInOrder = [];
     private static readonly PointerSample[] Samples = new PointerSample[MaxSamplesPerFrame];
     private static int _sampleCount;
     private static bool _mouseDown;
@@ -32,6 +33,12 @@ public static class Input
     /// <summary>Every press of this frame in the order it happened; a key pressed twice in one frame is listed twice.</summary>
     public static IReadOnlyList<KeyCode> KeysPressedThisFrame => PressedInOrder;
 
+    /// <summary>
+    /// This frame's presses in order, each with the shift state as it went down: a shift pressed and released within
+    /// one frame still shifts the keys pressed while it was held.
+    /// </summary>
+    public static IReadOnlyList<KeyPress> KeyPressesThisFrame => PressesInOrder;
+
     /// <summary>Button 0 (the primary one) is held.</summary>
     public static bool GetMouseButton(int button) => button == 0 && _mouseDown;
 
@@ -48,6 +55,7 @@ public static class Input
         Pressed.Clear();
         Released.Clear();
         PressedInOrder.Clear();
+        PressesInOrder.Clear();
         _sampleCount = 0;
         _mouseDownThisFrame = false;
         _mouseUpThisFrame = false;
@@ -62,6 +70,7 @@ public static class Input
             if (down)
             {
                 PressedInOrder.Add(key);
+                PressesInOrder.Add(new KeyPress(key, Held.Contains(KeyCode.LeftShift) || Held.Contains(KeyCode.RightShift)));
             }
         }
     }
@@ -124,3 +133,6 @@ public static class Input
         MousePosition = default;
     }
 }
+
+/// <summary>One key going down and whether a shift key was held at that moment.</summary>
+public readonly record struct KeyPress(KeyCode Key, bool Shift);

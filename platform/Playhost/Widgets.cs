@@ -285,18 +285,17 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
             return;
         }
 
-        var keys = Input.KeysPressedThisFrame;
+        var keys = Input.KeyPressesThisFrame;
         if (keys.Count == 0)
         {
             return;
         }
 
-        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         Span<char> typed = stackalloc char[keys.Count];
         var n = 0;
-        foreach (var key in keys)
+        foreach (var press in keys)
         {
-            if (Character(key, shift) is { } c)
+            if (Character(press.Key, press.Shift) is { } c)
             {
                 typed[n++] = c;
             }

@@ -16,6 +16,7 @@ public sealed class ServerLog : IDisposable
     private readonly TextWriter _error;
     private readonly StreamWriter? _file;
     private readonly ServerLog? _previous;
+    private readonly Timer? _flusher;
     private bool _disposed;
 
     private ServerLog(TextWriter error, StreamWriter? file, string? path)
@@ -24,7 +25,12 @@ public sealed class ServerLog : IDisposable
         _file = file;
         FilePath = path;
         _previous = CurrentLog.Value;
+        // The file is read while the command runs (a served match goes on for minutes): its lines reach it within a second.
+        _flusher = file is null ? null : new Timer(static state => ((ServerLog)state!).FlushFromTimer(), this, FlushPeriod, FlushPeriod);
     }
+
+    /// <summary>How long a line may wait in the file's buffer at most.</summary>
+    public static readonly TimeSpan FlushPeriod = TimeSpan.FromMilliseconds(500);
 
     /// <summary>The log of the running command; none outside one, where lines are dropped.</summary>
     public static ServerLog? Current => CurrentLog.Value;
@@ -89,9 +95,38 @@ public sealed class ServerLog : IDisposable
         }
     }
 
+    /// <summary>Writes the buffered lines out to the file.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                _file?.Flush();
+            }
+        }
+    }
+
+    // A failing disk must not end the process from the timer's thread: standard error tells of it instead.
+    private void FlushFromTimer()
+    {
+        try
+        {
+            Flush();
+        }
+        catch (IOException e)
+        {
+            lock (_gate)
+            {
+                _error.WriteLine("the log file " + FilePath + " cannot be written: " + e.Message);
+            }
+        }
+    }
+
     /// <summary>Ends the command's log: the file is flushed and closed, and the log that was current before is again.</summary>
     public void Dispose()
     {
+        _flusher?.Dispose();
         lock (_gate)
         {
             if (_disposed)

@@ -18,6 +18,7 @@ public sealed record ServeOptions
     /// <summary>UDP port on 127.0.0.1; 0 takes a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>The match seed; without one the server draws one, so its log can name it.</summary>
     public ulong? Seed { get; init; }
 
     /// <summary>Seats the game state's own bots take, from the last seat back.</summary>
@@ -56,7 +57,10 @@ public sealed class BattleServer : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "Bots must be between 0 and " + Seats.Length);
         }
 
-        Options = options;
+        // One seed for every generator of the match, drawn here when none is given, so a served match can be replayed.
+        SeedDrawn = options.Seed is null;
+        Options = options.Seed is null ? options with { Seed = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) } : options;
+        options = Options;
         Room = new LocalMatchRoom(options.GameId, options.BattleModeId, string.Empty) { IsLocal = false };
         _session = BattleSession.Open(
             new BattleSessionOptions
@@ -82,7 +86,11 @@ public sealed class BattleServer : IDisposable
             session => SeatPlayers(session, catalog));
     }
 
+    /// <summary>The options the server runs with, the seed always set.</summary>
     public ServeOptions Options { get; }
+
+    /// <summary>True when the seed was drawn rather than given.</summary>
+    public bool SeedDrawn { get; }
 
     public int Port => Instance.HostUri?.Port ?? throw new InvalidOperationException("The server is not listening");
 

@@ -34,8 +34,8 @@ public static class NetworkCommands
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         ServerLog.Current?.Info(Program.HostLogger, string.Format(
-            CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}", server.Port, server.JoinAddresses.Count,
-            server.Options.Seed?.ToString(CultureInfo.InvariantCulture) ?? "drawn"));
+            CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}{3}", server.Port, server.JoinAddresses.Count,
+            server.Options.Seed, server.SeedDrawn ? " (drawn)" : string.Empty));
         foreach (var address in server.JoinAddresses)
         {
             // The tickets go to standard output only: the log never sees them.

@@ -152,19 +152,23 @@ public unsafe class EntityCollectionExtensionsTests : LeakCheckedTest
     [InlineData(320, 40)]
     [InlineData(12, 2500)]
     [InlineData(2500, 12)]
-    public void Intersect_of_lists_of_very_different_lengths_matches_the_set_intersection(int leftLength, int rightLength)
+    public void Intersect_and_Subtract_of_lists_of_very_different_lengths_match_the_set_operations(int leftLength, int rightLength)
     {
         var random = new Random(leftLength + (31 * rightLength));
         var pool = Keys.SortedUnique(random, 2 * Math.Max(leftLength, rightLength));
         var left = pool.Where((_, i) => i % 2 == 0 || random.Next(4) == 0).OrderBy(_ => random.Next()).Take(leftLength).Order().ToArray();
         var right = pool.Where((_, i) => i % 2 == 0 || random.Next(4) == 0).OrderBy(_ => random.Next()).Take(rightLength).Order().ToArray();
         using var intersected = new NativeList<Entity>(Keys.Entities(left));
+        using var subtracted = new NativeList<Entity>(Keys.Entities(left));
         using var other = new NativeList<Entity>(Keys.Entities(right));
 
         var both = intersected.Slice.Intersect(other.Slice);
+        var rest = subtracted.Slice.Subtract(other.Slice);
 
         Assert.Equal(left.Intersect(right), Keys.Ids(both.ToArray()));
+        Assert.Equal(left.Except(right), Keys.Ids(rest.ToArray()));
         Assert.Equal(intersected.Slice.GetPointerAddress(), both.GetPointerAddress());
+        Assert.Equal(subtracted.Slice.GetPointerAddress(), rest.GetPointerAddress());
     }
 
     [Theory]
@@ -175,6 +179,9 @@ public unsafe class EntityCollectionExtensionsTests : LeakCheckedTest
     [InlineData(new uint[] { 0x80000000, 0x80000100 }, new uint[] { 5, 0x80000100 }, new uint[] { 0x80000100 }, new uint[] { 0x80000000 })]
     [InlineData(new uint[] { 5, 6, 7 }, new uint[] { 3, 5 }, new uint[] { 5 }, new uint[] { 6, 7 })]
     [InlineData(new uint[] { 4, 6, 8, 9 }, new uint[] { 1, 2, 6 }, new uint[] { 6 }, new uint[] { 4, 8, 9 })]
+    [InlineData(new uint[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 }, new uint[] { 1, 16 }, new uint[] { 1, 16 }, new uint[] { 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 })]
+    [InlineData(new uint[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 }, new uint[] { 0, 0xFFFFFFFF }, new uint[0], new uint[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
+    [InlineData(new uint[] { 9, 0xFFFFFFFF }, new uint[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 }, new uint[] { 9 }, new uint[] { 0xFFFFFFFF })]
     public void Intersect_and_Subtract_edge_cases(uint[] left, uint[] right, uint[] intersection, uint[] difference)
     {
         using var a = new NativeList<Entity>(Keys.Entities(left));

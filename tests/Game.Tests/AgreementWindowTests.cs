@@ -4,7 +4,7 @@ using Vantor.Game;
 namespace Game.Tests;
 
 /// <summary>
-/// A new player's first start under Xvfb: the agreement dialog over the start logo, Accept, the lobby, a short
+/// A new player's first start under Xvfb: the agreement dialog, Accept, which closes it at once, the lobby, a short
 /// battle and back; a second start of the same data folder goes to the lobby without asking.
 /// </summary>
 [Collection(GameWindowCollection.Name)]
@@ -23,10 +23,30 @@ public sealed class AgreementWindowTests : IDisposable
         _game = GameSession.StartFresh(600, GiveUp, null, "--mode", "satchel-short", "--seed", "7");
         _game.WaitFor(static l => l == "consent shown");
         var accept = _game.WaitUntil(static r => r.Button(SceneReport.AcceptName) is not null).Button(SceneReport.AcceptName)!.Value;
-        _game.Shot("agreement.png");
+        // A bare strip of the panel left of Accept, between the text and the buttons, once the panel is drawn.
+        var strip = new GameReport.Box(accept.Left - 360, accept.Top - 70, 300, 50);
+        var panel = 0.0;
+        for (var i = 0; i < 40 && panel < 0.1; i++)
+        {
+            Thread.Sleep(250);
+            _game.Shot("agreement.png");
+            panel = _game.Brightness("agreement.png", strip);
+        }
+
         Assert.DoesNotContain(_game.Seen, static l => l == Lobby);
 
+        // Answered, the dialog is gone from the next frames on, while the start-up still shows its logo: before the lobby.
         _game.Click(accept.Centre);
+        _game.WaitFor(static l => l == "button " + SceneReport.AcceptName + " gone");
+        var gone = false;
+        _game.WaitUntil(r =>
+        {
+            _game.Shot("agreement-answered.png");
+            gone = Math.Abs(_game.Brightness("agreement-answered.png", strip) - panel) > 0.05;
+            return gone || _game.Seen.Contains(Lobby);
+        });
+
+        Assert.True(gone, "the answered dialog's panel was still drawn when the lobby came");
         _game.WaitFor(static l => l == Lobby);
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("agreement-lobby.png");

@@ -83,6 +83,25 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_rename_popup_names_the_characters_in_words_and_covers_the_lobbys_buttons_whole()
+    {
+        var catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+        var view = Open(LobbyTutorial.RenamePath);
+        _ = new RenamePopup(new LocalProfile(_folder, catalog)).Show(view, CancellationToken.None);
+        Step(2);
+
+        var options = view.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;
+        Assert.Equal(["Knight", "Ranger"], Enumerable.Range(0, options.Length)
+            .Select(i => options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value));
+        var half = view.SceneObject.GetComponent<RenameView>()!.Box!.SizeDelta * 0.5f;
+        foreach (var at in new[] { GameContent.BattlePosition, GameContent.QuitPosition })
+        {
+            Assert.True(Math.Abs(at.X) + (GameContent.ButtonSize.X / 2) <= half.X && Math.Abs(at.Y) + (GameContent.ButtonSize.Y / 2) <= half.Y,
+                $"a lobby button at {at} shows beside the popup's box of {half * 2f}");
+        }
+    }
+
+    [Fact]
     public void The_mentor_grows_in_where_it_was_called_and_shrinks_away_on_hide_keeping_its_text()
     {
         var overlay = Open(LobbyTutorial.OverlayPath);

@@ -6,8 +6,8 @@ namespace Game.Tests;
 /// <summary>
 /// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the lobby
 /// dims around Battle with the mentor and a click starts the tutorial battle; the next start's tap-to-continue
-/// takes a tap after its delay; the rename popup then takes a typed name, kept on the next start. Screenshots go into
-/// TestResults/screens.
+/// takes a tap after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
+/// steps, so the next start keeps the name and shows no rename. Screenshots go into TestResults/screens.
 /// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class LobbyTutorialWindowTests : IDisposable
@@ -62,14 +62,24 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             second.Shot("meta-rename.png");
             second.Click(done.Centre);
             WaitUntilProfile(static p => p.GetProperty("name").GetString() == "ada");
+
+            // The soft hint on Battle: its press starts the second battle and ends the lobby's steps.
+            Thread.Sleep(1000);
+            second.Click(second.Report.Button("battle")!.Value.Centre);
+            second.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+            WaitForStep(4);
             second.CloseCleanly();
         }
 
+        // The next start keeps the name and asks for it no more.
         using var third = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile);
         third.WaitFor(static l => l == "lobby Default");
+        third.WaitUntil(static r => r.Button("battle") is not null);
+        Thread.Sleep(2000);
         third.CloseCleanly();
+        Assert.DoesNotContain(third.Seen, static l => l.StartsWith("button done", StringComparison.Ordinal));
         var kept = Profile();
-        Assert.Equal(("ada", 3), (kept.GetProperty("name").GetString(), kept.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32()));
+        Assert.Equal(("ada", 4), (kept.GetProperty("name").GetString(), kept.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32()));
     }
 
     private void WaitForStep(int step) =>

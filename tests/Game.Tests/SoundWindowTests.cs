@@ -2,7 +2,10 @@ using Game.Tests.Support;
 
 namespace Game.Tests;
 
-/// <summary>The game's sound on the null audio driver: the sound service mounts at the stored volumes and the lobby plays its music.</summary>
+/// <summary>
+/// The game's sound on the null audio driver: the sound service mounts at the stored volumes and the lobby plays its
+/// music; on a driver that cannot open a device the game goes on silent.
+/// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class SoundWindowTests : IDisposable
 {
@@ -22,5 +25,19 @@ public sealed class SoundWindowTests : IDisposable
 
         Assert.Contains(_game.Seen, static l => l.Contains("[audio] clip 'Clips/lobby_loop.wav' 2 s", StringComparison.Ordinal));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("did not load", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_warns_once_and_reaches_the_lobby_and_its_battle_silent()
+    {
+        _game = GameSession.StartWithEnvironment(200, Patience, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "no-such-driver" });
+        _game.WaitFor(static l => l == "lobby Default");
+        var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
+        _game.Click(battle.Centre);
+        _game.WaitFor(static l => l == "battle LocalBattle, loader shown");
+        _game.CloseCleanly();
+
+        Assert.Single(_game.Seen, static l => l.Contains("the sound device did not start", StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("[audio] clip '", StringComparison.Ordinal));
     }
 }

@@ -14,6 +14,7 @@ using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using ReactiveBindings;
 using Vantor.Presentation.Components;
+using Vantor.Model;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
@@ -93,7 +94,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             return;
         }
 
-        var parameters = battleOptions.GetSatchelPlayerParameters(catalog);
+        var parameters = LocalPlayerParameters(battleOptions, catalog, Kernel.TryResolveProperty<IPlayerModel>(out var playerModel) ? playerModel.Player : null);
         var hasScript = !string.IsNullOrEmpty(definition.Script);
         var teamNumber = battleOptions.useRandomPlayerTeam
             ? MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Team").Next(1000)
@@ -180,6 +181,28 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
                 PlayhostObject.Destroy(sceneObject);
             }
         }
+    }
+
+    /// <summary>
+    /// The local player's parameters: the meta player's name and character where there is a meta player (the bag is
+    /// still the options' deck), else the options' own. A character the catalog lacks is the catalog's first.
+    /// </summary>
+    internal static PlayerParameters LocalPlayerParameters(BattleOptions options, ISatchelDefinitionCatalog catalog, Vantor.Meta.Model.SatchelModel.Player? player)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (player?.Profile is not { } profile)
+        {
+            return options.GetSatchelPlayerParameters(catalog);
+        }
+
+        var data = options.character;
+        if (profile.CharacterId.Length > 0)
+        {
+            data.character.blueprint = BlueprintReference<CharacterBlueprint>.FromId(profile.CharacterId);
+        }
+
+        var nickname = string.IsNullOrEmpty(profile.Name) ? options.nickname : profile.Name;
+        return new PlayerParameters(nickname, new SatchelPlayerParameters(nickname, 100, 1, data.GetSetup(catalog)));
     }
 
     /// <summary>The room of a local battle: the one local player, its team and parameters, and its join ticket; always a tutorial room.</summary>

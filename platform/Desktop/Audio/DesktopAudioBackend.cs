@@ -6,22 +6,44 @@ namespace Playhost.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's voices on the sound device through MonoGame's sound effects; a voice with a place is heard in
-/// 3D through an emitter against the listener. Each clip becomes one sound effect, shared by its voices.
+/// 3D through an emitter against the listener. Each clip becomes one sound effect, shared by its voices. A device
+/// that cannot start leaves the backend silent: one warning names the cause and every voice after plays on the frame
+/// clock alone.
 /// </summary>
 public sealed class DesktopAudioBackend : IAudioBackend
 {
     private readonly Dictionary<WavClip, SoundEffect> _effects = [];
     private readonly AudioListener _listener = new();
+    private HeadlessAudioBackend? _silent;
+
+    /// <summary>True once the sound device failed to start; the backend then plays nothing.</summary>
+    public bool IsSilent => _silent is not null;
 
     public IAudioVoice CreateVoice(WavClip clip, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!_effects.TryGetValue(clip, out var effect))
+        if (_silent is null && !_effects.ContainsKey(clip))
         {
             var channels = clip.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo;
-            _effects[clip] = effect = new SoundEffect(clip.Samples, clip.SampleRate, channels) { Name = clip.Name };
-            PlayhostLog.Log("[audio] clip '" + clip.Name + "' " + clip.Duration.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            try
+            {
+                _effects[clip] = new SoundEffect(clip.Samples, clip.SampleRate, channels) { Name = clip.Name };
+                PlayhostLog.Log("[audio] clip '" + clip.Name + "' " + clip.Duration.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            }
+            catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException)
+            {
+                // The device opens with the first effect; without one the game goes on silent rather than failing its callers.
+                _silent = new HeadlessAudioBackend();
+                PlayhostLog.LogWarning("[audio] the sound device did not start, the game plays without sound: " + Cause(e));
+            }
         }
+
+        if (_silent is not null)
+        {
+            return _silent.CreateVoice(clip, loop);
+        }
+
+        var effect = _effects[clip];
 
         var instance = effect.CreateInstance();
         instance.IsLooped = loop;
@@ -35,12 +57,11 @@ public sealed class DesktopAudioBackend : IAudioBackend
         _listener.Up = Xna(up);
     }
 
-    public void Update(float deltaTime)
-    {
-    }
+    public void Update(float deltaTime) => _silent?.Update(deltaTime);
 
     public void Dispose()
     {
+        _silent?.Dispose();
         foreach (var effect in _effects.Values)
         {
             effect.Dispose();
@@ -48,6 +69,8 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
         _effects.Clear();
     }
+
+    private static string Cause(Exception e) => e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
 
     // Our space is left-handed with z ahead; MonoGame's is right-handed with z behind.
     private static XnaVector3 Xna(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -125,7 +125,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
                 BattleAnalytics = _battleAnalytics,
                 BattleEventsLog = new BattleEventLog.BattleEventsLog(),
             };
-            _trace.Info(string.Format(CultureInfo.InvariantCulture, "Match average rating: {0})", _matchRoom?.GetAverageRating() ?? 0));
+            _trace.Info(string.Format(CultureInfo.InvariantCulture, "Match average rating: {0}", _matchRoom?.GetAverageRating() ?? 0));
 
             _preBattleServiceLoop = PreBattleServiceLoop.Create(_world, _battleParameters);
             _battleLoop = SatchelBattleLoop.Create(_world, _battleParameters);

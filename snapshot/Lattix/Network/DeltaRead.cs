@@ -6,9 +6,11 @@ using NativeMemory.Extensions;
 namespace Lattix.Network;
 
 /// <summary>
-/// Reads a delta body into a cleared snapshot against its base: the entities at construction, then per archetype
-/// the header from the base and the stream, then the components' sent rows and the rows carried from the base.
-/// Every count, index and order is checked against the limits a valid writer keeps before it is used.
+/// Reads a delta body into a cleared snapshot against its base: the entities and a copy of every header and
+/// channel of the base at construction, then per archetype the header from the base and the stream, then the
+/// components' sent rows and the rows carried from the base. An archetype the delta leaves as it was keeps the
+/// copy; only the archetypes it touches are rebuilt. Every count, index and order is checked against the limits
+/// a valid writer keeps before it is used.
 /// </summary>
 public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
 {
@@ -16,8 +18,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     private readonly LattixSnapshot _snapshot;
     private readonly BitReader _reader;
     private readonly Arena _arena;
-    private readonly SnapshotArray<uint> _baseSnapshotKeys;
-    private readonly SnapshotArray<uint> _snapshotKeys;
+    private readonly int _entityCount;
     private readonly SnapshotArray<ushort> _baseToSnapshot;
     private readonly SnapshotArray<SnapshotArray<ushort>> _archetypeBaseHeaderToHeader;
     private readonly SnapshotDataFormatter _dataFormatter;
@@ -27,6 +28,10 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
 
     // Per archetype: its rows are the base's, none sent, so every channel is the base's channel as it stands.
     private readonly SnapshotArray<bool> _carriedWhole;
+
+    // Per archetype: every row carried from the base keeps its position and the others are all sent, so a
+    // value channel is its copy from the base with the sent rows read over it.
+    private readonly SnapshotArray<bool> _sentOverCopy;
 
     public ReadDeltaContext(LattixSnapshot baseSnapshot, LattixSnapshot snapshot, BitReader reader, Arena arena)
     {
@@ -38,7 +43,6 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         _reader = reader;
         _arena = arena;
         var b = baseSnapshot.Entities.Length;
-        _baseSnapshotKeys = baseSnapshot.GetKeys(arena);
 
         MalformedBody.Require(reader, 1, "owner flag");
         if (reader.ReadBool())
@@ -88,15 +92,17 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
 
         _archetypeBaseHeaderToHeader = arena.TakeClean<SnapshotArray<ushort>>(baseSnapshot.ArchetypeCount);
         _carriedWhole = arena.TakeClean<bool>(baseSnapshot.ArchetypeCount);
+        _sentOverCopy = arena.TakeClean<bool>(baseSnapshot.ArchetypeCount);
         _sameEntities = r == 0 && a == 0;
         if (_sameEntities)
         {
             snapshot.AllocateCopy<NetworkEntity>(baseSnapshot.Entities, out snapshot.Entities);
             snapshot.AllocateCopy<NetworkGeneration>(baseSnapshot.Generations, out snapshot.Generations);
             snapshot.AllocateCopy<OwnerClientId>(baseSnapshot.Owners, out snapshot.Owners);
-            _snapshotKeys = snapshot.GetKeys(arena);
+            _entityCount = b;
             _baseToSnapshot = SnapshotUtilities.TakeRange(b, arena);
             _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
+            snapshot.CopyArchetypesFrom(baseSnapshot);
             return;
         }
 
@@ -145,10 +151,14 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         snapshot.AllocateCopy(ids.Take(s), out snapshot.Entities);
         snapshot.AllocateCopy(generations.Take(s), out snapshot.Generations);
         snapshot.AllocateCopy(owners.Take(s), out snapshot.Owners);
-        _snapshotKeys = snapshot.GetKeys(arena);
+        _entityCount = s;
         _baseToSnapshot = map;
         _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
+        snapshot.CopyArchetypesFrom(baseSnapshot);
     }
+
+    /// <summary>Per archetype, whether it was carried from the base as it stood: checked when the base was made.</summary>
+    internal Slice<bool> CarriedWhole => _carriedWhole;
 
     public void Visit<THeader>(NetworkArchetype<THeader> archetype) => VisitHeader(archetype.Index);
 
@@ -162,9 +172,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         }
         else if (_sameEntities)
         {
-            Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
-            // The channels are copied whole (see the component visits), so no row map is needed.
-            _snapshot.AllocateHeaderAt(index, baseHeader.Length).CopyFrom(baseHeader);
+            // Header and channels stay as copied from the base, so no row map is needed.
             _carriedWhole[index] = true;
             _dataFormatter.SetSelectionAt(index, default);
         }
@@ -179,7 +187,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     {
         Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
-        var s = _snapshotKeys.Length;
+        var s = _entityCount;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
         var surviving = _arena.Take<ushort>(m);
         var carried = _arena.Take<ushort>(m);
@@ -200,9 +208,17 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             }
         }
 
+        _dataFormatter.SetSelectionAt(index, default);
+        if (kept == m)
+        {
+            // Every row stays, in base order: the channels as copied are right, only the entity numbers move.
+            new Slice<ushort>(_snapshot.HeaderAt(index).Slice.Buffer, kept).CopyFrom(surviving);
+            _carriedWhole[index] = true;
+            return;
+        }
+
         _snapshot.AllocateHeaderAt(index, kept).CopyFrom(surviving);
         _archetypeBaseHeaderToHeader[index] = carried;
-        _dataFormatter.SetSelectionAt(index, default);
     }
 
     /// <summary>The archetype's removed rows and its new or changed rows, from the stream.</summary>
@@ -210,7 +226,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     {
         Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
-        var s = _snapshotKeys.Length;
+        var s = _entityCount;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
         var wM = SnapshotUtilities.GetBitCapacity(m);
         var wS = SnapshotUtilities.GetBitCapacity(s);
@@ -232,9 +248,11 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             _reader.Read16(removedRows.Buffer, x, wM);
             _reader.Read16(selected.Buffer, count, wS);
 
+            // Between ticks of the same entities with no row removed every base row survives.
             var survive = _arena.Take<byte>(m);
             var d = 0;
-            for (var r = 0; r < m; r++)
+            var allSurvive = _sameEntities && x == 0;
+            for (var r = 0; r < m && !allSurvive; r++)
             {
                 var alive = toSnapshot[baseHeader.Buffer[r]] != s ? 1 : 0;
                 survive.Buffer[r] = (byte)alive;
@@ -255,6 +273,17 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             }
 
             CheckAscending(selected, count, s, "selected entity");
+            if (x == 0 && d == 0 && TryReadResent(index, baseHeader, selected, count, map, selection))
+            {
+                _archetypeBaseHeaderToHeader[index] = map;
+                _dataFormatter.SetSelectionAt(index, selection);
+                return;
+            }
+
+            if (allSurvive)
+            {
+                survive.Set((byte)1);
+            }
 
             // A selected entity pairs only with the base row that carries that very entity on.
             var matched = _arena.TakeClean<byte>(m);
@@ -328,30 +357,94 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 header.Buffer[selection.Buffer[j]] = selected.Buffer[j];
             }
 
+            var sameRows = n == m;
             for (var r = 0; r < m; r++)
             {
                 if (matched.Buffer[r] != 0)
                 {
                     map.Buffer[r] = (ushort)n;
                 }
+
+                sameRows &= map.Buffer[r] == r || map.Buffer[r] == n;
             }
 
             _snapshot.AllocateHeaderAt(index, n).CopyFrom(header);
+            _sentOverCopy[index] = sameRows;
         }
 
         _archetypeBaseHeaderToHeader[index] = map;
         _dataFormatter.SetSelectionAt(index, selection);
     }
 
+    /// <summary>
+    /// The usual header delta: every base row stays and every selected entity already has a row, so the rows keep
+    /// their places, the header is the base's renumbered for the entities, and only the selected rows' values are
+    /// sent again. False, with nothing read, when a selected entity has no row yet.
+    /// </summary>
+    private bool TryReadResent(int index, Slice<ushort> baseHeader, Slice<ushort> selected, int count, Slice<ushort> map, Slice<ushort> selection)
+    {
+        var m = baseHeader.Length;
+        var toSnapshot = _baseToSnapshot.Slice.Buffer;
+
+        // The rows' entities, in the snapshot's numbering: ascending, as the map keeps the order of kept entities.
+        var rows = _snapshot.HeaderAt(index).Slice.Buffer;
+        if (!_sameEntities)
+        {
+            for (var r = 0; r < m; r++)
+            {
+                rows[r] = toSnapshot[baseHeader.Buffer[r]];
+            }
+        }
+
+        var p = 0;
+        for (var j = 0; j < count; j++)
+        {
+            var entity = selected.Buffer[j];
+            while (p < m && rows[p] < entity)
+            {
+                p++;
+            }
+
+            if (p == m || rows[p] != entity)
+            {
+                // The general path lays the header out again from the base.
+                return false;
+            }
+
+            p++;
+        }
+
+        // The rows sent again take no value from the base.
+        var wN = SnapshotUtilities.GetBitCapacity(m);
+        MalformedBody.Require(_reader, (long)count * wN, "selected rows of archetype", index);
+        _reader.Read16(selection.Buffer, count, wN);
+        CheckAscending(selection, count, m, "selected row");
+        for (var r = 0; r < m; r++)
+        {
+            map.Buffer[r] = (ushort)r;
+        }
+
+        p = 0;
+        for (var j = 0; j < count; j++)
+        {
+            var entity = selected.Buffer[j];
+            while (rows[p] < entity)
+            {
+                p++;
+            }
+
+            map.Buffer[p++] = (ushort)m;
+        }
+
+        _sentOverCopy[index] = true;
+        return true;
+    }
+
     public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
         where TComponent : unmanaged, IComponentData
     {
-        if (_carriedWhole[archetype.Index])
-        {
-            // Nothing of this archetype was sent: the channel is the base's.
-            CopyBytes(_baseSnapshot.ChannelAt(component.ValueIndex), _snapshot.Allocate(archetype, component, clear: false).AsBytes());
-        }
-        else
+        // Nothing of a carried archetype was sent: the channel is the base's, copied at construction.
+        if (!_carriedWhole[archetype.Index])
         {
             ReadValues(archetype, component);
         }
@@ -361,6 +454,12 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     private void ReadValues<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
         where TComponent : unmanaged, IComponentData
     {
+        if (_sentOverCopy[archetype.Index])
+        {
+            _dataFormatter.ReadOver(archetype, component, _reader);
+            return;
+        }
+
         _dataFormatter.Read(archetype, component, _reader);
         var baseValues = _baseSnapshot.Get(archetype, component);
         var values = _snapshot.Get(archetype, component);
@@ -467,18 +566,29 @@ internal static class DeltaSnapshotBody
         snapshot.Clear();
         using (arena.EnterScope())
         {
+            ReadDeltaContext context = default;
             try
             {
-                var context = new ReadDeltaContext(baseSnapshot, snapshot, reader, arena);
+                context = new ReadDeltaContext(baseSnapshot, snapshot, reader, arena);
                 snapshot.Traits.Visit(ref context);
             }
             catch (OverflowException e)
             {
                 MalformedBody.Throw("the body ends inside a section: " + e.Message, e);
             }
-        }
 
-        var validate = new ValidateSnapshotContext(snapshot);
-        validate.Run();
+            // The archetypes carried as they stood hold the base's checked layout. A rebuilt archetype's channels
+            // are sized by its header and their sizes as they are read, so its header is what is left to check.
+            var check = new ValidateSnapshotContext(snapshot);
+            check.CheckEntityLists();
+            var carried = context.CarriedWhole;
+            for (var i = 0; i < snapshot.ArchetypeCount; i++)
+            {
+                if (!carried[i])
+                {
+                    check.CheckHeader(i);
+                }
+            }
+        }
     }
 }

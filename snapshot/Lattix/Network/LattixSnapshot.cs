@@ -162,6 +162,84 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         return values;
     }
 
+    /// <summary>
+    /// Makes every header and channel a copy of <paramref name="source"/>'s, all in one block of this snapshot's
+    /// arena; the entity lists stay as they are. A delta read starts from it and rebuilds only the archetypes the
+    /// delta touches. Parts that lie back to back in the source (as one arena lays them out) are copied as one run
+    /// with the few padding bytes between them, each part keeping its offset within 8 bytes, so its alignment.
+    /// </summary>
+    internal void CopyArchetypesFrom(LattixSnapshot source)
+    {
+        NativeChecks.Assert(
+            source._headers.Length == _headers.Length && source._channels.Length == _channels.Length,
+            "Snapshots of different layouts");
+        var headers = _headers.Length;
+        var count = headers + _channels.Length;
+
+        // Room for every part, the gaps a run may carry between them and a run's alignment.
+        long total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            total += PartBytes(source, i) + RunGap + sizeof(long);
+        }
+
+        if (total > MaxBlockBytes)
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Snapshot too large to copy: {0} bytes", total));
+        }
+
+        var block = (byte*)_arena.TakeRaw<long>((int)(total / sizeof(long)) + 1);
+        byte* runSource = null;
+        byte* runEnd = null;
+        byte* runTarget = block;
+
+        // Headers and channels are walked together in the order of their addresses where each list ascends, as
+        // one arena lays an archetype's header and channels out one after the other.
+        var nextHeader = 0;
+        var nextChannel = headers;
+        for (var k = 0; k < count; k++)
+        {
+            int i;
+            if (nextChannel == count || (nextHeader < headers && PartPointer(source, nextHeader) <= PartPointer(source, nextChannel)))
+            {
+                i = nextHeader++;
+            }
+            else
+            {
+                i = nextChannel++;
+            }
+
+            var bytes = PartBytes(source, i);
+            var from = PartPointer(source, i);
+            if (bytes == 0)
+            {
+                SetPart(i, headers, block, 0);
+                continue;
+            }
+
+            // A part that starts within its padding after the run lies in the same arena page: the run grows.
+            if (runSource == null || from < runEnd || from - runEnd >= RunGap)
+            {
+                if (runSource != null)
+                {
+                    MemoryUtility.MemCpy(runTarget, runSource, runEnd - runSource);
+                    runTarget += runEnd - runSource;
+                }
+
+                runTarget += ((nint)from - (nint)runTarget) & (sizeof(long) - 1);
+                runSource = from;
+            }
+
+            runEnd = from + bytes;
+            SetPart(i, headers, runTarget + (from - runSource), bytes);
+        }
+
+        if (runSource != null)
+        {
+            MemoryUtility.MemCpy(runTarget, runSource, runEnd - runSource);
+        }
+    }
+
     public Slice<uint> GetKeys(Arena arena) => SnapshotUtilities.GetKeys(Entities, Generations, Owners, arena);
 
     /// <summary>Per row, whether its owner is <paramref name="owner"/>; an owner of 0 marks the unowned rows.</summary>
@@ -246,6 +324,32 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
     {
         NativeChecks.Assert((uint)index < (uint)_channels.Length, "Channel index outside the snapshot layout");
         return ref _channels.GetItem(index);
+    }
+
+    // Parts less than this far apart lie in one arena page, the gap being an element's alignment padding (no
+    // part is aligned to more than 8 bytes); separate pages are separate heap blocks, with at least the heap's
+    // own size word between them.
+    private const int RunGap = sizeof(long);
+
+    // Parts in layout order: the headers, then the channels.
+    private static long PartBytes(LattixSnapshot snapshot, int part) => part < snapshot._headers.Length
+        ? snapshot._headers[part].Length * (long)sizeof(ushort)
+        : snapshot._channels[part - snapshot._headers.Length].Length;
+
+    private static byte* PartPointer(LattixSnapshot snapshot, int part) => part < snapshot._headers.Length
+        ? (byte*)snapshot._headers[part].Slice.Buffer
+        : snapshot._channels[part - snapshot._headers.Length].Slice.Buffer;
+
+    private void SetPart(int part, int headers, byte* at, long bytes)
+    {
+        if (part < headers)
+        {
+            _headers[part] = new SnapshotArray<ushort>((ushort*)at, (int)(bytes / sizeof(ushort)));
+        }
+        else
+        {
+            _channels[part - headers] = new SnapshotArray<byte>(at, (int)bytes);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

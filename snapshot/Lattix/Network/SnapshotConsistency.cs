@@ -29,20 +29,26 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
     /// <summary>Checks the entity lists, then every header and channel in one pass of the snapshot's module.</summary>
     public void Run()
     {
+        CheckEntityLists();
+        var check = this;
+        _snapshot.Traits.Visit(ref check);
+    }
+
+    /// <summary>The entity, generation and owner lists are of one length that entity numbers can address.</summary>
+    internal readonly void CheckEntityLists()
+    {
         var n = _entities;
         if (_snapshot.Generations.Length != n || _snapshot.Owners.Length != n || n > ushort.MaxValue)
         {
             MalformedBody.Throw($"entity lists of {n}, {_snapshot.Generations.Length} and {_snapshot.Owners.Length} entries");
         }
-
-        var check = this;
-        _snapshot.Traits.Visit(ref check);
     }
 
     public readonly void Visit<THeader>(NetworkArchetype<THeader> archetype) => CheckHeader(archetype.Index);
 
+    /// <summary>The header of archetype <paramref name="index"/> ascends strictly below the entity count.</summary>
     // One body for every archetype: the check does not depend on the archetype's type.
-    private readonly void CheckHeader(int index)
+    internal readonly void CheckHeader(int index)
     {
         Slice<ushort> header = _snapshot.HeaderAt(index);
         if (IsAscendingBelow(header, _entities))

@@ -131,6 +131,39 @@ public readonly unsafe struct SnapshotDataFormatter
         }
     }
 
+    /// <summary>
+    /// As <see cref="Read{THeader, TComponent}"/>, into the channel the snapshot already holds for the archetype's
+    /// rows (one value per row): the rows not selected keep their values.
+    /// </summary>
+    internal void ReadOver<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component, BitReader reader)
+        where TComponent : unmanaged
+    {
+        Slice<ushort> selection = _selection[archetype.Index];
+        var n = selection.Length;
+        var channel = _snapshot.Get(archetype, component);
+        if (n == 0)
+        {
+            return;
+        }
+
+        var formatter = component.Formatter!;
+        MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel", component.ValueIndex);
+        using var scope = _arena.EnterScope();
+        var block = _arena.Take<TComponent>(n);
+        formatter.Read(block, reader, _arena);
+        var rows = channel.Length;
+        for (var i = 0; i < n; i++)
+        {
+            int row = selection.Buffer[i];
+            if (row >= rows)
+            {
+                MalformedBody.Throw($"selected row {row} of channel {component.ValueIndex} outside its {rows} rows");
+            }
+
+            channel.Buffer[row] = block.Buffer[i];
+        }
+    }
+
     public void ReadSizes<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer, BitReader reader)
         where TItem : unmanaged
     {

@@ -74,10 +74,13 @@ public sealed partial class XDisplaySession : IDisposable
         throw new InvalidOperationException($"No free X display between :{first} and :{last - 1}.");
     }
 
+    /// <summary>Variables the child gets over the defaults <see cref="StartChild"/> sets.</summary>
+    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Runs the test assembly's own entry point on this display.</summary>
     public void StartChild(string assembly, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet, [assembly, .. args])
         {
             RedirectStandardOutput = true,
@@ -90,6 +93,11 @@ public sealed partial class XDisplaySession : IDisposable
         {
             Directory.CreateDirectory(UserFolder(kind));
             info.Environment[variable] = UserFolder(kind);
+        }
+
+        foreach (var (variable, value) in Environment)
+        {
+            info.Environment[variable] = value;
         }
 
         _child = Process.Start(info)!;
@@ -184,7 +192,7 @@ public sealed partial class XDisplaySession : IDisposable
         return folder;
     }
 
-    public static string? Which(string name) => Environment.GetEnvironmentVariable("PATH")?.Split(':')
+    public static string? Which(string name) => System.Environment.GetEnvironmentVariable("PATH")?.Split(':')
         .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     public void Dispose()

@@ -103,6 +103,43 @@ public sealed class ViewCacheTests : ViewTest
     }
 
     [Fact]
+    public void RebuildThatFindsTheSameIndex_KeepsUnchangedTablesRows_RecomputesTheMovedTable()
+    {
+        var e = World.Create(8);
+        World.Set(e[2..6], x => new Health((int)x.Id));
+        World.Set(e[2..6], x => new Speed(-(int)x.Id));
+        var view = Make(true);
+        view.View.Require<Health>(true);
+        view.View.Require<Speed>(true);
+        view.View.TryGetCacheEntry<Health>(out var health);
+        view.View.TryGetCacheEntry<Speed>(out var speed);
+        view.View.Update();
+        view.View.GetComponents<Health>();
+        view.View.GetComponents<Speed>();
+        var rebuilds = view.View.Rebuilds;
+
+        // Speed rows for entities outside the index, before and after it: the table's version and rows move,
+        // the index does not.
+        World.Set([e[0], e[7]], x => new Speed(99));
+        Assert.True(view.View.Update());
+
+        Assert.Equal(rebuilds + 1, view.View.Rebuilds);
+        Assert.Equal(Ids(e[2..6]), view.Ids);
+        Assert.True(view.View.IsCacheEntryCurrent(health));
+        Assert.False(view.View.IsCacheEntryCurrent(speed));
+        Assert.Equal(e[2..6].Select(x => (int)x.Id), view.View.GetComponents<Health>().ToArray().Select(h => h.Value));
+        Assert.Equal(e[2..6].Select(x => -(float)x.Id), view.View.GetComponents<Speed>().ToArray().Select(v => v.Value));
+
+        // A rebuild that changes the index lays every entry out again.
+        World.Set([e[7]], x => new Health(7));
+        Assert.True(view.View.Update());
+        Assert.Equal(Ids(e[2..6].Append(e[7])), view.Ids);
+        Assert.False(view.View.IsCacheEntryCurrent(health));
+        Assert.Equal(7, view.View.GetComponent<Health>(4).Value);
+        Assert.Equal(99f, view.View.GetComponent<Speed>(4).Value);
+    }
+
+    [Fact]
     public void EmptyIndex_StillBringsTheEntryUpToDate()
     {
         var view = Make(true);

@@ -96,6 +96,80 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_start_up_to_the_lobby_logs_no_error()
+    {
+        using var harness = new StartupHarness();
+        using var log = new LogCapture();
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        Assert.DoesNotContain(log.Lines, static l => l.StartsWith("Error|", StringComparison.Ordinal) || l.StartsWith("Exception|", StringComparison.Ordinal)
+            || l.StartsWith("engine Error|", StringComparison.Ordinal) || l.StartsWith("engine Exception|", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_lobby_shows_the_players_name_and_follows_a_rename()
+    {
+        var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
+        using var harness = new StartupHarness(meta);
+        meta.OpenProfile().Execute(new RenameCommand("newbie"));
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
+        var name = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
+
+        Assert.Equal("newbie", name.Text);
+        StartupHarness.Kernel.RequireProperty<IPlayerModel>().Execute(new RenameCommand("ada"));
+        Assert.Equal("ada", name.Text);
+    }
+
+    [Fact]
+    public void The_local_battle_plays_the_profiles_name_and_character()
+    {
+        var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
+        using var harness = new StartupHarness(meta);
+        var profile = meta.OpenProfile();
+        profile.Execute(new RenameCommand("newbie"));
+        profile.Execute(new SelectCharacterCommand("ranger"));
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>() is { Room: not null }));
+
+        var room = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!.Room!;
+        var player = room.GetPlayerParameters(Assert.Single(room.PlayerIds));
+        Assert.True(meta.Catalog.TryGetBlueprint("ranger", out Vantor.Foundation.Satchel.CharacterBlueprint ranger));
+        Assert.Equal(("newbie", ranger), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
+    }
+
+    [Fact]
+    public void The_lobby_stage_keeps_its_props_in_the_lobby_view_and_hidden_in_the_content_view_frame_after_frame()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var stage = StartupHarness.Kernel.Locate<MetaSceneService>();
+        var props = 1 << LayerMask.NameToLayer(MetaSceneService.StaticGeometryLayer);
+
+        // Ten seconds of frames in each view.
+        var shown = new List<bool>();
+        foreach (var content in new[] { false, true, false })
+        {
+            stage.SetContentState(content);
+            for (var frame = 0; frame < 200; frame++)
+            {
+                StartupHarness.Step();
+                shown.Add((stage.Camera!.CullingMask & props) != 0);
+            }
+
+            Assert.All(shown, seen => Assert.Equal(!content, seen));
+            shown.Clear();
+        }
+    }
+
+    [Fact]
     public void A_bootstrap_whose_scene_starts_after_loading_goes_on_in_the_same_frame()
     {
         using var harness = new StartupHarness();

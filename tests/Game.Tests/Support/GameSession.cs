@@ -41,6 +41,15 @@ public sealed class GameSession : IDisposable
                 .Write(ProductFolder(data));
         }, args);
 
+    /// <summary>Starts the game as <see cref="Start"/> does with the variables set over the session's own (a sound driver, say).</summary>
+    public static GameSession StartWithEnvironment(int firstDisplay, TimeSpan patience, IReadOnlyDictionary<string, string> environment,
+        params string[] args) =>
+        Launch(firstDisplay, patience, static data =>
+        {
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+        }, args, environment);
+
     /// <summary>
     /// Starts the game on a data folder no run has used, or on a copy of another session's data folder, as a second
     /// start of the same user finds it.
@@ -54,7 +63,8 @@ public sealed class GameSession : IDisposable
             }
         }, args);
 
-    private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args)
+    private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
@@ -63,6 +73,11 @@ public sealed class GameSession : IDisposable
             // A player past the lobby tutorial, as the earlier stand-in's was; a test of the tutorial names its own "--profile".
             WritePastTutorialProfile(x.UserFolder("data"));
             prepareData(x.UserFolder("data"));
+            foreach (var (variable, value) in environment ?? new Dictionary<string, string>())
+            {
+                x.Environment[variable] = value;
+            }
+
             x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
             return new GameSession(x);
         }

@@ -61,6 +61,9 @@ public sealed class ExecuteCommandTests
         { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": null, \"Amount\": 1}", "malformed JSON" },
         { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", \"Amount\": 1, \"$type\": \"x\"}", "malformed JSON" },
         { "Vantor.Gateway.Commands.GrantCurrencyCommand", "null", "has no value" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", \"Amount\": -5}", "must be above zero" },
+        { "Vantor.Gateway.Commands.SetProfileAttributeCommand", "{\"Path\": \"" + new string('p', 257) + "\", \"Value\": 1}", "at most 256 characters" },
+        { "Vantor.Gateway.Commands.GrantItemCommand", "{\"BlueprintId\": \"oak-shield\", \"Attributes\": {" + string.Join(", ", Enumerable.Range(0, 65).Select(static i => "\"a" + i + "\": 1")) + "}}", "at most 64 attributes" },
     };
 
     [Theory]

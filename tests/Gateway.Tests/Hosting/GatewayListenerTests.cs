@@ -50,7 +50,24 @@ public sealed class GatewayListenerTests
         { "a compressed size above the cap", CompressedEnvelope(17 * 1024 * 1024, new byte[100_000]) },
         { "a compressed size above what the block holds", CompressedEnvelope(1000, new byte[2]) },
         { "a block decoding to another count", CompressedEnvelope(100, Codec.Encode(new byte[50])) },
+        // Cut inside the seed's wrapper, on a byte the wrapper's reader skips as a field: the parser fails with an
+        // invalid operation of its own, not its parse error.
+        { "an envelope cut inside a wrapper field", CutInsideWrapper(new ClientToServer { RequestUncompressed = SeededEnvelope() }.ToByteArray()) },
+        { "a truncated compressed envelope", CompressedEnvelope(CutInsideWrapper(SeededEnvelope().ToByteArray()).Length, Codec.Encode(CutInsideWrapper(SeededEnvelope().ToByteArray()))) },
     };
+
+    private static RequestEnvelope SeededEnvelope() => new()
+    {
+        RequestId = "x",
+        Request = new Request { ExecuteCommand = new ExecuteCommandRequest { TransactionId = "t", Command = new Command { Custom = new CustomCommand { TypeFullName = "t", RandomSeed = 5 } } } },
+    };
+
+    // The seed comes last: its wrapper (field 3, two bytes: 08 05) becomes one byte, 56, and the bytes end there.
+    private static byte[] CutInsideWrapper(byte[] bytes)
+    {
+        Assert.Equal([0x1A, 0x02, 0x08, 0x05], bytes[^4..]);
+        return [.. bytes[..^2], 0x56];
+    }
 
     [Theory]
     [MemberData(nameof(DroppedPayloads))]
@@ -64,6 +81,58 @@ public sealed class GatewayListenerTests
         var answer = await client.ReadFrameAsync();
         Assert.True(answer is not null, name);
         Assert.Equal("next", answer.ResponseUncompressed.RequestId);
+    }
+
+    [Fact]
+    public async Task Requests_held_when_the_peer_stops_are_never_answered_only_closed()
+    {
+        const int Sessions = 16;
+        await using var peer = await TestPeer.StartAsync();
+        var held = 0;
+        var allHeld = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Half the handlers fail with the cancellation, half answer at once from within it: neither may be sent.
+        peer.Peer.Handlers.Replace(Request.PayloadOneofCase.FindEvents, async (_, context) =>
+        {
+            var index = Interlocked.Increment(ref held);
+            if (index == Sessions)
+                allHeld.TrySetResult();
+            if (index % 2 == 0)
+            {
+                await Task.Delay(Timeout.Infinite, context.Closing);
+            }
+            else
+            {
+                var closed = new TaskCompletionSource();
+                await using var registration = context.Closing.Register(() => closed.TrySetResult());
+                await closed.Task.ConfigureAwait(false);
+            }
+
+            return new Response.Types.Success();
+        });
+        var clients = new List<RawClient>();
+        try
+        {
+            for (var i = 0; i < Sessions; i++)
+            {
+                var client = await RawClient.ConnectAsync(peer.Endpoint);
+                clients.Add(client);
+                await client.WriteAsync(Frame(Envelope("a", new Request { Auth = new AuthRequest { Factors = new Factors() } })));
+                Assert.NotNull(await client.ReadFrameAsync());
+                await client.WriteAsync(Frame(Envelope("held", new Request { FindEvents = new FindEventsRequest() })));
+            }
+
+            await allHeld.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            await peer.StopAsync();
+
+            // A stop cancels the handlers' waits; what they make of it must not reach the wire as an answer.
+            foreach (var client in clients)
+                Assert.Null(await client.ReadFrameAsync());
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
     }
 
     [Fact]

@@ -18,7 +18,16 @@ public sealed class ContentFilesTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(Root, "sub", "deep.txt"), "deep");
         File.WriteAllText(Path.Combine(Root, "Logs", "upload.txt"), "never served");
         File.WriteAllText(Path.Combine(_top, "outside.txt"), "secret");
+        Directory.CreateDirectory(Path.Combine(_top, "elsewhere"));
+        File.WriteAllText(Path.Combine(_top, "elsewhere", "secret.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(Root, "link-out.txt"), Path.Combine(_top, "outside.txt"));
+        File.CreateSymbolicLink(Path.Combine(Root, "sub", "relative-out.txt"), "../../outside.txt");
+        Directory.CreateSymbolicLink(Path.Combine(Root, "linked"), Path.Combine(_top, "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(Root, "link-in.json"), "inside.json");
+        Directory.CreateSymbolicLink(Path.Combine(Root, "sub", "up"), "..");
         _peer = await TestPeer.StartAsync(Root);
+        // The data folder lies apart from the root; a link must not bring its files in.
+        Directory.CreateSymbolicLink(Path.Combine(Root, "data-link"), _peer.DataFolder);
     }
 
     public async Task DisposeAsync()
@@ -41,6 +50,13 @@ public sealed class ContentFilesTests : IAsyncLifetime
     [InlineData("/sub%2f..%2f..%2foutside.txt", 404)]
     [InlineData("/..%5coutside.txt", 404)]
     [InlineData("/Logs/upload.txt", 404)]
+    [InlineData("/link-in.json", 200)]
+    [InlineData("/sub/up/inside.json", 200)]
+    [InlineData("/link-out.txt", 404)]
+    [InlineData("/sub/relative-out.txt", 404)]
+    [InlineData("/linked/secret.txt", 404)]
+    [InlineData("/data-link/ca.key", 404)]
+    [InlineData("/data-link/gateway.db", 404)]
     public async Task Only_files_inside_the_root_are_served(string target, int status)
     {
         Assert.Equal(status, await PeerClient.RawStatus(_peer.WebEndpoint, "GET", target));

@@ -105,6 +105,33 @@ public sealed class PublisherSdkTests : IDisposable
         Assert.False(ConsentRecord.Read().AgreementAccepted);
     }
 
+    [Fact]
+    public void The_agreement_dialog_shows_its_paragraphs_whole_under_one_title_and_wraps_them_at_spaces_within_its_box()
+    {
+        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "gdpr.html"), """
+            <html><head><title>Data protection</title></head><body>
+            <h1>Data protection</h1>
+            <p>To run the game we process data about how you
+            play:
+            a device identifier and your player id.</p>
+            <p>Ask support<br>for a copy.</p>
+            </body></html>
+            """);
+        var gdpr = ZUNOGDPR.Instance;
+        gdpr.Setup("4711", "secret");
+
+        Show(gdpr);
+        _sdk.RunUntil(() => ModalDialog.Top is not null);
+
+        var dialog = ModalDialog.Top!;
+        Assert.Equal("Data protection", dialog.Content.Title);
+        Assert.Equal("To run the game we process data about how you play: a device identifier and your player id.\n\nAsk support\nfor a copy.", dialog.Content.Message);
+        var words = dialog.Content.Message.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(words, dialog.ShownMessage.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries));
+        ModalDialog.AnswerAll(DialogEnd.WindowClosed);
+    }
+
     [Theory]
     [InlineData(AgreementMode.Accept, true)]
     [InlineData(AgreementMode.Error, false)]

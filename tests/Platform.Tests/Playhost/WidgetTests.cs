@@ -131,4 +131,24 @@ public sealed class WidgetTests : IDisposable
         EventSystem.SetSelectedObject(null);
         Assert.Equal(["Abb", "Abb"], ends);
     }
+
+    [Theory]
+    [InlineData("+LeftShift +N -N -LeftShift +E -E", "Ne")]
+    [InlineData("+N -N +RightShift +E -RightShift +W", "nEw")]
+    [InlineData("+LeftShift -LeftShift +N", "n")]
+    public void An_input_field_shifts_each_key_by_the_shift_held_as_it_went_down_within_one_frame(string events, string typed)
+    {
+        var o = new SceneObject("field");
+        var field = o.AddComponent<InputField>();
+        EventSystem.SetSelectedObject(o);
+        Input.BeginFrame();
+        foreach (var e in events.Split(' '))
+        {
+            Input.SetKey(Enum.Parse<KeyCode>(e[1..]), e[0] == '+');
+        }
+
+        Scene.Step(0.02f);
+
+        Assert.Equal(typed, field.Text);
+    }
 }

@@ -42,6 +42,28 @@ public sealed partial class ServerLogTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_has_each_line_within_the_flush_period_while_the_command_still_runs()
+    {
+        var file = Path.Combine(_folder, "running.log");
+        using var error = new StringWriter();
+        using var log = Vantor.Server.Hosting.ServerLog.Start(error, file);
+
+        log.Info("server", "first line");
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        string text;
+        do
+        {
+            Thread.Sleep(50);
+            using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            text = reader.ReadToEnd();
+        }
+        while (!text.Contains("[server] first line", StringComparison.Ordinal) && DateTime.UtcNow < deadline);
+
+        Assert.Contains("[server] first line", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_file_the_log_goes_to_standard_error_and_a_second_run_appends()
     {
         var file = Path.Combine(_folder, "twice.log");

@@ -43,6 +43,26 @@ public sealed class NetworkCommandTests
     }
 
     [Fact]
+    public void Serve_without_a_seed_draws_one_plays_the_match_with_it_and_logs_it()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        using var log = Vantor.Server.Hosting.ServerLog.Start(error, null);
+        var context = new MainThreadContext();
+
+        var (seed, played) = context.Run(() =>
+        {
+            using var server = new BattleServer(LoopbackMatch.Sample, new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch });
+            NetworkCommands.Serve(context, server, output, error, new CancellationToken(canceled: true));
+            return (server.Options.Seed, server.State.BattleParameters.MatchSeed);
+        });
+
+        Assert.NotNull(seed);
+        Assert.Equal(seed, played);
+        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $", seed {seed} (drawn)"), error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_listener_lost_under_serve_ends_it_with_one_line_naming_it_and_code_1()
     {
         using var output = new StringWriter();

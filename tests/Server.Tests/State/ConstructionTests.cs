@@ -49,6 +49,15 @@ public class ConstructionTests
     }
 
     [Fact]
+    public void The_construction_logs_the_rooms_average_rating_as_a_plain_number()
+    {
+        using var driver = Create(TestCatalog.Create());
+
+        Assert.Contains(driver.Debugger.Lines, l => l.Level == LogLevel.Info
+            && System.Text.RegularExpressions.Regex.IsMatch(l.Message, @"^\[GameState\] Match average rating: -?[0-9]+$"));
+    }
+
+    [Fact]
     public void Sandbox_has_two_teams_of_two_and_its_duration()
     {
         using var driver = Create(TestCatalog.Create(), TestCatalog.Sandbox);

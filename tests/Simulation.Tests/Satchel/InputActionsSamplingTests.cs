@@ -89,7 +89,7 @@ public class InputActionsSamplingTests
         Assert.Equal((10, false, new BagPosition(4, 5), 2), (move.Source.Id, move.IsInBag, move.Position, move.Rotation));
         Assert.Equal(9, rig.Get<InputEquipmentSellRequest>(player).NetworkEntity.Id);
         Assert.Equal(4, rig.Get<LastInputActionSampledId>(player).Id);
-        Assert.Equal("warning [InputActionsSamplingSystem] New action clientId=1, Id=1, Action=MoveToBag", rig.Logs.Lines[0]);
+        Assert.Equal("info [InputActionsSamplingSystem] New action clientId=1, Id=1, Action=MoveToBag", rig.Logs.Lines[0]);
     }
 
     [Theory]

@@ -78,6 +78,26 @@ public unsafe class DeltaTests : LeakCheckedTest
     }
 
     [Fact]
+    public void An_archetype_that_keeps_its_rows_while_entities_leave_is_renumbered_and_owns_its_bytes()
+    {
+        // Entity 10 leaves, no position row is its: the rows stay, their entity numbers drop by one.
+        var baseSnapshot = Snapshot([10, 20, 30]);
+        var current = Snapshot([20, 30]);
+        Positions(baseSnapshot, [1, 2], [7, 8]);
+        Positions(current, [0, 1], [7, 8]);
+        var (bits, length) = Delta(baseSnapshot, current);
+        var decoded = Decode(baseSnapshot, bits, length);
+        var expected = SnapshotDump.Of(current);
+        Assert.Equal([0, 1], decoded.GetHeader(TestModule.PositionArchetype).ToArray().Select(i => (int)i));
+        Assert.Equal(expected, SnapshotDump.Of(decoded));
+
+        // The decoded snapshot holds copies: the base may be cleared and reused under it.
+        baseSnapshot.Clear();
+        Positions(baseSnapshot, [0, 1, 2, 3, 4, 5, 6, 7], [1, 1, 1, 1, 1, 1, 1, 1]);
+        Assert.Equal(expected, SnapshotDump.Of(decoded));
+    }
+
+    [Fact]
     public void Swapped_entities_decode_to_the_current_snapshot()
     {
         var baseSnapshot = Snapshot([1, 2]);

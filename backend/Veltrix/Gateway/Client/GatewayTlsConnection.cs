@@ -9,10 +9,25 @@ namespace Veltrix.Gateway.Client;
 /// <summary>
 /// One TCP connection with TLS 1.2 or 1.3 to the gateway, serviced by the client's service step. One read is kept
 /// outstanding on the TLS stream into the frame reader's buffer, so a step never waits on the network and frames that
-/// TLS already took off the socket are cut in the same step; "Reading timeout" counts from a frame's first byte.
+/// TLS already took off the socket are cut in the same step; "Reading timeout" counts from a frame's first byte. A
+/// step reads at most <see cref="MaxBytesPerStep"/> bytes and cuts at most <see cref="MaxFramesPerStep"/> frames, so
+/// a gateway that never pauses cannot keep the step (and the time-outs after it) from returning; what waits unread
+/// is bounded too, and a gateway that floods past it is disconnected.
 /// </summary>
 public sealed class GatewayTlsConnection : IGatewayConnection
 {
+    /// <summary>The most bytes one service step takes off the link.</summary>
+    public const int MaxBytesPerStep = 1024 * 1024;
+
+    /// <summary>The most frames one service step cuts.</summary>
+    public const int MaxFramesPerStep = 256;
+
+    /// <summary>The most received frames held for the owner; more, and the link is dropped.</summary>
+    public const int MaxQueuedFrames = 4096;
+
+    /// <summary>The most bytes of received frames held for the owner; more, and the link is dropped.</summary>
+    public const long MaxQueuedBytes = 32L * 1024 * 1024;
+
     private readonly int _timeoutMs;
     private readonly ILog _log;
     private readonly TcpClient _tcp;
@@ -21,6 +36,7 @@ public sealed class GatewayTlsConnection : IGatewayConnection
     private readonly GatewayFrameReader _reader = new();
     private readonly List<byte[]> _sendQueue = [];
     private readonly Queue<byte[]> _receiveQueue = new();
+    private long _queuedBytes;
     private byte[] _writeBuffer = new byte[10];
     private ValueTask<int> _read;
     private bool _reading;
@@ -106,7 +122,13 @@ public sealed class GatewayTlsConnection : IGatewayConnection
     /// <summary>The socket, for the watcher's endpoints.</summary>
     public TcpClient Client => _tcp;
 
-    public byte[]? DequeueNextMessage() => _receiveQueue.TryDequeue(out var message) ? message : null;
+    public byte[]? DequeueNextMessage()
+    {
+        if (!_receiveQueue.TryDequeue(out var message))
+            return null;
+        _queuedBytes -= message.Length;
+        return message;
+    }
 
     public void Send(byte[] message)
     {
@@ -159,7 +181,13 @@ public sealed class GatewayTlsConnection : IGatewayConnection
 
     private void Read(SslStream tls)
     {
-        while (true)
+        var bytes = 0;
+        var frames = 0;
+        // Frames a step's share left in the reader's buffer are cut first. Only with no read outstanding: a read
+        // writes into the buffer, so nothing may move it meanwhile (and a step that ended on a read left none).
+        if (!_reading)
+            frames += CutFrames(MaxFramesPerStep);
+        while (bytes < MaxBytesPerStep && frames < MaxFramesPerStep)
         {
             if (!_reading)
             {
@@ -173,28 +201,48 @@ public sealed class GatewayTlsConnection : IGatewayConnection
             var count = _read.GetAwaiter().GetResult();
             if (count == 0)
                 throw new EndOfStreamException("The gateway closed the connection.");
+            bytes += count;
             var wasPartial = _reader.HasPartialFrame;
             _reader.Advance(count);
             if (!wasPartial)
                 _partialSince = Environment.TickCount;
-            var cut = false;
-            while (_reader.TryCut(out var payload))
-            {
-                cut = true;
-                if (payload is not null)
-                    _receiveQueue.Enqueue(payload);
-            }
-
-            if (cut)
-            {
-                _lastReceived = Environment.TickCount;
-                // What is left over arrived now: the next frame's time starts here.
-                _partialSince = _lastReceived;
-            }
+            frames += CutFrames(MaxFramesPerStep - frames);
         }
 
         if (_reader.HasPartialFrame && unchecked(Environment.TickCount - _partialSince) > _timeoutMs)
             throw new TimeoutException("Reading timeout");
+    }
+
+    // Complete frames waiting in the reader, up to the limit; frames past it stay there for the next step.
+    // Keep-alives cost nothing to take and count only against the step's bytes.
+    private int CutFrames(int limit)
+    {
+        var cut = 0;
+        var any = false;
+        while (cut < limit && _reader.TryCut(out var payload))
+        {
+            any = true;
+            if (payload is null)
+                continue;
+            cut++;
+            if (_receiveQueue.Count >= MaxQueuedFrames || _queuedBytes + payload.Length > MaxQueuedBytes)
+            {
+                throw new InvalidDataException("The gateway sent more than " + MaxQueuedFrames + " frames or " + MaxQueuedBytes
+                                               + " bytes that were not taken; it floods the link.");
+            }
+
+            _receiveQueue.Enqueue(payload);
+            _queuedBytes += payload.Length;
+        }
+
+        if (any)
+        {
+            _lastReceived = Environment.TickCount;
+            // What is left over arrived now: the next frame's time starts here.
+            _partialSince = _lastReceived;
+        }
+
+        return cut;
     }
 
     // Every queued frame goes out in one write: length prefixes beside their payloads, the keep-alive alone, in

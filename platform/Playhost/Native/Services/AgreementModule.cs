@@ -109,7 +109,8 @@ public sealed partial class AgreementModule
         }
 
         var localization = parameters.Localization;
-        var content = new DialogContent(Text(localization, "gdpr_header") ?? DefaultTitle, text, AcceptLabel) { Dismissible = false };
+        var title = Text(localization, "gdpr_header") ?? DefaultTitle;
+        var content = new DialogContent(title, WithoutHeading(text, title), AcceptLabel) { Dismissible = false };
         SideAnswers.NextFrame(() => ModalDialog.Show(content, answer =>
         {
             if (answer.End == DialogEnd.Pressed)
@@ -173,15 +174,28 @@ public sealed partial class AgreementModule
         return HtmlToText(File.ReadAllText(info.FullName));
     }
 
-    /// <summary>Markup as the lines a reader sees: block ends and line breaks become line ends, tags go, entities are decoded.</summary>
+    /// <summary>
+    /// Markup as a reader sees it: white space in the source, its line ends included, is one space; a block's end
+    /// starts a new paragraph and a line break a new line; tags go and entities are decoded.
+    /// </summary>
     internal static string HtmlToText(string html)
     {
         var text = Hidden().Replace(html, string.Empty);
+        text = Whitespace().Replace(text, " ");
+        text = Blocks().Replace(text, "\n\n");
         text = Breaks().Replace(text, "\n");
         text = Tags().Replace(text, string.Empty);
         text = WebUtility.HtmlDecode(text);
         var lines = text.Split('\n').Select(static l => Spaces().Replace(l, " ").Trim());
         return Gaps().Replace(string.Join('\n', lines), "\n\n").Trim();
+    }
+
+    /// <summary>The text without a first line that repeats the dialog's title, as a document's own heading does.</summary>
+    internal static string WithoutHeading(string text, string title)
+    {
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        var first = end < 0 ? text : text[..end];
+        return string.Equals(first.Trim(), title.Trim(), StringComparison.OrdinalIgnoreCase) ? (end < 0 ? string.Empty : text[(end + 1)..].TrimStart('\n')) : text;
     }
 
     internal static void Reset()
@@ -249,7 +263,13 @@ public sealed partial class AgreementModule
     [GeneratedRegex(@"<(script|style|head)\b[^>]*>.*?</\1\s*>", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
     private static partial Regex Hidden();
 
-    [GeneratedRegex(@"<\s*br\s*/?\s*>|</\s*(p|div|h[1-6]|li|ul|ol|tr|section)\s*>", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"\s+")]
+    private static partial Regex Whitespace();
+
+    [GeneratedRegex(@"</\s*(p|div|h[1-6]|ul|ol|section)\s*>", RegexOptions.IgnoreCase)]
+    private static partial Regex Blocks();
+
+    [GeneratedRegex(@"<\s*br\s*/?\s*>|</\s*(li|tr)\s*>", RegexOptions.IgnoreCase)]
     private static partial Regex Breaks();
 
     [GeneratedRegex(@"<[^>]*>")]

@@ -73,7 +73,8 @@ public sealed class InputActionsSamplingSystem : BattleSystem
                     continue;
                 }
 
-                LogWarning(string.Format(CultureInfo.InvariantCulture, "New action clientId={0}, Id={1}, Action={2}", clients[p].Value, action.Id, action.Action));
+                // Every action of every player: detail for tracing, not a warning.
+                LogDebug(string.Format(CultureInfo.InvariantCulture, "New action clientId={0}, Id={1}, Action={2}", clients[p].Value, action.Id, action.Action));
                 last.Id = action.Id;
                 var payload = action.Payload;
                 switch (action.Action)

@@ -28,6 +28,26 @@ public sealed class LocalBattleSetupTests
         Assert.Equal(team, LocalBattleBootstrap.TeamIndex(number, script));
     }
 
+    [Theory]
+    [InlineData(null, null, "Player", "knight")]
+    [InlineData("newbie", "ranger", "newbie", "ranger")]
+    [InlineData("newbie", "", "newbie", "knight")]
+    [InlineData("", "no-such-hero", "Player", "knight")]
+    public void The_local_player_takes_the_meta_players_name_and_character_and_the_options_without_one(string? name, string? character, string nickname, string characterId)
+    {
+        var catalog = new DefinitionCatalog(LocalBattleHarness.Content);
+        var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = LocalBattleHarness.Content });
+        var player = name is null ? null
+            : new global::Vantor.Meta.Model.SatchelModel.Player(catalog, new(global::Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard) { Name = name, CharacterId = character! });
+
+        var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player);
+
+        Assert.Equal((nickname, nickname), (parameters.Nickname, parameters.SatchelParameters.Nickname));
+        catalog.TryGetBlueprint(characterId, out CharacterBlueprint expected);
+        Assert.Equal(expected, parameters.SatchelParameters.CharacterSetupData.Character);
+        Assert.Equal(options.character.deck.Length, parameters.SatchelParameters.CharacterSetupData.Equipment.Length);
+    }
+
     [Fact]
     public void The_room_holds_one_player_answers_every_id_for_its_team_and_knows_only_its_ticket()
     {

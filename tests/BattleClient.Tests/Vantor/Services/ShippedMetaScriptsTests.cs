@@ -47,10 +47,10 @@ public sealed class ShippedMetaScriptsTests : IDisposable
     }
 
     [Fact]
-    public void The_second_battle_personalizes_then_hints_Battle_softly()
+    public void The_second_battle_personalizes_then_hints_Battle_softly_and_a_click_on_it_advances_the_step()
     {
         _rig.MountOk(OnboardingStep.SecondBattle);
-        _rig.ButtonAnchor("lobby/battle");
+        var (battle, _) = _rig.ButtonAnchor("lobby/battle");
         MetaOnboardingRig.Step(3);
         var run = Assert.Single(_rig.Scenarios.Runs);
         Assert.IsType<PersonalizationScenario>(run.Scenario);
@@ -60,6 +60,12 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         MetaOnboardingRig.Step(4);
         Assert.Same(_rig.Onboarding.AnchorOf("lobby/battle"), _rig.Onboarding.Overlay.ActiveAnchor);
         Assert.False(_rig.Onboarding.Overlay.IsFrameShown);
+        Assert.Empty(_rig.Player.Commands);
+
+        battle.OnClick.Invoke();
+        MetaOnboardingRig.Step(3);
+        Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
+        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
         Assert.Empty(_rig.Errors);
     }
 }

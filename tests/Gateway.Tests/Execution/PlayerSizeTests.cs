@@ -1,0 +1,76 @@
+using System.Security.Cryptography;
+using Gateway.Tests.Api;
+using Google.Protobuf;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Infrastructure;
+using Dto = Veltrix.Serialization.Proto;
+using Factors = Veltrix.Gateway.Client.Domain.Model.Auth.Factors;
+using InstallToken = Veltrix.Gateway.Client.Domain.Model.Auth.InstallToken;
+
+namespace Gateway.Tests.Execution;
+
+/// <summary>A player can never grow past what an answer frame carries, and one that did (an older store) still signs in.</summary>
+public sealed class PlayerSizeTests
+{
+    [Fact]
+    public async Task Commands_that_would_outgrow_an_answer_fail_and_change_nothing_and_the_player_still_signs_in()
+    {
+        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = ResponseCompression.Never });
+        var token = (await gateway.SignInAsync()).Unused.InstallToken.Value.Value;
+        var attributes = Enumerable.Range(0, PlayerLimits.MaxItemAttributes)
+            .ToDictionary(i => i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + new string('a', PlayerLimits.MaxAttributePathLength - 3), i => i);
+
+        InvalidRequestException? refused = null;
+        var granted = 0;
+        // Each item carries about 17 KB of attributes: the limit comes within about 120 of them.
+        while (refused is null && granted < 200)
+        {
+            try
+            {
+                await gateway.Api.Execute(new GrantItemCommand("oak-shield", attributes), TransactionId.Generate());
+                granted++;
+            }
+            catch (InvalidRequestException e)
+            {
+                refused = e;
+            }
+        }
+
+        Assert.NotNull(refused);
+        Assert.Contains("an answer can carry; nothing was changed", refused.Message, StringComparison.Ordinal);
+        var (version, snapshot) = await gateway.Api.GetPlayer();
+        Assert.Equal((granted, granted), (version.Value, snapshot.Inventory.Items.Count));
+        await using var again = await gateway.SecondAsync();
+        await again.Api.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null, bindDisabled: false);
+        Assert.Equal(granted, (await again.Api.GetPlayer()).Version.Value);
+    }
+
+    [Fact]
+    public async Task A_player_stored_too_large_signs_in_with_its_over_long_attributes_dropped()
+    {
+        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = ResponseCompression.Never });
+        var signedIn = await gateway.SignInAsync();
+        var token = signedIn.Unused.InstallToken.Value.Value;
+        await gateway.Api.Execute(new SetProfileAttributeCommand("rating", 7), TransactionId.Generate());
+        // Written behind the peer's checks, as a store from before them could hold it: three paths of 700,000 letters.
+        gateway.Peer.Peer.Store.UpdatePlayer(signedIn.PlayerId.Value, stored =>
+        {
+            var player = Dto.Player.Parser.ParseFrom(stored.Snapshot);
+            for (var i = 0; i < 3; i++)
+                player.Profile.Attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz", 700_000), Value = new Dto.BundleValue { Long = i } });
+            return new StoredPlayer(stored.Version, player.ToByteArray());
+        });
+
+        await using var again = await gateway.SecondAsync();
+        await again.Api.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null, bindDisabled: false);
+        var (version, snapshot) = await again.Api.GetPlayer();
+
+        Assert.Equal(2, version.Value);
+        Assert.Equal(7, snapshot.Profile.Attributes.GetInt("rating", 0));
+        Assert.InRange(gateway.Peer.Peer.Store.GetPlayer(signedIn.PlayerId.Value)!.Snapshot.Length, 1, PlayerLimits.MaxSnapshotBytes);
+    }
+}
