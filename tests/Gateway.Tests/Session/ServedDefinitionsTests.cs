@@ -15,6 +15,8 @@ public sealed class ServedDefinitionsTests
     private static readonly JsonSerializerOptions Shown = new()
     {
         IncludeFields = true,
+        // Scripts read as written, "+" included.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new ShownAs<IUpgradableValue>(static v => v.ToString() ?? string.Empty), new ShownAs<IVariantValue>(Describe) },
     };
 
