@@ -1,15 +1,20 @@
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Vantor.Content;
 
-/// <summary>The authored sample catalog, read once per process and shared read-only.</summary>
+/// <summary>
+/// The battle's definitions and the meta configurations extracted from the sample backend catalog, once per process
+/// and shared read-only.
+/// </summary>
 public static class SampleCatalog
 {
     public const string ResourceName = "sample-catalog.json";
 
-    private static readonly Lazy<DefinitionCatalog> Catalog = new(ReadCatalog, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<ISatchelServerCatalog> Catalog =
+        new(static () => SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load()), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static DefinitionCatalog Load() => Catalog.Value;
+    public static ISatchelServerCatalog Load() => Catalog.Value;
 
     /// <summary>The file's text, for tests that read it apart from the shared catalog.</summary>
     public static string ReadText()
@@ -19,6 +24,4 @@ public static class SampleCatalog
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
-
-    private static DefinitionCatalog ReadCatalog() => CatalogJsonReader.Read(ReadText());
 }

@@ -18,6 +18,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Game.StandIns;
 using Vantor.Services;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Vantor.Game;
 
@@ -160,7 +161,7 @@ public static class ClientComposition
     public static BattleContent.Settings BattleSettings(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var settings = new BattleContent.Settings { Catalog = CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()), MatchSeed = options.Seed };
+        var settings = new BattleContent.Settings { Catalog = (SatchelDefinitionCatalog)Content.SampleCatalog.Load(), MatchSeed = options.Seed };
         settings = options.Mode is { } mode ? settings with { BattleModeId = mode } : settings;
         settings = options.Tutorial ? settings with { Script = GameWindow.TutorialScript } : settings;
         return settings with { BagExport = options.BagExport };

@@ -5,6 +5,7 @@ using Vantor.Content.Art;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
 using Color = Playhost.Color;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Vantor.Game;
 
@@ -25,20 +26,21 @@ public static class GameArt
     private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
 
     /// <summary>The bake's inputs from a catalog: every item, status effect and emoji with a view.</summary>
-    public static (ItemArt[] Items, EffectArt[] Effects, string[] Emoji) Inputs(CatalogContent catalog)
+    public static (ItemArt[] Items, EffectArt[] Effects, string[] Emoji) Inputs(SatchelDefinitionCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var items = catalog.Equipment.Where(static e => e.ViewId.Length > 0)
+        ref readonly var definitions = ref catalog.GetDefinitions();
+        var items = definitions.EquipmentDefinitionItems.Where(static e => e.ViewId.Length > 0)
             .Select(static e => new ItemArt(e.ViewId, e.Id, e.Rarity.ToString())).ToArray();
-        var effects = catalog.StatusEffects.Where(static e => e.ViewId.Length > 0)
+        var effects = definitions.StatusEffectDefinitionItems.Where(static e => e.ViewId.Length > 0)
             .Select(static e => new EffectArt(e.ViewId, e.Id, e.EffectType == StatusEffectType.Buff, e.PeriodicAction.ToString(), e.SingleAction.ToString(),
                 e.HitAction.ToString(), e.HitRevengeAction.ToString()))
             .ToArray();
-        return (items, effects, [.. catalog.Emojis.Select(static e => e.Id)]);
+        return (items, effects, [.. definitions.EmojiDefinitionItems.Select(static e => e.Id)]);
     }
 
     /// <summary>Bakes the catalog's art and registers it with its maps.</summary>
-    public static BakedArt Register(CatalogContent catalog)
+    public static BakedArt Register(SatchelDefinitionCatalog catalog)
     {
         var (items, effects, emoji) = Inputs(catalog);
         var art = BakedArt.Bake(items, effects, emoji);

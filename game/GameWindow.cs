@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Vantor.Game;
 
@@ -25,11 +26,12 @@ public static class GameWindow
         bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
-    internal static string? CheckMode(CatalogContent catalog, string id)
+    internal static string? CheckMode(SatchelDefinitionCatalog catalog, string id)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var playable = catalog.SatchelMatches.Where(m => m.Mode == BattleMode.SatChel
-                && catalog.BattleModes.Any(b => b.Id == m.Id && b.Mode == BattleMode.SatChel))
+        var modes = catalog.GetDefinitions().BattleModeDefinitionItems;
+        var playable = (catalog.GetCollections().SatchelDefinitions ?? []).Where(m => m.Mode == BattleMode.SatChel
+                && modes.Any(b => b.Id == m.Id && b.Mode == BattleMode.SatChel))
             .Select(static m => m.Id).ToList();
         return playable.Contains(id, StringComparer.Ordinal)
             ? null

@@ -93,7 +93,7 @@ public class ArtBakeBenchmarks
 
     [GlobalSetup]
     public void Setup() => _inputs = Vantor.Game.GameArt.Inputs(
-        Vantor.Foundation.Satchel.Definitions.CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+        (Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load());
 
     [Benchmark]
     public int Bake() => Vantor.Content.Art.BakedArt.Bake(_inputs.Items, _inputs.Effects, _inputs.Emoji).Items.Count;

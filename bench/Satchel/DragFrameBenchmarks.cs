@@ -90,8 +90,8 @@ public class DragFrameBenchmarks
         public Board(bool hold)
         {
             _hold = hold;
-            var catalog = SampleCatalog.Load();
-            var preset = SatchelViewTemplates.Register(catalog.Equipment);
+            var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
+            var preset = SatchelViewTemplates.Register(catalog.GetDefinitions().EquipmentDefinitionItems);
             var resources = new ResourceService();
             var pool = new VfxPoolService(SatchelViewTemplates.EffectIds(), resources);
             var views = new ViewCatalogsService(resources, pool, preset, catalog).Property;

@@ -83,8 +83,8 @@ public class SatchelPresentationBenchmarks
 
         public Board(bool fight, bool systems)
         {
-            var catalog = SampleCatalog.Load();
-            var preset = SatchelViewTemplates.Register(catalog.Equipment);
+            var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
+            var preset = SatchelViewTemplates.Register(catalog.GetDefinitions().EquipmentDefinitionItems);
             var resources = new ResourceService();
             var pool = new VfxPoolService(SatchelViewTemplates.EffectIds(), resources);
             var views = new ViewCatalogsService(resources, pool, preset, catalog).Property;
@@ -123,7 +123,7 @@ public class SatchelPresentationBenchmarks
             _loop.BattleEntity = battle;
             var player = Player(1, protagonist: true);
             var bot = Player(2, protagonist: false);
-            var kinds = catalog.Equipment.ToArray().Where(e => e.Shape.GetShapeSizeV2(0) is { Width: <= 2, Height: <= 2 }).Select(e => e.Id).ToArray();
+            var kinds = catalog.GetDefinitions().EquipmentDefinitionItems.Where(e => e.Shape.GetShapeSizeV2(0) is { Width: <= 2, Height: <= 2 }).Select(e => e.Id).ToArray();
             if (fight)
             {
                 _world.AddComponent(battle, new RoundBattleTimer());
@@ -211,7 +211,7 @@ public class SatchelPresentationBenchmarks
             return player;
         }
 
-        private void Item(Vantor.Foundation.Satchel.Definitions.DefinitionCatalog catalog, string kind, Entity owner, bool mine, int? slot,
+        private void Item(Vantor.Foundation.Satchel.Definitions.ISatchelDefinitionCatalog catalog, string kind, Entity owner, bool mine, int? slot,
             (int X, int Y)? at, ushort id)
         {
             catalog.TryGetEquipmentBlueprint(kind, out var blueprint);
@@ -240,7 +240,7 @@ public class SatchelPresentationBenchmarks
             }
         }
 
-        private void BattleItem(Vantor.Foundation.Satchel.Definitions.DefinitionCatalog catalog, string kind, Entity owner, int x, int y, int i)
+        private void BattleItem(Vantor.Foundation.Satchel.Definitions.ISatchelDefinitionCatalog catalog, string kind, Entity owner, int x, int y, int i)
         {
             catalog.TryGetEquipmentBlueprint(kind, out var blueprint);
             var definition = catalog.GetEquipment(blueprint);

@@ -16,7 +16,7 @@ public sealed record LocalMetaOptions
     /// <summary>The player's catalog; the sample catalog unless set.</summary>
     public ISatchelDefinitionCatalog Catalog
     {
-        get => _catalog ??= new DefinitionCatalog(CatalogJsonReader.ReadContent(Content.SampleCatalog.ReadText()));
+        get => _catalog ??= Content.SampleCatalog.Load();
         init => _catalog = value;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using QorPlay.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
@@ -120,46 +119,33 @@ public partial class SatchelDefinitionCatalog : ISatchelDefinitionCatalog
 
     public void GetRegistry(out Registry<StatusEffectBlueprint> registry) => registry = _registryStatusEffectBlueprint;
 
-    public ref readonly CharacterDefinition GetDefinition(CharacterBlueprint blueprint) => ref At(_definitions.CharacterDefinitionItems, blueprint.ToIndex());
+    public ref readonly CharacterDefinition GetDefinition(CharacterBlueprint blueprint) => ref DefinitionArrays.At(_definitions.CharacterDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly EquipmentDefinition GetDefinition(EquipmentBlueprint blueprint) => ref At(_definitions.EquipmentDefinitionItems, blueprint.ToIndex());
+    public ref readonly EquipmentDefinition GetDefinition(EquipmentBlueprint blueprint) => ref DefinitionArrays.At(_definitions.EquipmentDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly ShopRoundDefinition GetDefinition(ShopRoundBlueprint blueprint) => ref At(_definitions.ShopRoundDefinitionItems, blueprint.ToIndex());
+    public ref readonly ShopRoundDefinition GetDefinition(ShopRoundBlueprint blueprint) => ref DefinitionArrays.At(_definitions.ShopRoundDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly BattleModeDefinition GetDefinition(BattleModeBlueprint blueprint) => ref At(_definitions.BattleModeDefinitionItems, blueprint.ToIndex());
+    public ref readonly BattleModeDefinition GetDefinition(BattleModeBlueprint blueprint) => ref DefinitionArrays.At(_definitions.BattleModeDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly GameEventDefinition GetDefinition(GameEventBlueprint blueprint) => ref At(_definitions.GameEventDefinitionItems, blueprint.ToIndex());
+    public ref readonly GameEventDefinition GetDefinition(GameEventBlueprint blueprint) => ref DefinitionArrays.At(_definitions.GameEventDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly AvatarDefinition GetDefinition(AvatarBlueprint blueprint) => ref At(_definitions.AvatarDefinitionItems, blueprint.ToIndex());
+    public ref readonly AvatarDefinition GetDefinition(AvatarBlueprint blueprint) => ref DefinitionArrays.At(_definitions.AvatarDefinitionItems, blueprint.ToIndex());
 
     public ref readonly SatchelBotPresetDefinition GetDefinition(SatchelBotPresetBlueprint blueprint) =>
-        ref At(_definitions.SatchelBotPresetDefinitionItems, blueprint.ToIndex());
+        ref DefinitionArrays.At(_definitions.SatchelBotPresetDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly BotBagDefinition GetDefinition(BotBagBlueprint blueprint) => ref At(_definitions.BotBagDefinitionItems, blueprint.ToIndex());
+    public ref readonly BotBagDefinition GetDefinition(BotBagBlueprint blueprint) => ref DefinitionArrays.At(_definitions.BotBagDefinitionItems, blueprint.ToIndex());
 
-    public ref readonly EmojiDefinition GetDefinition(EmojiBlueprint blueprint) => ref At(_definitions.EmojiDefinitionItems, blueprint.ToIndex());
+    public ref readonly EmojiDefinition GetDefinition(EmojiBlueprint blueprint) => ref DefinitionArrays.At(_definitions.EmojiDefinitionItems, blueprint.ToIndex());
 
     public ref readonly AgentReactionDefinition GetDefinition(AgentReactionBlueprint blueprint) =>
-        ref At(_definitions.AgentReactionDefinitionItems, blueprint.ToIndex());
+        ref DefinitionArrays.At(_definitions.AgentReactionDefinitionItems, blueprint.ToIndex());
 
     public ref readonly ModificationDefinition GetDefinition(ModificationBlueprint blueprint) =>
-        ref At(_definitions.ModificationDefinitionItems, blueprint.ToIndex());
+        ref DefinitionArrays.At(_definitions.ModificationDefinitionItems, blueprint.ToIndex());
 
     public ref readonly StatusEffectDefinition GetDefinition(StatusEffectBlueprint blueprint) =>
-        ref At(_definitions.StatusEffectDefinitionItems, blueprint.ToIndex());
-
-    // The empty blueprint (-1) and a position past the array are out of range alike.
-    private static ref readonly T At<T>(T[]? items, int index)
-    {
-        var length = items?.Length ?? 0;
-        if ((uint)index >= (uint)length)
-        {
-            throw new IndexOutOfRangeException(string.Format(
-                CultureInfo.InvariantCulture, "Blueprint index {0} is out of range. Total values count: {1}", index, length));
-        }
-
-        return ref items![index];
-    }
+        ref DefinitionArrays.At(_definitions.StatusEffectDefinitionItems, blueprint.ToIndex());
 
     /// <summary>One array of definitions per kind, in the kinds' fixed order, and the three settings records.</summary>
     public record struct Definitions(

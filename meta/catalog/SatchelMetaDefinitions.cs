@@ -1,4 +1,3 @@
-using System.Globalization;
 using QorPlay.Catalog;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
@@ -44,25 +43,13 @@ public sealed class SatchelMetaDefinitions : ISatchelMetaDefinitions
     public void GetRegistry(out Registry<InAppProductBlueprint> registry) => registry = _registryInAppProductBlueprint;
 
     public ref readonly CharacterMetaDefinition GetDefinition(CharacterBlueprint blueprint) =>
-        ref At(_definitions.CharacterMetaDefinitionItems, blueprint.ToIndex());
+        ref DefinitionArrays.At(_definitions.CharacterMetaDefinitionItems, blueprint.ToIndex());
 
     public ref readonly EquipmentMetaDefinition GetDefinition(EquipmentBlueprint blueprint) =>
-        ref At(_definitions.EquipmentMetaDefinitionItems, blueprint.ToIndex());
+        ref DefinitionArrays.At(_definitions.EquipmentMetaDefinitionItems, blueprint.ToIndex());
 
     public ref readonly InAppProductsMetaDefinition GetDefinition(InAppProductBlueprint blueprint) =>
-        ref At(_definitions.InAppProductsMetaDefinitionItems, blueprint.ToIndex());
-
-    private static ref readonly T At<T>(T[]? items, int index)
-    {
-        var length = items?.Length ?? 0;
-        if ((uint)index >= (uint)length)
-        {
-            throw new IndexOutOfRangeException(string.Format(
-                CultureInfo.InvariantCulture, "Blueprint index {0} is out of range. Total values count: {1}", index, length));
-        }
-
-        return ref items![index];
-    }
+        ref DefinitionArrays.At(_definitions.InAppProductsMetaDefinitionItems, blueprint.ToIndex());
 
     /// <summary>The three per-item kinds and every meta configuration, in the fixed order of their extraction.</summary>
     public record struct Definitions(

@@ -17,6 +17,16 @@ public static class SatchelServerDefinitionCatalogExtractor
 {
     private const string CacheKey = "__cache_key";
 
+    // The bag's sides are kept in bytes and a cell position addresses them; the shop cannot offer fewer than no items.
+    private static readonly Dictionary<string, (int Min, int Max)> GlobalRanges = new(StringComparer.Ordinal)
+    {
+        ["bag/size-x"] = (0, byte.MaxValue),
+        ["bag/size-y"] = (0, byte.MaxValue),
+        ["bag/unlocked-size-x"] = (0, byte.MaxValue),
+        ["bag/unlocked-size-y"] = (0, byte.MaxValue),
+        ["shop/equipment-count"] = (0, int.MaxValue),
+    };
+
     private static readonly ILog Log = LogManager.Create<ISatchelServerCatalog>();
 
     private static readonly Func<ICatalog, string, Validated<ISatchelServerCatalog>> Factory = static (catalog, _) => ExtractCatalog(catalog);
@@ -56,6 +66,8 @@ public static class SatchelServerDefinitionCatalogExtractor
         {
             var cursor = root.WrapItem(item);
             VariantValueExtractor.Extract(cursor, out var value);
+            if (value is VariantValue<int> number && GlobalRanges.TryGetValue(cursor.Id, out var range))
+                cursor.ValidateRange(VariantValueExtractor.ValueAttr, number.Value, range.Min, range.Max);
             // The values are found by id: a second one of an id would refuse the whole collection without saying where.
             if (!globalIds.Add(cursor.Id))
                 cursor.RegisterError(new ValidationError("Id", "Duplicate global value '" + cursor.Id + "'", cursor.ErrorLocation));

@@ -48,7 +48,7 @@ internal sealed class LocalBattleHarness : IDisposable
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
         BattleContent.Unregister();
-        BattleContent.Register(new BattleContent.Settings { Catalog = SampleContent.Value, BattleModeId = battleModeId, MatchSeed = seed, Script = script });
+        BattleContent.Register(new BattleContent.Settings { Catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load(), BattleModeId = battleModeId, MatchSeed = seed, Script = script });
         Results = new BattleResultService();
         var boot = Boot(rootService);
         Step();

@@ -30,8 +30,8 @@ public abstract class ViewsFixture : IDisposable
         Scene.Step(0.02f);
         Log = new LogCapture();
         Catalog = catalog ?? SampleCatalog.Load();
-        var sample = SampleCatalog.Load();
-        Preset = SatchelViewTemplates.Register(sample.Equipment);
+        var sample = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
+        Preset = SatchelViewTemplates.Register(sample.GetDefinitions().EquipmentDefinitionItems);
         Resources = new ResourceService();
         Pool = new VfxPoolService(SatchelViewTemplates.EffectIds(), Resources);
         Views = new ViewCatalogsService(Resources, Pool, Preset, Catalog).Property;

@@ -1,4 +1,6 @@
+using Vantor.Foundation.Components;
 using Vantor.Content;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
@@ -8,7 +10,9 @@ namespace Content.Tests;
 /// <summary>The sample exercises every kind of action, trigger, option, modification and status effect rule.</summary>
 public class CoverageTests
 {
-    private static readonly DefinitionCatalog Catalog = SampleCatalog.Load();
+    private static readonly ISatchelServerCatalog Catalog = SampleCatalog.Load();
+
+    private static SatchelDefinitionCatalog.Definitions Defs => ((SatchelDefinitionCatalog)Catalog).GetDefinitions();
 
     private static void Covers<T>(IEnumerable<T> used, params T[] except)
         where T : struct, Enum =>
@@ -17,21 +21,21 @@ public class CoverageTests
     [Fact]
     public void Actions_triggers_and_options_are_all_used()
     {
-        var actions = Catalog.Equipment.ToArray().SelectMany(static e => e.EquipmentActions).ToArray();
+        var actions = Defs.EquipmentDefinitionItems.ToArray().SelectMany(static e => e.EquipmentActions).ToArray();
         Covers(actions.Select(static a => a.ActionType));
         Covers(actions.Select(static a => a.TriggerType));
-        Covers(actions.SelectMany(static a => a.Options).Concat(Catalog.Equipment.ToArray().SelectMany(static e => e.EquipmentOptions)).Select(static o => o.Id));
+        Covers(actions.SelectMany(static a => a.Options).Concat(Defs.EquipmentDefinitionItems.ToArray().SelectMany(static e => e.EquipmentOptions)).Select(static o => o.Id));
         Assert.Contains(actions.SelectMany(static a => a.Options), static o => o.Value is VariantValue<int>);
         Assert.Contains(actions.SelectMany(static a => a.Options), static o => o.Value is VariantValue<bool>);
         Assert.Contains(actions.SelectMany(static a => a.Options), static o => o.Value is VariantValue<string>);
-        Assert.Contains(actions.SelectMany(static a => a.Options), static o => o.Script is LevelScaledValue { PerLevel: not 0 });
+        Assert.Contains(actions.SelectMany(static a => a.Options), static o => o.Script is { } curve && curve.Evaluate(1f, new Grade(1, 2)) != curve.Evaluate(1f, new Grade(1, 1)));
     }
 
     [Fact]
     public void Modifications_and_status_effect_rules_are_all_used()
     {
-        Covers(Catalog.Modifications.ToArray().Select(static m => m.Type));
-        var effects = Catalog.StatusEffects.ToArray();
+        Covers(Defs.ModificationDefinitionItems.ToArray().Select(static m => m.Type));
+        var effects = Defs.StatusEffectDefinitionItems.ToArray();
         Covers(effects.Select(static e => e.Stacking));
         Covers(effects.Select(static e => e.PeriodicAction));
         Covers(effects.Select(static e => e.SingleAction));

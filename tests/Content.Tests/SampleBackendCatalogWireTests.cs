@@ -12,10 +12,10 @@ public class SampleBackendCatalogWireTests
     // A change of a sample part file re-pins its figure in the same commit.
     public static TheoryData<string, int, string> PinnedParts => new()
     {
-        { "core", 1646, "2D4968F117F49247" },
-        { "events", 795, "4A5FFF46DFCC73B4" },
+        { "core", 1451, "6054B6F7C91686B0" },
+        { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 342, "87C80B4CED1AF132" },
-        { "shop", 785, "12216F55FC024738" },
+        { "shop", 715, "B52C1E5252C47ED5" },
     };
 
     [Fact]

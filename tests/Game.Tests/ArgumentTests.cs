@@ -22,7 +22,7 @@ public sealed class ArgumentTests
     {
         Assert.True(Vantor.Game.GameWindow.TryParse(["--battle", "--mode", mode], out var options, out _));
         Assert.Equal(mode, options.Mode);
-        var catalog = Vantor.Foundation.Satchel.Definitions.CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText());
+        var catalog = (Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load();
         Assert.Equal(problem, Vantor.Game.GameWindow.CheckMode(catalog, mode));
     }
 

@@ -20,9 +20,9 @@ public sealed class ArtManifestTests
         var (catalog, art) = (RegisteredArt.Catalog, RegisteredArt.Art);
         var found = SatchelArt.Resolve();
         Assert.NotNull(found);
-        Assert.All(catalog.Equipment.Where(static e => e.ViewId.Length > 0), e => Drawn(found!.Items, e.ViewId, art.UnknownItem));
-        Assert.All(catalog.StatusEffects.Where(static e => e.ViewId.Length > 0), e => Drawn(found!.Chips, e.ViewId, art.UnknownChip));
-        Assert.All(catalog.Emojis, e => Drawn(found!.Emoji, e.Id, art.UnknownEmoji));
+        Assert.All(catalog.GetDefinitions().EquipmentDefinitionItems.Where(static e => e.ViewId.Length > 0), e => Drawn(found!.Items, e.ViewId, art.UnknownItem));
+        Assert.All(catalog.GetDefinitions().StatusEffectDefinitionItems.Where(static e => e.ViewId.Length > 0), e => Drawn(found!.Chips, e.ViewId, art.UnknownChip));
+        Assert.All(catalog.GetDefinitions().EmojiDefinitionItems, e => Drawn(found!.Emoji, e.Id, art.UnknownEmoji));
         Assert.True(found!.Items.TryGetValue("equipment/none-such", out var unknown) && ReferenceEquals(unknown, art.UnknownItem));
         Assert.NotNull(found.Figures);
         Assert.All("0123456789+-%/:x", c => Assert.True(found.Figures!.TryGetGlyph(c, out _), c.ToString()));

@@ -52,10 +52,10 @@ public sealed class SpriteFramesTests : IDisposable
             FrameSynchronizationContext.Install();
             try
             {
-                var catalog = SampleCatalog.Load();
+                var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
                 var resources = new ResourceService();
                 var views = new ViewCatalogsService(resources, new VfxPoolService(SatchelViewTemplates.EffectIds(), resources),
-                    SatchelViewTemplates.Register(catalog.Equipment), catalog).Property;
+                    SatchelViewTemplates.Register(catalog.GetDefinitions().EquipmentDefinitionItems), catalog).Property;
                 var camera = new SceneObject("camera").AddComponent<Camera>();
                 camera.OrthographicSize = 4.5f;
                 camera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
@@ -92,7 +92,7 @@ public sealed class SpriteFramesTests : IDisposable
     [Fact]
     public void A_chip_row_shows_each_effects_sprite_with_its_stack()
     {
-        var effects = RegisteredArt.Catalog.StatusEffects.Where(static e => e.ViewId.Length > 0).Take(3).Select(static e => e.ViewId).ToArray();
+        var effects = RegisteredArt.Catalog.GetDefinitions().StatusEffectDefinitionItems.Where(static e => e.ViewId.Length > 0).Take(3).Select(static e => e.ViewId).ToArray();
         Assert.Equal(3, effects.Length);
         var frame = Hud(overlay =>
         {
@@ -138,7 +138,7 @@ public sealed class SpriteFramesTests : IDisposable
     [Fact]
     public void An_emoji_bubble_shows_the_emojis_sprite_beside_the_opponents_panel()
     {
-        var emoji = RegisteredArt.Catalog.Emojis[0].Id;
+        var emoji = RegisteredArt.Catalog.GetDefinitions().EmojiDefinitionItems[0].Id;
         var frame = Hud(overlay =>
         {
             var players = overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;

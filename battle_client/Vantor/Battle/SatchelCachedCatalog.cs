@@ -2,33 +2,41 @@ using Playhost;
 using QorPlay.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Vantor.Battle;
 
 /// <summary>
-/// A whole game catalog held as an asset, for a battle started without the backend's catalog: the definitions,
-/// the global values and the equipment options in stored form. The catalog is built on first use.
+/// A whole game catalog held as an asset, for a battle started without the backend's catalog: the extracted
+/// definitions and collections, the global values and the equipment options in stored form. The catalog is built on
+/// first use, once per asset.
 /// </summary>
 public sealed class SatchelCachedCatalog : CatalogAsset<ISatchelDefinitionCatalog>
 {
-    public CatalogContent definitions = new();
+    public SatchelDefinitionCatalog.Definitions definitions = Empty;
+    public SatchelDefinitionCatalog.Collections collections = new([], new ValuesCollectionDefinition([]), [], []);
     public VariantValue[] globalValues = [];
     public List<EquipmentOptionVariantValue>? equipmentOptionVariantValues;
 
+    private static readonly SatchelDefinitionCatalog.Definitions Empty = new([], [], [], [], [], [], [], [], [], [], [], [], default, default, default);
+
     private ISatchelDefinitionCatalog? _catalogInstance;
 
-    /// <summary>An asset authored from ready content: its global values and option values move into stored form.</summary>
-    public static SatchelCachedCatalog FromContent(CatalogContent content)
+    /// <summary>
+    /// An asset of a catalog's extracted definitions: its global values and option values move into stored form, on
+    /// copies of the equipment, so the catalog it came from is left as it was.
+    /// </summary>
+    public static SatchelCachedCatalog FromDefinitions(in SatchelDefinitionCatalog.Definitions definitions, in SatchelDefinitionCatalog.Collections collections)
     {
-        ArgumentNullException.ThrowIfNull(content);
         var asset = new SatchelCachedCatalog
         {
-            globalValues = [.. content.GlobalValues.Select(VariantValue.FromValue)],
+            globalValues = [.. (collections.GlobalValues.Values ?? []).Select(VariantValue.FromValue)],
         };
-        var equipment = new EquipmentDefinition[content.Equipment.Length];
+        var source = definitions.EquipmentDefinitionItems ?? [];
+        var equipment = new EquipmentDefinition[source.Length];
         for (var i = 0; i < equipment.Length; i++)
         {
-            var item = content.Equipment[i];
+            var item = source[i];
             var options = new EquipmentOptionEntry[item.EquipmentOptions.Length];
             for (var o = 0; o < options.Length; o++)
             {
@@ -51,29 +59,41 @@ public sealed class SatchelCachedCatalog : CatalogAsset<ISatchelDefinitionCatalo
             equipment[i] = item with { EquipmentOptions = options, EquipmentActions = actions };
         }
 
-        asset.definitions = new CatalogContent
-        {
-            Rarities = content.Rarities,
-            BattleModes = content.BattleModes,
-            SatchelMatches = content.SatchelMatches,
-            Sandboxes = content.Sandboxes,
-            GameEvents = content.GameEvents,
-            Avatars = content.Avatars,
-            Characters = content.Characters,
-            Equipment = equipment,
-            ShopRounds = content.ShopRounds,
-            StatusEffects = content.StatusEffects,
-            Modifications = content.Modifications,
-            Emojis = content.Emojis,
-            BotPresets = content.BotPresets,
-            BotBags = content.BotBags,
-            AgentReactions = content.AgentReactions,
-            NameGenerator = content.NameGenerator,
-            PlayAgain = content.PlayAgain,
-            Match = content.Match,
-            Progression = content.Progression,
-        };
+        asset.definitions = definitions with { EquipmentDefinitionItems = equipment };
+        asset.collections = collections with { GlobalValues = new ValuesCollectionDefinition([]) };
         return asset;
+    }
+
+    /// <summary>An asset of the whole extracted catalog.</summary>
+    public static SatchelCachedCatalog FromCatalog(SatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return FromDefinitions(catalog.GetDefinitions(), catalog.GetCollections());
+    }
+
+    /// <summary>An asset authored from a small catalog's content, as the rules' fixtures write it.</summary>
+    public static SatchelCachedCatalog FromContent(CatalogContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var definitions = new SatchelDefinitionCatalog.Definitions(
+            content.Characters ?? [],
+            content.Equipment ?? [],
+            content.ShopRounds ?? [],
+            content.BattleModes ?? [],
+            content.GameEvents ?? [],
+            content.Avatars ?? [],
+            content.BotPresets ?? [],
+            content.BotBags ?? [],
+            content.Emojis ?? [],
+            content.AgentReactions ?? [],
+            content.Modifications ?? [],
+            content.StatusEffects ?? [],
+            content.Match,
+            content.NameGenerator,
+            content.PlayAgain);
+        var collections = new SatchelDefinitionCatalog.Collections(
+            content.Rarities ?? [], new ValuesCollectionDefinition(content.GlobalValues ?? []), content.Sandboxes ?? [], content.SatchelMatches ?? []);
+        return FromDefinitions(definitions, collections);
     }
 
     /// <summary>The built catalog; built on the first call and kept until the asset is edited.</summary>
@@ -84,8 +104,7 @@ public sealed class SatchelCachedCatalog : CatalogAsset<ISatchelDefinitionCatalo
             return _catalogInstance;
         }
 
-        definitions.GlobalValues = [.. globalValues.Select(static v => v.CreateValue())];
-        var equipment = definitions.Equipment;
+        var equipment = definitions.EquipmentDefinitionItems ?? [];
         for (var i = 0; i < equipment.Length; i++)
         {
             ref readonly var item = ref equipment[i];
@@ -105,7 +124,8 @@ public sealed class SatchelCachedCatalog : CatalogAsset<ISatchelDefinitionCatalo
             }
         }
 
-        _catalogInstance = new DefinitionCatalog(definitions);
+        var stored = collections with { GlobalValues = new ValuesCollectionDefinition([.. globalValues.Select(static v => v.CreateValue())]) };
+        _catalogInstance = new SatchelDefinitionCatalog(definitions, stored);
         return _catalogInstance;
     }
 

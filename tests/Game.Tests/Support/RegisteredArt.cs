@@ -9,14 +9,14 @@ namespace Game.Tests.Support;
 /// <summary>The sample catalog's art, baked and registered once for the whole test run.</summary>
 internal static class RegisteredArt
 {
-    private static readonly Lazy<(CatalogContent Catalog, BakedArt Art)> Registered = new(() =>
+    private static readonly Lazy<(Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog Catalog, BakedArt Art)> Registered = new(() =>
     {
         TextResources.Register(typeof(SampleCatalog).Assembly);
-        var catalog = CatalogJsonReader.ReadContent(SampleCatalog.ReadText());
+        var catalog = (Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
         return (catalog, GameArt.Register(catalog));
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static CatalogContent Catalog => Registered.Value.Catalog;
+    public static Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog Catalog => Registered.Value.Catalog;
 
     public static BakedArt Art => Registered.Value.Art;
 }

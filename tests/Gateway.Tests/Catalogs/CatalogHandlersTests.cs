@@ -18,6 +18,8 @@ public sealed class CatalogHandlersTests
 {
     private static IReadOnlyList<CatalogPart> Sample => SampleBackendCatalog.LoadParts();
 
+    private static CatalogPart Core => Sample.Single(static part => part.Id.Value == "core");
+
     [Fact]
     public async Task Updates_list_the_parts_newer_than_the_known_version_and_their_links_serve_the_same_data()
     {
@@ -42,7 +44,7 @@ public sealed class CatalogHandlersTests
     public async Task Parts_answer_what_the_client_lacks_with_deleted_parts_marked_and_never_served_as_content()
     {
         await using var peer = await TestPeer.StartAsync();
-        var core = Sample[0];
+        var core = Core;
         var gone = new CatalogPart(CatalogPartId.ValueOf("retired"), new CatalogVersion(core.Version.Value + 5), Veltrix.Domain.Model.Catalogs.CatalogData.Empty, deleted: true);
         peer.Peer.Catalog.Publish([.. Sample, gone]);
         using var player = await PeerPlayer.SignInAsync(peer);
@@ -50,9 +52,9 @@ public sealed class CatalogHandlersTests
         // The client holds core at its version and an older copy of the retired part.
         var parts = await player.Api.GetCatalogParts([new KnownCatalogPart(core.Id, core.Version), new KnownCatalogPart(gone.Id, new CatalogVersion(1))]);
 
-        Assert.Equal([.. Sample.Skip(1).Select(static part => (part.Id.Value, false)), ("retired", true)],
+        Assert.Equal([.. Sample.Where(static part => part != Core).Select(static part => (part.Id.Value, false)), ("retired", true)],
             parts.Cast<CatalogPart>().Select(static part => (part.Id.Value, part.Deleted)));
-        Assert.Equal(DataById(Sample.Skip(1).Append(gone)), DataById(parts));
+        Assert.Equal(DataById(Sample.Where(static part => part != Core).Append(gone)), DataById(parts));
         var updates = await player.Api.GetCatalogUpdates(new CatalogVersion(core.Version.Value + 4));
         Assert.Equal(("retired", true), (Assert.Single(updates).Id.Value, updates.Single().Deleted));
 
@@ -95,7 +97,7 @@ public sealed class CatalogHandlersTests
         var failing = Assert.Throws<HttpRequestException>(() => http.Get(new Uri(peer.WebEndpoint, "catalog/shop/12").AbsoluteUri));
         Assert.Equal(System.Net.HttpStatusCode.InternalServerError, failing.StatusCode);
         var decoded = Codec.DecodePayload(http.Get(new Uri(peer.WebEndpoint, "catalog/core/10").AbsoluteUri));
-        Assert.Equal(Veltrix.Serialization.Serializer.CatalogToBytes(Sample[0].Data), decoded.ToArray());
+        Assert.Equal(Veltrix.Serialization.Serializer.CatalogToBytes(Core.Data), decoded.ToArray());
     }
 
     private static Dictionary<string, string> DataById(IEnumerable<ICatalogPart> parts) =>

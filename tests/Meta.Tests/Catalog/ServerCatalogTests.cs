@@ -48,6 +48,29 @@ public sealed class ServerCatalogTests
         Assert.Equal(catalog.Version, server.Version);
     }
 
+    [Theory]
+    [InlineData("bag/size-x", 256, "[0, 255]. Actual 256.")]
+    [InlineData("bag/size-y", -1, "[0, 255]. Actual -1.")]
+    [InlineData("bag/unlocked-size-x", 300, "[0, 255]. Actual 300.")]
+    [InlineData("bag/unlocked-size-y", -4, "[0, 255]. Actual -4.")]
+    [InlineData("shop/equipment-count", -1, "[0, 2147483647]. Actual -1.")]
+    public void A_global_value_that_breaks_the_bag_or_the_shop_is_refused_at_its_value(string id, int value, string range)
+    {
+        var catalog = MakeCatalog(
+        [
+            Event,
+            Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            Item(id, "satchel_global_value", ("Type", "Integer"), ("Value", value)),
+            Item("bag/cell-price", "satchel_global_value", ("Type", "Integer"), ("Value", -3)),
+        ], Bundle(Settings));
+
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
+
+        Assert.Equal(
+            ["Property value is out of range " + range + " in Blueprint(id=" + id + ") prop value"],
+            error.Errors.Select(static e => e.ErrorMessage + " in " + e.Location + " prop " + e.PropertyName));
+    }
+
     [Fact]
     public void A_catalog_without_a_game_event_is_refused_with_its_one_error_logged()
     {

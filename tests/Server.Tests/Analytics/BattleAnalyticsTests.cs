@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Lattix;
 using QorPlay.Catalog;
 using Server.Tests.Support;
@@ -15,7 +16,7 @@ namespace Server.Tests.Analytics;
 /// <summary>The battle analytics over a world set up by hand: two seated players of the sample catalog, before their first round.</summary>
 public sealed class BattleAnalyticsTests : IDisposable
 {
-    private readonly DefinitionCatalog _catalog = SampleCatalog.Load();
+    private readonly ISatchelServerCatalog _catalog = SampleCatalog.Load();
     private readonly HeadlessDriver _driver;
     private readonly RecordingSender _sender = new();
     private readonly BattleAnalytics _analytics;

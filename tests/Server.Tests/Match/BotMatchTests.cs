@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using System.Text.RegularExpressions;
 using Vantor.Content;
 using Vantor.Server;
@@ -23,8 +24,8 @@ public partial class BotMatchTests
         Assert.Equal(2, code);
         var seated = BotsLine().Match(output);
         Assert.True(seated.Success, output);
-        var first = catalog.BotPresets[0];
-        var second = catalog.BotPresets[1];
+        var first = ((SatchelDefinitionCatalog)catalog).GetDefinitions().SatchelBotPresetDefinitionItems[0];
+        var second = ((SatchelDefinitionCatalog)catalog).GetDefinitions().SatchelBotPresetDefinitionItems[1];
         Assert.Equal((first.Id, first.Character), (seated.Groups["p1"].Value, seated.Groups["c1"].Value));
         Assert.Equal((second.Id, second.Character), (seated.Groups["p2"].Value, seated.Groups["c2"].Value));
         Assert.InRange(int.Parse(seated.Groups["l1"].Value, System.Globalization.CultureInfo.InvariantCulture), first.MinLevel, first.MaxLevel);

@@ -12,6 +12,7 @@ using Vantor.Battle.ViewDefinitions;
 using Vantor.Definitions;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Vantor.Battle.Content;
 
@@ -32,7 +33,7 @@ public static class BattleContent
     /// <summary>What the local battle is played with.</summary>
     public sealed record Settings
     {
-        public required CatalogContent Catalog { get; init; }
+        public required SatchelDefinitionCatalog Catalog { get; init; }
 
         public string BattleModeId { get; init; } = "satchel-duel";
 
@@ -89,12 +90,12 @@ public static class BattleContent
         options.gameEventId = settings.GameEventId;
         options.Script = settings.Script;
         options.battleScenes = new BattleScenesConfig { ScenesList = [MapScene], SelectedScene = MapScene };
-        var content = settings.Catalog;
-        var passive = new HashSet<string>(content.Characters.SelectMany(static c => c.PassiveItems.Select(static p => p.Id)), StringComparer.Ordinal);
+        ref readonly var content = ref settings.Catalog.GetDefinitions();
+        var passive = new HashSet<string>(content.CharacterDefinitionItems.SelectMany(static c => c.PassiveItems.Select(static p => p.Id)), StringComparer.Ordinal);
         options.character = new SatchelPlayerData
         {
-            character = new BattleOptionItem<CharacterBlueprint> { blueprint = BlueprintReference<CharacterBlueprint>.FromId(content.Characters.FirstOrDefault().Id), rank = 1, level = 1 },
-            deck = [.. content.Equipment
+            character = new BattleOptionItem<CharacterBlueprint> { blueprint = BlueprintReference<CharacterBlueprint>.FromId(content.CharacterDefinitionItems.FirstOrDefault().Id), rank = 1, level = 1 },
+            deck = [.. content.EquipmentDefinitionItems
                 .Where(e => e.MergeStep == 1 && !passive.Contains(e.Id))
                 .Select(static e => new BattleOptionItem<EquipmentBlueprint> { blueprint = BlueprintReference<EquipmentBlueprint>.FromId(e.Id), rank = 1, level = 1 })],
         };
@@ -162,7 +163,7 @@ public static class BattleContent
         bootstrap.battleOptions = CreateOptions(settings);
         // The tutorial plays once: the lobby's Battle afterwards is the plain battle.
         Current = settings with { Script = string.Empty };
-        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
+        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromCatalog(settings.Catalog);
         bootstrap.matchSeed = settings.MatchSeed;
     }
 
@@ -170,7 +171,7 @@ public static class BattleContent
     {
         var settings = Current ?? throw new InvalidOperationException("The network battle has no settings");
         var bootstrap = BuildBattle<NetworkBattleBootstrap>("network battle", settings);
-        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromContent(settings.Catalog);
+        bootstrap.satchelCachedCatalog = SatchelCachedCatalog.FromCatalog(settings.Catalog);
         bootstrap.mapScene = MapScene;
         bootstrap.battlePopupsMap = NetworkPopups();
         bootstrap.battleOptions = CreateOptions(settings);
@@ -186,7 +187,7 @@ public static class BattleContent
         bootstrap.loadingCamera = camera;
         bootstrap.vfxIdsConfig = Resources.Load<VfxIdsConfig>(SatchelViewTemplates.EffectIdsAddress)
             ?? throw new InvalidOperationException($"The {name} has no effect-id configuration at '{SatchelViewTemplates.EffectIdsAddress}'");
-        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.Equipment);
+        bootstrap.viewCatalogPreset = SatchelViewTemplates.Register(settings.Catalog.GetDefinitions().EquipmentDefinitionItems);
         bootstrap.presentationFlags.enableBagExport = settings.BagExport;
         return bootstrap;
     }

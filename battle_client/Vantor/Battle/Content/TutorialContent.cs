@@ -192,7 +192,8 @@ public sealed class TutorialAnchors : Behaviour
             {
                 if (descriptor.ShopSlots[i] is { } slot)
                 {
-                    Attach2D(slot, "shop/slot-" + i.ToString(CultureInfo.InvariantCulture), SlotMask, Vector3.Zero);
+                    // Framed where the card shows its item, the centre of its plate, so a press on the item lands inside.
+                    Attach2D(slot, "shop/slot-" + i.ToString(CultureInfo.InvariantCulture), SlotMask, new Vector3(0, SatchelBoard.SlotPlateCentreY, 0));
                 }
             }
 

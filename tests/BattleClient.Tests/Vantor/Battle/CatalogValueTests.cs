@@ -50,16 +50,17 @@ public sealed class CatalogValueTests
         var original = new DefinitionCatalog(content);
         var cached = SatchelCachedCatalog.FromContent(content);
 
-        var built = (DefinitionCatalog)cached.GetInstance();
+        var built = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)cached.GetInstance();
+        var builtEquipment = built.GetDefinitions().EquipmentDefinitionItems;
 
         Assert.Same(built, cached.GetInstance());
         Assert.Equal(original.GlobalValues.Values.Select(Describe), built.GlobalValues.Values.Select(Describe));
-        Assert.Equal(original.Equipment.Length, built.Equipment.Length);
+        Assert.Equal(original.Equipment.Length, builtEquipment.Length);
         var actionOptions = 0;
         for (var i = 0; i < original.Equipment.Length; i++)
         {
             var a = original.Equipment[i];
-            var b = built.Equipment[i];
+            var b = builtEquipment[i];
             Assert.Equal(a.EquipmentOptions.Select(o => (o.Id, Describe(o.Value))), b.EquipmentOptions.Select(o => (o.Id, Describe(o.Value))));
             for (var k = 0; k < a.EquipmentActions.Length; k++)
             {
@@ -76,16 +77,16 @@ public sealed class CatalogValueTests
     {
         var content = LocalBattleHarness.Content;
         var cached = SatchelCachedCatalog.FromContent(content);
-        var item = cached.definitions.Equipment.First(e => e.EquipmentActions.Length > 0 && e.EquipmentOptions.Length > 0);
+        var item = cached.definitions.EquipmentDefinitionItems.First(e => e.EquipmentActions.Length > 0 && e.EquipmentOptions.Length > 0);
         var option = item.EquipmentOptions[0].Id;
         var action = item.EquipmentActions[0].Id;
         cached.equipmentOptionVariantValues!.RemoveAll(v => v.EquipmentId == item.Id);
         cached.AddOrUpdateEquipmentVariantOption(new EquipmentOptionVariantValue(item.Id, option, action, new VariantValue(option.ToString(), 42f)));
         cached.AddOrUpdateEquipmentVariantOption(new EquipmentOptionVariantValue(item.Id, option, action, new VariantValue(option.ToString(), 43f)));
 
-        var built = (DefinitionCatalog)cached.GetInstance();
+        var built = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)cached.GetInstance();
 
-        var definition = built.Equipment.ToArray().Single(e => e.Id == item.Id);
+        var definition = built.GetDefinitions().EquipmentDefinitionItems.Single(e => e.Id == item.Id);
         Assert.All(definition.EquipmentOptions, o => Assert.Null(o.Value));
         Assert.Equal(43f, ((VariantValue<float>)cached.GetOptionForEquipmentAction(item.Id, action, option)!).Value);
         Assert.Null(cached.GetOptionVariantValues(item.Id, option));

@@ -35,15 +35,15 @@ public sealed class LocalBattleSetupTests
     [InlineData("", "no-such-hero", "Player", "knight")]
     public void The_local_player_takes_the_meta_players_name_and_character_and_the_options_without_one(string? name, string? character, string nickname, string characterId)
     {
-        var catalog = new DefinitionCatalog(LocalBattleHarness.Content);
-        var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = LocalBattleHarness.Content });
+        var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)global::Vantor.Content.SampleCatalog.Load();
+        var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = catalog });
         var player = name is null ? null
             : new global::Vantor.Meta.Model.SatchelModel.Player(catalog, new(global::Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard) { Name = name, CharacterId = character! });
 
         var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player);
 
         Assert.Equal((nickname, nickname), (parameters.Nickname, parameters.SatchelParameters.Nickname));
-        catalog.TryGetBlueprint(characterId, out CharacterBlueprint expected);
+        ((ISatchelDefinitionCatalog)catalog).TryGetBlueprint(characterId, out CharacterBlueprint expected);
         Assert.Equal(expected, parameters.SatchelParameters.CharacterSetupData.Character);
         Assert.Equal(options.character.deck.Length, parameters.SatchelParameters.CharacterSetupData.Equipment.Length);
     }

@@ -13,18 +13,18 @@ public sealed class ViewLoadingTests : ViewsFixture
     [Fact]
     public void Every_view_id_and_shape_of_the_sample_resolves_and_every_item_gets_its_own_view()
     {
-        var sample = SampleCatalog.Load();
-        foreach (var item in sample.Equipment)
+        var sample = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
+        foreach (var item in sample.GetDefinitions().EquipmentDefinitionItems)
         {
             Assert.True(Preset.equipments!.ContainsKey(item.ViewId), item.ViewId);
             Assert.True(Preset.equipmentShapes!.ContainsKey(item.Shape), item.Shape.ToString());
         }
 
-        var views = sample.Equipment.ToArray().Select(item => LoadItem(item.Id)).ToList();
-        Assert.Equal(sample.Equipment.Length, views.Count);
+        var views = sample.GetDefinitions().EquipmentDefinitionItems.ToArray().Select(item => LoadItem(item.Id)).ToList();
+        Assert.Equal(sample.GetDefinitions().EquipmentDefinitionItems.Length, views.Count);
         for (var i = 0; i < views.Count; i++)
         {
-            var item = sample.Equipment[i];
+            var item = sample.GetDefinitions().EquipmentDefinitionItems[i];
             Assert.Equal(item.Id, views[i].Transform.SceneObject.Name);
             Assert.Equal(item.Shape, views[i].Shape);
             Assert.Equal(item.Rarity, views[i].Rarity);
@@ -33,7 +33,7 @@ public sealed class ViewLoadingTests : ViewsFixture
         }
 
         // Two items of one kind: two views with instances of their own.
-        var again = LoadItem(sample.Equipment[0].Id);
+        var again = LoadItem(sample.GetDefinitions().EquipmentDefinitionItems[0].Id);
         Assert.NotSame(views[0].VisualView, again.VisualView);
         Assert.NotSame(views[0].ShapeView, again.ShapeView);
         Assert.Empty(Log.Of(LogLevel.Error));

@@ -118,8 +118,8 @@ public sealed class ViewFramesTests : IDisposable
         FrameSynchronizationContext.Install();
         try
         {
-            var catalog = SampleCatalog.Load();
-            var preset = SatchelViewTemplates.Register(catalog.Equipment);
+            var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
+            var preset = SatchelViewTemplates.Register(catalog.GetDefinitions().EquipmentDefinitionItems);
             var resources = new ResourceService();
             var pool = new VfxPoolService(SatchelViewTemplates.EffectIds(), resources);
             var views = new ViewCatalogsService(resources, pool, preset, catalog).Property;
