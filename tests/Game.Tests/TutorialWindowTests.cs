@@ -28,7 +28,8 @@ public sealed class TutorialWindowTests : IDisposable
         Assert.Equal(2, report.TutorialStep);
         var frame = report.TutorialFrame!.Value;
         var inside = Inset(frame);
-        var outside = new GameReport.Box(frame.Left + frame.Width + 40, Math.Max(0, frame.Top - 120), 60, 60);
+        // Beside the frame at its height: the hint's tooltip stands above it and is lit.
+        var outside = new GameReport.Box(frame.Left + frame.Width + 40, frame.Top, 60, 60);
         _game.ShotSettled("tutorial-hint.png", TimeSpan.FromMilliseconds(300), inside, outside);
         Assert.True(_game.Brightness("tutorial-hint.png", outside) < 0.6 * _game.Brightness("tutorial-hint.png", inside),
             "the screen around the hint is not dimmed");
