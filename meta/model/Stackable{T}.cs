@@ -20,6 +20,13 @@ public readonly struct Stackable<T> : IEquatable<Stackable<T>>
     public static implicit operator Stackable<T>((T Item, int MinAmount, int MaxAmount) triple) =>
         new(triple.Item, triple.MinAmount, triple.MaxAmount);
 
+    public void Deconstruct(out T item, out int minAmount, out int maxAmount)
+    {
+        item = Item;
+        minAmount = MinAmount;
+        maxAmount = MaxAmount;
+    }
+
     public bool Equals(Stackable<T> other) =>
         EqualityComparer<T>.Default.Equals(Item, other.Item) && MinAmount == other.MinAmount && MaxAmount == other.MaxAmount;
 

@@ -14,6 +14,8 @@ public sealed class WalletUnion : IWallet, IWalletProvider
     public WalletUnion(WalletSnapshot snapshot) =>
         _wallet = Either<WalletSnapshot, IWallet>.Left(Ensure.NotNull(snapshot, nameof(snapshot)));
 
+    public bool IsReadonly => _wallet.IsLeft;
+
     /// <summary>The held wallet; on a read-only union "Can't mutate readonly wallet.".</summary>
     public IWallet Mutable =>
         _wallet.IsRight ? _wallet.RightValue : throw new VeltrixException("Can't mutate readonly wallet.", untracked: false);

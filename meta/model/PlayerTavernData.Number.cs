@@ -1,0 +1,6 @@
+namespace Vantor.Meta.Model;
+
+public readonly partial struct PlayerTavernData
+{
+    public byte CurrentTavernNumber => 1;
+}

@@ -1,0 +1,79 @@
+using QorPlay.Catalog;
+using Vantor.Foundation;
+using Vantor.Foundation.Meta.Utils;
+using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Schedule;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Receipts.Leaderboards;
+
+namespace Vantor.Meta.Model.SatchelModel;
+
+/// <summary>
+/// The meta player: one snapshot of the player's backend state over the server catalog of its version, read
+/// through typed views. The client never changes one; the next load or command gives a new one. Over the read-only
+/// unions of a snapshot every write of every view fails with the union's read-only error.
+/// </summary>
+public sealed class Player
+{
+    public Player(
+        ISatchelServerCatalog catalog,
+        ProfileUnion profile,
+        InventoryUnion inventory,
+        WalletUnion wallet,
+        ScheduleUnion schedule,
+        ExperimentsSnapshot experiments)
+    {
+        Schedule = schedule ?? throw new ArgumentNullException(nameof(schedule));
+        Experiments = experiments ?? throw new ArgumentNullException(nameof(experiments));
+        Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
+        Profile = new SatchelProfile(this, profile);
+        Inventory = new SatchelInventory(inventory, this);
+        Wallet = new SatchelWallet(this, wallet);
+        Taverns = new Taverns(this);
+        // The catalog's leaderboards are not read into its configuration yet, so the player has none.
+        Leaderboards = PlayerLeaderboards.Create(LeaderboardsCollection.Empty, inventory, wallet);
+    }
+
+    public ISatchelServerCatalog Catalog { get; }
+
+    public SatchelProfile Profile { get; }
+
+    public SatchelInventory Inventory { get; }
+
+    public SatchelWallet Wallet { get; }
+
+    public ExperimentsSnapshot Experiments { get; }
+
+    public Taverns Taverns { get; }
+
+    public ScheduleUnion Schedule { get; }
+
+    public PlayerLeaderboards Leaderboards { get; }
+
+    /// <summary>
+    /// The player's side of a local bag battle: the selected character at its level with the owned equipment that
+    /// fits it. Fails without a selected character, when its item is missing or when the item is no character of the
+    /// catalog.
+    /// </summary>
+    public SatchelPlayerParameters GetSatchelPlayerParameters(DateTime utcNow)
+    {
+        var itemId = ItemId.ValueOf(Profile.CharacterId);
+        var item = Inventory.RawInventory.GetItemById(itemId);
+        var level = item.Attributes.GetInt(SatchelAttributes.CharacterAttributes.LevelPath, 1);
+        Catalog.GetRegistry(out Registry<CharacterBlueprint> characters);
+        if (!characters.TryGetBlueprint(item.BlueprintId.Value, out var character))
+            throw new KeyNotFoundException("Could not find character blueprint.");
+        ref readonly var definition = ref Catalog.GetDefinition(character);
+        var equipment = Inventory.RawInventory.GetSuitableEquipment(Catalog, definition.Specialization);
+        var setup = new CharacterSetupData(character, level, new ReadOnlyArray<EquipmentData>(equipment.ToArray()));
+        // The leaderboard rating takes the lead once leaderboards are read; until then the profile's rating stands.
+        var rating = Profile.RatingData.Rating;
+        return new SatchelPlayerParameters(Profile.Name, rating, Profile.TavernData.CurrentTavernNumber, setup);
+    }
+}
