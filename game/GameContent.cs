@@ -158,7 +158,7 @@ public sealed class LobbyHomeScreen : AbstractScreen
     {
         ArgumentNullException.ThrowIfNull(playerModel);
         ArgumentNullException.ThrowIfNull(scenes);
-        var tutorial = playerModel.Player?.Profile.OnboardingStep == Meta.Model.SatchelModel.OnboardingStep.FirstBattle;
+        var tutorial = playerModel.Player?.Profile.OnboardingStep == (int)Meta.Model.SatchelModel.OnboardingStep.FirstBattle;
         if (BattleContent.Current is { } settings)
         {
             BattleContent.Current = settings with { Script = tutorial ? TutorialScript : string.Empty };

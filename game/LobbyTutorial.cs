@@ -354,6 +354,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
         ArgumentNullException.ThrowIfNull(viewModel);
         var player = playerModel.Player ?? throw new InvalidOperationException("The rename popup needs a player");
         var profile = player.Profile;
+        var selected = LocalProfile.SelectedCharacterId(player);
         var characters = LocalProfile.Characters(player.Catalog).Select(static c => c.Id).ToList();
         var name = viewModel.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
         var index = viewModel.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!;
@@ -367,7 +368,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
 
         options.Notify();
         name.Value = profile.Name;
-        index.Value = Math.Max(0, characters.IndexOf(profile.CharacterId));
+        index.Value = Math.Max(0, characters.IndexOf(selected));
         await viewModel.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Next(token);
         if (!string.Equals(name.Value?.Trim(), profile.Name, StringComparison.Ordinal))
         {
@@ -381,7 +382,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
             }
         }
 
-        if (index.Value >= 0 && index.Value < characters.Count && characters[index.Value] != profile.CharacterId)
+        if (index.Value >= 0 && index.Value < characters.Count && characters[index.Value] != selected)
         {
             playerModel.Execute(new SelectCharacterCommand(characters[index.Value]));
         }

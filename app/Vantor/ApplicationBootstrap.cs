@@ -130,7 +130,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         // step; until then a reload's new start-up scene ends it with the old one.
         await logo.WaitUntilLogoEnd(token);
         Scene.DontDestroyOnLoad(SceneObject);
-        if (playerModel.Player?.Profile.OnboardingStep == OnboardingStep.FirstBattle)
+        if (playerModel.Player?.Profile.OnboardingStep == (int)OnboardingStep.FirstBattle)
         {
             await popupService.ShowPopup(new OnboardingComicsPopup(), Priority.Highest, token);
             await SwitchToLobby(startFunnel, sceneService, FirstScene(meta, made), token);

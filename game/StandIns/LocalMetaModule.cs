@@ -2,6 +2,7 @@ using Deduz;
 using Vantor.Analytics;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Model;
 using Vantor.Services;
 using Vantor.Signals;
@@ -11,10 +12,10 @@ namespace Vantor.Game.StandIns;
 /// <summary>What the local stand-ins answer; a plain local run's answers unless set.</summary>
 public sealed record LocalMetaOptions
 {
-    private ISatchelDefinitionCatalog? _catalog;
+    private ISatchelServerCatalog? _catalog;
 
     /// <summary>The player's catalog; the sample catalog unless set.</summary>
-    public ISatchelDefinitionCatalog Catalog
+    public ISatchelServerCatalog Catalog
     {
         get => _catalog ??= Content.SampleCatalog.Load();
         init => _catalog = value;

@@ -4,9 +4,18 @@ using Playhost;
 using QorPlay.Catalog;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model;
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Model;
+using Veltrix.Common;
+using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Schedule;
+using Veltrix.Domain.Model.Wallets;
 
 namespace Vantor.Game.StandIns;
 
@@ -15,7 +24,9 @@ namespace Vantor.Game.StandIns;
 /// the name, the character, the highest level reached and the attributes ("Onboarding/Step" and the boolean ones).
 /// It runs the commands the lobby sends, writes the file whole after each (as the preferences store writes) and then
 /// tells its subscribers. A file that does not parse is set aside and a new player starts; a field of the wrong
-/// kind falls back to a new player's value. Main thread only.
+/// kind falls back to a new player's value. After each change it exposes a new read-only meta player composed from
+/// the file: the name, the step and the flags as profile attributes, and the character as the one character item.
+/// Main thread only.
 /// </summary>
 public sealed class LocalProfile : IPlayerModel
 {
@@ -23,21 +34,27 @@ public sealed class LocalProfile : IPlayerModel
     public const int MaxNameLength = 16;
     public const string NewName = "Player";
 
+    /// <summary>The file's attribute of the onboarding step, kept under this text.</summary>
+    public const string OnboardingStepAttribute = "Onboarding/Step";
+
+    // The one item of the composed inventory: the chosen character.
+    private static readonly ItemId CharacterItemId = ItemId.ValueOf(1);
+
     private static readonly Trace Log = Trace.ForType<LocalProfile>();
 
     private readonly string _path;
     private readonly List<Action> _observers = [];
 
     /// <param name="newStep">The onboarding step a new player starts at.</param>
-    public LocalProfile(string folder, ISatchelDefinitionCatalog catalog, OnboardingStep newStep = OnboardingStep.FirstBattle)
+    public LocalProfile(string folder, ISatchelServerCatalog catalog, OnboardingStep newStep = OnboardingStep.FirstBattle)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(catalog);
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
         Catalog = catalog;
-        var profile = Read(_path, NewProfile(catalog, newStep));
-        Player = new Player(catalog, profile);
+        Profile = Read(_path, NewProfile(catalog, newStep));
+        Player = Compose(catalog, Profile);
         if (!File.Exists(_path))
         {
             Save();
@@ -46,13 +63,15 @@ public sealed class LocalProfile : IPlayerModel
 
     public string FilePath => _path;
 
-    public ISatchelDefinitionCatalog Catalog { get; }
+    public ISatchelServerCatalog Catalog { get; }
 
+    /// <summary>The meta player over the file as it stands; a new one after each command.</summary>
     public Player Player { get; private set; }
 
     Player? IPlayerModel.Player => Player;
 
-    public SatchelProfile Profile => Player.Profile;
+    /// <summary>The file's record as it stands.</summary>
+    public Record Profile { get; private set; }
 
     public ExperimentsSnapshot? Experiments => null;
 
@@ -78,7 +97,8 @@ public sealed class LocalProfile : IPlayerModel
             SelectCharacterCommand select => profile with { CharacterId = CheckCharacter(select.CharacterId) },
             _ => throw new ArgumentException("The local profile runs no " + command.GetType().Name, nameof(command)),
         };
-        Player = Player with { Profile = profile };
+        Profile = profile;
+        Player = Compose(Catalog, profile);
         Save();
         Log.Info("Ran " + command.GetType().Name + ": step " + profile.OnboardingStep + ", name '" + profile.Name + "', character '" + profile.CharacterId + "'");
         foreach (var observer in _observers.ToArray())
@@ -118,7 +138,8 @@ public sealed class LocalProfile : IPlayerModel
 
     private static Dictionary<string, bool> WithFlag(IReadOnlyDictionary<string, bool> flags, ApplyBoolAttributeCommand flag)
     {
-        if (string.IsNullOrEmpty(flag.Key) || flag.Key == SatchelProfile.OnboardingStepAttribute)
+        // Keys are compared as the profile's attribute paths, so no flag can stand over the step or the character.
+        if (string.IsNullOrEmpty(flag.Key) || IsReserved(flag.Key))
         {
             throw new ArgumentException("'" + flag.Key + "' is no boolean attribute", nameof(flag));
         }
@@ -126,13 +147,57 @@ public sealed class LocalProfile : IPlayerModel
         return new Dictionary<string, bool>(flags, StringComparer.Ordinal) { [flag.Key] = flag.Value };
     }
 
-    private static SatchelProfile NewProfile(ISatchelDefinitionCatalog catalog, OnboardingStep step)
+    /// <summary>The catalog id of the player's character item; empty when the player has none.</summary>
+    public static string SelectedCharacterId(Player player)
     {
-        var characters = Characters(catalog);
-        return new SatchelProfile(step) { Name = NewName, CharacterId = characters.Count > 0 ? characters[0].Id : string.Empty };
+        ArgumentNullException.ThrowIfNull(player);
+        var id = player.Profile.CharacterId;
+        return id >= 0 && player.Inventory.RawInventory.FindItemById(ItemId.ValueOf(id)).TryGetValue(out var item) ? item.BlueprintId.Value : string.Empty;
     }
 
-    private static SatchelProfile Read(string path, SatchelProfile fresh)
+    private static bool IsReserved(string key)
+    {
+        var path = (BundlePath)key;
+        return path.Equals(PlayerAttributes.OnboardingStep) || path.Equals(SatchelAttributes.PlayerAttributes.CharacterPath);
+    }
+
+    /// <summary>The snapshot the backend would send for this record, wrapped read-only as the meta session wraps one.</summary>
+    private static Player Compose(ISatchelServerCatalog catalog, Record record)
+    {
+        var attributes = new DetachedBundle();
+        foreach (var (key, value) in record.Flags)
+        {
+            if (key.Length > 0 && !IsReserved(key))
+            {
+                attributes.Set(key, value);
+            }
+        }
+
+        attributes.Set(PlayerAttributes.OnboardingStep, (int)record.OnboardingStep);
+        var items = new List<ItemSnapshot>(1);
+        if (record.CharacterId.Length > 0)
+        {
+            attributes.Set(SatchelAttributes.PlayerAttributes.CharacterPath, CharacterItemId.Value);
+            items.Add(new ItemSnapshot(CharacterItemId, new ItemBlueprintId(record.CharacterId), DateTime.UnixEpoch, ReadonlyBundle.Empty));
+        }
+
+        var profile = new ProfileSnapshot(record.Name, Option<Veltrix.Domain.Model.Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, catalog.Version, attributes.ToReadonly());
+        return new Player(
+            catalog,
+            new ProfileUnion(profile),
+            new InventoryUnion(catalog.RawCatalog, new InventorySnapshot(CharacterItemId, items, null)),
+            new WalletUnion(WalletSnapshot.Empty),
+            new ScheduleUnion(ScheduleSnapshot.Empty),
+            ExperimentsSnapshot.Empty);
+    }
+
+    private static Record NewProfile(ISatchelDefinitionCatalog catalog, OnboardingStep step)
+    {
+        var characters = Characters(catalog);
+        return new Record(step) { Name = NewName, CharacterId = characters.Count > 0 ? characters[0].Id : string.Empty };
+    }
+
+    private static Record Read(string path, Record fresh)
     {
         using var document = AtomicFile.ReadJson(path, "profile");
         if (document is null)
@@ -164,7 +229,7 @@ public sealed class LocalProfile : IPlayerModel
         {
             foreach (var attribute in attributes.EnumerateObject())
             {
-                if (attribute.Name != SatchelProfile.OnboardingStepAttribute)
+                if (attribute.Name != OnboardingStepAttribute)
                 {
                     if (attribute.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
                     {
@@ -209,7 +274,7 @@ public sealed class LocalProfile : IPlayerModel
             writer.WriteString("character", profile.CharacterId);
             writer.WriteNumber("highestReachedLevel", profile.HighestReachedLevel);
             writer.WriteStartObject("attributes");
-            writer.WriteNumber(SatchelProfile.OnboardingStepAttribute, (int)profile.OnboardingStep);
+            writer.WriteNumber(OnboardingStepAttribute, (int)profile.OnboardingStep);
             foreach (var (key, value) in profile.Flags)
             {
                 writer.WriteBoolean(key, value);
@@ -220,6 +285,20 @@ public sealed class LocalProfile : IPlayerModel
         }
 
         AtomicFile.Write(_path, buffer.WrittenSpan);
+    }
+
+    /// <summary>What the file holds: the step, the name, the character's catalog id, the highest level and the flags.</summary>
+    public sealed record Record(OnboardingStep OnboardingStep)
+    {
+        public string Name { get; init; } = string.Empty;
+
+        /// <summary>The catalog id of the player's character; empty for none.</summary>
+        public string CharacterId { get; init; } = string.Empty;
+
+        public int HighestReachedLevel { get; init; } = 1;
+
+        /// <summary>The boolean attributes by key (ordinal).</summary>
+        public IReadOnlyDictionary<string, bool> Flags { get; init; } = new Dictionary<string, bool>(StringComparer.Ordinal);
     }
 
     private sealed class Subscription(LocalProfile owner, Action observer) : IDisposable

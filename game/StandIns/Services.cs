@@ -63,9 +63,10 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     public ICollectionModel Collection => this;
 
-    public int HighestReachedLevel => playerModel.Player?.Profile.HighestReachedLevel ?? 1;
+    // The stand-in's levels are the local file's until the meta session serves the player's own.
+    public int HighestReachedLevel => playerModel is LocalProfile local ? local.Profile.HighestReachedLevel : 1;
 
-    public bool HasCharacter(string id) => playerModel.Player is { } player && player.Profile.CharacterId.Length > 0 && player.Profile.CharacterId == id;
+    public bool HasCharacter(string id) => playerModel.Player is { } player && LocalProfile.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
 
     public bool HasEquipment(string id)
     {
@@ -76,7 +77,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
         foreach (var character in LocalProfile.Characters(player.Catalog))
         {
-            if (character.Id == player.Profile.CharacterId)
+            if (character.Id == LocalProfile.SelectedCharacterId(player))
             {
                 return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
             }

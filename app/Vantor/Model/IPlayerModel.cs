@@ -1,4 +1,5 @@
 using Vantor.Meta.Model.SatchelModel;
+using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
 
 namespace Vantor.Model;
@@ -21,10 +22,10 @@ public interface IPlayerModel
     Player? Player => null;
 
     /// <summary>The highest level the player has reached (the profile's progression); 0 before the first snapshot.</summary>
-    int HighestReachedLevel => Player?.Profile.HighestReachedLevel ?? 0;
+    int HighestReachedLevel => Player?.Profile.ProgressionData.MaxReachedLevel ?? 0;
 
     /// <summary>Whether the profile carries the boolean attribute at <paramref name="path"/> set to true.</summary>
-    bool HasBoolAttribute(string path) => Player?.Profile.Flags.TryGetValue(path, out var on) == true && on;
+    bool HasBoolAttribute(string path) => Player is { } player && player.Profile.RawProfile.Attributes.GetBool(path, false);
 
     /// <summary>Sends the command that sets the profile's boolean attribute at <paramref name="path"/>; it does not wait for it.</summary>
     /// <exception cref="NotSupportedException">The model runs no commands.</exception>

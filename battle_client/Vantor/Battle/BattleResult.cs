@@ -7,7 +7,10 @@ namespace Vantor.Battle;
 /// <summary>The per-player rewards of a finished battle, in the order of the statistics; a default one is invalid.</summary>
 public readonly struct BattleResult
 {
-    /// <summary>Entries with a scoreline in the backend's result take their rewards from it; the rest carry statistics only.</summary>
+    /// <summary>
+    /// Entries with a scoreline in the backend's result take their earnings from it; the rest carry statistics only.
+    /// Every entry keeps the battle's own statistics of its player.
+    /// </summary>
     public BattleResult(IReadOnlyList<SatchelPlayerStatistics> statistics, GameResult gameResult)
     {
         ArgumentNullException.ThrowIfNull(statistics);
@@ -24,7 +27,7 @@ public readonly struct BattleResult
         {
             var entry = statistics[i];
             participants[i] = entry.PlayerId is not null && lines.TryGetValue(entry.PlayerId, out var line)
-                ? PlayerGameRewards.FromBundle(entry, line.Scoreline.Data)
+                ? PlayerGameRewards.FromBundle(line.Scoreline.Data) with { SatchelStatistics = entry }
                 : new PlayerGameRewards(entry);
         }
 

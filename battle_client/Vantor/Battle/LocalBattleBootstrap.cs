@@ -19,6 +19,8 @@ using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
 
+using Veltrix.Domain.Model.Items;
+
 namespace Vantor.Battle;
 
 /// <summary>
@@ -196,9 +198,10 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         }
 
         var data = options.character;
-        if (profile.CharacterId.Length > 0)
+        if (profile.CharacterId >= 0
+            && player.Inventory.RawInventory.FindItemById(ItemId.ValueOf(profile.CharacterId)).TryGetValue(out var character))
         {
-            data.character.blueprint = BlueprintReference<CharacterBlueprint>.FromId(profile.CharacterId);
+            data.character.blueprint = BlueprintReference<CharacterBlueprint>.FromId(character.BlueprintId.Value);
         }
 
         var nickname = string.IsNullOrEmpty(profile.Name) ? options.nickname : profile.Name;

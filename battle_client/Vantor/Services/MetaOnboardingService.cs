@@ -223,7 +223,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
         }
     }
 
-    private OnboardingStep ReadStep() => _dependencies.PlayerModel.Player?.Profile.OnboardingStep ?? OnboardingStep.Undefined;
+    private OnboardingStep ReadStep() => (OnboardingStep)(_dependencies.PlayerModel.Player?.Profile.OnboardingStep ?? (int)OnboardingStep.Undefined);
 
     private void OnChanged()
     {

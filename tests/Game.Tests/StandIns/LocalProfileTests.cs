@@ -1,4 +1,4 @@
-using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Game.StandIns;
 using Vantor.Meta.Model.SatchelModel;
 
@@ -7,7 +7,7 @@ namespace Game.Tests.StandIns;
 /// <summary>The local profile in a folder of its own: what its commands keep across a restart, and files it cannot use.</summary>
 public sealed class LocalProfileTests : IDisposable
 {
-    private static readonly ISatchelDefinitionCatalog Catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+    private static readonly ISatchelServerCatalog Catalog = Vantor.Content.SampleCatalog.Load();
     private readonly string _folder = Directory.CreateTempSubdirectory("profile-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -53,7 +53,7 @@ public sealed class LocalProfileTests : IDisposable
         new RenameCommand(new string('a', LocalProfile.MaxNameLength + 1)),
         new RenameCommand("a\nb"),
         new SelectCharacterCommand("no-such-hero"),
-        new ApplyBoolAttributeCommand(SatchelProfile.OnboardingStepAttribute, true),
+        new ApplyBoolAttributeCommand(LocalProfile.OnboardingStepAttribute, true),
     };
 
     [Theory]

@@ -50,7 +50,7 @@ public sealed class BattleResultsModel : IBattleResultModel
 
     public PlayerEarnings GetEarnings(int playerIndex) => _playerResults[playerIndex].Earnings;
 
-    public PlayerQuestsProgress GetQuests(int playerIndex) => _playerResults[playerIndex].QuestsProgress;
+    public PlayerQuestsProgress GetQuests(int playerIndex) => _playerResults[playerIndex].QuestsProgress ?? PlayerQuestsProgress.Empty;
 
     public PlayerLeaderboardProgress GetLeaderboardProgress() => _leaderboardProgress;
 

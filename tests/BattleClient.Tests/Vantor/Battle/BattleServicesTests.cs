@@ -57,7 +57,7 @@ public sealed class BattleServicesTests
     [Fact]
     public void A_backend_scoreline_gives_its_participant_earnings_and_the_others_keep_statistics_only()
     {
-        var game = new GameResult([Participant("b", ("rating", 1210), ("rating-increase", 10))]);
+        var game = new GameResult([Participant("b", ("Rating", 1210), ("RatingIncrease", 10))]);
 
         var result = new BattleResult([Player("a", 1), Player("b", 2)], game);
 
@@ -67,25 +67,26 @@ public sealed class BattleServicesTests
     }
 
     [Fact]
-    public void The_scoreline_is_read_through_the_typed_getters_and_absent_keys_read_as_zero_or_empty()
+    public void The_scoreline_is_read_through_the_typed_getters_and_absent_keys_read_as_defaults()
     {
         var full = Participant(
             "Ada",
-            ("rating", 1300),
-            ("target-rating", 1500),
-            ("rating-increase", -12),
-            ("tavern-id", "tavern-3"),
-            ("tavern-number", 3),
-            ("tavern-progress", 40));
+            ("Rating", 1300),
+            ("TargetRating", 1500),
+            ("RatingIncrease", -12),
+            ("TavernId", "tavern-3"),
+            ("TavernNumber", 3),
+            ("TavernProgress", 0.4));
         var game = new GameResult([full, Participant("Bo")]);
 
         var result = new BattleResult([Player("Bo", 1), Player("ada", 2), Player("Ada", 3)], game);
 
-        Assert.Equal(new PlayerEarnings(true, 0, 0, 0, string.Empty, 0, 0), result.Participants![0].Earnings);
+        Assert.Equal(new PlayerEarnings(true, 0, 0, 0, string.Empty, 1, 0), result.Participants![0].Earnings);
         Assert.False(result.Participants[1].Earnings.IsValid);
-        Assert.Equal(new PlayerEarnings(true, 1300, 1500, -12, "tavern-3", 3, 40), result.Participants[2].Earnings);
+        Assert.Equal(new PlayerEarnings(true, 1300, 1500, -12, "tavern-3", 3, 0.4), result.Participants[2].Earnings);
+        Assert.Equal("Ada", result.Participants[2].SatchelStatistics.PlayerId);
         var wrongKind = Assert.Throws<VeltrixException>(
-            () => new BattleResult([Player("c", 1)], new GameResult([Participant("c", ("rating", true))])));
+            () => new BattleResult([Player("c", 1)], new GameResult([Participant("c", ("Rating", true))])));
         Assert.Equal("Can't convert 'Boolean' to 'Int32'.", wrongKind.Message);
     }
 

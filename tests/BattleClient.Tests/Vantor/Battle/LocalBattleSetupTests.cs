@@ -38,7 +38,8 @@ public sealed class LocalBattleSetupTests
         var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)global::Vantor.Content.SampleCatalog.Load();
         var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = catalog });
         var player = name is null ? null
-            : new global::Vantor.Meta.Model.SatchelModel.Player(catalog, new(global::Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard) { Name = name, CharacterId = character! });
+            : string.IsNullOrEmpty(character) ? MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), name)
+            : MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), name, MetaPlayers.Bundle(("character", 1)), [MetaPlayers.Item(1, character)]);
 
         var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player);
 

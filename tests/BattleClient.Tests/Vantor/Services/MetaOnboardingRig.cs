@@ -199,7 +199,9 @@ internal sealed class FakePlayer : IPlayerModel
 
     public Veltrix.Domain.Model.Experiments.ExperimentsSnapshot? Experiments => null;
 
-    public Player? Player => new(global::Vantor.Content.SampleCatalog.Load(), new SatchelProfile(Step) { HighestReachedLevel = 2 });
+    public int HighestReachedLevel => 2;
+
+    public Player? Player => MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "Player", MetaPlayers.Bundle(("Onboarding/Step", (int)Step)));
 
     public IDisposable Subscribe(Action onChanged)
     {

@@ -99,7 +99,7 @@ public sealed class FriendRequestViewSystemTests : IDisposable
     }
 
     private static PlayerGameRewards Rewards(int id, string playerId, bool human) =>
-        new(new SatchelPlayerStatistics { Id = id, PlayerId = playerId, PlayerName = playerId }, new PlayerEarnings(human, 0, 0, 0, string.Empty, 0, 0),
+        new(new PlayerEarnings(human, 0, 0, 0, string.Empty, 0, 0), new SatchelPlayerStatistics { Id = id, PlayerId = playerId, PlayerName = playerId },
             new PlayerQuestsProgress([]));
 
     private IViewModel Row(int index) =>
