@@ -1,0 +1,92 @@
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.PushNotification;
+using Veltrix.Domain.Model.StackableItems;
+using static Meta.Tests.Catalog.CatalogFixture;
+
+namespace Meta.Tests.Model;
+
+/// <summary>
+/// A small catalog extracted through the server catalog entry: two characters (the ranger coming soon), three
+/// equipment items (the shield fits every specialization), cards of each kind and two rarities.
+/// </summary>
+internal static class MetaFixture
+{
+    public static readonly StackableItemId KnightCards = StackableItemId.ValueOf("knight_cards");
+    public static readonly StackableItemId RangerCards = StackableItemId.ValueOf("ranger_cards");
+    public static readonly StackableItemId SwordCards = StackableItemId.ValueOf("sword_cards");
+    public static readonly StackableItemId BowCards = StackableItemId.ValueOf("bow_cards");
+    public static readonly StackableItemId LooseCards = StackableItemId.ValueOf("loose_cards");
+
+    private static readonly (string, BundleValue)[] Settings =
+    [
+        ("Match/BadPingThreshold", 0.5), ("Match/BadPingTicksCount", 3), ("Profile/TagLength", 4),
+        ("RateUs/MinBattles", 3), ("RateUs/WinStreakShow", 2), ("RateUs/Cooldown", 24), ("RateUs/GlobalShowsLimitPerYear", 3),
+        ("Profile/RunOnboarding", true), ("Profile/DeleteCooldown", "7d"), ("Profile/IsDeleteButtonVisible", true),
+        ("progression/character-max-level", 5), ("progression/equipment-max-level", 4),
+    ];
+
+    private static readonly (string, BundleValue)[] Mode = [("TeamsCount", 2), ("MinTeamSize", 1), ("MaxTeamSize", 1), ("UnlockLevel", 0), ("ShowInProgression", true)];
+
+    public static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(Raw());
+
+    private static ICatalog Raw()
+    {
+        ItemBlueprint[] items =
+        [
+            Item("season", "game_event",
+                ("IsComingSoon", false), ("GameModeChoosingType", "Single"), ("FixedCommandSize", false), ("StartDateTime", DateTimeOffset.UnixEpoch), ("GameModeIds", "duel")),
+            Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            Item("Common", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
+            Item("Rare", "rarity", ("StartRank", 1), ("StartLevel", 3), ("ShopGuaranteedRolls", 0)),
+            Character("knight", "warrior", "Common", "knight_cards", comingSoon: false),
+            Character("ranger", "archer", "Rare", "ranger_cards", comingSoon: true),
+            Equipment("sword", "warrior", "Common", "sword_cards"),
+            Equipment("bow", "archer", "Rare", "bow_cards"),
+            Equipment("shield", "", "Common", "shield_cards"),
+            Item("deck-size", "satchel_global_value", ("Type", "Integer"), ("Value", 2)),
+        ];
+        var byId = items.ToDictionary(static item => item.Id);
+        StackableItem[] stackables =
+        [
+            Card(KnightCards, "card", "character_card"),
+            Card(RangerCards, "card", "character_card"),
+            Card(SwordCards, "card", "equipment_card"),
+            Card(BowCards, "card", "equipment_card"),
+            Card(LooseCards, "equipment_card"),
+        ];
+        var data = new CatalogData(
+            Bundle(Settings),
+            [],
+            Array.Empty<ExperimentDescription>(),
+            byId,
+            [],
+            stackables,
+            [],
+            new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
+            CatalogProgressionsFactory.CreateFrom(byId),
+            Array.Empty<Leaderboard>());
+        return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
+            [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(3), data, deleted: false)]);
+    }
+
+    private static ItemBlueprint Character(string id, string specialization, string rarity, string cards, bool comingSoon) =>
+        Item(id, "character",
+            ("Rarity", rarity), ("Specialization", specialization), ("Health", 100.0), ("Stamina", 10.0), ("Armor", 1.0), ("StaminaRegen", 1.0),
+            ("CardCurrency", cards), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", comingSoon),
+            ("PredefinedItems", """{"equipment":[],"bagCells":[]}"""));
+
+    private static ItemBlueprint Equipment(string id, string specialization, string rarity, string cards) =>
+        Item(id, "equipment",
+            ("Shape", "I2"), ("Rarity", rarity), ("Specialization", specialization), ("BuyPrice", 3), ("SellPrice", 1),
+            ("CardCurrency", cards), ("CardPrice", 5), ("UnlockLevel", 1), ("CanBeGranted", true), ("MergeOrigin", id), ("MergeStep", 1));
+
+    private static StackableItem Card(StackableItemId id, params string[] tags) =>
+        new(id, id.Value, tags.Select(Tag.ValueOf), ReadonlyBundle.Empty, Prices.Empty);
+}
