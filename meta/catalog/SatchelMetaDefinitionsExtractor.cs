@@ -39,7 +39,9 @@ public static class SatchelMetaDefinitionsExtractor
         OnboardingDefinitionExtractor.Extract(root, out var onboarding);
         LegalDefinitionExtractor.Extract(root, out var legal);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
+        DailyDealsExtractor.Extract(root, out DailyDealsConfig dailyDeals);
         MigrationSettingsExtractor.Extract(root, out var migration);
+        CurrencyShopItemExtractor.Extract(root, productItems, out var currencyShop);
         SatchelProgressionSettingsExtractor.Extract(root, out var progression);
 
         definitions = new Definitions
@@ -54,7 +56,9 @@ public static class SatchelMetaDefinitionsExtractor
             LegalDefinition = legal,
             BattleSeasonsCollection = new BattleSeasonsCollection([]),
             LocalBattlesConfig = localBattles,
+            DailyDealsConfig = dailyDeals,
             MigrationSettings = migration,
+            CurrenciesShopConfig = currencyShop,
             SatchelProgressionSettings = progression,
         };
     }

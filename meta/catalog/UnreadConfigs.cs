@@ -27,12 +27,6 @@ namespace Vantor.Meta.Model.MetaDefinitions
     /// <summary>The drop probabilities shown for chests; not read from the catalog yet, so empty.</summary>
     public readonly record struct GachaProbabilitiesConfig;
 
-    /// <summary>The currency shop; not read from the catalog yet, so empty.</summary>
-    public readonly record struct CurrenciesShopConfig;
-
     /// <summary>The ad placements; not read from the catalog yet, so empty.</summary>
     public readonly record struct AdsPlacementsConfig;
-
-    /// <summary>The daily deals; not read from the catalog yet, so empty.</summary>
-    public readonly record struct DailyDealsConfig;
 }
