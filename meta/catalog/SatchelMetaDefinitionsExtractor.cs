@@ -1,5 +1,6 @@
 using QorPlay.Catalog.Extraction;
 using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel.MetaDefinitions;
 using Veltrix.Domain.Model;
@@ -38,8 +39,14 @@ public static class SatchelMetaDefinitionsExtractor
         MatchmakingSettingsExtractor.Extract(root, out var matchmaking);
         OnboardingDefinitionExtractor.Extract(root, out var onboarding);
         LegalDefinitionExtractor.Extract(root, out var legal);
+        ChestsConfigExtractor.Extract(root, out var chests);
+        GachaProbabilitiesExtractor.Extract(root, out var probabilities);
+        TavernConfigExtractor.Extract(root, out TavernConfig taverns);
+        PlayerProgressionMetaDefinitionExtractor.Extract(root, out var levels);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
+        DailyDealsExtractor.Extract(root, out DailyDealsConfig dailyDeals);
         MigrationSettingsExtractor.Extract(root, out var migration);
+        CurrencyShopItemExtractor.Extract(root, productItems, out var currencyShop);
         SatchelProgressionSettingsExtractor.Extract(root, out var progression);
 
         definitions = new Definitions
@@ -53,8 +60,14 @@ public static class SatchelMetaDefinitionsExtractor
             OnboardingDefinition = onboarding,
             LegalDefinition = legal,
             BattleSeasonsCollection = new BattleSeasonsCollection([]),
+            ChestsConfig = chests,
+            GachaProbabilitiesConfig = probabilities,
+            TavernConfig = taverns,
+            PlayerProgressionMetaDefinition = levels,
             LocalBattlesConfig = localBattles,
+            DailyDealsConfig = dailyDeals,
             MigrationSettings = migration,
+            CurrenciesShopConfig = currencyShop,
             SatchelProgressionSettings = progression,
         };
     }
