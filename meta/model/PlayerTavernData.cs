@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel;
 using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Model.Bundles;
@@ -7,7 +9,7 @@ using Keys = Vantor.Meta.Model.PlayerAttributes;
 namespace Vantor.Meta.Model;
 
 /// <summary>The player's current tavern and the tavern transitions still to show; made for one use.</summary>
-public readonly partial struct PlayerTavernData
+public readonly struct PlayerTavernData
 {
     private readonly Player _player;
 
@@ -17,6 +19,9 @@ public readonly partial struct PlayerTavernData
 
     public string CurrentTavernId => Attributes.GetString(Keys.TavernPath, string.Empty);
 
+    /// <summary>The catalog number of the current tavern; the default tavern's for an unknown or empty id.</summary>
+    public byte CurrentTavernNumber => _player.Catalog.TavernConfig.GetTavernById(CurrentTavernId).Number;
+
     [BackendOnly]
     public void SetTavern(string tavernId, int tavernNumber, IAnalytics analytics)
     {
@@ -24,6 +29,12 @@ public readonly partial struct PlayerTavernData
         ArgumentNullException.ThrowIfNull(analytics);
         Attributes.Set(Keys.TavernPath, tavernId);
         analytics.TrackPlayerPropertiesEvent().Properties.Set("division", tavernId).Set("division_number", tavernNumber);
+    }
+
+    /// <summary>Tavern moves reach the client with the next snapshot.</summary>
+    [BackendOnly]
+    public void SetTavern(in TavernDefinition tavern, TavernTransition.TransitionEntry entry, IAnalytics analytics)
+    {
     }
 
     /// <summary>No pending transition for an absent, cleared or unreadable text.</summary>

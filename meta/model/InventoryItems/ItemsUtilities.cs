@@ -3,6 +3,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Components;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Meta.Model.SatchelModel.Utilities;
@@ -124,6 +125,19 @@ public static class ItemsUtilities
         SetDailyDealsContent(item, DailyDealContent.Default);
         SetDailyDealsPrice(item, 0, Currencies.Undefined);
         SetDailyDealsIsBought(item, false);
+    }
+
+    /// <summary>Ends at once the availability of every content chest that features the obtained item.</summary>
+    public static void SkipGuaranteedContentChestWithBoughtItem(ItemUnion obtained, ISatchelServerCatalog catalog, SatchelInventory inventory)
+    {
+        ArgumentNullException.ThrowIfNull(obtained);
+        ArgumentNullException.ThrowIfNull(catalog);
+        var chests = catalog.ChestsConfig;
+        foreach (var chest in inventory.GetGuaranteedChests(GuaranteedChestType.Content))
+        {
+            if (string.Equals(chests.GetGuaranteedChestById(chest.BlueprintId.Value).FeaturedContent, obtained.BlueprintId.Value, StringComparison.Ordinal))
+                TempChestUtilities.SetTempChestAttributes(chest, DateTime.UtcNow);
+        }
     }
 
     /// <summary>The hook of a freshly obtained item; the backend sets the item up, the client has nothing to set.</summary>

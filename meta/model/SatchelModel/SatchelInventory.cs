@@ -1,6 +1,7 @@
 using QorPlay.Catalog;
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Meta.Model.SatchelModel.Utilities;
 using Veltrix.Common;
@@ -19,9 +20,6 @@ namespace Vantor.Meta.Model.SatchelModel;
 /// </summary>
 public readonly partial struct SatchelInventory
 {
-    internal static readonly Tag DailyDealSlotTag = "daily_deal_slot";
-    internal static readonly Tag TempChestTag = "temp_chest";
-
     private readonly Player _player;
 
     public SatchelInventory(InventoryUnion rawInventory, Player player)
@@ -94,14 +92,23 @@ public readonly partial struct SatchelInventory
     /// <summary>Fails with "Could not find item (...)" when the inventory lacks the id.</summary>
     public ItemUnion GetItemWithId(ItemId itemId) => RawInventory.GetItemById(itemId);
 
-    public List<ItemUnion> GetDailyDeals() => [.. RawInventory.FindItemsByTag(DailyDealSlotTag)];
+    public List<ItemUnion> GetDailyDeals() => [.. RawInventory.FindItemsByTag(ItemTags.DailyDealSlotTag)];
 
-    public Option<ItemUnion> FindDailyDeal(string slotId) => FindFirst(DailyDealSlotTag, slotId);
+    public Option<ItemUnion> FindDailyDeal(string slotId) => FindFirst(ItemTags.DailyDealSlotTag, slotId);
 
-    public List<ItemUnion> GetTemporaryChests() => [.. RawInventory.FindItemsByTag(TempChestTag)];
+    public List<ItemUnion> GetTemporaryChests() => [.. RawInventory.FindItemsByTag(ItemTags.TemporaryChestTag)];
 
     /// <summary>The player's chest item, granted when there is none yet (which a snapshot refuses).</summary>
-    public ItemUnion GetTemporaryChest(string chestId) => FindFirst(TempChestTag, chestId).TryGetValue(out var chest) ? chest : GrantChest(chestId);
+    public ItemUnion GetTemporaryChest(string chestId) => FindFirst(ItemTags.TemporaryChestTag, chestId).TryGetValue(out var chest) ? chest : GrantChest(chestId);
+
+    public static Tag ChestTag(GuaranteedChestType type) =>
+        type == GuaranteedChestType.Content ? ItemTags.GuaranteedContentChestTag : ItemTags.GuaranteedChestTag;
+
+    public List<ItemUnion> GetGuaranteedChests(GuaranteedChestType type) => [.. RawInventory.FindItemsByTag(ChestTag(type))];
+
+    /// <summary>The player's chest item of the kind, granted when there is none yet (which a snapshot refuses).</summary>
+    public ItemUnion GetGuaranteedChest(string chestId, GuaranteedChestType type) =>
+        FindFirst(ChestTag(type), chestId).TryGetValue(out var chest) ? chest : GrantChest(chestId);
 
     /// <summary>The amount of the first holding of that id among those whose stackable carries the tag; 0 when none.</summary>
     public int GetStackableAmount(StackableItemId id, Tag tag)

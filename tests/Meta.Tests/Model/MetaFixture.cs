@@ -6,6 +6,7 @@ using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Experiments;
 using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.LootBoxes;
 using Veltrix.Domain.Model.PushNotification;
 using Veltrix.Domain.Model.StackableItems;
 using static Meta.Tests.Catalog.CatalogFixture;
@@ -30,10 +31,22 @@ internal static class MetaFixture
         ("RateUs/MinBattles", 3), ("RateUs/WinStreakShow", 2), ("RateUs/Cooldown", 24), ("RateUs/GlobalShowsLimitPerYear", 3),
         ("Profile/RunOnboarding", true), ("Profile/DeleteCooldown", "7d"), ("Profile/IsDeleteButtonVisible", true),
         ("progression/character-max-level", 5), ("progression/equipment-max-level", 4),
+        ("Rating/Min", 0), ("Rating/Max", 3000), ("Shop/HardDollarPrice", 0.01), ("Shop/SoftDollarPrice", 0.001),
     ];
 
     private static readonly (string, BundleValue)[] Mode = [("TeamsCount", 2), ("MinTeamSize", 1), ("MaxTeamSize", 1), ("UnlockLevel", 0), ("ShowInProgression", true)];
 
+
+    private static readonly (string, BundleValue)[] Chest =
+        [("LootBoxId", "box"), ("ViewId", "chest/view"), ("PriceCurrency", "hard"), ("PriceAmount", 40), ("IsActive", true), ("MinLevel", 1), ("MaxLevel", 3), ("ShowPopup", true), ("ShowWidget", true)];
+
+    private static (string, BundleValue)[] Band(int min) =>
+    [
+        ("RatingMin", min), ("RatingVictory", 30), ("RatingDefeat", -10), ("RatingDraw", 0), ("BaseDeviationDown", 100), ("BaseDeviationUp", 100),
+        ("WindowExpandDown", 50), ("WindowExpandUp", 50), ("LocalBattlesOnly", false),
+    ];
+
+    // After the tables above, which it reads.
     public static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(Raw());
 
     private static ICatalog Raw()
@@ -51,6 +64,16 @@ internal static class MetaFixture
             Equipment("bow", "archer", "Rare", "bow_cards"),
             Equipment("shield", "", "Common", "shield_cards"),
             Item("deck-size", "satchel_global_value", ("Type", "Integer"), ("Value", 2)),
+            Item("level-1", "player_progression", ("Rating", 0), ("ViewId", "level/1")),
+            Item("level-2", "player_progression", ("Rating", 100), ("ViewId", "level/2")),
+            Item("level-3", "player_progression", ("Rating", 500), ("ViewId", "level/3"), ("Tavern", "market")),
+            Item("cellar", "tavern", ("Number", 1)),
+            Item("market", "tavern", ("Number", 2)),
+            Item("cellar_rating", "tavern_rating_config", Band(0)),
+            Item("market_rating", "tavern_rating_config", Band(500)),
+            Item("weekend-chest", "temp_chest", [.. Chest, ("Chance", 25), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
+            Item("shard-chest", "guaranteed_chest", [.. Chest, ("GuaranteedOpensCount", 10), ("GuaranteedShardsAmount", 50), ("FeaturedContent", "ranger"), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
+            Item("ranger-chest", "guaranteed_content_chest", [.. Chest, ("GuaranteedOpensCount", 5), ("FeaturedContent", "ranger"), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
         ];
         var byId = items.ToDictionary(static item => item.Id);
         StackableItem[] stackables =
@@ -66,7 +89,7 @@ internal static class MetaFixture
             [],
             Array.Empty<ExperimentDescription>(),
             byId,
-            [],
+            [LootBox("box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty)))],
             stackables,
             [],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),

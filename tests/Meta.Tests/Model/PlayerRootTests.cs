@@ -25,7 +25,7 @@ public sealed class PlayerRootTests
     [Fact]
     public void The_battle_parameters_bring_the_selected_character_at_its_level_with_the_equipment_that_fits_it()
     {
-        var player = Worlds.ReadOnly(Bundle(("character", 4), ("rating", 350)), Owned);
+        var player = Worlds.ReadOnly(Bundle(("character", 4), ("rating", 350), ("tavern/current", "market")), Owned);
 
         var parameters = player.GetSatchelPlayerParameters(DateTime.UtcNow);
 
@@ -33,7 +33,7 @@ public sealed class PlayerRootTests
         equipment.TryGetBlueprint("sword", out var sword);
         equipment.TryGetBlueprint("shield", out var shield);
         var setup = parameters.CharacterSetupData;
-        Assert.Equal(("Ada", 350, "knight", 3), (parameters.Nickname, parameters.PlayerRating, MetaFixture.Catalog.GetDefinition(setup.Character).Id, setup.CharacterLevel));
+        Assert.Equal(("Ada", 350, 2, "knight", 3), (parameters.Nickname, parameters.PlayerRating, parameters.PlayerTavern, MetaFixture.Catalog.GetDefinition(setup.Character).Id, setup.CharacterLevel));
         Assert.Equal([(sword, 2), (shield, 1)], Enumerable.Range(0, setup.Equipment.Length).Select(i => (setup.Equipment[i].EquipmentBlueprint, setup.Equipment[i].EquipmentLevel)));
     }
 
