@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel;
@@ -80,6 +81,7 @@ public readonly struct PlayerTavernData
 /// <summary>The tavern transitions the player has not seen yet, oldest first.</summary>
 public readonly record struct TavernTransition(List<TavernTransition.TransitionEntry>? Entries)
 {
+    [JsonIgnore]
     public bool HasTransition => Entries is { Count: > 0 };
 
     public enum TransitionType

@@ -72,3 +72,16 @@ internal static class Worlds
         public void RegisterEvent(EventPath path, IEvent @event) => _events.Add(new EventEnvelope(OperationStage.HandleCommand, path, @event));
     }
 }
+
+/// <summary>The backend's analytics of one operation, with each action's properties as "name=value" texts.</summary>
+internal sealed class RecordingAnalytics
+{
+    public RecordingAnalytics() =>
+        Sink = new Veltrix.Domain.Analytics.AnalyticsImplementation(new Veltrix.Domain.Model.Players.PlayerId("p-1"), new WalletUnion(WalletSnapshot.Empty), MetaFixture.Catalog.RawCatalog);
+
+    public Veltrix.Domain.Analytics.AnalyticsImplementation Sink { get; }
+
+    public string[] Actions => [.. Sink.RegisteredActions.Select(static a => string.Join(" ", a.Properties.Select(static p => p.Key + "=" + p.Value)))];
+
+    public static implicit operator Veltrix.Domain.Analytics.AnalyticsImplementation(RecordingAnalytics analytics) => analytics.Sink;
+}
