@@ -70,6 +70,9 @@ public sealed class LocalProfile : IPlayerModel
 
     Player? IPlayerModel.Player => Player;
 
+    /// <summary>The file's highest level: the composed player holds no rating for the catalog's levels to read.</summary>
+    public int HighestReachedLevel => Profile.HighestReachedLevel;
+
     /// <summary>The file's record as it stands.</summary>
     public Record Profile { get; private set; }
 
