@@ -169,7 +169,7 @@ public readonly partial struct SatchelInventory
         var characters = GetAllCharacters();
         if (characters.Count == 0)
             return;
-        var character = characters[Random.Shared.Next(characters.Count)];
+        var character = characters[new Random().Next(characters.Count)];
         var specialization = Catalog.GetCharacterMetaDefinitionById(character.BlueprintId.Value).TryGetValue(out var meta)
             ? meta.Specialization ?? string.Empty
             : string.Empty;
@@ -183,20 +183,13 @@ public readonly partial struct SatchelInventory
     {
         var characters = GetAllCharacters();
         if (characters.Count > 0)
-            _ = characters[Random.Shared.Next(characters.Count)];
+            _ = characters[new Random().Next(characters.Count)];
     }
 
+    /// <summary>Walks every character and then every equipment of the catalog; the backend hands them out.</summary>
     [BackendOnly]
-    public void GrantAllContent()
-    {
-        foreach (var _ in Catalog.GetBlueprints<CharacterBlueprint>())
-        {
-        }
-
-        foreach (var _ in Catalog.GetBlueprints<EquipmentBlueprint>())
-        {
-        }
-    }
+    public void GrantAllContent() =>
+        _ = Catalog.GetBlueprints<CharacterBlueprint>().Count + Catalog.GetBlueprints<EquipmentBlueprint>().Count;
 
     private Option<ItemUnion> FindFirst(Tag tag, string blueprintId)
     {

@@ -154,7 +154,7 @@ public readonly struct SatchelProfile
     public DateTime AuthDate
     {
         get => Attributes.GetDateTimeOptional(Keys.AuthDatePath).GetOrElse(DateTime.MinValue);
-        set => Attributes.Set(Keys.AuthDatePath, new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Utc)));
+        set => Attributes.Set(Keys.AuthDatePath, new DateTimeOffset(value.Kind == DateTimeKind.Local ? value.ToUniversalTime() : DateTime.SpecifyKind(value, DateTimeKind.Utc)));
     }
 
     /// <summary>The creation time, in ticks, of the newest friend request the player has seen.</summary>

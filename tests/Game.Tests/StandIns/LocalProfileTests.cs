@@ -1,6 +1,7 @@
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Game.StandIns;
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
 
 namespace Game.Tests.StandIns;
 
@@ -32,6 +33,32 @@ public sealed class LocalProfileTests : IDisposable
         var again = new LocalProfile(_folder, Catalog).Profile;
         Assert.Equal((OnboardingStep.NewTavernEquipment, "Ada", "ranger"), (again.OnboardingStep, again.Name, again.CharacterId));
         Assert.True(again.Flags["Tutorial/Seen"]);
+    }
+
+    [Fact]
+    public void The_player_is_a_read_only_snapshot_of_the_file_with_the_character_as_its_one_item()
+    {
+        var profile = new LocalProfile(_folder, Catalog);
+        profile.Execute(new ApplyBoolAttributeCommand("Tutorial/Seen", true));
+        profile.Execute(new SelectCharacterCommand("ranger"));
+        IPlayerModel model = profile;
+
+        var player = profile.Player;
+
+        Assert.Equal(("Player", (int)OnboardingStep.FirstBattle, "ranger"), (player.Profile.Name, player.Profile.OnboardingStep, LocalProfile.SelectedCharacterId(player)));
+        Assert.True(model.HasBoolAttribute("tutorial/seen"));
+        Assert.Equal("ranger", Assert.Single(player.Inventory.GetAllCharacters()).BlueprintId.Value);
+        Assert.Equal("Can't mutate readonly bundle.", Assert.ThrowsAny<Exception>(() => player.Profile.AddResultToOverallWinLoseStreak(1)).Message);
+        Assert.Equal("ranger", player.GetSatchelPlayerParameters(DateTime.UtcNow) is var p ? Catalog.GetDefinition(p.CharacterSetupData.Character).Id : null);
+    }
+
+    [Fact]
+    public void A_flag_may_not_stand_over_the_step_or_the_character_whatever_its_case()
+    {
+        var profile = new LocalProfile(_folder, Catalog);
+
+        Assert.Throws<ArgumentException>(() => profile.Execute(new ApplyBoolAttributeCommand("onboarding/step", true)));
+        Assert.Throws<ArgumentException>(() => profile.Execute(new ApplyBoolAttributeCommand("Character", true)));
     }
 
     [Fact]
