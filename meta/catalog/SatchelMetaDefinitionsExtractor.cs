@@ -4,7 +4,6 @@ using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel.MetaDefinitions;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Items;
-using Veltrix.Receipts.BattlePass.Description;
 using Definitions = Vantor.Meta.Model.SatchelModel.Catalog.SatchelMetaDefinitions.Definitions;
 
 namespace Vantor.Meta.Model.SatchelModel.Catalog;
@@ -38,9 +37,13 @@ public static class SatchelMetaDefinitionsExtractor
         MatchmakingSettingsExtractor.Extract(root, out var matchmaking);
         OnboardingDefinitionExtractor.Extract(root, out var onboarding);
         LegalDefinitionExtractor.Extract(root, out var legal);
+        var battleSeasons = BattleSeasonsCollectionExtractor.Extract(root);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
+        QuestProgressionConfigExtractor.Extract(root, out var questProgression);
+        QuestDescriptionCollectionExtractor.Extract(root, out var quests);
         MigrationSettingsExtractor.Extract(root, out var migration);
         SatchelProgressionSettingsExtractor.Extract(root, out var progression);
+        LeaderboardDescriptionCollectionExtractor.Extract(root, out var leaderboards);
 
         definitions = new Definitions
         {
@@ -52,10 +55,13 @@ public static class SatchelMetaDefinitionsExtractor
             MatchmakingSettings = matchmaking,
             OnboardingDefinition = onboarding,
             LegalDefinition = legal,
-            BattleSeasonsCollection = new BattleSeasonsCollection([]),
+            BattleSeasonsCollection = battleSeasons,
             LocalBattlesConfig = localBattles,
+            QuestsProgressionConfig = questProgression,
+            QuestDescriptionConfig = quests,
             MigrationSettings = migration,
             SatchelProgressionSettings = progression,
+            LeaderboardDescriptionConfig = leaderboards,
         };
     }
 

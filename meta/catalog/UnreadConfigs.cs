@@ -12,14 +12,6 @@ namespace Vantor.Meta.Model.Catalog
     /// <summary>The player levels; not read from the catalog yet, so empty.</summary>
     public readonly record struct PlayerProgressionMetaDefinition;
 
-    /// <summary>The leaderboard descriptions; not read from the catalog yet, so empty.</summary>
-    public readonly record struct LeaderboardDescriptionConfig;
-
-    /// <summary>The quest progressions; not read from the catalog yet, so empty.</summary>
-    public readonly record struct QuestsProgressionConfig;
-
-    /// <summary>The quest descriptions; not read from the catalog yet, so empty.</summary>
-    public readonly record struct QuestDescriptionConfig;
 }
 
 namespace Vantor.Meta.Model.MetaDefinitions

@@ -14,7 +14,7 @@ public class SampleBackendCatalogWireTests
     {
         { "core", 1451, "6054B6F7C91686B0" },
         { "events", 676, "E6A1A3177AF1E970" },
-        { "seasons", 342, "87C80B4CED1AF132" },
+        { "seasons", 359, "3269B2A927E9BE1F" },
         { "shop", 715, "B52C1E5252C47ED5" },
     };
 
