@@ -129,7 +129,7 @@ public class OfferDescriptionsCollectionTests
         var catalog = CatalogOf($$"""
             { "Id": "groups", "Version": 1,
               "ItemBlueprints": [
-                { "Id": "deal", "Name": "deal", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "gold"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
+                { "Id": "deal", "Name": "deal", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "soft"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
                 { "Id": "g1", "Name": "g1", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["daily"]}, "capacity": {"Int": 1} }] },
                 { "Id": "g2", "Name": "g2", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["daily"]}, "capacity": {"Int": 1} }] },
                 { "Id": "g3", "Name": "g3", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["offer"]}, "capacity": {"Int": 1} }] }
@@ -151,11 +151,11 @@ public class OfferDescriptionsCollectionTests
         var catalog = CatalogOf($$"""
             { "Id": "twins", "Version": 1,
               "ItemBlueprints": [
-                { "Id": "twin", "Name": "twin", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "gold"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
+                { "Id": "twin", "Name": "twin", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "soft"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
                 { "Id": "g1", "Name": "g1", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["daily"]}, "capacity": {"Int": 1} }] }
               ],
               "LootBoxes": [
-                { "Id": "twin", "Tags": ["offer", "daily"], "Price": {"Amount": 5, "Currency": "gold"}, "Groups": [{ "Id": "s", "Volume": 1, "Entries": [{ "Thing": { "Custom": { "Name": "s", "MinQuantity": 1, "MaxQuantity": 1, "Attributes": { {{Scripts}} } } }, "Weight": 1 }] }] },
+                { "Id": "twin", "Tags": ["offer", "daily"], "Price": {"Amount": 5, "Currency": "soft"}, "Groups": [{ "Id": "s", "Volume": 1, "Entries": [{ "Thing": { "Custom": { "Name": "s", "MinQuantity": 1, "MaxQuantity": 1, "Attributes": { {{Scripts}} } } }, "Weight": 1 }] }] },
                 { "Id": "c", "Groups": [] }
               ] }
             """);
