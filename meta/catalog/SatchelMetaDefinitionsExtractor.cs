@@ -38,6 +38,7 @@ public static class SatchelMetaDefinitionsExtractor
         OnboardingDefinitionExtractor.Extract(root, out var onboarding);
         LegalDefinitionExtractor.Extract(root, out var legal);
         var battleSeasons = BattleSeasonsCollectionExtractor.Extract(root);
+        AdsPlacementsConfigExtractor.Extract(root, out var adsPlacements);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
         QuestProgressionConfigExtractor.Extract(root, out var questProgression);
         QuestDescriptionCollectionExtractor.Extract(root, out var quests);
@@ -56,6 +57,7 @@ public static class SatchelMetaDefinitionsExtractor
             OnboardingDefinition = onboarding,
             LegalDefinition = legal,
             BattleSeasonsCollection = battleSeasons,
+            AdsPlacementsConfig = adsPlacements,
             LocalBattlesConfig = localBattles,
             QuestsProgressionConfig = questProgression,
             QuestDescriptionConfig = quests,

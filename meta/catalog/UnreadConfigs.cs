@@ -11,7 +11,6 @@ namespace Vantor.Meta.Model.Catalog
 
     /// <summary>The player levels; not read from the catalog yet, so empty.</summary>
     public readonly record struct PlayerProgressionMetaDefinition;
-
 }
 
 namespace Vantor.Meta.Model.MetaDefinitions
@@ -21,9 +20,6 @@ namespace Vantor.Meta.Model.MetaDefinitions
 
     /// <summary>The currency shop; not read from the catalog yet, so empty.</summary>
     public readonly record struct CurrenciesShopConfig;
-
-    /// <summary>The ad placements; not read from the catalog yet, so empty.</summary>
-    public readonly record struct AdsPlacementsConfig;
 
     /// <summary>The daily deals; not read from the catalog yet, so empty.</summary>
     public readonly record struct DailyDealsConfig;
