@@ -40,9 +40,11 @@ public static class SatchelMetaDefinitionsExtractor
         var battleSeasons = BattleSeasonsCollectionExtractor.Extract(root);
         AdsPlacementsConfigExtractor.Extract(root, out var adsPlacements);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
+        DailyDealsExtractor.Extract(root, out DailyDealsConfig dailyDeals);
         QuestProgressionConfigExtractor.Extract(root, out var questProgression);
         QuestDescriptionCollectionExtractor.Extract(root, out var quests);
         MigrationSettingsExtractor.Extract(root, out var migration);
+        CurrencyShopItemExtractor.Extract(root, productItems, out var currencyShop);
         SatchelProgressionSettingsExtractor.Extract(root, out var progression);
         LeaderboardDescriptionCollectionExtractor.Extract(root, out var leaderboards);
 
@@ -59,9 +61,11 @@ public static class SatchelMetaDefinitionsExtractor
             BattleSeasonsCollection = battleSeasons,
             AdsPlacementsConfig = adsPlacements,
             LocalBattlesConfig = localBattles,
+            DailyDealsConfig = dailyDeals,
             QuestsProgressionConfig = questProgression,
             QuestDescriptionConfig = quests,
             MigrationSettings = migration,
+            CurrenciesShopConfig = currencyShop,
             SatchelProgressionSettings = progression,
             LeaderboardDescriptionConfig = leaderboards,
         };

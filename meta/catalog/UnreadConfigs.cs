@@ -17,10 +17,4 @@ namespace Vantor.Meta.Model.MetaDefinitions
 {
     /// <summary>The drop probabilities shown for chests; not read from the catalog yet, so empty.</summary>
     public readonly record struct GachaProbabilitiesConfig;
-
-    /// <summary>The currency shop; not read from the catalog yet, so empty.</summary>
-    public readonly record struct CurrenciesShopConfig;
-
-    /// <summary>The daily deals; not read from the catalog yet, so empty.</summary>
-    public readonly record struct DailyDealsConfig;
 }

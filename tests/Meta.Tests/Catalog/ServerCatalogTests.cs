@@ -7,6 +7,7 @@ using static Meta.Tests.Catalog.CatalogFixture;
 
 namespace Meta.Tests.Catalog;
 
+[Collection(CatalogCacheTests.Switch)]
 public sealed class ServerCatalogTests
 {
     private static readonly (string, BundleValue)[] Settings =
@@ -15,6 +16,7 @@ public sealed class ServerCatalogTests
         ("RateUs/MinBattles", 3), ("RateUs/WinStreakShow", 2), ("RateUs/Cooldown", 24), ("RateUs/GlobalShowsLimitPerYear", 3),
         ("Profile/RunOnboarding", true), ("Profile/DeleteCooldown", "7d"), ("Profile/IsDeleteButtonVisible", true),
         ("progression/character-max-level", 10), ("progression/equipment-max-level", 10),
+        ("Shop/HardDollarPrice", 0.01), ("Shop/SoftDollarPrice", 0.001),
     ];
 
     private static readonly ItemBlueprint Event = Item("season", "game_event",
