@@ -45,6 +45,7 @@ public static class SatchelMetaDefinitionsExtractor
         QuestDescriptionCollectionExtractor.Extract(root, out var quests);
         MigrationSettingsExtractor.Extract(root, out var migration);
         CurrencyShopItemExtractor.Extract(root, productItems, out var currencyShop);
+        CustomOffersExtractor.Extract(root, out var offers, productItems, currencyShop);
         SatchelProgressionSettingsExtractor.Extract(root, out var progression);
         LeaderboardDescriptionCollectionExtractor.Extract(root, out var leaderboards);
 
@@ -66,6 +67,7 @@ public static class SatchelMetaDefinitionsExtractor
             QuestDescriptionConfig = quests,
             MigrationSettings = migration,
             CurrenciesShopConfig = currencyShop,
+            CustomOffersConfig = offers,
             SatchelProgressionSettings = progression,
             LeaderboardDescriptionConfig = leaderboards,
         };

@@ -3,9 +3,6 @@ namespace Vantor.Meta.Model.Catalog
     /// <summary>The meta game's chests; the catalog's chest items are not read into it yet, so it stays empty.</summary>
     public readonly record struct ChestsConfig;
 
-    /// <summary>The offers made to a player; not read from the catalog yet, so empty.</summary>
-    public readonly record struct CustomOffersConfig;
-
     /// <summary>The taverns and rating bands; not read from the catalog yet, so empty.</summary>
     public readonly record struct TavernConfig;
 
