@@ -1,5 +1,6 @@
 using QorPlay.Catalog.Extraction;
 using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel.MetaDefinitions;
 using Veltrix.Domain.Model;
@@ -38,6 +39,10 @@ public static class SatchelMetaDefinitionsExtractor
         OnboardingDefinitionExtractor.Extract(root, out var onboarding);
         LegalDefinitionExtractor.Extract(root, out var legal);
         var battleSeasons = BattleSeasonsCollectionExtractor.Extract(root);
+        ChestsConfigExtractor.Extract(root, out var chests);
+        GachaProbabilitiesExtractor.Extract(root, out var probabilities);
+        TavernConfigExtractor.Extract(root, out TavernConfig taverns);
+        PlayerProgressionMetaDefinitionExtractor.Extract(root, out var levels);
         AdsPlacementsConfigExtractor.Extract(root, out var adsPlacements);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
         DailyDealsExtractor.Extract(root, out DailyDealsConfig dailyDeals);
@@ -60,6 +65,10 @@ public static class SatchelMetaDefinitionsExtractor
             OnboardingDefinition = onboarding,
             LegalDefinition = legal,
             BattleSeasonsCollection = battleSeasons,
+            ChestsConfig = chests,
+            GachaProbabilitiesConfig = probabilities,
+            TavernConfig = taverns,
+            PlayerProgressionMetaDefinition = levels,
             AdsPlacementsConfig = adsPlacements,
             LocalBattlesConfig = localBattles,
             DailyDealsConfig = dailyDeals,
