@@ -1,8 +1,8 @@
 using System.Text.Json;
 using QorPlay.Catalog.Extraction;
 using Vantor.Meta.Model.Catalog;
+using Veltrix.Common;
 using Veltrix.Common.Validation;
-using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.LootBoxes;
 
@@ -33,7 +33,7 @@ public static class QuestProgressionConfigExtractor
         {
             var cursor = root.WrapItem(items[i]);
             cursor.Extract(CurrencyAttr, out string? currencyId);
-            var currency = string.IsNullOrEmpty(currencyId) ? Currencies.Undefined : Currency.ValueOf(currencyId);
+            var currency = PriceExtractor.CurrencyOf(currencyId);
             var prefix = cursor.Id + "_step";
             var own = new List<QuestProgressionStepDefinition>();
             foreach (var step in steps)
@@ -56,7 +56,7 @@ public static class QuestProgressionConfigExtractor
         var lootBox = default(StrictLootBox);
         if (!string.IsNullOrEmpty(lootBoxId))
         {
-            if (step.Catalog.FindLootBox(LootBoxId.ValueOf(lootBoxId)).TryGetValue(out var found))
+            if (FindLootBox(step, lootBoxId).TryGetValue(out var found))
                 lootBox = StrictLootBoxExtractor.Extract(step, found);
             else
                 RegisterNotFound(progression, lootBoxId);
@@ -83,7 +83,7 @@ public static class QuestProgressionConfigExtractor
                 var band = bands[i] ?? throw new JsonException("A level band is null.");
                 var lootBoxId = band.LootBoxId ?? throw new JsonException("A level band has no LootBoxId.");
                 var lootBox = default(StrictLootBox);
-                if (step.Catalog.FindLootBox(LootBoxId.ValueOf(lootBoxId)).TryGetValue(out var found))
+                if (FindLootBox(step, lootBoxId).TryGetValue(out var found))
                     lootBox = StrictLootBoxExtractor.Extract(step, found);
                 else
                     RegisterNotFound(step, lootBoxId);
@@ -99,6 +99,10 @@ public static class QuestProgressionConfigExtractor
             return [];
         }
     }
+
+    // A blank id names no loot box: it is not found rather than refused by the id type.
+    private static Option<LootBox> FindLootBox(CatalogExtractor cursor, string id) =>
+        string.IsNullOrWhiteSpace(id) ? Option<LootBox>.None : cursor.Catalog.FindLootBox(LootBoxId.ValueOf(id));
 
     private static void RegisterNotFound(CatalogExtractor cursor, string lootBoxId) =>
         cursor.RegisterError(new ValidationError(StepProperty, "Loot box with id = " + lootBoxId + " not found", cursor.ErrorLocation));

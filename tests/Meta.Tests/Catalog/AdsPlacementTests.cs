@@ -31,6 +31,8 @@ public sealed class AdsPlacementTests
             ["Blueprint(id=hub) cooldowndecline: Can't convert value of cooldowndecline from 'String' to 'TimeSpan'."] },
         { "a decline cooldown of another kind", [Placement("hub", [.. Sound, ("CooldownDecline", true)])], "hub True ad_ticket ad-box 00:30:00 00:00:00 ",
             ["Blueprint(id=hub) cooldowndecline: Attribute 'cooldowndecline' must be TimeSpan, but Boolean was found."] },
+        { "a blank currency names no item", [Placement("hub", [.. Sound, ("Currency", " ")])], "hub True - ad-box 00:30:00 - ",
+            ["Blueprint(id=hub) currency: Property is missing."] },
         { "the required attributes", [Placement("hub", [("LootBoxId", 5)])], "hub False - - 00:00:00 - ",
             [
                 "Blueprint(id=hub) isavailable: Property is missing.",

@@ -27,19 +27,23 @@ public sealed class QuestProgressionTests
             Step("daily_step", ("Price", 10), ("RewardLootBox", "")),
             Step("daily_stepper", ("RewardLootBox", "gone")),
             Step("dailystep3", ("Price", 1)),
-            Item("idle", "quests_progression"));
+            Item("idle", "quests_progression"),
+            Item("blank", "quests_progression", ("Currency", " ")),
+            Step("blank_step1", ("Price", 1), ("RewardLootBox", " ")));
 
         Assert.Equal(
             [
                 "daily daily_quest_point: 50 box-10 [], 10 - [], 0 - []",
                 "weekly undefined: 5 - []",
                 "idle undefined: ",
+                "blank undefined: 1 - []",
             ],
             config.Progressions.ToArray().Select(Describe));
         Assert.Equal(
             [
                 ("price", "Property is missing.", "Blueprint(id=daily_stepper)"),
                 ("quest progression step", "Loot box with id = gone not found", "Blueprint(id=daily)"),
+                ("quest progression step", "Loot box with id =   not found", "Blueprint(id=blank)"),
             ],
             errors);
         Assert.Equal("gone", config["daily"].Steps[2].LootBoxId);
@@ -72,6 +76,9 @@ public sealed class QuestProgressionTests
         { "a band naming a missing loot box keeps its place",
             """[{"Level": 1, "LootBoxId": "box-1"}, {"Level": 5, "LootBoxId": "gone"}, {"Level": 9, "LootBoxId": "box-10"}]""",
             "1 box-1, 5 -, 9 box-10", ["quest progression step: Loot box with id = gone not found"] },
+        { "a band naming no loot box but blanks",
+            """[{"Level": 1, "LootBoxId": " "}, {"Level": 5, "LootBoxId": "box-10"}]""",
+            "1 -, 5 box-10", ["quest progression step: Loot box with id =   not found"] },
         { "a truncated array", """[{"Level": 1, "LootBoxId": "box-1"}""", "", ["rewardsbylevel: Can't deserialize level rewards, error = "] },
         { "a level that is not a number", """[{"Level": "one", "LootBoxId": "box-1"}]""", "", ["rewardsbylevel: Can't deserialize level rewards, error = "] },
         { "a band without a loot box", """[{"Level": 1}]""", "", ["rewardsbylevel: Can't deserialize level rewards, error = "] },
