@@ -11,8 +11,8 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog;
 
 /// <summary>
 /// Reads the meta layer: the meta side of characters and equipment (from the battle's tags, in the same order, so
-/// one blueprint numbers both), the in-app products, then the configurations in their fixed order. The
-/// configurations whose catalog items are not read yet stay empty.
+/// one blueprint numbers both), the in-app products, then every configuration in its fixed order. A configuration
+/// that fails puts its errors into the one list and leaves its value empty, so the rest is still read.
 /// </summary>
 public static class SatchelMetaDefinitionsExtractor
 {
