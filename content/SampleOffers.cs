@@ -1,4 +1,5 @@
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
 using Veltrix.Common;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model;
@@ -40,7 +41,8 @@ public static class SampleOffers
         OfferDescriptionsCollection.CollectFrom<OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>(
             catalog,
             static description => description,
-            customPrice: null,
+            // Offers paid by watching ads are read as the game reads them.
+            static (price, _, location) => OfferVideoAdPrice.ReadFrom(price, location),
             customCompensation: null,
             IsAllowedInGameCurrency,
             Option<TimeSpan>.None,

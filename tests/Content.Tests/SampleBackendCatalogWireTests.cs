@@ -14,7 +14,7 @@ public class SampleBackendCatalogWireTests
     {
         { "core", 1451, "DD16CCF3601E494C" },
         { "events", 676, "E6A1A3177AF1E970" },
-        { "seasons", 342, "87C80B4CED1AF132" },
+        { "seasons", 359, "3269B2A927E9BE1F" },
         { "shop", 715, "6E3FD685D1E02F9C" },
     };
 

@@ -36,8 +36,8 @@ public sealed class Player
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
         Taverns = new Taverns(this);
-        // The catalog's leaderboards are not read into its configuration yet, so the player has none.
-        Leaderboards = PlayerLeaderboards.Create(LeaderboardsCollection.Empty, inventory, wallet);
+        // A catalog whose leaderboards did not read holds none, and then neither does the player.
+        Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
     }
 
     public ISatchelServerCatalog Catalog { get; }
