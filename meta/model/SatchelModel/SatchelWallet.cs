@@ -20,8 +20,6 @@ public readonly struct SatchelWallet
 
     public WalletUnion RawWallet { get; }
 
-    public Player Player => _player;
-
     public int GetCurrencyAmount(Currency currency) => WalletRules.GetCurrencyAmount(RawWallet, currency);
 
     public bool CanAfford(Currency currency, int amount) => CanAfford(new Price(amount, currency));
