@@ -132,6 +132,10 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             _battleEventsLoop = BattleEventsTrackingLoop.Create(_world, _battleParameters);
             _postBattleServiceLoop = PostBattleServiceLoop.Create(_world, _battleParameters);
             _battleMode = BattleModeFactory.Create(BattleModeId, _world, _battleParameters);
+            if (_execution.HasAuthority && parameters.JoinTimeout > 0 && _world.HasComponent<Satchel.VersusScreenDelay>(_battleEntity))
+            {
+                _world.AddComponent(_battleEntity, new Satchel.VersusScreenJoinWait { Deadline = unchecked((ushort)(Tick + parameters.JoinTimeout)) });
+            }
 
             var protocol = parameters.ProtocolFactory;
             if (_execution.ExportState)
