@@ -105,8 +105,9 @@ public static class PackingClockPrediction
             }
 
             var battle = holders[0];
+            // At least a tick, as the authority holds packing for one where there is no versus screen to show.
             return world.TryGetComponent<BattleStarted>(battle, out var started)
-                ? Tick.Elapsed(started.Tick, world.GetComponentOrDefault<VersusScreenDelay>(battle).EndTick)
+                ? Math.Max(1, Tick.Elapsed(started.Tick, world.GetComponentOrDefault<VersusScreenDelay>(battle).EndTick))
                 : null;
         }
     }

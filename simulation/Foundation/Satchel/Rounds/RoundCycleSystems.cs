@@ -29,7 +29,6 @@ public sealed class VersusScreenDelaySystem : BattleSystem
         if (_waiting.Length > 0)
         {
             Wait();
-            return;
         }
 
         var end = _battle.GetComponent<VersusScreenDelay>(0).EndTick;
@@ -41,18 +40,21 @@ public sealed class VersusScreenDelaySystem : BattleSystem
         }
     }
 
-    // The tick a missing player joins, or the deadline passes, is the battle's start: its versus screen runs in full.
+    // Until the last player is in, or the deadline, the versus screen starts afresh each tick: it runs in full after.
     private void Wait()
     {
         var now = LoopParameters.GameTime.Tick;
-        var match = LoopParameters.SatchelCatalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
-        var ticks = SatchelMode.VersusScreenTicks(match, LoopParameters.GameTime.TickRate);
-        _waiting.UpdateComponents(new BattleStarted { Tick = now });
-        _waiting.UpdateComponents(new VersusScreenDelay { EndTick = unchecked((ushort)(now + ticks)) });
         if (_missing.Length == 0 || now.HasReached(_waiting.GetComponent<VersusScreenJoinWait>(0).Deadline))
         {
             _waiting.RemoveComponents<VersusScreenJoinWait>();
+            return;
         }
+
+        var match = LoopParameters.SatchelCatalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
+        // At least a tick, so packing waits too where there is no versus screen to show.
+        var ticks = Math.Max(1, SatchelMode.VersusScreenTicks(match, LoopParameters.GameTime.TickRate));
+        _waiting.UpdateComponents(new BattleStarted { Tick = now });
+        _waiting.UpdateComponents(new VersusScreenDelay { EndTick = unchecked((ushort)(now + ticks)) });
     }
 }
 
