@@ -104,6 +104,12 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
             _satchelCatalog.RequireBattleMode(BattleModeId);
 
+            // A deadline must lie within half the 16-bit tick range to be told from a past one.
+            if (parameters.JoinTimeout is < 0 or > short.MaxValue)
+            {
+                throw new ArgumentOutOfRangeException(nameof(parameters), parameters.JoinTimeout, "The join time-out must be from 0 to " + short.MaxValue + " ticks");
+            }
+
             _roomIsEmpty = _matchRoom is not null;
             _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);
             _playAgainRequestExtractor = new PlayAgainRequestExtractor(_world, BattleModeId, BattleModeFactory.FindDefinition(_satchelCatalog, BattleModeId).Mode, _satchelCatalog);

@@ -92,6 +92,15 @@ public sealed class RoundCycleTests : IDisposable
         Assert.False(world.HasComponent<VersusScreenJoinWait>(battle));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32768)]
+    public void A_join_time_out_a_16_bit_tick_cannot_reach_is_refused(int timeout)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => Create(_catalog, change: o => o with { JoinTimeout = timeout }));
+        Assert.Contains("from 0 to 32767 ticks", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_second_ready_in_tick_n_starts_the_round_in_n_plus_one()
     {
