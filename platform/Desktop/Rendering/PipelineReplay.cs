@@ -42,6 +42,10 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     private readonly MaterialPropertyBlock _copyBlock = new();
     private readonly VertexBuffer _triangle;
     private readonly ShaderEffect _linearSprite;
+    private readonly List<RenderOpStream> _captured = [];
+    private readonly List<DrawRenderersInfo> _keptDraws = [];
+    private int _capturedCount;
+    private int _keptDrawsUsed;
     private Planned[] _planned = new Planned[64];
     private Planned[] _plannedItems = new Planned[64];
     private Matrix4x4 _view = Matrix4x4.Identity;
@@ -83,9 +87,102 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
 
     private bool DepthLayout => !_boundIsCamera && _depth is not null;
 
+    /// <summary>True between <see cref="BeginCapture"/> and <see cref="EndCapture"/>: submits are kept, not drawn.</summary>
+    public bool Capturing { get; private set; }
+
+    /// <summary>Keeps the submits of the frame about to be recorded instead of drawing them.</summary>
+    public void BeginCapture()
+    {
+        DropCaptured();
+        Capturing = true;
+    }
+
+    /// <summary>Stops keeping submits; the kept ones wait for <see cref="PlayCaptured"/> or <see cref="DropCaptured"/>.</summary>
+    public void EndCapture() => Capturing = false;
+
+    /// <summary>Adds the kept work to a frame's digest.</summary>
+    public void AddCaptured(ref FrameFingerprint fingerprint)
+    {
+        fingerprint.Add(_capturedCount);
+        for (var i = 0; i < _capturedCount; i++)
+        {
+            fingerprint.Add(_captured[i]);
+        }
+    }
+
+    /// <summary>Draws the kept submits in order, then ends the frame as the pipeline's own end would.</summary>
+    public void PlayCaptured()
+    {
+        try
+        {
+            for (var i = 0; i < _capturedCount; i++)
+            {
+                Replay(_captured[i]);
+            }
+        }
+        finally
+        {
+            EndFrame();
+            DropCaptured();
+        }
+    }
+
+    /// <summary>Forgets the kept submits (their streams stay for the next frame, emptied).</summary>
+    public void DropCaptured()
+    {
+        for (var i = 0; i < _capturedCount; i++)
+        {
+            _captured[i].Clear();
+        }
+
+        for (var i = 0; i < _keptDrawsUsed; i++)
+        {
+            _keptDraws[i].Camera = null;
+            _keptDraws[i].OverrideMaterial = null;
+        }
+
+        _capturedCount = 0;
+        _keptDrawsUsed = 0;
+    }
+
+    // The context hands its draw descriptions out again after each submit: kept work takes copies of its own.
+    private void KeepDrawInfos(RenderOpStream kept)
+    {
+        var ops = kept.Ops;
+        for (var i = 0; i < ops.Length; i++)
+        {
+            if (ops[i].Draw is not { } draw)
+            {
+                continue;
+            }
+
+            if (_keptDrawsUsed == _keptDraws.Count)
+            {
+                _keptDraws.Add(new DrawRenderersInfo { Passes = new ShaderTagId[DrawingSettings.MaxShaderPasses] });
+            }
+
+            var copy = _keptDraws[_keptDrawsUsed++];
+            draw.CopyTo(copy);
+            kept.SetDraw(i, copy);
+        }
+    }
+
     public override void Replay(RenderOpStream ops)
     {
         ArgumentNullException.ThrowIfNull(ops);
+        if (Capturing)
+        {
+            if (_capturedCount == _captured.Count)
+            {
+                _captured.Add(new RenderOpStream());
+            }
+
+            var kept = _captured[_capturedCount++];
+            kept.CopyFrom(ops);
+            KeepDrawInfos(kept);
+            return;
+        }
+
         Plan(ops);
         var all = ops.Ops;
         for (var i = 0; i < all.Length; i++)
@@ -110,6 +207,12 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// <summary>Whatever a frame left acquired goes back to the pool; targets unused for a few frames are freed.</summary>
     public override void EndFrame()
     {
+        if (Capturing)
+        {
+            // The frame ends when its kept work is drawn.
+            return;
+        }
+
         EndRenderPass();
         if (_temporaries.Count > 0)
         {
