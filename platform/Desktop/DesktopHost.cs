@@ -48,6 +48,8 @@ public class DesktopHost : Game
     private int _followedRate = -1;
     private bool _uncappedNoted;
     private NativeWindowHooks? _nativeHooks;
+    // What a window frame may spend compiling new programs before it leaves the rest to the next frames.
+    private static readonly TimeSpan WindowCompileBudget = TimeSpan.FromMilliseconds(30);
     private bool _piped;
     private bool _mustDraw = true;
     private ulong _onScreen;
@@ -196,7 +198,7 @@ public class DesktopHost : Game
         }
     }
 
-    private void PlayFrame(RenderTarget2D? target, int width, int height, bool piped)
+    private void PlayFrame(RenderTarget2D? target, int width, int height, bool piped, TimeSpan? compileBudget = null)
     {
         GraphicsDevice.SetRenderTarget(target);
         // A frame whose cameras the pipeline leaves out (none is its main one) still starts from black, so nothing
@@ -211,8 +213,15 @@ public class DesktopHost : Game
             return;
         }
 
-        Replay.PlayCaptured();
+        Replay.PlayCaptured(compileBudget);
         GraphicsDevice.SetRenderTarget(target);
+        if (Replay.LastFrameIncomplete)
+        {
+            // Not half a stage: the canvases over black until every program of the frame is there.
+            GraphicsDevice.Clear(XColor.Black);
+            _mustDraw = true;
+        }
+
         GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
         Renderer.DrawCanvas(HostFrame.Canvas, width, height);
     }
@@ -308,7 +317,7 @@ public class DesktopHost : Game
     {
         using var entered = Host.Use();
         var pp = GraphicsDevice.PresentationParameters;
-        PlayFrame(null, pp.BackBufferWidth, pp.BackBufferHeight, _piped);
+        PlayFrame(null, pp.BackBufferWidth, pp.BackBufferHeight, _piped, WindowCompileBudget);
         // GPU copies of destroyed textures go about once a second.
         if (++_drawn % 60 == 0)
         {

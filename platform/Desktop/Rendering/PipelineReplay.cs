@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Playhost.Desktop.Graphics;
 using Playhost.Rendering;
@@ -46,6 +47,8 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     private readonly List<DrawRenderersInfo> _keptDraws = [];
     private int _capturedCount;
     private int _keptDrawsUsed;
+    private long _compileDeadline = long.MaxValue;
+    private int _compiledThisFrame;
     private Planned[] _planned = new Planned[64];
     private Planned[] _plannedItems = new Planned[64];
     private Matrix4x4 _view = Matrix4x4.Identity;
@@ -110,9 +113,23 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         }
     }
 
-    /// <summary>Draws the kept submits in order, then ends the frame as the pipeline's own end would.</summary>
-    public void PlayCaptured()
+    /// <summary>
+    /// True when the last frame drawn under a compile budget left draws out because their programs were not
+    /// compiled yet; the next frame compiles more of them.
+    /// </summary>
+    public bool LastFrameIncomplete { get; private set; }
+
+    /// <summary>
+    /// Draws the kept submits in order, then ends the frame as the pipeline's own end would. Under a
+    /// <paramref name="compileBudget"/> the frame compiles new programs only until the budget is spent (one at
+    /// least), and draws that need others are left out (see <see cref="LastFrameIncomplete"/>): a scene that meets
+    /// many new programs at once keeps its frames coming instead of stalling one frame for all of them.
+    /// </summary>
+    public void PlayCaptured(TimeSpan? compileBudget = null)
     {
+        _compileDeadline = compileBudget is { } budget ? Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        _compiledThisFrame = 0;
+        LastFrameIncomplete = false;
         try
         {
             for (var i = 0; i < _capturedCount; i++)
@@ -124,7 +141,26 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         {
             EndFrame();
             DropCaptured();
+            _compileDeadline = long.MaxValue;
         }
+    }
+
+    // Past the budget, once something was compiled: variants not tried yet wait for a later frame.
+    private bool Deferred(PipelinePrograms.PassVariants variants, int mask, bool depthLayout)
+    {
+        if (PipelinePrograms.IsTried(variants, mask, depthLayout))
+        {
+            return false;
+        }
+
+        if (_compiledThisFrame > 0 && Stopwatch.GetTimestamp() > _compileDeadline)
+        {
+            LastFrameIncomplete = true;
+            return true;
+        }
+
+        _compiledThisFrame++;
+        return false;
     }
 
     /// <summary>Forgets the kept submits (their streams stay for the next frame, emptied).</summary>
@@ -189,6 +225,13 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         {
             ref readonly var op = ref all[i];
             if (ApplyGlobal(op, ops))
+            {
+                continue;
+            }
+
+            // A frame already known to be incomplete is not shown: its draws would be wasted.
+            if (LastFrameIncomplete && op.Kind is RenderOpKind.DrawProcedural or RenderOpKind.DrawMesh or RenderOpKind.DrawRenderers
+                    or RenderOpKind.DrawShadows or RenderOpKind.DrawSkybox)
             {
                 continue;
             }
@@ -361,7 +404,11 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         }
 
         var mask = Mask(variants.Pass, material);
-        _programs.Get(variants, mask, depthLayout);
+        if (!Deferred(variants, mask, depthLayout))
+        {
+            _programs.Get(variants, mask, depthLayout);
+        }
+
         return new Planned(variants, mask);
     }
 
@@ -382,7 +429,8 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         return mask;
     }
 
-    private Program? ProgramOf(in Planned planned) => planned.Variants is { } v ? _programs.Get(v, planned.Mask, DepthLayout) : null;
+    private Program? ProgramOf(in Planned planned) =>
+        planned.Variants is { } v && !Deferred(v, planned.Mask, DepthLayout) ? _programs.Get(v, planned.Mask, DepthLayout) : null;
 
     // A colour and a depth temporary of their own: the depth texture goes first.
     private static bool HasDepthTexture(RenderTargetIdentifier color, RenderTargetIdentifier depth) =>

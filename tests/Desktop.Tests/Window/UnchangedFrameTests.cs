@@ -39,7 +39,7 @@ public sealed class UnchangedFrameTests : IDisposable
             GraphicsSettings.RenderPipelineAsset = Pipeline();
             return Capped(() =>
             {
-                Frames(3);
+                Settle();
                 var stillDrawn = Frames(4);
                 Action act = change switch
                 {
@@ -72,7 +72,7 @@ public sealed class UnchangedFrameTests : IDisposable
             box.SceneObject.AddComponent<Image>().Material = sheet;
             return Capped(() =>
             {
-                Frames(2);
+                Settle();
                 return Frames(3);
             });
         });
@@ -93,6 +93,19 @@ public sealed class UnchangedFrameTests : IDisposable
         });
 
         Assert.Equal(3, drawn);
+    }
+
+    // A window frame compiles a few new programs at a time: frames until one had all it needed.
+    private void Settle()
+    {
+        var frames = 0;
+        do
+        {
+            Frames(1);
+        }
+        while (_gpu.Host.Replay.LastFrameIncomplete && ++frames < 200);
+
+        Frames(1);
     }
 
     // Frames run through the window's own loop; how many of them it drew.
