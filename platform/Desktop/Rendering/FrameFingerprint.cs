@@ -6,7 +6,7 @@ namespace Playhost.Desktop.Rendering;
 
 /// <summary>
 /// A 64-bit digest of what a frame hands the device: the pipeline's recorded work, the world and canvas lists, the
-/// size, and the versions of the meshes, materials, property blocks and sprite textures they refer to. Two frames with the same digest draw
+/// size, and the versions of the meshes, materials, property blocks and textures they refer to. Two frames with the same digest draw
 /// the same pixels, so the window need not draw the second. The pipeline's clock values are left out: none of the
 /// device's pipeline programs reads them (the 2D looks that do are caught by <see cref="AnimatesByClock"/>).
 /// </summary>
@@ -72,6 +72,7 @@ public struct FrameFingerprint
         {
             Add(material.StateDigest);
             Add(material.Values.Version);
+            Add(material.Values.TextureVersions);
             AnimatesByClock |= material.IsKeywordEnabled(SheetAnimation);
         }
     }
@@ -82,6 +83,7 @@ public struct FrameFingerprint
         if (block is not null)
         {
             Add(block.Values.Version);
+            Add(block.Values.TextureVersions);
         }
     }
 

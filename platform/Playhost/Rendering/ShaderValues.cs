@@ -30,6 +30,29 @@ public sealed class ShaderValues
     /// <summary>Bumped by every change, so a host can skip uploading values that did not change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The versions of the textures it holds, together: changes when one of them gets new pixels.</summary>
+    public long TextureVersions
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var (id, e) in _entries)
+            {
+                if (e.Kind == ShaderValueKind.Texture)
+                {
+                    sum += e.Texture.Object switch
+                    {
+                        Texture t => ((long)t.Version << 8) + id,
+                        Texture3D t => ((long)t.Version << 8) + id,
+                        _ => 0,
+                    };
+                }
+            }
+
+            return sum;
+        }
+    }
+
     public void Clear()
     {
         _entries.Clear();

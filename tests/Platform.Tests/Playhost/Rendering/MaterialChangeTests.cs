@@ -28,6 +28,21 @@ public sealed class MaterialChangeTests
     }
 
     [Fact]
+    public void New_pixels_of_a_texture_a_material_holds_show_in_its_texture_versions()
+    {
+        var texture = Texture.Create("page", 4, 4);
+        var material = new Material(BuiltInShaderDefinitions.Lit);
+        material.SetTexture("_Page", texture);
+        var before = (material.Values.Version, material.Values.TextureVersions);
+
+        texture.SetPixel(1, 1, Color.Red);
+        texture.Apply();
+
+        Assert.Equal(before.Version, material.Values.Version);
+        Assert.NotEqual(before.TextureVersions, material.Values.TextureVersions);
+    }
+
+    [Fact]
     public void The_state_digest_follows_what_the_material_holds_not_how_it_got_there()
     {
         var material = new Material(BuiltInShaderDefinitions.Lit);
