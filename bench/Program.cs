@@ -15,8 +15,15 @@ public static class Program
     // `dotnet run -c Release --project bench -- match-profile [seed] [matches]` times a real match's ticks and its dearest systems.
     // `dotnet run -c Release --project bench -- gateway-bytes [requests]` counts the gateway client's bytes per request.
     // `dotnet run -c Release --project bench -- session-bytes [commands]` counts the session client's bytes per command.
+    // `dotnet run -c Release --project bench -- idle-lobby [seconds] [rounds] [game.dll...]` starts built games to the lobby under xvfb-run and samples their CPU.
     public static void Main(string[] args)
     {
+        if (args is ["idle-lobby", ..])
+        {
+            Environment.ExitCode = WindowHost.IdleLobbyBench.Run(args[1..]);
+            return;
+        }
+
         if (args is ["window-host", ..])
         {
             Environment.ExitCode = WindowHost.WindowHostBench.Run(args[1..]);

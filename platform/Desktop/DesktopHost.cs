@@ -48,6 +48,11 @@ public class DesktopHost : Game
     private int _followedRate = -1;
     private bool _uncappedNoted;
     private NativeWindowHooks? _nativeHooks;
+    // What a window frame may spend compiling new programs before it leaves the rest to the next frames.
+    private static readonly TimeSpan WindowCompileBudget = TimeSpan.FromMilliseconds(30);
+    private bool _piped;
+    private bool _mustDraw = true;
+    private ulong _onScreen;
 
     /// <param name="options">The window's size, title and frame rate.</param>
     /// <param name="host">The engine state it runs; the current host unless given.</param>
@@ -120,19 +125,103 @@ public class DesktopHost : Game
     public void DrawFrame(RenderTarget2D? target, int width, int height)
     {
         using var entered = Host.Use();
+        PlayFrame(target, width, height, RecordFrame());
+    }
+
+    /// <summary>Frames the window left undrawn because they would have shown the same pixels as the one on screen.</summary>
+    public long UnchangedFrames { get; private set; }
+
+    /// <summary>
+    /// Records the frame, then draws and presents it only when what it hands the device differs from the frame on
+    /// screen (or the window asked for a new one): an idle screen costs its updates, not its draws. A host that
+    /// runs uncapped draws every frame, as benchmarks expect.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        if (!base.BeginDraw())
+        {
+            return false;
+        }
+
+        using var entered = Host.Use();
+        _piped = RecordFrame();
+        if (!IsFixedTimeStep)
+        {
+            return true;
+        }
+
+        var pp = GraphicsDevice.PresentationParameters;
+        var fingerprint = new FrameFingerprint();
+        fingerprint.Add(pp.BackBufferWidth);
+        fingerprint.Add(pp.BackBufferHeight);
+        fingerprint.Add(_piped);
+        fingerprint.Add(HostFrame.World);
+        fingerprint.Add(HostFrame.Canvas);
+        if (_piped)
+        {
+            Replay.AddCaptured(ref fingerprint);
+        }
+        else if (Camera.Main is { } camera)
+        {
+            // Without a pipeline the 2D host draws through the main camera.
+            fingerprint.AddBits(camera.SceneObject.Transform.LocalToWorldMatrix);
+            fingerprint.Add(camera.Orthographic);
+            fingerprint.Add(camera.OrthographicSize);
+            fingerprint.Add(camera.FieldOfView);
+            fingerprint.AddBits(camera.BackgroundColor);
+            fingerprint.Add((int)camera.ClearFlags);
+        }
+
+        if (!_mustDraw && !fingerprint.AnimatesByClock && _onScreen == fingerprint.Value)
+        {
+            Replay.DropCaptured();
+            UnchangedFrames++;
+            return false;
+        }
+
+        _mustDraw = false;
+        _onScreen = fingerprint.Value;
+        return true;
+    }
+
+    // The pipeline's work of the frame is kept, not drawn: true when a pipeline recorded it.
+    private bool RecordFrame()
+    {
+        Replay.BeginCapture();
+        try
+        {
+            return RenderPipelineManager.RenderFrame(RenderContext);
+        }
+        finally
+        {
+            Replay.EndCapture();
+        }
+    }
+
+    private void PlayFrame(RenderTarget2D? target, int width, int height, bool piped, TimeSpan? compileBudget = null)
+    {
         GraphicsDevice.SetRenderTarget(target);
         // A frame whose cameras the pipeline leaves out (none is its main one) still starts from black, so nothing
         // of an earlier frame, a closed dialog say, stays under the canvases.
         GraphicsDevice.Clear(XColor.Black);
         Replay.FinalTarget = target;
         Replay.World = HostFrame.World;
-        if (!RenderPipelineManager.RenderFrame(RenderContext))
+        if (!piped)
         {
+            Replay.DropCaptured();
             Renderer.Draw(HostFrame.World, HostFrame.Canvas, Camera.Main, width, height);
             return;
         }
 
+        Replay.PlayCaptured(compileBudget);
         GraphicsDevice.SetRenderTarget(target);
+        if (Replay.LastFrameIncomplete)
+        {
+            // Not half a stage: the canvases over black until every program of the frame is there.
+            GraphicsDevice.Clear(XColor.Black);
+            _mustDraw = true;
+        }
+
         GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
         Renderer.DrawCanvas(HostFrame.Canvas, width, height);
     }
@@ -155,6 +244,7 @@ public class DesktopHost : Game
         Activated += (_, _) =>
         {
             using var focused = Host.Use();
+            _mustDraw = true;
             Scene.SetFocus(true);
         };
         Deactivated += (_, _) =>
@@ -165,6 +255,7 @@ public class DesktopHost : Game
             EventSystem.Reset();
             _keys = default;
             _mouse = default;
+            _mustDraw = true;
             Scene.SetFocus(false);
         };
         Screen.SetSize(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
@@ -226,7 +317,7 @@ public class DesktopHost : Game
     {
         using var entered = Host.Use();
         var pp = GraphicsDevice.PresentationParameters;
-        DrawFrame(null, pp.BackBufferWidth, pp.BackBufferHeight);
+        PlayFrame(null, pp.BackBufferWidth, pp.BackBufferHeight, _piped, WindowCompileBudget);
         // GPU copies of destroyed textures go about once a second.
         if (++_drawn % 60 == 0)
         {
@@ -288,6 +379,7 @@ public class DesktopHost : Game
             }
 
             Screen.SetSize(bounds.Width, bounds.Height);
+            _mustDraw = true;
         }
         finally
         {
@@ -318,6 +410,12 @@ public class DesktopHost : Game
         }
 
         var aim = rate > 0 ? rate : _options.TargetFramesPerSecond;
+        if (aim <= 0)
+        {
+            // Made uncapped and capped later by its owner: the step it was given stands.
+            return;
+        }
+
         var step = TimeSpan.FromSeconds(1.0 / aim);
         if (step != TargetElapsedTime)
         {
@@ -380,6 +478,11 @@ public class DesktopHost : Game
                     // Minimise and restore are the application's pause; focus alone is not.
                     case SdlEventWatch.Kind.Minimized or SdlEventWatch.Kind.Restored:
                         SetPaused(e.Kind == SdlEventWatch.Kind.Minimized);
+                        _mustDraw = true;
+                        break;
+                    // What the window showed was lost (uncovered, say): the frame on screen is drawn again.
+                    case SdlEventWatch.Kind.Exposed:
+                        _mustDraw = true;
                         break;
                 }
             }

@@ -12,6 +12,7 @@ namespace Playhost.Desktop.Input;
 internal static unsafe class SdlEventWatch
 {
     private const uint WindowEvent = 0x200;
+    private const byte WindowExposed = 3;
     private const byte WindowMinimized = 7;
     private const byte WindowRestored = 9;
     private const uint KeyDown = 0x300;
@@ -44,6 +45,9 @@ internal static unsafe class SdlEventWatch
         /// <summary>The right button: the host's second pointer.</summary>
         SecondDown,
         SecondUp,
+
+        /// <summary>The window's contents must be drawn again.</summary>
+        Exposed,
     }
 
     /// <summary>A mouse event at (X, Y) in window pixels from the top left, or a key event with the key in X.</summary>
@@ -102,6 +106,9 @@ internal static unsafe class SdlEventWatch
         {
             case WindowEvent when p[12] is WindowMinimized or WindowRestored:
                 Push(new RawEvent(p[12] == WindowMinimized ? Kind.Minimized : Kind.Restored, 0, 0));
+                break;
+            case WindowEvent when p[12] == WindowExposed:
+                Push(new RawEvent(Kind.Exposed, 0, 0));
                 break;
             case MouseMotion:
                 Push(new RawEvent(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));

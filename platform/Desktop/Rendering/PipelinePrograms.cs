@@ -48,6 +48,9 @@ internal sealed class PipelinePrograms : IDisposable
         return (uint)pass < (uint)passes.Length ? passes[pass] : null;
     }
 
+    /// <summary>True once the variant was compiled (or failed to): getting it costs nothing more.</summary>
+    public static bool IsTried(PassVariants variants, int mask, bool depthTarget) => variants.Tried[(mask << 1) | (depthTarget ? 1 : 0)];
+
     /// <summary>The variant for a keyword mask and layout: compiled (and tried) now if it never was; null if it failed.</summary>
     public Program? Get(PassVariants variants, int mask, bool depthTarget)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Playhost.Desktop.Graphics;
 using Playhost.Rendering;
@@ -42,6 +43,12 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     private readonly MaterialPropertyBlock _copyBlock = new();
     private readonly VertexBuffer _triangle;
     private readonly ShaderEffect _linearSprite;
+    private readonly List<RenderOpStream> _captured = [];
+    private readonly List<DrawRenderersInfo> _keptDraws = [];
+    private int _capturedCount;
+    private int _keptDrawsUsed;
+    private long _compileDeadline = long.MaxValue;
+    private int _compiledThisFrame;
     private Planned[] _planned = new Planned[64];
     private Planned[] _plannedItems = new Planned[64];
     private Matrix4x4 _view = Matrix4x4.Identity;
@@ -83,15 +90,148 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
 
     private bool DepthLayout => !_boundIsCamera && _depth is not null;
 
+    /// <summary>True between <see cref="BeginCapture"/> and <see cref="EndCapture"/>: submits are kept, not drawn.</summary>
+    public bool Capturing { get; private set; }
+
+    /// <summary>Keeps the submits of the frame about to be recorded instead of drawing them.</summary>
+    public void BeginCapture()
+    {
+        DropCaptured();
+        Capturing = true;
+    }
+
+    /// <summary>Stops keeping submits; the kept ones wait for <see cref="PlayCaptured"/> or <see cref="DropCaptured"/>.</summary>
+    public void EndCapture() => Capturing = false;
+
+    /// <summary>Adds the kept work to a frame's digest.</summary>
+    public void AddCaptured(ref FrameFingerprint fingerprint)
+    {
+        fingerprint.Add(_capturedCount);
+        for (var i = 0; i < _capturedCount; i++)
+        {
+            fingerprint.Add(_captured[i]);
+        }
+    }
+
+    /// <summary>
+    /// True when the last frame drawn under a compile budget left draws out because their programs were not
+    /// compiled yet; the next frame compiles more of them.
+    /// </summary>
+    public bool LastFrameIncomplete { get; private set; }
+
+    /// <summary>
+    /// Draws the kept submits in order, then ends the frame as the pipeline's own end would. Under a
+    /// <paramref name="compileBudget"/> the frame compiles new programs only until the budget is spent (one at
+    /// least), and draws that need others are left out (see <see cref="LastFrameIncomplete"/>): a scene that meets
+    /// many new programs at once keeps its frames coming instead of stalling one frame for all of them.
+    /// </summary>
+    public void PlayCaptured(TimeSpan? compileBudget = null)
+    {
+        _compileDeadline = compileBudget is { } budget ? Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        _compiledThisFrame = 0;
+        LastFrameIncomplete = false;
+        try
+        {
+            for (var i = 0; i < _capturedCount; i++)
+            {
+                Replay(_captured[i]);
+            }
+        }
+        finally
+        {
+            EndFrame();
+            DropCaptured();
+            _compileDeadline = long.MaxValue;
+        }
+    }
+
+    // Past the budget, once something was compiled: variants not tried yet wait for a later frame.
+    private bool Deferred(PipelinePrograms.PassVariants variants, int mask, bool depthLayout)
+    {
+        if (PipelinePrograms.IsTried(variants, mask, depthLayout))
+        {
+            return false;
+        }
+
+        if (_compiledThisFrame > 0 && Stopwatch.GetTimestamp() > _compileDeadline)
+        {
+            LastFrameIncomplete = true;
+            return true;
+        }
+
+        _compiledThisFrame++;
+        return false;
+    }
+
+    /// <summary>Forgets the kept submits (their streams stay for the next frame, emptied).</summary>
+    public void DropCaptured()
+    {
+        for (var i = 0; i < _capturedCount; i++)
+        {
+            _captured[i].Clear();
+        }
+
+        for (var i = 0; i < _keptDrawsUsed; i++)
+        {
+            _keptDraws[i].Camera = null;
+            _keptDraws[i].OverrideMaterial = null;
+        }
+
+        _capturedCount = 0;
+        _keptDrawsUsed = 0;
+    }
+
+    // The context hands its draw descriptions out again after each submit: kept work takes copies of its own.
+    private void KeepDrawInfos(RenderOpStream kept)
+    {
+        var ops = kept.Ops;
+        for (var i = 0; i < ops.Length; i++)
+        {
+            if (ops[i].Draw is not { } draw)
+            {
+                continue;
+            }
+
+            if (_keptDrawsUsed == _keptDraws.Count)
+            {
+                _keptDraws.Add(new DrawRenderersInfo { Passes = new ShaderTagId[DrawingSettings.MaxShaderPasses] });
+            }
+
+            var copy = _keptDraws[_keptDrawsUsed++];
+            draw.CopyTo(copy);
+            kept.SetDraw(i, copy);
+        }
+    }
+
     public override void Replay(RenderOpStream ops)
     {
         ArgumentNullException.ThrowIfNull(ops);
+        if (Capturing)
+        {
+            if (_capturedCount == _captured.Count)
+            {
+                _captured.Add(new RenderOpStream());
+            }
+
+            var kept = _captured[_capturedCount++];
+            kept.CopyFrom(ops);
+            KeepDrawInfos(kept);
+            return;
+        }
+
         Plan(ops);
         var all = ops.Ops;
         for (var i = 0; i < all.Length; i++)
         {
             ref readonly var op = ref all[i];
             if (ApplyGlobal(op, ops))
+            {
+                continue;
+            }
+
+            // A frame already known to be incomplete is not shown: its draws would be wasted.
+            if (LastFrameIncomplete && op.Kind is RenderOpKind.DrawProcedural or RenderOpKind.DrawMesh or RenderOpKind.DrawRenderers
+                    or RenderOpKind.DrawShadows or RenderOpKind.DrawSkybox)
             {
                 continue;
             }
@@ -110,6 +250,12 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// <summary>Whatever a frame left acquired goes back to the pool; targets unused for a few frames are freed.</summary>
     public override void EndFrame()
     {
+        if (Capturing)
+        {
+            // The frame ends when its kept work is drawn.
+            return;
+        }
+
         EndRenderPass();
         if (_temporaries.Count > 0)
         {
@@ -258,7 +404,11 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         }
 
         var mask = Mask(variants.Pass, material);
-        _programs.Get(variants, mask, depthLayout);
+        if (!Deferred(variants, mask, depthLayout))
+        {
+            _programs.Get(variants, mask, depthLayout);
+        }
+
         return new Planned(variants, mask);
     }
 
@@ -279,7 +429,8 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         return mask;
     }
 
-    private Program? ProgramOf(in Planned planned) => planned.Variants is { } v ? _programs.Get(v, planned.Mask, DepthLayout) : null;
+    private Program? ProgramOf(in Planned planned) =>
+        planned.Variants is { } v && !Deferred(v, planned.Mask, DepthLayout) ? _programs.Get(v, planned.Mask, DepthLayout) : null;
 
     // A colour and a depth temporary of their own: the depth texture goes first.
     private static bool HasDepthTexture(RenderTargetIdentifier color, RenderTargetIdentifier depth) =>

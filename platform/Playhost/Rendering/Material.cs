@@ -13,6 +13,8 @@ public sealed class Material : DataAsset
     private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
     private static int _serials;
     private int _renderQueue = -1;
+    private long _keywordSum;
+    private long _passSum;
 
     public Material()
     {
@@ -39,6 +41,7 @@ public sealed class Material : DataAsset
         Name = source.Name + " (Instance)";
         _keywords.UnionWith(source._keywords);
         _disabledPasses.UnionWith(source._disabledPasses);
+        (_keywordSum, _passSum) = (source._keywordSum, source._passSum);
         _renderQueue = source._renderQueue;
         Values.CopyFrom(source.Values);
         Enable();
@@ -88,6 +91,14 @@ public sealed class Material : DataAsset
     /// <summary>Bumped by every keyword or pass change, so hosts can cache what they derive from them.</summary>
     public int StateVersion { get; private set; }
 
+    /// <summary>
+    /// The same number whenever the shader, the keywords, the switched-off passes and the queue are the same, however
+    /// they got there: unlike <see cref="StateVersion"/>, a keyword switched off and on again leaves it as it was.
+    /// </summary>
+    public long StateDigest => _keywordSum + (_passSum * 31) + (StringComparer.Ordinal.GetHashCode(_shaderName) * 1_000_003L) + _renderQueue;
+
+    private static long Digest(string text) => StringComparer.Ordinal.GetHashCode(text) * 0x9E3779B1L;
+
     /// <summary>The queue the material draws in: its own when set, else its shader's, else 2000 (geometry).</summary>
     public int RenderQueue
     {
@@ -107,6 +118,7 @@ public sealed class Material : DataAsset
         ArgumentException.ThrowIfNullOrWhiteSpace(keyword);
         if (_keywords.Add(keyword))
         {
+            _keywordSum += Digest(keyword);
             StateVersion++;
         }
     }
@@ -115,6 +127,7 @@ public sealed class Material : DataAsset
     {
         if (_keywords.Remove(keyword))
         {
+            _keywordSum -= Digest(keyword);
             StateVersion++;
         }
     }
@@ -138,6 +151,7 @@ public sealed class Material : DataAsset
         ArgumentException.ThrowIfNullOrWhiteSpace(passName);
         if (enabled ? _disabledPasses.Remove(passName) : _disabledPasses.Add(passName))
         {
+            _passSum += enabled ? -Digest(passName) : Digest(passName);
             StateVersion++;
         }
     }

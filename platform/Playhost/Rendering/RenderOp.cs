@@ -93,6 +93,29 @@ public sealed class DrawRenderersInfo
     public bool DrawsWorld;
 
     public Camera? Camera;
+
+    /// <summary>Makes <paramref name="target"/> hold what this one holds (the context reuses its own after each submit).</summary>
+    public void CopyTo(DrawRenderersInfo target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Passes.Length < PassCount)
+        {
+            target.Passes = new ShaderTagId[Passes.Length];
+        }
+
+        Array.Copy(Passes, target.Passes, PassCount);
+        target.PassCount = PassCount;
+        target.Queues = Queues;
+        target.LayerMask = LayerMask;
+        target.RenderingLayerMask = RenderingLayerMask;
+        target.Sorting = Sorting;
+        target.OverrideMaterial = OverrideMaterial;
+        target.OverrideMaterialPass = OverrideMaterialPass;
+        target.PerObjectData = PerObjectData;
+        target.WorldLayers = WorldLayers;
+        target.DrawsWorld = DrawsWorld;
+        target.Camera = Camera;
+    }
 }
 
 /// <summary>A renderer and sub-mesh chosen by a renderer draw, in drawing order.</summary>
@@ -210,6 +233,38 @@ public sealed class RenderOpStream
         offset = _itemCount;
         _itemCount += count;
         return _items.AsSpan(offset, count);
+    }
+
+    /// <summary>Points a recorded draw at another description of it.</summary>
+    public void SetDraw(int index, DrawRenderersInfo draw)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+        _ops[index].Draw = draw;
+    }
+
+    /// <summary>Becomes a copy of another stream, arrays, attachments and draw items included, offsets unchanged.</summary>
+    public void CopyFrom(RenderOpStream other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Clear();
+        CopyPart(ref _ops, ref _count, other._ops, other._count);
+        CopyPart(ref _floats, ref _floatCount, other._floats, other._floatCount);
+        CopyPart(ref _vectors, ref _vectorCount, other._vectors, other._vectorCount);
+        CopyPart(ref _matrices, ref _matrixCount, other._matrices, other._matrixCount);
+        CopyPart(ref _attachments, ref _attachmentCount, other._attachments, other._attachmentCount);
+        CopyPart(ref _ints, ref _intCount, other._ints, other._intCount);
+        CopyPart(ref _items, ref _itemCount, other._items, other._itemCount);
+    }
+
+    private static void CopyPart<T>(ref T[] store, ref int count, T[] source, int sourceCount)
+    {
+        if (store.Length < sourceCount)
+        {
+            Array.Resize(ref store, Math.Max(store.Length * 2, sourceCount));
+        }
+
+        Array.Copy(source, store, sourceCount);
+        count = sourceCount;
     }
 
     /// <summary>Copies every op of another stream to the end of this one.</summary>

@@ -30,6 +30,29 @@ public sealed class ShaderValues
     /// <summary>Bumped by every change, so a host can skip uploading values that did not change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The versions of the textures it holds, together: changes when one of them gets new pixels.</summary>
+    public long TextureVersions
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var (id, e) in _entries)
+            {
+                if (e.Kind == ShaderValueKind.Texture)
+                {
+                    sum += e.Texture.Object switch
+                    {
+                        Texture t => ((long)t.Version << 8) + id,
+                        Texture3D t => ((long)t.Version << 8) + id,
+                        _ => 0,
+                    };
+                }
+            }
+
+            return sum;
+        }
+    }
+
     public void Clear()
     {
         _entries.Clear();
@@ -142,14 +165,27 @@ public sealed class ShaderValues
         Version++;
     }
 
+    // Setting a value it already holds (a stage that sets its material every frame) is no change.
     private void Set(int id, in Entry entry)
     {
+        if (entry.Array is null && _entries.TryGetValue(id, out var held) && held.Kind == entry.Kind && held.Array is null
+            && held.Vector.Equals(entry.Vector) && held.Matrix.Equals(entry.Matrix) && held.Texture.Equals(entry.Texture))
+        {
+            return;
+        }
+
         _entries[id] = entry;
         Version++;
     }
 
-    private void SetArray<T>(int id, ShaderValueKind kind, ReadOnlySpan<T> values)
+    private void SetArray<T>(int id, ShaderValueKind kind, ReadOnlySpan<T> values) where T : IEquatable<T>
     {
+        if (_entries.TryGetValue(id, out var same) && same.Kind == kind && same.Length == values.Length && same.Array is T[] kept
+            && kept.AsSpan(0, same.Length).SequenceEqual(values))
+        {
+            return;
+        }
+
         var stored = _entries.TryGetValue(id, out var e) && e.Kind == kind && e.Array is T[] held && held.Length >= values.Length
             ? held
             : new T[values.Length];

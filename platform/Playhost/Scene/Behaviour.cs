@@ -26,6 +26,8 @@ public abstract partial class Behaviour : PlayhostObject
 
     internal bool HasSceneObject => _sceneObject is not null;
 
+    internal bool HasRoutines => _routines.Count > 0;
+
     internal bool IsActive => !IsDestroyed && _enabledSelf && _sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>True between an enable call and the matching disable call.</summary>

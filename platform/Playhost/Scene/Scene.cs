@@ -12,13 +12,7 @@ public static class Scene
 {
     private static List<SceneObject> LiveObjects => Host.Current.SceneState.LiveObjects;
 
-    private static List<Behaviour> FrameBehaviours => Host.Current.SceneState.FrameBehaviours;
-
     private static List<SceneObject> Doomed => Host.Current.SceneState.Doomed;
-
-    private static List<Behaviour> UnorderedBehaviours => Host.Current.SceneState.UnorderedBehaviours;
-
-    private static List<(int Order, List<Behaviour> Items)> OrderBuckets => Host.Current.SceneState.OrderBuckets;
 
     public static IReadOnlyList<SceneObject> Objects => LiveObjects;
 
@@ -62,22 +56,36 @@ public static class Scene
         SceneManager.RunPending();
         ResourceRegistry.RunPending();
         FrameLoads.Step();
-        TakeSnapshot();
-        foreach (var behaviour in FrameBehaviours)
+        // One list for the whole phase: what is added from here on waits for the next frame's start calls.
+        var state = Host.Current.SceneState;
+        var behaviours = state.BeginWalk();
+        try
         {
-            if (behaviour.IsActive && !behaviour.Started)
+            foreach (var behaviour in behaviours)
             {
-                behaviour.Started = true;
-                RunGuarded(behaviour, static b => b.Start());
+                if (!behaviour.Started && behaviour.IsActive)
+                {
+                    behaviour.Started = true;
+                    RunGuarded(behaviour, static b => b.Start());
+                }
+            }
+
+            FrameHooks.RunFixedSteps();
+            Collider.StepTriggers();
+            Broadcast(behaviours, static b => b.Update());
+            TweenEngine.Default.Update(TweenUpdate.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
+            foreach (var behaviour in behaviours)
+            {
+                if (behaviour.HasRoutines && behaviour.Started && behaviour.IsActive)
+                {
+                    RunGuarded(behaviour, static b => b.StepCoroutines());
+                }
             }
         }
-
-        FrameHooks.RunFixedSteps();
-        Collider.StepTriggers();
-        Broadcast(static b => b.Update());
-        TweenEngine.Default.Update(TweenUpdate.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
-        Broadcast(static b => b.StepCoroutines());
-        FrameBehaviours.Clear();
+        finally
+        {
+            state.EndWalk();
+        }
     }
 
     /// <summary>
@@ -86,9 +94,7 @@ public static class Scene
     /// </summary>
     public static void LateUpdate()
     {
-        TakeSnapshot();
         Broadcast(static b => b.LateUpdate());
-        FrameBehaviours.Clear();
         TweenEngine.Default.Update(TweenUpdate.Late, Time.DeltaTime, Time.UnscaledDeltaTime);
         // Sound follows the transforms as the late updates left them; a pause of game time does not hold it.
         Audio.AudioEngine.Running?.Update(Time.UnscaledDeltaTime);
@@ -101,38 +107,48 @@ public static class Scene
 
     public static void SetFocus(bool hasFocus)
     {
-        TakeSnapshot();
-        foreach (var behaviour in FrameBehaviours)
+        var state = Host.Current.SceneState;
+        var behaviours = state.BeginWalk();
+        try
         {
-            if (behaviour.IsActive)
+            foreach (var behaviour in behaviours)
             {
-                RunGuarded(behaviour, b => b.OnApplicationFocus(hasFocus));
+                if (behaviour.IsActive)
+                {
+                    RunGuarded(behaviour, b => b.OnApplicationFocus(hasFocus));
+                }
             }
         }
-
-        FrameBehaviours.Clear();
+        finally
+        {
+            state.EndWalk();
+        }
     }
 
     public static void SetPause(bool paused)
     {
-        TakeSnapshot();
-        foreach (var behaviour in FrameBehaviours)
+        var state = Host.Current.SceneState;
+        var behaviours = state.BeginWalk();
+        try
         {
-            if (behaviour.IsActive)
+            foreach (var behaviour in behaviours)
             {
-                RunGuarded(behaviour, b => b.OnApplicationPause(paused));
+                if (behaviour.IsActive)
+                {
+                    RunGuarded(behaviour, b => b.OnApplicationPause(paused));
+                }
             }
         }
-
-        FrameBehaviours.Clear();
+        finally
+        {
+            state.EndWalk();
+        }
     }
 
     /// <summary>Tells every behaviour the application is quitting.</summary>
     public static void Quit()
     {
-        TakeSnapshot();
         Broadcast(static b => b.OnApplicationQuit());
-        FrameBehaviours.Clear();
         Application.RaiseQuitting();
     }
 
@@ -162,12 +178,28 @@ public static class Scene
     /// <summary>Destroys every object of the current host, persistent ones included.</summary>
     internal static void DestroyAll() => DestroyWhere(static _ => true);
 
-    internal static void Register(SceneObject sceneObject) => LiveObjects.Add(sceneObject);
+    internal static void Register(SceneObject sceneObject)
+    {
+        var state = Host.Current.SceneState;
+        state.LiveObjects.Add(sceneObject);
+        sceneObject.SceneState = state;
+        state.ComponentsChanged();
+    }
 
-    internal static void Unregister(SceneObject sceneObject) => LiveObjects.Remove(sceneObject);
+    internal static void Unregister(SceneObject sceneObject)
+    {
+        var state = Host.Current.SceneState;
+        state.LiveObjects.Remove(sceneObject);
+        state.ComponentsChanged();
+    }
 
     /// <summary>Takes the objects out of the scene in one pass, without any engine call.</summary>
-    internal static void Unregister(HashSet<SceneObject> sceneObjects) => LiveObjects.RemoveAll(sceneObjects.Contains);
+    internal static void Unregister(HashSet<SceneObject> sceneObjects)
+    {
+        var state = Host.Current.SceneState;
+        state.LiveObjects.RemoveAll(sceneObjects.Contains);
+        state.ComponentsChanged();
+    }
 
     internal static void RunGuarded(Behaviour behaviour, Action<Behaviour> step)
     {
@@ -183,86 +215,27 @@ public static class Scene
 
     private static void Broadcast(Action<Behaviour> step)
     {
-        foreach (var behaviour in FrameBehaviours)
+        var state = Host.Current.SceneState;
+        var behaviours = state.BeginWalk();
+        try
         {
-            if (behaviour.IsActive && behaviour.Started)
+            Broadcast(behaviours, step);
+        }
+        finally
+        {
+            state.EndWalk();
+        }
+    }
+
+    private static void Broadcast(List<Behaviour> behaviours, Action<Behaviour> step)
+    {
+        foreach (var behaviour in behaviours)
+        {
+            if (behaviour.Started && behaviour.IsActive)
             {
                 RunGuarded(behaviour, step);
             }
         }
-    }
-
-    private static void TakeSnapshot()
-    {
-        FrameBehaviours.Clear();
-        var ordered = false;
-        foreach (var sceneObject in LiveObjects)
-        {
-            // By index: the read-only view would box an enumerator per object, every frame.
-            var components = sceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var component = components[i];
-                var order = component.ExecutionOrder;
-                if (order == 0)
-                {
-                    FrameBehaviours.Add(component);
-                }
-                else
-                {
-                    ordered = true;
-                    BucketOf(order).Add(component);
-                }
-            }
-        }
-
-        if (ordered)
-        {
-            MergeBuckets();
-        }
-    }
-
-    // One bucket per execution order other than 0, kept in ascending order; each fills in creation order, so laying
-    // them out around the order-0 behaviours sorts the snapshot stably without comparing.
-    private static List<Behaviour> BucketOf(int order)
-    {
-        var at = 0;
-        while (at < OrderBuckets.Count && OrderBuckets[at].Order < order)
-        {
-            at++;
-        }
-
-        if (at == OrderBuckets.Count || OrderBuckets[at].Order != order)
-        {
-            OrderBuckets.Insert(at, (order, []));
-        }
-
-        return OrderBuckets[at].Items;
-    }
-
-    private static void MergeBuckets()
-    {
-        UnorderedBehaviours.AddRange(FrameBehaviours);
-        FrameBehaviours.Clear();
-        var zerosAdded = false;
-        foreach (var (order, items) in OrderBuckets)
-        {
-            if (order > 0 && !zerosAdded)
-            {
-                FrameBehaviours.AddRange(UnorderedBehaviours);
-                zerosAdded = true;
-            }
-
-            FrameBehaviours.AddRange(items);
-            items.Clear();
-        }
-
-        if (!zerosAdded)
-        {
-            FrameBehaviours.AddRange(UnorderedBehaviours);
-        }
-
-        UnorderedBehaviours.Clear();
     }
 
     private static void DestroyWhere(Func<SceneObject, bool> doomed)
@@ -284,13 +257,136 @@ public static class Scene
         Doomed.Clear();
     }
 
-    /// <summary>The scene's lists of one host.</summary>
+    /// <summary>
+    /// The scene's lists of one host. The frame calls walk one list of every component of the live objects, by
+    /// execution order, then object creation, then place on the object; it is laid out again only after the set of
+    /// components changed, not every phase. Switching a component or object on or off leaves the list as it is:
+    /// each walk asks every behaviour whether it is active as it reaches it.
+    /// </summary>
     internal sealed class State
     {
         public readonly List<SceneObject> LiveObjects = [];
-        public readonly List<Behaviour> FrameBehaviours = [];
         public readonly List<SceneObject> Doomed = [];
-        public readonly List<Behaviour> UnorderedBehaviours = [];
-        public readonly List<(int Order, List<Behaviour> Items)> OrderBuckets = [];
+        private readonly List<Behaviour> _unordered = [];
+        private readonly List<(int Order, List<Behaviour> Items)> _orderBuckets = [];
+        private List<Behaviour> _behaviours = [];
+        private bool _stale = true;
+        private int _walks;
+
+        /// <summary>
+        /// A component or object came or went. The walks under way keep the list they took; the next one lays it
+        /// out again. Outside a walk the list lets go of its behaviours at once, so destroyed ones are not held.
+        /// </summary>
+        public void ComponentsChanged()
+        {
+            _stale = true;
+            if (_walks == 0)
+            {
+                _behaviours.Clear();
+            }
+        }
+
+        /// <summary>The list to walk, laid out again if the set changed; pair with <see cref="EndWalk"/>.</summary>
+        public List<Behaviour> BeginWalk()
+        {
+            if (_stale)
+            {
+                if (_walks > 0)
+                {
+                    // A walk inside a walk (a frame call that sends focus, say): the outer one keeps its list.
+                    _behaviours = new List<Behaviour>(_behaviours.Count);
+                }
+
+                LayOut();
+                _stale = false;
+            }
+
+            _walks++;
+            return _behaviours;
+        }
+
+        public void EndWalk()
+        {
+            _walks--;
+            if (_walks == 0 && _stale)
+            {
+                _behaviours.Clear();
+            }
+        }
+
+        private void LayOut()
+        {
+            var behaviours = _behaviours;
+            behaviours.Clear();
+            var ordered = false;
+            foreach (var sceneObject in LiveObjects)
+            {
+                // By index: the read-only view would box an enumerator per object.
+                var components = sceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    var component = components[i];
+                    var order = component.ExecutionOrder;
+                    if (order == 0)
+                    {
+                        behaviours.Add(component);
+                    }
+                    else
+                    {
+                        ordered = true;
+                        BucketOf(order).Add(component);
+                    }
+                }
+            }
+
+            if (ordered)
+            {
+                MergeBuckets();
+            }
+        }
+
+        // One bucket per execution order other than 0, kept in ascending order; each fills in creation order, so
+        // laying them out around the order-0 behaviours sorts the list stably without comparing.
+        private List<Behaviour> BucketOf(int order)
+        {
+            var at = 0;
+            while (at < _orderBuckets.Count && _orderBuckets[at].Order < order)
+            {
+                at++;
+            }
+
+            if (at == _orderBuckets.Count || _orderBuckets[at].Order != order)
+            {
+                _orderBuckets.Insert(at, (order, []));
+            }
+
+            return _orderBuckets[at].Items;
+        }
+
+        private void MergeBuckets()
+        {
+            var behaviours = _behaviours;
+            _unordered.AddRange(behaviours);
+            behaviours.Clear();
+            var zerosAdded = false;
+            foreach (var (order, items) in _orderBuckets)
+            {
+                if (order > 0 && !zerosAdded)
+                {
+                    behaviours.AddRange(_unordered);
+                    zerosAdded = true;
+                }
+
+                behaviours.AddRange(items);
+                items.Clear();
+            }
+
+            if (!zerosAdded)
+            {
+                behaviours.AddRange(_unordered);
+            }
+
+            _unordered.Clear();
+        }
     }
 }

@@ -217,7 +217,16 @@ public sealed class SceneObject : PlayhostObject
     /// <summary>Its place in the last gathered draw order of the hierarchy.</summary>
     internal int DrawSequence { get; set; }
 
-    internal void RemoveComponent(Behaviour component) => _components.Remove(component);
+    /// <summary>The scene that holds the object since it was last registered; told when its components change.</summary>
+    internal Scene.State? SceneState { get; set; }
+
+    internal void RemoveComponent(Behaviour component)
+    {
+        if (_components.Remove(component))
+        {
+            SceneState?.ComponentsChanged();
+        }
+    }
 
     /// <summary>Adds a component made elsewhere (a clone) without any engine call; the caller runs them.</summary>
     internal void AttachUnstarted(Behaviour component)
@@ -238,6 +247,7 @@ public sealed class SceneObject : PlayhostObject
         }
 
         _components.Insert(at, component);
+        SceneState?.ComponentsChanged();
     }
 
     internal void ActiveInHierarchyMayHaveChanged(bool was)

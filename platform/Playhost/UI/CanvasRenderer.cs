@@ -19,19 +19,28 @@ public sealed class CanvasRenderer : Behaviour
     /// <summary>False after <see cref="Clear"/>, until a mesh is set again.</summary>
     public bool HasMesh { get; private set; }
 
+    /// <summary>Bumped by every change of the triangles or the texture, so a host can tell a changed frame.</summary>
+    public int Version { get; private set; }
+
     public void SetMesh(CanvasMesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         _mesh.CopyFrom(mesh);
         HasMesh = true;
+        Version++;
     }
 
-    public void SetTexture(Texture? texture) => Texture = texture;
+    public void SetTexture(Texture? texture)
+    {
+        Texture = texture;
+        Version++;
+    }
 
     public void Clear()
     {
         _mesh.Clear();
         HasMesh = false;
+        Version++;
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public sealed class SceneTests : IDisposable
     public SceneTests()
     {
         RecordingBehaviour.Calls.Clear();
+        Scripted.Calls.Clear();
     }
 
     public void Dispose() => _host.Dispose();
@@ -70,6 +71,113 @@ public sealed class SceneTests : IDisposable
         protected internal override void Update() => Reads.Add(Time.GameTime);
 
         protected internal override void LateUpdate() => Reads.Add(Time.GameTime);
+    }
+
+    [Fact]
+    public void Behaviours_that_come_and_go_during_a_frame_join_at_the_next_and_the_gone_are_skipped_at_once()
+    {
+        var host = new SceneObject("host");
+        var first = host.AddComponent<Scripted>();
+        first.Label = "first";
+        var doomed = new SceneObject("doomed").AddComponent<Scripted>();
+        doomed.Label = "doomed";
+        var switched = new SceneObject("switched").AddComponent<Scripted>();
+        switched.Label = "switched";
+        Scene.Step(0);
+        Scene.Step(0);
+        Scripted.Calls.Clear();
+
+        first.OnUpdate = () =>
+        {
+            first.OnUpdate = null;
+            host.AddComponent<Scripted>().Label = "added";
+            new SceneObject("later").AddComponent<Scripted>().Label = "later";
+            PlayhostObject.Destroy(doomed);
+            switched.Enabled = false;
+        };
+        Scene.Step(0);
+
+        Assert.Equal(["first.update", "first.late"], Scripted.Calls);
+
+        Scripted.Calls.Clear();
+        switched.Enabled = true;
+        Scene.Step(0);
+
+        Assert.Equal(
+            ["added.start", "later.start", "first.update", "added.update", "switched.update", "later.update",
+             "first.late", "added.late", "switched.late", "later.late"],
+            Scripted.Calls);
+    }
+
+    [Fact]
+    public void Behaviours_added_removed_or_brought_back_between_frames_are_seen_by_the_next_one_in_order()
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<Scripted>().Label = "a";
+        var b = new SceneObject("b");
+        var gone = b.AddComponent<Scripted>();
+        gone.Label = "gone";
+        Scene.Step(0);
+        Scene.Step(0);
+
+        PlayhostObject.Destroy(gone);
+        b.AddComponent<EarlyScripted>().Label = "early";
+        var copy = PlayhostObject.Instantiate(a);
+        copy.GetComponent<Scripted>()!.Label = "copy";
+        Scripted.Calls.Clear();
+        Scene.Step(0);
+
+        Assert.Equal(
+            ["early.start", "copy.start", "early.update", "a.update", "copy.update", "early.late", "a.late", "copy.late"],
+            Scripted.Calls);
+    }
+
+    [Fact]
+    public void A_frame_call_that_sends_focus_and_adds_a_behaviour_leaves_the_frame_going_on()
+    {
+        var sender = new SceneObject("sender").AddComponent<Scripted>();
+        sender.Label = "sender";
+        new SceneObject("next").AddComponent<Scripted>().Label = "next";
+        Scene.Step(0);
+        Scripted.Calls.Clear();
+
+        sender.OnUpdate = () =>
+        {
+            sender.OnUpdate = null;
+            new SceneObject("focused").AddComponent<Scripted>().Label = "focused";
+            Scene.SetFocus(true);
+        };
+        Scene.Step(0);
+
+        Assert.Equal(
+            ["sender.update", "sender.focus", "next.focus", "focused.focus", "next.update", "sender.late", "next.late"],
+            Scripted.Calls);
+    }
+
+    private class Scripted : Behaviour
+    {
+        public static List<string> Calls { get; } = [];
+
+        public string Label { get; set; } = "";
+
+        public Action? OnUpdate { get; set; }
+
+        protected internal override void Start() => Calls.Add(Label + ".start");
+
+        protected internal override void Update()
+        {
+            Calls.Add(Label + ".update");
+            OnUpdate?.Invoke();
+        }
+
+        protected internal override void LateUpdate() => Calls.Add(Label + ".late");
+
+        protected internal override void OnApplicationFocus(bool hasFocus) => Calls.Add(Label + ".focus");
+    }
+
+    [ExecutionOrder(-1)]
+    private sealed class EarlyScripted : Scripted
+    {
     }
 
     [Fact]
