@@ -63,7 +63,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     [InlineData("Player", 0, "Player", "knight")]
     public void The_rename_popup_keeps_a_valid_name_and_the_chosen_character(string typed, int choice, string name, string character)
     {
-        var catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+        var catalog = Vantor.Content.SampleCatalog.Load();
         var profile = new LocalProfile(_folder, catalog);
         var changes = 0;
         using var subscription = profile.Subscribe(() => changes++);
@@ -85,7 +85,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     [Fact]
     public void The_rename_popup_names_the_characters_in_words_and_covers_the_lobbys_buttons_whole()
     {
-        var catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+        var catalog = Vantor.Content.SampleCatalog.Load();
         var view = Open(LobbyTutorial.RenamePath);
         _ = new RenamePopup(new LocalProfile(_folder, catalog)).Show(view, CancellationToken.None);
         Step(2);

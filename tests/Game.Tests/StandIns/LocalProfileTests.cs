@@ -7,7 +7,7 @@ namespace Game.Tests.StandIns;
 /// <summary>The local profile in a folder of its own: what its commands keep across a restart, and files it cannot use.</summary>
 public sealed class LocalProfileTests : IDisposable
 {
-    private static readonly ISatchelDefinitionCatalog Catalog = new DefinitionCatalog(CatalogJsonReader.ReadContent(Vantor.Content.SampleCatalog.ReadText()));
+    private static readonly ISatchelDefinitionCatalog Catalog = Vantor.Content.SampleCatalog.Load();
     private readonly string _folder = Directory.CreateTempSubdirectory("profile-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
