@@ -1,4 +1,6 @@
 using Backend.Tests.Support;
+using Bench.Gateway;
+using Bench.Gateway.Anchor;
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Vantor.Content;
@@ -24,6 +26,8 @@ namespace Bench.Backend;
 /// round trip of the same gateway client on the same connection. The client's service step runs on the calling
 /// thread until the answer is in, as the owner's service thread would drive it. <see cref="OfflineExec"/> is the same
 /// command with the simulation on, for the same player on a second connection: it answers from the device's engine.
+/// Beside them two anchors from outside: a bare TLS echo of the bare trip's frame over an identical loopback pair (the
+/// limit), and a gRPC unary call over TLS of the bare trip's and of the command's request and answer sizes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -39,6 +43,12 @@ public class SessionClientBenchmarks
     private Sandbox _offline = null!;
     private readonly CancellationTokenSource _stop = new();
     private GrantCurrencyCommand _command = null!;
+    private TlsEchoPair _echo = null!;
+    private byte[] _frame = null!;
+    private byte[] _echoBuffer = null!;
+    private GrpcAnchor _grpc = null!;
+    private Blob _grpcBare = null!;
+    private Blob _grpcCommand = null!;
 
     /// <summary>Serialized bytes of one command's request and of its answer, as the peer handled them.</summary>
     public static (int Request, int Answer) CommandBytes { get; private set; }
@@ -66,6 +76,14 @@ public class SessionClientBenchmarks
         _peer.Store.UpdatePlayer(offlinePlayer.PlayerId.Value, before => new StoredPlayer(before.Version + 1, full));
         Complete(_offlineClient, _offline.GetCatalog(reloadFromServer: false));
         Complete(_offlineClient, _offline.GetPlayer(reloadFromServer: true));
+
+        using var authority = CertificateAuthority.LoadOrCreate(_folder, TimeProvider.System);
+        _frame = TlsEchoPair.ClientFrame(CurrentTime);
+        _echoBuffer = new byte[_frame.Length];
+        _echo = TlsEchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: false);
+        _grpc = GrpcAnchor.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate);
+        _grpcBare = GrpcAnchor.Request(_frame.Length - 4, _frame.Length - 4);
+        _grpcCommand = GrpcAnchor.Request(CommandBytes.Request, CommandBytes.Answer);
     }
 
     private (GatewayClient Client, Sandbox Sandbox) Connect(SimulationOptions? simulation)
@@ -80,6 +98,8 @@ public class SessionClientBenchmarks
     public void Cleanup()
     {
         _stop.Cancel();
+        _grpc.Dispose();
+        _echo.Dispose();
         _offlineClient.Disconnect("done");
         _client.Disconnect("done");
         _peer.StopAsync().GetAwaiter().GetResult();
@@ -94,8 +114,18 @@ public class SessionClientBenchmarks
             throw new InvalidOperationException("The gateway answered " + answer);
     }
 
+    /// <summary>The limit of the bare trip: its frame written and read back over TLS, no work at either end.</summary>
+    [Benchmark]
+    public void TlsEchoOfBareFrame() => _echo.RoundTrip(_frame, _echoBuffer);
+
+    [Benchmark]
+    public int GrpcOfBareSizes() => _grpc.Call(_grpcBare);
+
     [Benchmark]
     public SandboxCommandExecutionResult OnlineExec() => Complete(_sandbox.Exec(_command, null));
+
+    [Benchmark]
+    public int GrpcOfCommandSizes() => _grpc.Call(_grpcCommand);
 
     /// <summary>Runs on the device's engine and completes before any request; the store keeps no queue to send.</summary>
     [Benchmark]

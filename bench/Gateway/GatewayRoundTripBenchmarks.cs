@@ -30,8 +30,8 @@ public class GatewayRoundTripBenchmarks
     private string _folder = null!;
     private GatewayPeer _peer = null!;
     private GatewayClient _client = null!;
-    private EchoPair _echo = null!;
-    private EchoPair _frameEcho = null!;
+    private TlsEchoPair _echo = null!;
+    private TlsEchoPair _frameEcho = null!;
     private byte[] _frame = null!;
     private byte[] _frames = null!;
     private byte[] _readBuffer = null!;
@@ -49,22 +49,14 @@ public class GatewayRoundTripBenchmarks
         connect.GetAwaiter().GetResult();
         Complete(_client.Handle(RequestId.Generate(), new Request { Auth = new AuthRequest { Factors = new Factors() } }));
 
-        // The echo's frame is the client's own frame of the request, compressed as the client sends it.
-        var envelope = new RequestEnvelope { RequestId = RequestId.Generate().Value, Request = CurrentTime }.ToByteArray();
-        var payload = new ClientToServer
-        {
-            RequestCompressed = new Compressed { UncompressedSize = envelope.Length, Bytes = ByteString.CopyFrom(Veltrix.Compression.Codec.Encode(envelope)) },
-        }.ToByteArray();
-        _frame = new byte[payload.Length + 4];
-        GatewayFrameReader.WriteHeader(_frame, payload.Length);
-        payload.CopyTo(_frame, 4);
+        _frame = TlsEchoPair.ClientFrame(CurrentTime);
         _frames = new byte[_frame.Length * Pipelined];
         for (var i = 0; i < Pipelined; i++)
             _frame.CopyTo(_frames, i * _frame.Length);
         _readBuffer = new byte[_frames.Length];
         using var authority = CertificateAuthority.LoadOrCreate(_folder, TimeProvider.System);
-        _echo = EchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: false);
-        _frameEcho = EchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: true);
+        _echo = TlsEchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: false);
+        _frameEcho = TlsEchoPair.Start(authority.IssueServerCertificate(TimeProvider.System), _peer.CaCertificate, perFrame: true);
     }
 
     /// <summary>The payload of the echoed frame, in bytes (the request's frame without its 4-byte length).</summary>
@@ -157,92 +149,5 @@ public class GatewayRoundTripBenchmarks
             _client.Service();
         if (answer.Result.ValueCase != Response.ValueOneofCase.Success)
             throw new InvalidOperationException("The gateway answered " + answer.Result);
-    }
-
-    /// <summary>A TLS client and a server that writes back every byte it reads.</summary>
-    private sealed class EchoPair : IDisposable
-    {
-        private readonly TcpListener _listener;
-        private readonly TcpClient _tcp;
-        private readonly Task _serving;
-
-        private EchoPair(TcpListener listener, TcpClient tcp, SslStream client, Task serving)
-        {
-            _listener = listener;
-            _tcp = tcp;
-            Client = client;
-            _serving = serving;
-        }
-
-        public SslStream Client { get; }
-
-        public SslProtocols Protocol => Client.SslProtocol;
-
-        public static EchoPair Start(X509Certificate2 certificate, X509Certificate2 root, bool perFrame)
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            var serving = Task.Run(async () =>
-            {
-                using var accepted = await listener.AcceptTcpClientAsync();
-                accepted.NoDelay = true;
-                await using var tls = new SslStream(accepted.GetStream());
-                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
-                {
-                    ServerCertificate = certificate,
-                    EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
-                });
-                if (!perFrame)
-                {
-                    var buffer = new byte[64 * 1024];
-                    int read;
-                    while ((read = await tls.ReadAsync(buffer)) > 0)
-                        await tls.WriteAsync(buffer.AsMemory(0, read));
-                    return;
-                }
-
-                var reader = new GatewayFrameReader();
-                var frame = new byte[64 * 1024];
-                int count;
-                while ((count = await tls.ReadAsync(reader.FreeSpace)) > 0)
-                {
-                    reader.Advance(count);
-                    while (reader.TryCut(out var payload))
-                    {
-                        GatewayFrameReader.WriteHeader(frame, payload!.Length);
-                        payload.CopyTo(frame, 4);
-                        await tls.WriteAsync(frame.AsMemory(0, payload.Length + 4));
-                    }
-                }
-            });
-            var tcp = new TcpClient { NoDelay = true };
-            tcp.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-            var client = new SslStream(tcp.GetStream());
-            var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-            policy.CustomTrustStore.Add(root);
-            client.AuthenticateAsClient(new SslClientAuthenticationOptions
-            {
-                TargetHost = "127.0.0.1",
-                EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
-                CertificateChainPolicy = policy,
-            });
-            return new EchoPair(listener, tcp, client, serving);
-        }
-
-        public void Dispose()
-        {
-            Client.Dispose();
-            _tcp.Dispose();
-            _listener.Stop();
-            _listener.Dispose();
-            try
-            {
-                _serving.Wait(TimeSpan.FromSeconds(5));
-            }
-            catch (AggregateException)
-            {
-                // The echo ends with its closed stream.
-            }
-        }
     }
 }

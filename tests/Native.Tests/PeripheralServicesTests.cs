@@ -11,6 +11,7 @@ namespace Native.Tests;
 public sealed class PeripheralServicesTests : IDisposable
 {
     private const string V = DesktopClasses.Vibrations;
+    private readonly HeadlessHost _host = new();
     private readonly Bridge _bridge = new();
 
     public PeripheralServicesTests()
@@ -23,7 +24,7 @@ public sealed class PeripheralServicesTests : IDisposable
     public void Dispose()
     {
         Enabled = true;
-        Scene.Reset();
+        _host.Dispose();
         _bridge.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using K4os.Compression.LZ4;
 
@@ -18,11 +19,27 @@ public static class Codec
     /// <summary>A new array holding exactly the compressed block.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> source)
     {
-        var buffer = new byte[LZ4Codec.MaximumOutputSize(source.Length)];
-        var length = LZ4Codec.Encode(source, buffer, LZ4Level.L00_FAST);
+        var scratch = ArrayPool<byte>.Shared.Rent(MaxEncodedLength(source.Length));
+        try
+        {
+            return scratch.AsSpan(0, EncodeInto(source, scratch)).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>The most bytes a block of a source that long can take.</summary>
+    public static int MaxEncodedLength(int sourceLength) => LZ4Codec.MaximumOutputSize(sourceLength);
+
+    /// <summary>Compresses into the target, which holds at least <see cref="MaxEncodedLength"/> bytes; the block's length.</summary>
+    public static int EncodeInto(ReadOnlySpan<byte> source, Span<byte> target)
+    {
+        var length = LZ4Codec.Encode(source, target, LZ4Level.L00_FAST);
         if (length < 0)
             throw new InvalidOperationException("LZ4 compression of " + source.Length + " bytes failed.");
-        return buffer.AsSpan(0, length).ToArray();
+        return length;
     }
 
     /// <summary>
@@ -35,7 +52,36 @@ public static class Codec
         ArgumentNullException.ThrowIfNull(source);
         if ((uint)offset > (uint)source.Length)
             throw new ArgumentOutOfRangeException(nameof(offset), offset, "The offset lies outside the " + source.Length + " bytes given.");
-        var blockLength = source.Length - offset;
+        var block = source.AsSpan(offset);
+        CheckDecodedSize(block.Length, uncompressedSize);
+        var target = new byte[uncompressedSize];
+        DecodeInto(block, uncompressedSize, target);
+        return target;
+    }
+
+    /// <summary>
+    /// Decompresses the whole block into the first <paramref name="uncompressedSize"/> bytes of the target, with the
+    /// checks of <see cref="Decode"/>; the caller sizes the target only after <see cref="CheckDecodedSize"/>.
+    /// </summary>
+    public static void DecodeInto(ReadOnlySpan<byte> block, int uncompressedSize, Span<byte> target)
+    {
+        CheckDecodedSize(block.Length, uncompressedSize);
+        if (target.Length < uncompressedSize)
+            throw new ArgumentException("The target of " + target.Length + " bytes cannot hold " + uncompressedSize + ".", nameof(target));
+        if (uncompressedSize == 0 && block.Length == 0)
+            return;
+        var decoded = LZ4Codec.Decode(block, target[..uncompressedSize]);
+        if (decoded != uncompressedSize)
+        {
+            throw new InvalidDataException(
+                "The LZ4 block of " + block.Length + " bytes decoded to " + decoded + " bytes (-1 is a broken block), not the "
+                + uncompressedSize + " bytes declared.");
+        }
+    }
+
+    /// <summary>Refuses a declared size that is negative or more than a block of that length can hold.</summary>
+    public static void CheckDecodedSize(int blockLength, int uncompressedSize)
+    {
         if (uncompressedSize < 0)
             throw new InvalidDataException("Negative uncompressed size " + uncompressedSize + ".");
         if (uncompressedSize > (blockLength * MaxExpansion) + 16)
@@ -43,19 +89,6 @@ public static class Codec
             throw new InvalidDataException(
                 "Uncompressed size " + uncompressedSize + " is more than a block of " + blockLength + " bytes can hold.");
         }
-
-        var target = new byte[uncompressedSize];
-        if (uncompressedSize == 0 && blockLength == 0)
-            return target;
-        var decoded = LZ4Codec.Decode(source.AsSpan(offset), target);
-        if (decoded != uncompressedSize)
-        {
-            throw new InvalidDataException(
-                "The LZ4 block of " + blockLength + " bytes decoded to " + decoded + " bytes (-1 is a broken block), not the "
-                + uncompressedSize + " bytes declared.");
-        }
-
-        return target;
     }
 
     /// <summary>

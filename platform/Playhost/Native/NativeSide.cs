@@ -344,7 +344,11 @@ public static class NativeSide
 
             var thread = new Thread(RunSide) { Name = ThreadName, IsBackground = true };
             Volatile.Write(ref _sideThread, thread);
-            thread.Start();
+            // The side outlives whichever host first woke it, so it must not carry that host along.
+            using (ExecutionContext.SuppressFlow())
+            {
+                thread.Start();
+            }
         }
     }
 

@@ -11,6 +11,7 @@ namespace Native.Tests.Sdk;
 /// </summary>
 internal sealed class SdkFixture : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly Bridge _bridge;
 
     public SdkFixture()
@@ -20,9 +21,6 @@ internal sealed class SdkFixture : IDisposable
         Application.PersistentDataPath = DataFolder;
         Application.StreamingAssetsPath = Path.Combine(DataFolder, "StreamingAssets");
         Directory.CreateDirectory(Application.StreamingAssetsPath);
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
         ResetSdk();
         _bridge = new Bridge();
         DesktopNotifications.Current = new DesktopNotifications(null);
@@ -68,9 +66,7 @@ internal sealed class SdkFixture : IDisposable
     public void Dispose()
     {
         _bridge.Dispose();
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
+        _host.Dispose();
         ResetSdk();
         PublisherSdkSettings.Reset();
         DesktopNotifications.Current = new DesktopNotifications(null);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Google.Protobuf;
 using Veltrix.Compression;
 using Veltrix.Gateway.Protocol;
@@ -23,6 +24,53 @@ public static class CompressedEnvelope
         };
     }
 
+    /// <summary>
+    /// The serialized frame that <paramref name="wrap"/> makes around the envelope's compressed form. The envelope's
+    /// bytes and its block live in pooled buffers only while the frame is written, so the frame's bytes are all that
+    /// is allocated for them.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The frame is longer than <paramref name="maxFrameLength"/>.</exception>
+    public static byte[] FrameBytes(IMessage envelope, Func<Compressed, IMessage> wrap, int maxFrameLength, string requestId = "")
+    {
+        ArgumentNullException.ThrowIfNull(envelope);
+        ArgumentNullException.ThrowIfNull(wrap);
+        var size = envelope.CalculateSize();
+        var raw = ArrayPool<byte>.Shared.Rent(size);
+        var block = ArrayPool<byte>.Shared.Rent(Codec.MaxEncodedLength(size));
+        try
+        {
+            envelope.WriteTo(raw.AsSpan(0, size));
+            var length = Codec.EncodeInto(raw.AsSpan(0, size), block);
+            var frame = wrap(new Compressed
+            {
+                UncompressedSize = size,
+                Bytes = UnsafeByteOperations.UnsafeWrap(block.AsMemory(0, length)),
+                RequestId = requestId,
+            });
+            return ToCheckedBytes(frame, maxFrameLength);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+            ArrayPool<byte>.Shared.Return(raw);
+        }
+    }
+
+    /// <summary>The frame's bytes, refused when they would be longer than the limit.</summary>
+    /// <exception cref="InvalidDataException">The frame is longer than <paramref name="maxFrameLength"/>.</exception>
+    public static byte[] ToCheckedBytes(IMessage frame, int maxFrameLength)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var size = frame.CalculateSize();
+        if (size > maxFrameLength)
+        {
+            throw new InvalidDataException(
+                "The request's frame of " + size + " bytes is above the limit of " + maxFrameLength + " bytes.");
+        }
+
+        return frame.ToByteArray();
+    }
+
     /// <exception cref="InvalidDataException">The size is above the cap, negative, more than the block can hold, or not what it decodes to.</exception>
     /// <exception cref="InvalidProtocolBufferException">The decoded bytes are not an envelope.</exception>
     public static T Decode<T>(Compressed compressed, int sizeCap, MessageParser<T> parser)
@@ -36,6 +84,19 @@ public static class CompressedEnvelope
                 "A compressed envelope declares " + compressed.UncompressedSize + " bytes, above the limit of " + sizeCap + ".");
         }
 
-        return parser.ParseFrom(Codec.Decode(compressed.Bytes.ToByteArray(), compressed.UncompressedSize, 0).Span);
+        // Parsing copies what it keeps, so the decoded bytes need to live only as long as the parse.
+        var size = compressed.UncompressedSize;
+        var block = compressed.Bytes.Span;
+        Codec.CheckDecodedSize(block.Length, size);
+        var decoded = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            Codec.DecodeInto(block, size, decoded);
+            return parser.ParseFrom(decoded.AsSpan(0, size));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(decoded);
+        }
     }
 }

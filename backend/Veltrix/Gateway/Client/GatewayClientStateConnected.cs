@@ -100,24 +100,10 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
     private void Send(PendingRequest pending)
     {
         var envelope = new RequestEnvelope { RequestId = pending.RequestId.Value, Request = pending.Request };
-        ClientToServer frame;
-        if (_settings.CompressionEnabled)
-        {
-            frame = new ClientToServer { RequestCompressed = CompressedEnvelope.Encode(envelope) };
-        }
-        else
-        {
-            frame = new ClientToServer { RequestUncompressed = envelope };
-        }
-
-        var size = frame.CalculateSize();
-        if (size > GatewayFrameReader.MaxFrameLength)
-        {
-            throw new InvalidDataException(
-                "The request's frame of " + size + " bytes is above the limit of " + GatewayFrameReader.MaxFrameLength + " bytes.");
-        }
-
-        _connection.Send(frame.ToByteArray());
+        var bytes = _settings.CompressionEnabled
+            ? CompressedEnvelope.FrameBytes(envelope, static compressed => new ClientToServer { RequestCompressed = compressed }, GatewayFrameReader.MaxFrameLength)
+            : CompressedEnvelope.ToCheckedBytes(new ClientToServer { RequestUncompressed = envelope }, GatewayFrameReader.MaxFrameLength);
+        _connection.Send(bytes);
         _sinceSend.Restart();
         pending.MarkAsSentToServer();
         if (_client.Log.IsDebugEnabled)

@@ -20,6 +20,7 @@ namespace App.Tests.Vantor.Context;
 /// <summary>The log service over a real client log in a temporary data folder, uploading to the local peer over TLS.</summary>
 public sealed class LogServiceTests : IAsyncLifetime
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "log-service-" + Guid.NewGuid().ToString("N"));
     private TestPeer _peer = null!;
     private readonly List<string> _engine = [];
@@ -31,7 +32,6 @@ public sealed class LogServiceTests : IAsyncLifetime
     {
         Directory.CreateDirectory(_folder);
         Application.PersistentDataPath = _folder;
-        Scene.Reset();
         _peer = await TestPeer.StartAsync();
         PlayhostLog.MessageReceived += OnEngine;
     }
@@ -43,7 +43,7 @@ public sealed class LogServiceTests : IAsyncLifetime
         LogManager.LogMessageFormatter = null;
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
         Application.PersistentDataPath = null!;
-        Scene.Reset();
+        _host.Dispose();
         await _peer.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }

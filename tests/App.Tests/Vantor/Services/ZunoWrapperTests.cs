@@ -14,6 +14,7 @@ namespace App.Tests.Vantor.Services;
 /// <summary>The publisher SDK's wrappers over the desktop side, in an offscreen scene whose frames the test runs.</summary>
 public sealed class ZunoWrapperTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "zuno-" + Guid.NewGuid().ToString("N"));
     private readonly List<Action> _mainThread = [];
     private readonly LogCapture _log = new();
@@ -24,9 +25,6 @@ public sealed class ZunoWrapperTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "StreamingAssets", ZunoWrapper.AgreementFile), "<p>We keep your progress.</p>");
         Application.PersistentDataPath = _folder;
         Application.StreamingAssetsPath = Path.Combine(_folder, "StreamingAssets");
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
         NativeSide.Reset();
         ResetSdk();
         NativeSide.MainThreadDispatcher = action =>
@@ -46,9 +44,7 @@ public sealed class ZunoWrapperTests : IDisposable
     public void Dispose()
     {
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
+        _host.Dispose();
         ResetSdk();
         NativeSide.Reset();
         PlatformManagement.Reset();

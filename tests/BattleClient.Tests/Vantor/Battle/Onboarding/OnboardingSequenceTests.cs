@@ -119,8 +119,7 @@ public sealed class OnboardingSequenceTests
     [InlineData(true, 2.1f, "")]
     public void Delay_runs_its_forms_after_that_much_game_time_unless_the_evaluator_is_gone(bool dispose, float wait, string expected)
     {
-        Playhost.Scene.Reset();
-        Playhost.HostFrame.Reset();
+        using var host = new Playhost.HeadlessHost();
         TQ.Common.Playhost.FrameSynchronizationContext.Install();
         var (evaluator, _, log) = NewEvaluator();
         var sequence = new OnboardingSequence("""
