@@ -13,12 +13,18 @@ internal static class SampleCatalogVariant
 {
     public const string BattlePart = SampleBackendCatalog.ResourcePrefix + "battle.json";
 
+    private const int VariantVersionBase = 1_000_000;
+
+    private static int _variants;
+
     /// <summary>The sample with its battle part's JSON changed by <paramref name="edit"/>, extracted as the product extracts it.</summary>
     public static ISatchelServerCatalog Create(Action<JsonObject> edit)
     {
         ArgumentNullException.ThrowIfNull(edit);
         var battle = JsonNode.Parse(SampleBackendCatalog.ReadText(BattlePart))!.AsObject();
         edit(battle);
+        // A version of its own, so a per-version cache never hands a variant the sample's extraction or another's.
+        battle["Version"] = VariantVersionBase + Interlocked.Increment(ref _variants);
         var names = SampleBackendCatalog.ResourceNames();
         var parts = SampleBackendCatalog.LoadParts().ToArray();
         var at = names.ToList().IndexOf(BattlePart);
