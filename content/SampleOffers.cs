@@ -1,3 +1,5 @@
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
 using Veltrix.Common;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model;
@@ -17,11 +19,8 @@ public static class SampleOffers
     /// <summary>The variable under which offer scripts see their context.</summary>
     public const string ScriptContextName = "p";
 
-    private static readonly Currency Soft = Currency.ValueOf("gold");
-    private static readonly Currency Hard = Currency.ValueOf("gems");
-
     /// <summary>The in-game currencies an offer may be paid in: the sample's soft and hard currency.</summary>
-    public static bool IsAllowedInGameCurrency(Currency currency) => currency == Soft || currency == Hard;
+    public static bool IsAllowedInGameCurrency(Currency currency) => currency == Currencies.Soft || currency == Currencies.Hard;
 
     /// <summary>A context over an empty read-only player without offers, to test-run the scripts against.</summary>
     public static SampleOfferScriptContext EmptyContext(ICatalogData catalog)
@@ -42,7 +41,8 @@ public static class SampleOffers
         OfferDescriptionsCollection.CollectFrom<OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>(
             catalog,
             static description => description,
-            customPrice: null,
+            // Offers paid by watching ads are read as the game reads them.
+            static (price, _, location) => OfferVideoAdPrice.ReadFrom(price, location),
             customCompensation: null,
             IsAllowedInGameCurrency,
             Option<TimeSpan>.None,

@@ -109,7 +109,7 @@ public class CatalogWireBenchmarks
 
     private static CatalogData Generated()
     {
-        var gold = Currency.ValueOf("gold");
+        var soft = Currency.ValueOf("soft");
         var currencies = Enumerable.Range(0, 20)
             .Select(i => new CurrencyDescription(Currency.ValueOf("currency-" + N(i)), 0, i % 2 == 0 ? Option.Some(1000) : Option<int>.None, (CurrencyType)(i % 4), Attributes(3, i, "currency")))
             .ToList();
@@ -118,13 +118,13 @@ public class CatalogWireBenchmarks
         {
             var id = ItemBlueprintId.Unsafe("item-" + N(i));
             var tags = new[] { Tag.ValueOf("kind-" + N(i % 10)), Tag.ValueOf("rarity-" + N(i % 5)), Tag.ValueOf("set-" + N(i % 40)) };
-            blueprints.Add(id, new ItemBlueprint(id, "Item " + N(i), tags, [Attributes(20, i, "item")], new Prices([new Price(10 + i, gold)])));
+            blueprints.Add(id, new ItemBlueprint(id, "Item " + N(i), tags, [Attributes(20, i, "item")], new Prices([new Price(10 + i, soft)])));
         }
 
         var lootBoxes = Enumerable.Range(0, 200).Select(i => new LootBox(
             LootBoxId.ValueOf("box-" + N(i)),
             [Tag.ValueOf("shop")],
-            Option.Some(new Price(100, gold)),
+            Option.Some(new Price(100, soft)),
             Enumerable.Range(0, 3).Select(g => new LootBoxGroup(
                 new LootBoxGroupId("group-" + N(g)),
                 g == 0 ? Option<int>.None : Option.Some(g),
@@ -132,7 +132,7 @@ public class CatalogWireBenchmarks
                 10,
                 Enumerable.Range(0, 10).Select(e => new LootBoxGroup.Entry(Thing(i, g, e), 1 + e, 1)))))).ToList();
         var stackables = Enumerable.Range(0, 100)
-            .Select(i => new StackableItem(StackableItemId.ValueOf("stack-" + N(i)), "Stack " + N(i), [Tag.ValueOf("kind-" + N(i % 10))], Attributes(5, i, "stack"), new Prices([new Price(1, gold)])))
+            .Select(i => new StackableItem(StackableItemId.ValueOf("stack-" + N(i)), "Stack " + N(i), [Tag.ValueOf("kind-" + N(i % 10))], Attributes(5, i, "stack"), new Prices([new Price(1, soft)])))
             .ToList();
         var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         var experiments = Enumerable.Range(0, 20).Select(i => new ExperimentDescription(
@@ -167,7 +167,7 @@ public class CatalogWireBenchmarks
 
         ILootBoxThing Thing(int box, int group, int entry) => ((box + group + entry) % 4) switch
         {
-            0 => new LootBoxThingCurrency(gold, 10, 100, 5, ReadonlyBundle.Empty),
+            0 => new LootBoxThingCurrency(soft, 10, 100, 5, ReadonlyBundle.Empty),
             1 => new LootBoxThingItem(ItemBlueprintId.ValueOf("item-" + N((box * 10 + entry) % 2000)), 1, 1, 1, ReadonlyBundle.Empty),
             2 => new LootBoxThingStackableItem(StackableItemId.ValueOf("stack-" + N(entry)), 1, 5, 1, ReadonlyBundle.Empty),
             _ => LootBoxThingNothing.Instance,

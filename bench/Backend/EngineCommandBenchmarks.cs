@@ -32,7 +32,7 @@ public class EngineCommandBenchmarks
     private const int StoredTransactions = 32;
     private static readonly PlayerId PlayerId = new("6b1f0c2e-0000-4000-8000-0000000bec01");
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
 
     private readonly GrantAndCountCommand _command = new(1);
     private readonly SeededRandom _random = new(7);
@@ -124,7 +124,7 @@ public class EngineCommandBenchmarks
 
         internal static void Apply(IWallet wallet, IProfile profile, int amount)
         {
-            wallet.Grant(amount, Gold, CurrencySource.Free);
+            wallet.Grant(amount, Soft, CurrencySource.Free);
             profile.Attributes.Set(Count, profile.Attributes.GetInt(Count, 0) + 1);
         }
     }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Vantor.Content;
+using Vantor.Meta.Model;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
@@ -22,8 +23,6 @@ public static class QuestStandIn
     public static readonly BundlePath BattlesLost = "battles/lost";
     public static readonly BundlePath MergedItems = "battles/merged-items";
     public static readonly BundlePath Level = "level";
-
-    private static readonly Currency Gold = Currency.ValueOf("gold");
 
     private static readonly ConditionalWeakTable<ICatalog, QuestDescriptionsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>> Descriptions = [];
 
@@ -63,7 +62,7 @@ public static class QuestStandIn
             new HashSet<string>(StringComparer.Ordinal),
             battles,
             attributes.GetInt(MergedItems, 0),
-            wallet[Gold]);
+            wallet[Currencies.Soft]);
     }
 
     private static QuestDescriptionsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> Collect(ICatalog catalog)

@@ -21,7 +21,7 @@ public sealed class ScheduleTaskCommandHandler(ISchedule schedule) : ICommandHan
 public sealed class DailyRewardTaskHandler(IWallet wallet) : ITaskHandler
 {
     public static readonly TaskId Id = TaskId.ValueOf("daily-reward");
-    public const string Currency = "gold";
+    public const string Currency = "soft";
     public const int Amount = 100;
 
     public void Handle(ITaskContext context, IReadonlyBundle parameters) => StandIn.Grant(wallet, Currency, Amount);

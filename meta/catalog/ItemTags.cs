@@ -40,6 +40,8 @@ public static class ItemTags
     public static readonly Tag HardCurrencyItemTag = "hard_item";
     public static readonly Tag SoftCurrencyItemTag = "soft_item";
     public static readonly Tag PlayerProgressionTag = "player_progression";
+    public static readonly Tag TavernTag = "tavern";
+    public static readonly Tag TavernRatingConfigTag = "tavern_rating_config";
     public static readonly Tag GlobalValueTag = "global_value";
     public static readonly Tag DailyDealSlotTag = "daily_deal_slot";
     public static readonly Tag DailyDealOverrideTag = "daily_deal_slot_override";

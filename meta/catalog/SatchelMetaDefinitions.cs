@@ -61,7 +61,7 @@ public sealed class SatchelMetaDefinitions : ISatchelMetaDefinitions
         MatchmakingSettings MatchmakingSettings,
         OnboardingDefinition OnboardingDefinition,
         LegalDefinition LegalDefinition,
-        BattleSeasonsCollection BattleSeasonsCollection,
+        BattleSeasonsCollection? BattleSeasonsCollection,
         ChestsConfig ChestsConfig,
         GachaProbabilitiesConfig GachaProbabilitiesConfig,
         TavernConfig TavernConfig,

@@ -1,18 +1,18 @@
 using QorPlay.Catalog.Extraction;
 using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel.MetaDefinitions;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Items;
-using Veltrix.Receipts.BattlePass.Description;
 using Definitions = Vantor.Meta.Model.SatchelModel.Catalog.SatchelMetaDefinitions.Definitions;
 
 namespace Vantor.Meta.Model.SatchelModel.Catalog;
 
 /// <summary>
 /// Reads the meta layer: the meta side of characters and equipment (from the battle's tags, in the same order, so
-/// one blueprint numbers both), the in-app products, then the configurations in their fixed order. The
-/// configurations whose catalog items are not read yet stay empty.
+/// one blueprint numbers both), the in-app products, then every configuration in its fixed order. A configuration
+/// that fails puts its errors into the one list and leaves its value empty, so the rest is still read.
 /// </summary>
 public static class SatchelMetaDefinitionsExtractor
 {
@@ -38,9 +38,21 @@ public static class SatchelMetaDefinitionsExtractor
         MatchmakingSettingsExtractor.Extract(root, out var matchmaking);
         OnboardingDefinitionExtractor.Extract(root, out var onboarding);
         LegalDefinitionExtractor.Extract(root, out var legal);
+        var battleSeasons = BattleSeasonsCollectionExtractor.Extract(root);
+        ChestsConfigExtractor.Extract(root, out var chests);
+        GachaProbabilitiesExtractor.Extract(root, out var probabilities);
+        TavernConfigExtractor.Extract(root, out TavernConfig taverns);
+        PlayerProgressionMetaDefinitionExtractor.Extract(root, out var levels);
+        AdsPlacementsConfigExtractor.Extract(root, out var adsPlacements);
         LocalBattlesConfigExtractor.Extract(root, out var localBattles);
+        DailyDealsExtractor.Extract(root, out DailyDealsConfig dailyDeals);
+        QuestProgressionConfigExtractor.Extract(root, out var questProgression);
+        QuestDescriptionCollectionExtractor.Extract(root, out var quests);
         MigrationSettingsExtractor.Extract(root, out var migration);
+        CurrencyShopItemExtractor.Extract(root, productItems, out var currencyShop);
+        CustomOffersExtractor.Extract(root, out var offers, productItems, currencyShop);
         SatchelProgressionSettingsExtractor.Extract(root, out var progression);
+        LeaderboardDescriptionCollectionExtractor.Extract(root, out var leaderboards);
 
         definitions = new Definitions
         {
@@ -52,10 +64,21 @@ public static class SatchelMetaDefinitionsExtractor
             MatchmakingSettings = matchmaking,
             OnboardingDefinition = onboarding,
             LegalDefinition = legal,
-            BattleSeasonsCollection = new BattleSeasonsCollection([]),
+            BattleSeasonsCollection = battleSeasons,
+            ChestsConfig = chests,
+            GachaProbabilitiesConfig = probabilities,
+            TavernConfig = taverns,
+            PlayerProgressionMetaDefinition = levels,
+            AdsPlacementsConfig = adsPlacements,
             LocalBattlesConfig = localBattles,
+            DailyDealsConfig = dailyDeals,
+            QuestsProgressionConfig = questProgression,
+            QuestDescriptionConfig = quests,
             MigrationSettings = migration,
+            CurrenciesShopConfig = currencyShop,
+            CustomOffersConfig = offers,
             SatchelProgressionSettings = progression,
+            LeaderboardDescriptionConfig = leaderboards,
         };
     }
 

@@ -99,7 +99,7 @@ public class SatchelServerDefinitionCatalog : SatchelDefinitionCatalog, ISatchel
 
     public virtual SatchelProgressionSettings ProgressionSettings => MetaRecord.SatchelProgressionSettings;
 
-    public virtual BattleSeasonsCollection BattleSeasonsCollection => MetaRecord.BattleSeasonsCollection;
+    public virtual BattleSeasonsCollection BattleSeasonsCollection => MetaRecord.BattleSeasonsCollection ?? BattleSeasonsCollection.Empty;
 
     public virtual ChestsConfig ChestsConfig => MetaRecord.ChestsConfig;
 

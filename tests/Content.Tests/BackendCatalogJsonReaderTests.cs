@@ -32,17 +32,17 @@ public class BackendCatalogJsonReaderTests
         """{"Id": "core", "Version": 1, "StackableItems": [{"Id": "shard", "Name": "Shard"}, {"Id": "Shard", "Name": "Shard again"}]}""",
         "part 'core' section 'StackableItems' entry 'shard' field 'Id': duplicate id")]
     [InlineData(
-        """{"Id": "core", "Version": 1, "Currencies": [{"Currency": "gold", "InitialAmount": 0, "Type": "Soft"}, {"Currency": "Gold", "InitialAmount": 5, "Type": "Soft"}]}""",
-        "part 'core' section 'Currencies' entry 'gold' field 'Currency': duplicate id")]
+        """{"Id": "core", "Version": 1, "Currencies": [{"Currency": "soft", "InitialAmount": 0, "Type": "Soft"}, {"Currency": "Soft", "InitialAmount": 5, "Type": "Soft"}]}""",
+        "part 'core' section 'Currencies' entry 'soft' field 'Currency': duplicate id")]
     [InlineData(
         """{"Id": "core", "Version": 1, "ItemBlueprints": [{"Id": "sword", "Name": " "}]}""",
         "part 'core' section 'ItemBlueprints' entry 'sword' field 'Name': Argument can't be null or empty string.")]
     [InlineData(
-        """{"Id": "core", "Version": 1, "Currencies": [{"Currency": "gold", "InitialAmount": 10, "Limit": 5, "Type": "Soft"}]}""",
-        "part 'core' section 'Currencies' entry 'gold' field 'InitialAmount': Limit should be greater than initialAmount")]
+        """{"Id": "core", "Version": 1, "Currencies": [{"Currency": "soft", "InitialAmount": 10, "Limit": 5, "Type": "Soft"}]}""",
+        "part 'core' section 'Currencies' entry 'soft' field 'InitialAmount': Limit should be greater than initialAmount")]
     [InlineData(
-        """{"Id": "core", "Version": 1, "Currencies": [{"Currency": "gold", "InitialAmount": 10, "Type": "soft"}]}""",
-        "part 'core' section 'Currencies' entry 'gold' field 'Type': not a CurrencyType (Untracked, Hard, Soft, Tracked): soft")]
+        """{"Id": "core", "Version": 1, "Currencies": [{"Currency": "soft", "InitialAmount": 10, "Type": "soft"}]}""",
+        "part 'core' section 'Currencies' entry 'soft' field 'Type': not a CurrencyType (Untracked, Hard, Soft, Tracked): soft")]
     [InlineData(
         """{"Id": "events", "Version": 1, "Experiments": [{"ExperimentId": "trial", "Rules": [{"Group": "A", "Weight": 1}, {"Group": "A", "Weight": 2}]}]}""",
         "part 'events' section 'Experiments' entry 'trial': Duplicated groups specified in experiment rules set (group=A)")]
@@ -79,7 +79,7 @@ public class BackendCatalogJsonReaderTests
               {"Thing": {"Item": {"ItemId": "sword", "MinQuantity": 3, "MaxQuantity": 1, "Step": 0}}, "Weight": 1, "Cost": 0},
               {"Thing": {"Custom": {"Name": "title", "MinQuantity": 3, "MaxQuantity": 1, "Step": 0}}, "Weight": 1},
               {"Thing": {"Nothing": {}}, "Weight": 1},
-              {"Thing": {"Currency": {"Currency": "Gold", "MinAmount": 1, "MaxAmount": 5}}, "Weight": 2}]}]}]}
+              {"Thing": {"Currency": {"Currency": "Soft", "MinAmount": 1, "MaxAmount": 5}}, "Weight": 2}]}]}]}
             """;
 
         var part = BackendCatalogJsonReader.ReadPart(json, "shop.json");
@@ -93,7 +93,7 @@ public class BackendCatalogJsonReaderTests
         var custom = (LootBoxThingCustom)group.Entries[1].Thing;
         Assert.Equal((3, 1, 0), (custom.MinQuantity, custom.MaxQuantity, custom.Step));
         Assert.Same(LootBoxThingNothing.Instance, group.Entries[2].Thing);
-        Assert.Equal("gold", ((LootBoxThingCurrency)group.Entries[3].Thing).Currency.Name);
+        Assert.Equal("soft", ((LootBoxThingCurrency)group.Entries[3].Thing).Currency.Name);
     }
 
     [Fact]

@@ -109,8 +109,8 @@ public class SampleBackendCatalogTests
     [Fact]
     public void Values_read_as_authored()
     {
-        Assert.Equal(5_000_000_000L, Catalog.Settings.GetLong("economy/gold-cap", 0));
-        Assert.IsType<BundleLongValue>(Catalog.Settings.GetOptional("economy/gold-cap").Value);
+        Assert.Equal(5_000_000_000L, Catalog.Settings.GetLong("economy/soft-cap", 0));
+        Assert.IsType<BundleLongValue>(Catalog.Settings.GetOptional("economy/soft-cap").Value);
         Assert.Equal(TimeSpan.FromDays(1), Catalog.Settings.GetOptional("shop/refresh-interval").Value.AsTimeSpan());
         Assert.Equal(
             new DateTimeOffset(2026, 10, 1, 8, 0, 0, TimeSpan.Zero),

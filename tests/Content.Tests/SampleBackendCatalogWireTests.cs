@@ -12,10 +12,10 @@ public class SampleBackendCatalogWireTests
     // A change of a sample part file re-pins its figure in the same commit.
     public static TheoryData<string, int, string> PinnedParts => new()
     {
-        { "core", 1451, "6054B6F7C91686B0" },
+        { "core", 1451, "DD16CCF3601E494C" },
         { "events", 676, "E6A1A3177AF1E970" },
-        { "seasons", 342, "87C80B4CED1AF132" },
-        { "shop", 715, "B52C1E5252C47ED5" },
+        { "seasons", 359, "3269B2A927E9BE1F" },
+        { "shop", 715, "6E3FD685D1E02F9C" },
     };
 
     [Fact]

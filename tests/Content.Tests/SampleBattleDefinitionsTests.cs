@@ -29,7 +29,7 @@ public class SampleBattleDefinitionsTests
         { "rarity", 6, "Common", "Heroic" },
         { "satchel_global_value", 32, "reconnection/rejoin-timer", "character/stamina-regen-rate" },
         { "local_battle", 2, "first_battle", "tavern_battle" },
-        { "in_app_product", 3, "product-weekend-deal", "product-flash-199-b" },
+        { "in_app_product", 5, "product-hard-pack", "product-flash-199-b" },
     };
 
     [Theory]

@@ -163,11 +163,21 @@ public static partial class CatalogExtractorExtensions
     public static void Extract(this CatalogExtractor cursor, BundlePath path, out double target, double defaultValue) =>
         target = cursor.TryExtractNumber(path, out var number) ? number : defaultValue;
 
-    /// <summary>Required: the stackable item id of a text; null after an error.</summary>
-    public static void Extract(this CatalogExtractor cursor, BundlePath path, out StackableItemId? target) =>
-        target = cursor.GetProperty<BundleStringValue>(path, required: true) is { } value
-            ? StackableItemId.ValueOf(value.AsString())
-            : null;
+    /// <summary>
+    /// Required: the stackable item id of a text; null after an error. A blank text names no item (an id cannot be
+    /// blank), so it is registered as missing rather than stopping the extraction.
+    /// </summary>
+    public static void Extract(this CatalogExtractor cursor, BundlePath path, out StackableItemId? target)
+    {
+        target = null;
+        if (cursor.GetProperty<BundleStringValue>(path, required: true) is not { } value)
+            return;
+        var text = value.AsString();
+        if (string.IsNullOrWhiteSpace(text))
+            cursor.RegisterError(path, MissingMessage);
+        else
+            target = StackableItemId.ValueOf(text);
+    }
 
     /// <summary>Optional: null when absent or of another kind.</summary>
     public static void Extract(this CatalogExtractor cursor, BundlePath path, out string? target) =>

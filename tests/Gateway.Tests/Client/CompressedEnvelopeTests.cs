@@ -25,7 +25,9 @@ public sealed class CompressedEnvelopeTests
         // Twice, so the second frame is written over buffers the pool has handed out before.
         for (var i = 0; i < 2; i++)
         {
-            var pooled = CompressedEnvelope.FrameBytes(envelope, static c => new ClientToServer { RequestCompressed = c }, GatewayFrameReader.MaxFrameLength);
+            var link = new RecordingLink();
+            CompressedEnvelope.Send(link, envelope, static c => new ClientToServer { RequestCompressed = c }, GatewayFrameReader.MaxFrameLength);
+            var pooled = Assert.Single(link.Sent);
             Assert.Equal(plain, pooled);
             var read = ClientToServer.Parser.ParseFrom(pooled);
             Assert.Equal(envelope, CompressedEnvelope.Decode(read.RequestCompressed, 1 << 20, RequestEnvelope.Parser));
@@ -36,11 +38,35 @@ public sealed class CompressedEnvelopeTests
     public void A_frame_above_the_limit_is_refused_and_a_broken_block_fails_to_decode()
     {
         var envelope = new RequestEnvelope { RequestId = "r", Request = new Request { GetCurrentTime = new GetCurrentTimeRequest() } };
-        var tooLong = Assert.Throws<InvalidDataException>(() => CompressedEnvelope.FrameBytes(envelope, static c => new ClientToServer { RequestCompressed = c }, 8));
+        var link = new RecordingLink();
+        var tooLong = Assert.Throws<InvalidDataException>(() => CompressedEnvelope.Send(link, envelope, static c => new ClientToServer { RequestCompressed = c }, 8));
         Assert.Contains("above the limit of 8 bytes", tooLong.Message, StringComparison.Ordinal);
+        Assert.Empty(link.Sent);
 
         var block = Codec.Encode(envelope.ToByteArray());
         var shorter = new Compressed { UncompressedSize = envelope.CalculateSize() - 1, Bytes = ByteString.CopyFrom(block) };
         Assert.Throws<InvalidDataException>(() => CompressedEnvelope.Decode(shorter, 1 << 20, RequestEnvelope.Parser));
+    }
+
+    /// <summary>Keeps what is queued; a frame comes as its bytes, as a link without a write buffer of its own takes it.</summary>
+    private sealed class RecordingLink : IGatewayConnection
+    {
+        public List<byte[]> Sent { get; } = [];
+
+        public GatewayConnectionState ConnectionState { get; set; } = GatewayConnectionState.Connected;
+
+        public TimeSpan TimeFromLastReceivedMessage => TimeSpan.Zero;
+
+        public byte[]? DequeueNextMessage() => null;
+
+        public void Send(byte[] message) => Sent.Add(message);
+
+        public void Disconnect(string reason, Exception? exception)
+        {
+        }
+
+        public void Service()
+        {
+        }
     }
 }

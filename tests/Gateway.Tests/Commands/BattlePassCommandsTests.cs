@@ -24,7 +24,7 @@ namespace Gateway.Tests.Commands;
 /// <summary>The battle-pass and leaderboard stand-in commands through the command engine in process, over the sample catalog.</summary>
 public sealed class BattlePassCommandsTests : IDisposable
 {
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
     private static readonly DateTimeOffset InSummer = new(2026, 4, 20, 12, 0, 0, TimeSpan.Zero);
 
@@ -81,7 +81,7 @@ public sealed class BattlePassCommandsTests : IDisposable
         Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
         Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
         Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true));
-        Assert.Equal(25, Wallet(player)[Gold]);
+        Assert.Equal(25, Wallet(player)[Soft]);
         Assert.Equal([0], Season(Manager(player)).UncollectedRegularLevels);
 
         Run(player, new GrantBattlePassCommand());
@@ -90,7 +90,7 @@ public sealed class BattlePassCommandsTests : IDisposable
 
         var after = Season(Manager(player));
         Assert.True(after.HasBattlePass);
-        Assert.Equal(25 + 150, Wallet(player)[Gold]);
+        Assert.Equal(25 + 150, Wallet(player)[Soft]);
         Assert.Equal(2, after.ReachedLevel.Value);
         Assert.Equal([0, 2], after.UncollectedRegularLevels);
         Assert.Empty(after.UncollectedPremiumLevels);
@@ -141,7 +141,7 @@ public sealed class BattlePassCommandsTests : IDisposable
 
         Assert.Contains("Position reward is already collected: leaderboard=arena-weekly, position=2", Messages(twice), StringComparison.Ordinal);
         Assert.Equal([1, 2], new[] { first, second }.Select(p => Board(p, "arena-weekly").Bundle.GetInt("reached_position", -1)));
-        Assert.Equal([300, 300], new[] { first, second }.Select(p => Wallet(p)[Gold]));
+        Assert.Equal([300, 300], new[] { first, second }.Select(p => Wallet(p)[Soft]));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class BattlePassCommandsTests : IDisposable
 
         Assert.Contains("Milestone is already collected: leaderboard=arena-monthly, milestone=100", Messages(twice), StringComparison.Ordinal);
         Assert.Equal([100], Board(player, "arena-monthly").CollectedMilestoneRewards);
-        Assert.Equal(150, Wallet(player)[Gold]);
+        Assert.Equal(150, Wallet(player)[Soft]);
     }
 
     [Fact]

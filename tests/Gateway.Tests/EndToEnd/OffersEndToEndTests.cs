@@ -31,21 +31,21 @@ namespace Gateway.Tests.EndToEnd;
 /// <summary>The offer commands through the session client against the in-process peer over TLS.</summary>
 public sealed class OffersEndToEndTests
 {
-    private static readonly Currency Gold = Currency.ValueOf("gold");
-    private static readonly Currency Gems = Currency.ValueOf("gems");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
+    private static readonly Currency Hard = Currency.ValueOf("hard");
 
     [Fact]
     public async Task An_activated_in_game_offer_is_bought_and_the_clients_replayed_player_sees_it_completed_and_inactive()
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new GrantCurrencyCommand("gold", 200));
+        await client.Exec(new GrantCurrencyCommand("soft", 200));
 
         var activated = await client.Exec(new ActivateOfferCommand("starter-pack"));
         Assert.True((await client.Offers(activated)).FindById("starter-pack").Value.IsActive);
         var bought = await client.Exec(new BuyOfferCommand("starter-pack"));
 
-        Assert.Equal(activated.Wallet.GetAmountOf(Gold) - 150, bought.Wallet.GetAmountOf(Gold));
+        Assert.Equal(activated.Wallet.GetAmountOf(Soft) - 150, bought.Wallet.GetAmountOf(Soft));
         Assert.Contains(bought.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
         var offer = (await client.Offers(bought)).FindById("starter-pack").Value;
         Assert.Equal((true, false, 1, 1), (offer.IsCompleted, offer.IsActive, offer.ActivationsHistory.ActionsCount, offer.BuyHistory.ActionsCount));
@@ -65,7 +65,7 @@ public sealed class OffersEndToEndTests
         var bought = await client.Exec(new BuyOfferCommand("flash-deal"));
 
         Assert.True((await client.Offers(bought)).FindBySku("vantor.flash_199_a").IsEmpty);
-        Assert.Equal(activated.Wallet.GetAmountOf(Gold) + 500, bought.Wallet.GetAmountOf(Gold));
+        Assert.Equal(activated.Wallet.GetAmountOf(Soft) + 500, bought.Wallet.GetAmountOf(Soft));
         client.AssertSameAsStored();
     }
 
@@ -80,10 +80,10 @@ public sealed class OffersEndToEndTests
         var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("gem-crate-deal")));
 
         Assert.Contains("Not enough funds: ", failure.Message, StringComparison.Ordinal);
-        Assert.Contains(" gems require but " + before.Wallet.GetAmountOf(Gems) + " was found.", failure.Message, StringComparison.Ordinal);
+        Assert.Contains(" hard require but " + before.Wallet.GetAmountOf(Hard) + " was found.", failure.Message, StringComparison.Ordinal);
         Assert.Equal(version, client.StoredVersion());
         var after = await client.Held();
-        Assert.Equal(before.Wallet.GetAmountOf(Gems), after.Wallet.GetAmountOf(Gems));
+        Assert.Equal(before.Wallet.GetAmountOf(Hard), after.Wallet.GetAmountOf(Hard));
         Assert.False((await client.Offers(after)).FindById("gem-crate-deal").Value.IsCompleted);
         client.AssertSameAsStored();
     }
@@ -93,7 +93,7 @@ public sealed class OffersEndToEndTests
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new GrantCurrencyCommand("gold", 200));
+        await client.Exec(new GrantCurrencyCommand("soft", 200));
         var before = await client.Exec(new GrantItemCommand("oak-shield", null));
         var version = client.StoredVersion();
 
@@ -101,7 +101,7 @@ public sealed class OffersEndToEndTests
 
         Assert.Contains("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message, StringComparison.Ordinal);
         Assert.Equal(version, client.StoredVersion());
-        Assert.Equal(before.Wallet.GetAmountOf(Gold), (await client.Held()).Wallet.GetAmountOf(Gold));
+        Assert.Equal(before.Wallet.GetAmountOf(Soft), (await client.Held()).Wallet.GetAmountOf(Soft));
         client.AssertSameAsStored();
     }
 
@@ -133,7 +133,7 @@ public sealed class OffersEndToEndTests
         Assert.Equal(client.StoredVersion(), result.Player.Version.Value);
         var offers = await client.Offers(result.Player.Snapshot);
         Assert.All(new[] { "weekend-deal", "flash-deal" }, id => Assert.Equal((true, 1), (offers.FindById(id).Value.IsCompleted, offers.FindById(id).Value.BuyHistory.ActionsCount)));
-        Assert.Equal(before.Wallet.GetAmountOf(Gold) + 500, result.Player.Snapshot.Wallet.GetAmountOf(Gold));
+        Assert.Equal(before.Wallet.GetAmountOf(Soft) + 500, result.Player.Snapshot.Wallet.GetAmountOf(Soft));
         client.AssertSameAsStored();
     }
 

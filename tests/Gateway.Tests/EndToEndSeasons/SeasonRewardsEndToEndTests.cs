@@ -25,7 +25,7 @@ namespace Gateway.Tests.EndToEndSeasons;
 /// </summary>
 public sealed class SeasonRewardsEndToEndTests
 {
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
     private static readonly DateTimeOffset InSummer = new(2026, 4, 20, 12, 0, 0, TimeSpan.Zero);
     private static readonly DateTimeOffset ArenaWeek = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
@@ -68,7 +68,7 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal("active spring-pass; spring-pass reached 2, regular [0,2], premium [], pass True; summer-pass reached -, regular [], premium [], pass False", views[6]);
         Assert.Equal("active summer-pass; spring-pass reached 2, regular [], premium [], pass True; summer-pass reached 0, regular [0], premium [], pass False", views[^1]);
         // Bronze for level 1, gold for its premium once the pass is in, then bronze for levels 0 and 2.
-        Assert.Equal(25 + 150 + 25 + 25, new WalletUnion(player.Stored().Wallet)[Gold]);
+        Assert.Equal(25 + 150 + 25 + 25, new WalletUnion(player.Stored().Wallet)[Soft]);
     }
 
     [Fact]
@@ -107,8 +107,8 @@ public sealed class SeasonRewardsEndToEndTests
 
         Assert.Equal([1, 2], collected.Select(snapshot => Board(firstAgain.Catalog, snapshot, "arena-weekly").Bundle.GetInt("reached_position", -1)));
         Assert.Equal([1, 2], players.Select(player => Board(player.Catalog, player.Stored(), "arena-weekly").Bundle.GetInt("reached_position", -1)));
-        Assert.Equal([300, 300], collected.Select(static snapshot => new WalletUnion(snapshot.Wallet)[Gold]));
-        Assert.Equal([300, 300], players.Select(static player => new WalletUnion(player.Stored().Wallet)[Gold]));
+        Assert.Equal([300, 300], collected.Select(static snapshot => new WalletUnion(snapshot.Wallet)[Soft]));
+        Assert.Equal([300, 300], players.Select(static player => new WalletUnion(player.Stored().Wallet)[Soft]));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class SeasonRewardsEndToEndTests
         foreach (var snapshot in new[] { collected.Player.Snapshot, player.Stored(), (await player.Session.Sandbox.GetPlayer(false)).Snapshot })
         {
             Assert.Equal([100], Board(player.Catalog, snapshot, "arena-monthly").CollectedMilestoneRewards);
-            Assert.Equal(150, new WalletUnion(snapshot.Wallet)[Gold]);
+            Assert.Equal(150, new WalletUnion(snapshot.Wallet)[Soft]);
         }
     }
 

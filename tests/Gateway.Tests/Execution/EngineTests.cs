@@ -30,7 +30,7 @@ namespace Gateway.Tests.Execution;
 public sealed class EngineTests
 {
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
 
     private static readonly string[] FirstCommand =
     [
@@ -45,9 +45,9 @@ public sealed class EngineTests
         var rig = new Rig();
         var id = TransactionId.Generate();
 
-        rig.Run(new GrantCurrencyCommand("gold", 1), id);
-        rig.Run(new GrantCurrencyCommand("gold", 1));
-        var repeated = rig.Run(new GrantCurrencyCommand("gold", 1), id);
+        rig.Run(new GrantCurrencyCommand("soft", 1), id);
+        rig.Run(new GrantCurrencyCommand("soft", 1));
+        var repeated = rig.Run(new GrantCurrencyCommand("soft", 1), id);
 
         Assert.Equal(FirstCommand, rig.Lifecycles[0].Steps);
         Assert.Equal(FirstCommand.Where(static s => s != "LoadPlayerData"), rig.Lifecycles[1].Steps);
@@ -55,19 +55,19 @@ public sealed class EngineTests
             ["Begin", "CheckAlreadyProcessedTransaction", "AlreadyProcessedTransactionDetected", "SendAnalytics", "UpdateIndex", "ApplyLeaderboardEvents", "End"],
             rig.Lifecycles[2].Steps);
         Assert.Equal((0, 1), (repeated.VersionBeforeExecution.Value, repeated.VersionAfterExecution.Value));
-        Assert.Equal(2, rig.GoldHeld);
+        Assert.Equal(2, rig.SoftHeld);
     }
 
     public static TheoryData<ICommand, OperationSource, bool, bool> Restrictions => new()
     {
         { new TrackMatchedGameCommand(), OperationSource.ClientApi, true, false },
         { new TrackMatchedGameCommand(), OperationSource.AdministrationPanel, false, true },
-        { new AddCurrencyCommand("gold", 1, CurrencySource.Free.Value), OperationSource.ClientApi, true, false },
-        { new AddCurrencyCommand("gold", 1, CurrencySource.Free.Value), OperationSource.AdministrationPanel, false, true },
-        { new GrantCurrencyCommand("gold", 1), OperationSource.ClientApi, true, true },
-        { new GrantCurrencyCommand("gold", 1), OperationSource.ClientApi, false, false },
-        { new GrantCurrencyCommand("gold", 1), OperationSource.Job, false, false },
-        { new GrantCurrencyCommand("gold", 1), OperationSource.AdministrationPanel, false, true },
+        { new AddCurrencyCommand("soft", 1, CurrencySource.Free.Value), OperationSource.ClientApi, true, false },
+        { new AddCurrencyCommand("soft", 1, CurrencySource.Free.Value), OperationSource.AdministrationPanel, false, true },
+        { new GrantCurrencyCommand("soft", 1), OperationSource.ClientApi, true, true },
+        { new GrantCurrencyCommand("soft", 1), OperationSource.ClientApi, false, false },
+        { new GrantCurrencyCommand("soft", 1), OperationSource.Job, false, false },
+        { new GrantCurrencyCommand("soft", 1), OperationSource.AdministrationPanel, false, true },
     };
 
     [Theory]
@@ -91,12 +91,12 @@ public sealed class EngineTests
     {
         var rig = new Rig();
 
-        rig.Run(new AddCurrencyCommand("gems", 3, CurrencySource.Paid.Value), source: OperationSource.AdministrationPanel);
+        rig.Run(new AddCurrencyCommand("hard", 3, CurrencySource.Paid.Value), source: OperationSource.AdministrationPanel);
         rig.Run(new TrackMatchedGameCommand(), source: OperationSource.AdministrationPanel);
         rig.Run(new TrackMatchedGameCommand(), source: OperationSource.AdministrationPanel);
 
         var player = rig.State.Player!;
-        Assert.Equal(3, player.Wallet.GetAmountOf(CurrencySource.Paid, Currency.ValueOf("gems")));
+        Assert.Equal(3, player.Wallet.GetAmountOf(CurrencySource.Paid, Currency.ValueOf("hard")));
         Assert.Equal(2, player.Profile.Attributes.GetInt(TrackMatchedGameHandler.MatchedGamesCount, 0));
     }
 
@@ -107,10 +107,10 @@ public sealed class EngineTests
 
         rig.Run(new ScheduleTaskCommand(DailyRewardTaskHandler.Id.Value, Now.AddHours(1)));
         rig.Run(new GrantItemCommand("iron-sword_base", new Dictionary<string, int> { ["grade"] = 2 }), at: Now.AddMinutes(30));
-        Assert.Equal(0, rig.GoldHeld);
-        var due = rig.Run(new GrantCurrencyCommand("gold", 1), at: Now.AddHours(2));
+        Assert.Equal(0, rig.SoftHeld);
+        var due = rig.Run(new GrantCurrencyCommand("soft", 1), at: Now.AddHours(2));
 
-        Assert.Equal(DailyRewardTaskHandler.Amount + 1, rig.GoldHeld);
+        Assert.Equal(DailyRewardTaskHandler.Amount + 1, rig.SoftHeld);
         Assert.Contains(due.Events, static e => e.Stage == OperationStage.HandleScheduledTask && e.Event is TaskRemoved);
         var item = Assert.Single(rig.State.Player!.Inventory.FindAllItems());
         Assert.Equal(("iron-sword_base", 2), (item.BlueprintId.ToString(), item.Attributes.GetInt("grade", 0)));
@@ -119,8 +119,8 @@ public sealed class EngineTests
         // Reloaded and replayed from the stored transactions, the task is gone and does not grant again.
         rig.Catalogs.Catalog = Catalog.FromParts(SampleBackendCatalog.LoadParts()
             .Select(static p => new CatalogPart(p.Id, CatalogVersion.ValueOf(p.Version.Value + 1), p.Data, p.Deleted)));
-        rig.Run(new GrantCurrencyCommand("gold", 1), at: Now.AddHours(4));
-        Assert.Equal(DailyRewardTaskHandler.Amount + 2, rig.GoldHeld);
+        rig.Run(new GrantCurrencyCommand("soft", 1), at: Now.AddHours(4));
+        Assert.Equal(DailyRewardTaskHandler.Amount + 2, rig.SoftHeld);
         Assert.Empty(rig.State.Player!.Schedule.CreateSnapshot().Tasks);
     }
 
@@ -128,32 +128,32 @@ public sealed class EngineTests
     public void Another_catalog_reloads_the_player_and_replays_its_stored_transactions()
     {
         var rig = new Rig();
-        rig.Run(new GrantCurrencyCommand("gold", 4));
-        rig.Run(new GrantCurrencyCommand("gold", 5));
+        rig.Run(new GrantCurrencyCommand("soft", 4));
+        rig.Run(new GrantCurrencyCommand("soft", 5));
         Assert.Equal(1, rig.Repository.Loads);
 
         rig.Catalogs.Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(SampleBackendCatalog.LoadParts()
             .Select(static p => new CatalogPart(p.Id, CatalogVersion.ValueOf(p.Version.Value + 1), p.Data, p.Deleted)));
-        var third = rig.Run(new GrantCurrencyCommand("gold", 6));
+        var third = rig.Run(new GrantCurrencyCommand("soft", 6));
 
         Assert.Equal(2, rig.Repository.Loads);
         Assert.Equal((2, 3), (third.VersionBeforeExecution.Value, third.VersionAfterExecution.Value));
-        Assert.Equal(15, rig.GoldHeld);
+        Assert.Equal(15, rig.SoftHeld);
     }
 
     [Fact]
     public void After_a_failed_command_its_changes_are_gone_and_the_player_is_loaded_again()
     {
         var rig = new Rig();
-        rig.Run(new GrantCurrencyCommand("gold", 4));
+        rig.Run(new GrantCurrencyCommand("soft", 4));
 
-        Assert.Throws<InvalidOperationException>(() => rig.Run(new FailingCommand("gold", 50)));
+        Assert.Throws<InvalidOperationException>(() => rig.Run(new FailingCommand("soft", 50)));
         Assert.Null(rig.State.Player);
-        var next = rig.Run(new GrantCurrencyCommand("gold", 1));
+        var next = rig.Run(new GrantCurrencyCommand("soft", 1));
 
         Assert.Equal(2, rig.Repository.Loads);
         Assert.Equal((1, 2), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
-        Assert.Equal(5, rig.GoldHeld);
+        Assert.Equal(5, rig.SoftHeld);
     }
 
     public static TheoryData<int?, int[], int[], string?> Migrations => new()
@@ -179,11 +179,11 @@ public sealed class EngineTests
 
         if (failure is not null)
         {
-            Assert.Equal(failure, Assert.Throws<VeltrixException>(() => rig.Run(new GrantCurrencyCommand("gold", 1))).Message);
+            Assert.Equal(failure, Assert.Throws<VeltrixException>(() => rig.Run(new GrantCurrencyCommand("soft", 1))).Message);
             return;
         }
 
-        var transaction = rig.Run(new GrantCurrencyCommand("gold", 1));
+        var transaction = rig.Run(new GrantCurrencyCommand("soft", 1));
         var expected = lastKnown is null ? new[] { 1, 2, 3, 4 } : [3];
         Assert.Equal(expected, rig.State.Player!.Migrations.AppliedMigrations.Select(static m => m.Id.Value));
         Assert.Equal(expected.Length - applied.Length,
@@ -201,11 +201,11 @@ public sealed class EngineTests
         ]));
         var rig = new Rig(snapshot: snapshot);
 
-        var transaction = rig.Run(new GrantCurrencyCommand("gold", 1));
+        var transaction = rig.Run(new GrantCurrencyCommand("soft", 1));
 
         Assert.Contains("E Task nobody-handles-this handler not found", log.Lines);
         Assert.Contains(transaction.Events, static e => e.Stage == OperationStage.HandleScheduledTask && e.Event is MoneyReceived { Amount: DailyRewardTaskHandler.Amount });
-        Assert.Equal(DailyRewardTaskHandler.Amount + 1, rig.GoldHeld);
+        Assert.Equal(DailyRewardTaskHandler.Amount + 1, rig.SoftHeld);
     }
 
     [Fact]
@@ -215,8 +215,8 @@ public sealed class EngineTests
 
         rig.Run(new AddManyCurrenciesCommand(
         [
-            new AddCurrencyCommand("gold", 30, CurrencySource.Free.Value),
-            new AddCurrencyCommand("gems", 4, CurrencySource.Paid.Value),
+            new AddCurrencyCommand("soft", 30, CurrencySource.Free.Value),
+            new AddCurrencyCommand("hard", 4, CurrencySource.Paid.Value),
             new AddCurrencyCommand("xp", 9, CurrencySource.Free.Value),
         ]), source: OperationSource.AdministrationPanel);
 
@@ -234,7 +234,7 @@ public sealed class EngineTests
         var rig = new Rig();
         rig.Repository.IncreaseVersion = false;
 
-        var transaction = rig.Run(new GrantCurrencyCommand("gold", 1));
+        var transaction = rig.Run(new GrantCurrencyCommand("soft", 1));
 
         Assert.Equal((0, 0), (transaction.VersionBeforeExecution.Value, transaction.VersionAfterExecution.Value));
         Assert.Equal(0, rig.State.Version.Value.Value);
@@ -248,7 +248,7 @@ public sealed class EngineTests
         var rig = new Rig(compaction: compaction);
 
         var transaction = rig.Run(new AddManyCurrenciesCommand(
-            [new AddCurrencyCommand("gold", 5, CurrencySource.Free.Value), new AddCurrencyCommand("gold", 7, CurrencySource.Free.Value)]),
+            [new AddCurrencyCommand("soft", 5, CurrencySource.Free.Value), new AddCurrencyCommand("soft", 7, CurrencySource.Free.Value)]),
             source: OperationSource.AdministrationPanel);
 
         var grants = transaction.Events.Select(static e => e.Event).OfType<MoneyReceived>().Select(static m => m.Amount);
@@ -265,7 +265,7 @@ public sealed class EngineTests
         using var log = CapturedLog.Open(debug: false);
         var rig = new Rig(elapsed: TimeSpan.FromMilliseconds(milliseconds));
 
-        rig.Run(new GrantCurrencyCommand("gold", 1));
+        rig.Run(new GrantCurrencyCommand("soft", 1));
 
         Assert.Equal(reported, log.Lines.Any(static l => l.StartsWith("W Unit of work ", StringComparison.Ordinal) && l.EndsWith(" was too long", StringComparison.Ordinal)));
     }
@@ -335,7 +335,7 @@ public sealed class EngineTests
 
         public PlayerState State { get; }
 
-        public int GoldHeld => State.Player!.Wallet.GetAmountOf(Gold);
+        public int SoftHeld => State.Player!.Wallet.GetAmountOf(Soft);
 
         public Transaction Run(ICommand command, TransactionId? id = null, OperationSource source = OperationSource.ClientApi, DateTime? at = null) =>
             Engine.Handle(State, source, RequestId.Generate(), id ?? TransactionId.Generate(), command, new SeededRandom(7), at ?? Now);

@@ -13,7 +13,7 @@ namespace Gateway.Tests.Execution;
 /// <summary><c>execute_command</c> over real TLS with the real client: the stand-in commands through the peer's engine.</summary>
 public sealed class ExecuteCommandTests
 {
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
 
     [Fact]
     public async Task A_command_moves_the_player_one_version_on_and_a_repeated_transaction_id_returns_the_stored_transaction()
@@ -22,17 +22,17 @@ public sealed class ExecuteCommandTests
         await gateway.SignInAsync();
         var id = TransactionId.Generate();
 
-        var first = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 25), id);
-        var again = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 25), id);
+        var first = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 25), id);
+        var again = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 25), id);
 
         Assert.Equal((0, 1), (first.VersionBeforeExecution.Value, first.VersionAfterExecution.Value));
         var received = Assert.Single(first.Events.Select(static e => e.Event).OfType<MoneyReceived>());
-        Assert.Equal((Gold, 25), (received.Currency, received.Amount));
+        Assert.Equal((Soft, 25), (received.Currency, received.Amount));
         Assert.Equal((0, 1), (again.VersionBeforeExecution.Value, again.VersionAfterExecution.Value));
         Assert.Equal(first.Events.Count, again.Events.Count);
         var (version, snapshot) = await gateway.Api.GetPlayer();
         Assert.Equal(1, version.Value);
-        Assert.Equal(25, snapshot.Wallet.GetAmountOf(Gold));
+        Assert.Equal(25, snapshot.Wallet.GetAmountOf(Soft));
     }
 
     [Fact]
@@ -42,13 +42,13 @@ public sealed class ExecuteCommandTests
         await gateway.SignInAsync();
 
         var transactions = await Task.WhenAll(Enumerable.Range(0, 10)
-            .Select(_ => Task.Run(() => gateway.Api.Execute(new GrantCurrencyCommand("gold", 3), TransactionId.Generate()))));
+            .Select(_ => Task.Run(() => gateway.Api.Execute(new GrantCurrencyCommand("soft", 3), TransactionId.Generate()))));
 
         Assert.Equal(
             Enumerable.Range(0, 10).Select(static v => (v, v + 1)),
             transactions.Select(static t => (t.VersionBeforeExecution.Value, t.VersionAfterExecution.Value)).Order());
         var (version, snapshot) = await gateway.Api.GetPlayer();
-        Assert.Equal((10, 30), (version.Value, snapshot.Wallet.GetAmountOf(Gold)));
+        Assert.Equal((10, 30), (version.Value, snapshot.Wallet.GetAmountOf(Soft)));
     }
 
     public static TheoryData<string, string, string> Refused => new()
@@ -56,12 +56,12 @@ public sealed class ExecuteCommandTests
         { "System.IO.FileInfo", "\"/etc/passwd\"", "'System.IO.FileInfo' is not served" },
         { "Veltrix.Sandbox.Transaction", "{}", "'Veltrix.Sandbox.Transaction' is not served" },
         { typeof(Tripwire).FullName!, "{}", "is not served" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", ", "malformed JSON" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\"}", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\", ", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\"}", "malformed JSON" },
         { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": null, \"Amount\": 1}", "malformed JSON" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", \"Amount\": 1, \"$type\": \"x\"}", "malformed JSON" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\", \"Amount\": 1, \"$type\": \"x\"}", "malformed JSON" },
         { "Vantor.Gateway.Commands.GrantCurrencyCommand", "null", "has no value" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"gold\", \"Amount\": -5}", "must be above zero" },
+        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\", \"Amount\": -5}", "must be above zero" },
         { "Vantor.Gateway.Commands.SetProfileAttributeCommand", "{\"Path\": \"" + new string('p', 257) + "\", \"Value\": 1}", "at most 256 characters" },
         { "Vantor.Gateway.Commands.GrantItemCommand", "{\"BlueprintId\": \"oak-shield\", \"Attributes\": {" + string.Join(", ", Enumerable.Range(0, 65).Select(static i => "\"a" + i + "\": 1")) + "}}", "at most 64 attributes" },
     };
@@ -87,12 +87,12 @@ public sealed class ExecuteCommandTests
         await using var gateway = await ApiHarness.StartAsync();
         await gateway.SignInAsync();
 
-        var error = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new FailingCommand("gold", 40), TransactionId.Generate()));
-        var next = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 2), TransactionId.Generate());
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new FailingCommand("soft", 40), TransactionId.Generate()));
+        var next = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 2), TransactionId.Generate());
 
         Assert.Contains(FailingCommandHandler.Message, error.Message, StringComparison.Ordinal);
         Assert.Equal((0, 1), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
-        Assert.Equal(2, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Gold));
+        Assert.Equal(2, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Soft));
     }
 
     [Fact]
@@ -100,16 +100,16 @@ public sealed class ExecuteCommandTests
     {
         await using var gateway = await ApiHarness.StartAsync();
         var player = (await gateway.SignInAsync()).PlayerId.Value;
-        await gateway.Api.Execute(new GrantCurrencyCommand("gold", 1), TransactionId.Generate());
+        await gateway.Api.Execute(new GrantCurrencyCommand("soft", 1), TransactionId.Generate());
         // Written behind the engine's back: its cached player is now one version behind the store.
         gateway.Peer.Peer.Store.UpdatePlayer(player, static stored => stored with { Version = stored.Version + 1 });
 
-        var stale = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new GrantCurrencyCommand("gold", 10), TransactionId.Generate()));
-        var next = await gateway.Api.Execute(new GrantCurrencyCommand("gold", 100), TransactionId.Generate());
+        var stale = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new GrantCurrencyCommand("soft", 10), TransactionId.Generate()));
+        var next = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 100), TransactionId.Generate());
 
         Assert.Contains("is not stored at version 1", stale.Message, StringComparison.Ordinal);
         Assert.Equal((2, 3), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
-        Assert.Equal(101, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Gold));
+        Assert.Equal(101, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Soft));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class ExecuteCommandTests
         var custom = new CustomCommand
         {
             TypeFullName = "Vantor.Gateway.Commands.GrantCurrencyCommand",
-            Json = "{\"Currency\":\"gold\",\"Amount\":1}",
+            Json = "{\"Currency\":\"soft\",\"Amount\":1}",
             RandomSeed = 42,
             ExecutedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTimeOffset(sent),
         };

@@ -20,8 +20,8 @@ namespace Gateway.Tests.Execution;
 public sealed class OfferCommandTests
 {
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-    private static readonly Currency Gold = Currency.ValueOf("gold");
-    private static readonly Currency Gems = Currency.ValueOf("gems");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
+    private static readonly Currency Hard = Currency.ValueOf("hard");
     private static readonly PlayerId Player = new("3f2a6c1e-0000-4000-8000-0000000000f1");
 
     private readonly InMemoryPlayerRepository _repository = new();
@@ -51,15 +51,15 @@ public sealed class OfferCommandTests
     [Fact]
     public void An_activated_in_game_offer_is_bought_for_its_price_and_the_replayed_player_sees_it_completed()
     {
-        Run(new GrantCurrencyCommand("gold", 200));
-        var gold = Held(Gold);
+        Run(new GrantCurrencyCommand("soft", 200));
+        var soft = Held(Soft);
 
         Run(new ActivateOfferCommand("starter-pack"));
         var activated = Replayed();
         Assert.True(Offers(activated).FindById("starter-pack").Value.IsActive);
         Run(new BuyOfferCommand("starter-pack"));
 
-        Assert.Equal(gold - 150, Held(Gold));
+        Assert.Equal(soft - 150, Held(Soft));
         var replayed = Replayed();
         var offer = Offers(replayed).FindById("starter-pack").Value;
         Assert.Equal((true, false, 1, 1), (offer.IsCompleted, offer.IsActive, offer.ActivationsHistory.ActionsCount, offer.BuyHistory.ActionsCount));
@@ -74,11 +74,11 @@ public sealed class OfferCommandTests
 
         Run(new ActivateOfferCommand("flash-deal"));
         Assert.Equal("flash-deal", Offers(Replayed()).FindBySku("VANTOR.FLASH_199_A").Value.Id.Value);
-        var gold = Held(Gold);
+        var soft = Held(Soft);
         Run(new BuyOfferCommand("flash-deal"));
 
         Assert.True(Offers(Replayed()).FindBySku("vantor.flash_199_a").IsEmpty);
-        Assert.Equal(gold + 500, Held(Gold));
+        Assert.Equal(soft + 500, Held(Soft));
     }
 
     [Fact]
@@ -86,28 +86,28 @@ public sealed class OfferCommandTests
     {
         Run(new ActivateOfferCommand("gem-crate-deal"));
         var before = Replayed();
-        Assert.True(before.Wallet.GetAmountOf(Gems) < 30);
+        Assert.True(before.Wallet.GetAmountOf(Hard) < 30);
         var stored = _repository.TransactionsOf(Player).Count;
 
         Assert.Throws<NotEnoughFunds>(() => Run(new BuyOfferCommand("gem-crate-deal")));
         Assert.Equal(stored, _repository.TransactionsOf(Player).Count);
 
         var after = Replayed();
-        Assert.Equal(before.Wallet.GetAmountOf(Gems), after.Wallet.GetAmountOf(Gems));
+        Assert.Equal(before.Wallet.GetAmountOf(Hard), after.Wallet.GetAmountOf(Hard));
         Assert.False(Offers(after).FindById("gem-crate-deal").Value.IsCompleted);
     }
 
     [Fact]
     public void A_buy_needing_a_compensation_that_is_not_configured_fails_and_the_price_stays_in_the_wallet()
     {
-        Run(new GrantCurrencyCommand("gold", 200));
+        Run(new GrantCurrencyCommand("soft", 200));
         Run(new GrantItemCommand("oak-shield", null));
-        var gold = Replayed().Wallet.GetAmountOf(Gold);
+        var soft = Replayed().Wallet.GetAmountOf(Soft);
 
         var failure = Assert.Throws<VeltrixException>(() => Run(new BuyOfferCommand("harvest-fair-deal")));
 
         Assert.Equal("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message);
-        Assert.Equal(gold, Replayed().Wallet.GetAmountOf(Gold));
+        Assert.Equal(soft, Replayed().Wallet.GetAmountOf(Soft));
     }
 
     [Fact]

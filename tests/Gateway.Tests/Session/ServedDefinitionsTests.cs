@@ -4,7 +4,15 @@ using Vantor.Content;
 using Vantor.Foundation;
 using Vantor.Foundation.Components;
 using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.MetaDefinitions;
+using Vantor.Meta.Model.Offers;
+using Vantor.Meta.Model.Quests;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Receipts.BattlePass.Description;
+using Veltrix.Receipts.Leaderboards;
+using Veltrix.Receipts.Offers;
+using Veltrix.Receipts.Quests;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
 
 namespace Gateway.Tests.Session;
@@ -17,7 +25,22 @@ public sealed class ServedDefinitionsTests
         IncludeFields = true,
         // Scripts read as written, "+" included.
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new ShownAs<IUpgradableValue>(static v => v.ToString() ?? string.Empty), new ShownAs<IVariantValue>(Describe) },
+        Converters =
+        {
+            new ShownAs<IUpgradableValue>(static v => v.ToString() ?? string.Empty),
+            new ShownAs<IVariantValue>(Describe),
+            // The engine's collections hold loot boxes, scripts and bundles: shown by the entries and values read from them.
+            new ShownAs<OfferDescriptionsCollection<CustomOfferDescription, CustomOfferLuaScriptContext>>(static c =>
+                string.Join("; ", c.All.Select(static o => o.Id.Value + " " + ((o.PriceDescription as StaticPriceDescription)?.Price.ToString() ?? o.PriceDescription.GetType().Name) + " " + o.Container.Id.Value))
+                + " | " + string.Join(", ", c.Groups.Select(static g => g.Id.Value))),
+            new ShownAs<QuestDescriptionsCollection<QuestGroupDescription, QuestDescription, QuestCounterScriptContext, QuestLifecycleScriptContext>>(static c =>
+                string.Join("; ", c.Groups.Select(static g => g.Id.Value + " " + g.ProgressionId + " " + g.Capacity))
+                + " | " + string.Join("; ", c.Quests.Values.Select(static q => q.Id.Value + " " + q.QuestType + " " + q.VisualType + " " + q.CounterTargetValue))),
+            new ShownAs<LeaderboardsCollection>(static c =>
+                string.Join("; ", c.Leaderboards.Select(static l => l.Id.Value + " " + l.Enabled + " " + l.GroupSize + " " + l.GetMinScore()))),
+            new ShownAs<BattleSeasonsCollection>(static c =>
+                string.Join("; ", c.Seasons.Select(static s => s.Id.Value + " " + string.Join(",", s.Levels.Select(static l => l.Points))))),
+        },
     };
 
     [Fact]
@@ -36,6 +59,23 @@ public sealed class ServedDefinitionsTests
         Assert.Equal(Show(sample.GetCollections()), Show(served.GetCollections()));
         Assert.Equal(Show(((SatchelMetaDefinitions)sample.Meta).GetDefinitions()), Show(((SatchelMetaDefinitions)served.Meta).GetDefinitions()));
         Assert.Contains("base + 10 * (level - 1)", Show(served.GetDefinitions()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_loaded_catalog_serves_the_sample_s_offers_quests_tracks_leaderboards_seasons_and_ad_placements()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var session = await SessionHarness.ConnectAsync(peer, null, false);
+        Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null));
+
+        var served = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(reloadFromServer: true));
+
+        Assert.Contains(served.Offers.Collection!.All, static o => o.Id.Value == "watch-three-deal" && o.PriceDescription is StaticPriceDescription { Price: OfferVideoAdPrice { ViewsCount: 3 } });
+        Assert.Equal(["daily", "weekly", ""], served.Quests.Collection!.Groups.Select(static g => g.ProgressionId));
+        Assert.Equal(3, served.QuestsProgressionConfig["daily"].Steps.Length);
+        Assert.Equal(1000, served.Leaderboards.Collection!.GetLeaderboardById("weekly-trophies").GetMinScore());
+        Assert.Contains(served.BattleSeasonsCollection.Seasons, static s => s.Id.Value == "spring-pass");
+        Assert.Equal(5, served.AdsPlacementsConfig.FindAdsPlacement("lobby-chest-ad").Options["DailyLimit"]);
     }
 
     private static string Show<T>(T value) => JsonSerializer.Serialize(value, Shown);

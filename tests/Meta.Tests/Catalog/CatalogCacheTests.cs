@@ -7,10 +7,14 @@ namespace Meta.Tests.Catalog;
 
 /// <summary>
 /// The switch is process-wide: only this class touches it, each test puts it back, and each uses a value type of
-/// its own so the entries of one test never meet another's.
+/// its own so the entries of one test never meet another's. The classes that extract through the entry share its
+/// collection, so they never run while the switch is on.
 /// </summary>
+[Collection(Switch)]
 public sealed class CatalogCacheTests
 {
+    public const string Switch = "catalog cache switch";
+
     [Fact]
     public void Off_every_request_computes_and_nothing_is_kept()
     {

@@ -34,7 +34,8 @@ internal static class CatalogFixture
         IReadonlyBundle? settings = null,
         IEnumerable<LootBox>? lootBoxes = null,
         IEnumerable<string>? stackables = null,
-        int version = 1)
+        int version = 1,
+        IEnumerable<Leaderboard>? leaderboards = null)
     {
         var byId = new Dictionary<ItemBlueprintId, ItemBlueprint>();
         foreach (var item in items ?? [])
@@ -49,7 +50,7 @@ internal static class CatalogFixture
             [],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
-            Array.Empty<Leaderboard>());
+            leaderboards ?? []);
         return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
             [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(version), data, deleted: false)]);
     }

@@ -53,7 +53,7 @@ public sealed class MetaSettingsExtractorTests
     public void The_migration_notice_and_its_loot_box(string name, BundleValue? text, string? id, string[] errors)
     {
         Assert.False(string.IsNullOrEmpty(name));
-        var compensation = LootBox("comp", Group("g", new LootBoxThingCurrency(Currency.ValueOf("gold"), 50, 50, 1, ReadonlyBundle.Empty)));
+        var compensation = LootBox("comp", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 50, 50, 1, ReadonlyBundle.Empty)));
         var root = CatalogExtractor.FromCatalog(
             MakeCatalog(settings: text is null ? Bundle() : Bundle(("Migration/NotificationConfig", text)), lootBoxes: [compensation]),
             DefinitionRegistry.Create());

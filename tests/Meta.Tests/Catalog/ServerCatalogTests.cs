@@ -1,12 +1,18 @@
 using Backend.Tests;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.LootBoxes;
 using static Meta.Tests.Catalog.CatalogFixture;
 
 namespace Meta.Tests.Catalog;
 
+[Collection(CatalogCacheTests.Switch)]
 public sealed class ServerCatalogTests
 {
     private static readonly (string, BundleValue)[] Settings =
@@ -15,7 +21,11 @@ public sealed class ServerCatalogTests
         ("RateUs/MinBattles", 3), ("RateUs/WinStreakShow", 2), ("RateUs/Cooldown", 24), ("RateUs/GlobalShowsLimitPerYear", 3),
         ("Profile/RunOnboarding", true), ("Profile/DeleteCooldown", "7d"), ("Profile/IsDeleteButtonVisible", true),
         ("progression/character-max-level", 10), ("progression/equipment-max-level", 10),
+        ("Shop/HardDollarPrice", 0.01), ("Shop/SoftDollarPrice", 0.001), ("Rating/Min", 0), ("Rating/Max", 5000),
     ];
+
+    // A catalog needs a level table starting at rating 0.
+    private static readonly ItemBlueprint FirstLevel = Item("level-1", "player_progression", ("Rating", 0));
 
     private static readonly ItemBlueprint Event = Item("season", "game_event",
         ("IsComingSoon", false), ("GameModeChoosingType", "Single"), ("FixedCommandSize", false), ("StartDateTime", DateTimeOffset.UnixEpoch), ("GameModeIds", "duel"));
@@ -34,6 +44,7 @@ public sealed class ServerCatalogTests
             Item("soon", "battle_mode", Mode),
             Item("bag/size-x", "satchel_global_value", ("Type", "Integer"), ("Value", 8)),
             Item("first", "local_battle", ("ModeId", "duel"), ("MMWaitTime", 3)),
+            FirstLevel,
         ], Bundle(Settings));
 
         var server = SatchelServerDefinitionCatalog.Create(catalog);
@@ -46,6 +57,58 @@ public sealed class ServerCatalogTests
         Assert.Equal(Vantor.Foundation.RarityDefinition.Default, server.GetRarityDefinition(Vantor.Foundation.Rarity.Common));
         Assert.Same(catalog, server.RawCatalog);
         Assert.Equal(catalog.Version, server.Version);
+    }
+
+    [Fact]
+    public void A_sound_catalog_answers_every_member_of_the_server_catalog()
+    {
+        var prize = LootBox("prize", Group("g", new LootBoxThingCustom("chest", 1, 1, 1, ReadonlyBundle.Empty)));
+        var catalog = MakeCatalog(
+        [
+            Event,
+            Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
+            Item("hub", "ads_placement", ("IsAvailable", true), ("Currency", "ticket"), ("Cooldown", "1h")),
+            Item("daily", "quests_progression", ("Currency", "daily_quest_point")),
+            Item("daily_step1", "quests_progression_step", ("Price", 10), ("RewardLootBox", "prize")),
+            Item("board", "quest_group", ("capacity", 1), ("filter/tags", new[] { "daily" }), ("progressionId", "daily")),
+            Item("deal", "offer", ("content_id", "prize"), ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false"),
+                ("sku", "store.deal"), ("dollar_price", "0.99")),
+            Item("p-deal", "in_app_product", ("Sku", "store.deal"), ("DollarPrice", 0.99)),
+            Item("arena-wins", "arena", ("points_source", "trophies")),
+            Item("arena-all", "arena", ("condition", "true")),
+            Item("arena-podium", "arena", ("pool_id", "arena-all"), ("position", new[] { 1 }), ("reward", "prize")),
+            FirstLevel,
+        ], Bundle(Settings),
+        lootBoxes: [prize, QuestDescriptionTests.Quest("win", [("QuestType", "Win")])],
+        leaderboards: [new Leaderboard(new LeaderboardId("weekly"), DateTime.UnixEpoch, DateTime.UnixEpoch.AddDays(7), true, 10, Bundle(("config_tag", "arena"), ("MinScore", 20)))]);
+
+        var server = SatchelServerDefinitionCatalog.Create(catalog);
+
+        Assert.Same(catalog, server.RawCatalog);
+        Assert.Equal(catalog.Version, server.Version);
+        Assert.NotNull(server.Meta);
+        Assert.Equal(0, server.GetRarityPriceDefinition(Vantor.Foundation.Rarity.Epic).CharacterLevelPrices.Length);
+        Assert.Equal(10, server.ProgressionSettings.EquipmentMaxLevel);
+        Assert.Empty(server.BattleSeasonsCollection.Seasons);
+        _ = server.ChestsConfig;
+        Assert.Equal(3, server.RateUs.MinBattles);
+        _ = server.GachaProbabilitiesConfig;
+        Assert.Equal("deal", Assert.Single(server.Offers.Collection!.All).Id.Value);
+        _ = server.TavernConfig;
+        _ = server.PlayerProgression;
+        Assert.Equal(20, server.Leaderboards.Collection!.GetLeaderboardById("weekly").GetMinScore());
+        _ = server.CurrenciesShopConfig;
+        Assert.True(server.ProfileCreationSettings.RunOnboarding);
+        Assert.Equal(TimeSpan.FromHours(1), server.AdsPlacementsConfig.FindAdsPlacement("hub").Cooldown);
+        Assert.Equal(0, server.LocalBattles.Length);
+        _ = server.DailyDealsConfig;
+        Assert.Equal("prize", server.QuestsProgressionConfig["daily"].Steps[0].LootBox.LootBoxId.Value);
+        Assert.Equal("daily", Assert.Single(server.Quests.Collection!.Groups).ProgressionId);
+        Assert.Equal("", server.LegalDefinition.PrivacyPolicy);
+        Assert.Equal("", server.OnboardingDefinition.SurveyUrl);
+        Assert.Equal(5, server.MatchmakingSettings.LoseStreakWaitingPeriodMax);
+        _ = server.MigrationSettings;
     }
 
     [Theory]
@@ -62,6 +125,7 @@ public sealed class ServerCatalogTests
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
             Item(id, "satchel_global_value", ("Type", "Integer"), ("Value", value)),
             Item("bag/cell-price", "satchel_global_value", ("Type", "Integer"), ("Value", -3)),
+            FirstLevel,
         ], Bundle(Settings));
 
         var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
@@ -76,7 +140,7 @@ public sealed class ServerCatalogTests
     {
         using var log = CapturedLog.Open();
 
-        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(MakeCatalog(settings: Bundle(Settings))));
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(MakeCatalog([FirstLevel], Bundle(Settings))));
 
         Assert.Equal("Can't create catalog", error.Message);
         Assert.Equal(["E Cached catalog has errors: ", "E There should be at least 1 gameEvent in (none) prop GameEvents", "E Can't create catalog"], log.Lines);
@@ -95,6 +159,7 @@ public sealed class ServerCatalogTests
             Item("r1", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
             Item("bot", "satchel_bot_preset", ("MinRating", 10), ("MaxRating", 5), ("AllowedInMM", true), ("BotBag", "bag")),
             Item("bag", "bot_bag"),
+            FirstLevel,
         ], Bundle(settings));
 
         var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
@@ -123,7 +188,41 @@ public sealed class ServerCatalogTests
             Item("bag/size-x", "satchel_global_value", ("Type", "Colour")),
             Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
             Item("EPIC", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
-        ], Bundle(Settings[1..]));
+            Item("autumn", "battle_season", ("schedule/end_at", DateTimeOffset.UnixEpoch)),
+            Item("hub", "ads_placement", ("IsAvailable", true), ("Currency", "ticket")),
+            Item("hub_option_a", "ads_placement_option", ("OptionKey", "MinLevel"), ("OptionValue", 3)),
+            Item("hub_option_b", "ads_placement_option", ("OptionKey", "MinLevel"), ("OptionValue", 4)),
+            Item("hub_option_c", "ads_placement_option", ("OptionValue", 5)),
+            Item("daily", "quests_progression"),
+            Item("daily_step1", "quests_progression_step", ("RewardLootBox", "gone")),
+            Item("daily_step2", "quests_progression_step", ("Price", 5), ("RewardsByLevel", """[{"Level": 1, "LootBoxId": "lost"}]""")),
+            Item("daily_step3", "quests_progression_step", ("Price", 9), ("RewardsByLevel", "[{")),
+            new ItemBlueprint(new ItemBlueprintId("free-watch"), "free-watch", [Tag.ValueOf("offer")],
+                [Bundle(("content_id", "prize"), ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false"))],
+                new Prices([new Price(0, Currency.ValueOf("video-ad"))])),
+            Item("crate", "shop_chest", ("IsActive", true), ("IsTalentChest", false)),
+            Item("solo", "battle_chest"),
+            Item("duo", "battle_chest"),
+            Item("odds", "contentProbability", ("Common", 1), ("Rare", 1), ("Legendary", 1), ("Mythical", 1)),
+            Item("t1", "tavern", ("Number", 1)),
+            Band("t1_rating", 0),
+            Item("t2", "tavern", ("Number", 2)),
+            Band("t2_rating", 0),
+            Item("t3", "tavern"),
+            Item("t4", "tavern", ("Number", 4)),
+            Band("t4_rating", 120),
+            FirstLevel,
+            Item("l100a", "player_progression", ("Rating", 100), ("RewardLootBox", "gone")),
+            Item("l100b", "player_progression", ("Rating", 100)),
+            Item("pack", "hard_item", ("PriceType", "Real"), ("PriceCurrency", "sku.none"), ("Amount", 5), ("IsActive", true), ("Priority", 0)),
+        ], Bundle([.. Settings[1..], ("DailyDeals/RefreshTimeShifts", new BundleIntArrayValue([]))]),
+        lootBoxes:
+        [
+            LootBox("prize", Group("g", new LootBoxThingCustom("chest", 1, 1, 1, ReadonlyBundle.Empty))),
+            QuestDescriptionTests.Quest("untyped", []),
+            QuestDescriptionTests.Quest("sparkly", [("QuestType", "Win"), ("VisualType", "sparkly")]),
+        ],
+        leaderboards: [new Leaderboard(new LeaderboardId("weekly"), DateTime.UnixEpoch, DateTime.UnixEpoch.AddDays(7), true, 10, Bundle(("config_tag", 3)))]);
 
         var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
 
@@ -132,11 +231,38 @@ public sealed class ServerCatalogTests
                 "Property is missing. in Blueprint(id=knight) prop predefineditems",
                 "Property is missing. in Blueprint(id=duel) prop teamscount",
                 "Property is missing. in Settings prop match/badpingthreshold",
+                "Value required in Blueprint(id=autumn) prop schedule/start_at",
+                "There are no levels for battle season in Blueprint(id=autumn) prop ItemBlueprint",
+                "Property is missing. in Blueprint(id=crate) prop isnew",
+                "Config should contain no more than 1 chest of every type in Settings prop Chest",
+                "Property is missing. in Blueprint(id=odds) prop epic",
+                "Property is missing. in Blueprint(id=t3) prop number",
+                "LootBox 'gone' not found in Blueprint(id=l100a) prop rewardlootbox",
+                "Tavern t2 begins at min rating 0, as tavern t1 does in Settings prop tavern",
+                "Tavern t3 has no rating band in Settings prop tavern",
+                "There is no level for tavern t4 with min rating 120 in Settings prop tavern",
+                "Value must be greater than previous in Blueprint(id=l100b) prop rating",
+                "Property is missing. in Blueprint(id=hub) prop cooldown",
+                "Duplicate option key 'MinLevel' in Blueprint(id=hub_option_b) prop optionkey",
+                "Property is missing. in Blueprint(id=hub_option_c) prop optionkey",
+                "At least one refresh hour is required in Settings prop dailydeals/refreshtimeshifts",
+                "Property is missing. in Blueprint(id=daily_step1) prop price",
+                "Loot box with id = gone not found in Blueprint(id=daily) prop quest progression step",
+                "Loot box with id = lost not found in Blueprint(id=daily_step2) prop quest progression step",
+                "Can't deserialize level rewards, error = Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed. Path: $[0] | LineNumber: 0 | BytePositionInLine: 2. json = `[{` in Blueprint(id=daily_step3) prop rewardsbylevel",
+                "Quest id = untyped should has attribute 'questtype'. in Quest id = untyped prop attr/questtype",
+                "Unable to parse enum value of type Vantor.Meta.Model.Quests.QuestDescription+QuestVisualType from string 'sparkly' in Quest id = sparkly prop attr/visualtype",
+                "sku = sku.none for shop item was not found in (none) prop pack",
+                "Price amount should be positive value. in item_blueprint_id=free-watch prop price/amount",
+                "Value must be of String, but Int32 provided in Leaderboard(id=weekly) prop config_tag",
+                "There are no targets in leaderboard configuration in config_tag=weekly prop -",
+                "There are no pools in leaderboard configuration in config_tag=weekly prop -",
                 "There should be at least 1 gameEvent in (none) prop GameEvents",
                 "Unable to parse enum value of type Vantor.Foundation.VariantValueType from string 'Colour' in Blueprint(id=bag/size-x) prop type",
                 "Duplicate rarity Epic in Blueprint(id=EPIC) prop Id",
             ],
-            error.Errors.Select(static e => e.ErrorMessage + " in " + e.Location + " prop " + e.PropertyName));
+            // A message that carries the failure's stack trace is compared up to its first line.
+            error.Errors.Select(static e => e.ErrorMessage.Split('\n')[0] + " in " + e.Location + " prop " + e.PropertyName));
         Assert.Equal(error.Errors.Count + 2, log.Lines.Count);
     }
 
@@ -207,4 +333,8 @@ public sealed class ServerCatalogTests
             ],
             error.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage + " @ " + e.Location));
     }
+
+    private static ItemBlueprint Band(string id, int minRating) => Item(id, "tavern_rating_config",
+        ("RatingMin", minRating), ("RatingVictory", 10), ("RatingDefeat", -10), ("RatingDraw", 0), ("BaseDeviationDown", 50),
+        ("BaseDeviationUp", 50), ("WindowExpandDown", 10), ("WindowExpandUp", 10), ("LocalBattlesOnly", false));
 }

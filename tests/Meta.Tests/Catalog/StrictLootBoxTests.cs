@@ -18,13 +18,13 @@ public sealed class StrictLootBoxTests
     public static TheoryData<string, LootBox, bool, string, string[]> Boxes => new()
     {
         { "one thing of each kind",
-            LootBox("box", Group("g1", Gold(5, 5)), Group("g2", ItemThing("mage")), Group("g3", ItemThing("sword")),
+            LootBox("box", Group("g1", Soft(5, 5)), Group("g2", ItemThing("mage")), Group("g3", ItemThing("sword")),
                 Group("g4", Shard("gem_shard", 3, 3)), Group("g5", Chest("gold_chest"))),
-            false, "characters 1; equipment 0; chests gold_chest; currency gold x5; shards gem_shard x3", [] },
+            false, "characters 1; equipment 0; chests gold_chest; currency soft x5; shards gem_shard x3", [] },
         { "a group of two entries still collects both",
-            LootBox("box", Group("g1", Gold(1, 1), ItemThing("knight"))), false, "characters 0; currency gold x1",
+            LootBox("box", Group("g1", Soft(1, 1), ItemThing("knight"))), false, "characters 0; currency soft x1",
             ["g1: Content does not support random features, content should be predictable"] },
-        { "a ranged currency", LootBox("box", Group("g1", Gold(1, 3))), false, "",
+        { "a ranged currency", LootBox("box", Group("g1", Soft(1, 3))), false, "",
             ["g1: Max currency amount must be equal min currency amount"] },
         { "an item of quantity 2", LootBox("box", Group("g1", ItemThing("knight", 2))), false, "",
             ["g1: Quantity must be 1 for item things"] },
@@ -68,7 +68,7 @@ public sealed class StrictLootBoxTests
         Assert.All(root.Errors, static e => Assert.Equal("LootBox(id=box)", e.Location.ToString()));
     }
 
-    private static LootBoxThingCurrency Gold(int min, int max) => new(Currency.ValueOf("gold"), min, max, 1, ReadonlyBundle.Empty);
+    private static LootBoxThingCurrency Soft(int min, int max) => new(Currency.ValueOf("soft"), min, max, 1, ReadonlyBundle.Empty);
 
     private static LootBoxThingItem ItemThing(string id, int quantity = 1) => new(new ItemBlueprintId(id), quantity, quantity, 1, ReadonlyBundle.Empty);
 

@@ -25,12 +25,12 @@ public static class CompressedEnvelope
     }
 
     /// <summary>
-    /// The serialized frame that <paramref name="wrap"/> makes around the envelope's compressed form. The envelope's
-    /// bytes and its block live in pooled buffers only while the frame is written, so the frame's bytes are all that
-    /// is allocated for them.
+    /// Queues the frame that <paramref name="wrap"/> makes around the envelope's compressed form on the connection.
+    /// The envelope's bytes and its block live in pooled buffers only while the connection takes the frame, so
+    /// nothing is allocated for them.
     /// </summary>
     /// <exception cref="InvalidDataException">The frame is longer than <paramref name="maxFrameLength"/>.</exception>
-    public static byte[] FrameBytes(IMessage envelope, Func<Compressed, IMessage> wrap, int maxFrameLength, string requestId = "")
+    public static void Send(IGatewayConnection connection, IMessage envelope, Func<Compressed, IMessage> wrap, int maxFrameLength)
     {
         ArgumentNullException.ThrowIfNull(envelope);
         ArgumentNullException.ThrowIfNull(wrap);
@@ -45,9 +45,8 @@ public static class CompressedEnvelope
             {
                 UncompressedSize = size,
                 Bytes = UnsafeByteOperations.UnsafeWrap(block.AsMemory(0, length)),
-                RequestId = requestId,
             });
-            return ToCheckedBytes(frame, maxFrameLength);
+            SendChecked(connection, frame, maxFrameLength);
         }
         finally
         {
@@ -56,10 +55,11 @@ public static class CompressedEnvelope
         }
     }
 
-    /// <summary>The frame's bytes, refused when they would be longer than the limit.</summary>
+    /// <summary>Queues the frame on the connection, refused when it would be longer than the limit.</summary>
     /// <exception cref="InvalidDataException">The frame is longer than <paramref name="maxFrameLength"/>.</exception>
-    public static byte[] ToCheckedBytes(IMessage frame, int maxFrameLength)
+    public static void SendChecked(IGatewayConnection connection, IMessage frame, int maxFrameLength)
     {
+        ArgumentNullException.ThrowIfNull(connection);
         ArgumentNullException.ThrowIfNull(frame);
         var size = frame.CalculateSize();
         if (size > maxFrameLength)
@@ -68,7 +68,7 @@ public static class CompressedEnvelope
                 "The request's frame of " + size + " bytes is above the limit of " + maxFrameLength + " bytes.");
         }
 
-        return frame.ToByteArray();
+        connection.Send(frame);
     }
 
     /// <exception cref="InvalidDataException">The size is above the cap, negative, more than the block can hold, or not what it decodes to.</exception>

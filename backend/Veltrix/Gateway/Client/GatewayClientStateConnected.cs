@@ -100,10 +100,10 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
     private void Send(PendingRequest pending)
     {
         var envelope = new RequestEnvelope { RequestId = pending.RequestId.Value, Request = pending.Request };
-        var bytes = _settings.CompressionEnabled
-            ? CompressedEnvelope.FrameBytes(envelope, static compressed => new ClientToServer { RequestCompressed = compressed }, GatewayFrameReader.MaxFrameLength)
-            : CompressedEnvelope.ToCheckedBytes(new ClientToServer { RequestUncompressed = envelope }, GatewayFrameReader.MaxFrameLength);
-        _connection.Send(bytes);
+        if (_settings.CompressionEnabled)
+            CompressedEnvelope.Send(_connection, envelope, static compressed => new ClientToServer { RequestCompressed = compressed }, GatewayFrameReader.MaxFrameLength);
+        else
+            CompressedEnvelope.SendChecked(_connection, new ClientToServer { RequestUncompressed = envelope }, GatewayFrameReader.MaxFrameLength);
         _sinceSend.Restart();
         pending.MarkAsSentToServer();
         if (_client.Log.IsDebugEnabled)

@@ -2,6 +2,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
+using Google.Protobuf;
 using Veltrix.Common.Logging;
 
 namespace Veltrix.Gateway.Client;
@@ -34,10 +35,12 @@ public sealed class GatewayTlsConnection : IGatewayConnection
     private readonly SslStream? _tls;
     private readonly IGatewayConnectionWatcher? _watcher;
     private readonly GatewayFrameReader _reader = new();
-    private readonly List<byte[]> _sendQueue = [];
     private readonly Queue<byte[]> _receiveQueue = new();
     private long _queuedBytes;
-    private byte[] _writeBuffer = new byte[10];
+    // What the next write sends: frames with their length in front, keep-alives bare, in the order queued.
+    private byte[] _writeBuffer = new byte[256];
+    private int _waitingBytes;
+    private bool _onlyKeepAlivesWaiting = true;
     private ValueTask<int> _read;
     private bool _reading;
     private int _partialSince;
@@ -133,7 +136,42 @@ public sealed class GatewayTlsConnection : IGatewayConnection
     public void Send(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        _sendQueue.Add(message);
+        var keepAlive = KeepAlive.IsKeepAlive(message);
+        var span = Reserve(keepAlive ? message.Length : message.Length + GatewayFrameReader.HeaderLength);
+        if (!keepAlive)
+        {
+            GatewayFrameReader.WriteHeader(span, message.Length);
+            span = span[GatewayFrameReader.HeaderLength..];
+        }
+
+        message.CopyTo(span);
+        _onlyKeepAlivesWaiting &= keepAlive;
+    }
+
+    /// <summary>Serializes the frame straight into the waiting write, so no array is made for it.</summary>
+    public void Send(IMessage frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var size = frame.CalculateSize();
+        var span = Reserve(size + GatewayFrameReader.HeaderLength);
+        GatewayFrameReader.WriteHeader(span, size);
+        frame.WriteTo(span.Slice(GatewayFrameReader.HeaderLength, size));
+        _onlyKeepAlivesWaiting = false;
+    }
+
+    private Span<byte> Reserve(int count)
+    {
+        var needed = _waitingBytes + count;
+        if (_writeBuffer.Length < needed)
+        {
+            var grown = new byte[Math.Max(needed, _writeBuffer.Length * 2)];
+            _writeBuffer.AsSpan(0, _waitingBytes).CopyTo(grown);
+            _writeBuffer = grown;
+        }
+
+        var span = _writeBuffer.AsSpan(_waitingBytes, count);
+        _waitingBytes = needed;
+        return span;
     }
 
     public void Disconnect(string reason, Exception? exception)
@@ -245,37 +283,16 @@ public sealed class GatewayTlsConnection : IGatewayConnection
         return cut;
     }
 
-    // Every queued frame goes out in one write: length prefixes beside their payloads, the keep-alive alone, in
-    // queue order, so a step's requests leave in as few TLS records as the stream makes of one buffer.
+    // Every queued frame goes out in one write, so a step's requests leave in as few TLS records as the stream makes
+    // of one buffer.
     private bool Write(SslStream tls)
     {
-        if (_sendQueue.Count == 0)
+        if (_waitingBytes == 0)
             return true;
-        var total = 0;
-        var onlyKeepAlives = true;
-        foreach (var message in _sendQueue)
-        {
-            var keepAlive = KeepAlive.IsKeepAlive(message);
-            onlyKeepAlives &= keepAlive;
-            total += keepAlive ? message.Length : message.Length + GatewayFrameReader.HeaderLength;
-        }
-
-        if (_writeBuffer.Length < total)
-            _writeBuffer = new byte[total];
-        var offset = 0;
-        foreach (var message in _sendQueue)
-        {
-            if (!KeepAlive.IsKeepAlive(message))
-            {
-                GatewayFrameReader.WriteHeader(_writeBuffer.AsSpan(offset), message.Length);
-                offset += GatewayFrameReader.HeaderLength;
-            }
-
-            message.CopyTo(_writeBuffer, offset);
-            offset += message.Length;
-        }
-
-        _sendQueue.Clear();
+        var total = _waitingBytes;
+        var onlyKeepAlives = _onlyKeepAlivesWaiting;
+        _waitingBytes = 0;
+        _onlyKeepAlivesWaiting = true;
         try
         {
             tls.Write(_writeBuffer, 0, total);

@@ -14,6 +14,9 @@ public interface IGatewayConnection
     /// <summary>Queues a payload (or <see cref="KeepAlive.Packet"/>) for the next <see cref="Service"/>.</summary>
     void Send(byte[] message);
 
+    /// <summary>Queues the frame's bytes as one payload; a connection with a write buffer of its own serializes it there.</summary>
+    void Send(Google.Protobuf.IMessage frame) => Send(Google.Protobuf.MessageExtensions.ToByteArray(frame));
+
     void Disconnect(string reason, Exception? exception);
 
     /// <summary>Takes every frame that arrived, then writes everything queued.</summary>

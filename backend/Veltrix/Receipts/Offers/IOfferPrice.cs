@@ -11,4 +11,12 @@ public interface IOfferPrice
 
     /// <summary>The store product of the price, when it is paid through the store.</summary>
     Option<string> SkuValue { get; }
+
+    /// <summary>Called when the offer is activated; a price that counts its payment restarts here. Most keep nothing.</summary>
+    void OnActivate(OfferProcessingContext context)
+    {
+    }
+
+    /// <summary>Whether the price keeps the offer from being activated now; most never do.</summary>
+    bool IsRestrictsActivation(OfferProcessingContext context) => false;
 }

@@ -90,7 +90,7 @@ public sealed class FunnelTests : IDisposable
 
     [Theory]
     [InlineData("offer", "a_3|b_1")]
-    [InlineData("pack", "gems_120")]
+    [InlineData("pack", "hard_120")]
     [InlineData("plain", "")]
     [InlineData("none", "")]
     public void An_items_content_is_its_rewards_or_its_pack(string kind, string content)
@@ -98,7 +98,7 @@ public sealed class FunnelTests : IDisposable
         IShopItem? item = kind switch
         {
             "offer" => new OfferShopItem { Id = "o", Content = new ReceivedReward([new Counted("a", 3), new Plain("b")]) },
-            "pack" => new CurrencyShopItem { Id = "p", ContentId = "gems", ContentAmount = 120 },
+            "pack" => new CurrencyShopItem { Id = "p", ContentId = "hard", ContentAmount = 120 },
             "plain" => new Item(),
             _ => null,
         };
@@ -130,19 +130,19 @@ public sealed class FunnelTests : IDisposable
     {
         _analytics.IsReady = true;
         var funnels = new AnalyticsFunnelService(_analytics);
-        var real = new OfferShopItem { Id = "offer-1", PriceType = PriceType.Real, PriceCurrency = "sku.gold", OfferType = "special", DollarPrice = 2.99f, Discount = 50 };
+        var real = new OfferShopItem { Id = "offer-1", PriceType = PriceType.Real, PriceCurrency = "sku.soft", OfferType = "special", DollarPrice = 2.99f, Discount = 50 };
         var first = funnels.CreatePaymentFunnel(real, "shop");
         var second = funnels.CreatePaymentFunnel(real, "shop");
-        var inGame = funnels.CreatePaymentFunnel(new CurrencyShopItem { Id = "gold-pack", PriceType = PriceType.InGame, PriceCurrency = "gems" }, "shop");
+        var inGame = funnels.CreatePaymentFunnel(new CurrencyShopItem { Id = "soft-pack", PriceType = PriceType.InGame, PriceCurrency = "hard" }, "shop");
         Assert.Empty(_analytics.Events);
 
         second.SendStartStep();
-        funnels.GetPaymentFunnel("sku.gold")!.AddTransactionId("t-9");
+        funnels.GetPaymentFunnel("sku.soft")!.AddTransactionId("t-9");
         funnels.GetPaymentFunnel(real)!.Send(PaymentFunnel.Buy);
 
         Assert.NotEqual(first.FunnelId, second.FunnelId);
-        Assert.Same(inGame, funnels.GetPaymentFunnel(new CurrencyShopItem { Id = "gold-pack", PriceCurrency = "gems" }));
-        Assert.Null(funnels.GetPaymentFunnel("gems"));
+        Assert.Same(inGame, funnels.GetPaymentFunnel(new CurrencyShopItem { Id = "soft-pack", PriceCurrency = "hard" }));
+        Assert.Null(funnels.GetPaymentFunnel("hard"));
         var buy = _analytics.Events[1];
         Assert.Equal(["offer_type", "offer_id", "discount", "offer_content", "screen_name", "price_usd", "step", "duration", "funnel_id", "transactionId"], buy.Keys);
         Assert.Equal(("buy", second.FunnelId, 0.5f, "t-9"), (buy["step"], buy["funnel_id"], buy["discount"], buy["transactionId"]));
@@ -178,7 +178,7 @@ public sealed class FunnelTests : IDisposable
 
         public PriceType PriceType => PriceType.InGame;
 
-        public string PriceCurrency => "gold";
+        public string PriceCurrency => "soft";
 
         public string OfferType => "plain";
 

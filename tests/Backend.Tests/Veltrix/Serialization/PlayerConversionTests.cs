@@ -95,7 +95,7 @@ public sealed class PlayerConversionTests
         {
             Entries =
             {
-                Entry("gold", 1, 10), Entry("gold", 2, 5), Entry("gems", 4, -5), Entry("gems", UnregisteredSource, 3), Entry("tokens", 0, 0),
+                Entry("soft", 1, 10), Entry("soft", 2, 5), Entry("hard", 4, -5), Entry("hard", UnregisteredSource, 3), Entry("tokens", 0, 0),
             },
         };
 
@@ -104,7 +104,7 @@ public sealed class PlayerConversionTests
         Assert.Equal(5, wallet.Money.Count);
         Assert.Equal("unknown", wallet.Money.Keys.Single(static key => key.Source.Value == UnregisteredSource).Source.Name);
         Assert.Same(CurrencySource.LootBox, wallet.Money.Keys.Single(static key => key.Source.Value == 4).Source);
-        Assert.Equal(-5, wallet.Money[new CurrencyWithSource(CurrencySource.LootBox, Currency.ValueOf("gems"))]);
+        Assert.Equal(-5, wallet.Money[new CurrencyWithSource(CurrencySource.LootBox, Currency.ValueOf("hard"))]);
         Assert.Equal(dto, ToDtoConversions.ToDto(wallet));
     }
 
@@ -131,7 +131,7 @@ public sealed class PlayerConversionTests
         { "timestamp nanos of a whole second", static () => Broken(static player => player.Profile.RegisteredAt.Nanos = 1_000_000_000), typeof(InvalidOperationException), "" },
         { "timestamp after year 9999", static () => Broken(static player => player.Profile.RegisteredAt.Seconds = 253_402_300_800), typeof(InvalidOperationException), "" },
         { "negative item id", static () => Broken(static player => player.Inventory.Items[1].Id.Value = -4), typeof(InvalidOperationException), "Item ID can't be less then zero." },
-        { "wallet pairs 'Gold' and 'gold' of one source", static () => Broken(static player => player.Wallet.Entries.Add([Entry("Gold", 1, 1), Entry("gold", 1, 2)])), typeof(ArgumentException), "same key" },
+        { "wallet pairs 'Soft' and 'soft' of one source", static () => Broken(static player => player.Wallet.Entries.Add([Entry("Soft", 1, 1), Entry("soft", 1, 2)])), typeof(ArgumentException), "same key" },
         { "experiment twice", static () => Broken(static player => player.Experiments.Entries.Add(player.Experiments.Entries[0].Clone())), typeof(ArgumentException), "same key" },
         { "bundle using the pool", static () => Broken(static player => player.Inventory.Items[0].Attributes.Entries[0].PathStringIdx = 0), typeof(ArgumentNullException), "Bundle path type is StringIdx but strings pool is null" },
         { "negative stackable amount", static () => Broken(static player => player.Inventory.StackableItems[0].Amount = -5), typeof(InvalidOperationException), "amount" },
@@ -206,7 +206,7 @@ public sealed class PlayerConversionTests
         Assert.False(CurrencySource.TryGetValueOf(number, out _));
         Assert.Equal(("unknown", number), (source.Name, source.Value));
         Assert.Equal(source, CurrencySource.GetOrRegister(number, "unknown", bound: CurrencySource.RegisteredCount));
-        Assert.Equal(number, ToDtoConversions.ToDto(new KeyValuePair<CurrencyWithSource, int>(new(source, Currency.ValueOf("gold")), 1)).Source);
+        Assert.Equal(number, ToDtoConversions.ToDto(new KeyValuePair<CurrencyWithSource, int>(new(source, Currency.ValueOf("soft")), 1)).Source);
         Assert.Equal(10_000, ToModelConversions.CurrencySourceRegistryBound);
     }
 

@@ -14,15 +14,18 @@ namespace Backend.Tests.Veltrix.Domain.Analytics;
 public sealed class AnalyticsTests
 {
     private static readonly PlayerId Player = new("player-7");
-    private static readonly Currency Gems = Currency.ValueOf("gems");
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Hard = Currency.ValueOf("hard");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
 
-    // The sample catalog: gems are hard, gold soft, trophies tracked, xp untracked.
+    // A hard currency of a catalog of its own, under another name than the default hard one.
+    private static readonly Currency Rubies = Currency.ValueOf("rubies");
+
+    // The sample catalog: "hard" is hard, "soft" soft, "trophies" tracked, "xp" untracked.
     private static readonly WalletSnapshot Wallet = new(new Dictionary<CurrencyWithSource, int>
     {
-        [new(CurrencySource.Paid, Gems)] = 30,
-        [new(CurrencySource.Free, Gems)] = 12,
-        [new(CurrencySource.Farm, Gold)] = 500,
+        [new(CurrencySource.Paid, Hard)] = 30,
+        [new(CurrencySource.Free, Hard)] = 12,
+        [new(CurrencySource.Farm, Soft)] = 500,
         [new(CurrencySource.Free, Currency.ValueOf("trophies"))] = 80,
         [new(CurrencySource.Farm, Currency.ValueOf("xp"))] = 1234,
     });
@@ -97,8 +100,8 @@ public sealed class AnalyticsTests
     {
         var movement = Recorder().TrackResourceMovementEvent("shop");
 
-        var income = movement.TrackIncome(60, Gems, CurrencySource.Paid);
-        movement.TrackOutcome(new SpentMoney(Gold, CurrencySource.Farm, 150));
+        var income = movement.TrackIncome(60, Hard, CurrencySource.Paid);
+        movement.TrackOutcome(new SpentMoney(Soft, CurrencySource.Farm, 150));
         movement.TrackIncome(5, Currency.ValueOf("xp"));
         movement.TrackOutcome(new Resource("item", "iron-sword_1", ItemId.ValueOf(4), "damage=12"));
         income.Properties.Set("offer", "starter");
@@ -127,7 +130,7 @@ public sealed class AnalyticsTests
             CatalogFixtures.Data(currencies:
             [
                 new CurrencyDescription(hard, 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty),
-                new CurrencyDescription(Gems, 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty),
+                new CurrencyDescription(Rubies, 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty),
             ]),
             []);
 
@@ -135,7 +138,7 @@ public sealed class AnalyticsTests
         Assert.Same(CurrencyExtensions.SoftCurrency, catalog.GetSoftCurrency());
         Assert.True(hard.IsContextTracked(catalog, out var tracked));
         Assert.Same(hard, tracked);
-        Assert.False(Gems.IsContextTracked(catalog, out _));
+        Assert.False(Rubies.IsContextTracked(catalog, out _));
         Assert.False(Currency.ValueOf("moon-coins").IsContextTracked(catalog, out _));
     }
 
@@ -147,20 +150,20 @@ public sealed class AnalyticsTests
             CatalogVersion.ValueOf(1),
             CatalogFixtures.Data(currencies:
             [
-                new CurrencyDescription(Gems, 0, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
+                new CurrencyDescription(Rubies, 0, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
                 new CurrencyDescription(crystals, 0, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
             ]),
             []);
         var wallet = new WalletUnion(new WalletSnapshot(new Dictionary<CurrencyWithSource, int>
         {
-            [new(CurrencySource.Paid, Gems)] = 30,
+            [new(CurrencySource.Paid, Rubies)] = 30,
             [new(CurrencySource.Paid, crystals)] = 7,
         }));
 
         var movement = (ResourceMovement)new AnalyticsImplementation(Player, wallet, catalog).TrackResourceMovementEvent("shop");
 
         Assert.Equal(new ResourceMovement.MoneyAmount(7, 7), Assert.Single(movement.MoneyContext).Value);
-        Assert.Same(Gems, catalog.GetHardCurrency());
+        Assert.Same(Rubies, catalog.GetHardCurrency());
     }
 
     [Fact]
@@ -189,10 +192,10 @@ public sealed class AnalyticsTests
     [Fact]
     public void A_money_resource_names_its_currency_and_source()
     {
-        var withSource = Resource.From(5, Gems, CurrencySource.LootBox);
+        var withSource = Resource.From(5, Hard, CurrencySource.LootBox);
         var plain = new Resource("chest", "wooden-chest");
 
-        Assert.Equal(("gems", "gems", 5, "loot_box"), (withSource.Type, withSource.Name, withSource.Amount, withSource.Source.Value));
+        Assert.Equal(("hard", "hard", 5, "loot_box"), (withSource.Type, withSource.Name, withSource.Amount, withSource.Source.Value));
         Assert.Equal((1, true, true, true), (plain.Amount, plain.Source.IsEmpty, plain.EquipItemId.IsEmpty, plain.EquipStats.IsEmpty));
     }
 

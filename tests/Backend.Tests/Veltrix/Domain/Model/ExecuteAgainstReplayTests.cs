@@ -18,17 +18,17 @@ namespace Backend.Tests.Veltrix.Domain.Model;
 /// </summary>
 public sealed class ExecuteAgainstReplayTests
 {
-    private static readonly Currency Gems = Currency.ValueOf("gems");
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Hard = Currency.ValueOf("hard");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
     private static readonly Currency Trophies = Currency.ValueOf("trophies");
     private static readonly StackableItemId Shard = StackableItemId.ValueOf("shard");
     private static readonly DateTime Yesterday = CollectingOperationContext.DefaultCreatedAt.AddDays(-1);
 
     internal static readonly WalletSnapshot StartingWallet = new(new Dictionary<CurrencyWithSource, int>
     {
-        [new(CurrencySource.Paid, Gems)] = 25,
-        [new(CurrencySource.Free, Gems)] = 40,
-        [new(CurrencySource.Farm, Gold)] = 900,
+        [new(CurrencySource.Paid, Hard)] = 25,
+        [new(CurrencySource.Free, Hard)] = 40,
+        [new(CurrencySource.Farm, Soft)] = 900,
     });
 
     internal static readonly InventorySnapshot StartingInventory = new(
@@ -83,21 +83,21 @@ public sealed class ExecuteAgainstReplayTests
             ],
             SnapshotComparer.Differences(StartingInventory, changed));
         Assert.Equal(
-            ["wallet: Source=farm(3),Currency=gold=900 missing", "wallet: Source=free(2),Currency=gold=900 not expected"],
+            ["wallet: Source=farm(3),Currency=soft=900 missing", "wallet: Source=free(2),Currency=soft=900 not expected"],
             SnapshotComparer.Differences(
-                new WalletSnapshot(new Dictionary<CurrencyWithSource, int> { [new(CurrencySource.Farm, Gold)] = 900 }),
-                new WalletSnapshot(new Dictionary<CurrencyWithSource, int> { [new(CurrencySource.Free, Gold)] = 900 })));
+                new WalletSnapshot(new Dictionary<CurrencyWithSource, int> { [new(CurrencySource.Farm, Soft)] = 900 }),
+                new WalletSnapshot(new Dictionary<CurrencyWithSource, int> { [new(CurrencySource.Free, Soft)] = 900 })));
     }
 
     /// <summary>Money, items, attributes, loot boxes and stackables, with amounts drawn from the script's own random source.</summary>
     internal static void RunScript(Random script, WalletUnion wallet, Inventory entity)
     {
         var inventory = new InventoryUnion(entity);
-        wallet.Grant(script.Next(1, 50), Gems, CurrencySource.Paid);
-        wallet.Grant(script.Next(1, 50), Gems, CurrencySource.AdminPanel);
-        wallet.Grant(script.Next(100, 400), Gold, CurrencySource.Free);
+        wallet.Grant(script.Next(1, 50), Hard, CurrencySource.Paid);
+        wallet.Grant(script.Next(1, 50), Hard, CurrencySource.AdminPanel);
+        wallet.Grant(script.Next(100, 400), Soft, CurrencySource.Free);
         wallet.Grant(script.Next(1, 30), Trophies, CurrencySource.Farm);
-        wallet.Withdraw(script.Next(30, 60), Gems, out _);
+        wallet.Withdraw(script.Next(30, 60), Hard, out _);
 
         var hero = inventory.GrantItem(new ItemBlueprintId("ranger"), checkBlueprint: true);
         hero.Attributes.Set("level", 1).Set("title", "Scout").Set("unlocked-at", new BundleLongValue(1L << 40));
@@ -122,10 +122,10 @@ public sealed class ExecuteAgainstReplayTests
         Assert.Throws<VeltrixException>(() => sword.Attributes.Set("sharpness", 6));
         inventory.WithdrawItem(ItemId.ValueOf(2));
 
-        wallet.Withdraw(wallet[Gold], Gold);
-        Assert.Throws<NotEnoughFunds>(() => wallet.Withdraw(wallet[Gems] + 1, Gems));
+        wallet.Withdraw(wallet[Soft], Soft);
+        Assert.Throws<NotEnoughFunds>(() => wallet.Withdraw(wallet[Hard] + 1, Hard));
         Assert.Throws<VeltrixException>(() => inventory.WithdrawStackableItems(Shard, entity[Shard] + 1));
-        wallet.Grant(script.Next(1, 1000), Gold, CurrencySource.Farm);
+        wallet.Grant(script.Next(1, 1000), Soft, CurrencySource.Farm);
     }
 
     private static ReadonlyBundle Attributes(params (string Path, BundleValue Value)[] pairs) =>

@@ -130,19 +130,19 @@ public sealed class RoutingTests
     {
         var wallet = WalletEventsPlayer.Restore(EventPath.Root, WalletSnapshot.Empty);
         var inventory = InventoryEventsPlayer.Restore(EventPath.Root, InventorySnapshot.Empty);
-        var gems = Currency.ValueOf("gems");
+        var hard = Currency.ValueOf("hard");
         var envelopes = new[]
         {
-            new EventEnvelope(OperationStage.HandleCommand, new EventPath("wallet"), new MoneyReceived(CurrencySource.Paid, gems, 5)),
+            new EventEnvelope(OperationStage.HandleCommand, new EventPath("wallet"), new MoneyReceived(CurrencySource.Paid, hard, 5)),
             new EventEnvelope(OperationStage.HandleCommand, new EventPath("inv"), new ItemGranted(ItemId.ValueOf(1), new ItemBlueprintId("knight"), GrantedAt, ReadonlyBundle.Empty)),
             new EventEnvelope(OperationStage.HandleCommand, new EventPath("profile"), new NameChanged(null, "Ada")),
-            new EventEnvelope(OperationStage.HandleCommand, new EventPath("wallet"), new MoneyReceived(CurrencySource.Paid, gems, 5)),
+            new EventEnvelope(OperationStage.HandleCommand, new EventPath("wallet"), new MoneyReceived(CurrencySource.Paid, hard, 5)),
         };
 
         var error = Assert.Throws<VeltrixException>(() => EnvelopeReplay.ApplyAll([wallet, inventory], envelopes));
 
         Assert.Equal("Unexpected event (path=profile,type=Veltrix.Domain.Events.NameChanged)", error.Message);
-        Assert.Equal(5, wallet[gems]);
+        Assert.Equal(5, wallet[hard]);
         Assert.Single(inventory.FindAllItems());
     }
 

@@ -24,23 +24,23 @@ public class OfferDescriptionParserTests
     public static TheoryData<string, string, string, string, string> Offers => new()
     {
         // kind, attributes besides the scripts ("-key" drops a script), the catalog's price, default duration, the outcome
-        { "box", "", "100 gold", "", "ok priority=0 duration= window=/" },
-        { "blueprint", "content_id=content", "100 gold", "", "ok priority=0 duration= window=/" },
-        { "blueprint", "", "100 gold", "", "content_id: Offer has no content" },
-        { "blueprint", "content_id=missing", "100 gold", "", "content_id: Offer has no content" },
+        { "box", "", "100 soft", "", "ok priority=0 duration= window=/" },
+        { "blueprint", "content_id=content", "100 soft", "", "ok priority=0 duration= window=/" },
+        { "blueprint", "", "100 soft", "", "content_id: Offer has no content" },
+        { "blueprint", "content_id=missing", "100 soft", "", "content_id: Offer has no content" },
         { "blueprint", "content_id=content", "", "", "price: There is no any offer price resolver which correspond to specified loot box currency '(none)'" },
-        { "box", "priority=#7, duration=2d 12h", "100 gold", "01:00:00", "ok priority=7 duration=2.12:00:00 window=/" },
-        { "box", "", "100 gold", "01:00:00", "ok priority=0 duration=01:00:00 window=/" },
-        { "box", "priority=high", "100 gold", "", "priority: Value must be of Int32, but String provided" },
-        { "box", "duration=soon", "100 gold", "01:00:00", "attr/duration: Attribute 'duration' must be TimeSpan, but String was found." },
-        { "box", "-lua/complete", "100 gold", "", "lua/complete: Value required" },
-        { "box", "lua/activate=", "100 gold", "", "lua/activate: Value required" },
-        { "box", "lua/activate=#1", "100 gold", "", "lua/activate: Value must be of String, but Int32 provided" },
-        { "box", "activation/from=@2026-05-01T00:00:00", "100 gold", "", "ok priority=0 duration= window=2026-05-01/" },
-        { "box", "activation/to=@2026-05-01T00:00:00", "100 gold", "", "ok priority=0 duration= window=/2026-05-01" },
-        { "box", "activation/from=@2026-05-01T00:00:00, activation/to=@2026-05-01T00:00:00", "100 gold", "", "activation/to: Value must be greater than activation/from" },
-        { "box", "activation/from=@2026-05-02T00:00:00, activation/to=@2026-05-01T00:00:00", "100 gold", "", "activation/to: Value must be greater than activation/from" },
-        { "box", "activation/from=soon", "100 gold", "", "activation/from: Value must be of DateTime, but String provided" },
+        { "box", "priority=#7, duration=2d 12h", "100 soft", "01:00:00", "ok priority=7 duration=2.12:00:00 window=/" },
+        { "box", "", "100 soft", "01:00:00", "ok priority=0 duration=01:00:00 window=/" },
+        { "box", "priority=high", "100 soft", "", "priority: Value must be of Int32, but String provided" },
+        { "box", "duration=soon", "100 soft", "01:00:00", "attr/duration: Attribute 'duration' must be TimeSpan, but String was found." },
+        { "box", "-lua/complete", "100 soft", "", "lua/complete: Value required" },
+        { "box", "lua/activate=", "100 soft", "", "lua/activate: Value required" },
+        { "box", "lua/activate=#1", "100 soft", "", "lua/activate: Value must be of String, but Int32 provided" },
+        { "box", "activation/from=@2026-05-01T00:00:00", "100 soft", "", "ok priority=0 duration= window=2026-05-01/" },
+        { "box", "activation/to=@2026-05-01T00:00:00", "100 soft", "", "ok priority=0 duration= window=/2026-05-01" },
+        { "box", "activation/from=@2026-05-01T00:00:00, activation/to=@2026-05-01T00:00:00", "100 soft", "", "activation/to: Value must be greater than activation/from" },
+        { "box", "activation/from=@2026-05-02T00:00:00, activation/to=@2026-05-01T00:00:00", "100 soft", "", "activation/to: Value must be greater than activation/from" },
+        { "box", "activation/from=soon", "100 soft", "", "activation/from: Value must be of DateTime, but String provided" },
     };
 
     [Theory]
@@ -81,7 +81,7 @@ public class OfferDescriptionParserTests
         var lootBox = new LootBox(
             LootBoxId.ValueOf("Starter"),
             [Tag.ValueOf("offer"), Tag.ValueOf("starter")],
-            PriceOf("100 gold"),
+            PriceOf("100 soft"),
             [
                 new LootBoxGroup(new LootBoxGroupId("empty"), Option<int>.None, 1, 1, []),
                 Group("settings", settings),
@@ -103,7 +103,7 @@ public class OfferDescriptionParserTests
     [Fact]
     public void A_loot_box_offer_without_entries_has_no_attributes_so_every_script_is_missing()
     {
-        var lootBox = new LootBox(LootBoxId.ValueOf("hollow"), null, PriceOf("100 gold"), [new LootBoxGroup(new LootBoxGroupId("empty"), Option<int>.None, 1, 1, [])]);
+        var lootBox = new LootBox(LootBoxId.ValueOf("hollow"), null, PriceOf("100 soft"), [new LootBoxGroup(new LootBoxGroupId("empty"), Option<int>.None, 1, 1, [])]);
 
         Assert.Equal(
             "lua/activate: Value required | lua/complete: Value required | lua/invalidate: Value required",
@@ -117,8 +117,8 @@ public class OfferDescriptionParserTests
         var context = SampleOffers.EmptyContext(SampleBackendCatalog.Load());
         using var session = LuaScriptSession.Get();
 
-        var untested = ParseBox(Box("deal", bundle, PriceOf("100 gold")), Option<TimeSpan>.None);
-        var tested = OfferDescriptionParser.Parse(Box("deal", bundle, PriceOf("100 gold")), NoPool, null, null, AllowGold, Option<TimeSpan>.None, session, "p", Option.Some(context));
+        var untested = ParseBox(Box("deal", bundle, PriceOf("100 soft")), Option<TimeSpan>.None);
+        var tested = OfferDescriptionParser.Parse(Box("deal", bundle, PriceOf("100 soft")), NoPool, null, null, AllowSoft, Option<TimeSpan>.None, session, "p", Option.Some(context));
 
         Assert.True(untested.IsSuccess);
         var error = Assert.Single(tested.Errors);
@@ -129,7 +129,7 @@ public class OfferDescriptionParserTests
     [Fact]
     public void A_description_copied_from_another_shares_its_values()
     {
-        var original = ParseBox(Box("deal", Bundle("compensation/amount=#5, compensation/currency=gold"), PriceOf("100 gold")), Option.Some(TimeSpan.FromHours(2))).Value;
+        var original = ParseBox(Box("deal", Bundle("compensation/amount=#5, compensation/currency=soft"), PriceOf("100 soft")), Option.Some(TimeSpan.FromHours(2))).Value;
 
         var copy = new OfferDescription<SampleOfferScriptContext>(original);
 
@@ -151,7 +151,7 @@ public class OfferDescriptionParserTests
             Assert.ThrowsAny<ArgumentException>(() => OfferDescriptionParser.Parse<SampleOfferScriptContext>(Box("d", Bundle(""), Option<Price>.None), NoPool, null, null, null, Option<TimeSpan>.None, default, " ", Option<SampleOfferScriptContext>.None)).ParamName);
     }
 
-    internal static bool AllowGold(Currency currency) => currency == Gold;
+    internal static bool AllowSoft(Currency currency) => currency == Soft;
 
     private static IReadonlyBundle Bundle(string attributes)
     {
@@ -171,7 +171,7 @@ public class OfferDescriptionParserTests
         new(ItemBlueprintId.ValueOf(id), id, [Tag.ValueOf("offer")], [attributes], new Prices(price));
 
     private static Validated<OfferDescription<SampleOfferScriptContext>> ParseBox(LootBox lootBox, Option<TimeSpan> defaultDuration) =>
-        OfferDescriptionParser.Parse(lootBox, NoPool, null, null, AllowGold, defaultDuration, default, "p", Option<SampleOfferScriptContext>.None);
+        OfferDescriptionParser.Parse(lootBox, NoPool, null, null, AllowSoft, defaultDuration, default, "p", Option<SampleOfferScriptContext>.None);
 
     private static Validated<OfferDescription<SampleOfferScriptContext>> ParseBlueprint(ItemBlueprint blueprint, Option<TimeSpan> defaultDuration) =>
         OfferDescriptionParser.Parse(
@@ -179,7 +179,7 @@ public class OfferDescriptionParserTests
             NoPool,
             null,
             null,
-            AllowGold,
+            AllowSoft,
             defaultDuration,
             default,
             "p",

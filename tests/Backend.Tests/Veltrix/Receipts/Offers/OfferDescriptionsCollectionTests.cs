@@ -73,10 +73,11 @@ public class OfferDescriptionsCollectionTests
 
         Assert.True(collected.IsSuccess, collected.IsFail ? ErrorsWithLocations(collected.Errors) : null);
         var offers = collected.Value;
-        Assert.Equal(["starter-pack", "weekend-deal", "flash-deal", "gem-crate-deal", "harvest-fair-deal"], offers.All.Select(static o => o.Id.Value));
+        Assert.Equal(["starter-pack", "weekend-deal", "flash-deal", "gem-crate-deal", "harvest-fair-deal", "watch-three-deal"], offers.All.Select(static o => o.Id.Value));
         Assert.Equal(["daily-offers", "weekend-offers", "harvest-fair-offers"], offers.Groups.Select(static g => g.Id.Value));
         Assert.Equal(["flash-deal", "gem-crate-deal"], offers.Groups[0].Filter.Offers.Select(static id => id.Value));
         Assert.DoesNotContain(offers.Groups, static g => g.Filter.IsInPool(ProductId.ValueOf("starter-pack")));
+        Assert.Equal("VideoAdPrice(views=3)", ((StaticPriceDescription)offers.All[^1].PriceDescription).Price.ToString());
     }
 
     [Fact]
@@ -129,7 +130,7 @@ public class OfferDescriptionsCollectionTests
         var catalog = CatalogOf($$"""
             { "Id": "groups", "Version": 1,
               "ItemBlueprints": [
-                { "Id": "deal", "Name": "deal", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "gold"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
+                { "Id": "deal", "Name": "deal", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "soft"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
                 { "Id": "g1", "Name": "g1", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["daily"]}, "capacity": {"Int": 1} }] },
                 { "Id": "g2", "Name": "g2", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["daily"]}, "capacity": {"Int": 1} }] },
                 { "Id": "g3", "Name": "g3", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["offer"]}, "capacity": {"Int": 1} }] }
@@ -151,11 +152,11 @@ public class OfferDescriptionsCollectionTests
         var catalog = CatalogOf($$"""
             { "Id": "twins", "Version": 1,
               "ItemBlueprints": [
-                { "Id": "twin", "Name": "twin", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "gold"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
+                { "Id": "twin", "Name": "twin", "Tags": ["offer", "daily"], "Prices": [{"Amount": 5, "Currency": "soft"}], "AttributesList": [{ {{Scripts}}, "content_id": {"String": "c"} }] },
                 { "Id": "g1", "Name": "g1", "Tags": ["offer_group"], "AttributesList": [{ "filter/tags": {"StringArray": ["daily"]}, "capacity": {"Int": 1} }] }
               ],
               "LootBoxes": [
-                { "Id": "twin", "Tags": ["offer", "daily"], "Price": {"Amount": 5, "Currency": "gold"}, "Groups": [{ "Id": "s", "Volume": 1, "Entries": [{ "Thing": { "Custom": { "Name": "s", "MinQuantity": 1, "MaxQuantity": 1, "Attributes": { {{Scripts}} } } }, "Weight": 1 }] }] },
+                { "Id": "twin", "Tags": ["offer", "daily"], "Price": {"Amount": 5, "Currency": "soft"}, "Groups": [{ "Id": "s", "Volume": 1, "Entries": [{ "Thing": { "Custom": { "Name": "s", "MinQuantity": 1, "MaxQuantity": 1, "Attributes": { {{Scripts}} } } }, "Weight": 1 }] }] },
                 { "Id": "c", "Groups": [] }
               ] }
             """);

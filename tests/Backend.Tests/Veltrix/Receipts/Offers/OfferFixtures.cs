@@ -22,9 +22,9 @@ internal static class OfferFixtures
 {
     public static readonly CustomErrorLocation Here = new("offer");
 
-    public static readonly Currency Gold = Currency.ValueOf("gold");
+    public static readonly Currency Soft = Currency.ValueOf("soft");
 
-    public static readonly Currency Gems = Currency.ValueOf("gems");
+    public static readonly Currency Hard = Currency.ValueOf("hard");
 
     /// <summary>
     /// "key=text, key=#12, key=@2026-01-02, key=~1.00:00:00, key=[a;b]" (a number after "#", a UTC date after "@", a
@@ -49,7 +49,7 @@ internal static class OfferFixtures
         return new ReadonlyBundle(values, copyOnWrite: false);
     }
 
-    /// <summary>"100 gold", or none for an empty text.</summary>
+    /// <summary>"100 soft", or none for an empty text.</summary>
     public static Option<Price> PriceOf(string text)
     {
         if (text.Length == 0)
@@ -58,12 +58,12 @@ internal static class OfferFixtures
         return Option.Some(new Price(int.Parse(parts[0], CultureInfo.InvariantCulture), Currency.ValueOf(parts[1])));
     }
 
-    /// <summary>A parsed offer with the given tags, a price of 10 gold and constant scripts; its content is a loot box of the same id.</summary>
+    /// <summary>A parsed offer with the given tags, a price of 10 soft and constant scripts; its content is a loot box of the same id.</summary>
     public static OfferDescription<SampleOfferScriptContext> Description(string id, params string[] tags) =>
         new(
             ProductId.ValueOf(id),
             [.. tags.Select(Tag.ValueOf)],
-            new StaticPriceDescription(new OfferInGameCurrencyPrice(10, Gold, 0, 0)),
+            new StaticPriceDescription(new OfferInGameCurrencyPrice(10, Soft, 0, 0)),
             new LootBox(LootBoxId.ValueOf(id), [.. tags.Select(Tag.ValueOf)], Option<Price>.None, []),
             Option<IOfferCompensation>.None,
             Option<TimeSpan>.None,
@@ -92,14 +92,14 @@ internal static class OfferFixtures
 /// <summary>A mutable player over a catalog: an inventory and a wallet that record their events, and a read-only profile.</summary>
 internal sealed class OfferPlayer
 {
-    public OfferPlayer(ICatalog catalog, int gold = 0, int gems = 0, InventorySnapshot? inventory = null)
+    public OfferPlayer(ICatalog catalog, int soft = 0, int hard = 0, InventorySnapshot? inventory = null)
     {
         Context = CollectingOperationContext.Opened(catalog: catalog);
         var money = new Dictionary<CurrencyWithSource, int>();
-        if (gold > 0)
-            money[new CurrencyWithSource(CurrencySource.Free, OfferFixtures.Gold)] = gold;
-        if (gems > 0)
-            money[new CurrencyWithSource(CurrencySource.Free, OfferFixtures.Gems)] = gems;
+        if (soft > 0)
+            money[new CurrencyWithSource(CurrencySource.Free, OfferFixtures.Soft)] = soft;
+        if (hard > 0)
+            money[new CurrencyWithSource(CurrencySource.Free, OfferFixtures.Hard)] = hard;
         Wallet = new WalletUnion(global::Veltrix.Domain.Model.Wallets.Wallet.Restore(Context, EventPath.Root, new WalletSnapshot(money)));
         Inventory = new InventoryUnion(global::Veltrix.Domain.Model.Inventories.Inventory.Restore(Context, EventPath.Root, inventory ?? InventorySnapshot.Empty, catalog, null));
         Profile = new ProfileUnion(new ProfileSnapshot("p", Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, CatalogVersion.Initial, ReadonlyBundle.Empty));

@@ -27,14 +27,14 @@ public class OfferPriceTests
         { "sku=s1, dollar_price=1.99", "", "-", "absent", "in-app s1 $1.99 0/0" },
         { "sku=s1", "", "-", "absent", NoResolver + "'(none)'" },
         { "sku=s1, sku_tag=flash, dollar_price=1.99", "", "-", "absent", "sku, sku_tag: Attributes cannot be used together" },
-        { "sku=s1, sku_tag=flash", "100 gold", "gold", "absent", "in-game 100 gold 0/0" },
+        { "sku=s1, sku_tag=flash", "100 soft", "soft", "absent", "in-game 100 soft 0/0" },
         { "sku_tag=FLASH, dollar_price=0.99, offer_discount_percent=#20", "", "-", "absent", "pool flash $0.99 0/20" },
-        { "sku_tag=weekly, dollar_price=0.99", "100 gold", "gold", "absent", "sku_tag: Sku with tag 'weekly' not exist in sku pool" },
-        { "", "0 gold", "gold", "absent", "price/amount: Price amount should be positive value." },
-        { "", "10 gems", "gold", "absent", NoResolver + "'gems'" },
-        { "", "10 gold", "-", "absent", NoResolver + "'gold'" },
-        { "price_discount_percent=#50, offer_discount_percent=#10", "100 gold", "gold", "absent", "in-game 100 gold 50/10" },
-        { "price/currency=gems", "100 gold", "gold,gems", "absent", "in-game 100 gold 0/0" },
+        { "sku_tag=weekly, dollar_price=0.99", "100 soft", "soft", "absent", "sku_tag: Sku with tag 'weekly' not exist in sku pool" },
+        { "", "0 soft", "soft", "absent", "price/amount: Price amount should be positive value." },
+        { "", "10 hard", "soft", "absent", NoResolver + "'hard'" },
+        { "", "10 soft", "-", "absent", NoResolver + "'soft'" },
+        { "price_discount_percent=#50, offer_discount_percent=#10", "100 soft", "soft", "absent", "in-game 100 soft 50/10" },
+        { "price/currency=hard", "100 soft", "soft,hard", "absent", "in-game 100 soft 0/0" },
         { "sku=s1, dollar_price=1.99, price_discount_percent=half", "", "-", "absent", "price_discount_percent: Value must be of Int32, but String provided" },
         { "sku=#5, dollar_price=1.99", "", "-", "absent", "sku: Value must be of String, but Int32 provided" },
         { "sku=s1, sku_tag=nowhere, dollar_price=1.99", "", "-", "price", "custom" },
@@ -69,11 +69,11 @@ public class OfferPriceTests
     public static TheoryData<string, string> Compensations => new()
     {
         { "", "none" },
-        { "compensation/amount=#50, compensation/currency=Gold", "50 gold" },
+        { "compensation/amount=#50, compensation/currency=Soft", "50 soft" },
         { "compensation/amount=#5, compensation/currency=tokens", "5 tokens" },
-        { "compensation/currency=gold", "compensation: Compensation attributes should be both set or unset, but only one was found: 'compensation/currency'" },
+        { "compensation/currency=soft", "compensation: Compensation attributes should be both set or unset, but only one was found: 'compensation/currency'" },
         { "compensation/amount=#5", "compensation: Compensation attributes should be both set or unset, but only one was found: 'compensation/amount'" },
-        { "compensation/amount=#0, compensation/currency=gold", "compensation/amount: Compensation should be a positive value." },
+        { "compensation/amount=#0, compensation/currency=soft", "compensation/amount: Compensation should be a positive value." },
         { "compensation/amount=lots, compensation/currency=#3", "compensation/amount: Value must be of Int32, but String provided | compensation/currency: Value must be of String, but Int32 provided" },
         { "compensation/amount=#5, compensation/currency= ", "compensation/currency: Value required" },
     };
@@ -93,29 +93,29 @@ public class OfferPriceTests
     [Fact]
     public void A_custom_compensation_reader_wins_and_when_it_finds_none_the_in_game_one_is_read()
     {
-        var mine = new OfferInGameCurrencyCompensation(3, Gems);
-        var attributes = Attributes("compensation/amount=#50, compensation/currency=gold");
+        var mine = new OfferInGameCurrencyCompensation(3, Hard);
+        var attributes = Attributes("compensation/amount=#50, compensation/currency=soft");
 
         var custom = OfferDescriptionParser.GetCompensation(attributes, Here, (_, _) => Option.Some<IOfferCompensation>(mine));
         var fallback = OfferDescriptionParser.GetCompensation(attributes, Here, (_, _) => Option<IOfferCompensation>.None);
 
         Assert.Same(mine, custom.Value.Value);
-        Assert.Equal(new OfferInGameCurrencyCompensation(50, Gold), fallback.Value.Value);
+        Assert.Equal(new OfferInGameCurrencyCompensation(50, Soft), fallback.Value.Value);
     }
 
     [Fact]
     public void An_in_game_price_withdraws_its_whole_amount_whatever_the_discount_and_a_short_wallet_fails_unchanged()
     {
-        var player = new OfferPlayer(SampleBackendCatalog.Load(), gold: 150);
+        var player = new OfferPlayer(SampleBackendCatalog.Load(), soft: 150);
         var context = new OfferProcessingContext(new StubOffer(), player.Profile, player.Inventory, player.Wallet);
-        var price = new OfferInGameCurrencyPrice(100, Gold, priceDiscountPercent: 50, offerDiscountPercent: 0);
+        var price = new OfferInGameCurrencyPrice(100, Soft, priceDiscountPercent: 50, offerDiscountPercent: 0);
 
         Assert.True(price.Withdraw(context, null));
-        Assert.Equal(50, player.Wallet[Gold]);
+        Assert.Equal(50, player.Wallet[Soft]);
         Assert.Throws<NotEnoughFunds>(() => price.Withdraw(context, null));
-        Assert.Equal(50, player.Wallet[Gold]);
+        Assert.Equal(50, player.Wallet[Soft]);
         Assert.True(new OfferInAppPrice("s", "1", 0, 0).Withdraw(context, null));
-        Assert.Equal(50, player.Wallet[Gold]);
+        Assert.Equal(50, player.Wallet[Soft]);
     }
 
     [Fact]
@@ -123,14 +123,14 @@ public class OfferPriceTests
     {
         var player = new OfferPlayer(SampleBackendCatalog.Load());
         var context = new OfferProcessingContext(new StubOffer(), player.Profile, player.Inventory, player.Wallet);
-        var compensation = new OfferInGameCurrencyCompensation(40, Gems);
+        var compensation = new OfferInGameCurrencyCompensation(40, Hard);
 
         var first = compensation.Grant(context, CurrencySource.Paid, null);
         var second = compensation.Grant(context, CurrencySource.Paid, null);
 
         Assert.Same(first, second);
-        Assert.Equal((40, "gems"), (((OfferContentCompensatedWithInGameCurrency)first).Amount, ((OfferContentCompensatedWithInGameCurrency)first).Currency.Name));
-        Assert.Equal(80, player.Wallet.GetAmountOf(CurrencySource.Paid, Gems));
+        Assert.Equal((40, "hard"), (((OfferContentCompensatedWithInGameCurrency)first).Amount, ((OfferContentCompensatedWithInGameCurrency)first).Currency.Name));
+        Assert.Equal(80, player.Wallet.GetAmountOf(CurrencySource.Paid, Hard));
     }
 
     [Fact]
@@ -138,9 +138,9 @@ public class OfferPriceTests
     {
         var catalog = CatalogOf("""
             { "Id": "pool", "Version": 1, "ItemBlueprints": [
-              { "Id": "p1", "Name": "store.Gem_Pack", "Tags": ["offer_sku", "gems"] },
+              { "Id": "p1", "Name": "store.Gem_Pack", "Tags": ["offer_sku", "hard"] },
               { "Id": "p2", "Name": "store.gem_pack", "Tags": ["offer_sku"] },
-              { "Id": "p3", "Name": "not-in-pool", "Tags": ["gems"] }
+              { "Id": "p3", "Name": "not-in-pool", "Tags": ["hard"] }
             ] }
             """);
         var repeated = CatalogOf("""
@@ -156,7 +156,7 @@ public class OfferPriceTests
         Assert.Equal(["store.Gem_Pack", "store.gem_pack"], pool.Entries.Select(static e => e.Sku));
         Assert.True(pool.Contains("STORE.GEM_PACK"));
         Assert.False(pool.Contains("not-in-pool"));
-        Assert.True(pool.HasSku(Tag.ValueOf("GEMS")));
+        Assert.True(pool.HasSku(Tag.ValueOf("HARD")));
         Assert.Equal("Blueprint(id=p2) Id/Name: Sku pool already contains sku 'store.x'", ErrorsWithLocations(failed.Errors));
     }
 
@@ -184,8 +184,8 @@ public class OfferPriceTests
         Assert.Equal(new OfferInAppPrice("a", "1", 2, 3).GetHashCode(), new OfferInAppPrice("a", "1", 2, 3).GetHashCode());
         Assert.NotEqual(new OfferInAppPrice("a", "1", 2, 3), new OfferInAppPrice("A", "1", 2, 3));
         Assert.NotEqual(new OfferInAppPrice("a", "1", 2, 3), new OfferInAppPrice("a", "1", 2, 4));
-        Assert.Equal(new OfferInGameCurrencyCompensation(5, Gold).GetHashCode(), new OfferInGameCurrencyCompensation(5, Currency.ValueOf("GOLD")).GetHashCode());
-        Assert.NotEqual(new OfferInGameCurrencyCompensation(5, Gold), new OfferInGameCurrencyCompensation(5, Gems));
+        Assert.Equal(new OfferInGameCurrencyCompensation(5, Soft).GetHashCode(), new OfferInGameCurrencyCompensation(5, Currency.ValueOf("SOFT")).GetHashCode());
+        Assert.NotEqual(new OfferInGameCurrencyCompensation(5, Soft), new OfferInGameCurrencyCompensation(5, Hard));
     }
 
     private static string Describe(IPriceDescription description) => description switch

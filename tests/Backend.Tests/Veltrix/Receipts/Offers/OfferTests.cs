@@ -31,7 +31,7 @@ public class OfferTests
     [Fact]
     public void An_offer_without_item_reads_as_new_and_its_first_buy_pays_grants_and_creates_the_completed_item()
     {
-        var player = new OfferPlayer(Sample, gold: 200);
+        var player = new OfferPlayer(Sample, soft: 200);
         var offer = Offer(player, "starter-pack");
 
         Assert.Equal((false, false, 0, 0), (offer.IsCompleted, offer.IsActive, offer.BuyHistory.ActionsCount, offer.ActivationsHistory.ActionsCount));
@@ -40,8 +40,8 @@ public class OfferTests
 
         Assert.True(offer.Buy(out var result));
 
-        Assert.Equal(50, player.Wallet[Gold]);
-        Assert.Equal(10, player.Wallet[Gems]);
+        Assert.Equal(50, player.Wallet[Soft]);
+        Assert.Equal(10, player.Wallet[Hard]);
         var bought = Assert.IsType<OfferContentBought>(result);
         Assert.Equal(["oak-shield"], bought.LootBoxOpenResult.Items.Select(static i => i.BlueprintId.Value));
         var item = Assert.Single(player.Inventory.FindAllItems(), static i => i.BlueprintId.Value == "starter-pack");
@@ -81,16 +81,16 @@ public class OfferTests
     [Fact]
     public void An_offer_whose_content_is_owned_is_compensated_with_paid_currency_and_opens_no_loot_box()
     {
-        var player = new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty)));
+        var player = new OfferPlayer(Sample, soft: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty)));
         var offer = Offer(player, "starter-pack");
 
         Assert.True(offer.Buy(out var result));
 
         var compensated = Assert.IsType<OfferContentCompensatedWithInGameCurrency>(result);
-        Assert.Equal((50, "gold"), (compensated.Amount, compensated.Currency.Name));
-        Assert.Equal(50, player.Wallet.GetAmountOf(CurrencySource.Paid, Gold));
-        Assert.Equal(100, player.Wallet[Gold]);
-        Assert.Equal(0, player.Wallet[Gems]);
+        Assert.Equal((50, "soft"), (compensated.Amount, compensated.Currency.Name));
+        Assert.Equal(50, player.Wallet.GetAmountOf(CurrencySource.Paid, Soft));
+        Assert.Equal(100, player.Wallet[Soft]);
+        Assert.Equal(0, player.Wallet[Hard]);
         Assert.Equal(["oak-shield", "starter-pack"], player.Inventory.FindAllItems().Select(static i => i.BlueprintId.Value));
         Assert.True(offer.IsCompleted);
         Assert.Equal(1, offer.BuyHistory.ActionsCount);
@@ -103,37 +103,37 @@ public class OfferTests
         var purchase = new RecordedMovement();
         var compensation = new RecordedMovement();
 
-        Assert.True(Offer(new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty))), "starter-pack").Buy(out _, resourceMovement: shared));
-        Assert.True(Offer(new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty))), "starter-pack")
+        Assert.True(Offer(new OfferPlayer(Sample, soft: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty))), "starter-pack").Buy(out _, resourceMovement: shared));
+        Assert.True(Offer(new OfferPlayer(Sample, soft: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty))), "starter-pack")
             .Buy(out _, CurrencySource.Farm, resourceMovement: purchase, compensationResourceMovement: compensation));
 
-        Assert.Equal(["out 150 gold", "in 50 gold paid"], shared.Lines);
-        Assert.Equal(["out 150 gold"], purchase.Lines);
-        Assert.Equal(["in 50 gold farm"], compensation.Lines);
+        Assert.Equal(["out 150 soft", "in 50 soft paid"], shared.Lines);
+        Assert.Equal(["out 150 soft"], purchase.Lines);
+        Assert.Equal(["in 50 soft farm"], compensation.Lines);
     }
 
     [Fact]
     public void A_needed_compensation_that_is_not_configured_fails_after_the_price_was_withdrawn()
     {
-        var player = new OfferPlayer(Sample, gold: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty)));
+        var player = new OfferPlayer(Sample, soft: 200, inventory: Holding(("oak-shield", ReadonlyBundle.Empty)));
         var offer = Offer(player, "harvest-fair-deal");
 
         var failure = Assert.Throws<VeltrixException>(() => offer.Buy(out _));
 
         Assert.Equal("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message);
-        Assert.Equal(80, player.Wallet[Gold]);
+        Assert.Equal(80, player.Wallet[Soft]);
         Assert.False(offer.IsCompleted);
     }
 
     [Fact]
     public void A_short_wallet_fails_the_buy_before_anything_changed()
     {
-        var player = new OfferPlayer(Sample, gold: 100);
+        var player = new OfferPlayer(Sample, soft: 100);
         var offer = Offer(player, "starter-pack");
 
         Assert.Throws<NotEnoughFunds>(() => offer.Buy(out _));
 
-        Assert.Equal(100, player.Wallet[Gold]);
+        Assert.Equal(100, player.Wallet[Soft]);
         Assert.Empty(player.Inventory.FindAllItems());
         Assert.Empty(player.Context.RegisteredEvents);
     }
@@ -141,21 +141,21 @@ public class OfferTests
     [Fact]
     public void An_in_app_offer_takes_nothing_from_the_wallet_and_grants_its_content()
     {
-        var player = new OfferPlayer(Sample, gold: 10);
+        var player = new OfferPlayer(Sample, soft: 10);
         var offer = Offer(player, "weekend-deal");
 
         Assert.Equal("vantor.weekend_deal", offer.Sku.Value);
         Assert.True(offer.Buy(out var result));
 
         Assert.IsType<OfferContentBought>(result);
-        Assert.Equal((10, 120), (player.Wallet[Gold], player.Wallet[Gems]));
+        Assert.Equal((10, 120), (player.Wallet[Soft], player.Wallet[Hard]));
     }
 
     [Fact]
     public void On_a_read_only_player_the_buy_fails_at_its_first_write()
     {
         var inventory = new InventoryUnion(Sample, InventorySnapshot.Empty);
-        var wallet = new WalletUnion(new WalletSnapshot(new Dictionary<CurrencyWithSource, int> { [new(CurrencySource.Free, Gold)] = 500 }));
+        var wallet = new WalletUnion(new WalletSnapshot(new Dictionary<CurrencyWithSource, int> { [new(CurrencySource.Free, Soft)] = 500 }));
         var offers = SampleOffers.ForPlayer(Descriptions, new OfferPlayer(Sample).Profile, wallet, inventory);
         var offer = offers.FindById("starter-pack").Value;
 

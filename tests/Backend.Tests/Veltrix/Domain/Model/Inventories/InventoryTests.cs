@@ -18,7 +18,7 @@ public sealed class InventoryTests
     private static readonly DateTime Earlier = new(2025, 12, 24, 18, 0, 0, DateTimeKind.Utc);
     private static readonly ItemBlueprintId Knight = new("knight");
     private static readonly StackableItemId Shard = StackableItemId.ValueOf("shard");
-    private static readonly Currency Gold = Currency.ValueOf("gold");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
 
     private CollectingOperationContext _context = CollectingOperationContext.Opened();
 
@@ -160,7 +160,7 @@ public sealed class InventoryTests
     }
 
     [Fact]
-    public void A_wooden_chest_grants_its_items_then_its_gold_from_the_free_source()
+    public void A_wooden_chest_grants_its_items_then_its_soft_currency_from_the_free_source()
     {
         _context = CollectingOperationContext.Opened(seed: 9);
         var inventory = Restore(InventorySnapshot.Empty);
@@ -175,16 +175,16 @@ public sealed class InventoryTests
             [
                 new EventEnvelope(OperationStage.HandleCommand, new EventPath("inv"), new ItemGranted(ItemId.ValueOf(1), shield, _context.CreatedAt, ReadonlyBundle.Empty)),
                 new EventEnvelope(OperationStage.HandleCommand, new EventPath("inv"), new ItemGranted(ItemId.ValueOf(2), shield, _context.CreatedAt, ReadonlyBundle.Empty)),
-                new EventEnvelope(OperationStage.HandleCommand, new EventPath("wallet"), new MoneyReceived(CurrencySource.Free, Gold, 30)),
+                new EventEnvelope(OperationStage.HandleCommand, new EventPath("wallet"), new MoneyReceived(CurrencySource.Free, Soft, 30)),
             ],
             _context.RegisteredEvents);
         Assert.Equal([1, 2], result.Items.Select(static item => item.Id.Value));
-        Assert.Equal([new Money(Gold, 30)], result.Money);
+        Assert.Equal([new Money(Soft, 30)], result.Money);
         Assert.Empty(result.StackableItems);
         Assert.Empty(result.Things);
         Assert.Equal([1, 2], added.Select(static entry => entry.Id.Value));
         Assert.All(added, static entry => Assert.Equal(new ItemBlueprintId("oak-shield"), entry.Thing!.ItemId));
-        Assert.Equal(30, wallet.GetAmountOf(CurrencySource.Free, Gold));
+        Assert.Equal(30, wallet.GetAmountOf(CurrencySource.Free, Soft));
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class InventoryViewTests
     public void An_opening_result_turns_into_views_of_its_items_and_keeps_the_rest()
     {
         var item = Item.Restore(NullOperationContext.Instance, new EventPath("inv"), Held(7, "knight"));
-        var money = new Money(Currency.ValueOf("gold"), 30);
+        var money = new Money(Currency.ValueOf("soft"), 30);
         var result = new LootBoxOpeningResult([item], [], [money], ["frame"]);
 
         var union = InventoryUnion.ToUnion(result);

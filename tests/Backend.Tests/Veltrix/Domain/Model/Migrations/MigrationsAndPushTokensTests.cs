@@ -116,6 +116,6 @@ public sealed class MigrationsAndPushTokensTests
         public static readonly IEvent Task = new TaskAdded(
             TaskId.ValueOf("daily-reward"), ReadonlyBundle.Empty, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch, executeInBackground: false);
 
-        public static readonly IEvent Money = new MoneyReceived(CurrencySource.Free, Currency.ValueOf("gold"), 5);
+        public static readonly IEvent Money = new MoneyReceived(CurrencySource.Free, Currency.ValueOf("soft"), 5);
     }
 }

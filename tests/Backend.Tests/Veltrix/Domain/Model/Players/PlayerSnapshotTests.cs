@@ -120,8 +120,8 @@ public sealed class PlayerSnapshotTests
 
         profile.LastUsedCatalog = CatalogVersion.ValueOf(Catalog.Version.Value + 1);
         profile.Attributes.Set("Onboarding/Step", "battle-intro").Remove("profile/0");
-        wallet.Grant(15, Currency.ValueOf("gems"), CurrencySource.Paid);
-        wallet.Withdraw(120, Currency.ValueOf("gold"));
+        wallet.Grant(15, Currency.ValueOf("hard"), CurrencySource.Paid);
+        wallet.Withdraw(120, Currency.ValueOf("soft"));
         var item = inventory.GrantItem(new ItemBlueprintId("ranger"), checkBlueprint: true);
         item.Attributes.Set("level", 2);
         inventory.GetItemById(ItemId.ValueOf(3)).Attributes.Set("attr/0", 9.5).Remove("attr/1");

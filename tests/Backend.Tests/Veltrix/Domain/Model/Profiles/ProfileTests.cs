@@ -54,7 +54,7 @@ public sealed class ProfileTests
     {
         var profile = ProfileEventsPlayer.Restore(EventPath.Root, Start);
 
-        var error = Assert.Throws<VeltrixException>(() => profile.Play(new MoneyReceived(CurrencySource.Free, Currency.ValueOf("gold"), 5)));
+        var error = Assert.Throws<VeltrixException>(() => profile.Play(new MoneyReceived(CurrencySource.Free, Currency.ValueOf("soft"), 5)));
 
         Assert.Equal("Unexpected event type Veltrix.Domain.Events.MoneyReceived", error.Message);
         Assert.False(error.Untracked);

@@ -92,7 +92,7 @@ public sealed class ScheduleTests
             Error: (typeof(InvalidOperationException), "Scheduled task to update not found (id=b)")),
         ["a foreign event fails with its type"] = new(
             [Due(A, 1)],
-            schedule => Done(() => schedule.Play(new MoneyReceived(CurrencySource.Free, Currency.ValueOf("gold"), 1))),
+            schedule => Done(() => schedule.Play(new MoneyReceived(CurrencySource.Free, Currency.ValueOf("soft"), 1))),
             List: "a+1",
             Error: (typeof(VeltrixException), "Unexpected event type Veltrix.Domain.Events.MoneyReceived")),
     };

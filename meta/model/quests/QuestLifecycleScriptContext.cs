@@ -1,0 +1,7 @@
+namespace Vantor.Meta.Model.Quests;
+
+/// <summary>
+/// What the catalog's quest activation, completion and invalidation scripts see as "c"; its vocabulary arrives with
+/// the player's quests.
+/// </summary>
+public class QuestLifecycleScriptContext;
