@@ -287,6 +287,7 @@ public sealed class ServerCatalogTests
         var catalog = MakeCatalog(
         [
             Event,
+            FirstLevel,
             Item("knight", "character", [.. character, ("PredefinedItems", """{"equipment":[],"bagCells":[]}"""), ("HealthScript", "base +")]),
             Item("ranger", "character", character),
             Item("axe", "equipment", [("Shape", "Q9"), ("Rarity", "Common"), ("MergeOrigin", "axe"), .. card[..4]]),
