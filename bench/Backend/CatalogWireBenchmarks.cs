@@ -21,7 +21,7 @@ namespace Bench.Backend;
 /// <summary>
 /// Catalog parts on the wire: a generated part of a realistic size (2,000 blueprints with 20 pooled attributes and 3
 /// tags each, 200 loot boxes of 3 groups of 10 entries, 100 stackables, 20 currencies, 20 experiments, 10 leaderboards,
-/// 50 push messages) or the four sample parts. Reading beside the plain parse of the same bytes, writing beside
+/// 50 push messages) or the sample's parts. Reading beside the plain parse of the same bytes, writing beside
 /// serializing the already built messages, and joining the read parts.
 /// </summary>
 [MemoryDiagnoser]

@@ -7,14 +7,17 @@ namespace Bench.Backend;
 
 /// <summary>
 /// One grade-dependent item value read as the battle reads it: a catalog script of one line in the sandboxed Lua
-/// runner against the battle's level curve for the same value (base + 1.5 per level above 1).
+/// runner against the battle's level curve for the same value (base + 1.5 per level above 1), the script's first read
+/// of a grade (a fresh value, so the interpreter runs) beside a read of a grade it has worked out before.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
 public class ScriptedValueBenchmarks
 {
     private readonly LevelScaledValue _curve = new(1.5f);
-    private readonly LuaScriptedValue _script = new("base + 1.5 * (level - 1)");
+    private const string Script = "base + 1.5 * (level - 1)";
+
+    private readonly LuaScriptedValue _script = new(Script);
 
     // Fields, so the JIT cannot fold the curve's arithmetic into a constant.
     private float _base = 10f;
@@ -33,4 +36,7 @@ public class ScriptedValueBenchmarks
 
     [Benchmark]
     public float LuaScriptedValue() => _script.Evaluate(_base, _grade);
+
+    [Benchmark]
+    public float LuaScriptedFirstRead() => new LuaScriptedValue(Script).Evaluate(_base, _grade);
 }

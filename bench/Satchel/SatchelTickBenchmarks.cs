@@ -9,6 +9,7 @@ using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Hosting;
 using Vantor.Server.Match;
 using Vantor.Server.Scripting;
+using Vantor.Testing;
 
 namespace Bench.Satchel;
 
@@ -167,41 +168,32 @@ public class SatchelTickBenchmarks
     }
 
     /// <summary>The sample catalog with a fully open 8×8 bag and a preset of 20 items per character, packed greedily.</summary>
-    private static DefinitionCatalog FullBagCatalog()
+    private static ISatchelDefinitionCatalog FullBagCatalog() => SampleCatalogVariant.Create(static part =>
     {
-        var root = JsonNode.Parse(SampleCatalog.ReadText())!.AsObject();
-        var globals = root["GlobalValues"]!.AsObject();
         foreach (var (key, value) in new[] { ("bag/size-x", 8), ("bag/size-y", 8), ("bag/unlocked-pos-x", 0), ("bag/unlocked-pos-y", 0), ("bag/unlocked-size-x", 8), ("bag/unlocked-size-y", 8) })
         {
-            globals[key] = new JsonObject { ["Integer"] = value };
+            SampleCatalogVariant.SetGlobal(part, key, new JsonObject { ["Int"] = value });
         }
 
-        foreach (var effect in root["StatusEffects"]!.AsArray())
+        foreach (var effect in LiveEffects)
         {
-            if (LiveEffects.Contains(effect!["Id"]!.GetValue<string>()))
-            {
-                effect["Duration"] = -1;
-            }
+            SampleCatalogVariant.Attributes(part, effect)["Duration"] = new JsonObject { ["Double"] = -1.0 };
         }
 
-        var passive = new HashSet<string>();
-        foreach (var character in root["Characters"]!.AsArray())
-        {
-            foreach (var item in character!["PassiveItems"]!.AsArray())
-            {
-                passive.Add(item!.GetValue<string>());
-            }
-        }
+        var items = part["ItemBlueprints"]!.AsArray().Select(static i => i!.AsObject()).ToArray();
+        var characters = items.Where(static i => Tagged(i, "character")).Select(static i => i["AttributesList"]![0]!.AsObject()).ToArray();
+        var passive = characters.SelectMany(static c => c["PassiveItems"]!["StringArray"]!.AsArray().Select(static p => p!.GetValue<string>())).ToHashSet();
 
         // First-step items of up to four cells, smallest first, so twenty fit in 64 cells.
-        var candidates = root["Equipment"]!.AsArray()
-            .Select(e => (Id: e!["Id"]!.GetValue<string>(), Shape: Enum.Parse<Shape>(e["Shape"]!.GetValue<string>()), Step: e["MergeStep"]?.GetValue<int>() ?? 1))
+        var candidates = items.Where(static i => Tagged(i, "equipment"))
+            .Select(static i => (Id: i["Id"]!.GetValue<string>(), Attributes: i["AttributesList"]![0]!))
+            .Select(static e => (e.Id, Shape: Enum.Parse<Shape>(e.Attributes["Shape"]!["String"]!.GetValue<string>()), Step: e.Attributes["MergeStep"]?["Int"]?.GetValue<int>() ?? 1))
             .Where(e => e.Step <= 1 && !passive.Contains(e.Id) && e.Id != "crystal-pack")
-            .Select(e => (e.Id, e.Shape, Cells: e.Shape.GetShapeDataV2(0).Count(c => c == 1)))
-            .Where(e => e.Cells <= 4)
-            .OrderBy(e => e.Cells).ThenBy(e => e.Id, StringComparer.Ordinal)
+            .Select(static e => (e.Id, e.Shape, Cells: e.Shape.GetShapeDataV2(0).Count(c => c == 1)))
+            .Where(static e => e.Cells <= 4)
+            .OrderBy(static e => e.Cells).ThenBy(static e => e.Id, StringComparer.Ordinal)
             .ToArray();
-        foreach (var character in root["Characters"]!.AsArray())
+        foreach (var character in characters)
         {
             var taken = new bool[BagSide, BagSide];
             var preset = new JsonArray();
@@ -219,11 +211,12 @@ public class SatchelTickBenchmarks
                 throw new InvalidOperationException("Twenty items do not fit the bag");
             }
 
-            character!["EquipmentPredefinedPreset"] = new JsonObject { ["equipment"] = preset, ["bagCells"] = new JsonArray() };
+            var predefined = new JsonObject { ["equipment"] = preset, ["bagCells"] = new JsonArray() };
+            character["PredefinedItems"] = new JsonObject { ["String"] = predefined.ToJsonString() };
         }
+    });
 
-        return CatalogJsonReader.Read(root.ToJsonString());
-    }
+    private static bool Tagged(JsonObject item, string tag) => item["Tags"]!.AsArray().Any(t => t!.GetValue<string>() == tag);
 
     private static (int X, int Y)? Place(bool[,] taken, Shape shape)
     {

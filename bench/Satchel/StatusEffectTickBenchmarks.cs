@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using QorPlay.Catalog.Extraction;
 using Lattix;
 using Lattix.Network;
+using Vantor.Content;
 using Vantor.Foundation;
 using Vantor.Foundation.Components;
 using Vantor.Foundation.Diagnostics;
@@ -9,6 +11,7 @@ using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Foundation.Satchel.Systems;
 using Vantor.Foundation.StatusEffects;
 using Vantor.Foundation.Systems.StatusEffects;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 
 namespace Bench.Satchel;
 
@@ -54,25 +57,60 @@ public class StatusEffectTickBenchmarks
 
     private sealed class Rig : IDisposable, IGameTime
     {
-        private const string Catalog = """
+        // A part of a backend catalog: one modification and four lasting effects, with the settings every catalog has.
+        private const string Part = """
             {
-              "Modifications": [{"Id": "brittle", "Type": "IncomingDamage", "Term": 0, "Factor": 0.25, "Divisor": 0, "Format": ""}],
-              "StatusEffects": [
-                {"Id": "poison", "Duration": -1, "Stacking": "Ignore", "StatusTags": [], "Suppressors": [], "Removers": [],
-                 "PeriodicAction": "Damage", "SingleAction": "None", "HitAction": "None", "HitRevengeAction": "None",
-                 "Modifications": [], "Options": {"Impact": 1, "Rate": 2}, "ViewId": "", "EffectType": "Debuff", "RemoveEffectStacks": ""},
-                {"Id": "mend", "Duration": -1, "Stacking": "Ignore", "StatusTags": ["Stealth"], "Suppressors": ["absent"], "Removers": [],
-                 "PeriodicAction": "Heal", "SingleAction": "None", "HitAction": "None", "HitRevengeAction": "None",
-                 "Modifications": [], "Options": {"Impact": 1, "Rate": 1}, "ViewId": "", "EffectType": "Buff", "RemoveEffectStacks": ""},
-                {"Id": "ward", "Duration": -1, "Stacking": "Ignore", "StatusTags": [], "Suppressors": [], "Removers": ["absent"],
-                 "PeriodicAction": "None", "SingleAction": "None", "HitAction": "None", "HitRevengeAction": "None",
-                 "Modifications": ["brittle"], "Options": {}, "ViewId": "", "EffectType": "Buff", "RemoveEffectStacks": ""},
-                {"Id": "absent", "Duration": -1, "Stacking": "Ignore", "StatusTags": [], "Suppressors": [], "Removers": [],
-                 "PeriodicAction": "None", "SingleAction": "None", "HitAction": "None", "HitRevengeAction": "None",
-                 "Modifications": [], "Options": {}, "ViewId": "", "EffectType": "None", "RemoveEffectStacks": ""}
+              "Id": "status-bench",
+              "Version": 1,
+              "Settings": {
+                "Match/BadPingThreshold": {"Double": 0.25},
+                "Match/BadPingTicksCount": {"Int": 40},
+                "Profile/TagLength": {"Int": 4}
+              },
+              "ItemBlueprints": [
+                {"Id": "brittle", "Name": "brittle", "Tags": ["modification"], "AttributesList": [
+                  {"Type": {"String": "IncomingDamage"}, "Term": {"Double": 0}, "Factor": {"Double": 0.25}, "Divisor": {"Double": 0}, "Format": {"String": ""}}]},
+                {"Id": "poison", "Name": "poison", "Tags": ["statuseffect"], "AttributesList": [
+                  {"Duration": {"Double": -1}, "Stacking": {"String": "Ignore"}, "StatusTags": {"StringArray": []}, "Suppressors": {"StringArray": []},
+                   "Removers": {"StringArray": []}, "PeriodicAction": {"String": "Damage"}, "SingleAction": {"String": "None"}, "HitAction": {"String": "None"},
+                   "RevengeAction": {"String": "None"}, "Modifications": {"StringArray": []}, "ViewId": {"String": ""}, "StatusEffectType": {"String": "Debuff"},
+                   "RemoveEffectStacks": {"String": ""}}]},
+                {"Id": "poison-option-impact", "Name": "poison-option-impact", "Tags": ["statuseffect_option"], "AttributesList": [
+                  {"OptionKey": {"String": "Impact"}, "OptionValue": {"Double": 1}}]},
+                {"Id": "poison-option-rate", "Name": "poison-option-rate", "Tags": ["statuseffect_option"], "AttributesList": [
+                  {"OptionKey": {"String": "Rate"}, "OptionValue": {"Double": 2}}]},
+                {"Id": "mend", "Name": "mend", "Tags": ["statuseffect"], "AttributesList": [
+                  {"Duration": {"Double": -1}, "Stacking": {"String": "Ignore"}, "StatusTags": {"StringArray": ["Stealth"]}, "Suppressors": {"StringArray": ["absent"]},
+                   "Removers": {"StringArray": []}, "PeriodicAction": {"String": "Heal"}, "SingleAction": {"String": "None"}, "HitAction": {"String": "None"},
+                   "RevengeAction": {"String": "None"}, "Modifications": {"StringArray": []}, "ViewId": {"String": ""}, "StatusEffectType": {"String": "Buff"},
+                   "RemoveEffectStacks": {"String": ""}}]},
+                {"Id": "mend-option-impact", "Name": "mend-option-impact", "Tags": ["statuseffect_option"], "AttributesList": [
+                  {"OptionKey": {"String": "Impact"}, "OptionValue": {"Double": 1}}]},
+                {"Id": "mend-option-rate", "Name": "mend-option-rate", "Tags": ["statuseffect_option"], "AttributesList": [
+                  {"OptionKey": {"String": "Rate"}, "OptionValue": {"Double": 1}}]},
+                {"Id": "ward", "Name": "ward", "Tags": ["statuseffect"], "AttributesList": [
+                  {"Duration": {"Double": -1}, "Stacking": {"String": "Ignore"}, "StatusTags": {"StringArray": []}, "Suppressors": {"StringArray": []},
+                   "Removers": {"StringArray": ["absent"]}, "PeriodicAction": {"String": "None"}, "SingleAction": {"String": "None"}, "HitAction": {"String": "None"},
+                   "RevengeAction": {"String": "None"}, "Modifications": {"StringArray": ["brittle"]}, "ViewId": {"String": ""}, "StatusEffectType": {"String": "Buff"},
+                   "RemoveEffectStacks": {"String": ""}}]},
+                {"Id": "absent", "Name": "absent", "Tags": ["statuseffect"], "AttributesList": [
+                  {"Duration": {"Double": -1}, "Stacking": {"String": "Ignore"}, "StatusTags": {"StringArray": []}, "Suppressors": {"StringArray": []},
+                   "Removers": {"StringArray": []}, "PeriodicAction": {"String": "None"}, "SingleAction": {"String": "None"}, "HitAction": {"String": "None"},
+                   "RevengeAction": {"String": "None"}, "Modifications": {"StringArray": []}, "ViewId": {"String": ""}, "StatusEffectType": {"String": "None"},
+                   "RemoveEffectStacks": {"String": ""}}]}
               ]
             }
             """;
+
+        private static SatchelDefinitionCatalog Catalog()
+        {
+            var catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts([BackendCatalogJsonReader.ReadPart(Part, "status-bench.json")]);
+            var root = CatalogExtractor.FromCatalog(catalog, DefinitionRegistry.Create());
+            SatchelDefinitionCatalogExtractor.Extract(root, out var definitions);
+            if (root.Errors.Count > 0)
+                throw new InvalidOperationException("The bench catalog does not extract: " + string.Join("; ", root.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage)));
+            return new SatchelDefinitionCatalog(definitions, default);
+        }
 
         private readonly World _world = new();
         private readonly BenchLoop _loop;
@@ -86,7 +124,7 @@ public class StatusEffectTickBenchmarks
             _world.AddComponent(battle, new RoundBattleTimer { Value = 30 });
             _loop = new BenchLoop(new BattleParameters
             {
-                SatchelCatalog = CatalogJsonReader.Read(Catalog),
+                SatchelCatalog = Catalog(),
                 GameTime = this,
                 Debugger = new SilentDebugger(),
                 Execution = new ExecutionFlags { HasAuthority = true },

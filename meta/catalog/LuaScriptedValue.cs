@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using MoonSharp.Interpreter;
 using Vantor.Foundation;
 using Vantor.Foundation.Components;
@@ -23,6 +24,10 @@ public sealed class LuaScriptedValue : IUpgradableValue
 
     private readonly BundleValue _script;
 
+    // A script is a function of its parameters, and a battle reads the same few grades again on every cast: each
+    // number is worked out once, so a read after the first neither runs the interpreter nor allocates.
+    private readonly ConcurrentDictionary<(float Base, Grade Grade), float> _values = new();
+
     static LuaScriptedValue() => UserData.RegisterType<CustomMathContext>();
 
     /// <param name="script">A text value holding the script.</param>
@@ -32,7 +37,10 @@ public sealed class LuaScriptedValue : IUpgradableValue
     /// The script's number for the base value and the grade. A script that fails, or gives anything but a number,
     /// fails with an invalid-operation error naming it: no value is made up for a broken script.
     /// </summary>
-    public float Evaluate(float baseValue, Grade grade)
+    public float Evaluate(float baseValue, Grade grade) =>
+        _values.TryGetValue((baseValue, grade), out var known) ? known : _values.GetOrAdd((baseValue, grade), Run(baseValue, grade));
+
+    private float Run(float baseValue, Grade grade)
     {
         var parameters = _scriptParams ??= new SharedScriptParams();
         var args = parameters.Args;

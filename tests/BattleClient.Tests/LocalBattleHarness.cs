@@ -13,6 +13,7 @@ using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Services;
 using Vantor.Signals;
 using Vantor.Testing;
@@ -30,8 +31,6 @@ internal sealed class LocalBattleHarness : IDisposable
     public const float FrameLength = 0.05f;
     public const string MetaScene = "Lobby";
 
-    private static readonly Lazy<CatalogContent> SampleContent = new(() => CatalogJsonReader.ReadContent(SampleCatalog.ReadText()));
-
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private readonly IDisposable _scope;
 
@@ -48,7 +47,7 @@ internal sealed class LocalBattleHarness : IDisposable
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
         BattleContent.Unregister();
-        BattleContent.Register(new BattleContent.Settings { Catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load(), BattleModeId = battleModeId, MatchSeed = seed, Script = script });
+        BattleContent.Register(new BattleContent.Settings { Catalog = Catalog, BattleModeId = battleModeId, MatchSeed = seed, Script = script });
         Results = new BattleResultService();
         var boot = Boot(rootService);
         Step();
@@ -63,7 +62,8 @@ internal sealed class LocalBattleHarness : IDisposable
 
     public static Kernel Kernel => RootContext.Kernel;
 
-    public static CatalogContent Content => SampleContent.Value;
+    /// <summary>The extracted sample catalog the harness's battles play.</summary>
+    public static SatchelDefinitionCatalog Catalog => (SatchelDefinitionCatalog)SampleCatalog.Load();
 
     public BattleResultService Results { get; }
 

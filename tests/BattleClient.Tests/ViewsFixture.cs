@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Playhost;
 using TQ.Common.Playhost;
 using TQ.Logs;
@@ -11,6 +12,7 @@ using Vantor.Content;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Services;
+using Vantor.Testing;
 
 namespace BattleClient.Tests;
 
@@ -79,8 +81,8 @@ public abstract class ViewsFixture : IDisposable
 
     protected BagCellView LoadCell() => Pump(Views.LoadBagCell(CancellationToken.None)) ?? throw new InvalidOperationException("no cell");
 
-    /// <summary>The sample catalog with its JSON changed by <paramref name="edit"/>.</summary>
-    protected static DefinitionCatalog EditedCatalog(Func<string, string> edit) => CatalogJsonReader.Read(edit(SampleCatalog.ReadText()));
+    /// <summary>The sample catalog with its battle part changed by <paramref name="edit"/>.</summary>
+    protected static ISatchelDefinitionCatalog EditedCatalog(Action<JsonObject> edit) => SampleCatalogVariant.Create(edit);
 
     public virtual void Dispose()
     {

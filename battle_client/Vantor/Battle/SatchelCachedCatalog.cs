@@ -71,31 +71,6 @@ public sealed class SatchelCachedCatalog : CatalogAsset<ISatchelDefinitionCatalo
         return FromDefinitions(catalog.GetDefinitions(), catalog.GetCollections());
     }
 
-    /// <summary>An asset authored from a small catalog's content, as the rules' fixtures write it.</summary>
-    public static SatchelCachedCatalog FromContent(CatalogContent content)
-    {
-        ArgumentNullException.ThrowIfNull(content);
-        var definitions = new SatchelDefinitionCatalog.Definitions(
-            content.Characters ?? [],
-            content.Equipment ?? [],
-            content.ShopRounds ?? [],
-            content.BattleModes ?? [],
-            content.GameEvents ?? [],
-            content.Avatars ?? [],
-            content.BotPresets ?? [],
-            content.BotBags ?? [],
-            content.Emojis ?? [],
-            content.AgentReactions ?? [],
-            content.Modifications ?? [],
-            content.StatusEffects ?? [],
-            content.Match,
-            content.NameGenerator,
-            content.PlayAgain);
-        var collections = new SatchelDefinitionCatalog.Collections(
-            content.Rarities ?? [], new ValuesCollectionDefinition(content.GlobalValues ?? []), content.Sandboxes ?? [], content.SatchelMatches ?? []);
-        return FromDefinitions(definitions, collections);
-    }
-
     /// <summary>The built catalog; built on the first call and kept until the asset is edited.</summary>
     public override ISatchelDefinitionCatalog GetInstance()
     {

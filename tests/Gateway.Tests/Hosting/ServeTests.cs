@@ -71,8 +71,8 @@ public sealed class ServeTests
             var handler = new SocketsHttpHandler();
             handler.SslOptions.CertificateChainPolicy = TlsTrust.CreateChainPolicy(roots);
             using var http = new HttpClient(handler);
-            var catalog = await http.GetStringAsync(new Uri(new Uri(web), "sample-catalog.json"));
-            Assert.Equal(await File.ReadAllTextAsync(Path.Combine(repository, "content", "sample-catalog.json")), catalog);
+            var catalog = await http.GetStringAsync(new Uri(new Uri(web), "backend-catalog/battle.json"));
+            Assert.Equal(await File.ReadAllTextAsync(Path.Combine(repository, "content", "backend-catalog", "battle.json")), catalog);
 
             Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));

@@ -28,6 +28,22 @@ public sealed class LuaScriptedValueTests
         Assert.Equal((12f, 12f), (here, there));
     }
 
+    [Fact]
+    public void A_grade_read_again_gives_its_number_without_running_the_script_and_others_get_their_own()
+    {
+        var value = new LuaScriptedValue("base + 1.5 * (level - 1)");
+        var three = new Grade(rank: 1, level: 3);
+        Assert.Equal(13f, value.Evaluate(10f, three));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = value.Evaluate(10f, three);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A run of the interpreter allocates kilobytes; a kept number nothing.
+        Assert.Equal((13f, 0L), (again, allocated));
+        Assert.Equal((14.5f, 23f), (value.Evaluate(10f, new Grade(rank: 1, level: 4)), value.Evaluate(20f, three)));
+    }
+
     [Theory]
     [InlineData("return base + rank", 11f)]
     [InlineData("local x = base * 2\nreturn x + level", 22f)]
@@ -40,10 +56,13 @@ public sealed class LuaScriptedValueTests
     [InlineData("nosuch.field + 1", "failed")]
     public void A_script_that_fails_or_gives_no_number_fails_evaluation_naming_it(string script, string said)
     {
-        var error = Assert.Throws<InvalidOperationException>(() => new LuaScriptedValue(script).Evaluate(1f, Grade.Default));
+        var value = new LuaScriptedValue(script);
+        var error = Assert.Throws<InvalidOperationException>(() => value.Evaluate(1f, Grade.Default));
 
         Assert.Contains("'" + script + "'", error.Message, StringComparison.Ordinal);
         Assert.Contains(said, error.Message, StringComparison.Ordinal);
+        // A failure is not kept as a number: the next read fails the same way.
+        Assert.Equal(error.Message, Assert.Throws<InvalidOperationException>(() => value.Evaluate(1f, Grade.Default)).Message);
     }
 
     [Fact]

@@ -266,6 +266,75 @@ public sealed class ServerCatalogTests
         Assert.Equal(error.Errors.Count + 2, log.Lines.Count);
     }
 
+    [Fact]
+    public void One_broken_catalog_reports_a_problem_of_every_extractor_and_guard_in_order_in_one_exception()
+    {
+        (string, BundleValue)[] card = [("CardCurrency", "shard"), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", false)];
+        (string, BundleValue)[] character = [("Rarity", "Common"), ("Health", 10), ("Stamina", 5), ("Armor", 0), .. card];
+        (string, BundleValue)[] effect =
+        [
+            ("Duration", 3), ("StatusTags", ""), ("Suppressors", ""), ("Removers", ""), ("PeriodicAction", "Damage"), ("SingleAction", "None"),
+            ("HitAction", "None"), ("RevengeAction", "None"), ("Modifications", ""), ("StatusEffectType", "Debuff"),
+        ];
+        (string, BundleValue)[] rarity = [("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)];
+        (string, BundleValue)[] settings =
+        [
+            .. Settings.Where(static s => s.Item1 is not ("Match/BadPingTicksCount" or "progression/equipment-max-level" or "RateUs/MinBattles")),
+            ("Match/BadPingTicksCount", -1), ("progression/equipment-max-level", 300),
+        ];
+        // Each item, and each setting left out or changed, breaks one rule; a joined catalog cannot hold one id twice, so the
+        // duplicate-id error is the kind reader's own test's.
+        var catalog = MakeCatalog(
+        [
+            Event,
+            FirstLevel,
+            Item("knight", "character", [.. character, ("PredefinedItems", """{"equipment":[],"bagCells":[]}"""), ("HealthScript", "base +")]),
+            Item("ranger", "character", character),
+            Item("axe", "equipment", [("Shape", "Q9"), ("Rarity", "Common"), ("MergeOrigin", "axe"), .. card[..4]]),
+            Item("r1", "shop_round", ("Chances", "1,-2"), ("Counts", "1,1")),
+            Item("r2", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
+            Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            Item("park", "battle_mode", [.. Mode[1..], ("BattleMode", "Sandbox")]),
+            Item("bot", "satchel_bot_preset", ("MinRating", 0), ("MaxRating", 100), ("AllowedInMM", true), ("BotBag", "bag"), ("MinLevel", 300), ("MaxLevel", 1)),
+            Item("bag", "bot_bag"),
+            .. Enumerable.Range(0, 256).Select(static i => Item("e" + i, "emoji")),
+            Item("cheer", "agent_reaction", ("TriggerType", "RoundStarted"), ("MinDelay", 1), ("MaxDelay", 2), ("Probability", 1), ("Emoji", "frown")),
+            Item("sharp", "modification", ("Type", "Sharpness"), ("Term", 1), ("Factor", 1)),
+            Item("poison", "statuseffect", [.. effect, ("Stacking", "Pile")]),
+            Item("epic", "rarity", rarity),
+            Item("EPIC", "rarity", rarity),
+            Item("bag/size-x", "satchel_global_value", ("Type", "Integer"), ("Value", 256)),
+            Item("first", "local_battle", ("ModeId", "duel")),
+            Item("gems", "in_app_product", ("Sku", "com.example.gems")),
+        ], Bundle(settings));
+
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
+
+        Assert.Equal("Can't create catalog", error.Message);
+        Assert.Equal(
+            [
+                "emoji: Too many items tagged 'emoji': 256, at most 255 @ (none)",
+                "healthscript: unexpected symbol near 'end' @ Blueprint(id=knight)",
+                "predefineditems: Property is missing. @ Blueprint(id=ranger)",
+                "shape: Unable to parse enum value of type Vantor.Foundation.Satchel.Definitions.Shape from string 'Q9' @ Blueprint(id=axe)",
+                "chances: a weight below 0 @ Blueprint(id=r1)",
+                "chances: 2 chances against 1 counts @ Blueprint(id=r2)",
+                "teamscount: Property is missing. @ Blueprint(id=park)",
+                "minlevel: Property value is out of range [0, 255]. Actual 300. @ Blueprint(id=bot)",
+                "emoji: Blueprint of type EmojiBlueprint with id 'frown' not found @ Blueprint(id=cheer)",
+                "type: Unable to parse enum value of type Vantor.Foundation.ModificationType from string 'Sharpness' @ Blueprint(id=sharp)",
+                "stacking: Unable to parse enum value of type Vantor.Foundation.StatusEffectStacking from string 'Pile' @ Blueprint(id=poison)",
+                "match/badpingtickscount: Property value is out of range [0, 2147483647]. Actual -1. @ Settings",
+                "dollarprice: Property is missing. @ Blueprint(id=gems)",
+                "rateus/minbattles: Property is missing. @ Settings",
+                "mmwaittime: Property is missing. @ Blueprint(id=first)",
+                "progression/equipment-max-level: Property value is out of range [0, 255]. Actual 300. @ Settings",
+                "value: Property value is out of range [0, 255]. Actual 256. @ Blueprint(id=bag/size-x)",
+                "Id: Duplicate rarity Epic @ Blueprint(id=EPIC)",
+            ],
+            error.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage + " @ " + e.Location));
+    }
+
     private static ItemBlueprint Band(string id, int minRating) => Item(id, "tavern_rating_config",
         ("RatingMin", minRating), ("RatingVictory", 10), ("RatingDefeat", -10), ("RatingDraw", 0), ("BaseDeviationDown", 50),
         ("BaseDeviationUp", 50), ("WindowExpandDown", 10), ("WindowExpandUp", 10), ("LocalBattlesOnly", false));

@@ -5,8 +5,9 @@ using Vantor.Foundation.Satchel.Agents;
 namespace Vantor.Foundation.Satchel.Definitions;
 
 /// <summary>
-/// In-memory catalog: one definition array per kind with its id registry. Built once, read-only after; the arrays
-/// are copied so the content it was built from can change without touching it.
+/// In-memory catalog of definitions written in code, for the small catalogs of the rules' fixtures (battles proper read
+/// the catalog extracted from the backend catalog): one definition array per kind with its id registry. Built once,
+/// read-only after; the arrays are copied so the content it was built from can change without touching it.
 /// </summary>
 public sealed class DefinitionCatalog : ISatchelDefinitionCatalog
 {

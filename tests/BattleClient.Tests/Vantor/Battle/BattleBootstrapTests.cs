@@ -222,7 +222,7 @@ public sealed class BattleBootstrapTests
         protected override async Task OnConfigure(global::Veltrix.Domain.Model.Players.PlayerId playerId, CancellationToken token)
         {
             var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(global::Vantor.Battle.Content.BattleContent.Current!);
-            var catalog = global::Vantor.Battle.SatchelCachedCatalog.FromContent(LocalBattleHarness.Content).GetInstance();
+            var catalog = global::Vantor.Battle.SatchelCachedCatalog.FromCatalog(LocalBattleHarness.Catalog).GetInstance();
             _ = Kernel.Push(new LocalSatchelDefinitionCatalogService(catalog), token);
             _ = Kernel.Push(new BattleOptionsService(options), token);
             var game = options.GetLocalGame();

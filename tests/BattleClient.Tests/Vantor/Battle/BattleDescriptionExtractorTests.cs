@@ -10,7 +10,7 @@ namespace BattleClient.Tests.Vantor.Battle;
 public sealed class BattleDescriptionExtractorTests : IDisposable
 {
     private readonly World _world = new();
-    private readonly DefinitionCatalog _catalog = new(LocalBattleHarness.Content);
+    private readonly ISatchelDefinitionCatalog _catalog = LocalBattleHarness.Catalog;
 
     public void Dispose() => _world.Dispose();
 

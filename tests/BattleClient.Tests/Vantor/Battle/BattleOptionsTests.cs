@@ -67,7 +67,7 @@ public sealed class BattleOptionsTests
     [Fact]
     public void Player_parameters_without_a_meta_player_use_rating_100_tavern_1_and_fall_back_for_unknown_ids()
     {
-        var catalog = new DefinitionCatalog(LocalBattleHarness.Content);
+        ISatchelDefinitionCatalog catalog = LocalBattleHarness.Catalog;
         var options = DataAsset.CreateInstance<BattleOptions>();
         options.nickname = "alder";
         options.rating = 1500;

@@ -46,20 +46,21 @@ public sealed class CatalogValueTests
     [Fact]
     public void The_cached_sample_catalog_builds_the_same_global_values_and_item_and_action_options()
     {
-        var content = LocalBattleHarness.Content;
-        var original = new DefinitionCatalog(content);
-        var cached = SatchelCachedCatalog.FromContent(content);
+        var original = LocalBattleHarness.Catalog;
+        var cached = SatchelCachedCatalog.FromCatalog(original);
 
         var built = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)cached.GetInstance();
+        var originalEquipment = original.GetDefinitions().EquipmentDefinitionItems;
         var builtEquipment = built.GetDefinitions().EquipmentDefinitionItems;
 
         Assert.Same(built, cached.GetInstance());
+        Assert.NotSame(original, built);
         Assert.Equal(original.GlobalValues.Values.Select(Describe), built.GlobalValues.Values.Select(Describe));
-        Assert.Equal(original.Equipment.Length, builtEquipment.Length);
+        Assert.Equal(originalEquipment.Length, builtEquipment.Length);
         var actionOptions = 0;
-        for (var i = 0; i < original.Equipment.Length; i++)
+        for (var i = 0; i < originalEquipment.Length; i++)
         {
-            var a = original.Equipment[i];
+            var a = originalEquipment[i];
             var b = builtEquipment[i];
             Assert.Equal(a.EquipmentOptions.Select(o => (o.Id, Describe(o.Value))), b.EquipmentOptions.Select(o => (o.Id, Describe(o.Value))));
             for (var k = 0; k < a.EquipmentActions.Length; k++)
@@ -75,8 +76,7 @@ public sealed class CatalogValueTests
     [Fact]
     public void An_option_without_a_stored_value_has_none_and_an_action_entry_fills_only_its_action()
     {
-        var content = LocalBattleHarness.Content;
-        var cached = SatchelCachedCatalog.FromContent(content);
+        var cached = SatchelCachedCatalog.FromCatalog(LocalBattleHarness.Catalog);
         var item = cached.definitions.EquipmentDefinitionItems.First(e => e.EquipmentActions.Length > 0 && e.EquipmentOptions.Length > 0);
         var option = item.EquipmentOptions[0].Id;
         var action = item.EquipmentActions[0].Id;

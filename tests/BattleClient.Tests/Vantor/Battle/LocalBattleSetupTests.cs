@@ -8,6 +8,7 @@ using global::Vantor.Definitions;
 using global::Vantor.Foundation;
 using global::Vantor.Foundation.Satchel;
 using global::Vantor.Foundation.Satchel.Definitions;
+using global::Vantor.Meta.Model.SatchelModel.Catalog;
 using global::Veltrix.Domain.Model;
 
 namespace BattleClient.Tests.Vantor.Battle;
@@ -113,7 +114,7 @@ public sealed class LocalBattleSetupTests
     [Fact]
     public void One_seed_draws_the_same_bot_and_another_seed_may_not()
     {
-        var catalog = new DefinitionCatalog(LocalBattleHarness.Content);
+        var catalog = LocalBattleHarness.Catalog;
 
         var first = AddBot(catalog, string.Empty, 7);
         var second = AddBot(catalog, string.Empty, 7);
@@ -123,17 +124,11 @@ public sealed class LocalBattleSetupTests
         Assert.Contains(Enumerable.Range(8, 20).Select(s => AddBot(catalog, string.Empty, (ulong)s)), other => other != first);
     }
 
-    private static DefinitionCatalog Catalog(params SatchelBotPresetDefinition[] presets)
+    // The sample with only the given bot presets.
+    private static SatchelDefinitionCatalog Catalog(params SatchelBotPresetDefinition[] presets)
     {
-        var content = LocalBattleHarness.Content;
-        return new DefinitionCatalog(new CatalogContent
-        {
-            Rarities = content.Rarities, BattleModes = content.BattleModes, SatchelMatches = content.SatchelMatches, Sandboxes = content.Sandboxes,
-            GameEvents = content.GameEvents, Avatars = content.Avatars, Characters = content.Characters, Equipment = content.Equipment,
-            ShopRounds = content.ShopRounds, StatusEffects = content.StatusEffects, Modifications = content.Modifications, Emojis = content.Emojis,
-            BotPresets = presets, BotBags = content.BotBags, AgentReactions = content.AgentReactions, GlobalValues = content.GlobalValues,
-            NameGenerator = content.NameGenerator, PlayAgain = content.PlayAgain, Match = content.Match, Progression = content.Progression,
-        });
+        var sample = LocalBattleHarness.Catalog;
+        return new SatchelDefinitionCatalog(sample.GetDefinitions() with { SatchelBotPresetDefinitionItems = presets }, sample.GetCollections());
     }
 
     private static (string? Name, int Rating, int Level)? AddBot(ISatchelDefinitionCatalog catalog, string botId, ulong seed)

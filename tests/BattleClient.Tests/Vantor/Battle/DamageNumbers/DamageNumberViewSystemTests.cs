@@ -10,6 +10,7 @@ using Vantor.Battle.Utility;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace BattleClient.Tests.Vantor.Battle.DamageNumbers;
@@ -143,11 +144,13 @@ public sealed class DamageNumberViewSystemTests : PresentationRig
         Assert.Empty(_shown);
     }
 
-    private static DefinitionCatalog CatalogWithoutView(int index)
+    private static SatchelDefinitionCatalog CatalogWithoutView(int index)
     {
-        var content = CatalogJsonReader.ReadContent(global::Vantor.Content.SampleCatalog.ReadText());
-        content.StatusEffects[index] = content.StatusEffects[index] with { ViewId = string.Empty };
-        return new DefinitionCatalog(content);
+        var sample = (SatchelDefinitionCatalog)global::Vantor.Content.SampleCatalog.Load();
+        ref readonly var definitions = ref sample.GetDefinitions();
+        var effects = definitions.StatusEffectDefinitionItems.ToArray();
+        effects[index] = effects[index] with { ViewId = string.Empty };
+        return new SatchelDefinitionCatalog(definitions with { StatusEffectDefinitionItems = effects }, sample.GetCollections());
     }
 
     private void Fighter(Entity player, NetworkEntity id)

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Lattix;
 using Playhost;
 using ReactiveBindings;
@@ -9,6 +10,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Foundation.StatusEffects;
+using Vantor.Testing;
 
 namespace BattleClient.Tests.Vantor.Battle.Hud;
 
@@ -21,12 +23,12 @@ public sealed class PlayerPanelTests : PresentationRig
     }
 
     // The sample's fatigue hits for 4; a fractional impact shows the truncation.
-    private static DefinitionCatalog FatigueOfTwoAndAHalf()
+    private static ISatchelDefinitionCatalog FatigueOfTwoAndAHalf() => SampleCatalogVariant.Create(static part =>
     {
-        var text = SampleCatalog.ReadText();
-        var at = text.IndexOf("\"Value\": 4,", text.IndexOf("\"Id\": \"fatigue\"", StringComparison.Ordinal), StringComparison.Ordinal);
-        return CatalogJsonReader.Read(text[..at] + "\"Value\": 2.5," + text[(at + "\"Value\": 4,".Length)..]);
-    }
+        var impact = SampleCatalogVariant.Attributes(part, "fatigue-option-impact");
+        Assert.Equal(4.0, (double)impact["OptionValue"]!["Double"]!);
+        impact["OptionValue"] = new JsonObject { ["Double"] = 2.5 };
+    });
 
     private void Fighter(Entity player, string name, float health, float stamina)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Lattix;
 using Lattix.Network;
 using Playhost;
@@ -13,6 +14,7 @@ using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Model;
 using Vantor.Server.Hosting;
+using Vantor.Testing;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace BattleClient.Tests.Vantor.Battle.Postcombat;
@@ -23,8 +25,8 @@ namespace BattleClient.Tests.Vantor.Battle.Postcombat;
 /// </summary>
 public sealed class PlayAgainTests : IDisposable
 {
-    internal static readonly DefinitionCatalog Catalog = CatalogJsonReader.Read(
-        global::Vantor.Content.SampleCatalog.ReadText().Replace("\"CountdownDuration\": 15", "\"CountdownDuration\": 10", StringComparison.Ordinal));
+    internal static readonly ISatchelDefinitionCatalog Catalog = SampleCatalogVariant.Create(static part =>
+        SampleCatalogVariant.SetSetting(part, "PlayAgain/CountdownDuration", new JsonObject { ["TimeSpan"] = "00:00:10" }));
 
     private readonly World _world = new();
     private readonly Clock _clock = new();

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Lattix;
 using Playhost;
 using ReactiveBindings;
@@ -8,6 +9,7 @@ using Vantor.Battle.Views;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Testing;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace BattleClient.Tests.Vantor.Battle.Satchel;
@@ -18,9 +20,11 @@ public sealed class BagCellViewStateTests : PresentationRig
     private readonly Entity[,] _cells = new Entity[4, 2];
 
     public BagCellViewStateTests()
-        : base(EditedCatalog(json => json
-            .Replace("\"bag/size-x\": {\n      \"Integer\": 8", "\"bag/size-x\": {\n      \"Integer\": 4")
-            .Replace("\"bag/size-y\": {\n      \"Integer\": 8", "\"bag/size-y\": {\n      \"Integer\": 2")))
+        : base(EditedCatalog(static part =>
+        {
+            SampleCatalogVariant.SetGlobal(part, "bag/size-x", new JsonObject { ["Int"] = 4 });
+            SampleCatalogVariant.SetGlobal(part, "bag/size-y", new JsonObject { ["Int"] = 2 });
+        }))
     {
         Overlay.Table = TableJson.BuildWithCollection([new P(ProtagonistBagCellViewStateSystem.AccessibleStateVisibleKey, PropertyType.Boolean)],
             EquipmentViewModelReference.CollectionId, [.. EquipmentViewModelReference.Schema.Select(s => new P(s.Id, s.Type))]);

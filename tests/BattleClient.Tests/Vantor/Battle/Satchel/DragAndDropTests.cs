@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Lattix;
 using Lattix.Network;
 using Playhost;
@@ -8,6 +9,7 @@ using Vantor.Battle.Utility;
 using Vantor.Battle.Views;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Testing;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace BattleClient.Tests.Vantor.Battle.Satchel;
@@ -21,12 +23,14 @@ public sealed class DragAndDropTests : PresentationRig
     private readonly CanvixDragAndDrop _dnd;
 
     public DragAndDropTests()
-        : base(EditedCatalog(json => json
-            .Replace("\"bag/size-x\": {\n      \"Integer\": 8", "\"bag/size-x\": {\n      \"Integer\": 6")
-            .Replace("\"bag/size-y\": {\n      \"Integer\": 8", "\"bag/size-y\": {\n      \"Integer\": 4")
-            .Replace("\"test/tetris-drag-offset\"", "\"test/unused-drag-offset\"")
-            .Replace("\"test/dnd-delta-offset-x\"", "\"test/unused-delta-x\"")
-            .Replace("\"test/dnd-delta-offset-y\"", "\"test/unused-delta-y\"")))
+        : base(EditedCatalog(static part =>
+        {
+            SampleCatalogVariant.SetGlobal(part, "bag/size-x", new JsonObject { ["Int"] = 6 });
+            SampleCatalogVariant.SetGlobal(part, "bag/size-y", new JsonObject { ["Int"] = 4 });
+            SampleCatalogVariant.Rename(part, "test/tetris-drag-offset", "test/unused-drag-offset");
+            SampleCatalogVariant.Rename(part, "test/dnd-delta-offset-x", "test/unused-delta-x");
+            SampleCatalogVariant.Rename(part, "test/dnd-delta-offset-y", "test/unused-delta-y");
+        }))
     {
         Playhost.Screen.SetSize(1280, 720);
         EventSystem.Reset();

@@ -1,15 +1,19 @@
+using System.Text.Json.Nodes;
 using Lattix;
 using Playhost;
 using Vantor.Battle;
 using Vantor.Battle.Satchel;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Testing;
 
 namespace BattleClient.Tests.Vantor.Battle.Satchel;
 
-public sealed class ViewConstructionTests() : PresentationRig(EditedCatalog(json => json
-    .Replace("\"bag/size-x\": {\n      \"Integer\": 8", "\"bag/size-x\": {\n      \"Integer\": 6")
-    .Replace("\"bag/size-y\": {\n      \"Integer\": 8", "\"bag/size-y\": {\n      \"Integer\": 4")))
+public sealed class ViewConstructionTests() : PresentationRig(EditedCatalog(static part =>
+{
+    SampleCatalogVariant.SetGlobal(part, "bag/size-x", new JsonObject { ["Int"] = 6 });
+    SampleCatalogVariant.SetGlobal(part, "bag/size-y", new JsonObject { ["Int"] = 4 });
+}))
 {
     [Fact]
     public void A_new_item_stays_loading_until_its_view_arrives_and_is_set_up_once()

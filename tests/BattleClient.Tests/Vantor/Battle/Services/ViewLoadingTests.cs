@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Playhost;
 using TQ.Logs.Infrastructure;
 using Vantor.Battle;
@@ -5,6 +6,7 @@ using Vantor.Battle.Services;
 using Vantor.Battle.ViewDefinitions;
 using Vantor.Content;
 using Vantor.Foundation.Satchel;
+using Vantor.Testing;
 
 namespace BattleClient.Tests.Vantor.Battle.Services;
 
@@ -90,7 +92,7 @@ public sealed class ViewLoadingTests : ViewsFixture
     }
 }
 
-public sealed class MissingViewTests() : ViewsFixture(EditedCatalog(json => json.Replace("\"equipment/oak-shield\"", "\"equipment/no-such-look\"")))
+public sealed class MissingViewTests() : ViewsFixture(EditedCatalog(static part => SampleCatalogVariant.Attributes(part, "oak-shield")["ViewId"] = new JsonObject { ["String"] = "equipment/no-such-look" }))
 {
     [Fact]
     public void An_item_whose_view_id_the_catalog_lacks_gets_no_view_and_is_reported_once()

@@ -1,7 +1,9 @@
+using System.Text.Json.Nodes;
 using Playhost;
 using ReactiveBindings;
 using Vantor.Battle.Views;
 using Vantor.Foundation.Satchel;
+using Vantor.Testing;
 
 namespace BattleClient.Tests.Vantor.Battle.Views;
 
@@ -69,7 +71,7 @@ public sealed class BagCellViewTests : ViewsFixture
         ((IProperty<T>)cell.viewModel!.LookupProperty(new PropertyKey(key, type))!).Value;
 }
 
-public sealed class BagCellPriceFallbackTests() : ViewsFixture(EditedCatalog(json => json.Replace("\"bag/cell-price\"", "\"bag/cell-price-unused\"")))
+public sealed class BagCellPriceFallbackTests() : ViewsFixture(EditedCatalog(static part => SampleCatalogVariant.Rename(part, "bag/cell-price", "bag/cell-price-unused")))
 {
     [Fact]
     public void A_catalog_without_a_cell_price_shows_a_price_of_one()

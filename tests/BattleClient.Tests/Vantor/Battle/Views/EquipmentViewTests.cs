@@ -1,7 +1,9 @@
+using System.Text.Json.Nodes;
 using Playhost;
 using ReactiveBindings;
 using TQ.Logs.Infrastructure;
 using Vantor.Battle.Views;
+using Vantor.Testing;
 
 namespace BattleClient.Tests.Vantor.Battle.Views;
 
@@ -218,9 +220,11 @@ public sealed class EquipmentViewTests : ViewsFixture
         ((IProperty<string?>)view.viewModel!.LookupProperty(new PropertyKey(key, PropertyType.String))!).Value;
 }
 
-public sealed class EquipmentViewDefaultsTests() : ViewsFixture(EditedCatalog(json => json
-    .Replace("\"test/tetris-move-lerp-factor\"", "\"test/unused-a\"")
-    .Replace("\"test/tetris-scale-lerp-duration\"", "\"test/unused-b\"")))
+public sealed class EquipmentViewDefaultsTests() : ViewsFixture(EditedCatalog(static part =>
+{
+    SampleCatalogVariant.Rename(part, "test/tetris-move-lerp-factor", "test/unused-a");
+    SampleCatalogVariant.Rename(part, "test/tetris-scale-lerp-duration", "test/unused-b");
+}))
 {
     [Fact]
     public void A_catalog_without_the_approach_values_keeps_the_defaults_and_says_so_once()

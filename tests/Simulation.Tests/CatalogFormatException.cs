@@ -1,4 +1,4 @@
-namespace Vantor.Foundation.Satchel.Definitions;
+namespace Simulation.Tests;
 
 /// <summary>A catalog text that cannot be read; names the kind, entry and field where known.</summary>
 public sealed class CatalogFormatException : FormatException

@@ -2,14 +2,17 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using QorPlay.Catalog;
+using Vantor.Foundation;
 using Vantor.Foundation.Components;
+using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Agents;
+using Vantor.Foundation.Satchel.Definitions;
 
-namespace Vantor.Foundation.Satchel.Definitions;
+namespace Simulation.Tests;
 
 /// <summary>
-/// Reads a catalog from its JSON text: one array per kind in catalog order, settings objects and global values.
-/// Property names are the definition field names and enums are given by name. Anything it cannot place is refused
+/// Reads the small catalogs of the rules' tests from JSON text: one array per kind in catalog order, settings objects
+/// and global values. Property names are the definition field names and enums are given by name. Anything it cannot place is refused
 /// with a <see cref="CatalogFormatException"/> naming kind, entry and field; nothing is built then.
 /// </summary>
 public static class CatalogJsonReader
