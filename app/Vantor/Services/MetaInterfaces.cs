@@ -88,9 +88,39 @@ namespace Vantor.Services
     {
     }
 
-    /// <summary>The social sign-in of the platform.</summary>
+    /// <summary>The social sign-in of the platform: the factors a sign-in offers, and the sign-in state for the settings.</summary>
     public interface ISocialService
     {
+        void SignIn();
+
+        void SignOut();
+
+        /// <summary>The install token and, when asked and the platform user is ready, the platform account's proof.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Auth.Factors> GetFactorsAsync(bool includeSocial);
+
+        /// <summary>The factors with the platform account's proof added, when the platform gives one.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Auth.Factors> GetSocialIdFactors(Veltrix.Gateway.Client.Domain.Model.Auth.Factors factors);
+
+        bool IsInitialized { get; }
+
+        bool IsSignedIn { get; }
+
+        bool IsSignOutAvailable { get; }
+
+        string PlayerId { get; }
+
+        string SocialId { get; }
+
+        string Name { get; }
+
+        bool ProfileIsLinked { get; set; }
+
+        bool IgnoreSocial { get; set; }
+
+        bool HasUnresolvedProfileConflict { get; set; }
+
+        /// <summary>Keeps the install token of the chosen profile of a conflict as the device's.</summary>
+        void RewriteInstallToken(Veltrix.Gateway.Client.Domain.Model.Auth.Player player);
     }
 
     /// <summary>The version manifest of the backend environment: its address per region, maintenance and newer versions.</summary>

@@ -211,6 +211,9 @@ public sealed class MetaManifestService : Storey, IMetaManifestService
         return chosen;
     }
 
+    /// <summary>Takes a manifest text as if it had been downloaded (tests).</summary>
+    internal void UseManifestText(string text) => CurrentVersionSettings = ParseVersionSettings(text);
+
     protected override Task Mount(CancellationToken token) => UpdateCurrentManifestEntry(token);
 
     private async Task<VersionSettings> DownloadManifest(CancellationToken token)
