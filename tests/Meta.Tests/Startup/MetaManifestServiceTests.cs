@@ -180,6 +180,20 @@ public sealed class MetaManifestServiceTests
     }
 
     [Fact]
+    public async Task A_server_certificate_of_another_authority_is_refused()
+    {
+        TestAuthority.Trust();
+        using var other = CertificateAuthority.Create(TimeProvider.System);
+        using var server = new ScriptedTlsServer(other);
+        var accepted = server.AcceptAsync(TimeSpan.FromSeconds(5));
+
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => ManifestTransport.Default.HttpRead($"https://127.0.0.1:{server.Port}/meta/manifest"));
+
+        Assert.IsType<System.Security.Authentication.AuthenticationException>(error.InnerException);
+        (await accepted)?.Dispose();
+    }
+
+    [Fact]
     public async Task A_text_that_is_no_manifest_is_a_parse_error_before_the_disconnect()
     {
         using var server = new Vantor.Testing.LoopbackServer(_ => Vantor.Testing.LoopbackReply.Text("<html>not a manifest</html>"));

@@ -64,9 +64,7 @@ public sealed class HttpWebRequestDownloader(IClientAnalytics clientAnalytics) :
             }
 
             using var body = response.Content.ReadAsStream();
-            using var copy = new MemoryStream();
-            body.CopyTo(copy);
-            return copy.ToArray();
+            return CatalogDownloads.ReadBounded(body);
         }
         catch (Exception e)
         {
@@ -87,6 +85,26 @@ internal static class CatalogDownloads
         {
             MaxResponseContentBufferSize = Codec.MaxPayloadSize + sizeof(int),
         };
+    }
+
+    /// <summary>The whole body; one longer than a catalog part can be (a chunked one announces no length) is refused.</summary>
+    public static byte[] ReadBounded(Stream body)
+    {
+        const int Limit = Codec.MaxPayloadSize + sizeof(int);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (copy.Length + read > Limit)
+            {
+                throw new HttpRequestException("A catalog part's body runs past the limit of " + Limit + " bytes.");
+            }
+
+            copy.Write(buffer, 0, read);
+        }
+
+        return copy.ToArray();
     }
 
     public static void ReportFailure(IClientAnalytics analytics, Trace trace, string? url, Exception error)
