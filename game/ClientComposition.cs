@@ -122,7 +122,7 @@ public static class ClientComposition
         GameBackend backend;
         try
         {
-            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : GameBackend.StartLocalAsync().GetAwaiter().GetResult());
+            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(static () => GameBackend.StartLocalAsync()).GetAwaiter().GetResult());
         }
         catch (Exception e)
         {
@@ -343,5 +343,12 @@ public static class ClientComposition
 /// <summary>Stops the backend it was given (a peer the composition started) when the window's run ends.</summary>
 internal sealed class BackendStop(GameBackend? backend) : IDisposable
 {
-    public void Dispose() => backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    // Off the frame context, which no longer pumps once the window closed.
+    public void Dispose()
+    {
+        if (backend is not null)
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
 }

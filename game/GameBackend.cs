@@ -91,7 +91,8 @@ public sealed class GameBackend : IAsyncDisposable
     public static async Task<GameBackend> StartLocalAsync(string? dataFolder = null)
     {
         var folder = Path.Combine(dataFolder ?? Application.PersistentDataPath, DataFolderName);
-        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0 });
+        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0 })
+            .ConfigureAwait(false);
         try
         {
             TlsTrust.UseRootsFromPemFile(peer.CaCertificatePath);
@@ -109,7 +110,7 @@ public sealed class GameBackend : IAsyncDisposable
         }
         catch
         {
-            await peer.DisposeAsync();
+            await peer.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -144,7 +145,7 @@ public sealed class GameBackend : IAsyncDisposable
     {
         if (_peer is not null)
         {
-            await _peer.DisposeAsync();
+            await _peer.DisposeAsync().ConfigureAwait(false);
         }
     }
 }
