@@ -27,6 +27,9 @@ public sealed record HeadlessOptions
 
     public int RestartAfterFinishTimeout { get; init; } = 200;
 
+    /// <summary>Ticks the versus screen waits for the room's players to join; 0 starts it with the battle.</summary>
+    public int JoinTimeout { get; init; }
+
     public bool FillUpWithBots { get; init; }
 
     public string BotPresetId { get; init; } = string.Empty;
@@ -84,6 +87,7 @@ public sealed class HeadlessDriver : IDisposable
                 FillUpWithBots = options.FillUpWithBots,
                 BotPresetId = options.BotPresetId,
                 RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+                JoinTimeout = options.JoinTimeout,
                 AnalyticsSender = options.AnalyticsSender,
             },
             start: false);

@@ -33,6 +33,30 @@ public sealed record ServeOptions
     /// <summary>Ticks after the battle's end before the host is told to finish it; clients see the end meanwhile.</summary>
     public int RestartAfterFinishTimeout { get; init; } = 40;
 
+    /// <summary>
+    /// How long the versus screen waits for the human seats to join before the battle starts without them: a
+    /// player who is still loading, or starts the game after the server, gets the whole first packing.
+    /// </summary>
+    public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest wait: ticks are 16-bit, and a deadline must lie within half their range.</summary>
+    public const int MaxJoinTimeoutTicks = short.MaxValue;
+
+    /// <summary><see cref="JoinTimeout"/> in ticks, at least one while there is any wait; -1 when out of range.</summary>
+    public int JoinTimeoutTicks
+    {
+        get
+        {
+            if (JoinTimeout <= TimeSpan.Zero)
+            {
+                return JoinTimeout == TimeSpan.Zero ? 0 : -1;
+            }
+
+            var ticks = Math.Ceiling(JoinTimeout.TotalSeconds * TickRate);
+            return ticks <= MaxJoinTimeoutTicks ? Math.Max(1, (int)ticks) : -1;
+        }
+    }
+
     public string BotPresetId { get; init; } = "bot-novice";
 }
 
@@ -55,6 +79,11 @@ public sealed class BattleServer : IDisposable
         if (options.Bots < 0 || options.Bots > Seats.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(options), "Bots must be between 0 and " + Seats.Length);
+        }
+
+        if (options.JoinTimeoutTicks < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The join time-out must be from 0 to " + ServeOptions.MaxJoinTimeoutTicks + " ticks");
         }
 
         // One seed for every generator of the match, drawn here when none is given, so a served match can be replayed.
@@ -82,6 +111,7 @@ public sealed class BattleServer : IDisposable
                 Host = Host,
                 ExportState = true,
                 RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+                JoinTimeout = options.JoinTimeoutTicks,
             },
             session => SeatPlayers(session, catalog));
     }

@@ -44,7 +44,7 @@ public static class ClientPrediction
         postBattle.AddSystem(new PlayerReadySystem());
         postBattle.AddSystem(new ForceStartRoundBattleSystem());
 
-        import.AddSystem(new PackingClockPrediction.ImportSystem());
+        import.AddSystem(new PackingClockPrediction.ImportSystem(PackingClockPrediction.ImportSystem.VersusScreenTicks(world)));
         postBattle.AddSystem(new SpawnCounterPrediction.StoreSystem());
         import.AddSystem(new SpawnCounterPrediction.SwapSystem());
         postBattle.AddSystem(new PlayerWalletPrediction.StoreSystem());

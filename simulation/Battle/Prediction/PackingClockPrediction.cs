@@ -39,10 +39,12 @@ public static class PackingClockPrediction
     }
 
     /// <summary>
-    /// Right after every import: an imported clock that counts stands for the snapshot's tick. A confirmed
-    /// prediction's copy may then go back over it, with the clock's own copy.
+    /// Right after every import: the versus screen as the authority has it at the snapshot's tick, then an imported
+    /// clock that counts stands for the snapshot's tick. A confirmed prediction's copy may then go back over it, with
+    /// the clock's own copy.
     /// </summary>
-    public sealed class ImportSystem : SnapshotSystem
+    /// <param name="versusScreenTicks">The versus screen's length; none for a battle without one.</param>
+    public sealed class ImportSystem(int? versusScreenTicks) : SnapshotSystem
     {
         private Group _battle = null!;
 
@@ -52,16 +54,61 @@ public static class PackingClockPrediction
         {
             var world = World;
             var battle = _battle.Entities[0];
+            var tick = unchecked((ushort)snapshot.Tick);
+            FollowVersusScreen(world, battle, tick);
             var counting = world.HasComponent<BattleStarted>(battle) && world.HasComponent<RoundPackingTimer>(battle)
                 && !world.HasComponent<VersusScreenDelay>(battle) && !world.HasComponent<BattleFinished>(battle);
             if (counting)
             {
-                world.AddComponent(battle, new PackingClock { Tick = unchecked((ushort)snapshot.Tick) });
+                world.AddComponent(battle, new PackingClock { Tick = tick });
             }
             else if (world.HasComponent<PackingClock>(battle))
             {
                 world.RemoveComponent<PackingClock>(battle);
             }
+        }
+
+        // The versus screen is never sent: it ends a fixed length after the battle's start tick, which the authority
+        // moves on while it waits for its players. It comes only before the first packing.
+        private void FollowVersusScreen(World world, Entity battle, Tick tick)
+        {
+            if (versusScreenTicks is not { } length)
+            {
+                return;
+            }
+
+            if (world.TryGetComponent<BattleStarted>(battle, out var started) && world.HasComponent<RoundPackingTimer>(battle)
+                && world.GetComponentOrDefault<CurrentRound>(battle).Value == 0 && !world.HasComponent<BattleFinished>(battle))
+            {
+                var end = unchecked((ushort)(started.Tick + length));
+                if (!tick.HasReached(end))
+                {
+                    world.AddComponent(battle, new VersusScreenDelay { EndTick = end });
+                    return;
+                }
+            }
+
+            if (world.HasComponent<VersusScreenDelay>(battle))
+            {
+                world.RemoveComponent<VersusScreenDelay>(battle);
+            }
+        }
+
+        /// <summary>The length of the versus screen the world's own mode built at the battle's start; none without one.</summary>
+        public static int? VersusScreenTicks(World world)
+        {
+            ArgumentNullException.ThrowIfNull(world);
+            var holders = world.GetTableKeys<VersusScreenDelay>();
+            if (holders.Length == 0)
+            {
+                return null;
+            }
+
+            var battle = holders[0];
+            // At least a tick, as the authority holds packing for one where there is no versus screen to show.
+            return world.TryGetComponent<BattleStarted>(battle, out var started)
+                ? Math.Max(1, Tick.Elapsed(started.Tick, world.GetComponentOrDefault<VersusScreenDelay>(battle).EndTick))
+                : null;
         }
     }
 }

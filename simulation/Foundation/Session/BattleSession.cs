@@ -175,6 +175,7 @@ public sealed class BattleSession : IDisposable
             FillUpWithBots = options.FillUpWithBots,
             BotPresetId = options.BotPresetId,
             RestartAfterFinishTimeout = options.RestartAfterFinishTimeout,
+            JoinTimeout = options.JoinTimeout,
             MetricsRegistry = options.Debug.Metrics,
             MatchSeed = options.MatchSeed,
         }, options.AnalyticsSender);

@@ -64,6 +64,9 @@ public sealed record BattleSessionOptions
     /// <summary>Ticks after the battle's end before the host is told to finish it.</summary>
     public int RestartAfterFinishTimeout { get; init; }
 
+    /// <summary>Ticks the versus screen waits for the room's players to join; 0 starts it with the battle.</summary>
+    public int JoinTimeout { get; init; }
+
     /// <summary>Where the battle's analytics go; absent, the battle reports none.</summary>
     public IBattleAnalyticsSender? AnalyticsSender { get; init; }
 }

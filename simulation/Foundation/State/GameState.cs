@@ -104,6 +104,12 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
             _satchelCatalog.RequireBattleMode(BattleModeId);
 
+            // A deadline must lie within half the 16-bit tick range to be told from a past one.
+            if (parameters.JoinTimeout is < 0 or > short.MaxValue)
+            {
+                throw new ArgumentOutOfRangeException(nameof(parameters), parameters.JoinTimeout, "The join time-out must be from 0 to " + short.MaxValue + " ticks");
+            }
+
             _roomIsEmpty = _matchRoom is not null;
             _statisticsExtractor = new SatchelPlayerStatisticsExtractor(_world, _satchelCatalog);
             _playAgainRequestExtractor = new PlayAgainRequestExtractor(_world, BattleModeId, BattleModeFactory.FindDefinition(_satchelCatalog, BattleModeId).Mode, _satchelCatalog);
@@ -132,6 +138,10 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
             _battleEventsLoop = BattleEventsTrackingLoop.Create(_world, _battleParameters);
             _postBattleServiceLoop = PostBattleServiceLoop.Create(_world, _battleParameters);
             _battleMode = BattleModeFactory.Create(BattleModeId, _world, _battleParameters);
+            if (_execution.HasAuthority && parameters.JoinTimeout > 0 && _world.HasComponent<Satchel.VersusScreenDelay>(_battleEntity))
+            {
+                _world.AddComponent(_battleEntity, new Satchel.VersusScreenJoinWait { Deadline = unchecked((ushort)(Tick + parameters.JoinTimeout)) });
+            }
 
             var protocol = parameters.ProtocolFactory;
             if (_execution.ExportState)

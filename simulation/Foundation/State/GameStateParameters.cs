@@ -39,6 +39,12 @@ public sealed record GameStateParameters
     /// <summary>Ticks after the battle's end before the host is told to finish it.</summary>
     public int RestartAfterFinishTimeout { get; init; }
 
+    /// <summary>
+    /// Ticks an authority's versus screen waits for the room's players to join before it starts without them; 0
+    /// starts it with the battle.
+    /// </summary>
+    public int JoinTimeout { get; init; }
+
     /// <summary>Bot brain of a client that plays as a bot; empty for a human client.</summary>
     public string ClientBotBrain { get; init; } = string.Empty;
 

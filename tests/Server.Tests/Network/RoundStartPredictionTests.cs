@@ -25,6 +25,45 @@ public sealed class RoundStartPredictionTests(ITestOutputHelper output)
         FirstClientLast,
     }
 
+    [Fact]
+    public void A_client_waiting_for_its_opponent_keeps_the_full_packing_clock_and_then_ends_in_the_servers_state()
+    {
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 7 });
+        var first = match.Join(0, new ScriptedLocalInput { Hold = true });
+        var server = match.Server;
+        var full = LoopbackMatch.Sample.GetSatchelMatchDefinition(LoopbackMatch.ShortMatch).PackSatchelDuration;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var seen = 0;
+        var counted = new List<string>();
+        match.RunUntil(() =>
+        {
+            if (first.State is { ClientEntityAssigned: true } state && state.World.TryGetComponent<RoundPackingTimer>(state.BattleEntity, out var packing))
+            {
+                seen++;
+                if (packing.Value != full)
+                {
+                    counted.Add("tick " + state.Tick + ": " + packing.Value);
+                }
+            }
+
+            return waited.Elapsed > TimeSpan.FromSeconds(3);
+        }, Limit);
+
+        // Longer than the versus screen and the packing together: the server still waits for the second seat.
+        Assert.True(seen > 20, "the first client never took its seat" + match.Diagnostics());
+        Assert.Empty(counted);
+        Assert.True(server.World.HasComponent<VersusScreenJoinWait>(server.State.BattleEntity));
+
+        match.Join(1, new ScriptedLocalInput { Hold = true });
+        match.RunUntil(() => match.Clients.TrueForAll(c => c.Finished) && server.Done, Limit);
+        var serverHash = NetworkStateHash.Compute(server.World, SatchelModule.SnapshotTraits, exportedOnly: true);
+        foreach (var client in match.Clients)
+        {
+            Assert.Equal(server.WinnerLine(), client.WinnerLine());
+            Assert.Equal(serverHash, NetworkStateHash.Compute(client.World, SatchelModule.SnapshotTraits, exportedOnly: false));
+        }
+    }
+
     [Theory]
     [InlineData(Readiness.Clock)]
     [InlineData(Readiness.FirstClientLast)]

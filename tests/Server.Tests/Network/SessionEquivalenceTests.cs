@@ -106,6 +106,7 @@ public sealed class SessionEquivalenceTests
             GameId = new ServeOptions().GameId,
             MatchSeed = Seed,
             RestartAfterFinishTimeout = new ServeOptions().RestartAfterFinishTimeout,
+            JoinTimeout = new ServeOptions().JoinTimeoutTicks,
             Protocol = new ProtocolFactory(new CollectingDebugger()),
         });
         var tickets = MatchRunner.SeatHumans(LoopbackMatch.Sample, driver.Room!, 2);

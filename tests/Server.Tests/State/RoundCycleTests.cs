@@ -60,6 +60,47 @@ public sealed class RoundCycleTests : IDisposable
         Assert.Equal(0.05f, Get<LastRoundBattleDuration>(World, Battle).Value, 4);
     }
 
+    [Theory]
+    // the tick before which the second seat joins (0: never), the join time-out, the tick the versus screen ends
+    [InlineData(1, 100, 50)]
+    [InlineData(30, 100, 79)]
+    [InlineData(0, 100, 149)]
+    [InlineData(130, 100, 149)]
+    public void A_versus_screen_that_waits_for_the_seats_runs_in_full_after_the_last_join_or_the_deadline(int joinBefore, int timeout, int end)
+    {
+        using var driver = Create(_catalog, change: o => o with { JoinTimeout = timeout });
+        var tickets = Seat(driver, Player(_catalog, "ann", "knight"), Player(_catalog, "bob", "ranger"));
+        driver.Connect(tickets[0]);
+        var world = driver.World;
+        var battle = driver.State.BattleEntity;
+        while (world.HasComponent<VersusScreenDelay>(battle))
+        {
+            Assert.True(driver.Tick < 400, "the versus screen never ended");
+            if (driver.Tick + 1 == joinBefore)
+            {
+                driver.Connect(tickets[1]);
+            }
+
+            Assert.Equal(30f, Get<RoundPackingTimer>(world, battle).Value);
+            driver.Step();
+        }
+
+        // The battle's start tick is where the versus screen began, so a client can tell its end.
+        Assert.Equal(end, driver.Tick);
+        Assert.Equal(end - 50, (ushort)Get<BattleStarted>(world, battle).Tick);
+        Assert.Equal(29.95f, Get<RoundPackingTimer>(world, battle).Value, 4);
+        Assert.False(world.HasComponent<VersusScreenJoinWait>(battle));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32768)]
+    public void A_join_time_out_a_16_bit_tick_cannot_reach_is_refused(int timeout)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => Create(_catalog, change: o => o with { JoinTimeout = timeout }));
+        Assert.Contains("from 0 to 32767 ticks", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_second_ready_in_tick_n_starts_the_round_in_n_plus_one()
     {

@@ -12,6 +12,15 @@ public struct VersusScreenDelay : IComponentData
     public Tick EndTick;
 }
 
+/// <summary>
+/// On an authority's battle entity while the versus screen waits for the room's players to join: it starts once
+/// none is missing, or at <see cref="Deadline"/>.
+/// </summary>
+public struct VersusScreenJoinWait : IComponentData
+{
+    public Tick Deadline;
+}
+
 /// <summary>Rounds of the match.</summary>
 public struct AmountOfRounds : IComponentData
 {

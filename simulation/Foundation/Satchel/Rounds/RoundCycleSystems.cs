@@ -5,17 +5,32 @@ using Vantor.Foundation.Components;
 
 namespace Vantor.Foundation.Satchel;
 
-/// <summary>Holds packing back until the versus screen's end tick.</summary>
+/// <summary>
+/// Holds packing back until the versus screen's end tick. While the battle waits for its players, the versus
+/// screen starts afresh each tick, and the battle's start tick with it, so a client learns from the start tick
+/// where the versus screen ends.
+/// </summary>
 public sealed class VersusScreenDelaySystem : BattleSystem
 {
     private Group _battle = null!;
+    private Group _waiting = null!;
+    private Group _missing = null!;
 
-    protected override void Initialize() =>
+    protected override void Initialize()
+    {
         _battle = CreateGroup().Require<BattleStarted>(true).Require<VersusScreenDelay>(true)
             .Exclude<RoundBattleTimer>().Exclude<BattleFinished>().EnsureNotEmpty();
+        _waiting = CreateGroup().Require<VersusScreenJoinWait>(true).Require<BattleStarted>(true).Require<VersusScreenDelay>(true);
+        _missing = CreateGroup().RequireTag<MetaPlayerTag>().RequireTag<PlayerDisconnectedTag>();
+    }
 
     protected override void Execute()
     {
+        if (_waiting.Length > 0)
+        {
+            Wait();
+        }
+
         var end = _battle.GetComponent<VersusScreenDelay>(0).EndTick;
 
         // Across the wrap, so a battle built near tick 65535 still waits its versus screen.
@@ -23,6 +38,23 @@ public sealed class VersusScreenDelaySystem : BattleSystem
         {
             _battle.RemoveComponents<VersusScreenDelay>();
         }
+    }
+
+    // Until the last player is in, or the deadline, the versus screen starts afresh each tick: it runs in full after.
+    private void Wait()
+    {
+        var now = LoopParameters.GameTime.Tick;
+        if (_missing.Length == 0 || now.HasReached(_waiting.GetComponent<VersusScreenJoinWait>(0).Deadline))
+        {
+            _waiting.RemoveComponents<VersusScreenJoinWait>();
+            return;
+        }
+
+        var match = LoopParameters.SatchelCatalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
+        // At least a tick, so packing waits too where there is no versus screen to show.
+        var ticks = Math.Max(1, SatchelMode.VersusScreenTicks(match, LoopParameters.GameTime.TickRate));
+        _waiting.UpdateComponents(new BattleStarted { Tick = now });
+        _waiting.UpdateComponents(new VersusScreenDelay { EndTick = unchecked((ushort)(now + ticks)) });
     }
 }
 

@@ -20,7 +20,7 @@ public sealed class SatchelMode : IMode
 
         var battle = parameters.BattleEntity;
         var time = parameters.GameTime;
-        var versusTicks = (int)(time.TickRate * match.VersusScreenDuration);
+        var versusTicks = VersusScreenTicks(match, time.TickRate);
         world.AddComponent(battle, new VersusScreenDelay { EndTick = unchecked((ushort)(time.Tick + versusTicks)) });
         world.AddComponent(battle, new RoundPackingTimer { Value = match.PackSatchelDuration });
         world.AddComponent(battle, new AmountOfRounds { Value = match.AmountOfRounds });
@@ -41,6 +41,9 @@ public sealed class SatchelMode : IMode
         _afterLoop = new AfterBattleLoop(parameters);
         _afterLoop.Initialize(world);
     }
+
+    /// <summary>The versus screen's length in whole ticks.</summary>
+    public static int VersusScreenTicks(SatchelMatchDefinition match, double tickRate) => (int)(tickRate * match.VersusScreenDuration);
 
     public void Execute(LoopStage loopStage, float timeDelta) => ModeTeams.Execute(_beforeLoop, _afterLoop, loopStage, timeDelta);
 

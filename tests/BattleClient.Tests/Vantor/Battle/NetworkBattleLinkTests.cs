@@ -4,9 +4,11 @@ using global::Lattix;
 using global::QorFrame;
 using global::QorFrame.Client;
 using global::Vantor.Battle;
+using global::Vantor.Battle.Content.Overlay;
 using global::Vantor.Battle.Services;
 using global::Vantor.Definitions;
 using global::Vantor.Foundation;
+using global::Vantor.Foundation.Satchel;
 using global::Vantor.Server.Network;
 using global::Vantor.Services;
 using Playhost;
@@ -210,11 +212,34 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.Equal(1, _results.Requests);
     }
 
-    private NetworkBattleBootstrap Join()
+    [Fact]
+    public void In_the_short_mode_the_versus_screen_and_the_loader_are_gone_while_most_of_the_first_packing_is_left()
+    {
+        // The server runs longer than its versus screen and first packing together before the player comes.
+        var bootstrap = Join("satchel-short", alone: TimeSpan.FromSeconds(6));
+        var world = bootstrap.GameState!.World;
+        var battle = bootstrap.GameState.BattleEntity;
+        SatchelOverlayView? view = null;
+        var versusSeen = false;
+        Assert.True(Run(() =>
+        {
+            view ??= Scene.FindFirstObjectOfType<SatchelOverlayView>();
+            versusSeen |= view is { IsVersusShown: true };
+            return versusSeen && !view!.IsVersusShown && !bootstrap.Loader!.IsVisible;
+        }, 30), "the versus screen never came and went");
+
+        Assert.Equal(0, world.GetComponentOrDefault<CurrentRound>(battle).Value);
+        Assert.True(world.TryGetComponent<RoundPackingTimer>(battle, out var packing), "the first packing is over");
+        Assert.InRange(packing.Value, 3f, 4f);
+        Assert.InRange(_server!.World.GetComponentOrDefault<RoundPackingTimer>(_server.State.BattleEntity).Value, 3f, 4f);
+    }
+
+    private NetworkBattleBootstrap Join(string mode = "satchel-duel", TimeSpan alone = default)
     {
         _harness = new LocalBattleHarness();
-        _server = new BattleServer(global::Vantor.Content.SampleCatalog.Load(), new ServeOptions { BattleModeId = "satchel-duel", Seed = 7, Bots = 1 });
+        _server = new BattleServer(global::Vantor.Content.SampleCatalog.Load(), new ServeOptions { BattleModeId = mode, Seed = 7, Bots = 1 });
         _server.Start(Now());
+        Run(() => false, alone);
         _relay = new UdpRelay(_server.Port, 5);
         var seat = new Uri(_server.JoinAddresses[0]);
         var address = new UriBuilder(seat) { Port = _relay.Port }.Uri.OriginalString;
@@ -230,9 +255,11 @@ public sealed class NetworkBattleLinkTests : IDisposable
     }
 
     // Each harness frame waits for the real time it stands for, and runs the server and the relay.
-    private bool Run(Func<bool> done, int seconds)
+    private bool Run(Func<bool> done, int seconds) => Run(done, TimeSpan.FromSeconds(seconds));
+
+    private bool Run(Func<bool> done, TimeSpan span)
     {
-        var until = _clock.Elapsed + TimeSpan.FromSeconds(seconds);
+        var until = _clock.Elapsed + span;
         while (_clock.Elapsed < until)
         {
             if (done())
