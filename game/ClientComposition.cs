@@ -60,6 +60,12 @@ public sealed record ClientOptions
     /// <summary>Where the report lines go ("--report" in the window: standard output); none unless set.</summary>
     public Action<string>? Report { get; init; }
 
+    /// <summary>A backend peer started apart ("--gateway"); without one a window run hosts the local peer in its process.</summary>
+    public RemoteBackend? Gateway { get; init; }
+
+    /// <summary>The backend the start-up talks to, once chosen; set by the composition, or given by a test.</summary>
+    public GameBackend? Backend { get; init; }
+
     /// <summary>
     /// The meta services' modules in order, a later one taking over what an earlier one also registers; the local
     /// stand-ins on <see cref="Profile"/> unless set.
@@ -112,17 +118,36 @@ public static class ClientComposition
             return refused;
         }
 
-        // 2. The meta modules, whose set every bootstrap takes its services from.
+        // 2. The backend: the local peer in this process unless one started apart is named; it stops after the window.
+        GameBackend backend;
+        try
+        {
+            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(static () => GameBackend.StartLocalAsync()).GetAwaiter().GetResult());
+        }
+        catch (Exception e)
+        {
+            var line = "backend: the local peer did not start: " + e.Message;
+            // Standard error gets the line as it stands; the log keeps it as well.
+            Log.Info(line);
+            Console.Error.WriteLine(line);
+            return 1;
+        }
+
+        using var stop = new BackendStop(options.Backend is null ? backend : null);
+        backend.Announce(options.Report);
+        options = options with { Backend = backend };
+
+        // 3. The meta modules, whose set every bootstrap takes its services from.
         var meta = Modules(options, settings);
 
-        // 3. The start-up hooks, which the host runs at its phases.
+        // 4. The start-up hooks, which the host runs at its phases.
         RegisterHooks(meta);
         if (options.Report is not null)
         {
             Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         }
 
-        // 4. The host, and the content once its device is there; the first scene is the build list's first.
+        // 5. The host, and the content once its device is there; the first scene is the build list's first.
         using var host = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height });
         using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
         host.Loaded += _ =>
@@ -131,7 +156,7 @@ public static class ClientComposition
             RegisterContent(options, settings, drawn: true);
         };
 
-        // 5. The frames, until the window closes.
+        // 6. The frames, until the window closes.
         host.Run();
         return 0;
     }
@@ -177,6 +202,7 @@ public static class ClientComposition
         BagExport = line.BagExport,
         Join = line.Join,
         TrustRoots = line.TrustRoots,
+        Gateway = line.Gateway,
         DeepLink = line.DeepLink,
         Report = line.Report ? Console.WriteLine : null,
     };
@@ -248,7 +274,11 @@ public static class ClientComposition
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
         IReadOnlyList<IMetaModule> meta = options.Meta
-            ?? [new LocalMetaModule(new LocalMetaOptions { ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null })];
+            ?? [new LocalMetaModule(new LocalMetaOptions
+            {
+                ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null,
+                Backend = options.Backend,
+            })];
         return new MetaServiceSet([battle, .. meta]);
     }
 
@@ -306,6 +336,19 @@ public static class ClientComposition
             RootContext.Kernel.SyncPush(results);
             RootContext.Kernel.SyncPush(new JoinedGameService(game));
             BattleWatch.Joined = (game.Id, results);
+        }
+    }
+}
+
+/// <summary>Stops the backend it was given (a peer the composition started) when the window's run ends.</summary>
+internal sealed class BackendStop(GameBackend? backend) : IDisposable
+{
+    // Off the frame context, which no longer pumps once the window closed.
+    public void Dispose()
+    {
+        if (backend is not null)
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 }

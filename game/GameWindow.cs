@@ -17,13 +17,13 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--deep-link URI] [--profile DIR]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR]";
 
     /// <summary>Runs the game on the command line; the exit code.</summary>
     public static int Run(string[] args) => ClientComposition.Run(args);
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
-        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null);
+        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null, RemoteBackend? Gateway = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(SatchelDefinitionCatalog catalog, string id)
@@ -50,6 +50,9 @@ public static class GameWindow
         Uri? deepLink = null;
         NetworkGameDefinition? join = null;
         string? profile = null;
+        string? gateway = null;
+        int? pingPort = null;
+        string? manifest = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -84,6 +87,26 @@ public static class GameWindow
                     break;
                 case "--trust-roots":
                     problem = "--trust-roots needs a PEM file";
+                    return false;
+                case "--gateway" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    gateway = args[++i];
+                    break;
+                case "--gateway":
+                    problem = "--gateway needs HOST:PORT";
+                    return false;
+                case "--ping-port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var ping)
+                    && ping is > 0 and <= 65535:
+                    pingPort = ping;
+                    i++;
+                    break;
+                case "--ping-port":
+                    problem = "--ping-port needs a port from 1 to 65535";
+                    return false;
+                case "--manifest" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    manifest = args[++i];
+                    break;
+                case "--manifest":
+                    problem = "--manifest needs an https address";
                     return false;
                 case "--profile" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     profile = args[++i];
@@ -124,7 +147,21 @@ public static class GameWindow
             return false;
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile);
+        RemoteBackend? remote = null;
+        if (gateway is not null)
+        {
+            if (!RemoteBackend.TryParse(gateway, trustRoots, pingPort, manifest, out remote, out problem))
+            {
+                return false;
+            }
+        }
+        else if (pingPort is not null || manifest is not null)
+        {
+            problem = "--ping-port and --manifest need --gateway";
+            return false;
+        }
+
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote);
         return true;
     }
 }

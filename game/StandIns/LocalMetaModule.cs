@@ -27,8 +27,14 @@ public sealed record LocalMetaOptions
     /// <summary>The folder of the local profile; the client's data folder unless set ("--profile").</summary>
     public string? ProfileFolder { get; init; }
 
-    /// <summary>Asked on every read of the manifest: true while the backend is under maintenance.</summary>
+    /// <summary>Asked on every read of the stand-in manifest: true while the backend is under maintenance; unused with a <see cref="Backend"/>.</summary>
     public Func<bool> Maintenance { get; init; } = static () => false;
+
+    /// <summary>
+    /// The backend whose manifest and region the start-up reads (its maintenance flag then comes from the manifest);
+    /// without one the manifest and the region ping are stand-ins.
+    /// </summary>
+    public GameBackend? Backend { get; init; }
 
     /// <summary>Whether a previous run left a network game to go back to.</summary>
     public bool StoredNetworkGame { get; init; }
@@ -87,10 +93,24 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         }
 
         // The start-up scene's services, in the order the bootstrap mounts them.
-        services.Add<IMetaManifestService>(c => new MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
-            c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>(), options.Maintenance));
-        services.Add<IRegionPingService>(static c => new RegionPingService(c.Kernel.Locate<MetaManifestService>()));
-        services.Add<ISocialService>(static _ => new SocialService());
+        if (options.Backend is { } backend)
+        {
+            services.Add<IMetaManifestService>(c =>
+            {
+                backend.Apply(c.Links);
+                return new Meta.Core.MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
+                    c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>());
+            });
+            services.Add<IRegionPingService>(static c => new Meta.Core.RegionPingService(c.Kernel.Locate<Meta.Core.MetaManifestService>()));
+        }
+        else
+        {
+            services.Add<IMetaManifestService>(c => new MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
+                c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>(), options.Maintenance));
+            services.Add<IRegionPingService>(static c => new RegionPingService(c.Kernel.Locate<MetaManifestService>()));
+        }
+
+        services.Add<ISocialService>(static _ => new Meta.Core.SocialService());
         services.Add<IMetaService>(c => new MetaService(c.MetaLink, c.ClientAnalytics, c.StartFunnel, c.Kernel.LocateDispatcher<ApplicationPausedSignal>(),
             c.Kernel.Locate<PopupService>(), c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ILocalizationService>(),
             c.Kernel.Locate<ZendeskService>(), c.Kernel.Locate<ISocialService>(), c.Kernel.Locate<ZunoService>(), c.Kernel.Locate<ScenarioService>(),
@@ -113,7 +133,7 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
             };
         });
         services.Add<IMatchmakingService>(c => new MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
-            c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), c.Kernel.Locate<RegionPingService>(),
+            c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), c.Kernel.Locate<IRegionPingService>(),
             c.Kernel.Locate<AnalyticsFunnelService>(), options.StoredNetworkGame));
         services.Add<IFriendshipService>(static c => new FriendshipService(c.Kernel.Locate<IGatewayService>()));
         services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<IMetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),

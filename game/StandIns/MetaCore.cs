@@ -76,10 +76,6 @@ public sealed class RegionPingService(MetaManifestService manifestService) : Sto
     protected override Task Mount(CancellationToken token) => Ping(token);
 }
 
-public sealed class SocialService : SyncStorey, ISocialService
-{
-}
-
 /// <summary>
 /// The meta session of a local run: it "connects" and "signs in" at once, sending the start-up steps of that phase,
 /// and offers the local profile's player.
@@ -136,7 +132,7 @@ public sealed class GameEventsService(IPlayerModel playerModel, ITimeService tim
 
 /// <summary>Matchmaking of a local run: it restores a network game only when a previous run is said to have left one.</summary>
 public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway, ISquadService squadService,
-    IGameEventsService gameEventsService, RegionPingService pingService, AnalyticsFunnelService funnelService, bool storedNetworkGame)
+    IGameEventsService gameEventsService, IRegionPingService pingService, AnalyticsFunnelService funnelService, bool storedNetworkGame)
     : SyncStorey, IMatchmakingService, INetworkGameRestore
 {
     public SquadConfig? Squad { get; private set; }

@@ -83,6 +83,20 @@ public sealed record PeerSettings
 
     /// <summary>The size of a squad, the life of an invitation and the cooldown after a refusal.</summary>
     public SquadRules Squads { get; init; } = new();
+
+    /// <summary>The flags of the version manifest, read at each request, so a test can change them while the peer runs.</summary>
+    public ManifestSettings Manifest { get; init; } = new();
+}
+
+/// <summary>What the version manifest says of every version: both off unless set.</summary>
+public sealed class ManifestSettings
+{
+    private volatile bool _maintenance;
+    private volatile bool _newVersionAvailable;
+
+    public bool Maintenance { get => _maintenance; set => _maintenance = value; }
+
+    public bool NewVersionAvailable { get => _newVersionAvailable; set => _newVersionAvailable = value; }
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>

@@ -20,7 +20,7 @@ namespace Vantor.Gateway.Web;
 /// </summary>
 internal sealed class WebHost
 {
-    private static readonly string[] ReservedPrefixes = ["/Logs/", "/catalog/"];
+    private static readonly string[] ReservedPrefixes = ["/Logs/", "/catalog/", "/meta/"];
 
     private readonly WebApplication _app;
     private readonly X509Certificate2 _certificate;
@@ -59,6 +59,7 @@ internal sealed class WebHost
         var endpoints = new WebEndpoints();
         endpoints.Add(new LogUploadEndpoint(dataFolder, settings.UploadCap, options.Clock, settings.UploadQuota, settings.UploadsPerMinute));
         endpoints.Add(new CatalogContentEndpoint(catalog, settings.FailingCatalogPart));
+        endpoints.Add(new ManifestEndpoint(settings.Manifest));
         var content = options.ContentRoot is null ? null : new ContentFiles(options.ContentRoot, dataFolder);
         app.Run(context => Dispatch(context, endpoints, content));
         try

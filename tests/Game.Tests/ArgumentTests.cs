@@ -42,6 +42,38 @@ public sealed class ArgumentTests
         Assert.Equal(("peer/ca.crt", "vantor://join/squad/7", "saves/one"), (options.TrustRoots, options.DeepLink?.AbsoluteUri, options.Profile));
     }
 
+    [Theory]
+    [InlineData(new[] { "--gateway", "127.0.0.1:7700", "--trust-roots", "ca.crt" }, "127.0.0.1", 7700, 0, "https://127.0.0.1:7710/meta/manifest")]
+    [InlineData(new[] { "--trust-roots", "ca.crt", "--gateway", "peer.local:17700", "--ping-port", "17702", "--manifest", "https://peer.local:9/m",
+        "--join", "qorframe://127.0.0.1:7777/battle?game=g&auth=t" }, "peer.local", 17700, 17702, "https://peer.local:9/m")]
+    public void A_gateway_started_apart_names_its_region_and_manifest(string[] args, string host, int port, int ping, string manifest)
+    {
+        Assert.True(Vantor.Game.GameWindow.TryParse(args, out var options, out var problem), problem);
+        Assert.Equal(new Vantor.Game.RemoteBackend(host, port, "ca.crt", ping, new Uri(manifest)), options.Gateway);
+    }
+
+    [Fact]
+    public void A_data_folder_the_local_peer_cannot_use_ends_the_game_with_exit_code_1_before_any_window_opens()
+    {
+        using var folder = new TempFolder();
+        // A file where the peer's folder would be.
+        folder.Write(Vantor.Game.GameBackend.DataFolderName, "not a folder");
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Vantor.Game.ClientComposition.Run(new Vantor.Game.ClientOptions { DataFolder = folder.Path }));
+        }
+        finally
+        {
+            Console.SetError(previous);
+            Playhost.Application.PersistentDataPath = null!;
+        }
+
+        Assert.StartsWith("backend: the local peer did not start: ", error.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_trust_roots_file_that_does_not_exist_ends_the_game_with_exit_code_2_before_any_window_opens() =>
         Assert.Equal(2, Vantor.Game.GameWindow.Run(["--trust-roots", "/no/such/ca.crt"]));
@@ -74,6 +106,14 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--join", "qorframe://127.0.0.1/battle?game=loopback&auth=t" }, "--join: the join address needs a port from 1 to 65535, not -1")]
     [InlineData(new[] { "--join", "qorframe:///battle?game=loopback&auth=t" }, "--join: the join address names no host")]
     [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/b?game=g&auth=t", "--battle" }, "--battle and --join exclude each other")]
+    [InlineData(new[] { "--gateway", "127.0.0.1:7700" }, "--gateway needs --trust-roots FILE")]
+    [InlineData(new[] { "--gateway", "127.0.0.1:0", "--trust-roots", "ca.crt" }, "--gateway needs HOST:PORT with a port from 1 to 65535")]
+    [InlineData(new[] { "--gateway", "127.0.0.1:port", "--trust-roots", "ca.crt" }, "--gateway needs HOST:PORT")]
+    [InlineData(new[] { "--gateway", "127.0.0.1", "--trust-roots", "ca.crt" }, "--gateway needs HOST:PORT")]
+    [InlineData(new[] { "--gateway" }, "--gateway needs HOST:PORT")]
+    [InlineData(new[] { "--gateway", "h:1", "--trust-roots", "ca.crt", "--manifest", "http://h:7710/meta/manifest" }, "--manifest needs an https address")]
+    [InlineData(new[] { "--gateway", "h:1", "--trust-roots", "ca.crt", "--ping-port", "0" }, "--ping-port needs a port from 1 to 65535")]
+    [InlineData(new[] { "--manifest", "https://h/meta/manifest" }, "--ping-port and --manifest need --gateway")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
         Assert.False(Vantor.Game.GameWindow.TryParse(args, out _, out var reason));

@@ -20,6 +20,8 @@ public sealed class GameWindowTests : IDisposable
     {
         _game = GameSession.Start(200, Patience);
         _game.WaitFor(static l => l == "lobby Default");
+        // The start-up read the manifest of the peer the game hosts in its process.
+        Assert.Contains("backend: local", _game.Seen);
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("game-lobby.png");
         // The lit stage drawn by the render pipeline under the lobby screen.

@@ -1,147 +1,189 @@
 using Deduz;
 using Vantor.Model;
 
-namespace Vantor.Services;
-
-/// <summary>The lobby's flows over the meta session: the player model and the busyness model are its properties.</summary>
-public interface IMetaService : IPropertyOwner<IPlayerModel>, IPropertyOwner<MetaBusynessModel>
+namespace Vantor.Services
 {
-    /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
-    Task<bool> LoadCatalog(CancellationToken token);
+    /// <summary>The lobby's flows over the meta session: the player model and the busyness model are its properties.</summary>
+    public interface IMetaService : IPropertyOwner<IPlayerModel>, IPropertyOwner<MetaBusynessModel>
+    {
+        /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
+        Task<bool> LoadCatalog(CancellationToken token);
 
-    /// <summary>Completes once the current player has been fetched.</summary>
-    Task GetPlayerAsync(CancellationToken token);
+        /// <summary>Completes once the current player has been fetched.</summary>
+        Task GetPlayerAsync(CancellationToken token);
 
-    /// <summary>While the returned lock is held, coming back from an application pause starts no wait for the connection.</summary>
-    IDisposable LockReconnectOnPause();
+        /// <summary>While the returned lock is held, coming back from an application pause starts no wait for the connection.</summary>
+        IDisposable LockReconnectOnPause();
+    }
+
+    /// <summary>The door of services that send gateway requests of their own.</summary>
+    public interface IGatewayService
+    {
+    }
+
+    /// <summary>Where the player is, as the friends' lists show it.</summary>
+    public enum PlayerOnlineLocation
+    {
+        Offline = 0,
+        Battle = 1,
+        Menu = 2,
+    }
+
+    /// <summary>The player's public profile as others see it.</summary>
+    public interface IPublicProfileService
+    {
+        void UpdateLocation(PlayerOnlineLocation location);
+    }
+
+    public interface IFriendshipService
+    {
+    }
+
+    public interface ISquadService
+    {
+    }
+
+    /// <summary>The backend's clock.</summary>
+    public interface ITimeService
+    {
+        DateTime UtcNow { get; }
+    }
+
+    public interface IGameEventsService
+    {
+    }
+
+    /// <summary>The game events the lobby offers: the one the player has selected to play.</summary>
+    public interface IGameEventsModel
+    {
+        /// <summary>The selected game event's id (case-sensitive); empty when none is selected.</summary>
+        string SelectedGameEventId { get; }
+    }
+
+    /// <summary>The player's progression through the levels.</summary>
+    public interface IProgressionModel
+    {
+        /// <summary>The highest level the player's profile has reached, 1 for a new player.</summary>
+        int HighestReachedLevel { get; }
+    }
+
+    /// <summary>What the player owns: characters and equipment by catalog id.</summary>
+    public interface ICollectionModel
+    {
+        bool HasCharacter(string id);
+
+        bool HasEquipment(string id);
+    }
+
+    /// <summary>The owner of the lobby's player models.</summary>
+    public interface IMetaModels
+    {
+        IProgressionModel Progression { get; }
+
+        ICollectionModel Collection { get; }
+    }
+
+    /// <summary>The lobby's shop: the offers and purchases of the store.</summary>
+    public interface IShopService
+    {
+    }
+
+    /// <summary>The social sign-in of the platform: the factors a sign-in offers, and the sign-in state for the settings.</summary>
+    public interface ISocialService
+    {
+        void SignIn();
+
+        void SignOut();
+
+        /// <summary>The install token and, when asked and the platform user is ready, the platform account's proof.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Auth.Factors> GetFactorsAsync(bool includeSocial);
+
+        /// <summary>The factors with the platform account's proof added, when the platform gives one.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Auth.Factors> GetSocialIdFactors(Veltrix.Gateway.Client.Domain.Model.Auth.Factors factors);
+
+        bool IsInitialized { get; }
+
+        bool IsSignedIn { get; }
+
+        bool IsSignOutAvailable { get; }
+
+        string PlayerId { get; }
+
+        string SocialId { get; }
+
+        string Name { get; }
+
+        bool ProfileIsLinked { get; set; }
+
+        bool IgnoreSocial { get; set; }
+
+        bool HasUnresolvedProfileConflict { get; set; }
+
+        /// <summary>Keeps the install token of the chosen profile of a conflict as the device's.</summary>
+        void RewriteInstallToken(Veltrix.Gateway.Client.Domain.Model.Auth.Player player);
+    }
+
+    /// <summary>The version manifest of the backend environment: its address per region, maintenance and newer versions.</summary>
+    public interface IMetaManifestService
+    {
+        /// <summary>The meta backend's address for the region.</summary>
+        string GetCurrentMetaLink(string region);
+
+        Vantor.Context.Definitions.MetaHostId GetMetaHostId();
+
+        Task UpdateCurrentManifestEntry(CancellationToken token);
+
+        /// <summary>Completes once no newer version is required.</summary>
+        Task CheckNewVersion();
+
+        /// <summary>Completes once the backend is out of maintenance.</summary>
+        Task CheckMaintenance(CancellationToken token);
+    }
+
+    /// <summary>The pings to the backend's regions.</summary>
+    public interface IRegionPingService
+    {
+        /// <summary>The region of the lowest ping; empty before the first ping.</summary>
+        string BestRegion { get; }
+
+        Task Ping(CancellationToken token);
+    }
+
+    /// <summary>The network game a previous run left stored, to go back into at start-up.</summary>
+    public interface INetworkGameRestore
+    {
+        /// <summary>True when a stored network game was restored as the found game.</summary>
+        bool TryRestoreNetworkGame();
+    }
+
+    /// <summary>The player's wallet.</summary>
+    public interface IWalletModel
+    {
+    }
+
+    /// <summary>The player's chests.</summary>
+    public sealed class ChestsModel
+    {
+    }
+
+    /// <summary>The placements of rewarded ads.</summary>
+    public sealed class AdsPlacementsModel
+    {
+    }
+
+    /// <summary>The store's products.</summary>
+    public sealed class InAppProductsModel
+    {
+    }
 }
 
-/// <summary>The door of services that send gateway requests of their own.</summary>
-public interface IGatewayService
+namespace Vantor.Meta.Core
 {
-}
-
-/// <summary>Where the player is, as the friends' lists show it.</summary>
-public enum PlayerOnlineLocation
-{
-    Offline = 0,
-    Battle = 1,
-    Menu = 2,
-}
-
-/// <summary>The player's public profile as others see it.</summary>
-public interface IPublicProfileService
-{
-    void UpdateLocation(PlayerOnlineLocation location);
-}
-
-public interface IFriendshipService
-{
-}
-
-public interface ISquadService
-{
-}
-
-/// <summary>The backend's clock.</summary>
-public interface ITimeService
-{
-    DateTime UtcNow { get; }
-}
-
-public interface IGameEventsService
-{
-}
-
-/// <summary>The game events the lobby offers: the one the player has selected to play.</summary>
-public interface IGameEventsModel
-{
-    /// <summary>The selected game event's id (case-sensitive); empty when none is selected.</summary>
-    string SelectedGameEventId { get; }
-}
-
-/// <summary>The player's progression through the levels.</summary>
-public interface IProgressionModel
-{
-    /// <summary>The highest level the player's profile has reached, 1 for a new player.</summary>
-    int HighestReachedLevel { get; }
-}
-
-/// <summary>What the player owns: characters and equipment by catalog id.</summary>
-public interface ICollectionModel
-{
-    bool HasCharacter(string id);
-
-    bool HasEquipment(string id);
-}
-
-/// <summary>The owner of the lobby's player models.</summary>
-public interface IMetaModels
-{
-    IProgressionModel Progression { get; }
-
-    ICollectionModel Collection { get; }
-}
-
-/// <summary>The lobby's shop: the offers and purchases of the store.</summary>
-public interface IShopService
-{
-}
-
-/// <summary>The social sign-in of the platform.</summary>
-public interface ISocialService
-{
-}
-
-/// <summary>The version manifest of the backend environment: its address per region, maintenance and newer versions.</summary>
-public interface IMetaManifestService
-{
-    /// <summary>The meta backend's address for the region.</summary>
-    string GetCurrentMetaLink(string region);
-
-    Vantor.Context.Definitions.MetaHostId GetMetaHostId();
-
-    Task UpdateCurrentManifestEntry(CancellationToken token);
-
-    /// <summary>Completes once no newer version is required.</summary>
-    Task CheckNewVersion();
-
-    /// <summary>Completes once the backend is out of maintenance.</summary>
-    Task CheckMaintenance(CancellationToken token);
-}
-
-/// <summary>The pings to the backend's regions.</summary>
-public interface IRegionPingService
-{
-    /// <summary>The region of the lowest ping; empty before the first ping.</summary>
-    string BestRegion { get; }
-
-    Task Ping(CancellationToken token);
-}
-
-/// <summary>The network game a previous run left stored, to go back into at start-up.</summary>
-public interface INetworkGameRestore
-{
-    /// <summary>True when a stored network game was restored as the found game.</summary>
-    bool TryRestoreNetworkGame();
-}
-
-/// <summary>The player's wallet.</summary>
-public interface IWalletModel
-{
-}
-
-/// <summary>The player's chests.</summary>
-public sealed class ChestsModel
-{
-}
-
-/// <summary>The placements of rewarded ads.</summary>
-public sealed class AdsPlacementsModel
-{
-}
-
-/// <summary>The store's products.</summary>
-public sealed class InAppProductsModel
-{
+    /// <summary>
+    /// Thrown once the meta session was given up and the application's reload has started, so every waiting caller
+    /// stops. It carries no message of its own and no inner exception.
+    /// </summary>
+    public sealed class ClientDisconnectedException : Exception
+    {
+    }
 }

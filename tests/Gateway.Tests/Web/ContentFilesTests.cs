@@ -14,6 +14,8 @@ public sealed class ContentFilesTests : IAsyncLifetime
     {
         Directory.CreateDirectory(Path.Combine(Root, "sub"));
         Directory.CreateDirectory(Path.Combine(Root, "Logs"));
+        Directory.CreateDirectory(Path.Combine(Root, "meta"));
+        File.WriteAllText(Path.Combine(Root, "meta", "other.json"), "never served");
         File.WriteAllText(Path.Combine(Root, "inside.json"), "{\"a\":1}");
         File.WriteAllText(Path.Combine(Root, "sub", "deep.txt"), "deep");
         File.WriteAllText(Path.Combine(Root, "Logs", "upload.txt"), "never served");
@@ -50,6 +52,7 @@ public sealed class ContentFilesTests : IAsyncLifetime
     [InlineData("/sub%2f..%2f..%2foutside.txt", 404)]
     [InlineData("/..%5coutside.txt", 404)]
     [InlineData("/Logs/upload.txt", 404)]
+    [InlineData("/meta/other.json", 404)]
     [InlineData("/link-in.json", 200)]
     [InlineData("/sub/up/inside.json", 200)]
     [InlineData("/link-out.txt", 404)]
