@@ -1,0 +1,6 @@
+using Veltrix.Sandbox;
+
+namespace Vantor.Meta.Model.Commands.Cheats;
+
+/// <summary>Removes every currency.</summary>
+public sealed class CheatRemoveAllCurrenciesCommand : ICheatCommand;
