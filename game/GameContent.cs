@@ -51,6 +51,7 @@ public static class GameContent
         _report = report ?? throw new ArgumentNullException(nameof(report));
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         StartupScenes.RegisterTemplates();
+        Popups.MetaPopups.RegisterTemplates();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);

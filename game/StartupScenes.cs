@@ -37,7 +37,7 @@ public static class StartupScenes
         bootstrap.metaLinks = DataAsset.CreateInstance<MetaLinkMap>();
         bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMetaModule.Host);
         bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
-        bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress }];
+        bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress }, .. Popups.MetaPopups.PopupEntries];
         bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.startLogoPresenter = logo;
     }
@@ -54,7 +54,7 @@ public static class StartupScenes
         bootstrap.screenMap = Resources.Load<ScreenMapAsset>(ScreenMapAddress)
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
-        bootstrap.metaPopupsMap.entries = LobbyTutorial.PopupEntries;
+        bootstrap.metaPopupsMap.entries = [.. LobbyTutorial.PopupEntries, .. Popups.MetaPopups.PopupEntries];
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.musicReference = LobbyMusic;
     }

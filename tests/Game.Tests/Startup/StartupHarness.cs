@@ -170,6 +170,7 @@ internal sealed class StartupHarness : IDisposable
         Templates.Unregister(GameContent.LobbyHomeAddress);
         Templates.Unregister(StartupScenes.ComicsAddress);
         LobbyTutorial.Unregister();
+        Vantor.Popups.MetaPopups.UnregisterTemplates();
         SceneManager.Unregister(StartupScenes.BootstrapScene);
         SceneManager.Unregister(StartupScenes.LobbyScene);
         SceneManager.Unregister(NetworkBattleScene);

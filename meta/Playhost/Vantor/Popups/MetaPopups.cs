@@ -1,6 +1,10 @@
+using Playhost;
 using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Services;
+using Vantor.UI;
 
 namespace Vantor.Popups;
 
@@ -12,11 +16,19 @@ public interface IMetaDisconnectPopup : IPopup;
 
 /// <summary>
 /// The popups the meta start-up makes, one factory slot each, so the code here never sees the classes that draw them.
-/// Every slot starts with <see cref="MetaLeastPopup"/> under the popup's id; the game's composition fills them once
-/// with the drawn popups, tests with scripted ones.
+/// Every slot starts with <see cref="MetaLeastPopup"/> under the popup's id, drawn by <see cref="MetaNoticeView"/> once
+/// <see cref="RegisterTemplates"/> ran and the scene's popup map holds <see cref="PopupEntries"/>; the game's
+/// composition may fill the slots with other popups, tests with scripted ones.
 /// </summary>
 public static class MetaPopups
 {
+    public const string MaintenanceAddress = "Popups/Maintenance";
+    public const string DisconnectAddress = "Popups/DisconnectedMeta";
+    public const string TitleKey = "popup/title";
+    public const string LineKey = "popup/line";
+    public const string OkKey = "popup/ok";
+    public const int SortingOrder = 250;
+
     public const string MaintenanceTitle = "Maintenance";
     public const string MaintenanceLine = "The servers are under maintenance. Please try again later.";
     public const string DisconnectTitle = "No connection";
@@ -46,13 +58,48 @@ public static class MetaPopups
         Disconnect = DefaultDisconnect;
     }
 
+    /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
+    public static PopupMapAsset.Entry[] PopupEntries =>
+    [
+        new PopupMapAsset.Entry { key = PopupId.Maintenance, value = MaintenanceAddress },
+        new PopupMapAsset.Entry { key = PopupId.DisconnectedMeta, value = DisconnectAddress },
+    ];
+
+    /// <summary>Registers the view templates of the least popups.</summary>
+    public static void RegisterTemplates()
+    {
+        Templates.Register(MaintenanceAddress, static () => BuildNotice("maintenance popup"));
+        Templates.Register(DisconnectAddress, static () => BuildNotice("meta disconnect popup"));
+    }
+
+    public static void UnregisterTemplates()
+    {
+        Templates.Unregister(MaintenanceAddress);
+        Templates.Unregister(DisconnectAddress);
+    }
+
+    private static SceneObject BuildNotice(string name)
+    {
+        var canvas = Canvas.Create(name, SortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = Table.FromJson(
+            "{\"_root\":{\"_booleans\":[],\"_integers\":[],\"_floats\":[],\"_strings\":[{\"_value\":\"\"},{\"_value\":\"\"}],\"_properties\":["
+            + $"{{\"Id\":\"{TitleKey}\",\"Type\":{(int)PropertyType.String}}},{{\"Id\":\"{LineKey}\",\"Type\":{(int)PropertyType.String}}},"
+            + $"{{\"Id\":\"{OkKey}\",\"Type\":{(int)PropertyType.Event}}}]}}}}");
+        canvas.SceneObject.AddComponent<MetaNoticeView>();
+        return canvas.SceneObject;
+    }
+
     private static IMaintenancePopup DefaultMaintenance() => new MetaLeastPopup(PopupId.Maintenance, MaintenanceTitle, MaintenanceLine);
 
     private static IMetaDisconnectPopup DefaultDisconnect(ZendeskService zendesk, IPopupService popups) =>
         new MetaLeastPopup(PopupId.DisconnectedMeta, DisconnectTitle, DisconnectLine);
 }
 
-/// <summary>A popup of a title, one line and an OK that closes it: its show lasts until <see cref="Confirm"/> or the token's end.</summary>
+/// <summary>
+/// A popup of a title, one line and an OK that closes it: its show puts the texts in its view and lasts until the
+/// view's OK is pressed, <see cref="Confirm"/> or the token's end.
+/// </summary>
 public sealed class MetaLeastPopup(PopupId id, string title, string line) : Popup(id), IMaintenancePopup, IMetaDisconnectPopup
 {
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -64,5 +111,76 @@ public sealed class MetaLeastPopup(PopupId id, string title, string line) : Popu
     /// <summary>The OK button.</summary>
     public void Confirm() => _closed.TrySetResult();
 
-    public override Task Show(IViewModel viewModel, CancellationToken token) => _closed.Task.WaitAsync(token);
+    public override async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        // A view without the keys is not ours to fill: the popup still closes by Confirm or the token.
+        if (viewModel.GetString(NameId.Intern(MetaPopups.TitleKey), required: false) is { } titleText)
+        {
+            titleText.Value = Title;
+        }
+
+        if (viewModel.GetString(NameId.Intern(MetaPopups.LineKey), required: false) is { } lineText)
+        {
+            lineText.Value = Line;
+        }
+
+        using var ok = viewModel.GetEvent(NameId.Intern(MetaPopups.OkKey), required: false)?.Subscribe(Confirm);
+        await _closed.Task.WaitAsync(token);
+    }
+}
+
+/// <summary>The look of the least popups: a dimmed screen, a panel with the title, the line and an OK button.</summary>
+public sealed class MetaNoticeView : Behaviour
+{
+    public const string OkCaption = "OK";
+
+    private readonly List<IDisposable> _subscriptions = [];
+
+    public TextLabel? TitleLabel { get; private set; }
+
+    public TextLabel? LineLabel { get; private set; }
+
+    public WidgetButton? OkButton { get; private set; }
+
+    protected override void Start()
+    {
+        // A clone keeps fields only, so the canvas is ordered here, above the scene's screens.
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = MetaPopups.SortingOrder;
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        var title = model.GetString(NameId.Intern(MetaPopups.TitleKey), required: true)!;
+        var line = model.GetString(NameId.Intern(MetaPopups.LineKey), required: true)!;
+        var ok = model.GetEvent(NameId.Intern(MetaPopups.OkKey), required: true)!;
+
+        var root = SceneObject.Transform;
+        Widgets.Backing(Widgets.Stretched("shade", root), new Color(0, 0, 0, 0.7f));
+        var panel = Widgets.Place("panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 280));
+        Widgets.Backing(panel, new Color(0.1f, 0.12f, 0.18f, 0.96f));
+        TitleLabel = Widgets.Label("title", panel, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(580, 60), title.Value ?? string.Empty, 32,
+            Color.White);
+        LineLabel = Widgets.Label("line", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(580, 80), line.Value ?? string.Empty, 22,
+            Color.White);
+        OkButton = Widgets.Button("ok", panel, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(200, 64), OkCaption, 24,
+            new Color(0.2f, 0.45f, 0.7f, 1), ok.Dispatch);
+        Keep(title.Subscribe(text => TitleLabel.Text = text ?? string.Empty));
+        Keep(line.Subscribe(text => LineLabel.Text = text ?? string.Empty));
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    private void Keep(IDisposable? subscription)
+    {
+        if (subscription is not null)
+        {
+            _subscriptions.Add(subscription);
+        }
+    }
 }

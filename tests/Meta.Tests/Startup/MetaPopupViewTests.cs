@@ -1,0 +1,101 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using TQ.Common.Playhost;
+using Vantor;
+using Vantor.Definitions;
+using Vantor.Popups;
+using Vantor.Services;
+using Vantor.Signals;
+
+namespace Meta.Tests.Startup;
+
+// The popups' views live in the process-wide scene, stepped here on the test thread.
+[Collection(ClientLogCollection.Name)]
+public sealed class MetaPopupViewTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+    private readonly PopupService _popups = new(new ResourceService());
+
+    public MetaPopupViewTests()
+    {
+        FrameSynchronizationContext.Install();
+        Step();
+        MetaPopups.Reset();
+        MetaPopups.RegisterTemplates();
+        var map = DataAsset.CreateInstance<PopupMapAsset>();
+        map.entries = MetaPopups.PopupEntries;
+        _popups.OverridePopupMap(map, DataAsset.CreateInstance<PopupReskinMapAsset>());
+    }
+
+    public void Dispose()
+    {
+        _popups.ClearAllPopups();
+        Templates.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        _host.Dispose();
+    }
+
+    public static TheoryData<string, PopupId, string, string> Slots => new()
+    {
+        { "maintenance", PopupId.Maintenance, MetaPopups.MaintenanceTitle, MetaPopups.MaintenanceLine },
+        { "disconnect", PopupId.DisconnectedMeta, MetaPopups.DisconnectTitle, MetaPopups.DisconnectLine },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void The_least_popup_shows_its_texts_and_lasts_until_its_ok_is_pressed(string slot, PopupId id, string title, string line)
+    {
+        IPopup popup = slot == "maintenance"
+            ? MetaPopups.Maintenance()
+            : MetaPopups.Disconnect(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups);
+        var shown = _popups.ShowPopup(popup, Priority.High, CancellationToken.None);
+
+        MetaNoticeView? view = null;
+        Assert.True(StepUntil(() => (view = Scene.FindFirstObjectOfType<MetaNoticeView>()) is { OkButton: not null }, 20), "no popup drawn");
+        Assert.Equal(id, _popups.ActualPopup);
+        Assert.Equal(title, view!.TitleLabel!.Text);
+        Assert.Equal(line, view.LineLabel!.Text);
+        Assert.Equal(MetaNoticeView.OkCaption, view.OkButton!.Caption.Text);
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+
+        Step(5);
+        Assert.False(shown.IsCompleted);
+        view.OkButton.Control.OnClick.Invoke();
+        Assert.True(StepUntil(() => shown.IsCompleted, 20));
+        Assert.True(shown.IsCompletedSuccessfully);
+        Assert.Equal(PopupId.Undefined, _popups.ActualPopup);
+        Assert.True(StepUntil(() => Scene.FindFirstObjectOfType<MetaNoticeView>() is null, 5), "the view outlived its popup");
+    }
+
+    [Fact]
+    public void A_cancelled_show_ends_without_the_ok()
+    {
+        using var cancel = new CancellationTokenSource();
+        var shown = _popups.ShowPopup(MetaPopups.Maintenance(), Priority.High, cancel.Token);
+        Assert.True(StepUntil(() => Scene.FindFirstObjectOfType<MetaNoticeView>() is { OkButton: not null }, 20));
+        cancel.Cancel();
+        Assert.True(StepUntil(() => shown.IsCompleted, 20));
+        Assert.True(shown.IsCanceled);
+        Assert.Equal(PopupId.Undefined, _popups.ActualPopup);
+    }
+
+    private static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Step(0.02f);
+        }
+    }
+
+    private static bool StepUntil(Func<bool> done, int frames)
+    {
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            Step();
+        }
+
+        return done();
+    }
+}
