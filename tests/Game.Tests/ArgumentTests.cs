@@ -71,7 +71,8 @@ public sealed class ArgumentTests
             Playhost.Application.PersistentDataPath = null!;
         }
 
-        Assert.StartsWith("backend: the local peer did not start: ", error.ToString(), StringComparison.Ordinal);
+        // Tests running beside this one may write to the same standard error meanwhile.
+        Assert.Contains(error.ToString().Split('\n'), static l => l.StartsWith("backend: the local peer did not start: ", StringComparison.Ordinal));
     }
 
     [Fact]
