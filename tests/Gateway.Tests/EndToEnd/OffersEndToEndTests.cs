@@ -39,7 +39,7 @@ public sealed class OffersEndToEndTests
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new GrantCurrencyCommand("soft", 200));
+        await client.Exec(Records.Currency("soft", 200));
 
         var activated = await client.Exec(new ActivateOfferCommand("starter-pack"));
         Assert.True((await client.Offers(activated)).FindById("starter-pack").Value.IsActive);
@@ -93,8 +93,9 @@ public sealed class OffersEndToEndTests
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new GrantCurrencyCommand("soft", 200));
-        var before = await client.Exec(new GrantItemCommand("oak-shield", null));
+        // A new player starts with the offer's shield, so buying it again needs a compensation.
+        var before = await client.Exec(Records.Currency("soft", 200));
+        Assert.Contains(before.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
         var version = client.StoredVersion();
 
         var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("harvest-fair-deal")));
