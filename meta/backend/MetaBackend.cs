@@ -39,5 +39,37 @@ public static class MetaBackend
             .RegisterCommandHandler<GoToNextOnboardingStepCommandHandler, GoToNextOnboardingStepCommand>()
             .RegisterCommandHandler<SetOnboardingStepCommandHandler, SetOnboardingStepCommand>()
             .RegisterCommandHandler<CheatSetOnboardingStepHandler, CheatSetOnboardingStep>();
+
+        config
+            .RegisterCommandHandler<SelectCharacterCommandHandler, SelectCharacterCommand>()
+            .RegisterCommandHandler<SetDeckCommandHandler, SetDeckCommand>()
+            .RegisterCommandHandler<UpgradeCharacterCommandHandler, UpgradeCharacterCommand>()
+            .RegisterCommandHandler<UpgradeEquipmentCommandHandler, UpgradeEquipmentCommand>()
+            .RegisterCommandHandler<GrantContentForCardsCommandHandler, GrantContentForCardsCommand>()
+            .RegisterCommandHandler<GrantItemsForShardsCommandHandler, GrantItemsForShardsCommand>()
+            .RegisterCommandHandler<AddShardsCommandHandler, AddShardsCommand>()
+            .RegisterCommandHandler<BuyShardsForUncertainShardsCommandHandler, BuyShardsForUncertainShardsCommand>();
+
+        config
+            .RegisterCommandHandler<CheatAddCurrencyCommandHandler, CheatAddCurrencyCommand>()
+            .RegisterCommandHandler<CheatRemoveAllCurrenciesCommandHandler, CheatRemoveAllCurrenciesCommand>()
+            .RegisterCommandHandler<CheatAddShardsCommandHandler, CheatAddShardsCommand>()
+            .RegisterCommandHandler<CheatAddAllShardsCommandHandler, CheatAddAllShardsCommand>()
+            .RegisterCommandHandler<CheatAddAllUncertainShardsCommandHandler, CheatAddAllUncertainShardsCommand>()
+            .RegisterCommandHandler<CheatAllContentMaxUpgradeCommandHandler, CheatAllContentMaxUpgradeCommand>()
+            .RegisterCommandHandler<CheatGrantContentCommandHandler, CheatGrantContentCommand>()
+            .RegisterCommandHandler<CheatMaxLevelCommandHandler, CheatMaxLevelCommand>()
+            .RegisterCommandHandler<CheatNextLevelCommandHandler, CheatNextLevelCommand>()
+            .RegisterCommandHandler<CheatUnlockAllContentCommandHandler, CheatUnlockAllContentCommand>()
+            .RegisterCommandHandler<CheatsEquipmentSetIsDiscoveredHandler, CheatsEquipmentSetIsDiscovered>()
+            .RegisterCommandHandler<CheatCancelTaskCommandHandler, CheatCancelTaskCommand>()
+            .RegisterCommandHandler<CheatPreparePlaytestCommandHandler, CheatPreparePlaytestCommand>()
+            .RegisterCommandHandler<CheatAddCharacterCommandHandler, CheatAddCharacterCommand>()
+            .RegisterCommandHandler<CheatAddEquipmentCommandHandler, CheatAddEquipmentCommand>()
+            .RegisterCommandHandler<CheatAddRatingCommandHandler, CheatAddRatingCommand>()
+            .RegisterCommandHandler<CheatContentMaxUpgradeCommandHandler, CheatContentMaxUpgradeCommand>()
+            .RegisterCommandHandler<CheatGrantAllContentCommandHandler, CheatGrantAllContentCommand>()
+            .RegisterCommandHandler<CheatRandomizeCharacterCommandHandler, CheatRandomizeCharacterCommand>()
+            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>();
     }
 }

@@ -9,6 +9,17 @@ internal static class MetaLimits
 
     public const int MaxArrayLength = 1024;
 
+    /// <summary>The most one record may grant or exchange at once.</summary>
+    public const int MaxAmount = 1_000_000;
+
+    /// <exception cref="InvalidRequestException">The id is negative: it names no item, so nothing is looked up.</exception>
+    public static Veltrix.Domain.Model.Items.ItemId CheckItemId(int id) =>
+        id >= 0 ? Veltrix.Domain.Model.Items.ItemId.ValueOf(id) : throw new InvalidRequestException("An item id is never negative; " + id + " is none.");
+
+    /// <exception cref="InvalidRequestException">The amount is not above 0 or above <see cref="MaxAmount"/>.</exception>
+    public static int CheckAmount(int amount) =>
+        amount is > 0 and <= MaxAmount ? amount : throw new InvalidRequestException("An amount is from 1 to " + MaxAmount + "; " + amount + " is none.");
+
     /// <exception cref="InvalidRequestException">The list is absent or longer than <see cref="MaxArrayLength"/>.</exception>
     public static List<T> CheckedArray<T>(List<T>? values)
     {

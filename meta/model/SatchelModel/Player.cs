@@ -35,6 +35,9 @@ public sealed class Player
         Profile = new SatchelProfile(this, profile);
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
+        CardExchangeModel = new CardExchangeModel(this);
+        DeckModel = new DeckModel(this);
+        UpgradeModel = new UpgradeModel(this);
         Taverns = new Taverns(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
@@ -47,6 +50,12 @@ public sealed class Player
     public SatchelInventory Inventory { get; }
 
     public SatchelWallet Wallet { get; }
+
+    public CardExchangeModel CardExchangeModel { get; }
+
+    public DeckModel DeckModel { get; }
+
+    public UpgradeModel UpgradeModel { get; }
 
     public ExperimentsSnapshot Experiments { get; }
 
