@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Vantor.Gateway.Storage;
 using Vantor.Meta.Model.Commands;
 using Veltrix.Gateway.Client.Serialization;
 using Veltrix.Gateway.Protocol.Exceptions;
@@ -12,7 +11,8 @@ namespace Vantor.Gateway.Execution;
 /// The commands a client may send, by the name it writes (namespace, dot, class name): only the command types of the
 /// engine's registry, never a type loaded from wire text. The JSON is read with the settings the client's record
 /// writer uses (public fields included), with no type metadata, and strictly: a missing constructor member, a null
-/// where the type allows none, a member given twice or an unknown member is refused.
+/// where the type allows none, a member given twice or an unknown member is refused. What the values may be (an
+/// attribute path a client may write, an amount above zero) is the rules' to check.
 /// </summary>
 public sealed class CommandTypes
 {
@@ -51,9 +51,7 @@ public sealed class CommandTypes
             throw new InvalidRequestException("Command " + typeFullName + " has malformed JSON: " + e.Message);
         }
 
-        var read = command as ICommand ?? throw new InvalidRequestException("Command " + typeFullName + " has no value");
-        CheckAttributes(typeFullName, read);
-        return read;
+        return command as ICommand ?? throw new InvalidRequestException("Command " + typeFullName + " has no value");
     }
 
     private static JsonSerializerOptions CreateReadOptions()
@@ -65,58 +63,22 @@ public sealed class CommandTypes
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             AllowDuplicateProperties = false,
         };
+        options.Converters.Insert(0, new FiniteSingleReader());
         options.MakeReadOnly();
         return options;
     }
 
-    // A map's values are not checked against nullability by the reader, and its paths end up in the stored player:
-    // both are held to what a stored attribute may be before any rule sees them.
-    private static void CheckAttributes(string typeFullName, ICommand command)
+    /// <summary>A 32-bit float as a finite value: a number beyond its range would otherwise read as infinity.</summary>
+    private sealed class FiniteSingleReader : JsonConverter<float>
     {
-        switch (command)
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            case ApplyStringAttributeCommand strings:
-                Check(typeFullName, strings.Attributes);
-                break;
-            case ApplyIntArrayAttributeCommand intLists:
-                Check(typeFullName, intLists.Attributes);
-                break;
-            case ApplyStringArrayAttributeCommand stringLists:
-                Check(typeFullName, stringLists.Attributes);
-                foreach (var list in stringLists.Attributes.Values)
-                {
-                    if (list.Contains(null!))
-                        throw new InvalidRequestException("Command " + typeFullName + " has a list holding null");
-                }
-
-                break;
-            case ApplyIntAttributeCommand ints:
-                Check(typeFullName, ints.Attributes);
-                break;
-            case ApplyBoolAttributeCommand bools:
-                Check(typeFullName, bools.Attributes);
-                break;
-            case ApplyLongAttributeCommand longs:
-                Check(typeFullName, longs.Attributes);
-                break;
+            var value = reader.GetSingle();
+            return float.IsFinite(value) ? value : throw new JsonException("A 32-bit float out of range.");
         }
-    }
 
-    private static void Check<T>(string typeFullName, IReadOnlyDictionary<string, T> attributes)
-    {
-        foreach (var (path, value) in attributes)
-        {
-            if (string.IsNullOrWhiteSpace(path))
-                throw new InvalidRequestException("Command " + typeFullName + " names an empty attribute path");
-            if (path.Length > PlayerLimits.MaxAttributePathLength)
-            {
-                throw new InvalidRequestException("An attribute path is at most " + PlayerLimits.MaxAttributePathLength
-                    + " characters; '" + Quote(path) + "' has " + path.Length + ".");
-            }
-
-            if (value is null)
-                throw new InvalidRequestException("Command " + typeFullName + " has no value for '" + Quote(path) + "'");
-        }
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("The peer only reads commands.");
     }
 
     private static string Quote(string name) => name.Length <= QuotedName ? name : name[..QuotedName] + "...";

@@ -72,9 +72,9 @@ public sealed class ExecuteCommandTests
         { Ints, "{\"Attributes\": null}", "malformed JSON" },
         { Ints, "{\"Attributes\": {\"shown/" + new string('p', 251) + "\": 1}}", "at most 256 characters" },
         { Ints, "{\"Attributes\": {\"shown/a\": 1.5}}", "malformed JSON" },
-        { Ints, "{\"Attributes\": {\"\": 1}}", "empty attribute path" },
-        { typeof(ApplyStringAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": null}}", "has no value for 'shown/a'" },
-        { typeof(ApplyStringArrayAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": [\"x\", null]}}", "a list holding null" },
+        { Ints, "{\"Attributes\": {\"\": 1}}", "must not be empty" },
+        { typeof(ApplyStringAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": null}}", "'shown/a' has no value" },
+        { typeof(ApplyStringArrayAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": [\"x\", null]}}", "holds no null" },
         // Served once the economy's rules come: until then refused like any other name.
         { typeof(BuyOfferCommand).FullName!, "{\"Id\": \"offer_7\", \"Source\": 2}", "is not served" },
     };

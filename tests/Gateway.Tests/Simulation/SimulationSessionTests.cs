@@ -122,7 +122,8 @@ public sealed class SimulationSessionTests : IDisposable
     [Fact]
     public async Task A_new_players_first_commands_run_on_the_device_join_its_experiments_as_the_server_does()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // Not brought up to date at sign-in, which would join the experiments on the peer first.
+        await using var peer = await TestPeer.StartAsync(settings: ApiHarness.EmptyNewPlayer);
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         Assert.Empty(signedIn.Auth.PlayerSnapshot.Experiments.Experiments);
