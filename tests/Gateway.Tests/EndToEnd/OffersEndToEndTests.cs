@@ -37,7 +37,8 @@ public sealed class OffersEndToEndTests
     [Fact]
     public async Task An_activated_in_game_offer_is_bought_and_the_clients_replayed_player_sees_it_completed_and_inactive()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // The empty new player: one who starts with the offer's shield would be paid a compensation for it.
+        await using var peer = await TestPeer.StartAsync(settings: ApiHarness.EmptyNewPlayer);
         using var client = await Client.SignInAsync(peer);
         await client.Exec(Records.Currency("soft", 200));
 
