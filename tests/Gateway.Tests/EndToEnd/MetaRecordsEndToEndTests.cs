@@ -329,6 +329,30 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
     private static void UseUpgradeCatalog(TestPeer peer) =>
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(UpgradeParts.Value);
 
+    [Fact]
+    public async Task A_player_whose_bringing_up_to_date_fails_still_signs_in_as_stored_and_the_failure_is_logged()
+    {
+        using var log = Backend.Tests.CapturedLog.Open(debug: false);
+        // A migration that always fails fails every command of a new player, the sign-in's own first.
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with
+        {
+            ExtraHandlers = static config => config.RegisterMigrationHandler<BrokenMigration>(Veltrix.Domain.Model.Migrations.MigrationId.ValueOf(1)),
+        });
+        using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
+
+        Assert.Equal(0, client.SignedIn.PlayerVersion.Value);
+        Assert.Empty(client.SignedIn.PlayerSnapshot.Inventory.Items);
+        Assert.Contains(log.Lines, line => line.StartsWith("E Bringing player " + client.PlayerId.Value + " up to date at sign-in failed", StringComparison.Ordinal)
+            && line.Contains(BrokenMigration.Message, StringComparison.Ordinal));
+    }
+
+    private sealed class BrokenMigration : Veltrix.Sandbox.Migration.IMigrationHandler
+    {
+        public const string Message = "This migration never works.";
+
+        public void Handle(ICommandContext context) => throw new InvalidOperationException(Message);
+    }
+
     private SimulationOptions Simulation()
     {
         Directory.CreateDirectory(_folder);
