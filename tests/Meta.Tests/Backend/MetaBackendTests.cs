@@ -202,6 +202,19 @@ public sealed class MetaBackendTests
             typeof(InvalidRequestException), "A name is at most 16 characters; this one has 17."
         },
         {
+            "a name of white space", [], new ChangeNameCommand { Name = "   " },
+            typeof(InvalidRequestException), "A name must not be empty."
+        },
+        {
+            "a name with a control character", [], new ChangeNameCommand { Name = "Ada\u0007" },
+            typeof(InvalidRequestException), "A name must not hold control characters."
+        },
+        {
+            "an attribute under no path a client writes", [],
+            new ApplyBoolAttributeCommand(new Dictionary<string, bool> { ["quests/daily/extra/view-time"] = true }),
+            typeof(InvalidRequestException), "The attribute path 'quests/daily/extra/view-time' is not one a client may write."
+        },
+        {
             "an unknown onboarding step", [], new CheatSetOnboardingStep { Step = "Tavern" },
             typeof(InvalidRequestException), "There is no onboarding step named 'Tavern'."
         },
