@@ -131,6 +131,36 @@ public sealed class MetaBackendTests
             (100, 2)
         },
         {
+            "every currency removed",
+            [new CheatRemoveAllCurrenciesCommand()],
+            static p => (p.Wallet.GetCurrencyAmount(Soft), p.Wallet.GetCurrencyAmount(Hard)),
+            (0, 0)
+        },
+        {
+            "every card kind, and nothing of a stackable that is no card",
+            [new CheatAddAllShardsCommand { Amount = 3 }],
+            static p => (p.Inventory.GetCardsAmount(KnightCards), p.Inventory.GetCardsAmount(BowCards), p.Inventory.GetEquipmentCardsAmount(LooseCards)),
+            (3, 3, 0)
+        },
+        {
+            "a discovered flag of a later step",
+            [new CheatsEquipmentSetIsDiscovered { EquipmentId = "sword", Step = 2, IsDiscovered = true }],
+            static p => string.Join(",", EquipmentUtilities.GetIsDiscovered(p.Inventory.FindEquipmentItem("sword").Value)),
+            "False,True"
+        },
+        {
+            "the highest player level's rating",
+            [new CheatMaxLevelCommand()],
+            static p => (p.Profile.RatingData.Rating, p.Profile.ProgressionData.Level, p.Profile.TavernData.CurrentTavernId),
+            (500, 3, "market")
+        },
+        {
+            "a character added by a cheat though it is coming soon, at its start grade",
+            [new CheatAddCharacterCommand { Id = "ranger" }],
+            static p => Level(p, "ranger"),
+            3
+        },
+        {
             "content at its maximum grade",
             [new CheatContentMaxUpgradeCommand()],
             static p => (Level(p, "knight"), EquipmentUtilities.GetEquipmentLevel(p.Inventory.FindEquipmentItem("bow").Value)),
