@@ -245,6 +245,11 @@ public sealed class MetaBackendTests
             typeof(InvalidRequestException), "The attribute path 'quests/daily/extra/view-time' is not one a client may write."
         },
         {
+            "a text longer than a marker holds", [],
+            new ApplyStringArrayAttributeCommand(new Dictionary<string, List<string>> { ["shown/game-event-announcements"] = ["a", new string('x', 4097)] }),
+            typeof(InvalidRequestException), "A text attribute is at most 4096 characters; this one has 4097."
+        },
+        {
             "an unknown onboarding step", [], new CheatSetOnboardingStep { Step = "Tavern" },
             typeof(InvalidRequestException), "There is no onboarding step named 'Tavern'."
         },
