@@ -11,6 +11,7 @@ using Vantor.Meta.Model.SatchelModel.Commands.Cheats;
 using Vantor.Meta.Model.SatchelModel.Utilities;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Players;
@@ -56,6 +57,20 @@ public sealed class MetaBackendTests
         var second = backend.Run(new ActualizePlayerCommand());
         Assert.NotEmpty(first.Events);
         Assert.Empty(second.Events);
+    }
+
+    [Fact]
+    public void A_new_player_of_the_sample_catalog_can_play_its_first_battle()
+    {
+        var sample = Vantor.Content.SampleBackendCatalog.Load();
+        var backend = new Peer(catalog: sample);
+
+        backend.Run(new ActualizePlayerCommand());
+
+        var player = backend.Read(Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(sample));
+        Assert.Equal((200, 20, 1), (player.Wallet.GetCurrencyAmount(Soft), player.Wallet.GetCurrencyAmount(Hard), player.Profile.OnboardingStep));
+        Assert.Equal("knight", player.DeckModel.GetSelectedCharacterId());
+        Assert.True(player.GetSatchelPlayerParameters(Now).CharacterSetupData.Equipment.Length > 0);
     }
 
     public static TheoryData<string, ICommand[], Func<Player, object>, object> Effects => new()
@@ -306,7 +321,7 @@ public sealed class MetaBackendTests
         private readonly Engine _engine;
         private PlayerState _state = new(new PeerPlayerSession(Id));
 
-        public Peer(bool cacheCatalog = false)
+        public Peer(bool cacheCatalog = false, ICatalog? catalog = null)
         {
             _repository.Put(Id, PlayerDataVersion.Initial, PlayerFixtures.Empty);
             _engine = new Engine(
@@ -314,7 +329,7 @@ public sealed class MetaBackendTests
                 _repository,
                 UnusedServices.Instance,
                 UnusedServices.Instance,
-                new SampleCatalogRepository(MetaFixture.Catalog.RawCatalog),
+                new SampleCatalogRepository(catalog ?? MetaFixture.Catalog.RawCatalog),
                 new PeerAnalyticsService(),
                 UnusedServices.Instance,
                 static () => false,
@@ -359,13 +374,14 @@ public sealed class MetaBackendTests
         }
 
         /// <summary>A read-only player over the stored snapshot, as a client builds one.</summary>
-        public Player Read()
+        public Player Read(Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog? catalog = null)
         {
+            catalog ??= MetaFixture.Catalog;
             var snapshot = Snapshot();
             return new Player(
-                MetaFixture.Catalog,
+                catalog,
                 new ProfileUnion(snapshot.Profile),
-                new InventoryUnion(MetaFixture.Catalog.RawCatalog, snapshot.Inventory),
+                new InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
                 new WalletUnion(snapshot.Wallet),
                 new ScheduleUnion(snapshot.Schedule),
                 snapshot.Experiments);
