@@ -44,7 +44,7 @@ public abstract class ApplyAttributeCommandHandler<T>(Player player)
 public sealed class ApplyStringAttributeCommandHandler(Player player)
     : ApplyAttributeCommandHandler<string>(player), ICommandHandler<ApplyStringAttributeCommand>
 {
-    public void Handle(ICommandContext context, ApplyStringAttributeCommand command) => Apply(command, static value => value);
+    public void Handle(ICommandContext context, ApplyStringAttributeCommand command) => Apply(command, static value => MetaLimits.CheckedText(value));
 }
 
 public sealed class ApplyIntAttributeCommandHandler(Player player)
@@ -64,7 +64,7 @@ public sealed class ApplyStringArrayAttributeCommandHandler(Player player)
     : ApplyAttributeCommandHandler<List<string>>(player), ICommandHandler<ApplyStringArrayAttributeCommand>
 {
     public void Handle(ICommandContext context, ApplyStringArrayAttributeCommand command) =>
-        Apply(command, static value => MetaLimits.CheckedArray(value).Select(static text => text ?? throw new InvalidRequestException("A text array holds no null.")).ToArray());
+        Apply(command, static value => MetaLimits.CheckedArray(value).Select(MetaLimits.CheckedText).ToArray());
 }
 
 public sealed class ApplyBoolAttributeCommandHandler(Player player)

@@ -9,6 +9,19 @@ internal static class MetaLimits
 
     public const int MaxArrayLength = 1024;
 
+    /// <summary>The longest text a client may store in one attribute value; its markers are ids and short lists.</summary>
+    public const int MaxTextLength = 4096;
+
+    /// <exception cref="InvalidRequestException">The text is absent or longer than <see cref="MaxTextLength"/>.</exception>
+    public static string CheckedText(string? text)
+    {
+        if (text is null)
+            throw new InvalidRequestException("A text attribute holds no null.");
+        if (text.Length > MaxTextLength)
+            throw new InvalidRequestException("A text attribute is at most " + MaxTextLength + " characters; this one has " + text.Length + ".");
+        return text;
+    }
+
     /// <summary>The most one record may grant or exchange at once.</summary>
     public const int MaxAmount = 1_000_000;
 
