@@ -1,4 +1,5 @@
 using Vantor.Meta.Model.Commands;
+using Veltrix.Domain.Model.Bundles;
 using Veltrix.Receipts.Quests;
 
 namespace Vantor.Model;
