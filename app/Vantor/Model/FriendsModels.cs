@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Playhost;
 using Vantor.Context.Definitions.Friends;
+using Vantor.Definitions.Friends;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Meta.Model;
@@ -15,25 +16,111 @@ using ModeStatistics = Vantor.Meta.Model.PlayerBattleStatistics.ModeStatistics;
 
 namespace Vantor.Model;
 
-/// <summary>The player's friends as the screens read them.</summary>
-public interface IFriendsModel
+/// <summary>The player's friends as the screens read them; subscribers hear of every change.</summary>
+public interface IFriendsModel : ReactiveBindings.IReactive
 {
-    /// <summary>The feature waits for a higher level of the player.</summary>
-    bool IsLockedByLevel { get; }
+    IReadOnlyDictionary<PlayerId, FriendData> Friends { get; }
 
     bool IsAvailable { get; }
 
+    /// <summary>The feature waits for a higher level of the player.</summary>
+    bool IsLockedByLevel { get; }
+
+    int UnlockRating { get; }
+
+    int FriendsLimit { get; }
+
+    int CurrentFriendsCount { get; }
+
+    bool LimitReached { get; }
+
     bool IsFriend(PlayerId playerId);
+
+    bool CanSendRequest(PublicId publicId);
 
     /// <summary>False for the player itself, a friend, or one already asked.</summary>
     bool CanSendRequest(PlayerId playerId);
+
+    Task GetFriends();
+
+    Task FetchProfiles(PublicProfileRequest request, CancellationToken token);
+
+    Task Unfriend(PlayerId playerId);
 }
 
-/// <summary>The friend requests the player sends.</summary>
-public interface IFriendRequestsModel
+/// <summary>The player's incoming friend requests and the requests the player sends; subscribers hear of every change.</summary>
+public interface IFriendRequestsModel : ReactiveBindings.IReactive
 {
+    IReadOnlyDictionary<PlayerId, FriendRequestData> Requests { get; }
+
+    int NewNotificationsCount { get; }
+
+    DateTime LastRequestCreateAt { get; }
+
+    int RequestsLimit { get; }
+
+    string PublicIdRegex { get; }
+
+    bool HasIncomingRequest(PlayerId playerId);
+
+    bool HasOutgoingRequest(PublicId publicId);
+
     /// <summary>Asks the backend; fails with the backend's typed failure, a player that does not exist among them.</summary>
-    Task RequestFriendship(PlayerId playerId, string source, CancellationToken token);
+    Task RequestFriendship(PlayerId playerId, string screenName);
+
+    Task RequestFriendship(PublicId publicId, string screenName);
+
+    Task AcceptFriendRequest(PlayerId playerId);
+
+    Task DiscardFriendRequest(PlayerId playerId);
+
+    Task GetIncomingRequests();
+}
+
+public static class FriendsModelExtensions
+{
+    /// <summary>The time between two fetches, in seconds of game time.</summary>
+    public const float FetchPeriod = 5f;
+
+    /// <summary>Fetches the friends' profiles every <see cref="FetchPeriod"/> seconds of game time until the token is cancelled.</summary>
+    /// <remarks>A failed fetch ends the loop with its failure.</remarks>
+    public static async Task ScheduleProfilesFetching(this IFriendsModel model, PublicProfileRequest request, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        while (true)
+        {
+            var start = Time.GameTime;
+            do
+            {
+                token.ThrowIfCancellationRequested();
+                await TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
+                token.ThrowIfCancellationRequested();
+            }
+            while (Time.GameTime - start < FetchPeriod);
+
+            await model.FetchProfiles(request, token);
+        }
+    }
+}
+
+public static class FriendRequestsModelExtensions
+{
+    /// <summary>Accepts every request present at the call, one after another; the first failure ends it.</summary>
+    public static Task AcceptAll(this IFriendRequestsModel model) => AnswerAll(model, static (m, id) => m.AcceptFriendRequest(id));
+
+    /// <summary>Discards every request present at the call, one after another; the first failure ends it.</summary>
+    public static Task DiscardAll(this IFriendRequestsModel model) => AnswerAll(model, static (m, id) => m.DiscardFriendRequest(id));
+
+    // The model changes its map while an answer is awaited, so the ids are copied first.
+    private static async Task AnswerAll(IFriendRequestsModel model, Func<IFriendRequestsModel, PlayerId, Task> answer)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var ids = model.Requests.Keys.ToArray();
+        foreach (var id in ids)
+        {
+            await answer(model, id);
+        }
+    }
 }
 
 /// <summary>Where a player is, as published on its public profile.</summary>
