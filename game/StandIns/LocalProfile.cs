@@ -253,6 +253,14 @@ public sealed class LocalProfile : IPlayerModel
         }
 
         attributes.Set(PlayerAttributes.OnboardingStep, (int)record.OnboardingStep);
+
+        // The file keeps a level, the player a rating: the highest level is stood for by the rating it requires.
+        var levels = catalog.PlayerProgression;
+        if (levels.Length > 0)
+        {
+            var level = Math.Clamp(record.HighestReachedLevel, 1, levels.Length);
+            attributes.Set(PlayerAttributes.MaxRatingPath, levels[new Vantor.Meta.Model.Catalog.LevelIndex(level)].RequiredRating);
+        }
         var items = new List<ItemSnapshot>(1);
         if (record.CharacterId.Length > 0)
         {

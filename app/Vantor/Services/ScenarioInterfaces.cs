@@ -21,7 +21,8 @@ public interface IScenarioBuilder
 /// <summary>Shorthands that start a lobby flow: with default contents, or without waiting for it.</summary>
 public static class ScenarioServiceExtensions
 {
-    private static readonly Trace Trace = Trace.WithPrefix(nameof(ScenarioServiceExtensions));
+    // A dropped run's failure goes to the scenario service's own log.
+    private static readonly Trace Trace = Trace.WithPrefix(nameof(ScenarioService));
 
     /// <summary>Runs a record of the type with default contents; the service's task is handed back unchanged.</summary>
     public static Task<TScenario> RunScenario<TScenario>(this IScenarioService service, CancellationToken token)

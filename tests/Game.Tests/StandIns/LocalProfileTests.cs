@@ -142,9 +142,12 @@ public sealed class LocalProfileTests : IDisposable
     {
         File.WriteAllText(FilePath, text);
 
-        var profile = new LocalProfile(_folder, Catalog).Profile;
+        var local = new LocalProfile(_folder, Catalog);
+        var profile = local.Profile;
 
         Assert.Equal((name, character, level, step), (profile.Name, profile.CharacterId, profile.HighestReachedLevel, profile.OnboardingStep));
+        // The player's own progression reads the same level back from the rating it stands for.
+        Assert.Equal(level, local.Player.Profile.ProgressionData.MaxReachedLevel);
         Assert.Empty(profile.Flags);
         Assert.False(File.Exists(FilePath + ".corrupt"));
     }
