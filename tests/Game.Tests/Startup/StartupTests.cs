@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.Commands;
 using Deduz;
 using Lattix;
 using Vantor.Foundation;
@@ -114,14 +115,14 @@ public sealed class StartupTests
     {
         var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
         using var harness = new StartupHarness(meta);
-        meta.OpenProfile().Execute(new RenameCommand("newbie"));
+        meta.OpenProfile().Execute(new ChangeNameCommand { Name = "newbie" });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
         var name = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
 
         Assert.Equal("newbie", name.Text);
-        StartupHarness.Kernel.RequireProperty<IPlayerModel>().Execute(new RenameCommand("ada"));
+        Assert.True(StartupHarness.Kernel.RequireProperty<IPlayerModel>().ExecuteCommand(new ChangeNameCommand { Name = "ada" }, CancellationToken.None).IsCompletedSuccessfully);
         Assert.Equal("ada", name.Text);
     }
 
@@ -131,8 +132,8 @@ public sealed class StartupTests
         var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
         using var harness = new StartupHarness(meta);
         var profile = meta.OpenProfile();
-        profile.Execute(new RenameCommand("newbie"));
-        profile.Execute(new SelectCharacterCommand("ranger"));
+        profile.Execute(new ChangeNameCommand { Name = "newbie" });
+        profile.Execute(new Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand { Id = "ranger" });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
 
