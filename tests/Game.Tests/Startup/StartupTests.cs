@@ -8,8 +8,10 @@ using Vantor;
 using Vantor.Analytics;
 using Vantor.Definitions;
 using Vantor.Game.StandIns;
+using Vantor.Gateway.Hosting;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
+using Vantor.Popups;
 using Vantor.Popups.Satchel;
 using Vantor.Services;
 using Vantor.Signals;
@@ -203,7 +205,7 @@ public sealed class StartupTests
         Assert.Equal(technical, harness.Steps(AppBootstrapTechnicalFunnel.EventName));
         Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
         StartupHarness.Step();
-        Assert.Equal(["lobby Default"], harness.Reports);
+        Assert.Equal(["backend: local", "lobby Default"], harness.Reports);
         Assert.Equal((1, 1), (harness.GdprShown, harness.TcfShown));
     }
 
@@ -253,18 +255,29 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Maintenance_holds_the_start_up_before_the_client_analytics_until_the_manifest_clears()
+    public void Maintenance_on_the_peer_holds_the_start_up_before_the_client_analytics_until_its_manifest_clears()
     {
-        var maintenance = true;
-        using var harness = new StartupHarness(new LocalMetaOptions { Maintenance = () => maintenance });
+        using var harness = new StartupHarness(peer: new PeerSettings { Manifest = new ManifestSettings { Maintenance = true } });
         harness.LoadRoot();
+        SceneManager.LoadSceneNow(Vantor.Game.StartupScenes.BootstrapScene, LoadSceneMode.Single);
 
-        harness.StartUp(static () => false);
+        // Confirmed while the peer still says maintenance, the notice comes back after the next read; cleared, the start-up goes on.
+        MetaNoticeView? last = null;
+        for (var read = 0; read < 2; read++)
+        {
+            MetaNoticeView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<MetaNoticeView>()) is { OkButton: not null } && view != last),
+                "no maintenance notice after read " + read);
+            Assert.Equal(Vantor.Popups.MetaPopups.MaintenanceTitle, view!.TitleLabel!.Text);
+            Assert.Equal("RegionPingService", harness.Storeys[^1]);
+            harness.Manifest.Maintenance = read == 0;
+            view.OkButton!.Control.OnClick.Invoke();
+            last = view;
+        }
 
-        Assert.Equal("RegionPingService", harness.Storeys[^1]);
-        maintenance = false;
         Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
         Assert.Contains("ClientAnalyticsService", harness.Storeys);
+        Assert.Null(Scene.FindFirstObjectOfType<MetaNoticeView>());
     }
 
     [Fact]
