@@ -101,14 +101,23 @@ public sealed class StartupTests
     [Fact]
     public void A_start_up_to_the_lobby_logs_no_error()
     {
-        using var harness = new StartupHarness();
+        // From before the composition, which names the backend.
         using var log = new LogCapture();
+        using var harness = new StartupHarness();
         harness.LoadRoot();
 
         Assert.True(harness.StartUp());
 
         Assert.DoesNotContain(log.Lines, static l => l.StartsWith("Error|", StringComparison.Ordinal) || l.StartsWith("Exception|", StringComparison.Ordinal)
             || l.StartsWith("engine Error|", StringComparison.Ordinal) || l.StartsWith("engine Exception|", StringComparison.Ordinal));
+        // The manifest came from the peer by the engine's web request at the first try, and the peer's echo answered the ping.
+        Assert.Contains(log.Lines, static l => l.Contains("playhost web request load SUCCESS", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("Backend: local peer in process, gateway 127.0.0.1:" + harness.Peer.Endpoint.Port, StringComparison.Ordinal));
+        Assert.DoesNotContain(harness.Analytics[^1].Events, static e => e.Name == Vantor.Meta.Core.MetaManifestService.MetaManifestErrorsEvent);
+        var ping = StartupHarness.Kernel.Locate<Vantor.Meta.Core.RegionPingService>();
+        Assert.Equal("local", ping.BestRegion);
+        Assert.InRange(ping.MedianPingsMap["local"], 0, 999_999);
+        Assert.Equal("127.0.0.1:" + harness.Peer.Endpoint.Port, StartupHarness.Kernel.Locate<IMetaManifestService>().GetCurrentMetaLink("local"));
     }
 
     [Fact]
