@@ -35,13 +35,18 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="meta">The local stand-ins' answers; the consent windows, the client analytics and the backend are the harness's.</param>
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
     /// <param name="peer">The peer's settings (its manifest's flags); the defaults unless set.</param>
-    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null)
+    /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
+    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false)
     {
         // Started off the frame context, which nothing pumps while this waits.
         Peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: static o => o with { PingPort = 0 })).GetAwaiter().GetResult();
         try
         {
-            Services = Start(meta, module, GameBackend.InProcess(Peer.Peer));
+            var backend = apart
+                ? GameBackend.Remote(new RemoteBackend("127.0.0.1", Peer.Endpoint.Port, Peer.Peer.CaCertificatePath, Peer.Peer.PingEndpoint!.Port,
+                    new Uri(Peer.WebEndpoint, "meta/manifest")))
+                : GameBackend.InProcess(Peer.Peer);
+            Services = Start(meta, module, backend);
         }
         catch
         {

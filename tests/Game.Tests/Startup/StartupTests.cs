@@ -121,6 +121,23 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Told_of_a_peer_started_apart_the_start_up_reads_its_manifest_and_reaches_the_lobby()
+    {
+        using var log = new LogCapture();
+        using var harness = new StartupHarness(apart: true);
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        var gateway = "127.0.0.1:" + harness.Peer.Endpoint.Port;
+        Assert.Equal("backend: " + gateway, harness.Reports[0]);
+        Assert.Contains(log.Lines, l => l.Contains("Backend: gateway " + gateway + ", manifest " + harness.Peer.WebEndpoint + "meta/manifest, trust ",
+            StringComparison.Ordinal));
+        Assert.Contains(log.Lines, static l => l.Contains("playhost web request load SUCCESS", StringComparison.Ordinal));
+        Assert.Equal(gateway, StartupHarness.Kernel.Locate<IMetaManifestService>().GetCurrentMetaLink("local"));
+    }
+
+    [Fact]
     public void The_lobby_shows_the_players_name_and_follows_a_rename()
     {
         var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
