@@ -29,66 +29,6 @@ using Player = Vantor.Meta.Model.SatchelModel.Player;
 
 namespace Vantor.Game.StandIns;
 
-/// <summary>The version manifest of the environment "local": no maintenance unless told, never a newer version.</summary>
-/// <param name="maintenance">Asked on every read of the manifest: true while the backend is under maintenance.</param>
-public sealed class MetaManifestService(MetaLinkMap metaLinks, ApplicationService applicationService, ZendeskService zendeskService,
-    IPopupService popupService, IClientAnalytics clientAnalytics, AnalyticsFunnel startFunnel, ILocalizationService localizationService,
-    Func<bool> maintenance) : Storey, IMetaManifestService
-{
-    private readonly Func<bool> _maintenance = maintenance ?? throw new ArgumentNullException(nameof(maintenance));
-    private readonly MetaLinkMap _metaLinks = metaLinks ?? throw new ArgumentNullException(nameof(metaLinks));
-    private readonly AnalyticsFunnel _startFunnel = startFunnel ?? throw new ArgumentNullException(nameof(startFunnel));
-
-    public int MaintenanceReads { get; private set; }
-
-    public string GetCurrentMetaLink(string region) => LocalMetaModule.Host + "/" + region;
-
-    public MetaHostId GetMetaHostId() => _metaLinks.defaultMeta.Value is null ? new MetaHostId(LocalMetaModule.Host) : _metaLinks.defaultMeta;
-
-    public Task UpdateCurrentManifestEntry(CancellationToken token) => Task.CompletedTask;
-
-    public Task CheckNewVersion() => Task.CompletedTask;
-
-    /// <summary>While the manifest reports maintenance, waits a frame (the popup's close) and reads it again.</summary>
-    public async Task CheckMaintenance(CancellationToken token)
-    {
-        while (IsMaintenance())
-        {
-            await FrameSynchronizationContext.NextFrame();
-            token.ThrowIfCancellationRequested();
-        }
-    }
-
-    protected override Task Mount(CancellationToken token)
-    {
-        _startFunnel.Send(StartAppFunnel.MetaManifestStart);
-        _startFunnel.Send(StartAppFunnel.MetaManifestSuccess);
-        return Task.CompletedTask;
-    }
-
-    private bool IsMaintenance()
-    {
-        MaintenanceReads++;
-        return _maintenance();
-    }
-}
-
-/// <summary>Pings the environment's one region, "local".</summary>
-public sealed class RegionPingService(MetaManifestService manifestService) : Storey, IRegionPingService
-{
-    private readonly MetaManifestService _manifestService = manifestService ?? throw new ArgumentNullException(nameof(manifestService));
-
-    public string BestRegion { get; private set; } = string.Empty;
-
-    public Task Ping(CancellationToken token)
-    {
-        BestRegion = LocalMetaModule.Host;
-        return Task.CompletedTask;
-    }
-
-    protected override Task Mount(CancellationToken token) => Ping(token);
-}
-
 /// <summary>
 /// The meta session of a local run: it "connects" and "signs in" at once, sending the start-up steps of that phase,
 /// and offers the local profile's player.
