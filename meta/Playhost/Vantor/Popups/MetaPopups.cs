@@ -24,6 +24,7 @@ public static class MetaPopups
 {
     public const string MaintenanceAddress = "Popups/Maintenance";
     public const string DisconnectAddress = "Popups/DisconnectedMeta";
+    public const string ReconnectingAddress = "Popups/Reconnecting";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -33,6 +34,7 @@ public static class MetaPopups
     public const string MaintenanceLine = "The servers are under maintenance. Please try again later.";
     public const string DisconnectTitle = "No connection";
     public const string DisconnectLine = "The game could not reach its servers.";
+    public const string ReconnectingLine = "Reconnecting…";
 
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
@@ -63,6 +65,7 @@ public static class MetaPopups
     [
         new PopupMapAsset.Entry { key = PopupId.Maintenance, value = MaintenanceAddress },
         new PopupMapAsset.Entry { key = PopupId.DisconnectedMeta, value = DisconnectAddress },
+        new PopupMapAsset.Entry { key = PopupId.Reconnecting, value = ReconnectingAddress },
     ];
 
     /// <summary>Registers the view templates of the least popups.</summary>
@@ -70,12 +73,24 @@ public static class MetaPopups
     {
         Templates.Register(MaintenanceAddress, static () => BuildNotice("maintenance popup"));
         Templates.Register(DisconnectAddress, static () => BuildNotice("meta disconnect popup"));
+        Templates.Register(ReconnectingAddress, static () =>
+        {
+            // Shown by id: the plain popup lasts until its token ends, so the view has no keys to fill.
+            var canvas = Canvas.Create("reconnecting popup", SortingOrder);
+            // The shade takes the pointer, so nothing under it is pressed while the session is away.
+            canvas.SceneObject.AddComponent<GraphicRaycaster>();
+            canvas.SceneObject.AddComponent<ViewModel>().Table = Table.FromJson(
+                "{\"_root\":{\"_booleans\":[],\"_integers\":[],\"_floats\":[],\"_strings\":[],\"_properties\":[]}}");
+            canvas.SceneObject.AddComponent<MetaReconnectingView>();
+            return canvas.SceneObject;
+        });
     }
 
     public static void UnregisterTemplates()
     {
         Templates.Unregister(MaintenanceAddress);
         Templates.Unregister(DisconnectAddress);
+        Templates.Unregister(ReconnectingAddress);
     }
 
     private static SceneObject BuildNotice(string name)
@@ -182,5 +197,23 @@ public sealed class MetaNoticeView : Behaviour
         {
             _subscriptions.Add(subscription);
         }
+    }
+}
+
+/// <summary>The look of the reconnecting popup: a dimmed screen and a panel saying so, without a button.</summary>
+public sealed class MetaReconnectingView : Behaviour
+{
+    public TextLabel? LineLabel { get; private set; }
+
+    protected override void Start()
+    {
+        // A clone keeps fields only, so the canvas is ordered here, above the scene's screens.
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = MetaPopups.SortingOrder;
+        var root = SceneObject.Transform;
+        Widgets.Backing(Widgets.Stretched("shade", root), new Color(0, 0, 0, 0.7f));
+        var panel = Widgets.Place("panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 140));
+        Widgets.Backing(panel, new Color(0.1f, 0.12f, 0.18f, 0.96f));
+        LineLabel = Widgets.Label("line", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 80), MetaPopups.ReconnectingLine, 30,
+            Color.White);
     }
 }
