@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Veltrix.Common;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
+
+namespace Game.Tests.Support;
+
+/// <summary>
+/// Accounts of the peer a game hosts in its process, made or changed from the test's own process while that game is
+/// not running: the peer is started on the folder for the work and stopped again.
+/// </summary>
+internal static class PeerAccounts
+{
+    /// <summary>The client token's name in the credential store.</summary>
+    public const string TokenKey = "vantor_client_token";
+
+    /// <summary>
+    /// An account past the lobby tutorial in the account folder's peer, as a player who has played before: its token
+    /// in the folder's credential store; its player id.
+    /// </summary>
+    public static string CreatePastTutorial(string accountFolder)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var playerId = Run(accountFolder, async peer =>
+        {
+            var now = DateTimeOffset.UtcNow;
+            var account = peer.Store.CreateAccount(GatewayStore.HashToken(token), NewPlayer.Bytes(now), now);
+            // The new player's state first, as its first sign-in brings it, then the steps behind it.
+            await Execute(peer, account.PlayerId, new ActualizePlayerCommand());
+            await Execute(peer, account.PlayerId, new SetOnboardingStepCommand { StepId = (int)Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard });
+            return account.PlayerId;
+        });
+        File.WriteAllText(Path.Combine(accountFolder, Playhost.CredentialStore.FileName),
+            "{\"" + TokenKey + "\":\"" + token + "\"}");
+        return playerId;
+    }
+
+    /// <summary>The one player of the account folder's peer and its stored snapshot.</summary>
+    public static (string PlayerId, PlayerSnapshot Snapshot) OnlyPlayer(string accountFolder)
+    {
+        var id = Assert.Single(PlayerIds(accountFolder));
+        return Run(accountFolder, peer =>
+        {
+            var stored = peer.Store.GetPlayer(id) ?? throw new InvalidOperationException("No snapshot for " + id);
+            return Task.FromResult((id, Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot)));
+        });
+    }
+
+    /// <summary>Runs the cheat that adds the amount of the currency to the player.</summary>
+    public static void AddCurrency(string accountFolder, string playerId, string currency, int amount) => Run(accountFolder, async peer =>
+    {
+        await Execute(peer, playerId, new CheatAddCurrencyCommand { Currency = currency, Amount = amount });
+        return 0;
+    });
+
+    private static T Run<T>(string accountFolder, Func<GatewayPeer, Task<T>> work) => Task.Run(async () =>
+    {
+        var folder = Path.Combine(accountFolder, Vantor.Game.GameBackend.DataFolderName);
+        Directory.CreateDirectory(folder);
+        if (!File.Exists(Path.Combine(folder, CertificateAuthority.CertificateFile)))
+        {
+            TestAuthority.WriteInto(folder);
+        }
+
+        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0 });
+        try
+        {
+            return await work(peer);
+        }
+        finally
+        {
+            await peer.StopAsync();
+        }
+    }).GetAwaiter().GetResult();
+
+    private static Task<Transaction> Execute(GatewayPeer peer, string playerId, ICommand command) =>
+        peer.Engine.ExecuteAsync(playerId, TransactionId.Generate(), command, new SeededRandom(7), DateTime.UtcNow);
+
+    // The store answers by id or token only; read apart while no peer holds the file.
+    private static List<string> PlayerIds(string accountFolder)
+    {
+        var path = Path.Combine(accountFolder, Vantor.Game.GameBackend.DataFolderName, GatewayStore.FileName);
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT player_id FROM accounts ORDER BY created_at";
+        using var reader = command.ExecuteReader();
+        var ids = new List<string>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetString(0));
+        }
+
+        return ids;
+    }
+}
