@@ -37,8 +37,12 @@ internal static class PeerAccounts
             await Execute(peer, account.PlayerId, new SetOnboardingStepCommand { StepId = (int)Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard });
             return account.PlayerId;
         });
-        File.WriteAllText(Path.Combine(accountFolder, Playhost.CredentialStore.FileName),
-            "{\"" + TokenKey + "\":\"" + token + "\"}");
+        var credentials = Path.Combine(accountFolder, Playhost.CredentialStore.FileName);
+        File.WriteAllText(credentials, "{\"" + TokenKey + "\":\"" + token + "\"}");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(credentials, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         return playerId;
     }
 
