@@ -71,7 +71,7 @@ public sealed record ClientOptions
 
     /// <summary>
     /// The meta services' modules in order, a later one taking over what an earlier one also registers; the local
-    /// stand-ins on <see cref="Profile"/> unless set.
+    /// module of the backend's session and the stand-ins unless set.
     /// </summary>
     public IReadOnlyList<IMetaModule>? Meta { get; init; }
 }
@@ -302,11 +302,7 @@ public static class ClientComposition
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
         IReadOnlyList<IMetaModule> meta = options.Meta
-            ?? [new LocalMetaModule(new LocalMetaOptions
-            {
-                ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null,
-                Backend = options.Backend,
-            })];
+            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend })];
         return new MetaServiceSet([battle, .. meta]);
     }
 

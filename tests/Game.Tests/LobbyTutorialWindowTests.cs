@@ -1,4 +1,5 @@
 using Game.Tests.Support;
+using Vantor.Gateway.Testing;
 
 namespace Game.Tests;
 

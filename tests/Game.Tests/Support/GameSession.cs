@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Desktop.Tests.Window;
+using Vantor.Gateway.Testing;
 using WindowTesting;
 
 namespace Game.Tests.Support;

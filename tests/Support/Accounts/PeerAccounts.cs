@@ -6,15 +6,14 @@ using Veltrix.Sandbox;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
-using Vantor.Gateway.Testing;
 using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.Commands.Cheats;
 
-namespace Game.Tests.Support;
+namespace Vantor.Gateway.Testing;
 
 /// <summary>
 /// Accounts of the peer a game hosts in its process, made or changed from the test's own process while that game is
-/// not running: the peer is started on the folder for the work and stopped again.
+/// not running: the peer is started on the folder for the work and stopped again. Test and benchmark code only.
 /// </summary>
 internal static class PeerAccounts
 {
@@ -49,7 +48,8 @@ internal static class PeerAccounts
     /// <summary>The one player of the account folder's peer and its stored snapshot.</summary>
     public static (string PlayerId, PlayerSnapshot Snapshot) OnlyPlayer(string accountFolder)
     {
-        var id = Assert.Single(PlayerIds(accountFolder));
+        var ids = PlayerIds(accountFolder);
+        var id = ids.Count == 1 ? ids[0] : throw new InvalidOperationException("The peer holds " + ids.Count + " players, not one.");
         return Run(accountFolder, peer =>
         {
             var stored = peer.Store.GetPlayer(id) ?? throw new InvalidOperationException("No snapshot for " + id);
@@ -67,11 +67,8 @@ internal static class PeerAccounts
     private static T Run<T>(string accountFolder, Func<GatewayPeer, Task<T>> work) => Task.Run(async () =>
     {
         var folder = Path.Combine(accountFolder, Vantor.Game.GameBackend.DataFolderName);
+        // The peer makes its folder's authority on its first start, as the game's would.
         Directory.CreateDirectory(folder);
-        if (!File.Exists(Path.Combine(folder, CertificateAuthority.CertificateFile)))
-        {
-            TestAuthority.WriteInto(folder);
-        }
 
         var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0 });
         try
