@@ -19,7 +19,7 @@ using Task = System.Threading.Tasks.Task;
 namespace Game.Tests.StandIns;
 
 /// <summary>
-/// A session player named "Player" holding the catalog's first character, which keeps the commands sent to it and
+/// A session player named "Player" past the lobby tutorial holding the catalog's first character, which keeps the commands sent to it and
 /// changes nothing; a command of a type in <see cref="Refused"/> fails as the backend's refusal does.
 /// </summary>
 internal sealed class RecordingPlayerModel : IPlayerModel
@@ -31,6 +31,7 @@ internal sealed class RecordingPlayerModel : IPlayerModel
         var character = Vantor.Game.PlayerCharacters.Characters(catalog)[0].Id;
         var attributes = new DetachedBundle();
         attributes.Set(SatchelAttributes.PlayerAttributes.CharacterPath, CharacterItemId.Value);
+        attributes.Set(Vantor.Meta.Model.PlayerAttributes.OnboardingStep, (int)OnboardingStep.Leaderboard);
         var profile = new ProfileSnapshot("Player", Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch, catalog.Version, attributes.ToReadonly());
         var items = new List<ItemSnapshot> { new(CharacterItemId, new ItemBlueprintId(character), DateTime.UnixEpoch, ReadonlyBundle.Empty) };
         Player = new Player(catalog, new ProfileUnion(profile), new InventoryUnion(catalog.RawCatalog, new InventorySnapshot(CharacterItemId, items, null)),

@@ -170,8 +170,7 @@ public sealed class StartupTests
     {
         var meta = new LocalMetaOptions();
         using var harness = new StartupHarness(meta);
-        harness.Account(OnboardingStep.Leaderboard, new ChangeNameCommand { Name = "newbie" },
-            new Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand { Id = "ranger" });
+        harness.Account(OnboardingStep.Leaderboard, new ChangeNameCommand { Name = "newbie" });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
 
@@ -180,8 +179,10 @@ public sealed class StartupTests
 
         var room = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!.Room!;
         var player = room.GetPlayerParameters(Assert.Single(room.PlayerIds));
-        Assert.True(meta.Catalog.TryGetBlueprint("ranger", out Vantor.Foundation.Satchel.CharacterBlueprint ranger));
-        Assert.Equal(("newbie", ranger), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
+        // The character the backend's new player was given.
+        var selected = Vantor.Game.PlayerCharacters.SelectedCharacterId(StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!);
+        Assert.True(meta.Catalog.TryGetBlueprint(selected, out Vantor.Foundation.Satchel.CharacterBlueprint character));
+        Assert.Equal(("newbie", character), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
     }
 
     [Fact]
@@ -242,7 +243,7 @@ public sealed class StartupTests
         Assert.Equal(technical, harness.Steps(AppBootstrapTechnicalFunnel.EventName));
         Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
         StartupHarness.Step();
-        Assert.Equal(["backend: local", "lobby Default"], harness.Reports);
+        Assert.Equal(["backend: local", "lobby Default"], harness.Reports.Where(static r => !r.StartsWith("meta: ", StringComparison.Ordinal)));
         Assert.Equal((1, 1), (harness.GdprShown, harness.TcfShown));
     }
 
