@@ -81,8 +81,9 @@ public static class GameContent
     // Made on the attached copy: the clone carries fields, not the graphics' settings.
     internal static void BuildLobbyHomeContent(Canvas canvas, ViewModel model)
     {
-        Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
-        Widgets.Label(PlayerLineLabel, canvas.SceneObject.Transform, Middle, new Vector2(0, 32), new Vector2(600, 36), string.Empty, 22,
+        // The line stands clear of the tutorial's hint over Battle.
+        Label(canvas, "title", "Vantor", 40, new Vector2(0, 135));
+        Widgets.Label(PlayerLineLabel, canvas.SceneObject.Transform, Middle, new Vector2(0, 88), new Vector2(600, 36), string.Empty, 22,
             new Color(0.85f, 0.88f, 0.95f, 1));
         NameLabel(canvas);
         var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), BattlePosition);

@@ -84,8 +84,12 @@ public sealed class LobbyTutorialWindowTests : IDisposable
 
     private static void WaitForStep(GameSession game, int step)
     {
+        // The step may have come before the lines waited for since.
         var line = "meta: onboarding step " + step.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        game.WaitFor(l => l == line);
+        if (!game.Seen.Contains(line))
+        {
+            game.WaitFor(l => l == line);
+        }
     }
 
     private static GameReport.Box Inset(GameReport.Box box) => new(box.Left + 10, box.Top + 10, box.Width - 20, box.Height - 20);
