@@ -40,6 +40,10 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
 
         PeerAccounts.AddCurrency(_profile, id, "soft", 250);
+        // An earlier build's local profile in the account's folder stays as it is, named once.
+        var local = Path.Combine(_profile, "profile.json");
+        const string Kept = """{"name":"old","attributes":{"Onboarding/Step":5}}""";
+        File.WriteAllText(local, Kept);
         var soft = int.Parse(first.Groups["soft"].Value, CultureInfo.InvariantCulture) + 250;
         var expected = $"meta: player {id} name '{first.Groups["name"].Value}' soft {soft} hard {first.Groups["hard"].Value}";
         using var again = GameSession.Start(820, GiveUp, "--profile", _profile);
@@ -48,6 +52,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Thread.Sleep(1500);
         again.Shot("meta-restart.png");
         again.CloseCleanly();
+        Assert.Equal(Kept, File.ReadAllText(local));
+        Assert.Single(again.Seen, l => l.Contains("Warning", StringComparison.Ordinal) && l.Contains(local, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -89,7 +95,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
             await peer.StartAgainAsync();
             game.WaitFor(static l => l == "meta: onboarding step 2");
             Assert.DoesNotContain(game.Seen, static l => l == "meta: disconnected");
-            game.CloseCleanly();
+            // The lost link is logged with its exception: the close is clean, the log is not.
+            Assert.Equal(0, game.Close());
         }
 
         // Away for good: five attempts, then the disconnect popup.
