@@ -164,6 +164,14 @@ public sealed class MetaService : Storey, IMetaService, IGatewayService, IProper
     /// <summary>The gateway client's own state, for whoever must see the socket.</summary>
     public GatewayConnectionState ClientState => _client.State;
 
+    /// <summary>One servicing step of the gateway client; tests replace it with one that fails.</summary>
+    internal Action<GatewayClient> ServicingStep { get; set; } = static client => client.Service();
+
+    internal GatewayClient Client => _client;
+
+    /// <summary>The player state of the last answer.</summary>
+    internal PlayerSnapshot? HeldSnapshot => _playerSnapshot;
+
     /// <summary>The service thread of the current mount; none before the first mount.</summary>
     public Thread? ServiceThread => _serviceThread;
 
@@ -245,7 +253,7 @@ public sealed class MetaService : Storey, IMetaService, IGatewayService, IProper
             {
                 lock (_client)
                 {
-                    _client.Service();
+                    ServicingStep(_client);
                 }
             }
             catch (Exception e)
