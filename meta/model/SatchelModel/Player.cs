@@ -35,7 +35,9 @@ public sealed class Player
         Profile = new SatchelProfile(this, profile);
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
+        ChestsModel = new SatchelChestsModel(this);
         Taverns = new Taverns(this);
+        Chests = new Chests(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
     }
@@ -48,9 +50,13 @@ public sealed class Player
 
     public SatchelWallet Wallet { get; }
 
+    public SatchelChestsModel ChestsModel { get; }
+
     public ExperimentsSnapshot Experiments { get; }
 
     public Taverns Taverns { get; }
+
+    public Chests Chests { get; }
 
     public ScheduleUnion Schedule { get; }
 

@@ -54,6 +54,13 @@ internal static class EconomyFixture
 
     private static readonly (string, BundleValue)[] Plain = [("IsActive", true), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/view")];
 
+    /// <summary>The first day of the temporary chests' activations, at 10:00 and 12:00.</summary>
+    public static readonly DateTime ActivationDay = new(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly (string, BundleValue)[] Timed =
+        [("IsActive", true), ("ShowPopup", true), ("ShowWidget", false), ("ViewId", "chest/view"), ("Duration", TimeSpan.FromMinutes(30)),
+         ("ActivationTimes", "2026-05-01 10:00:00, 2026-05-01 12:00:00")];
+
     private static (string, BundleValue)[] Band(int min) =>
     [
         ("RatingMin", min), ("RatingVictory", 30), ("RatingDefeat", -10), ("RatingDraw", 0), ("BaseDeviationDown", 100), ("BaseDeviationUp", 100),
@@ -105,6 +112,16 @@ internal static class EconomyFixture
             Item("gold-chest", "shop_chest", [.. Plain, ("LootBoxId", "gold-box"), ("PriceCurrency", "hard"), ("PriceAmount", 40)]),
             Item("gold-chest_override", "override_chest", ("LootBoxId", "fifth-box"), ("OverrideOpenNumber", 5)),
             Item("closed-chest", "shop_chest", ("IsActive", false), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/view"), ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)),
+            Item("weekend", "temp_chest", [.. Timed, ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5), ("Chance", 25), ("MinLevel", 1), ("MaxLevel", 2)]),
+            Item("veteran", "temp_chest", [.. Timed, ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5), ("Chance", 25), ("MinLevel", 3), ("MaxLevel", 3)]),
+            Item("shard-chest", "guaranteed_chest",
+                [.. Timed, ("LootBoxId", "shards-40-box"), ("PriceCurrency", "hard"), ("PriceAmount", 10), ("MinLevel", 1), ("MaxLevel", 3),
+                 ("GuaranteedOpensCount", 10), ("GuaranteedShardsAmount", 50), ("FeaturedContent", "mage")]),
+            Item("shard-chest_override_3", "override_chest", ("LootBoxId", "shards-60-box"), ("OverrideOpenNumber", 3)),
+            Item("shard-chest_override_10", "override_chest", ("LootBoxId", "tenth-box"), ("OverrideOpenNumber", 10)),
+            Item("mage-chest", "guaranteed_content_chest",
+                [.. Timed, ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5), ("MinLevel", 1), ("MaxLevel", 3),
+                 ("GuaranteedOpensCount", 5), ("FeaturedContent", "mage")]),
             Item("empty-chest", "common_chest", [.. Plain, ("LootBoxId", "empty-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)]),
         ];
         var byId = items.ToDictionary(static item => item.Id);
@@ -124,6 +141,9 @@ internal static class EconomyFixture
             Box("gold-box", Money(Soft, 10)),
             Box("fifth-box", Money(Soft, 50)),
             Box("empty-box", ItemThing("axe")),
+            Box("shards-60-box", CardThing(MageCards, "DropAlways", 60)),
+            Box("shards-40-box", CardThing(MageCards, "DropAlways", 40)),
+            Box("tenth-box", Money(Soft, 1000)),
             Box("owned-knight-box", ItemThing("knight")),
             Box("knight-or-soft-box", ItemThing("knight"), Money(Soft, 5)),
             Box("mixed-box", ItemThing("mage", "DropAlways"), CardThing(KnightCards, "DropAlways", 3), CardThing(SwordCards, "DropAlways", 2), Money(Soft, 4), Money(Hard, 1)),
@@ -159,7 +179,7 @@ internal static class EconomyFixture
 }
 
 /// <summary>A command's player over live entities of <see cref="EconomyFixture.Catalog"/>, with its schedule, seeded draws and clock.</summary>
-internal sealed class EconomyWorld
+public sealed class EconomyWorld
 {
     private readonly Context _context;
 
@@ -221,4 +241,43 @@ internal sealed class EconomyWorld
 
         public void RegisterEvent(EventPath path, IEvent @event) => _events.Add(new EventEnvelope(OperationStage.HandleCommand, path, @event));
     }
+}
+
+/// <summary>The backend's analytics of one operation, with its resource movements written out as text.</summary>
+public sealed class Recorder : Veltrix.Domain.Analytics.IAnalytics
+{
+    public Recorder(EconomyWorld world) =>
+        Sink = new Veltrix.Domain.Analytics.AnalyticsImplementation(new Veltrix.Domain.Model.Players.PlayerId("p-1"), world.Player.Wallet.RawWallet, EconomyFixture.Catalog.RawCatalog);
+
+    public Veltrix.Domain.Analytics.AnalyticsImplementation Sink { get; }
+
+    /// <summary>"type transaction" per movement, then one "+amount name" or "-amount name" per line.</summary>
+    public string[] Movements =>
+    [
+        .. Sink.RegisteredActions.OfType<Veltrix.Domain.Analytics.ResourceMovement>().Select(static m =>
+            string.Join(" ", new[] { m.Transaction.Type, m.Transaction.Transaction }.Concat(m.Movements.Select(static line =>
+                (line.Direction == Veltrix.Domain.Analytics.ResourceMovementDirection.Income ? "+" : "-") + line.Resource.Amount + " " + line.Resource.Name)))),
+    ];
+
+    /// <summary>Each player event as its name and properties.</summary>
+    public string[] Events =>
+    [
+        .. Sink.RegisteredActions.OfType<Veltrix.Domain.Analytics.TrackAnalyticsEventAction>().Select(static e =>
+            e.EventName + " " + string.Join(" ", e.Properties.Select(static p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)))),
+    ];
+
+    public Veltrix.Domain.Analytics.IAnalyticsAction TrackPlayerPropertiesEvent() => Sink.TrackPlayerPropertiesEvent();
+
+    public Veltrix.Domain.Analytics.IAnalyticsAction TrackPlayerEvent(string name) => Sink.TrackPlayerEvent(name);
+
+    public Veltrix.Domain.Analytics.IResourceMovementAnalyticsAction TrackResourceMovementEvent(string transactionType) => Sink.TrackResourceMovementEvent(transactionType);
+
+    public Veltrix.Domain.Analytics.IResourceMovementAnalyticsAction TrackResourceMovementEvent(string transactionType, string transaction) =>
+        Sink.TrackResourceMovementEvent(transactionType, transaction);
+
+    public Veltrix.Domain.Analytics.IResourceMovementAnalyticsAction TrackResourceMovementEvent(string transactionType, string transaction, string transactionId) =>
+        Sink.TrackResourceMovementEvent(transactionType, transaction, transactionId);
+
+    public Veltrix.Domain.Analytics.IResourceMovementAnalyticsAction TrackResourceMovementEvent(Veltrix.Domain.Analytics.ResourceMovementTransaction transaction) =>
+        Sink.TrackResourceMovementEvent(transaction);
 }
