@@ -37,6 +37,7 @@ public sealed class Player
         Wallet = new SatchelWallet(this, wallet);
         ChestsModel = new SatchelChestsModel(this);
         Taverns = new Taverns(this);
+        Shop = new Shop(this);
         Chests = new Chests(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
@@ -55,6 +56,8 @@ public sealed class Player
     public ExperimentsSnapshot Experiments { get; }
 
     public Taverns Taverns { get; }
+
+    public Shop Shop { get; }
 
     public Chests Chests { get; }
 

@@ -86,6 +86,19 @@ internal static class EconomyFixture
         new(LootBoxId.ValueOf(id), [], Option<Price>.None,
             [new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 1, 1, things.Select(static thing => new LootBoxGroup.Entry(thing, 1, 1)))]);
 
+    /// <summary>One group per thing, every group opened.</summary>
+    private static LootBox Every(string id, params ILootBoxThing[] things) =>
+        new(LootBoxId.ValueOf(id), [], Option<Price>.None,
+            things.Select(static (thing, i) => new LootBoxGroup(new LootBoxGroupId("g" + i), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])));
+
+    private static ItemBlueprint Pack(string id, string tag, string priceType, int amount, params (string, BundleValue)[] more) =>
+        Item(id, tag, [("PriceType", priceType), ("Currency", tag == "hard_item" ? "hard" : "soft"), ("Amount", amount), ("IsActive", true), ("Priority", 1), .. more]);
+
+    private static (string, BundleValue)[] Scripts => [("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")];
+
+    private static ItemBlueprint Offer(string id, Price? price, (string, BundleValue)[] attributes) =>
+        new(new ItemBlueprintId(id), id, [Tag.ValueOf("offer")], [Bundle([.. Scripts, .. attributes])], price is { } p ? new Prices([p]) : Prices.Empty);
+
     private static ICatalog Raw()
     {
         ItemBlueprint[] items =
@@ -122,6 +135,19 @@ internal static class EconomyFixture
             Item("mage-chest", "guaranteed_content_chest",
                 [.. Timed, ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5), ("MinLevel", 1), ("MaxLevel", 3),
                  ("GuaranteedOpensCount", 5), ("FeaturedContent", "mage")]),
+            Item("p-gems", "in_app_product", ("Sku", "store.gems"), ("DollarPrice", 4.99)),
+            Item("p-big", "in_app_product", ("Sku", "store.big"), ("DollarPrice", 19.99)),
+            Item("p-starter", "in_app_product", ("Sku", "Store.Gems"), ("DollarPrice", 4.99)),
+            Pack("gems-store", "hard_item", "Real", 500, ("PriceCurrency", "store.gems")),
+            Pack("gems-big", "hard_item", "Real", 2500, ("PriceCurrency", "store.big")),
+            Pack("gems-coins", "hard_item", "InGame", 10, ("PriceCurrency", "soft"), ("PriceAmount", 50)),
+            Pack("gems-free", "hard_item", "Free", 5, ("PriceCurrency", "store.free")),
+            Pack("gems-free-2", "hard_item", "Free", 3),
+            Pack("coins-hard", "soft_item", "InGame", 100, ("PriceCurrency", "hard"), ("PriceAmount", 20)),
+            Offer("starter", null, [("sku", "Store.Gems"), ("dollar_price", "4.99"), ("offer_discount_percent", 25), ("Type", "starter_pack"),
+                ("content_id", "starter-box"), ("compensation/amount", 100), ("compensation/currency", "hard")]),
+            Offer("knight-deal", new Price(30, Soft), [("content_id", "knight-deal-box"), ("compensation/amount", 50), ("compensation/currency", "soft"), ("Type", "hero")]),
+            Offer("cards-deal", new Price(10, Hard), [("content_id", "cards-box"), ("Placement", "offer-ads")]),
             Item("empty-chest", "common_chest", [.. Plain, ("LootBoxId", "empty-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)]),
         ];
         var byId = items.ToDictionary(static item => item.Id);
@@ -144,6 +170,9 @@ internal static class EconomyFixture
             Box("shards-60-box", CardThing(MageCards, "DropAlways", 60)),
             Box("shards-40-box", CardThing(MageCards, "DropAlways", 40)),
             Box("tenth-box", Money(Soft, 1000)),
+            Every("starter-box", Money(Soft, 100), CardThing(KnightCards, "DropAlways", 10), ItemThing("mage", "DropAlways")),
+            Every("knight-deal-box", ItemThing("knight", "DropAlways"), Money(Soft, 5)),
+            Box("cards-box", CardThing(KnightCards, "DropAlways", 5)),
             Box("owned-knight-box", ItemThing("knight")),
             Box("knight-or-soft-box", ItemThing("knight"), Money(Soft, 5)),
             Box("mixed-box", ItemThing("mage", "DropAlways"), CardThing(KnightCards, "DropAlways", 3), CardThing(SwordCards, "DropAlways", 2), Money(Soft, 4), Money(Hard, 1)),
