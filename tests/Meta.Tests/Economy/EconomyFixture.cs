@@ -118,6 +118,8 @@ internal static class EconomyFixture
             Item("level-1", "player_progression", ("Rating", 0), ("ViewId", "level/1")),
             Item("level-2", "player_progression", ("Rating", 100), ("ViewId", "level/2")),
             Item("level-3", "player_progression", ("Rating", Level3Rating), ("ViewId", "level/3"), ("Tavern", "market")),
+            Item("Common_character_level_1", "satchel_rarity_level", ("Rank", 1), ("Level", 1), ("SoftPrice", 100), ("HardPrice", 10), ("StackablePrice", 20)),
+            Item("Common_equipment_level_1", "satchel_rarity_level", ("Rank", 1), ("Level", 1), ("SoftPrice", 60), ("HardPrice", 6), ("StackablePrice", 8)),
             Item("cellar", "tavern", ("Number", 1)),
             Item("market", "tavern", ("Number", 2)),
             Item("cellar_rating", "tavern_rating_config", Band(0)),
