@@ -39,6 +39,7 @@ public sealed class Player
         Taverns = new Taverns(this);
         Shop = new Shop(this);
         Chests = new Chests(this);
+        DailyDeals = new DailyDeals(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
     }
@@ -60,6 +61,8 @@ public sealed class Player
     public Shop Shop { get; }
 
     public Chests Chests { get; }
+
+    public DailyDeals DailyDeals { get; }
 
     public ScheduleUnion Schedule { get; }
 

@@ -69,6 +69,9 @@ internal static class EconomyFixture
 
     public static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(Raw());
 
+    /// <summary>The same catalog with some settings replaced.</summary>
+    public static ISatchelServerCatalog With(params (string, BundleValue)[] settings) => SatchelServerDefinitionCatalog.Create(Raw(settings));
+
     public static ILootBoxThing ItemThing(string id, string? dropMode = null) =>
         new LootBoxThingItem(new ItemBlueprintId(id), 1, 1, 1, DropMode(dropMode));
 
@@ -91,6 +94,9 @@ internal static class EconomyFixture
         new(LootBoxId.ValueOf(id), [], Option<Price>.None,
             things.Select(static (thing, i) => new LootBoxGroup(new LootBoxGroupId("g" + i), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])));
 
+    private static ItemBlueprint Deal(string id, int unlock, string priceType, string currency, string lootBox) =>
+        Item(id, "daily_deal_slot", ("UnlockLevel", unlock), ("PriceType", priceType), ("PriceCurrency", currency), ("LootBoxId", lootBox));
+
     private static ItemBlueprint Pack(string id, string tag, string priceType, int amount, params (string, BundleValue)[] more) =>
         Item(id, tag, [("PriceType", priceType), ("Currency", tag == "hard_item" ? "hard" : "soft"), ("Amount", amount), ("IsActive", true), ("Priority", 1), .. more]);
 
@@ -99,7 +105,7 @@ internal static class EconomyFixture
     private static ItemBlueprint Offer(string id, Price? price, (string, BundleValue)[] attributes) =>
         new(new ItemBlueprintId(id), id, [Tag.ValueOf("offer")], [Bundle([.. Scripts, .. attributes])], price is { } p ? new Prices([p]) : Prices.Empty);
 
-    private static ICatalog Raw()
+    private static ICatalog Raw(params (string Key, BundleValue Value)[] overrides)
     {
         ItemBlueprint[] items =
         [
@@ -150,6 +156,14 @@ internal static class EconomyFixture
                 ("content_id", "starter-box"), ("compensation/amount", 100), ("compensation/currency", "hard")]),
             Offer("knight-deal", new Price(30, Soft), [("content_id", "knight-deal-box"), ("compensation/amount", 50), ("compensation/currency", "soft"), ("Type", "hero")]),
             Offer("cards-deal", new Price(10, Hard), [("content_id", "cards-box"), ("Placement", "offer-ads")]),
+            Deal("deal-cards", 1, "InGame", "hard", "deal-knight-box"),
+            Item("deal-cards_override", "daily_deal_slot_override", ("LootBoxId", "deal-soft-box"), ("OverrideOpenNumber", 2)),
+            Deal("deal-cards-2", 1, "InGame", "hard", "deal-knight-box"),
+            Deal("deal-coins", 1, "InGame", "soft", "deal-soft-box"),
+            Deal("deal-free", 1, "Free", "hard", "deal-hard-box"),
+            Deal("deal-locked", 3, "InGame", "hard", "deal-sword-box"),
+            Deal("deal-huge", 1, "InGame", "hard", "deal-dust-box"),
+            Deal("deal-sword", 1, "InGame", "hard", "deal-sword-box"),
             Item("empty-chest", "common_chest", [.. Plain, ("LootBoxId", "empty-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)]),
         ];
         var byId = items.ToDictionary(static item => item.Id);
@@ -159,7 +173,7 @@ internal static class EconomyFixture
             Stackable(MageCards, ["card", "character_card"], ("DollarPrice", 0.2), ("HardPrice", 2)),
             Stackable(RangerCards, ["card", "character_card"]),
             Stackable(SwordCards, ["card", "equipment_card"], ("DollarPrice", 0.1), ("HardPrice", 0.01), ("SoftPrice", 5)),
-            Stackable(BowCards, ["card", "equipment_card"]),
+            Stackable(BowCards, ["card", "equipment_card"], ("HardPrice", 1e9)),
             Stackable(StackableItemId.ValueOf("axe_cards"), ["card", "equipment_card"]),
             Stackable(Talent, ["talent"], ("DollarPrice", 0.5), ("SoftFullPrice", 7), ("Rarity", "epic")),
             Stackable(AdTicket, ["ads_currency"], ("DailyLimit", 2)),
@@ -175,12 +189,18 @@ internal static class EconomyFixture
             Every("starter-box", Money(Soft, 100), CardThing(KnightCards, "DropAlways", 10), ItemThing("mage", "DropAlways")),
             Every("knight-deal-box", ItemThing("knight", "DropAlways"), Money(Soft, 5)),
             Box("cards-box", CardThing(KnightCards, "DropAlways", 5)),
+            Box("deal-knight-box", CardThing(KnightCards, "DropAlways", 3)),
+            Box("deal-soft-box", Money(Soft, 30)),
+            Box("deal-hard-box", Money(Hard, 2)),
+            Box("deal-sword-box", CardThing(SwordCards, "DropAlways", 3)),
+            Box("deal-dust-box", CardThing(BowCards, "DropAlways", 5)),
             Box("owned-knight-box", ItemThing("knight")),
             Box("knight-or-soft-box", ItemThing("knight"), Money(Soft, 5)),
             Box("mixed-box", ItemThing("mage", "DropAlways"), CardThing(KnightCards, "DropAlways", 3), CardThing(SwordCards, "DropAlways", 2), Money(Soft, 4), Money(Hard, 1)),
         ];
+        var settings = Settings.Where(s => !overrides.Any(o => o.Key == s.Item1)).Concat(overrides.Select(static o => (o.Key, o.Value))).ToArray();
         var data = new CatalogData(
-            Bundle(Settings),
+            Bundle(settings),
             [],
             Array.Empty<ExperimentDescription>(),
             byId,
@@ -219,9 +239,10 @@ public sealed class EconomyWorld
         IEnumerable<ItemSnapshot>? items = null,
         IEnumerable<StackableItemAmount>? stackables = null,
         IReadOnlyDictionary<CurrencyWithSource, int>? money = null,
-        int seed = 7)
+        int seed = 7,
+        ISatchelServerCatalog? catalog = null)
     {
-        var catalog = EconomyFixture.Catalog;
+        catalog ??= EconomyFixture.Catalog;
         _context = new Context(catalog.RawCatalog, seed);
         var itemList = items?.ToList() ?? [];
         var last = ItemId.ValueOf(itemList.Count == 0 ? 0 : itemList.Max(static item => item.Id.Value));
