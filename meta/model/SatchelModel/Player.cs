@@ -3,6 +3,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Foundation.Satchel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
 using Veltrix.Domain.Model.Inventories;
@@ -36,6 +37,8 @@ public sealed class Player
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
         ChestsModel = new SatchelChestsModel(this);
+        RateUsService = new RateUsService(catalog, Profile, schedule);
+        AdsPlacements = new AdsPlacements(this);
         Taverns = new Taverns(this);
         Shop = new Shop(this);
         Chests = new Chests(this);
@@ -64,7 +67,11 @@ public sealed class Player
 
     public DailyDeals DailyDeals { get; }
 
+    public AdsPlacements AdsPlacements { get; }
+
     public ScheduleUnion Schedule { get; }
+
+    public RateUsService RateUsService { get; }
 
     public PlayerLeaderboards Leaderboards { get; }
 

@@ -34,6 +34,8 @@ public readonly struct SatchelProfile
 
     public DailyDealsData DailyDealsData => new(RawProfile);
 
+    public AdsPlacementsHistory AdsPlacementsHistory => new(RawProfile);
+
     public PlayerTavernData TavernData => new(_player);
 
     public PlayerBattleStatistics BattleStatistics => new(RawProfile);

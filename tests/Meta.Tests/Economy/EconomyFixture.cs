@@ -94,6 +94,12 @@ internal static class EconomyFixture
         new(LootBoxId.ValueOf(id), [], Option<Price>.None,
             things.Select(static (thing, i) => new LootBoxGroup(new LootBoxGroupId("g" + i), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])));
 
+    private static ItemBlueprint Placement(string id, TimeSpan cooldown, TimeSpan? decline, string currency = "ad_ticket") =>
+        Item(id, "ads_placement",
+            [("IsAvailable", true), ("Currency", currency), ("LootBoxId", "gold-box"), ("Cooldown", cooldown), .. decline is { } d ? new (string, BundleValue)[] { ("CooldownDecline", d) } : []]);
+
+    private static ItemBlueprint AdOption(string id, string key, int value) => Item(id, "ads_placement_option", ("OptionKey", key), ("OptionValue", value));
+
     private static ItemBlueprint Deal(string id, int unlock, string priceType, string currency, string lootBox) =>
         Item(id, "daily_deal_slot", ("UnlockLevel", unlock), ("PriceType", priceType), ("PriceCurrency", currency), ("LootBoxId", lootBox));
 
@@ -164,6 +170,16 @@ internal static class EconomyFixture
             Deal("deal-locked", 3, "InGame", "hard", "deal-sword-box"),
             Deal("deal-huge", 1, "InGame", "hard", "deal-dust-box"),
             Deal("deal-sword", 1, "InGame", "hard", "deal-sword-box"),
+            Placement("hub", TimeSpan.FromHours(1), null), AdOption("hub_option_daily", "DailyLimit", 3),
+            Item("hub_override_second", "ads_placement_override", ("LootBoxId", "fifth-box"), ("OverrideOpenNumber", 2)),
+            Placement("side", TimeSpan.Zero, null), AdOption("side_option", "IgnoreBattle", 1),
+            Placement("free-spin", TimeSpan.Zero, TimeSpan.FromHours(2), currency: "talent"), AdOption("free-spin_option", "IgnoreBattle", 1),
+            Placement("comeback", TimeSpan.Zero, null, currency: "talent"), AdOption("comeback_option_a", "IgnoreBattle", 1),
+            AdOption("comeback_option_b", "BattlesNumber", 5), AdOption("comeback_option_c", "LossesNumber", 3),
+            Placement("half", TimeSpan.Zero, null, currency: "talent"), AdOption("half_option_a", "IgnoreBattle", 1), AdOption("half_option_b", "BattlesNumber", 5),
+            Placement("elite", TimeSpan.Zero, null, currency: "talent"), AdOption("elite_option_a", "IgnoreBattle", 1), AdOption("elite_option_b", "MinLevel", 3),
+            Placement("offer-ads", TimeSpan.Zero, null, currency: "talent"), AdOption("offer-ads_option", "IgnoreBattle", 1),
+            Item("off", "ads_placement", ("IsAvailable", false), ("Currency", "talent"), ("LootBoxId", "gold-box"), ("Cooldown", TimeSpan.Zero)),
             Item("empty-chest", "common_chest", [.. Plain, ("LootBoxId", "empty-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)]),
         ];
         var byId = items.ToDictionary(static item => item.Id);
