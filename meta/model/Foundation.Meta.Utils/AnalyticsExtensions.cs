@@ -1,3 +1,4 @@
+using Veltrix.Common;
 using System.Text.Json;
 using Vantor.Foundation.Components;
 using Vantor.Foundation.Satchel;
@@ -313,10 +314,12 @@ public static partial class AnalyticsExtensions
         movement.TrackIncome(new Resource(type, item.BlueprintId.Value, item.Id, ToEquipStat(stat))).Properties.Set("equip_params", GetEquipParam(stat));
     }
 
-    public static Resource StackableResource(string type, StackableItemId id, int amount)
+    /// <summary>An amount of a stackable: its id as the name, no source, item or statistics.</summary>
+    public static Resource StackableResource(string type, StackableItemId stackableId, int amount)
     {
-        ArgumentNullException.ThrowIfNull(id);
-        return new Resource(type, id.Value, amount, null, null, null);
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(stackableId);
+        return new Resource(type, stackableId.Value, amount, Option<string>.None, Option<ItemId>.None, Option<string>.None);
     }
 
     public static float GetDollarPrice(ISatchelServerCatalog catalog, string sku) => catalog.GetProductBySku(sku).DollarPrice;

@@ -36,7 +36,10 @@ public sealed class Player
         Profile = new SatchelProfile(this, profile);
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
+        CardExchangeModel = new CardExchangeModel(this);
+        DeckModel = new DeckModel(this);
         ChestsModel = new SatchelChestsModel(this);
+        UpgradeModel = new UpgradeModel(this);
         RateUsService = new RateUsService(catalog, Profile, schedule);
         AdsPlacements = new AdsPlacements(this);
         Taverns = new Taverns(this);
@@ -55,7 +58,13 @@ public sealed class Player
 
     public SatchelWallet Wallet { get; }
 
+    public CardExchangeModel CardExchangeModel { get; }
+
+    public DeckModel DeckModel { get; }
+
     public SatchelChestsModel ChestsModel { get; }
+
+    public UpgradeModel UpgradeModel { get; }
 
     public ExperimentsSnapshot Experiments { get; }
 

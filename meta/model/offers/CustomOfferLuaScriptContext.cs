@@ -190,42 +190,11 @@ public class CustomOfferLuaScriptContext : OfferDefaultLuaScriptContext
             : Math.Max(price.Soft - wallet.GetCurrencyAmount(Currencies.Soft), 0);
     }
 
-    // The upgrade price listed at the item's level: the first entry of that level among its rarity's prices.
+    // The upgrade model's price for the item's own level.
     private (string Card, int Shards, int Soft, int Hard) NextLevelPrice(ItemUnion item, SatchelContentType type)
     {
-        var level = ItemsUtilities.GetGrade(item).Level;
-        var catalog = Catalog;
-        var id = item.BlueprintId.Value;
-        Vantor.Foundation.Rarity rarity;
-        string card;
-        if (type == SatchelContentType.Character)
-        {
-            catalog.GetRegistry(out QorPlay.Catalog.Registry<Vantor.Foundation.Satchel.CharacterBlueprint> registry);
-            if (!registry.TryGetBlueprint(id, out var blueprint))
-                return (string.Empty, -1, -1, -1);
-            rarity = catalog.GetDefinition(blueprint).Rarity;
-            card = catalog.Meta.GetDefinition(blueprint).CardPriceCurrency?.Value ?? string.Empty;
-        }
-        else
-        {
-            catalog.GetRegistry(out QorPlay.Catalog.Registry<Vantor.Foundation.Satchel.EquipmentBlueprint> registry);
-            if (!registry.TryGetBlueprint(id, out var blueprint))
-                return (string.Empty, -1, -1, -1);
-            rarity = catalog.GetDefinition(blueprint).Rarity;
-            card = catalog.Meta.GetDefinition(blueprint).CardPriceCurrency?.Value ?? string.Empty;
-        }
-
-        if (rarity == Vantor.Foundation.Rarity.None)
-            return (string.Empty, -1, -1, -1);
-        var prices = catalog.GetRarityPriceDefinition(rarity);
-        var levels = type == SatchelContentType.Character ? prices.CharacterLevelPrices : prices.EquipmentLevelPrices;
-        for (var i = 0; i < levels.Length; i++)
-        {
-            if (levels[i].Grade.Level == level)
-                return (card, levels[i].ShardPrice, levels[i].SoftPrice, levels[i].HardPrice);
-        }
-
-        return (card, -1, -1, -1);
+        var price = _player.UpgradeModel.GetNextLevelPrice(ItemsUtilities.GetGrade(item).Level, item, type);
+        return (price.StackablePrice.Name ?? string.Empty, price.StackablePrice.Price, price.SoftPrice, price.HardPrice);
     }
 
     private float WalkPurchases(int hours, Func<float, float, float> fold)
