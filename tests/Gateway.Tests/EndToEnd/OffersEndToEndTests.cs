@@ -37,9 +37,10 @@ public sealed class OffersEndToEndTests
     [Fact]
     public async Task An_activated_in_game_offer_is_bought_and_the_clients_replayed_player_sees_it_completed_and_inactive()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // The empty new player: one who starts with the offer's shield would be paid a compensation for it.
+        await using var peer = await TestPeer.StartAsync(settings: ApiHarness.EmptyNewPlayer);
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new GrantCurrencyCommand("soft", 200));
+        await client.Exec(Records.Currency("soft", 200));
 
         var activated = await client.Exec(new ActivateOfferCommand("starter-pack"));
         Assert.True((await client.Offers(activated)).FindById("starter-pack").Value.IsActive);
@@ -93,8 +94,9 @@ public sealed class OffersEndToEndTests
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new GrantCurrencyCommand("soft", 200));
-        var before = await client.Exec(new GrantItemCommand("oak-shield", null));
+        // A new player starts with the offer's shield, so buying it again needs a compensation.
+        var before = await client.Exec(Records.Currency("soft", 200));
+        Assert.Contains(before.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
         var version = client.StoredVersion();
 
         var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("harvest-fair-deal")));

@@ -45,13 +45,13 @@ public sealed class OfferCommandTests
             indexUpdater: null,
             isTestEnvironment: true,
             cacheDomainCatalog: false);
-        _engine.AddHandlers(StandIn.Register);
+        _engine.AddHandlers(PeerEngine.Register);
     }
 
     [Fact]
     public void An_activated_in_game_offer_is_bought_for_its_price_and_the_replayed_player_sees_it_completed()
     {
-        Run(new GrantCurrencyCommand("soft", 200));
+        Run(Records.Currency("soft", 200));
         var soft = Held(Soft);
 
         Run(new ActivateOfferCommand("starter-pack"));
@@ -100,8 +100,8 @@ public sealed class OfferCommandTests
     [Fact]
     public void A_buy_needing_a_compensation_that_is_not_configured_fails_and_the_price_stays_in_the_wallet()
     {
-        Run(new GrantCurrencyCommand("soft", 200));
-        Run(new GrantItemCommand("oak-shield", null));
+        Run(Records.Currency("soft", 200));
+        Run(Records.Equipment("oak-shield"));
         var soft = Replayed().Wallet.GetAmountOf(Soft);
 
         var failure = Assert.Throws<VeltrixException>(() => Run(new BuyOfferCommand("harvest-fair-deal")));
@@ -125,7 +125,7 @@ public sealed class OfferCommandTests
     private PlayerSnapshot Replayed()
     {
         var state = new PlayerState(new PeerPlayerSession(Player));
-        _engine.Handle(state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), new SetProfileAttributeCommand("probe", 1), new SeededRandom(7), Now);
+        _engine.Handle(state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), Records.Marker("probe", 1), new SeededRandom(7), Now);
         return state.Player!.CreateSnapshot();
     }
 

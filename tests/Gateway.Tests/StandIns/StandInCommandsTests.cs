@@ -16,7 +16,7 @@ public sealed class StandInCommandsTests
     [Fact]
     public async Task A_loot_box_drawn_from_one_seed_gives_the_same_loot_on_every_opening_also_on_a_player_the_peer_keeps()
     {
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true, ActualizeAtSignIn = false });
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
         var chest = new OpenLootBoxCommand("wooden-chest");
