@@ -14,7 +14,7 @@ namespace Vantor.Meta.Backend;
 /// <see cref="Player"/> over the unit of work's mutable unions, built over the server catalog of the command's
 /// catalog version.
 /// </summary>
-public static class MetaBackend
+public static partial class MetaBackend
 {
     /// <summary>
     /// Registers the server catalog (made once per catalog version where the engine caches catalogs), the player of
@@ -71,5 +71,7 @@ public static class MetaBackend
             .RegisterCommandHandler<CheatGrantAllContentCommandHandler, CheatGrantAllContentCommand>()
             .RegisterCommandHandler<CheatRandomizeCharacterCommandHandler, CheatRandomizeCharacterCommand>()
             .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>();
+
+        EconomyBackend.Register(config);
     }
 }

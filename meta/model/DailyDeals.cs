@@ -221,6 +221,10 @@ public readonly struct DailyDeals
             (content, amount, currency) = (DailyDealContent.Default, 0, Currencies.Undefined);
         }
 
+        // A slot left as it was is not rewritten.
+        if (ItemsUtilities.GetDailyDealContent(slot) == content && ItemsUtilities.GetDailyDealPrice(slot) == new Price(amount, currency)
+            && !ItemsUtilities.GetDailyDealIsBought(slot) && slot.Attributes.GetOptional(DailyDealAttributes.PriceAmountPath).IsExists)
+            return;
         ItemsUtilities.SetDailyDealsContent(slot, content);
         ItemsUtilities.SetDailyDealsPrice(slot, amount, currency);
         ItemsUtilities.SetDailyDealsIsBought(slot, false);

@@ -283,6 +283,9 @@ public sealed class EconomyWorld
 
     public Schedule RawSchedule { get; }
 
+    /// <summary>The events the command's changes registered so far.</summary>
+    public int EventCount => _context.RegisteredEvents.Count;
+
     public static Dictionary<CurrencyWithSource, int> Money(params (Currency Currency, int Amount)[] amounts) =>
         amounts.ToDictionary(static a => new CurrencyWithSource(CurrencySource.Free, a.Currency), static a => a.Amount);
 
