@@ -120,6 +120,7 @@ public sealed class EconomyEndToEndTests : IDisposable
         { "daily deal out of stock", "is out of stock" },
         { "store offer by record", "bought through its receipt" },
         { "store pack by record", "is not sold for in-game currency" },
+        { "level not reached", "is not reached" },
     };
 
     private static ICommand Failing(string name) => name switch
@@ -129,6 +130,7 @@ public sealed class EconomyEndToEndTests : IDisposable
         "daily deal out of stock" => new BuyDailyDealCommand { DailyDealId = "deal-1", ContentType = (int)DailyDealContentType.Currency, ContentId = "nothing", ContentAmount = 999 },
         "store offer by record" => new BuyOfferCommand { Id = "weekend-deal", Source = Source.Shop },
         "store pack by record" => new BuyCurrencyCommand { Id = "hard-store", Currency = "hard" },
+        "level not reached" => new CollectPlayerLevelsCommand { Levels = [1, 3] },
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -150,10 +152,29 @@ public sealed class EconomyEndToEndTests : IDisposable
         client.AssertSameAsStored();
     }
 
+    // Not predicted: the collected levels are an integer list, which the wire's 64-bit lists never equal on the device.
+    [Fact]
+    public async Task A_reached_level_is_collected_once_with_its_reward()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer, simulation: null);
+        await client.Exec(new Vantor.Meta.Model.SatchelModel.Commands.Cheats.CheatAddRatingCommand { Amount = 150 });
+        var before = client.View();
+
+        await client.Exec(new CollectPlayerLevelsCommand { Levels = [2] });
+
+        var after = client.View();
+        Assert.Contains(2, after.Profile.ProgressionData.CollectedLevels);
+        Assert.NotEqual(before.Inventory.RawInventory.FindAllItems().Count() + Soft(before) + Hard(before), after.Inventory.RawInventory.FindAllItems().Count() + Soft(after) + Hard(after));
+        client.AssertSameAsStored();
+        await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new CollectPlayerLevelsCommand { Levels = [2] }));
+    }
+
     [Fact]
     public async Task Economy_results_read_back_equal_after_a_restart()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // Without the sign-in's actualization, which may draw an empty daily deal anew at the next sign-in.
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { ActualizeAtSignIn = false });
         using var client = await Client.SignInAsync(peer, simulation: null);
         await client.Exec(Records.Currency("soft", 1000));
         await client.Exec(OpenedOnce);
