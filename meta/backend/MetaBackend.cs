@@ -70,6 +70,7 @@ public static class MetaBackend
             .RegisterCommandHandler<CheatContentMaxUpgradeCommandHandler, CheatContentMaxUpgradeCommand>()
             .RegisterCommandHandler<CheatGrantAllContentCommandHandler, CheatGrantAllContentCommand>()
             .RegisterCommandHandler<CheatRandomizeCharacterCommandHandler, CheatRandomizeCharacterCommand>()
-            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>();
+            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>()
+            .RegisterCommandHandler<CheatSkipLocalBattlesCommandHandler, CheatSkipLocalBattlesCommand>();
     }
 }
