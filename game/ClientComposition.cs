@@ -162,10 +162,12 @@ public static class ClientComposition
     }
 
     /// <summary>
-    /// The client without a window on the current frame pump: the same checks, modules and content, with the meta
-    /// set at the root kernel's bottom. The caller mounts the root services and loads the first scene itself.
+    /// The client without a window on the current frame pump: the same checks, backend, modules and content, with the
+    /// meta set at the root kernel's bottom. The caller mounts the root services and loads the first scene itself, and
+    /// gives the backend: a peer it runs in the process (<see cref="ClientOptions.Backend"/>, which it keeps and stops)
+    /// or one started apart (<see cref="ClientOptions.Gateway"/>).
     /// </summary>
-    /// <exception cref="ArgumentException">The options are refused; the message says why.</exception>
+    /// <exception cref="ArgumentException">The options are refused, or name no backend; the message says why.</exception>
     public static MetaServiceSet StartHeadless(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -176,6 +178,11 @@ public static class ClientComposition
             throw new ArgumentException(problems.ToString().Trim(), nameof(options));
         }
 
+        var backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote)
+            : throw new ArgumentException("A headless client is given its backend: a peer it runs (Backend) or one started apart (Gateway).",
+                nameof(options)));
+        backend.Announce(options.Report);
+        options = options with { Backend = backend };
         var meta = Modules(options, settings);
         RootContext.Kernel.SyncPush(meta);
         RegisterContent(options, settings, drawn: false);

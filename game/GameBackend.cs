@@ -63,10 +63,12 @@ public sealed class GameBackend : IAsyncDisposable
     private static readonly Trace Log = Trace.ForType<GameBackend>();
 
     private readonly GatewayPeer? _peer;
+    private readonly bool _owned;
 
-    private GameBackend(GatewayPeer? peer, Uri manifest, MetaLink region, string description, string report)
+    private GameBackend(GatewayPeer? peer, bool owned, Uri manifest, MetaLink region, string description, string report)
     {
         _peer = peer;
+        _owned = owned;
         Manifest = manifest;
         RegionLink = region;
         Description = description;
@@ -86,7 +88,7 @@ public sealed class GameBackend : IAsyncDisposable
     /// <summary>The peer in this process, or none for one started apart.</summary>
     public GatewayPeer? Peer => _peer;
 
-    /// <summary>Starts the local peer in the process and trusts its authority.</summary>
+    /// <summary>Starts the local peer in the process and trusts its authority; disposing the backend stops it.</summary>
     /// <exception cref="Exception">The peer did not start: its folder is unusable or its authority unreadable.</exception>
     public static async Task<GameBackend> StartLocalAsync(string? dataFolder = null)
     {
@@ -96,17 +98,7 @@ public sealed class GameBackend : IAsyncDisposable
         try
         {
             TlsTrust.UseRootsFromPemFile(peer.CaCertificatePath);
-            var region = new MetaLink
-            {
-                id = Region,
-                host = "127.0.0.1",
-                encryptPort = peer.Endpoint.Port,
-                pingPort = peer.PingEndpoint?.Port ?? 0,
-                webSocketPort = 0,
-            };
-            return new GameBackend(peer, new Uri(peer.WebEndpoint, "meta/manifest"), region,
-                $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}, web {peer.WebEndpoint}, data {peer.DataFolder}",
-                "backend: local");
+            return Local(peer, owned: true);
         }
         catch
         {
@@ -115,12 +107,37 @@ public sealed class GameBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A peer this process runs already, whose authority the trust setting names; the caller keeps it, so disposing
+    /// the backend leaves it running.
+    /// </summary>
+    public static GameBackend InProcess(GatewayPeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        return Local(peer, owned: false);
+    }
+
+    private static GameBackend Local(GatewayPeer peer, bool owned)
+    {
+        var region = new MetaLink
+        {
+            id = Region,
+            host = "127.0.0.1",
+            encryptPort = peer.Endpoint.Port,
+            pingPort = peer.PingEndpoint?.Port ?? 0,
+            webSocketPort = 0,
+        };
+        return new GameBackend(peer, owned, new Uri(peer.WebEndpoint, "meta/manifest"), region,
+            $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}, web {peer.WebEndpoint}, data {peer.DataFolder}",
+            "backend: local");
+    }
+
     /// <summary>A peer started apart; the trust roots are already set from its file.</summary>
     public static GameBackend Remote(RemoteBackend remote)
     {
         ArgumentNullException.ThrowIfNull(remote);
         var region = new MetaLink { id = Region, host = remote.Host, encryptPort = remote.Port, pingPort = remote.PingPort, webSocketPort = 0 };
-        return new GameBackend(null, remote.Manifest, region,
+        return new GameBackend(null, owned: false, remote.Manifest, region,
             $"Backend: gateway {remote.Host}:{remote.Port}, manifest {remote.Manifest}, trust {Path.GetFullPath(remote.TrustRoots)}",
             $"backend: {remote.Host}:{remote.Port}");
     }
@@ -143,7 +160,7 @@ public sealed class GameBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_peer is not null)
+        if (_owned && _peer is not null)
         {
             await _peer.DisposeAsync().ConfigureAwait(false);
         }

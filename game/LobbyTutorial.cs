@@ -12,6 +12,7 @@ using Vantor.Battle.Content;
 using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Game.StandIns;
+using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
 using Vantor.Presentation.Components;
@@ -374,7 +375,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
         {
             try
             {
-                playerModel.Execute(new RenameCommand(name.Value ?? string.Empty));
+                await playerModel.ExecuteCommand(new ChangeNameCommand { Name = name.Value ?? string.Empty }, CancellationToken.None);
             }
             catch (ArgumentException e)
             {
@@ -384,7 +385,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
 
         if (index.Value >= 0 && index.Value < characters.Count && characters[index.Value] != selected)
         {
-            playerModel.Execute(new SelectCharacterCommand(characters[index.Value]));
+            await playerModel.ExecuteCommand(new Meta.Model.SatchelModel.Commands.SelectCharacterCommand { Id = characters[index.Value] }, CancellationToken.None);
         }
     }
 
@@ -418,25 +419,20 @@ public sealed class TapToContinuePopup(int delayMilliseconds) : IPopup
 }
 
 /// <summary>Personalization: the rename popup; it is done when the popup closes.</summary>
-public sealed class PersonalizationHandler(IPopupService popups, IPlayerModel playerModel) : IScenarioHandler<PersonalizationScenario>
+public sealed class PersonalizationScenarioHandler(IPopupService popups, IPlayerModel playerModel) : ScenarioHandler<PersonalizationScenario>
 {
-    public async Task<PersonalizationScenario> RunScenario(PersonalizationScenario scenario, CancellationToken token)
-    {
-        await popups.ShowPopup(new RenamePopup(playerModel), Priority.Highest, token);
-        return scenario;
-    }
+    protected override Task Run(PersonalizationScenario scenario, CancellationToken token) =>
+        popups.ShowPopup(new RenamePopup(playerModel), Priority.Highest, token);
 }
 
 /// <summary>Tap-to-continue: the popup, then the command that advances the onboarding step.</summary>
-public sealed class TapToContinueHandler(IPopupService popups, IPlayerModel playerModel) : IScenarioHandler<TapToContinueScenario>
+public sealed class OnboardingTapToContinueHandler(IPopupService popups, IPlayerModel playerModel) : ScenarioHandler<OnboardingTapToContinueScenario>
 {
-    public async Task<TapToContinueScenario> RunScenario(TapToContinueScenario scenario, CancellationToken token)
+    protected override async Task Run(OnboardingTapToContinueScenario scenario, CancellationToken token)
     {
-        ArgumentNullException.ThrowIfNull(scenario);
-        await popups.ShowPopup(new TapToContinuePopup(scenario.DelayMilliseconds), Priority.Highest, token);
+        await popups.ShowPopup(new TapToContinuePopup(scenario.MillisecondsDelay), Priority.Highest, token);
         token.ThrowIfCancellationRequested();
-        playerModel.Execute(new GoToNextOnboardingStepCommand());
-        return scenario;
+        await playerModel.ExecuteCommand(new GoToNextOnboardingStepCommand(), token);
     }
 }
 

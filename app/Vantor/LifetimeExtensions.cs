@@ -42,7 +42,7 @@ public static class LifetimeExtensions
 public static class DispatcherExtensions
 {
     /// <summary>Returns the referenced dispatcher to the pool, reporting leaked subscriptions under the context, and clears the reference.</summary>
-    public static void Release(this DispatchersPool pool, ref Dispatcher? dispatcher, PlayhostObject? context)
+    public static void Release(this DispatchersPool pool, ref Dispatcher? dispatcher, object? context)
     {
         ArgumentNullException.ThrowIfNull(pool);
         if (dispatcher is null)

@@ -72,7 +72,7 @@ public sealed class MetaBootstrap : Bootstrap
             return service;
         }
 
-        services.PublicProfile.UpdateLocation(PlayerOnlineLocation.Menu);
+        services.PublicProfile.UpdateLocation(LocationOnlineStatus.Menu);
         technicalFunnel.SendStartStep();
         var popupService = Kernel.Locate<PopupService>();
         popupService.OverridePopupMap(metaPopupsMap, metaPopupsReskinMap);

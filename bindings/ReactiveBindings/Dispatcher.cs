@@ -18,6 +18,9 @@ public sealed class Dispatcher
     private bool _busy;
     private IDispatcherMonitor? _monitor;
 
+    // Raised by every release: a handle from an earlier owner must not unsubscribe the next owner's subscriber.
+    private int _lease;
+
     internal int Capacity => _subscribers.Length;
 
     internal int Length => _length;
@@ -47,7 +50,7 @@ public sealed class Dispatcher
         _subscribers[_length++] = subscriber;
         _aliveCount++;
         _monitor?.OnUpdated(_aliveCount);
-        return new Subscription(this, subscriber);
+        return new Subscription(this, subscriber, _lease);
     }
 
     public void Dispatch()
@@ -104,12 +107,18 @@ public sealed class Dispatcher
         }
 
         _monitor = null;
+        _lease++;
     }
 
     public void SetMonitor(IDispatcherMonitor? monitor) => _monitor = monitor;
 
-    private void Unsubscribe(ISubscriber subscriber)
+    private void Unsubscribe(ISubscriber subscriber, int lease)
     {
+        if (lease != _lease)
+        {
+            return;
+        }
+
         var index = Array.IndexOf(_subscribers, subscriber);
         if (index < 0)
         {
@@ -146,12 +155,14 @@ public sealed class Dispatcher
     {
         private readonly Dispatcher _dispatcher;
         private readonly ISubscriber _subscriber;
+        private readonly int _lease;
         private bool _disposed;
 
-        internal Subscription(Dispatcher dispatcher, ISubscriber subscriber)
+        internal Subscription(Dispatcher dispatcher, ISubscriber subscriber, int lease)
         {
             _dispatcher = dispatcher;
             _subscriber = subscriber;
+            _lease = lease;
         }
 
         public void Dispose()
@@ -162,7 +173,7 @@ public sealed class Dispatcher
             }
 
             _disposed = true;
-            _dispatcher.Unsubscribe(_subscriber);
+            _dispatcher.Unsubscribe(_subscriber, _lease);
         }
     }
 }

@@ -30,11 +30,11 @@ public sealed class DispatchersPool
         return new Dispatcher();
     }
 
-    public void Release(Dispatcher? dispatcher, PlayhostObject? context)
+    public void Release(Dispatcher? dispatcher, object? context)
     {
         if (dispatcher is null)
         {
-            PlayhostLog.LogError("Returned dispatcher is null", context);
+            PlayhostLog.LogError("Returned dispatcher is null", context as PlayhostObject);
             return;
         }
 

@@ -27,12 +27,9 @@ public sealed record LocalMetaOptions
     /// <summary>The folder of the local profile; the client's data folder unless set ("--profile").</summary>
     public string? ProfileFolder { get; init; }
 
-    /// <summary>Asked on every read of the stand-in manifest: true while the backend is under maintenance; unused with a <see cref="Backend"/>.</summary>
-    public Func<bool> Maintenance { get; init; } = static () => false;
-
     /// <summary>
-    /// The backend whose manifest and region the start-up reads (its maintenance flag then comes from the manifest);
-    /// without one the manifest and the region ping are stand-ins.
+    /// The backend whose manifest (maintenance included) and region the start-up reads; without one the links stay as
+    /// the scene gives them, and a manifest that cannot be read ends in the disconnect popup.
     /// </summary>
     public GameBackend? Backend { get; init; }
 
@@ -57,8 +54,9 @@ public sealed record LocalMetaOptions
 }
 
 /// <summary>
-/// The meta services of a local run, standing in for the backend's: the local profile's player, no maintenance, no
-/// stored network game, unless its options say otherwise.
+/// The meta services of a local run: the manifest, the region ping and the social sign-in against the backend, the
+/// rest standing in for the backend's: the local profile's player and no stored network game, unless its options say
+/// otherwise.
 /// </summary>
 public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaModule
 {
@@ -93,23 +91,13 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         }
 
         // The start-up scene's services, in the order the bootstrap mounts them.
-        if (options.Backend is { } backend)
+        services.Add<IMetaManifestService>(c =>
         {
-            services.Add<IMetaManifestService>(c =>
-            {
-                backend.Apply(c.Links);
-                return new Meta.Core.MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
-                    c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>());
-            });
-            services.Add<IRegionPingService>(static c => new Meta.Core.RegionPingService(c.Kernel.Locate<Meta.Core.MetaManifestService>()));
-        }
-        else
-        {
-            services.Add<IMetaManifestService>(c => new MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
-                c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>(), options.Maintenance));
-            services.Add<IRegionPingService>(static c => new RegionPingService(c.Kernel.Locate<MetaManifestService>()));
-        }
-
+            options.Backend?.Apply(c.Links);
+            return new Meta.Core.MetaManifestService(c.Links, c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ZendeskService>(),
+                c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>());
+        });
+        services.Add<IRegionPingService>(static c => new Meta.Core.RegionPingService(c.Kernel.Locate<Meta.Core.MetaManifestService>()));
         services.Add<ISocialService>(static _ => new Meta.Core.SocialService());
         services.Add<IMetaService>(c => new MetaService(c.MetaLink, c.ClientAnalytics, c.StartFunnel, c.Kernel.LocateDispatcher<ApplicationPausedSignal>(),
             c.Kernel.Locate<PopupService>(), c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ILocalizationService>(),

@@ -4,25 +4,35 @@ using Playhost;
 using QorPlay.Catalog;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using ReactiveBindings;
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Model;
 using Veltrix.Common;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Game;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Schedule;
+using Task = System.Threading.Tasks.Task;
 using Veltrix.Domain.Model.Wallets;
+using Veltrix.Sandbox;
+using SelectCharacterCommand = Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand;
 
 namespace Vantor.Game.StandIns;
 
 /// <summary>
 /// The player of a local run, standing in for the backend's: one JSON file, "profile.json" in its folder, holding
 /// the name, the character, the highest level reached and the attributes ("Onboarding/Step" and the boolean ones).
-/// It runs the commands the lobby sends, writes the file whole after each (as the preferences store writes) and then
+/// It runs the command records the lobby sends (the next onboarding step, boolean attributes, the name and the
+/// selected character), writes the file whole after each (as the preferences store writes) and then
 /// tells its subscribers. A file that does not parse is set aside and a new player starts; a field of the wrong
 /// kind falls back to a new player's value. After each change it exposes a new read-only meta player composed from
 /// the file: the name, the step and the flags as profile attributes, and the character as the one character item.
@@ -43,7 +53,7 @@ public sealed class LocalProfile : IPlayerModel
     private static readonly Trace Log = Trace.ForType<LocalProfile>();
 
     private readonly string _path;
-    private readonly List<Action> _observers = [];
+    private readonly List<ISubscriber> _observers = [];
 
     /// <param name="newStep">The onboarding step a new player starts at.</param>
     public LocalProfile(string folder, ISatchelServerCatalog catalog, OnboardingStep newStep = OnboardingStep.FirstBattle)
@@ -70,23 +80,74 @@ public sealed class LocalProfile : IPlayerModel
 
     Player? IPlayerModel.Player => Player;
 
+    Player? IPlayerModel.SatchelPlayer => Player;
+
+    /// <summary>The one local player's ids; no backend hands out others.</summary>
+    public PlayerId PlayerId { get; } = new("local");
+
+    public PublicId PublicId { get; } = new("LOCAL");
+
     /// <summary>The file's highest level: the composed player holds no rating for the catalog's levels to read.</summary>
     public int HighestReachedLevel => Profile.HighestReachedLevel;
 
     /// <summary>The file's record as it stands.</summary>
     public Record Profile { get; private set; }
 
-    public ExperimentsSnapshot? Experiments => null;
+    public IDisposable? Subscribe(ISubscriber subscriber)
+    {
+        ArgumentNullException.ThrowIfNull(subscriber);
+        _observers.Add(subscriber);
+        return new Subscription(this, subscriber);
+    }
 
+    /// <summary>Tells <paramref name="onChanged"/> after each change until the handle is disposed.</summary>
     public IDisposable Subscribe(Action onChanged)
     {
         ArgumentNullException.ThrowIfNull(onChanged);
-        _observers.Add(onChanged);
-        return new Subscription(this, onChanged);
+        return Subscribe(new ActionSubscriber(onChanged))!;
     }
 
+    /// <summary>Reads the file again and tells the subscribers.</summary>
+    public Task Reload(CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        Profile = Read(_path, NewProfile(Catalog, Profile.OnboardingStep));
+        Player = Compose(Catalog, Profile);
+        Notify();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Runs the command at once; a command a player may not run ends the task with its <see cref="ArgumentException"/>.</summary>
+    public Task ExecuteCommand(ICommand command, CancellationToken token, bool inBackground = false)
+    {
+        if (token.IsCancellationRequested)
+        {
+            return Task.FromCanceled(token);
+        }
+
+        try
+        {
+            Execute(command);
+            return Task.CompletedTask;
+        }
+        catch (ArgumentException e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    /// <summary>Runs the command; a local run keeps no execution results, so the answer is none.</summary>
+    public async Task<SandboxCommandExecutionResult?> ExecuteCommandWithResult(ICommand command, CancellationToken token)
+    {
+        await ExecuteCommand(command, token);
+        return null;
+    }
+
+    public Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token) =>
+        Task.FromException<GameResult>(new NotSupportedException("A local run keeps no game results."));
+
     /// <exception cref="ArgumentException">The command is not one a player may run: an empty or too long name, an unknown character, the step as a flag.</exception>
-    public void Execute(IPlayerCommand command)
+    public void Execute(ICommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
         var profile = Profile;
@@ -95,18 +156,23 @@ public sealed class LocalProfile : IPlayerModel
             GoToNextOnboardingStepCommand => profile.OnboardingStep == OnboardingStep.Leaderboard
                 ? profile
                 : profile with { OnboardingStep = profile.OnboardingStep + 1 },
-            ApplyBoolAttributeCommand flag => profile with { Flags = WithFlag(profile.Flags, flag) },
-            RenameCommand rename => profile with { Name = CheckName(rename.Name) },
-            SelectCharacterCommand select => profile with { CharacterId = CheckCharacter(select.CharacterId) },
+            ApplyBoolAttributeCommand flags => profile with { Flags = WithFlags(profile.Flags, flags) },
+            ChangeNameCommand rename => profile with { Name = CheckName(rename.Name) },
+            SelectCharacterCommand select => profile with { CharacterId = CheckCharacter(select.Id) },
             _ => throw new ArgumentException("The local profile runs no " + command.GetType().Name, nameof(command)),
         };
         Profile = profile;
         Player = Compose(Catalog, profile);
         Save();
         Log.Info("Ran " + command.GetType().Name + ": step " + profile.OnboardingStep + ", name '" + profile.Name + "', character '" + profile.CharacterId + "'");
+        Notify();
+    }
+
+    private void Notify()
+    {
         foreach (var observer in _observers.ToArray())
         {
-            observer();
+            observer.OnChanged();
         }
     }
 
@@ -122,7 +188,7 @@ public sealed class LocalProfile : IPlayerModel
         return trimmed;
     }
 
-    private string CheckCharacter(string id) => Characters(Catalog).Any(c => c.Id == id)
+    private string CheckCharacter(string? id) => id is not null && Characters(Catalog).Any(c => c.Id == id)
         ? id
         : throw new ArgumentException("The catalog has no character '" + id + "'", nameof(id));
 
@@ -139,15 +205,25 @@ public sealed class LocalProfile : IPlayerModel
         return definitions;
     }
 
-    private static Dictionary<string, bool> WithFlag(IReadOnlyDictionary<string, bool> flags, ApplyBoolAttributeCommand flag)
+    private static Dictionary<string, bool> WithFlags(IReadOnlyDictionary<string, bool> flags, ApplyBoolAttributeCommand command)
     {
-        // Keys are compared as the profile's attribute paths, so no flag can stand over the step or the character.
-        if (string.IsNullOrEmpty(flag.Key) || IsReserved(flag.Key))
+        // Every key is checked before one is written; keys are compared as the profile's attribute paths, so no flag
+        // can stand over the step or the character.
+        foreach (var key in command.Attributes.Keys)
         {
-            throw new ArgumentException("'" + flag.Key + "' is no boolean attribute", nameof(flag));
+            if (string.IsNullOrEmpty(key) || IsReserved(key))
+            {
+                throw new ArgumentException("'" + key + "' is no boolean attribute", nameof(command));
+            }
         }
 
-        return new Dictionary<string, bool>(flags, StringComparer.Ordinal) { [flag.Key] = flag.Value };
+        var written = new Dictionary<string, bool>(flags, StringComparer.Ordinal);
+        foreach (var (key, value) in command.Attributes)
+        {
+            written[key] = value;
+        }
+
+        return written;
     }
 
     /// <summary>The catalog id of the player's character item; empty when the player has none.</summary>
@@ -177,6 +253,14 @@ public sealed class LocalProfile : IPlayerModel
         }
 
         attributes.Set(PlayerAttributes.OnboardingStep, (int)record.OnboardingStep);
+
+        // The file keeps a level, the player a rating: the highest level is stood for by the rating it requires.
+        var levels = catalog.PlayerProgression;
+        if (levels.Length > 0)
+        {
+            var level = Math.Clamp(record.HighestReachedLevel, 1, levels.Length);
+            attributes.Set(PlayerAttributes.MaxRatingPath, levels[new Vantor.Meta.Model.Catalog.LevelIndex(level)].RequiredRating);
+        }
         var items = new List<ItemSnapshot>(1);
         if (record.CharacterId.Length > 0)
         {
@@ -304,8 +388,13 @@ public sealed class LocalProfile : IPlayerModel
         public IReadOnlyDictionary<string, bool> Flags { get; init; } = new Dictionary<string, bool>(StringComparer.Ordinal);
     }
 
-    private sealed class Subscription(LocalProfile owner, Action observer) : IDisposable
+    private sealed class Subscription(LocalProfile owner, ISubscriber observer) : IDisposable
     {
         public void Dispose() => owner._observers.Remove(observer);
+    }
+
+    private sealed class ActionSubscriber(Action onChanged) : ISubscriber
+    {
+        public void OnChanged() => onChanged();
     }
 }

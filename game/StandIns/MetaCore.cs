@@ -12,69 +12,22 @@ using Vantor.Model;
 using Vantor.Services;
 using Vantor.Signals;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Game;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles;
+using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Gateway.Client.Domain.Model.Players;
+using Veltrix.Sandbox;
+using AuthPlayer = Veltrix.Gateway.Client.Domain.Model.Auth.Player;
+using Player = Vantor.Meta.Model.SatchelModel.Player;
 
 namespace Vantor.Game.StandIns;
-
-/// <summary>The version manifest of the environment "local": no maintenance unless told, never a newer version.</summary>
-/// <param name="maintenance">Asked on every read of the manifest: true while the backend is under maintenance.</param>
-public sealed class MetaManifestService(MetaLinkMap metaLinks, ApplicationService applicationService, ZendeskService zendeskService,
-    IPopupService popupService, IClientAnalytics clientAnalytics, AnalyticsFunnel startFunnel, ILocalizationService localizationService,
-    Func<bool> maintenance) : Storey, IMetaManifestService
-{
-    private readonly Func<bool> _maintenance = maintenance ?? throw new ArgumentNullException(nameof(maintenance));
-    private readonly MetaLinkMap _metaLinks = metaLinks ?? throw new ArgumentNullException(nameof(metaLinks));
-    private readonly AnalyticsFunnel _startFunnel = startFunnel ?? throw new ArgumentNullException(nameof(startFunnel));
-
-    public int MaintenanceReads { get; private set; }
-
-    public string GetCurrentMetaLink(string region) => LocalMetaModule.Host + "/" + region;
-
-    public MetaHostId GetMetaHostId() => _metaLinks.defaultMeta.Value is null ? new MetaHostId(LocalMetaModule.Host) : _metaLinks.defaultMeta;
-
-    public Task UpdateCurrentManifestEntry(CancellationToken token) => Task.CompletedTask;
-
-    public Task CheckNewVersion() => Task.CompletedTask;
-
-    /// <summary>While the manifest reports maintenance, waits a frame (the popup's close) and reads it again.</summary>
-    public async Task CheckMaintenance(CancellationToken token)
-    {
-        while (IsMaintenance())
-        {
-            await FrameSynchronizationContext.NextFrame();
-            token.ThrowIfCancellationRequested();
-        }
-    }
-
-    protected override Task Mount(CancellationToken token)
-    {
-        _startFunnel.Send(StartAppFunnel.MetaManifestStart);
-        _startFunnel.Send(StartAppFunnel.MetaManifestSuccess);
-        return Task.CompletedTask;
-    }
-
-    private bool IsMaintenance()
-    {
-        MaintenanceReads++;
-        return _maintenance();
-    }
-}
-
-/// <summary>Pings the environment's one region, "local".</summary>
-public sealed class RegionPingService(MetaManifestService manifestService) : Storey, IRegionPingService
-{
-    private readonly MetaManifestService _manifestService = manifestService ?? throw new ArgumentNullException(nameof(manifestService));
-
-    public string BestRegion { get; private set; } = string.Empty;
-
-    public Task Ping(CancellationToken token)
-    {
-        BestRegion = LocalMetaModule.Host;
-        return Task.CompletedTask;
-    }
-
-    protected override Task Mount(CancellationToken token) => Ping(token);
-}
 
 /// <summary>
 /// The meta session of a local run: it "connects" and "signs in" at once, sending the start-up steps of that phase,
@@ -95,9 +48,57 @@ public sealed class MetaService(string metaLink, IClientAnalytics clientAnalytic
 
     MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => _busyness;
 
+    // Only what a local run has: the local profile's player, no gateway, no deletion, no game results.
+    public GatewayApi Api => throw new NotSupportedException("A local run has no gateway connection.");
+
+    public DateTime? WillBeDeletedAt => null;
+
+    public bool Connected => true;
+
+    public Sandbox Sandbox => throw new NotSupportedException("A local run has no command sandbox.");
+
+    public IPlayerModel PlayerModel => _player;
+
+    public RequestDurationTracker DurationTracker { get; } = new(clientAnalytics);
+
+    public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token) => Task.FromResult<GameResult?>(null);
+
     public Task<bool> LoadCatalog(CancellationToken token) => Task.FromResult(true);
 
     public Task GetPlayerAsync(CancellationToken token) => Task.CompletedTask;
+
+    public Task<IBindResult> BindSocialId() => Task.FromException<IBindResult>(new NotSupportedException("A local run binds no social account."));
+
+    /// <summary>A read-only player over the snapshot with the local profile's catalog.</summary>
+    public Player CreatePlayer(PlayerSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var catalog = _player.Catalog;
+        return new Player(
+            catalog,
+            new ProfileUnion(snapshot.Profile),
+            new InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
+            new WalletUnion(snapshot.Wallet),
+            new ScheduleUnion(snapshot.Schedule),
+            snapshot.Experiments);
+    }
+
+    // A local profile never conflicts.
+    public void ResolveProfileConflict()
+    {
+    }
+
+    public Task<AuthPlayer?> GetAmbiguous() => Task.FromResult<AuthPlayer?>(null);
+
+    public Task<PlayerDeletionStatus> SendDeleteRequest(CancellationToken token) =>
+        Task.FromException<PlayerDeletionStatus>(new NotSupportedException("A local profile is deleted with its folder."));
+
+    public Task CancelDeleteRequest(CancellationToken token) => Task.CompletedTask;
+
+    public Task<bool> WaitForConnection(CancellationToken token) => Task.FromResult(true);
+
+    public Task<bool> FetchCatalog(CatalogVersion catalogVersion, CancellationToken token) =>
+        Task.FromResult(catalogVersion == _player.Catalog.Version);
 
     // No backend connection here to wait for after a pause, so the lock guards nothing.
     public IDisposable LockReconnectOnPause() => NoLock.Instance;

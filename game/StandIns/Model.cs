@@ -66,16 +66,15 @@ public static class MetaScenarioBuilder
 
         var popups = kernel.Locate<IPopupService>();
         var player = kernel.RequireProperty<IPlayerModel>();
-        scenarioService.Add(new Game.PersonalizationHandler(popups, player));
-        scenarioService.Add(new Game.TapToContinueHandler(popups, player));
+        scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
+        scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
 
         return scope;
     }
 
-    private sealed class NoProfileConflict : IScenarioHandler<ResolveProfileConflictScenario>
+    private sealed class NoProfileConflict : ScenarioHandler<ResolveProfileConflictScenario>
     {
-        public Task<ResolveProfileConflictScenario> RunScenario(ResolveProfileConflictScenario scenario, CancellationToken token) =>
-            Task.FromResult(scenario);
+        protected override Task Run(ResolveProfileConflictScenario scenario, CancellationToken token) => Task.CompletedTask;
     }
 }
 

@@ -3,6 +3,8 @@ using QorPlay.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
 
 namespace Utility;
 
@@ -18,6 +20,8 @@ public static class ActionInfoExtension
     public const string CrystalStat = "crystal";
     public const string ThornsStat = "thorns";
     public const string ManaStat = "mana";
+
+    private static readonly BundlePath LevelPath = "level";
 
     // The screens pin the texts to one culture so a device language cannot change a figure's form.
     private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
@@ -80,6 +84,26 @@ public static class ActionInfoExtension
         }
 
         return new AttackInfo(hasAttack, damageMin, damageMax, staminaUsage, cooldown);
+    }
+
+    /// <summary>Describes the character of an inventory item; an item that is no character of the catalog adds nothing.</summary>
+    public static void CollectData(IDictionary<TriggerInfoTuple, List<ActionInfoTuple>> data, ISatchelDefinitionCatalog catalog,
+        ItemUnion characterItem)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(characterItem);
+        IRegistryDefinitionProvider<CharacterBlueprint, CharacterDefinition> characters = catalog;
+        if (characters.TryGetBlueprint(characterItem.BlueprintId.Value, out var character))
+        {
+            CollectData(data, catalog, character);
+        }
+    }
+
+    /// <summary>The item's "level" attribute; 1 when absent.</summary>
+    public static int GetLevel(ItemUnion item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return item.Attributes.GetInt(LevelPath, 1);
     }
 
     /// <summary>Describes a character by its first passive item at level 1; a character without one adds nothing.</summary>

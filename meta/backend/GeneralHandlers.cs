@@ -61,7 +61,8 @@ public sealed class ApplyIntArrayAttributeCommandHandler(Player player)
     : ApplyAttributeCommandHandler<List<int>>(player), ICommandHandler<ApplyIntArrayAttributeCommand>
 {
     public void Handle(ICommandContext context, ApplyIntArrayAttributeCommand command) =>
-        Apply(command, static value => MetaLimits.CheckedArray(value).ToArray());
+        // The wire carries integer lists as 64-bit ones; storing that form keeps a predicted record equal to the peer's.
+        Apply(command, static value => MetaLimits.CheckedArray(value).Select(static element => (long)element).ToArray());
 }
 
 public sealed class ApplyStringArrayAttributeCommandHandler(Player player)

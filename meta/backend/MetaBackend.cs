@@ -70,7 +70,8 @@ public static partial class MetaBackend
             .RegisterCommandHandler<CheatContentMaxUpgradeCommandHandler, CheatContentMaxUpgradeCommand>()
             .RegisterCommandHandler<CheatGrantAllContentCommandHandler, CheatGrantAllContentCommand>()
             .RegisterCommandHandler<CheatRandomizeCharacterCommandHandler, CheatRandomizeCharacterCommand>()
-            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>();
+            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>()
+            .RegisterCommandHandler<CheatSkipLocalBattlesCommandHandler, CheatSkipLocalBattlesCommand>();
 
         EconomyBackend.Register(config);
         ProgressionBackend.Register(config);

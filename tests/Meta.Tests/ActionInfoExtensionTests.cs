@@ -200,4 +200,45 @@ public class ActionInfoExtensionTests
         ActionInfoExtension.CollectData(data, catalog, ranger);
         Assert.Equal([new("ArmorGain", "1", "armor", 0, "")], data[new("WhenStartBattle", "", "")]);
     }
+
+    [Fact]
+    public void A_character_item_is_described_as_its_character_and_any_other_item_adds_nothing()
+    {
+        var quiver = new EquipmentDefinition
+        {
+            Id = "quiver",
+            EquipmentActions = [Action(BattleEquipmentActionType.ArmorGain, EquipmentTriggerType.WhenStartBattle, Option(EquipmentOption.ArmorGain, 1f, new PerLevel(5)))],
+        };
+        var catalog = Catalog(quiver);
+        var data = new Dictionary<TriggerInfoTuple, List<ActionInfoTuple>>();
+
+        // An equipment item, an unknown id and a character without passive items.
+        ActionInfoExtension.CollectData(data, catalog, Item("quiver"));
+        ActionInfoExtension.CollectData(data, catalog, Item("nobody"));
+        ActionInfoExtension.CollectData(data, catalog, Item("plain"));
+        Assert.Empty(data);
+
+        ActionInfoExtension.CollectData(data, catalog, Item("ranger", 7));
+        Assert.Equal([new("ArmorGain", "1", "armor", 0, "")], data[new("WhenStartBattle", "", "")]);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(4, 4)]
+    public void An_items_level_is_its_attribute_or_one(int? level, int expected)
+    {
+        Assert.Equal(expected, ActionInfoExtension.GetLevel(Item("ranger", level)));
+    }
+
+    private static Veltrix.Domain.Model.Items.ItemUnion Item(string blueprintId, int? level = null)
+    {
+        var attributes = new Veltrix.Domain.Model.Bundles.DetachedBundle();
+        if (level is { } value)
+        {
+            attributes.Set("level", value);
+        }
+
+        return Veltrix.Domain.Model.Items.ItemUnion.Wrap(new Veltrix.Domain.Model.Items.ItemSnapshot(
+            Veltrix.Domain.Model.Items.ItemId.ValueOf(1), new Veltrix.Domain.Model.Items.ItemBlueprintId(blueprintId), DateTime.UnixEpoch, attributes.ToReadonly()));
+    }
 }

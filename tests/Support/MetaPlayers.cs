@@ -37,7 +37,8 @@ internal static class MetaPlayers
         IReadonlyBundle? profile = null,
         IEnumerable<ItemSnapshot>? items = null,
         IEnumerable<StackableItemAmount>? stackables = null,
-        IReadOnlyDictionary<CurrencyWithSource, int>? money = null)
+        IReadOnlyDictionary<CurrencyWithSource, int>? money = null,
+        ExperimentsSnapshot? experiments = null)
     {
         var itemList = items?.ToList() ?? [];
         var last = itemList.Count == 0 ? ItemId.Zero : itemList.Max(static item => item.Id.Value) is var max ? ItemId.ValueOf(max) : ItemId.Zero;
@@ -47,6 +48,6 @@ internal static class MetaPlayers
             new InventoryUnion(catalog.RawCatalog, new InventorySnapshot(last, itemList, stackables)),
             new WalletUnion(money is null ? WalletSnapshot.Empty : new WalletSnapshot(money)),
             new ScheduleUnion(ScheduleSnapshot.Empty),
-            ExperimentsSnapshot.Empty);
+            experiments ?? ExperimentsSnapshot.Empty);
     }
 }

@@ -37,7 +37,7 @@ public sealed class AnalyticsFunnelService : SyncStorey
     {
         ArgumentNullException.ThrowIfNull(shopItem);
         var funnel = new AnalyticsPaymentFunnel(ClientAnalytics, shopItem, screenName);
-        if (shopItem.PriceType == PriceType.Real)
+        if (shopItem.PriceType == Vantor.Meta.Model.PriceType.Real)
         {
             _paymentFunnels[shopItem.PriceCurrency] = funnel;
         }
@@ -66,7 +66,7 @@ public sealed class AnalyticsFunnelService : SyncStorey
     public AnalyticsPaymentFunnel? GetPaymentFunnel(IShopItem shopItem)
     {
         ArgumentNullException.ThrowIfNull(shopItem);
-        return shopItem.PriceType == PriceType.Real
+        return shopItem.PriceType == Vantor.Meta.Model.PriceType.Real
             ? GetPaymentFunnel(shopItem.PriceCurrency)
             : _paymentInGameFunnels.GetValueOrDefault(shopItem.Id);
     }

@@ -33,7 +33,7 @@ public sealed class UiAnalyticsService : SyncStorey
     {
         _clientAnalytics = clientAnalytics ?? throw new ArgumentNullException(nameof(clientAnalytics));
         ArgumentNullException.ThrowIfNull(playerModel);
-        var experiments = playerModel.Experiments ?? ExperimentsSnapshot.Empty;
+        var experiments = playerModel.Player?.Experiments ?? ExperimentsSnapshot.Empty;
         _needToTrack = experiments.GetExperimentGroup(new ExperimentId(UiAnalyticsExperiment)).GetOrElse(ExperimentGroup.A) == ExperimentGroup.A;
     }
 

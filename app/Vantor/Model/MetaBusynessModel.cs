@@ -1,54 +1,62 @@
 using Playhost;
-using ReactiveBindings;
 
 namespace Vantor.Model;
 
 /// <summary>
-/// Counts the meta service's busy locks. Subscribers hear of a change only when the first lock is taken and when
-/// the last one is released. Main thread only.
+/// Counts the holds on the meta service's busy lock. Subscribers hear of a change only when the first hold is taken
+/// and when the last one is released. Main thread only.
 /// </summary>
-public sealed class MetaBusynessModel : IReactive
+public sealed class MetaBusynessModel : ReactiveModel
 {
-    private readonly Dispatcher _dispatcher = new();
     private readonly BusyLock _lock;
-    private int _counter;
 
     public MetaBusynessModel() => _lock = new BusyLock(this);
 
-    /// <summary>True while at least one lock is held.</summary>
-    public bool MetaIsBusy => _counter > 0;
+    /// <summary>True while at least one hold is taken.</summary>
+    public bool MetaIsBusy => _lock.IsLocked;
 
-    public IDisposable? Subscribe(ISubscriber subscriber) => _dispatcher.Subscribe(subscriber);
-
-    /// <summary>Takes a lock; disposing the answer releases one.</summary>
+    /// <summary>Takes a hold; every call answers the same lock object, whose disposal releases one hold.</summary>
     public IDisposable Lock()
     {
-        if (++_counter == 1)
-        {
-            _dispatcher.Dispatch();
-        }
-
+        _lock.Lock();
         return _lock;
     }
 
-    private void Release()
+    public sealed class BusyLock : IDisposable
     {
-        _counter--;
-        if (_counter < 0)
+        private readonly MetaBusynessModel _model;
+        private int _locksCount;
+
+        internal BusyLock(MetaBusynessModel model) => _model = model;
+
+        public bool IsLocked => _locksCount > 0;
+
+        public void Lock()
         {
-            PlayhostLog.LogError("[MetaBusynessModel] lock counter is less than 0");
-            _counter = 0;
-            return;
+            var wasLocked = _locksCount > 0;
+            _locksCount++;
+            if (wasLocked != _locksCount > 0)
+            {
+                _model.Dispatch();
+            }
         }
 
-        if (_counter == 0)
+        public void Dispose()
         {
-            _dispatcher.Dispatch();
+            var wasLocked = _locksCount > 0;
+            _locksCount--;
+            if (_locksCount < 0)
+            {
+                PlayhostLog.LogError("[MetaBusynessModel] lock counter is less than 0");
+                _locksCount = 0;
+                return;
+            }
+
+            if (wasLocked && _locksCount == 0)
+            {
+                _model.Dispatch();
+            }
         }
     }
 
-    private sealed class BusyLock(MetaBusynessModel owner) : IDisposable
-    {
-        public void Dispose() => owner.Release();
-    }
 }

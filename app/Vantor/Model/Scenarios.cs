@@ -1,13 +1,14 @@
 namespace Vantor.Model;
 
-/// <summary>Marks a scenario record: one user flow, run by the handler registered for its type.</summary>
+/// <summary>Marks a scenario record: a value type naming one user flow, run by the handler registered for its type.</summary>
 public interface IScenario
 {
 }
 
-/// <summary>A scenario whose handler fills in a result.</summary>
+/// <summary>A scenario whose handler writes the flow's answer into the record it hands back.</summary>
 public interface IScenario<TResult> : IScenario
 {
+    /// <summary>The flow's answer; the default of <typeparamref name="TResult"/> until a handler has run.</summary>
     TResult Result { get; set; }
 }
 
@@ -16,7 +17,62 @@ public interface IScenarioHandler<TScenario> where TScenario : IScenario
     Task<TScenario> RunScenario(TScenario scenario, CancellationToken token);
 }
 
-/// <summary>Resolves a profile conflict between this device and the backend; its handler comes with the meta module.</summary>
-public sealed class ResolveProfileConflictScenario : IScenario
+/// <summary>
+/// Base of the flows that answer nothing: the caller always gets its record back as sent. A cancelled flow ends
+/// quietly; any other failure is logged and swallowed, the flow shows the player what it must.
+/// </summary>
+public abstract class ScenarioHandler<TScenario> : IScenarioHandler<TScenario> where TScenario : struct, IScenario
 {
+    // One tag for every flow; the record type in the message tells them apart.
+    private readonly Trace _trace;
+
+    protected ScenarioHandler() => _trace = Trace.ForType(typeof(ScenarioHandler<TScenario>));
+
+    async Task<TScenario> IScenarioHandler<TScenario>.RunScenario(TScenario scenario, CancellationToken token)
+    {
+        try
+        {
+            // A throw before the task exists is a failure even when it is a cancellation; only the task's own
+            // cancellation ends the run quietly.
+            var run = Run(scenario, token);
+            try
+            {
+                await run;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        catch (Exception exception)
+        {
+            _trace.Error("Exception in " + scenario.GetType().FullName + " " + exception);
+            _trace.Exception(exception);
+        }
+
+        return scenario;
+    }
+
+    /// <summary>The flow, on the handler's own copy of the record.</summary>
+    protected abstract Task Run(TScenario scenario, CancellationToken token);
+}
+
+/// <summary>
+/// Base of the flows that answer: the answer goes into the <c>Result</c> of the record handed back. Failures and
+/// cancellation reach the caller; nothing is logged here.
+/// </summary>
+public abstract class ScenarioHandler<TScenario, TResult> : IScenarioHandler<TScenario> where TScenario : struct, IScenario<TResult>
+{
+    protected ScenarioHandler()
+    {
+    }
+
+    async Task<TScenario> IScenarioHandler<TScenario>.RunScenario(TScenario scenario, CancellationToken token)
+    {
+        var result = await Run(scenario, token);
+        scenario.Result = result;
+        return scenario;
+    }
+
+    /// <summary>The flow, on the handler's own copy of the record.</summary>
+    protected abstract Task<TResult> Run(TScenario scenario, CancellationToken token);
 }

@@ -1,38 +1,86 @@
 using Deduz;
+using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
 
 namespace Vantor.Services
 {
-    /// <summary>The lobby's flows over the meta session: the player model and the busyness model are its properties.</summary>
+    /// <summary>
+    /// The lobby's flows and models over the meta session. The player model and the busyness model are kernel
+    /// properties the session owns.
+    /// </summary>
     public interface IMetaService : IPropertyOwner<IPlayerModel>, IPropertyOwner<MetaBusynessModel>
     {
-        /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
-        Task<bool> LoadCatalog(CancellationToken token);
+        Veltrix.Gateway.Client.GatewayApi Api { get; }
+
+        /// <summary>When the backend deletes the player's profile, as requested; none while no deletion is pending.</summary>
+        DateTime? WillBeDeletedAt { get; }
+
+        /// <summary>The backend's result of the game; none when it has none.</summary>
+        Task<Veltrix.Domain.Model.Game.GameResult?> GetGameResult(Veltrix.Domain.Model.GameId gameId, CancellationToken token);
 
         /// <summary>Completes once the current player has been fetched.</summary>
         Task GetPlayerAsync(CancellationToken token);
 
         /// <summary>While the returned lock is held, coming back from an application pause starts no wait for the connection.</summary>
         IDisposable LockReconnectOnPause();
+
+        Task<Veltrix.Gateway.Client.Domain.Model.Auth.IBindResult> BindSocialId();
+
+        /// <summary>A read-only player over the snapshot, with the loaded catalog.</summary>
+        Player CreatePlayer(Veltrix.Domain.Model.Players.PlayerSnapshot snapshot);
+
+        void ResolveProfileConflict();
+
+        /// <summary>The other account of a profile conflict; none when there is none.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Auth.Player?> GetAmbiguous();
+
+        /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
+        Task<bool> LoadCatalog(CancellationToken token);
+
+        Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus> SendDeleteRequest(CancellationToken token);
+
+        Task CancelDeleteRequest(CancellationToken token);
     }
 
     /// <summary>The door of services that send gateway requests of their own.</summary>
     public interface IGatewayService
     {
+        /// <summary>The session is signed in and its socket connected.</summary>
+        bool Connected { get; }
+
+        Veltrix.Gateway.Client.GatewayApi Api { get; }
+
+        Veltrix.Sandbox.Sandbox Sandbox { get; }
+
+        IPlayerModel PlayerModel { get; }
+
+        Vantor.Analytics.RequestDurationTracker DurationTracker { get; }
+
+        /// <summary>True when connected as it ends.</summary>
+        Task<bool> WaitForConnection(CancellationToken token);
+
+        /// <summary>True when that version of the catalog is loaded as it ends.</summary>
+        Task<bool> FetchCatalog(Veltrix.Domain.Model.Catalogs.CatalogVersion catalogVersion, CancellationToken token);
     }
 
-    /// <summary>Where the player is, as the friends' lists show it.</summary>
-    public enum PlayerOnlineLocation
+    /// <summary>
+    /// The public profiles of other players (their mini profiles and online statuses), and the online-status
+    /// attributes the local player publishes. Subscribers hear of every fetch that changed something.
+    /// </summary>
+    public interface IPublicProfileService : ReactiveBindings.IReactive
     {
-        Offline = 0,
-        Battle = 1,
-        Menu = 2,
-    }
+        /// <summary>The players whose profile or status the last fetches changed.</summary>
+        IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers { get; }
 
-    /// <summary>The player's public profile as others see it.</summary>
-    public interface IPublicProfileService
-    {
-        void UpdateLocation(PlayerOnlineLocation location);
+        /// <summary>Publishes one attribute of the local player's online status.</summary>
+        Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue value);
+
+        /// <summary>Fetches what the request kind names for those players.</summary>
+        Task Fetch(Vantor.Definitions.PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players, CancellationToken token);
+
+        bool TryGetProfile(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile);
+
+        bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status);
     }
 
     public interface IFriendshipService

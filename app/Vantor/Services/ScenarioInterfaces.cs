@@ -18,18 +18,27 @@ public interface IScenarioBuilder
     void Add<TScenario>(IScenarioHandler<TScenario> handler) where TScenario : IScenario;
 }
 
+/// <summary>Shorthands that start a lobby flow: with default contents, or without waiting for it.</summary>
 public static class ScenarioServiceExtensions
 {
-    public static Task<TScenario> RunScenario<TScenario>(this IScenarioService service, CancellationToken token = default)
-        where TScenario : IScenario, new()
+    // A dropped run's failure goes to the scenario service's own log.
+    private static readonly Trace Trace = Trace.WithPrefix(nameof(ScenarioService));
+
+    /// <summary>Runs a record of the type with default contents; the service's task is handed back unchanged.</summary>
+    public static Task<TScenario> RunScenario<TScenario>(this IScenarioService service, CancellationToken token)
+        where TScenario : struct, IScenario
     {
         ArgumentNullException.ThrowIfNull(service);
-        return service.RunScenario(new TScenario(), token);
+        return service.RunScenario(default(TScenario), token);
     }
 
-    public static void RunAndForget<TScenario>(this IScenarioService service, TScenario scenario) where TScenario : IScenario
+    /// <summary>
+    /// Starts the record with a token that is never cancelled and returns at the flow's first wait. The record
+    /// handed back is dropped; a failure is logged when it happens.
+    /// </summary>
+    public static void RunAndForget<TScenario>(this IScenarioService service, TScenario scenario) where TScenario : struct, IScenario
     {
         ArgumentNullException.ThrowIfNull(service);
-        _ = service.RunScenario(scenario, CancellationToken.None);
+        service.RunScenario(scenario, CancellationToken.None).Forget(Trace);
     }
 }

@@ -14,6 +14,7 @@ using Vantor.Battle.Onboarding;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
 using Vantor.Onboarding;
@@ -411,9 +412,10 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
         DefineOperation(e, "operation/personalization", () => d.ScenarioService.RunScenario(new PersonalizationScenario(), e.CancellationToken));
         DefineOperation(e, "operation/wait-hint-button-click", () => WaitAnchorActivation(e.CancellationToken));
         e.DefineAction<int>("operation/wait-overlay-click", delay =>
-            _ = Observe(d.ScenarioService.RunScenario(new TapToContinueScenario(delay), e.CancellationToken), "tap-to-continue scenario"));
+            _ = Observe(d.ScenarioService.RunScenario(new OnboardingTapToContinueScenario(delay), e.CancellationToken), "tap-to-continue scenario"));
         e.DefineFunction<int, int>("increment", static value => value + 1);
-        e.DefineAction("operation/go-to-next-script", () => d.PlayerModel.Execute(new GoToNextOnboardingStepCommand()));
+        e.DefineAction("operation/go-to-next-script", () =>
+            _ = Observe(d.PlayerModel.ExecuteCommand(new GoToNextOnboardingStepCommand(), CancellationToken.None), "next onboarding step"));
         e.DefineFunction<string, bool>("collection/has-equipment", id => d.MetaModels.Collection.HasEquipment(id));
         e.DefineFunction<string, bool>("collection/has-character", id => d.MetaModels.Collection.HasCharacter(id));
         e.DefineFunction<string, int, bool>("mentor-hint/show-up", (hint, priority) => ShowMentorHint(ShowUpKey, hint, priority));

@@ -1,7 +1,11 @@
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Game.StandIns;
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.Commands;
 using Vantor.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Sandbox;
+using SelectCharacterCommand = Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand;
 
 namespace Game.Tests.StandIns;
 
@@ -15,6 +19,16 @@ public sealed class LocalProfileTests : IDisposable
 
     private string FilePath => Path.Combine(_folder, LocalProfile.FileName);
 
+    private static ChangeNameCommand Rename(string name) => new() { Name = name };
+
+    private static SelectCharacterCommand Select(string id) => new() { Id = id };
+
+    private static ApplyBoolAttributeCommand Flag(string key, bool value = true) => new(new Dictionary<string, bool> { [key] = value });
+
+    // The commands go through the player model's contract, as the lobby sends them.
+    private static void Run(IPlayerModel model, ICommand command) =>
+        Assert.True(model.ExecuteCommand(command, CancellationToken.None).IsCompletedSuccessfully);
+
     [Fact]
     public void A_new_player_starts_at_the_first_battle_and_the_commands_survive_a_restart()
     {
@@ -24,10 +38,10 @@ public sealed class LocalProfileTests : IDisposable
         var changes = 0;
         using var subscription = profile.Subscribe(() => changes++);
 
-        profile.Execute(new GoToNextOnboardingStepCommand());
-        profile.Execute(new RenameCommand("  Ada  "));
-        profile.Execute(new SelectCharacterCommand("ranger"));
-        profile.Execute(new ApplyBoolAttributeCommand("Tutorial/Seen", true));
+        Run(profile, new GoToNextOnboardingStepCommand());
+        Run(profile, Rename("  Ada  "));
+        Run(profile, Select("ranger"));
+        Run(profile, Flag("Tutorial/Seen"));
 
         Assert.Equal(4, changes);
         var again = new LocalProfile(_folder, Catalog).Profile;
@@ -39,14 +53,16 @@ public sealed class LocalProfileTests : IDisposable
     public void The_player_is_a_read_only_snapshot_of_the_file_with_the_character_as_its_one_item()
     {
         var profile = new LocalProfile(_folder, Catalog);
-        profile.Execute(new ApplyBoolAttributeCommand("Tutorial/Seen", true));
-        profile.Execute(new SelectCharacterCommand("ranger"));
+        Run(profile, Flag("Tutorial/Seen"));
+        Run(profile, Select("ranger"));
         IPlayerModel model = profile;
 
         var player = profile.Player;
 
         Assert.Equal(("Player", (int)OnboardingStep.FirstBattle, "ranger"), (player.Profile.Name, player.Profile.OnboardingStep, LocalProfile.SelectedCharacterId(player)));
-        Assert.True(model.HasBoolAttribute("tutorial/seen"));
+        Assert.Same(player, model.Player);
+        Assert.Same(player, model.SatchelPlayer);
+        Assert.True(player.Profile.RawProfile.Attributes.GetBool("tutorial/seen", false));
         Assert.Equal("ranger", Assert.Single(player.Inventory.GetAllCharacters()).BlueprintId.Value);
         Assert.Equal("Can't mutate readonly bundle.", Assert.ThrowsAny<Exception>(() => player.Profile.AddResultToOverallWinLoseStreak(1)).Message);
         Assert.Equal("ranger", player.GetSatchelPlayerParameters(DateTime.UtcNow) is var p ? Catalog.GetDefinition(p.CharacterSetupData.Character).Id : null);
@@ -57,8 +73,8 @@ public sealed class LocalProfileTests : IDisposable
     {
         var profile = new LocalProfile(_folder, Catalog);
 
-        Assert.Throws<ArgumentException>(() => profile.Execute(new ApplyBoolAttributeCommand("onboarding/step", true)));
-        Assert.Throws<ArgumentException>(() => profile.Execute(new ApplyBoolAttributeCommand("Character", true)));
+        Assert.Throws<ArgumentException>(() => profile.Execute(Flag("onboarding/step")));
+        Assert.Throws<ArgumentException>(() => profile.Execute(Flag("Character")));
     }
 
     [Fact]
@@ -68,31 +84,36 @@ public sealed class LocalProfileTests : IDisposable
         var changes = 0;
         profile.Subscribe(() => changes++).Dispose();
 
-        profile.Execute(new GoToNextOnboardingStepCommand());
+        Run(profile, new GoToNextOnboardingStepCommand());
 
         Assert.Equal(OnboardingStep.Leaderboard, profile.Profile.OnboardingStep);
         Assert.Equal(0, changes);
     }
 
-    public static TheoryData<Vantor.Meta.Model.SatchelModel.IPlayerCommand> Refused => new()
+    public static TheoryData<ICommand> Refused => new()
     {
-        new RenameCommand("   "),
-        new RenameCommand(new string('a', LocalProfile.MaxNameLength + 1)),
-        new RenameCommand("a\nb"),
-        new SelectCharacterCommand("no-such-hero"),
-        new ApplyBoolAttributeCommand(LocalProfile.OnboardingStepAttribute, true),
+        Rename("   "),
+        Rename(new string('a', LocalProfile.MaxNameLength + 1)),
+        Rename("a\nb"),
+        new ChangeNameCommand(),
+        Select("no-such-hero"),
+        new SelectCharacterCommand(),
+        Flag(LocalProfile.OnboardingStepAttribute),
+        // One reserved key refuses the whole record: the good one is not written either.
+        new ApplyBoolAttributeCommand(new Dictionary<string, bool> { ["Tutorial/Seen"] = true, ["Character"] = true }),
+        new ClearRateUsCommand(),
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_command_a_player_may_not_run_is_refused_and_changes_nothing(Vantor.Meta.Model.SatchelModel.IPlayerCommand command)
+    public async Task A_command_a_player_may_not_run_is_refused_and_changes_nothing(ICommand command)
     {
         var profile = new LocalProfile(_folder, Catalog);
         var before = File.ReadAllText(FilePath);
         var changes = 0;
         using var subscription = profile.Subscribe(() => changes++);
 
-        Assert.Throws<ArgumentException>(() => profile.Execute(command));
+        await Assert.ThrowsAsync<ArgumentException>(() => profile.ExecuteCommand(command, CancellationToken.None));
 
         Assert.Equal(before, File.ReadAllText(FilePath));
         Assert.Equal(0, changes);
@@ -121,9 +142,12 @@ public sealed class LocalProfileTests : IDisposable
     {
         File.WriteAllText(FilePath, text);
 
-        var profile = new LocalProfile(_folder, Catalog).Profile;
+        var local = new LocalProfile(_folder, Catalog);
+        var profile = local.Profile;
 
         Assert.Equal((name, character, level, step), (profile.Name, profile.CharacterId, profile.HighestReachedLevel, profile.OnboardingStep));
+        // The player's own progression reads the same level back from the rating it stands for.
+        Assert.Equal(level, local.Player.Profile.ProgressionData.MaxReachedLevel);
         Assert.Empty(profile.Flags);
         Assert.False(File.Exists(FilePath + ".corrupt"));
     }

@@ -107,6 +107,40 @@ public sealed class MetaModuleTests
 
         public IDisposable LockReconnectOnPause() => local.LockReconnectOnPause();
 
+        // The rest goes to the stand-in as it stands.
+        private IGatewayService Gateway => (IGatewayService)local;
+
+        public Veltrix.Gateway.Client.GatewayApi Api => local.Api;
+
+        public DateTime? WillBeDeletedAt => local.WillBeDeletedAt;
+
+        public Task<Veltrix.Domain.Model.Game.GameResult?> GetGameResult(Veltrix.Domain.Model.GameId gameId, CancellationToken token) => local.GetGameResult(gameId, token);
+
+        public Task<Veltrix.Gateway.Client.Domain.Model.Auth.IBindResult> BindSocialId() => local.BindSocialId();
+
+        public Vantor.Meta.Model.SatchelModel.Player CreatePlayer(Veltrix.Domain.Model.Players.PlayerSnapshot snapshot) => local.CreatePlayer(snapshot);
+
+        public void ResolveProfileConflict() => local.ResolveProfileConflict();
+
+        public Task<Veltrix.Gateway.Client.Domain.Model.Auth.Player?> GetAmbiguous() => local.GetAmbiguous();
+
+        public Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus> SendDeleteRequest(CancellationToken token) => local.SendDeleteRequest(token);
+
+        public Task CancelDeleteRequest(CancellationToken token) => local.CancelDeleteRequest(token);
+
+        public bool Connected => Gateway.Connected;
+
+        public Veltrix.Sandbox.Sandbox Sandbox => Gateway.Sandbox;
+
+        public IPlayerModel PlayerModel => Gateway.PlayerModel;
+
+        public Vantor.Analytics.RequestDurationTracker DurationTracker => Gateway.DurationTracker;
+
+        public Task<bool> WaitForConnection(CancellationToken token) => Gateway.WaitForConnection(token);
+
+        public Task<bool> FetchCatalog(Veltrix.Domain.Model.Catalogs.CatalogVersion catalogVersion, CancellationToken token) =>
+            Gateway.FetchCatalog(catalogVersion, token);
+
         protected override Task Mount(CancellationToken token)
         {
             Calls.Add("mount");

@@ -10,14 +10,16 @@ using Vantor.Context;
 using Vantor.Game;
 using Vantor.Game.StandIns;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
 using Vantor.Services;
 
 namespace Game.Tests.Startup;
 
 /// <summary>
-/// The client's start-up as the composition builds it without a window, with the local stand-ins unless a test gives
-/// another meta module, on a fake frame clock: consent windows that answer at once, client analytics that record,
-/// and a data folder of its own.
+/// The client's start-up as the composition builds it without a window, against a backend peer in the process (its
+/// manifest, its echo) and with the local stand-ins of the rest unless a test gives another meta module, on a fake
+/// frame clock: consent windows that answer at once, client analytics that record, and a data folder of its own.
 /// </summary>
 internal sealed class StartupHarness : IDisposable
 {
@@ -26,13 +28,37 @@ internal sealed class StartupHarness : IDisposable
     public const float FrameLength = 0.05f;
 
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
-    private readonly IDisposable _setScope;
+    private IDisposable? _setScope;
     private readonly IDisposable _scope;
     private readonly string _folder = Directory.CreateTempSubdirectory("startup-").FullName;
 
-    /// <param name="meta">The local stand-ins' answers; the consent windows and the client analytics are the harness's.</param>
+    /// <param name="meta">The local stand-ins' answers; the consent windows, the client analytics and the backend are the harness's.</param>
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
-    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null)
+    /// <param name="peer">The peer's settings (its manifest's flags); the defaults unless set.</param>
+    /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
+    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false)
+    {
+        // Started off the frame context, which nothing pumps while this waits.
+        Peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: static o => o with { PingPort = 0 })).GetAwaiter().GetResult();
+        try
+        {
+            var backend = apart
+                ? GameBackend.Remote(new RemoteBackend("127.0.0.1", Peer.Endpoint.Port, Peer.Peer.CaCertificatePath, Peer.Peer.PingEndpoint!.Port,
+                    new Uri(Peer.WebEndpoint, "meta/manifest")))
+                : GameBackend.InProcess(Peer.Peer);
+            Services = Start(meta, module, backend);
+        }
+        catch
+        {
+            StopPeer();
+            throw;
+        }
+
+        _scope = Kernel.GrabScope();
+        Base = Kernel.Storeys.Count;
+    }
+
+    private MetaServiceSet Start(LocalMetaOptions? meta, Func<LocalMetaModule, IMetaModule>? module, GameBackend backend)
     {
         ResourceRegistry.Reset();
         HostFrame.Reset();
@@ -58,19 +84,21 @@ internal sealed class StartupHarness : IDisposable
                 Analytics.Add(analytics);
                 return analytics;
             },
+            Backend = backend,
         });
         // A mount an earlier start-up left in flight ends first: the set is pushed onto a free kernel, as in the game.
         var idle = Kernel.WaitMountQueue(CancellationToken.None);
         Assert.True(StepUntil(() => idle.IsCompleted), "an earlier start-up's mount did not end");
         // The set lies below the harness's scope, as below the root services in the game.
         _setScope = Kernel.GrabScope();
-        Services = ClientComposition.StartHeadless(new ClientOptions
+        var services = ClientComposition.StartHeadless(new ClientOptions
         {
             Headless = true,
             DataFolder = _folder,
             Seed = 7,
             Mode = "satchel-short",
             Report = Reports.Add,
+            Backend = backend,
             Meta = [module is null ? local : module(local)],
         });
         // The native bridge as the host's after-first-scene hooks start it; once a process, as there.
@@ -79,8 +107,7 @@ internal sealed class StartupHarness : IDisposable
         // An empty network battle stands in for the battle content's own.
         SceneManager.Unregister(NetworkBattleScene);
         SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
-        _scope = Kernel.GrabScope();
-        Base = Kernel.Storeys.Count;
+        return services;
     }
 
     public const string NetworkBattleScene = "NetworkBattle";
@@ -89,6 +116,12 @@ internal sealed class StartupHarness : IDisposable
 
     /// <summary>The kernel's height before the harness pushed anything but the meta set.</summary>
     public int Base { get; }
+
+    /// <summary>The backend peer the start-up reads its manifest from and pings.</summary>
+    public TestPeer Peer { get; }
+
+    /// <summary>The flags of the peer's manifest, which a test may change while it runs.</summary>
+    public ManifestSettings Manifest => Peer.Peer.Options.Settings.Manifest;
 
     /// <summary>The meta modules' set the composition made.</summary>
     public MetaServiceSet Services { get; }
@@ -153,7 +186,7 @@ internal sealed class StartupHarness : IDisposable
     public void Dispose()
     {
         _scope.Dispose();
-        _setScope.Dispose();
+        _setScope?.Dispose();
         ApplicationContext.ResetForTests();
         Unregister();
         _host.Dispose();
@@ -162,8 +195,11 @@ internal sealed class StartupHarness : IDisposable
         HostFrame.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);
         Application.PersistentDataPath = string.Empty;
+        StopPeer();
         Directory.Delete(_folder, recursive: true);
     }
+
+    private void StopPeer() => Task.Run(() => Peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     private static void Unregister()
     {

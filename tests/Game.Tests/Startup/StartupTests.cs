@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.Commands;
 using Deduz;
 using Lattix;
 using Vantor.Foundation;
@@ -8,8 +9,10 @@ using Vantor;
 using Vantor.Analytics;
 using Vantor.Definitions;
 using Vantor.Game.StandIns;
+using Vantor.Gateway.Hosting;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
+using Vantor.Popups;
 using Vantor.Popups.Satchel;
 using Vantor.Services;
 using Vantor.Signals;
@@ -99,14 +102,40 @@ public sealed class StartupTests
     [Fact]
     public void A_start_up_to_the_lobby_logs_no_error()
     {
-        using var harness = new StartupHarness();
+        // From before the composition, which names the backend.
         using var log = new LogCapture();
+        using var harness = new StartupHarness();
         harness.LoadRoot();
 
         Assert.True(harness.StartUp());
 
         Assert.DoesNotContain(log.Lines, static l => l.StartsWith("Error|", StringComparison.Ordinal) || l.StartsWith("Exception|", StringComparison.Ordinal)
             || l.StartsWith("engine Error|", StringComparison.Ordinal) || l.StartsWith("engine Exception|", StringComparison.Ordinal));
+        // The manifest came from the peer by the engine's web request at the first try, and the peer's echo answered the ping.
+        Assert.Contains(log.Lines, static l => l.Contains("playhost web request load SUCCESS", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("Backend: local peer in process, gateway 127.0.0.1:" + harness.Peer.Endpoint.Port, StringComparison.Ordinal));
+        Assert.DoesNotContain(harness.Analytics[^1].Events, static e => e.Name == Vantor.Meta.Core.MetaManifestService.MetaManifestErrorsEvent);
+        var ping = StartupHarness.Kernel.Locate<Vantor.Meta.Core.RegionPingService>();
+        Assert.Equal("local", ping.BestRegion);
+        Assert.InRange(ping.MedianPingsMap["local"], 0, 999_999);
+        Assert.Equal("127.0.0.1:" + harness.Peer.Endpoint.Port, StartupHarness.Kernel.Locate<IMetaManifestService>().GetCurrentMetaLink("local"));
+    }
+
+    [Fact]
+    public void Told_of_a_peer_started_apart_the_start_up_reads_its_manifest_and_reaches_the_lobby()
+    {
+        using var log = new LogCapture();
+        using var harness = new StartupHarness(apart: true);
+        harness.LoadRoot();
+
+        Assert.True(harness.StartUp());
+
+        var gateway = "127.0.0.1:" + harness.Peer.Endpoint.Port;
+        Assert.Equal("backend: " + gateway, harness.Reports[0]);
+        Assert.Contains(log.Lines, l => l.Contains("Backend: gateway " + gateway + ", manifest " + harness.Peer.WebEndpoint + "meta/manifest, trust ",
+            StringComparison.Ordinal));
+        Assert.Contains(log.Lines, static l => l.Contains("playhost web request load SUCCESS", StringComparison.Ordinal));
+        Assert.Equal(gateway, StartupHarness.Kernel.Locate<IMetaManifestService>().GetCurrentMetaLink("local"));
     }
 
     [Fact]
@@ -114,14 +143,14 @@ public sealed class StartupTests
     {
         var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
         using var harness = new StartupHarness(meta);
-        meta.OpenProfile().Execute(new RenameCommand("newbie"));
+        meta.OpenProfile().Execute(new ChangeNameCommand { Name = "newbie" });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
         var name = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
 
         Assert.Equal("newbie", name.Text);
-        StartupHarness.Kernel.RequireProperty<IPlayerModel>().Execute(new RenameCommand("ada"));
+        Assert.True(StartupHarness.Kernel.RequireProperty<IPlayerModel>().ExecuteCommand(new ChangeNameCommand { Name = "ada" }, CancellationToken.None).IsCompletedSuccessfully);
         Assert.Equal("ada", name.Text);
     }
 
@@ -131,8 +160,8 @@ public sealed class StartupTests
         var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
         using var harness = new StartupHarness(meta);
         var profile = meta.OpenProfile();
-        profile.Execute(new RenameCommand("newbie"));
-        profile.Execute(new SelectCharacterCommand("ranger"));
+        profile.Execute(new ChangeNameCommand { Name = "newbie" });
+        profile.Execute(new Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand { Id = "ranger" });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
 
@@ -203,7 +232,7 @@ public sealed class StartupTests
         Assert.Equal(technical, harness.Steps(AppBootstrapTechnicalFunnel.EventName));
         Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
         StartupHarness.Step();
-        Assert.Equal(["lobby Default"], harness.Reports);
+        Assert.Equal(["backend: local", "lobby Default"], harness.Reports);
         Assert.Equal((1, 1), (harness.GdprShown, harness.TcfShown));
     }
 
@@ -253,18 +282,29 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Maintenance_holds_the_start_up_before_the_client_analytics_until_the_manifest_clears()
+    public void Maintenance_on_the_peer_holds_the_start_up_before_the_client_analytics_until_its_manifest_clears()
     {
-        var maintenance = true;
-        using var harness = new StartupHarness(new LocalMetaOptions { Maintenance = () => maintenance });
+        using var harness = new StartupHarness(peer: new PeerSettings { Manifest = new ManifestSettings { Maintenance = true } });
         harness.LoadRoot();
+        SceneManager.LoadSceneNow(Vantor.Game.StartupScenes.BootstrapScene, LoadSceneMode.Single);
 
-        harness.StartUp(static () => false);
+        // Confirmed while the peer still says maintenance, the notice comes back after the next read; cleared, the start-up goes on.
+        MetaNoticeView? last = null;
+        for (var read = 0; read < 2; read++)
+        {
+            MetaNoticeView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<MetaNoticeView>()) is { OkButton: not null } && view != last),
+                "no maintenance notice after read " + read);
+            Assert.Equal(Vantor.Popups.MetaPopups.MaintenanceTitle, view!.TitleLabel!.Text);
+            Assert.Equal("RegionPingService", harness.Storeys[^1]);
+            harness.Manifest.Maintenance = read == 0;
+            view.OkButton!.Control.OnClick.Invoke();
+            last = view;
+        }
 
-        Assert.Equal("RegionPingService", harness.Storeys[^1]);
-        maintenance = false;
         Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
         Assert.Contains("ClientAnalyticsService", harness.Storeys);
+        Assert.Null(Scene.FindFirstObjectOfType<MetaNoticeView>());
     }
 
     [Fact]

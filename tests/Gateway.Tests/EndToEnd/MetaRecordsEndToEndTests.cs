@@ -103,6 +103,11 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
             static (before, after) => Assert.Equal(before.Player.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Soft) + 75, after.Player.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Soft))),
         ["character cheat"] = new(Nothing, static _ => new CheatAddCharacterCommand { Id = "ranger" },
             static (_, after) => Assert.Equal(2, after.Player.Inventory.GetAllCharacters().Count)),
+        ["integer list"] = new(Nothing, static _ => new ApplyIntArrayAttributeCommand(new Dictionary<string, List<int>> { ["shown/offers-seen"] = [4, 9] }),
+            static (_, after) => Assert.Equal([4, 9], after.Attributes.GetIntArray("shown/offers-seen", [])!)),
+        ["set deck"] = new(Nothing, static before => new SetDeckCommand { EquipmentItemIds = [Owned(before, "wooden-club").Id.Value, Owned(before, "iron-mace").Id.Value] },
+            static (_, after) => Assert.Equal([Owned(after.Player, "wooden-club").Id.Value, Owned(after.Player, "iron-mace").Id.Value],
+                CharacterUtilities.GetCharacterDeck(after.Player.Inventory.GetItemWithId(Veltrix.Domain.Model.Items.ItemId.ValueOf(after.Player.Profile.CharacterId))))),
     };
 
     private static ItemUnion Owned(Player player, string blueprintId) => player.Inventory.GetItemWithBlueprintId(Veltrix.Domain.Model.Items.ItemBlueprintId.ValueOf(blueprintId)).Value;
@@ -117,26 +122,7 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
         Assert.Equal(Shards(before) - ShardsPerLevel, Shards(after));
     }
 
-    /// <summary>
-    /// Records whose rules write lists of 32-bit integers: the wire carries them as 64-bit lists, which never equal the
-    /// device's, so the device's prediction differs from the peer's answer and the client reloads.
-    /// </summary>
-    private static readonly Dictionary<string, Case> IntegerListCases = new(StringComparer.Ordinal)
-    {
-        ["integer list"] = new(Nothing, static _ => new ApplyIntArrayAttributeCommand(new Dictionary<string, List<int>> { ["shown/offers-seen"] = [4, 9] }),
-            static (_, after) => Assert.Equal([4, 9], after.Attributes.GetIntArray("shown/offers-seen", [])!)),
-        ["set deck"] = new(Nothing, static before => new SetDeckCommand { EquipmentItemIds = [Owned(before, "wooden-club").Id.Value, Owned(before, "iron-mace").Id.Value] },
-            static (_, after) => Assert.Equal([Owned(after.Player, "wooden-club").Id.Value, Owned(after.Player, "iron-mace").Id.Value],
-                CharacterUtilities.GetCharacterDeck(after.Player.Inventory.GetItemWithId(Veltrix.Domain.Model.Items.ItemId.ValueOf(after.Player.Profile.CharacterId))))),
-    };
-
     public static TheoryData<string> Names => [.. Cases.Keys];
-
-    public static TheoryData<string> IntegerListNames => [.. IntegerListCases.Keys];
-
-    [Theory(Skip = "The rules write 32-bit integer lists, which the wire's 64-bit lists never equal: the prediction differs.")]
-    [MemberData(nameof(IntegerListNames))]
-    public Task A_record_writing_an_integer_list_syncs_to_the_same_player_the_peer_stores(string name) => Predicted(IntegerListCases[name]);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -274,8 +260,8 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// The sample catalog with level prices for its common content (50 soft and 5 shards a level) and its shards marked
-    /// as the cards they are, at versions of their own: what upgrades and the card exchange need.
+    /// The sample catalog with level prices for its common content (50 soft and 5 shards a level), a deck of 3 and its
+    /// shards marked as the cards they are, at versions of their own: what upgrades, decks and the card exchange need.
     /// </summary>
     private static readonly Lazy<IReadOnlyList<CatalogPart>> UpgradeParts = new(static () =>
     {
@@ -295,6 +281,9 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
                             + "},\"StackablePrice\":{\"Int\":" + ShardsPerLevel + "}}]}"));
                     }
                 }
+
+                items.Add(JsonNode.Parse("{\"Id\":\"deck-size\",\"Name\":\"deck-size\",\"Tags\":[\"satchel_global_value\"],"
+                    + "\"AttributesList\":[{\"Type\":{\"String\":\"Integer\"},\"Value\":{\"Int\":3}}]}"));
             }),
             ("core.json", static part =>
             {
@@ -328,6 +317,30 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
     // The engine runs on the sample catalog unless told otherwise, also after a restart.
     private static void UseUpgradeCatalog(TestPeer peer) =>
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(UpgradeParts.Value);
+
+    [Fact]
+    public async Task A_player_whose_bringing_up_to_date_fails_still_signs_in_as_stored_and_the_failure_is_logged()
+    {
+        using var log = Backend.Tests.CapturedLog.Open(debug: false);
+        // A migration that always fails fails every command of a new player, the sign-in's own first.
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with
+        {
+            ExtraHandlers = static config => config.RegisterMigrationHandler<BrokenMigration>(Veltrix.Domain.Model.Migrations.MigrationId.ValueOf(1)),
+        });
+        using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
+
+        Assert.Equal(0, client.SignedIn.PlayerVersion.Value);
+        Assert.Empty(client.SignedIn.PlayerSnapshot.Inventory.Items);
+        Assert.Contains(log.Lines, line => line.StartsWith("E Bringing player " + client.PlayerId.Value + " up to date at sign-in failed", StringComparison.Ordinal)
+            && line.Contains(BrokenMigration.Message, StringComparison.Ordinal));
+    }
+
+    private sealed class BrokenMigration : Veltrix.Sandbox.Migration.IMigrationHandler
+    {
+        public const string Message = "This migration never works.";
+
+        public void Handle(ICommandContext context) => throw new InvalidOperationException(Message);
+    }
 
     private SimulationOptions Simulation()
     {

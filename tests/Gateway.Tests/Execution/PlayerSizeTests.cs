@@ -16,6 +16,8 @@ namespace Gateway.Tests.Execution;
 /// <summary>A player can never grow past what an answer frame carries, and one that did (an older store) still signs in.</summary>
 public sealed class PlayerSizeTests
 {
+    private const int Markers = 64;
+
     [Fact]
     public async Task Commands_that_would_outgrow_an_answer_fail_and_change_nothing_and_the_player_still_signs_in()
     {
@@ -24,12 +26,12 @@ public sealed class PlayerSizeTests
 
         InvalidRequestException? refused = null;
         var granted = 0;
-        // Each command writes about 160 KB of markers: the limit comes within about 12 of them.
+        // Each command writes 64 markers of 4,000 letters, about 256 KB: the limit comes within about 8 of them.
         while (refused is null && granted < 40)
         {
-            var markers = Enumerable.Range(0, 8).ToDictionary(
+            var markers = Enumerable.Range(0, Markers).ToDictionary(
                 i => Records.Shown + granted.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + "-" + i,
-                _ => RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz", 20_000));
+                _ => RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz", 4_000));
             try
             {
                 await gateway.Api.Execute(new ApplyStringAttributeCommand(markers), TransactionId.Generate());
@@ -44,7 +46,7 @@ public sealed class PlayerSizeTests
         Assert.NotNull(refused);
         Assert.Contains("an answer can carry; nothing was changed", refused.Message, StringComparison.Ordinal);
         var (version, snapshot) = await gateway.Api.GetPlayer();
-        Assert.Equal((granted, granted * 8), (version.Value, snapshot.Profile.Attributes.Count()));
+        Assert.Equal((granted, granted * Markers), (version.Value, snapshot.Profile.Attributes.Count()));
         await using var again = await gateway.SecondAsync();
         await again.Api.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null, bindDisabled: false);
         Assert.Equal(granted, (await again.Api.GetPlayer()).Version.Value);

@@ -138,6 +138,65 @@ public sealed class MetaManifestServiceTests
     }
 
     [Fact]
+    public async Task A_web_host_answering_500_three_times_to_the_engines_request_leaves_the_manifest_to_the_http_client()
+    {
+        using var host = new HeadlessHost();
+        using var server = new ScriptedTlsServer();
+        var served = Serve(server, [500, 500, 500, 200], Manifest(Entry("undefine", "local")));
+        var fixture = new Fixture("1.0", $"https://127.0.0.1:{server.Port}/meta/manifest");
+        fixture.Transport.EngineRequest = true;
+
+        // The engine's request is stepped by the host's frames.
+        var update = fixture.Service.UpdateCurrentManifestEntry(CancellationToken.None);
+        for (var frame = 0; frame < 2000 && !update.IsCompleted; frame++)
+        {
+            host.Step(0.02f);
+            Thread.Sleep(2);
+        }
+
+        Assert.True(update.IsCompleted, "the download did not end");
+        await update;
+        Assert.Equal(4, await served);
+        Assert.Equal(new VersionSettings { Version = "undefine", Environment = "local" }, fixture.Service.CurrentVersionSettings);
+        var errors = fixture.Analytics.Events.Where(static e => e.Name == MetaManifestService.MetaManifestErrorsEvent).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.All(errors, static e => Assert.Equal("HTTP/1.1 500 Internal Server Error", e["message"]));
+        Assert.Equal([StartAppFunnel.MetaManifestStart, StartAppFunnel.MetaManifestSuccess], fixture.Steps);
+        Assert.Equal(3, fixture.Transport.WebReads);
+    }
+
+    // Answers one request per connection with the statuses in order, the last with the text; how many were answered.
+    private static async Task<int> Serve(ScriptedTlsServer server, int[] statuses, string text)
+    {
+        var answered = 0;
+        foreach (var status in statuses)
+        {
+            using var tls = await server.AcceptAsync(TimeSpan.FromSeconds(20)) ?? throw new InvalidOperationException("no handshake");
+            var head = new List<byte>();
+            var one = new byte[1];
+            while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+            {
+                if (await tls.ReadAsync(one) == 0 || head.Count > 16 * 1024)
+                {
+                    throw new InvalidOperationException("the request ended before its headers");
+                }
+
+                head.Add(one[0]);
+            }
+
+            var body = status == 200 ? System.Text.Encoding.UTF8.GetBytes(text) : [];
+            var reason = status == 200 ? "OK" : "Internal Server Error";
+            var response = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await tls.WriteAsync(System.Text.Encoding.ASCII.GetBytes(response));
+            await tls.WriteAsync(body);
+            await tls.FlushAsync();
+            answered++;
+        }
+
+        return answered;
+    }
+
+    [Fact]
     public async Task Maintenance_keeps_its_popup_coming_back_until_a_download_clears_it()
     {
         var manifest = new ManifestSettings { Maintenance = true };
@@ -269,6 +328,9 @@ public sealed class MetaManifestServiceTests
 
         public int WebReads { get; private set; }
 
+        /// <summary>Reads with the engine's own web request once the scripted answers are used up.</summary>
+        public bool EngineRequest { get; set; }
+
         public List<int> Delays { get; } = [];
 
         public List<(string, string, string)> Dialogs { get; } = [];
@@ -285,6 +347,11 @@ public sealed class MetaManifestServiceTests
                 var answer = WebAnswers[0];
                 WebAnswers.RemoveAt(0);
                 return answer;
+            }
+
+            if (EngineRequest)
+            {
+                return await base.WebRequest(link, token);
             }
 
             if (!WebFromHttp)

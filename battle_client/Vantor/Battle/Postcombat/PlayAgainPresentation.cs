@@ -53,7 +53,7 @@ public static class PlayAgainPresentation
             return false;
         }
 
-        return playerModel.HighestReachedLevel >= parameters.SatchelCatalog.GetPlayAgainConfig(parameters.Battle.BattleModeId).UnlockLevel;
+        return playerModel.HighestReachedLevel() >= parameters.SatchelCatalog.GetPlayAgainConfig(parameters.Battle.BattleModeId).UnlockLevel;
     }
 
     /// <summary>True once per player profile: the first call marks the profile, without waiting for the command.</summary>

@@ -17,9 +17,10 @@ public static class CharacterUtilities
 
     public static int[] GetCharacterDeck(ItemUnion item) => Attributes(item).GetIntArray(CharacterKeys.DeckPath, [])!;
 
+    // Stored as 64-bit ids, the form the wire carries integer lists in, so a predicted deck equals the peer's.
     [BackendOnly]
     public static void SetCharacterDeck(ItemUnion item, int[] itemIds) =>
-        Attributes(item).Set(CharacterKeys.DeckPath, itemIds ?? throw new ArgumentNullException(nameof(itemIds)));
+        Attributes(item).Set(CharacterKeys.DeckPath, Array.ConvertAll(itemIds ?? throw new ArgumentNullException(nameof(itemIds)), static id => (long)id));
 
     /// <summary>The hook of a newly obtained character; it sets nothing up.</summary>
     [BackendOnly]

@@ -1,3 +1,4 @@
+using Vantor.Meta.Model;
 using Deduz;
 using Vantor.Analytics;
 using Vantor.Context.Model;
@@ -97,7 +98,7 @@ public sealed class FunnelTests : IDisposable
     {
         IShopItem? item = kind switch
         {
-            "offer" => new OfferShopItem { Id = "o", Content = new ReceivedReward([new Counted("a", 3), new Plain("b")]) },
+            "offer" => new OfferShopItem { Id = "o", Content = new ReceivedReward([new CurrencyReward("a", RewardPriority.Main, 3, 3), new BaseReward(RewardItemType.Mode, "b", RewardPriority.Main)], []) },
             "pack" => new CurrencyShopItem { Id = "p", ContentId = "hard", ContentAmount = 120 },
             "plain" => new Item(),
             _ => null,
@@ -168,17 +169,21 @@ public sealed class FunnelTests : IDisposable
 
     private sealed class SecondService : Storey;
 
-    private sealed record Counted(string Id, int Amount) : IAmountableReward;
-
-    private sealed record Plain(string Id) : IReward;
-
     private sealed class Item : IShopItem
     {
         public string Id => "i";
 
+        public ProductType Type => ProductType.Offer;
+
         public PriceType PriceType => PriceType.InGame;
 
+        public int Priority => 0;
+
         public string PriceCurrency => "soft";
+
+        public int PriceAmount => 10;
+
+        public bool IsActive => true;
 
         public string OfferType => "plain";
 

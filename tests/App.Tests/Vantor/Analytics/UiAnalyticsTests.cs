@@ -28,7 +28,11 @@ public sealed class UiAnalyticsTests : FrameFixture
         var experiments = new Dictionary<ExperimentId, ExperimentGroup> { [new ExperimentId("another-experiment")] = ExperimentGroup.B };
         if (group is { } enrolled)
             experiments[new ExperimentId(UiAnalyticsService.UiAnalyticsExperiment)] = enrolled;
-        var service = new UiAnalyticsService(_analytics, new Player(loaded ? new ExperimentsSnapshot(experiments) : null));
+        var player = new TestSupport.StubPlayerModel
+        {
+            Player = loaded ? TestSupport.MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "ada", experiments: new ExperimentsSnapshot(experiments)) : null,
+        };
+        var service = new UiAnalyticsService(_analytics, player);
         _scope = RootContext.Kernel.GrabScope();
         Assert.True(RootContext.Kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
         return service;
@@ -139,10 +143,5 @@ public sealed class UiAnalyticsTests : FrameFixture
         screen.IsActive = false;
         screen.IsActive = true;
         Assert.Equal("lost", UiAnalyticsService.CurrentStringName);
-    }
-
-    private sealed class Player(ExperimentsSnapshot? experiments) : IPlayerModel
-    {
-        public ExperimentsSnapshot? Experiments { get; } = experiments;
     }
 }

@@ -189,40 +189,19 @@ internal sealed class UiAnchor(RectTransform rect, IReadOnlyList<Graphic> mask) 
     public Vector2 GetSize() => new(50, 20);
 }
 
-internal sealed class FakePlayer : IPlayerModel
+internal sealed class FakePlayer : TestSupport.StubPlayerModel
 {
-    private readonly List<Action> _observers = [];
-
-    public OnboardingStep Step { get; set; }
-
-    public List<IPlayerCommand> Commands { get; } = [];
-
-    public Veltrix.Domain.Model.Experiments.ExperimentsSnapshot? Experiments => null;
-
-    public int HighestReachedLevel => 2;
-
-    public Player? Player => MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "Player", MetaPlayers.Bundle(("Onboarding/Step", (int)Step)));
-
-    public IDisposable Subscribe(Action onChanged)
+    public OnboardingStep Step
     {
-        _observers.Add(onChanged);
-        return new Unsubscribe(() => _observers.Remove(onChanged));
-    }
-
-    public void Execute(IPlayerCommand command) => Commands.Add(command);
-
-    public void Changed()
-    {
-        foreach (var observer in _observers.ToArray())
+        get;
+        set
         {
-            observer();
+            field = value;
+            Player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "Player", MetaPlayers.Bundle(("Onboarding/Step", (int)value)));
         }
     }
 
-    private sealed class Unsubscribe(Action action) : IDisposable
-    {
-        public void Dispose() => action();
-    }
+    public FakePlayer() => Step = OnboardingStep.Undefined;
 }
 
 internal sealed class FakeModels : IMetaModels, IProgressionModel, ICollectionModel, IGameEventsModel

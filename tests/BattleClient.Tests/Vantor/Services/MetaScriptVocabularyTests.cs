@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.Commands;
 using global::Vantor.Definitions;
 using global::Vantor.Meta.Model.SatchelModel;
 using global::Vantor.Model;
@@ -161,7 +162,7 @@ public sealed class MetaScriptVocabularyTests : IDisposable
         _rig.Evaluate("""["operation/wait-overlay-click",1500]""");
 
         var run = Assert.Single(_rig.Scenarios.Runs);
-        Assert.Equal(1500, Assert.IsType<TapToContinueScenario>(run.Scenario).DelayMilliseconds);
+        Assert.Equal(1500, Assert.IsType<OnboardingTapToContinueScenario>(run.Scenario).MillisecondsDelay);
         Assert.False(_rig.Onboarding.IsOperationPending);
         Assert.Equal("nil", Text(_rig.Evaluate("""["analytics/tutorial_step",3,":hello",":ok"]""")));
     }

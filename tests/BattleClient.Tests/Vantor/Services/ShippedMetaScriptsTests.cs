@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.Commands;
 using global::Vantor.Meta.Model.SatchelModel;
 using global::Vantor.Model;
 using global::Vantor.Services;
@@ -42,7 +43,7 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         MetaOnboardingRig.Step(3);
 
         Assert.True(_rig.OverlayBoolean(MetaOnboardingService.ShowDownKey).Value);
-        Assert.Equal(1000, Assert.IsType<TapToContinueScenario>(Assert.Single(_rig.Scenarios.Runs).Scenario).DelayMilliseconds);
+        Assert.Equal(1000, Assert.IsType<OnboardingTapToContinueScenario>(Assert.Single(_rig.Scenarios.Runs).Scenario).MillisecondsDelay);
         Assert.Empty(_rig.Errors);
     }
 

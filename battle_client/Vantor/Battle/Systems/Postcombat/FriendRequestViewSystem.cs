@@ -99,7 +99,7 @@ public sealed class FriendRequestViewSystem : BattleSystem
         {
             try
             {
-                await _friendRequestsModel.RequestFriendship(playerId, Source, _ended.Token);
+                await _friendRequestsModel.RequestFriendship(playerId, Source).WaitAsync(_ended.Token);
             }
             catch (PlayerNotFoundException)
             {

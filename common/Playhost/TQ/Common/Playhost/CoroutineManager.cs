@@ -22,7 +22,7 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
 
     // Work waits in the queues of the host it was handed to (the current one of the calling flow), so what an
     // ended host left behind never runs in another host's frames.
-    private static Queues Current => Host.Current.Service(static () => new Queues());
+    private static Queues Current => QueuesOf(Host.Current);
 
     /// <summary>Any thread: the routine is started on the main thread at the next late update.</summary>
     public static void StartCoroutineInMainThread(IEnumerator routine)
@@ -43,11 +43,15 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
             return;
         }
 
-        var queues = Current;
-        lock (queues.Actions)
-        {
-            queues.Actions.Enqueue(action);
-        }
+        Enqueue(Current, action);
+    }
+
+    /// <summary>Any thread: the action runs on the main thread of the given host at its next late update.</summary>
+    internal static void Dispatch(Host host, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(QueuesOf(host), action);
     }
 
     public Coroutine StartCoroutineRequest(IEnumerator routine) => StartCoroutine(routine);
@@ -83,6 +87,16 @@ public sealed class CoroutineManager : SingletonBehavior<CoroutineManager>
         while (queues.ProcessingRoutines.TryDequeue(out var routine))
         {
             StartCoroutine(routine);
+        }
+    }
+
+    private static Queues QueuesOf(Host host) => host.Service(static () => new Queues());
+
+    private static void Enqueue(Queues queues, Action action)
+    {
+        lock (queues.Actions)
+        {
+            queues.Actions.Enqueue(action);
         }
     }
 

@@ -4,21 +4,34 @@ using Playhost;
 namespace TQ.Common.Playhost;
 
 /// <summary>
-/// The main thread's synchronisation context: posted work runs through <see cref="CoroutineManager.Dispatch"/>,
-/// so awaits that began on the main thread resume there at the next frame pump.
+/// The main thread's synchronisation context of one host: posted work runs through that host's
+/// <see cref="CoroutineManager"/> queue, so awaits that began on its main thread resume there at the next frame pump.
 /// </summary>
+/// <remarks>
+/// The host is the one current where the context was installed, not the one of the posting flow: a continuation is
+/// often posted from a pool thread that carries none of the awaiting flow's state (a completion run asynchronously),
+/// and there the current host is the process's, whose frames may never run.
+/// </remarks>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
-    /// <summary>Creates the dispatcher's manager and makes a frame context current on the calling (main) thread.</summary>
+    private readonly Host _host;
+
+    private FrameSynchronizationContext(Host host) => _host = host;
+
+    /// <summary>
+    /// Creates the dispatcher's manager and makes a frame context of the current host current on the calling (main)
+    /// thread; one of another host installed there before is replaced.
+    /// </summary>
     public static FrameSynchronizationContext Install()
     {
         CoroutineManager.Initialize();
-        if (Current is FrameSynchronizationContext installed)
+        var host = Host.Current;
+        if (Current is FrameSynchronizationContext installed && ReferenceEquals(installed._host, host))
         {
             return installed;
         }
 
-        var context = new FrameSynchronizationContext();
+        var context = new FrameSynchronizationContext(host);
         SetSynchronizationContext(context);
         return context;
     }
@@ -26,22 +39,25 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        CoroutineManager.Dispatch(() => d(state));
+        CoroutineManager.Dispatch(_host, () => d(state));
     }
 
-    /// <summary>Runs at once on the main thread; from another thread, waits until the main thread has run it.</summary>
+    /// <summary>Runs at once on the host's main thread; from another thread, waits until the main thread has run it.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (Application.IsMainThread)
+        using (_host.Use())
         {
-            d(state);
-            return;
+            if (Application.IsMainThread)
+            {
+                d(state);
+                return;
+            }
         }
 
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
-        CoroutineManager.Dispatch(() =>
+        CoroutineManager.Dispatch(_host, () =>
         {
             try
             {

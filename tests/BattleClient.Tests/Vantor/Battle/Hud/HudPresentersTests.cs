@@ -198,10 +198,8 @@ public sealed class HudPresentersTests : PresentationRig
     }
 
     // q1, q2, q5 are season quests (q2 done), q3 and q4 other done quests; the rest run. Targets are 10.
-    private sealed class Quests : IPlayerModel
+    private sealed class Quests : TestSupport.StubPlayerModel, IPlayerQuests
     {
-        public Veltrix.Domain.Model.Experiments.ExperimentsSnapshot? Experiments => null;
-
         public bool TryGetQuest(string questId, out PlayerQuest quest)
         {
             var state = questId is "q2" or "q3" or "q4" ? QuestState.CanCollect : QuestState.Active;

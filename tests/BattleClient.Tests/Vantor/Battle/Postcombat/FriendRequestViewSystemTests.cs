@@ -50,7 +50,7 @@ public sealed class FriendRequestViewSystemTests : IDisposable
             GameTime = new PlayAgainTests.Clock(),
             Debugger = new CollectingDebugger(),
         });
-        _friends.Friends.Add("meta-cy");
+        _friends.FriendIds.Add("meta-cy");
         _friends.Asked.Add("meta-cy");
         _system = new FriendRequestViewSystem(results, _friends, _requests, _screen);
         _loop.AddSystem(_system);
@@ -115,17 +115,38 @@ public sealed class FriendRequestViewSystemTests : IDisposable
 
     private sealed class FriendList : IFriendsModel
     {
-        public HashSet<string> Friends { get; } = [];
+        public HashSet<string> FriendIds { get; } = [];
 
         public HashSet<string> Asked { get; } = [];
+
+        public IReadOnlyDictionary<PlayerId, global::Vantor.Definitions.Friends.FriendData> Friends { get; } =
+            new Dictionary<PlayerId, global::Vantor.Definitions.Friends.FriendData>();
 
         public bool IsLockedByLevel { get; set; }
 
         public bool IsAvailable => true;
 
-        public bool IsFriend(PlayerId playerId) => Friends.Contains(playerId.Value);
+        public int UnlockRating => 0;
+
+        public int FriendsLimit => 50;
+
+        public int CurrentFriendsCount => FriendIds.Count;
+
+        public bool LimitReached => false;
+
+        public bool IsFriend(PlayerId playerId) => FriendIds.Contains(playerId.Value);
 
         public bool CanSendRequest(PlayerId playerId) => !Asked.Contains(playerId.Value);
+
+        public bool CanSendRequest(Veltrix.Domain.Model.Profiles.Public.PublicId publicId) => true;
+
+        public Task GetFriends() => Task.CompletedTask;
+
+        public Task FetchProfiles(global::Vantor.Definitions.PublicProfileRequest request, CancellationToken token) => Task.CompletedTask;
+
+        public Task Unfriend(PlayerId playerId) => Task.CompletedTask;
+
+        public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
     }
 
     private sealed class Requests : IFriendRequestsModel
@@ -134,10 +155,35 @@ public sealed class FriendRequestViewSystemTests : IDisposable
 
         public List<(string, string)> Sent { get; } = [];
 
-        public Task RequestFriendship(PlayerId playerId, string source, CancellationToken token)
+        IReadOnlyDictionary<PlayerId, global::Vantor.Definitions.Friends.FriendRequestData> IFriendRequestsModel.Requests { get; } =
+            new Dictionary<PlayerId, global::Vantor.Definitions.Friends.FriendRequestData>();
+
+        public int NewNotificationsCount => 0;
+
+        public DateTime LastRequestCreateAt => DateTime.UnixEpoch;
+
+        public int RequestsLimit => 50;
+
+        public string PublicIdRegex => ".*";
+
+        public bool HasIncomingRequest(PlayerId playerId) => false;
+
+        public bool HasOutgoingRequest(Veltrix.Domain.Model.Profiles.Public.PublicId publicId) => false;
+
+        public Task RequestFriendship(PlayerId playerId, string screenName)
         {
-            Sent.Add((playerId.Value, source));
+            Sent.Add((playerId.Value, screenName));
             return Failures.TryGetValue(playerId.Value, out var failure) ? Task.FromException(failure) : Task.CompletedTask;
         }
+
+        public Task RequestFriendship(Veltrix.Domain.Model.Profiles.Public.PublicId publicId, string screenName) => Task.CompletedTask;
+
+        public Task AcceptFriendRequest(PlayerId playerId) => Task.CompletedTask;
+
+        public Task DiscardFriendRequest(PlayerId playerId) => Task.CompletedTask;
+
+        public Task GetIncomingRequests() => Task.CompletedTask;
+
+        public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
     }
 }

@@ -348,22 +348,54 @@ public sealed class PlayAgainTests : IDisposable
         public void Play(string? ticketId) => Calls.Add(ticketId);
     }
 
-    private sealed class Profile(int level) : IPlayerModel
+    // A player at the level (by the rating the level requires; level 0: no player yet) whose boolean attributes the
+    // attribute commands write.
+    private sealed class Profile : TestSupport.StubPlayerModel
     {
-        private readonly HashSet<string> _attributes = [];
+        private readonly Dictionary<string, bool> _attributes = [];
+        private readonly int _rating;
 
-        public Veltrix.Domain.Model.Experiments.ExperimentsSnapshot? Experiments => null;
+        public Profile(int level)
+        {
+            var catalog = global::Vantor.Content.SampleCatalog.Load();
+            _rating = level > 0 ? catalog.PlayerProgression[new global::Vantor.Meta.Model.Catalog.LevelIndex(level)].RequiredRating : -1;
+            Rebuild();
+        }
 
         public List<string> Applied { get; } = [];
 
-        public int HighestReachedLevel => level;
-
-        public bool HasBoolAttribute(string path) => _attributes.Contains(path);
-
-        public void ApplyBoolAttribute(string path, bool value)
+        public override Task ExecuteCommand(Veltrix.Sandbox.ICommand command, CancellationToken token, bool inBackground = false)
         {
-            Applied.Add(path);
-            _attributes.Add(path);
+            if (command is global::Vantor.Meta.Model.Commands.ApplyBoolAttributeCommand apply)
+            {
+                foreach (var (path, value) in apply.Attributes)
+                {
+                    Applied.Add(path);
+                    _attributes[path] = value;
+                }
+
+                Rebuild();
+            }
+
+            return base.ExecuteCommand(command, token, inBackground);
+        }
+
+        private void Rebuild()
+        {
+            if (_rating < 0)
+            {
+                Player = null;
+                return;
+            }
+
+            var bundle = new Veltrix.Domain.Model.Bundles.DetachedBundle();
+            bundle.Set("max_rating", _rating);
+            foreach (var (path, value) in _attributes)
+            {
+                bundle.Set(path, value);
+            }
+
+            Player = TestSupport.MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "Player", bundle.ToReadonly());
         }
     }
 }

@@ -81,6 +81,41 @@ public sealed class FrameSynchronizationContextTests : IDisposable
         Assert.Equal(["sent", "posted"], ran);
     }
 
+    [Fact]
+    public void Work_posted_from_a_flow_that_carries_no_host_runs_in_the_frames_of_the_host_it_was_installed_for()
+    {
+        var context = SynchronizationContext.Current!;
+        var ran = new List<string>();
+        using var posted = new ManualResetEventSlim();
+        // A pool thread without the test's flow: the host it sees is the process's, not this one.
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            context.Post(_ => ran.Add("posted"), null);
+            posted.Set();
+        }, null);
+        Assert.True(posted.Wait(5000));
+
+        // An await resumed by a completion that runs its continuations on the pool, as a finished transfer does.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var cancel = new CancellationTokenSource();
+        async Task Resume()
+        {
+            await done.Task.WaitAsync(cancel.Token);
+            ran.Add("resumed");
+        }
+
+        var resumed = Resume();
+        done.SetResult();
+        for (var i = 0; i < 100 && !resumed.IsCompleted; i++)
+        {
+            Thread.Sleep(5);
+            Scene.Step(0.02f);
+        }
+
+        Assert.True(resumed.IsCompleted, "the continuation never came back to this host's frames");
+        Assert.Equal(["posted", "resumed"], ran);
+    }
+
     private sealed class Yielder : Behaviour
     {
         public int YieldedIn { get; private set; }

@@ -1,0 +1,83 @@
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Model;
+using Veltrix.Domain.Model.Profiles.Public;
+
+namespace Vantor.Context.Definitions.Friends;
+
+/// <summary>Whose profile a profile screen shows.</summary>
+public enum PlayerProfileType
+{
+    None = 0,
+    Mine = 1,
+    Others = 2,
+}
+
+/// <summary>The full profile of one player as a profile screen shows it.</summary>
+public sealed class PublicProfileFullData
+{
+    public PublicProfileFullData(ISatchelServerCatalog catalog, PublicProfile profile, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        PublicId = profile.PublicId;
+        Refresh(catalog, profile, now);
+    }
+
+    /// <summary>The local player's profile, from the player model's current player.</summary>
+    public PublicProfileFullData(IPlayerModel playerModel, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(playerModel);
+        PublicId = playerModel.PublicId;
+        Refresh(playerModel.Player ?? throw new InvalidOperationException("The player model holds no player yet"), now);
+    }
+
+    public DateTimeOffset RefreshTime { get; private set; }
+
+    /// <summary>The profile holds a real player: its inventory holds an item.</summary>
+    public bool IsValid { get; private set; }
+
+    public PublicId PublicId { get; }
+
+    public string Name { get; private set; } = string.Empty;
+
+    public string Tavern { get; private set; } = string.Empty;
+
+    public int Rating { get; private set; }
+
+    /// <summary>Kills summed over all modes.</summary>
+    public int Kills { get; private set; }
+
+    /// <summary>The largest damage dealt in one battle over all modes.</summary>
+    public int MaxDamage { get; private set; }
+
+    public string Avatar { get; private set; } = string.Empty;
+
+    /// <remarks>The catalog is not read.</remarks>
+    public void Refresh(ISatchelServerCatalog catalog, PublicProfile profile, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        RefreshTime = now;
+        Name = profile.GetName();
+        Rating = profile.GetRating();
+        Tavern = profile.GetTavern();
+        Avatar = profile.GetAvatar();
+        SetStatistics(profile.GetModeStatistics());
+        IsValid = profile.Snapshot.Inventory?.Items is { Count: > 0 };
+    }
+
+    /// <summary>The local player's name and statistics; its tavern, rating and avatar are left as they are.</summary>
+    public void Refresh(Player player, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        RefreshTime = now;
+        Name = player.Profile.Name;
+        SetStatistics(player.GetModeStatistics());
+        IsValid = true;
+    }
+
+    private void SetStatistics(Dictionary<Vantor.Foundation.BattleMode, Vantor.Meta.Model.PlayerBattleStatistics.ModeStatistics> statistics)
+    {
+        Kills = statistics.GetKills();
+        MaxDamage = (int)statistics.GetMaxDamage();
+    }
+}
