@@ -3,6 +3,7 @@ using Vantor.Foundation;
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Foundation.Satchel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
 using Veltrix.Domain.Model.Inventories;
@@ -37,8 +38,14 @@ public sealed class Player
         Wallet = new SatchelWallet(this, wallet);
         CardExchangeModel = new CardExchangeModel(this);
         DeckModel = new DeckModel(this);
+        ChestsModel = new SatchelChestsModel(this);
         UpgradeModel = new UpgradeModel(this);
+        RateUsService = new RateUsService(catalog, Profile, schedule);
+        AdsPlacements = new AdsPlacements(this);
         Taverns = new Taverns(this);
+        Shop = new Shop(this);
+        Chests = new Chests(this);
+        DailyDeals = new DailyDeals(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
     }
@@ -55,13 +62,25 @@ public sealed class Player
 
     public DeckModel DeckModel { get; }
 
+    public SatchelChestsModel ChestsModel { get; }
+
     public UpgradeModel UpgradeModel { get; }
 
     public ExperimentsSnapshot Experiments { get; }
 
     public Taverns Taverns { get; }
 
+    public Shop Shop { get; }
+
+    public Chests Chests { get; }
+
+    public DailyDeals DailyDeals { get; }
+
+    public AdsPlacements AdsPlacements { get; }
+
     public ScheduleUnion Schedule { get; }
+
+    public RateUsService RateUsService { get; }
 
     public PlayerLeaderboards Leaderboards { get; }
 

@@ -30,6 +30,12 @@ public readonly struct SatchelProfile
 
     private BundleUnion Attributes => RawProfile.Attributes;
 
+    public PlayerChestHistory PlayerChestHistory => new(RawProfile);
+
+    public DailyDealsData DailyDealsData => new(RawProfile);
+
+    public AdsPlacementsHistory AdsPlacementsHistory => new(RawProfile);
+
     public PlayerTavernData TavernData => new(_player);
 
     public PlayerBattleStatistics BattleStatistics => new(RawProfile);
