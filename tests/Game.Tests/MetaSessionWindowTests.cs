@@ -100,7 +100,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         }
 
         // Away for good: five attempts, then the disconnect popup.
-        using var left = GameSession.StartFresh(880, GiveUp, null, args);
+        using var left = GameSession.Start(880, GiveUp, args);
         var again = LobbyTutorialBattle(left);
         await peer.StopAsync();
         left.Click(again.Centre);
