@@ -88,6 +88,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         {
             var battle = LobbyTutorialBattle(game);
             await peer.StopAsync();
+            // A command sent before the client saw the close fails as sent; the popup comes with the next wait.
+            WaitForLostLink(game);
             game.Click(battle.Centre);
             game.WaitFor(static l => l == "meta: reconnecting");
             Thread.Sleep(300);
@@ -103,6 +105,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         using var left = GameSession.Start(880, GiveUp, args);
         var again = LobbyTutorialBattle(left);
         await peer.StopAsync();
+        WaitForLostLink(left);
         left.Click(again.Centre);
         left.WaitFor(static l => l == "meta: reconnecting");
         left.WaitFor(static l => l == "meta: disconnected");
@@ -112,6 +115,16 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.Equal(0, left.Close());
         await peer.StartAgainAsync();
     }
+
+    private static void WaitForLostLink(GameSession game)
+    {
+        if (!game.Seen.Any(IsLostLink))
+        {
+            game.WaitFor(IsLostLink);
+        }
+    }
+
+    private static bool IsLostLink(string line) => line.Contains("[GatewayConnectionWatcher] OnDisconnect", StringComparison.Ordinal);
 
     // The lobby of a new player, with the tutorial's frame settled on Battle.
     private static GameReport.Box LobbyTutorialBattle(GameSession game)
