@@ -26,7 +26,7 @@ public sealed class CatalogAndCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_player_is_none_until_the_first_catalog_load_which_notifies_once()
+    public void The_player_is_none_until_the_first_catalog_load_which_notifies_once() => SessionFixture.Frames(() =>
     {
         var changes = new Counter();
         using var subscription = _session.Model.Subscribe(changes);
@@ -46,10 +46,10 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.Contains(_log.Of(LogLevel.Info), l => l.Contains("Player ID: " + _session.Model.PlayerId.Value, StringComparison.Ordinal));
         Assert.Equal(["07_connect_start", "08_connect_success", "09_auth_success", "10_get_snapshot_success", "11_get_catalog_success"],
             _session.Steps.Where(static s => s != "00").ToArray());
-    }
+    });
 
     [Fact]
-    public void The_catalog_comes_through_the_content_endpoint_into_the_catalogs_file_and_a_second_session_starts_from_it()
+    public void The_catalog_comes_through_the_content_endpoint_into_the_catalogs_file_and_a_second_session_starts_from_it() => SessionFixture.Frames(() =>
     {
         _session.Mount();
         var file = CatalogPartsStorage.FilePath;
@@ -64,10 +64,10 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.Equal(version, Catalog(second).Version);
         Assert.Equal(_session.Model.PlayerId, second.Model.PlayerId);
         Assert.Equal(written, File.GetLastWriteTimeUtc(file));
-    }
+    });
 
     [Fact]
-    public void Fetching_the_loaded_version_sends_nothing_and_another_version_loads_once_then_reports_the_mismatch()
+    public void Fetching_the_loaded_version_sends_nothing_and_another_version_loads_once_then_reports_the_mismatch() => SessionFixture.Frames(() =>
     {
         _session.Mount();
         var loaded = Catalog(_session).Version;
@@ -80,16 +80,16 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.False(SessionFixture.Run(_session.Gateway.FetchCatalog(other, CancellationToken.None)));
         Assert.Equal(2, _session.Analytics.Events.Count(static e => e.Name == MetaAnalyticsExtension.LoadCatalogEvent) - requests);
         Assert.Single(_log.Errors, static l => l.Contains("Catalog mismatch current=", StringComparison.Ordinal));
-    }
+    });
 
     [Fact]
-    public void Creating_a_player_before_any_catalog_is_refused()
+    public void Creating_a_player_before_any_catalog_is_refused() => SessionFixture.Frames(() =>
     {
         _session.Mount();
         using var other = new SessionFixture(_session.Peer, _session);
         var error = Assert.Throws<InvalidOperationException>(() => other.Service.CreatePlayer(_session.Service.HeldSnapshot!));
         Assert.Equal("No catalog is loaded", error.Message);
-    }
+    });
 
     public static TheoryData<string> Commands => new()
     {
@@ -104,7 +104,7 @@ public sealed class CatalogAndCommandTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Commands))]
-    public void A_command_leaves_the_model_at_the_peers_stored_player(string name)
+    public void A_command_leaves_the_model_at_the_peers_stored_player(string name) => SessionFixture.Frames(() =>
     {
         _session.Mount();
         var busy = new Counter();
@@ -181,10 +181,10 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.False(busyModel.MetaIsBusy);
         Assert.Equal(StoredSnapshotVersion(), _session.Service.PlayerVersion!.Value);
         HeldEqualsStored();
-    }
+    });
 
     [Fact]
-    public void Equal_commands_carry_distinct_transaction_ids_and_are_timed_by_their_simple_names()
+    public void Equal_commands_carry_distinct_transaction_ids_and_are_timed_by_their_simple_names() => SessionFixture.Frames(() =>
     {
         _session.Mount();
         var grant = new CheatAddCurrencyCommand { Currency = "soft", Amount = 1 };
@@ -200,10 +200,10 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.Contains("GetPlayerAsync", names);
         Assert.Contains("Authorize", names);
         Assert.Contains("LoadCatalog", names);
-    }
+    });
 
     [Fact]
-    public void Setting_the_same_player_again_still_notifies()
+    public void Setting_the_same_player_again_still_notifies() => SessionFixture.Frames(() =>
     {
         _session.Mount();
         var changes = new Counter();
@@ -213,15 +213,15 @@ public sealed class CatalogAndCommandTests : IDisposable
         model.Player = model.Player;
 
         Assert.Equal(1, changes.Count);
-    }
+    });
 
     [Fact]
-    public void The_serializer_writes_records_as_the_backend_reads_them()
+    public void The_serializer_writes_records_as_the_backend_reads_them() => SessionFixture.Frames(() =>
     {
         var text = new MetaService.JsonSerializer().Serialize<ICommand>(new CheatAddCurrencyCommand { Currency = "soft", Amount = 5 });
         Assert.Equal(MetaJsonSerializer.Instance.Serialize(new CheatAddCurrencyCommand { Currency = "soft", Amount = 5 }), text);
         Assert.Equal("{\"Currency\":\"soft\",\"Amount\":5}", text);
-    }
+    });
 
     private static long Soft(Player player) => player.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Soft);
 

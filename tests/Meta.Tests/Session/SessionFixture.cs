@@ -31,6 +31,7 @@ internal sealed class SessionFixture : IDisposable
     public const float FrameLength = 0.05f;
 
     private static HeadlessHost? _activeHost;
+    private static FrameSynchronizationContext? _frames;
     private readonly HeadlessHost? _host;
     private readonly SynchronizationContext? _previous;
     private readonly TempFolder? _folder;
@@ -44,7 +45,9 @@ internal sealed class SessionFixture : IDisposable
             _host = new HeadlessHost();
             _activeHost = _host;
             _previous = SynchronizationContext.Current;
-            FrameSynchronizationContext.Install();
+            _frames = FrameSynchronizationContext.Install();
+            // The frame context is current only inside Frames: the test runner's own awaits must never land on it.
+            SynchronizationContext.SetSynchronizationContext(_previous);
             _folder = new TempFolder();
             Application.PersistentDataPath = _folder.Path;
             PreferencesStore.Reload();
@@ -149,7 +152,24 @@ internal sealed class SessionFixture : IDisposable
         return task.Exception?.InnerException ?? (task.IsCanceled ? new OperationCanceledException() : null);
     }
 
-    public void Dispose()
+    /// <summary>Runs a test's body with the frame context current, as code on the engine's main thread has it.</summary>
+    public static void Frames(Action body)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_frames);
+        try
+        {
+            body();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void Dispose() => Frames(DisposeInFrames);
+
+    private void DisposeInFrames()
     {
         foreach (var service in _mounted)
         {
@@ -167,7 +187,6 @@ internal sealed class SessionFixture : IDisposable
             MetaPopups.Reset();
             _host.Dispose();
             _activeHost = null;
-            SynchronizationContext.SetSynchronizationContext(_previous);
             Application.PersistentDataPath = null!;
             PreferencesStore.Reload();
             CredentialStore.Reload();

@@ -209,6 +209,7 @@ public sealed class MetaService : Storey, IMetaService, IGatewayService, IProper
     protected override async Task Mount(CancellationToken token)
     {
         _mainThread = SynchronizationContext.Current;
+        _serviceCancellation?.Dispose();
         _serviceCancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
         var serviceToken = _serviceCancellation.Token;
         _serviceThread = new Thread(() => UpdateServiceThread(serviceToken)) { Name = ServiceThreadName, IsBackground = true };
