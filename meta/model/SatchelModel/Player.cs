@@ -2,6 +2,9 @@ using QorPlay.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Leaderboards;
+using Vantor.Meta.Model.Quests;
+using Vantor.Meta.Model.SatchelModel.BattleSeasons;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
@@ -35,7 +38,9 @@ public sealed class Player
         Profile = new SatchelProfile(this, profile);
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
+        BattleSeasons = new SatchelBattleSeasons(this);
         Taverns = new Taverns(this);
+        Quests = new QuestsCollection(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
     }
@@ -48,9 +53,13 @@ public sealed class Player
 
     public SatchelWallet Wallet { get; }
 
+    public SatchelBattleSeasons BattleSeasons { get; }
+
     public ExperimentsSnapshot Experiments { get; }
 
     public Taverns Taverns { get; }
+
+    public QuestsCollection Quests { get; }
 
     public ScheduleUnion Schedule { get; }
 
@@ -72,8 +81,10 @@ public sealed class Player
         ref readonly var definition = ref Catalog.GetDefinition(character);
         var equipment = Inventory.RawInventory.GetSuitableEquipment(Catalog, definition.Specialization);
         var setup = new CharacterSetupData(character, level, new ReadOnlyArray<EquipmentData>(equipment.ToArray()));
-        // The leaderboard rating takes the lead once leaderboards are read; until then the profile's rating stands.
-        var rating = Profile.RatingData.Rating;
+        // A running leaderboard's rating leads; without one the profile's rating stands.
+        var rating = PlayerLeaderboardExtensions.GetFirstLeaderboardRating(Leaderboards, utcNow);
+        if (rating <= 0)
+            rating = Profile.RatingData.Rating;
         return new SatchelPlayerParameters(Profile.Name, rating, Profile.TavernData.CurrentTavernNumber, setup);
     }
 }
