@@ -49,7 +49,8 @@ internal static class MetaFixture
     // After the tables above, which it reads.
     public static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(Raw());
 
-    private static ICatalog Raw()
+    /// <summary>The catalog's raw parts, with further items, loot boxes and leaderboards for the cases that need them.</summary>
+    internal static ICatalog Raw(IEnumerable<ItemBlueprint>? extraItems = null, IEnumerable<LootBox>? extraLootBoxes = null, IEnumerable<Leaderboard>? leaderboards = null)
     {
         ItemBlueprint[] items =
         [
@@ -75,7 +76,7 @@ internal static class MetaFixture
             Item("shard-chest", "guaranteed_chest", [.. Chest, ("GuaranteedOpensCount", 10), ("GuaranteedShardsAmount", 50), ("FeaturedContent", "ranger"), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
             Item("ranger-chest", "guaranteed_content_chest", [.. Chest, ("GuaranteedOpensCount", 5), ("FeaturedContent", "ranger"), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
         ];
-        var byId = items.ToDictionary(static item => item.Id);
+        var byId = items.Concat(extraItems ?? []).ToDictionary(static item => item.Id);
         StackableItem[] stackables =
         [
             Card(KnightCards, "card", "character_card"),
@@ -89,12 +90,12 @@ internal static class MetaFixture
             [],
             Array.Empty<ExperimentDescription>(),
             byId,
-            [LootBox("box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty)))],
+            [LootBox("box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty))), .. extraLootBoxes ?? []],
             stackables,
             [],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
-            Array.Empty<Leaderboard>());
+            leaderboards?.ToArray() ?? Array.Empty<Leaderboard>());
         return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
             [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(3), data, deleted: false)]);
     }

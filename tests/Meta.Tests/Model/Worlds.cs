@@ -1,4 +1,5 @@
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Common;
 using Veltrix.Domain.Events;
 using Veltrix.Domain.Model;
@@ -22,17 +23,19 @@ internal static class Worlds
         IReadonlyBundle? profile = null,
         IEnumerable<ItemSnapshot>? items = null,
         IEnumerable<StackableItemAmount>? stackables = null,
-        IReadOnlyDictionary<CurrencyWithSource, int>? money = null) =>
-        MetaPlayers.ReadOnly(MetaFixture.Catalog, "Ada", profile, items, stackables, money);
+        IReadOnlyDictionary<CurrencyWithSource, int>? money = null,
+        ISatchelServerCatalog? catalog = null) =>
+        MetaPlayers.ReadOnly(catalog ?? MetaFixture.Catalog, "Ada", profile, items, stackables, money);
 
     /// <summary>The same snapshot restored into live entities, as a running command holds them.</summary>
     public static Player Mutable(
         IReadonlyBundle? profile = null,
         IEnumerable<ItemSnapshot>? items = null,
         IEnumerable<StackableItemAmount>? stackables = null,
-        IReadOnlyDictionary<CurrencyWithSource, int>? money = null)
+        IReadOnlyDictionary<CurrencyWithSource, int>? money = null,
+        ISatchelServerCatalog? catalog = null)
     {
-        var catalog = MetaFixture.Catalog;
+        catalog ??= MetaFixture.Catalog;
         var context = new Context(catalog.RawCatalog);
         var itemList = items?.ToList() ?? [];
         var last = ItemId.ValueOf(itemList.Count == 0 ? 0 : itemList.Max(static item => item.Id.Value));
