@@ -1,9 +1,13 @@
 using System.Globalization;
+using Vantor.Foundation.Meta.Utils;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.BattleSeasons;
 using Veltrix.Common;
 using Veltrix.Domain.Analytics;
+using Vantor.Meta.Model.Utils;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Receipts.BattlePass;
 using Veltrix.Receipts.BattlePass.Model;
 using Veltrix.Receipts.Quests;
 using Season = Veltrix.Receipts.BattlePass.Model.BattleSeason;
@@ -122,10 +126,54 @@ public sealed partial class BattleSeasons
             throw new VeltrixException(string.Format(CultureInfo.InvariantCulture, "can't afford next battle season level, {0}", price), untracked: false);
         var movement = analytics.TrackResourceMovementEvent(BuyPointTransaction, BuyPointTransaction);
         _player.Wallet.Withdraw(price, out var spent);
-        foreach (var money in spent)
-            movement.TrackOutcome(money);
+        AnalyticsExtensions.TrackSpentMoney(movement, spent);
         movement.TrackIncome(points, Currencies.BattleSeasonPoint);
         Manager.HasPaidPoints = true;
+    }
+
+    /// <summary>
+    /// Reports a pass bought with the store product of the SKU; false without an active season or with its pass owned.
+    /// The pass itself is granted by <see cref="GrantBattlePass"/>; the bonus points of the bonus product are granted by
+    /// the caller, and the manager's next update reports the levels they reach as paid.
+    /// </summary>
+    public bool BuyBattlePass(string sku, IAnalytics analytics, string transaction, string transactionId, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(analytics);
+        var active = Manager.GetActiveSeason(now);
+        if (!active.IsExists || active.HasBattlePass())
+            return false;
+        var catalog = _player.Catalog;
+        var bought = catalog.GetProductBySku(sku);
+        var plain = catalog.GetProductBySku(BattlePassSku ?? string.Empty);
+        analytics.TrackResourceMovementEvent(BuyBattlePassTransaction, transaction, transactionId)
+            .TrackIncome(new Resource("battle_pass", "battle_pass"));
+        var bonus = string.Equals(sku, BattlePassBonusSku, StringComparison.Ordinal) ? BattlePassBonusValue : 0;
+        AnalyticsExtensions.TrackBattlePassPaymentContent(analytics, transaction, transactionId, bought.DollarPrice, plain.DollarPrice, bonus);
+        if (bonus > 0)
+        {
+            Manager.HasPaidPoints = true;
+            analytics.TrackResourceMovementEvent(BuyBattlePassTransaction, transaction, transactionId)
+                .TrackIncome(BattlePassBonusValue, Currencies.BattleSeasonPoint);
+        }
+
+        return true;
+    }
+
+    /// <summary>One level reward of the season, with unique content; its shards are exchanged as rewards are.</summary>
+    [BackendOnly]
+    public LootBoxUnionOpeningResult CollectReward(string seasonId, int level, bool premium, IAnalytics analytics, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(seasonId);
+        ArgumentNullException.ThrowIfNull(analytics);
+        if (!Manager.GetActiveSeason(now).TryGetValue(out var active))
+            return LootBoxUnionOpeningResult.Empty;
+        var movement = analytics.TrackBattlePassResourceMovement(active, level, premium);
+        var resolver = new UniqueContentLootBoxResolver(_player, movement);
+        var result = premium
+            ? Manager.CollectPremiumReward(new BattleSeasonId(seasonId), level, analytics, resolver, null!)
+            : Manager.CollectRegularReward(new BattleSeasonId(seasonId), level, analytics, resolver, null!);
+        LootBoxExtension.ProcessShardsReward(_player, result, movement);
+        return result;
     }
 
     /// <summary>The pass of the first season that has not ended at the time.</summary>

@@ -38,8 +38,10 @@ public sealed class Player
         Profile = new SatchelProfile(this, profile);
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
+        ChestsModel = new SatchelChestsModel(this);
         BattleSeasons = new SatchelBattleSeasons(this);
         Taverns = new Taverns(this);
+        Chests = new Chests(this);
         Quests = new QuestsCollection(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
@@ -53,11 +55,15 @@ public sealed class Player
 
     public SatchelWallet Wallet { get; }
 
+    public SatchelChestsModel ChestsModel { get; }
+
     public SatchelBattleSeasons BattleSeasons { get; }
 
     public ExperimentsSnapshot Experiments { get; }
 
     public Taverns Taverns { get; }
+
+    public Chests Chests { get; }
 
     public QuestsCollection Quests { get; }
 

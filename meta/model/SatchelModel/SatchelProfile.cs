@@ -30,6 +30,8 @@ public readonly struct SatchelProfile
 
     private BundleUnion Attributes => RawProfile.Attributes;
 
+    public PlayerChestHistory PlayerChestHistory => new(RawProfile);
+
     public PlayerTavernData TavernData => new(_player);
 
     public PlayerBattleStatistics BattleStatistics => new(RawProfile);

@@ -1,5 +1,8 @@
 using Veltrix.Common;
 using Veltrix.Domain.Analytics;
+using Vantor.Meta.Model.SatchelModel.Utilities;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Receipts.BattlePass;
 using Veltrix.Receipts.BattlePass.Model;
 using Season = Veltrix.Receipts.BattlePass.Model.BattleSeason;
 
@@ -34,6 +37,21 @@ public sealed partial class SatchelBattleSeasons
     /// <summary>Starts the season running at the time when it may start, then turns the points into levels.</summary>
     [BackendOnly]
     public void Update(DateTime now, IAnalytics analytics) => Manager.Update(analytics, now);
+
+    /// <summary>One level reward of the season: the premium one with the pass, else the regular one.</summary>
+    [BackendOnly]
+    public LootBoxUnionOpeningResult CollectReward(string seasonId, int level, bool premium, IAnalytics analytics, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(seasonId);
+        ArgumentNullException.ThrowIfNull(analytics);
+        if (!Manager.GetActiveSeason(now).TryGetValue(out var active))
+            return LootBoxUnionOpeningResult.Empty;
+        var movement = analytics.TrackBattlePassResourceMovement(active, level, premium);
+        var resolver = new SatchelLootBoxResolver(_player, movement);
+        return premium
+            ? Manager.CollectPremiumReward(new BattleSeasonId(seasonId), level, analytics, resolver, null!)
+            : Manager.CollectRegularReward(new BattleSeasonId(seasonId), level, analytics, resolver, null!);
+    }
 
     /// <summary>Walks the reached levels of the active season; what collecting them grants is the command's.</summary>
     [BackendOnly]

@@ -4,8 +4,8 @@ using Veltrix.Domain.Model.Bundles;
 namespace Veltrix.Domain.Model.Schedule;
 
 /// <summary>
-/// The player model's view of the schedule over a snapshot: it finds tasks, and every change fails with
-/// "Schedule in readonly mode.".
+/// The player model's view of the schedule: over a snapshot it finds tasks and every change fails with
+/// "Schedule in readonly mode."; over a command's live schedule it writes through.
 /// </summary>
 public sealed class ScheduleUnion : ISchedule
 {
@@ -13,6 +13,11 @@ public sealed class ScheduleUnion : ISchedule
 
     public ScheduleUnion(ScheduleSnapshot snapshot) =>
         _schedule = Either<ScheduleSnapshot, ISchedule>.Left(Ensure.NotNull(snapshot, nameof(snapshot)));
+
+    public ScheduleUnion(ISchedule schedule) =>
+        _schedule = Either<ScheduleSnapshot, ISchedule>.Right(Ensure.NotNull(schedule, nameof(schedule)));
+
+    public bool IsReadonly => _schedule.IsLeft;
 
     public void ScheduleTask(TaskId id, IReadonlyBundle parameters, DateTimeOffset executeAt) =>
         Mutable.ScheduleTask(id, parameters, executeAt);
