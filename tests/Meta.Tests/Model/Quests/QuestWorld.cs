@@ -26,10 +26,15 @@ internal static class QuestWorld
     public static readonly DateTime BoardStart = new(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc);
     public static readonly DateTime BoardEnd = new(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc);
 
-    public static readonly ISatchelServerCatalog Catalog = Make(
+    private static readonly (string, BundleValue)[] ChestAttributes =
+        [("LootBoxId", "box"), ("ViewId", "chest/view"), ("PriceCurrency", "hard"), ("PriceAmount", 40), ("IsActive", true), ("MinLevel", 1), ("MaxLevel", 3), ("IsNew", false), ("IsTalentChest", false)];
+
+    private static readonly Lazy<ISatchelServerCatalog> Full = new(static () => Make(
         ("bp/sku", "String", "vantor.pass"), ("bp/bonus-sku", "String", "vantor.pass_plus"), ("bp/bonus-value", "Integer", 10),
         ("bp/point-price-in-hard", "Float", 2.5), ("bs/unlock-level", "Integer", 2),
-        ("leaderboard/duel/win", "Integer", 30), ("leaderboard/duel/lose", "Integer", 5), ("leaderboard/duel/draw", "Integer", 12));
+        ("leaderboard/duel/win", "Integer", 30), ("leaderboard/duel/lose", "Integer", 5), ("leaderboard/duel/draw", "Integer", 12)));
+
+    public static ISatchelServerCatalog Catalog => Full.Value;
 
     /// <summary>The same content with only the global values given.</summary>
     public static ISatchelServerCatalog Make(params (string Id, string Type, BundleValue Value)[] globals)
@@ -57,6 +62,8 @@ internal static class QuestWorld
             Item("arena-all", "arena", ("condition", "true")),
             Item("arena-podium", "arena", ("pool_id", "arena-all"), ("position", new[] { 1, 2, 3 }), ("reward", "prize")),
             Item("arena-hundred", "arena", ("pool_id", "arena-all"), ("milestone", 100), ("reward", "prize")),
+            Item("battle-box", "battle_chest", ChestAttributes),
+            Item("shop-box", "shop_chest", ChestAttributes),
             Item("owl-skin", "skin"),
             Item("fox-skin", "skin"),
             .. globals.Select(static g => Item(g.Id, "satchel_global_value", ("Type", g.Type), ("Value", g.Value))),
