@@ -54,7 +54,7 @@ internal static class QuestWorld
                     ("points", 0), ("reward/regular", "level-a")),
                 Bundle(("points", 100), ("reward/regular", "level-fox"), ("reward/premium", "level-owl")),
                 Bundle(("points", 250), ("reward/regular", "level-a")),
-                Bundle(("points", 450), ("reward/regular", "level-a"), ("reward/premium", "level-owl")),
+                Bundle(("points", 450), ("reward/regular", "level-a"), ("reward/premium", "level-owl"), ("repeated", true)),
             ], Prices.Empty),
             Item("product-pass", "in_app_product", ("Sku", "vantor.pass"), ("DollarPrice", 4.99)),
             Item("product-pass-plus", "in_app_product", ("Sku", "vantor.pass_plus"), ("DollarPrice", 9.99)),
@@ -71,8 +71,8 @@ internal static class QuestWorld
         LootBox[] boxes =
         [
             Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
-            LootBox("level-fox", Group("g", new LootBoxThingItem(new ItemBlueprintId("fox-skin"), 1, 1, 1, ReadonlyBundle.Empty))),
-            LootBox("level-owl", Group("g", new LootBoxThingItem(new ItemBlueprintId("owl-skin"), 1, 1, 1, ReadonlyBundle.Empty))),
+            Skin("level-fox", "fox-skin"),
+            Skin("level-owl", "owl-skin"),
             Quest("win-one", "daily", "c:PlayBattles()", 1),
             Quest("spend-hard", "daily", "c:SpentCurrency('hard')", 50),
             Quest("season-win", "season", "c:PlayBattles()", 1),
@@ -97,8 +97,14 @@ internal static class QuestWorld
     private static ItemBlueprint Tagged(string id, string[] tags, params (string Path, BundleValue Value)[] attributes) =>
         new(new ItemBlueprintId(id), id, tags.Select(Tag.ValueOf), [Bundle(attributes)], Prices.Empty);
 
-    private static LootBox Soft(string id, int amount) =>
-        LootBox(id, Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), amount, amount, 1, ReadonlyBundle.Empty)));
+    private static LootBox Skin(string id, string skin) => Opened(id, new LootBoxThingItem(new ItemBlueprintId(skin), 1, 1, 1, ReadonlyBundle.Empty));
+
+    private static LootBox Soft(string id, int amount) => Opened(id, new LootBoxThingCurrency(Currency.ValueOf("soft"), amount, amount, 1, ReadonlyBundle.Empty));
+
+    // The entry costs the group's one unit of volume, so one draw, granted or declined, ends the opening.
+    private static LootBox Opened(string id, ILootBoxThing thing) =>
+        new(LootBoxId.ValueOf(id), [], Option<Price>.None,
+            [new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])]);
 
     private static LootBox Quest(string id, string tag, string counter, int target)
     {
