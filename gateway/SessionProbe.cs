@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Net;
 using Vantor.Content;
-using Vantor.Gateway.Commands;
+using Vantor.Gateway.Execution;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
 using Veltrix.Ping.Client;
 using Veltrix.Sandbox;
 using Veltrix.Sandbox.Simulation;
@@ -12,7 +14,7 @@ namespace Vantor.Gateway;
 
 /// <summary>
 /// "session": a headless session through the real session client: signs in as "signin" does, loads the player and
-/// the catalog, runs two commands, reads the server's time and pings the peer's echo. No token or ticket is printed.
+/// the catalog, runs a currency cheat and a profile attribute write, reads the server's time and pings the peer's echo. No token or ticket is printed.
 /// With "--simulate" the commands run on the device first and the probe waits for them to sync before it ends.
 /// </summary>
 public static class SessionProbe
@@ -37,7 +39,7 @@ public static class SessionProbe
                     return await RunSessionAsync(new Sandbox(api, null, http), options, store: null).ConfigureAwait(false);
                 using var stop = new CancellationTokenSource();
                 var store = new SimulationFileStore(Path.Combine(options.DataFolder, SimulationFile), SignInProbe.Json);
-                var simulation = new SimulationOptions(static () => true, store, static engine => engine.AddHandlers(StandIn.Register), null, stop.Token);
+                var simulation = new SimulationOptions(static () => true, store, static engine => engine.AddHandlers(PeerEngine.Register), null, stop.Token);
                 try
                 {
                     return await RunSessionAsync(new Sandbox(api, null, http, simulation), options, store).ConfigureAwait(false);
@@ -49,6 +51,9 @@ public static class SessionProbe
             })
             .ConfigureAwait(false);
     }
+
+    /// <summary>The profile attribute the probe writes: the time of its last run, under the client's own markers.</summary>
+    public const string ProbeMarker = "shown/probe-run";
 
     /// <summary>The simulation's store in the data folder.</summary>
     public const string SimulationFile = "simulation.json";
@@ -68,8 +73,11 @@ public static class SessionProbe
 
         ICommand[] commands =
         [
-            new GrantCurrencyCommand(SampleBackendCatalog.Load().Currencies[0].Currency.Name, 10),
-            new SetProfileAttributeCommand("probe/runs", Environment.TickCount & int.MaxValue),
+            new CheatAddCurrencyCommand { Currency = SampleBackendCatalog.Load().Currencies[0].Currency.Name, Amount = 10 },
+            new ApplyStringAttributeCommand(new Dictionary<string, string>
+            {
+                [ProbeMarker] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            }),
         ];
         foreach (var command in commands)
         {

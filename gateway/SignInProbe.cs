@@ -201,11 +201,6 @@ public static class SignInProbe
         }
     }
 
-    /// <summary>Writes commands' JSON for the gateway and the simulation's store.</summary>
-    internal static readonly IJsonSerializer Json = new TextJson();
-
-    private sealed class TextJson : IJsonSerializer
-    {
-        public string Serialize<T>(T obj) => System.Text.Json.JsonSerializer.Serialize(obj, obj!.GetType());
-    }
+    /// <summary>Writes commands' JSON for the gateway and the simulation's store, as the game's meta session does.</summary>
+    internal static IJsonSerializer Json => Vantor.Meta.Model.Commands.MetaJsonSerializer.Instance;
 }

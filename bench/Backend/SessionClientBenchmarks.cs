@@ -4,13 +4,15 @@ using Bench.Gateway.Anchor;
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Vantor.Content;
-using Vantor.Gateway.Commands;
+using Vantor.Gateway.Execution;
 using Vantor.Gateway.Hosting;
 using Veltrix.Common.Logging;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Gateway.Protocol;
 using Vantor.Gateway.Storage;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
 using Factors = Veltrix.Gateway.Client.Domain.Model.Auth.Factors;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
@@ -42,7 +44,7 @@ public class SessionClientBenchmarks
     private GatewayClient _offlineClient = null!;
     private Sandbox _offline = null!;
     private readonly CancellationTokenSource _stop = new();
-    private GrantCurrencyCommand _command = null!;
+    private CheatAddCurrencyCommand _command = null!;
     private TlsEchoPair _echo = null!;
     private byte[] _frame = null!;
     private byte[] _echoBuffer = null!;
@@ -67,10 +69,10 @@ public class SessionClientBenchmarks
         var full = Serializer.PlayerToBytes(PlayerFixtures.Player(catalog, PlayerShape.Full)).ToArray();
         _peer.Store.UpdatePlayer(signedIn.PlayerId.Value, before => new StoredPlayer(before.Version + 1, full));
         Complete(_sandbox.GetPlayer(reloadFromServer: true));
-        _command = new GrantCurrencyCommand(catalog.Currencies[0].Currency.Name, 1);
+        _command = new CheatAddCurrencyCommand { Currency = catalog.Currencies[0].Currency.Name, Amount = 1 };
         MeasureCommandBytes();
 
-        var simulation = new SimulationOptions(static () => true, new CountingStore(), static engine => engine.AddHandlers(StandIn.Register), null, _stop.Token);
+        var simulation = new SimulationOptions(static () => true, new CountingStore(), static engine => engine.AddHandlers(PeerEngine.Register), null, _stop.Token);
         (_offlineClient, _offline) = Connect(simulation);
         var offlinePlayer = (AuthResult.Authenticated)Complete(_offlineClient, _offline.Auth(new Factors(), null, null));
         _peer.Store.UpdatePlayer(offlinePlayer.PlayerId.Value, before => new StoredPlayer(before.Version + 1, full));
@@ -265,6 +267,6 @@ public class SessionClientBenchmarks
 
     private sealed class Json : IJsonSerializer
     {
-        public string Serialize<T>(T obj) => System.Text.Json.JsonSerializer.Serialize(obj, obj!.GetType());
+        public string Serialize<T>(T obj) => MetaJsonSerializer.Instance.Serialize(obj);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
+using Vantor.Meta.Backend;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
@@ -15,8 +16,9 @@ namespace Vantor.Gateway.Execution;
 
 /// <summary>
 /// The peer's command engine: the engine over the gateway store, the sample catalog and the peer's services, run as a
-/// test environment (cheat commands are accepted), with the stand-in commands registered. Each player keeps one
-/// cached player state, and the commands of one player run one at a time.
+/// test environment (cheat commands are accepted), with the meta game's rules (the same registration the client's
+/// offline simulation makes) and the remaining stand-in commands registered. Each player keeps one cached player
+/// state, and the commands of one player run one at a time.
 /// </summary>
 public sealed class PeerEngine
 {
@@ -29,7 +31,8 @@ public sealed class PeerEngine
         TimeProvider clock,
         PeerSettings settings,
         ICatalogRepository? catalogs = null,
-        Func<string, IUnitOfWorkLifecycle>? lifecycles = null)
+        Func<string, IUnitOfWorkLifecycle>? lifecycles = null,
+        Action<HandlersConfig>? extraHandlers = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(clock);
@@ -51,7 +54,17 @@ public sealed class PeerEngine
             indexUpdater: null,
             isTestEnvironment: true,
             cacheDomainCatalog: false);
-        Engine.AddHandlers(StandIn.Register);
+        Engine.AddHandlers(Register);
+        if (extraHandlers is not null)
+            Engine.AddHandlers(extraHandlers);
+    }
+
+    /// <summary>What the peer's engine runs: the meta game's rules, then the stand-ins of rules still to come.</summary>
+    public static void Register(HandlersConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        MetaBackend.Register(config);
+        StandIn.Register(config);
     }
 
     public Engine Engine { get; }

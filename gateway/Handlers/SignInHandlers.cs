@@ -4,7 +4,12 @@ using Google.Protobuf.WellKnownTypes;
 using Veltrix.Domain.Model.Purchases;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
+using Vantor.Gateway.Execution;
+using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
+using Vantor.Meta.Model.Commands;
+using Veltrix.Common;
+using TransactionId = Veltrix.Infrastructure.TransactionId;
 
 namespace Vantor.Gateway.Handlers;
 
@@ -16,10 +21,12 @@ public static class SignInHandlers
 {
     public const int TokenBytes = 32;
 
-    public static void Register(HandlerTable table)
+    /// <param name="engine">Brings each signing-in player up to date first, unless <paramref name="settings"/> say not to; none without it.</param>
+    public static void Register(HandlerTable table, PeerEngine? engine = null, PeerSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(table);
-        table.Register(Request.PayloadOneofCase.Auth, Auth);
+        var actualize = settings?.ActualizeAtSignIn ?? true ? engine : null;
+        table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize));
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
         table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
         table.Register(Request.PayloadOneofCase.GetCurrentTime, GetCurrentTime);
@@ -30,7 +37,7 @@ public static class SignInHandlers
     public static bool IsWellFormedToken(string token) =>
         token.Length == TokenBytes * 2 && token.All(Uri.IsHexDigit);
 
-    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context)
+    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context, PeerEngine? actualize)
     {
         var factors = request.Auth.Factors ?? new Factors();
         var invalid = SocialFactors(factors);
@@ -67,6 +74,12 @@ public static class SignInHandlers
 
         var player = PlayerRepair.RepairIfOversized(context.Store, account.PlayerId, context.Store.GetPlayer(account.PlayerId), context.Log)
             ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
+        if (actualize is not null && await ActualizeAsync(actualize, account.PlayerId, context).ConfigureAwait(false))
+        {
+            player = context.Store.GetPlayer(account.PlayerId)
+                ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
+        }
+
         var version = checked((int)player.Version);
         var authenticated = new AuthResponse.Types.Authenticated
         {
@@ -89,6 +102,25 @@ public static class SignInHandlers
             authenticated.WillBeDeletedAt = Timestamp.FromDateTimeOffset(deletion);
         context.Session.ScheduleDeletion(account.DeletionAt);
         return new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } };
+    }
+
+    /// <summary>
+    /// Runs the bring-up-to-date command for the player; true when it changed the player (a transaction is stored only
+    /// then). A failure is logged and the player signs in as stored: a faulty rule must not lock anybody out.
+    /// </summary>
+    private static async Task<bool> ActualizeAsync(PeerEngine engine, string playerId, HandlerContext context)
+    {
+        try
+        {
+            var transaction = await engine.ExecuteAsync(playerId, TransactionId.Generate(), new ActualizePlayerCommand(),
+                new SeededRandom(RandomNumberGenerator.GetInt32(int.MaxValue)), context.Clock.GetUtcNow().UtcDateTime).ConfigureAwait(false);
+            return transaction.VersionAfterExecution.Value != transaction.VersionBeforeExecution.Value;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            context.Log.Error("Bringing player {0} up to date at sign-in failed; it signs in as stored", e, [playerId]);
+            return false;
+        }
     }
 
     private static Task<Response.Types.Success> BindAuthFactors(Request request, HandlerContext context)

@@ -101,13 +101,13 @@ public sealed class GatewayPeer : IAsyncDisposable
         {
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
-            SignInHandlers.Register(handlers);
+            var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
+            SignInHandlers.Register(handlers, engine, options.Settings);
             AccountDeletionHandlers.Register(handlers);
             var accounts = new AccountRemoval(SquadHandlers.Register(handlers, options.Settings.Squads));
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
-            var engine = new PeerEngine(store, options.Clock, options.Settings);
             CommandHandlers.Register(handlers, engine, options.Settings);
             var push = new PushHub();
             var settings = options.Settings;

@@ -1,5 +1,6 @@
 using Vantor.Gateway.Handlers;
 using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Sandbox;
 
 namespace Vantor.Gateway.Hosting;
 
@@ -31,6 +32,9 @@ public sealed record GatewayPeerOptions
 
     /// <summary>The catalog parts published at start; the sample backend catalog unless given.</summary>
     public IReadOnlyList<CatalogPart>? CatalogParts { get; init; }
+
+    /// <summary>Handlers registered after the peer's own, for commands only a test sends; none unless given.</summary>
+    public Action<HandlersConfig>? ExtraHandlers { get; init; }
 }
 
 /// <summary>Limits of the peer's listeners.</summary>
@@ -74,6 +78,12 @@ public sealed record PeerSettings
 
     /// <summary>Whether a command's own random seed and execution time are used; off, since a chosen seed picks loot.</summary>
     public bool TrustClientSeeds { get; init; }
+
+    /// <summary>
+    /// Whether each sign-in brings the player up to date before it is answered (a new player gets its starting wallet,
+    /// characters and items); off only for tests that need the empty new player.
+    /// </summary>
+    public bool ActualizeAtSignIn { get; init; } = true;
 
     /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
     public bool CompactEvents { get; init; }

@@ -103,8 +103,7 @@ public readonly struct Chests
             Activate(_player.Inventory.GetTemporaryChest(chest.Id), chest.ActivationTimes, chest.Duration, now, shown);
         }
 
-        var profile = _player.Profile;
-        profile.ShownTempChests = [.. shown];
+        WriteShown(shown, guaranteed: false);
     }
 
     /// <summary>Which lists the backend activates is its own choice; this form activates none.</summary>
@@ -130,8 +129,7 @@ public readonly struct Chests
             Activate(_player.Inventory.GetGuaranteedChest(chest.Id, chest.Type), chest.ActivationTimes, chest.Duration, now, shown);
         }
 
-        var profile = _player.Profile;
-        profile.ShownGuaranteedChests = [.. shown];
+        WriteShown(shown, guaranteed: true);
     }
 
     /// <summary>The latest activation strictly before now (for ascending times); one equal to now is not current yet.</summary>
@@ -144,6 +142,18 @@ public readonly struct Chests
         }
 
         return Option<DateTime>.None;
+    }
+
+    // Rewritten only when an id left it, so a repeated activation changes nothing.
+    private void WriteShown(List<int> shown, bool guaranteed)
+    {
+        var profile = _player.Profile;
+        if ((guaranteed ? profile.ShownGuaranteedChests : profile.ShownTempChests).SequenceEqual(shown))
+            return;
+        if (guaranteed)
+            profile.ShownGuaranteedChests = [.. shown];
+        else
+            profile.ShownTempChests = [.. shown];
     }
 
     internal static void Activate(ItemUnion item, ReadOnlyArray<DateTime> activationTimes, TimeSpan duration, DateTime now, List<int> shown)

@@ -1,3 +1,4 @@
+using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Migrations;
 using Veltrix.Domain.Model.Schedule;
 using Veltrix.Sandbox.Migration;
@@ -22,6 +23,29 @@ public sealed class HandlersConfig
         where TCommand : ICommand
     {
         _handlers.RegisterCommandHandler(HandlerDescriptionFactory.CreateCommandHandlerDescription(typeof(THandler), _modelBinders));
+        return this;
+    }
+
+    /// <summary>
+    /// Handlers, hooks and models of every unit of work receive the value the factory made from the unit of work's
+    /// catalog; with the engine's catalog cache on it is made once per catalog version.
+    /// </summary>
+    public HandlersConfig RegisterDomainCatalog<TCatalog>(Func<ICatalog, TCatalog> factory)
+        where TCatalog : class
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        _modelBinders.RegisterDomainCatalog(typeof(TCatalog), catalog => factory(catalog));
+        return this;
+    }
+
+    /// <summary>
+    /// Handlers of every unit of work receive one model of the type, built once per unit of work from its
+    /// constructor's dependencies.
+    /// </summary>
+    public HandlersConfig RegisterDomainModel<TModel>()
+        where TModel : class
+    {
+        _modelBinders.RegisterDomainModel(typeof(TModel));
         return this;
     }
 

@@ -27,11 +27,12 @@ public sealed class ModelBindersContainer
 
     private readonly bool _cacheCatalog;
     private readonly List<Type> _rootTypes = [];
-    // Custom binders, domain model, service and catalog types: nothing registers them yet, but every scope serves them.
+    // Custom binders and service types: nothing registers them yet, but every scope serves them.
     private readonly OrderedDictionary<Type, Func<ModelBindingContext, object>> _binders = new();
     private readonly HashSet<Type> _domainModelTypes = [];
     private readonly OrderedDictionary<Type, Type> _domainTypesMap = new();
     private readonly HashSet<Type> _domainCatalogTypes = [];
+    private readonly OrderedDictionary<Type, Func<ICatalog, object>> _domainCatalogFactories = new();
     private readonly object _lock = new();
     private readonly Dictionary<Type, (CatalogVersion Version, object Value)>? _cachedDomainCatalog;
     // Built on first use and again after a registration: an Autofac container takes no registrations once built.
@@ -70,6 +71,38 @@ public sealed class ModelBindersContainer
                 return;
             _rootTypes.Add(handlerType);
             // Scopes already open keep the container they were opened from, so it is left to them, not disposed.
+            _container = null;
+        }
+    }
+
+    /// <summary>
+    /// A type every scope builds once, from the unit of work's values, and hands to whatever it makes after it; a type
+    /// registered twice is refused.
+    /// </summary>
+    public void RegisterDomainModel(Type modelType)
+    {
+        Ensure.NotNull(modelType, nameof(modelType));
+        lock (_lock)
+        {
+            EnsureNew(modelType);
+            _domainModelTypes.Add(modelType);
+            _container = null;
+        }
+    }
+
+    /// <summary>
+    /// A type made from the unit of work's catalog: with the catalog cache on, once per catalog version (a newer
+    /// version replaces the value kept), otherwise once per unit of work. A type registered twice is refused.
+    /// </summary>
+    public void RegisterDomainCatalog(Type catalogType, Func<ICatalog, object> factory)
+    {
+        Ensure.NotNull(catalogType, nameof(catalogType));
+        Ensure.NotNull(factory, nameof(factory));
+        lock (_lock)
+        {
+            EnsureNew(catalogType);
+            _domainCatalogTypes.Add(catalogType);
+            _domainCatalogFactories.Add(catalogType, factory);
             _container = null;
         }
     }
@@ -117,6 +150,8 @@ public sealed class ModelBindersContainer
         builder.RegisterType<ModelBindingContext>().InstancePerLifetimeScope();
         foreach (var (type, binder) in _binders)
             RegisterPerScope(builder, type, context => binder(context.Resolve<ModelBindingContext>()), ownedByScope: true);
+        foreach (var (type, factory) in _domainCatalogFactories)
+            RegisterPerScope(builder, type, context => GetDomainCatalog(type, factory, context.Resolve<ICatalog>()), ownedByScope: false);
         foreach (var type in _domainModelTypes)
             builder.RegisterType(type).InstancePerLifetimeScope();
         foreach (var (service, implementation) in _domainTypesMap)
@@ -135,8 +170,34 @@ public sealed class ModelBindersContainer
         builder.Register(static context => new WalletUnion(context.Resolve<ScopeValues>().Player.Wallet)).InstancePerLifetimeScope();
         builder.Register(static context => new ProfileUnion(context.Resolve<ScopeValues>().Player.Profile)).InstancePerLifetimeScope();
         builder.Register(static context => new InventoryUnion(context.Resolve<ScopeValues>().Player.Inventory)).InstancePerLifetimeScope();
+        builder.Register(static context => new ScheduleUnion(context.Resolve<ScopeValues>().Player.Schedule)).InstancePerLifetimeScope();
+        builder.Register(static context => context.Resolve<ScopeValues>().Player.Experiments is Experiments experiments
+            ? experiments.CreateSnapshot()
+            : ExperimentsSnapshot.Empty).InstancePerLifetimeScope();
         builder.Register(static context => context.Resolve<ScopeValues>().Execution).InstancePerLifetimeScope().ExternallyOwned();
         return builder.Build();
+    }
+
+    private object GetDomainCatalog(Type type, Func<ICatalog, object> factory, ICatalog catalog)
+    {
+        if (_cachedDomainCatalog is null)
+            return factory(catalog);
+        // One lock for the cache: a catalog is made rarely, and two units of work must not make it twice.
+        lock (_cachedDomainCatalog)
+        {
+            if (_cachedDomainCatalog.TryGetValue(type, out var cached) && cached.Version.Equals(catalog.Version))
+                return cached.Value;
+            var value = factory(catalog) ?? throw new VeltrixException(
+                "The domain catalog factory of " + type.FullName + " made nothing", untracked: false);
+            _cachedDomainCatalog[type] = (catalog.Version, value);
+            return value;
+        }
+    }
+
+    private void EnsureNew(Type type)
+    {
+        if (_domainCatalogTypes.Contains(type) || _domainModelTypes.Contains(type) || _domainTypesMap.ContainsKey(type) || _binders.ContainsKey(type))
+            throw new VeltrixException("Domain type " + type.FullName + " is already registered", untracked: false);
     }
 
     private static void RegisterPerScope(ContainerBuilder builder, Type type, Func<IComponentContext, object> factory, bool ownedByScope)

@@ -1,3 +1,4 @@
+using Veltrix.Common;
 using System.Text.Json;
 using Vantor.Foundation.Components;
 using Vantor.Foundation.Satchel;
@@ -7,6 +8,7 @@ using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel.MetaDefinitions;
 using Veltrix.Domain.Model.Wallets;
 using Vantor.Meta.Model.InventoryItems;
+using Vantor.Meta.Model.Offers;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Meta.Model.Utils;
@@ -142,6 +144,52 @@ public static partial class AnalyticsExtensions
         TrackPaymentContent(analytics, data);
     }
 
+    /// <summary>One line per content line of an offer bought with real money: currencies, shards, other stackables, items.</summary>
+    [BackendOnly]
+    public static void TrackPaymentOfferContent(
+        IAnalytics analytics, ISatchelServerCatalog catalog, SatchelInventory inventory, string transactionId, CustomOffer offer, LootBoxUnionOpeningResult result)
+    {
+        ArgumentNullException.ThrowIfNull(offer);
+        ArgumentNullException.ThrowIfNull(result);
+        if (offer.Price is not OfferInAppPrice inApp)
+            return;
+        ref readonly var product = ref catalog.GetProductBySku(inApp.Sku);
+        var data = new PaymentContentData(transactionId, offer.Description.Type, offer.Id.Value, product.DollarPrice) { Discount = GetDiscount(offer) };
+        var currencies = GetCurrenciesTotal(result);
+        var stackables = GetStackableTotal(result, catalog);
+        var priceBase = 0f;
+        foreach (var (currency, amount) in currencies)
+            priceBase += GetCurrencyPrice(catalog, currency) * (float)amount;
+        priceBase += stackables.GetTotalPriceBase(catalog);
+        foreach (var item in result.Items)
+            priceBase += GetItemPrice(catalog, inventory, item).Price;
+        data.PriceBase = priceBase;
+        foreach (var (currency, amount) in currencies)
+        {
+            data.ClearContentFields();
+            data.Resource = currency.Name;
+            data.ResourceType = currency.Name;
+            data.ResourceAmount = amount;
+            data.ResourcePrice = GetCurrencyPrice(catalog, currency) * (float)amount;
+            data.ResourceShare = data.ResourcePrice / priceBase;
+            TrackPaymentContent(analytics, data);
+        }
+
+        TrackStackableContent(analytics, catalog, data, stackables.RobotShards, priceBase, "shard_robot");
+        TrackStackableContent(analytics, catalog, data, stackables.WeaponShards, priceBase, "shard_weapon");
+        TrackStackableContent(analytics, catalog, data, stackables.Others, priceBase, "stackable");
+        foreach (var item in result.Items)
+        {
+            data.ClearContentFields();
+            data.Resource = item.BlueprintId.Value;
+            data.ResourceAmount = 1;
+            data.ResourceType = "unknown";
+            data.ResourcePrice = 0;
+            data.ResourceShare = 0f / priceBase;
+            TrackPaymentContent(analytics, data);
+        }
+    }
+
     /// <summary>One line per stackable of the map, valued at its dollar price.</summary>
     public static void TrackStackableContent(
         IAnalytics analytics, ISatchelServerCatalog catalog, PaymentContentData data, Dictionary<StackableItemId, int> stackables, float priceBase, string resourceType)
@@ -202,7 +250,10 @@ public static partial class AnalyticsExtensions
             transaction = item.BlueprintId.Value + "|" + ToEquipStat(stat);
         }
 
-        return analytics.TrackResourceMovementEvent(transactionType, transaction);
+        // The analytics refuse a blank transaction; without one the movement is started with its type alone.
+        return transaction.Length == 0
+            ? analytics.TrackResourceMovementEvent(transactionType)
+            : analytics.TrackResourceMovementEvent(transactionType, transaction);
     }
 
     public static string GetTransactionType(SatchelContentType kind) => kind switch
@@ -263,10 +314,12 @@ public static partial class AnalyticsExtensions
         movement.TrackIncome(new Resource(type, item.BlueprintId.Value, item.Id, ToEquipStat(stat))).Properties.Set("equip_params", GetEquipParam(stat));
     }
 
-    public static Resource StackableResource(string type, StackableItemId id, int amount)
+    /// <summary>An amount of a stackable: its id as the name, no source, item or statistics.</summary>
+    public static Resource StackableResource(string type, StackableItemId stackableId, int amount)
     {
-        ArgumentNullException.ThrowIfNull(id);
-        return new Resource(type, id.Value, amount, null, null, null);
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(stackableId);
+        return new Resource(type, stackableId.Value, amount, Option<string>.None, Option<ItemId>.None, Option<string>.None);
     }
 
     public static float GetDollarPrice(ISatchelServerCatalog catalog, string sku) => catalog.GetProductBySku(sku).DollarPrice;

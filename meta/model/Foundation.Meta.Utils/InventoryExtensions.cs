@@ -69,13 +69,18 @@ public static class InventoryExtensions
     /// the maximum is kept. Equipment keeps its grade.
     /// </summary>
     [BackendOnly]
-    public static void AllContentRandomLevel(this SatchelInventory inventory, ISatchelServerCatalog catalog)
+    public static void AllContentRandomLevel(this SatchelInventory inventory, ISatchelServerCatalog catalog) =>
+        inventory.AllContentRandomLevel(catalog, SystemRandom.Instance);
+
+    /// <summary>As the other form, drawing from the given source (a command's, so every runner of the command agrees).</summary>
+    [BackendOnly]
+    public static void AllContentRandomLevel(this SatchelInventory inventory, ISatchelServerCatalog catalog, IRandom random)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(random);
         var maximum = catalog.ProgressionSettings.CharacterMaxGrade;
         int levelsPerRank = maximum.Level;
         var upper = maximum.ToInt(levelsPerRank);
-        var random = new Random();
         catalog.GetRegistry(out Registry<CharacterBlueprint> characters);
         foreach (var item in inventory.GetAllCharacters())
         {
@@ -101,13 +106,16 @@ public static class InventoryExtensions
     /// <paramref name="count"/> distinct integers from <paramref name="from"/> up to, not including, <paramref name="to"/>,
     /// in the order drawn. A count the range cannot hold is refused before anything is drawn.
     /// </summary>
-    public static List<int> GetRandomIndexes(int count, int from, int to)
+    public static List<int> GetRandomIndexes(int count, int from, int to) => GetRandomIndexes(count, from, to, SystemRandom.Instance);
+
+    /// <summary>As the other form, drawing from the given source.</summary>
+    public static List<int> GetRandomIndexes(int count, int from, int to, IRandom random)
     {
+        ArgumentNullException.ThrowIfNull(random);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var range = (long)to - from;
         if (count > Math.Max(range, 0))
             throw new ArgumentException($"Can't draw {count} distinct indexes from [{from}, {to}).", nameof(count));
-        var random = new Random();
         var drawn = new List<int>(count);
         while (drawn.Count < count)
         {

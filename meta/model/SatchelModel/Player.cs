@@ -6,6 +6,7 @@ using Vantor.Meta.Model.Leaderboards;
 using Vantor.Meta.Model.Quests;
 using Vantor.Meta.Model.SatchelModel.BattleSeasons;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
 using Veltrix.Domain.Model.Inventories;
@@ -38,10 +39,17 @@ public sealed class Player
         Profile = new SatchelProfile(this, profile);
         Inventory = new SatchelInventory(inventory, this);
         Wallet = new SatchelWallet(this, wallet);
+        CardExchangeModel = new CardExchangeModel(this);
+        DeckModel = new DeckModel(this);
         ChestsModel = new SatchelChestsModel(this);
+        UpgradeModel = new UpgradeModel(this);
         BattleSeasons = new SatchelBattleSeasons(this);
+        RateUsService = new RateUsService(catalog, Profile, schedule);
+        AdsPlacements = new AdsPlacements(this);
         Taverns = new Taverns(this);
+        Shop = new Shop(this);
         Chests = new Chests(this);
+        DailyDeals = new DailyDeals(this);
         Quests = new QuestsCollection(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
@@ -55,7 +63,13 @@ public sealed class Player
 
     public SatchelWallet Wallet { get; }
 
+    public CardExchangeModel CardExchangeModel { get; }
+
+    public DeckModel DeckModel { get; }
+
     public SatchelChestsModel ChestsModel { get; }
+
+    public UpgradeModel UpgradeModel { get; }
 
     public SatchelBattleSeasons BattleSeasons { get; }
 
@@ -63,11 +77,19 @@ public sealed class Player
 
     public Taverns Taverns { get; }
 
+    public Shop Shop { get; }
+
     public Chests Chests { get; }
+
+    public DailyDeals DailyDeals { get; }
 
     public QuestsCollection Quests { get; }
 
+    public AdsPlacements AdsPlacements { get; }
+
     public ScheduleUnion Schedule { get; }
+
+    public RateUsService RateUsService { get; }
 
     public PlayerLeaderboards Leaderboards { get; }
 

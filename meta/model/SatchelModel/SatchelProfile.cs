@@ -32,6 +32,10 @@ public readonly struct SatchelProfile
 
     public PlayerChestHistory PlayerChestHistory => new(RawProfile);
 
+    public DailyDealsData DailyDealsData => new(RawProfile);
+
+    public AdsPlacementsHistory AdsPlacementsHistory => new(RawProfile);
+
     public PlayerTavernData TavernData => new(_player);
 
     public PlayerBattleStatistics BattleStatistics => new(RawProfile);

@@ -25,6 +25,12 @@ internal sealed class ApiHarness : IAsyncDisposable
         Api = new GatewayApi(Client.Client, new SystemJson());
     }
 
+    /// <summary>
+    /// The harness's default: a new player signs in as the empty snapshot at version 0, so the calls' tests see only
+    /// what they did.
+    /// </summary>
+    public static readonly Vantor.Gateway.Hosting.PeerSettings EmptyNewPlayer = new() { ActualizeAtSignIn = false };
+
     /// <summary>A fixed time for fake peer clocks, the same for the whole run.</summary>
     public static DateTimeOffset Now => Clock.Value;
 
@@ -36,7 +42,7 @@ internal sealed class ApiHarness : IAsyncDisposable
 
     public static async Task<ApiHarness> StartAsync(TimeProvider? clock = null, TimeSpan? timeout = null, Vantor.Gateway.Hosting.PeerSettings? settings = null)
     {
-        var peer = await TestPeer.StartAsync(clock: clock, settings: settings);
+        var peer = await TestPeer.StartAsync(clock: clock, settings: settings ?? EmptyNewPlayer);
         var harness = new ApiHarness(peer, ownsPeer: true, timeout ?? TimeSpan.FromSeconds(3));
         await harness.Client.ConnectAsync();
         return harness;
@@ -94,9 +100,9 @@ internal sealed class ApiHarness : IAsyncDisposable
             await Peer.DisposeAsync();
     }
 
-    /// <summary>Writes by the run-time type, as the game's serializer does.</summary>
+    /// <summary>Writes by the run-time type with public fields, as the game's meta session does.</summary>
     internal sealed class SystemJson : IJsonSerializer
     {
-        public string Serialize<T>(T obj) => System.Text.Json.JsonSerializer.Serialize(obj, obj!.GetType());
+        public string Serialize<T>(T obj) => Vantor.Meta.Model.Commands.MetaJsonSerializer.Instance.Serialize(obj);
     }
 }

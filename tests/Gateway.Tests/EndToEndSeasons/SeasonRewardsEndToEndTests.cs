@@ -133,7 +133,8 @@ public sealed class SeasonRewardsEndToEndTests
     // The peer's certificates are issued from its clock at start, so it starts at the real time and moves on after.
     private static async Task<TestPeer> StartAt(SettableClock clock, DateTimeOffset at)
     {
-        var peer = await TestPeer.StartAsync(clock: clock);
+        // The empty new player: the amounts below are the rewards' alone.
+        var peer = await TestPeer.StartAsync(clock: clock, settings: Gateway.Tests.Api.ApiHarness.EmptyNewPlayer);
         clock.Now = at;
         return peer;
     }

@@ -1,7 +1,7 @@
 using Backend.Tests;
 using Backend.Tests.Support;
 using Vantor.Content;
-using Vantor.Gateway.Commands;
+using Vantor.Gateway.Testing;
 using Vantor.Gateway.Execution;
 using Veltrix.Common;
 using Veltrix.Domain.Analytics;
@@ -45,9 +45,9 @@ public sealed class EngineTests
         var rig = new Rig();
         var id = TransactionId.Generate();
 
-        rig.Run(new GrantCurrencyCommand("soft", 1), id);
-        rig.Run(new GrantCurrencyCommand("soft", 1));
-        var repeated = rig.Run(new GrantCurrencyCommand("soft", 1), id);
+        rig.Run(Records.Currency("soft", 1), id);
+        rig.Run(Records.Currency("soft", 1));
+        var repeated = rig.Run(Records.Currency("soft", 1), id);
 
         Assert.Equal(FirstCommand, rig.Lifecycles[0].Steps);
         Assert.Equal(FirstCommand.Where(static s => s != "LoadPlayerData"), rig.Lifecycles[1].Steps);
@@ -64,10 +64,10 @@ public sealed class EngineTests
         { new TrackMatchedGameCommand(), OperationSource.AdministrationPanel, false, true },
         { new AddCurrencyCommand("soft", 1, CurrencySource.Free.Value), OperationSource.ClientApi, true, false },
         { new AddCurrencyCommand("soft", 1, CurrencySource.Free.Value), OperationSource.AdministrationPanel, false, true },
-        { new GrantCurrencyCommand("soft", 1), OperationSource.ClientApi, true, true },
-        { new GrantCurrencyCommand("soft", 1), OperationSource.ClientApi, false, false },
-        { new GrantCurrencyCommand("soft", 1), OperationSource.Job, false, false },
-        { new GrantCurrencyCommand("soft", 1), OperationSource.AdministrationPanel, false, true },
+        { Records.Currency("soft", 1), OperationSource.ClientApi, true, true },
+        { Records.Currency("soft", 1), OperationSource.ClientApi, false, false },
+        { Records.Currency("soft", 1), OperationSource.Job, false, false },
+        { Records.Currency("soft", 1), OperationSource.AdministrationPanel, false, true },
     };
 
     [Theory]
@@ -101,25 +101,25 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void A_scheduled_sample_task_grants_when_a_later_command_finds_it_due_and_an_item_is_granted_with_its_attributes()
+    public void A_scheduled_sample_task_grants_when_a_later_command_finds_it_due_and_an_item_granted_before_it_stays()
     {
         var rig = new Rig();
 
         rig.Run(new ScheduleTaskCommand(DailyRewardTaskHandler.Id.Value, Now.AddHours(1)));
-        rig.Run(new GrantItemCommand("iron-sword_base", new Dictionary<string, int> { ["grade"] = 2 }), at: Now.AddMinutes(30));
+        rig.Run(Records.Equipment("oak-shield"), at: Now.AddMinutes(30));
         Assert.Equal(0, rig.SoftHeld);
-        var due = rig.Run(new GrantCurrencyCommand("soft", 1), at: Now.AddHours(2));
+        var due = rig.Run(Records.Currency("soft", 1), at: Now.AddHours(2));
 
         Assert.Equal(DailyRewardTaskHandler.Amount + 1, rig.SoftHeld);
         Assert.Contains(due.Events, static e => e.Stage == OperationStage.HandleScheduledTask && e.Event is TaskRemoved);
         var item = Assert.Single(rig.State.Player!.Inventory.FindAllItems());
-        Assert.Equal(("iron-sword_base", 2), (item.BlueprintId.ToString(), item.Attributes.GetInt("grade", 0)));
+        Assert.Equal("oak-shield", item.BlueprintId.ToString());
         Assert.Throws<NotSupportedException>(() => rig.Run(new ScheduleTaskCommand("nobody-handles-this", Now.AddHours(3))));
 
         // Reloaded and replayed from the stored transactions, the task is gone and does not grant again.
         rig.Catalogs.Catalog = Catalog.FromParts(SampleBackendCatalog.LoadParts()
             .Select(static p => new CatalogPart(p.Id, CatalogVersion.ValueOf(p.Version.Value + 1), p.Data, p.Deleted)));
-        rig.Run(new GrantCurrencyCommand("soft", 1), at: Now.AddHours(4));
+        rig.Run(Records.Currency("soft", 1), at: Now.AddHours(4));
         Assert.Equal(DailyRewardTaskHandler.Amount + 2, rig.SoftHeld);
         Assert.Empty(rig.State.Player!.Schedule.CreateSnapshot().Tasks);
     }
@@ -128,13 +128,13 @@ public sealed class EngineTests
     public void Another_catalog_reloads_the_player_and_replays_its_stored_transactions()
     {
         var rig = new Rig();
-        rig.Run(new GrantCurrencyCommand("soft", 4));
-        rig.Run(new GrantCurrencyCommand("soft", 5));
+        rig.Run(Records.Currency("soft", 4));
+        rig.Run(Records.Currency("soft", 5));
         Assert.Equal(1, rig.Repository.Loads);
 
         rig.Catalogs.Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(SampleBackendCatalog.LoadParts()
             .Select(static p => new CatalogPart(p.Id, CatalogVersion.ValueOf(p.Version.Value + 1), p.Data, p.Deleted)));
-        var third = rig.Run(new GrantCurrencyCommand("soft", 6));
+        var third = rig.Run(Records.Currency("soft", 6));
 
         Assert.Equal(2, rig.Repository.Loads);
         Assert.Equal((2, 3), (third.VersionBeforeExecution.Value, third.VersionAfterExecution.Value));
@@ -145,11 +145,11 @@ public sealed class EngineTests
     public void After_a_failed_command_its_changes_are_gone_and_the_player_is_loaded_again()
     {
         var rig = new Rig();
-        rig.Run(new GrantCurrencyCommand("soft", 4));
+        rig.Run(Records.Currency("soft", 4));
 
         Assert.Throws<InvalidOperationException>(() => rig.Run(new FailingCommand("soft", 50)));
         Assert.Null(rig.State.Player);
-        var next = rig.Run(new GrantCurrencyCommand("soft", 1));
+        var next = rig.Run(Records.Currency("soft", 1));
 
         Assert.Equal(2, rig.Repository.Loads);
         Assert.Equal((1, 2), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
@@ -179,11 +179,11 @@ public sealed class EngineTests
 
         if (failure is not null)
         {
-            Assert.Equal(failure, Assert.Throws<VeltrixException>(() => rig.Run(new GrantCurrencyCommand("soft", 1))).Message);
+            Assert.Equal(failure, Assert.Throws<VeltrixException>(() => rig.Run(Records.Currency("soft", 1))).Message);
             return;
         }
 
-        var transaction = rig.Run(new GrantCurrencyCommand("soft", 1));
+        var transaction = rig.Run(Records.Currency("soft", 1));
         var expected = lastKnown is null ? new[] { 1, 2, 3, 4 } : [3];
         Assert.Equal(expected, rig.State.Player!.Migrations.AppliedMigrations.Select(static m => m.Id.Value));
         Assert.Equal(expected.Length - applied.Length,
@@ -201,7 +201,7 @@ public sealed class EngineTests
         ]));
         var rig = new Rig(snapshot: snapshot);
 
-        var transaction = rig.Run(new GrantCurrencyCommand("soft", 1));
+        var transaction = rig.Run(Records.Currency("soft", 1));
 
         Assert.Contains("E Task nobody-handles-this handler not found", log.Lines);
         Assert.Contains(transaction.Events, static e => e.Stage == OperationStage.HandleScheduledTask && e.Event is MoneyReceived { Amount: DailyRewardTaskHandler.Amount });
@@ -234,7 +234,7 @@ public sealed class EngineTests
         var rig = new Rig();
         rig.Repository.IncreaseVersion = false;
 
-        var transaction = rig.Run(new GrantCurrencyCommand("soft", 1));
+        var transaction = rig.Run(Records.Currency("soft", 1));
 
         Assert.Equal((0, 0), (transaction.VersionBeforeExecution.Value, transaction.VersionAfterExecution.Value));
         Assert.Equal(0, rig.State.Version.Value.Value);
@@ -265,7 +265,7 @@ public sealed class EngineTests
         using var log = CapturedLog.Open(debug: false);
         var rig = new Rig(elapsed: TimeSpan.FromMilliseconds(milliseconds));
 
-        rig.Run(new GrantCurrencyCommand("soft", 1));
+        rig.Run(Records.Currency("soft", 1));
 
         Assert.Equal(reported, log.Lines.Any(static l => l.StartsWith("W Unit of work ", StringComparison.Ordinal) && l.EndsWith(" was too long", StringComparison.Ordinal)));
     }
@@ -292,7 +292,7 @@ public sealed class EngineTests
         }
     }
 
-    /// <summary>An engine with the stand-in commands over one stored player, with every unit of work's lifecycle kept.</summary>
+    /// <summary>An engine with the peer's commands and the test commands over one stored player, with every unit of work's lifecycle kept.</summary>
     private sealed class Rig
     {
         public static readonly PlayerId Player = new("3f2a6c1e-0000-4000-8000-00000000e9e1");
@@ -319,7 +319,8 @@ public sealed class EngineTests
                 indexUpdater: null,
                 isTestEnvironment: testEnvironment,
                 cacheDomainCatalog: false);
-            Engine.AddHandlers(StandIn.Register);
+            Engine.AddHandlers(PeerEngine.Register);
+            Engine.AddHandlers(TestCommands.Register);
             State = new PlayerState(new PeerPlayerSession(Player));
         }
 

@@ -1,5 +1,8 @@
 using Gateway.Tests.Api;
-using Vantor.Gateway.Commands;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Meta.Model.Commands.Shop;
 using Veltrix.Domain.Events;
 using Veltrix.Domain.Model;
 using Factors = Veltrix.Gateway.Client.Domain.Model.Auth.Factors;
@@ -10,10 +13,12 @@ using InstallToken = Veltrix.Gateway.Client.Domain.Model.Auth.InstallToken;
 
 namespace Gateway.Tests.Execution;
 
-/// <summary><c>execute_command</c> over real TLS with the real client: the stand-in commands through the peer's engine.</summary>
+/// <summary><c>execute_command</c> over real TLS with the real client: the meta records and the test peer's commands through the peer's engine.</summary>
 public sealed class ExecuteCommandTests
 {
     private static readonly Currency Soft = Currency.ValueOf("soft");
+    private static readonly string Cheat = typeof(CheatAddCurrencyCommand).FullName!;
+    private static readonly string Ints = typeof(ApplyIntAttributeCommand).FullName!;
 
     [Fact]
     public async Task A_command_moves_the_player_one_version_on_and_a_repeated_transaction_id_returns_the_stored_transaction()
@@ -22,8 +27,8 @@ public sealed class ExecuteCommandTests
         await gateway.SignInAsync();
         var id = TransactionId.Generate();
 
-        var first = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 25), id);
-        var again = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 25), id);
+        var first = await gateway.Api.Execute(Records.Currency("soft", 25), id);
+        var again = await gateway.Api.Execute(Records.Currency("soft", 25), id);
 
         Assert.Equal((0, 1), (first.VersionBeforeExecution.Value, first.VersionAfterExecution.Value));
         var received = Assert.Single(first.Events.Select(static e => e.Event).OfType<MoneyReceived>());
@@ -42,7 +47,7 @@ public sealed class ExecuteCommandTests
         await gateway.SignInAsync();
 
         var transactions = await Task.WhenAll(Enumerable.Range(0, 10)
-            .Select(_ => Task.Run(() => gateway.Api.Execute(new GrantCurrencyCommand("soft", 3), TransactionId.Generate()))));
+            .Select(_ => Task.Run(() => gateway.Api.Execute(Records.Currency("soft", 3), TransactionId.Generate()))));
 
         Assert.Equal(
             Enumerable.Range(0, 10).Select(static v => (v, v + 1)),
@@ -56,14 +61,22 @@ public sealed class ExecuteCommandTests
         { "System.IO.FileInfo", "\"/etc/passwd\"", "'System.IO.FileInfo' is not served" },
         { "Veltrix.Sandbox.Transaction", "{}", "'Veltrix.Sandbox.Transaction' is not served" },
         { typeof(Tripwire).FullName!, "{}", "is not served" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\", ", "malformed JSON" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\"}", "malformed JSON" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": null, \"Amount\": 1}", "malformed JSON" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\", \"Amount\": 1, \"$type\": \"x\"}", "malformed JSON" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "null", "has no value" },
-        { "Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\": \"soft\", \"Amount\": -5}", "must be above zero" },
-        { "Vantor.Gateway.Commands.SetProfileAttributeCommand", "{\"Path\": \"" + new string('p', 257) + "\", \"Value\": 1}", "at most 256 characters" },
-        { "Vantor.Gateway.Commands.GrantItemCommand", "{\"BlueprintId\": \"oak-shield\", \"Attributes\": {" + string.Join(", ", Enumerable.Range(0, 65).Select(static i => "\"a" + i + "\": 1")) + "}}", "at most 64 attributes" },
+        { Cheat, "{\"Currency\": \"soft\", ", "malformed JSON" },
+        { Cheat, "{\"Currency\": \"soft\", \"Amount\": 1, \"Bonus\": 1}", "malformed JSON" },
+        { Cheat, "{\"Currency\": \"soft\", \"Amount\": 1, \"$type\": \"x\"}", "malformed JSON" },
+        { Cheat, "{\"Currency\": \"soft\", \"Amount\": 1, \"Amount\": 900}", "malformed JSON" },
+        { Cheat, "{\"Currency\": \"soft\", \"Amount\": null}", "malformed JSON" },
+        { Cheat, "{\"Currency\": \"soft\", \"Amount\": \"1\"}", "malformed JSON" },
+        { Cheat, "null", "has no value" },
+        { Ints, "{}", "malformed JSON" },
+        { Ints, "{\"Attributes\": null}", "malformed JSON" },
+        { Ints, "{\"Attributes\": {\"shown/" + new string('p', 251) + "\": 1}}", "at most 256 characters" },
+        { Ints, "{\"Attributes\": {\"shown/a\": 1.5}}", "malformed JSON" },
+        { Ints, "{\"Attributes\": {\"\": 1}}", "must not be empty" },
+        { typeof(ApplyStringAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": null}}", "'shown/a' has no value" },
+        { typeof(ApplyStringArrayAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": [\"x\", null]}}", "holds no null" },
+        // A record of the quests, which this peer does not serve yet, is refused like any other name.
+        { typeof(Vantor.Meta.Model.Commands.Quests.CollectQuestCommand).FullName!, "{}", "is not served" },
     };
 
     [Theory]
@@ -88,7 +101,7 @@ public sealed class ExecuteCommandTests
         await gateway.SignInAsync();
 
         var error = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new FailingCommand("soft", 40), TransactionId.Generate()));
-        var next = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 2), TransactionId.Generate());
+        var next = await gateway.Api.Execute(Records.Currency("soft", 2), TransactionId.Generate());
 
         Assert.Contains(FailingCommandHandler.Message, error.Message, StringComparison.Ordinal);
         Assert.Equal((0, 1), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
@@ -100,12 +113,12 @@ public sealed class ExecuteCommandTests
     {
         await using var gateway = await ApiHarness.StartAsync();
         var player = (await gateway.SignInAsync()).PlayerId.Value;
-        await gateway.Api.Execute(new GrantCurrencyCommand("soft", 1), TransactionId.Generate());
+        await gateway.Api.Execute(Records.Currency("soft", 1), TransactionId.Generate());
         // Written behind the engine's back: its cached player is now one version behind the store.
         gateway.Peer.Peer.Store.UpdatePlayer(player, static stored => stored with { Version = stored.Version + 1 });
 
-        var stale = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(new GrantCurrencyCommand("soft", 10), TransactionId.Generate()));
-        var next = await gateway.Api.Execute(new GrantCurrencyCommand("soft", 100), TransactionId.Generate());
+        var stale = await Assert.ThrowsAnyAsync<Exception>(() => gateway.Api.Execute(Records.Currency("soft", 10), TransactionId.Generate()));
+        var next = await gateway.Api.Execute(Records.Currency("soft", 100), TransactionId.Generate());
 
         Assert.Contains("is not stored at version 1", stale.Message, StringComparison.Ordinal);
         Assert.Equal((2, 3), (next.VersionBeforeExecution.Value, next.VersionAfterExecution.Value));
@@ -118,12 +131,12 @@ public sealed class ExecuteCommandTests
         await using var gateway = await ApiHarness.StartAsync();
         var token = (await gateway.SignInAsync()).Unused.InstallToken.Value.Value;
         var id = TransactionId.Generate();
-        await gateway.Api.Execute(new SetProfileAttributeCommand("rating", 7), id);
+        await gateway.Api.Execute(Records.Marker("rating", 7), id);
 
         await gateway.Peer.RestartAsync();
         await using var after = await gateway.SecondAsync();
         await after.Api.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null, bindDisabled: false);
-        var again = await after.Api.Execute(new SetProfileAttributeCommand("rating", 9), id);
+        var again = await after.Api.Execute(Records.Marker("rating", 9), id);
 
         Assert.Equal((0, 1), (again.VersionBeforeExecution.Value, again.VersionAfterExecution.Value));
         var changed = Assert.Single(again.Events.Select(static e => e.Event).OfType<BundleValueChanged>());
@@ -142,7 +155,7 @@ public sealed class ExecuteCommandTests
         var sent = clock.GetUtcNow().AddDays(-3);
         var custom = new CustomCommand
         {
-            TypeFullName = "Vantor.Gateway.Commands.GrantCurrencyCommand",
+            TypeFullName = Cheat,
             Json = "{\"Currency\":\"soft\",\"Amount\":1}",
             RandomSeed = 42,
             ExecutedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTimeOffset(sent),

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Gateway.Tests.Api;
 using Google.Protobuf;
-using Vantor.Gateway.Commands;
+using Vantor.Meta.Model.Commands;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
 using Veltrix.Domain.Model.Bundles;
@@ -19,19 +19,20 @@ public sealed class PlayerSizeTests
     [Fact]
     public async Task Commands_that_would_outgrow_an_answer_fail_and_change_nothing_and_the_player_still_signs_in()
     {
-        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = ResponseCompression.Never });
+        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = ResponseCompression.Never, ActualizeAtSignIn = false });
         var token = (await gateway.SignInAsync()).Unused.InstallToken.Value.Value;
-        var attributes = Enumerable.Range(0, PlayerLimits.MaxItemAttributes)
-            .ToDictionary(i => i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + new string('a', PlayerLimits.MaxAttributePathLength - 3), i => i);
 
         InvalidRequestException? refused = null;
         var granted = 0;
-        // Each item carries about 17 KB of attributes: the limit comes within about 120 of them.
-        while (refused is null && granted < 200)
+        // Each command writes about 160 KB of markers: the limit comes within about 12 of them.
+        while (refused is null && granted < 40)
         {
+            var markers = Enumerable.Range(0, 8).ToDictionary(
+                i => Records.Shown + granted.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + "-" + i,
+                _ => RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz", 20_000));
             try
             {
-                await gateway.Api.Execute(new GrantItemCommand("oak-shield", attributes), TransactionId.Generate());
+                await gateway.Api.Execute(new ApplyStringAttributeCommand(markers), TransactionId.Generate());
                 granted++;
             }
             catch (InvalidRequestException e)
@@ -43,7 +44,7 @@ public sealed class PlayerSizeTests
         Assert.NotNull(refused);
         Assert.Contains("an answer can carry; nothing was changed", refused.Message, StringComparison.Ordinal);
         var (version, snapshot) = await gateway.Api.GetPlayer();
-        Assert.Equal((granted, granted), (version.Value, snapshot.Inventory.Items.Count));
+        Assert.Equal((granted, granted * 8), (version.Value, snapshot.Profile.Attributes.Count()));
         await using var again = await gateway.SecondAsync();
         await again.Api.Auth(new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) }, null, null, bindDisabled: false);
         Assert.Equal(granted, (await again.Api.GetPlayer()).Version.Value);
@@ -52,10 +53,10 @@ public sealed class PlayerSizeTests
     [Fact]
     public async Task A_player_stored_too_large_signs_in_with_its_over_long_attributes_dropped()
     {
-        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = ResponseCompression.Never });
+        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = ResponseCompression.Never, ActualizeAtSignIn = false });
         var signedIn = await gateway.SignInAsync();
         var token = signedIn.Unused.InstallToken.Value.Value;
-        await gateway.Api.Execute(new SetProfileAttributeCommand("rating", 7), TransactionId.Generate());
+        await gateway.Api.Execute(Records.Marker("rating", 7), TransactionId.Generate());
         // Written behind the peer's checks, as a store from before them could hold it: three paths of 700,000 letters.
         gateway.Peer.Peer.Store.UpdatePlayer(signedIn.PlayerId.Value, stored =>
         {
@@ -70,7 +71,7 @@ public sealed class PlayerSizeTests
         var (version, snapshot) = await again.Api.GetPlayer();
 
         Assert.Equal(2, version.Value);
-        Assert.Equal(7, snapshot.Profile.Attributes.GetInt("rating", 0));
+        Assert.Equal(7, snapshot.Profile.Attributes.GetInt(Records.Shown + "rating", 0));
         Assert.InRange(gateway.Peer.Peer.Store.GetPlayer(signedIn.PlayerId.Value)!.Snapshot.Length, 1, PlayerLimits.MaxSnapshotBytes);
     }
 }

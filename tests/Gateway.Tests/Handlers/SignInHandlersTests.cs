@@ -1,3 +1,4 @@
+using Gateway.Tests.Api;
 using Gateway.Tests.Client;
 using Google.Protobuf.WellKnownTypes;
 using Microsoft.Extensions.Time.Testing;
@@ -16,7 +17,7 @@ public sealed class SignInHandlersTests
     [Fact]
     public async Task A_new_account_gets_a_token_and_signs_into_the_same_player_with_it()
     {
-        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now));
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: ApiHarness.EmptyNewPlayer);
         using var client = new ClientHarness(peer.Endpoint);
         await client.ConnectAsync();
 

@@ -1,6 +1,5 @@
 using Backend.Tests.Support;
 using Vantor.Content;
-using Vantor.Gateway.Commands;
 using Vantor.Gateway.Testing;
 using Gateway.Tests.Api;
 using Veltrix.Gateway.Client.Serialization;
@@ -34,7 +33,7 @@ public sealed class ExecSessionTests
         ExecuteCommand = new ExecuteCommandRequest
         {
             TransactionId = TransactionId.Generate().Value,
-            Command = new ToDtoConversions(new CustomCommandEncoder(new ApiHarness.SystemJson())).ToDto(new GrantCurrencyCommand(Money, amount)),
+            Command = new ToDtoConversions(new CustomCommandEncoder(new ApiHarness.SystemJson())).ToDto(Records.Currency(Money, amount)),
         },
     };
 
@@ -53,11 +52,12 @@ public sealed class ExecSessionTests
         using var _ = session;
         ICommand[] sequence =
         [
-            new GrantCurrencyCommand(Money, 25),
-            new SetProfileAttributeCommand("level", 3),
-            new GrantItemCommand(SampleBackendCatalog.Load().ItemBlueprints[0].Id.Value, null),
-            new GrantCurrencyCommand(Money, 5),
-            new SetProfileAttributeCommand("level", 4),
+            Records.Currency(Money, 25),
+            Records.Marker("level", 3),
+            // Not among a new player's characters: it unlocks at a later level.
+            Records.Character("ranger"),
+            Records.Currency(Money, 5),
+            Records.Marker("level", 4),
         ];
 
         foreach (var command in sequence)
@@ -75,10 +75,12 @@ public sealed class ExecSessionTests
     [Fact]
     public async Task Commands_past_the_peer_s_snapshot_interval_come_back_exactly_after_a_restart()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // The empty new player, so each third command grants an item it lacks.
+        await using var peer = await TestPeer.StartAsync(settings: ApiHarness.EmptyNewPlayer);
         var (session, signedIn) = await SignedIn(peer);
         var token = signedIn.Unused.InstallToken.Value.Value;
-        var blueprint = SampleBackendCatalog.Load().ItemBlueprints[0].Id.Value;
+        var equipment = SampleBackendCatalog.Load().ItemBlueprints
+            .Where(static b => b.HasTag(Veltrix.Domain.Model.Tag.ValueOf("equipment"))).Select(static b => b.Id.Value).ToArray();
         var every = peer.Peer.Engine.Repository.SnapshotEvery;
         SandboxCommandExecutionResult last = null!;
         using (session)
@@ -87,9 +89,10 @@ public sealed class ExecSessionTests
             {
                 ICommand command = (i % 3) switch
                 {
-                    0 => new GrantCurrencyCommand(Money, i + 1),
-                    1 => new SetProfileAttributeCommand("level", i),
-                    _ => new GrantItemCommand(blueprint, null),
+                    0 => Records.Currency(Money, i + 1),
+                    1 => Records.Marker("level", i),
+                    _ when i / 3 < equipment.Length => Records.Equipment(equipment[i / 3]),
+                    _ => Records.Marker("level", -i),
                 };
                 last = await session.Sandbox.Exec(command, TransactionId.Generate());
             }
@@ -111,7 +114,7 @@ public sealed class ExecSessionTests
         Assert.Equal(before.Snapshot, after.Snapshot);
 
         // The restarted engine loads the snapshot and replays the records after it before it runs the next command.
-        var next = await again.Sandbox.Exec(new GrantCurrencyCommand(Money, 1000), TransactionId.Generate());
+        var next = await again.Sandbox.Exec(Records.Currency(Money, 1000), TransactionId.Generate());
         var stored = Stored(peer, signedIn.PlayerId, out var version);
         Assert.Equal(last.Player.Version.Value + 1, next.Player.Version.Value);
         Assert.Equal(version, next.Player.Version.Value);
@@ -127,7 +130,7 @@ public sealed class ExecSessionTests
         var (session, _) = await SignedIn(peer);
         using var __ = session;
 
-        var result = await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 1), null);
+        var result = await session.Sandbox.Exec(Records.Currency(Money, 1), null);
 
         var execute = session.Recorder.Calls.Single(static c => c.Name == "Execute");
         Assert.Equal(result.TransactionId, execute.Arguments[1]);
@@ -141,7 +144,7 @@ public sealed class ExecSessionTests
         await using var peer = await TestPeer.StartAsync();
         var (session, signedIn) = await SignedIn(peer);
         using var _ = session;
-        await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 1), null);
+        await session.Sandbox.Exec(Records.Currency(Money, 1), null);
 
         // An admin's grant on the peer's side, through the peer's own engine, just before the client's next command:
         // the client's copy falls one version behind.
@@ -153,7 +156,7 @@ public sealed class ExecSessionTests
                 await execute(AdminGrant(100), context);
             return await execute(request, context);
         });
-        var result = await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 2), null);
+        var result = await session.Sandbox.Exec(Records.Currency(Money, 2), null);
 
         var calls = session.Recorder.Calls.Skip(2).ToArray();
         Assert.Equal(["Execute", "GetPlayer"], calls.Select(static c => c.Name));

@@ -1,6 +1,5 @@
 using Gateway.Tests.Api;
 using Gateway.Tests.Squads;
-using Vantor.Gateway.Commands;
 using Vantor.Gateway.Storage;
 using Vantor.Gateway.Testing;
 using Veltrix.Common;
@@ -29,8 +28,8 @@ public sealed class SimulationFileStoreTests : IDisposable
         await using var peer = await TestPeer.StartAsync();
         using var player = await PeerPlayer.SignInAsync(peer);
         var executedAt = DateTime.SpecifyKind(DateTime.UtcNow.AddSeconds(-3), DateTimeKind.Utc);
-        var first = (Id: TransactionId.Generate(), Command: new GrantCurrencyCommand("soft", 5));
-        var second = (Id: TransactionId.Generate(), Command: new GrantCurrencyCommand("hard", 2));
+        var first = (Id: TransactionId.Generate(), Command: Records.Currency("soft", 5));
+        var second = (Id: TransactionId.Generate(), Command: Records.Currency("hard", 2));
         var one = await peer.Peer.Engine.ExecuteAsync(player.Id, first.Id, first.Command, new SeededRandom(11), executedAt);
         var two = await peer.Peer.Engine.ExecuteAsync(player.Id, second.Id, second.Command, new SeededRandom(12), executedAt);
         var stored = peer.Peer.Store.GetPlayer(player.Id)!;
@@ -47,7 +46,7 @@ public sealed class SimulationFileStoreTests : IDisposable
         var peeked = reopened.PeekCommand().Value;
         Assert.Equal(first.Id, peeked.TransactionId);
         var custom = peeked.Command.Custom;
-        Assert.Equal(("Vantor.Gateway.Commands.GrantCurrencyCommand", "{\"Currency\":\"soft\",\"Amount\":5}", 11, executedAt),
+        Assert.Equal(("Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand", "{\"Currency\":\"soft\",\"Amount\":5}", 11, executedAt),
             (custom.TypeFullName, custom.Json, custom.RandomSeed, custom.ExecutedAt.ToDateTime()));
         Assert.Equal(EventBatchWriter.Bytes(one.Events), EventBatchWriter.Bytes(peeked.Events));
         Assert.Equal([EventBatchWriter.Bytes(one.Events), EventBatchWriter.Bytes(two.Events)],

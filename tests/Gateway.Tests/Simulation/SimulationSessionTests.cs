@@ -48,7 +48,7 @@ public sealed class SimulationSessionTests : IDisposable
         TestPeer peer, ISimulationStorage? store = null, bool onlineFirst = false)
     {
         store ??= OpenStore();
-        var options = new SimulationOptions(() => _simulate, store, static engine => engine.AddHandlers(StandIn.Register), _analytics, _stop.Token);
+        var options = new SimulationOptions(() => _simulate, store, Records.Simulate, _analytics, _stop.Token);
         var session = await SessionHarness.ConnectAsync(peer, simulation: options);
         var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null));
         await session.Sandbox.GetCatalog(false);
@@ -56,7 +56,7 @@ public sealed class SimulationSessionTests : IDisposable
         if (onlineFirst)
         {
             _simulate = false;
-            version = (await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 1), null)).Player.Version.Value;
+            version = (await session.Sandbox.Exec(Records.Currency(Money, 1), null)).Player.Version.Value;
             _simulate = true;
         }
 
@@ -78,8 +78,8 @@ public sealed class SimulationSessionTests : IDisposable
         TestPeer peer, SessionHarness session)
     {
         await peer.StopAsync();
-        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
-        var second = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+        var first = await session.Sandbox.Exec(Records.Marker("level", 3), null);
+        var second = await session.Sandbox.Exec(Records.Marker("level", 4), null);
         return (first, second);
     }
 
@@ -100,7 +100,7 @@ public sealed class SimulationSessionTests : IDisposable
         });
         var before = (await session.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(SampleBackendCatalog.Load().Currencies[0].Currency);
 
-        var result = await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 25), null);
+        var result = await session.Sandbox.Exec(Records.Currency(Money, 25), null);
 
         // Answered from the device while the peer holds the command back.
         Assert.Equal(signedIn.Version + 1, result.Player.Version.Value);
@@ -122,14 +122,15 @@ public sealed class SimulationSessionTests : IDisposable
     [Fact]
     public async Task A_new_players_first_commands_run_on_the_device_join_its_experiments_as_the_server_does()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // Not brought up to date at sign-in, which would join the experiments on the peer first.
+        await using var peer = await TestPeer.StartAsync(settings: ApiHarness.EmptyNewPlayer);
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         Assert.Empty(signedIn.Auth.PlayerSnapshot.Experiments.Experiments);
 
-        var first = await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 3), null);
-        await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 5), null);
-        await session.Sandbox.Exec(new SetProfileAttributeCommand("level", 4), null);
+        var first = await session.Sandbox.Exec(Records.Marker("level", 3), null);
+        await session.Sandbox.Exec(Records.Currency(Money, 5), null);
+        await session.Sandbox.Exec(Records.Marker("level", 4), null);
 
         Assert.Contains(store.GetSimulatedTransactionsEvents()[0], static envelope => envelope.Event is ExperimentGroupResolved);
         await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
@@ -149,7 +150,7 @@ public sealed class SimulationSessionTests : IDisposable
         using var _ = session;
 
         for (var i = 0; i < 5; i++)
-            await session.Sandbox.Exec(new OpenLootBoxCommand("wooden-chest"), null);
+            await session.Sandbox.Exec(new Vantor.Meta.Model.Commands.Cheats.CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" }, null);
 
         await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
         Assert.Equal(signedIn.Version + 5, PeerVersion(peer, signedIn));
@@ -168,7 +169,7 @@ public sealed class SimulationSessionTests : IDisposable
         // A different seed may still draw the same loot now and then: open until one differs.
         for (var i = 0; i < 20 && !_analytics.Reports.Any(static report => report.Contains("TransactionResultsDiffers", StringComparison.Ordinal)); i++)
         {
-            await session.Sandbox.Exec(new OpenLootBoxCommand("wooden-chest"), null);
+            await session.Sandbox.Exec(new Vantor.Meta.Model.Commands.Cheats.CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" }, null);
             await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
         }
 
@@ -250,10 +251,10 @@ public sealed class SimulationSessionTests : IDisposable
         var money = SampleBackendCatalog.Load().Currencies[0].Currency;
         var before = (await session.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(money);
 
-        var offline = Task.Run(() => session.Sandbox.Exec(new GrantCurrencyCommand(Money, 25), null));
+        var offline = Task.Run(() => session.Sandbox.Exec(Records.Currency(Money, 25), null));
         await store.Enqueued.Task;
         _simulate = false;
-        var online = session.Sandbox.Exec(new GrantCurrencyCommand(Money, 100), null);
+        var online = session.Sandbox.Exec(Records.Currency(Money, 100), null);
         // Without mutual exclusion the online replay finishes inside the pause, between the enqueue and the local apply.
         store.Release(online);
         await Task.WhenAll(offline, online);
@@ -274,7 +275,7 @@ public sealed class SimulationSessionTests : IDisposable
         var player = Veltrix.Sandbox.PlayerData.FromSnapshot(new PlayerDataVersion(7),
             Backend.Tests.Support.PlayerFixtures.Player(SampleBackendCatalog.Load(), Backend.Tests.Support.PlayerShape.Small));
         store.SavePlayerSnapshot(new PlayerSnapshotVersioned(player.CreateSnapshot(), player.Version));
-        store.EnqueueCommand(new SetProfileAttributeCommand("level", 9), TransactionId.Generate(),
+        store.EnqueueCommand(Records.Marker("level", 9), TransactionId.Generate(),
             new Transaction(new PlayerDataVersion(7), new PlayerDataVersion(8), DateTime.UtcNow, [], ReadonlyBundle.Empty), randomSeed: 5);
         await using var peer = await TestPeer.StartAsync();
 
@@ -309,7 +310,7 @@ public sealed class SimulationSessionTests : IDisposable
             await gate.Task;
             return await execute(request, context);
         });
-        await session.Sandbox.Exec(new GrantCurrencyCommand(Money, 2), null);
+        await session.Sandbox.Exec(Records.Currency(Money, 2), null);
 
         var refused = await Assert.ThrowsAsync<SimulationNotAvailableException>(() =>
             session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 10), null));

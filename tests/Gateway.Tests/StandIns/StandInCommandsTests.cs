@@ -16,10 +16,10 @@ public sealed class StandInCommandsTests
     [Fact]
     public async Task A_loot_box_drawn_from_one_seed_gives_the_same_loot_on_every_opening_also_on_a_player_the_peer_keeps()
     {
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true, ActualizeAtSignIn = false });
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
-        var chest = new OpenLootBoxCommand("wooden-chest");
+        var chest = new Vantor.Meta.Model.Commands.Cheats.CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" };
 
         var first = Loot(await Execute(ann, chest, seed: 7));
         var again = Loot(await Execute(ann, chest, seed: 7));
@@ -66,7 +66,7 @@ public sealed class StandInCommandsTests
                 Custom = new CustomCommand
                 {
                     TypeFullName = CustomCommandEncoder.TypeFullName(command.GetType()),
-                    Json = System.Text.Json.JsonSerializer.Serialize(command, command.GetType()),
+                    Json = System.Text.Json.JsonSerializer.Serialize(command, command.GetType(), Vantor.Meta.Model.Commands.MetaJsonSerializer.Options),
                     RandomSeed = seed,
                 },
             },

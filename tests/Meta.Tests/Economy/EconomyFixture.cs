@@ -69,6 +69,9 @@ internal static class EconomyFixture
 
     public static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(Raw());
 
+    /// <summary>The same catalog with some settings replaced.</summary>
+    public static ISatchelServerCatalog With(params (string, BundleValue)[] settings) => SatchelServerDefinitionCatalog.Create(Raw(settings));
+
     public static ILootBoxThing ItemThing(string id, string? dropMode = null) =>
         new LootBoxThingItem(new ItemBlueprintId(id), 1, 1, 1, DropMode(dropMode));
 
@@ -86,7 +89,29 @@ internal static class EconomyFixture
         new(LootBoxId.ValueOf(id), [], Option<Price>.None,
             [new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 1, 1, things.Select(static thing => new LootBoxGroup.Entry(thing, 1, 1)))]);
 
-    private static ICatalog Raw()
+    /// <summary>One group per thing, every group opened.</summary>
+    private static LootBox Every(string id, params ILootBoxThing[] things) =>
+        new(LootBoxId.ValueOf(id), [], Option<Price>.None,
+            things.Select(static (thing, i) => new LootBoxGroup(new LootBoxGroupId("g" + i), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])));
+
+    private static ItemBlueprint Placement(string id, TimeSpan cooldown, TimeSpan? decline, string currency = "ad_ticket") =>
+        Item(id, "ads_placement",
+            [("IsAvailable", true), ("Currency", currency), ("LootBoxId", "gold-box"), ("Cooldown", cooldown), .. decline is { } d ? new (string, BundleValue)[] { ("CooldownDecline", d) } : []]);
+
+    private static ItemBlueprint AdOption(string id, string key, int value) => Item(id, "ads_placement_option", ("OptionKey", key), ("OptionValue", value));
+
+    private static ItemBlueprint Deal(string id, int unlock, string priceType, string currency, string lootBox) =>
+        Item(id, "daily_deal_slot", ("UnlockLevel", unlock), ("PriceType", priceType), ("PriceCurrency", currency), ("LootBoxId", lootBox));
+
+    private static ItemBlueprint Pack(string id, string tag, string priceType, int amount, params (string, BundleValue)[] more) =>
+        Item(id, tag, [("PriceType", priceType), ("Currency", tag == "hard_item" ? "hard" : "soft"), ("Amount", amount), ("IsActive", true), ("Priority", 1), .. more]);
+
+    private static (string, BundleValue)[] Scripts => [("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")];
+
+    private static ItemBlueprint Offer(string id, Price? price, (string, BundleValue)[] attributes) =>
+        new(new ItemBlueprintId(id), id, [Tag.ValueOf("offer")], [Bundle([.. Scripts, .. attributes])], price is { } p ? new Prices([p]) : Prices.Empty);
+
+    private static ICatalog Raw(params (string Key, BundleValue Value)[] overrides)
     {
         ItemBlueprint[] items =
         [
@@ -105,6 +130,8 @@ internal static class EconomyFixture
             Item("level-1", "player_progression", ("Rating", 0), ("ViewId", "level/1")),
             Item("level-2", "player_progression", ("Rating", 100), ("ViewId", "level/2")),
             Item("level-3", "player_progression", ("Rating", Level3Rating), ("ViewId", "level/3"), ("Tavern", "market")),
+            Item("Common_character_level_1", "satchel_rarity_level", ("Rank", 1), ("Level", 1), ("SoftPrice", 100), ("HardPrice", 10), ("StackablePrice", 20)),
+            Item("Common_equipment_level_1", "satchel_rarity_level", ("Rank", 1), ("Level", 1), ("SoftPrice", 60), ("HardPrice", 6), ("StackablePrice", 8)),
             Item("cellar", "tavern", ("Number", 1)),
             Item("market", "tavern", ("Number", 2)),
             Item("cellar_rating", "tavern_rating_config", Band(0)),
@@ -122,6 +149,37 @@ internal static class EconomyFixture
             Item("mage-chest", "guaranteed_content_chest",
                 [.. Timed, ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5), ("MinLevel", 1), ("MaxLevel", 3),
                  ("GuaranteedOpensCount", 5), ("FeaturedContent", "mage")]),
+            Item("p-gems", "in_app_product", ("Sku", "store.gems"), ("DollarPrice", 4.99)),
+            Item("p-big", "in_app_product", ("Sku", "store.big"), ("DollarPrice", 19.99)),
+            Item("p-starter", "in_app_product", ("Sku", "Store.Gems"), ("DollarPrice", 4.99)),
+            Pack("gems-store", "hard_item", "Real", 500, ("PriceCurrency", "store.gems")),
+            Pack("gems-big", "hard_item", "Real", 2500, ("PriceCurrency", "store.big")),
+            Pack("gems-coins", "hard_item", "InGame", 10, ("PriceCurrency", "soft"), ("PriceAmount", 50)),
+            Pack("gems-free", "hard_item", "Free", 5, ("PriceCurrency", "store.free")),
+            Pack("gems-free-2", "hard_item", "Free", 3),
+            Pack("coins-hard", "soft_item", "InGame", 100, ("PriceCurrency", "hard"), ("PriceAmount", 20)),
+            Offer("starter", null, [("sku", "Store.Gems"), ("dollar_price", "4.99"), ("offer_discount_percent", 25), ("Type", "starter_pack"),
+                ("content_id", "starter-box"), ("compensation/amount", 100), ("compensation/currency", "hard")]),
+            Offer("knight-deal", new Price(30, Soft), [("content_id", "knight-deal-box"), ("compensation/amount", 50), ("compensation/currency", "soft"), ("Type", "hero")]),
+            Offer("cards-deal", new Price(10, Hard), [("content_id", "cards-box"), ("Placement", "offer-ads")]),
+            Deal("deal-cards", 1, "InGame", "hard", "deal-knight-box"),
+            Item("deal-cards_override", "daily_deal_slot_override", ("LootBoxId", "deal-soft-box"), ("OverrideOpenNumber", 2)),
+            Deal("deal-cards-2", 1, "InGame", "hard", "deal-knight-box"),
+            Deal("deal-coins", 1, "InGame", "soft", "deal-soft-box"),
+            Deal("deal-free", 1, "Free", "hard", "deal-hard-box"),
+            Deal("deal-locked", 3, "InGame", "hard", "deal-sword-box"),
+            Deal("deal-huge", 1, "InGame", "hard", "deal-dust-box"),
+            Deal("deal-sword", 1, "InGame", "hard", "deal-sword-box"),
+            Placement("hub", TimeSpan.FromHours(1), null), AdOption("hub_option_daily", "DailyLimit", 3),
+            Item("hub_override_second", "ads_placement_override", ("LootBoxId", "fifth-box"), ("OverrideOpenNumber", 2)),
+            Placement("side", TimeSpan.Zero, null), AdOption("side_option", "IgnoreBattle", 1),
+            Placement("free-spin", TimeSpan.Zero, TimeSpan.FromHours(2), currency: "talent"), AdOption("free-spin_option", "IgnoreBattle", 1),
+            Placement("comeback", TimeSpan.Zero, null, currency: "talent"), AdOption("comeback_option_a", "IgnoreBattle", 1),
+            AdOption("comeback_option_b", "BattlesNumber", 5), AdOption("comeback_option_c", "LossesNumber", 3),
+            Placement("half", TimeSpan.Zero, null, currency: "talent"), AdOption("half_option_a", "IgnoreBattle", 1), AdOption("half_option_b", "BattlesNumber", 5),
+            Placement("elite", TimeSpan.Zero, null, currency: "talent"), AdOption("elite_option_a", "IgnoreBattle", 1), AdOption("elite_option_b", "MinLevel", 3),
+            Placement("offer-ads", TimeSpan.Zero, null, currency: "talent"), AdOption("offer-ads_option", "IgnoreBattle", 1),
+            Item("off", "ads_placement", ("IsAvailable", false), ("Currency", "talent"), ("LootBoxId", "gold-box"), ("Cooldown", TimeSpan.Zero)),
             Item("empty-chest", "common_chest", [.. Plain, ("LootBoxId", "empty-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)]),
         ];
         var byId = items.ToDictionary(static item => item.Id);
@@ -131,7 +189,7 @@ internal static class EconomyFixture
             Stackable(MageCards, ["card", "character_card"], ("DollarPrice", 0.2), ("HardPrice", 2)),
             Stackable(RangerCards, ["card", "character_card"]),
             Stackable(SwordCards, ["card", "equipment_card"], ("DollarPrice", 0.1), ("HardPrice", 0.01), ("SoftPrice", 5)),
-            Stackable(BowCards, ["card", "equipment_card"]),
+            Stackable(BowCards, ["card", "equipment_card"], ("HardPrice", 1e9)),
             Stackable(StackableItemId.ValueOf("axe_cards"), ["card", "equipment_card"]),
             Stackable(Talent, ["talent"], ("DollarPrice", 0.5), ("SoftFullPrice", 7), ("Rarity", "epic")),
             Stackable(AdTicket, ["ads_currency"], ("DailyLimit", 2)),
@@ -144,12 +202,21 @@ internal static class EconomyFixture
             Box("shards-60-box", CardThing(MageCards, "DropAlways", 60)),
             Box("shards-40-box", CardThing(MageCards, "DropAlways", 40)),
             Box("tenth-box", Money(Soft, 1000)),
+            Every("starter-box", Money(Soft, 100), CardThing(KnightCards, "DropAlways", 10), ItemThing("mage", "DropAlways")),
+            Every("knight-deal-box", ItemThing("knight", "DropAlways"), Money(Soft, 5)),
+            Box("cards-box", CardThing(KnightCards, "DropAlways", 5)),
+            Box("deal-knight-box", CardThing(KnightCards, "DropAlways", 3)),
+            Box("deal-soft-box", Money(Soft, 30)),
+            Box("deal-hard-box", Money(Hard, 2)),
+            Box("deal-sword-box", CardThing(SwordCards, "DropAlways", 3)),
+            Box("deal-dust-box", CardThing(BowCards, "DropAlways", 5)),
             Box("owned-knight-box", ItemThing("knight")),
             Box("knight-or-soft-box", ItemThing("knight"), Money(Soft, 5)),
             Box("mixed-box", ItemThing("mage", "DropAlways"), CardThing(KnightCards, "DropAlways", 3), CardThing(SwordCards, "DropAlways", 2), Money(Soft, 4), Money(Hard, 1)),
         ];
+        var settings = Settings.Where(s => !overrides.Any(o => o.Key == s.Item1)).Concat(overrides.Select(static o => (o.Key, o.Value))).ToArray();
         var data = new CatalogData(
-            Bundle(Settings),
+            Bundle(settings),
             [],
             Array.Empty<ExperimentDescription>(),
             byId,
@@ -188,9 +255,10 @@ public sealed class EconomyWorld
         IEnumerable<ItemSnapshot>? items = null,
         IEnumerable<StackableItemAmount>? stackables = null,
         IReadOnlyDictionary<CurrencyWithSource, int>? money = null,
-        int seed = 7)
+        int seed = 7,
+        ISatchelServerCatalog? catalog = null)
     {
-        var catalog = EconomyFixture.Catalog;
+        catalog ??= EconomyFixture.Catalog;
         _context = new Context(catalog.RawCatalog, seed);
         var itemList = items?.ToList() ?? [];
         var last = ItemId.ValueOf(itemList.Count == 0 ? 0 : itemList.Max(static item => item.Id.Value));
@@ -214,6 +282,9 @@ public sealed class EconomyWorld
     public Inventory RawInventory { get; }
 
     public Schedule RawSchedule { get; }
+
+    /// <summary>The events the command's changes registered so far.</summary>
+    public int EventCount => _context.RegisteredEvents.Count;
 
     public static Dictionary<CurrencyWithSource, int> Money(params (Currency Currency, int Amount)[] amounts) =>
         amounts.ToDictionary(static a => new CurrencyWithSource(CurrencySource.Free, a.Currency), static a => a.Amount);

@@ -15,7 +15,8 @@ namespace Meta.Tests.Model;
 
 /// <summary>
 /// A small catalog extracted through the server catalog entry: two characters (the ranger coming soon), three
-/// equipment items (the shield fits every specialization), cards of each kind and two rarities.
+/// equipment items (the shield fits every specialization), cards of each kind, two rarities with the common level
+/// prices, a deck of 3 and the two economy currencies.
 /// </summary>
 internal static class MetaFixture
 {
@@ -49,8 +50,21 @@ internal static class MetaFixture
     // After the tables above, which it reads.
     public static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(Raw());
 
+    /// <summary>The fixture's catalog with another "deck-size", or none.</summary>
+    public static ISatchelServerCatalog WithDeckSize(int? deckSize) => SatchelServerDefinitionCatalog.Create(Raw(deckSize));
+
+    /// <summary>
+    /// Common characters: level 2 costs 5 cards and 50 soft; level 3 is priced twice (rank 1 for 100 soft and 10
+    /// cards, then rank 2 for 999 soft); level 4 is free of every part (no price); level 5 is not priced. Common
+    /// equipment: level 2 costs 20 soft and no cards.
+    /// </summary>
+    public static ICatalog Raw(int? deckSize = 3) => Raw(deckSize, null, null, null);
+
     /// <summary>The catalog's raw parts, with further items, loot boxes and leaderboards for the cases that need them.</summary>
-    internal static ICatalog Raw(IEnumerable<ItemBlueprint>? extraItems = null, IEnumerable<LootBox>? extraLootBoxes = null, IEnumerable<Leaderboard>? leaderboards = null)
+    internal static ICatalog Raw(IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards) =>
+        Raw(3, extraItems, extraLootBoxes, leaderboards);
+
+    private static ICatalog Raw(int? deckSize, IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards)
     {
         ItemBlueprint[] items =
         [
@@ -64,7 +78,11 @@ internal static class MetaFixture
             Equipment("sword", "warrior", "Common", "sword_cards"),
             Equipment("bow", "archer", "Rare", "bow_cards"),
             Equipment("shield", "", "Common", "shield_cards"),
-            Item("deck-size", "satchel_global_value", ("Type", "Integer"), ("Value", 2)),
+            Price("Common_character_level_2", 1, 2, soft: 50, hard: 0, cards: 5),
+            Price("Common_character_level_3", 1, 3, soft: 100, hard: 0, cards: 10),
+            Price("Common_character_level_3_rank_2", 2, 3, soft: 999, hard: 0, cards: 0),
+            Price("Common_character_level_4", 1, 4, soft: 0, hard: 0, cards: 0),
+            Price("Common_equipment_level_2", 1, 2, soft: 20, hard: 0, cards: 0),
             Item("level-1", "player_progression", ("Rating", 0), ("ViewId", "level/1")),
             Item("level-2", "player_progression", ("Rating", 100), ("ViewId", "level/2")),
             Item("level-3", "player_progression", ("Rating", 500), ("ViewId", "level/3"), ("Tavern", "market")),
@@ -76,6 +94,8 @@ internal static class MetaFixture
             Item("shard-chest", "guaranteed_chest", [.. Chest, ("GuaranteedOpensCount", 10), ("GuaranteedShardsAmount", 50), ("FeaturedContent", "ranger"), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
             Item("ranger-chest", "guaranteed_content_chest", [.. Chest, ("GuaranteedOpensCount", 5), ("FeaturedContent", "ranger"), ("ActivationTimes", "2026-05-01 9:00:00"), ("Duration", TimeSpan.FromDays(2))]),
         ];
+        if (deckSize is { } size)
+            items = [.. items, Item("deck-size", "satchel_global_value", ("Type", "Integer"), ("Value", size))];
         var byId = items.Concat(extraItems ?? []).ToDictionary(static item => item.Id);
         StackableItem[] stackables =
         [
@@ -92,13 +112,19 @@ internal static class MetaFixture
             byId,
             [LootBox("box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty))), .. extraLootBoxes ?? []],
             stackables,
-            [],
+            [
+                new CurrencyDescription(Currency.ValueOf("soft"), 200, Option<int>.None, CurrencyType.Soft, ReadonlyBundle.Empty),
+                new CurrencyDescription(Currency.ValueOf("hard"), 20, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
+            ],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
             leaderboards?.ToArray() ?? Array.Empty<Leaderboard>());
         return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
             [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(3), data, deleted: false)]);
     }
+
+    private static ItemBlueprint Price(string id, int rank, int level, int soft, int hard, int cards) =>
+        Item(id, "satchel_rarity_level", ("Rank", rank), ("Level", level), ("SoftPrice", soft), ("HardPrice", hard), ("StackablePrice", cards));
 
     private static ItemBlueprint Character(string id, string specialization, string rarity, string cards, bool comingSoon) =>
         Item(id, "character",

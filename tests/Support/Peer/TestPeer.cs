@@ -39,6 +39,7 @@ internal sealed class TestPeer : IAsyncDisposable
             ContentRoot = contentRoot,
             Clock = clock ?? TimeProvider.System,
             Settings = settings ?? new PeerSettings(),
+            ExtraHandlers = TestCommands.Register,
         };
         options = configure?.Invoke(options) ?? options;
         try

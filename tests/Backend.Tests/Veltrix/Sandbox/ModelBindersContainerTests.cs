@@ -63,6 +63,48 @@ public sealed class ModelBindersContainerTests
         Assert.Same(command.Player.Profile, one.ProfileProperty);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void ADomainCatalogIsMadeOncePerCatalogVersionOnlyWhereCatalogsAreCached(bool cacheCatalog, int made)
+    {
+        var binders = new ModelBindersContainer(cacheCatalog);
+        var calls = 0;
+        binders.RegisterDomainCatalog(typeof(CatalogName), catalog =>
+        {
+            calls++;
+            return new CatalogName(catalog.Version.Value);
+        });
+        binders.RegisterDomainModel(typeof(DomainModel));
+        binders.RegisterHandler(typeof(DomainModelHandler));
+        var catalog = SampleBackendCatalog.Load();
+
+        using var first = Command("first", catalog).Open(binders);
+        using var second = Command("second", catalog).Open(binders);
+        var one = first.Resolve<DomainModelHandler>();
+        var two = first.Resolve<DomainModelHandler>();
+        var other = second.Resolve<DomainModelHandler>();
+
+        Assert.Equal(made, calls);
+        Assert.Equal(catalog.Version.Value, one.Model.Catalog.Version);
+        // One model per unit of work, over that unit of work's own wallet.
+        Assert.Same(one.Model, two.Model);
+        Assert.NotSame(one.Model, other.Model);
+        Assert.NotSame(one.Model.Wallet, other.Model.Wallet);
+        Assert.True(one.Model.ScheduleWrites);
+        Assert.True(binders.IsBinded(typeof(CatalogName)) && binders.IsBinded(typeof(DomainModel)));
+    }
+
+    [Fact]
+    public void ADomainTypeIsRegisteredOnce()
+    {
+        var binders = new ModelBindersContainer(cacheCatalog: true);
+        binders.RegisterDomainModel(typeof(DomainModel));
+
+        Assert.Throws<VeltrixException>(() => binders.RegisterDomainModel(typeof(DomainModel)));
+        Assert.Throws<VeltrixException>(() => binders.RegisterDomainCatalog(typeof(DomainModel), static _ => new object()));
+    }
+
     [Fact]
     public void BindersListTheNineBuiltInTypesInOrder()
     {
@@ -163,6 +205,22 @@ public sealed class ModelBindersContainerTests
                 Uow,
                 new PlayerScope(Player.Profile, Player.Inventory, Player.Wallet, Player.Experiments, Player.Schedule),
                 new ExecutionScope(Uow.CreatedAt, Data));
+    }
+
+    private sealed record CatalogName(int Version);
+
+    private sealed class DomainModel(CatalogName catalog, WalletUnion wallet, ScheduleUnion schedule)
+    {
+        public CatalogName Catalog { get; } = catalog;
+
+        public WalletUnion Wallet { get; } = wallet;
+
+        public bool ScheduleWrites { get; } = !schedule.IsReadonly;
+    }
+
+    private sealed class DomainModelHandler(DomainModel model)
+    {
+        public DomainModel Model { get; } = model;
     }
 
     private sealed class WalletAndCatalogHandler(IWallet wallet, ICatalog catalog)

@@ -9,6 +9,9 @@ public interface IProfile
 {
     string Name { get; }
 
+    /// <summary>Passes a name change; the current name changes nothing.</summary>
+    void ChangeName(string name);
+
     Option<DateTime> LastLogin { get; }
 
     CatalogVersion LastUsedCatalog { get; }

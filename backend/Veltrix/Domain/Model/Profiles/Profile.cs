@@ -66,6 +66,14 @@ public sealed class Profile : IEventsPlayerEntity<ProfileSnapshot>, IProfile
 
     public IMutableBundle Attributes => _attributes;
 
+    public void ChangeName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (string.Equals(name, _name, StringComparison.Ordinal))
+            return;
+        this.Pass(_context, new NameChanged(_name, name));
+    }
+
     public Option<Locale> Locale => _locale;
 
     public DateTimeOffset RegisteredAt { get; }

@@ -5,7 +5,7 @@ namespace Veltrix.Domain.Model.Schedule;
 
 /// <summary>
 /// The player model's view of the schedule: over a snapshot it finds tasks and every change fails with
-/// "Schedule in readonly mode."; over a command's live schedule it writes through.
+/// "Schedule in readonly mode."; over a running command's schedule it writes through.
 /// </summary>
 public sealed class ScheduleUnion : ISchedule
 {
