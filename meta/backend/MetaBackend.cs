@@ -73,5 +73,6 @@ public static partial class MetaBackend
             .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>();
 
         EconomyBackend.Register(config);
+        SeasonBackend.Register(config);
     }
 }

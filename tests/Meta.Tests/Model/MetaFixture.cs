@@ -58,13 +58,13 @@ internal static class MetaFixture
     /// cards, then rank 2 for 999 soft); level 4 is free of every part (no price); level 5 is not priced. Common
     /// equipment: level 2 costs 20 soft and no cards.
     /// </summary>
-    public static ICatalog Raw(int? deckSize = 3) => Raw(deckSize, null, null, null);
+    public static ICatalog Raw(int? deckSize = 3) => Raw(deckSize, null, null, null, null);
 
     /// <summary>The catalog's raw parts, with further items, loot boxes and leaderboards for the cases that need them.</summary>
-    internal static ICatalog Raw(IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards) =>
-        Raw(3, extraItems, extraLootBoxes, leaderboards);
+    internal static ICatalog Raw(IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards, params string[] extraCurrencies) =>
+        Raw(3, extraItems, extraLootBoxes, leaderboards, extraCurrencies);
 
-    private static ICatalog Raw(int? deckSize, IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards)
+    private static ICatalog Raw(int? deckSize, IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards, string[]? extraCurrencies = null)
     {
         ItemBlueprint[] items =
         [
@@ -115,6 +115,7 @@ internal static class MetaFixture
             [
                 new CurrencyDescription(Currency.ValueOf("soft"), 200, Option<int>.None, CurrencyType.Soft, ReadonlyBundle.Empty),
                 new CurrencyDescription(Currency.ValueOf("hard"), 20, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
+                .. (extraCurrencies ?? []).Select(static name => new CurrencyDescription(Currency.ValueOf(name), 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty)),
             ],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
