@@ -75,5 +75,6 @@ public static partial class MetaBackend
 
         EconomyBackend.Register(config);
         ProgressionBackend.Register(config);
+        SeasonBackend.Register(config);
     }
 }

@@ -51,6 +51,10 @@ public readonly struct SatchelProfile
 
     public WinRateData WinRateData => new(_player.Catalog, RawProfile);
 
+    public PlayerQuestProgressionData PlayerQuestProgressionData => new(RawProfile);
+
+    public ProfileBattleSeasonData BattleSeasonData => new(RawProfile);
+
     /// <summary>The item id of the selected character; −1 for none.</summary>
     public int CharacterId
     {

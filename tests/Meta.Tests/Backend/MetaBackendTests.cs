@@ -330,7 +330,7 @@ public sealed class MetaBackendTests
     private static int Level(Player player, string character) => CharacterUtilities.GetCharacterLevel(player.Inventory.FindCharacterItem(character).Value);
 
     /// <summary>One player on an engine with the meta backend registered, kept in memory.</summary>
-    private sealed class Peer
+    internal sealed class Peer
     {
         private static readonly PlayerId Id = new("5b1c0d2e-0000-4000-8000-0000000000a7");
 
