@@ -3,8 +3,8 @@ using Veltrix.Sandbox;
 namespace Vantor.Gateway.Commands;
 
 /// <summary>
-/// The peer's stand-in commands for rules whose records are not executed here yet: a loot box, a leaderboard score,
-/// offers, quests and the battle pass.
+/// The peer's stand-in commands for rules whose records are not executed here yet: a leaderboard score, quests and
+/// the battle pass.
 /// </summary>
 public static class StandIn
 {
@@ -12,11 +12,7 @@ public static class StandIn
     public static void Register(HandlersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        config
-            .RegisterCommandHandler<OpenLootBoxCommandHandler, OpenLootBoxCommand>()
-            .RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>()
-            .RegisterCommandHandler<ActivateOfferCommandHandler, ActivateOfferCommand>()
-            .RegisterCommandHandler<BuyOfferCommandHandler, BuyOfferCommand>();
+        config.RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>();
         QuestStandIn.Register(config);
         BattlePassStandIn.Register(config);
     }

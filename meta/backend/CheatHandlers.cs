@@ -318,3 +318,29 @@ internal static class Cheats
             ItemsUtilities.SetGrade(item, grade);
     }
 }
+
+/// <summary>
+/// Counts the player's newbie local battles as played: the mode's games count rises to the most newbie battles any
+/// catalog mode holds for the player's "local-battles-amount" group, so the next battle is matched, not local.
+/// </summary>
+public sealed class CheatSkipLocalBattlesCommandHandler(Player player) : ICommandHandler<CheatSkipLocalBattlesCommand>
+{
+    private static readonly Veltrix.Domain.Model.Experiments.ExperimentId LocalBattlesAmount = new("local-battles-amount");
+
+    public void Handle(ICommandContext context, CheatSkipLocalBattlesCommand command)
+    {
+        var group = player.Experiments.GetExperimentGroup(LocalBattlesAmount).GetOrElse(Veltrix.Domain.Model.Experiments.ExperimentGroup.None);
+        var battles = player.Catalog.LocalBattles;
+        var newbie = 0;
+        for (var i = 0; i < battles.Length; i++)
+        {
+            if (battles[i].ModeId is { } mode)
+                newbie = Math.Max(newbie, battles.GetNewbieBattlesCount(mode, group));
+        }
+
+        var statistics = player.Profile.BattleStatistics;
+        var missing = newbie - statistics.GetGamesCount(Vantor.Foundation.BattleMode.SatChel);
+        if (missing > 0)
+            statistics.AddGamesCount(Vantor.Foundation.BattleMode.SatChel, missing);
+    }
+}

@@ -11,7 +11,11 @@ namespace Vantor.Meta.Backend;
 /// <summary>Initialises a new player once; the periodic rules of later records join it here.</summary>
 public sealed class ActualizePlayerCommandHandler(Player player, IAnalytics analytics) : ICommandHandler<ActualizePlayerCommand>
 {
-    public void Handle(ICommandContext context, ActualizePlayerCommand command) => NewPlayerSetup.InitialiseWhenNew(player, analytics);
+    public void Handle(ICommandContext context, ActualizePlayerCommand command)
+    {
+        NewPlayerSetup.InitialiseWhenNew(player, analytics);
+        EconomyActualization.Actualize(player, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc));
+    }
 }
 
 /// <summary>

@@ -14,7 +14,7 @@ namespace Vantor.Meta.Backend;
 /// <see cref="Player"/> over the unit of work's mutable unions, built over the server catalog of the command's
 /// catalog version.
 /// </summary>
-public static class MetaBackend
+public static partial class MetaBackend
 {
     /// <summary>
     /// Registers the server catalog (made once per catalog version where the engine caches catalogs), the player of
@@ -70,6 +70,11 @@ public static class MetaBackend
             .RegisterCommandHandler<CheatContentMaxUpgradeCommandHandler, CheatContentMaxUpgradeCommand>()
             .RegisterCommandHandler<CheatGrantAllContentCommandHandler, CheatGrantAllContentCommand>()
             .RegisterCommandHandler<CheatRandomizeCharacterCommandHandler, CheatRandomizeCharacterCommand>()
-            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>();
+            .RegisterCommandHandler<CheatRandomizeDeckCommandHandler, CheatRandomizeDeckCommand>()
+            .RegisterCommandHandler<CheatSkipLocalBattlesCommandHandler, CheatSkipLocalBattlesCommand>();
+
+        EconomyBackend.Register(config);
+        ProgressionBackend.Register(config);
+        SeasonBackend.Register(config);
     }
 }

@@ -12,4 +12,6 @@ public enum DailyDealContentType
 public readonly record struct DailyDealContent(DailyDealContentType Type, string Id, int Amount)
 {
     public static readonly DailyDealContent Default = new(DailyDealContentType.Undefined, string.Empty, 0);
+
+    public bool IsValid => Type != DailyDealContentType.Undefined && !string.IsNullOrEmpty(Id);
 }

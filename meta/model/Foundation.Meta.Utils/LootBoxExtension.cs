@@ -8,7 +8,7 @@ using Veltrix.Domain.Model.StackableItems;
 namespace Vantor.Foundation.Meta.Utils;
 
 /// <summary>The content a loot-box thing names: by its card stackable or by its item id.</summary>
-public static class LootBoxExtension
+public static partial class LootBoxExtension
 {
     public static bool TryFindCharacterByStackableId(StackableItemId stackableId, ISatchelServerCatalog catalog, out CharacterBlueprint blueprint) =>
         SatchelItemsUtilities.TryGetCharacterByCard(catalog, stackableId, out blueprint);

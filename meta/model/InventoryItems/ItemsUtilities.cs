@@ -140,9 +140,11 @@ public static class ItemsUtilities
         }
     }
 
-    /// <summary>The hook of a freshly obtained item; the backend sets the item up, the client has nothing to set.</summary>
+    /// <summary>A freshly obtained item starts at the grade it is handed.</summary>
     [BackendOnly]
     public static void InitItem(ItemUnion item, ISatchelServerCatalog catalog, SatchelInventory inventory, IResourceMovementAnalyticsAction? movement, Grade grade)
     {
+        ArgumentNullException.ThrowIfNull(item);
+        SetGrade(item, grade);
     }
 }

@@ -2,7 +2,11 @@ using QorPlay.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Leaderboards;
+using Vantor.Meta.Model.Quests;
+using Vantor.Meta.Model.SatchelModel.BattleSeasons;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Experiments;
 using Veltrix.Domain.Model.Inventories;
@@ -37,8 +41,16 @@ public sealed class Player
         Wallet = new SatchelWallet(this, wallet);
         CardExchangeModel = new CardExchangeModel(this);
         DeckModel = new DeckModel(this);
+        ChestsModel = new SatchelChestsModel(this);
         UpgradeModel = new UpgradeModel(this);
+        BattleSeasons = new SatchelBattleSeasons(this);
+        RateUsService = new RateUsService(catalog, Profile, schedule);
+        AdsPlacements = new AdsPlacements(this);
         Taverns = new Taverns(this);
+        Shop = new Shop(this);
+        Chests = new Chests(this);
+        DailyDeals = new DailyDeals(this);
+        Quests = new QuestsCollection(this);
         // A catalog whose leaderboards did not read holds none, and then neither does the player.
         Leaderboards = PlayerLeaderboards.Create(catalog.Leaderboards.Collection ?? LeaderboardsCollection.Empty, inventory, wallet);
     }
@@ -55,13 +67,29 @@ public sealed class Player
 
     public DeckModel DeckModel { get; }
 
+    public SatchelChestsModel ChestsModel { get; }
+
     public UpgradeModel UpgradeModel { get; }
+
+    public SatchelBattleSeasons BattleSeasons { get; }
 
     public ExperimentsSnapshot Experiments { get; }
 
     public Taverns Taverns { get; }
 
+    public Shop Shop { get; }
+
+    public Chests Chests { get; }
+
+    public DailyDeals DailyDeals { get; }
+
+    public QuestsCollection Quests { get; }
+
+    public AdsPlacements AdsPlacements { get; }
+
     public ScheduleUnion Schedule { get; }
+
+    public RateUsService RateUsService { get; }
 
     public PlayerLeaderboards Leaderboards { get; }
 
@@ -81,8 +109,10 @@ public sealed class Player
         ref readonly var definition = ref Catalog.GetDefinition(character);
         var equipment = Inventory.RawInventory.GetSuitableEquipment(Catalog, definition.Specialization);
         var setup = new CharacterSetupData(character, level, new ReadOnlyArray<EquipmentData>(equipment.ToArray()));
-        // The leaderboard rating takes the lead once leaderboards are read; until then the profile's rating stands.
-        var rating = Profile.RatingData.Rating;
+        // A running leaderboard's rating leads; without one the profile's rating stands.
+        var rating = PlayerLeaderboardExtensions.GetFirstLeaderboardRating(Leaderboards, utcNow);
+        if (rating <= 0)
+            rating = Profile.RatingData.Rating;
         return new SatchelPlayerParameters(Profile.Name, rating, Profile.TavernData.CurrentTavernNumber, setup);
     }
 }

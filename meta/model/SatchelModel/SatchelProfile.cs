@@ -30,6 +30,12 @@ public readonly struct SatchelProfile
 
     private BundleUnion Attributes => RawProfile.Attributes;
 
+    public PlayerChestHistory PlayerChestHistory => new(RawProfile);
+
+    public DailyDealsData DailyDealsData => new(RawProfile);
+
+    public AdsPlacementsHistory AdsPlacementsHistory => new(RawProfile);
+
     public PlayerTavernData TavernData => new(_player);
 
     public PlayerBattleStatistics BattleStatistics => new(RawProfile);
@@ -44,6 +50,10 @@ public readonly struct SatchelProfile
     public PlayerMigrationData MigrationData => new(RawProfile);
 
     public WinRateData WinRateData => new(_player.Catalog, RawProfile);
+
+    public PlayerQuestProgressionData PlayerQuestProgressionData => new(RawProfile);
+
+    public ProfileBattleSeasonData BattleSeasonData => new(RawProfile);
 
     /// <summary>The item id of the selected character; −1 for none.</summary>
     public int CharacterId

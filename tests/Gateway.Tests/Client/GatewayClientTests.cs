@@ -120,7 +120,8 @@ public sealed class GatewayClientTests
     [Fact]
     public async Task The_peer_stopped_under_a_held_request_fails_it_at_the_close_and_a_restart_keeps_the_player()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // Without the sign-in's actualization, which may draw an empty daily deal anew at each sign-in.
+        await using var peer = await TestPeer.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { ActualizeAtSignIn = false });
         using var client = new ClientHarness(peer.Endpoint);
         await client.ConnectAsync();
         var signedIn = await client.SignIn();

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using System.Text.Json;
 using Backend.Tests.Support;
 using Gateway.Tests.Api;
@@ -42,12 +44,13 @@ public sealed class OffersEndToEndTests
         using var client = await Client.SignInAsync(peer);
         await client.Exec(Records.Currency("soft", 200));
 
-        var activated = await client.Exec(new ActivateOfferCommand("starter-pack"));
+        var activated = await client.Exec(Activate("starter-pack"));
         Assert.True((await client.Offers(activated)).FindById("starter-pack").Value.IsActive);
-        var bought = await client.Exec(new BuyOfferCommand("starter-pack"));
+        var bought = await client.Exec(Buy("starter-pack"));
 
         Assert.Equal(activated.Wallet.GetAmountOf(Soft) - 150, bought.Wallet.GetAmountOf(Soft));
-        Assert.Contains(bought.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
+        // Offer purchases open their content with the unique-content resolver, which grants no item.
+        Assert.DoesNotContain(bought.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
         var offer = (await client.Offers(bought)).FindById("starter-pack").Value;
         Assert.Equal((true, false, 1, 1), (offer.IsCompleted, offer.IsActive, offer.ActivationsHistory.ActionsCount, offer.BuyHistory.ActionsCount));
         Assert.True(offer.BackedBundle.GetBool(OfferConstants.Item.CompleteAttr, false));
@@ -55,33 +58,34 @@ public sealed class OffersEndToEndTests
     }
 
     [Fact]
-    public async Task A_sku_pool_offer_is_found_by_its_sku_only_while_it_is_active()
+    public async Task A_sku_pool_offer_is_found_by_its_sku_once_active_and_a_record_does_not_buy_it()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // Without the sign-in's actualization, which activates the offer by its script.
+        await using var peer = await TestPeer.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { ActualizeAtSignIn = false });
         using var client = await Client.SignInAsync(peer);
         Assert.True((await client.Offers(await client.Held())).FindBySku("vantor.flash_199_a").IsEmpty);
 
-        var activated = await client.Exec(new ActivateOfferCommand("flash-deal"));
+        var activated = await client.Exec(Activate("flash-deal"));
         Assert.Equal("flash-deal", (await client.Offers(activated)).FindBySku("VANTOR.FLASH_199_A").Value.Id.Value);
-        var bought = await client.Exec(new BuyOfferCommand("flash-deal"));
+        var version = client.StoredVersion();
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(Buy("flash-deal")));
 
-        Assert.True((await client.Offers(bought)).FindBySku("vantor.flash_199_a").IsEmpty);
-        Assert.Equal(activated.Wallet.GetAmountOf(Soft) + 500, bought.Wallet.GetAmountOf(Soft));
+        Assert.Contains("bought through its receipt", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(version, client.StoredVersion());
         client.AssertSameAsStored();
     }
 
     [Fact]
-    public async Task A_buy_without_enough_currency_fails_with_the_wallets_error_and_changes_nothing()
+    public async Task A_buy_without_enough_currency_is_refused_and_changes_nothing()
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        var before = await client.Exec(new ActivateOfferCommand("gem-crate-deal"));
+        var before = await client.Exec(Activate("gem-crate-deal"));
         var version = client.StoredVersion();
 
-        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("gem-crate-deal")));
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(Buy("gem-crate-deal")));
 
-        Assert.Contains("Not enough funds: ", failure.Message, StringComparison.Ordinal);
-        Assert.Contains(" hard require but " + before.Wallet.GetAmountOf(Hard) + " was found.", failure.Message, StringComparison.Ordinal);
+        Assert.Contains("Not enough money to buy offer with id = gem-crate-deal", failure.Message, StringComparison.Ordinal);
         Assert.Equal(version, client.StoredVersion());
         var after = await client.Held();
         Assert.Equal(before.Wallet.GetAmountOf(Hard), after.Wallet.GetAmountOf(Hard));
@@ -99,7 +103,7 @@ public sealed class OffersEndToEndTests
         Assert.Contains(before.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
         var version = client.StoredVersion();
 
-        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new BuyOfferCommand("harvest-fair-deal")));
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(Buy("harvest-fair-deal")));
 
         Assert.Contains("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message, StringComparison.Ordinal);
         Assert.Equal(version, client.StoredVersion());
@@ -112,7 +116,7 @@ public sealed class OffersEndToEndTests
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
-        await client.Exec(new ActivateOfferCommand("flash-deal"));
+        await client.Exec(Activate("flash-deal"));
         var before = await client.Held();
         // The store's receipt stands in as a list of product ids; each is bought through the peer's own engine.
         Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
@@ -121,7 +125,7 @@ public sealed class OffersEndToEndTests
             var answer = new HandleReceiptResponse();
             foreach (var product in JsonSerializer.Deserialize<string[]>(request.HandleReceipt.Receipt.PlayhostJson)!)
             {
-                var executed = (await execute(Execute(new BuyOfferCommand(product)), context)).ExecuteCommand;
+                var executed = (await execute(Execute(new StoreReceiptCommand(product)), context)).ExecuteCommand;
                 answer.Purchases.Add(ExecSessionTests.Purchase(product, executed));
             }
 
@@ -138,6 +142,10 @@ public sealed class OffersEndToEndTests
         Assert.Equal(before.Wallet.GetAmountOf(Soft) + 500, result.Player.Snapshot.Wallet.GetAmountOf(Soft));
         client.AssertSameAsStored();
     }
+
+    private static Vantor.Meta.Model.Commands.Cheats.CheatActivateOfferCommand Activate(string id) => new() { OfferId = id };
+
+    private static Vantor.Meta.Model.Commands.Shop.BuyOfferCommand Buy(string id) => new() { Id = id, Source = Vantor.Meta.Model.Source.Shop };
 
     private static Request Execute(ICommand command) => new()
     {
@@ -165,11 +173,11 @@ public sealed class OffersEndToEndTests
         public async Task<PlayerSnapshot> Held() => (await session.Sandbox.GetPlayer(false)).Snapshot;
 
         /// <summary>The read-only offers over a snapshot of the client, with the catalog the client loaded.</summary>
-        public async Task<OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>> Offers(PlayerSnapshot snapshot)
+        public async Task<OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext>> Offers(PlayerSnapshot snapshot)
         {
             var catalog = await session.Sandbox.GetCatalog(false);
             return SampleOffers.ForPlayer(
-                SampleOffers.Collect(catalog, Option<SampleOfferScriptContext>.None).Value,
+                SampleOffers.Collect(catalog, Option<CustomOfferLuaScriptContext>.None).Value,
                 new ProfileUnion(snapshot.Profile),
                 new WalletUnion(snapshot.Wallet),
                 new InventoryUnion(catalog, snapshot.Inventory));

@@ -75,8 +75,8 @@ public sealed class ExecuteCommandTests
         { Ints, "{\"Attributes\": {\"\": 1}}", "must not be empty" },
         { typeof(ApplyStringAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": null}}", "'shown/a' has no value" },
         { typeof(ApplyStringArrayAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": [\"x\", null]}}", "holds no null" },
-        // Served once the economy's rules come: until then refused like any other name.
-        { typeof(BuyOfferCommand).FullName!, "{\"Id\": \"offer_7\", \"Source\": 2}", "is not served" },
+        // A record of the quests, which this peer does not serve yet, is refused like any other name.
+        { typeof(Vantor.Meta.Model.Commands.Quests.CollectQuestCommand).FullName!, "{}", "is not served" },
     };
 
     [Theory]

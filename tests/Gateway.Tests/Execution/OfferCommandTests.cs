@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using Backend.Tests.Support;
 using Vantor.Content;
 using Vantor.Gateway.Commands;
@@ -16,7 +18,7 @@ using Veltrix.Sandbox;
 
 namespace Gateway.Tests.Execution;
 
-/// <summary>The offer stand-in commands through the command engine in process, over the in-memory repository and the sample catalog.</summary>
+/// <summary>The offer records through the command engine in process, over the in-memory repository and the sample catalog.</summary>
 public sealed class OfferCommandTests
 {
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -54,42 +56,44 @@ public sealed class OfferCommandTests
         Run(Records.Currency("soft", 200));
         var soft = Held(Soft);
 
-        Run(new ActivateOfferCommand("starter-pack"));
+        Run(Activate("starter-pack"));
         var activated = Replayed();
         Assert.True(Offers(activated).FindById("starter-pack").Value.IsActive);
-        Run(new BuyOfferCommand("starter-pack"));
+        Run(Buy("starter-pack"));
 
         Assert.Equal(soft - 150, Held(Soft));
         var replayed = Replayed();
         var offer = Offers(replayed).FindById("starter-pack").Value;
         Assert.Equal((true, false, 1, 1), (offer.IsCompleted, offer.IsActive, offer.ActivationsHistory.ActionsCount, offer.BuyHistory.ActionsCount));
         Assert.Equal(Now, offer.ActivatedAt.Value.UtcDateTime);
-        Assert.Contains(replayed.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
+        // Offer purchases open their content with the unique-content resolver, which grants no item.
+        Assert.DoesNotContain(replayed.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
     }
 
     [Fact]
-    public void A_sku_pool_offer_is_found_by_its_sku_only_while_it_is_active()
+    public void A_sku_pool_offer_is_found_by_its_sku_once_active_and_is_not_bought_by_a_record()
     {
         Assert.True(Offers(Replayed()).FindBySku("vantor.flash_199_a").IsEmpty);
 
-        Run(new ActivateOfferCommand("flash-deal"));
+        Run(Activate("flash-deal"));
         Assert.Equal("flash-deal", Offers(Replayed()).FindBySku("VANTOR.FLASH_199_A").Value.Id.Value);
         var soft = Held(Soft);
-        Run(new BuyOfferCommand("flash-deal"));
+        var stored = _repository.TransactionsOf(Player).Count;
 
-        Assert.True(Offers(Replayed()).FindBySku("vantor.flash_199_a").IsEmpty);
-        Assert.Equal(soft + 500, Held(Soft));
+        Assert.Contains("bought through its receipt", Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(() => Run(Buy("flash-deal"))).Message);
+        Assert.Equal((stored, soft), (_repository.TransactionsOf(Player).Count, Held(Soft)));
+        Assert.False(Offers(Replayed()).FindById("flash-deal").Value.IsCompleted);
     }
 
     [Fact]
-    public void A_buy_without_enough_currency_fails_with_the_wallets_error_and_changes_nothing()
+    public void A_buy_without_enough_currency_is_refused_and_changes_nothing()
     {
-        Run(new ActivateOfferCommand("gem-crate-deal"));
+        Run(Activate("gem-crate-deal"));
         var before = Replayed();
         Assert.True(before.Wallet.GetAmountOf(Hard) < 30);
         var stored = _repository.TransactionsOf(Player).Count;
 
-        Assert.Throws<NotEnoughFunds>(() => Run(new BuyOfferCommand("gem-crate-deal")));
+        Assert.Equal("Not enough money to buy offer with id = gem-crate-deal (Parameter 'offer')", Assert.Throws<ArgumentException>(() => Run(Buy("gem-crate-deal"))).Message);
         Assert.Equal(stored, _repository.TransactionsOf(Player).Count);
 
         var after = Replayed();
@@ -104,7 +108,7 @@ public sealed class OfferCommandTests
         Run(Records.Equipment("oak-shield"));
         var soft = Replayed().Wallet.GetAmountOf(Soft);
 
-        var failure = Assert.Throws<VeltrixException>(() => Run(new BuyOfferCommand("harvest-fair-deal")));
+        var failure = Assert.Throws<VeltrixException>(() => Run(Buy("harvest-fair-deal")));
 
         Assert.Equal("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message);
         Assert.Equal(soft, Replayed().Wallet.GetAmountOf(Soft));
@@ -113,8 +117,12 @@ public sealed class OfferCommandTests
     [Fact]
     public void A_product_id_that_names_no_offer_is_refused()
     {
-        Assert.Equal("Offer oak-shield is not in the catalog", Assert.Throws<VeltrixException>(() => Run(new ActivateOfferCommand("oak-shield"))).Message);
+        Assert.Equal("Offer with id = oak-shield was not found", Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(() => Run(Activate("oak-shield"))).Message);
     }
+
+    private static Vantor.Meta.Model.Commands.Cheats.CheatActivateOfferCommand Activate(string id) => new() { OfferId = id };
+
+    private static Vantor.Meta.Model.Commands.Shop.BuyOfferCommand Buy(string id) => new() { Id = id, Source = Vantor.Meta.Model.Source.Shop };
 
     private Transaction Run(ICommand command) =>
         _engine.Handle(_state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), Now);
@@ -129,11 +137,11 @@ public sealed class OfferCommandTests
         return state.Player!.CreateSnapshot();
     }
 
-    private static OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext> Offers(PlayerSnapshot snapshot)
+    private static OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext> Offers(PlayerSnapshot snapshot)
     {
         var catalog = SampleBackendCatalog.Load();
         return SampleOffers.ForPlayer(
-            SampleOffers.Collect(catalog, Option<SampleOfferScriptContext>.None).Value,
+            SampleOffers.Collect(catalog, Option<CustomOfferLuaScriptContext>.None).Value,
             new ProfileUnion(snapshot.Profile),
             new WalletUnion(snapshot.Wallet),
             new InventoryUnion(catalog, snapshot.Inventory));

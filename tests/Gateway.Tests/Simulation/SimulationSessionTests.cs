@@ -150,7 +150,7 @@ public sealed class SimulationSessionTests : IDisposable
         using var _ = session;
 
         for (var i = 0; i < 5; i++)
-            await session.Sandbox.Exec(new OpenLootBoxCommand("wooden-chest"), null);
+            await session.Sandbox.Exec(new Vantor.Meta.Model.Commands.Cheats.CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" }, null);
 
         await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
         Assert.Equal(signedIn.Version + 5, PeerVersion(peer, signedIn));
@@ -169,7 +169,7 @@ public sealed class SimulationSessionTests : IDisposable
         // A different seed may still draw the same loot now and then: open until one differs.
         for (var i = 0; i < 20 && !_analytics.Reports.Any(static report => report.Contains("TransactionResultsDiffers", StringComparison.Ordinal)); i++)
         {
-            await session.Sandbox.Exec(new OpenLootBoxCommand("wooden-chest"), null);
+            await session.Sandbox.Exec(new Vantor.Meta.Model.Commands.Cheats.CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" }, null);
             await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
         }
 

@@ -19,7 +19,7 @@ public sealed class StandInCommandsTests
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true, ActualizeAtSignIn = false });
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
-        var chest = new OpenLootBoxCommand("wooden-chest");
+        var chest = new Vantor.Meta.Model.Commands.Cheats.CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" };
 
         var first = Loot(await Execute(ann, chest, seed: 7));
         var again = Loot(await Execute(ann, chest, seed: 7));
@@ -66,7 +66,7 @@ public sealed class StandInCommandsTests
                 Custom = new CustomCommand
                 {
                     TypeFullName = CustomCommandEncoder.TypeFullName(command.GetType()),
-                    Json = System.Text.Json.JsonSerializer.Serialize(command, command.GetType()),
+                    Json = System.Text.Json.JsonSerializer.Serialize(command, command.GetType(), Vantor.Meta.Model.Commands.MetaJsonSerializer.Options),
                     RandomSeed = seed,
                 },
             },

@@ -73,6 +73,23 @@ public sealed class MetaBackendTests
         Assert.True(player.GetSatchelPlayerParameters(Now).CharacterSetupData.Equipment.Length > 0);
     }
 
+    [Fact]
+    public void Skipping_the_local_battles_counts_the_newbie_battles_as_played_once()
+    {
+        var sample = Vantor.Content.SampleBackendCatalog.Load();
+        var catalog = Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(sample);
+        var newbie = 0;
+        for (var i = 0; i < catalog.LocalBattles.Length; i++)
+            newbie = Math.Max(newbie, catalog.LocalBattles.GetNewbieBattlesCount(catalog.LocalBattles[i].ModeId!, Veltrix.Domain.Model.Experiments.ExperimentGroup.None));
+        Assert.True(newbie > 0);
+        var backend = new Peer(catalog: sample);
+
+        backend.Run(new CheatSkipLocalBattlesCommand());
+        backend.Run(new CheatSkipLocalBattlesCommand());
+
+        Assert.Equal(newbie, backend.Read(catalog).Profile.BattleStatistics.GetGamesCount(Vantor.Foundation.BattleMode.SatChel));
+    }
+
     public static TheoryData<string, ICommand[], Func<Player, object>, object> Effects => new()
     {
         {
@@ -313,7 +330,7 @@ public sealed class MetaBackendTests
     private static int Level(Player player, string character) => CharacterUtilities.GetCharacterLevel(player.Inventory.FindCharacterItem(character).Value);
 
     /// <summary>One player on an engine with the meta backend registered, kept in memory.</summary>
-    private sealed class Peer
+    internal sealed class Peer
     {
         private static readonly PlayerId Id = new("5b1c0d2e-0000-4000-8000-0000000000a7");
 

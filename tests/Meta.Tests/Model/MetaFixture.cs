@@ -58,7 +58,13 @@ internal static class MetaFixture
     /// cards, then rank 2 for 999 soft); level 4 is free of every part (no price); level 5 is not priced. Common
     /// equipment: level 2 costs 20 soft and no cards.
     /// </summary>
-    public static ICatalog Raw(int? deckSize = 3)
+    public static ICatalog Raw(int? deckSize = 3) => Raw(deckSize, null, null, null, null);
+
+    /// <summary>The catalog's raw parts, with further items, loot boxes and leaderboards for the cases that need them.</summary>
+    internal static ICatalog Raw(IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards, params string[] extraCurrencies) =>
+        Raw(3, extraItems, extraLootBoxes, leaderboards, extraCurrencies);
+
+    private static ICatalog Raw(int? deckSize, IEnumerable<ItemBlueprint>? extraItems, IEnumerable<LootBox>? extraLootBoxes, IEnumerable<Leaderboard>? leaderboards, string[]? extraCurrencies = null)
     {
         ItemBlueprint[] items =
         [
@@ -90,7 +96,7 @@ internal static class MetaFixture
         ];
         if (deckSize is { } size)
             items = [.. items, Item("deck-size", "satchel_global_value", ("Type", "Integer"), ("Value", size))];
-        var byId = items.ToDictionary(static item => item.Id);
+        var byId = items.Concat(extraItems ?? []).ToDictionary(static item => item.Id);
         StackableItem[] stackables =
         [
             Card(KnightCards, "card", "character_card"),
@@ -104,15 +110,16 @@ internal static class MetaFixture
             [],
             Array.Empty<ExperimentDescription>(),
             byId,
-            [LootBox("box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty)))],
+            [LootBox("box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty))), .. extraLootBoxes ?? []],
             stackables,
             [
                 new CurrencyDescription(Currency.ValueOf("soft"), 200, Option<int>.None, CurrencyType.Soft, ReadonlyBundle.Empty),
                 new CurrencyDescription(Currency.ValueOf("hard"), 20, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
+                .. (extraCurrencies ?? []).Select(static name => new CurrencyDescription(Currency.ValueOf(name), 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty)),
             ],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
-            Array.Empty<Leaderboard>());
+            leaderboards?.ToArray() ?? Array.Empty<Leaderboard>());
         return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
             [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(3), data, deleted: false)]);
     }

@@ -18,6 +18,7 @@ internal static class TestCommands
         config
             .RegisterCommandHandler<ScheduleTaskCommandHandler, ScheduleTaskCommand>()
             .RegisterCommandHandler<FailingCommandHandler, FailingCommand>()
+            .RegisterCommandHandler<StoreReceiptCommandHandler, StoreReceiptCommand>()
             .RegisterTaskHandler<DailyRewardTaskHandler>(DailyRewardTaskHandler.Id);
     }
 

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using Backend.Tests.Veltrix.Lua;
 using Vantor.Content;
 using Veltrix.Common;
@@ -96,7 +98,7 @@ public class OfferDescriptionParserTests
         Assert.Same(settings, OfferUtils.GetOfferAttributes(lootBox));
         Assert.Equal(lootBox.Tags, offer.Tags);
         Assert.Equal(3, offer.Priority);
-        Assert.Same(ConstantBoolScript<SampleOfferScriptContext>.True, offer.ActivateScript);
+        Assert.Same(ConstantBoolScript<CustomOfferLuaScriptContext>.True, offer.ActivateScript);
         Assert.Same(ReadonlyBundle.Empty, OfferUtils.GetOfferAttributes(new LootBox(LootBoxId.ValueOf("bare"), null, Option<Price>.None, null)));
     }
 
@@ -113,7 +115,7 @@ public class OfferDescriptionParserTests
     [Fact]
     public void Scripts_are_test_run_only_against_a_validation_context()
     {
-        var bundle = Attributes("lua/activate=p:NoSuchPredicate(), lua/complete=p.ActiveOffersCount > 0, lua/invalidate=false");
+        var bundle = Attributes("lua/activate=p:NoSuchPredicate(), lua/complete=p:ActiveOffersCount() > 0, lua/invalidate=false");
         var context = SampleOffers.EmptyContext(SampleBackendCatalog.Load());
         using var session = LuaScriptSession.Get();
 
@@ -131,7 +133,7 @@ public class OfferDescriptionParserTests
     {
         var original = ParseBox(Box("deal", Bundle("compensation/amount=#5, compensation/currency=soft"), PriceOf("100 soft")), Option.Some(TimeSpan.FromHours(2))).Value;
 
-        var copy = new OfferDescription<SampleOfferScriptContext>(original);
+        var copy = new OfferDescription<CustomOfferLuaScriptContext>(original);
 
         Assert.Same(original.PriceDescription, copy.PriceDescription);
         Assert.Same(original.Container, copy.Container);
@@ -148,7 +150,7 @@ public class OfferDescriptionParserTests
         Assert.Equal("lootBox", Assert.Throws<ArgumentNullException>(() => ParseBox(null!, Option<TimeSpan>.None)).ParamName);
         Assert.Equal(
             "luaScriptContextName",
-            Assert.ThrowsAny<ArgumentException>(() => OfferDescriptionParser.Parse<SampleOfferScriptContext>(Box("d", Bundle(""), Option<Price>.None), NoPool, null, null, null, Option<TimeSpan>.None, default, " ", Option<SampleOfferScriptContext>.None)).ParamName);
+            Assert.ThrowsAny<ArgumentException>(() => OfferDescriptionParser.Parse<CustomOfferLuaScriptContext>(Box("d", Bundle(""), Option<Price>.None), NoPool, null, null, null, Option<TimeSpan>.None, default, " ", Option<CustomOfferLuaScriptContext>.None)).ParamName);
     }
 
     internal static bool AllowSoft(Currency currency) => currency == Soft;
@@ -170,10 +172,10 @@ public class OfferDescriptionParserTests
     private static ItemBlueprint Blueprint(string id, IReadonlyBundle attributes, Option<Price> price) =>
         new(ItemBlueprintId.ValueOf(id), id, [Tag.ValueOf("offer")], [attributes], new Prices(price));
 
-    private static Validated<OfferDescription<SampleOfferScriptContext>> ParseBox(LootBox lootBox, Option<TimeSpan> defaultDuration) =>
-        OfferDescriptionParser.Parse(lootBox, NoPool, null, null, AllowSoft, defaultDuration, default, "p", Option<SampleOfferScriptContext>.None);
+    private static Validated<OfferDescription<CustomOfferLuaScriptContext>> ParseBox(LootBox lootBox, Option<TimeSpan> defaultDuration) =>
+        OfferDescriptionParser.Parse(lootBox, NoPool, null, null, AllowSoft, defaultDuration, default, "p", Option<CustomOfferLuaScriptContext>.None);
 
-    private static Validated<OfferDescription<SampleOfferScriptContext>> ParseBlueprint(ItemBlueprint blueprint, Option<TimeSpan> defaultDuration) =>
+    private static Validated<OfferDescription<CustomOfferLuaScriptContext>> ParseBlueprint(ItemBlueprint blueprint, Option<TimeSpan> defaultDuration) =>
         OfferDescriptionParser.Parse(
             blueprint,
             NoPool,
@@ -183,10 +185,10 @@ public class OfferDescriptionParserTests
             defaultDuration,
             default,
             "p",
-            Option<SampleOfferScriptContext>.None,
+            Option<CustomOfferLuaScriptContext>.None,
             static id => id.Value == "content" ? Option.Some(Content) : Option<LootBox>.None);
 
-    private static string Describe(Validated<OfferDescription<SampleOfferScriptContext>> parsed)
+    private static string Describe(Validated<OfferDescription<CustomOfferLuaScriptContext>> parsed)
     {
         if (parsed.IsFail)
             return Errors(parsed.Errors);

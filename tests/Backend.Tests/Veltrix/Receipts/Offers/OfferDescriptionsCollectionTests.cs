@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using Backend.Tests.Veltrix.Lua;
 using Vantor.Content;
 using Veltrix.Common;
@@ -20,11 +22,11 @@ public class OfferDescriptionsCollectionTests
         var catalog = CatalogOf(ReadFixture());
         var context = SampleOffers.EmptyContext(catalog);
 
-        var collected = OfferDescriptionsCollection.CollectFrom<OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>(
+        var collected = OfferDescriptionsCollection.CollectFrom<CustomOfferDescription, CustomOfferLuaScriptContext>(
             catalog,
             static offer => offer.Id.Value == "unmappable"
-                ? Validated<OfferDescription<SampleOfferScriptContext>>.Fail("map", "Refused by the caller", new CustomErrorLocation("map"))
-                : offer,
+                ? Validated<CustomOfferDescription>.Fail("map", "Refused by the caller", new CustomErrorLocation("map"))
+                : new CustomOfferDescription(offer),
             null,
             null,
             SampleOffers.IsAllowedInGameCurrency,
@@ -51,7 +53,7 @@ public class OfferDescriptionsCollectionTests
         "item_blueprint_id=bad-duration attr/duration: Attribute 'duration' must be TimeSpan, but String was found.",
         "item_blueprint_id=bad-priority priority: Value must be of Int32, but String provided",
         "item_blueprint_id=no-complete-script lua/complete: Value required",
-        "item_blueprint_id=failing-script lua/activate: Failed evaluating script: cannot access field NoSuchPredicate of userdata<Vantor.Content.SampleOfferScriptContext>",
+        "item_blueprint_id=failing-script lua/activate: Failed evaluating script: cannot access field NoSuchPredicate of userdata<Vantor.Meta.Model.Offers.CustomOfferLuaScriptContext>",
         "item_blueprint_id=bad-window activation/to: Value must be greater than activation/from",
         "map map: Refused by the caller",
         "Blueprint(id=second-group) filter/tags: Offer dup-sku-a is in both first-group and second-group groups. Offer must belong to one group only.",
@@ -172,12 +174,12 @@ public class OfferDescriptionsCollectionTests
     {
         var catalog = CatalogOf(ReadFixture());
 
-        Assert.ThrowsAny<ArgumentException>(() => OfferDescriptionsCollection.CollectFrom<OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>(
-            catalog, static o => o, null, null, null, Option<TimeSpan>.None, " ", Option.Some(SampleOffers.EmptyContext(catalog))));
+        Assert.ThrowsAny<ArgumentException>(() => OfferDescriptionsCollection.CollectFrom<CustomOfferDescription, CustomOfferLuaScriptContext>(
+            catalog, static o => new CustomOfferDescription(o), null, null, null, Option<TimeSpan>.None, " ", Option.Some(SampleOffers.EmptyContext(catalog))));
     }
 
-    private static Validated<OfferDescriptionsCollection<OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>> Collect(ICatalog catalog) =>
-        SampleOffers.Collect(catalog, Option<SampleOfferScriptContext>.None);
+    private static Validated<OfferDescriptionsCollection<CustomOfferDescription, CustomOfferLuaScriptContext>> Collect(ICatalog catalog) =>
+        SampleOffers.Collect(catalog, Option<CustomOfferLuaScriptContext>.None);
 
     private static string ReadFixture()
     {

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using System.Globalization;
 using Backend.Tests.Support;
 using Vantor.Content;
@@ -59,8 +61,8 @@ internal static class OfferFixtures
     }
 
     /// <summary>A parsed offer with the given tags, a price of 10 soft and constant scripts; its content is a loot box of the same id.</summary>
-    public static OfferDescription<SampleOfferScriptContext> Description(string id, params string[] tags) =>
-        new(
+    public static CustomOfferDescription Description(string id, params string[] tags) =>
+        new(new OfferDescription<CustomOfferLuaScriptContext>(
             ProductId.ValueOf(id),
             [.. tags.Select(Tag.ValueOf)],
             new StaticPriceDescription(new OfferInGameCurrencyPrice(10, Soft, 0, 0)),
@@ -68,12 +70,12 @@ internal static class OfferFixtures
             Option<IOfferCompensation>.None,
             Option<TimeSpan>.None,
             0,
-            ConstantBoolScript<SampleOfferScriptContext>.True,
-            ConstantBoolScript<SampleOfferScriptContext>.False,
-            ConstantBoolScript<SampleOfferScriptContext>.False,
+            ConstantBoolScript<CustomOfferLuaScriptContext>.True,
+            ConstantBoolScript<CustomOfferLuaScriptContext>.False,
+            ConstantBoolScript<CustomOfferLuaScriptContext>.False,
             Option<DateTime>.None,
             Option<DateTime>.None,
-            ReadonlyBundle.Empty);
+            ReadonlyBundle.Empty));
 
     public static Catalog CatalogOf(string partJson) =>
         Catalog.FromParts([BackendCatalogJsonReader.ReadPart(partJson, "offers-test.json")]);

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using System.Globalization;
 using Vantor.Content;
 using Veltrix.Domain.Model;
@@ -11,7 +13,7 @@ namespace Backend.Tests.Veltrix.Receipts.Offers;
 
 public class OfferGroupDescriptionParserTests
 {
-    private static readonly OfferDescription<SampleOfferScriptContext>[] Collected =
+    private static readonly CustomOfferDescription[] Collected =
     [
         Description("flash", "offer", "daily"),
         Description("weekend", "offer", "weekend", "daily"),

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
@@ -52,14 +54,19 @@ public class OfferScriptContextTests
             ("weekend-deal", Attributes("activated_at=@2026-05-01T09:00:00")),
             ("flash-deal", Attributes("activated_at=@2026-05-01T09:00:00, sku=vantor.flash_199_a"))));
         player.Inventory.FindAllItems().First().Attributes.Set("complete", true);
-        var descriptions = SampleOffers.Collect(catalog, Option<SampleOfferScriptContext>.None).Value;
+        var descriptions = SampleOffers.Collect(catalog, Option<CustomOfferLuaScriptContext>.None).Value;
         var offers = SampleOffers.ForPlayer(descriptions, player.Profile, player.Wallet, player.Inventory);
 
-        var context = new SampleOfferScriptContext(player.Profile, player.Inventory, player.Wallet, ExperimentsSnapshot.Empty, offers);
+        var game = new Vantor.Meta.Model.SatchelModel.Player(
+            SampleOffers.SampleServerCatalog, player.Profile, player.Inventory, player.Wallet,
+            new global::Veltrix.Domain.Model.Schedule.ScheduleUnion(global::Veltrix.Domain.Model.Schedule.ScheduleSnapshot.Empty), ExperimentsSnapshot.Empty);
+        Assert.Equal(offers.Select(static o => o.Id.Value), game.Shop.Offers.Select(static o => o.Id.Value));
 
-        Assert.Equal((false, true), (context.IsOfferActive("weekend-deal"), context.IsOfferCompleted("weekend-deal")));
-        Assert.Equal((true, true, 1), (context.IsOfferActive("flash-deal"), context.IsSkuActive("VANTOR.FLASH_199_A"), context.ActiveOffersCount));
-        Assert.True(context.IsSkuCompleted("vantor.weekend_deal"));
+        var context = new CustomOfferLuaScriptContext(game, new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal((false, true), (context.IsOfferActive("weekend-deal"), context.IsOfferComplete("weekend-deal")));
+        Assert.Equal((true, true, 1), (context.IsOfferActive("flash-deal"), context.IsOfferWithSkuActive("VANTOR.FLASH_199_A"), context.ActiveOffersCount()));
+        Assert.True(context.IsOfferWithSkuComplete("vantor.weekend_deal"));
         var flash = descriptions.All.Single(static d => d.Id.Value == "flash-deal");
         Assert.False(flash.ActivateScript.Execute(context));
     }

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Domain.Analytics;
@@ -17,8 +19,8 @@ public class OfferTests
 {
     private static readonly Catalog Sample = SampleBackendCatalog.Load();
 
-    private static readonly OfferDescriptionsCollection<OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext> Descriptions =
-        SampleOffers.Collect(Sample, Option<SampleOfferScriptContext>.None).Value;
+    private static readonly OfferDescriptionsCollection<CustomOfferDescription, CustomOfferLuaScriptContext> Descriptions =
+        SampleOffers.Collect(Sample, Option<CustomOfferLuaScriptContext>.None).Value;
 
     [Fact]
     public void With_nothing_assigned_the_setup_gives_paid_currency_no_resolver_and_no_time_points()
@@ -196,7 +198,7 @@ public class OfferTests
         Assert.Throws<NotSupportedException>(() => tracked.GetEnumerator().Reset());
     }
 
-    private static SampleOffer Offer(OfferPlayer player, string id) =>
+    private static CustomOffer Offer(OfferPlayer player, string id) =>
         SampleOffers.ForPlayer(Descriptions, player.Profile, player.Wallet, player.Inventory).FindById(id).Value;
 
     internal static InventorySnapshot Holding(params (string Blueprint, IReadonlyBundle Attributes)[] items) =>

@@ -1,3 +1,5 @@
+using Vantor.Meta.Model.Offers;
+using TestSupport;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
@@ -16,7 +18,7 @@ public class OffersCollectionTests
 {
     private static readonly Catalog Sample = SampleBackendCatalog.Load();
 
-    private static readonly OfferDescription<SampleOfferScriptContext>[] Five =
+    private static readonly CustomOfferDescription[] Five =
     [
         Description("a", "offer", "daily"),
         Description("b", "offer", "weekly"),
@@ -31,7 +33,7 @@ public class OffersCollectionTests
         var offers = Build(new OfferPlayer(Sample), Five);
 
         var group = Assert.Single(offers.Groups);
-        Assert.IsType<DefaultOfferGroup<SampleOffer, SampleOfferScriptContext>>(group);
+        Assert.IsType<DefaultOfferGroup<CustomOffer, CustomOfferLuaScriptContext>>(group);
         Assert.Equal(["a", "b", "c", "d", "e"], Ids(group.AllOffers));
         Assert.Equal(["a", "b", "c", "d", "e"], Ids(offers));
     }
@@ -45,7 +47,7 @@ public class OffersCollectionTests
             ["nobody:", "daily:a,c", "weekly:b,e", "default:d"],
             offers.Groups.Select(static g => Name(g) + ":" + string.Join(",", Ids(g.AllOffers))));
         Assert.Equal(["a", "c", "b", "e", "d"], Ids(offers));
-        var daily = Assert.IsType<OfferGroup<SampleOffer, SampleOfferScriptContext>>(offers.Groups[1]);
+        var daily = Assert.IsType<OfferGroup<CustomOffer, CustomOfferLuaScriptContext>>(offers.Groups[1]);
         Assert.Equal(2, daily.Capacity);
         Assert.IsType<InfiniteGroupGenerationSchedule>(daily.Schedule);
     }
@@ -58,7 +60,7 @@ public class OffersCollectionTests
 
         Assert.Empty(player.Context.RegisteredEvents);
         offers.FindById("c").Value.IsCompleted = true;
-        var group = (OfferGroup<SampleOffer, SampleOfferScriptContext>)offers.Groups[0];
+        var group = (OfferGroup<CustomOffer, CustomOfferLuaScriptContext>)offers.Groups[0];
         group.BackedBundle.Set("last_seen", 1);
 
         Assert.Equal(
@@ -72,7 +74,7 @@ public class OffersCollectionTests
         var player = new OfferPlayer(Sample, inventory: OfferTests.Holding(("zz", ReadonlyBundle.Empty), ("B", Attributes("buy/count=#2"))));
         var itemIds = new List<string>();
 
-        var offers = new OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>(
+        var offers = new OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext>(
             player.Profile,
             player.Wallet,
             player.Inventory,
@@ -80,7 +82,7 @@ public class OffersCollectionTests
             (p, w, i, description, itemId, bundle) =>
             {
                 itemIds.Add(description.Id.Value + "=" + (itemId.TryGetValue(out var id) ? id.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"));
-                return new SampleOffer(p, i, w, description, bundle);
+                return new CustomOffer(p, i, w, description, itemId, bundle);
             });
 
         Assert.Equal(["a=-", "b=2", "c=-", "d=-", "e=-"], itemIds);
@@ -120,12 +122,12 @@ public class OffersCollectionTests
     public void On_a_read_only_inventory_a_new_offer_reads_as_never_activated_and_refuses_writes()
     {
         var inventory = new InventoryUnion(Sample, InventorySnapshot.Empty);
-        var offers = new OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext>(
+        var offers = new OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext>(
             new OfferPlayer(Sample).Profile,
             new WalletUnion(WalletSnapshot.Empty),
             inventory,
             new(Five, []),
-            static (p, w, i, description, _, bundle) => new SampleOffer(p, i, w, description, bundle));
+            static (p, w, i, description, itemId, bundle) => new CustomOffer(p, i, w, description, itemId, bundle));
         var offer = offers.FindById("a").Value;
 
         Assert.Equal((false, false, false), (offer.IsCompleted, offer.IsActive, offer.ActivatedAt.IsExists));
@@ -138,7 +140,7 @@ public class OffersCollectionTests
         var activated = Attributes("activated_at=@2026-05-01T09:00:00, sku=vantor.flash_199_b");
         var idle = new OfferPlayer(Sample);
         var active = new OfferPlayer(Sample, inventory: OfferTests.Holding(("flash-deal", activated)));
-        var descriptions = SampleOffers.Collect(Sample, Option<SampleOfferScriptContext>.None).Value;
+        var descriptions = SampleOffers.Collect(Sample, Option<CustomOfferLuaScriptContext>.None).Value;
         foreach (var group in descriptions.Groups)
             Remember(group);
 
@@ -155,13 +157,13 @@ public class OffersCollectionTests
         Assert.ThrowsAny<ArgumentException>(() => offers.FindBySku(" "));
     }
 
-    private static OffersCollection<SampleOffer, OfferDescription<SampleOfferScriptContext>, SampleOfferScriptContext> Build(
+    private static OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext> Build(
         OfferPlayer player,
-        IReadOnlyList<OfferDescription<SampleOfferScriptContext>> offers,
-        params Func<IReadOnlyList<OfferDescription<SampleOfferScriptContext>>, IOfferGroupDescription>[] groups) =>
+        IReadOnlyList<CustomOfferDescription> offers,
+        params Func<IReadOnlyList<CustomOfferDescription>, IOfferGroupDescription>[] groups) =>
         SampleOffers.ForPlayer(new(offers, [.. groups.Select(g => g(offers))]), player.Profile, player.Wallet, player.Inventory);
 
-    private static Func<IReadOnlyList<OfferDescription<SampleOfferScriptContext>>, IOfferGroupDescription> Group(string id, string tag) =>
+    private static Func<IReadOnlyList<CustomOfferDescription>, IOfferGroupDescription> Group(string id, string tag) =>
         offers =>
         {
             var group = new OfferGroupDescription(new OfferGroupId(id), new InfiniteGroupGenerationSchedule(), new OffersPoolFilterByTags([Tag.ValueOf(tag)], offers), 2);
@@ -172,10 +174,10 @@ public class OffersCollectionTests
     // A player's group keeps its description's schedule, not its id, so the tests name a group by its schedule.
     private static void Remember(IOfferGroupDescription group) => GroupNames.AddOrUpdate(group.Schedule, group.Id.Value);
 
-    private static string Name(IOfferGroup<SampleOffer, SampleOfferScriptContext> group) =>
-        group is OfferGroup<SampleOffer, SampleOfferScriptContext> named && GroupNames.TryGetValue(named.Schedule, out var name) ? name : "default";
+    private static string Name(IOfferGroup<CustomOffer, CustomOfferLuaScriptContext> group) =>
+        group is OfferGroup<CustomOffer, CustomOfferLuaScriptContext> named && GroupNames.TryGetValue(named.Schedule, out var name) ? name : "default";
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IGroupGenerationSchedule, string> GroupNames = [];
 
-    private static List<string> Ids(IEnumerable<SampleOffer> offers) => [.. offers.Select(static o => o.Id.Value)];
+    private static List<string> Ids(IEnumerable<CustomOffer> offers) => [.. offers.Select(static o => o.Id.Value)];
 }

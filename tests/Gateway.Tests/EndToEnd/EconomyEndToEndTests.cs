@@ -1,0 +1,282 @@
+using System.Collections.Concurrent;
+using Gateway.Tests.Api;
+using Gateway.Tests.Session;
+using Backend.Tests.Support;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Ads;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Meta.Model.Commands.Shop;
+using Vantor.Meta.Model.InventoryItems;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Sandbox;
+using Veltrix.Sandbox.Simulation;
+using Veltrix.Serialization;
+using Player = Vantor.Meta.Model.SatchelModel.Player;
+using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
+
+namespace Gateway.Tests.EndToEnd;
+
+/// <summary>
+/// The economy's records through the session client, predicted on the device with trusted seeds and synced to the
+/// in-process peer over TLS: the peer stores what the device predicted, and a read-only player shows the effect.
+/// </summary>
+public sealed class EconomyEndToEndTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "economy-records-" + Guid.NewGuid().ToString("N"));
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Desyncs _desyncs = new();
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _stop.Dispose();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    private sealed record Case(ICommand[] Before, Func<Player, ICommand> Record, Action<Player, Player> Shows);
+
+    private static readonly CheatSetLootBoxOpenCountCommand OpenedOnce = new() { Usage = LootBoxType.Chest, Id = "shop-wooden-chest", OpenCount = 1 };
+
+    private static int Soft(Player player) => player.Wallet.GetCurrencyAmount(Currencies.Soft);
+
+    private static int Hard(Player player) => player.Wallet.GetCurrencyAmount(Currencies.Hard);
+
+    private static readonly Dictionary<string, Case> Cases = new(StringComparer.Ordinal)
+    {
+        // Past the first opening, whose override loot box may draw nothing this player can get.
+        ["shop chest"] = new([Records.Currency("soft", 500), OpenedOnce], static _ => new OpenChestCommand { ChestId = "shop-wooden-chest" },
+            static (before, after) =>
+            {
+                Assert.Equal(2, after.Profile.PlayerChestHistory.GetChestOpenAmount("shop-wooden-chest"));
+                Assert.True(Soft(after) >= Soft(before) - 100 + 20, "the price paid and the chest's coins got");
+            }),
+        ["pack for soft"] = new([Records.Currency("soft", 500)], static _ => new BuyCurrencyCommand { Id = "hard-for-soft", Currency = "hard" },
+            static (before, after) => Assert.Equal((Soft(before) - 500, Hard(before) + 10), (Soft(after), Hard(after)))),
+        ["free pack"] = new([], static _ => new BuyCurrencyCommand { Id = "soft-free", Currency = "soft" },
+            static (before, after) =>
+            {
+                Assert.Equal(Soft(before) + 50, Soft(after));
+                Assert.Contains("soft-free", after.Profile.ShopFreeItemsBought);
+                Assert.True(after.Schedule.FindById(Shop.RefreshFreeShopItemsTaskId).IsExists);
+            }),
+        ["offer"] = new([new CheatActivateOfferCommand { OfferId = "gem-crate-deal" }, Records.Currency("hard", 100)],
+            static _ => new BuyOfferCommand { Id = "gem-crate-deal", Source = Source.Shop },
+            static (_, after) => Assert.True(after.Shop.Offers.FindById("gem-crate-deal").Value.IsCompleted)),
+        ["daily deal"] = new([new CheatRefreshDailyDealsCommand(), Records.Currency("soft", 5000)],
+            static before =>
+            {
+                var content = ItemsUtilities.GetDailyDealContent(before.Inventory.FindDailyDeal("deal-1").Value);
+                return new BuyDailyDealCommand { DailyDealId = "deal-1", ContentType = (int)content.Type, ContentId = content.Id, ContentAmount = content.Amount };
+            },
+            static (_, after) =>
+            {
+                Assert.True(ItemsUtilities.GetDailyDealIsBought(after.Inventory.FindDailyDeal("deal-1").Value));
+                Assert.Equal(1, after.Profile.DailyDealsData.GetDailyDealsBuyAmount("deal-1"));
+            }),
+        ["declined ad"] = new([], static _ => new MarkAdsAsDeclinedCommand { PlacementId = "lobby-chest-ad" },
+            static (_, after) => Assert.Equal(1, after.Profile.AdsPlacementsHistory.GetHistoryEntry("lobby-chest-ad").ViewCount)),
+        ["rate us answered"] = new([], static _ => new ShowRateUsCommand { HasAnswer = true },
+            static (_, after) => Assert.False(after.RateUsService.CanBeShowed)),
+        ["loot box cheat"] = new([], static _ => new CheatOpenLootBoxCommand { LootBoxId = "wooden-chest" },
+            static (before, after) => Assert.NotEqual(before.Inventory.RawInventory.FindAllItems().Count() + Soft(before), after.Inventory.RawInventory.FindAllItems().Count() + Soft(after))),
+        ["open count cheat"] = new([], static _ => new CheatSetLootBoxOpenCountCommand { Usage = LootBoxType.Chest, Id = "shop-gold-chest", OpenCount = 4 },
+            static (_, after) => Assert.Equal(4, after.Profile.PlayerChestHistory.GetChestOpenAmount("shop-gold-chest"))),
+    };
+
+    public static TheoryData<string> Names => [.. Cases.Keys];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task An_economy_record_predicted_on_the_device_syncs_to_the_same_player_the_peer_stores(string name)
+    {
+        var @case = Cases[name];
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
+        using var client = await Client.SignInAsync(peer, Simulation());
+
+        foreach (var command in @case.Before)
+            await client.Exec(command);
+        var before = client.View();
+        await client.Exec(@case.Record(before));
+        await client.Synced();
+
+        Assert.Empty(_desyncs.Reports);
+        client.AssertSameAsStored();
+        @case.Shows(before, client.View());
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "chest not affordable", "Not enough money to buy chest" },
+        { "temporary chest out of its window", "Temp chest is on cooldown" },
+        { "daily deal out of stock", "is out of stock" },
+        { "store offer by record", "bought through its receipt" },
+        { "store pack by record", "is not sold for in-game currency" },
+        { "level not reached", "is not reached" },
+    };
+
+    private static ICommand Failing(string name) => name switch
+    {
+        "chest not affordable" => new OpenChestCommand { ChestId = "shop-gold-chest" },
+        "temporary chest out of its window" => new BuyTemporaryChestCommand { ChestId = "weekend-chest" },
+        "daily deal out of stock" => new BuyDailyDealCommand { DailyDealId = "deal-1", ContentType = (int)DailyDealContentType.Currency, ContentId = "nothing", ContentAmount = 999 },
+        "store offer by record" => new BuyOfferCommand { Id = "weekend-deal", Source = Source.Shop },
+        "store pack by record" => new BuyCurrencyCommand { Id = "hard-store", Currency = "hard" },
+        "level not reached" => new CollectPlayerLevelsCommand { Levels = [1, 3] },
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_refused_economy_record_leaves_version_and_snapshot_as_they_were(string name, string message)
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer, simulation: null);
+        await client.Exec(new CheatRefreshDailyDealsCommand());
+        var stored = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(Failing(name)));
+
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        var after = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
+        Assert.Equal(stored.Version, after.Version);
+        Assert.Equal(stored.Snapshot, after.Snapshot);
+        client.AssertSameAsStored();
+    }
+
+    // Not predicted: the collected levels are an integer list, which the wire's 64-bit lists never equal on the device.
+    [Fact]
+    public async Task A_reached_level_is_collected_once_with_its_reward()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var client = await Client.SignInAsync(peer, simulation: null);
+        await client.Exec(new Vantor.Meta.Model.SatchelModel.Commands.Cheats.CheatAddRatingCommand { Amount = 150 });
+        var before = client.View();
+
+        await client.Exec(new CollectPlayerLevelsCommand { Levels = [2] });
+
+        var after = client.View();
+        Assert.Contains(2, after.Profile.ProgressionData.CollectedLevels);
+        Assert.NotEqual(before.Inventory.RawInventory.FindAllItems().Count() + Soft(before) + Hard(before), after.Inventory.RawInventory.FindAllItems().Count() + Soft(after) + Hard(after));
+        client.AssertSameAsStored();
+        await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new CollectPlayerLevelsCommand { Levels = [2] }));
+    }
+
+    [Fact]
+    public async Task Economy_results_read_back_equal_after_a_restart()
+    {
+        // Without the sign-in's actualization, which may draw an empty daily deal anew at the next sign-in.
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { ActualizeAtSignIn = false });
+        using var client = await Client.SignInAsync(peer, simulation: null);
+        await client.Exec(Records.Currency("soft", 1000));
+        await client.Exec(OpenedOnce);
+        await client.Exec(new OpenChestCommand { ChestId = "shop-wooden-chest" });
+        await client.Exec(new BuyCurrencyCommand { Id = "soft-free", Currency = "soft" });
+        await client.Exec(new CheatRefreshDailyDealsCommand());
+        var stored = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
+
+        await peer.RestartAsync();
+        using var back = await Client.SignInAsync(peer, simulation: null, client.Token);
+
+        var player = back.View();
+        Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), back.SignedIn.PlayerSnapshot));
+        Assert.Equal(2, player.Profile.PlayerChestHistory.GetChestOpenAmount("shop-wooden-chest"));
+        Assert.Contains("soft-free", player.Profile.ShopFreeItemsBought);
+    }
+
+    private SimulationOptions Simulation()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = new SimulationFileStore(Path.Combine(_folder, "simulation.json"), new ApiHarness.SystemJson());
+        return new SimulationOptions(static () => true, store, Records.Simulate, _desyncs, _stop.Token);
+    }
+
+    /// <summary>A signed-in session client with its catalog loaded, and the peer's stored player beside it.</summary>
+    private sealed class Client(TestPeer peer, SessionHarness session, AuthResult.Authenticated signedIn, ISatchelServerCatalog catalog, ISimulationStorage? store)
+        : IDisposable
+    {
+        public AuthResult.Authenticated SignedIn => signedIn;
+
+        public Veltrix.Domain.Model.Players.PlayerId PlayerId => signedIn.PlayerId;
+
+        public InstallToken Token { get; private init; } = null!;
+
+        public static async Task<Client> SignInAsync(TestPeer peer, SimulationOptions? simulation, InstallToken? token = null)
+        {
+            var session = await SessionHarness.ConnectAsync(peer, simulation: simulation);
+            var factors = token is null ? new Factors() : new Factors { InstallToken = Veltrix.Common.Option.Some(token) };
+            var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(factors, null, null));
+            var catalog = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(false));
+            return new Client(peer, session, signedIn, catalog, simulation?.Storage) { Token = token ?? signedIn.Unused.InstallToken.Value };
+        }
+
+        public Task<SandboxCommandExecutionResult> Exec(ICommand command) => session.Sandbox.Exec(command, null);
+
+        public Player View()
+        {
+            var snapshot = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult().Snapshot;
+            return new Player(catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
+                new WalletUnion(snapshot.Wallet), new ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
+        }
+
+        public async Task Synced()
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+            while (store is not null && !store.PeekCommand().IsEmpty)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the predicted commands did not sync");
+                await Task.Delay(10);
+            }
+        }
+
+        public void AssertSameAsStored()
+        {
+            var held = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult();
+            var stored = peer.Peer.Store.GetPlayer(PlayerId.Value)!;
+            Assert.Equal(stored.Version, held.Version.Value);
+            Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), held.Snapshot));
+        }
+
+        public void Dispose() => session.Dispose();
+    }
+
+    private sealed class Desyncs : ISimulationAnalytics
+    {
+        private readonly ConcurrentQueue<string> _reports = new();
+
+        public IReadOnlyList<string> Reports => [.. _reports];
+
+        public void CommandLocalExecutionStarted(string commandName)
+        {
+        }
+
+        public void CommandLocalExecutionFinished(string commandName, Veltrix.Infrastructure.TransactionId transactionId)
+        {
+        }
+
+        public void CommandSentToServer(string commandName, Veltrix.Infrastructure.TransactionId transactionId)
+        {
+        }
+
+        public void CommandSyncSuccess(string commandName, Veltrix.Infrastructure.TransactionId transactionId)
+        {
+        }
+
+        public void CommandSyncFailed(string commandName, Veltrix.Infrastructure.TransactionId transactionId, Exception exception) =>
+            _reports.Enqueue(commandName + " sync failed: " + exception.Message);
+
+        public void CommandExecutionFailed(string commandName, Exception exception) => _reports.Enqueue(commandName + " failed: " + exception.Message);
+
+        public void Desync(string commandName, Veltrix.Infrastructure.TransactionId transactionId, string reason) => _reports.Enqueue(commandName + " " + reason);
+
+        public void Desync(string commandName, string reason) => _reports.Enqueue(commandName + " " + reason);
+    }
+}
