@@ -47,7 +47,21 @@ public sealed class SignInAndKnockOutTests : IDisposable
             case "first start stores the token":
             {
                 Assert.True(ClientAuth.IsNewPlayer);
+                var original = Handler(Request.PayloadOneofCase.Auth);
+                var sent = new List<AuthRequest>();
+                _session.Peer.Peer.Handlers.Replace(Request.PayloadOneofCase.Auth, (request, context) =>
+                {
+                    lock (sent)
+                    {
+                        sent.Add(request.Auth.Clone());
+                    }
+
+                    return original(request, context);
+                });
                 _session.Mount();
+                var signIn = Assert.Single(sent);
+                Assert.Null(signIn.Factors?.InstallToken);
+                Assert.Contains(SessionFixture.DeviceId, signIn.Parameters.Data.ToStringUtf8(), StringComparison.Ordinal);
                 Assert.False(ClientAuth.IsNewPlayer);
                 Assert.Matches("^[0-9a-f]{64}$", ClientPrefs.AuthToken);
                 Assert.Equal([true], _session.Social.Asked);
