@@ -52,6 +52,9 @@ public sealed class CatalogAndCommandTests : IDisposable
     [Fact]
     public void The_catalog_comes_through_the_content_endpoint_into_the_catalogs_file_and_a_second_session_starts_from_it() => SessionFixture.Frames(() =>
     {
+        // The parts are never asked of the gateway: only the content endpoint serves them.
+        _session.Peer.Peer.Handlers.Replace(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.GetCatalogParts,
+            static (_, _) => throw new InvalidOperationException("parts asked of the gateway"));
         _session.Mount();
         var file = CatalogPartsStorage.FilePath;
         Assert.True(File.Exists(file));
