@@ -260,8 +260,9 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// The sample catalog with level prices for its common content (50 soft and 5 shards a level), a deck of 3 and its
-    /// shards marked as the cards they are, at versions of their own: what upgrades, decks and the card exchange need.
+    /// The sample catalog with level prices for its common content (50 soft and 5 shards a level), a deck of 3, its
+    /// shards marked as the cards they are and no daily deals, at versions of their own: what upgrades, decks and the
+    /// card exchange need.
     /// </summary>
     private static readonly Lazy<IReadOnlyList<CatalogPart>> UpgradeParts = new(static () =>
     {
@@ -284,6 +285,13 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
 
                 items.Add(JsonNode.Parse("{\"Id\":\"deck-size\",\"Name\":\"deck-size\",\"Tags\":[\"satchel_global_value\"],"
                     + "\"AttributesList\":[{\"Type\":{\"String\":\"Integer\"},\"Value\":{\"Int\":3}}]}"));
+            }),
+            ("economy.json", static part =>
+            {
+                // Empty daily-deal slots are drawn again at each sign-in; these records' tests need a sign-in that finds nothing to do.
+                var items = part["ItemBlueprints"]!.AsArray();
+                foreach (var slot in items.Where(static i => i!["Tags"]!.AsArray().Any(static t => ((string?)t)!.StartsWith("daily_deal_slot", StringComparison.Ordinal))).ToList())
+                    items.Remove(slot);
             }),
             ("core.json", static part =>
             {

@@ -182,7 +182,9 @@ public sealed class SimulationSessionTests : IDisposable
     [Fact]
     public async Task While_the_peer_is_stopped_commands_wait_and_sync_in_order_after_its_restart()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // The sign-in after the restart must not change the player (an empty daily-deal slot drawn again would), or the
+        // queued commands no longer apply on top of it and the client reloads instead.
+        await using var peer = await TestPeer.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { ActualizeAtSignIn = false });
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         var token = signedIn.Auth.Unused.InstallToken;

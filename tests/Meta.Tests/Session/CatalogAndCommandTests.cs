@@ -3,6 +3,7 @@ using ReactiveBindings;
 using TQ.Logs.Infrastructure;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Core;
+using ClientDisconnectedException = Vantor.Meta.Core.ClientDisconnectedException;
 using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.Commands.Cheats;
 using Vantor.Meta.Model.SatchelModel;
@@ -51,6 +52,9 @@ public sealed class CatalogAndCommandTests : IDisposable
     [Fact]
     public void The_catalog_comes_through_the_content_endpoint_into_the_catalogs_file_and_a_second_session_starts_from_it() => SessionFixture.Frames(() =>
     {
+        // The parts are never asked of the gateway: only the content endpoint serves them.
+        _session.Peer.Peer.Handlers.Replace(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.GetCatalogParts,
+            static (_, _) => throw new InvalidOperationException("parts asked of the gateway"));
         _session.Mount();
         var file = CatalogPartsStorage.FilePath;
         Assert.True(File.Exists(file));
@@ -80,6 +84,27 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.False(SessionFixture.Run(_session.Gateway.FetchCatalog(other, CancellationToken.None)));
         Assert.Equal(2, _session.Analytics.Events.Count(static e => e.Name == MetaAnalyticsExtension.LoadCatalogEvent) - requests);
         Assert.Single(_log.Errors, static l => l.Contains("Catalog mismatch current=", StringComparison.Ordinal));
+    });
+
+    [Fact]
+    public void A_first_catalog_load_that_fails_gives_up_the_session_without_reading_a_player() => SessionFixture.Frames(() =>
+    {
+        foreach (var kind in new[] { Veltrix.Gateway.Protocol.Request.PayloadOneofCase.GetCatalogUpdates, Veltrix.Gateway.Protocol.Request.PayloadOneofCase.GetCatalogParts })
+        {
+            _session.Peer.Peer.Handlers.Replace(kind, static (_, _) => throw new InvalidOperationException("catalog store down"));
+        }
+
+        var failure = SessionFixture.Fail(_session.MountAsync());
+
+        Assert.IsType<ClientDisconnectedException>(failure);
+        Assert.Equal([Vantor.Definitions.PopupId.DisconnectedMeta], _session.Popups.Ids);
+        Assert.Equal(1, _session.Reloads);
+        Assert.Null(_session.Model.Player);
+        Assert.DoesNotContain("11_get_catalog_success", _session.Steps);
+        Assert.Single(_log.Errors, static l => l.Contains("Can't get catalog: ", StringComparison.Ordinal));
+        var states = _session.Analytics.Events.Where(static e => e.Name == MetaAnalyticsExtension.LoadCatalogEvent).Select(static e => (string)e["state"]!);
+        Assert.Equal(["start", "error"], states.ToArray());
+        Assert.Single(_session.Analytics.Events, static e => e.Name == MetaAnalyticsExtension.LoadCatalogErrorEvent);
     });
 
     [Fact]

@@ -29,6 +29,7 @@ internal sealed class SessionFixture : IDisposable
 {
     public const string Funnel = "start-funnel";
     public const float FrameLength = 0.05f;
+    public const string DeviceId = "device-under-test";
 
     private static HeadlessHost? _activeHost;
     private static FrameSynchronizationContext? _frames;
@@ -53,6 +54,8 @@ internal sealed class SessionFixture : IDisposable
             PreferencesStore.Reload();
             CredentialStore.Reload();
             MetaPopups.Reset();
+            // The process's analytics SDK would keep its files in the real data folder.
+            ClientAuth.DeviceIdSource = static () => DeviceId;
         }
 
         _ownsPeer = peer is null;
