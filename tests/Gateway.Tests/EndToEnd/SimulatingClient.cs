@@ -1,36 +1,20 @@
 using System.Collections.Concurrent;
-using Gateway.Tests.Api;
 using Backend.Tests.Support;
 using Gateway.Tests.Session;
-using Vantor.Gateway.Hosting;
-using Vantor.Gateway.Storage;
 using Vantor.Gateway.Testing;
-using Vantor.Meta.Model.Commands;
-using Vantor.Meta.Model.Commands.Cheats;
-using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles;
-using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
-using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
 using Veltrix.Sandbox.Simulation;
 using Veltrix.Serialization;
-using Keys = Vantor.Meta.Model.PlayerAttributes;
-using System.Text.Json.Nodes;
-using Vantor.Content;
-using Vantor.Gateway.Execution;
-using Vantor.Meta.Model.SatchelModel.Commands;
-using Vantor.Meta.Model.SatchelModel.Commands.Cheats;
-using Vantor.Meta.Model.SatchelModel.Utilities;
-using Veltrix.Domain.Model.Catalogs;
-using Veltrix.Domain.Model.Items;
 using Player = Vantor.Meta.Model.SatchelModel.Player;
+using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
 
 namespace Gateway.Tests.EndToEnd;
 
