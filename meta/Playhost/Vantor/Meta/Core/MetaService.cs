@@ -41,7 +41,7 @@ namespace Vantor.Meta.Core;
 /// that fails the disconnect popup shows, the application reloads and waiting callers get
 /// <see cref="ClientDisconnectedException"/>. Everything but the service thread runs on the main thread.
 /// </summary>
-public sealed class MetaService : Storey, IMetaService, IGatewayService, IPropertyOwner<PlayerId>, IPropertyOwner<PublicId>,
+public sealed partial class MetaService : Storey, IMetaService, IGatewayService, IPropertyOwner<PlayerId>, IPropertyOwner<PublicId>,
     IPropertyOwner<ISatchelServerCatalog>, ISignalDispatcher<SessionKnockedOutSignal>
 {
     public static readonly Trace Trace = Trace.ForType<MetaService>();
