@@ -37,7 +37,8 @@ namespace Vantor.Services
         /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
         Task<bool> LoadCatalog(CancellationToken token);
 
-        Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus> SendDeleteRequest(CancellationToken token);
+        /// <summary>Asks for the account's deletion; none when the backend refused it.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus?> SendDeleteRequest(CancellationToken token);
 
         Task CancelDeleteRequest(CancellationToken token);
     }

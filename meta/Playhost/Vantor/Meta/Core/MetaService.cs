@@ -762,11 +762,6 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     /// <summary>No game result is fetched from the backend yet.</summary>
     public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token) => Task.FromResult<GameResult?>(null);
 
-    public Task<PlayerDeletionStatus> SendDeleteRequest(CancellationToken token) =>
-        Task.FromException<PlayerDeletionStatus>(new NotSupportedException("Profile deletion is not offered yet."));
-
-    public Task CancelDeleteRequest(CancellationToken token) => Task.CompletedTask;
-
     private void HandleSessionKnockedOut(SessionKnockedOutNotification notification)
     {
         // Raised on the service thread under the client's lock: the work belongs to the main thread.
