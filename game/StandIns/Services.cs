@@ -72,9 +72,23 @@ public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel 
     public InAppProductsModel Property { get; } = new();
 }
 
-/// <summary>No profile deletion is ever pending in a local run, so the attention popup never shows.</summary>
-public sealed class ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel) : Storey
+/// <summary>
+/// The owner of the account's deletion model for the process; the attention popup and the reload at the deletion's
+/// date are still to come.
+/// </summary>
+public sealed class ProfileDeletionService : Storey, IPropertyOwner<ProfileDeletionModel>
 {
+    private readonly ProfileDeletionModel _deletionModel;
+
+    public ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _deletionModel = new ProfileDeletionModel(services.Meta, playerModel, services.Time);
+    }
+
+    public ProfileDeletionModel Property => _deletionModel;
+
+    protected override void Unmount() => ((IDisposable)_deletionModel).Dispose();
 }
 
 public sealed class AvatarService(IPlayerModel playerModel) : Storey
@@ -87,12 +101,13 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 /// character's preset items).
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
-    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
-    IProgressionModel, ICollectionModel
+    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
+    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IProgressionModel, ICollectionModel
 {
     private readonly LocalWallet _wallet = new();
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
+    private ProfileConflictModel? _profileConflict;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new();
 
@@ -102,9 +117,27 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => _season;
 
+    /// <summary>Made at the mount, over the lobby's player.</summary>
+    ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property =>
+        _profileConflict ?? throw new InvalidOperationException("The meta models are not mounted.");
+
+    bool IOptionalPropertyOwner<ProfileConflictModel>.HasProperty => _profileConflict is not null;
+
     public IProgressionModel Progression => this;
 
     public ICollectionModel Collection => this;
+
+    protected override void Mount() => _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
+
+    protected override void Unmount()
+    {
+        if (_profileConflict is IDisposable conflict)
+        {
+            conflict.Dispose();
+        }
+
+        _profileConflict = null;
+    }
 
     public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
 

@@ -634,7 +634,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     /// <summary>Applies the player's choice of a profile conflict that the kernel's conflict model holds; nothing without one.</summary>
     public void ResolveProfileConflict()
     {
-        if (Kernel is not null && Kernel.TryResolveProperty<IProfileConflictChoice>(out var choice) && choice is not null)
+        if (Kernel is not null && Kernel.TryResolveProperty<ProfileConflictModel>(out var choice) && choice is not null)
         {
             ApplyProfileChoice(choice.PlayerChoice, choice.RemotePlayer);
         }
@@ -849,20 +849,4 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     {
         public string Serialize<T>(T obj) => MetaJsonSerializer.Instance.Serialize(obj);
     }
-}
-
-/// <summary>Which profile the player keeps in a profile conflict.</summary>
-public enum ProfileType
-{
-    None = 0,
-    Local = 1,
-    Remote = 2,
-}
-
-/// <summary>The player's choice of a profile conflict, as the conflict model offers it to the kernel.</summary>
-public interface IProfileConflictChoice
-{
-    ProfileType PlayerChoice { get; }
-
-    AuthPlayer? RemotePlayer { get; }
 }
