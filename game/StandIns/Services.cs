@@ -59,7 +59,11 @@ public sealed class PublicProfileService(IGatewayService gateway) : SyncStorey, 
 /// <summary>The backend's clock, here the machine's.</summary>
 public sealed class TimeService(IMetaService metaService, ISignalDispatcher<ApplicationPausedSignal> pauseDispatcher) : SyncStorey, ITimeService
 {
-    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
+
+    public DateTime CurrentUtcTime => DateTime.UtcNow;
+
+    public Task Validate() => Task.CompletedTask;
 }
 
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,

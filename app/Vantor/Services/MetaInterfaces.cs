@@ -91,10 +91,19 @@ namespace Vantor.Services
     {
     }
 
-    /// <summary>The backend's clock.</summary>
+    /// <summary>
+    /// The backend's clock: the device clock corrected by the difference to the server measured at the last refresh.
+    /// </summary>
     public interface ITimeService
     {
-        DateTime UtcNow { get; }
+        /// <summary>The backend's current time, with a zero offset.</summary>
+        DateTimeOffset CurrentTime { get; }
+
+        /// <summary>The same instant as <see cref="CurrentTime"/>, as a UTC date-time.</summary>
+        DateTime CurrentUtcTime { get; }
+
+        /// <summary>Completes at once while the last refresh is fresh; otherwise refreshes from the backend.</summary>
+        Task Validate();
     }
 
     public interface IGameEventsService
