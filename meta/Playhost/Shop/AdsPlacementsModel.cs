@@ -69,7 +69,7 @@ public class AdsPlacementsModel : ReactiveModel, ISubscriber
             return false;
         }
 
-        return player.AdsPlacements.CanBeShown(placementId, _time.UtcNow);
+        return player.AdsPlacements.CanBeShown(placementId, _time.CurrentUtcTime);
     }
 
     public bool IsPlacementCanBeShow(PlacementType placementType) =>
