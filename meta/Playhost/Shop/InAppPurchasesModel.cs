@@ -67,8 +67,13 @@ public class InAppPurchasesModel : ReactiveModel
             return string.Empty;
         }
 
+        return AnalyticsText(held.Reward);
+    }
+
+    internal static string AnalyticsText(ReceivedReward reward)
+    {
         var text = new StringBuilder();
-        foreach (var item in held.Reward.Items)
+        foreach (var item in reward.Items)
         {
             if (text.Length > 0)
             {
