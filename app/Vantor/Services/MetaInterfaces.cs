@@ -228,7 +228,7 @@ namespace Vantor.Services
 
         bool HasEnough(Veltrix.Domain.Model.Price price);
 
-        IDisposable? SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
+        IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
     }
 
     /// <summary>The player's chests.</summary>

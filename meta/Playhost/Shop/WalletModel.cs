@@ -72,7 +72,7 @@ public class WalletModel : IWalletModel, ISubscriber, IDisposable
 
     public virtual bool HasEnough(Price price) => _player.Player is { } player && player.Wallet.CanAfford(price);
 
-    public virtual IDisposable? SubscribeToCurrencyViewed(ISubscriber subscriber)
+    public virtual IDisposable SubscribeToCurrencyViewed(ISubscriber subscriber)
     {
         ArgumentNullException.ThrowIfNull(subscriber);
         _viewedDispatcher ??= DispatchersPool.Shared.Retain();
