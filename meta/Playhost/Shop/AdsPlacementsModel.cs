@@ -30,6 +30,7 @@ public class AdsPlacementsModel : ReactiveModel, ISubscriber
     private readonly ITimeService _time;
     private readonly Dictionary<PlacementType, DateTime> _timers = [];
     private readonly Dictionary<PlacementType, AdsPlacementDefinition> _map = [];
+    private readonly ReadOnlyDictionary<PlacementType, AdsPlacementDefinition> _readOnlyMap;
     private readonly Dictionary<LootBoxId, ReceivedReward> _rewards = [];
     private IDisposable? _playerSubscription;
 
@@ -37,12 +38,13 @@ public class AdsPlacementsModel : ReactiveModel, ISubscriber
     {
         _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
         _time = timeService ?? throw new ArgumentNullException(nameof(timeService));
+        _readOnlyMap = new(_map);
         _playerSubscription = playerModel.Subscribe(this);
         FillPlacementsMap();
         RefreshTimers();
     }
 
-    public IReadOnlyDictionary<PlacementType, AdsPlacementDefinition> Map => new ReadOnlyDictionary<PlacementType, AdsPlacementDefinition>(_map);
+    public IReadOnlyDictionary<PlacementType, AdsPlacementDefinition> Map => _readOnlyMap;
 
     /// <summary>The next time the type can be shown, in UTC; the minimum value when it has no timer.</summary>
     public DateTime GetTimer(PlacementType placementType) =>
