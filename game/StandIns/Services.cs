@@ -67,9 +67,19 @@ public sealed class TimeService(IMetaService metaService, ISignalDispatcher<Appl
 }
 
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>
+    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
 {
     public InAppProductsModel Property { get; } = new();
+
+    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
+
+    public InAppPurchasesModel Purchases { get; } = new(playerModel);
+
+    protected override void Unmount()
+    {
+        ((IDisposable)Purchases).Dispose();
+        ((IDisposable)Property).Dispose();
+    }
 }
 
 /// <summary>
@@ -104,12 +114,12 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
     IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IProgressionModel, ICollectionModel
 {
-    private readonly LocalWallet _wallet = new();
+    private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
     private ProfileConflictModel? _profileConflict;
 
-    public AdsPlacementsModel AdsPlacementsModel { get; } = new();
+    public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
     IWalletModel IPropertyOwner<IWalletModel>.Property => _wallet;
 
@@ -161,8 +171,10 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         return false;
     }
 
-    private sealed class LocalWallet : IWalletModel
+    protected override void Unmount()
     {
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel
