@@ -147,6 +147,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         }
 
         _profileConflict = null;
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
     }
 
     public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
@@ -169,12 +171,6 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         }
 
         return false;
-    }
-
-    protected override void Unmount()
-    {
-        ((IDisposable)AdsPlacementsModel).Dispose();
-        _wallet.Dispose();
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel
