@@ -86,7 +86,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
     IProgressionModel, ICollectionModel
 {
-    private readonly LocalWallet _wallet = new();
+    private readonly LocalWallet _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
 
@@ -124,8 +124,25 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         return false;
     }
 
-    private sealed class LocalWallet : IWalletModel
+    // Until the wallet model comes: the player's amounts, shown as the profile last recorded them.
+    private sealed class LocalWallet(IPlayerModel playerModel) : IWalletModel
     {
+        public int GetCurrencyAmount(Veltrix.Domain.Model.Currency currency) =>
+            playerModel.Player is { } player ? player.Wallet.GetCurrencyAmount(currency) : 0;
+
+        public int GetViewedCurrencyAmount(string currency, int currentAmount) =>
+            playerModel.Player is { } player ? player.Profile.ShownCurrency(currency, currentAmount) : currentAmount;
+
+        public IDisposable SubscribeToCurrencyViewed(ISubscriber subscriber) => NoSubscription.Instance;
+
+        private sealed class NoSubscription : IDisposable
+        {
+            public static readonly NoSubscription Instance = new();
+
+            public void Dispose()
+            {
+            }
+        }
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel

@@ -207,6 +207,14 @@ namespace Vantor.Services
     /// <summary>The player's wallet.</summary>
     public interface IWalletModel
     {
+        /// <summary>The wallet's amount of the currency.</summary>
+        int GetCurrencyAmount(Veltrix.Domain.Model.Currency currency);
+
+        /// <summary>The amount last shown to the player under the key, else the profile's shown amount, else <paramref name="currentAmount"/>.</summary>
+        int GetViewedCurrencyAmount(string currency, int currentAmount);
+
+        /// <summary>Tells the subscriber whenever a shown amount changes.</summary>
+        IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
     }
 
     /// <summary>The player's chests.</summary>
