@@ -47,8 +47,9 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value}";
         using (var again = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
-            again.WaitFor(l => l == expected);
+            // The steps are walked before the lobby reports its player.
             again.WaitFor(static l => l == "meta: onboarding step 5");
+            again.WaitFor(l => l == expected);
             again.WaitFor(static l => l == "lobby Default");
             Thread.Sleep(1500);
             again.Shot("meta-restart.png");

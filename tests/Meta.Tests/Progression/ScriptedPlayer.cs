@@ -161,6 +161,17 @@ internal sealed class ScriptedWallet : IWalletModel
 
     public int GetViewedCurrencyAmount(string currency, int currentAmount) => Viewed.GetValueOrDefault(currency, currentAmount);
 
+    public int UpdateViewedCurrencyAmount(string currency, int currentAmount)
+    {
+        var previous = GetViewedCurrencyAmount(currency, currentAmount);
+        View(currency, currentAmount);
+        return previous;
+    }
+
+    public bool HasEnough(Price price) => GetCurrencyAmount(price.Currency) >= price.Amount;
+
+    public IDisposable? Subscribe(ISubscriber subscriber) => null;
+
     public IDisposable SubscribeToCurrencyViewed(ISubscriber subscriber)
     {
         Subscriber = subscriber;
