@@ -4,7 +4,6 @@ using Vantor.Meta.Model;
 using Vantor.Meta.Model.Commands;
 using Vantor.Services;
 using Veltrix.Domain.Model.Bundles;
-using Veltrix.Sandbox;
 
 namespace Vantor.Model;
 
@@ -131,7 +130,7 @@ public sealed class PlayerAttributesSyncService : Storey, IDisposable, ISubscrib
 
         // The record holds its own copy: what it carries is what is taken off the batch once it went through.
         var command = create(batch);
-        await _playerModel.ExecuteCommand((ICommand)command, CancellationToken.None, inBackground: true);
+        await _playerModel.ExecuteCommand(command, CancellationToken.None, inBackground: true);
         foreach (var (path, sent) in command.Attributes)
         {
             // A value queued while the record was in flight is kept for the next flush.
