@@ -220,8 +220,10 @@ namespace Vantor.Services
     /// </summary>
     public interface IWalletModel : ReactiveBindings.IReactive
     {
+        /// <summary>The wallet's amount of the currency.</summary>
         int GetCurrencyAmount(Veltrix.Domain.Model.Currency currency);
 
+        /// <summary>The amount last shown to the player under the key, else the profile's shown amount, else <paramref name="currentAmount"/>.</summary>
         int GetViewedCurrencyAmount(string currency, int currentAmount);
 
         /// <summary>Records the amount as shown and answers the one shown before.</summary>
@@ -229,6 +231,7 @@ namespace Vantor.Services
 
         bool HasEnough(Veltrix.Domain.Model.Price price);
 
+        /// <summary>Tells the subscriber whenever a shown amount changes.</summary>
         IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
     }
 
