@@ -74,7 +74,8 @@ namespace Vantor.Services
         IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers { get; }
 
         /// <summary>Publishes one attribute of the local player's online status.</summary>
-        Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue value);
+        /// <remarks>None removes the attribute.</remarks>
+        Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value);
 
         /// <summary>Fetches what the request kind names for those players.</summary>
         Task Fetch(Vantor.Definitions.PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players, CancellationToken token);
