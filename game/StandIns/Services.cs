@@ -82,17 +82,23 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 }
 
 /// <summary>
-/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season; and
-/// the owner of the progression (the profile's level) and the collection (the profile's character and that
-/// character's preset items).
+/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season
+/// stand in; the progression, tavern, inventory, upgrade, lobby-animation and collection models are the real ones,
+/// made at the mount in that order and disposed at the unmount.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
-    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
-    IProgressionModel, ICollectionModel
+    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels
 {
     private readonly LocalWallet _wallet = new();
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
+    private readonly List<IDisposable> _models = [];
+    private ProgressionModel? _progression;
+    private TavernModel? _tavern;
+    private InventoryModel? _inventory;
+    private LegacyUpgradeModel? _upgrades;
+    private LobbyAnimationsModel? _lobbyAnimations;
+    private CollectionModel? _collection;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new();
 
@@ -102,30 +108,59 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => _season;
 
-    public IProgressionModel Progression => this;
+    public IProgressionModel Progression => Made(_progression);
 
-    public ICollectionModel Collection => this;
+    public ICollectionModel Collection => Made(_collection);
 
-    public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
+    public TavernModel Tavern => Made(_tavern);
 
-    public bool HasCharacter(string id) => playerModel.Player is { } player && PlayerCharacters.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
+    public IInventoryModel Inventory => Made(_inventory);
 
-    public bool HasEquipment(string id)
+    public IUpgradeModel Upgrades => Made(_upgrades);
+
+    public LobbyAnimationsModel LobbyAnimations => Made(_lobbyAnimations);
+
+    protected override void Mount()
     {
-        if (playerModel.Player is not { } player)
+        try
         {
-            return false;
+            _progression = Keep(new ProgressionModel(playerModel));
+            _tavern = Keep(new TavernModel(playerModel));
+            _inventory = Keep(new InventoryModel(playerModel, services.Time));
+            _upgrades = Keep(new LegacyUpgradeModel(playerModel));
+            _lobbyAnimations = Keep(new LobbyAnimationsModel());
+            _collection = Keep(new CollectionModel(playerModel, _progression));
+        }
+        catch
+        {
+            Unmount();
+            throw;
+        }
+    }
+
+    protected override void Unmount()
+    {
+        for (var i = _models.Count - 1; i >= 0; i--)
+        {
+            _models[i].Dispose();
         }
 
-        foreach (var character in PlayerCharacters.Characters(player.Catalog))
-        {
-            if (character.Id == PlayerCharacters.SelectedCharacterId(player))
-            {
-                return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
-            }
-        }
+        _models.Clear();
+        _progression = null;
+        _tavern = null;
+        _inventory = null;
+        _upgrades = null;
+        _lobbyAnimations = null;
+        _collection = null;
+    }
 
-        return false;
+    private static T Made<T>(T? model) where T : class =>
+        model ?? throw new InvalidOperationException("The lobby's models are made when the models service is mounted.");
+
+    private T Keep<T>(T model) where T : IDisposable
+    {
+        _models.Add(model);
+        return model;
     }
 
     private sealed class LocalWallet : IWalletModel
