@@ -67,9 +67,19 @@ public sealed class TimeService(IMetaService metaService, ISignalDispatcher<Appl
 }
 
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>
+    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
 {
     public InAppProductsModel Property { get; } = new();
+
+    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
+
+    public InAppPurchasesModel Purchases { get; } = new(playerModel);
+
+    protected override void Unmount()
+    {
+        ((IDisposable)Purchases).Dispose();
+        ((IDisposable)Property).Dispose();
+    }
 }
 
 /// <summary>No profile deletion is ever pending in a local run, so the attention popup never shows.</summary>
@@ -89,7 +99,7 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels
 {
-    private readonly LocalWallet _wallet = new();
+    private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
     private readonly List<IDisposable> _models = [];
@@ -100,7 +110,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     private LobbyAnimationsModel? _lobbyAnimations;
     private CollectionModel? _collection;
 
-    public AdsPlacementsModel AdsPlacementsModel { get; } = new();
+    public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
     IWalletModel IPropertyOwner<IWalletModel>.Property => _wallet;
 
@@ -163,8 +173,10 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         return model;
     }
 
-    private sealed class LocalWallet : IWalletModel
+    protected override void Unmount()
     {
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel
