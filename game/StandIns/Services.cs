@@ -92,8 +92,8 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 }
 
 /// <summary>
-/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season
-/// stand in; the progression, tavern, inventory, upgrade, lobby-animation and collection models are the real ones,
+/// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
+/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation and collection models,
 /// made at the mount in that order and disposed at the unmount.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
@@ -143,12 +143,19 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         }
         catch
         {
-            Unmount();
+            DisposeModels();
             throw;
         }
     }
 
     protected override void Unmount()
+    {
+        DisposeModels();
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
+    }
+
+    private void DisposeModels()
     {
         for (var i = _models.Count - 1; i >= 0; i--)
         {
@@ -171,12 +178,6 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     {
         _models.Add(model);
         return model;
-    }
-
-    protected override void Unmount()
-    {
-        ((IDisposable)AdsPlacementsModel).Dispose();
-        _wallet.Dispose();
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel
