@@ -46,7 +46,8 @@ public sealed class ProgressionSessionTests : IDisposable
         Assert.Equal(granted, several.Items.Select(static r => (r.Type, r.Id)));
         Assert.Empty(several.Unlocks);
         Assert.True(_session.Model.Player!.Inventory.FindCharacterItem("ranger").IsExists);
-        Assert.Equal(0, progression.UncollectedLevelsCount - (progression.IsCollected(LevelIndex.First) ? 0 : 1));
+        // Level 1 grants nothing; a new player may leave it uncollected.
+        Assert.Equal(progression.IsCollected(LevelIndex.First) ? 0 : 1, progression.UncollectedLevelsCount);
         var collected = Collected(_session);
         var wallet = Soft(_session);
 
