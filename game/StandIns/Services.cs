@@ -49,18 +49,25 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 }
 
 /// <summary>
-/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season; and
-/// the owner of the progression (the profile's level) and the collection (the profile's character and that
-/// character's preset items).
+/// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
+/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation and collection models,
+/// made at the mount in that order and disposed at the unmount.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
-    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IProgressionModel, ICollectionModel
+    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels
 {
     private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
     private ProfileConflictModel? _profileConflict;
+    private readonly List<IDisposable> _models = [];
+    private ProgressionModel? _progression;
+    private TavernModel? _tavern;
+    private InventoryModel? _inventory;
+    private LegacyUpgradeModel? _upgrades;
+    private LobbyAnimationsModel? _lobbyAnimations;
+    private CollectionModel? _collection;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
@@ -76,44 +83,73 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     bool IOptionalPropertyOwner<ProfileConflictModel>.HasProperty => _profileConflict is not null;
 
-    public IProgressionModel Progression => this;
+    public IProgressionModel Progression => Made(_progression);
 
-    public ICollectionModel Collection => this;
+    public ICollectionModel Collection => Made(_collection);
 
-    protected override void Mount() => _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
+    public TavernModel Tavern => Made(_tavern);
+
+    public IInventoryModel Inventory => Made(_inventory);
+
+    public IUpgradeModel Upgrades => Made(_upgrades);
+
+    public LobbyAnimationsModel LobbyAnimations => Made(_lobbyAnimations);
+
+    protected override void Mount()
+    {
+        try
+        {
+            _progression = Keep(new ProgressionModel(playerModel));
+            _tavern = Keep(new TavernModel(playerModel));
+            _inventory = Keep(new InventoryModel(playerModel, services.Time));
+            _upgrades = Keep(new LegacyUpgradeModel(playerModel));
+            _lobbyAnimations = Keep(new LobbyAnimationsModel());
+            _collection = Keep(new CollectionModel(playerModel, _progression));
+            _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
+        }
+        catch
+        {
+            DisposeModels();
+            throw;
+        }
+    }
 
     protected override void Unmount()
     {
+        DisposeModels();
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
+    }
+
+    private void DisposeModels()
+    {
+        for (var i = _models.Count - 1; i >= 0; i--)
+        {
+            _models[i].Dispose();
+        }
+
+        _models.Clear();
         if (_profileConflict is IDisposable conflict)
         {
             conflict.Dispose();
         }
 
         _profileConflict = null;
-        ((IDisposable)AdsPlacementsModel).Dispose();
-        _wallet.Dispose();
+        _progression = null;
+        _tavern = null;
+        _inventory = null;
+        _upgrades = null;
+        _lobbyAnimations = null;
+        _collection = null;
     }
 
-    public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
+    private static T Made<T>(T? model) where T : class =>
+        model ?? throw new InvalidOperationException("The lobby's models are made when the models service is mounted.");
 
-    public bool HasCharacter(string id) => playerModel.Player is { } player && PlayerCharacters.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
-
-    public bool HasEquipment(string id)
+    private T Keep<T>(T model) where T : IDisposable
     {
-        if (playerModel.Player is not { } player)
-        {
-            return false;
-        }
-
-        foreach (var character in PlayerCharacters.Characters(player.Catalog))
-        {
-            if (character.Id == PlayerCharacters.SelectedCharacterId(player))
-            {
-                return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
-            }
-        }
-
-        return false;
+        _models.Add(model);
+        return model;
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel
