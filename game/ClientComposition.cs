@@ -31,7 +31,10 @@ public sealed record ClientOptions
     /// <summary>The player's data folder; the platform's unless set.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>The folder of the local profile ("--profile"); the data folder unless set.</summary>
+    /// <summary>
+    /// The account's folder ("--profile"): the client token's credential store and the hosted peer's data folder
+    /// ("gateway/" in it); the data folder unless set.
+    /// </summary>
     public string? Profile { get; init; }
 
     /// <summary>The local battle's match seed ("--seed").</summary>
@@ -68,7 +71,7 @@ public sealed record ClientOptions
 
     /// <summary>
     /// The meta services' modules in order, a later one taking over what an earlier one also registers; the local
-    /// stand-ins on <see cref="Profile"/> unless set.
+    /// module of the backend's session and the stand-ins unless set.
     /// </summary>
     public IReadOnlyList<IMetaModule>? Meta { get; init; }
 }
@@ -122,7 +125,8 @@ public static class ClientComposition
         GameBackend backend;
         try
         {
-            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(static () => GameBackend.StartLocalAsync()).GetAwaiter().GetResult());
+            var account = options.Profile is { } profile ? Path.GetFullPath(profile) : null;
+            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(() => GameBackend.StartLocalAsync(account)).GetAwaiter().GetResult());
         }
         catch (Exception e)
         {
@@ -257,6 +261,10 @@ public static class ClientComposition
             Application.PersistentDataPath = data;
         }
 
+        // The client token is the account's: it lives in the account's folder.
+        CredentialStore.Folder = options.Profile is { } account ? Path.GetFullPath(account) : null;
+        WarnOfLocalProfile(options.Profile ?? Application.PersistentDataPath);
+
         if (options.TrustRoots is { } roots)
         {
             try
@@ -274,6 +282,19 @@ public static class ClientComposition
         return null;
     }
 
+    /// <summary>The file the local player of earlier builds was kept in; its progression is taken over by a later migration.</summary>
+    public const string LocalProfileFile = "profile.json";
+
+    // The earlier builds' local player is left in place, untouched, for the migration that takes it over.
+    private static void WarnOfLocalProfile(string folder)
+    {
+        var path = Path.Combine(folder, LocalProfileFile);
+        if (!string.IsNullOrEmpty(folder) && File.Exists(path))
+        {
+            Log.Warning("The local profile '" + Path.GetFullPath(path) + "' is left in place: the player is the backend's now");
+        }
+    }
+
     // The battle client's storeys first, then the meta services: a later module takes over what both register.
     private static MetaServiceSet Modules(ClientOptions options, BattleContent.Settings settings)
     {
@@ -281,11 +302,7 @@ public static class ClientComposition
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
         IReadOnlyList<IMetaModule> meta = options.Meta
-            ?? [new LocalMetaModule(new LocalMetaOptions
-            {
-                ProfileFolder = options.Profile is { } profile ? Path.GetFullPath(profile) : null,
-                Backend = options.Backend,
-            })];
+            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend })];
         return new MetaServiceSet([battle, .. meta]);
     }
 

@@ -39,6 +39,9 @@ public static class GameContent
     /// <summary>The lobby's label of the player's name.</summary>
     public const string PlayerNameLabel = "player name";
 
+    /// <summary>The lobby's line under its title: the session player's name and wallet.</summary>
+    public const string PlayerLineLabel = "player line";
+
     /// <summary>Where the lobby's Battle and Quit stand from the screen's centre, and their size.</summary>
     internal static readonly Vector2 BattlePosition = new(0, -40);
     internal static readonly Vector2 QuitPosition = new(0, -130);
@@ -58,6 +61,7 @@ public static class GameContent
         SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);
         new SceneObject("battle watch").AddComponent<BattleWatch>();
         new SceneObject("start-up watch").AddComponent<StartupWatch>();
+        new SceneObject("meta watch").AddComponent<MetaWatch>();
     }
 
     internal static void Report(string line) => _report(line);
@@ -77,7 +81,10 @@ public static class GameContent
     // Made on the attached copy: the clone carries fields, not the graphics' settings.
     internal static void BuildLobbyHomeContent(Canvas canvas, ViewModel model)
     {
-        Label(canvas, "title", "Vantor", 40, new Vector2(0, 80));
+        // The line stands clear of the tutorial's hint over Battle.
+        Label(canvas, "title", "Vantor", 40, new Vector2(0, 135));
+        Widgets.Label(PlayerLineLabel, canvas.SceneObject.Transform, Middle, new Vector2(0, 88), new Vector2(600, 36), string.Empty, 22,
+            new Color(0.85f, 0.88f, 0.95f, 1));
         NameLabel(canvas);
         var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), BattlePosition);
         var quit = Button(canvas, "quit", "Quit", new EventBinding(model, NameId.Intern(QuitEvent)), new Color(0.45f, 0.2f, 0.2f, 1), QuitPosition);
@@ -134,15 +141,48 @@ public sealed class LobbyHomeScreen : AbstractScreen
         var screens = Kernel.Locate<IScreenService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();
         var name = SceneObject.Transform.Find(GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
-        void ShowName() => name.Text = player.Player?.Profile.Name ?? string.Empty;
-        ShowName();
-        Lifetime.Retain(player.Subscribe(ShowName));
+        var line = SceneObject.Transform.Find(GameContent.PlayerLineLabel)!.SceneObject.GetComponent<TextLabel>()!;
+        void ShowPlayer()
+        {
+            name.Text = player.Player?.Profile.Name ?? string.Empty;
+            var shown = PlayerLine(player);
+            if (shown.Text != line.Text)
+            {
+                line.Text = shown.Text;
+                if (shown.Report is { } report)
+                {
+                    GameContent.Report(report);
+                }
+            }
+        }
+
+        ShowPlayer();
+        Lifetime.Retain(player.Subscribe(ShowPlayer));
         if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = StartLocalBattle(player, scenes)) is { } battle)
         {
             Lifetime.Retain(battle);
         }
 
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+    }
+
+    /// <summary>
+    /// The lobby's player line, "NAME · soft S · hard H", and its report line; both empty and none while the session has
+    /// no player yet.
+    /// </summary>
+    public static (string Text, string? Report) PlayerLine(Model.IPlayerModel playerModel)
+    {
+        ArgumentNullException.ThrowIfNull(playerModel);
+        if (playerModel.Player is not { } player)
+        {
+            return (string.Empty, null);
+        }
+
+        var name = player.Profile.Name ?? string.Empty;
+        var soft = player.Wallet.GetCurrencyAmount(Meta.Model.Currencies.Soft).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var hard = player.Wallet.GetCurrencyAmount(Meta.Model.Currencies.Hard).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (name + " \u00b7 soft " + soft + " \u00b7 hard " + hard,
+            "meta: player " + playerModel.PlayerId?.Value + " name '" + name + "' soft " + soft + " hard " + hard);
     }
 
     /// <summary>The frames a battle start waits, so a tutorial's wait on the same click runs its continuation first.</summary>

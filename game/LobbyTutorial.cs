@@ -301,7 +301,7 @@ public sealed class RenameView : Behaviour
         field.SceneObject.IsActive = false;
         NameField = field.SceneObject.AddComponent<InputField>();
         NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
-        NameField.CharacterLimit = LocalProfile.MaxNameLength;
+        NameField.CharacterLimit = PlayerCharacters.MaxNameLength;
         var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
         bound.Source = new StringBinding(model, NameId.Intern(LobbyTutorial.NameKey));
         bound.ChangeOnEdit = true;
@@ -355,8 +355,8 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
         ArgumentNullException.ThrowIfNull(viewModel);
         var player = playerModel.Player ?? throw new InvalidOperationException("The rename popup needs a player");
         var profile = player.Profile;
-        var selected = LocalProfile.SelectedCharacterId(player);
-        var characters = LocalProfile.Characters(player.Catalog).Select(static c => c.Id).ToList();
+        var selected = PlayerCharacters.SelectedCharacterId(player);
+        var characters = PlayerCharacters.Characters(player.Catalog).Select(static c => c.Id).ToList();
         var name = viewModel.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
         var index = viewModel.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!;
         var options = (IMutableCollection)viewModel.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;
@@ -371,13 +371,15 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
         name.Value = profile.Name;
         index.Value = Math.Max(0, characters.IndexOf(selected));
         await viewModel.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Next(token);
-        if (!string.Equals(name.Value?.Trim(), profile.Name, StringComparison.Ordinal))
+        // A blank name keeps the old one; one the backend refuses is logged, and the character is still chosen.
+        var typed = name.Value?.Trim() ?? string.Empty;
+        if (typed.Length > 0 && !string.Equals(typed, profile.Name, StringComparison.Ordinal))
         {
             try
             {
-                await playerModel.ExecuteCommand(new ChangeNameCommand { Name = name.Value ?? string.Empty }, CancellationToken.None);
+                await playerModel.ExecuteCommand(new ChangeNameCommand { Name = typed }, CancellationToken.None);
             }
-            catch (ArgumentException e)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
                 Log.Warning("The name was not taken: " + e.Message);
             }

@@ -51,8 +51,7 @@ public static class IdleLobbyBench
             // A returning player: the agreement accepted and the lobby's tutorial done, so the lobby stands idle.
             new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
                 .Write(product);
-            File.WriteAllText(Path.Combine(product, Vantor.Game.StandIns.LocalProfile.FileName),
-                """{"name":"Player","character":"knight","highestReachedLevel":1,"attributes":{"Onboarding/Step":5}}""");
+            Vantor.Gateway.Testing.PeerAccounts.CreatePastTutorial(product);
             var start = new ProcessStartInfo("dotnet", [game, "--report", "--seed", "7"])
             {
                 RedirectStandardOutput = true,

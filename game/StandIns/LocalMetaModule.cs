@@ -21,12 +21,6 @@ public sealed record LocalMetaOptions
         init => _catalog = value;
     }
 
-    /// <summary>The onboarding step a new profile starts at: the first battle, as a backend gives a new player.</summary>
-    public OnboardingStep OnboardingStep { get; init; } = OnboardingStep.FirstBattle;
-
-    /// <summary>The folder of the local profile; the client's data folder unless set ("--profile").</summary>
-    public string? ProfileFolder { get; init; }
-
     /// <summary>
     /// The backend whose manifest (maintenance included) and region the start-up reads; without one the links stay as
     /// the scene gives them, and a manifest that cannot be read ends in the disconnect popup.
@@ -47,16 +41,12 @@ public sealed record LocalMetaOptions
 
     /// <summary>Whether the lobby runs without graphics; the application's flag unless set.</summary>
     public Func<bool>? IsBatchMode { get; init; }
-
-    /// <summary>The local profile in its folder as it stands now.</summary>
-    public LocalProfile OpenProfile() =>
-        new(string.IsNullOrEmpty(ProfileFolder) ? Playhost.Application.PersistentDataPath : ProfileFolder, Catalog, OnboardingStep);
 }
 
 /// <summary>
-/// The meta services of a local run: the manifest, the region ping and the social sign-in against the backend, the
-/// rest standing in for the backend's: the local profile's player and no stored network game, unless its options say
-/// otherwise.
+/// The meta services of a run: the manifest, the region ping, the social sign-in and the meta session against the
+/// backend (the lobby's player is the backend's), the rest standing in for services still to come: no stored network
+/// game unless its options say otherwise.
 /// </summary>
 public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaModule
 {
@@ -99,10 +89,16 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         });
         services.Add<IRegionPingService>(static c => new Meta.Core.RegionPingService(c.Kernel.Locate<Meta.Core.MetaManifestService>()));
         services.Add<ISocialService>(static _ => new Meta.Core.SocialService());
-        services.Add<IMetaService>(c => new MetaService(c.MetaLink, c.ClientAnalytics, c.StartFunnel, c.Kernel.LocateDispatcher<ApplicationPausedSignal>(),
-            c.Kernel.Locate<PopupService>(), c.Kernel.Locate<ApplicationService>(), c.Kernel.Locate<ILocalizationService>(),
-            c.Kernel.Locate<ZendeskService>(), c.Kernel.Locate<ISocialService>(), c.Kernel.Locate<ZunoService>(), c.Kernel.Locate<ScenarioService>(),
-            options.OpenProfile()));
+        services.Add<IMetaService>(static c =>
+        {
+            // The best region's link and the manifest's connection settings, as the manifest service read them.
+            var manifest = c.Kernel.Locate<Meta.Core.MetaManifestService>();
+            var link = manifest.GetCurrentMetaLink(c.Kernel.Locate<Meta.Core.RegionPingService>().BestRegion);
+            return new Meta.Core.MetaService(link, manifest.Manifest.CommonSettings, c.ClientAnalytics, c.StartFunnel,
+                c.Kernel.LocateDispatcher<ApplicationPausedSignal>(), c.Kernel.Locate<PopupService>(), c.Kernel.Locate<ApplicationService>(),
+                c.Kernel.Locate<ILocalizationService>(), c.Kernel.Locate<ZendeskService>(), c.Kernel.Locate<ISocialService>(),
+                c.Kernel.Locate<ZunoService>(), c.Kernel.Locate<ScenarioService>());
+        });
         services.Add<IPublicProfileService>(static c => new PublicProfileService(c.Kernel.Locate<IGatewayService>()));
         services.Add<ITimeService>(static c => new TimeService(c.Kernel.Locate<IMetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));
         services.Add<ISquadService>(static c => new SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),

@@ -2,6 +2,7 @@
 
 using Deduz;
 using Vantor.Analytics;
+using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -50,8 +51,8 @@ public sealed class SquadReadyFlagsObserver(IPlayerModel playerModel, ISquadServ
 }
 
 /// <summary>
-/// The meta scenario handlers of a local run: a profile never conflicts, so its resolution ends at once; the lobby
-/// tutorial's personalization and tap-to-continue show their popups.
+/// The meta scenario handlers of a run: a profile never conflicts, so its resolution ends at once; a knocked-out
+/// session shows its popup; the lobby tutorial's personalization and tap-to-continue show their popups.
 /// </summary>
 public static class MetaScenarioBuilder
 {
@@ -65,11 +66,23 @@ public static class MetaScenarioBuilder
         }
 
         var popups = kernel.Locate<IPopupService>();
+        if (!scenarioService.ContainsHandler(new ShowSessionKnockedOutAttentionScenario()))
+        {
+            scenarioService.Add(new ShowKnockedOut(popups));
+        }
+
         var player = kernel.RequireProperty<IPlayerModel>();
         scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
         scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
 
         return scope;
+    }
+
+    // Until the friends' flows bring the full handler: the popup alone.
+    private sealed class ShowKnockedOut(IPopupService popups) : ScenarioHandler<ShowSessionKnockedOutAttentionScenario>
+    {
+        protected override Task Run(ShowSessionKnockedOutAttentionScenario scenario, CancellationToken token) =>
+            popups.ShowPopup(Popups.MetaPopups.SessionKnockedAttentionPopup(), Priority.Highest, token);
     }
 
     private sealed class NoProfileConflict : ScenarioHandler<ResolveProfileConflictScenario>

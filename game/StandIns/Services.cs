@@ -102,10 +102,9 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     public ICollectionModel Collection => this;
 
-    // The stand-in's levels are the local file's until the meta session serves the player's own.
-    public int HighestReachedLevel => playerModel is LocalProfile local ? local.Profile.HighestReachedLevel : 1;
+    public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
 
-    public bool HasCharacter(string id) => playerModel.Player is { } player && LocalProfile.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
+    public bool HasCharacter(string id) => playerModel.Player is { } player && PlayerCharacters.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
 
     public bool HasEquipment(string id)
     {
@@ -114,9 +113,9 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
             return false;
         }
 
-        foreach (var character in LocalProfile.Characters(player.Catalog))
+        foreach (var character in PlayerCharacters.Characters(player.Catalog))
         {
-            if (character.Id == LocalProfile.SelectedCharacterId(player))
+            if (character.Id == PlayerCharacters.SelectedCharacterId(player))
             {
                 return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
             }

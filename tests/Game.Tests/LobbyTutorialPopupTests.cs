@@ -57,16 +57,22 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Assert.True(shown.IsCompletedSuccessfully);
     }
 
+    // What the popup sends: the trimmed name when it is a new one and not blank, then the character when another was
+    // chosen; a refused name still lets the character go.
     [Theory]
-    [InlineData("  Ada ", 1, "Ada", "ranger")]
-    [InlineData("   ", 1, "Player", "ranger")]
-    [InlineData("Player", 0, "Player", "knight")]
-    public void The_rename_popup_keeps_a_valid_name_and_the_chosen_character(string typed, int choice, string name, string character)
+    [InlineData("  Ada ", 1, false, "name Ada, character ranger")]
+    [InlineData("   ", 1, false, "character ranger")]
+    [InlineData("Player", 0, false, "")]
+    [InlineData("Ada", 1, true, "name Ada, character ranger")]
+    public void The_rename_popup_sends_a_new_name_and_the_chosen_character(string typed, int choice, bool refuseName, string sent)
     {
         var catalog = Vantor.Content.SampleCatalog.Load();
-        var profile = new LocalProfile(_folder, catalog);
-        var changes = 0;
-        using var subscription = profile.Subscribe(() => changes++);
+        var profile = new Game.Tests.StandIns.RecordingPlayerModel(catalog);
+        if (refuseName)
+        {
+            profile.Refused.Add(typeof(Vantor.Meta.Model.Commands.ChangeNameCommand));
+        }
+
         var view = Open(LobbyTutorial.RenamePath);
         var shown = new RenamePopup(profile).Show(view, CancellationToken.None);
         Assert.Equal("Player", view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value);
@@ -78,8 +84,12 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Step(2);
 
         Assert.True(shown.IsCompletedSuccessfully);
-        Assert.Equal((name, character), (profile.Profile.Name, profile.Profile.CharacterId));
-        Assert.Equal((name != "Player" ? 1 : 0) + (character != "knight" ? 1 : 0), changes);
+        Assert.Equal(sent, string.Join(", ", profile.Sent.Select(static c => c switch
+        {
+            Vantor.Meta.Model.Commands.ChangeNameCommand rename => "name " + rename.Name,
+            Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand select => "character " + select.Id,
+            _ => c.GetType().Name,
+        })));
     }
 
     [Fact]
@@ -87,7 +97,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     {
         var catalog = Vantor.Content.SampleCatalog.Load();
         var view = Open(LobbyTutorial.RenamePath);
-        _ = new RenamePopup(new LocalProfile(_folder, catalog)).Show(view, CancellationToken.None);
+        _ = new RenamePopup(new Game.Tests.StandIns.RecordingPlayerModel(catalog)).Show(view, CancellationToken.None);
         Step(2);
 
         var options = view.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;

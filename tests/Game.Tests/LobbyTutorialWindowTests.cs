@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Game.Tests.Support;
+using Vantor.Gateway.Testing;
 
 namespace Game.Tests;
 
@@ -7,7 +7,8 @@ namespace Game.Tests;
 /// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the lobby
 /// dims around Battle with the mentor and a click starts the tutorial battle; the next start's tap-to-continue
 /// takes a tap after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
-/// steps, so the next start keeps the name and shows no rename. Screenshots go into TestResults/screens.
+/// steps, so the next start keeps the name and shows no rename. The player is the one the game's own peer keeps in
+/// the profile's folder. Screenshots go into TestResults/screens.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
 public sealed class LobbyTutorialWindowTests : IDisposable
@@ -38,7 +39,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         _game.Click(battle.Centre);
         _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
         _game.WaitUntil(static r => r.TutorialStep is not null);
-        WaitForStep(2);
+        WaitForStep(_game, 2);
         _game.CloseCleanly();
         var data = _game.UserFolder("data");
 
@@ -50,7 +51,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
             second.Click(catcher.Centre);
-            WaitForStep(3);
+            WaitForStep(second, 3);
 
             // Personalization: the focused name field takes the typed name, Done keeps it.
             var done = second.WaitUntil(static r => r.Button("done") is not null).Button("done")!.Value;
@@ -59,13 +60,13 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             second.Type("ada");
             second.Shot("meta-rename.png");
             second.Click(done.Centre);
-            WaitUntilProfile(static p => p.GetProperty("name").GetString() == "ada");
+            second.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
 
             // The soft hint on Battle: its press starts the second battle and ends the lobby's steps.
             Thread.Sleep(1000);
             second.Click(second.Report.Button("battle")!.Value.Centre);
             second.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
-            WaitForStep(4);
+            WaitForStep(second, 4);
             second.CloseCleanly();
         }
 
@@ -76,33 +77,19 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         Thread.Sleep(2000);
         third.CloseCleanly();
         Assert.DoesNotContain(third.Seen, static l => l.StartsWith("button done", StringComparison.Ordinal));
-        var kept = Profile();
-        Assert.Equal(("ada", 4), (kept.GetProperty("name").GetString(), kept.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32()));
+        var (_, kept) = PeerAccounts.OnlyPlayer(_profile);
+        Assert.Equal(("ada", 4), (kept.Profile.Name, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetInt(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.OnboardingStep, 0)));
+        Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
     }
 
-    private void WaitForStep(int step) =>
-        WaitUntilProfile(p => p.GetProperty("attributes").GetProperty("Onboarding/Step").GetInt32() == step);
-
-    private void WaitUntilProfile(Func<JsonElement, bool> condition)
+    private static void WaitForStep(GameSession game, int step)
     {
-        var deadline = DateTime.UtcNow + GiveUp;
-        while (DateTime.UtcNow < deadline)
+        // The step may have come before the lines waited for since.
+        var line = "meta: onboarding step " + step.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!game.Seen.Contains(line))
         {
-            if (File.Exists(Path.Combine(_profile, Vantor.Game.StandIns.LocalProfile.FileName)) && condition(Profile()))
-            {
-                return;
-            }
-
-            Thread.Sleep(100);
+            game.WaitFor(l => l == line);
         }
-
-        Assert.Fail("the profile did not change as expected: " + File.ReadAllText(Path.Combine(_profile, Vantor.Game.StandIns.LocalProfile.FileName)));
-    }
-
-    private JsonElement Profile()
-    {
-        using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(_profile, Vantor.Game.StandIns.LocalProfile.FileName)));
-        return document.RootElement.Clone();
     }
 
     private static GameReport.Box Inset(GameReport.Box box) => new(box.Left + 10, box.Top + 10, box.Width - 20, box.Height - 20);

@@ -4,8 +4,7 @@ using System.Text.Json;
 namespace Playhost;
 
 /// <summary>
-/// Protected storage of secrets by name, kept in "credentials.json" under <see cref="Application.PersistentDataPath"/>,
-/// readable and writable by the owner only (mode 0600). Every change is written at once. Values never reach a log.
+/// Protected storage of secrets by name, kept in "credentials.json" under <see cref="Folder"/>, readable and writable by the owner only (mode 0600). Every change is written at once. Values never reach a log.
 /// </summary>
 public static class CredentialStore
 {
@@ -16,6 +15,14 @@ public static class CredentialStore
     private static readonly Lock Gate = new();
     private static Dictionary<string, string>? _entries;
     private static string? _folder;
+    private static string? _chosen;
+
+    /// <summary>The folder of the file: <see cref="Application.PersistentDataPath"/> unless set (an account's own folder).</summary>
+    public static string? Folder
+    {
+        get => Volatile.Read(ref _chosen);
+        set => Volatile.Write(ref _chosen, string.IsNullOrEmpty(value) ? null : value);
+    }
 
     /// <summary>The secret stored under the name, or null.</summary>
     public static string? Get(string name)
@@ -64,7 +71,7 @@ public static class CredentialStore
     {
         get
         {
-            var folder = Application.PersistentDataPath;
+            var folder = Folder ?? Application.PersistentDataPath;
             if (_entries is null || _folder != folder)
             {
                 _folder = folder;

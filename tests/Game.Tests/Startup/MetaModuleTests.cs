@@ -84,12 +84,14 @@ public sealed class MetaModuleTests
         });
     }
 
-    /// <summary>A meta service that records its calls and answers with the local profile's player, never mounting the stand-in.</summary>
+    /// <summary>A meta service that records its calls and answers with a player of its own, never mounting the session's service.</summary>
     private sealed class RecordingMetaService(IMetaService local) : Storey, IMetaService, IGatewayService
     {
         public List<string> Calls { get; } = [];
 
-        IPlayerModel IPropertyOwner<IPlayerModel>.Property => ((IPropertyOwner<IPlayerModel>)local).Property;
+        private readonly Game.Tests.StandIns.RecordingPlayerModel _player = new(Vantor.Content.SampleCatalog.Load());
+
+        IPlayerModel IPropertyOwner<IPlayerModel>.Property => _player;
 
         MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => ((IPropertyOwner<MetaBusynessModel>)local).Property;
 
@@ -128,15 +130,16 @@ public sealed class MetaModuleTests
 
         public Task CancelDeleteRequest(CancellationToken token) => local.CancelDeleteRequest(token);
 
-        public bool Connected => Gateway.Connected;
+        // Answered as a signed-in session would: nothing here connects.
+        public bool Connected => true;
 
         public Veltrix.Sandbox.Sandbox Sandbox => Gateway.Sandbox;
 
-        public IPlayerModel PlayerModel => Gateway.PlayerModel;
+        public IPlayerModel PlayerModel => _player;
 
         public Vantor.Analytics.RequestDurationTracker DurationTracker => Gateway.DurationTracker;
 
-        public Task<bool> WaitForConnection(CancellationToken token) => Gateway.WaitForConnection(token);
+        public Task<bool> WaitForConnection(CancellationToken token) => Task.FromResult(true);
 
         public Task<bool> FetchCatalog(Veltrix.Domain.Model.Catalogs.CatalogVersion catalogVersion, CancellationToken token) =>
             Gateway.FetchCatalog(catalogVersion, token);

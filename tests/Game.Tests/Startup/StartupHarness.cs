@@ -112,6 +112,29 @@ internal sealed class StartupHarness : IDisposable
 
     public const string NetworkBattleScene = "NetworkBattle";
 
+    /// <summary>
+    /// An account on the peer, brought to the step and then changed by the commands, whose token the start-up's
+    /// credential store holds: the player the next start-up signs in as. Its player id.
+    /// </summary>
+    public string Account(Vantor.Meta.Model.SatchelModel.OnboardingStep step, params Veltrix.Sandbox.ICommand[] commands)
+    {
+        var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var now = DateTimeOffset.UtcNow;
+        var account = Peer.Peer.Store.CreateAccount(Vantor.Gateway.Storage.GatewayStore.HashToken(token), Vantor.Gateway.Handlers.NewPlayer.Bytes(now), now);
+        Veltrix.Sandbox.ICommand[] all = [new Vantor.Meta.Model.Commands.ActualizePlayerCommand(),
+            new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = (int)step }, .. commands];
+        Task.Run(async () =>
+        {
+            foreach (var command in all)
+            {
+                await Peer.Peer.Engine.ExecuteAsync(account.PlayerId, Veltrix.Infrastructure.TransactionId.Generate(), command, new Veltrix.Common.SeededRandom(7),
+                    DateTime.UtcNow);
+            }
+        }).GetAwaiter().GetResult();
+        ClientPrefs.AuthToken = token;
+        return account.PlayerId;
+    }
+
     public static Kernel Kernel => RootContext.Kernel;
 
     /// <summary>The kernel's height before the harness pushed anything but the meta set.</summary>

@@ -141,27 +141,36 @@ public sealed class StartupTests
     [Fact]
     public void The_lobby_shows_the_players_name_and_follows_a_rename()
     {
-        var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
-        using var harness = new StartupHarness(meta);
-        meta.OpenProfile().Execute(new ChangeNameCommand { Name = "newbie" });
+        using var harness = new StartupHarness();
+        var id = harness.Account(OnboardingStep.Leaderboard, new ChangeNameCommand { Name = "newbie" },
+            new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "soft", Amount = 250 });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
         var name = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
+        var line = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerLineLabel)!.SceneObject.GetComponent<TextLabel>()!;
+        var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+        var (soft, hard) = (player.Player!.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Soft), player.Player.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Hard));
 
         Assert.Equal("newbie", name.Text);
-        Assert.True(StartupHarness.Kernel.RequireProperty<IPlayerModel>().ExecuteCommand(new ChangeNameCommand { Name = "ada" }, CancellationToken.None).IsCompletedSuccessfully);
+        Assert.True(soft >= 250, "the cheat's soft is not in the wallet: " + soft);
+        Assert.Equal($"newbie \u00b7 soft {soft} \u00b7 hard {hard}", line.Text);
+        Assert.Contains($"meta: player {id} name 'newbie' soft {soft} hard {hard}", harness.Reports);
+
+        var rename = player.ExecuteCommand(new ChangeNameCommand { Name = "ada" }, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => rename.IsCompleted));
+        Assert.True(rename.IsCompletedSuccessfully, rename.Exception?.ToString());
         Assert.Equal("ada", name.Text);
+        Assert.StartsWith("ada \u00b7 soft ", line.Text, StringComparison.Ordinal);
+        Assert.Equal($"meta: player {id} name 'ada' soft {soft} hard {hard}", harness.Reports[^1]);
     }
 
     [Fact]
     public void The_local_battle_plays_the_profiles_name_and_character()
     {
-        var meta = new LocalMetaOptions { OnboardingStep = OnboardingStep.Leaderboard };
+        var meta = new LocalMetaOptions();
         using var harness = new StartupHarness(meta);
-        var profile = meta.OpenProfile();
-        profile.Execute(new ChangeNameCommand { Name = "newbie" });
-        profile.Execute(new Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand { Id = "ranger" });
+        harness.Account(OnboardingStep.Leaderboard, new ChangeNameCommand { Name = "newbie" });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
 
@@ -170,8 +179,10 @@ public sealed class StartupTests
 
         var room = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!.Room!;
         var player = room.GetPlayerParameters(Assert.Single(room.PlayerIds));
-        Assert.True(meta.Catalog.TryGetBlueprint("ranger", out Vantor.Foundation.Satchel.CharacterBlueprint ranger));
-        Assert.Equal(("newbie", ranger), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
+        // The character the backend's new player was given.
+        var selected = Vantor.Game.PlayerCharacters.SelectedCharacterId(StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!);
+        Assert.True(meta.Catalog.TryGetBlueprint(selected, out Vantor.Foundation.Satchel.CharacterBlueprint character));
+        Assert.Equal(("newbie", character), (player.Nickname, player.SatchelParameters.CharacterSetupData.Character));
     }
 
     [Fact]
@@ -232,7 +243,7 @@ public sealed class StartupTests
         Assert.Equal(technical, harness.Steps(AppBootstrapTechnicalFunnel.EventName));
         Assert.Equal([.. RootStoreys, .. ApplicationStoreys, .. LobbyStoreys], harness.Storeys);
         StartupHarness.Step();
-        Assert.Equal(["backend: local", "lobby Default"], harness.Reports);
+        Assert.Equal(["backend: local", "lobby Default"], harness.Reports.Where(static r => !r.StartsWith("meta: ", StringComparison.Ordinal)));
         Assert.Equal((1, 1), (harness.GdprShown, harness.TcfShown));
     }
 
@@ -267,7 +278,13 @@ public sealed class StartupTests
     [InlineData(OnboardingStep.NewTavernEquipment, true, StartupHarness.NetworkBattleScene, 0)]
     public void The_first_scene_follows_the_onboarding_step_and_a_stored_network_game(OnboardingStep step, bool storedGame, string scene, int comics)
     {
-        using var harness = new StartupHarness(new LocalMetaOptions { OnboardingStep = step, StoredNetworkGame = storedGame });
+        using var harness = new StartupHarness(new LocalMetaOptions { StoredNetworkGame = storedGame });
+        // A new account starts at the first battle; a later step is an account that played before.
+        if (step != OnboardingStep.FirstBattle)
+        {
+            harness.Account(step);
+        }
+
         harness.LoadRoot();
         var comicsBefore = OnboardingComicsPopup.Shown;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Desktop.Tests.Window;
+using Vantor.Gateway.Testing;
 using WindowTesting;
 
 namespace Game.Tests.Support;
@@ -70,9 +71,14 @@ public sealed class GameSession : IDisposable
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
         try
         {
-            // A player past the lobby tutorial, as the earlier stand-in's was; a test of the tutorial names its own "--profile".
-            WritePastTutorialProfile(x.UserFolder("data"));
             prepareData(x.UserFolder("data"));
+            // Unless the folder came from an earlier session: an account past the lobby tutorial on the peer the game
+            // hosts; a test of the tutorial names its own "--profile".
+            if (!File.Exists(Path.Combine(ProductFolder(x.UserFolder("data")), Playhost.CredentialStore.FileName)))
+            {
+                PeerAccounts.CreatePastTutorial(ProductFolder(x.UserFolder("data")));
+            }
+
             foreach (var (variable, value) in environment ?? new Dictionary<string, string>())
             {
                 x.Environment[variable] = value;
@@ -212,8 +218,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose() => _x.Dispose();
 
-    // The child's data folder: the product's folder under XDG_DATA_HOME.
-    private static string ProductFolder(string data) =>
+    /// <summary>The child's data folder: the product's folder under XDG_DATA_HOME.</summary>
+    public static string ProductFolder(string data) =>
         Directory.CreateDirectory(Path.Combine(data, typeof(Program).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "Game.Tests")).FullName;
 
     private static void Copy(string from, string to)
@@ -225,10 +231,6 @@ public sealed class GameSession : IDisposable
             File.Copy(file, target, overwrite: true);
         }
     }
-
-    private static void WritePastTutorialProfile(string data) =>
-        File.WriteAllText(Path.Combine(ProductFolder(data), Vantor.Game.StandIns.LocalProfile.FileName),
-            """{"name":"Player","character":"knight","highestReachedLevel":1,"attributes":{"Onboarding/Step":5}}""");
 
     // The store's file in the child's data folder.
     private static void WritePreferences(string data, IReadOnlyDictionary<string, string> preferences)

@@ -21,6 +21,7 @@ public sealed class StoreTests : IDisposable
         AtomicFile.BeforeReplace = null;
         Application.PersistentDataPath = null!;
         PreferencesStore.Reload();
+        CredentialStore.Folder = null;
         CredentialStore.Reload();
         Directory.Delete(_folder, recursive: true);
     }
@@ -108,5 +109,22 @@ public sealed class StoreTests : IDisposable
         CredentialStore.Reload();
         Assert.Null(CredentialStore.Get("client"));
         Assert.DoesNotContain(_log, m => m.Text.Contains(secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Credentials_follow_a_chosen_folder_and_go_back_to_the_data_folder_without_one()
+    {
+        var account = Directory.CreateDirectory(Path.Combine(_folder, "account")).FullName;
+        CredentialStore.Set("client", "in-data");
+
+        CredentialStore.Folder = account;
+        Assert.Null(CredentialStore.Get("client"));
+        CredentialStore.Set("client", "in-account");
+        Assert.True(File.Exists(Path.Combine(account, CredentialStore.FileName)));
+
+        CredentialStore.Folder = "";
+        Assert.Equal("in-data", CredentialStore.Get("client"));
+        CredentialStore.Folder = account;
+        Assert.Equal("in-account", CredentialStore.Get("client"));
     }
 }

@@ -14,6 +14,12 @@ public interface IMaintenancePopup : IPopup;
 /// <summary>The notice that the backend cannot be reached: it closes when the player confirms it.</summary>
 public interface IMetaDisconnectPopup : IPopup;
 
+/// <summary>The notice that the backend has no player for this device's sign-in: a new game starts once it closes.</summary>
+public interface INewGamePopup : IPopup;
+
+/// <summary>The notice that this session was knocked out by the backend (another sign-in of the same account).</summary>
+public interface ISessionKnockedAttentionPopup : IPopup;
+
 /// <summary>
 /// The popups the meta start-up makes, one factory slot each, so the code here never sees the classes that draw them.
 /// Every slot starts with <see cref="MetaLeastPopup"/> under the popup's id, drawn by <see cref="MetaNoticeView"/> once
@@ -24,6 +30,9 @@ public static class MetaPopups
 {
     public const string MaintenanceAddress = "Popups/Maintenance";
     public const string DisconnectAddress = "Popups/DisconnectedMeta";
+    public const string ReconnectingAddress = "Popups/Reconnecting";
+    public const string NewGameAddress = "Popups/NewGame";
+    public const string KnockedOutAddress = "Popups/SessionKnocked";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -33,9 +42,16 @@ public static class MetaPopups
     public const string MaintenanceLine = "The servers are under maintenance. Please try again later.";
     public const string DisconnectTitle = "No connection";
     public const string DisconnectLine = "The game could not reach its servers.";
+    public const string ReconnectingLine = "Reconnecting…";
+    public const string NewGameTitle = "New game";
+    public const string NewGameLine = "No saved game was found for this device. A new game starts now.";
+    public const string KnockedOutTitle = "Signed in elsewhere";
+    public const string KnockedOutLine = "Your account was opened on another device or window.";
 
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
+    private static Func<INewGamePopup> _newGame = DefaultNewGame;
+    private static Func<ISessionKnockedAttentionPopup> _knockedOut = DefaultKnockedOut;
 
     /// <summary>Makes the maintenance popup.</summary>
     public static Func<IMaintenancePopup> Maintenance
@@ -51,11 +67,27 @@ public static class MetaPopups
         set => Volatile.Write(ref _disconnect, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>Makes the new-game popup shown when the backend has no player for the sign-in.</summary>
+    public static Func<INewGamePopup> NewGamePopup
+    {
+        get => Volatile.Read(ref _newGame);
+        set => Volatile.Write(ref _newGame, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the popup that tells the player the session was knocked out.</summary>
+    public static Func<ISessionKnockedAttentionPopup> SessionKnockedAttentionPopup
+    {
+        get => Volatile.Read(ref _knockedOut);
+        set => Volatile.Write(ref _knockedOut, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
         Maintenance = DefaultMaintenance;
         Disconnect = DefaultDisconnect;
+        NewGamePopup = DefaultNewGame;
+        SessionKnockedAttentionPopup = DefaultKnockedOut;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -63,6 +95,9 @@ public static class MetaPopups
     [
         new PopupMapAsset.Entry { key = PopupId.Maintenance, value = MaintenanceAddress },
         new PopupMapAsset.Entry { key = PopupId.DisconnectedMeta, value = DisconnectAddress },
+        new PopupMapAsset.Entry { key = PopupId.Reconnecting, value = ReconnectingAddress },
+        new PopupMapAsset.Entry { key = PopupId.StartNewGame, value = NewGameAddress },
+        new PopupMapAsset.Entry { key = PopupId.SessionKnockedAttention, value = KnockedOutAddress },
     ];
 
     /// <summary>Registers the view templates of the least popups.</summary>
@@ -70,12 +105,28 @@ public static class MetaPopups
     {
         Templates.Register(MaintenanceAddress, static () => BuildNotice("maintenance popup"));
         Templates.Register(DisconnectAddress, static () => BuildNotice("meta disconnect popup"));
+        Templates.Register(ReconnectingAddress, static () =>
+        {
+            // Shown by id: the plain popup lasts until its token ends, so the view has no keys to fill.
+            var canvas = Canvas.Create("reconnecting popup", SortingOrder);
+            // The shade takes the pointer, so nothing under it is pressed while the session is away.
+            canvas.SceneObject.AddComponent<GraphicRaycaster>();
+            canvas.SceneObject.AddComponent<ViewModel>().Table = Table.FromJson(
+                "{\"_root\":{\"_booleans\":[],\"_integers\":[],\"_floats\":[],\"_strings\":[],\"_properties\":[]}}");
+            canvas.SceneObject.AddComponent<MetaReconnectingView>();
+            return canvas.SceneObject;
+        });
+        Templates.Register(NewGameAddress, static () => BuildNotice("new game popup"));
+        Templates.Register(KnockedOutAddress, static () => BuildNotice("session knocked out popup"));
     }
 
     public static void UnregisterTemplates()
     {
         Templates.Unregister(MaintenanceAddress);
         Templates.Unregister(DisconnectAddress);
+        Templates.Unregister(ReconnectingAddress);
+        Templates.Unregister(NewGameAddress);
+        Templates.Unregister(KnockedOutAddress);
     }
 
     private static SceneObject BuildNotice(string name)
@@ -94,13 +145,19 @@ public static class MetaPopups
 
     private static IMetaDisconnectPopup DefaultDisconnect(ZendeskService zendesk, IPopupService popups) =>
         new MetaLeastPopup(PopupId.DisconnectedMeta, DisconnectTitle, DisconnectLine);
+
+    private static INewGamePopup DefaultNewGame() => new MetaLeastPopup(PopupId.StartNewGame, NewGameTitle, NewGameLine);
+
+    private static ISessionKnockedAttentionPopup DefaultKnockedOut() =>
+        new MetaLeastPopup(PopupId.SessionKnockedAttention, KnockedOutTitle, KnockedOutLine);
 }
 
 /// <summary>
 /// A popup of a title, one line and an OK that closes it: its show puts the texts in its view and lasts until the
 /// view's OK is pressed, <see cref="Confirm"/> or the token's end.
 /// </summary>
-public sealed class MetaLeastPopup(PopupId id, string title, string line) : Popup(id), IMaintenancePopup, IMetaDisconnectPopup
+public sealed class MetaLeastPopup(PopupId id, string title, string line) : Popup(id), IMaintenancePopup, IMetaDisconnectPopup, INewGamePopup,
+    ISessionKnockedAttentionPopup
 {
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -182,5 +239,23 @@ public sealed class MetaNoticeView : Behaviour
         {
             _subscriptions.Add(subscription);
         }
+    }
+}
+
+/// <summary>The look of the reconnecting popup: a dimmed screen and a panel saying so, without a button.</summary>
+public sealed class MetaReconnectingView : Behaviour
+{
+    public TextLabel? LineLabel { get; private set; }
+
+    protected override void Start()
+    {
+        // A clone keeps fields only, so the canvas is ordered here, above the scene's screens.
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = MetaPopups.SortingOrder;
+        var root = SceneObject.Transform;
+        Widgets.Backing(Widgets.Stretched("shade", root), new Color(0, 0, 0, 0.7f));
+        var panel = Widgets.Place("panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 140));
+        Widgets.Backing(panel, new Color(0.1f, 0.12f, 0.18f, 0.96f));
+        LineLabel = Widgets.Label("line", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 80), MetaPopups.ReconnectingLine, 30,
+            Color.White);
     }
 }

@@ -1,0 +1,105 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using Vantor.Context;
+using Vantor.Definitions;
+using Vantor.Model;
+using Vantor.Services;
+using Vantor.Signals;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// With "--report": "meta: reconnecting", "meta: disconnected" and "meta: new game" when those popups become the
+/// active one, "meta: knocked out REASON" when the session is knocked out, and "meta: onboarding step N" whenever the
+/// session player's step changes. It follows the services as a reload replaces them.
+/// </summary>
+public sealed class MetaWatch : Behaviour
+{
+    private IPopupService? _popups;
+    private IDisposable? _popupSubscription;
+    private PopupId _shown;
+    private IMetaService? _meta;
+    private IDisposable? _knockOutSubscription;
+    private IPlayerModel? _player;
+    private IDisposable? _playerSubscription;
+    private int? _step;
+
+    /// <summary>The report line of a popup becoming the active one; none for the popups not told.</summary>
+    public static string? PopupLine(PopupId id) => id switch
+    {
+        PopupId.Reconnecting => "meta: reconnecting",
+        PopupId.DisconnectedMeta => "meta: disconnected",
+        PopupId.StartNewGame => "meta: new game",
+        _ => null,
+    };
+
+    protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
+
+    protected override void Update()
+    {
+        var kernel = RootContext.Kernel;
+        if (kernel.TryLocate<IPopupService>(out var popups) && !ReferenceEquals(popups, _popups) && popups is IReactive reactive)
+        {
+            _popupSubscription?.Dispose();
+            _popups = popups;
+            _shown = PopupId.Undefined;
+            _popupSubscription = reactive.Subscribe(new Subscriber(OnPopupChanged));
+            OnPopupChanged();
+        }
+
+        if (kernel.TryLocate<IMetaService>(out var meta) && !ReferenceEquals(meta, _meta))
+        {
+            _knockOutSubscription?.Dispose();
+            _meta = meta;
+            _knockOutSubscription = (meta as ISignalDispatcher<SessionKnockedOutSignal>)?.Subscribe(
+                static signal => GameContent.Report("meta: knocked out " + signal.Reason));
+            if (meta is IPropertyOwner<IPlayerModel> owner && !ReferenceEquals(owner.Property, _player))
+            {
+                _playerSubscription?.Dispose();
+                _player = owner.Property;
+                _step = null;
+                _playerSubscription = _player.Subscribe(new Subscriber(OnPlayerChanged));
+                OnPlayerChanged();
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _popupSubscription?.Dispose();
+        _knockOutSubscription?.Dispose();
+        _playerSubscription?.Dispose();
+    }
+
+    private void OnPopupChanged()
+    {
+        var id = _popups?.ActualPopup ?? PopupId.Undefined;
+        if (id == _shown)
+        {
+            return;
+        }
+
+        _shown = id;
+        if (PopupLine(id) is { } line)
+        {
+            GameContent.Report(line);
+        }
+    }
+
+    private void OnPlayerChanged()
+    {
+        if (_player?.Player is not { } player || player.Profile.OnboardingStep == _step)
+        {
+            return;
+        }
+
+        _step = player.Profile.OnboardingStep;
+        GameContent.Report("meta: onboarding step " + _step.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private sealed class Subscriber(Action changed) : ISubscriber
+    {
+        public void OnChanged() => changed();
+    }
+}

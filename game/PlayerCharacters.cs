@@ -1,0 +1,42 @@
+using QorPlay.Catalog;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model.SatchelModel;
+using Veltrix.Domain.Model.Items;
+
+namespace Vantor.Game;
+
+/// <summary>What the lobby's stand-ins read of the session player: its characters, its chosen one and its level.</summary>
+public static class PlayerCharacters
+{
+    /// <summary>The longest name the backend takes.</summary>
+    public const int MaxNameLength = 16;
+
+    /// <summary>The catalog's characters in catalog order.</summary>
+    public static List<CharacterDefinition> Characters(ISatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var definitions = new List<CharacterDefinition>();
+        foreach (var blueprint in catalog.GetBlueprints<CharacterBlueprint>())
+        {
+            definitions.Add(((IDefinitionProvider<CharacterBlueprint, CharacterDefinition>)catalog).GetDefinition(blueprint));
+        }
+
+        return definitions;
+    }
+
+    /// <summary>The catalog id of the player's character item; empty when the player has none.</summary>
+    public static string SelectedCharacterId(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var id = player.Profile.CharacterId;
+        return id >= 0 && player.Inventory.RawInventory.FindItemById(ItemId.ValueOf(id)).TryGetValue(out var item) ? item.BlueprintId.Value : string.Empty;
+    }
+
+    /// <summary>The highest level the player's rating reached; 1 for a catalog without levels.</summary>
+    public static int HighestReachedLevel(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return player.Catalog.PlayerProgression.Length > 0 ? player.Profile.ProgressionData.MaxReachedLevel : 1;
+    }
+}

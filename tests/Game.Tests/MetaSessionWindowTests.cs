@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Game.Tests.Support;
+using Vantor.Gateway.Testing;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The meta session under Xvfb against a real peer: the lobby's player is the one the peer keeps, and stays so over a
+/// restart; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
+/// reconnecting popup, and the disconnect popup when it stays away. Screenshots go into TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollections.Alone)]
+public sealed partial class MetaSessionWindowTests : IDisposable
+{
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
+    private readonly string _profile = Directory.CreateTempSubdirectory("meta-profile-").FullName;
+
+    public void Dispose() => Directory.Delete(_profile, recursive: true);
+
+    [GeneratedRegex("^meta: player (?<id>\\S+) name '(?<name>[^']*)' soft (?<soft>\\d+) hard (?<hard>\\d+)$")]
+    private static partial Regex PlayerLine();
+
+    [Fact]
+    public void The_lobby_shows_the_peers_player_and_a_restart_keeps_it_with_what_the_peer_added()
+    {
+        Match first;
+        using (var game = GameSession.Start(820, GiveUp, "--profile", _profile))
+        {
+            first = PlayerLine().Match(game.WaitFor(static l => PlayerLine().IsMatch(l)));
+            game.WaitFor(static l => l == "lobby Default");
+            Thread.Sleep(1500);
+            game.Shot("meta-lobby.png");
+            game.CloseCleanly();
+        }
+
+        // The line named the one player the hosted peer keeps in the account's folder, and left no local profile.
+        var (id, _) = PeerAccounts.OnlyPlayer(_profile);
+        Assert.Equal(id, first.Groups["id"].Value);
+        Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
+
+        PeerAccounts.AddCurrency(_profile, id, "soft", 250);
+        // An earlier build's local profile in the account's folder stays as it is, named once.
+        var local = Path.Combine(_profile, "profile.json");
+        const string Kept = """{"name":"old","attributes":{"Onboarding/Step":5}}""";
+        File.WriteAllText(local, Kept);
+        var soft = int.Parse(first.Groups["soft"].Value, CultureInfo.InvariantCulture) + 250;
+        var expected = $"meta: player {id} name '{first.Groups["name"].Value}' soft {soft} hard {first.Groups["hard"].Value}";
+        using var again = GameSession.Start(820, GiveUp, "--profile", _profile);
+        again.WaitFor(l => l == expected);
+        again.WaitFor(static l => l == "lobby Default");
+        Thread.Sleep(1500);
+        again.Shot("meta-restart.png");
+        again.CloseCleanly();
+        Assert.Equal(Kept, File.ReadAllText(local));
+        Assert.Single(again.Seen, l => l.Contains("Warning", StringComparison.Ordinal) && l.Contains(local, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_second_client_on_the_same_account_knocks_the_first_out()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        var args = Remote(peer);
+        using var first = GameSession.Start(840, GiveUp, args);
+        var line = PlayerLine().Match(first.WaitFor(static l => PlayerLine().IsMatch(l)));
+        first.WaitFor(static l => l == "lobby Default");
+
+        // The copy of its data folder holds the same client token: the same account signs in a second time.
+        using var second = GameSession.StartFresh(860, GiveUp, first.UserFolder("data"), args);
+        second.WaitFor(l => l.StartsWith("meta: player " + line.Groups["id"].Value + " ", StringComparison.Ordinal));
+        first.WaitFor(static l => l == "meta: knocked out ParallelSessions");
+        first.WaitUntil(static r => r.Button("ok") is not null);
+        Thread.Sleep(1000);
+        first.Shot("meta-knocked-out.png");
+        Assert.DoesNotContain(second.Seen, static l => l.StartsWith("meta: knocked out", StringComparison.Ordinal));
+        second.CloseCleanly();
+        Assert.Equal(0, first.Close());
+    }
+
+    [Fact]
+    public async Task A_peer_gone_while_the_player_acts_brings_the_reconnecting_popup_then_the_step_or_the_disconnect_popup()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        var args = Remote(peer);
+
+        // Back in time: the popup closes and the tutorial's step command goes through.
+        using (var game = GameSession.Start(880, GiveUp, args))
+        {
+            var battle = LobbyTutorialBattle(game);
+            await peer.StopAsync();
+            // A command sent before the client saw the close fails as sent; the popup comes with the next wait.
+            WaitForLostLink(game);
+            game.Click(battle.Centre);
+            game.WaitFor(static l => l == "meta: reconnecting");
+            Thread.Sleep(300);
+            game.Shot("meta-reconnecting.png");
+            await peer.StartAgainAsync();
+            game.WaitFor(static l => l == "meta: onboarding step 2");
+            Assert.DoesNotContain(game.Seen, static l => l == "meta: disconnected");
+            // The lost link is logged with its exception: the close is clean, the log is not.
+            Assert.Equal(0, game.Close());
+        }
+
+        // Away for good: five attempts, then the disconnect popup.
+        using var left = GameSession.Start(880, GiveUp, args);
+        var again = LobbyTutorialBattle(left);
+        await peer.StopAsync();
+        WaitForLostLink(left);
+        left.Click(again.Centre);
+        left.WaitFor(static l => l == "meta: reconnecting");
+        left.WaitFor(static l => l == "meta: disconnected");
+        Assert.Equal(5, left.Seen.Count(static l => l.Contains("Connection attempt failed", StringComparison.Ordinal)));
+        Thread.Sleep(500);
+        left.Shot("meta-disconnected.png");
+        Assert.Equal(0, left.Close());
+        await peer.StartAgainAsync();
+    }
+
+    private static void WaitForLostLink(GameSession game)
+    {
+        if (!game.Seen.Any(IsLostLink))
+        {
+            game.WaitFor(IsLostLink);
+        }
+    }
+
+    private static bool IsLostLink(string line) => line.Contains("[GatewayConnectionWatcher] OnDisconnect", StringComparison.Ordinal);
+
+    // The lobby of a new player, with the tutorial's frame settled on Battle.
+    private static GameReport.Box LobbyTutorialBattle(GameSession game)
+    {
+        game.WaitFor(static l => l == "lobby Default");
+        var battle = game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
+        game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
+        Thread.Sleep(500);
+        return battle;
+    }
+
+    // A client of the peer started here: a token the peer never saw signs in as a new player at the first battle step.
+    private static string[] Remote(TestPeer peer) =>
+    [
+        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
+        "--trust-roots", peer.Peer.CaCertificatePath,
+        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
+        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
+        "--mode", "satchel-short", "--seed", "7",
+    ];
+}
