@@ -53,7 +53,8 @@ public sealed class PeerEngine
             Leaderboards,
             indexUpdater: null,
             isTestEnvironment: true,
-            cacheDomainCatalog: false);
+            // The server catalog is made once per catalog version, not again for every command.
+            cacheDomainCatalog: true);
         Engine.AddHandlers(Register);
         if (extraHandlers is not null)
             Engine.AddHandlers(extraHandlers);

@@ -100,17 +100,17 @@ public sealed class EconomyEndToEndTests : IDisposable
     {
         var @case = Cases[name];
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
-        using var client = await Client.SignInAsync(peer, Simulation());
+        using var client = await SimulatingClient.SignInAsync(peer, Simulation());
 
         foreach (var command in @case.Before)
             await client.Exec(command);
-        var before = client.View();
+        var before = client.View().Player;
         await client.Exec(@case.Record(before));
         await client.Synced();
 
         Assert.Empty(_desyncs.Reports);
         client.AssertSameAsStored();
-        @case.Shows(before, client.View());
+        @case.Shows(before, client.View().Player);
     }
 
     public static TheoryData<string, string> Failures => new()
@@ -139,7 +139,7 @@ public sealed class EconomyEndToEndTests : IDisposable
     public async Task A_refused_economy_record_leaves_version_and_snapshot_as_they_were(string name, string message)
     {
         await using var peer = await TestPeer.StartAsync();
-        using var client = await Client.SignInAsync(peer, simulation: null);
+        using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
         await client.Exec(new CheatRefreshDailyDealsCommand());
         var stored = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
 
@@ -157,13 +157,13 @@ public sealed class EconomyEndToEndTests : IDisposable
     public async Task A_reached_level_is_collected_once_with_its_reward()
     {
         await using var peer = await TestPeer.StartAsync();
-        using var client = await Client.SignInAsync(peer, simulation: null);
+        using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
         await client.Exec(new Vantor.Meta.Model.SatchelModel.Commands.Cheats.CheatAddRatingCommand { Amount = 150 });
-        var before = client.View();
+        var before = client.View().Player;
 
         await client.Exec(new CollectPlayerLevelsCommand { Levels = [2] });
 
-        var after = client.View();
+        var after = client.View().Player;
         Assert.Contains(2, after.Profile.ProgressionData.CollectedLevels);
         Assert.NotEqual(before.Inventory.RawInventory.FindAllItems().Count() + Soft(before) + Hard(before), after.Inventory.RawInventory.FindAllItems().Count() + Soft(after) + Hard(after));
         client.AssertSameAsStored();
@@ -175,7 +175,7 @@ public sealed class EconomyEndToEndTests : IDisposable
     {
         // Without the sign-in's actualization, which may draw an empty daily deal anew at the next sign-in.
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { ActualizeAtSignIn = false });
-        using var client = await Client.SignInAsync(peer, simulation: null);
+        using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
         await client.Exec(Records.Currency("soft", 1000));
         await client.Exec(OpenedOnce);
         await client.Exec(new OpenChestCommand { ChestId = "shop-wooden-chest" });
@@ -184,9 +184,9 @@ public sealed class EconomyEndToEndTests : IDisposable
         var stored = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
 
         await peer.RestartAsync();
-        using var back = await Client.SignInAsync(peer, simulation: null, client.Token);
+        using var back = await SimulatingClient.SignInAsync(peer, simulation: null, client.Token);
 
-        var player = back.View();
+        var player = back.View().Player;
         Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), back.SignedIn.PlayerSnapshot));
         Assert.Equal(2, player.Profile.PlayerChestHistory.GetChestOpenAmount("shop-wooden-chest"));
         Assert.Contains("soft-free", player.Profile.ShopFreeItemsBought);
@@ -197,86 +197,5 @@ public sealed class EconomyEndToEndTests : IDisposable
         Directory.CreateDirectory(_folder);
         var store = new SimulationFileStore(Path.Combine(_folder, "simulation.json"), new ApiHarness.SystemJson());
         return new SimulationOptions(static () => true, store, Records.Simulate, _desyncs, _stop.Token);
-    }
-
-    /// <summary>A signed-in session client with its catalog loaded, and the peer's stored player beside it.</summary>
-    private sealed class Client(TestPeer peer, SessionHarness session, AuthResult.Authenticated signedIn, ISatchelServerCatalog catalog, ISimulationStorage? store)
-        : IDisposable
-    {
-        public AuthResult.Authenticated SignedIn => signedIn;
-
-        public Veltrix.Domain.Model.Players.PlayerId PlayerId => signedIn.PlayerId;
-
-        public InstallToken Token { get; private init; } = null!;
-
-        public static async Task<Client> SignInAsync(TestPeer peer, SimulationOptions? simulation, InstallToken? token = null)
-        {
-            var session = await SessionHarness.ConnectAsync(peer, simulation: simulation);
-            var factors = token is null ? new Factors() : new Factors { InstallToken = Veltrix.Common.Option.Some(token) };
-            var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(factors, null, null));
-            var catalog = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(false));
-            return new Client(peer, session, signedIn, catalog, simulation?.Storage) { Token = token ?? signedIn.Unused.InstallToken.Value };
-        }
-
-        public Task<SandboxCommandExecutionResult> Exec(ICommand command) => session.Sandbox.Exec(command, null);
-
-        public Player View()
-        {
-            var snapshot = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult().Snapshot;
-            return new Player(catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
-                new WalletUnion(snapshot.Wallet), new ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
-        }
-
-        public async Task Synced()
-        {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-            while (store is not null && !store.PeekCommand().IsEmpty)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the predicted commands did not sync");
-                await Task.Delay(10);
-            }
-        }
-
-        public void AssertSameAsStored()
-        {
-            var held = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult();
-            var stored = peer.Peer.Store.GetPlayer(PlayerId.Value)!;
-            Assert.Equal(stored.Version, held.Version.Value);
-            Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), held.Snapshot));
-        }
-
-        public void Dispose() => session.Dispose();
-    }
-
-    private sealed class Desyncs : ISimulationAnalytics
-    {
-        private readonly ConcurrentQueue<string> _reports = new();
-
-        public IReadOnlyList<string> Reports => [.. _reports];
-
-        public void CommandLocalExecutionStarted(string commandName)
-        {
-        }
-
-        public void CommandLocalExecutionFinished(string commandName, Veltrix.Infrastructure.TransactionId transactionId)
-        {
-        }
-
-        public void CommandSentToServer(string commandName, Veltrix.Infrastructure.TransactionId transactionId)
-        {
-        }
-
-        public void CommandSyncSuccess(string commandName, Veltrix.Infrastructure.TransactionId transactionId)
-        {
-        }
-
-        public void CommandSyncFailed(string commandName, Veltrix.Infrastructure.TransactionId transactionId, Exception exception) =>
-            _reports.Enqueue(commandName + " sync failed: " + exception.Message);
-
-        public void CommandExecutionFailed(string commandName, Exception exception) => _reports.Enqueue(commandName + " failed: " + exception.Message);
-
-        public void Desync(string commandName, Veltrix.Infrastructure.TransactionId transactionId, string reason) => _reports.Enqueue(commandName + " " + reason);
-
-        public void Desync(string commandName, string reason) => _reports.Enqueue(commandName + " " + reason);
     }
 }

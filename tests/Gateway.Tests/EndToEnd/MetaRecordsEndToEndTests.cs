@@ -54,11 +54,9 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
     }
 
     /// <summary>A record, what runs before it, and what the player after it shows beside the player before it.</summary>
-    private sealed record Case(Func<Player, IEnumerable<ICommand>> Before, Func<Player, ICommand> Record, Action<View, View> Shows);
+    private sealed record Case(Func<Player, IEnumerable<ICommand>> Before, Func<Player, ICommand> Record, Action<ClientView, ClientView> Shows);
 
     /// <summary>The read-only player over a snapshot, with the snapshot's own profile attributes.</summary>
-    private sealed record View(Player Player, IReadonlyBundle Attributes);
-
     private static IEnumerable<ICommand> Nothing(Player player) => [];
 
     private static readonly Dictionary<string, Case> Cases = new(StringComparer.Ordinal)
@@ -112,10 +110,10 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
 
     private static ItemUnion Owned(Player player, string blueprintId) => player.Inventory.GetItemWithBlueprintId(Veltrix.Domain.Model.Items.ItemBlueprintId.ValueOf(blueprintId)).Value;
 
-    private static int Shards(View view) => view.Player.Inventory.GetCardsAmount(Veltrix.Domain.Model.StackableItems.StackableItemId.ValueOf(Shard));
+    private static int Shards(ClientView view) => view.Player.Inventory.GetCardsAmount(Veltrix.Domain.Model.StackableItems.StackableItemId.ValueOf(Shard));
 
     /// <summary>One level more, paid with one level's soft and shards.</summary>
-    private static void Upgraded(View before, View after, string blueprintId, Func<ItemUnion, int> level)
+    private static void Upgraded(ClientView before, ClientView after, string blueprintId, Func<ItemUnion, int> level)
     {
         Assert.Equal(level(Owned(before.Player, blueprintId)) + 1, level(Owned(after.Player, blueprintId)));
         Assert.Equal(before.Player.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Soft) - SoftPerLevel, after.Player.Wallet.GetCurrencyAmount(Vantor.Meta.Model.Currencies.Soft));
@@ -355,97 +353,5 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
         Directory.CreateDirectory(_folder);
         var store = new SimulationFileStore(Path.Combine(_folder, "simulation.json"), new ApiHarness.SystemJson());
         return new SimulationOptions(static () => true, store, Records.Simulate, _desyncs, _stop.Token);
-    }
-
-    /// <summary>A signed-in session client with its catalog loaded, and the peer's stored player beside it.</summary>
-    private sealed class SimulatingClient(TestPeer peer, SessionHarness session, AuthResult.Authenticated signedIn, ISatchelServerCatalog catalog,
-        ISimulationStorage? store) : IDisposable
-    {
-        public SessionHarness Session => session;
-
-        public AuthResult.Authenticated SignedIn => signedIn;
-
-        public PlayerId PlayerId => signedIn.PlayerId;
-
-        public InstallToken Token { get; private init; } = null!;
-
-        public ISatchelServerCatalog Catalog => catalog;
-
-        public static async Task<SimulatingClient> SignInAsync(TestPeer peer, SimulationOptions? simulation, InstallToken? token = null)
-        {
-            var session = await SessionHarness.ConnectAsync(peer, simulation: simulation);
-            var factors = token is null ? new Factors() : new Factors { InstallToken = Veltrix.Common.Option.Some(token) };
-            var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(factors, null, null));
-            var catalog = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(false));
-            return new SimulatingClient(peer, session, signedIn, catalog, simulation?.Storage)
-            {
-                Token = token ?? signedIn.Unused.InstallToken.Value,
-            };
-        }
-
-        public Task<SandboxCommandExecutionResult> Exec(ICommand command) => session.Sandbox.Exec(command, null);
-
-        /// <summary>The read-only player over the snapshot the client holds now.</summary>
-        public View View()
-        {
-            var snapshot = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult().Snapshot;
-            var player = new Player(catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
-                new WalletUnion(snapshot.Wallet), new ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
-            return new View(player, snapshot.Profile.Attributes);
-        }
-
-        /// <summary>Waits until the device's queue of predicted commands is sent and confirmed.</summary>
-        public async Task Synced()
-        {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-            while (store is not null && !store.PeekCommand().IsEmpty)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the predicted commands did not sync");
-                await Task.Delay(10);
-            }
-        }
-
-        public void AssertSameAsStored()
-        {
-            var held = session.Sandbox.GetPlayer(false).GetAwaiter().GetResult();
-            var stored = peer.Peer.Store.GetPlayer(PlayerId.Value)!;
-            Assert.Equal(stored.Version, held.Version.Value);
-            Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), held.Snapshot));
-        }
-
-        public void Dispose() => session.Dispose();
-    }
-
-    /// <summary>Keeps every desync the session client reports, with its reason ("TransactionResultsDiffers" and the like).</summary>
-    private sealed class Desyncs : ISimulationAnalytics
-    {
-        private readonly ConcurrentQueue<string> _reports = new();
-
-        public IReadOnlyList<string> Reports => [.. _reports];
-
-        public void CommandLocalExecutionStarted(string commandName)
-        {
-        }
-
-        public void CommandLocalExecutionFinished(string commandName, TransactionId transactionId)
-        {
-        }
-
-        public void CommandSentToServer(string commandName, TransactionId transactionId)
-        {
-        }
-
-        public void CommandSyncSuccess(string commandName, TransactionId transactionId)
-        {
-        }
-
-        public void CommandSyncFailed(string commandName, TransactionId transactionId, Exception exception) =>
-            _reports.Enqueue(commandName + " sync failed: " + exception.Message);
-
-        public void CommandExecutionFailed(string commandName, Exception exception) => _reports.Enqueue(commandName + " failed: " + exception.Message);
-
-        public void Desync(string commandName, TransactionId transactionId, string reason) => _reports.Enqueue(commandName + " " + reason);
-
-        public void Desync(string commandName, string reason) => _reports.Enqueue(commandName + " " + reason);
     }
 }

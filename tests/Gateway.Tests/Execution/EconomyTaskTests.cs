@@ -28,21 +28,7 @@ public sealed class EconomyTaskTests
     public EconomyTaskTests()
     {
         _repository.Put(Player, PlayerDataVersion.Initial, PlayerFixtures.Empty);
-        _engine = new Engine(
-            new PeerUnitOfWorkFactory(TimeProvider.System),
-            _repository,
-            UnusedServices.Instance,
-            UnusedServices.Instance,
-            new SampleCatalogRepository(),
-            new PeerAnalyticsService(),
-            UnusedServices.Instance,
-            static () => false,
-            new LuaScriptFactory(),
-            new InMemoryLeaderboardsService(),
-            indexUpdater: null,
-            isTestEnvironment: true,
-            cacheDomainCatalog: false);
-        _engine.AddHandlers(PeerEngine.Register);
+        _engine = PeerEngines.InProcess(_repository);
     }
 
     [Fact]

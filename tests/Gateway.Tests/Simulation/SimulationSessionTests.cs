@@ -219,7 +219,8 @@ public sealed class SimulationSessionTests : IDisposable
     [Fact]
     public async Task A_command_confirmed_while_the_sign_in_is_answered_keeps_the_newer_player_and_the_queue()
     {
-        await using var peer = await TestPeer.StartAsync();
+        // As above: the sign-in after the restart must leave the player as it was.
+        await using var peer = await TestPeer.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { ActualizeAtSignIn = false });
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         var token = signedIn.Auth.Unused.InstallToken;
