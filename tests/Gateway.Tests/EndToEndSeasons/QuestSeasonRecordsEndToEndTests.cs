@@ -52,7 +52,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
 
     private static int Hard(Player player) => player.Wallet.GetCurrencyAmount(Currencies.Hard);
 
-    private static int Shards(Player player) => player.Inventory.RawInventory[Shard];
+    private static int Shards(Player player) => player.Inventory.GetStackableAmount(Shard, Veltrix.Domain.Model.Tag.ValueOf("upgrade"));
 
     private static QuestState State(Player player, string quest) => player.Quests.Collection.GetQuest(new QuestId(quest)).State;
 
@@ -88,7 +88,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
             static (before, after) =>
             {
                 Assert.True(Hard(after) < Hard(before), "the level was paid in hard currency");
-                Assert.Equal(0, Spring(after).ReachedLevel.Value);
+                Assert.Equal(Spring(before).ReachedLevel.GetOrElse(-1) + 1, Spring(after).ReachedLevel.Value);
             }),
         ["regular reward"] = new([Records.SeasonPoints(120)], new CollectBattleSeasonRewardCommand { SeasonId = "spring-pass", Level = 1 },
             static (before, after) =>
