@@ -8,6 +8,7 @@ using Vantor.Meta.Model.Commands.Quests;
 using Vantor.Meta.Model.Commands.Shop;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.SatchelModel.Commands;
 using Veltrix.Receipts.Quests;
 using Veltrix.Sandbox;
 
@@ -104,6 +105,8 @@ public sealed class QuestBackendTests
             "a chest opened by its record", "c:OpenSpecificChest('shop-box') and 1 or 0",
             [new CheatAddCurrencyCommand { Currency = "hard", Amount = 100 }, new OpenChestCommand { ChestId = "shop-box" }], 1
         },
+        { "an equipment upgrade", "c:WeaponUpgrade()", [new UpgradeEquipmentCommand { ItemId = 2 }], 1 },
+        { "an equipment upgrade is no character's", "c:RobotUpgrade()", [new UpgradeEquipmentCommand { ItemId = 2 }], 0 },
         {
             "a shop chest is no battle chest", "c:OpenChest() and 1 or 0",
             [new CheatAddCurrencyCommand { Currency = "hard", Amount = 100 }, new OpenChestCommand { ChestId = "shop-box" }], 0
