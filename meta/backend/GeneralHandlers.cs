@@ -14,7 +14,9 @@ public sealed class ActualizePlayerCommandHandler(Player player, IAnalytics anal
     public void Handle(ICommandContext context, ActualizePlayerCommand command)
     {
         NewPlayerSetup.InitialiseWhenNew(player, analytics);
-        EconomyActualization.Actualize(player, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc));
+        var now = DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc);
+        EconomyActualization.Actualize(player, now);
+        QuestBackend.Actualize(player, analytics, now);
     }
 }
 

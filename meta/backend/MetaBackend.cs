@@ -76,5 +76,6 @@ public static partial class MetaBackend
         EconomyBackend.Register(config);
         ProgressionBackend.Register(config);
         SeasonBackend.Register(config);
+        QuestBackend.Register(config);
     }
 }

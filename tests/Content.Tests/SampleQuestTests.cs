@@ -1,4 +1,7 @@
+using TestSupport;
 using Vantor.Content;
+using Vantor.Meta.Model.Quests;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Common;
 using Veltrix.Lua;
 using Veltrix.Domain.Model.Bundles;
@@ -9,6 +12,17 @@ namespace Content.Tests;
 
 public class SampleQuestTests
 {
+    // The game's own contexts over an empty read-only player, as the catalog's checks run the scripts.
+    private static readonly Lazy<(QuestCounterScriptContext Counter, QuestLifecycleScriptContext Lifecycle)> Contexts = new(static () =>
+    {
+        var player = MetaPlayers.ReadOnly(SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load()), "x");
+        return (player.Quests.QuestsCounterContext, player.Quests.QuestsLifecycleContext);
+    });
+
+    private static QuestCounterScriptContext Counter => Contexts.Value.Counter;
+
+    private static QuestLifecycleScriptContext Lifecycle => Contexts.Value.Lifecycle;
+
     [Fact]
     public void Every_sample_quest_parses_with_its_scripts_test_run()
     {
@@ -18,26 +32,26 @@ public class SampleQuestTests
         var parsed = quests.Select(box => BaseQuestDescriptionParser.ParseQuestDescription(
             box,
             "c",
-            Option.Some(SampleQuestContexts.Counter),
+            Option.Some(Counter),
             session,
             "c",
-            Option.Some(SampleQuestContexts.Lifecycle))).ToList();
+            Option.Some(Lifecycle))).ToList();
 
         Assert.All(parsed, p => Assert.True(p.IsSuccess, string.Join("; ", p.IsFail ? p.Errors.Select(static e => e.Location + " " + e.ErrorMessage) : [])));
         var descriptions = parsed.Select(static p => p.Value).ToList();
         Assert.Equal(
-            [("daily-win-three", 3), ("daily-play-five", 4), ("weekly-heavy-hitter", 4200), ("fair-token-hoard", 20), ("newcomer-first-steps", 3), ("retired-streak", 3)],
-            descriptions.Select(d => (d.Id.Value, d.CounterScript.Execute(session, SampleQuestContexts.Counter))));
+            [("daily-win-three", 0), ("daily-play-five", 0), ("weekly-heavy-hitter", 0), ("fair-token-hoard", 0), ("newcomer-first-steps", 0), ("retired-streak", 0)],
+            descriptions.Select(d => (d.Id.Value, d.CounterScript.Execute(session, Counter))));
         Assert.Equal(
-            [(true, false, false), (true, false, false), (true, false, false), (false, false, true), (false, false, false), (true, true, false)],
+            [(true, false, false), (false, false, false), (false, false, true), (true, false, false), (true, false, false), (true, true, false)],
             descriptions.Select(d => (
-                d.ActivateScript.Execute(session, SampleQuestContexts.Lifecycle),
-                d.CompleteScript.Execute(session, SampleQuestContexts.Lifecycle),
-                d.InvalidateScript.Execute(session, SampleQuestContexts.Lifecycle))));
+                d.ActivateScript.Execute(session, Lifecycle),
+                d.CompleteScript.Execute(session, Lifecycle),
+                d.InvalidateScript.Execute(session, Lifecycle))));
         Assert.Contains(descriptions, static d => d.Disabled);
         Assert.Contains(descriptions, static d => d.CounterFamily is MaxCounterFamily);
         Assert.Contains(descriptions, static d => d.CompletionLimit.IsExists);
-        Assert.Contains(descriptions, static d => d.ActivateScript is ConstantBoolScript<SampleQuestLifecycleContext>);
+        Assert.Contains(descriptions, static d => d.ActivateScript is ConstantBoolScript<QuestLifecycleScriptContext>);
         Assert.Contains(descriptions, static d => d.CounterScript.RawScript.Contains('\n', StringComparison.Ordinal));
     }
 
@@ -46,12 +60,12 @@ public class SampleQuestTests
     {
         var catalog = SampleBackendCatalog.Load();
 
-        var collected = QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>(
+        var collected = QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<QuestCounterScriptContext, QuestLifecycleScriptContext>, QuestCounterScriptContext, QuestLifecycleScriptContext>(
             catalog,
             static group => group,
             static quest => quest,
-            Option.Some(SampleQuestContexts.Counter),
-            Option.Some(SampleQuestContexts.Lifecycle));
+            Option.Some(Counter),
+            Option.Some(Lifecycle));
 
         Assert.True(collected.IsSuccess, string.Join("; ", collected.IsFail ? collected.Errors.Select(static e => e.Location + " " + e.PropertyName + ": " + e.ErrorMessage) : []));
         var groups = collected.Value.Groups.ToDictionary(static g => g.Id.Value, StringComparer.Ordinal);

@@ -75,8 +75,8 @@ public sealed class ExecuteCommandTests
         { Ints, "{\"Attributes\": {\"\": 1}}", "must not be empty" },
         { typeof(ApplyStringAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": null}}", "'shown/a' has no value" },
         { typeof(ApplyStringArrayAttributeCommand).FullName!, "{\"Attributes\": {\"shown/a\": [\"x\", null]}}", "holds no null" },
-        // A record of the quests, which this peer does not serve yet, is refused like any other name.
-        { typeof(Vantor.Meta.Model.Commands.Quests.CollectQuestCommand).FullName!, "{}", "is not served" },
+        // A type of the meta model's command folder that is no record is refused like any other name.
+        { typeof(Vantor.Meta.Model.Commands.MetaJsonSerializer).FullName!, "{}", "is not served" },
     };
 
     [Theory]

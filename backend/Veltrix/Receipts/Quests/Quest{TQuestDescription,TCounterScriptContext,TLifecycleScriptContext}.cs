@@ -92,6 +92,16 @@ public sealed class Quest<TQuestDescription, TCounterScriptContext, TLifecycleSc
         State = QuestState.Completed;
     }
 
+    /// <summary>CanCollect to Collected, once the caller has granted the reward.</summary>
+    public void Collect(IAnalytics analytics)
+    {
+        ArgumentNullException.ThrowIfNull(analytics);
+        if (State != QuestState.CanCollect)
+            ThrowInvalidStateTransition(QuestState.Collected);
+        State = QuestState.Collected;
+        TrackTransition(analytics, QuestState.Collected);
+    }
+
     /// <summary>Advances the counter of an active quest by its script; at the target the quest can be collected.</summary>
     public void UpdateProgress(LuaScriptSession luaSession, IAnalytics analytics, TCounterScriptContext counterScriptContext)
     {

@@ -36,8 +36,17 @@ internal static class QuestWorld
 
     public static ISatchelServerCatalog Catalog => Full.Value;
 
+    // The battle quests count one at every update, so they can be collected from the first sign-in.
+    private static readonly Lazy<ISatchelServerCatalog> CollectableNow = new(static () => Make("1",
+        ("bp/sku", "String", "vantor.pass"), ("bs/unlock-level", "Integer", 2)));
+
+    /// <summary>The same content with battle quests done at the first update.</summary>
+    public static ISatchelServerCatalog Collectable => CollectableNow.Value;
+
     /// <summary>The same content with only the global values given.</summary>
-    public static ISatchelServerCatalog Make(params (string Id, string Type, BundleValue Value)[] globals)
+    public static ISatchelServerCatalog Make(params (string Id, string Type, BundleValue Value)[] globals) => Make("c:PlayBattles()", globals);
+
+    private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals)
     {
         ItemBlueprint[] items =
         [
@@ -73,9 +82,9 @@ internal static class QuestWorld
             Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
             Skin("level-fox", "fox-skin"),
             Skin("level-owl", "owl-skin"),
-            Quest("win-one", "daily", "c:PlayBattles()", 1),
+            Quest("win-one", "daily", battleCounter, 1),
             Quest("spend-hard", "daily", "c:SpentCurrency('hard')", 50),
-            Quest("season-win", "season", "c:PlayBattles()", 1),
+            Quest("season-win", "season", battleCounter, 1),
         ];
         Leaderboard[] boards =
         [
