@@ -25,6 +25,7 @@ public sealed class PeerEngine
     private readonly ConcurrentDictionary<string, PlayerLane> _players = new(StringComparer.Ordinal);
     private readonly Lock _typesGate = new();
     private CommandTypes? _commandTypes;
+    private int _typesOf = -1;
 
     public PeerEngine(
         GatewayStore store,
@@ -65,6 +66,7 @@ public sealed class PeerEngine
     {
         ArgumentNullException.ThrowIfNull(config);
         MetaBackend.Register(config);
+        config.RegisterCommandHandler<GameResultCommandHandler, GameResultCommand>();
         StandIn.Register(config);
     }
 
@@ -77,7 +79,10 @@ public sealed class PeerEngine
     /// <summary>Scores kept in the store, so positions survive a restart.</summary>
     public StoreLeaderboardsService Leaderboards { get; }
 
-    /// <summary>The command types of the registry as it stands now (handlers registered later are taken in).</summary>
+    /// <summary>
+    /// The command types a client may send: those of the registry as it stands now (handlers registered later are
+    /// taken in), less the ones only the peer runs.
+    /// </summary>
     public CommandTypes CommandTypes
     {
         get
@@ -85,8 +90,12 @@ public sealed class PeerEngine
             lock (_typesGate)
             {
                 var registered = Engine.Handlers.CommandHandlers;
-                if (_commandTypes is null || _commandTypes.Count != registered.Count)
-                    _commandTypes = new CommandTypes(registered.Keys);
+                if (_commandTypes is null || _typesOf != registered.Count)
+                {
+                    _commandTypes = new CommandTypes(registered.Keys.Where(static type => !typeof(IPeerOnlyCommand).IsAssignableFrom(type)));
+                    _typesOf = registered.Count;
+                }
+
                 return _commandTypes;
             }
         }
