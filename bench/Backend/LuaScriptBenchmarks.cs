@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using BenchmarkDotNet.Attributes;
 using Vantor.Content;
 using Veltrix.Lua;
@@ -36,11 +37,11 @@ public class LuaScriptBenchmarks
         return score
         """;
 
-    private static readonly SampleQuestCounterContext Context = SampleQuestContexts.Counter;
+    private static readonly TestQuestCounterContext Context = TestQuestContexts.Counter;
 
-    private readonly LuaScript<SampleQuestCounterContext, bool> _condition = LuaScript<SampleQuestCounterContext, bool>.Create("c.Wins >= 3 and c.Name == 'x'", "c");
-    private readonly LuaScript<SampleQuestCounterContext, int> _counter = LuaScript<SampleQuestCounterContext, int>.Create(CounterText, "c");
-    private readonly Func<SampleQuestCounterContext, bool> _lambda = static c => c.Wins >= 3 && c.Name == "x";
+    private readonly LuaScript<TestQuestCounterContext, bool> _condition = LuaScript<TestQuestCounterContext, bool>.Create("c.Wins >= 3 and c.Name == 'x'", "c");
+    private readonly LuaScript<TestQuestCounterContext, int> _counter = LuaScript<TestQuestCounterContext, int>.Create(CounterText, "c");
+    private readonly Func<TestQuestCounterContext, bool> _lambda = static c => c.Wins >= 3 && c.Name == "x";
 
     private LuaScriptSession _session;
     private InterpreterWrapper _unguarded = null!;

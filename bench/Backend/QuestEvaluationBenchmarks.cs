@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -16,8 +17,8 @@ using Veltrix.Domain.Model.Wallets;
 using Veltrix.Infrastructure.Events;
 using Veltrix.Lua;
 using Veltrix.Receipts.Quests;
-using Description = Veltrix.Receipts.Quests.BaseQuestDescription<Vantor.Content.SampleQuestCounterContext, Vantor.Content.SampleQuestLifecycleContext>;
-using Player = Veltrix.Receipts.Quests.QuestsCollection<Veltrix.Receipts.Quests.BaseQuestGroupDescription, Veltrix.Receipts.Quests.BaseQuestDescription<Vantor.Content.SampleQuestCounterContext, Vantor.Content.SampleQuestLifecycleContext>, Vantor.Content.SampleQuestCounterContext, Vantor.Content.SampleQuestLifecycleContext>;
+using Description = Veltrix.Receipts.Quests.BaseQuestDescription<Backend.Tests.Support.TestQuestCounterContext, Backend.Tests.Support.TestQuestLifecycleContext>;
+using Player = Veltrix.Receipts.Quests.QuestsCollection<Veltrix.Receipts.Quests.BaseQuestGroupDescription, Veltrix.Receipts.Quests.BaseQuestDescription<Backend.Tests.Support.TestQuestCounterContext, Backend.Tests.Support.TestQuestLifecycleContext>, Backend.Tests.Support.TestQuestCounterContext, Backend.Tests.Support.TestQuestLifecycleContext>;
 
 namespace Bench.Backend;
 
@@ -35,21 +36,21 @@ public class QuestEvaluationBenchmarks
     private const int QuestsPerGroup = 20;
 
     // Every script text of the catalog and the C# predicate that answers as it does.
-    private static readonly Dictionary<string, Func<SampleQuestLifecycleContext, bool>> Conditions = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<TestQuestLifecycleContext, bool>> Conditions = new(StringComparer.Ordinal)
     {
         ["c.Level >= 2 and not c.IsNewPlayer"] = static c => c.Level >= 2 && !c.IsNewPlayer,
         ["c.TotalWins > 1000"] = static c => c.TotalWins > 1000,
         ["c:HasFinished('winter-fair')"] = static c => c.HasFinished("winter-fair"),
     };
 
-    private static readonly Dictionary<string, Func<SampleQuestCounterContext, int>> Counters = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<TestQuestCounterContext, int>> Counters = new(StringComparer.Ordinal)
     {
         ["c.Wins + math.floor(c.Losses / 2)"] = static c => c.Wins + (c.Losses / 2),
         ["c.BattlesPlayed"] = static c => c.BattlesPlayed,
     };
 
-    private static readonly SampleQuestLifecycleContext Lifecycle = SampleQuestContexts.Lifecycle;
-    private static readonly SampleQuestCounterContext Counter = SampleQuestContexts.Counter;
+    private static readonly TestQuestLifecycleContext Lifecycle = TestQuestContexts.Lifecycle;
+    private static readonly TestQuestCounterContext Counter = TestQuestContexts.Counter;
 
     private readonly IAnalytics _analytics = new DiscardingAnalytics();
     private Player _lua = null!;
@@ -101,19 +102,19 @@ public class QuestEvaluationBenchmarks
     [Benchmark]
     public int SkippedUpdate() => _cooling.Update(_analytics, _coolingNow, Lifecycle).GeneratedGroups.Count;
 
-    private static QuestDescriptionsCollection<BaseQuestGroupDescription, Description, SampleQuestCounterContext, SampleQuestLifecycleContext> Collect(
+    private static QuestDescriptionsCollection<BaseQuestGroupDescription, Description, TestQuestCounterContext, TestQuestLifecycleContext> Collect(
         ICatalog catalog,
         Func<Description, Description> map) =>
-        QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, Description, SampleQuestCounterContext, SampleQuestLifecycleContext>(
+        QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, Description, TestQuestCounterContext, TestQuestLifecycleContext>(
             catalog,
             static group => group,
             quest => map(quest),
-            Option<SampleQuestCounterContext>.None,
-            Option<SampleQuestLifecycleContext>.None).Value;
+            Option<TestQuestCounterContext>.None,
+            Option<TestQuestLifecycleContext>.None).Value;
 
     // A player holding an item for every quest and group, on a unit of work that keeps no events.
     private static Player PlayerOf(
-        QuestDescriptionsCollection<BaseQuestGroupDescription, Description, SampleQuestCounterContext, SampleQuestLifecycleContext> descriptions,
+        QuestDescriptionsCollection<BaseQuestGroupDescription, Description, TestQuestCounterContext, TestQuestLifecycleContext> descriptions,
         ICatalog catalog)
     {
         var context = new DiscardingOperationContext(catalog);
@@ -144,7 +145,7 @@ public class QuestEvaluationBenchmarks
             quest.Priority,
             quest.CounterFamily,
             quest.CounterTargetValue,
-            new Predicate<SampleQuestCounterContext, int>(quest.CounterScript, Counters),
+            new Predicate<TestQuestCounterContext, int>(quest.CounterScript, Counters),
             Condition(quest.ActivateScript),
             Condition(quest.CompleteScript),
             Condition(quest.InvalidateScript),
@@ -154,8 +155,8 @@ public class QuestEvaluationBenchmarks
             quest.Weight);
 
     // Constants stay the shared constant scripts: they never reach an interpreter either way.
-    private static ILuaScript<SampleQuestLifecycleContext, bool> Condition(ILuaScript<SampleQuestLifecycleContext, bool> script) =>
-        script is ConstantBoolScript<SampleQuestLifecycleContext> ? script : new Predicate<SampleQuestLifecycleContext, bool>(script, Conditions);
+    private static ILuaScript<TestQuestLifecycleContext, bool> Condition(ILuaScript<TestQuestLifecycleContext, bool> script) =>
+        script is ConstantBoolScript<TestQuestLifecycleContext> ? script : new Predicate<TestQuestLifecycleContext, bool>(script, Conditions);
 
     // Ten groups of twenty quests: groups by priority and by weight, every generation due at each update past the
     // cooldown; odd quests of a group have script conditions, even ones constants.

@@ -1,8 +1,5 @@
 using Veltrix.Domain.Leaderboards;
-using Veltrix.Domain.Model.Catalogs;
-using Veltrix.Domain.Model.Inventories;
-using Veltrix.Domain.Model.Leaderboards;
-using Veltrix.Domain.Model.Wallets;
+using Vantor.Meta.Model.SatchelModel;
 using Veltrix.Sandbox;
 using Keys = Veltrix.Receipts.Leaderboards.Constants.Inventory;
 
@@ -15,7 +12,7 @@ namespace Vantor.Gateway.Commands;
 /// </summary>
 public sealed record AddLeaderboardScoreCommand(string Leaderboard, int Points) : ICommand;
 
-public sealed class AddLeaderboardScoreCommandHandler(ICatalog catalog, IWallet wallet, IInventory inventory, ILeaderboards leaderboards)
+public sealed class AddLeaderboardScoreCommandHandler(Player player, ILeaderboards leaderboards)
     : ICommandHandler<AddLeaderboardScoreCommand>
 {
     /// <summary>The group a player is put in where the item names none.</summary>
@@ -27,7 +24,7 @@ public sealed class AddLeaderboardScoreCommandHandler(ICatalog catalog, IWallet 
         ArgumentNullException.ThrowIfNull(command);
         ArgumentException.ThrowIfNullOrWhiteSpace(command.Leaderboard);
         ArgumentOutOfRangeException.ThrowIfNegative(command.Points);
-        var board = BattlePassStandIn.Leaderboards(catalog, inventory, wallet).Leaderboards
+        var board = player.Leaderboards.Leaderboards
             .FirstOrDefault(board => string.Equals(board.Id.Value, command.Leaderboard, StringComparison.OrdinalIgnoreCase))
             ?? throw new ArgumentException("The catalog has no leaderboard " + command.Leaderboard + ".", nameof(command));
         var collector = leaderboards as LeaderboardsCapacitor

@@ -3,8 +3,8 @@ using Veltrix.Sandbox;
 namespace Vantor.Gateway.Commands;
 
 /// <summary>
-/// The peer's stand-in commands for rules whose records are not executed here yet: a leaderboard score, quests and
-/// the battle pass.
+/// The peer's stand-in commands for the game results the client does not save through the peer yet: a finished
+/// battle and a leaderboard score.
 /// </summary>
 public static class StandIn
 {
@@ -12,8 +12,8 @@ public static class StandIn
     public static void Register(HandlersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        config.RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>();
-        QuestStandIn.Register(config);
-        BattlePassStandIn.Register(config);
+        config
+            .RegisterCommandHandler<AddLeaderboardScoreCommandHandler, AddLeaderboardScoreCommand>()
+            .RegisterCommandHandler<ReportBattleCommandHandler, ReportBattleCommand>();
     }
 }

@@ -20,14 +20,24 @@ using Veltrix.Sandbox;
 namespace Vantor.Meta.Backend;
 
 /// <summary>Adds an amount of a catalog currency, from the administration panel's source.</summary>
-public sealed class CheatAddCurrencyCommandHandler(Player player) : ICommandHandler<CheatAddCurrencyCommand>
+public sealed class CheatAddCurrencyCommandHandler(Player player, IAnalytics analytics) : ICommandHandler<CheatAddCurrencyCommand>
 {
     public void Handle(ICommandContext context, CheatAddCurrencyCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
         MetaLimits.CheckAmount(command.Amount);
         var currency = Cheats.CatalogCurrency(player, command.Currency);
+        if (currency != Currencies.BattleSeasonPoint)
+        {
+            player.Wallet.Grant(command.Amount, currency, CurrencySource.AdminPanel, movement: null);
+            return;
+        }
+
+        // A season starting now drops the points held, so it starts first and the granted points reach its levels.
+        var now = EconomyBackend.Now(context);
+        player.BattleSeasons.Update(now, analytics);
         player.Wallet.Grant(command.Amount, currency, CurrencySource.AdminPanel, movement: null);
+        player.BattleSeasons.Update(now, analytics);
     }
 }
 

@@ -49,6 +49,7 @@ public sealed class UpgradeCharacterCommandHandler(Player player, IAnalytics ana
     {
         ArgumentNullException.ThrowIfNull(command);
         Upgrades.LevelUp(player, command.ItemId, SatchelContentType.Character, analytics);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -58,6 +59,7 @@ public sealed class UpgradeEquipmentCommandHandler(Player player, IAnalytics ana
     {
         ArgumentNullException.ThrowIfNull(command);
         Upgrades.LevelUp(player, command.ItemId, SatchelContentType.Equipment, analytics);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -121,6 +123,7 @@ internal static class Upgrades
             CharacterUtilities.SetCharacterLevel(item, level);
         else
             EquipmentUtilities.SetEquipmentLevel(item, level);
+        player.Quests.QuestsCounterContext.SetUpgradeContext([itemId], type);
     }
 }
 

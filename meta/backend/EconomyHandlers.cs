@@ -96,6 +96,8 @@ public sealed class OpenChestCommandHandler(Player player, IAnalytics analytics)
             throw new InvalidRequestException("Chest with id `" + chestId + "` not found");
         player.ChestsModel.OpenChest(chestId, analytics);
         player.Profile.PlayerChestHistory.IncreaseChestOpenAmount(chestId);
+        player.Quests.QuestsCounterContext.SetChestContext(chestId);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -107,6 +109,8 @@ public sealed class BuyTemporaryChestCommandHandler(Player player, IAnalytics an
         var chestId = EconomyBackend.Required(command.ChestId, "chest id");
         player.Chests.OpenTempChest(chestId, analytics, EconomyBackend.Now(context));
         player.Profile.PlayerChestHistory.IncreaseChestOpenAmount(chestId);
+        player.Quests.QuestsCounterContext.SetChestContext(chestId);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -118,6 +122,8 @@ public sealed class BuyGuaranteedChestCommandHandler(Player player, IAnalytics a
         var chestId = EconomyBackend.Required(command.ChestId, "chest id");
         player.Chests.OpenGuaranteedChest(chestId, analytics, EconomyBackend.Now(context));
         player.Profile.PlayerChestHistory.IncreaseChestOpenAmount(chestId);
+        player.Quests.QuestsCounterContext.SetChestContext(chestId);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -197,6 +203,8 @@ public sealed class BuyDailyDealCommandHandler(Player player, IAnalytics analyti
         else if (content.Type == DailyDealContentType.Currency && content.Amount > 0)
             player.Wallet.Grant(content.Amount, Currency.ValueOf(content.Id), CurrencySource.Free, movement: null);
         player.Profile.DailyDealsData.IncreaseDailyDealsBuyAmount(id);
+        player.Quests.QuestsCounterContext.SetDailyDealContext(id);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -216,6 +224,8 @@ public sealed class MarkAdsAsShownCommandHandler(Player player, IAnalytics analy
         if (lootBox.Length > 0)
             player.Inventory.RawInventory.OpenLootBox(LootBoxId.ValueOf(lootBox), player.Wallet.RawWallet, CurrencySource.LootBox, new SatchelLootBoxResolver(player));
         player.AdsPlacements.ScheduleRefresh(new DateTimeOffset(now));
+        player.Quests.QuestsCounterContext.SetAdsContext(id);
+        QuestBackend.RunQuests(player, analytics, now);
     }
 }
 

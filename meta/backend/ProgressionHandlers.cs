@@ -103,6 +103,7 @@ public sealed class BuyShardsAndUpgradeCharacterCommandHandler(Player player, IA
     {
         ArgumentNullException.ThrowIfNull(command);
         ProgressionBackend.BuyShardsAndUpgrade(player, command.ItemId, SatchelContentType.Character, analytics);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }
 
@@ -112,5 +113,6 @@ public sealed class BuyShardsAndUpgradeEquipmentCommandHandler(Player player, IA
     {
         ArgumentNullException.ThrowIfNull(command);
         ProgressionBackend.BuyShardsAndUpgrade(player, command.ItemId, SatchelContentType.Equipment, analytics);
+        QuestBackend.RunQuests(player, analytics, EconomyBackend.Now(context));
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Vantor.Foundation;
+using Vantor.Meta.Model;
 using Vantor.Meta.Model.BattleSeason;
 using Vantor.Meta.Model.Commands.BattleSeason;
 using Vantor.Meta.Model.Commands.Cheats;
@@ -54,8 +56,34 @@ public static class QuestBackend
     /// <summary>The sign-in's season and quest steps: the season brought up to now, ended seasons' quests closed, then the quest scripts.</summary>
     internal static void Actualize(Player player, IAnalytics analytics, DateTime now)
     {
+        // The first sign-in of a local day is a login to the quests; the date is kept only when the day changes.
+        var profile = player.Profile;
+        var today = LocalTime.Midnight(new DateTimeOffset(DateTime.SpecifyKind(now, DateTimeKind.Utc)));
+        var newDay = profile.AuthDate < today.UtcDateTime;
+        if (newDay)
+            profile.AuthDate = now;
+        player.Quests.QuestsCounterContext.SetAuthContext(newDay);
         player.BattleSeasons.Update(now, analytics);
         new BattleSeasons(player).CompleteSeasonQuests(now);
+        player.Quests.UpdateQuestsHook(analytics, now);
+    }
+
+    /// <summary>
+    /// Runs the quest scripts after a record's changes: the counters compare the player with the moment the root was
+    /// built, with what the handler told the counter context.
+    /// </summary>
+    public static void RunQuests(Player player, IAnalytics analytics, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        player.Quests.UpdateQuestsHook(analytics, now);
+    }
+
+    /// <summary>Hands a finished game to the quest counters and runs them; a game the context holds already counts once.</summary>
+    public static void CountGame(
+        Player player, IAnalytics analytics, DateTime now, string gameId, string playerId, GameStatistics statistics, SatchelPlayerStatistics result)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        player.Quests.QuestsCounterContext.SetGameContext(gameId, playerId, statistics, result);
         player.Quests.UpdateQuestsHook(analytics, now);
     }
 

@@ -1,10 +1,12 @@
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.BattleSeason;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.Utils;
 using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Receipts.BattlePass;
 using Veltrix.Receipts.Offers;
 
 namespace Vantor.Meta.Backend;
@@ -19,6 +21,8 @@ public static partial class MetaBackend
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(analytics);
+        if (player.BattleSeasons.IsBattlePassInApp(sku))
+            return BuyBattlePass(player, sku, storeTransactionId, analytics, now);
         var shop = player.Shop;
         if (string.IsNullOrWhiteSpace(sku) || !shop.BuyInAppItem(sku, Source.Shop, analytics, storeTransactionId, now, out var id))
             throw new InvalidRequestException("No product is sold under the SKU " + sku + ".");
@@ -36,5 +40,30 @@ public static partial class MetaBackend
 
         player.Profile.PurchaseHistory.SavePurchase(player.Catalog.GetProductBySku(sku), now, id);
         return id;
+    }
+
+    /// <summary>
+    /// The pass of the season running at the receipt's time, with the bonus product's points; refused without an active
+    /// season or with its pass owned already. Answers the store product's id.
+    /// </summary>
+    private static string BuyBattlePass(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now)
+    {
+        // A season that starts with this receipt starts first, so the pass and its points are its own.
+        player.BattleSeasons.Update(now, analytics);
+        var seasons = new BattleSeasons(player);
+        if (!seasons.BuyBattlePass(sku, analytics, BattleSeasons.BuyBattlePassTransaction, storeTransactionId, now))
+            throw new InvalidRequestException("The battle pass of the SKU " + sku + " can't be bought: no season is active or its pass is owned.");
+        seasons.GrantBattlePass(now);
+        if (string.Equals(sku, seasons.BattlePassBonusSku, StringComparison.Ordinal) && seasons.BattlePassBonusValue > 0)
+        {
+            player.Wallet.RawWallet.GrantBattleSeasonPoints(seasons.BattlePassBonusValue, CurrencySource.Paid);
+            // The bonus points reach their levels as paid ones.
+            player.BattleSeasons.Manager.HasPaidPoints = seasons.Manager.HasPaidPoints;
+            player.BattleSeasons.Update(now, analytics);
+        }
+
+        var product = player.Catalog.GetProductBySku(sku);
+        player.Profile.PurchaseHistory.SavePurchase(product, now, product.Id);
+        return product.Id;
     }
 }

@@ -12,6 +12,12 @@ internal static class Records
 
     public static CheatAddCurrencyCommand Currency(string currency, int amount) => new() { Currency = currency, Amount = amount };
 
+    /// <summary>Season points, after which the season is brought up to date.</summary>
+    public static CheatAddCurrencyCommand SeasonPoints(int amount) => Currency("battle_season_points", amount);
+
+    public static Vantor.Meta.Model.SatchelModel.Commands.CollectSatchelBattleSeasonRewardCommand SeasonReward(string season, int level, bool premium) =>
+        new() { SeasonId = season, Level = level, IsPremium = premium };
+
     /// <summary>Writes the integer marker "shown/<paramref name="name"/>".</summary>
     public static ApplyIntAttributeCommand Marker(string name, int value) => new(new Dictionary<string, int> { [Shown + name] = value });
 

@@ -2,14 +2,15 @@ using Backend.Tests.Support;
 using Vantor.Content;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Execution;
-using Veltrix.Common;
-using Veltrix.Domain.Analytics;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Domain.Model;
-using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles;
 using Veltrix.Domain.Model.Wallets;
+using Veltrix.Common;
+using Veltrix.Domain.Analytics;
 using Veltrix.Infrastructure;
 using Veltrix.Infrastructure.Analytics;
 using Veltrix.Infrastructure.Events;
@@ -17,75 +18,81 @@ using Veltrix.Infrastructure.Session;
 using Veltrix.Lua;
 using Veltrix.Receipts.Quests;
 using Veltrix.Sandbox;
+using Player = Vantor.Meta.Model.SatchelModel.Player;
+using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
 
 namespace Gateway.Tests.Commands;
 
-/// <summary>The quest stand-in commands through the peer's command engine in process, over the in-memory repository.</summary>
+/// <summary>Reported battles and sign-ins driving the sample quests through the peer's command engine in process.</summary>
 public sealed class QuestCommandTests
 {
     // Inside the harvest fair's window, so all three sample groups take part.
     private static readonly DateTime FairDay = new(2026, 10, 2, 9, 0, 0, DateTimeKind.Utc);
 
     [Fact]
-    public void Battles_and_updates_drive_the_sample_quests_and_their_transactions_replay_to_the_same_quests()
+    public void Battles_and_sign_ins_drive_the_sample_quests_and_their_transactions_replay_to_the_same_quests()
     {
         var rig = new Rig();
 
-        rig.Run(new UpdateQuestsCommand(), FairDay);
+        rig.Run(new ActualizePlayerCommand(), FairDay);
         Assert.Equal(
             "daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1",
-            Describe(rig.PeerQuests()));
+            Describe(rig.PeerPlayer()));
 
-        rig.Run(new ReportBattleCommand(Won: true, MergedItems: 2), FairDay.AddMinutes(5));
-        rig.Run(new ReportBattleCommand(Won: false, MergedItems: 0), FairDay.AddMinutes(9));
-        // Inside the cooldown: nothing changes.
-        rig.Run(new UpdateQuestsCommand(), FairDay.AddMinutes(9).AddSeconds(3));
-        rig.Run(new ReportBattleCommand(Won: true, MergedItems: 1), FairDay.AddMinutes(12));
+        rig.Run(new ReportBattleCommand(Won: true), FairDay.AddMinutes(5));
+        rig.Run(new ReportBattleCommand(Won: false), FairDay.AddMinutes(9));
+        // Inside the cooldown: the groups stay as they are.
+        rig.Run(new ActualizePlayerCommand(), FairDay.AddMinutes(9).AddSeconds(3));
+        rig.Run(new ReportBattleCommand(Won: true, BattleModeId: "satchel-duel"), FairDay.AddMinutes(12));
 
-        var peer = Describe(rig.PeerQuests());
+        var peer = Describe(rig.PeerPlayer());
+        // A won duel gives the win points, 3, at once; every battle counts one for the newcomer's quest.
         Assert.Equal(
-            "daily-play-five:Inactive:0:- daily-win-three:Active:2:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1",
+            "daily-play-five:Inactive:0:- daily-win-three:CanCollect:3:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1",
             peer);
-        Assert.Equal(peer, Describe(rig.ReplayedQuests()));
-        var profile = rig.State.Player!.Profile.Attributes;
-        Assert.Equal((2, 1, 3), (profile.GetInt("battles/won", 0), profile.GetInt("battles/lost", 0), profile.GetInt("battles/merged-items", 0)));
+        Assert.Equal(peer, Describe(rig.ReplayedPlayer()));
         Assert.Contains(rig.Analytics.Actions.OfType<TrackAnalyticsEventAction>(), static a => a.EventName == "quest_funnel");
     }
 
     [Fact]
-    public void The_next_day_the_daily_board_generates_again_and_keeps_its_active_quest()
+    public void The_next_day_the_daily_board_generates_again_and_keeps_its_collectable_quest()
     {
         var rig = new Rig();
-        rig.Run(new UpdateQuestsCommand(), FairDay);
-        rig.Run(new ReportBattleCommand(Won: true, MergedItems: 0), FairDay.AddMinutes(1));
+        rig.Run(new ActualizePlayerCommand(), FairDay);
+        rig.Run(new ReportBattleCommand(Won: true), FairDay.AddMinutes(1));
 
-        rig.Run(new UpdateQuestsCommand(), FairDay.AddDays(1));
+        rig.Run(new ActualizePlayerCommand(), FairDay.AddDays(1));
 
-        var quests = rig.PeerQuests();
+        var quests = rig.PeerPlayer().Quests.Collection;
         var daily = quests.Groups.Single(static g => g.Id.Value == "daily-board");
         Assert.Equal((FairDay.AddDays(1), 2), (daily.GeneratedAt.Value, daily.GeneratedCount));
-        Assert.Equal((QuestState.Active, 1), (quests.GetQuest(new QuestId("daily-win-three")).State, quests.GetQuest(new QuestId("daily-win-three")).CounterValue));
-        Assert.Equal(Describe(quests), Describe(rig.ReplayedQuests()));
+        Assert.Equal((QuestState.CanCollect, 3), (quests.GetQuest(new QuestId("daily-win-three")).State, quests.GetQuest(new QuestId("daily-win-three")).CounterValue));
+        Assert.Equal(Describe(rig.PeerPlayer()), Describe(rig.ReplayedPlayer()));
     }
 
     [Fact]
-    public void A_negative_merge_count_is_refused_and_changes_nothing()
+    public void A_battle_in_a_mode_the_catalog_lacks_is_refused_and_changes_nothing()
     {
         var rig = new Rig();
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => rig.Run(new ReportBattleCommand(Won: true, MergedItems: -1), FairDay));
+        var error = Assert.ThrowsAny<Exception>(() => rig.Run(new ReportBattleCommand(Won: true, BattleModeId: "no-such-mode"), FairDay));
 
+        Assert.Contains("no battle mode no-such-mode", error.Message, StringComparison.Ordinal);
         Assert.Empty(rig.Transactions);
     }
 
-    private static string Describe(QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> quests) =>
-        string.Join(" ", quests.Quests.OrderBy(static q => q.Id.Value, StringComparer.Ordinal).Select(static q => q.Id.Value + ":" + q.State + ":" + q.CounterValue + ":" + (q.GroupId.TryGetValue(out var g) ? g.Value : "-")))
-        + " | "
-        + string.Join(" ", quests.Groups.Select(static g => g.Id.Value + ":" + (g.GeneratedAt.TryGetValue(out var at) ? at.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "-") + ":" + g.GeneratedCount));
+    private static string Describe(Player player)
+    {
+        var quests = player.Quests.Collection;
+        return string.Join(" ", quests.Quests.OrderBy(static q => q.Id.Value, StringComparer.Ordinal).Select(static q => q.Id.Value + ":" + q.State + ":" + q.CounterValue + ":" + (q.GroupId.TryGetValue(out var g) ? g.Value : "-")))
+            + " | "
+            + string.Join(" ", quests.Groups.Select(static g => g.Id.Value + ":" + (g.GeneratedAt.TryGetValue(out var at) ? at.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "-") + ":" + g.GeneratedCount));
+    }
 
     private sealed class Rig
     {
         private static readonly PlayerId Player = new("7c1d2e3f-0000-4000-8000-0000000a11ce");
+        private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
 
         private readonly InMemoryPlayerRepository _repository = new();
 
@@ -106,7 +113,7 @@ public sealed class QuestCommandTests
                 indexUpdater: null,
                 isTestEnvironment: true,
                 cacheDomainCatalog: false);
-            Engine.AddHandlers(StandIn.Register);
+            Engine.AddHandlers(PeerEngine.Register);
             State = new PlayerState(new PeerPlayerSession(Player));
         }
 
@@ -122,11 +129,10 @@ public sealed class QuestCommandTests
             Transactions.Add(Engine.Handle(State, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), at));
 
         /// <summary>The peer's player as a read-only view, as the client would build it from a snapshot.</summary>
-        public QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> PeerQuests() =>
-            ReadOnly(State.Player!.CreateSnapshot());
+        public Player PeerPlayer() => ReadOnly(State.Player!.CreateSnapshot());
 
         /// <summary>The starting snapshot with every returned transaction replayed on it, as the client's holder does.</summary>
-        public QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> ReplayedQuests()
+        public Player ReplayedPlayer()
         {
             var tree = PlayerEntities.Restore(PlayerFixtures.Empty);
             foreach (var transaction in Transactions)
@@ -134,10 +140,8 @@ public sealed class QuestCommandTests
             return ReadOnly(tree.CreateSnapshot());
         }
 
-        private static QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> ReadOnly(PlayerSnapshot snapshot)
-        {
-            var catalog = SampleBackendCatalog.Load();
-            return QuestStandIn.PlayerQuests(catalog, new ProfileUnion(snapshot.Profile), new WalletUnion(snapshot.Wallet), new InventoryUnion(catalog, snapshot.Inventory));
-        }
+        private static Player ReadOnly(PlayerSnapshot snapshot) =>
+            new(Catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(Catalog.RawCatalog, snapshot.Inventory),
+                new WalletUnion(snapshot.Wallet), new ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
     }
 }

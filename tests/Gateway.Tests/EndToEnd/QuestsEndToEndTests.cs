@@ -1,10 +1,10 @@
 using System.Globalization;
 using Gateway.Tests.Session;
 using Microsoft.Extensions.Time.Testing;
-using Vantor.Content;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Testing;
-using Veltrix.Domain.Model.Catalogs;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Domain.Model.Inventories;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles;
@@ -13,10 +13,12 @@ using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Receipts.Quests;
 using Veltrix.Sandbox;
 using Veltrix.Serialization;
+using Player = Vantor.Meta.Model.SatchelModel.Player;
+using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
 
 namespace Gateway.Tests.EndToEnd;
 
-/// <summary>The quest commands through the session client against the in-process peer over TLS.</summary>
+/// <summary>Reported battles and sign-ins driving the quests through the session client against the in-process peer over TLS.</summary>
 public sealed class QuestsEndToEndTests
 {
     [Fact]
@@ -31,17 +33,17 @@ public sealed class QuestsEndToEndTests
         await using var peer = await TestPeer.StartAsync(clock: clock);
         using var session = await SessionHarness.ConnectAsync(peer);
         var player = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null)).PlayerId;
-        var catalog = await session.Sandbox.GetCatalog(true);
+        var catalog = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(true));
         (TimeSpan Step, ICommand Command)[] walk =
         [
-            (TimeSpan.Zero, new UpdateQuestsCommand()),
-            (TimeSpan.FromMinutes(5), new ReportBattleCommand(Won: true, MergedItems: 2)),
-            (TimeSpan.FromMinutes(4), new ReportBattleCommand(Won: false, MergedItems: 0)),
-            // Inside the cooldown: the update writes nothing.
-            (TimeSpan.FromSeconds(3), new UpdateQuestsCommand()),
-            (TimeSpan.FromMinutes(3), new ReportBattleCommand(Won: true, MergedItems: 1)),
-            (TimeSpan.FromDays(1), new UpdateQuestsCommand()),
-            (TimeSpan.FromMinutes(1), new ReportBattleCommand(Won: true, MergedItems: 3)),
+            (TimeSpan.Zero, new ActualizePlayerCommand()),
+            (TimeSpan.FromMinutes(5), new ReportBattleCommand(Won: true)),
+            (TimeSpan.FromMinutes(4), new ReportBattleCommand(Won: false)),
+            // Inside the cooldown, and no game: the quests stay as they are.
+            (TimeSpan.FromSeconds(3), new ActualizePlayerCommand()),
+            (TimeSpan.FromMinutes(3), new ReportBattleCommand(Won: true)),
+            (TimeSpan.FromDays(1), new ActualizePlayerCommand()),
+            (TimeSpan.FromMinutes(1), new ReportBattleCommand(Won: true)),
         ];
 
         var seen = new List<string>();
@@ -66,11 +68,15 @@ public sealed class QuestsEndToEndTests
 
     private static string[] Groups(string described) => described.Split(" | ")[1].Split(' ');
 
-    private static QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> ReadOnly(ICatalog catalog, PlayerSnapshot snapshot) =>
-        QuestStandIn.PlayerQuests(catalog, new ProfileUnion(snapshot.Profile), new WalletUnion(snapshot.Wallet), new InventoryUnion(catalog, snapshot.Inventory));
+    private static Player ReadOnly(ISatchelServerCatalog catalog, PlayerSnapshot snapshot) =>
+        new(catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
+            new WalletUnion(snapshot.Wallet), new ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
 
-    private static string Describe(QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> quests) =>
-        string.Join(" ", quests.Quests.OrderBy(static q => q.Id.Value, StringComparer.Ordinal).Select(static q => q.Id.Value + ":" + q.State + ":" + q.CounterValue + ":" + (q.GroupId.TryGetValue(out var g) ? g.Value : "-")))
-        + " | "
-        + string.Join(" ", quests.Groups.Select(static g => g.Id.Value + ":" + (g.GeneratedAt.TryGetValue(out var at) ? at.ToString("O", CultureInfo.InvariantCulture) : "-") + ":" + g.GeneratedCount));
+    private static string Describe(Player player)
+    {
+        var quests = player.Quests.Collection;
+        return string.Join(" ", quests.Quests.OrderBy(static q => q.Id.Value, StringComparer.Ordinal).Select(static q => q.Id.Value + ":" + q.State + ":" + q.CounterValue + ":" + (q.GroupId.TryGetValue(out var g) ? g.Value : "-")))
+            + " | "
+            + string.Join(" ", quests.Groups.Select(static g => g.Id.Value + ":" + (g.GeneratedAt.TryGetValue(out var at) ? at.ToString("O", CultureInfo.InvariantCulture) : "-") + ":" + g.GeneratedCount));
+    }
 }

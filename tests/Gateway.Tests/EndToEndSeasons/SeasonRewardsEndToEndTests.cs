@@ -1,5 +1,7 @@
 using Gateway.Tests.Session;
 using Vantor.Gateway.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Gateway.Testing;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
@@ -39,17 +41,17 @@ public sealed class SeasonRewardsEndToEndTests
         using var player = await Player.SignInAsync(peer);
         (DateTimeOffset At, ICommand Command)[] sequence =
         [
-            (InSpring, new AddSeasonPointsCommand(120, Paid: false)),
-            (InSpring, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false)),
-            (InSpring, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false)),
-            (InSpring, new GrantBattlePassCommand()),
-            (InSpring, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true)),
-            (InSpring, new AddSeasonPointsCommand(200, Paid: true)),
+            (InSpring, Records.SeasonPoints(120)),
+            (InSpring, Records.SeasonReward("spring-pass", 1, false)),
+            (InSpring, Records.SeasonReward("spring-pass", 1, false)),
+            (InSpring, new CheatGrantBattlePassCommand()),
+            (InSpring, Records.SeasonReward("spring-pass", 1, true)),
+            (InSpring, Records.SeasonPoints(200)),
             // Summer waits while spring holds uncollected rewards, and starts with the next points once they are in.
-            (InSummer, new AddSeasonPointsCommand(10, Paid: false)),
-            (InSummer, new CollectSeasonRewardCommand("spring-pass", 0, Premium: false)),
-            (InSummer, new CollectSeasonRewardCommand("spring-pass", 2, Premium: false)),
-            (InSummer, new AddSeasonPointsCommand(60, Paid: false)),
+            (InSummer, Records.SeasonPoints(10)),
+            (InSummer, Records.SeasonReward("spring-pass", 0, false)),
+            (InSummer, Records.SeasonReward("spring-pass", 2, false)),
+            (InSummer, Records.SeasonPoints(60)),
         ];
 
         var views = new List<string>();
@@ -83,7 +85,7 @@ public sealed class SeasonRewardsEndToEndTests
             await second.Exec(new AddLeaderboardScoreCommand("arena-weekly", 30));
             await first.Exec(new AddLeaderboardScoreCommand("arena-weekly", 20));
             await first.Exec(new AddLeaderboardScoreCommand("arena-weekly", 30));
-            var early = await Assert.ThrowsAnyAsync<Exception>(() => first.Exec(new CollectLeaderboardRewardCommand("arena-weekly", null)));
+            var early = await Assert.ThrowsAnyAsync<Exception>(() => first.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" }));
             Assert.Contains("Leaderboard hasn't finished yet: leaderboard=arena-weekly", Messages(early), StringComparison.Ordinal);
             (firstToken, secondToken) = (first.Token, second.Token);
         }
@@ -98,12 +100,10 @@ public sealed class SeasonRewardsEndToEndTests
         var players = new[] { firstAgain, secondAgain };
         var collected = new List<PlayerSnapshot>();
         foreach (var player in players)
-            collected.Add((await player.Exec(new CollectLeaderboardRewardCommand("arena-weekly", null))).Player.Snapshot);
+            collected.Add((await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" })).Player.Snapshot);
+        // A second collection grants nothing more.
         foreach (var player in players)
-        {
-            var twice = await Assert.ThrowsAnyAsync<Exception>(() => player.Exec(new CollectLeaderboardRewardCommand("arena-weekly", null)));
-            Assert.Contains("Position reward is already collected: leaderboard=arena-weekly", Messages(twice), StringComparison.Ordinal);
-        }
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" });
 
         Assert.Equal([1, 2], collected.Select(snapshot => Board(firstAgain.Catalog, snapshot, "arena-weekly").Bundle.GetInt("reached_position", -1)));
         Assert.Equal([1, 2], players.Select(player => Board(player.Catalog, player.Stored(), "arena-weekly").Bundle.GetInt("reached_position", -1)));
@@ -112,17 +112,16 @@ public sealed class SeasonRewardsEndToEndTests
     }
 
     [Fact]
-    public async Task A_milestone_reward_is_collected_once_and_refused_the_second_time()
+    public async Task A_milestone_reward_is_collected_once_and_a_second_collection_grants_nothing()
     {
         var clock = new SettableClock();
         await using var peer = await StartAt(clock, InSpring);
         using var player = await Player.SignInAsync(peer);
         await player.Exec(new AddLeaderboardScoreCommand("arena-monthly", 120));
 
-        var collected = await player.Exec(new CollectLeaderboardRewardCommand("arena-monthly", 100));
-        var twice = await Assert.ThrowsAnyAsync<Exception>(() => player.Exec(new CollectLeaderboardRewardCommand("arena-monthly", 100)));
+        var collected = await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = "arena-monthly", Milestone = 100 });
+        await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = "arena-monthly", Milestone = 100 });
 
-        Assert.Contains("Milestone is already collected: leaderboard=arena-monthly, milestone=100", Messages(twice), StringComparison.Ordinal);
         foreach (var snapshot in new[] { collected.Player.Snapshot, player.Stored(), (await player.Session.Sandbox.GetPlayer(false)).Snapshot })
         {
             Assert.Equal([100], Board(player.Catalog, snapshot, "arena-monthly").CollectedMilestoneRewards);

@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Lua;
@@ -8,8 +9,8 @@ namespace Backend.Tests.Veltrix.Lua;
 [Collection(nameof(LuaPoolCollection))]
 public class HostileScriptTests
 {
-    private static readonly SampleQuestCounterContext Context = SampleQuestContexts.Counter;
-    private static readonly LuaScript<SampleQuestCounterContext, int> Normal = LuaScript<SampleQuestCounterContext, int>.Create("c.Wins", "c");
+    private static readonly TestQuestCounterContext Context = TestQuestContexts.Counter;
+    private static readonly LuaScript<TestQuestCounterContext, int> Normal = LuaScript<TestQuestCounterContext, int>.Create("c.Wins", "c");
 
     public static TheoryData<string, string, string> Hostile => new()
     {
@@ -37,7 +38,7 @@ public class HostileScriptTests
     [MemberData(nameof(Hostile))]
     public void A_hostile_script_fails_with_the_limit_and_the_pool_answers_the_next_one(string name, string body, string message)
     {
-        var script = LuaScript<SampleQuestCounterContext, int>.Create(body, "c");
+        var script = LuaScript<TestQuestCounterContext, int>.Create(body, "c");
 
         var failure = Assert.ThrowsAny<VeltrixException>(() => script.Execute(Context));
 
@@ -56,7 +57,7 @@ public class HostileScriptTests
     [MemberData(nameof(DeepTexts))]
     public async Task Deeply_nested_texts_compile_from_a_pool_thread_without_ending_the_process(string body)
     {
-        var script = LuaScript<SampleQuestCounterContext, int>.Create(body, "c");
+        var script = LuaScript<TestQuestCounterContext, int>.Create(body, "c");
 
         var answer = await Task.Run(() =>
         {
@@ -86,7 +87,7 @@ public class HostileScriptTests
     [InlineData("debug")]
     public void Loading_system_and_debugging_functions_are_absent(string name)
     {
-        var script = LuaScript<SampleQuestCounterContext, bool>.Create("type(" + name + ") == 'nil'", "c");
+        var script = LuaScript<TestQuestCounterContext, bool>.Create("type(" + name + ") == 'nil'", "c");
 
         Assert.True(script.Execute(Context));
     }
@@ -94,7 +95,7 @@ public class HostileScriptTests
     [Fact]
     public void The_context_type_gives_a_static_view_and_no_reflection()
     {
-        var script = LuaScript<SampleQuestCounterContext, bool>.Create("local t = c:GetType()\nreturn t.Assembly == nil and t.GetMethods == nil", "c");
+        var script = LuaScript<TestQuestCounterContext, bool>.Create("local t = c:GetType()\nreturn t.Assembly == nil and t.GetMethods == nil", "c");
 
         Assert.ThrowsAny<Exception>(() => script.Execute(Context));
         Assert.Equal(3, Normal.Execute(Context));

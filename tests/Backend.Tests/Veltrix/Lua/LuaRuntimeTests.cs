@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using MoonSharp.Interpreter;
 using Vantor.Content;
 using Veltrix.Common.Logging;
@@ -13,7 +14,7 @@ public sealed class LuaPoolCollection;
 [Collection(nameof(LuaPoolCollection))]
 public class LuaRuntimeTests
 {
-    private static readonly SampleQuestCounterContext Context = SampleQuestContexts.Counter;
+    private static readonly TestQuestCounterContext Context = TestQuestContexts.Counter;
 
     public static TheoryData<string, string> Wrapping => new()
     {
@@ -48,10 +49,10 @@ public class LuaRuntimeTests
         long asLong,
         double asDouble)
     {
-        Assert.Equal(asBool, LuaScript<SampleQuestCounterContext, bool>.Create(body, "c").Execute(Context));
-        Assert.Equal(asInt, LuaScript<SampleQuestCounterContext, int>.Create(body, "c").Execute(Context));
-        Assert.Equal(asLong, LuaScript<SampleQuestCounterContext, long>.Create(body, "c").Execute(Context));
-        Assert.Equal(asDouble, LuaScript<SampleQuestCounterContext, double>.Create(body, "c").Execute(Context));
+        Assert.Equal(asBool, LuaScript<TestQuestCounterContext, bool>.Create(body, "c").Execute(Context));
+        Assert.Equal(asInt, LuaScript<TestQuestCounterContext, int>.Create(body, "c").Execute(Context));
+        Assert.Equal(asLong, LuaScript<TestQuestCounterContext, long>.Create(body, "c").Execute(Context));
+        Assert.Equal(asDouble, LuaScript<TestQuestCounterContext, double>.Create(body, "c").Execute(Context));
     }
 
     [Fact]
@@ -59,9 +60,9 @@ public class LuaRuntimeTests
     {
         var wrapper = new InterpreterWrapper();
 
-        Assert.Equal(3, wrapper.Execute(LuaScript<SampleQuestCounterContext, int>.Create("c.Wins", "c"), Context));
-        Assert.Throws<SyntaxErrorException>(() => wrapper.Execute(LuaScript<SampleQuestCounterContext, int>.Create("c.Wins +", "c"), Context));
-        Assert.Equal(1, wrapper.Execute(LuaScript<SampleQuestCounterContext, int>.Create("c.Losses", "c"), Context));
+        Assert.Equal(3, wrapper.Execute(LuaScript<TestQuestCounterContext, int>.Create("c.Wins", "c"), Context));
+        Assert.Throws<SyntaxErrorException>(() => wrapper.Execute(LuaScript<TestQuestCounterContext, int>.Create("c.Wins +", "c"), Context));
+        Assert.Equal(1, wrapper.Execute(LuaScript<TestQuestCounterContext, int>.Create("c.Losses", "c"), Context));
 
         Assert.Equal(DataType.Function, wrapper.Interpreter.Globals.Get("func_0").Type);
         Assert.Equal(DataType.Function, wrapper.Interpreter.Globals.Get("func_1").Type);
@@ -74,9 +75,9 @@ public class LuaRuntimeTests
     {
         var wrapper = new InterpreterWrapper();
 
-        Assert.False(wrapper.Execute(LuaScript<SampleQuestCounterContext, bool>.Create("c ~= nil", "other"), Context));
-        Assert.False(wrapper.Execute(LuaScript<SampleQuestCounterContext, bool>.Create("c ~= nil", "c"), Context));
-        Assert.True(new InterpreterWrapper().Execute(LuaScript<SampleQuestCounterContext, bool>.Create("c ~= nil", "c"), Context));
+        Assert.False(wrapper.Execute(LuaScript<TestQuestCounterContext, bool>.Create("c ~= nil", "other"), Context));
+        Assert.False(wrapper.Execute(LuaScript<TestQuestCounterContext, bool>.Create("c ~= nil", "c"), Context));
+        Assert.True(new InterpreterWrapper().Execute(LuaScript<TestQuestCounterContext, bool>.Create("c ~= nil", "c"), Context));
     }
 
     [Fact]
@@ -97,14 +98,14 @@ public class LuaRuntimeTests
     [Fact]
     public void A_wrapper_stopped_by_a_limit_is_not_given_back()
     {
-        var hostile = LuaScript<SampleQuestCounterContext, int>.Create("while true do\nend", "c");
+        var hostile = LuaScript<TestQuestCounterContext, int>.Create("while true do\nend", "c");
         var session = LuaScriptSession.Get();
         var before = InterpretersPool.CreatedInterpreters;
 
         Assert.Throws<LuaScriptLimitException>(() => session.Execute(hostile, Context));
         session.Dispose();
         using (var next = LuaScriptSession.Get())
-            Assert.Equal(3, next.Execute(LuaScript<SampleQuestCounterContext, int>.Create("c.Wins", "c"), Context));
+            Assert.Equal(3, next.Execute(LuaScript<TestQuestCounterContext, int>.Create("c.Wins", "c"), Context));
 
         Assert.True(InterpretersPool.CreatedInterpreters >= before);
     }
@@ -139,7 +140,7 @@ public class LuaRuntimeTests
     [Fact]
     public void A_script_that_never_compiles_creates_no_interpreter_after_its_first_borrow()
     {
-        var broken = LuaScript<SampleQuestCounterContext, bool>.Create("c.Wins ==", "c");
+        var broken = LuaScript<TestQuestCounterContext, bool>.Create("c.Wins ==", "c");
         Assert.Throws<SyntaxErrorException>(() => broken.Execute(Context));
         var count = InterpretersPool.CreatedInterpreters;
 
@@ -233,7 +234,7 @@ public class LuaRuntimeTests
         try
         {
             LuaSandbox.PrintLog = log;
-            LuaScript<SampleQuestCounterContext, int>.Create("print('wins', c.Wins)\nreturn 0", "c").Execute(Context);
+            LuaScript<TestQuestCounterContext, int>.Create("print('wins', c.Wins)\nreturn 0", "c").Execute(Context);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Common.Validation;
@@ -33,13 +34,13 @@ public class ValidatedLuaScriptTests
     {
         var bundle = new ReadonlyBundle(new Dictionary<BundlePath, BundleValue> { [Path] = value }, copyOnWrite: false);
         using var session = tested ? LuaScriptSession.Get() : default;
-        var step = bundle.ShouldHasAttribute(Path, Location).AsLuaScript<SampleQuestLifecycleContext, bool>("c");
+        var step = bundle.ShouldHasAttribute(Path, Location).AsLuaScript<TestQuestLifecycleContext, bool>("c");
         if (tested)
-            step = step.WithEvaluation(session, SampleQuestContexts.Lifecycle);
+            step = step.WithEvaluation(session, TestQuestContexts.Lifecycle);
 
         var read = step.GetRequired();
 
-        Assert.Equal(expected, Describe(read, SampleQuestContexts.Lifecycle));
+        Assert.Equal(expected, Describe(read, TestQuestContexts.Lifecycle));
         Assert.NotNull(name);
     }
 
@@ -48,30 +49,30 @@ public class ValidatedLuaScriptTests
     {
         var bundle = new ReadonlyBundle(new Dictionary<BundlePath, BundleValue> { ["counter/source"] = "true" }, copyOnWrite: false);
 
-        var script = bundle.ShouldHasAttribute("counter/source", Location).AsLuaScript<SampleQuestCounterContext, int>("c").GetRequired().Value;
+        var script = bundle.ShouldHasAttribute("counter/source", Location).AsLuaScript<TestQuestCounterContext, int>("c").GetRequired().Value;
 
-        Assert.IsType<LuaScript<SampleQuestCounterContext, int>>(script);
-        Assert.Equal(1, script.Execute(SampleQuestContexts.Counter));
+        Assert.IsType<LuaScript<TestQuestCounterContext, int>>(script);
+        Assert.Equal(1, script.Execute(TestQuestContexts.Counter));
     }
 
     [Fact]
     public void An_absent_attribute_is_optional_but_not_required()
     {
-        var step = ReadonlyBundle.Empty.ShouldHasAttribute(Path, Location).AsLuaScript<SampleQuestLifecycleContext, bool>("c");
+        var step = ReadonlyBundle.Empty.ShouldHasAttribute(Path, Location).AsLuaScript<TestQuestLifecycleContext, bool>("c");
 
         Assert.True(step.GetOptional().Value.IsEmpty);
-        Assert.Equal("error Value required", Describe(step.GetRequired(), SampleQuestContexts.Lifecycle));
+        Assert.Equal("error Value required", Describe(step.GetRequired(), TestQuestContexts.Lifecycle));
     }
 
     [Fact]
     public void The_factory_names_the_context_c_and_runs_on_a_held_session()
     {
-        var script = new LuaScriptFactory().Create<SampleQuestCounterContext, int>("c.Wins + c.Losses");
+        var script = new LuaScriptFactory().Create<TestQuestCounterContext, int>("c.Wins + c.Losses");
         using var session = LuaScriptSession.Get();
 
         Assert.Equal("c", script.ScriptContextVariableName);
-        Assert.Equal(4, script.Execute(session, SampleQuestContexts.Counter));
-        Assert.Equal(4, script.Execute(SampleQuestContexts.Counter));
+        Assert.Equal(4, script.Execute(session, TestQuestContexts.Counter));
+        Assert.Equal(4, script.Execute(TestQuestContexts.Counter));
     }
 
     private static string Describe<TContext>(Validated<ILuaScript<TContext, bool>> read, TContext context)

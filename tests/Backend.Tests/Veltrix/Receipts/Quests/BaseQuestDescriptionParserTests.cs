@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Backend.Tests.Veltrix.Lua;
 using Vantor.Content;
 using Veltrix.Common;
@@ -76,9 +77,9 @@ public class BaseQuestDescriptionParserTests
         Assert.Equal("daily", quest.AnalyticsQuestType);
         Assert.Same(lootBox, quest.Reward);
         Assert.Equal(lootBox.Tags, quest.Tags);
-        Assert.Same(ConstantBoolScript<SampleQuestLifecycleContext>.False, quest.CompleteScript);
-        Assert.True(quest.ActivateScript.Execute(SampleQuestContexts.Lifecycle));
-        Assert.Equal(3, quest.CounterScript.Execute(SampleQuestContexts.Counter));
+        Assert.Same(ConstantBoolScript<TestQuestLifecycleContext>.False, quest.CompleteScript);
+        Assert.True(quest.ActivateScript.Execute(TestQuestContexts.Lifecycle));
+        Assert.Equal(3, quest.CounterScript.Execute(TestQuestContexts.Counter));
         Assert.Same(lootBox.Groups[1].Entries[0].Thing.Attributes, quest.CustomAttributes);
     }
 
@@ -123,23 +124,23 @@ public class BaseQuestDescriptionParserTests
         "LootBoxId=vague-disabled disabled: Property 'disabled' can assign only one of: 'y', 'yes', 'true', 'n', 'no', 'false'.",
         "LootBoxId=wrong-limit attr/completionlimit: Attribute 'completionlimit' must be Int32, but String was found.",
         "LootBoxId=numeric-activate lua/activate: Value must be of String, but Int32 provided",
-        "LootBoxId=failing-complete lua/complete: Failed evaluating script: cannot access field NoSuchMethod of userdata<Vantor.Content.SampleQuestLifecycleContext>",
+        "LootBoxId=failing-complete lua/complete: Failed evaluating script: cannot access field NoSuchMethod of userdata<Backend.Tests.Support.TestQuestLifecycleContext>",
         "LootBoxId=endless-invalidate lua/invalidate: Failed evaluating script: Lua script exceeded 100000 instructions",
     ];
 
-    private static Validated<BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>> Parse(LootBox lootBox, bool tested)
+    private static Validated<BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>> Parse(LootBox lootBox, bool tested)
     {
         using var session = tested ? LuaScriptSession.Get() : default;
         return BaseQuestDescriptionParser.ParseQuestDescription(
             lootBox,
             "c",
-            tested ? Option.Some(SampleQuestContexts.Counter) : Option<SampleQuestCounterContext>.None,
+            tested ? Option.Some(TestQuestContexts.Counter) : Option<TestQuestCounterContext>.None,
             session,
             "c",
-            tested ? Option.Some(SampleQuestContexts.Lifecycle) : Option<SampleQuestLifecycleContext>.None);
+            tested ? Option.Some(TestQuestContexts.Lifecycle) : Option<TestQuestLifecycleContext>.None);
     }
 
-    private static string Describe(Validated<BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>> parsed)
+    private static string Describe(Validated<BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>> parsed)
     {
         if (parsed.IsFail)
             return string.Join(" | ", parsed.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage));

@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Common.Validation;
@@ -51,11 +52,11 @@ internal static class QuestCatalogs
                 "quest-test.json"),
         ]);
 
-    public static Validated<QuestDescriptionsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>> Collect(ICatalog catalog) =>
-        QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>(
+    public static Validated<QuestDescriptionsCollection<BaseQuestGroupDescription, BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>, TestQuestCounterContext, TestQuestLifecycleContext>> Collect(ICatalog catalog) =>
+        QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>, TestQuestCounterContext, TestQuestLifecycleContext>(
             catalog,
             static group => group,
             static quest => quest,
-            Option<SampleQuestCounterContext>.None,
-            Option<SampleQuestLifecycleContext>.None);
+            Option<TestQuestCounterContext>.None,
+            Option<TestQuestLifecycleContext>.None);
 }

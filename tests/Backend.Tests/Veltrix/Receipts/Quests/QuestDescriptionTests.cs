@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Domain.Model.Bundles;
@@ -45,7 +46,7 @@ public class QuestDescriptionTests
     public void A_copied_description_answers_every_member_alike()
     {
         var reward = SampleBackendCatalog.Load().FindLootBox(LootBoxId.ValueOf("weekly-heavy-hitter")).Value;
-        var original = new BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>(
+        var original = new BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>(
             new QuestId("weekly-heavy-hitter"),
             reward.Tags,
             reward,
@@ -53,18 +54,18 @@ public class QuestDescriptionTests
             5,
             MaxCounterFamily.Instance,
             5000,
-            LuaScript<SampleQuestCounterContext, int>.Create("c.DamageDealt", "c"),
-            ConstantBoolScript<SampleQuestLifecycleContext>.True,
-            ConstantBoolScript<SampleQuestLifecycleContext>.False,
-            LuaScript<SampleQuestLifecycleContext, bool>.Create("c.IsNewPlayer", "c"),
+            LuaScript<TestQuestCounterContext, int>.Create("c.DamageDealt", "c"),
+            ConstantBoolScript<TestQuestLifecycleContext>.True,
+            ConstantBoolScript<TestQuestLifecycleContext>.False,
+            LuaScript<TestQuestLifecycleContext, bool>.Create("c.IsNewPlayer", "c"),
             disabled: true,
             Option.Some(2),
             BaseQuestDescriptionParser.GetQuestAttributes(reward),
             weight: 9);
 
-        var copy = new BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>(original);
+        var copy = new BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>(original);
 
-        object[] Members(IQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext> d) =>
+        object[] Members(IQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext> d) =>
         [
             d.Id, d.Tags, d.Reward, d.AnalyticsQuestType, d.Priority, d.Weight, d.CounterFamily, d.CounterTargetValue,
             d.CounterScript, d.ActivateScript, d.CompleteScript, d.InvalidateScript, d.Disabled, d.CompletionLimit, d.CustomAttributes,

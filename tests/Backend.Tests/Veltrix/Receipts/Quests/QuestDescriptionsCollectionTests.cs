@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Backend.Tests.Veltrix.Lua;
 using Vantor.Content;
 using Veltrix.Common;
@@ -114,7 +115,7 @@ public class QuestDescriptionsCollectionTests
         Assert.Empty(player.InventorySnapshot.Items);
 
         collection.GetQuest(new QuestId("beta")).Complete(forceComplete: false);
-        collection.Groups[0].Update(default, QuestFixtures.Analytics(), QuestFixtures.Now, SampleQuestContexts.Lifecycle);
+        collection.Groups[0].Update(default, QuestFixtures.Analytics(), QuestFixtures.Now, TestQuestContexts.Lifecycle);
 
         var items = player.InventorySnapshot.Items.Select(static i => (i.BlueprintId.Value, i.Attributes.GetString("__type", null))).ToList();
         Assert.Equal([("beta", "quest"), ("alpha", "quest"), ("board", "quest_group")], items);

@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Veltrix.Common;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;

@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Backend.Tests.Veltrix.Lua;
 using Vantor.Content;
 using Veltrix.Common;
@@ -20,8 +21,8 @@ public class QuestWalkTests
     public void Every_walk_keeps_the_quest_invariants(int seed)
     {
         var catalog = SampleBackendCatalog.Load();
-        var descriptions = QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>(
-            catalog, static g => g, static q => q, Option<SampleQuestCounterContext>.None, Option<SampleQuestLifecycleContext>.None).Value;
+        var descriptions = QuestDescriptionsCollection.CollectFrom<BaseQuestGroupDescription, BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>, TestQuestCounterContext, TestQuestLifecycleContext>(
+            catalog, static g => g, static q => q, Option<TestQuestCounterContext>.None, Option<TestQuestLifecycleContext>.None).Value;
         var player = new QuestPlayer(catalog: catalog);
         var random = new Random(seed);
         var now = Start;
@@ -35,11 +36,11 @@ public class QuestWalkTests
             {
                 case 0:
                     var won = random.Next(2) == 1;
-                    collection.UpdateProgress(QuestFixtures.Analytics(), now, new SampleQuestCounterContext(
+                    collection.UpdateProgress(QuestFixtures.Analytics(), now, new TestQuestCounterContext(
                         "p", won ? 1 : 0, won ? 0 : 1, random.Next(0, 3000), new Dictionary<string, int>(StringComparer.Ordinal) { ["fair-token"] = random.Next(0, 40) }));
                     break;
                 case 1:
-                    collection.Update(QuestFixtures.Analytics(), now, new SampleQuestLifecycleContext(
+                    collection.Update(QuestFixtures.Analytics(), now, new TestQuestLifecycleContext(
                         "p", random.Next(1, 12), random.Next(0, 30), random.Next(4) == 0, now > new DateTime(2026, 10, 15, 8, 0, 0) ? new HashSet<string>(StringComparer.Ordinal) { "harvest-fair" } : []));
                     break;
                 case 2:
@@ -70,7 +71,7 @@ public class QuestWalkTests
     }
 
     private static void Check(
-        QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext> collection,
+        QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>, TestQuestCounterContext, TestQuestLifecycleContext> collection,
         int step)
     {
         var members = new HashSet<string>(StringComparer.Ordinal);

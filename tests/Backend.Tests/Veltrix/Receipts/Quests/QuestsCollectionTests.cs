@@ -1,3 +1,4 @@
+using Backend.Tests.Support;
 using Backend.Tests.Veltrix.Lua;
 using Vantor.Content;
 using Veltrix.Domain.Model.Bundles;
@@ -14,7 +15,7 @@ public class QuestsCollectionTests
 {
     private const string Daily = "\"capacity\": { \"Int\": 1 }, \"filter/tags\": { \"StringArray\": [\"daily\"] }, \"schedule/period\": { \"TimeSpan\": \"1.00:00:00\" }";
 
-    private static readonly SampleQuestLifecycleContext Newcomer = new("n", level: 1, totalWins: 0, isNewPlayer: true, new HashSet<string>(StringComparer.Ordinal));
+    private static readonly TestQuestLifecycleContext Newcomer = new("n", level: 1, totalWins: 0, isNewPlayer: true, new HashSet<string>(StringComparer.Ordinal));
 
     // The catalog's cooldown setting ("" for none) and the seconds since the last update (-1 for none): whether the
     // update ran, and the last update afterwards in seconds before now.
@@ -39,14 +40,14 @@ public class QuestsCollectionTests
         var player = new QuestPlayer(catalog: catalog, profile: profile);
         var collection = Collect(catalog).Value.CreatePlayerCollection(catalog, player.Profile, player.Wallet, player.Inventory);
 
-        var result = collection.Update(Analytics(), Now, SampleQuestContexts.Lifecycle);
+        var result = collection.Update(Analytics(), Now, TestQuestContexts.Lifecycle);
 
         Assert.Equal(runs, result.GeneratedGroups.Count == 1);
         Assert.Equal(Now.AddSeconds(-lastBefore), player.Profile.Attributes.GetDateTimeOptional("last_quests_update").Value);
         Assert.Equal(runs ? QuestState.Active : QuestState.Inactive, collection.GetQuest(new QuestId("alpha")).State);
         if (!runs)
         {
-            Assert.Same(QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<SampleQuestCounterContext, SampleQuestLifecycleContext>, SampleQuestCounterContext, SampleQuestLifecycleContext>.EmptyGeneratedGroupsList, result.GeneratedGroups);
+            Assert.Same(QuestsCollection<BaseQuestGroupDescription, BaseQuestDescription<TestQuestCounterContext, TestQuestLifecycleContext>, TestQuestCounterContext, TestQuestLifecycleContext>.EmptyGeneratedGroupsList, result.GeneratedGroups);
             Assert.Equal(0, player.Events);
         }
     }
@@ -72,11 +73,11 @@ public class QuestsCollectionTests
         var catalog = Catalog([QuestCatalogs.Quest("alpha"), QuestCatalogs.Quest("beta", settings: "\"counter/source\": { \"String\": \"c.Losses\" }")], [Group("board", Daily.Replace("\"Int\": 1", "\"Int\": 2", StringComparison.Ordinal))]);
         var player = new QuestPlayer(catalog: catalog);
         var collection = Collect(catalog).Value.CreatePlayerCollection(catalog, player.Profile, player.Wallet, player.Inventory);
-        collection.Update(Analytics(), Now, SampleQuestContexts.Lifecycle);
+        collection.Update(Analytics(), Now, TestQuestContexts.Lifecycle);
         var analytics = Analytics();
 
-        var skipped = collection.Update(analytics, Now.AddSeconds(1), SampleQuestContexts.Lifecycle);
-        collection.UpdateProgress(analytics, Now.AddSeconds(1), SampleQuestContexts.Counter);
+        var skipped = collection.Update(analytics, Now.AddSeconds(1), TestQuestContexts.Lifecycle);
+        collection.UpdateProgress(analytics, Now.AddSeconds(1), TestQuestContexts.Counter);
 
         Assert.Empty(skipped.GeneratedGroups);
         Assert.Equal(
@@ -98,8 +99,8 @@ public class QuestsCollectionTests
         var player = new QuestPlayer(catalog: catalog);
         var collection = Collect(catalog).Value.CreatePlayerCollection(catalog, player.Profile, player.Wallet, player.Inventory);
 
-        var first = collection.Update(Analytics(), Now, SampleQuestContexts.Lifecycle);
-        var second = collection.Update(Analytics(), Now.AddDays(1), SampleQuestContexts.Lifecycle);
+        var first = collection.Update(Analytics(), Now, TestQuestContexts.Lifecycle);
+        var second = collection.Update(Analytics(), Now.AddDays(1), TestQuestContexts.Lifecycle);
 
         Assert.Equal(["weekly", "events", "board"], first.GeneratedGroups.Select(static g => g.Id.Value));
         Assert.Equal(["board"], second.GeneratedGroups.Select(static g => g.Id.Value));
@@ -112,10 +113,10 @@ public class QuestsCollectionTests
         var player = new QuestPlayer(catalog: catalog);
         var collection = Collect(catalog).Value.CreatePlayerCollection(catalog, player.Profile, player.Wallet, player.Inventory);
 
-        Assert.ThrowsAny<Exception>(() => collection.Update(Analytics(), Now, SampleQuestContexts.Lifecycle));
+        Assert.ThrowsAny<Exception>(() => collection.Update(Analytics(), Now, TestQuestContexts.Lifecycle));
 
         Assert.Equal(Now, player.Profile.Attributes.GetDateTimeOptional("last_quests_update").Value);
-        Assert.Empty(collection.Update(Analytics(), Now.AddSeconds(1), SampleQuestContexts.Lifecycle).GeneratedGroups);
+        Assert.Empty(collection.Update(Analytics(), Now.AddSeconds(1), TestQuestContexts.Lifecycle).GeneratedGroups);
     }
 
     private static ProfileSnapshot Profile(params (string Key, BundleValue Value)[] attributes) =>

@@ -1,16 +1,16 @@
 using Veltrix.Receipts.Quests;
 
-namespace Vantor.Content;
+namespace Backend.Tests.Support;
 
 /// <summary>
-/// A stand-in for the game's counter-script context, read by the sample catalog's quests: one battle's results.
+/// A quest counter-script context for tests of the quest engine: one battle's results.
 /// Scripts see only read-only members.
 /// </summary>
-public sealed class SampleQuestCounterContext : IQuestCounterScriptContext
+public sealed class TestQuestCounterContext : IQuestCounterScriptContext
 {
     private readonly IReadOnlyDictionary<string, int> _received;
 
-    public SampleQuestCounterContext(string name, int wins, int losses, int damageDealt, IReadOnlyDictionary<string, int> received, int mergedItems = 0)
+    public TestQuestCounterContext(string name, int wins, int losses, int damageDealt, IReadOnlyDictionary<string, int> received, int mergedItems = 0)
     {
         MergedItems = mergedItems;
         Name = name;
@@ -35,4 +35,13 @@ public sealed class SampleQuestCounterContext : IQuestCounterScriptContext
 
     /// <summary>How many of a stackable item the battle gave.</summary>
     public int Received(string itemId) => _received.GetValueOrDefault(itemId);
+
+    // The game's names for the same facts, so the sample catalog's scripts run against this context too.
+    public int PlayBattles() => BattlesPlayed;
+
+    public int FinishGame() => Wins;
+
+    public float DamageInMode(string modeId) => DamageDealt;
+
+    public int ReceivedCurrency(string currencyName) => Received(currencyName);
 }

@@ -1,16 +1,16 @@
 using Veltrix.Receipts.Quests.Group;
 
-namespace Vantor.Content;
+namespace Backend.Tests.Support;
 
 /// <summary>
-/// A stand-in for the game's context of quest activation, completion and invalidation: the player as the sample
-/// catalog's quests read it. Scripts see only read-only members.
+/// A quest lifecycle context for tests of the quest engine: the player as the test
+/// catalogs' quests read it. Scripts see only read-only members.
 /// </summary>
-public sealed class SampleQuestLifecycleContext : IQuestLifecycleScriptContext
+public sealed class TestQuestLifecycleContext : IQuestLifecycleScriptContext
 {
     private readonly IReadOnlySet<string> _finishedEvents;
 
-    public SampleQuestLifecycleContext(
+    public TestQuestLifecycleContext(
         string name,
         int level,
         int totalWins,
@@ -48,4 +48,12 @@ public sealed class SampleQuestLifecycleContext : IQuestLifecycleScriptContext
 
     /// <summary>Whether the player has seen an event of the catalog through to its end.</summary>
     public bool HasFinished(string eventId) => _finishedEvents.Contains(eventId);
+
+    // The game's names for the same facts, so the sample catalog's scripts run against this context too.
+    public int PlayerLevel() => Level;
+
+    public int PlayerRating() => TotalWins;
+
+    /// <summary>Whether an event's end, given as its catalog text, is over: the finished events stand for that here.</summary>
+    public bool Time(string text) => _finishedEvents.Count > 0;
 }

@@ -2,6 +2,8 @@ using Backend.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 using Vantor.Content;
 using Vantor.Gateway.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Gateway.Execution;
 using Vantor.Gateway.Storage;
 using Veltrix.Common;
@@ -21,8 +23,8 @@ using Veltrix.Sandbox;
 
 namespace Gateway.Tests.Commands;
 
-/// <summary>The battle-pass and leaderboard stand-in commands through the command engine in process, over the sample catalog.</summary>
-public sealed class BattlePassCommandsTests : IDisposable
+/// <summary>The battle-season and leaderboard reward records through the peer's command engine in process, over the sample catalog.</summary>
+public sealed class SeasonRecordsTests : IDisposable
 {
     private static readonly Currency Soft = Currency.ValueOf("soft");
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
@@ -35,7 +37,7 @@ public sealed class BattlePassCommandsTests : IDisposable
     private readonly InMemoryPlayerRepository _players = new();
     private readonly Dictionary<PlayerState, PlayerSnapshot> _saved = [];
 
-    public BattlePassCommandsTests()
+    public SeasonRecordsTests()
     {
         _store = GatewayStore.Open(_folder);
         Scores = new StoreLeaderboardsService(_store);
@@ -53,7 +55,7 @@ public sealed class BattlePassCommandsTests : IDisposable
             indexUpdater: null,
             isTestEnvironment: true,
             cacheDomainCatalog: false);
-        _engine.AddHandlers(StandIn.Register);
+        _engine.AddHandlers(PeerEngine.Register);
         _engine.AddHandlers(static config => config.RegisterCommandHandler<JoinLeaderboardCommandHandler, JoinLeaderboardCommand>());
     }
 
@@ -70,7 +72,7 @@ public sealed class BattlePassCommandsTests : IDisposable
     {
         var player = NewPlayer("a1");
 
-        Run(player, new AddSeasonPointsCommand(120, Paid: false));
+        Run(player, Records.SeasonPoints(120));
         var started = Manager(player);
         Assert.Equal("spring-pass", started.GetActiveSeason(InSpring.UtcDateTime).Value.Id.Value);
         var season = Season(started);
@@ -78,15 +80,15 @@ public sealed class BattlePassCommandsTests : IDisposable
         Assert.Equal([0, 1], season.UncollectedRegularLevels);
         Assert.Equal(120, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
 
-        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
-        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
-        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true));
+        Run(player, Records.SeasonReward("spring-pass", 1, false));
+        Run(player, Records.SeasonReward("spring-pass", 1, false));
+        Run(player, Records.SeasonReward("spring-pass", 1, true));
         Assert.Equal(25, Wallet(player)[Soft]);
         Assert.Equal([0], Season(Manager(player)).UncollectedRegularLevels);
 
-        Run(player, new GrantBattlePassCommand());
-        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: true));
-        Run(player, new AddSeasonPointsCommand(200, Paid: true));
+        Run(player, new CheatGrantBattlePassCommand());
+        Run(player, Records.SeasonReward("spring-pass", 1, true));
+        Run(player, Records.SeasonPoints(200));
 
         var after = Season(Manager(player));
         Assert.True(after.HasBattlePass);
@@ -94,24 +96,23 @@ public sealed class BattlePassCommandsTests : IDisposable
         Assert.Equal(2, after.ReachedLevel.Value);
         Assert.Equal([0, 2], after.UncollectedRegularLevels);
         Assert.Empty(after.UncollectedPremiumLevels);
-        Assert.Equal(320, Wallet(player).GetAmountOf(CurrencySource.Free, Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints)
-            + Wallet(player).GetAmountOf(CurrencySource.Paid, Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints));
+        Assert.Equal(320, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
     }
 
     [Fact]
     public void The_next_season_waits_for_the_last_rewards_then_starts_without_the_old_points()
     {
         var player = NewPlayer("a1");
-        Run(player, new AddSeasonPointsCommand(120, Paid: false));
+        Run(player, Records.SeasonPoints(120));
         _clock.SetUtcNow(InSummer);
 
-        Run(player, new AddSeasonPointsCommand(10, Paid: false));
+        Run(player, Records.SeasonPoints(10));
         Assert.Equal("spring-pass", Manager(player).GetActiveSeason(InSummer.UtcDateTime).Value.Id.Value);
         Assert.Equal(130, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
 
-        Run(player, new CollectSeasonRewardCommand("spring-pass", 0, Premium: false));
-        Run(player, new CollectSeasonRewardCommand("spring-pass", 1, Premium: false));
-        Run(player, new AddSeasonPointsCommand(60, Paid: false));
+        Run(player, Records.SeasonReward("spring-pass", 0, false));
+        Run(player, Records.SeasonReward("spring-pass", 1, false));
+        Run(player, Records.SeasonPoints(60));
 
         var manager = Manager(player);
         var summer = manager.GetActiveSeason(InSummer.UtcDateTime).Value;
@@ -131,29 +132,28 @@ public sealed class BattlePassCommandsTests : IDisposable
         Run(first, new JoinLeaderboardCommand("arena-weekly", "arena-ranked", "g1", 50));
         Scores.SetScore(new LeaderboardId("arena-weekly"), "g1", "a1", 50, InSpring.UtcDateTime.AddMinutes(1));
 
-        var early = Assert.ThrowsAny<Exception>(() => Run(first, new CollectLeaderboardRewardCommand("arena-weekly", null)));
+        var early = Assert.ThrowsAny<Exception>(() => Run(first, new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" }));
         Assert.Contains("Leaderboard hasn't finished yet: leaderboard=arena-weekly", Messages(early), StringComparison.Ordinal);
 
         _clock.SetUtcNow(new DateTimeOffset(2026, 3, 16, 0, 0, 0, TimeSpan.Zero));
-        Run(first, new CollectLeaderboardRewardCommand("arena-weekly", null));
-        Run(second, new CollectLeaderboardRewardCommand("arena-weekly", null));
-        var twice = Assert.ThrowsAny<Exception>(() => Run(second, new CollectLeaderboardRewardCommand("arena-weekly", null)));
+        Run(first, new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" });
+        Run(second, new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" });
+        // A second collection grants nothing more.
+        Run(second, new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" });
 
-        Assert.Contains("Position reward is already collected: leaderboard=arena-weekly, position=2", Messages(twice), StringComparison.Ordinal);
         Assert.Equal([1, 2], new[] { first, second }.Select(p => Board(p, "arena-weekly").Bundle.GetInt("reached_position", -1)));
         Assert.Equal([300, 300], new[] { first, second }.Select(p => Wallet(p)[Soft]));
     }
 
     [Fact]
-    public void A_milestone_reward_is_collected_once_and_refused_the_second_time()
+    public void A_milestone_reward_is_collected_once_and_a_second_collection_grants_nothing()
     {
         var player = NewPlayer("a1");
         Run(player, new JoinLeaderboardCommand("arena-monthly", "arena-ranked", "g7", 120));
 
-        Run(player, new CollectLeaderboardRewardCommand("arena-monthly", 100));
-        var twice = Assert.ThrowsAny<Exception>(() => Run(player, new CollectLeaderboardRewardCommand("arena-monthly", 100)));
+        Run(player, new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = "arena-monthly", Milestone = 100 });
+        Run(player, new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = "arena-monthly", Milestone = 100 });
 
-        Assert.Contains("Milestone is already collected: leaderboard=arena-monthly, milestone=100", Messages(twice), StringComparison.Ordinal);
         Assert.Equal([100], Board(player, "arena-monthly").CollectedMilestoneRewards);
         Assert.Equal(150, Wallet(player)[Soft]);
     }
