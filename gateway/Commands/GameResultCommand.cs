@@ -1,5 +1,6 @@
 using Vantor.Foundation;
 using Vantor.Foundation.Meta.Game;
+using Vantor.Meta.Backend;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.SatchelModel;
@@ -57,9 +58,7 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
 
         var earnings = Rate(outcome);
 
-        var quests = player.Quests;
-        quests.QuestsCounterContext.SetGameContext(command.GameId, playerId, statistics, own);
-        quests.UpdateQuestsHook(analytics, context.CreatedAt);
+        QuestBackend.CountGame(player, analytics, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc), command.GameId, playerId, statistics, own);
 
         var scoreline = new PlayerGameRewards(earnings, own, null).ToBundle();
         foreach (var (path, value) in scoreline)
