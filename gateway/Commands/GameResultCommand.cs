@@ -1,4 +1,6 @@
+using QorPlay.Catalog;
 using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Foundation.Meta.Game;
 using Vantor.Meta.Backend;
 using Vantor.Meta.Model;
@@ -39,6 +41,9 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
         ArgumentNullException.ThrowIfNull(command);
         ArgumentException.ThrowIfNullOrEmpty(command.GameId);
         var statistics = command.Statistics ?? throw new InvalidRequestException("The game result carries no statistics");
+        IRegistryDefinitionProvider<BattleModeBlueprint, BattleModeDefinition> modes = player.Catalog;
+        if (!modes.TryGetBlueprint(statistics.BattleModeId, out _))
+            throw new InvalidRequestException("The catalog has no battle mode " + statistics.BattleModeId + ".");
         var playerId = context.PlayerId.Value;
         var own = Own(statistics, playerId);
         var outcome = Outcome(statistics, own);

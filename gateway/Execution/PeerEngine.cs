@@ -17,8 +17,8 @@ namespace Vantor.Gateway.Execution;
 /// <summary>
 /// The peer's command engine: the engine over the gateway store, the sample catalog and the peer's services, run as a
 /// test environment (cheat commands are accepted), with the meta game's rules (the same registration the client's
-/// offline simulation makes) and the remaining stand-in commands registered. Each player keeps one cached player
-/// state, and the commands of one player run one at a time.
+/// offline simulation makes) and the battle-result rules of a saved game registered. Each player keeps one cached
+/// player state, and the commands of one player run one at a time.
 /// </summary>
 public sealed class PeerEngine
 {
@@ -61,13 +61,12 @@ public sealed class PeerEngine
             Engine.AddHandlers(extraHandlers);
     }
 
-    /// <summary>What the peer's engine runs: the meta game's rules, then the stand-ins of rules still to come.</summary>
+    /// <summary>What the peer's engine runs: the meta game's rules and the battle-result rules of a saved game.</summary>
     public static void Register(HandlersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         MetaBackend.Register(config);
         config.RegisterCommandHandler<GameResultCommandHandler, GameResultCommand>();
-        StandIn.Register(config);
     }
 
     public Engine Engine { get; }

@@ -36,7 +36,7 @@ public sealed class GameResultHandlersTests
                 new SatchelPlayerStatistics { Id = 2, PlayerId = "bot", PlayerName = "Bot", Team = 1, Lives = 0 },
             ],
             PlayerEvents = new Dictionary<string, BattleEventsStorageDto> { [playerId] = events.Extract() },
-            BattleModeId = "satchel",
+            BattleModeId = "satchel-duel",
             GameEventId = "event",
             MapId = "map",
             WinningTeam = 0,
@@ -67,6 +67,7 @@ public sealed class GameResultHandlersTests
         { "bad JSON", "malformed JSON" },
         { "an unknown member", "malformed JSON" },
         { "no entry of the player", "hold no entry of player" },
+        { "a battle mode the catalog lacks", "no battle mode no-such-mode" },
     };
 
     [Theory]
@@ -88,6 +89,7 @@ public sealed class GameResultHandlersTests
             "bad JSON" => Save("g-1", [me], name, json[..^3]),
             "an unknown member" => Save("g-1", [me], name, json[..^1] + ",\"Bonus\":1}"),
             "no entry of the player" => Save("g-1", [me], name, MetaJsonSerializer.Instance.Serialize(Won("someone-else"))),
+            "a battle mode the catalog lacks" => Save("g-1", [me], name, MetaJsonSerializer.Instance.Serialize(Won(me) with { BattleModeId = "no-such-mode" })),
             _ => throw new ArgumentOutOfRangeException(nameof(row)),
         };
 

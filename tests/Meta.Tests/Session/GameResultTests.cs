@@ -34,7 +34,7 @@ public sealed class GameResultTests : IDisposable
             new SatchelPlayerStatistics { Id = 1, PlayerId = _session.Model.PlayerId.Value, PlayerName = "Me", IsWinner = true, Lives = 1 },
             new SatchelPlayerStatistics { Id = 2, PlayerId = "bot", PlayerName = "Bot", Team = 1 },
         ],
-        BattleModeId = "satchel",
+        BattleModeId = "satchel-duel",
         WinningTeam = 0,
     };
 
