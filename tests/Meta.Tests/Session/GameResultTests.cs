@@ -142,4 +142,31 @@ public sealed class GameResultTests : IDisposable
             Assert.Single(fetched!.Participants).Scoreline.Data.GetInt("RatingIncrease", -2));
         Assert.Single(reloads);
     });
+
+    [Fact]
+    public void A_pushed_result_and_a_joined_games_announcement_reach_the_subscribers_until_they_leave() => SessionFixture.Frames(() =>
+    {
+        _session.Mount();
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Hear(Vantor.Services.GameResultNotification notification) => heard.Enqueue(notification.GameId.Value);
+        var joined = new Vantor.Services.LocalGameResults();
+        _session.Service.HearAnnouncements(joined);
+        IGameResultSourceOf(_session.Service).OnGameResult += Hear;
+
+        Push("pushed-1");
+        Assert.True(SessionFixture.StepUntil(() => heard.Count == 1));
+        joined.Announce(new GameId("joined-1"));
+        IGameResultSourceOf(_session.Service).OnGameResult -= Hear;
+        joined.Announce(new GameId("joined-2"));
+        Push("pushed-2");
+        SessionFixture.Step(20);
+
+        Assert.Equal(["pushed-1", "joined-1"], heard.ToArray());
+    });
+
+    private static Vantor.Services.IGameResultSource IGameResultSourceOf(Vantor.Meta.Core.MetaService service) => service;
+
+    private void Push(string gameId) =>
+        Assert.True(Task.Run(() => _session.Peer.Peer.Push.SendAsync(_session.Model.PlayerId.Value,
+            new Veltrix.Serialization.Proto.Notification { GameResult = new() { GameId = gameId } })).GetAwaiter().GetResult());
 }
