@@ -108,7 +108,12 @@ public sealed class MatchWindowTests : IDisposable
         _game.WaitFor(static l => l == "lobby Default");
         _game.WaitUntil(static r => r.Button("battle") is not null);
         // The peer the game hosts kept the battle's result: the lobby's player line counts the game.
-        _game.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" games 1 rating ", StringComparison.Ordinal));
+        static bool Counted(string l) => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" games 1 rating ", StringComparison.Ordinal);
+        if (!_game.Seen.Any(Counted))
+        {
+            _game.WaitFor(Counted);
+        }
+
         _game.Shot("match-lobby-again.png");
 
         Assert.Contains(_game.Report.Result, new[] { "victory", "defeat", "draw" });
