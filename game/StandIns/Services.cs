@@ -6,71 +6,42 @@ using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Services;
-using Vantor.Signals;
-using ReactiveBindings;
-using Veltrix.Domain.Model.Bundles;
-using Veltrix.Domain.Model.Players;
-using Veltrix.Domain.Model.Profiles.Public;
-using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 
 namespace Vantor.Game.StandIns;
 
-/// <summary>
-/// The public profiles of a local run: no other players to fetch, and the local player's published attributes are
-/// kept here, where the location is read from.
-/// </summary>
-public sealed class PublicProfileService(IGatewayService gateway) : SyncStorey, IPublicProfileService
-{
-    private readonly Dictionary<BundlePath, BundleValue> _published = [];
-
-    public IReadOnlySet<PlayerId> UpdatedPlayers { get; } = new HashSet<PlayerId>();
-
-    /// <summary>The last location published; none before the first.</summary>
-    public LocationOnlineStatus Location => _published.TryGetValue(PublicProfileServiceExtensions.LocationPath, out var value)
-        ? (LocationOnlineStatus)value.AsInt()
-        : LocationOnlineStatus.None;
-
-    public Task UpdateAttribute(BundlePath path, BundleValue value)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(value);
-        _published[path] = value;
-        return Task.CompletedTask;
-    }
-
-    public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
-
-    public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile)
-    {
-        profile = null;
-        return false;
-    }
-
-    public bool TryGetStatus(PlayerId playerId, out OnlineStatus? status)
-    {
-        status = null;
-        return false;
-    }
-
-    // Nothing is ever fetched, so nothing changes.
-    public IDisposable? Subscribe(ISubscriber subscriber) => null;
-}
-
-/// <summary>The backend's clock, here the machine's.</summary>
-public sealed class TimeService(IMetaService metaService, ISignalDispatcher<ApplicationPausedSignal> pauseDispatcher) : SyncStorey, ITimeService
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-}
-
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>
+    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
 {
     public InAppProductsModel Property { get; } = new();
+
+    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
+
+    public InAppPurchasesModel Purchases { get; } = new(playerModel);
+
+    protected override void Unmount()
+    {
+        ((IDisposable)Purchases).Dispose();
+        ((IDisposable)Property).Dispose();
+    }
 }
 
-/// <summary>No profile deletion is ever pending in a local run, so the attention popup never shows.</summary>
-public sealed class ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel) : Storey
+/// <summary>
+/// The owner of the account's deletion model for the process; the attention popup and the reload at the deletion's
+/// date are still to come.
+/// </summary>
+public sealed class ProfileDeletionService : Storey, IPropertyOwner<ProfileDeletionModel>
 {
+    private readonly ProfileDeletionModel _deletionModel;
+
+    public ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _deletionModel = new ProfileDeletionModel(services.Meta, playerModel, services.Time);
+    }
+
+    public ProfileDeletionModel Property => _deletionModel;
+
+    protected override void Unmount() => ((IDisposable)_deletionModel).Dispose();
 }
 
 public sealed class AvatarService(IPlayerModel playerModel) : Storey
@@ -78,19 +49,27 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 }
 
 /// <summary>
-/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season; and
-/// the owner of the progression (the profile's level) and the collection (the profile's character and that
-/// character's preset items).
+/// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
+/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation and collection models,
+/// made at the mount in that order and disposed at the unmount.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
-    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
-    IProgressionModel, ICollectionModel
+    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
+    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels
 {
-    private readonly LocalWallet _wallet = new();
+    private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
+    private ProfileConflictModel? _profileConflict;
+    private readonly List<IDisposable> _models = [];
+    private ProgressionModel? _progression;
+    private TavernModel? _tavern;
+    private InventoryModel? _inventory;
+    private LegacyUpgradeModel? _upgrades;
+    private LobbyAnimationsModel? _lobbyAnimations;
+    private CollectionModel? _collection;
 
-    public AdsPlacementsModel AdsPlacementsModel { get; } = new();
+    public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
     IWalletModel IPropertyOwner<IWalletModel>.Property => _wallet;
 
@@ -98,34 +77,79 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => _season;
 
-    public IProgressionModel Progression => this;
+    /// <summary>Made at the mount, over the lobby's player.</summary>
+    ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property =>
+        _profileConflict ?? throw new InvalidOperationException("The meta models are not mounted.");
 
-    public ICollectionModel Collection => this;
+    bool IOptionalPropertyOwner<ProfileConflictModel>.HasProperty => _profileConflict is not null;
 
-    public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
+    public IProgressionModel Progression => Made(_progression);
 
-    public bool HasCharacter(string id) => playerModel.Player is { } player && PlayerCharacters.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
+    public ICollectionModel Collection => Made(_collection);
 
-    public bool HasEquipment(string id)
+    public TavernModel Tavern => Made(_tavern);
+
+    public IInventoryModel Inventory => Made(_inventory);
+
+    public IUpgradeModel Upgrades => Made(_upgrades);
+
+    public LobbyAnimationsModel LobbyAnimations => Made(_lobbyAnimations);
+
+    protected override void Mount()
     {
-        if (playerModel.Player is not { } player)
+        try
         {
-            return false;
+            _progression = Keep(new ProgressionModel(playerModel));
+            _tavern = Keep(new TavernModel(playerModel));
+            _inventory = Keep(new InventoryModel(playerModel, services.Time));
+            _upgrades = Keep(new LegacyUpgradeModel(playerModel));
+            _lobbyAnimations = Keep(new LobbyAnimationsModel());
+            _collection = Keep(new CollectionModel(playerModel, _progression));
+            _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
         }
-
-        foreach (var character in PlayerCharacters.Characters(player.Catalog))
+        catch
         {
-            if (character.Id == PlayerCharacters.SelectedCharacterId(player))
-            {
-                return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
-            }
+            DisposeModels();
+            throw;
         }
-
-        return false;
     }
 
-    private sealed class LocalWallet : IWalletModel
+    protected override void Unmount()
     {
+        DisposeModels();
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
+    }
+
+    private void DisposeModels()
+    {
+        for (var i = _models.Count - 1; i >= 0; i--)
+        {
+            _models[i].Dispose();
+        }
+
+        _models.Clear();
+        if (_profileConflict is IDisposable conflict)
+        {
+            conflict.Dispose();
+        }
+
+        _profileConflict = null;
+        _progression = null;
+        _tavern = null;
+        _inventory = null;
+        _upgrades = null;
+        _lobbyAnimations = null;
+        _collection = null;
+    }
+
+    private static T Made<T>(T? model) where T : class =>
+        model ?? throw new InvalidOperationException("The lobby's models are made when the models service is mounted.");
+
+    private T Keep<T>(T model) where T : IDisposable
+    {
+        _models.Add(model);
+        return model;
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel

@@ -634,7 +634,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     /// <summary>Applies the player's choice of a profile conflict that the kernel's conflict model holds; nothing without one.</summary>
     public void ResolveProfileConflict()
     {
-        if (Kernel is not null && Kernel.TryResolveProperty<IProfileConflictChoice>(out var choice) && choice is not null)
+        if (Kernel is not null && Kernel.TryResolveProperty<ProfileConflictModel>(out var choice) && choice is not null)
         {
             ApplyProfileChoice(choice.PlayerChoice, choice.RemotePlayer);
         }
@@ -746,10 +746,28 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         return result;
     }
 
+<<<<<<< HEAD
     public Task<PlayerDeletionStatus> SendDeleteRequest(CancellationToken token) =>
         Task.FromException<PlayerDeletionStatus>(new NotSupportedException("Profile deletion is not offered yet."));
 
     public Task CancelDeleteRequest(CancellationToken token) => Task.CompletedTask;
+=======
+    /// <summary>Sends a game played without the backend and rebuilds the player from the backend's copy.</summary>
+    private async Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token)
+    {
+        await WaitForConnection(token, showReconnectingPopup: true);
+        token.ThrowIfCancellationRequested();
+        var player = _playerModel.PlayerId ?? throw new InvalidOperationException("No player is signed in");
+        var snapshot = _playerSnapshot ?? throw new InvalidOperationException("No player is signed in");
+        var result = await _sandbox.SaveGameResult(gameId, new Dictionary<PlayerId, PlayerSnapshot> { [player] = snapshot }, statistics)
+            .TrackDuration(_tracker, "SaveLocalGameResult");
+        Store(await _sandbox.GetPlayer(reloadFromServer: false));
+        return result;
+    }
+
+    /// <summary>No game result is fetched from the backend yet.</summary>
+    public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token) => Task.FromResult<GameResult?>(null);
+>>>>>>> main
 
     private void HandleSessionKnockedOut(SessionKnockedOutNotification notification)
     {
@@ -838,20 +856,4 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     {
         public string Serialize<T>(T obj) => MetaJsonSerializer.Instance.Serialize(obj);
     }
-}
-
-/// <summary>Which profile the player keeps in a profile conflict.</summary>
-public enum ProfileType
-{
-    None = 0,
-    Local = 1,
-    Remote = 2,
-}
-
-/// <summary>The player's choice of a profile conflict, as the conflict model offers it to the kernel.</summary>
-public interface IProfileConflictChoice
-{
-    ProfileType PlayerChoice { get; }
-
-    AuthPlayer? RemotePlayer { get; }
 }
