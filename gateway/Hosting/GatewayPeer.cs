@@ -109,11 +109,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
-<<<<<<< HEAD
             GameResultHandlers.Register(handlers, engine);
-=======
             ProfileHandlers.Register(handlers);
->>>>>>> main
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

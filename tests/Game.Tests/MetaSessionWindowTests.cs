@@ -44,18 +44,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         var local = Path.Combine(_profile, "profile.json");
         File.WriteAllText(local, """{"name":"old","attributes":{"Onboarding/Step":5}}""");
         var soft = int.Parse(first.Groups["soft"].Value, CultureInfo.InvariantCulture) + 250;
-<<<<<<< HEAD
-        var expected = $"meta: player {id} name '{first.Groups["name"].Value}' soft {soft} hard {first.Groups["hard"].Value} games {first.Groups["games"].Value} rating {first.Groups["rating"].Value}";
-        using var again = GameSession.Start(820, GiveUp, "--profile", _profile);
-        again.WaitFor(l => l == expected);
-        again.WaitFor(static l => l == "lobby Default");
-        Thread.Sleep(1500);
-        again.Shot("meta-restart.png");
-        again.CloseCleanly();
-        Assert.Equal(Kept, File.ReadAllText(local));
-        Assert.Single(again.Seen, l => l.Contains("Warning", StringComparison.Ordinal) && l.Contains(local, StringComparison.Ordinal));
-=======
-        var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value}";
+        var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value} games {first.Groups["games"].Value} rating {first.Groups["rating"].Value}";
         using (var again = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
             // The steps are walked before the lobby reports its player.
@@ -78,7 +67,6 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         third.CloseCleanly();
         Assert.Contains("meta: onboarding step 5", third.Seen);
         Assert.DoesNotContain(third.Seen, static l => l.Contains("taken over", StringComparison.Ordinal));
->>>>>>> main
     }
 
     [Fact]
