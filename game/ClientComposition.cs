@@ -341,7 +341,7 @@ public static class ClientComposition
 
         if (options.Join is { } game)
         {
-            // For want of matchmaking the joined game is offered as found, with the stand-in of its result.
+            // For want of matchmaking the joined game is offered as found, with the stand-in that announces its result.
             var results = new LocalGameResults();
             RootContext.Kernel.SyncPush(results);
             RootContext.Kernel.SyncPush(new JoinedGameService(game));

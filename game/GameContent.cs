@@ -167,7 +167,7 @@ public sealed class LobbyHomeScreen : AbstractScreen
     }
 
     /// <summary>
-    /// The lobby's player line, "NAME · soft S · hard H", and its report line; both empty and none while the session has
+    /// The lobby's player line, "NAME · soft S · hard H · games G · rating R", and its report line; both empty and none while the session has
     /// no player yet.
     /// </summary>
     public static (string Text, string? Report) PlayerLine(Model.IPlayerModel playerModel)
@@ -181,8 +181,11 @@ public sealed class LobbyHomeScreen : AbstractScreen
         var name = player.Profile.Name ?? string.Empty;
         var soft = player.Wallet.GetCurrencyAmount(Meta.Model.Currencies.Soft).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var hard = player.Wallet.GetCurrencyAmount(Meta.Model.Currencies.Hard).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return (name + " \u00b7 soft " + soft + " \u00b7 hard " + hard,
-            "meta: player " + playerModel.PlayerId?.Value + " name '" + name + "' soft " + soft + " hard " + hard);
+        // The counters a saved battle moves on the backend.
+        var games = player.Profile.BattleStatistics.GamesCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var rating = player.Profile.RatingData.Rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (name + " \u00b7 soft " + soft + " \u00b7 hard " + hard + " \u00b7 games " + games + " \u00b7 rating " + rating,
+            "meta: player " + playerModel.PlayerId?.Value + " name '" + name + "' soft " + soft + " hard " + hard + " games " + games + " rating " + rating);
     }
 
     /// <summary>The frames a battle start waits, so a tutorial's wait on the same click runs its continuation first.</summary>

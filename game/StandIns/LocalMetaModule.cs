@@ -94,10 +94,17 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
             // The best region's link and the manifest's connection settings, as the manifest service read them.
             var manifest = c.Kernel.Locate<Meta.Core.MetaManifestService>();
             var link = manifest.GetCurrentMetaLink(c.Kernel.Locate<Meta.Core.RegionPingService>().BestRegion);
-            return new Meta.Core.MetaService(link, manifest.Manifest.CommonSettings, c.ClientAnalytics, c.StartFunnel,
+            var meta = new Meta.Core.MetaService(link, manifest.Manifest.CommonSettings, c.ClientAnalytics, c.StartFunnel,
                 c.Kernel.LocateDispatcher<ApplicationPausedSignal>(), c.Kernel.Locate<PopupService>(), c.Kernel.Locate<ApplicationService>(),
                 c.Kernel.Locate<ILocalizationService>(), c.Kernel.Locate<ZendeskService>(), c.Kernel.Locate<ISocialService>(),
                 c.Kernel.Locate<ZunoService>(), c.Kernel.Locate<ScenarioService>());
+            // A joined game is unknown to the backend: its stand-in announces the result, the session answers it.
+            if (c.Kernel.TryLocate<LocalGameResults>(out var joined))
+            {
+                meta.HearAnnouncements(joined);
+            }
+
+            return meta;
         });
         services.Add<IPublicProfileService>(static c => new Services.PublicProfileService(c.Kernel.Locate<IGatewayService>()));
         services.Add<ITimeService>(static c => new Services.TimeService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));

@@ -17,14 +17,15 @@ namespace Vantor.Gateway.Execution;
 /// <summary>
 /// The peer's command engine: the engine over the gateway store, the sample catalog and the peer's services, run as a
 /// test environment (cheat commands are accepted), with the meta game's rules (the same registration the client's
-/// offline simulation makes) and the remaining stand-in commands registered. Each player keeps one cached player
-/// state, and the commands of one player run one at a time.
+/// offline simulation makes) and the battle-result rules of a saved game registered. Each player keeps one cached
+/// player state, and the commands of one player run one at a time.
 /// </summary>
 public sealed class PeerEngine
 {
     private readonly ConcurrentDictionary<string, PlayerLane> _players = new(StringComparer.Ordinal);
     private readonly Lock _typesGate = new();
     private CommandTypes? _commandTypes;
+    private int _typesOf = -1;
 
     public PeerEngine(
         GatewayStore store,
@@ -60,12 +61,12 @@ public sealed class PeerEngine
             Engine.AddHandlers(extraHandlers);
     }
 
-    /// <summary>What the peer's engine runs: the meta game's rules, then the stand-ins of rules still to come.</summary>
+    /// <summary>What the peer's engine runs: the meta game's rules and the battle-result rules of a saved game.</summary>
     public static void Register(HandlersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         MetaBackend.Register(config);
-        StandIn.Register(config);
+        config.RegisterCommandHandler<GameResultCommandHandler, GameResultCommand>();
     }
 
     public Engine Engine { get; }
@@ -77,7 +78,10 @@ public sealed class PeerEngine
     /// <summary>Scores kept in the store, so positions survive a restart.</summary>
     public StoreLeaderboardsService Leaderboards { get; }
 
-    /// <summary>The command types of the registry as it stands now (handlers registered later are taken in).</summary>
+    /// <summary>
+    /// The command types a client may send: those of the registry as it stands now (handlers registered later are
+    /// taken in), less the ones only the peer runs.
+    /// </summary>
     public CommandTypes CommandTypes
     {
         get
@@ -85,8 +89,12 @@ public sealed class PeerEngine
             lock (_typesGate)
             {
                 var registered = Engine.Handlers.CommandHandlers;
-                if (_commandTypes is null || _commandTypes.Count != registered.Count)
-                    _commandTypes = new CommandTypes(registered.Keys);
+                if (_commandTypes is null || _typesOf != registered.Count)
+                {
+                    _commandTypes = new CommandTypes(registered.Keys.Where(static type => !typeof(IPeerOnlyCommand).IsAssignableFrom(type)));
+                    _typesOf = registered.Count;
+                }
+
                 return _commandTypes;
             }
         }

@@ -104,6 +104,21 @@ public sealed partial class GatewayStore : IDisposable
         ALTER TABLE players ADD COLUMN hidden_seq INTEGER NOT NULL DEFAULT 0;
         UPDATE players SET record_count = (SELECT COUNT(*) FROM player_transactions t WHERE t.player_id = players.player_id);
         """,
+        // A saved game's result with the transaction that applied it, kept apart from the player's last records.
+        """
+        CREATE TABLE game_results (
+            game_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            transaction_id TEXT NOT NULL,
+            version_before INTEGER NOT NULL,
+            version_after INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            events BLOB NOT NULL,
+            attributes BLOB NOT NULL,
+            events_compacted INTEGER NOT NULL
+        );
+        CREATE INDEX game_results_by_player ON game_results(player_id);
+        """,
     ];
 
     private readonly Lock _gate = new();

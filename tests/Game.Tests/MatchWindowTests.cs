@@ -6,7 +6,7 @@ namespace Game.Tests;
 /// <summary>
 /// A whole short local match under Xvfb, played with the mouse as a player would: Battle in the lobby, then in each
 /// packing phase a shop item bought by dragging it into the bag and Ready, the fights watched, the result screen, and
-/// Leave back to the lobby. Every place clicked comes from the game's own report of its layout. Screenshots of the
+/// Leave back to the lobby, whose player line counts the game the peer the game hosts kept. Every place clicked comes from the game's own report of its layout. Screenshots of the
 /// packing, a fight, the result and the lobby again go into TestResults/screens.
 /// </summary>
 [Collection(GameWindowCollections.First)]
@@ -107,6 +107,13 @@ public sealed class MatchWindowTests : IDisposable
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");
         _game.WaitUntil(static r => r.Button("battle") is not null);
+        // The peer the game hosts kept the battle's result: the lobby's player line counts the game.
+        static bool Counted(string l) => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" games 1 rating ", StringComparison.Ordinal);
+        if (!_game.Seen.Any(Counted))
+        {
+            _game.WaitFor(Counted);
+        }
+
         _game.Shot("match-lobby-again.png");
 
         Assert.Contains(_game.Report.Result, new[] { "victory", "defeat", "draw" });

@@ -18,7 +18,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_profile, recursive: true);
 
-    [GeneratedRegex("^meta: player (?<id>\\S+) name '(?<name>[^']*)' soft (?<soft>\\d+) hard (?<hard>\\d+)$")]
+    [GeneratedRegex("^meta: player (?<id>\\S+) name '(?<name>[^']*)' soft (?<soft>\\d+) hard (?<hard>\\d+) games (?<games>\\d+) rating (?<rating>\\d+)$")]
     private static partial Regex PlayerLine();
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         var local = Path.Combine(_profile, "profile.json");
         File.WriteAllText(local, """{"name":"old","attributes":{"Onboarding/Step":5}}""");
         var soft = int.Parse(first.Groups["soft"].Value, CultureInfo.InvariantCulture) + 250;
-        var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value}";
+        var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value} games {first.Groups["games"].Value} rating {first.Groups["rating"].Value}";
         using (var again = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
             // The steps are walked before the lobby reports its player.

@@ -17,7 +17,10 @@ public interface IGameResultSource
 /// <summary>The backend has the result of a game.</summary>
 public readonly record struct GameResultNotification(GameId GameId);
 
-/// <summary>Game results without a backend: no game has one, and the announcement comes only when someone makes it.</summary>
+/// <summary>
+/// Game results without a backend: no game has one, and the announcement comes only when someone makes it (as for a
+/// joined game no backend named, whose result the meta session is still asked for).
+/// </summary>
 public sealed class LocalGameResults : SyncStorey, IGameResultSource
 {
     public event Action<GameResultNotification>? OnGameResult;

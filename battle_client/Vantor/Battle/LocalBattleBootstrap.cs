@@ -41,6 +41,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
     public ulong? matchSeed;
 
     private IBattleAnalyticsSender? _clientBattleAnalyticsSender;
+    private IPlayerModel? _playerModel;
 
     public float InputSmoothness => battleOptions.inputSmoothness;
 
@@ -64,6 +65,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
     protected override async Task OnConfigure(PlayerId playerId, CancellationToken token)
     {
+        _playerModel = Kernel.TryResolveProperty<IPlayerModel>(out var playerModel) ? playerModel : null;
         var resources = Kernel.Locate<IResourceService>();
         var catalog = ProvideCatalog(satchelCachedCatalog, battleOptions, token);
 
@@ -96,7 +98,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             return;
         }
 
-        var parameters = LocalPlayerParameters(battleOptions, catalog, Kernel.TryResolveProperty<IPlayerModel>(out var playerModel) ? playerModel.Player : null);
+        var parameters = LocalPlayerParameters(battleOptions, catalog, _playerModel?.Player);
         var hasScript = !string.IsNullOrEmpty(definition.Script);
         var teamNumber = battleOptions.useRandomPlayerTeam
             ? MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Team").Next(1000)
@@ -256,11 +258,58 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         state.AddSatchelBot(preset, new CharacterSetupData(character, level, default), name, rating);
     }
 
-    protected override Task<BattleResult> OnFinishBattle(GameId? gameId, GameState gameState, CancellationToken token, ISatchelDefinitionCatalog satchelCatalog)
+    /// <summary>
+    /// With a player model the battle is saved to the meta game as the result of its game, and the backend's result
+    /// gives the earnings; a battle left before it produced statistics saves the world's as they stand.
+    /// </summary>
+    protected override async Task<BattleResult> OnFinishBattle(GameId? gameId, GameState gameState, CancellationToken token, ISatchelDefinitionCatalog satchelCatalog)
     {
         ArgumentNullException.ThrowIfNull(gameState);
-        return Task.FromResult(new BattleResult(gameState.GetPlayerStatistics()));
+        var statistics = gameState.GetPlayerStatistics();
+        if (_playerModel is not { } playerModel || gameId is null)
+        {
+            return new BattleResult(statistics);
+        }
+
+        var playerId = playerModel.PlayerId?.Value;
+        if (statistics.Count > 0)
+        {
+            SatchelPlayerStatistics? own = null;
+            foreach (var entry in statistics)
+            {
+                Log.Info(entry.ToString());
+                if (string.Equals(entry.PlayerId, playerId, StringComparison.Ordinal))
+                {
+                    own = entry;
+                }
+            }
+
+            if (own is not { } mine)
+            {
+                return new BattleResult(statistics);
+            }
+
+            var game = WithEvents(LocalBattleMetaResults.GetSatchelGameStatistics(statistics, gameState), gameState, playerId!, mine.Id);
+            var result = await playerModel.SaveLocalGameResult(gameId, game, token);
+            return new BattleResult(statistics, result);
+        }
+
+        ArgumentNullException.ThrowIfNull(satchelCatalog);
+        var left = LocalBattleMetaResults.GetFakeStatisticsForLeave(satchelCatalog, gameState);
+        if (playerId is not null && gameState.TryGetClientId(playerId, out var clientId))
+        {
+            left = WithEvents(left, gameState, playerId, clientId);
+        }
+
+        await playerModel.SaveLocalGameResult(gameId, left, token);
+        return new BattleResult(statistics);
     }
+
+    // The player's battle events, when the battle recorded any for that client.
+    private static Meta.Model.SatchelGameStatistics WithEvents(Meta.Model.SatchelGameStatistics game, GameState gameState, string playerId, int clientId) =>
+        gameState.GetBattleEvents().TryGetValue(clientId, out var storage)
+            ? game with { PlayerEvents = new Dictionary<string, Foundation.BattleEventLog.BattleEventsStorageDto>(StringComparer.Ordinal) { [playerId] = storage.Extract() } }
+            : game;
 
     /// <summary>Pausing stops the tick clock; resuming first feeds it this frame, so the pause is not caught up.</summary>
     protected override void OnPause(bool pause)

@@ -170,15 +170,15 @@ public sealed class StartupTests
 
         Assert.Equal("newbie", name.Text);
         Assert.True(soft >= 250, "the cheat's soft is not in the wallet: " + soft);
-        Assert.Equal($"newbie \u00b7 soft {soft} \u00b7 hard {hard}", line.Text);
-        Assert.Contains($"meta: player {id} name 'newbie' soft {soft} hard {hard}", harness.Reports);
+        Assert.Equal($"newbie \u00b7 soft {soft} \u00b7 hard {hard} \u00b7 games 0 \u00b7 rating 0", line.Text);
+        Assert.Contains($"meta: player {id} name 'newbie' soft {soft} hard {hard} games 0 rating 0", harness.Reports);
 
         var rename = player.ExecuteCommand(new ChangeNameCommand { Name = "ada" }, CancellationToken.None);
         Assert.True(StartupHarness.StepUntil(() => rename.IsCompleted));
         Assert.True(rename.IsCompletedSuccessfully, rename.Exception?.ToString());
         Assert.Equal("ada", name.Text);
         Assert.StartsWith("ada \u00b7 soft ", line.Text, StringComparison.Ordinal);
-        Assert.Equal($"meta: player {id} name 'ada' soft {soft} hard {hard}", harness.Reports[^1]);
+        Assert.Equal($"meta: player {id} name 'ada' soft {soft} hard {hard} games 0 rating 0", harness.Reports[^1]);
     }
 
     [Fact]

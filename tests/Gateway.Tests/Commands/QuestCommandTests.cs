@@ -23,7 +23,7 @@ using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
 
 namespace Gateway.Tests.Commands;
 
-/// <summary>Reported battles and sign-ins driving the sample quests through the peer's command engine in process.</summary>
+/// <summary>Saved battles and sign-ins driving the sample quests through the peer's command engine in process.</summary>
 public sealed class QuestCommandTests
 {
     // Inside the harvest fair's window, so all three sample groups take part.
@@ -39,11 +39,11 @@ public sealed class QuestCommandTests
             "daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1",
             Describe(rig.PeerPlayer()));
 
-        rig.Run(new ReportBattleCommand(Won: true), FairDay.AddMinutes(5));
-        rig.Run(new ReportBattleCommand(Won: false), FairDay.AddMinutes(9));
+        rig.Run(Battle(won: true), FairDay.AddMinutes(5));
+        rig.Run(Battle(won: false), FairDay.AddMinutes(9));
         // Inside the cooldown: the groups stay as they are.
         rig.Run(new ActualizePlayerCommand(), FairDay.AddMinutes(9).AddSeconds(3));
-        rig.Run(new ReportBattleCommand(Won: true, BattleModeId: "satchel-duel"), FairDay.AddMinutes(12));
+        rig.Run(Battle(won: true, mode: "satchel-duel"), FairDay.AddMinutes(12));
 
         var peer = Describe(rig.PeerPlayer());
         // A won duel gives the win points, 3, at once; every battle counts one for the newcomer's quest.
@@ -59,7 +59,7 @@ public sealed class QuestCommandTests
     {
         var rig = new Rig();
         rig.Run(new ActualizePlayerCommand(), FairDay);
-        rig.Run(new ReportBattleCommand(Won: true), FairDay.AddMinutes(1));
+        rig.Run(Battle(won: true), FairDay.AddMinutes(1));
 
         rig.Run(new ActualizePlayerCommand(), FairDay.AddDays(1));
 
@@ -75,11 +75,25 @@ public sealed class QuestCommandTests
     {
         var rig = new Rig();
 
-        var error = Assert.ThrowsAny<Exception>(() => rig.Run(new ReportBattleCommand(Won: true, BattleModeId: "no-such-mode"), FairDay));
+        var error = Assert.ThrowsAny<Exception>(() => rig.Run(Battle(won: true, mode: "no-such-mode"), FairDay));
 
         Assert.Contains("no battle mode no-such-mode", error.Message, StringComparison.Ordinal);
         Assert.Empty(rig.Transactions);
     }
+
+    // A local battle of the rig's player against one opponent, saved as a game of its own.
+    private static GameResultCommand Battle(bool won, string mode = "satchel-duel") => new(
+        Guid.NewGuid().ToString("N"),
+        new Vantor.Meta.Model.SatchelGameStatistics
+        {
+            SatchelPlayers =
+            [
+                new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = Rig.Player.Value, PlayerName = "Me", IsWinner = won, CharacterBlueprint = -1 },
+                new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = "bot", PlayerName = "Bot", IsWinner = !won, CharacterBlueprint = -1, Team = 1 },
+            ],
+            BattleModeId = mode,
+            WinningTeam = won ? 0 : 1,
+        });
 
     private static string Describe(Player player)
     {
@@ -91,7 +105,7 @@ public sealed class QuestCommandTests
 
     private sealed class Rig
     {
-        private static readonly PlayerId Player = new("7c1d2e3f-0000-4000-8000-0000000a11ce");
+        public static readonly PlayerId Player = new("7c1d2e3f-0000-4000-8000-0000000a11ce");
         private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
 
         private readonly InMemoryPlayerRepository _repository = new();

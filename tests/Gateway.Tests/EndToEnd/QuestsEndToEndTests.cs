@@ -18,7 +18,7 @@ using ScheduleUnion = Veltrix.Domain.Model.Schedule.ScheduleUnion;
 
 namespace Gateway.Tests.EndToEnd;
 
-/// <summary>Reported battles and sign-ins driving the quests through the session client against the in-process peer over TLS.</summary>
+/// <summary>Saved battles and sign-ins driving the quests through the session client against the in-process peer over TLS.</summary>
 public sealed class QuestsEndToEndTests
 {
     [Fact]
@@ -34,23 +34,36 @@ public sealed class QuestsEndToEndTests
         using var session = await SessionHarness.ConnectAsync(peer);
         var player = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(new Factors(), null, null)).PlayerId;
         var catalog = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(true));
-        (TimeSpan Step, ICommand Command)[] walk =
+        // A step is a command, or a battle saved as a game of its own (won or lost).
+        (TimeSpan Step, object Action)[] walk =
         [
             (TimeSpan.Zero, new ActualizePlayerCommand()),
-            (TimeSpan.FromMinutes(5), new ReportBattleCommand(Won: true)),
-            (TimeSpan.FromMinutes(4), new ReportBattleCommand(Won: false)),
+            (TimeSpan.FromMinutes(5), true),
+            (TimeSpan.FromMinutes(4), false),
             // Inside the cooldown, and no game: the quests stay as they are.
             (TimeSpan.FromSeconds(3), new ActualizePlayerCommand()),
-            (TimeSpan.FromMinutes(3), new ReportBattleCommand(Won: true)),
+            (TimeSpan.FromMinutes(3), true),
             (TimeSpan.FromDays(1), new ActualizePlayerCommand()),
-            (TimeSpan.FromMinutes(1), new ReportBattleCommand(Won: true)),
+            (TimeSpan.FromMinutes(1), true),
         ];
 
         var seen = new List<string>();
-        foreach (var (step, command) in walk)
+        foreach (var (step, action) in walk)
         {
             clock.Advance(step);
-            var held = (await session.Sandbox.Exec(command, null)).Player.Snapshot;
+            PlayerSnapshot held;
+            if (action is ICommand command)
+            {
+                held = (await session.Sandbox.Exec(command, null)).Player.Snapshot;
+            }
+            else
+            {
+                var before = (await session.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
+                await session.Sandbox.SaveGameResult(
+                    new Veltrix.Domain.Model.GameId(Guid.NewGuid().ToString("N")), new Dictionary<PlayerId, PlayerSnapshot> { [player] = before }, Battle(player, (bool)action));
+                held = (await session.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
+            }
+
             var stored = peer.Peer.Store.GetPlayer(player.Value)!;
             var client = Describe(ReadOnly(catalog, held));
             Assert.Equal(Describe(ReadOnly(catalog, Serializer.PlayerFromBytes(stored.Snapshot))), client);
@@ -65,6 +78,17 @@ public sealed class QuestsEndToEndTests
         Assert.NotEqual(seen[4], seen[5]);
         Assert.Equal(0, session.Received(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.GetPlayer));
     }
+
+    private static Vantor.Meta.Model.SatchelGameStatistics Battle(PlayerId player, bool won) => new()
+    {
+        SatchelPlayers =
+        [
+            new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = player.Value, PlayerName = "Me", IsWinner = won, CharacterBlueprint = -1 },
+            new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = "bot", PlayerName = "Bot", IsWinner = !won, CharacterBlueprint = -1, Team = 1 },
+        ],
+        BattleModeId = "satchel-duel",
+        WinningTeam = won ? 0 : 1,
+    };
 
     private static string[] Groups(string described) => described.Split(" | ")[1].Split(' ');
 

@@ -49,6 +49,18 @@ internal sealed class SimulatingClient(TestPeer peer, SessionHarness session, Au
 
     public Task<SandboxCommandExecutionResult> Exec(ICommand command) => session.Sandbox.Exec(command, null);
 
+    /// <summary>Executes the command, or saves the battle of a <see cref="SavedBattle"/> step.</summary>
+    public Task Run(ICommand command) => command is SavedBattle battle ? Battle(battle) : Exec(command);
+
+    /// <summary>Saves the battle as the result of a game of its own, the held player its one participant.</summary>
+    public async Task Battle(SavedBattle battle)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        var held = (await session.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
+        await session.Sandbox.SaveGameResult(
+            new Veltrix.Domain.Model.GameId(Guid.NewGuid().ToString("N")), new Dictionary<PlayerId, PlayerSnapshot> { [PlayerId] = held }, battle.Statistics(PlayerId.Value));
+    }
+
     /// <summary>The read-only player over the snapshot the client holds now.</summary>
     public ClientView View()
     {

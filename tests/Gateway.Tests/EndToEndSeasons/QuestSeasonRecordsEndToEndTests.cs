@@ -66,7 +66,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
 
     private static readonly Dictionary<string, Case> Predicted = new(StringComparer.Ordinal)
     {
-        ["collected quest"] = new([new ReportBattleCommand(Won: true)], new CollectQuestCommand { QuestId = "daily-win-three" },
+        ["collected quest"] = new([new SavedBattle(true)], new CollectQuestCommand { QuestId = "daily-win-three" },
             static (before, after) =>
             {
                 Assert.Equal((QuestState.CanCollect, QuestState.Collected), (State(before, "daily-win-three"), State(after, "daily-win-three")));
@@ -145,7 +145,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         using var client = await SimulatingClient.SignInAsync(peer, Simulation());
 
         foreach (var command in @case.Before)
-            await client.Exec(command);
+            await client.Run(command);
         var before = client.View().Player;
         await client.Exec(@case.Record);
         await client.Synced();
@@ -165,7 +165,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
 
         foreach (var command in @case.Before)
-            await client.Exec(command);
+            await client.Run(command);
         var before = client.View().Player;
         await client.Exec(@case.Record);
 
@@ -220,9 +220,9 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         using var client = await SimulatingClient.SignInAsync(peer, Simulation());
         var before = client.View().Player.Quests.Collection.GetQuest(new QuestId("newcomer-first-steps"));
 
-        await client.Exec(new ReportBattleCommand(Won: false));
+        await client.Battle(new SavedBattle(false));
         var advanced = client.View().Player.Quests.Collection.GetQuest(new QuestId("newcomer-first-steps"));
-        await client.Exec(new ReportBattleCommand(Won: true));
+        await client.Battle(new SavedBattle(true));
         await client.Exec(new ActualizePlayerCommand());
         await client.Synced();
 
@@ -261,7 +261,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
         var (before, record) = Failing(name);
         foreach (var command in before)
-            await client.Exec(command);
+            await client.Run(command);
         var stored = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
 
         var error = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(record));
@@ -281,7 +281,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         clock.Now = InSpring;
         using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
         await client.Exec(new ActualizePlayerCommand());
-        await client.Exec(new ReportBattleCommand(Won: true));
+        await client.Battle(new SavedBattle(true));
         await client.Exec(new CollectQuestCommand { QuestId = "daily-win-three" });
         await client.Exec(Records.SeasonPoints(120));
         await client.Exec(new CheatGrantBattlePassCommand());

@@ -82,9 +82,9 @@ public sealed class SeasonRewardsEndToEndTests
         using (var first = await Player.SignInAsync(peer))
         using (var second = await Player.SignInAsync(peer))
         {
-            await second.Exec(new AddLeaderboardScoreCommand("arena-weekly", 30));
-            await first.Exec(new AddLeaderboardScoreCommand("arena-weekly", 20));
-            await first.Exec(new AddLeaderboardScoreCommand("arena-weekly", 30));
+            await second.Exec(new CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 30 });
+            await first.Exec(new CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 20 });
+            await first.Exec(new CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 30 });
             var early = await Assert.ThrowsAnyAsync<Exception>(() => first.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = "arena-weekly" }));
             Assert.Contains("Leaderboard hasn't finished yet: leaderboard=arena-weekly", Messages(early), StringComparison.Ordinal);
             (firstToken, secondToken) = (first.Token, second.Token);
@@ -117,7 +117,7 @@ public sealed class SeasonRewardsEndToEndTests
         var clock = new SettableClock();
         await using var peer = await StartAt(clock, InSpring);
         using var player = await Player.SignInAsync(peer);
-        await player.Exec(new AddLeaderboardScoreCommand("arena-monthly", 120));
+        await player.Exec(new CheatAddLeaderboardPointsCommand { Id = "arena-monthly", Count = 120 });
 
         var collected = await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = "arena-monthly", Milestone = 100 });
         await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = "arena-monthly", Milestone = 100 });

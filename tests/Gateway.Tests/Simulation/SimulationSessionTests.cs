@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.Commands.Leaderboards;
 using System.Collections.Concurrent;
 using Gateway.Tests.Api;
 using Gateway.Tests.Session;
@@ -300,7 +301,7 @@ public sealed class SimulationSessionTests : IDisposable
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
 
-        var online = await session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 30), null);
+        var online = await session.Sandbox.Exec(new CheatAddLeaderboardPointsCommand { Id = "weekly-trophies", Count = 30 }, null);
 
         Assert.Equal(signedIn.Version + 1, online.Player.Version.Value);
         Assert.Equal(signedIn.Version + 1, PeerVersion(peer, signedIn));
@@ -316,7 +317,7 @@ public sealed class SimulationSessionTests : IDisposable
         await session.Sandbox.Exec(Records.Currency(Money, 2), null);
 
         var refused = await Assert.ThrowsAsync<SimulationNotAvailableException>(() =>
-            session.Sandbox.Exec(new AddLeaderboardScoreCommand("weekly-trophies", 10), null));
+            session.Sandbox.Exec(new CheatAddLeaderboardPointsCommand { Id = "weekly-trophies", Count = 10 }, null));
         Assert.Equal("Leaderboards are not available for simulation", refused.Message);
         Assert.Single(store.GetSimulatedTransactionsEvents());
 

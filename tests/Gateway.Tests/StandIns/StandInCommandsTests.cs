@@ -1,3 +1,4 @@
+using Vantor.Meta.Model.Commands.Leaderboards;
 using Gateway.Tests.Squads;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Hosting;
@@ -41,14 +42,14 @@ public sealed class StandInCommandsTests
         await using var peer = await TestPeer.StartAsync();
         using var ann = await PeerPlayer.SignInAsync(peer);
 
-        await Execute(ann, new AddLeaderboardScoreCommand("weekly-trophies", 30));
-        var scored = await Execute(ann, new AddLeaderboardScoreCommand("weekly-trophies", 10));
-        var refused = await ann.Client.Send(Request(new AddLeaderboardScoreCommand("no-such-board", 5), seed: null));
+        await Execute(ann, new CheatAddLeaderboardPointsCommand { Id = "weekly-trophies", Count = 30 });
+        var scored = await Execute(ann, new CheatAddLeaderboardPointsCommand { Id = "weekly-trophies", Count = 10 });
+        var refused = await ann.Client.Send(Request(new CheatAddLeaderboardPointsCommand { Id = "no-such-board", Count = 5 }, seed: null));
 
         Assert.Equal(Response.ValueOneofCase.Error, refused.ValueCase);
         Assert.Contains("no-such-board", refused.Error.Message, StringComparison.Ordinal);
         var position = await peer.Peer.Engine.Leaderboards.GetPosition(
-            new LeaderboardId("weekly-trophies"), AddLeaderboardScoreCommandHandler.Group, ann.Id, [(MemberSortField.Score, MemberSortDirection.Desc)]);
+            new LeaderboardId("weekly-trophies"), Vantor.Meta.Backend.QuestBackend.DefaultLeaderboardGroup, ann.Id, [(MemberSortField.Score, MemberSortDirection.Desc)]);
         Assert.Equal(40, position.Score);
         Assert.Equal(scored.AfterExecution.Value, peer.Peer.Store.GetPlayer(ann.Id)!.Version);
     }

@@ -746,22 +746,6 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         return result;
     }
 
-    /// <summary>Sends a game played without the backend and rebuilds the player from the backend's copy.</summary>
-    private async Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token)
-    {
-        await WaitForConnection(token, showReconnectingPopup: true);
-        token.ThrowIfCancellationRequested();
-        var player = _playerModel.PlayerId ?? throw new InvalidOperationException("No player is signed in");
-        var snapshot = _playerSnapshot ?? throw new InvalidOperationException("No player is signed in");
-        var result = await _sandbox.SaveGameResult(gameId, new Dictionary<PlayerId, PlayerSnapshot> { [player] = snapshot }, statistics)
-            .TrackDuration(_tracker, "SaveLocalGameResult");
-        Store(await _sandbox.GetPlayer(reloadFromServer: false));
-        return result;
-    }
-
-    /// <summary>No game result is fetched from the backend yet.</summary>
-    public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token) => Task.FromResult<GameResult?>(null);
-
     private void HandleSessionKnockedOut(SessionKnockedOutNotification notification)
     {
         // Raised on the service thread under the client's lock: the work belongs to the main thread.

@@ -1,0 +1,136 @@
+using QorPlay.Catalog;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Foundation.Meta.Game;
+using Vantor.Meta.Backend;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.SatchelModel;
+using Veltrix.Domain.Analytics;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Sandbox;
+
+namespace Vantor.Gateway.Commands;
+
+/// <summary>A command only the peer itself runs: it is never resolved from a client's wire text.</summary>
+public interface IPeerOnlyCommand : ICommand;
+
+/// <summary>
+/// The result of one bag battle of the player, as the save of a game result hands it to the engine. The player's
+/// scoreline (earnings and statistics) becomes the transaction's attributes, so a stored transaction carries it.
+/// </summary>
+public sealed record GameResultCommand(string GameId, SatchelGameStatistics Statistics) : IPeerOnlyCommand;
+
+/// <summary>
+/// The peer's battle-result rules: the games count and the mode's statistics, the battle history, the rating change of
+/// the player's rating band with the tavern it leads to, and the quest counters of the game.
+/// </summary>
+public sealed class GameResultCommandHandler(Player player, IAnalytics analytics) : ICommandHandler<GameResultCommand>
+{
+    /// <summary>How many latest results and maps the battle history keeps.</summary>
+    public const int HistoryLimit = 20;
+
+    public const int Victory = 1;
+    public const int Draw = 0;
+    public const int Defeat = -1;
+
+    public void Handle(ICommandContext context, GameResultCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(command);
+        ArgumentException.ThrowIfNullOrEmpty(command.GameId);
+        var statistics = command.Statistics ?? throw new InvalidRequestException("The game result carries no statistics");
+        IRegistryDefinitionProvider<BattleModeBlueprint, BattleModeDefinition> modes = player.Catalog;
+        if (!modes.TryGetBlueprint(statistics.BattleModeId, out _))
+            throw new InvalidRequestException("The catalog has no battle mode " + statistics.BattleModeId + ".");
+        var playerId = context.PlayerId.Value;
+        var own = Own(statistics, playerId);
+        var outcome = Outcome(statistics, own);
+
+        var battles = player.Profile.BattleStatistics;
+        battles.IncGamesCount(BattleMode.SatChel);
+        var mode = battles.GetModeStatistics(BattleMode.SatChel);
+        mode.ApplyResult(own, outcome == Victory);
+        battles.SetModeStatistics(BattleMode.SatChel, mode);
+        if (statistics.LocalBattleId.Length > 0)
+            battles.SaveLocalGame(BattleMode.SatChel, statistics.LocalBattleId);
+        var history = battles.GetBattleHistory();
+        battles.AddResultToHistory(history, outcome, HistoryLimit);
+        if (statistics.MapId.Length > 0 && statistics.BattleModeId.Length > 0)
+            history.AddMap(statistics.MapId, HistoryLimit, statistics.BattleModeId);
+        battles.SetBattleHistory(history);
+
+        var earnings = Rate(outcome);
+
+        QuestBackend.CountGame(player, analytics, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc), command.GameId, playerId, statistics, own);
+
+        var scoreline = new PlayerGameRewards(earnings, own, null).ToBundle();
+        foreach (var (path, value) in scoreline)
+            context.TransactionAttributes.Set(path, value);
+    }
+
+    /// <summary>The player's own entry (the last one where several name it).</summary>
+    public static SatchelPlayerStatistics Own(SatchelGameStatistics statistics, string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(statistics);
+        SatchelPlayerStatistics? own = null;
+        foreach (var entry in statistics.SatchelPlayers)
+        {
+            if (string.Equals(entry.PlayerId, playerId, StringComparison.Ordinal))
+                own = entry;
+        }
+
+        return own ?? throw new InvalidRequestException("The game's statistics hold no entry of player " + playerId);
+    }
+
+    /// <summary>A winner's victory; a draw when no team won; a defeat otherwise (a leaver's too).</summary>
+    public static int Outcome(SatchelGameStatistics statistics, SatchelPlayerStatistics own)
+    {
+        ArgumentNullException.ThrowIfNull(statistics);
+        if (own.IsWinner && !own.IsLeaver)
+            return Victory;
+        return statistics.WinningTeam < 0 && !own.IsLeaver ? Draw : Defeat;
+    }
+
+    // The band of the rating before the game sets the change; the rating stays within the scale and takes its tavern.
+    private PlayerEarnings Rate(int outcome)
+    {
+        var config = player.Catalog.TavernConfig;
+        var rating = player.Profile.RatingData;
+        var before = rating.Rating;
+        var band = config.GetRatingEntryDefinition(before);
+        var change = outcome switch
+        {
+            Victory => band.RatingVictory,
+            Draw => band.RatingDraw,
+            _ => band.RatingDefeat,
+        };
+        var floor = Math.Max(config.Min, 0);
+        var after = Math.Max(floor, before + change);
+        if (config.Max > floor)
+            after = Math.Min(after, config.Max);
+        rating.SetRating(after, analytics);
+        ref readonly var tavern = ref config.GetTavernByRating(after);
+        if (tavern.Id is not null)
+            player.Profile.TavernData.SetTavern(tavern.Id, tavern.Number, analytics);
+        var start = tavern.RatingDefinitions.Length > 0 ? tavern.RatingDefinitions[0].MinRating : 0;
+        var target = NextTavernStart(config, tavern.Number) ?? Math.Max(config.Max, after);
+        var progress = target > start ? Math.Clamp((after - start) / (double)(target - start), 0, 1) : 1;
+        return new PlayerEarnings(true, before, target, after - before, tavern.Id ?? string.Empty, tavern.Number, progress);
+    }
+
+    private static int? NextTavernStart(in TavernConfig config, byte number)
+    {
+        int? next = null;
+        var taverns = config.Taverns;
+        for (var i = 0; i < taverns.Length; i++)
+        {
+            ref readonly var tavern = ref taverns[i];
+            if (tavern.Number > number && tavern.RatingDefinitions.Length > 0 && (next is null || tavern.RatingDefinitions[0].MinRating < next))
+                next = tavern.RatingDefinitions[0].MinRating;
+        }
+
+        return next;
+    }
+}

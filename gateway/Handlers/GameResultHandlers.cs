@@ -1,0 +1,154 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Google.Protobuf;
+using Google.Protobuf.WellKnownTypes;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Execution;
+using Vantor.Gateway.Storage;
+using Vantor.Meta.Model;
+using Veltrix.Common;
+using Veltrix.Exceptions;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Infrastructure;
+using Veltrix.Serialization;
+
+namespace Vantor.Gateway.Handlers;
+
+/// <summary>
+/// Game results. <c>save_game_result</c> takes a local battle of the signed-in player alone: its statistics run through
+/// the engine as one transaction by the battle-result rules, and the result with that transaction is kept by game id;
+/// a second save of the game answers the kept one and grants nothing again. <c>get_game_result_for_post_combat</c>
+/// answers a kept result. The snapshot a client sends with its save is never read: the peer answers its own player.
+/// </summary>
+public static class GameResultHandlers
+{
+    /// <summary>The longest game id taken.</summary>
+    public const int MaxGameIdLength = 100;
+
+    /// <summary>The transaction of a game's result is found again by this id, so a retried save runs nothing twice.</summary>
+    public const string TransactionPrefix = "game-result/";
+
+    /// <summary>The statistics a save may carry, by the name the client writes (the record's own name).</summary>
+    public static readonly string StatisticsTypeName = typeof(SatchelGameStatistics).Name;
+
+    public static void Register(HandlerTable table, PeerEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(engine);
+        table.Register(Request.PayloadOneofCase.SaveGameResult, (request, context) => SaveAsync(request, context, engine));
+        table.Register(Request.PayloadOneofCase.GetGameResultForPostCombat, GetAsync);
+    }
+
+    private static async Task<Response.Types.Success> SaveAsync(Request request, HandlerContext context, PeerEngine engine)
+    {
+        var playerId = context.PlayerId;
+        var save = request.SaveGameResult;
+        var gameId = GameIdOf(save.GameId, "save_game_result");
+        if (save.Participants.Count != 1)
+            throw new InvalidRequestException("save_game_result takes exactly one participant, the signed-in player; it has " + save.Participants.Count);
+        if (!string.Equals(save.Participants[0].Id?.Value, playerId, StringComparison.Ordinal))
+            throw new InvalidRequestException("save_game_result's participant is not the signed-in player");
+        var statistics = ReadStatistics(save.StatisticsTypeName, save.StatisticsJson);
+
+        if (context.Store.GetGameResult(gameId) is not { } kept)
+        {
+            var transaction = await engine.ExecuteAsync(
+                    playerId,
+                    new TransactionId(TransactionPrefix + gameId),
+                    new GameResultCommand(gameId, statistics),
+                    new SeededRandom(RandomNumberGenerator.GetInt32(int.MaxValue)),
+                    context.Clock.GetUtcNow().UtcDateTime)
+                .ConfigureAwait(false);
+            var record = new TransactionRecord(
+                TransactionPrefix + gameId,
+                transaction.VersionBeforeExecution.Value,
+                transaction.VersionAfterExecution.Value,
+                new DateTimeOffset(DateTime.SpecifyKind(transaction.CreatedAt, DateTimeKind.Utc)),
+                EventBatchWriter.Bytes(transaction.Events),
+                Serializer.BundleToBytes(transaction.Attributes).ToArray(),
+                transaction.EventsCompacted);
+            context.Store.AddGameResult(new GameResultRecord(gameId, playerId, record));
+            kept = context.Store.GetGameResult(gameId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
+        }
+
+        if (!string.Equals(kept.PlayerId, playerId, StringComparison.Ordinal))
+            throw new InvalidRequestException("Game " + gameId + " has the result of another player");
+        return Answer(kept, context);
+    }
+
+    private static Task<Response.Types.Success> GetAsync(Request request, HandlerContext context)
+    {
+        var playerId = context.PlayerId;
+        var gameId = GameIdOf(request.GetGameResultForPostCombat.GameId, "get_game_result_for_post_combat");
+        // Another player's game is no business of this one: it reads as a game without result.
+        if (context.Store.GetGameResult(gameId) is not { } kept || !string.Equals(kept.PlayerId, playerId, StringComparison.Ordinal))
+            throw new InvalidRequestException("Game " + gameId + " has no result");
+        return Task.FromResult(Answer(kept, context));
+    }
+
+    /// <summary>The statistics the name and JSON describe, read strictly with the settings the client writes them with.</summary>
+    /// <exception cref="InvalidRequestException">Another type, or JSON that does not make the record.</exception>
+    public static SatchelGameStatistics ReadStatistics(string typeName, string json)
+    {
+        if (!string.Equals(typeName, StatisticsTypeName, StringComparison.Ordinal))
+            throw new InvalidRequestException("Statistics type '" + Quote(typeName) + "' is not served by this gateway");
+        SatchelGameStatistics? statistics;
+        try
+        {
+            statistics = JsonSerializer.Deserialize<SatchelGameStatistics>(json ?? string.Empty, CommandTypes.ReadOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidRequestException("The game's statistics have malformed JSON: " + e.Message);
+        }
+
+        if (statistics is null || statistics.SatchelPlayers is null || statistics.PlayerEvents is null || statistics.BattleModeId is null
+            || statistics.GameEventId is null || statistics.MapId is null || statistics.LocalBattleId is null)
+            throw new InvalidRequestException("The game's statistics lack a member");
+        return statistics;
+    }
+
+    private static string GameIdOf(Veltrix.Gateway.Protocol.GameId? id, string kind)
+    {
+        var value = id?.Value;
+        if (string.IsNullOrWhiteSpace(value) || value.Length > MaxGameIdLength)
+            throw new InvalidRequestException(kind + " needs a game id of 1 to " + MaxGameIdLength + " characters");
+        return value;
+    }
+
+    // The kept transaction as it was, with the player as the peer holds it now.
+    private static Response.Types.Success Answer(GameResultRecord kept, HandlerContext context)
+    {
+        var player = context.Store.GetPlayer(kept.PlayerId)
+            ?? throw new PlayerNotFoundException("Player " + kept.PlayerId + " was not found.", untracked: false);
+        var transaction = kept.Transaction;
+        var attributes = ByteString.CopyFrom(transaction.Attributes);
+        return new Response.Types.Success
+        {
+            GetGameResultForPostCombat = new GetGameResultForPostCombatResponse
+            {
+                BeforeExecution = new PlayerDataVersion { Value = checked((int)transaction.VersionBefore) },
+                AfterExecution = new PlayerDataVersion { Value = checked((int)transaction.VersionAfter) },
+                Events = new Events { Data = ByteString.CopyFrom(transaction.Events) },
+                ExecutedAt = Timestamp.FromDateTimeOffset(transaction.CreatedAt),
+                Attributes = new Bundle { Data = attributes },
+                EventsCompacted = transaction.EventsCompacted,
+                Results = new GameResults
+                {
+                    Participants =
+                    {
+                        new PlayerGameResults
+                        {
+                            PlayerId = new Veltrix.Gateway.Protocol.PlayerId { Value = kept.PlayerId },
+                            PlayerSnapshot = new Veltrix.Gateway.Protocol.Player { Data = ByteString.CopyFrom(player.Snapshot) },
+                            PlayerScoreline = new PlayerGameResultsScoreline { Data = new Bundle { Data = attributes } },
+                        },
+                    },
+                },
+            },
+        };
+    }
+
+    private static string Quote(string? text) => text is null ? string.Empty : text.Length <= 200 ? text : text[..200] + "...";
+}

@@ -1,0 +1,102 @@
+using Vantor.Services;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Game;
+using Veltrix.Domain.Model.Players;
+
+namespace Vantor.Meta.Core;
+
+/// <summary>Game results: the backend's result of a network battle, and the save of a battle played on this device.</summary>
+public sealed partial class MetaService : IGameResultSource
+{
+    private readonly Lock _gameResultGate = new();
+    private Action<Services.GameResultNotification>? _gameResultHandlers;
+
+    /// <summary>The backend announces a game's result; raised on the service thread, which dispatches the gateway's notifications.</summary>
+    public event Action<Services.GameResultNotification>? OnGameResult
+    {
+        add
+        {
+            lock (_gameResultGate)
+            {
+                if (_gameResultHandlers is null)
+                {
+                    _api.OnGameResult += ForwardGameResult;
+                }
+
+                _gameResultHandlers += value;
+            }
+        }
+
+        remove
+        {
+            lock (_gameResultGate)
+            {
+                _gameResultHandlers -= value;
+                if (_gameResultHandlers is null)
+                {
+                    _api.OnGameResult -= ForwardGameResult;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The backend's result of a network battle, after the player was reloaded; none on any failure (cancellation, a
+    /// game the backend has no result of, a failed reload), and nothing is logged here.
+    /// </summary>
+    public async Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token)
+    {
+        try
+        {
+            await WaitForConnection(token, showReconnectingPopup: true);
+            token.ThrowIfCancellationRequested();
+            var answer = await _api.GetGameResultForPostCombat(gameId);
+            await GetPlayerAsync(token);
+            return answer.GameResult;
+        }
+#pragma warning disable CA1031 // Every failure means the battle shows its own statistics.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Sends a battle played on this device as the result of that game, the signed-in player its one participant, and
+    /// rebuilds the player from the backend's copy. The busy indicator is held throughout; every failure reaches the
+    /// caller unlogged.
+    /// </summary>
+    private async Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(gameId);
+        // Value types and records alike travel boxed, by their run-time type.
+        object boxed = statistics ?? throw new ArgumentNullException(nameof(statistics));
+        using (_metaBusynessModel.Lock())
+        {
+            await WaitForConnection(token, showReconnectingPopup: true);
+            token.ThrowIfCancellationRequested();
+            var player = _playerModel.PlayerId ?? throw new InvalidOperationException("No player is signed in");
+            var snapshot = _playerSnapshot ?? throw new InvalidOperationException("No player is signed in");
+            var participants = new Dictionary<PlayerId, PlayerSnapshot>(1) { [player] = snapshot };
+            var result = await _sandbox.SaveGameResult(gameId, participants, boxed);
+            await GetPlayerAsync(token);
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// Passes on the announcements of a game no backend named (a joined game, for want of matchmaking) as the
+    /// backend's own; its result is still asked of the backend.
+    /// </summary>
+    public void HearAnnouncements(LocalGameResults announcer)
+    {
+        ArgumentNullException.ThrowIfNull(announcer);
+        announcer.OnGameResult += ForwardAnnouncement;
+    }
+
+    private void ForwardGameResult(Veltrix.Domain.Model.Game.GameResultNotification notification) =>
+        _gameResultHandlers?.Invoke(new Services.GameResultNotification(notification.GameId));
+
+    private void ForwardAnnouncement(Services.GameResultNotification notification) => _gameResultHandlers?.Invoke(notification);
+}

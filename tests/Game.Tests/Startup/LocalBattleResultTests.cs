@@ -1,0 +1,69 @@
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using Vantor;
+using Vantor.Battle;
+using Vantor.Definitions;
+using Vantor.Foundation.Meta.Game;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
+using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+
+namespace Game.Tests.Startup;
+
+/// <summary>A local battle played headless to its end against the peer the game hosts, its result kept by the peer.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class LocalBattleResultTests
+{
+    [Fact]
+    public void A_finished_local_battle_is_saved_on_the_peer_and_its_counters_survive_a_restart_of_the_peer_and_of_the_game()
+    {
+        using var harness = new StartupHarness();
+        var id = harness.Account(OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        Assert.Equal((0, 0), Counters(StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!));
+
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<LocalBattleBootstrap>() is { IsFinished: true }, 40000),
+            "the battle did not finish");
+        // The finish saves the result and rebuilds the player before the result screen shows.
+        var model = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+        Assert.True(StartupHarness.StepUntil(() => Counters(model.Player!).Games == 1), "the client's player counts no game");
+
+        var client = Counters(model.Player!);
+        Assert.Equal(StoredCounters(harness, id), client);
+        // The result screen's earnings are the peer's: the rating it gave.
+        Assert.True(StartupHarness.StepUntil(static () => StartupHarness.Kernel.TryResolveProperty<IBattleResultModel?>(out var shown) && shown is not null));
+        var result = StartupHarness.Kernel.RequireProperty<IBattleResultModel?>()!;
+        Assert.True(result.TryGetLocalPlayerIndex(out var me));
+        var earnings = result.GetEarnings(me);
+        Assert.True(earnings.IsValid);
+        Assert.Equal(client.Rating, earnings.Rating + earnings.RatingIncrease);
+
+        RestartPeer(harness);
+        var application = StartupHarness.Kernel.Locate<ApplicationService>();
+        application.ReloadApplication();
+        application.ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+        Assert.Equal(client, Counters(StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!));
+        Assert.Equal(client, StoredCounters(harness, id));
+        // The lobby's player line shows them.
+        Assert.Contains(harness.Reports, l => l.EndsWith(" games 1 rating " + client.Rating, StringComparison.Ordinal));
+    }
+
+    // Off the frame context, which nothing pumps while this waits.
+    private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
+
+    private static (int Games, int Rating) Counters(Player player) => (player.Profile.BattleStatistics.GamesCount, player.Profile.RatingData.Rating);
+
+    private static (int Games, int Rating) StoredCounters(StartupHarness harness, string id)
+    {
+        var attributes = Veltrix.Serialization.Serializer.PlayerFromBytes(harness.Peer.Peer.Store.GetPlayer(id)!.Snapshot).Profile.Attributes;
+        return (attributes.GetInt(PlayerAttributes.GamesCount, 0), attributes.GetInt(PlayerAttributes.RatingPath, 0));
+    }
+}
