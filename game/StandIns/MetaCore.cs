@@ -35,17 +35,6 @@ public sealed class SquadService(LobbyId? lobbyId, IGatewayService gateway, ITim
     public LobbyId? LobbyId { get; } = lobbyId;
 }
 
-/// <summary>The game events of a local run: the catalog's first event is the selected one.</summary>
-public sealed class GameEventsService(IPlayerModel playerModel, ITimeService timeService, ISquadService squadService,
-    IPublicProfileService publicProfileService) : SyncStorey, IGameEventsService, IPropertyOwner<IGameEventsModel>, IGameEventsModel
-{
-    public string SelectedGameEventId => playerModel.Player is { } player && player.Catalog.GetBlueprints<GameEventBlueprint>() is { Count: > 0 } events
-        ? ((IDefinitionProvider<GameEventBlueprint, GameEventDefinition>)player.Catalog).GetDefinition(events[0]).Id
-        : string.Empty;
-
-    IGameEventsModel IPropertyOwner<IGameEventsModel>.Property => this;
-}
-
 /// <summary>Matchmaking of a local run: it restores a network game only when a previous run is said to have left one.</summary>
 public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway, ISquadService squadService,
     IGameEventsService gameEventsService, IRegionPingService pingService, AnalyticsFunnelService funnelService, bool storedNetworkGame)

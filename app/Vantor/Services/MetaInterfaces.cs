@@ -108,15 +108,63 @@ namespace Vantor.Services
         Task Validate();
     }
 
-    public interface IGameEventsService
+    /// <summary>
+    /// The rules of the catalog's game events: which battle mode an event offers now, its team size, which events are
+    /// active. An unknown event id is answered with the catalog's first event. Main thread only.
+    /// </summary>
+    public interface IGameEventsService : IPropertyOwner<IGameEventsModel>
     {
+        /// <summary>The event's end when it has one; otherwise the end of its current rotation period.</summary>
+        DateTimeOffset GetNextBattleModeChangeDateTime(string gameEventId);
+
+        /// <summary>The mode offered now; <c>Undefined</c> when the backend picks it.</summary>
+        Vantor.Foundation.BattleMode GetCurrentBattleMode(string gameEventId);
+
+        /// <summary>False with an empty id when the backend picks the mode.</summary>
+        bool TryGetCurrentBattleModeIdForLevel(string gameEventId, int level, out string battleModeId);
+
+        /// <summary>For the squad's level while in a squad, otherwise the player's.</summary>
+        bool TryGetCurrentBattleModeId(string gameEventId, out string battleModeId);
+
+        int GetEventTeamSize(string gameEventId);
+
+        int GetEventTeamSizeForLevel(string gameEventId, int level);
+
+        /// <summary>The first event active now; empty when none is.</summary>
+        string GetDefaultGameEvent();
+
+        bool IsGameEventValid(string gameEventId);
+
+        bool IsGameEventActive(string gameEventId);
+
+        /// <summary>It rotates and more than one of its modes is unlocked at the player's level.</summary>
+        bool HasRotateModes(string gameEventId);
+
+        Vantor.Foundation.GameEventDefinition GetGameEventDefinition(string gameEventId);
     }
 
-    /// <summary>The game events the lobby offers: the one the player has selected to play.</summary>
-    public interface IGameEventsModel
+    /// <summary>
+    /// The lobby's selected game event, stored across runs, and the rules of any event passed to the service. It
+    /// schedules its own refresh for when an event ends or a rotation turns over.
+    /// </summary>
+    public interface IGameEventsModel : ReactiveBindings.IReactive
     {
-        /// <summary>The selected game event's id (case-sensitive); empty when none is selected.</summary>
-        string SelectedGameEventId { get; }
+        /// <summary>The squad's event while in a squad that chose one; otherwise the lobby's own selection (empty for none).</summary>
+        string GameEventId { get; set; }
+
+        Vantor.Foundation.BattleMode GetBattleMode(string gameEventId);
+
+        bool TryGetBattleModeId(string gameEventId, out string battleModeId);
+
+        int GetEventTeamSize(string gameEventId);
+
+        DateTimeOffset GetBattleModeChangeTimestamp(string gameEventId);
+
+        bool HasRotateModes(string gameEventId);
+
+        bool HasEndTime(string gameEventId);
+
+        Vantor.Foundation.GameEventDefinition GetGameEventDefinition(string gameEventId);
     }
 
 }

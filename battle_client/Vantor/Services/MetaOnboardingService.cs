@@ -407,7 +407,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
         e.DefineFunction<int, bool>("player/level-reached", level => d.MetaModels.Progression.MaxReachedLevel.Value >= level);
         e.DefineFunction<string, bool>("game_event/unlocked", IsGameEventUnlocked);
         e.DefineFunction<string, bool>("show-popup", IsPopupId);
-        e.DefineFunction<string, bool>("game_event/selected", id => string.Equals(d.GameEvents.SelectedGameEventId, id, StringComparison.Ordinal));
+        e.DefineFunction<string, bool>("game_event/selected", id => string.Equals(d.GameEvents.GameEventId, id, StringComparison.Ordinal));
         e.DefineAction<bool>("matchmaking/set-cancellation-locked", locked => d.MatchmakingService.CancellationLocked = locked);
         DefineOperation(e, "operation/personalization", () => d.ScenarioService.RunScenario(new PersonalizationScenario(), e.CancellationToken));
         DefineOperation(e, "operation/wait-hint-button-click", () => WaitAnchorActivation(e.CancellationToken));

@@ -215,7 +215,23 @@ internal sealed class FakeModels : IMetaModels, IProgressionModel, ICollectionMo
     /// <summary>The highest level reached, which the tutorial's scripts read.</summary>
     public int HighestReachedLevel { get; set; } = 1;
 
-    public string SelectedGameEventId { get; set; } = "everyday";
+    public string GameEventId { get; set; } = "everyday";
+
+    public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
+
+    public global::Vantor.Foundation.BattleMode GetBattleMode(string gameEventId) => throw new NotSupportedException();
+
+    public bool TryGetBattleModeId(string gameEventId, out string battleModeId) => throw new NotSupportedException();
+
+    public int GetEventTeamSize(string gameEventId) => throw new NotSupportedException();
+
+    public DateTimeOffset GetBattleModeChangeTimestamp(string gameEventId) => throw new NotSupportedException();
+
+    public bool HasRotateModes(string gameEventId) => throw new NotSupportedException();
+
+    public bool HasEndTime(string gameEventId) => throw new NotSupportedException();
+
+    public global::Vantor.Foundation.GameEventDefinition GetGameEventDefinition(string gameEventId) => throw new NotSupportedException();
 
     public LevelIndex MaxReachedLevel => new(HighestReachedLevel);
 
