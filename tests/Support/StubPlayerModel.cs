@@ -24,6 +24,8 @@ internal class StubPlayerModel : IPlayerModel
 
     public List<ICommand> Commands { get; } = [];
 
+    public int Subscribers => _subscribers.Count;
+
     public IDisposable? Subscribe(ISubscriber subscriber)
     {
         ArgumentNullException.ThrowIfNull(subscriber);
@@ -40,7 +42,7 @@ internal class StubPlayerModel : IPlayerModel
         }
     }
 
-    public Task Reload(CancellationToken token) => Task.CompletedTask;
+    public virtual Task Reload(CancellationToken token) => Task.CompletedTask;
 
     public virtual Task ExecuteCommand(ICommand command, CancellationToken token, bool inBackground = false)
     {
