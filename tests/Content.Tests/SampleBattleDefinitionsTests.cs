@@ -17,8 +17,8 @@ public class SampleBattleDefinitionsTests
         { "character", 2, "knight", "ranger" },
         { "equipment", 34, "wooden-club", "mana-crystal" },
         { "shop_round", 5, "round-1", "round-5" },
-        { "battle_mode", 4, "satchel-duel", "ffa-async" },
-        { "game_event", 2, "everyday", "async-weekend" },
+        { "battle_mode", 5, "satchel-duel", "satchel-squads" },
+        { "game_event", 3, "everyday", "squads" },
         { "avatar", 2, "avatar-fox", "avatar-owl" },
         { "satchel_bot_preset", 2, "bot-novice", "bot-sorrel" },
         { "bot_bag", 2, "bag-novice", "bag-sorrel" },
@@ -47,7 +47,7 @@ public class SampleBattleDefinitionsTests
         ref readonly var definitions = ref Catalog.GetDefinitions();
         var first = Catalog.LocalBattles[0];
 
-        Assert.Equal((2, 1), (Catalog.SatchelCount, Catalog.SandboxCount));
+        Assert.Equal((3, 1), (Catalog.SatchelCount, Catalog.SandboxCount));
         Assert.Equal((40, "Guest", 10), (Catalog.MatchDefinition.BadPingTicksCount, Catalog.NameGenerator.Prefix, Catalog.ProgressionSettings.EquipmentMaxLevel));
         Assert.Equal(TimeSpan.FromDays(7), Catalog.ProfileCreationSettings.DeleteProfileCooldown);
         Assert.Equal(("first_battle", "bot-novice", true), (first.Script, first.BotId, first.MustWin));

@@ -27,6 +27,10 @@ public class SampleCatalogTests
         var duel = Catalog.GetBattleModeDefinition("satchel-duel");
         Assert.Equal((2, 1), (duel.TeamsCount, duel.MaxTeamSize));
         Assert.Equal(3, Catalog.GetSatchelMatchDefinition("satchel-duel").AmountOfRounds);
+        // Squads play two teams of two.
+        var squads = Catalog.GetBattleModeDefinition("satchel-squads");
+        Assert.Equal((2, 2), (squads.TeamsCount, squads.MaxTeamSize));
+        Assert.Equal(["satchel-squads"], Catalog.GetGameEventDefinition("squads").BattleModeIds);
         Assert.True(Defs.CharacterDefinitionItems.Length >= 2);
         Assert.True(Defs.EquipmentDefinitionItems.Length >= 20);
         Assert.Equal(8, Catalog.GlobalValues.GetValue("bag/size-x", 0));
