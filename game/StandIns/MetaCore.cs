@@ -29,12 +29,6 @@ using Player = Vantor.Meta.Model.SatchelModel.Player;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class SquadService(LobbyId? lobbyId, IGatewayService gateway, ITimeService timeService, IScenarioService scenarioService)
-    : SyncStorey, ISquadService
-{
-    public LobbyId? LobbyId { get; } = lobbyId;
-}
-
 /// <summary>The game events of a local run: the catalog's first event is the selected one.</summary>
 public sealed class GameEventsService(IPlayerModel playerModel, ITimeService timeService, ISquadService squadService,
     IPublicProfileService publicProfileService) : SyncStorey, IGameEventsService, IPropertyOwner<IGameEventsModel>, IGameEventsModel
