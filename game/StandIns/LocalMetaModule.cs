@@ -108,7 +108,7 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         });
         services.Add<IPublicProfileService>(static c => new Services.PublicProfileService(c.Kernel.Locate<IGatewayService>()));
         services.Add<ITimeService>(static c => new Services.TimeService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));
-        services.Add<ISquadService>(static c => new SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
+        services.Add<ISquadService>(static c => new Meta.Core.SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
             c.Kernel.Locate<ITimeService>(), c.Kernel.Locate<ScenarioService>()));
         services.Add<IGameEventsService>(static c => new Meta.Core.GameEventsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<ITimeService>(),
             c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IPublicProfileService>()));

@@ -29,12 +29,6 @@ using Player = Vantor.Meta.Model.SatchelModel.Player;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class SquadService(LobbyId? lobbyId, IGatewayService gateway, ITimeService timeService, IScenarioService scenarioService)
-    : SyncStorey, ISquadService
-{
-    public LobbyId? LobbyId { get; } = lobbyId;
-}
-
 /// <summary>Matchmaking of a local run: it restores a network game only when a previous run is said to have left one.</summary>
 public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway, ISquadService squadService,
     IGameEventsService gameEventsService, IRegionPingService pingService, AnalyticsFunnelService funnelService, bool storedNetworkGame)

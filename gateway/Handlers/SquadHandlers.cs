@@ -20,8 +20,8 @@ namespace Vantor.Gateway.Handlers;
 /// invitation down. A squad's version counts its events; every change appends its events to the squad's log and
 /// stores the snapshot they lead to, which the domain squad computes by applying them, as a client does. Invitations
 /// and rejection cooldowns run out by the peer's clock, noticed at the squad's next request. Any member may invite,
-/// recall, kick and set attributes; joining takes an invitation. Invitees hear of invitations and recalls on their
-/// live session.
+/// recall, kick and set attributes; joining takes an invitation, and a player alone in another squad leaves it first.
+/// Invitees hear of invitations and recalls on their live session.
 /// </summary>
 public sealed class SquadHandlers
 {
@@ -129,9 +129,24 @@ public sealed class SquadHandlers
         var player = context.PlayerId;
         var work = Open(context, Required(join.SquadId, "squad_id"), pushes);
         var lobby = Required(join.LobbyId, "lobby_id");
-        if (context.Store.FindSquadOf(player) is { } current)
-            throw new AlreadyInSquadException("Player " + player + " is in squad " + current + " already.");
         var state = work.Squad.ToSnapshot();
+        var current = context.Store.FindSquadOf(player);
+        if (current == work.SquadId)
+        {
+            // A member coming back (a restart, a refused version) is answered the squad as it stands.
+            var (heldVersion, heldSnapshot) = work.Commit(context.Store);
+            return new JoinSquadResponse { SquadSnapshotVersion = heldVersion, SquadSnapshot = ByteString.CopyFrom(heldSnapshot) };
+        }
+
+        SquadWork? alone = null;
+        var alonePushes = new List<(string, Dto.Notification)>();
+        if (current is not null)
+        {
+            alone = Open(context, current, alonePushes);
+            if (alone.Squad.ToSnapshot().Players.Count > 1)
+                throw new AlreadyInSquadException("Player " + player + " is in squad " + current + " already.");
+        }
+
         if (!state.Invites.Any(invite => invite.InviteeId.Value == player))
         {
             if (state.KickedPlayers.Any(kicked => kicked.Value == player))
@@ -143,6 +158,14 @@ public sealed class SquadHandlers
             throw new SquadLobbyIdMismatchException();
         if (state.Players.Count >= state.Settings.MaxMembers)
             throw new SquadIsFullException();
+
+        // Alone in another squad: that squad is left (and so disbanded) once the join is sure to go through.
+        if (alone is not null)
+        {
+            LeaveCore(alone, player, context, alonePushes);
+            pushes.AddRange(alonePushes);
+        }
+
         work.Emit(new Dto.SquadEvent
         {
             PlayerJoined = new Dto.PlayerJoined { PlayerId = player, JoinedAt = Timestamp.FromDateTime(work.Now), Attributes = Attributes(join.Attributes) },

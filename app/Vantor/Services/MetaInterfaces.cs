@@ -89,8 +89,28 @@ namespace Vantor.Services
     {
     }
 
+    /// <summary>
+    /// The player's squad: made, joined or restored here, serviced every two seconds, and the invitations the backend
+    /// pushes answered through the invitation-resolution flow.
+    /// </summary>
     public interface ISquadService
     {
+        /// <summary>4 until a squad is installed, then that squad's maximum member count.</summary>
+        int MaxSquadSize { get; }
+
+        /// <summary>The installed squad; none without one or when it has expired.</summary>
+        ISquadModel? Squad { get; }
+
+        /// <summary>Subscribers hear of every installation of a squad model.</summary>
+        IDisposable SubscribeToSquad(ReactiveBindings.ISubscriber subscriber);
+
+        /// <summary>A new squad for the game event; none without connection or while creation is on cooldown.</summary>
+        Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token);
+
+        Task<Vantor.Definitions.Squads.SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token);
+
+        /// <summary>While any returned lock is held, the squad is not polled.</summary>
+        IDisposable LockService();
     }
 
     /// <summary>
@@ -171,6 +191,60 @@ namespace Vantor.Services
 
 namespace Vantor.Model
 {
+    /// <summary>
+    /// The one squad the player is in, over the squad client's snapshot: its members, invitations and attributes,
+    /// its notifications of member and matchmaking events, and the squad actions.
+    /// </summary>
+    public interface ISquadModel
+    {
+        IDisposable SubscribeToMembers(ReactiveBindings.ISubscriber subscriber);
+
+        IDisposable SubscribeToMatchmaking(ReactiveBindings.ISubscriber subscriber);
+
+        Veltrix.Domain.Model.Squads.SquadId Id { get; }
+
+        Veltrix.Domain.Model.Players.PlayerId? Leader { get; }
+
+        /// <summary>In join order.</summary>
+        IReadOnlyList<Veltrix.Domain.Model.Squads.SquadMemberSnapshot> Members { get; }
+
+        IReadOnlyList<Veltrix.Domain.Model.Squads.SquadInvitedMemberSnapshot> Invites { get; }
+
+        /// <summary>The batch being notified; empty outside a notification.</summary>
+        IReadOnlyList<Veltrix.Domain.Model.Squads.ISquadEvent> Events { get; }
+
+        /// <summary>The local player's own ready flag.</summary>
+        bool ReadyForBattle { get; }
+
+        /// <summary>None when the squad names no game event as text.</summary>
+        string? SelectedGameEventId { get; }
+
+        Vantor.Definitions.Squads.SquadPlayerStatus GetPlayerStatus(Veltrix.Domain.Model.Players.PlayerId playerId);
+
+        Vantor.Definitions.Squads.SquadMemberMatchmakingStatus GetMemberMatchmakingStatus(Veltrix.Domain.Model.Players.PlayerId? playerId);
+
+        Task<Vantor.Definitions.Squads.SquadInvitationResult> Invite(Veltrix.Domain.Model.Players.PlayerId playerId, CancellationToken token);
+
+        Task<Vantor.Definitions.Squads.SquadInvitationResult> Invite(Veltrix.Domain.Model.Profiles.Public.PublicId publicId, CancellationToken token);
+
+        Task<bool> Recall(Veltrix.Domain.Model.Players.PlayerId playerId, CancellationToken token);
+
+        /// <summary>False without a request unless the local player leads.</summary>
+        Task<bool> Kick(Veltrix.Domain.Model.Players.PlayerId playerId, CancellationToken token);
+
+        Task Leave(CancellationToken token);
+
+        Task SetReadyForBattle(bool ready, CancellationToken token);
+
+        /// <summary>False without a request unless the local player leads.</summary>
+        Task<bool> SelectGameEventId(string gameEventId, CancellationToken token);
+
+        /// <summary>Success shows as a matchmaking notification of the created ticket.</summary>
+        Task StartBattle(CancellationToken token);
+
+        Task TakeLeadership(CancellationToken token);
+    }
+
     /// <summary>
     /// The player's levels: the level table with each level's rewards, rating span and tavern, the levels collected,
     /// and the collection of level rewards through the backend. The level follows from the rating.

@@ -141,4 +141,39 @@ public sealed class SquadHandlersTests
         await Assert.ThrowsAsync<SquadNotExistException>(() => annAgain.Api.GetSquadEvents(id, 3));
         Assert.NotEqual(id, (await annAgain.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId);
     }
+
+    [Fact]
+    public async Task A_player_alone_in_a_squad_joins_another_by_leaving_it_and_a_member_of_two_is_refused()
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now));
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cat = await PeerPlayer.SignInAsync(peer);
+        var annSquad = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        var bobSquad = (await bob.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await bob.Api.ExecuteSquadAction(bobSquad, 0, new InvitePlayerByInternalId(cat.Account.PlayerId));
+        await cat.Pushed<SquadInviteNotification>();
+        await ann.Api.ExecuteSquadAction(annSquad, 0, new InvitePlayerByInternalId(bob.Account.PlayerId));
+
+        // Bob is alone in his squad: it disbands on the way and cat's open invitation to it is recalled.
+        var joined = await bob.Api.TryJoinSquad(annSquad, Lobby, null);
+        Assert.True(joined.IsExists);
+        Assert.Equal(2, joined.Value.Snapshot.Players.Count);
+        Assert.Null(peer.Peer.Store.GetSquad(bobSquad.Value));
+        Assert.Equal(annSquad.Value, peer.Peer.Store.FindSquadOf(bob.Id));
+        Assert.Equal(SquadInviteRecallReason.SquadDisbanded, (await cat.Pushed<SquadInviteRecallNotification>()).Reason);
+
+        // A member coming back to its own squad is answered it as it stands.
+        var version = peer.Peer.Store.GetSquad(annSquad.Value)!.Version;
+        var again = await ann.Api.JoinSquad(annSquad, Lobby, null);
+        Assert.Equal((version, 2), (again.Version, again.Snapshot.Players.Count));
+
+        // Ann's squad has two members: joining elsewhere is refused, by both forms, and nothing changes.
+        var catSquad = (await cat.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await cat.Api.ExecuteSquadAction(catSquad, 0, new InvitePlayerByInternalId(ann.Account.PlayerId));
+        await Assert.ThrowsAsync<AlreadyInSquadException>(() => ann.Api.JoinSquad(catSquad, Lobby, null));
+        await Assert.ThrowsAsync<AlreadyInSquadException>(() => ann.Api.TryJoinSquad(catSquad, Lobby, null));
+        Assert.Equal(version, peer.Peer.Store.GetSquad(annSquad.Value)!.Version);
+        Assert.Equal(annSquad.Value, peer.Peer.Store.FindSquadOf(ann.Id));
+    }
 }

@@ -51,6 +51,8 @@ public sealed class GameEventsTests : IDisposable
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private readonly Clock _clock = new() { Now = Start };
     private readonly ReloadingPlayer _player = new();
+    private readonly OneSquad _squads = new();
+    private readonly CachedStatuses _statuses = new();
 
     public GameEventsTests()
     {
@@ -243,12 +245,60 @@ public sealed class GameEventsTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => service.Property);
     }
 
+    public static TheoryData<string, string[], string, int> SquadLevels => new()
+    {
+        // Case, members besides the level-3 player, mode offered at minute 10 of the rotation, team size.
+        { "alone", [], "b", 2 },
+        { "with a level-1 friend", ["friend"], "a", 1 },
+        { "with a friend whose status is not cached", ["stranger"], "b", 2 },
+        { "with a level-5 and a level-1 friend", ["senior", "friend"], "a", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SquadLevels))]
+    public void In_a_squad_modes_open_by_the_least_advanced_members_level(string why, string[] members, string mode, int teamSize)
+    {
+        _statuses.Levels["friend"] = 1;
+        _statuses.Levels["senior"] = 5;
+        _clock.Now = Start.AddMinutes(10);
+        var service = NewService();
+        _squads.Install(new FixedSquad(null, [_player.PlayerId.Value, .. members]));
+
+        Assert.True(service.TryGetCurrentBattleModeId("rotation", out var chosen), why);
+        Assert.True((mode, teamSize) == (chosen, service.GetEventTeamSize("rotation")), why);
+        // Outside the squad's rules the player's own level holds.
+        Assert.True(service.HasRotateModes("rotation"), why);
+    }
+
+    [Fact]
+    public void In_a_squad_the_squads_event_is_reported_and_its_ended_event_is_replaced_for_the_squad_too()
+    {
+        ClientPrefs.SelectedGameEventId = "random";
+        _clock.Now = Start.AddMinutes(10);
+        using var mounted = Mount(out var model);
+        var changes = new Counter();
+        using var subscription = model.Subscribe(changes);
+
+        var squad = new FixedSquad("brief", _player.PlayerId.Value);
+        _squads.Install(squad);
+        Assert.Equal(("brief", "random", 1), (model.GameEventId, ClientPrefs.SelectedGameEventId, changes.Count));
+        _squads.Install(new FixedSquad(null, _player.PlayerId.Value));
+        Assert.Equal("random", model.GameEventId);
+
+        _squads.Install(squad);
+        _clock.Now = Start.AddMinutes(31);
+        Seconds(601);
+        // The squad's event has ended: the stored selection moves on and the squad is asked to follow.
+        Assert.Equal(("rotation", 1), (ClientPrefs.SelectedGameEventId, _player.Reloads));
+        Assert.Equal(["rotation"], squad.Selected);
+    }
+
     private static BattleModeDefinition Mode(string id, int unlockLevel, byte teamSize) =>
         new() { Id = id, Mode = BattleMode.SatChel, TeamsCount = 2, MinTeamSize = 1, MaxTeamSize = teamSize, UnlockLevel = unlockLevel };
 
     private void AtLevel(int level) => _player.Player = ProgressionFixture.Player(level switch { 1 => 0, 3 => 500, _ => throw new ArgumentOutOfRangeException(nameof(level)) }, catalog: Catalog);
 
-    private GameEventsService NewService() => new(_player, _clock, new NoSquad(), new NoProfiles());
+    private GameEventsService NewService() => new(_player, _clock, _squads, _statuses);
 
     private IDisposable Mount(out IGameEventsModel model)
     {
@@ -289,10 +339,98 @@ public sealed class GameEventsTests : IDisposable
         public void OnChanged() => Count++;
     }
 
-    private sealed class NoSquad : ISquadService;
-
-    private sealed class NoProfiles : IPublicProfileService
+    /// <summary>A squad service holding the squad the test installs; every installation is told to its subscribers.</summary>
+    private sealed class OneSquad : ISquadService
     {
+        private readonly List<ISubscriber> _subscribers = [];
+
+        public ISquadModel? Squad { get; private set; }
+
+        public int MaxSquadSize => 4;
+
+        public void Install(ISquadModel? squad)
+        {
+            Squad = squad;
+            foreach (var subscriber in _subscribers.ToArray())
+            {
+                subscriber.OnChanged();
+            }
+        }
+
+        public IDisposable SubscribeToSquad(ISubscriber subscriber)
+        {
+            _subscribers.Add(subscriber);
+            return new Unsubscribing(() => _subscribers.Remove(subscriber));
+        }
+
+        public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<Vantor.Definitions.Squads.SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) => throw new NotSupportedException();
+
+        public IDisposable LockService() => throw new NotSupportedException();
+    }
+
+    /// <summary>A squad of the given members that names the given event and records the events it is asked to select.</summary>
+    private sealed class FixedSquad(string? gameEventId, params string[] members) : ISquadModel
+    {
+        public List<string> Selected { get; } = [];
+
+        public string? SelectedGameEventId => gameEventId;
+
+        public IReadOnlyList<Veltrix.Domain.Model.Squads.SquadMemberSnapshot> Members { get; } =
+            [.. members.Select(static m => new Veltrix.Domain.Model.Squads.SquadMemberSnapshot(new PlayerId(m), DateTime.UnixEpoch, Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty))];
+
+        public Task<bool> SelectGameEventId(string gameEventId, CancellationToken token)
+        {
+            Selected.Add(gameEventId);
+            return Task.FromResult(true);
+        }
+
+        public IDisposable SubscribeToMembers(ISubscriber subscriber) => new Unsubscribing(static () => { });
+
+        public IDisposable SubscribeToMatchmaking(ISubscriber subscriber) => new Unsubscribing(static () => { });
+
+        public Veltrix.Domain.Model.Squads.SquadId Id => throw new NotSupportedException();
+
+        public PlayerId? Leader => throw new NotSupportedException();
+
+        public IReadOnlyList<Veltrix.Domain.Model.Squads.SquadInvitedMemberSnapshot> Invites => throw new NotSupportedException();
+
+        public IReadOnlyList<Veltrix.Domain.Model.Squads.ISquadEvent> Events => throw new NotSupportedException();
+
+        public bool ReadyForBattle => throw new NotSupportedException();
+
+        public Vantor.Definitions.Squads.SquadPlayerStatus GetPlayerStatus(PlayerId playerId) => throw new NotSupportedException();
+
+        public Vantor.Definitions.Squads.SquadMemberMatchmakingStatus GetMemberMatchmakingStatus(PlayerId? playerId) => throw new NotSupportedException();
+
+        public Task<Vantor.Definitions.Squads.SquadInvitationResult> Invite(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<Vantor.Definitions.Squads.SquadInvitationResult> Invite(Veltrix.Domain.Model.Profiles.Public.PublicId publicId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<bool> Recall(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<bool> Kick(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task Leave(CancellationToken token) => throw new NotSupportedException();
+
+        public Task SetReadyForBattle(bool ready, CancellationToken token) => throw new NotSupportedException();
+
+        public Task StartBattle(CancellationToken token) => throw new NotSupportedException();
+
+        public Task TakeLeadership(CancellationToken token) => throw new NotSupportedException();
+    }
+
+    private sealed class Unsubscribing(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
+    /// <summary>Online statuses the test caches, each publishing a player level.</summary>
+    private sealed class CachedStatuses : IPublicProfileService
+    {
+        public Dictionary<string, int> Levels { get; } = [];
+
         public IReadOnlySet<PlayerId> UpdatedPlayers => new HashSet<PlayerId>();
 
         public IDisposable? Subscribe(ISubscriber subscriber) => null;
@@ -309,8 +447,10 @@ public sealed class GameEventsTests : IDisposable
 
         public bool TryGetStatus(PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status)
         {
-            status = null;
-            return false;
+            status = Levels.TryGetValue(playerId.Value, out var level)
+                ? new Veltrix.Domain.Model.Profiles.Public.OnlineStatus.Online(MetaPlayers.Bundle(("player_level", level)))
+                : null;
+            return status is not null;
         }
     }
 

@@ -3,6 +3,7 @@ using QorPlay.Catalog;
 using ReactiveBindings;
 using TQ.Common.Playhost;
 using Vantor.Foundation;
+using Vantor.Model.Squad;
 using Vantor.Services;
 
 namespace Vantor.Model;
@@ -24,9 +25,12 @@ public sealed class GameEventsModel : ReactiveModel, IGameEventsModel, ISubscrib
     private DateTimeOffset? _nextRefreshTime;
     private CancellationTokenSource _refreshTokenSource;
     private readonly DisposableCollection _lifetime;
+    private SquadSubscription _squadSubscription;
 
-    public GameEventsModel(IPlayerModel playerModel, IGameEventsService gameEventsService, ITimeService timeService, IPublicProfileService publicProfileService)
+    public GameEventsModel(IPlayerModel playerModel, IGameEventsService gameEventsService, ITimeService timeService, ISquadService squadService,
+        IPublicProfileService publicProfileService)
     {
+        ArgumentNullException.ThrowIfNull(squadService);
         _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
         _gameEventsService = gameEventsService ?? throw new ArgumentNullException(nameof(gameEventsService));
         _timeService = timeService ?? throw new ArgumentNullException(nameof(timeService));
@@ -39,12 +43,13 @@ public sealed class GameEventsModel : ReactiveModel, IGameEventsModel, ISubscrib
         ClientPrefs.SelectedGameEventId = _gameEventId;
 
         _lifetime.Retain(_playerModel.Subscribe(this));
+        _squadSubscription = SquadSubscription.ToMatchmaking(squadService, this);
         _ = ScheduleRefresh();
     }
 
     public string GameEventId
     {
-        get => _gameEventId;
+        get => _squadSubscription.GetSquad()?.SelectedGameEventId ?? _gameEventId;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -82,6 +87,7 @@ public sealed class GameEventsModel : ReactiveModel, IGameEventsModel, ISubscrib
     protected override void Dispose()
     {
         _lifetime.Release();
+        _squadSubscription.Release();
         _refreshTokenSource.Cancel();
         _refreshTokenSource.Dispose();
     }
@@ -156,10 +162,27 @@ public sealed class GameEventsModel : ReactiveModel, IGameEventsModel, ISubscrib
         var selected = GameEventId;
         if (_gameEventsService.IsGameEventValid(selected) && _gameEventsService.GetGameEventDefinition(selected).IsEnded(_timeService.CurrentTime))
         {
-            GameEventId = _gameEventsService.GetDefaultGameEvent();
+            var replacement = _gameEventsService.GetDefaultGameEvent();
+            GameEventId = replacement;
+            if (_squadSubscription.GetSquad() is { } squad)
+            {
+                _ = SelectForSquad(squad, replacement);
+            }
         }
 
         Dispatch();
+    }
+
+    private static async Task SelectForSquad(ISquadModel squad, string gameEventId)
+    {
+        try
+        {
+            await squad.SelectGameEventId(gameEventId, CancellationToken.None);
+        }
+        catch (Exception error)
+        {
+            Trace.Warning("Game events: the squad kept its ended event: " + error.Message);
+        }
     }
 
     /// <summary>False when the token was cancelled first.</summary>

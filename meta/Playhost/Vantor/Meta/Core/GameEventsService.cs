@@ -31,7 +31,7 @@ public sealed class GameEventsService : SyncStorey, IGameEventsService
     public IGameEventsModel Property => _gameEventsModel ?? throw new InvalidOperationException("The game events service is not mounted.");
 
     protected override void Mount() =>
-        _gameEventsModel = new GameEventsModel(_playerModel, this, _timeService, _publicProfileService);
+        _gameEventsModel = new GameEventsModel(_playerModel, this, _timeService, _squadService, _publicProfileService);
 
     protected override void Unmount()
     {
@@ -183,8 +183,27 @@ public sealed class GameEventsService : SyncStorey, IGameEventsService
 
     private int PlayerLevel() => _playerModel.Player?.Profile.ProgressionData.MaxReachedLevel ?? 0;
 
-    // The squad's level (its least advanced member's) comes with the squad model; until then the player's own holds.
-    private int CurrentLevel() => PlayerLevel();
+    private int CurrentLevel() => _squadService.Squad is { } squad ? SquadLevel(squad) : PlayerLevel();
+
+    /// <summary>The least advanced member's level: the player's own, and the others' as their cached statuses publish it.</summary>
+    private int SquadLevel(ISquadModel squad)
+    {
+        var level = int.MaxValue;
+        foreach (var member in squad.Members)
+        {
+            if (member.PlayerId == _playerModel.PlayerId)
+            {
+                level = Math.Min(level, PlayerLevel());
+            }
+            else if (_publicProfileService.TryGetStatus(member.PlayerId, out var status))
+            {
+                // A member whose status is not cached yet is left out.
+                level = Math.Min(level, status.GetPlayerLevel());
+            }
+        }
+
+        return level;
+    }
 
     private static bool TryGetMode(ISatchelDefinitionCatalog catalog, string? id, out BattleModeDefinition mode)
     {
