@@ -5,6 +5,9 @@ using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Services;
 using Vantor.UI;
+using Vantor.Model;
+using Veltrix.Domain.Model.Profiles.Public;
+using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 
 namespace Vantor.Popups;
 
@@ -20,6 +23,18 @@ public interface INewGamePopup : IPopup;
 /// <summary>The notice that this session was knocked out by the backend (another sign-in of the same account).</summary>
 public interface ISessionKnockedAttentionPopup : IPopup;
 
+/// <summary>A received squad invitation: closed with the player's answer, or without one when its token ends.</summary>
+public interface ISquadInvitationResolutionPopup : IPopup
+{
+    bool Accepted { get; }
+}
+
+/// <summary>The question whether to kick a squad member: closed with the player's answer.</summary>
+public interface ISquadMemberKickConfirmationPopup : IPopup
+{
+    bool Confirmed { get; }
+}
+
 /// <summary>
 /// The popups the meta start-up makes, one factory slot each, so the code here never sees the classes that draw them.
 /// Every slot starts with <see cref="MetaLeastPopup"/> under the popup's id, drawn by <see cref="MetaNoticeView"/> once
@@ -33,6 +48,8 @@ public static class MetaPopups
     public const string ReconnectingAddress = "Popups/Reconnecting";
     public const string NewGameAddress = "Popups/NewGame";
     public const string KnockedOutAddress = "Popups/SessionKnocked";
+    public const string SquadInvitationAddress = "Popups/ResolveSquadInvitation";
+    public const string KickSquadMemberAddress = "Popups/KickSquadMember";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -47,11 +64,17 @@ public static class MetaPopups
     public const string NewGameLine = "No saved game was found for this device. A new game starts now.";
     public const string KnockedOutTitle = "Signed in elsewhere";
     public const string KnockedOutLine = "Your account was opened on another device or window.";
+    public const string SquadInvitationTitle = "Squad invitation";
+    public const string SquadInvitationLine = "{0} invites you to a squad.";
+    public const string KickSquadMemberTitle = "Remove from squad";
+    public const string KickSquadMemberLine = "Remove {0} from the squad?";
 
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
     private static Func<INewGamePopup> _newGame = DefaultNewGame;
     private static Func<ISessionKnockedAttentionPopup> _knockedOut = DefaultKnockedOut;
+    private static Func<MiniProfile, OnlineStatus, ISquadInvitationResolutionPopup> _squadInvitation = DefaultSquadInvitation;
+    private static Func<string, ISquadMemberKickConfirmationPopup> _kickSquadMember = DefaultKickSquadMember;
 
     /// <summary>Makes the maintenance popup.</summary>
     public static Func<IMaintenancePopup> Maintenance
@@ -81,6 +104,20 @@ public static class MetaPopups
         set => Volatile.Write(ref _knockedOut, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>Makes the popup of a received squad invitation from the inviter's profile and online status.</summary>
+    public static Func<MiniProfile, OnlineStatus, ISquadInvitationResolutionPopup> SquadInvitationResolutionPopup
+    {
+        get => Volatile.Read(ref _squadInvitation);
+        set => Volatile.Write(ref _squadInvitation, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the confirmation of a kick from the member's name.</summary>
+    public static Func<string, ISquadMemberKickConfirmationPopup> SquadMemberKickConfirmationPopup
+    {
+        get => Volatile.Read(ref _kickSquadMember);
+        set => Volatile.Write(ref _kickSquadMember, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -88,6 +125,8 @@ public static class MetaPopups
         Disconnect = DefaultDisconnect;
         NewGamePopup = DefaultNewGame;
         SessionKnockedAttentionPopup = DefaultKnockedOut;
+        SquadInvitationResolutionPopup = DefaultSquadInvitation;
+        SquadMemberKickConfirmationPopup = DefaultKickSquadMember;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -98,6 +137,8 @@ public static class MetaPopups
         new PopupMapAsset.Entry { key = PopupId.Reconnecting, value = ReconnectingAddress },
         new PopupMapAsset.Entry { key = PopupId.StartNewGame, value = NewGameAddress },
         new PopupMapAsset.Entry { key = PopupId.SessionKnockedAttention, value = KnockedOutAddress },
+        new PopupMapAsset.Entry { key = PopupId.ResolveSquadInvitation, value = SquadInvitationAddress },
+        new PopupMapAsset.Entry { key = PopupId.KickSquadMember, value = KickSquadMemberAddress },
     ];
 
     /// <summary>Registers the view templates of the least popups.</summary>
@@ -118,6 +159,8 @@ public static class MetaPopups
         });
         Templates.Register(NewGameAddress, static () => BuildNotice("new game popup"));
         Templates.Register(KnockedOutAddress, static () => BuildNotice("session knocked out popup"));
+        Templates.Register(SquadInvitationAddress, static () => BuildNotice("squad invitation popup"));
+        Templates.Register(KickSquadMemberAddress, static () => BuildNotice("squad kick popup"));
     }
 
     public static void UnregisterTemplates()
@@ -127,6 +170,8 @@ public static class MetaPopups
         Templates.Unregister(ReconnectingAddress);
         Templates.Unregister(NewGameAddress);
         Templates.Unregister(KnockedOutAddress);
+        Templates.Unregister(SquadInvitationAddress);
+        Templates.Unregister(KickSquadMemberAddress);
     }
 
     private static SceneObject BuildNotice(string name)
@@ -150,6 +195,67 @@ public static class MetaPopups
 
     private static ISessionKnockedAttentionPopup DefaultKnockedOut() =>
         new MetaLeastPopup(PopupId.SessionKnockedAttention, KnockedOutTitle, KnockedOutLine);
+
+    private static ISquadInvitationResolutionPopup DefaultSquadInvitation(MiniProfile inviter, OnlineStatus status) =>
+        new MetaLeastQuestionPopup(PopupId.ResolveSquadInvitation, SquadInvitationTitle,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, SquadInvitationLine, inviter.Name()));
+
+    private static ISquadMemberKickConfirmationPopup DefaultKickSquadMember(string memberName) =>
+        new MetaLeastQuestionPopup(PopupId.KickSquadMember, KickSquadMemberTitle,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, KickSquadMemberLine, memberName));
+}
+
+/// <summary>
+/// A least popup that asks: its one OK answers yes; closed by its token, the answer stays no. It draws with the
+/// notice view until the squad popups have their own.
+/// </summary>
+public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line) : Popup(id), ISquadInvitationResolutionPopup,
+    ISquadMemberKickConfirmationPopup
+{
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public string Title { get; } = title ?? throw new ArgumentNullException(nameof(title));
+
+    public string Line { get; } = line ?? throw new ArgumentNullException(nameof(line));
+
+    public bool Answer { get; private set; }
+
+    bool ISquadInvitationResolutionPopup.Accepted => Answer;
+
+    bool ISquadMemberKickConfirmationPopup.Confirmed => Answer;
+
+    /// <summary>Stores the answer and closes the popup; a later answer changes nothing.</summary>
+    public void SetResolution(bool answer)
+    {
+        if (_closed.TrySetResult())
+        {
+            Answer = answer;
+        }
+    }
+
+    public override async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        if (viewModel.GetString(NameId.Intern(MetaPopups.TitleKey), required: false) is { } titleText)
+        {
+            titleText.Value = Title;
+        }
+
+        if (viewModel.GetString(NameId.Intern(MetaPopups.LineKey), required: false) is { } lineText)
+        {
+            lineText.Value = Line;
+        }
+
+        using var ok = viewModel.GetEvent(NameId.Intern(MetaPopups.OkKey), required: false)?.Subscribe(() => SetResolution(true));
+        try
+        {
+            await _closed.Task.WaitAsync(token);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            // Closed without an answer.
+        }
+    }
 }
 
 /// <summary>
