@@ -156,6 +156,7 @@ public sealed class SquadServiceTests : IDisposable
     [Fact]
     public void A_version_the_peer_refuses_rejoins_by_id_and_installs_a_fresh_model() => SessionFixture.Frames(() =>
     {
+        _first.Mount();
         var ann = Mount(_first, new ScriptedInvitations());
         var first = CreateSquad(ann);
         var installs = new Counter();
@@ -175,6 +176,7 @@ public sealed class SquadServiceTests : IDisposable
     [Fact]
     public void After_leaving_a_new_squad_is_installed_and_serviced() => SessionFixture.Frames(() =>
     {
+        _first.Mount();
         var ann = Mount(_first, new ScriptedInvitations());
         var first = CreateSquad(ann);
         SessionFixture.Run(first.Leave(CancellationToken.None));
@@ -190,6 +192,7 @@ public sealed class SquadServiceTests : IDisposable
     [Fact]
     public void A_restore_rejoins_the_kept_squad_empties_the_id_of_one_gone_and_sends_nothing_without_one() => SessionFixture.Frames(() =>
     {
+        _first.Mount();
         var ann = Mount(_first, new ScriptedInvitations());
         var squad = CreateSquad(ann);
         Unmount(ann);
@@ -257,6 +260,51 @@ public sealed class SquadServiceTests : IDisposable
         Assert.False(service.ServiceLocked);
     });
 
+    [Fact]
+    public void Two_clients_form_a_squad_ready_up_share_the_ticket_and_the_squad_is_restored_after_the_peer_restarts() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var annToken = ClientPrefs.AuthToken;
+        ClientPrefs.AuthToken = string.Empty;
+        _second = new SessionFixture(_first.Peer, _first);
+        _second.Mount();
+        var ann = Mount(_first, new ScriptedInvitations());
+        var annSquad = CreateSquad(ann);
+        var annTickets = new Recorder<ISquadModel>(annSquad, static m => m.SubscribeToMatchmaking);
+
+        // Bob is the backend layer's own client: its session's squad client, no squad service.
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(annSquad.Invite(PlayerOf(_second), CancellationToken.None)));
+        var bobSquad = SessionFixture.Run(_second.Gateway.Sandbox.JoinSquad(annSquad.Id, Lobby, SquadModel.DefaultJoinAttributes));
+        using var bob = new SquadModel(bobSquad, _second.Gateway);
+        var bobTickets = new Recorder<ISquadModel>(bob, static m => m.SubscribeToMatchmaking);
+        SessionFixture.Run(bob.SetReadyForBattle(true, CancellationToken.None));
+        SessionFixture.Run(annSquad.SetReadyForBattle(true, CancellationToken.None));
+        Assert.True(SessionFixture.StepUntil(() => annSquad.GetMemberMatchmakingStatus(PlayerOf(_second)) == SquadMemberMatchmakingStatus.Ready, 6));
+
+        SessionFixture.Run(annSquad.StartBattle(CancellationToken.None));
+        Assert.Equal(2, annTickets.Seen.Count(static b => b.OfType<MatchmakingTicketCreated>().Any()));
+        SessionFixture.Run(bob.Service(CancellationToken.None));
+        Assert.Single(bobTickets.Seen, static b => b.OfType<MatchmakingTicketCreated>().Any());
+
+        // The peer's store keeps the squad; a restarted squad service rejoins it from the kept id.
+        // The preferences are the process's: Ann's session signs in again with her own token, Bob's is gone.
+        var (annId, bobId) = (PlayerOf(_first), PlayerOf(_second));
+        Unmount(ann);
+        _second.Unmount();
+        ClientPrefs.AuthToken = annToken;
+        Task.Run(() => _first.Peer.RestartAsync()).GetAwaiter().GetResult();
+        var again = Mount(_first, new ScriptedInvitations());
+        Assert.True(SessionFixture.StepUntil(() => again.Squad is not null, 40), "the kept squad was not restored");
+        var restored = again.Squad!;
+        Assert.Equal(annSquad.Id, restored.Id);
+        Assert.Equal(annId, PlayerOf(_first));
+        Assert.Equal([annId, bobId], restored.Members.Select(static m => m.PlayerId));
+        Assert.Equal(annId, restored.Leader);
+        Assert.True(restored.ReadyForBattle);
+        Assert.Equal(SquadMemberMatchmakingStatus.Ready, restored.GetMemberMatchmakingStatus(bobId));
+        Assert.Equal("everyday", restored.SelectedGameEventId);
+    });
+
     private static PlayerId PlayerOf(SessionFixture session) => session.Model.PlayerId;
 
     private static ISquadModel CreateSquad(SquadService service)
@@ -282,11 +330,6 @@ public sealed class SquadServiceTests : IDisposable
 
     private SquadService Mount(SessionFixture session, ScriptedInvitations answers, ITimeService? time = null)
     {
-        if (!session.Service.IsConnected)
-        {
-            session.Mount();
-        }
-
         var service = new SquadService(Lobby, session.Gateway, time ?? new SystemTime(), answers);
         SessionFixture.Run(((IStorey)service).Mount(session.Kernel, CancellationToken.None));
         _mounted.Add(service);
