@@ -99,8 +99,8 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
                 c.Kernel.Locate<ILocalizationService>(), c.Kernel.Locate<ZendeskService>(), c.Kernel.Locate<ISocialService>(),
                 c.Kernel.Locate<ZunoService>(), c.Kernel.Locate<ScenarioService>());
         });
-        services.Add<IPublicProfileService>(static c => new PublicProfileService(c.Kernel.Locate<IGatewayService>()));
-        services.Add<ITimeService>(static c => new TimeService(c.Kernel.Locate<IMetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));
+        services.Add<IPublicProfileService>(static c => new Services.PublicProfileService(c.Kernel.Locate<IGatewayService>()));
+        services.Add<ITimeService>(static c => new Services.TimeService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));
         services.Add<ISquadService>(static c => new SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
             c.Kernel.Locate<ITimeService>(), c.Kernel.Locate<ScenarioService>()));
         services.Add<IGameEventsService>(static c => new GameEventsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<ITimeService>(),

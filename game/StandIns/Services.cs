@@ -6,61 +6,8 @@ using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Services;
-using Vantor.Signals;
-using ReactiveBindings;
-using Veltrix.Domain.Model.Bundles;
-using Veltrix.Domain.Model.Players;
-using Veltrix.Domain.Model.Profiles.Public;
-using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 
 namespace Vantor.Game.StandIns;
-
-/// <summary>
-/// The public profiles of a local run: no other players to fetch, and the local player's published attributes are
-/// kept here, where the location is read from.
-/// </summary>
-public sealed class PublicProfileService(IGatewayService gateway) : SyncStorey, IPublicProfileService
-{
-    private readonly Dictionary<BundlePath, BundleValue> _published = [];
-
-    public IReadOnlySet<PlayerId> UpdatedPlayers { get; } = new HashSet<PlayerId>();
-
-    /// <summary>The last location published; none before the first.</summary>
-    public LocationOnlineStatus Location => _published.TryGetValue(PublicProfileServiceExtensions.LocationPath, out var value)
-        ? (LocationOnlineStatus)value.AsInt()
-        : LocationOnlineStatus.None;
-
-    public Task UpdateAttribute(BundlePath path, BundleValue value)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(value);
-        _published[path] = value;
-        return Task.CompletedTask;
-    }
-
-    public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
-
-    public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile)
-    {
-        profile = null;
-        return false;
-    }
-
-    public bool TryGetStatus(PlayerId playerId, out OnlineStatus? status)
-    {
-        status = null;
-        return false;
-    }
-
-    // Nothing is ever fetched, so nothing changes.
-    public IDisposable? Subscribe(ISubscriber subscriber) => null;
-}
-
-/// <summary>The backend's clock, here the machine's.</summary>
-public sealed class TimeService(IMetaService metaService, ISignalDispatcher<ApplicationPausedSignal> pauseDispatcher) : SyncStorey, ITimeService
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-}
 
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
     AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>

@@ -61,6 +61,14 @@ public sealed class PushHub
         return session is null ? Task.FromResult(false) : session.PushAsync(notification);
     }
 
+    /// <summary>The player's live session; null when the player has none.</summary>
+    public ClientSession? LiveSession(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+            return _live.GetValueOrDefault(playerId);
+    }
+
     /// <summary>Makes the session the player's live one; the one it replaces is knocked out and told so.</summary>
     internal async Task SignInAsync(ClientSession session, string playerId)
     {

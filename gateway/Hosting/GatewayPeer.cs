@@ -109,6 +109,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
+            ProfileHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

@@ -73,7 +73,8 @@ namespace Vantor.Services
         IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers { get; }
 
         /// <summary>Publishes one attribute of the local player's online status.</summary>
-        Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue value);
+        /// <remarks>None removes the attribute.</remarks>
+        Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value);
 
         /// <summary>Fetches what the request kind names for those players.</summary>
         Task Fetch(Vantor.Definitions.PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players, CancellationToken token);
@@ -91,10 +92,19 @@ namespace Vantor.Services
     {
     }
 
-    /// <summary>The backend's clock.</summary>
+    /// <summary>
+    /// The backend's clock: the device clock corrected by the difference to the server measured at the last refresh.
+    /// </summary>
     public interface ITimeService
     {
-        DateTime UtcNow { get; }
+        /// <summary>The backend's current time, with a zero offset.</summary>
+        DateTimeOffset CurrentTime { get; }
+
+        /// <summary>The same instant as <see cref="CurrentTime"/>, as a UTC date-time.</summary>
+        DateTime CurrentUtcTime { get; }
+
+        /// <summary>Completes at once while the last refresh is fresh; otherwise refreshes from the backend.</summary>
+        Task Validate();
     }
 
     public interface IGameEventsService

@@ -62,7 +62,11 @@ public sealed class MetaServiceSetTests
     {
         public int Id { get; } = id;
 
-        public DateTime UtcNow => DateTime.UnixEpoch;
+        public DateTimeOffset CurrentTime => DateTimeOffset.UnixEpoch;
+
+        public DateTime CurrentUtcTime => DateTime.UnixEpoch;
+
+        public Task Validate() => Task.CompletedTask;
     }
 
     private sealed class Friends : IFriendshipService

@@ -36,7 +36,7 @@ public sealed class MetaModuleTests
         Assert.DoesNotContain("MetaService", harness.Storeys);
     }
 
-    /// <summary>The local module's services, each asked for through this one and recorded; the meta service its own.</summary>
+    /// <summary>The local module's services, each asked for through this one and recorded; the meta service and the time service its own.</summary>
     private sealed class RecordingModule(LocalMetaModule local) : IMetaModule
     {
         private readonly MetaServiceSet _local = new(local);
@@ -56,7 +56,12 @@ public sealed class MetaModuleTests
                 return new RecordingMetaService(_local.Make<IMetaService>(c));
             });
             Forward<IPublicProfileService>(services);
-            Forward<ITimeService>(services);
+            // The session's time service reads the concrete session, which this module replaces.
+            services.Add<ITimeService>(_ =>
+            {
+                Asked.Add(nameof(ITimeService));
+                return new FixedTime();
+            });
             Forward<ISquadService>(services);
             Forward<IGameEventsService>(services);
             Forward<IMatchmakingService>(services);
@@ -82,6 +87,15 @@ public sealed class MetaModuleTests
             Asked.Add(typeof(T).Name);
             return _local.Make<T>(c);
         });
+    }
+
+    private sealed class FixedTime : Storey, ITimeService
+    {
+        public DateTimeOffset CurrentTime => DateTimeOffset.UnixEpoch;
+
+        public DateTime CurrentUtcTime => DateTime.UnixEpoch;
+
+        public Task Validate() => Task.CompletedTask;
     }
 
     /// <summary>A meta service that records its calls and answers with a player of its own, never mounting the session's service.</summary>

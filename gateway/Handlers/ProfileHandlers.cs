@@ -1,0 +1,157 @@
+using System.Runtime.CompilerServices;
+using Google.Protobuf;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Vantor.Meta.Model;
+using Dto = Veltrix.Serialization.Proto;
+using Serializer = Veltrix.Serialization.Serializer;
+using WireBundle = Veltrix.Gateway.Protocol.Bundle;
+
+namespace Vantor.Gateway.Handlers;
+
+/// <summary>
+/// Other players' mini profiles and online statuses. A player is online while it has a live session, with the
+/// attributes that session last published; offline otherwise. The attributes live with the session and go with it.
+/// </summary>
+public static class ProfileHandlers
+{
+    /// <summary>The most player ids one request may name.</summary>
+    public const int MaxPlayerIds = 256;
+
+    /// <summary>The longest player id a request may name.</summary>
+    public const int MaxPlayerIdLength = 128;
+
+    /// <summary>The largest serialized attribute bundle a session may publish: every status answer carries it.</summary>
+    public const int MaxStatusBytes = 4 * 1024;
+
+    /// <summary>The mini profile's attribute paths, each with the profile attribute it is read from.</summary>
+    private static readonly (BundlePath Public, BundlePath Profile)[] ProfileAttributes =
+    [
+        (PublicProfileAttributes.TavernPath, PlayerAttributes.TavernPath),
+        (PublicProfileAttributes.RatingPath, PlayerAttributes.RatingPath),
+        (PlayerAttributes.AvatarAttr, PlayerAttributes.AvatarAttr),
+    ];
+
+    public static void Register(HandlerTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        // Weakly keyed: a closed session's attributes go with it.
+        var published = new ConditionalWeakTable<ClientSession, WireBundle>();
+        table.Register(Request.PayloadOneofCase.GetMiniProfiles, GetMiniProfiles);
+        table.Register(Request.PayloadOneofCase.SetOnlineStatus, (request, context) => SetOnlineStatus(request, context, published));
+        table.Register(Request.PayloadOneofCase.GetOnlineStatuses, (request, context) => GetOnlineStatuses(request, context, published));
+    }
+
+    private static Task<Response.Types.Success> GetMiniProfiles(Request request, HandlerContext context)
+    {
+        var answer = new GetMiniProfilesResponse();
+        foreach (var id in Ids(request.GetMiniProfiles.PlayerIds))
+        {
+            // Unknown players are left out.
+            if (context.Store.GetPlayer(id) is not { } stored)
+                continue;
+            answer.Profiles.Add(new Dto.MiniProfile { PlayerId = id, Attributes = ByteString.CopyFrom(Serializer.BundleToBytes(PublicAttributes(stored)).Span) });
+        }
+
+        return Task.FromResult(new Response.Types.Success { GetMiniProfiles = answer });
+    }
+
+    private static Task<Response.Types.Success> SetOnlineStatus(Request request, HandlerContext context, ConditionalWeakTable<ClientSession, WireBundle> published)
+    {
+        published.AddOrUpdate(context.Session, Checked(request.SetOnlineStatus.Attributes));
+        return Task.FromResult(new Response.Types.Success { SetOnlineStatus = new SetOnlineStatusResponse() });
+    }
+
+    private static Task<Response.Types.Success> GetOnlineStatuses(Request request, HandlerContext context, ConditionalWeakTable<ClientSession, WireBundle> published)
+    {
+        var answer = new GetOnlineStatusesResponse();
+        foreach (var id in Ids(request.GetOnlineStatuses.PlayerIds))
+        {
+            OnlineStatus status;
+            if (context.Push.LiveSession(id) is { } live)
+            {
+                status = new OnlineStatus { Online = new OnlineStatus.Types.Online() };
+                if (published.TryGetValue(live, out var attributes))
+                    status.Online.Attributes = attributes;
+            }
+            else if (context.Store.FindAccount(id) is not null)
+            {
+                status = new OnlineStatus { Offline = new OnlineStatus.Types.Offline() };
+            }
+            else
+            {
+                continue;
+            }
+
+            answer.Statuses.Add(new GetOnlineStatusesResponse.Types.StatusWithId { PlayerId = id, Status = status });
+        }
+
+        return Task.FromResult(new Response.Types.Success { GetOnlineStatuses = answer });
+    }
+
+    // The distinct ids in the request's order; an empty one names nobody.
+    private static List<string> Ids(IReadOnlyList<string> ids)
+    {
+        if (ids.Count > MaxPlayerIds)
+            throw new InvalidRequestException($"A request names at most {MaxPlayerIds} players, not {ids.Count}.");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var distinct = new List<string>(ids.Count);
+        foreach (var id in ids)
+        {
+            if (id.Length > MaxPlayerIdLength)
+                throw new InvalidRequestException($"A player id is at most {MaxPlayerIdLength} characters long.");
+            if (id.Length > 0 && seen.Add(id))
+                distinct.Add(id);
+        }
+
+        return distinct;
+    }
+
+    private static ReadonlyBundle PublicAttributes(StoredPlayer stored)
+    {
+        var profile = Serializer.PlayerFromBytes(stored.Snapshot).Profile;
+        var attributes = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);
+        if (profile.Name.Length > 0)
+            attributes[PublicProfileAttributes.NamePath] = profile.Name;
+        foreach (var (publicPath, profilePath) in ProfileAttributes)
+        {
+            if (profile.Attributes.GetOptional(profilePath).TryGetValue(out var value))
+                attributes[publicPath] = value;
+        }
+
+        return new ReadonlyBundle(attributes, copyOnWrite: false);
+    }
+
+    // A session's attributes, read through the backend's own conversion so that a bundle that does not parse, or one
+    // too large to hand to every player who asks, is refused here.
+    private static WireBundle Checked(WireBundle? attributes)
+    {
+        if (attributes is null || attributes.Data.IsEmpty)
+            return new WireBundle();
+        if (attributes.Data.Length > MaxStatusBytes)
+            throw new InvalidRequestException($"The status attributes take at most {MaxStatusBytes} bytes, not {attributes.Data.Length}.");
+        IReadonlyBundle bundle;
+        try
+        {
+            bundle = Serializer.BundleFromBytes(attributes.Data.Span);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or ArgumentException or FormatException or InvalidOperationException)
+        {
+            throw new InvalidRequestException("The status attributes do not parse: " + e.Message);
+        }
+
+        var count = 0;
+        foreach (var (path, _) in bundle)
+        {
+            if (++count > PlayerLimits.MaxItemAttributes)
+                throw new InvalidRequestException($"The status holds at most {PlayerLimits.MaxItemAttributes} attributes.");
+            if (path.Value.Length > PlayerLimits.MaxAttributePathLength)
+                throw new InvalidRequestException($"A status attribute's path is at most {PlayerLimits.MaxAttributePathLength} characters long.");
+        }
+
+        return new WireBundle { Data = ByteString.CopyFrom(Serializer.BundleToBytes(bundle).Span) };
+    }
+}
