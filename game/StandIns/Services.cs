@@ -10,9 +10,19 @@ using Vantor.Services;
 namespace Vantor.Game.StandIns;
 
 public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>
+    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
 {
     public InAppProductsModel Property { get; } = new();
+
+    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
+
+    public InAppPurchasesModel Purchases { get; } = new(playerModel);
+
+    protected override void Unmount()
+    {
+        ((IDisposable)Purchases).Dispose();
+        ((IDisposable)Property).Dispose();
+    }
 }
 
 /// <summary>No profile deletion is ever pending in a local run, so the attention popup never shows.</summary>
@@ -33,11 +43,11 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
     IProgressionModel, ICollectionModel
 {
-    private readonly LocalWallet _wallet = new();
+    private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly NoBattleSeason _season = new();
 
-    public AdsPlacementsModel AdsPlacementsModel { get; } = new();
+    public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
     IWalletModel IPropertyOwner<IWalletModel>.Property => _wallet;
 
@@ -71,8 +81,10 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         return false;
     }
 
-    private sealed class LocalWallet : IWalletModel
+    protected override void Unmount()
     {
+        ((IDisposable)AdsPlacementsModel).Dispose();
+        _wallet.Dispose();
     }
 
     private sealed class NoBattleSeason : IBattleSeasonModel

@@ -355,6 +355,45 @@ public static class ReceivedRewardExtension
         return found.AsReadOnly();
     }
 
+    /// <summary>
+    /// The main reward's items, each character shard followed by the additional reward's item of that character when
+    /// it has one (the shard then marked <see cref="CharacterShardReward.WithItem"/>); the additional reward's other
+    /// items are not taken. The unlocks are the main reward's.
+    /// </summary>
+    public static ReceivedReward Merge(this ReceivedReward mainReward, ReceivedReward additionalReward)
+    {
+        ArgumentNullException.ThrowIfNull(mainReward);
+        ArgumentNullException.ThrowIfNull(additionalReward);
+        var items = new List<IReward>(mainReward.Items.Count);
+        foreach (var item in mainReward.Items)
+        {
+            if (item is not CharacterShardReward shard)
+            {
+                items.Add(item);
+                continue;
+            }
+
+            CharacterItemReward? character = null;
+            foreach (var candidate in additionalReward.Items)
+            {
+                if (candidate is CharacterItemReward found && found.Blueprint.Equals(shard.Blueprint))
+                {
+                    character = found;
+                    break;
+                }
+            }
+
+            shard.WithItem = character.HasValue;
+            items.Add(shard);
+            if (character is { } withItem)
+            {
+                items.Add(withItem);
+            }
+        }
+
+        return new ReceivedReward(items.AsReadOnly(), mainReward.Unlocks);
+    }
+
     /// <summary>The id and type a player level is shown by with one icon; (empty, None) for a level without items.</summary>
     public static (string Id, RewardItemType Type) GetIdAndType(this ProgressionItem item)
     {

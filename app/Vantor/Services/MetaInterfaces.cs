@@ -214,23 +214,26 @@ namespace Vantor.Services
         bool TryRestoreNetworkGame();
     }
 
-    /// <summary>The player's wallet.</summary>
-    public interface IWalletModel
+    /// <summary>
+    /// The player's currency amounts and, per currency or per caller's own key, the amount last shown to the player.
+    /// Subscribers hear of every change of the player; viewed-amount subscribers of every changed shown amount.
+    /// </summary>
+    public interface IWalletModel : ReactiveBindings.IReactive
     {
+        int GetCurrencyAmount(Veltrix.Domain.Model.Currency currency);
+
+        int GetViewedCurrencyAmount(string currency, int currentAmount);
+
+        /// <summary>Records the amount as shown and answers the one shown before.</summary>
+        int UpdateViewedCurrencyAmount(string currency, int currentAmount);
+
+        bool HasEnough(Veltrix.Domain.Model.Price price);
+
+        IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
     }
 
     /// <summary>The player's chests.</summary>
     public sealed class ChestsModel
-    {
-    }
-
-    /// <summary>The placements of rewarded ads.</summary>
-    public sealed class AdsPlacementsModel
-    {
-    }
-
-    /// <summary>The store's products.</summary>
-    public sealed class InAppProductsModel
     {
     }
 }
