@@ -3,7 +3,6 @@
 using Deduz;
 using Vantor.Analytics;
 using Vantor.Context.Model;
-using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -45,7 +44,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 {
     private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
-    private readonly NoBattleSeason _season = new();
+
+    private readonly BattleSeasonModel _season = new(playerModel, inAppProducts, services.Time);
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
@@ -83,14 +83,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     protected override void Unmount()
     {
+        ((IDisposable)_season).Dispose();
         ((IDisposable)AdsPlacementsModel).Dispose();
         _wallet.Dispose();
-    }
-
-    private sealed class NoBattleSeason : IBattleSeasonModel
-    {
-        public StyleId ActiveSeasonStyleId => StyleId.Default;
-
-        public IReadOnlyList<IBattlePassItem> BattlePassItems => [];
     }
 }
