@@ -26,7 +26,7 @@ public class SampleBattlePassTests
     public void The_spring_season_names_a_catalog_character_as_its_headline_and_a_style_of_its_own()
     {
         var catalog = Vantor.Content.SampleCatalog.Load();
-        var spring = catalog.BattleSeasonsCollection.Seasons.Single(static s => s.Id.Value == "spring-pass").Description.CustomAttributes;
+        var spring = catalog.BattleSeasonsCollection.Seasons.Single(static s => s.Id.Value == "spring-pass").CustomAttributes;
         string Text(string path) => spring.GetStringOptional(path).GetOrElse("");
 
         Assert.Equal(("Robot", "ranger", "spring"), (Text("rewardType"), Text("rewardContentId"), Text("reskinid")));
