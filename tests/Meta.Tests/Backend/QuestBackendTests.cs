@@ -57,6 +57,11 @@ public sealed class QuestBackendTests
             [Points("monthly", 150), new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }], static p => Board(p, "monthly"), "150 [] True", 7
         },
         {
+            "a position collected twice pays once",
+            [Points("monthly", 150), new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }, new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }],
+            static p => Board(p, "monthly"), "150 [] True", 7
+        },
+        {
             "missed rewards: the reached milestone, then the position",
             [Points("monthly", 150), new GrantLeaderboardMissedRewardCommand { LeaderboardId = "monthly" }], static p => Board(p, "monthly"), "150 [100] True", 14
         },
@@ -97,10 +102,6 @@ public sealed class QuestBackendTests
         { "a quest twice", CatalogPick.Collectable, [new CollectQuestCommand { QuestId = "win-one" }], new CollectQuestCommand { QuestId = "win-one" }, "quest win-one can't be collected" },
         { "season quests of another season", CatalogPick.Collectable, [], new CollectSeasonQuestsCommand { SeasonId = "autumn" }, "season autumn is not the active season" },
         { "a position without a score", CatalogPick.Collectable, [], new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }, "Reward is not allowed to players with zero score" },
-        {
-            "a position twice", CatalogPick.Collectable, [Points("monthly", 150), new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }],
-            new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }, "Position reward is already collected: leaderboard=monthly, position=1"
-        },
         { "points to a board the player lacks", CatalogPick.Collectable, [], Points("nope", 5), "leaderboard nope is not the player's" },
         { "negative points", CatalogPick.Collectable, [], Points("monthly", -5), "leaderboard points can't be negative" },
     };

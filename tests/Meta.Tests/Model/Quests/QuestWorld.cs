@@ -115,12 +115,16 @@ internal static class QuestWorld
         new(LootBoxId.ValueOf(id), [], Option<Price>.None,
             [new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])]);
 
+    // One draw per group, as the catalog reader's costs of at least 1 give: an opening of the quest's reward ends.
+    private static LootBoxGroup Drawn(string id, ILootBoxThing thing) =>
+        new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
+
     private static LootBox Quest(string id, string tag, string counter, int target)
     {
         var settings = new LootBoxThingCustom("quest/settings", 1, 1, 1, Bundle(
             ("QuestType", "Battles"), ("analytics/type", tag), ("counter/source", counter), ("counter/target", target),
             ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")));
         var reward = new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty);
-        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Group("settings", settings), Group("reward", reward)]);
+        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), Drawn("reward", reward)]);
     }
 }
