@@ -5,8 +5,10 @@ using Vantor.Meta.Model.Commands.BattleSeason;
 using Vantor.Meta.Model.Commands.Cheats;
 using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Meta.Model.Commands.Quests;
+using Vantor.Meta.Model.Commands.Shop;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.SatchelModel.Commands;
 using Veltrix.Receipts.Quests;
 using Veltrix.Sandbox;
 
@@ -93,6 +95,37 @@ public sealed class QuestBackendTests
         var player = backend.Read(QuestWorld.Collectable);
         Assert.True(expected == read(player), what + ": " + read(player));
         Assert.True(softGained == player.Wallet.GetCurrencyAmount(Currencies.Soft) - soft, what + ": soft " + (player.Wallet.GetCurrencyAmount(Currencies.Soft) - soft));
+    }
+
+    public static TheoryData<string, string, ICommand[], int> Counted => new()
+    {
+        { "the first sign-in of a day is a login", "c:Login() and 1 or 0", [], 1 },
+        { "a second sign-in the same day is none", "c:Login() and 1 or 0", [new ActualizePlayerCommand()], 1 },
+        {
+            "a chest opened by its record", "c:OpenSpecificChest('shop-box') and 1 or 0",
+            [new CheatAddCurrencyCommand { Currency = "hard", Amount = 100 }, new OpenChestCommand { ChestId = "shop-box" }], 1
+        },
+        { "an equipment upgrade", "c:WeaponUpgrade()", [new UpgradeEquipmentCommand { ItemId = 2 }], 1 },
+        { "an equipment upgrade is no character's", "c:RobotUpgrade()", [new UpgradeEquipmentCommand { ItemId = 2 }], 0 },
+        {
+            "a shop chest is no battle chest", "c:OpenChest() and 1 or 0",
+            [new CheatAddCurrencyCommand { Currency = "hard", Amount = 100 }, new OpenChestCommand { ChestId = "shop-box" }], 0
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counted))]
+    public void A_record_tells_the_quest_counters_what_it_did(string what, string counter, ICommand[] commands, int expected)
+    {
+        var catalog = QuestWorld.Counting(counter, 5);
+        var backend = new MetaBackendTests.Peer(catalog: catalog.RawCatalog);
+        backend.Run(new ActualizePlayerCommand());
+
+        foreach (var command in commands)
+            backend.Run(command);
+
+        var quest = backend.Read(catalog).Quests.Collection.GetQuest(new QuestId("win-one"));
+        Assert.True(expected == quest.CounterValue, what + ": " + quest);
     }
 
     public static TheoryData<string, CatalogPick, ICommand[], ICommand, string> Refusals => new()

@@ -27,7 +27,7 @@ internal static class QuestWorld
     public static readonly DateTime BoardEnd = new(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc);
 
     private static readonly (string, BundleValue)[] ChestAttributes =
-        [("LootBoxId", "box"), ("ViewId", "chest/view"), ("PriceCurrency", "hard"), ("PriceAmount", 40), ("IsActive", true), ("MinLevel", 1), ("MaxLevel", 3), ("IsNew", false), ("IsTalentChest", false)];
+        [("LootBoxId", "chest-coins"), ("ViewId", "chest/view"), ("PriceCurrency", "hard"), ("PriceAmount", 40), ("IsActive", true), ("MinLevel", 1), ("MaxLevel", 3), ("IsNew", false), ("IsTalentChest", false)];
 
     private static readonly Lazy<ISatchelServerCatalog> Full = new(static () => Make(
         ("bp/sku", "String", "vantor.pass"), ("bp/bonus-sku", "String", "vantor.pass_plus"), ("bp/bonus-value", "Integer", 10),
@@ -46,7 +46,12 @@ internal static class QuestWorld
     /// <summary>The same content with only the global values given.</summary>
     public static ISatchelServerCatalog Make(params (string Id, string Type, BundleValue Value)[] globals) => Make("c:PlayBattles()", globals);
 
-    private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals)
+    /// <summary>The same content with the daily quest "win-one" counting by the script, up to the target.</summary>
+    public static ISatchelServerCatalog Counting(string counter, int target) => Make(counter, target, ("bs/unlock-level", "Integer", 2));
+
+    private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals) => Make(battleCounter, 1, globals);
+
+    private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals)
     {
         ItemBlueprint[] items =
         [
@@ -79,10 +84,10 @@ internal static class QuestWorld
         ];
         LootBox[] boxes =
         [
-            Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
+            Soft("chest-coins", 5), Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
             Skin("level-fox", "fox-skin"),
             Skin("level-owl", "owl-skin"),
-            Quest("win-one", "daily", battleCounter, 1),
+            Quest("win-one", "daily", battleCounter, target),
             Quest("spend-hard", "daily", "c:SpentCurrency('hard')", 50),
             Quest("season-win", "season", battleCounter, 1),
         ];
