@@ -49,7 +49,7 @@ public class SampleMetaConfigsTests
         var banded = tracks["daily"].Steps[1];
         Assert.Equal([1, 5], banded.RewardsByLevel.ToArray().Select(static b => b.Level));
         Assert.Equal((10, 30), (banded.GetLootBoxByLevel(4).Shards[0].MinAmount, banded.GetLootBoxByLevel(5).Shards[0].MinAmount));
-        Assert.Equal("wooden-chest", tracks["weekly"].Steps[1].GetLootBoxByLevel(1).Chests[0]);
+        Assert.Equal("common-chest", tracks["weekly"].Steps[1].GetLootBoxByLevel(1).Chests[0]);
     }
 
     [Fact]
