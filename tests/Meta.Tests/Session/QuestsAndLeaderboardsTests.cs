@@ -2,7 +2,10 @@ using Deduz;
 using Meta.Tests.Startup;
 using Microsoft.Extensions.Time.Testing;
 using Vantor;
+using Vantor.Foundation;
+using Vantor.Gateway.Commands;
 using Vantor.Gateway.Testing;
+using Vantor.Meta.Model;
 using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Model;
 using Vantor.Services;
@@ -110,6 +113,64 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
         Assert.Empty(monthly.GroupId);
         Assert.Null(SessionFixture.Run(leaderboards.GetLeaderboardMembers(new LeaderboardId("no-such-board"), force: true)));
         Assert.Equal(fetches, Handlers.Received(Request.PayloadOneofCase.GetLeaderboardGroupPlayers));
+    });
+
+    [Fact]
+    public void A_quest_done_on_the_peer_and_a_milestone_are_collected_once_and_stay_so_after_a_restart_of_both() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var time = new PeerTime(_clock);
+        var quests = new QuestsModel(_first.Model, time);
+        for (var i = 0; i < 3; i++)
+        {
+            SessionFixture.Run(_first.Model.ExecuteCommand(new ReportBattleCommand(Won: true), CancellationToken.None));
+        }
+
+        var daily = quests.GetGroupByType(QuestGroupType.Daily)!;
+        var collectable = daily.Quests.ToArray().Where(static q => q.CanBeCollected).ToArray();
+        Assert.NotEmpty(collectable);
+        Assert.Equal(collectable.Length, daily.RewardsNotificationCount);
+        var done = collectable[0];
+        var soft = _first.Model.Player!.Wallet.GetCurrencyAmount(Currencies.Soft);
+        var reward = done.CurrencyReward.GetValueOrDefault("soft");
+
+        Assert.NotNull(SessionFixture.Run(quests.CollectQuestReward(done.Id, CancellationToken.None)));
+        Assert.Equal(soft + reward, _first.Model.Player!.Wallet.GetCurrencyAmount(Currencies.Soft));
+        Assert.True(quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().Single(q => q.Id == done.Id).Collected);
+        Assert.NotNull(SessionFixture.Fail(quests.CollectQuestReward(done.Id, CancellationToken.None)));
+
+        SessionFixture.Run(_first.Model.ExecuteCommand(new CheatAddLeaderboardPointsCommand { Id = Weekly.Value, Count = 150 }, CancellationToken.None));
+        using (var leaderboards = new LeaderboardsModel(_first.Model, _first.Gateway, time))
+        {
+            var board = leaderboards.Leaderboards[Weekly];
+            Assert.Equal([100], board.MilestoneRewards.Select(static m => m.Milestone));
+            // Reached once the player's own points arrive with the group.
+            Assert.True(SessionFixture.StepUntil(() => board.Members.Count == 1), "the group was not fetched");
+            Assert.Equal((650, 1), (board.MyData.Points, board.UncollectedMilestones));
+            var first = SessionFixture.Run(leaderboards.GetMilestoneReward(Weekly, 100, CancellationToken.None))!;
+            Assert.NotEmpty(RewardBuilder.FromCommandResult(first, _first.Model.Player!.Catalog).Items);
+            Assert.Equal([100], board.ReceivedMilestones);
+            Assert.Equal(0, board.UncollectedMilestones);
+            // Taken already: the peer grants nothing more.
+            var second = SessionFixture.Run(leaderboards.GetMilestoneReward(Weekly, 100, CancellationToken.None))!;
+            Assert.Empty(RewardBuilder.FromCommandResult(second, _first.Model.Player!.Catalog).Items);
+        }
+
+        ((IDisposable)quests).Dispose();
+        _first.Unmount();
+        Task.Run(() => _peer.RestartAsync()).GetAwaiter().GetResult();
+
+        // The same account on the same folders: the quest stays collected, the milestone received.
+        _second = new SessionFixture(_peer, _first);
+        _second.Mount();
+        var again = new QuestsModel(_second.Model, time);
+        Assert.True(again.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().Single(q => q.Id == done.Id).Collected);
+        Assert.NotNull(SessionFixture.Fail(again.CollectQuestReward(done.Id, CancellationToken.None)));
+        using var boards = new LeaderboardsModel(_second.Model, _second.Gateway, time);
+        Assert.Equal([100], boards.Leaderboards[Weekly].ReceivedMilestones);
+        var late = SessionFixture.Run(boards.GetMilestoneReward(Weekly, 100, CancellationToken.None))!;
+        Assert.Empty(RewardBuilder.FromCommandResult(late, _second.Model.Player!.Catalog).Items);
+        ((IDisposable)again).Dispose();
     });
 
     private (PlayerId Me, PlayerId Them) TwoPlayers()
