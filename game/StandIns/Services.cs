@@ -34,14 +34,19 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 }
 
 /// <summary>
-/// The client models of the lobby, offered as properties: a wallet, chests, ads placements and the battle season; and
+/// The client models of the lobby, offered as properties: a wallet, chests, ads placements, the battle season, the
+/// quests and the leaderboards (both made at mount, over the loaded player); and
 /// the owner of the progression (the profile's level) and the collection (the profile's character and that
 /// character's preset items).
 /// </summary>
-public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
+public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services,
+    IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
-    IProgressionModel, ICollectionModel
+    IProgressionModel, ICollectionModel, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>
 {
+    private QuestsModel? _quests;
+    private LeaderboardsModel? _leaderboards;
+
     private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
 
@@ -54,6 +59,11 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     ChestsModel IPropertyOwner<ChestsModel>.Property => _chests;
 
     IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => _season;
+
+    IQuestsModel IPropertyOwner<IQuestsModel>.Property => _quests ?? throw new InvalidOperationException("The models are not mounted.");
+
+    ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property =>
+        _leaderboards ?? throw new InvalidOperationException("The models are not mounted.");
 
     public IProgressionModel Progression => this;
 
@@ -81,8 +91,24 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         return false;
     }
 
+    protected override void Mount()
+    {
+        // Both read the player as they are made; a lobby without one offers neither.
+        if (playerModel.Player is null)
+        {
+            return;
+        }
+
+        _quests = new QuestsModel(playerModel, services.Time);
+        _leaderboards = new LeaderboardsModel(playerModel, gateway, services.Time);
+    }
+
     protected override void Unmount()
     {
+        ((IDisposable?)_quests)?.Dispose();
+        _quests = null;
+        _leaderboards?.Dispose();
+        _leaderboards = null;
         ((IDisposable)_season).Dispose();
         ((IDisposable)AdsPlacementsModel).Dispose();
         _wallet.Dispose();

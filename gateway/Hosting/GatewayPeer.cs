@@ -110,6 +110,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
             ProfileHandlers.Register(handlers);
+            LeaderboardHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;
