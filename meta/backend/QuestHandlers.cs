@@ -11,6 +11,7 @@ using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Utilities;
 using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Leaderboards;
+using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Leaderboards;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Gateway.Protocol.Exceptions;
@@ -144,9 +145,19 @@ public sealed class CheatQuestsCleanUpCommandHandler(Player player) : ICommandHa
 {
     public void Handle(ICommandContext context, CheatQuestsCleanUpCommand command)
     {
+        // Quest and group states are items without a catalog blueprint, known by their type mark; the groups go too, so
+        // the next update generates them anew instead of holding quests that no longer exist.
         var inventory = player.Inventory.RawInventory;
-        foreach (var item in inventory.FindItemsByTag(QuestConstants.Catalog.Quest.Tag).ToList())
-            inventory.WithdrawItem(item.Id);
+        var quest = QuestConstants.Catalog.Quest.Tag.Value;
+        var group = QuestConstants.Catalog.Group.Tag.Value;
+        var held = inventory.FindAllItems()
+            .Where(item => item.Attributes.GetOptional(QuestConstants.Item.TypeAttr).TryGetValue(out var type)
+                && type is BundleStringValue
+                && (string.Equals(type.AsString(), quest, StringComparison.Ordinal) || string.Equals(type.AsString(), group, StringComparison.Ordinal)))
+            .Select(static item => item.Id)
+            .ToList();
+        foreach (var id in held)
+            inventory.WithdrawItem(id);
     }
 }
 

@@ -46,7 +46,8 @@ public sealed class PlayerQuestProgressionData
     {
         ArgumentNullException.ThrowIfNull(progressionId);
         ArgumentNullException.ThrowIfNull(received);
-        Attributes.Set(ReceivedPath(progressionId), received.ToArray());
+        // Stored in the wire's 64-bit form, so a list the device predicts equals the one the backend sends back.
+        Attributes.Set(ReceivedPath(progressionId), received.Select(static index => (long)index).ToArray());
     }
 
     /// <summary>

@@ -56,7 +56,9 @@ public sealed class SeasonRecordsTests : IDisposable
             isTestEnvironment: true,
             cacheDomainCatalog: false);
         _engine.AddHandlers(PeerEngine.Register);
-        _engine.AddHandlers(static config => config.RegisterCommandHandler<JoinLeaderboardCommandHandler, JoinLeaderboardCommand>());
+        _engine.AddHandlers(static config => config
+            .RegisterCommandHandler<JoinLeaderboardCommandHandler, JoinLeaderboardCommand>()
+            .RegisterCommandHandler<PassReceiptCommandHandler, PassReceiptCommand>());
     }
 
     private StoreLeaderboardsService Scores { get; }
@@ -120,6 +122,43 @@ public sealed class SeasonRecordsTests : IDisposable
         Assert.Equal(0, summer.ReachedLevel.Value);
         Assert.Equal([0], summer.UncollectedRegularLevels);
         Assert.Equal(60, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
+    }
+
+    public static TheoryData<string, string, int, bool> PassReceipts => new()
+    {
+        { "the pass", "vantor.battle_pass", 0, false },
+        { "the pass with its bonus points", "vantor.battle_pass_plus", 100, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassReceipts))]
+    public void A_pass_receipt_grants_the_pass_of_the_running_season_at_the_receipts_time(string what, string sku, int points, bool paid)
+    {
+        var player = NewPlayer("a1");
+
+        Run(player, new PassReceiptCommand(sku));
+
+        var season = Season(Manager(player));
+        Assert.True(season.HasBattlePass, what);
+        Assert.Equal(points, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
+        Assert.Equal(paid ? points : 0, Wallet(player).GetAmountOf(CurrencySource.Paid, Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints));
+        Assert.Single(ReadOnlyPlayer(player).Profile.PurchaseHistory.History);
+    }
+
+    [Fact]
+    public void A_pass_receipt_is_refused_with_the_pass_owned_or_no_season_running()
+    {
+        var player = NewPlayer("a1");
+        Run(player, new PassReceiptCommand("vantor.battle_pass"));
+
+        var twice = Assert.ThrowsAny<Exception>(() => Run(player, new PassReceiptCommand("vantor.battle_pass_plus")));
+        _clock.SetUtcNow(new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var late = NewPlayer("b2");
+        var none = Assert.ThrowsAny<Exception>(() => Run(late, new PassReceiptCommand("vantor.battle_pass")));
+
+        Assert.Contains("can't be bought", Messages(twice), StringComparison.Ordinal);
+        Assert.Contains("can't be bought", Messages(none), StringComparison.Ordinal);
+        Assert.Equal(0, Wallet(player)[Veltrix.Receipts.BattlePass.Constants.BattleSeasonPoints]);
     }
 
     [Fact]
@@ -222,6 +261,14 @@ public sealed class SeasonRecordsTests : IDisposable
             new InventoryUnion(catalog, snapshot.Inventory));
     }
 
+    private Vantor.Meta.Model.SatchelModel.Player ReadOnlyPlayer(PlayerState player)
+    {
+        var snapshot = _saved[player];
+        var catalog = Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
+        return new(catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(catalog.RawCatalog, snapshot.Inventory), new WalletUnion(snapshot.Wallet),
+            new Veltrix.Domain.Model.Schedule.ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
+    }
+
     private static BattleSeason Season(BattleSeasonsManager manager) => manager.Seasons.Single(static season => season.Id.Value == "spring-pass");
 
     private PlayerLeaderboard Board(PlayerState player, string id)
@@ -230,6 +277,19 @@ public sealed class SeasonRecordsTests : IDisposable
         var catalog = SampleBackendCatalog.Load();
         return PlayerLeaderboards.Create(LeaderboardsCollection.Parse(catalog).Value, new InventoryUnion(catalog, snapshot.Inventory), new WalletUnion(snapshot.Wallet))
             .Leaderboards.Single(board => board.Id.Value == id);
+    }
+}
+
+/// <summary>A checked store receipt of one SKU, bought through the backend's receipt rule.</summary>
+public sealed record PassReceiptCommand(string Sku) : ICommand;
+
+public sealed class PassReceiptCommandHandler(Vantor.Meta.Model.SatchelModel.Player player, Veltrix.Domain.Analytics.IAnalytics analytics)
+    : ICommandHandler<PassReceiptCommand>
+{
+    public void Handle(ICommandContext context, PassReceiptCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        Vantor.Meta.Backend.MetaBackend.BuyInApp(player, command.Sku, "store-1", analytics, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc));
     }
 }
 

@@ -5,8 +5,10 @@ using Vantor.Meta.Model.Commands.BattleSeason;
 using Vantor.Meta.Model.Commands.Cheats;
 using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Meta.Model.Commands.Quests;
+using Vantor.Meta.Model.Commands.Shop;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.SatchelModel.Commands;
 using Veltrix.Receipts.Quests;
 using Veltrix.Sandbox;
 
@@ -57,6 +59,11 @@ public sealed class QuestBackendTests
             [Points("monthly", 150), new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }], static p => Board(p, "monthly"), "150 [] True", 7
         },
         {
+            "a position collected twice pays once",
+            [Points("monthly", 150), new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }, new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }],
+            static p => Board(p, "monthly"), "150 [] True", 7
+        },
+        {
             "missed rewards: the reached milestone, then the position",
             [Points("monthly", 150), new GrantLeaderboardMissedRewardCommand { LeaderboardId = "monthly" }], static p => Board(p, "monthly"), "150 [100] True", 14
         },
@@ -90,6 +97,37 @@ public sealed class QuestBackendTests
         Assert.True(softGained == player.Wallet.GetCurrencyAmount(Currencies.Soft) - soft, what + ": soft " + (player.Wallet.GetCurrencyAmount(Currencies.Soft) - soft));
     }
 
+    public static TheoryData<string, string, ICommand[], int> Counted => new()
+    {
+        { "the first sign-in of a day is a login", "c:Login() and 1 or 0", [], 1 },
+        { "a second sign-in the same day is none", "c:Login() and 1 or 0", [new ActualizePlayerCommand()], 1 },
+        {
+            "a chest opened by its record", "c:OpenSpecificChest('shop-box') and 1 or 0",
+            [new CheatAddCurrencyCommand { Currency = "hard", Amount = 100 }, new OpenChestCommand { ChestId = "shop-box" }], 1
+        },
+        { "an equipment upgrade", "c:WeaponUpgrade()", [new UpgradeEquipmentCommand { ItemId = 2 }], 1 },
+        { "an equipment upgrade is no character's", "c:RobotUpgrade()", [new UpgradeEquipmentCommand { ItemId = 2 }], 0 },
+        {
+            "a shop chest is no battle chest", "c:OpenChest() and 1 or 0",
+            [new CheatAddCurrencyCommand { Currency = "hard", Amount = 100 }, new OpenChestCommand { ChestId = "shop-box" }], 0
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counted))]
+    public void A_record_tells_the_quest_counters_what_it_did(string what, string counter, ICommand[] commands, int expected)
+    {
+        var catalog = QuestWorld.Counting(counter, 5);
+        var backend = new MetaBackendTests.Peer(catalog: catalog.RawCatalog);
+        backend.Run(new ActualizePlayerCommand());
+
+        foreach (var command in commands)
+            backend.Run(command);
+
+        var quest = backend.Read(catalog).Quests.Collection.GetQuest(new QuestId("win-one"));
+        Assert.True(expected == quest.CounterValue, what + ": " + quest);
+    }
+
     public static TheoryData<string, CatalogPick, ICommand[], ICommand, string> Refusals => new()
     {
         { "an active quest", CatalogPick.Battles, [], new CollectQuestCommand { QuestId = "win-one" }, "quest win-one can't be collected" },
@@ -97,10 +135,6 @@ public sealed class QuestBackendTests
         { "a quest twice", CatalogPick.Collectable, [new CollectQuestCommand { QuestId = "win-one" }], new CollectQuestCommand { QuestId = "win-one" }, "quest win-one can't be collected" },
         { "season quests of another season", CatalogPick.Collectable, [], new CollectSeasonQuestsCommand { SeasonId = "autumn" }, "season autumn is not the active season" },
         { "a position without a score", CatalogPick.Collectable, [], new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }, "Reward is not allowed to players with zero score" },
-        {
-            "a position twice", CatalogPick.Collectable, [Points("monthly", 150), new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }],
-            new GrantLeaderboardPositionRewardCommand { LeaderboardId = "monthly" }, "Position reward is already collected: leaderboard=monthly, position=1"
-        },
         { "points to a board the player lacks", CatalogPick.Collectable, [], Points("nope", 5), "leaderboard nope is not the player's" },
         { "negative points", CatalogPick.Collectable, [], Points("monthly", -5), "leaderboard points can't be negative" },
     };

@@ -27,7 +27,7 @@ internal static class QuestWorld
     public static readonly DateTime BoardEnd = new(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc);
 
     private static readonly (string, BundleValue)[] ChestAttributes =
-        [("LootBoxId", "box"), ("ViewId", "chest/view"), ("PriceCurrency", "hard"), ("PriceAmount", 40), ("IsActive", true), ("MinLevel", 1), ("MaxLevel", 3), ("IsNew", false), ("IsTalentChest", false)];
+        [("LootBoxId", "chest-coins"), ("ViewId", "chest/view"), ("PriceCurrency", "hard"), ("PriceAmount", 40), ("IsActive", true), ("MinLevel", 1), ("MaxLevel", 3), ("IsNew", false), ("IsTalentChest", false)];
 
     private static readonly Lazy<ISatchelServerCatalog> Full = new(static () => Make(
         ("bp/sku", "String", "vantor.pass"), ("bp/bonus-sku", "String", "vantor.pass_plus"), ("bp/bonus-value", "Integer", 10),
@@ -46,7 +46,12 @@ internal static class QuestWorld
     /// <summary>The same content with only the global values given.</summary>
     public static ISatchelServerCatalog Make(params (string Id, string Type, BundleValue Value)[] globals) => Make("c:PlayBattles()", globals);
 
-    private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals)
+    /// <summary>The same content with the daily quest "win-one" counting by the script, up to the target.</summary>
+    public static ISatchelServerCatalog Counting(string counter, int target) => Make(counter, target, ("bs/unlock-level", "Integer", 2));
+
+    private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals) => Make(battleCounter, 1, globals);
+
+    private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals)
     {
         ItemBlueprint[] items =
         [
@@ -79,10 +84,10 @@ internal static class QuestWorld
         ];
         LootBox[] boxes =
         [
-            Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
+            Soft("chest-coins", 5), Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
             Skin("level-fox", "fox-skin"),
             Skin("level-owl", "owl-skin"),
-            Quest("win-one", "daily", battleCounter, 1),
+            Quest("win-one", "daily", battleCounter, target),
             Quest("spend-hard", "daily", "c:SpentCurrency('hard')", 50),
             Quest("season-win", "season", battleCounter, 1),
         ];
@@ -115,12 +120,16 @@ internal static class QuestWorld
         new(LootBoxId.ValueOf(id), [], Option<Price>.None,
             [new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)])]);
 
+    // One draw per group, as the catalog reader's costs of at least 1 give: an opening of the quest's reward ends.
+    private static LootBoxGroup Drawn(string id, ILootBoxThing thing) =>
+        new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
+
     private static LootBox Quest(string id, string tag, string counter, int target)
     {
         var settings = new LootBoxThingCustom("quest/settings", 1, 1, 1, Bundle(
             ("QuestType", "Battles"), ("analytics/type", tag), ("counter/source", counter), ("counter/target", target),
             ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")));
         var reward = new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty);
-        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Group("settings", settings), Group("reward", reward)]);
+        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), Drawn("reward", reward)]);
     }
 }
