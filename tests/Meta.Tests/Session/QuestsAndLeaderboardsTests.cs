@@ -113,6 +113,12 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
         Assert.Empty(monthly.GroupId);
         Assert.Null(SessionFixture.Run(leaderboards.GetLeaderboardMembers(new LeaderboardId("no-such-board"), force: true)));
         Assert.Equal(fetches, Handlers.Received(Request.PayloadOneofCase.GetLeaderboardGroupPlayers));
+
+        // The peer: an unknown board or group has nobody in it; a request without a group id is refused.
+        Assert.Empty(SessionFixture.Run(_first.Gateway.Api.GetLeaderboardGroupPlayers(new LeaderboardId("no-such-board"), record.GroupId)));
+        Assert.Empty(SessionFixture.Run(_first.Gateway.Api.GetLeaderboardGroupPlayers(Weekly, "no-such-group")));
+        Assert.NotNull(SessionFixture.Fail(_first.Gateway.Api.GetLeaderboardGroupPlayers(Weekly, string.Empty)));
+        Assert.True(_first.Service.IsConnected, "a refused request cost the connection");
     });
 
     [Fact]
