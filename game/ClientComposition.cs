@@ -263,7 +263,6 @@ public static class ClientComposition
 
         // The client token is the account's: it lives in the account's folder.
         CredentialStore.Folder = options.Profile is { } account ? Path.GetFullPath(account) : null;
-        WarnOfLocalProfile(options.Profile ?? Application.PersistentDataPath);
 
         if (options.TrustRoots is { } roots)
         {
@@ -280,19 +279,6 @@ public static class ClientComposition
         AsyncWebClient.UseTrust(static () => TlsTrust.Version, TlsTrust.CreateChainPolicy);
         DeepLinking.LaunchLink = options.DeepLink;
         return null;
-    }
-
-    /// <summary>The file the local player of earlier builds was kept in; its progression is taken over by a later migration.</summary>
-    public const string LocalProfileFile = "profile.json";
-
-    // The earlier builds' local player is left in place, untouched, for the migration that takes it over.
-    private static void WarnOfLocalProfile(string folder)
-    {
-        var path = Path.Combine(folder, LocalProfileFile);
-        if (!string.IsNullOrEmpty(folder) && File.Exists(path))
-        {
-            Log.Warning("The local profile '" + Path.GetFullPath(path) + "' is left in place: the player is the backend's now");
-        }
     }
 
     // The battle client's storeys first, then the meta services: a later module takes over what both register.

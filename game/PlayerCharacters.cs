@@ -6,7 +6,7 @@ using Veltrix.Domain.Model.Items;
 
 namespace Vantor.Game;
 
-/// <summary>What the lobby's stand-ins read of the session player: its characters, its chosen one and its level.</summary>
+/// <summary>What the lobby's stand-ins read of the session player: its characters and its chosen one.</summary>
 public static class PlayerCharacters
 {
     /// <summary>The longest name the backend takes.</summary>
@@ -31,12 +31,5 @@ public static class PlayerCharacters
         ArgumentNullException.ThrowIfNull(player);
         var id = player.Profile.CharacterId;
         return id >= 0 && player.Inventory.RawInventory.FindItemById(ItemId.ValueOf(id)).TryGetValue(out var item) ? item.BlueprintId.Value : string.Empty;
-    }
-
-    /// <summary>The highest level the player's rating reached; 1 for a catalog without levels.</summary>
-    public static int HighestReachedLevel(Player player)
-    {
-        ArgumentNullException.ThrowIfNull(player);
-        return player.Catalog.PlayerProgression.Length > 0 ? player.Profile.ProgressionData.MaxReachedLevel : 1;
     }
 }

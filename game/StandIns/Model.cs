@@ -8,14 +8,6 @@ using Vantor.Services;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class PlayerAttributesMigrationService(IPlayerModel playerModel) : Storey
-{
-}
-
-public sealed class PlayerAttributesSyncService(IPlayerModel playerModel, IWalletModel walletModel) : Storey
-{
-}
-
 public sealed class ShopService(MetaModelsService modelsService, IPlayerModel playerModel, IScenarioService scenarioService,
     ChestsModel chests, InAppProductsModel inAppProducts, ITimeService timeService, AdsPlacementsModel adsPlacements,
     AnalyticsFunnelService funnelService) : Storey, IShopService

@@ -24,9 +24,23 @@ public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel 
     }
 }
 
-/// <summary>No profile deletion is ever pending in a local run, so the attention popup never shows.</summary>
-public sealed class ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel) : Storey
+/// <summary>
+/// The owner of the account's deletion model for the process; the attention popup and the reload at the deletion's
+/// date are still to come.
+/// </summary>
+public sealed class ProfileDeletionService : Storey, IPropertyOwner<ProfileDeletionModel>
 {
+    private readonly ProfileDeletionModel _deletionModel;
+
+    public ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _deletionModel = new ProfileDeletionModel(services.Meta, playerModel, services.Time);
+    }
+
+    public ProfileDeletionModel Property => _deletionModel;
+
+    protected override void Unmount() => ((IDisposable)_deletionModel).Dispose();
 }
 
 public sealed class AvatarService(IPlayerModel playerModel) : Storey
@@ -34,23 +48,28 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 }
 
 /// <summary>
-/// The client models of the lobby, offered as properties: a wallet, chests, ads placements, the battle season, the
-/// quests and the leaderboards (both made at mount, over the loaded player); and
-/// the owner of the progression (the profile's level) and the collection (the profile's character and that
-/// character's preset items).
+/// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
+/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests and
+/// leaderboards models, made at the mount in that order and disposed at the unmount.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services,
     IGatewayService gateway)
-    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IMetaModels,
-    IProgressionModel, ICollectionModel, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>
+    : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
+    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>
 {
-    private QuestsModel? _quests;
-    private LeaderboardsModel? _leaderboards;
-
     private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
-
     private readonly BattleSeasonModel _season = new(playerModel, inAppProducts, services.Time);
+    private ProfileConflictModel? _profileConflict;
+    private readonly List<IDisposable> _models = [];
+    private ProgressionModel? _progression;
+    private TavernModel? _tavern;
+    private InventoryModel? _inventory;
+    private LegacyUpgradeModel? _upgrades;
+    private LobbyAnimationsModel? _lobbyAnimations;
+    private CollectionModel? _collection;
+    private QuestsModel? _quests;
+    private LeaderboardsModel? _leaderboards;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
@@ -60,57 +79,87 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => _season;
 
-    IQuestsModel IPropertyOwner<IQuestsModel>.Property => _quests ?? throw new InvalidOperationException("The models are not mounted.");
+    /// <summary>Made at the mount, over the lobby's player.</summary>
+    ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property =>
+        _profileConflict ?? throw new InvalidOperationException("The meta models are not mounted.");
 
-    ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property =>
-        _leaderboards ?? throw new InvalidOperationException("The models are not mounted.");
+    bool IOptionalPropertyOwner<ProfileConflictModel>.HasProperty => _profileConflict is not null;
 
-    public IProgressionModel Progression => this;
+    IQuestsModel IPropertyOwner<IQuestsModel>.Property => Made(_quests);
 
-    public ICollectionModel Collection => this;
+    ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => Made(_leaderboards);
 
-    public int HighestReachedLevel => playerModel.Player is { } player ? PlayerCharacters.HighestReachedLevel(player) : 1;
+    public IProgressionModel Progression => Made(_progression);
 
-    public bool HasCharacter(string id) => playerModel.Player is { } player && PlayerCharacters.SelectedCharacterId(player) is { Length: > 0 } selected && selected == id;
+    public ICollectionModel Collection => Made(_collection);
 
-    public bool HasEquipment(string id)
-    {
-        if (playerModel.Player is not { } player)
-        {
-            return false;
-        }
+    public TavernModel Tavern => Made(_tavern);
 
-        foreach (var character in PlayerCharacters.Characters(player.Catalog))
-        {
-            if (character.Id == PlayerCharacters.SelectedCharacterId(player))
-            {
-                return character.EquipmentPredefinedPreset.equipment.Any(e => e.id == id);
-            }
-        }
+    public IInventoryModel Inventory => Made(_inventory);
 
-        return false;
-    }
+    public IUpgradeModel Upgrades => Made(_upgrades);
+
+    public LobbyAnimationsModel LobbyAnimations => Made(_lobbyAnimations);
 
     protected override void Mount()
     {
-        // Both read the player as they are made; a lobby without one offers neither.
-        if (playerModel.Player is null)
+        try
         {
-            return;
+            _progression = Keep(new ProgressionModel(playerModel));
+            _tavern = Keep(new TavernModel(playerModel));
+            _inventory = Keep(new InventoryModel(playerModel, services.Time));
+            _upgrades = Keep(new LegacyUpgradeModel(playerModel));
+            _lobbyAnimations = Keep(new LobbyAnimationsModel());
+            _collection = Keep(new CollectionModel(playerModel, _progression));
+            _quests = Keep(new QuestsModel(playerModel, services.Time));
+            _leaderboards = Keep(new LeaderboardsModel(playerModel, gateway, services.Time));
+            _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
         }
-
-        _quests = new QuestsModel(playerModel, services.Time);
-        _leaderboards = new LeaderboardsModel(playerModel, gateway, services.Time);
+        catch
+        {
+            DisposeModels();
+            throw;
+        }
     }
 
     protected override void Unmount()
     {
-        ((IDisposable?)_quests)?.Dispose();
-        _quests = null;
-        _leaderboards?.Dispose();
-        _leaderboards = null;
+        DisposeModels();
         ((IDisposable)_season).Dispose();
         ((IDisposable)AdsPlacementsModel).Dispose();
         _wallet.Dispose();
+    }
+
+    private void DisposeModels()
+    {
+        for (var i = _models.Count - 1; i >= 0; i--)
+        {
+            _models[i].Dispose();
+        }
+
+        _models.Clear();
+        if (_profileConflict is IDisposable conflict)
+        {
+            conflict.Dispose();
+        }
+
+        _profileConflict = null;
+        _progression = null;
+        _tavern = null;
+        _inventory = null;
+        _upgrades = null;
+        _lobbyAnimations = null;
+        _collection = null;
+        _quests = null;
+        _leaderboards = null;
+    }
+
+    private static T Made<T>(T? model) where T : class =>
+        model ?? throw new InvalidOperationException("The lobby's models are made when the models service is mounted.");
+
+    private T Keep<T>(T model) where T : IDisposable
+    {
+        _models.Add(model);
+        return model;
     }
 }

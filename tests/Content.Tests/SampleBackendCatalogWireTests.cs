@@ -12,7 +12,7 @@ public class SampleBackendCatalogWireTests
     // A change of a sample part file re-pins its figure in the same commit.
     public static TheoryData<string, int, string> PinnedParts => new()
     {
-        { "core", 1451, "DD16CCF3601E494C" },
+        { "core", 1490, "2415570E8921906F" },
         { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 359, "3269B2A927E9BE1F" },
         { "shop", 715, "6E3FD685D1E02F9C" },

@@ -7,7 +7,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The meta session under Xvfb against a real peer: the lobby's player is the one the peer keeps, and stays so over a
-/// restart; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
+/// restart, which takes an earlier build's local profile over once; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
 /// reconnecting popup, and the disconnect popup when it stays away. Screenshots go into TestResults/screens.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
@@ -40,20 +40,33 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
 
         PeerAccounts.AddCurrency(_profile, id, "soft", 250);
-        // An earlier build's local profile in the account's folder stays as it is, named once.
+        // An earlier build's local profile in the account's folder is taken over by the backend once, named once.
         var local = Path.Combine(_profile, "profile.json");
-        const string Kept = """{"name":"old","attributes":{"Onboarding/Step":5}}""";
-        File.WriteAllText(local, Kept);
+        File.WriteAllText(local, """{"name":"old","attributes":{"Onboarding/Step":5}}""");
         var soft = int.Parse(first.Groups["soft"].Value, CultureInfo.InvariantCulture) + 250;
-        var expected = $"meta: player {id} name '{first.Groups["name"].Value}' soft {soft} hard {first.Groups["hard"].Value}";
-        using var again = GameSession.Start(820, GiveUp, "--profile", _profile);
-        again.WaitFor(l => l == expected);
-        again.WaitFor(static l => l == "lobby Default");
-        Thread.Sleep(1500);
-        again.Shot("meta-restart.png");
-        again.CloseCleanly();
-        Assert.Equal(Kept, File.ReadAllText(local));
-        Assert.Single(again.Seen, l => l.Contains("Warning", StringComparison.Ordinal) && l.Contains(local, StringComparison.Ordinal));
+        var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value}";
+        using (var again = GameSession.Start(820, GiveUp, "--profile", _profile))
+        {
+            // The steps are walked before the lobby reports its player.
+            again.WaitFor(static l => l == "meta: onboarding step 5");
+            again.WaitFor(l => l == expected);
+            again.WaitFor(static l => l == "lobby Default");
+            Thread.Sleep(1500);
+            again.Shot("meta-restart.png");
+            again.CloseCleanly();
+            Assert.Single(again.Seen, l => l.Contains("'" + local + "' was taken over by the backend", StringComparison.Ordinal));
+        }
+
+        Assert.False(File.Exists(local));
+        Assert.True(File.Exists(local + ".migrated"));
+
+        // The next start reads the name and the step from the backend's profile and migrates nothing.
+        using var third = GameSession.Start(820, GiveUp, "--profile", _profile);
+        third.WaitFor(l => l == expected);
+        third.WaitFor(static l => l == "lobby Default");
+        third.CloseCleanly();
+        Assert.Contains("meta: onboarding step 5", third.Seen);
+        Assert.DoesNotContain(third.Seen, static l => l.Contains("taken over", StringComparison.Ordinal));
     }
 
     [Fact]

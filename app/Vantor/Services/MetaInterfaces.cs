@@ -37,7 +37,8 @@ namespace Vantor.Services
         /// <summary>Loads the catalog of the player's version; false when it could not be had.</summary>
         Task<bool> LoadCatalog(CancellationToken token);
 
-        Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus> SendDeleteRequest(CancellationToken token);
+        /// <summary>Asks for the account's deletion; none when the backend refused it.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus?> SendDeleteRequest(CancellationToken token);
 
         Task CancelDeleteRequest(CancellationToken token);
     }
@@ -118,27 +119,152 @@ namespace Vantor.Services
         string SelectedGameEventId { get; }
     }
 
-    /// <summary>The player's progression through the levels.</summary>
+}
+
+namespace Vantor.Model
+{
+    /// <summary>
+    /// The player's levels: the level table with each level's rewards, rating span and tavern, the levels collected,
+    /// and the collection of level rewards through the backend. The level follows from the rating.
+    /// </summary>
     public interface IProgressionModel
     {
-        /// <summary>The highest level the player's profile has reached, 1 for a new player.</summary>
-        int HighestReachedLevel { get; }
+        /// <summary>The player's current rating.</summary>
+        int Rating { get; }
+
+        int MaxReachedRating { get; }
+
+        /// <summary>The level of the highest rating reached.</summary>
+        Vantor.Meta.Model.Catalog.LevelIndex MaxReachedLevel { get; }
+
+        /// <summary>The level of the current rating.</summary>
+        Vantor.Meta.Model.Catalog.LevelIndex Level { get; }
+
+        /// <summary>The lowest reached level not collected; past the highest reached one when all are.</summary>
+        Vantor.Meta.Model.Catalog.LevelIndex FirstUncollectedLevel { get; }
+
+        /// <summary>Appends the levels up to the current one that are not collected, rising; the list is not cleared.</summary>
+        void GetUncollectedLevels(List<Vantor.Meta.Model.Catalog.LevelIndex> levels);
+
+        bool IsCollected(Vantor.Meta.Model.Catalog.LevelIndex level);
+
+        /// <summary>
+        /// The first level up to the current one, not collected and opening no tavern, that grants a mode; false with
+        /// the level after the current one when there is none.
+        /// </summary>
+        bool CanBeAutoCollectedLevelReward(out Vantor.Meta.Model.Catalog.LevelIndex level);
+
+        /// <summary>How many levels up to the current one are not collected.</summary>
+        int UncollectedLevelsCount { get; }
+
+        IReadOnlyDictionary<Vantor.Meta.Model.Catalog.LevelIndex, ProgressionItem> ProgressionItems { get; }
+
+        /// <summary>Each tavern id named by a level, with the level that opens it.</summary>
+        IReadOnlyDictionary<string, Vantor.Meta.Model.Catalog.LevelIndex> TavernLevels { get; }
+
+        /// <summary>The chest among the level's rewards; the empty definition when it has none.</summary>
+        Vantor.Meta.Model.Catalog.ChestDefinition GetChestForProgression(ProgressionItem item);
+
+        /// <summary>Collects the levels' rewards through the backend and answers what they gave.</summary>
+        Task<ReceivedReward> CollectPlayerLevels(Vantor.Meta.Model.Catalog.LevelIndex[] levels, CancellationToken token);
+
+        /// <summary>The rating and level at which a level grants the character or equipment; (0, invalid) when none does.</summary>
+        (int Rating, Vantor.Meta.Model.Catalog.LevelIndex Level) GetAcquireRating(string itemId);
+
+        /// <summary>The tavern id and level number of that grant; ("", 0) when no level grants it.</summary>
+        (string Tavern, int Level) GetAcquireTavern(string itemId);
+
+        /// <summary>The tavern id of the current level's entry; empty when it names none.</summary>
+        string GetCurrentTavern();
     }
 
-    /// <summary>What the player owns: characters and equipment by catalog id.</summary>
+    /// <summary>The player's characters and avatars as the lobby shows them, over the catalog's lists.</summary>
+    public interface IInventoryModel
+    {
+        Vantor.Meta.Model.SatchelModel.SatchelInventory Inventory { get; }
+
+        IReadOnlyList<Vantor.Foundation.Satchel.CharacterBlueprint> CatalogCharacters { get; }
+
+        IReadOnlyList<Vantor.Foundation.AvatarBlueprint> CatalogAvatars { get; }
+
+        EquipmentStatus GetAvatarStatus(Vantor.Foundation.AvatarBlueprint blueprint);
+
+        /// <summary>The character of the id; the invalid blueprint when the catalog has none.</summary>
+        Vantor.Foundation.Satchel.CharacterBlueprint GetCharacterBlueprint(string characterId);
+
+        Vantor.Foundation.Satchel.Definitions.CharacterDefinition GetDefinition(Vantor.Foundation.Satchel.CharacterBlueprint blueprint);
+
+        Vantor.Foundation.AvatarDefinition GetDefinition(Vantor.Foundation.AvatarBlueprint blueprint);
+
+        /// <summary>Appends the player's characters in inventory order; the list is not cleared.</summary>
+        void GetSelectableCharacters(List<Veltrix.Domain.Model.Items.ItemUnion> characters);
+
+        /// <summary>The owned, grantable characters of the rarity (any for none) that can still be upgraded.</summary>
+        IReadOnlyList<Vantor.Foundation.IContentBlueprint> GetContentWithRarity(Vantor.Foundation.Rarity rarity);
+
+        EquipmentStatus GetCharacterStatus(Vantor.Foundation.Satchel.CharacterBlueprint blueprint);
+    }
+
+    /// <summary>The upgrade rules as the lobby uses them, and the purchase of missing shards with an upgrade.</summary>
+    public interface IUpgradeModel
+    {
+        Vantor.Meta.Model.SatchelModel.UpgradeModel Upgrades { get; }
+
+        UpgradableContentState GetUpgradeState(Veltrix.Domain.Model.Items.ItemUnion item, Vantor.Meta.Model.SatchelModel.SatchelContentType contentType);
+
+        UpgradableContentState GetUpgradeState(Veltrix.Domain.Model.Items.ItemUnion item, Vantor.Meta.Model.SatchelModel.SatchelContentType contentType,
+            out int affordableLevels);
+
+        Vantor.Foundation.Components.Grade GetCharacterStartGrade(Vantor.Foundation.Satchel.CharacterBlueprint blueprint);
+
+        Vantor.Foundation.Components.Grade GetEquipmentStartGrade(Vantor.Foundation.Satchel.EquipmentBlueprint blueprint);
+
+        /// <summary>Buys the shards the next level lacks and upgrades; the buy-shards subscribers hear of it before it is sent.</summary>
+        Task BuyShardsAndUpgrade(Veltrix.Domain.Model.Items.ItemUnion item, Vantor.Meta.Model.SatchelModel.SatchelContentType contentType, bool isRankUp,
+            CancellationToken token);
+
+        IDisposable? SubscribeOnBuyShardsUpgrade(ReactiveBindings.ISubscriber subscriber);
+    }
+
+    /// <summary>Where an upgradable item stands.</summary>
+    public enum UpgradableContentState
+    {
+        Progress = 0,
+        LevelUp = 1,
+        RankUp = 2,
+        Maxed = 3,
+        RankUpProgress = 4,
+    }
+}
+
+namespace Vantor.Context.Model
+{
+    /// <summary>The entries of the collection screen: every collectable character and equipment item.</summary>
     public interface ICollectionModel
     {
-        bool HasCharacter(string id);
+        IReadOnlyList<EquipmentData> GetEquipments();
 
-        bool HasEquipment(string id);
+        IReadOnlyList<CharacterData> GetCharacters();
+
+        /// <summary>The equipment entries of the character's specialization, in entry order.</summary>
+        List<EquipmentData> GetCharacterEquipments(string characterId);
+
+        /// <summary>The entry of the id; the all-empty record when there is none.</summary>
+        EquipmentData GetEquipmentById(string id);
+
+        /// <summary>The entry of the id; the all-empty record when there is none.</summary>
+        CharacterData GetCharacterById(string id);
     }
+}
 
+namespace Vantor.Services
+{
     /// <summary>The owner of the lobby's player models.</summary>
     public interface IMetaModels
     {
-        IProgressionModel Progression { get; }
+        Vantor.Model.IProgressionModel Progression { get; }
 
-        ICollectionModel Collection { get; }
+        Vantor.Context.Model.ICollectionModel Collection { get; }
     }
 
     /// <summary>The lobby's shop: the offers and purchases of the store.</summary>
@@ -220,8 +346,10 @@ namespace Vantor.Services
     /// </summary>
     public interface IWalletModel : ReactiveBindings.IReactive
     {
+        /// <summary>The wallet's amount of the currency.</summary>
         int GetCurrencyAmount(Veltrix.Domain.Model.Currency currency);
 
+        /// <summary>The amount last shown to the player under the key, else the profile's shown amount, else <paramref name="currentAmount"/>.</summary>
         int GetViewedCurrencyAmount(string currency, int currentAmount);
 
         /// <summary>Records the amount as shown and answers the one shown before.</summary>
@@ -229,6 +357,7 @@ namespace Vantor.Services
 
         bool HasEnough(Veltrix.Domain.Model.Price price);
 
+        /// <summary>Tells the subscriber whenever a shown amount changes.</summary>
         IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
     }
 

@@ -404,7 +404,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
         e.DefineFunction<string, int>("catalog/get-integer", key => CatalogValue<int>(key));
         e.DefineFunction<string, float>("catalog/get-float", key => CatalogValue<float>(key));
         e.DefineFunction<string, string>("catalog/get-string", key => CatalogValue<string>(key) ?? string.Empty);
-        e.DefineFunction<int, bool>("player/level-reached", level => d.MetaModels.Progression.HighestReachedLevel >= level);
+        e.DefineFunction<int, bool>("player/level-reached", level => d.MetaModels.Progression.MaxReachedLevel.Value >= level);
         e.DefineFunction<string, bool>("game_event/unlocked", IsGameEventUnlocked);
         e.DefineFunction<string, bool>("show-popup", IsPopupId);
         e.DefineFunction<string, bool>("game_event/selected", id => string.Equals(d.GameEvents.SelectedGameEventId, id, StringComparison.Ordinal));
@@ -416,8 +416,8 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
         e.DefineFunction<int, int>("increment", static value => value + 1);
         e.DefineAction("operation/go-to-next-script", () =>
             _ = Observe(d.PlayerModel.ExecuteCommand(new GoToNextOnboardingStepCommand(), CancellationToken.None), "next onboarding step"));
-        e.DefineFunction<string, bool>("collection/has-equipment", id => d.MetaModels.Collection.HasEquipment(id));
-        e.DefineFunction<string, bool>("collection/has-character", id => d.MetaModels.Collection.HasCharacter(id));
+        e.DefineFunction<string, bool>("collection/has-equipment", id => d.MetaModels.Collection.GetEquipmentById(id).IsUnlocked);
+        e.DefineFunction<string, bool>("collection/has-character", id => d.MetaModels.Collection.GetCharacterById(id).IsUnlocked);
         e.DefineFunction<string, int, bool>("mentor-hint/show-up", (hint, priority) => ShowMentorHint(ShowUpKey, hint, priority));
         e.DefineFunction<string, int, bool>("mentor-hint/show-down", (hint, priority) => ShowMentorHint(ShowDownKey, hint, priority));
         e.DefineAction("mentor-hint/hide", HideMentorHint);
@@ -461,7 +461,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
     private bool IsGameEventUnlocked(string id)
     {
         var catalog = _dependencies.Catalog;
-        var level = _dependencies.MetaModels.Progression.HighestReachedLevel;
+        var level = _dependencies.MetaModels.Progression.MaxReachedLevel.Value;
         foreach (var blueprint in ((IRegistryProvider<GameEventBlueprint>)catalog).GetBlueprints())
         {
             var gameEvent = ((IDefinitionProvider<GameEventBlueprint, GameEventDefinition>)catalog).GetDefinition(blueprint);

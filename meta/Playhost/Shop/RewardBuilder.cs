@@ -196,7 +196,7 @@ public struct RewardBuilder
 
     /// <summary>A daily deal's shard content is not told apart here: the answer is the same for every input.</summary>
     public static (RewardItemType Type, string Id, Rarity Rarity, int ShardCurrent, int ShardTarget, bool HasItem) ParseShardsReward(
-        StackableItemId id, ISatchelServerCatalog catalog, object? legacyUpgrades, SatchelInventory? inventory) =>
+        StackableItemId id, ISatchelServerCatalog catalog, IUpgradeModel? legacyUpgrades, SatchelInventory? inventory) =>
         (RewardItemType.None, string.Empty, Rarity.None, -1, -1, false);
 
     public static Rarity GetStackableItemRarity(StackableItemId id, ISatchelServerCatalog catalog) => Rarity.None;

@@ -140,7 +140,7 @@ public sealed class MetaModuleTests
 
         public Task<Veltrix.Gateway.Client.Domain.Model.Auth.Player?> GetAmbiguous() => local.GetAmbiguous();
 
-        public Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus> SendDeleteRequest(CancellationToken token) => local.SendDeleteRequest(token);
+        public Task<Veltrix.Gateway.Client.Domain.Model.Players.PlayerDeletionStatus?> SendDeleteRequest(CancellationToken token) => local.SendDeleteRequest(token);
 
         public Task CancelDeleteRequest(CancellationToken token) => local.CancelDeleteRequest(token);
 

@@ -139,6 +139,22 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_lobby_offers_the_accounts_conflict_and_deletion_models_over_the_signed_in_player()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+
+        var conflict = StartupHarness.Kernel.RequireProperty<ProfileConflictModel>();
+        var deletion = StartupHarness.Kernel.RequireProperty<ProfileDeletionModel>();
+
+        Assert.Equal((ProfileType.Local, player.PlayerId.Value, player.Player!.Profile.Name), (conflict.Local.Type, conflict.Local.PlayerId, conflict.Local.PlayerName));
+        Assert.Null(conflict.RemotePlayer);
+        Assert.False(deletion.HaveDeleteRequest());
+    }
+
+    [Fact]
     public void The_lobby_shows_the_players_name_and_follows_a_rename()
     {
         using var harness = new StartupHarness();

@@ -271,10 +271,14 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
             ("battle.json", static part =>
             {
                 var items = part["ItemBlueprints"]!.AsArray();
+                // The sample prices some levels itself; those are kept.
+                var priced = items.Select(static i => (string?)i!["Id"]).ToHashSet(StringComparer.Ordinal);
                 foreach (var kind in new[] { "character", "equipment" })
                 {
                     for (var level = 2; level <= 10; level++)
                     {
+                        if (priced.Contains("Common_" + kind + "_level_" + level))
+                            continue;
                         items.Add(JsonNode.Parse("{\"Id\":\"Common_" + kind + "_level_" + level + "\",\"Name\":\"level\",\"Tags\":[\"satchel_rarity_level\"],"
                             + "\"AttributesList\":[{\"Rank\":{\"Int\":1},\"Level\":{\"Int\":" + level + "},\"SoftPrice\":{\"Int\":" + SoftPerLevel
                             + "},\"StackablePrice\":{\"Int\":" + ShardsPerLevel + "}}]}"));
@@ -294,7 +298,9 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
             ("core.json", static part =>
             {
                 var shard = part["StackableItems"]!.AsArray().Single(static i => (string?)i!["Id"] == Shard)!;
-                shard["Tags"]!.AsArray().Add("card");
+                var tags = shard["Tags"]!.AsArray();
+                if (!tags.Any(static t => (string?)t == "card"))
+                    tags.Add("card");
             }),
         })
         {

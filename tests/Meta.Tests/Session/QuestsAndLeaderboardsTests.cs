@@ -67,6 +67,19 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
             ? toSeason
             : quests.TimeToRefreshGroup(QuestGroupType.Daily));
 
+        // The sample's switches: the groups by type come from the regular ones only; the event waits for level 3.
+        Assert.True(quests.IsAvailable);
+        Assert.Equal(("daily-board", "weekly-board"), (quests.GetGroupByType(QuestGroupType.Daily)!.Id, quests.GetGroupByType(QuestGroupType.Weekly)!.Id));
+        Assert.Null(quests.GetGroupByType(QuestGroupType.BattleSeason));
+        Assert.False(quests.IsGroupAvailable(QuestGroupType.BattleSeason));
+        Assert.False(quests.IsEventUnlockedByLevel);
+        Assert.False(quests.IsNewGeneration(null));
+        Assert.Equal("season", quests.GetProgressionForGroup(quests.BattleSeasonAllGroups["season-1-quests"])!.Id);
+        Assert.Equal(
+            quests.Groups.Values.Sum(static g => g.RewardsNotificationCount) + quests.Progressions.Values.Sum(static p => p.RewardNotificationCount),
+            quests.RegularNotifications.Rewards);
+        Assert.Equal(quests.BattleSeasonActiveGroups.Values.Sum(static g => g.RewardsNotificationCount), quests.SeasonNotifications.Rewards);
+
         // A second model armed for the same time and disposed: its wait ends without a reload.
         var disposed = new QuestsModel(_first.Model, time);
         Assert.Equal(armed, disposed.ScheduledRefreshTime);
@@ -113,6 +126,12 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
         Assert.Empty(monthly.GroupId);
         Assert.Null(SessionFixture.Run(leaderboards.GetLeaderboardMembers(new LeaderboardId("no-such-board"), force: true)));
         Assert.Equal(fetches, Handlers.Received(Request.PayloadOneofCase.GetLeaderboardGroupPlayers));
+
+        // The peer: an unknown board or group has nobody in it; a request without a group id is refused.
+        Assert.Empty(SessionFixture.Run(_first.Gateway.Api.GetLeaderboardGroupPlayers(new LeaderboardId("no-such-board"), record.GroupId)));
+        Assert.Empty(SessionFixture.Run(_first.Gateway.Api.GetLeaderboardGroupPlayers(Weekly, "no-such-group")));
+        Assert.NotNull(SessionFixture.Fail(_first.Gateway.Api.GetLeaderboardGroupPlayers(Weekly, string.Empty)));
+        Assert.True(_first.Service.IsConnected, "a refused request cost the connection");
     });
 
     [Fact]

@@ -269,10 +269,15 @@ internal sealed class SessionFixture : IDisposable
         public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
     }
 
-    /// <summary>The stored token as the install factor, and a platform code while <see cref="SocialCode"/> is set and social factors are asked for.</summary>
+    /// <summary>
+    /// The stored token as the install factor, and, when social factors are asked for, a platform code while
+    /// <see cref="SocialCode"/> is set and a Game Center proof while <see cref="GameCenterPlayer"/> is.
+    /// </summary>
     internal sealed class ScriptedSocial : ISocialService
     {
         public string? SocialCode { get; set; }
+
+        public string? GameCenterPlayer { get; set; }
 
         public List<bool> Asked { get; } = [];
 
@@ -288,6 +293,11 @@ internal sealed class SessionFixture : IDisposable
             if (includeSocial && SocialCode is { } code)
             {
                 factors.GoogleOAuthCode = Option.Some(new GoogleOAuthCode(code));
+            }
+
+            if (includeSocial && GameCenterPlayer is { } player)
+            {
+                factors.GameCenterAuthData = Option.Some(new GameCenterAuthData("https://keys.invalid/gc", player, "vantor.test", 1, "c2FsdA==", "c2ln"));
             }
 
             return Task.FromResult(factors);
@@ -313,7 +323,7 @@ internal sealed class SessionFixture : IDisposable
 
         public string SocialId => string.Empty;
 
-        public string Name => string.Empty;
+        public string Name { get; set; } = string.Empty;
 
         public bool ProfileIsLinked { get; set; }
 

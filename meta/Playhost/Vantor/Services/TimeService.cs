@@ -110,9 +110,6 @@ public sealed class TimeService : Storey, ITimeService
     }
 
     // The session's server time, synchronised with the backend on every ask.
-    private static Func<CancellationToken, Task<DateTimeOffset>> ServerTimeOf(MetaService metaService) => async token =>
-    {
-        await metaService.WaitForConnection(token, showReconnectingPopup: true);
-        return await metaService.Sandbox.GetCurrentTime(reloadFromServer: true);
-    };
+    private static Func<CancellationToken, Task<DateTimeOffset>> ServerTimeOf(MetaService metaService) =>
+        token => metaService.GetServerTime(token, reloadFromServer: true);
 }

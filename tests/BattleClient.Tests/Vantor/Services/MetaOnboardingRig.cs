@@ -2,6 +2,8 @@ using System.Text.Json;
 using Deduz;
 using global::Vantor.Definitions;
 using global::Vantor.Meta.Model.SatchelModel;
+using global::Vantor.Context.Model;
+using global::Vantor.Meta.Model.Catalog;
 using global::Vantor.Model;
 using global::Vantor.Presentation.Components;
 using global::Vantor.Services;
@@ -210,13 +212,54 @@ internal sealed class FakeModels : IMetaModels, IProgressionModel, ICollectionMo
 
     public ICollectionModel Collection => this;
 
+    /// <summary>The highest level reached, which the tutorial's scripts read.</summary>
     public int HighestReachedLevel { get; set; } = 1;
 
     public string SelectedGameEventId { get; set; } = "everyday";
 
-    public bool HasCharacter(string id) => id == "knight";
+    public LevelIndex MaxReachedLevel => new(HighestReachedLevel);
 
-    public bool HasEquipment(string id) => id == "wooden-club";
+    // The player owns the knight and no equipment.
+    public CharacterData GetCharacterById(string id) =>
+        new(default, default, default, id == "knight" ? 1 : -1, id == "knight", id == "knight", string.Empty, 0);
+
+    public EquipmentData GetEquipmentById(string id) => new(default, default, null, string.Empty, 0, []);
+
+    public int Rating => throw new NotSupportedException();
+
+    public int MaxReachedRating => throw new NotSupportedException();
+
+    public LevelIndex Level => throw new NotSupportedException();
+
+    public LevelIndex FirstUncollectedLevel => throw new NotSupportedException();
+
+    public int UncollectedLevelsCount => throw new NotSupportedException();
+
+    public IReadOnlyDictionary<LevelIndex, ProgressionItem> ProgressionItems => throw new NotSupportedException();
+
+    public IReadOnlyDictionary<string, LevelIndex> TavernLevels => throw new NotSupportedException();
+
+    public void GetUncollectedLevels(List<LevelIndex> levels) => throw new NotSupportedException();
+
+    public bool IsCollected(LevelIndex level) => throw new NotSupportedException();
+
+    public bool CanBeAutoCollectedLevelReward(out LevelIndex level) => throw new NotSupportedException();
+
+    public ChestDefinition GetChestForProgression(ProgressionItem item) => throw new NotSupportedException();
+
+    public Task<ReceivedReward> CollectPlayerLevels(LevelIndex[] levels, CancellationToken token) => throw new NotSupportedException();
+
+    public (int Rating, LevelIndex Level) GetAcquireRating(string itemId) => throw new NotSupportedException();
+
+    public (string Tavern, int Level) GetAcquireTavern(string itemId) => throw new NotSupportedException();
+
+    public string GetCurrentTavern() => throw new NotSupportedException();
+
+    public IReadOnlyList<EquipmentData> GetEquipments() => throw new NotSupportedException();
+
+    public IReadOnlyList<CharacterData> GetCharacters() => throw new NotSupportedException();
+
+    public List<EquipmentData> GetCharacterEquipments(string characterId) => throw new NotSupportedException();
 }
 
 /// <summary>A screen object of the fake screen service; it carries a view model when asked to.</summary>

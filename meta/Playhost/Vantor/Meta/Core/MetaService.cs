@@ -41,7 +41,7 @@ namespace Vantor.Meta.Core;
 /// that fails the disconnect popup shows, the application reloads and waiting callers get
 /// <see cref="ClientDisconnectedException"/>. Everything but the service thread runs on the main thread.
 /// </summary>
-public sealed class MetaService : Storey, IMetaService, IGatewayService, IPropertyOwner<PlayerId>, IPropertyOwner<PublicId>,
+public sealed partial class MetaService : Storey, IMetaService, IGatewayService, IPropertyOwner<PlayerId>, IPropertyOwner<PublicId>,
     IPropertyOwner<ISatchelServerCatalog>, ISignalDispatcher<SessionKnockedOutSignal>
 {
     public static readonly Trace Trace = Trace.ForType<MetaService>();
@@ -634,7 +634,7 @@ public sealed class MetaService : Storey, IMetaService, IGatewayService, IProper
     /// <summary>Applies the player's choice of a profile conflict that the kernel's conflict model holds; nothing without one.</summary>
     public void ResolveProfileConflict()
     {
-        if (Kernel is not null && Kernel.TryResolveProperty<IProfileConflictChoice>(out var choice) && choice is not null)
+        if (Kernel is not null && Kernel.TryResolveProperty<ProfileConflictModel>(out var choice) && choice is not null)
         {
             ApplyProfileChoice(choice.PlayerChoice, choice.RemotePlayer);
         }
@@ -762,11 +762,6 @@ public sealed class MetaService : Storey, IMetaService, IGatewayService, IProper
     /// <summary>No game result is fetched from the backend yet.</summary>
     public Task<GameResult?> GetGameResult(GameId gameId, CancellationToken token) => Task.FromResult<GameResult?>(null);
 
-    public Task<PlayerDeletionStatus> SendDeleteRequest(CancellationToken token) =>
-        Task.FromException<PlayerDeletionStatus>(new NotSupportedException("Profile deletion is not offered yet."));
-
-    public Task CancelDeleteRequest(CancellationToken token) => Task.CompletedTask;
-
     private void HandleSessionKnockedOut(SessionKnockedOutNotification notification)
     {
         // Raised on the service thread under the client's lock: the work belongs to the main thread.
@@ -854,20 +849,4 @@ public sealed class MetaService : Storey, IMetaService, IGatewayService, IProper
     {
         public string Serialize<T>(T obj) => MetaJsonSerializer.Instance.Serialize(obj);
     }
-}
-
-/// <summary>Which profile the player keeps in a profile conflict.</summary>
-public enum ProfileType
-{
-    None = 0,
-    Local = 1,
-    Remote = 2,
-}
-
-/// <summary>The player's choice of a profile conflict, as the conflict model offers it to the kernel.</summary>
-public interface IProfileConflictChoice
-{
-    ProfileType PlayerChoice { get; }
-
-    AuthPlayer? RemotePlayer { get; }
 }

@@ -1,0 +1,119 @@
+using Meta.Tests.Startup;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Model;
+using Veltrix.Common;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+
+namespace Meta.Tests.Session;
+
+/// <summary>The level collection and the shard purchase of the lobby's models through a real session, read again after restarts.</summary>
+[Collection(ClientLogCollection.Name)]
+public sealed class ProgressionSessionTests : IDisposable
+{
+    private readonly SessionFixture _session = new();
+
+    public void Dispose() => _session.Dispose();
+
+    [Fact]
+    public void Collected_levels_give_what_the_backend_granted_and_stay_collected_after_a_restart() => SessionFixture.Frames(() =>
+    {
+        _session.Mount();
+        OnPeer(_session, new CheatNextLevelCommand());
+        SessionFixture.Run(_session.Model.Reload(CancellationToken.None));
+        using var progression = new ProgressionModel(_session.Model);
+        var soft = Soft(_session);
+
+        var one = SessionFixture.Run(progression.CollectPlayerLevels([new LevelIndex(2)], CancellationToken.None));
+
+        // Level 2 grants 200 soft: the reward shown is what the backend granted and what the level table promised.
+        Assert.Equal("Item: reward (type: Currency, id: 'soft', amount: 200-200, priority: Main)", one.ToString());
+        Assert.Equal(progression.ProgressionItems[new LevelIndex(2)].Rewards.ToString(), one.ToString());
+        Assert.Equal(soft + 200, Soft(_session));
+        Assert.True(progression.IsCollected(new LevelIndex(2)));
+
+        OnPeer(_session, new CheatNextLevelCommand(), new CheatNextLevelCommand());
+        SessionFixture.Run(_session.Model.Reload(CancellationToken.None));
+        var hadMace = _session.Model.Player!.Inventory.FindEquipmentItem("iron-mace").IsExists;
+        Assert.Equal(new LevelIndex(4), progression.Level);
+        var several = SessionFixture.Run(progression.CollectPlayerLevels([new LevelIndex(3), new LevelIndex(4)], CancellationToken.None));
+
+        // The ranger of level 3 and the iron mace of level 4, the equipment first; an item owned already is granted no more.
+        (RewardItemType, string)[] granted = hadMace ? [(RewardItemType.Character, "ranger")] : [(RewardItemType.Equipment, "iron-mace"), (RewardItemType.Character, "ranger")];
+        Assert.Equal(granted, several.Items.Select(static r => (r.Type, r.Id)));
+        Assert.Empty(several.Unlocks);
+        Assert.True(_session.Model.Player!.Inventory.FindCharacterItem("ranger").IsExists);
+        // Level 1 grants nothing; a new player may leave it uncollected.
+        Assert.Equal(progression.IsCollected(LevelIndex.First) ? 0 : 1, progression.UncollectedLevelsCount);
+        var collected = Collected(_session);
+        var wallet = Soft(_session);
+
+        var again = Restarted();
+        using var restored = new ProgressionModel(again.Model);
+        SessionFixture.Run(again.Model.Reload(CancellationToken.None));
+
+        Assert.Equal(collected, Collected(again));
+        Assert.Equal([true, true, true], new[] { 2, 3, 4 }.Select(l => restored.IsCollected(new LevelIndex(l))));
+        Assert.Equal((new LevelIndex(4), wallet), (restored.Level, Soft(again)));
+        Assert.True(again.Model.Player!.Inventory.FindEquipmentItem("iron-mace").IsExists);
+        again.Dispose();
+    });
+
+    [Fact]
+    public void A_characters_shards_are_bought_with_its_upgrade_and_the_level_stays_after_a_restart() => SessionFixture.Frames(() =>
+    {
+        _session.Mount();
+        OnPeer(_session, new CheatAddCurrencyCommand { Currency = Currencies.Hard.Name, Amount = 1000 }, new CheatAddCurrencyCommand { Currency = Currencies.Soft.Name, Amount = 1000 });
+        SessionFixture.Run(_session.Model.Reload(CancellationToken.None));
+        using var upgrades = new LegacyUpgradeModel(_session.Model);
+        var knight = Knight(_session);
+        var level = upgrades.Upgrades.GetLevel(knight, SatchelContentType.Character);
+        var hard = Hard(_session);
+
+        SessionFixture.Run(upgrades.BuyShardsAndUpgrade(knight, SatchelContentType.Character, isRankUp: false, CancellationToken.None));
+
+        Assert.Equal(level + 1, upgrades.Upgrades.GetLevel(Knight(_session), SatchelContentType.Character));
+        Assert.True(Hard(_session) < hard, "the missing shards were not bought with hard currency");
+
+        var again = Restarted();
+        using var restored = new LegacyUpgradeModel(again.Model);
+        Assert.Equal(level + 1, restored.Upgrades.GetLevel(Knight(again), SatchelContentType.Character));
+        Assert.Equal(Hard(_session), Hard(again));
+        again.Dispose();
+    });
+
+    // The peer and the client stopped and started again on their folders; the same account signs in.
+    private SessionFixture Restarted()
+    {
+        _session.Unmount();
+        Task.Run(() => _session.Peer.RestartAsync()).GetAwaiter().GetResult();
+        var again = new SessionFixture(_session.Peer, _session);
+        again.Mount();
+        Assert.Equal(_session.Model.PlayerId, again.Model.PlayerId);
+        return again;
+    }
+
+    private static void OnPeer(SessionFixture session, params ICommand[] commands)
+    {
+        var player = session.Model.PlayerId.Value;
+        Task.Run(async () =>
+        {
+            foreach (var command in commands)
+            {
+                await session.Peer.Peer.Engine.ExecuteAsync(player, TransactionId.Generate(), command, new SeededRandom(7), DateTime.UtcNow);
+            }
+        }).GetAwaiter().GetResult();
+    }
+
+    private static Veltrix.Domain.Model.Items.ItemUnion Knight(SessionFixture session) =>
+        session.Model.Player!.Inventory.FindCharacterItem("knight").TryGetValue(out var knight) ? knight : throw new InvalidOperationException("The new player has no knight.");
+
+    private static int Soft(SessionFixture session) => session.Model.Player!.Wallet.GetCurrencyAmount(Currencies.Soft);
+
+    private static int Hard(SessionFixture session) => session.Model.Player!.Wallet.GetCurrencyAmount(Currencies.Hard);
+
+    private static int[] Collected(SessionFixture session) => [.. session.Model.Player!.Profile.ProgressionData.CollectedLevels];
+}
