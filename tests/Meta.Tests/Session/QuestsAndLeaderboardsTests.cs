@@ -3,7 +3,7 @@ using Meta.Tests.Startup;
 using Microsoft.Extensions.Time.Testing;
 using Vantor;
 using Vantor.Foundation;
-using Vantor.Gateway.Commands;
+using GameId = Veltrix.Domain.Model.GameId;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Commands.Leaderboards;
@@ -45,6 +45,18 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
     }
 
     private HandlerTable Handlers => _peer.Peer.Handlers;
+
+    // A battle won against a bot, saved as a game of its own.
+    private static SatchelGameStatistics Won(string playerId) => new()
+    {
+        SatchelPlayers =
+        [
+            new SatchelPlayerStatistics { Id = 1, PlayerId = playerId, PlayerName = "Me", IsWinner = true, Lives = 1 },
+            new SatchelPlayerStatistics { Id = 2, PlayerId = "bot", PlayerName = "Bot", Team = 1 },
+        ],
+        BattleModeId = "satchel-duel",
+        WinningTeam = 0,
+    };
 
     [Fact]
     public void The_nearest_group_refresh_reloads_the_player_once_at_the_first_frame_past_it_and_disposal_ends_the_wait() => SessionFixture.Frames(() =>
@@ -142,7 +154,7 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
         var quests = new QuestsModel(_first.Model, time);
         for (var i = 0; i < 3; i++)
         {
-            SessionFixture.Run(_first.Model.ExecuteCommand(new ReportBattleCommand(Won: true), CancellationToken.None));
+            SessionFixture.Run(_first.Model.SaveLocalGameResult(new GameId("won-" + i), Won(_first.Model.PlayerId.Value), CancellationToken.None));
         }
 
         var daily = quests.GetGroupByType(QuestGroupType.Daily)!;
