@@ -51,7 +51,30 @@ internal static class QuestWorld
 
     private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals) => Make(battleCounter, 1, globals);
 
-    private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals)
+    private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals) =>
+        Make(battleCounter, target, null, [], [], globals);
+
+    /// <summary>The same content with "win-one" paying the given reward groups instead of its 10 soft.</summary>
+    public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], []);
+
+    /// <summary>
+    /// The same content with a second season group "season-pair" of two quests "season-a" and "season-b", done at the
+    /// first update, and a season group "season-none" whose filter takes no quest.
+    /// </summary>
+    public static ISatchelServerCatalog TwoSeasons(params (string Id, string Type, BundleValue Value)[] globals) => Make("1", 1, null,
+        [
+            Tagged("season-pair", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "pair" })),
+            Tagged("season-none", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "nothing" })),
+        ],
+        [Quest("season-a", "pair", "1", 1), Quest("season-b", "pair", "1", 1)],
+        globals);
+
+    /// <summary>A reward group of one entry, drawn once.</summary>
+    public static LootBoxGroup RewardGroup(string id, ILootBoxThing thing) => Drawn(id, thing);
+
+    private static ISatchelServerCatalog Make(
+        string battleCounter, int target, LootBoxGroup[]? winReward, ItemBlueprint[] extraItems, LootBox[] extraBoxes,
+        params (string Id, string Type, BundleValue Value)[] globals)
     {
         ItemBlueprint[] items =
         [
@@ -80,6 +103,7 @@ internal static class QuestWorld
             Item("shop-box", "shop_chest", ChestAttributes),
             Item("owl-skin", "skin"),
             Item("fox-skin", "skin"),
+            .. extraItems,
             .. globals.Select(static g => Item(g.Id, "satchel_global_value", ("Type", g.Type), ("Value", g.Value))),
         ];
         LootBox[] boxes =
@@ -87,9 +111,10 @@ internal static class QuestWorld
             Soft("chest-coins", 5), Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
             Skin("level-fox", "fox-skin"),
             Skin("level-owl", "owl-skin"),
-            Quest("win-one", "daily", battleCounter, target),
+            Quest("win-one", "daily", battleCounter, target, winReward),
             Quest("spend-hard", "daily", "c:SpentCurrency('hard')", 50),
             Quest("season-win", "season", battleCounter, 1),
+            .. extraBoxes,
         ];
         Leaderboard[] boards =
         [
@@ -124,12 +149,12 @@ internal static class QuestWorld
     private static LootBoxGroup Drawn(string id, ILootBoxThing thing) =>
         new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
 
-    private static LootBox Quest(string id, string tag, string counter, int target)
+    private static LootBox Quest(string id, string tag, string counter, int target, LootBoxGroup[]? reward = null)
     {
         var settings = new LootBoxThingCustom("quest/settings", 1, 1, 1, Bundle(
             ("QuestType", "Battles"), ("analytics/type", tag), ("counter/source", counter), ("counter/target", target),
             ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")));
-        var reward = new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty);
-        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), Drawn("reward", reward)]);
+        reward ??= [Drawn("reward", new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty))];
+        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), .. reward]);
     }
 }
