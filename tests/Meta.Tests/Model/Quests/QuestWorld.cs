@@ -58,16 +58,21 @@ internal static class QuestWorld
     public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], []);
 
     /// <summary>
-    /// The same content with a second season group "season-pair" of two quests "season-a" and "season-b", done at the
-    /// first update, and a season group "season-none" whose filter takes no quest.
+    /// The same content, every battle quest done at the first update and the daily group generated once, with a regular group "weekly-board" of the quest
+    /// "weekly-win" generated every seven days, a second season group "season-pair" of two quests "season-a" and
+    /// "season-b" and a season group "season-none" whose one quest never activates.
     /// </summary>
-    public static ISatchelServerCatalog TwoSeasons(params (string Id, string Type, BundleValue Value)[] globals) => Make("1", 1, null,
+    public static ISatchelServerCatalog ManyGroups(params (string Id, string Type, BundleValue Value)[] globals) => Make("1", 1, null,
         [
+            Item("weekly-board", "quest_group", ("capacity", 1), ("filter/tags", new[] { "weekly" }), ("schedule/period", TimeSpan.FromDays(7))),
             Tagged("season-pair", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "pair" })),
-            Tagged("season-none", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "nothing" })),
+            Tagged("season-none", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "never" })),
         ],
-        [Quest("season-a", "pair", "1", 1), Quest("season-b", "pair", "1", 1)],
+        [Quest("weekly-win", "weekly", "1", 1), Quest("season-a", "pair", "1", 1), Quest("season-b", "pair", "1", 1), Quest("season-never", "never", "1", 1, activate: "false")],
         globals);
+
+    // The daily group of the crowded content is generated once, so it has no next generation.
+    private static readonly (string Path, BundleValue Value)[] OnceOnly = [("generation/limit", 1)];
 
     /// <summary>A reward group of one entry, drawn once.</summary>
     public static LootBoxGroup RewardGroup(string id, ILootBoxThing thing) => Drawn(id, thing);
@@ -83,7 +88,8 @@ internal static class QuestWorld
             Item("daily_step2", "quests_progression_step", ("Price", 20), ("RewardLootBox", "step-b"),
                 ("RewardsByLevel", """[{"Level": 1, "LootBoxId": "step-b"}, {"Level": 3, "LootBoxId": "step-b-high"}]""")),
             Item("daily_step3", "quests_progression_step", ("Price", 40), ("RewardLootBox", "step-c")),
-            Item("daily-board", "quest_group", ("capacity", 2), ("filter/tags", new[] { "daily" }), ("progressionId", "daily")),
+            Item("daily-board", "quest_group",
+                [("capacity", 2), ("filter/tags", new[] { "daily" }), ("progressionId", "daily"), .. extraItems.Length > 0 ? OnceOnly : []]),
             Tagged("season-board", ["quest_group", "season_quest_group_spring"], ("capacity", 1), ("filter/tags", new[] { "season" })),
             new ItemBlueprint(new ItemBlueprintId("spring"), "spring", [Tag.ValueOf("battle_season")],
             [
@@ -149,11 +155,11 @@ internal static class QuestWorld
     private static LootBoxGroup Drawn(string id, ILootBoxThing thing) =>
         new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
 
-    private static LootBox Quest(string id, string tag, string counter, int target, LootBoxGroup[]? reward = null)
+    private static LootBox Quest(string id, string tag, string counter, int target, LootBoxGroup[]? reward = null, string activate = "true")
     {
         var settings = new LootBoxThingCustom("quest/settings", 1, 1, 1, Bundle(
             ("QuestType", "Battles"), ("analytics/type", tag), ("counter/source", counter), ("counter/target", target),
-            ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")));
+            ("lua/activate", activate), ("lua/complete", "false"), ("lua/invalidate", "false")));
         reward ??= [Drawn("reward", new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty))];
         return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), .. reward]);
     }

@@ -1,0 +1,126 @@
+using TestSupport;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Foundation;
+using Vantor.Model;
+using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+using static Meta.Tests.Catalog.CatalogFixture;
+using static Meta.Tests.Model.Quests.QuestWorld;
+
+namespace Meta.Tests.Model.Quests;
+
+/// <summary>The lobby's quests model over a player of the small catalog held by a stand-in player model.</summary>
+public sealed class LobbyQuestsModelTests
+{
+    private static readonly DateTime Now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private static Player Generated(ISatchelServerCatalog catalog)
+    {
+        var player = Mutable(catalog: catalog);
+        player.Quests.UpdateQuestsHook(new RecordingAnalytics().Sink, Now);
+        return player;
+    }
+
+    private static QuestsModel Model(Player player, DateTime now) => new(new StubPlayerModel { Player = player }, new FixedTime(now));
+
+    public static TheoryData<string, (string, string, BundleValue)[], Func<QuestsModel, object?>, object?> Switches => new()
+    {
+        {
+            "the daily id names a season group: only regular groups are searched",
+            [("quests/daily-group-id", "String", "season-board"), ("quests/weekly-group-id", "String", "daily-board")],
+            static m => (m.GetGroupByType(QuestGroupType.Daily)?.Id, m.GetGroupByType(QuestGroupType.Weekly)?.Id, m.IsGroupAvailable(QuestGroupType.Daily), m.IsGroupAvailable(QuestGroupType.Weekly)),
+            (null as string, "daily-board", false, true)
+        },
+        {
+            "no group is available for a type without an id, nor ever for the season",
+            [("quests/daily-group-id", "String", "daily-board"), ("quests/event-group-id", "String", "")],
+            static m => (m.IsGroupAvailable(QuestGroupType.Event), m.IsGroupAvailable(QuestGroupType.Weekly), m.IsGroupAvailable(QuestGroupType.BattleSeason), m.IsGroupAvailable(QuestGroupType.None)),
+            (false, false, false, false)
+        },
+        { "the switch stored as a number is off", [("quests/is-available", "Integer", 1)], static m => m.IsAvailable, false },
+        { "the switch stored as a bool", [("quests/is-available", "Boolean", true)], static m => m.IsAvailable, true },
+        { "no switch", [], static m => m.IsAvailable, false },
+        { "no unlock level: the event is open at level 1", [], static m => m.IsEventUnlockedByLevel, true },
+        { "an unlock level above the player's", [("quests/event-group-unlock-level", "Integer", 2)], static m => m.IsEventUnlockedByLevel, false },
+        { "an unlock level at the player's", [("quests/event-group-unlock-level", "Integer", 1)], static m => m.IsEventUnlockedByLevel, true },
+        {
+            "a type's quests without its group: the earliest time and none; the season's without one: the latest",
+            [], static m => (m.GetQuestsByGroupType(QuestGroupType.Daily).GenerationTime, m.GetQuestsByGroupType(QuestGroupType.Daily).Quests.Length, m.GetQuestsByGroupType(QuestGroupType.None).GenerationTime),
+            (DateTime.MinValue, 0, DateTime.MinValue)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void The_catalogs_global_values_decide_the_groups_by_type_and_the_switches(string what, (string, string, BundleValue)[] globals, Func<QuestsModel, object?> read, object? expected)
+    {
+        var model = Model(Generated(Make(globals)), Now);
+
+        Assert.True(Equals(expected, read(model)), what + ": " + read(model));
+    }
+
+    [Fact]
+    public void Active_season_groups_give_their_quests_in_order_and_an_empty_one_counts_nowhere()
+    {
+        var model = Model(Generated(ManyGroups()), Now);
+
+        Assert.Equal(["season-board", "season-none", "season-pair"], model.BattleSeasonAllGroups.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["season-board", "season-pair"], model.BattleSeasonActiveGroups.Keys.Order(StringComparer.Ordinal));
+        Assert.Same(model.BattleSeasonAllGroups["season-pair"], model.BattleSeasonActiveGroups["season-pair"]);
+        Assert.DoesNotContain("season-none", model.Groups.Keys);
+
+        var (time, quests) = model.GetQuestsByGroupType(QuestGroupType.BattleSeason);
+        var active = model.BattleSeasonActiveGroups.Values.ToArray();
+        Assert.Equal(active.SelectMany(static g => g.Quests.ToArray()).Select(static q => q.Id), quests.ToArray().Select(static q => q.Id));
+        Assert.Equal(["season-a", "season-b", "season-win"], quests.ToArray().Select(static q => q.Id).Order(StringComparer.Ordinal));
+        Assert.Equal(active[^1].GenerationTime, time);
+        Assert.Equal(Now, time);
+
+        // Every battle quest is done: the three season quests are new and collectable, the empty group adds nothing.
+        Assert.Equal(new QuestNotification(3, 3), model.SeasonNotifications);
+        Assert.Equal(model.Groups.Values.Sum(static g => g.NewNotificationCount), model.RegularNotifications.New);
+    }
+
+    [Fact]
+    public void Progression_rewards_count_in_the_regular_badge_only()
+    {
+        var player = ReadOnly(Bundle(("quest-progression/daily", new[] { 0 })), money: Money((DailyPoints, 30)));
+
+        var model = Model(player, Now);
+
+        Assert.Equal(1, model.Progressions["daily"].RewardNotificationCount);
+        Assert.Equal((1, 0), (model.RegularNotifications.Rewards, model.SeasonNotifications.Rewards));
+        Assert.Same(model.Progressions["daily"], model.GetProgressionForGroup(model.Groups["daily-board"]));
+        Assert.Null(model.GetProgressionForGroup(model.BattleSeasonAllGroups["season-board"]));
+        Assert.Null(model.GetProgressionForGroup(null));
+    }
+
+    [Fact]
+    public void A_passed_group_time_is_negative_and_a_first_group_without_one_arms_no_reload()
+    {
+        var player = Generated(ManyGroups(("quests/weekly-group-id", "String", "weekly-board"), ("quests/daily-group-id", "String", "daily-board")));
+        Assert.Equal(["daily-board", "weekly-board"], player.Quests.Collection.Groups.Where(static g => !g.Description.IsSeason).Select(static g => g.Id.Value));
+
+        var late = Model(player, Now.AddDays(8));
+        Assert.Equal(TimeSpan.FromDays(-1), late.TimeToRefreshGroup(QuestGroupType.Weekly));
+        Assert.Equal(TimeSpan.Zero, late.TimeToRefreshGroup(QuestGroupType.Event));
+
+        // The first regular group, the daily one, is not generated again: the weekly one's time ahead arms nothing.
+        var early = Model(player, Now.AddHours(1));
+        Assert.False(early.Groups["daily-board"].NextGenerationTime.IsExists);
+        Assert.Equal(TimeSpan.Zero, early.TimeToRefreshGroup(QuestGroupType.Daily));
+        Assert.Equal(TimeSpan.FromDays(7) - TimeSpan.FromHours(1), early.TimeToRefreshGroup(QuestGroupType.Weekly));
+        Assert.Null(early.ScheduledRefreshTime);
+        Assert.Null(early.TimeToNextSeasonGeneration());
+    }
+
+    private sealed class FixedTime(DateTime now) : ITimeService
+    {
+        public DateTimeOffset CurrentTime => new(now);
+
+        public DateTime CurrentUtcTime => now;
+
+        public Task Validate() => Task.CompletedTask;
+    }
+}
