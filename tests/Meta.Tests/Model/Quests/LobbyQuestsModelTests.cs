@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using TestSupport;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
@@ -113,6 +114,69 @@ public sealed class LobbyQuestsModelTests
         Assert.Equal(TimeSpan.FromDays(7) - TimeSpan.FromHours(1), early.TimeToRefreshGroup(QuestGroupType.Weekly));
         Assert.Null(early.ScheduledRefreshTime);
         Assert.Null(early.TimeToNextSeasonGeneration());
+    }
+
+    [Fact]
+    public void A_nearer_season_generation_arms_the_reload_and_a_rebuild_for_the_same_time_leaves_the_wait_alone()
+    {
+        using var host = new Playhost.HeadlessHost();
+        var clock = new FakeTimeProvider(new DateTimeOffset(Now));
+        var player = Generated(Scheduled(("quests/daily-group-id", "String", "daily-board")));
+        var stub = new StubPlayerModel { Player = player };
+        var model = new QuestsModel(stub, new ClockTime(clock));
+
+        // Daily at noon tomorrow, the weekly group in a week, the season groups at six tonight.
+        Assert.Equal(Now.AddDays(1), model.Groups["daily-board"].NextGenerationTime.Value);
+        Assert.Equal(Now.AddHours(6), model.ScheduledRefreshTime);
+        Assert.Equal(TimeSpan.FromHours(6), model.TimeToNextSeasonGeneration());
+
+        // Rebuilds before it, the same time ahead: the pending wait goes on and reloads once.
+        clock.Advance(TimeSpan.FromHours(5));
+        stub.Changed();
+        stub.Changed();
+        host.Step(0.05f);
+        Assert.Equal((Now.AddHours(6), 0), (model.ScheduledRefreshTime, stub.Reloads));
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.True(Frames(host, () => stub.Reloads == 1), "the armed time reloaded nothing");
+        Assert.False(Frames(host, () => stub.Reloads > 1, frames: 5));
+
+        // The backend generates the season groups anew; the rebuild, a moment later, arms the next nearest time,
+        // midnight. (The empty season group's record is not refreshed: its passed time is skipped.)
+        player.Quests.Collection.Update(new RecordingAnalytics().Sink, Now.AddHours(6), player.Quests.QuestsLifecycleContext);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        stub.Changed();
+        Assert.Equal(Now.AddHours(12), model.ScheduledRefreshTime);
+        clock.Advance(TimeSpan.FromHours(6));
+        Assert.True(Frames(host, () => stub.Reloads == 2), "the next armed time reloaded nothing");
+
+        // Disposed, a wait armed later ends without a reload.
+        player.Quests.Collection.Update(new RecordingAnalytics().Sink, Now.AddHours(12), player.Quests.QuestsLifecycleContext);
+        stub.Changed();
+        Assert.Equal(Now.AddHours(18), model.ScheduledRefreshTime);
+        ((IDisposable)model).Dispose();
+        clock.Advance(TimeSpan.FromHours(6));
+        Assert.False(Frames(host, () => stub.Reloads > 2, frames: 5));
+    }
+
+    // Runs frames until the condition holds, up to the given count.
+    private static bool Frames(Playhost.HeadlessHost host, Func<bool> done, int frames = 20)
+    {
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            host.Step(0.05f);
+            Thread.Sleep(5);
+        }
+
+        return done();
+    }
+
+    private sealed class ClockTime(TimeProvider clock) : ITimeService
+    {
+        public DateTimeOffset CurrentTime => clock.GetUtcNow();
+
+        public DateTime CurrentUtcTime => clock.GetUtcNow().UtcDateTime;
+
+        public Task Validate() => Task.CompletedTask;
     }
 
     private sealed class FixedTime(DateTime now) : ITimeService

@@ -52,33 +52,44 @@ internal static class QuestWorld
     private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals) => Make(battleCounter, 1, globals);
 
     private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals) =>
-        Make(battleCounter, target, null, [], [], globals);
+        Make(battleCounter, target, null, [], [], [], [], globals);
 
     /// <summary>The same content with "win-one" paying the given reward groups instead of its 10 soft.</summary>
-    public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], []);
+    public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], [], [], []);
 
     /// <summary>
-    /// The same content, every battle quest done at the first update and the daily group generated once, with a regular group "weekly-board" of the quest
-    /// "weekly-win" generated every seven days, a second season group "season-pair" of two quests "season-a" and
-    /// "season-b" and a season group "season-none" whose one quest never activates.
+    /// The same content, every battle quest done at the first update and the daily group generated once, with a
+    /// regular group "weekly-board" of the quest "weekly-win" generated every seven days, a second season group
+    /// "season-pair" of two quests "season-a" and "season-b" and a season group "season-none" whose one quest never
+    /// activates.
     /// </summary>
-    public static ISatchelServerCatalog ManyGroups(params (string Id, string Type, BundleValue Value)[] globals) => Make("1", 1, null,
+    public static ISatchelServerCatalog ManyGroups(params (string Id, string Type, BundleValue Value)[] globals) =>
+        Crowded([("generation/limit", 1)], [], globals);
+
+    /// <summary>
+    /// The content of <see cref="ManyGroups"/> with the daily group generated every day and every season group every
+    /// six hours.
+    /// </summary>
+    public static ISatchelServerCatalog Scheduled(params (string Id, string Type, BundleValue Value)[] globals) =>
+        Crowded([("schedule/period", TimeSpan.FromDays(1))], [("schedule/period", TimeSpan.FromHours(6))], globals);
+
+    private static ISatchelServerCatalog Crowded(
+        (string Path, BundleValue Value)[] daily, (string Path, BundleValue Value)[] pair, (string Id, string Type, BundleValue Value)[] globals) =>
+        Make("1", 1, null, daily, pair,
         [
             Item("weekly-board", "quest_group", ("capacity", 1), ("filter/tags", new[] { "weekly" }), ("schedule/period", TimeSpan.FromDays(7))),
-            Tagged("season-pair", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "pair" })),
-            Tagged("season-none", ["quest_group", "season_quest_group_spring"], ("capacity", 2), ("filter/tags", new[] { "never" })),
+            Tagged("season-pair", ["quest_group", "season_quest_group_spring"], [("capacity", 2), ("filter/tags", new[] { "pair" }), .. pair]),
+            Tagged("season-none", ["quest_group", "season_quest_group_spring"], [("capacity", 2), ("filter/tags", new[] { "never" }), .. pair]),
         ],
         [Quest("weekly-win", "weekly", "1", 1), Quest("season-a", "pair", "1", 1), Quest("season-b", "pair", "1", 1), Quest("season-never", "never", "1", 1, activate: "false")],
         globals);
-
-    // The daily group of the crowded content is generated once, so it has no next generation.
-    private static readonly (string Path, BundleValue Value)[] OnceOnly = [("generation/limit", 1)];
 
     /// <summary>A reward group of one entry, drawn once.</summary>
     public static LootBoxGroup RewardGroup(string id, ILootBoxThing thing) => Drawn(id, thing);
 
     private static ISatchelServerCatalog Make(
-        string battleCounter, int target, LootBoxGroup[]? winReward, ItemBlueprint[] extraItems, LootBox[] extraBoxes,
+        string battleCounter, int target, LootBoxGroup[]? winReward, (string Path, BundleValue Value)[] dailyExtra, (string Path, BundleValue Value)[] seasonExtra,
+        ItemBlueprint[] extraItems, LootBox[] extraBoxes,
         params (string Id, string Type, BundleValue Value)[] globals)
     {
         ItemBlueprint[] items =
@@ -89,8 +100,8 @@ internal static class QuestWorld
                 ("RewardsByLevel", """[{"Level": 1, "LootBoxId": "step-b"}, {"Level": 3, "LootBoxId": "step-b-high"}]""")),
             Item("daily_step3", "quests_progression_step", ("Price", 40), ("RewardLootBox", "step-c")),
             Item("daily-board", "quest_group",
-                [("capacity", 2), ("filter/tags", new[] { "daily" }), ("progressionId", "daily"), .. extraItems.Length > 0 ? OnceOnly : []]),
-            Tagged("season-board", ["quest_group", "season_quest_group_spring"], ("capacity", 1), ("filter/tags", new[] { "season" })),
+                [("capacity", 2), ("filter/tags", new[] { "daily" }), ("progressionId", "daily"), .. dailyExtra]),
+            Tagged("season-board", ["quest_group", "season_quest_group_spring"], [("capacity", 1), ("filter/tags", new[] { "season" }), .. seasonExtra]),
             new ItemBlueprint(new ItemBlueprintId("spring"), "spring", [Tag.ValueOf("battle_season")],
             [
                 Bundle(("schedule/start_at", new DateTimeOffset(SeasonStart)), ("schedule/end_at", new DateTimeOffset(SeasonEnd)),
