@@ -158,6 +158,28 @@ public sealed class LobbyQuestsModelTests
         Assert.False(Frames(host, () => stub.Reloads > 2, frames: 5));
     }
 
+    [Fact]
+    public void An_armed_time_passed_without_frames_gives_way_to_the_next_arming_and_its_wait_reloads_nothing()
+    {
+        using var host = new Playhost.HeadlessHost();
+        var clock = new FakeTimeProvider(new DateTimeOffset(Now));
+        var player = Generated(Scheduled(("quests/daily-group-id", "String", "daily-board")));
+        var stub = new StubPlayerModel { Player = player };
+        var model = new QuestsModel(stub, new ClockTime(clock));
+        Assert.Equal(Now.AddHours(6), model.ScheduledRefreshTime);
+
+        // A paused loop: six tonight passes with no frame, and the player is rebuilt after a regeneration.
+        clock.Advance(TimeSpan.FromHours(6) + TimeSpan.FromSeconds(1));
+        player.Quests.Collection.Update(new RecordingAnalytics().Sink, Now.AddHours(6), player.Quests.QuestsLifecycleContext);
+        stub.Changed();
+        Assert.Equal(Now.AddHours(12), model.ScheduledRefreshTime);
+
+        Assert.False(Frames(host, () => stub.Reloads > 0, frames: 5), "the replaced wait reloaded");
+        clock.Advance(TimeSpan.FromHours(6));
+        Assert.True(Frames(host, () => stub.Reloads == 1), "the new wait reloaded nothing");
+        ((IDisposable)model).Dispose();
+    }
+
     // Runs frames until the condition holds, up to the given count.
     private static bool Frames(Playhost.HeadlessHost host, Func<bool> done, int frames = 20)
     {
