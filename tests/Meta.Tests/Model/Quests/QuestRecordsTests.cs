@@ -138,4 +138,18 @@ public sealed class QuestRecordsTests
         Assert.All(progression.Steps.ToArray().Zip(rewards), static pair => Assert.NotSame(pair.Second, pair.First.Reward));
         Assert.Equal((true, false), (progression.Steps[1].CanBeCollected, progression.Steps[1].Collected));
     }
+
+    [Fact]
+    public void A_chest_step_shows_its_chest_and_a_step_that_pays_nothing_fails_the_progression()
+    {
+        var chest = ReadOnly(catalog: FirstStepPays("step-chest"));
+        var progression = new QuestProgressionData(chest.Catalog.QuestsProgressionConfig.Progressions[0], new StubPlayerModel { Player = chest });
+        Assert.Equal(("battle-box", "battle-box", "chest-coins"), (progression.Steps[0].Reward.Id, progression.Steps[0].Chest.Id, progression.Steps[0].Chest.LootBoxId));
+        // A currency step shows the empty chest.
+        Assert.Equal(string.Empty, progression.Steps[1].Chest.Id);
+
+        var empty = ReadOnly(catalog: FirstStepPays("step-nothing"));
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            new QuestProgressionData(empty.Catalog.QuestsProgressionConfig.Progressions[0], new StubPlayerModel { Player = empty }));
+    }
 }

@@ -55,7 +55,7 @@ internal static class QuestWorld
         Make(battleCounter, target, null, [], [], [], [], globals);
 
     /// <summary>The same content with "win-one" paying the given reward groups instead of its 10 soft.</summary>
-    public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], [], [], []);
+    public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], [], [], [], []);
 
     /// <summary>
     /// The same content, every battle quest done at the first update and the daily group generated once, with a
@@ -84,18 +84,31 @@ internal static class QuestWorld
         [Quest("weekly-win", "weekly", "1", 1), Quest("season-a", "pair", "1", 1), Quest("season-b", "pair", "1", 1), Quest("season-never", "never", "1", 1, activate: "false")],
         globals);
 
+    /// <summary>
+    /// The same content with the first progression step paying the loot box "step-chest" (the battle chest, named by a
+    /// custom entry) or
+    /// "step-nothing" (no entry at all).
+    /// </summary>
+    public static ISatchelServerCatalog FirstStepPays(string lootBox) =>
+        Make("c:PlayBattles()", 1, null, [], [], [],
+            [
+                lootBox == "step-chest"
+                    ? Opened(lootBox, new LootBoxThingCustom("battle-box", 1, 1, 1, ReadonlyBundle.Empty))
+                    : new LootBox(LootBoxId.ValueOf(lootBox), [], Option<Price>.None, []),
+            ],
+            [], lootBox);
+
     /// <summary>A reward group of one entry, drawn once.</summary>
     public static LootBoxGroup RewardGroup(string id, ILootBoxThing thing) => Drawn(id, thing);
 
     private static ISatchelServerCatalog Make(
         string battleCounter, int target, LootBoxGroup[]? winReward, (string Path, BundleValue Value)[] dailyExtra, (string Path, BundleValue Value)[] seasonExtra,
-        ItemBlueprint[] extraItems, LootBox[] extraBoxes,
-        params (string Id, string Type, BundleValue Value)[] globals)
+        ItemBlueprint[] extraItems, LootBox[] extraBoxes, (string Id, string Type, BundleValue Value)[] globals, string firstStep = "step-a")
     {
         ItemBlueprint[] items =
         [
             Item("daily", "quests_progression", ("Currency", "daily_quest_point")),
-            Item("daily_step1", "quests_progression_step", ("Price", 10), ("RewardLootBox", "step-a")),
+            Item("daily_step1", "quests_progression_step", ("Price", 10), ("RewardLootBox", firstStep)),
             Item("daily_step2", "quests_progression_step", ("Price", 20), ("RewardLootBox", "step-b"),
                 ("RewardsByLevel", """[{"Level": 1, "LootBoxId": "step-b"}, {"Level": 3, "LootBoxId": "step-b-high"}]""")),
             Item("daily_step3", "quests_progression_step", ("Price", 40), ("RewardLootBox", "step-c")),
