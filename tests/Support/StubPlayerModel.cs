@@ -40,7 +40,14 @@ internal class StubPlayerModel : IPlayerModel
         }
     }
 
-    public Task Reload(CancellationToken token) => Task.CompletedTask;
+    /// <summary>How many reloads were asked for.</summary>
+    public int Reloads { get; private set; }
+
+    public Task Reload(CancellationToken token)
+    {
+        Reloads++;
+        return Task.CompletedTask;
+    }
 
     public virtual Task ExecuteCommand(ICommand command, CancellationToken token, bool inBackground = false)
     {
