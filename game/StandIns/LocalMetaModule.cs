@@ -135,7 +135,7 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         // The lobby's services, in the order its bootstrap mounts them.
         services.Add(MetaSlots.AttributesMigration, static c => new PlayerAttributesMigrationService(c.Kernel.RequireProperty<IPlayerModel>()));
         services.Add<IMetaModels>(static c => new MetaModelsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<InAppProductsModel>(),
-            c.Kernel.Locate<IApplicationServices>()));
+            c.Kernel.Locate<IApplicationServices>(), c.Kernel.Locate<IGatewayService>()));
         services.Add(MetaSlots.AttributesSync, static c => new PlayerAttributesSyncService(c.Kernel.RequireProperty<IPlayerModel>(),
             c.Kernel.RequireProperty<IWalletModel>()));
         services.Add<IShopService>(static c =>

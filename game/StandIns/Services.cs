@@ -3,7 +3,6 @@
 using Deduz;
 using Vantor.Analytics;
 using Vantor.Context.Model;
-using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -50,16 +49,17 @@ public sealed class AvatarService(IPlayerModel playerModel) : Storey
 
 /// <summary>
 /// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
-/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation and collection models,
-/// made at the mount in that order and disposed at the unmount.
+/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests and
+/// leaderboards models, made at the mount in that order and disposed at the unmount.
 /// </summary>
-public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services)
+public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services,
+    IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
-    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels
+    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>
 {
     private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
-    private readonly NoBattleSeason _season = new();
+    private readonly BattleSeasonModel _season = new(playerModel, inAppProducts, services.Time);
     private ProfileConflictModel? _profileConflict;
     private readonly List<IDisposable> _models = [];
     private ProgressionModel? _progression;
@@ -68,6 +68,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     private LegacyUpgradeModel? _upgrades;
     private LobbyAnimationsModel? _lobbyAnimations;
     private CollectionModel? _collection;
+    private QuestsModel? _quests;
+    private LeaderboardsModel? _leaderboards;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
@@ -82,6 +84,10 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         _profileConflict ?? throw new InvalidOperationException("The meta models are not mounted.");
 
     bool IOptionalPropertyOwner<ProfileConflictModel>.HasProperty => _profileConflict is not null;
+
+    IQuestsModel IPropertyOwner<IQuestsModel>.Property => Made(_quests);
+
+    ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => Made(_leaderboards);
 
     public IProgressionModel Progression => Made(_progression);
 
@@ -105,6 +111,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
             _upgrades = Keep(new LegacyUpgradeModel(playerModel));
             _lobbyAnimations = Keep(new LobbyAnimationsModel());
             _collection = Keep(new CollectionModel(playerModel, _progression));
+            _quests = Keep(new QuestsModel(playerModel, services.Time));
+            _leaderboards = Keep(new LeaderboardsModel(playerModel, gateway, services.Time));
             _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
         }
         catch
@@ -117,6 +125,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     protected override void Unmount()
     {
         DisposeModels();
+        ((IDisposable)_season).Dispose();
         ((IDisposable)AdsPlacementsModel).Dispose();
         _wallet.Dispose();
     }
@@ -141,6 +150,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         _upgrades = null;
         _lobbyAnimations = null;
         _collection = null;
+        _quests = null;
+        _leaderboards = null;
     }
 
     private static T Made<T>(T? model) where T : class =>
@@ -150,12 +161,5 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     {
         _models.Add(model);
         return model;
-    }
-
-    private sealed class NoBattleSeason : IBattleSeasonModel
-    {
-        public StyleId ActiveSeasonStyleId => StyleId.Default;
-
-        public IReadOnlyList<IBattlePassItem> BattlePassItems => [];
     }
 }

@@ -110,7 +110,7 @@ public static class ProfileHandlers
         return distinct;
     }
 
-    private static ReadonlyBundle PublicAttributes(StoredPlayer stored)
+    internal static ReadonlyBundle PublicAttributes(StoredPlayer stored)
     {
         var profile = Serializer.PlayerFromBytes(stored.Snapshot).Profile;
         var attributes = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);

@@ -111,6 +111,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             CommandHandlers.Register(handlers, engine, options.Settings);
             GameResultHandlers.Register(handlers, engine);
             ProfileHandlers.Register(handlers);
+            LeaderboardHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;

@@ -40,10 +40,10 @@ public class SampleQuestTests
         Assert.All(parsed, p => Assert.True(p.IsSuccess, string.Join("; ", p.IsFail ? p.Errors.Select(static e => e.Location + " " + e.ErrorMessage) : [])));
         var descriptions = parsed.Select(static p => p.Value).ToList();
         Assert.Equal(
-            [("daily-win-three", 0), ("daily-play-five", 0), ("weekly-heavy-hitter", 0), ("fair-token-hoard", 0), ("newcomer-first-steps", 0), ("retired-streak", 0)],
+            [("daily-win-three", 0), ("daily-play-five", 0), ("weekly-heavy-hitter", 0), ("fair-token-hoard", 0), ("newcomer-first-steps", 0), ("retired-streak", 0), ("season-play-two", 0)],
             descriptions.Select(d => (d.Id.Value, d.CounterScript.Execute(session, Counter))));
         Assert.Equal(
-            [(true, false, false), (false, false, false), (false, false, true), (true, false, false), (true, false, false), (true, true, false)],
+            [(true, false, false), (false, false, false), (false, false, true), (true, false, false), (true, false, false), (true, true, false), (true, false, false)],
             descriptions.Select(d => (
                 d.ActivateScript.Execute(session, Lifecycle),
                 d.CompleteScript.Execute(session, Lifecycle),
@@ -69,7 +69,7 @@ public class SampleQuestTests
 
         Assert.True(collected.IsSuccess, string.Join("; ", collected.IsFail ? collected.Errors.Select(static e => e.Location + " " + e.PropertyName + ": " + e.ErrorMessage) : []));
         var groups = collected.Value.Groups.ToDictionary(static g => g.Id.Value, StringComparer.Ordinal);
-        Assert.Equal(["daily-board", "weekly-board", "harvest-fair-quests"], groups.Keys);
+        Assert.Equal(["daily-board", "weekly-board", "harvest-fair-quests", "season-1-quests"], groups.Keys);
         var daily = groups["daily-board"];
         Assert.IsType<CronGroupGenerationSchedule>(daily.Schedule);
         Assert.Equal((3, QuestSelectionType.Priority, true), (daily.Capacity, daily.SelectBy, daily.GenerationBehavior.KeepActiveQuests));

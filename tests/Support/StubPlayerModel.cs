@@ -42,7 +42,14 @@ internal class StubPlayerModel : IPlayerModel
         }
     }
 
-    public virtual Task Reload(CancellationToken token) => Task.CompletedTask;
+    /// <summary>How many reloads were asked for.</summary>
+    public int Reloads { get; protected set; }
+
+    public virtual Task Reload(CancellationToken token)
+    {
+        Reloads++;
+        return Task.CompletedTask;
+    }
 
     public virtual Task ExecuteCommand(ICommand command, CancellationToken token, bool inBackground = false)
     {

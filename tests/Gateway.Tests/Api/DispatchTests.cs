@@ -74,7 +74,8 @@ public sealed class DispatchTests
     public async Task Client_failures_reach_the_caller_unchanged_and_logged()
     {
         using var log = CapturedLog.Open(debug: false);
-        await using var gateway = await Scripted.StartAsync(timeout: TimeSpan.FromMilliseconds(300));
+        // Long enough that a loaded machine still makes the second call while the first waits.
+        await using var gateway = await Scripted.StartAsync(timeout: TimeSpan.FromSeconds(2));
 
         var first = gateway.Api.DoRequest(TimeRequest, () => new RequestId("same"));
         _ = await gateway.ReadRequest();

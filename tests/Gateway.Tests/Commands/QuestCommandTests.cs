@@ -26,7 +26,7 @@ namespace Gateway.Tests.Commands;
 /// <summary>Saved battles and sign-ins driving the sample quests through the peer's command engine in process.</summary>
 public sealed class QuestCommandTests
 {
-    // Inside the harvest fair's window, so all three sample groups take part.
+    // Inside the harvest fair's window, so every sample group takes part.
     private static readonly DateTime FairDay = new(2026, 10, 2, 9, 0, 0, DateTimeKind.Utc);
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class QuestCommandTests
 
         rig.Run(new ActualizePlayerCommand(), FairDay);
         Assert.Equal(
-            "daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1",
+            "daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- season-play-two:Active:0:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             Describe(rig.PeerPlayer()));
 
         rig.Run(Battle(won: true), FairDay.AddMinutes(5));
@@ -48,7 +48,7 @@ public sealed class QuestCommandTests
         var peer = Describe(rig.PeerPlayer());
         // A won duel gives the win points, 3, at once; every battle counts one for the newcomer's quest.
         Assert.Equal(
-            "daily-play-five:Inactive:0:- daily-win-three:CanCollect:3:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1",
+            "daily-play-five:Inactive:0:- daily-win-three:CanCollect:3:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             peer);
         Assert.Equal(peer, Describe(rig.ReplayedPlayer()));
         Assert.Contains(rig.Analytics.Actions.OfType<TrackAnalyticsEventAction>(), static a => a.EventName == "quest_funnel");

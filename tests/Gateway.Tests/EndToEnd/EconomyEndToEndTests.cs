@@ -30,17 +30,9 @@ namespace Gateway.Tests.EndToEnd;
 /// </summary>
 public sealed class EconomyEndToEndTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "economy-records-" + Guid.NewGuid().ToString("N"));
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Desyncs _desyncs = new();
+    private readonly PredictingDevice _device = new("economy-records");
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _stop.Dispose();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _device.Dispose();
 
     private sealed record Case(ICommand[] Before, Func<Player, ICommand> Record, Action<Player, Player> Shows);
 
@@ -100,7 +92,7 @@ public sealed class EconomyEndToEndTests : IDisposable
     {
         var @case = Cases[name];
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
-        using var client = await SimulatingClient.SignInAsync(peer, Simulation());
+        using var client = await SimulatingClient.SignInAsync(peer, _device.Simulation());
 
         foreach (var command in @case.Before)
             await client.Exec(command);
@@ -108,7 +100,7 @@ public sealed class EconomyEndToEndTests : IDisposable
         await client.Exec(@case.Record(before));
         await client.Synced();
 
-        Assert.Empty(_desyncs.Reports);
+        Assert.Empty(_device.Desyncs.Reports);
         client.AssertSameAsStored();
         @case.Shows(before, client.View().Player);
     }
@@ -190,12 +182,5 @@ public sealed class EconomyEndToEndTests : IDisposable
         Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), back.SignedIn.PlayerSnapshot));
         Assert.Equal(2, player.Profile.PlayerChestHistory.GetChestOpenAmount("shop-wooden-chest"));
         Assert.Contains("soft-free", player.Profile.ShopFreeItemsBought);
-    }
-
-    private SimulationOptions Simulation()
-    {
-        Directory.CreateDirectory(_folder);
-        var store = new SimulationFileStore(Path.Combine(_folder, "simulation.json"), new ApiHarness.SystemJson());
-        return new SimulationOptions(static () => true, store, Records.Simulate, _desyncs, _stop.Token);
     }
 }

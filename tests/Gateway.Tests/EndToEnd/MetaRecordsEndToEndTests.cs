@@ -41,17 +41,9 @@ namespace Gateway.Tests.EndToEnd;
 /// </summary>
 public sealed class MetaRecordsEndToEndTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "meta-records-" + Guid.NewGuid().ToString("N"));
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Desyncs _desyncs = new();
+    private readonly PredictingDevice _device = new("meta-records");
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _stop.Dispose();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _device.Dispose();
 
     /// <summary>A record, what runs before it, and what the player after it shows beside the player before it.</summary>
     private sealed record Case(Func<Player, IEnumerable<ICommand>> Before, Func<Player, ICommand> Record, Action<ClientView, ClientView> Shows);
@@ -129,7 +121,7 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
     private async Task Predicted(Case @case)
     {
         await using var peer = await StartPeer(new PeerSettings { TrustClientSeeds = true });
-        using var client = await SimulatingClient.SignInAsync(peer, Simulation());
+        using var client = await SimulatingClient.SignInAsync(peer, _device.Simulation());
 
         foreach (var command in @case.Before(client.View().Player))
             await client.Exec(command);
@@ -137,7 +129,7 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
         await client.Exec(@case.Record(before.Player));
         await client.Synced();
 
-        Assert.Empty(_desyncs.Reports);
+        Assert.Empty(_device.Desyncs.Reports);
         client.AssertSameAsStored();
         @case.Shows(before, client.View());
     }
@@ -352,12 +344,5 @@ public sealed class MetaRecordsEndToEndTests : IDisposable
         public const string Message = "This migration never works.";
 
         public void Handle(ICommandContext context) => throw new InvalidOperationException(Message);
-    }
-
-    private SimulationOptions Simulation()
-    {
-        Directory.CreateDirectory(_folder);
-        var store = new SimulationFileStore(Path.Combine(_folder, "simulation.json"), new ApiHarness.SystemJson());
-        return new SimulationOptions(static () => true, store, Records.Simulate, _desyncs, _stop.Token);
     }
 }

@@ -34,17 +34,9 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
     private static readonly DateTimeOffset ArenaWeekEnd = new(2026, 3, 16, 0, 0, 0, TimeSpan.Zero);
     private static readonly StackableItemId Shard = StackableItemId.ValueOf("shard");
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quest-season-records-" + Guid.NewGuid().ToString("N"));
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Desyncs _desyncs = new();
+    private readonly PredictingDevice _device = new("quest-season-records");
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _stop.Dispose();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _device.Dispose();
 
     private sealed record Case(ICommand[] Before, ICommand Record, Action<Player, Player> Shows);
 
@@ -142,7 +134,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
     {
         var @case = Predicted[name];
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
-        using var client = await SimulatingClient.SignInAsync(peer, Simulation());
+        using var client = await SimulatingClient.SignInAsync(peer, _device.Simulation());
 
         foreach (var command in @case.Before)
             await client.Run(command);
@@ -150,7 +142,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         await client.Exec(@case.Record);
         await client.Synced();
 
-        Assert.Empty(_desyncs.Reports);
+        Assert.Empty(_device.Desyncs.Reports);
         client.AssertSameAsStored();
         @case.Shows(before, client.View().Player);
     }
@@ -217,7 +209,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
     public async Task A_reported_battle_advances_a_quest_and_the_next_sign_in_step_leaves_it_collectable()
     {
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { TrustClientSeeds = true });
-        using var client = await SimulatingClient.SignInAsync(peer, Simulation());
+        using var client = await SimulatingClient.SignInAsync(peer, _device.Simulation());
         var before = client.View().Player.Quests.Collection.GetQuest(new QuestId("newcomer-first-steps"));
 
         await client.Battle(new SavedBattle(false));
@@ -230,7 +222,7 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         Assert.Equal((QuestState.Active, 0), (before.State, before.CounterValue));
         Assert.Equal((QuestState.Active, 1), (advanced.State, advanced.CounterValue));
         Assert.Equal((QuestState.CanCollect, 2), (State(after, "newcomer-first-steps"), after.Quests.Collection.GetQuest(new QuestId("newcomer-first-steps")).CounterValue));
-        Assert.Empty(_desyncs.Reports);
+        Assert.Empty(_device.Desyncs.Reports);
         client.AssertSameAsStored();
         await client.Exec(new CollectQuestCommand { QuestId = "newcomer-first-steps" });
         Assert.Equal(QuestState.Collected, State(client.View().Player, "newcomer-first-steps"));
@@ -310,13 +302,6 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         var peer = await TestPeer.StartAsync(clock: clock);
         clock.Now = at;
         return peer;
-    }
-
-    private SimulationOptions Simulation()
-    {
-        Directory.CreateDirectory(_folder);
-        var store = new SimulationFileStore(Path.Combine(_folder, "simulation.json"), new ApiHarness.SystemJson());
-        return new SimulationOptions(static () => true, store, Records.Simulate, _desyncs, _stop.Token);
     }
 
     /// <summary>A clock the test sets: the peer starts at the real time and then plays the seasons' dates.</summary>

@@ -7,8 +7,8 @@ namespace Meta.Tests.Catalog;
 
 /// <summary>
 /// The switch is process-wide: only this class touches it, each test puts it back, and each uses a value type of
-/// its own so the entries of one test never meet another's. The classes that extract through the entry share its
-/// collection, so they never run while the switch is on.
+/// its own so the entries of one test never meet another's. Its collection runs alone, since any class that builds
+/// a catalog variant under a version another test uses would be answered the other's entries while the switch is on.
 /// </summary>
 [Collection(Switch)]
 public sealed class CatalogCacheTests
@@ -131,3 +131,6 @@ public sealed class CatalogCacheTests
 
     private sealed record Shared;
 }
+
+[CollectionDefinition(CatalogCacheTests.Switch, DisableParallelization = true)]
+public sealed class CatalogCacheSwitchCollection;

@@ -342,8 +342,6 @@ public sealed class GameEventsTests : IDisposable
     /// <summary>A player model that counts its reloads, fails them when told, and tells its subscribers of a change when asked.</summary>
     private sealed class ReloadingPlayer : StubPlayerModel
     {
-        public int Reloads { get; private set; }
-
         public CancellationToken Token { get; private set; }
 
         public Exception? Failure { get; set; }

@@ -190,12 +190,19 @@ public sealed class FunnelTests : IDisposable
         public float DollarPrice => 0;
     }
 
-    private sealed record Pass(string Sku, int Bonus, float DollarPrice) : IBattlePassItem;
-
-    private sealed class Season(params IBattlePassItem[] items) : IBattleSeasonModel
+    private sealed record Pass(string Sku, int Bonus, float DollarPrice) : IBattlePassItem
     {
-        public StyleId ActiveSeasonStyleId => StyleId.Default;
+        public int Benefit => 0;
 
-        public IReadOnlyList<IBattlePassItem> BattlePassItems => items;
+        public string? Price => null;
+
+        public void ResolvePrice(string? price)
+        {
+        }
+    }
+
+    private sealed class Season(params IBattlePassItem[] items) : App.Tests.Fixtures.SeasonModelStub
+    {
+        public override IReadOnlyList<IBattlePassItem> BattlePassItems => items;
     }
 }

@@ -189,12 +189,7 @@ public sealed class ScreenServiceTests : FrameFixture
 
     private sealed record Data(int N) : IScreenData;
 
-    private sealed class Season : IBattleSeasonModel
-    {
-        public StyleId ActiveSeasonStyleId { get; set; }
-
-        public IReadOnlyList<IBattlePassItem> BattlePassItems { get; } = [];
-    }
+    private sealed class Season : App.Tests.Fixtures.SeasonModelStub;
 
     private sealed class Analytics : RecordingAnalytics
     {

@@ -51,17 +51,70 @@ internal static class QuestWorld
 
     private static ISatchelServerCatalog Make(string battleCounter, params (string Id, string Type, BundleValue Value)[] globals) => Make(battleCounter, 1, globals);
 
-    private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals)
+    private static ISatchelServerCatalog Make(string battleCounter, int target, params (string Id, string Type, BundleValue Value)[] globals) =>
+        Make(battleCounter, target, null, [], [], [], [], globals);
+
+    /// <summary>The same content with "win-one" paying the given reward groups instead of its 10 soft.</summary>
+    public static ISatchelServerCatalog Rewarding(params LootBoxGroup[] reward) => Make("c:PlayBattles()", 1, reward, [], [], [], [], []);
+
+    /// <summary>
+    /// The same content, every battle quest done at the first update and the daily group generated once, with a
+    /// regular group "weekly-board" of the quest "weekly-win" generated every seven days, a second season group
+    /// "season-pair" of two quests "season-a" and "season-b" and a season group "season-none" whose one quest never
+    /// activates.
+    /// </summary>
+    public static ISatchelServerCatalog ManyGroups(params (string Id, string Type, BundleValue Value)[] globals) =>
+        Crowded([("generation/limit", 1)], [], globals);
+
+    /// <summary>
+    /// The content of <see cref="ManyGroups"/> with the daily group generated every day and every season group every
+    /// six hours.
+    /// </summary>
+    public static ISatchelServerCatalog Scheduled(params (string Id, string Type, BundleValue Value)[] globals) =>
+        Crowded([("schedule/period", TimeSpan.FromDays(1))], [("schedule/period", TimeSpan.FromHours(6))], globals);
+
+    private static ISatchelServerCatalog Crowded(
+        (string Path, BundleValue Value)[] daily, (string Path, BundleValue Value)[] pair, (string Id, string Type, BundleValue Value)[] globals) =>
+        Make("1", 1, null, daily, pair,
+        [
+            Item("weekly-board", "quest_group", ("capacity", 1), ("filter/tags", new[] { "weekly" }), ("schedule/period", TimeSpan.FromDays(7))),
+            Tagged("season-pair", ["quest_group", "season_quest_group_spring"], [("capacity", 2), ("filter/tags", new[] { "pair" }), .. pair]),
+            Tagged("season-none", ["quest_group", "season_quest_group_spring"], [("capacity", 2), ("filter/tags", new[] { "never" }), .. pair]),
+        ],
+        [Quest("weekly-win", "weekly", "1", 1), Quest("season-a", "pair", "1", 1), Quest("season-b", "pair", "1", 1), Quest("season-never", "never", "1", 1, activate: "false")],
+        globals);
+
+    /// <summary>
+    /// The same content with the first progression step paying the loot box "step-chest" (the battle chest, named by a
+    /// custom entry) or
+    /// "step-nothing" (no entry at all).
+    /// </summary>
+    public static ISatchelServerCatalog FirstStepPays(string lootBox) =>
+        Make("c:PlayBattles()", 1, null, [], [], [],
+            [
+                lootBox == "step-chest"
+                    ? Opened(lootBox, new LootBoxThingCustom("battle-box", 1, 1, 1, ReadonlyBundle.Empty))
+                    : new LootBox(LootBoxId.ValueOf(lootBox), [], Option<Price>.None, []),
+            ],
+            [], lootBox);
+
+    /// <summary>A reward group of one entry, drawn once.</summary>
+    public static LootBoxGroup RewardGroup(string id, ILootBoxThing thing) => Drawn(id, thing);
+
+    private static ISatchelServerCatalog Make(
+        string battleCounter, int target, LootBoxGroup[]? winReward, (string Path, BundleValue Value)[] dailyExtra, (string Path, BundleValue Value)[] seasonExtra,
+        ItemBlueprint[] extraItems, LootBox[] extraBoxes, (string Id, string Type, BundleValue Value)[] globals, string firstStep = "step-a")
     {
         ItemBlueprint[] items =
         [
             Item("daily", "quests_progression", ("Currency", "daily_quest_point")),
-            Item("daily_step1", "quests_progression_step", ("Price", 10), ("RewardLootBox", "step-a")),
+            Item("daily_step1", "quests_progression_step", ("Price", 10), ("RewardLootBox", firstStep)),
             Item("daily_step2", "quests_progression_step", ("Price", 20), ("RewardLootBox", "step-b"),
                 ("RewardsByLevel", """[{"Level": 1, "LootBoxId": "step-b"}, {"Level": 3, "LootBoxId": "step-b-high"}]""")),
             Item("daily_step3", "quests_progression_step", ("Price", 40), ("RewardLootBox", "step-c")),
-            Item("daily-board", "quest_group", ("capacity", 2), ("filter/tags", new[] { "daily" }), ("progressionId", "daily")),
-            Tagged("season-board", ["quest_group", "season_quest_group_spring"], ("capacity", 1), ("filter/tags", new[] { "season" })),
+            Item("daily-board", "quest_group",
+                [("capacity", 2), ("filter/tags", new[] { "daily" }), ("progressionId", "daily"), .. dailyExtra]),
+            Tagged("season-board", ["quest_group", "season_quest_group_spring"], [("capacity", 1), ("filter/tags", new[] { "season" }), .. seasonExtra]),
             new ItemBlueprint(new ItemBlueprintId("spring"), "spring", [Tag.ValueOf("battle_season")],
             [
                 Bundle(("schedule/start_at", new DateTimeOffset(SeasonStart)), ("schedule/end_at", new DateTimeOffset(SeasonEnd)),
@@ -80,6 +133,7 @@ internal static class QuestWorld
             Item("shop-box", "shop_chest", ChestAttributes),
             Item("owl-skin", "skin"),
             Item("fox-skin", "skin"),
+            .. extraItems,
             .. globals.Select(static g => Item(g.Id, "satchel_global_value", ("Type", g.Type), ("Value", g.Value))),
         ];
         LootBox[] boxes =
@@ -87,9 +141,10 @@ internal static class QuestWorld
             Soft("chest-coins", 5), Soft("step-a", 10), Soft("step-b", 20), Soft("step-b-high", 25), Soft("step-c", 40), Soft("prize", 7), Soft("level-a", 3),
             Skin("level-fox", "fox-skin"),
             Skin("level-owl", "owl-skin"),
-            Quest("win-one", "daily", battleCounter, target),
+            Quest("win-one", "daily", battleCounter, target, winReward),
             Quest("spend-hard", "daily", "c:SpentCurrency('hard')", 50),
             Quest("season-win", "season", battleCounter, 1),
+            .. extraBoxes,
         ];
         Leaderboard[] boards =
         [
@@ -124,12 +179,12 @@ internal static class QuestWorld
     private static LootBoxGroup Drawn(string id, ILootBoxThing thing) =>
         new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
 
-    private static LootBox Quest(string id, string tag, string counter, int target)
+    private static LootBox Quest(string id, string tag, string counter, int target, LootBoxGroup[]? reward = null, string activate = "true")
     {
         var settings = new LootBoxThingCustom("quest/settings", 1, 1, 1, Bundle(
             ("QuestType", "Battles"), ("analytics/type", tag), ("counter/source", counter), ("counter/target", target),
-            ("lua/activate", "true"), ("lua/complete", "false"), ("lua/invalidate", "false")));
-        var reward = new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty);
-        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), Drawn("reward", reward)]);
+            ("lua/activate", activate), ("lua/complete", "false"), ("lua/invalidate", "false")));
+        reward ??= [Drawn("reward", new LootBoxThingCurrency(Currency.ValueOf("soft"), 10, 10, 1, ReadonlyBundle.Empty))];
+        return new LootBox(LootBoxId.ValueOf(id), [Tag.ValueOf("quest"), Tag.ValueOf(tag)], Option<Price>.None, [Drawn("settings", settings), .. reward]);
     }
 }

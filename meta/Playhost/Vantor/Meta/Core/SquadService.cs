@@ -218,6 +218,9 @@ public sealed class SquadService : SyncStorey, ISquadService
         }
         finally
         {
+            // No longer serviced, so no longer the squad: a rejoin's model takes its place, and the next installation
+            // must not wait for it.
+            model.Expired = true;
             if (ReferenceEquals(_squadModel, model))
             {
                 _squadModel = null;
@@ -274,6 +277,9 @@ public sealed class SquadService : SyncStorey, ISquadService
 
         return !token.IsCancellationRequested;
     }
+
+    /// <summary>Takes a notice as the gateway delivers it (tests).</summary>
+    internal void Receive(SquadInviteNotification invitation) => OnSquadInvite(invitation);
 
     // Gateway thread: the counts are read on the main thread, where the squad changes.
     private void OnSquadInvite(SquadInviteNotification invitation)

@@ -1,0 +1,419 @@
+using Deduz;
+using Meta.Tests.Session;
+using Meta.Tests.Startup;
+using ReactiveBindings;
+using Vantor;
+using Vantor.Definitions.Squads;
+using Vantor.Gateway.Handlers;
+using Vantor.Meta.Core;
+using Vantor.Model;
+using Vantor.Services;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Squads;
+using Veltrix.Domain.Model.Squads.Events;
+using Veltrix.Gateway.Protocol;
+using LobbyId = Veltrix.Domain.Model.LobbyId;
+using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
+
+namespace Meta.Tests.Squads;
+
+/// <summary>Two players' squad services, each over its own meta session against one in-process peer over TLS.</summary>
+[Collection(ClientLogCollection.Name)]
+public sealed class SquadServiceTests : IDisposable
+{
+    private static readonly LobbyId Lobby = new("lobby-squads");
+    private readonly TestSupport.LogCapture _log = new();
+    private readonly SessionFixture _first = new();
+    private readonly List<SquadService> _mounted = [];
+    private SessionFixture? _second;
+
+    public void Dispose()
+    {
+        SessionFixture.Frames(() =>
+        {
+            foreach (var service in _mounted)
+            {
+                ((IStorey)service).Unmount();
+            }
+        });
+        _second?.Dispose();
+        _first.Dispose();
+        _log.Dispose();
+    }
+
+    private HandlerTable Handlers => _first.Peer.Peer.Handlers;
+
+    [Fact]
+    public void An_invitation_to_a_player_alone_is_shown_and_accepted_and_both_see_the_squad_of_two() => SessionFixture.Frames(() =>
+    {
+        var (ann, annAnswers, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        var bobOwn = CreateSquad(bob);
+        var members = new Recorder<ISquadModel>(annSquad, static m => m.SubscribeToMembers);
+
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None)));
+        var shown = bobAnswers.Next();
+        Assert.Equal(annSquad.Id, shown.Scenario.Invitation!.Squad);
+        Assert.Equal(1, bob.PendingInvitations);
+        shown.Answer(true);
+
+        // Bob was alone in his own squad: the peer lets him go from it, and his service installs the joined one.
+        Assert.True(SessionFixture.StepUntil(() => bob.Squad is { } squad && squad.Id == annSquad.Id));
+        Assert.True(((SquadModel)bobOwn).Expired);
+        Assert.Equal(0, bob.PendingInvitations);
+        Assert.True(SessionFixture.StepUntil(() => members.Seen.Any(static batch => batch.OfType<PlayerJoined>().Any())));
+        Assert.Equal(2, annSquad.Members.Count);
+        Assert.Equal(SquadPlayerStatus.Leader, annSquad.GetPlayerStatus(PlayerOf(_first)));
+        Assert.Equal(SquadPlayerStatus.Member, annSquad.GetPlayerStatus(PlayerOf(_second!)));
+        Assert.Empty(annSquad.Events);
+        Assert.Empty(annAnswers.Runs);
+    });
+
+    [Fact]
+    public void An_invitation_to_a_player_whose_squad_counts_two_is_declined_at_once_and_the_inviter_sees_it() => SessionFixture.Frames(() =>
+    {
+        var (ann, annAnswers, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        var bobSquad = CreateSquad(bob);
+        // Bob's squad: himself and a pending invitation to Ann, whose own squad of one keeps it and shows it.
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(bobSquad.Invite(PlayerOf(_first), CancellationToken.None)));
+        annAnswers.Next();
+
+        var members = new Recorder<ISquadModel>(annSquad, static m => m.SubscribeToMembers);
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None)));
+
+        Assert.True(SessionFixture.StepUntil(() => members.Seen.Any(static batch => batch.OfType<InviteRejected>().Any())));
+        Assert.Empty(bobAnswers.Runs);
+        Assert.Equal(0, bob.PendingInvitations);
+        Assert.Equal(SquadPlayerStatus.Rejected, annSquad.GetPlayerStatus(PlayerOf(_second!)));
+    });
+
+    [Fact]
+    public void A_recall_ends_the_shown_invitation_with_no_request() => SessionFixture.Frames(() =>
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        var shown = bobAnswers.Next();
+        var rejects = Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad);
+        var joins = Handlers.Received(Request.PayloadOneofCase.JoinSquad);
+
+        Assert.True(SessionFixture.Run(annSquad.Recall(PlayerOf(_second!), CancellationToken.None)));
+        Assert.True(SessionFixture.StepUntil(() => shown.Token.IsCancellationRequested));
+        shown.Answer(true);
+        SessionFixture.Step(5);
+
+        Assert.Equal(0, bob.PendingInvitations);
+        Assert.Equal(rejects, Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad));
+        Assert.Equal(joins, Handlers.Received(Request.PayloadOneofCase.JoinSquad));
+        Assert.Null(bob.Squad);
+        Assert.Empty(annSquad.Invites);
+    });
+
+    [Fact]
+    public void Of_three_invitations_one_accepted_declines_the_other_two_and_clears_the_map() => SessionFixture.Frames(() =>
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        // One invitation from the peer; two more notices delivered as the gateway would.
+        var squads = new[] { CreateSquad(ann) };
+        SessionFixture.Run(squads[0].Invite(PlayerOf(_second!), CancellationToken.None));
+        var first = bobAnswers.Next();
+        var others = new[] { SquadId.ValueOf("other-1"), SquadId.ValueOf("other-2") };
+        foreach (var other in others)
+        {
+            bob.Receive(new SquadInviteNotification(other, first.Scenario.Invitation!.Inviter, first.Scenario.Invitation.ExpiresAt));
+        }
+
+        var second = bobAnswers.Next();
+        var third = bobAnswers.Next();
+        Assert.Equal(3, bob.PendingInvitations);
+        var rejects = Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad);
+
+        first.Answer(true);
+        Assert.True(SessionFixture.StepUntil(() => bob.Squad is { } squad && squad.Id == squads[0].Id));
+        Assert.True(SessionFixture.StepUntil(() => Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad) == rejects + 2));
+        Assert.True(second.Token.IsCancellationRequested && third.Token.IsCancellationRequested);
+        Assert.Equal(0, bob.PendingInvitations);
+    });
+
+    [Fact]
+    public void A_kick_between_polls_expires_the_kicked_players_model() => SessionFixture.Frames(() =>
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        bobAnswers.Next().Answer(true);
+        Assert.True(SessionFixture.StepUntil(() => bob.Squad is not null));
+        var bobsModel = (SquadModel)bob.Squad!;
+
+        Assert.True(SessionFixture.Run(annSquad.Kick(PlayerOf(_second!), CancellationToken.None)));
+
+        Assert.True(SessionFixture.StepUntil(() => bobsModel.Expired));
+        Assert.Null(bob.Squad);
+        Assert.Single(annSquad.Members);
+    });
+
+    [Fact]
+    public void A_version_the_peer_refuses_rejoins_by_id_and_installs_a_fresh_model() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var ann = Mount(_first, new ScriptedInvitations());
+        var first = CreateSquad(ann);
+        var installs = new Counter();
+        using var _ = ann.SubscribeToSquad(installs);
+        Handlers.TryGet(Request.PayloadOneofCase.GetSquadEvents, out var original);
+        var refused = 0;
+        Handlers.Replace(Request.PayloadOneofCase.GetSquadEvents, (request, context) =>
+            refused++ == 0 ? throw new Veltrix.Domain.Model.Squads.Exceptions.InvalidSquadVersionException("refused") : original(request, context));
+
+        Assert.True(SessionFixture.StepUntil(() => ann.Squad is { } squad && !ReferenceEquals(squad, first)));
+        Assert.Equal(first.Id, ann.Squad!.Id);
+        Assert.True(((SquadModel)first).Expired);
+        Assert.Equal(1, installs.Count);
+        Assert.Equal(SquadPlayerStatus.Leader, ann.Squad.GetPlayerStatus(PlayerOf(_first)));
+    });
+
+    [Fact]
+    public void After_leaving_a_new_squad_is_installed_and_serviced() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var ann = Mount(_first, new ScriptedInvitations());
+        var first = CreateSquad(ann);
+        SessionFixture.Run(first.Leave(CancellationToken.None));
+        Assert.Null(ann.Squad);
+
+        var second = CreateSquad(ann);
+        Assert.Same(second, ann.Squad);
+        Assert.Equal(second.Id.Value, ClientPrefs.LastSquadId);
+        var polls = Handlers.Received(Request.PayloadOneofCase.GetSquadEvents);
+        Assert.True(SessionFixture.StepUntil(() => Handlers.Received(Request.PayloadOneofCase.GetSquadEvents) > polls));
+    });
+
+    [Fact]
+    public void A_restore_rejoins_the_kept_squad_empties_the_id_of_one_gone_and_sends_nothing_without_one() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var ann = Mount(_first, new ScriptedInvitations());
+        var squad = CreateSquad(ann);
+        Unmount(ann);
+
+        var again = Mount(_first, new ScriptedInvitations());
+        Assert.True(SessionFixture.StepUntil(() => again.Squad is not null));
+        Assert.Equal(squad.Id, again.Squad!.Id);
+        Assert.Equal(SquadPlayerStatus.Leader, again.Squad.GetPlayerStatus(PlayerOf(_first)));
+        SessionFixture.Run(again.Squad.Leave(CancellationToken.None));
+        Unmount(again);
+
+        var tries = Handlers.Received(Request.PayloadOneofCase.TryJoinSquad);
+        var gone = Mount(_first, new ScriptedInvitations());
+        Assert.True(SessionFixture.StepUntil(() => ClientPrefs.LastSquadId.Length == 0));
+        Assert.Equal(tries + 1, Handlers.Received(Request.PayloadOneofCase.TryJoinSquad));
+        Unmount(gone);
+
+        Mount(_first, new ScriptedInvitations());
+        SessionFixture.Step(10);
+        Assert.Equal(tries + 1, Handlers.Received(Request.PayloadOneofCase.TryJoinSquad));
+    });
+
+    [Fact]
+    public void An_invitation_past_its_expiry_on_arrival_is_dropped_and_one_that_lapses_while_shown_sends_nothing() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var answers = new ScriptedInvitations();
+        var time = new SystemTime();
+        var bob = Mount(_first, answers, time);
+        var inviter = new Veltrix.Domain.Model.Profiles.Public.MiniProfile(PlayerOf(_first), Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty);
+        var rejects = Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad);
+
+        bob.Receive(new SquadInviteNotification(SquadId.ValueOf("late"), inviter, DateTime.UtcNow.AddSeconds(-1)));
+        SessionFixture.Step(5);
+        Assert.Empty(answers.Runs);
+        Assert.Equal(0, bob.PendingInvitations);
+        Assert.Contains(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static w => w.Contains("expired on arrival", StringComparison.Ordinal));
+
+        bob.Receive(new SquadInviteNotification(SquadId.ValueOf("brief"), inviter, DateTime.UtcNow.AddMilliseconds(300)));
+        var shown = answers.Next();
+        Assert.True(SessionFixture.StepUntil(() => shown.Token.IsCancellationRequested));
+        shown.Answer(false);
+        SessionFixture.Step(5);
+        Assert.Equal(rejects, Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad));
+        Assert.Equal(1, bob.PendingInvitations);
+    });
+
+    [Fact]
+    public void The_service_lock_counts_its_holders_and_never_below_zero() => SessionFixture.Frames(() =>
+    {
+        var service = new SquadService(Lobby, _first.Gateway, new SystemTime(), new ScriptedInvitations());
+        Assert.Equal(SquadService.DefaultMaxSquadSize, service.MaxSquadSize);
+        var one = service.LockService();
+        var two = service.LockService();
+        one.Dispose();
+        Assert.True(service.ServiceLocked);
+        two.Dispose();
+        two.Dispose();
+        Assert.False(service.ServiceLocked);
+        using (service.LockService())
+        {
+            Assert.True(service.ServiceLocked);
+        }
+
+        Assert.False(service.ServiceLocked);
+    });
+
+    [Fact]
+    public void Two_clients_form_a_squad_ready_up_share_the_ticket_and_the_squad_is_restored_after_the_peer_restarts() => SessionFixture.Frames(() =>
+    {
+        _first.Mount();
+        var annToken = ClientPrefs.AuthToken;
+        ClientPrefs.AuthToken = string.Empty;
+        _second = new SessionFixture(_first.Peer, _first);
+        _second.Mount();
+        var ann = Mount(_first, new ScriptedInvitations());
+        var annSquad = CreateSquad(ann);
+        var annTickets = new Recorder<ISquadModel>(annSquad, static m => m.SubscribeToMatchmaking);
+
+        // Bob is the backend layer's own client: its session's squad client, no squad service.
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(annSquad.Invite(PlayerOf(_second), CancellationToken.None)));
+        var bobSquad = SessionFixture.Run(_second.Gateway.Sandbox.JoinSquad(annSquad.Id, Lobby, SquadModel.DefaultJoinAttributes));
+        using var bob = new SquadModel(bobSquad, _second.Gateway);
+        var bobTickets = new Recorder<ISquadModel>(bob, static m => m.SubscribeToMatchmaking);
+        SessionFixture.Run(bob.SetReadyForBattle(true, CancellationToken.None));
+        SessionFixture.Run(annSquad.SetReadyForBattle(true, CancellationToken.None));
+        Assert.True(SessionFixture.StepUntil(() => annSquad.GetMemberMatchmakingStatus(PlayerOf(_second)) == SquadMemberMatchmakingStatus.Ready, 6));
+
+        SessionFixture.Run(annSquad.StartBattle(CancellationToken.None));
+        Assert.Equal(2, annTickets.Seen.Count(static b => b.OfType<MatchmakingTicketCreated>().Any()));
+        SessionFixture.Run(bob.Service(CancellationToken.None));
+        Assert.Single(bobTickets.Seen, static b => b.OfType<MatchmakingTicketCreated>().Any());
+
+        // The peer's store keeps the squad; a restarted squad service rejoins it from the kept id.
+        // The preferences are the process's: Ann's session signs in again with her own token, Bob's is gone.
+        var (annId, bobId) = (PlayerOf(_first), PlayerOf(_second));
+        Unmount(ann);
+        _second.Unmount();
+        ClientPrefs.AuthToken = annToken;
+        Task.Run(() => _first.Peer.RestartAsync()).GetAwaiter().GetResult();
+        var again = Mount(_first, new ScriptedInvitations());
+        Assert.True(SessionFixture.StepUntil(() => again.Squad is not null, 40), "the kept squad was not restored");
+        var restored = again.Squad!;
+        Assert.Equal(annSquad.Id, restored.Id);
+        Assert.Equal(annId, PlayerOf(_first));
+        Assert.Equal([annId, bobId], restored.Members.Select(static m => m.PlayerId));
+        Assert.Equal(annId, restored.Leader);
+        Assert.True(restored.ReadyForBattle);
+        Assert.Equal(SquadMemberMatchmakingStatus.Ready, restored.GetMemberMatchmakingStatus(bobId));
+        Assert.Equal("everyday", restored.SelectedGameEventId);
+    });
+
+    private static PlayerId PlayerOf(SessionFixture session) => session.Model.PlayerId;
+
+    private static ISquadModel CreateSquad(SquadService service)
+    {
+        var squad = SessionFixture.Run(service.CreateSquad("everyday", CancellationToken.None));
+        Assert.NotNull(squad);
+        Assert.True(SessionFixture.StepUntil(() => ReferenceEquals(service.Squad, squad)));
+        return squad;
+    }
+
+    private (SquadService Ann, ScriptedInvitations AnnAnswers, SquadService Bob, ScriptedInvitations BobAnswers) TwoPlayers()
+    {
+        _first.Mount();
+        // The second session asks for an account of its own.
+        ClientPrefs.AuthToken = string.Empty;
+        _second = new SessionFixture(_first.Peer, _first);
+        _second.Mount();
+        Assert.NotEqual(PlayerOf(_first), PlayerOf(_second));
+        var annAnswers = new ScriptedInvitations();
+        var bobAnswers = new ScriptedInvitations();
+        return (Mount(_first, annAnswers), annAnswers, Mount(_second, bobAnswers), bobAnswers);
+    }
+
+    private SquadService Mount(SessionFixture session, ScriptedInvitations answers, ITimeService? time = null)
+    {
+        var service = new SquadService(Lobby, session.Gateway, time ?? new SystemTime(), answers);
+        SessionFixture.Run(((IStorey)service).Mount(session.Kernel, CancellationToken.None));
+        _mounted.Add(service);
+        return service;
+    }
+
+    private void Unmount(SquadService service)
+    {
+        _mounted.Remove(service);
+        ((IStorey)service).Unmount();
+        SessionFixture.Step(2);
+    }
+
+    /// <summary>The invitation-resolution flow, answered by the test; other flows end at once.</summary>
+    private sealed class ScriptedInvitations : IScenarioService
+    {
+        private readonly Queue<Shown> _waiting = new();
+
+        public List<Shown> Runs { get; } = [];
+
+        public Shown Next()
+        {
+            Assert.True(SessionFixture.StepUntil(() => _waiting.Count > 0), "no invitation was shown");
+            return _waiting.Dequeue();
+        }
+
+        public async Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario
+        {
+            if (scenario is not SquadInvitationResolutionScenario resolution)
+            {
+                return scenario;
+            }
+
+            var shown = new Shown(resolution, token);
+            Runs.Add(shown);
+            _waiting.Enqueue(shown);
+            resolution.Result = await shown.Answered.Task;
+            return (TScenario)(object)resolution;
+        }
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
+    }
+
+    private sealed class Shown(SquadInvitationResolutionScenario scenario, CancellationToken token)
+    {
+        public SquadInvitationResolutionScenario Scenario { get; } = scenario;
+
+        public CancellationToken Token { get; } = token;
+
+        public TaskCompletionSource<bool> Answered { get; } = new();
+
+        public void Answer(bool accepted) => Answered.TrySetResult(accepted);
+    }
+
+    private sealed class SystemTime : ITimeService
+    {
+        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
+
+        public DateTime CurrentUtcTime => DateTime.UtcNow;
+
+        public Task Validate() => Task.CompletedTask;
+    }
+
+    private sealed class Counter : ISubscriber
+    {
+        public int Count { get; private set; }
+
+        public void OnChanged() => Count++;
+    }
+
+    /// <summary>The events of every notification of one kind, read while being told.</summary>
+    private sealed class Recorder<T> : ISubscriber
+        where T : ISquadModel
+    {
+        private readonly T _model;
+
+        public Recorder(T model, Func<T, Func<ISubscriber, IDisposable>> subscribe)
+        {
+            _model = model;
+            subscribe(model)(this);
+        }
+
+        public List<ISquadEvent[]> Seen { get; } = [];
+
+        public void OnChanged() => Seen.Add([.. _model.Events]);
+    }
+}
