@@ -159,6 +159,12 @@ public sealed class GameEventsModel : ReactiveModel, IGameEventsModel, ISubscrib
             return;
         }
 
+        // Disposed or replaced while the player reloaded.
+        if (token.IsCancellationRequested)
+        {
+            return;
+        }
+
         var selected = GameEventId;
         if (_gameEventsService.IsGameEventValid(selected) && _gameEventsService.GetGameEventDefinition(selected).IsEnded(_timeService.CurrentTime))
         {
