@@ -14,11 +14,10 @@ namespace Vantor.Model;
 /// The lobby's view of the player's characters and avatars. The catalog's lists are taken once, at construction;
 /// every rebuild of the player only notifies. Main thread only.
 /// </summary>
-public sealed class InventoryModel : IDisposable, ISubscriber, IInventoryModel, IReactive
+public sealed class InventoryModel : ReactiveModel, ISubscriber, IInventoryModel
 {
     private readonly DisposableCollection _lifetime = new(1);
     private readonly IPlayerModel _playerModel;
-    private Dispatcher? _dispatcher;
 
     /// <param name="timeService">Taken as the lobby's models are, and not read.</param>
     public InventoryModel(IPlayerModel playerModel, ITimeService timeService)
@@ -51,23 +50,9 @@ public sealed class InventoryModel : IDisposable, ISubscriber, IInventoryModel, 
 
     private Player Player => _playerModel.Player ?? throw new InvalidOperationException("The player model holds no player yet.");
 
-    public IDisposable? Subscribe(ISubscriber subscriber)
-    {
-        _dispatcher ??= DispatchersPool.Shared.Retain();
-        return _dispatcher.Subscribe(subscriber);
-    }
+    public void OnChanged() => Dispatch();
 
-    public void OnChanged() => _dispatcher?.Dispatch();
-
-    public void Dispose()
-    {
-        _lifetime.Release();
-        if (_dispatcher is not null)
-        {
-            DispatchersPool.Shared.Release(_dispatcher, this);
-            _dispatcher = null;
-        }
-    }
+    protected override void Dispose() => _lifetime.Release();
 
     public void GetSelectableCharacters(List<ItemUnion> characters)
     {

@@ -13,11 +13,10 @@ namespace Vantor.Model;
 /// The upgrade rules as the lobby uses them: an item is maxed or in progress, and missing shards are bought with the
 /// upgrade through the backend. Main thread only.
 /// </summary>
-public sealed class LegacyUpgradeModel : IUpgradeModel, IReactive, IDisposable, ISubscriber
+public sealed class LegacyUpgradeModel : ReactiveModel, IUpgradeModel, ISubscriber
 {
     private readonly IPlayerModel _playerModel;
     private readonly DisposableCollection _lifetime = new(1);
-    private Dispatcher? _dispatcher;
     private Dispatcher? _buyShardsUpgradeDispatcher;
 
     public LegacyUpgradeModel(IPlayerModel playerModel)
@@ -30,29 +29,17 @@ public sealed class LegacyUpgradeModel : IUpgradeModel, IReactive, IDisposable, 
 
     private Player Player => _playerModel.Player ?? throw new InvalidOperationException("The player model holds no player yet.");
 
-    public IDisposable? Subscribe(ISubscriber subscriber)
-    {
-        _dispatcher ??= DispatchersPool.Shared.Retain();
-        return _dispatcher.Subscribe(subscriber);
-    }
-
     public IDisposable? SubscribeOnBuyShardsUpgrade(ISubscriber subscriber)
     {
         _buyShardsUpgradeDispatcher ??= DispatchersPool.Shared.Retain();
         return _buyShardsUpgradeDispatcher.Subscribe(subscriber);
     }
 
-    public void OnChanged() => _dispatcher?.Dispatch();
+    public void OnChanged() => Dispatch();
 
-    public void Dispose()
+    protected override void Dispose()
     {
         _lifetime.Release();
-        if (_dispatcher is not null)
-        {
-            DispatchersPool.Shared.Release(_dispatcher, this);
-            _dispatcher = null;
-        }
-
         if (_buyShardsUpgradeDispatcher is not null)
         {
             DispatchersPool.Shared.Release(_buyShardsUpgradeDispatcher, this);
