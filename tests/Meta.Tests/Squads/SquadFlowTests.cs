@@ -281,17 +281,20 @@ public sealed class SquadFlowTests : IDisposable
     public void The_lead_is_claimed_unless_a_cached_member_is_rated_higher(string why, int above, bool refused, bool claimed) => SessionFixture.Frames(() =>
     {
         Start();
+        if (refused)
+        {
+            // From the start: not even the invitation's answer caches the leader's profile.
+            Handlers.Replace(Request.PayloadOneofCase.GetMiniProfiles, static (_, _) => throw new InvalidRequestException("no profiles today"));
+        }
+
         // The second player leads; the local player joins it.
         _popups.Answer = true;
         var squadId = InviteA();
         Assert.True(SessionFixture.StepUntil(() => _squads.Squad is { } joined && joined.Id == squadId));
         var squad = _squads.Squad!;
         Assert.Equal(B.Id, squad.Leader);
-        SetRating(B.Id, (_a.Model.Player!.Profile.RatingData.Rating) + above);
-        if (refused)
-        {
-            Handlers.Replace(Request.PayloadOneofCase.GetMiniProfiles, static (_, _) => throw new InvalidRequestException("no profiles today"));
-        }
+        SetRating(B.Id, _a.Model.Player!.Profile.RatingData.Rating + above);
+        Assert.Equal(!refused, _profiles.TryGetProfile(B.Id, out _));
 
         var actions = Handlers.Received(Request.PayloadOneofCase.ExecuteSquadAction);
         var busy = _busyNotices.Count;
