@@ -169,6 +169,26 @@ public sealed class MatchmakingServiceTests : IDisposable
     });
 
     [Fact]
+    public void In_a_squad_the_search_sends_the_squads_event_and_selects_it_in_the_lobby() => SessionFixture.Frames(() =>
+    {
+        _session.Mount();
+        var squads = new SquadService(Lobby, _session.Gateway, new SystemTime(), _session.Scenarios);
+        SessionFixture.Run(((IStorey)squads).Mount(_session.Kernel, CancellationToken.None));
+        var squad = SessionFixture.Run(squads.CreateSquad("squads", CancellationToken.None))!;
+        Assert.True(SessionFixture.StepUntil(() => ReferenceEquals(squads.Squad, squad)));
+        _events.GameEventId = "everyday";
+        var service = new MatchmakingService(Lobby, _session.Gateway, squads, _events, static () => new Dictionary<string, int> { ["eu"] = 40 },
+            new AnalyticsFunnelService(_session.Analytics));
+        Script(LocalFound(0));
+
+        Assert.Equal(FindGameResult.LocalGameFound, SessionFixture.Run(service.FindGame(CancellationToken.None)));
+
+        Assert.Equal("squads", Assert.Single(_sent).Event);
+        Assert.Equal("squads", _events.GameEventId);
+        ((IStorey)squads).Unmount();
+    });
+
+    [Fact]
     public void A_spectator_address_is_found_at_once_without_a_request_and_keeps_the_squad_configuration() => SessionFixture.Frames(() =>
     {
         var service = Mounted();
@@ -311,6 +331,15 @@ public sealed class MatchmakingServiceTests : IDisposable
                 },
             },
         };
+    }
+
+    private sealed class SystemTime : ITimeService
+    {
+        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
+
+        public DateTime CurrentUtcTime => DateTime.UtcNow;
+
+        public Task Validate() => Task.CompletedTask;
     }
 
     private sealed class NoSquad : ISquadService
