@@ -58,6 +58,7 @@ public static class GameContent
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
+        MatchmakingContent.Register();
         SceneManager.SetBuildList(StartupScenes.BootstrapScene, StartupScenes.LobbyScene, BattleContent.LocalBattleScene);
         new SceneObject("battle watch").AddComponent<BattleWatch>();
         new SceneObject("start-up watch").AddComponent<StartupWatch>();
@@ -158,7 +159,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
 
         ShowPlayer();
         Lifetime.Retain(player.Subscribe(ShowPlayer));
-        if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = StartLocalBattle(player, scenes)) is { } battle)
+        var scenario = Kernel.Locate<IApplicationServices>().Scenario;
+        if (model.GetEvent(NameId.Intern(GameContent.BattleEvent), required: true)!.Subscribe(() => _ = StartBattle(scenario, scenes)) is { } battle)
         {
             Lifetime.Retain(battle);
         }
@@ -195,17 +197,20 @@ public sealed class LobbyHomeScreen : AbstractScreen
     public const string TutorialScript = "first_battle";
 
     /// <summary>
-    /// For want of matchmaking the lobby's Battle starts the local battle: while the profile's step is the first battle,
-    /// the tutorial game, later the plain one; it switches to the local battle scene after <see cref="BattleStartFrames"/> frames.
+    /// The lobby's Battle: when the start-battle model lets it, the matchmaking scene after <see cref="BattleStartFrames"/>
+    /// frames; the search there finds the tutorial's battle, a local one or a network one.
     /// </summary>
-    public static async Task StartLocalBattle(Model.IPlayerModel playerModel, ISceneService scenes)
+    public static async Task StartBattle(IScenarioService scenario, ISceneService scenes)
     {
-        ArgumentNullException.ThrowIfNull(playerModel);
+        ArgumentNullException.ThrowIfNull(scenario);
         ArgumentNullException.ThrowIfNull(scenes);
-        var tutorial = playerModel.Player?.Profile.OnboardingStep == (int)Meta.Model.SatchelModel.OnboardingStep.FirstBattle;
-        if (BattleContent.Current is { } settings)
+        var model = new Model.StartBattleModel(scenario);
+        using (model as IDisposable)
         {
-            BattleContent.Current = settings with { Script = tutorial ? TutorialScript : string.Empty };
+            if (!await model.Start(CancellationToken.None))
+            {
+                return;
+            }
         }
 
         for (var i = 0; i < BattleStartFrames; i++)
@@ -213,7 +218,7 @@ public sealed class LobbyHomeScreen : AbstractScreen
             await TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
         }
 
-        await scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        await scenes.SwitchScene(SceneId.Matchmaking, CancellationToken.None);
     }
 }
 

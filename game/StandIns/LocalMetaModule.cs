@@ -27,9 +27,6 @@ public sealed record LocalMetaOptions
     /// </summary>
     public GameBackend? Backend { get; init; }
 
-    /// <summary>Whether a previous run left a network game to go back to.</summary>
-    public bool StoredNetworkGame { get; init; }
-
     /// <summary>The agreement window; the publisher SDK's unless set.</summary>
     public Func<Task<bool>>? ShowGdprWindow { get; init; }
 
@@ -45,8 +42,7 @@ public sealed record LocalMetaOptions
 
 /// <summary>
 /// The meta services of a run: the manifest, the region ping, the social sign-in and the meta session against the
-/// backend (the lobby's player is the backend's), the rest standing in for services still to come: no stored network
-/// game unless its options say otherwise.
+/// backend (the lobby's player is the backend's), the rest standing in for services still to come.
 /// </summary>
 public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaModule
 {
@@ -123,9 +119,12 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
                 new SquadSizeStatusObserver(c.Kernel.Locate<ISquadService>(), publicProfile),
             };
         });
-        services.Add<IMatchmakingService>(c => new MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
-            c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), c.Kernel.Locate<IRegionPingService>(),
-            c.Kernel.Locate<AnalyticsFunnelService>(), options.StoredNetworkGame));
+        services.Add<IMatchmakingService>(static c =>
+        {
+            var pings = c.Kernel.Locate<Meta.Core.RegionPingService>();
+            return new Meta.Core.MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
+                c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), () => pings.MedianPingsMap, c.Kernel.Locate<AnalyticsFunnelService>());
+        });
         services.Add<IFriendshipService>(static c => new FriendshipService(c.Kernel.Locate<IGatewayService>()));
         services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<IMetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
             c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>()));

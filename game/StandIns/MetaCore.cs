@@ -29,20 +29,6 @@ using Player = Vantor.Meta.Model.SatchelModel.Player;
 
 namespace Vantor.Game.StandIns;
 
-/// <summary>Matchmaking of a local run: it restores a network game only when a previous run is said to have left one.</summary>
-public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway, ISquadService squadService,
-    IGameEventsService gameEventsService, IRegionPingService pingService, AnalyticsFunnelService funnelService, bool storedNetworkGame)
-    : SyncStorey, IMatchmakingService, INetworkGameRestore
-{
-    public SquadConfig? Squad { get; private set; }
-
-    public bool CancellationLocked { get; set; }
-
-    public void ConfigureSquad(SquadConfig config) => Squad = config;
-
-    public bool TryRestoreNetworkGame() => storedNetworkGame;
-}
-
 public sealed class FriendshipService(IGatewayService gateway) : SyncStorey, IFriendshipService
 {
 }

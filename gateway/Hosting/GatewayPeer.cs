@@ -23,8 +23,10 @@ public sealed class GatewayPeer : IAsyncDisposable
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
-        GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog, PeerEngine engine)
+        GatewayStore store, HandlerTable handlers, PushHub push, PublishedCatalog catalog, PeerEngine engine, BattleHost battles, MatchmakingHandlers matchmaking)
     {
+        Matchmaking = matchmaking;
+        Battles = battles;
         Catalog = catalog;
         Options = options;
         DataFolder = dataFolder;
@@ -50,6 +52,12 @@ public sealed class GatewayPeer : IAsyncDisposable
 
     /// <summary>The command engine every <c>execute_command</c> runs through.</summary>
     public PeerEngine Engine { get; }
+
+    /// <summary>The battle servers of the games the peer found, in this process.</summary>
+    public BattleHost Battles { get; }
+
+    /// <summary>The find-game requests waiting now.</summary>
+    public MatchmakingHandlers Matchmaking { get; }
 
     /// <summary>Notifications to players' live sessions.</summary>
     public PushHub Push { get; }
@@ -97,6 +105,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         GatewayStore? store = null;
         GatewayListener? gateway = null;
         PingEcho? ping = null;
+        BattleHost? battles = null;
         try
         {
             store = GatewayStore.Open(folder);
@@ -112,6 +121,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             GameResultHandlers.Register(handlers, engine);
             ProfileHandlers.Register(handlers);
             LeaderboardHandlers.Register(handlers);
+            battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale);
+            var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles);
             var push = new PushHub();
             var settings = options.Settings;
             var opened = store;
@@ -129,7 +140,7 @@ public sealed class GatewayPeer : IAsyncDisposable
                 throw;
             }
 
-            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog, engine)
+            return new GatewayPeer(options, folder, authority, web, gateway, store, handlers, push, catalog, engine, battles, matchmaking)
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
                 _ping = ping,
@@ -139,6 +150,8 @@ public sealed class GatewayPeer : IAsyncDisposable
         {
             if (gateway is not null)
                 await gateway.DisposeAsync().ConfigureAwait(false);
+            if (battles is not null)
+                await battles.DisposeAsync().ConfigureAwait(false);
             store?.Dispose();
             authority.Dispose();
             throw;
@@ -166,6 +179,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
+        await Battles.DisposeAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
         if (_ping is not null)
             await _ping.DisposeAsync().ConfigureAwait(false);

@@ -211,6 +211,17 @@ public sealed partial class GatewayStore : IDisposable
         }
     }
 
+    /// <summary>The hash of the player's install token, or null when the player has no account.</summary>
+    public byte[]? GetTokenHash(string playerId)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT token_hash FROM accounts WHERE player_id = $id");
+            command.Parameters.AddWithValue("$id", playerId);
+            return command.ExecuteScalar() as byte[];
+        }
+    }
+
     public Account? FindAccount(string playerId)
     {
         lock (_gate)

@@ -58,6 +58,22 @@ public sealed record ServeOptions
     }
 
     public string BotPresetId { get; init; } = "bot-novice";
+
+    /// <summary>
+    /// The human seats a caller gives, each with its own ticket: the mode's whole seat count is served, bots take the
+    /// rest. Without them the server seats its two fixed players, <see cref="Bots"/> of them bots.
+    /// </summary>
+    public IReadOnlyList<BattleSeat>? Humans { get; init; }
+}
+
+/// <summary>
+/// A human seat: the player's id, the ticket it joins with, the name the battle shows, its team, and its character
+/// setup (the seat's default character, level 1 and the shop's deck when none is given).
+/// </summary>
+public sealed record BattleSeat(string PlayerId, string Ticket, string Name, int Team, CharacterSetupData? Setup = null)
+{
+    // The ticket is the seat's credential: records print without it.
+    public override string ToString() => "BattleSeat { PlayerId = " + PlayerId + ", Name = " + Name + ", Team = " + Team.ToString(CultureInfo.InvariantCulture) + " }";
 }
 
 /// <summary>
@@ -67,6 +83,7 @@ public sealed record ServeOptions
 public sealed class BattleServer : IDisposable
 {
     private static readonly (string Name, string Character)[] Seats = [("alder", "knight"), ("birch", "ranger")];
+    private static readonly string[] BotNames = ["alder", "birch", "cedar", "dogwood", "elm", "fir", "gorse", "hazel"];
 
     private readonly List<string> _joinAddresses = [];
     private readonly BattleSession _session;
@@ -79,6 +96,11 @@ public sealed class BattleServer : IDisposable
         if (options.Bots < 0 || options.Bots > Seats.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(options), "Bots must be between 0 and " + Seats.Length);
+        }
+
+        if (options.Humans is { } humans)
+        {
+            CheckHumans(catalog.GetBattleModeDefinition(options.BattleModeId), humans);
         }
 
         if (options.JoinTimeoutTicks < 0)
@@ -170,10 +192,58 @@ public sealed class BattleServer : IDisposable
         _session.Dispose();
     }
 
+    /// <summary>True while at least one human seat is connected.</summary>
+    public bool AnySeatConnected()
+    {
+        var players = World.GetTableKeys<ClientId>();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var player = players[i];
+            if (World.HasTag<MetaPlayerTag>(player) && World.GetComponentOrDefault<PlayerConnectionState>(player).IsConnected)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void CheckHumans(BattleModeDefinition mode, IReadOnlyList<BattleSeat> humans)
+    {
+        var perTeam = new int[mode.TeamsCount];
+        var players = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var seat in humans)
+        {
+            ArgumentNullException.ThrowIfNull(seat);
+            ArgumentException.ThrowIfNullOrEmpty(seat.PlayerId);
+            ArgumentException.ThrowIfNullOrEmpty(seat.Ticket);
+            if (seat.Team < 0 || seat.Team >= mode.TeamsCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(humans), "A seat's team must be from 0 to " + (mode.TeamsCount - 1) + ", not " + seat.Team);
+            }
+
+            if (++perTeam[seat.Team] > mode.MaxTeamSize)
+            {
+                throw new ArgumentException("Team " + seat.Team + " takes at most " + mode.MaxTeamSize + " players", nameof(humans));
+            }
+
+            if (!players.Add(seat.PlayerId))
+            {
+                throw new ArgumentException("Player " + seat.PlayerId + " is seated twice", nameof(humans));
+            }
+        }
+    }
+
     private void SeatPlayers(BattleSession session, ISatchelDefinitionCatalog catalog)
     {
         var state = session.State!;
         var port = session.Instance.HostUri?.Port ?? throw new InvalidOperationException("The server is not listening");
+        if (Options.Humans is { } given)
+        {
+            SeatGiven(session, catalog, given, port);
+            return;
+        }
+
         var humans = Seats.Length - Options.Bots;
         foreach (var ticket in MatchRunner.SeatHumans(catalog, Room, humans))
         {
@@ -198,4 +268,48 @@ public sealed class BattleServer : IDisposable
             session.World.AddComponent(bot, new PlayerTeam(Team.FromIndex(i)));
         }
     }
+
+    // Every seat of the mode: the given humans on their teams, bots filling each team up to its size.
+    private void SeatGiven(BattleSession session, ISatchelDefinitionCatalog catalog, IReadOnlyList<BattleSeat> humans, int port)
+    {
+        var state = session.State!;
+        var mode = catalog.GetBattleModeDefinition(Options.BattleModeId);
+        var owned = new ReadOnlyArray<EquipmentData>(MatchRunner.OwnedEquipment(catalog));
+        var perTeam = new int[mode.TeamsCount];
+        for (var i = 0; i < humans.Count; i++)
+        {
+            var seat = humans[i];
+            var setup = seat.Setup ?? DefaultSetup(catalog, i, owned);
+            Room.AddPlayer(seat.PlayerId, new PlayerParameters(seat.Name, new SatchelPlayerParameters(seat.Name, 1000, 1, setup)), seat.Team, seat.Ticket);
+            perTeam[seat.Team]++;
+            _joinAddresses.Add(JoinAddress(port, seat.Ticket));
+        }
+
+        state.SpawnPlayers();
+        catalog.TryGetBlueprint(Options.BotPresetId, out SatchelBotPresetBlueprint preset);
+        var index = humans.Count;
+        for (var team = 0; team < perTeam.Length; team++)
+        {
+            for (; perTeam[team] < mode.MaxTeamSize; perTeam[team]++, index++)
+            {
+                var bot = state.AddSatchelBot(preset, DefaultSetup(catalog, index, owned), BotNames[index % BotNames.Length], 1000);
+                session.World.AddComponent(bot, new PlayerTeam(Team.FromIndex(team)));
+            }
+        }
+    }
+
+    private static CharacterSetupData DefaultSetup(ISatchelDefinitionCatalog catalog, int seat, ReadOnlyArray<EquipmentData> owned)
+    {
+        catalog.TryGetBlueprint(Seats[seat % Seats.Length].Character, out CharacterBlueprint character);
+        return new CharacterSetupData(character, 1, owned);
+    }
+
+    private string JoinAddress(int port, string ticket) => string.Format(
+        CultureInfo.InvariantCulture,
+        "qorframe://127.0.0.1:{0}/battle?{1}={2}&{3}={4}",
+        port,
+        UrlParameters.GameIdToken,
+        Uri.EscapeDataString(Options.GameId),
+        UrlParameters.AuthToken,
+        Uri.EscapeDataString(ticket));
 }

@@ -272,6 +272,8 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         token.ThrowIfCancellationRequested();
         if (travel is null)
         {
+            // A game that cannot be joined is not tried again at the next start.
+            ClientPrefs.StoredNetworkGame = string.Empty;
             _ = Kernel.Locate<ISceneService>().SwitchScene(SceneId.Meta, CancellationToken.None);
             return new BattleDescriptor(null!, null!, null!, null!);
         }

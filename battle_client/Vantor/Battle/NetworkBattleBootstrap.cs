@@ -120,7 +120,9 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         }));
         _connectionConfig = ConnectionConfig.FromCatalog(catalog);
 
-        var descriptor = await Configure(new ConfigurationOptions(definition.Id, catalog, definition.TravelAddress()), token);
+        // A spectated battle names no game: the connection takes no seat.
+        var gameId = definition.Game.Length == 0 ? null : definition.Id;
+        var descriptor = await Configure(new ConfigurationOptions(gameId, catalog, definition.TravelAddress()), token);
         token.ThrowIfCancellationRequested();
         // Every attempt failed: the base is already on its way to the meta scene.
         if (descriptor.Scene is null)

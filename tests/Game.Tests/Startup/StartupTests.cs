@@ -294,7 +294,9 @@ public sealed class StartupTests
     [InlineData(OnboardingStep.NewTavernEquipment, true, StartupHarness.NetworkBattleScene, 0)]
     public void The_first_scene_follows_the_onboarding_step_and_a_stored_network_game(OnboardingStep step, bool storedGame, string scene, int comics)
     {
-        using var harness = new StartupHarness(new LocalMetaOptions { StoredNetworkGame = storedGame });
+        using var harness = new StartupHarness();
+        ClientPrefs.StoreNetworkGame = storedGame;
+        ClientPrefs.StoredNetworkGame = storedGame ? """{"catalogVersion":1,"gameId":"g1","gameServerHost":"127.0.0.1","gameServerPort":9}""" : string.Empty;
         // A new account starts at the first battle; a later step is an account that played before.
         if (step != OnboardingStep.FirstBattle)
         {

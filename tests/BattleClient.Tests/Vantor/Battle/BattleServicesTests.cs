@@ -150,6 +150,10 @@ public sealed class BattleServicesTests
         public bool CancellationLocked { get; set; }
 
         public void ConfigureSquad(SquadConfig config) => Configs.Add(config);
+
+        public Task<FindGameResult> FindGame(CancellationToken token) => Task.FromResult(FindGameResult.NotFound);
+
+        public Task Cancel() => Task.CompletedTask;
     }
 
     private sealed class RecordingScenes : ISceneService

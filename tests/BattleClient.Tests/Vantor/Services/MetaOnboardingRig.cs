@@ -353,6 +353,10 @@ internal sealed class FakeMatchmaking : IMatchmakingService
     public void ConfigureSquad(SquadConfig config)
     {
     }
+
+    public Task<FindGameResult> FindGame(CancellationToken token) => Task.FromResult(FindGameResult.NotFound);
+
+    public Task Cancel() => Task.CompletedTask;
 }
 
 /// <summary>Scenarios that stay pending until the test ends them, in the order they were run.</summary>

@@ -1,0 +1,429 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Google.Protobuf;
+using Google.Protobuf.WellKnownTypes;
+using QorPlay.Catalog;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Vantor.Meta.Model;
+using Vantor.Server.Network;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Exceptions;
+using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Dto = Veltrix.Serialization.Proto;
+using Serializer = Veltrix.Serialization.Serializer;
+using WireBundle = Veltrix.Gateway.Protocol.Bundle;
+
+namespace Vantor.Gateway.Handlers;
+
+/// <summary>
+/// Finding games. A request by lobby id is one searcher per session, waiting for its mode and game event; a request
+/// by ticket is a member of the ticket's squad, which searches as one once every member has asked. Searchers of one
+/// mode and event are gathered into one server game as soon as they fill its seats, or after the opponent wait with
+/// bots in the empty seats; a player alone past the wait, and a new player at the tutorial's first battle, gets a
+/// local game. A matched player hears of its game at its next request. Cancelling, or the session closing, drops the
+/// waiting request.
+/// </summary>
+public sealed class MatchmakingHandlers
+{
+    /// <summary>The onboarding step of the tutorial's first battle.</summary>
+    public const int FirstBattleStep = 1;
+
+    /// <summary>The mode a request without one plays: by lobby, and by a squad's ticket.</summary>
+    public const string DefaultMode = "satchel-duel";
+
+    public const string DefaultSquadMode = "satchel-squads";
+
+    private readonly Lock _gate = new();
+    private readonly MatchmakingSettings _settings;
+    private readonly PublishedCatalog _catalog;
+    private readonly ISatchelDefinitionCatalog _battleCatalog;
+    private readonly BattleHost _host;
+
+    // Waiting searchers by session; squads by ticket; found games by player until the player asks again.
+    private readonly Dictionary<long, Searcher> _bySession = [];
+    private readonly Dictionary<string, Unit> _squads = new(StringComparer.Ordinal);
+    private readonly List<Unit> _waiting = [];
+    private readonly Dictionary<string, Response.Types.Success> _found = new(StringComparer.Ordinal);
+
+    private MatchmakingHandlers(MatchmakingSettings settings, PublishedCatalog catalog, ISatchelDefinitionCatalog battleCatalog, BattleHost host)
+    {
+        _settings = settings;
+        _catalog = catalog;
+        _battleCatalog = battleCatalog;
+        _host = host;
+    }
+
+    public static MatchmakingHandlers Register(HandlerTable table, MatchmakingSettings settings, PublishedCatalog catalog,
+        ISatchelDefinitionCatalog battleCatalog, BattleHost host)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(battleCatalog);
+        ArgumentNullException.ThrowIfNull(host);
+        var handlers = new MatchmakingHandlers(settings, catalog, battleCatalog, host);
+        table.Register(Request.PayloadOneofCase.FindGame, handlers.FindAsync);
+        table.Register(Request.PayloadOneofCase.CancelFindGame, handlers.CancelAsync);
+        return handlers;
+    }
+
+    /// <summary>How many requests wait now.</summary>
+    public int Waiting
+    {
+        get
+        {
+            lock (_gate)
+                return _bySession.Count;
+        }
+    }
+
+    /// <summary>
+    /// The seat ticket of a player in a game: the lower-case hex of HMAC-SHA256 over the game id's text, keyed by the
+    /// hash of the player's install token, which the player's client can compute alike.
+    /// </summary>
+    public static string SeatTicket(byte[] tokenHash, string gameId)
+    {
+        ArgumentNullException.ThrowIfNull(tokenHash);
+        ArgumentNullException.ThrowIfNull(gameId);
+        return Convert.ToHexStringLower(HMACSHA256.HashData(tokenHash, Encoding.UTF8.GetBytes(gameId)));
+    }
+
+    private async Task<Response.Types.Success> FindAsync(Request request, HandlerContext context)
+    {
+        var player = context.PlayerId;
+        var find = request.FindGame;
+        var attributes = find.Attributes is { } wire ? Serializer.BundleFromBytes(wire.Data.Span) : ReadonlyBundle.Empty;
+        var mode = attributes.GetString(MatchmakingAttributes.PlayerWantedModeIdAttr, string.Empty) ?? string.Empty;
+        var gameEvent = attributes.GetString(MatchmakingAttributes.PlayerWantedGameEventIdAttr, string.Empty) ?? string.Empty;
+        var byTicket = find.TicketId.Length > 0;
+        if (!byTicket && find.LobbyId is null)
+            throw new InvalidRequestException("find_game needs a lobby id or a ticket");
+        mode = mode.Length > 0 ? mode : byTicket ? DefaultSquadMode : DefaultMode;
+        var seats = SeatsOf(mode);
+        var stored = context.Store.GetPlayer(player) ?? throw new PlayerNotFoundException("Player " + player + " was not found.", untracked: false);
+        var profile = Serializer.PlayerFromBytes(stored.Snapshot).Profile;
+
+        Pending? start;
+        Response.Types.Success answer;
+        lock (_gate)
+        {
+            if (_found.Remove(player, out var found))
+            {
+                Drop(context.Session.Id);
+                return found;
+            }
+
+            if (!byTicket && profile.Attributes.GetInt(PlayerAttributes.OnboardingStep, 0) == FirstBattleStep)
+            {
+                Drop(context.Session.Id);
+                return LocalGame(mode, gameEvent, _settings.TutorialBattle);
+            }
+
+            var members = byTicket ? SquadMembers(context, player, find.TicketId) : [player];
+            if (members.Count > seats.TeamSize)
+            {
+                Drop(context.Session.Id);
+                return LocalGame(mode, gameEvent, _settings.LocalBattle);
+            }
+
+            var now = context.Clock.GetUtcNow();
+            var searcher = Enlist(context, player, ProfileName(profile.Name, player), byTicket && members.Count > 1 ? find.TicketId : null, members, mode, gameEvent, now);
+            start = Match(searcher.Unit, seats, now);
+            // Nobody else was ready by the end of the wait: the searcher alone plays locally.
+            if (start is null && searcher.Unit.Members.Count == 1 && now - searcher.Unit.Since >= _settings.OpponentWait)
+            {
+                Drop(context.Session.Id);
+                return LocalGame(mode, gameEvent, _settings.LocalBattle);
+            }
+
+            answer = InProgress();
+        }
+
+        if (start is null)
+            return answer;
+        await StartAsync(start, context).ConfigureAwait(false);
+        lock (_gate)
+            return _found.Remove(player, out var mine) ? mine : answer;
+    }
+
+    private Task<Response.Types.Success> CancelAsync(Request request, HandlerContext context)
+    {
+        _ = context.PlayerId;
+        lock (_gate)
+            Drop(context.Session.Id);
+        return Task.FromResult(new Response.Types.Success { CancelFindGame = new CancelFindGameResponse() });
+    }
+
+    // The members of the requester's squad when the ticket is that squad's latest matchmaking ticket.
+    private static List<string> SquadMembers(HandlerContext context, string player, string ticket)
+    {
+        if (context.Store.FindSquadOf(player) is not { } squadId || context.Store.GetSquad(squadId) is not { } squad)
+            throw new InvalidRequestException("The ticket is not one of the player's squad.");
+        var known = false;
+        foreach (var bytes in context.Store.GetSquadEvents(squadId, 0))
+        {
+            if (Dto.SquadEvent.Parser.ParseFrom(bytes).JoinedMatchmaking is { } joined)
+                known = string.Equals(joined.TicketId, ticket, StringComparison.Ordinal);
+        }
+
+        if (!known)
+            throw new InvalidRequestException("The ticket is not one of the player's squad.");
+        return [.. Serializer.SquadSnapshotFromBytes(squad.Snapshot).Players.Select(static member => member.PlayerId.Value)];
+    }
+
+    private Searcher Enlist(HandlerContext context, string player, string name, string? ticket, List<string> members, string mode, string gameEvent,
+        DateTimeOffset now)
+    {
+        var key = mode + "\n" + gameEvent;
+        if (_bySession.TryGetValue(context.Session.Id, out var searcher) && searcher.Unit.Key == key && searcher.Unit.Ticket == ticket)
+            return searcher;
+        Drop(context.Session.Id);
+        Unit unit;
+        if (ticket is not null && _squads.TryGetValue(ticket, out var squad))
+        {
+            unit = squad;
+        }
+        else
+        {
+            unit = new Unit(key, mode, ticket, members, now);
+            if (ticket is not null)
+                _squads[ticket] = unit;
+            _waiting.Add(unit);
+        }
+
+        var sessionId = context.Session.Id;
+        searcher = new Searcher(sessionId, player, name, unit);
+        unit.Asked[player] = searcher;
+        _bySession[sessionId] = searcher;
+        // A session that closes drops its request with it.
+        searcher.Registration = context.Closing.Register(() =>
+        {
+            lock (_gate)
+                Drop(sessionId);
+        });
+        return searcher;
+    }
+
+    private void Drop(long sessionId)
+    {
+        if (!_bySession.Remove(sessionId, out var searcher))
+            return;
+        searcher.Registration.Dispose();
+        var unit = searcher.Unit;
+        unit.Asked.Remove(searcher.PlayerId);
+        if (unit.Asked.Count == 0)
+        {
+            _waiting.Remove(unit);
+            if (unit.Ticket is not null)
+                _squads.Remove(unit.Ticket);
+        }
+    }
+
+    // Places the ready units of the unit's mode and event on teams, the emptiest team that fits first; a game starts
+    // when every seat is taken, or after the opponent wait when a squad or two searchers are placed.
+    private Pending? Match(Unit unit, Seats seats, DateTimeOffset now)
+    {
+        var teams = new List<Unit>[seats.Teams];
+        for (var i = 0; i < teams.Length; i++)
+            teams[i] = [];
+        var free = new int[seats.Teams];
+        Array.Fill(free, seats.TeamSize);
+        var placed = new List<Unit>();
+        foreach (var candidate in _waiting.Where(u => u.Key == unit.Key && u.Ready).OrderBy(static u => u.Since))
+        {
+            var team = -1;
+            for (var i = 0; i < free.Length; i++)
+            {
+                if (free[i] >= candidate.Members.Count && (team < 0 || free[i] > free[team]))
+                    team = i;
+            }
+
+            if (team < 0)
+                continue;
+            free[team] -= candidate.Members.Count;
+            teams[team].Add(candidate);
+            placed.Add(candidate);
+        }
+
+        if (placed.Count == 0)
+            return null;
+        var full = free.All(static f => f == 0);
+        var waited = now - placed[0].Since >= _settings.OpponentWait;
+        if (!full && !(waited && (placed.Count > 1 || placed[0].Members.Count > 1)))
+            return null;
+
+        var gameId = Guid.NewGuid().ToString("N");
+        var humans = new List<(Searcher Searcher, int Team)>();
+        for (var team = 0; team < teams.Length; team++)
+        {
+            foreach (var member in teams[team])
+            {
+                foreach (var searcher in member.Asked.Values)
+                    humans.Add((searcher, team));
+                _waiting.Remove(member);
+                if (member.Ticket is not null)
+                    _squads.Remove(member.Ticket);
+            }
+        }
+
+        foreach (var (searcher, _) in humans)
+        {
+            _bySession.Remove(searcher.SessionId);
+            searcher.Registration.Dispose();
+        }
+
+        return new Pending(gameId, unit.Mode, humans);
+    }
+
+    private async Task StartAsync(Pending pending, HandlerContext context)
+    {
+        var seats = new List<BattleSeat>(pending.Humans.Count);
+        foreach (var (searcher, team) in pending.Humans)
+        {
+            var tokenHash = context.Store.GetTokenHash(searcher.PlayerId) ?? throw new PlayerNotFoundException("Player " + searcher.PlayerId + " was not found.", untracked: false);
+            seats.Add(new BattleSeat(searcher.PlayerId, SeatTicket(tokenHash, pending.GameId), searcher.Name, team));
+        }
+
+        var port = await _host.StartAsync(pending.GameId, pending.Mode, seats).ConfigureAwait(false);
+        context.Log.Info("Server game {game} of mode {mode} for {players} on port {port}",
+            [pending.GameId, pending.Mode, string.Join(",", seats.Select(static s => s.PlayerId)), port]);
+        var answer = new Response.Types.Success
+        {
+            FindGame = new FindGameResponse
+            {
+                ServerGameFound = new FindGameResponse.Types.ServerGameFound
+                {
+                    GameId = new GameId { Value = pending.GameId },
+                    GameServer = new HostAndPort { Host = "127.0.0.1", Port = port },
+                    CatalogVersion = new CatalogVersion { Value = CatalogVersionNow() },
+                },
+            },
+        };
+        lock (_gate)
+        {
+            foreach (var seat in seats)
+                _found[seat.PlayerId] = answer;
+        }
+    }
+
+    private Response.Types.Success InProgress() => new()
+    {
+        FindGame = new FindGameResponse
+        {
+            InProgress = new FindGameResponse.Types.InProgress { TimeTillExpiration = Duration.FromTimeSpan(_settings.InProgressExpiry) },
+        },
+    };
+
+    private Response.Types.Success LocalGame(string mode, string gameEvent, LocalBattle battle)
+    {
+        var attributes = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance)
+        {
+            [MatchmakingAttributes.GameMapAttr] = battle.Map,
+            [MatchmakingAttributes.LocalBattleIdAttr] = battle.Id,
+            [MatchmakingAttributes.LocalBattleScriptAttr] = battle.Script,
+            [MatchmakingAttributes.LocalBotIdAttr] = battle.BotId,
+            [MatchmakingAttributes.LocalBattleMMWaitTimeAttr] = 0.0,
+            [MatchmakingAttributes.GameModeIdAttr] = mode,
+            [MatchmakingAttributes.GameEventIdAttr] = gameEvent,
+        };
+        return new Response.Types.Success
+        {
+            FindGame = new FindGameResponse
+            {
+                LocalGameFound = new FindGameResponse.Types.LocalGameFound
+                {
+                    Id = new GameId { Value = Guid.NewGuid().ToString("N") },
+                    Attributes = new WireBundle { Data = ByteString.CopyFrom(Serializer.BundleToBytes(new ReadonlyBundle(attributes, copyOnWrite: false)).Span) },
+                    CatalogVersion = new CatalogVersion { Value = CatalogVersionNow() },
+                },
+            },
+        };
+    }
+
+    private int CatalogVersionNow()
+    {
+        var version = 0;
+        foreach (var part in _catalog.Parts)
+            version = Math.Max(version, part.Version.Value);
+        return version;
+    }
+
+    private Seats SeatsOf(string mode)
+    {
+        IRegistryDefinitionProvider<BattleModeBlueprint, BattleModeDefinition> modes = _battleCatalog;
+        if (modes.TryGetBlueprint(mode, out var blueprint))
+        {
+            var definition = modes.GetDefinition(blueprint);
+            return new Seats(Math.Max(1, (int)definition.TeamsCount), Math.Max(1, (int)definition.MaxTeamSize));
+        }
+
+        throw new InvalidRequestException("Battle mode '" + mode + "' is not in the catalog.");
+    }
+
+    private static string ProfileName(string name, string player) =>
+        name.Length > 0 ? name : "player-" + player[..Math.Min(6, player.Length)].ToString(CultureInfo.InvariantCulture);
+
+    private readonly record struct Seats(int Teams, int TeamSize);
+
+    private sealed record Pending(string GameId, string Mode, List<(Searcher Searcher, int Team)> Humans);
+
+    /// <summary>One searcher alone, or a squad searching as one.</summary>
+    private sealed class Unit(string key, string mode, string? ticket, List<string> members, DateTimeOffset since)
+    {
+        public string Key { get; } = key;
+
+        public string Mode { get; } = mode;
+
+        public string? Ticket { get; } = ticket;
+
+        public List<string> Members { get; } = members;
+
+        public DateTimeOffset Since { get; } = since;
+
+        public Dictionary<string, Searcher> Asked { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>A squad searches once every member has asked.</summary>
+        public bool Ready => Members.All(Asked.ContainsKey);
+    }
+
+    private sealed class Searcher(long sessionId, string playerId, string name, Unit unit)
+    {
+        public long SessionId { get; } = sessionId;
+
+        public string PlayerId { get; } = playerId;
+
+        public string Name { get; } = name;
+
+        public Unit Unit { get; } = unit;
+
+        public CancellationTokenRegistration Registration { get; set; }
+    }
+}
+
+/// <summary>A local battle of the sample catalog, as a local game answer names it.</summary>
+public sealed record LocalBattle(string Id, string Map, string Script, string BotId);
+
+/// <summary>The peer's matchmaking times and the local battles it hands out.</summary>
+public sealed record MatchmakingSettings
+{
+    /// <summary>The expiry an in-progress answer gives; the client asks again after half of it.</summary>
+    public TimeSpan InProgressExpiry { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a searcher waits for opponents before a local game, or bots in the empty seats.</summary>
+    public TimeSpan OpponentWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A battle server with no seat connected for this long ends.</summary>
+    public TimeSpan BattleIdleEnd { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Battle seconds per real second of the battle servers; 1 but in tests that play a match through quickly.</summary>
+    public double BattleTimeScale { get; init; } = 1;
+
+    public LocalBattle LocalBattle { get; init; } = new("tavern_battle", "market", string.Empty, "bot-sorrel");
+
+    public LocalBattle TutorialBattle { get; init; } = new("first_battle", "market", "first_battle", "bot-novice");
+}

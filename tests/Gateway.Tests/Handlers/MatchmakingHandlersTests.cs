@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Backend.Tests;
+using Gateway.Tests.Squads;
+using Google.Protobuf;
+using Microsoft.Extensions.Time.Testing;
+using QorFrame;
+using QorFrame.Client;
+using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model;
+using Vantor.Server.Network;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Matchmaking;
+using Veltrix.Domain.Model.Squads.Events;
+using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
+using Veltrix.Gateway.ClientServer.Model.Squads;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Dto = Veltrix.Serialization.Proto;
+using Serializer = Veltrix.Serialization.Serializer;
+
+namespace Gateway.Tests.Handlers;
+
+/// <summary>Finding games on the peer through the real client: pairing, local games, cancelling, squads and the seats.</summary>
+public sealed class MatchmakingHandlersTests
+{
+    private static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    private static readonly LobbyId Lobby = new("lobby-mm");
+
+    // Players past the tutorial: the empty new player has no onboarding step.
+    private static readonly PeerSettings Settings = new() { ActualizeAtSignIn = false };
+
+    private static IReadonlyBundle Wants(string mode, string gameEvent = "everyday") =>
+        Serializer.BundleFromBytes(new Dto.Bundle
+        {
+            Entries =
+            {
+                new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = mode } },
+                new Dto.Bundle.Types.Entry { PathString = "game_event_id", Value = new Dto.BundleValue { String = gameEvent } },
+            },
+        }.ToByteArray());
+
+    [Fact]
+    public async Task Two_searchers_of_one_mode_meet_in_one_server_game_and_each_seat_takes_its_own_ticket_only()
+    {
+        using var log = CapturedLog.Open(debug: true);
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: Settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+
+        var waiting = Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+        Assert.Equal(TimeSpan.FromSeconds(2), waiting.TimeTillExpiration);
+        var bobs = Assert.IsType<ServerGameFoundResult>(await bob.Api.FindGame(Lobby, Wants("satchel-duel")));
+        var anns = Assert.IsType<ServerGameFoundResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+
+        Assert.Equal((bobs.GameId, bobs.GameServer.ToString()), (anns.GameId, anns.GameServer.ToString()));
+        Assert.Equal(("127.0.0.1", 1), (anns.GameServer.Host, peer.Peer.Battles.Running));
+        Assert.Equal(peer.Peer.Catalog.Parts.Max(static p => p.Version.Value), anns.CatalogVersion.Value);
+        Assert.Equal(0, peer.Peer.Handlers.Received(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.CancelFindGame));
+
+        // A seat joins with the ticket its client computes from its own install token; another player's does not.
+        var annTicket = Ticket(ann.Token.Value, anns.GameId.Value);
+        var bobTicket = Ticket(bob.Token.Value, anns.GameId.Value);
+        Assert.True(Seated(anns.GameServer.Port, anns.GameId.Value, annTicket));
+        Assert.False(Seated(anns.GameServer.Port, anns.GameId.Value, Ticket(ann.Token.Value, "another-game")));
+        foreach (var secret in new[] { annTicket, bobTicket })
+            Assert.DoesNotContain(log.Lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("alone past the opponent wait")]
+    [InlineData("at the tutorial's first battle")]
+    public async Task A_player_without_opponents_gets_a_local_game(string when)
+    {
+        var clock = new FakeTimeProvider(Now);
+        var tutorial = when == "at the tutorial's first battle";
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: tutorial ? new PeerSettings() : Settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+
+        if (!tutorial)
+        {
+            Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-short", "weekend")));
+            clock.Advance(TimeSpan.FromSeconds(9));
+            Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-short", "weekend")));
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        var local = Assert.IsType<LocalGameFoundResult>(await ann.Api.FindGame(Lobby, Wants("satchel-short", "weekend")));
+        var expected = tutorial ? ("first_battle", "first_battle", "bot-novice") : ("tavern_battle", string.Empty, "bot-sorrel");
+        var a = local.Attributes;
+        Assert.Equal(expected, (a.GetString(MatchmakingAttributes.LocalBattleIdAttr, null), a.GetString(MatchmakingAttributes.LocalBattleScriptAttr, null),
+            a.GetString(MatchmakingAttributes.LocalBotIdAttr, null)));
+        Assert.Equal(("market", "satchel-short", "weekend", 0.0), (a.GetString(MatchmakingAttributes.GameMapAttr, null),
+            a.GetString(MatchmakingAttributes.GameModeIdAttr, null), a.GetString(MatchmakingAttributes.GameEventIdAttr, null),
+            a.GetDouble(MatchmakingAttributes.LocalBattleMMWaitTimeAttr, -1)));
+        Assert.Equal((0, 0), (peer.Peer.Battles.Running, MatchmakingWaiting(peer)));
+    }
+
+    [Theory]
+    [InlineData("cancel_find_game")]
+    [InlineData("the session closing")]
+    public async Task A_dropped_request_is_matched_with_nobody(string droppedBy)
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: Settings);
+        var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+
+        if (droppedBy == "cancel_find_game")
+            await ann.Api.CancelFindGame();
+        else
+            ann.Dispose();
+        await Until(() => MatchmakingWaiting(peer) == 0);
+
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants("satchel-duel")));
+        Assert.Equal(0, peer.Peer.Battles.Running);
+        ann.Dispose();
+    }
+
+    [Fact]
+    public async Task A_squad_searches_once_every_member_asked_and_takes_one_team_with_bots_in_the_empty_seats_after_the_wait()
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: Settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await ann.Api.ExecuteSquadAction(id, 0, new InvitePlayerByPublicId(bob.Account.PublicId));
+        var joined = await bob.Api.JoinSquad(id, Lobby, null);
+        var created = await ann.Api.ExecuteSquadAction(id, joined.Version, new CreateMatchmakingTicketSquadAction());
+        var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(created.ActionEvents)).TicketId;
+
+        // Ann alone past the wait: her squad still waits for Bob.
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        var bobs = Assert.IsType<ServerGameFoundResult>(await bob.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        var anns = Assert.IsType<ServerGameFoundResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        Assert.Equal((bobs.GameId, bobs.GameServer.ToString()), (anns.GameId, anns.GameServer.ToString()));
+        Assert.Equal(1, peer.Peer.Battles.Running);
+
+        // Both members are seated: each joins with its own ticket.
+        Assert.True(Seated(bobs.GameServer.Port, bobs.GameId.Value, Ticket(bob.Token.Value, bobs.GameId.Value)));
+
+        var unknown = await Assert.ThrowsAsync<InvalidRequestException>(() => ann.Api.FindGame(new TicketId("no-such-ticket"), Wants("satchel-squads", "squads")));
+        Assert.Contains("ticket", unknown.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_squad_and_a_searcher_alone_of_its_mode_fill_the_two_teams_between_them()
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: Settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cid = await PeerPlayer.SignInAsync(peer);
+        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await ann.Api.ExecuteSquadAction(id, 0, new InvitePlayerByPublicId(bob.Account.PublicId));
+        var joined = await bob.Api.JoinSquad(id, Lobby, null);
+        var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(
+            (await ann.Api.ExecuteSquadAction(id, joined.Version, new CreateMatchmakingTicketSquadAction())).ActionEvents)).TicketId;
+
+        Assert.IsType<InProgressResult>(await cid.Api.FindGame(Lobby, Wants("satchel-squads", "squads")));
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        var cids = Assert.IsType<ServerGameFoundResult>(await cid.Api.FindGame(Lobby, Wants("satchel-squads", "squads")));
+        var anns = Assert.IsType<ServerGameFoundResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        Assert.Equal(cids.GameId, anns.GameId);
+        Assert.True(Seated(cids.GameServer.Port, cids.GameId.Value, Ticket(cid.Token.Value, cids.GameId.Value)));
+    }
+
+    private static int MatchmakingWaiting(TestPeer peer) => peer.Peer.Matchmaking.Waiting;
+
+    private static string Ticket(string installToken, string gameId) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(installToken)), System.Text.Encoding.UTF8.GetBytes(gameId)));
+
+    private static async Task Until(Func<bool> condition)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "the condition did not come true");
+            await Task.Delay(10);
+        }
+    }
+
+    // Joins a battle server as a predicting client on a frame loop of its own: whether it was given a seat within 5 s.
+    private static bool Seated(int port, string gameId, string ticket)
+    {
+        var address = "qorframe://127.0.0.1:" + port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(gameId) + "&"
+                      + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
+        var seated = false;
+        var thread = new Thread(() =>
+        {
+            var context = new MainThreadContext();
+            context.Run(() =>
+            {
+                using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions());
+                var clock = Stopwatch.StartNew();
+                var last = 0f;
+                while (clock.Elapsed < TimeSpan.FromSeconds(5) && client.ConnectError is null)
+                {
+                    context.RunPending();
+                    var now = (float)clock.Elapsed.TotalSeconds;
+                    try
+                    {
+                        client.RunFrame(new TimeData(now - last, now));
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        break;
+                    }
+
+                    last = now;
+                    seated = client.Status == ClientStatus.Active && client.Upstream.ClientEntity != 0;
+                    if (seated || client.Status == ClientStatus.Dropped)
+                        break;
+                    Thread.Sleep(1);
+                }
+
+                return 0;
+            });
+        });
+        thread.Start();
+        thread.Join();
+        return seated;
+    }
+}

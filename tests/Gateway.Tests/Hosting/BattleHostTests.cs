@@ -1,0 +1,73 @@
+using Vantor.Content;
+using Vantor.Gateway.Hosting;
+using Vantor.Server.Network;
+
+namespace Gateway.Tests.Hosting;
+
+/// <summary>The battle servers the peer hosts: how each one ends, and that none outlives its end or the host.</summary>
+public sealed class BattleHostTests
+{
+    private static BattleSeat Seat(string player, int team) => new(player, "ticket-" + player, player, team);
+
+    [Theory]
+    // Nobody joins within the idle time: the server ends without an outcome.
+    [InlineData("idle", 0.5, 1.0)]
+    // A seat nobody joins loses to the bot: the match plays through fast and ends at its winner line.
+    [InlineData("winner", 600.0, 40.0)]
+    public async Task A_battle_server_ends_on_its_own_and_leaves_no_thread(string endsBy, double idleSeconds, double timeScale)
+    {
+        await using var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromSeconds(idleSeconds), timeScale);
+        var finished = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Finished += (game, line) => finished.TrySetResult(game + ": " + line);
+
+        var port = await host.StartAsync("g-" + endsBy, "satchel-duel", [Seat("ann", 0)]);
+        Assert.InRange(port, 1, 65535);
+        Assert.Equal(1, host.Running);
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        while (host.Running > 0)
+        {
+            Assert.True(DateTime.UtcNow < end, "the battle server did not end");
+            await Task.Delay(20);
+        }
+
+        if (endsBy == "winner")
+        {
+            Assert.StartsWith("g-winner: winner: ", await finished.Task, StringComparison.Ordinal);
+            Assert.StartsWith("winner: ", host.OutcomeOf("g-winner"), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.False(finished.Task.IsCompleted);
+            Assert.Null(host.OutcomeOf("g-idle"));
+        }
+    }
+
+    [Fact]
+    public async Task Stopping_the_host_ends_every_running_server_and_refuses_new_ones()
+    {
+        var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromMinutes(5));
+        await host.StartAsync("g1", "satchel-duel", [Seat("ann", 0), Seat("bob", 1)]);
+        await host.StartAsync("g2", "satchel-squads", [Seat("ann", 0), Seat("bob", 0), Seat("cid", 1)]);
+        Assert.Equal(2, host.Running);
+        await Assert.ThrowsAsync<ArgumentException>(() => host.StartAsync("g1", "satchel-duel", [Seat("cid", 0)]));
+
+        await host.DisposeAsync();
+
+        Assert.Equal(0, host.Running);
+        Assert.Throws<ObjectDisposedException>(() => host.StartAsync("g3", "satchel-duel", []).GetAwaiter().GetResult());
+    }
+
+    [Theory]
+    [InlineData("a team past the mode's", "satchel-duel", 0, 0)]
+    [InlineData("a team the mode has not", "satchel-duel", 0, 2)]
+    [InlineData("one player twice", "satchel-squads", 0, 1)]
+    public async Task Seats_that_do_not_fit_the_mode_start_no_server(string fault, string mode, int firstTeam, int secondTeam)
+    {
+        await using var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromMinutes(5));
+        var second = fault == "one player twice" ? Seat("ann", secondTeam) : Seat("bob", secondTeam);
+
+        await Assert.ThrowsAnyAsync<ArgumentException>(() => host.StartAsync("g", mode, [Seat("ann", firstTeam), second]));
+        while (host.Running > 0)
+            await Task.Delay(10);
+    }
+}
