@@ -19,29 +19,6 @@ public sealed class NotificationService(MetaModelsService modelsService, IPlayer
 {
 }
 
-/// <summary>The lobby's squad observers: nothing to observe without a squad.</summary>
-public sealed class SquadLeadershipObserver(ISquadService squad, IScenarioService scenario) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class SquadStartBattleObserver(ISquadService squad, ISceneService scene, IMatchmakingService matchmaking,
-    IGameEventsService gameEvents) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class SquadReadyFlagsObserver(IPlayerModel playerModel, ISquadService squad, IScenarioService scenario) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
 /// <summary>
 /// The meta scenario handlers of a run: a profile never conflicts, so its resolution ends at once; a knocked-out
 /// session shows its popup; the lobby tutorial's personalization and tap-to-continue show their popups.
