@@ -151,7 +151,14 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
                 application.Time, c.Kernel.Locate<PlayerAttributesSyncService>(), c.Kernel.Locate<ShopService>());
         });
         services.Add(MetaSlots.Avatar, static c => new AvatarService(c.Kernel.RequireProperty<IPlayerModel>()));
-        services.Add(MetaSlots.LobbyScenarios, static c => MetaScenarioBuilder.BuildMetaScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
+        services.Add(MetaSlots.LobbyScenarios, static c =>
+        {
+            // The flows still to come join the lobby's scope, so they end with it.
+            var scenarios = c.Kernel.Locate<ScenarioService>();
+            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
+            PendingLobbyScenarios.Add(scenarios, c.Kernel);
+            return scope;
+        });
         services.Add(MetaSlots.LobbyObservers, static c =>
         {
             var application = c.Kernel.Locate<IApplicationServices>();

@@ -20,15 +20,16 @@ public sealed class NotificationService(MetaModelsService modelsService, IPlayer
 }
 
 /// <summary>
-/// The meta scenario handlers of a run: a profile never conflicts, so its resolution ends at once; a knocked-out
-/// session shows its popup; the lobby tutorial's personalization and tap-to-continue show their popups.
+/// The lobby flows still to come, registered in the lobby's scope after its own handlers: a profile never
+/// conflicts, so its resolution ends at once; a knocked-out session shows its popup; the lobby tutorial's
+/// personalization and tap-to-continue show their popups.
 /// </summary>
-public static class MetaScenarioBuilder
+public static class PendingLobbyScenarios
 {
-    public static IDisposable BuildMetaScenarios(ScenarioService scenarioService, IKernel kernel)
+    public static void Add(ScenarioService scenarioService, IKernel kernel)
     {
         ArgumentNullException.ThrowIfNull(scenarioService);
-        var scope = scenarioService.EnterScope();
+        ArgumentNullException.ThrowIfNull(kernel);
         if (!scenarioService.ContainsHandler(new ResolveProfileConflictScenario()))
         {
             scenarioService.Add(new NoProfileConflict());
@@ -43,8 +44,6 @@ public static class MetaScenarioBuilder
         var player = kernel.RequireProperty<IPlayerModel>();
         scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
         scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
-
-        return scope;
     }
 
     // Until the friends' flows bring the full handler: the popup alone.
