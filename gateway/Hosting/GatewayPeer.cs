@@ -110,7 +110,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
             GameResultHandlers.Register(handlers, engine);
-            ProfileHandlers.Register(handlers);
+            var statuses = ProfileHandlers.Register(handlers);
+            FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
             LeaderboardHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;

@@ -94,6 +94,9 @@ public sealed record PeerSettings
     /// <summary>The size of a squad, the life of an invitation and the cooldown after a refusal.</summary>
     public SquadRules Squads { get; init; } = new();
 
+    /// <summary>The most friends a player may have and the most friend requests that may wait for one.</summary>
+    public FriendRules Friends { get; init; } = new();
+
     /// <summary>The flags of the version manifest, read at each request, so a test can change them while the peer runs.</summary>
     public ManifestSettings Manifest { get; init; } = new();
 }
