@@ -42,7 +42,3 @@ public sealed class MatchmakingService(LobbyId? lobbyId, IGatewayService gateway
 
     public bool TryRestoreNetworkGame() => storedNetworkGame;
 }
-
-public sealed class FriendshipService(IGatewayService gateway) : SyncStorey, IFriendshipService
-{
-}

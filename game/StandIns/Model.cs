@@ -82,24 +82,3 @@ public static class MetaScenarioBuilder
         protected override Task Run(ResolveProfileConflictScenario scenario, CancellationToken token) => Task.CompletedTask;
     }
 }
-
-public sealed class PlayerLevelObserver(IPlayerModel playerModel, IPublicProfileService publicProfile) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class GameEventStatusObserver(IGameEventsService gameEvents, IPublicProfileService publicProfile) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class SquadSizeStatusObserver(ISquadService squad, IPublicProfileService publicProfile) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
