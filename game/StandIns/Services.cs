@@ -8,22 +8,6 @@ using Vantor.Services;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
-{
-    public InAppProductsModel Property { get; } = new();
-
-    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
-
-    public InAppPurchasesModel Purchases { get; } = new(playerModel);
-
-    protected override void Unmount()
-    {
-        ((IDisposable)Purchases).Dispose();
-        ((IDisposable)Property).Dispose();
-    }
-}
-
 /// <summary>
 /// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
 /// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests and
