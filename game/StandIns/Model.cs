@@ -44,7 +44,8 @@ public sealed class SquadReadyFlagsObserver(IPlayerModel playerModel, ISquadServ
 
 /// <summary>
 /// The meta scenario handlers of a run: a profile never conflicts, so its resolution ends at once; a knocked-out
-/// session shows its popup; the lobby tutorial's personalization and tap-to-continue show their popups.
+/// session shows its popup; a reload of the game reloads the application; the lobby tutorial's personalization and
+/// tap-to-continue show their popups.
 /// </summary>
 public static class MetaScenarioBuilder
 {
@@ -63,6 +64,11 @@ public static class MetaScenarioBuilder
             scenarioService.Add(new ShowKnockedOut(popups));
         }
 
+        if (!scenarioService.ContainsHandler(new ReloadGameScenario()))
+        {
+            scenarioService.Add(new ReloadGame(kernel.Locate<ApplicationService>()));
+        }
+
         var player = kernel.RequireProperty<IPlayerModel>();
         scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
         scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
@@ -75,6 +81,15 @@ public static class MetaScenarioBuilder
     {
         protected override Task Run(ShowSessionKnockedOutAttentionScenario scenario, CancellationToken token) =>
             popups.ShowPopup(Popups.MetaPopups.SessionKnockedAttentionPopup(), Priority.Highest, token);
+    }
+
+    private sealed class ReloadGame(ApplicationService application) : ScenarioHandler<ReloadGameScenario>
+    {
+        protected override Task Run(ReloadGameScenario scenario, CancellationToken token)
+        {
+            application.ReloadApplication();
+            return Task.CompletedTask;
+        }
     }
 
     private sealed class NoProfileConflict : ScenarioHandler<ResolveProfileConflictScenario>

@@ -8,45 +8,6 @@ using Vantor.Services;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
-{
-    public InAppProductsModel Property { get; } = new();
-
-    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
-
-    public InAppPurchasesModel Purchases { get; } = new(playerModel);
-
-    protected override void Unmount()
-    {
-        ((IDisposable)Purchases).Dispose();
-        ((IDisposable)Property).Dispose();
-    }
-}
-
-/// <summary>
-/// The owner of the account's deletion model for the process; the attention popup and the reload at the deletion's
-/// date are still to come.
-/// </summary>
-public sealed class ProfileDeletionService : Storey, IPropertyOwner<ProfileDeletionModel>
-{
-    private readonly ProfileDeletionModel _deletionModel;
-
-    public ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel)
-    {
-        ArgumentNullException.ThrowIfNull(services);
-        _deletionModel = new ProfileDeletionModel(services.Meta, playerModel, services.Time);
-    }
-
-    public ProfileDeletionModel Property => _deletionModel;
-
-    protected override void Unmount() => ((IDisposable)_deletionModel).Dispose();
-}
-
-public sealed class AvatarService(IPlayerModel playerModel) : Storey
-{
-}
-
 /// <summary>
 /// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
 /// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests,

@@ -20,6 +20,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly GatewayListener _gateway;
     private readonly GatewayStore _store;
     private PingEcho? _ping;
+    private System.Security.Cryptography.ECDsa? _storeKey;
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
@@ -96,9 +97,11 @@ public sealed class GatewayPeer : IAsyncDisposable
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
         GatewayListener? gateway = null;
+        System.Security.Cryptography.ECDsa? storeKey = null;
         PingEcho? ping = null;
         try
         {
+            storeKey = options.StoreKeyFile is { } keyFile ? ReceiptHandlers.LoadKey(keyFile) : null;
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
@@ -110,8 +113,13 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
             GameResultHandlers.Register(handlers, engine);
+<<<<<<< HEAD
             var statuses = ProfileHandlers.Register(handlers);
             FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
+=======
+            ReceiptHandlers.Register(handlers, engine, storeKey);
+            ProfileHandlers.Register(handlers);
+>>>>>>> h118
             LeaderboardHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
@@ -134,6 +142,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
                 _ping = ping,
+                _storeKey = storeKey,
             };
         }
         catch
@@ -141,6 +150,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             if (gateway is not null)
                 await gateway.DisposeAsync().ConfigureAwait(false);
             store?.Dispose();
+            storeKey?.Dispose();
             authority.Dispose();
             throw;
         }
@@ -171,6 +181,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         if (_ping is not null)
             await _ping.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();
+        _storeKey?.Dispose();
         _authority.Dispose();
     }
 

@@ -23,6 +23,9 @@ public interface INewGamePopup : IPopup;
 /// <summary>The notice that this session was knocked out by the backend (another sign-in of the same account).</summary>
 public interface ISessionKnockedAttentionPopup : IPopup;
 
+/// <summary>The notice that the account is to be deleted: it closes when the player confirms it.</summary>
+public interface IDeleteProfileAttentionPopup : IPopup;
+
 /// <summary>A received squad invitation: closed with the player's answer, or without one when its token ends.</summary>
 public interface ISquadInvitationResolutionPopup : IPopup
 {
@@ -50,6 +53,7 @@ public static class MetaPopups
     public const string KnockedOutAddress = "Popups/SessionKnocked";
     public const string SquadInvitationAddress = "Popups/ResolveSquadInvitation";
     public const string KickSquadMemberAddress = "Popups/KickSquadMember";
+    public const string DeleteProfileAttentionAddress = "Popups/DeleteProfileAttention";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -68,6 +72,8 @@ public static class MetaPopups
     public const string SquadInvitationLine = "{0} invites you to a squad.";
     public const string KickSquadMemberTitle = "Remove from squad";
     public const string KickSquadMemberLine = "Remove {0} from the squad?";
+    public const string DeleteProfileAttentionTitle = "Account deletion";
+    public const string DeleteProfileAttentionLine = "Your account is to be deleted. Until then you can cancel the deletion in the settings.";
 
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
@@ -75,6 +81,7 @@ public static class MetaPopups
     private static Func<ISessionKnockedAttentionPopup> _knockedOut = DefaultKnockedOut;
     private static Func<MiniProfile, OnlineStatus, ISquadInvitationResolutionPopup> _squadInvitation = DefaultSquadInvitation;
     private static Func<string, ISquadMemberKickConfirmationPopup> _kickSquadMember = DefaultKickSquadMember;
+    private static Func<ProfileDeletionModel, ITimeService, IDeleteProfileAttentionPopup> _deleteProfileAttention = DefaultDeleteProfileAttention;
 
     /// <summary>Makes the maintenance popup.</summary>
     public static Func<IMaintenancePopup> Maintenance
@@ -118,6 +125,13 @@ public static class MetaPopups
         set => Volatile.Write(ref _kickSquadMember, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>Makes the notice of a pending account deletion from the deletion model and the server time.</summary>
+    public static Func<ProfileDeletionModel, ITimeService, IDeleteProfileAttentionPopup> DeleteProfileAttentionPopup
+    {
+        get => Volatile.Read(ref _deleteProfileAttention);
+        set => Volatile.Write(ref _deleteProfileAttention, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -127,6 +141,7 @@ public static class MetaPopups
         SessionKnockedAttentionPopup = DefaultKnockedOut;
         SquadInvitationResolutionPopup = DefaultSquadInvitation;
         SquadMemberKickConfirmationPopup = DefaultKickSquadMember;
+        DeleteProfileAttentionPopup = DefaultDeleteProfileAttention;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -139,6 +154,7 @@ public static class MetaPopups
         new PopupMapAsset.Entry { key = PopupId.SessionKnockedAttention, value = KnockedOutAddress },
         new PopupMapAsset.Entry { key = PopupId.ResolveSquadInvitation, value = SquadInvitationAddress },
         new PopupMapAsset.Entry { key = PopupId.KickSquadMember, value = KickSquadMemberAddress },
+        new PopupMapAsset.Entry { key = PopupId.DeleteProfileAttention, value = DeleteProfileAttentionAddress },
     ];
 
     /// <summary>Registers the view templates of the least popups.</summary>
@@ -161,6 +177,7 @@ public static class MetaPopups
         Templates.Register(KnockedOutAddress, static () => BuildNotice("session knocked out popup"));
         Templates.Register(SquadInvitationAddress, static () => BuildNotice("squad invitation popup"));
         Templates.Register(KickSquadMemberAddress, static () => BuildNotice("squad kick popup"));
+        Templates.Register(DeleteProfileAttentionAddress, static () => BuildNotice("delete profile attention popup"));
     }
 
     public static void UnregisterTemplates()
@@ -172,6 +189,7 @@ public static class MetaPopups
         Templates.Unregister(KnockedOutAddress);
         Templates.Unregister(SquadInvitationAddress);
         Templates.Unregister(KickSquadMemberAddress);
+        Templates.Unregister(DeleteProfileAttentionAddress);
     }
 
     private static SceneObject BuildNotice(string name)
@@ -203,6 +221,9 @@ public static class MetaPopups
     private static ISquadMemberKickConfirmationPopup DefaultKickSquadMember(string memberName) =>
         new MetaLeastQuestionPopup(PopupId.KickSquadMember, KickSquadMemberTitle,
             string.Format(System.Globalization.CultureInfo.InvariantCulture, KickSquadMemberLine, memberName));
+
+    private static IDeleteProfileAttentionPopup DefaultDeleteProfileAttention(ProfileDeletionModel model, ITimeService time) =>
+        new MetaLeastPopup(PopupId.DeleteProfileAttention, DeleteProfileAttentionTitle, DeleteProfileAttentionLine);
 }
 
 /// <summary>
@@ -263,7 +284,7 @@ public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line
 /// view's OK is pressed, <see cref="Confirm"/> or the token's end.
 /// </summary>
 public sealed class MetaLeastPopup(PopupId id, string title, string line) : Popup(id), IMaintenancePopup, IMetaDisconnectPopup, INewGamePopup,
-    ISessionKnockedAttentionPopup
+    ISessionKnockedAttentionPopup, IDeleteProfileAttentionPopup
 {
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
