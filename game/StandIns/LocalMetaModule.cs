@@ -126,16 +126,10 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         services.Add<IMatchmakingService>(c => new MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
             c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), c.Kernel.Locate<IRegionPingService>(),
             c.Kernel.Locate<AnalyticsFunnelService>(), options.StoredNetworkGame));
-<<<<<<< HEAD
         services.Add<IFriendshipService>(static c => new Meta.Core.FriendshipService(c.Kernel.Locate<IGatewayService>()));
-        services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<IMetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
-            c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>()));
-=======
-        services.Add<IFriendshipService>(static c => new FriendshipService(c.Kernel.Locate<IGatewayService>()));
         // The desktop's stand-in store: a purchase is confirmed in the window and granted once the peer checked its receipt.
         services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
             c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService()));
->>>>>>> h118
         services.Add(MetaSlots.ProfileDeletion, static c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),
             c.Kernel.RequireProperty<IPlayerModel>()));
 

@@ -113,13 +113,9 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
             GameResultHandlers.Register(handlers, engine);
-<<<<<<< HEAD
+            ReceiptHandlers.Register(handlers, engine, storeKey);
             var statuses = ProfileHandlers.Register(handlers);
             FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
-=======
-            ReceiptHandlers.Register(handlers, engine, storeKey);
-            ProfileHandlers.Register(handlers);
->>>>>>> h118
             LeaderboardHandlers.Register(handlers);
             var push = new PushHub();
             var settings = options.Settings;
