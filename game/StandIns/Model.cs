@@ -43,57 +43,45 @@ public sealed class SquadReadyFlagsObserver(IPlayerModel playerModel, ISquadServ
 }
 
 /// <summary>
-/// The meta scenario handlers of a run: a profile never conflicts, so its resolution ends at once; a knocked-out
-/// session shows its popup; a reload of the game reloads the application; the lobby tutorial's personalization and
-/// tap-to-continue show their popups.
+/// The meta scenario handlers of a run: the friend flows, the profile, avatar, onboarding and profile-conflict flows,
+/// the reload and the knock-out notice. A handler a test registered first stays.
 /// </summary>
 public static class MetaScenarioBuilder
 {
     public static IDisposable BuildMetaScenarios(ScenarioService scenarioService, IKernel kernel)
     {
         ArgumentNullException.ThrowIfNull(scenarioService);
+        ArgumentNullException.ThrowIfNull(kernel);
         var scope = scenarioService.EnterScope();
-        if (!scenarioService.ContainsHandler(new ResolveProfileConflictScenario()))
-        {
-            scenarioService.Add(new NoProfileConflict());
-        }
-
         var popups = kernel.Locate<IPopupService>();
-        if (!scenarioService.ContainsHandler(new ShowSessionKnockedOutAttentionScenario()))
-        {
-            scenarioService.Add(new ShowKnockedOut(popups));
-        }
-
-        if (!scenarioService.ContainsHandler(new ReloadGameScenario()))
-        {
-            scenarioService.Add(new ReloadGame(kernel.Locate<ApplicationService>()));
-        }
-
+        var screens = kernel.Locate<IScreenService>();
+        var application = kernel.Locate<ApplicationService>();
         var player = kernel.RequireProperty<IPlayerModel>();
-        scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
-        scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
-
+        var busy = kernel.RequireProperty<MetaBusynessModel>();
+        var friends = kernel.RequireProperty<IFriendsModel>();
+        var requests = kernel.RequireProperty<IFriendRequestsModel>();
+        AddUnlessHeld(scenarioService, new ResolveProfileConflictScenario(), () => new Meta.Scenario.ResolveProfileConflictHandler(
+            kernel.Locate<ISocialService>(), kernel.RequireProperty<ProfileConflictModel>(), screens, busy));
+        AddUnlessHeld(scenarioService, new ShowSessionKnockedOutAttentionScenario(),
+            () => new Meta.Scenario.ShowSessionKnockedOutAttentionHandler(application, popups));
+        AddUnlessHeld(scenarioService, new ReloadGameScenario(), () => new Meta.Scenario.ReloadGameScenarioHandler(application));
+        AddUnlessHeld(scenarioService, new AddFriendScenario(), () => new Meta.Scenario.AddFriendHandler(busy, requests, friends, popups));
+        AddUnlessHeld(scenarioService, new DeleteFriendScenario(), () => new Meta.Scenario.DeleteFriendHandler(popups, friends, busy));
+        AddUnlessHeld(scenarioService, new DiscardAllFriendRequestsScenario(), () => new Meta.Scenario.DiscardAllFriendRequestsHandler(popups, requests, busy));
+        AddUnlessHeld(scenarioService, new Context.Model.Scenario.ShowProfileScenario(), () => new Meta.Scenario.ShowProfileHandler(screens));
+        AddUnlessHeld(scenarioService, new ChangeAvatarScenario(), () => new Meta.Scenario.ChangeAvatarScenarioHandler(kernel.Locate<AvatarService>(),
+            kernel.Locate<MetaModelsService>().Inventory, popups));
+        AddUnlessHeld(scenarioService, new PersonalizationScenario(), () => new Meta.Scenario.PersonalizationScenarioHandler(player, screens, popups));
+        AddUnlessHeld(scenarioService, new OnboardingTapToContinueScenario(), () => new Meta.Scenario.OnboardingTapToContinueHandler(player, popups));
         return scope;
     }
 
-    // Until the friends' flows bring the full handler: the popup alone.
-    private sealed class ShowKnockedOut(IPopupService popups) : ScenarioHandler<ShowSessionKnockedOutAttentionScenario>
+    private static void AddUnlessHeld<TScenario>(ScenarioService scenarioService, TScenario scenario, Func<IScenarioHandler<TScenario>> make)
+        where TScenario : struct, IScenario
     {
-        protected override Task Run(ShowSessionKnockedOutAttentionScenario scenario, CancellationToken token) =>
-            popups.ShowPopup(Popups.MetaPopups.SessionKnockedAttentionPopup(), Priority.Highest, token);
-    }
-
-    private sealed class ReloadGame(ApplicationService application) : ScenarioHandler<ReloadGameScenario>
-    {
-        protected override Task Run(ReloadGameScenario scenario, CancellationToken token)
+        if (!scenarioService.ContainsHandler(scenario))
         {
-            application.ReloadApplication();
-            return Task.CompletedTask;
+            scenarioService.Add(make());
         }
-    }
-
-    private sealed class NoProfileConflict : ScenarioHandler<ResolveProfileConflictScenario>
-    {
-        protected override Task Run(ResolveProfileConflictScenario scenario, CancellationToken token) => Task.CompletedTask;
     }
 }
