@@ -38,8 +38,11 @@ public static class LobbyTutorial
     public const string CloseKey = "popup/close";
     public const string TapKey = "popup/tap";
 
+    /// <summary>Registers the templates and puts the tutorial's rename and tap-to-continue popups in the meta popup slots.</summary>
     public static void Register()
     {
+        Popups.MetaPopups.RenamePopup = static (player, _) => new RenamePopup(player);
+        Popups.MetaPopups.OnboardingTapToContinuePopup = static delay => new TapToContinuePopup(delay);
         Templates.Register(OverlayPath, BuildOverlay);
         Templates.Register(RenamePath, BuildRename);
         Templates.Register(TapToContinuePath, BuildTapToContinue);
@@ -344,7 +347,7 @@ public sealed class TapToContinueView : Behaviour
 }
 
 /// <summary>The rename popup: open until Done; then the typed name and the chosen character go to the profile.</summary>
-public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
+public sealed class RenamePopup(IPlayerModel playerModel) : Popups.IRenamePopup
 {
     private static readonly Trace Log = Trace.ForType<RenamePopup>();
 
@@ -401,7 +404,7 @@ public sealed class RenamePopup(IPlayerModel playerModel) : IPopup
 }
 
 /// <summary>The tap-to-continue popup: open until a tap that comes after its delay.</summary>
-public sealed class TapToContinuePopup(int delayMilliseconds) : IPopup
+public sealed class TapToContinuePopup(int delayMilliseconds) : Popups.IOnboardingTapToContinuePopup
 {
     public PopupId Id => PopupId.OnboardingTapToContinue;
 
@@ -417,24 +420,6 @@ public sealed class TapToContinuePopup(int delayMilliseconds) : IPopup
             await tap.Next(token);
         }
         while ((Time.UnscaledTime - opened) * 1000 < DelayMilliseconds);
-    }
-}
-
-/// <summary>Personalization: the rename popup; it is done when the popup closes.</summary>
-public sealed class PersonalizationScenarioHandler(IPopupService popups, IPlayerModel playerModel) : ScenarioHandler<PersonalizationScenario>
-{
-    protected override Task Run(PersonalizationScenario scenario, CancellationToken token) =>
-        popups.ShowPopup(new RenamePopup(playerModel), Priority.Highest, token);
-}
-
-/// <summary>Tap-to-continue: the popup, then the command that advances the onboarding step.</summary>
-public sealed class OnboardingTapToContinueHandler(IPopupService popups, IPlayerModel playerModel) : ScenarioHandler<OnboardingTapToContinueScenario>
-{
-    protected override async Task Run(OnboardingTapToContinueScenario scenario, CancellationToken token)
-    {
-        await popups.ShowPopup(new TapToContinuePopup(scenario.MillisecondsDelay), Priority.Highest, token);
-        token.ThrowIfCancellationRequested();
-        await playerModel.ExecuteCommand(new GoToNextOnboardingStepCommand(), token);
     }
 }
 

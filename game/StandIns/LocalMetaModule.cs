@@ -114,9 +114,9 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
             var publicProfile = c.Kernel.Locate<IPublicProfileService>();
             return new IDisposable[]
             {
-                new PlayerLevelObserver(player, publicProfile),
-                new GameEventStatusObserver(c.Kernel.Locate<IGameEventsService>(), publicProfile),
-                new SquadSizeStatusObserver(c.Kernel.Locate<ISquadService>(), publicProfile),
+                new Model.PublicProfile.PlayerLevelObserver(player, publicProfile),
+                new Model.PublicProfile.GameEventStatusObserver(c.Kernel.Locate<IGameEventsService>(), publicProfile),
+                new Model.PublicProfile.SquadSizeStatusObserver(c.Kernel.Locate<ISquadService>(), publicProfile),
             };
         });
         services.Add<IMatchmakingService>(static c =>
@@ -125,9 +125,10 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
             return new Meta.Core.MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
                 c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), () => pings.MedianPingsMap, c.Kernel.Locate<AnalyticsFunnelService>());
         });
-        services.Add<IFriendshipService>(static c => new FriendshipService(c.Kernel.Locate<IGatewayService>()));
-        services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<IMetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
-            c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>()));
+        services.Add<IFriendshipService>(static c => new Meta.Core.FriendshipService(c.Kernel.Locate<IGatewayService>()));
+        // The desktop's stand-in store: a purchase is confirmed in the window and granted once the peer checked its receipt.
+        services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
+            c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService()));
         services.Add(MetaSlots.ProfileDeletion, static c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),
             c.Kernel.RequireProperty<IPlayerModel>()));
 

@@ -20,9 +20,9 @@ public sealed class NotificationService(MetaModelsService modelsService, IPlayer
 }
 
 /// <summary>
-/// The lobby flows still to come, registered in the lobby's scope after its own handlers: a profile never
-/// conflicts, so its resolution ends at once; a knocked-out session shows its popup; the lobby tutorial's
-/// personalization and tap-to-continue show their popups.
+/// The lobby flows still to come, registered in the lobby's scope after its own handlers: the friend flows, the
+/// profile, avatar, onboarding and profile-conflict flows, the reload and the knock-out notice. A handler a test
+/// registered first stays.
 /// </summary>
 public static class PendingLobbyScenarios
 {
@@ -30,52 +30,34 @@ public static class PendingLobbyScenarios
     {
         ArgumentNullException.ThrowIfNull(scenarioService);
         ArgumentNullException.ThrowIfNull(kernel);
-        if (!scenarioService.ContainsHandler(new ResolveProfileConflictScenario()))
-        {
-            scenarioService.Add(new NoProfileConflict());
-        }
-
         var popups = kernel.Locate<IPopupService>();
-        if (!scenarioService.ContainsHandler(new ShowSessionKnockedOutAttentionScenario()))
-        {
-            scenarioService.Add(new ShowKnockedOut(popups));
-        }
-
+        var screens = kernel.Locate<IScreenService>();
+        var application = kernel.Locate<ApplicationService>();
         var player = kernel.RequireProperty<IPlayerModel>();
-        scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
-        scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
+        var busy = kernel.RequireProperty<MetaBusynessModel>();
+        var friends = kernel.RequireProperty<IFriendsModel>();
+        var requests = kernel.RequireProperty<IFriendRequestsModel>();
+        AddUnlessHeld(scenarioService, new ResolveProfileConflictScenario(), () => new Meta.Scenario.ResolveProfileConflictHandler(
+            kernel.Locate<ISocialService>(), kernel.RequireProperty<ProfileConflictModel>(), screens, busy));
+        AddUnlessHeld(scenarioService, new ShowSessionKnockedOutAttentionScenario(),
+            () => new Meta.Scenario.ShowSessionKnockedOutAttentionHandler(application, popups));
+        AddUnlessHeld(scenarioService, new ReloadGameScenario(), () => new Meta.Scenario.ReloadGameScenarioHandler(application));
+        AddUnlessHeld(scenarioService, new AddFriendScenario(), () => new Meta.Scenario.AddFriendHandler(busy, requests, friends, popups));
+        AddUnlessHeld(scenarioService, new DeleteFriendScenario(), () => new Meta.Scenario.DeleteFriendHandler(popups, friends, busy));
+        AddUnlessHeld(scenarioService, new DiscardAllFriendRequestsScenario(), () => new Meta.Scenario.DiscardAllFriendRequestsHandler(popups, requests, busy));
+        AddUnlessHeld(scenarioService, new Context.Model.Scenario.ShowProfileScenario(), () => new Meta.Scenario.ShowProfileHandler(screens));
+        AddUnlessHeld(scenarioService, new ChangeAvatarScenario(), () => new Meta.Scenario.ChangeAvatarScenarioHandler(kernel.Locate<AvatarService>(),
+            kernel.Locate<MetaModelsService>().Inventory, popups));
+        AddUnlessHeld(scenarioService, new PersonalizationScenario(), () => new Meta.Scenario.PersonalizationScenarioHandler(player, screens, popups));
+        AddUnlessHeld(scenarioService, new OnboardingTapToContinueScenario(), () => new Meta.Scenario.OnboardingTapToContinueHandler(player, popups));
     }
 
-    // Until the friends' flows bring the full handler: the popup alone.
-    private sealed class ShowKnockedOut(IPopupService popups) : ScenarioHandler<ShowSessionKnockedOutAttentionScenario>
+    private static void AddUnlessHeld<TScenario>(ScenarioService scenarioService, TScenario scenario, Func<IScenarioHandler<TScenario>> make)
+        where TScenario : struct, IScenario
     {
-        protected override Task Run(ShowSessionKnockedOutAttentionScenario scenario, CancellationToken token) =>
-            popups.ShowPopup(Popups.MetaPopups.SessionKnockedAttentionPopup(), Priority.Highest, token);
-    }
-
-    private sealed class NoProfileConflict : ScenarioHandler<ResolveProfileConflictScenario>
-    {
-        protected override Task Run(ResolveProfileConflictScenario scenario, CancellationToken token) => Task.CompletedTask;
-    }
-}
-
-public sealed class PlayerLevelObserver(IPlayerModel playerModel, IPublicProfileService publicProfile) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class GameEventStatusObserver(IGameEventsService gameEvents, IPublicProfileService publicProfile) : IDisposable
-{
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class SquadSizeStatusObserver(ISquadService squad, IPublicProfileService publicProfile) : IDisposable
-{
-    public void Dispose()
-    {
+        if (!scenarioService.ContainsHandler(scenario))
+        {
+            scenarioService.Add(make());
+        }
     }
 }

@@ -8,55 +8,19 @@ using Vantor.Services;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class InAppPurchaseService(IMetaService metaService, IPlayerModel playerModel, MetaBusynessModel busyness,
-    AnalyticsFunnelService funnelService) : SyncStorey, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>
-{
-    public InAppProductsModel Property { get; } = new();
-
-    InAppPurchasesModel IPropertyOwner<InAppPurchasesModel>.Property => Purchases;
-
-    public InAppPurchasesModel Purchases { get; } = new(playerModel);
-
-    protected override void Unmount()
-    {
-        ((IDisposable)Purchases).Dispose();
-        ((IDisposable)Property).Dispose();
-    }
-}
-
-/// <summary>
-/// The owner of the account's deletion model for the process; the attention popup and the reload at the deletion's
-/// date are still to come.
-/// </summary>
-public sealed class ProfileDeletionService : Storey, IPropertyOwner<ProfileDeletionModel>
-{
-    private readonly ProfileDeletionModel _deletionModel;
-
-    public ProfileDeletionService(IApplicationServices services, IPlayerModel playerModel)
-    {
-        ArgumentNullException.ThrowIfNull(services);
-        _deletionModel = new ProfileDeletionModel(services.Meta, playerModel, services.Time);
-    }
-
-    public ProfileDeletionModel Property => _deletionModel;
-
-    protected override void Unmount() => ((IDisposable)_deletionModel).Dispose();
-}
-
-public sealed class AvatarService(IPlayerModel playerModel) : Storey
-{
-}
-
 /// <summary>
 /// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
-/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests and
-/// leaderboards models, made at the mount in that order and disposed at the unmount.
+/// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests,
+/// leaderboards, friend-request, friends and player-profiles models, made at the mount in that order and disposed at
+/// the unmount. The friend lists load in the background, since this mount does not wait.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services,
     IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
-    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>
+    IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>,
+    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>
 {
+    private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
     private readonly ChestsModel _chests = new();
     private readonly BattleSeasonModel _season = new(playerModel, inAppProducts, services.Time);
@@ -70,6 +34,9 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     private CollectionModel? _collection;
     private QuestsModel? _quests;
     private LeaderboardsModel? _leaderboards;
+    private FriendRequestsModel? _friendRequests;
+    private FriendsModel? _friends;
+    private PlayerProfilesModel? _playerProfiles;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
@@ -88,6 +55,12 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     IQuestsModel IPropertyOwner<IQuestsModel>.Property => Made(_quests);
 
     ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => Made(_leaderboards);
+
+    IFriendsModel IPropertyOwner<IFriendsModel>.Property => Made(_friends);
+
+    IFriendRequestsModel IPropertyOwner<IFriendRequestsModel>.Property => Made(_friendRequests);
+
+    IPlayerProfilesModel IPropertyOwner<IPlayerProfilesModel>.Property => Made(_playerProfiles);
 
     public IProgressionModel Progression => Made(_progression);
 
@@ -113,7 +86,11 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
             _collection = Keep(new CollectionModel(playerModel, _progression));
             _quests = Keep(new QuestsModel(playerModel, services.Time));
             _leaderboards = Keep(new LeaderboardsModel(playerModel, gateway, services.Time));
+            _friendRequests = Keep(new FriendRequestsModel(services.Friendship, playerModel));
+            _friends = Keep(new FriendsModel(playerModel, _friendRequests, services.Friendship, services.PublicProfile));
+            _playerProfiles = Keep(new PlayerProfilesModel(playerModel, services.Time, gateway));
             _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
+            LoadFriends(_friends, _friendRequests).Forget(Trace);
         }
         catch
         {
@@ -152,6 +129,15 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         _collection = null;
         _quests = null;
         _leaderboards = null;
+        _friendRequests = null;
+        _friends = null;
+        _playerProfiles = null;
+    }
+
+    private static async Task LoadFriends(FriendsModel friends, FriendRequestsModel requests)
+    {
+        await friends.Init();
+        await requests.Init();
     }
 
     private static T Made<T>(T? model) where T : class =>

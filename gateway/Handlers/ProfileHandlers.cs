@@ -6,6 +6,7 @@ using Veltrix.Gateway.Protocol.Exceptions;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
 using Vantor.Meta.Model;
+using Veltrix.Exceptions;
 using Dto = Veltrix.Serialization.Proto;
 using Serializer = Veltrix.Serialization.Serializer;
 using WireBundle = Veltrix.Gateway.Protocol.Bundle;
@@ -13,8 +14,9 @@ using WireBundle = Veltrix.Gateway.Protocol.Bundle;
 namespace Vantor.Gateway.Handlers;
 
 /// <summary>
-/// Other players' mini profiles and online statuses. A player is online while it has a live session, with the
-/// attributes that session last published; offline otherwise. The attributes live with the session and go with it.
+/// Other players' public profiles (public id and snapshot), mini profiles and online statuses. A player is online
+/// while it has a live session, with the attributes that session last published; offline otherwise. The attributes
+/// live with the session and go with it.
 /// </summary>
 public static class ProfileHandlers
 {
@@ -35,14 +37,35 @@ public static class ProfileHandlers
         (PlayerAttributes.AvatarAttr, PlayerAttributes.AvatarAttr),
     ];
 
-    public static void Register(HandlerTable table)
+    /// <returns>The players' online statuses, which the friends list shows too.</returns>
+    public static OnlineStatuses Register(HandlerTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        // Weakly keyed: a closed session's attributes go with it.
-        var published = new ConditionalWeakTable<ClientSession, WireBundle>();
+        var statuses = new OnlineStatuses();
+        table.Register(Request.PayloadOneofCase.GetPublicProfile, GetPublicProfile);
         table.Register(Request.PayloadOneofCase.GetMiniProfiles, GetMiniProfiles);
-        table.Register(Request.PayloadOneofCase.SetOnlineStatus, (request, context) => SetOnlineStatus(request, context, published));
-        table.Register(Request.PayloadOneofCase.GetOnlineStatuses, (request, context) => GetOnlineStatuses(request, context, published));
+        table.Register(Request.PayloadOneofCase.SetOnlineStatus, (request, context) => SetOnlineStatus(request, context, statuses));
+        table.Register(Request.PayloadOneofCase.GetOnlineStatuses, (request, context) => GetOnlineStatuses(request, context, statuses));
+        return statuses;
+    }
+
+    /// <summary>A player's mini profile: its id and public attributes.</summary>
+    internal static Dto.MiniProfile MiniProfile(string playerId, StoredPlayer stored) =>
+        new() { PlayerId = playerId, Attributes = ByteString.CopyFrom(Serializer.BundleToBytes(PublicAttributes(stored)).Span) };
+
+    private static Task<Response.Types.Success> GetPublicProfile(Request request, HandlerContext context)
+    {
+        var id = request.GetPublicProfile.PlayerId;
+        if (id.Length == 0)
+            throw new InvalidRequestException("get_public_profile names no player.");
+        if (id.Length > MaxPlayerIdLength)
+            throw new InvalidRequestException($"A player id is at most {MaxPlayerIdLength} characters long.");
+        if (context.Store.FindAccount(id) is not { } account || context.Store.GetPlayer(id) is not { } stored)
+            throw new PlayerNotFoundException("There is no player " + id + ".", untracked: false);
+        return Task.FromResult(new Response.Types.Success
+        {
+            GetPublicProfile = new GetPublicProfileResponse { PublicId = account.PublicId, Snapshot = ByteString.CopyFrom(stored.Snapshot) },
+        });
     }
 
     private static Task<Response.Types.Success> GetMiniProfiles(Request request, HandlerContext context)
@@ -53,40 +76,25 @@ public static class ProfileHandlers
             // Unknown players are left out.
             if (context.Store.GetPlayer(id) is not { } stored)
                 continue;
-            answer.Profiles.Add(new Dto.MiniProfile { PlayerId = id, Attributes = ByteString.CopyFrom(Serializer.BundleToBytes(PublicAttributes(stored)).Span) });
+            answer.Profiles.Add(MiniProfile(id, stored));
         }
 
         return Task.FromResult(new Response.Types.Success { GetMiniProfiles = answer });
     }
 
-    private static Task<Response.Types.Success> SetOnlineStatus(Request request, HandlerContext context, ConditionalWeakTable<ClientSession, WireBundle> published)
+    private static Task<Response.Types.Success> SetOnlineStatus(Request request, HandlerContext context, OnlineStatuses statuses)
     {
-        published.AddOrUpdate(context.Session, Checked(request.SetOnlineStatus.Attributes));
+        statuses.Publish(context.Session, Checked(request.SetOnlineStatus.Attributes));
         return Task.FromResult(new Response.Types.Success { SetOnlineStatus = new SetOnlineStatusResponse() });
     }
 
-    private static Task<Response.Types.Success> GetOnlineStatuses(Request request, HandlerContext context, ConditionalWeakTable<ClientSession, WireBundle> published)
+    private static Task<Response.Types.Success> GetOnlineStatuses(Request request, HandlerContext context, OnlineStatuses statuses)
     {
         var answer = new GetOnlineStatusesResponse();
         foreach (var id in Ids(request.GetOnlineStatuses.PlayerIds))
         {
-            OnlineStatus status;
-            if (context.Push.LiveSession(id) is { } live)
-            {
-                status = new OnlineStatus { Online = new OnlineStatus.Types.Online() };
-                if (published.TryGetValue(live, out var attributes))
-                    status.Online.Attributes = attributes;
-            }
-            else if (context.Store.FindAccount(id) is not null)
-            {
-                status = new OnlineStatus { Offline = new OnlineStatus.Types.Offline() };
-            }
-            else
-            {
-                continue;
-            }
-
-            answer.Statuses.Add(new GetOnlineStatusesResponse.Types.StatusWithId { PlayerId = id, Status = status });
+            if (statuses.Of(id, context) is { } status)
+                answer.Statuses.Add(new GetOnlineStatusesResponse.Types.StatusWithId { PlayerId = id, Status = status });
         }
 
         return Task.FromResult(new Response.Types.Success { GetOnlineStatuses = answer });
@@ -153,5 +161,32 @@ public static class ProfileHandlers
         }
 
         return new WireBundle { Data = ByteString.CopyFrom(Serializer.BundleToBytes(bundle).Span) };
+    }
+}
+
+/// <summary>
+/// The attributes each live session last published. A player is online while it has a live session, with those
+/// attributes; offline otherwise.
+/// </summary>
+public sealed class OnlineStatuses
+{
+    // Weakly keyed: a closed session's attributes go with it.
+    private readonly ConditionalWeakTable<ClientSession, WireBundle> _published = new();
+
+    internal void Publish(ClientSession session, WireBundle attributes) => _published.AddOrUpdate(session, attributes);
+
+    /// <summary>The player's status; null for a player the store does not know.</summary>
+    public OnlineStatus? Of(string playerId, HandlerContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (context.Push.LiveSession(playerId) is { } live)
+        {
+            var status = new OnlineStatus { Online = new OnlineStatus.Types.Online() };
+            if (_published.TryGetValue(live, out var attributes))
+                status.Online.Attributes = attributes;
+            return status;
+        }
+
+        return context.Store.FindAccount(playerId) is null ? null : new OnlineStatus { Offline = new OnlineStatus.Types.Offline() };
     }
 }

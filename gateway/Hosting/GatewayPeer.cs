@@ -20,6 +20,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly GatewayListener _gateway;
     private readonly GatewayStore _store;
     private PingEcho? _ping;
+    private System.Security.Cryptography.ECDsa? _storeKey;
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
@@ -104,10 +105,12 @@ public sealed class GatewayPeer : IAsyncDisposable
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
         GatewayListener? gateway = null;
+        System.Security.Cryptography.ECDsa? storeKey = null;
         PingEcho? ping = null;
         BattleHost? battles = null;
         try
         {
+            storeKey = options.StoreKeyFile is { } keyFile ? ReceiptHandlers.LoadKey(keyFile) : null;
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
@@ -119,7 +122,9 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
             GameResultHandlers.Register(handlers, engine);
-            ProfileHandlers.Register(handlers);
+            ReceiptHandlers.Register(handlers, engine, storeKey);
+            var statuses = ProfileHandlers.Register(handlers);
+            FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
             LeaderboardHandlers.Register(handlers);
             battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale);
             var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles);
@@ -144,6 +149,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
                 _ping = ping,
+                _storeKey = storeKey,
             };
         }
         catch
@@ -153,6 +159,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             if (battles is not null)
                 await battles.DisposeAsync().ConfigureAwait(false);
             store?.Dispose();
+            storeKey?.Dispose();
             authority.Dispose();
             throw;
         }
@@ -184,6 +191,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         if (_ping is not null)
             await _ping.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();
+        _storeKey?.Dispose();
         _authority.Dispose();
     }
 

@@ -30,6 +30,9 @@ public sealed record GatewayPeerOptions
 
     public PeerSettings Settings { get; init; } = new();
 
+    /// <summary>The public key file (PEM) of the store whose receipts the peer trusts; without it every receipt is refused.</summary>
+    public string? StoreKeyFile { get; init; }
+
     /// <summary>The catalog parts published at start; the sample backend catalog unless given.</summary>
     public IReadOnlyList<CatalogPart>? CatalogParts { get; init; }
 
@@ -96,6 +99,9 @@ public sealed record PeerSettings
 
     /// <summary>The waits of the find-game requests and the battle servers, and the local battles handed out.</summary>
     public MatchmakingSettings Matchmaking { get; init; } = new();
+
+    /// <summary>The most friends a player may have and the most friend requests that may wait for one.</summary>
+    public FriendRules Friends { get; init; } = new();
 
     /// <summary>The flags of the version manifest, read at each request, so a test can change them while the peer runs.</summary>
     public ManifestSettings Manifest { get; init; } = new();

@@ -147,7 +147,8 @@ public enum FriendRequestResult
 /// <summary>The full profiles of players, cached and refreshed.</summary>
 public interface IPlayerProfilesModel : ReactiveBindings.IReactive
 {
-    Task<PublicProfileFullData> GetPlayerProfile(PlayerId playerId);
+    /// <summary>None without a connection.</summary>
+    Task<PublicProfileFullData?> GetPlayerProfile(PlayerId playerId);
 
     PublicProfileFullData GetMyProfile();
 }

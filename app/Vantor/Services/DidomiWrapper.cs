@@ -22,6 +22,11 @@ public sealed class DidomiWrapper : ZUNODidomi.IDelegate
     {
     }
 
+    /// <summary>The services read the consent themselves: nothing to hand them.</summary>
+    public static void SetupConsentInServices()
+    {
+    }
+
     /// <summary>Completes when the consent flow has ended: nothing to collect, a consent change, or an error.</summary>
     public static Task ShowTcfWindow()
     {

@@ -85,8 +85,27 @@ namespace Vantor.Services
         bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status);
     }
 
-    public interface IFriendshipService
+    /// <summary>
+    /// The backend's friends calls, each after waiting for the connection, and the friend requests the backend pushes
+    /// (on the gateway's thread). It keeps no lists of its own.
+    /// </summary>
+    public interface IFriendshipService : ISignalDispatcher<Veltrix.Domain.Model.Friends.FriendRequestNotification>
     {
+        /// <summary>None without a connection.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Friends.FriendsList?> GetFriends();
+
+        Task RequestFriendship(Veltrix.Domain.Model.Players.PlayerId playerId, string screenName);
+
+        Task RequestFriendship(Veltrix.Domain.Model.Profiles.Public.PublicId publicId, string screenName);
+
+        Task AcceptFriendRequest(Veltrix.Domain.Model.Players.PlayerId requesterId);
+
+        Task DiscardFriendRequest(Veltrix.Domain.Model.Players.PlayerId requesterId);
+
+        Task Unfriend(Veltrix.Domain.Model.Players.PlayerId playerId);
+
+        /// <summary>None without a connection.</summary>
+        Task<Veltrix.Gateway.Client.Domain.Model.Friends.IncomingFriendRequestsList?> GetIncomingRequests();
     }
 
     /// <summary>

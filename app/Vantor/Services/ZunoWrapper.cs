@@ -6,8 +6,9 @@ using ZUNO;
 namespace Vantor.Services;
 
 /// <summary>
-/// The game's contact with the publisher SDK: its initialisation, the data-protection agreement window at start-up
-/// and the signed-in player's id. The application id and secret are build values ("zuno.app_id", "zuno.app_secret").
+/// The game's contact with the publisher SDK: its initialisation, the data-protection agreement window at start-up,
+/// the player's California privacy choice and the signed-in player's id. The application id and secret are build
+/// values ("zuno.app_id", "zuno.app_secret").
 /// </summary>
 public sealed class ZunoWrapper : IZUNOServerDataDelegate
 {
@@ -74,6 +75,44 @@ public sealed class ZunoWrapper : IZUNOServerDataDelegate
         return completion.Task;
     }
 
+    /// <summary>Whether the player chose not to share personal data; false, with an error logged, before <see cref="Init"/>.</summary>
+    public bool CcpaEnabled
+    {
+        get
+        {
+            if (!Initialized)
+            {
+                Trace.Error(NotInitializedError);
+                return false;
+            }
+
+            return ZUNOGDPR.Instance.CurrentCCPAUserPreference == ZUNOGDPR.ZUNOCCPAUserPreference.NotSharing;
+        }
+
+        set
+        {
+            if (!Initialized)
+            {
+                Trace.Error(NotInitializedError);
+                return;
+            }
+
+            ZUNOGDPR.Instance.SetUserChangedCCPAPreference(value ? ZUNOGDPR.ZUNOCCPAUserPreference.NotSharing : ZUNOGDPR.ZUNOCCPAUserPreference.Share);
+        }
+    }
+
+    /// <summary>Whether the settings offer the privacy choice; the module answers without <see cref="Init"/>.</summary>
+    public bool ShouldShowCcpaButton
+    {
+        get
+        {
+            Trace.Info("Start checking CCPA conditions");
+            var show = ZUNOGDPR.Instance.ShouldShowCCPAButton;
+            Trace.Info($"Should show CCPA button: {show}");
+            return show;
+        }
+    }
+
     public void TrackAuthorization(string? playerId)
     {
         if (!Initialized)
@@ -85,11 +124,21 @@ public sealed class ZunoWrapper : IZUNOServerDataDelegate
         ZUNOUsers.Instance.SetUserId(playerId);
     }
 
+    /// <summary>Asks the SDK to check its integration; the answer is logged when it comes.</summary>
+    public void TestIntegration() => ZUNOService.Instance.CheckIntegration(OnServerDataLoaded);
+
     public void ExposeCheats(IKernel kernel)
     {
     }
 
+    public void UpdateCcpaRestrictions()
+    {
+    }
+
     public void OnServerDataLoaded(string? json) => Trace.Info("ZunoService server data received: " + json);
+
+    private static void OnServerDataLoaded(ZUNOIntegrationCheckResult? result) =>
+        Trace.Info($"[ZUNOIntegrationCheckResult] Status: '{result?.CheckStatus}'; Result: '{result?.CheckResult}'");
 
     /// <summary>A build value of the publisher account; empty when the build has none.</summary>
     internal static string BuildValue(string key) => SessionInfo.GetMetaValue(key, string.Empty) ?? string.Empty;

@@ -24,16 +24,6 @@ using Veltrix.Domain.Model.Players;
 
 namespace Vantor.Battle;
 
-/// <summary>A battle that can be paused.</summary>
-public interface IPausable
-{
-    bool IsPaused { get; }
-
-    void TogglePause();
-
-    void Pause(bool pause);
-}
-
 /// <summary>
 /// Base of the battle scenes' bootstraps: the start-up order (services, the game instance at 20 ticks a second,
 /// the loader), the connection by battle address, the world with its game state and presentation, the frame step,

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace Playhost.Native;
 
 /// <summary>
-/// The install-attribution SDK's desktop side: it appends what it is told (set-up, start, the customer id, the
-/// currency and events) as JSON lines to "analytics/attribution.jsonl" of the data folder, while the consent record
+/// The install-attribution SDK's desktop side: it appends what it is told (debug mode, set-up, the consent-data
+/// collection, start, the customer id, the currency and events) as JSON lines to "analytics/attribution.jsonl" of the data folder, while the consent record
 /// holds an accepted agreement, and reports no conversion data (a desktop is not installed from a campaign). The
 /// developer key is never written. Safe to call from any thread; event maps are copied when a call is made.
 /// </summary>
@@ -58,6 +58,14 @@ public sealed class AttributionSdk
 
     private string DataFolder => _dataFolder ?? Application.PersistentDataPath;
 
+    /// <summary>Told when the install's attribution changes; a desktop, which no campaign installs, never tells it.</summary>
+    public event Action<AttributionConversion>? ConversionDataChanged;
+
+    public void SetIsDebug(bool isDebug) => Write(new JsonObject { ["type"] = "debug", ["enabled"] = isDebug });
+
+    /// <summary>Lets the SDK read the player's consent answers of the transparency and consent framework.</summary>
+    public void EnableTcfDataCollection(bool enabled) => Write(new JsonObject { ["type"] = "tcf", ["enabled"] = enabled });
+
     public void Init(string devKey, string? appId = null) => Write(new JsonObject
     {
         ["type"] = "init",
@@ -101,9 +109,21 @@ public sealed class AttributionSdk
         Write(new JsonObject { ["type"] = "event", ["name"] = eventName, ["values"] = copied });
     }
 
+    internal void ReportConversion(AttributionConversion conversion) => ConversionDataChanged?.Invoke(conversion);
+
     private void Write(JsonObject record)
     {
         record["time"] = SdkStore.Now(_time);
         SdkStore.AppendLine(DataFolder, Path.Combine(TallylineSdk.Folder, StoreFile), record);
     }
+}
+
+/// <summary>How an install came: its campaign, or the error of the attribution's request.</summary>
+public sealed record AttributionConversion(string? Campaign, AttributionTrafficType TrafficType, bool IsRetargeting, Exception? Error = null);
+
+public enum AttributionTrafficType
+{
+    Organic = 0,
+    Traffic = 1,
+    Retargeting = 2,
 }

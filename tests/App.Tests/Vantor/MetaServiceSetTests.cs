@@ -71,5 +71,20 @@ public sealed class MetaServiceSetTests
 
     private sealed class Friends : IFriendshipService
     {
+        public IDisposable Subscribe(Action<Veltrix.Domain.Model.Friends.FriendRequestNotification> handler) => throw new NotSupportedException();
+
+        public Task<Veltrix.Gateway.Client.Domain.Model.Friends.FriendsList?> GetFriends() => throw new NotSupportedException();
+
+        public Task RequestFriendship(Veltrix.Domain.Model.Players.PlayerId playerId, string screenName) => throw new NotSupportedException();
+
+        public Task RequestFriendship(Veltrix.Domain.Model.Profiles.Public.PublicId publicId, string screenName) => throw new NotSupportedException();
+
+        public Task AcceptFriendRequest(Veltrix.Domain.Model.Players.PlayerId requesterId) => throw new NotSupportedException();
+
+        public Task DiscardFriendRequest(Veltrix.Domain.Model.Players.PlayerId requesterId) => throw new NotSupportedException();
+
+        public Task Unfriend(Veltrix.Domain.Model.Players.PlayerId playerId) => throw new NotSupportedException();
+
+        public Task<Veltrix.Gateway.Client.Domain.Model.Friends.IncomingFriendRequestsList?> GetIncomingRequests() => throw new NotSupportedException();
     }
 }

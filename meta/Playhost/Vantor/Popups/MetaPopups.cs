@@ -6,6 +6,7 @@ using Vantor.Definitions;
 using Vantor.Services;
 using Vantor.UI;
 using Vantor.Model;
+using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 
@@ -23,6 +24,9 @@ public interface INewGamePopup : IPopup;
 /// <summary>The notice that this session was knocked out by the backend (another sign-in of the same account).</summary>
 public interface ISessionKnockedAttentionPopup : IPopup;
 
+/// <summary>The notice that the account is to be deleted: it closes when the player confirms it.</summary>
+public interface IDeleteProfileAttentionPopup : IPopup;
+
 /// <summary>A received squad invitation: closed with the player's answer, or without one when its token ends.</summary>
 public interface ISquadInvitationResolutionPopup : IPopup
 {
@@ -34,6 +38,33 @@ public interface ISquadMemberKickConfirmationPopup : IPopup
 {
     bool Confirmed { get; }
 }
+
+/// <summary>The field for a friend's public id: closed with the typed or pasted text sent, or empty when closed otherwise.</summary>
+public interface IAddFriendPopup : IPopup
+{
+    string PublicIdText { get; }
+}
+
+/// <summary>The question whether to remove a friend: closed with the player's answer.</summary>
+public interface IDeleteFriendPopup : IPopup
+{
+    bool DeleteRequested { get; }
+}
+
+/// <summary>The question whether to reject every friend request: closed with the player's answer.</summary>
+public interface IRejectAllFriendRequestsPopup : IPopup
+{
+    bool RejectAllRequested { get; }
+}
+
+/// <summary>The avatar choice: a new choice is set through the avatar service and closes it.</summary>
+public interface IChangeAvatarPopup : IPopup;
+
+/// <summary>The player's name (the onboarding's form when asked): it closes once the name is given.</summary>
+public interface IRenamePopup : IPopup;
+
+/// <summary>The onboarding's pause: it takes a tap to close once its delay has passed.</summary>
+public interface IOnboardingTapToContinuePopup : IPopup;
 
 /// <summary>
 /// The popups the meta start-up makes, one factory slot each, so the code here never sees the classes that draw them.
@@ -50,6 +81,11 @@ public static class MetaPopups
     public const string KnockedOutAddress = "Popups/SessionKnocked";
     public const string SquadInvitationAddress = "Popups/ResolveSquadInvitation";
     public const string KickSquadMemberAddress = "Popups/KickSquadMember";
+    public const string AddFriendAddress = "Popups/AddFriend";
+    public const string DeleteFriendAddress = "Popups/DeleteFriend";
+    public const string RejectAllFriendRequestsAddress = "Popups/RejectAllFriendRequests";
+    public const string ChangeAvatarAddress = "Popups/ChangeAvatar";
+    public const string DeleteProfileAttentionAddress = "Popups/DeleteProfileAttention";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -68,6 +104,20 @@ public static class MetaPopups
     public const string SquadInvitationLine = "{0} invites you to a squad.";
     public const string KickSquadMemberTitle = "Remove from squad";
     public const string KickSquadMemberLine = "Remove {0} from the squad?";
+    public const string AddFriendTitle = "Add a friend";
+    public const string AddFriendLine = "Friends are added by their public id.";
+    public const string DeleteFriendTitle = "Remove friend";
+    public const string DeleteFriendLine = "Remove this player from your friends?";
+    public const string RejectAllTitle = "Friend requests";
+    public const string RejectAllLine = "Reject every friend request?";
+    public const string ChangeAvatarTitle = "Avatar";
+    public const string ChangeAvatarLine = "{0} avatars to choose from.";
+    public const string RenameTitle = "Your name";
+    public const string RenameLine = "Names are chosen in the game window.";
+    public const string TapToContinueTitle = "Continue";
+    public const string TapToContinueLine = "Tap to continue.";
+    public const string DeleteProfileAttentionTitle = "Account deletion";
+    public const string DeleteProfileAttentionLine = "Your account is to be deleted. Until then you can cancel the deletion in the settings.";
 
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
@@ -75,6 +125,13 @@ public static class MetaPopups
     private static Func<ISessionKnockedAttentionPopup> _knockedOut = DefaultKnockedOut;
     private static Func<MiniProfile, OnlineStatus, ISquadInvitationResolutionPopup> _squadInvitation = DefaultSquadInvitation;
     private static Func<string, ISquadMemberKickConfirmationPopup> _kickSquadMember = DefaultKickSquadMember;
+    private static Func<IFriendRequestsModel, IAddFriendPopup> _addFriend = DefaultAddFriend;
+    private static Func<IFriendsModel, PlayerId, IDeleteFriendPopup> _deleteFriend = DefaultDeleteFriend;
+    private static Func<IRejectAllFriendRequestsPopup> _rejectAll = DefaultRejectAll;
+    private static Func<AvatarService, int, IReadOnlyList<string>, IChangeAvatarPopup> _changeAvatar = DefaultChangeAvatar;
+    private static Func<IPlayerModel, bool, IRenamePopup> _rename = DefaultRename;
+    private static Func<int, IOnboardingTapToContinuePopup> _tapToContinue = DefaultTapToContinue;
+    private static Func<ProfileDeletionModel, ITimeService, IDeleteProfileAttentionPopup> _deleteProfileAttention = DefaultDeleteProfileAttention;
 
     /// <summary>Makes the maintenance popup.</summary>
     public static Func<IMaintenancePopup> Maintenance
@@ -118,6 +175,55 @@ public static class MetaPopups
         set => Volatile.Write(ref _kickSquadMember, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>Makes the notice of a pending account deletion from the deletion model and the server time.</summary>
+    public static Func<ProfileDeletionModel, ITimeService, IDeleteProfileAttentionPopup> DeleteProfileAttentionPopup
+    {
+        get => Volatile.Read(ref _deleteProfileAttention);
+        set => Volatile.Write(ref _deleteProfileAttention, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the add-friend popup from the friend-request model (its public-id pattern).</summary>
+    public static Func<IFriendRequestsModel, IAddFriendPopup> AddFriendPopup
+    {
+        get => Volatile.Read(ref _addFriend);
+        set => Volatile.Write(ref _addFriend, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the confirmation of a friend's removal from the friends model and the friend's id.</summary>
+    public static Func<IFriendsModel, PlayerId, IDeleteFriendPopup> DeleteFriendPopup
+    {
+        get => Volatile.Read(ref _deleteFriend);
+        set => Volatile.Write(ref _deleteFriend, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the confirmation of rejecting every friend request.</summary>
+    public static Func<IRejectAllFriendRequestsPopup> RejectAllFriendRequestsPopup
+    {
+        get => Volatile.Read(ref _rejectAll);
+        set => Volatile.Write(ref _rejectAll, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the avatar choice from the avatar service, the selected index and the avatars' view ids.</summary>
+    public static Func<AvatarService, int, IReadOnlyList<string>, IChangeAvatarPopup> ChangeAvatarPopup
+    {
+        get => Volatile.Read(ref _changeAvatar);
+        set => Volatile.Write(ref _changeAvatar, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the name popup from the player model; the onboarding's form when the flag is set.</summary>
+    public static Func<IPlayerModel, bool, IRenamePopup> RenamePopup
+    {
+        get => Volatile.Read(ref _rename);
+        set => Volatile.Write(ref _rename, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the onboarding's tap-to-continue popup from the delay, in milliseconds, before a tap counts.</summary>
+    public static Func<int, IOnboardingTapToContinuePopup> OnboardingTapToContinuePopup
+    {
+        get => Volatile.Read(ref _tapToContinue);
+        set => Volatile.Write(ref _tapToContinue, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -127,6 +233,7 @@ public static class MetaPopups
         SessionKnockedAttentionPopup = DefaultKnockedOut;
         SquadInvitationResolutionPopup = DefaultSquadInvitation;
         SquadMemberKickConfirmationPopup = DefaultKickSquadMember;
+        DeleteProfileAttentionPopup = DefaultDeleteProfileAttention;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -139,6 +246,7 @@ public static class MetaPopups
         new PopupMapAsset.Entry { key = PopupId.SessionKnockedAttention, value = KnockedOutAddress },
         new PopupMapAsset.Entry { key = PopupId.ResolveSquadInvitation, value = SquadInvitationAddress },
         new PopupMapAsset.Entry { key = PopupId.KickSquadMember, value = KickSquadMemberAddress },
+        new PopupMapAsset.Entry { key = PopupId.DeleteProfileAttention, value = DeleteProfileAttentionAddress },
     ];
 
     /// <summary>Registers the view templates of the least popups.</summary>
@@ -161,6 +269,11 @@ public static class MetaPopups
         Templates.Register(KnockedOutAddress, static () => BuildNotice("session knocked out popup"));
         Templates.Register(SquadInvitationAddress, static () => BuildNotice("squad invitation popup"));
         Templates.Register(KickSquadMemberAddress, static () => BuildNotice("squad kick popup"));
+        Templates.Register(AddFriendAddress, static () => BuildNotice("add friend popup"));
+        Templates.Register(DeleteFriendAddress, static () => BuildNotice("delete friend popup"));
+        Templates.Register(RejectAllFriendRequestsAddress, static () => BuildNotice("reject friend requests popup"));
+        Templates.Register(ChangeAvatarAddress, static () => BuildNotice("change avatar popup"));
+        Templates.Register(DeleteProfileAttentionAddress, static () => BuildNotice("delete profile attention popup"));
     }
 
     public static void UnregisterTemplates()
@@ -172,6 +285,11 @@ public static class MetaPopups
         Templates.Unregister(KnockedOutAddress);
         Templates.Unregister(SquadInvitationAddress);
         Templates.Unregister(KickSquadMemberAddress);
+        Templates.Unregister(AddFriendAddress);
+        Templates.Unregister(DeleteFriendAddress);
+        Templates.Unregister(RejectAllFriendRequestsAddress);
+        Templates.Unregister(ChangeAvatarAddress);
+        Templates.Unregister(DeleteProfileAttentionAddress);
     }
 
     private static SceneObject BuildNotice(string name)
@@ -203,6 +321,26 @@ public static class MetaPopups
     private static ISquadMemberKickConfirmationPopup DefaultKickSquadMember(string memberName) =>
         new MetaLeastQuestionPopup(PopupId.KickSquadMember, KickSquadMemberTitle,
             string.Format(System.Globalization.CultureInfo.InvariantCulture, KickSquadMemberLine, memberName));
+
+    private static IDeleteProfileAttentionPopup DefaultDeleteProfileAttention(ProfileDeletionModel model, ITimeService time) =>
+        new MetaLeastPopup(PopupId.DeleteProfileAttention, DeleteProfileAttentionTitle, DeleteProfileAttentionLine);
+
+    // The least add-friend popup has no field: it tells how friends are found and closes with no id.
+    private static IAddFriendPopup DefaultAddFriend(IFriendRequestsModel requests) => new MetaLeastPopup(PopupId.AddFriend, AddFriendTitle, AddFriendLine);
+
+    private static IDeleteFriendPopup DefaultDeleteFriend(IFriendsModel friends, PlayerId friend) =>
+        new MetaLeastQuestionPopup(PopupId.DeleteFriend, DeleteFriendTitle, DeleteFriendLine);
+
+    private static IRejectAllFriendRequestsPopup DefaultRejectAll() => new MetaLeastQuestionPopup(PopupId.RejectAllFriendRequests, RejectAllTitle, RejectAllLine);
+
+    private static IChangeAvatarPopup DefaultChangeAvatar(AvatarService avatars, int selectedIndex, IReadOnlyList<string> avatarList) =>
+        new MetaLeastPopup(PopupId.ChangeAvatar, ChangeAvatarTitle,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, ChangeAvatarLine, avatarList.Count));
+
+    private static IRenamePopup DefaultRename(IPlayerModel playerModel, bool isOnboarding) => new MetaLeastPopup(PopupId.Rename, RenameTitle, RenameLine);
+
+    private static IOnboardingTapToContinuePopup DefaultTapToContinue(int millisecondsDelay) =>
+        new MetaLeastPopup(PopupId.OnboardingTapToContinue, TapToContinueTitle, TapToContinueLine);
 }
 
 /// <summary>
@@ -210,7 +348,7 @@ public static class MetaPopups
 /// notice view until the squad popups have their own.
 /// </summary>
 public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line) : Popup(id), ISquadInvitationResolutionPopup,
-    ISquadMemberKickConfirmationPopup
+    ISquadMemberKickConfirmationPopup, IDeleteFriendPopup, IRejectAllFriendRequestsPopup
 {
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -223,6 +361,10 @@ public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line
     bool ISquadInvitationResolutionPopup.Accepted => Answer;
 
     bool ISquadMemberKickConfirmationPopup.Confirmed => Answer;
+
+    bool IDeleteFriendPopup.DeleteRequested => Answer;
+
+    bool IRejectAllFriendRequestsPopup.RejectAllRequested => Answer;
 
     /// <summary>Stores the answer and closes the popup; a later answer changes nothing.</summary>
     public void SetResolution(bool answer)
@@ -263,13 +405,15 @@ public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line
 /// view's OK is pressed, <see cref="Confirm"/> or the token's end.
 /// </summary>
 public sealed class MetaLeastPopup(PopupId id, string title, string line) : Popup(id), IMaintenancePopup, IMetaDisconnectPopup, INewGamePopup,
-    ISessionKnockedAttentionPopup
+    ISessionKnockedAttentionPopup, IDeleteProfileAttentionPopup, IAddFriendPopup, IChangeAvatarPopup, IRenamePopup, IOnboardingTapToContinuePopup
 {
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string Title { get; } = title ?? throw new ArgumentNullException(nameof(title));
 
     public string Line { get; } = line ?? throw new ArgumentNullException(nameof(line));
+
+    string IAddFriendPopup.PublicIdText => string.Empty;
 
     /// <summary>The OK button.</summary>
     public void Confirm() => _closed.TrySetResult();

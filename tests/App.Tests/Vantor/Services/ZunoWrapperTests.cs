@@ -139,6 +139,67 @@ public sealed class ZunoWrapperTests : IDisposable
         Assert.Contains("\"Debuggable\":false", (string)started.Arguments[0]!, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_privacy_choice_is_refused_before_init_and_afterwards_written_and_read_through_the_consent_record()
+    {
+        var wrapper = new ZunoWrapper(isDebug: false);
+        wrapper.CcpaEnabled = true;
+        Assert.False(wrapper.CcpaEnabled);
+        Assert.False(ConsentRecord.Read().CcpaNotSharing);
+        Assert.Equal(2, _log.Errors.Count(static l => l.Contains(ZunoWrapper.NotInitializedError, StringComparison.Ordinal)));
+        // The button is the module's own answer and needs no initialisation.
+        Assert.False(wrapper.ShouldShowCcpaButton);
+        Assert.Contains(_log.Lines, static l => l.Contains("Should show CCPA button: False", StringComparison.Ordinal));
+
+        wrapper.Init(null);
+        wrapper.CcpaEnabled = true;
+        Assert.True(ConsentRecord.Read().CcpaNotSharing);
+        Assert.True(wrapper.CcpaEnabled);
+        wrapper.CcpaEnabled = false;
+        Assert.False(ConsentRecord.Read().CcpaNotSharing);
+        Assert.False(wrapper.CcpaEnabled);
+        Assert.Equal(2, _log.Errors.Count);
+    }
+
+    [Theory]
+    [InlineData(true, ConsentState.Granted, ConsentState.Granted, true)]
+    [InlineData(false, ConsentState.Granted, ConsentState.Granted, false)]
+    [InlineData(true, ConsentState.Denied, ConsentState.Granted, false)]
+    [InlineData(true, ConsentState.Granted, ConsentState.Unset, false)]
+    [InlineData(true, ConsentState.Unset, ConsentState.Denied, false)]
+    public void Personalised_ads_need_the_agreement_advertising_and_personalised_advertising(bool agreement, ConsentState ads,
+        ConsentState personalised, bool expected)
+    {
+        new ConsentRecord { AgreementAccepted = agreement, AdStorage = ads, AdPersonalization = personalised }.Write();
+
+        Assert.Equal(expected, Extensions.ZUNOExtension.CanShowPersonalizedAds(ZUNODidomi.Instance));
+    }
+
+    [Fact]
+    public async Task A_consent_module_error_ends_the_flow_normally_and_leaves_the_listener_added()
+    {
+        PublisherSdkSettings.CollectConsent = true;
+
+        var flow = DidomiWrapper.ShowTcfWindow();
+        ConsentModule.GetInstance().RaiseError("consent server unreachable");
+        Frame();
+        Assert.True(flow.IsCompletedSuccessfully);
+        await flow;
+
+        Assert.Contains(_log.Lines, static l => l.Contains("[TCF] Was error. Error is consent server unreachable", StringComparison.Ordinal));
+        Assert.Equal(1, ConsentModule.GetInstance().ListenerCount);
+    }
+
+    [Fact]
+    public void The_integration_check_logs_its_status_and_result()
+    {
+        var wrapper = new ZunoWrapper(isDebug: true);
+        wrapper.Init(null);
+
+        wrapper.TestIntegration();
+        RunUntil(() => _log.Lines.Any(static l => l.Contains("[ZUNOIntegrationCheckResult] Status: 'Disabled'", StringComparison.Ordinal)));
+    }
+
     private static void ResetSdk()
     {
         ZUNOState.Reset();

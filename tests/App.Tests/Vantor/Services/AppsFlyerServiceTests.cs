@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+using Deduz;
+using Microsoft.Extensions.Time.Testing;
+using Playhost.Native;
+using TestSupport;
+using Vantor.Definitions;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Commands;
+using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+
+namespace App.Tests.Vantor.Services;
+
+/// <summary>The attribution layer over the SDK's desktop side in a folder of its own, a player model stand-in and a fake clock.</summary>
+public sealed class AppsFlyerServiceTests : IDisposable
+{
+    private const string DevKey = "dev-key-7f3a9c";
+    private const string DeviceKey = "device-key-51b2e0";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "attribution-" + Guid.NewGuid().ToString("N"));
+    private readonly FakeTimeProvider _time = new();
+    private readonly LogCapture _log = new();
+    private readonly AttributionSdk _sdk;
+    private Action<string>? _deviceKeyHandler;
+
+    public AppsFlyerServiceTests()
+    {
+        Directory.CreateDirectory(_folder);
+        new ConsentRecord { AgreementAccepted = true }.Write(_folder);
+        _sdk = new AttributionSdk(_folder, _time);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_sdk_starts_with_the_device_key_once_it_comes_and_no_key_reaches_the_log()
+    {
+        using var kernel = new Kernel();
+        var service = Service();
+
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+        Assert.DoesNotContain(Records(), static r => (string?)r["type"] == "start");
+        _deviceKeyHandler!(DeviceKey);
+        await service.Started.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(["tcf", "customer", "start"], Records().Skip(1).Select(static r => (string?)r["type"]));
+        Assert.Equal(DeviceKey, (string?)Records().Single(static r => (string?)r["type"] == "customer")["id"]);
+        Assert.Equal(SdkStore.Redacted, (string?)Records()[0]["devKey"]);
+        Assert.Contains(_log.Lines, static l => l.Contains("[AppsFlyer] set customer id", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains(DeviceKey, StringComparison.Ordinal) || l.Contains(DevKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Without_a_device_key_the_sdk_starts_after_ten_seconds_without_a_customer_id_and_warns()
+    {
+        using var kernel = new Kernel();
+        var service = Service();
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+
+        _time.Advance(AppsFlyerService.DeviceKeyWait - TimeSpan.FromMilliseconds(1));
+        await Task.Delay(200);
+        Assert.False(service.Started.IsCompleted);
+        _time.Advance(TimeSpan.FromMilliseconds(1));
+        await service.Started.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal("start", (string?)Records()[^1]["type"]);
+        Assert.DoesNotContain(Records(), static r => (string?)r["type"] == "customer");
+        Assert.Single(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static l => l.Contains("[AppsFlyer] no analytics device key", StringComparison.Ordinal));
+        // A key that comes after the time-out changes nothing.
+        _deviceKeyHandler!(DeviceKey);
+        Assert.DoesNotContain(Records(), static r => (string?)r["type"] == "customer");
+    }
+
+    [Theory]
+    [InlineData(5, false, 0)]
+    [InlineData(6, false, 1)]
+    [InlineData(40, false, 1)]
+    [InlineData(6, true, 0)]
+    public void Six_battles_in_all_send_the_milestone_once_per_run_unless_the_profile_has_its_marker(int battles, bool marked, int sent)
+    {
+        var service = Service();
+        var player = Player(battles, marked);
+
+        service.SubscribePlayer(player);
+        player.Changed();
+        player.Changed();
+
+        var events = Records().Where(static r => (string?)r["type"] == "event").ToArray();
+        Assert.Equal(sent, events.Length);
+        Assert.Equal(sent, player.Commands.Count);
+        if (sent == 1)
+        {
+            Assert.Equal(AppsFlyerService.BattleCountEvent, (string?)events[0]["name"]);
+            Assert.Equal("6", (string?)events[0]["values"]!["value"]);
+            var marker = Assert.IsType<ApplyBoolAttributeCommand>(player.Commands[0]);
+            Assert.Equal(KeyValuePair.Create(PlayerAttributes.AppsFlyerBattleCountSended.Value, true), Assert.Single(marker.Attributes));
+        }
+    }
+
+    [Fact]
+    public void A_player_who_reaches_six_battles_later_in_the_run_sends_then_and_the_unmount_stops_listening()
+    {
+        using var kernel = new Kernel();
+        var service = Service();
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+        var player = Player(5, marked: false);
+        service.SubscribePlayer(player);
+        Assert.Empty(player.Commands);
+
+        player.Player = Player(6, marked: false).Player;
+        player.Changed();
+        Assert.Single(player.Commands);
+
+        kernel.Dispose();
+        Assert.Equal(0, player.Subscribers);
+    }
+
+    private AppsFlyerService Service() => new(_sdk, handler => _deviceKeyHandler = handler, _time)
+    {
+        config = new AppsFlyerConfig { DevKey = DevKey, GooglePlayAppId = "vantor.test" },
+    };
+
+    private static StubPlayerModel Player(int battles, bool marked)
+    {
+        var values = new List<(string, BundleValue)>
+        {
+            (PlayerAttributes.ModeGamesStat[global::Vantor.Foundation.BattleMode.SatChel].Value, "{\"TotalCount\":" + battles + "}"),
+        };
+        if (marked)
+        {
+            values.Add((PlayerAttributes.AppsFlyerBattleCountSended.Value, true));
+        }
+
+        return new StubPlayerModel
+        {
+            Player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "ada", MetaPlayers.Bundle([.. values])),
+        };
+    }
+
+    private JsonNode[] Records() =>
+        File.Exists(_sdk.StorePath) ? [.. File.ReadAllLines(_sdk.StorePath).Select(static l => JsonNode.Parse(l)!)] : [];
+}
