@@ -124,6 +124,13 @@ public static class MetaSlots
 
     /// <summary>What watches the squad for the lobby's lifetime (an <c>IReadOnlyList&lt;IDisposable&gt;</c>).</summary>
     public const string LobbyObservers = "lobby observers";
+
+    // Matchmaking and battle scenes.
+    /// <summary>The matchmaking scene's scenario handlers, ended with the scene (an <see cref="IDisposable"/>).</summary>
+    public const string MatchmakingScenarios = "matchmaking scenarios";
+
+    /// <summary>A battle scene's scenario handlers, ended with the scene (an <see cref="IDisposable"/>).</summary>
+    public const string BattleScenarios = "battle scenarios";
 }
 
 /// <summary>

@@ -153,13 +153,7 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         });
         services.Add(MetaSlots.Avatar, static c => new AvatarService(c.Kernel.RequireProperty<IPlayerModel>()));
         services.Add(MetaSlots.LobbyScenarios, static c =>
-        {
-            // The flows still to come join the lobby's scope, so they end with it.
-            var scenarios = c.Kernel.Locate<ScenarioService>();
-            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
-            PendingLobbyScenarios.Add(scenarios, c.Kernel);
-            return scope;
-        });
+            Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(new KeepingHeld(c.Kernel.Locate<ScenarioService>()), c.Kernel));
         services.Add(MetaSlots.LobbyObservers, static c =>
         {
             var application = c.Kernel.Locate<IApplicationServices>();
@@ -170,5 +164,25 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
             };
         });
+
+        // The matchmaking and battle scenes' handlers.
+        services.Add(MetaSlots.MatchmakingScenarios, static c =>
+            Meta.Scenario.MatchmakingScenarioBuilder.BuildMatchmakingScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
+        services.Add(MetaSlots.BattleScenarios, static c =>
+            Meta.Scenario.BattleScenarioBuilder.BuildBattleScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
+    }
+
+    /// <summary>Registers into the scenario service, leaving in place a handler registered before the scene's (a test's).</summary>
+    private sealed class KeepingHeld(ScenarioService service) : IScenarioBuilder
+    {
+        public IDisposable EnterScope() => service.EnterScope();
+
+        public void Add<TScenario>(IScenarioHandler<TScenario> handler) where TScenario : IScenario
+        {
+            if (!service.ContainsHandler(default(TScenario)!))
+            {
+                service.Add(handler);
+            }
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
     IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>,
-    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>
+    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>
 {
     private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
@@ -69,6 +69,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     public TavernModel Tavern => Made(_tavern);
 
     public IInventoryModel Inventory => Made(_inventory);
+
+    IInventoryModel IPropertyOwner<IInventoryModel>.Property => Inventory;
 
     public IUpgradeModel Upgrades => Made(_upgrades);
 

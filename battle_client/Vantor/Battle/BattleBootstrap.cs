@@ -182,6 +182,17 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     {
         Crashlytics.SetProperty("game_state", "battle");
         Lifetime.Retain(Kernel.GrabScope());
+        // A battle started without the lobby's services (a test's) registers no flows and polls no squad.
+        if (Kernel.TryLocate<ScenarioService>(out _) && Kernel.TryLocate<MetaServiceSet>(out var meta) && meta.Has(MetaSlots.BattleScenarios))
+        {
+            Lifetime.Retain(meta.Make<IDisposable>(MetaSlots.BattleScenarios, new MetaContext(Kernel)));
+        }
+
+        if (Kernel.TryLocate<ISquadService>(out var squads))
+        {
+            Lifetime.Retain(squads.LockService());
+        }
+
         if (Kernel.TryLocate<PopupService>(out var popups))
         {
             popups.OverridePopupMap(battlePopupsMap, battlePopupsReskinMap);

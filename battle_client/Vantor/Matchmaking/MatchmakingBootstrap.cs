@@ -9,7 +9,7 @@ namespace Vantor.Matchmaking;
 
 /// <summary>
 /// The bootstrap of the matchmaking scene: it holds the squad's polling off and tells friends the player is in
-/// matchmaking while the scene lives, and shows the default screen of the scene's screen map, which runs the search.
+/// matchmaking while the scene lives, registers its scenario handlers for that time, and shows the default screen of the scene's screen map, which runs the search.
 /// </summary>
 public sealed class MatchmakingBootstrap : Bootstrap
 {
@@ -22,6 +22,7 @@ public sealed class MatchmakingBootstrap : Bootstrap
     {
         var screens = screenMap ?? throw new InvalidOperationException("The matchmaking bootstrap has no screen map.");
         Lifetime.Retain(Kernel.GrabScope());
+        Lifetime.Retain(Kernel.Locate<MetaServiceSet>().Make<IDisposable>(MetaSlots.MatchmakingScenarios, new MetaContext(Kernel)));
         Lifetime.Retain(Kernel.Locate<ISquadService>().LockService());
         Kernel.Locate<IPublicProfileService>().UpdateLocation(LocationOnlineStatus.Matchmaking);
         var resources = Kernel.Locate<IResourceService>();

@@ -1,7 +1,10 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Deduz;
 using Meta.Tests.Startup;
 using TestSupport;
+using Vantor;
+using Vantor.Context.Model.Scenario;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
 using Vantor.Services;
@@ -18,6 +21,13 @@ public sealed class ScenarioBuilderTests : IDisposable
     // The lobby's rows in registration order: record, handler, the kernel values its constructor takes.
     private static readonly (Type Scenario, Type Handler, string[] Values)[] LobbyRows =
     [
+        (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
+        (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
+        (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
+        (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService"]),
+        (typeof(DeleteFriendScenario), typeof(DeleteFriendHandler), ["popupService", "friendsModel", "metaBusynessModel"]),
+        (typeof(DiscardAllFriendRequestsScenario), typeof(DiscardAllFriendRequestsHandler), ["popupService", "friendRequestsModel", "metaBusynessModel"]),
         (typeof(SquadInvitationScenario), typeof(SquadInvitationHandler), ["squadService", "publicProfileService", "gameEventsModel", "metaBusynessModel"]),
         (typeof(SquadInvitationRecallScenario), typeof(SquadInvitationRecallHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadInvitationResolutionScenario), typeof(SquadInvitationResolutionHandler), ["popupService", "screenService", "publicProfileService"]),
@@ -26,6 +36,9 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(SquadLeaveScenario), typeof(SquadLeaveHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadStartBattleScenario), typeof(SquadStartBattleHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadLeadershipResolutionScenario), typeof(SquadLeadershipResolutionHandler), ["playerModel", "squadService", "publicProfileService"]),
+        (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
+        (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
     ];
 
     private readonly LogCapture _log = new();
@@ -48,10 +61,10 @@ public sealed class ScenarioBuilderTests : IDisposable
             var made = builder.Handlers[i];
             Assert.IsType(handler, made);
             var fields = made.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            Assert.True(expected.Select(static v => "_" + v).SequenceEqual(fields.Select(static f => f.Name)), handler.Name + ": " + string.Join(", ", fields.Select(static f => f.Name)));
-            foreach (var field in fields)
+            Assert.True(expected.Length == fields.Length, handler.Name + ": " + string.Join(", ", fields.Select(static f => f.Name)));
+            for (var k = 0; k < fields.Length; k++)
             {
-                Assert.True(ReferenceEquals(values[field.Name[1..]], field.GetValue(made)), handler.Name + " was given another " + field.Name);
+                Assert.True(ReferenceEquals(values[expected[k]], fields[k].GetValue(made)), handler.Name + " was not given the " + expected[k] + " as its " + fields[k].Name);
             }
         }
     }
@@ -65,7 +78,15 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "popupService", "Storey of type Vantor.Services.IPopupService not found" },
         { "screenService", "Storey of type Vantor.Services.IScreenService not found" },
         { "publicProfileService", "Storey of type Vantor.Services.IPublicProfileService not found" },
+        { "friendsModel", "Property of type Vantor.Model.IFriendsModel not found" },
+        { "friendRequestsModel", "Property of type Vantor.Model.IFriendRequestsModel not found" },
         { "squadService", "Storey of type Vantor.Services.ISquadService not found" },
+        { "socialService", "Storey of type Vantor.Services.ISocialService not found" },
+        { "applicationService", "Storey of type Vantor.ApplicationService not found" },
+        { "avatarService", "Storey of type Vantor.Services.AvatarService not found" },
+        { "metaModels", "Storey of type Vantor.Services.IMetaModels not found" },
+        { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
+        { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
     };
 
     [Theory]
@@ -109,6 +130,66 @@ public sealed class ScenarioBuilderTests : IDisposable
         Assert.True(Contains(service, typeof(SquadStartBattleScenario)));
     }
 
+    [Fact]
+    public void The_knock_out_notice_is_the_lobby_handler_in_the_lobby_and_matchmaking_and_the_in_battle_one_in_a_battle()
+    {
+        var service = new ScenarioService();
+        var values = LobbyValues();
+        var kernel = Kernel(values);
+        var scenes = new (string Scene, Func<IScenarioBuilder, IKernel, IDisposable> Build, Type Handler)[]
+        {
+            ("lobby", MetaScenarioBuilder.BuildMetaScenarios, typeof(ShowSessionKnockedOutAttentionHandler)),
+            ("matchmaking", MatchmakingScenarioBuilder.BuildMatchmakingScenarios, typeof(ShowSessionKnockedOutAttentionHandler)),
+            ("battle", BattleScenarioBuilder.BuildBattleScenarios, typeof(ShowSessionKnockedOutAttentionInBattleHandler)),
+            ("lobby again", MetaScenarioBuilder.BuildMetaScenarios, typeof(ShowSessionKnockedOutAttentionHandler)),
+        };
+
+        // One scene after the other in the one scenario service, each scope released before the next scene builds.
+        foreach (var (scene, build, handler) in scenes)
+        {
+            var builder = new Forwarding(service);
+            using (build(builder, kernel))
+            {
+                var knockOut = builder.Handlers.Single(static h => h is IScenarioHandler<ShowSessionKnockedOutAttentionScenario>);
+                Assert.True(handler == knockOut.GetType(), scene);
+                Assert.True(Contains(service, typeof(ShowSessionKnockedOutAttentionScenario)), scene);
+                var fields = knockOut.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                Assert.Equal([values["applicationService"], values["popupService"]], fields.Select(f => f.GetValue(knockOut)));
+                if (scene is "matchmaking" or "battle")
+                {
+                    Assert.Single(builder.Handlers);
+                }
+            }
+
+            Assert.False(Contains(service, typeof(ShowSessionKnockedOutAttentionScenario)), scene);
+        }
+
+        // Scenes that overlap would register the notice twice, which the service refuses.
+        using var lobby = MetaScenarioBuilder.BuildMetaScenarios(service, kernel);
+        Assert.Throws<ArgumentException>(() => BattleScenarioBuilder.BuildBattleScenarios(service, kernel));
+    }
+
+    public static TheoryData<string, string> SceneValueNames => new()
+    {
+        { "popupService", "Storey of type Vantor.Services.IPopupService not found" },
+        { "applicationService", "Storey of type Vantor.ApplicationService not found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneValueNames))]
+    public void The_matchmaking_and_battle_scenes_lacking_a_value_fail_and_register_nothing(string missing, string message)
+    {
+        var values = LobbyValues();
+        values.Remove(missing);
+        foreach (var build in new Func<IScenarioBuilder, IKernel, IDisposable>[]
+            { MatchmakingScenarioBuilder.BuildMatchmakingScenarios, BattleScenarioBuilder.BuildBattleScenarios })
+        {
+            var builder = new RecordingBuilder();
+            Assert.Equal(message, Assert.Throws<InvalidOperationException>(() => build(builder, Kernel(values))).Message);
+            Assert.Empty(builder.Calls);
+        }
+    }
+
     private static bool Contains(ScenarioService service, Type scenario) =>
         (bool)typeof(ScenarioService).GetMethod(nameof(ScenarioService.ContainsHandler))!.MakeGenericMethod(scenario)
             .Invoke(service, [Activator.CreateInstance(scenario)])!;
@@ -119,31 +200,65 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["playerModel"] = new StubPlayerModel(),
         ["gameEventsModel"] = Stand<IGameEventsModel>(),
         ["metaBusynessModel"] = new MetaBusynessModel(),
+        ["friendsModel"] = Stand<IFriendsModel>(),
+        ["friendRequestsModel"] = Stand<IFriendRequestsModel>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
         ["publicProfileService"] = Stand<IPublicProfileService>(),
         ["squadService"] = Stand<ISquadService>(),
+        ["socialService"] = Stand<ISocialService>(),
+        ["applicationService"] = Bare<ApplicationService>(),
+        ["avatarService"] = Bare<AvatarService>(),
+        ["metaModels"] = new InventoryOnly(null!),
+        ["conflictModel"] = Bare<ProfileConflictModel>(),
+        ["inventoryModel"] = Stand<IInventoryModel>(),
     };
 
-    /// <summary>A kernel offering models as properties of storeys of their own and services as storeys.</summary>
+    /// <summary>
+    /// A kernel offering the player, events and busy models and the friend models as properties of storeys of their
+    /// own, the meta models through the meta models storey, and services as storeys.
+    /// </summary>
     private static IKernel Kernel(Dictionary<string, object> values)
     {
         var storeys = new List<IStorey>();
         foreach (var (name, value) in values)
         {
-            storeys.Add(name.EndsWith("Model", StringComparison.Ordinal) ? Offering(value) : (IStorey)value);
+            switch (value)
+            {
+                case IMetaModels:
+                    // The storey offers only the models the case keeps.
+                    var conflict = values.GetValueOrDefault("conflictModel") as ProfileConflictModel;
+                    var inventory = values.GetValueOrDefault("inventoryModel") as IInventoryModel;
+                    storeys.Add(conflict is null ? new InventoryOnly(inventory!) : inventory is null ? new ConflictOnly(conflict) : new MetaModels(conflict, inventory));
+                    break;
+                case ProfileConflictModel or IInventoryModel:
+                    break;
+                case IPlayerModel player:
+                    storeys.Add(new Offers<IPlayerModel>(player));
+                    break;
+                case IGameEventsModel events:
+                    storeys.Add(new Offers<IGameEventsModel>(events));
+                    break;
+                case MetaBusynessModel busy:
+                    storeys.Add(new Offers<MetaBusynessModel>(busy));
+                    break;
+                case IFriendsModel friends:
+                    storeys.Add(new Offers<IFriendsModel>(friends));
+                    break;
+                case IFriendRequestsModel requests:
+                    storeys.Add(new Offers<IFriendRequestsModel>(requests));
+                    break;
+                default:
+                    storeys.Add((IStorey)value);
+                    break;
+            }
         }
 
         return new Stack(storeys);
     }
 
-    private static IStorey Offering(object value) => value switch
-    {
-        IPlayerModel player => new Offers<IPlayerModel>(player),
-        IGameEventsModel events => new Offers<IGameEventsModel>(events),
-        MetaBusynessModel busy => new Offers<MetaBusynessModel>(busy),
-        _ => throw new ArgumentException("No property for " + value.GetType().Name, nameof(value)),
-    };
+    /// <summary>An object of the class whose constructor never ran: only its identity is looked at.</summary>
+    private static T Bare<T>() => (T)RuntimeHelpers.GetUninitializedObject(typeof(T));
 
     /// <summary>An object of the interface that is also a storey; any call on the interface fails.</summary>
     private static T Stand<T>() => (T)DispatchProxy.Create(typeof(T), typeof(StandIn));
@@ -158,6 +273,41 @@ public sealed class ScenarioBuilderTests : IDisposable
 
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
+    }
+
+    private class InventoryOnly(IInventoryModel inventory) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>
+    {
+        public IProgressionModel Progression => throw new NotSupportedException();
+
+        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
+
+        IInventoryModel IPropertyOwner<IInventoryModel>.Property => inventory;
+
+        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
+
+        public void Unmount()
+        {
+        }
+    }
+
+    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory) : InventoryOnly(inventory), IPropertyOwner<ProfileConflictModel>
+    {
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
+    }
+
+    private sealed class ConflictOnly(ProfileConflictModel conflict) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>
+    {
+        public IProgressionModel Progression => throw new NotSupportedException();
+
+        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
+
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
+
+        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
+
+        public void Unmount()
+        {
+        }
     }
 
     private sealed class Offers<T>(T value) : IStorey, IPropertyOwner<T>
@@ -180,6 +330,20 @@ public sealed class ScenarioBuilderTests : IDisposable
         public Task Push(IStorey storey, CancellationToken token) => throw new NotSupportedException();
 
         public IDisposable GrabScope() => throw new NotSupportedException();
+    }
+
+    /// <summary>Registers into the scenario service and keeps the handlers, in order.</summary>
+    private sealed class Forwarding(ScenarioService service) : IScenarioBuilder
+    {
+        public List<object> Handlers { get; } = [];
+
+        public IDisposable EnterScope() => service.EnterScope();
+
+        public void Add<TScenario>(IScenarioHandler<TScenario> handler) where TScenario : IScenario
+        {
+            Handlers.Add(handler);
+            service.Add(handler);
+        }
     }
 
     /// <summary>Every scope entered ("enter") and record type registered, in order, with the handlers.</summary>
