@@ -66,6 +66,12 @@ public sealed record ClientOptions
     /// <summary>A backend peer started apart ("--gateway"); without one a window run hosts the local peer in its process.</summary>
     public RemoteBackend? Gateway { get; init; }
 
+    /// <summary>Whether a found network game is kept to go back into after a restart ("--rejoin"); the stored setting unless set.</summary>
+    public bool? Rejoin { get; init; }
+
+    /// <summary>A game server's address the next search joins as a spectator ("--spectate").</summary>
+    public string? Spectate { get; init; }
+
     /// <summary>The backend the start-up talks to, once chosen; set by the composition, or given by a test.</summary>
     public GameBackend? Backend { get; init; }
 
@@ -214,6 +220,8 @@ public static class ClientComposition
         Join = line.Join,
         TrustRoots = line.TrustRoots,
         Gateway = line.Gateway,
+        Rejoin = line.Rejoin,
+        Spectate = line.Spectate,
         DeepLink = line.DeepLink,
         Report = line.Report ? Console.WriteLine : null,
     };
@@ -288,7 +296,7 @@ public static class ClientComposition
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
         IReadOnlyList<IMetaModule> meta = options.Meta
-            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend })];
+            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend, Rejoin = options.Rejoin, Spectate = options.Spectate, Mode = options.Mode })];
         return new MetaServiceSet([battle, .. meta]);
     }
 

@@ -17,13 +17,14 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR] [--rejoin on|off] [--spectate ADDRESS]";
 
     /// <summary>Runs the game on the command line; the exit code.</summary>
     public static int Run(string[] args) => ClientComposition.Run(args);
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
-        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null, RemoteBackend? Gateway = null);
+        bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null, RemoteBackend? Gateway = null,
+        bool? Rejoin = null, string? Spectate = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(SatchelDefinitionCatalog catalog, string id)
@@ -53,6 +54,8 @@ public static class GameWindow
         string? gateway = null;
         int? pingPort = null;
         string? manifest = null;
+        bool? rejoin = null;
+        string? spectate = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -65,6 +68,18 @@ public static class GameWindow
                 case "--tutorial":
                     tutorial = true;
                     break;
+                case "--rejoin" when i + 1 < args.Length && args[i + 1] is "on" or "off":
+                    rejoin = args[++i] == "on";
+                    break;
+                case "--rejoin":
+                    problem = "--rejoin needs on or off";
+                    return false;
+                case "--spectate" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var watched) && watched.Port > 0:
+                    spectate = args[++i];
+                    break;
+                case "--spectate":
+                    problem = "--spectate needs the absolute address of a game server, with its port";
+                    return false;
                 case "--report":
                     report = true;
                     break;
@@ -161,7 +176,7 @@ public static class GameWindow
             return false;
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote, rejoin, spectate);
         return true;
     }
 }

@@ -27,6 +27,15 @@ public sealed record LocalMetaOptions
     /// </summary>
     public GameBackend? Backend { get; init; }
 
+    /// <summary>Sets whether a found network game is kept to go back into after a restart; the stored setting unless set.</summary>
+    public bool? Rejoin { get; init; }
+
+    /// <summary>The battle mode the searches ask for; the selected game event's unless set.</summary>
+    public string? Mode { get; init; }
+
+    /// <summary>A game server's address the searches join as a spectator; none unless set.</summary>
+    public string? Spectate { get; init; }
+
     /// <summary>The agreement window; the publisher SDK's unless set.</summary>
     public Func<Task<bool>>? ShowGdprWindow { get; init; }
 
@@ -119,11 +128,23 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
                 new Model.PublicProfile.SquadSizeStatusObserver(c.Kernel.Locate<ISquadService>(), publicProfile),
             };
         });
-        services.Add<IMatchmakingService>(static c =>
+        services.Add<IMatchmakingService>(c =>
         {
             var pings = c.Kernel.Locate<Meta.Core.RegionPingService>();
-            return new Meta.Core.MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
+            var matchmaking = new Meta.Core.MatchmakingService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
                 c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IGameEventsService>(), () => pings.MedianPingsMap, c.Kernel.Locate<AnalyticsFunnelService>());
+            if (options.Rejoin is { } rejoin)
+            {
+                matchmaking.StoreNetworkGame = rejoin;
+            }
+
+            // The command line's mode and spectated game stand in the searches' place of the lobby's choice.
+            if (options.Mode is not null || options.Spectate is not null)
+            {
+                matchmaking.CheatBattleData = new CheatBattleData(options.Mode!, options.Spectate ?? string.Empty);
+            }
+
+            return matchmaking;
         });
         services.Add<IFriendshipService>(static c => new Meta.Core.FriendshipService(c.Kernel.Locate<IGatewayService>()));
         // The desktop's stand-in store: a purchase is confirmed in the window and granted once the peer checked its receipt.

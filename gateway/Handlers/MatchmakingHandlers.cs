@@ -118,7 +118,7 @@ public sealed class MatchmakingHandlers
                 return found;
             }
 
-            if (!byTicket && profile.Attributes.GetInt(PlayerAttributes.OnboardingStep, 0) == FirstBattleStep)
+            if (!byTicket && AtFirstBattle(profile.Attributes))
             {
                 Drop(context.Session.Id);
                 return LocalGame(mode, gameEvent, _settings.TutorialBattle);
@@ -153,9 +153,14 @@ public sealed class MatchmakingHandlers
 
     private Task<Response.Types.Success> CancelAsync(Request request, HandlerContext context)
     {
-        _ = context.PlayerId;
+        var player = context.PlayerId;
         lock (_gate)
+        {
             Drop(context.Session.Id);
+            // A game found meanwhile is not joined now.
+            _found.Remove(player);
+        }
+
         return Task.FromResult(new Response.Types.Success { CancelFindGame = new CancelFindGameResponse() });
     }
 
@@ -363,6 +368,14 @@ public sealed class MatchmakingHandlers
         }
 
         throw new InvalidRequestException("Battle mode '" + mode + "' is not in the catalog.");
+    }
+
+    // The tutorial's first battle: no game played yet, at its step or the next, since the lobby's tutorial moves the
+    // step on as Battle is pressed, before the search reaches the peer.
+    private static bool AtFirstBattle(IBundleAttributeProvider profile)
+    {
+        var step = profile.GetInt(PlayerAttributes.OnboardingStep, 0);
+        return step is FirstBattleStep or FirstBattleStep + 1 && profile.GetInt(PlayerAttributes.GamesCount, 0) == 0;
     }
 
     private static string ProfileName(string name, string player) =>
