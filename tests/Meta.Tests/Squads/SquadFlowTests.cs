@@ -396,6 +396,49 @@ public sealed class SquadFlowTests : IDisposable
         Assert.Equal(SquadEvent, _events.Property.GameEventId);
     });
 
+    [Fact]
+    public void Both_ready_the_leaders_observers_get_the_ticket_and_hand_it_to_the_search_with_the_squad_events_mode() => SessionFixture.Frames(() =>
+    {
+        Start();
+        var squad = SquadOfTwo(out var bSquad);
+        var scenarios = (ScenarioService)_scenarios.Inner;
+        scenarios.Add(new SquadStartBattleHandler(_squads, _busy));
+        var scenes = new SceneSwitches();
+        var search = new SquadSearch();
+        var actions = Handlers.Received(Request.PayloadOneofCase.ExecuteSquadAction);
+        using var startBattle = new SquadStartBattleObserver(_squads, scenes, search, _events);
+        using var readyFlags = new SquadReadyFlagsObserver(_a.Model, _squads, _scenarios);
+
+        // The lobby opening with the lead checks at once; with no one ready it asks for no ticket.
+        Assert.True(SessionFixture.StepUntil(() => !_busy.MetaIsBusy));
+        Assert.Equal(actions, Handlers.Received(Request.PayloadOneofCase.ExecuteSquadAction));
+
+        // A's flag alone asks for nothing; B's flag, seen at A's next poll, gets the ticket.
+        SessionFixture.Run(Run(new SquadSetReadyFlagHandler(_squads, _busy), new SquadSetReadyFlagScenario { IsReady = true }));
+        SessionFixture.Step(2);
+        Assert.Empty(search.Configured);
+        BackendPlayer.Await(() => bSquad!.SetOwnMemberAttributes([(SquadModel.ReadyFlagPath, (BundleValue)true)]));
+
+        Assert.True(SessionFixture.StepUntil(() => search.Configured.Count > 0), "no ticket reached the search");
+        var config = search.Configured[0];
+        Assert.NotNull(config.TicketId);
+        Assert.True(_events.Property.TryGetBattleModeId(SquadEvent, out var mode) || mode.Length == 0);
+        Assert.Equal(mode, config.BattleModeId);
+        Assert.All(search.Configured, c => Assert.Equal(config.TicketId, c.TicketId));
+        Assert.Equal(search.Configured.Count, scenes.Switches.Count);
+        Assert.All(scenes.Switches, static s => Assert.Equal(SceneId.Matchmaking, s));
+        Assert.True(SessionFixture.StepUntil(() => !_busy.MetaIsBusy));
+
+        // B's side hears of the same ticket.
+        var bSeen = new List<ISquadEvent>();
+        for (var poll = 0; poll < 2 && !bSeen.OfType<MatchmakingTicketCreated>().Any(); poll++)
+        {
+            bSeen.AddRange(BackendPlayer.Await(bSquad!.Service));
+        }
+
+        Assert.Equal(config.TicketId, bSeen.OfType<MatchmakingTicketCreated>().First().TicketId);
+    });
+
     /// <summary>Mounts the session (unless it is already) and the player's squad, profile and game events services; selects the squad event.</summary>
     private void Start(bool mountSession = true)
     {
@@ -503,6 +546,30 @@ public sealed class SquadFlowTests : IDisposable
         public List<ISquadEvent[]> Seen { get; } = [];
 
         public void OnChanged() => Seen.Add([.. _model.Events]);
+    }
+
+    private sealed class SceneSwitches : ISceneService
+    {
+        public List<SceneId> Switches { get; } = [];
+
+        public SceneId ActualScene => Switches.Count > 0 ? Switches[^1] : SceneId.Unknown;
+
+        public Task SwitchScene(SceneId id, CancellationToken token) => throw new NotSupportedException();
+
+        public void SwitchSceneSync(SceneId id) => Switches.Add(id);
+    }
+
+    private sealed class SquadSearch : IMatchmakingService
+    {
+        public List<SquadConfig> Configured { get; } = [];
+
+        public bool CancellationLocked { get; set; }
+
+        public void ConfigureSquad(SquadConfig config) => Configured.Add(config);
+
+        public Task<FindGameResult> FindGame(CancellationToken token) => throw new NotSupportedException();
+
+        public Task Cancel() => throw new NotSupportedException();
     }
 
     /// <summary>Runs the flows through the real scenario service and keeps each answer's invitation and result.</summary>
