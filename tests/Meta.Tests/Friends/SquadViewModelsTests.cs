@@ -1,0 +1,311 @@
+using Meta.Tests.Model;
+using Meta.Tests.Startup;
+using ReactiveBindings;
+using TestSupport;
+using Vantor.Definitions;
+using Vantor.Definitions.Friends;
+using Vantor.Definitions.Squads;
+using Vantor.Foundation;
+using Vantor.Model;
+using Vantor.Model.Squad;
+using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles.Public;
+using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
+using Veltrix.Domain.Model.Squads;
+using static Meta.Tests.Friends.Friends;
+
+namespace Meta.Tests.Friends;
+
+/// <summary>The squad view models over a scripted squad, profile cache and game events model.</summary>
+[Collection(ClientLogCollection.Name)]
+public sealed class SquadViewModelsTests
+{
+    private readonly StubPlayerModel _player = new() { Player = MetaPlayers.ReadOnly(Vantor.Content.SampleCatalog.Load(), "Ada") };
+    private readonly OneSquad _squads = new();
+    private readonly Cache _profiles = new();
+    private readonly SelectedEvent _events = new();
+
+    private string Me => _player.PlayerId.Value;
+
+    public static TheoryData<string, string, string[]> Lists => new()
+    {
+        // Case, cached profiles, the list as "id:state[:invited by me]".
+        { "no squad", "", ["player-1:Self"] },
+        { "leader listed later", "bob,cat", ["cat:Member", "player-1:Self", "bob:Member"] },
+        { "leader not cached", "bob", ["player-1:Self", "bob:Member"] },
+        { "invitees", "bob,cat,dan,eve", ["cat:Member", "player-1:Self", "bob:Member", "dan:Invited:True", "eve:Invited:False"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void The_member_list_puts_the_leader_first_leaves_out_unknown_players_and_marks_own_invitations(string why, string cached, string[] list)
+    {
+        foreach (var id in cached.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            _profiles.Profiles[new PlayerId(id)] = Profile(id);
+        }
+
+        if (why != "no squad")
+        {
+            _squads.Install(new Squad("cat", [Me, "bob", "cat"], why == "invitees" ? [(Me, "dan"), ("bob", "eve")] : []));
+        }
+
+        using var model = new SquadMembersModel(_player, new NoFriends(), _squads, _profiles);
+
+        Assert.Equal(list, model.Members.Select(static m => m.Id!.Value + ":" + m.State + (m.State == SquadMemberState.Invited ? ":" + m.InvitedByPlayer : "")));
+        Assert.Equal(why == "no squad" ? Me : "cat", model.Leader.Value);
+        Assert.Equal(why == "no squad", model.PlayerIsLeader);
+    }
+
+    [Fact]
+    public void Only_a_profile_change_of_a_listed_player_rebuilds_the_list()
+    {
+        _profiles.Profiles[new PlayerId("bob")] = Profile("bob");
+        _squads.Install(new Squad(Me, [Me, "bob", "cat"], []));
+        using var model = new SquadMembersModel(_player, new NoFriends(), _squads, _profiles);
+        var notices = new Counter();
+        model.Subscribe(notices);
+
+        _profiles.Profiles[new PlayerId("cat")] = Profile("cat");
+        _profiles.Announce("cat");
+        Assert.Equal(0, notices.Count);
+        _profiles.Announce("bob");
+        Assert.Equal(1, notices.Count);
+        Assert.Equal(3, model.Members.Count);
+    }
+
+    [Fact]
+    public void A_friend_is_invited_forbidden_or_free_and_an_invitation_past_a_limit_runs_no_flow()
+    {
+        var scenarios = new Scenarios();
+        _events.TeamSize = 1;
+        using var friends = new SquadFriendsModel(_player, _events, _squads);
+        Assert.Equal(SquadPlayerStatus.NotInvited, friends.GetFriendStatus(new FriendData(Profile("bob"), Squadded(1))));
+        Assert.Equal(SquadPlayerStatus.Forbidden, friends.GetFriendStatus(new FriendData(Profile("bob"), Squadded(2))));
+        Assert.Equal(SquadInvitationResult.ModeLimit, SessionlessRun(friends.Invite(new PlayerId("bob"), scenarios)));
+
+        _squads.Install(new Squad(Me, [Me, "bob"], [(Me, "cat"), (Me, "dan")]));
+        Assert.Equal(SquadPlayerStatus.Invited, friends.GetFriendStatus(new FriendData(Profile("cat"), Squadded(0))));
+        Assert.Equal(SquadInvitationResult.SquadFull, SessionlessRun(friends.Invite(new PlayerId("eve"), scenarios)));
+        Assert.Equal(0, scenarios.Runs);
+
+        _squads.Install(new Squad(Me, [Me], []) { Selected = "squads" });
+        _events.TeamSize = 2;
+        Assert.Equal(SquadInvitationResult.Success, SessionlessRun(friends.Invite(new PlayerId("eve"), scenarios)));
+        Assert.Equal(1, scenarios.Runs);
+    }
+
+    [Fact]
+    public void The_battle_mode_status_counts_members_skips_unknown_levels_and_takes_no_selection_as_available()
+    {
+        _events.GameEventId = string.Empty;
+        _squads.Install(new Squad(Me, [Me, "bob", "cat"], []));
+        using var model = new SquadBattleModeModel(_player, _events, _squads, _profiles);
+        Assert.Equal(SquadBattleModeStatus.Available, model.BattleModeStatus);
+
+        _events.TeamSize = 2;
+        Assert.Equal(SquadBattleModeStatus.TooManyMembers, model.GetStatus("squads"));
+        _events.TeamSize = 3;
+        Assert.Equal(SquadBattleModeStatus.Available, model.GetStatus("squads"));
+        Assert.Equal("Can't find battleModeId = nowhere blueprint in catalog",
+            Assert.Throws<InvalidOperationException>(() => model.GetStatus("nowhere")).Message);
+    }
+
+    [Fact]
+    public void The_matchmaking_model_shows_a_ready_flag_as_soon_as_it_changes()
+    {
+        var squad = new Squad(Me, [Me, "bob"], []);
+        _squads.Install(squad);
+        using var model = new SquadMatchmakingModel(_player, _events, _squads);
+        var notices = new Counter();
+        model.Subscribe(notices);
+        Assert.False(model.ReadyForBattle);
+
+        squad.Ready = true;
+        model.OnChanged();
+        Assert.True(model.ReadyForBattle);
+        Assert.Equal(1, notices.Count);
+        model.OnChanged();
+        Assert.Equal(1, notices.Count);
+    }
+
+    private static OnlineStatus Squadded(int size) => new Online(MetaPlayers.Bundle(("squad_size", size)));
+
+    private static T SessionlessRun<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted);
+        return task.Result;
+    }
+
+    private sealed class Counter : ISubscriber
+    {
+        public int Count { get; private set; }
+
+        public void OnChanged() => Count++;
+    }
+
+    private sealed class Scenarios : IScenarioService
+    {
+        public int Runs { get; private set; }
+
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario
+        {
+            Runs++;
+            if (scenario is SquadInvitationScenario invitation)
+            {
+                invitation.Result = SquadInvitationResult.Success;
+                return Task.FromResult((TScenario)(object)invitation);
+            }
+
+            return Task.FromResult(scenario);
+        }
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
+    }
+
+    private sealed class NoFriends : IFriendsModel
+    {
+        public IReadOnlyDictionary<PlayerId, FriendData> Friends { get; } = new Dictionary<PlayerId, FriendData>();
+
+        public bool IsAvailable => true;
+
+        public bool IsLockedByLevel => false;
+
+        public int UnlockRating => 0;
+
+        public int FriendsLimit => 50;
+
+        public int CurrentFriendsCount => 0;
+
+        public bool LimitReached => false;
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => null;
+
+        public bool IsFriend(PlayerId playerId) => false;
+
+        public bool CanSendRequest(PublicId publicId) => true;
+
+        public bool CanSendRequest(PlayerId playerId) => true;
+
+        public Task GetFriends() => Task.CompletedTask;
+
+        public Task FetchProfiles(PublicProfileRequest request, CancellationToken token) => Task.CompletedTask;
+
+        public Task Unfriend(PlayerId playerId) => Task.CompletedTask;
+    }
+
+    private sealed class SelectedEvent : IGameEventsModel
+    {
+        public string GameEventId { get; set; } = "squads";
+
+        public int TeamSize { get; set; } = 2;
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => null;
+
+        public BattleMode GetBattleMode(string gameEventId) => BattleMode.Sandbox;
+
+        public bool TryGetBattleModeId(string gameEventId, out string battleModeId) => throw new NotSupportedException();
+
+        public int GetEventTeamSize(string gameEventId) => TeamSize;
+
+        public DateTimeOffset GetBattleModeChangeTimestamp(string gameEventId) => throw new NotSupportedException();
+
+        public bool HasRotateModes(string gameEventId) => throw new NotSupportedException();
+
+        public bool HasEndTime(string gameEventId) => throw new NotSupportedException();
+
+        public GameEventDefinition GetGameEventDefinition(string gameEventId) => throw new NotSupportedException();
+    }
+
+    private sealed class Cache : IPublicProfileService
+    {
+        private readonly List<ISubscriber> _subscribers = [];
+        private HashSet<PlayerId> _updated = [];
+
+        public Dictionary<PlayerId, MiniProfile> Profiles { get; } = [];
+
+        public IReadOnlySet<PlayerId> UpdatedPlayers => _updated;
+
+        public void Announce(params string[] players)
+        {
+            _updated = [.. players.Select(static p => new PlayerId(p))];
+            foreach (var subscriber in _subscribers.ToArray())
+            {
+                subscriber.OnChanged();
+            }
+
+            _updated = [];
+        }
+
+        public IDisposable? Subscribe(ISubscriber subscriber)
+        {
+            _subscribers.Add(subscriber);
+            return new Unsubscribing(() => _subscribers.Remove(subscriber));
+        }
+
+        public Task UpdateAttribute(BundlePath path, BundleValue? value) => Task.CompletedTask;
+
+        public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
+
+        public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile) => Profiles.TryGetValue(playerId, out profile);
+
+        public bool TryGetStatus(PlayerId playerId, out OnlineStatus? status)
+        {
+            status = null;
+            return false;
+        }
+    }
+
+    /// <summary>A squad of those members (in join order) and invitations (inviter, invitee) led by the named member.</summary>
+    private sealed class Squad(string leader, string[] members, (string Inviter, string Invitee)[] invites) : ISquadModel
+    {
+        public bool Ready { get; set; }
+
+        public string? Selected { get; init; }
+
+        public IReadOnlyList<SquadMemberSnapshot> Members { get; } =
+            [.. members.Select(static m => new SquadMemberSnapshot(new PlayerId(m), DateTime.UnixEpoch, ReadonlyBundle.Empty))];
+
+        public IReadOnlyList<SquadInvitedMemberSnapshot> Invites { get; } =
+            [.. invites.Select(static i => new SquadInvitedMemberSnapshot(new PlayerId(i.Inviter), new PlayerId(i.Invitee), DateTime.UnixEpoch))];
+
+        public PlayerId? Leader => new(leader);
+
+        public bool ReadyForBattle => Ready;
+
+        public string? SelectedGameEventId => Selected;
+
+        public SquadPlayerStatus GetPlayerStatus(PlayerId playerId) =>
+            Invites.Any(i => i.InviteeId.Equals(playerId)) ? SquadPlayerStatus.Invited : SquadPlayerStatus.NotInvited;
+
+        public IDisposable SubscribeToMembers(ISubscriber subscriber) => new Unsubscribing(static () => { });
+
+        public IDisposable SubscribeToMatchmaking(ISubscriber subscriber) => new Unsubscribing(static () => { });
+
+        public SquadId Id => throw new NotSupportedException();
+
+        public IReadOnlyList<ISquadEvent> Events => throw new NotSupportedException();
+
+        public SquadMemberMatchmakingStatus GetMemberMatchmakingStatus(PlayerId? playerId) => throw new NotSupportedException();
+
+        public Task<SquadInvitationResult> Invite(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<SquadInvitationResult> Invite(PublicId publicId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<bool> Recall(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<bool> Kick(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task Leave(CancellationToken token) => throw new NotSupportedException();
+
+        public Task SetReadyForBattle(bool ready, CancellationToken token) => throw new NotSupportedException();
+
+        public Task<bool> SelectGameEventId(string gameEventId, CancellationToken token) => throw new NotSupportedException();
+
+        public Task StartBattle(CancellationToken token) => throw new NotSupportedException();
+
+        public Task TakeLeadership(CancellationToken token) => throw new NotSupportedException();
+    }
+}
