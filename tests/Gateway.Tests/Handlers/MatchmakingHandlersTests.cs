@@ -101,6 +101,26 @@ public sealed class MatchmakingHandlersTests
     }
 
     [Theory]
+    // The lobby's tutorial moves the step on as Battle is pressed: the search meets step 2 before any game.
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public async Task The_tutorials_battle_goes_to_a_player_at_its_step_or_the_next_before_any_game(int step, bool tutorial)
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now));
+        using var client = await Gateway.Tests.EndToEnd.SimulatingClient.SignInAsync(peer, simulation: null);
+        if (step != 1)
+            await client.Exec(new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = step });
+
+        var answer = await client.Session.Api.FindGame(Lobby, Wants("satchel-duel"));
+
+        if (tutorial)
+            Assert.Equal("first_battle", Assert.IsType<LocalGameFoundResult>(answer).Attributes.GetString(MatchmakingAttributes.LocalBattleScriptAttr, null));
+        else
+            Assert.IsType<InProgressResult>(answer);
+    }
+
+    [Theory]
     [InlineData("cancel_find_game")]
     [InlineData("the session closing")]
     public async Task A_dropped_request_is_matched_with_nobody(string droppedBy)
