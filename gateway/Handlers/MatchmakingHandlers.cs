@@ -25,7 +25,7 @@ namespace Vantor.Gateway.Handlers;
 /// by ticket is a member of the ticket's squad, which searches as one once every member has asked. Searchers of one
 /// mode and event are gathered into one server game as soon as they fill its seats, or after the opponent wait with
 /// bots in the empty seats; a player alone past the wait, and a new player at the tutorial's first battle, gets a
-/// local game. A matched player hears of its game at its next request. Cancelling, or the session closing, drops the
+/// local game. A matched player hears of its game, once its battle server listens, at its next request. Cancelling, or the session closing, drops the
 /// waiting request.
 /// </summary>
 public sealed class MatchmakingHandlers
@@ -93,7 +93,7 @@ public sealed class MatchmakingHandlers
         return Convert.ToHexStringLower(HMACSHA256.HashData(tokenHash, Encoding.UTF8.GetBytes(gameId)));
     }
 
-    private async Task<Response.Types.Success> FindAsync(Request request, HandlerContext context)
+    private Task<Response.Types.Success> FindAsync(Request request, HandlerContext context)
     {
         var player = context.PlayerId;
         var find = request.FindGame;
@@ -115,20 +115,20 @@ public sealed class MatchmakingHandlers
             if (_found.Remove(player, out var found))
             {
                 Drop(context.Session.Id);
-                return found;
+                return Task.FromResult(found);
             }
 
             if (!byTicket && AtFirstBattle(profile.Attributes))
             {
                 Drop(context.Session.Id);
-                return LocalGame(mode, gameEvent, _settings.TutorialBattle);
+                return Task.FromResult(LocalGame(mode, gameEvent, _settings.TutorialBattle));
             }
 
             var members = byTicket ? SquadMembers(context, player, find.TicketId) : [player];
             if (members.Count > seats.TeamSize)
             {
                 Drop(context.Session.Id);
-                return LocalGame(mode, gameEvent, _settings.LocalBattle);
+                return Task.FromResult(LocalGame(mode, gameEvent, _settings.LocalBattle));
             }
 
             var now = context.Clock.GetUtcNow();
@@ -138,17 +138,16 @@ public sealed class MatchmakingHandlers
             if (start is null && searcher.Unit.Members.Count == 1 && now - searcher.Unit.Since >= _settings.OpponentWait)
             {
                 Drop(context.Session.Id);
-                return LocalGame(mode, gameEvent, _settings.LocalBattle);
+                return Task.FromResult(LocalGame(mode, gameEvent, _settings.LocalBattle));
             }
 
             answer = InProgress();
         }
 
-        if (start is null)
-            return answer;
-        await StartAsync(start, context).ConfigureAwait(false);
-        lock (_gate)
-            return _found.Remove(player, out var mine) ? mine : answer;
+        // The battle server starts meanwhile: its players hear of it at their next request.
+        if (start is not null)
+            _ = StartQuietly(start, context);
+        return Task.FromResult(answer);
     }
 
     private Task<Response.Types.Success> CancelAsync(Request request, HandlerContext context)
@@ -283,6 +282,19 @@ public sealed class MatchmakingHandlers
         }
 
         return new Pending(gameId, unit.Mode, humans);
+    }
+
+    private async Task StartQuietly(Pending pending, HandlerContext context)
+    {
+        try
+        {
+            await StartAsync(pending, context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Its players are no longer waiting: their next requests search afresh.
+            context.Log.Error("Server game {game} did not start", e, [pending.GameId]);
+        }
     }
 
     private async Task StartAsync(Pending pending, HandlerContext context)

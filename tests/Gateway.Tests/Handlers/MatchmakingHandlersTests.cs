@@ -54,8 +54,8 @@ public sealed class MatchmakingHandlersTests
 
         var waiting = Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
         Assert.Equal(TimeSpan.FromSeconds(2), waiting.TimeTillExpiration);
-        var bobs = Assert.IsType<ServerGameFoundResult>(await bob.Api.FindGame(Lobby, Wants("satchel-duel")));
-        var anns = Assert.IsType<ServerGameFoundResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+        var bobs = await Found(() => bob.Api.FindGame(Lobby, Wants("satchel-duel")));
+        var anns = await Found(() => ann.Api.FindGame(Lobby, Wants("satchel-duel")));
 
         Assert.Equal((bobs.GameId, bobs.GameServer.ToString()), (anns.GameId, anns.GameServer.ToString()));
         Assert.Equal(("127.0.0.1", 1), (anns.GameServer.Host, peer.Peer.Battles.Running));
@@ -101,6 +101,26 @@ public sealed class MatchmakingHandlersTests
     }
 
     [Theory]
+    // The lobby's tutorial moves the step on as Battle is pressed: the search meets step 2 before any game.
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public async Task The_tutorials_battle_goes_to_a_player_at_its_step_or_the_next_before_any_game(int step, bool tutorial)
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now));
+        using var client = await Gateway.Tests.EndToEnd.SimulatingClient.SignInAsync(peer, simulation: null);
+        if (step != 1)
+            await client.Exec(new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = step });
+
+        var answer = await client.Session.Api.FindGame(Lobby, Wants("satchel-duel"));
+
+        if (tutorial)
+            Assert.Equal("first_battle", Assert.IsType<LocalGameFoundResult>(answer).Attributes.GetString(MatchmakingAttributes.LocalBattleScriptAttr, null));
+        else
+            Assert.IsType<InProgressResult>(answer);
+    }
+
+    [Theory]
     [InlineData("cancel_find_game")]
     [InlineData("the session closing")]
     public async Task A_dropped_request_is_matched_with_nobody(string droppedBy)
@@ -138,8 +158,8 @@ public sealed class MatchmakingHandlersTests
         Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         clock.Advance(TimeSpan.FromSeconds(10));
         Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
-        var bobs = Assert.IsType<ServerGameFoundResult>(await bob.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
-        var anns = Assert.IsType<ServerGameFoundResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        var bobs = await Found(() => bob.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        var anns = await Found(() => ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         Assert.Equal((bobs.GameId, bobs.GameServer.ToString()), (anns.GameId, anns.GameServer.ToString()));
         Assert.Equal(1, peer.Peer.Battles.Running);
 
@@ -168,10 +188,25 @@ public sealed class MatchmakingHandlersTests
         Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         Assert.IsType<InProgressResult>(await bob.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         clock.Advance(TimeSpan.FromSeconds(10));
-        var cids = Assert.IsType<ServerGameFoundResult>(await cid.Api.FindGame(Lobby, Wants("satchel-squads", "squads")));
-        var anns = Assert.IsType<ServerGameFoundResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
+        var cids = await Found(() => cid.Api.FindGame(Lobby, Wants("satchel-squads", "squads")));
+        var anns = await Found(() => ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         Assert.Equal(cids.GameId, anns.GameId);
         Assert.True(Seated(cids.GameServer.Port, cids.GameId.Value, Ticket(cid.Token.Value, cids.GameId.Value)));
+    }
+
+    // Asks again, as a client does after an in-progress answer, until the game is found; its battle server starts meanwhile.
+    private static async Task<ServerGameFoundResult> Found(Func<Task<IFindGameResult>> find)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var answer = await find();
+            if (answer is ServerGameFoundResult found)
+                return found;
+            Assert.IsType<InProgressResult>(answer);
+            Assert.True(DateTime.UtcNow < end, "no game was found");
+            await Task.Delay(20);
+        }
     }
 
     private static int MatchmakingWaiting(TestPeer peer) => peer.Peer.Matchmaking.Waiting;

@@ -91,8 +91,9 @@ public sealed class MatchmakingServiceTests : IDisposable
 
         var found = ((IPropertyOwner<NetworkGameDefinition>)service).Property;
         Assert.Equal(("g-1", "127.0.0.1", 9), (found.Game, found.Host, found.Port));
-        Assert.Equal(MatchmakingService.SeatTicket(ClientPrefs.AuthToken, "g-1"), found.Ticket);
-        Assert.Equal(64, found.Ticket.Length);
+        // The ticket the peer seats this player with.
+        var tokenHash = _session.Peer.Peer.Store.GetTokenHash(_session.Model.PlayerId!.Value)!;
+        Assert.Equal(MatchmakingHandlers.SeatTicket(tokenHash, "g-1"), found.Ticket);
         var expected = flag
             ? "{\"catalogVersion\":" + CatalogVersion + ",\"gameId\":\"g-1\",\"gameServerHost\":\"127.0.0.1\",\"gameServerPort\":9}"
             : """{"gameId":"old","gameServerHost":"h","gameServerPort":1}""";

@@ -20,10 +20,11 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     public void Dispose() => SmartSock.DefaultConnectionTimeout = _timeout;
 
     [Fact]
-    public void When_every_connect_attempt_fails_the_meta_scene_loads_and_no_map_is_loaded()
+    public void When_every_connect_attempt_fails_the_meta_scene_loads_no_map_is_loaded_and_the_stored_game_is_forgotten()
     {
         SmartSock.DefaultConnectionTimeout = 100;
         using var harness = new LocalBattleHarness();
+        global::Vantor.ClientPrefs.StoredNetworkGame = """{"gameId":"gone","gameServerHost":"127.0.0.1","gameServerPort":9}""";
         var bootstrap = Start(harness, new LocalGameResults());
 
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured && harness.Scenes.ActualScene == SceneId.Meta, 3000, static () => Thread.Sleep(1)),
@@ -31,6 +32,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         Assert.Equal(3, bootstrap.ConnectionConfig.ConnectionAttempts);
         Assert.DoesNotContain(harness.Resources.Events, static e => e.StartsWith("scene market", StringComparison.Ordinal) || e == "scene  Additive");
         Assert.Null(bootstrap.GameState);
+        Assert.Equal(string.Empty, global::Vantor.ClientPrefs.StoredNetworkGame);
     }
 
     [Fact]
