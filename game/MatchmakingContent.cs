@@ -49,6 +49,8 @@ public static class MatchmakingContent
 /// </summary>
 public sealed class MatchmakingWaitingScreen : AbstractScreen
 {
+    private static readonly Trace Log = Trace.ForType<MatchmakingWaitingScreen>();
+
     private readonly CancellationTokenSource _search = new();
     private IMatchmakingService _matchmaking = null!;
     private ISceneService _scenes = null!;
@@ -91,6 +93,12 @@ public sealed class MatchmakingWaitingScreen : AbstractScreen
         catch (OperationCanceledException)
         {
             return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A search that broke off leaves the player in the lobby, not on this screen.
+            Log.Exception(e);
+            result = FindGameResult.NotFound;
         }
 
         if (_search.IsCancellationRequested || _leaving)
