@@ -140,8 +140,10 @@ public sealed class ZunoWrapper : IZUNOServerDataDelegate
     private static void OnServerDataLoaded(ZUNOIntegrationCheckResult? result) =>
         Trace.Info($"[ZUNOIntegrationCheckResult] Status: '{result?.CheckStatus}'; Result: '{result?.CheckResult}'");
 
-    /// <summary>A build value of the publisher account; empty when the build has none.</summary>
-    internal static string BuildValue(string key) => SessionInfo.GetMetaValue(key, string.Empty) ?? string.Empty;
+    /// <summary>A build value of the publisher account; empty when the build has none.
+    /// A host without the native side (headless runs, test harnesses) has no build values.</summary>
+    internal static string BuildValue(string key) =>
+        PlatformManagement.UtilsClass is null ? string.Empty : SessionInfo.GetMetaValue(key, string.Empty) ?? string.Empty;
 
     /// <summary>Ends the window's wait: true for an accepted agreement, false for an error; only the first answer counts.</summary>
     internal sealed class ZunoGdprListener(TaskCompletionSource<bool> completion) : ZUNOGDPR.IOnShowDelegate
