@@ -93,7 +93,9 @@ public sealed class GameBackend : IAsyncDisposable
     public static async Task<GameBackend> StartLocalAsync(string? dataFolder = null)
     {
         var folder = Path.Combine(dataFolder ?? Application.PersistentDataPath, DataFolderName);
-        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0 })
+        // The peer trusts the receipts of the desktop's store, whose key lives in the client's data folder.
+        var storeKey = Playhost.Native.Services.LocalStore.EnsureKey(Application.PersistentDataPath);
+        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey })
             .ConfigureAwait(false);
         try
         {

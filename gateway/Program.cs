@@ -10,7 +10,7 @@ public static class Program
     public const int ExitUsage = 64;
     public const int ExitFailure = 1;
     public const string Usage =
-        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--ping-port PORT] [--trust-client-seeds] [--compact-events]\n       " +
+        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--ping-port PORT] [--store-key FILE] [--trust-client-seeds] [--compact-events]\n       " +
         SignInProbe.Usage + "\n       " + SessionProbe.Usage;
 
     public static async Task<int> Main(string[] args)
@@ -110,6 +110,18 @@ public static class ServeArguments
                 case "--data" when !string.IsNullOrEmpty(value):
                     options = options with { DataFolder = Path.GetFullPath(value) };
                     break;
+                case "--store-key" when !string.IsNullOrEmpty(value):
+                    if (!File.Exists(value))
+                    {
+                        problem = "--store-key: no file " + value;
+                        return false;
+                    }
+
+                    options = options with { StoreKeyFile = Path.GetFullPath(value) };
+                    break;
+                case "--store-key":
+                    problem = "--store-key needs a public key file";
+                    return false;
                 case "--trust-client-seeds":
                     options = options with { Settings = options.Settings with { TrustClientSeeds = true } };
                     continue;

@@ -61,12 +61,13 @@ public sealed class PeerEngine
             Engine.AddHandlers(extraHandlers);
     }
 
-    /// <summary>What the peer's engine runs: the meta game's rules and the battle-result rules of a saved game.</summary>
+    /// <summary>What the peer's engine runs: the meta game's rules, the battle-result rules of a saved game and the purchase of a checked receipt.</summary>
     public static void Register(HandlersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         MetaBackend.Register(config);
         config.RegisterCommandHandler<GameResultCommandHandler, GameResultCommand>();
+        config.RegisterCommandHandler<StorePurchaseCommandHandler, StorePurchaseCommand>();
     }
 
     public Engine Engine { get; }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
-using Veltrix.Domain.Model.Purchases;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
 using Vantor.Gateway.Execution;
@@ -14,7 +13,7 @@ using TransactionId = Veltrix.Infrastructure.TransactionId;
 namespace Vantor.Gateway.Handlers;
 
 /// <summary>
-/// Sign-in, the player's snapshot, the clock and purchases. An install token is 32 random bytes in hex; the store
+/// Sign-in, the player's snapshot and the clock. An install token is 32 random bytes in hex; the store
 /// keeps only its hash. No social proof can be verified here, so every social factor is refused as invalid.
 /// </summary>
 public static class SignInHandlers
@@ -30,7 +29,6 @@ public static class SignInHandlers
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
         table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
         table.Register(Request.PayloadOneofCase.GetCurrentTime, GetCurrentTime);
-        table.Register(Request.PayloadOneofCase.HandleReceipt, HandleReceipt);
     }
 
     /// <summary>A well-formed token: 64 hexadecimal digits.</summary>
@@ -159,9 +157,6 @@ public static class SignInHandlers
         {
             GetCurrentTime = new GetCurrentTimeResponse { CurrentTime = Timestamp.FromDateTimeOffset(context.Clock.GetUtcNow()) },
         });
-
-    private static Task<Response.Types.Success> HandleReceipt(Request request, HandlerContext context) =>
-        throw new PurchaseVerificationException("No billing is attached to this gateway.");
 
     private static FactorRefs SocialFactors(Factors factors)
     {

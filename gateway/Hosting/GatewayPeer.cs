@@ -20,6 +20,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly GatewayListener _gateway;
     private readonly GatewayStore _store;
     private PingEcho? _ping;
+    private System.Security.Cryptography.ECDsa? _storeKey;
     private int _stopped;
 
     private GatewayPeer(GatewayPeerOptions options, string dataFolder, CertificateAuthority authority, WebHost web, GatewayListener gateway,
@@ -96,9 +97,11 @@ public sealed class GatewayPeer : IAsyncDisposable
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
         GatewayListener? gateway = null;
+        System.Security.Cryptography.ECDsa? storeKey = null;
         PingEcho? ping = null;
         try
         {
+            storeKey = options.StoreKeyFile is { } keyFile ? ReceiptHandlers.LoadKey(keyFile) : null;
             store = GatewayStore.Open(folder);
             var handlers = new HandlerTable();
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
@@ -110,6 +113,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
             GameResultHandlers.Register(handlers, engine);
+            ReceiptHandlers.Register(handlers, engine, storeKey);
             ProfileHandlers.Register(handlers);
             LeaderboardHandlers.Register(handlers);
             var push = new PushHub();
@@ -133,6 +137,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             {
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
                 _ping = ping,
+                _storeKey = storeKey,
             };
         }
         catch
@@ -140,6 +145,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             if (gateway is not null)
                 await gateway.DisposeAsync().ConfigureAwait(false);
             store?.Dispose();
+            storeKey?.Dispose();
             authority.Dispose();
             throw;
         }
@@ -170,6 +176,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         if (_ping is not null)
             await _ping.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();
+        _storeKey?.Dispose();
         _authority.Dispose();
     }
 

@@ -30,6 +30,9 @@ public sealed record GatewayPeerOptions
 
     public PeerSettings Settings { get; init; } = new();
 
+    /// <summary>The public key file (PEM) of the store whose receipts the peer trusts; without it every receipt is refused.</summary>
+    public string? StoreKeyFile { get; init; }
+
     /// <summary>The catalog parts published at start; the sample backend catalog unless given.</summary>
     public IReadOnlyList<CatalogPart>? CatalogParts { get; init; }
 

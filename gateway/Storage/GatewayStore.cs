@@ -119,6 +119,22 @@ public sealed partial class GatewayStore : IDisposable
         );
         CREATE INDEX game_results_by_player ON game_results(player_id);
         """,
+        // A store receipt's transaction id, once granted, with the purchase's transaction, so it is granted only once.
+        """
+        CREATE TABLE store_receipts (
+            store_transaction_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            sku TEXT NOT NULL,
+            transaction_id TEXT NOT NULL,
+            version_before INTEGER NOT NULL,
+            version_after INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            events BLOB NOT NULL,
+            attributes BLOB NOT NULL,
+            events_compacted INTEGER NOT NULL
+        );
+        CREATE INDEX store_receipts_by_player ON store_receipts(player_id);
+        """,
     ];
 
     private readonly Lock _gate = new();

@@ -28,7 +28,7 @@ public sealed class AnalyticsPaymentFunnel : AnalyticsFunnel
         ArgumentNullException.ThrowIfNull(shopItem);
         AddCustomProperty(OfferTypeKey, shopItem.OfferType);
         AddCustomProperty(OfferIdKey, shopItem.Id);
-        AddCustomProperty(DiscountKey, shopItem is OfferShopItem offer ? offer.Discount / 100f : 0f);
+        AddCustomProperty(DiscountKey, shopItem is IPaymentFunnelItem item ? item.Discount / 100f : 0f);
         AddCustomProperty(OfferContentKey, GetContent(shopItem));
         AddCustomProperty(ScreenNameKey, screenName);
         AddCustomProperty(PriceUsdKey, shopItem.DollarPrice);
@@ -54,24 +54,20 @@ public sealed class AnalyticsPaymentFunnel : AnalyticsFunnel
     /// <summary>Adds the store's transaction id to the later steps.</summary>
     public void AddTransactionId(string transactionId) => AddCustomProperty(TransactionIdKey, transactionId);
 
-    /// <summary>"id_amount" of a currency pack; "id_amount" per reward of an offer joined by "|" (1 without an amount); empty otherwise.</summary>
+    /// <summary>"id_amount" per part of the item's content joined by "|" (a pack's currency, an offer's rewards); empty otherwise.</summary>
     public static string GetContent(IShopItem? shopItem)
     {
-        switch (shopItem)
+        if (shopItem is not IPaymentFunnelItem item)
         {
-            case CurrencyShopItem pack:
-                return string.Format(CultureInfo.InvariantCulture, "{0}_{1}", pack.ContentId, pack.ContentAmount);
-            case OfferShopItem { Content: { } content }:
-                var text = new StringBuilder();
-                foreach (var reward in content.Items)
-                {
-                    text.AppendFormat(CultureInfo.InvariantCulture, "{0}{1}_{2}", text.Length == 0 ? string.Empty : "|", reward.Id,
-                        reward is IAmountableReward amountable ? amountable.Amount : 1);
-                }
-
-                return text.ToString();
-            default:
-                return string.Empty;
+            return string.Empty;
         }
+
+        var text = new StringBuilder();
+        foreach (var (id, amount) in item.FunnelContent)
+        {
+            text.AppendFormat(CultureInfo.InvariantCulture, "{0}{1}_{2}", text.Length == 0 ? string.Empty : "|", id, amount);
+        }
+
+        return text.ToString();
     }
 }

@@ -37,8 +37,16 @@ public sealed class ProductMetadata(string? priceString, string? title, string? 
     public decimal LocalizedPrice { get; } = localizedPrice;
 }
 
-/// <summary>A purchase the backend accepted: the SKU, the store layer's receipt (JSON), the transaction and the payload.</summary>
-public sealed class PurchaseResponse
+/// <summary>The outcome of a store call: success, or the store's reason.</summary>
+public class PurchaseSimpleResponse
+{
+    public bool Success { get; init; } = true;
+
+    public string? Error { get; init; }
+}
+
+/// <summary>A store purchase: the SKU, the store layer's receipt (JSON), the transaction and the payload.</summary>
+public sealed class PurchaseResponse : PurchaseSimpleResponse
 {
     public string? ProductSku { get; init; }
 
@@ -49,5 +57,16 @@ public sealed class PurchaseResponse
     public string? Payload { get; init; }
 }
 
+/// <summary>What the buyer answers to a delivered purchase: done with it, or keep it until it is confirmed.</summary>
+public enum PurchaseResult
+{
+    Complete = 0,
+    Pending = 1,
+}
+
 /// <summary>The store service of the in-app purchases.</summary>
-public interface IIAPService;
+public interface IIAPService
+{
+    /// <summary>Tells the store the purchase was handed over, so it is not delivered again.</summary>
+    void ConfirmPendingPurchase(PurchaseResponse response, Action<PurchaseSimpleResponse>? callback, ProductType productType);
+}

@@ -35,6 +35,8 @@ public static class DesktopClasses
     public const string ConsentViews = ConsentModule + "$Views";
     public const string ConsentInitializeParameters = "io.didomi.sdk.DidomiInitializeParameters";
 
+    public const string LocalStore = "com.corvane.iap.LocalStore";
+
     public const string ZendeskPlugin = "com.zendesk.playhost.ZendeskPlugin";
     public const string ZendeskRequestProvider = "com.zendesk.playhost.ZendeskRequestProvider";
 
@@ -85,6 +87,7 @@ public static class DesktopClasses
         (ConsentViews, typeof(ConsentViews)),
         (ConsentInitializeParameters, typeof(ConsentInitializeParameters)),
         (ZendeskPlugin, typeof(ZendeskPlugin)),
+        (LocalStore, typeof(LocalStore)),
         (ZendeskRequestProvider, typeof(ZendeskRequestProvider)),
     ];
 }
@@ -110,5 +113,6 @@ internal static class DesktopServices
         ChildPrivacyParameters.Reset();
         ConsentModule.ResetAll();
         LocalDesk.ResetShared();
+        LocalStore.Reset();
     }
 }

@@ -211,5 +211,10 @@ public sealed class PurchaseTrackerTests : IDisposable
         return File.Exists(path) ? [.. File.ReadAllLines(path).Where(static l => l.Length > 0).Select(static l => JsonNode.Parse(l)!.AsObject())] : [];
     }
 
-    private sealed class Store : IIAPService;
+    private sealed class Store : IIAPService
+    {
+        public void ConfirmPendingPurchase(PurchaseResponse response, Action<PurchaseSimpleResponse>? callback, ProductType productType)
+        {
+        }
+    }
 }

@@ -4,7 +4,7 @@ namespace Vantor.Gateway.Testing;
 
 /// <summary>
 /// An in-process local backend peer for a test: a free port, a temporary data folder holding the test run's
-/// authority (which the process trusts), and an optional content root. Disposing stops it and deletes the folder.
+/// authority (which the process trusts) and store key, and an optional content root. Disposing stops it and deletes the folder.
 /// </summary>
 internal sealed class TestPeer : IAsyncDisposable
 {
@@ -31,6 +31,7 @@ internal sealed class TestPeer : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "vantor-peer-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         TestAuthority.WriteInto(folder);
+        var storeKey = TestStoreKey.WriteInto(folder);
         var options = new GatewayPeerOptions
         {
             WebPort = 0,
@@ -40,6 +41,7 @@ internal sealed class TestPeer : IAsyncDisposable
             Clock = clock ?? TimeProvider.System,
             Settings = settings ?? new PeerSettings(),
             ExtraHandlers = TestCommands.Register,
+            StoreKeyFile = storeKey,
         };
         options = configure?.Invoke(options) ?? options;
         try

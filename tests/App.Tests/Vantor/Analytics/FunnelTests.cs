@@ -1,3 +1,4 @@
+using App.Tests.Fixtures;
 using Vantor.Meta.Model;
 using Deduz;
 using Vantor.Analytics;
@@ -98,8 +99,8 @@ public sealed class FunnelTests : IDisposable
     {
         IShopItem? item = kind switch
         {
-            "offer" => new OfferShopItem { Id = "o", Content = new ReceivedReward([new CurrencyReward("a", RewardPriority.Main, 3, 3), new BaseReward(RewardItemType.Mode, "b", RewardPriority.Main)], []) },
-            "pack" => new CurrencyShopItem { Id = "p", ContentId = "hard", ContentAmount = 120 },
+            "offer" => new FunnelShopItem { Id = "o", FunnelContent = [("a", 3), ("b", 1)] },
+            "pack" => new FunnelShopItem { Id = "p", Type = ProductType.Currency, FunnelContent = [("hard", 120)] },
             "plain" => new Item(),
             _ => null,
         };
@@ -131,10 +132,10 @@ public sealed class FunnelTests : IDisposable
     {
         _analytics.IsReady = true;
         var funnels = new AnalyticsFunnelService(_analytics);
-        var real = new OfferShopItem { Id = "offer-1", PriceType = PriceType.Real, PriceCurrency = "sku.soft", OfferType = "special", DollarPrice = 2.99f, Discount = 50 };
+        var real = new FunnelShopItem { Id = "offer-1", PriceType = PriceType.Real, PriceCurrency = "sku.soft", OfferType = "special", DollarPrice = 2.99f, Discount = 50 };
         var first = funnels.CreatePaymentFunnel(real, "shop");
         var second = funnels.CreatePaymentFunnel(real, "shop");
-        var inGame = funnels.CreatePaymentFunnel(new CurrencyShopItem { Id = "soft-pack", PriceType = PriceType.InGame, PriceCurrency = "hard" }, "shop");
+        var inGame = funnels.CreatePaymentFunnel(new FunnelShopItem { Id = "soft-pack", Type = ProductType.Currency, PriceType = PriceType.InGame, PriceCurrency = "hard" }, "shop");
         Assert.Empty(_analytics.Events);
 
         second.SendStartStep();
@@ -142,7 +143,7 @@ public sealed class FunnelTests : IDisposable
         funnels.GetPaymentFunnel(real)!.Send(PaymentFunnel.Buy);
 
         Assert.NotEqual(first.FunnelId, second.FunnelId);
-        Assert.Same(inGame, funnels.GetPaymentFunnel(new CurrencyShopItem { Id = "soft-pack", PriceCurrency = "hard" }));
+        Assert.Same(inGame, funnels.GetPaymentFunnel(new FunnelShopItem { Id = "soft-pack", Type = ProductType.Currency, PriceCurrency = "hard" }));
         Assert.Null(funnels.GetPaymentFunnel("hard"));
         var buy = _analytics.Events[1];
         Assert.Equal(["offer_type", "offer_id", "discount", "offer_content", "screen_name", "price_usd", "step", "duration", "funnel_id", "transactionId"], buy.Keys);

@@ -184,7 +184,7 @@ public sealed class RewardTests
     [InlineData(PriceType.VideoAd, "soft", "hard")]
     public void A_shop_item_offers_its_in_game_currency_or_else_the_hard_one(PriceType type, string priceCurrency, string currency)
     {
-        var item = new CurrencyShopItem { Id = "pack", PriceType = type, PriceCurrency = priceCurrency };
+        var item = new App.Tests.Fixtures.FunnelShopItem { Id = "pack", Type = ProductType.Currency, PriceType = type, PriceCurrency = priceCurrency };
 
         Assert.Equal(Currency.ValueOf(currency), item.GetCurrencyName());
     }

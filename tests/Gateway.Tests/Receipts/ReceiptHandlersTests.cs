@@ -1,0 +1,164 @@
+using System.Security.Cryptography;
+using Gateway.Tests.Session;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Testing;
+using Veltrix.Domain.Model.Purchases;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using InstallToken = Veltrix.Gateway.Client.Domain.Model.Auth.InstallToken;
+using Veltrix.Gateway.Client.Domain.Model.Purchases;
+using Veltrix.Sandbox;
+using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
+
+namespace Gateway.Tests.Receipts;
+
+/// <summary>The peer's receipt kind: receipts of the store key it trusts, each granted once.</summary>
+public sealed class ReceiptHandlersTests
+{
+    private const string HardPack = "vantor.hard_pack";
+    private const int HardPackAmount = 80;
+    private static readonly Currency Hard = Currency.ValueOf("hard");
+
+    public static TheoryData<string, string> Refusals
+    {
+        get
+        {
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var id = TestStoreKey.NewTransactionId();
+            return new()
+            {
+                { "bad signature", TestStoreKey.Receipt(HardPack, id, key: other) },
+                { "unknown SKU", TestStoreKey.Receipt("vantor.nothing", id) },
+                { "not JSON", "{\"Store\":" },
+                { "another store", TestStoreKey.Receipt(HardPack, id).Replace("LocalStore", "OtherStore", StringComparison.Ordinal) },
+                { "signed id differs", TestStoreKey.Receipt(HardPack, id, signedTransactionId: "other") },
+                { "no payload", "{\"Store\":\"LocalStore\",\"TransactionID\":\"" + id + "\"}" },
+                { "payload not JSON", "{\"Store\":\"LocalStore\",\"TransactionID\":\"" + id + "\",\"Payload\":\"{x\"}" },
+                { "signature not base64", "{\"Store\":\"LocalStore\",\"TransactionID\":\"t\",\"Payload\":\"{\\\"json\\\":\\\"{}\\\",\\\"signature\\\":\\\"***\\\"}\"}" },
+                { "empty", string.Empty },
+                { "too long", new string(' ', ReceiptHandlers.MaxReceiptLength + 1) },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_receipt_that_does_not_check_is_refused_with_99001_and_grants_nothing(string why, string receipt)
+    {
+        await using var peer = await TestPeer.StartAsync();
+        using var session = await SignInAsync(peer);
+        var before = await Hardness(session);
+
+        var failure = await Assert.ThrowsAsync<PurchaseVerificationException>(() => session.Sandbox.HandleReceipt(new PlayhostJsonReceipt(receipt), null));
+
+        Assert.False(string.IsNullOrEmpty(failure.Message), why);
+        Assert.DoesNotContain(receipt.Length > 20 ? receipt[..20] : "\u0000", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(before, await Hardness(session));
+    }
+
+    [Fact]
+    public async Task A_good_receipt_grants_its_pack_once_even_when_sent_again_after_a_restart()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var id = TestStoreKey.NewTransactionId();
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(HardPack, id, "my-payload"));
+        SandboxHandleReceiptResult first;
+        int before;
+        string token;
+        using (var session = await SignInAsync(peer))
+        {
+            token = session.Token!;
+            before = await Hardness(session);
+            first = await session.Sandbox.HandleReceipt(receipt, null);
+            Assert.Equal(before + HardPackAmount, first.Player.Snapshot.Wallet.GetAmountOf(Hard));
+            var again = await session.Sandbox.HandleReceipt(receipt, null);
+            Assert.Equal(before + HardPackAmount, again.Player.Snapshot.Wallet.GetAmountOf(Hard));
+            Assert.Equal(Only(first).Transaction.VersionAfterExecution, Only(again).Transaction.VersionAfterExecution);
+        }
+
+        var purchase = Only(first);
+        Assert.Equal(HardPack, purchase.ProductId.Value);
+        Assert.Equal("hard-store", purchase.Transaction.Attributes.GetString(Vantor.Meta.Model.PurchaseAttributes.OfferId, string.Empty));
+
+        await peer.RestartAsync();
+        using var restarted = await SignInAsync(peer, token);
+        var late = await restarted.Sandbox.HandleReceipt(receipt, null);
+        Assert.Equal(before + HardPackAmount, late.Player.Snapshot.Wallet.GetAmountOf(Hard));
+    }
+
+    [Fact]
+    public async Task A_receipt_another_player_used_is_refused()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(HardPack, TestStoreKey.NewTransactionId()));
+        using (var owner = await SignInAsync(peer))
+        {
+            await owner.Sandbox.HandleReceipt(receipt, null);
+        }
+
+        using var other = await SignInAsync(peer);
+        var before = await Hardness(other);
+
+        var failure = await Assert.ThrowsAsync<PurchaseVerificationException>(() => other.Sandbox.HandleReceipt(receipt, null));
+
+        Assert.Contains("another player", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(before, await Hardness(other));
+    }
+
+    [Fact]
+    public async Task Without_a_store_key_every_receipt_is_refused()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { StoreKeyFile = null });
+        using var session = await SignInAsync(peer);
+
+        var failure = await Assert.ThrowsAsync<PurchaseVerificationException>(() =>
+            session.Sandbox.HandleReceipt(new PlayhostJsonReceipt(TestStoreKey.Receipt(HardPack, TestStoreKey.NewTransactionId())), null));
+
+        Assert.Contains("No billing", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(1, session.Received(Kind.HandleReceipt));
+    }
+
+    [Theory]
+    [InlineData("not a key")]
+    [InlineData("-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n")]
+    public async Task A_store_key_file_that_holds_no_key_stops_the_start(string text)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantor-key-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = Path.Combine(folder, "key.pem");
+            await File.WriteAllTextAsync(path, text);
+            await Assert.ThrowsAsync<IOException>(() => TestPeer.StartAsync(configure: o => o with { StoreKeyFile = path }));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static IPurchaseTransaction Only(SandboxHandleReceiptResult result) => Assert.Single(result.Purchases);
+
+    private static async Task<Signed> SignInAsync(TestPeer peer, string? token = null)
+    {
+        var session = await SessionHarness.ConnectAsync(peer);
+        var factors = token is null ? new Factors() : new Factors { InstallToken = Veltrix.Common.Option.Some(new InstallToken(token)) };
+        var signedIn = Assert.IsType<AuthResult.Authenticated>(await session.Sandbox.Auth(factors, null, null));
+        return new Signed(session, token ?? signedIn.Unused.InstallToken.Value.Value);
+    }
+
+    private static async Task<int> Hardness(Signed signed) => (await signed.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(Hard);
+
+    private sealed class Signed(SessionHarness session, string token) : IDisposable
+    {
+        public string? Token => token;
+
+        public Sandbox Sandbox => session.Sandbox;
+
+        public int Received(Kind kind) => session.Received(kind);
+
+        public void Dispose() => session.Dispose();
+    }
+}
