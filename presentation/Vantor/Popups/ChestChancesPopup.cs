@@ -211,7 +211,9 @@ public sealed class ChestChancesPopup : Popup
 
     private void PresentGuaranteed(IViewModel viewModel)
     {
-        _ = chestItem;
-        _ = viewModel;
+        if (chestItem is GuaranteedChestShopItem guaranteed)
+        {
+            viewModel.SetEnum(MetaTypeKey, guaranteed.ContentType).Set(MetaIdKey, guaranteed.FeaturedContent ?? string.Empty);
+        }
     }
 }

@@ -20,6 +20,12 @@ public static class OfferContentPropertiesPresenter
     public static void Present(OfferShopItem offerItem, IPlayerModel playerModel, IViewModel viewModel, string prefix)
     {
         ArgumentNullException.ThrowIfNull(offerItem);
+        Present(offerItem.Content, playerModel, viewModel, prefix);
+    }
+
+    /// <summary>The summary of an offer's content, however the offer was made.</summary>
+    public static void Present(ReceivedReward? content, IPlayerModel playerModel, IViewModel viewModel, string prefix)
+    {
         ArgumentNullException.ThrowIfNull(playerModel);
         ArgumentNullException.ThrowIfNull(viewModel);
         prefix ??= string.Empty;
@@ -29,7 +35,7 @@ public static class OfferContentPropertiesPresenter
         var rarity = Rarity.None;
         var currencies = new StringBuilder();
         var mainContentId = string.Empty;
-        foreach (var reward in offerItem.Content?.Items ?? [])
+        foreach (var reward in content?.Items ?? [])
         {
             switch (reward.Type)
             {

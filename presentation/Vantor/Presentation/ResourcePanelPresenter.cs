@@ -21,6 +21,7 @@ public class ResourcePanelPresenter : BaseResourcePanelPresenter
 
     protected override string[] Resources => Currencies;
 
+    // Nobody waits for the shop; a failure goes to the unobserved-task report.
     protected override void OnResourceClick() =>
         _ = ScreenService.ShowScreen(ScreenId.Shop, ShopCurrencyTab(), CancellationToken.None);
 
@@ -35,5 +36,8 @@ public class ResourcePanelPresenter : BaseResourcePanelPresenter
     {
     }
 
-    private static IScreenData? ShopCurrencyTab() => null;
+    private static IScreenData ShopCurrencyTab() => new ShopScreenArguments(new ShopScreenData(Vantor.Meta.Model.ProductType.Currency));
 }
+
+/// <summary>The shop screen's arguments as the screen service takes them.</summary>
+public sealed record ShopScreenArguments(ShopScreenData Data) : IScreenData;

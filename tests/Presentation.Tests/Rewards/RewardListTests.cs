@@ -170,10 +170,7 @@ public class RewardListTests
     public void An_offer_is_summed_up_by_its_items(string[] kinds, string rarity, string currencies, string mainContent)
     {
         var view = Model(OfferKeys);
-        var offer = new OfferShopItem
-        {
-            Id = "offer", Content = new ReceivedReward([.. kinds.Select(Reward)], [Reward("character")]),
-        };
+        var offer = new ReceivedReward([.. kinds.Select(Reward)], [Reward("character")]);
         OfferContentPropertiesPresenter.Present(offer, Player(), view, "item/");
         Assert.Equal(rarity, Value<string>(view, "item/offer/content/rarity", PropertyType.String));
         Assert.Equal(currencies, Value<string>(view, "item/offer/content/currency-type", PropertyType.String));

@@ -109,6 +109,7 @@ public class ResourcePanelTests
         Assert.Equal(interactable, Value<bool>(hard, "resource/interactable", PropertyType.Boolean));
         ((IEvent)hard.LookupProperty(new PropertyKey("resource/on-click", PropertyType.Event))!).Dispatch();
         Assert.Equal([ScreenId.Shop], panel.Screens.Shown);
+        Assert.Equal(Vantor.Meta.Model.ProductType.Currency, Assert.IsType<ShopScreenArguments>(panel.Screens.Data[0]).Data.SelectedProductType);
 
         ((IDisposable)panel.Presenter!).Dispose();
         ((IEvent)hard.LookupProperty(new PropertyKey("resource/on-click", PropertyType.Event))!).Dispatch();
