@@ -191,6 +191,81 @@ public sealed class ChestPopupTests : FrameFixture
         Assert.Equal(place.ToString(), Value<string>(view, "type", PropertyType.String));
     }
 
+    private static ReactiveBindings.ViewModel KitView() => WithCollection("rewards", Entry(),
+        new("ad/id", PropertyType.String), new("ad/type", PropertyType.String), new("ad/is-available", PropertyType.Boolean),
+        new("ad/is-loading", PropertyType.Boolean), new("ad/watch", PropertyType.Event), new("ad/decline", PropertyType.Event),
+        new("rewards/info", PropertyType.Event), new("popup/close", PropertyType.Event));
+
+    // the view's answer ("" for a plain close) -> Result, what the result action heard
+    [Theory]
+    [InlineData("ad/watch", true, new[] { true })]
+    [InlineData("ad/decline", false, new[] { false })]
+    [InlineData("popup/close", false, new bool[0])]
+    public void The_ad_kit_answers_once_through_its_result_and_action(string answer, bool result, bool[] heard)
+    {
+        var answers = new List<bool>();
+        var placement = Catalog.AdsPlacementsConfig.AdsPlacements[0];
+        var kit = new AdKitPopup(Player(), Rewards(), placement, PlacementType.WinnerKit, answers.Add, new Popups(), new NoOdds(), PopupId.AdKit);
+        var view = KitView();
+        view.Set("ad/is-loading", true);
+        var show = kit.Show(view, CancellationToken.None);
+        Assert.Equal((placement.Id, "WinnerKit", true, false), (Value<string>(view, "ad/id", PropertyType.String), Value<string>(view, "ad/type", PropertyType.String),
+            Value<bool>(view, "ad/is-available", PropertyType.Boolean), Value<bool>(view, "ad/is-loading", PropertyType.Boolean)));
+        Assert.Equal(2, Collection(view).Length);
+        view.Dispatch(answer);
+        Step(2);
+        Assert.True(show.IsCompletedSuccessfully);
+        Assert.Equal(result, kit.Result);
+        Assert.Equal(heard, answers);
+        view.Dispatch("ad/watch");
+        Assert.Equal(heard, answers);
+    }
+
+    [Fact]
+    public void After_the_chances_link_the_kit_opens_again_and_that_showing_answers()
+    {
+        var answers = new List<bool>();
+        var placement = Catalog.AdsPlacementsConfig.AdsPlacements[0];
+        var popups = new Popups();
+        var kit = new AdKitPopup(Player(), Rewards(), placement, PlacementType.SupportKit, answers.Add, popups, new NoOdds(), PopupId.AdKit);
+        var first = kit.Show(KitView(), CancellationToken.None);
+        _ = kit.OnInfoClick();
+        Step(2);
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.False(kit.Result);
+        Assert.Empty(answers);
+        Assert.Equal([PopupId.ChestChancesPopup, PopupId.AdKit], popups.Shown.Select(static s => s.Popup.Id));
+        var chances = Model(new P("type", PropertyType.String), new("id", PropertyType.String));
+        Assert.ThrowsAny<Exception>(() => popups.Shown[0].Popup.Show(chances, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.Equal(("Kit", placement.Id), (Value<string>(chances, "type", PropertyType.String), Value<string>(chances, "id", PropertyType.String)));
+
+        var again = Assert.IsType<AdKitPopup>(popups.Shown[1].Popup);
+        var view = KitView();
+        _ = again.Show(view, CancellationToken.None);
+        view.Dispatch("ad/watch");
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
+    public void The_ad_chest_popup_shows_the_points_towards_it_and_its_chances_without_a_chest_id()
+    {
+        var chest = new ShopChestItemFixture(Catalog.ChestsConfig.AdsChest, Rewards());
+        var popups = new Popups();
+        var view = WithCollection("rewards", Entry(), [.. ChestKeys, new("ad/box/total", PropertyType.Integer)]);
+        view.Set("ad/box/total", -1);
+        var popup = new AdsChestPopup(chest.Item, (ShopService)RuntimeHelpers.GetUninitializedObject(typeof(ShopService)), Player(), popups, new NoOdds());
+        using var cts = new CancellationTokenSource();
+        _ = popup.Show(view, cts.Token);
+        Assert.Equal(Catalog.ChestsConfig.AdsChest.Price.Amount, Value<int>(view, "ad/box/total", PropertyType.Integer));
+        Assert.Equal(2, Collection(view).Length);
+        view.Dispatch("chest/show-info");
+        var chances = Model(new P("type", PropertyType.String), new("id", PropertyType.String));
+        Assert.ThrowsAny<Exception>(() => Assert.Single(popups.Shown).Popup.Show(chances, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.Equal("AdsChest", Value<string>(chances, "type", PropertyType.String));
+        cts.Cancel();
+        Step(2);
+    }
+
     private sealed class ShopChestItemFixture(in ChestDefinition definition, ReceivedReward reward)
     {
         public ChestShopItem Item { get; } = new(definition, reward, false);
