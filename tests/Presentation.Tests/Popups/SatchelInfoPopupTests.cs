@@ -71,14 +71,70 @@ public sealed class SatchelInfoPopupTests : FrameFixture
         Assert.Equal(0, Collection(view, "item/triggers").Length);
     }
 
+    [Fact]
+    public void The_character_info_shows_the_character_and_selecting_it_sends_the_command_and_closes()
+    {
+        var definition = ((SatchelDefinitionCatalog)Catalog).GetDefinitions().CharacterDefinitionItems[0];
+        var blueprint = Character(definition.Id);
+        var data = new CharacterData(blueprint, definition, Catalog.Meta.GetDefinition(blueprint), 1, true, false, "tavern-1", 1);
+        var view = Model(new P("character/id", PropertyType.String), new("character/is-selected", PropertyType.Boolean),
+            new("character/is-unlocked", PropertyType.Boolean), new("character/unlock-tavern", PropertyType.String), new("character/stat/hp", PropertyType.String),
+            new("character/stat/stamina", PropertyType.String), new("character/stat/stamina-regen", PropertyType.String),
+            new("character-info/trigger/type", PropertyType.String), new("character-info/trigger/value", PropertyType.String),
+            new("character-info/trigger/stat-id", PropertyType.String), new("character/select", PropertyType.Event), new("popup/show-info", PropertyType.Event),
+            new("popup/close", PropertyType.Event));
+        var player = Player();
+        var popups = new NoPopups();
+        var popup = new SatchelCharacterInfoPopup(data, player, new NoCollection(), new NoScenarios(), popups);
+        var show = popup.Show(view, CancellationToken.None);
+        Assert.Equal((definition.Id, true, false), (Value<string>(view, "character/id", PropertyType.String),
+            Value<bool>(view, "character/is-unlocked", PropertyType.Boolean), Value<bool>(view, "character/is-selected", PropertyType.Boolean)));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.#}", definition.Health),
+            Value<string>(view, "character/stat/hp", PropertyType.String));
+
+        view.Dispatch("popup/show-info");
+        Assert.Equal([(Vantor.Definitions.PopupId.GameDetails, Vantor.Definitions.Priority.High)], popups.Shown);
+        view.Dispatch("character/select");
+        Step(2);
+        Assert.True(show.IsCompletedSuccessfully);
+        var command = Assert.IsType<Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand>(Assert.Single(player.Commands));
+        Assert.Equal(definition.Id, command.Id);
+    }
+
+    private sealed class NoCollection : ICollectionModel
+    {
+        public IReadOnlyList<EquipmentData> GetEquipments() => [];
+
+        public IReadOnlyList<CharacterData> GetCharacters() => [];
+
+        public List<EquipmentData> GetCharacterEquipments(string characterId) => [];
+
+        public EquipmentData GetEquipmentById(string id) => default;
+
+        public CharacterData GetCharacterById(string id) => default;
+    }
+
+    private sealed class NoScenarios : Vantor.Services.IScenarioService
+    {
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : Vantor.Model.IScenario =>
+            Task.FromResult(scenario);
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : Vantor.Model.IScenario => false;
+    }
+
     private sealed class NoPopups : Vantor.Services.IPopupService
     {
+        public readonly List<(Vantor.Definitions.PopupId, Vantor.Definitions.Priority)> Shown = [];
+
         public Vantor.Definitions.Priority HighestPriority => Vantor.Definitions.Priority.Default;
 
         public Vantor.Definitions.PopupId ActualPopup => Vantor.Definitions.PopupId.Undefined;
 
-        public Task ShowPopup<TPopup>(TPopup popup, Vantor.Definitions.Priority priority, CancellationToken token) where TPopup : Vantor.Services.IPopup =>
-            Task.CompletedTask;
+        public Task ShowPopup<TPopup>(TPopup popup, Vantor.Definitions.Priority priority, CancellationToken token) where TPopup : Vantor.Services.IPopup
+        {
+            Shown.Add((popup.Id, priority));
+            return Task.CompletedTask;
+        }
 
         public Task ShowPopup(Vantor.Definitions.PopupId popupId, Vantor.Definitions.StyleId styleId, Vantor.Definitions.Priority priority, CancellationToken token) =>
             Task.CompletedTask;
