@@ -5,6 +5,7 @@ using TestSupport;
 using Vantor.Definitions;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
 using Vantor.Popups;
@@ -204,7 +205,7 @@ public sealed class ChestPopupTests : FrameFixture
     public void The_ad_kit_answers_once_through_its_result_and_action(string answer, bool result, bool[] heard)
     {
         var answers = new List<bool>();
-        var placement = Catalog.AdsPlacementsConfig.AdsPlacements[0];
+        var placement = Catalog.AdsPlacementsConfig.FindAdsPlacement("winner-kit-ad");
         var kit = new AdKitPopup(Player(), Rewards(), placement, PlacementType.WinnerKit, answers.Add, new Popups(), new NoOdds(), PopupId.AdKit);
         var view = KitView();
         view.Set("ad/is-loading", true);
@@ -225,7 +226,7 @@ public sealed class ChestPopupTests : FrameFixture
     public void After_the_chances_link_the_kit_opens_again_and_that_showing_answers()
     {
         var answers = new List<bool>();
-        var placement = Catalog.AdsPlacementsConfig.AdsPlacements[0];
+        var placement = Catalog.AdsPlacementsConfig.FindAdsPlacement("winner-kit-ad");
         var popups = new Popups();
         var kit = new AdKitPopup(Player(), Rewards(), placement, PlacementType.SupportKit, answers.Add, popups, new NoOdds(), PopupId.AdKit);
         var first = kit.Show(KitView(), CancellationToken.None);
