@@ -10,7 +10,7 @@ using Vantor.Services;
 namespace Vantor.Presentation;
 
 /// <summary>Writes one entry of a reward list; each reward picks its overload by calling its own <c>Present</c>.</summary>
-public sealed class LootBoxItemPresenter : IRewardItemPresenter
+public class LootBoxItemPresenter : IRewardItemPresenter
 {
     public static readonly NameId IndexKey = NameId.Intern("reward/index");
     public static readonly NameId TypeKey = NameId.Intern("reward/type");
