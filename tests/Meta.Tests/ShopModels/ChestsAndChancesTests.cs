@@ -102,6 +102,17 @@ public sealed class ChestsAndChancesTests
     }
 
     [Fact]
+    public void The_sample_wheel_gives_each_range_its_share()
+    {
+        var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
+
+        var wheel = Model(sample).GetLuckyWheelProbabilities("lucky-wheel");
+
+        Assert.Equal([(new MinMax(50, 50), 0.5f), (new MinMax(250, 250), 0.125f)], wheel.SoftProbabilities.Select(static p => (p.Key, p.Value)));
+        Assert.Equal([(new MinMax(2, 2), 0.25f), (new MinMax(10, 10), 0.125f)], wheel.HardProbabilities.Select(static p => (p.Key, p.Value)));
+    }
+
+    [Fact]
     public void Equal_wheel_ranges_add_their_chances_and_a_group_of_no_capacity_adds_no_range()
     {
         var wheel = Model(Chances).GetLuckyWheelProbabilities("wheel-twins");
