@@ -8,11 +8,6 @@ using Vantor.Services;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class NotificationService(MetaModelsService modelsService, IPlayerModel playerModel, IGameEventsService gameEvents,
-    ITimeService timeService, PlayerAttributesSyncService attributesSync, ShopService shopService) : Storey
-{
-}
-
 /// <summary>The lobby's squad observers: nothing to observe without a squad.</summary>
 public sealed class SquadLeadershipObserver(ISquadService squad, IScenarioService scenario) : IDisposable
 {
