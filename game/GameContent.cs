@@ -55,6 +55,7 @@ public static class GameContent
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
+        GamePopups.Register();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
