@@ -104,3 +104,52 @@ internal sealed class NoSocial : ISocialService
 
     public void RewriteInstallToken(AuthPlayer player) => throw new NotSupportedException();
 }
+
+/// <summary>A popup service that records what it was asked to show and ends every show at once.</summary>
+internal sealed class RecordingPopups : IPopupService
+{
+    public List<(Vantor.Services.IPopup Popup, Vantor.Definitions.Priority Priority)> Shown { get; } = [];
+
+    public Vantor.Definitions.Priority HighestPriority => Vantor.Definitions.Priority.Lowest;
+
+    public Vantor.Definitions.PopupId ActualPopup => Vantor.Definitions.PopupId.Undefined;
+
+    public Task ShowPopup<TPopup>(TPopup popup, Vantor.Definitions.Priority priority, CancellationToken token) where TPopup : Vantor.Services.IPopup
+    {
+        Shown.Add((popup, priority));
+        return Task.CompletedTask;
+    }
+
+    public Task ShowPopup(Vantor.Definitions.PopupId popupId, Vantor.Definitions.StyleId styleId, Vantor.Definitions.Priority priority, CancellationToken token) =>
+        throw new NotSupportedException();
+
+    public void ClearAllPopups()
+    {
+    }
+
+    public void SaveHistory()
+    {
+    }
+
+    public void RestoreHistory(CancellationToken token)
+    {
+    }
+
+    public void ClearHistory()
+    {
+    }
+}
+
+/// <summary>Keeps the addresses the game would open, in place of the desktop's opener, for the test's life.</summary>
+internal sealed class RecordingOpener : Playhost.IUrlOpener, IDisposable
+{
+    private readonly Playhost.IUrlOpener _previous = Playhost.Application.UrlOpener;
+
+    public RecordingOpener() => Playhost.Application.UrlOpener = this;
+
+    public List<string> Opened { get; } = [];
+
+    public void Open(string address) => Opened.Add(address);
+
+    public void Dispose() => Playhost.Application.UrlOpener = _previous;
+}
