@@ -24,6 +24,8 @@ public static class GamePopups
     public const string DeleteAttentionAddress = "UI/Popups/DeleteProfileAttention";
     public const string ConflictAddress = "UI/Popups/ConflictChoiceConfirmation";
     public const string WipeProgressAddress = "UI/Popups/WipeProgress";
+    public const string SquadInvitationAddress = "UI/Popups/ResolveSquadInvitation";
+    public const string KickSquadMemberAddress = "UI/Popups/KickSquadMember";
 
     // The support desk's button and badge of the disconnect popups.
     private static readonly P[] Help =
@@ -65,6 +67,16 @@ public static class GamePopups
             [new P(WipeProgressPopup.HeaderKey, PropertyType.String), new P(WipeProgressPopup.MainTextKey, PropertyType.String)],
             new PlateView.Spec(string.Empty, [], LocalizedValues: [WipeProgressPopup.HeaderKey, WipeProgressPopup.MainTextKey],
                 Buttons: [(Popup.CloseKey, "popup.ok")]))),
+        (PopupId.ResolveSquadInvitation, SquadInvitationAddress, static () => Build("squad invitation popup",
+            [new P(SquadInvitationResolutionPopup.NameKey, PropertyType.String), new P(SquadInvitationResolutionPopup.DivisionKey, PropertyType.String),
+                new P(SquadInvitationResolutionPopup.RatingKey, PropertyType.Integer), new P(SquadInvitationResolutionPopup.AvatarKey, PropertyType.String),
+                new P(SquadInvitationResolutionPopup.StatusKey, PropertyType.String), new P(SquadInvitationResolutionPopup.AcceptKey, PropertyType.Event)],
+            new PlateView.Spec("popup.squad-invitation.title", ["popup.squad-invitation.line"], Values: [SquadInvitationResolutionPopup.NameKey],
+                Buttons: [(SquadInvitationResolutionPopup.AcceptKey, "popup.accept"), (Popup.CloseKey, "popup.decline")]))),
+        (PopupId.KickSquadMember, KickSquadMemberAddress, static () => Build("squad kick popup",
+            [new P(SquadMemberKickConfirmationPopup.MemberNameKey, PropertyType.String), new P(SquadMemberKickConfirmationPopup.ConfirmKey, PropertyType.Event)],
+            new PlateView.Spec("popup.kick.title", ["popup.kick.line"], Values: [SquadMemberKickConfirmationPopup.MemberNameKey],
+                Buttons: [(SquadMemberKickConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
@@ -89,6 +101,8 @@ public static class GamePopups
         MetaPopups.Disconnect = static (support, popups) => new MetaDisconnectPopup(support, popups);
         MetaPopups.NewGamePopup = static () => new NewGamePopup();
         MetaPopups.SessionKnockedAttentionPopup = static () => new SessionKnockedAttentionPopup();
+        MetaPopups.SquadInvitationResolutionPopup = static (inviter, status) => new SquadInvitationResolutionPopup(inviter, status);
+        MetaPopups.SquadMemberKickConfirmationPopup = static name => new SquadMemberKickConfirmationPopup(name);
     }
 
     public static void Unregister()

@@ -7,6 +7,9 @@ using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles.Public;
 
 namespace Game.Tests.Startup;
 
@@ -35,6 +38,9 @@ public sealed class PopupViewsTests
             new DeleteProfilePopup(deletion, time), new DeleteProfileAttentionPopup(deletion, time),
             new ConflictChoiceConfirmationPopup(conflict.Local, conflict),
             new WipeProgressPopup(new MigrationSettings.NotificationConfig.PopupSettings(0, 0, "popup.maintenance.title", "popup.maintenance.line")),
+            new SquadInvitationResolutionPopup(new MiniProfile(new PlayerId("p2"), ReadonlyBundle.Empty),
+                Veltrix.Domain.Model.Profiles.Public.OnlineStatus.Offline.Instance),
+            new SquadMemberKickConfirmationPopup("mira"),
         ];
         Assert.Equal(GamePopups.PopupEntries.Select(static e => e.key).Order(), shown.Select(static p => p.Id).Order());
 
