@@ -153,3 +153,21 @@ internal sealed class RecordingOpener : Playhost.IUrlOpener, IDisposable
 
     public void Dispose() => Playhost.Application.UrlOpener = _previous;
 }
+
+/// <summary>An object of an interface whose properties answer from a table; anything else is refused.</summary>
+public class Fake<T> : System.Reflection.DispatchProxy
+{
+    private Dictionary<string, object?> _values = [];
+
+    public static T Make(Dictionary<string, object?> values)
+    {
+        var proxy = Create<T, Fake<T>>();
+        ((Fake<T>)(object)proxy!)._values = values;
+        return proxy;
+    }
+
+    protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) =>
+        targetMethod is { Name: var name } && name.StartsWith("get_", StringComparison.Ordinal) && _values.TryGetValue(name[4..], out var value)
+            ? value
+            : throw new NotSupportedException(typeof(T).Name + "." + targetMethod?.Name);
+}
