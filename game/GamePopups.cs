@@ -5,6 +5,8 @@ using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Popups;
 using Vantor.Presentation;
+using Vantor.Services;
+using Deduz;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
@@ -26,6 +28,8 @@ public static class GamePopups
     public const string WipeProgressAddress = "UI/Popups/WipeProgress";
     public const string SquadInvitationAddress = "UI/Popups/ResolveSquadInvitation";
     public const string KickSquadMemberAddress = "UI/Popups/KickSquadMember";
+    public const string SettingsAddress = "UI/Popups/Settings";
+    public const string LicensesAddress = "UI/Popups/Licenses";
 
     // The support desk's button and badge of the disconnect popups.
     private static readonly P[] Help =
@@ -77,6 +81,14 @@ public static class GamePopups
             [new P(SquadMemberKickConfirmationPopup.MemberNameKey, PropertyType.String), new P(SquadMemberKickConfirmationPopup.ConfirmKey, PropertyType.Event)],
             new PlateView.Spec("popup.kick.title", ["popup.kick.line"], Values: [SquadMemberKickConfirmationPopup.MemberNameKey],
                 Buttons: [(SquadMemberKickConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.Settings, SettingsAddress, static () => Build("settings popup",
+            [.. Help, new P(Popups.Satchel.SettingsPopup.LicensesKey, PropertyType.Event), new P(ProfileDeleteRequestPresenter.ShowKey, PropertyType.Event),
+                new P(SurveyPresenter.ShowKey, PropertyType.Event)],
+            new PlateView.Spec("popup.settings.title", [],
+                Buttons: [(Popups.Satchel.SettingsPopup.LicensesKey, "popup.settings.licenses"), (ProfileDeleteRequestPresenter.ShowKey, "popup.settings.delete"),
+                    (Popup.CloseKey, "popup.close")]))),
+        (PopupId.Licenses, LicensesAddress, static () => Build("licences popup", [],
+            new PlateView.Spec("popup.licenses.title", ["popup.licenses.line"], Buttons: [(Popup.CloseKey, "popup.close")]))),
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
@@ -187,7 +199,9 @@ public sealed class PlateView : Behaviour
 
     protected override void Start()
     {
-        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
+        // A popup shown over another stands above it.
+        var below = Scene.Objects.Count(o => o != SceneObject && o.ActiveInHierarchy && o.GetComponent<PlateView>() is not null);
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder + below;
         var model = SceneObject.GetComponent<ViewModel>()!;
         var root = SceneObject.Transform;
         Widgets.Backing(Widgets.Stretched("shade", root), new Color(0, 0, 0, 0.7f));
@@ -296,5 +310,19 @@ public sealed class PlateView : Behaviour
         {
             _subscriptions.Add(subscription);
         }
+    }
+}
+
+/// <summary>The lobby's Settings: the settings popup over the lobby's services, awaited until it closes.</summary>
+public sealed class ShowSettingsPopupHandler(IPopupService popups) : Model.ScenarioHandler<Context.Model.Scenario.Satchel.ShowSettingsPopupScenario>
+{
+    protected override Task Run(Context.Model.Scenario.Satchel.ShowSettingsPopupScenario scenario, CancellationToken token)
+    {
+        var kernel = Context.RootContext.Kernel;
+        var zuno = kernel.Locate<Analytics.ZunoService>();
+        var popup = new Popups.Satchel.SettingsPopup(kernel.RequireProperty<Model.IPlayerModel>(), kernel.Locate<SoundService>(),
+            kernel.Locate<ZendeskService>(), popups, kernel.Locate<HapticService>(), zuno.ZunoWrapper, kernel.Locate<ITimeService>(), zuno.DidomiWrapper,
+            kernel.RequireProperty<Model.ProfileDeletionModel>());
+        return popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
     }
 }

@@ -6,6 +6,7 @@ using Vantor.Game;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Popups;
+using Vantor.Presentation;
 using Vantor.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Players;
@@ -41,6 +42,10 @@ public sealed class PopupViewsTests
             new SquadInvitationResolutionPopup(new MiniProfile(new PlayerId("p2"), ReadonlyBundle.Empty),
                 Veltrix.Domain.Model.Profiles.Public.OnlineStatus.Offline.Instance),
             new SquadMemberKickConfirmationPopup("mira"),
+            new Vantor.Popups.Satchel.SettingsPopup(kernel.RequireProperty<IPlayerModel>(), kernel.Locate<SoundService>(), support, popups,
+                kernel.Locate<HapticService>(), kernel.Locate<Vantor.Analytics.ZunoService>().ZunoWrapper, time,
+                kernel.Locate<Vantor.Analytics.ZunoService>().DidomiWrapper, deletion),
+            new Vantor.Popups.Satchel.LicensesPopup(),
         ];
         Assert.Equal(GamePopups.PopupEntries.Select(static e => e.key).Order(), shown.Select(static p => p.Id).Order());
 
@@ -61,4 +66,36 @@ public sealed class PopupViewsTests
             Assert.True(show.IsCompletedSuccessfully, popup.Id + ": " + show.Exception);
         }
     }
+
+    [Fact]
+    public void Settings_from_the_home_screen_open_the_licences_above_and_send_a_deletion_request_to_the_peer()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var deletion = StartupHarness.Kernel.RequireProperty<ProfileDeletionModel>();
+        var home = Scene.FindFirstObjectOfType<LobbyHomeScreen>()!;
+        home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        PlateView? settings = null;
+        Assert.True(StartupHarness.StepUntil(() => (settings = Views().FirstOrDefault(v => v.Buttons.ContainsKey(Vantor.Popups.Satchel.SettingsPopup.LicensesKey))) is not null));
+
+        settings!.Buttons[Vantor.Popups.Satchel.SettingsPopup.LicensesKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count(static v => v.Buttons.Count > 0) == 2), "no licences over the settings");
+        var licences = Views().Single(v => v != settings);
+        Assert.True(licences.SceneObject.GetComponent<Canvas>()!.SortingOrder > settings.SceneObject.GetComponent<Canvas>()!.SortingOrder,
+            $"licences at {licences.SceneObject.GetComponent<Canvas>()!.SortingOrder}, settings at {settings.SceneObject.GetComponent<Canvas>()!.SortingOrder}");
+        licences.Buttons[Popup.CloseKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1));
+
+        settings.Buttons[ProfileDeleteRequestPresenter.ShowKey].Control.OnClick.Invoke();
+        PlateView? ask = null;
+        Assert.True(StartupHarness.StepUntil(() => (ask = Views().FirstOrDefault(v => v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey))) is not null));
+        ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
+        Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the deletion popup stayed");
+    }
+
+    private static List<PlateView> Views() =>
+        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }
