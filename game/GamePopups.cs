@@ -29,6 +29,14 @@ public static class GamePopups
     public const string SquadInvitationAddress = "UI/Popups/ResolveSquadInvitation";
     public const string KickSquadMemberAddress = "UI/Popups/KickSquadMember";
     public const string SettingsAddress = "UI/Popups/Settings";
+    public const string RateUsAddress = "UI/Popups/RateUs";
+    public const string SurveyAddress = "UI/Popups/Survey";
+    public const string SupportStartAddress = "UI/Popups/SupportStart";
+    public const string DeleteFriendAddress = "UI/Popups/DeleteFriend";
+    public const string RejectAllAddress = "UI/Popups/RejectAllFriendRequests";
+    public const string BattlePassAddress = "UI/Popups/BattlePassPurchase";
+    public const string LevelConfirmationAddress = "UI/Popups/BattleSeasonLevelConfirmation";
+    public const string RulesAddress = "UI/Popups/BattlePassRules";
     public const string LicensesAddress = "UI/Popups/Licenses";
 
     // The support desk's button and badge of the disconnect popups.
@@ -89,6 +97,44 @@ public static class GamePopups
                     (Popup.CloseKey, "popup.close")]))),
         (PopupId.Licenses, LicensesAddress, static () => Build("licences popup", [],
             new PlateView.Spec("popup.licenses.title", ["popup.licenses.line"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+        (PopupId.RateUs, RateUsAddress, static () => Build("rate us popup",
+            [new P(RateUsPopup.LikeKey, PropertyType.Event), new P(RateUsPopup.DontLikeKey, PropertyType.Event)],
+            new PlateView.Spec("popup.rate-us.title", ["popup.rate-us.line"],
+                Buttons: [(RateUsPopup.LikeKey, "popup.rate-us.like"), (RateUsPopup.DontLikeKey, "popup.rate-us.dont-like"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.Survey, SurveyAddress, static () => Build("survey popup",
+            [.. Help, new P(SurveyPopup.TypeKey, PropertyType.String), new P(SurveyPopup.ShowKey, PropertyType.Event)],
+            new PlateView.Spec("popup.survey.title", ["popup.survey.line"],
+                Buttons: [(SurveyPopup.ShowKey, "popup.survey.open"), (HelpPresenter.PopupKey, "popup.support"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.SupportStartPopup, SupportStartAddress, static () => Build("support start popup",
+            [new P(SupportStartPopup.CategoriesKey, PropertyType.Event), new P(SupportStartPopup.ReportsKey, PropertyType.Event)],
+            new PlateView.Spec("popup.support.title", ["popup.support.line"],
+                Buttons: [(SupportStartPopup.CategoriesKey, "popup.support.new"), (SupportStartPopup.ReportsKey, "popup.support.requests"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
+            new PlateView.Spec("popup.delete-friend.title", ["popup.delete-friend.line"],
+                Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.RejectAllFriendRequests, RejectAllAddress, static () => Build("reject all friend requests popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
+            new PlateView.Spec("popup.reject-all.title", ["popup.reject-all.line"],
+                Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.BattlePassPurchasePopup, BattlePassAddress, static () => Build("battle pass purchase popup",
+            [new P(BattlePassPurchasePopup.BuyPassKey, PropertyType.Event), new P(BattlePassPurchasePopup.BuyBundleKey, PropertyType.Event),
+                new P(BattlePassPurchasePopup.ShowInfoKey, PropertyType.Event), new P(BattlePassPurchasePopup.UpdateKey, PropertyType.Event),
+                new P(BattlePassPurchasePopup.PassPriceKey, PropertyType.String), new P(BattlePassPurchasePopup.BundlePriceKey, PropertyType.String),
+                new P(BattlePassPurchasePopup.PricesLoadingKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.SeasonLevelsKey, PropertyType.Integer),
+                new P(BattlePassPurchasePopup.SeasonIsOverKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.TimerKey, PropertyType.Float),
+                new P(BattlePassPurchasePopup.SeasonIdKey, PropertyType.String), new P(BattlePassPurchasePopup.BenefitKey, PropertyType.Integer),
+                new P(BattlePassPurchasePopup.HasSkinsKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.RewardsCountKey, PropertyType.Integer)],
+            new PlateView.Spec("popup.battle-pass.title", ["popup.battle-pass.line"],
+                Values: [BattlePassPurchasePopup.PassPriceKey, BattlePassPurchasePopup.BundlePriceKey], Timer: BattlePassPurchasePopup.TimerKey,
+                Update: BattlePassPurchasePopup.UpdateKey,
+                Buttons: [(BattlePassPurchasePopup.BuyPassKey, "popup.battle-pass.buy-pass"), (BattlePassPurchasePopup.BuyBundleKey, "popup.battle-pass.buy-bundle"),
+                    (BattlePassPurchasePopup.ShowInfoKey, "popup.battle-pass.rules"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.BattleSeasonLevelConfirmation, LevelConfirmationAddress, static () => Build("season level popup",
+            [new P(BattlePassPurchaseLevelConfirmationPopup.TypeKey, PropertyType.String), new P(BattlePassPurchaseLevelConfirmationPopup.AmountKey, PropertyType.Integer),
+                new P(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, PropertyType.Event)],
+            new PlateView.Spec("popup.season-level.title", ["popup.season-level.line"], Values: [BattlePassPurchaseLevelConfirmationPopup.TypeKey],
+                Buttons: [(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.BattlePassRules, RulesAddress, static () => Build("battle pass rules popup", [],
+            new PlateView.Spec("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>

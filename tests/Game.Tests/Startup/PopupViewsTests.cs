@@ -33,6 +33,7 @@ public sealed class PopupViewsTests
         var conflict = kernel.RequireProperty<ProfileConflictModel>();
         var time = kernel.Locate<ITimeService>();
         var support = kernel.Locate<ZendeskService>();
+        var season = kernel.RequireProperty<Vantor.Context.Model.IBattleSeasonModel>();
         Popup[] shown =
         [
             new MaintenancePopup(), new MetaDisconnectPopup(support, popups), new NewGamePopup(), new SessionKnockedAttentionPopup(),
@@ -46,8 +47,17 @@ public sealed class PopupViewsTests
                 kernel.Locate<HapticService>(), kernel.Locate<Vantor.Analytics.ZunoService>().ZunoWrapper, time,
                 kernel.Locate<Vantor.Analytics.ZunoService>().DidomiWrapper, deletion),
             new Vantor.Popups.Satchel.LicensesPopup(),
+            new RateUsPopup(), new SurveyPopup(support, popups, "https://survey.example/{0}", "p1", SurveyPopupType.Simple),
+            new SupportStartPopup(support, popups), new DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2")), new RejectAllFriendRequestsPopup(),
+            new BattlePassPurchaseLevelConfirmationPopup(season), new BattlePassRulesPopup(StyleId.Default),
         ];
-        Assert.Equal(GamePopups.PopupEntries.Select(static e => e.key).Order(), shown.Select(static p => p.Id).Order());
+        if (season.HasActiveSeason)
+        {
+            shown = [.. shown, new BattlePassPurchasePopup(season, kernel.Locate<IScenarioService>(), popups, kernel.RequireProperty<InAppProductsModel>(),
+                kernel.RequireProperty<IPlayerModel>())];
+        }
+        Assert.Equal(GamePopups.PopupEntries.Select(static e => e.key).Where(id => id != PopupId.BattlePassPurchasePopup || season.HasActiveSeason).Order(),
+            shown.Select(static p => p.Id).Order());
 
         foreach (var popup in shown)
         {
@@ -94,6 +104,14 @@ public sealed class PopupViewsTests
         Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
         Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the deletion popup stayed");
+    }
+
+    // A model the popup holds for its handler and never asks.
+    private static T Proxy<T>() => System.Reflection.DispatchProxy.Create<T, Refusing>();
+
+    public class Refusing : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) => throw new NotSupportedException(targetMethod?.Name);
     }
 
     private static List<PlateView> Views() =>
