@@ -55,6 +55,7 @@ public static class MetaScenarioBuilder
         var player = kernel.RequireProperty<IPlayerModel>();
         scenarioService.Add(new Game.PersonalizationScenarioHandler(popups, player));
         scenarioService.Add(new Game.OnboardingTapToContinueHandler(popups, player));
+        scenarioService.Add(new Game.ShowSettingsPopupHandler(popups));
 
         return scope;
     }

@@ -118,6 +118,18 @@ public sealed class PopupTests : FrameFixture
         Assert.Equal(StyleId.Default, first.StyleId);
     }
 
+    [Fact]
+    public void The_comics_last_until_the_view_closes_them()
+    {
+        var view = View(withClose: true);
+        var show = new global::Vantor.Popups.Satchel.OnboardingComicsPopup().Show(view, CancellationToken.None);
+        Step(5);
+        Assert.False(show.IsCompleted);
+        view.GetEvent(NameId.Intern(Popup.CloseKey), required: true)!.Dispatch();
+        Step(2);
+        Assert.True(show.IsCompletedSuccessfully);
+    }
+
     private sealed class WaitingPopup : Popup
     {
         public WaitingPopup(bool failOnRelease = false)
