@@ -11,7 +11,8 @@ namespace Vantor.Game;
 
 /// <summary>
 /// Draws the catalog's art and keeps it where the styles configuration's style asset finds it: the sprites under
-/// "Art/", and the sprite, colour and icon-settings maps over them under "Art/Maps/".
+/// "Art/" (the lobby's under "Art/Currencies/", "Art/Chests/", "Art/Rewards/" and "Art/Characters/"), and the sprite,
+/// colour and icon-settings maps over them under "Art/Maps/".
 /// </summary>
 public static class GameArt
 {
@@ -22,6 +23,10 @@ public static class GameArt
     public const string RarityMap = "Art/Maps/Rarity";
     public const string TeamMap = "Art/Maps/Team";
     public const string IconsMap = "Art/Maps/Icons";
+    public const string CurrenciesMap = "Art/Maps/Currencies";
+    public const string ChestsMap = "Art/Maps/Chests";
+    public const string RewardsMap = "Art/Maps/Rewards";
+    public const string CharactersMap = "Art/Maps/Characters";
 
     private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
 
@@ -39,14 +44,62 @@ public static class GameArt
         return (items, effects, [.. definitions.EmojiDefinitionItems.Select(static e => e.Id)]);
     }
 
+    /// <summary>
+    /// The lobby's inputs: the catalog's currencies and the ones the lobby names, every chest with a view (guaranteed
+    /// chests marked with a lock, temporary ones with an hourglass) and every character. A catalog without the meta
+    /// game's configurations gives the named currencies and the characters only.
+    /// </summary>
+    public static LobbyArt LobbyInputs(SatchelDefinitionCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var characters = catalog.GetDefinitions().CharacterDefinitionItems
+            .Select(static c => new CharacterArt(c.Id, c.Rarity.ToString())).ToArray();
+        var currencies = new List<string>(Vantor.Meta.Model.Currencies.All.Select(static c => c.Name));
+        var chests = new List<ChestArt>();
+        if (catalog is ISatchelServerCatalog server)
+        {
+            currencies.AddRange(server.RawCatalog.Currencies.Select(static c => c.Currency.Name));
+            var config = server.ChestsConfig;
+            void Plain(in Vantor.Meta.Model.Catalog.ChestDefinition chest)
+            {
+                if (!string.IsNullOrEmpty(chest.ViewId))
+                {
+                    chests.Add(new ChestArt(chest.ViewId, chest.Type.ToString(), string.Empty));
+                }
+            }
+
+            Plain(config.BattleChest);
+            Plain(config.VictoryChest);
+            Plain(config.AdsChest);
+            for (var i = 0; i < config.ShopChests.Length; i++)
+                Plain(config.ShopChests[i]);
+            for (var i = 0; i < config.CommonChests.Length; i++)
+                Plain(config.CommonChests[i]);
+            for (var i = 0; i < config.TemporaryChests.Length; i++)
+                Marked(config.TemporaryChests[i].ViewId, "Temporary", "hourglass");
+            for (var i = 0; i < config.GuaranteedChests.Length; i++)
+                Marked(config.GuaranteedChests[i].ViewId, "Guaranteed", "lock");
+            for (var i = 0; i < config.GuaranteedContentChests.Length; i++)
+                Marked(config.GuaranteedContentChests[i].ViewId, "Guaranteed", "lock");
+
+            void Marked(string? viewId, string type, string mark)
+            {
+                if (!string.IsNullOrEmpty(viewId))
+                    chests.Add(new ChestArt(viewId, type, mark));
+            }
+        }
+
+        return new LobbyArt([.. currencies.Distinct(StringComparer.Ordinal)], chests, characters);
+    }
+
     /// <summary>Bakes the catalog's art and registers it with its maps.</summary>
     public static BakedArt Register(SatchelDefinitionCatalog catalog)
     {
         var (items, effects, emoji) = Inputs(catalog);
-        var art = BakedArt.Bake(items, effects, emoji);
+        var art = BakedArt.Bake(items, effects, emoji, LobbyInputs(catalog));
         Register(art);
         Trace.Info(FormattableString.Invariant(
-            $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji on a {art.Atlas.Width} x {art.Atlas.Height} page"));
+            $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji, {art.Currencies.Count + art.Chests.Count + art.Rewards.Count + art.Characters.Count} lobby icons on a {art.Atlas.Width} x {art.Atlas.Height} page"));
         return art;
     }
 
@@ -59,6 +112,10 @@ public static class GameArt
         Resources.Register(ChipsMap, Sprites("Chips", art.Chips, art.UnknownChip));
         Resources.Register(EmojiMap, Sprites("Emoji", art.Emoji, art.UnknownEmoji));
         Resources.Register(HudMap, Sprites("Hud", art.Hud, null));
+        Resources.Register(CurrenciesMap, Sprites("Currencies", art.Currencies, art.UnknownItem));
+        Resources.Register(ChestsMap, Sprites("Chests", art.Chests, art.UnknownItem));
+        Resources.Register(RewardsMap, Sprites("Rewards", art.Rewards, art.UnknownItem));
+        Resources.Register(CharactersMap, Sprites("Characters", art.Characters, art.UnknownItem));
         var rarity = DataAsset.CreateInstance<ColorMapAsset>();
         rarity.Name = "Rarity";
         foreach (var value in Enum.GetValues<Rarity>())

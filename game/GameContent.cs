@@ -39,6 +39,10 @@ public static class GameContent
     /// <summary>The lobby's label of the player's name.</summary>
     public const string PlayerNameLabel = "player name";
 
+    /// <summary>The home screen's Settings, which runs the settings scenario.</summary>
+    public const string SettingsButton = "settings";
+    public const string SettingsEvent = "screen/show-setting";
+
     /// <summary>The lobby's line under its title: the session player's name and wallet.</summary>
     public const string PlayerLineLabel = "player line";
 
@@ -55,6 +59,7 @@ public static class GameContent
         Templates.Register(LobbyHomeAddress, BuildLobbyHome);
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
+        GamePopups.Register();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
@@ -74,7 +79,7 @@ public static class GameContent
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
             ("screen/back", PropertyType.Event), (BattleEvent, PropertyType.Event), (QuitEvent, PropertyType.Event),
             (QuitConfirmedEvent, PropertyType.Event), (QuitTitleKey, PropertyType.String), (QuitMessageKey, PropertyType.String),
-            (QuitYesKey, PropertyType.String), (QuitNoKey, PropertyType.String));
+            (QuitYesKey, PropertyType.String), (QuitNoKey, PropertyType.String), (SettingsEvent, PropertyType.Event));
         canvas.SceneObject.AddComponent<LobbyHomeScreen>();
         return canvas.SceneObject;
     }
@@ -89,6 +94,10 @@ public static class GameContent
         NameLabel(canvas);
         var battle = Button(canvas, "battle", "Battle", new EventBinding(model, NameId.Intern(BattleEvent)), new Color(0.2f, 0.55f, 0.25f, 1), BattlePosition);
         var quit = Button(canvas, "quit", "Quit", new EventBinding(model, NameId.Intern(QuitEvent)), new Color(0.45f, 0.2f, 0.2f, 1), QuitPosition);
+        // Top right, clear of the tutorial's hints over Battle.
+        Widgets.Button(SettingsButton, canvas.SceneObject.Transform, new Vector2(1, 1), new Vector2(-110, -40), new Vector2(180, 56),
+            LobbyTutorial.Localized("popup.settings.title"), 22, new Color(0.3f, 0.33f, 0.45f, 1),
+            () => new EventBinding(model, NameId.Intern(SettingsEvent)).BoundEvent?.Dispatch());
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
         var keys = new SceneObject("keys") { IsActive = false };
@@ -165,6 +174,9 @@ public sealed class LobbyHomeScreen : AbstractScreen
             Lifetime.Retain(battle);
         }
 
+        var scenarios = Kernel.Locate<IScenarioService>();
+        Lifetime.Retain(model.GetEvent(NameId.Intern(GameContent.SettingsEvent), required: true)!.Subscribe(() =>
+            _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
     }
 

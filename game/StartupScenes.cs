@@ -1,6 +1,7 @@
 using Deduz;
 using Playhost;
 using ReactiveBindings;
+using ReactiveBindings.Extensions;
 using Vantor.Battle;
 using Vantor.Battle.Content;
 using Vantor.Context;
@@ -26,7 +27,8 @@ public static class StartupScenes
     public static void RegisterTemplates() => Templates.Register(ComicsAddress, static () =>
     {
         var canvas = Canvas.Create("onboarding comics");
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((Popups.Popup.CloseKey, PropertyType.Event));
+        canvas.SceneObject.AddComponent<ComicsView>();
         return canvas.SceneObject;
     });
 
@@ -37,7 +39,8 @@ public static class StartupScenes
         bootstrap.metaLinks = DataAsset.CreateInstance<MetaLinkMap>();
         bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMetaModule.Host);
         bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
-        bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress }, .. Popups.MetaPopups.PopupEntries];
+        bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress },
+            .. GamePopups.Over(Popups.MetaPopups.PopupEntries)];
         bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.startLogoPresenter = logo;
     }
@@ -54,7 +57,7 @@ public static class StartupScenes
         bootstrap.screenMap = Resources.Load<ScreenMapAsset>(ScreenMapAddress)
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
-        bootstrap.metaPopupsMap.entries = [.. LobbyTutorial.PopupEntries, .. Popups.MetaPopups.PopupEntries];
+        bootstrap.metaPopupsMap.entries = [.. LobbyTutorial.PopupEntries, .. GamePopups.Over(Popups.MetaPopups.PopupEntries)];
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.musicReference = LobbyMusic;
     }
@@ -102,5 +105,20 @@ public sealed class StartupWatch : Behaviour
             _lobby = lobby;
             GameContent.Report("lobby " + screens.ActualScreen);
         }
+    }
+}
+
+/// <summary>
+/// The comics' view: the game has no comics pages yet, so it closes the popup on the frame it opens; it counts its
+/// showings.
+/// </summary>
+public sealed class ComicsView : Behaviour
+{
+    public static int Shown { get; private set; }
+
+    protected override void Start()
+    {
+        Shown++;
+        SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(Popups.Popup.CloseKey), required: true)!.Dispatch();
     }
 }

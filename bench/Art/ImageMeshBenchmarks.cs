@@ -90,11 +90,16 @@ public class ImageMeshBenchmarks
 public class ArtBakeBenchmarks
 {
     private (Vantor.Content.Art.ItemArt[] Items, Vantor.Content.Art.EffectArt[] Effects, string[] Emoji) _inputs;
+    private Vantor.Content.Art.LobbyArt _lobby = Vantor.Content.Art.LobbyArt.None;
 
     [GlobalSetup]
-    public void Setup() => _inputs = Vantor.Game.GameArt.Inputs(
-        (Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load());
+    public void Setup()
+    {
+        var catalog = (Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load();
+        _inputs = Vantor.Game.GameArt.Inputs(catalog);
+        _lobby = Vantor.Game.GameArt.LobbyInputs(catalog);
+    }
 
     [Benchmark]
-    public int Bake() => Vantor.Content.Art.BakedArt.Bake(_inputs.Items, _inputs.Effects, _inputs.Emoji).Items.Count;
+    public int Bake() => Vantor.Content.Art.BakedArt.Bake(_inputs.Items, _inputs.Effects, _inputs.Emoji, _lobby).Items.Count;
 }

@@ -11,6 +11,18 @@ public readonly record struct ItemArt(string ViewId, string Id, string Rarity);
 public readonly record struct EffectArt(string ViewId, string Id, bool IsBuff, string PeriodicAction, string SingleAction, string HitAction,
     string HitRevengeAction);
 
+/// <summary>A chest to draw by its view id: its type's name ("Shop", "Battle", ... or "Guaranteed", "Temporary") and its mark ("lock", "hourglass" or empty).</summary>
+public readonly record struct ChestArt(string ViewId, string Type, string Mark);
+
+/// <summary>A character to draw a portrait for: its id and its rarity's name.</summary>
+public readonly record struct CharacterArt(string Id, string Rarity);
+
+/// <summary>What the lobby shows beside the items: the catalog's currencies, chests and characters.</summary>
+public sealed record LobbyArt(IReadOnlyList<string> Currencies, IReadOnlyList<ChestArt> Chests, IReadOnlyList<CharacterArt> Characters)
+{
+    public static readonly LobbyArt None = new([], [], []);
+}
+
 /// <summary>Where the art is registered: every address begins with "Art/".</summary>
 public static class ArtAddresses
 {
@@ -19,6 +31,10 @@ public static class ArtAddresses
     public const string Chips = "Art/Chips/";
     public const string Emoji = "Art/Emoji/";
     public const string Hud = "Art/Hud/";
+    public const string Currencies = "Art/Currencies/";
+    public const string Chests = "Art/Chests/";
+    public const string Rewards = "Art/Rewards/";
+    public const string Characters = "Art/Characters/";
     public const string Figures = "Art/Fonts/Figures";
     public const string UnknownItem = "Art/Fallback/item";
     public const string UnknownChip = "Art/Fallback/chip";
@@ -27,8 +43,8 @@ public static class ArtAddresses
 
 /// <summary>
 /// The game's art, drawn at start-up as vector shapes into one atlas page at twice the size it is shown: item icons
-/// framed in their rarity's colour, status-effect chips, emoji, the HUD's pieces and the figures' glyphs, with a
-/// white texel beside them. The same input draws the same pixels. Item icons and emoji carry the convex hull of
+/// framed in their rarity's colour, status-effect chips, emoji, the HUD's pieces, the figures' glyphs, and the
+/// lobby's currency, chest, reward-kind and portrait icons, with a white texel beside them. The same input draws the same pixels. Item icons and emoji carry the convex hull of
 /// their shape as a mesh.
 /// </summary>
 public sealed class BakedArt
@@ -43,6 +59,10 @@ public sealed class BakedArt
     private readonly Dictionary<string, Sprite> _chips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _emoji = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _hud = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _currencies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _chests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _rewards = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _characters = new(StringComparer.Ordinal);
 
     // Icons are drawn on a grid of 128 and kept at 120 pixels, so eight fit a row of the page.
     private const int IconCell = 120;
@@ -67,6 +87,18 @@ public sealed class BakedArt
     /// <summary>The HUD's pieces by name ("panel", "button", "bar-fill", "coin", "cell-unlocked", "white" ...).</summary>
     public IReadOnlyDictionary<string, Sprite> Hud => _hud;
 
+    /// <summary>Currency icons by currency name.</summary>
+    public IReadOnlyDictionary<string, Sprite> Currencies => _currencies;
+
+    /// <summary>Chest icons by chest view id.</summary>
+    public IReadOnlyDictionary<string, Sprite> Chests => _chests;
+
+    /// <summary>Icons of the reward kinds without an item of their own, by the kind's name ("CharacterShard", "Mode", ...).</summary>
+    public IReadOnlyDictionary<string, Sprite> Rewards => _rewards;
+
+    /// <summary>Character portraits by character id.</summary>
+    public IReadOnlyDictionary<string, Sprite> Characters => _characters;
+
     /// <summary>A gem for a view id the bake did not see.</summary>
     public Sprite UnknownItem { get; private set; } = null!;
 
@@ -82,9 +114,14 @@ public sealed class BakedArt
     /// Draws the art of these items, effects and emoji. View ids that are empty, repeated or not plain relative
     /// paths get no sprite of their own (the unknown sprites stand for them).
     /// </summary>
-    public static BakedArt Bake(IReadOnlyList<ItemArt> items, IReadOnlyList<EffectArt> effects, IReadOnlyList<string> emoji)
+    public static BakedArt Bake(IReadOnlyList<ItemArt> items, IReadOnlyList<EffectArt> effects, IReadOnlyList<string> emoji) =>
+        Bake(items, effects, emoji, LobbyArt.None);
+
+    /// <summary>The same with the lobby's icons: currencies, chests, the reward kinds and character portraits.</summary>
+    public static BakedArt Bake(IReadOnlyList<ItemArt> items, IReadOnlyList<EffectArt> effects, IReadOnlyList<string> emoji, LobbyArt lobby)
     {
         ArgumentNullException.ThrowIfNull(items);
+        ArgumentNullException.ThrowIfNull(lobby);
         ArgumentNullException.ThrowIfNull(effects);
         ArgumentNullException.ThrowIfNull(emoji);
         var clock = Stopwatch.StartNew();
@@ -120,6 +157,35 @@ public sealed class BakedArt
         }
 
         jobs.Add(new Job(Kind.UnknownEmoji, string.Empty, EmojiRecipes.Size, EmojiRecipes.Size, 0, static c => EmojiRecipes.Draw(c, "?")));
+        foreach (var currency in lobby.Currencies)
+        {
+            if (Usable(currency, ArtAddresses.Currencies, seen))
+            {
+                jobs.Add(new Job(Kind.Currency, currency, IconCell, IconCell, 0, c => Icon(c, () => LobbyRecipes.Currency(c, currency))));
+            }
+        }
+
+        foreach (var chest in lobby.Chests)
+        {
+            if (Usable(chest.ViewId, ArtAddresses.Chests, seen))
+            {
+                jobs.Add(new Job(Kind.Chest, chest.ViewId, IconCell, IconCell, 0, c => Icon(c, () => LobbyRecipes.Chest(c, chest.Type, chest.Mark, chest.ViewId))));
+            }
+        }
+
+        foreach (var kind in LobbyRecipes.RewardKinds)
+        {
+            jobs.Add(new Job(Kind.Reward, kind, IconCell, IconCell, 0, c => Icon(c, () => LobbyRecipes.Reward(c, kind))));
+        }
+
+        foreach (var character in lobby.Characters)
+        {
+            if (Usable(character.Id, ArtAddresses.Characters, seen))
+            {
+                jobs.Add(new Job(Kind.Character, character.Id, IconCell, IconCell, 0, c => Icon(c, () => LobbyRecipes.Portrait(c, character.Id, character.Rarity))));
+            }
+        }
+
         foreach (var (name, w, h, border) in HudRecipes.Pieces)
         {
             jobs.Add(new Job(Kind.Hud, name, w, h, border, c => HudRecipes.Draw(c, name, w, h)));
@@ -192,6 +258,10 @@ public sealed class BakedArt
         RegisterAll(ArtAddresses.Chips, _chips);
         RegisterAll(ArtAddresses.Emoji, _emoji);
         RegisterAll(ArtAddresses.Hud, _hud);
+        RegisterAll(ArtAddresses.Currencies, _currencies);
+        RegisterAll(ArtAddresses.Chests, _chests);
+        RegisterAll(ArtAddresses.Rewards, _rewards);
+        RegisterAll(ArtAddresses.Characters, _characters);
     }
 
     private static void RegisterAll(string folder, Dictionary<string, Sprite> sprites)
@@ -239,6 +309,18 @@ public sealed class BakedArt
             case Kind.Hud:
                 _hud[job.Name] = sprite;
                 break;
+            case Kind.Currency:
+                _currencies[job.Name] = sprite;
+                break;
+            case Kind.Chest:
+                _chests[job.Name] = sprite;
+                break;
+            case Kind.Reward:
+                _rewards[job.Name] = sprite;
+                break;
+            case Kind.Character:
+                _characters[job.Name] = sprite;
+                break;
             case Kind.Glyph:
                 Figures.SetGlyph(job.Name[0], sprite);
                 break;
@@ -264,6 +346,10 @@ public sealed class BakedArt
         UnknownEmoji,
         Hud,
         Glyph,
+        Currency,
+        Chest,
+        Reward,
+        Character,
     }
 
     private sealed record Job(Kind Kind, string Name, int Width, int Height, int Border, Action<SKCanvas> Draw);

@@ -174,7 +174,13 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         });
         services.Add(MetaSlots.Avatar, static c => new AvatarService(c.Kernel.RequireProperty<IPlayerModel>()));
         services.Add(MetaSlots.LobbyScenarios, static c =>
-            Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(new KeepingHeld(c.Kernel.Locate<ScenarioService>()), c.Kernel));
+        {
+            var scenarios = new KeepingHeld(c.Kernel.Locate<ScenarioService>());
+            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
+            // The lobby's Settings stays the game's own handler until the lobby's popup flows bring theirs; the scope releases it too.
+            scenarios.Add(new Game.ShowSettingsPopupHandler(c.Kernel.Locate<IPopupService>()));
+            return scope;
+        });
         services.Add(MetaSlots.LobbyObservers, static c =>
         {
             var application = c.Kernel.Locate<IApplicationServices>();

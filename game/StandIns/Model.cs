@@ -8,13 +8,4 @@ using Vantor.Services;
 
 namespace Vantor.Game.StandIns;
 
-public sealed class ShopService(MetaModelsService modelsService, IPlayerModel playerModel, IScenarioService scenarioService,
-    ChestsModel chests, InAppProductsModel inAppProducts, ITimeService timeService, AdsPlacementsModel adsPlacements,
-    AnalyticsFunnelService funnelService) : Storey, IShopService
-{
-}
-
-public sealed class NotificationService(MetaModelsService modelsService, IPlayerModel playerModel, IGameEventsService gameEvents,
-    ITimeService timeService, PlayerAttributesSyncService attributesSync, ShopService shopService) : Storey
-{
 }

@@ -22,7 +22,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 {
     private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
-    private readonly ChestsModel _chests = new();
+    private readonly ChestsModel _chests = new(playerModel);
     private readonly BattleSeasonModel _season = new(playerModel, inAppProducts, services.Time);
     private ProfileConflictModel? _profileConflict;
     private readonly List<IDisposable> _models = [];
@@ -106,6 +106,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         DisposeModels();
         ((IDisposable)_season).Dispose();
         ((IDisposable)AdsPlacementsModel).Dispose();
+        _chests.Dispose();
         _wallet.Dispose();
     }
 

@@ -62,7 +62,7 @@ public class SampleMetaConfigsTests
         Assert.Equal(["spring-pass", "summer-pass"], Catalog.BattleSeasonsCollection.Seasons.Select(static s => s.Id.Value));
 
         var ads = Catalog.AdsPlacementsConfig;
-        Assert.Equal(["lobby-chest-ad", "defeat-bonus-ad"], ads.AdsPlacements.ToArray().Select(static p => p.Id));
+        Assert.Equal(["lobby-chest-ad", "defeat-bonus-ad", "winner-kit-ad"], ads.AdsPlacements.ToArray().Select(static p => p.Id));
         var lobby = ads.FindAdsPlacement("lobby-chest-ad");
         Assert.Equal((TimeSpan.FromHours(4), TimeSpan.FromMinutes(30), "ad_view_ticket"), (lobby.Cooldown, lobby.CooldownDecline, lobby.AdsCurrency!.Value));
         Assert.Equal((3, 5), (lobby.Options["MinLevel"], lobby.Options["DailyLimit"]));

@@ -57,6 +57,35 @@ public sealed class ArtManifestTests
         Assert.Equal(["legacy", "legacy"], config.GetStylesNamesOld());
     }
 
+    [Fact]
+    public void Every_currency_chest_and_character_of_the_catalog_has_a_lobby_icon_at_its_address_and_in_its_map()
+    {
+        var (catalog, art) = (RegisteredArt.Catalog, RegisteredArt.Art);
+        var lobby = Vantor.Game.GameArt.LobbyInputs(catalog);
+        Assert.Superset(new HashSet<string> { "soft", "hard", "ads_view_point", "battle_season_points", "daily_quest_point", "weekly_quest_point" },
+            lobby.Currencies.ToHashSet());
+        var server = (Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog)catalog;
+        Assert.Contains(lobby.Chests, c => c.ViewId == server.ChestsConfig.GuaranteedChests[0].ViewId && c.Mark == "lock");
+        Assert.Contains(lobby.Chests, c => c.ViewId == server.ChestsConfig.ShopChests[0].ViewId && c.Type == "Shop" && c.Mark.Length == 0);
+        (string Folder, string Map, IEnumerable<string> Keys)[] kinds =
+        [
+            ("Art/Currencies/", Vantor.Game.GameArt.CurrenciesMap, lobby.Currencies),
+            ("Art/Chests/", Vantor.Game.GameArt.ChestsMap, lobby.Chests.Select(static c => c.ViewId)),
+            ("Art/Rewards/", Vantor.Game.GameArt.RewardsMap, ["CharacterShard", "EquipmentShard", "Mode", "Skin", "BattlePass", "Tavern", "Pack"]),
+            ("Art/Characters/", Vantor.Game.GameArt.CharactersMap, catalog.GetDefinitions().CharacterDefinitionItems.Select(static c => c.Id)),
+        ];
+        foreach (var (folder, mapAddress, keys) in kinds)
+        {
+            var map = Resources.Load<SpriteMapAsset>(mapAddress);
+            Assert.NotNull(map);
+            Assert.All(keys, key =>
+            {
+                Drawn(map!, key, art.UnknownItem);
+                Assert.Same(art.Atlas, Resources.Load<Sprite>(folder + key)?.Texture);
+            });
+        }
+    }
+
     private static void Drawn(SpriteMapAsset map, string key, Sprite unknown)
     {
         Assert.True(map.TryGetValue(key, out var sprite), key);

@@ -1,37 +1,131 @@
+using Playhost;
 using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using TQ.Common.Playhost;
 using Vantor.Definitions;
 using Vantor.Services;
 
 namespace Vantor.Popups;
 
-/// <summary>Base of every popup: an id and a style; the plain show lasts until its token is cancelled.</summary>
+/// <summary>
+/// Base of every popup: an id and a style, a lifetime for what the popup subscribes while shown, and the closed flag.
+/// One object serves one showing; the caller reads its results after the show ends. Main thread only.
+/// </summary>
 public class Popup : IPopup
 {
-    private readonly StyleId _styleId;
+    public const string CloseKey = "popup/close";
 
-    public Popup(PopupId id, StyleId styleId = default)
+    private static readonly NameId CloseId = NameId.Intern(CloseKey);
+
+    private readonly PopupId _id;
+    private readonly StyleId _styleId;
+    private bool _closed;
+    private int _waits;
+    private Exception? _closeFailure;
+
+    public Popup(PopupId id)
+        : this(id, StyleId.Default)
     {
-        Id = id;
+    }
+
+    public Popup(PopupId id, StyleId styleId)
+    {
+        Trace = Trace.WithPrefix(GetType().Name);
+        Lifetime = new DisposableCollection(1);
+        _id = id;
         _styleId = styleId;
     }
 
-    /// <summary>Stands for no active popup.</summary>
-    public static Popup DefaultPopup { get; } = new(PopupId.Undefined);
+    /// <summary>A new popup of no id on every read: the popup service's active popup while none is shown.</summary>
+    public static Popup DefaultPopup => new(PopupId.Undefined);
 
-    public PopupId Id { get; }
+    public virtual PopupId Id => _id;
 
-    public StyleId StyleId => _styleId;
+    public virtual StyleId StyleId => _styleId;
 
-    /// <summary>Waits for the token's cancellation; a token that can never be cancelled ends it at once.</summary>
-    public virtual Task Show(IViewModel viewModel, CancellationToken token)
+    /// <summary>Whether <see cref="Close"/> ran; the popup never opens again.</summary>
+    public bool IsClosed => _closed;
+
+    protected Trace Trace { get; }
+
+    /// <summary>What the popup subscribed while shown; released by <see cref="Close"/> or by the end of the show.</summary>
+    protected DisposableCollection Lifetime { get; }
+
+    /// <summary>
+    /// Shows nothing of its own: lasts until the token is cancelled, or ends at once for a token that can never be.
+    /// </summary>
+    public virtual async Task Show(IViewModel viewModel, CancellationToken token)
     {
         if (!token.CanBeCanceled)
         {
-            return Task.CompletedTask;
+            return;
         }
 
-        var done = new TaskCompletionSource();
-        token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), done);
-        return done.Task;
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                await FrameSynchronizationContext.NextFrame();
+            }
+        }
+        finally
+        {
+            Lifetime.Release();
+        }
+    }
+
+    /// <summary>
+    /// Lasts until the popup is closed (by the view's "popup/close" when the view has it, or by the popup's own code)
+    /// or the token is cancelled; a cancelled token ends it without an error and releases the lifetime too.
+    /// </summary>
+    protected async Task WaitForClose(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        var close = viewModel.GetEvent(CloseId, required: false)?.Subscribe(Close);
+        _waits++;
+        try
+        {
+            while (!_closed && !token.IsCancellationRequested)
+            {
+                await FrameSynchronizationContext.NextFrame();
+            }
+
+            // Nothing the popup subscribed outlives its view, however the show ended.
+            if (!_closed)
+            {
+                Close();
+            }
+        }
+        finally
+        {
+            _waits--;
+            close?.Dispose();
+        }
+
+        if (_closeFailure is { } failure)
+        {
+            _closeFailure = null;
+            throw failure;
+        }
+    }
+
+    /// <summary>
+    /// Closes the popup and releases its lifetime, last first. A failing disposal still closes it, so the player is
+    /// never left under it; while a wait runs its show task raises the aggregate error, else this call does.
+    /// </summary>
+    protected void Close()
+    {
+        try
+        {
+            Lifetime.Release();
+        }
+        catch (AggregateException e) when (_waits > 0)
+        {
+            _closeFailure ??= e;
+        }
+        finally
+        {
+            _closed = true;
+        }
     }
 }

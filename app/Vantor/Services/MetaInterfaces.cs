@@ -406,6 +406,11 @@ namespace Vantor.Services
         Vantor.Model.IProgressionModel Progression { get; }
 
         Vantor.Context.Model.ICollectionModel Collection { get; }
+
+        // Defaults, so a set of models made for one flow need not carry these.
+        Vantor.Model.IInventoryModel Inventory => throw new NotSupportedException("These meta models have no inventory model.");
+
+        Vantor.Model.IUpgradeModel Upgrades => throw new NotSupportedException("These meta models have no upgrade model.");
     }
 
     /// <summary>The lobby's shop: the offers and purchases of the store.</summary>
@@ -500,11 +505,6 @@ namespace Vantor.Services
 
         /// <summary>Tells the subscriber whenever a shown amount changes.</summary>
         IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber);
-    }
-
-    /// <summary>The player's chests.</summary>
-    public sealed class ChestsModel
-    {
     }
 }
 

@@ -230,6 +230,7 @@ internal sealed class StartupHarness : IDisposable
         Templates.Unregister(StartupScenes.ComicsAddress);
         LobbyTutorial.Unregister();
         Vantor.Popups.MetaPopups.UnregisterTemplates();
+        GamePopups.Unregister();
         SceneManager.Unregister(StartupScenes.BootstrapScene);
         SceneManager.Unregister(StartupScenes.LobbyScene);
         SceneManager.Unregister(NetworkBattleScene);

@@ -8,6 +8,7 @@ using TQ.NativeServices.Crashlytics;
 using Vantor;
 using Vantor.Analytics;
 using Vantor.Definitions;
+using Vantor.Game;
 using Vantor.Game.StandIns;
 using Vantor.Gateway.Hosting;
 using Vantor.Meta.Model.SatchelModel;
@@ -304,12 +305,12 @@ public sealed class StartupTests
         }
 
         harness.LoadRoot();
-        var comicsBefore = OnboardingComicsPopup.Shown;
+        var comicsBefore = ComicsView.Shown;
 
         Assert.True(harness.StartUp(() => Scene.FindFirstObjectOfType<ApplicationBootstrap>() is null));
 
         Assert.Equal(scene, SceneManager.ActiveScene.Name);
-        Assert.Equal(comics, OnboardingComicsPopup.Shown - comicsBefore);
+        Assert.Equal(comics, ComicsView.Shown - comicsBefore);
         var steps = harness.Steps(StartAppFunnel.EventName);
         Assert.Equal(scene == "Lobby", steps.Contains(StartAppFunnel.LobbyLoadingStart));
         Assert.Equal(scene != "Lobby", steps.Contains(StartAppFunnel.GoToBattle));
@@ -324,22 +325,22 @@ public sealed class StartupTests
         SceneManager.LoadSceneNow(Vantor.Game.StartupScenes.BootstrapScene, LoadSceneMode.Single);
 
         // Confirmed while the peer still says maintenance, the notice comes back after the next read; cleared, the start-up goes on.
-        MetaNoticeView? last = null;
+        PlateView? last = null;
         for (var read = 0; read < 2; read++)
         {
-            MetaNoticeView? view = null;
-            Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<MetaNoticeView>()) is { OkButton: not null } && view != last),
+            PlateView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<PlateView>()) is { Buttons.Count: > 0 } && view != last),
                 "no maintenance notice after read " + read);
-            Assert.Equal(Vantor.Popups.MetaPopups.MaintenanceTitle, view!.TitleLabel!.Text);
+            Assert.Equal("Maintenance", view!.Labels[0].Text);
             Assert.Equal("RegionPingService", harness.Storeys[^1]);
             harness.Manifest.Maintenance = read == 0;
-            view.OkButton!.Control.OnClick.Invoke();
+            view.Buttons["button/reload"].Control.OnClick.Invoke();
             last = view;
         }
 
         Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
         Assert.Contains("ClientAnalyticsService", harness.Storeys);
-        Assert.Null(Scene.FindFirstObjectOfType<MetaNoticeView>());
+        Assert.Null(Scene.FindFirstObjectOfType<PlateView>());
     }
 
     [Fact]

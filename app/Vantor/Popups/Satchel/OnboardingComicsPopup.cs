@@ -1,18 +1,10 @@
+using ReactiveBindings;
 using Vantor.Definitions;
-using Vantor.Services;
 
 namespace Vantor.Popups.Satchel;
 
-/// <summary>The comics a new player sees before the first lobby; here it closes on the frame it opens.</summary>
-public sealed class OnboardingComicsPopup : IPopup
+/// <summary>The opening comics before the first battle; its view pages through them and closes on the last.</summary>
+public sealed class OnboardingComicsPopup() : Popup(PopupId.OnboardingComics)
 {
-    public static int Shown { get; private set; }
-
-    public PopupId Id => PopupId.OnboardingComics;
-
-    public Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token)
-    {
-        Shown++;
-        return Task.CompletedTask;
-    }
+    public override Task Show(IViewModel viewModel, CancellationToken token) => WaitForClose(viewModel, token);
 }

@@ -60,7 +60,9 @@ public static class BattleContent
         Templates.Register(Loader.ResourcePath, BuildLoader);
         Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, BuildOverlay);
         Templates.Register(ReconnectingPopupPath, static () => BuildPopup("reconnecting popup", "Reconnecting…", null));
-        Templates.Register(DisconnectedPopupPath, static () => BuildPopup("disconnected popup", "The game server is gone.", Popups.GameDisconnectPopup.ReloadKey));
+        Templates.Register(DisconnectedPopupPath, static () => BuildPopup("disconnected popup", "The game server is gone.", Popups.GameDisconnectPopup.ReloadKey,
+            (Presentation.HelpPresenter.CountKey, PropertyType.Integer), (Presentation.HelpPresenter.ShowKey, PropertyType.Event),
+            (Presentation.HelpPresenter.ShowTechKey, PropertyType.Event), (Presentation.HelpPresenter.PopupKey, PropertyType.Event)));
         SceneManager.Register(LocalBattleScene, BuildLocalBattle);
         SceneManager.Register(NetworkBattleScene, BuildNetworkBattle);
         SceneManager.Register(MapScene, BuildMap);
@@ -202,13 +204,13 @@ public static class BattleContent
     }
 
     // A dimmed screen with a caption and, given its event, a button that raises it.
-    private static SceneObject BuildPopup(string name, string caption, string? buttonEvent)
+    private static SceneObject BuildPopup(string name, string caption, string? buttonEvent, params (string Id, PropertyType Type)[] more)
     {
         var canvas = Canvas.Create(name);
         canvas.SortingOrder = 200;
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         var viewModel = canvas.SceneObject.AddComponent<ViewModel>();
-        viewModel.Table = buttonEvent is null ? Properties() : Properties((buttonEvent, PropertyType.Event));
+        viewModel.Table = buttonEvent is null ? Properties(more) : Properties([(buttonEvent, PropertyType.Event), .. more]);
         canvas.SceneObject.AddComponent<PopupView>().Configure(caption, buttonEvent);
         return canvas.SceneObject;
     }

@@ -1,7 +1,10 @@
 using Playhost;
 using Reactive;
 using ReactiveBindings;
+using System.Globalization;
 using Utility;
+using Vantor.Context.Model;
+using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Screens.Satchel;
 
@@ -18,4 +21,28 @@ public static class CharacterDataPresentationExtension
             .Set(TriggerTypeKey, trigger.Type)
             .Set(TriggerValueKey, trigger.Value)
             .Set(TriggerStatIdKey, trigger.StatId);
+
+    public static TViewModel PresentCharacterId<TViewModel>(this TViewModel viewModel, in CharacterDefinition definition)
+        where TViewModel : IViewModel => viewModel.Set("character/id", definition.Id);
+
+    public static TViewModel PresentCharacterStatus<TViewModel>(this TViewModel viewModel, in CharacterData data)
+        where TViewModel : IViewModel => viewModel
+            .Set("character/is-selected", data.IsSelected)
+            .Set("character/is-unlocked", data.IsUnlocked)
+            .Set("character/unlock-tavern", data.UnlockTavern ?? string.Empty)
+            .SetOptional("character/unlock-tavern-index", data.UnlockTavernIndex.ToString(CultureInfo.InvariantCulture));
+
+    public static TViewModel PresentCharacterStats<TViewModel>(this TViewModel viewModel, in CharacterData data)
+        where TViewModel : IViewModel => viewModel.PresentCharacterStats(data.Definition);
+
+    /// <summary>The stats in the current culture, at most one decimal digit.</summary>
+    public static TViewModel PresentCharacterStats<TViewModel>(this TViewModel viewModel, in CharacterDefinition definition)
+        where TViewModel : IViewModel
+    {
+        var culture = CultureInfo.CurrentCulture;
+        return viewModel
+            .Set("character/stat/hp", string.Format(culture, "{0:0.#}", definition.Health))
+            .Set("character/stat/stamina", string.Format(culture, "{0:0.#}", definition.Stamina))
+            .Set("character/stat/stamina-regen", string.Format(culture, "{0:0.#}", definition.StaminaRegen));
+    }
 }

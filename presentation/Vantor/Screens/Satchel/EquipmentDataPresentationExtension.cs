@@ -3,6 +3,9 @@ using Playhost;
 using Reactive;
 using ReactiveBindings;
 using Utility;
+using Vantor.Context.Model;
+using RarityRules = Vantor.Foundation.RarityExtensions;
+using Vantor.Foundation.Satchel.Definitions;
 
 namespace Vantor.Screens.Satchel;
 
@@ -36,4 +39,36 @@ public static class EquipmentDataPresentationExtension
             .Set(AbilityStatIdKey, action.StatId)
             .Set(AbilityChargesKey, action.Charges)
             .Set(AbilityChanceKey, action.Chance);
+
+    public static readonly NameId TriggerTypeKey = NameId.Intern("trigger/type");
+    public static readonly NameId TriggerValueKey = NameId.Intern("trigger/value");
+    public static readonly NameId TriggerStatIdKey = NameId.Intern("trigger/stat-id");
+
+    /// <summary>The item as shown at the grade of <paramref name="definition"/>, which need not be the entry's own.</summary>
+    public static TViewModel PresentEquipmentInfo<TViewModel>(this TViewModel viewModel, in EquipmentDefinition definition, in EquipmentData data)
+        where TViewModel : IViewModel
+    {
+        var rarity = RarityRules.GetHeroOverride(definition.Rarity, definition.Specialization);
+        return viewModel
+            .Set("equipment/id", definition.Id)
+            .Set("equipment/view-id", definition.ViewId)
+            .Set("equipment/rarity", rarity.ToString().ToLowerInvariant())
+            .SetOptional("equipment/rarity-sorting", (int)rarity)
+            .SetOptional("equipment/character-id", definition.Specialization)
+            .SetOptional("equipment/item-characters", !string.IsNullOrEmpty(definition.Specialization))
+            .SetOptional("equipment/visual-state", data.GetVisualState(definition.MergeStep));
+    }
+
+    public static TViewModel PresentEquipmentUnlockStatus<TViewModel>(this TViewModel viewModel, in EquipmentData data)
+        where TViewModel : IViewModel => viewModel
+            .Set("equipment/is-unlocked", data.IsUnlocked)
+            .Set("equipment/unlock-tavern", data.UnlockTavern)
+            .SetOptional("equipment/unlock-tavern-index", data.UnlockTavernIndex.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>One trigger of the item, over the list of its effects.</summary>
+    public static TViewModel PresentEquipmentTrigger<TViewModel>(this TViewModel viewModel, in TriggerInfoTuple trigger)
+        where TViewModel : IViewModel => viewModel
+            .Set(TriggerTypeKey, trigger.Type)
+            .Set(TriggerValueKey, trigger.Value)
+            .Set(TriggerStatIdKey, trigger.StatId);
 }

@@ -1,0 +1,374 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.Popups;
+using Vantor.Presentation;
+using Vantor.Services;
+using Deduz;
+using Vantor.UI;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The popups of the lobby and the start-up as the game shows them: their built-in views by address, the entries of
+/// the scenes' popup maps and the start-up's popup slots filled with their classes.
+/// </summary>
+public static class GamePopups
+{
+    public const string MaintenanceAddress = "UI/Popups/Maintenance";
+    public const string DisconnectAddress = "UI/Popups/DisconnectedMeta";
+    public const string NewGameAddress = "UI/Popups/StartNewGame";
+    public const string KnockedOutAddress = "UI/Popups/SessionKnockedAttention";
+    public const string DeleteProfileAddress = "UI/Popups/DeleteProfile";
+    public const string DeleteAttentionAddress = "UI/Popups/DeleteProfileAttention";
+    public const string ConflictAddress = "UI/Popups/ConflictChoiceConfirmation";
+    public const string WipeProgressAddress = "UI/Popups/WipeProgress";
+    public const string SquadInvitationAddress = "UI/Popups/ResolveSquadInvitation";
+    public const string KickSquadMemberAddress = "UI/Popups/KickSquadMember";
+    public const string SettingsAddress = "UI/Popups/Settings";
+    public const string RateUsAddress = "UI/Popups/RateUs";
+    public const string SurveyAddress = "UI/Popups/Survey";
+    public const string SupportStartAddress = "UI/Popups/SupportStart";
+    public const string DeleteFriendAddress = "UI/Popups/DeleteFriend";
+    public const string RejectAllAddress = "UI/Popups/RejectAllFriendRequests";
+    public const string BattlePassAddress = "UI/Popups/BattlePassPurchase";
+    public const string LevelConfirmationAddress = "UI/Popups/BattleSeasonLevelConfirmation";
+    public const string RulesAddress = "UI/Popups/BattlePassRules";
+    public const string LicensesAddress = "UI/Popups/Licenses";
+
+    // The support desk's button and badge of the disconnect popups.
+    private static readonly P[] Help =
+    [
+        new(HelpPresenter.CountKey, PropertyType.Integer), new(HelpPresenter.ShowKey, PropertyType.Event),
+        new(HelpPresenter.ShowTechKey, PropertyType.Event), new(HelpPresenter.PopupKey, PropertyType.Event),
+    ];
+
+    private static readonly (PopupId Id, string Address, Func<SceneObject> Build)[] Views =
+    [
+        (PopupId.Maintenance, MaintenanceAddress, static () => Build("maintenance popup", [new P("button/reload", PropertyType.Event)],
+            new PlateView.Spec("popup.maintenance.title", ["popup.maintenance.line"], Buttons: [("button/reload", "popup.retry")]))),
+        (PopupId.DisconnectedMeta, DisconnectAddress, static () => Build("meta disconnect popup", [.. Help, new P(SupportedNoticePopup.ReloadKey, PropertyType.Event)],
+            new PlateView.Spec("popup.disconnect.title", ["popup.disconnect.line"], Buttons: [(SupportedNoticePopup.ReloadKey, "popup.reload")]))),
+        (PopupId.StartNewGame, NewGameAddress, static () => Build("new game popup", [new P("create-new", PropertyType.Event)],
+            new PlateView.Spec("popup.new-game.title", ["popup.new-game.line"], Buttons: [("create-new", "popup.new-game.start")]))),
+        (PopupId.SessionKnockedAttention, KnockedOutAddress, static () => Build("session knocked out popup",
+            [new P(SessionKnockedAttentionPopup.ReloadKey, PropertyType.Event)],
+            new PlateView.Spec("popup.knocked-out.title", ["popup.knocked-out.line"], Buttons: [(SessionKnockedAttentionPopup.ReloadKey, "popup.reload")]))),
+        (PopupId.DeleteProfile, DeleteProfileAddress, static () => Build("delete profile popup",
+            [new P(DeleteProfilePopup.ActiveKey, PropertyType.Boolean), new P(DeleteProfilePopup.CooldownKey, PropertyType.Float),
+                new P(DeletionTimerPopup.UpdateKey, PropertyType.Event), new P(DeleteProfilePopup.RequestKey, PropertyType.Event),
+                new P(DeleteProfilePopup.CancelKey, PropertyType.Event), new P(DeleteProfilePopup.CloseButtonKey, PropertyType.Event)],
+            new PlateView.Spec("popup.delete.title", ["popup.delete.line"], Timer: DeleteProfilePopup.CooldownKey, Pending: DeleteProfilePopup.ActiveKey,
+                Update: DeletionTimerPopup.UpdateKey,
+                Buttons: [(DeleteProfilePopup.RequestKey, "popup.delete.request"), (DeleteProfilePopup.CancelKey, "popup.delete.cancel"),
+                    (DeleteProfilePopup.CloseButtonKey, "popup.close")],
+                WhilePending: [DeleteProfilePopup.CancelKey], WhileNotPending: [DeleteProfilePopup.RequestKey]))),
+        (PopupId.DeleteProfileAttention, DeleteAttentionAddress, static () => Build("delete profile attention popup",
+            [new P(DeleteProfileAttentionPopup.TimerKey, PropertyType.Float), new P(DeletionTimerPopup.UpdateKey, PropertyType.Event),
+                new P(DeleteProfileAttentionPopup.ButtonKey, PropertyType.Event)],
+            new PlateView.Spec("popup.delete-attention.title", ["popup.delete-attention.line"], Timer: DeleteProfileAttentionPopup.TimerKey,
+                Update: DeletionTimerPopup.UpdateKey, Buttons: [(DeleteProfileAttentionPopup.ButtonKey, "popup.delete.cancel")]))),
+        (PopupId.ConflictChoiceConfirmation, ConflictAddress, static () => Build("conflict choice popup",
+            [new P(ConflictChoiceConfirmationPopup.NickKey, PropertyType.String), new P(ConflictChoiceConfirmationPopup.ConfirmKey, PropertyType.Event)],
+            new PlateView.Spec("popup.conflict.title", ["popup.conflict.line"], Values: [ConflictChoiceConfirmationPopup.NickKey],
+                Buttons: [(ConflictChoiceConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.WipeProgress, WipeProgressAddress, static () => Build("wipe progress popup",
+            [new P(WipeProgressPopup.HeaderKey, PropertyType.String), new P(WipeProgressPopup.MainTextKey, PropertyType.String)],
+            new PlateView.Spec(string.Empty, [], LocalizedValues: [WipeProgressPopup.HeaderKey, WipeProgressPopup.MainTextKey],
+                Buttons: [(Popup.CloseKey, "popup.ok")]))),
+        (PopupId.ResolveSquadInvitation, SquadInvitationAddress, static () => Build("squad invitation popup",
+            [new P(SquadInvitationResolutionPopup.NameKey, PropertyType.String), new P(SquadInvitationResolutionPopup.DivisionKey, PropertyType.String),
+                new P(SquadInvitationResolutionPopup.RatingKey, PropertyType.Integer), new P(SquadInvitationResolutionPopup.AvatarKey, PropertyType.String),
+                new P(SquadInvitationResolutionPopup.StatusKey, PropertyType.String), new P(SquadInvitationResolutionPopup.AcceptKey, PropertyType.Event)],
+            new PlateView.Spec("popup.squad-invitation.title", ["popup.squad-invitation.line"], Values: [SquadInvitationResolutionPopup.NameKey],
+                Buttons: [(SquadInvitationResolutionPopup.AcceptKey, "popup.accept"), (Popup.CloseKey, "popup.decline")]))),
+        (PopupId.KickSquadMember, KickSquadMemberAddress, static () => Build("squad kick popup",
+            [new P(SquadMemberKickConfirmationPopup.MemberNameKey, PropertyType.String), new P(SquadMemberKickConfirmationPopup.ConfirmKey, PropertyType.Event)],
+            new PlateView.Spec("popup.kick.title", ["popup.kick.line"], Values: [SquadMemberKickConfirmationPopup.MemberNameKey],
+                Buttons: [(SquadMemberKickConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.Settings, SettingsAddress, static () => Build("settings popup",
+            [.. Help, new P(Popups.Satchel.SettingsPopup.LicensesKey, PropertyType.Event), new P(ProfileDeleteRequestPresenter.ShowKey, PropertyType.Event),
+                new P(SurveyPresenter.ShowKey, PropertyType.Event)],
+            new PlateView.Spec("popup.settings.title", [],
+                Buttons: [(Popups.Satchel.SettingsPopup.LicensesKey, "popup.settings.licenses"), (ProfileDeleteRequestPresenter.ShowKey, "popup.settings.delete"),
+                    (Popup.CloseKey, "popup.close")]))),
+        (PopupId.Licenses, LicensesAddress, static () => Build("licences popup", [],
+            new PlateView.Spec("popup.licenses.title", ["popup.licenses.line"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+        (PopupId.RateUs, RateUsAddress, static () => Build("rate us popup",
+            [new P(RateUsPopup.LikeKey, PropertyType.Event), new P(RateUsPopup.DontLikeKey, PropertyType.Event)],
+            new PlateView.Spec("popup.rate-us.title", ["popup.rate-us.line"],
+                Buttons: [(RateUsPopup.LikeKey, "popup.rate-us.like"), (RateUsPopup.DontLikeKey, "popup.rate-us.dont-like"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.Survey, SurveyAddress, static () => Build("survey popup",
+            [.. Help, new P(SurveyPopup.TypeKey, PropertyType.String), new P(SurveyPopup.ShowKey, PropertyType.Event)],
+            new PlateView.Spec("popup.survey.title", ["popup.survey.line"],
+                Buttons: [(SurveyPopup.ShowKey, "popup.survey.open"), (HelpPresenter.PopupKey, "popup.support"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.SupportStartPopup, SupportStartAddress, static () => Build("support start popup",
+            [new P(SupportStartPopup.CategoriesKey, PropertyType.Event), new P(SupportStartPopup.ReportsKey, PropertyType.Event)],
+            new PlateView.Spec("popup.support.title", ["popup.support.line"],
+                Buttons: [(SupportStartPopup.CategoriesKey, "popup.support.new"), (SupportStartPopup.ReportsKey, "popup.support.requests"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
+            new PlateView.Spec("popup.delete-friend.title", ["popup.delete-friend.line"],
+                Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.RejectAllFriendRequests, RejectAllAddress, static () => Build("reject all friend requests popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
+            new PlateView.Spec("popup.reject-all.title", ["popup.reject-all.line"],
+                Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.BattlePassPurchasePopup, BattlePassAddress, static () => Build("battle pass purchase popup",
+            [new P(BattlePassPurchasePopup.BuyPassKey, PropertyType.Event), new P(BattlePassPurchasePopup.BuyBundleKey, PropertyType.Event),
+                new P(BattlePassPurchasePopup.ShowInfoKey, PropertyType.Event), new P(BattlePassPurchasePopup.UpdateKey, PropertyType.Event),
+                new P(BattlePassPurchasePopup.PassPriceKey, PropertyType.String), new P(BattlePassPurchasePopup.BundlePriceKey, PropertyType.String),
+                new P(BattlePassPurchasePopup.PricesLoadingKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.SeasonLevelsKey, PropertyType.Integer),
+                new P(BattlePassPurchasePopup.SeasonIsOverKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.TimerKey, PropertyType.Float),
+                new P(BattlePassPurchasePopup.SeasonIdKey, PropertyType.String), new P(BattlePassPurchasePopup.BenefitKey, PropertyType.Integer),
+                new P(BattlePassPurchasePopup.HasSkinsKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.RewardsCountKey, PropertyType.Integer)],
+            new PlateView.Spec("popup.battle-pass.title", ["popup.battle-pass.line"],
+                Values: [BattlePassPurchasePopup.PassPriceKey, BattlePassPurchasePopup.BundlePriceKey], Timer: BattlePassPurchasePopup.TimerKey,
+                Update: BattlePassPurchasePopup.UpdateKey,
+                Buttons: [(BattlePassPurchasePopup.BuyPassKey, "popup.battle-pass.buy-pass"), (BattlePassPurchasePopup.BuyBundleKey, "popup.battle-pass.buy-bundle"),
+                    (BattlePassPurchasePopup.ShowInfoKey, "popup.battle-pass.rules"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.BattleSeasonLevelConfirmation, LevelConfirmationAddress, static () => Build("season level popup",
+            [new P(BattlePassPurchaseLevelConfirmationPopup.TypeKey, PropertyType.String), new P(BattlePassPurchaseLevelConfirmationPopup.AmountKey, PropertyType.Integer),
+                new P(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, PropertyType.Event)],
+            new PlateView.Spec("popup.season-level.title", ["popup.season-level.line"], Values: [BattlePassPurchaseLevelConfirmationPopup.TypeKey],
+                Buttons: [(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
+        (PopupId.BattlePassRules, RulesAddress, static () => Build("battle pass rules popup", [],
+            new PlateView.Spec("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),
+    ];
+
+    /// <summary>The addresses of the views by popup id.</summary>
+    public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
+
+    /// <summary>These popups' entries, then those of <paramref name="others"/> for ids these have none for.</summary>
+    public static PopupMapAsset.Entry[] Over(params PopupMapAsset.Entry[] others)
+    {
+        var own = PopupEntries;
+        return [.. own, .. others.Where(o => own.All(e => e.key != o.key))];
+    }
+
+    /// <summary>Registers the views and gives the start-up's popup slots these popups.</summary>
+    public static void Register()
+    {
+        foreach (var (_, address, build) in Views)
+        {
+            Templates.Register(address, build);
+        }
+
+        MetaPopups.Maintenance = static () => new MaintenancePopup();
+        MetaPopups.Disconnect = static (support, popups) => new MetaDisconnectPopup(support, popups);
+        MetaPopups.NewGamePopup = static () => new NewGamePopup();
+        MetaPopups.SessionKnockedAttentionPopup = static () => new SessionKnockedAttentionPopup();
+        MetaPopups.SquadInvitationResolutionPopup = static (inviter, status) => new SquadInvitationResolutionPopup(inviter, status);
+        MetaPopups.SquadMemberKickConfirmationPopup = static name => new SquadMemberKickConfirmationPopup(name);
+    }
+
+    public static void Unregister()
+    {
+        foreach (var (_, address, _) in Views)
+        {
+            Templates.Unregister(address);
+        }
+
+        MetaPopups.Reset();
+    }
+
+    private static SceneObject Build(string name, P[] properties, PlateView.Spec spec)
+    {
+        var canvas = Canvas.Create(name, LobbyTutorial.PopupSortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.Build([.. properties, new P(Popup.CloseKey, PropertyType.Event)]);
+        canvas.SceneObject.AddComponent<PlateView>().Configure(spec);
+        return canvas.SceneObject;
+    }
+}
+
+/// <summary>
+/// A popup's look: a dimming backdrop that takes the clicks beneath, a plate with the localised title and lines, the
+/// values of string keys (localised where they hold keys), a timer of a float key and a row of buttons that raise
+/// their events. A timer is shown only while its pending flag holds, and its update event is raised every second.
+/// </summary>
+public sealed class PlateView : Behaviour
+{
+    public const float UpdateSeconds = 1;
+    public static readonly Vector2 PlateSize = new(640, 340);
+
+    // A clone keeps fields only: the spec is held as plain fields.
+    public string title = string.Empty;
+    public string[] lines = [];
+    public string[] values = [];
+    public string[] localizedValues = [];
+    public string timer = string.Empty;
+    public string pending = string.Empty;
+    public string update = string.Empty;
+    public string[] buttonEvents = [];
+    public string[] buttonCaptions = [];
+    public string[] whilePending = [];
+    public string[] whileNotPending = [];
+
+    private readonly List<IDisposable> _subscriptions = [];
+    private IEvent? _update;
+    private float _sinceUpdate;
+
+    public readonly record struct Spec(
+        string Title,
+        string[] Lines,
+        string[]? Values = null,
+        string[]? LocalizedValues = null,
+        string Timer = "",
+        string Pending = "",
+        string Update = "",
+        (string Event, string Caption)[]? Buttons = null,
+        string[]? WhilePending = null,
+        string[]? WhileNotPending = null);
+
+    public List<TextLabel> Labels { get; } = [];
+
+    public Dictionary<string, WidgetButton> Buttons { get; } = [];
+
+    public TextLabel? TimerLabel { get; private set; }
+
+    public void Configure(Spec spec)
+    {
+        title = spec.Title;
+        lines = spec.Lines;
+        values = spec.Values ?? [];
+        localizedValues = spec.LocalizedValues ?? [];
+        timer = spec.Timer;
+        pending = spec.Pending;
+        update = spec.Update;
+        buttonEvents = [.. (spec.Buttons ?? []).Select(static b => b.Event)];
+        buttonCaptions = [.. (spec.Buttons ?? []).Select(static b => b.Caption)];
+        whilePending = spec.WhilePending ?? [];
+        whileNotPending = spec.WhileNotPending ?? [];
+    }
+
+    protected override void Start()
+    {
+        // A popup shown over another stands above it.
+        var below = Scene.Objects.Count(o => o != SceneObject && o.ActiveInHierarchy && o.GetComponent<PlateView>() is not null);
+        SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder + below;
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        var root = SceneObject.Transform;
+        Widgets.Backing(Widgets.Stretched("shade", root), new Color(0, 0, 0, 0.7f));
+        var plate = Widgets.Place("plate", root, new Vector2(0.5f, 0.5f), Vector2.Zero, PlateSize);
+        Widgets.Backing(plate, new Color(0.1f, 0.12f, 0.18f, 0.96f));
+        var y = -44f;
+        if (title.Length > 0)
+        {
+            Line(plate, ref y, LobbyTutorial.Localized(title), 30);
+        }
+
+        foreach (var line in lines)
+        {
+            Line(plate, ref y, LobbyTutorial.Localized(line), 22);
+        }
+
+        foreach (var key in values.Concat(localizedValues))
+        {
+            var localize = localizedValues.Contains(key);
+            var value = model.GetString(NameId.Intern(key), required: true)!;
+            var label = Line(plate, ref y, Text(value.Value, localize), 24);
+            Keep(value.Subscribe(text => label.Text = Text(text, localize)));
+        }
+
+        IMutableProperty<bool>? isPending = pending.Length > 0 ? model.GetBoolean(NameId.Intern(pending), required: true) : null;
+        if (timer.Length > 0)
+        {
+            var seconds = model.GetFloat(NameId.Intern(timer), required: true)!;
+            var label = TimerLabel = Line(plate, ref y, Countdown(seconds.Value), 26);
+            Keep(seconds.Subscribe(s => label.Text = Countdown(s)));
+            if (isPending is not null)
+            {
+                label.SceneObject.IsActive = isPending.Value;
+                Keep(isPending.Subscribe(on => label.SceneObject.IsActive = on));
+            }
+        }
+
+        _update = update.Length > 0 ? model.GetEvent(NameId.Intern(update), required: true) : null;
+        var width = buttonEvents.Length == 0 ? 0 : Math.Min(200f, (PlateSize.X - 40) / buttonEvents.Length - 16);
+        for (var i = 0; i < buttonEvents.Length; i++)
+        {
+            var key = buttonEvents[i];
+            var pressed = model.GetEvent(NameId.Intern(key), required: true)!;
+            var x = (i - (buttonEvents.Length - 1) / 2f) * (width + 16);
+            var button = Widgets.Button(key, plate, new Vector2(0.5f, 0), new Vector2(x, 50), new Vector2(width, 60),
+                LobbyTutorial.Localized(buttonCaptions[i]), 22, new Color(0.2f, 0.45f, 0.7f, 1), pressed.Dispatch);
+            Buttons[key] = button;
+            if (isPending is not null && (whilePending.Contains(key) || whileNotPending.Contains(key)))
+            {
+                var onWhenPending = whilePending.Contains(key);
+                button.Rect.SceneObject.IsActive = isPending.Value == onWhenPending;
+                Keep(isPending.Subscribe(on => button.Rect.SceneObject.IsActive = on == onWhenPending));
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_update is null)
+        {
+            return;
+        }
+
+        _sinceUpdate += Time.UnscaledDeltaTime;
+        if (_sinceUpdate >= UpdateSeconds)
+        {
+            _sinceUpdate = 0;
+            _update.Dispatch();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    /// <summary>Seconds left as days, hours, minutes and seconds; nothing below zero.</summary>
+    public static string Countdown(float seconds)
+    {
+        var left = TimeSpan.FromSeconds(Math.Max(0, float.IsFinite(seconds) ? seconds : 0));
+        return left.TotalDays >= 1
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}d {1:00}:{2:00}:{3:00}", (int)left.TotalDays, left.Hours, left.Minutes, left.Seconds)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+    }
+
+    private static string Text(string? value, bool localize) =>
+        string.IsNullOrEmpty(value) ? string.Empty : localize ? LobbyTutorial.Localized(value) : value;
+
+    private TextLabel Line(RectTransform plate, ref float y, string text, float size)
+    {
+        var label = Widgets.Label("line " + Labels.Count, plate, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PlateSize.X - 40, 40), text,
+            size, Color.White);
+        Labels.Add(label);
+        y -= size + 18;
+        return label;
+    }
+
+    private void Keep(IDisposable? subscription)
+    {
+        if (subscription is not null)
+        {
+            _subscriptions.Add(subscription);
+        }
+    }
+}
+
+/// <summary>The lobby's Settings: the settings popup over the lobby's services, awaited until it closes.</summary>
+public sealed class ShowSettingsPopupHandler(IPopupService popups) : Model.ScenarioHandler<Context.Model.Scenario.Satchel.ShowSettingsPopupScenario>
+{
+    protected override Task Run(Context.Model.Scenario.Satchel.ShowSettingsPopupScenario scenario, CancellationToken token)
+    {
+        var kernel = Context.RootContext.Kernel;
+        var zuno = kernel.Locate<Analytics.ZunoService>();
+        var popup = new Popups.Satchel.SettingsPopup(kernel.RequireProperty<Model.IPlayerModel>(), kernel.Locate<SoundService>(),
+            kernel.Locate<ZendeskService>(), popups, kernel.Locate<HapticService>(), zuno.ZunoWrapper, kernel.Locate<ITimeService>(), zuno.DidomiWrapper,
+            kernel.RequireProperty<Model.ProfileDeletionModel>());
+        return popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
+    }
+}

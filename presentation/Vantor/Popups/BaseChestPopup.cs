@@ -1,0 +1,47 @@
+using Vantor.Definitions;
+using Vantor.Meta.Model;
+using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
+using Vantor.Services;
+
+namespace Vantor.Popups;
+
+/// <summary>Base of the popups that sell one shop chest: its drop chances, its content taps and the purchase.</summary>
+public abstract class BaseChestPopup<T> : ConfirmationPopup
+    where T : class, IShopItem
+{
+    protected BaseChestPopup(PopupId popupId, IShopItem shopItem, ShopService shopService, IPlayerModel playerModel, IPopupService popupService,
+        IGachaProbabilitiesModel gachaProbabilitiesModel, Action<IShopItem>? onNotEnoughAction)
+        : base(popupId, playerModel, shopItem, Source.None, onNotEnoughAction)
+    {
+        ShopService = shopService ?? throw new ArgumentNullException(nameof(shopService));
+        PopupService = popupService ?? throw new ArgumentNullException(nameof(popupService));
+        GachaProbabilitiesModel = gachaProbabilitiesModel ?? throw new ArgumentNullException(nameof(gachaProbabilitiesModel));
+    }
+
+    public ShopService ShopService { get; }
+
+    public IPopupService PopupService { get; }
+
+    public IGachaProbabilitiesModel GachaProbabilitiesModel { get; }
+
+    /// <summary>Where the drop chances of this chest are looked up.</summary>
+    protected abstract ChestChancesPopup.PopupPlace ChancePopupPlace { get; }
+
+    /// <summary>The chest's drop chances, shown over this popup.</summary>
+    public async Task OnInfoClick()
+    {
+        if (ShopItem is not T)
+        {
+            Close();
+            return;
+        }
+
+        await PopupService.ShowPopup(new ChestChancesPopup(ChancePopupPlace, GachaProbabilitiesModel, ShopItem), Priority.Default, CancellationToken.None);
+    }
+
+    /// <summary>Closes the popup first; then the not-enough action or the shop's purchase with the show's token.</summary>
+    public Task BuyItem(CancellationToken token) => ConfirmPurchase(ShopService.BuyItem, token);
+
+    public void ShowRewardInfo(string id, int amount, int maxAmount) => ChestPopupTaps.ShowRewardInfo(PopupService, id, amount, maxAmount);
+}

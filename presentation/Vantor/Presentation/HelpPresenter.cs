@@ -1,0 +1,79 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Definitions;
+using Vantor.Popups;
+using Vantor.Services;
+
+namespace Vantor.Presentation;
+
+/// <summary>
+/// The support button of a screen or popup with its badge of unread replies, and its two ticket-form buttons; each
+/// button the view lacks stays unbound.
+/// </summary>
+public sealed class HelpPresenter : Presenter
+{
+    public const string CountKey = "help/notification/count";
+    public const string ShowKey = "help/show";
+    public const string ShowTechKey = "help/show-tech";
+    public const string PopupKey = "help/popup";
+
+    private readonly ZendeskService _support;
+    private readonly IPopupService _popups;
+    private readonly bool _skipStartPopup;
+
+    public HelpPresenter(ZendeskService support, IPopupService popups, IViewModel viewModel, bool skipStartPopup)
+    {
+        _support = support ?? throw new ArgumentNullException(nameof(support));
+        _popups = popups ?? throw new ArgumentNullException(nameof(popups));
+        ArgumentNullException.ThrowIfNull(viewModel);
+        _skipStartPopup = skipStartPopup;
+        viewModel.GetInteger(NameId.Intern(CountKey), required: true)!.Value = SupportDesk.UnreadCount(_support);
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: false), () => SupportDesk.StartRequest(_support, SupportDesk.GeneralForm));
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowTechKey), required: false), () => SupportDesk.StartRequest(_support, SupportDesk.TechnicalForm));
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(PopupKey), required: false), ShowPopup);
+    }
+
+    private void ShowPopup()
+    {
+        // Not awaited and not closed with the presenter: the support popup outlives the button that opened it.
+        IPopup popup = _skipStartPopup ? new SupportCategoriesPopup(_support) : new SupportStartPopup(_support, _popups);
+        _ = _popups.ShowPopup(popup, Priority.Highest, CancellationToken.None);
+    }
+}
+
+/// <summary>The request categories, each opening its ticket form.</summary>
+public sealed class SupportCategoriesCollectionPresenter : Presenter
+{
+    public const string CategoriesKey = "help/categories";
+    public const string IdKey = "category/id";
+    public const string ClickKey = "category/on-click";
+
+    public static readonly (string Id, long Form)[] Categories =
+    [
+        ("account", 360000234120), ("payment", 360000221119), ("technical", 360000234160),
+        ("gameplay", 360000234180), ("report", 360000221139), ("feedback", 360000234200),
+    ];
+
+    public SupportCategoriesCollectionPresenter(ZendeskService support, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(support);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        if (viewModel.GetMutableCollection(NameId.Intern(CategoriesKey), required: false) is not { } list)
+        {
+            return;
+        }
+
+        list.Remove(0, list.Length);
+        list.Insert(0, Categories.Length);
+        for (var i = 0; i < Categories.Length; i++)
+        {
+            var (id, form) = Categories[i];
+            var entry = list.GetItem(i);
+            entry.GetString(NameId.Intern(IdKey), required: true)!.Value = id;
+            Lifetime.Retain(entry.GetEvent(NameId.Intern(ClickKey), required: true), () => SupportDesk.ShowWindowTicketForm(support, form));
+        }
+
+        list.Notify();
+    }
+}

@@ -1,0 +1,119 @@
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using Vantor.Definitions;
+using Vantor.Game;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Model;
+using Vantor.Popups;
+using Vantor.Presentation;
+using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles.Public;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// Every popup the game has a view for, shown once through the lobby's popup service over the peer's signed-in
+/// player: its view comes from its template, its show finds every key it needs, and no text is a missing language key.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class PopupViewsTests
+{
+    [Fact]
+    public void Every_popup_view_is_built_shown_and_localised_over_the_signed_in_player()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var popups = kernel.Locate<IPopupService>();
+        var deletion = kernel.RequireProperty<ProfileDeletionModel>();
+        var conflict = kernel.RequireProperty<ProfileConflictModel>();
+        var time = kernel.Locate<ITimeService>();
+        var support = kernel.Locate<ZendeskService>();
+        var season = kernel.RequireProperty<Vantor.Context.Model.IBattleSeasonModel>();
+        Popup[] shown =
+        [
+            new MaintenancePopup(), new MetaDisconnectPopup(support, popups), new NewGamePopup(), new SessionKnockedAttentionPopup(),
+            new DeleteProfilePopup(deletion, time), new DeleteProfileAttentionPopup(deletion, time),
+            new ConflictChoiceConfirmationPopup(conflict.Local, conflict),
+            new WipeProgressPopup(new MigrationSettings.NotificationConfig.PopupSettings(0, 0, "popup.maintenance.title", "popup.maintenance.line")),
+            new SquadInvitationResolutionPopup(new MiniProfile(new PlayerId("p2"), ReadonlyBundle.Empty),
+                Veltrix.Domain.Model.Profiles.Public.OnlineStatus.Offline.Instance),
+            new SquadMemberKickConfirmationPopup("mira"),
+            new Vantor.Popups.Satchel.SettingsPopup(kernel.RequireProperty<IPlayerModel>(), kernel.Locate<SoundService>(), support, popups,
+                kernel.Locate<HapticService>(), kernel.Locate<Vantor.Analytics.ZunoService>().ZunoWrapper, time,
+                kernel.Locate<Vantor.Analytics.ZunoService>().DidomiWrapper, deletion),
+            new Vantor.Popups.Satchel.LicensesPopup(),
+            new RateUsPopup(), new SurveyPopup(support, popups, "https://survey.example/{0}", "p1", SurveyPopupType.Simple),
+            new SupportStartPopup(support, popups), new DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2")), new RejectAllFriendRequestsPopup(),
+            new BattlePassPurchaseLevelConfirmationPopup(season), new BattlePassRulesPopup(StyleId.Default),
+        ];
+        if (season.HasActiveSeason)
+        {
+            shown = [.. shown, new BattlePassPurchasePopup(season, kernel.Locate<IScenarioService>(), popups, kernel.RequireProperty<InAppProductsModel>(),
+                kernel.RequireProperty<IPlayerModel>())];
+        }
+        Assert.Equal(GamePopups.PopupEntries.Select(static e => e.key).Where(id => id != PopupId.BattlePassPurchasePopup || season.HasActiveSeason).Order(),
+            shown.Select(static p => p.Id).Order());
+
+        foreach (var popup in shown)
+        {
+            using var cancel = new CancellationTokenSource();
+            var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
+            PlateView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || (view = Scene.FindFirstObjectOfType<PlateView>()) is { Labels.Count: > 0 }),
+                "no view of " + popup.Id);
+            Assert.False(show.IsFaulted, popup.Id + ": " + show.Exception);
+            Assert.Equal(popup.Id, popups.ActualPopup);
+            Assert.All(view!.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text)),
+                text => Assert.DoesNotContain("##", text, StringComparison.Ordinal));
+
+            cancel.Cancel();
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), popup.Id + " stayed");
+            Assert.True(show.IsCompletedSuccessfully, popup.Id + ": " + show.Exception);
+        }
+    }
+
+    [Fact]
+    public void Settings_from_the_home_screen_open_the_licences_above_and_send_a_deletion_request_to_the_peer()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var deletion = StartupHarness.Kernel.RequireProperty<ProfileDeletionModel>();
+        var home = Scene.FindFirstObjectOfType<LobbyHomeScreen>()!;
+        home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        PlateView? settings = null;
+        Assert.True(StartupHarness.StepUntil(() => (settings = Views().FirstOrDefault(v => v.Buttons.ContainsKey(Vantor.Popups.Satchel.SettingsPopup.LicensesKey))) is not null));
+
+        settings!.Buttons[Vantor.Popups.Satchel.SettingsPopup.LicensesKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count(static v => v.Buttons.Count > 0) == 2), "no licences over the settings");
+        var licences = Views().Single(v => v != settings);
+        Assert.True(licences.SceneObject.GetComponent<Canvas>()!.SortingOrder > settings.SceneObject.GetComponent<Canvas>()!.SortingOrder,
+            $"licences at {licences.SceneObject.GetComponent<Canvas>()!.SortingOrder}, settings at {settings.SceneObject.GetComponent<Canvas>()!.SortingOrder}");
+        licences.Buttons[Popup.CloseKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1));
+
+        settings.Buttons[ProfileDeleteRequestPresenter.ShowKey].Control.OnClick.Invoke();
+        PlateView? ask = null;
+        Assert.True(StartupHarness.StepUntil(() => (ask = Views().FirstOrDefault(v => v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey))) is not null));
+        ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
+        Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the deletion popup stayed");
+    }
+
+    // A model the popup holds for its handler and never asks.
+    private static T Proxy<T>() => System.Reflection.DispatchProxy.Create<T, Refusing>();
+
+    public class Refusing : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) => throw new NotSupportedException(targetMethod?.Name);
+    }
+
+    private static List<PlateView> Views() =>
+        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
+}

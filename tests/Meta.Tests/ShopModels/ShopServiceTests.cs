@@ -1,0 +1,270 @@
+using Meta.Tests.Economy;
+using Meta.Tests.Startup;
+using Microsoft.Extensions.Time.Testing;
+using TestSupport;
+using Vantor.Analytics;
+using Vantor.Context.Model.Scenario;
+using Vantor.Meta.Backend;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.InventoryItems;
+using Vantor.Model;
+using Vantor.Services;
+using Veltrix.Domain.Model.Items;
+using static Meta.Tests.Catalog.CatalogFixture;
+using static Meta.Tests.Seasons.SeasonFixture;
+using ProductType = Vantor.Meta.Model.ProductType;
+
+namespace Meta.Tests.ShopModels;
+
+/// <summary>The shop service over the economy catalog's player, on the frame pump with a clock the test moves.</summary>
+[Collection(ClientLogCollection.Name)]
+public sealed class ShopServiceTests : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 5, 1, 11, 0, 0, DateTimeKind.Utc);
+
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(Now));
+    private readonly LogCapture _log = new();
+    private readonly StubPlayerModel _stub = new();
+    private readonly Session.SessionFixture.RecordingScenarios _scenarios = new();
+    private readonly RecordingAnalytics _analytics = new();
+    private readonly List<IDisposable> _owned = [];
+    private EconomyWorld _world = new();
+
+    public void Dispose()
+    {
+        foreach (var owned in Enumerable.Reverse(_owned))
+        {
+            owned.Dispose();
+        }
+
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void Active_offers_become_items_sorted_by_priority_and_an_inactive_one_waits_until_it_is_active()
+    {
+        Activate("knight-deal");
+        var shop = Start();
+
+        Assert.Equal(["knight-deal"], shop.OfferItems.Keys);
+        var knight = shop.OfferItems["knight-deal"];
+        Assert.Equal((PriceType.InGame, "soft", 30, "30", "hero"), (knight.PriceType, knight.PriceCurrency, knight.PriceAmount, knight.PriceString, knight.OfferType));
+        Assert.Null(knight.FinishTime);
+
+        Activate("cards-deal");
+        _stub.Changed();
+
+        // Equal priorities keep the order the offers first appeared in.
+        Assert.Equal(["knight-deal", "cards-deal"], shop.OfferItems.Keys);
+        Assert.Same(knight, shop.OfferItems["knight-deal"]);
+    }
+
+    [Fact]
+    public void Currency_packs_come_from_the_configuration_in_its_order_and_the_free_one_taken_cools_down()
+    {
+        _world = new EconomyWorld(profile: Bundle(("shop/free-items-bought", new[] { "gems-free" })));
+        var shop = Start();
+
+        Assert.Equal(["gems-store", "gems-big", "gems-coins", "gems-free", "gems-free-2"], shop.HardCurrencyItems.Keys);
+        Assert.Equal(["coins-hard"], shop.SoftCurrencyItems.Keys);
+        Assert.True(shop.HardCurrencyItems["gems-free"].Cooldown);
+        Assert.True(shop.HasFreeCurrencies);
+        var store = shop.HardCurrencyItems["gems-store"];
+        Assert.Equal((PriceType.Real, string.Empty, false, 4.99f), (store.PriceType, store.PriceString, store.HasResolvedPrice, store.DollarPrice));
+        Assert.Equal((0, "hard", 500), (store.Priority, store.ContentId, store.ContentAmount));
+        Assert.Equal(["gold-chest", "closed-chest"], shop.ChestItems.Keys);
+        Assert.Equal((true, false), (shop.ChestItems["gold-chest"].IsActive, shop.ChestItems["closed-chest"].IsActive));
+        Assert.Empty(shop.AdsChestItems);
+    }
+
+    [Fact]
+    public void With_no_timed_item_no_refresh_is_scheduled()
+    {
+        var shop = Start();
+
+        Assert.Null(shop.ScheduledRefreshTime);
+        Assert.Equal(TimeSpan.Zero, shop.TimeToRefreshFreeItems);
+    }
+
+    [Fact]
+    public void A_chests_expiry_reloads_once_when_reached_a_later_time_keeps_it_and_an_earlier_one_replaces_it()
+    {
+        using var host = new Playhost.HeadlessHost();
+        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1))]);
+        var shop = Start();
+        Assert.Equal(Now.AddHours(1), shop.ScheduledRefreshTime);
+
+        Expire(10, Now.AddHours(1.5));
+        _stub.Changed();
+        Assert.Equal(Now.AddHours(1), shop.ScheduledRefreshTime);
+
+        Expire(10, Now.AddMinutes(30));
+        _stub.Changed();
+        Assert.Equal(Now.AddMinutes(30), shop.ScheduledRefreshTime);
+
+        _clock.Advance(TimeSpan.FromMinutes(29));
+        Assert.False(Frames(host, () => _stub.Reloads > 0, frames: 5));
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.True(Frames(host, () => _stub.Reloads == 1), "the chest's expiry reloaded nothing");
+        Assert.False(Frames(host, () => _stub.Reloads > 1, frames: 5));
+    }
+
+    [Fact]
+    public void A_refresh_time_already_passed_is_stored_without_a_reload()
+    {
+        using var host = new Playhost.HeadlessHost();
+        _world.Player.Schedule.ScheduleTask(Shop.RefreshFreeShopItemsTaskId, Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty, new DateTimeOffset(Now.AddMinutes(-1)));
+        var shop = Start();
+
+        Assert.Equal(Now.AddMinutes(-1), shop.ScheduledRefreshTime);
+        Assert.Equal(TimeSpan.FromMinutes(-1), shop.TimeToRefreshFreeItems);
+        Assert.False(Frames(host, () => _stub.Reloads > 0, frames: 5));
+    }
+
+    [Fact]
+    public void Once_the_recorded_refresh_has_passed_the_free_items_time_takes_part_again()
+    {
+        using var host = new Playhost.HeadlessHost();
+        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddMinutes(30))]);
+        _world.Player.Schedule.ScheduleTask(Shop.RefreshFreeShopItemsTaskId, Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty, new DateTimeOffset(Now.AddHours(2)));
+        var shop = Start();
+        Assert.Equal(Now.AddMinutes(30), shop.ScheduledRefreshTime);
+
+        _clock.Advance(TimeSpan.FromMinutes(31));
+        Assert.True(Frames(host, () => _stub.Reloads == 1));
+        _stub.Changed();
+
+        Assert.Equal(Now.AddHours(2), shop.ScheduledRefreshTime);
+    }
+
+    [Fact]
+    public void No_widget_offer_admits_no_widget_chest()
+    {
+        Activate("knight-deal");
+        _world.Player.Chests.ActivateGuaranteedChests(EconomyFixture.Catalog.ChestsConfig.GuaranteedContentChests, Now);
+        var shop = Start();
+
+        var widgets = shop.GetWidgetItems();
+
+        Assert.Empty(widgets.Offers);
+        Assert.Empty(widgets.Chests);
+    }
+
+    public static TheoryData<string, string, string?> Purchases => new()
+    {
+        // the item, the scenario record run, the funnel step sent
+        { "in-game pack", nameof(BuyInGameCurrencyScenario), PaymentFunnel.Buy },
+        { "store pack", nameof(BuyInAppItemScenario), null },
+        { "in-game offer", nameof(BuyInGameOfferScenario), PaymentFunnel.Buy },
+        { "temporary chest", nameof(BuyTemporaryChestScenario), PaymentFunnel.Buy },
+        { "shop chest", nameof(OpenChestScenario), PaymentFunnel.Buy },
+        { "free pack", nameof(BuyInGameCurrencyScenario), null },
+        { "inactive chest", "", null },
+        { "unsupported", "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public async Task An_item_is_bought_through_the_scenario_of_its_kind_and_in_game_prices_send_the_funnels_buy(string kind, string scenario, string? step)
+    {
+        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1))]);
+        Activate("knight-deal");
+        var shop = Start();
+        IShopItem item = kind switch
+        {
+            "in-game pack" => shop.HardCurrencyItems["gems-coins"],
+            "store pack" => shop.HardCurrencyItems["gems-store"],
+            "in-game offer" => shop.OfferItems["knight-deal"],
+            "temporary chest" => shop.TempChestItems["weekend"],
+            "shop chest" => shop.ChestItems["gold-chest"],
+            "free pack" => shop.HardCurrencyItems["gems-free"],
+            "inactive chest" => new ChestShopItem(EconomyFixture.Catalog.ChestsConfig.GetChestById("closed-chest"), new ReceivedReward([], []), false),
+            _ => new UnsupportedItem(),
+        };
+        var funnels = Funnels();
+        funnels.CreatePaymentFunnel(item, "shop");
+
+        await shop.BuyItem(item, Source.Shop, CancellationToken.None);
+
+        Assert.Equal(scenario is "" ? [] : [scenario], _scenarios.Runs.Select(static r => r.Scenario.GetType().Name));
+        Assert.Equal(step is null ? [] : [step], _analytics.Events.Select(static e => e["step"]));
+        if (kind == "inactive chest")
+        {
+            Assert.Contains(_log.Lines, static l => l.Contains("buy item error: item closed-chest isn't active", StringComparison.Ordinal));
+        }
+        else if (kind == "unsupported")
+        {
+            Assert.Contains(_log.Lines, static l => l.Contains("try to buy unsupported item: type = HardCurrency, id = odd", StringComparison.Ordinal));
+        }
+    }
+
+    private AnalyticsFunnelService? _funnels;
+
+    private AnalyticsFunnelService Funnels() => _funnels ??= new AnalyticsFunnelService(_analytics);
+
+    private ShopService Start()
+    {
+        _stub.Player = _world.Player;
+        var time = new ClockTime(_clock);
+        var chests = Own(new ChestsModel(_stub));
+        var ads = new AdsPlacementsModel(_stub, time);
+        _owned.Add(ads);
+        var products = new InAppProductsModel();
+        return Own(new ShopService(new NoModels(), _stub, _scenarios, chests, products, time, ads, Funnels()));
+    }
+
+    private T Own<T>(T owned)
+        where T : IDisposable
+    {
+        _owned.Add(owned);
+        return owned;
+    }
+
+    private void Activate(string offerId) => EconomyBackend.Activate(EconomyBackend.Offer(_world.Player, offerId), Now.AddHours(-1));
+
+    private void Expire(int itemId, DateTime at) =>
+        TempChestUtilities.SetTempChestAttributes(_world.Player.Inventory.GetItemWithId(ItemId.ValueOf(itemId)), at);
+
+    private static Veltrix.Domain.Model.Items.ItemSnapshot Chest(int id, string blueprint, DateTime expireAt) =>
+        MetaPlayers.Item(id, blueprint, ("expire-at", expireAt.ToString(TempChestUtilities.ExpireAtFormat, System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static bool Frames(Playhost.HeadlessHost host, Func<bool> done, int frames = 20)
+    {
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            host.Step(0.05f);
+            Thread.Sleep(5);
+        }
+
+        return done();
+    }
+
+    private sealed class NoModels : IMetaModels
+    {
+        public IProgressionModel Progression => throw new NotSupportedException();
+
+        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
+    }
+
+    private sealed class UnsupportedItem : IShopItem
+    {
+        public string Id => "odd";
+
+        public ProductType Type => ProductType.HardCurrency;
+
+        public PriceType PriceType => PriceType.InGame;
+
+        public int Priority => 0;
+
+        public string PriceCurrency => "soft";
+
+        public int PriceAmount => 1;
+
+        public bool IsActive => true;
+
+        public string OfferType => string.Empty;
+
+        public float DollarPrice => 0f;
+    }
+}

@@ -1,0 +1,67 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using Vantor.Definitions;
+using Vantor.Popups;
+using Vantor.Presentation;
+using Vantor.Services;
+using Vantor.Signals;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Presentation.Tests.Popups;
+
+public sealed class ConnectionPopupsTests : FrameFixture
+{
+    private static readonly ZendeskService Support = new(new SignalDispatcher<ApplicationPausedSignal>());
+    private static readonly IPopupService Popups = new PopupService(new ResourceService());
+
+    public static TheoryData<string, PopupId, string, string> Endings => new()
+    {
+        // Popup, its id, the key that ends it.
+        { "meta disconnect", PopupId.DisconnectedMeta, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
+        { "meta disconnect", PopupId.DisconnectedMeta, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
+        { "game disconnect", PopupId.DisconnectedGame, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
+        { "game disconnect", PopupId.DisconnectedGame, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
+        { "maintenance", PopupId.Maintenance, "button/reload", "button/reload" },
+        { "new game", PopupId.StartNewGame, "create-new", "create-new" },
+        { "new game", PopupId.StartNewGame, "create-new", Popup.CloseKey },
+        { "migration", PopupId.Survey, Popup.CloseKey, Popup.CloseKey },
+    };
+
+    private static Popup Make(string name, PopupId id) => name switch
+    {
+        "meta disconnect" => new MetaDisconnectPopup(Support, Popups),
+        "game disconnect" => new GameDisconnectPopup(Support, Popups),
+        "maintenance" => new MaintenancePopup(),
+        "new game" => new NewGamePopup(),
+        _ => new MigrationAnnouncementPopup(id),
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_main_button_and_the_close_event_end_the_popup_alike_and_support_does_not(string name, PopupId id, string button, string ending)
+    {
+        var popup = Make(name, id);
+        var view = AccountPopupsTests.View(new P(button, PropertyType.Event), new P(HelpPresenter.CountKey, PropertyType.Integer),
+            new P(HelpPresenter.ShowKey, PropertyType.Event), new P(HelpPresenter.PopupKey, PropertyType.Event));
+        var show = popup.Show(view, CancellationToken.None);
+
+        Assert.Equal(id, popup.Id);
+        AccountPopupsTests.Raise(view, HelpPresenter.ShowKey);
+        AccountPopupsTests.Raise(view, HelpPresenter.PopupKey);
+        Step(3);
+        Assert.False(show.IsCompleted);
+
+        AccountPopupsTests.Raise(view, ending);
+        Step(2);
+        Assert.True(show.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_disconnect_view_without_its_reload_button_fails_the_show()
+    {
+        var view = AccountPopupsTests.View(new P(HelpPresenter.CountKey, PropertyType.Integer));
+        var show = new MetaDisconnectPopup(Support, Popups).Show(view, CancellationToken.None);
+        Assert.True(show.IsFaulted);
+    }
+}
