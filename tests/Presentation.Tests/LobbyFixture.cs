@@ -98,3 +98,24 @@ internal sealed class RecordingScenarios : IScenarioService
 
     public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
 }
+
+/// <summary>Records the screens asked for; every showing completes at once.</summary>
+internal sealed class RecordingScreens : IScreenService
+{
+    public List<(Vantor.Definitions.ScreenId Id, Vantor.Definitions.StyleId Style, IScreenData? Data, bool SaveInHistory)> Shown { get; } = [];
+
+    public Vantor.Definitions.ScreenId ActualScreen => Vantor.Definitions.ScreenId.Undefined;
+
+    public IScreen? CurrentScreen => null;
+
+    public Task WaitForClose(Vantor.Definitions.ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+    public Task WaitForShow(Vantor.Definitions.ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+    public Task ShowScreen(Vantor.Definitions.ScreenId id, Vantor.Definitions.StyleId styleId, IScreenData? screenData, CancellationToken token,
+        bool saveInHistory = true)
+    {
+        Shown.Add((id, styleId, screenData, saveInHistory));
+        return Task.CompletedTask;
+    }
+}
