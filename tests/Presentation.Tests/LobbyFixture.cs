@@ -20,6 +20,8 @@ internal static class Views
 
     public static P F(string id, float value) => new(id, PropertyType.Float, value);
 
+    public static P S(string id, string value) => new(id, PropertyType.String, value);
+
     public static P E(string id) => new(id, PropertyType.Event);
 
     public static ViewModel Model(P[] properties, params TableJson.Collection[] collections)
