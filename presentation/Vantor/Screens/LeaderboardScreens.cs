@@ -103,7 +103,7 @@ public sealed class LeaderboardDetailsScreen : AbstractScreen
 
         var timeService = _timeService = Kernel.Locate<ITimeService>();
         var screens = Kernel.Locate<IScreenService>();
-        var scenarios = Kernel.Locate<ScenarioService>();
+        var scenarios = Kernel.Locate<IScenarioService>();
         var leaderboards = Kernel.RequireProperty<ILeaderboardsModel>();
         var busy = Kernel.RequireProperty<MetaBusynessModel>();
         var player = _playerModel = Kernel.RequireProperty<IPlayerModel>();
