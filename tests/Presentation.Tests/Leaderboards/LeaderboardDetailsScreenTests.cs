@@ -14,6 +14,7 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Leaderboards;
 
+[Collection(FramesCollection.Name)]
 public sealed class LeaderboardDetailsScreenTests : IDisposable
 {
     private static readonly P[] Reward = [S("reward/type"), S("reward/id"), S("reward/rarity"), I("reward/amount")];
