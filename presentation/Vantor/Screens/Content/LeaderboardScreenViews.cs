@@ -16,13 +16,13 @@ public sealed class LeaderboardsView : CodeBuiltView
 
     protected override void Build(RectTransform root)
     {
-        Label("title", root, Top, new Vector2(0, -40), new Vector2(600, 50), LeaderboardViews.Text("loc_leaderboards_title"), 32, Color.White);
+        Label("title", root, Top, new Vector2(0, -40), new Vector2(600, 50), Text("loc_leaderboards_title"), 32, Color.White);
         EventButton("back", root, new Vector2(0, 1), new Vector2(90, -40), new Vector2(140, 50), "loc_leaderboards_back", "screen/back", Plain);
         EventButton("home", root, new Vector2(1, 1), new Vector2(-90, -40), new Vector2(140, 50), "loc_leaderboards_home", "screen/home", Plain);
         var list = Place("rows", root, Middle, new Vector2(0, -30), new Vector2(760, 480));
         Backing(list, Panel);
         Rows = WidgetList.Column(list, Model, "leaderboards", list.SizeDelta.X, buildRow: ListRow.BuildRow<LeaderboardRow>);
-        var empty = Label("empty", root, Middle, Vector2.Zero, new Vector2(600, 40), LeaderboardViews.Text("loc_leaderboards_empty"), 22, Color.White);
+        var empty = Label("empty", root, Middle, Vector2.Zero, new Vector2(600, 40), Text("loc_leaderboards_empty"), 22, Color.White);
         var rows = Model.GetCollection(NameId.Intern("leaderboards"), required: false);
         empty.SceneObject.IsActive = rows is null || rows.Length == 0;
     }
@@ -35,15 +35,17 @@ public sealed class LeaderboardRow : ListRow
 
     protected override (string Key, T Type)[] Keys =>
         [("item/id", T.String), ("item/place", T.Integer), ("item/score", T.Integer), ("item/is-completed", T.Boolean),
-            ("item/notification/count", T.Integer), ("leaderboard/timer", T.Float)];
+            ("item/notification/count", T.Integer), ("item/start-date/day", T.Integer), ("item/start-date/month", T.Integer),
+            ("item/finish-date/day", T.Integer), ("item/finish-date/month", T.Integer)];
 
     protected override string Describe(IViewModel item)
     {
         var state = Bool(item, "item/is-completed")
-            ? LeaderboardViews.Text("loc_leaderboards_completed")
-            : LeaderboardViews.Text("loc_leaderboards_ends_in", LeaderboardViews.Timer(item.GetFloat(NameId.Intern("leaderboard/timer"), required: false)?.Value ?? 0));
+            ? Text("loc_leaderboards_completed")
+            : Format("loc_leaderboards_dates", Int(item, "item/start-date/day"), Int(item, "item/start-date/month"), Int(item, "item/finish-date/day"),
+                Int(item, "item/finish-date/month"));
         var badge = Int(item, "item/notification/count");
-        return LeaderboardViews.Text("loc_leaderboards_row", Str(item, "item/id"), Int(item, "item/place"), Int(item, "item/score"), state)
+        return Format("loc_leaderboards_row", Str(item, "item/id"), Int(item, "item/place"), Int(item, "item/score"), state)
             + (badge > 0 ? "  (" + badge.ToString(System.Globalization.CultureInfo.CurrentCulture) + ")" : string.Empty);
     }
 }
@@ -90,7 +92,7 @@ public sealed class LeaderboardDetailsView : CodeBuiltView
         for (var i = 0; i < TabNames.Length; i++)
         {
             var tab = TabNames[i];
-            _tabs[tab] = Button("tab " + tab, root, Top, new Vector2(-270 + (i * 180), -100), new Vector2(170, 44), LeaderboardViews.Text(keys[i]), 20, Plain,
+            _tabs[tab] = Button("tab " + tab, root, Top, new Vector2(-270 + (i * 180), -100), new Vector2(170, 44), Text(keys[i]), 20, Plain,
                 () => Select(tab));
         }
 
@@ -109,10 +111,10 @@ public sealed class LeaderboardDetailsView : CodeBuiltView
         Tasks = List(Page(root, "Tasks", page), "tasks", ListRow.BuildRow<TaskRow>, Vector2.Zero, 380);
 
         Watch(Model, () => Header.Text = Str(Model, "item/id") + "  ·  " + (Bool(Model, "item/is-completed")
-                ? LeaderboardViews.Text("loc_leaderboards_completed")
-                : LeaderboardViews.Text("loc_leaderboards_ends_in", LeaderboardViews.Timer(Num(Model, "leaderboard/timer")))),
+                ? Text("loc_leaderboards_completed")
+                : Format("loc_leaderboards_ends_in", Timer(Num(Model, "leaderboard/timer")))),
             ("item/id", T.String), ("item/is-completed", T.Boolean), ("leaderboard/timer", T.Float));
-        Watch(Model, () => Summary.Text = LeaderboardViews.Text("loc_leaderboards_place_line", Int(Model, "item/place"), Int(Model, "item/score"),
+        Watch(Model, () => Summary.Text = Format("loc_leaderboards_place_line", Int(Model, "item/place"), Int(Model, "item/score"),
                 Int(Model, "notification/leaderboard/count"), Int(Model, "notification/milestones/count")),
             ("item/place", T.Integer), ("item/score", T.Integer), ("notification/leaderboard/count", T.Integer), ("notification/milestones/count", T.Integer));
         Watch(Model, () =>
@@ -123,7 +125,7 @@ public sealed class LeaderboardDetailsView : CodeBuiltView
             ("screen/next/has-next", T.Boolean), ("screen/previous/has-previous", T.Boolean));
         Watch(Model, () =>
             {
-                overviewLine.Text = LeaderboardViews.Text("loc_leaderboards_place_line", Int(Model, "overview/place"), Int(Model, "overview/score"), 0, 0)
+                overviewLine.Text = Format("loc_leaderboards_place_line", Int(Model, "overview/place"), Int(Model, "overview/score"), 0, 0)
                     + "\n" + Str(Model, "overview/place/position");
                 collectPlace.SetActive(Bool(Model, "overview/is-completed") && !Bool(Model, "overview/place/is-collected"));
             },
@@ -131,13 +133,13 @@ public sealed class LeaderboardDetailsView : CodeBuiltView
             ("overview/place/is-collected", T.Boolean));
         Watch(Model, () =>
             {
-                me.Text = LeaderboardViews.Text("loc_leaderboards_me", Str(Model, "leaderboard/me/nickname"), Int(Model, "leaderboard/me/place"),
+                me.Text = Format("loc_leaderboards_me", Str(Model, "leaderboard/me/nickname"), Int(Model, "leaderboard/me/place"),
                     Int(Model, "leaderboard/me/score"));
                 collectMine.SetActive(Bool(Model, "leaderboard/me/is-collect") && !Bool(Model, "leaderboard/me/is-collected"));
             },
             ("leaderboard/me/nickname", T.String), ("leaderboard/me/place", T.Integer), ("leaderboard/me/score", T.Integer),
             ("leaderboard/me/is-collect", T.Boolean), ("leaderboard/me/is-collected", T.Boolean));
-        Watch(Model, () => milestonesLine.Text = LeaderboardViews.Text("loc_leaderboards_milestones_line", Int(Model, "milestones/current"),
+        Watch(Model, () => milestonesLine.Text = Format("loc_leaderboards_milestones_line", Int(Model, "milestones/current"),
                 Int(Model, "milestones/current-score"), Int(Model, "milestones/next-score")),
             ("milestones/current", T.Integer), ("milestones/current-score", T.Integer), ("milestones/next-score", T.Integer));
         Watch(Model, ShowTab, ("screen/tab/selected-tab", T.String));
@@ -194,7 +196,7 @@ public sealed class MemberRow : ListRow
 
     protected override string Describe(IViewModel item) => !Bool(item, "item/is-filled")
         ? "-"
-        : LeaderboardViews.Text("loc_leaderboards_member_row", Int(item, "item/place"), Str(item, "item/nickname"), Int(item, "item/score"))
+        : Format("loc_leaderboards_member_row", Int(item, "item/place"), Str(item, "item/nickname"), Int(item, "item/score"))
             + (Bool(item, "item/is-me") ? "  ◀" : string.Empty);
 }
 
@@ -209,10 +211,10 @@ public sealed class StepRow : ListRow
 
     protected override string Describe(IViewModel item)
     {
-        var state = Bool(item, "step/is-collected") ? LeaderboardViews.Text("loc_leaderboards_collected")
-            : Bool(item, "step/is-achieved") ? LeaderboardViews.Text("loc_leaderboards_collect")
+        var state = Bool(item, "step/is-collected") ? Text("loc_leaderboards_collected")
+            : Bool(item, "step/is-achieved") ? Text("loc_leaderboards_collect")
             : string.Empty;
-        return LeaderboardViews.Text("loc_leaderboards_step_row", Int(item, "step/required-points"), Str(item, "reward/id"), Int(item, "reward/amount"), state);
+        return Format("loc_leaderboards_step_row", Int(item, "step/required-points"), Str(item, "reward/id"), Int(item, "reward/amount"), state);
     }
 }
 
@@ -224,7 +226,7 @@ public sealed class TaskRow : ListRow
     protected override (string Key, T Type)[] Keys =>
         [("quest-element/type", T.String), ("quest-element/target", T.Integer), ("quest-element/content/id", T.String)];
 
-    protected override string Describe(IViewModel item) => LeaderboardViews.Text("loc_leaderboards_task_row", Str(item, "quest-element/type"),
+    protected override string Describe(IViewModel item) => Format("loc_leaderboards_task_row", Str(item, "quest-element/type"),
         Int(item, "quest-element/target"), Str(item, "quest-element/content/id"));
 }
 
@@ -235,7 +237,7 @@ public sealed class SatchelLeaderboardView : CodeBuiltView
 
     protected override void Build(RectTransform root)
     {
-        Label("title", root, Top, new Vector2(0, -40), new Vector2(600, 50), LeaderboardViews.Text("loc_leaderboards_satchel_title"), 32, Color.White);
+        Label("title", root, Top, new Vector2(0, -40), new Vector2(600, 50), Text("loc_leaderboards_satchel_title"), 32, Color.White);
         EventButton("back", root, new Vector2(0, 1), new Vector2(90, -40), new Vector2(140, 50), "loc_leaderboards_back", "screen/back", Plain);
         var list = Place("rows", root, Middle, new Vector2(0, -30), new Vector2(760, 480));
         Backing(list, Panel);
@@ -252,6 +254,6 @@ public sealed class SatchelMemberRow : ListRow
         [("member/position", T.Integer), ("member/name", T.String), ("member/score", T.Integer), ("member/is-mine", T.Boolean)];
 
     protected override string Describe(IViewModel item) =>
-        LeaderboardViews.Text("loc_leaderboards_satchel_row", Int(item, "member/position"), Str(item, "member/name"), Int(item, "member/score"))
+        Format("loc_leaderboards_satchel_row", Int(item, "member/position"), Str(item, "member/name"), Int(item, "member/score"))
         + (Bool(item, "member/is-mine") ? "  ◀" : string.Empty);
 }

@@ -4,6 +4,8 @@ using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using Reactive;
 using ReactiveBindings.Views;
+using Deduz;
+using Vantor.Services;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 
@@ -26,8 +28,14 @@ public abstract class CodeBuiltView : Behaviour
 
     protected ViewModelBase Model { get; private set; } = null!;
 
+    /// <summary>The texts of the screen's kernel; the game's where the screen has none.</summary>
+    internal ILocalizationService? Localization { get; private set; }
+
     protected override void Start()
     {
+        var kernel = SceneObject.GetComponent<AbstractScreen>()?.Kernel;
+        Localization = kernel is not null && kernel.TryLocate<ILocalizationService>(out var own) ? own
+            : Vantor.Context.RootContext.Kernel.TryLocate<ILocalizationService>(out var game) ? game : null;
         Model = SceneObject.GetComponent<ViewModelBase>() ?? throw new InvalidOperationException(GetType().Name + " has no view model");
         Fill(Stretched("backdrop", SceneObject.Transform), new Color(0.06f, 0.07f, 0.1f, 1));
         Build((RectTransform)SceneObject.Transform);
@@ -48,7 +56,7 @@ public abstract class CodeBuiltView : Behaviour
     /// <summary>A button with the text of <paramref name="textKey"/> that dispatches the view model's event.</summary>
     protected WidgetButton EventButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey, string eventKey,
         Color color) =>
-        Button(name, parent, anchor, position, size, LeaderboardViews.Text(textKey), 20, color,
+        Button(name, parent, anchor, position, size, Text(textKey), 20, color,
             () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
 
     /// <summary>Calls <paramref name="show"/> now and whenever one of the keys changes.</summary>
@@ -66,6 +74,12 @@ public abstract class CodeBuiltView : Behaviour
 
         show();
     }
+
+    protected string Text(string key) => LeaderboardViews.Text(Localization, key);
+
+    protected string Format(string key, params object?[] arguments) => LeaderboardViews.Format(Localization, key, arguments);
+
+    protected string Timer(float seconds) => LeaderboardViews.Timer(Localization, seconds);
 
     protected static string Str(IViewModel model, string key) => model.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
 
@@ -142,6 +156,14 @@ public abstract class ListRow : Behaviour
 
     /// <summary>The row's line from its item.</summary>
     protected abstract string Describe(IViewModel item);
+
+    private ILocalizationService? Localization => SceneObject.GetComponentInParent<CodeBuiltView>()?.Localization;
+
+    protected string Text(string key) => LeaderboardViews.Text(Localization, key);
+
+    protected string Format(string key, params object?[] arguments) => LeaderboardViews.Format(Localization, key, arguments);
+
+    protected string Timer(float seconds) => LeaderboardViews.Timer(Localization, seconds);
 
     protected static string Str(IViewModel item, string key) => item.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
 

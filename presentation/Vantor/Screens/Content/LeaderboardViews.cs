@@ -35,7 +35,7 @@ public static class LeaderboardViews
         "loc_leaderboards_title", "loc_leaderboards_empty", "loc_leaderboards_back", "loc_leaderboards_home", "loc_leaderboards_refresh",
         "loc_leaderboards_tab_overview", "loc_leaderboards_tab_leaderboard", "loc_leaderboards_tab_milestones", "loc_leaderboards_tab_tasks",
         "loc_leaderboards_next", "loc_leaderboards_previous", "loc_leaderboards_collect", "loc_leaderboards_collected", "loc_leaderboards_row",
-        "loc_leaderboards_completed", "loc_leaderboards_ends_in", "loc_leaderboards_me", "loc_leaderboards_milestones_line",
+        "loc_leaderboards_completed", "loc_leaderboards_ends_in", "loc_leaderboards_dates", "loc_leaderboards_me", "loc_leaderboards_milestones_line",
         "loc_leaderboards_place_line", "loc_leaderboards_member_row", "loc_leaderboards_step_row", "loc_leaderboards_task_row",
         "loc_leaderboards_satchel_title", "loc_leaderboards_satchel_row",
         TimerFormatAdapter.DaysHoursFormat, TimerFormatAdapter.HoursMinutesFormat, TimerFormatAdapter.MinutesSecondsFormat,
@@ -78,7 +78,7 @@ public static class LeaderboardViews
         new C("leaderboards", [
             S("item/id"), S("item/unique-id"), I("item/start-date/day"), I("item/start-date/month"), I("item/finish-date/day"), I("item/finish-date/month"),
             B("item/is-completed"), I("item/place"), I("item/score"), S("item/visual-style"), B("item/is-new"), I("item/notification/count"),
-            E("item/on-click"), F("milestones/steps-progress"), F("leaderboard/timer"), Size(),
+            E("item/on-click"), F("milestones/steps-progress"), Size(),
         ], new C("milestones/steps", [I("step/id"), B("step/is-achieved"), Size()])));
 
     public static Table DetailsTable() => TableJson.BuildTree([
@@ -103,14 +103,16 @@ public static class LeaderboardViews
     public static Table SatchelTable() => TableJson.BuildTree([E("screen/back")],
         new C("members", [S("member/name"), S("member/tavern"), I("member/rating"), I("member/position"), I("member/score"), B("member/is-mine"), Size()]));
 
-    /// <summary>The key's text in the current language; the key itself where no language is loaded.</summary>
-    public static string Text(string key) =>
-        RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization.Localize(key) : key;
+    /// <summary>The key's text in the language of <paramref name="localization"/>; the key itself without one.</summary>
+    public static string Text(ILocalizationService? localization, string key) => localization is not null ? localization.Localize(key) : key;
+
+    /// <summary>The key's text in the game's language, for views outside these screens.</summary>
+    public static string Text(string key) => Text(RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization : null, key);
 
     /// <summary>The key's text with the arguments put in, numbers in the current culture.</summary>
-    public static string Text(string key, params object?[] arguments)
+    public static string Format(ILocalizationService? localization, string key, params object?[] arguments)
     {
-        var format = Text(key);
+        var format = Text(localization, key);
         try
         {
             return string.Format(CultureInfo.CurrentCulture, format, arguments);
@@ -122,10 +124,10 @@ public static class LeaderboardViews
     }
 
     /// <summary>A countdown in the largest two units that show, as the timer keys format it.</summary>
-    public static string Timer(float seconds)
+    public static string Timer(ILocalizationService? localization, float seconds)
     {
         var span = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
-        return Text(TimerFormatAdapter.KeyFor(seconds), span.Days, span.Hours, span.Minutes, span.Seconds);
+        return Format(localization, TimerFormatAdapter.KeyFor(seconds), span.Days, span.Hours, span.Minutes, span.Seconds);
     }
 
     private static SceneObject Build<TScreen, TView>(string name, Table table)
