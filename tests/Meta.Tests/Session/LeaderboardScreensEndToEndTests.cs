@@ -6,6 +6,7 @@ using Vantor;
 using Vantor.Definitions;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model.Commands.Leaderboards;
+using Vantor.Context.Model.Scenario;
 using Vantor.Model;
 using Vantor.Model.ScreenData;
 using Vantor.Screens;
@@ -48,6 +49,7 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
             }
 
             LeaderboardViews.UnregisterTemplates();
+            _kernel.Dispose();
         });
         _second?.Dispose();
         _first.Dispose();
@@ -69,18 +71,7 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
         using var leaderboards = new LeaderboardsModel(_first.Model, _first.Gateway, time);
         Assert.True(SessionFixture.StepUntil(() => leaderboards.Leaderboards[Weekly].Members.Count == 2), "the fill fetched no members");
 
-        using var kernel = new Kernel();
-        // The peer keeps the real time for its certificates; the screen looks from inside the sample board's week.
-        _ = kernel.Push(new Services(new FixedTime(new DateTime(2026, 3, 11, 12, 0, 0, DateTimeKind.Utc)), leaderboards, _first.Model), CancellationToken.None);
-        _ = kernel.Push(new ShippedTexts(), CancellationToken.None);
-        LeaderboardViews.RegisterTemplates();
-        var template = Templates.Instantiate(LeaderboardViews.DetailsAddress);
-        template.SetActive(false);
-        _made.Add(template);
-        var screen = PlayhostObject.Instantiate(template.GetComponent<AbstractScreen>()!);
-        _made.Add(screen.SceneObject);
-        SessionFixture.Run(screen.Attach(new LeaderboardDetailsScreenData(Weekly.Value, (int)LeaderboardDetailsScreen.Tabs.Leaderboard), kernel, CancellationToken.None));
-        var items = screen.SceneObject.GetComponent<ReactiveBindings.ViewModel>()!.GetCollection(Playhost.NameId.Intern("leaderboard/items"), required: true)!;
+        var (screen, items) = Details(leaderboards, _first.Model, LeaderboardDetailsScreen.Tabs.Leaderboard);
         // The screen asks the peer for the group again before it lists it.
         Assert.True(SessionFixture.StepUntil(() => items.Length >= 2), "the screen listed no members");
         SessionFixture.Step(3);
@@ -94,6 +85,70 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
         Assert.EndsWith(": place 2, 530 points", own);
         Assert.Equal(leaderboards.Leaderboards[Weekly].MyData.Profile!.Id, me);
     });
+
+    // The peer keeps the real time for its certificates; the screen looks from inside the sample board's week.
+    private static readonly DateTime InsideWeek = new(2026, 3, 11, 12, 0, 0, DateTimeKind.Utc);
+
+    private readonly Kernel _kernel = new();
+
+    /// <summary>The details screen made as the screen service makes it, on the tab; its member rows' collection.</summary>
+    private (AbstractScreen Screen, ReactiveBindings.ICollection Items) Details(ILeaderboardsModel leaderboards, IPlayerModel player,
+        LeaderboardDetailsScreen.Tabs tab, Func<IScenario, Task>? scenarios = null)
+    {
+        _ = _kernel.Push(new Services(new FixedTime(InsideWeek), leaderboards, player, scenarios), CancellationToken.None);
+        _ = _kernel.Push(new ShippedTexts(), CancellationToken.None);
+        LeaderboardViews.RegisterTemplates();
+        var template = Templates.Instantiate(LeaderboardViews.DetailsAddress);
+        template.SetActive(false);
+        _made.Add(template);
+        var screen = PlayhostObject.Instantiate(template.GetComponent<AbstractScreen>()!);
+        _made.Add(screen.SceneObject);
+        SessionFixture.Run(screen.Attach(new LeaderboardDetailsScreenData(Weekly.Value, (int)tab), _kernel, CancellationToken.None));
+        var items = screen.SceneObject.GetComponent<ReactiveBindings.ViewModel>()!.GetCollection(Playhost.NameId.Intern("leaderboard/items"), required: true)!;
+        return (screen, items);
+    }
+
+    [Fact]
+    public void A_reached_milestone_collected_by_a_click_on_its_row_stays_received_after_a_restart_of_the_peer_and_a_new_session() =>
+        SessionFixture.Frames(() =>
+        {
+            _first.Mount();
+            SessionFixture.Run(_first.Model.ExecuteCommand(new CheatAddLeaderboardPointsCommand { Id = Weekly.Value, Count = 150 }, CancellationToken.None));
+            var time = new PeerTime(_clock);
+            var collects = new List<CollectLeaderboardMilestoneScenario>();
+            using (var leaderboards = new LeaderboardsModel(_first.Model, _first.Gateway, time))
+            {
+                var board = leaderboards.Leaderboards[Weekly];
+                Assert.True(SessionFixture.StepUntil(() => board.Members.Count == 1), "the group was not fetched");
+                // The lobby's reward flow collects through the leaderboards model; here the test's handler does.
+                var (screen, _) = Details(leaderboards, _first.Model, LeaderboardDetailsScreen.Tabs.Milestones, async scenario =>
+                {
+                    if (scenario is CollectLeaderboardMilestoneScenario collect)
+                    {
+                        collects.Add(collect);
+                        await leaderboards.GetMilestoneReward(collect.LeaderboardId!, collect.Milestone, CancellationToken.None);
+                    }
+                });
+                SessionFixture.Step(3);
+                var view = screen.SceneObject.GetComponent<LeaderboardDetailsView>()!;
+                Assert.Equal("Milestones", view.SelectedTab);
+                var row = view.Steps!.Shown.First();
+                Assert.EndsWith("Collect", row.SceneObject.GetComponent<ListRow>()!.Shown);
+
+                row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Playhost.Button>()!.OnClick.Invoke();
+                Assert.True(SessionFixture.StepUntil(() => board.ReceivedMilestones.Contains(100)), "the click collected nothing");
+                Assert.Equal((Weekly, 100), (Assert.Single(collects).LeaderboardId, collects[0].Milestone));
+                Assert.True(SessionFixture.StepUntil(() => row.SceneObject.GetComponent<ListRow>()!.Shown.EndsWith("Collected", StringComparison.Ordinal)),
+                    "the row still offers the collect");
+            }
+
+            _first.Unmount();
+            Task.Run(() => _peer.RestartAsync()).GetAwaiter().GetResult();
+            _second = new SessionFixture(_peer, _first);
+            _second.Mount();
+            using var again = new LeaderboardsModel(_second.Model, _second.Gateway, time);
+            Assert.Equal([100], again.Leaderboards[Weekly].ReceivedMilestones);
+        });
 
     private sealed class PeerTime(TimeProvider clock) : ITimeService
     {
@@ -145,7 +200,7 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
         public Task Validate() => Task.CompletedTask;
     }
 
-    private sealed class Services(ITimeService time, ILeaderboardsModel leaderboards, IPlayerModel player)
+    private sealed class Services(ITimeService time, ILeaderboardsModel leaderboards, IPlayerModel player, Func<IScenario, Task>? handle)
         : Storey, ITimeService, IScreenService, IScenarioService, IPropertyOwner<ILeaderboardsModel>, IPropertyOwner<MetaBusynessModel>,
         IPropertyOwner<IPlayerModel>
     {
@@ -173,7 +228,15 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
 
         public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
 
-        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario => Task.FromResult(scenario);
+        public async Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario
+        {
+            if (handle is not null)
+            {
+                await handle(scenario);
+            }
+
+            return scenario;
+        }
 
         public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
     }
