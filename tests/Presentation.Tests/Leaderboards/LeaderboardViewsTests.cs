@@ -95,6 +95,17 @@ public sealed class LeaderboardViewsTests : IDisposable
     }
 
     [Fact]
+    public void With_no_running_leaderboard_the_list_says_so_instead_of_showing_rows()
+    {
+        _time.Now = End.AddDays(30);
+        var (view, screen) = Show<LeaderboardsView>(LeaderboardViews.LeaderboardsAddress, null);
+
+        Assert.Empty(Rows(view.Rows));
+        var empty = screen.SceneObject.Transform.Find("empty")!.SceneObject;
+        Assert.Equal((true, "No leaderboard is running now."), (empty.IsActive, empty.GetComponent<TextLabel>()!.Text));
+    }
+
+    [Fact]
     public void The_details_switch_tabs_by_their_buttons_page_to_the_next_leaderboard_and_a_reached_milestone_collects_from_its_row()
     {
         var (view, screen) = Show<LeaderboardDetailsView>(LeaderboardViews.DetailsAddress, new LeaderboardDetailsScreenData("a", 2));

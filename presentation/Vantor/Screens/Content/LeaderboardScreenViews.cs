@@ -24,7 +24,13 @@ public sealed class LeaderboardsView : CodeBuiltView
         Rows = WidgetList.Column(list, Model, "leaderboards", list.SizeDelta.X, buildRow: ListRow.BuildRow<LeaderboardRow>);
         var empty = Label("empty", root, Middle, Vector2.Zero, new Vector2(600, 40), Text("loc_leaderboards_empty"), 22, Color.White);
         var rows = Model.GetCollection(NameId.Intern("leaderboards"), required: false);
-        empty.SceneObject.IsActive = rows is null || rows.Length == 0;
+        void ShowEmpty() => empty.SceneObject.IsActive = rows is null || rows.Length == 0;
+        if (rows?.Subscribe(ShowEmpty) is { } subscription)
+        {
+            Keep(subscription);
+        }
+
+        ShowEmpty();
     }
 }
 

@@ -59,6 +59,9 @@ public abstract class CodeBuiltView : Behaviour
         Button(name, parent, anchor, position, size, Text(textKey), 20, color,
             () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
 
+    /// <summary>Ends the subscription with the view.</summary>
+    protected void Keep(IDisposable subscription) => _subscriptions.Add(subscription);
+
     /// <summary>Calls <paramref name="show"/> now and whenever one of the keys changes.</summary>
     protected void Watch(IViewModel model, Action show, params (string Key, PropertyType Type)[] keys) => Watch(_subscriptions, model, show, keys);
 
