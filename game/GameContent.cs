@@ -26,6 +26,7 @@ public static class GameContent
     public const string LobbyHomeAddress = "Screens/LobbyHome";
     public const string BattleEvent = "lobby/battle";
     public const string QuitEvent = "lobby/quit";
+    public const string LeaderboardsEvent = "lobby/leaderboards";
     public const string QuitConfirmedEvent = "lobby/quit-confirmed";
     public const string QuitTitleKey = "quit/title";
     public const string QuitMessageKey = "quit/message";
@@ -49,6 +50,7 @@ public static class GameContent
     /// <summary>Where the lobby's Battle and Quit stand from the screen's centre, and their size.</summary>
     internal static readonly Vector2 BattlePosition = new(0, -40);
     internal static readonly Vector2 QuitPosition = new(0, -130);
+    internal static readonly Vector2 LeaderboardsPosition = new(0, -220);
     internal static readonly Vector2 ButtonSize = new(200, 70);
 
     private static Action<string> _report = static _ => { };
@@ -60,6 +62,7 @@ public static class GameContent
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
+        Screens.Content.LeaderboardViews.RegisterTemplates();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
@@ -79,7 +82,11 @@ public static class GameContent
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
             ("screen/back", PropertyType.Event), (BattleEvent, PropertyType.Event), (QuitEvent, PropertyType.Event),
             (QuitConfirmedEvent, PropertyType.Event), (QuitTitleKey, PropertyType.String), (QuitMessageKey, PropertyType.String),
-            (QuitYesKey, PropertyType.String), (QuitNoKey, PropertyType.String), (SettingsEvent, PropertyType.Event));
+            (QuitYesKey, PropertyType.String), (QuitNoKey, PropertyType.String), (SettingsEvent, PropertyType.Event),
+            (LeaderboardsEvent, PropertyType.Event),
+            ("leaderboard/is-available", PropertyType.Boolean), ("leaderboard/is-locked-by-level", PropertyType.Boolean),
+            ("leaderboard/unlock-exp", PropertyType.Integer), ("leaderboard/notification/count", PropertyType.Integer),
+            ("leaderboard/notification/type", PropertyType.String), ("leaderboard/update-points", PropertyType.Event));
         canvas.SceneObject.AddComponent<LobbyHomeScreen>();
         return canvas.SceneObject;
     }
@@ -98,6 +105,8 @@ public static class GameContent
         Widgets.Button(SettingsButton, canvas.SceneObject.Transform, new Vector2(1, 1), new Vector2(-110, -40), new Vector2(180, 56),
             LobbyTutorial.Localized("popup.settings.title"), 22, new Color(0.3f, 0.33f, 0.45f, 1),
             () => new EventBinding(model, NameId.Intern(SettingsEvent)).BoundEvent?.Dispatch());
+        Button(canvas, "leaderboards", Screens.Content.LeaderboardViews.Text("loc_leaderboards_title"), new EventBinding(model, NameId.Intern(LeaderboardsEvent)),
+            new Color(0.22f, 0.3f, 0.45f, 1), LeaderboardsPosition);
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
         var keys = new SceneObject("keys") { IsActive = false };
@@ -178,6 +187,26 @@ public sealed class LobbyHomeScreen : AbstractScreen
         Lifetime.Retain(model.GetEvent(NameId.Intern(GameContent.SettingsEvent), required: true)!.Subscribe(() =>
             _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+        ShowLeaderboards(model, screens);
+    }
+
+    // The button is open once the session's leaderboards model is there; a tap opens the list.
+    private void ShowLeaderboards(ViewModel model, IScreenService screens)
+    {
+        var button = SceneObject.Transform.Find("leaderboards")?.SceneObject;
+        if (!Kernel.TryResolveProperty<Model.ILeaderboardsModel>(out var leaderboards))
+        {
+            button?.SetActive(false);
+            return;
+        }
+
+        var presenter = new Presentation.Leaderboards.LeaderboardsLobbyPresenter(model, leaderboards, Kernel.Locate<ITimeService>());
+        Lifetime.Retain(presenter);
+        Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Leaderboards, NameId.Intern(GameContent.LeaderboardsEvent), StyleId.Default, true));
+        if (model.GetEvent(NameId.Intern(GameContent.LeaderboardsEvent), required: true)!.Subscribe(() => GameContent.Report("ui: click leaderboards")) is { } click)
+        {
+            Lifetime.Retain(click);
+        }
     }
 
     /// <summary>

@@ -19,6 +19,7 @@ public static class StartupScenes
     public const string BootstrapScene = "Bootstrap";
     public const string LobbyScene = "Lobby";
     public const string ScreenMapAddress = "Configs/Lobby/ScreenMap";
+    public const string ScreenReskinMapAddress = "Configs/Lobby/ScreenReskinMap";
     public const float LogoSeconds = 1;
     public const string LogoEnabledKey = "set-enabled";
     public const string ComicsAddress = "Popups/OnboardingComics";
@@ -56,6 +57,8 @@ public static class StartupScenes
         bootstrap.lobbyState = moods;
         bootstrap.screenMap = Resources.Load<ScreenMapAsset>(ScreenMapAddress)
             ?? throw new InvalidOperationException("The lobby's screen map '" + ScreenMapAddress + "' is missing.");
+        bootstrap.reskinMapAsset = Resources.Load<ScreenReskinMapAsset>(ScreenReskinMapAddress)
+            ?? throw new InvalidOperationException("The lobby's screen reskin map '" + ScreenReskinMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
         bootstrap.metaPopupsMap.entries = [.. LobbyTutorial.PopupEntries, .. GamePopups.Over(Popups.MetaPopups.PopupEntries)];
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();

@@ -1,0 +1,38 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Model;
+
+namespace Vantor.Presentation.Friends;
+
+/// <summary>The badge of the lobby's quests button: availability, new quests and whether a reward waits.</summary>
+public class QuestsLobbyPresenter : Presenter
+{
+    public static readonly NameId IsAvailableId = NameId.Intern("quests/is-available");
+    public static readonly NameId NewCountId = NameId.Intern("quests/notifications/new-count");
+    public static readonly NameId HasRewardId = NameId.Intern("quests/notifications/has-reward");
+
+    private readonly IQuestsModel _questsModel;
+    private readonly IMutableProperty<bool> _isAvailable;
+    private readonly IMutableProperty<int> _newCount;
+    private readonly IMutableProperty<bool> _hasReward;
+
+    public QuestsLobbyPresenter(IViewModel viewModel, IQuestsModel questsModel)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        _questsModel = questsModel ?? throw new ArgumentNullException(nameof(questsModel));
+        _isAvailable = viewModel.GetBoolean(IsAvailableId, required: true)!;
+        _newCount = viewModel.GetInteger(NewCountId, required: true)!;
+        _hasReward = viewModel.GetBoolean(HasRewardId, required: true)!;
+        Lifetime.Retain(questsModel, Refresh);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var notifications = _questsModel.RegularNotifications;
+        _isAvailable.Value = _questsModel.IsAvailable;
+        _newCount.Value = notifications.New;
+        _hasReward.Value = notifications.Rewards > 0;
+    }
+}

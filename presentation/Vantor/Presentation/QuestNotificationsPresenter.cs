@@ -1,0 +1,91 @@
+using System.Globalization;
+using Playhost;
+using Reactive;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Meta.Model;
+using Vantor.Model;
+
+namespace Vantor.Presentation;
+
+/// <summary>
+/// The per-tab badges of the quests screen. Leaving a tab marks its group as viewed (a newer generation only), and
+/// so does closing the screen on it.
+/// </summary>
+public class QuestNotificationsPresenter : Presenter
+{
+    public static readonly NameId DailyNotificationsId = NameId.Intern("tab/daily/notifications");
+    public static readonly NameId WeeklyNotificationsId = NameId.Intern("tab/weekly/notifications");
+    public static readonly NameId EventNotificationsId = NameId.Intern("tab/event/notifications");
+    public static readonly NameId DailyRewardsId = NameId.Intern("tab/daily/rewards");
+    public static readonly NameId WeeklyRewardsId = NameId.Intern("tab/weekly/rewards");
+    public static readonly NameId EventRewardsId = NameId.Intern("tab/event/rewards");
+
+    private readonly IQuestsModel _questsModel;
+    private readonly PlayerAttributesSyncService _syncService;
+    private readonly IMutableProperty<int> _dailyNotifications;
+    private readonly IMutableProperty<int> _weeklyNotifications;
+    private readonly IMutableProperty<int> _eventNotifications;
+    private readonly IMutableProperty<int> _dailyRewards;
+    private readonly IMutableProperty<int> _weeklyRewards;
+    private readonly IMutableProperty<int> _eventRewards;
+    private readonly IMutableProperty<string?> _selectedTab;
+    private string? _tab;
+
+    public QuestNotificationsPresenter(IViewModel viewModel, IQuestsModel questsModel, PlayerAttributesSyncService syncService)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        _questsModel = questsModel ?? throw new ArgumentNullException(nameof(questsModel));
+        _syncService = syncService ?? throw new ArgumentNullException(nameof(syncService));
+        _dailyNotifications = viewModel.GetInteger(DailyNotificationsId, required: true)!;
+        _weeklyNotifications = viewModel.GetInteger(WeeklyNotificationsId, required: true)!;
+        _eventNotifications = viewModel.GetInteger(EventNotificationsId, required: true)!;
+        _dailyRewards = viewModel.GetInteger(DailyRewardsId, required: true)!;
+        _weeklyRewards = viewModel.GetInteger(WeeklyRewardsId, required: true)!;
+        _eventRewards = viewModel.GetInteger(EventRewardsId, required: true)!;
+        _selectedTab = viewModel.GetString(QuestTabsPresenter.SelectedTabId, required: true)!;
+        Lifetime.Retain(questsModel, Refresh);
+        _tab = _selectedTab.Value;
+        Lifetime.Retain(_selectedTab.Subscribe(_ => OnTabChange().Forget(Trace)));
+        Refresh();
+    }
+
+    /// <summary>The tab on screen as it closes counts as left.</summary>
+    protected override void Dispose()
+    {
+        _tab = _selectedTab.Value;
+        OnTabChange().Forget(Trace);
+    }
+
+    private void Refresh()
+    {
+        // The daily and weekly groups are expected; only the event group may be missing.
+        var daily = _questsModel.GetGroupByType(QuestGroupType.Daily);
+        var weekly = _questsModel.GetGroupByType(QuestGroupType.Weekly);
+        var @event = _questsModel.GetGroupByType(QuestGroupType.Event);
+        _dailyNotifications.Value = daily?.NewNotificationCount ?? 0;
+        _dailyRewards.Value = Rewards(daily);
+        _weeklyNotifications.Value = weekly?.NewNotificationCount ?? 0;
+        _weeklyRewards.Value = Rewards(weekly);
+        _eventNotifications.Value = @event?.NewNotificationCount ?? 0;
+        _eventRewards.Value = Rewards(@event);
+    }
+
+    private int Rewards(IQuestGroupData? group) =>
+        (group?.RewardsNotificationCount ?? 0) + (_questsModel.GetProgressionForGroup(group)?.RewardNotificationCount ?? 0);
+
+    private async Task OnTabChange()
+    {
+        var left = _tab;
+        _tab = _selectedTab.Value;
+        if (!Enum.TryParse<QuestGroupType>(left, out var type) || _questsModel.GetGroupByType(type) is not { } group
+            || !_questsModel.IsNewGeneration(group))
+        {
+            return;
+        }
+
+        _syncService.AddAttribute(string.Format(CultureInfo.InvariantCulture, PlayerAttributes.QuestsViewTime, group.Id), group.GetLastGenerationTime());
+        await _syncService.Flush();
+        Refresh();
+    }
+}

@@ -1,0 +1,226 @@
+using System.Text.Json;
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using Vantor.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Model;
+using Vantor.Model.ScreenData;
+using Vantor.Screens;
+using Vantor.Screens.Content;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using Vantor.UI;
+using static Presentation.Tests.Leaderboards.LeaderboardFixture;
+
+namespace Presentation.Tests.Leaderboards;
+
+/// <summary>The leaderboard screens as the screen service makes them: a clone of the template, attached, drawn by its view.</summary>
+[Collection(FramesCollection.Name)]
+public sealed class LeaderboardViewsTests : IDisposable
+{
+    private readonly FixedTime _time = new(During);
+    private readonly TestSupport.StubPlayerModel _player = PlayerModel();
+    private readonly RecordingScreens _screens = new();
+    private readonly RecordingScenarios _scenarios = new();
+    private readonly Kernel _kernel = new();
+    private readonly FakeLeaderboards _leaderboards;
+    private readonly ShippedTexts _texts = new();
+    private readonly List<SceneObject> _made = [];
+
+    public LeaderboardViewsTests()
+    {
+        var spec = new BoardShape("a") { Milestones = [(100, Box(10)), (400, Box(20))], Positions = [([1], Box(5))], Targets = [("win", 3, 10)] };
+        _leaderboards = new FakeLeaderboards(_time, Board(spec, _player, ("p2", 300), ("me", 150)), Board(spec with { Id = "b" }, _player, ("me", 5)));
+        _ = _kernel.Push(new Services(_time, _screens, _scenarios, _leaderboards, _player), CancellationToken.None);
+        _ = _kernel.Push(_texts, CancellationToken.None);
+        LeaderboardViews.RegisterTemplates();
+    }
+
+    public void Dispose()
+    {
+        foreach (var made in _made)
+        {
+            PlayhostObject.Destroy(made);
+        }
+
+        LeaderboardViews.UnregisterTemplates();
+        _kernel.Dispose();
+    }
+
+    private (TView View, AbstractScreen Screen) Show<TView>(string address, IScreenData? data)
+        where TView : CodeBuiltView
+    {
+        var template = Templates.Instantiate(address);
+        template.SetActive(false);
+        _made.Add(template);
+        var screen = PlayhostObject.Instantiate(template.GetComponent<AbstractScreen>()!);
+        _made.Add(screen.SceneObject);
+        _ = screen.Attach(data, _kernel, CancellationToken.None);
+        for (var i = 0; i < 3; i++)
+        {
+            HostFrame.Run(0.02f);
+        }
+
+        return (screen.SceneObject.GetComponent<TView>()!, screen);
+    }
+
+    private static string[] Rows(WidgetList? list) =>
+        [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Shown.Trim())];
+
+    private static void Click(WidgetList? list, int row) =>
+        list!.Shown.ElementAt(row).SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    private static string[] Labels(AbstractScreen screen)
+    {
+        var labels = new List<TextLabel>();
+        screen.SceneObject.GetComponentsInChildren(true, labels);
+        return [.. labels.Select(static l => l.Text ?? string.Empty)];
+    }
+
+    [Fact]
+    public void The_list_shows_a_row_a_leaderboard_and_a_click_on_one_opens_its_details()
+    {
+        var (view, screen) = Show<LeaderboardsView>(LeaderboardViews.LeaderboardsAddress, null);
+
+        var rows = Rows(view.Rows);
+        Assert.Equal(2, rows.Length);
+        Assert.Equal("board/a · place 2 · 150 points · 9.3 – 16.3", rows[0]);
+        Assert.StartsWith("board/b · place 1 · 5 points", rows[1]);
+
+        Click(view.Rows, 1);
+        var shown = Assert.Single(_screens.Shown);
+        Assert.Equal((ScreenId.LeaderboardDetails, "b"), (shown.Id, ((LeaderboardDetailsScreenData)shown.Data!).LeaderboardId));
+        Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_no_running_leaderboard_the_list_says_so_instead_of_showing_rows()
+    {
+        _time.Now = End.AddDays(30);
+        var (view, screen) = Show<LeaderboardsView>(LeaderboardViews.LeaderboardsAddress, null);
+
+        Assert.Empty(Rows(view.Rows));
+        var empty = screen.SceneObject.Transform.Find("empty")!.SceneObject;
+        Assert.Equal((true, "No leaderboard is running now."), (empty.IsActive, empty.GetComponent<TextLabel>()!.Text));
+    }
+
+    [Fact]
+    public void The_details_switch_tabs_by_their_buttons_page_to_the_next_leaderboard_and_a_reached_milestone_collects_from_its_row()
+    {
+        var (view, screen) = Show<LeaderboardDetailsView>(LeaderboardViews.DetailsAddress, new LeaderboardDetailsScreenData("a", 2));
+
+        Assert.Equal("Leaderboard", view.SelectedTab);
+        Assert.True(view.Members!.Viewport.SceneObject.ActiveInHierarchy);
+        Assert.Equal(["1. N-p2 · 300 points", "2. N-me · 150 points  ◀"], Rows(view.Members).Take(2));
+        Assert.False(view.Previous!.Rect.SceneObject.IsActive);
+
+        view.Tabs["Milestones"].Control.OnClick.Invoke();
+        HostFrame.Run(0.02f);
+        Assert.Equal("Milestones", view.SelectedTab);
+        Assert.False(view.Members.Viewport.SceneObject.ActiveInHierarchy);
+        var steps = Rows(view.Steps);
+        Assert.Equal(2, steps.Length);
+        Assert.EndsWith("Collect", steps[0]);
+        Click(view.Steps, 0);
+        Assert.NotEmpty(_scenarios.Runs);
+
+        view.Tabs["Tasks"].Control.OnClick.Invoke();
+        HostFrame.Run(0.02f);
+        Assert.Single(Rows(view.Tasks));
+
+        view.Next!.Control.OnClick.Invoke();
+        HostFrame.Run(0.02f);
+        Assert.StartsWith("board/b", view.Header!.Text);
+        Assert.True(view.Previous.Rect.SceneObject.IsActive);
+        Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_trophy_road_screen_lists_the_members_around_the_player()
+    {
+        var (view, screen) = Show<SatchelLeaderboardView>(LeaderboardViews.SatchelAddress, null);
+
+        var rows = Rows(view.Rows);
+        Assert.Contains(rows, static r => r.Contains("N-me", StringComparison.Ordinal) && r.EndsWith('◀'));
+        Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_text_the_views_show_is_in_the_shipped_table_with_arguments_it_can_format()
+    {
+        var missing = LeaderboardViews.TextKeys.Where(k => !_texts.TryLocalize(k, out _)).ToArray();
+        Assert.Empty(missing);
+        Assert.Equal(["1d 2h", "2h 3m", "3m 4s", "4s"], new[] { 93784f, 7384f, 184f, 4f }.Select(s => LeaderboardViews.Timer(_texts, s)));
+    }
+
+    /// <summary>The shipped enUS table, read from the repository.</summary>
+    private sealed class ShippedTexts : Storey, ILocalizationService
+    {
+        private readonly Dictionary<string, string> _texts = Load();
+
+        public IReadOnlyList<string> SupportedLanguageIds => ["enUS"];
+
+        public string CurrentLanguageId => "enUS";
+
+        public bool TryLocalize(string key, out string text) => _texts.TryGetValue(key, out text!);
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => null;
+
+        public void ChangeLocale(string locale)
+        {
+        }
+
+        public Task Actualize(Vantor.Foundation.Satchel.Definitions.ISatchelDefinitionCatalog catalog) => Task.CompletedTask;
+
+        private static Dictionary<string, string> Load()
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+            {
+                folder = folder.Parent;
+            }
+
+            var languages = Path.Combine(folder!.FullName, "content", "StreamingAssets", "languages");
+            var table = Directory.GetFiles(languages, "enUS.hashCode=*.cache").Single();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(table))!;
+        }
+    }
+
+    private sealed class Services(ITimeService time, IScreenService screens, IScenarioService scenarios, ILeaderboardsModel leaderboards, IPlayerModel player)
+        : Storey, ITimeService, IScreenService, IScenarioService, IPropertyOwner<ILeaderboardsModel>, IPropertyOwner<MetaBusynessModel>,
+        IPropertyOwner<IPlayerModel>, IPropertyOwner<ISatchelServerCatalog>
+    {
+        private readonly MetaBusynessModel _busy = new();
+
+        public DateTimeOffset CurrentTime => time.CurrentTime;
+
+        public DateTime CurrentUtcTime => time.CurrentUtcTime;
+
+        public ScreenId ActualScreen => screens.ActualScreen;
+
+        public IScreen? CurrentScreen => screens.CurrentScreen;
+
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => leaderboards;
+
+        MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => _busy;
+
+        IPlayerModel IPropertyOwner<IPlayerModel>.Property => player;
+
+        ISatchelServerCatalog IPropertyOwner<ISatchelServerCatalog>.Property => Catalog;
+
+        public Task Validate() => Task.CompletedTask;
+
+        public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true) =>
+            screens.ShowScreen(id, styleId, screenData, token, saveInHistory);
+
+        public Task WaitForClose(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario =>
+            scenarios.RunScenario(scenario, token);
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
+    }
+}
