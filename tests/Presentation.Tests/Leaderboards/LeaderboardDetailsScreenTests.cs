@@ -27,8 +27,8 @@ public sealed class LeaderboardDetailsScreenTests : IDisposable
 
     public LeaderboardDetailsScreenTests()
     {
-        var spec = new BoardShape("a") { Milestones = [(100, Box(10))], Positions = [([1], Box(5))], Targets = [("win", 1, 10)] };
-        _leaderboards = new FakeLeaderboards(_time, Board(spec, _player, ("me", 150), ("p2", 20)), Board(spec with { Id = "b" }, _player, ("me", 5)));
+        var shape = new BoardShape("a") { Milestones = [(100, Box(10))], Positions = [([1], Box(5))], Targets = [("win", 1, 10)] };
+        _leaderboards = new FakeLeaderboards(_time, Board(shape, _player, ("me", 150), ("p2", 20)), Board(shape with { Id = "b" }, _player, ("me", 5)));
         _ = _kernel.Push(new Services(_time, _screens, new RecordingScenarios(), _leaderboards, _player), CancellationToken.None);
     }
 

@@ -63,24 +63,24 @@ internal static class LeaderboardFixture
     }
 
     /// <summary>The record of a leaderboard the player joined, its style and display id named after it.</summary>
-    public static LeaderboardData Board(BoardShape spec, IPlayerModel player, params (string Id, int Score)[] members)
+    public static LeaderboardData Board(BoardShape shape, IPlayerModel player, params (string Id, int Score)[] members)
     {
         var here = new CustomErrorLocation("test");
         var attributes = MetaPlayers.Bundle(("MinScore", 0), ("finish_phase_duration", TimeSpan.FromDays(2)), ("new_phase_duration", TimeSpan.FromDays(1)),
-            ("visual_style", "style-" + spec.Id), ("visual_id", "board/" + spec.Id), ("specialization", "knight"));
-        var rewards = spec.Milestones.Select(m => new LeaderboardReward(Option.Some(m.Milestone), [], m.Box, here))
-            .Concat(spec.Positions.Select(p => new LeaderboardReward(Option<int>.None, p.Places, p.Box, here))).ToList();
-        var targets = spec.Targets.Select(t => new LeaderboardTarget("battles", MetaPlayers.Bundle(
+            ("visual_style", "style-" + shape.Id), ("visual_id", "board/" + shape.Id), ("specialization", "knight"));
+        var rewards = shape.Milestones.Select(m => new LeaderboardReward(Option.Some(m.Milestone), [], m.Box, here))
+            .Concat(shape.Positions.Select(p => new LeaderboardReward(Option<int>.None, p.Places, p.Box, here))).ToList();
+        var targets = shape.Targets.Select(t => new LeaderboardTarget("battles", MetaPlayers.Bundle(
             ("counter/target", t.Counter), ("reward_points", t.Points), ("target_type", t.Type), ("content_type", "mode"), ("content_id", "duel")))).ToList();
         var description = new LeaderboardDescription(
-            new Leaderboard(new LeaderboardId(spec.Id), spec.Start, spec.End, true, spec.GroupSize, attributes),
+            new Leaderboard(new LeaderboardId(shape.Id), shape.Start, shape.End, true, shape.GroupSize, attributes),
             new LeaderboardConfig(targets, [], [KeyValuePair.Create(Pool, (IReadOnlyList<LeaderboardReward>)rewards)]));
         var data = new LeaderboardData(description, player);
-        if (spec.Joined)
+        if (shape.Joined)
         {
             data.RefreshLeaderboard(new PlayerLeaderboard(description, new InventoryUnion(Catalog.RawCatalog, new InventorySnapshot(ItemId.Zero, [], null)),
                 new WalletUnion(WalletSnapshot.Empty), new BundleUnion(MetaPlayers.Bundle(("pool", Pool.Value), ("group", "g1"),
-                    ("collected_milestones", spec.Received), ("position_collected", spec.PositionCollected)))), Catalog);
+                    ("collected_milestones", shape.Received), ("position_collected", shape.PositionCollected)))), Catalog);
         }
 
         Score(data, members);

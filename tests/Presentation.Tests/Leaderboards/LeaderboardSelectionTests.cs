@@ -105,9 +105,9 @@ public sealed class LeaderboardSelectionTests
     public void A_waiting_position_reward_badges_the_row_the_tab_and_the_lobby_until_it_is_collected()
     {
         _time.Now = End.AddHours(1);
-        var spec = new BoardShape("a") { Positions = [([1], Box(10))] };
-        var waiting = LeaderboardFixture.Board(spec, _player, ("me", 30));
-        var collected = LeaderboardFixture.Board(spec with { PositionCollected = true }, _player, ("me", 30));
+        var shape = new BoardShape("a") { Positions = [([1], Box(10))] };
+        var waiting = LeaderboardFixture.Board(shape, _player, ("me", 30));
+        var collected = LeaderboardFixture.Board(shape with { PositionCollected = true }, _player, ("me", 30));
         var view = Model([I("notification/milestones/count"), I("notification/leaderboard/count"), B("item/is-completed"), I("item/place"), I("item/score"),
             I("item/notification/count"), S("item/id")]);
         var lobby = LobbyView();

@@ -30,8 +30,8 @@ public sealed class LeaderboardViewsTests : IDisposable
 
     public LeaderboardViewsTests()
     {
-        var spec = new BoardShape("a") { Milestones = [(100, Box(10)), (400, Box(20))], Positions = [([1], Box(5))], Targets = [("win", 3, 10)] };
-        _leaderboards = new FakeLeaderboards(_time, Board(spec, _player, ("p2", 300), ("me", 150)), Board(spec with { Id = "b" }, _player, ("me", 5)));
+        var shape = new BoardShape("a") { Milestones = [(100, Box(10)), (400, Box(20))], Positions = [([1], Box(5))], Targets = [("win", 3, 10)] };
+        _leaderboards = new FakeLeaderboards(_time, Board(shape, _player, ("p2", 300), ("me", 150)), Board(shape with { Id = "b" }, _player, ("me", 5)));
         _ = _kernel.Push(new Services(_time, _screens, _scenarios, _leaderboards, _player), CancellationToken.None);
         _ = _kernel.Push(_texts, CancellationToken.None);
         LeaderboardViews.RegisterTemplates();
