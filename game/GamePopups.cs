@@ -49,19 +49,19 @@ public static class GamePopups
     private static readonly (PopupId Id, string Address, Func<SceneObject> Build)[] Views =
     [
         (PopupId.Maintenance, MaintenanceAddress, static () => Build("maintenance popup", [new P("button/reload", PropertyType.Event)],
-            new PlateView.Spec("popup.maintenance.title", ["popup.maintenance.line"], Buttons: [("button/reload", "popup.retry")]))),
+            new PlateView.Layout("popup.maintenance.title", ["popup.maintenance.line"], Buttons: [("button/reload", "popup.retry")]))),
         (PopupId.DisconnectedMeta, DisconnectAddress, static () => Build("meta disconnect popup", [.. Help, new P(SupportedNoticePopup.ReloadKey, PropertyType.Event)],
-            new PlateView.Spec("popup.disconnect.title", ["popup.disconnect.line"], Buttons: [(SupportedNoticePopup.ReloadKey, "popup.reload")]))),
+            new PlateView.Layout("popup.disconnect.title", ["popup.disconnect.line"], Buttons: [(SupportedNoticePopup.ReloadKey, "popup.reload")]))),
         (PopupId.StartNewGame, NewGameAddress, static () => Build("new game popup", [new P("create-new", PropertyType.Event)],
-            new PlateView.Spec("popup.new-game.title", ["popup.new-game.line"], Buttons: [("create-new", "popup.new-game.start")]))),
+            new PlateView.Layout("popup.new-game.title", ["popup.new-game.line"], Buttons: [("create-new", "popup.new-game.start")]))),
         (PopupId.SessionKnockedAttention, KnockedOutAddress, static () => Build("session knocked out popup",
             [new P(SessionKnockedAttentionPopup.ReloadKey, PropertyType.Event)],
-            new PlateView.Spec("popup.knocked-out.title", ["popup.knocked-out.line"], Buttons: [(SessionKnockedAttentionPopup.ReloadKey, "popup.reload")]))),
+            new PlateView.Layout("popup.knocked-out.title", ["popup.knocked-out.line"], Buttons: [(SessionKnockedAttentionPopup.ReloadKey, "popup.reload")]))),
         (PopupId.DeleteProfile, DeleteProfileAddress, static () => Build("delete profile popup",
             [new P(DeleteProfilePopup.ActiveKey, PropertyType.Boolean), new P(DeleteProfilePopup.CooldownKey, PropertyType.Float),
                 new P(DeletionTimerPopup.UpdateKey, PropertyType.Event), new P(DeleteProfilePopup.RequestKey, PropertyType.Event),
                 new P(DeleteProfilePopup.CancelKey, PropertyType.Event), new P(DeleteProfilePopup.CloseButtonKey, PropertyType.Event)],
-            new PlateView.Spec("popup.delete.title", ["popup.delete.line"], Timer: DeleteProfilePopup.CooldownKey, Pending: DeleteProfilePopup.ActiveKey,
+            new PlateView.Layout("popup.delete.title", ["popup.delete.line"], Timer: DeleteProfilePopup.CooldownKey, Pending: DeleteProfilePopup.ActiveKey,
                 Update: DeletionTimerPopup.UpdateKey,
                 Buttons: [(DeleteProfilePopup.RequestKey, "popup.delete.request"), (DeleteProfilePopup.CancelKey, "popup.delete.cancel"),
                     (DeleteProfilePopup.CloseButtonKey, "popup.close")],
@@ -69,51 +69,51 @@ public static class GamePopups
         (PopupId.DeleteProfileAttention, DeleteAttentionAddress, static () => Build("delete profile attention popup",
             [new P(DeleteProfileAttentionPopup.TimerKey, PropertyType.Float), new P(DeletionTimerPopup.UpdateKey, PropertyType.Event),
                 new P(DeleteProfileAttentionPopup.ButtonKey, PropertyType.Event)],
-            new PlateView.Spec("popup.delete-attention.title", ["popup.delete-attention.line"], Timer: DeleteProfileAttentionPopup.TimerKey,
+            new PlateView.Layout("popup.delete-attention.title", ["popup.delete-attention.line"], Timer: DeleteProfileAttentionPopup.TimerKey,
                 Update: DeletionTimerPopup.UpdateKey, Buttons: [(DeleteProfileAttentionPopup.ButtonKey, "popup.delete.cancel")]))),
         (PopupId.ConflictChoiceConfirmation, ConflictAddress, static () => Build("conflict choice popup",
             [new P(ConflictChoiceConfirmationPopup.NickKey, PropertyType.String), new P(ConflictChoiceConfirmationPopup.ConfirmKey, PropertyType.Event)],
-            new PlateView.Spec("popup.conflict.title", ["popup.conflict.line"], Values: [ConflictChoiceConfirmationPopup.NickKey],
+            new PlateView.Layout("popup.conflict.title", ["popup.conflict.line"], Values: [ConflictChoiceConfirmationPopup.NickKey],
                 Buttons: [(ConflictChoiceConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.WipeProgress, WipeProgressAddress, static () => Build("wipe progress popup",
             [new P(WipeProgressPopup.HeaderKey, PropertyType.String), new P(WipeProgressPopup.MainTextKey, PropertyType.String)],
-            new PlateView.Spec(string.Empty, [], LocalizedValues: [WipeProgressPopup.HeaderKey, WipeProgressPopup.MainTextKey],
+            new PlateView.Layout(string.Empty, [], LocalizedValues: [WipeProgressPopup.HeaderKey, WipeProgressPopup.MainTextKey],
                 Buttons: [(Popup.CloseKey, "popup.ok")]))),
         (PopupId.ResolveSquadInvitation, SquadInvitationAddress, static () => Build("squad invitation popup",
             [new P(SquadInvitationResolutionPopup.NameKey, PropertyType.String), new P(SquadInvitationResolutionPopup.DivisionKey, PropertyType.String),
                 new P(SquadInvitationResolutionPopup.RatingKey, PropertyType.Integer), new P(SquadInvitationResolutionPopup.AvatarKey, PropertyType.String),
                 new P(SquadInvitationResolutionPopup.StatusKey, PropertyType.String), new P(SquadInvitationResolutionPopup.AcceptKey, PropertyType.Event)],
-            new PlateView.Spec("popup.squad-invitation.title", ["popup.squad-invitation.line"], Values: [SquadInvitationResolutionPopup.NameKey],
+            new PlateView.Layout("popup.squad-invitation.title", ["popup.squad-invitation.line"], Values: [SquadInvitationResolutionPopup.NameKey],
                 Buttons: [(SquadInvitationResolutionPopup.AcceptKey, "popup.accept"), (Popup.CloseKey, "popup.decline")]))),
         (PopupId.KickSquadMember, KickSquadMemberAddress, static () => Build("squad kick popup",
             [new P(SquadMemberKickConfirmationPopup.MemberNameKey, PropertyType.String), new P(SquadMemberKickConfirmationPopup.ConfirmKey, PropertyType.Event)],
-            new PlateView.Spec("popup.kick.title", ["popup.kick.line"], Values: [SquadMemberKickConfirmationPopup.MemberNameKey],
+            new PlateView.Layout("popup.kick.title", ["popup.kick.line"], Values: [SquadMemberKickConfirmationPopup.MemberNameKey],
                 Buttons: [(SquadMemberKickConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.Settings, SettingsAddress, static () => Build("settings popup",
             [.. Help, new P(Popups.Satchel.SettingsPopup.LicensesKey, PropertyType.Event), new P(ProfileDeleteRequestPresenter.ShowKey, PropertyType.Event),
                 new P(SurveyPresenter.ShowKey, PropertyType.Event)],
-            new PlateView.Spec("popup.settings.title", [],
+            new PlateView.Layout("popup.settings.title", [],
                 Buttons: [(Popups.Satchel.SettingsPopup.LicensesKey, "popup.settings.licenses"), (ProfileDeleteRequestPresenter.ShowKey, "popup.settings.delete"),
                     (Popup.CloseKey, "popup.close")]))),
         (PopupId.Licenses, LicensesAddress, static () => Build("licences popup", [],
-            new PlateView.Spec("popup.licenses.title", ["popup.licenses.line"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+            new PlateView.Layout("popup.licenses.title", ["popup.licenses.line"], Buttons: [(Popup.CloseKey, "popup.close")]))),
         (PopupId.RateUs, RateUsAddress, static () => Build("rate us popup",
             [new P(RateUsPopup.LikeKey, PropertyType.Event), new P(RateUsPopup.DontLikeKey, PropertyType.Event)],
-            new PlateView.Spec("popup.rate-us.title", ["popup.rate-us.line"],
+            new PlateView.Layout("popup.rate-us.title", ["popup.rate-us.line"],
                 Buttons: [(RateUsPopup.LikeKey, "popup.rate-us.like"), (RateUsPopup.DontLikeKey, "popup.rate-us.dont-like"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.Survey, SurveyAddress, static () => Build("survey popup",
             [.. Help, new P(SurveyPopup.TypeKey, PropertyType.String), new P(SurveyPopup.ShowKey, PropertyType.Event)],
-            new PlateView.Spec("popup.survey.title", ["popup.survey.line"],
+            new PlateView.Layout("popup.survey.title", ["popup.survey.line"],
                 Buttons: [(SurveyPopup.ShowKey, "popup.survey.open"), (HelpPresenter.PopupKey, "popup.support"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.SupportStartPopup, SupportStartAddress, static () => Build("support start popup",
             [new P(SupportStartPopup.CategoriesKey, PropertyType.Event), new P(SupportStartPopup.ReportsKey, PropertyType.Event)],
-            new PlateView.Spec("popup.support.title", ["popup.support.line"],
+            new PlateView.Layout("popup.support.title", ["popup.support.line"],
                 Buttons: [(SupportStartPopup.CategoriesKey, "popup.support.new"), (SupportStartPopup.ReportsKey, "popup.support.requests"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
-            new PlateView.Spec("popup.delete-friend.title", ["popup.delete-friend.line"],
+            new PlateView.Layout("popup.delete-friend.title", ["popup.delete-friend.line"],
                 Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.RejectAllFriendRequests, RejectAllAddress, static () => Build("reject all friend requests popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
-            new PlateView.Spec("popup.reject-all.title", ["popup.reject-all.line"],
+            new PlateView.Layout("popup.reject-all.title", ["popup.reject-all.line"],
                 Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.BattlePassPurchasePopup, BattlePassAddress, static () => Build("battle pass purchase popup",
             [new P(BattlePassPurchasePopup.BuyPassKey, PropertyType.Event), new P(BattlePassPurchasePopup.BuyBundleKey, PropertyType.Event),
@@ -123,7 +123,7 @@ public static class GamePopups
                 new P(BattlePassPurchasePopup.SeasonIsOverKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.TimerKey, PropertyType.Float),
                 new P(BattlePassPurchasePopup.SeasonIdKey, PropertyType.String), new P(BattlePassPurchasePopup.BenefitKey, PropertyType.Integer),
                 new P(BattlePassPurchasePopup.HasSkinsKey, PropertyType.Boolean), new P(BattlePassPurchasePopup.RewardsCountKey, PropertyType.Integer)],
-            new PlateView.Spec("popup.battle-pass.title", ["popup.battle-pass.line"],
+            new PlateView.Layout("popup.battle-pass.title", ["popup.battle-pass.line"],
                 Values: [BattlePassPurchasePopup.PassPriceKey, BattlePassPurchasePopup.BundlePriceKey], Timer: BattlePassPurchasePopup.TimerKey,
                 Update: BattlePassPurchasePopup.UpdateKey,
                 Buttons: [(BattlePassPurchasePopup.BuyPassKey, "popup.battle-pass.buy-pass"), (BattlePassPurchasePopup.BuyBundleKey, "popup.battle-pass.buy-bundle"),
@@ -131,10 +131,10 @@ public static class GamePopups
         (PopupId.BattleSeasonLevelConfirmation, LevelConfirmationAddress, static () => Build("season level popup",
             [new P(BattlePassPurchaseLevelConfirmationPopup.TypeKey, PropertyType.String), new P(BattlePassPurchaseLevelConfirmationPopup.AmountKey, PropertyType.Integer),
                 new P(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, PropertyType.Event)],
-            new PlateView.Spec("popup.season-level.title", ["popup.season-level.line"], Values: [BattlePassPurchaseLevelConfirmationPopup.TypeKey],
+            new PlateView.Layout("popup.season-level.title", ["popup.season-level.line"], Values: [BattlePassPurchaseLevelConfirmationPopup.TypeKey],
                 Buttons: [(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.BattlePassRules, RulesAddress, static () => Build("battle pass rules popup", [],
-            new PlateView.Spec("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),
+            new PlateView.Layout("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
@@ -173,12 +173,12 @@ public static class GamePopups
         MetaPopups.Reset();
     }
 
-    private static SceneObject Build(string name, P[] properties, PlateView.Spec spec)
+    private static SceneObject Build(string name, P[] properties, PlateView.Layout layout)
     {
         var canvas = Canvas.Create(name, LobbyTutorial.PopupSortingOrder);
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.Build([.. properties, new P(Popup.CloseKey, PropertyType.Event)]);
-        canvas.SceneObject.AddComponent<PlateView>().Configure(spec);
+        canvas.SceneObject.AddComponent<PlateView>().Configure(layout);
         return canvas.SceneObject;
     }
 }
@@ -193,7 +193,7 @@ public sealed class PlateView : Behaviour
     public const float UpdateSeconds = 1;
     public static readonly Vector2 PlateSize = new(640, 340);
 
-    // A clone keeps fields only: the spec is held as plain fields.
+    // A clone keeps fields only: the layout is held as plain fields.
     public string title = string.Empty;
     public string[] lines = [];
     public string[] values = [];
@@ -210,7 +210,7 @@ public sealed class PlateView : Behaviour
     private IEvent? _update;
     private float _sinceUpdate;
 
-    public readonly record struct Spec(
+    public readonly record struct Layout(
         string Title,
         string[] Lines,
         string[]? Values = null,
@@ -228,19 +228,19 @@ public sealed class PlateView : Behaviour
 
     public TextLabel? TimerLabel { get; private set; }
 
-    public void Configure(Spec spec)
+    public void Configure(Layout layout)
     {
-        title = spec.Title;
-        lines = spec.Lines;
-        values = spec.Values ?? [];
-        localizedValues = spec.LocalizedValues ?? [];
-        timer = spec.Timer;
-        pending = spec.Pending;
-        update = spec.Update;
-        buttonEvents = [.. (spec.Buttons ?? []).Select(static b => b.Event)];
-        buttonCaptions = [.. (spec.Buttons ?? []).Select(static b => b.Caption)];
-        whilePending = spec.WhilePending ?? [];
-        whileNotPending = spec.WhileNotPending ?? [];
+        title = layout.Title;
+        lines = layout.Lines;
+        values = layout.Values ?? [];
+        localizedValues = layout.LocalizedValues ?? [];
+        timer = layout.Timer;
+        pending = layout.Pending;
+        update = layout.Update;
+        buttonEvents = [.. (layout.Buttons ?? []).Select(static b => b.Event)];
+        buttonCaptions = [.. (layout.Buttons ?? []).Select(static b => b.Caption)];
+        whilePending = layout.WhilePending ?? [];
+        whileNotPending = layout.WhileNotPending ?? [];
     }
 
     protected override void Start()

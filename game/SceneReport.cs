@@ -25,9 +25,9 @@ namespace Vantor.Game;
 /// </summary>
 public sealed class SceneReport : Behaviour
 {
-    /// <summary>The buttons a test may press, found by the names the overlay, the lobby and the meta notices give them.</summary>
+    /// <summary>The buttons a test may press, found by the names the overlay, the lobby, the meta notices and the popups give them.</summary>
     public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName, "quit",
-        "catcher", "done", "ok", "leaderboards"];
+        "catcher", "done", "ok", "leaderboards", "button/reload"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

@@ -82,7 +82,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         using var second = GameSession.StartFresh(860, GiveUp, first.UserFolder("data"), args);
         second.WaitFor(l => l.StartsWith("meta: player " + line.Groups["id"].Value + " ", StringComparison.Ordinal));
         first.WaitFor(static l => l == "meta: knocked out ParallelSessions");
-        first.WaitUntil(static r => r.Button("ok") is not null);
+        first.WaitUntil(static r => r.Button(Vantor.Popups.SessionKnockedAttentionPopup.ReloadKey) is not null);
         Thread.Sleep(1000);
         first.Shot("meta-knocked-out.png");
         Assert.DoesNotContain(second.Seen, static l => l.StartsWith("meta: knocked out", StringComparison.Ordinal));
