@@ -1,44 +1,50 @@
 using Deduz;
 using Meta.Tests.Session;
+using Meta.Tests.Squads;
 using Meta.Tests.Startup;
+using Playhost;
+using TQ.Common.Playhost;
 using Vantor;
+using Vantor.Definitions.Squads;
 using Vantor.Meta.Core;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
+using Vantor.Model.Squad;
 using Vantor.Popups;
 using Vantor.Services;
+using Veltrix.Domain.Model.Squads;
+using LobbyId = Veltrix.Domain.Model.LobbyId;
 using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
 
 namespace Meta.Tests.Friends;
 
 /// <summary>
-/// Three players' meta sessions against one in-process peer, each with its friendship service, friend models and
-/// public profiles: requests by public id and their pushes, a discard of all, the friend list with a friend's
-/// published squad and event, a confirmed removal, and all of it in the peer's store after a restart.
+/// One full client against one in-process peer, with its friendship service, friend models, public profiles, squad
+/// and game events services, and two further players on the backend layer alone: requests by public id and their
+/// pushes, a discard of all, the friend list with a friend's published squad and event, an invitation from the friend
+/// list, a confirmed removal, and all of it in the peer's store after a restart of the peer and of the client's services.
 /// </summary>
 [Collection(ClientLogCollection.Name)]
 public sealed class FriendsEndToEndTests : IDisposable
 {
+    private const string SquadEvent = "squads";
+    private static readonly LobbyId Lobby = new("lobby-squads");
+
     private readonly TestSupport.LogCapture _log = new();
     private readonly SessionFixture _ann = new();
-    private readonly List<SessionFixture> _others = [];
+    private readonly List<BackendPlayer> _others = [];
     private readonly List<IStorey> _mounted = [];
     private readonly List<IDisposable> _models = [];
+    private FriendsModel _friends = null!;
+    private FriendRequestsModel _requests = null!;
+    private PublicProfileService _profiles = null!;
+    private SquadService _squads = null!;
+    private GameEventsService _events = null!;
+    private ScenarioService _scenarios = null!;
 
     public void Dispose()
     {
-        SessionFixture.Frames(() =>
-        {
-            foreach (var model in _models)
-            {
-                model.Dispose();
-            }
-
-            foreach (var storey in _mounted)
-            {
-                storey.Unmount();
-            }
-        });
+        SessionFixture.Frames(StopServices);
         foreach (var other in _others)
         {
             other.Dispose();
@@ -49,84 +55,131 @@ public sealed class FriendsEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Three_players_ask_accept_discard_see_and_remove_and_the_peer_keeps_it_all() => SessionFixture.Frames(() =>
+    public void Three_players_ask_accept_discard_see_invite_and_remove_and_the_peer_keeps_it_all() => SessionFixture.Frames(() =>
     {
         _ann.Mount();
+        StartServices();
+        _events.Property.GameEventId = SquadEvent;
         var bob = Join();
         var cat = Join();
-        var (annFriends, annRequests, _) = Models(_ann);
-        var (bobFriends, bobRequests, bobProfiles) = Models(bob);
-        var (_, catRequests, _) = Models(cat);
         var busy = new MetaBusynessModel();
 
         // Ann asks Bob by public id; Bob hears of it and accepts.
-        MetaPopups.AddFriendPopup = _ => new TypedId(bob.Model.PublicId.Value);
-        var added = SessionFixture.Run(((IScenarioHandler<AddFriendScenario>)new AddFriendHandler(busy, annRequests, annFriends, _ann.Popups))
+        MetaPopups.AddFriendPopup = _ => new TypedId(bob.PublicId.Value);
+        var added = SessionFixture.Run(((IScenarioHandler<AddFriendScenario>)new AddFriendHandler(busy, _requests, _friends, _ann.Popups))
             .RunScenario(new AddFriendScenario { Screen = Vantor.Definitions.ScreenId.Friends }, CancellationToken.None));
         Assert.Equal(FriendRequestResult.AddSuccess, added.Result);
-        Assert.True(SessionFixture.StepUntil(() => bobRequests.HasIncomingRequest(_ann.Model.PlayerId)));
-        SessionFixture.Run(bobRequests.AcceptFriendRequest(_ann.Model.PlayerId));
+        Assert.True(_requests.HasOutgoingRequest(bob.PublicId));
+        var pushed = bob.FriendRequest();
+        Assert.Equal(_ann.Model.PlayerId, pushed.Profile.Id);
+        BackendPlayer.Await(() => bob.Api.Friends.AcceptFriendRequest(_ann.Model.PlayerId));
 
-        // Cat asks Ann; Ann discards all once confirmed.
-        SessionFixture.Run(catRequests.RequestFriendship(_ann.Model.PublicId, "friends"));
-        Assert.True(SessionFixture.StepUntil(() => annRequests.HasIncomingRequest(cat.Model.PlayerId)));
+        // Cat asks Ann by public id; Ann discards all once confirmed.
+        BackendPlayer.Await(() => cat.Api.Friends.RequestFriendship(_ann.Model.PublicId, "friends"));
+        Assert.True(SessionFixture.StepUntil(() => _requests.HasIncomingRequest(cat.Id)));
         MetaPopups.RejectAllFriendRequestsPopup = static () => new Yes();
-        SessionFixture.Run(((IScenarioHandler<DiscardAllFriendRequestsScenario>)new DiscardAllFriendRequestsHandler(_ann.Popups, annRequests, busy))
+        SessionFixture.Run(((IScenarioHandler<DiscardAllFriendRequestsScenario>)new DiscardAllFriendRequestsHandler(_ann.Popups, _requests, busy))
             .RunScenario(new DiscardAllFriendRequestsScenario(), CancellationToken.None));
-        Assert.Empty(annRequests.Requests);
+        Assert.Empty(_requests.Requests);
+        Assert.Empty(_ann.Peer.Peer.Store.GetIncomingFriendRequests(_ann.Model.PlayerId.Value));
 
         // Bob publishes his squad size and event; Ann's list shows him online with them.
-        SessionFixture.Run(bobProfiles.UpdateAttribute(PublicProfileServiceExtensions.SquadSizePath, 1));
-        SessionFixture.Run(bobProfiles.UpdateAttribute(PublicProfileServiceExtensions.GameEventIdPath, "squads"));
-        SessionFixture.Run(annFriends.GetFriends());
-        var friend = Assert.Single(annFriends.Friends.Values);
-        Assert.Equal((bob.Model.PlayerId, LocationOnlineStatus.Menu, 1, "squads"),
+        BackendPlayer.Await(() => bob.Api.SetOnlineStatus(MetaPlayers.Bundle(("squad_size", 1), ("game_event_id", SquadEvent))));
+        SessionFixture.Run(_friends.GetFriends());
+        var friend = Assert.Single(_friends.Friends.Values);
+        Assert.Equal((bob.Id, LocationOnlineStatus.Menu, 1, SquadEvent),
             (friend.MiniProfile.Id, friend.Location, friend.SquadSize, friend.GameEventId));
-        Assert.True(SessionFixture.StepUntil(() => bobFriends.IsFriend(_ann.Model.PlayerId) || Reload(bobFriends)));
 
-        // Removed once confirmed; with Cat's request to Bob waiting, the peer keeps both states across a restart.
+        // With the squad event selected Ann invites Bob from the list; Bob joins.
+        using var squadFriends = new SquadFriendsModel(_ann.Model, _events.Property, _squads);
+        Assert.Equal(SquadPlayerStatus.NotInvited, squadFriends.GetFriendStatus(friend));
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squadFriends.Invite(bob.Id, _scenarios)));
+        var squad = _squads.Squad!;
+        Assert.Equal(SquadEvent, squad.SelectedGameEventId);
+        Assert.Equal(SquadPlayerStatus.Invited, squadFriends.GetFriendStatus(friend));
+        BackendPlayer.Await(() => bob.Sandbox.JoinSquad(bob.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
+        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2));
+
+        // Removed once confirmed; with Cat's request to Bob waiting, the peer keeps every state across a restart.
         MetaPopups.DeleteFriendPopup = static (_, _) => new Yes();
-        var removed = SessionFixture.Run(((IScenarioHandler<DeleteFriendScenario>)new DeleteFriendHandler(_ann.Popups, annFriends, busy))
-            .RunScenario(new DeleteFriendScenario { PlayerId = bob.Model.PlayerId }, CancellationToken.None));
+        var removed = SessionFixture.Run(((IScenarioHandler<DeleteFriendScenario>)new DeleteFriendHandler(_ann.Popups, _friends, busy))
+            .RunScenario(new DeleteFriendScenario { PlayerId = bob.Id }, CancellationToken.None));
         Assert.Equal(FriendRequestResult.DeleteSuccess, removed.Result);
-        Assert.Empty(annFriends.Friends);
-        SessionFixture.Run(catRequests.RequestFriendship(bob.Model.PlayerId, "profile"));
+        Assert.Empty(_friends.Friends);
+        BackendPlayer.Await(() => cat.Api.Friends.RequestFriendship(bob.Id, "profile"));
         Assert.False(busy.MetaIsBusy);
 
+        var squadId = squad.Id;
+        StopServices();
+        foreach (var other in _others)
+        {
+            other.Dispose();
+        }
+
         Task.Run(() => _ann.Peer.RestartAsync()).GetAwaiter().GetResult();
+        StartServices();
+
         var store = _ann.Peer.Peer.Store;
-        Assert.False(store.AreFriends(_ann.Model.PlayerId.Value, bob.Model.PlayerId.Value));
+        Assert.False(store.AreFriends(_ann.Model.PlayerId.Value, bob.Id.Value));
+        Assert.False(store.AreFriends(bob.Id.Value, _ann.Model.PlayerId.Value));
         Assert.Empty(store.GetIncomingFriendRequests(_ann.Model.PlayerId.Value));
-        Assert.Equal([cat.Model.PlayerId.Value], store.GetIncomingFriendRequests(bob.Model.PlayerId.Value).Select(static r => r.PlayerId));
+        Assert.Equal([cat.Id.Value], store.GetIncomingFriendRequests(bob.Id.Value).Select(static r => r.PlayerId));
+        Assert.Equal((squadId.Value, squadId.Value), (store.FindSquadOf(_ann.Model.PlayerId.Value), store.FindSquadOf(bob.Id.Value)));
+
+        // Ann's services, started again, read the same from the peer.
+        Assert.True(SessionFixture.StepUntil(() => _squads.Squad is not null, 40), "the kept squad was not restored");
+        Assert.Equal([_ann.Model.PlayerId, bob.Id], _squads.Squad!.Members.Select(static m => m.PlayerId));
+        SessionFixture.Run(_friends.Init());
+        SessionFixture.Run(_requests.Init());
+        // The limits come with the answers: both lists were read, and both are empty.
+        Assert.Equal((50, 30, 0, 0), (_friends.FriendsLimit, _requests.RequestsLimit, _friends.Friends.Count, _requests.Requests.Count));
+        Assert.Equal(SquadEvent, _events.Property.GameEventId);
     });
 
-    private static bool Reload(FriendsModel friends)
+    private BackendPlayer Join()
     {
-        SessionFixture.Run(friends.GetFriends());
-        return false;
+        var player = BackendPlayer.SignIn(_ann.Peer);
+        _others.Add(player);
+        return player;
     }
 
-    private SessionFixture Join()
+    /// <summary>Mounts Ann's friendship, profile, squad and game events services and makes her friend models over them.</summary>
+    private void StartServices()
     {
-        // Each further session asks for an account of its own.
-        ClientPrefs.AuthToken = string.Empty;
-        var session = new SessionFixture(_ann.Peer, _ann);
-        session.Mount();
-        _others.Add(session);
-        return session;
+        var time = new SystemTime();
+        _scenarios = new ScenarioService();
+        var friendship = new FriendshipService(_ann.Gateway);
+        _profiles = new PublicProfileService(_ann.Gateway);
+        _squads = new SquadService(Lobby, _ann.Gateway, time, _scenarios);
+        _events = new GameEventsService(_ann.Model, time, _squads, _profiles);
+        foreach (var storey in new IStorey[] { _scenarios, friendship, _profiles, _squads, _events })
+        {
+            SessionFixture.Run(storey.Mount(_ann.Kernel, CancellationToken.None));
+            _mounted.Add(storey);
+        }
+
+        _scenarios.Add(new SquadInvitationHandler(_squads, _profiles, _events.Property, new MetaBusynessModel()));
+        _requests = new FriendRequestsModel(friendship, _ann.Model);
+        _friends = new FriendsModel(_ann.Model, _requests, friendship, _profiles);
+        _models.Add(_friends);
+        _models.Add(_requests);
     }
 
-    private (FriendsModel Friends, FriendRequestsModel Requests, PublicProfileService Profiles) Models(SessionFixture session)
+    private void StopServices()
     {
-        var service = new FriendshipService(session.Gateway);
-        SessionFixture.Run(((IStorey)service).Mount(session.Kernel, CancellationToken.None));
-        _mounted.Add(service);
-        var profiles = new PublicProfileService(session.Gateway);
-        var requests = new FriendRequestsModel(service, session.Model);
-        var friends = new FriendsModel(session.Model, requests, service, profiles);
-        _models.Add(friends);
-        _models.Add(requests);
-        return (friends, requests, profiles);
+        foreach (var model in _models)
+        {
+            model.Dispose();
+        }
+
+        _models.Clear();
+        for (var i = _mounted.Count - 1; i >= 0; i--)
+        {
+            _mounted[i].Unmount();
+        }
+
+        _mounted.Clear();
+        SessionFixture.Step(2);
     }
 
     private sealed class TypedId(string text) : Popup(Vantor.Definitions.PopupId.AddFriend), IAddFriendPopup
@@ -143,5 +196,14 @@ public sealed class FriendsEndToEndTests : IDisposable
         public bool RejectAllRequested => true;
 
         public override Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token) => Task.CompletedTask;
+    }
+
+    private sealed class SystemTime : ITimeService
+    {
+        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
+
+        public DateTime CurrentUtcTime => DateTime.UtcNow;
+
+        public Task Validate() => Task.CompletedTask;
     }
 }

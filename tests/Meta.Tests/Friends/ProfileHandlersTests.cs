@@ -110,6 +110,33 @@ public sealed class ProfileHandlersTests : IDisposable
         Assert.True(onboarding);
     });
 
+    [Theory]
+    [InlineData("avatar/owl", 1)]
+    [InlineData("avatar/fox", 0)]
+    [InlineData("avatar/retired", 0)]
+    [InlineData("", 0)]
+    public void The_avatar_choice_opens_on_the_current_avatar_or_on_the_first_when_the_catalog_lacks_it(string current, int selected) =>
+        SessionFixture.Frames(() =>
+        {
+            var player = new StubPlayerModel { Player = MetaPlayers.ReadOnly(Vantor.Content.SampleCatalog.Load(), "Ada", MetaPlayers.Bundle(("Avatar", current))) };
+            using var inventory = new InventoryModel(player, new StillTime());
+            var popups = new RecordingPopups(_screens.Steps);
+            var shown = (Index: -1, Avatars: Array.Empty<string>());
+            MetaPopups.ChangeAvatarPopup = (_, index, avatars) =>
+            {
+                // The list goes back to its pool once the popup closed: copy it here.
+                shown = (index, [.. avatars]);
+                return new MetaLeastPopup(PopupId.ChangeAvatar, "", "");
+            };
+
+            Run(new ChangeAvatarScenarioHandler(new AvatarService(player), inventory, popups), new ChangeAvatarScenario());
+
+            Assert.Equal(["avatar/fox", "avatar/owl"], shown.Avatars);
+            Assert.Equal(selected, shown.Index);
+            Assert.Equal(["popup ChangeAvatar"], _screens.Steps);
+            Assert.Equal([Priority.Default], popups.Priorities);
+        });
+
     [Fact]
     public void Tap_to_continue_advances_the_onboarding_once_the_popup_closed_at_the_highest_priority() => SessionFixture.Frames(() =>
     {
@@ -226,5 +253,14 @@ public sealed class ProfileHandlersTests : IDisposable
         public Task UnloadScene(SceneHandle scene) => Task.CompletedTask;
 
         public Task UnloadUnused() => Task.CompletedTask;
+    }
+
+    private sealed class StillTime : ITimeService
+    {
+        public DateTimeOffset CurrentTime => DateTimeOffset.UnixEpoch;
+
+        public DateTime CurrentUtcTime => DateTime.UnixEpoch;
+
+        public Task Validate() => Task.CompletedTask;
     }
 }

@@ -1,6 +1,8 @@
 using TQ.Common.Net;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model.Commands;
+using Veltrix.Domain.Model.Friends;
+using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Squads;
 using Veltrix.Gateway.Client;
@@ -12,7 +14,8 @@ namespace Meta.Tests.Squads;
 /// <summary>
 /// A second player on the backend layer alone: its own gateway client over TLS, serviced on a thread of its own, the
 /// real facade and session client, signed in with an install token of its own. Keeps the squad invitations and
-/// recalls it is pushed.
+/// recalls it is pushed, and
+/// the friend requests.
 /// </summary>
 internal sealed class BackendPlayer : IDisposable
 {
@@ -27,6 +30,7 @@ internal sealed class BackendPlayer : IDisposable
         Api = new GatewayApi(Client, MetaJsonSerializer.Instance);
         Api.OnSquadInvite += Add;
         Api.OnSquadInviteRecall += Add;
+        Api.Friends.OnFriendRequest += Add;
         Sandbox = new Sandbox(Api, null, null);
         _service = new Thread(Run) { IsBackground = true, Name = "second player's service" };
         _service.Start();
@@ -42,6 +46,8 @@ internal sealed class BackendPlayer : IDisposable
 
     public InstallToken Token { get; private set; } = null!;
 
+    public PublicId PublicId { get; private set; } = null!;
+
     /// <summary>Connects and signs in as a new account. Blocks: call it off the frame context.</summary>
     public static async Task<BackendPlayer> SignInAsync(TestPeer peer)
     {
@@ -50,6 +56,7 @@ internal sealed class BackendPlayer : IDisposable
         await player.Client.Connect().WaitAsync(TimeSpan.FromSeconds(20));
         var signedIn = Assert.IsType<AuthResult.Authenticated>(await player.Sandbox.Auth(new Factors(), null, null));
         player.Id = signedIn.PlayerId;
+        player.PublicId = signedIn.PublicId;
         player.Token = signedIn.Unused.InstallToken.Value;
         return player;
     }
@@ -66,20 +73,25 @@ internal sealed class BackendPlayer : IDisposable
     }
 
     /// <summary>Waits up to ten seconds for the first pushed invitation.</summary>
-    public SquadInviteNotification Invitation()
+    public SquadInviteNotification Invitation() => First<SquadInviteNotification>("no invitation was pushed");
+
+    private T First<T>(string missing)
     {
         var end = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
-            if (Pushed<SquadInviteNotification>() is [var first, ..])
+            if (Pushed<T>() is [var first, ..])
             {
                 return first;
             }
 
-            Assert.True(DateTime.UtcNow < end, "no invitation was pushed");
+            Assert.True(DateTime.UtcNow < end, missing);
             Thread.Sleep(5);
         }
     }
+
+    /// <summary>Waits up to ten seconds for the first pushed friend request.</summary>
+    public FriendRequestNotification FriendRequest() => First<FriendRequestNotification>("no friend request was pushed");
 
     /// <summary>Runs a call of this player's to its end, off the frame context.</summary>
     public static T Await<T>(Func<Task<T>> call) => Task.Run(call).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
