@@ -32,6 +32,7 @@ public static class GamePopups
     public const string RateUsAddress = "UI/Popups/RateUs";
     public const string SurveyAddress = "UI/Popups/Survey";
     public const string SupportStartAddress = "UI/Popups/SupportStart";
+    public const string AddFriendAddress = "UI/Popups/AddFriend";
     public const string DeleteFriendAddress = "UI/Popups/DeleteFriend";
     public const string RejectAllAddress = "UI/Popups/RejectAllFriendRequests";
     public const string BattlePassAddress = "UI/Popups/BattlePassPurchase";
@@ -109,6 +110,12 @@ public static class GamePopups
             [new P(SupportStartPopup.CategoriesKey, PropertyType.Event), new P(SupportStartPopup.ReportsKey, PropertyType.Event)],
             new PlateView.Layout("popup.support.title", ["popup.support.line"],
                 Buttons: [(SupportStartPopup.CategoriesKey, "popup.support.new"), (SupportStartPopup.ReportsKey, "popup.support.requests"), (Popup.CloseKey, "popup.close")]))),
+        // No text field: the public id is pasted and shown as it will be sent.
+        (PopupId.AddFriend, AddFriendAddress, static () => Build("add friend popup",
+            [new P(AddFriendPopup.FriendIdKey, PropertyType.String), new P(AddFriendPopup.RegexKey, PropertyType.String),
+                new P(AddFriendPopup.PasteKey, PropertyType.Event), new P(AddFriendPopup.AddKey, PropertyType.Event)],
+            new PlateView.Layout("popup.add-friend.title", ["popup.add-friend.line"], Values: [AddFriendPopup.FriendIdKey],
+                Buttons: [(AddFriendPopup.PasteKey, "popup.add-friend.paste"), (AddFriendPopup.AddKey, "popup.add-friend.add"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
             new PlateView.Layout("popup.delete-friend.title", ["popup.delete-friend.line"],
                 Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
@@ -161,6 +168,9 @@ public static class GamePopups
         MetaPopups.SessionKnockedAttentionPopup = static () => new SessionKnockedAttentionPopup();
         MetaPopups.SquadInvitationResolutionPopup = static (inviter, status) => new SquadInvitationResolutionPopup(inviter, status);
         MetaPopups.SquadMemberKickConfirmationPopup = static name => new SquadMemberKickConfirmationPopup(name);
+        MetaPopups.AddFriendPopup = static requests => new AddFriendPopup(requests);
+        MetaPopups.DeleteFriendPopup = static (friends, friend) => new DeleteFriendPopup(friends, friend);
+        MetaPopups.RejectAllFriendRequestsPopup = static () => new RejectAllFriendRequestsPopup();
     }
 
     public static void Unregister()

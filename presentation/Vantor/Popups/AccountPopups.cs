@@ -4,6 +4,7 @@ using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Meta.Model.Commands;
 using Vantor.Model;
+using Vantor.Services;
 using static Vantor.Meta.Model.Catalog.MigrationSettings.NotificationConfig;
 
 namespace Vantor.Popups;
@@ -58,7 +59,7 @@ public sealed class RenamePopup : Popup
 }
 
 /// <summary>The avatar choice: the first selection is applied and closes the popup; one made meanwhile is undone.</summary>
-public sealed class ChangeAvatarPopup : Popup
+public sealed class ChangeAvatarPopup : Popup, IChangeAvatarPopup
 {
     public const string SelectionIndexKey = "change-avatar/selection-index";
     public const string ListKey = "change-avatar/list";
@@ -70,16 +71,15 @@ public sealed class ChangeAvatarPopup : Popup
     private static readonly NameId RewardId = NameId.Intern(RewardIdKey);
     private static readonly NameId RewardIndexId = NameId.Intern(RewardIndexKey);
 
-    private readonly Func<string, Task> _setAvatar;
+    private readonly AvatarService _avatarService;
     private readonly IReadOnlyList<string> _avatarList;
     private int _selectedIndex;
     private bool _isLocked;
 
-    /// <param name="setAvatar">The avatar service's change of the player's avatar to a view id.</param>
-    public ChangeAvatarPopup(Func<string, Task> setAvatar, int selectedIndex, IReadOnlyList<string> avatarList)
+    public ChangeAvatarPopup(AvatarService avatarService, int selectedIndex, IReadOnlyList<string> avatarList)
         : base(PopupId.ChangeAvatar)
     {
-        _setAvatar = setAvatar ?? throw new ArgumentNullException(nameof(setAvatar));
+        _avatarService = avatarService ?? throw new ArgumentNullException(nameof(avatarService));
         _avatarList = avatarList ?? throw new ArgumentNullException(nameof(avatarList));
         _selectedIndex = selectedIndex;
     }
@@ -119,7 +119,7 @@ public sealed class ChangeAvatarPopup : Popup
 
         _selectedIndex = index;
         _isLocked = true;
-        await _setAvatar(_avatarList[index]);
+        await _avatarService.SetAvatar(_avatarList[index]);
         Close();
     }
 }

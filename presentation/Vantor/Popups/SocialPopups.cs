@@ -11,7 +11,7 @@ using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 namespace Vantor.Popups;
 
 /// <summary>A friend's public id, typed or pasted; none when the popup closes without an add.</summary>
-public sealed class AddFriendPopup : Popup
+public sealed class AddFriendPopup : Popup, IAddFriendPopup
 {
     public const string FriendIdKey = "friend/id";
     public const string RegexKey = "friend/regex";
@@ -27,6 +27,8 @@ public sealed class AddFriendPopup : Popup
 
     /// <summary>The public id as entered; the popup's own id stays <see cref="Popup.Id"/> through the popup interface.</summary>
     public new string? Id { get; set; }
+
+    string IAddFriendPopup.PublicIdText => Id ?? string.Empty;
 
     public override Task Show(IViewModel viewModel, CancellationToken token)
     {
@@ -47,7 +49,7 @@ public sealed class AddFriendPopup : Popup
 }
 
 /// <summary>Whether to remove a friend; the handler removes them.</summary>
-public sealed class DeleteFriendPopup(IFriendsModel friendsModel, PlayerId playerId) : Popup(PopupId.DeleteFriend)
+public sealed class DeleteFriendPopup(IFriendsModel friendsModel, PlayerId playerId) : Popup(PopupId.DeleteFriend), IDeleteFriendPopup
 {
     public const string DeleteKey = "popup/delete";
 
@@ -70,7 +72,7 @@ public sealed class DeleteFriendPopup(IFriendsModel friendsModel, PlayerId playe
 }
 
 /// <summary>Whether to reject every friend request; the handler rejects them.</summary>
-public sealed class RejectAllFriendRequestsPopup() : Popup(PopupId.RejectAllFriendRequests)
+public sealed class RejectAllFriendRequestsPopup() : Popup(PopupId.RejectAllFriendRequests), IRejectAllFriendRequestsPopup
 {
     public bool RejectAllRequested { get; set; }
 

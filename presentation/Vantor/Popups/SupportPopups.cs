@@ -36,7 +36,7 @@ public sealed class SupportStartPopup : Popup
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ReportsKey), required: false), () =>
         {
             Close();
-            SupportDesk.StartRequest(_helpService, SupportDesk.GeneralForm);
+            _helpService.StartRequest(ZendeskService.DefaultTicketFormId);
         });
         return WaitForClose(viewModel, token);
     }

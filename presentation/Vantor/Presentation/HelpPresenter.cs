@@ -28,9 +28,9 @@ public sealed class HelpPresenter : Presenter
         _popups = popups ?? throw new ArgumentNullException(nameof(popups));
         ArgumentNullException.ThrowIfNull(viewModel);
         _skipStartPopup = skipStartPopup;
-        viewModel.GetInteger(NameId.Intern(CountKey), required: true)!.Value = SupportDesk.UnreadCount(_support);
-        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: false), () => SupportDesk.StartRequest(_support, SupportDesk.GeneralForm));
-        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowTechKey), required: false), () => SupportDesk.StartRequest(_support, SupportDesk.TechnicalForm));
+        viewModel.GetInteger(NameId.Intern(CountKey), required: true)!.Value = _support.UnreadCount;
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: false), () => _support.StartRequest(ZendeskService.DefaultTicketFormId));
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowTechKey), required: false), () => _support.StartRequest(ZendeskService.TechnicalIssueFormId));
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(PopupKey), required: false), ShowPopup);
     }
 
@@ -51,8 +51,9 @@ public sealed class SupportCategoriesCollectionPresenter : Presenter
 
     public static readonly (string Id, long Form)[] Categories =
     [
-        ("account", 360000234120), ("payment", 360000221119), ("technical", 360000234160),
-        ("gameplay", 360000234180), ("report", 360000221139), ("feedback", 360000234200),
+        ("account", ZendeskService.AccountRelatedFormId), ("payment", ZendeskService.PaymentRelatedFormId),
+        ("technical", ZendeskService.TechnicalIssueFormId), ("gameplay", ZendeskService.GameplayRelatedFormId),
+        ("report", ZendeskService.AbuseFormId), ("feedback", ZendeskService.FeedbackAndSuggestionsFormId),
     ];
 
     public SupportCategoriesCollectionPresenter(ZendeskService support, IViewModel viewModel)
@@ -71,7 +72,7 @@ public sealed class SupportCategoriesCollectionPresenter : Presenter
             var (id, form) = Categories[i];
             var entry = list.GetItem(i);
             entry.GetString(NameId.Intern(IdKey), required: true)!.Value = id;
-            Lifetime.Retain(entry.GetEvent(NameId.Intern(ClickKey), required: true), () => SupportDesk.ShowWindowTicketForm(support, form));
+            Lifetime.Retain(entry.GetEvent(NameId.Intern(ClickKey), required: true), () => support.ShowWindowTicketForm(form));
         }
 
         list.Notify();

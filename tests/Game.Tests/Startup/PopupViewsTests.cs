@@ -1,6 +1,9 @@
 using Deduz;
 using Desktop.Tests;
 using Playhost;
+using Playhost.Native;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Game;
 using Vantor.Meta.Model.Catalog;
@@ -48,7 +51,7 @@ public sealed class PopupViewsTests
                 kernel.Locate<Vantor.Analytics.ZunoService>().DidomiWrapper, deletion),
             new Vantor.Popups.Satchel.LicensesPopup(),
             new RateUsPopup(), new SurveyPopup(support, popups, "https://survey.example/{0}", "p1", SurveyPopupType.Simple),
-            new SupportStartPopup(support, popups), new DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2")), new RejectAllFriendRequestsPopup(),
+            new SupportStartPopup(support, popups), new AddFriendPopup(kernel.RequireProperty<IFriendRequestsModel>()), new DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2")), new RejectAllFriendRequestsPopup(),
             new BattlePassPurchaseLevelConfirmationPopup(season), new BattlePassRulesPopup(StyleId.Default),
         ];
         if (season.HasActiveSeason)
@@ -104,6 +107,51 @@ public sealed class PopupViewsTests
         Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
         Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the deletion popup stayed");
+    }
+
+    [Fact]
+    public void The_friend_slots_answer_through_their_views_and_the_support_requests_button_opens_the_desk()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var popups = kernel.Locate<IPopupService>();
+
+        var add = MetaPopups.AddFriendPopup(kernel.RequireProperty<IFriendRequestsModel>());
+        var addView = Show(popups, add);
+        addView.SceneObject.GetComponent<ViewModel>()!.GetString(NameId.Intern(AddFriendPopup.FriendIdKey), required: true)!.Value = "FRIEND7";
+        Press(addView, AddFriendPopup.AddKey);
+        Assert.Equal("FRIEND7", add.PublicIdText);
+
+        var delete = MetaPopups.DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2"));
+        Press(Show(popups, delete), DeleteFriendPopup.DeleteKey);
+        Assert.True(delete.DeleteRequested);
+
+        var rejectAll = MetaPopups.RejectAllFriendRequestsPopup();
+        Press(Show(popups, rejectAll), DeleteFriendPopup.DeleteKey);
+        Assert.True(rejectAll.RejectAllRequested);
+
+        NativeSide.ClearRecorded();
+        Press(Show(popups, new SupportStartPopup(kernel.Locate<ZendeskService>(), popups)), SupportStartPopup.ReportsKey);
+        Assert.True(StartupHarness.StepUntil(static () => NativeSide.Recorded.Any(static c => c.Method == "showTicketList"
+            && c.Arguments[0] is string configuration && configuration.Contains(ZendeskService.DefaultTicketFormId.ToString(), StringComparison.Ordinal))),
+            "the desk showed no request list");
+    }
+
+    private static PlateView Show(IPopupService popups, IPopup popup)
+    {
+        _ = popups.ShowPopup(popup, Priority.Highest, CancellationToken.None);
+        PlateView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no view of " + popup.Id);
+        return view!;
+    }
+
+    // The popup closes with its answer and its view goes.
+    private static void Press(PlateView view, string button)
+    {
+        view.Buttons[button].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(static () => Views().Count == 0), button + " left its popup open");
     }
 
     // A model the popup holds for its handler and never asks.

@@ -6,6 +6,7 @@ using Vantor.Battle.Utility;
 using Vantor.Meta.Model.Commands;
 using Vantor.Model;
 using Vantor.Popups;
+using Vantor.Services;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Popups;
@@ -70,16 +71,13 @@ public sealed class AccountPopupsTests : FrameFixture
     [Fact]
     public void Avatar_choice_applies_the_first_selection_undoes_a_second_and_closes_when_applied()
     {
-        var applied = new List<string>();
-        var change = new TaskCompletionSource();
+        var player = new HeldCommandsPlayer();
+        var change = player.Answer;
         var view = View([new P(ChangeAvatarPopup.SelectionIndexKey, PropertyType.Integer)],
             new TableJson.Collection(ChangeAvatarPopup.ListKey,
                 [new P(ChangeAvatarPopup.RewardIdKey, PropertyType.String), new P(ChangeAvatarPopup.RewardIndexKey, PropertyType.Integer)]));
-        var popup = new ChangeAvatarPopup(id =>
-        {
-            applied.Add(id);
-            return change.Task;
-        }, 1, ["fox", "owl", "bear"]);
+        var popup = new ChangeAvatarPopup(new AvatarService(player), 1, ["fox", "owl", "bear"]);
+        List<string> Applied() => [.. player.Commands.Select(static c => Assert.IsType<ApplyStringAttributeCommand>(c).Attributes[Vantor.Meta.Model.PlayerAttributes.AvatarAttr.Value])];
         var show = popup.Show(view, CancellationToken.None);
         var selection = view.GetInteger(NameId.Intern(ChangeAvatarPopup.SelectionIndexKey), required: true)!;
         var list = view.GetCollection(NameId.Intern(ChangeAvatarPopup.ListKey), required: true)!;
@@ -90,19 +88,19 @@ public sealed class AccountPopupsTests : FrameFixture
         Assert.Equal(3, list.Length);
         Assert.Equal(("bear", 2), (list.GetItem(2).GetString(NameId.Intern(ChangeAvatarPopup.RewardIdKey), true)!.Value,
             list.GetItem(2).GetInteger(NameId.Intern(ChangeAvatarPopup.RewardIndexKey), true)!.Value));
-        Assert.Empty(applied);
+        Assert.Empty(Applied());
 
         selection.Value = 2;
         selection.Value = 0;
         Step(2);
-        Assert.Equal(["bear"], applied);
+        Assert.Equal(["bear"], Applied());
         Assert.Equal(2, selection.Value);
         Assert.False(show.IsCompleted);
 
         change.SetResult();
         Step(2);
         Assert.True(show.IsCompletedSuccessfully);
-        Assert.Equal(["bear"], applied);
+        Assert.Equal(["bear"], Applied());
     }
 
     public enum Deletion
@@ -206,5 +204,17 @@ public sealed class AccountPopupsTests : FrameFixture
         Raise(view, SessionKnockedAttentionPopup.ReloadKey);
         Step(2);
         Assert.True(show.IsCompletedSuccessfully);
+    }
+}
+
+/// <summary>A player model whose commands stay unanswered until the test answers them.</summary>
+internal sealed class HeldCommandsPlayer : StubPlayerModel
+{
+    public TaskCompletionSource Answer { get; } = new();
+
+    public override Task ExecuteCommand(Veltrix.Sandbox.ICommand command, CancellationToken token, bool inBackground = false)
+    {
+        _ = base.ExecuteCommand(command, token, inBackground);
+        return Answer.Task;
     }
 }
