@@ -24,7 +24,10 @@ internal static class Repository
 
     /// <summary>The shipped cache files, without the folder's placeholder.</summary>
     public static List<string> ShippedFiles() =>
-        [.. Directory.EnumerateFiles(ShippedFolder, "*", SearchOption.AllDirectories).Where(file => Path.GetFileName(file) != ".gitkeep")];
+        [.. Directory.EnumerateFiles(ShippedFolder, "*", SearchOption.AllDirectories).Where(file => !PlatformFiles.Contains(Path.GetFileName(file)))];
+
+    // Files beside the resource system's layer that the platform reads itself (the desktop store's product list).
+    private static readonly HashSet<string> PlatformFiles = [".gitkeep", "store-products.json"];
 
     /// <summary>Copies the shipped cache files into the folder, as the build copies them beside the executable.</summary>
     public static void CopyShippedInto(TempFolder folder)
