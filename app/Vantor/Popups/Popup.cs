@@ -61,11 +61,13 @@ public class Popup : IPopup
             return;
         }
 
+        // Ends on the cancellation itself rather than at a later frame, so a popup queued behind it shows at once.
+        var done = new TaskCompletionSource();
         try
         {
-            while (!token.IsCancellationRequested)
+            using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), done))
             {
-                await FrameSynchronizationContext.NextFrame();
+                await done.Task;
             }
         }
         finally
