@@ -199,7 +199,7 @@ public sealed class NotificationServiceTests : IDisposable
         return owned;
     }
 
-    private sealed class NoModels : IMetaModels
+    internal sealed class NoModels : IMetaModels
     {
         public IProgressionModel Progression => throw new NotSupportedException();
 
@@ -207,7 +207,7 @@ public sealed class NotificationServiceTests : IDisposable
     }
 
     // Every event offers its first mode for ever.
-    private sealed class StillEvents : IGameEventsService
+    internal sealed class StillEvents : IGameEventsService
     {
         public IGameEventsModel Property => throw new NotSupportedException();
 
