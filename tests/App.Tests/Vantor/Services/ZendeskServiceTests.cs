@@ -264,7 +264,9 @@ public sealed class ZendeskServiceTests : IDisposable
 
     private void RunUntil(Func<bool> done)
     {
-        for (var i = 0; i < 200 && !done(); i++)
+        // Bounded by time rather than a frame count: the desk answers from its own thread, which a loaded machine delays.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
         {
             Frame();
         }
