@@ -86,8 +86,11 @@ public sealed class MatchmakingServiceTests : IDisposable
         service.StoreNetworkGame = flag;
         ClientPrefs.StoredNetworkGame = """{"gameId":"old","gameServerHost":"h","gameServerPort":1}""";
         Script(ServerFound("G-1", CatalogVersion));
+        // Before a search it offers no game, so one joined by its address below it is found.
+        Assert.False(((IOptionalPropertyOwner<NetworkGameDefinition>)service).HasProperty);
 
         Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(service.FindGame(CancellationToken.None)));
+        Assert.True(((IOptionalPropertyOwner<NetworkGameDefinition>)service).HasProperty);
 
         var found = ((IPropertyOwner<NetworkGameDefinition>)service).Property;
         Assert.Equal(("g-1", "127.0.0.1", 9), (found.Game, found.Host, found.Port));

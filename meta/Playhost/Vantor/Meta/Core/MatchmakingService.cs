@@ -29,7 +29,8 @@ namespace Vantor.Meta.Core;
 /// network game into the preferences while the flag allows it, and restores it at start-up.
 /// </summary>
 public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatchmakingOverrides, INetworkGameRestore,
-    IPropertyOwner<NetworkGameDefinition>, IOptionalPropertyOwner<LocalGameDefinition>, IPropertyOwner<LocalGameDefinition>
+    IOptionalPropertyOwner<NetworkGameDefinition>, IPropertyOwner<NetworkGameDefinition>, IOptionalPropertyOwner<LocalGameDefinition>,
+    IPropertyOwner<LocalGameDefinition>
 {
     private static readonly Trace Trace = Trace.ForType<MatchmakingService>();
 
@@ -84,6 +85,9 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
     public NetworkGameDefinition? NetworkGame => _networkGame;
 
     public LocalGameDefinition? LocalGame => _localGame;
+
+    // Until a search finds one, a game joined by its address (a storey below) is the one to play.
+    bool IOptionalPropertyOwner<NetworkGameDefinition>.HasProperty => _networkGame is not null;
 
     bool IOptionalPropertyOwner<LocalGameDefinition>.HasProperty => _localGame is not null;
 
