@@ -171,6 +171,7 @@ public static class GamePopups
         MetaPopups.AddFriendPopup = static requests => new AddFriendPopup(requests);
         MetaPopups.DeleteFriendPopup = static (friends, friend) => new DeleteFriendPopup(friends, friend);
         MetaPopups.RejectAllFriendRequestsPopup = static () => new RejectAllFriendRequestsPopup();
+        MetaPopups.DeleteProfileAttentionPopup = static (deletion, time) => new DeleteProfileAttentionPopup(deletion, time);
     }
 
     public static void Unregister()

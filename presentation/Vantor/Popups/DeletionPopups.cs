@@ -87,7 +87,7 @@ public sealed class DeleteProfilePopup(ProfileDeletionModel deletionModel, ITime
 
 /// <summary>The notice at start-up that a deletion is pending, with its timer and the way to cancel it.</summary>
 public sealed class DeleteProfileAttentionPopup(ProfileDeletionModel deletionModel, ITimeService timeService)
-    : DeletionTimerPopup(PopupId.DeleteProfileAttention, deletionModel, timeService)
+    : DeletionTimerPopup(PopupId.DeleteProfileAttention, deletionModel, timeService), IDeleteProfileAttentionPopup
 {
     public const string TimerKey = "delete-request/timer";
     public const string ButtonKey = "delete-request/button";

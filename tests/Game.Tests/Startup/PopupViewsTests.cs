@@ -106,7 +106,15 @@ public sealed class PopupViewsTests
         ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
         Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
-        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the deletion popup stayed");
+        // The deletion service answers the pending request with its notice over the settings; the notice withdraws it.
+        PlateView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 2
+            && (notice = Views().FirstOrDefault(static v => v.Buttons.ContainsKey(DeleteProfileAttentionPopup.ButtonKey))) is not null),
+            "the deletion popup stayed or no notice of the pending deletion came");
+        Assert.DoesNotContain(Views(), static v => v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey));
+        notice!.Buttons[DeleteProfileAttentionPopup.ButtonKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => !deletion.HaveDeleteRequest() && Views().Count == 1), "the notice did not withdraw the request");
+        Assert.Same(settings, Views().Single());
     }
 
     [Fact]
