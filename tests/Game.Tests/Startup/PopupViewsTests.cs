@@ -106,7 +106,9 @@ public sealed class PopupViewsTests
         ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
         Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
-        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the deletion popup stayed");
+        // The request popup closes; the pending deletion's attention popup takes its place over the settings.
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 2 && Views().All(static v => !v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey))
+            && Views().Any(static v => v.Buttons.ContainsKey(DeleteProfileAttentionPopup.ButtonKey))), "the deletion popup stayed or no attention popup showed");
     }
 
     [Fact]
