@@ -66,11 +66,17 @@ public sealed class MetaModuleTests
             Forward<IGameEventsService>(services);
             Forward<IMatchmakingService>(services);
             Forward<IFriendshipService>(services);
+            // The local store hands receipts to the concrete session, which this module replaces.
+            services.Add(MetaSlots.InAppPurchases, _ =>
+            {
+                Asked.Add(MetaSlots.InAppPurchases);
+                return new ProductsOnly();
+            });
             Forward<IMetaModels>(services);
             Forward<IShopService>(services);
             foreach (var slot in new[]
             {
-                MetaSlots.ApplicationObservers, MetaSlots.InAppPurchases, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration,
+                MetaSlots.ApplicationObservers, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration,
                 MetaSlots.AttributesSync, MetaSlots.Notifications, MetaSlots.Avatar, MetaSlots.LobbyScenarios, MetaSlots.LobbyObservers,
             })
             {
@@ -89,6 +95,14 @@ public sealed class MetaModuleTests
         });
     }
 
+    /// <summary>A store with the product model the lobby's shop reads and nothing to buy.</summary>
+    private sealed class ProductsOnly : SyncStorey, IPropertyOwner<InAppProductsModel>
+    {
+        public InAppProductsModel Property { get; } = new();
+
+        protected override void Unmount() => ((IDisposable)Property).Dispose();
+    }
+
     private sealed class FixedTime : Storey, ITimeService
     {
         public DateTimeOffset CurrentTime => DateTimeOffset.UnixEpoch;
@@ -99,13 +113,17 @@ public sealed class MetaModuleTests
     }
 
     /// <summary>A meta service that records its calls and answers with a player of its own, never mounting the session's service.</summary>
-    private sealed class RecordingMetaService(IMetaService local) : Storey, IMetaService, IGatewayService
+    private sealed class RecordingMetaService(IMetaService local) : Storey, IMetaService, IGatewayService,
+        IPropertyOwner<Veltrix.Domain.Model.Players.PlayerId>
     {
         public List<string> Calls { get; } = [];
 
         private readonly Game.Tests.StandIns.RecordingPlayerModel _player = new(Vantor.Content.SampleCatalog.Load());
 
         IPlayerModel IPropertyOwner<IPlayerModel>.Property => _player;
+
+        // The support desk names its user by the session's player id.
+        Veltrix.Domain.Model.Players.PlayerId IPropertyOwner<Veltrix.Domain.Model.Players.PlayerId>.Property => _player.PlayerId;
 
         MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => ((IPropertyOwner<MetaBusynessModel>)local).Property;
 

@@ -9,11 +9,15 @@ internal sealed class LogCapture : ILogTarget, IDisposable
 {
     private readonly List<string> _lines = [];
     private readonly List<(LogLevel Level, string Text)> _client = [];
+    private volatile bool _replaying;
 
     public LogCapture()
     {
         LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
+        // A logger an earlier run left hands its unflushed queue to a new instant target: those lines are not this capture's.
+        _replaying = true;
         LogManager.AddTarget(this, instantFlush: true);
+        _replaying = false;
         PlayhostLog.MessageReceived += OnMessage;
     }
 
@@ -84,6 +88,11 @@ internal sealed class LogCapture : ILogTarget, IDisposable
 
     public void Log(LogInfo logInfo)
     {
+        if (_replaying)
+        {
+            return;
+        }
+
         lock (_lines)
         {
             _lines.Add($"{logInfo.LogLevel}|{logInfo.Message}|{logInfo.StackTrace}");
