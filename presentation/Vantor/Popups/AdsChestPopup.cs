@@ -25,13 +25,11 @@ public sealed class AdsChestPopup : BaseChestPopup<ChestShopItem>
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        if (ShopItem is not ChestShopItem item)
+        if (!PresentShopChest(viewModel))
         {
-            Close();
             return;
         }
 
-        PresentShopChest(viewModel, item);
         Lifetime.Retain(new AdChestProgressPresenter(viewModel, PlayerModel));
         await WaitForClose(viewModel, token);
     }

@@ -54,12 +54,20 @@ public abstract class BaseChestPopup<T> : ConfirmationPopup
     public void ShowRewardInfo(string id, int amount, int maxAmount) => ChestPopupTaps.ShowRewardInfo(PopupService, id, amount, maxAmount);
 
     /// <summary>Writes a shop chest's info and contents and wires its info and reward taps.</summary>
-    protected void PresentShopChest(IViewModel viewModel, ChestShopItem item)
+    /// <returns>False when the item is no shop chest; the popup is closed then and nothing is written.</returns>
+    protected bool PresentShopChest(IViewModel viewModel)
     {
+        if (ShopItem is not ChestShopItem item)
+        {
+            Close();
+            return false;
+        }
+
         ChestInfoPresentationUtils.PresentChestCommonInfo(viewModel, item, CheckIsEnough());
         ChestInfoPresentationUtils.PresentShopChestInfo(viewModel, item, ChestType.Shop);
         viewModel.Subscribe(ChestInfoProperty, () => _ = OnInfoClick(), Lifetime);
         LootBoxContentPresenter.Present(item.Reward, PlayerModel, viewModel);
         LootBoxContentPresenter.SubscribeOnRewardClick(Lifetime, viewModel, ShowRewardInfo);
+        return true;
     }
 }

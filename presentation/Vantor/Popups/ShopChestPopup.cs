@@ -28,13 +28,11 @@ public sealed class ShopChestPopup : BaseChestPopup<ChestShopItem>
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        if (ShopItem is not ChestShopItem item)
+        if (!PresentShopChest(viewModel))
         {
-            Close();
             return;
         }
 
-        PresentShopChest(viewModel, item);
         var buy = viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token));
         try
         {
