@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
@@ -11,7 +10,6 @@ using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Infrastructure;
-using Veltrix.Serialization;
 
 namespace Vantor.Gateway.Handlers;
 
@@ -53,21 +51,8 @@ public static class GameResultHandlers
 
         if (context.Store.GetGameResult(gameId) is not { } kept)
         {
-            var transaction = await engine.ExecuteAsync(
-                    playerId,
-                    new TransactionId(TransactionPrefix + gameId),
-                    new GameResultCommand(gameId, statistics),
-                    new SeededRandom(RandomNumberGenerator.GetInt32(int.MaxValue)),
-                    context.Clock.GetUtcNow().UtcDateTime)
+            var record = await KeptTransactions.ExecuteAsync(engine, context, playerId, TransactionPrefix + gameId, new GameResultCommand(gameId, statistics))
                 .ConfigureAwait(false);
-            var record = new TransactionRecord(
-                TransactionPrefix + gameId,
-                transaction.VersionBeforeExecution.Value,
-                transaction.VersionAfterExecution.Value,
-                new DateTimeOffset(DateTime.SpecifyKind(transaction.CreatedAt, DateTimeKind.Utc)),
-                EventBatchWriter.Bytes(transaction.Events),
-                Serializer.BundleToBytes(transaction.Attributes).ToArray(),
-                transaction.EventsCompacted);
             context.Store.AddGameResult(new GameResultRecord(gameId, playerId, record));
             kept = context.Store.GetGameResult(gameId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
         }

@@ -146,21 +146,9 @@ public static class ReceiptHandlers
         {
             if (context.Store.GetStoreReceipt(storeTransactionId) is not { } kept)
             {
-                var transaction = await engine.ExecuteAsync(
-                        playerId,
-                        new TransactionId(TransactionPrefix + storeTransactionId),
-                        new StorePurchaseCommand(sku, storeTransactionId),
-                        new SeededRandom(RandomNumberGenerator.GetInt32(int.MaxValue)),
-                        context.Clock.GetUtcNow().UtcDateTime)
+                var record = await KeptTransactions.ExecuteAsync(
+                        engine, context, playerId, TransactionPrefix + storeTransactionId, new StorePurchaseCommand(sku, storeTransactionId))
                     .ConfigureAwait(false);
-                var record = new TransactionRecord(
-                    TransactionPrefix + storeTransactionId,
-                    transaction.VersionBeforeExecution.Value,
-                    transaction.VersionAfterExecution.Value,
-                    new DateTimeOffset(DateTime.SpecifyKind(transaction.CreatedAt, DateTimeKind.Utc)),
-                    EventBatchWriter.Bytes(transaction.Events),
-                    Serializer.BundleToBytes(transaction.Attributes).ToArray(),
-                    transaction.EventsCompacted);
                 context.Store.AddStoreReceipt(new StoreReceiptRecord(storeTransactionId, playerId, sku, record));
                 kept = context.Store.GetStoreReceipt(storeTransactionId)
                     ?? throw new InvalidOperationException("The receipt of a store transaction was not kept.");

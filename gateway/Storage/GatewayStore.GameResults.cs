@@ -25,13 +25,7 @@ public sealed partial class GatewayStore
                 """);
             command.Parameters.AddWithValue("$game", result.GameId);
             command.Parameters.AddWithValue("$player", result.PlayerId);
-            command.Parameters.AddWithValue("$tx", record.TransactionId);
-            command.Parameters.AddWithValue("$before", record.VersionBefore);
-            command.Parameters.AddWithValue("$after", record.VersionAfter);
-            command.Parameters.AddWithValue("$at", record.CreatedAt.UtcTicks);
-            command.Parameters.AddWithValue("$events", record.Events);
-            command.Parameters.AddWithValue("$attributes", record.Attributes);
-            command.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
+            BindKeptRecord(command, record);
             return command.ExecuteNonQuery() == 1;
         }
     }
@@ -54,14 +48,7 @@ public sealed partial class GatewayStore
             return new GameResultRecord(
                 gameId,
                 reader.GetString(0),
-                new TransactionRecord(
-                    reader.GetString(1),
-                    reader.GetInt64(2),
-                    reader.GetInt64(3),
-                    new DateTimeOffset(reader.GetInt64(4), TimeSpan.Zero),
-                    (byte[])reader.GetValue(5),
-                    (byte[])reader.GetValue(6),
-                    reader.GetInt64(7) != 0));
+                ReadKeptRecord(reader, 1));
         }
     }
 }

@@ -27,13 +27,7 @@ public sealed partial class GatewayStore
             command.Parameters.AddWithValue("$store", receipt.StoreTransactionId);
             command.Parameters.AddWithValue("$player", receipt.PlayerId);
             command.Parameters.AddWithValue("$sku", receipt.Sku);
-            command.Parameters.AddWithValue("$tx", record.TransactionId);
-            command.Parameters.AddWithValue("$before", record.VersionBefore);
-            command.Parameters.AddWithValue("$after", record.VersionAfter);
-            command.Parameters.AddWithValue("$at", record.CreatedAt.UtcTicks);
-            command.Parameters.AddWithValue("$events", record.Events);
-            command.Parameters.AddWithValue("$attributes", record.Attributes);
-            command.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
+            BindKeptRecord(command, record);
             return command.ExecuteNonQuery() == 1;
         }
     }
@@ -57,14 +51,7 @@ public sealed partial class GatewayStore
                 storeTransactionId,
                 reader.GetString(0),
                 reader.GetString(1),
-                new TransactionRecord(
-                    reader.GetString(2),
-                    reader.GetInt64(3),
-                    reader.GetInt64(4),
-                    new DateTimeOffset(reader.GetInt64(5), TimeSpan.Zero),
-                    (byte[])reader.GetValue(6),
-                    (byte[])reader.GetValue(7),
-                    reader.GetInt64(8) != 0));
+                ReadKeptRecord(reader, 2));
         }
     }
 }

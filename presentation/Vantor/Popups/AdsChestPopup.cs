@@ -14,8 +14,6 @@ namespace Vantor.Popups;
 /// <summary>The shop's ad chest: its contents and the ad points towards it; it is collected from the shop, not here.</summary>
 public sealed class AdsChestPopup : BaseChestPopup<ChestShopItem>
 {
-    public static readonly NameId ChestInfoProperty = NameId.Intern("chest/show-info");
-
     public AdsChestPopup(IShopItem shopItem, ShopService shopService, IPlayerModel playerModel, IPopupService popupService,
         IGachaProbabilitiesModel gachaProbabilitiesModel)
         : base(PopupId.AdsChest, shopItem, shopService, playerModel, popupService, gachaProbabilitiesModel, null)
@@ -27,18 +25,12 @@ public sealed class AdsChestPopup : BaseChestPopup<ChestShopItem>
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        if (ShopItem is not ChestShopItem item)
+        if (!PresentShopChest(viewModel))
         {
-            Close();
             return;
         }
 
-        ChestInfoPresentationUtils.PresentChestCommonInfo(viewModel, item, CheckIsEnough());
-        ChestInfoPresentationUtils.PresentShopChestInfo(viewModel, item, ChestType.Shop);
-        LootBoxContentPresenter.Present(item.Reward, PlayerModel, viewModel);
-        LootBoxContentPresenter.SubscribeOnRewardClick(Lifetime, viewModel, ShowRewardInfo);
         Lifetime.Retain(new AdChestProgressPresenter(viewModel, PlayerModel));
-        viewModel.Subscribe(ChestInfoProperty, () => _ = OnInfoClick(), Lifetime);
         await WaitForClose(viewModel, token);
     }
 }

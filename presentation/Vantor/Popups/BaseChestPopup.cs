@@ -1,7 +1,13 @@
+using Playhost;
+using Reactive;
+using ReactiveBindings;
 using Vantor.Definitions;
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
+using Vantor.Presentation;
+using Vantor.Presentation.Shop;
 using Vantor.Services;
 
 namespace Vantor.Popups;
@@ -10,6 +16,8 @@ namespace Vantor.Popups;
 public abstract class BaseChestPopup<T> : ConfirmationPopup
     where T : class, IShopItem
 {
+    public static readonly NameId ChestInfoProperty = NameId.Intern("chest/show-info");
+
     protected BaseChestPopup(PopupId popupId, IShopItem shopItem, ShopService shopService, IPlayerModel playerModel, IPopupService popupService,
         IGachaProbabilitiesModel gachaProbabilitiesModel, Action<IShopItem>? onNotEnoughAction)
         : base(popupId, playerModel, shopItem, Source.None, onNotEnoughAction)
@@ -44,4 +52,22 @@ public abstract class BaseChestPopup<T> : ConfirmationPopup
     public Task BuyItem(CancellationToken token) => ConfirmPurchase(ShopService.BuyItem, token);
 
     public void ShowRewardInfo(string id, int amount, int maxAmount) => ChestPopupTaps.ShowRewardInfo(PopupService, id, amount, maxAmount);
+
+    /// <summary>Writes a shop chest's info and contents and wires its info and reward taps.</summary>
+    /// <returns>False when the item is no shop chest; the popup is closed then and nothing is written.</returns>
+    protected bool PresentShopChest(IViewModel viewModel)
+    {
+        if (ShopItem is not ChestShopItem item)
+        {
+            Close();
+            return false;
+        }
+
+        ChestInfoPresentationUtils.PresentChestCommonInfo(viewModel, item, CheckIsEnough());
+        ChestInfoPresentationUtils.PresentShopChestInfo(viewModel, item, ChestType.Shop);
+        viewModel.Subscribe(ChestInfoProperty, () => _ = OnInfoClick(), Lifetime);
+        LootBoxContentPresenter.Present(item.Reward, PlayerModel, viewModel);
+        LootBoxContentPresenter.SubscribeOnRewardClick(Lifetime, viewModel, ShowRewardInfo);
+        return true;
+    }
 }

@@ -20,7 +20,6 @@ public abstract class HeldChestPopup<T> : BaseChestPopup<T>
     where T : HeldChestShopItem
 {
     public static readonly NameId BuyProperty = NameId.Intern("popup/buy");
-    public static readonly NameId ChestInfoProperty = NameId.Intern("chest/show-info");
     public static readonly NameId OnUpdateProperty = NameId.Intern("chest/on-update");
     public static readonly NameId ShowContentProperty = NameId.Intern("chest/show-content");
 

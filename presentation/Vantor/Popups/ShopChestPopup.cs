@@ -15,7 +15,6 @@ namespace Vantor.Popups;
 /// <summary>A chest of the shop with its contents and its buy button.</summary>
 public sealed class ShopChestPopup : BaseChestPopup<ChestShopItem>
 {
-    public static readonly NameId ChestInfoProperty = NameId.Intern("chest/show-info");
     public static readonly NameId BuyProperty = NameId.Intern("popup/buy");
 
     public ShopChestPopup(IShopItem shopItem, ShopService shopService, IPlayerModel playerModel, IPopupService popupService,
@@ -29,17 +28,11 @@ public sealed class ShopChestPopup : BaseChestPopup<ChestShopItem>
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        if (ShopItem is not ChestShopItem item)
+        if (!PresentShopChest(viewModel))
         {
-            Close();
             return;
         }
 
-        ChestInfoPresentationUtils.PresentChestCommonInfo(viewModel, item, CheckIsEnough());
-        ChestInfoPresentationUtils.PresentShopChestInfo(viewModel, item, ChestType.Shop);
-        viewModel.Subscribe(ChestInfoProperty, () => _ = OnInfoClick(), Lifetime);
-        LootBoxContentPresenter.Present(item.Reward, PlayerModel, viewModel);
-        LootBoxContentPresenter.SubscribeOnRewardClick(Lifetime, viewModel, ShowRewardInfo);
         var buy = viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token));
         try
         {

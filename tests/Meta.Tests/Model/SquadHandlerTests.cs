@@ -1,3 +1,4 @@
+using Meta.Tests.Squads;
 using Meta.Tests.Startup;
 using Playhost;
 using ReactiveBindings;
@@ -269,65 +270,5 @@ public sealed class SquadHandlerTests : IDisposable
         public bool HasEndTime(string gameEventId) => throw new NotSupportedException();
 
         public Vantor.Foundation.GameEventDefinition GetGameEventDefinition(string gameEventId) => throw new NotSupportedException();
-    }
-
-    /// <summary>Answers every asking popup with <see cref="Answer"/> as it is shown, unless the token already ended.</summary>
-    private sealed class AnsweringPopups : IPopupService
-    {
-        public bool Answer { get; set; }
-
-        public PopupId Actual { get; set; } = PopupId.Undefined;
-
-        public List<PopupId> Shown { get; } = [];
-
-        public List<string> Lines { get; } = [];
-
-        public Priority HighestPriority => Priority.Default;
-
-        public PopupId ActualPopup => Actual;
-
-        public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
-        {
-            Shown.Add(popup.Id);
-            if (popup is MetaLeastQuestionPopup question)
-            {
-                Lines.Add(question.Line);
-                if (!token.IsCancellationRequested)
-                {
-                    question.SetResolution(Answer);
-                }
-            }
-
-            return Task.CompletedTask;
-        }
-
-        public Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token) => throw new NotSupportedException();
-
-        public void ClearAllPopups() => throw new NotSupportedException();
-
-        public void SaveHistory() => throw new NotSupportedException();
-
-        public void RestoreHistory(CancellationToken token) => throw new NotSupportedException();
-
-        public void ClearHistory() => throw new NotSupportedException();
-    }
-
-    private sealed class Screens : IScreenService
-    {
-        public ScreenId ActualScreen { get; set; } = ScreenId.Default;
-
-        public List<ScreenId> Shown { get; } = [];
-
-        public IScreen? CurrentScreen => null;
-
-        public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true)
-        {
-            Shown.Add(id);
-            return Task.CompletedTask;
-        }
-
-        public Task WaitForClose(ScreenId id, CancellationToken token) => throw new NotSupportedException();
-
-        public Task WaitForShow(ScreenId id, CancellationToken token) => throw new NotSupportedException();
     }
 }

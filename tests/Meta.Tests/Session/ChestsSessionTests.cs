@@ -9,24 +9,15 @@ namespace Meta.Tests.Session;
 
 /// <summary>Chests opened and bought through the chests model against the peer, read again after a restart of peer and client.</summary>
 [Collection(ClientLogCollection.Name)]
-public sealed class ChestsSessionTests : IDisposable
+public sealed class ChestsSessionTests : CapturedSessionTests
 {
     private const string WoodenChest = "shop-wooden-chest";
-
-    private readonly TestSupport.LogCapture _log = new();
-    private readonly SessionFixture _session = new();
-
-    public void Dispose()
-    {
-        _session.Dispose();
-        _log.Dispose();
-    }
 
     [Fact]
     public void Every_group_of_a_shop_chest_loot_box_holds_something_a_new_player_may_receive() => SessionFixture.Frames(() =>
     {
-        _session.Mount();
-        var player = _session.Model.Player!;
+        Fixture.Mount();
+        var player = Fixture.Model.Player!;
         var resolver = new SatchelLootBoxResolver(player);
         var shopChests = player.Catalog.ChestsConfig.ShopChests;
         var empty = new List<string>();
@@ -52,10 +43,10 @@ public sealed class ChestsSessionTests : IDisposable
     [Fact]
     public void A_shop_chest_opened_for_a_new_player_is_paid_and_counted_after_a_restart() => SessionFixture.Frames(() =>
     {
-        _session.Mount();
-        var soft = Soft(_session);
+        Fixture.Mount();
+        var soft = Soft(Fixture);
         int price;
-        using (var chests = new ChestsModel(_session.Model))
+        using (var chests = new ChestsModel(Fixture.Model))
         {
             price = chests.GetDefinitionById(WoodenChest).Price.Amount;
             var reward = SessionFixture.Run(chests.OpenChest(WoodenChest, CancellationToken.None));
@@ -63,12 +54,12 @@ public sealed class ChestsSessionTests : IDisposable
         }
 
         // Its first opening names a loot box without soft coins, so the balance shows the price alone.
-        Assert.Equal(soft - price, Soft(_session));
+        Assert.Equal(soft - price, Soft(Fixture));
 
-        var after = Soft(_session);
-        _session.Unmount();
-        Task.Run(() => _session.Peer.RestartAsync()).GetAwaiter().GetResult();
-        using var again = new SessionFixture(_session.Peer, _session);
+        var after = Soft(Fixture);
+        Fixture.Unmount();
+        Task.Run(() => Fixture.Peer.RestartAsync()).GetAwaiter().GetResult();
+        using var again = new SessionFixture(Fixture.Peer, Fixture);
         again.Mount();
 
         Assert.Equal(after, Soft(again));
