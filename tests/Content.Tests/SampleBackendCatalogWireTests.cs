@@ -15,7 +15,7 @@ public class SampleBackendCatalogWireTests
         { "core", 1490, "2415570E8921906F" },
         { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 359, "3269B2A927E9BE1F" },
-        { "shop", 715, "6E3FD685D1E02F9C" },
+        { "shop", 735, "248FA043AE644AB4" },
     };
 
     [Fact]
