@@ -160,6 +160,8 @@ public sealed class ShopServiceTests : IDisposable
         { "temporary chest", nameof(BuyTemporaryChestScenario), PaymentFunnel.Buy },
         { "shop chest", nameof(OpenChestScenario), PaymentFunnel.Buy },
         { "free pack", nameof(BuyInGameCurrencyScenario), null },
+        { "daily deal", nameof(BuyDailyDealScenario), PaymentFunnel.Buy },
+        { "lucky wheel", nameof(VideoAdLuckyWheelShopScenario), PaymentFunnel.Buy },
         { "inactive chest", "", null },
         { "unsupported", "", null },
     };
@@ -168,7 +170,8 @@ public sealed class ShopServiceTests : IDisposable
     [MemberData(nameof(Purchases))]
     public async Task An_item_is_bought_through_the_scenario_of_its_kind_and_in_game_prices_send_the_funnels_buy(string kind, string scenario, string? step)
     {
-        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1))]);
+        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1)),
+            MetaPlayers.Item(12, "deal-coins", ("ContentType", 2), ("ContentId", "soft"), ("ContentAmount", 30), ("PriceAmount", 3), ("PriceCurrency", "soft"))]);
         Activate("knight-deal");
         var shop = Start();
         IShopItem item = kind switch
@@ -179,6 +182,8 @@ public sealed class ShopServiceTests : IDisposable
             "temporary chest" => shop.TempChestItems["weekend"],
             "shop chest" => shop.ChestItems["gold-chest"],
             "free pack" => shop.HardCurrencyItems["gems-free"],
+            "daily deal" => shop.DailyDealItems["deal-coins"],
+            "lucky wheel" => new UnsupportedItem(ProductType.LuckyWheel),
             "inactive chest" => new ChestShopItem(EconomyFixture.Catalog.ChestsConfig.GetChestById("closed-chest"), new ReceivedReward([], []), false),
             _ => new UnsupportedItem(),
         };
@@ -247,11 +252,11 @@ public sealed class ShopServiceTests : IDisposable
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
     }
 
-    private sealed class UnsupportedItem : IShopItem
+    private sealed class UnsupportedItem(ProductType type = ProductType.HardCurrency) : IShopItem
     {
         public string Id => "odd";
 
-        public ProductType Type => ProductType.HardCurrency;
+        public ProductType Type => type;
 
         public PriceType PriceType => PriceType.InGame;
 
