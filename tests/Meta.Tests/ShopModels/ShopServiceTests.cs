@@ -1,6 +1,7 @@
 using Meta.Tests.Economy;
 using Meta.Tests.Startup;
 using Microsoft.Extensions.Time.Testing;
+using ReactiveBindings;
 using TestSupport;
 using Vantor.Analytics;
 using Vantor.Context.Model.Scenario;
@@ -29,6 +30,7 @@ public sealed class ShopServiceTests : IDisposable
     private readonly Session.SessionFixture.RecordingScenarios _scenarios = new();
     private readonly RecordingAnalytics _analytics = new();
     private readonly List<IDisposable> _owned = [];
+    private readonly InAppProductsModel _products = new();
     private EconomyWorld _world = new();
 
     public void Dispose()
@@ -77,6 +79,27 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Equal((true, false), (shop.ChestItems["gold-chest"].IsActive, shop.ChestItems["closed-chest"].IsActive));
         Assert.Empty(shop.AdsChestItems);
     }
+
+    [Fact]
+    public void Store_prices_fill_in_when_the_store_answers_and_the_change_is_told()
+    {
+        Activate("starter");
+        var shop = Start();
+        var changes = new Counter();
+        using var subscription = shop.Subscribe(changes);
+        var offer = shop.OfferItems["starter"];
+        var pack = shop.HardCurrencyItems["gems-store"];
+        Assert.Equal((string.Empty, false, string.Empty, false), (offer.PriceString, offer.HasResolvedPrice, pack.PriceString, pack.HasResolvedPrice));
+
+        _products.FillProducts(EconomyFixture.Catalog);
+        _products.RefreshProducts([Priced("store.gems", "4.99 USD"), Priced("Store.Gems", "5.49 EUR")]);
+
+        Assert.Equal(("5.49 EUR", true, "4.99 USD", true), (offer.PriceString, offer.HasResolvedPrice, pack.PriceString, pack.HasResolvedPrice));
+        Assert.True(changes.Count >= 1);
+    }
+
+    private static TQ.IAP.Product Priced(string sku, string text) =>
+        new(new TQ.IAP.ProductDefinition(sku, sku, TQ.IAP.ProductType.Consumable), new TQ.IAP.ProductMetadata(text, sku, "", text[^3..], 1m));
 
     [Fact]
     public void With_no_timed_item_no_refresh_is_scheduled()
@@ -160,6 +183,8 @@ public sealed class ShopServiceTests : IDisposable
         { "temporary chest", nameof(BuyTemporaryChestScenario), PaymentFunnel.Buy },
         { "shop chest", nameof(OpenChestScenario), PaymentFunnel.Buy },
         { "free pack", nameof(BuyInGameCurrencyScenario), null },
+        { "daily deal", nameof(BuyDailyDealScenario), PaymentFunnel.Buy },
+        { "lucky wheel", nameof(VideoAdLuckyWheelShopScenario), PaymentFunnel.Buy },
         { "inactive chest", "", null },
         { "unsupported", "", null },
     };
@@ -168,7 +193,8 @@ public sealed class ShopServiceTests : IDisposable
     [MemberData(nameof(Purchases))]
     public async Task An_item_is_bought_through_the_scenario_of_its_kind_and_in_game_prices_send_the_funnels_buy(string kind, string scenario, string? step)
     {
-        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1))]);
+        _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1)),
+            MetaPlayers.Item(12, "deal-coins", ("ContentType", 2), ("ContentId", "soft"), ("ContentAmount", 30), ("PriceAmount", 3), ("PriceCurrency", "soft"))]);
         Activate("knight-deal");
         var shop = Start();
         IShopItem item = kind switch
@@ -179,6 +205,8 @@ public sealed class ShopServiceTests : IDisposable
             "temporary chest" => shop.TempChestItems["weekend"],
             "shop chest" => shop.ChestItems["gold-chest"],
             "free pack" => shop.HardCurrencyItems["gems-free"],
+            "daily deal" => shop.DailyDealItems["deal-coins"],
+            "lucky wheel" => new UnsupportedItem(ProductType.LuckyWheel),
             "inactive chest" => new ChestShopItem(EconomyFixture.Catalog.ChestsConfig.GetChestById("closed-chest"), new ReceivedReward([], []), false),
             _ => new UnsupportedItem(),
         };
@@ -210,8 +238,7 @@ public sealed class ShopServiceTests : IDisposable
         var chests = Own(new ChestsModel(_stub));
         var ads = new AdsPlacementsModel(_stub, time);
         _owned.Add(ads);
-        var products = new InAppProductsModel();
-        return Own(new ShopService(new NoModels(), _stub, _scenarios, chests, products, time, ads, Funnels()));
+        return Own(new ShopService(new NoModels(), _stub, _scenarios, chests, _products, time, ads, Funnels()));
     }
 
     private T Own<T>(T owned)
@@ -240,6 +267,13 @@ public sealed class ShopServiceTests : IDisposable
         return done();
     }
 
+    private sealed class Counter : ISubscriber
+    {
+        public int Count { get; private set; }
+
+        public void OnChanged() => Count++;
+    }
+
     private sealed class NoModels : IMetaModels
     {
         public IProgressionModel Progression => throw new NotSupportedException();
@@ -247,11 +281,11 @@ public sealed class ShopServiceTests : IDisposable
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
     }
 
-    private sealed class UnsupportedItem : IShopItem
+    private sealed class UnsupportedItem(ProductType type = ProductType.HardCurrency) : IShopItem
     {
         public string Id => "odd";
 
-        public ProductType Type => ProductType.HardCurrency;
+        public ProductType Type => type;
 
         public PriceType PriceType => PriceType.InGame;
 
