@@ -16,8 +16,8 @@ public sealed class ArgumentTests
     [InlineData("satchel-short", null)]
     [InlineData("satchel-duel", null)]
     // A battle mode of another kind, and one the catalog lacks.
-    [InlineData("sandbox-yard", "unknown match definition: sandbox-yard (the catalog has satchel-duel, satchel-short)")]
-    [InlineData("satchel-endless", "unknown match definition: satchel-endless (the catalog has satchel-duel, satchel-short)")]
+    [InlineData("sandbox-yard", "unknown match definition: sandbox-yard (the catalog has satchel-duel, satchel-short, satchel-squads)")]
+    [InlineData("satchel-endless", "unknown match definition: satchel-endless (the catalog has satchel-duel, satchel-short, satchel-squads)")]
     public void The_mode_names_a_match_definition_of_the_catalog(string mode, string? problem)
     {
         Assert.True(Vantor.Game.GameWindow.TryParse(["--battle", "--mode", mode], out var options, out _));
