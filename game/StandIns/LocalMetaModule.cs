@@ -59,6 +59,19 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
 
     public LocalMetaOptions Options { get; } = options ?? new LocalMetaOptions();
 
+    /// <summary>Runs work, from any thread, on the main thread of the host that calls this, at its next frame.</summary>
+    private static Action<Action> OnThisHost()
+    {
+        var host = Playhost.Host.Current;
+        return work =>
+        {
+            using (host.Use())
+            {
+                TQ.Common.Playhost.CoroutineManager.Dispatch(work);
+            }
+        };
+    }
+
     public void Register(MetaServiceSet services)
     {
         ArgumentNullException.ThrowIfNull(services);
@@ -148,8 +161,12 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         });
         services.Add<IFriendshipService>(static c => new Meta.Core.FriendshipService(c.Kernel.Locate<IGatewayService>()));
         // The desktop's stand-in store: a purchase is confirmed in the window and granted once the peer checked its receipt.
-        services.Add(MetaSlots.InAppPurchases, static c => new InAppPurchaseService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.RequireProperty<IPlayerModel>(),
-            c.Kernel.RequireProperty<MetaBusynessModel>(), c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService()));
+        // Another module's meta session takes no receipts: the store stays away then.
+        services.Add(MetaSlots.InAppPurchases, static c => c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
+            ? new InAppPurchaseService(session, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
+                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()))
+            : new InAppPurchaseService(null, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
+                c.Kernel.Locate<AnalyticsFunnelService>()));
         services.Add(MetaSlots.ProfileDeletion, static c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),
             c.Kernel.RequireProperty<IPlayerModel>()));
 

@@ -97,7 +97,14 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
     public void RefreshUser()
     {
         _hasUser = true;
-        var playerId = Kernel.RequireProperty<PlayerId>().Value;
+        // A meta module whose session names no player leaves the desk with its temporary user.
+        if (!Kernel.TryResolveProperty<PlayerId>(out var signedIn))
+        {
+            Trace.Warning("No signed-in player id: the support desk keeps its temporary user");
+            return;
+        }
+
+        var playerId = signedIn.Value;
         ClientPrefs.ZendeskTempUser = playerId;
         Desk.SetUserIdentity(playerId, useJwt: false);
     }

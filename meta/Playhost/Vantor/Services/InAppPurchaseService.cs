@@ -36,7 +36,7 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     private static readonly Trace Trace = Trace.ForType<InAppPurchaseService>();
 
     private readonly BillingService? _iapService;
-    private readonly MetaService _metaService;
+    private readonly MetaService? _metaService;
     private readonly InAppProductsModel _inAppProductsModel;
     private readonly InAppPurchasesModel _inAppPurchasesModel;
     private readonly MetaBusynessModel _metaBusynessModel;
@@ -48,11 +48,17 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     private IDisposable? _playerSubscription;
     private bool _storeStarted;
 
+    /// <param name="metaService">The session the receipts go to; none only without a store.</param>
     /// <param name="store">The platform's store; without one a purchase ends at once and nothing is bought.</param>
-    public InAppPurchaseService(MetaService metaService, IPlayerModel playerModel, MetaBusynessModel metaBusynessModel, AnalyticsFunnelService funnelService,
+    public InAppPurchaseService(MetaService? metaService, IPlayerModel playerModel, MetaBusynessModel metaBusynessModel, AnalyticsFunnelService funnelService,
         BillingService? store = null)
     {
-        _metaService = metaService ?? throw new ArgumentNullException(nameof(metaService));
+        if (store is not null && metaService is null)
+        {
+            throw new ArgumentNullException(nameof(metaService), "A store's receipts need the meta session.");
+        }
+
+        _metaService = metaService;
         _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
         _metaBusynessModel = metaBusynessModel ?? throw new ArgumentNullException(nameof(metaBusynessModel));
         _funnelService = funnelService ?? throw new ArgumentNullException(nameof(funnelService));
@@ -132,6 +138,7 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     public PurchaseResult OnBuy(PurchaseResponse response)
     {
         ArgumentNullException.ThrowIfNull(response);
+        Trace.Info("The store delivered a purchase of " + response.ProductSku);
         HandleReceipt(response).Forget(Trace);
         return PurchaseResult.Pending;
     }
@@ -161,8 +168,9 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
             {
                 try
                 {
-                    var playerVersion = _metaService.PlayerVersion ?? throw new InvalidOperationException("The session has no player version.");
-                    var result = await _metaService.HandleReceipt(response.Receipt ?? string.Empty, response.Payload, _cancellation.Token);
+                    var session = _metaService ?? throw new InvalidOperationException("No meta session takes receipts.");
+                    var playerVersion = session.PlayerVersion ?? throw new InvalidOperationException("The session has no player version.");
+                    var result = await session.HandleReceipt(response.Receipt ?? string.Empty, response.Payload, _cancellation.Token);
                     _inAppPurchasesModel.ParseRewards(result, playerVersion);
                     Trace.Info("Handle receipt success! Confirm purchase...");
                     _iapService?.ConfirmPendingPurchase(response, null, ProductType.Consumable);

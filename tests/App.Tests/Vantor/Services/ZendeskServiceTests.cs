@@ -43,6 +43,7 @@ public sealed class ZendeskServiceTests : IDisposable
         Application.PersistentDataPath = _folder;
         PreferencesStore.Reload();
         NativeSide.Reset();
+        NativeSide.RestoreDesktopClasses();
         NativeSide.MainThreadDispatcher = action =>
         {
             lock (_mainThread)
@@ -69,6 +70,8 @@ public sealed class ZendeskServiceTests : IDisposable
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
         _host.Dispose();
         ZendeskService.ForgetInitialization();
+        // A test's silent desk must not answer for the next test.
+        NativeSide.RestoreDesktopClasses();
         NativeSide.Reset();
         PlatformManagement.Reset();
         MessageRouter.Reset();
@@ -264,14 +267,15 @@ public sealed class ZendeskServiceTests : IDisposable
 
     private void RunUntil(Func<bool> done)
     {
-        // Bounded by time rather than a frame count: the desk answers from its own thread, which a loaded machine delays.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done() && DateTime.UtcNow < until)
+        // The desk answers on the side's thread: frames alone can outrun it on a busy machine.
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!done() && Environment.TickCount64 < deadline)
         {
             Frame();
+            Thread.Sleep(1);
         }
 
-        Assert.True(done(), "the condition did not hold within the frames");
+        Assert.True(done(), "the condition did not hold within ten seconds of frames");
     }
 
     private void Frames(int count)

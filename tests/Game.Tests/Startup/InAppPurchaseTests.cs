@@ -1,0 +1,206 @@
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using Playhost.Native.Services;
+using TQ.IAP;
+using Vantor;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model;
+using Vantor.Model;
+using Vantor.Services;
+using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// Store purchases in the started client: the desktop store's dialog in the offscreen window, its receipts signed with
+/// the key the test peer trusts, and the peer's receipt check; a reload of the application stands for the next start.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class InAppPurchaseTests : IDisposable
+{
+    private const string Pack = "vantor.hard_pack";
+    private const int PackAmount = 80;
+
+    private readonly LogCapture _log = new();
+    private readonly StartupHarness _harness = new();
+    private int _receipts;
+
+    public InAppPurchaseTests()
+    {
+        // A player past the onboarding, whose lobby starts no battle of its own.
+        _harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        _harness.LoadRoot();
+        // The store signs with the key the peer was given.
+        var store = Path.Combine(Application.PersistentDataPath, LocalStore.Folder);
+        Directory.CreateDirectory(store);
+        File.WriteAllText(Path.Combine(store, LocalStore.KeyFile), TestStoreKey.Key.ExportPkcs8PrivateKeyPem());
+        var handle = Handler(Kind.HandleReceipt);
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, (request, context) =>
+        {
+            Interlocked.Increment(ref _receipts);
+            return handle(request, context);
+        });
+        Assert.True(_harness.StartUp());
+        Assert.True(StartupHarness.StepUntil(() => Service.Property.GetResolvedProduct(Pack) is not null), "the store did not price its products");
+    }
+
+    private static InAppPurchaseService Service => StartupHarness.Kernel.Locate<InAppPurchaseService>();
+
+    private static IPlayerModel Player => StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+
+    private static InAppPurchasesModel Purchases => StartupHarness.Kernel.RequireProperty<InAppPurchasesModel>();
+
+    private static int Hard => Player.Player!.Wallet.GetCurrencyAmount(Currencies.Hard);
+
+    public void Dispose()
+    {
+        ModalDialog.AnswerAll(DialogEnd.WindowClosed);
+        _harness.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void A_purchase_confirmed_in_the_window_is_granted_once_the_peer_checked_its_receipt_and_a_second_buy_waits_for_it()
+    {
+        var before = Hard;
+        var busy = StartupHarness.Kernel.RequireProperty<MetaBusynessModel>();
+
+        var first = Service.BuyAsync(Pack, Source.Shop);
+        var second = Service.BuyAsync(Pack, Source.Shop);
+        Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
+        Assert.True(busy.MetaIsBusy);
+        Assert.Equal(("Pouch of hard currency", 0), (ModalDialog.Top!.Content.Title, _receipts));
+        Press(ModalDialog.Top.ButtonOf(DialogButton.Positive)!);
+        Assert.True(StartupHarness.StepUntil(() => first.IsCompleted && second.IsCompleted));
+
+        Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
+        Assert.Equal((before + PackAmount, 1), (Hard, _receipts));
+        Assert.False(busy.MetaIsBusy);
+        Assert.Contains(Pack, Purchases.SkuToShow);
+        Assert.False(Purchases.HasPendingPurchases);
+        Assert.Empty(StorePending());
+        Assert.Same(Service.Property.RawProducts, Service.GetProductManifest());
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains("\"Store\":\"LocalStore\"", StringComparison.Ordinal) || l.Contains("signature", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_cancelled_dialog_keeps_nothing_and_an_absent_receipt_reads_as_absent()
+    {
+        var before = Hard;
+
+        var purchase = Service.BuyAsync(Pack, Source.Lobby);
+        Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
+        Press(ModalDialog.Top!.ButtonOf(DialogButton.Negative)!);
+        Assert.True(StartupHarness.StepUntil(() => purchase.IsCompleted));
+
+        Assert.Equal((before, 0), (Hard, _receipts));
+        Assert.Empty(StorePending());
+        Assert.False(Purchases.HasPendingPurchases);
+        Assert.Null(InAppPurchaseService.GetReceipt(new PurchaseResponse { ProductSku = Pack }));
+    }
+
+    public static TheoryData<string> Failures => new()
+    {
+        // The peer cannot be reached; the peer granted the purchase, but its answer never came.
+        "peer stopped", "answer lost after the grant",
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_purchase_whose_hand_off_failed_three_times_stays_pending_and_the_next_start_completes_it_once(string failure)
+    {
+        var before = Hard;
+        var handle = Handler(Kind.HandleReceipt);
+        var tries = 0;
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, async (request, context) =>
+        {
+            Interlocked.Increment(ref tries);
+            if (failure == "peer stopped")
+            {
+                throw new InvalidOperationException("the peer is away");
+            }
+
+            await handle(request, context);
+            throw new InvalidOperationException("the answer is lost");
+        });
+
+        var purchase = Service.BuyAsync(Pack, Source.Shop);
+        Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
+        Press(ModalDialog.Top!.ButtonOf(DialogButton.Positive)!);
+        Assert.True(StartupHarness.StepUntil(() => purchase.IsCompleted));
+        Assert.Equal(InAppPurchaseService.MaxHandleTryCount, tries);
+        Assert.True(Purchases.PendingPurchases.ContainsKey(Pack));
+        Assert.Single(StorePending());
+        Assert.Equal(3, _log.Errors.Count(static l => l.Contains("Handle receipt error", StringComparison.Ordinal)));
+
+        // The next start: the store delivers the purchase again, and the peer takes it.
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, handle);
+        Reload();
+        Assert.True(StartupHarness.StepUntil(() => StorePending().Length == 0), "the delivered purchase was not handed over");
+        Assert.Equal(before + PackAmount, Hard);
+        Assert.False(Purchases.HasPendingPurchases);
+
+        // A third start has nothing to hand over.
+        var handed = _receipts;
+        Reload();
+        StartupHarness.Step(20);
+        Assert.Equal((handed, before + PackAmount), (_receipts, Hard));
+    }
+
+    [Fact]
+    public void A_failing_report_after_the_backend_took_the_purchase_ends_the_hand_off_as_a_success()
+    {
+        // The peer is handed a receipt it takes; the client's copy is one the purchase report cannot read.
+        var handle = Handler(Kind.HandleReceipt);
+        var calls = 0;
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, (request, context) =>
+        {
+            Interlocked.Increment(ref calls);
+            var signed = request.Clone();
+            signed.HandleReceipt.Receipt.PlayhostJson = TestStoreKey.Receipt(Pack, TestStoreKey.NewTransactionId());
+            return handle(signed, context);
+        });
+        var before = Hard;
+
+        var handOff = Service.HandleReceipt(new PurchaseResponse { ProductSku = Pack, Receipt = "{ not a receipt", TransactionId = "t-1" });
+        Assert.True(StartupHarness.StepUntil(() => handOff.IsCompleted));
+
+        Assert.True(handOff.IsCompletedSuccessfully);
+        Assert.Equal((1, before + PackAmount), (calls, Hard));
+        Assert.False(Purchases.HasPendingPurchases);
+        Assert.DoesNotContain(_log.Errors, static l => l.Contains("Handle receipt error", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, static l => l.Contains("was handed over, but its analytics failed", StringComparison.Ordinal));
+    }
+
+    private void Reload()
+    {
+        StartupHarness.Kernel.Locate<ApplicationService>().ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(_harness.LobbyShown), "the reload did not reach the lobby");
+    }
+
+    private static string[] StorePending()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, LocalStore.Folder, LocalStore.PurchasesFile);
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return [.. document.RootElement.GetProperty("purchases").EnumerateArray().Select(static p => p.GetProperty("sku").GetString()!)];
+    }
+
+    private static void Press(Button button)
+    {
+        var centre = ((RectTransform)button.SceneObject.Transform).ScreenRect.Center;
+        Input.BeginFrame();
+        Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
+        Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        StartupHarness.Step();
+    }
+
+    private Vantor.Gateway.Handlers.RequestHandler Handler(Kind kind) =>
+        _harness.Peer.Peer.Handlers.TryGet(kind, out var handler) ? handler : throw new InvalidOperationException("no handler for " + kind);
+}
