@@ -192,7 +192,7 @@ public sealed class InAppPurchaseTests : IDisposable
         return [.. document.RootElement.GetProperty("purchases").EnumerateArray().Select(static p => p.GetProperty("sku").GetString()!)];
     }
 
-    private static void Press(Button button)
+    internal static void Press(Button button)
     {
         var centre = ((RectTransform)button.SceneObject.Transform).ScreenRect.Center;
         Input.BeginFrame();

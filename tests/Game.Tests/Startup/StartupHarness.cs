@@ -30,7 +30,9 @@ internal sealed class StartupHarness : IDisposable
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private IDisposable? _setScope;
     private readonly IDisposable _scope;
-    private readonly string _folder = Directory.CreateTempSubdirectory("startup-").FullName;
+    private readonly string _folder;
+    private readonly bool _ownsFolder;
+    private readonly TestPeer? _peer;
 
     /// <param name="meta">The local stand-ins' answers; the consent windows, the client analytics and the backend are the harness's.</param>
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
@@ -38,14 +40,13 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
     public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false)
     {
+        _folder = Directory.CreateTempSubdirectory("startup-").FullName;
+        _ownsFolder = true;
         // Started off the frame context, which nothing pumps while this waits.
-        Peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: static o => o with { PingPort = 0 })).GetAwaiter().GetResult();
+        _peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: static o => o with { PingPort = 0 })).GetAwaiter().GetResult();
         try
         {
-            var backend = apart
-                ? GameBackend.Remote(new RemoteBackend("127.0.0.1", Peer.Endpoint.Port, Peer.Peer.CaCertificatePath, Peer.Peer.PingEndpoint!.Port,
-                    new Uri(Peer.WebEndpoint, "meta/manifest")))
-                : GameBackend.InProcess(Peer.Peer);
+            var backend = apart ? GameBackend.Remote(RemoteOf(_peer)) : GameBackend.InProcess(_peer.Peer);
             Services = Start(meta, module, backend);
         }
         catch
@@ -57,6 +58,22 @@ internal sealed class StartupHarness : IDisposable
         _scope = Kernel.GrabScope();
         Base = Kernel.Storeys.Count;
     }
+
+    /// <summary>
+    /// The start-up of a client whose peer another process runs, over a data folder that outlives it: a child process
+    /// the test's process can end at any moment. Neither the peer nor the folder is the harness's.
+    /// </summary>
+    public StartupHarness(RemoteBackend remote, string folder)
+    {
+        _folder = folder;
+        Services = Start(null, null, GameBackend.Remote(remote));
+        _scope = Kernel.GrabScope();
+        Base = Kernel.Storeys.Count;
+    }
+
+    /// <summary>How a client started apart reaches the peer: its addresses and authority file only.</summary>
+    public static RemoteBackend RemoteOf(TestPeer peer) =>
+        new("127.0.0.1", peer.Endpoint.Port, peer.Peer.CaCertificatePath, peer.Peer.PingEndpoint!.Port, new Uri(peer.WebEndpoint, "meta/manifest"));
 
     private MetaServiceSet Start(LocalMetaOptions? meta, Func<LocalMetaModule, IMetaModule>? module, GameBackend backend)
     {
@@ -118,21 +135,29 @@ internal sealed class StartupHarness : IDisposable
     /// </summary>
     public string Account(Vantor.Meta.Model.SatchelModel.OnboardingStep step, params Veltrix.Sandbox.ICommand[] commands)
     {
+        var (playerId, token) = CreateAccount(Peer, step, commands);
+        ClientPrefs.AuthToken = token;
+        return playerId;
+    }
+
+    /// <summary>An account on the peer, as <see cref="Account"/> makes it: its player id and the token that signs in as it.</summary>
+    public static (string PlayerId, string Token) CreateAccount(TestPeer peer, Vantor.Meta.Model.SatchelModel.OnboardingStep step,
+        params Veltrix.Sandbox.ICommand[] commands)
+    {
         var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var now = DateTimeOffset.UtcNow;
-        var account = Peer.Peer.Store.CreateAccount(Vantor.Gateway.Storage.GatewayStore.HashToken(token), Vantor.Gateway.Handlers.NewPlayer.Bytes(now), now);
+        var account = peer.Peer.Store.CreateAccount(Vantor.Gateway.Storage.GatewayStore.HashToken(token), Vantor.Gateway.Handlers.NewPlayer.Bytes(now), now);
         Veltrix.Sandbox.ICommand[] all = [new Vantor.Meta.Model.Commands.ActualizePlayerCommand(),
             new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = (int)step }, .. commands];
         Task.Run(async () =>
         {
             foreach (var command in all)
             {
-                await Peer.Peer.Engine.ExecuteAsync(account.PlayerId, Veltrix.Infrastructure.TransactionId.Generate(), command, new Veltrix.Common.SeededRandom(7),
+                await peer.Peer.Engine.ExecuteAsync(account.PlayerId, Veltrix.Infrastructure.TransactionId.Generate(), command, new Veltrix.Common.SeededRandom(7),
                     DateTime.UtcNow);
             }
         }).GetAwaiter().GetResult();
-        ClientPrefs.AuthToken = token;
-        return account.PlayerId;
+        return (account.PlayerId, token);
     }
 
     public static Kernel Kernel => RootContext.Kernel;
@@ -141,7 +166,7 @@ internal sealed class StartupHarness : IDisposable
     public int Base { get; }
 
     /// <summary>The backend peer the start-up reads its manifest from and pings.</summary>
-    public TestPeer Peer { get; }
+    public TestPeer Peer => _peer ?? throw new InvalidOperationException("The peer runs in another process.");
 
     /// <summary>The flags of the peer's manifest, which a test may change while it runs.</summary>
     public ManifestSettings Manifest => Peer.Peer.Options.Settings.Manifest;
@@ -219,10 +244,19 @@ internal sealed class StartupHarness : IDisposable
         SynchronizationContext.SetSynchronizationContext(_previous);
         Application.PersistentDataPath = string.Empty;
         StopPeer();
-        Directory.Delete(_folder, recursive: true);
+        if (_ownsFolder)
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
-    private void StopPeer() => Task.Run(() => Peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    private void StopPeer()
+    {
+        if (_peer is { } peer)
+        {
+            Task.Run(() => peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
 
     private static void Unregister()
     {
