@@ -62,7 +62,7 @@ public sealed class ZunoWrapper : IZUNOServerDataDelegate
         var localizations = gdpr.SupportedLocalizations;
         Trace.Info("Supported ZUNO languages: \n " + string.Join("\n", localizations.Select(static l => l.Language)));
         Trace.Info("Device language " + DefaultLocalization);
-        if (localizations.FirstOrDefault(static l => string.Equals(l.Language, DefaultLocalization, StringComparison.InvariantCultureIgnoreCase)) is { } found)
+        if (FindLocalization(localizations, DefaultLocalization) is { } found)
         {
             parameters.Localization = found;
             Trace.Info($"SetLocalizationLanguage {found.Language} : done");
@@ -74,6 +74,10 @@ public sealed class ZunoWrapper : IZUNOServerDataDelegate
         Trace.Info("showAgreementFromFile: done");
         return completion.Task;
     }
+
+    /// <summary>The first of the SDK's localisations whose language is the one asked for, letter case aside.</summary>
+    internal static ZUNOGDPRLocalization? FindLocalization(IEnumerable<ZUNOGDPRLocalization> supported, string language) =>
+        supported.FirstOrDefault(l => string.Equals(l.Language, language, StringComparison.InvariantCultureIgnoreCase));
 
     /// <summary>Whether the player chose not to share personal data; false, with an error logged, before <see cref="Init"/>.</summary>
     public bool CcpaEnabled

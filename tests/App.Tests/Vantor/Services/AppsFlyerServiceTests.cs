@@ -75,6 +75,26 @@ public sealed class AppsFlyerServiceTests : IDisposable
         Assert.DoesNotContain(Records(), static r => (string?)r["type"] == "customer");
     }
 
+    [Fact]
+    public async Task Conversion_data_is_logged_once_the_sdk_started_and_not_after_the_unmount()
+    {
+        using var kernel = new Kernel();
+        var service = Service();
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+        _deviceKeyHandler!(DeviceKey);
+        await service.Started.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Report(new AttributionConversion("spring-cup", AttributionTrafficType.Retargeting, IsRetargeting: true));
+        Report(new AttributionConversion(null, AttributionTrafficType.Organic, IsRetargeting: false, new InvalidOperationException("no attribution server")));
+        kernel.Dispose();
+        Report(new AttributionConversion("after", AttributionTrafficType.Traffic, IsRetargeting: false));
+
+        // A line the engine console mirrors may come twice.
+        var success = _log.Of(TQ.Logs.Infrastructure.LogLevel.Info).Where(static l => l.Contains("onConversionDataChanged", StringComparison.Ordinal)).Distinct();
+        Assert.EndsWith("[AppsFlyer] onConversionDataChanged success, campaign: spring-cup, traffic type: Retargeting, is retargeting: True", Assert.Single(success));
+        Assert.EndsWith("[AppsFlyer] onConversionDataChanged, error: no attribution server", Assert.Single(_log.Errors.Distinct()));
+    }
+
     [Theory]
     [InlineData(5, false, 0)]
     [InlineData(6, false, 1)]
@@ -118,6 +138,11 @@ public sealed class AppsFlyerServiceTests : IDisposable
         kernel.Dispose();
         Assert.Equal(0, player.Subscribers);
     }
+
+    // The desktop side reports no conversion data of its own; its report is raised as the SDK raises it.
+    private void Report(AttributionConversion conversion) =>
+        typeof(AttributionSdk).GetMethod("ReportConversion", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(_sdk, [conversion]);
 
     private AppsFlyerService Service() => new(_sdk, handler => _deviceKeyHandler = handler, _time)
     {

@@ -175,6 +175,20 @@ public sealed class ZunoWrapperTests : IDisposable
         Assert.Equal(expected, Extensions.ZUNOExtension.CanShowPersonalizedAds(ZUNODidomi.Instance));
     }
 
+    [Theory]
+    [InlineData(new[] { "fr", "EN", "en" }, 1)]
+    [InlineData(new[] { "En" }, 0)]
+    [InlineData(new[] { "en-US", "eng", "de" }, -1)]
+    [InlineData(new string[0], -1)]
+    public void The_agreement_window_takes_the_first_localisation_of_the_device_language_whatever_its_letter_case(string[] languages, int expected)
+    {
+        ZUNOGDPRLocalization[] supported = [.. languages.Select(static l => new ZUNOGDPRLocalization { Language = l })];
+
+        var found = ZunoWrapper.FindLocalization(supported, ZunoWrapper.DefaultLocalization);
+
+        Assert.Same(expected < 0 ? null : supported[expected], found);
+    }
+
     [Fact]
     public async Task A_consent_module_error_ends_the_flow_normally_and_leaves_the_listener_added()
     {
