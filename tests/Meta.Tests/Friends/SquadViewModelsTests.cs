@@ -1,7 +1,9 @@
+using Playhost;
 using Meta.Tests.Model;
 using Meta.Tests.Startup;
 using ReactiveBindings;
 using TestSupport;
+using TQ.Common.Playhost;
 using Vantor.Definitions;
 using Vantor.Definitions.Friends;
 using Vantor.Definitions.Squads;
@@ -74,6 +76,80 @@ public sealed class SquadViewModelsTests
         _profiles.Announce("bob");
         Assert.Equal(1, notices.Count);
         Assert.Equal(3, model.Members.Count);
+    }
+
+    [Fact]
+    public async Task A_profile_fetch_asks_for_the_squad_but_the_player_and_the_friends_and_keeps_its_list_until_the_fetch_ends()
+    {
+        var friends = new NoFriends();
+        friends.Map[new PlayerId("bob")] = new FriendData(Profile("bob"), Squadded(2));
+        using var model = new SquadMembersModel(_player, friends, _squads, _profiles);
+        await model.FetchProfiles(CancellationToken.None);
+        Assert.Empty(_profiles.Fetches);
+
+        _squads.Install(new Squad(Me, [Me, "bob", "cat"], [(Me, "dan"), ("cat", "eve"), ("bob", "fay")]));
+        var answer = new TaskCompletionSource();
+        _profiles.Answer = () => answer.Task;
+        var fetch = model.FetchProfiles(CancellationToken.None);
+
+        var (request, players) = Assert.Single(_profiles.Fetches);
+        Assert.Equal(PublicProfileRequest.MiniProfile, request);
+        // Members, then each invitation's invitee and inviter; a player in two places is asked for twice.
+        string[] asked = ["cat", "dan", "eve", "cat", "fay"];
+        Assert.False(fetch.IsCompleted);
+        Assert.Equal(asked, players.Select(static p => p.Value));
+        answer.SetResult();
+        await fetch;
+    }
+
+    [Fact]
+    public async Task The_schedule_fetches_every_five_seconds_of_scaled_time_until_cancelled_and_a_failed_fetch_ends_it()
+    {
+        var previous = SynchronizationContext.Current;
+        using var host = new HeadlessHost();
+        using var entered = host.Use();
+        FrameSynchronizationContext.Install();
+        try
+        {
+            _squads.Install(new Squad(Me, [Me, "bob"], []));
+            using var model = new SquadMembersModel(_player, new NoFriends(), _squads, _profiles);
+            using var stop = new CancellationTokenSource();
+            var schedule = model.ScheduleProfilesFetching(stop.Token);
+            var counts = new List<int>();
+            foreach (var until in new[] { 4.5f, 5.5f, 9.5f, 10.5f })
+            {
+                Run(host, until - Time.UnscaledTime);
+                counts.Add(_profiles.Fetches.Count);
+            }
+
+            Assert.Equal([0, 1, 1, 2], counts);
+            stop.Cancel();
+            Run(host, 6f);
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => schedule);
+            Assert.Equal(2, _profiles.Fetches.Count);
+
+            // At twice the speed the period is two and a half seconds of the frame loop; the failure ends the schedule.
+            Time.TimeScale = 2f;
+            _profiles.Answer = static () => Task.FromException(new IOException("no connection"));
+            var failing = model.ScheduleProfilesFetching(CancellationToken.None);
+            Run(host, 2f);
+            Assert.False(failing.IsCompleted);
+            Run(host, 1f);
+            Assert.Equal("no connection", (await Assert.ThrowsAsync<IOException>(() => failing)).Message);
+            Assert.Equal(3, _profiles.Fetches.Count);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private static void Run(HeadlessHost host, float seconds)
+    {
+        for (var frames = (int)Math.Round(seconds / 0.25f); frames > 0; frames--)
+        {
+            host.Step(0.25f);
+        }
     }
 
     [Fact]
@@ -167,7 +243,9 @@ public sealed class SquadViewModelsTests
 
     private sealed class NoFriends : IFriendsModel
     {
-        public IReadOnlyDictionary<PlayerId, FriendData> Friends { get; } = new Dictionary<PlayerId, FriendData>();
+        public Dictionary<PlayerId, FriendData> Map { get; } = [];
+
+        public IReadOnlyDictionary<PlayerId, FriendData> Friends => Map;
 
         public bool IsAvailable => true;
 
@@ -247,7 +325,16 @@ public sealed class SquadViewModelsTests
 
         public Task UpdateAttribute(BundlePath path, BundleValue? value) => Task.CompletedTask;
 
-        public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
+        /// <summary>Each fetch's request and the list it was given, as given: the list is the caller's.</summary>
+        public List<(PublicProfileRequest Request, IReadOnlyList<PlayerId> Players)> Fetches { get; } = [];
+
+        public Func<Task>? Answer { get; set; }
+
+        public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token)
+        {
+            Fetches.Add((request, players));
+            return Answer?.Invoke() ?? Task.CompletedTask;
+        }
 
         public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile) => Profiles.TryGetValue(playerId, out profile);
 
