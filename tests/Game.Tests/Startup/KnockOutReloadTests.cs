@@ -1,0 +1,120 @@
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using TQ.Common.Net;
+using Vantor;
+using Vantor.Game;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Core;
+using Vantor.Meta.Model.Commands;
+using Vantor.Popups;
+using Veltrix.Common;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Notifications;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// Two sessions of one account: the started client in the lobby, and a second sign-in on the backend layer alone that
+/// knocks it out. The client's notice reloads it, and its new start-up's sign-in takes the session back.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class KnockOutReloadTests
+{
+    [Fact]
+    public void A_knocked_out_client_reloads_after_its_notice_and_its_new_sign_in_knocks_the_other_session_out()
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var firstStart = Scene.FindFirstObjectOfType<MetaBootstrap>();
+
+        using var other = OtherSession.SignIn(harness.Peer, ClientPrefs.AuthToken);
+        PlateView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() => (notice = Views().FirstOrDefault(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey))) is not null),
+            "the client showed no knock-out notice");
+        // Until the player closes the notice the client stays as it is.
+        StartupHarness.Step(10);
+        Assert.Same(firstStart, Scene.FindFirstObjectOfType<MetaBootstrap>());
+        Assert.Empty(other.KnockOuts());
+
+        notice!.Buttons[SessionKnockedAttentionPopup.ReloadKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => harness.LobbyShown() && !ReferenceEquals(firstStart, Scene.FindFirstObjectOfType<MetaBootstrap>())),
+            "the notice did not reload the client into a new lobby");
+
+        Assert.True(SpinWait.SpinUntil(() => other.KnockOuts().Length > 0, TimeSpan.FromSeconds(10)), "the new sign-in did not knock the other session out");
+        Assert.Equal(SessionKnockOutReason.ParallelSessions, Assert.Single(other.KnockOuts()).KnockOutReason);
+        var session = StartupHarness.Kernel.Locate<MetaService>();
+        Assert.True(session.IsConnected);
+        Assert.Equal(MetaService.MetaState.Authorized, session.State);
+        // The reloaded client is not knocked out in its turn.
+        StartupHarness.Step(20);
+        Assert.DoesNotContain(Views(), static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
+    }
+
+    private static List<PlateView> Views() =>
+        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
+
+    /// <summary>A second session of the account: its own gateway client over TLS, serviced on a thread of its own.</summary>
+    private sealed class OtherSession : IDisposable
+    {
+        private readonly Thread _service;
+        private readonly List<SessionKnockedOutNotification> _knockOuts = [];
+        private volatile bool _stopped;
+
+        private OtherSession(TestPeer peer)
+        {
+            var factory = new GatewayTlsConnectionFactory("127.0.0.1", peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, TlsTrust.CustomRoots);
+            Client = new GatewayClient("other session", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(5) });
+            Api = new GatewayApi(Client, MetaJsonSerializer.Instance);
+            Api.OnSessionKnockedOut += n =>
+            {
+                lock (_knockOuts)
+                {
+                    _knockOuts.Add(n);
+                }
+            };
+            _service = new Thread(() =>
+            {
+                while (!_stopped)
+                {
+                    Client.Service();
+                    Thread.Sleep(2);
+                }
+            }) { IsBackground = true, Name = "other session's service" };
+            _service.Start();
+        }
+
+        private GatewayClient Client { get; }
+
+        private GatewayApi Api { get; }
+
+        public static OtherSession SignIn(TestPeer peer, string token) => Task.Run(async () =>
+        {
+            TestAuthority.Trust();
+            var session = new OtherSession(peer);
+            await session.Client.Connect().WaitAsync(TimeSpan.FromSeconds(20));
+            var sandbox = new Veltrix.Sandbox.Sandbox(session.Api, null, null);
+            Assert.IsType<AuthResult.Authenticated>(await sandbox.Auth(new Factors { InstallToken = Option.Some(new InstallToken(token)) }, null, null));
+            return session;
+        }).GetAwaiter().GetResult();
+
+        public SessionKnockedOutNotification[] KnockOuts()
+        {
+            lock (_knockOuts)
+            {
+                return [.. _knockOuts];
+            }
+        }
+
+        public void Dispose()
+        {
+            Client.Disconnect("test over");
+            _stopped = true;
+            _service.Join();
+        }
+    }
+}
