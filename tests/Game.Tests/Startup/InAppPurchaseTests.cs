@@ -173,6 +173,25 @@ public sealed class InAppPurchaseTests : IDisposable
         Assert.Contains(_log.Errors, static l => l.Contains("was handed over, but its analytics failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_unmount_disposes_the_product_and_purchase_models()
+    {
+        var products = Service.Property;
+        var purchases = Purchases;
+        // Subscribers left on purpose: a disposed model reports the ones still attached.
+        products.Subscribe(new Watcher("products-watcher"));
+        purchases.Subscribe(new Watcher("purchases-watcher"));
+
+        Reload();
+
+        Assert.NotSame(products, Service.Property);
+        Assert.NotSame(purchases, Purchases);
+        foreach (var (model, watcher) in new[] { (nameof(InAppProductsModel), "products-watcher"), (nameof(InAppPurchasesModel), "purchases-watcher") })
+        {
+            Assert.Contains(_log.Lines, l => l.Contains(model + "' is leaked with '" + watcher + "'", StringComparison.Ordinal));
+        }
+    }
+
     private void Reload()
     {
         StartupHarness.Kernel.Locate<ApplicationService>().ReloadApplication();
@@ -203,4 +222,13 @@ public sealed class InAppPurchaseTests : IDisposable
 
     private Vantor.Gateway.Handlers.RequestHandler Handler(Kind kind) =>
         _harness.Peer.Peer.Handlers.TryGet(kind, out var handler) ? handler : throw new InvalidOperationException("no handler for " + kind);
+
+    private sealed class Watcher(string name) : ReactiveBindings.ISubscriber
+    {
+        public void OnChanged()
+        {
+        }
+
+        public override string ToString() => name;
+    }
 }
