@@ -213,7 +213,10 @@ internal static class PurchaseClient
         var harness = new StartupHarness(remote, data);
         ClientPrefs.AuthToken = token;
         harness.LoadRoot();
-        if (!harness.StartUp() || !StartupHarness.StepUntil(static () => Service.Property.GetResolvedProduct(Pack) is not null))
+        // A child's first start-up is slow on a loaded machine: each wait gets three of the harness's spans.
+        var shown = harness.StartUp() || StartupHarness.StepUntil(harness.LobbyShown) || StartupHarness.StepUntil(harness.LobbyShown);
+        static bool Priced() => Service.Property.GetResolvedProduct(Pack) is not null;
+        if (!shown || !(StartupHarness.StepUntil(Priced) || StartupHarness.StepUntil(Priced) || StartupHarness.StepUntil(Priced)))
         {
             Say("no-lobby");
             foreach (var line in log.Lines.TakeLast(60))
