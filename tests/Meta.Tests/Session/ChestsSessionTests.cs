@@ -1,6 +1,8 @@
 using Meta.Tests.Startup;
+using Vantor.Foundation;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.SatchelModel.Utilities;
 using Vantor.Model;
 using Veltrix.Domain.Model.LootBoxes;
@@ -40,7 +42,119 @@ public sealed class ChestsSessionTests : CapturedSessionTests
         Assert.Empty(empty);
     });
 
-    [Fact(Skip = "The sample gold chest's jackpot group draws, four times in five, an entry a new player cannot be granted, and the peer then refuses the opening; runs again once the sample data is mended")]
+    /// <summary>
+    /// Walks every entry of every group of every loot box a sample chest can name. A draw the content-aware resolver
+    /// declines while spending the group's volume (a blank draw) can end a group empty; an entry it sets aside is
+    /// redrawn. So an opening never comes out empty when no entry is a blank draw and each group grants something:
+    /// every group of a loot box that draws one group, at least one group of a loot box that opens them all.
+    /// </summary>
+    [Fact]
+    public void No_opening_of_a_sample_chest_comes_out_empty_for_a_new_player() => SessionFixture.Frames(() =>
+    {
+        Fixture.Mount();
+        var player = Fixture.Model.Player!;
+        var catalog = player.Catalog.RawCatalog;
+        var resolver = new SatchelLootBoxResolver(player);
+        var faults = new List<string>();
+        var walked = 0;
+        foreach (var (chestId, lootBoxIds) in SampleChests(player.Catalog.ChestsConfig))
+        {
+            Assert.NotEmpty(lootBoxIds);
+            foreach (var lootBoxId in lootBoxIds)
+            {
+                var where = chestId + "/" + lootBoxId;
+                if (!catalog.FindLootBox(LootBoxId.ValueOf(lootBoxId)).TryGetValue(out var box))
+                {
+                    faults.Add(where + ": no such loot box");
+                    continue;
+                }
+
+                var drawsOne = box.Groups.Any(g => g.Weight.IsExists);
+                var yielding = 0;
+                foreach (var group in box.Groups)
+                {
+                    var grants = false;
+                    var blank = false;
+                    foreach (var entry in group.Entries.Where(e => e.Cost <= group.Volume))
+                    {
+                        walked++;
+                        var decision = entry.Thing.Accept(resolver);
+                        if (decision == LootBoxThingDecision.DeclineDecreaseVolume || (decision == LootBoxThingDecision.Grant && entry.Thing is LootBoxThingNothing))
+                        {
+                            blank = true;
+                            if (drawsOne)
+                                faults.Add(where + "/" + group.Id + ": " + Describe(entry.Thing) + " is a blank draw");
+                        }
+                        else if (decision == LootBoxThingDecision.Grant)
+                        {
+                            grants = true;
+                        }
+                    }
+
+                    if (grants && !blank && group.Volume > 0)
+                        yielding++;
+                    else if (drawsOne && !grants)
+                        faults.Add(where + "/" + group.Id + ": grants nothing");
+                }
+
+                if (!drawsOne && yielding == 0)
+                    faults.Add(where + ": no group always yields");
+            }
+        }
+
+        Assert.True(walked > 0);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    });
+
+    /// <summary>Every chest of the sample with the loot boxes its openings can name: its own and its overrides'.</summary>
+    private static List<(string ChestId, List<string> LootBoxIds)> SampleChests(in ChestsConfig config)
+    {
+        var chests = new List<(string, List<string>)>();
+        void Add(string id, string? lootBoxId, in LootBoxOverrideConfig overrides)
+        {
+            if (string.IsNullOrEmpty(id))
+                return;
+            var ids = new List<string>();
+            if (!string.IsNullOrEmpty(lootBoxId))
+                ids.Add(lootBoxId);
+            for (var i = 0; i < overrides.Overrides.Length; i++)
+            {
+                var overriding = overrides.Overrides[i].LootBoxId;
+                if (!string.IsNullOrEmpty(overriding) && !ids.Contains(overriding))
+                    ids.Add(overriding);
+            }
+
+            chests.Add((id, ids));
+        }
+
+        foreach (var chest in (ChestDefinition[])[config.BattleChest, config.VictoryChest, config.AdsChest])
+            Add(chest.Id, chest.LootBoxId, chest.Overrides);
+        foreach (var list in (ReadOnlyArray<ChestDefinition>[])[config.ShopChests, config.CommonChests])
+        {
+            for (var i = 0; i < list.Length; i++)
+                Add(list[i].Id, list[i].LootBoxId, list[i].Overrides);
+        }
+
+        for (var i = 0; i < config.TemporaryChests.Length; i++)
+            Add(config.TemporaryChests[i].Id, config.TemporaryChests[i].LootBoxId, config.TemporaryChests[i].Overrides);
+        foreach (var list in (ReadOnlyArray<GuaranteedChestDefinition>[])[config.GuaranteedChests, config.GuaranteedContentChests])
+        {
+            for (var i = 0; i < list.Length; i++)
+                Add(list[i].Id, list[i].LootBoxId, list[i].Overrides);
+        }
+        return chests;
+    }
+
+    private static string Describe(ILootBoxThing thing) => thing switch
+    {
+        LootBoxThingItem item => "item " + item.ItemId.Value,
+        LootBoxThingStackableItem stackable => "stackable " + stackable.ItemId.Value,
+        LootBoxThingCustom custom => "custom " + custom.Name,
+        LootBoxThingCurrency currency => "currency " + currency.Currency,
+        _ => thing.GetType().Name,
+    };
+
+    [Fact]
     public void A_shop_chest_opened_for_a_new_player_is_paid_and_counted_after_a_restart() => SessionFixture.Frames(() =>
     {
         Fixture.Mount();
