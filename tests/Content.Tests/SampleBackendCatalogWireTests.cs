@@ -15,7 +15,7 @@ public class SampleBackendCatalogWireTests
         { "core", 1490, "2415570E8921906F" },
         { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 359, "3269B2A927E9BE1F" },
-        { "shop", 693, "0E71950EC8B6CADE" },
+        { "shop", 627, "253B9310A1BE0BAF" },
     };
 
     [Fact]

@@ -3,6 +3,8 @@ using Vantor.Foundation;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Catalog;
+using Vantor.Foundation.Meta.Utils;
+using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Utilities;
 using Vantor.Model;
 using Veltrix.Domain.Model.LootBoxes;
@@ -43,21 +45,20 @@ public sealed class ChestsSessionTests : CapturedSessionTests
     });
 
     /// <summary>
-    /// Walks every entry of every group of every loot box a sample chest can name. A draw the content-aware resolver
-    /// declines while spending the group's volume (a blank draw) can end a group empty; an entry it sets aside is
-    /// redrawn. So an opening never comes out empty when no entry is a blank draw and each group grants something:
-    /// every group of a loot box that draws one group, at least one group of a loot box that opens them all.
+    /// Walks every entry of every group of every loot box a sample chest can name, under the resolver its opening
+    /// uses: the content-aware one for shop, battle, victory, ads and common chests, the one that never drops an item
+    /// for temporary and guaranteed chests. The peer refuses an opening that comes out empty, so none may: a loot box
+    /// that draws one group needs every group to grant whatever the draws, one that opens them all needs one such group.
     /// </summary>
     [Fact]
-    public void No_opening_of_a_sample_chest_comes_out_empty_for_a_new_player() => SessionFixture.Frames(() =>
+    public void No_draw_of_a_sample_chest_leaves_a_new_player_s_opening_empty() => SessionFixture.Frames(() =>
     {
         Fixture.Mount();
         var player = Fixture.Model.Player!;
         var catalog = player.Catalog.RawCatalog;
-        var resolver = new SatchelLootBoxResolver(player);
         var faults = new List<string>();
         var walked = 0;
-        foreach (var (chestId, lootBoxIds) in SampleChests(player.Catalog.ChestsConfig))
+        foreach (var (chestId, lootBoxIds, resolver) in SampleChests(player))
         {
             Assert.NotEmpty(lootBoxIds);
             foreach (var lootBoxId in lootBoxIds)
@@ -70,35 +71,19 @@ public sealed class ChestsSessionTests : CapturedSessionTests
                 }
 
                 var drawsOne = box.Groups.Any(g => g.Weight.IsExists);
-                var yielding = 0;
+                var alwaysGrants = 0;
                 foreach (var group in box.Groups)
                 {
-                    var grants = false;
-                    var blank = false;
-                    foreach (var entry in group.Entries.Where(e => e.Cost <= group.Volume))
-                    {
-                        walked++;
-                        var decision = entry.Thing.Accept(resolver);
-                        if (decision == LootBoxThingDecision.DeclineDecreaseVolume || (decision == LootBoxThingDecision.Grant && entry.Thing is LootBoxThingNothing))
-                        {
-                            blank = true;
-                            if (drawsOne)
-                                faults.Add(where + "/" + group.Id + ": " + Describe(entry.Thing) + " is a blank draw");
-                        }
-                        else if (decision == LootBoxThingDecision.Grant)
-                        {
-                            grants = true;
-                        }
-                    }
-
-                    if (grants && !blank && group.Volume > 0)
-                        yielding++;
-                    else if (drawsOne && !grants)
-                        faults.Add(where + "/" + group.Id + ": grants nothing");
+                    walked += group.Entries.Count;
+                    var blanks = group.Entries.Where(e => IsBlank(e, resolver)).Select(e => Describe(e.Thing)).ToList();
+                    if (!CanEndEmpty(group, resolver))
+                        alwaysGrants++;
+                    else if (drawsOne && group.Weight.GetOrElse(0) > 0)
+                        faults.Add(where + "/" + group.Id + " can end empty; blank draws: " + string.Join(", ", blanks));
                 }
 
-                if (!drawsOne && yielding == 0)
-                    faults.Add(where + ": no group always yields");
+                if (!drawsOne && alwaysGrants == 0)
+                    faults.Add(where + ": every group can end empty");
             }
         }
 
@@ -106,11 +91,14 @@ public sealed class ChestsSessionTests : CapturedSessionTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     });
 
-    /// <summary>Every chest of the sample with the loot boxes its openings can name: its own and its overrides'.</summary>
-    private static List<(string ChestId, List<string> LootBoxIds)> SampleChests(in ChestsConfig config)
+    /// <summary>Every chest of the sample, the loot boxes its openings can name (its own and its overrides') and the resolver that opens it.</summary>
+    private static List<(string ChestId, List<string> LootBoxIds, ILootBoxOpenResolver Resolver)> SampleChests(Player player)
     {
-        var chests = new List<(string, List<string>)>();
-        void Add(string id, string? lootBoxId, in LootBoxOverrideConfig overrides)
+        var config = player.Catalog.ChestsConfig;
+        var contentAware = new SatchelLootBoxResolver(player);
+        var noItems = new UniqueContentLootBoxResolver(player);
+        var chests = new List<(string, List<string>, ILootBoxOpenResolver)>();
+        void Add(string id, string? lootBoxId, in LootBoxOverrideConfig overrides, ILootBoxOpenResolver resolver)
         {
             if (string.IsNullOrEmpty(id))
                 return;
@@ -124,25 +112,60 @@ public sealed class ChestsSessionTests : CapturedSessionTests
                     ids.Add(overriding);
             }
 
-            chests.Add((id, ids));
+            chests.Add((id, ids, resolver));
         }
 
         foreach (var chest in (ChestDefinition[])[config.BattleChest, config.VictoryChest, config.AdsChest])
-            Add(chest.Id, chest.LootBoxId, chest.Overrides);
+            Add(chest.Id, chest.LootBoxId, chest.Overrides, contentAware);
         foreach (var list in (ReadOnlyArray<ChestDefinition>[])[config.ShopChests, config.CommonChests])
         {
             for (var i = 0; i < list.Length; i++)
-                Add(list[i].Id, list[i].LootBoxId, list[i].Overrides);
+                Add(list[i].Id, list[i].LootBoxId, list[i].Overrides, contentAware);
         }
 
         for (var i = 0; i < config.TemporaryChests.Length; i++)
-            Add(config.TemporaryChests[i].Id, config.TemporaryChests[i].LootBoxId, config.TemporaryChests[i].Overrides);
+            Add(config.TemporaryChests[i].Id, config.TemporaryChests[i].LootBoxId, config.TemporaryChests[i].Overrides, noItems);
         foreach (var list in (ReadOnlyArray<GuaranteedChestDefinition>[])[config.GuaranteedChests, config.GuaranteedContentChests])
         {
             for (var i = 0; i < list.Length; i++)
-                Add(list[i].Id, list[i].LootBoxId, list[i].Overrides);
+                Add(list[i].Id, list[i].LootBoxId, list[i].Overrides, noItems);
         }
+
         return chests;
+    }
+
+    // Declined while its cost is spent, or granted as nothing.
+    private static bool IsBlank(LootBoxGroup.Entry entry, ILootBoxOpenResolver resolver) =>
+        entry.Thing.Accept(resolver) switch
+        {
+            LootBoxThingDecision.DeclineDecreaseVolume => true,
+            LootBoxThingDecision.Grant => entry.Thing is LootBoxThingNothing,
+            _ => false,
+        };
+
+    /// <summary>
+    /// Whether some order of draws spends the group's volume on blank draws alone until no granting entry fits. An
+    /// entry set aside without spending is never drawn again, so it only drops out.
+    /// </summary>
+    private static bool CanEndEmpty(LootBoxGroup group, ILootBoxOpenResolver resolver)
+    {
+        var drawable = group.Entries.Where(e => e.Weight > 0).ToList();
+        var grants = drawable.Where(e => e.Thing.Accept(resolver) == LootBoxThingDecision.Grant && e.Thing is not LootBoxThingNothing).ToList();
+        var blanks = drawable.Where(e => IsBlank(e, resolver)).ToList();
+        var seen = new HashSet<int>();
+        var open = new Stack<int>([group.Volume]);
+        while (open.Count > 0)
+        {
+            var remaining = open.Pop();
+            if (!seen.Add(remaining))
+                continue;
+            if (!grants.Any(e => e.Cost <= remaining) || remaining < 1)
+                return true;
+            foreach (var blank in blanks.Where(e => e.Cost <= remaining && e.Cost > 0))
+                open.Push(remaining - blank.Cost);
+        }
+
+        return false;
     }
 
     private static string Describe(ILootBoxThing thing) => thing switch
