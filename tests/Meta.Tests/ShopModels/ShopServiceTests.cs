@@ -174,6 +174,45 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Empty(widgets.Chests);
     }
 
+    public static TheoryData<int, int, int> Widgets => new()
+    {
+        // widget offers, widget content chests, chests shown
+        { 0, 3, 0 },
+        { 1, 3, 1 },
+        { 2, 3, 2 },
+        { 1, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Widgets))]
+    public void Each_widget_offer_admits_one_widget_chest(int offers, int contentChests, int shown)
+    {
+        var extra = new List<ItemBlueprint>();
+        for (var i = 0; i < offers; i++)
+            extra.Add(EconomyFixture.Offer("widget-offer-" + i, new Veltrix.Domain.Model.Price(10, Currencies.Soft), [("content_id", "knight-deal-box"), ("ShowWidget", true)]));
+        for (var i = 0; i < contentChests; i++)
+        {
+            extra.Add(Item("widget-chest-" + i, "guaranteed_content_chest",
+                ("IsActive", true), ("ShowPopup", true), ("ShowWidget", true), ("ViewId", "chest/view"), ("Duration", TimeSpan.FromHours(2)),
+                ("ActivationTimes", "2026-05-01 10:30:00"), ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5),
+                ("MinLevel", 1), ("MaxLevel", 3), ("GuaranteedOpensCount", 5), ("FeaturedContent", "mage")));
+        }
+
+        var catalog = EconomyFixture.WithItems([.. extra]);
+        _world = new EconomyWorld(catalog: catalog);
+        for (var i = 0; i < offers; i++)
+            Activate("widget-offer-" + i);
+        _world.Player.Chests.ActivateGuaranteedChests(catalog.ChestsConfig.GuaranteedContentChests, Now);
+        var shop = Start();
+        Assert.Equal(contentChests, shop.GuaranteedContentChestItems.Values.Count(static c => c.IsActive && c.ShowWidget));
+
+        var widgets = shop.GetWidgetItems();
+
+        Assert.Equal(offers, widgets.Offers.Count);
+        Assert.Equal(shown, widgets.Chests.Count);
+        Assert.All(widgets.Chests.Keys, static id => Assert.StartsWith("widget-chest-", id, StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, string?> Purchases => new()
     {
         // the item, the scenario record run, the funnel step sent
