@@ -224,6 +224,7 @@ public sealed class ShopServiceTests : IDisposable
         { "free pack", nameof(BuyInGameCurrencyScenario), null },
         { "daily deal", nameof(BuyDailyDealScenario), PaymentFunnel.Buy },
         { "lucky wheel", nameof(VideoAdLuckyWheelShopScenario), PaymentFunnel.Buy },
+        { "video-ad offer", nameof(BuyAdOfferScenario), null },
         { "inactive chest", "", null },
         { "unsupported", "", null },
     };
@@ -233,8 +234,11 @@ public sealed class ShopServiceTests : IDisposable
     public async Task An_item_is_bought_through_the_scenario_of_its_kind_and_in_game_prices_send_the_funnels_buy(string kind, string scenario, string? step)
     {
         _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1)),
-            MetaPlayers.Item(12, "deal-coins", ("ContentType", 2), ("ContentId", "soft"), ("ContentAmount", 30), ("PriceAmount", 3), ("PriceCurrency", "soft"))]);
+            MetaPlayers.Item(12, "deal-coins", ("ContentType", 2), ("ContentId", "soft"), ("ContentAmount", 30), ("PriceAmount", 3), ("PriceCurrency", "soft"))],
+            catalog: EconomyFixture.WithItems(EconomyFixture.Offer("ad-offer", new Veltrix.Domain.Model.Price(2, Veltrix.Receipts.Offers.OfferConstants.Currency.VideoAd),
+                [("content_id", "knight-deal-box"), ("Placement", "offer-ads")])));
         Activate("knight-deal");
+        Activate("ad-offer");
         var shop = Start();
         IShopItem item = kind switch
         {
@@ -245,6 +249,7 @@ public sealed class ShopServiceTests : IDisposable
             "shop chest" => shop.ChestItems["gold-chest"],
             "free pack" => shop.HardCurrencyItems["gems-free"],
             "daily deal" => shop.DailyDealItems["deal-coins"],
+            "video-ad offer" => shop.OfferItems["ad-offer"],
             "lucky wheel" => new UnsupportedItem(ProductType.LuckyWheel),
             "inactive chest" => new ChestShopItem(EconomyFixture.Catalog.ChestsConfig.GetChestById("closed-chest"), new ReceivedReward([], []), false),
             _ => new UnsupportedItem(),
