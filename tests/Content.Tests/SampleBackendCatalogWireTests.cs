@@ -15,7 +15,7 @@ public class SampleBackendCatalogWireTests
         { "core", 1490, "2415570E8921906F" },
         { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 359, "3269B2A927E9BE1F" },
-        { "shop", 735, "248FA043AE644AB4" },
+        { "shop", 627, "253B9310A1BE0BAF" },
     };
 
     [Fact]

@@ -174,6 +174,45 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Empty(widgets.Chests);
     }
 
+    public static TheoryData<int, int, int> Widgets => new()
+    {
+        // widget offers, widget content chests, chests shown
+        { 0, 3, 0 },
+        { 1, 3, 1 },
+        { 2, 3, 2 },
+        { 1, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Widgets))]
+    public void Each_widget_offer_admits_one_widget_chest(int offers, int contentChests, int shown)
+    {
+        var extra = new List<ItemBlueprint>();
+        for (var i = 0; i < offers; i++)
+            extra.Add(EconomyFixture.Offer("widget-offer-" + i, new Veltrix.Domain.Model.Price(10, Currencies.Soft), [("content_id", "knight-deal-box"), ("ShowWidget", true)]));
+        for (var i = 0; i < contentChests; i++)
+        {
+            extra.Add(Item("widget-chest-" + i, "guaranteed_content_chest",
+                ("IsActive", true), ("ShowPopup", true), ("ShowWidget", true), ("ViewId", "chest/view"), ("Duration", TimeSpan.FromHours(2)),
+                ("ActivationTimes", "2026-05-01 10:30:00"), ("LootBoxId", "gold-box"), ("PriceCurrency", "soft"), ("PriceAmount", 5),
+                ("MinLevel", 1), ("MaxLevel", 3), ("GuaranteedOpensCount", 5), ("FeaturedContent", "mage")));
+        }
+
+        var catalog = EconomyFixture.WithItems([.. extra]);
+        _world = new EconomyWorld(catalog: catalog);
+        for (var i = 0; i < offers; i++)
+            Activate("widget-offer-" + i);
+        _world.Player.Chests.ActivateGuaranteedChests(catalog.ChestsConfig.GuaranteedContentChests, Now);
+        var shop = Start();
+        Assert.Equal(contentChests, shop.GuaranteedContentChestItems.Values.Count(static c => c.IsActive && c.ShowWidget));
+
+        var widgets = shop.GetWidgetItems();
+
+        Assert.Equal(offers, widgets.Offers.Count);
+        Assert.Equal(shown, widgets.Chests.Count);
+        Assert.All(widgets.Chests.Keys, static id => Assert.StartsWith("widget-chest-", id, StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, string?> Purchases => new()
     {
         // the item, the scenario record run, the funnel step sent
@@ -185,6 +224,7 @@ public sealed class ShopServiceTests : IDisposable
         { "free pack", nameof(BuyInGameCurrencyScenario), null },
         { "daily deal", nameof(BuyDailyDealScenario), PaymentFunnel.Buy },
         { "lucky wheel", nameof(VideoAdLuckyWheelShopScenario), PaymentFunnel.Buy },
+        { "video-ad offer", nameof(BuyAdOfferScenario), null },
         { "inactive chest", "", null },
         { "unsupported", "", null },
     };
@@ -194,8 +234,11 @@ public sealed class ShopServiceTests : IDisposable
     public async Task An_item_is_bought_through_the_scenario_of_its_kind_and_in_game_prices_send_the_funnels_buy(string kind, string scenario, string? step)
     {
         _world = new EconomyWorld(items: [Chest(10, "weekend", Now.AddHours(1)), Chest(11, "veteran", Now.AddHours(1)),
-            MetaPlayers.Item(12, "deal-coins", ("ContentType", 2), ("ContentId", "soft"), ("ContentAmount", 30), ("PriceAmount", 3), ("PriceCurrency", "soft"))]);
+            MetaPlayers.Item(12, "deal-coins", ("ContentType", 2), ("ContentId", "soft"), ("ContentAmount", 30), ("PriceAmount", 3), ("PriceCurrency", "soft"))],
+            catalog: EconomyFixture.WithItems(EconomyFixture.Offer("ad-offer", new Veltrix.Domain.Model.Price(2, Veltrix.Receipts.Offers.OfferConstants.Currency.VideoAd),
+                [("content_id", "knight-deal-box"), ("Placement", "offer-ads")])));
         Activate("knight-deal");
+        Activate("ad-offer");
         var shop = Start();
         IShopItem item = kind switch
         {
@@ -206,6 +249,7 @@ public sealed class ShopServiceTests : IDisposable
             "shop chest" => shop.ChestItems["gold-chest"],
             "free pack" => shop.HardCurrencyItems["gems-free"],
             "daily deal" => shop.DailyDealItems["deal-coins"],
+            "video-ad offer" => shop.OfferItems["ad-offer"],
             "lucky wheel" => new UnsupportedItem(ProductType.LuckyWheel),
             "inactive chest" => new ChestShopItem(EconomyFixture.Catalog.ChestsConfig.GetChestById("closed-chest"), new ReceivedReward([], []), false),
             _ => new UnsupportedItem(),
