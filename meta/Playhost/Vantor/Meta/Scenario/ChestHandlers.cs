@@ -153,11 +153,11 @@ public sealed class ShowRewardInfoHandler(IPopupService popupService) : Scenario
         return popup is null ? Task.CompletedTask : _popupService.ShowPopup(popup, priority, token);
     }
 
-    // A mode's name or its number; a list of names is no mode.
+    // A mode's name or its number; a list of names, or a number no mode has, is no mode.
     private static bool TryParseMode(string? id, out BattleMode mode)
     {
         mode = default;
-        return !string.IsNullOrWhiteSpace(id) && !id.Contains(',', StringComparison.Ordinal) && Enum.TryParse(id, out mode);
+        return !string.IsNullOrWhiteSpace(id) && !id.Contains(',', StringComparison.Ordinal) && Enum.TryParse(id, out mode) && Enum.IsDefined(mode);
     }
 }
 
