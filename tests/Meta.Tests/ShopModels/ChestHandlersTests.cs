@@ -197,6 +197,57 @@ public sealed class ChestHandlersTests : IDisposable
         SessionFixture.Run(run);
     });
 
+    [Fact]
+    public void Reward_information_asked_from_an_open_chest_popup_goes_over_it_at_once_and_the_chest_popup_stays_until_closed() =>
+        SessionFixture.Frames(() =>
+        {
+            var popups = new PopupService(new ResourceService());
+            var map = Playhost.DataAsset.CreateInstance<PopupMapAsset>();
+            foreach (var (id, address) in (ReadOnlySpan<(PopupId, string)>)[(PopupId.Chest, "Popups/TestChest"), (PopupId.ItemInfo, "Popups/TestItemInfo")])
+            {
+                Playhost.Templates.Register(address, () =>
+                {
+                    var view = new Playhost.SceneObject(address);
+                    view.AddComponent<ReactiveBindings.ViewModel>();
+                    return view;
+                });
+                map.Add(new PopupMapAsset.Entry { key = id, value = address });
+            }
+
+            popups.OverridePopupMap(map, Playhost.DataAsset.CreateInstance<PopupReskinMapAsset>());
+            var chestPopup = new MetaLeastChestPopup(PopupId.Chest, "", "");
+            var infoPopup = new MetaLeastChestPopup(PopupId.ItemInfo, "", "");
+            MetaPopups.BattleChestPopup = (_, _, _, _, _, _, _, _, _, _) => chestPopup;
+            MetaPopups.ItemInfoPopup = (_, _, _) => infoPopup;
+            var wallet = new WalletModel(_session.Model);
+            var chances = new Vantor.Meta.Model.GachaProbabilitiesModel(_session.Model, null);
+            try
+            {
+                var chestRun = ((IScenarioHandler<ShowChestInfoScenario>)new ShowChestInfoHandler(_session.Model, wallet, _chests, popups, _screens, chances))
+                    .RunScenario(new ShowChestInfoScenario(_chests.GetDefinitionById(CommonChest), false), CancellationToken.None);
+                Assert.True(SessionFixture.StepUntil(() => popups.ActualPopup == PopupId.Chest), "the chest popup did not open");
+
+                // The chest popup's reward tap.
+                var infoRun = ((IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(popups))
+                    .RunScenario(new ShowRewardInfoScenario(new CurrencyReward("soft", RewardPriority.Main, 5, 10)), CancellationToken.None);
+                Assert.True(SessionFixture.StepUntil(() => popups.ActualPopup == PopupId.ItemInfo), "the information did not go over the chest popup");
+
+                infoPopup.Confirm();
+                SessionFixture.Run(infoRun);
+                SessionFixture.Step(3);
+                Assert.False(chestRun.IsCompleted);
+                chestPopup.Confirm();
+                SessionFixture.Run(chestRun);
+                Assert.Empty(_log.Errors);
+            }
+            finally
+            {
+                Playhost.Templates.Unregister("Popups/TestChest");
+                Playhost.Templates.Unregister("Popups/TestItemInfo");
+                wallet.Dispose();
+            }
+        });
+
     private static int Granted(ReceivedReward reward, string currency) =>
         reward.Items.OfType<IAmountableReward>().Where(r => r.Type == RewardItemType.Currency && r.Id == currency).Sum(static r => r.Amount);
 
