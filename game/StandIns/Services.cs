@@ -11,14 +11,15 @@ namespace Vantor.Game.StandIns;
 /// <summary>
 /// The client models of the lobby, offered as properties: the wallet and the ads placements, with chests and the
 /// battle season standing in; and the progression, tavern, inventory, upgrade, lobby-animation, collection, quests,
-/// leaderboards, friend-request, friends and player-profiles models, made at the mount in that order and disposed at
+/// leaderboards, friend-request, friends and player-profiles models and the drop chances, made at the mount in that order and disposed at
 /// the unmount. The friend lists load in the background, since this mount does not wait.
 /// </summary>
 public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsModel inAppProducts, IApplicationServices services,
     IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
     IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>,
-    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>
+    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>,
+    IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>
 {
     private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
@@ -29,6 +30,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     private ProgressionModel? _progression;
     private TavernModel? _tavern;
     private InventoryModel? _inventory;
+    private Vantor.Meta.Model.GachaProbabilitiesModel? _gachaProbabilities;
     private LegacyUpgradeModel? _upgrades;
     private LobbyAnimationsModel? _lobbyAnimations;
     private CollectionModel? _collection;
@@ -72,6 +74,9 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     IInventoryModel IPropertyOwner<IInventoryModel>.Property => Inventory;
 
+    Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>.Property =>
+        Made(_gachaProbabilities);
+
     public IUpgradeModel Upgrades => Made(_upgrades);
 
     public LobbyAnimationsModel LobbyAnimations => Made(_lobbyAnimations);
@@ -83,6 +88,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
             _progression = Keep(new ProgressionModel(playerModel));
             _tavern = Keep(new TavernModel(playerModel));
             _inventory = Keep(new InventoryModel(playerModel, services.Time));
+            _gachaProbabilities = Keep(new Vantor.Meta.Model.GachaProbabilitiesModel(playerModel, _inventory));
             _upgrades = Keep(new LegacyUpgradeModel(playerModel));
             _lobbyAnimations = Keep(new LobbyAnimationsModel());
             _collection = Keep(new CollectionModel(playerModel, _progression));
@@ -127,6 +133,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         _progression = null;
         _tavern = null;
         _inventory = null;
+        _gachaProbabilities = null;
         _upgrades = null;
         _lobbyAnimations = null;
         _collection = null;

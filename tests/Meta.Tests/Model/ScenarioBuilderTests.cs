@@ -7,6 +7,7 @@ using Vantor;
 using Vantor.Context.Model.Scenario;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
 
 namespace Meta.Tests.Model;
@@ -22,6 +23,18 @@ public sealed class ScenarioBuilderTests : IDisposable
     private static readonly (Type Scenario, Type Handler, string[] Values)[] LobbyRows =
     [
         (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(ShowChestInfoScenario), typeof(ShowChestInfoHandler),
+            ["playerModel", "walletModel", "chestsModel", "popupService", "screenService", "gachaProbabilitiesModel"]),
+        (typeof(ShowQuestChestInfoScenario), typeof(ShowQuestChestInfoHandler), ["playerModel", "chestsModel", "popupService", "gachaProbabilitiesModel"]),
+        (typeof(ShowRewardInfoScenario), typeof(ShowRewardInfoHandler), ["popupService"]),
+        (typeof(OpenChestScenario), typeof(OpenChestHandler), ["chestsModel", "screenService"]),
+        (typeof(ShowBoughtContentScenario), typeof(ShowBoughtContentHandler), ["playerModel", "screenService"]),
+        (typeof(ShowOfferContentScenario), typeof(ShowOfferContentHandler), ["shopService", "metaSceneService", "screenService"]),
+        (typeof(ShowGuaranteedContentChestScenario), typeof(ShowGuaranteedContentChestHandler), ["metaSceneService", "screenService", "playerModel"]),
+        (typeof(ShowTempChestPopupScenario), typeof(ShowTempChestPopupHandler),
+            ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "screenService", "scenarioService"]),
+        (typeof(ShowGuaranteedChestPopupScenario), typeof(ShowGuaranteedChestPopupHandler),
+            ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "scenarioService", "screenService"]),
         (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
         (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
         (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
@@ -39,6 +52,7 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
+        (typeof(ShowGachaProbabilitiesScenario), typeof(ShowGachaProbabilitiesHandler), ["gachaProbabilitiesModel", "popupService"]),
     ];
 
     private readonly LogCapture _log = new();
@@ -75,18 +89,24 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "playerModel", "Property of type Vantor.Model.IPlayerModel not found" },
         { "gameEventsModel", "Property of type Vantor.Services.IGameEventsModel not found" },
         { "metaBusynessModel", "Property of type Vantor.Model.MetaBusynessModel not found" },
+        { "gachaProbabilitiesModel", "Property of type Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel not found" },
         { "popupService", "Storey of type Vantor.Services.IPopupService not found" },
         { "screenService", "Storey of type Vantor.Services.IScreenService not found" },
+        { "shopService", "Storey of type Vantor.Model.ShopService not found" },
         { "publicProfileService", "Storey of type Vantor.Services.IPublicProfileService not found" },
         { "friendsModel", "Property of type Vantor.Model.IFriendsModel not found" },
         { "friendRequestsModel", "Property of type Vantor.Model.IFriendRequestsModel not found" },
         { "squadService", "Storey of type Vantor.Services.ISquadService not found" },
         { "socialService", "Storey of type Vantor.Services.ISocialService not found" },
         { "applicationService", "Storey of type Vantor.ApplicationService not found" },
+        { "metaSceneService", "Storey of type Vantor.Services.MetaSceneService not found" },
+        { "scenarioService", "Storey of type Vantor.Services.IScenarioService not found" },
         { "avatarService", "Storey of type Vantor.Services.AvatarService not found" },
         { "metaModels", "Storey of type Vantor.Services.IMetaModels not found" },
+        { "chestsModel", "Property of type Vantor.Model.ChestsModel not found" },
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
+        { "walletModel", "Property of type Vantor.Services.IWalletModel not found" },
     };
 
     [Theory]
@@ -200,18 +220,24 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["playerModel"] = new StubPlayerModel(),
         ["gameEventsModel"] = Stand<IGameEventsModel>(),
         ["metaBusynessModel"] = new MetaBusynessModel(),
+        ["gachaProbabilitiesModel"] = Stand<IGachaProbabilitiesModel>(),
         ["friendsModel"] = Stand<IFriendsModel>(),
         ["friendRequestsModel"] = Stand<IFriendRequestsModel>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
+        ["shopService"] = Bare<ShopService>(),
         ["publicProfileService"] = Stand<IPublicProfileService>(),
         ["squadService"] = Stand<ISquadService>(),
         ["socialService"] = Stand<ISocialService>(),
         ["applicationService"] = Bare<ApplicationService>(),
+        ["metaSceneService"] = Bare<MetaSceneService>(),
+        ["scenarioService"] = Stand<IScenarioService>(),
         ["avatarService"] = Bare<AvatarService>(),
-        ["metaModels"] = new InventoryOnly(null!),
+        ["metaModels"] = new MetaModels(new Dictionary<string, object>()),
+        ["chestsModel"] = Bare<ChestsModel>(),
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
+        ["walletModel"] = Stand<IWalletModel>(),
     };
 
     /// <summary>
@@ -227,11 +253,12 @@ public sealed class ScenarioBuilderTests : IDisposable
             {
                 case IMetaModels:
                     // The storey offers only the models the case keeps.
-                    var conflict = values.GetValueOrDefault("conflictModel") as ProfileConflictModel;
-                    var inventory = values.GetValueOrDefault("inventoryModel") as IInventoryModel;
-                    storeys.Add(conflict is null ? new InventoryOnly(inventory!) : inventory is null ? new ConflictOnly(conflict) : new MetaModels(conflict, inventory));
+                    storeys.Add(new MetaModels(values));
                     break;
-                case ProfileConflictModel or IInventoryModel:
+                case var _ when MetaModels.Names.Contains(name):
+                    break;
+                case IGachaProbabilitiesModel chances:
+                    storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));
                     break;
                 case IPlayerModel player:
                     storeys.Add(new Offers<IPlayerModel>(player));
@@ -275,39 +302,33 @@ public sealed class ScenarioBuilderTests : IDisposable
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
     }
 
-    private class InventoryOnly(IInventoryModel inventory) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>
+    /// <summary>The meta models storey: each model the case keeps, by its name; one it lacks fails as the kernel would.</summary>
+    private sealed class MetaModels(IReadOnlyDictionary<string, object> values) : IStorey, IMetaModels, IPropertyOwner<ChestsModel>,
+        IPropertyOwner<ProfileConflictModel>, IPropertyOwner<IInventoryModel>, IPropertyOwner<IWalletModel>
     {
+        public static readonly string[] Names = ["chestsModel", "conflictModel", "inventoryModel", "walletModel"];
+
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
 
-        IInventoryModel IPropertyOwner<IInventoryModel>.Property => inventory;
+        ChestsModel IPropertyOwner<ChestsModel>.Property => Model<ChestsModel>("chestsModel");
+
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => Model<ProfileConflictModel>("conflictModel");
+
+        IInventoryModel IPropertyOwner<IInventoryModel>.Property => Model<IInventoryModel>("inventoryModel");
+
+        IWalletModel IPropertyOwner<IWalletModel>.Property => Model<IWalletModel>("walletModel");
 
         public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
 
         public void Unmount()
         {
         }
-    }
 
-    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory) : InventoryOnly(inventory), IPropertyOwner<ProfileConflictModel>
-    {
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
-    }
-
-    private sealed class ConflictOnly(ProfileConflictModel conflict) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>
-    {
-        public IProgressionModel Progression => throw new NotSupportedException();
-
-        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
-
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
-
-        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
-
-        public void Unmount()
-        {
-        }
+        private T Model<T>(string name) => values.TryGetValue(name, out var model)
+            ? (T)model
+            : throw new InvalidOperationException("Property of type " + typeof(T).FullName + " not found");
     }
 
     private sealed class Offers<T>(T value) : IStorey, IPropertyOwner<T>

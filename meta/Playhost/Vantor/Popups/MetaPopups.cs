@@ -3,9 +3,12 @@ using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
 using Vantor.Definitions;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
 using Vantor.UI;
 using Vantor.Model;
+using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
@@ -224,6 +227,133 @@ public static class MetaPopups
         set => Volatile.Write(ref _tapToContinue, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    // The chest and reward information popups of the lobby's chest flows.
+    public const string BattleChestTitle = "Chest";
+    public const string QuestChestTitle = "Quest chest";
+    public const string RewardInfoTitle = "Reward";
+    public const string GameModeInfoTitle = "Game mode";
+    public const string ChestChancesTitle = "Drop chances";
+    public const string TempChestTitle = "Limited chest";
+    public const string GuaranteedChestTitle = "Guaranteed chest";
+
+    private static Func<ChestDefinition, ChestType, ReceivedReward, IPlayerModel, IWalletModel, IPopupService, IScreenService, IGachaProbabilitiesModel, bool, int,
+        IBattleChestPopup> _battleChest = DefaultBattleChest;
+    private static Func<ChestDefinition, Currency, int, ReceivedReward, IPlayerModel, IPopupService, IGachaProbabilitiesModel, bool, IQuestChestPopup> _questChest =
+        DefaultQuestChest;
+    private static Func<IAmountableReward, ICurrencyPopup> _currencyInfo = DefaultCurrencyInfo;
+    private static Func<string, int, int, IItemInfoPopup> _itemInfo = DefaultItemInfo;
+    private static Func<Vantor.Foundation.BattleMode, IGameModeInfoPopup> _gameModeInfo = DefaultGameModeInfo;
+    private static Func<string, IGachaProbabilitiesModel, IChestChancesPopup> _chestChances = DefaultChestChances;
+    private static Func<IShopItem, ShopService, IPlayerModel, IPopupService, IScenarioService, IGachaProbabilitiesModel, Action<IShopItem>?, ITempChestPopup> _tempChest =
+        DefaultTempChest;
+    private static Func<GuaranteedChestShopItem, ShopService, IPlayerModel, IScenarioService, IPopupService, IGachaProbabilitiesModel, Action<IShopItem>?,
+        IGuaranteedChestPopup> _guaranteedChest = DefaultGuaranteedChest;
+
+    /// <summary>
+    /// Makes the chest popup from the definition, the type it is shown as, its reward preview, the player and wallet
+    /// models, the popup and screen services, the drop chances, the info flag and the price shown (0: the definition's).
+    /// </summary>
+    public static Func<ChestDefinition, ChestType, ReceivedReward, IPlayerModel, IWalletModel, IPopupService, IScreenService, IGachaProbabilitiesModel, bool, int,
+        IBattleChestPopup> BattleChestPopup
+    {
+        get => Volatile.Read(ref _battleChest);
+        set => Volatile.Write(ref _battleChest, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the quest chest popup from the definition, the quest's currency and price, the reward preview and the info flag.</summary>
+    public static Func<ChestDefinition, Currency, int, ReceivedReward, IPlayerModel, IPopupService, IGachaProbabilitiesModel, bool, IQuestChestPopup> QuestChestPopup
+    {
+        get => Volatile.Read(ref _questChest);
+        set => Volatile.Write(ref _questChest, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the information popup of a currency-like reward.</summary>
+    public static Func<IAmountableReward, ICurrencyPopup> CurrencyPopup
+    {
+        get => Volatile.Read(ref _currencyInfo);
+        set => Volatile.Write(ref _currencyInfo, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the information popup of a reward item from its id, amount and maximum amount.</summary>
+    public static Func<string, int, int, IItemInfoPopup> ItemInfoPopup
+    {
+        get => Volatile.Read(ref _itemInfo);
+        set => Volatile.Write(ref _itemInfo, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the information popup of a battle mode.</summary>
+    public static Func<Vantor.Foundation.BattleMode, IGameModeInfoPopup> GameModeInfoPopup
+    {
+        get => Volatile.Read(ref _gameModeInfo);
+        set => Volatile.Write(ref _gameModeInfo, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the drop chances of a chest, shown at the chest's place, from its id and the chances model.</summary>
+    public static Func<string, IGachaProbabilitiesModel, IChestChancesPopup> ChestChancesPopup
+    {
+        get => Volatile.Read(ref _chestChances);
+        set => Volatile.Write(ref _chestChances, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the temporary chest popup from the shop item, its services and the action for a buy without enough currency.</summary>
+    public static Func<IShopItem, ShopService, IPlayerModel, IPopupService, IScenarioService, IGachaProbabilitiesModel, Action<IShopItem>?, ITempChestPopup> TempChestPopup
+    {
+        get => Volatile.Read(ref _tempChest);
+        set => Volatile.Write(ref _tempChest, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>
+    /// Makes the guaranteed chest popup (shards or content, by the chest's type) from the shop item, its services and
+    /// the action for a buy without enough currency.
+    /// </summary>
+    public static Func<GuaranteedChestShopItem, ShopService, IPlayerModel, IScenarioService, IPopupService, IGachaProbabilitiesModel, Action<IShopItem>?,
+        IGuaranteedChestPopup> GuaranteedChestPopup
+    {
+        get => Volatile.Read(ref _guaranteedChest);
+        set => Volatile.Write(ref _guaranteedChest, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    private static void ResetChestPopups()
+    {
+        BattleChestPopup = DefaultBattleChest;
+        QuestChestPopup = DefaultQuestChest;
+        CurrencyPopup = DefaultCurrencyInfo;
+        ItemInfoPopup = DefaultItemInfo;
+        GameModeInfoPopup = DefaultGameModeInfo;
+        ChestChancesPopup = DefaultChestChances;
+        TempChestPopup = DefaultTempChest;
+        GuaranteedChestPopup = DefaultGuaranteedChest;
+    }
+
+    private static IBattleChestPopup DefaultBattleChest(ChestDefinition chest, ChestType type, ReceivedReward reward, IPlayerModel player, IWalletModel wallet,
+        IPopupService popups, IScreenService screens, IGachaProbabilitiesModel chances, bool isInfo, int overridePrice) =>
+        new MetaLeastChestPopup(PopupId.Chest, BattleChestTitle, ChestText(chest.Id));
+
+    private static IQuestChestPopup DefaultQuestChest(ChestDefinition chest, Currency currency, int price, ReceivedReward reward, IPlayerModel player,
+        IPopupService popups, IGachaProbabilitiesModel chances, bool isInfo) =>
+        new MetaLeastChestPopup(PopupId.ChestQuests, QuestChestTitle, ChestText(chest.Id));
+
+    private static ICurrencyPopup DefaultCurrencyInfo(IAmountableReward reward) => new MetaLeastChestPopup(PopupId.Currency, RewardInfoTitle, ChestText(reward.Id));
+
+    private static IItemInfoPopup DefaultItemInfo(string id, int amount, int maxAmount) => new MetaLeastChestPopup(PopupId.ItemInfo, RewardInfoTitle, ChestText(id));
+
+    private static IGameModeInfoPopup DefaultGameModeInfo(Vantor.Foundation.BattleMode mode) => new MetaLeastChestPopup(PopupId.GameModeInfo, GameModeInfoTitle, ChestText(mode.ToString()));
+
+    private static IChestChancesPopup DefaultChestChances(string chestId, IGachaProbabilitiesModel chances) =>
+        new MetaLeastChestPopup(PopupId.ChestChancesPopup, ChestChancesTitle, ChestText(chestId));
+
+    private static ITempChestPopup DefaultTempChest(IShopItem item, ShopService shop, IPlayerModel player, IPopupService popups, IScenarioService scenarios,
+        IGachaProbabilitiesModel chances, Action<IShopItem>? onNotEnough) =>
+        new MetaLeastChestPopup(PopupId.TempChest, TempChestTitle, ChestText(item.Id));
+
+    private static IGuaranteedChestPopup DefaultGuaranteedChest(GuaranteedChestShopItem item, ShopService shop, IPlayerModel player, IScenarioService scenarios,
+        IPopupService popups, IGachaProbabilitiesModel chances, Action<IShopItem>? onNotEnough) =>
+        new MetaLeastChestPopup(item.ChestType == GuaranteedChestType.Shards ? PopupId.GuaranteedChest : PopupId.GuaranteedContentChest, GuaranteedChestTitle,
+            ChestText(item.Id));
+
+    // The least popups name what they show: the chest, reward or mode id.
+    private static string ChestText(string? id) => id ?? string.Empty;
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -234,6 +364,7 @@ public static class MetaPopups
         SquadInvitationResolutionPopup = DefaultSquadInvitation;
         SquadMemberKickConfirmationPopup = DefaultKickSquadMember;
         DeleteProfileAttentionPopup = DefaultDeleteProfileAttention;
+        ResetChestPopups();
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>

@@ -1,5 +1,6 @@
 using Deduz;
 using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
 
 namespace Vantor.Meta.Scenario;
@@ -17,21 +18,36 @@ public static class MetaScenarioBuilder
         var playerModel = kernel.RequireProperty<IPlayerModel>();
         var gameEventsModel = kernel.RequireProperty<IGameEventsModel>();
         var metaBusynessModel = kernel.RequireProperty<MetaBusynessModel>();
+        var gachaProbabilitiesModel = kernel.RequireProperty<IGachaProbabilitiesModel>();
         var friendsModel = kernel.RequireProperty<IFriendsModel>();
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
+        var shopService = kernel.Locate<ShopService>();
         var publicProfileService = kernel.Locate<IPublicProfileService>();
         var squadService = kernel.Locate<ISquadService>();
         var socialService = kernel.Locate<ISocialService>();
         var applicationService = kernel.Locate<ApplicationService>();
+        var metaSceneService = kernel.Locate<MetaSceneService>();
+        var scenarioService = kernel.Locate<IScenarioService>();
         var avatarService = kernel.Locate<AvatarService>();
         var metaModels = kernel.Locate<IMetaModels>();
+        var chestsModel = MetaModel<ChestsModel>(metaModels);
         var conflictModel = MetaModel<ProfileConflictModel>(metaModels);
         var inventoryModel = MetaModel<IInventoryModel>(metaModels);
+        var walletModel = MetaModel<IWalletModel>(metaModels);
 
         var scope = service.EnterScope();
         service.Add(new PersonalizationScenarioHandler(playerModel, screenService, popupService));
+        service.Add(new ShowChestInfoHandler(playerModel, walletModel, chestsModel, popupService, screenService, gachaProbabilitiesModel));
+        service.Add(new ShowQuestChestInfoHandler(playerModel, chestsModel, popupService, gachaProbabilitiesModel));
+        service.Add(new ShowRewardInfoHandler(popupService));
+        service.Add(new OpenChestHandler(chestsModel, screenService));
+        service.Add(new ShowBoughtContentHandler(playerModel, screenService));
+        service.Add(new ShowOfferContentHandler(shopService, metaSceneService, screenService));
+        service.Add(new ShowGuaranteedContentChestHandler(metaSceneService, screenService, playerModel));
+        service.Add(new ShowTempChestPopupHandler(popupService, shopService, playerModel, gachaProbabilitiesModel, screenService, scenarioService));
+        service.Add(new ShowGuaranteedChestPopupHandler(popupService, shopService, playerModel, gachaProbabilitiesModel, scenarioService, screenService));
         service.Add(new OnboardingTapToContinueHandler(playerModel, popupService));
         service.Add(new ResolveProfileConflictHandler(socialService, conflictModel, screenService, metaBusynessModel));
         service.Add(new ReloadGameScenarioHandler(applicationService));
@@ -49,6 +65,7 @@ public static class MetaScenarioBuilder
         service.Add(new ShowProfileHandler(screenService));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
+        service.Add(new ShowGachaProbabilitiesHandler(gachaProbabilitiesModel, popupService));
         return scope;
     }
 
