@@ -4,7 +4,9 @@ using Deduz;
 using Meta.Tests.Startup;
 using TestSupport;
 using Vantor;
+using Vantor.Context.Model;
 using Vantor.Context.Model.Scenario;
+using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
 using Vantor.Services;
@@ -22,12 +24,18 @@ public sealed class ScenarioBuilderTests : IDisposable
     private static readonly (Type Scenario, Type Handler, string[] Values)[] LobbyRows =
     [
         (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(ShowLevelRewardsScenario), typeof(ShowLevelRewardsHandler), ["progressionModel", "screenService"]),
+        (typeof(CollectAllUncollectedLevelsRewardsScenario), typeof(ShowAllUncollectedLevelsRewardsHandler), ["progressionModel", "screenService"]),
+        (typeof(MigrationCompensationScenario), typeof(MigrationCompensationHandler), ["playerModel", "screenService", "popupService"]),
         (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
         (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
         (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
         (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService"]),
         (typeof(DeleteFriendScenario), typeof(DeleteFriendHandler), ["popupService", "friendsModel", "metaBusynessModel"]),
         (typeof(DiscardAllFriendRequestsScenario), typeof(DiscardAllFriendRequestsHandler), ["popupService", "friendRequestsModel", "metaBusynessModel"]),
+        (typeof(CollectQuestRewardScenario), typeof(CollectQuestRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "screenService"]),
+        (typeof(CollectQuestProgressRewardScenario), typeof(CollectQuestProgressRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "screenService"]),
+        (typeof(GetMissedQuestProgressionRewardScenario), typeof(GetMissedQuestProgressionRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "popupService"]),
         (typeof(SquadInvitationScenario), typeof(SquadInvitationHandler), ["squadService", "publicProfileService", "gameEventsModel", "metaBusynessModel"]),
         (typeof(SquadInvitationRecallScenario), typeof(SquadInvitationRecallHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadInvitationResolutionScenario), typeof(SquadInvitationResolutionHandler), ["popupService", "screenService", "publicProfileService"]),
@@ -37,7 +45,19 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(SquadStartBattleScenario), typeof(SquadStartBattleHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadLeadershipResolutionScenario), typeof(SquadLeadershipResolutionHandler), ["playerModel", "squadService", "publicProfileService"]),
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
+        (typeof(GrantItemsForShardsScenario), typeof(GrantItemsForShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(CollectExpiredBattleSeasonRewardsScenario), typeof(CollectExpiredBattleSeasonRewardsHandler),
+            ["playerModel", "battleSeasonModel", "screenService", "popupService", "metaBusynessModel"]),
+        (typeof(CollectBattleSeasonAllRewardsScenario), typeof(CollectBattleSeasonAllRewardsHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
+        (typeof(CollectBattleSeasonLevelScenario), typeof(CollectBattleSeasonLevelHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
+        (typeof(GetOnboardingStepRewardScenario), typeof(GetOnboardingStepRewardHandler), ["playerModel", "screenService"]),
+        (typeof(GrantShardsForUncertainShardsScenario), typeof(GrantShardsForUncertainShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
+        (typeof(CollectLeaderboardMilestoneScenario), typeof(CollectLeaderboardMilestoneHandler), ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel"]),
+        (typeof(CollectLeaderboardPositionScenario), typeof(CollectLeaderboardPositionHandler),
+            ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel", "timeService"]),
+        (typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(CollectExpiredLeaderboardsRewardsHandler),
+            ["playerModel", "leaderboardsModel", "screenService", "popupService", "metaBusynessModel", "timeService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
     ];
 
@@ -80,6 +100,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "publicProfileService", "Storey of type Vantor.Services.IPublicProfileService not found" },
         { "friendsModel", "Property of type Vantor.Model.IFriendsModel not found" },
         { "friendRequestsModel", "Property of type Vantor.Model.IFriendRequestsModel not found" },
+        { "questsModel", "Property of type Vantor.Model.IQuestsModel not found" },
+        { "battleSeasonModel", "Property of type Vantor.Context.Model.IBattleSeasonModel not found" },
+        { "timeService", "Storey of type Vantor.Services.ITimeService not found" },
+        { "progressionModel", "Property of type Vantor.Model.IProgressionModel not found" },
+        { "leaderboardsModel", "Property of type Vantor.Model.ILeaderboardsModel not found" },
         { "squadService", "Storey of type Vantor.Services.ISquadService not found" },
         { "socialService", "Storey of type Vantor.Services.ISocialService not found" },
         { "applicationService", "Storey of type Vantor.ApplicationService not found" },
@@ -202,6 +227,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["metaBusynessModel"] = new MetaBusynessModel(),
         ["friendsModel"] = Stand<IFriendsModel>(),
         ["friendRequestsModel"] = Stand<IFriendRequestsModel>(),
+        ["questsModel"] = Stand<IQuestsModel>(),
+        ["battleSeasonModel"] = Stand<IBattleSeasonModel>(),
+        ["timeService"] = Stand<ITimeService>(),
+        ["progressionModel"] = Stand<IProgressionModel>(),
+        ["leaderboardsModel"] = Stand<ILeaderboardsModel>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
         ["publicProfileService"] = Stand<IPublicProfileService>(),
@@ -209,7 +239,7 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["socialService"] = Stand<ISocialService>(),
         ["applicationService"] = Bare<ApplicationService>(),
         ["avatarService"] = Bare<AvatarService>(),
-        ["metaModels"] = new InventoryOnly(null!),
+        ["metaModels"] = new MetaModels([]),
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
     };
@@ -227,11 +257,15 @@ public sealed class ScenarioBuilderTests : IDisposable
             {
                 case IMetaModels:
                     // The storey offers only the models the case keeps.
-                    var conflict = values.GetValueOrDefault("conflictModel") as ProfileConflictModel;
-                    var inventory = values.GetValueOrDefault("inventoryModel") as IInventoryModel;
-                    storeys.Add(conflict is null ? new InventoryOnly(inventory!) : inventory is null ? new ConflictOnly(conflict) : new MetaModels(conflict, inventory));
+                    storeys.Add(new MetaModels(values));
                     break;
-                case ProfileConflictModel or IInventoryModel:
+                case var _ when MetaModels.Names.Contains(name):
+                    break;
+                case IQuestsModel quests:
+                    storeys.Add(new Offers<IQuestsModel>(quests));
+                    break;
+                case IBattleSeasonModel season:
+                    storeys.Add(new Offers<IBattleSeasonModel>(season));
                     break;
                 case IPlayerModel player:
                     storeys.Add(new Offers<IPlayerModel>(player));
@@ -275,39 +309,32 @@ public sealed class ScenarioBuilderTests : IDisposable
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
     }
 
-    private class InventoryOnly(IInventoryModel inventory) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>
+    /// <summary>The meta models storey: each model the values hold under its name, and a missing one fails as the kernel does.</summary>
+    private sealed class MetaModels(Dictionary<string, object> values) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>,
+        IPropertyOwner<IInventoryModel>, IPropertyOwner<IProgressionModel>, IPropertyOwner<ILeaderboardsModel>
     {
+        public static readonly HashSet<string> Names = ["conflictModel", "inventoryModel", "progressionModel", "leaderboardsModel"];
+
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
 
-        IInventoryModel IPropertyOwner<IInventoryModel>.Property => inventory;
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => Offered<ProfileConflictModel>("conflictModel");
+
+        IInventoryModel IPropertyOwner<IInventoryModel>.Property => Offered<IInventoryModel>("inventoryModel");
+
+        IProgressionModel IPropertyOwner<IProgressionModel>.Property => Offered<IProgressionModel>("progressionModel");
+
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => Offered<ILeaderboardsModel>("leaderboardsModel");
 
         public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
 
         public void Unmount()
         {
         }
-    }
 
-    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory) : InventoryOnly(inventory), IPropertyOwner<ProfileConflictModel>
-    {
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
-    }
-
-    private sealed class ConflictOnly(ProfileConflictModel conflict) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>
-    {
-        public IProgressionModel Progression => throw new NotSupportedException();
-
-        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
-
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
-
-        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
-
-        public void Unmount()
-        {
-        }
+        private T Offered<T>(string name) =>
+            values.TryGetValue(name, out var value) ? (T)value : throw new InvalidOperationException($"Property of type {typeof(T).FullName} not found");
     }
 
     private sealed class Offers<T>(T value) : IStorey, IPropertyOwner<T>
