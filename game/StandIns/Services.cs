@@ -18,7 +18,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
     IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>,
-    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>
+    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>,
+    IPropertyOwner<IProgressionModel>
 {
     private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
@@ -71,6 +72,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     public IInventoryModel Inventory => Made(_inventory);
 
     IInventoryModel IPropertyOwner<IInventoryModel>.Property => Inventory;
+
+    IProgressionModel IPropertyOwner<IProgressionModel>.Property => Progression;
 
     public IUpgradeModel Upgrades => Made(_upgrades);
 
