@@ -19,7 +19,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
     IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>,
     IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>,
-    IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>
+    IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>, IPropertyOwner<IProgressionModel>
 {
     private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
@@ -76,6 +76,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>.Property =>
         Made(_gachaProbabilities);
+
+    IProgressionModel IPropertyOwner<IProgressionModel>.Property => Progression;
 
     public IUpgradeModel Upgrades => Made(_upgrades);
 

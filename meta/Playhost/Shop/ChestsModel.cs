@@ -113,7 +113,7 @@ public readonly record struct LootBoxScreenData : IScreenData
 
     /// <summary>An opened chest, or a level's rewards.</summary>
     public LootBoxScreenData(in ChestDefinition chest, ReceivedReward reward, int progressionExp)
-        : this(chest.Id, chest.ViewId ?? string.Empty, reward, progressionExp, string.Empty, string.Empty, 0, true)
+        : this(chest.Id ?? string.Empty, chest.ViewId ?? string.Empty, reward, progressionExp, string.Empty, string.Empty, 0, true)
     {
     }
 

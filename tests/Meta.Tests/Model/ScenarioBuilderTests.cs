@@ -4,7 +4,9 @@ using Deduz;
 using Meta.Tests.Startup;
 using TestSupport;
 using Vantor;
+using Vantor.Context.Model;
 using Vantor.Context.Model.Scenario;
+using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
@@ -28,6 +30,9 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowQuestChestInfoScenario), typeof(ShowQuestChestInfoHandler), ["playerModel", "chestsModel", "popupService", "gachaProbabilitiesModel"]),
         (typeof(ShowRewardInfoScenario), typeof(ShowRewardInfoHandler), ["popupService"]),
         (typeof(OpenChestScenario), typeof(OpenChestHandler), ["chestsModel", "screenService"]),
+        (typeof(ShowLevelRewardsScenario), typeof(ShowLevelRewardsHandler), ["progressionModel", "screenService"]),
+        (typeof(CollectAllUncollectedLevelsRewardsScenario), typeof(ShowAllUncollectedLevelsRewardsHandler), ["progressionModel", "screenService"]),
+        (typeof(MigrationCompensationScenario), typeof(MigrationCompensationHandler), ["playerModel", "screenService", "popupService"]),
         (typeof(ShowBoughtContentScenario), typeof(ShowBoughtContentHandler), ["playerModel", "screenService"]),
         (typeof(ShowOfferContentScenario), typeof(ShowOfferContentHandler), ["shopService", "metaSceneService", "screenService"]),
         (typeof(ShowGuaranteedContentChestScenario), typeof(ShowGuaranteedContentChestHandler), ["metaSceneService", "screenService", "playerModel"]),
@@ -41,6 +46,9 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService"]),
         (typeof(DeleteFriendScenario), typeof(DeleteFriendHandler), ["popupService", "friendsModel", "metaBusynessModel"]),
         (typeof(DiscardAllFriendRequestsScenario), typeof(DiscardAllFriendRequestsHandler), ["popupService", "friendRequestsModel", "metaBusynessModel"]),
+        (typeof(CollectQuestRewardScenario), typeof(CollectQuestRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "screenService"]),
+        (typeof(CollectQuestProgressRewardScenario), typeof(CollectQuestProgressRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "screenService"]),
+        (typeof(GetMissedQuestProgressionRewardScenario), typeof(GetMissedQuestProgressionRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "popupService"]),
         (typeof(SquadInvitationScenario), typeof(SquadInvitationHandler), ["squadService", "publicProfileService", "gameEventsModel", "metaBusynessModel"]),
         (typeof(SquadInvitationRecallScenario), typeof(SquadInvitationRecallHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadInvitationResolutionScenario), typeof(SquadInvitationResolutionHandler), ["popupService", "screenService", "publicProfileService"]),
@@ -50,7 +58,19 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(SquadStartBattleScenario), typeof(SquadStartBattleHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadLeadershipResolutionScenario), typeof(SquadLeadershipResolutionHandler), ["playerModel", "squadService", "publicProfileService"]),
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
+        (typeof(GrantItemsForShardsScenario), typeof(GrantItemsForShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(CollectExpiredBattleSeasonRewardsScenario), typeof(CollectExpiredBattleSeasonRewardsHandler),
+            ["playerModel", "battleSeasonModel", "screenService", "popupService", "metaBusynessModel"]),
+        (typeof(CollectBattleSeasonAllRewardsScenario), typeof(CollectBattleSeasonAllRewardsHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
+        (typeof(CollectBattleSeasonLevelScenario), typeof(CollectBattleSeasonLevelHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
+        (typeof(GetOnboardingStepRewardScenario), typeof(GetOnboardingStepRewardHandler), ["playerModel", "screenService"]),
+        (typeof(GrantShardsForUncertainShardsScenario), typeof(GrantShardsForUncertainShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
+        (typeof(CollectLeaderboardMilestoneScenario), typeof(CollectLeaderboardMilestoneHandler), ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel"]),
+        (typeof(CollectLeaderboardPositionScenario), typeof(CollectLeaderboardPositionHandler),
+            ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel", "timeService"]),
+        (typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(CollectExpiredLeaderboardsRewardsHandler),
+            ["playerModel", "leaderboardsModel", "screenService", "popupService", "metaBusynessModel", "timeService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
         (typeof(ShowGachaProbabilitiesScenario), typeof(ShowGachaProbabilitiesHandler), ["gachaProbabilitiesModel", "popupService"]),
     ];
@@ -96,6 +116,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "publicProfileService", "Storey of type Vantor.Services.IPublicProfileService not found" },
         { "friendsModel", "Property of type Vantor.Model.IFriendsModel not found" },
         { "friendRequestsModel", "Property of type Vantor.Model.IFriendRequestsModel not found" },
+        { "questsModel", "Property of type Vantor.Model.IQuestsModel not found" },
+        { "battleSeasonModel", "Property of type Vantor.Context.Model.IBattleSeasonModel not found" },
+        { "timeService", "Storey of type Vantor.Services.ITimeService not found" },
+        { "progressionModel", "Property of type Vantor.Model.IProgressionModel not found" },
+        { "leaderboardsModel", "Property of type Vantor.Model.ILeaderboardsModel not found" },
         { "squadService", "Storey of type Vantor.Services.ISquadService not found" },
         { "socialService", "Storey of type Vantor.Services.ISocialService not found" },
         { "applicationService", "Storey of type Vantor.ApplicationService not found" },
@@ -223,6 +248,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["gachaProbabilitiesModel"] = Stand<IGachaProbabilitiesModel>(),
         ["friendsModel"] = Stand<IFriendsModel>(),
         ["friendRequestsModel"] = Stand<IFriendRequestsModel>(),
+        ["questsModel"] = Stand<IQuestsModel>(),
+        ["battleSeasonModel"] = Stand<IBattleSeasonModel>(),
+        ["timeService"] = Stand<ITimeService>(),
+        ["progressionModel"] = Stand<IProgressionModel>(),
+        ["leaderboardsModel"] = Stand<ILeaderboardsModel>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
         ["shopService"] = Bare<ShopService>(),
@@ -233,7 +263,7 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["metaSceneService"] = Bare<MetaSceneService>(),
         ["scenarioService"] = Stand<IScenarioService>(),
         ["avatarService"] = Bare<AvatarService>(),
-        ["metaModels"] = new MetaModels(new Dictionary<string, object>()),
+        ["metaModels"] = new MetaModels([]),
         ["chestsModel"] = Bare<ChestsModel>(),
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
@@ -259,6 +289,12 @@ public sealed class ScenarioBuilderTests : IDisposable
                     break;
                 case IGachaProbabilitiesModel chances:
                     storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));
+                    break;
+                case IQuestsModel quests:
+                    storeys.Add(new Offers<IQuestsModel>(quests));
+                    break;
+                case IBattleSeasonModel season:
+                    storeys.Add(new Offers<IBattleSeasonModel>(season));
                     break;
                 case IPlayerModel player:
                     storeys.Add(new Offers<IPlayerModel>(player));
@@ -302,23 +338,28 @@ public sealed class ScenarioBuilderTests : IDisposable
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
     }
 
-    /// <summary>The meta models storey: each model the case keeps, by its name; one it lacks fails as the kernel would.</summary>
-    private sealed class MetaModels(IReadOnlyDictionary<string, object> values) : IStorey, IMetaModels, IPropertyOwner<ChestsModel>,
-        IPropertyOwner<ProfileConflictModel>, IPropertyOwner<IInventoryModel>, IPropertyOwner<IWalletModel>
+    /// <summary>The meta models storey: each model the values hold under its name, and a missing one fails as the kernel does.</summary>
+    private sealed class MetaModels(Dictionary<string, object> values) : IStorey, IMetaModels, IPropertyOwner<ChestsModel>,
+        IPropertyOwner<ProfileConflictModel>, IPropertyOwner<IInventoryModel>, IPropertyOwner<IWalletModel>, IPropertyOwner<IProgressionModel>,
+        IPropertyOwner<ILeaderboardsModel>
     {
-        public static readonly string[] Names = ["chestsModel", "conflictModel", "inventoryModel", "walletModel"];
+        public static readonly HashSet<string> Names = ["chestsModel", "conflictModel", "inventoryModel", "walletModel", "progressionModel", "leaderboardsModel"];
 
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
 
-        ChestsModel IPropertyOwner<ChestsModel>.Property => Model<ChestsModel>("chestsModel");
+        ChestsModel IPropertyOwner<ChestsModel>.Property => Offered<ChestsModel>("chestsModel");
 
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => Model<ProfileConflictModel>("conflictModel");
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => Offered<ProfileConflictModel>("conflictModel");
 
-        IInventoryModel IPropertyOwner<IInventoryModel>.Property => Model<IInventoryModel>("inventoryModel");
+        IInventoryModel IPropertyOwner<IInventoryModel>.Property => Offered<IInventoryModel>("inventoryModel");
 
-        IWalletModel IPropertyOwner<IWalletModel>.Property => Model<IWalletModel>("walletModel");
+        IWalletModel IPropertyOwner<IWalletModel>.Property => Offered<IWalletModel>("walletModel");
+
+        IProgressionModel IPropertyOwner<IProgressionModel>.Property => Offered<IProgressionModel>("progressionModel");
+
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => Offered<ILeaderboardsModel>("leaderboardsModel");
 
         public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
 
@@ -326,9 +367,8 @@ public sealed class ScenarioBuilderTests : IDisposable
         {
         }
 
-        private T Model<T>(string name) => values.TryGetValue(name, out var model)
-            ? (T)model
-            : throw new InvalidOperationException("Property of type " + typeof(T).FullName + " not found");
+        private T Offered<T>(string name) =>
+            values.TryGetValue(name, out var value) ? (T)value : throw new InvalidOperationException($"Property of type {typeof(T).FullName} not found");
     }
 
     private sealed class Offers<T>(T value) : IStorey, IPropertyOwner<T>

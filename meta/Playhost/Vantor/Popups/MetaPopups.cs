@@ -354,6 +354,35 @@ public static class MetaPopups
     // The least popups name what they show: the chest, reward or mode id.
     private static string ChestText(string? id) => id ?? string.Empty;
 
+    // The missed-reward popups of the reward collections.
+    public const string BattleSeasonMissedRewardsTitle = "Season rewards";
+    public const string BattleSeasonMissedRewardsLine = "The season has ended: {0} rewards you had not collected are yours.";
+    public const string MissedRewardsTitle = "Missed rewards";
+    public const string MissedRewardsLine = "{0} rewards you had not collected are yours.";
+
+    private static Func<ReceivedReward, IPlayerModel, IBattleSeasonMissedRewardsPopup> _battleSeasonMissedRewards = DefaultBattleSeasonMissedRewards;
+    private static Func<ReceivedReward, IPlayerModel, IMissedRewardsPopup> _missedRewards = DefaultMissedRewards;
+
+    /// <summary>Makes the popup of an ended season's uncollected rewards from the reward and the player model.</summary>
+    public static Func<ReceivedReward, IPlayerModel, IBattleSeasonMissedRewardsPopup> BattleSeasonMissedRewardsPopup
+    {
+        get => Volatile.Read(ref _battleSeasonMissedRewards);
+        set => Volatile.Write(ref _battleSeasonMissedRewards, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the popup of missed quest-progression rewards from the reward and the player model.</summary>
+    public static Func<ReceivedReward, IPlayerModel, IMissedRewardsPopup> MissedRewardsPopup
+    {
+        get => Volatile.Read(ref _missedRewards);
+        set => Volatile.Write(ref _missedRewards, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    private static IBattleSeasonMissedRewardsPopup DefaultBattleSeasonMissedRewards(ReceivedReward reward, IPlayerModel playerModel) =>
+        new MetaLeastMissedRewardsPopup(PopupId.BattleSeasonMissedRewards, BattleSeasonMissedRewardsTitle, BattleSeasonMissedRewardsLine, reward);
+
+    private static IMissedRewardsPopup DefaultMissedRewards(ReceivedReward reward, IPlayerModel playerModel) =>
+        new MetaLeastMissedRewardsPopup(PopupId.MissedRewards, MissedRewardsTitle, MissedRewardsLine, reward);
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -365,6 +394,8 @@ public static class MetaPopups
         SquadMemberKickConfirmationPopup = DefaultKickSquadMember;
         DeleteProfileAttentionPopup = DefaultDeleteProfileAttention;
         ResetChestPopups();
+        BattleSeasonMissedRewardsPopup = DefaultBattleSeasonMissedRewards;
+        MissedRewardsPopup = DefaultMissedRewards;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>

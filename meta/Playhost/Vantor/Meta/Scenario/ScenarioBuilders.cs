@@ -1,4 +1,6 @@
 using Deduz;
+using Vantor.Context.Model;
+using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
@@ -21,6 +23,8 @@ public static class MetaScenarioBuilder
         var gachaProbabilitiesModel = kernel.RequireProperty<IGachaProbabilitiesModel>();
         var friendsModel = kernel.RequireProperty<IFriendsModel>();
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
+        var questsModel = kernel.RequireProperty<IQuestsModel>();
+        var battleSeasonModel = kernel.RequireProperty<IBattleSeasonModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
         var shopService = kernel.Locate<ShopService>();
@@ -30,12 +34,15 @@ public static class MetaScenarioBuilder
         var applicationService = kernel.Locate<ApplicationService>();
         var metaSceneService = kernel.Locate<MetaSceneService>();
         var scenarioService = kernel.Locate<IScenarioService>();
+        var timeService = kernel.Locate<ITimeService>();
         var avatarService = kernel.Locate<AvatarService>();
         var metaModels = kernel.Locate<IMetaModels>();
         var chestsModel = MetaModel<ChestsModel>(metaModels);
+        var progressionModel = MetaModel<IProgressionModel>(metaModels);
         var conflictModel = MetaModel<ProfileConflictModel>(metaModels);
         var inventoryModel = MetaModel<IInventoryModel>(metaModels);
         var walletModel = MetaModel<IWalletModel>(metaModels);
+        var leaderboardsModel = MetaModel<ILeaderboardsModel>(metaModels);
 
         var scope = service.EnterScope();
         service.Add(new PersonalizationScenarioHandler(playerModel, screenService, popupService));
@@ -43,6 +50,9 @@ public static class MetaScenarioBuilder
         service.Add(new ShowQuestChestInfoHandler(playerModel, chestsModel, popupService, gachaProbabilitiesModel));
         service.Add(new ShowRewardInfoHandler(popupService));
         service.Add(new OpenChestHandler(chestsModel, screenService));
+        service.Add(new ShowLevelRewardsHandler(progressionModel, screenService));
+        service.Add(new ShowAllUncollectedLevelsRewardsHandler(progressionModel, screenService));
+        service.Add(new MigrationCompensationHandler(playerModel, screenService, popupService));
         service.Add(new ShowBoughtContentHandler(playerModel, screenService));
         service.Add(new ShowOfferContentHandler(shopService, metaSceneService, screenService));
         service.Add(new ShowGuaranteedContentChestHandler(metaSceneService, screenService, playerModel));
@@ -54,6 +64,9 @@ public static class MetaScenarioBuilder
         service.Add(new AddFriendHandler(metaBusynessModel, friendRequestsModel, friendsModel, popupService));
         service.Add(new DeleteFriendHandler(popupService, friendsModel, metaBusynessModel));
         service.Add(new DiscardAllFriendRequestsHandler(popupService, friendRequestsModel, metaBusynessModel));
+        service.Add(new CollectQuestRewardHandler(playerModel, questsModel, metaBusynessModel, screenService));
+        service.Add(new CollectQuestProgressRewardHandler(playerModel, questsModel, metaBusynessModel, screenService));
+        service.Add(new GetMissedQuestProgressionRewardHandler(playerModel, questsModel, metaBusynessModel, popupService));
         service.Add(new SquadInvitationHandler(squadService, publicProfileService, gameEventsModel, metaBusynessModel));
         service.Add(new SquadInvitationRecallHandler(squadService, metaBusynessModel));
         service.Add(new SquadInvitationResolutionHandler(popupService, screenService, publicProfileService));
@@ -63,7 +76,16 @@ public static class MetaScenarioBuilder
         service.Add(new SquadStartBattleHandler(squadService, metaBusynessModel));
         service.Add(new SquadLeadershipResolutionHandler(playerModel, squadService, publicProfileService));
         service.Add(new ShowProfileHandler(screenService));
+        service.Add(new GrantItemsForShardsScenarioHandler(screenService, playerModel, inventoryModel));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
+        service.Add(new CollectExpiredBattleSeasonRewardsHandler(playerModel, battleSeasonModel, screenService, popupService, metaBusynessModel));
+        service.Add(new CollectBattleSeasonAllRewardsHandler(playerModel, screenService, battleSeasonModel, metaBusynessModel));
+        service.Add(new CollectBattleSeasonLevelHandler(playerModel, screenService, battleSeasonModel, metaBusynessModel));
+        service.Add(new GetOnboardingStepRewardHandler(playerModel, screenService));
+        service.Add(new GrantShardsForUncertainShardsScenarioHandler(screenService, playerModel, inventoryModel));
+        service.Add(new CollectLeaderboardMilestoneHandler(leaderboardsModel, metaBusynessModel, screenService, playerModel));
+        service.Add(new CollectLeaderboardPositionHandler(leaderboardsModel, metaBusynessModel, screenService, playerModel, timeService));
+        service.Add(new CollectExpiredLeaderboardsRewardsHandler(playerModel, leaderboardsModel, screenService, popupService, metaBusynessModel, timeService));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
         service.Add(new ShowGachaProbabilitiesHandler(gachaProbabilitiesModel, popupService));
         return scope;

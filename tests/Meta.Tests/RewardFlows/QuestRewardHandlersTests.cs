@@ -1,0 +1,148 @@
+using Meta.Tests.Session;
+using Meta.Tests.Startup;
+using Vantor.Context.Model.Scenario;
+using Vantor.Definitions;
+using Vantor.Foundation;
+using Vantor.Meta.Model;
+using Vantor.Model;
+using Vantor.Meta.Scenario;
+using Vantor.Popups;
+using GameId = Veltrix.Domain.Model.GameId;
+
+namespace Meta.Tests.RewardFlows;
+
+/// <summary>
+/// The quest collections against the in-process peer: finished quests, steps of the daily track (20, 50 and 100
+/// daily points) and the steps left behind when the daily group is generated anew.
+/// </summary>
+[Collection(ClientLogCollection.Name)]
+public sealed class QuestRewardHandlersTests : IDisposable
+{
+    private const string DailyPoints = "daily_quest_point";
+    private readonly RewardFlowFixture _flow = new();
+    private QuestsModel? _quests;
+
+    public void Dispose()
+    {
+        SessionFixture.Frames(() => ((IDisposable?)_quests)?.Dispose());
+        _flow.Dispose();
+    }
+
+    private QuestsModel Mount()
+    {
+        _flow.Session.Mount();
+        _quests = new QuestsModel(_flow.Model, _flow.Time);
+        _flow.Scenarios.Add(new CollectQuestRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Screens));
+        _flow.Scenarios.Add(new CollectQuestProgressRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Screens));
+        _flow.Scenarios.Add(new GetMissedQuestProgressionRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Popups));
+        return _quests;
+    }
+
+    // A battle won against a bot, saved as a game of its own.
+    private static SatchelGameStatistics Won(string playerId) => new()
+    {
+        SatchelPlayers =
+        [
+            new SatchelPlayerStatistics { Id = 1, PlayerId = playerId, PlayerName = "Me", IsWinner = true, Lives = 1 },
+            new SatchelPlayerStatistics { Id = 2, PlayerId = "bot", PlayerName = "Bot", Team = 1 },
+        ],
+        BattleModeId = "satchel-duel",
+        WinningTeam = 0,
+    };
+
+    [Fact]
+    public void A_finished_quest_is_collected_without_a_screen_and_a_second_collection_refused_by_the_peer_fails_through_the_base() =>
+        SessionFixture.Frames(() =>
+        {
+            var quests = Mount();
+            for (var i = 0; i < 3; i++)
+            {
+                SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("won-" + i), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
+            }
+
+            var done = quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(static q => q.CanBeCollected);
+            var (commands, soft) = (_flow.Commands, _flow.Soft);
+
+            _flow.Run(new CollectQuestRewardScenario { QuestId = done.Id });
+            Assert.Equal((commands + 1, soft + done.CurrencyReward.GetValueOrDefault("soft")), (_flow.Commands, _flow.Soft));
+            Assert.Empty(_flow.Log.Errors);
+
+            _flow.Run(new CollectQuestRewardScenario { QuestId = done.Id });
+            _flow.Run(new CollectQuestRewardScenario());
+            Assert.Equal(commands + 2, _flow.Commands);
+            Assert.Equal(2, _flow.Log.Errors.Count(static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestRewardScenario", StringComparison.Ordinal)));
+            Assert.Empty(_flow.Steps);
+        });
+
+    [Fact]
+    public void A_track_step_is_shown_on_the_unpacking_screen_with_the_steps_chest_view_under_the_lock_once() => SessionFixture.Frames(() =>
+    {
+        var quests = Mount();
+        _flow.AddCurrency(DailyPoints, 20);
+        var progression = quests.GetProgressionForGroup(quests.GetGroupByType(QuestGroupType.Daily))!;
+        Assert.True(progression.Steps[0].CanBeCollected);
+        var commands = _flow.Commands;
+
+        _flow.Run(new CollectQuestProgressRewardScenario { Id = progression.Id, Index = 0, ChestViewId = "chest/track" });
+        // Collected already: the peer refuses, no screen opens.
+        _flow.Run(new CollectQuestProgressRewardScenario { Id = progression.Id, Index = 0, ChestViewId = "chest/track" });
+        // Short of points: refused as well.
+        _flow.Run(new CollectQuestProgressRewardScenario { Id = progression.Id, Index = 2, ChestViewId = "chest/track" });
+
+        Assert.Equal(commands + 3, _flow.Commands);
+        var shown = Assert.Single(_flow.Screens.Shown);
+        Assert.Equal((ScreenId.LootBoxUnpacking, "chest/track", "chest/track", false, true), (shown.Id, shown.LootBox.ChestId, shown.LootBox.ChestViewId, shown.Cancellable, shown.Busy));
+        Assert.NotEmpty(shown.LootBox.Reward.Items);
+        Assert.True(quests.GetProgressionForGroup(quests.GetGroupByType(QuestGroupType.Daily))!.Steps[0].Collected);
+        Assert.Equal(2, _flow.Log.Errors.Count(static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestProgressRewardScenario", StringComparison.Ordinal)));
+    });
+
+    [Fact]
+    public void Steps_left_behind_by_a_new_daily_group_are_granted_once_shown_in_their_popup_without_the_lock_and_a_refusal_gives_the_lock_back() =>
+        SessionFixture.Frames(() =>
+        {
+            var quests = Mount();
+            var commands = _flow.Commands;
+            _flow.Run(new GetMissedQuestProgressionRewardScenario());
+            Assert.Equal(commands, _flow.Commands);
+
+            // Two steps reached and left: the group's next generation keeps them as missed.
+            _flow.AddCurrency(DailyPoints, 60);
+            _flow.Clock.Now = new DateTimeOffset(quests.GetGroupByType(QuestGroupType.Daily)!.NextGenerationTime.Value.AddMinutes(1), TimeSpan.Zero);
+            // The peer generates groups anew as it counts a game.
+            SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("late"), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
+            Assert.True(SessionFixture.StepUntil(() => quests.HasMissedProgressionRewards), "the new group kept no missed steps");
+
+            using (_flow.FailCommands())
+            {
+                _flow.Run(new GetMissedQuestProgressionRewardScenario());
+            }
+
+            Assert.True(_flow.Logged("Context.Model.Scenario.GetMissedQuestProgressionRewardScenario"));
+            Assert.Empty(_flow.Steps);
+            var original = MetaPopups.MissedRewardsPopup;
+            try
+            {
+                IMissedRewardsPopup? made = null;
+                MetaPopups.MissedRewardsPopup = (reward, player) => made = original(reward, player);
+                commands = _flow.Commands;
+
+                _flow.RunAlone(new GetMissedQuestProgressionRewardScenario());
+
+                Assert.Equal(commands + 1, _flow.Commands);
+                var popup = Assert.Single(_flow.Popups.Shown);
+                Assert.Equal((PopupId.MissedRewards, Priority.Default, false), (popup.Popup.Id, popup.Priority, popup.Busy));
+                Assert.Same(made, popup.Popup);
+                Assert.NotEmpty(made!.Reward.Items);
+                Assert.True(SessionFixture.StepUntil(() => !quests.HasMissedProgressionRewards), "the missed steps stay");
+
+                _flow.Run(new GetMissedQuestProgressionRewardScenario());
+                Assert.Equal(commands + 1, _flow.Commands);
+                Assert.Single(_flow.Popups.Shown);
+            }
+            finally
+            {
+                MetaPopups.MissedRewardsPopup = original;
+            }
+        });
+}
