@@ -4,9 +4,12 @@ using Deduz;
 using Meta.Tests.Startup;
 using TestSupport;
 using Vantor;
+using Vantor.Analytics;
+using Vantor.Context.Model;
 using Vantor.Context.Model.Scenario;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
 
 namespace Meta.Tests.Model;
@@ -22,6 +25,15 @@ public sealed class ScenarioBuilderTests : IDisposable
     private static readonly (Type Scenario, Type Handler, string[] Values)[] LobbyRows =
     [
         (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(ShowNewOffersScenario), typeof(ShowNewOffersHandler),
+            ["playerModel", "popupService", "screenService", "notificationService", "shopService", "funnelService", "metaBusynessModel", "scenarioService",
+                "showShopItemModel"]),
+        (typeof(ShowNewTempChestsScenario), typeof(ShowNewTempChestsHandler),
+            ["popupService", "screenService", "notificationService", "shopService", "metaBusynessModel", "showShopItemModel", "playerModel",
+                "gachaProbabilitiesModel", "scenarioService"]),
+        (typeof(ShowNewGuaranteedChestsScenario), typeof(ShowNewGuaranteedChestsHandler),
+            ["scenarioService", "popupService", "screenService", "notificationService", "shopService", "metaBusynessModel", "showShopItemModel", "playerModel",
+                "gachaProbabilitiesModel"]),
         (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
         (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
         (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
@@ -38,6 +50,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(SquadLeadershipResolutionScenario), typeof(SquadLeadershipResolutionHandler), ["playerModel", "squadService", "publicProfileService"]),
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(ShowNewBattleSeasonPopupScenario), typeof(ShowNewBattleSeasonPopupHandler),
+            ["battleSeasonModel", "popupService", "scenarioService", "productsModel", "funnelService", "playerModel"]),
+        (typeof(ShowBattlePassPurchasePopupScenario), typeof(ShowBattlePassPurchasePopupHandler),
+            ["popupService", "battleSeasonModel", "scenarioService", "productsModel", "playerModel"]),
+        (typeof(RefreshNewLeaderboardsScenario), typeof(RefreshNewLeaderboardsHandler), ["metaService", "metaBusynessModel", "leaderboardsModel", "timeService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
     ];
 
@@ -87,6 +104,17 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "metaModels", "Storey of type Vantor.Services.IMetaModels not found" },
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
+        { "productsModel", "Property of type Vantor.Model.InAppProductsModel not found" },
+        { "gachaProbabilitiesModel", "Property of type Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel not found" },
+        { "battleSeasonModel", "Property of type Vantor.Context.Model.IBattleSeasonModel not found" },
+        { "notificationService", "Storey of type Vantor.Model.NotificationService not found" },
+        { "shopService", "Storey of type Vantor.Model.ShopService not found" },
+        { "funnelService", "Storey of type Vantor.Analytics.AnalyticsFunnelService not found" },
+        { "scenarioService", "Storey of type Vantor.Services.IScenarioService not found" },
+        { "timeService", "Storey of type Vantor.Services.ITimeService not found" },
+        { "metaService", "Storey of type Vantor.Services.IMetaService not found" },
+        { "leaderboardsModel", "Property of type Vantor.Model.ILeaderboardsModel not found" },
+        // The shop-item gate is a property of the shop service as well, so it is missing only with the shop.
     };
 
     [Theory]
@@ -197,6 +225,9 @@ public sealed class ScenarioBuilderTests : IDisposable
     /// <summary>Each lobby value by the name the registrations give it; every one a distinct object.</summary>
     private static Dictionary<string, object> LobbyValues() => new()
     {
+        // First, so the kernel's own property storeys after them are found before them.
+        ["metaService"] = Stand<IMetaService>(typeof(OffersNoProperty)),
+        ["shopService"] = Bare<ShopService>(),
         ["playerModel"] = new StubPlayerModel(),
         ["gameEventsModel"] = Stand<IGameEventsModel>(),
         ["metaBusynessModel"] = new MetaBusynessModel(),
@@ -209,9 +240,18 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["socialService"] = Stand<ISocialService>(),
         ["applicationService"] = Bare<ApplicationService>(),
         ["avatarService"] = Bare<AvatarService>(),
-        ["metaModels"] = new InventoryOnly(null!),
+        ["metaModels"] = new NoLeaderboards(null!, null!),
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
+        ["productsModel"] = Bare<InAppProductsModel>(),
+        ["gachaProbabilitiesModel"] = Stand<IGachaProbabilitiesModel>(),
+        ["showShopItemModel"] = new ShowShopItemModel(),
+        ["battleSeasonModel"] = Stand<IBattleSeasonModel>(),
+        ["notificationService"] = Bare<NotificationService>(),
+        ["funnelService"] = Bare<AnalyticsFunnelService>(),
+        ["scenarioService"] = Stand<IScenarioService>(),
+        ["timeService"] = Stand<ITimeService>(),
+        ["leaderboardsModel"] = Stand<ILeaderboardsModel>(),
     };
 
     /// <summary>
@@ -229,9 +269,23 @@ public sealed class ScenarioBuilderTests : IDisposable
                     // The storey offers only the models the case keeps.
                     var conflict = values.GetValueOrDefault("conflictModel") as ProfileConflictModel;
                     var inventory = values.GetValueOrDefault("inventoryModel") as IInventoryModel;
-                    storeys.Add(conflict is null ? new InventoryOnly(inventory!) : inventory is null ? new ConflictOnly(conflict) : new MetaModels(conflict, inventory));
+                    var leaderboards = values.GetValueOrDefault("leaderboardsModel") as ILeaderboardsModel;
+                    storeys.Add(conflict is null ? new InventoryOnly(inventory!, leaderboards!) : inventory is null ? new ConflictOnly(conflict, leaderboards!)
+                        : leaderboards is null ? new NoLeaderboards(conflict, inventory) : new MetaModels(conflict, inventory, leaderboards));
                     break;
-                case ProfileConflictModel or IInventoryModel:
+                case ProfileConflictModel or IInventoryModel or ILeaderboardsModel:
+                    break;
+                case InAppProductsModel products:
+                    storeys.Add(new Offers<InAppProductsModel>(products));
+                    break;
+                case IGachaProbabilitiesModel chances:
+                    storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));
+                    break;
+                case ShowShopItemModel gate:
+                    storeys.Add(new Offers<ShowShopItemModel>(gate));
+                    break;
+                case IBattleSeasonModel season:
+                    storeys.Add(new Offers<IBattleSeasonModel>(season));
                     break;
                 case IPlayerModel player:
                     storeys.Add(new Offers<IPlayerModel>(player));
@@ -263,6 +317,8 @@ public sealed class ScenarioBuilderTests : IDisposable
     /// <summary>An object of the interface that is also a storey; any call on the interface fails.</summary>
     private static T Stand<T>() => (T)DispatchProxy.Create(typeof(T), typeof(StandIn));
 
+    private static T Stand<T>(Type standIn) => (T)DispatchProxy.Create(typeof(T), standIn);
+
     public class StandIn : DispatchProxy, IStorey
     {
         public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
@@ -275,39 +331,55 @@ public sealed class ScenarioBuilderTests : IDisposable
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
     }
 
-    private class InventoryOnly(IInventoryModel inventory) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>
+    /// <summary>A stand-in session: the player and busy models it would own are left to their own storeys.</summary>
+    public class OffersNoProperty : StandIn, IOptionalPropertyOwner<IPlayerModel>, IOptionalPropertyOwner<MetaBusynessModel>
+    {
+        bool IOptionalPropertyOwner<IPlayerModel>.HasProperty => false;
+
+        bool IOptionalPropertyOwner<MetaBusynessModel>.HasProperty => false;
+    }
+
+    private abstract class ModelsStorey : IStorey, IMetaModels
     {
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
 
+        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
+
+        public void Unmount()
+        {
+        }
+    }
+
+    private class InventoryOnly(IInventoryModel inventory, ILeaderboardsModel leaderboards) : ModelsStorey, IPropertyOwner<IInventoryModel>,
+        IPropertyOwner<ILeaderboardsModel>
+    {
         IInventoryModel IPropertyOwner<IInventoryModel>.Property => inventory;
 
-        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
-
-        public void Unmount()
-        {
-        }
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => leaderboards;
     }
 
-    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory) : InventoryOnly(inventory), IPropertyOwner<ProfileConflictModel>
+    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory, ILeaderboardsModel leaderboards)
+        : InventoryOnly(inventory, leaderboards), IPropertyOwner<ProfileConflictModel>
     {
         ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
     }
 
-    private sealed class ConflictOnly(ProfileConflictModel conflict) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>
+    private sealed class ConflictOnly(ProfileConflictModel conflict, ILeaderboardsModel leaderboards) : ModelsStorey, IPropertyOwner<ProfileConflictModel>,
+        IPropertyOwner<ILeaderboardsModel>
     {
-        public IProgressionModel Progression => throw new NotSupportedException();
-
-        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
-
         ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
 
-        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => leaderboards;
+    }
 
-        public void Unmount()
-        {
-        }
+    private sealed class NoLeaderboards(ProfileConflictModel conflict, IInventoryModel inventory) : ModelsStorey, IPropertyOwner<ProfileConflictModel>,
+        IPropertyOwner<IInventoryModel>
+    {
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
+
+        IInventoryModel IPropertyOwner<IInventoryModel>.Property => inventory;
     }
 
     private sealed class Offers<T>(T value) : IStorey, IPropertyOwner<T>

@@ -1,5 +1,8 @@
 using Deduz;
+using Vantor.Analytics;
+using Vantor.Context.Model;
 using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
 
 namespace Vantor.Meta.Scenario;
@@ -16,22 +19,39 @@ public static class MetaScenarioBuilder
         ArgumentNullException.ThrowIfNull(kernel);
         var playerModel = kernel.RequireProperty<IPlayerModel>();
         var gameEventsModel = kernel.RequireProperty<IGameEventsModel>();
+        var productsModel = kernel.RequireProperty<InAppProductsModel>();
         var metaBusynessModel = kernel.RequireProperty<MetaBusynessModel>();
+        var gachaProbabilitiesModel = kernel.RequireProperty<IGachaProbabilitiesModel>();
+        var showShopItemModel = kernel.RequireProperty<ShowShopItemModel>();
         var friendsModel = kernel.RequireProperty<IFriendsModel>();
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
+        var battleSeasonModel = kernel.RequireProperty<IBattleSeasonModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
+        var notificationService = kernel.Locate<NotificationService>();
+        var shopService = kernel.Locate<ShopService>();
+        var funnelService = kernel.Locate<AnalyticsFunnelService>();
         var publicProfileService = kernel.Locate<IPublicProfileService>();
         var squadService = kernel.Locate<ISquadService>();
         var socialService = kernel.Locate<ISocialService>();
         var applicationService = kernel.Locate<ApplicationService>();
+        var scenarioService = kernel.Locate<IScenarioService>();
+        var timeService = kernel.Locate<ITimeService>();
+        var metaService = kernel.Locate<IMetaService>();
         var avatarService = kernel.Locate<AvatarService>();
         var metaModels = kernel.Locate<IMetaModels>();
         var conflictModel = MetaModel<ProfileConflictModel>(metaModels);
         var inventoryModel = MetaModel<IInventoryModel>(metaModels);
+        var leaderboardsModel = MetaModel<ILeaderboardsModel>(metaModels);
 
         var scope = service.EnterScope();
         service.Add(new PersonalizationScenarioHandler(playerModel, screenService, popupService));
+        service.Add(new ShowNewOffersHandler(playerModel, popupService, screenService, notificationService, shopService, funnelService, metaBusynessModel,
+            scenarioService, showShopItemModel));
+        service.Add(new ShowNewTempChestsHandler(popupService, screenService, notificationService, shopService, metaBusynessModel, showShopItemModel, playerModel,
+            gachaProbabilitiesModel, scenarioService));
+        service.Add(new ShowNewGuaranteedChestsHandler(scenarioService, popupService, screenService, notificationService, shopService, metaBusynessModel,
+            showShopItemModel, playerModel, gachaProbabilitiesModel));
         service.Add(new OnboardingTapToContinueHandler(playerModel, popupService));
         service.Add(new ResolveProfileConflictHandler(socialService, conflictModel, screenService, metaBusynessModel));
         service.Add(new ReloadGameScenarioHandler(applicationService));
@@ -48,6 +68,9 @@ public static class MetaScenarioBuilder
         service.Add(new SquadLeadershipResolutionHandler(playerModel, squadService, publicProfileService));
         service.Add(new ShowProfileHandler(screenService));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
+        service.Add(new ShowNewBattleSeasonPopupHandler(battleSeasonModel, popupService, scenarioService, productsModel, funnelService, playerModel));
+        service.Add(new ShowBattlePassPurchasePopupHandler(popupService, battleSeasonModel, scenarioService, productsModel, playerModel));
+        service.Add(new RefreshNewLeaderboardsHandler(metaService, metaBusynessModel, leaderboardsModel, timeService));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
         return scope;
     }
