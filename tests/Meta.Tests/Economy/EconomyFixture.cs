@@ -72,6 +72,9 @@ internal static class EconomyFixture
     /// <summary>The same catalog with some settings replaced.</summary>
     public static ISatchelServerCatalog With(params (string, BundleValue)[] settings) => SatchelServerDefinitionCatalog.Create(Raw(settings));
 
+    /// <summary>The same catalog with further items.</summary>
+    public static ISatchelServerCatalog WithItems(params ItemBlueprint[] extra) => SatchelServerDefinitionCatalog.Create(Raw(extra, []));
+
     public static ILootBoxThing ItemThing(string id, string? dropMode = null) =>
         new LootBoxThingItem(new ItemBlueprintId(id), 1, 1, 1, DropMode(dropMode));
 
@@ -111,7 +114,9 @@ internal static class EconomyFixture
     private static ItemBlueprint Offer(string id, Price? price, (string, BundleValue)[] attributes) =>
         new(new ItemBlueprintId(id), id, [Tag.ValueOf("offer")], [Bundle([.. Scripts, .. attributes])], price is { } p ? new Prices([p]) : Prices.Empty);
 
-    private static ICatalog Raw(params (string Key, BundleValue Value)[] overrides)
+    private static ICatalog Raw(params (string Key, BundleValue Value)[] overrides) => Raw([], overrides);
+
+    private static ICatalog Raw(ItemBlueprint[] extra, (string Key, BundleValue Value)[] overrides)
     {
         ItemBlueprint[] items =
         [
@@ -181,6 +186,7 @@ internal static class EconomyFixture
             Placement("offer-ads", TimeSpan.Zero, null, currency: "talent"), AdOption("offer-ads_option", "IgnoreBattle", 1),
             Item("off", "ads_placement", ("IsAvailable", false), ("Currency", "talent"), ("LootBoxId", "gold-box"), ("Cooldown", TimeSpan.Zero)),
             Item("empty-chest", "common_chest", [.. Plain, ("LootBoxId", "empty-box"), ("PriceCurrency", "soft"), ("PriceAmount", 1)]),
+            .. extra,
         ];
         var byId = items.ToDictionary(static item => item.Id);
         StackableItem[] stackables =
