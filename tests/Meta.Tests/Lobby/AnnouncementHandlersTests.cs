@@ -498,7 +498,7 @@ public sealed class AnnouncementHandlersTests : IDisposable
     }
 
     /// <summary>The lobby's screen as the test sets it; each show is recorded and changes nothing.</summary>
-    private sealed class LobbyScreens : IScreenService
+    internal sealed class LobbyScreens : IScreenService
     {
         public ScreenId Actual { get; set; } = ScreenId.Default;
 
