@@ -18,7 +18,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     IGatewayService gateway)
     : SyncStorey, IPropertyOwner<IWalletModel>, IPropertyOwner<ChestsModel>, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<ProfileConflictModel>,
     IOptionalPropertyOwner<ProfileConflictModel>, IMetaModels, IPropertyOwner<IQuestsModel>, IPropertyOwner<ILeaderboardsModel>,
-    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>
+    IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>, IPropertyOwner<IPlayerProfilesModel>, IPropertyOwner<IInventoryModel>,
+    IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>
 {
     private static readonly Trace Trace = Trace.ForType<MetaModelsService>();
     private readonly WalletModel _wallet = new(playerModel);
@@ -37,6 +38,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     private FriendRequestsModel? _friendRequests;
     private FriendsModel? _friends;
     private PlayerProfilesModel? _playerProfiles;
+    private Vantor.Meta.Model.GachaProbabilitiesModel? _gachaProbabilities;
 
     public AdsPlacementsModel AdsPlacementsModel { get; } = new(playerModel, services.Time);
 
@@ -61,6 +63,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     IFriendRequestsModel IPropertyOwner<IFriendRequestsModel>.Property => Made(_friendRequests);
 
     IPlayerProfilesModel IPropertyOwner<IPlayerProfilesModel>.Property => Made(_playerProfiles);
+
+    Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>.Property => Made(_gachaProbabilities);
 
     public IProgressionModel Progression => Made(_progression);
 
@@ -91,6 +95,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
             _friendRequests = Keep(new FriendRequestsModel(services.Friendship, playerModel));
             _friends = Keep(new FriendsModel(playerModel, _friendRequests, services.Friendship, services.PublicProfile));
             _playerProfiles = Keep(new PlayerProfilesModel(playerModel, services.Time, gateway));
+            _gachaProbabilities = Keep(new Vantor.Meta.Model.GachaProbabilitiesModel(playerModel, _inventory));
             _profileConflict = new ProfileConflictModel(playerModel, services.Meta, services.Social);
             LoadFriends(_friends, _friendRequests).Forget(Trace);
         }
@@ -135,6 +140,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         _friendRequests = null;
         _friends = null;
         _playerProfiles = null;
+        _gachaProbabilities = null;
     }
 
     private static async Task LoadFriends(FriendsModel friends, FriendRequestsModel requests)
