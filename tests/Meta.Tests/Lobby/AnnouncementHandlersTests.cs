@@ -393,7 +393,7 @@ public sealed class AnnouncementHandlersTests : IDisposable
             Step(1);
         }
 
-        Assert.True(done(), "the flow did not get there; popups made: " + string.Join(", ", _popups.Made) + "; open: " + _popups.Open.Count + "; gate: " + _gate.Current?.Id + "; viewed: " + string.Join(",", _notifications?.ViewedNewOffers ?? new HashSet<int>()));
+        Assert.True(done(), "the flow did not get there; popups made: " + string.Join(", ", _popups.Made) + "; open: " + _popups.Open.Count + "; gate: " + _gate.Current?.Id);
     }
 
     private void Finish(Task run)
