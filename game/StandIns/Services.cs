@@ -64,6 +64,8 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
 
     IPlayerProfilesModel IPropertyOwner<IPlayerProfilesModel>.Property => Made(_playerProfiles);
 
+    Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>.Property => Made(_gachaProbabilities);
+
     public IProgressionModel Progression => Made(_progression);
 
     public ICollectionModel Collection => Made(_collection);
@@ -73,9 +75,6 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
     public IInventoryModel Inventory => Made(_inventory);
 
     IInventoryModel IPropertyOwner<IInventoryModel>.Property => Inventory;
-
-    Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel IPropertyOwner<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>.Property =>
-        Made(_gachaProbabilities);
 
     IProgressionModel IPropertyOwner<IProgressionModel>.Property => Progression;
 
@@ -144,6 +143,7 @@ public sealed class MetaModelsService(IPlayerModel playerModel, InAppProductsMod
         _friendRequests = null;
         _friends = null;
         _playerProfiles = null;
+        _gachaProbabilities = null;
     }
 
     private static async Task LoadFriends(FriendsModel friends, FriendRequestsModel requests)

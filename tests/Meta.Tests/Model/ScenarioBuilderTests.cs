@@ -4,6 +4,7 @@ using Deduz;
 using Meta.Tests.Startup;
 using TestSupport;
 using Vantor;
+using Vantor.Analytics;
 using Vantor.Context.Model;
 using Vantor.Context.Model.Scenario;
 using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
@@ -36,6 +37,15 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowBoughtContentScenario), typeof(ShowBoughtContentHandler), ["playerModel", "screenService"]),
         (typeof(ShowOfferContentScenario), typeof(ShowOfferContentHandler), ["shopService", "metaSceneService", "screenService"]),
         (typeof(ShowGuaranteedContentChestScenario), typeof(ShowGuaranteedContentChestHandler), ["metaSceneService", "screenService", "playerModel"]),
+        (typeof(ShowNewOffersScenario), typeof(ShowNewOffersHandler),
+            ["playerModel", "popupService", "screenService", "notificationService", "shopService", "funnelService", "metaBusynessModel", "scenarioService",
+                "showShopItemModel"]),
+        (typeof(ShowNewTempChestsScenario), typeof(ShowNewTempChestsHandler),
+            ["popupService", "screenService", "notificationService", "shopService", "metaBusynessModel", "showShopItemModel", "playerModel",
+                "gachaProbabilitiesModel", "scenarioService"]),
+        (typeof(ShowNewGuaranteedChestsScenario), typeof(ShowNewGuaranteedChestsHandler),
+            ["scenarioService", "popupService", "screenService", "notificationService", "shopService", "metaBusynessModel", "showShopItemModel", "playerModel",
+                "gachaProbabilitiesModel"]),
         (typeof(ShowTempChestPopupScenario), typeof(ShowTempChestPopupHandler),
             ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "screenService", "scenarioService"]),
         (typeof(ShowGuaranteedChestPopupScenario), typeof(ShowGuaranteedChestPopupHandler),
@@ -62,8 +72,12 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
         (typeof(CollectExpiredBattleSeasonRewardsScenario), typeof(CollectExpiredBattleSeasonRewardsHandler),
             ["playerModel", "battleSeasonModel", "screenService", "popupService", "metaBusynessModel"]),
+        (typeof(ShowNewBattleSeasonPopupScenario), typeof(ShowNewBattleSeasonPopupHandler),
+            ["battleSeasonModel", "popupService", "scenarioService", "productsModel", "funnelService", "playerModel"]),
         (typeof(CollectBattleSeasonAllRewardsScenario), typeof(CollectBattleSeasonAllRewardsHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
         (typeof(CollectBattleSeasonLevelScenario), typeof(CollectBattleSeasonLevelHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
+        (typeof(ShowBattlePassPurchasePopupScenario), typeof(ShowBattlePassPurchasePopupHandler),
+            ["popupService", "battleSeasonModel", "scenarioService", "productsModel", "playerModel"]),
         (typeof(GetOnboardingStepRewardScenario), typeof(GetOnboardingStepRewardHandler), ["playerModel", "screenService"]),
         (typeof(GrantShardsForUncertainShardsScenario), typeof(GrantShardsForUncertainShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
         (typeof(CollectLeaderboardMilestoneScenario), typeof(CollectLeaderboardMilestoneHandler), ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel"]),
@@ -71,6 +85,7 @@ public sealed class ScenarioBuilderTests : IDisposable
             ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel", "timeService"]),
         (typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(CollectExpiredLeaderboardsRewardsHandler),
             ["playerModel", "leaderboardsModel", "screenService", "popupService", "metaBusynessModel", "timeService"]),
+        (typeof(RefreshNewLeaderboardsScenario), typeof(RefreshNewLeaderboardsHandler), ["metaService", "metaBusynessModel", "leaderboardsModel", "timeService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
         (typeof(ShowGachaProbabilitiesScenario), typeof(ShowGachaProbabilitiesHandler), ["gachaProbabilitiesModel", "popupService"]),
     ];
@@ -132,6 +147,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
         { "walletModel", "Property of type Vantor.Services.IWalletModel not found" },
+        { "productsModel", "Property of type Vantor.Model.InAppProductsModel not found" },
+        { "notificationService", "Storey of type Vantor.Model.NotificationService not found" },
+        { "funnelService", "Storey of type Vantor.Analytics.AnalyticsFunnelService not found" },
+        { "metaService", "Storey of type Vantor.Services.IMetaService not found" },
+        // The shop-item gate is a property of the shop service as well, so it is missing only with the shop.
     };
 
     [Theory]
@@ -242,6 +262,9 @@ public sealed class ScenarioBuilderTests : IDisposable
     /// <summary>Each lobby value by the name the registrations give it; every one a distinct object.</summary>
     private static Dictionary<string, object> LobbyValues() => new()
     {
+        // First, so the kernel's own property storeys after them are found before them.
+        ["metaService"] = Stand<IMetaService>(typeof(OffersNoProperty)),
+        ["shopService"] = Bare<ShopService>(),
         ["playerModel"] = new StubPlayerModel(),
         ["gameEventsModel"] = Stand<IGameEventsModel>(),
         ["metaBusynessModel"] = new MetaBusynessModel(),
@@ -255,7 +278,6 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["leaderboardsModel"] = Stand<ILeaderboardsModel>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
-        ["shopService"] = Bare<ShopService>(),
         ["publicProfileService"] = Stand<IPublicProfileService>(),
         ["squadService"] = Stand<ISquadService>(),
         ["socialService"] = Stand<ISocialService>(),
@@ -268,6 +290,10 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
         ["walletModel"] = Stand<IWalletModel>(),
+        ["productsModel"] = Bare<InAppProductsModel>(),
+        ["showShopItemModel"] = new ShowShopItemModel(),
+        ["notificationService"] = Bare<NotificationService>(),
+        ["funnelService"] = Bare<AnalyticsFunnelService>(),
     };
 
     /// <summary>
@@ -289,6 +315,12 @@ public sealed class ScenarioBuilderTests : IDisposable
                     break;
                 case IGachaProbabilitiesModel chances:
                     storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));
+                    break;
+                case InAppProductsModel products:
+                    storeys.Add(new Offers<InAppProductsModel>(products));
+                    break;
+                case ShowShopItemModel gate:
+                    storeys.Add(new Offers<ShowShopItemModel>(gate));
                     break;
                 case IQuestsModel quests:
                     storeys.Add(new Offers<IQuestsModel>(quests));
@@ -326,6 +358,8 @@ public sealed class ScenarioBuilderTests : IDisposable
     /// <summary>An object of the interface that is also a storey; any call on the interface fails.</summary>
     private static T Stand<T>() => (T)DispatchProxy.Create(typeof(T), typeof(StandIn));
 
+    private static T Stand<T>(Type standIn) => (T)DispatchProxy.Create(typeof(T), standIn);
+
     public class StandIn : DispatchProxy, IStorey
     {
         public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
@@ -336,6 +370,14 @@ public sealed class ScenarioBuilderTests : IDisposable
 
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
+    }
+
+    /// <summary>A stand-in session: the player and busy models it would own are left to their own storeys.</summary>
+    public class OffersNoProperty : StandIn, IOptionalPropertyOwner<IPlayerModel>, IOptionalPropertyOwner<MetaBusynessModel>
+    {
+        bool IOptionalPropertyOwner<IPlayerModel>.HasProperty => false;
+
+        bool IOptionalPropertyOwner<MetaBusynessModel>.HasProperty => false;
     }
 
     /// <summary>The meta models storey: each model the values hold under its name, and a missing one fails as the kernel does.</summary>

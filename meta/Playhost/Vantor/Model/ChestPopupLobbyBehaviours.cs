@@ -55,16 +55,16 @@ public abstract class ChestPopupLobbyBehaviour : IHaveNoMoneyBehaviour
     {
         try
         {
-            await _screenService.ShowScreen(ScreenId.Previous, StyleId.Default, null, CancellationToken.None, true);
-            if (!Item.IsActive)
-            {
-                return;
-            }
-
+            // The gate is held from the start, so an announcement waiting for the lobby's screen cannot slip in
+            // before the popup, and released once it closes, whatever way it ends.
             _showShopItemModel?.Lock(Item);
             try
             {
-                await _popupService.ShowPopup(MakePopup(), Priority.Default, CancellationToken.None);
+                await _screenService.ShowScreen(ScreenId.Previous, StyleId.Default, null, CancellationToken.None, true);
+                if (Item.IsActive)
+                {
+                    await _popupService.ShowPopup(MakePopup(), Priority.Default, CancellationToken.None);
+                }
             }
             finally
             {

@@ -2,7 +2,9 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
+using Vantor.Context.Model;
 using Vantor.Definitions;
+using Vantor.Meta.Model;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
@@ -122,6 +124,10 @@ public static class MetaPopups
     public const string DeleteProfileAttentionTitle = "Account deletion";
     public const string DeleteProfileAttentionLine = "Your account is to be deleted. Until then you can cancel the deletion in the settings.";
 
+    public const string OfferTitle = "Offer";
+    public const string BattlePassTitle = "Battle pass";
+    public const string ShopItemLine = "Open the shop to buy {0}.";
+
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
     private static Func<INewGamePopup> _newGame = DefaultNewGame;
@@ -135,6 +141,11 @@ public static class MetaPopups
     private static Func<IPlayerModel, bool, IRenamePopup> _rename = DefaultRename;
     private static Func<int, IOnboardingTapToContinuePopup> _tapToContinue = DefaultTapToContinue;
     private static Func<ProfileDeletionModel, ITimeService, IDeleteProfileAttentionPopup> _deleteProfileAttention = DefaultDeleteProfileAttention;
+
+    private static Func<OfferShopItem, IPlayerModel, ShopService, Source, Action<IShopItem>, IScenarioService, IPopupService, PopupId, IPopup> _offer =
+        DefaultOffer;
+    private static Func<IBattleSeasonModel, IScenarioService, IPopupService, InAppProductsModel, IPlayerModel, IPopup> _battlePassPurchase =
+        DefaultBattlePassPurchase;
 
     /// <summary>Makes the maintenance popup.</summary>
     public static Func<IMaintenancePopup> Maintenance
@@ -383,6 +394,23 @@ public static class MetaPopups
     private static IMissedRewardsPopup DefaultMissedRewards(ReceivedReward reward, IPlayerModel playerModel) =>
         new MetaLeastMissedRewardsPopup(PopupId.MissedRewards, MissedRewardsTitle, MissedRewardsLine, reward);
 
+    /// <summary>
+    /// Makes an offer's purchase popup from the offer, the player, the shop, where it is bought from, the step for too
+    /// little money, the scenarios, the popups and the popup's id (the advert offer's or the plain one's).
+    /// </summary>
+    public static Func<OfferShopItem, IPlayerModel, ShopService, Source, Action<IShopItem>, IScenarioService, IPopupService, PopupId, IPopup> OfferPopup
+    {
+        get => Volatile.Read(ref _offer);
+        set => Volatile.Write(ref _offer, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the battle-pass purchase popup of the active season.</summary>
+    public static Func<IBattleSeasonModel, IScenarioService, IPopupService, InAppProductsModel, IPlayerModel, IPopup> BattlePassPurchasePopup
+    {
+        get => Volatile.Read(ref _battlePassPurchase);
+        set => Volatile.Write(ref _battlePassPurchase, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -396,6 +424,8 @@ public static class MetaPopups
         ResetChestPopups();
         BattleSeasonMissedRewardsPopup = DefaultBattleSeasonMissedRewards;
         MissedRewardsPopup = DefaultMissedRewards;
+        OfferPopup = DefaultOffer;
+        BattlePassPurchasePopup = DefaultBattlePassPurchase;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -503,6 +533,16 @@ public static class MetaPopups
 
     private static IOnboardingTapToContinuePopup DefaultTapToContinue(int millisecondsDelay) =>
         new MetaLeastPopup(PopupId.OnboardingTapToContinue, TapToContinueTitle, TapToContinueLine);
+
+    private static IPopup DefaultOffer(OfferShopItem offer, IPlayerModel playerModel, ShopService shopService, Source source, Action<IShopItem> onNotEnough,
+        IScenarioService scenarioService, IPopupService popupService, PopupId popupId) =>
+        new MetaLeastPopup(popupId, OfferTitle, ShopItemLineOf(offer));
+
+    private static IPopup DefaultBattlePassPurchase(IBattleSeasonModel battleSeasonModel, IScenarioService scenarioService, IPopupService popupService,
+        InAppProductsModel productsModel, IPlayerModel playerModel) =>
+        new MetaLeastPopup(PopupId.BattlePassPurchasePopup, BattlePassTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, ShopItemLine, BattlePassTitle));
+
+    private static string ShopItemLineOf(IShopItem item) => string.Format(System.Globalization.CultureInfo.InvariantCulture, ShopItemLine, item.Id);
 }
 
 /// <summary>

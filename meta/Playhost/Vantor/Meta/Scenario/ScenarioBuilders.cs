@@ -1,4 +1,5 @@
 using Deduz;
+using Vantor.Analytics;
 using Vantor.Context.Model;
 using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
 using Vantor.Model;
@@ -19,15 +20,19 @@ public static class MetaScenarioBuilder
         ArgumentNullException.ThrowIfNull(kernel);
         var playerModel = kernel.RequireProperty<IPlayerModel>();
         var gameEventsModel = kernel.RequireProperty<IGameEventsModel>();
+        var productsModel = kernel.RequireProperty<InAppProductsModel>();
         var metaBusynessModel = kernel.RequireProperty<MetaBusynessModel>();
         var gachaProbabilitiesModel = kernel.RequireProperty<IGachaProbabilitiesModel>();
+        var showShopItemModel = kernel.RequireProperty<ShowShopItemModel>();
         var friendsModel = kernel.RequireProperty<IFriendsModel>();
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
         var questsModel = kernel.RequireProperty<IQuestsModel>();
         var battleSeasonModel = kernel.RequireProperty<IBattleSeasonModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
+        var notificationService = kernel.Locate<NotificationService>();
         var shopService = kernel.Locate<ShopService>();
+        var funnelService = kernel.Locate<AnalyticsFunnelService>();
         var publicProfileService = kernel.Locate<IPublicProfileService>();
         var squadService = kernel.Locate<ISquadService>();
         var socialService = kernel.Locate<ISocialService>();
@@ -35,6 +40,7 @@ public static class MetaScenarioBuilder
         var metaSceneService = kernel.Locate<MetaSceneService>();
         var scenarioService = kernel.Locate<IScenarioService>();
         var timeService = kernel.Locate<ITimeService>();
+        var metaService = kernel.Locate<IMetaService>();
         var avatarService = kernel.Locate<AvatarService>();
         var metaModels = kernel.Locate<IMetaModels>();
         var chestsModel = MetaModel<ChestsModel>(metaModels);
@@ -56,6 +62,12 @@ public static class MetaScenarioBuilder
         service.Add(new ShowBoughtContentHandler(playerModel, screenService));
         service.Add(new ShowOfferContentHandler(shopService, metaSceneService, screenService));
         service.Add(new ShowGuaranteedContentChestHandler(metaSceneService, screenService, playerModel));
+        service.Add(new ShowNewOffersHandler(playerModel, popupService, screenService, notificationService, shopService, funnelService, metaBusynessModel,
+            scenarioService, showShopItemModel));
+        service.Add(new ShowNewTempChestsHandler(popupService, screenService, notificationService, shopService, metaBusynessModel, showShopItemModel, playerModel,
+            gachaProbabilitiesModel, scenarioService));
+        service.Add(new ShowNewGuaranteedChestsHandler(scenarioService, popupService, screenService, notificationService, shopService, metaBusynessModel,
+            showShopItemModel, playerModel, gachaProbabilitiesModel));
         service.Add(new ShowTempChestPopupHandler(popupService, shopService, playerModel, gachaProbabilitiesModel, screenService, scenarioService));
         service.Add(new ShowGuaranteedChestPopupHandler(popupService, shopService, playerModel, gachaProbabilitiesModel, scenarioService, screenService));
         service.Add(new OnboardingTapToContinueHandler(playerModel, popupService));
@@ -79,13 +91,16 @@ public static class MetaScenarioBuilder
         service.Add(new GrantItemsForShardsScenarioHandler(screenService, playerModel, inventoryModel));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
         service.Add(new CollectExpiredBattleSeasonRewardsHandler(playerModel, battleSeasonModel, screenService, popupService, metaBusynessModel));
+        service.Add(new ShowNewBattleSeasonPopupHandler(battleSeasonModel, popupService, scenarioService, productsModel, funnelService, playerModel));
         service.Add(new CollectBattleSeasonAllRewardsHandler(playerModel, screenService, battleSeasonModel, metaBusynessModel));
         service.Add(new CollectBattleSeasonLevelHandler(playerModel, screenService, battleSeasonModel, metaBusynessModel));
+        service.Add(new ShowBattlePassPurchasePopupHandler(popupService, battleSeasonModel, scenarioService, productsModel, playerModel));
         service.Add(new GetOnboardingStepRewardHandler(playerModel, screenService));
         service.Add(new GrantShardsForUncertainShardsScenarioHandler(screenService, playerModel, inventoryModel));
         service.Add(new CollectLeaderboardMilestoneHandler(leaderboardsModel, metaBusynessModel, screenService, playerModel));
         service.Add(new CollectLeaderboardPositionHandler(leaderboardsModel, metaBusynessModel, screenService, playerModel, timeService));
         service.Add(new CollectExpiredLeaderboardsRewardsHandler(playerModel, leaderboardsModel, screenService, popupService, metaBusynessModel, timeService));
+        service.Add(new RefreshNewLeaderboardsHandler(metaService, metaBusynessModel, leaderboardsModel, timeService));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
         service.Add(new ShowGachaProbabilitiesHandler(gachaProbabilitiesModel, popupService));
         return scope;

@@ -1,0 +1,37 @@
+using Vantor.Context.Model;
+using Vantor.Definitions;
+using Vantor.Meta.Model;
+using Vantor.Model.GachaProbabilities;
+using Vantor.Popups;
+using Vantor.Services;
+
+namespace Vantor.Model;
+
+/// <summary>
+/// The shop's back step for an offer whose popup sent the player there for money: back to the previous screen, and,
+/// while the offer is still on, its popup once more, not awaited.
+/// </summary>
+public sealed class OfferPopupLobbyBehaviour(IShopItem item, IPlayerModel playerModel, IPopupService popupService, ShopService shopService,
+    IScreenService screenService, Action<IShopItem> onNotEnough, IScenarioService scenarioService) : IHaveNoMoneyBehaviour
+{
+    private static readonly Trace Trace = Trace.ForType<OfferPopupLobbyBehaviour>();
+
+    private readonly IShopItem _item = item ?? throw new ArgumentNullException(nameof(item));
+    private readonly IPlayerModel _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
+    private readonly IPopupService _popupService = popupService ?? throw new ArgumentNullException(nameof(popupService));
+    private readonly ShopService _shopService = shopService ?? throw new ArgumentNullException(nameof(shopService));
+    private readonly IScreenService _screenService = screenService ?? throw new ArgumentNullException(nameof(screenService));
+    private readonly Action<IShopItem> _onNotEnough = onNotEnough ?? throw new ArgumentNullException(nameof(onNotEnough));
+    private readonly IScenarioService _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
+
+    public void Run()
+    {
+        _screenService.ShowScreen(ScreenId.Previous, CancellationToken.None).Forget(Trace);
+        if (_item is OfferShopItem { IsActive: true } offer)
+        {
+            var popup = MetaPopups.OfferPopup(offer, _playerModel, _shopService, Source.Lobby, _onNotEnough, _scenarioService, _popupService,
+                offer.IsVideoAd ? PopupId.AdOffer : PopupId.Offer);
+            _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None).Forget(Trace);
+        }
+    }
+}
