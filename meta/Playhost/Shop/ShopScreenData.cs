@@ -21,7 +21,7 @@ public interface IShopTabsPresenter
 }
 
 /// <summary>The arguments of the shop screen: the category it opens on, its back step and the short currency to hint at.</summary>
-public readonly record struct ShopScreenData
+public readonly record struct ShopScreenData : Vantor.Services.IScreenData
 {
     /// <summary>The shop's categories in screen order.</summary>
     public static readonly IReadOnlyList<ProductType> Categories =

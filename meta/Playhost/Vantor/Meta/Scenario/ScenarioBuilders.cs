@@ -1,4 +1,5 @@
 using Deduz;
+using Vantor.Context.Model;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -16,23 +17,35 @@ public static class MetaScenarioBuilder
         ArgumentNullException.ThrowIfNull(kernel);
         var playerModel = kernel.RequireProperty<IPlayerModel>();
         var gameEventsModel = kernel.RequireProperty<IGameEventsModel>();
+        var purchasesModel = kernel.RequireProperty<InAppPurchasesModel>();
         var metaBusynessModel = kernel.RequireProperty<MetaBusynessModel>();
         var friendsModel = kernel.RequireProperty<IFriendsModel>();
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
+        var battleSeasonModel = kernel.RequireProperty<IBattleSeasonModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
+        var inAppPurchaseService = kernel.Locate<InAppPurchaseService>();
+        var shopService = kernel.Locate<ShopService>();
         var publicProfileService = kernel.Locate<IPublicProfileService>();
         var squadService = kernel.Locate<ISquadService>();
         var socialService = kernel.Locate<ISocialService>();
         var applicationService = kernel.Locate<ApplicationService>();
         var avatarService = kernel.Locate<AvatarService>();
         var metaModels = kernel.Locate<IMetaModels>();
+        var chestsModel = MetaModel<ChestsModel>(metaModels);
         var conflictModel = MetaModel<ProfileConflictModel>(metaModels);
         var inventoryModel = MetaModel<IInventoryModel>(metaModels);
 
         var scope = service.EnterScope();
         service.Add(new PersonalizationScenarioHandler(playerModel, screenService, popupService));
+        service.Add(new BuyTemporaryChestHandler(chestsModel, screenService));
+        service.Add(new BuyGuaranteedChestHandler(chestsModel, screenService));
+        service.Add(new BuyInGameCurrencyHandler(playerModel, screenService));
+        service.Add(new BuyInGameOfferHandler(playerModel, screenService, shopService));
+        service.Add(new BuyInAppItemHandler(inAppPurchaseService, purchasesModel, screenService, battleSeasonModel, shopService));
+        service.Add(new ProcessPendingInAppsHandler(purchasesModel, screenService, battleSeasonModel, shopService));
         service.Add(new OnboardingTapToContinueHandler(playerModel, popupService));
+        service.Add(new BuyDailyDealHandler(playerModel, screenService, shopService));
         service.Add(new ResolveProfileConflictHandler(socialService, conflictModel, screenService, metaBusynessModel));
         service.Add(new ReloadGameScenarioHandler(applicationService));
         service.Add(new AddFriendHandler(metaBusynessModel, friendRequestsModel, friendsModel, popupService));
@@ -48,6 +61,8 @@ public static class MetaScenarioBuilder
         service.Add(new SquadLeadershipResolutionHandler(playerModel, squadService, publicProfileService));
         service.Add(new ShowProfileHandler(screenService));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
+        service.Add(new BuyBattlePassHandler(battleSeasonModel, screenService, inAppPurchaseService, purchasesModel, shopService));
+        service.Add(new BuyBattleSeasonLevelHandler(playerModel, battleSeasonModel, popupService, screenService, metaBusynessModel));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
         return scope;
     }
