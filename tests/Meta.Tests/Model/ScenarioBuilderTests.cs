@@ -4,6 +4,7 @@ using Deduz;
 using Meta.Tests.Startup;
 using TestSupport;
 using Vantor;
+using Vantor.Context.Model;
 using Vantor.Context.Model.Scenario;
 using Vantor.Meta.Scenario;
 using Vantor.Model;
@@ -22,7 +23,14 @@ public sealed class ScenarioBuilderTests : IDisposable
     private static readonly (Type Scenario, Type Handler, string[] Values)[] LobbyRows =
     [
         (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(BuyTemporaryChestScenario), typeof(BuyTemporaryChestHandler), ["chestsModel", "screenService"]),
+        (typeof(BuyGuaranteedChestScenario), typeof(BuyGuaranteedChestHandler), ["chestsModel", "screenService"]),
+        (typeof(BuyInGameCurrencyScenario), typeof(BuyInGameCurrencyHandler), ["playerModel", "screenService"]),
+        (typeof(BuyInGameOfferScenario), typeof(BuyInGameOfferHandler), ["playerModel", "screenService", "shopService"]),
+        (typeof(BuyInAppItemScenario), typeof(BuyInAppItemHandler), ["inAppPurchaseService", "purchasesModel", "screenService", "battleSeasonModel", "shopService"]),
+        (typeof(ProcessPendingInAppsScenario), typeof(ProcessPendingInAppsHandler), ["purchasesModel", "screenService", "battleSeasonModel", "shopService"]),
         (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
+        (typeof(BuyDailyDealScenario), typeof(BuyDailyDealHandler), ["playerModel", "screenService", "shopService"]),
         (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
         (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
         (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService"]),
@@ -38,6 +46,8 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(SquadLeadershipResolutionScenario), typeof(SquadLeadershipResolutionHandler), ["playerModel", "squadService", "publicProfileService"]),
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(BuyBattlePassScenario), typeof(BuyBattlePassHandler), ["battleSeasonModel", "screenService", "inAppPurchaseService", "purchasesModel", "shopService"]),
+        (typeof(BuyBattleSeasonLevelScenario), typeof(BuyBattleSeasonLevelHandler), ["playerModel", "battleSeasonModel", "popupService", "screenService", "metaBusynessModel"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
     ];
 
@@ -60,6 +70,15 @@ public sealed class ScenarioBuilderTests : IDisposable
             var (scenario, handler, expected) = LobbyRows[i];
             var made = builder.Handlers[i];
             Assert.IsType(handler, made);
+            if (!IsScenarioHandler(made.GetType().BaseType!))
+            {
+                // A purchase flow keeps part of its values in its base, and some in both.
+                var held = HeldValues(made);
+                Assert.True(held.All(v => expected.Any(e => ReferenceEquals(values[e], v))), handler.Name + " holds a value it was not given");
+                Assert.True(expected.All(e => held.Any(v => ReferenceEquals(values[e], v))), handler.Name + " does not hold every value it was given");
+                continue;
+            }
+
             var fields = made.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             Assert.True(expected.Length == fields.Length, handler.Name + ": " + string.Join(", ", fields.Select(static f => f.Name)));
             for (var k = 0; k < fields.Length; k++)
@@ -74,17 +93,22 @@ public sealed class ScenarioBuilderTests : IDisposable
         // The value left out, and what the kernel says of it.
         { "playerModel", "Property of type Vantor.Model.IPlayerModel not found" },
         { "gameEventsModel", "Property of type Vantor.Services.IGameEventsModel not found" },
+        // The purchase service offers the purchase model: without the service neither is there.
+        { "inAppPurchaseService", "Property of type Vantor.Model.InAppPurchasesModel not found" },
         { "metaBusynessModel", "Property of type Vantor.Model.MetaBusynessModel not found" },
         { "popupService", "Storey of type Vantor.Services.IPopupService not found" },
         { "screenService", "Storey of type Vantor.Services.IScreenService not found" },
         { "publicProfileService", "Storey of type Vantor.Services.IPublicProfileService not found" },
         { "friendsModel", "Property of type Vantor.Model.IFriendsModel not found" },
         { "friendRequestsModel", "Property of type Vantor.Model.IFriendRequestsModel not found" },
+        { "battleSeasonModel", "Property of type Vantor.Context.Model.IBattleSeasonModel not found" },
+        { "shopService", "Storey of type Vantor.Model.ShopService not found" },
         { "squadService", "Storey of type Vantor.Services.ISquadService not found" },
         { "socialService", "Storey of type Vantor.Services.ISocialService not found" },
         { "applicationService", "Storey of type Vantor.ApplicationService not found" },
         { "avatarService", "Storey of type Vantor.Services.AvatarService not found" },
         { "metaModels", "Storey of type Vantor.Services.IMetaModels not found" },
+        { "chestsModel", "Property of type Vantor.Model.ChestsModel not found" },
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
     };
@@ -95,6 +119,11 @@ public sealed class ScenarioBuilderTests : IDisposable
     {
         var values = LobbyValues();
         Assert.True(values.Remove(missing), missing);
+        if (missing == "inAppPurchaseService")
+        {
+            values.Remove("purchasesModel");
+        }
+
         var builder = new RecordingBuilder();
 
         var failure = Assert.Throws<InvalidOperationException>(() => MetaScenarioBuilder.BuildMetaScenarios(builder, Kernel(values)));
@@ -190,6 +219,21 @@ public sealed class ScenarioBuilderTests : IDisposable
         }
     }
 
+    private static bool IsScenarioHandler(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(ScenarioHandler<>) || type.GetGenericTypeDefinition() == typeof(ScenarioHandler<,>));
+
+    /// <summary>The values in the fields of the handler and of its bases below the scenario handler base.</summary>
+    private static List<object?> HeldValues(object handler)
+    {
+        var held = new List<object?>();
+        for (var type = handler.GetType(); !IsScenarioHandler(type); type = type.BaseType!)
+        {
+            held.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Select(f => f.GetValue(handler)));
+        }
+
+        return held;
+    }
+
     private static bool Contains(ScenarioService service, Type scenario) =>
         (bool)typeof(ScenarioService).GetMethod(nameof(ScenarioService.ContainsHandler))!.MakeGenericMethod(scenario)
             .Invoke(service, [Activator.CreateInstance(scenario)])!;
@@ -202,6 +246,10 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["metaBusynessModel"] = new MetaBusynessModel(),
         ["friendsModel"] = Stand<IFriendsModel>(),
         ["friendRequestsModel"] = Stand<IFriendRequestsModel>(),
+        ["battleSeasonModel"] = Stand<IBattleSeasonModel>(),
+        ["purchasesModel"] = Bare<InAppPurchasesModel>(),
+        ["inAppPurchaseService"] = Bare<InAppPurchaseService>(),
+        ["shopService"] = Bare<ShopService>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
         ["publicProfileService"] = Stand<IPublicProfileService>(),
@@ -209,9 +257,10 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["socialService"] = Stand<ISocialService>(),
         ["applicationService"] = Bare<ApplicationService>(),
         ["avatarService"] = Bare<AvatarService>(),
-        ["metaModels"] = new InventoryOnly(null!),
+        ["metaModels"] = new MetaModels([]),
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
+        ["chestsModel"] = Bare<ChestsModel>(),
     };
 
     /// <summary>
@@ -227,11 +276,20 @@ public sealed class ScenarioBuilderTests : IDisposable
             {
                 case IMetaModels:
                     // The storey offers only the models the case keeps.
-                    var conflict = values.GetValueOrDefault("conflictModel") as ProfileConflictModel;
-                    var inventory = values.GetValueOrDefault("inventoryModel") as IInventoryModel;
-                    storeys.Add(conflict is null ? new InventoryOnly(inventory!) : inventory is null ? new ConflictOnly(conflict) : new MetaModels(conflict, inventory));
+                    storeys.Add(new MetaModels(values));
                     break;
-                case ProfileConflictModel or IInventoryModel:
+                case ProfileConflictModel or IInventoryModel or ChestsModel:
+                    break;
+                case InAppPurchasesModel:
+                    // Offered by the purchase service, as in the lobby.
+                    break;
+                case InAppPurchaseService purchases:
+                    typeof(InAppPurchaseService).GetField("_inAppPurchasesModel", BindingFlags.Instance | BindingFlags.NonPublic)!
+                        .SetValue(purchases, values.GetValueOrDefault("purchasesModel"));
+                    storeys.Add(purchases);
+                    break;
+                case IBattleSeasonModel season:
+                    storeys.Add(new Offers<IBattleSeasonModel>(season));
                     break;
                 case IPlayerModel player:
                     storeys.Add(new Offers<IPlayerModel>(player));
@@ -275,39 +333,27 @@ public sealed class ScenarioBuilderTests : IDisposable
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
     }
 
-    private class InventoryOnly(IInventoryModel inventory) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>
+    /// <summary>The meta models storey offering the models the case keeps; one it lacks is offered as none.</summary>
+    private sealed class MetaModels(Dictionary<string, object> values) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>,
+        IPropertyOwner<IInventoryModel>, IPropertyOwner<ChestsModel>
     {
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
 
-        IInventoryModel IPropertyOwner<IInventoryModel>.Property => inventory;
+        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => Kept<ProfileConflictModel>("conflictModel");
+
+        IInventoryModel IPropertyOwner<IInventoryModel>.Property => Kept<IInventoryModel>("inventoryModel");
+
+        ChestsModel IPropertyOwner<ChestsModel>.Property => Kept<ChestsModel>("chestsModel");
 
         public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
 
         public void Unmount()
         {
         }
-    }
 
-    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory) : InventoryOnly(inventory), IPropertyOwner<ProfileConflictModel>
-    {
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
-    }
-
-    private sealed class ConflictOnly(ProfileConflictModel conflict) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>
-    {
-        public IProgressionModel Progression => throw new NotSupportedException();
-
-        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
-
-        ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
-
-        public Task Mount(IKernel kernel, CancellationToken token) => Task.CompletedTask;
-
-        public void Unmount()
-        {
-        }
+        private T Kept<T>(string name) => (T)values.GetValueOrDefault(name)!;
     }
 
     private sealed class Offers<T>(T value) : IStorey, IPropertyOwner<T>

@@ -67,9 +67,9 @@ public static class MetaScenarioBuilder
         return scope;
     }
 
-    // A model the meta models storey does not offer fails like a missing kernel property.
+    // A model the meta models storey does not offer, or offers none of, fails like a missing kernel property.
     private static T MetaModel<T>(IMetaModels metaModels) =>
-        metaModels is IPropertyOwner<T> owner ? owner.Get() : throw new InvalidOperationException($"Property of type {typeof(T).FullName} not found");
+        metaModels is IPropertyOwner<T> owner && owner.Get() is { } model ? model : throw new InvalidOperationException($"Property of type {typeof(T).FullName} not found");
 }
 
 /// <summary>The matchmaking scene's one handler: the session knock-out notice, as in the lobby.</summary>
