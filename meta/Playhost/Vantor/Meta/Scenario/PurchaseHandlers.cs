@@ -135,7 +135,7 @@ public sealed class BuyDailyDealHandler(IPlayerModel playerModel, IScreenService
         {
             result = await _playerModel.ExecuteCommandWithResult(command, token);
         }
-        catch (OutOfStockException)
+        catch (Exception e) when (IsOutOfStock(e))
         {
             // The player model logged the refused command already.
             return;
@@ -143,6 +143,12 @@ public sealed class BuyDailyDealHandler(IPlayerModel playerModel, IScreenService
 
         await PurchaseScreens.Unpack(_screenService, _playerModel, result, viewId: null);
     }
+
+    // The backend's refusal reaches the client as a server error that names the refusal's type before its text.
+    private static bool IsOutOfStock(Exception e) =>
+        e is OutOfStockException
+        || (e is Veltrix.Gateway.Client.Exceptions.ServerException server
+            && server.Message.StartsWith(typeof(OutOfStockException).FullName + ":", StringComparison.Ordinal));
 }
 
 /// <summary>Buys a temporary chest and unpacks it in its own view; cancelled meanwhile, the purchase stands but nothing is shown.</summary>
