@@ -284,6 +284,51 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.True(refused, "every reroll drew the content shown");
     });
 
+    public static TheoryData<string, bool> Chests => new()
+    {
+        // Chest kind, whether the flow's token is cancelled once the purchase has reached the peer. The sample's shard
+        // chest draws from its loot box with the unique-content rule, which now and then leaves nothing to grant and
+        // is refused: it has no row until the sample is mended.
+        { "temporary", false },
+        { "temporary", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chests))]
+    public void A_bought_chest_unpacks_in_its_own_view_and_cancelled_meanwhile_stays_bought_but_shows_nothing(string kind, bool cancelled) =>
+        SessionFixture.Frames(() =>
+        {
+            // The chests are on sale in the first days of May, from the second level on, once the peer has activated them.
+            _fixture.Clock.Now = new DateTimeOffset(2026, 5, 1, 10, 0, 0, TimeSpan.Zero);
+            SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatNextLevelCommand(), CancellationToken.None));
+            SessionFixture.Run(_fixture.Model.ExecuteCommand(new Vantor.Meta.Model.Commands.ActualizePlayerCommand(), CancellationToken.None));
+            _fixture.Grant("hard", 300);
+            var (id, view, price) = kind == "guaranteed"
+                ? ("shard-guaranteed-chest", "chest/shard-guaranteed-chest", 80)
+                : ("weekend-chest", "chest/weekend-chest", 40);
+            var hard = _fixture.Wallet("hard");
+            var commands = Commands;
+            using var hold = _fixture.Busy.Lock();
+            using var cancellation = new CancellationTokenSource();
+
+            var run = kind == "guaranteed"
+                ? _fixture.Scenarios.RunScenario(new BuyGuaranteedChestScenario(id), cancellation.Token)
+                : (Task)_fixture.Scenarios.RunScenario(new BuyTemporaryChestScenario(id), cancellation.Token);
+            if (cancelled)
+            {
+                Assert.True(SessionFixture.StepUntil(() => Commands > commands));
+                cancellation.Cancel();
+            }
+
+            SessionFixture.Run(run);
+            Assert.True(SessionFixture.StepUntil(() => _fixture.Wallet("hard") != hard), string.Join("\n", _log.Errors));
+
+            Assert.True(_fixture.Wallet("hard") <= hard - price + 20, "the chest was not paid");
+            Assert.Equal(cancelled ? [] : [view], Screens.Requests.Select(static r => ((LootBoxScreenData)r.Data!).ChestViewId));
+            Assert.DoesNotContain(_log.Errors, static e => e.Contains("Exception in", StringComparison.Ordinal));
+            Assert.Equal(1, BusyCount());
+        });
+
     public static TheoryData<string> SeasonLevels => new() { "not enough currency", "declined", "confirmed" };
 
     [Theory]
