@@ -217,6 +217,32 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Single(Screens.Requests);
     });
 
+    public static TheoryData<string> Failures => new() { "refused by the peer", "cancelled before it went out" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_refused_purchase_is_logged_by_the_flow_base_and_a_cancelled_one_ends_quietly_both_showing_nothing(string why) => SessionFixture.Frames(() =>
+    {
+        SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRemoveAllCurrenciesCommand(), CancellationToken.None));
+        using var cancellation = new CancellationTokenSource();
+        if (why != "refused by the peer")
+        {
+            _fixture.Grant("soft", 1000);
+            cancellation.Cancel();
+        }
+
+        var soft = _fixture.Wallet("soft");
+        using var hold = _fixture.Busy.Lock();
+
+        _fixture.Run(new BuyInGameCurrencyScenario(_fixture.Shop.HardCurrencyItems["hard-for-soft"]), cancellation.Token);
+
+        Assert.Empty(Screens.Requests);
+        Assert.Equal(soft, _fixture.Wallet("soft"));
+        Assert.Equal(why == "refused by the peer" ? 1 : 0,
+            _log.Errors.Count(static e => e.Contains("Exception in " + typeof(BuyInGameCurrencyScenario).FullName, StringComparison.Ordinal)));
+        Assert.Equal(1, BusyCount());
+    });
+
     [Fact]
     public void An_offer_with_a_chest_unpacks_in_the_offers_image_and_a_second_purchase_under_an_open_unpacking_opens_none() => SessionFixture.Frames(() =>
     {
