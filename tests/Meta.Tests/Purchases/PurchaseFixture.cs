@@ -26,9 +26,9 @@ namespace Meta.Tests.Purchases;
 /// One player of the in-process peer in the sample's spring season, with the lobby's purchase flows registered in a
 /// scenario service: the real meta session and player model, the shop, chests, season and store purchase services
 /// over them, a store whose confirmation the test scripts, and the real screen and popup services over plain views,
-/// the screen service recording every request it is given. The peer's catalog is the sample with three changes: the
-/// gem crate offer holds a chest and names its image, the gold chest's jackpot draws only what a new player can be
-/// granted, and the temporary chest draws coins, so no draw leaves its purchase without a reward.
+/// the screen service recording every request it is given. The peer's catalog is the sample with two changes: the
+/// gem crate offer holds a chest and names its image, and the gold chest's jackpot draws only what a new player can
+/// be granted.
 /// </summary>
 internal sealed class PurchaseFixture : IDisposable
 {
@@ -158,8 +158,6 @@ internal sealed class PurchaseFixture : IDisposable
                 Entry(offers, "LootBoxes", "gem-crate-content")["Groups"]!.AsArray().Add(JsonNode.Parse(
                     "{\"Id\":\"chest\",\"Volume\":1,\"Entries\":[{\"Thing\":{\"Custom\":{\"Name\":\"" + OfferChest + "\",\"MinQuantity\":1,\"MaxQuantity\":1}},\"Weight\":1}]}"));
             }),
-            SampleBackendCatalog.ResourcePrefix + "economy.json" => Edited(name, static economy =>
-                Entry(economy, "ItemBlueprints", "weekend-chest")["AttributesList"]![0]!["LootBoxId"] = new JsonObject { ["String"] = "lucky-wheel" }),
             SampleBackendCatalog.ResourcePrefix + "shop.json" => Edited(name, static shop =>
             {
                 var jackpot = Entry(shop, "LootBoxes", "gold-chest")["Groups"]!.AsArray().Single(static g => (string?)g!["Id"] == "jackpot")!;
