@@ -172,6 +172,7 @@ public static class GamePopups
         MetaPopups.DeleteFriendPopup = static (friends, friend) => new DeleteFriendPopup(friends, friend);
         MetaPopups.RejectAllFriendRequestsPopup = static () => new RejectAllFriendRequestsPopup();
         MetaPopups.DeleteProfileAttentionPopup = static (deletion, time) => new DeleteProfileAttentionPopup(deletion, time);
+        MetaPopups.BattlePassPurchaseLevelConfirmationPopup = static season => new BattlePassPurchaseLevelConfirmationPopup(season);
     }
 
     public static void Unregister()

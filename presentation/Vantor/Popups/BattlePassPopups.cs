@@ -136,7 +136,8 @@ public sealed class BattlePassPurchasePopup : Popup
 }
 
 /// <summary>Whether to buy the next season level for its price; the handler buys it only after a confirm.</summary>
-public sealed class BattlePassPurchaseLevelConfirmationPopup(IBattleSeasonModel seasonModel) : Popup(PopupId.BattleSeasonLevelConfirmation)
+public sealed class BattlePassPurchaseLevelConfirmationPopup(IBattleSeasonModel seasonModel) : Popup(PopupId.BattleSeasonLevelConfirmation),
+    IBattlePassPurchaseLevelConfirmationPopup
 {
     public const string TypeKey = "item/type";
     public const string AmountKey = "item/price-amount";

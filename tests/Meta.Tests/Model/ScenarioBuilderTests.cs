@@ -31,9 +31,15 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowQuestChestInfoScenario), typeof(ShowQuestChestInfoHandler), ["playerModel", "chestsModel", "popupService", "gachaProbabilitiesModel"]),
         (typeof(ShowRewardInfoScenario), typeof(ShowRewardInfoHandler), ["popupService"]),
         (typeof(OpenChestScenario), typeof(OpenChestHandler), ["chestsModel", "screenService"]),
+        (typeof(BuyTemporaryChestScenario), typeof(BuyTemporaryChestHandler), ["chestsModel", "screenService"]),
+        (typeof(BuyGuaranteedChestScenario), typeof(BuyGuaranteedChestHandler), ["chestsModel", "screenService"]),
         (typeof(ShowLevelRewardsScenario), typeof(ShowLevelRewardsHandler), ["progressionModel", "screenService"]),
         (typeof(CollectAllUncollectedLevelsRewardsScenario), typeof(ShowAllUncollectedLevelsRewardsHandler), ["progressionModel", "screenService"]),
         (typeof(MigrationCompensationScenario), typeof(MigrationCompensationHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(BuyInGameCurrencyScenario), typeof(BuyInGameCurrencyHandler), ["playerModel", "screenService"]),
+        (typeof(BuyInGameOfferScenario), typeof(BuyInGameOfferHandler), ["playerModel", "screenService", "shopService"]),
+        (typeof(BuyInAppItemScenario), typeof(BuyInAppItemHandler), ["inAppPurchaseService", "purchasesModel", "screenService", "battleSeasonModel", "shopService"]),
+        (typeof(ProcessPendingInAppsScenario), typeof(ProcessPendingInAppsHandler), ["purchasesModel", "screenService", "battleSeasonModel", "shopService"]),
         (typeof(ShowBoughtContentScenario), typeof(ShowBoughtContentHandler), ["playerModel", "screenService"]),
         (typeof(ShowOfferContentScenario), typeof(ShowOfferContentHandler), ["shopService", "metaSceneService", "screenService"]),
         (typeof(ShowGuaranteedContentChestScenario), typeof(ShowGuaranteedContentChestHandler), ["metaSceneService", "screenService", "playerModel"]),
@@ -51,6 +57,7 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowGuaranteedChestPopupScenario), typeof(ShowGuaranteedChestPopupHandler),
             ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "scenarioService", "screenService"]),
         (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
+        (typeof(BuyDailyDealScenario), typeof(BuyDailyDealHandler), ["playerModel", "screenService", "shopService"]),
         (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
         (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
         (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService"]),
@@ -70,6 +77,8 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
         (typeof(GrantItemsForShardsScenario), typeof(GrantItemsForShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(BuyBattlePassScenario), typeof(BuyBattlePassHandler), ["battleSeasonModel", "screenService", "inAppPurchaseService", "purchasesModel", "shopService"]),
+        (typeof(BuyBattleSeasonLevelScenario), typeof(BuyBattleSeasonLevelHandler), ["playerModel", "battleSeasonModel", "popupService", "screenService", "metaBusynessModel"]),
         (typeof(CollectExpiredBattleSeasonRewardsScenario), typeof(CollectExpiredBattleSeasonRewardsHandler),
             ["playerModel", "battleSeasonModel", "screenService", "popupService", "metaBusynessModel"]),
         (typeof(ShowNewBattleSeasonPopupScenario), typeof(ShowNewBattleSeasonPopupHandler),
@@ -109,6 +118,15 @@ public sealed class ScenarioBuilderTests : IDisposable
             var (scenario, handler, expected) = LobbyRows[i];
             var made = builder.Handlers[i];
             Assert.IsType(handler, made);
+            if (!IsScenarioHandler(made.GetType().BaseType!))
+            {
+                // A purchase flow keeps part of its values in its base, and some in both.
+                var held = HeldValues(made);
+                Assert.True(held.All(v => expected.Any(e => ReferenceEquals(values[e], v))), handler.Name + " holds a value it was not given");
+                Assert.True(expected.All(e => held.Any(v => ReferenceEquals(values[e], v))), handler.Name + " does not hold every value it was given");
+                continue;
+            }
+
             var fields = made.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             Assert.True(expected.Length == fields.Length, handler.Name + ": " + string.Join(", ", fields.Select(static f => f.Name)));
             for (var k = 0; k < fields.Length; k++)
@@ -123,6 +141,8 @@ public sealed class ScenarioBuilderTests : IDisposable
         // The value left out, and what the kernel says of it.
         { "playerModel", "Property of type Vantor.Model.IPlayerModel not found" },
         { "gameEventsModel", "Property of type Vantor.Services.IGameEventsModel not found" },
+        // The purchase service offers the purchase model: without the service neither is there.
+        { "inAppPurchaseService", "Property of type Vantor.Model.InAppPurchasesModel not found" },
         { "metaBusynessModel", "Property of type Vantor.Model.MetaBusynessModel not found" },
         { "gachaProbabilitiesModel", "Property of type Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel not found" },
         { "popupService", "Storey of type Vantor.Services.IPopupService not found" },
@@ -160,6 +180,11 @@ public sealed class ScenarioBuilderTests : IDisposable
     {
         var values = LobbyValues();
         Assert.True(values.Remove(missing), missing);
+        if (missing == "inAppPurchaseService")
+        {
+            values.Remove("purchasesModel");
+        }
+
         var builder = new RecordingBuilder();
 
         var failure = Assert.Throws<InvalidOperationException>(() => MetaScenarioBuilder.BuildMetaScenarios(builder, Kernel(values)));
@@ -255,6 +280,21 @@ public sealed class ScenarioBuilderTests : IDisposable
         }
     }
 
+    private static bool IsScenarioHandler(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(ScenarioHandler<>) || type.GetGenericTypeDefinition() == typeof(ScenarioHandler<,>));
+
+    /// <summary>The values in the fields of the handler and of its bases below the scenario handler base.</summary>
+    private static List<object?> HeldValues(object handler)
+    {
+        var held = new List<object?>();
+        for (var type = handler.GetType(); !IsScenarioHandler(type); type = type.BaseType!)
+        {
+            held.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Select(f => f.GetValue(handler)));
+        }
+
+        return held;
+    }
+
     private static bool Contains(ScenarioService service, Type scenario) =>
         (bool)typeof(ScenarioService).GetMethod(nameof(ScenarioService.ContainsHandler))!.MakeGenericMethod(scenario)
             .Invoke(service, [Activator.CreateInstance(scenario)])!;
@@ -276,6 +316,8 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["timeService"] = Stand<ITimeService>(),
         ["progressionModel"] = Stand<IProgressionModel>(),
         ["leaderboardsModel"] = Stand<ILeaderboardsModel>(),
+        ["purchasesModel"] = Bare<InAppPurchasesModel>(),
+        ["inAppPurchaseService"] = Bare<InAppPurchaseService>(),
         ["popupService"] = Stand<IPopupService>(),
         ["screenService"] = Stand<IScreenService>(),
         ["publicProfileService"] = Stand<IPublicProfileService>(),
@@ -312,6 +354,14 @@ public sealed class ScenarioBuilderTests : IDisposable
                     storeys.Add(new MetaModels(values));
                     break;
                 case var _ when MetaModels.Names.Contains(name):
+                    break;
+                case InAppPurchasesModel:
+                    // Offered by the purchase service, as in the lobby.
+                    break;
+                case InAppPurchaseService purchases:
+                    typeof(InAppPurchaseService).GetField("_inAppPurchasesModel", BindingFlags.Instance | BindingFlags.NonPublic)!
+                        .SetValue(purchases, values.GetValueOrDefault("purchasesModel"));
+                    storeys.Add(purchases);
                     break;
                 case IGachaProbabilitiesModel chances:
                     storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));

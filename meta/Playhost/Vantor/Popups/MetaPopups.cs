@@ -71,6 +71,12 @@ public interface IRenamePopup : IPopup;
 /// <summary>The onboarding's pause: it takes a tap to close once its delay has passed.</summary>
 public interface IOnboardingTapToContinuePopup : IPopup;
 
+/// <summary>The question whether to buy the next battle season level: closed with the player's answer.</summary>
+public interface IBattlePassPurchaseLevelConfirmationPopup : IPopup
+{
+    bool Result { get; }
+}
+
 /// <summary>
 /// The popups the meta start-up makes, one factory slot each, so the code here never sees the classes that draw them.
 /// Every slot starts with <see cref="MetaLeastPopup"/> under the popup's id, drawn by <see cref="MetaNoticeView"/> once
@@ -91,6 +97,7 @@ public static class MetaPopups
     public const string RejectAllFriendRequestsAddress = "Popups/RejectAllFriendRequests";
     public const string ChangeAvatarAddress = "Popups/ChangeAvatar";
     public const string DeleteProfileAttentionAddress = "Popups/DeleteProfileAttention";
+    public const string SeasonLevelConfirmationAddress = "Popups/BattleSeasonLevelConfirmation";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -123,6 +130,8 @@ public static class MetaPopups
     public const string TapToContinueLine = "Tap to continue.";
     public const string DeleteProfileAttentionTitle = "Account deletion";
     public const string DeleteProfileAttentionLine = "Your account is to be deleted. Until then you can cancel the deletion in the settings.";
+    public const string SeasonLevelConfirmationTitle = "Next level";
+    public const string SeasonLevelConfirmationLine = "Buy the next season level for {0} {1}?";
 
     public const string OfferTitle = "Offer";
     public const string BattlePassTitle = "Battle pass";
@@ -141,6 +150,7 @@ public static class MetaPopups
     private static Func<IPlayerModel, bool, IRenamePopup> _rename = DefaultRename;
     private static Func<int, IOnboardingTapToContinuePopup> _tapToContinue = DefaultTapToContinue;
     private static Func<ProfileDeletionModel, ITimeService, IDeleteProfileAttentionPopup> _deleteProfileAttention = DefaultDeleteProfileAttention;
+    private static Func<IBattleSeasonModel, IBattlePassPurchaseLevelConfirmationPopup> _seasonLevelConfirmation = DefaultSeasonLevelConfirmation;
 
     private static Func<OfferShopItem, IPlayerModel, ShopService, Source, Action<IShopItem>, IScenarioService, IPopupService, PopupId, IPopup> _offer =
         DefaultOffer;
@@ -194,6 +204,13 @@ public static class MetaPopups
     {
         get => Volatile.Read(ref _deleteProfileAttention);
         set => Volatile.Write(ref _deleteProfileAttention, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the confirmation of the next battle season level from the season model (its price).</summary>
+    public static Func<IBattleSeasonModel, IBattlePassPurchaseLevelConfirmationPopup> BattlePassPurchaseLevelConfirmationPopup
+    {
+        get => Volatile.Read(ref _seasonLevelConfirmation);
+        set => Volatile.Write(ref _seasonLevelConfirmation, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Makes the add-friend popup from the friend-request model (its public-id pattern).</summary>
@@ -426,6 +443,7 @@ public static class MetaPopups
         MissedRewardsPopup = DefaultMissedRewards;
         OfferPopup = DefaultOffer;
         BattlePassPurchasePopup = DefaultBattlePassPurchase;
+        BattlePassPurchaseLevelConfirmationPopup = DefaultSeasonLevelConfirmation;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -466,6 +484,7 @@ public static class MetaPopups
         Templates.Register(RejectAllFriendRequestsAddress, static () => BuildNotice("reject friend requests popup"));
         Templates.Register(ChangeAvatarAddress, static () => BuildNotice("change avatar popup"));
         Templates.Register(DeleteProfileAttentionAddress, static () => BuildNotice("delete profile attention popup"));
+        Templates.Register(SeasonLevelConfirmationAddress, static () => BuildNotice("season level confirmation popup"));
     }
 
     public static void UnregisterTemplates()
@@ -482,6 +501,7 @@ public static class MetaPopups
         Templates.Unregister(RejectAllFriendRequestsAddress);
         Templates.Unregister(ChangeAvatarAddress);
         Templates.Unregister(DeleteProfileAttentionAddress);
+        Templates.Unregister(SeasonLevelConfirmationAddress);
     }
 
     private static SceneObject BuildNotice(string name)
@@ -517,6 +537,11 @@ public static class MetaPopups
     private static IDeleteProfileAttentionPopup DefaultDeleteProfileAttention(ProfileDeletionModel model, ITimeService time) =>
         new MetaLeastPopup(PopupId.DeleteProfileAttention, DeleteProfileAttentionTitle, DeleteProfileAttentionLine);
 
+    private static IBattlePassPurchaseLevelConfirmationPopup DefaultSeasonLevelConfirmation(IBattleSeasonModel season) =>
+        new MetaLeastQuestionPopup(PopupId.BattleSeasonLevelConfirmation, SeasonLevelConfirmationTitle,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, SeasonLevelConfirmationLine, season.NextLevelPrice.Amount,
+                season.NextLevelPrice.Currency?.Name));
+
     // The least add-friend popup has no field: it tells how friends are found and closes with no id.
     private static IAddFriendPopup DefaultAddFriend(IFriendRequestsModel requests) => new MetaLeastPopup(PopupId.AddFriend, AddFriendTitle, AddFriendLine);
 
@@ -550,7 +575,7 @@ public static class MetaPopups
 /// notice view until the squad popups have their own.
 /// </summary>
 public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line) : Popup(id), ISquadInvitationResolutionPopup,
-    ISquadMemberKickConfirmationPopup, IDeleteFriendPopup, IRejectAllFriendRequestsPopup
+    ISquadMemberKickConfirmationPopup, IDeleteFriendPopup, IRejectAllFriendRequestsPopup, IBattlePassPurchaseLevelConfirmationPopup
 {
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -567,6 +592,8 @@ public sealed class MetaLeastQuestionPopup(PopupId id, string title, string line
     bool IDeleteFriendPopup.DeleteRequested => Answer;
 
     bool IRejectAllFriendRequestsPopup.RejectAllRequested => Answer;
+
+    bool IBattlePassPurchaseLevelConfirmationPopup.Result => Answer;
 
     /// <summary>Stores the answer and closes the popup; a later answer changes nothing.</summary>
     public void SetResolution(bool answer)

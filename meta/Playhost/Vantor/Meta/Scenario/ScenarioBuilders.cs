@@ -20,6 +20,7 @@ public static class MetaScenarioBuilder
         ArgumentNullException.ThrowIfNull(kernel);
         var playerModel = kernel.RequireProperty<IPlayerModel>();
         var gameEventsModel = kernel.RequireProperty<IGameEventsModel>();
+        var purchasesModel = kernel.RequireProperty<InAppPurchasesModel>();
         var productsModel = kernel.RequireProperty<InAppProductsModel>();
         var metaBusynessModel = kernel.RequireProperty<MetaBusynessModel>();
         var gachaProbabilitiesModel = kernel.RequireProperty<IGachaProbabilitiesModel>();
@@ -30,6 +31,7 @@ public static class MetaScenarioBuilder
         var battleSeasonModel = kernel.RequireProperty<IBattleSeasonModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
+        var inAppPurchaseService = kernel.Locate<InAppPurchaseService>();
         var notificationService = kernel.Locate<NotificationService>();
         var shopService = kernel.Locate<ShopService>();
         var funnelService = kernel.Locate<AnalyticsFunnelService>();
@@ -56,9 +58,15 @@ public static class MetaScenarioBuilder
         service.Add(new ShowQuestChestInfoHandler(playerModel, chestsModel, popupService, gachaProbabilitiesModel));
         service.Add(new ShowRewardInfoHandler(popupService));
         service.Add(new OpenChestHandler(chestsModel, screenService));
+        service.Add(new BuyTemporaryChestHandler(chestsModel, screenService));
+        service.Add(new BuyGuaranteedChestHandler(chestsModel, screenService));
         service.Add(new ShowLevelRewardsHandler(progressionModel, screenService));
         service.Add(new ShowAllUncollectedLevelsRewardsHandler(progressionModel, screenService));
         service.Add(new MigrationCompensationHandler(playerModel, screenService, popupService));
+        service.Add(new BuyInGameCurrencyHandler(playerModel, screenService));
+        service.Add(new BuyInGameOfferHandler(playerModel, screenService, shopService));
+        service.Add(new BuyInAppItemHandler(inAppPurchaseService, purchasesModel, screenService, battleSeasonModel, shopService));
+        service.Add(new ProcessPendingInAppsHandler(purchasesModel, screenService, battleSeasonModel, shopService));
         service.Add(new ShowBoughtContentHandler(playerModel, screenService));
         service.Add(new ShowOfferContentHandler(shopService, metaSceneService, screenService));
         service.Add(new ShowGuaranteedContentChestHandler(metaSceneService, screenService, playerModel));
@@ -71,6 +79,7 @@ public static class MetaScenarioBuilder
         service.Add(new ShowTempChestPopupHandler(popupService, shopService, playerModel, gachaProbabilitiesModel, screenService, scenarioService));
         service.Add(new ShowGuaranteedChestPopupHandler(popupService, shopService, playerModel, gachaProbabilitiesModel, scenarioService, screenService));
         service.Add(new OnboardingTapToContinueHandler(playerModel, popupService));
+        service.Add(new BuyDailyDealHandler(playerModel, screenService, shopService));
         service.Add(new ResolveProfileConflictHandler(socialService, conflictModel, screenService, metaBusynessModel));
         service.Add(new ReloadGameScenarioHandler(applicationService));
         service.Add(new AddFriendHandler(metaBusynessModel, friendRequestsModel, friendsModel, popupService));
@@ -90,6 +99,8 @@ public static class MetaScenarioBuilder
         service.Add(new ShowProfileHandler(screenService));
         service.Add(new GrantItemsForShardsScenarioHandler(screenService, playerModel, inventoryModel));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
+        service.Add(new BuyBattlePassHandler(battleSeasonModel, screenService, inAppPurchaseService, purchasesModel, shopService));
+        service.Add(new BuyBattleSeasonLevelHandler(playerModel, battleSeasonModel, popupService, screenService, metaBusynessModel));
         service.Add(new CollectExpiredBattleSeasonRewardsHandler(playerModel, battleSeasonModel, screenService, popupService, metaBusynessModel));
         service.Add(new ShowNewBattleSeasonPopupHandler(battleSeasonModel, popupService, scenarioService, productsModel, funnelService, playerModel));
         service.Add(new CollectBattleSeasonAllRewardsHandler(playerModel, screenService, battleSeasonModel, metaBusynessModel));
@@ -106,9 +117,9 @@ public static class MetaScenarioBuilder
         return scope;
     }
 
-    // A model the meta models storey does not offer fails like a missing kernel property.
+    // A model the meta models storey does not offer, or offers none of, fails like a missing kernel property.
     private static T MetaModel<T>(IMetaModels metaModels) =>
-        metaModels is IPropertyOwner<T> owner ? owner.Get() : throw new InvalidOperationException($"Property of type {typeof(T).FullName} not found");
+        metaModels is IPropertyOwner<T> owner && owner.Get() is { } model ? model : throw new InvalidOperationException($"Property of type {typeof(T).FullName} not found");
 }
 
 /// <summary>The matchmaking scene's one handler: the session knock-out notice, as in the lobby.</summary>
