@@ -141,7 +141,7 @@ public sealed class ScenarioBuilderTests : IDisposable
         // The value left out, and what the kernel says of it.
         { "playerModel", "Property of type Vantor.Model.IPlayerModel not found" },
         { "gameEventsModel", "Property of type Vantor.Services.IGameEventsModel not found" },
-        // The purchase service offers the purchase model: without the service neither is there.
+        // The purchase service offers the purchase and product models: without the service neither is there.
         { "inAppPurchaseService", "Property of type Vantor.Model.InAppPurchasesModel not found" },
         { "metaBusynessModel", "Property of type Vantor.Model.MetaBusynessModel not found" },
         { "gachaProbabilitiesModel", "Property of type Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel not found" },
@@ -167,7 +167,6 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
         { "walletModel", "Property of type Vantor.Services.IWalletModel not found" },
-        { "productsModel", "Property of type Vantor.Model.InAppProductsModel not found" },
         { "notificationService", "Storey of type Vantor.Model.NotificationService not found" },
         { "funnelService", "Storey of type Vantor.Analytics.AnalyticsFunnelService not found" },
         { "metaService", "Storey of type Vantor.Services.IMetaService not found" },
@@ -355,19 +354,18 @@ public sealed class ScenarioBuilderTests : IDisposable
                     break;
                 case var _ when MetaModels.Names.Contains(name):
                     break;
-                case InAppPurchasesModel:
+                case InAppPurchasesModel or InAppProductsModel:
                     // Offered by the purchase service, as in the lobby.
                     break;
                 case InAppPurchaseService purchases:
                     typeof(InAppPurchaseService).GetField("_inAppPurchasesModel", BindingFlags.Instance | BindingFlags.NonPublic)!
                         .SetValue(purchases, values.GetValueOrDefault("purchasesModel"));
+                    typeof(InAppPurchaseService).GetField("_inAppProductsModel", BindingFlags.Instance | BindingFlags.NonPublic)!
+                        .SetValue(purchases, values.GetValueOrDefault("productsModel"));
                     storeys.Add(purchases);
                     break;
                 case IGachaProbabilitiesModel chances:
                     storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));
-                    break;
-                case InAppProductsModel products:
-                    storeys.Add(new Offers<InAppProductsModel>(products));
                     break;
                 case ShowShopItemModel gate:
                     storeys.Add(new Offers<ShowShopItemModel>(gate));
