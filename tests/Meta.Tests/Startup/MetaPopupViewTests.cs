@@ -1,9 +1,13 @@
 using Deduz;
 using Playhost;
 using ReactiveBindings;
+using TestSupport;
 using TQ.Common.Playhost;
 using Vantor;
 using Vantor.Definitions;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Scenario;
+using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Services;
 using Vantor.Signals;
@@ -81,6 +85,61 @@ public sealed class MetaPopupViewTests : IDisposable
         Assert.Equal(PopupId.Undefined, _popups.ActualPopup);
     }
 
+    public static TheoryData<string, int> TapToContinueEnds => new()
+    {
+        { "ok", 1 },
+        // A battle starting closes the lobby, whose token ends the tutorial's flows: while the view still loads the
+        // popup service ends the request quietly, and the step must not move on then either.
+        { "cancelled while the view loads", 0 },
+        { "cancelled while shown", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapToContinueEnds))]
+    public void Tap_to_continue_advances_the_onboarding_only_when_the_player_closed_it(string end, int commands)
+    {
+        var map = DataAsset.CreateInstance<PopupMapAsset>();
+        map.entries = [.. MetaPopups.PopupEntries, new PopupMapAsset.Entry { key = PopupId.OnboardingTapToContinue, value = MetaPopups.MaintenanceAddress }];
+        _popups.OverridePopupMap(map, DataAsset.CreateInstance<PopupReskinMapAsset>());
+        var popup = new HeldTap();
+        var slot = MetaPopups.OnboardingTapToContinuePopup;
+        MetaPopups.OnboardingTapToContinuePopup = _ => popup;
+        try
+        {
+            var player = new StubPlayerModel();
+            using var lobby = new CancellationTokenSource();
+            IScenarioHandler<OnboardingTapToContinueScenario> handler = new OnboardingTapToContinueHandler(player, _popups);
+            var run = handler.RunScenario(new OnboardingTapToContinueScenario(1000), lobby.Token);
+            if (end == "cancelled while the view loads")
+            {
+                lobby.Cancel();
+            }
+            else
+            {
+                Assert.True(StepUntil(() => popup.Shown, 20), "no popup shown");
+                Step(3);
+                Assert.False(run.IsCompleted);
+                if (end == "ok")
+                {
+                    popup.Tap();
+                }
+                else
+                {
+                    lobby.Cancel();
+                }
+            }
+
+            Assert.True(SpinUntil(() => run.IsCompleted), "the flow did not end");
+            Assert.True(run.IsCompletedSuccessfully);
+            Assert.Equal(commands, player.Commands.Count(static c => c is GoToNextOnboardingStepCommand));
+            Assert.Equal(commands, player.Commands.Count);
+        }
+        finally
+        {
+            MetaPopups.OnboardingTapToContinuePopup = slot;
+        }
+    }
+
     private static void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
@@ -97,5 +156,36 @@ public sealed class MetaPopupViewTests : IDisposable
         }
 
         return done();
+    }
+
+    // Frames with a pause between them: a flow's continuations may come back from another thread.
+    private static bool SpinUntil(Func<bool> done)
+    {
+        var deadline = System.Environment.TickCount64 + 10_000;
+        while (!done() && System.Environment.TickCount64 < deadline)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return done();
+    }
+
+    /// <summary>The tap-to-continue popup, tapped when the test says.</summary>
+    private sealed class HeldTap : IOnboardingTapToContinuePopup
+    {
+        private readonly TaskCompletionSource _tapped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public PopupId Id => PopupId.OnboardingTapToContinue;
+
+        public bool Shown { get; private set; }
+
+        public void Tap() => _tapped.TrySetResult();
+
+        public async Task Show(IViewModel viewModel, CancellationToken token)
+        {
+            Shown = true;
+            await _tapped.Task.WaitAsync(token);
+        }
     }
 }

@@ -87,6 +87,13 @@ public sealed class OnboardingTapToContinueHandler(IPlayerModel playerModel, IPo
     protected override async Task Run(OnboardingTapToContinueScenario scenario, CancellationToken token)
     {
         await _popupService.ShowPopup(MetaPopups.OnboardingTapToContinuePopup(scenario.MillisecondsDelay), Priority.Highest, token);
+        // The popup service ends a request quietly when its token goes while the view loads, and a popup may end
+        // quietly on it too: the lobby closing (a battle starting) took the popup away, no tap did, so the step stays.
+        if (token.IsCancellationRequested)
+        {
+            return;
+        }
+
         _playerModel.ExecuteCommand(new GoToNextOnboardingStepCommand(), CancellationToken.None, inBackground: true).Forget(Trace);
     }
 }
