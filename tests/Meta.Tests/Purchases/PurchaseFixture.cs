@@ -49,7 +49,10 @@ internal sealed class PurchaseFixture : IDisposable
 
     public PurchaseFixture(bool announcedOffer = false)
     {
-        // The peer issues its certificates at the real time, then runs in the season.
+        // The peer issues its certificates at the real time, then runs in the season. A fresh test process makes its
+        // authority now, and no certificate may start before the authority does.
+        TestAuthority.Trust();
+        Clock.Now = DateTimeOffset.UtcNow;
         var clock = Clock;
         var parts = (announcedOffer ? AnnouncedParts : Parts).Value;
         Peer = Task.Run(() => TestPeer.StartAsync(clock: clock, configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
@@ -295,6 +298,9 @@ internal sealed class PurchaseFixture : IDisposable
 
         public static List<string> Asked { get; } = [];
 
+        /// <summary>The store's transaction of each purchase bought.</summary>
+        public static List<string> Transactions { get; } = [];
+
         public static ScriptedStore GetInstance() => _single;
 
         public static void Reset()
@@ -302,6 +308,7 @@ internal sealed class PurchaseFixture : IDisposable
             _single = new ScriptedStore();
             Buys = true;
             Asked.Clear();
+            Transactions.Clear();
         }
 
         public void Start(NativeProxy? listener, string? skusJson)
@@ -326,6 +333,7 @@ internal sealed class PurchaseFixture : IDisposable
             }
 
             var transaction = TestStoreKey.NewTransactionId();
+            Transactions.Add(transaction);
             NativeSide.InvokeProxy(_listener!, "onPurchase", sku, transaction, TestStoreKey.Receipt(sku!, transaction, payload ?? string.Empty), payload);
         }
 

@@ -85,13 +85,21 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
 
             var before = Held(_fixture.Session);
             var playerId = Model.PlayerId.Value;
-            using var again = Restart();
+            var dailyDeals = _fixture.Shop.DailyDealItems.Values.Select(static d => "item " + d.ItemId + " ").ToArray();
+            using var again = Restart(() =>
+            {
+                // The restarted peer holds the player exactly as it was, before any sign-in has run.
+                var restored = _fixture.Peer.Peer.Store.GetPlayer(playerId)!;
+                Assert.Equal(before.Version.Value, restored.Version);
+                Assert.Empty(SnapshotComparer.Differences(before.Snapshot, Serializer.PlayerFromBytes(restored.Snapshot)));
+            });
 
-            // Everything the player holds, sees and has collected, as the new session loaded it from the restarted peer.
+            // Everything the player holds, sees and has collected, as the new session loaded it; the sign-in's
+            // actualization may draw a daily deal slot that was left empty, and nothing else.
             var after = Held(again);
-            Assert.Equal(before.Version, after.Version);
-            Assert.Empty(SnapshotComparer.Differences(before.Snapshot, after.Snapshot));
+            Assert.DoesNotContain(SnapshotComparer.Differences(before.Snapshot, after.Snapshot), d => !dailyDeals.Any(deal => d.StartsWith(deal, StringComparison.Ordinal)));
             var stored = _fixture.Peer.Peer.Store.GetPlayer(playerId)!;
+            Assert.Equal(stored.Version, after.Version.Value);
             Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), after.Snapshot));
             var profile = again.Model.Player!.Profile;
             Assert.Contains(offerSeen, profile.ShownOffers!);
@@ -102,8 +110,17 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
             }
 
             // Each command of the flows is kept once under its own transaction id.
+            Assert.Equal(
+                [
+                    "BuyDailyDealCommand", "ApplyIntArrayAttributeCommand", "ApplyStringArrayAttributeCommand", "BuyCurrencyCommand", "BuyOfferCommand",
+                    "CollectBattleSeasonRewardCommand", "CollectQuestCommand", "GrantLeaderboardMilestoneRewardCommand", "CollectPlayerLevelsCommand",
+                    "OpenChestCommand", "BuyTemporaryChestCommand",
+                ],
+                _sent.Select(static s => s.Command[(s.Command.LastIndexOf('.') + 1)..]));
             Assert.Equal(_sent.Count, _sent.Select(static s => s.TransactionId).Distinct().Count());
             Assert.All(_sent, s => Assert.True(_fixture.Peer.Peer.Store.FindTransaction(playerId, s.TransactionId) is not null, s.Command + " was not kept"));
+            var receipt = _fixture.Peer.Peer.Store.GetStoreReceipt(Assert.Single(ScriptedStore.Transactions));
+            Assert.Equal((playerId, HardPack), (receipt?.PlayerId, receipt?.Sku));
 
             // The offer's purchase sent again under its transaction id answers what it did and takes no currency again.
             var hard = Hard(again);
@@ -113,19 +130,25 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
             Assert.Equal(stored.Version, _fixture.Peer.Peer.Store.GetPlayer(playerId)!.Version);
         });
 
-    // The peer's handler keeps the transaction id and the type of each command the flows send.
+    // The peer's handler keeps the transaction id and the type of each command of the flows it carried out: the test's
+    // own cheats and actualizations may change nothing, and such a command leaves no record.
     private void RecordCommands()
     {
         var handlers = _fixture.Peer.Peer.Handlers;
         Assert.True(handlers.TryGet(Request.PayloadOneofCase.ExecuteCommand, out var original));
-        handlers.Replace(Request.PayloadOneofCase.ExecuteCommand, (request, context) =>
+        handlers.Replace(Request.PayloadOneofCase.ExecuteCommand, async (request, context) =>
         {
-            lock (_sent)
+            var answer = await original!(request, context);
+            var (id, type) = (request.ExecuteCommand.TransactionId, request.ExecuteCommand.Command.Custom.TypeFullName);
+            if (!type[(type.LastIndexOf('.') + 1)..].StartsWith("Cheat", StringComparison.Ordinal) && type != typeof(ActualizePlayerCommand).FullName)
             {
-                _sent.Add((request.ExecuteCommand.TransactionId, request.ExecuteCommand.Command.Custom.TypeFullName));
+                lock (_sent)
+                {
+                    _sent.Add((id, type));
+                }
             }
 
-            return original!(request, context);
+            return answer;
         });
     }
 
@@ -271,7 +294,7 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
     /// Stops the peer and starts it on its folder with the engine's catalog set again, then signs a new session in. The
     /// peer issues its certificates at the real time, then runs where the player was.
     /// </summary>
-    private SessionFixture Restart()
+    private SessionFixture Restart(Action beforeSignIn)
     {
         var peer = _fixture.Peer;
         var catalog = ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog;
@@ -281,6 +304,7 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
         Task.Run(() => peer.RestartAsync()).GetAwaiter().GetResult();
         _fixture.Clock.Now = now;
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = catalog;
+        beforeSignIn();
         var again = new SessionFixture(peer, _fixture.Session);
         again.Mount();
         return again;
