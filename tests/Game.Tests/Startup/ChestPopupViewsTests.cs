@@ -115,6 +115,49 @@ public sealed class ChestPopupViewsTests
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the chest stayed");
     }
 
+    [Fact]
+    public void A_shop_chest_bought_with_its_buy_button_is_paid_on_the_peer_and_read_the_same_after_a_restart()
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var shop = kernel.Locate<ShopService>();
+        var item = shop.ChestItems[WoodenChest];
+        var soft = Soft();
+        Assert.True(soft >= item.PriceAmount, $"a new player holds {soft}, the chest costs {item.PriceAmount}");
+
+        var popup = new ShopChestPopup(item, shop, kernel.RequireProperty<IPlayerModel>(), kernel.Locate<IPopupService>(),
+            kernel.RequireProperty<IGachaProbabilitiesModel>(), null);
+        _ = kernel.Locate<IPopupService>().ShowPopup(popup, Priority.Default, CancellationToken.None);
+        PlateView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no chest popup");
+        view!.Buttons[ShopChestPopup.BuyProperty.ToString()].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Opened() == 1), "the peer opened no chest");
+        Assert.True(StartupHarness.StepUntil(static () => Views().Count == 0), "the chest popup stayed");
+        var paid = Soft();
+        // The first opening names a loot box without soft coins, so the balance shows the price alone.
+        Assert.Equal(soft - item.PriceAmount, paid);
+
+        RestartPeer(harness);
+        var application = kernel.Locate<Vantor.ApplicationService>();
+        application.ReloadApplication();
+        application.ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+        Assert.Equal((paid, 1), (Soft(), Opened()));
+    }
+
+    // Off the frame context, which nothing pumps while this waits.
+    private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
+
+    private const string WoodenChest = "shop-wooden-chest";
+
+    private static int Soft() => StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!.Wallet.GetCurrencyAmount(Currencies.Soft);
+
+    private static int Opened() => StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!.Profile.PlayerChestHistory.GetChestOpenAmount(WoodenChest);
+
     private static T Model<T>(IMetaModels metaModels) =>
         metaModels is IPropertyOwner<T> owner && owner.Property is { } model ? model : throw new InvalidOperationException("no " + typeof(T).Name);
 
