@@ -149,6 +149,33 @@ public sealed class ChestPopupViewsTests
         Assert.Equal((paid, 1), (Soft(), Opened()));
     }
 
+    [Fact]
+    public void One_unit_notEnoughthe_buy_closes_the_chest_popup_runs_the_not_enough_step_and_leaves_the_peer_s_player_as_it_was()
+    {
+        using var harness = new StartupHarness();
+        var id = harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard, new Vantor.Meta.Model.Commands.Cheats.CheatRemoveAllCurrenciesCommand(),
+            new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "soft", Amount = 99 });
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var shop = kernel.Locate<ShopService>();
+        var item = shop.ChestItems[WoodenChest];
+        Assert.Equal(item.PriceAmount - 1, Soft());
+        var version = harness.Peer.Peer.Store.GetPlayer(id)!.Version;
+
+        var notEnough = new List<IShopItem>();
+        var popup = new ShopChestPopup(item, shop, kernel.RequireProperty<IPlayerModel>(), kernel.Locate<IPopupService>(),
+            kernel.RequireProperty<IGachaProbabilitiesModel>(), notEnough.Add);
+        var show = kernel.Locate<IPopupService>().ShowPopup(popup, Priority.Default, CancellationToken.None);
+        PlateView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no chest popup");
+        view!.Buttons[ShopChestPopup.BuyProperty.ToString()].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Views().Count == 0), "the chest popup stayed");
+        Assert.Same(item, Assert.Single(notEnough));
+        StartupHarness.Step(20);
+        Assert.Equal((version, item.PriceAmount - 1, 0), (harness.Peer.Peer.Store.GetPlayer(id)!.Version, Soft(), Opened()));
+    }
+
     // Off the frame context, which nothing pumps while this waits.
     private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
 
