@@ -3,6 +3,7 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
+using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Presentation;
 using Vantor.Presentation.Shop;
@@ -213,9 +214,37 @@ public sealed class RewardEntriesView : Behaviour
             var item = _rewards.GetItem(i);
             var x = (i - (count - 1) / 2f) * (EntrySize.X + 8);
             var click = item.GetEvent(LootBoxItemPresenter.OnClickKey, required: false);
-            _entries.Add(Widgets.Button("reward " + i, _strip!, new Vector2(0.5f, 0.5f), new Vector2(x, 0), EntrySize, Caption(item), 16,
-                new Color(0.25f, 0.3f, 0.4f, 1), () => click?.Dispatch()));
+            var entry = Widgets.Button("reward " + i, _strip!, new Vector2(0.5f, 0.5f), new Vector2(x, 0), EntrySize, Caption(item), 16,
+                new Color(0.25f, 0.3f, 0.4f, 1), () => click?.Dispatch());
+            var icon = Widgets.Place("icon", entry.Rect, new Vector2(0, 0.5f), new Vector2(IconSize / 2 + 4, 0), new Vector2(IconSize, IconSize))
+                .SceneObject.AddComponent<Image>();
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            icon.Sprite = Icon(item);
+            _entries.Add(entry);
         }
+    }
+
+    public const float IconSize = 48;
+
+    /// <summary>
+    /// The icon of an entry: a currency by its id, a chest by its view id, a character by its portrait, an equipment
+    /// item by its view id, any other kind by the kind's own icon.
+    /// </summary>
+    public static Sprite? Icon(IViewModel item)
+    {
+        var type = item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value ?? string.Empty;
+        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
+        var viewId = item.GetString(LootBoxItemPresenter.ViewIdKey, required: false)?.Value ?? string.Empty;
+        var (map, key) = type switch
+        {
+            nameof(RewardItemType.Currency) => (GameArt.CurrenciesMap, id),
+            nameof(RewardItemType.Chest) => (GameArt.ChestsMap, viewId),
+            nameof(RewardItemType.Character) => (GameArt.CharactersMap, id),
+            nameof(RewardItemType.Equipment) => (GameArt.ItemsMap, viewId),
+            _ => (GameArt.RewardsMap, type),
+        };
+        return Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;
     }
 
     private static string Caption(IViewModel item)

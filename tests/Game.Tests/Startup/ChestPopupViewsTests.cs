@@ -25,6 +25,7 @@ public sealed class ChestPopupViewsTests
     [Fact]
     public void Every_chest_and_information_view_is_built_shown_and_localised()
     {
+        _ = Support.RegisteredArt.Art;
         using var harness = new StartupHarness();
         harness.LoadRoot();
         Assert.True(harness.StartUp());
@@ -71,6 +72,9 @@ public sealed class ChestPopupViewsTests
             if (entries is not null)
             {
                 Assert.True(StartupHarness.StepUntil(() => entries.Entries.Count > 0), popup.Id + " shows no rewards");
+                // Each entry shows its own drawn icon, not the unknown item's.
+                Assert.All(entries.Entries, e => Assert.True(e.Rect.Find("icon")!.SceneObject.GetComponent<Image>()!.Sprite is { } icon
+                    && !ReferenceEquals(icon, Support.RegisteredArt.Art.UnknownItem), popup.Id + ": no icon for " + e.Caption.Text.Replace('\n', ' ')));
             }
 
             Assert.All(Texts(view), text => Assert.DoesNotContain("##", text, StringComparison.Ordinal));
