@@ -172,6 +172,8 @@ public static class GamePopups
         MetaPopups.DeleteFriendPopup = static (friends, friend) => new DeleteFriendPopup(friends, friend);
         MetaPopups.RejectAllFriendRequestsPopup = static () => new RejectAllFriendRequestsPopup();
         MetaPopups.DeleteProfileAttentionPopup = static (deletion, time) => new DeleteProfileAttentionPopup(deletion, time);
+        MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
+            new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
     }
 
     public static void Unregister()
@@ -367,19 +369,5 @@ public sealed class PlateView : Behaviour
         {
             _subscriptions.Add(subscription);
         }
-    }
-}
-
-/// <summary>The lobby's Settings: the settings popup over the lobby's services, awaited until it closes.</summary>
-public sealed class ShowSettingsPopupHandler(IPopupService popups) : Model.ScenarioHandler<Context.Model.Scenario.Satchel.ShowSettingsPopupScenario>
-{
-    protected override Task Run(Context.Model.Scenario.Satchel.ShowSettingsPopupScenario scenario, CancellationToken token)
-    {
-        var kernel = Context.RootContext.Kernel;
-        var zuno = kernel.Locate<Analytics.ZunoService>();
-        var popup = new Popups.Satchel.SettingsPopup(kernel.RequireProperty<Model.IPlayerModel>(), kernel.Locate<SoundService>(),
-            kernel.Locate<ZendeskService>(), popups, kernel.Locate<HapticService>(), zuno.ZunoWrapper, kernel.Locate<ITimeService>(), zuno.DidomiWrapper,
-            kernel.RequireProperty<Model.ProfileDeletionModel>());
-        return popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
     }
 }

@@ -192,10 +192,7 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         services.Add(MetaSlots.LobbyScenarios, static c =>
         {
             var scenarios = new KeepingHeld(c.Kernel.Locate<ScenarioService>());
-            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
-            // The lobby's Settings stays the game's own handler until the lobby's popup flows bring theirs; the scope releases it too.
-            scenarios.Add(new Game.ShowSettingsPopupHandler(c.Kernel.Locate<IPopupService>()));
-            return scope;
+            return Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
         });
         services.Add(MetaSlots.LobbyObservers, static c =>
         {

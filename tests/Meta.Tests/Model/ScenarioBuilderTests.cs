@@ -5,7 +5,9 @@ using Meta.Tests.Startup;
 using TestSupport;
 using Vantor;
 using Vantor.Context.Model.Scenario;
+using Vantor.Context.Model.Scenario.Satchel;
 using Vantor.Meta.Scenario;
+using Vantor.Meta.Scenario.Satchel;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -39,6 +41,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
         (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
+        (typeof(ShowNewTavernScenario), typeof(ShowNewTavernHandler), ["screenService", "progressionModel"]),
+        (typeof(ShowEquipmentInfoScenario), typeof(ShowEquipmentInfoHandler), ["popupService", "playerModel"]),
+        (typeof(ShowCharacterInfoScenario), typeof(ShowCharacterInfoHandler), ["popupService", "playerModel", "collectionModel", "scenarioService"]),
+        (typeof(ShowSettingsPopupScenario), typeof(ShowSettingsPopupHandler),
+            ["playerModel", "soundService", "zendeskService", "popupService", "hapticService", "zunoWrapper", "timeService", "didomiWrapper", "deletionModel"]),
     ];
 
     private readonly LogCapture _log = new();
@@ -87,6 +94,16 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "metaModels", "Storey of type Vantor.Services.IMetaModels not found" },
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
+        { "collectionModel", "Property of type Vantor.Context.Model.ICollectionModel not found" },
+        { "didomiWrapper", "Property of type Vantor.Services.DidomiWrapper not found" },
+        { "zunoWrapper", "Property of type Vantor.Services.ZunoWrapper not found" },
+        { "deletionModel", "Property of type Vantor.Model.ProfileDeletionModel not found" },
+        { "scenarioService", "Storey of type Vantor.Services.IScenarioService not found" },
+        { "zendeskService", "Storey of type Vantor.Services.ZendeskService not found" },
+        { "timeService", "Storey of type Vantor.Services.ITimeService not found" },
+        { "soundService", "Storey of type Vantor.Services.SoundService not found" },
+        { "hapticService", "Storey of type Vantor.Services.HapticService not found" },
+        { "progressionModel", "Property of type Vantor.Model.IProgressionModel not found" },
     };
 
     [Theory]
@@ -209,9 +226,19 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["socialService"] = Stand<ISocialService>(),
         ["applicationService"] = Bare<ApplicationService>(),
         ["avatarService"] = Bare<AvatarService>(),
-        ["metaModels"] = new InventoryOnly(null!),
+        ["metaModels"] = new InventoryOnly(null!, null),
         ["conflictModel"] = Bare<ProfileConflictModel>(),
         ["inventoryModel"] = Stand<IInventoryModel>(),
+        ["collectionModel"] = Stand<Vantor.Context.Model.ICollectionModel>(),
+        ["didomiWrapper"] = Bare<DidomiWrapper>(),
+        ["zunoWrapper"] = Bare<ZunoWrapper>(),
+        ["deletionModel"] = Bare<ProfileDeletionModel>(),
+        ["scenarioService"] = Stand<IScenarioService>(),
+        ["zendeskService"] = Bare<ZendeskService>(),
+        ["timeService"] = Stand<ITimeService>(),
+        ["soundService"] = Bare<SoundService>(),
+        ["hapticService"] = Bare<HapticService>(),
+        ["progressionModel"] = Stand<IProgressionModel>(),
     };
 
     /// <summary>
@@ -229,9 +256,23 @@ public sealed class ScenarioBuilderTests : IDisposable
                     // The storey offers only the models the case keeps.
                     var conflict = values.GetValueOrDefault("conflictModel") as ProfileConflictModel;
                     var inventory = values.GetValueOrDefault("inventoryModel") as IInventoryModel;
-                    storeys.Add(conflict is null ? new InventoryOnly(inventory!) : inventory is null ? new ConflictOnly(conflict) : new MetaModels(conflict, inventory));
+                    var progression = values.GetValueOrDefault("progressionModel") as IProgressionModel;
+                    storeys.Add(conflict is null ? new InventoryOnly(inventory!, progression)
+                        : inventory is null ? new ConflictOnly(conflict, progression) : new MetaModels(conflict, inventory, progression));
                     break;
-                case ProfileConflictModel or IInventoryModel:
+                case ProfileConflictModel or IInventoryModel or IProgressionModel:
+                    break;
+                case Vantor.Context.Model.ICollectionModel collection:
+                    storeys.Add(new Offers<Vantor.Context.Model.ICollectionModel>(collection));
+                    break;
+                case DidomiWrapper didomi:
+                    storeys.Add(new Offers<DidomiWrapper>(didomi));
+                    break;
+                case ZunoWrapper zuno:
+                    storeys.Add(new Offers<ZunoWrapper>(zuno));
+                    break;
+                case ProfileDeletionModel deletion:
+                    storeys.Add(new Offers<ProfileDeletionModel>(deletion));
                     break;
                 case IPlayerModel player:
                     storeys.Add(new Offers<IPlayerModel>(player));
@@ -275,8 +316,13 @@ public sealed class ScenarioBuilderTests : IDisposable
             throw new NotSupportedException("A stand-in was called: " + targetMethod?.Name);
     }
 
-    private class InventoryOnly(IInventoryModel inventory) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>
+    private class InventoryOnly(IInventoryModel inventory, IProgressionModel? progression) : IStorey, IMetaModels, IPropertyOwner<IInventoryModel>,
+        IPropertyOwner<IProgressionModel>
     {
+        // A progression model the case leaves out fails as the kernel fails a missing property.
+        IProgressionModel IPropertyOwner<IProgressionModel>.Property =>
+            progression ?? throw new InvalidOperationException("Property of type Vantor.Model.IProgressionModel not found");
+
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
@@ -290,13 +336,18 @@ public sealed class ScenarioBuilderTests : IDisposable
         }
     }
 
-    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory) : InventoryOnly(inventory), IPropertyOwner<ProfileConflictModel>
+    private sealed class MetaModels(ProfileConflictModel conflict, IInventoryModel inventory, IProgressionModel? progression)
+        : InventoryOnly(inventory, progression), IPropertyOwner<ProfileConflictModel>
     {
         ProfileConflictModel IPropertyOwner<ProfileConflictModel>.Property => conflict;
     }
 
-    private sealed class ConflictOnly(ProfileConflictModel conflict) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>
+    private sealed class ConflictOnly(ProfileConflictModel conflict, IProgressionModel? progression) : IStorey, IMetaModels, IPropertyOwner<ProfileConflictModel>,
+        IPropertyOwner<IProgressionModel>
     {
+        IProgressionModel IPropertyOwner<IProgressionModel>.Property =>
+            progression ?? throw new InvalidOperationException("Property of type Vantor.Model.IProgressionModel not found");
+
         public IProgressionModel Progression => throw new NotSupportedException();
 
         public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();

@@ -19,14 +19,24 @@ public static class MetaScenarioBuilder
         var metaBusynessModel = kernel.RequireProperty<MetaBusynessModel>();
         var friendsModel = kernel.RequireProperty<IFriendsModel>();
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
+        var collectionModel = kernel.RequireProperty<Context.Model.ICollectionModel>();
+        var didomiWrapper = kernel.RequireProperty<DidomiWrapper>();
+        var zunoWrapper = kernel.RequireProperty<ZunoWrapper>();
+        var deletionModel = kernel.RequireProperty<ProfileDeletionModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
         var publicProfileService = kernel.Locate<IPublicProfileService>();
         var squadService = kernel.Locate<ISquadService>();
         var socialService = kernel.Locate<ISocialService>();
         var applicationService = kernel.Locate<ApplicationService>();
+        var scenarioService = kernel.Locate<IScenarioService>();
+        var zendeskService = kernel.Locate<ZendeskService>();
+        var timeService = kernel.Locate<ITimeService>();
         var avatarService = kernel.Locate<AvatarService>();
+        var soundService = kernel.Locate<SoundService>();
+        var hapticService = kernel.Locate<HapticService>();
         var metaModels = kernel.Locate<IMetaModels>();
+        var progressionModel = MetaModel<IProgressionModel>(metaModels);
         var conflictModel = MetaModel<ProfileConflictModel>(metaModels);
         var inventoryModel = MetaModel<IInventoryModel>(metaModels);
 
@@ -49,6 +59,11 @@ public static class MetaScenarioBuilder
         service.Add(new ShowProfileHandler(screenService));
         service.Add(new ShowSessionKnockedOutAttentionHandler(applicationService, popupService));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
+        service.Add(new Satchel.ShowNewTavernHandler(screenService, progressionModel));
+        service.Add(new Satchel.ShowEquipmentInfoHandler(popupService, playerModel));
+        service.Add(new Satchel.ShowCharacterInfoHandler(popupService, playerModel, collectionModel, scenarioService));
+        service.Add(new Satchel.ShowSettingsPopupHandler(playerModel, soundService, zendeskService, popupService, hapticService, zunoWrapper, timeService,
+            didomiWrapper, deletionModel));
         return scope;
     }
 
