@@ -191,8 +191,17 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         services.Add(MetaSlots.Avatar, static c => new AvatarService(c.Kernel.RequireProperty<IPlayerModel>()));
         services.Add(MetaSlots.LobbyScenarios, static c =>
         {
-            var scenarios = new KeepingHeld(c.Kernel.Locate<ScenarioService>());
-            return Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
+            var kernel = c.Kernel;
+            var scenarios = new KeepingHeld(kernel.Locate<ScenarioService>());
+            // The rate-us flow reads the battle client's last result, which the builder cannot see. Made before the
+            // scope opens, as the builder takes its values; registered inside it, so the scope releases it too.
+            var rateUs = new Meta.Scenario.ShowRateUsHandler(kernel.RequireProperty<IPlayerModel>(), kernel.Locate<IPopupService>(),
+                kernel.Locate<ZendeskService>(), kernel.Locate<NotificationService>(), kernel.Locate<ApplicationService>(),
+                kernel.Locate<Battle.Services.BattleResultService>(), kernel.RequireProperty<Veltrix.Domain.Model.Players.PlayerId>(),
+                kernel.Locate<ClientAnalyticsService>().ClientAnalytics);
+            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, kernel);
+            scenarios.Add(rateUs);
+            return scope;
         });
         services.Add(MetaSlots.LobbyObservers, static c =>
         {
