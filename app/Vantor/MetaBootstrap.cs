@@ -99,9 +99,6 @@ public sealed class MetaBootstrap : Bootstrap
         Kernel.Locate<ITimeService>();
         await Mount(meta.Make<IStorey>(MetaSlots.AttributesMigration, made));
         SyncMount(meta.Make<IMetaModels>(made));
-        // The models' mount fetches the friend lists; the next factories look up the layers pushed after it, which
-        // only enter the kernel once that mount is over.
-        await Kernel.WaitMountQueue(token);
         SyncMount(meta.Make<IStorey>(MetaSlots.VfxPool, made));
         SyncMount(meta.Make<IStorey>(MetaSlots.ViewCatalogs, made));
         var sceneService = await PushAndTrack(new MetaSceneService(sceneDefinition));

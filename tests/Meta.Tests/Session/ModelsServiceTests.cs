@@ -81,6 +81,7 @@ public sealed class ModelsServiceTests : IDisposable
 
         var scope = kernel.GrabScope();
         SessionFixture.Run(kernel.Push(service, CancellationToken.None));
+        SessionFixture.Run(service.FriendListsFetched);
 
         Assert.Equal((friends + 1, requests + 1), (Received(Kind.GetFriends), Received(Kind.GetIncomingFriendRequests)));
         var models = Offered.Select(o => o.Resolve(kernel)).ToArray();
@@ -111,7 +112,8 @@ public sealed class ModelsServiceTests : IDisposable
     [Fact]
     public void The_requests_are_fetched_only_after_the_friends_answer_came_even_a_failed_one() => SessionFixture.Frames(() =>
     {
-        // The friends model logs a failed fetch and keeps its list, so the mount goes on to the requests.
+        // The friends model logs a failed fetch and keeps its list, so the fetch goes on to the requests. It runs
+        // behind the mount, which holds the kernel for none of it.
         var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _session.Peer.Peer.Handlers.Replace(Kind.GetFriends, async (_, _) =>
         {
@@ -125,13 +127,15 @@ public sealed class ModelsServiceTests : IDisposable
             held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var (friends, requests) = (Received(Kind.GetFriends), Received(Kind.GetIncomingFriendRequests));
             using var scope = kernel.GrabScope();
-            var push = kernel.Push(service, CancellationToken.None);
+            SessionFixture.Run(kernel.Push(service, CancellationToken.None));
+            var fetched = service is MetaModelsService lobby ? lobby.FriendListsFetched : ((PostCombatModelsService)service).FriendListsFetched;
             Assert.True(SessionFixture.StepUntil(() => Received(Kind.GetFriends) > friends));
             SessionFixture.Step(10);
             Assert.Equal(requests, Received(Kind.GetIncomingFriendRequests));
+            Assert.False(fetched.IsCompleted);
 
             held.SetResult();
-            SessionFixture.Run(push);
+            SessionFixture.Run(fetched);
 
             Assert.Equal(requests + 1, Received(Kind.GetIncomingFriendRequests));
             Assert.Same(((IPropertyOwner<IFriendsModel>)service).Property, kernel.RequireProperty<IFriendsModel>());
@@ -148,6 +152,7 @@ public sealed class ModelsServiceTests : IDisposable
         var service = new PostCombatModelsService(_player, _services);
         var scope = kernel.GrabScope();
         SessionFixture.Run(kernel.Push(service, CancellationToken.None));
+        SessionFixture.Run(service.FriendListsFetched);
 
         Assert.Equal((friends + 1, requests + 1), (Received(Kind.GetFriends), Received(Kind.GetIncomingFriendRequests)));
         var offered = Offered.Where(o => o.Resolve(kernel) is not null).Select(static o => o.Type).ToArray();

@@ -9,8 +9,8 @@ namespace Vantor.Services;
 
 /// <summary>
 /// The lobby's client models, one of each for the visit of the lobby scene, offered as kernel properties by their
-/// interfaces. They are built, and listen to the player, before the layer is pushed; the mount fetches the friend
-/// lists; the unmount disposes them, last built first. Main thread only.
+/// interfaces. They are built, and listen to the player, before the layer is pushed; the mount starts the fetch of the
+/// friend lists; the unmount disposes them, last built first. Main thread only.
 /// </summary>
 public sealed class MetaModelsService : Storey, IMetaModels,
     IPropertyOwner<IInventoryModel>, IPropertyOwner<IProgressionModel>, IPropertyOwner<IWalletModel>, IPropertyOwner<IUpgradeModel>,
@@ -121,7 +121,15 @@ public sealed class MetaModelsService : Storey, IMetaModels,
 
     ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => _leaderboardsModel;
 
-    protected override Task Mount(CancellationToken token) => FriendLists.Fetch(_friendsModel, _friendRequestsModel);
+    /// <summary>The friend lists' fetch the mount started; done before the mount.</summary>
+    internal Task FriendListsFetched { get; private set; } = Task.CompletedTask;
+
+    // The fetch runs behind the mount: the lobby's next layers are looked up as soon as this one is pushed.
+    protected override Task Mount(CancellationToken token)
+    {
+        FriendListsFetched = FriendLists.Start(_friendsModel, _friendRequestsModel);
+        return Task.CompletedTask;
+    }
 
     protected override void Unmount() => _lifetime.Release();
 
@@ -165,7 +173,14 @@ public sealed class PostCombatModelsService : Storey, IPostCombatModels, IProper
 
     IFriendRequestsModel IPropertyOwner<IFriendRequestsModel>.Property => _friendRequestsModel;
 
-    protected override Task Mount(CancellationToken token) => FriendLists.Fetch(_friendsModel, _friendRequestsModel);
+    /// <summary>The friend lists' fetch the mount started; done before the mount.</summary>
+    internal Task FriendListsFetched { get; private set; } = Task.CompletedTask;
+
+    protected override Task Mount(CancellationToken token)
+    {
+        FriendListsFetched = FriendLists.Start(_friendsModel, _friendRequestsModel);
+        return Task.CompletedTask;
+    }
 
     protected override void Unmount() => _lifetime.Release();
 }
@@ -175,8 +190,18 @@ public interface IPostCombatModels;
 
 internal static class FriendLists
 {
+    private static readonly Trace Trace = Trace.ForType(typeof(FriendLists));
+
+    /// <summary>Starts the fetch, whose failure goes to the trace; the task is for those who wait for the lists.</summary>
+    public static Task Start(FriendsModel friends, FriendRequestsModel requests)
+    {
+        var fetch = Fetch(friends, requests);
+        fetch.Forget(Trace);
+        return fetch;
+    }
+
     /// <summary>The friends first, then the requests; a failed first fetch ends it before the second starts.</summary>
-    public static async Task Fetch(FriendsModel friends, FriendRequestsModel requests)
+    private static async Task Fetch(FriendsModel friends, FriendRequestsModel requests)
     {
         await friends.Init();
         await requests.Init();
