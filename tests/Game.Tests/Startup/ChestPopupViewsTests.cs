@@ -50,6 +50,8 @@ public sealed class ChestPopupViewsTests
             (MetaPopups.ItemInfoPopup("soft", 5, 9), false),
             (MetaPopups.GameModeInfoPopup(Vantor.Foundation.BattleMode.FfaAsync), false),
             (MetaPopups.ChestChancesPopup(battleChest.Id, chances), false),
+            // Shown by no flow: built for the gallery.
+            (new AdKitPopup(player, preview, default(Vantor.Meta.Model.MetaDefinitions.AdsPlacementDefinition), PlacementType.WinnerKit, null, popups, chances, PopupId.AdKit), true),
         ];
         Assert.All(shown, static s => Assert.IsNotType<MetaLeastChestPopup>(s.Popup));
         shown.AddRange(shop.ChestItems.Values.Take(1).Select(item => ((IPopup)new ShopChestPopup(item, shop, player, popups, chances, null), true)));
