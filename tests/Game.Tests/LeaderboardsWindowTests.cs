@@ -17,12 +17,15 @@ public sealed class LeaderboardsWindowTests : IDisposable
     {
         _game = GameSession.Start(800, Patience);
         _game.WaitFor(static l => l == "lobby Default");
-        var button = _game.WaitUntil(static r => r.Button("leaderboards") is not null).Button("leaderboards")!.Value;
+        var button = _game.WaitUntil(static r => r.Button("leaderboards") is not null && r.LobbyScreen == "Default").Button("leaderboards")!.Value;
 
         _game.Click(button.Centre);
         _game.WaitFor(static l => l == "ui: click leaderboards");
         // The lobby home leaves for the list.
         _game.WaitFor(static l => l == "button leaderboards gone");
+        // The report names the screen shown and the list's own buttons.
+        var back = _game.WaitUntil(static r => r.LobbyScreen == "Leaderboards" && r.Button("back") is not null).Button("back")!.Value;
+        Assert.True(back.Centre.X < 400 && back.Centre.Y < 200, $"Back stands at {back.Centre}");
         // A loaded machine draws late: shots until the list's Back plate stands in the top left corner, black in the lobby.
         var deadline = DateTime.UtcNow + Patience;
         double plate;
