@@ -54,15 +54,18 @@ public sealed class LeaderboardsWindowTests : IDisposable
         var parts = AroundToday(DateTimeOffset.UtcNow);
         await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
+        var player = string.Empty;
         _game = GameSession.StartWithAccount(820, Patience, account =>
         {
-            var player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 150 });
         }, Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("leaderboards") is not null).Button("leaderboards")!.Value.Centre);
 
-        var row = _game.WaitUntil(static r => r.LobbyScreen == "Leaderboards" && r.Rows.Count > 0).Rows[0];
+        var row = _game.WaitUntil(static r => r.LobbyScreen == "Leaderboards" && r.Rows.Count >= 2).Rows[0];
+        Thread.Sleep(300);
+        _game.Shot("leaderboard-list-today.png");
         _game.Click(row.Plate.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "LeaderboardDetails" && r.Button("tab/Milestones") is not null);
         _game.Click(_game.Report.Button("tab/Leaderboard")!.Value.Centre);
@@ -80,7 +83,28 @@ public sealed class LeaderboardsWindowTests : IDisposable
         _game.Shot("leaderboard-details.png");
         _game.Click(collect.Plate.Centre);
         _game.WaitUntil(r => r.Rows.Any(x => x.Plate == collect.Plate && x.Text.EndsWith("Collected", StringComparison.Ordinal)));
+        Assert.Equal([100], StoredWeekly(peer, player, parts).CollectedMilestoneRewards);
+
+        // Next leaves for the monthly board, where nothing is collected; Previous comes back to the weekly one.
+        _game.Click(_game.Report.Button("next")!.Value.Centre);
+        // The monthly board is the last: Next goes, Previous comes.
+        _game.WaitUntil(static r => r.Button("previous") is not null && r.Button("next") is null
+            && !r.Rows.Any(static x => x.Text.EndsWith("Collected", StringComparison.Ordinal)));
+        _game.Click(_game.Report.Button("previous")!.Value.Centre);
+        _game.WaitUntil(static r => r.Button("next") is not null && r.Rows.Any(static x => x.Text.EndsWith("Collected", StringComparison.Ordinal)));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+    }
+
+    // The weekly board of the player the peer has stored.
+    private static Veltrix.Receipts.Leaderboards.PlayerLeaderboard StoredWeekly(TestPeer peer, string playerId, IReadOnlyList<CatalogPart> parts)
+    {
+        var catalog = Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(Catalog.FromParts(parts));
+        var stored = peer.Peer.Store.GetPlayer(playerId) ?? throw new InvalidOperationException("The peer stored no player " + playerId);
+        var snapshot = Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot);
+        var player = new Vantor.Meta.Model.SatchelModel.Player(catalog, new Veltrix.Domain.Model.Profiles.ProfileUnion(snapshot.Profile),
+            new Veltrix.Domain.Model.Inventories.InventoryUnion(catalog.RawCatalog, snapshot.Inventory), new Veltrix.Domain.Model.Wallets.WalletUnion(snapshot.Wallet),
+            new Veltrix.Domain.Model.Schedule.ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
+        return player.Leaderboards.Leaderboards.Single(static l => l.Id.Value == "arena-weekly");
     }
 
     // The sample catalog with its leaderboards moved to run today: the week from two days back, the month from ten.
@@ -93,6 +117,8 @@ public sealed class LeaderboardsWindowTests : IDisposable
             ["\"EndsAt\": \"2026-03-16T00:00:00+00:00\""] = "\"EndsAt\": \"" + At(now.AddDays(5)) + "\"",
             ["\"StartsAt\": \"2026-03-01T00:00:00+00:00\""] = "\"StartsAt\": \"" + At(now.AddDays(-10)) + "\"",
             ["\"EndsAt\": \"2026-04-01T00:00:00+00:00\""] = "\"EndsAt\": \"" + At(now.AddDays(20)) + "\"",
+            // A version of its own, so no cache keyed by version hands out the sample's boards.
+            ["\"Version\": 10,"] = "\"Version\": 1000010,",
         };
         return
         [
