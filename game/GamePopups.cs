@@ -193,6 +193,8 @@ public static class GamePopups
         MetaPopups.DeleteProfileAttentionPopup = static (deletion, time) => new DeleteProfileAttentionPopup(deletion, time);
         MetaPopups.BattlePassPurchaseLevelConfirmationPopup = static season => new BattlePassPurchaseLevelConfirmationPopup(season);
         MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
+        MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
+            new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
     }
 
     public static void Unregister()
@@ -449,19 +451,5 @@ public sealed class PlateView : Behaviour
         {
             _subscriptions.Add(subscription);
         }
-    }
-}
-
-/// <summary>The lobby's Settings: the settings popup over the lobby's services, awaited until it closes.</summary>
-public sealed class ShowSettingsPopupHandler(IPopupService popups) : Model.ScenarioHandler<Context.Model.Scenario.Satchel.ShowSettingsPopupScenario>
-{
-    protected override Task Run(Context.Model.Scenario.Satchel.ShowSettingsPopupScenario scenario, CancellationToken token)
-    {
-        var kernel = Context.RootContext.Kernel;
-        var zuno = kernel.Locate<Analytics.ZunoService>();
-        var popup = new Popups.Satchel.SettingsPopup(kernel.RequireProperty<Model.IPlayerModel>(), kernel.Locate<SoundService>(),
-            kernel.Locate<ZendeskService>(), popups, kernel.Locate<HapticService>(), zuno.ZunoWrapper, kernel.Locate<ITimeService>(), zuno.DidomiWrapper,
-            kernel.RequireProperty<Model.ProfileDeletionModel>());
-        return popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
     }
 }
