@@ -123,10 +123,10 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
             Assert.Equal((playerId, HardPack), (receipt?.PlayerId, receipt?.Sku));
 
             // The offer's purchase sent again under its transaction id answers what it did and takes no currency again.
-            var hard = Hard(again);
+            var (hard, received) = (Hard(again), Received());
             SessionFixture.Run(again.Service.Sandbox.Exec(new BuyOfferCommand { Id = GemCrateOffer, Source = Source.Shop }, offerTransaction));
             SessionFixture.Run(((IMetaService)again.Service).GetPlayerAsync(CancellationToken.None));
-            Assert.Equal(hard, Hard(again));
+            Assert.Equal((hard, received + 1), (Hard(again), Received()));
             Assert.Equal(stored.Version, _fixture.Peer.Peer.Store.GetPlayer(playerId)!.Version);
         });
 
@@ -337,6 +337,9 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
         SessionFixture.Run(run);
         Assert.False(_fixture.Busy.MetaIsBusy, typeof(TScenario).Name + " kept the busy lock");
     }
+
+    // The commands the peer running now was sent.
+    private int Received() => _fixture.Peer.Peer.Handlers.Received(Request.PayloadOneofCase.ExecuteCommand);
 
     private static PlayerSnapshotVersioned Held(SessionFixture session) => SessionFixture.Run(session.Service.Sandbox.GetPlayer(false));
 
