@@ -35,8 +35,6 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
         {
             _level = Level;
             _rating = Rating;
-            // A player loaded before this model was made has collected levels of its own already.
-            ReadCollectedLevels();
             BuildTable(catalog.PlayerProgression, levelReward ?? (level => RewardBuilder.FromLevelUp(level, catalog)), _progressionRewards, _tavernLevels);
         }
         catch
@@ -225,21 +223,16 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
             changed = true;
         }
 
-        ReadCollectedLevels();
+        _collectedLevels.Clear();
+        foreach (var collected in Player.Profile.ProgressionData.CollectedLevels)
+        {
+            _collectedLevels.Add(new LevelIndex(collected));
+        }
 
         // A change of the collected levels alone is not worth a notification.
         if (changed)
         {
             Dispatch();
-        }
-    }
-
-    private void ReadCollectedLevels()
-    {
-        _collectedLevels.Clear();
-        foreach (var collected in Player.Profile.ProgressionData.CollectedLevels)
-        {
-            _collectedLevels.Add(new LevelIndex(collected));
         }
     }
 

@@ -106,6 +106,8 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
             Assert.Equal((1, 1), (profile.PlayerChestHistory.GetChestOpenAmount(ReadyChest), profile.PlayerChestHistory.GetChestOpenAmount(TempChest)));
             using (var progression = new ProgressionModel(again.Model))
             {
+                // The model reads the collected levels at the player's next rebuild.
+                SessionFixture.Run(((IMetaService)again.Service).GetPlayerAsync(CancellationToken.None));
                 Assert.Equal(0, progression.UncollectedLevelsCount);
             }
 
