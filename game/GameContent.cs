@@ -62,6 +62,7 @@ public static class GameContent
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
+        ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);

@@ -27,7 +27,8 @@ public sealed class SceneReport : Behaviour
 {
     /// <summary>The buttons a test may press, found by the names the overlay, the lobby, the meta notices and the popups give them.</summary>
     public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName, "quit",
-        "catcher", "done", "ok", "leaderboards", "button/reload"];
+        "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
+        "tab/Leaderboard", "tab/Milestones", "tab/Tasks"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -43,6 +44,8 @@ public sealed class SceneReport : Behaviour
     private readonly List<BoxCollider2D> _colliders = [];
     private readonly List<Key> _gone = [];
     private readonly Line _line = new();
+    private Vantor.Definitions.ScreenId? _lobbyScreen;
+    private string _lobbyScreenName = string.Empty;
     private Action<string> _write = static _ => { };
 
     private enum Kind
@@ -64,6 +67,8 @@ public sealed class SceneReport : Behaviour
         Rows,
         Tutorial,
         Meta,
+        LobbyScreen,
+        Row,
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -78,7 +83,9 @@ public sealed class SceneReport : Behaviour
         _seen.Clear();
         _views.Clear();
         Emit(new Key(Kind.Screen), _line.Start("screen ").Add(Screen.Width).Add("x").Add(Screen.Height));
+        ReportLobbyScreen();
         SatchelOverlayView? result = null;
+        var rows = 0;
         var objects = Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -101,6 +108,11 @@ public sealed class SceneReport : Behaviour
                 {
                     result = o.GetComponentInParent<SatchelOverlayView>();
                 }
+            }
+            else if (o.GetComponent<Vantor.Screens.Content.ListRow>() is { } row && o.Transform.Find("plate") is RectTransform plate)
+            {
+                Emit(new Key(Kind.Row, rows), Box(_line.Start("row ").Add(rows).Add(" "), plate.ScreenRect).Add(" ").Add(row.Shown));
+                rows++;
             }
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
@@ -138,6 +150,24 @@ public sealed class SceneReport : Behaviour
         _line.Start("tutorial step ").Add(tutorial.LastFiredStep).Add(" frame ");
         var overlay = Scene.FindFirstObjectOfType<OnboardingOverlay>();
         Emit(new Key(Kind.Tutorial), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
+    }
+
+    // "lobby screen NAME" whenever the lobby's screen service shows another screen.
+    private void ReportLobbyScreen()
+    {
+        if (Scene.FindFirstObjectOfType<MetaBootstrap>() is null || !RootContext.Kernel.TryLocate<Vantor.Services.IScreenService>(out var screens))
+        {
+            return;
+        }
+
+        var shown = screens.ActualScreen;
+        if (_lobbyScreen != shown)
+        {
+            _lobbyScreen = shown;
+            _lobbyScreenName = shown.ToString();
+        }
+
+        Emit(new Key(Kind.LobbyScreen), _line.Start("lobby screen ").Add(_lobbyScreenName));
     }
 
     // "meta STEP frame L,T,W,H" while the lobby tutorial's tough hint stands, "... frame none" otherwise.
@@ -351,7 +381,7 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row)
             {
                 _gone.Add(key);
             }
@@ -365,6 +395,7 @@ public sealed class SceneReport : Behaviour
                 Kind.Held => "held",
                 Kind.Item => "item " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Button => "button " + ButtonNames[key.A],
+                Kind.Row => "row " + key.A.ToString(CultureInfo.InvariantCulture),
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");
         }

@@ -62,4 +62,41 @@ public sealed class SceneReportTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(["screen 800x600", "button ready gone"], after);
     }
+
+    [Fact]
+    public void List_rows_are_written_in_scene_order_with_their_plate_and_text_and_once_as_gone()
+    {
+        var lines = _gpu.Run(_ =>
+        {
+            Scene.Reset();
+            Screen.SetSize(640, 400);
+            var lines = new List<string>(16);
+            new SceneObject("report").AddComponent<SceneReport>().Configure(lines.Add);
+            var rows = new RectTransform[2];
+            for (var i = 0; i < rows.Length; i++)
+            {
+                var row = rows[i] = RectTransform.Create("row");
+                row.AnchorMin = row.AnchorMax = row.Pivot = new Vector2(0, 1);
+                row.AnchoredPosition = new Vector2(20, -100 - (i * 60));
+                row.SizeDelta = new Vector2(300, 0);
+                Vantor.Screens.Content.ListRow.BuildRow<Vantor.Screens.Content.MemberRow>(row);
+                row.Find("plate")!.Find("line")!.SceneObject.GetComponent<TextLabel>()!.Text = i == 0 ? "1. Ann · 570 points" : "2. Bo · 530 points";
+            }
+
+            HostFrame.Run(0.016f);
+            var start = lines.Count;
+            rows[0].Find("plate")!.Find("line")!.SceneObject.GetComponent<TextLabel>()!.Text = "1. Ann · 600 points";
+            PlayhostObject.Destroy(rows[1].SceneObject);
+            HostFrame.Run(0.016f);
+            return (lines.Where(static l => l.StartsWith("row ", StringComparison.Ordinal)).Take(2).ToArray(), lines.Skip(start).ToArray());
+        });
+
+        Assert.Matches(@"^row 0 \d+,\d+,300,\d+ 1\. Ann · 570 points$", lines.Item1[0]);
+        Assert.Matches(@"^row 1 \d+,\d+,300,\d+ 2\. Bo · 530 points$", lines.Item1[1]);
+        // The second row stands 60 pixels below the first.
+        Assert.Equal(int.Parse(lines.Item1[0].Split(' ')[2].Split(',')[1]) + 60, int.Parse(lines.Item1[1].Split(' ')[2].Split(',')[1]));
+        Assert.Equal(2, lines.Item2.Length);
+        Assert.Matches(@"^row 0 .+ 1\. Ann · 600 points$", lines.Item2[0]);
+        Assert.Equal("row 1 gone", lines.Item2[1]);
+    }
 }

@@ -12,7 +12,7 @@ using Vantor.Services;
 namespace Vantor.Popups;
 
 /// <summary>A chest earned in battles: its contents and how far the player's balance is towards the next one.</summary>
-public sealed class BattleChestPopup : Popup
+public sealed class BattleChestPopup : Popup, IBattleChestPopup
 {
     public static readonly NameId ProgressKey = NameId.Intern("chest/price/progress");
     public static readonly NameId AvailableKey = NameId.Intern("chest/price/available");

@@ -11,7 +11,7 @@ using Vantor.Model.GachaProbabilities;
 namespace Vantor.Popups;
 
 /// <summary>The published drop chances of a chest, a loot box or the lucky wheel, as percentages.</summary>
-public sealed class ChestChancesPopup : Popup
+public sealed class ChestChancesPopup : Popup, IChestChancesPopup
 {
     public enum PopupPlace
     {

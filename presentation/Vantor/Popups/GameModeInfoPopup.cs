@@ -7,7 +7,7 @@ using Vantor.Foundation;
 namespace Vantor.Popups;
 
 /// <summary>The rules of one battle mode, of a game event or on its own.</summary>
-public sealed class GameModeInfoPopup : Popup
+public sealed class GameModeInfoPopup : Popup, IGameModeInfoPopup
 {
     public static readonly NameId EventKey = NameId.Intern("info/event");
     public static readonly NameId ModeKey = NameId.Intern("info/mode");

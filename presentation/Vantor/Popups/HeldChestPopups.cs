@@ -79,7 +79,7 @@ public abstract class HeldChestPopup<T> : BaseChestPopup<T>
 }
 
 /// <summary>A chest on sale for a limited time.</summary>
-public sealed class TempChestPopup : HeldChestPopup<TempChestShopItem>
+public sealed class TempChestPopup : HeldChestPopup<TempChestShopItem>, ITempChestPopup
 {
     public TempChestPopup(IShopItem shopItem, ShopService shopService, IPlayerModel playerModel, IPopupService popupService, IScenarioService scenarioService,
         IGachaProbabilitiesModel gachaProbabilitiesModel, Action<IShopItem>? onNotEnoughAction)
@@ -94,7 +94,7 @@ public sealed class TempChestPopup : HeldChestPopup<TempChestShopItem>
 }
 
 /// <summary>A chest whose shards or content come after a number of openings; shard chests have a popup of their own.</summary>
-public sealed class GuaranteedChestPopup : HeldChestPopup<GuaranteedChestShopItem>
+public sealed class GuaranteedChestPopup : HeldChestPopup<GuaranteedChestShopItem>, IGuaranteedChestPopup
 {
     private readonly GuaranteedChestShopItem _chestItem;
 

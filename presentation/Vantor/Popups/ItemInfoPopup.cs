@@ -6,7 +6,7 @@ using Vantor.Definitions;
 namespace Vantor.Popups;
 
 /// <summary>What a tapped reward is, with its amount or amount range.</summary>
-public sealed class ItemInfoPopup : Popup
+public sealed class ItemInfoPopup : Popup, IItemInfoPopup
 {
     public static readonly NameId IdKey = NameId.Intern("item/id");
     public static readonly NameId AmountKey = NameId.Intern("item/amount");

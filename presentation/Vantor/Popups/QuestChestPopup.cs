@@ -13,7 +13,7 @@ using Veltrix.Domain.Model;
 namespace Vantor.Popups;
 
 /// <summary>The chest of a quest progression step; its buy button only closes it.</summary>
-public sealed class QuestChestPopup : Popup
+public sealed class QuestChestPopup : Popup, IQuestChestPopup
 {
     private static readonly NameId TypeKey = NameId.Intern("chest/type");
     private static readonly NameId IsInfoKey = NameId.Intern("popup/is-info");

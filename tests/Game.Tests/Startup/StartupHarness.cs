@@ -265,6 +265,7 @@ internal sealed class StartupHarness : IDisposable
         LobbyTutorial.Unregister();
         Vantor.Popups.MetaPopups.UnregisterTemplates();
         GamePopups.Unregister();
+        ChestPopupViews.Unregister();
         SceneManager.Unregister(StartupScenes.BootstrapScene);
         SceneManager.Unregister(StartupScenes.LobbyScene);
         SceneManager.Unregister(NetworkBattleScene);

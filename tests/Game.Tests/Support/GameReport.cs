@@ -104,6 +104,18 @@ public sealed class GameReport
 
     public bool Shown(string name) => _latest.ContainsKey("shown " + name);
 
+    /// <summary>The lobby screen its screen service shows ("Leaderboards"), from "lobby screen NAME".</summary>
+    public string? LobbyScreen => _latest.TryGetValue("lobby screen", out var line) ? line["lobby screen ".Length..] : null;
+
+    /// <summary>The shown list rows in scene order, from "row N L,T,W,H TEXT": each row's plate and its text.</summary>
+    public IReadOnlyList<(Box Plate, string Text)> Rows =>
+    [
+        .. _latest.Where(static p => p.Key.StartsWith("row ", StringComparison.Ordinal))
+            .Select(static p => (Index: Int(p.Key["row ".Length..]), Parts: p.Value.Split(' ', 4)))
+            .OrderBy(static r => r.Index)
+            .Select(static r => (ParseBox(r.Parts[2]), r.Parts.Length > 3 ? r.Parts[3] : string.Empty)),
+    ];
+
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
     /// <summary>The shop slot of that index on screen.</summary>
@@ -198,7 +210,8 @@ public sealed class GameReport
         var parts = line.Split(' ');
         var key = parts[0] switch
         {
-            "button" or "slot" or "cell" or "item" or "shown" when parts.Length > 1 => parts[0] + " " + parts[1],
+            "button" or "slot" or "cell" or "item" or "shown" or "row" when parts.Length > 1 => parts[0] + " " + parts[1],
+            "lobby" when parts.Length > 2 && parts[1] == "screen" => "lobby screen",
             "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" => parts[0],
             _ => null,
         };

@@ -52,6 +52,18 @@ public sealed class GameSession : IDisposable
         }, args, environment);
 
     /// <summary>
+    /// Starts the game as <see cref="Start"/> does on an account the caller writes into the game's own data folder
+    /// (given to <paramref name="prepareAccount"/>), such as one on the test's peer.
+    /// </summary>
+    public static GameSession StartWithAccount(int firstDisplay, TimeSpan patience, Action<string> prepareAccount, params string[] args) =>
+        Launch(firstDisplay, patience, data =>
+        {
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+            prepareAccount(ProductFolder(data));
+        }, args);
+
+    /// <summary>
     /// Starts the game on a data folder no run has used, or on a copy of another session's data folder, as a second
     /// start of the same user finds it.
     /// </summary>

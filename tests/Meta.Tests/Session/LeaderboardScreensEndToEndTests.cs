@@ -6,6 +6,7 @@ using Vantor;
 using Vantor.Definitions;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model.Commands.Leaderboards;
+using Vantor.Meta.Scenario;
 using Vantor.Context.Model.Scenario;
 using Vantor.Model;
 using Vantor.Model.ScreenData;
@@ -90,12 +91,17 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
     private static readonly DateTime InsideWeek = new(2026, 3, 11, 12, 0, 0, DateTimeKind.Utc);
 
     private readonly Kernel _kernel = new();
+    private MetaBusynessModel? _busy;
 
     /// <summary>The details screen made as the screen service makes it, on the tab; its member rows' collection.</summary>
     private (AbstractScreen Screen, ReactiveBindings.ICollection Items) Details(ILeaderboardsModel leaderboards, IPlayerModel player,
-        LeaderboardDetailsScreen.Tabs tab, Func<IScenario, Task>? scenarios = null)
+        LeaderboardDetailsScreen.Tabs tab)
     {
-        _ = _kernel.Push(new Services(new FixedTime(InsideWeek), leaderboards, player, scenarios), CancellationToken.None);
+        var services = new Services(new FixedTime(InsideWeek), leaderboards, player);
+        // The lobby's own milestone handler, as the lobby scene registers it.
+        services.Scenarios.Add(new CollectLeaderboardMilestoneHandler(leaderboards, services.Busy, services, player));
+        _busy = services.Busy;
+        _ = _kernel.Push(services, CancellationToken.None);
         _ = _kernel.Push(new ShippedTexts(), CancellationToken.None);
         LeaderboardViews.RegisterTemplates();
         var template = Templates.Instantiate(LeaderboardViews.DetailsAddress);
@@ -115,20 +121,11 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
             _first.Mount();
             SessionFixture.Run(_first.Model.ExecuteCommand(new CheatAddLeaderboardPointsCommand { Id = Weekly.Value, Count = 150 }, CancellationToken.None));
             var time = new PeerTime(_clock);
-            var collects = new List<CollectLeaderboardMilestoneScenario>();
             using (var leaderboards = new LeaderboardsModel(_first.Model, _first.Gateway, time))
             {
                 var board = leaderboards.Leaderboards[Weekly];
                 Assert.True(SessionFixture.StepUntil(() => board.Members.Count == 1), "the group was not fetched");
-                // The lobby's reward flow collects through the leaderboards model; here the test's handler does.
-                var (screen, _) = Details(leaderboards, _first.Model, LeaderboardDetailsScreen.Tabs.Milestones, async scenario =>
-                {
-                    if (scenario is CollectLeaderboardMilestoneScenario collect)
-                    {
-                        collects.Add(collect);
-                        await leaderboards.GetMilestoneReward(collect.LeaderboardId!, collect.Milestone, CancellationToken.None);
-                    }
-                });
+                var (screen, _) = Details(leaderboards, _first.Model, LeaderboardDetailsScreen.Tabs.Milestones);
                 SessionFixture.Step(3);
                 var view = screen.SceneObject.GetComponent<LeaderboardDetailsView>()!;
                 Assert.Equal("Milestones", view.SelectedTab);
@@ -136,8 +133,9 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
                 Assert.EndsWith("Collect", row.SceneObject.GetComponent<ListRow>()!.Shown);
 
                 row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Playhost.Button>()!.OnClick.Invoke();
+                Assert.True(_busy!.MetaIsBusy, "the collect did not hold the lobby busy while it waits for the peer");
                 Assert.True(SessionFixture.StepUntil(() => board.ReceivedMilestones.Contains(100)), "the click collected nothing");
-                Assert.Equal((Weekly, 100), (Assert.Single(collects).LeaderboardId, collects[0].Milestone));
+                Assert.True(SessionFixture.StepUntil(() => !_busy.MetaIsBusy), "the collect kept the lobby busy");
                 Assert.True(SessionFixture.StepUntil(() => row.SceneObject.GetComponent<ListRow>()!.Shown.EndsWith("Collected", StringComparison.Ordinal)),
                     "the row still offers the collect");
             }
@@ -200,11 +198,13 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
         public Task Validate() => Task.CompletedTask;
     }
 
-    private sealed class Services(ITimeService time, ILeaderboardsModel leaderboards, IPlayerModel player, Func<IScenario, Task>? handle)
+    private sealed class Services(ITimeService time, ILeaderboardsModel leaderboards, IPlayerModel player)
         : Storey, ITimeService, IScreenService, IScenarioService, IPropertyOwner<ILeaderboardsModel>, IPropertyOwner<MetaBusynessModel>,
         IPropertyOwner<IPlayerModel>
     {
-        private readonly MetaBusynessModel _busy = new();
+        public MetaBusynessModel Busy { get; } = new();
+
+        public ScenarioService Scenarios { get; } = new();
 
         public DateTimeOffset CurrentTime => time.CurrentTime;
 
@@ -216,7 +216,7 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
 
         ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => leaderboards;
 
-        MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => _busy;
+        MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => Busy;
 
         IPlayerModel IPropertyOwner<IPlayerModel>.Property => player;
 
@@ -228,15 +228,9 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
 
         public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
 
-        public async Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario
-        {
-            if (handle is not null)
-            {
-                await handle(scenario);
-            }
-
-            return scenario;
-        }
+        // Flows this test does not follow (the Tasks tab's onboarding) end at once.
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario =>
+            Scenarios.ContainsHandler(scenario) ? Scenarios.RunScenario(scenario, token) : Task.FromResult(scenario);
 
         public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
     }

@@ -27,22 +27,47 @@ internal static class PeerAccounts
     public static string CreatePastTutorial(string accountFolder)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        var playerId = Run(accountFolder, async peer =>
-        {
-            var now = DateTimeOffset.UtcNow;
-            var account = peer.Store.CreateAccount(GatewayStore.HashToken(token), NewPlayer.Bytes(now), now);
-            // The new player's state first, as its first sign-in brings it, then the steps behind it.
-            await Execute(peer, account.PlayerId, new ActualizePlayerCommand());
-            await Execute(peer, account.PlayerId, new SetOnboardingStepCommand { StepId = (int)Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard });
-            return account.PlayerId;
-        });
+        var playerId = Run(accountFolder, peer => CreatePastTutorial(peer, token));
+        WriteToken(accountFolder, token);
+        return playerId;
+    }
+
+    /// <summary>
+    /// The same account on a peer that runs apart from the game (a test's own, passed with "--gateway"): its token in
+    /// the account folder's credential store; its player id.
+    /// </summary>
+    public static string CreatePastTutorialOn(GatewayPeer peer, string accountFolder)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var playerId = Task.Run(() => CreatePastTutorial(peer, token)).GetAwaiter().GetResult();
+        WriteToken(accountFolder, token);
+        return playerId;
+    }
+
+    /// <summary>Runs a command for the player on a running peer, as its session would.</summary>
+    public static void ExecuteOn(GatewayPeer peer, string playerId, ICommand command) =>
+        Task.Run(() => Execute(peer, playerId, command)).GetAwaiter().GetResult();
+
+    private static async Task<string> CreatePastTutorial(GatewayPeer peer, string token)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var account = peer.Store.CreateAccount(GatewayStore.HashToken(token), NewPlayer.Bytes(now), now);
+        // The new player's state first, as its first sign-in brings it, then the steps behind it.
+        await Execute(peer, account.PlayerId, new ActualizePlayerCommand());
+        await Execute(peer, account.PlayerId, new SetOnboardingStepCommand { StepId = (int)Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard });
+        return account.PlayerId;
+    }
+
+    private static void WriteToken(string accountFolder, string token)
+    {
+        Directory.CreateDirectory(accountFolder);
         var credentials = Path.Combine(accountFolder, Playhost.CredentialStore.FileName);
         File.WriteAllText(credentials, "{\"" + TokenKey + "\":\"" + token + "\"}");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(credentials, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
-        return playerId;
     }
 
     /// <summary>The one player of the account folder's peer and its stored snapshot.</summary>

@@ -98,7 +98,7 @@ public sealed class LeaderboardDetailsView : CodeBuiltView
         for (var i = 0; i < TabNames.Length; i++)
         {
             var tab = TabNames[i];
-            _tabs[tab] = Button("tab " + tab, root, Top, new Vector2(-270 + (i * 180), -100), new Vector2(170, 44), Text(keys[i]), 20, Plain,
+            _tabs[tab] = Button("tab/" + tab, root, Top, new Vector2(-270 + (i * 180), -100), new Vector2(170, 44), Text(keys[i]), 20, Plain,
                 () => Select(tab));
         }
 

@@ -1,0 +1,259 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.Model;
+using Vantor.Popups;
+using Vantor.Presentation;
+using Vantor.Presentation.Shop;
+using Vantor.UI;
+using P = Vantor.Battle.Utility.TableJson.Property;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The chest, drop-chance and reward information popups as the game shows them: their views by address, their popup
+/// map entries and the start-up's chest slots filled with their classes.
+/// </summary>
+public static class ChestPopupViews
+{
+    public const string ChestAddress = "UI/Popups/Chest";
+    public const string QuestChestAddress = "UI/Popups/ChestQuests";
+    public const string TempChestAddress = "UI/Popups/TempChest";
+    public const string GuaranteedChestAddress = "UI/Popups/GuaranteedChest";
+    public const string GuaranteedContentChestAddress = "UI/Popups/GuaranteedContentChest";
+    public const string AdsChestAddress = "UI/Popups/AdsChest";
+    public const string AdKitAddress = "UI/Popups/AdKit";
+    public const string ItemInfoAddress = "UI/Popups/ItemInfo";
+    public const string GameModeInfoAddress = "UI/Popups/GameModeInfo";
+    public const string ChancesAddress = "UI/Popups/ChestChances";
+
+    // Every key a chest popup of any kind writes: one table serves them all, so a kind never misses a key of another.
+    private static readonly P[] ChestKeys =
+    [
+        new(ChestInfoPresentationUtils.IdKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.ChestIdKey.ToString(), PropertyType.String),
+        new(ChestInfoPresentationUtils.IsActiveKey.ToString(), PropertyType.Boolean), new(ChestInfoPresentationUtils.ViewIdKey.ToString(), PropertyType.String),
+        new(ChestInfoPresentationUtils.TypeKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.NewKey.ToString(), PropertyType.Boolean),
+        new(ChestInfoPresentationUtils.PriceCurrencyKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.PriceAmountKey.ToString(), PropertyType.Integer),
+        new(ChestInfoPresentationUtils.PriceTypeKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.PriceEnoughKey.ToString(), PropertyType.Boolean),
+        new(ChestInfoPresentationUtils.IsInfoKey.ToString(), PropertyType.Boolean),
+        new(ChestInfoPresentationUtils.TempChanceKey.ToString(), PropertyType.Float), new(ChestInfoPresentationUtils.TempContentIdKey.ToString(), PropertyType.String),
+        new(ChestInfoPresentationUtils.TempContentRarityKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.TempContentTypeKey.ToString(), PropertyType.String),
+        new(ChestInfoPresentationUtils.TempContentWeaponTypeKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.TempTimerKey.ToString(), PropertyType.Float),
+        new(ChestInfoPresentationUtils.GuaranteedAmountKey.ToString(), PropertyType.Integer),
+        new(ChestInfoPresentationUtils.GuaranteedOpenCountKey.ToString(), PropertyType.Integer),
+        new(ChestInfoPresentationUtils.GuaranteedRemainingKey.ToString(), PropertyType.Integer),
+        new(ChestInfoPresentationUtils.GuaranteedAssemblyKey.ToString(), PropertyType.Boolean),
+        new(ChestInfoPresentationUtils.ContentLevelKey.ToString(), PropertyType.Integer), new(ChestInfoPresentationUtils.ContentRankKey.ToString(), PropertyType.Integer),
+        new(string.Format(System.Globalization.CultureInfo.InvariantCulture, ChestInfoPresentationUtils.RobotMinLevelProperty, ChestInfoPresentationUtils.TempChestPrefix),
+            PropertyType.Integer),
+        new(string.Format(System.Globalization.CultureInfo.InvariantCulture, ChestInfoPresentationUtils.RobotMinLevelProperty,
+            ChestInfoPresentationUtils.GuaranteedChestPrefix), PropertyType.Integer),
+        new(BattleChestPopup.ProgressKey.ToString(), PropertyType.Float), new(BattleChestPopup.AvailableKey.ToString(), PropertyType.Integer),
+        new(BattleChestPopup.ShowInfoKey.ToString(), PropertyType.Event), new(BattleChestPopup.ToGameModesKey.ToString(), PropertyType.Event),
+        new(ShopChestPopup.BuyProperty.ToString(), PropertyType.Event), new(HeldChestPopup<Vantor.Model.TempChestShopItem>.OnUpdateProperty.ToString(), PropertyType.Event),
+        new(HeldChestPopup<Vantor.Model.TempChestShopItem>.ShowContentProperty.ToString(), PropertyType.Event), new("ad/box/total", PropertyType.Integer),
+    ];
+
+    /// <summary>The keys of one reward entry of a chest's list.</summary>
+    public static readonly P[] RewardEntry =
+    [
+        new(LootBoxItemPresenter.IndexKey.ToString(), PropertyType.Integer), new(LootBoxItemPresenter.TypeKey.ToString(), PropertyType.String),
+        new(LootBoxItemPresenter.IdKey.ToString(), PropertyType.String), new(LootBoxItemPresenter.RarityKey.ToString(), PropertyType.String),
+        new(LootBoxItemPresenter.AmountKey.ToString(), PropertyType.Integer), new(LootBoxItemPresenter.MaxAmountKey.ToString(), PropertyType.Integer),
+        new(LootBoxItemPresenter.ViewIdKey.ToString(), PropertyType.String), new(LootBoxItemPresenter.PriorityKey.ToString(), PropertyType.Integer),
+        new(LootBoxItemPresenter.OnClickKey.ToString(), PropertyType.Event),
+    ];
+
+    private static readonly P[] ChanceRow =
+    [
+        new("rarity", PropertyType.String), new("chance", PropertyType.Float), new("index", PropertyType.Integer), new("type", PropertyType.String),
+        new("min", PropertyType.Integer), new("max", PropertyType.Integer),
+    ];
+
+    private static readonly P[] ChanceKeys =
+    [
+        new("type", PropertyType.String), new("id", PropertyType.String), new("soft/detailed", PropertyType.Boolean), new("hard/detailed", PropertyType.Boolean),
+        new("soft/min", PropertyType.Integer), new("soft/max", PropertyType.Integer), new("soft/total-chance", PropertyType.Float),
+        new("hard/min", PropertyType.Integer), new("hard/max", PropertyType.Integer), new("hard/total-chance", PropertyType.Float),
+        new("blocks/count", PropertyType.Integer), new("blocks/total-chance", PropertyType.Float), new("meta/total-chance", PropertyType.Float),
+        new("meta/total-count", PropertyType.Integer), new("meta/type", PropertyType.String), new("meta/id", PropertyType.String),
+    ];
+
+    private static readonly P[] AdKeys =
+    [
+        new("ad/id", PropertyType.String), new("ad/type", PropertyType.String), new("ad/is-available", PropertyType.Boolean),
+        new("ad/is-loading", PropertyType.Boolean), new("ad/watch", PropertyType.Event), new("ad/decline", PropertyType.Event),
+        new("rewards/info", PropertyType.Event),
+    ];
+
+    private static readonly (PopupId Id, string Address, Func<SceneObject> Build)[] Views =
+    [
+        (PopupId.Chest, ChestAddress, static () => Chest("chest popup", "popup.chest.title",
+            [(ShopChestPopup.BuyProperty.ToString(), "popup.chest.buy"), (BattleChestPopup.ToGameModesKey.ToString(), "popup.chest.modes")])),
+        (PopupId.ChestQuests, QuestChestAddress, static () => Chest("quest chest popup", "popup.quest-chest.title",
+            [(ShopChestPopup.BuyProperty.ToString(), "popup.chest.buy")])),
+        (PopupId.TempChest, TempChestAddress, static () => Chest("temporary chest popup", "popup.temp-chest.title",
+            [(ShopChestPopup.BuyProperty.ToString(), "popup.chest.buy")])),
+        (PopupId.GuaranteedChest, GuaranteedChestAddress, static () => Chest("guaranteed chest popup", "popup.guaranteed-chest.title",
+            [(ShopChestPopup.BuyProperty.ToString(), "popup.chest.buy")])),
+        (PopupId.GuaranteedContentChest, GuaranteedContentChestAddress, static () => Chest("guaranteed content chest popup", "popup.guaranteed-chest.title",
+            [(ShopChestPopup.BuyProperty.ToString(), "popup.chest.buy")])),
+        (PopupId.AdsChest, AdsChestAddress, static () => Chest("ads chest popup", "popup.ads-chest.title", [])),
+        (PopupId.AdKit, AdKitAddress, static () => Build("ad kit popup", TableJson.BuildWithCollection([.. AdKeys, Close], LootBoxContentPresenter.RewardsKey.ToString(),
+            RewardEntry), new PlateView.Layout("popup.ad-kit.title", ["popup.ad-kit.line"],
+            Buttons: [("ad/watch", "popup.ad-kit.watch"), ("rewards/info", "popup.chest.chances"), ("ad/decline", "popup.ad-kit.decline")]), withRewards: true)),
+        (PopupId.ItemInfo, ItemInfoAddress, static () => Build("item info popup",
+            TableJson.Build(new P(ItemInfoPopup.IdKey.ToString(), PropertyType.String), new P(ItemInfoPopup.AmountKey.ToString(), PropertyType.Integer),
+                new P(ItemInfoPopup.MaxAmountKey.ToString(), PropertyType.Integer), Close),
+            new PlateView.Layout("popup.item-info.title", [], Values: [ItemInfoPopup.IdKey.ToString()], Buttons: [(Popup.CloseKey, "popup.close")]))),
+        (PopupId.GameModeInfo, GameModeInfoAddress, static () => Build("game mode info popup",
+            TableJson.Build(new P(GameModeInfoPopup.EventKey.ToString(), PropertyType.String), new P(GameModeInfoPopup.ModeKey.ToString(), PropertyType.String), Close),
+            new PlateView.Layout("popup.mode-info.title", [], Values: [GameModeInfoPopup.ModeKey.ToString()], Buttons: [(Popup.CloseKey, "popup.close")]))),
+        (PopupId.ChestChancesPopup, ChancesAddress, static () => Build("chest chances popup",
+            TableJson.BuildWithCollections([.. ChanceKeys, Close], ("soft/items", ChanceRow), ("hard/items", ChanceRow), ("blocks/items", ChanceRow),
+                ("meta/items", ChanceRow)),
+            new PlateView.Layout("popup.chances.title", ["popup.chances.line"], Values: ["id"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+    ];
+
+    private static P Close => new(Popup.CloseKey, PropertyType.Event);
+
+    /// <summary>The addresses of the views by popup id.</summary>
+    public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
+
+    /// <summary>Registers the views and gives the start-up's chest and information slots these popups.</summary>
+    public static void Register()
+    {
+        foreach (var (_, address, build) in Views)
+        {
+            Templates.Register(address, build);
+        }
+
+        MetaPopups.BattleChestPopup = static (chest, type, reward, player, wallet, popups, screens, chances, isInfo, price) =>
+            new BattleChestPopup(chest, type, reward, player, wallet, popups, screens, chances, isInfo, price);
+        MetaPopups.QuestChestPopup = static (chest, currency, price, reward, player, popups, chances, isInfo) =>
+            new QuestChestPopup(chest, currency, price, reward, player, popups, chances, isInfo);
+        MetaPopups.ItemInfoPopup = static (id, amount, maxAmount) => new ItemInfoPopup(id, amount, maxAmount);
+        MetaPopups.GameModeInfoPopup = static mode => new GameModeInfoPopup(mode);
+        MetaPopups.ChestChancesPopup = static (chestId, chances) => new ChestChancesPopup(ChestChancesPopup.PopupPlace.Chest, chestId, chances);
+        MetaPopups.TempChestPopup = static (item, shop, player, popups, scenarios, chances, onNotEnough) =>
+            new TempChestPopup(item, shop, player, popups, scenarios, chances, onNotEnough);
+        MetaPopups.GuaranteedChestPopup = static (item, shop, player, scenarios, popups, chances, onNotEnough) =>
+            new GuaranteedChestPopup(item, shop, player, scenarios, popups, chances, onNotEnough);
+    }
+
+    public static void Unregister()
+    {
+        foreach (var (_, address, _) in Views)
+        {
+            Templates.Unregister(address);
+        }
+    }
+
+    private static SceneObject Chest(string name, string title, (string Event, string Caption)[] buttons) =>
+        Build(name, TableJson.BuildWithCollection([.. ChestKeys, Close], LootBoxContentPresenter.RewardsKey.ToString(), RewardEntry),
+            new PlateView.Layout(title, [], Values: [ChestInfoPresentationUtils.IdKey.ToString()],
+                Buttons: [.. buttons, (BattleChestPopup.ShowInfoKey.ToString(), "popup.chest.chances"), (Popup.CloseKey, "popup.close")]), withRewards: true);
+
+    private static SceneObject Build(string name, ReactiveBindings.Detail.Table table, PlateView.Layout layout, bool withRewards = false)
+    {
+        var canvas = Canvas.Create(name, LobbyTutorial.PopupSortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
+        canvas.SceneObject.AddComponent<PlateView>().Configure(layout);
+        if (withRewards)
+        {
+            canvas.SceneObject.AddComponent<RewardEntriesView>();
+        }
+
+        return canvas.SceneObject;
+    }
+}
+
+/// <summary>
+/// A chest popup's reward list: one entry per reward of "rewards" with its kind, name and amount, pressed for the
+/// reward's information. Rebuilt when the list's length changes, so a list filled after the view started shows.
+/// </summary>
+public sealed class RewardEntriesView : Behaviour
+{
+    public static readonly Vector2 EntrySize = new(112, 64);
+
+    private readonly List<WidgetButton> _entries = [];
+    private IMutableCollection? _rewards;
+    private RectTransform? _strip;
+
+    public IReadOnlyList<WidgetButton> Entries => _entries;
+
+    protected override void Start()
+    {
+        _rewards = SceneObject.GetComponent<ViewModel>()!.GetMutableCollection(LootBoxContentPresenter.RewardsKey, required: true);
+        _strip = Widgets.Place("rewards", SceneObject.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(PlateView.PlateSize.X - 40, EntrySize.Y));
+        Rebuild();
+    }
+
+    protected override void Update()
+    {
+        if (_rewards is not null && _rewards.Length != _entries.Count)
+        {
+            Rebuild();
+        }
+    }
+
+    private void Rebuild()
+    {
+        foreach (var entry in _entries)
+        {
+            Destroy(entry.Rect.SceneObject);
+        }
+
+        _entries.Clear();
+        var count = _rewards!.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var item = _rewards.GetItem(i);
+            var x = (i - (count - 1) / 2f) * (EntrySize.X + 8);
+            var click = item.GetEvent(LootBoxItemPresenter.OnClickKey, required: false);
+            var entry = Widgets.Button("reward " + i, _strip!, new Vector2(0.5f, 0.5f), new Vector2(x, 0), EntrySize, Caption(item), 16,
+                new Color(0.25f, 0.3f, 0.4f, 1), () => click?.Dispatch());
+            var icon = Widgets.Place("icon", entry.Rect, new Vector2(0, 0.5f), new Vector2(IconSize / 2 + 4, 0), new Vector2(IconSize, IconSize))
+                .SceneObject.AddComponent<Image>();
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            icon.Sprite = Icon(item);
+            _entries.Add(entry);
+        }
+    }
+
+    public const float IconSize = 48;
+
+    /// <summary>
+    /// The icon of an entry: a currency by its id, a chest by its view id, a character by its portrait, an equipment
+    /// item by its view id, any other kind by the kind's own icon.
+    /// </summary>
+    public static Sprite? Icon(IViewModel item)
+    {
+        var type = item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value ?? string.Empty;
+        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
+        var viewId = item.GetString(LootBoxItemPresenter.ViewIdKey, required: false)?.Value ?? string.Empty;
+        var (map, key) = type switch
+        {
+            nameof(RewardItemType.Currency) => (GameArt.CurrenciesMap, id),
+            nameof(RewardItemType.Chest) => (GameArt.ChestsMap, viewId),
+            nameof(RewardItemType.Character) => (GameArt.CharactersMap, id),
+            nameof(RewardItemType.Equipment) => (GameArt.ItemsMap, viewId),
+            _ => (GameArt.RewardsMap, type),
+        };
+        return Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;
+    }
+
+    private static string Caption(IViewModel item)
+    {
+        var type = item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value ?? string.Empty;
+        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
+        var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
+        var max = item.GetInteger(LootBoxItemPresenter.MaxAmountKey, required: false)?.Value ?? 0;
+        var range = max > amount ? amount + "-" + max : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return type + "\n" + id + " x" + range;
+    }
+}
