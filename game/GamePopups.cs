@@ -39,6 +39,9 @@ public static class GamePopups
     public const string LevelConfirmationAddress = "UI/Popups/BattleSeasonLevelConfirmation";
     public const string RulesAddress = "UI/Popups/BattlePassRules";
     public const string LicensesAddress = "UI/Popups/Licenses";
+    public const string ChangeAvatarAddress = "UI/Popups/ChangeAvatar";
+    public const string LanguageAddress = "UI/Popups/Language";
+    public const string SupportCategoriesAddress = "UI/Popups/SupportCategories";
 
     // The support desk's button and badge of the disconnect popups.
     private static readonly P[] Help =
@@ -142,6 +145,22 @@ public static class GamePopups
                 Buttons: [(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.BattlePassRules, RulesAddress, static () => Build("battle pass rules popup", [],
             new PlateView.Layout("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),
+        // The popups of a list: each item a button of the plate's grid.
+        (PopupId.ChangeAvatar, ChangeAvatarAddress, static () => Build("change avatar popup", [new P(ChangeAvatarPopup.SelectionIndexKey, PropertyType.Integer)],
+            new PlateView.Layout("popup.avatar.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
+                List: new(ChangeAvatarPopup.ListKey, ChangeAvatarPopup.RewardIdKey, Select: ChangeAvatarPopup.SelectionIndexKey)),
+            (ChangeAvatarPopup.ListKey, [new P(ChangeAvatarPopup.RewardIdKey, PropertyType.String), new P(ChangeAvatarPopup.RewardIndexKey, PropertyType.Integer)]))),
+        (PopupId.Language, LanguageAddress, static () => Build("language popup", [],
+            new PlateView.Layout("popup.language.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
+                List: new(LanguagePopup.ButtonsKey, LanguagePopup.IdKey, CaptionPrefix: "popup.language.", Click: LanguagePopup.ClickKey)),
+            (LanguagePopup.ButtonsKey, [new P(LanguagePopup.IdKey, PropertyType.String), new P(LanguagePopup.SelectedKey, PropertyType.Boolean),
+                new P(LanguagePopup.ClickKey, PropertyType.Event)]))),
+        (PopupId.SupportCategories, SupportCategoriesAddress, static () => Build("support categories popup", [],
+            new PlateView.Layout("popup.support-categories.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
+                List: new(SupportCategoriesCollectionPresenter.CategoriesKey, SupportCategoriesCollectionPresenter.IdKey, CaptionPrefix: "popup.support.category.",
+                    Click: SupportCategoriesCollectionPresenter.ClickKey)),
+            (SupportCategoriesCollectionPresenter.CategoriesKey, [new P(SupportCategoriesCollectionPresenter.IdKey, PropertyType.String),
+                new P(SupportCategoriesCollectionPresenter.ClickKey, PropertyType.Event)]))),
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
@@ -173,6 +192,9 @@ public static class GamePopups
         MetaPopups.RejectAllFriendRequestsPopup = static () => new RejectAllFriendRequestsPopup();
         MetaPopups.DeleteProfileAttentionPopup = static (deletion, time) => new DeleteProfileAttentionPopup(deletion, time);
         MetaPopups.BattlePassPurchaseLevelConfirmationPopup = static season => new BattlePassPurchaseLevelConfirmationPopup(season);
+        MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
+        MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
+            new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
     }
 
     public static void Unregister()
@@ -185,11 +207,12 @@ public static class GamePopups
         MetaPopups.Reset();
     }
 
-    private static SceneObject Build(string name, P[] properties, PlateView.Layout layout)
+    private static SceneObject Build(string name, P[] properties, PlateView.Layout layout, (string Id, P[] Element)? list = null)
     {
         var canvas = Canvas.Create(name, LobbyTutorial.PopupSortingOrder);
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.Build([.. properties, new P(Popup.CloseKey, PropertyType.Event)]);
+        P[] all = [.. properties, new P(Popup.CloseKey, PropertyType.Event)];
+        canvas.SceneObject.AddComponent<ViewModel>().Table = list is { } l ? TableJson.BuildWithCollection(all, l.Id, l.Element) : TableJson.Build(all);
         canvas.SceneObject.AddComponent<PlateView>().Configure(layout);
         return canvas.SceneObject;
     }
@@ -217,6 +240,11 @@ public sealed class PlateView : Behaviour
     public string[] buttonCaptions = [];
     public string[] whilePending = [];
     public string[] whileNotPending = [];
+    public string listKey = string.Empty;
+    public string listCaption = string.Empty;
+    public string listCaptionPrefix = string.Empty;
+    public string listClick = string.Empty;
+    public string listSelect = string.Empty;
 
     private readonly List<IDisposable> _subscriptions = [];
     private IEvent? _update;
@@ -232,7 +260,21 @@ public sealed class PlateView : Behaviour
         string Update = "",
         (string Event, string Caption)[]? Buttons = null,
         string[]? WhilePending = null,
-        string[]? WhileNotPending = null);
+        string[]? WhileNotPending = null,
+        ListLayout? List = null);
+
+    /// <summary>
+    /// A collection shown as a grid of buttons captioned by an item's string (localised as <see cref="CaptionPrefix"/>
+    /// and the string when a prefix is given); a press raises the item's <see cref="Click"/> event, or writes the
+    /// item's index into the popup's integer <see cref="Select"/>.
+    /// </summary>
+    public readonly record struct ListLayout(string Collection, string Caption, string CaptionPrefix = "", string Click = "", string Select = "");
+
+    public const int ListColumns = 3;
+    public static readonly Vector2 ItemSize = new(180, 40);
+
+    /// <summary>The buttons of the collection's items, in item order.</summary>
+    public List<WidgetButton> Items { get; } = [];
 
     public List<TextLabel> Labels { get; } = [];
 
@@ -253,6 +295,14 @@ public sealed class PlateView : Behaviour
         buttonCaptions = [.. (layout.Buttons ?? []).Select(static b => b.Caption)];
         whilePending = layout.WhilePending ?? [];
         whileNotPending = layout.WhileNotPending ?? [];
+        if (layout.List is { } list)
+        {
+            listKey = list.Collection;
+            listCaption = list.Caption;
+            listCaptionPrefix = list.CaptionPrefix;
+            listClick = list.Click;
+            listSelect = list.Select;
+        }
     }
 
     protected override void Start()
@@ -297,6 +347,15 @@ public sealed class PlateView : Behaviour
             }
         }
 
+        if (listKey.Length > 0)
+        {
+            var collection = model.GetCollection(NameId.Intern(listKey), required: true)!;
+            var select = listSelect.Length > 0 ? model.GetInteger(NameId.Intern(listSelect), required: true) : null;
+            var top = y;
+            Keep(collection.Subscribe(() => ShowItems(plate, top, collection, select)));
+            ShowItems(plate, top, collection, select);
+        }
+
         _update = update.Length > 0 ? model.GetEvent(NameId.Intern(update), required: true) : null;
         var width = buttonEvents.Length == 0 ? 0 : Math.Min(200f, (PlateSize.X - 40) / buttonEvents.Length - 16);
         for (var i = 0; i < buttonEvents.Length; i++)
@@ -313,6 +372,30 @@ public sealed class PlateView : Behaviour
                 button.Rect.SceneObject.IsActive = isPending.Value == onWhenPending;
                 Keep(isPending.Subscribe(on => button.Rect.SceneObject.IsActive = on == onWhenPending));
             }
+        }
+    }
+
+    private void ShowItems(RectTransform plate, float top, ReactiveBindings.ICollection collection, IMutableProperty<int>? select)
+    {
+        foreach (var item in Items)
+        {
+            Destroy(item.Rect.SceneObject);
+        }
+
+        Items.Clear();
+        var captionId = NameId.Intern(listCaption);
+        var clickId = listClick.Length > 0 ? NameId.Intern(listClick) : default;
+        for (var i = 0; i < collection.Length; i++)
+        {
+            var item = collection.GetItem(i);
+            var caption = item.GetString(captionId, required: true)!.Value ?? string.Empty;
+            var text = listCaptionPrefix.Length > 0 ? LobbyTutorial.Localized(listCaptionPrefix + caption) : caption;
+            var index = i;
+            Action pressed = select is not null ? () => select.Value = index : item.GetEvent(clickId, required: true)!.Dispatch;
+            var x = (i % ListColumns - (ListColumns - 1) / 2f) * (ItemSize.X + 12);
+            var row = i / ListColumns;
+            Items.Add(Widgets.Button("item " + i, plate, new Vector2(0.5f, 1), new Vector2(x, top - row * (ItemSize.Y + 10)), ItemSize, text, 18,
+                new Color(0.25f, 0.3f, 0.4f, 1), pressed));
         }
     }
 
@@ -368,19 +451,5 @@ public sealed class PlateView : Behaviour
         {
             _subscriptions.Add(subscription);
         }
-    }
-}
-
-/// <summary>The lobby's Settings: the settings popup over the lobby's services, awaited until it closes.</summary>
-public sealed class ShowSettingsPopupHandler(IPopupService popups) : Model.ScenarioHandler<Context.Model.Scenario.Satchel.ShowSettingsPopupScenario>
-{
-    protected override Task Run(Context.Model.Scenario.Satchel.ShowSettingsPopupScenario scenario, CancellationToken token)
-    {
-        var kernel = Context.RootContext.Kernel;
-        var zuno = kernel.Locate<Analytics.ZunoService>();
-        var popup = new Popups.Satchel.SettingsPopup(kernel.RequireProperty<Model.IPlayerModel>(), kernel.Locate<SoundService>(),
-            kernel.Locate<ZendeskService>(), popups, kernel.Locate<HapticService>(), zuno.ZunoWrapper, kernel.Locate<ITimeService>(), zuno.DidomiWrapper,
-            kernel.RequireProperty<Model.ProfileDeletionModel>());
-        return popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
     }
 }

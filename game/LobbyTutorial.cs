@@ -36,13 +36,12 @@ public static class LobbyTutorial
     public const string CharacterIndexKey = "rename/character-index";
     public const string OptionKey = "name";
     public const string CloseKey = "popup/close";
-    public const string TapKey = "popup/tap";
 
     /// <summary>Registers the templates and puts the tutorial's rename and tap-to-continue popups in the meta popup slots.</summary>
     public static void Register()
     {
         Popups.MetaPopups.RenamePopup = static (player, _) => new RenamePopup(player);
-        Popups.MetaPopups.OnboardingTapToContinuePopup = static delay => new TapToContinuePopup(delay);
+        Popups.MetaPopups.OnboardingTapToContinuePopup = static delay => new Popups.OnboardingTapToContinuePopup(delay);
         Templates.Register(OverlayPath, BuildOverlay);
         Templates.Register(RenamePath, BuildRename);
         Templates.Register(TapToContinuePath, BuildTapToContinue);
@@ -93,7 +92,7 @@ public static class LobbyTutorial
     {
         var canvas = Canvas.Create("tap to continue popup", PopupSortingOrder);
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((TapKey, PropertyType.Event));
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((CloseKey, PropertyType.Event));
         canvas.SceneObject.AddComponent<TapToContinueView>();
         return canvas.SceneObject;
     }
@@ -327,7 +326,7 @@ public sealed class RenameView : Behaviour
     }
 }
 
-/// <summary>The tap-to-continue popup's look: a full-screen catcher raising "popup/tap" with its caption.</summary>
+/// <summary>The tap-to-continue popup's look: a full-screen catcher raising "popup/close" with its caption.</summary>
 public sealed class TapToContinueView : Behaviour
 {
     public Button? Catcher { get; private set; }
@@ -335,7 +334,7 @@ public sealed class TapToContinueView : Behaviour
     protected override void Start()
     {
         SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
-        var tap = SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
+        var tap = SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!;
         var catcher = RectTransform.Create("catcher", SceneObject.Transform);
         catcher.Stretch();
         catcher.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
@@ -400,26 +399,6 @@ public sealed class RenamePopup(IPlayerModel playerModel) : Popups.IRenamePopup
         ArgumentNullException.ThrowIfNull(id);
         var words = id.Replace('-', ' ').Replace('_', ' ').Trim();
         return words.Length == 0 ? words : char.ToUpperInvariant(words[0]) + words[1..];
-    }
-}
-
-/// <summary>The tap-to-continue popup: open until a tap that comes after its delay.</summary>
-public sealed class TapToContinuePopup(int delayMilliseconds) : Popups.IOnboardingTapToContinuePopup
-{
-    public PopupId Id => PopupId.OnboardingTapToContinue;
-
-    public int DelayMilliseconds { get; } = Math.Max(0, delayMilliseconds);
-
-    public async Task Show(IViewModel viewModel, CancellationToken token)
-    {
-        ArgumentNullException.ThrowIfNull(viewModel);
-        var tap = viewModel.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
-        var opened = Time.UnscaledTime;
-        do
-        {
-            await tap.Next(token);
-        }
-        while ((Time.UnscaledTime - opened) * 1000 < DelayMilliseconds);
     }
 }
 

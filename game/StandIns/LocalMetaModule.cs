@@ -173,29 +173,34 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
         // The lobby's services, in the order its bootstrap mounts them.
         services.Add(MetaSlots.AttributesMigration, static c => new PlayerAttributesMigrationService(c.Kernel.RequireProperty<IPlayerModel>()));
         services.Add<IMetaModels>(static c => new MetaModelsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<InAppProductsModel>(),
-            c.Kernel.Locate<IApplicationServices>(), c.Kernel.Locate<IGatewayService>()));
+            c.Kernel.Locate<IApplicationServices>()));
         services.Add(MetaSlots.AttributesSync, static c => new PlayerAttributesSyncService(c.Kernel.RequireProperty<IPlayerModel>(),
             c.Kernel.RequireProperty<IWalletModel>()));
         services.Add<IShopService>(static c =>
         {
-            var models = c.Kernel.Locate<MetaModelsService>();
             var application = c.Kernel.Locate<IApplicationServices>();
-            return new ShopService(models, c.Kernel.RequireProperty<IPlayerModel>(), application.Scenario, c.Kernel.RequireProperty<ChestsModel>(),
-                c.Kernel.RequireProperty<InAppProductsModel>(), application.Time, models.AdsPlacementsModel, c.Kernel.Locate<AnalyticsFunnelService>());
+            return new ShopService(c.Kernel.Locate<IMetaModels>(), c.Kernel.RequireProperty<IPlayerModel>(), application.Scenario, c.Kernel.RequireProperty<ChestsModel>(),
+                c.Kernel.RequireProperty<InAppProductsModel>(), application.Time, c.Kernel.RequireProperty<AdsPlacementsModel>(), c.Kernel.Locate<AnalyticsFunnelService>());
         });
         services.Add(MetaSlots.Notifications, static c =>
         {
             var application = c.Kernel.Locate<IApplicationServices>();
-            return new NotificationService(c.Kernel.Locate<MetaModelsService>(), c.Kernel.RequireProperty<IPlayerModel>(), application.GameEvents,
+            return new NotificationService(c.Kernel.Locate<IMetaModels>(), c.Kernel.RequireProperty<IPlayerModel>(), application.GameEvents,
                 application.Time, c.Kernel.Locate<PlayerAttributesSyncService>(), c.Kernel.Locate<ShopService>());
         });
         services.Add(MetaSlots.Avatar, static c => new AvatarService(c.Kernel.RequireProperty<IPlayerModel>()));
         services.Add(MetaSlots.LobbyScenarios, static c =>
         {
-            var scenarios = new KeepingHeld(c.Kernel.Locate<ScenarioService>());
-            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, c.Kernel);
-            // The lobby's Settings stays the game's own handler until the lobby's popup flows bring theirs; the scope releases it too.
-            scenarios.Add(new Game.ShowSettingsPopupHandler(c.Kernel.Locate<IPopupService>()));
+            var kernel = c.Kernel;
+            var scenarios = new KeepingHeld(kernel.Locate<ScenarioService>());
+            // The rate-us flow reads the battle client's last result, which the builder cannot see. Made before the
+            // scope opens, as the builder takes its values; registered inside it, so the scope releases it too.
+            var rateUs = new Meta.Scenario.ShowRateUsHandler(kernel.RequireProperty<IPlayerModel>(), kernel.Locate<IPopupService>(),
+                kernel.Locate<ZendeskService>(), kernel.Locate<NotificationService>(), kernel.Locate<ApplicationService>(),
+                kernel.Locate<Battle.Services.BattleResultService>(), kernel.RequireProperty<Veltrix.Domain.Model.Players.PlayerId>(),
+                kernel.Locate<ClientAnalyticsService>().ClientAnalytics);
+            var scope = Meta.Scenario.MetaScenarioBuilder.BuildMetaScenarios(scenarios, kernel);
+            scenarios.Add(rateUs);
             return scope;
         });
         services.Add(MetaSlots.LobbyObservers, static c =>

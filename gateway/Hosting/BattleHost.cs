@@ -36,8 +36,8 @@ public sealed class BattleHost : IAsyncDisposable
         _timeScale = timeScale;
     }
 
-    /// <summary>Raised on the game's thread with its id and outcome line once its match has ended.</summary>
-    public event Action<string, string>? Finished;
+    /// <summary>Raised on the game's thread with its id, outcome line and human players once its match has ended.</summary>
+    public event Action<string, string, IReadOnlyList<string>>? Finished;
 
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
@@ -138,7 +138,7 @@ public sealed class BattleHost : IAsyncDisposable
             last = now;
             if (server.WinnerLine() is { } line && _outcomes.TryAdd(server.Options.GameId, line))
             {
-                Finished?.Invoke(server.Options.GameId, line);
+                Finished?.Invoke(server.Options.GameId, line, [.. server.Options.Humans!.Select(static h => h.PlayerId)]);
             }
 
             if (server.AnySeatConnected())

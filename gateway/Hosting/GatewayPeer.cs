@@ -129,6 +129,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale);
             var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles);
             var push = new PushHub();
+            GameResultPush.Attach(battles, push);
             var settings = options.Settings;
             var opened = store;
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,

@@ -39,21 +39,26 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
-    public void Tap_to_continue_takes_only_a_tap_after_its_delay()
+    // The game's view over the lobby's popup, on 50 ms frames: a tap ends it at once; without one it stays open
+    // until its second has passed.
+    [Theory]
+    [InlineData(true, 0, 2)]
+    [InlineData(false, 15, 6)]
+    public void Tap_to_continue_ends_on_a_tap_or_after_its_delay(bool tap, int stillOpenAfter, int endedWithin)
     {
         var view = Open(LobbyTutorial.TapToContinuePath);
-        var tap = view.GetEvent(NameId.Intern(LobbyTutorial.TapKey), required: true)!;
-        var shown = new TapToContinuePopup(1000).Show(view, CancellationToken.None);
+        var popup = Vantor.Popups.MetaPopups.OnboardingTapToContinuePopup(1000);
+        Assert.IsType<Vantor.Popups.OnboardingTapToContinuePopup>(popup);
+        var shown = popup.Show(view, CancellationToken.None);
 
-        Step(10);
-        tap.Dispatch();
-        Step(2);
+        Step(2 + stillOpenAfter);
         Assert.False(shown.IsCompleted);
+        if (tap)
+        {
+            Scene.FindFirstObjectOfType<TapToContinueView>()!.Catcher!.OnClick.Invoke();
+        }
 
-        Step(12);
-        tap.Dispatch();
-        Step(2);
+        Step(endedWithin);
         Assert.True(shown.IsCompletedSuccessfully);
     }
 

@@ -6,7 +6,7 @@ namespace Game.Tests;
 /// <summary>
 /// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the lobby
 /// dims around Battle with the mentor and a click starts the tutorial battle; the next start's tap-to-continue
-/// takes a tap after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
+/// ends on a tap or after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
 /// steps, so the next start keeps the name and shows no rename. The player is the one the game's own peer keeps in
 /// the profile's folder. Screenshots go into TestResults/screens.
 /// </summary>
@@ -50,7 +50,12 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             second.ShotSettled("meta-tap.png", TimeSpan.FromSeconds(1.2), Inset(quit), Inset(battle));
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
-            second.Click(catcher.Centre);
+            // The popup also ends on its own once its delay has passed; a tap before that ends it sooner.
+            if (!second.Seen.Contains("meta: onboarding step 3") && second.Report.Button("catcher") is not null)
+            {
+                second.Click(catcher.Centre);
+            }
+
             WaitForStep(second, 3);
 
             // Personalization: the focused name field takes the typed name, Done keeps it.

@@ -9,7 +9,7 @@ namespace Vantor.Popups;
 /// Holds a tutorial step until the player taps ("popup/close") or the delay has passed in game time, whichever comes
 /// first; the other wait is ended with it, so nothing keeps polling after the step.
 /// </summary>
-public sealed class OnboardingTapToContinuePopup(int delayMilliseconds) : Popup(PopupId.OnboardingTapToContinue)
+public sealed class OnboardingTapToContinuePopup(int delayMilliseconds) : Popup(PopupId.OnboardingTapToContinue), IOnboardingTapToContinuePopup
 {
     public int DelayMilliseconds { get; } = delayMilliseconds;
 

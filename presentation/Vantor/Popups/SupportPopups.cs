@@ -110,7 +110,7 @@ public sealed class SurveyPopup : Popup
 }
 
 /// <summary>Whether the player likes the game; a like opens the store's page of the game.</summary>
-public sealed class RateUsPopup() : Popup(PopupId.RateUs)
+public sealed class RateUsPopup() : Popup(PopupId.RateUs), IRateUsPopup
 {
     public const string LikeKey = "rate-us/like";
     public const string DontLikeKey = "rate-us/dont-like";

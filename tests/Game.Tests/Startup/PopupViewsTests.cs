@@ -53,6 +53,8 @@ public sealed class PopupViewsTests
             new RateUsPopup(), new SurveyPopup(support, popups, "https://survey.example/{0}", "p1", SurveyPopupType.Simple),
             new SupportStartPopup(support, popups), new AddFriendPopup(kernel.RequireProperty<IFriendRequestsModel>()), new DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2")), new RejectAllFriendRequestsPopup(),
             new BattlePassPurchaseLevelConfirmationPopup(season), new BattlePassRulesPopup(StyleId.Default),
+            new ChangeAvatarPopup(kernel.Locate<AvatarService>(), 1, ["avatar-a", "avatar-b"]), new LanguagePopup(kernel.Locate<ILocalizationService>()),
+            new SupportCategoriesPopup(support),
         ];
         if (season.HasActiveSeason)
         {
@@ -71,8 +73,13 @@ public sealed class PopupViewsTests
                 "no view of " + popup.Id);
             Assert.False(show.IsFaulted, popup.Id + ": " + show.Exception);
             Assert.Equal(popup.Id, popups.ActualPopup);
-            Assert.All(view!.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text)),
+            Assert.All(view!.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Concat(view.Items).Select(static b => b.Caption.Text)),
                 text => Assert.DoesNotContain("##", text, StringComparison.Ordinal));
+            if (popup is ChangeAvatarPopup or LanguagePopup or SupportCategoriesPopup)
+            {
+                Assert.True(StartupHarness.StepUntil(() => view.Items.Count > 0), popup.Id + " shows no items");
+                Assert.All(view.Items, item => Assert.DoesNotContain("##", item.Caption.Text, StringComparison.Ordinal));
+            }
 
             cancel.Cancel();
             Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), popup.Id + " stayed");
@@ -145,6 +152,61 @@ public sealed class PopupViewsTests
         Assert.True(StartupHarness.StepUntil(static () => NativeSide.Recorded.Any(static c => c.Method == "showTicketList"
             && c.Arguments[0] is string configuration && configuration.Contains(ZendeskService.DefaultTicketFormId.ToString(), StringComparison.Ordinal))),
             "the desk showed no request list");
+    }
+
+    [Fact]
+    public void The_list_popups_answer_through_their_items()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var popups = kernel.Locate<IPopupService>();
+        var avatars = kernel.Locate<AvatarService>();
+
+        // The lobby's avatar choice through its scenario: another avatar is pressed, the peer takes it and the popup goes.
+        var change = kernel.Locate<IScenarioService>().RunScenario(new Vantor.Model.ChangeAvatarScenario(), CancellationToken.None);
+        PlateView? grid = null;
+        Assert.True(StartupHarness.StepUntil(() => change.IsCompleted || (grid = Views().FirstOrDefault()) is { Items.Count: > 1 }),
+            "no avatar grid: " + change.Exception);
+        var selection = grid!.SceneObject.GetComponent<ViewModel>()!.GetInteger(NameId.Intern(ChangeAvatarPopup.SelectionIndexKey), required: true)!;
+        var at = grid.Items.FindIndex(item => item.Caption.Text == avatars.CurrentAvatar);
+        Assert.Equal(Math.Max(0, at), selection.Value);
+        var other = grid.Items.Where((_, i) => i != selection.Value).First(item => item.Caption.Text != avatars.CurrentAvatar);
+        var chosen = other.Caption.Text;
+        other.Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => change.IsCompleted && Views().Count == 0), "the avatar popup stayed");
+        Assert.True(change.IsCompletedSuccessfully, change.Exception?.ToString());
+        Assert.True(StartupHarness.StepUntil(() => avatars.CurrentAvatar == chosen), "the profile kept " + avatars.CurrentAvatar);
+
+        // The one shipped language, already the current one: pressing it only closes.
+        var localization = kernel.Locate<ILocalizationService>();
+        var language = Show(popups, new LanguagePopup(localization));
+        Assert.True(StartupHarness.StepUntil(() => language.Items.Count == localization.SupportedLanguageIds.Count));
+        Assert.Equal("English", language.Items[0].Caption.Text);
+        var current = localization.CurrentLanguageId;
+        PressItem(language, 0);
+        Assert.Equal(current, localization.CurrentLanguageId);
+
+        // A category opens the desk's form of that category; the list stays for another.
+        NativeSide.ClearRecorded();
+        var categories = Show(popups, new SupportCategoriesPopup(kernel.Locate<ZendeskService>()));
+        Assert.True(StartupHarness.StepUntil(() => categories.Items.Count == SupportCategoriesCollectionPresenter.Categories.Length));
+        var technical = Array.FindIndex(SupportCategoriesCollectionPresenter.Categories, static c => c.Id == "technical");
+        Assert.Equal("Technical issue", categories.Items[technical].Caption.Text);
+        categories.Items[technical].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(static () => NativeSide.Recorded.Any(static c => c.Method == "showTicketForm"
+            && c.Arguments.Any(static a => a is string configuration
+                && configuration.Contains(ZendeskService.TechnicalIssueFormId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)))),
+            "the desk showed no technical form");
+        Assert.Single(Views());
+        Press(categories, Popup.CloseKey);
+    }
+
+    private static void PressItem(PlateView view, int index)
+    {
+        view.Items[index].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(static () => Views().Count == 0), "item " + index + " left its popup open");
     }
 
     private static PlateView Show(IPopupService popups, IPopup popup)

@@ -71,6 +71,36 @@ public sealed class MatchmakingHandlersTests
             Assert.DoesNotContain(log.Lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
     }
 
+    [Fact]
+    public async Task The_end_of_a_hosted_match_tells_its_players_sessions_and_nobody_elses_that_the_result_is_ready()
+    {
+        // Nobody joins the battle server: its bots play the match through quickly.
+        var settings = Settings with { Matchmaking = Settings.Matchmaking with { BattleTimeScale = 40 } };
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cid = await PeerPlayer.SignInAsync(peer);
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        ann.Api.OnGameResult += n => told.Enqueue("ann " + n.GameId.Value);
+        bob.Api.OnGameResult += n => told.Enqueue("bob " + n.GameId.Value);
+        cid.Api.OnGameResult += n => told.Enqueue("cid " + n.GameId.Value);
+
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+        var game = (await Found(() => bob.Api.FindGame(Lobby, Wants("satchel-duel")))).GameId.Value;
+        await Found(() => ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        while (told.Count < 2)
+        {
+            Assert.True(DateTime.UtcNow < end, "the players were not told of the result");
+            await Task.Delay(20);
+        }
+
+        await Until(() => peer.Peer.Battles.Running == 0);
+        Assert.StartsWith("winner: ", peer.Peer.Battles.OutcomeOf(game), StringComparison.Ordinal);
+        Assert.Equal(["ann " + game, "bob " + game], told.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("alone past the opponent wait")]
     [InlineData("at the tutorial's first battle")]

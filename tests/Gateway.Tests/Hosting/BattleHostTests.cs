@@ -18,7 +18,7 @@ public sealed class BattleHostTests
     {
         await using var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromSeconds(idleSeconds), timeScale);
         var finished = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        host.Finished += (game, line) => finished.TrySetResult(game + ": " + line);
+        host.Finished += (game, line, players) => finished.TrySetResult(game + " (" + string.Join(",", players) + "): " + line);
 
         var port = await host.StartAsync("g-" + endsBy, "satchel-duel", [Seat("ann", 0)]);
         Assert.InRange(port, 1, 65535);
@@ -32,7 +32,7 @@ public sealed class BattleHostTests
 
         if (endsBy == "winner")
         {
-            Assert.StartsWith("g-winner: winner: ", await finished.Task, StringComparison.Ordinal);
+            Assert.StartsWith("g-winner (ann): winner: ", await finished.Task, StringComparison.Ordinal);
             Assert.StartsWith("winner: ", host.OutcomeOf("g-winner"), StringComparison.Ordinal);
         }
         else

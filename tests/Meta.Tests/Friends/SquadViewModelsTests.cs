@@ -207,6 +207,39 @@ public sealed class SquadViewModelsTests
         Assert.Equal(1, notices.Count);
     }
 
+    [Fact]
+    public void The_start_battle_model_follows_the_squad_and_its_battle_mode_status_and_always_starts()
+    {
+        using var modes = new SquadBattleModeModel(_player, _events, _squads, _profiles);
+        var model = new StartBattleModel(modes, new Scenarios(), _squads);
+        var notices = new Counter();
+        var watching = model.Subscribe(notices);
+        Assert.Equal((StartBattleState.Single, SquadBattleModeStatus.Available), (model.State, model.BattleModeStatus));
+
+        // Three members in a team of two.
+        var squad = new Squad(Me, [Me, "bob", "cat"], []);
+        _squads.Install(squad);
+        Assert.Equal((StartBattleState.Idle, SquadBattleModeStatus.TooManyMembers), (model.State, model.BattleModeStatus));
+        Assert.True(SessionlessRun(model.Start(CancellationToken.None)));
+
+        var before = notices.Count;
+        squad.Ready = true;
+        model.OnChanged();
+        model.OnChanged();
+        Assert.Equal(StartBattleState.Ready, model.State);
+        Assert.Equal(before + 1, notices.Count);
+        Assert.True(SessionlessRun(model.Start(CancellationToken.None)));
+
+        watching?.Dispose();
+        ((IDisposable)model).Dispose();
+        _squads.Install(null);
+        Assert.Equal(StartBattleState.Ready, model.State);
+
+        var alone = new StartBattleModel(new Scenarios());
+        alone.OnChanged();
+        Assert.Equal((StartBattleState.Single, SquadBattleModeStatus.Available), (alone.State, alone.BattleModeStatus));
+    }
+
     private static OnlineStatus Squadded(int size) => new Online(MetaPlayers.Bundle(("squad_size", size)));
 
     private static T SessionlessRun<T>(Task<T> task)

@@ -7,8 +7,10 @@ using Vantor;
 using Vantor.Analytics;
 using Vantor.Context.Model;
 using Vantor.Context.Model.Scenario;
+using Vantor.Context.Model.Scenario.Satchel;
 using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
 using Vantor.Meta.Scenario;
+using Vantor.Meta.Scenario.Satchel;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
 using Vantor.Services;
@@ -97,6 +99,11 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(RefreshNewLeaderboardsScenario), typeof(RefreshNewLeaderboardsHandler), ["metaService", "metaBusynessModel", "leaderboardsModel", "timeService"]),
         (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
         (typeof(ShowGachaProbabilitiesScenario), typeof(ShowGachaProbabilitiesHandler), ["gachaProbabilitiesModel", "popupService"]),
+        (typeof(ShowNewTavernScenario), typeof(ShowNewTavernHandler), ["screenService", "progressionModel"]),
+        (typeof(ShowEquipmentInfoScenario), typeof(ShowEquipmentInfoHandler), ["popupService", "playerModel"]),
+        (typeof(ShowCharacterInfoScenario), typeof(ShowCharacterInfoHandler), ["popupService", "playerModel", "collectionModel", "scenarioService"]),
+        (typeof(ShowSettingsPopupScenario), typeof(ShowSettingsPopupHandler),
+            ["playerModel", "soundService", "zendeskService", "popupService", "hapticService", "zunoWrapper", "timeService", "didomiWrapper", "deletionModel"]),
     ];
 
     private readonly LogCapture _log = new();
@@ -167,6 +174,13 @@ public sealed class ScenarioBuilderTests : IDisposable
         { "conflictModel", "Property of type Vantor.Model.ProfileConflictModel not found" },
         { "inventoryModel", "Property of type Vantor.Model.IInventoryModel not found" },
         { "walletModel", "Property of type Vantor.Services.IWalletModel not found" },
+        { "collectionModel", "Property of type Vantor.Context.Model.ICollectionModel not found" },
+        { "didomiWrapper", "Property of type Vantor.Services.DidomiWrapper not found" },
+        { "zunoWrapper", "Property of type Vantor.Services.ZunoWrapper not found" },
+        { "deletionModel", "Property of type Vantor.Model.ProfileDeletionModel not found" },
+        { "zendeskService", "Storey of type Vantor.Services.ZendeskService not found" },
+        { "soundService", "Storey of type Vantor.Services.SoundService not found" },
+        { "hapticService", "Storey of type Vantor.Services.HapticService not found" },
         { "notificationService", "Storey of type Vantor.Model.NotificationService not found" },
         { "funnelService", "Storey of type Vantor.Analytics.AnalyticsFunnelService not found" },
         { "metaService", "Storey of type Vantor.Services.IMetaService not found" },
@@ -335,6 +349,13 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["showShopItemModel"] = new ShowShopItemModel(),
         ["notificationService"] = Bare<NotificationService>(),
         ["funnelService"] = Bare<AnalyticsFunnelService>(),
+        ["collectionModel"] = Stand<Vantor.Context.Model.ICollectionModel>(),
+        ["didomiWrapper"] = Bare<DidomiWrapper>(),
+        ["zunoWrapper"] = Bare<ZunoWrapper>(),
+        ["deletionModel"] = Bare<ProfileDeletionModel>(),
+        ["zendeskService"] = Bare<ZendeskService>(),
+        ["soundService"] = Bare<SoundService>(),
+        ["hapticService"] = Bare<HapticService>(),
     };
 
     /// <summary>
@@ -363,6 +384,18 @@ public sealed class ScenarioBuilderTests : IDisposable
                     typeof(InAppPurchaseService).GetField("_inAppProductsModel", BindingFlags.Instance | BindingFlags.NonPublic)!
                         .SetValue(purchases, values.GetValueOrDefault("productsModel"));
                     storeys.Add(purchases);
+                    break;
+                case Vantor.Context.Model.ICollectionModel collection:
+                    storeys.Add(new Offers<Vantor.Context.Model.ICollectionModel>(collection));
+                    break;
+                case DidomiWrapper didomi:
+                    storeys.Add(new Offers<DidomiWrapper>(didomi));
+                    break;
+                case ZunoWrapper zuno:
+                    storeys.Add(new Offers<ZunoWrapper>(zuno));
+                    break;
+                case ProfileDeletionModel deletion:
+                    storeys.Add(new Offers<ProfileDeletionModel>(deletion));
                     break;
                 case IGachaProbabilitiesModel chances:
                     storeys.Add(new Offers<IGachaProbabilitiesModel>(chances));

@@ -77,6 +77,12 @@ public interface IBattlePassPurchaseLevelConfirmationPopup : IPopup
     bool Result { get; }
 }
 
+/// <summary>The rate-us question: closed with true for a like, false for a dislike, none without an answer.</summary>
+public interface IRateUsPopup : IPopup
+{
+    bool? Result { get; }
+}
+
 /// <summary>
 /// The popups the meta start-up makes, one factory slot each, so the code here never sees the classes that draw them.
 /// Every slot starts with <see cref="MetaLeastPopup"/> under the popup's id, drawn by <see cref="MetaNoticeView"/> once
@@ -137,6 +143,16 @@ public static class MetaPopups
     public const string BattlePassTitle = "Battle pass";
     public const string ShopItemLine = "Open the shop to buy {0}.";
 
+    public const string RateUsTitle = "Do you like the game?";
+    public const string RateUsLine = "Rating opens in the game window.";
+    public const string SurveyTitle = "Tell us more";
+    public const string SurveyLine = "The survey opens in the game window.";
+    public const string CharacterInfoTitle = "Character";
+    public const string EquipmentInfoTitle = "Equipment";
+    public const string InfoLine = "Details open in the game window.";
+    public const string SettingsTitle = "Settings";
+    public const string SettingsLine = "Settings open in the game window.";
+
     private static Func<IMaintenancePopup> _maintenance = DefaultMaintenance;
     private static Func<ZendeskService, IPopupService, IMetaDisconnectPopup> _disconnect = DefaultDisconnect;
     private static Func<INewGamePopup> _newGame = DefaultNewGame;
@@ -156,6 +172,15 @@ public static class MetaPopups
         DefaultOffer;
     private static Func<IBattleSeasonModel, IScenarioService, IPopupService, InAppProductsModel, IPlayerModel, IPopup> _battlePassPurchase =
         DefaultBattlePassPurchase;
+
+    // The lobby's own popups: rate-us and its survey, collection information, settings.
+    private static Func<IRateUsPopup> _rateUs = DefaultRateUs;
+    private static Func<ZendeskService, IPopupService, string, string, IPopup> _rateUsSurvey = DefaultRateUsSurvey;
+    private static Func<Context.Model.CharacterData, IPlayerModel, Context.Model.ICollectionModel, IScenarioService, IPopupService, IPopup> _characterInfo =
+        DefaultCharacterInfo;
+    private static Func<IPlayerModel, Context.Model.EquipmentData, IPopupService, IPopup> _equipmentInfo = DefaultEquipmentInfo;
+    private static Func<IPlayerModel, SoundService, ZendeskService, IPopupService, HapticService, ZunoWrapper, ITimeService, DidomiWrapper, ProfileDeletionModel,
+        IPopup> _settings = DefaultSettings;
 
     /// <summary>Makes the maintenance popup.</summary>
     public static Func<IMaintenancePopup> Maintenance
@@ -428,6 +453,42 @@ public static class MetaPopups
         set => Volatile.Write(ref _battlePassPurchase, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>Makes the rate-us question.</summary>
+    public static Func<IRateUsPopup> RateUsPopup
+    {
+        get => Volatile.Read(ref _rateUs);
+        set => Volatile.Write(ref _rateUs, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the survey after a dislike from the support desk, the popup service, the survey's address and the player's id.</summary>
+    public static Func<ZendeskService, IPopupService, string, string, IPopup> RateUsSurveyPopup
+    {
+        get => Volatile.Read(ref _rateUsSurvey);
+        set => Volatile.Write(ref _rateUsSurvey, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes a collection character's information popup.</summary>
+    public static Func<Context.Model.CharacterData, IPlayerModel, Context.Model.ICollectionModel, IScenarioService, IPopupService, IPopup> CharacterInfoPopup
+    {
+        get => Volatile.Read(ref _characterInfo);
+        set => Volatile.Write(ref _characterInfo, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes a collection equipment item's information popup.</summary>
+    public static Func<IPlayerModel, Context.Model.EquipmentData, IPopupService, IPopup> EquipmentInfoPopup
+    {
+        get => Volatile.Read(ref _equipmentInfo);
+        set => Volatile.Write(ref _equipmentInfo, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Makes the lobby's settings popup from its nine services and models.</summary>
+    public static Func<IPlayerModel, SoundService, ZendeskService, IPopupService, HapticService, ZunoWrapper, ITimeService, DidomiWrapper, ProfileDeletionModel,
+        IPopup> SettingsPopup
+    {
+        get => Volatile.Read(ref _settings);
+        set => Volatile.Write(ref _settings, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
     /// <summary>Puts the least popups back in every slot.</summary>
     public static void Reset()
     {
@@ -444,6 +505,11 @@ public static class MetaPopups
         OfferPopup = DefaultOffer;
         BattlePassPurchasePopup = DefaultBattlePassPurchase;
         BattlePassPurchaseLevelConfirmationPopup = DefaultSeasonLevelConfirmation;
+        RateUsPopup = DefaultRateUs;
+        RateUsSurveyPopup = DefaultRateUsSurvey;
+        CharacterInfoPopup = DefaultCharacterInfo;
+        EquipmentInfoPopup = DefaultEquipmentInfo;
+        SettingsPopup = DefaultSettings;
     }
 
     /// <summary>The map entries of the least popups, for every scene that may run the start-up checks.</summary>
@@ -568,6 +634,20 @@ public static class MetaPopups
         new MetaLeastPopup(PopupId.BattlePassPurchasePopup, BattlePassTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, ShopItemLine, BattlePassTitle));
 
     private static string ShopItemLineOf(IShopItem item) => string.Format(System.Globalization.CultureInfo.InvariantCulture, ShopItemLine, item.Id);
+
+    private static IRateUsPopup DefaultRateUs() => new MetaLeastRateUsPopup();
+
+    private static IPopup DefaultRateUsSurvey(ZendeskService zendesk, IPopupService popups, string survey, string playerId) =>
+        new MetaLeastPopup(PopupId.Survey, SurveyTitle, SurveyLine);
+
+    private static IPopup DefaultCharacterInfo(Context.Model.CharacterData data, IPlayerModel playerModel, Context.Model.ICollectionModel collection,
+        IScenarioService scenarios, IPopupService popups) => new MetaLeastPopup(PopupId.CharacterInfo, CharacterInfoTitle, InfoLine);
+
+    private static IPopup DefaultEquipmentInfo(IPlayerModel playerModel, Context.Model.EquipmentData data, IPopupService popups) =>
+        new MetaLeastPopup(PopupId.EquipmentInfo, EquipmentInfoTitle, InfoLine);
+
+    private static IPopup DefaultSettings(IPlayerModel playerModel, SoundService sound, ZendeskService zendesk, IPopupService popups, HapticService haptic,
+        ZunoWrapper zuno, ITimeService time, DidomiWrapper didomi, ProfileDeletionModel deletion) => new MetaLeastPopup(PopupId.Settings, SettingsTitle, SettingsLine);
 }
 
 /// <summary>
@@ -737,4 +817,14 @@ public sealed class MetaReconnectingView : Behaviour
         LineLabel = Widgets.Label("line", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 80), MetaPopups.ReconnectingLine, 30,
             Color.White);
     }
+}
+
+/// <summary>The least rate-us question: the notice look, and an OK that closes it without an answer.</summary>
+public sealed class MetaLeastRateUsPopup() : Popup(PopupId.RateUs), IRateUsPopup
+{
+    private readonly MetaLeastPopup _notice = new(PopupId.RateUs, MetaPopups.RateUsTitle, MetaPopups.RateUsLine);
+
+    public bool? Result => null;
+
+    public override Task Show(IViewModel viewModel, CancellationToken token) => _notice.Show(viewModel, token);
 }

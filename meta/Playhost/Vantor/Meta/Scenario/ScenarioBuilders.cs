@@ -29,6 +29,10 @@ public static class MetaScenarioBuilder
         var friendRequestsModel = kernel.RequireProperty<IFriendRequestsModel>();
         var questsModel = kernel.RequireProperty<IQuestsModel>();
         var battleSeasonModel = kernel.RequireProperty<IBattleSeasonModel>();
+        var collectionModel = kernel.RequireProperty<Context.Model.ICollectionModel>();
+        var didomiWrapper = kernel.RequireProperty<DidomiWrapper>();
+        var zunoWrapper = kernel.RequireProperty<ZunoWrapper>();
+        var deletionModel = kernel.RequireProperty<ProfileDeletionModel>();
         var popupService = kernel.Locate<IPopupService>();
         var screenService = kernel.Locate<IScreenService>();
         var inAppPurchaseService = kernel.Locate<InAppPurchaseService>();
@@ -41,9 +45,12 @@ public static class MetaScenarioBuilder
         var applicationService = kernel.Locate<ApplicationService>();
         var metaSceneService = kernel.Locate<MetaSceneService>();
         var scenarioService = kernel.Locate<IScenarioService>();
+        var zendeskService = kernel.Locate<ZendeskService>();
         var timeService = kernel.Locate<ITimeService>();
         var metaService = kernel.Locate<IMetaService>();
         var avatarService = kernel.Locate<AvatarService>();
+        var soundService = kernel.Locate<SoundService>();
+        var hapticService = kernel.Locate<HapticService>();
         var metaModels = kernel.Locate<IMetaModels>();
         var chestsModel = MetaModel<ChestsModel>(metaModels);
         var progressionModel = MetaModel<IProgressionModel>(metaModels);
@@ -114,6 +121,11 @@ public static class MetaScenarioBuilder
         service.Add(new RefreshNewLeaderboardsHandler(metaService, metaBusynessModel, leaderboardsModel, timeService));
         service.Add(new ChangeAvatarScenarioHandler(avatarService, inventoryModel, popupService));
         service.Add(new ShowGachaProbabilitiesHandler(gachaProbabilitiesModel, popupService));
+        service.Add(new Satchel.ShowNewTavernHandler(screenService, progressionModel));
+        service.Add(new Satchel.ShowEquipmentInfoHandler(popupService, playerModel));
+        service.Add(new Satchel.ShowCharacterInfoHandler(popupService, playerModel, collectionModel, scenarioService));
+        service.Add(new Satchel.ShowSettingsPopupHandler(playerModel, soundService, zendeskService, popupService, hapticService, zunoWrapper, timeService,
+            didomiWrapper, deletionModel));
         return scope;
     }
 
