@@ -8,6 +8,7 @@ using Vantor.Gateway.Testing;
 using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
 using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
 
 namespace Game.Tests.Startup;
@@ -25,6 +26,7 @@ public sealed class InAppPurchaseTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly StartupHarness _harness = new();
     private int _receipts;
+    private string? _lastReceipt;
 
     public InAppPurchaseTests()
     {
@@ -35,12 +37,7 @@ public sealed class InAppPurchaseTests : IDisposable
         var store = Path.Combine(Application.PersistentDataPath, LocalStore.Folder);
         Directory.CreateDirectory(store);
         File.WriteAllText(Path.Combine(store, LocalStore.KeyFile), TestStoreKey.Key.ExportPkcs8PrivateKeyPem());
-        var handle = Handler(Kind.HandleReceipt);
-        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, (request, context) =>
-        {
-            Interlocked.Increment(ref _receipts);
-            return handle(request, context);
-        });
+        CountReceipts();
         Assert.True(_harness.StartUp());
         Assert.True(StartupHarness.StepUntil(() => Service.Property.GetResolvedProduct(Pack) is not null), "the store did not price its products");
     }
@@ -82,6 +79,46 @@ public sealed class InAppPurchaseTests : IDisposable
         Assert.Empty(StorePending());
         Assert.Same(Service.Property.RawProducts, Service.GetProductManifest());
         Assert.DoesNotContain(_log.Lines, static l => l.Contains("\"Store\":\"LocalStore\"", StringComparison.Ordinal) || l.Contains("signature", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string, int> Products => new()
+    {
+        // A hard pack of the currency shop, and an offer the peer activates at the sign-in, each with its store SKU.
+        { Pack, "Pouch of hard currency", "hard-store", PackAmount },
+        { "vantor.weekend_deal", "Weekend deal", "weekend-deal", 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Products))]
+    public void A_product_bought_in_the_window_is_recorded_by_its_sku_and_after_a_restart_of_peer_and_client_its_receipt_grants_nothing_more(
+        string sku, string title, string offerId, int hard)
+    {
+        var before = Hard;
+
+        var purchase = Service.BuyAsync(sku, Source.Shop);
+        Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
+        Assert.Equal(title, ModalDialog.Top!.Content.Title);
+        Press(ModalDialog.Top.ButtonOf(DialogButton.Positive)!);
+        Assert.True(StartupHarness.StepUntil(() => purchase.IsCompleted));
+
+        Assert.Equal((before + hard, 1), (Hard, _receipts));
+        var (recordedOffer, reward) = Purchases.GetRewardBySku(sku);
+        Assert.Equal(offerId, recordedOffer);
+        Assert.NotNull(reward);
+        var receipt = Assert.IsType<string>(_lastReceipt);
+
+        RestartPeer();
+        Reload();
+        StartupHarness.Step(20);
+        Assert.Equal((before + hard, 1), (Hard, _receipts));
+        Assert.Empty(StorePending());
+        Assert.DoesNotContain(sku, Purchases.SkuToShow);
+
+        // The same receipt handed in again: the peer answers the purchase it kept, recorded by its offer, and grants nothing.
+        var again = Completed(StartupHarness.Kernel.Locate<Vantor.Meta.Core.MetaService>().HandleReceipt(receipt, Source.Shop.ToString(), CancellationToken.None));
+        var kept = Assert.Single(again.Purchases);
+        Assert.Equal((sku, offerId), (kept.ProductId.Value, kept.Transaction.Attributes.GetString(PurchaseAttributes.OfferId, string.Empty)));
+        Assert.Equal((before + hard, 2), (Hard, _receipts));
     }
 
     [Fact]
@@ -190,6 +227,34 @@ public sealed class InAppPurchaseTests : IDisposable
         {
             Assert.Contains(_log.Lines, l => l.Contains(model + "' is leaked with '" + watcher + "'", StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>Counts the receipts the peer is handed and keeps the last; a restarted peer needs it again.</summary>
+    private void CountReceipts()
+    {
+        var handle = Handler(Kind.HandleReceipt);
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, (request, context) =>
+        {
+            Interlocked.Increment(ref _receipts);
+            _lastReceipt = request.HandleReceipt.Receipt.PlayhostJson;
+            return handle(request, context);
+        });
+    }
+
+    private static T Completed<T>(Task<T> task)
+    {
+        Assert.True(StartupHarness.StepUntil(() => task.IsCompleted));
+        return task.Result;
+    }
+
+    // The client is let notice the lost connection first, so its own reaction does not cut into the reload that follows.
+    private void RestartPeer()
+    {
+        Task.Run(_harness.Peer.RestartAsync).GetAwaiter().GetResult();
+        CountReceipts();
+        Assert.True(StartupHarness.StepUntil(() => _log.Lines.Any(static l => l.Contains("OnDisconnect Connection lost", StringComparison.Ordinal))),
+            "the client did not notice the restart");
+        StartupHarness.Step(5);
     }
 
     private void Reload()

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Meta.Tests.Progression;
+using Meta.Tests.RewardFlows;
 using Meta.Tests.Seasons;
 using Meta.Tests.Startup;
-using Microsoft.Extensions.Time.Testing;
 using TestSupport;
 using Vantor.Analytics;
 using Vantor.Content;
@@ -23,7 +23,7 @@ public sealed class ShopRefreshSessionTests : IDisposable
 
     private readonly LogCapture _log = new();
     private readonly IReadOnlyList<CatalogPart> _parts = ShortLived();
-    private readonly FakeTimeProvider _clock = new(DateTimeOffset.UtcNow);
+    private readonly SettableClock _clock = new();
     private readonly TestPeer _peer;
     private readonly SessionFixture _session;
     private readonly List<IDisposable> _owned = [];
@@ -31,7 +31,9 @@ public sealed class ShopRefreshSessionTests : IDisposable
     public ShopRefreshSessionTests()
     {
         TestAuthority.Trust();
-        _peer = Task.Run(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = _parts })).GetAwaiter().GetResult();
+        // The peer runs on the shop's clock, so the offer's activation and the daily deals' refresh are both counted from there.
+        _peer = Task.Run(() => TestPeer.StartAsync(clock: _clock, configure: o => o with { CatalogParts = _parts })).GetAwaiter().GetResult();
+        _clock.Now = JustAfterMidnight(_clock.Now);
         ((SampleCatalogRepository)_peer.Peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(_parts);
         _session = new SessionFixture(_peer);
     }
@@ -59,11 +61,11 @@ public sealed class ShopRefreshSessionTests : IDisposable
         Assert.Equal(finish.Value.UtcDateTime, shop.ScheduledRefreshTime);
         var loads = _peer.Peer.Handlers.Received(Kind.GetPlayer);
 
-        _clock.SetUtcNow(finish.Value.AddSeconds(-30));
+        _clock.Now = finish.Value.AddSeconds(-30);
         SessionFixture.Step(10);
         Assert.Equal(loads, _peer.Peer.Handlers.Received(Kind.GetPlayer));
 
-        _clock.SetUtcNow(finish.Value.AddSeconds(1));
+        _clock.Now = finish.Value.AddSeconds(1);
         Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Handlers.Received(Kind.GetPlayer) > loads), "the offer's finish reloaded nothing");
         SessionFixture.Step(20);
         Assert.Equal(loads + 1, _peer.Peer.Handlers.Received(Kind.GetPlayer));
@@ -85,6 +87,14 @@ public sealed class ShopRefreshSessionTests : IDisposable
         _owned.Add(owned);
         return owned;
     }
+
+    /// <summary>
+    /// A minute past the latest local midnight before <paramref name="now"/>: the sample's daily deals refresh at midnight
+    /// and noon, so the next one is hours away whenever the test runs. The peer has issued its certificate at the real
+    /// time before the clock is set back.
+    /// </summary>
+    private static DateTimeOffset JustAfterMidnight(DateTimeOffset now) =>
+        Vantor.Meta.Model.LocalTime.Midnight(now.AddMinutes(-1)).AddMinutes(1).ToUniversalTime();
 
     /// <summary>The sample with the offer lasting two minutes, so its finish comes before any other refresh of the shop.</summary>
     private static IReadOnlyList<CatalogPart> ShortLived()
