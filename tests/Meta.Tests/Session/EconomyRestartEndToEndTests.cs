@@ -188,8 +188,8 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
 
     private void BuyDailyDeal()
     {
-        // A draw the slot cannot price leaves it empty until the next one.
-        for (var draws = 0; draws < 20 && !_fixture.Shop.DailyDealItems.Values.Any(static d => d.IsForSale); draws++)
+        // A draw the slot cannot price leaves it empty until the next one; most of a new player's draws are such.
+        for (var draws = 0; draws < 60 && !_fixture.Shop.DailyDealItems.Values.Any(static d => d.IsForSale); draws++)
         {
             SessionFixture.Run(Model.ExecuteCommand(new CheatRefreshDailyDealsCommand(), CancellationToken.None));
             SessionFixture.StepUntil(() => _fixture.Shop.DailyDealItems.Values.Any(static d => d.IsForSale), seconds: 1);
