@@ -66,17 +66,12 @@ public sealed class MetaModuleTests
             Forward<IGameEventsService>(services);
             Forward<IMatchmakingService>(services);
             Forward<IFriendshipService>(services);
-            // The local store hands receipts to the concrete session, which this module replaces.
-            services.Add(MetaSlots.InAppPurchases, _ =>
-            {
-                Asked.Add(MetaSlots.InAppPurchases);
-                return new ProductsOnly();
-            });
             Forward<IMetaModels>(services);
             Forward<IShopService>(services);
+            // The local store leaves the platform's store away when the session is not its own, as here.
             foreach (var slot in new[]
             {
-                MetaSlots.ApplicationObservers, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration,
+                MetaSlots.ApplicationObservers, MetaSlots.InAppPurchases, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration,
                 MetaSlots.AttributesSync, MetaSlots.Notifications, MetaSlots.Avatar, MetaSlots.LobbyScenarios, MetaSlots.LobbyObservers,
             })
             {
@@ -93,14 +88,6 @@ public sealed class MetaModuleTests
             Asked.Add(typeof(T).Name);
             return _local.Make<T>(c);
         });
-    }
-
-    /// <summary>A store with the product model the lobby's shop reads and nothing to buy.</summary>
-    private sealed class ProductsOnly : SyncStorey, IPropertyOwner<InAppProductsModel>
-    {
-        public InAppProductsModel Property { get; } = new();
-
-        protected override void Unmount() => ((IDisposable)Property).Dispose();
     }
 
     private sealed class FixedTime : Storey, ITimeService
