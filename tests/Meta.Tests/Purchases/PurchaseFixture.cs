@@ -28,7 +28,7 @@ namespace Meta.Tests.Purchases;
 /// over them, a store whose confirmation the test scripts, and the real screen and popup services over plain views,
 /// the screen service recording every request it is given. The peer's catalog is the sample with two changes: the
 /// gem crate offer holds a chest and names its image, and the gold chest's jackpot draws only what a new player can
-/// be granted.
+/// be granted. Asked for, the gem crate offer also announces itself with its popup.
 /// </summary>
 internal sealed class PurchaseFixture : IDisposable
 {
@@ -47,11 +47,15 @@ internal sealed class PurchaseFixture : IDisposable
     private readonly Kernel _kernel = new();
     private IDisposable? _registrations;
 
-    public PurchaseFixture()
+    public PurchaseFixture(bool announcedOffer = false)
     {
-        // The peer issues its certificates at the real time, then runs in the season.
+        // The peer issues its certificates at the real time, then runs in the season. A fresh test process makes its
+        // authority now, and no certificate may start before the authority does.
+        TestAuthority.Trust();
+        Clock.Now = DateTimeOffset.UtcNow;
         var clock = Clock;
-        Peer = Task.Run(() => TestPeer.StartAsync(clock: clock, configure: static o => o with { CatalogParts = Parts.Value })).GetAwaiter().GetResult();
+        var parts = (announcedOffer ? AnnouncedParts : Parts).Value;
+        Peer = Task.Run(() => TestPeer.StartAsync(clock: clock, configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
         Clock.Now = InSpring;
         Session = new SessionFixture(Peer);
         foreach (var id in Screens)
@@ -147,14 +151,26 @@ internal sealed class PurchaseFixture : IDisposable
     private static string ConfirmationAddress => "Test/SeasonLevelConfirmation";
 
     /// <summary>The sample's parts with the two changes, each a new version of its part.</summary>
-    private static Lazy<IReadOnlyList<CatalogPart>> Parts { get; } = new(static () =>
+    private static Lazy<IReadOnlyList<CatalogPart>> Parts { get; } = new(static () => Changed(announced: false));
+
+    private static Lazy<IReadOnlyList<CatalogPart>> AnnouncedParts { get; } = new(static () => Changed(announced: true));
+
+    private static IReadOnlyList<CatalogPart> Changed(bool announced)
     {
         var names = SampleBackendCatalog.ResourceNames();
         return [.. names.Select(name => name switch
         {
-            SampleBackendCatalog.ResourcePrefix + "offers.json" => Edited(name, static offers =>
+            SampleBackendCatalog.ResourcePrefix + "offers.json" => Edited(name, offers =>
             {
-                Entry(offers, "ItemBlueprints", GemCrateOffer)["AttributesList"]![0]!["Image"] = new JsonObject { ["String"] = GemCrateImage };
+                var attributes = Entry(offers, "ItemBlueprints", GemCrateOffer)["AttributesList"]![0]!;
+                attributes["Image"] = new JsonObject { ["String"] = GemCrateImage };
+                if (announced)
+                {
+                    attributes["ShowPopup"] = new JsonObject { ["Bool"] = true };
+                    // A version of its own, so no cache hands out the other variant for it.
+                    offers["Version"] = (int)offers["Version"]! + 1;
+                }
+
                 Entry(offers, "LootBoxes", "gem-crate-content")["Groups"]!.AsArray().Add(JsonNode.Parse(
                     "{\"Id\":\"chest\",\"Volume\":1,\"Entries\":[{\"Thing\":{\"Custom\":{\"Name\":\"" + OfferChest + "\",\"MinQuantity\":1,\"MaxQuantity\":1}},\"Weight\":1}]}"));
             }),
@@ -166,7 +182,7 @@ internal sealed class PurchaseFixture : IDisposable
             }),
             _ => SampleBackendCatalog.LoadParts()[names.ToList().IndexOf(name)],
         })];
-    });
+    }
 
     /// <summary>Gives the player currency through the peer.</summary>
     public void Grant(string currency, int amount) =>
@@ -282,6 +298,9 @@ internal sealed class PurchaseFixture : IDisposable
 
         public static List<string> Asked { get; } = [];
 
+        /// <summary>The store's transaction of each purchase bought.</summary>
+        public static List<string> Transactions { get; } = [];
+
         public static ScriptedStore GetInstance() => _single;
 
         public static void Reset()
@@ -289,6 +308,7 @@ internal sealed class PurchaseFixture : IDisposable
             _single = new ScriptedStore();
             Buys = true;
             Asked.Clear();
+            Transactions.Clear();
         }
 
         public void Start(NativeProxy? listener, string? skusJson)
@@ -313,6 +333,7 @@ internal sealed class PurchaseFixture : IDisposable
             }
 
             var transaction = TestStoreKey.NewTransactionId();
+            Transactions.Add(transaction);
             NativeSide.InvokeProxy(_listener!, "onPurchase", sku, transaction, TestStoreKey.Receipt(sku!, transaction, payload ?? string.Empty), payload);
         }
 

@@ -7,6 +7,8 @@ using global::Vantor.Battle;
 using global::Vantor.Battle.Satchel;
 using global::Vantor.Battle.Services;
 using global::Vantor.Definitions;
+using global::Vantor;
+using global::Vantor.Model;
 using global::Vantor.Services;
 using Playhost;
 
@@ -169,6 +171,34 @@ public sealed class BattleBootstrapTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_battle_registers_its_flows_only_with_a_scenario_service_and_holds_the_squad_lock_while_open(bool withScenarios)
+    {
+        using var harness = new LocalBattleHarness();
+        var flows = new BattleFlows();
+        var squads = new LockCountingSquads();
+        var storeys = new List<IStorey> { new MetaServiceSet(flows), squads };
+        if (withScenarios)
+        {
+            storeys.Add(new ScenarioService());
+        }
+
+        foreach (var storey in storeys)
+        {
+            var push = LocalBattleHarness.Kernel.Push(storey, CancellationToken.None);
+            Assert.True(LocalBattleHarness.StepUntil(() => push.IsCompleted, 10));
+        }
+
+        harness.StartLocalBattle();
+        Assert.Equal((withScenarios ? 1 : 0, 0, 1), (flows.Made, flows.Released, squads.Held));
+
+        _ = harness.Scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+        Assert.True(LocalBattleHarness.StepUntil(() => harness.Scenes.ActualScene == SceneId.Meta && squads.Held == 0, 40));
+        Assert.Equal((withScenarios ? 1 : 0, withScenarios ? 1 : 0, 1), (flows.Made, flows.Released, squads.Taken));
+    }
+
+    [Theory]
     [InlineData("qorframe:/?&auth=S3cr3t&game=g", "qorframe:/?&auth=&game=g")]
     [InlineData("qorframe:/?a=1&auth=S3cr3t", "qorframe:/?a=1&auth=")]
     [InlineData("qorframe://host:1/b?auth=S3cr3t#f", "qorframe://host:1/b?auth=#f")]
@@ -207,6 +237,53 @@ public sealed class BattleBootstrapTests
         Assert.Equal(SceneId.Meta, harness.Scenes.ActualScene);
         Assert.Equal(1, bootstrap.Finishes);
         Assert.Null(harness.Results.LastBattleResult);
+    }
+
+    /// <summary>Fills the battle's flows slot with a registration that counts its release.</summary>
+    private sealed class BattleFlows : IMetaModule
+    {
+        public int Made { get; private set; }
+
+        public int Released { get; private set; }
+
+        public void Register(MetaServiceSet services) => services.Add(MetaSlots.BattleScenarios, _ =>
+        {
+            Made++;
+            return new Release(() => Released++);
+        });
+    }
+
+    /// <summary>A squad service that only counts its locks.</summary>
+    private sealed class LockCountingSquads : SyncStorey, ISquadService
+    {
+        public int Held { get; private set; }
+
+        public int Taken { get; private set; }
+
+        public int MaxSquadSize => 4;
+
+        public ISquadModel? Squad => null;
+
+        public IDisposable SubscribeToSquad(ReactiveBindings.ISubscriber subscriber) => new Release(static () => { });
+
+        public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => Task.FromResult<ISquadModel?>(null);
+
+        public Task<global::Vantor.Definitions.Squads.SquadJoinResult> Join(global::Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) =>
+            throw new NotSupportedException();
+
+        public IDisposable LockService()
+        {
+            Held++;
+            Taken++;
+            return new Release(() => Held--);
+        }
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        private Action? _release = release;
+
+        public void Dispose() => Interlocked.Exchange(ref _release, null)?.Invoke();
     }
 
     private sealed class BusynessOwner(global::Vantor.Model.MetaBusynessModel model) : SyncStorey, IPropertyOwner<global::Vantor.Model.MetaBusynessModel>
