@@ -1,5 +1,6 @@
 using Deduz;
 using Playhost;
+using TestSupport;
 using Vantor;
 using Vantor.Definitions;
 using Vantor.Services;
@@ -163,24 +164,6 @@ public sealed class ApplicationContextTests : FrameFixture
         : SyncStorey, IPropertyOwner<global::Vantor.Analytics.IClientAnalytics>
     {
         public global::Vantor.Analytics.IClientAnalytics Property { get; } = analytics;
-    }
-
-    private sealed class VersionResources(string json) : IResourceService
-    {
-        public Task<T?> Load<T>(string address, CancellationToken token) where T : PlayhostObject
-        {
-            var text = DataAsset.CreateInstance<TextAsset>();
-            text.Text = json;
-            return Task.FromResult(address == ApplicationService.ConfigVersionPath ? text as T : null);
-        }
-
-        public Task<SceneHandle> LoadScene(string sceneName, LoadSceneMode mode, CancellationToken token) => throw new NotSupportedException();
-
-        public void LoadSceneSync(string sceneName, LoadSceneMode mode) => throw new NotSupportedException();
-
-        public Task UnloadScene(SceneHandle scene) => throw new NotSupportedException();
-
-        public Task UnloadUnused() => Task.CompletedTask;
     }
 
     private sealed class CountingPopups : IPopupService

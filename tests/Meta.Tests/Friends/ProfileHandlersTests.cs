@@ -175,37 +175,15 @@ public sealed class ProfileHandlersTests : IDisposable
         public void Pause(bool pause) => Steps.Add(pause ? "pause" : "resume");
     }
 
-    private sealed class RecordingPopups(List<string> steps) : IPopupService
+    private sealed class RecordingPopups(List<string> steps) : PopupServiceDouble
     {
         public List<Priority> Priorities { get; } = [];
 
-        public Priority HighestPriority => Priority.Lowest;
-
-        public PopupId ActualPopup => PopupId.Undefined;
-
-        public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
+        public override Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token)
         {
             steps.Add("popup " + popup.Id);
             Priorities.Add(priority);
             return Task.CompletedTask;
-        }
-
-        public Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token) => Task.CompletedTask;
-
-        public void ClearAllPopups()
-        {
-        }
-
-        public void SaveHistory()
-        {
-        }
-
-        public void RestoreHistory(CancellationToken token)
-        {
-        }
-
-        public void ClearHistory()
-        {
         }
     }
 

@@ -157,36 +157,14 @@ public sealed class LobbyPopupHandlersTests : IDisposable
     }
 
     /// <summary>Popups that close at once, noting each with its priority and whether its token could end it.</summary>
-    private sealed class Popups : IPopupService
+    private sealed class Popups : PopupServiceDouble
     {
         public List<(PopupId Id, Priority Priority, bool Cancellable)> Shown { get; } = [];
 
-        public Priority HighestPriority => Priority.Lowest;
-
-        public PopupId ActualPopup => PopupId.Undefined;
-
-        public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
+        public override Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token)
         {
             Shown.Add((popup.Id, priority, token.CanBeCanceled));
             return Task.CompletedTask;
-        }
-
-        public Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token) => Task.CompletedTask;
-
-        public void ClearAllPopups()
-        {
-        }
-
-        public void SaveHistory()
-        {
-        }
-
-        public void RestoreHistory(CancellationToken token)
-        {
-        }
-
-        public void ClearHistory()
-        {
         }
     }
 

@@ -107,44 +107,17 @@ public sealed class ShowNewTempChestsHandler(IPopupService popupService, IScreen
 
     protected override async Task Run(ShowNewTempChestsScenario scenario, CancellationToken token)
     {
-        // The shop adds to this map in place on a refresh, which would break a walk over it across the popups.
-        var chests = _shopService.TempChestItems.Values.ToArray();
-        foreach (var chest in chests)
-        {
-            // Tested before its waits: a chest that is not new holds nothing up.
-            if (!chest.ShowPopup || !chest.IsActive || _notificationService.ViewedNewTempChests.Contains(chest.ItemId))
-            {
-                continue;
-            }
-
-            await _screenService.WaitForShow(ScreenId.Default, token);
-            await _showShopItemModel.Wait();
-            await Show(chest, token);
-        }
-
+        await AnnouncementWaits.ShowNewChests(_shopService.TempChestItems.Values, _notificationService.ViewedNewTempChests, _screenService,
+            _showShopItemModel, _metaBusynessModel, ShowPopup, token);
         _notificationService.Flush();
     }
 
-    private async Task Show(ITempChestItem item, CancellationToken token)
+    private async Task ShowPopup(TempChestShopItem chest)
     {
-        var chest = (IShopItem)item;
-        _showShopItemModel.Lock(chest);
-        try
-        {
-            var popup = MetaPopups.TempChestPopup(chest, _shopService, _playerModel, _popupService, _scenarioService, _gachaProbabilitiesModel, OnNotEnough);
-            await _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None);
-            _notificationService.ConsumeTempChest(item.ItemId);
-        }
-        finally
-        {
-            _showShopItemModel.Unlock();
-        }
-
-        await WaitMeta(token);
-        await _screenService.WaitForShow(ScreenId.Default, token);
+        var popup = MetaPopups.TempChestPopup(chest, _shopService, _playerModel, _popupService, _scenarioService, _gachaProbabilitiesModel, OnNotEnough);
+        await _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None);
+        _notificationService.ConsumeTempChest(chest.ItemId);
     }
-
-    private Task WaitMeta(CancellationToken token) => AnnouncementWaits.WaitMeta(_metaBusynessModel, token);
 
     private void OnNotEnough(IShopItem item) =>
         AnnouncementWaits.OpenShop(_screenService, item,
@@ -172,42 +145,17 @@ public sealed class ShowNewGuaranteedChestsHandler(IScenarioService scenarioServ
 
     protected override async Task Run(ShowNewGuaranteedChestsScenario scenario, CancellationToken token)
     {
-        var chests = _shopService.AllGuaranteedChests.Values.ToArray();
-        foreach (var chest in chests)
-        {
-            if (!chest.ShowPopup || !chest.IsActive || _notificationService.ViewedNewNewGuaranteedChests.Contains(chest.ItemId))
-            {
-                continue;
-            }
-
-            await _screenService.WaitForShow(ScreenId.Default, token);
-            await _showShopItemModel.Wait();
-            await Show(chest, token);
-        }
-
+        await AnnouncementWaits.ShowNewChests(_shopService.AllGuaranteedChests.Values, _notificationService.ViewedNewNewGuaranteedChests, _screenService,
+            _showShopItemModel, _metaBusynessModel, ShowPopup, token);
         _notificationService.Flush();
     }
 
-    private async Task Show(ITempChestItem item, CancellationToken token)
+    private async Task ShowPopup(GuaranteedChestShopItem chest)
     {
-        var chest = (GuaranteedChestShopItem)item;
-        _showShopItemModel.Lock(chest);
-        try
-        {
-            var popup = MetaPopups.GuaranteedChestPopup(chest, _shopService, _playerModel, _scenarioService, _popupService, _gachaProbabilitiesModel, OnNotEnough);
-            await _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None);
-            _notificationService.ConsumeGuaranteedChest(item.ItemId);
-        }
-        finally
-        {
-            _showShopItemModel.Unlock();
-        }
-
-        await WaitMeta(token);
-        await _screenService.WaitForShow(ScreenId.Default, token);
+        var popup = MetaPopups.GuaranteedChestPopup(chest, _shopService, _playerModel, _scenarioService, _popupService, _gachaProbabilitiesModel, OnNotEnough);
+        await _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None);
+        _notificationService.ConsumeGuaranteedChest(chest.ItemId);
     }
-
-    private Task WaitMeta(CancellationToken token) => AnnouncementWaits.WaitMeta(_metaBusynessModel, token);
 
     private void OnNotEnough(IShopItem item)
     {
@@ -299,6 +247,39 @@ internal static class AnnouncementWaits
         {
             await FrameSynchronizationContext.NextFrame();
             token.ThrowIfCancellationRequested();
+        }
+    }
+
+    /// <summary>
+    /// Shows each new chest's popup once, one after the other, while the lobby's screen is up and no other shop-item
+    /// popup is open. A chest that is not new is passed over before any wait, so it holds nothing up.
+    /// </summary>
+    public static async Task ShowNewChests<TChest>(IEnumerable<TChest> chests, IReadOnlySet<int> viewed, IScreenService screenService,
+        ShowShopItemModel showShopItemModel, MetaBusynessModel metaBusynessModel, Func<TChest, Task> showPopup, CancellationToken token)
+        where TChest : HeldChestShopItem
+    {
+        // The shop adds to its chest maps in place on a refresh, which would break a walk over them across the popups.
+        foreach (var chest in chests.ToArray())
+        {
+            if (!chest.ShowPopup || !chest.IsActive || viewed.Contains(chest.ItemId))
+            {
+                continue;
+            }
+
+            await screenService.WaitForShow(ScreenId.Default, token);
+            await showShopItemModel.Wait();
+            showShopItemModel.Lock(chest);
+            try
+            {
+                await showPopup(chest);
+            }
+            finally
+            {
+                showShopItemModel.Unlock();
+            }
+
+            await WaitMeta(metaBusynessModel, token);
+            await screenService.WaitForShow(ScreenId.Default, token);
         }
     }
 

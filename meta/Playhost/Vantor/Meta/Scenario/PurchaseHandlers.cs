@@ -160,14 +160,7 @@ public sealed class BuyTemporaryChestHandler(ChestsModel chestsModel, IScreenSer
     protected override async Task Run(BuyTemporaryChestScenario scenario, CancellationToken token)
     {
         var reward = await _chestsModel.BuyTempChest(scenario.ChestId, token);
-        if (token.IsCancellationRequested)
-        {
-            return;
-        }
-
-        var definition = _chestsModel.GetTempChestDefinitionById(scenario.ChestId);
-        await _screenService.ShowScreen(ScreenId.LootBoxUnpacking, new LootBoxScreenData(definition.ViewId ?? string.Empty, reward), CancellationToken.None,
-            saveInHistory: true);
+        await BoughtChest.Unpack(_screenService, reward, () => _chestsModel.GetTempChestDefinitionById(scenario.ChestId).ViewId, token);
     }
 }
 
@@ -180,13 +173,25 @@ public sealed class BuyGuaranteedChestHandler(ChestsModel chestsModel, IScreenSe
     protected override async Task Run(BuyGuaranteedChestScenario scenario, CancellationToken token)
     {
         var reward = await _chestsModel.BuyGuaranteedChest(scenario.ChestId, token);
+        await BoughtChest.Unpack(_screenService, reward, () => _chestsModel.GetGuaranteedDefinitionById(scenario.ChestId).ViewId, token);
+    }
+}
+
+/// <summary>What the chest purchases share once the backend has granted the chest.</summary>
+internal static class BoughtChest
+{
+    /// <summary>
+    /// Unpacks the chest in its own view; a caller that gave up meanwhile sees nothing, the purchase standing. The view
+    /// is looked up only when shown.
+    /// </summary>
+    public static async Task Unpack(IScreenService screenService, ReceivedReward reward, Func<string?> viewId, CancellationToken token)
+    {
         if (token.IsCancellationRequested)
         {
             return;
         }
 
-        var definition = _chestsModel.GetGuaranteedDefinitionById(scenario.ChestId);
-        await _screenService.ShowScreen(ScreenId.LootBoxUnpacking, new LootBoxScreenData(definition.ViewId ?? string.Empty, reward), CancellationToken.None,
+        await screenService.ShowScreen(ScreenId.LootBoxUnpacking, new LootBoxScreenData(viewId() ?? string.Empty, reward), CancellationToken.None,
             saveInHistory: true);
     }
 }
