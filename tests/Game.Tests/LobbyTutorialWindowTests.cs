@@ -46,16 +46,13 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         // The second start: the mentor, then the tap-to-continue popup, whose tap after its delay advances the step.
         using (var second = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile, "--mode", "satchel-short"))
         {
-            var catcher = second.WaitUntil(static r => r.Button("catcher") is not null).Button("catcher")!.Value;
+            second.WaitUntil(static r => r.Button("catcher") is not null);
             second.ShotSettled("meta-tap.png", TimeSpan.FromSeconds(1.2), Inset(quit), Inset(battle));
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
-            // The popup also ends on its own once its delay has passed; a tap before that ends it sooner.
-            if (!second.Seen.Contains("meta: onboarding step 3") && second.Report.Button("catcher") is not null)
-            {
-                second.Click(catcher.Centre);
-            }
-
+            // The popup ends on its own once its delay has passed (a tap before that ends it sooner, as the popup's
+            // own tests show). A click here could land after it closed, on the rename popup, and take the name
+            // field's focus away, so the step is awaited instead.
             WaitForStep(second, 3);
 
             // Personalization: the focused name field takes the typed name, Done keeps it.
