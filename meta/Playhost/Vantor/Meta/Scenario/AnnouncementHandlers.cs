@@ -83,8 +83,8 @@ public sealed class ShowNewOffersHandler(IPlayerModel playerModel, IPopupService
     private Task WaitMeta(CancellationToken token) => AnnouncementWaits.WaitMeta(_metaBusynessModel, token);
 
     private void OnNotEnough(IShopItem item) =>
-        AnnouncementWaits.OpenShop(_screenService, item,
-            new OfferPopupLobbyBehaviour(item, _playerModel, _popupService, _shopService, _screenService, OnNotEnough, _scenarioService));
+        ChestPopupSteps.OpenShop(_screenService, item,
+            new OfferPopupLobbyBehaviour(item, _playerModel, _popupService, _shopService, _screenService, OnNotEnough, _scenarioService), AnnouncementWaits.Trace);
 }
 
 /// <summary>
@@ -120,9 +120,9 @@ public sealed class ShowNewTempChestsHandler(IPopupService popupService, IScreen
     }
 
     private void OnNotEnough(IShopItem item) =>
-        AnnouncementWaits.OpenShop(_screenService, item,
+        ChestPopupSteps.OpenShop(_screenService, item,
             new TempChestPopupLobbyBehaviour(item, _screenService, _popupService, _shopService, _scenarioService, _playerModel, _gachaProbabilitiesModel,
-                _showShopItemModel, OnNotEnough));
+                _showShopItemModel, OnNotEnough), AnnouncementWaits.Trace);
 }
 
 /// <summary>
@@ -164,9 +164,9 @@ public sealed class ShowNewGuaranteedChestsHandler(IScenarioService scenarioServ
             return;
         }
 
-        AnnouncementWaits.OpenShop(_screenService, item,
+        ChestPopupSteps.OpenShop(_screenService, item,
             new GuaranteedChestPopupLobbyBehaviour(chest, _scenarioService, _screenService, _popupService, _shopService, _playerModel, _gachaProbabilitiesModel,
-                _showShopItemModel, OnNotEnough));
+                _showShopItemModel, OnNotEnough), AnnouncementWaits.Trace);
     }
 }
 
@@ -235,10 +235,10 @@ public sealed class RefreshNewLeaderboardsHandler(IMetaService metaService, Meta
     }
 }
 
-/// <summary>What the announcement flows share: the wait for an idle meta and the shop opened for missing money.</summary>
+/// <summary>What the announcement flows share: the wait for an idle meta and the walk over new chests.</summary>
 internal static class AnnouncementWaits
 {
-    private static readonly Trace Trace = Trace.ForType(typeof(AnnouncementWaits));
+    internal static readonly Trace Trace = Trace.ForType(typeof(AnnouncementWaits));
 
     /// <summary>Tests once a frame until no flow holds the busy lock.</summary>
     public static async Task WaitMeta(MetaBusynessModel metaBusynessModel, CancellationToken token)
@@ -282,9 +282,4 @@ internal static class AnnouncementWaits
             await screenService.WaitForShow(ScreenId.Default, token);
         }
     }
-
-    /// <summary>The shop on its currency tab, hinting at the item's currency; leaving it runs the back step. Not awaited.</summary>
-    public static void OpenShop(IScreenService screenService, IShopItem item, IHaveNoMoneyBehaviour backClickHandler) =>
-        screenService.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Currency, backClickHandler, item.GetCurrencyName()), CancellationToken.None, true)
-            .Forget(Trace);
 }

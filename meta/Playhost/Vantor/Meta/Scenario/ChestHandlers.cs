@@ -173,7 +173,7 @@ public sealed class ShowGachaProbabilitiesHandler(IGachaProbabilitiesModel proba
     protected override Task Run(ShowGachaProbabilitiesScenario scenario, CancellationToken token)
     {
         var popup = MetaPopups.ChestChancesPopup(scenario.ChestId, _probabilitiesModel);
-        ChestPopupSteps.Observe(_popupService.ShowPopup(popup, _popupService.HighestPriority.Next, CancellationToken.None), Trace);
+        _popupService.ShowPopup(popup, _popupService.HighestPriority.Next, CancellationToken.None).Forget(Trace);
         return Task.CompletedTask;
     }
 }
@@ -210,7 +210,7 @@ public sealed class ShowTempChestPopupHandler(IPopupService popupService, ShopSe
     {
         var behaviour = new TempChestPopupLobbyBehaviour(item, _screenService, _popupService, _shopService, _scenarioService, _playerModel,
             _gachaProbabilitiesModel, null, OnNotEnough);
-        ChestPopupSteps.OpenShop(_screenService, behaviour, item, Trace);
+        ChestPopupSteps.OpenShop(_screenService, item, behaviour, Trace);
     }
 }
 
@@ -246,36 +246,15 @@ public sealed class ShowGuaranteedChestPopupHandler(IPopupService popupService, 
     {
         var behaviour = new GuaranteedChestPopupLobbyBehaviour(item, _scenarioService, _screenService, _popupService, _shopService, _playerModel,
             _gachaProbabilitiesModel, null, OnNotEnough);
-        ChestPopupSteps.OpenShop(_screenService, behaviour, item, Trace);
+        ChestPopupSteps.OpenShop(_screenService, item, behaviour, Trace);
     }
 }
 
-/// <summary>The steps the chest popup handlers start and leave running.</summary>
+/// <summary>The steps the chest and announcement handlers start and leave running.</summary>
 internal static class ChestPopupSteps
 {
-    /// <summary>The shop on its currency tab, hinting at the currency the item is priced in, with the way back.</summary>
-    public static void OpenShop(IScreenService screenService, IHaveNoMoneyBehaviour behaviour, IShopItem item, Trace trace) =>
-        Observe(screenService.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Currency, behaviour, item.GetCurrencyName()), CancellationToken.None, true),
-            trace);
-
-    /// <summary>Logs the failure of a task nobody awaits.</summary>
-    public static void Observe(Task task, Trace trace)
-    {
-        if (task.IsCompleted)
-        {
-            Log(task, trace);
-            return;
-        }
-
-        _ = task.ContinueWith(static (done, state) => Log(done, (Trace)state!), trace, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted,
-            TaskScheduler.Default);
-    }
-
-    private static void Log(Task task, Trace trace)
-    {
-        if (task.Exception?.InnerException is { } exception)
-        {
-            trace.Exception(exception);
-        }
-    }
+    /// <summary>The shop on its currency tab, hinting at the currency the item is priced in; leaving it runs the back step. Not awaited.</summary>
+    public static void OpenShop(IScreenService screenService, IShopItem item, IHaveNoMoneyBehaviour backClickHandler, Trace trace) =>
+        screenService.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Currency, backClickHandler, item.GetCurrencyName()), CancellationToken.None, true)
+            .Forget(trace);
 }
