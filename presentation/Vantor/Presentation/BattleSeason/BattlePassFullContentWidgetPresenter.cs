@@ -28,7 +28,8 @@ public sealed class BattlePassFullContentWidgetPresenter : Presenter
         var robotIndex = viewModel.GetInteger(RobotIndexId, required: false);
         var robotId = viewModel.GetString(RobotId, required: false);
         var tooltip = viewModel.GetInteger(TooltipValueId, required: false);
-        if (Season is not { } season)
+        // A view without the block, as the purchase popup's, asks nothing of the season.
+        if ((active, isBought, robotIndex, robotId, tooltip) is (null, null, null, null, null) || Season is not { } season)
         {
             return;
         }
