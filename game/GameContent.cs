@@ -64,6 +64,7 @@ public static class GameContent
         GamePopups.Register();
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        Screens.Content.SeasonViews.RegisterTemplates();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
@@ -189,6 +190,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
             _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
         ShowLeaderboards(model, screens);
+        Widgets.Button("season", SceneObject.Transform, new Vector2(0, 0), new Vector2(110, 40), new Vector2(180, 56), "Season", 22, new Color(0.22f, 0.3f, 0.45f, 1), () => { GameContent.Report("ui: click season"); _ = screens.ShowScreen(ScreenId.BattleSeason, Kernel.RequireProperty<Context.Model.IBattleSeasonModel>().ActiveSeasonStyleId, null, CancellationToken.None, true); });
+        Widgets.Button("quests", SceneObject.Transform, new Vector2(0, 0), new Vector2(300, 40), new Vector2(180, 56), "Quests", 22, new Color(0.22f, 0.3f, 0.45f, 1), () => { GameContent.Report("ui: click quests"); _ = screens.ShowScreen(ScreenId.Quests, new Model.QuestsScreenData(), CancellationToken.None, true); });
     }
 
     // The button is open once the session's leaderboards model is there; a tap opens the list.
