@@ -1,0 +1,105 @@
+using System.Globalization;
+using Game.Tests.Support;
+using Vantor.Content;
+using Vantor.Gateway.Execution;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands.Cheats;
+using Veltrix.Domain.Model.Catalogs;
+
+namespace Game.Tests;
+
+/// <summary>The season and quests screens under Xvfb, reached from the stand-in lobby, over the test's own peer.</summary>
+[Collection(GameWindowCollections.Second)]
+public sealed class SeasonWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public async Task The_season_feed_collects_a_ready_level_and_the_quests_screen_collects_a_reached_step()
+    {
+        // The sample's spring season ran in a past March: the test's peer runs it around today, on the real clock its
+        // certificates need.
+        var parts = AroundToday(DateTimeOffset.UtcNow);
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
+        ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
+        _game = GameSession.StartWithAccount(830, Patience, account =>
+        {
+            var player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            // Season points in place of won battles reach the second level; daily points reach the track's first step.
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "battle_season_points", Amount = 120 });
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "daily_quest_point", Amount = 20 });
+        }, Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.Click(_game.WaitUntil(static r => r.Button("season") is not null).Button("season")!.Value.Centre);
+
+        var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
+        Assert.Contains(_game.Report.Rows, static x => x.Text.Contains("[locked]", StringComparison.Ordinal));
+        Thread.Sleep(300);
+        _game.Shot("season.png");
+        _game.Click(ready.Plate.Centre);
+        _game.WaitUntil(r => r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
+            && x.Text.Contains("[collected]", StringComparison.Ordinal)));
+        _game.Click(_game.Report.Button("tab/Quests")!.Value.Centre);
+        Thread.Sleep(300);
+        _game.Click(_game.Report.Button("back")!.Value.Centre);
+
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null).Button("quests")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Button("tab/Weekly") is not null);
+        _game.Click(_game.Report.Button("tab/Weekly")!.Value.Centre);
+        Thread.Sleep(200);
+        _game.Click(_game.Report.Button("tab/Daily")!.Value.Centre);
+        var step = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal));
+        Thread.Sleep(300);
+        _game.Shot("quests.png");
+        _game.Click(step.Plate.Centre);
+        _game.WaitUntil(r => r.Rows.Any(x => x.Plate == step.Plate && x.Text.EndsWith("Collected", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+    }
+
+    // The sample catalog with its spring season moved to run from five days back for a month.
+    private static IReadOnlyList<CatalogPart> AroundToday(DateTimeOffset now)
+    {
+        static string At(DateTimeOffset at) => at.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
+        var moves = new Dictionary<string, string>
+        {
+            ["\"schedule/start_at\": {\"DateTimeOffset\": \"2026-03-01T00:00:00+00:00\"}"] =
+                "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(now.AddDays(-5)) + "\"}",
+            ["\"schedule/end_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}"] =
+                "\"schedule/end_at\": {\"DateTimeOffset\": \"" + At(now.AddDays(30)) + "\"}",
+            ["\"schedule/start_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}"] =
+                "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(now.AddDays(30)) + "\"}",
+            // A version of its own, so no cache keyed by version hands out the sample's season.
+            ["\"Version\": 10,"] = "\"Version\": 1000020,",
+        };
+        return
+        [
+            .. SampleBackendCatalog.ResourceNames().Select(name =>
+            {
+                var text = SampleBackendCatalog.ReadText(name);
+                if (name.EndsWith("season-pass.json", StringComparison.Ordinal))
+                {
+                    foreach (var (from, to) in moves)
+                    {
+                        Assert.Contains(from, text);
+                        text = text.Replace(from, to, StringComparison.Ordinal);
+                    }
+                }
+
+                return BackendCatalogJsonReader.ReadPart(text, name);
+            }),
+        ];
+    }
+
+    private static string[] Remote(TestPeer peer) =>
+    [
+        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
+        "--trust-roots", peer.Peer.CaCertificatePath,
+        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
+        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
+    ];
+}
