@@ -37,7 +37,8 @@ public sealed class SeasonWindowTests : IDisposable
 
         var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
-        Assert.Contains(_game.Report.Rows, static x => x.Text.Contains("[locked]", StringComparison.Ordinal));
+        // Without the pass the premium track of the second level reads locked.
+        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
         Thread.Sleep(300);
         _game.Shot("season.png");
         _game.Click(ready.Plate.Centre);

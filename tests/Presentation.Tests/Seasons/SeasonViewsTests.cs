@@ -70,6 +70,8 @@ public sealed class SeasonViewsTests : IDisposable
         season.LevelList[0].CanCollectRegular = false;
         var view = Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
 
+        // Only the selected tab's page stands: the hidden quests page takes no click meant for the feed.
+        Assert.False(view.Quests!.Viewport.SceneObject.ActiveInHierarchy);
         var rows = Rows(view.Levels);
         Assert.Equal("Level 1   soft ×50 [collected]   |   pass: hard ×5 [locked]", rows[0]);
         Assert.Equal("Level 2   soft ×50 [collect]   |   pass: hard ×5 [locked]", rows[1]);

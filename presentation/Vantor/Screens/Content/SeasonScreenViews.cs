@@ -39,9 +39,10 @@ public abstract class TabbedView : CodeBuiltView
             _tabs[tab] = Button("tab/" + tab, root, Top, new Vector2((i - ((TabNames.Length - 1) / 2f)) * 190, -100), new Vector2(180, 44), Text(textKeys[i]),
                 20, Plain, () => Select(tab));
         }
-
-        Watch(Model, ShowTab, (TabKey, T.String));
     }
+
+    /// <summary>Shows the selected tab's page from now on; called once every page is built.</summary>
+    protected void WatchTabs() => Watch(Model, ShowTab, (TabKey, T.String));
 
     protected RectTransform Page(RectTransform root, string name)
     {
@@ -149,6 +150,7 @@ public sealed class BattleSeasonView : TabbedView
                 : string.Empty,
             ("battle-pass/quests/has-timer", T.Boolean), ("battle-pass/quests/timer", T.Float));
         Watch(Model, ShowBadges, ("notification/rewards/count", T.Integer), ("notification/quests/count", T.Integer));
+        WatchTabs();
     }
 
     protected override void ShowBadges()
@@ -286,6 +288,7 @@ public sealed class QuestsView : TabbedView
 
         Watch(Model, ShowBadges, ("tab/daily/notifications", T.Integer), ("tab/weekly/notifications", T.Integer), ("tab/event/notifications", T.Integer),
             ("tab/daily/rewards", T.Integer), ("tab/weekly/rewards", T.Integer), ("tab/event/rewards", T.Integer), ("tab/event-is-active", T.Boolean));
+        WatchTabs();
     }
 
     protected override void ShowBadges()
