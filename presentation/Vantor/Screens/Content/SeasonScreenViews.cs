@@ -113,10 +113,10 @@ public sealed class BattleSeasonView : TabbedView
         var rewards = Page(root, "Rewards");
         BarLine = Label("bar", rewards, Top, new Vector2(0, -22), new Vector2(780, 36), string.Empty, 20, Color.White);
         Levels = List(rewards, "battle-pass/levels", ListRow.BuildRow<SeasonLevelRow>, new Vector2(0, -10), 300);
-        var buyLevel = EventButton("buy-level", rewards, new Vector2(0, 0), new Vector2(130, 26), new Vector2(240, 44), "loc_season_buy_level",
+        var buyLevel = EventButton("buy-level", rewards, new Vector2(0.5f, 0), new Vector2(-260, 30), new Vector2(240, 44), "loc_season_buy_level",
             "battle-pass/buy-level", Go);
-        Card = Button("card", rewards, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(240, 44), string.Empty, 20, Go, OnCard);
-        EventButton("to-last", rewards, new Vector2(1, 0), new Vector2(-130, 26), new Vector2(240, 44), "loc_season_to_last", "battle-pass/to-cool-reward",
+        Card = Button("card", rewards, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(240, 44), string.Empty, 20, Go, OnCard);
+        EventButton("to-last", rewards, new Vector2(0.5f, 0), new Vector2(260, 30), new Vector2(240, 44), "loc_season_to_last", "battle-pass/to-cool-reward",
             Plain);
 
         var quests = Page(root, "Quests");
@@ -278,8 +278,8 @@ public sealed class QuestsView : TabbedView
             var group = Groups[i];
             var timer = Timers[i];
             var line = Label("line", page, Top, new Vector2(0, -22), new Vector2(780, 36), string.Empty, 20, Color.White);
-            _lists[Names[i]] = List(page, "quests/" + group, ListRow.BuildRow<QuestRow>, new Vector2(0, 60), 220);
-            _tracks[Names[i]] = List(page, "progression/" + group, ListRow.BuildRow<ProgressionStepRow>, new Vector2(0, -150), 110);
+            _lists[Names[i]] = List(page, "quests/" + group, ListRow.BuildRow<QuestRow>, new Vector2(0, 40), 200);
+            _tracks[Names[i]] = List(page, "progression/" + group, ListRow.BuildRow<ProgressionStepRow>, new Vector2(0, -135), 140);
             var points = "progression/" + group + "_quest_point_count";
             Watch(Model, () => line.Text = Format("loc_quests_refresh_in", Timer(Num(Model, timer))) + "   "
                     + Format("loc_quests_points", Int(Model, points), Math.Round(Num(Model, "progress/" + group) * 100)),
