@@ -20,9 +20,9 @@ public sealed class SeasonWindowTests : IDisposable
     [Fact]
     public async Task The_season_feed_collects_a_ready_level_and_the_quests_screen_collects_a_reached_step()
     {
-        // The sample's spring season ran in a past March: the test's peer runs it around today, on the real clock its
+        // The test's peer runs the sample's season around today, as the game's own peer does, on the real clock its
         // certificates need.
-        var parts = AroundToday(DateTimeOffset.UtcNow);
+        var parts = SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
         await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
         _game = GameSession.StartWithAccount(830, Patience, account =>
@@ -60,40 +60,6 @@ public sealed class SeasonWindowTests : IDisposable
         _game.Click(step.Plate.Centre);
         _game.WaitUntil(r => r.Rows.Any(x => x.Plate == step.Plate && x.Text.EndsWith("Collected", StringComparison.Ordinal)));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
-    }
-
-    // The sample catalog with its spring season moved to run from five days back for a month.
-    private static IReadOnlyList<CatalogPart> AroundToday(DateTimeOffset now)
-    {
-        static string At(DateTimeOffset at) => at.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
-        var moves = new Dictionary<string, string>
-        {
-            ["\"schedule/start_at\": {\"DateTimeOffset\": \"2026-03-01T00:00:00+00:00\"}"] =
-                "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(now.AddDays(-5)) + "\"}",
-            ["\"schedule/end_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}"] =
-                "\"schedule/end_at\": {\"DateTimeOffset\": \"" + At(now.AddDays(30)) + "\"}",
-            ["\"schedule/start_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}"] =
-                "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(now.AddDays(30)) + "\"}",
-            // A version of its own, so no cache keyed by version hands out the sample's season.
-            ["\"Version\": 10,"] = "\"Version\": 1000020,",
-        };
-        return
-        [
-            .. SampleBackendCatalog.ResourceNames().Select(name =>
-            {
-                var text = SampleBackendCatalog.ReadText(name);
-                if (name.EndsWith("season-pass.json", StringComparison.Ordinal))
-                {
-                    foreach (var (from, to) in moves)
-                    {
-                        Assert.Contains(from, text);
-                        text = text.Replace(from, to, StringComparison.Ordinal);
-                    }
-                }
-
-                return BackendCatalogJsonReader.ReadPart(text, name);
-            }),
-        ];
     }
 
     private static string[] Remote(TestPeer peer) =>
