@@ -75,6 +75,9 @@ public sealed class SettingsSwitches : Behaviour
 
     public Dictionary<string, Toggle> Switches { get; } = [];
 
+    /// <summary>How often the page told of a new deletion request.</summary>
+    public int NoticesShown { get; private set; }
+
     /// <summary>The links by the key whose event or address they open.</summary>
     public Dictionary<string, WidgetButton> Links { get; } = [];
 
@@ -182,6 +185,7 @@ public sealed class SettingsSwitches : Behaviour
         {
             _noticeLeft = NoticeSeconds;
             _notice.SceneObject.IsActive = true;
+            NoticesShown++;
         }));
     }
 
