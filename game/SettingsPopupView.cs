@@ -117,7 +117,11 @@ public sealed class SettingsSwitches : Behaviour
             var x = (i % 3 - 1) * (SwitchSize.X + 16);
             var y = -140 - i / 3 * (SwitchSize.Y + 10);
             var (toggle, _) = Widgets.Toggle(key, plate, new Vector2(0.5f, 1), new Vector2(x, y), SwitchSize, LobbyTutorial.Localized(caption), 20,
-                new Color(0.25f, 0.3f, 0.4f, 1), new Color(0.2f, 0.6f, 0.35f, 0.8f), on => property.Value = on);
+                new Color(0.25f, 0.3f, 0.4f, 1), new Color(0.2f, 0.6f, 0.35f, 0.8f), on =>
+                {
+                    property.Value = on;
+                    GameContent.Report("ui: switch " + key + (on ? " on" : " off"));
+                });
             toggle.SetIsOnWithoutNotify(property.Value);
             Switches[key] = toggle;
             Keep(property.Subscribe(on => toggle.SetIsOnWithoutNotify(on)));
