@@ -59,7 +59,7 @@ public static class SettingsPopupView
 public sealed class SettingsSwitches : Behaviour
 {
     public static readonly Vector2 SwitchSize = new(180, 36);
-    public static readonly Vector2 LinkSize = new(150, 32);
+    public static readonly Vector2 LinkSize = new(140, 32);
     public const float NoticeSeconds = 3;
 
     private static readonly (string Key, string Caption)[] SwitchKeys =
