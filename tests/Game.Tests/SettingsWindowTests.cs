@@ -25,25 +25,33 @@ public sealed class SettingsWindowTests : IDisposable
         var sound = _game.Report.Button("sound/on")!.Value;
         // The page's switches stand on its plate, side by side in one row.
         Assert.True(Math.Abs(music.Centre.Y - sound.Centre.Y) <= 2 && music.Centre.X > sound.Centre.X, $"sound at {sound.Centre}, music at {music.Centre}");
-        Thread.Sleep(300);
-        var before = _game.Brightness(Shot("settings.png"), music);
+        // A loaded machine draws late: shots until the lit switch stands on the plate, then until it goes dark.
+        Assert.True(ShotUntil("settings.png", music, static b => b >= 0.2) >= 0.2, "the music switch was not drawn");
+        _game.ShotSettled("settings.png", TimeSpan.FromMilliseconds(200), music);
+        var before = _game.Brightness("settings.png", music);
 
         _game.Click(music.Centre);
         _game.WaitFor(static l => l == "ui: switch music/on off");
-        Thread.Sleep(300);
-        var after = _game.Brightness(Shot("settings-music-off.png"), music);
-        // The switch's lit fill goes with it.
-        Assert.True(after < before, $"the music switch looks the same off ({after}) as on ({before})");
+        var after = ShotUntil("settings-music-off.png", music, b => b < before - 0.05);
+        Assert.True(after < before - 0.05, $"the music switch looks the same off ({after}) as on ({before})");
 
         _game.Click(music.Centre);
         _game.WaitFor(static l => l == "ui: switch music/on on");
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
-    private string Shot(string name)
+    private double ShotUntil(string name, GameReport.Box box, Func<double, bool> done)
     {
-        _game!.Shot(name);
-        return name;
+        var deadline = DateTime.UtcNow + Patience;
+        double brightness;
+        do
+        {
+            _game!.Shot(name);
+            brightness = _game.Brightness(name, box);
+        }
+        while (!done(brightness) && DateTime.UtcNow < deadline);
+
+        return brightness;
     }
 
     private static string[] Remote(TestPeer peer) =>
