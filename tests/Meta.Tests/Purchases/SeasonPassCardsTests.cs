@@ -5,6 +5,8 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Analytics;
 using Vantor.Definitions;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Presentation.BattleSeason;
 using Vantor.Screens.Content;
@@ -58,4 +60,47 @@ public sealed class SeasonPassCardsTests : IDisposable
         Assert.Equal((locked, !locked), (Locked(view, 1), _fixture.Season.HasBattlePass));
         Assert.Equal(sells, _fixture.ScreenService.Ids.Contains(ScreenId.BattleSeasonBoughtScreen));
     });
+
+    [Fact]
+    public void The_next_level_bought_by_its_button_takes_its_price_from_the_wallet_and_moves_the_bar() => SessionFixture.Frames(() =>
+    {
+        SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRemoveAllCurrenciesCommand(), CancellationToken.None));
+        var price = _fixture.Season.NextLevelPrice;
+        _fixture.Grant(price.Currency.Name, price.Amount + 5);
+        var view = new SceneObject("season").AddComponent<ViewModel>();
+        view.Table = SeasonViews.SeasonTable();
+        using var wallet = new WalletModel(_fixture.Model);
+        using var next = (IDisposable)new BattleSeasonNextLevelPresenter(view, _fixture.Season, _fixture.Scenarios, wallet);
+        using var bar = (IDisposable)new BattleSeasonProgress(view, _fixture.Season, _fixture.Model, wallet);
+        var step = view.GetInteger(BattleSeasonProgress.CurrentStepId, required: true)!;
+        var before = step.Value;
+        Assert.True(SessionFixture.StepUntil(() => view.GetBoolean(BattleSeasonNextLevelPresenter.HasEnoughMoneyId, required: true)!.Value),
+            "the wallet does not cover the level");
+        Assert.Equal(price.Amount, view.GetInteger(BattleSeasonNextLevelPresenter.PriceValueId, required: true)!.Value);
+        var original = MetaPopups.BattlePassPurchaseLevelConfirmationPopup;
+        try
+        {
+            MetaPopups.BattlePassPurchaseLevelConfirmationPopup = static _ => new Confirmed();
+            view.GetEvent(BattleSeasonNextLevelPresenter.BuyLevelId, required: true)!.Dispatch();
+            Assert.True(SessionFixture.StepUntil(() => step.Value == before + 1), "the bar did not move to the next level");
+        }
+        finally
+        {
+            MetaPopups.BattlePassPurchaseLevelConfirmationPopup = original;
+        }
+
+        Assert.Equal(5, _fixture.Wallet(price.Currency.Name));
+    });
+
+    /// <summary>The level's confirmation, answered yes at once.</summary>
+    private sealed class Confirmed() : Popup(PopupId.BattleSeasonLevelConfirmation), IBattlePassPurchaseLevelConfirmationPopup
+    {
+        public bool Result { get; private set; }
+
+        public override Task Show(IViewModel viewModel, CancellationToken token)
+        {
+            Result = true;
+            return Task.CompletedTask;
+        }
+    }
 }

@@ -118,7 +118,7 @@ public sealed class SeasonScreensFlowTests : IDisposable
 
         // The quest's points reach the daily track's first step; its tap collects the step's chest.
         _flow.AddCurrency("daily_quest_point", 20);
-        var wallet = new WalletModel(_flow.Model);
+        var wallet = Keep(new WalletModel(_flow.Model));
         var steps = view.GetMutableCollection(NameId.Intern("progression/daily"), required: true)!;
         Keep<IDisposable>(new QuestProgressionPresenter(steps, view.GetFloat(NameId.Intern("progress/daily"), required: true), quests,
             quests.GetGroupByType(QuestGroupType.Daily), wallet, _flow.Scenarios, _flow.Popups));

@@ -15,12 +15,14 @@ namespace Presentation.Tests.Seasons;
 internal sealed class ScreenKernel : IDisposable
 {
     private readonly Kernel _kernel = new();
+    private readonly WalletModel _syncWallet;
 
     public ScreenKernel(DateTime now)
     {
         Time = new FixedTime(now);
         Player = new StubPlayerModel { Player = MetaPlayers.ReadOnly(Vantor.Content.SampleCatalog.Load(), "ada") };
-        Sync = new PlayerAttributesSyncService(Player, new WalletModel(Player));
+        _syncWallet = new WalletModel(Player);
+        Sync = new PlayerAttributesSyncService(Player, _syncWallet);
         _ = _kernel.Push(new Services(this), CancellationToken.None);
         _ = _kernel.Push(Sync, CancellationToken.None);
         _ = _kernel.Push(new AnalyticsFunnelService(Analytics), CancellationToken.None);
@@ -48,7 +50,11 @@ internal sealed class ScreenKernel : IDisposable
 
     public PlayerAttributesSyncService Sync { get; }
 
-    public void Dispose() => _kernel.Dispose();
+    public void Dispose()
+    {
+        _kernel.Dispose();
+        _syncWallet.Dispose();
+    }
 
     private sealed class Services(ScreenKernel fixture) : Storey, ITimeService, IScreenService, IScenarioService, IPopupService,
         IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<IQuestsModel>, IPropertyOwner<MetaBusynessModel>, IPropertyOwner<IPlayerModel>,
