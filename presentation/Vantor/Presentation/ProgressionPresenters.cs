@@ -41,26 +41,27 @@ public sealed class ProgressionPresenter : Presenter
         taverns.Insert(0, items.Count);
         viewModel.GetInteger(RatingKey, required: true)!.Value = progressionModel.Rating;
         viewModel.GetInteger(MaxRatingKey, required: true)!.Value = progressionModel.MaxReachedRating;
-        var nextLevel = progressionModel.Level.Value + 1;
-        viewModel.GetInteger(LevelKey, required: true)!.Value = nextLevel;
+        var level = progressionModel.Level.Value;
+        viewModel.GetInteger(LevelKey, required: true)!.Value = level + 1;
         viewModel.GetInteger(MaxLevelKey, required: true)!.Value = progressionModel.MaxReachedLevel.Value + 1;
         Lifetime.Retain(viewModel.GetEvent(ForceSelectKey, required: true)!.Subscribe(() =>
         {
-            // Through 0, so the same place is still a change the list hears.
+            // Through 0, so the same place is still a change the list hears. Levels count from 1, entries from 0:
+            // the player's entry is the one the ladder opens on.
             selected.Value = 0;
-            selected.Value = nextLevel - 1;
+            selected.Value = level - 1;
         }));
 
         var rewards = new ProgressionRewardItemPresenter(catalog, scenarioService, collectionModel);
         Lifetime.Retain(rewards);
-        var index = 0;
-        foreach (var (level, item) in items)
+        var entry = 0;
+        foreach (var (itemLevel, item) in items)
         {
-            Lifetime.Retain(new ProgressionItemPresenter(item, level.Value, rewards, progressionModel, taverns.GetItem(index++)));
+            Lifetime.Retain(new ProgressionItemPresenter(item, itemLevel.Value, rewards, progressionModel, taverns.GetItem(entry++)));
         }
 
         taverns.Notify();
-        selected.Value = focusLevel >= 1 ? focusLevel - 1 : progressionModel.Level.Value - 1;
+        selected.Value = focusLevel >= 1 ? focusLevel - 1 : level - 1;
     }
 }
 

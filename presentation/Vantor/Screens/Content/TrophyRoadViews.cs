@@ -23,6 +23,8 @@ public sealed class TrophyRoadView : CodeBuiltView
     /// <summary>The sprite map of the tavern badges and milestone marks, by tavern id and mark name.</summary>
     public const string BadgesMap = "Art/Maps/Taverns";
 
+    private bool _focusPending = true;
+
     public VerticalScrollLayoutCollectionApplicator? Ladder { get; private set; }
 
     public RectTransform? LadderViewport { get; private set; }
@@ -37,6 +39,18 @@ public sealed class TrophyRoadView : CodeBuiltView
             ("progression/level", T.Integer), ("progression/rating", T.Integer), ("progression/max-level", T.Integer), ("progression/max-rating", T.Integer));
         BuildLadder(Place("ladder", root, new Vector2(0.5f, 0.5f), new Vector2(-170, -40), new Vector2(560, 440)));
         BuildLeaderboard(Place("leaderboard", root, new Vector2(0.5f, 0.5f), new Vector2(300, -40), new Vector2(340, 440)));
+    }
+
+    // The first focus comes as the list binds, before its rows are laid out: it is made again once they stand.
+    protected override void LateUpdate()
+    {
+        if (!_focusPending || Ladder is not { Items.Count: > 0 } ladder)
+        {
+            return;
+        }
+
+        _focusPending = false;
+        ladder.FocusAtIndex(Int(Model, "progression/selected-level"), 0.5f);
     }
 
     private void BuildLadder(RectTransform viewport)
