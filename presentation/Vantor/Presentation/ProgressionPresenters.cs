@@ -41,13 +41,13 @@ public sealed class ProgressionPresenter : Presenter
         taverns.Insert(0, items.Count);
         viewModel.GetInteger(RatingKey, required: true)!.Value = progressionModel.Rating;
         viewModel.GetInteger(MaxRatingKey, required: true)!.Value = progressionModel.MaxReachedRating;
+        // Level numbers count from 1 already: they are shown as they stand, and level N is entry N - 1.
         var level = progressionModel.Level.Value;
-        viewModel.GetInteger(LevelKey, required: true)!.Value = level + 1;
-        viewModel.GetInteger(MaxLevelKey, required: true)!.Value = progressionModel.MaxReachedLevel.Value + 1;
+        viewModel.GetInteger(LevelKey, required: true)!.Value = level;
+        viewModel.GetInteger(MaxLevelKey, required: true)!.Value = progressionModel.MaxReachedLevel.Value;
         Lifetime.Retain(viewModel.GetEvent(ForceSelectKey, required: true)!.Subscribe(() =>
         {
-            // Through 0, so the same place is still a change the list hears. Levels count from 1, entries from 0:
-            // the player's entry is the one the ladder opens on.
+            // Through 0, so the same place is still a change the list hears.
             selected.Value = 0;
             selected.Value = level - 1;
         }));

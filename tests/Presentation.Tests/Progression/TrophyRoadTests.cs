@@ -75,8 +75,8 @@ public sealed class TrophyRoadTests : IDisposable
     {
         var (view, _) = Open();
 
-        // The level keys count one past the level: the Part's 1-based levels shown as the view counts them.
-        Assert.Equal((600, 1000, 4, 5, 2), (view.Int("progression/rating"), view.Int("progression/max-rating"), view.Int("progression/level"),
+        // Levels count from 1, entries from 0.
+        Assert.Equal((600, 1000, 3, 4, 2), (view.Int("progression/rating"), view.Int("progression/max-rating"), view.Int("progression/level"),
             view.Int("progression/max-level"), view.Int("progression/selected-level")));
         var entries = view.Items("progression/taverns");
         Assert.Equal([1, 2, 3, 4, 5, 6], entries.Select(static e => e.Int("tavern/level")));
@@ -170,7 +170,7 @@ public sealed class TrophyRoadTests : IDisposable
         var (view, _) = Open(player: Player(rating: 0, best: 0, collected: []));
         var entries = view.Items("progression/taverns");
 
-        Assert.Equal((0, 2, 2), (view.Int("progression/selected-level"), view.Int("progression/level"), view.Int("progression/max-level")));
+        Assert.Equal((0, 1, 1), (view.Int("progression/selected-level"), view.Int("progression/level"), view.Int("progression/max-level")));
         Assert.Equal(["Collectable", "Locked", "Locked", "Locked", "Locked", "Locked"], entries.Select(static e => e.Text("tavern/state")));
         Assert.DoesNotContain(entries, static e => e.Bool("tavern/is-lost"));
     }

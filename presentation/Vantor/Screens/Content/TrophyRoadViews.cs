@@ -126,6 +126,9 @@ public sealed class TrophyRoadView : CodeBuiltView
 /// <summary>One level of the ladder: its badge, level, tavern, rating and state, and the rewards it gives.</summary>
 public sealed class TrophyRoadRow : ListRow
 {
+    // Where the row's text starts, clear of the badge; the mark takes the right end.
+    private const float TextStart = 100;
+
     private Image? _badge;
     private Image? _mark;
 
@@ -144,9 +147,9 @@ public sealed class TrophyRoadRow : ListRow
         plate.SizeDelta = new Vector2(plate.SizeDelta.X, TrophyRoadView.LadderRowHeight - 6);
         var line = (RectTransform)plate.Find("line")!;
         // Clear of the badge.
-        line.SizeDelta = new Vector2(-TrophyRoadView.LadderRowHeight, 0);
-        line.AnchoredPosition = new Vector2(TrophyRoadView.LadderRowHeight / 2, 0);
-        var badge = Place("badge", plate, new Vector2(0, 0.5f), new Vector2(TrophyRoadView.LadderRowHeight / 2, 0), new Vector2(72, 72));
+        line.SizeDelta = new Vector2(-TextStart - 56, 0);
+        line.AnchoredPosition = new Vector2((TextStart - 56) / 2, 0);
+        var badge = Place("badge", plate, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(72, 72));
         badge.SceneObject.AddComponent<Image>().RaycastTarget = false;
         var mark = Place("mark", plate, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(44, 44));
         mark.SceneObject.AddComponent<Image>().RaycastTarget = false;
@@ -157,7 +160,8 @@ public sealed class TrophyRoadRow : ListRow
         var tavern = Str(item, "tavern/id");
         ShowArt(tavern.Length > 0 ? tavern : "level", Str(item, "tavern/state"), Bool(item, "tavern/is-lost"));
         var state = Bool(item, "tavern/is-lost") ? Text("loc_trophy_road_lost") : Text("loc_trophy_road_state_" + Str(item, "tavern/state").ToLowerInvariant());
-        var line = Format("loc_trophy_road_row", Int(item, "tavern/level"), tavern, Int(item, "tavern/rating-unlock"), state);
+        var line = Format("loc_trophy_road_row", Int(item, "tavern/level"), tavern.Length > 0 ? " · " + tavern : string.Empty,
+            Int(item, "tavern/rating-unlock"), state);
         var rewards = Rewards(item, "tavern/characters") + Rewards(item, "tavern/equipments");
         return line + (rewards.Length > 0 ? "\n  " + rewards.TrimEnd(' ', ',') : string.Empty);
     }
@@ -213,7 +217,9 @@ public sealed class SatchelRewardView : CodeBuiltView
         image.RaycastTarget = false;
         Watch(Model, () =>
             {
-                tavern.Text = Format("loc_satchel_reward_tavern", Str(Model, "tavern/id"), Str(Model, "tavern/index"));
+                tavern.Text = Str(Model, "tavern/id").Length > 0
+                    ? Format("loc_satchel_reward_tavern", Str(Model, "tavern/id"), Str(Model, "tavern/index"))
+                    : Format("loc_satchel_reward_level", Str(Model, "tavern/index"));
                 var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
                 image.Sprite = sprites is not null && sprites.TryGetValue(Str(Model, "tavern/id"), out var sprite) ? sprite : null;
                 image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
