@@ -30,7 +30,17 @@ public sealed class MatchmakingView : CodeBuiltView
         Players = Label(PlayersLabel, root, Middle, new Vector2(0, 0), new Vector2(500, 50), string.Empty, 30, Color.White);
         Cancel = EventButton(CancelButton, root, Middle, new Vector2(0, -80), new Vector2(200, 70), "loc_matchmaking_cancel", "mm/cancel",
             new Color(0.45f, 0.2f, 0.2f, 1));
-        Watch(Model, () => tavern.Text = Str(Model, "tavern/id").Length == 0 ? string.Empty : Format("loc_matchmaking_tavern", Str(Model, "tavern/id")),
+        var badge = Place("badge", root, Middle, new Vector2(0, 190), new Vector2(96, 96)).SceneObject.AddComponent<Image>();
+        badge.RaycastTarget = false;
+        Watch(Model, () =>
+            {
+                var id = Str(Model, "tavern/id");
+                tavern.Text = id.Length == 0 ? string.Empty : Format("loc_matchmaking_tavern", id);
+                // The trophy road's badge of the tavern, where the art has one.
+                var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
+                badge.Sprite = id.Length > 0 && sprites is not null && sprites.TryGetValue(id, out var sprite) ? sprite : null;
+                badge.Color = badge.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
+            },
             ("tavern/id", T.String));
         Watch(Model, () => Players.Text = Format("loc_matchmaking_players", Int(Model, "players/current"), Int(Model, "players/total")),
             ("players/current", T.Integer), ("players/total", T.Integer));
