@@ -40,12 +40,7 @@ public sealed class MatchmakingCancelPresenter : Presenter
         Lifetime.Retain(() => _cancelSubscription?.Dispose());
     }
 
-    /// <summary>The cancel sequence of the current tap, when one ran.</summary>
-    public Task Sequence { get; private set; } = Task.CompletedTask;
-
-    private Task Cancel() => Sequence = Run();
-
-    private async Task Run()
+    private async Task Cancel()
     {
         _cancelSubscription?.Dispose();
         _cancelSubscription = null;

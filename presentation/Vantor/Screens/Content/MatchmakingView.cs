@@ -19,9 +19,6 @@ public sealed class MatchmakingView : CodeBuiltView
 
     public WidgetButton? Cancel { get; private set; }
 
-    /// <summary>The players the view shows, as "current/total".</summary>
-    public string Shown => Int(Model, "players/current") + "/" + Int(Model, "players/total");
-
     protected override void Build(RectTransform root)
     {
         Fill(Stretched("dim", root), new Color(0, 0, 0, 0.6f));
