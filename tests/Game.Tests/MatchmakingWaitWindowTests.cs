@@ -45,6 +45,29 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Cancel_ends_the_search_on_the_peer_and_goes_back_to_the_lobby()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        _game = GameSession.StartWithAccount(960, Patience, account =>
+        {
+            PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            SelectEvent(account, "squads");
+        }, Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.Click(_game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value.Centre);
+        _game.WaitFor(static l => l == "matchmaking players 1/4");
+        var cancel = _game.WaitUntil(static r => r.Button("cancel") is not null).Button("cancel")!.Value;
+        // The screen shows before its request reaches the peer.
+        Assert.True(Until(() => peer.Peer.Matchmaking.Waiting == 1), "the peer never held the search");
+
+        var lobbies = _game.Seen.Count(static l => l == "lobby Default");
+        _game.Click(cancel.Centre);
+        _game.WaitUntil(r => r.LobbyScreen == "Default" && _game.Seen.Count(static l => l == "lobby Default") > lobbies);
+        Assert.True(Until(() => peer.Peer.Matchmaking.Waiting == 0), "the peer still holds the search");
+        Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("battle ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Two_players_pressing_Battle_together_meet_in_one_network_battle_on_the_peers_server()
     {
         await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
@@ -76,6 +99,17 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         Thread.Sleep(500);
         first.Shot("matchmaking-network-battle.png");
         Assert.All(games, static g => Assert.DoesNotContain(g.Seen, static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal)));
+    }
+
+    private static bool Until(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        return condition();
     }
 
     // The lobby's selected event, as an earlier run left it in the preferences.
