@@ -164,7 +164,8 @@ public static class GamePopups
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
-    public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
+    public static PopupMapAsset.Entry[] PopupEntries =>
+        [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address }), .. MissedRewardPopupViews.PopupEntries];
 
     /// <summary>These popups' entries, then those of <paramref name="others"/> for ids these have none for.</summary>
     public static PopupMapAsset.Entry[] Over(params PopupMapAsset.Entry[] others)
@@ -195,6 +196,7 @@ public static class GamePopups
         MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
         MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
             new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
+        MissedRewardPopupViews.Register();
     }
 
     public static void Unregister()
@@ -204,6 +206,7 @@ public static class GamePopups
             Templates.Unregister(address);
         }
 
+        MissedRewardPopupViews.Unregister();
         MetaPopups.Reset();
     }
 
