@@ -161,9 +161,22 @@ public sealed class LootBoxUnpackingView : Behaviour
 
     public TextLabel[] Balances { get; private set; } = [];
 
-    protected override void Start()
+    private bool _built;
+
+    // The screen may start its views before its attach fills it: the view is built once it is.
+    protected override void Start() => Update();
+
+    protected override void Update()
     {
-        var screen = SceneObject.GetComponent<LootBoxUnpackingScreen>()!;
+        if (!_built && SceneObject.GetComponent<LootBoxUnpackingScreen>() is { IsFilled: true } screen)
+        {
+            _built = true;
+            Build(screen);
+        }
+    }
+
+    private void Build(LootBoxUnpackingScreen screen)
+    {
         var own = SceneObject.GetComponent<ViewModel>()!;
         var model = (IViewModel?)screen.viewModel ?? own;
         var root = SceneObject.Transform;
@@ -384,7 +397,27 @@ public sealed class LuckyWheelView : Behaviour
 
     public WidgetButton? Collect { get; private set; }
 
-    protected override void Start()
+    private bool _built;
+
+    protected override void Start() => BuildWhenFilled();
+
+    protected override void Update()
+    {
+        BuildWhenFilled();
+        Spin();
+    }
+
+    // Built once the screen's attach filled the lists.
+    private void BuildWhenFilled()
+    {
+        if (!_built && SceneObject.GetComponent<LuckyWheelRewardScreen>() is { IsFilled: true })
+        {
+            _built = true;
+            Build();
+        }
+    }
+
+    private void Build()
     {
         var model = SceneObject.GetComponent<ViewModel>()!;
         var root = SceneObject.Transform;
@@ -430,7 +463,7 @@ public sealed class LuckyWheelView : Behaviour
         _elapsed = 0;
     }
 
-    protected override void Update()
+    private void Spin()
     {
         if (_elapsed < 0 || _wheel is null)
         {

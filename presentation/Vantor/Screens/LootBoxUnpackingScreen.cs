@@ -35,6 +35,9 @@ public sealed class LootBoxUnpackingScreen : AbstractScreen
     /// <summary>The copy of the content on the stage while the screen is attached.</summary>
     public LootBoxUnpackingContent? Content { get; private set; }
 
+    /// <summary>Whether the attach filled the screen; a view that started earlier waits for it.</summary>
+    public bool IsFilled { get; private set; }
+
     protected override void OnAttached(IScreenData? screenData)
     {
         if (screenData is not LootBoxScreenData data)
@@ -81,5 +84,7 @@ public sealed class LootBoxUnpackingScreen : AbstractScreen
         Lifetime.Retain(new RewardsLootBoxResourcePanelPresenter(player, wallet, screens, model, data.Reward, animateCollectEveryUpdate: false,
             interactable: false));
         Lifetime.Retain((screens, model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+        IsFilled = true;
+        Lifetime.Retain(() => IsFilled = false);
     }
 }

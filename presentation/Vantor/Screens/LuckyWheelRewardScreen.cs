@@ -22,6 +22,9 @@ public sealed class LuckyWheelRewardScreen : AbstractScreen
     /// <summary>The spin of the last attach; ends with the screen.</summary>
     public Task? Spin { get; private set; }
 
+    /// <summary>Whether the attach filled the lists; a view that started earlier waits for it.</summary>
+    public bool IsFilled { get; private set; }
+
     protected override Task OnAttachedAsync(IScreenData? screenData, CancellationToken token)
     {
         if (screenData is not LuckyWheelRewardScreenData data)
@@ -39,6 +42,8 @@ public sealed class LuckyWheelRewardScreen : AbstractScreen
         LootBoxContentPresenter.Present(data.Reward, player, model);
         LootBoxContentPresenter.Present(CollectionId, data.PossibleReward, player, model);
         Lifetime.Retain((screens, model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
+        IsFilled = true;
+        Lifetime.Retain(() => IsFilled = false);
         var spin = new CancellationTokenSource();
         Lifetime.Retain(() =>
         {

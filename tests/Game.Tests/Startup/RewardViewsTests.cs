@@ -85,8 +85,8 @@ public sealed class RewardViewsTests
         _ = screens.ShowScreen(ScreenId.LootBoxUnpacking, new LootBoxScreenData(Reward()), CancellationToken.None);
         LootBoxUnpackingView? view = null;
         LootBoxRevealView? reveal = null;
-        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<LootBoxUnpackingView>()) is { Collect: not null }
-            && (reveal = Scene.FindFirstObjectOfType<LootBoxRevealView>()) is { Count: 3 }), "no unpacking screen with its rewards");
+        Assert.True(StartupHarness.StepUntil(() => (view = Active<LootBoxUnpackingView>()) is { Collect: not null }
+            && (reveal = Reveal()) is { Count: 3 }), "no unpacking screen with its rewards");
         Assert.True(StageHidden());
         Assert.Equal([(soft - 120).ToString(System.Globalization.CultureInfo.CurrentCulture), (hard - 7).ToString(System.Globalization.CultureInfo.CurrentCulture)],
             view!.Balances.Select(static b => b.Text));
@@ -94,22 +94,85 @@ public sealed class RewardViewsTests
         Assert.Equal(LootBoxArt.Lid(), reveal!.SceneObject.Transform.Find("chest")!.Find("lid")!.SceneObject.GetComponent<Image>()!.Sprite);
         Assert.DoesNotContain("##", view.Collect!.Caption.Text, StringComparison.Ordinal);
         view.Collect.Control.OnClick.Invoke();
-        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<LootBoxUnpackingView>() is null && screens.ActualScreen == ScreenId.Default),
+        Assert.True(StartupHarness.StepUntil(() => Active<LootBoxUnpackingView>() is null && screens.ActualScreen == ScreenId.Default),
             "Collect did not lead back");
         Assert.False(StageHidden());
-        Assert.Null(Scene.FindFirstObjectOfType<LootBoxRevealView>());
+        Assert.Null(Reveal());
 
         var sectors = new ReceivedReward([.. Enumerable.Range(1, 8).Select(static i => (IReward)new CurrencyReward("soft", RewardPriority.Main, i * 10, i * 10))], []);
         var won = new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 60, 60)], []);
         _ = screens.ShowScreen(ScreenId.AdWheelReward, new LuckyWheelRewardScreenData(sectors, won), CancellationToken.None);
         LuckyWheelView? wheel = null;
-        Assert.True(StartupHarness.StepUntil(() => (wheel = Scene.FindFirstObjectOfType<LuckyWheelView>()) is { Collect.Rect.SceneObject.IsActive: true }),
+        Assert.True(StartupHarness.StepUntil(() => (wheel = Active<LuckyWheelView>()) is { Collect.Rect.SceneObject.IsActive: true }),
             "the wheel never stopped");
         Assert.Equal(8, wheel!.Sectors);
         Assert.Equal((5 + 3 * 8) * 45f, wheel.Angle, 0.01f);
         wheel.Collect!.Control.OnClick.Invoke();
-        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<LuckyWheelView>() is null), "the wheel stayed");
+        Assert.True(StartupHarness.StepUntil(() => Active<LuckyWheelView>() is null), "the wheel stayed");
     }
+
+    [Fact]
+    public void A_shop_chest_bought_in_the_lobby_is_revealed_with_its_rewards_and_Collect_puts_the_stage_back_and_the_peer_keeps_them()
+    {
+        _ = Support.RegisteredArt.Art;
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var shop = kernel.Locate<ShopService>();
+        var player = kernel.RequireProperty<IPlayerModel>();
+        var item = shop.ChestItems[WoodenChest];
+        var popups = kernel.Locate<IPopupService>();
+        var popup = new ShopChestPopup(item, shop, player, popups, kernel.RequireProperty<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>(), null);
+        _ = popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
+        PlateView? chest = null;
+        Assert.True(StartupHarness.StepUntil(() => (chest = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no chest popup");
+        var before = Soft(player);
+        chest!.Buttons[ShopChestPopup.BuyProperty.ToString()].Control.OnClick.Invoke();
+
+        LootBoxUnpackingView? view = null;
+        LootBoxRevealView? reveal = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Active<LootBoxUnpackingView>()) is { Collect: not null }
+            && (reveal = Reveal()) is not null),
+            "the chest was not revealed; screen " + kernel.Locate<IScreenService>().ActualScreen + "; view " + (view is null ? "none" : view.Collect is null ? "unbuilt" : "built")
+            + "; screen " + (Active<LootBoxUnpackingScreen>() is { } shown ? "filled " + shown.IsFilled + ", content " + (shown.Content is not null) + ", data " + shown.ScreenData : "none")
+            + "; reveal " + (reveal is null ? "none" : reveal.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var screen = Active<LootBoxUnpackingScreen>()!;
+        var reward = Assert.IsType<LootBoxScreenData>(screen.ScreenData).Reward;
+        Assert.Equal(reward.Items.Count + reward.Unlocks.Count, reveal!.Count);
+        var soft = reward.Items.OfType<IAmountableReward>().Where(static r => r.Id == "soft").Sum(static r => r.Amount);
+        // The panel stands at the balance before the reward: after the price, before the chest's own coins.
+        Assert.Equal((Soft(player) - soft).ToString(System.Globalization.CultureInfo.CurrentCulture), view!.Balances[0].Text);
+        Assert.Equal(before - item.PriceAmount + soft, Soft(player));
+        Assert.True(StageHidden());
+
+        view.Collect!.Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Active<LootBoxUnpackingView>() is null), "Collect did not lead back");
+        Assert.False(StageHidden());
+        var kept = Soft(player);
+
+        RestartPeer(harness);
+        var application = kernel.Locate<Vantor.ApplicationService>();
+        application.ReloadApplication();
+        application.ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+        Assert.Equal(kept, Soft(StartupHarness.Kernel.RequireProperty<IPlayerModel>()));
+    }
+
+    // Off the frame context, which nothing pumps while this waits.
+    private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
+
+    private static int Soft(IPlayerModel player) => player.Player!.Wallet.GetCurrencyAmount(Currencies.Soft);
+
+    // Shown objects only: templates and their inner content wait inactive.
+    private static T? Active<T>()
+        where T : Behaviour =>
+        Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<T>()).FirstOrDefault(static c => c is not null);
+
+    // The copy on the stage, not the template the screen carries.
+    private static LootBoxRevealView? Reveal() => Active<LootBoxUnpackingScreen>()?.Content?.SceneObject.GetComponent<LootBoxRevealView>();
 
     private static bool StageHidden()
     {
