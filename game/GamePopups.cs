@@ -164,8 +164,7 @@ public static class GamePopups
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
-    public static PopupMapAsset.Entry[] PopupEntries =>
-        [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address }), .. MissedRewardPopupViews.PopupEntries];
+    public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
 
     /// <summary>These popups' entries, then those of <paramref name="others"/> for ids these have none for.</summary>
     public static PopupMapAsset.Entry[] Over(params PopupMapAsset.Entry[] others)
