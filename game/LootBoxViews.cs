@@ -186,8 +186,8 @@ public sealed class LootBoxUnpackingView : Behaviour
         var catcher = Widgets.Button("skip", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 4000), string.Empty, 10, new Color(0, 0, 0, 0),
             () => reveal?.Skip());
         catcher.Caption.SceneObject.IsActive = false;
-        Widgets.Label("title", root, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 56), LootBoxViews.Text("loc_unpacking_title"), 36, Color.White);
-        Widgets.Label("hint", root, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 30), LootBoxViews.Text("loc_unpacking_tap"), 18,
+        Widgets.Label("title", root, new Vector2(0, 1), new Vector2(240, -50), new Vector2(440, 56), LootBoxViews.Text("loc_unpacking_title"), 34, Color.White);
+        Widgets.Label("hint", root, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(700, 28), LootBoxViews.Text("loc_unpacking_tap"), 18,
             new Color(0.8f, 0.82f, 0.9f, 1));
         var resources = model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
         Balances = new TextLabel[resources.Length];
@@ -211,7 +211,7 @@ public sealed class LootBoxUnpackingView : Behaviour
         }
 
         var back = model.GetEvent(ScreenProperties.BackId, required: true)!;
-        Collect = Widgets.Button("collect", root, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(260, 70), LootBoxViews.Text("loc_unpacking_collect"), 26,
+        Collect = Widgets.Button("collect", root, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 64), LootBoxViews.Text("loc_unpacking_collect"), 26,
             new Color(0.2f, 0.55f, 0.25f, 1), back.Dispatch);
         var keys = new SceneObject("keys") { IsActive = false };
         keys.Transform.SetParent(root);
@@ -238,7 +238,7 @@ public sealed class LootBoxRevealView : Behaviour
 {
     public const float LidSeconds = 0.6f;
     public const float EntrySeconds = 0.35f;
-    public static readonly Vector2 EntrySize = new(120, 140);
+    public static readonly Vector2 EntrySize = new(110, 120);
     public const int Columns = 5;
 
     private readonly List<RectTransform> _entries = [];
@@ -274,23 +274,23 @@ public sealed class LootBoxRevealView : Behaviour
 
         Clear();
         var root = SceneObject.Transform;
-        _glow = Widgets.Place("glow", root, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(360, 180));
+        _glow = Widgets.Place("glow", root, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(320, 160));
         var glow = _glow.SceneObject.AddComponent<Image>();
         glow.RaycastTarget = false;
         glow.Sprite = LootBoxArt.Glow();
         _glow.LocalScale = new Vector3(0.2f, 0.2f, 1);
         _tweens.Add(_glow.TweenLocalScale(Vector3.One, LidSeconds));
-        _chest = Widgets.Place("chest", root, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(180, 150));
+        _chest = Widgets.Place("chest", root, new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(160, 130));
         var body = _chest.SceneObject.AddComponent<Image>();
         body.RaycastTarget = false;
         body.PreserveAspect = true;
         body.Sprite = LootBoxArt.Body(_chestViewId);
-        _lid = Widgets.Place("lid", _chest, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(190, 56));
+        _lid = Widgets.Place("lid", _chest, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 50));
         var lid = _lid.SceneObject.AddComponent<Image>();
         lid.RaycastTarget = false;
         lid.Sprite = LootBoxArt.Lid();
-        _tweens.Add(_lid.TweenAnchoredPosition(new Vector2(0, 90), LidSeconds));
-        _list = Widgets.Place("entries", root, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(Columns * (EntrySize.X + 12), 2 * (EntrySize.Y + 12)));
+        _tweens.Add(_lid.TweenAnchoredPosition(new Vector2(0, 50), LidSeconds));
+        _list = Widgets.Place("entries", root, new Vector2(0.5f, 0.5f), new Vector2(0, -75), new Vector2(Columns * (EntrySize.X + 12), 2 * (EntrySize.Y + 12)));
         var rewards = _model.GetCollection(LootBoxContentPresenter.RewardsKey, required: true)!;
         var count = rewards.Length;
         for (var i = 0; i < count; i++)
