@@ -148,6 +148,7 @@ public static class GameArt
         var cell = art.UnknownItem.Size * (Image.ReferencePixelsPerUnit / BakedArt.PixelsPerUnit);
         icons.fallback = new SpriteDefaultSettingsMap.DefaultSettings { size = cell, pivot = new Vector2(0.5f, 0.5f) };
         Resources.Register(IconsMap, icons);
+        LootBoxArt.Register();
     }
 
     private static SpriteMapAsset Sprites(string name, IReadOnlyDictionary<string, Sprite> sprites, Sprite? fallback)

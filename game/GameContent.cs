@@ -65,6 +65,7 @@ public static class GameContent
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
         Screens.Content.TrophyRoadTemplates.RegisterTemplates();
+        LootBoxViews.Register();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
