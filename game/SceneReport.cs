@@ -30,6 +30,7 @@ public sealed class SceneReport : Behaviour
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
         "settings", "sound/on", "music/on", "haptic/on",
+        "trophy-road", "see-all", "my-place", "close", "cancel",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
