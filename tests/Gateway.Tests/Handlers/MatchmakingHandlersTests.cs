@@ -91,7 +91,19 @@ public sealed class MatchmakingHandlersTests
         Hear(ann, "ann");
         Hear(bob, "bob");
         cid.Api.OnGameResult += n => told.Enqueue("cid " + n.GameId.Value);
+        // Ann and Bob have the new player's state and are past the tutorial (step 5, the last): their profiles select a character.
+        foreach (var id in new[] { ann.Id, bob.Id })
+        {
+            await peer.Peer.Engine.ExecuteAsync(id, Veltrix.Infrastructure.TransactionId.Generate(), new Vantor.Meta.Model.Commands.ActualizePlayerCommand(),
+                new Veltrix.Common.SeededRandom(7), null);
+            await peer.Peer.Engine.ExecuteAsync(id, Veltrix.Infrastructure.TransactionId.Generate(),
+                new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = 5 },
+                new Veltrix.Common.SeededRandom(7), null);
+        }
+
         var versionsBefore = (peer.Peer.Store.GetPlayer(ann.Id)!.Version, peer.Peer.Store.GetPlayer(bob.Id)!.Version);
+        HostedGameEnd? ended = null;
+        peer.Peer.Battles.Finished += end => ended = end;
 
         Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
         var game = (await Found(() => bob.Api.FindGame(Lobby, Wants("satchel-duel")))).GameId.Value;
@@ -108,6 +120,11 @@ public sealed class MatchmakingHandlersTests
         Assert.StartsWith("winner: ", peer.Peer.Battles.OutcomeOf(game), StringComparison.Ordinal);
         Assert.Equal(["ann " + game, "bob " + game], told.Order(StringComparer.Ordinal));
         Assert.Equal(new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal), (await Task.WhenAll(readAtOnce)).Order(StringComparer.Ordinal));
+
+        // Both play the character their profile selects (a new player's first), where the seats' defaults differ.
+        var sides = ended!.Statistics.SatchelPlayers.Where(p => p.PlayerId == ann.Id || p.PlayerId == bob.Id).Select(static p => p.CharacterBlueprint).ToArray();
+        Assert.Equal(2, sides.Length);
+        Assert.Equal(sides[0], sides[1]);
 
         // Each player's result ran the battle-result rules once on that player.
         Assert.True(peer.Peer.Store.GetPlayer(ann.Id)!.Version > versionsBefore.Item1);
