@@ -19,8 +19,9 @@ namespace Game.Tests;
 public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
 {
     private readonly ITestOutputHelper _output = output;
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(4);
-    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(9);
+    // A match runs three to five rounds in real time, whatever the machine's load.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(7);
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(10);
 
     [Fact]
     public async Task Two_games_meet_in_one_network_battle_and_one_closed_in_the_fight_goes_back_into_it_after_a_restart()
@@ -38,13 +39,18 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
             bob = GameSession.StartWithAccount(1200, Patience, account => bobId = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), args);
             foreach (var game in new[] { ann, bob })
                 game.WaitFor(static l => l == "lobby Default");
+            var buttons = new[] { ann, bob }.Select(static g => g.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value).ToArray();
+            ann.Click(buttons[0].Centre);
+            bob.Click(buttons[1].Centre);
+            // A duel seats two: the wait has nothing to count between its first player and the last.
             foreach (var game in new[] { ann, bob })
-                game.Click(game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value.Centre);
+                game.WaitFor(static l => l == "matchmaking players 1/2");
             foreach (var game in new[] { ann, bob })
                 game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
+            Assert.Equal((1, 0), (peer.Peer.Battles.Running, peer.Peer.Matchmaking.Waiting));
+            Assert.All(new[] { ann, bob }, static g => Assert.DoesNotContain(g.Seen, static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal)));
             var stored = StoredGame(ann.UserFolder("data"));
             var gameId = JsonNode.Parse(stored)!["gameId"]!.GetValue<string>();
-            Assert.Equal(1, peer.Peer.Battles.Running);
 
             // Ann's game is closed once a fight is under way; the battle goes on without it.
             _output.WriteLine(clock.Elapsed + " both in the network battle");
