@@ -55,7 +55,12 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             // field's focus away, so the step is awaited instead.
             WaitForStep(second, 3);
 
-            // Personalization: the focused name field takes the typed name, Done keeps it.
+            // Personalization: a new player first chooses a look, then the focused name field takes the typed name,
+            // Done keeps it.
+            var avatar = second.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
+            second.Click(avatar.Button("avatar/1")!.Value.Centre);
+            Thread.Sleep(300);
+            second.Click(second.Report.Button("confirm-avatar")!.Value.Centre);
             var done = second.WaitUntil(static r => r.Button("done") is not null).Button("done")!.Value;
             Thread.Sleep(500);
             second.Key("BackSpace", "Player".Length);
