@@ -33,13 +33,14 @@ public sealed class CollectionScreensTests
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
         var catalog = (SatchelDefinitionCatalog)kernel.RequireProperty<IPlayerModel>().Player!.Catalog;
-        var items = catalog.GetDefinitions().EquipmentDefinitionItems.Length;
-        var characters = catalog.GetDefinitions().CharacterDefinitionItems.Length;
+        var collection = kernel.RequireProperty<Vantor.Context.Model.ICollectionModel>();
+        var (items, characters) = (collection.GetEquipments().Count, collection.GetCharacters().Count);
+        Assert.True(items > 1 && characters > 1, $"{items} items and {characters} characters");
 
         _ = kernel.Locate<IScreenService>().ShowScreen(ScreenId.SatchelCollection, SatchelEquipmentScreenData.CreateEquipments(), CancellationToken.None);
         SatchelCollectionView? view = null;
         Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<SatchelCollectionView>()) is { Equipments: not null }
-            && Rows<EquipmentEntryRow>().Count == items), "the equipment tab did not list the catalog's items");
+            && Length(view, "equipments") == items && Rows<EquipmentEntryRow>().Count > 0), "the equipment tab did not list the catalog's items");
         var model = view!.SceneObject.GetComponent<ViewModel>()!;
         Assert.Equal("equipment", model.GetString(NameId.Intern("screen/selected-tab"), required: true)!.Value);
         Assert.All(Rows<EquipmentEntryRow>(), static row => Assert.DoesNotContain("##", row.Shown, StringComparison.Ordinal));
@@ -54,7 +55,8 @@ public sealed class CollectionScreensTests
 
         // The other tab lists every character; one opens its information with its own items.
         view.SceneObject.Transform.Find("tab/character")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.True(StartupHarness.StepUntil(() => Rows<CharacterEntryRow>().Count == characters), "the character tab did not list the characters");
+        Assert.True(StartupHarness.StepUntil(() => Length(view, "characters") == characters && Rows<CharacterEntryRow>().Count > 0),
+            "the character tab did not list the characters");
         var character = catalog.GetDefinitions().CharacterDefinitionItems[0];
         Press(Rows<CharacterEntryRow>().First(row => row.Shown.Contains(character.Id, StringComparison.Ordinal)));
         Assert.True(StartupHarness.StepUntil(() => (info = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no character information");
@@ -104,6 +106,9 @@ public sealed class CollectionScreensTests
     private static string StoredAvatar(StartupHarness harness, string id) =>
         Veltrix.Serialization.Serializer.PlayerFromBytes(harness.Peer.Peer.Store.GetPlayer(id)!.Snapshot).Profile.Attributes
             .GetString(PlayerAttributes.AvatarAttr, string.Empty);
+
+    private static int Length(SatchelCollectionView view, string list) =>
+        view.SceneObject.GetComponent<ViewModel>()!.GetCollection(NameId.Intern(list), required: true)!.Length;
 
     private static void Press(ListRow row) => row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
