@@ -78,7 +78,7 @@ public static class CollectionContent
             ],
             new C("equipments", EquipmentEntry), new C("character-info/abilities", Ability)),
         new PlateView.Layout("popup.character-info.title", [],
-            Values: ["character/id", "character/stat/hp", "character/stat/stamina", "character/stat/stamina-regen", "character-info/trigger/type"],
+            Values: ["character/id", "character/stat/hp", "character-info/trigger/type"],
             Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"), (Popup.CloseKey, "popup.close")],
             List: new PlateView.ListLayout("equipments", "equipment/id", Click: "equipment/on-click")));
 
