@@ -100,6 +100,20 @@ public sealed class CollectionScreensTests
         Assert.Equal((chosen, chosen), (StartupHarness.Kernel.Locate<AvatarService>().CurrentAvatar, StoredAvatar(harness, id)));
     }
 
+    [Fact]
+    public void The_collection_art_holds_a_portrait_per_avatar_a_frame_per_rarity_and_the_marks()
+    {
+        var (catalog, _) = (Support.RegisteredArt.Catalog, Support.RegisteredArt.Art);
+        var avatars = catalog.GetDefinitions().AvatarDefinitionItems.Select(static a => CollectionViews.AvatarArt + a.ViewId).ToArray();
+        Assert.NotEmpty(avatars);
+        string[] addresses =
+        [
+            .. avatars, .. Enum.GetNames<Vantor.Foundation.Rarity>().Select(static r => CollectionViews.FrameArt + r.ToLowerInvariant()),
+            .. new[] { "lock", "tick", "new" }.Select(static m => CollectionViews.MarkArt + m),
+        ];
+        Assert.All(addresses, static address => Assert.NotNull(Resources.Load<Sprite>(address)));
+    }
+
     // Off the frame context, which nothing pumps while this waits.
     private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
 
