@@ -15,9 +15,13 @@ public sealed class ContentPresenter
     public ViewModelBase? RobotPointViewModel;
     public SceneObject? lockedEffect;
 
-    /// <summary>Shows or hides the locked effect; without one, nothing happens.</summary>
+    /// <summary>The locked state last set.</summary>
+    public bool IsLocked { get; private set; }
+
+    /// <summary>Keeps the state and shows or hides the locked effect; without an effect, nothing is shown.</summary>
     public void SetIsLocked(bool isLocked)
     {
+        IsLocked = isLocked;
         if (PlayhostObject.IsAlive(lockedEffect))
         {
             lockedEffect!.SetActive(isLocked);
