@@ -100,6 +100,36 @@ public sealed class CollectionScreensTests
         Assert.Equal((chosen, chosen), (StartupHarness.Kernel.Locate<AvatarService>().CurrentAvatar, StoredAvatar(harness, id)));
     }
 
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(9, 0)]
+    public void The_older_collection_reopens_the_tab_last_shown_through_its_screen_data(int opened, int first)
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var view = new SceneObject("older collection").AddComponent<ViewModel>();
+        view.Table = Vantor.Battle.Utility.TableJson.BuildTree(
+            [
+                new("screen/back", PropertyType.Event), new("screen/home", PropertyType.Event),
+                .. Vantor.Presentation.TabsNotificationsPresenter.Tabs.SelectMany(static t => new Vantor.Battle.Utility.TableJson.Property[]
+                    { new(t.CountKey, PropertyType.Integer), new(t.TypeKey, PropertyType.String) }),
+            ],
+            new Vantor.Battle.Utility.TableJson.Collection("resources", [new("resource/name", PropertyType.String), new("resource/amount", PropertyType.Integer),
+                new("resource/on-click", PropertyType.Event), new("resource/interactable", PropertyType.Boolean), new("resource/granted-amount", PropertyType.Integer)]));
+        var screen = view.SceneObject.AddComponent<Vantor.Screens.CollectionScreen>();
+        screen.viewModel = view;
+        _ = screen.Attach(new Vantor.Screens.CollectionScreenData(opened), StartupHarness.Kernel, CancellationToken.None);
+
+        Assert.Equal(new Vantor.Screens.CollectionScreenData(first), screen.ScreenData);
+        screen.Selection!.SelectedTab = Vantor.Screens.CollectionScreenData.CollectionTab.PrimaryWeapons;
+        Assert.Equal(new Vantor.Screens.CollectionScreenData(1), screen.ScreenData);
+        Assert.True(view.GetCollection(NameId.Intern("resources"), required: true)!.Length > 0);
+        screen.Detach();
+        Assert.Null(screen.Selection);
+    }
+
     [Fact]
     public void The_collection_art_holds_a_portrait_per_avatar_a_frame_per_rarity_and_the_marks()
     {
