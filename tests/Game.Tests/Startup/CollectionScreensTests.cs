@@ -42,7 +42,11 @@ public sealed class CollectionScreensTests
         Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<SatchelCollectionView>()) is { Equipments: not null }
             && Length(view, "equipments") == items && Rows<EquipmentEntryRow>().Count > 0), "the equipment tab did not list the catalog's items");
         var model = view!.SceneObject.GetComponent<ViewModel>()!;
-        Assert.Equal("equipment", model.GetString(NameId.Intern("screen/selected-tab"), required: true)!.Value);
+        var progression = kernel.RequireProperty<IProgressionModel>();
+        var level = progression.ProgressionItems[progression.Level];
+        Assert.Equal(("equipment", level.Tavern, level.ViewId), (model.GetString(NameId.Intern("screen/selected-tab"), required: true)!.Value,
+            model.GetString(NameId.Intern("current-tavern/id"), required: true)!.Value, model.GetString(NameId.Intern("tavern/view-id"), required: true)!.Value));
+        Assert.False(string.IsNullOrEmpty(model.GetString(NameId.Intern("character-info/id"), required: true)!.Value));
         Assert.All(Rows<EquipmentEntryRow>(), static row => Assert.DoesNotContain("##", row.Shown, StringComparison.Ordinal));
 
         Press(Rows<EquipmentEntryRow>()[0]);
