@@ -64,6 +64,7 @@ public static class GameContent
         GamePopups.Register();
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        CollectionContent.Register();
         Screens.Content.TrophyRoadTemplates.RegisterTemplates();
         LootBoxViews.Register();
         LobbyTutorial.Register();
@@ -160,6 +161,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
         model.GetString(NameId.Intern(GameContent.QuitYesKey), required: true)!.Value = "Leave";
         model.GetString(NameId.Intern(GameContent.QuitNoKey), required: true)!.Value = "Stay";
         GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!, model);
+        CollectionContent.LobbyButton(this, "characters", Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters(), new Vector2(-230, -40));
+        CollectionContent.LobbyButton(this, "equipment", Screens.Satchel.SatchelEquipmentScreenData.CreateEquipments(), new Vector2(230, -40));
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();

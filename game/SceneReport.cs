@@ -30,6 +30,7 @@ public sealed class SceneReport : Behaviour
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
         "settings", "sound/on", "music/on", "haptic/on",
+        "characters", "equipment", "tab/character", "tab/equipment", "confirm-avatar", "avatar/0", "avatar/1", "popup/close",
         "trophy-road", "see-all", "my-place", "close", "cancel"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
