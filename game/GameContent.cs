@@ -64,6 +64,7 @@ public static class GameContent
         GamePopups.Register();
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        Screens.Content.SocialViews.RegisterTemplates();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
