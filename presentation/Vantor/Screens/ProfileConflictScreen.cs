@@ -37,21 +37,32 @@ public sealed class ProfileConflictScreen : AbstractScreen
     }
 
     /// <summary>Asks to confirm the pick; a confirmed pick resolves the conflict, an unconfirmed one says so.</summary>
-    public async Task OnProfileClick(PlayerConflictViewData data)
+    public Task OnProfileClick(PlayerConflictViewData data) => Choose(_popupService!, _metaService!, _screenService!, _conflictModel!, data, _choiceError!);
+
+    /// <summary>
+    /// The confirmation of <paramref name="data"/>; once confirmed the meta service resolves the conflict, and keeping
+    /// the local profile goes back to the previous screen. Closed without a choice, <paramref name="choiceError"/> fires.
+    /// </summary>
+    public static async Task Choose(IPopupService popups, IMetaService meta, IScreenService screens, ProfileConflictModel conflict,
+        PlayerConflictViewData data, IEvent choiceError)
     {
-        var conflict = _conflictModel!;
-        await _popupService!.ShowPopup(new ConflictChoiceConfirmationPopup(data, conflict), Priority.Highest, CancellationToken.None);
-        if (conflict.PlayerChoice == ProfileType.None)
+        ArgumentNullException.ThrowIfNull(popups);
+        ArgumentNullException.ThrowIfNull(meta);
+        ArgumentNullException.ThrowIfNull(screens);
+        ArgumentNullException.ThrowIfNull(conflict);
+        ArgumentNullException.ThrowIfNull(choiceError);
+        await popups.ShowPopup(new ConflictChoiceConfirmationPopup(data, conflict), Priority.Highest, CancellationToken.None);
+        var choice = conflict.PlayerChoice;
+        if (choice == ProfileType.None)
         {
-            _choiceError!.Dispatch();
+            choiceError.Dispatch();
             return;
         }
 
-        var choice = conflict.PlayerChoice;
-        _metaService!.ResolveProfileConflict();
+        meta.ResolveProfileConflict();
         if (choice == ProfileType.Local)
         {
-            await _screenService!.ShowScreen(ScreenId.Previous, StyleId.Default, null, CancellationToken.None, true);
+            await screens.ShowScreen(ScreenId.Previous, StyleId.Default, null, CancellationToken.None, true);
         }
     }
 }
