@@ -190,6 +190,9 @@ public sealed class LobbyHomeScreen : AbstractScreen
             _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
         ShowLeaderboards(model, screens);
+        Widgets.Button("friends", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -90), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_friends_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Friends, StyleId.Default, new Model.ScreenData.FriendsScreenData(), CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
+        Widgets.Button("profile", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -145), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_profile_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => scenarios.RunAndForget(new Context.Model.Scenario.ShowProfileScenario { ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine }));
+        Widgets.Button("game-mode", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -200), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_modes_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
     }
 
     // The button is open once the session's leaderboards model is there; a tap opens the list.

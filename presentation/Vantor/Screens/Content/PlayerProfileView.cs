@@ -45,7 +45,7 @@ public sealed class PlayerProfileView : CodeBuiltView
             {
                 var unavailable = Bool(Model, "player/profile-not-availible");
                 Header.Text = unavailable ? Text("loc_profile_unavailable") : Str(Model, "player/nickname");
-                id.Text = Format("loc_friends_public_id", Str(Model, "player/id"));
+                id.Text = Format("loc_profile_id", Str(Model, "player/id"));
                 avatar.Text = Format("loc_profile_line", Str(Model, "player/division"), Int(Model, "player/rating"), Str(Model, "avatar/id"));
             },
             ("player/profile-not-availible", T.Boolean), ("player/nickname", T.String), ("player/id", T.String), ("player/division", T.String),

@@ -32,7 +32,7 @@ public static class SocialViews
         "loc_squad_title", "loc_squad_leave", "loc_squad_friends", "loc_squad_joined", "loc_squad_rejected", "loc_squad_left", "loc_squad_invited",
         "loc_squad_full", "loc_squad_cooldown", "loc_squad_summary", "loc_squad_kick", "loc_squad_recall", "loc_squad_slot", "loc_squad_slot_empty",
         "loc_squad_slot_notavailable", "loc_squad_friend_row",
-        "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_unavailable", "loc_profile_line",
+        "loc_profile_title", "loc_profile_id", "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_unavailable", "loc_profile_line",
         "loc_profile_statistics", "loc_profile_is_friend", "loc_profile_incoming", "loc_profile_outgoing", "loc_profile_not_friend",
         "loc_conflict_title", "loc_conflict_hint", "loc_conflict_support", "loc_conflict_no_choice", "loc_conflict_keep", "loc_conflict_row",
         "loc_conflict_local", "loc_conflict_remote",
