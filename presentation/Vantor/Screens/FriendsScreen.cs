@@ -36,12 +36,16 @@ public sealed class FriendsScreen : AbstractScreen
     private FriendsScreenData _screenData = new();
     private IMutableProperty<string?>? _selectedTab;
 
-    /// <summary>The data itself, so the history keeps the tab on screen.</summary>
+    /// <summary>The data itself, so the history keeps the tab on screen; none opens the friends tab.</summary>
     public override IScreenData? ScreenData
     {
         get => _screenData;
-        set => _screenData = value as FriendsScreenData
-            ?? throw new InvalidOperationException("The friends screen needs friends screen data, not " + (value?.GetType().Name ?? "none"));
+        set => _screenData = value switch
+        {
+            null => new FriendsScreenData(),
+            FriendsScreenData data => data,
+            _ => throw new InvalidOperationException("The friends screen needs friends screen data, not " + value.GetType().Name),
+        };
     }
 
     protected override void OnAttached(IScreenData? screenData)

@@ -18,7 +18,7 @@ public static class SocialViews
     public const string FriendsAddress = "Screens/Friends";
     public const string SquadAddress = "Screens/Squad";
     public const string ProfileAddress = "Screens/Profile";
-    public const string ProfileConflictAddress = "Screens/ProfileConflict";
+    public const string ProfileConflictAddress = "Screens/SaveProgress";
     public const string ModeAddress = "Screens/Mode";
 
     /// <summary>Every text key the views show; the shipped tables carry each one.</summary>
