@@ -110,23 +110,36 @@ public sealed class GameModeCollectionPresenter : Presenter
         Choose(eventId).Forget(Trace);
     }
 
-    private async Task Choose(string eventId)
+    private Task Choose(string eventId)
     {
         _notificationService.Consume(eventId);
         _notificationService.Consume(eventId, _gameEventsModel.GetBattleMode(eventId).ToString());
-        if (_squadService.Squad is { } squad)
+        return Pick(eventId, _squadService, _gameEventsModel, _screenService);
+    }
+
+    /// <summary>
+    /// The event for the next battle: the player's own without a squad, else the squad's once it accepts; then the
+    /// lobby. A refused squad selection stays on the screen and answers false.
+    /// </summary>
+    public static async Task<bool> Pick(string eventId, ISquadService squadService, IGameEventsModel gameEventsModel, IScreenService screenService)
+    {
+        ArgumentNullException.ThrowIfNull(squadService);
+        ArgumentNullException.ThrowIfNull(gameEventsModel);
+        ArgumentNullException.ThrowIfNull(screenService);
+        if (squadService.Squad is { } squad)
         {
             if (!await squad.SelectGameEventId(eventId, CancellationToken.None))
             {
-                return;
+                return false;
             }
         }
         else
         {
-            _gameEventsModel.GameEventId = eventId;
+            gameEventsModel.GameEventId = eventId;
         }
 
-        await _screenService.ShowScreen(ScreenId.Default, StyleId.Default, null, CancellationToken.None, true);
+        await screenService.ShowScreen(ScreenId.Default, StyleId.Default, null, CancellationToken.None, true);
+        return true;
     }
 
     private void ShowInfo()

@@ -45,3 +45,30 @@ public sealed class GameModePresentersTests
     public void The_widget_timer_shows_whole_seconds_with_halves_to_even(double seconds, float shown) =>
         Assert.Equal(shown, GameEventModeTimerPresenter.WholeSeconds(Now.AddSeconds(seconds), Now));
 }
+
+public sealed class GameModePickTests
+{
+    private readonly FakeSquads _squads = new();
+    private readonly FakeGameEvents _events = new();
+    private readonly RecordingScreens _screens = new();
+
+    [Theory]
+    [InlineData(false, true, true, "async-weekend")]
+    [InlineData(true, true, true, "solo")]
+    [InlineData(true, false, false, "solo")]
+    public async Task A_pick_sets_the_players_event_or_asks_the_squad_and_only_an_accepted_one_returns_to_the_lobby(bool inSquad, bool accepted,
+        bool back, string selected)
+    {
+        var squad = new FakeSquad("player-1") { SelectAnswer = accepted };
+        if (inSquad)
+        {
+            _squads.Install(squad);
+        }
+
+        Assert.Equal(back, await Vantor.Presentation.GameModeCollectionPresenter.Pick("async-weekend", _squads, _events, _screens));
+
+        Assert.Equal(selected, _events.GameEventId);
+        Assert.Equal(inSquad ? ["async-weekend"] : [], squad.Selected);
+        Assert.Equal(back ? [Vantor.Definitions.ScreenId.Default] : [], _screens.Shown.Select(static s => s.Id));
+    }
+}
