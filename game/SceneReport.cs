@@ -30,7 +30,7 @@ public sealed class SceneReport : Behaviour
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
         "settings", "sound/on", "music/on", "haptic/on",
-        "friends", "profile", "game-mode", "tab/Friends", "tab/Requests", "add-friend", "copy", "copy-id", "rename", "change-avatar"];
+        "friends", "profile", "game-mode", "tab/Friends", "tab/Requests", "add-friend", "copy", "copy-id", "rename", "change-avatar", "accept-request"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

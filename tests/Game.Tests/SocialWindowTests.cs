@@ -25,12 +25,14 @@ public sealed class SocialWindowTests : IDisposable
         try
         {
             var friend = PeerAccounts.CreatePastTutorialOn(peer.Peer, friendFolder.FullName);
+            var asking = PeerAccounts.CreatePastTutorialOn(peer.Peer, Directory.CreateDirectory(Path.Combine(friendFolder.FullName, "asking")).FullName);
             var player = string.Empty;
             _game = GameSession.StartWithAccount(830, Patience, account =>
             {
                 player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
                 peer.Peer.Store.AddFriendRequest(friend, player, DateTime.UtcNow, "friends");
                 Assert.True(peer.Peer.Store.AcceptFriendRequest(friend, player, DateTime.UtcNow));
+                peer.Peer.Store.AddFriendRequest(asking, player, DateTime.UtcNow, "friends");
             }, Remote(peer));
             _game.WaitFor(static l => l == "lobby Default");
 
@@ -40,12 +42,28 @@ public sealed class SocialWindowTests : IDisposable
             Assert.Contains("offline", row.Text, StringComparison.Ordinal);
             Thread.Sleep(400);
             _game.Shot("friends-screen.png");
+            // The waiting request is on the Requests tab; its row opens the asking player's profile, where it is confirmed.
             _game.Click(_game.Report.Button("tab/Requests")!.Value.Centre);
-            Thread.Sleep(200);
+            var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
+                .Rows.First(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal));
+            Thread.Sleep(300);
+            _game.Shot("friend-requests.png");
+            _game.Click(asked.Plate.Centre);
+            _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("accept-request") is not null).Button("accept-request")!.Value.Centre);
+            var deadline = DateTime.UtcNow + Patience;
+            while (!peer.Peer.Store.AreFriends(player, asking) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+
+            Assert.True(peer.Peer.Store.AreFriends(player, asking), "the confirmed request left no friendship on the peer");
+            _game.WaitUntil(static r => r.Button("accept-request") is null);
+            _game.Click(_game.Report.Button("back")!.Value.Centre);
+            _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Friends") is not null);
             _game.Click(_game.Report.Button("tab/Friends")!.Value.Centre);
 
             // The row's plate opens the friend's profile.
-            _game.Click(_game.WaitUntil(static r => r.Rows.Count == 1).Rows[0].Plate.Centre);
+            _game.Click(_game.WaitUntil(static r => r.Rows.Count >= 1 && r.Rows[0].Text.Contains("offline", StringComparison.Ordinal)).Rows[0].Plate.Centre);
             _game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("copy-id") is not null);
             Thread.Sleep(400);
             _game.Shot("friend-profile.png");
