@@ -65,6 +65,8 @@ public static class GameContent
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
         Screens.Content.SocialViews.RegisterTemplates();
+        Screens.Content.TrophyRoadTemplates.RegisterTemplates();
+        LootBoxViews.Register();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
@@ -109,6 +111,7 @@ public static class GameContent
             () => new EventBinding(model, NameId.Intern(SettingsEvent)).BoundEvent?.Dispatch());
         Button(canvas, "leaderboards", Screens.Content.LeaderboardViews.Text("loc_leaderboards_title"), new EventBinding(model, NameId.Intern(LeaderboardsEvent)),
             new Color(0.22f, 0.3f, 0.45f, 1), LeaderboardsPosition);
+        Widgets.Button("trophy-road", canvas.SceneObject.Transform, Vector2.Zero, new Vector2(130, 50), new Vector2(220, 56), Screens.Content.LeaderboardViews.Text("loc_trophy_road_title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => _ = RootContext.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.TrophyRoad, StyleId.Default, null, CancellationToken.None, true));
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
         var keys = new SceneObject("keys") { IsActive = false };
@@ -193,6 +196,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
         Widgets.Button("friends", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -90), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_friends_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Friends, StyleId.Default, new Model.ScreenData.FriendsScreenData(), CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
         Widgets.Button("profile", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -145), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_profile_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => scenarios.RunAndForget(new Context.Model.Scenario.ShowProfileScenario { ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine }));
         Widgets.Button("game-mode", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -200), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_modes_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
+        // Until the real lobby counts the rating up: a level reached past the first shows what it gave.
+        if (Kernel.TryResolveProperty<Model.IProgressionModel>(out var progression) && progression.Level > Meta.Model.Catalog.LevelIndex.First && progression.UncollectedLevelsCount > 0) scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowNewTavernScenario(), CancellationToken.None).Forget(Trace.ForType<LobbyHomeScreen>());
     }
 
     // The button is open once the session's leaderboards model is there; a tap opens the list.

@@ -190,6 +190,7 @@ public static class GamePopups
         MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
         MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
             new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
+        MissedRewardPopupViews.Register();
     }
 
     public static void Unregister()
@@ -199,6 +200,7 @@ public static class GamePopups
             Templates.Unregister(address);
         }
 
+        MissedRewardPopupViews.Unregister();
         MetaPopups.Reset();
     }
 

@@ -30,7 +30,8 @@ public sealed class SceneReport : Behaviour
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
         "settings", "sound/on", "music/on", "haptic/on",
-        "friends", "profile", "game-mode", "tab/Friends", "tab/Requests", "add-friend", "copy", "copy-id", "rename", "change-avatar", "accept-request"];
+        "friends", "profile", "game-mode", "tab/Friends", "tab/Requests", "add-friend", "copy", "copy-id", "rename", "change-avatar", "accept-request",
+        "trophy-road", "see-all", "my-place", "close", "cancel"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

@@ -6,15 +6,15 @@ using Vantor.Model;
 
 namespace Vantor.Presentation.Divisions;
 
-/// <summary>Writes the tavern of a division change once.</summary>
-public sealed class DivisionChangePresenter : ReactivePresenter
+/// <summary>Shows which division (tavern) a view is about.</summary>
+public class DivisionChangePresenter : ReactivePresenter
 {
-    public static readonly NameId IdId = NameId.Intern("id");
+    public static readonly NameId IdKey = NameId.Intern("id");
 
-    public DivisionChangePresenter(TavernData tavern, IViewModel viewModel)
+    public DivisionChangePresenter(TavernData division, IViewModel viewModel)
     {
-        ArgumentNullException.ThrowIfNull(tavern);
+        ArgumentNullException.ThrowIfNull(division);
         ArgumentNullException.ThrowIfNull(viewModel);
-        viewModel.GetString(IdId, required: true)!.Value = tavern.Definition.Id;
+        viewModel.Set(IdKey, division.Definition.Id ?? string.Empty);
     }
 }
