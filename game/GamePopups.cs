@@ -164,7 +164,8 @@ public static class GamePopups
     ];
 
     /// <summary>The addresses of the views by popup id.</summary>
-    public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
+    public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address }),
+        .. ShopPopupViews.PopupEntries];
 
     /// <summary>These popups' entries, then those of <paramref name="others"/> for ids these have none for.</summary>
     public static PopupMapAsset.Entry[] Over(params PopupMapAsset.Entry[] others)
@@ -181,6 +182,7 @@ public static class GamePopups
             Templates.Register(address, build);
         }
 
+        ShopPopupViews.Register();
         MetaPopups.Maintenance = static () => new MaintenancePopup();
         MetaPopups.Disconnect = static (support, popups) => new MetaDisconnectPopup(support, popups);
         MetaPopups.NewGamePopup = static () => new NewGamePopup();
@@ -204,6 +206,7 @@ public static class GamePopups
             Templates.Unregister(address);
         }
 
+        ShopPopupViews.Unregister();
         MetaPopups.Reset();
     }
 
