@@ -253,10 +253,17 @@ internal sealed class ShownPopups : IPopupService
 
     public PopupId ActualPopup => Shown.Count > 0 ? Shown[^1].Popup.Id : PopupId.Undefined;
 
-    public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
+    /// <summary>A plain view model of the keys the kind of popup reads.</summary>
+    public static ViewModel View(PopupId id)
     {
         var view = new SceneObject("popup view").AddComponent<ViewModel>();
-        view.Table = TableJson.BuildWithCollection([.. Keys(popup.Id), new P(Popup.CloseKey, PropertyType.Event)], "rewards", Reward);
+        view.Table = TableJson.BuildWithCollection([.. Keys(id), new P(Popup.CloseKey, PropertyType.Event)], "rewards", Reward);
+        return view;
+    }
+
+    public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
+    {
+        var view = View(popup.Id);
         Shown.Add((popup, view));
         return popup.Show(view, token);
     }
