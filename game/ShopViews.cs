@@ -33,6 +33,7 @@ public static class ShopViews
         "shop.hard", "shop.soft", "shop.chests", "shop.held-chests", "shop.guaranteed-chests", "shop.content-chests", "shop.ad-chest",
         "shop.offer.row", "shop.offer.ends", "shop.currency.row", "shop.chest.row", "shop.deal.row", "shop.deal.state.Unavailable", "shop.deal.state.Free",
         "shop.deal.state.FreeCollected", "shop.deal.state.Paid", "shop.deal.state.PaidCollected", "shop.deal.state.New", "shop.deal.state.Locked",
+        "shop.video-ad", "shop.price-pending",
     ];
 
     public static void RegisterTemplates() => Templates.Register(ShopAddress, BuildShop);
@@ -301,7 +302,9 @@ internal static class ShopRowText
         return type switch
         {
             "Free" => text("shop.free"),
-            "Real" => priceString,
+            // No ads are shown here: a video-ad price stays loading.
+            "VideoAd" => text("shop.video-ad"),
+            "Real" => priceString.Length > 0 ? priceString : text("shop.price-pending"),
             _ => amount.ToString(CultureInfo.CurrentCulture) + " " + currency,
         };
     }
