@@ -238,8 +238,34 @@ public sealed class ShopView : CodeBuiltView
     private WidgetList List(RectTransform page, string key, Action<RectTransform> buildRow, Vector2 center, Vector2 size)
     {
         var viewport = Place("rows " + key, page, Center, center, size);
-        return WidgetList.Column(viewport, Model, key, size.X, buildRow: buildRow);
+        var frame = key switch
+        {
+            "category/offers/items" => "frame/offer",
+            "category/daily-deals/items" => "frame/deal",
+            "category/hard/items" or "category/soft/items" => "frame/pack",
+            _ => "frame/chest",
+        };
+        return WidgetList.Column(viewport, Model, key, size.X, buildRow: row =>
+        {
+            buildRow(row);
+            Dress(row, frame);
+        });
     }
+
+    /// <summary>The row's plate drawn in the shop's frame of its kind.</summary>
+    private static void Dress(RectTransform row, string frame)
+    {
+        if (row.Find("plate")?.SceneObject.GetComponent<Image>() is { } plate && ShopArt(frame) is { } sprite)
+        {
+            plate.Sprite = sprite;
+            plate.Type = ImageType.Sliced;
+            plate.Color = Color.White;
+        }
+    }
+
+    /// <summary>A sprite of the shop's art; none before the art was drawn.</summary>
+    internal static Sprite? ShopArt(string name) =>
+        Resources.Load<global::Utility.SpriteMapAsset>(GameArt.ShopMap) is { } sprites && sprites.TryGetValue(name, out var sprite) ? sprite : null;
 
     private sealed class WalletWatch : IDisposable
     {
@@ -344,17 +370,46 @@ public sealed class ShopOfferRow : ListRow
         + ShopRowText.Content(item);
 }
 
-/// <summary>A currency pack: what it grants and its price; a tap opens its purchase.</summary>
+/// <summary>A currency pack: its pile, what it grants and its price; a tap opens its purchase.</summary>
 public sealed class ShopCurrencyRow : ListRow
 {
+    public const float IconSize = 40;
+
+    private Image? _icon;
+
     protected override string? ClickKey => "item/on-buy-click";
 
     protected override (string Key, T Type)[] Keys =>
         [("item/currency/reward-amount", T.Integer), ("item/currency/price-string", T.String), ("item/currency/cooldown", T.Boolean)];
 
-    protected override string Describe(IViewModel item) =>
-        Format("shop.currency.row", Int(item, "item/currency/reward-amount"), Str(item, "item/currency/reward-currency"),
+    protected override string Describe(IViewModel item)
+    {
+        var currency = Str(item, "item/currency/reward-currency");
+        var amount = Int(item, "item/currency/reward-amount");
+        Icon().Sprite = ShopView.ShopArt(Vantor.Content.Art.ShopRecipes.PackOf(currency, amount));
+        return Format("shop.currency.row", amount, currency,
             Bool(item, "item/currency/cooldown") ? Text("shop.collected") : ShopRowText.Price(Text, item, Str(item, "item/currency/price-string")));
+    }
+
+    // Made once on the row's plate, left of its line.
+    private Image Icon()
+    {
+        if (_icon is null)
+        {
+            var plate = (RectTransform)SceneObject.Transform.Find("plate")!;
+            _icon = Place("icon", plate, new Vector2(0, 0.5f), new Vector2(IconSize / 2 + 6, 0), new Vector2(IconSize, IconSize)).SceneObject.AddComponent<Image>();
+            _icon.PreserveAspect = true;
+            _icon.RaycastTarget = false;
+            // The line starts right of the icon.
+            if (plate.Find("line") is RectTransform line)
+            {
+                line.SizeDelta = new Vector2(-(IconSize + 8), line.SizeDelta.Y);
+                line.AnchoredPosition = new Vector2((IconSize + 8) / 2, line.AnchoredPosition.Y);
+            }
+        }
+
+        return _icon;
+    }
 }
 
 /// <summary>A chest: its name and price; a tap opens its purchase.</summary>

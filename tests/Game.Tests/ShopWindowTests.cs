@@ -42,7 +42,8 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(_game.Report.Button("tab/Currency")!.Value.Centre);
         var pack = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal));
-        Thread.Sleep(300);
+        // A loaded machine draws late.
+        Thread.Sleep(1000);
         _game.Shot("shop-currency.png");
         _game.Click(pack.Plate.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
@@ -56,7 +57,7 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(chest.Plate.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
         _game.WaitUntil(static r => r.Button("popup/buy") is null && r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
-        Thread.Sleep(300);
+        Thread.Sleep(1000);
         _game.Shot("shop-not-enough.png");
         Assert.Equal((1000, 50), Stored(peer, player));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
