@@ -29,6 +29,7 @@ public sealed class SceneReport : Behaviour
     public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName, "quit",
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
+        "settings", "sound/on", "music/on", "haptic/on",
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy", "popup/close"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
