@@ -166,6 +166,42 @@ public sealed class ShopPresentersFlowTests : IDisposable
         return () => count;
     }
 
+    [Fact]
+    public void Offer_entries_count_down_to_their_end_and_only_video_offers_write_the_ad_loading_flags() => SessionFixture.Frames(() =>
+    {
+        Open();
+        var offers = _presenters.OfType<OffersShopCategoryPresenter>().Single().Presenters;
+        var timed = offers.First(static p => ((OfferShopItem)p.Item).FinishTime is not null);
+        var endless = offers.First(static p => ((OfferShopItem)p.Item).FinishTime is null && !((OfferShopItem)p.Item).IsVideoAd);
+        var video = offers.First(static p => ((OfferShopItem)p.Item).IsVideoAd);
+        var entries = Items("category/offers/items");
+        IViewModel Entry(ShopItemPresenter p) => entries[offers.IndexOf(p)];
+
+        foreach (var entry in entries)
+        {
+            entry.GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value = -1;
+            entry.Dispatch(NameId.Intern("item/on-update"));
+        }
+
+        Assert.True(Entry(timed).GetBoolean(NameId.Intern("item/offer/has-timer"), required: true)!.Value);
+        Assert.True(Entry(timed).GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value > 0);
+        // Never activated or without a duration: no timer, and none written.
+        Assert.Equal((false, -1f), (Entry(endless).GetBoolean(NameId.Intern("item/offer/has-timer"), required: true)!.Value,
+            Entry(endless).GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value));
+
+        _fixture.Clock.Now = ((OfferShopItem)timed.Item).FinishTime!.Value + TimeSpan.FromMinutes(1);
+        Entry(timed).Dispatch(NameId.Intern("item/on-update"));
+        Assert.Equal(0f, Entry(timed).GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value);
+
+        // No ads play here: a video offer stays loading; the others' flags are never written.
+        Entry(endless).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value = true;
+        Entry(video).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value = false;
+        _fixture.Shop.OnChanged();
+        Assert.Equal((true, true, true), (Entry(endless).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value,
+            Entry(video).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value,
+            Entry(video).GetBoolean(NameId.Intern("item/is-busy"), required: true)!.Value));
+    });
+
     private static PopupId IdOf(IShopItem item) => item is ChestShopItem ? PopupId.Chest : PopupId.Currency;
 
     /// <summary>The shop's categories and tabs over a fresh view model of the screen's table.</summary>
