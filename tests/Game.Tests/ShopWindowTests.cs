@@ -9,8 +9,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The shop under Xvfb against the test's own peer, as a new player would use it: Shop in the lobby opens the offers,
-/// the currency tab's soft pack is bought with the mouse and the peer keeps it, and a chest too dear switches to the
-/// currency tab and changes nothing on the peer.
+/// the currency tab's soft pack is bought with the mouse and the peer keeps it, a chest too dear switches to the
+/// currency tab and changes nothing on the peer, and a store-priced pack goes through the stand-in store's confirmation.
 /// </summary>
 [Collection(GameWindowCollections.Second)]
 public sealed class ShopWindowTests : IDisposable
@@ -28,6 +28,13 @@ public sealed class ShopWindowTests : IDisposable
         _game = GameSession.StartWithAccount(873, Patience, account =>
         {
             player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            // The game's stand-in store signs with the run's store key, which the test's peer trusts (the window runs under Xvfb).
+            if (!OperatingSystem.IsWindows())
+            {
+                var store = Directory.CreateDirectory(Path.Combine(account, "store"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                File.WriteAllText(Path.Combine(store.FullName, "store-key.pem"), TestStoreKey.Key.ExportPkcs8PrivateKeyPem());
+                File.SetUnixFileMode(Path.Combine(store.FullName, "store-key.pem"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatRemoveAllCurrenciesCommand());
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "hard", Amount = 70 });
         }, Remote(peer));
@@ -60,6 +67,13 @@ public sealed class ShopWindowTests : IDisposable
         Thread.Sleep(1000);
         _game.Shot("shop-not-enough.png");
         Assert.Equal((1000, 50), Stored(peer, player));
+
+        // A store-priced pack asks the stand-in store, whose Buy the test accepts; the peer grants it on the receipt.
+        var store = _game.Report.Rows.First(static x => x.Text.Contains("80 hard", StringComparison.Ordinal));
+        _game.Click(store.Plate.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("accept") is not null).Button("accept")!.Value.Centre);
+        Assert.True(Eventually(() => Stored(peer, player) == (1000, 130)), $"the peer holds {Stored(peer, player)}");
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
