@@ -75,6 +75,14 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.Button("accept") is not null).Button("accept")!.Value.Centre);
         Assert.True(Eventually(() => Stored(peer, player) == (1000, 130)), $"the peer holds {Stored(peer, player)}");
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+
+        // Closing the game and the peer and starting both again shows the same amounts.
+        _game.CloseCleanly();
+        var data = _game.UserFolder("data");
+        await peer.RestartAsync();
+        using var again = GameSession.StartFresh(873, Patience, data, Remote(peer));
+        again.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" soft 1000 hard 130 ", StringComparison.Ordinal));
+        again.CloseCleanly();
     }
 
     private static bool Eventually(Func<bool> done)
