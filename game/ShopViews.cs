@@ -155,6 +155,15 @@ public sealed class ShopView : CodeBuiltView
         Keep(Model.GetEvent(NameId.Intern("daily-floating/on-click"), required: true)!.Subscribe(() =>
             ShowHint(Format("shop.daily-locked", Int(Model, "daily-floating/exp"))))!);
         Keep(Model.GetEvent(NameId.Intern("on-update"), required: true)!.Subscribe(TickEntries)!);
+        // A tab switched by code (the ad chest widget, missing money) is drawn as its own tab's click would.
+        Keep(Model.GetEvent(NameId.Intern("tabs/on-click-global"), required: true)!.Subscribe(() =>
+        {
+            var wanted = Int(Model, "tabs/selected");
+            if (wanted != SelectedTab)
+            {
+                ClickTab(wanted);
+            }
+        })!);
     }
 
     /// <summary>The position of the tab drawn as selected.</summary>

@@ -1,6 +1,7 @@
 using Deduz;
 using Desktop.Tests;
 using Playhost;
+using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Game;
 using Vantor.Meta.Model;
@@ -94,6 +95,12 @@ public sealed class ShopPopupViewsTests
 
         view.ClickTab(0);
         Assert.Equal(0, view.SelectedTab);
+        // A tab switched by code, as the ad chest widget does, is drawn too.
+        var model = view.SceneObject.GetComponent<ReactiveBindings.ViewModel>()!;
+        model.GetInteger(Playhost.NameId.Intern("tabs/selected"), required: true)!.Value = 2;
+        model.GetEvent(Playhost.NameId.Intern("tabs/on-click-global"), required: true)!.Dispatch();
+        Assert.Equal(2, view.SelectedTab);
+        view.ClickTab(0);
         Assert.True(StartupHarness.StepUntil(() => view.CategoryLists["category/offers/items"].Shown.Any()), "no offers shown");
     }
 
