@@ -65,6 +65,8 @@ public static class GameContent
         ChestPopupViews.Register();
         ShopViews.RegisterTemplates();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        Screens.Content.TrophyRoadTemplates.RegisterTemplates();
+        LootBoxViews.Register();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
@@ -110,6 +112,7 @@ public static class GameContent
         Button(canvas, "leaderboards", Screens.Content.LeaderboardViews.Text("loc_leaderboards_title"), new EventBinding(model, NameId.Intern(LeaderboardsEvent)),
             new Color(0.22f, 0.3f, 0.45f, 1), LeaderboardsPosition);
         Widgets.Button("shop", canvas.SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -40), new Vector2(180, 56), LobbyTutorial.Localized("shop.title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => canvas.SceneObject.GetComponent<LobbyHomeScreen>()?.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.Shop, new Model.ShopScreenData(Meta.Model.ProductType.Offer), CancellationToken.None, saveInHistory: true).Forget(Trace.ForType<LobbyHomeScreen>()));
+        Widgets.Button("trophy-road", canvas.SceneObject.Transform, Vector2.Zero, new Vector2(130, 50), new Vector2(220, 56), Screens.Content.LeaderboardViews.Text("loc_trophy_road_title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => _ = RootContext.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.TrophyRoad, StyleId.Default, null, CancellationToken.None, true));
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
         var keys = new SceneObject("keys") { IsActive = false };
@@ -191,6 +194,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
             _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
         ShowLeaderboards(model, screens);
+        // Until the real lobby counts the rating up: a level reached past the first shows what it gave.
+        if (Kernel.TryResolveProperty<Model.IProgressionModel>(out var progression) && progression.Level > Meta.Model.Catalog.LevelIndex.First && progression.UncollectedLevelsCount > 0) scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowNewTavernScenario(), CancellationToken.None).Forget(Trace.ForType<LobbyHomeScreen>());
     }
 
     // The button is open once the session's leaderboards model is there; a tap opens the list.

@@ -191,6 +191,7 @@ public static class GamePopups
         MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
         MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
             new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
+        MissedRewardPopupViews.Register();
     }
 
     public static void Unregister()
@@ -201,6 +202,7 @@ public static class GamePopups
         }
 
         ShopPopupViews.Unregister();
+        MissedRewardPopupViews.Unregister();
         MetaPopups.Reset();
     }
 

@@ -30,6 +30,7 @@ public sealed class SceneReport : Behaviour
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
         "settings", "sound/on", "music/on", "haptic/on",
+        "trophy-road", "see-all", "my-place", "close", "cancel",
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy", "popup/close"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
