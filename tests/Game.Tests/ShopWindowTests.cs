@@ -55,6 +55,7 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(pack.Plate.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
         Assert.True(Eventually(() => Stored(peer, player) == (1000, 50)), $"the peer holds {Stored(peer, player)}");
+        Collect();
 
         // The gold chest costs 60 hard: the purchase is refused in the window and the shop shows the currency tab.
         _game.WaitUntil(static r => r.Button("popup/buy") is null);
@@ -74,6 +75,7 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("accept") is not null).Button("accept")!.Value.Centre);
         Assert.True(Eventually(() => Stored(peer, player) == (1000, 130)), $"the peer holds {Stored(peer, player)}");
+        Collect();
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
 
         // Closing the game and the peer and starting both again shows the same amounts.
@@ -83,6 +85,13 @@ public sealed class ShopWindowTests : IDisposable
         using var again = GameSession.StartFresh(873, Patience, data, Remote(peer));
         again.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" soft 1000 hard 130 ", StringComparison.Ordinal));
         again.CloseCleanly();
+    }
+
+    // A bought pack is unpacked on a screen of its own; its collect leads back to the shop on the tab left.
+    private void Collect()
+    {
+        _game!.Click(_game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null);
     }
 
     private static bool Eventually(Func<bool> done)
