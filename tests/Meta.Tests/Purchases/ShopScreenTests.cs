@@ -84,6 +84,16 @@ public sealed class ShopScreenTests : IDisposable
         });
 
     [Fact]
+    public void Leaving_the_shop_releases_every_subscription_its_presenters_made_on_its_view_model() => SessionFixture.Frames(() =>
+    {
+        Attach(new ShopScreenData(ProductType.Offer));
+        _screen!.Detach();
+        SessionFixture.Step(2);
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains("is leaked", StringComparison.Ordinal));
+        _screen = null;
+    });
+
+    [Fact]
     public void A_back_press_with_a_handler_only_runs_it_and_without_one_goes_to_the_previous_screen() => SessionFixture.Frames(() =>
     {
         var handler = new CountingBehaviour();
