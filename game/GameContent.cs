@@ -65,6 +65,8 @@ public static class GameContent
         ChestPopupViews.Register();
         ShopViews.RegisterTemplates();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        CollectionContent.Register();
+        Screens.Content.SocialViews.RegisterTemplates();
         Screens.Content.TrophyRoadTemplates.RegisterTemplates();
         LootBoxViews.Register();
         LobbyTutorial.Register();
@@ -162,6 +164,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
         model.GetString(NameId.Intern(GameContent.QuitYesKey), required: true)!.Value = "Leave";
         model.GetString(NameId.Intern(GameContent.QuitNoKey), required: true)!.Value = "Stay";
         GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!, model);
+        CollectionContent.LobbyButton(this, "characters", Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters(), new Vector2(-230, -40));
+        CollectionContent.LobbyButton(this, "equipment", Screens.Satchel.SatchelEquipmentScreenData.CreateEquipments(), new Vector2(230, -40));
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();
@@ -194,6 +198,9 @@ public sealed class LobbyHomeScreen : AbstractScreen
             _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
         ShowLeaderboards(model, screens);
+        Widgets.Button("friends", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -90), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_friends_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Friends, StyleId.Default, new Model.ScreenData.FriendsScreenData(), CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
+        Widgets.Button("profile", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -145), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_profile_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => scenarios.RunAndForget(new Context.Model.Scenario.ShowProfileScenario { ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine }));
+        Widgets.Button("game-mode", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -200), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_modes_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
         // Until the real lobby counts the rating up: a level reached past the first shows what it gave.
         if (Kernel.TryResolveProperty<Model.IProgressionModel>(out var progression) && progression.Level > Meta.Model.Catalog.LevelIndex.First && progression.UncollectedLevelsCount > 0) scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowNewTavernScenario(), CancellationToken.None).Forget(Trace.ForType<LobbyHomeScreen>());
     }
