@@ -63,6 +63,7 @@ public static class GameContent
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
         ChestPopupViews.Register();
+        ShopViews.RegisterTemplates();
         Screens.Content.LeaderboardViews.RegisterTemplates();
         CollectionContent.Register();
         Screens.Content.SocialViews.RegisterTemplates();
@@ -112,6 +113,7 @@ public static class GameContent
             () => new EventBinding(model, NameId.Intern(SettingsEvent)).BoundEvent?.Dispatch());
         Button(canvas, "leaderboards", Screens.Content.LeaderboardViews.Text("loc_leaderboards_title"), new EventBinding(model, NameId.Intern(LeaderboardsEvent)),
             new Color(0.22f, 0.3f, 0.45f, 1), LeaderboardsPosition);
+        Widgets.Button("shop", canvas.SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -36), new Vector2(180, 50), LobbyTutorial.Localized("shop.title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => canvas.SceneObject.GetComponent<LobbyHomeScreen>()?.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.Shop, new Model.ShopScreenData(Meta.Model.ProductType.Offer), CancellationToken.None, saveInHistory: true).Forget(Trace.ForType<LobbyHomeScreen>()));
         Widgets.Button("trophy-road", canvas.SceneObject.Transform, Vector2.Zero, new Vector2(130, 50), new Vector2(220, 56), Screens.Content.LeaderboardViews.Text("loc_trophy_road_title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => _ = RootContext.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.TrophyRoad, StyleId.Default, null, CancellationToken.None, true));
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
