@@ -28,6 +28,7 @@ public static class GameArt
     public const string ChestsMap = "Art/Maps/Chests";
     public const string RewardsMap = "Art/Maps/Rewards";
     public const string CharactersMap = "Art/Maps/Characters";
+    public const string ShopMap = "Art/Maps/Shop";
     public const string TavernsMap = "Art/Maps/Taverns";
 
     private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
@@ -110,6 +111,7 @@ public static class GameArt
         var (items, effects, emoji) = Inputs(catalog);
         var art = BakedArt.Bake(items, effects, emoji, LobbyInputs(catalog));
         Register(art);
+        CollectionRecipes.Register(catalog.GetDefinitions().AvatarDefinitionItems.Select(static a => a.ViewId));
         Resources.Register(TavernsMap, Sprites("Taverns", TrophyRoadRecipes.Bake(TavernInputs(catalog)), null));
         Trace.Info(FormattableString.Invariant(
             $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji, {art.Currencies.Count + art.Chests.Count + art.Rewards.Count + art.Characters.Count} lobby icons on a {art.Atlas.Width} x {art.Atlas.Height} page"));
@@ -130,6 +132,7 @@ public static class GameArt
         Resources.Register(ChestsMap, Sprites("Chests", art.Chests, art.UnknownItem));
         Resources.Register(RewardsMap, Sprites("Rewards", art.Rewards, art.UnknownItem));
         Resources.Register(CharactersMap, Sprites("Characters", art.Characters, art.UnknownItem));
+        Resources.Register(ShopMap, Sprites("Shop", Vantor.Content.Art.ShopRecipes.Bake(), null));
         var rarity = DataAsset.CreateInstance<ColorMapAsset>();
         rarity.Name = "Rarity";
         foreach (var value in Enum.GetValues<Rarity>())

@@ -63,7 +63,10 @@ public static class GameContent
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
         ChestPopupViews.Register();
+        ShopViews.RegisterTemplates();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        CollectionContent.Register();
+        Screens.Content.SocialViews.RegisterTemplates();
         Screens.Content.TrophyRoadTemplates.RegisterTemplates();
         LootBoxViews.Register();
         Screens.Content.SeasonViews.RegisterTemplates();
@@ -111,6 +114,7 @@ public static class GameContent
             () => new EventBinding(model, NameId.Intern(SettingsEvent)).BoundEvent?.Dispatch());
         Button(canvas, "leaderboards", Screens.Content.LeaderboardViews.Text("loc_leaderboards_title"), new EventBinding(model, NameId.Intern(LeaderboardsEvent)),
             new Color(0.22f, 0.3f, 0.45f, 1), LeaderboardsPosition);
+        Widgets.Button("shop", canvas.SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -36), new Vector2(180, 50), LobbyTutorial.Localized("shop.title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => canvas.SceneObject.GetComponent<LobbyHomeScreen>()?.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.Shop, new Model.ShopScreenData(Meta.Model.ProductType.Offer), CancellationToken.None, saveInHistory: true).Forget(Trace.ForType<LobbyHomeScreen>()));
         Widgets.Button("trophy-road", canvas.SceneObject.Transform, Vector2.Zero, new Vector2(130, 50), new Vector2(220, 56), Screens.Content.LeaderboardViews.Text("loc_trophy_road_title"), 22, new Color(0.3f, 0.33f, 0.45f, 1), () => _ = RootContext.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.TrophyRoad, StyleId.Default, null, CancellationToken.None, true));
 
         // Escape is the screen's back; Quit asks first, and only its positive answer quits.
@@ -161,6 +165,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
         model.GetString(NameId.Intern(GameContent.QuitYesKey), required: true)!.Value = "Leave";
         model.GetString(NameId.Intern(GameContent.QuitNoKey), required: true)!.Value = "Stay";
         GameContent.BuildLobbyHomeContent(SceneObject.GetComponent<Canvas>()!, model);
+        CollectionContent.LobbyButton(this, "characters", Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters(), new Vector2(-230, -40));
+        CollectionContent.LobbyButton(this, "equipment", Screens.Satchel.SatchelEquipmentScreenData.CreateEquipments(), new Vector2(230, -40));
         var scenes = Kernel.Locate<ISceneService>();
         var screens = Kernel.Locate<IScreenService>();
         var player = Kernel.RequireProperty<Model.IPlayerModel>();
@@ -193,6 +199,9 @@ public sealed class LobbyHomeScreen : AbstractScreen
             _ = scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowSettingsPopupScenario(), CancellationToken.None)));
         Lifetime.Retain((screens, (IViewModel)model).ShowScreenOnEvent(ScreenId.Previous, ScreenProperties.BackId, StyleId.Default, true));
         ShowLeaderboards(model, screens);
+        Widgets.Button("friends", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -90), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_friends_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Friends, StyleId.Default, new Model.ScreenData.FriendsScreenData(), CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
+        Widgets.Button("profile", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -145), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_profile_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => scenarios.RunAndForget(new Context.Model.Scenario.ShowProfileScenario { ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine }));
+        Widgets.Button("game-mode", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -200), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_modes_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
         // Until the real lobby counts the rating up: a level reached past the first shows what it gave.
         if (Kernel.TryResolveProperty<Model.IProgressionModel>(out var progression) && progression.Level > Meta.Model.Catalog.LevelIndex.First && progression.UncollectedLevelsCount > 0) scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowNewTavernScenario(), CancellationToken.None).Forget(Trace.ForType<LobbyHomeScreen>());
         Widgets.Button("season", SceneObject.Transform, new Vector2(1, 0), new Vector2(-110, 40), new Vector2(180, 56), "Season", 22, new Color(0.22f, 0.3f, 0.45f, 1), () => { GameContent.Report("ui: click season"); _ = screens.ShowScreen(ScreenId.BattleSeason, Kernel.RequireProperty<Context.Model.IBattleSeasonModel>().ActiveSeasonStyleId, null, CancellationToken.None, true); });
