@@ -7,6 +7,7 @@ using Vantor.Popups;
 using Vantor.Presentation;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Game;
 
@@ -141,13 +142,6 @@ public static class ShopPopupViews
 
     private static P E(NameId id) => new(id.ToString(), PropertyType.Event);
 
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P E(string id) => new(id, PropertyType.Event);
 }
 
 /// <summary>

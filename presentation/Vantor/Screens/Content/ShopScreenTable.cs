@@ -6,6 +6,7 @@ using Vantor.Presentation.Shop;
 using Vantor.UI;
 using C = Vantor.Battle.Utility.TableJson.Collection;
 using P = Vantor.Battle.Utility.TableJson.Property;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Screens.Content;
 
@@ -83,13 +84,4 @@ public static class ShopScreenTable
 
     private static P[] Distinct(P[] keys) => [.. keys.DistinctBy(static k => (k.Id, k.Type))];
 
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P F(string id) => new(id, PropertyType.Float);
-
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P E(string id) => new(id, PropertyType.Event);
 }
