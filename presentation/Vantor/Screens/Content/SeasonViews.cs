@@ -8,6 +8,7 @@ using Vantor.Definitions;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Screens.Content;
 
@@ -53,9 +54,9 @@ public static class SeasonViews
 
     public static void RegisterTemplates()
     {
-        Templates.Register(SeasonAddress, static () => Build<BattleSeasonScreen, BattleSeasonView>("battle season screen", SeasonTable()));
-        Templates.Register(BoughtAddress, static () => Build<BattlePassPurchasedScreen, BattlePassPurchasedView>("battle pass bought screen", BoughtTable()));
-        Templates.Register(QuestsAddress, static () => Build<QuestsScreen, QuestsView>("quests screen", QuestsTable()));
+        Templates.Register(SeasonAddress, static () => TemplateTables.ScreenCanvas<BattleSeasonScreen, BattleSeasonView>("battle season screen", SeasonTable()));
+        Templates.Register(BoughtAddress, static () => TemplateTables.ScreenCanvas<BattlePassPurchasedScreen, BattlePassPurchasedView>("battle pass bought screen", BoughtTable()));
+        Templates.Register(QuestsAddress, static () => TemplateTables.ScreenCanvas<QuestsScreen, QuestsView>("quests screen", QuestsTable()));
     }
 
     public static void UnregisterTemplates()
@@ -74,7 +75,7 @@ public static class SeasonViews
     ];
 
     public static Table SeasonTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), E("screen/info"), F("screen/timer"), S("battle-pass/tab/selected-tab", "Rewards"),
+            E("screen/back"), E("screen/home"), E("screen/info"), F("screen/timer"), Initial("battle-pass/tab/selected-tab", "Rewards"),
             B("battle-pass/quests/has-timer"), F("battle-pass/quests/timer"), B("meta/is-busy"), .. Bar,
             S("battle-pass-card/state"), S("battle-pass-card/id"), E("battle-pass-card/buy"), E("battle-pass-card/collect"),
             B("battle-pass-card/full-content/active"), B("battle-pass-card/full-content/is-bought"), I("battle-pass-card/full-content/main/robotIndex"),
@@ -90,7 +91,7 @@ public static class SeasonViews
     public static Table BoughtTable() => TableJson.BuildTree([E("screen/back")]);
 
     public static Table QuestsTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), S("screen/event-id"), S("tab/selected-tab", "Daily"), B("tab/daily-is-active"), B("tab/weekly-is-active"),
+            E("screen/back"), E("screen/home"), S("screen/event-id"), Initial("tab/selected-tab", "Daily"), B("tab/daily-is-active"), B("tab/weekly-is-active"),
             B("tab/event-is-active"), I("tab/daily/notifications"), I("tab/weekly/notifications"), I("tab/event/notifications"), I("tab/daily/rewards"),
             I("tab/weekly/rewards"), I("tab/event/rewards"), F("timer/daily-refresh-time"), F("timer/weekly-refresh-time"), F("timer/event-ends-time"),
             F("progress/daily"), F("progress/weekly"), F("progress/event"), I("progression/daily_quest_point_count"),
@@ -117,29 +118,8 @@ public static class SeasonViews
         E(prefix + "/reward/on-show-info"),
     ];
 
-    private static SceneObject Build<TScreen, TView>(string name, Table table)
-        where TScreen : AbstractScreen, new()
-        where TView : Behaviour, new()
-    {
-        var canvas = Canvas.Create(name);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
-        canvas.SceneObject.AddComponent<TScreen>();
-        canvas.SceneObject.AddComponent<TView>();
-        return canvas.SceneObject;
-    }
-
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P F(string id) => new(id, PropertyType.Float);
-
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P S(string id, string value) => new(id, PropertyType.String, value);
-
-    private static P E(string id) => new(id, PropertyType.Event);
+    // A text key the screen starts from, as the tabs' selection does.
+    private static P Initial(string id, string value) => new(id, PropertyType.String, value);
 }
