@@ -22,6 +22,20 @@ public class SampleSeasonScheduleTests
     }
 
     [Fact]
+    public void The_leaderboards_run_the_week_from_two_days_back_and_the_month_from_ten()
+    {
+        var moved = SampleSeasonSchedule.Move(SeasonText(), new DateTimeOffset(2026, 12, 29, 23, 59, 0, TimeSpan.Zero));
+
+        foreach (var (starts, ends) in new[] { ("2026-12-27", "2027-01-03"), ("2026-12-19", "2027-01-18") })
+        {
+            Assert.Contains("\"StartsAt\": \"" + starts + "T00:00:00+00:00\"", moved, StringComparison.Ordinal);
+            Assert.Contains("\"EndsAt\": \"" + ends + "T00:00:00+00:00\"", moved, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("\"EndsAt\": \"2026-03-16", moved, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Each_day_publishes_the_season_part_under_a_version_of_its_own_and_the_other_parts_as_authored()
     {
         var monday = SampleSeasonSchedule.Parts(new DateTimeOffset(2026, 12, 28, 8, 0, 0, TimeSpan.Zero));
