@@ -28,7 +28,8 @@ public sealed class SceneReport : Behaviour
     /// <summary>The buttons a test may press, found by the names the overlay, the lobby, the meta notices and the popups give them.</summary>
     public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName, "quit",
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
-        "tab/Leaderboard", "tab/Milestones", "tab/Tasks"];
+        "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
+        "settings", "characters", "equipment", "trophy-road", "rename", "survey", "chat"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

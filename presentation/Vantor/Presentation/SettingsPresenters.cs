@@ -55,6 +55,11 @@ public sealed class SurveyPresenter : Presenter
         ArgumentNullException.ThrowIfNull(support);
         ArgumentNullException.ThrowIfNull(popups);
         ArgumentNullException.ThrowIfNull(viewModel);
+        if (viewModel.GetBoolean(NameId.Intern("survey/is-available"), required: false) is { } available)
+        {
+            available.Value = surveyUrl.Length > 0;
+        }
+
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: true), () =>
             _ = popups.ShowPopup(new SurveyPopup(support, popups, surveyUrl, playerId, SurveyPopupType.Simple), Priority.Default, CancellationToken.None));
     }

@@ -1,0 +1,126 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Bindings;
+using ReactiveBindings.Commands;
+using ReactiveBindings.Extensions;
+using Reactive.Applicators;
+using Vantor.Battle.Utility;
+using Vantor.Context;
+using Vantor.Screens;
+using Vantor.Screens.Content;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using Vantor.UI;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// What the game adds to the lobby screen: Quit with its question, Escape as back, the player line that window tests
+/// read, the tutorial's anchors on Battle and Quit, and the report of a Leaderboards click.
+/// </summary>
+public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
+{
+    /// <summary>The lobby's template: its view model, the screen, the view and these parts, built in that order on attach.</summary>
+    public static SceneObject BuildTemplate()
+    {
+        var canvas = Canvas.Create("lobby");
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.Build([.. SatchelLobbyView.Properties,
+            new(GameContent.QuitEvent, PropertyType.Event), new(GameContent.QuitConfirmedEvent, PropertyType.Event),
+            new(GameContent.QuitTitleKey, PropertyType.String), new(GameContent.QuitMessageKey, PropertyType.String),
+            new(GameContent.QuitYesKey, PropertyType.String), new(GameContent.QuitNoKey, PropertyType.String)]);
+        canvas.SceneObject.AddComponent<SatchelLobbyScreen>();
+        canvas.SceneObject.AddComponent<SatchelLobbyView>();
+        canvas.SceneObject.AddComponent<LobbyScreenParts>();
+        return canvas.SceneObject;
+    }
+
+    public void Build(SatchelLobbyScreen screen, ViewModelBase model)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(model);
+        model.GetString(NameId.Intern(GameContent.QuitTitleKey), required: true)!.Value = "Leave the game?";
+        model.GetString(NameId.Intern(GameContent.QuitYesKey), required: true)!.Value = "Leave";
+        model.GetString(NameId.Intern(GameContent.QuitNoKey), required: true)!.Value = "Stay";
+        var root = SceneObject.Transform;
+        var quit = Widgets.Button("quit", root, new Vector2(0.5f, 0.5f), GameContent.QuitPosition, GameContent.ButtonSize, "Quit", 24,
+            new Color(0.45f, 0.2f, 0.2f, 1), () => model.GetEvent(NameId.Intern(GameContent.QuitEvent), required: false)?.Dispatch()).Rect;
+        QuitDialog(model);
+        ShowPlayerLine(screen);
+        if (model.GetEvent(NameId.Intern(GameContent.LeaderboardsEvent), required: true)!.Subscribe(() => GameContent.Report("ui: click leaderboards")) is { } click)
+        {
+            screen.Lifetime.Retain(click);
+        }
+
+        // Anchors wake only where a tutorial runs; their tooltips stand above the tutorial's dimming.
+        if (RootContext.Kernel.TryLocate<MetaOnboardingService>(out var onboarding) && onboarding.Overlay is { } overlay
+            && SceneObject.GetComponent<SatchelLobbyView>()?.Battle is { } battle)
+        {
+            LobbyTutorial.Anchor(battle.Rect, GameContent.BattleAnchor, overlay);
+            LobbyTutorial.Anchor(quit, GameContent.QuitAnchor, overlay);
+        }
+    }
+
+    // Escape is the screen's back; Quit asks first, and only its positive answer quits.
+    private void QuitDialog(ViewModelBase model)
+    {
+        var keys = new SceneObject("keys") { IsActive = false };
+        keys.Transform.SetParent(SceneObject.Transform);
+        keys.AddComponent<KeyCodeCommand>().Target = new EventBinding(model, ScreenProperties.BackId);
+        var dialog = keys.AddComponent<NativeDialogApplicator>();
+        dialog.ShowEvent = new EventBinding(model, NameId.Intern(GameContent.QuitEvent));
+        dialog.Title = new StringBinding(model, NameId.Intern(GameContent.QuitTitleKey));
+        dialog.Message = new StringBinding(model, NameId.Intern(GameContent.QuitMessageKey));
+        dialog.PositiveActionMessage = new StringBinding(model, NameId.Intern(GameContent.QuitYesKey));
+        dialog.NegativeActionMessage = new StringBinding(model, NameId.Intern(GameContent.QuitNoKey));
+        dialog.PositiveEvent = new EventBinding(model, NameId.Intern(GameContent.QuitConfirmedEvent));
+        keys.AddComponent<QuitApplicationApplicator>().Event = new EventBinding(model, NameId.Intern(GameContent.QuitConfirmedEvent));
+        keys.IsActive = true;
+    }
+
+    // The line under the header stands clear of the tutorial's hint over Battle; its report is what window tests wait for.
+    private void ShowPlayerLine(SatchelLobbyScreen screen)
+    {
+        var player = screen.Kernel.RequireProperty<Model.IPlayerModel>();
+        var line = Widgets.Label(GameContent.PlayerLineLabel, SceneObject.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 88), new Vector2(600, 36),
+            string.Empty, 20, new Color(0.85f, 0.88f, 0.95f, 1));
+        void Show()
+        {
+            var shown = PlayerLine(player);
+            if (shown.Text != line.Text)
+            {
+                line.Text = shown.Text;
+                if (shown.Report is { } report)
+                {
+                    GameContent.Report(report);
+                }
+            }
+        }
+
+        Show();
+        screen.Lifetime.Retain(player, Show);
+    }
+
+    /// <summary>
+    /// The lobby's player line, "NAME · soft S · hard H · games G · rating R", and its report line; both empty and none while the session has
+    /// no player yet.
+    /// </summary>
+    public static (string Text, string? Report) PlayerLine(Model.IPlayerModel playerModel)
+    {
+        ArgumentNullException.ThrowIfNull(playerModel);
+        if (playerModel.Player is not { } player)
+        {
+            return (string.Empty, null);
+        }
+
+        var name = player.Profile.Name ?? string.Empty;
+        var soft = player.Wallet.GetCurrencyAmount(Meta.Model.Currencies.Soft).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var hard = player.Wallet.GetCurrencyAmount(Meta.Model.Currencies.Hard).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The counters a saved battle moves on the backend.
+        var games = player.Profile.BattleStatistics.GamesCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var rating = player.Profile.RatingData.Rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (name + " \u00b7 soft " + soft + " \u00b7 hard " + hard + " \u00b7 games " + games + " \u00b7 rating " + rating,
+            "meta: player " + playerModel.PlayerId?.Value + " name '" + name + "' soft " + soft + " hard " + hard + " games " + games + " rating " + rating);
+    }
+}
