@@ -59,6 +59,7 @@ public static class GameContent
     {
         _report = report ?? throw new ArgumentNullException(nameof(report));
         Templates.Register(LobbyAddress, LobbyScreenParts.BuildTemplate);
+        Templates.Register(Screens.Content.SatchelRewardView.Address, Screens.Content.SatchelRewardView.BuildTemplate);
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
