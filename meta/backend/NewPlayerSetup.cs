@@ -11,8 +11,7 @@ namespace Vantor.Meta.Backend;
 /// <summary>
 /// What a new player starts with: the catalog currencies' initial amounts, every grantable character and equipment
 /// of the first level at its start grade, the first of those characters selected, the first tavern and the
-/// tutorial's first battle. The first level counts as collected, since its content is what the player starts with. The
-/// marker "NewPlayer" keeps it from running twice.
+/// tutorial's first battle. The marker "NewPlayer" keeps it from running twice.
 /// </summary>
 internal static class NewPlayerSetup
 {
@@ -51,7 +50,6 @@ internal static class NewPlayerSetup
         if (tavern.Id is not null)
             profile.TavernData.SetTavern(tavern.Id, tavern.Number, analytics);
         profile.SetOnboardingStep(OnboardingSteps.FirstBattle);
-        profile.RawProfile.Attributes.Set(Keys.CollectedLevelsAttr, new[] { FirstLevel });
         profile.RawProfile.Attributes.Set(Keys.NewPlayer, true);
     }
 }

@@ -192,7 +192,7 @@ public sealed class TavernProgressPresenter : CancellablePresenter, ISubscriber
             _animations.IsPlaying = false;
         }
 
-        await _scenarioService.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
+        await NewLevels.Show(_scenarioService, _progressionModel, CancellationToken.None);
     }
 
     private async Task Animate(int from, int to)
@@ -246,6 +246,28 @@ public sealed class TavernProgressPresenter : CancellablePresenter, ISubscriber
         await FrameSynchronizationContext.NextFrame();
         token.ThrowIfCancellationRequested();
         return Time.DeltaTime;
+    }
+}
+
+/// <summary>The new-tavern reward, shown once a level past the first one waits.</summary>
+public static class NewLevels
+{
+    /// <summary>
+    /// The first level is where every player starts, with its content and tavern: shown alone it would greet a new
+    /// player's first lobby with a reward screen of what they were given. It is collected with the next level.
+    /// </summary>
+    public static bool GiveSomething(IProgressionModel progressionModel)
+    {
+        ArgumentNullException.ThrowIfNull(progressionModel);
+        var levels = new List<LevelIndex>();
+        progressionModel.GetUncollectedLevels(levels);
+        return levels.Exists(static level => level != LevelIndex.First);
+    }
+
+    public static Task Show(IScenarioService scenarioService, IProgressionModel progressionModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(scenarioService);
+        return GiveSomething(progressionModel) ? scenarioService.RunScenario(new ShowNewTavernScenario(), token) : Task.CompletedTask;
     }
 }
 

@@ -24,7 +24,7 @@ public sealed class LobbyScreenTests : IDisposable
     private readonly RecordingScreens _screens = new();
     private readonly RecordingScenes _scenes = new();
     private readonly Kernel _kernel = new();
-    private readonly StubPlayerModel _player = PlayerPanelTests.Player(120, 120);
+    private StubPlayerModel _player = PlayerPanelTests.Player(120, 120);
     private readonly List<IDisposable> _owned = [];
     private readonly Onboarding _onboarding = new();
 
@@ -78,6 +78,16 @@ public sealed class LobbyScreenTests : IDisposable
             _screens.Shown.Select(static s => (s.Id, (s.Data as SatchelEquipmentScreenData?)?.Tab)));
         Assert.All(_screens.Shown, static s => Assert.True(s.SaveInHistory));
         Assert.IsType<ShowSettingsPopupScenario>(_scenarios.Runs[^1]);
+    }
+
+    [Fact]
+    public async Task A_new_player_on_the_first_level_gets_no_reward_screen_for_what_they_start_with()
+    {
+        _player = PlayerPanelTests.Player(0, 0);
+        var (_, _, attached) = Attach();
+        await attached;
+
+        Assert.Equal([typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario)], _scenarios.Runs.Select(static r => r.GetType()));
     }
 
     [Fact]

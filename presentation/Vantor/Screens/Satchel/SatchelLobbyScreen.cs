@@ -126,7 +126,7 @@ public sealed class SatchelLobbyScreen : AbstractScreen
             return;
         }
 
-        await scenario.RunScenario(new ShowNewTavernScenario(), token);
+        await NewLevels.Show(scenario, Kernel.RequireProperty<IProgressionModel>(), token);
         ShowPopupQueue(scenario, token).Forget(Log);
     }
 
