@@ -48,6 +48,7 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
             new Color(0.45f, 0.2f, 0.2f, 1), () => model.GetEvent(NameId.Intern(GameContent.QuitEvent), required: false)?.Dispatch()).Rect;
         QuitDialog(model);
         ShowPlayerLine(screen);
+        ReportHeader(screen, model);
         if (model.GetEvent(NameId.Intern(GameContent.LeaderboardsEvent), required: true)!.Subscribe(() => GameContent.Report("ui: click leaderboards")) is { } click)
         {
             screen.Lifetime.Retain(click);
@@ -77,6 +78,43 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         dialog.PositiveEvent = new EventBinding(model, NameId.Intern(GameContent.QuitConfirmedEvent));
         keys.AddComponent<QuitApplicationApplicator>().Event = new EventBinding(model, NameId.Intern(GameContent.QuitConfirmedEvent));
         keys.IsActive = true;
+    }
+
+    // What the header shows, for window tests: "lobby name N", "lobby tavern T level L" and each "lobby rating R" the counter passes.
+    private static void ReportHeader(SatchelLobbyScreen screen, ViewModelBase model)
+    {
+        var name = model.GetString(NameId.Intern("player/nickname"), required: true)!;
+        var tavern = model.GetString(NameId.Intern("tavern/id"), required: true)!;
+        var level = model.GetString(NameId.Intern("tavern/index"), required: true)!;
+        var rating = model.GetInteger(NameId.Intern("rating/amount"), required: true)!;
+        var shown = (Name: (string?)null, Tavern: (string?)null, Rating: -1);
+        void Report()
+        {
+            if (name.Value != shown.Name && !string.IsNullOrEmpty(name.Value))
+            {
+                GameContent.Report("lobby name " + name.Value);
+            }
+
+            var line = tavern.Value + " level " + level.Value;
+            if (line != shown.Tavern && !string.IsNullOrEmpty(level.Value))
+            {
+                GameContent.Report("lobby tavern " + line);
+            }
+
+            if (rating.Value != shown.Rating)
+            {
+                GameContent.Report("lobby rating " + rating.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            shown = (name.Value, line, rating.Value);
+        }
+
+        foreach (var property in new IReactive[] { name, tavern, level, rating })
+        {
+            screen.Lifetime.Retain(property, Report);
+        }
+
+        Report();
     }
 
     // The line under the header stands clear of the tutorial's hint over Battle; its report is what window tests wait for.
