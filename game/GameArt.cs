@@ -27,6 +27,7 @@ public static class GameArt
     public const string ChestsMap = "Art/Maps/Chests";
     public const string RewardsMap = "Art/Maps/Rewards";
     public const string CharactersMap = "Art/Maps/Characters";
+    public const string TavernsMap = "Art/Maps/Taverns";
 
     private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
 
@@ -92,12 +93,23 @@ public static class GameArt
         return new LobbyArt([.. currencies.Distinct(StringComparer.Ordinal)], chests, characters);
     }
 
+    /// <summary>The trophy road's taverns: the catalog's, in their order; none without the meta game's configuration.</summary>
+    public static TavernArt[] TavernInputs(SatchelDefinitionCatalog catalog)
+    {
+        var taverns = catalog is ISatchelServerCatalog server ? server.TavernConfig.Taverns : default;
+        var inputs = new TavernArt[taverns.Length];
+        for (var i = 0; i < inputs.Length; i++)
+            inputs[i] = new TavernArt(taverns[i].Id, taverns[i].Number);
+        return inputs;
+    }
+
     /// <summary>Bakes the catalog's art and registers it with its maps.</summary>
     public static BakedArt Register(SatchelDefinitionCatalog catalog)
     {
         var (items, effects, emoji) = Inputs(catalog);
         var art = BakedArt.Bake(items, effects, emoji, LobbyInputs(catalog));
         Register(art);
+        Resources.Register(TavernsMap, Sprites("Taverns", TrophyRoadRecipes.Bake(TavernInputs(catalog)), null));
         Trace.Info(FormattableString.Invariant(
             $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji, {art.Currencies.Count + art.Chests.Count + art.Rewards.Count + art.Characters.Count} lobby icons on a {art.Atlas.Width} x {art.Atlas.Height} page"));
         return art;
@@ -136,6 +148,7 @@ public static class GameArt
         var cell = art.UnknownItem.Size * (Image.ReferencePixelsPerUnit / BakedArt.PixelsPerUnit);
         icons.fallback = new SpriteDefaultSettingsMap.DefaultSettings { size = cell, pivot = new Vector2(0.5f, 0.5f) };
         Resources.Register(IconsMap, icons);
+        LootBoxArt.Register();
     }
 
     private static SpriteMapAsset Sprites(string name, IReadOnlyDictionary<string, Sprite> sprites, Sprite? fallback)

@@ -59,12 +59,13 @@ public static class GameContent
     {
         _report = report ?? throw new ArgumentNullException(nameof(report));
         Templates.Register(LobbyAddress, LobbyScreenParts.BuildTemplate);
-        Templates.Register(Screens.Content.SatchelRewardView.Address, Screens.Content.SatchelRewardView.BuildTemplate);
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        Screens.Content.TrophyRoadTemplates.RegisterTemplates();
+        LootBoxViews.Register();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);

@@ -93,12 +93,7 @@ public static class GamePopups
             [new P(SquadMemberKickConfirmationPopup.MemberNameKey, PropertyType.String), new P(SquadMemberKickConfirmationPopup.ConfirmKey, PropertyType.Event)],
             new PlateView.Layout("popup.kick.title", ["popup.kick.line"], Values: [SquadMemberKickConfirmationPopup.MemberNameKey],
                 Buttons: [(SquadMemberKickConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
-        (PopupId.Settings, SettingsAddress, static () => Build("settings popup",
-            [.. Help, new P(Popups.Satchel.SettingsPopup.LicensesKey, PropertyType.Event), new P(ProfileDeleteRequestPresenter.ShowKey, PropertyType.Event),
-                new P(SurveyPresenter.ShowKey, PropertyType.Event)],
-            new PlateView.Layout("popup.settings.title", [],
-                Buttons: [(Popups.Satchel.SettingsPopup.LicensesKey, "popup.settings.licenses"), (ProfileDeleteRequestPresenter.ShowKey, "popup.settings.delete"),
-                    (Popup.CloseKey, "popup.close")]))),
+        (PopupId.Settings, SettingsAddress, SettingsPopupView.Build),
         (PopupId.Licenses, LicensesAddress, static () => Build("licences popup", [],
             new PlateView.Layout("popup.licenses.title", ["popup.licenses.line"], Buttons: [(Popup.CloseKey, "popup.close")]))),
         (PopupId.RateUs, RateUsAddress, static () => Build("rate us popup",
@@ -195,6 +190,7 @@ public static class GamePopups
         MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
         MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
             new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);
+        MissedRewardPopupViews.Register();
     }
 
     public static void Unregister()
@@ -204,6 +200,7 @@ public static class GamePopups
             Templates.Unregister(address);
         }
 
+        MissedRewardPopupViews.Unregister();
         MetaPopups.Reset();
     }
 

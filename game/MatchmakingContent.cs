@@ -2,26 +2,26 @@ using Deduz;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
-using Vantor.Battle.Content;
+using ReactiveBindings.Extensions;
 using Vantor.Definitions;
+using Vantor.Battle.Content;
 using Vantor.Matchmaking;
 using Vantor.Screens;
-using Vantor.Services;
+using Vantor.Screens.Content;
 using Vantor.UI;
 
 namespace Vantor.Game;
 
-/// <summary>The matchmaking scene: its bootstrap and its one screen, the search's waiting screen.</summary>
+/// <summary>The matchmaking scene: its bootstrap and its one screen, the wait for a game.</summary>
 public static class MatchmakingContent
 {
     public const string MatchmakingScene = "Matchmaking";
     public const string ScreenMapAddress = "Configs/Matchmaking/ScreenMap";
-    public const string WaitingAddress = "Screens/MatchmakingWaiting";
-    public const string SearchingText = "Searching…";
+    public const string ScreenAddress = "Screens/Matchmaking";
 
     public static void Register()
     {
-        Templates.Register(WaitingAddress, BuildWaiting);
+        Templates.Register(ScreenAddress, BuildScreen);
         SceneManager.Register(MatchmakingScene, BuildScene);
     }
 
@@ -33,104 +33,59 @@ public static class MatchmakingContent
         new SceneObject("matchmaking camera").AddComponent<Camera>().BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
     }
 
-    private static SceneObject BuildWaiting()
+    private static SceneObject BuildScreen()
     {
-        var canvas = Canvas.Create("matchmaking waiting");
+        var canvas = Canvas.Create("matchmaking");
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(("screen/back", PropertyType.Event));
-        canvas.SceneObject.AddComponent<MatchmakingWaitingScreen>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
+            ("tavern/id", PropertyType.String), ("tavern/view-id", PropertyType.String), ("mm/cancel", PropertyType.Event),
+            ("mm/cancel-locked", PropertyType.Boolean), ("players/current", PropertyType.Integer), ("players/total", PropertyType.Integer));
+        canvas.SceneObject.AddComponent<MatchmakingScreen>();
+        canvas.SceneObject.AddComponent<MatchmakingView>();
+        canvas.SceneObject.AddComponent<MatchmakingReport>();
         return canvas.SceneObject;
     }
 }
 
-/// <summary>
-/// The search's waiting screen: a dimmed panel saying "Searching…" and a Cancel button, locked while the search may not
-/// be cancelled. It runs one search and switches scene by its result: the battle it found, or the lobby.
-/// </summary>
-public sealed class MatchmakingWaitingScreen : AbstractScreen
+/// <summary>Tells the run's report each count the wait shows, as "matchmaking players CURRENT/TOTAL".</summary>
+public sealed class MatchmakingReport : Behaviour
 {
-    private static readonly Trace Log = Trace.ForType<MatchmakingWaitingScreen>();
+    private readonly List<IDisposable> _subscriptions = [];
+    private string _last = string.Empty;
 
-    private readonly CancellationTokenSource _search = new();
-    private IMatchmakingService _matchmaking = null!;
-    private ISceneService _scenes = null!;
-    private WidgetButton? _cancel;
-    private bool _leaving;
-
-    /// <summary>Whether the Cancel button can be pressed.</summary>
-    public bool CanCancel => _cancel?.Interactable == true;
-
-    protected override void OnAttached(IScreenData? screenData)
+    protected override void Start()
     {
-        _matchmaking = Kernel.Locate<IMatchmakingService>();
-        _scenes = Kernel.Locate<ISceneService>();
-        var root = SceneObject.Transform;
-        Widgets.Fill("dim", root, new Color(0, 0, 0, 0.6f));
-        var middle = new Vector2(0.5f, 0.5f);
-        Widgets.Label("searching", root, middle, new Vector2(0, 40), new Vector2(400, 60), MatchmakingContent.SearchingText, 36, Color.White);
-        _cancel = Widgets.Button("cancel", root, middle, new Vector2(0, -60), new Vector2(200, 70), "Cancel", 24, new Color(0.45f, 0.2f, 0.2f, 1),
-            () => _ = CancelSearch());
-        _cancel.Interactable = !_matchmaking.CancellationLocked;
-        Lifetime.Retain(_search);
-        _ = Search();
+        var model = SceneObject.GetComponent<ViewModel>()!;
+        foreach (var key in new[] { "players/current", "players/total" })
+        {
+            if (model.GetInteger(NameId.Intern(key), required: false)?.Subscribe(() => Show(model)) is { } subscription)
+            {
+                _subscriptions.Add(subscription);
+            }
+        }
+
+        Show(model);
     }
 
-    protected override void Update()
+    protected override void OnDestroy()
     {
-        if (_cancel is { } cancel && !_leaving)
+        foreach (var subscription in _subscriptions)
         {
-            cancel.Interactable = !_matchmaking.CancellationLocked;
+            subscription.Dispose();
         }
+
+        _subscriptions.Clear();
     }
 
-    private async Task Search()
+    private void Show(ViewModel model)
     {
-        FindGameResult result;
-        try
+        var total = model.GetInteger(NameId.Intern("players/total"), required: false)?.Value ?? 0;
+        var current = model.GetInteger(NameId.Intern("players/current"), required: false)?.Value ?? 0;
+        var line = "matchmaking players " + current + "/" + total;
+        if (total > 0 && line != _last)
         {
-            result = await _matchmaking.FindGame(_search.Token);
+            _last = line;
+            GameContent.Report(line);
         }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // A search that broke off leaves the player in the lobby, not on this screen.
-            Log.Exception(e);
-            result = FindGameResult.NotFound;
-        }
-
-        if (_search.IsCancellationRequested || _leaving)
-        {
-            return;
-        }
-
-        var next = result switch
-        {
-            FindGameResult.LocalGameFound => SceneId.LocalBattle,
-            FindGameResult.NetworkGameFound => SceneId.NetworkBattle,
-            FindGameResult.NotFound => SceneId.Meta,
-            _ => SceneId.Unknown,
-        };
-        // A knocked-out session is the start-up's to handle: nothing more here.
-        if (next != SceneId.Unknown)
-        {
-            _leaving = true;
-            await _scenes.SwitchScene(next, CancellationToken.None);
-        }
-    }
-
-    private async Task CancelSearch()
-    {
-        if (_leaving || _matchmaking.CancellationLocked)
-        {
-            return;
-        }
-
-        _leaving = true;
-        await _search.CancelAsync();
-        await _matchmaking.Cancel();
-        await _scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
     }
 }

@@ -29,7 +29,9 @@ public sealed class SceneReport : Behaviour
     public static readonly string[] ButtonNames = ["battle", "ready", "reroll", "lock", "surrender", "show-battle-items", "leave", AcceptName, "quit",
         "catcher", "done", "ok", "leaderboards", "button/reload", "back", "home", "previous", "next", "refresh", "collect", "tab/Overview",
         "tab/Leaderboard", "tab/Milestones", "tab/Tasks",
-        "settings", "characters", "equipment", "trophy-road", "rename", "survey", "chat"];
+        "settings", "sound/on", "music/on", "haptic/on",
+        "trophy-road", "see-all", "my-place", "close", "cancel",
+        "characters", "equipment", "rename", "survey", "chat"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

@@ -86,6 +86,21 @@ public sealed class ArtManifestTests
         }
     }
 
+    [Fact]
+    public void Every_tavern_of_the_catalog_has_a_trophy_road_badge_of_its_own_beside_the_plain_badge_and_the_milestone_marks()
+    {
+        _ = RegisteredArt.Art;
+        var taverns = Vantor.Game.GameArt.TavernInputs(RegisteredArt.Catalog);
+        Assert.Equal(["cellar-tavern", "market-tavern", "harbour-tavern"], taverns.Select(static t => t.Id));
+        var map = Resources.Load<SpriteMapAsset>(Vantor.Game.GameArt.TavernsMap);
+        Assert.NotNull(map);
+        string[] keys = [.. taverns.Select(static t => t.Id), Vantor.Content.Art.TrophyRoadRecipes.PlainBadge, .. Vantor.Content.Art.TrophyRoadRecipes.Marks];
+        var sprites = keys.Select(key => map!.TryGetValue(key, out var sprite) ? sprite : null).ToArray();
+        Assert.All(sprites, static s => Assert.True(s is { Size.X: > 0, Texture: not null }));
+        Assert.Single(sprites.Select(static s => s!.Texture).Distinct());
+        Assert.Equal(keys.Length, sprites.Select(static s => s!.Offset).Distinct().Count());
+    }
+
     private static void Drawn(SpriteMapAsset map, string key, Sprite unknown)
     {
         Assert.True(map.TryGetValue(key, out var sprite), key);

@@ -62,11 +62,11 @@ public sealed class LobbyWindowTests
             .Select(static l => int.Parse(l["lobby rating ".Length..], CultureInfo.InvariantCulture)).ToList();
         Assert.Contains(passed, static r => r is > 0 and < 150);
         Assert.Equal(passed, passed.Order());
-        // Level 2 was reached: its reward shows once the count is done, and OK goes back to the lobby.
-        var ok = again.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("ok") is not null).Button("ok")!.Value;
+        // Level 2 was reached: its reward shows once the count is done, and Close goes back to the lobby.
+        var close = again.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value;
         Thread.Sleep(300);
         again.Shot("lobby-reward.png");
-        again.Click(ok.Centre);
+        again.Click(close.Centre);
         again.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("battle") is not null);
         Thread.Sleep(500);
         again.Shot("lobby-after-reward.png");

@@ -24,10 +24,13 @@ internal static class ScrollOffsets
         scroll.NormalizedPosition = new Vector2(n, n);
     }
 
-    /// <summary>A vertical list's head is its top, where the normalised position is 1.</summary>
+    /// <summary>
+    /// A vertical list's head is its top, where the normalised position is 1. An offset above the head (positive, as for
+    /// centring the first items) stops at the head rather than mirroring below it.
+    /// </summary>
     public static void SetVertical(ScrollRect scroll, float offset)
     {
-        var n = Share(Math.Abs(offset), scroll.Content?.Size.Y ?? 0, scroll.ViewRect?.Size.Y ?? 0);
+        var n = Share(-offset, scroll.Content?.Size.Y ?? 0, scroll.ViewRect?.Size.Y ?? 0);
         scroll.NormalizedPosition = new Vector2(0, 1 - n);
     }
 

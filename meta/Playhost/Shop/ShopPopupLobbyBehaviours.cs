@@ -8,8 +8,9 @@ using Vantor.Services;
 namespace Vantor.Model;
 
 /// <summary>
-/// The shop's back step for an offer whose popup sent the player there for money: back to the previous screen, and,
-/// while the offer is still on, its popup once more, not awaited.
+/// The shop's back step for an offer whose popup sent the player there for money: back to the previous screen and,
+/// while the offer is still on, its popup once more, not awaited. Given anything but an offer it does nothing, so the
+/// player stays in the shop.
 /// </summary>
 public sealed class OfferPopupLobbyBehaviour(IShopItem item, IPlayerModel playerModel, IPopupService popupService, ShopService shopService,
     IScreenService screenService, Action<IShopItem> onNotEnough, IScenarioService scenarioService) : IHaveNoMoneyBehaviour
@@ -26,11 +27,22 @@ public sealed class OfferPopupLobbyBehaviour(IShopItem item, IPlayerModel player
 
     public void Run()
     {
-        _screenService.ShowScreen(ScreenId.Previous, CancellationToken.None).Forget(Trace);
-        if (_item is OfferShopItem { IsActive: true } offer)
+        if (_item is not OfferShopItem offer)
         {
-            var popup = MetaPopups.OfferPopup(offer, _playerModel, _shopService, Source.Lobby, _onNotEnough, _scenarioService, _popupService,
-                offer.IsVideoAd ? PopupId.AdOffer : PopupId.Offer);
+            return;
+        }
+
+        ReturnAsync(offer).Forget(Trace);
+    }
+
+    private async Task ReturnAsync(OfferShopItem offer)
+    {
+        var popupId = offer.IsVideoAd ? PopupId.AdOffer : PopupId.Offer;
+        await _screenService.ShowScreen(ScreenId.Previous, CancellationToken.None);
+        // An offer that ran out while the player was in the shop is not offered again.
+        if (offer.IsActive)
+        {
+            var popup = MetaPopups.OfferPopup(offer, _playerModel, _shopService, Source.Lobby, _onNotEnough, _scenarioService, _popupService, popupId);
             _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None).Forget(Trace);
         }
     }

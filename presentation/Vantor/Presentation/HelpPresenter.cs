@@ -28,7 +28,9 @@ public sealed class HelpPresenter : Presenter
         _popups = popups ?? throw new ArgumentNullException(nameof(popups));
         ArgumentNullException.ThrowIfNull(viewModel);
         _skipStartPopup = skipStartPopup;
-        viewModel.GetInteger(NameId.Intern(CountKey), required: true)!.Value = _support.UnreadCount;
+        var count = viewModel.GetInteger(NameId.Intern(CountKey), required: true)!;
+        count.Value = _support.UnreadCount;
+        Lifetime.Retain(_support, () => count.Value = _support.UnreadCount);
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: false), () => _support.StartRequest(ZendeskService.DefaultTicketFormId));
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowTechKey), required: false), () => _support.StartRequest(ZendeskService.TechnicalIssueFormId));
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(PopupKey), required: false), ShowPopup);
@@ -70,11 +72,23 @@ public sealed class SupportCategoriesCollectionPresenter : Presenter
         for (var i = 0; i < Categories.Length; i++)
         {
             var (id, form) = Categories[i];
-            var entry = list.GetItem(i);
-            entry.GetString(NameId.Intern(IdKey), required: true)!.Value = id;
-            Lifetime.Retain(entry.GetEvent(NameId.Intern(ClickKey), required: true), () => support.ShowWindowTicketForm(form));
+            Lifetime.Retain(new CategoryItemPresenter(support, id, form, list.GetItem(i)));
         }
 
         list.Notify();
+    }
+}
+
+/// <summary>One request category of the list: its id, and a tap opening its ticket form.</summary>
+public sealed class CategoryItemPresenter : Presenter
+{
+    public CategoryItemPresenter(ZendeskService support, string categoryId, long ticketFormId, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(support);
+        ArgumentNullException.ThrowIfNull(categoryId);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        viewModel.GetString(NameId.Intern(SupportCategoriesCollectionPresenter.IdKey), required: true)!.Value = categoryId;
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(SupportCategoriesCollectionPresenter.ClickKey), required: true),
+            () => support.ShowWindowTicketForm(ticketFormId));
     }
 }

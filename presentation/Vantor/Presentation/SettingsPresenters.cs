@@ -3,20 +3,37 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Services;
+using ZUNO;
 
 namespace Vantor.Presentation;
 
-/// <summary>The settings' deletion button: without a pending request it asks through the deletion popup, with one it cancels it.</summary>
+/// <summary>
+/// The settings' deletion entry: without a pending request it asks through the deletion popup, with one it cancels
+/// it; while one is pending it counts down to the deletion date.
+/// </summary>
 public sealed class ProfileDeleteRequestPresenter : Presenter
 {
     public const string ShowKey = "delete-request/show";
+    public const string FloatingKey = "floating/request/show";
+    public const string VisibleKey = "delete-request/is-visible";
+    public const string ActiveKey = "delete-request/active";
+    public const string CanCancelKey = "delete-request/can-cancel";
+    public const string TimerKey = "delete-request/timer";
+    public const string UpdateKey = "on-update";
 
     private readonly IPopupService _popups;
     private readonly ProfileDeletionModel _deletionModel;
     private readonly ITimeService _timeService;
+    private readonly IEvent _floating;
+    private readonly IMutableProperty<bool> _visible;
+    private readonly IMutableProperty<bool> _active;
+    private readonly IMutableProperty<bool> _canCancel;
+    private readonly IMutableProperty<float> _timer;
+    private DateTimeOffset _date = DateTimeOffset.MinValue;
 
     public ProfileDeleteRequestPresenter(IViewModel viewModel, IPopupService popups, ProfileDeletionModel deletionModel,
         ProfileCreationSettings settings, ITimeService timeService)
@@ -26,10 +43,47 @@ public sealed class ProfileDeleteRequestPresenter : Presenter
         _deletionModel = deletionModel ?? throw new ArgumentNullException(nameof(deletionModel));
         _timeService = timeService ?? throw new ArgumentNullException(nameof(timeService));
         Settings = settings;
-        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: true), () => _ = Show());
+        var show = viewModel.GetEvent(NameId.Intern(ShowKey), required: true)!;
+        _floating = viewModel.GetEvent(NameId.Intern(FloatingKey), required: true)!;
+        _visible = viewModel.GetBoolean(NameId.Intern(VisibleKey), required: true)!;
+        _active = viewModel.GetBoolean(NameId.Intern(ActiveKey), required: true)!;
+        _canCancel = viewModel.GetBoolean(NameId.Intern(CanCancelKey), required: true)!;
+        _timer = viewModel.GetFloat(NameId.Intern(TimerKey), required: true)!;
+        var update = viewModel.GetEvent(NameId.Intern(UpdateKey), required: true)!;
+        Lifetime.Retain(show, () => Show().Forget(Trace));
+        Lifetime.Retain(update, UpdateTimer);
+        Lifetime.Retain(_deletionModel, OnDeletionChanged);
+        Refresh();
     }
 
     public ProfileCreationSettings Settings { get; }
+
+    private void OnDeletionChanged()
+    {
+        // Only the step from none to pending: a later notification of the same request raises nothing.
+        if (_deletionModel.HaveDeleteRequest() && !_active.Value)
+        {
+            _floating.Dispatch();
+        }
+
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var pending = _deletionModel.HaveDeleteRequest();
+        _active.Value = pending;
+        _canCancel.Value = pending;
+        _visible.Value = Settings.IsDeleteButtonVisible;
+        _deletionModel.TryGetDeletionDate(out _date);
+        UpdateTimer();
+    }
+
+    private void UpdateTimer()
+    {
+        var now = _timeService.CurrentTime;
+        _timer.Value = _date < now ? 0 : (float)(_date - now).TotalSeconds;
+    }
 
     private async Task Show()
     {
@@ -43,72 +97,143 @@ public sealed class ProfileDeleteRequestPresenter : Presenter
     }
 }
 
-/// <summary>The settings' survey link: it opens the survey popup with the player's id.</summary>
-public sealed class SurveyPresenter : Presenter
+/// <summary>The settings' sound and music switches: a switch is on while its bus is audible, and a flip sets both buses full or silent.</summary>
+public sealed class SoundSettingsPresenter : Presenter
 {
-    public const string ShowKey = "survey/show";
+    public const string SoundKey = "sound/on";
+    public const string MusicKey = "music/on";
 
-    public SurveyPresenter(string surveyUrl, string playerId, ZendeskService support, IPopupService popups, IViewModel viewModel)
+    public SoundSettingsPresenter(SoundService sound, IViewModel viewModel)
     {
-        ArgumentNullException.ThrowIfNull(surveyUrl);
-        ArgumentNullException.ThrowIfNull(playerId);
-        ArgumentNullException.ThrowIfNull(support);
-        ArgumentNullException.ThrowIfNull(popups);
+        ArgumentNullException.ThrowIfNull(sound);
         ArgumentNullException.ThrowIfNull(viewModel);
-        if (viewModel.GetBoolean(NameId.Intern("survey/is-available"), required: false) is { } available)
+        var soundOn = viewModel.GetBoolean(NameId.Intern(SoundKey), required: true)!;
+        var musicOn = viewModel.GetBoolean(NameId.Intern(MusicKey), required: true)!;
+        soundOn.Value = sound.SoundVolume > 0;
+        musicOn.Value = sound.MusicVolume > 0;
+
+        // Both from the switches: a volume set between elsewhere snaps to full or silent with the next flip.
+        void Apply()
         {
-            available.Value = surveyUrl.Length > 0;
+            sound.SoundVolume = soundOn.Value ? 1 : 0;
+            sound.MusicVolume = musicOn.Value ? 1 : 0;
         }
 
-        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: true), () =>
-            _ = popups.ShowPopup(new SurveyPopup(support, popups, surveyUrl, playerId, SurveyPopupType.Simple), Priority.Default, CancellationToken.None));
+        Lifetime.Retain(soundOn, Apply);
+        Lifetime.Retain(musicOn, Apply);
     }
 }
 
-/// <summary>The settings' sound switches; the settings page has none yet.</summary>
-public sealed class SoundSettingsPresenter(SoundService sound, IViewModel viewModel) : Presenter
+/// <summary>The settings' vibration switch; the service keeps the choice in the client preferences.</summary>
+public sealed class HapticSettingsPresenter : Presenter
 {
-    public SoundService Sound { get; } = sound ?? throw new ArgumentNullException(nameof(sound));
+    public const string HapticKey = "haptic/on";
 
-    public IViewModel ViewModel { get; } = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
+    public HapticSettingsPresenter(HapticService haptics, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(haptics);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        var on = viewModel.GetBoolean(NameId.Intern(HapticKey), required: true)!;
+        on.Value = haptics.IsHapticEnabled;
+        Lifetime.Retain(on, value => haptics.IsHapticEnabled = value);
+    }
 }
 
-/// <summary>The settings' vibration switch; the settings page has none yet.</summary>
-public sealed class HapticSettingsPresenter(HapticService haptics, IViewModel viewModel) : Presenter
+/// <summary>The settings' sale-of-data choice of the publisher's consent.</summary>
+public sealed class CcpaPresenter : Presenter
 {
-    public HapticService Haptics { get; } = haptics ?? throw new ArgumentNullException(nameof(haptics));
+    public const string ShowKey = "ccpa/show";
+    public const string OnKey = "ccpa/on";
 
-    public IViewModel ViewModel { get; } = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
+    public CcpaPresenter(ZunoWrapper publisher, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(publisher);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        viewModel.GetBoolean(NameId.Intern(ShowKey), required: true)!.Value = publisher.ShouldShowCcpaButton;
+        if (viewModel.GetBoolean(NameId.Intern(OnKey), required: false) is { } on)
+        {
+            // Written before the subscription: opening the page sends nothing to the publisher.
+            on.Value = publisher.CcpaEnabled;
+            Lifetime.Retain(on, value => publisher.CcpaEnabled = value);
+        }
+    }
 }
 
-/// <summary>The settings' sale-of-data choice of the publisher's consent; the settings page has none yet.</summary>
-public sealed class CcpaPresenter(ZunoWrapper publisher, IViewModel viewModel) : Presenter
+/// <summary>The settings' privacy choices of the consent module: shown when it needs the player's consent.</summary>
+public sealed class TcfPresenter : Presenter
 {
-    public ZunoWrapper Publisher { get; } = publisher ?? throw new ArgumentNullException(nameof(publisher));
+    public const string RequiredKey = "tcf-required";
 
-    public IViewModel ViewModel { get; } = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
+    /// <summary>The sixth letter is the Cyrillic es (U+0441), as the views spell the key.</summary>
+    public const string ShowKey = "show-priva\u0441y-settings-popup";
+
+    public TcfPresenter(IViewModel viewModel, DidomiWrapper consent)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        ArgumentNullException.ThrowIfNull(consent);
+        viewModel.GetBoolean(NameId.Intern(RequiredKey), required: true)!.Value = DidomiWrapper.CanShowWindow;
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ShowKey), required: true),
+            static () => ZUNODidomi.Instance.ShowPreferences(ZUNODidomi.Views.Purposes));
+    }
 }
 
-/// <summary>The settings' legal links; the settings page has none yet.</summary>
-public sealed class LegalPresenter(LegalDefinition legal, IViewModel viewModel) : Presenter
+/// <summary>The settings' legal links, as the catalog gives them.</summary>
+public sealed class LegalPresenter : Presenter
 {
-    public LegalDefinition Legal { get; } = legal;
+    public const string PrivacyPolicyKey = "legal/privacy-policy";
+    public const string TermsOfServiceKey = "legal/terms-of-service";
 
-    public IViewModel ViewModel { get; } = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
+    public LegalPresenter(LegalDefinition legal, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        viewModel.GetString(NameId.Intern(PrivacyPolicyKey), required: true)!.Value = legal.PrivacyPolicy;
+        viewModel.GetString(NameId.Intern(TermsOfServiceKey), required: true)!.Value = legal.TermsOfService;
+    }
 }
 
-/// <summary>The settings' privacy choices of the consent windows; the settings page has none yet.</summary>
-public sealed class TcfPresenter(IViewModel viewModel, DidomiWrapper consent) : Presenter
+/// <summary>The settings' social links: each shown only while the catalog has its address.</summary>
+public sealed class SocialButtonsPresenter : Presenter
 {
-    public DidomiWrapper Consent { get; } = consent ?? throw new ArgumentNullException(nameof(consent));
+    /// <summary>The networks in the order they are written; catalog key "social-buttons/N", view keys "social-button/is-N" and "social-button/N-url".</summary>
+    public static readonly string[] Networks = ["fb", "twitter", "reddit", "discord", "tiktok", "instagram", "youtube"];
 
-    public IViewModel ViewModel { get; } = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
+    public SocialButtonsPresenter(ISatchelServerCatalog catalog, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        foreach (var network in Networks)
+        {
+            var has = catalog.GlobalValues.TryGetValue<string>(CatalogKey(network), out var link);
+            viewModel.GetBoolean(NameId.Intern(FlagKey(network)), required: true)!.Value = has;
+            viewModel.GetString(NameId.Intern(LinkKey(network)), required: true)!.Value = has ? link : null;
+        }
+    }
+
+    public static string CatalogKey(string network) => "social-buttons/" + network;
+
+    public static string FlagKey(string network) => "social-button/is-" + network;
+
+    public static string LinkKey(string network) => "social-button/" + network + "-url";
 }
 
-/// <summary>The settings' social links; the settings page has none yet.</summary>
-public sealed class SocialButtonsPresenter(Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog catalog, IViewModel viewModel) : Presenter
+/// <summary>The settings' language entry: the current language's id, and a button to the list of languages.</summary>
+public sealed class LanguagePresenter : Presenter
 {
-    public Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog Catalog { get; } = catalog ?? throw new ArgumentNullException(nameof(catalog));
+    public const string SelectedKey = "languages/selected-id";
+    public const string ClickKey = "languages/on-click";
 
-    public IViewModel ViewModel { get; } = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
+    public LanguagePresenter(ILocalizationService localization, IPopupService popups, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(localization);
+        ArgumentNullException.ThrowIfNull(popups);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        if (viewModel.GetString(NameId.Intern(SelectedKey), required: false) is { } selected)
+        {
+            selected.Value = localization.CurrentLanguageId;
+            Lifetime.Retain(localization, () => selected.Value = localization.CurrentLanguageId);
+        }
+
+        Lifetime.Retain(viewModel.GetEvent(NameId.Intern(ClickKey), required: true),
+            () => popups.ShowPopup(new LanguagePopup(localization), Priority.Default, CancellationToken.None).Forget(Trace));
+    }
 }

@@ -128,6 +128,10 @@ public sealed class ScrollLayoutApplicatorTests : IDisposable
         // Item 5 (550 to 650 from the top) centred: its middle 600 at 125 from the viewport's top.
         list.FocusAtIndex(5, 0.5f);
         Assert.Equal(475, _content.AnchoredPosition.Y, 3);
+
+        // Item 0 centred would need the content above its top: the list stays at its head.
+        list.FocusAtIndex(0, 0.5f);
+        Assert.Equal(0, _content.AnchoredPosition.Y, 3);
     }
 
     [Theory]

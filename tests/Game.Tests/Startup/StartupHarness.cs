@@ -261,7 +261,6 @@ internal sealed class StartupHarness : IDisposable
     private static void Unregister()
     {
         Templates.Unregister(GameContent.LobbyAddress);
-        Templates.Unregister(Vantor.Screens.Content.SatchelRewardView.Address);
         Templates.Unregister(StartupScenes.ComicsAddress);
         LobbyTutorial.Unregister();
         Vantor.Popups.MetaPopups.UnregisterTemplates();

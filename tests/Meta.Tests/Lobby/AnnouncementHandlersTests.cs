@@ -229,6 +229,60 @@ public sealed class AnnouncementHandlersTests : IDisposable
         Assert.Equal([item.Id, item.Id], _popups.Made);
     }
 
+    public static TheoryData<string, bool, bool> OfferReturns => new()
+    {
+        // what the shop's back step holds, whether it leaves the shop, whether the offer shows again
+        { "the offer", true, true },
+        { "an offer no longer on", true, false },
+        { "a chest", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfferReturns))]
+    public void Too_little_money_for_an_offer_goes_through_the_currency_shop_and_back_to_the_same_offer_while_it_lasts(string held, bool leaves,
+        bool shownAgain)
+    {
+        Start(Offers(), Chest(40, "weekend"));
+        var run = RunOffers();
+        Pump(() => _popups.Open.Count == 1);
+        var first = _popups.Open[0];
+        var offer = (IShopItem)_gate.Current!;
+        IShopItem? other = held switch
+        {
+            "a chest" => _shop.TempChestItems["weekend"],
+            "an offer no longer on" => _shop.OfferItems["inactive"],
+            _ => null,
+        };
+        Assert.False(other?.IsActive == true && other is OfferShopItem);
+        var step = other is not null ? new OfferPopupLobbyBehaviour(other, _player, _popups, _shop, _screens, first.NotEnough!, new ScenarioService()) : null;
+
+        first.NotEnough!(offer);
+        var shop = Assert.IsType<ShopScreenData>(Assert.Single(_screens.Shown).Data);
+        Assert.Equal((ProductType.Currency, true), (shop.SelectedProductType, shop.ShowNotEnough));
+        var back = step ?? Assert.IsType<OfferPopupLobbyBehaviour>(shop.BackClickHandler);
+        _popups.Close(first);
+        Pump(() => _popups.Open.Count == 1);
+        _popups.Close(_popups.Open[0]);
+        Finish(run);
+        var made = _popups.Made.Count;
+        back.Run();
+        Step(5);
+        Assert.Equal(leaves ? [ScreenId.Shop, ScreenId.Previous] : [ScreenId.Shop], _screens.Shown.Select(static s => s.Id));
+        Assert.Equal(shownAgain ? made + 1 : made, _popups.Made.Count);
+        if (!shownAgain)
+        {
+            return;
+        }
+
+        // The offer again, with the same step: a second shortfall opens the shop once more with a fresh back step.
+        var again = _popups.Open[^1];
+        Assert.Equal(offer.Id, _popups.Made[^1]);
+        again.NotEnough!(offer);
+        var second = Assert.IsType<ShopScreenData>(_screens.Shown[^1].Data);
+        Assert.NotSame(back, Assert.IsType<OfferPopupLobbyBehaviour>(second.BackClickHandler));
+        _popups.Close(again);
+    }
+
     public static TheoryData<string, bool> Failures => new()
     {
         // How the run ends, whether the base logs it.

@@ -3,6 +3,7 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using TestSupport;
+using Vantor;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Model;
@@ -15,7 +16,9 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Popups;
 
-public sealed class SettingsPopupsTests : FrameFixture
+// Preferences of its own: the page's sound switches need a mounted sound service.
+[Collection(nameof(ClientPrefs))]
+public sealed class SettingsPopupsTests : Settings.SettingsFixture
 {
     private static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
@@ -71,10 +74,9 @@ public sealed class SettingsPopupsTests : FrameFixture
         var player = new StubPlayerModel { Player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "ada") };
         var time = new SetTime(Now);
         var deletion = new ProfileDeletionModel(_meta, player, time);
-        var popup = new SettingsPopup(player, new SoundService(new ResourceService()), new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()),
+        var popup = new SettingsPopup(player, MountSound(), new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()),
             _popups, new HapticService(), new ZunoWrapper(isDebug: true), time, new DidomiWrapper(), deletion);
-        var view = AccountPopupsTests.View(new P(SettingsPopup.LicensesKey, PropertyType.Event), new P(HelpPresenter.CountKey, PropertyType.Integer),
-            new P(ProfileDeleteRequestPresenter.ShowKey, PropertyType.Event), new P(SurveyPresenter.ShowKey, PropertyType.Event));
+        var view = Settings.SettingsFixture.View(Settings.SettingsFixture.SettingsKeys());
         var show = popup.Show(view, CancellationToken.None);
 
         AccountPopupsTests.Raise(view, SettingsPopup.LicensesKey);
@@ -97,7 +99,7 @@ public sealed class SettingsPopupsTests : FrameFixture
         _meta.WillBeDeletedAt = (Now + TimeSpan.FromDays(3)).UtcDateTime;
         var time = new SetTime(Now);
         var deletion = new ProfileDeletionModel(_meta, new StubPlayerModel(), time);
-        var view = AccountPopupsTests.View(new P(ProfileDeleteRequestPresenter.ShowKey, PropertyType.Event));
+        var view = AccountPopupsTests.View(Settings.SettingsFixture.DeletionKeys());
         using var presenter = (IDisposable)new ProfileDeleteRequestPresenter(view, _popups, deletion, default, time);
 
         AccountPopupsTests.Raise(view, ProfileDeleteRequestPresenter.ShowKey);

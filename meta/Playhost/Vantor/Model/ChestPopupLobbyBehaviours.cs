@@ -61,9 +61,9 @@ public abstract class ChestPopupLobbyBehaviour : IHaveNoMoneyBehaviour
             try
             {
                 await _screenService.ShowScreen(ScreenId.Previous, StyleId.Default, null, CancellationToken.None, true);
-                if (Item.IsActive)
+                if (Item.IsActive && MakePopup() is { } popup)
                 {
-                    await _popupService.ShowPopup(MakePopup(), Priority.Default, CancellationToken.None);
+                    await _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None);
                 }
             }
             finally
@@ -77,7 +77,8 @@ public abstract class ChestPopupLobbyBehaviour : IHaveNoMoneyBehaviour
         }
     }
 
-    protected abstract IPopup MakePopup();
+    /// <summary>The chest's popup; none for an item of another kind, which ends the way back on the previous screen.</summary>
+    protected abstract IPopup? MakePopup();
 }
 
 /// <summary>The way back from the shop to a temporary chest's popup.</summary>
@@ -87,8 +88,9 @@ public sealed class TempChestPopupLobbyBehaviour(IShopItem item, IScreenService 
     : ChestPopupLobbyBehaviour(item, screenService, popupService, shopService, scenarioService, playerModel, gachaProbabilitiesModel, showShopItemModel,
         onNotEnough)
 {
-    protected override IPopup MakePopup() =>
-        MetaPopups.TempChestPopup(Item, ShopService, PlayerModel, PopupService, ScenarioService, GachaProbabilitiesModel, OnNotEnough);
+    protected override IPopup? MakePopup() => Item is TempChestShopItem
+        ? MetaPopups.TempChestPopup(Item, ShopService, PlayerModel, PopupService, ScenarioService, GachaProbabilitiesModel, OnNotEnough)
+        : null;
 }
 
 /// <summary>The way back from the shop to a guaranteed chest's popup.</summary>
@@ -98,7 +100,7 @@ public sealed class GuaranteedChestPopupLobbyBehaviour(IShopItem item, IScenario
     : ChestPopupLobbyBehaviour(item, screenService, popupService, shopService, scenarioService, playerModel, gachaProbabilitiesModel, showShopItemModel,
         onNotEnough)
 {
-    protected override IPopup MakePopup() => Item is GuaranteedChestShopItem chest
+    protected override IPopup? MakePopup() => Item is GuaranteedChestShopItem chest
         ? MetaPopups.GuaranteedChestPopup(chest, ShopService, PlayerModel, ScenarioService, PopupService, GachaProbabilitiesModel, OnNotEnough)
-        : throw new InvalidOperationException("The guaranteed chest popup needs a guaranteed chest item, not " + Item.GetType().Name + ".");
+        : null;
 }

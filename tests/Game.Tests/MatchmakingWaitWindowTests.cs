@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Game.Tests.Support;
+using Vantor.Gateway.Testing;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The lobby's Battle under Xvfb against the test's own peer: the wait's counter rises while the peer holds the
+/// request, then the game the peer found. The squads event's mode seats four, so the counter has two steps to take.
+/// Screenshots go into TestResults/screens.
+/// </summary>
+[Collection(GameWindowCollections.First)]
+public sealed class MatchmakingWaitWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public async Task Alone_the_wait_counts_up_while_the_peer_holds_the_request_and_ends_in_a_local_game_with_the_bot()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        _game = GameSession.StartWithAccount(960, Patience, account =>
+        {
+            PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            SelectEvent(account, "squads");
+        }, Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.Click(_game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value.Centre);
+
+        _game.WaitFor(static l => l == "matchmaking players 1/4");
+        _game.WaitUntil(static r => r.Button("cancel") is not null);
+        _game.WaitFor(static l => l == "matchmaking players 2/4");
+        // The count rose while the peer still held the search.
+        Assert.Equal(1, peer.Peer.Matchmaking.Waiting);
+        Thread.Sleep(200);
+        _game.Shot("matchmaking-wait.png");
+
+        _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+        Assert.Equal(0, peer.Peer.Matchmaking.Waiting);
+        _game.Shot("matchmaking-local-battle.png");
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Cancel_ends_the_search_on_the_peer_and_goes_back_to_the_lobby()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        _game = GameSession.StartWithAccount(960, Patience, account =>
+        {
+            PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            SelectEvent(account, "squads");
+        }, Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.Click(_game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value.Centre);
+        _game.WaitFor(static l => l == "matchmaking players 1/4");
+        var cancel = _game.WaitUntil(static r => r.Button("cancel") is not null).Button("cancel")!.Value;
+        // The screen shows before its request reaches the peer.
+        Assert.True(Until(() => peer.Peer.Matchmaking.Waiting == 1), "the peer never held the search");
+
+        var lobbies = _game.Seen.Count(static l => l == "lobby Default");
+        _game.Click(cancel.Centre);
+        _game.WaitUntil(r => r.LobbyScreen == "Default" && _game.Seen.Count(static l => l == "lobby Default") > lobbies);
+        Assert.True(Until(() => peer.Peer.Matchmaking.Waiting == 0), "the peer still holds the search");
+        Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("battle ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Two_players_pressing_Battle_together_meet_in_one_network_battle_on_the_peers_server()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        using var first = GameSession.StartWithAccount(970, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
+        using var second = GameSession.StartWithAccount(990, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
+        GameSession[] games = [first, second];
+        var buttons = games.Select(static g =>
+        {
+            g.WaitFor(static l => l == "lobby Default");
+            return g.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
+        }).ToArray();
+        for (var i = 0; i < games.Length; i++)
+        {
+            games[i].Click(buttons[i].Centre);
+        }
+
+        // A duel seats two: the counter has nothing to count between its first player and the last.
+        foreach (var game in games)
+        {
+            game.WaitFor(static l => l == "matchmaking players 1/2");
+        }
+
+        foreach (var game in games)
+        {
+            game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
+        }
+
+        Assert.Equal((1, 0), (peer.Peer.Battles.Running, peer.Peer.Matchmaking.Waiting));
+        Thread.Sleep(500);
+        first.Shot("matchmaking-network-battle.png");
+        Assert.All(games, static g => Assert.DoesNotContain(g.Seen, static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal)));
+    }
+
+    private static bool Until(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        return condition();
+    }
+
+    // The lobby's selected event, as an earlier run left it in the preferences.
+    private static void SelectEvent(string productFolder, string gameEvent)
+    {
+        var file = Path.Combine(productFolder, Playhost.PreferencesStore.FileName);
+        var entries = File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file))!.AsObject() : [];
+        entries["selected_mode"] = new JsonObject { ["text"] = gameEvent };
+        File.WriteAllText(file, entries.ToJsonString());
+    }
+
+    private static string[] Remote(TestPeer peer) =>
+    [
+        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
+        "--trust-roots", peer.Peer.CaCertificatePath,
+        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
+        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
+    ];
+}

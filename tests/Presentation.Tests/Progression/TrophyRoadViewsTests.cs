@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Deduz;
+using Playhost;
+using TestSupport;
+using Vantor.Content;
+using Vantor.Context.Model;
+using Vantor.Definitions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Model;
+using Vantor.Screens;
+using Vantor.Screens.Content;
+using Vantor.Services;
+using Presentation.Tests.Leaderboards;
+
+namespace Presentation.Tests.Progression;
+
+/// <summary>The trophy road as the screen service makes it from its template: attached, drawn by its view, over the sample's six levels.</summary>
+[Collection(FramesCollection.Name)]
+public sealed class TrophyRoadViewsTests : IDisposable
+{
+    private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
+
+    private readonly FixedTime _time = new(LeaderboardFixture.During);
+    private readonly RecordingScreens _screens = new();
+    private readonly Kernel _kernel = new();
+    private readonly List<SceneObject> _made = [];
+    private readonly List<IDisposable> _models = [];
+
+    public TrophyRoadViewsTests() => TrophyRoadTemplates.RegisterTemplates();
+
+    public void Dispose()
+    {
+        foreach (var made in _made)
+        {
+            PlayhostObject.Destroy(made);
+        }
+
+        foreach (var model in _models)
+        {
+            model.Dispose();
+        }
+
+        TrophyRoadTemplates.UnregisterTemplates();
+        _kernel.Dispose();
+    }
+
+    private (TrophyRoadView View, AbstractScreen Screen) Open(int rating)
+    {
+        var player = new StubPlayerModel { Player = MetaPlayers.ReadOnly(Catalog, "Ada", MetaPlayers.Bundle(("rating", rating), ("max_rating", rating))) };
+        var progression = new ProgressionModel(player);
+        _models.Add(progression);
+        var leaderboards = new FakeLeaderboards(_time);
+        Assert.True(_kernel.Push(new Services(_time, _screens, progression, leaderboards), CancellationToken.None).IsCompletedSuccessfully);
+        var template = Templates.Instantiate(TrophyRoadTemplates.TrophyRoadAddress);
+        template.SetActive(false);
+        _made.Add(template);
+        var screen = PlayhostObject.Instantiate(template.GetComponent<AbstractScreen>()!);
+        _made.Add(screen.SceneObject);
+        Assert.True(screen.Attach(null, _kernel, CancellationToken.None).IsCompletedSuccessfully);
+        for (var i = 0; i < 60; i++)
+        {
+            HostFrame.Run(0.02f);
+        }
+
+        return (screen.SceneObject.GetComponent<TrophyRoadView>()!, screen);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(600, 2)]
+    [InlineData(2600, 5)]
+    public void The_ladder_eases_the_players_level_to_the_middle_of_its_viewport(int rating, int entry)
+    {
+        var (view, _) = Open(rating);
+        var ladder = view.Ladder!;
+        Assert.Equal(6, ladder.Items.Count);
+        Assert.False(ladder.IsEasing);
+
+        var viewport = view.LadderViewport!.ScreenRect;
+        var row = ((RectTransform)ladder.Items[entry].Transform!).ScreenRect;
+        var content = ((RectTransform)view.LadderViewport.Find("items")!).SizeDelta.Y;
+        // Clamped at the ends: the first level stands at the top, the last at the bottom.
+        Assert.True(row.Y >= viewport.Y - 1 && row.YMax <= viewport.YMax + 1, $"entry {entry} at {row} outside {viewport}");
+        Assert.Equal(6 * TrophyRoadView.LadderRowHeight, content);
+        if (entry is > 0 and < 5)
+        {
+            Assert.Equal(viewport.Y + viewport.Height / 2, row.Y + row.Height / 2, 1);
+        }
+
+        Assert.Equal(entry + 1, ladder.Items[entry].Data!.Int("tavern/level"));
+    }
+
+    [Fact]
+    public void See_all_opens_the_leaderboards_under_the_trophy_roads_style_and_back_goes_back()
+    {
+        var (_, screen) = Open(600);
+        var model = screen.SceneObject.GetComponent<ReactiveBindings.ViewModel>()!;
+        model.Fire("leaderboard/see-all");
+        model.Fire("screen/back");
+
+        Assert.Equal([(ScreenId.Leaderboards, "satchel"), (ScreenId.Previous, "default")], _screens.Shown.Select(static s => (s.Id, s.Style.AsString)));
+    }
+
+    [Fact]
+    public void Every_text_the_views_show_is_in_the_shipped_table()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+        {
+            folder = folder.Parent;
+        }
+
+        var table = Directory.GetFiles(Path.Combine(folder!.FullName, "content", "StreamingAssets", "languages"), "enUS.hashCode=*.cache").Single();
+        var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(table))!;
+        var missing = TrophyRoadTemplates.TextKeys.Concat(MatchmakingView.TextKeys).Where(k => !texts.ContainsKey(k)).ToArray();
+        Assert.Empty(missing);
+    }
+
+    private sealed class Services(ITimeService time, IScreenService screens, IProgressionModel progression, ILeaderboardsModel leaderboards)
+        : Storey, ITimeService, IScreenService, IScenarioService, IPropertyOwner<IProgressionModel>, IPropertyOwner<ISatchelServerCatalog>,
+        IPropertyOwner<ICollectionModel>, IPropertyOwner<ILeaderboardsModel>, ICollectionModel
+    {
+        public DateTimeOffset CurrentTime => time.CurrentTime;
+
+        public DateTime CurrentUtcTime => time.CurrentUtcTime;
+
+        public ScreenId ActualScreen => screens.ActualScreen;
+
+        public IScreen? CurrentScreen => screens.CurrentScreen;
+
+        IProgressionModel IPropertyOwner<IProgressionModel>.Property => progression;
+
+        ISatchelServerCatalog IPropertyOwner<ISatchelServerCatalog>.Property => Catalog;
+
+        ICollectionModel IPropertyOwner<ICollectionModel>.Property => this;
+
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => leaderboards;
+
+        public Task Validate() => Task.CompletedTask;
+
+        public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true) =>
+            screens.ShowScreen(id, styleId, screenData, token, saveInHistory);
+
+        public Task WaitForClose(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario => Task.FromResult(scenario);
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
+
+        public IReadOnlyList<EquipmentData> GetEquipments() => [];
+
+        public IReadOnlyList<CharacterData> GetCharacters() => [];
+
+        public List<EquipmentData> GetCharacterEquipments(string characterId) => [];
+
+        public EquipmentData GetEquipmentById(string id) => default;
+
+        public CharacterData GetCharacterById(string id) => default;
+    }
+}
