@@ -80,36 +80,31 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         keys.IsActive = true;
     }
 
-    // What the header shows, for window tests: "lobby name N", "lobby tavern T level L" and each "lobby rating R" the counter passes.
+    // What the header shows beside the player line, for window tests: "meta: lobby tavern T level L" and each
+    // "meta: lobby rating R" the counter passes.
     private static void ReportHeader(SatchelLobbyScreen screen, ViewModelBase model)
     {
-        var name = model.GetString(NameId.Intern("player/nickname"), required: true)!;
         var tavern = model.GetString(NameId.Intern("tavern/id"), required: true)!;
         var level = model.GetString(NameId.Intern("tavern/index"), required: true)!;
         var rating = model.GetInteger(NameId.Intern("rating/amount"), required: true)!;
-        var shown = (Name: (string?)null, Tavern: (string?)null, Rating: -1);
+        var shown = (Tavern: (string?)null, Rating: -1);
         void Report()
         {
-            if (name.Value != shown.Name && !string.IsNullOrEmpty(name.Value))
-            {
-                GameContent.Report("lobby name " + name.Value);
-            }
-
             var line = tavern.Value + " level " + level.Value;
             if (line != shown.Tavern && !string.IsNullOrEmpty(level.Value))
             {
-                GameContent.Report("lobby tavern " + line);
+                GameContent.Report("meta: lobby tavern " + line);
             }
 
             if (rating.Value != shown.Rating)
             {
-                GameContent.Report("lobby rating " + rating.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                GameContent.Report("meta: lobby rating " + rating.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
 
-            shown = (name.Value, line, rating.Value);
+            shown = (line, rating.Value);
         }
 
-        foreach (var property in new IReactive[] { name, tavern, level, rating })
+        foreach (var property in new IReactive[] { tavern, level, rating })
         {
             screen.Lifetime.Retain(property, Report);
         }

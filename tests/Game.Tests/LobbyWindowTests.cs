@@ -29,9 +29,9 @@ public sealed class LobbyWindowTests
         }, Remote(peer));
         {
             Saw(game, static l => l == "lobby Default");
-            Saw(game, static l => l == "lobby name lobbyist");
-            Saw(game, static l => l.StartsWith("lobby tavern ", StringComparison.Ordinal) && l.EndsWith(" level 1", StringComparison.Ordinal));
-            Saw(game, static l => l == "lobby rating 0");
+            Saw(game, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'lobbyist' ", StringComparison.Ordinal));
+            Saw(game, static l => l.StartsWith("meta: lobby tavern ", StringComparison.Ordinal) && l.EndsWith(" level 1", StringComparison.Ordinal));
+            Saw(game, static l => l == "meta: lobby rating 0");
             var rename = game.WaitUntil(static r => r.Button("rename") is not null && r.Button("battle") is not null).Button("rename")!.Value;
             Thread.Sleep(500);
             game.Shot("lobby.png");
@@ -43,7 +43,6 @@ public sealed class LobbyWindowTests
             game.Key("BackSpace", "lobbyist".Length);
             game.Type("renamed");
             game.Click(done.Centre);
-            Saw(game, static l => l == "lobby name renamed");
             Saw(game, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'renamed' ", StringComparison.Ordinal));
             game.CloseCleanly();
         }
@@ -55,11 +54,11 @@ public sealed class LobbyWindowTests
 
         // The same user again: the first run's folder with its token and its accepted agreement.
         using var again = GameSession.StartWithAccount(960, Patience, account => CopyOver(GameSession.ProductFolder(data), account), Remote(peer));
-        Saw(again, static l => l == "lobby name renamed");
-        Saw(again, static l => l == "lobby rating 150");
+        Saw(again, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'renamed' ", StringComparison.Ordinal));
+        Saw(again, static l => l == "meta: lobby rating 150");
         // The counter passed through values between the seen rating and the new one on its way.
-        var passed = again.Seen.Where(static l => l.StartsWith("lobby rating ", StringComparison.Ordinal))
-            .Select(static l => int.Parse(l["lobby rating ".Length..], CultureInfo.InvariantCulture)).ToList();
+        var passed = again.Seen.Where(static l => l.StartsWith("meta: lobby rating ", StringComparison.Ordinal))
+            .Select(static l => int.Parse(l["meta: lobby rating ".Length..], CultureInfo.InvariantCulture)).ToList();
         Assert.Contains(passed, static r => r is > 0 and < 150);
         Assert.Equal(passed, passed.Order());
         // Level 2 was reached: its reward shows once the count is done, and Close goes back to the lobby.
