@@ -109,6 +109,7 @@ public static class GameArt
         var (items, effects, emoji) = Inputs(catalog);
         var art = BakedArt.Bake(items, effects, emoji, LobbyInputs(catalog));
         Register(art);
+        CollectionRecipes.Register(catalog.GetDefinitions().AvatarDefinitionItems.Select(static a => a.ViewId));
         Resources.Register(TavernsMap, Sprites("Taverns", TrophyRoadRecipes.Bake(TavernInputs(catalog)), null));
         Trace.Info(FormattableString.Invariant(
             $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji, {art.Currencies.Count + art.Chests.Count + art.Rewards.Count + art.Characters.Count} lobby icons on a {art.Atlas.Width} x {art.Atlas.Height} page"));

@@ -64,6 +64,8 @@ public static class GameContent
         GamePopups.Register();
         ChestPopupViews.Register();
         Screens.Content.LeaderboardViews.RegisterTemplates();
+        CollectionContent.Register();
+        Screens.Content.SocialViews.RegisterTemplates();
         Screens.Content.TrophyRoadTemplates.RegisterTemplates();
         LootBoxViews.Register();
         LobbyTutorial.Register();

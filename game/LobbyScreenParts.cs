@@ -7,6 +7,7 @@ using ReactiveBindings.Extensions;
 using Reactive.Applicators;
 using Vantor.Battle.Utility;
 using Vantor.Context;
+using Vantor.Definitions;
 using Vantor.Screens;
 using Vantor.Screens.Content;
 using Vantor.Screens.Satchel;
@@ -26,10 +27,10 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
     {
         var canvas = Canvas.Create("lobby");
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.Build([.. SatchelLobbyView.Properties,
+        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildTree([.. SatchelLobbyView.Properties,
             new(GameContent.QuitEvent, PropertyType.Event), new(GameContent.QuitConfirmedEvent, PropertyType.Event),
             new(GameContent.QuitTitleKey, PropertyType.String), new(GameContent.QuitMessageKey, PropertyType.String),
-            new(GameContent.QuitYesKey, PropertyType.String), new(GameContent.QuitNoKey, PropertyType.String)]);
+            new(GameContent.QuitYesKey, PropertyType.String), new(GameContent.QuitNoKey, PropertyType.String)], SatchelLobbyView.Collections);
         canvas.SceneObject.AddComponent<SatchelLobbyScreen>();
         canvas.SceneObject.AddComponent<SatchelLobbyView>();
         canvas.SceneObject.AddComponent<LobbyScreenParts>();
@@ -49,10 +50,12 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         QuitDialog(model);
         ShowPlayerLine(screen);
         ReportHeader(screen, model);
-        if (model.GetEvent(NameId.Intern(GameContent.LeaderboardsEvent), required: true)!.Subscribe(() => GameContent.Report("ui: click leaderboards")) is { } click)
+        foreach (var (key, name) in new[] { (GameContent.LeaderboardsEvent, "leaderboards"), ("screen/show-characters", "characters"), ("screen/show-equipments", "equipment") })
         {
-            screen.Lifetime.Retain(click);
+            screen.Lifetime.Retain(model.GetEvent(NameId.Intern(key), required: true), () => GameContent.Report("ui: click " + name));
         }
+
+        LaterEntries(screen);
 
         // Anchors wake only where a tutorial runs; their tooltips stand above the tutorial's dimming.
         if (RootContext.Kernel.TryLocate<MetaOnboardingService>(out var onboarding) && onboarding.Overlay is { } overlay
@@ -60,6 +63,28 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         {
             LobbyTutorial.Anchor(battle.Rect, GameContent.BattleAnchor, overlay);
             LobbyTutorial.Anchor(quit, GameContent.QuitAnchor, overlay);
+        }
+    }
+
+    // The social entries in their places along the bottom edge, until the lobby's own presenters take them.
+    private void LaterEntries(SatchelLobbyScreen screen)
+    {
+        var screens = screen.Kernel.Locate<IScreenService>();
+        var scenarios = screen.Kernel.Locate<IScenarioService>();
+        var trace = Trace.ForType<LobbyScreenParts>();
+        Place("friends", "loc_friends_title",
+            () => screens.ShowScreen(ScreenId.Friends, StyleId.Default, new Model.ScreenData.FriendsScreenData(), CancellationToken.None, true).Forget(trace));
+        Place("profile", "loc_profile_title",
+            () => scenarios.RunAndForget(new Context.Model.Scenario.ShowProfileScenario { ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine }));
+        Place("game-mode", "loc_modes_title", () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
+    }
+
+    private void Place(string name, string textKey, Action clicked)
+    {
+        if (SceneObject.Transform.Find("later entries")?.Find("place/" + name) is { } place)
+        {
+            Widgets.Button(name, place, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), LeaderboardViews.Text(textKey), 14,
+                new Color(0.22f, 0.3f, 0.45f, 1), clicked);
         }
     }
 

@@ -83,8 +83,9 @@ public static class LobbyStage
         content.RenderMode = RenderMode.ScreenSpaceCamera;
         content.WorldCamera = camera;
         content.Enabled = false;
-        var presenter = new SceneObject("content presenter").AddComponent<ContentPresenter>();
-        presenter.SceneObject.Transform.Position = new Vector3(0, 0, 1);
+        var mount = new SceneObject("content presenter");
+        mount.Transform.Position = new Vector3(0, 0, 1);
+        var presenter = new ContentPresenter { Rig = mount.Transform, RobotMountPoint = mount.Transform, UiMountPoint = mount.Transform };
 
         var moods = DataAsset.CreateInstance<TimelineAsset>();
         moods.Name = "lobby mood";

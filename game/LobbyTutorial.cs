@@ -22,7 +22,8 @@ namespace Vantor.Game;
 
 /// <summary>
 /// The built-in objects of the lobby tutorial until authored ones exist: the onboarding overlay with its dimming frame
-/// and the mentor panel, the rename popup (a name field and the character choice) and the tap-to-continue popup.
+/// and the mentor panel, the rename popup's view (a name field checked against the catalog's pattern) and the
+/// tap-to-continue popup.
 /// </summary>
 public static class LobbyTutorial
 {
@@ -31,16 +32,12 @@ public static class LobbyTutorial
     public const string TapToContinuePath = "Popups/OnboardingTapToContinue";
     public const int OverlaySortingOrder = 60;
     public const int PopupSortingOrder = 200;
-    public const string NameKey = "rename/name";
-    public const string CharactersKey = "rename/characters";
-    public const string CharacterIndexKey = "rename/character-index";
-    public const string OptionKey = "name";
     public const string CloseKey = "popup/close";
 
     /// <summary>Registers the templates and puts the tutorial's rename and tap-to-continue popups in the meta popup slots.</summary>
     public static void Register()
     {
-        Popups.MetaPopups.RenamePopup = static (player, _) => new RenamePopup(player);
+        Popups.MetaPopups.RenamePopup = static (player, isOnboarding) => new Popups.RenamePopup(player, isOnboarding);
         Popups.MetaPopups.OnboardingTapToContinuePopup = static delay => new Popups.OnboardingTapToContinuePopup(delay);
         Templates.Register(OverlayPath, BuildOverlay);
         Templates.Register(RenamePath, BuildRename);
@@ -81,9 +78,9 @@ public static class LobbyTutorial
     {
         var canvas = Canvas.Create("rename popup", PopupSortingOrder);
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildWithCollection(
-            [new(NameKey, PropertyType.String), new(CharacterIndexKey, PropertyType.Integer), new(CloseKey, PropertyType.Event)],
-            CharactersKey, [new(OptionKey, PropertyType.String)]);
+        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
+            (Popups.RenamePopup.NicknameKey, PropertyType.String), (Popups.RenamePopup.RegexKey, PropertyType.String),
+            (Popups.RenamePopup.OnboardingKey, PropertyType.Boolean), (Popups.RenamePopup.AcceptKey, PropertyType.Event), (CloseKey, PropertyType.Event));
         canvas.SceneObject.AddComponent<RenameView>();
         return canvas.SceneObject;
     }
@@ -267,28 +264,32 @@ public sealed class MentorPanelView : Behaviour
 }
 
 /// <summary>
-/// The rename popup's look: a title, the name field (bound to "rename/name" on every edit and focused when the popup
-/// opens), the character dropdown over "rename/characters" and "rename/character-index", and Done, which raises
-/// "popup/close".
+/// The rename popup's look: a title, the name field (bound to "player/nickname" on every edit and focused when the
+/// popup opens), Done, which raises "rename/accept" while the typed name matches "rename/regex", and Cancel outside the
+/// onboarding.
 /// </summary>
 public sealed class RenameView : Behaviour
 {
     /// <summary>Tall enough to cover the lobby's Battle and Quit whole: no sliver of them shows beside it.</summary>
     public static readonly Vector2 BoxSize = new(460, 360);
 
+    private readonly List<IDisposable> _subscriptions = [];
+
     public RectTransform? Box { get; private set; }
 
     public InputField? NameField { get; private set; }
 
-    public Dropdown? CharacterDropdown { get; private set; }
-
     public Button? DoneButton { get; private set; }
+
+    public Button? CancelButton { get; private set; }
 
     protected override void Start()
     {
         SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.PopupSortingOrder;
         var model = SceneObject.GetComponent<ViewModel>()!;
+        var accept = model.GetEvent(NameId.Intern(Popups.RenamePopup.AcceptKey), required: true)!;
         var close = model.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!;
+        var onboarding = model.GetBoolean(NameId.Intern(Popups.RenamePopup.OnboardingKey), required: true)!;
         var root = SceneObject.Transform;
         var dim = RectTransform.Create("dim", root);
         dim.Stretch();
@@ -305,24 +306,54 @@ public sealed class RenameView : Behaviour
         NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
         NameField.CharacterLimit = PlayerCharacters.MaxNameLength;
         var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
-        bound.Source = new StringBinding(model, NameId.Intern(LobbyTutorial.NameKey));
+        bound.Source = new StringBinding(model, NameId.Intern(Popups.RenamePopup.NicknameKey));
         bound.ChangeOnEdit = true;
         field.SceneObject.AddComponent<InputFieldFocusApplicator>().focusAt = NameField;
         field.SceneObject.IsActive = true;
 
-        var choice = LobbyTutorial.Panel(box, "character", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(360, 44), new Color(0.3f, 0.33f, 0.45f, 1));
-        choice.SceneObject.IsActive = false;
-        CharacterDropdown = choice.SceneObject.AddComponent<Dropdown>();
-        CharacterDropdown.CaptionText = LobbyTutorial.Label(choice, string.Empty, 20, Color.White);
-        var options = choice.SceneObject.AddComponent<LetterformDropdownApplicator>();
-        options.Source = new CollectionBinding(model, NameId.Intern(LobbyTutorial.CharactersKey));
-        options.SelectedIndex = new IntegerBinding(model, NameId.Intern(LobbyTutorial.CharacterIndexKey));
-        options.OptionId = LobbyTutorial.OptionKey;
-        choice.SceneObject.IsActive = true;
-
         var done = LobbyTutorial.Panel(box, "done", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(180, 52), new Color(0.2f, 0.55f, 0.25f, 1));
         LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), 22, Color.White);
-        DoneButton = LobbyTutorial.ButtonOn(done, close.Dispatch);
+        DoneButton = LobbyTutorial.ButtonOn(done, accept.Dispatch);
+        var cancel = LobbyTutorial.Panel(box, "cancel", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(44, 44), new Color(0.45f, 0.2f, 0.2f, 1));
+        LobbyTutorial.Label(cancel, "×", 26, Color.White);
+        CancelButton = LobbyTutorial.ButtonOn(cancel, close.Dispatch);
+
+        // Done waits for a name the catalog's pattern takes; the popup sends it exactly as typed.
+        var match = new Reactive.Adapters.RegexMatchAdapter
+        {
+            Source = new StringBinding(model, NameId.Intern(Popups.RenamePopup.NicknameKey)),
+            Regex = new StringBinding(model, NameId.Intern(Popups.RenamePopup.RegexKey)),
+        };
+        void Check()
+        {
+            DoneButton.Interactable = match.Evaluate();
+            cancel.SceneObject.IsActive = !onboarding.Value;
+        }
+
+        foreach (var key in new[] { Popups.RenamePopup.NicknameKey, Popups.RenamePopup.RegexKey })
+        {
+            if (model.GetString(NameId.Intern(key), required: true)!.Subscribe(_ => Check()) is { } subscription)
+            {
+                _subscriptions.Add(subscription);
+            }
+        }
+
+        if (onboarding.Subscribe(_ => Check()) is { } shown)
+        {
+            _subscriptions.Add(shown);
+        }
+
+        Check();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
     }
 }
 
@@ -342,63 +373,6 @@ public sealed class TapToContinueView : Behaviour
         var caption = LobbyTutorial.Panel(SceneObject.Transform, "caption", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 44), new Color(0, 0, 0, 0));
         caption.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         LobbyTutorial.Label(caption, LobbyTutorial.Localized("loc_meta_tap_to_continue"), 22, Color.White).RaycastTarget = false;
-    }
-}
-
-/// <summary>The rename popup: open until Done; then the typed name and the chosen character go to the profile.</summary>
-public sealed class RenamePopup(IPlayerModel playerModel) : Popups.IRenamePopup
-{
-    private static readonly Trace Log = Trace.ForType<RenamePopup>();
-
-    public PopupId Id => PopupId.Rename;
-
-    public async Task Show(IViewModel viewModel, CancellationToken token)
-    {
-        ArgumentNullException.ThrowIfNull(viewModel);
-        var player = playerModel.Player ?? throw new InvalidOperationException("The rename popup needs a player");
-        var profile = player.Profile;
-        var selected = PlayerCharacters.SelectedCharacterId(player);
-        var characters = PlayerCharacters.Characters(player.Catalog).Select(static c => c.Id).ToList();
-        var name = viewModel.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!;
-        var index = viewModel.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!;
-        var options = (IMutableCollection)viewModel.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;
-        options.Remove(0, options.Length);
-        options.Insert(0, characters.Count);
-        for (var i = 0; i < characters.Count; i++)
-        {
-            options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value = DisplayName(characters[i]);
-        }
-
-        options.Notify();
-        name.Value = profile.Name;
-        index.Value = Math.Max(0, characters.IndexOf(selected));
-        await viewModel.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Next(token);
-        // A blank name keeps the old one; one the backend refuses is logged, and the character is still chosen.
-        var typed = name.Value?.Trim() ?? string.Empty;
-        if (typed.Length > 0 && !string.Equals(typed, profile.Name, StringComparison.Ordinal))
-        {
-            try
-            {
-                await playerModel.ExecuteCommand(new ChangeNameCommand { Name = typed }, CancellationToken.None);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                Log.Warning("The name was not taken: " + e.Message);
-            }
-        }
-
-        if (index.Value >= 0 && index.Value < characters.Count && characters[index.Value] != selected)
-        {
-            await playerModel.ExecuteCommand(new Meta.Model.SatchelModel.Commands.SelectCharacterCommand { Id = characters[index.Value] }, CancellationToken.None);
-        }
-    }
-
-    /// <summary>How the choice shows a character: its catalog id as words, "forest-ranger" as "Forest ranger".</summary>
-    public static string DisplayName(string id)
-    {
-        ArgumentNullException.ThrowIfNull(id);
-        var words = id.Replace('-', ' ').Replace('_', ' ').Trim();
-        return words.Length == 0 ? words : char.ToUpperInvariant(words[0]) + words[1..];
     }
 }
 

@@ -41,7 +41,7 @@ public static class StartupScenes
         bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMetaModule.Host);
         bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
         bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress },
-            .. GamePopups.Over([.. ChestPopupViews.PopupEntries, .. MissedRewardPopupViews.PopupEntries, .. Popups.MetaPopups.PopupEntries])];
+            .. GamePopups.Over([.. ChestPopupViews.PopupEntries, .. CollectionContent.PopupEntries, .. MissedRewardPopupViews.PopupEntries, .. Popups.MetaPopups.PopupEntries])];
         bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.startLogoPresenter = logo;
     }
@@ -60,7 +60,7 @@ public static class StartupScenes
         bootstrap.reskinMapAsset = Resources.Load<ScreenReskinMapAsset>(ScreenReskinMapAddress)
             ?? throw new InvalidOperationException("The lobby's screen reskin map '" + ScreenReskinMapAddress + "' is missing.");
         bootstrap.metaPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
-        bootstrap.metaPopupsMap.entries = [.. LobbyTutorial.PopupEntries, .. GamePopups.Over([.. ChestPopupViews.PopupEntries, .. MissedRewardPopupViews.PopupEntries, .. Popups.MetaPopups.PopupEntries])];
+        bootstrap.metaPopupsMap.entries = [.. LobbyTutorial.PopupEntries, .. GamePopups.Over([.. ChestPopupViews.PopupEntries, .. CollectionContent.PopupEntries, .. MissedRewardPopupViews.PopupEntries, .. Popups.MetaPopups.PopupEntries])];
         bootstrap.metaPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
         bootstrap.musicReference = LobbyMusic;
     }

@@ -17,7 +17,8 @@ namespace Vantor.Gateway.Handlers;
 /// Game results. <c>save_game_result</c> takes a local battle of the signed-in player alone: its statistics run through
 /// the engine as one transaction by the battle-result rules, and the result with that transaction is kept by game id;
 /// a second save of the game answers the kept one and grants nothing again. <c>get_game_result_for_post_combat</c>
-/// answers a kept result. The snapshot a client sends with its save is never read: the peer answers its own player.
+/// answers the player's kept result, of a saved game or of a server game the peer hosted (whose results it keeps itself
+/// at the match's end). The snapshot a client sends with its save is never read: the peer answers its own player.
 /// </summary>
 public static class GameResultHandlers
 {
@@ -30,15 +31,17 @@ public static class GameResultHandlers
     /// <summary>The statistics a save may carry, by the name the client writes (the record's own name).</summary>
     public static readonly string StatisticsTypeName = typeof(SatchelGameStatistics).Name;
 
-    public static void Register(HandlerTable table, PeerEngine engine)
+    /// <param name="isServerGame">Whether a game id is one of the peer's server games, whose results no client saves.</param>
+    public static void Register(HandlerTable table, PeerEngine engine, Func<string, bool>? isServerGame = null)
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(engine);
-        table.Register(Request.PayloadOneofCase.SaveGameResult, (request, context) => SaveAsync(request, context, engine));
+        var serverGame = isServerGame ?? (static _ => false);
+        table.Register(Request.PayloadOneofCase.SaveGameResult, (request, context) => SaveAsync(request, context, engine, serverGame));
         table.Register(Request.PayloadOneofCase.GetGameResultForPostCombat, GetAsync);
     }
 
-    private static async Task<Response.Types.Success> SaveAsync(Request request, HandlerContext context, PeerEngine engine)
+    private static async Task<Response.Types.Success> SaveAsync(Request request, HandlerContext context, PeerEngine engine, Func<string, bool> isServerGame)
     {
         var playerId = context.PlayerId;
         var save = request.SaveGameResult;
@@ -49,16 +52,19 @@ public static class GameResultHandlers
             throw new InvalidRequestException("save_game_result's participant is not the signed-in player");
         var statistics = ReadStatistics(save.StatisticsTypeName, save.StatisticsJson);
 
-        if (context.Store.GetGameResult(gameId) is not { } kept)
+        // A server game's result is the server's, not what a client says of it.
+        if (isServerGame(gameId))
+            throw new InvalidRequestException("Game " + gameId + " is a server game; its result is not saved by a client");
+        if (context.Store.GetGameResult(gameId, playerId) is not { } kept)
         {
-            var record = await KeptTransactions.ExecuteAsync(engine, context, playerId, TransactionPrefix + gameId, new GameResultCommand(gameId, statistics))
+            if (context.Store.HasGameResultOfAnother(gameId, playerId))
+                throw new InvalidRequestException("Game " + gameId + " has the result of another player");
+            var record = await KeptTransactions.ExecuteAsync(engine, context.Clock, playerId, TransactionPrefix + gameId, new GameResultCommand(gameId, statistics))
                 .ConfigureAwait(false);
             context.Store.AddGameResult(new GameResultRecord(gameId, playerId, record));
-            kept = context.Store.GetGameResult(gameId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
+            kept = context.Store.GetGameResult(gameId, playerId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
         }
 
-        if (!string.Equals(kept.PlayerId, playerId, StringComparison.Ordinal))
-            throw new InvalidRequestException("Game " + gameId + " has the result of another player");
         return Answer(kept, context);
     }
 
@@ -67,7 +73,7 @@ public static class GameResultHandlers
         var playerId = context.PlayerId;
         var gameId = GameIdOf(request.GetGameResultForPostCombat.GameId, "get_game_result_for_post_combat");
         // Another player's game is no business of this one: it reads as a game without result.
-        if (context.Store.GetGameResult(gameId) is not { } kept || !string.Equals(kept.PlayerId, playerId, StringComparison.Ordinal))
+        if (context.Store.GetGameResult(gameId, playerId) is not { } kept)
             throw new InvalidRequestException("Game " + gameId + " has no result");
         return Task.FromResult(Answer(kept, context));
     }

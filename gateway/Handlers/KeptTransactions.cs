@@ -13,14 +13,18 @@ internal static class KeptTransactions
 {
     /// <summary>Runs the command as the player's transaction <paramref name="transactionId"/>, freshly seeded, at the clock's time.</summary>
     /// <returns>The transaction's record as the store keeps it.</returns>
-    public static async Task<TransactionRecord> ExecuteAsync(PeerEngine engine, HandlerContext context, string playerId, string transactionId, ICommand command)
+    public static Task<TransactionRecord> ExecuteAsync(PeerEngine engine, HandlerContext context, string playerId, string transactionId, ICommand command) =>
+        ExecuteAsync(engine, context.Clock, playerId, transactionId, command);
+
+    /// <summary>The same at this clock's time.</summary>
+    public static async Task<TransactionRecord> ExecuteAsync(PeerEngine engine, TimeProvider clock, string playerId, string transactionId, ICommand command)
     {
         var transaction = await engine.ExecuteAsync(
                 playerId,
                 new TransactionId(transactionId),
                 command,
                 new SeededRandom(RandomNumberGenerator.GetInt32(int.MaxValue)),
-                context.Clock.GetUtcNow().UtcDateTime)
+                clock.GetUtcNow().UtcDateTime)
             .ConfigureAwait(false);
         return new TransactionRecord(
             transactionId,

@@ -297,13 +297,42 @@ public sealed class MatchmakingHandlers
         }
     }
 
+    /// <summary>
+    /// The player's side as a local battle takes it from the profile: the selected character at its level with the
+    /// owned equipment that fits it, the rating and the tavern. A snapshot that gives none (no selected character, or
+    /// one the catalog lacks) leaves the seat's defaults, and says so.
+    /// </summary>
+    private SatchelPlayerParameters? SideOf(HandlerContext context, string playerId)
+    {
+        if (_battleCatalog is not Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog catalog || context.Store.GetPlayer(playerId) is not { } stored)
+            return null;
+        try
+        {
+            var snapshot = Serializer.PlayerFromBytes(stored.Snapshot);
+            var player = new Vantor.Meta.Model.SatchelModel.Player(catalog,
+                new Veltrix.Domain.Model.Profiles.ProfileUnion(snapshot.Profile),
+                new Veltrix.Domain.Model.Inventories.InventoryUnion(catalog.RawCatalog, snapshot.Inventory),
+                new Veltrix.Domain.Model.Wallets.WalletUnion(snapshot.Wallet), new Veltrix.Domain.Model.Schedule.ScheduleUnion(snapshot.Schedule),
+                snapshot.Experiments);
+            return player.GetSatchelPlayerParameters(context.Clock.GetUtcNow().UtcDateTime);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            context.Log.Warn("Player {player} plays the seat's default side: {why}", [playerId, e.Message]);
+            return null;
+        }
+    }
+
     private async Task StartAsync(Pending pending, HandlerContext context)
     {
         var seats = new List<BattleSeat>(pending.Humans.Count);
         foreach (var (searcher, team) in pending.Humans)
         {
             var tokenHash = context.Store.GetTokenHash(searcher.PlayerId) ?? throw new PlayerNotFoundException("Player " + searcher.PlayerId + " was not found.", untracked: false);
-            seats.Add(new BattleSeat(searcher.PlayerId, SeatTicket(tokenHash, pending.GameId), searcher.Name, team));
+            var ticket = SeatTicket(tokenHash, pending.GameId);
+            seats.Add(SideOf(context, searcher.PlayerId) is { } side
+                ? new BattleSeat(searcher.PlayerId, ticket, searcher.Name, team, side.CharacterSetupData, side.PlayerRating, side.PlayerTavern)
+                : new BattleSeat(searcher.PlayerId, ticket, searcher.Name, team));
         }
 
         var port = await _host.StartAsync(pending.GameId, pending.Mode, seats).ConfigureAwait(false);

@@ -2,11 +2,16 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using QorFrame;
 using QorFrame.Net;
+using Vantor.Foundation.BattleEventLog;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Meta.Model;
 using Vantor.Server.Network;
 using Veltrix.Common.Logging;
 
 namespace Vantor.Gateway.Hosting;
+
+/// <summary>A hosted game whose match has ended: its id, winner line, human players and the match's statistics.</summary>
+public sealed record HostedGameEnd(string GameId, string Outcome, IReadOnlyList<string> Players, SatchelGameStatistics Statistics);
 
 /// <summary>
 /// The battle servers of the peer's server games, inside the peer's own process: one thread with its own frame loop
@@ -36,14 +41,17 @@ public sealed class BattleHost : IAsyncDisposable
         _timeScale = timeScale;
     }
 
-    /// <summary>Raised on the game's thread with its id, outcome line and human players once its match has ended.</summary>
-    public event Action<string, string, IReadOnlyList<string>>? Finished;
+    /// <summary>Raised on the game's thread once its match has ended.</summary>
+    public event Action<HostedGameEnd>? Finished;
 
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
 
     /// <summary>The winner line of a finished game, or null.</summary>
     public string? OutcomeOf(string gameId) => _outcomes.TryGetValue(gameId, out var line) ? line : null;
+
+    /// <summary>Whether the game was started here: it runs or has ended since the host started.</summary>
+    public bool Hosts(string gameId) => _running.ContainsKey(gameId) || _outcomes.ContainsKey(gameId);
 
     /// <summary>Starts a battle server for the game and gives its UDP port on 127.0.0.1 once it listens.</summary>
     /// <exception cref="ArgumentException">The seats do not fit the mode, or the game runs already.</exception>
@@ -138,7 +146,8 @@ public sealed class BattleHost : IAsyncDisposable
             last = now;
             if (server.WinnerLine() is { } line && _outcomes.TryAdd(server.Options.GameId, line))
             {
-                Finished?.Invoke(server.Options.GameId, line, [.. server.Options.Humans!.Select(static h => h.PlayerId)]);
+                var players = server.Options.Humans!.Select(static h => h.PlayerId).ToArray();
+                Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
             }
 
             if (server.AnySeatConnected())
@@ -154,5 +163,29 @@ public sealed class BattleHost : IAsyncDisposable
         }
 
         return OutcomeOf(server.Options.GameId) ?? "the match ended";
+    }
+
+    /// <summary>The match's statistics as a saved game carries them, with each human player's battle events.</summary>
+    public static SatchelGameStatistics Statistics(Vantor.Foundation.GameState state, IReadOnlyList<string> players)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(players);
+        var events = new Dictionary<string, BattleEventsStorageDto>(StringComparer.Ordinal);
+        var recorded = state.GetBattleEvents();
+        foreach (var player in players)
+        {
+            if (state.TryGetClientId(player, out var client) && recorded.TryGetValue(client, out var storage))
+                events[player] = storage.Extract();
+        }
+
+        return new SatchelGameStatistics
+        {
+            WinningTeam = state.GetWinningTeam(),
+            SatchelPlayers = state.GetPlayerStatistics(),
+            MapId = state.MapId,
+            GameEventId = state.GameEventId,
+            BattleModeId = state.BattleModeId,
+            PlayerEvents = events,
+        };
     }
 }

@@ -4,19 +4,27 @@ using Veltrix.Serialization.Proto;
 namespace Vantor.Gateway.Hosting;
 
 /// <summary>
-/// Tells the players of a hosted game that its result is ready, once its match has ended: a <c>game_result</c>
-/// notification to each human seat's live session, so a client waiting after the fight asks for the result at once.
+/// Tells the players of a hosted game that its result is ready, once its match has ended and their results are kept: a
+/// <c>game_result</c> notification to each human seat's live session, so a client waiting after the fight asks for the
+/// result at once.
 /// </summary>
 public static class GameResultPush
 {
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GameResultPush");
 
-    public static void Attach(BattleHost battles, PushHub push)
+    public static void Attach(BattleHost battles, PushHub push, HostedGameResults? results = null)
     {
         ArgumentNullException.ThrowIfNull(battles);
         ArgumentNullException.ThrowIfNull(push);
-        // Raised on the game's own thread: the sends must not hold its frame loop.
-        battles.Finished += (gameId, outcome, players) => _ = SendAsync(push, gameId, players);
+        // Raised on the game's own thread: keeping and sending must not hold its frame loop.
+        battles.Finished += end => _ = Task.Run(() => FinishAsync(push, results, end));
+    }
+
+    private static async Task FinishAsync(PushHub push, HostedGameResults? results, HostedGameEnd end)
+    {
+        if (results is not null)
+            await results.KeepAsync(end).ConfigureAwait(false);
+        await SendAsync(push, end.GameId, end.Players).ConfigureAwait(false);
     }
 
     /// <summary>Sends the notification to every player; a player without a live session is skipped.</summary>

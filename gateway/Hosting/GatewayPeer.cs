@@ -121,15 +121,15 @@ public sealed class GatewayPeer : IAsyncDisposable
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);
-            GameResultHandlers.Register(handlers, engine);
             ReceiptHandlers.Register(handlers, engine, storeKey);
             var statuses = ProfileHandlers.Register(handlers);
             FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
             LeaderboardHandlers.Register(handlers);
             battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale);
+            GameResultHandlers.Register(handlers, engine, battles.Hosts);
             var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles);
             var push = new PushHub();
-            GameResultPush.Attach(battles, push);
+            GameResultPush.Attach(battles, push, new HostedGameResults(engine, store, options.Clock));
             var settings = options.Settings;
             var opened = store;
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,

@@ -3,11 +3,14 @@ namespace Vantor.Gateway.Storage;
 /// <summary>A saved game's result: whose it is and the transaction that applied it (its attributes hold the scoreline).</summary>
 public sealed record GameResultRecord(string GameId, string PlayerId, TransactionRecord Transaction);
 
-/// <summary>The saved game results by game id, kept across restarts and removed with their player's account.</summary>
+/// <summary>
+/// The game results by game and player (a local game has one, a server game one per player), kept across restarts and
+/// removed with their player's account.
+/// </summary>
 public sealed partial class GatewayStore
 {
-    /// <summary>Keeps the result unless the game has one already.</summary>
-    /// <returns>False when the game had a result; nothing is written then.</returns>
+    /// <summary>Keeps the result unless the game has one of that player already.</summary>
+    /// <returns>False when it had; nothing is written then.</returns>
     public bool AddGameResult(GameResultRecord result)
     {
         ArgumentNullException.ThrowIfNull(result);
@@ -21,7 +24,7 @@ public sealed partial class GatewayStore
                 INSERT INTO game_results
                     (game_id, player_id, transaction_id, version_before, version_after, created_at, events, attributes, events_compacted)
                 VALUES ($game, $player, $tx, $before, $after, $at, $events, $attributes, $compacted)
-                ON CONFLICT (game_id) DO NOTHING
+                ON CONFLICT (game_id, player_id) DO NOTHING
                 """);
             command.Parameters.AddWithValue("$game", result.GameId);
             command.Parameters.AddWithValue("$player", result.PlayerId);
@@ -30,25 +33,37 @@ public sealed partial class GatewayStore
         }
     }
 
-    /// <summary>The game's result, or null when it has none.</summary>
-    public GameResultRecord? GetGameResult(string gameId)
+    /// <summary>The player's result of the game, or null when there is none.</summary>
+    public GameResultRecord? GetGameResult(string gameId, string playerId)
     {
         ArgumentNullException.ThrowIfNull(gameId);
+        ArgumentNullException.ThrowIfNull(playerId);
         lock (_gate)
         {
             using var command = Command(null,
                 """
-                SELECT player_id, transaction_id, version_before, version_after, created_at, events, attributes, events_compacted
-                FROM game_results WHERE game_id = $game
+                SELECT transaction_id, version_before, version_after, created_at, events, attributes, events_compacted
+                FROM game_results WHERE game_id = $game AND player_id = $player
                 """);
             command.Parameters.AddWithValue("$game", gameId);
+            command.Parameters.AddWithValue("$player", playerId);
             using var reader = command.ExecuteReader();
-            if (!reader.Read())
-                return null;
-            return new GameResultRecord(
-                gameId,
-                reader.GetString(0),
-                ReadKeptRecord(reader, 1));
+            return reader.Read() ? new GameResultRecord(gameId, playerId, ReadKeptRecord(reader, 0)) : null;
+        }
+    }
+
+    /// <summary>Whether the game has a result of any player but this one.</summary>
+    public bool HasGameResultOfAnother(string gameId, string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(gameId);
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT 1 FROM game_results WHERE game_id = $game AND player_id <> $player LIMIT 1");
+            command.Parameters.AddWithValue("$game", gameId);
+            command.Parameters.AddWithValue("$player", playerId);
+            using var reader = command.ExecuteReader();
+            return reader.Read();
         }
     }
 }

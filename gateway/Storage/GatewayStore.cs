@@ -153,6 +153,26 @@ public sealed partial class GatewayStore : IDisposable
             PRIMARY KEY (player_id, friend_id)
         );
         """,
+        // A server game has a result for each of its players: results are kept by game and player.
+        """
+        CREATE TABLE game_results_keyed (
+            game_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            transaction_id TEXT NOT NULL,
+            version_before INTEGER NOT NULL,
+            version_after INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            events BLOB NOT NULL,
+            attributes BLOB NOT NULL,
+            events_compacted INTEGER NOT NULL,
+            PRIMARY KEY (game_id, player_id)
+        );
+        INSERT INTO game_results_keyed SELECT game_id, player_id, transaction_id, version_before, version_after, created_at,
+            events, attributes, events_compacted FROM game_results;
+        DROP TABLE game_results;
+        ALTER TABLE game_results_keyed RENAME TO game_results;
+        CREATE INDEX game_results_by_player ON game_results(player_id);
+        """,
     ];
 
     private readonly Lock _gate = new();

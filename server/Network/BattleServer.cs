@@ -67,10 +67,11 @@ public sealed record ServeOptions
 }
 
 /// <summary>
-/// A human seat: the player's id, the ticket it joins with, the name the battle shows, its team, and its character
-/// setup (the seat's default character, level 1 and the shop's deck when none is given).
+/// A human seat: the player's id, the ticket it joins with, the name the battle shows, its team, its character setup
+/// (the seat's default character, level 1 and the shop's deck when none is given), and the rating and tavern the
+/// battle shows.
 /// </summary>
-public sealed record BattleSeat(string PlayerId, string Ticket, string Name, int Team, CharacterSetupData? Setup = null)
+public sealed record BattleSeat(string PlayerId, string Ticket, string Name, int Team, CharacterSetupData? Setup = null, int Rating = 1000, int Tavern = 1)
 {
     // The ticket is the seat's credential: records print without it.
     public override string ToString() => "BattleSeat { PlayerId = " + PlayerId + ", Name = " + Name + ", Team = " + Team.ToString(CultureInfo.InvariantCulture) + " }";
@@ -280,7 +281,7 @@ public sealed class BattleServer : IDisposable
         {
             var seat = humans[i];
             var setup = seat.Setup ?? DefaultSetup(catalog, i, owned);
-            Room.AddPlayer(seat.PlayerId, new PlayerParameters(seat.Name, new SatchelPlayerParameters(seat.Name, 1000, 1, setup)), seat.Team, seat.Ticket);
+            Room.AddPlayer(seat.PlayerId, new PlayerParameters(seat.Name, new SatchelPlayerParameters(seat.Name, seat.Rating, seat.Tavern, setup)), seat.Team, seat.Ticket);
             perTeam[seat.Team]++;
             _joinAddresses.Add(JoinAddress(port, seat.Ticket));
         }

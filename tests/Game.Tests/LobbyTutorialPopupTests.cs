@@ -62,52 +62,47 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Assert.True(shown.IsCompletedSuccessfully);
     }
 
-    // What the popup sends: the trimmed name when it is a new one and not blank, then the character when another was
-    // chosen; a refused name still lets the character go.
+    // The game's view over the lobby's rename popup: Done waits for a name the catalog's pattern takes, and the name
+    // goes to the profile exactly as typed; Cancel shows only outside the onboarding.
     [Theory]
-    [InlineData("  Ada ", 1, false, "name Ada, character ranger")]
-    [InlineData("   ", 1, false, "character ranger")]
-    [InlineData("Player", 0, false, "")]
-    [InlineData("Ada", 1, true, "name Ada, character ranger")]
-    public void The_rename_popup_sends_a_new_name_and_the_chosen_character(string typed, int choice, bool refuseName, string sent)
+    [InlineData("Ada", true, true, "name Ada")]
+    [InlineData("Ada two", false, true, "name Ada two")]
+    [InlineData("Al", true, false, "")]
+    [InlineData("A<b>c", true, false, "")]
+    public void The_rename_popup_sends_the_name_as_typed_once_the_pattern_takes_it(string typed, bool onboarding, bool accepted, string sent)
     {
         var catalog = Vantor.Content.SampleCatalog.Load();
         var profile = new Game.Tests.StandIns.RecordingPlayerModel(catalog);
-        if (refuseName)
+        var view = Open(LobbyTutorial.RenamePath);
+        var popup = Vantor.Popups.MetaPopups.RenamePopup(profile, onboarding);
+        Assert.IsType<Vantor.Popups.RenamePopup>(popup);
+        var shown = popup.Show(view, CancellationToken.None);
+        Step(2);
+        var nickname = view.GetString(NameId.Intern(Vantor.Popups.RenamePopup.NicknameKey), required: true)!;
+        var rename = view.SceneObject.GetComponent<RenameView>()!;
+        Assert.Equal("Player", nickname.Value);
+        Assert.Equal(!onboarding, rename.CancelButton!.SceneObject.ActiveInHierarchy);
+
+        nickname.Value = typed;
+        Assert.Equal(accepted, rename.DoneButton!.Interactable);
+        if (accepted)
         {
-            profile.Refused.Add(typeof(Vantor.Meta.Model.Commands.ChangeNameCommand));
+            rename.DoneButton.OnClick.Invoke();
         }
 
-        var view = Open(LobbyTutorial.RenamePath);
-        var shown = new RenamePopup(profile).Show(view, CancellationToken.None);
-        Assert.Equal("Player", view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value);
-        Assert.Equal(2, view.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!.Length);
-
-        view.GetString(NameId.Intern(LobbyTutorial.NameKey), required: true)!.Value = typed;
-        view.GetInteger(NameId.Intern(LobbyTutorial.CharacterIndexKey), required: true)!.Value = choice;
-        view.GetEvent(NameId.Intern(LobbyTutorial.CloseKey), required: true)!.Dispatch();
         Step(2);
-
-        Assert.True(shown.IsCompletedSuccessfully);
-        Assert.Equal(sent, string.Join(", ", profile.Sent.Select(static c => c switch
-        {
-            Vantor.Meta.Model.Commands.ChangeNameCommand rename => "name " + rename.Name,
-            Vantor.Meta.Model.SatchelModel.Commands.SelectCharacterCommand select => "character " + select.Id,
-            _ => c.GetType().Name,
-        })));
+        Assert.Equal(accepted, shown.IsCompletedSuccessfully);
+        Assert.Equal(sent, string.Join(", ", profile.Sent.Select(static c => c is Vantor.Meta.Model.Commands.ChangeNameCommand name ? "name " + name.Name : c.GetType().Name)));
     }
 
     [Fact]
-    public void The_rename_popup_names_the_characters_in_words_and_covers_the_lobbys_buttons_whole()
+    public void The_rename_popup_covers_the_lobbys_buttons_whole()
     {
         var catalog = Vantor.Content.SampleCatalog.Load();
         var view = Open(LobbyTutorial.RenamePath);
-        _ = new RenamePopup(new Game.Tests.StandIns.RecordingPlayerModel(catalog)).Show(view, CancellationToken.None);
+        _ = Vantor.Popups.MetaPopups.RenamePopup(new Game.Tests.StandIns.RecordingPlayerModel(catalog), true).Show(view, CancellationToken.None);
         Step(2);
 
-        var options = view.GetCollection(NameId.Intern(LobbyTutorial.CharactersKey), required: true)!;
-        Assert.Equal(["Knight", "Ranger"], Enumerable.Range(0, options.Length)
-            .Select(i => options.GetItem(i).GetString(NameId.Intern(LobbyTutorial.OptionKey), required: true)!.Value));
         var half = view.SceneObject.GetComponent<RenameView>()!.Box!.SizeDelta * 0.5f;
         foreach (var at in new[] { GameContent.BattlePosition, GameContent.QuitPosition })
         {

@@ -47,7 +47,9 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         using (var second = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile, "--mode", "satchel-short"))
         {
             second.WaitUntil(static r => r.Button("catcher") is not null);
-            second.ShotSettled("meta-tap.png", TimeSpan.FromSeconds(1.2), Inset(quit), Inset(battle));
+            // Taken while the popup stands: the look's choice replaces the lobby once it ends.
+            Thread.Sleep(200);
+            second.Shot("meta-tap.png");
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
             // The popup ends on its own once its delay has passed (a tap before that ends it sooner, as the popup's
@@ -55,7 +57,12 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             // field's focus away, so the step is awaited instead.
             WaitForStep(second, 3);
 
-            // Personalization: the focused name field takes the typed name, Done keeps it.
+            // Personalization: a new player first chooses a look, then the focused name field takes the typed name,
+            // Done keeps it.
+            var avatar = second.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
+            second.Click(avatar.Button("avatar/1")!.Value.Centre);
+            Thread.Sleep(300);
+            second.Click(second.Report.Button("confirm-avatar")!.Value.Centre);
             var done = second.WaitUntil(static r => r.Button("done") is not null).Button("done")!.Value;
             Thread.Sleep(500);
             second.Key("BackSpace", "Player".Length);
@@ -80,6 +87,8 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         third.CloseCleanly();
         Assert.DoesNotContain(third.Seen, static l => l.StartsWith("button done", StringComparison.Ordinal));
         var (_, kept) = PeerAccounts.OnlyPlayer(_profile);
+        var look = ((Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load()).GetDefinitions().AvatarDefinitionItems[1].ViewId;
+        Assert.Equal(look, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetString(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.AvatarAttr, string.Empty));
         Assert.Equal(("ada", 4), (kept.Profile.Name, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetInt(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.OnboardingStep, 0)));
         Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
     }

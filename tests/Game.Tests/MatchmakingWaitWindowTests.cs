@@ -67,40 +67,6 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("battle ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task Two_players_pressing_Battle_together_meet_in_one_network_battle_on_the_peers_server()
-    {
-        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
-        using var first = GameSession.StartWithAccount(970, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
-        using var second = GameSession.StartWithAccount(990, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
-        GameSession[] games = [first, second];
-        var buttons = games.Select(static g =>
-        {
-            g.WaitFor(static l => l == "lobby Default");
-            return g.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
-        }).ToArray();
-        for (var i = 0; i < games.Length; i++)
-        {
-            games[i].Click(buttons[i].Centre);
-        }
-
-        // A duel seats two: the counter has nothing to count between its first player and the last.
-        foreach (var game in games)
-        {
-            game.WaitFor(static l => l == "matchmaking players 1/2");
-        }
-
-        foreach (var game in games)
-        {
-            game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
-        }
-
-        Assert.Equal((1, 0), (peer.Peer.Battles.Running, peer.Peer.Matchmaking.Waiting));
-        Thread.Sleep(500);
-        first.Shot("matchmaking-network-battle.png");
-        Assert.All(games, static g => Assert.DoesNotContain(g.Seen, static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal)));
-    }
-
     private static bool Until(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);

@@ -1,74 +1,45 @@
 using Playhost;
+using ReactiveBindings;
 
 namespace Vantor.Presentation;
 
 /// <summary>
-/// A place of the lobby stage where content is shown: a mount point for a character and one for interface parts.
-/// While locked, it keeps what it shows: new content and clearing are refused.
+/// The lobby stage's content holder, set with the stage: the rig, the mount point of the shown character, the mount
+/// point of interface parts, the view model of the character's point and an optional effect shown while locked.
 /// </summary>
-public sealed class ContentPresenter : Behaviour
+public sealed class ContentPresenter
 {
-    public Transform? characterPoint;
-    public Transform? uiPoint;
+    public Transform? Rig;
+    public Transform? RobotMountPoint;
+    public Transform? UiMountPoint;
+    public ViewModelBase? RobotPointViewModel;
+    public SceneObject? lockedEffect;
 
-    public bool IsLocked { get; set; }
+    /// <summary>The locked state last set.</summary>
+    public bool IsLocked { get; private set; }
 
-    /// <summary>The character shown, or none.</summary>
-    public SceneObject? Character { get; private set; }
-
-    /// <summary>The interface part shown, or none.</summary>
-    public SceneObject? Ui { get; private set; }
-
-    /// <summary>Shows the character at its mount point (this object without one), in place of the one shown; false while locked.</summary>
-    public bool ShowCharacter(SceneObject character)
+    /// <summary>Keeps the state and shows or hides the locked effect; without an effect, nothing is shown.</summary>
+    public void SetIsLocked(bool isLocked)
     {
-        ArgumentNullException.ThrowIfNull(character);
-        if (IsLocked)
+        IsLocked = isLocked;
+        if (PlayhostObject.IsAlive(lockedEffect))
         {
-            return false;
+            lockedEffect!.SetActive(isLocked);
         }
-
-        Character = Mount(Character, character, characterPoint);
-        return true;
     }
 
-    /// <summary>Shows the interface part at its mount point, in place of the one shown; false while locked.</summary>
-    public bool ShowUi(SceneObject ui)
+    /// <summary>Destroys every child of the character's mount point, first one first.</summary>
+    public void Clear()
     {
-        ArgumentNullException.ThrowIfNull(ui);
-        if (IsLocked)
+        if (RobotMountPoint is null)
         {
-            return false;
+            return;
         }
 
-        Ui = Mount(Ui, ui, uiPoint);
-        return true;
-    }
-
-    /// <summary>Destroys what it shows; false while locked.</summary>
-    public bool Clear()
-    {
-        if (IsLocked)
+        // Destroying detaches at once, so the count falls with every pass.
+        while (RobotMountPoint.ChildCount > 0)
         {
-            return false;
+            PlayhostObject.Destroy(RobotMountPoint.GetChild(0).SceneObject);
         }
-
-        Destroy(Character);
-        Destroy(Ui);
-        Character = Ui = null;
-        return true;
-    }
-
-    private SceneObject Mount(SceneObject? shown, SceneObject content, Transform? point)
-    {
-        if (!ReferenceEquals(shown, content))
-        {
-            Destroy(shown);
-        }
-
-        content.Transform.SetParent(point ?? SceneObject.Transform);
-        content.Transform.LocalPosition = Vector3.Zero;
-        content.Transform.LocalRotation = Quaternion.Identity;
-        return content;
     }
 }

@@ -10,7 +10,7 @@ using static Vantor.Meta.Model.Catalog.MigrationSettings.NotificationConfig;
 namespace Vantor.Popups;
 
 /// <summary>The player's new name: accept sends exactly what was typed; the view checks it against the pattern.</summary>
-public sealed class RenamePopup : Popup
+public sealed class RenamePopup : Popup, IRenamePopup
 {
     public const string AcceptKey = "rename/accept";
     public const string RegexKey = "rename/regex";

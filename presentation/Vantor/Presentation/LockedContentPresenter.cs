@@ -13,7 +13,7 @@ public sealed class LockedContentPresenter : Presenter
     {
         ArgumentNullException.ThrowIfNull(viewModel);
         ArgumentNullException.ThrowIfNull(content);
-        Lifetime.Retain(() => content.IsLocked = false);
-        Lifetime.Retain(viewModel.GetBoolean(NameId.Intern(LockedKey), required: true), locked => content.IsLocked = locked);
+        Lifetime.Retain(() => content.SetIsLocked(false));
+        Lifetime.Retain(viewModel.GetBoolean(NameId.Intern(LockedKey), required: true), content.SetIsLocked);
     }
 }

@@ -408,7 +408,8 @@ public sealed class StartupTests
         {
             Vantor.Game.StartupScenes.BuildLobby();
             var map = Scene.FindFirstObjectOfType<MetaBootstrap>()!.screenMap!;
-            map.entries = [.. map.entries, new ScreenMapAsset.Entry { key = ScreenId.ProfileConflict, value = ConflictAddress }];
+            // A bare stand-in takes the shipped screen's place, in its place of the map: this test is about the start-up, not the screen.
+            map.entries = [.. map.entries.Select(static e => e.key == ScreenId.ProfileConflict ? new ScreenMapAsset.Entry { key = e.key, value = ConflictAddress } : e)];
         });
         harness.LoadRoot();
         try

@@ -96,7 +96,7 @@ public sealed class GameResultHandlersTests
         var error = await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.DoRequest(request, null));
 
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
-        Assert.Null(gateway.Peer.Peer.Store.GetGameResult("g-1"));
+        Assert.Null(gateway.Peer.Peer.Store.GetGameResult("g-1", me));
         Assert.Equal(versionBefore, (await gateway.Api.GetPlayer()).Version.Value);
     }
 

@@ -72,7 +72,7 @@ public sealed class MatchmakingHandlersTests
     }
 
     [Fact]
-    public async Task The_end_of_a_hosted_match_tells_its_players_sessions_and_nobody_elses_that_the_result_is_ready()
+    public async Task The_end_of_a_hosted_match_keeps_each_players_result_and_then_tells_their_sessions_and_nobody_elses()
     {
         // Nobody joins the battle server: its bots play the match through quickly.
         var settings = Settings with { Matchmaking = Settings.Matchmaking with { BattleTimeScale = 40 } };
@@ -81,9 +81,29 @@ public sealed class MatchmakingHandlersTests
         using var bob = await PeerPlayer.SignInAsync(peer);
         using var cid = await PeerPlayer.SignInAsync(peer);
         var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        ann.Api.OnGameResult += n => told.Enqueue("ann " + n.GameId.Value);
-        bob.Api.OnGameResult += n => told.Enqueue("bob " + n.GameId.Value);
+        // What a told client reads at once: its result is kept before it is told.
+        var readAtOnce = new System.Collections.Concurrent.ConcurrentQueue<Task<string>>();
+        void Hear(PeerPlayer player, string name) => player.Api.OnGameResult += n =>
+        {
+            told.Enqueue(name + " " + n.GameId.Value);
+            readAtOnce.Enqueue(Task.Run(async () => Assert.Single((await player.Api.GetGameResultForPostCombat(n.GameId)).GameResult.Participants).Id.Value));
+        };
+        Hear(ann, "ann");
+        Hear(bob, "bob");
         cid.Api.OnGameResult += n => told.Enqueue("cid " + n.GameId.Value);
+        // Ann and Bob have the new player's state and are past the tutorial (step 5, the last): their profiles select a character.
+        foreach (var id in new[] { ann.Id, bob.Id })
+        {
+            await peer.Peer.Engine.ExecuteAsync(id, Veltrix.Infrastructure.TransactionId.Generate(), new Vantor.Meta.Model.Commands.ActualizePlayerCommand(),
+                new Veltrix.Common.SeededRandom(7), null);
+            await peer.Peer.Engine.ExecuteAsync(id, Veltrix.Infrastructure.TransactionId.Generate(),
+                new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = 5 },
+                new Veltrix.Common.SeededRandom(7), null);
+        }
+
+        var versionsBefore = (peer.Peer.Store.GetPlayer(ann.Id)!.Version, peer.Peer.Store.GetPlayer(bob.Id)!.Version);
+        HostedGameEnd? ended = null;
+        peer.Peer.Battles.Finished += end => ended = end;
 
         Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
         var game = (await Found(() => bob.Api.FindGame(Lobby, Wants("satchel-duel")))).GameId.Value;
@@ -99,6 +119,29 @@ public sealed class MatchmakingHandlersTests
         await Until(() => peer.Peer.Battles.Running == 0);
         Assert.StartsWith("winner: ", peer.Peer.Battles.OutcomeOf(game), StringComparison.Ordinal);
         Assert.Equal(["ann " + game, "bob " + game], told.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal), (await Task.WhenAll(readAtOnce)).Order(StringComparer.Ordinal));
+
+        // Both play the character their profile selects (a new player's first), where the seats' defaults differ.
+        var sides = ended!.Statistics.SatchelPlayers.Where(p => p.PlayerId == ann.Id || p.PlayerId == bob.Id).Select(static p => p.CharacterBlueprint).ToArray();
+        Assert.Equal(2, sides.Length);
+        Assert.Equal(sides[0], sides[1]);
+
+        // Each player's result ran the battle-result rules once on that player.
+        Assert.True(peer.Peer.Store.GetPlayer(ann.Id)!.Version > versionsBefore.Item1);
+        Assert.True(peer.Peer.Store.GetPlayer(bob.Id)!.Version > versionsBefore.Item2);
+        var foreign = await Assert.ThrowsAsync<InvalidRequestException>(() => cid.Api.GetGameResultForPostCombat(new GameId(game)));
+        Assert.Equal("Game " + game + " has no result", foreign.Message);
+
+        // A client cannot save a result of its own for a server game.
+        var snapshot = (await ann.Api.GetPlayer()).Snapshot;
+        var statistics = new SatchelGameStatistics
+        {
+            SatchelPlayers = [new SatchelPlayerStatistics { Id = 1, PlayerId = ann.Id, PlayerName = "Ann", IsWinner = true, Lives = 2 }],
+            BattleModeId = "satchel-duel",
+        };
+        var saved = await Assert.ThrowsAsync<InvalidRequestException>(() =>
+            ann.Api.SaveGameResult(new GameId(game), new Dictionary<Veltrix.Domain.Model.Players.PlayerId, Veltrix.Domain.Model.Players.PlayerSnapshot> { [ann.Account.PlayerId] = snapshot }, statistics));
+        Assert.Contains("is a server game", saved.Message, StringComparison.Ordinal);
     }
 
     [Theory]

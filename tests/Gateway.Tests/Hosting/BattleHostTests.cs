@@ -1,5 +1,6 @@
 using Vantor.Content;
 using Vantor.Gateway.Hosting;
+using Vantor.Meta.Model;
 using Vantor.Server.Network;
 
 namespace Gateway.Tests.Hosting;
@@ -18,7 +19,12 @@ public sealed class BattleHostTests
     {
         await using var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromSeconds(idleSeconds), timeScale);
         var finished = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        host.Finished += (game, line, players) => finished.TrySetResult(game + " (" + string.Join(",", players) + "): " + line);
+        SatchelGameStatistics? statistics = null;
+        host.Finished += end =>
+        {
+            statistics = end.Statistics;
+            finished.TrySetResult(end.GameId + " (" + string.Join(",", end.Players) + "): " + end.Outcome);
+        };
 
         var port = await host.StartAsync("g-" + endsBy, "satchel-duel", [Seat("ann", 0)]);
         Assert.InRange(port, 1, 65535);
@@ -34,11 +40,18 @@ public sealed class BattleHostTests
         {
             Assert.StartsWith("g-winner (ann): winner: ", await finished.Task, StringComparison.Ordinal);
             Assert.StartsWith("winner: ", host.OutcomeOf("g-winner"), StringComparison.Ordinal);
+            // The statistics a result is kept from: the seat and the bot, the mode, and the winners the winning team's.
+            Assert.Equal("satchel-duel", statistics!.BattleModeId);
+            Assert.Equal(2, statistics.SatchelPlayers.Count);
+            Assert.Contains(statistics.SatchelPlayers, static p => p.PlayerId == "ann");
+            Assert.All(statistics.SatchelPlayers, p => Assert.Equal(p.Team == statistics.WinningTeam, p.IsWinner));
+            Assert.True(host.Hosts("g-winner"));
         }
         else
         {
             Assert.False(finished.Task.IsCompleted);
             Assert.Null(host.OutcomeOf("g-idle"));
+            Assert.False(host.Hosts("g-idle"));
         }
     }
 

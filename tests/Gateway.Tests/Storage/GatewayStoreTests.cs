@@ -118,6 +118,54 @@ public sealed class GatewayStoreTests : IDisposable
     }
 
     [Fact]
+    public void Game_results_kept_by_game_alone_are_kept_by_game_and_player_after_the_move()
+    {
+        string ann, bob;
+        using (var store = GatewayStore.Open(_folder))
+        {
+            ann = store.CreateAccount([1], [1], DateTimeOffset.UnixEpoch).PlayerId;
+            bob = store.CreateAccount([2], [2], DateTimeOffset.UnixEpoch).PlayerId;
+        }
+
+        using (var connection = Open())
+        {
+            using var schema = connection.CreateCommand();
+            // The results table as it was before a server game kept one result per player, with a saved local game.
+            schema.CommandText = $"""
+                DROP TABLE game_results;
+                CREATE TABLE game_results (game_id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+                    transaction_id TEXT NOT NULL, version_before INTEGER NOT NULL, version_after INTEGER NOT NULL, created_at INTEGER NOT NULL,
+                    events BLOB NOT NULL, attributes BLOB NOT NULL, events_compacted INTEGER NOT NULL);
+                CREATE INDEX game_results_by_player ON game_results(player_id);
+                INSERT INTO game_results VALUES ('local-1', '{ann}', 'game-result/local-1', 1, 2, 1700000000123, x'03', x'04', 0);
+                PRAGMA user_version = {GatewayStore.SchemaVersion - 1};
+                """;
+            schema.ExecuteNonQuery();
+        }
+
+        using (var store = GatewayStore.Open(_folder))
+        {
+            var kept = store.GetGameResult("local-1", ann)!;
+            Assert.Equal(("game-result/local-1", 2L, "04"), (kept.Transaction.TransactionId, kept.Transaction.VersionAfter, Convert.ToHexString(kept.Transaction.Attributes)));
+            Assert.Null(store.GetGameResult("local-1", bob));
+            Assert.True(store.HasGameResultOfAnother("local-1", bob));
+            Assert.False(store.HasGameResultOfAnother("local-1", ann));
+
+            // A server game keeps a result per player, each once.
+            var record = new TransactionRecord("game-result/g", 0, 1, DateTimeOffset.UnixEpoch, [], [], false);
+            Assert.True(store.AddGameResult(new GameResultRecord("g", ann, record)));
+            Assert.True(store.AddGameResult(new GameResultRecord("g", bob, record)));
+            Assert.False(store.AddGameResult(new GameResultRecord("g", bob, record with { VersionAfter = 9 })));
+            Assert.Equal(1L, store.GetGameResult("g", bob)!.Transaction.VersionAfter);
+
+            // A removed account takes its results with it, and leaves the others'.
+            Assert.True(store.RemoveAccount(bob));
+            Assert.Null(store.GetGameResult("g", bob));
+            Assert.NotNull(store.GetGameResult("g", ann));
+        }
+    }
+
+    [Fact]
     public void A_second_store_on_a_file_in_use_is_refused_naming_it_and_the_first_goes_on()
     {
         using var first = GatewayStore.Open(_folder);

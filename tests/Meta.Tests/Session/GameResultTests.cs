@@ -90,7 +90,7 @@ public sealed class GameResultTests : IDisposable
         Assert.IsType<InvalidRequestException>(failure);
         Assert.True(Assert.Single(reloads).Busy);
         Assert.False(Busy.MetaIsBusy);
-        Assert.NotNull(_session.Peer.Peer.Store.GetGameResult("local-2"));
+        Assert.NotNull(_session.Peer.Peer.Store.GetGameResult("local-2", _session.Model.PlayerId.Value));
     });
 
     public static TheoryData<string> Unanswered => new() { "cancelled", "reload fails", "unknown game" };

@@ -49,7 +49,7 @@ public sealed class LobbyScreenTests : IDisposable
             new Leaderboards.FakeLeaderboards(new FixedTime(During)));
         _ = _kernel.Push(new Services(_scenarios, _screens, _scenes, new FixedTime(During), _onboarding, models), CancellationToken.None);
         _ = _kernel.Push(new PlayerAttributesSyncService(_player, new WalletModel(_player)), CancellationToken.None);
-        var view = Model(SatchelLobbyView.Properties);
+        var view = Model(SatchelLobbyView.Properties, SatchelLobbyView.Collections);
         view.Write("screen/tavern-id", "before");
         var screen = view.SceneObject.AddComponent<SatchelLobbyScreen>();
         screen.viewModel = view;
@@ -73,8 +73,8 @@ public sealed class LobbyScreenTests : IDisposable
         view.Fire("screen/show-characters");
         view.Fire("screen/show-trophy-road");
         view.Fire("screen/show-setting");
-        Assert.Equal([(ScreenId.SatchelCollection, SatchelEquipmentScreenData.CollectionTab.Equipment), (ScreenId.SatchelCollection,
-                SatchelEquipmentScreenData.CollectionTab.Character), (ScreenId.TrophyRoad, default(SatchelEquipmentScreenData.CollectionTab?))],
+        Assert.Equal([(ScreenId.SatchelCollection, (int?)SatchelEquipmentScreen.Tabs.Equipment), (ScreenId.SatchelCollection,
+                (int?)SatchelEquipmentScreen.Tabs.Character), (ScreenId.TrophyRoad, null)],
             _screens.Shown.Select(static s => (s.Id, (s.Data as SatchelEquipmentScreenData?)?.Tab)));
         Assert.All(_screens.Shown, static s => Assert.True(s.SaveInHistory));
         Assert.IsType<ShowSettingsPopupScenario>(_scenarios.Runs[^1]);

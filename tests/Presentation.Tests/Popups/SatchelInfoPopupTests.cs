@@ -77,7 +77,7 @@ public sealed class SatchelInfoPopupTests : FrameFixture
         var definition = ((SatchelDefinitionCatalog)Catalog).GetDefinitions().CharacterDefinitionItems[0];
         var blueprint = Character(definition.Id);
         var data = new CharacterData(blueprint, definition, Catalog.Meta.GetDefinition(blueprint), 1, true, false, "tavern-1", 1);
-        var view = Model(new P("character/id", PropertyType.String), new("character/is-selected", PropertyType.Boolean),
+        var view = WithCollection("equipments", [new P("equipment/on-click", PropertyType.Event)], new P("character/id", PropertyType.String), new("character/is-selected", PropertyType.Boolean),
             new("character/is-unlocked", PropertyType.Boolean), new("character/unlock-tavern", PropertyType.String), new("character/stat/hp", PropertyType.String),
             new("character/stat/stamina", PropertyType.String), new("character/stat/stamina-regen", PropertyType.String),
             new("character-info/trigger/type", PropertyType.String), new("character-info/trigger/value", PropertyType.String),

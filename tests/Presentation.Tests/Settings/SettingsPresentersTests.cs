@@ -235,7 +235,7 @@ public sealed class SettingsPresentersTests : SettingsFixture
     [Fact]
     public void The_selection_lock_holds_the_content_holder_until_it_ends()
     {
-        var content = new SceneObject("content").AddComponent<ContentPresenter>();
+        var content = new ContentPresenter();
         var view = View(new P(LockedContentPresenter.LockedKey, PropertyType.Boolean));
         var presenter = (IDisposable)new LockedContentPresenter(view, content);
         Set(view, LockedContentPresenter.LockedKey, true);

@@ -66,10 +66,17 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         S("player/nickname"), S("player/avatar"), E("player/change-nickname"),
         S("tavern/id"), S("tavern/view-id"), S("tavern/index"), F("tavern/progress"),
         I("rating/amount"), I("leaderboard/score"), I("rating/target-amount"), E("rating/increase"),
-        S("character-info/id"), B("survey/is-available"), E("survey/show"), B("screen/discord-visible"), S("screen/discord-url"),
+        S("character-info/id"), S("character/stat/hp"), S("character/stat/stamina"), S("character/stat/stamina-regen"),
+        S("character-info/trigger/type"), S("character-info/trigger/value"), S("character-info/trigger/stat-id"), B("survey/is-available"), E("survey/show"), B("screen/discord-visible"), S("screen/discord-url"),
         B("screen/leaderboard/is-available"), I("leaderboard/position"), E("leaderboard/position/is-down"), E("leaderboard/position/is-up"),
         E("lobby/leaderboards"), B("leaderboard/is-available"), B("leaderboard/is-locked-by-level"), I("leaderboard/unlock-exp"),
         I("leaderboard/notification/count"), S("leaderboard/notification/type"), E("leaderboard/update-points"),
+    ];
+
+    /// <summary>The lists of the view model: the character panel's abilities.</summary>
+    public static Vantor.Battle.Utility.TableJson.Collection[] Collections =>
+    [
+        new("character-info/abilities", [S("ability/type"), S("ability/value"), S("ability/stat-id"), I("ability/charges"), S("ability/chance")]),
     ];
 
     public void Build(SatchelLobbyScreen screen, ViewModelBase model)
@@ -139,8 +146,11 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Backing(panel, Panel);
         var portrait = Place("portrait", panel, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(110, 110));
         Backing(portrait, Plain);
-        var id = Label("character id", panel, new Vector2(0.5f, 1), new Vector2(0, -128), new Vector2(200, 26), string.Empty, 18, Color.White);
+        var id = Label("character id", panel, new Vector2(0.5f, 1), new Vector2(0, -126), new Vector2(200, 22), string.Empty, 18, Color.White);
         Watch(model, () => id.Text = Str(model, "character-info/id"), ("character-info/id", T.String));
+        var stats = Label("character stats", panel, new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(200, 18), string.Empty, 14, Color.White);
+        Watch(model, () => stats.Text = "\u2665 " + Str(model, "character/stat/hp") + "  \u26a1 " + Str(model, "character/stat/stamina"),
+            ("character/stat/hp", T.String), ("character/stat/stamina", T.String));
         EventButton(model, "characters", panel, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(200, 44), "loc_lobby_characters",
             "screen/show-characters", Plain, 20);
     }

@@ -2,12 +2,10 @@ using Vantor.Services;
 
 namespace Vantor.Screens.Satchel;
 
-/// <summary>The collection screen's opening tab.</summary>
-public readonly record struct SatchelEquipmentScreenData(SatchelEquipmentScreenData.CollectionTab Tab) : IScreenData
+/// <summary>Which tab the satchel collection opens on: a <see cref="SatchelEquipmentScreen.Tabs"/> value.</summary>
+public readonly record struct SatchelEquipmentScreenData(int Tab) : IScreenData
 {
-    public enum CollectionTab
-    {
-        Character = 0,
-        Equipment = 1,
-    }
+    public static SatchelEquipmentScreenData CreateCharacters() => new((int)SatchelEquipmentScreen.Tabs.Character);
+
+    public static SatchelEquipmentScreenData CreateEquipments() => new((int)SatchelEquipmentScreen.Tabs.Equipment);
 }

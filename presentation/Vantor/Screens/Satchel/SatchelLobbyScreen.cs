@@ -76,9 +76,9 @@ public sealed class SatchelLobbyScreen : AbstractScreen
         Lifetime.Retain(startBattle);
         var context = (screens, (IViewModel)model);
         Lifetime.Retain(context.ShowScreenOnEvent(ScreenId.SatchelCollection, ShowEquipmentsId, StyleId.Default,
-            new SatchelEquipmentScreenData(SatchelEquipmentScreenData.CollectionTab.Equipment), true));
+            SatchelEquipmentScreenData.CreateEquipments(), true));
         Lifetime.Retain(context.ShowScreenOnEvent(ScreenId.SatchelCollection, ShowCharactersId, StyleId.Default,
-            new SatchelEquipmentScreenData(SatchelEquipmentScreenData.CollectionTab.Character), true));
+            SatchelEquipmentScreenData.CreateCharacters(), true));
         var scenario = _scenarioService;
         Lifetime.Retain(model.GetEvent(ShowSettingId, required: true), () => scenario.RunScenario(new ShowSettingsPopupScenario(), CancellationToken.None).Forget(Log));
         Lifetime.Retain(context.ShowScreenOnEvent(ScreenId.TrophyRoad, ShowTrophyRoadId, StyleId.Default, true));

@@ -43,7 +43,7 @@ public sealed class MetaSceneServiceTests : FrameFixture
     public void A_lobby_state_plays_its_timeline_on_the_held_definition_and_none_leaves_the_timeline_as_it_is()
     {
         var timeline = new SceneObject("stage timeline").AddComponent<TimelinePlayer>();
-        var presenter = new SceneObject("presenter").AddComponent<ContentPresenter>();
+        var presenter = new ContentPresenter();
         var authored = new MetaSceneDefinition { timeline = timeline, contentPresenter = presenter };
         var service = new MetaSceneService(authored);
         var mood = DataAsset.CreateInstance<TimelineAsset>();
@@ -64,26 +64,29 @@ public sealed class MetaSceneServiceTests : FrameFixture
     }
 
     [Fact]
-    public void A_locked_presenter_keeps_what_it_shows_and_an_unlocked_one_replaces_and_clears_it()
+    public void Clearing_destroys_every_mounted_child_and_the_locked_effect_follows_the_flag_only_when_set()
     {
-        var presenter = new SceneObject("presenter").AddComponent<ContentPresenter>();
-        presenter.characterPoint = new SceneObject("point").Transform;
-        var first = new SceneObject("first");
-        var second = new SceneObject("second");
+        var mount = new SceneObject("mount");
+        var children = Enumerable.Range(0, 3).Select(i => new SceneObject("child " + i)).ToArray();
+        foreach (var child in children)
+        {
+            child.Transform.SetParent(mount.Transform);
+        }
 
-        Assert.True(presenter.ShowCharacter(first));
-        Assert.Same(presenter.characterPoint, first.Transform.Parent);
-        presenter.IsLocked = true;
-        Assert.False(presenter.ShowCharacter(second));
-        Assert.False(presenter.Clear());
-        Assert.Same(first, presenter.Character);
+        var presenter = new ContentPresenter { RobotMountPoint = mount.Transform };
+        presenter.SetIsLocked(true);
+        presenter.Clear();
+        Assert.Equal(0, mount.Transform.ChildCount);
+        Assert.All(children, child => Assert.True(child.IsDestroyed));
+        presenter.Clear();
+        new ContentPresenter().Clear();
 
-        presenter.IsLocked = false;
-        Assert.True(presenter.ShowCharacter(second));
-        Assert.True(first.IsDestroyed);
-        Assert.True(presenter.Clear());
-        Assert.True(second.IsDestroyed);
-        Assert.Null(presenter.Character);
+        var effect = new SceneObject("locked effect");
+        presenter.lockedEffect = effect;
+        presenter.SetIsLocked(false);
+        Assert.False(effect.IsActive);
+        presenter.SetIsLocked(true);
+        Assert.True(effect.IsActive);
     }
 
     [Fact]

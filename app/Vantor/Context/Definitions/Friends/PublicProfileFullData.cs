@@ -31,12 +31,16 @@ public sealed class PublicProfileFullData
         Refresh(playerModel.Player ?? throw new InvalidOperationException("The player model holds no player yet"), now);
     }
 
+    /// <summary>No profile at all: not valid, every text empty and every number 0.</summary>
+    public PublicProfileFullData(DateTimeOffset now) => RefreshTime = now;
+
     public DateTimeOffset RefreshTime { get; private set; }
 
     /// <summary>The profile holds a real player: its inventory holds an item.</summary>
     public bool IsValid { get; private set; }
 
-    public PublicId PublicId { get; }
+    /// <summary>None for a profile that could not be read.</summary>
+    public PublicId? PublicId { get; }
 
     public string Name { get; private set; } = string.Empty;
 
@@ -51,6 +55,17 @@ public sealed class PublicProfileFullData
     public int MaxDamage { get; private set; }
 
     public string Avatar { get; private set; } = string.Empty;
+
+    // (first places or wins, battles) per battle kind; the battle modes here keep none of these kinds, so they stay 0.
+    public (int First, int Total) BattleRoyaleDuoBattles { get; init; }
+
+    public (int First, int Total) BattleRoyaleSoloBattles { get; init; }
+
+    public (int First, int Total) CrystalRushBattles { get; init; }
+
+    public (int First, int Total) BeaconRushBattles { get; init; }
+
+    public (int First, int Total) TeamDeathMatchBattles { get; init; }
 
     /// <remarks>The catalog is not read.</remarks>
     public void Refresh(ISatchelServerCatalog catalog, PublicProfile profile, DateTimeOffset now)

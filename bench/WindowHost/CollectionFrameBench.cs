@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework.Graphics;
+using Playhost;
+using Playhost.Desktop;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using TQ.Common.Playhost;
+using Vantor.Context.Model;
+using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Model;
+using Vantor.Screens.Content;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Bench.WindowHost;
+
+/// <summary>
+/// The collection screen's equipment tab as the game draws it, with every equipment item of the sample catalog in
+/// its list, scrolled from end to end and back each frame. Frame times (p50, p99), draw calls and quads per frame,
+/// and managed bytes per frame, beside a bare sprite-batch loop drawing as many quads in the same window, in
+/// interleaved rounds.
+/// </summary>
+public static class CollectionFrameBench
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int Rounds = 3;
+    private const int WarmFrames = 600;
+
+    // One pass from the top to the bottom of the list takes this many frames; then it goes back.
+    private const int FramesPerPass = 240;
+
+    public static int Run(string[] args)
+    {
+        var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 4;
+        var screenshot = args.Length > 1 ? args[1] : null;
+        using var host = new FrameHost();
+        host.RunOneFrame();
+        var run = new Driver(host);
+        run.Open();
+        var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "default";
+        Console.WriteLine(FormattableString.Invariant(
+            $"video driver: {driver}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores; LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}"));
+        Console.WriteLine(run.Describe());
+
+        var collection = new List<Sample>();
+        var bare = new List<Sample>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            host.Bare = false;
+            collection.Add(run.Measure(seconds));
+            host.Quads = (int)Math.Round(collection[^1].QuadsPerFrame);
+            host.Bare = true;
+            bare.Add(run.Measure(seconds));
+            host.Bare = false;
+        }
+
+        if (screenshot is not null)
+        {
+            host.RunOneFrame();
+            host.SaveFrame(screenshot);
+        }
+
+        Console.WriteLine("| Frame | p50 ms | p99 ms | fps at p50 | draw calls/frame | quads/frame | B/frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        for (var round = 0; round < Rounds; round++)
+        {
+            Console.WriteLine(collection[round].Row("collection frame, round " + (round + 1)));
+            Console.WriteLine(bare[round].Row("bare quads, round " + (round + 1)));
+        }
+
+        Application.Quit();
+        host.RunOneFrame();
+        return 0;
+    }
+
+    private readonly record struct Sample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
+    {
+        public string Row(string name) => FormattableString.Invariant(
+            $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
+    }
+
+    /// <summary>Opens the collection's template over the catalog's items and scrolls its equipment list.</summary>
+    private sealed class Driver(FrameHost host)
+    {
+        private readonly double[] _times = new double[100_000];
+        private SatchelCollectionView _view = null!;
+        private int _items;
+        private long _frame;
+
+        public void Open()
+        {
+            FrameSynchronizationContext.Install();
+            TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+            var catalog = (SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load();
+            Vantor.Game.GameArt.Register(catalog);
+            CollectionViews.RegisterTemplates();
+            var screen = Templates.Instantiate(CollectionViews.CollectionAddress);
+            var model = screen.GetComponent<ViewModel>()!;
+            model.GetString(NameId.Intern("screen/selected-tab"), required: true)!.Value = SatchelCollectionView.EquipmentTab;
+            var items = new Catalogued(catalog);
+            _items = items.GetEquipments().Count;
+            _ = new EquipmentCollectionPresenter(model, items, new NoScenarios(), null);
+            for (var i = 0; i < 10; i++)
+            {
+                host.RunOneFrame();
+            }
+
+            _view = screen.GetComponent<SatchelCollectionView>()!;
+        }
+
+        public string Describe() => FormattableString.Invariant(
+            $"equipment tab: {_items} items of the sample catalog, {_view.Equipments!.Content.ChildCount} rows made, one end-to-end pass every {FramesPerPass} frames");
+
+        public Sample Measure(double seconds)
+        {
+            for (var i = 0; i < WarmFrames; i++)
+            {
+                Frame();
+            }
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var frames = 0;
+            long drawCalls = 0;
+            long quads = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalMilliseconds;
+            while (clock.Elapsed.TotalSeconds < seconds && frames < _times.Length)
+            {
+                Frame();
+                var now = clock.Elapsed.TotalMilliseconds;
+                _times[frames++] = now - last;
+                last = now;
+                drawCalls += host.LastDrawCalls;
+                quads += host.LastQuads;
+            }
+
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            Array.Sort(_times, 0, frames);
+            return new Sample(_times[frames / 2], _times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames, quads / (double)frames, bytes);
+        }
+
+        private void Frame()
+        {
+            if (!host.Bare)
+            {
+                // A triangle wave: top to bottom, then back.
+                var phase = (float)(_frame++ % (2 * FramesPerPass)) / FramesPerPass;
+                _view.Equipments!.Scroll.VerticalNormalizedPosition = phase <= 1 ? 1 - phase : phase - 1;
+            }
+
+            host.RunOneFrame();
+        }
+    }
+
+    /// <summary>Every equipment item of the catalog as a collection entry nobody owns yet.</summary>
+    private sealed class Catalogued : ICollectionModel
+    {
+        private readonly List<EquipmentData> _equipments = [];
+
+        public Catalogued(SatchelDefinitionCatalog catalog)
+        {
+            catalog.GetRegistry(out QorPlay.Catalog.Registry<EquipmentBlueprint> registry);
+            foreach (var definition in catalog.GetDefinitions().EquipmentDefinitionItems)
+            {
+                if (registry.TryGetBlueprint(definition.Id, out var blueprint))
+                {
+                    _equipments.Add(new EquipmentData(blueprint, definition, null, "tavern", 1, [blueprint]));
+                }
+            }
+        }
+
+        public IReadOnlyList<EquipmentData> GetEquipments() => _equipments;
+
+        public IReadOnlyList<CharacterData> GetCharacters() => [];
+
+        public List<EquipmentData> GetCharacterEquipments(string characterId) => [];
+
+        public EquipmentData GetEquipmentById(string id) => default;
+
+        public CharacterData GetCharacterById(string id) => default;
+    }
+
+    private sealed class NoScenarios : IScenarioService
+    {
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario => Task.FromResult(scenario);
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => false;
+    }
+
+    /// <summary>The desktop host at 1280 × 720, vsync off and unthrottled; in bare mode it draws plain quads and runs no scene.</summary>
+    private sealed class FrameHost : DesktopHost
+    {
+        private readonly Vector2[] _positions = new Vector2[20_000];
+        private Texture2D _tile = null!;
+
+        public FrameHost()
+            : base(new HostOptions { Title = "collection frame", Width = Width, Height = Height, TargetFramesPerSecond = 0, Resizable = false })
+        {
+            Loaded += _ => Build();
+        }
+
+        public bool Bare { get; set; }
+
+        public int Quads { get; set; }
+
+        public int LastDrawCalls { get; private set; }
+
+        public long LastQuads { get; private set; }
+
+        protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+        {
+            if (!Bare)
+            {
+                base.Update(gameTime);
+            }
+        }
+
+        protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+        {
+            if (Bare)
+            {
+                var before = GraphicsDevice.Metrics;
+                GraphicsDevice.Clear(XColor.Black);
+                var batch = Renderer.Batch;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                for (var i = 0; i < Math.Min(Quads, _positions.Length); i++)
+                {
+                    batch.Draw(_tile, new XRectangle((int)_positions[i].X, (int)_positions[i].Y, 24, 24), XColor.White);
+                }
+
+                batch.End();
+                var used = GraphicsDevice.Metrics - before;
+                LastDrawCalls = (int)used.DrawCount;
+                LastQuads = used.SpriteCount;
+                return;
+            }
+
+            base.Draw(gameTime);
+            LastDrawCalls = Renderer.LastFrame.DrawCalls;
+            LastQuads = Renderer.LastFrame.Quads;
+        }
+
+        private void Build()
+        {
+            var tile = Playhost.Texture.Generate("tile", 32, 32, (x, y) => new Playhost.Color(x / 31f, y / 31f, 0.5f, 1));
+            _tile = Renderer.GpuTexture(tile)!;
+            var random = new Random(7);
+            for (var i = 0; i < _positions.Length; i++)
+            {
+                _positions[i] = new Vector2(random.Next(0, Width - 24), random.Next(0, Height - 24));
+            }
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.UI;
+using P = Vantor.Battle.Utility.TableJson.Property;
+using C = Vantor.Battle.Utility.TableJson.Collection;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>
+/// The templates of the friends, squad, profile, profile conflict and game mode screens, built in code: each holds its
+/// screen, its view model and the view that draws it once attached.
+/// </summary>
+public static class SocialViews
+{
+    public const string FriendsAddress = "Screens/Friends";
+    public const string SquadAddress = "Screens/Squad";
+    public const string ProfileAddress = "Screens/Profile";
+    public const string ProfileConflictAddress = "Screens/SaveProgress";
+    public const string ModeAddress = "Screens/Mode";
+
+    /// <summary>Every text key the views show; the shipped tables carry each one.</summary>
+    public static readonly string[] TextKeys =
+    [
+        "loc_friends_title", "loc_friends_share", "loc_friends_copy", "loc_friends_add", "loc_friends_confirm_all", "loc_friends_cancel_all",
+        "loc_friends_added", "loc_friends_not_found", "loc_friends_limit", "loc_friends_error", "loc_friends_deleted", "loc_friends_public_id",
+        "loc_friends_tab_friends", "loc_friends_tab_requests", "loc_friends_delete", "loc_friends_invite", "loc_friends_row", "loc_friends_reject",
+        "loc_friends_confirm", "loc_friends_request_row", "loc_friends_accepted", "loc_friends_share_text",
+        "loc_friends_status_none", "loc_friends_status_offline", "loc_friends_status_menu", "loc_friends_status_matchmaking", "loc_friends_status_battle",
+        "loc_squad_title", "loc_squad_leave", "loc_squad_friends", "loc_squad_joined", "loc_squad_rejected", "loc_squad_left", "loc_squad_invited",
+        "loc_squad_full", "loc_squad_cooldown", "loc_squad_summary", "loc_squad_kick", "loc_squad_recall", "loc_squad_slot", "loc_squad_slot_empty",
+        "loc_squad_slot_notavailable", "loc_squad_friend_row",
+        "loc_profile_title", "loc_profile_id", "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_unavailable", "loc_profile_line",
+        "loc_profile_statistics", "loc_profile_is_friend", "loc_profile_incoming", "loc_profile_outgoing", "loc_profile_not_friend",
+        "loc_conflict_title", "loc_conflict_hint", "loc_conflict_support", "loc_conflict_no_choice", "loc_conflict_keep", "loc_conflict_row",
+        "loc_conflict_local", "loc_conflict_remote",
+        "loc_modes_title", "loc_modes_level", "loc_modes_info", "loc_modes_row", "loc_modes_next", "loc_modes_unlock", "loc_modes_state_none",
+        "loc_modes_state_active", "loc_modes_state_comingsoon", "loc_modes_state_hidden", "loc_modes_state_locked", "loc_modes_state_new",
+    ];
+
+    internal static readonly P[] Friend =
+    [
+        S("friend/player-id"), S("friend/name"), S("friend/division"), I("friend/rating"), S("friend/avatar/id"), S("friend/status"),
+        I("friend/sorting-value"), E("friend/to-squad"), E("friend/delete"), E("friend/to-profile"), Size(),
+    ];
+
+    public static void RegisterTemplates()
+    {
+        Templates.Register(FriendsAddress, static () => Build<FriendsScreen, FriendsView>("friends screen", FriendsTable()));
+        Templates.Register(SquadAddress, static () => Build<SquadScreen, SquadView>("squad screen", SquadTable()));
+        Templates.Register(ProfileAddress, static () => Build<PlayerProfileScreen, PlayerProfileView>("profile screen", ProfileTable()));
+        Templates.Register(ProfileConflictAddress, static () => Build<ProfileConflictScreen, ProfileConflictView>("profile conflict screen", ConflictTable()));
+        Templates.Register(ModeAddress, static () => Build<GameModeScreen, GameModeView>("game mode screen", ModeTable()));
+    }
+
+    public static void UnregisterTemplates()
+    {
+        foreach (var entry in ScreenEntries)
+        {
+            Templates.Unregister(entry.value);
+        }
+    }
+
+    /// <summary>The lobby map's entries of the five screens.</summary>
+    public static ScreenMapAsset.Entry[] ScreenEntries =>
+    [
+        new ScreenMapAsset.Entry { key = ScreenId.Friends, value = FriendsAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.Squad, value = SquadAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.Profile, value = ProfileAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.ProfileConflict, value = ProfileConflictAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.Mode, value = ModeAddress },
+    ];
+
+    public static Table FriendsTable() => TableJson.BuildTree([
+            E("screen/back"), E("screen/home"), S("screen/tab"), B("meta/is-busy"), S("public-id"), E("button/share"), E("button/copy"),
+            E("button/add-friend"), B("friends/limit-reached"), E("floating/add/success"), E("floating/add/not-found"), E("floating/add/limit-reached"),
+            E("floating/add/common-error"), E("floating/delete/success"), I("friends/current-amount"), E("requests/confirm-all"), E("requests/cancel-all"),
+            I("notification/count"), E("requests/on-show"),
+        ],
+        new C("friends/list", Friend),
+        new C("requests/list", [.. Friend, B("friend/request/is-active"), E("friend/request/confirm"), E("friend/request/reject")]));
+
+    public static Table SquadTable() => TableJson.BuildTree([
+            E("screen/back"), S("squad/game-mode"), S("squad/game-event"), B("squad/ready-for-battle"), I("squad/max-team-size"), E("floating/next"),
+            S("floating/player-name"), E("floating/event/player-joined"), E("floating/event/player-rejected"), E("floating/event/player-left"),
+            B("player/is-squad-leader"), S("squad/leader"), B("squad/created"), I("squad/current-size"), E("squad/leave"), I("friends/current-amount"),
+            .. Enum.GetNames<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static n => E("SquadInvitationResult." + n)),
+        ],
+        new C("squad/members", [
+            S("squad-member/id"), S("squad-member/name"), S("squad-member/division"), S("squad-member/state"), S("squad-member/avatar/id"),
+            I("squad-member/rating"), I("squad-member/index"), B("squad-member/invited-by-player"), E("squad-member/to-profile"), E("squad-member/kick"),
+            E("squad-member/recall"), S("squad-member/matchmaking-status"), Size(),
+        ]),
+        new C("friends/list", [.. Friend, S("friend/squad-status")]));
+
+    public static Table ProfileTable() => TableJson.BuildTree([
+            E("screen/back"), B("meta/is-busy"), S("player/nickname"), S("player/id"), B("is-self-profile"), B("player/profile-not-availible"),
+            E("event/copy-id"), E("floating/nickname-updated"), I("player/rating"), S("player/division"), I("player/stats/eliminations"),
+            I("player/stats/max-damage"), I("player/stats/duo/first"), I("player/stats/duo/total"), I("player/stats/solo/first"),
+            I("player/stats/solo/total"), I("player/stats/group-victories"), S("avatar/id"), B("is-friend"), E("event/friend/delete-friend"),
+            E("floating/friend-deleted"), B("has-incoming-request"), B("has-outgoing-request"), E("event/friend/add"), E("event/friend/accept-request"),
+            E("floating/friend-request-sent"), E("floating/friend-accepted-request"), E("floating/list-is-full"), E("floating/player-not-found"),
+            E("floating/common-error"), E("event/to-avatars"), E("rename/show"),
+        ],
+        new C("player/stats/group-victories/gamemodes", [S("mode-id"), I("mode-win"), I("mode-total-matches")]));
+
+    public static Table ConflictTable() => TableJson.BuildTree([
+            E("on-choice-error"), I("help/notification/count"), E("help/show"), E("help/show-tech"), E("help/popup"),
+        ],
+        new C("profiles", [
+            S("social-network-id"), S("type"), S("gc-nickname"), S("nickname"), I("exp"), S("division"), I("currency/hard"), I("currency/soft"),
+            S("player-id"), S("avatar/id"), S("last-activity"), E("on-copy"), E("on-choose"), Size(),
+        ]));
+
+    public static Table ModeTable() => TableJson.BuildTree([
+            E("on-update"), E("screen/back"), E("screen/home"), S("modes/current-mode"), E("modes/info-click"), S("modes/info-event"), I("player/level"),
+        ],
+        new C("modes/items", [
+            S("mode/mode"), S("mode/game-event"), S("mode/state"), B("mode/show"), F("mode/timer"), B("mode/only-one-mode"), B("mode/unlock-in-division"),
+            B("mode/unlock-division"), I("mode/unlock-stars"), B("mode/notification/is-active"), S("mode/notification/type"), B("mode/is-event"),
+            E("mode/on-update"), E("mode/new-on-click"), S("mode/squad-state"), Size(),
+        ], new C("mode/list", [S("id"), B("is-unlocked"), I("unlock-level")])));
+
+    private static SceneObject Build<TScreen, TView>(string name, Table table)
+        where TScreen : AbstractScreen, new()
+        where TView : Behaviour, new()
+    {
+        var canvas = Canvas.Create(name);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
+        canvas.SceneObject.AddComponent<TScreen>();
+        canvas.SceneObject.AddComponent<TView>();
+        return canvas.SceneObject;
+    }
+
+    private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
+
+    private static P B(string id) => new(id, PropertyType.Boolean);
+
+    private static P I(string id) => new(id, PropertyType.Integer);
+
+    private static P F(string id) => new(id, PropertyType.Float);
+
+    private static P S(string id) => new(id, PropertyType.String);
+
+    private static P E(string id) => new(id, PropertyType.Event);
+}

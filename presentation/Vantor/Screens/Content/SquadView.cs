@@ -1,0 +1,134 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>The squad screen: its slots, its game mode and state, leave, the notices, and the friends to invite.</summary>
+public sealed class SquadView : CodeBuiltView
+{
+    public WidgetList? Slots { get; private set; }
+
+    public WidgetList? Friends { get; private set; }
+
+    public TextLabel? Summary { get; private set; }
+
+    internal FloatingLine? Floating { get; private set; }
+
+    protected override void Build(RectTransform root)
+    {
+        Label("title", root, Top, new Vector2(0, -40), new Vector2(600, 50), Text("loc_squad_title"), 32, Color.White);
+        EventButton("back", root, new Vector2(0, 1), new Vector2(90, -40), new Vector2(140, 50), "loc_leaderboards_back", "screen/back", Plain);
+        var leave = EventButton("leave-squad", root, new Vector2(1, 1), new Vector2(-90, -40), new Vector2(140, 50), "loc_squad_leave", "squad/leave", Plain);
+        Summary = Label("summary", root, Top, new Vector2(0, -95), new Vector2(760, 36), string.Empty, 20, Color.White);
+        var slots = Place("slots", root, Top, new Vector2(0, -230), new Vector2(760, 200));
+        Backing(slots, Panel);
+        Slots = WidgetList.Column(Place("rows", slots, Middle, Vector2.Zero, new Vector2(740, 190)), Model, "squad/members", 740,
+            buildRow: ActionRow.BuildActionRow<SquadSlotRow>);
+        Label("friends", root, Middle, new Vector2(0, -80), new Vector2(760, 30), Text("loc_squad_friends"), 20, Color.White);
+        var friends = Place("friend rows", root, Middle, new Vector2(0, -190), new Vector2(760, 190));
+        Backing(friends, Panel);
+        Friends = WidgetList.Column(Place("rows", friends, Middle, Vector2.Zero, new Vector2(740, 180)), Model, "friends/list", 740,
+            buildRow: ActionRow.BuildActionRow<SquadFriendRow>);
+
+        Floating = FloatingLine.Build(root, Model, Text, Keep, ("floating/event/player-joined", "loc_squad_joined"),
+            ("floating/event/player-rejected", "loc_squad_rejected"), ("floating/event/player-left", "loc_squad_left"),
+            ("SquadInvitationResult.Success", "loc_squad_invited"), ("SquadInvitationResult.SquadFull", "loc_squad_full"),
+            ("SquadInvitationResult.ModeLimit", "loc_squad_full"), ("SquadInvitationResult.Cooldown", "loc_squad_cooldown"));
+        // A notice names its player; the next one waits until this one has been on screen.
+        if (Model.GetEvent(NameId.Intern("floating/event/player-joined"), required: false) is not null)
+        {
+            Keep(new NextNotice(Model));
+        }
+
+        Watch(Model, () =>
+            {
+                Summary.Text = Format("loc_squad_summary", Int(Model, "squad/current-size"), Str(Model, "squad/game-event"), Str(Model, "squad/game-mode"),
+                    Int(Model, "squad/max-team-size"));
+                leave.SetActive(Bool(Model, "squad/created"));
+            },
+            ("squad/current-size", T.Integer), ("squad/game-event", T.String), ("squad/game-mode", T.String), ("squad/max-team-size", T.Integer),
+            ("squad/created", T.Boolean));
+    }
+
+    // The notices' texts take the name from "floating/player-name"; the view asks for the next one at once.
+    private sealed class NextNotice : IDisposable
+    {
+        private readonly List<IDisposable> _subscriptions = [];
+
+        public NextNotice(IViewModel model)
+        {
+            foreach (var key in new[] { "floating/event/player-joined", "floating/event/player-rejected", "floating/event/player-left" })
+            {
+                if (model.GetEvent(NameId.Intern(key), required: false) is { } shown && shown.Subscribe(new Next(model)) is { } subscription)
+                {
+                    _subscriptions.Add(subscription);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var subscription in _subscriptions)
+            {
+                subscription.Dispose();
+            }
+        }
+
+        private sealed class Next(IViewModel model) : ISubscriber
+        {
+            public void OnChanged() => _ = Later(model);
+
+            private static async Task Later(IViewModel model)
+            {
+                for (var i = 0; i < 120; i++)
+                {
+                    await TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
+                }
+
+                model.GetEvent(NameId.Intern("floating/next"), required: false)?.Dispatch();
+            }
+        }
+    }
+}
+
+/// <summary>A place in the squad: who holds it, or that it is free or closed to the mode.</summary>
+public sealed class SquadSlotRow : ActionRow
+{
+    protected override string? ClickKey => "squad-member/to-profile";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("squad-member/name", T.String), ("squad-member/state", T.String), ("squad-member/rating", T.Integer), ("squad-member/index", T.Integer),
+            ("squad-member/matchmaking-status", T.String)];
+
+    protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
+        [Fire("kick", "loc_squad_kick", "squad-member/kick"), Fire("recall", "loc_squad_recall", "squad-member/recall")];
+
+    protected override string Describe(IViewModel item)
+    {
+        var state = Str(item, "squad-member/state");
+        var place = (Int(item, "squad-member/index") + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+        return state is "Empty" or "NotAvailable"
+            ? place + ".  " + Text("loc_squad_slot_" + state.ToLowerInvariant())
+            : Format("loc_squad_slot", place, Str(item, "squad-member/name"), Int(item, "squad-member/rating"), state);
+    }
+}
+
+/// <summary>A friend on the squad screen, with the squad's status for that friend.</summary>
+public sealed class SquadFriendRow : ActionRow
+{
+    protected override string? ClickKey => "friend/to-profile";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("friend/name", T.String), ("friend/rating", T.Integer), ("friend/status", T.String), ("friend/squad-status", T.String)];
+
+    protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
+        [Fire("to-squad", "loc_friends_invite", "friend/to-squad")];
+
+    protected override string Describe(IViewModel item) =>
+        Format("loc_squad_friend_row", Str(item, "friend/name"), Int(item, "friend/rating"), Text("loc_friends_status_" + Str(item, "friend/status")),
+            Str(item, "friend/squad-status"));
+}

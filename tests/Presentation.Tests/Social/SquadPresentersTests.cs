@@ -1,0 +1,134 @@
+using Vantor.Definitions;
+using Vantor.Definitions.Squads;
+using Vantor.Model;
+using Vantor.Model.Squad;
+using Vantor.Presentation.Squad;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Squads;
+using Veltrix.Domain.Model.Squads.Events;
+using static Presentation.Tests.Social.Social;
+using static Presentation.Tests.Views;
+using C = Vantor.Battle.Utility.TableJson.Collection;
+
+namespace Presentation.Tests.Social;
+
+public sealed class SquadPresentersTests
+{
+    private readonly TestSupport.StubPlayerModel _player = Leaderboards.LeaderboardFixture.PlayerModel();
+    private readonly FakeSquads _squads = new();
+    private readonly FakeFriends _friends = new();
+    private readonly FakeProfiles _profiles = new();
+    private readonly FakeGameEvents _events = new();
+    private readonly AnsweringScenarios _scenarios = new();
+
+    private static ReactiveBindings.ViewModel SquadView() => Model([
+            I("squad/members-count"), I("squad/max-members-count"), I("squad/online-count"), B("squad/created"), I("squad/current-size"), E("squad/leave"),
+            B("player/is-squad-leader"), S("squad/leader"), E("floating/next"), S("floating/player-name"), E("floating/event/player-joined"),
+            E("floating/event/player-left"), I("friends/current-amount"), E("SquadInvitationResult.Success"), E("SquadInvitationResult.ModeLimit"),
+        ],
+        new C("squad/members", [
+            S("squad-member/id"), S("squad-member/name"), S("squad-member/division"), S("squad-member/state"), S("squad-member/avatar/id"),
+            I("squad-member/rating"), I("squad-member/index"), B("squad-member/invited-by-player"), E("squad-member/to-profile"), E("squad-member/kick"),
+            E("squad-member/recall"), S("squad-member/matchmaking-status"),
+        ]),
+        new C("friends/list", [.. FriendKeys, S("friend/squad-status")]));
+
+    private string Me => _player.PlayerId.Value;
+
+    [Fact]
+    public void Without_a_squad_the_player_alone_leads_a_squad_of_one()
+    {
+        _friends.Add(Friend("ann", "Ann"), Friend("bob", "Bob", location: LocationOnlineStatus.Offline), Friend("cat", "Cat", squadSize: 2));
+        var view = SquadView();
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var matchmaking = new SquadMatchmakingModel(_player, _events, _squads);
+        using var entry = (IDisposable)new SquadEntryPresenter(_squads, _friends, view);
+        using var state = (IDisposable)new SquadStatePresenter(_squads, _scenarios, view);
+        using var slots = (IDisposable)new SquadMembersPresenter(matchmaking, members, _scenarios, view);
+
+        // Ann alone is free to join: Bob is offline, Cat is in a squad of two.
+        Assert.Equal((1, 4, 1, false, 1), (view.Int("squad/members-count"), view.Int("squad/max-members-count"), view.Int("squad/online-count"),
+            view.Bool("squad/created"), view.Int("squad/current-size")));
+        Assert.Equal((Me, true), (view.Text("squad/leader"), view.Bool("player/is-squad-leader")));
+        Assert.Equal(["Self", "Empty", "NotAvailable", "NotAvailable"], view.Items("squad/members").Select(static s => s.Text("squad-member/state")));
+
+        using var states = (IDisposable)new SquadMatchMembersPresenter(_player, _squads, view);
+        Assert.Equal(Enumerable.Repeat("None", 4), view.Items("squad/members").Select(static s => s.Text("squad-member/matchmaking-status")));
+    }
+
+    [Theory]
+    [InlineData(1, new[] { "Self", "NotAvailable", "NotAvailable", "NotAvailable" })]
+    [InlineData(3, new[] { "Self", "Member", "Empty", "NotAvailable" })]
+    [InlineData(4, new[] { "Self", "Member", "Empty", "Empty" })]
+    public void The_places_past_the_members_are_free_up_to_the_team_size_and_closed_beyond(int teamSize, string[] expected)
+    {
+        _events.TeamSize = teamSize;
+        _profiles.Add(Profile("ann", "Ann", 700));
+        _squads.Install(new FakeSquad(Me, "ann"));
+        var view = SquadView();
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var matchmaking = new SquadMatchmakingModel(_player, _events, _squads);
+        using var slots = (IDisposable)new SquadMembersPresenter(matchmaking, members, _scenarios, view);
+
+        var shown = view.Items("squad/members");
+        Assert.Equal(expected, shown.Select(static s => s.Text("squad-member/state")));
+        Assert.Equal(Enumerable.Range(0, 4), shown.Select(static s => s.Int("squad-member/index")));
+        if (teamSize > 1)
+        {
+            // The leader may kick a member.
+            shown[1].Fire("squad-member/kick");
+            var kick = Assert.IsType<SquadMemberKickScenario>(Assert.Single(_scenarios.Runs));
+            Assert.Equal(("ann", "Ann"), (kick.PlayerId!.Value, kick.PlayerName));
+        }
+    }
+
+    [Fact]
+    public void Notices_show_one_at_a_time_until_the_view_asks_for_the_next()
+    {
+        _profiles.Add(Profile("ann", "Ann"));
+        var squad = new FakeSquad(Me, "ann");
+        _squads.Install(squad);
+        var view = SquadView();
+        var names = new List<string>();
+        var joined = view.Count("floating/event/player-joined");
+        var left = view.Count("floating/event/player-left");
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var presenter = (IDisposable)new SquadMemberEventsPresenter(members, _squads, view);
+
+        // A rejection has no notice in this view: it is dropped when its turn comes.
+        squad.Notify(new PlayerJoined(new PlayerId("ann"), DateTime.UnixEpoch, ReadonlyBundle.Empty),
+            new InviteRejected(new PlayerId("bob"), default, default), new PlayerLeft(new PlayerId("zed")));
+        Assert.Equal((1, 0, "Ann"), (joined(), left(), view.Text("floating/player-name")));
+
+        view.Fire("floating/next");
+        Assert.Equal((1, 0), (joined(), left()));
+        view.Fire("floating/next");
+        // No profile for Zed: his id stands in for the name.
+        Assert.Equal((1, 1, "zed"), (joined(), left(), view.Text("floating/player-name")));
+        view.Fire("floating/next");
+        Assert.Equal((1, 1), (joined(), left()));
+    }
+
+    [Fact]
+    public void The_friend_list_shows_each_friends_squad_status_and_an_invitation_raises_its_result()
+    {
+        _events.TeamSize = 4;
+        _friends.Add(Friend("ann", "Ann"), Friend("cat", "Cat", squadSize: 2), Friend("dan", "Dan", squadSize: 3));
+        var squad = new FakeSquad(Me);
+        squad.Statuses["dan"] = SquadPlayerStatus.Invited;
+        _squads.Install(squad);
+        _scenarios.Answer = static s => s is SquadInvitationScenario i ? i with { Result = SquadInvitationResult.Success } : s;
+        var view = SquadView();
+        var success = view.Count("SquadInvitationResult.Success");
+        using var squadFriends = new SquadFriendsModel(_player, _events, _squads);
+        using var presenter = (IDisposable)new FriendsSquadListPresenter(squadFriends, _friends, _scenarios, view);
+
+        var rows = view.Items("friends/list");
+        Assert.Equal(["NotInvited", "Forbidden", "Invited"], rows.Select(static r => r.Text("friend/squad-status")));
+
+        rows[0].Fire("friend/to-squad");
+        Assert.Equal(1, success());
+        Assert.Equal("ann", Assert.IsType<SquadInvitationScenario>(Assert.Single(_scenarios.Runs)).PlayerId!.Value);
+    }
+}
