@@ -32,7 +32,7 @@ public sealed class LobbyWindowTests
             Saw(game, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'lobbyist' ", StringComparison.Ordinal));
             Saw(game, static l => l.StartsWith("meta: lobby tavern ", StringComparison.Ordinal) && l.EndsWith(" level 1", StringComparison.Ordinal));
             Saw(game, static l => l == "meta: lobby rating 0");
-            var rename = game.WaitUntil(static r => r.Button("rename") is not null && r.Button("battle") is not null).Button("rename")!.Value;
+            var rename = game.WaitUntil(static r => r.Button("change-nickname") is not null && r.Button("battle") is not null).Button("change-nickname")!.Value;
             Thread.Sleep(500);
             game.Shot("lobby.png");
 

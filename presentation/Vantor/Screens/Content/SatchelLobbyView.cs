@@ -126,7 +126,7 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         // Straight under the screen, where tests and the report find it by name.
         var name = Label(PlayerNameLabel, root, TopLeft, new Vector2(100, -22), new Vector2(220, 32), string.Empty, 22, Color.White, TextAnchor.MiddleLeft);
         Watch(model, () => name.Text = Str(model, "player/nickname"), ("player/nickname", T.String));
-        EventButton(model, "rename", header, TopLeft, new Vector2(310, -10), new Vector2(100, 32), "loc_lobby_rename", "player/change-nickname", Plain, 16);
+        EventButton(model, "change-nickname", header, TopLeft, new Vector2(310, -10), new Vector2(100, 32), "loc_lobby_rename", "player/change-nickname", Plain, 16);
         Tavern = Label("tavern", header, TopLeft, new Vector2(84, -46), new Vector2(326, 26), string.Empty, 18, Color.White, TextAnchor.MiddleLeft);
         Watch(model, () => Tavern.Text = Format("loc_lobby_tavern_line", Str(model, "tavern/id"), Str(model, "tavern/index")),
             ("tavern/id", T.String), ("tavern/index", T.String));
