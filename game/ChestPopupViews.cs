@@ -30,7 +30,7 @@ public static class ChestPopupViews
     public const string ChancesAddress = "UI/Popups/ChestChances";
 
     // Every key a chest popup of any kind writes: one table serves them all, so a kind never misses a key of another.
-    private static readonly P[] ChestKeys =
+    internal static readonly P[] ChestKeys =
     [
         new(ChestInfoPresentationUtils.IdKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.ChestIdKey.ToString(), PropertyType.String),
         new(ChestInfoPresentationUtils.IsActiveKey.ToString(), PropertyType.Boolean), new(ChestInfoPresentationUtils.ViewIdKey.ToString(), PropertyType.String),

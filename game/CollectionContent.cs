@@ -7,6 +7,7 @@ using Vantor.Popups.Satchel;
 using Vantor.Screens.Content;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Game;
 
@@ -105,11 +106,4 @@ public static class CollectionContent
         return canvas.SceneObject;
     }
 
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P E(string id) => new(id, PropertyType.Event);
 }

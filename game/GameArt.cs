@@ -27,6 +27,7 @@ public static class GameArt
     public const string ChestsMap = "Art/Maps/Chests";
     public const string RewardsMap = "Art/Maps/Rewards";
     public const string CharactersMap = "Art/Maps/Characters";
+    public const string ShopMap = "Art/Maps/Shop";
     public const string TavernsMap = "Art/Maps/Taverns";
 
     private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
@@ -129,6 +130,7 @@ public static class GameArt
         Resources.Register(ChestsMap, Sprites("Chests", art.Chests, art.UnknownItem));
         Resources.Register(RewardsMap, Sprites("Rewards", art.Rewards, art.UnknownItem));
         Resources.Register(CharactersMap, Sprites("Characters", art.Characters, art.UnknownItem));
+        Resources.Register(ShopMap, Sprites("Shop", Vantor.Content.Art.ShopRecipes.Bake(), null));
         var rarity = DataAsset.CreateInstance<ColorMapAsset>();
         rarity.Name = "Rarity";
         foreach (var value in Enum.GetValues<Rarity>())

@@ -63,6 +63,7 @@ public static class GameContent
         Popups.MetaPopups.RegisterTemplates();
         GamePopups.Register();
         ChestPopupViews.Register();
+        ShopViews.RegisterTemplates();
         Screens.Content.LeaderboardViews.RegisterTemplates();
         CollectionContent.Register();
         Screens.Content.SocialViews.RegisterTemplates();

@@ -161,10 +161,10 @@ public static class GamePopups
     /// <summary>The addresses of the views by popup id.</summary>
     public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
 
-    /// <summary>These popups' entries, then those of <paramref name="others"/> for ids these have none for.</summary>
+    /// <summary>These popups' and the shop's entries, then those of <paramref name="others"/> for ids these have none for.</summary>
     public static PopupMapAsset.Entry[] Over(params PopupMapAsset.Entry[] others)
     {
-        var own = PopupEntries;
+        PopupMapAsset.Entry[] own = [.. PopupEntries, .. ShopPopupViews.PopupEntries];
         return [.. own, .. others.Where(o => own.All(e => e.key != o.key))];
     }
 
@@ -176,6 +176,7 @@ public static class GamePopups
             Templates.Register(address, build);
         }
 
+        ShopPopupViews.Register();
         MetaPopups.Maintenance = static () => new MaintenancePopup();
         MetaPopups.Disconnect = static (support, popups) => new MetaDisconnectPopup(support, popups);
         MetaPopups.NewGamePopup = static () => new NewGamePopup();
@@ -200,6 +201,7 @@ public static class GamePopups
             Templates.Unregister(address);
         }
 
+        ShopPopupViews.Unregister();
         MissedRewardPopupViews.Unregister();
         MetaPopups.Reset();
     }

@@ -77,6 +77,8 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         Place("profile", "loc_profile_title",
             () => scenarios.RunAndForget(new Context.Model.Scenario.ShowProfileScenario { ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine }));
         Place("game-mode", "loc_modes_title", () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
+        Place("shop", "shop.title",
+            () => screens.ShowScreen(ScreenId.Shop, new Model.ShopScreenData(Meta.Model.ProductType.Offer), CancellationToken.None, saveInHistory: true).Forget(trace));
     }
 
     private void Place(string name, string textKey, Action clicked)

@@ -14,6 +14,7 @@ using static Vantor.UI.Widgets;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
 using T = ReactiveBindings.PropertyType;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Screens.Content;
 
@@ -111,13 +112,6 @@ public static class CollectionViews
 
     private static P Size() => new(WidgetList.SizeKey, T.Float, RowHeight);
 
-    private static P B(string id) => new(id, T.Boolean);
-
-    private static P I(string id) => new(id, T.Integer);
-
-    private static P S(string id) => new(id, T.String);
-
-    private static P E(string id) => new(id, T.Event);
 }
 
 /// <summary>

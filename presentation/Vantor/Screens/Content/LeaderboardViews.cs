@@ -13,6 +13,7 @@ using Vantor.Services;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Screens.Content;
 
@@ -55,9 +56,9 @@ public static class LeaderboardViews
 
     public static void RegisterTemplates()
     {
-        Templates.Register(LeaderboardsAddress, static () => Build<LeaderboardsScreen, LeaderboardsView>("leaderboards screen", LeaderboardsTable()));
-        Templates.Register(DetailsAddress, static () => Build<LeaderboardDetailsScreen, LeaderboardDetailsView>("leaderboard details screen", DetailsTable()));
-        Templates.Register(SatchelAddress, static () => Build<Satchel.SatchelLeaderboardScreen, SatchelLeaderboardView>("satchel leaderboard screen", SatchelTable()));
+        Templates.Register(LeaderboardsAddress, static () => ScreenCanvas<LeaderboardsScreen, LeaderboardsView>("leaderboards screen", LeaderboardsTable()));
+        Templates.Register(DetailsAddress, static () => ScreenCanvas<LeaderboardDetailsScreen, LeaderboardDetailsView>("leaderboard details screen", DetailsTable()));
+        Templates.Register(SatchelAddress, static () => ScreenCanvas<Satchel.SatchelLeaderboardScreen, SatchelLeaderboardView>("satchel leaderboard screen", SatchelTable()));
     }
 
     public static void UnregisterTemplates()
@@ -130,27 +131,6 @@ public static class LeaderboardViews
         return Format(localization, TimerFormatAdapter.KeyFor(seconds), span.Days, span.Hours, span.Minutes, span.Seconds);
     }
 
-    private static SceneObject Build<TScreen, TView>(string name, Table table)
-        where TScreen : AbstractScreen, new()
-        where TView : Behaviour, new()
-    {
-        var canvas = Canvas.Create(name);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
-        canvas.SceneObject.AddComponent<TScreen>();
-        canvas.SceneObject.AddComponent<TView>();
-        return canvas.SceneObject;
-    }
-
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, RowHeight);
 
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P F(string id) => new(id, PropertyType.Float);
-
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P E(string id) => new(id, PropertyType.Event);
 }

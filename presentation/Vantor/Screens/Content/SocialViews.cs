@@ -6,6 +6,7 @@ using Vantor.Definitions;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Screens.Content;
 
@@ -48,11 +49,11 @@ public static class SocialViews
 
     public static void RegisterTemplates()
     {
-        Templates.Register(FriendsAddress, static () => Build<FriendsScreen, FriendsView>("friends screen", FriendsTable()));
-        Templates.Register(SquadAddress, static () => Build<SquadScreen, SquadView>("squad screen", SquadTable()));
-        Templates.Register(ProfileAddress, static () => Build<PlayerProfileScreen, PlayerProfileView>("profile screen", ProfileTable()));
-        Templates.Register(ProfileConflictAddress, static () => Build<ProfileConflictScreen, ProfileConflictView>("profile conflict screen", ConflictTable()));
-        Templates.Register(ModeAddress, static () => Build<GameModeScreen, GameModeView>("game mode screen", ModeTable()));
+        Templates.Register(FriendsAddress, static () => ScreenCanvas<FriendsScreen, FriendsView>("friends screen", FriendsTable()));
+        Templates.Register(SquadAddress, static () => ScreenCanvas<SquadScreen, SquadView>("squad screen", SquadTable()));
+        Templates.Register(ProfileAddress, static () => ScreenCanvas<PlayerProfileScreen, PlayerProfileView>("profile screen", ProfileTable()));
+        Templates.Register(ProfileConflictAddress, static () => ScreenCanvas<ProfileConflictScreen, ProfileConflictView>("profile conflict screen", ConflictTable()));
+        Templates.Register(ModeAddress, static () => ScreenCanvas<GameModeScreen, GameModeView>("game mode screen", ModeTable()));
     }
 
     public static void UnregisterTemplates()
@@ -123,27 +124,6 @@ public static class SocialViews
             E("mode/on-update"), E("mode/new-on-click"), S("mode/squad-state"), Size(),
         ], new C("mode/list", [S("id"), B("is-unlocked"), I("unlock-level")])));
 
-    private static SceneObject Build<TScreen, TView>(string name, Table table)
-        where TScreen : AbstractScreen, new()
-        where TView : Behaviour, new()
-    {
-        var canvas = Canvas.Create(name);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
-        canvas.SceneObject.AddComponent<TScreen>();
-        canvas.SceneObject.AddComponent<TView>();
-        return canvas.SceneObject;
-    }
-
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P F(string id) => new(id, PropertyType.Float);
-
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P E(string id) => new(id, PropertyType.Event);
 }

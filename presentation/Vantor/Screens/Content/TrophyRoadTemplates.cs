@@ -7,6 +7,7 @@ using Vantor.Screens.Satchel;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
+using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Screens.Content;
 
@@ -37,8 +38,8 @@ public static class TrophyRoadTemplates
 
     public static void RegisterTemplates()
     {
-        Templates.Register(TrophyRoadAddress, static () => Build<SatchelTrophyRoadScreen, TrophyRoadView>("trophy road screen", TrophyRoadTable()));
-        Templates.Register(RewardAddress, static () => Build<SatchelRewardScreen, SatchelRewardView>("satchel reward screen", RewardTable()));
+        Templates.Register(TrophyRoadAddress, static () => ScreenCanvas<SatchelTrophyRoadScreen, TrophyRoadView>("trophy road screen", TrophyRoadTable()));
+        Templates.Register(RewardAddress, static () => ScreenCanvas<SatchelRewardScreen, SatchelRewardView>("satchel reward screen", RewardTable()));
     }
 
     public static void UnregisterTemplates()
@@ -60,27 +61,6 @@ public static class TrophyRoadTemplates
     public static Table RewardTable() => TableJson.BuildTree([E("screen/close"), S("tavern/id"), S("tavern/view-id"), S("tavern/index")],
         new C("rewards/characters", [.. Reward, Size()]), new C("rewards/equipments", [.. Reward, Size()]));
 
-    private static SceneObject Build<TScreen, TView>(string name, Table table)
-        where TScreen : AbstractScreen, new()
-        where TView : Behaviour, new()
-    {
-        var canvas = Canvas.Create(name);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
-        canvas.SceneObject.AddComponent<TScreen>();
-        canvas.SceneObject.AddComponent<TView>();
-        return canvas.SceneObject;
-    }
-
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 
-    private static P B(string id) => new(id, PropertyType.Boolean);
-
-    private static P I(string id) => new(id, PropertyType.Integer);
-
-    private static P F(string id) => new(id, PropertyType.Float);
-
-    private static P S(string id) => new(id, PropertyType.String);
-
-    private static P E(string id) => new(id, PropertyType.Event);
 }

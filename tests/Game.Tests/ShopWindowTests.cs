@@ -1,0 +1,123 @@
+using System.Globalization;
+using Game.Tests.Support;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands.Cheats;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Wallets;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The shop under Xvfb against the test's own peer, as a new player would use it: Shop in the lobby opens the offers,
+/// the currency tab's soft pack is bought with the mouse and the peer keeps it, a chest too dear switches to the
+/// currency tab and changes nothing on the peer, and a store-priced pack goes through the stand-in store's confirmation.
+/// </summary>
+[Collection(GameWindowCollections.Second)]
+public sealed class ShopWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public async Task The_lobbys_Shop_sells_a_soft_pack_for_hard_and_a_chest_too_dear_leads_to_the_currency_tab()
+    {
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 });
+        var player = string.Empty;
+        _game = GameSession.StartWithAccount(873, Patience, account =>
+        {
+            player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            // The game's stand-in store signs with the run's store key, which the test's peer trusts (the window runs under Xvfb).
+            if (!OperatingSystem.IsWindows())
+            {
+                var store = Directory.CreateDirectory(Path.Combine(account, "store"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                File.WriteAllText(Path.Combine(store.FullName, "store-key.pem"), TestStoreKey.Key.ExportPkcs8PrivateKeyPem());
+                File.SetUnixFileMode(Path.Combine(store.FullName, "store-key.pem"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatRemoveAllCurrenciesCommand());
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "hard", Amount = 70 });
+        }, Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
+
+        _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null && r.Rows.Count > 0);
+        Thread.Sleep(300);
+        _game.Shot("shop-offers.png");
+        _game.Shot("shop.png");
+
+        _game.Click(_game.Report.Button("tab/Currency")!.Value.Centre);
+        var pack = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal));
+        // A loaded machine draws late.
+        Thread.Sleep(1000);
+        _game.Shot("shop-currency.png");
+        _game.Click(pack.Plate.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
+        Assert.True(Eventually(() => Stored(peer, player) == (1000, 50)), $"the peer holds {Stored(peer, player)}");
+        Collect();
+
+        // The gold chest costs 60 hard: the purchase is refused in the window and the shop shows the currency tab.
+        _game.WaitUntil(static r => r.Button("popup/buy") is null);
+        _game.Click(_game.Report.Button("tab/Chest")!.Value.Centre);
+        var chest = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("shop-gold-chest", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.Contains("shop-gold-chest", StringComparison.Ordinal));
+        _game.Click(chest.Plate.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
+        _game.WaitUntil(static r => r.Button("popup/buy") is null && r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
+        Thread.Sleep(1000);
+        _game.Shot("shop-not-enough.png");
+        Assert.Equal((1000, 50), Stored(peer, player));
+
+        // A store-priced pack asks the stand-in store, whose Buy the test accepts; the peer grants it on the receipt.
+        var store = _game.Report.Rows.First(static x => x.Text.Contains("80 hard", StringComparison.Ordinal));
+        _game.Click(store.Plate.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("accept") is not null).Button("accept")!.Value.Centre);
+        Assert.True(Eventually(() => Stored(peer, player) == (1000, 130)), $"the peer holds {Stored(peer, player)}");
+        Collect();
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+
+        // Closing the game and the peer and starting both again shows the same amounts.
+        _game.CloseCleanly();
+        var data = _game.UserFolder("data");
+        await peer.RestartAsync();
+        using var again = GameSession.StartFresh(873, Patience, data, Remote(peer));
+        again.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" soft 1000 hard 130 ", StringComparison.Ordinal));
+        again.CloseCleanly();
+    }
+
+    // A bought pack is unpacked on a screen of its own; its collect leads back to the shop on the tab left.
+    private void Collect()
+    {
+        _game!.Click(_game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null);
+    }
+
+    private static bool Eventually(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(200);
+        }
+
+        return done();
+    }
+
+    // The soft and hard currency of the player the peer has stored.
+    private static (int Soft, int Hard) Stored(TestPeer peer, string playerId)
+    {
+        var stored = peer.Peer.Store.GetPlayer(playerId) ?? throw new InvalidOperationException("The peer stored no player " + playerId);
+        var wallet = new WalletUnion(Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot).Wallet);
+        return (wallet[Currency.ValueOf("soft")], wallet[Currency.ValueOf("hard")]);
+    }
+
+    private static string[] Remote(TestPeer peer) =>
+    [
+        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
+        "--trust-roots", peer.Peer.CaCertificatePath,
+        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
+        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
+    ];
+}

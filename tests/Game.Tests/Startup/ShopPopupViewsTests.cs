@@ -1,0 +1,113 @@
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using ReactiveBindings.Extensions;
+using Vantor.Definitions;
+using Vantor.Game;
+using Vantor.Meta.Model;
+using Vantor.Model;
+using Vantor.Popups;
+using Vantor.Services;
+using Vantor.UI;
+using ProductType = Vantor.Meta.Model.ProductType;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// The shop's popups and its screen over the peer's signed-in player: each popup is the game's class, its view comes
+/// from its template, its show finds every key, and no text is a missing language key; the shop screen shows its
+/// tabs and lists the same way.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class ShopPopupViewsTests
+{
+    [Fact]
+    public void Every_shop_popup_view_is_built_shown_and_localised()
+    {
+        _ = Support.RegisteredArt.Art;
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var popups = kernel.Locate<IPopupService>();
+        var player = kernel.RequireProperty<IPlayerModel>();
+        var shop = kernel.Locate<ShopService>();
+        var scenarios = kernel.Locate<IScenarioService>();
+        var offer = shop.OfferItems.Values.First(static o => !o.IsVideoAd);
+        var deal = shop.DailyDealItems.Values.First();
+
+        List<(IPopup Popup, bool WithRewards)> shown =
+        [
+            (MetaPopups.OfferPopup(offer, player, shop, Source.Lobby, static _ => { }, scenarios, popups, OfferPopup.IdOf(offer)), true),
+            (MetaPopups.CurrencyPopup(new CurrencyReward("soft", RewardPriority.Main, 5, 5)), false),
+            (new ShopCurrencyPopup(shop.HardCurrencyItems.Values.First(), player, shop, Source.Shop, null), false),
+            (new DailyDealShardPopup(player, shop, deal, null), false),
+            // Shown by no flow: built for the gallery.
+            (new BuyShardsContentConfirmationPopup(default, "CharacterShard", 3), false),
+            (new CurrenciesFontPopup(), false),
+        ];
+        Assert.IsType<OfferPopup>(shown[0].Popup);
+        Assert.IsType<CurrencyPopup>(shown[1].Popup);
+
+        foreach (var (popup, withRewards) in shown)
+        {
+            using var cancel = new CancellationTokenSource();
+            var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
+            PlateView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no view of " + popup.Id);
+            Assert.False(show.IsFaulted, popup.Id + ": " + show.Exception);
+            Assert.Equal(popup.Id, popups.ActualPopup);
+            var entries = view!.SceneObject.GetComponent<RewardEntriesView>();
+            Assert.Equal(withRewards, entries is not null);
+            if (entries is not null)
+            {
+                Assert.True(StartupHarness.StepUntil(() => entries.Entries.Count > 0), popup.Id + " shows no rewards");
+            }
+
+            Assert.All(Texts(view), text => Assert.DoesNotContain("##", text, StringComparison.Ordinal));
+            cancel.Cancel();
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Views().Count == 0), popup.Id + " stayed");
+            Assert.True(show.IsCompletedSuccessfully, popup.Id + ": " + show.Exception);
+        }
+
+        // The currency reward's information has no buy button; the pack's purchase has.
+        Assert.All(ShopViews.TextKeys.Concat(ShopPopupViews.TextKeys), static key => Assert.DoesNotContain("##", LobbyTutorial.Localized(key), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shop_screen_shows_its_tabs_and_the_lists_of_its_categories()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var screens = kernel.Locate<IScreenService>();
+        var show = screens.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Currency), CancellationToken.None);
+        ShopView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<ShopView>())
+            is { TabButtons.Count: 5 } || show.IsFaulted), "no shop view: " + screens.ActualScreen + " " + show.Status + " " + string.Join(" | ", harness.Reports.TakeLast(8)));
+        Assert.False(show.IsFaulted, show.Exception?.ToString());
+        Assert.Equal(4, view!.SelectedTab);
+        Assert.True(StartupHarness.StepUntil(() => view.CategoryLists["category/hard/items"].Shown.Any()), "no hard packs shown");
+        var labels = new List<TextLabel>();
+        view.SceneObject.GetComponentsInChildren(true, labels);
+        Assert.All(labels, static l => Assert.DoesNotContain("##", l.Text ?? string.Empty, StringComparison.Ordinal));
+
+        view.ClickTab(0);
+        Assert.Equal(0, view.SelectedTab);
+        // A tab switched by code, as the ad chest widget does, is drawn too.
+        var model = view.SceneObject.GetComponent<ReactiveBindings.ViewModel>()!;
+        model.GetInteger(Playhost.NameId.Intern("tabs/selected"), required: true)!.Value = 2;
+        model.GetEvent(Playhost.NameId.Intern("tabs/on-click-global"), required: true)!.Dispatch();
+        Assert.Equal(2, view.SelectedTab);
+        view.ClickTab(0);
+        Assert.True(StartupHarness.StepUntil(() => view.CategoryLists["category/offers/items"].Shown.Any()), "no offers shown");
+    }
+
+    private static IEnumerable<string> Texts(PlateView view) =>
+        view.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text))
+            .Concat(view.SceneObject.GetComponent<RewardEntriesView>()?.Entries.Select(static e => e.Caption.Text) ?? []);
+
+    private static List<PlateView> Views() =>
+        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
+}
