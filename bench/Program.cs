@@ -7,6 +7,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- --filter '*'` runs every benchmark.
     // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
     // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
+    // `dotnet run -c Release --project bench -- lobby-frame [seconds] [shot.png]` times the lobby screen's frame with its rating counter running.
     // `dotnet run -c Release --project bench -- collection-frame [seconds] [shot.png]` times the collection's equipment list scrolled each frame.
     // `dotnet run -c Release --project bench -- reward-frame [seconds] [shot.png]` times the loot-box unpacking screen over the lobby stage.
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
@@ -35,6 +36,12 @@ public static class Program
         if (args is ["satchel-frame", ..])
         {
             Environment.ExitCode = WindowHost.SatchelFrameBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["lobby-frame", ..])
+        {
+            Environment.ExitCode = WindowHost.LobbyFrameBench.Run(args[1..]);
             return;
         }
 
