@@ -69,6 +69,7 @@ public static class GameContent
         Screens.Content.SocialViews.RegisterTemplates();
         Screens.Content.TrophyRoadTemplates.RegisterTemplates();
         LootBoxViews.Register();
+        Screens.Content.SeasonViews.RegisterTemplates();
         LobbyTutorial.Register();
         SceneManager.Register(StartupScenes.BootstrapScene, StartupScenes.BuildBootstrap);
         SceneManager.Register(StartupScenes.LobbyScene, StartupScenes.BuildLobby);
@@ -203,6 +204,8 @@ public sealed class LobbyHomeScreen : AbstractScreen
         Widgets.Button("game-mode", SceneObject.Transform, new Vector2(0, 1), new Vector2(110, -200), new Vector2(180, 48), Screens.Content.LeaderboardViews.Text("loc_modes_title"), 22, new Color(0.22f, 0.3f, 0.45f, 1), () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(Trace.ForType<LobbyHomeScreen>()));
         // Until the real lobby counts the rating up: a level reached past the first shows what it gave.
         if (Kernel.TryResolveProperty<Model.IProgressionModel>(out var progression) && progression.Level > Meta.Model.Catalog.LevelIndex.First && progression.UncollectedLevelsCount > 0) scenarios.RunScenario(new Context.Model.Scenario.Satchel.ShowNewTavernScenario(), CancellationToken.None).Forget(Trace.ForType<LobbyHomeScreen>());
+        Widgets.Button("season", SceneObject.Transform, new Vector2(1, 0), new Vector2(-110, 40), new Vector2(180, 56), "Season", 22, new Color(0.22f, 0.3f, 0.45f, 1), () => { GameContent.Report("ui: click season"); _ = screens.ShowScreen(ScreenId.BattleSeason, Kernel.RequireProperty<Context.Model.IBattleSeasonModel>().ActiveSeasonStyleId, null, CancellationToken.None, true); });
+        Widgets.Button("quests", SceneObject.Transform, new Vector2(1, 0), new Vector2(-300, 40), new Vector2(180, 56), "Quests", 22, new Color(0.22f, 0.3f, 0.45f, 1), () => { GameContent.Report("ui: click quests"); _ = screens.ShowScreen(ScreenId.Quests, new Model.QuestsScreenData(), CancellationToken.None, true); });
     }
 
     // The button is open once the session's leaderboards model is there; a tap opens the list.
