@@ -101,6 +101,22 @@ public sealed class ArtManifestTests
         Assert.Equal(keys.Length, sprites.Select(static s => s!.Offset).Distinct().Count());
     }
 
+    [Fact]
+    public void The_lobby_frames_and_the_rating_glyph_are_drawn_on_one_page_and_the_frames_slice()
+    {
+        _ = RegisteredArt.Art;
+        var map = Resources.Load<SpriteMapAsset>(Vantor.Game.GameArt.LobbyFramesMap);
+        Assert.NotNull(map);
+        var pieces = Vantor.Content.Art.LobbyFrameRecipes.Pieces;
+        Assert.Equal(Vantor.Screens.Content.SatchelLobbyView.FramesMap, Vantor.Game.GameArt.LobbyFramesMap);
+        var sprites = pieces.Select(p => map!.TryGetValue(p.Key, out var sprite) ? sprite : null).ToArray();
+        Assert.All(sprites, static s => Assert.True(s is { Size.X: > 0, Texture: not null }));
+        Assert.Single(sprites.Select(static s => s!.Texture).Distinct());
+        Assert.Equal(pieces.Length, sprites.Select(static s => s!.Offset).Distinct().Count());
+        Assert.All(pieces.Zip(sprites), static p => Assert.Equal(p.First.Border > 0, p.Second!.Border.X > 0 && p.Second.Border.Y > 0));
+        Assert.Contains(pieces, static p => p.Key == Vantor.Content.Art.LobbyFrameRecipes.RatingGlyph && p.Border == 0);
+    }
+
     private static void Drawn(SpriteMapAsset map, string key, Sprite unknown)
     {
         Assert.True(map.TryGetValue(key, out var sprite), key);

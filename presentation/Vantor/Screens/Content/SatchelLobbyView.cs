@@ -15,7 +15,7 @@ namespace Vantor.Screens.Content;
 
 /// <summary>
 /// The lobby drawn in code over the lit stage: the header (avatar, name with rename, tavern badge with its progress,
-/// rating), the character panel, the leaderboard widget, the lobby's buttons, and free places for the entries later
+/// rating), the character panel with the selected character's portrait, the leaderboard widget, the lobby's buttons, and free places for the entries later
 /// screens add. Built on the attached screen, before its presenters.
 /// </summary>
 public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
@@ -30,6 +30,10 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
     public static readonly string[] LaterEntries = ["shop", "season", "quests", "friends", "profile", "game-mode", "squad"];
 
     public const string PlayerNameLabel = "player name";
+
+    /// <summary>The sprite maps of the lobby's frames and of the characters' portraits.</summary>
+    public const string FramesMap = "Art/Maps/LobbyFrames";
+    public const string PortraitsMap = "Art/Maps/Characters";
 
     /// <summary>Every text key the view shows; the shipped tables carry each one.</summary>
     public static readonly string[] TextKeys =
@@ -90,6 +94,10 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         CharacterPanel(root, model);
         LeaderboardWidget(root, model);
         Battle = EventButton(model, "battle", root, Middle, BattlePosition, ButtonSize, "loc_lobby_battle", "screen/start-battle", Go, 24);
+        if (Battle.Rect.SceneObject.GetComponent<Image>() is { } plate && Dress(plate, "frame/battle"))
+        {
+            Battle.SetColor(Color.White);
+        }
         EventButton(model, "leaderboards", root, Middle, LeaderboardsPosition, ButtonSize, "loc_leaderboards_title", "lobby/leaderboards", Plain, 24);
         EventButton(model, "settings", root, TopRight, new Vector2(-110, -40), new Vector2(180, 56), "loc_lobby_settings", "screen/show-setting", Plain, 22);
         EventButton(model, "equipment", root, new Vector2(1, 0.5f), new Vector2(-130, -60), new Vector2(220, 56), "loc_lobby_equipment",
@@ -118,7 +126,9 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
     private void Header(RectTransform root, ViewModelBase model)
     {
         var header = Place("header", root, TopLeft, new Vector2(16, -12), new Vector2(420, 112));
-        Backing(header, Panel);
+        Dress(Backing(header, Panel), "frame/panel");
+        var badge = Picture("tavern badge", header, TopLeft, new Vector2(10, -78), new Vector2(30, 30));
+        Watch(model, () => Show(badge, TrophyRoadView.BadgesMap, Str(model, "tavern/id"), "level"), ("tavern/id", T.String));
         var avatar = Place("avatar", header, TopLeft, new Vector2(10, -10), new Vector2(64, 64));
         Backing(avatar, Plain);
         var avatarText = Label(Stretched("id", avatar), string.Empty, 12, Color.White);
@@ -135,7 +145,8 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         TavernProgress = Place("fill", track, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 10));
         Backing(TavernProgress, Bar);
         Watch(model, () => TavernProgress.SizeDelta = new Vector2(200 * Math.Clamp(Num(model, "tavern/progress"), 0, 1), 10), ("tavern/progress", T.Float));
-        Rating = Label("rating", header, TopLeft, new Vector2(294, -68), new Vector2(120, 26), string.Empty, 18, Bar, TextAnchor.MiddleLeft);
+        Show(Picture("rating glyph", header, TopLeft, new Vector2(292, -69), new Vector2(24, 24)), FramesMap, "glyph/rating", null);
+        Rating = Label("rating", header, TopLeft, new Vector2(318, -68), new Vector2(96, 26), string.Empty, 18, Bar, TextAnchor.MiddleLeft);
         Watch(model, () => Rating.Text = Format("loc_lobby_rating_line", Int(model, "rating/amount"), Int(model, "rating/target-amount")),
             ("rating/amount", T.Integer), ("rating/target-amount", T.Integer));
     }
@@ -143,16 +154,23 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
     private void CharacterPanel(RectTransform root, ViewModelBase model)
     {
         var panel = Place("character", root, new Vector2(0, 0.5f), new Vector2(20, -20), new Vector2(220, 200));
-        Backing(panel, Panel);
+        Dress(Backing(panel, Panel), "frame/panel");
         var portrait = Place("portrait", panel, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(110, 110));
         Backing(portrait, Plain);
+        var picture = Picture("picture", portrait, Middle, Vector2.Zero, new Vector2(106, 106));
+        Watch(model, () => Show(picture, PortraitsMap, Str(model, "character-info/id"), null), ("character-info/id", T.String));
         var id = Label("character id", panel, new Vector2(0.5f, 1), new Vector2(0, -126), new Vector2(200, 22), string.Empty, 18, Color.White);
         Watch(model, () => id.Text = Str(model, "character-info/id"), ("character-info/id", T.String));
         var stats = Label("character stats", panel, new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(200, 18), string.Empty, 14, Color.White);
         Watch(model, () => stats.Text = "\u2665 " + Str(model, "character/stat/hp") + "  \u26a1 " + Str(model, "character/stat/stamina"),
             ("character/stat/hp", T.String), ("character/stat/stamina", T.String));
-        EventButton(model, "characters", panel, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(200, 44), "loc_lobby_characters",
+        var characters = EventButton(model, "characters", panel, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(200, 44), "loc_lobby_characters",
             "screen/show-characters", Plain, 20);
+        // A tab standing on the panel's lower edge.
+        if (characters.Rect.SceneObject.GetComponent<Image>() is { } tab && Dress(tab, "frame/tab"))
+        {
+            characters.SetColor(Color.White);
+        }
     }
 
     private void LeaderboardWidget(RectTransform root, ViewModelBase model)
@@ -176,6 +194,39 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         {
             Place("place/" + LaterEntries[i], row, new Vector2(0, 0.5f), new Vector2(i * 90, 0), new Vector2(84, 48));
         }
+    }
+
+    private static Sprite? Art(string map, string key) =>
+        key.Length > 0 && Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;
+
+    // A backing takes the lobby's frame once the art is drawn; without it the flat colour stays.
+    private static bool Dress(Image image, string frame)
+    {
+        if (Art(FramesMap, frame) is not { } sprite)
+        {
+            return false;
+        }
+
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Color = Color.White;
+        return true;
+    }
+
+    private static Image Picture(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = Place(name, parent, anchor, position, size).SceneObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        image.Color = new Color(0, 0, 0, 0);
+        return image;
+    }
+
+    // Shows the key's sprite, or the fallback's, or nothing.
+    private static void Show(Image image, string map, string key, string? fallback)
+    {
+        image.Sprite = Art(map, key) ?? (fallback is null ? null : Art(map, fallback));
+        image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
     }
 
     private WidgetButton EventButton(ViewModelBase model, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey,
