@@ -117,6 +117,25 @@ public sealed class ArtManifestTests
         Assert.Contains(pieces, static p => p.Key == Vantor.Content.Art.LobbyFrameRecipes.RatingGlyph && p.Border == 0);
     }
 
+    [Fact]
+    public void The_leaderboards_have_a_badge_per_sample_style_medals_marks_and_a_refresh_glyph_on_one_page()
+    {
+        _ = RegisteredArt.Art;
+        var map = Resources.Load<SpriteMapAsset>(Vantor.Game.GameArt.LeaderboardsMap);
+        Assert.NotNull(map);
+        Assert.Equal(Vantor.Game.GameArt.LeaderboardsMap, Vantor.Screens.Content.LeaderboardViews.ArtMap);
+        string[] keys =
+        [
+            .. Vantor.Content.Art.LeaderboardRecipes.SampleStyles.Select(Vantor.Content.Art.LeaderboardRecipes.Badge), "style/plain", "medal/1", "medal/2",
+            "medal/3", "mark/segment", "mark/collected", "mark/locked", "refresh",
+        ];
+        Assert.Equal("style/arena", keys[0]);
+        var sprites = keys.Select(key => map!.TryGetValue(key, out var sprite) ? sprite : null).ToArray();
+        Assert.All(sprites, static s => Assert.True(s is { Size.X: > 0, Texture: not null }));
+        Assert.Single(sprites.Select(static s => s!.Texture).Distinct());
+        Assert.Equal(keys.Length, sprites.Select(static s => s!.Offset).Distinct().Count());
+    }
+
     private static void Drawn(SpriteMapAsset map, string key, Sprite unknown)
     {
         Assert.True(map.TryGetValue(key, out var sprite), key);

@@ -42,7 +42,13 @@ public sealed class LeaderboardRow : ListRow
     protected override (string Key, T Type)[] Keys =>
         [("item/id", T.String), ("item/place", T.Integer), ("item/score", T.Integer), ("item/is-completed", T.Boolean),
             ("item/notification/count", T.Integer), ("item/start-date/day", T.Integer), ("item/start-date/month", T.Integer),
-            ("item/finish-date/day", T.Integer), ("item/finish-date/month", T.Integer)];
+            ("item/finish-date/day", T.Integer), ("item/finish-date/month", T.Integer), ("item/visual-style", T.String)];
+
+    protected override string? Mark(IViewModel item)
+    {
+        var badge = "style/" + Str(item, "item/visual-style");
+        return LeaderboardViews.Art(badge) is null ? "style/plain" : badge;
+    }
 
     protected override string Describe(IViewModel item)
     {
@@ -92,7 +98,13 @@ public sealed class LeaderboardDetailsView : CodeBuiltView
             "screen/previous/on-click", Plain);
         Next = EventButton("next", root, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(140, 50), "loc_leaderboards_next", "screen/next/on-click",
             Plain);
-        EventButton("refresh", root, new Vector2(1, 0), new Vector2(-90, 40), new Vector2(140, 50), "loc_leaderboards_refresh", "screen/refresh", Plain);
+        var refresh = EventButton("refresh", root, new Vector2(1, 0), new Vector2(-90, 40), new Vector2(140, 50), "loc_leaderboards_refresh", "screen/refresh",
+            Plain);
+        if (LeaderboardViews.Art("refresh") is { } glyph)
+        {
+            var image = Place("glyph", refresh.Rect, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(24, 24)).SceneObject.AddComponent<Image>();
+            (image.Sprite, image.RaycastTarget, image.PreserveAspect) = (glyph, false, true);
+        }
 
         var keys = new[] { "loc_leaderboards_tab_overview", "loc_leaderboards_tab_leaderboard", "loc_leaderboards_tab_milestones", "loc_leaderboards_tab_tasks" };
         for (var i = 0; i < TabNames.Length; i++)
@@ -204,6 +216,10 @@ public sealed class MemberRow : ListRow
         ? "-"
         : Format("loc_leaderboards_member_row", Int(item, "item/place"), Str(item, "item/nickname"), Int(item, "item/score"))
             + (Bool(item, "item/is-me") ? "  ◀" : string.Empty);
+
+    protected override string? Mark(IViewModel item) => Bool(item, "item/is-filled") && Int(item, "item/place") is var place and >= 1 and <= 3
+        ? "medal/" + place.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : null;
 }
 
 /// <summary>A milestone: its points, whether reached and collected; a tap on a reached one collects it.</summary>
@@ -222,6 +238,9 @@ public sealed class StepRow : ListRow
             : string.Empty;
         return Format("loc_leaderboards_step_row", Int(item, "step/required-points"), Str(item, "reward/id"), Int(item, "reward/amount"), state);
     }
+
+    protected override string? Mark(IViewModel item) =>
+        Bool(item, "step/is-collected") ? "mark/collected" : Bool(item, "step/is-achieved") ? null : "mark/locked";
 }
 
 /// <summary>A task that earns points: its target and what it gives.</summary>

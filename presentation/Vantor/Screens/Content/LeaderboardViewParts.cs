@@ -101,6 +101,7 @@ public abstract class ListRow : Behaviour
 {
     private readonly List<IDisposable> _subscriptions = [];
     private IViewModel? _item;
+    private Image? _mark;
 
     /// <summary>The text on the row now.</summary>
     public string Shown => Line?.Text ?? string.Empty;
@@ -160,6 +161,9 @@ public abstract class ListRow : Behaviour
     /// <summary>The row's line from its item.</summary>
     protected abstract string Describe(IViewModel item);
 
+    /// <summary>The key of the mark at the row's end on the leaderboards' art page; none for a row without one.</summary>
+    protected virtual string? Mark(IViewModel item) => null;
+
     private ILocalizationService? Localization => SceneObject.GetComponentInParent<CodeBuiltView>()?.Localization;
 
     protected string Text(string key) => LeaderboardViews.Text(Localization, key);
@@ -179,7 +183,32 @@ public abstract class ListRow : Behaviour
         if (_item is { } item && Line is { } line)
         {
             line.Text = "  " + Describe(item);
+            ShowMark(Mark(item));
         }
+    }
+
+    // The mark is drawn with the game's art; a game without it shows the row's text alone.
+    private void ShowMark(string? key)
+    {
+        if (key is null && _mark is null)
+        {
+            return;
+        }
+
+        if (_mark is null)
+        {
+            if (SceneObject.Transform.Find("plate") is not RectTransform plate)
+            {
+                return;
+            }
+
+            var size = LeaderboardViews.RowHeight - 10;
+            _mark = Place("mark", plate, new Vector2(1, 0.5f), new Vector2(-size, 0), new Vector2(size, size)).SceneObject.AddComponent<Image>();
+            (_mark.RaycastTarget, _mark.PreserveAspect) = (false, true);
+        }
+
+        _mark.Sprite = key is null ? null : LeaderboardViews.Art(key);
+        _mark.Color = _mark.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
     }
 
     private void Click()

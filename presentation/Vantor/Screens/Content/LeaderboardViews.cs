@@ -30,6 +30,13 @@ public static class LeaderboardViews
 
     public const float RowHeight = 44;
 
+    /// <summary>The leaderboards' art: badges by "style/" and visual style, "style/plain", "medal/1" to "medal/3", marks and "refresh".</summary>
+    public const string ArtMap = "Art/Maps/Leaderboards";
+
+    /// <summary>A sprite of the leaderboards' art; none before the game draws it.</summary>
+    public static Sprite? Art(string key) =>
+        Resources.Load<global::Utility.SpriteMapAsset>(ArtMap) is { } map && map.TryGetValue(key, out var sprite) ? sprite : null;
+
     /// <summary>Every text key the views show; the shipped tables carry each one.</summary>
     public static readonly string[] TextKeys =
     [
