@@ -74,6 +74,7 @@ public sealed class SceneReport : Behaviour
         Meta,
         LobbyScreen,
         Row,
+        Reveal,
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -122,6 +123,10 @@ public sealed class SceneReport : Behaviour
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
                 _views[item.View.Entity] = item.View;
+            }
+            else if (o.GetComponent<LootBoxRevealView>() is { Count: > 0 } reveal)
+            {
+                Emit(new Key(Kind.Reveal), _line.Start("reveal ").Add(reveal.Shown).Add(" of ").Add(reveal.Count));
             }
         }
 
