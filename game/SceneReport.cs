@@ -124,7 +124,7 @@ public sealed class SceneReport : Behaviour
             {
                 _views[item.View.Entity] = item.View;
             }
-            else if (o.GetComponent<LootBoxRevealView>() is { Count: > 0 } reveal)
+            else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
             {
                 Emit(new Key(Kind.Reveal), _line.Start("reveal ").Add(reveal.Shown).Add(" of ").Add(reveal.Count));
             }
