@@ -7,8 +7,10 @@ public static class Program
     // `dotnet run -c Release --project bench -- --filter '*'` runs every benchmark.
     // `dotnet run -c Release --project bench -- window-host [seconds]` runs the desktop host's frame-rate loop.
     // `dotnet run -c Release --project bench -- satchel-frame [seconds] [shot.png]` times the local battle's UI frame in a fight.
+    // `dotnet run -c Release --project bench -- lobby-frame [seconds] [shot.png]` times the lobby screen's frame with its rating counter running.
     // `dotnet run -c Release --project bench -- collection-frame [seconds] [shot.png]` times the collection's equipment list scrolled each frame.
     // `dotnet run -c Release --project bench -- reward-frame [seconds] [shot.png]` times the loot-box unpacking screen over the lobby stage.
+    // `dotnet run -c Release --project bench -- shop-frame [seconds] [shot.png]` times the lobby shop standing on its offer tab.
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
     // `dotnet run -c Release --project bench -- predict-interleaved [rounds]` times a predicting client's tick with and without the prediction in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
@@ -38,9 +40,21 @@ public static class Program
             return;
         }
 
+        if (args is ["lobby-frame", ..])
+        {
+            Environment.ExitCode = WindowHost.LobbyFrameBench.Run(args[1..]);
+            return;
+        }
+
         if (args is ["collection-frame", ..])
         {
             Environment.ExitCode = WindowHost.CollectionFrameBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["shop-frame", ..])
+        {
+            Environment.ExitCode = WindowHost.ShopFrameBench.Run(args[1..]);
             return;
         }
 

@@ -20,6 +20,7 @@ public static class GameArt
     public const string ChipsMap = "Art/Maps/Chips";
     public const string EmojiMap = "Art/Maps/Emoji";
     public const string HudMap = "Art/Maps/Hud";
+    public const string SeasonMap = "Art/Maps/Season";
     public const string RarityMap = "Art/Maps/Rarity";
     public const string TeamMap = "Art/Maps/Team";
     public const string IconsMap = "Art/Maps/Icons";
@@ -126,6 +127,7 @@ public static class GameArt
         Resources.Register(ChipsMap, Sprites("Chips", art.Chips, art.UnknownChip));
         Resources.Register(EmojiMap, Sprites("Emoji", art.Emoji, art.UnknownEmoji));
         Resources.Register(HudMap, Sprites("Hud", art.Hud, null));
+        Resources.Register(SeasonMap, Sprites("Season", art.Hud.Where(static p => p.Key.StartsWith("season/", StringComparison.Ordinal)).ToDictionary(), null));
         Resources.Register(CurrenciesMap, Sprites("Currencies", art.Currencies, art.UnknownItem));
         Resources.Register(ChestsMap, Sprites("Chests", art.Chests, art.UnknownItem));
         Resources.Register(RewardsMap, Sprites("Rewards", art.Rewards, art.UnknownItem));

@@ -95,10 +95,16 @@ public sealed class GameBackend : IAsyncDisposable
         var folder = Path.Combine(dataFolder ?? Application.PersistentDataPath, DataFolderName);
         // The peer trusts the receipts of the desktop's store, whose key lives in the client's data folder.
         var storeKey = Playhost.Native.Services.LocalStore.EnsureKey(Application.PersistentDataPath);
-        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey })
+        // The sample's season runs around today, whatever day the machine's clock says.
+        var parts = Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
+        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions
+            {
+                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey, CatalogParts = parts,
+            })
             .ConfigureAwait(false);
         try
         {
+            ((Vantor.Gateway.Execution.SampleCatalogRepository)peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
             TlsTrust.UseRootsFromPemFile(peer.CaCertificatePath);
             return Local(peer, owned: true);
         }

@@ -33,7 +33,9 @@ public sealed class SceneReport : Behaviour
         "characters", "equipment", "tab/character", "tab/equipment", "confirm-avatar", "avatar/0", "avatar/1", "popup/close",
         "friends", "profile", "game-mode", "tab/Friends", "tab/Requests", "add-friend", "copy", "copy-id", "rename", "change-avatar", "accept-request",
         "trophy-road", "see-all", "my-place", "close", "cancel",
-        "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy"];
+        "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
+        "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
+        "change-nickname", "survey", "chat"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

@@ -191,6 +191,11 @@ public sealed class BakedArt
             jobs.Add(new Job(Kind.Hud, name, w, h, border, c => HudRecipes.Draw(c, name, w, h)));
         }
 
+        foreach (var (name, w, h, border) in SeasonRecipes.Pieces)
+        {
+            jobs.Add(new Job(Kind.Hud, name, w, h, border, c => SeasonRecipes.Draw(c, name, w, h)));
+        }
+
         foreach (var glyph in GlyphRecipes.Characters)
         {
             jobs.Add(new Job(Kind.Glyph, glyph.ToString(), GlyphRecipes.Width, GlyphRecipes.Height, 0, c => GlyphRecipes.Draw(c, glyph)));

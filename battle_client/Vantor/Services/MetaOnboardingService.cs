@@ -29,7 +29,7 @@ namespace Vantor.Services;
 /// script back while pending) and advances the step with a player command, whose changed profile loads the next
 /// script. A storey of the lobby's kernel; main thread only.
 /// </summary>
-public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry
+public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, IOnboardingUiBlock
 {
     public const string ScriptPathPrefix = "Onboarding/Meta/";
     public const string TwoOperations = "Trying to run two operations at a time";

@@ -117,6 +117,7 @@ public sealed class CollectionScreensTests
         view.Table = Vantor.Battle.Utility.TableJson.BuildTree(
             [
                 new("screen/back", PropertyType.Event), new("screen/home", PropertyType.Event),
+                new("player/rating", PropertyType.Integer), new("player/division", PropertyType.String),
                 .. Vantor.Presentation.TabsNotificationsPresenter.Tabs.SelectMany(static t => new Vantor.Battle.Utility.TableJson.Property[]
                     { new(t.CountKey, PropertyType.Integer), new(t.TypeKey, PropertyType.String) }),
             ],

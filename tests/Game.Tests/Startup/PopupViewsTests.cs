@@ -94,7 +94,7 @@ public sealed class PopupViewsTests
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var deletion = StartupHarness.Kernel.RequireProperty<ProfileDeletionModel>();
-        var home = Scene.FindFirstObjectOfType<LobbyHomeScreen>()!;
+        var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
         home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         PlateView? settings = null;
         Assert.True(StartupHarness.StepUntil(() => (settings = Views().FirstOrDefault(v => v.Buttons.ContainsKey(Vantor.Popups.Satchel.SettingsPopup.LicensesKey))) is not null));

@@ -70,7 +70,7 @@ public sealed class SettingsEndToEndTests
 
     private static (PlateView View, SettingsSwitches Switches) OpenSettings()
     {
-        var home = Scene.FindFirstObjectOfType<LobbyHomeScreen>()!;
+        var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
         home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         SettingsSwitches? switches = null;
         Assert.True(StartupHarness.StepUntil(() => (switches = Scene.FindFirstObjectOfType<SettingsSwitches>()) is { Switches.Count: >= 3 }),

@@ -260,7 +260,7 @@ internal sealed class StartupHarness : IDisposable
 
     private static void Unregister()
     {
-        Templates.Unregister(GameContent.LobbyHomeAddress);
+        Templates.Unregister(GameContent.LobbyAddress);
         Templates.Unregister(StartupScenes.ComicsAddress);
         LobbyTutorial.Unregister();
         Vantor.Popups.MetaPopups.UnregisterTemplates();

@@ -163,7 +163,7 @@ public sealed class StartupTests
             new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "soft", Amount = 250 });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
-        var home = Scene.FindFirstObjectOfType<Vantor.Game.LobbyHomeScreen>()!;
+        var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
         var name = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerNameLabel)!.SceneObject.GetComponent<TextLabel>()!;
         var line = home.SceneObject.Transform.Find(Vantor.Game.GameContent.PlayerLineLabel)!.SceneObject.GetComponent<TextLabel>()!;
         var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();

@@ -92,7 +92,9 @@ internal sealed class FakeQuests : IQuestsModel
 
     public IReadOnlyDictionary<string, IQuestGroupData> Groups => ByType.Values.ToDictionary(static g => g.Id, static g => (IQuestGroupData)g);
 
-    public IReadOnlyDictionary<string, IQuestGroupData> BattleSeasonActiveGroups => new Dictionary<string, IQuestGroupData>();
+    public Dictionary<string, IQuestGroupData> SeasonGroups { get; } = [];
+
+    public IReadOnlyDictionary<string, IQuestGroupData> BattleSeasonActiveGroups => SeasonGroups;
 
     public IReadOnlyDictionary<string, IQuestGroupData> BattleSeasonAllGroups => new Dictionary<string, IQuestGroupData>();
 
@@ -102,7 +104,7 @@ internal sealed class FakeQuests : IQuestsModel
 
     public QuestNotification RegularNotifications { get; set; }
 
-    public QuestNotification SeasonNotifications => default;
+    public QuestNotification SeasonNotifications { get; set; }
 
     public bool IsAdAvailable => false;
 
@@ -123,9 +125,15 @@ internal sealed class FakeQuests : IQuestsModel
 
     public IQuestProgressionData? GetProgressionForGroup(IQuestGroupData? group) => group is null ? null : Tracks.GetValueOrDefault(group.ProgressionId);
 
-    public TimeSpan TimeToRefreshGroup(QuestGroupType type) => type == QuestGroupType.Event && ByType.ContainsKey(type) ? EventTimeLeft : TimeSpan.Zero;
+    /// <summary>What is left of the daily and weekly groups; the event group's is <see cref="EventTimeLeft"/>.</summary>
+    public Dictionary<QuestGroupType, TimeSpan> TimeLeft { get; } = [];
 
-    public TimeSpan? TimeToNextSeasonGeneration() => null;
+    public TimeSpan? NextSeasonGeneration { get; set; }
+
+    public TimeSpan TimeToRefreshGroup(QuestGroupType type) => !ByType.ContainsKey(type) ? TimeSpan.Zero
+        : type == QuestGroupType.Event ? EventTimeLeft : TimeLeft.GetValueOrDefault(type);
+
+    public TimeSpan? TimeToNextSeasonGeneration() => NextSeasonGeneration;
 
     public Task<SandboxCommandExecutionResult?> CollectQuestReward(string questId, CancellationToken token) => throw new NotSupportedException();
 

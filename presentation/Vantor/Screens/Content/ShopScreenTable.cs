@@ -70,6 +70,10 @@ public static class ShopScreenTable
             S("category/product-type-string"), I("daily-floating/exp"), E("daily-floating/on-click"), B(MetaIsBusyPresenter.IsBusyId),
             I("ad/box/current"), I("ad/box/total"), F("ad/box/progress"), B("ad/box/is-active"),
             I("current"), I("total"), F("progress"), E("on-click"), E("on-changed"),
+            B("battle-pass-offer-card/is-active"), I("battle-pass-offer-card/levels"), S("battle-pass-offer-card/season-id"),
+            S("battle-pass-offer-card/price-string"), B("battle-pass-offer-card/has-resolved-price"), B("battle-pass-offer-card/is-season-over"),
+            B("battle-pass-offer-card/has-skins"), S("battle-pass-offer-card/reskin-id"), I("battle-pass-offer-card/rewards-count"),
+            E("battle-pass-offer-card/on-click"),
         ],
         [
             new C("tabs", [S("tab/category"), I("tab/index"), B("tab/has-items"), E("tab/on-click")]),

@@ -1,0 +1,348 @@
+using System.Diagnostics;
+using System.Globalization;
+using Deduz;
+using Microsoft.Xna.Framework.Graphics;
+using Playhost;
+using Playhost.Desktop;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using TQ.Common.Playhost;
+using Vantor.Context;
+using Vantor.Definitions;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Model;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Sandbox;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Bench.WindowHost;
+
+/// <summary>
+/// The lobby screen's frame: the game's lobby template (header, character panel, leaderboard widget, buttons, the
+/// player line) attached over a player of the sample catalog whose rating counter runs the whole time, beside a bare
+/// sprite-batch loop drawing the same number of quads in the same window, in interleaved rounds. Frame times (p50,
+/// p99), draw calls and quads per frame, and managed bytes per frame.
+/// </summary>
+public static class LobbyFrameBench
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int Rounds = 3;
+    private const int WarmFrames = 120;
+
+    public static int Run(string[] args)
+    {
+        var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 4;
+        var screenshot = args.Length > 1 ? args[1] : null;
+        using var host = new FrameHost();
+        host.RunOneFrame();
+        FrameSynchronizationContext.Install();
+        var lobby = new Lobby();
+        lobby.Attach();
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            lobby.Frame(host);
+        }
+
+        Console.WriteLine(FormattableString.Invariant(
+            $"video driver: {Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "default"}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores"));
+        var measured = new List<Sample>();
+        var bare = new List<Sample>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            host.Bare = false;
+            measured.Add(Measure(host, lobby, seconds));
+            host.Quads = (int)Math.Round(measured[^1].QuadsPerFrame);
+            host.Bare = true;
+            bare.Add(Measure(host, lobby, seconds));
+            host.Bare = false;
+        }
+
+        if (screenshot is not null)
+        {
+            host.RunOneFrame();
+            host.SaveFrame(screenshot);
+        }
+
+        Console.WriteLine("| Frame | p50 ms | p99 ms | fps at p50 | draw calls/frame | quads/frame | B/frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        for (var round = 0; round < Rounds; round++)
+        {
+            Console.WriteLine(measured[round].Row("lobby frame, round " + (round + 1)));
+            Console.WriteLine(bare[round].Row("bare quads, round " + (round + 1)));
+        }
+
+        Application.Quit();
+        host.RunOneFrame();
+        return 0;
+    }
+
+    private static Sample Measure(FrameHost host, Lobby lobby, double seconds)
+    {
+        var times = new double[100_000];
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            lobby.Frame(host);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var frames = 0;
+        long drawCalls = 0;
+        long quads = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        while (clock.Elapsed.TotalSeconds < seconds && frames < times.Length)
+        {
+            lobby.Frame(host);
+            var now = clock.Elapsed.TotalMilliseconds;
+            times[frames++] = now - last;
+            last = now;
+            drawCalls += host.LastDrawCalls;
+            quads += host.LastQuads;
+        }
+
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(times, 0, frames);
+        return new Sample(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames, quads / (double)frames, bytes);
+    }
+
+    private readonly record struct Sample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
+    {
+        public string Row(string name) => FormattableString.Invariant(
+            $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
+    }
+
+    /// <summary>The lobby template attached on a kernel of the lobby's models over a sample player.</summary>
+    private sealed class Lobby
+    {
+        private readonly TestSupport.StubPlayerModel _player = new()
+        {
+            Player = TestSupport.MetaPlayers.ReadOnly(Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load()),
+                "Ada", TestSupport.MetaPlayers.Bundle(("rating", 420), ("shown/rating", 0))),
+        };
+
+        private TavernModel _taverns = null!;
+        private IMutableProperty<int> _shown = null!;
+        private SatchelLobbyScreen _screen = null!;
+        private IDisposable? _counter;
+        private Task? _count;
+
+        public void Attach()
+        {
+            TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+            var progression = new ProgressionModel(_player);
+            _taverns = new TavernModel(_player);
+            var kernel = new Kernel();
+            _ = kernel.Push(new Services(_player, progression, _taverns), CancellationToken.None);
+            _ = kernel.Push(new PlayerAttributesSyncService(_player, new WalletModel(_player)), CancellationToken.None);
+            var lobby = Vantor.Game.LobbyScreenParts.BuildTemplate();
+            _screen = lobby.GetComponent<SatchelLobbyScreen>()!;
+            _ = _screen.Attach(null, kernel, CancellationToken.None);
+            _shown = _screen.Model.GetInteger(NameId.Intern("rating/amount"), required: true)!;
+        }
+
+        // The counter keeps counting: the seen rating stays where it was (the stand-in player keeps no attribute), so
+        // each count runs from it again once the last one has arrived.
+        public void Frame(FrameHost host)
+        {
+            if (!host.Bare && _shown.Value == _taverns.Rating && _count is not { IsCompleted: false })
+            {
+                _counter?.Dispose();
+                var kernel = _screen.Kernel;
+                var counter = new Vantor.Presentation.TavernProgressPresenter(_screen.Model, kernel.Locate<IScenarioService>(), _taverns,
+                    kernel.RequireProperty<IProgressionModel>(), kernel.RequireProperty<ILeaderboardsModel>(), kernel.Locate<PlayerAttributesSyncService>(),
+                    new Vantor.Presentation.ProgressionViewSettings(null, SatchelLobbyScreen.DefaultCurve()), new LobbyAnimationsModel());
+                _counter = counter;
+                _count = counter.ShowProgression();
+            }
+
+            host.RunOneFrame();
+        }
+    }
+
+    /// <summary>The lobby's services: scenarios and screens that do nothing, and the models the lobby reads.</summary>
+    private sealed class Services(IPlayerModel player, IProgressionModel progression, TavernModel taverns)
+        : Storey, IScenarioService, IScreenService, ISceneService, ITimeService, IPopupService, IPropertyOwner<IPlayerModel>, IPropertyOwner<IProgressionModel>,
+            IPropertyOwner<TavernModel>, IPropertyOwner<ILeaderboardsModel>, IPropertyOwner<LobbyAnimationsModel>
+    {
+        private readonly LobbyAnimationsModel _animations = new();
+        private readonly NoLeaderboards _leaderboards = new();
+
+        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
+
+        public DateTime CurrentUtcTime => DateTime.UtcNow;
+
+        public ScreenId ActualScreen => ScreenId.Default;
+
+        public IScreen? CurrentScreen => null;
+
+        public SceneId ActualScene => SceneId.Meta;
+
+        public Priority HighestPriority => Priority.Lowest;
+
+        public PopupId ActualPopup => PopupId.Undefined;
+
+        IPlayerModel IPropertyOwner<IPlayerModel>.Property => player;
+
+        IProgressionModel IPropertyOwner<IProgressionModel>.Property => progression;
+
+        TavernModel IPropertyOwner<TavernModel>.Property => taverns;
+
+        ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => _leaderboards;
+
+        LobbyAnimationsModel IPropertyOwner<LobbyAnimationsModel>.Property => _animations;
+
+        public Task Validate() => Task.CompletedTask;
+
+        public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true) => Task.CompletedTask;
+
+        public Task WaitForClose(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario => Task.FromResult(scenario);
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
+
+        public Task SwitchScene(SceneId id, CancellationToken token) => Task.CompletedTask;
+
+        public void SwitchSceneSync(SceneId id)
+        {
+        }
+
+        public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup => Task.CompletedTask;
+
+        public Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token) => Task.CompletedTask;
+
+        public void ClearAllPopups()
+        {
+        }
+
+        public void SaveHistory()
+        {
+        }
+
+        public void RestoreHistory(CancellationToken token)
+        {
+        }
+
+        public void ClearHistory()
+        {
+        }
+    }
+
+    /// <summary>No leaderboard runs: the widget stays closed, as for a player below the top level.</summary>
+    private sealed class NoLeaderboards : ILeaderboardsModel
+    {
+        public IReadOnlyDictionary<LeaderboardId, LeaderboardData> Leaderboards { get; } = new Dictionary<LeaderboardId, LeaderboardData>();
+
+        public bool IsEnabled => true;
+
+        public int UnlockLevel => 0;
+
+        public bool IsLockedByLevel => false;
+
+        public int UnlockRating => 0;
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => null;
+
+        public LeaderboardId? GetFirstActiveLeaderboard() => null;
+
+        public bool HasPointsUpdate(DateTime now) => false;
+
+        public bool HasNewLeaderboards(DateTime utcNow) => false;
+
+        public int LeaderboardsWithNotificationsCount(DateTime utcNow) => 0;
+
+        public Task GetLeaderboardGroupPlayers(LeaderboardData data) => Task.CompletedTask;
+
+        public Task<LeaderboardData?> GetLeaderboardMembers(LeaderboardId id, bool force) => Task.FromResult<LeaderboardData?>(null);
+
+        public Task<SandboxCommandExecutionResult?> GetMilestoneReward(LeaderboardId id, int milestone, CancellationToken token) =>
+            Task.FromResult<SandboxCommandExecutionResult?>(null);
+
+        public Task<SandboxCommandExecutionResult?> GetPositionReward(LeaderboardId id, CancellationToken token) =>
+            Task.FromResult<SandboxCommandExecutionResult?>(null);
+
+        public Task<SandboxCommandExecutionResult?> GetMissedRewards(LeaderboardId id, CancellationToken token) =>
+            Task.FromResult<SandboxCommandExecutionResult?>(null);
+
+        public Task UpdateViewedPoints(CancellationToken token) => Task.CompletedTask;
+    }
+
+    /// <summary>The desktop host at 1280 × 720, vsync off and unthrottled; in bare mode it draws plain quads and runs no scene.</summary>
+    private sealed class FrameHost : DesktopHost
+    {
+        private readonly Vector2[] _positions = new Vector2[20_000];
+        private Texture2D _tile = null!;
+
+        public FrameHost()
+            : base(new HostOptions { Title = "lobby frame", Width = Width, Height = Height, TargetFramesPerSecond = 0, Resizable = false })
+        {
+            Loaded += _ => Build();
+        }
+
+        public bool Bare { get; set; }
+
+        public int Quads { get; set; }
+
+        public int LastDrawCalls { get; private set; }
+
+        public long LastQuads { get; private set; }
+
+        protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+        {
+            if (!Bare)
+            {
+                base.Update(gameTime);
+            }
+        }
+
+        protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+        {
+            if (Bare)
+            {
+                var before = GraphicsDevice.Metrics;
+                DrawBare();
+                var used = GraphicsDevice.Metrics - before;
+                LastDrawCalls = (int)used.DrawCount;
+                LastQuads = used.SpriteCount;
+                return;
+            }
+
+            base.Draw(gameTime);
+            LastDrawCalls = Renderer.LastFrame.DrawCalls;
+            LastQuads = Renderer.LastFrame.Quads;
+        }
+
+        private void DrawBare()
+        {
+            GraphicsDevice.Clear(XColor.Black);
+            var batch = Renderer.Batch;
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            var n = Math.Min(Quads, _positions.Length);
+            for (var i = 0; i < n; i++)
+            {
+                batch.Draw(_tile, new XRectangle((int)_positions[i].X, (int)_positions[i].Y, 24, 24), XColor.White);
+            }
+
+            batch.End();
+        }
+
+        private void Build()
+        {
+            var tile = Playhost.Texture.Generate("tile", 32, 32, (x, y) => new Playhost.Color(x / 31f, y / 31f, 0.5f, 1));
+            _tile = Renderer.GpuTexture(tile)!;
+            var random = new Random(7);
+            for (var i = 0; i < _positions.Length; i++)
+            {
+                _positions[i] = new Vector2(random.Next(0, Width - 24), random.Next(0, Height - 24));
+            }
+        }
+    }
+}

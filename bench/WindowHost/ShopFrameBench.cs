@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Globalization;
+using Deduz;
+using Playhost.Desktop;
+using Playhost;
+using TQ.Common.Playhost;
+using Vantor.Analytics;
+using Vantor.Context.Model;
+using Vantor.Game;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model;
+using Vantor.Model.GachaProbabilities;
+using Vantor.Model;
+using Vantor.Presentation.Shop;
+using Vantor.Screens;
+using Vantor.Services;
+using Veltrix.Common;
+using Veltrix.Domain.Model.Experiments;
+using Veltrix.Domain.Model.Inventories;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles.Public;
+using Veltrix.Domain.Model.Profiles;
+using Veltrix.Domain.Model.Schedule;
+using Veltrix.Domain.Model.Wallets;
+using Veltrix.Domain.Model;
+using Task = System.Threading.Tasks.Task;
+
+namespace Bench.WindowHost;
+
+/// <summary>
+/// The lobby shop on its offer tab with the sample catalog's shop for a new player: the offers with their content lists
+/// and running timers, the wallet panel and the tabs' badges, standing still (the countdowns tick). Frame times (p50,
+/// p99), draw calls and quads per frame and managed bytes per frame, beside a bare sprite-batch loop drawing the same
+/// number of quads in the same window, interleaved.
+/// </summary>
+public static class ShopFrameBench
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int Rounds = 3;
+    private const int WarmFrames = 600;
+
+    public static int Run(string[] args)
+    {
+        var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 4;
+        var screenshot = args.Length > 1 ? args[1] : null;
+        using var host = new ShopHost();
+        host.RunOneFrame();
+        FrameSynchronizationContext.Install();
+        TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+        var catalog = Vantor.Content.SampleCatalog.Load();
+        GameArt.Register((SatchelDefinitionCatalog)catalog);
+        ShopViews.RegisterTemplates();
+        var time = new SystemTime();
+        var player = new BenchPlayer(catalog);
+        // The peer's periodic actualization, run here: it activates the offers whose schedule and script hold now,
+        // fills the daily deal slots and the timed chests, as a player's first sign-in finds them.
+        Vantor.Meta.Backend.EconomyActualization.Actualize(player.Player!, time.CurrentUtcTime);
+        var wallet = new BenchWallet();
+        var analytics = new AnalyticsFunnelService(new NoAnalytics());
+        var scenarios = new ScenarioService();
+        var products = new InAppProductsModel();
+        using var chests = new ChestsModel(player);
+        using var ads = new AdsPlacementsModel(player, time);
+        var season = new BattleSeasonModel(player, products, time);
+        var services = new BenchServices(player, wallet, time, season, products, new GachaProbabilitiesModel(player, null));
+        using var shop = new ShopService(services, player, scenarios, chests, products, time, ads, analytics);
+        using var kernel = new Kernel();
+        _ = kernel.Push(services, CancellationToken.None);
+        _ = kernel.Push(scenarios, CancellationToken.None);
+        _ = kernel.Push(new PopupService(new ResourceService()), CancellationToken.None);
+        _ = kernel.Push(analytics, CancellationToken.None);
+        _ = kernel.Push(shop, CancellationToken.None);
+        var screen = Templates.Instantiate(ShopViews.ShopAddress).GetComponent<ShopScreen>()!;
+        screen.SceneObject.SetActive(false);
+        var attach = screen.Attach(new ShopScreenData(Vantor.Meta.Model.ProductType.Offer), kernel, CancellationToken.None);
+        for (var i = 0; i < 10; i++)
+        {
+            host.RunOneFrame();
+        }
+
+        var offers = shop.OfferItems.Count;
+        if (!attach.IsCompletedSuccessfully || offers == 0)
+        {
+            Console.Error.WriteLine(FormattableString.Invariant($"shop-frame: the shop did not show its offers ({offers}): ") + attach.Exception?.GetBaseException().Message);
+            screen.Detach();
+            Application.Quit();
+            return 1;
+        }
+
+        FrameLoop.PrintDevice(host);
+        Console.WriteLine(FormattableString.Invariant(
+            $"shop on its offer tab: {offers} offers ({shop.OfferItems.Values.Count(static o => o.FinishTime.HasValue)} timed), {shop.HardCurrencyItems.Count + shop.SoftCurrencyItems.Count} currency packs, {shop.ChestItems.Count} chests, {shop.DailyDealItems.Count} daily deals in the catalog's shop"));
+        var driver = new Driver(host);
+        var framed = new List<Sample>();
+        var bare = new List<Sample>();
+        driver.Frames(WarmFrames);
+        for (var round = 0; round < Rounds; round++)
+        {
+            host.Bare = false;
+            framed.Add(driver.Measure(seconds));
+            host.Quads = (int)Math.Round(framed[^1].QuadsPerFrame);
+            host.Bare = true;
+            bare.Add(driver.Measure(seconds));
+            host.Bare = false;
+        }
+
+        if (screenshot is not null)
+        {
+            host.RunOneFrame();
+            host.SaveFrame(screenshot);
+        }
+
+        Console.WriteLine("| Frame | p50 ms | p99 ms | fps at p50 | draw calls/frame | quads/frame | B/frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        for (var round = 0; round < Rounds; round++)
+        {
+            Console.WriteLine(framed[round].Row("shop frame, round " + (round + 1)));
+            Console.WriteLine(bare[round].Row("bare quads, round " + (round + 1)));
+        }
+
+        // The view's own watches go with its object, so nothing is left subscribed at exit.
+        screen.Detach();
+        SceneObject.Destroy(screen.SceneObject);
+        host.RunOneFrame();
+        Application.Quit();
+        host.RunOneFrame();
+        return 0;
+    }
+
+    private readonly record struct Sample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
+    {
+        public string Row(string name) => FormattableString.Invariant(
+            $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
+    }
+
+    private sealed class Driver(ShopHost host)
+    {
+        private readonly double[] _times = new double[200_000];
+
+        public void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                host.RunOneFrame();
+            }
+        }
+
+        public Sample Measure(double seconds)
+        {
+            Frames(60);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var frames = 0;
+            long drawCalls = 0;
+            long quads = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalMilliseconds;
+            while (clock.Elapsed.TotalSeconds < seconds && frames < _times.Length)
+            {
+                host.RunOneFrame();
+                var now = clock.Elapsed.TotalMilliseconds;
+                _times[frames++] = now - last;
+                last = now;
+                drawCalls += host.LastDrawCalls;
+                quads += host.LastQuads;
+            }
+
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            Array.Sort(_times, 0, frames);
+            return new Sample(_times[frames / 2], _times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames, quads / (double)frames, bytes);
+        }
+    }
+
+    // A player whose state takes commands locally, so the actualization below may activate offers and fill slots.
+    private sealed class BenchPlayer : IPlayerModel
+    {
+        public BenchPlayer(ISatchelServerCatalog catalog)
+        {
+            string[] tasks = ["ads/refresh", "daily-deals/refresh", "shop/refresh-free-items"];
+            var context = new global::Backend.Tests.Support.CollectingOperationContext(1, catalog.RawCatalog,
+                knownTaskIds: [.. tasks.Select(Veltrix.Domain.Model.Schedule.TaskId.ValueOf)]);
+            context.ProcessStage(Veltrix.Domain.Model.OperationStage.HandleCommand);
+            var root = Veltrix.Infrastructure.Events.EventPath.Root;
+            Player = new Player(
+                catalog,
+                new ProfileUnion(Profile.Restore(context, root, new ProfileSnapshot("bench", Option<Locale>.None, Option<DateTime>.None, DateTimeOffset.UnixEpoch,
+                    catalog.Version, Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty))),
+                new InventoryUnion(Inventory.Restore(context, root, new InventorySnapshot(Veltrix.Domain.Model.Items.ItemId.Zero, [], null), catalog.RawCatalog, null)),
+                new WalletUnion(Veltrix.Domain.Model.Wallets.Wallet.Restore(context, root, WalletSnapshot.Empty)),
+                new ScheduleUnion(Veltrix.Domain.Model.Schedule.Schedule.Restore(context, root, ScheduleSnapshot.Empty)),
+                ExperimentsSnapshot.Empty);
+        }
+
+        public Player? Player { get; }
+
+        public Player? SatchelPlayer => Player;
+
+        public PlayerId PlayerId { get; } = new("bench");
+
+        public PublicId PublicId { get; } = new("BENCH");
+
+        public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
+
+        public Task Reload(CancellationToken token) => Task.CompletedTask;
+
+        public Task ExecuteCommand(Veltrix.Sandbox.ICommand command, CancellationToken token, bool inBackground = false) => throw new NotSupportedException();
+
+        public Task<Veltrix.Sandbox.SandboxCommandExecutionResult?> ExecuteCommandWithResult(Veltrix.Sandbox.ICommand command, CancellationToken token) =>
+            throw new NotSupportedException();
+
+        public Task<Veltrix.Domain.Model.Game.GameResult> SaveLocalGameResult<T>(Veltrix.Domain.Model.GameId gameId, T statistics, CancellationToken token) =>
+            throw new NotSupportedException();
+    }
+
+    private sealed class BenchWallet : IWalletModel
+    {
+        public int GetCurrencyAmount(Currency currency) => currency.Name == "soft" ? 1200 : currency.Name == "hard" ? 80 : 0;
+
+        public int GetViewedCurrencyAmount(string currency, int currentAmount) => currentAmount;
+
+        public int UpdateViewedCurrencyAmount(string currency, int currentAmount) => currentAmount;
+
+        public bool HasEnough(Price price) => true;
+
+        public IDisposable SubscribeToCurrencyViewed(ReactiveBindings.ISubscriber subscriber) => new ReactiveBindings.DisposableCollection();
+
+        public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
+    }
+
+    // The sample season's spring, running at the real pace from the bench's start.
+    private sealed class SystemTime : ITimeService
+    {
+        private static readonly DateTimeOffset Start = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public DateTimeOffset CurrentTime => Start + _clock.Elapsed;
+
+        public DateTime CurrentUtcTime => CurrentTime.UtcDateTime;
+
+        public Task Validate() => Task.CompletedTask;
+    }
+
+    private sealed class NoAnalytics : IClientAnalytics
+    {
+        public bool IsReady => true;
+
+        public void Init(string deployKey)
+        {
+        }
+
+        public void TrackClientId(string id)
+        {
+        }
+
+        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> args, bool shouldFlush)
+        {
+        }
+
+        public void Flush()
+        {
+        }
+
+        public void AttachEntityAttributes(string entityName, string entityValue, IReadOnlyDictionary<string, object?> parameters, bool shouldFlush)
+        {
+        }
+
+        public void TrackApplicationPause(bool isPaused)
+        {
+        }
+
+        public void HeartbeatSetInBattle(bool inBattle)
+        {
+        }
+    }
+
+    private sealed class BenchServices(IPlayerModel player, IWalletModel wallet, ITimeService time, IBattleSeasonModel season, InAppProductsModel products,
+        IGachaProbabilitiesModel chances)
+        : Storey, IScreenService, IMetaModels, ITimeService, IPropertyOwner<IPlayerModel>, IPropertyOwner<IWalletModel>, IPropertyOwner<IBattleSeasonModel>,
+        IPropertyOwner<MetaBusynessModel>, IPropertyOwner<IGachaProbabilitiesModel>, IPropertyOwner<InAppProductsModel>
+    {
+        private readonly MetaBusynessModel _busy = new();
+
+        public Vantor.Definitions.ScreenId ActualScreen => Vantor.Definitions.ScreenId.Shop;
+
+        public IScreen? CurrentScreen => null;
+
+        public DateTimeOffset CurrentTime => time.CurrentTime;
+
+        public DateTime CurrentUtcTime => time.CurrentUtcTime;
+
+        IPlayerModel IPropertyOwner<IPlayerModel>.Property => player;
+
+        IWalletModel IPropertyOwner<IWalletModel>.Property => wallet;
+
+        IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => season;
+
+        MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => _busy;
+
+        IGachaProbabilitiesModel IPropertyOwner<IGachaProbabilitiesModel>.Property => chances;
+
+        InAppProductsModel IPropertyOwner<InAppProductsModel>.Property => products;
+
+        public IProgressionModel Progression => throw new NotSupportedException();
+
+        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException();
+
+        public IUpgradeModel Upgrades => null!;
+
+        public Task Validate() => Task.CompletedTask;
+
+        public Task ShowScreen(Vantor.Definitions.ScreenId id, Vantor.Definitions.StyleId styleId, IScreenData? screenData, CancellationToken token,
+            bool saveInHistory = true) => Task.CompletedTask;
+
+        public Task WaitForClose(Vantor.Definitions.ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task WaitForShow(Vantor.Definitions.ScreenId id, CancellationToken token) => Task.CompletedTask;
+    }
+
+    private sealed class ShopHost() : BareQuadsHost("shop frame", Width, Height);
+}

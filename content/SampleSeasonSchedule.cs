@@ -1,0 +1,54 @@
+using System.Globalization;
+using Veltrix.Domain.Model.Catalogs;
+
+namespace Vantor.Content;
+
+/// <summary>
+/// The sample catalog with its spring season running around a given day: from five days before it for a month, the
+/// summer season after it; its leaderboards run around that day too, the week from two days before it, the month from
+/// ten. The season part takes a version of its own per day, so no cache keyed by version hands out the authored March
+/// dates or another day's.
+/// </summary>
+public static class SampleSeasonSchedule
+{
+    public const string SeasonPart = "season-pass.json";
+
+    private const string SpringStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-03-01T00:00:00+00:00\"}";
+    private const string SpringEnd = "\"schedule/end_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
+    private const string SummerStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
+    private const string AuthoredVersion = "\"Version\": 10,";
+    private const string WeekStart = "\"StartsAt\": \"2026-03-09T00:00:00+00:00\"";
+    private const string WeekEnd = "\"EndsAt\": \"2026-03-16T00:00:00+00:00\"";
+    private const string MonthStart = "\"StartsAt\": \"2026-03-01T00:00:00+00:00\"";
+    private const string MonthEnd = "\"EndsAt\": \"2026-04-01T00:00:00+00:00\"";
+
+    /// <summary>The parts in file-name order, the season part moved to <paramref name="now"/>'s day.</summary>
+    public static IReadOnlyList<CatalogPart> Parts(DateTimeOffset now) =>
+    [
+        .. SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
+            name.EndsWith(SeasonPart, StringComparison.Ordinal) ? Move(SampleBackendCatalog.ReadText(name), now) : SampleBackendCatalog.ReadText(name),
+            name)),
+    ];
+
+    /// <summary>The season part's text with its dates and version moved; a text without the authored dates fails.</summary>
+    public static string Move(string text, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var day = now.UtcDateTime.Date;
+        var version = 1_000_000 + (int)(day - DateTime.UnixEpoch).TotalDays;
+        text = Replace(Replace(Replace(text, SpringStart, "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(-5)) + "\"}"),
+                SpringEnd, "\"schedule/end_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(30)) + "\"}"),
+            SummerStart, "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(30)) + "\"}");
+        text = Replace(Replace(Replace(Replace(text, WeekStart, "\"StartsAt\": \"" + At(day.AddDays(-2)) + "\""),
+                    WeekEnd, "\"EndsAt\": \"" + At(day.AddDays(5)) + "\""),
+                MonthStart, "\"StartsAt\": \"" + At(day.AddDays(-10)) + "\""),
+            MonthEnd, "\"EndsAt\": \"" + At(day.AddDays(20)) + "\"");
+        return Replace(text, AuthoredVersion, "\"Version\": " + version.ToString(CultureInfo.InvariantCulture) + ",");
+    }
+
+    private static string At(DateTime day) => day.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
+
+    private static string Replace(string text, string from, string to) => text.Contains(from, StringComparison.Ordinal)
+        ? text.Replace(from, to, StringComparison.Ordinal)
+        : throw new InvalidOperationException("The season part has no " + from + " to move.");
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Game.Tests.Support;
+using Vantor.Content;
+using Vantor.Gateway.Execution;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands.Cheats;
+using Veltrix.Domain.Model.Catalogs;
+
+namespace Game.Tests;
+
+/// <summary>The season and quests screens under Xvfb, reached from the stand-in lobby, over the test's own peer.</summary>
+[Collection(GameWindowCollections.Second)]
+public sealed class SeasonWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public async Task The_quests_tabs_switch_and_the_season_feed_collects_a_ready_level()
+    {
+        // The test's peer runs the sample's season around today, as the game's own peer does, on the real clock its
+        // certificates need.
+        var parts = SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
+        ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
+        _game = GameSession.StartWithAccount(830, Patience, account =>
+        {
+            var player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            // Season points in place of won battles reach the second level; daily points reach the daily track's first step.
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "battle_season_points", Amount = 120 });
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "daily_quest_point", Amount = 20 });
+        }, Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+
+        // The quests screen first: its tabs switch, and the daily track's first step reads reached.
+        _game.Click(_game.WaitUntil(static r => r.Button("quests") is not null).Button("quests")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Button("tab/Weekly") is not null);
+        _game.Click(_game.Report.Button("tab/Weekly")!.Value.Centre);
+        Thread.Sleep(200);
+        _game.Click(_game.Report.Button("tab/Daily")!.Value.Centre);
+        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)));
+        Thread.Sleep(300);
+        _game.Shot("quests.png");
+        _game.Click(_game.Report.Button("home")!.Value.Centre);
+
+        // Then the season: locked and ready rows, and a click collects a ready level.
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null).Button("season")!.Value.Centre);
+        var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
+        // Without the pass the premium track of the second level reads locked.
+        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
+        _game.Click(_game.Report.Button("tab/Quests")!.Value.Centre);
+        Thread.Sleep(200);
+        _game.Click(_game.Report.Button("tab/Rewards")!.Value.Centre);
+        Thread.Sleep(300);
+        _game.Shot("season.png");
+        _game.Click(ready.Plate.Centre);
+        // The reward is revealed on the unpacking screen; its Collect comes back to the feed, where the level reads collected.
+        BackFromUnpacking("BattleSeason");
+        _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
+            && x.Text.Contains("[collected]", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+    }
+
+    private void BackFromUnpacking(string screen)
+    {
+        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value;
+        // The reveal runs first; a click shows the rest at once and a second one collects.
+        // Clicks only while the unpacking screen stands, so none lands on the screen it goes back to.
+        var deadline = DateTime.UtcNow + Patience;
+        while (_game.Report is { LobbyScreen: "LootBoxUnpacking" } report && report.Button("collect") is not null && DateTime.UtcNow < deadline)
+        {
+            _game.Click(collect.Centre);
+            Thread.Sleep(700);
+        }
+
+        _game.WaitUntil(r => r.LobbyScreen == screen);
+    }
+
+    private static string[] Remote(TestPeer peer) =>
+    [
+        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
+        "--trust-roots", peer.Peer.CaCertificatePath,
+        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
+        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
+    ];
+}

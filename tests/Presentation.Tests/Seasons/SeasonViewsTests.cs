@@ -1,0 +1,109 @@
+using Playhost;
+using Presentation.Tests.Leaderboards;
+using Presentation.Tests.Quests;
+using Vantor.Context.Model.Scenario;
+using Vantor.Model;
+using Vantor.Screens;
+using Vantor.Screens.Content;
+using Vantor.Services;
+using Vantor.UI;
+
+namespace Presentation.Tests.Seasons;
+
+[Collection(FramesCollection.Name)]
+public sealed class SeasonViewsTests : IDisposable
+{
+    private readonly ScreenKernel _fixture = new(new DateTime(2026, 3, 20, 12, 0, 0, DateTimeKind.Utc));
+    private readonly LeaderboardViewsTests.ShippedTexts _texts = new();
+    private readonly List<SceneObject> _made = [];
+
+    public SeasonViewsTests()
+    {
+        _ = ((Deduz.Kernel)_fixture.Kernel).Push(_texts, CancellationToken.None);
+        SeasonViews.RegisterTemplates();
+    }
+
+    public void Dispose()
+    {
+        foreach (var made in _made)
+        {
+            PlayhostObject.Destroy(made);
+        }
+
+        SeasonViews.UnregisterTemplates();
+        _fixture.Dispose();
+    }
+
+    private TView Show<TView>(string address, IScreenData? data)
+        where TView : CodeBuiltView
+    {
+        var template = Templates.Instantiate(address);
+        template.SetActive(false);
+        _made.Add(template);
+        var screen = PlayhostObject.Instantiate(template.GetComponent<AbstractScreen>()!);
+        _made.Add(screen.SceneObject);
+        _ = screen.Attach(data, _fixture.Kernel, CancellationToken.None);
+        for (var i = 0; i < 3; i++)
+        {
+            HostFrame.Run(0.02f);
+        }
+
+        return screen.SceneObject.GetComponent<TView>()!;
+    }
+
+    private static string[] Rows(WidgetList? list) => [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Shown.Trim())];
+
+    private static void Click(WidgetList? list, int row) =>
+        list!.Shown.ElementAt(row).SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void The_feed_shows_locked_ready_and_collected_rewards_and_a_click_collects_a_ready_level()
+    {
+        var season = _fixture.Season.Season!;
+        foreach (var level in season.LevelList)
+        {
+            level.RegularReward = new([new CurrencyReward("soft", Vantor.Meta.Model.RewardPriority.Main, 50, 50)], []);
+            level.PremiumReward = new([new CurrencyReward("hard", Vantor.Meta.Model.RewardPriority.Main, 5, 5)], []);
+        }
+
+        season.Reach(1);
+        season.LevelList[0].CanCollectRegular = false;
+        var view = Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
+
+        // Only the selected tab's page stands: the hidden quests page takes no click meant for the feed.
+        Assert.False(view.Quests!.Viewport.SceneObject.ActiveInHierarchy);
+        var rows = Rows(view.Levels);
+        Assert.Equal("Level 1   soft ×50 [collected]   |   pass: hard ×5 [locked]", rows[0]);
+        Assert.Equal("Level 2   soft ×50 [collect]   |   pass: hard ×5 [locked]", rows[1]);
+        Assert.Equal("Level 3   soft ×50   |   pass: hard ×5 [locked]", rows[2]);
+        Assert.Equal("Get the battle pass", view.Card!.Caption.Text);
+
+        Click(view.Levels, 1);
+        var collect = Assert.IsType<CollectBattleSeasonLevelScenario>(_fixture.Scenarios.Runs[^1]);
+        Assert.Equal((1, false), (collect.Level, collect.IsPremium));
+    }
+
+    [Fact]
+    public void The_quests_screen_switches_its_tabs_and_a_click_collects_a_completed_quest()
+    {
+        _fixture.Quests.ByType[QuestGroupType.Daily] = new FakeGroup("daily", new FakeQuest { Id = "win-3", CanBeCollected = true, CurrentValue = 10 });
+        _fixture.Quests.ByType[QuestGroupType.Weekly] = new FakeGroup("weekly", new FakeQuest { Id = "play-20", GroupId = "weekly", CurrentValue = 4 });
+        var view = Show<QuestsView>(SeasonViews.QuestsAddress, new QuestsScreenData());
+
+        Assert.Equal("Daily", view.SelectedTab);
+        Assert.Single(Rows(view.Lists["Daily"]));
+        view.Select("Weekly");
+        Assert.False(view.Lists["Daily"].Viewport.SceneObject.ActiveInHierarchy);
+        Assert.Contains("4 / 10", Assert.Single(Rows(view.Lists["Weekly"])), StringComparison.Ordinal);
+
+        view.Select("Daily");
+        Click(view.Lists["Daily"], 0);
+        Assert.Equal("win-3", Assert.IsType<CollectQuestRewardScenario>(_fixture.Scenarios.Runs[^1]).QuestId);
+    }
+
+    [Fact]
+    public void Every_text_the_views_show_is_in_the_shipped_table()
+    {
+        Assert.Empty(SeasonViews.TextKeys.Where(k => !_texts.TryLocalize(k, out _)).ToArray());
+    }
+}
