@@ -76,6 +76,7 @@ public sealed class SceneReport : Behaviour
         Meta,
         LobbyScreen,
         Row,
+        Reveal,
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -124,6 +125,10 @@ public sealed class SceneReport : Behaviour
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
                 _views[item.View.Entity] = item.View;
+            }
+            else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
+            {
+                Emit(new Key(Kind.Reveal), _line.Start("reveal ").Add(reveal.Shown).Add(" of ").Add(reveal.Count));
             }
         }
 

@@ -116,6 +116,11 @@ public sealed class GameReport
             .Select(static r => (ParseBox(r.Parts[2]), r.Parts.Length > 3 ? r.Parts[3] : string.Empty)),
     ];
 
+    /// <summary>The loot-box reveal's entries shown so far and in all, from "reveal N of M"; it keeps its last line once gone.</summary>
+    public (int Shown, int Count)? Reveal => _latest.TryGetValue("reveal", out var line) && line.Split(' ') is [_, var shown, _, var count]
+        ? (Int(shown), Int(count))
+        : null;
+
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
     /// <summary>The shop slot of that index on screen.</summary>
@@ -212,7 +217,7 @@ public sealed class GameReport
         {
             "button" or "slot" or "cell" or "item" or "shown" or "row" when parts.Length > 1 => parts[0] + " " + parts[1],
             "lobby" when parts.Length > 2 && parts[1] == "screen" => "lobby screen",
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" or "reveal" => parts[0],
             _ => null,
         };
         if (key is not null)

@@ -2,13 +2,54 @@ using Playhost;
 using Reactive;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
+using Vantor.Analytics;
 using Vantor.Context.Model.Scenario;
+using Vantor.Definitions;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Services;
 
 namespace Vantor.Presentation.Shop;
+
+/// <summary>
+/// The offers of the lobby's strip. Too little money for one opens the currency shop, whose back step returns to the
+/// offer's popup while the offer lasts.
+/// </summary>
+public sealed class OffersShopWidgetPresenter : ShopCategoryPresenter
+{
+    private readonly IScreenService _screenService;
+    private readonly IScenarioService _scenarioService;
+
+    public OffersShopWidgetPresenter(IPlayerModel playerModel, ShopService shopService, NotificationService notificationService, IPopupService popupService,
+        bool consumeNotifications, AnalyticsFunnelService funnelService, IScreenService screenService, IViewModel viewModel, IScenarioService scenarioService,
+        ShopService.WidgetItems widgetItems)
+        : base(playerModel, viewModel, AdWheelWidgetCategoryPresenter.ItemsKey, ProductType.Offer, shopService, popupService, funnelService,
+            notificationService ?? throw new ArgumentNullException(nameof(notificationService)), scenarioService)
+    {
+        _screenService = screenService ?? throw new ArgumentNullException(nameof(screenService));
+        _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
+        FillItems<OfferItemPresenter, OfferShopItem>(widgetItems.Offers);
+        if (consumeNotifications)
+        {
+            // Every offer of the shop counts as seen, not only the few the strip shows.
+            foreach (var offer in shopService.OfferItems.Values)
+            {
+                notificationService.Consume(offer.ItemId);
+            }
+        }
+
+        Lifetime.Retain(shopService, () => Items.Notify());
+    }
+
+    public override void OnNotEnough(IShopItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var back = new OfferPopupLobbyBehaviour(item, PlayerModel, PopupService, ShopService, _screenService, OnNotEnough, _scenarioService);
+        // Nobody waits for the shop; a failure goes to the unobserved-task report.
+        _ = _screenService.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Currency, back), CancellationToken.None, saveInHistory: true);
+    }
+}
 
 /// <summary>The lucky-wheel entry of the lobby's offer strip: appended once, it refreshes whatever entry is last.</summary>
 public sealed class AdWheelWidgetCategoryPresenter : Presenter
