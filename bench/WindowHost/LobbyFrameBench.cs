@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Deduz;
-using Microsoft.Xna.Framework.Graphics;
 using Playhost;
 using Playhost.Desktop;
 using ReactiveBindings;
@@ -15,8 +14,6 @@ using Vantor.Screens.Satchel;
 using Vantor.Services;
 using Veltrix.Domain.Model.Leaderboards;
 using Veltrix.Sandbox;
-using XColor = Microsoft.Xna.Framework.Color;
-using XRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Bench.WindowHost;
 
@@ -275,74 +272,5 @@ public static class LobbyFrameBench
         public Task UpdateViewedPoints(CancellationToken token) => Task.CompletedTask;
     }
 
-    /// <summary>The desktop host at 1280 × 720, vsync off and unthrottled; in bare mode it draws plain quads and runs no scene.</summary>
-    private sealed class FrameHost : DesktopHost
-    {
-        private readonly Vector2[] _positions = new Vector2[20_000];
-        private Texture2D _tile = null!;
-
-        public FrameHost()
-            : base(new HostOptions { Title = "lobby frame", Width = Width, Height = Height, TargetFramesPerSecond = 0, Resizable = false })
-        {
-            Loaded += _ => Build();
-        }
-
-        public bool Bare { get; set; }
-
-        public int Quads { get; set; }
-
-        public int LastDrawCalls { get; private set; }
-
-        public long LastQuads { get; private set; }
-
-        protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
-        {
-            if (!Bare)
-            {
-                base.Update(gameTime);
-            }
-        }
-
-        protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
-        {
-            if (Bare)
-            {
-                var before = GraphicsDevice.Metrics;
-                DrawBare();
-                var used = GraphicsDevice.Metrics - before;
-                LastDrawCalls = (int)used.DrawCount;
-                LastQuads = used.SpriteCount;
-                return;
-            }
-
-            base.Draw(gameTime);
-            LastDrawCalls = Renderer.LastFrame.DrawCalls;
-            LastQuads = Renderer.LastFrame.Quads;
-        }
-
-        private void DrawBare()
-        {
-            GraphicsDevice.Clear(XColor.Black);
-            var batch = Renderer.Batch;
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            var n = Math.Min(Quads, _positions.Length);
-            for (var i = 0; i < n; i++)
-            {
-                batch.Draw(_tile, new XRectangle((int)_positions[i].X, (int)_positions[i].Y, 24, 24), XColor.White);
-            }
-
-            batch.End();
-        }
-
-        private void Build()
-        {
-            var tile = Playhost.Texture.Generate("tile", 32, 32, (x, y) => new Playhost.Color(x / 31f, y / 31f, 0.5f, 1));
-            _tile = Renderer.GpuTexture(tile)!;
-            var random = new Random(7);
-            for (var i = 0; i < _positions.Length; i++)
-            {
-                _positions[i] = new Vector2(random.Next(0, Width - 24), random.Next(0, Height - 24));
-            }
-        }
-    }
+    private sealed class FrameHost() : BareQuadsHost("lobby frame", Width, Height);
 }

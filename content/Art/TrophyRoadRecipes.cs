@@ -44,44 +44,7 @@ public static class TrophyRoadRecipes
         jobs.Add((Marks[2], static c => Padlock(c)));
         jobs.Add((Marks[3], static c => Broken(c)));
 
-        const int columns = 8;
-        var rows = (jobs.Count + columns - 1) / columns;
-        var width = columns * Cell;
-        var height = 1;
-        while (height < rows * Cell)
-        {
-            height *= 2;
-        }
-
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            for (var i = 0; i < jobs.Count; i++)
-            {
-                canvas.Save();
-                canvas.Translate(i % columns * Cell, i / columns * Cell);
-                canvas.ClipRect(new SKRect(0, 0, Cell, Cell));
-                jobs[i].Draw(canvas);
-                canvas.Restore();
-            }
-
-            canvas.Flush();
-        }
-
-        var atlas = Texture.FromRgbaTopDown(Atlas, width, height, bitmap.GetPixelSpan());
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        for (var i = 0; i < jobs.Count; i++)
-        {
-            // The page keeps rows from the bottom.
-            var region = new Rect(i % columns * Cell, height - (i / columns + 1) * Cell, Cell, Cell);
-            var sprite = Sprite.Create(atlas, region, default, BakedArt.PixelsPerUnit);
-            sprite.Name = jobs[i].Key;
-            sprites[jobs[i].Key] = sprite;
-        }
-
-        return sprites;
+        return ArtPage.Bake(Atlas, Cell, jobs);
     }
 
     private static void Badge(SKCanvas canvas, SKColor color, int studs)
