@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Playhost.Desktop;
@@ -6,12 +7,21 @@ using XRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Bench.WindowHost;
 
+/// <summary>One round of a frame benchmark: frame times at p50 and p99 (ms), draw calls, quads and managed bytes per frame.</summary>
+internal readonly record struct QuadFrameSample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
+{
+    public string Row(string name) => FormattableString.Invariant(
+        $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
+}
+
 /// <summary>
 /// The desktop host of the frame benchmarks, vsync off and unthrottled; in bare mode it draws plain quads and runs no
 /// scene, the baseline a frame is measured beside in the same run.
 /// </summary>
 internal class BareQuadsHost : DesktopHost
 {
+    // Made once, so that keeping the frames' times allocates nothing while they are measured.
+    private readonly double[] _times = new double[200_000];
     private readonly Vector2[] _positions = new Vector2[20_000];
     private readonly int _width;
     private readonly int _height;
@@ -32,6 +42,41 @@ internal class BareQuadsHost : DesktopHost
     public int LastDrawCalls { get; private set; }
 
     public long LastQuads { get; private set; }
+
+    /// <summary>
+    /// <paramref name="warm"/> frames, then frames counted for <paramref name="seconds"/>, each made by
+    /// <paramref name="frame"/> (which runs one frame of this host): their times, draw calls, quads and bytes.
+    /// </summary>
+    public QuadFrameSample Measure(double seconds, int warm, Action frame)
+    {
+        for (var i = 0; i < warm; i++)
+        {
+            frame();
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var frames = 0;
+        long drawCalls = 0;
+        long quads = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        while (clock.Elapsed.TotalSeconds < seconds && frames < _times.Length)
+        {
+            frame();
+            var now = clock.Elapsed.TotalMilliseconds;
+            _times[frames++] = now - last;
+            last = now;
+            drawCalls += LastDrawCalls;
+            quads += LastQuads;
+        }
+
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(_times, 0, frames);
+        return new QuadFrameSample(_times[frames / 2], _times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames,
+            quads / (double)frames, bytes);
+    }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {

@@ -44,8 +44,8 @@ public static class CollectionFrameBench
             $"video driver: {driver}; GL: {host.GraphicsDevice.Adapter.Description}; {Environment.ProcessorCount} cores; LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}"));
         Console.WriteLine(run.Describe());
 
-        var collection = new List<Sample>();
-        var bare = new List<Sample>();
+        var collection = new List<QuadFrameSample>();
+        var bare = new List<QuadFrameSample>();
         for (var round = 0; round < Rounds; round++)
         {
             host.Bare = false;
@@ -75,16 +75,9 @@ public static class CollectionFrameBench
         return 0;
     }
 
-    private readonly record struct Sample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
-    {
-        public string Row(string name) => FormattableString.Invariant(
-            $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
-    }
-
     /// <summary>Opens the collection's template over the catalog's items and scrolls its equipment list.</summary>
     private sealed class Driver(FrameHost host)
     {
-        private readonly double[] _times = new double[100_000];
         private SatchelCollectionView _view = null!;
         private int _items;
         private long _frame;
@@ -113,35 +106,7 @@ public static class CollectionFrameBench
         public string Describe() => FormattableString.Invariant(
             $"equipment tab: {_items} items of the sample catalog, {_view.Equipments!.Content.ChildCount} rows made, one end-to-end pass every {FramesPerPass} frames");
 
-        public Sample Measure(double seconds)
-        {
-            for (var i = 0; i < WarmFrames; i++)
-            {
-                Frame();
-            }
-
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var frames = 0;
-            long drawCalls = 0;
-            long quads = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed.TotalMilliseconds;
-            while (clock.Elapsed.TotalSeconds < seconds && frames < _times.Length)
-            {
-                Frame();
-                var now = clock.Elapsed.TotalMilliseconds;
-                _times[frames++] = now - last;
-                last = now;
-                drawCalls += host.LastDrawCalls;
-                quads += host.LastQuads;
-            }
-
-            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-            Array.Sort(_times, 0, frames);
-            return new Sample(_times[frames / 2], _times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames, quads / (double)frames, bytes);
-        }
+        public QuadFrameSample Measure(double seconds) => host.Measure(seconds, WarmFrames, Frame);
 
         private void Frame()
         {

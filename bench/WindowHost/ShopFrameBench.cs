@@ -93,8 +93,8 @@ public static class ShopFrameBench
         Console.WriteLine(FormattableString.Invariant(
             $"shop on its offer tab: {offers} offers ({shop.OfferItems.Values.Count(static o => o.FinishTime.HasValue)} timed), {shop.HardCurrencyItems.Count + shop.SoftCurrencyItems.Count} currency packs, {shop.ChestItems.Count} chests, {shop.DailyDealItems.Count} daily deals in the catalog's shop"));
         var driver = new Driver(host);
-        var framed = new List<Sample>();
-        var bare = new List<Sample>();
+        var framed = new List<QuadFrameSample>();
+        var bare = new List<QuadFrameSample>();
         driver.Frames(WarmFrames);
         for (var round = 0; round < Rounds; round++)
         {
@@ -129,16 +129,8 @@ public static class ShopFrameBench
         return 0;
     }
 
-    private readonly record struct Sample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
-    {
-        public string Row(string name) => FormattableString.Invariant(
-            $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
-    }
-
     private sealed class Driver(ShopHost host)
     {
-        private readonly double[] _times = new double[200_000];
-
         public void Frames(int count)
         {
             for (var i = 0; i < count; i++)
@@ -147,31 +139,7 @@ public static class ShopFrameBench
             }
         }
 
-        public Sample Measure(double seconds)
-        {
-            Frames(60);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var frames = 0;
-            long drawCalls = 0;
-            long quads = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed.TotalMilliseconds;
-            while (clock.Elapsed.TotalSeconds < seconds && frames < _times.Length)
-            {
-                host.RunOneFrame();
-                var now = clock.Elapsed.TotalMilliseconds;
-                _times[frames++] = now - last;
-                last = now;
-                drawCalls += host.LastDrawCalls;
-                quads += host.LastQuads;
-            }
-
-            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-            Array.Sort(_times, 0, frames);
-            return new Sample(_times[frames / 2], _times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames, quads / (double)frames, bytes);
-        }
+        public QuadFrameSample Measure(double seconds) => host.Measure(seconds, 60, host.RunOneFrame);
     }
 
     // A player whose state takes commands locally, so the actualization below may activate offers and fill slots.
