@@ -19,9 +19,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
-    // About every second run the unpacking screen opens on an empty reward list ("reveal 0 of 0") while the peer took
-    // the price: the reward reaches the screen without its entries. Unskip once that is mended.
-    [Fact(Skip = "The unpacking screen sometimes opens on an empty reward list after a chest purchase")]
+    [Fact]
     public async Task A_chest_bought_in_the_shop_is_unpacked_with_its_rewards_and_collect_returns_to_the_shop()
     {
         await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 });
@@ -36,7 +34,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Chest") is not null).Button("tab/Chest")!.Value.Centre);
 
-        // The wooden chest costs 100 soft and always holds some soft.
+        // The wooden chest costs 100 soft; its first opening draws from the gold chest, often shards alone.
         var chest = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal));
         Thread.Sleep(500);
