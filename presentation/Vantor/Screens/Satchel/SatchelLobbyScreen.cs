@@ -147,7 +147,7 @@ public sealed class SatchelLobbyScreen : AbstractScreen
 
         // A season that ended with rewards still waiting hands them over at the next lobby.
         if (_onboarding is not { IsUiBlocked: true } && Kernel.TryResolveProperty<Vantor.Context.Model.IBattleSeasonModel>(out var season)
-            && season.HasPreviousSeasonRewards)
+            && season is { HasPreviousSeasonRewards: true })
         {
             await TavernProgressPresenter.Quiet(scenario.RunScenario(new CollectExpiredBattleSeasonRewardsScenario(), token));
         }
