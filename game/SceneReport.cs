@@ -36,7 +36,7 @@ public sealed class SceneReport : Behaviour
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
         "change-nickname", "survey", "chat",
-        "chances", "reward 0", "battle-pass/buy-pass"];
+        "chances", "reward 0", "battle-pass/buy-pass", "popup/collect"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

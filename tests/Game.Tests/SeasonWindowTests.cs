@@ -61,21 +61,21 @@ public sealed class SeasonWindowTests : IDisposable
         BackFromUnpacking("BattleSeason");
         _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
             && x.Text.Contains("[collected]", StringComparison.Ordinal)));
+        // The screen it came back to takes clicks again: no popup stands over it, and Home leads to the lobby.
+        Assert.Null(_game.Report.Button("popup/close"));
+        _game.Click(_game.Report.Button("home")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Default");
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
     private void BackFromUnpacking(string screen)
     {
-        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value;
-        // The reveal runs first; a click shows the rest at once and a second one collects.
-        // Clicks only while the unpacking screen stands, so none lands on the screen it goes back to.
-        var deadline = DateTime.UtcNow + Patience;
-        while (_game.Report is { LobbyScreen: "LootBoxUnpacking" } report && report.Button("collect") is not null && DateTime.UtcNow < deadline)
-        {
-            _game.Click(collect.Centre);
-            Thread.Sleep(700);
-        }
-
+        // One click once the reveal has shown everything: a click sent on a report that still shows the unpacking screen
+        // after it left lands on the screen below (here the pass card, whose purchase popup then holds every click).
+        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null
+            && r.Reveal is { } reveal && reveal.Shown == reveal.Count).Button("collect")!.Value;
+        Thread.Sleep(300);
+        _game.Click(collect.Centre);
         _game.WaitUntil(r => r.LobbyScreen == screen);
     }
 
