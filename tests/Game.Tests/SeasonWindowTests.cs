@@ -38,21 +38,24 @@ public sealed class SeasonWindowTests : IDisposable
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
         }, Remote(peer));
-        _game.WaitFor(static l => l == "lobby Default");
+        // The lobby first shows what the levels gave.
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value.Centre);
 
         // The quests screen first: its three tabs switch, and a click collects the completed quest, whose points reach
         // the daily track's first step.
-        _game.Click(_game.WaitUntil(static r => r.Button("quests") is not null).Button("quests")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null).Button("quests")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Button("tab/Weekly") is not null);
         // Each page shows its own track: the daily one starts at 20 points, the weekly one at 40, the fair's at 15.
         foreach (var (tab, first) in (ReadOnlySpan<(string, string)>)[("Weekly", "40 points"), ("Event", "15 points"), ("Daily", "20 points")])
         {
+            Thread.Sleep(200);
             _game.Click(_game.Report.Button("tab/" + tab)!.Value.Centre);
-            _game.WaitUntil(r => r.Rows.Any(x => x.Text.StartsWith(first, StringComparison.Ordinal)));
+            _game.WaitUntil(r => r.Rows.Any(x => x.Text.TrimStart().StartsWith(first, StringComparison.Ordinal)));
         }
 
-        var done = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("PlayBattles", StringComparison.Ordinal) && x.Text.EndsWith("CommonReady", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("PlayBattles", StringComparison.Ordinal) && x.Text.EndsWith("CommonReady", StringComparison.Ordinal));
+        // The first-battle quest, 1 of 1, is the one ready to collect.
+        var done = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal));
         _game.Click(done.Plate.Centre);
         _game.WaitUntil(r => r.Rows.Any(x => x.Plate == done.Plate && x.Text.EndsWith("CommonCollected", StringComparison.Ordinal))
             && r.Rows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)));
