@@ -54,7 +54,7 @@ public sealed class SeasonWindowTests : IDisposable
         }
 
         // The first-battle quest, 1 of 1, is the one ready to collect.
-        var done = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal)))
+        var done = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("PlayBattles", StringComparison.Ordinal) && x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal));
         _game.Click(done.Plate.Centre);
         _game.WaitUntil(r => r.Rows.Any(x => x.Plate == done.Plate && x.Text.EndsWith("CommonCollected", StringComparison.Ordinal))
