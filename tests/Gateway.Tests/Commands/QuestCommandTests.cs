@@ -67,6 +67,9 @@ public sealed class QuestCommandTests
         var quests = rig.PeerPlayer().Quests.Collection;
         var daily = quests.Groups.Single(static g => g.Id.Value == "daily-board");
         Assert.Equal((FairDay.AddDays(1), 2), (daily.GeneratedAt.Value, daily.GeneratedCount));
+        // The fair refreshes daily inside its window, but its limit keeps it to the one generation.
+        var fair = quests.Groups.Single(static g => g.Id.Value == "harvest-fair-quests");
+        Assert.Equal((FairDay, 1), (fair.GeneratedAt.Value, fair.GeneratedCount));
         Assert.Equal((QuestState.CanCollect, 3), (quests.GetQuest(new QuestId("daily-win-three")).State, quests.GetQuest(new QuestId("daily-win-three")).CounterValue));
         Assert.Equal(Describe(rig.PeerPlayer()), Describe(rig.ReplayedPlayer()));
     }
