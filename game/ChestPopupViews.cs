@@ -115,6 +115,8 @@ public static class ChestPopupViews
             TableJson.BuildWithCollections([.. ChanceKeys, Close], ("soft/items", ChanceRow), ("hard/items", ChanceRow), ("blocks/items", ChanceRow),
                 ("meta/items", ChanceRow)),
             new PlateView.Layout("popup.chances.title", ["popup.chances.line"], Values: ["id"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+        (PopupId.GameRandomModeInfo, InfoPopupViews.RandomModeAddress, InfoPopupViews.BuildRandomMode),
+        (PopupId.GameDetails, InfoPopupViews.DetailsAddress, InfoPopupViews.BuildDetails),
     ];
 
     private static P Close => new(Popup.CloseKey, PropertyType.Event);
