@@ -1,3 +1,4 @@
+using Deduz;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -243,10 +244,25 @@ public sealed class RewardEntriesView : Behaviour
             nameof(RewardItemType.Currency) => (GameArt.CurrenciesMap, id),
             nameof(RewardItemType.Chest) => (GameArt.ChestsMap, viewId),
             nameof(RewardItemType.Character) => (GameArt.CharactersMap, id),
-            nameof(RewardItemType.Equipment) => (GameArt.ItemsMap, viewId),
+            nameof(RewardItemType.Equipment) => (GameArt.ItemsMap, viewId.Length > 0 ? viewId : ItemViewId(id)),
             _ => (GameArt.RewardsMap, type),
         };
         return Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;
+    }
+
+    // An item's entry names the item only: its picture is the one of its view id in the player's catalog.
+    private static string ItemViewId(string id)
+    {
+        if (Vantor.Context.RootContext.Kernel.TryResolveProperty<IPlayerModel>(out var player) && player.Player?.Catalog is { } catalog)
+        {
+            catalog.GetRegistry(out QorPlay.Catalog.Registry<Vantor.Foundation.Satchel.EquipmentBlueprint> items);
+            if (items.TryGetBlueprint(id, out var blueprint))
+            {
+                return catalog.GetDefinition(blueprint).ViewId ?? id;
+            }
+        }
+
+        return id;
     }
 
     private static string Caption(IViewModel item)
