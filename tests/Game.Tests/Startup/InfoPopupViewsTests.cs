@@ -177,7 +177,7 @@ public sealed class InfoPopupViewsTests
         Assert.Equal(["chest/Victory", "chest/Battle"], widget!.Entries.Select(static e => e.Rect.SceneObject.Name));
         var texts = Labels(widget.SceneObject);
         Assert.All(texts, static t => Assert.DoesNotContain("##", t, StringComparison.Ordinal));
-        Assert.Contains("Battle chest", texts);
+        Assert.Contains("Battle", texts);
         // Each entry shows its chest's drawn icon.
         Assert.All(widget.Entries, static e => Assert.NotNull(e.Rect.Find("icon")!.SceneObject.GetComponent<Image>()!.Sprite));
 
