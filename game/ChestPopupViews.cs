@@ -112,15 +112,21 @@ public static class ChestPopupViews
         (PopupId.GameModeInfo, GameModeInfoAddress, static () => Build("game mode info popup",
             TableJson.Build(new P(GameModeInfoPopup.EventKey.ToString(), PropertyType.String), new P(GameModeInfoPopup.ModeKey.ToString(), PropertyType.String), Close),
             new PlateView.Layout("popup.mode-info.title", [], Values: [GameModeInfoPopup.ModeKey.ToString()], Buttons: [(Popup.CloseKey, "popup.close")]))),
-        (PopupId.ChestChancesPopup, ChancesAddress, static () => Build("chest chances popup",
+        (PopupId.ChestChancesPopup, ChancesAddress, static () => WithRows(Build("chest chances popup",
             TableJson.BuildWithCollections([.. ChanceKeys, Close], ("soft/items", ChanceRow), ("hard/items", ChanceRow), ("blocks/items", ChanceRow),
                 ("meta/items", ChanceRow)),
-            new PlateView.Layout("popup.chances.title", ["popup.chances.line"], Values: ["id"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+            new PlateView.Layout("popup.chances.title", ["popup.chances.line"], Values: ["id"], Buttons: [(Popup.CloseKey, "popup.close")])))),
         (PopupId.GameRandomModeInfo, InfoPopupViews.RandomModeAddress, InfoPopupViews.BuildRandomMode),
         (PopupId.GameDetails, InfoPopupViews.DetailsAddress, InfoPopupViews.BuildDetails),
     ];
 
     private static P Close => new(Popup.CloseKey, PropertyType.Event);
+
+    private static SceneObject WithRows(SceneObject view)
+    {
+        view.AddComponent<ChanceRowsView>();
+        return view;
+    }
 
     /// <summary>The addresses of the views by popup id.</summary>
     public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];

@@ -26,7 +26,7 @@ public static class InfoPopupViews
     [
         "popup.random-mode.title", "popup.random-mode.line", "popup.random-mode.previous", "popup.random-mode.next", "popup.random-mode.mode",
         "popup.details.title", "popup.details.line", "popup.details.rules", "popup.equipment-info.previous", "popup.equipment-info.next",
-        "popup.equipment-info.step", "popup.equipment-info.details",
+        "popup.equipment-info.step", "popup.equipment-info.details", "popup.chances.currency", "popup.chances.shards", "popup.chances.items",
     ];
 
     private static P Close => new(Popup.CloseKey, PropertyType.Event);
@@ -194,6 +194,94 @@ public sealed class MergeStepControl : Behaviour
         Step!.Text = string.Format(CultureInfo.CurrentCulture, LobbyTutorial.Localized("popup.equipment-info.step"), step, steps);
         Previous!.Interactable = step > SatchelEquipmentInfoPopup.FirstMergeLevel;
         Next!.Interactable = step < steps;
+    }
+
+    private void Keep(IDisposable? subscription)
+    {
+        if (subscription is not null)
+        {
+            _subscriptions.Add(subscription);
+        }
+    }
+}
+
+/// <summary>
+/// The drop chances' figures under the chances popup's title: the soft and hard amounts with their chances, the
+/// shards by rarity and the items by rarity and kind, each chance in percent with one decimal.
+/// </summary>
+public sealed class ChanceRowsView : Behaviour
+{
+    private readonly List<IDisposable> _subscriptions = [];
+    private IViewModel? _model;
+
+    public TextLabel? Lines { get; private set; }
+
+    protected override void Start()
+    {
+        var model = _model = SceneObject.GetComponent<ViewModel>()!;
+        var plate = SceneObject.Transform.Find("plate") ?? SceneObject.Transform;
+        Lines = Widgets.Label("chances", plate, new Vector2(0.5f, 1), new Vector2(0, -162), new Vector2(PlateView.PlateSize.X - 40, 90), string.Empty, 16, Color.White);
+        foreach (var key in new[] { "soft/items", "hard/items", "blocks/items", "meta/items" })
+        {
+            Keep(model.GetCollection(NameId.Intern(key), required: true)!.Subscribe(Show));
+        }
+
+        foreach (var key in new[] { "soft/total-chance", "hard/total-chance", "blocks/total-chance", "meta/total-chance" })
+        {
+            Keep(model.GetFloat(NameId.Intern(key), required: true)!.Subscribe(_ => Show()));
+        }
+
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    private void Show()
+    {
+        var model = _model!;
+        var text = new System.Text.StringBuilder();
+        foreach (var currency in new[] { "soft", "hard" })
+        {
+            var chance = model.GetFloat(NameId.Intern(currency + "/total-chance"), required: false)?.Value ?? 0;
+            if (chance > 0)
+            {
+                text.Append(text.Length > 0 ? "   " : string.Empty).Append(string.Format(CultureInfo.CurrentCulture, LobbyTutorial.Localized("popup.chances.currency"),
+                    currency, model.GetInteger(NameId.Intern(currency + "/min"), required: false)?.Value ?? 0,
+                    model.GetInteger(NameId.Intern(currency + "/max"), required: false)?.Value ?? 0, chance));
+            }
+        }
+
+        Rows(text, model, "blocks/items", "popup.chances.shards", model.GetInteger(NameId.Intern("blocks/count"), required: false)?.Value ?? 0);
+        Rows(text, model, "meta/items", "popup.chances.items", model.GetInteger(NameId.Intern("meta/total-count"), required: false)?.Value ?? 0);
+        Lines!.Text = text.ToString();
+    }
+
+    // One line of a list's rows: "Shards x3: Common 60.0%, Rare 30.0%".
+    private static void Rows(System.Text.StringBuilder text, IViewModel model, string key, string caption, int count)
+    {
+        var rows = model.GetCollection(NameId.Intern(key), required: false);
+        if (rows is not { Length: > 0 })
+        {
+            return;
+        }
+
+        text.Append(text.Length > 0 ? "\n" : string.Empty).Append(string.Format(CultureInfo.CurrentCulture, LobbyTutorial.Localized(caption), count));
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = rows.GetItem(i);
+            var type = row.GetString(NameId.Intern("type"), required: false)?.Value;
+            text.Append(i == 0 ? " " : ", ").Append(row.GetString(NameId.Intern("rarity"), required: false)?.Value)
+                .Append(string.IsNullOrEmpty(type) ? string.Empty : " " + type)
+                .Append(' ').Append((row.GetFloat(NameId.Intern("chance"), required: false)?.Value ?? 0).ToString("0.0", CultureInfo.CurrentCulture)).Append('%');
+        }
     }
 
     private void Keep(IDisposable? subscription)

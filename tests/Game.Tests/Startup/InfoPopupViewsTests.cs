@@ -190,6 +190,11 @@ public sealed class InfoPopupViewsTests
         widget.Entries[1].Rect.Find("chest/show-info")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(() => (chest = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no drop chances");
         Assert.Equal(PopupId.ChestChancesPopup, StartupHarness.Kernel.Locate<IPopupService>().ActualPopup);
+        // The figures in percent with one decimal, under the title.
+        var rows = chest!.SceneObject.GetComponent<ChanceRowsView>()!;
+        Assert.True(StartupHarness.StepUntil(() => rows.Lines?.Text.Contains('%', StringComparison.Ordinal) == true), "no chances: " + rows.Lines?.Text);
+        Assert.Matches(@"\d\.\d%", rows.Lines!.Text);
+        Assert.DoesNotContain("##", rows.Lines.Text, StringComparison.Ordinal);
         chest!.Buttons[Popup.CloseKey].Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the drop chances stayed");
     }
