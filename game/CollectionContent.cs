@@ -80,7 +80,8 @@ public static class CollectionContent
             new C("equipments", EquipmentEntry), new C("character-info/abilities", Ability)),
         new PlateView.Layout("popup.character-info.title", [],
             Values: ["character/id", "character/stat/hp", "character-info/trigger/type"],
-            Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"), (Popup.CloseKey, "popup.close")],
+            Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"),
+                (SatchelCharacterInfoPopup.ShowInfoKey.ToString(), "popup.equipment-info.details"), (Popup.CloseKey, "popup.close")],
             List: new PlateView.ListLayout("equipments", "equipment/id", Click: "equipment/on-click")));
 
     // The item at its merge step: its figures and its first lines; the merge step control steps through the merges.
