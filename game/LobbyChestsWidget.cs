@@ -45,11 +45,20 @@ public sealed class LobbyChestsWidget : Behaviour
     /// <summary>The entries' buttons, in the presenter's chest order.</summary>
     public List<WidgetButton> Entries { get; } = [];
 
-    /// <summary>Builds the widget under the lobby and its presenter, which the screen's lifetime keeps.</summary>
-    public static LobbyChestsWidget Place(SatchelLobbyScreen screen)
+    /// <summary>
+    /// Builds the widget under the lobby and its presenter, which the screen's lifetime keeps; none where the lobby's
+    /// models hold no chests (a meta module without the economy).
+    /// </summary>
+    public static LobbyChestsWidget? Place(SatchelLobbyScreen screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
         var kernel = screen.Kernel;
+        if (!kernel.TryResolveProperty<ChestsModel>(out var chests) || !kernel.TryResolveProperty<IWalletModel>(out var wallet)
+            || !kernel.TryResolveProperty<IGachaProbabilitiesModel>(out var chances))
+        {
+            return null;
+        }
+
         var root = Widgets.Place(WidgetName, screen.SceneObject.Transform, new Vector2(0, 0), new Vector2(20, 100),
             new Vector2(ChestsWidgetPresenter.ChestTypes.Length * (EntrySize.X + 10), EntrySize.Y));
         var model = root.SceneObject.AddComponent<ViewModel>();
@@ -57,8 +66,7 @@ public sealed class LobbyChestsWidget : Behaviour
         var widget = root.SceneObject.AddComponent<LobbyChestsWidget>();
         var player = kernel.RequireProperty<IPlayerModel>();
         var catalog = player.Player?.Catalog ?? kernel.RequireProperty<ISatchelServerCatalog>();
-        screen.Lifetime.Retain(new ChestsWidgetPresenter(catalog, kernel.RequireProperty<ChestsModel>(), kernel.RequireProperty<IWalletModel>(),
-            kernel.Locate<IPopupService>(), kernel.RequireProperty<IGachaProbabilitiesModel>(), kernel.Locate<IScenarioService>(), model));
+        screen.Lifetime.Retain(new ChestsWidgetPresenter(catalog, chests, wallet, kernel.Locate<IPopupService>(), chances, kernel.Locate<IScenarioService>(), model));
         widget.Show(model);
         return widget;
     }
