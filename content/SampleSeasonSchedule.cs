@@ -17,13 +17,15 @@ public static class SampleSeasonSchedule
     private const string SpringStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-03-01T00:00:00+00:00\"}";
     private const string SpringEnd = "\"schedule/end_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
     private const string SummerStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
-    private const string AuthoredVersion = "\"Version\": 10,";
+    private const string AuthoredVersion = "\"Version\": 11,";
     private const string WeekStart = "\"StartsAt\": \"2026-03-09T00:00:00+00:00\"";
     private const string WeekEnd = "\"EndsAt\": \"2026-03-16T00:00:00+00:00\"";
     private const string MonthStart = "\"StartsAt\": \"2026-03-01T00:00:00+00:00\"";
     private const string MonthEnd = "\"EndsAt\": \"2026-04-01T00:00:00+00:00\"";
     private const string FairFrom = "\"schedule/from\": { \"DateTimeOffset\": \"2026-10-01T10:00:00+02:00\" }";
     private const string FairTo = "\"schedule/to\": { \"DateTimeOffset\": \"2026-10-15T10:00:00+02:00\" }";
+    private const string AuthoredUnlock = "{\"Id\": \"bs/unlock-level\", \"Name\": \"bs/unlock-level\", \"Tags\": [\"satchel_global_value\"], "
+        + "\"AttributesList\": [{\"Type\": {\"String\": \"Integer\"}, \"Value\": {\"Int\": 2}}]}";
     private const string AuthoredQuestGroupsVersion = "\"Version\": 13,";
 
     /// <summary>The parts in file-name order, the season and quest-group parts moved to <paramref name="now"/>'s day.</summary>
@@ -59,6 +61,13 @@ public static class SampleSeasonSchedule
                 MonthStart, "\"StartsAt\": \"" + At(day.AddDays(-10)) + "\""),
             MonthEnd, "\"EndsAt\": \"" + At(day.AddDays(20)) + "\"");
         return Replace(text, AuthoredVersion, "\"Version\": " + DayVersion(day) + ",");
+    }
+
+    /// <summary>The season part's text with the season open from <paramref name="level"/>; a text without the authored level fails.</summary>
+    public static string UnlockedFrom(string text, int level)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Replace(text, AuthoredUnlock, AuthoredUnlock.Replace("{\"Int\": 2}", "{\"Int\": " + level.ToString(CultureInfo.InvariantCulture) + "}", StringComparison.Ordinal));
     }
 
     private static string DayVersion(DateTime day) => (1_000_000 + (int)(day - DateTime.UnixEpoch).TotalDays).ToString(CultureInfo.InvariantCulture);

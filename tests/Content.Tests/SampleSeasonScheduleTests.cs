@@ -70,7 +70,21 @@ public class SampleSeasonScheduleTests
     [Fact]
     public void A_text_without_the_authored_dates_is_refused()
     {
-        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.Move("{\"Version\": 10,}", DateTimeOffset.UnixEpoch));
+        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.Move("{\"Version\": 11,}", DateTimeOffset.UnixEpoch));
         Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.MoveFair("{\"Version\": 13,}", DateTimeOffset.UnixEpoch));
+    }
+
+    [Fact]
+    public void The_season_opens_from_the_second_level_unless_a_test_opens_it_earlier()
+    {
+        const string Line = "\"Id\": \"bs/unlock-level\"";
+        Assert.Equal(2, SampleCatalog.Load().GlobalValues.GetValue("bs/unlock-level", 999));
+
+        var opened = SampleSeasonSchedule.UnlockedFrom(SeasonText(), 0);
+
+        var line = opened.Split('\n').Single(l => l.Contains(Line, StringComparison.Ordinal));
+        Assert.Contains("\"Value\": {\"Int\": 0}", line, StringComparison.Ordinal);
+        Assert.Equal(SeasonText().Length - 1, opened.Length);
+        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.UnlockedFrom("{\"Version\": 11,}", 0));
     }
 }

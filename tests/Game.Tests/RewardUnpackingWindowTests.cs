@@ -113,13 +113,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
             name)),
     ];
 
-    private static string Unlocked(string seasonPart)
-    {
-        const string Benefit = "{\"Id\": \"bp/benefit\",";
-        Assert.Contains(Benefit, seasonPart, StringComparison.Ordinal);
-        return seasonPart.Replace(Benefit, "{\"Id\": \"bs/unlock-level\", \"Name\": \"bs/unlock-level\", \"Tags\": [\"satchel_global_value\"], "
-            + "\"AttributesList\": [{\"Type\": {\"String\": \"Integer\"}, \"Value\": {\"Int\": 0}}]},\n    " + Benefit, StringComparison.Ordinal);
-    }
+    private static string Unlocked(string seasonPart) => SampleSeasonSchedule.UnlockedFrom(seasonPart, 0);
 
     private static bool Eventually(Func<bool> done)
     {

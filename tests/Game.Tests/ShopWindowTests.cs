@@ -137,9 +137,7 @@ public sealed class ShopWindowTests : IDisposable
     [
         .. SampleBackendCatalog.ResourceNames().Select(static name => BackendCatalogJsonReader.ReadPart(
             name.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal)
-                ? SampleSeasonSchedule.Move(SampleBackendCatalog.ReadText(name), DateTimeOffset.UtcNow).Replace("{\"Id\": \"bp/sku\",",
-                    "{\"Id\": \"bs/unlock-level\", \"Name\": \"bs/unlock-level\", \"Tags\": [\"satchel_global_value\"], "
-                    + "\"AttributesList\": [{\"Type\": {\"String\": \"Integer\"}, \"Value\": {\"Int\": 0}}]},\n    {\"Id\": \"bp/sku\",", StringComparison.Ordinal)
+                ? SampleSeasonSchedule.UnlockedFrom(SampleSeasonSchedule.Move(SampleBackendCatalog.ReadText(name), DateTimeOffset.UtcNow), 0)
                 : SampleBackendCatalog.ReadText(name),
             name)),
     ];
