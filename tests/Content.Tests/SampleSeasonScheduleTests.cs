@@ -84,7 +84,7 @@ public class SampleSeasonScheduleTests
 
         var line = opened.Split('\n').Single(l => l.Contains(Line, StringComparison.Ordinal));
         Assert.Contains("\"Value\": {\"Int\": 0}", line, StringComparison.Ordinal);
-        Assert.Equal(SeasonText().Length - 1, opened.Length);
+        Assert.Equal(SeasonText().Length, opened.Length);
         Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.UnlockedFrom("{\"Version\": 11,}", 0));
     }
 }
