@@ -56,6 +56,9 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             ann.Click(ann.WaitUntil(static r => r.Rows.Count == 1 && r.Button("confirm") is not null).Button("confirm")!.Value.Centre);
             Eventually(() => peer.Peer.Store.AreFriends(annId, bobId), "the confirmed request left no friendship on the peer");
             ann.Click(ann.Report.Button("tab/Friends")!.Value.Centre);
+            // The peer tells the asking player nothing of the answer: Bob sees Ann once his friends screen loads again.
+            bob.Click(bob.WaitUntil(static r => r.Button("back") is not null && r.Button("popup/add") is null).Button("back")!.Value.Centre);
+            bob.Click(bob.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null).Button("friends")!.Value.Centre);
             foreach (var game in new[] { ann, bob })
                 game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1 && r.Rows[0].Text.EndsWith(" menu", StringComparison.Ordinal));
             ann.Shot("friends-both-ann.png");
@@ -76,8 +79,10 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             var modes = ann.WaitUntil(static r => r.LobbyScreen == "Mode" && r.Rows.Count >= 2).Rows;
             var second = modes[1].Text.Trim().Split(' ')[0];
             ann.Click(modes[1].Plate.Centre);
-            ann.WaitUntil(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget")!.StartsWith(second + " ", StringComparison.Ordinal));
+            ann.WaitUntil(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { } w && w.StartsWith(second + " ", StringComparison.Ordinal));
             ann.Shot("lobby-game-mode.png");
+            // The squad event next, whose mode seats more than one.
+            Pick(ann, "squads");
 
             // Ann invites Bob from her friends list; Bob, back in his lobby, accepts; both squad screens hold the two.
             bob.Click(bob.Report.Button("back")!.Value.Centre);
@@ -155,9 +160,20 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
         }
     }
 
+    // The lobby's event widget, then the game mode screen's row of the event; the widget names it once picked.
+    private static void Pick(GameSession game, string gameEvent)
+    {
+        game.Click(game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("game-mode-widget") is not null).Button("game-mode-widget")!.Value.Centre);
+        var row = game.WaitUntil(r => r.LobbyScreen == "Mode" && r.Rows.Any(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal)))
+            .Rows.First(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal));
+        game.Click(row.Plate.Centre);
+        game.WaitUntil(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { } w && w.StartsWith(gameEvent + " ", StringComparison.Ordinal));
+    }
+
     // A squad slot held by a player: "N.  NAME · rating R · STATE"; free and closed places and the friends' rows differ.
     private static int Members(GameReport report) =>
-        report.Rows.Count(static r => r.Text.Length > 3 && char.IsDigit(r.Text[0]) && r.Text[1] == '.' && r.Text.Contains(" \u00b7 rating ", StringComparison.Ordinal));
+        report.Rows.Select(static r => r.Text.Trim())
+            .Count(static t => t.Length > 3 && char.IsDigit(t[0]) && t[1] == '.' && t.Contains(" \u00b7 rating ", StringComparison.Ordinal));
 
     // A conflict row's Keep stands one button right of its Copy, the first row's of which is reported.
     private static (int X, int Y) Choose(GameReport report, GameReport.Box plate) =>
