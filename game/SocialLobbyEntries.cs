@@ -75,7 +75,7 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         if (entries?.Find("place/friends")?.Find("friends") is { } friendsButton)
         {
             var badge = Widgets.Place("badge", friendsButton, new Vector2(1, 1), new Vector2(-6, -6), new Vector2(26, 22));
-            Widgets.Backing(badge, Badge);
+            Widgets.Fill(badge, Badge);
             var count = Widgets.Label(Widgets.Stretched(BadgeName, badge), string.Empty, 14, Color.White);
             Watch(screen, model, FriendsLobbyPresenter.NotificationsCountId, () =>
             {
@@ -89,7 +89,7 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         {
             var button = Widgets.Button("squad", squadPlace, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), LeaderboardViews.Text("loc_squad_title"), 14,
                 Plain, () => screens.ShowScreen(ScreenId.Squad, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
-            var counts = Widgets.Label(SquadLabelName, button.Rect, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(84, 16), string.Empty, 11, Color.White);
+            var counts = Widgets.Label(SquadLabelName, button.Rect, new Vector2(1, 1), new Vector2(-16, -8), new Vector2(30, 14), string.Empty, 11, Color.White);
             void ShowCounts() => counts.Text = Int(model, SquadEntryPresenter.MembersCountId).ToString(CultureInfo.InvariantCulture) + "/"
                 + Int(model, SquadEntryPresenter.MaxMembersCountId).ToString(CultureInfo.InvariantCulture);
             Watch(screen, model, SquadEntryPresenter.MembersCountId, ShowCounts);

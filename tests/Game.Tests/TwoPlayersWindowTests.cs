@@ -45,11 +45,13 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             bob.WaitUntil(static r => r.Button("popup/add") is not null);
             Thread.Sleep(300);
             bob.Type(publicId);
+            Thread.Sleep(300);
             bob.Shot("friends-add.png");
             bob.Click(bob.Report.Button("popup/add")!.Value.Centre);
 
             // Ann's lobby counts the request; she confirms it on the requests tab.
             ann.WaitUntil(static r => r.LobbyScreen == "Default" && r.Label("friends/badge") == "1");
+            Thread.Sleep(300);
             ann.Shot("friends-badge.png");
             ann.Click(ann.Report.Button("friends")!.Value.Centre);
             ann.Click(ann.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Requests") is not null).Button("tab/Requests")!.Value.Centre);
@@ -61,6 +63,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             bob.Click(bob.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null).Button("friends")!.Value.Centre);
             foreach (var game in new[] { ann, bob })
                 game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1 && r.Rows[0].Text.EndsWith(" menu", StringComparison.Ordinal));
+            Thread.Sleep(300);
             ann.Shot("friends-both-ann.png");
             bob.Shot("friends-both-bob.png");
             _output.WriteLine(clock.Elapsed + " friends");
@@ -80,6 +83,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             var second = modes[1].Text.Trim().Split(' ')[0];
             ann.Click(modes[1].Plate.Centre);
             ann.WaitUntil(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { } w && w.StartsWith(second + " ", StringComparison.Ordinal));
+            Thread.Sleep(300);
             ann.Shot("lobby-game-mode.png");
             // The squad event next, whose mode seats more than one.
             Pick(ann, "squads");
