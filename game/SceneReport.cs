@@ -36,6 +36,7 @@ public sealed class SceneReport : Behaviour
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
         "change-nickname", "survey", "chat",
+        "chances", "reward 0", "battle-pass/buy-pass", "popup/collect",
         "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
