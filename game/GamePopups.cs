@@ -108,12 +108,12 @@ public static class GamePopups
             [new P(SupportStartPopup.CategoriesKey, PropertyType.Event), new P(SupportStartPopup.ReportsKey, PropertyType.Event)],
             new PlateView.Layout("popup.support.title", ["popup.support.line"],
                 Buttons: [(SupportStartPopup.CategoriesKey, "popup.support.new"), (SupportStartPopup.ReportsKey, "popup.support.requests"), (Popup.CloseKey, "popup.close")]))),
-        // No text field: the public id is pasted and shown as it will be sent.
-        (PopupId.AddFriend, AddFriendAddress, static () => Build("add friend popup",
+        // The public id is typed into its field or pasted, and shown as it will be sent.
+        (PopupId.AddFriend, AddFriendAddress, static () => FriendIdField.AddTo(Build("add friend popup",
             [new P(AddFriendPopup.FriendIdKey, PropertyType.String), new P(AddFriendPopup.RegexKey, PropertyType.String),
                 new P(AddFriendPopup.PasteKey, PropertyType.Event), new P(AddFriendPopup.AddKey, PropertyType.Event)],
             new PlateView.Layout("popup.add-friend.title", ["popup.add-friend.line"], Values: [AddFriendPopup.FriendIdKey],
-                Buttons: [(AddFriendPopup.PasteKey, "popup.add-friend.paste"), (AddFriendPopup.AddKey, "popup.add-friend.add"), (Popup.CloseKey, "popup.cancel")]))),
+                Buttons: [(AddFriendPopup.PasteKey, "popup.add-friend.paste"), (AddFriendPopup.AddKey, "popup.add-friend.add"), (Popup.CloseKey, "popup.cancel")])))),
         (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
             new PlateView.Layout("popup.delete-friend.title", ["popup.delete-friend.line"],
                 Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
