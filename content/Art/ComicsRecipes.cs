@@ -62,7 +62,7 @@ public static class ComicsRecipes
                 Ink.Rect(canvas, new SKRect(150, 118, 300, 134), 3, new SKColor(120, 80, 50), 2.5f);
                 Bag(canvas, 225, 100, empty: true);
                 Hero(canvas, 90, 150);
-                Ink.Circle(canvas, 250, 40, 14, new SKColor(255, 220, 120), 2);
+                Ink.Circle(canvas, 165, 34, 12, new SKColor(255, 220, 120), 2);
                 break;
             case 1:
                 Scene(canvas, new SKColor(120, 90, 60), new SKColor(80, 60, 40));

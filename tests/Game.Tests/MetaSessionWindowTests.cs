@@ -28,6 +28,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         using (var game = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
             first = PlayerLine().Match(game.WaitFor(static l => PlayerLine().IsMatch(l)));
+            ComicsClicks.PageThrough(game);
             game.WaitFor(static l => l == "lobby Default");
             Thread.Sleep(1500);
             game.Shot("meta-lobby.png");
