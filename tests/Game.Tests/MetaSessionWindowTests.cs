@@ -27,8 +27,9 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Match first;
         using (var game = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
-            first = PlayerLine().Match(game.WaitFor(static l => PlayerLine().IsMatch(l)));
+            // The new account's opening comics stand before the lobby and its player.
             ComicsClicks.PageThrough(game);
+            first = PlayerLine().Match(game.WaitFor(static l => PlayerLine().IsMatch(l)));
             game.WaitFor(static l => l == "lobby Default");
             Thread.Sleep(1500);
             game.Shot("meta-lobby.png");
