@@ -56,6 +56,7 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         }
 
         LaterEntries(screen);
+        LobbyChestsWidget.Place(screen);
 
         // Anchors wake only where a tutorial runs; their tooltips stand above the tutorial's dimming.
         if (RootContext.Kernel.TryLocate<MetaOnboardingService>(out var onboarding) && onboarding.Overlay is { } overlay

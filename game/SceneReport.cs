@@ -35,7 +35,8 @@ public sealed class SceneReport : Behaviour
         "trophy-road", "see-all", "my-place", "close", "cancel",
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
-        "change-nickname", "survey", "chat"];
+        "change-nickname", "survey", "chat",
+        "chances", "reward 0", "battle-pass/buy-pass", "popup/collect"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

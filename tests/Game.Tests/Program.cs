@@ -44,12 +44,17 @@ public static class Program
             return Gallery.PopupGalleryWindow.Run(popupOptions);
         }
 
+        if (args is [Gallery.RewardsGalleryWindow.Mode, .. var rewardsOptions])
+        {
+            return Gallery.RewardsGalleryWindow.Run(rewardsOptions);
+        }
+
         if (args is ["list-gallery", .. var listOptions])
         {
             return Gallery.ListGalleryWindow.Run(listOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | popup-gallery ... | server ... | purchase-client ...");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | rewards-gallery ARGS | popup-gallery ARGS | server ... | purchase-client ...");
         return 2;
     }
 }

@@ -54,7 +54,7 @@ public sealed class PopupGalleryWindowTests : IDisposable
     public void Every_popup_stands_plated_over_the_dimmed_lobby_and_ends_on_a_click_with_its_answer()
     {
         Assert.Equal(Plan.Keys.Order(), PopupGalleryWindow.Entries.Select(static e => e.Name).Order());
-        _game = GameSession.StartMode(PopupGalleryWindow.Mode, 1400, GiveUp);
+        _game = GameSession.StartChildWithAccount(PopupGalleryWindow.Mode, 1400, GiveUp, static _ => { });
         _game.WaitFor(static l => l == "lobby Default");
         Thread.Sleep(1000);
         _game.Shot("popup-gallery-lobby.png");

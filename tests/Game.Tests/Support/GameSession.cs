@@ -27,17 +27,6 @@ public sealed class GameSession : IDisposable
 
     public string Window => _window ??= _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", Vantor.Game.GameWindow.Title).Split('\n')[0].Trim();
 
-    /// <summary>
-    /// Starts another mode of the test assembly's child process (a gallery over the game, say) on an account past the
-    /// lobby tutorial, as <see cref="Start"/> does the game.
-    /// </summary>
-    public static GameSession StartMode(string mode, int firstDisplay, TimeSpan patience, params string[] args) =>
-        Launch(firstDisplay, patience, static data =>
-        {
-            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
-                .Write(ProductFolder(data));
-        }, args, mode: mode);
-
     /// <summary>Starts the game with the arguments; "--report" is added.</summary>
     public static GameSession Start(int firstDisplay, TimeSpan patience, params string[] args) =>
         StartWithPreferences(firstDisplay, patience, new Dictionary<string, string>(), args);
@@ -74,6 +63,15 @@ public sealed class GameSession : IDisposable
             prepareAccount(ProductFolder(data));
         }, args);
 
+    /// <summary>Starts another window of this assembly (a gallery over the game, say) as <see cref="StartWithAccount"/> starts the game.</summary>
+    public static GameSession StartChildWithAccount(string child, int firstDisplay, TimeSpan patience, Action<string> prepareAccount, params string[] args) =>
+        Launch(firstDisplay, patience, data =>
+        {
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+            prepareAccount(ProductFolder(data));
+        }, args, child: child);
+
     /// <summary>
     /// Starts the game on a data folder no run has used, or on a copy of another session's data folder, as a second
     /// start of the same user finds it.
@@ -88,7 +86,7 @@ public sealed class GameSession : IDisposable
         }, args);
 
     private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args,
-        IReadOnlyDictionary<string, string>? environment = null, string mode = "game")
+        IReadOnlyDictionary<string, string>? environment = null, string child = "game")
     {
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
@@ -107,7 +105,7 @@ public sealed class GameSession : IDisposable
                 x.Environment[variable] = value;
             }
 
-            x.StartChild(typeof(Program).Assembly.Location, [mode, .. args, "--report"]);
+            x.StartChild(typeof(Program).Assembly.Location, [child, .. args, "--report"]);
             return new GameSession(x);
         }
         catch
