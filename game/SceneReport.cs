@@ -35,7 +35,12 @@ public sealed class SceneReport : Behaviour
         "trophy-road", "see-all", "my-place", "close", "cancel",
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
-        "change-nickname", "survey", "chat"];
+        "change-nickname", "survey", "chat",
+        "chances", "reward 0", "battle-pass/buy-pass", "popup/collect",
+        "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend"];
+
+    /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
+    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -77,6 +82,7 @@ public sealed class SceneReport : Behaviour
         LobbyScreen,
         Row,
         Reveal,
+        Label,
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -125,6 +131,10 @@ public sealed class SceneReport : Behaviour
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
                 _views[item.View.Entity] = item.View;
+            }
+            else if ((index = Array.IndexOf(LabelNames, o.Name)) >= 0 && o.GetComponent<TextLabel>() is { } label)
+            {
+                Emit(new Key(Kind.Label, index), _line.Start("label ").Add(o.Name).Add(" ").Add(label.Text ?? string.Empty));
             }
             else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
             {
@@ -393,7 +403,7 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Label)
             {
                 _gone.Add(key);
             }
@@ -408,6 +418,7 @@ public sealed class SceneReport : Behaviour
                 Kind.Item => "item " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Button => "button " + ButtonNames[key.A],
                 Kind.Row => "row " + key.A.ToString(CultureInfo.InvariantCulture),
+                Kind.Label => "label " + LabelNames[key.A],
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");
         }
