@@ -26,7 +26,7 @@ namespace Game.Tests;
 /// agreement, the lobby, Battle and the wait until the peer pairs the player with its bot, the battle played with the
 /// mouse to its result, the lobby's rating counting up to the reached level and that level's reward screen, the trophy
 /// road showing the level collected, the quests screen collecting the quest the battle completed, the season screen
-/// with the season points that quest paid, and a friend request from a second player accepted with the mouse. Then the
+/// after that quest paid its season points, and a friend request from a second player accepted with the mouse. Then the
 /// game and the peer stop and the peer, started again on its folder, still holds all of it. A screenshot at each step
 /// goes into TestResults/screens ("play-*.png").
 /// </summary>
