@@ -71,11 +71,12 @@ public static class QuestBackend
 
     /// <summary>
     /// Runs the quest scripts after a record's changes: the counters compare the player with the moment the root was
-    /// built, with what the handler told the counter context.
+    /// built, with what the handler told the counter context. Season points the record paid reach their levels first.
     /// </summary>
     public static void RunQuests(Player player, IAnalytics analytics, DateTime now)
     {
         ArgumentNullException.ThrowIfNull(player);
+        player.BattleSeasons.Update(now, analytics);
         player.Quests.UpdateQuestsHook(analytics, now);
     }
 
@@ -85,6 +86,7 @@ public static class QuestBackend
     {
         ArgumentNullException.ThrowIfNull(player);
         player.Quests.QuestsCounterContext.SetGameContext(gameId, playerId, statistics, result);
+        player.BattleSeasons.Update(now, analytics);
         player.Quests.UpdateQuestsHook(analytics, now);
     }
 
@@ -120,7 +122,7 @@ public sealed class CollectQuestCommandHandler(Player player, IAnalytics analyti
 
         if (quest is null)
             throw new InvalidRequestException(string.Format(CultureInfo.InvariantCulture, "quest {0} can't be collected", id));
-        QuestBackend.Collect(player, analytics, quest);
+        SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context), () => QuestBackend.Collect(player, analytics, quest));
     }
 }
 
@@ -130,14 +132,18 @@ public sealed class CollectSeasonQuestsCommandHandler(Player player, IAnalytics 
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(command);
-        var season = SeasonBackend.ActiveSeason(player, command.SeasonId, EconomyBackend.Now(context));
+        var now = EconomyBackend.Now(context);
+        var season = SeasonBackend.ActiveSeason(player, command.SeasonId, now);
         // Collected first into a list: the group filter is evaluated lazily.
         var collectable = player.Quests.GetBattleSeasonGroups(season.Id.Value)
             .SelectMany(static group => group.Quests)
             .Where(static quest => quest.State == QuestState.CanCollect)
             .ToList();
-        foreach (var quest in collectable)
-            QuestBackend.Collect(player, analytics, quest);
+        SeasonBackend.PayingPoints(player, analytics, now, () =>
+        {
+            foreach (var quest in collectable)
+                QuestBackend.Collect(player, analytics, quest);
+        });
     }
 }
 
@@ -170,7 +176,8 @@ public sealed class GrantLeaderboardPositionRewardCommandHandler(Player player, 
         ArgumentNullException.ThrowIfNull(command);
         var leaderboard = SeasonBackend.Leaderboard(player, command.LeaderboardId);
         var now = EconomyBackend.Now(context);
-        QuestBackend.Refusing(() => leaderboard.CollectPosition(leaderboards, analytics, now, new SatchelLootBoxResolver(player), null));
+        SeasonBackend.PayingPoints(player, analytics, now,
+            () => QuestBackend.Refusing(() => leaderboard.CollectPosition(leaderboards, analytics, now, new SatchelLootBoxResolver(player), null)));
     }
 }
 
@@ -183,18 +190,21 @@ public sealed class GrantLeaderboardMissedRewardCommandHandler(Player player, IA
         ArgumentNullException.ThrowIfNull(command);
         var leaderboard = SeasonBackend.Leaderboard(player, command.LeaderboardId);
         var now = EconomyBackend.Now(context);
-        if (leaderboard.PoolId.TryGetValue(out var pool))
+        SeasonBackend.PayingPoints(player, analytics, now, () =>
         {
-            foreach (var reward in leaderboard.Description.GetRewardsForPool(new PoolId(pool)))
+            if (leaderboard.PoolId.TryGetValue(out var pool))
             {
-                if (reward.Milestone.TryGetValue(out var milestone))
-                    leaderboard.CollectMilestone(milestone, new SatchelLootBoxResolver(player), analytics, null);
+                foreach (var reward in leaderboard.Description.GetRewardsForPool(new PoolId(pool)))
+                {
+                    if (reward.Milestone.TryGetValue(out var milestone))
+                        leaderboard.CollectMilestone(milestone, new SatchelLootBoxResolver(player), analytics, null);
+                }
             }
-        }
 
-        // Only a participant with a score has a position to be rewarded for.
-        if (now >= leaderboard.Description.EndsAt && leaderboard.IsGroupAssigned && leaderboard.Score > 0)
-            QuestBackend.Refusing(() => leaderboard.CollectPosition(leaderboards, analytics, now, new SatchelLootBoxResolver(player), null));
+            // Only a participant with a score has a position to be rewarded for.
+            if (now >= leaderboard.Description.EndsAt && leaderboard.IsGroupAssigned && leaderboard.Score > 0)
+                QuestBackend.Refusing(() => leaderboard.CollectPosition(leaderboards, analytics, now, new SatchelLootBoxResolver(player), null));
+        });
     }
 }
 

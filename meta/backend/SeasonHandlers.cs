@@ -43,6 +43,25 @@ public static class SeasonBackend
             .RegisterCommandHandler<CollectMissedQuestRewardsCommandHandler, CollectMissedQuestRewardsCommand>();
     }
 
+    /// <summary>
+    /// Runs a grant that may pay season points. A season due now starts first, as starting drops the points held; then
+    /// the points held reach the season's levels, which only the season's update derives from them.
+    /// </summary>
+    internal static T PayingPoints<T>(Player player, IAnalytics analytics, DateTime now, Func<T> grant)
+    {
+        player.BattleSeasons.Update(now, analytics);
+        var granted = grant();
+        player.BattleSeasons.Update(now, analytics);
+        return granted;
+    }
+
+    internal static void PayingPoints(Player player, IAnalytics analytics, DateTime now, Action grant) =>
+        PayingPoints(player, analytics, now, () =>
+        {
+            grant();
+            return true;
+        });
+
     /// <summary>The season the record names, which must be the one active now.</summary>
     internal static Season ActiveSeason(Player player, string? seasonId, DateTime now)
     {
@@ -186,9 +205,11 @@ public sealed class GrantLeaderboardMilestoneRewardCommandHandler(Player player,
 {
     public void Handle(ICommandContext context, GrantLeaderboardMilestoneRewardCommand command)
     {
+        ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(command);
         var leaderboard = SeasonBackend.Leaderboard(player, command.LeaderboardId);
-        leaderboard.CollectMilestone(command.Milestone, new SatchelLootBoxResolver(player), analytics, null);
+        SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context),
+            () => leaderboard.CollectMilestone(command.Milestone, new SatchelLootBoxResolver(player), analytics, null));
     }
 }
 
@@ -206,8 +227,10 @@ public sealed class CollectQuestProgressionRewardCommandHandler(Player player, I
     public void Handle(ICommandContext context, CollectQuestProgressionRewardCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
+        ArgumentNullException.ThrowIfNull(context);
         var id = command.ProgressionId ?? string.Empty;
-        CollectedProgressionStepHandling.Collect(player, analytics, id, command.StepIndex);
+        SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context),
+            () => CollectedProgressionStepHandling.Collect(player, analytics, id, command.StepIndex));
     }
 }
 
@@ -215,10 +238,14 @@ public sealed class CollectMissedQuestRewardsCommandHandler(Player player, IAnal
 {
     public void Handle(ICommandContext context, CollectMissedQuestRewardsCommand command)
     {
-        var missed = player.Quests.GetQuestProgressionMissedReward(analytics);
-        foreach (var lootBox in missed.LootBoxes)
-            LootBoxExtension.GrantStrictLootBoxReward(player, lootBox, missed.Movement, uniqueContent: false);
-        player.Profile.PlayerQuestProgressionData.ClearMissedRewards();
+        ArgumentNullException.ThrowIfNull(context);
+        SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context), () =>
+        {
+            var missed = player.Quests.GetQuestProgressionMissedReward(analytics);
+            foreach (var lootBox in missed.LootBoxes)
+                LootBoxExtension.GrantStrictLootBoxReward(player, lootBox, missed.Movement, uniqueContent: false);
+            player.Profile.PlayerQuestProgressionData.ClearMissedRewards();
+        });
     }
 }
 

@@ -18,12 +18,16 @@ namespace Meta.Tests.RewardFlows;
 /// </summary>
 internal sealed class RewardFlowFixture : IDisposable
 {
-    public RewardFlowFixture()
+    /// <param name="parts">Catalog parts the peer publishes and runs in place of the sample's.</param>
+    public RewardFlowFixture(IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? parts = null)
     {
         TestAuthority.Trust();
         Clock = new SettableClock();
         Time = new Seasons.SeasonFixture.ClockTime(Clock);
-        Peer = Task.Run(() => TestPeer.StartAsync(clock: Clock)).GetAwaiter().GetResult();
+        Peer = Task.Run(() => TestPeer.StartAsync(clock: Clock, configure: o => o with { CatalogParts = parts ?? o.CatalogParts }))
+            .GetAwaiter().GetResult();
+        if (parts is not null)
+            ((Vantor.Gateway.Execution.SampleCatalogRepository)Peer.Peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
         Session = new SessionFixture(Peer);
         Screens = new UnpackingScreens(Busy, Steps);
         Popups = new RecordingPopups(Busy, Steps);
