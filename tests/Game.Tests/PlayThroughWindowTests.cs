@@ -91,9 +91,8 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         Assert.True(peer.Peer.Store.AreFriends(friend, player), "the friendship is one way only");
         Step("peer restarted");
 
-        // The season screen showed the season but not level 2 (100 points) reached by the 120 points the peer holds: a
-        // fault of the season's levels, told here until they follow points a reward pays.
-        _output.WriteLine("level 2 shown reached: " + seasonReached);
+        // The quest's 120 season points passed level 2's 100: the season screen showed it ready to collect.
+        Assert.True(seasonReached, "the season screen did not show level 2 reached by the quest's season points");
         Assert.True(_clock.Elapsed < GiveUp, "the play-through took " + _clock.Elapsed);
     }
 
