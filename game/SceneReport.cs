@@ -19,7 +19,7 @@ namespace Vantor.Game;
 /// with the origin at the top left, rectangles as "left,top,width,height", all taken from the scene as it is laid out:
 /// the named buttons, the bag grid with the drag offsets, the sell box, the shop slots, the protagonist's cells and
 /// items with a point that hits each, the held item with the cell a release would give it, the gold, the ready flag,
-/// both players' health and the battle's phase. Each line is keyed; it is written again only when
+/// both players' health, the battle's phase and a popup's timer with its text. Each line is keyed; it is written again only when
 /// its text changes, and an item or button that goes away is written once as "gone". A line is laid out in a buffer
 /// kept from frame to frame and becomes a string only when it changed, so an unchanged scene costs no allocation.
 /// </summary>
@@ -35,7 +35,8 @@ public sealed class SceneReport : Behaviour
         "trophy-road", "see-all", "my-place", "close", "cancel",
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
-        "change-nickname", "survey", "chat"];
+        "change-nickname", "survey", "chat",
+        "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -50,6 +51,8 @@ public sealed class SceneReport : Behaviour
     private readonly Dictionary<Entity, EquipmentView> _views = [];
     private readonly List<BoxCollider2D> _colliders = [];
     private readonly List<Key> _gone = [];
+    private readonly RectTransform?[] _buttons = new RectTransform?[ButtonNames.Length];
+    private readonly int[] _buttonOrders = new int[ButtonNames.Length];
     private readonly Line _line = new();
     private Vantor.Definitions.ScreenId? _lobbyScreen;
     private string _lobbyScreenName = string.Empty;
@@ -77,6 +80,7 @@ public sealed class SceneReport : Behaviour
         LobbyScreen,
         Row,
         Reveal,
+        Timer,
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -104,10 +108,20 @@ public sealed class SceneReport : Behaviour
             }
 
             int index;
-            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
-                && !_seen.Contains(new Key(Kind.Button, index)))
+            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null)
             {
-                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(ButtonNames[index]).Add(" "), rect.ScreenRect));
+                // Of two buttons of one name (a popup over another), the one a click reaches: the one on the higher canvas.
+                var order = o.GetComponentInParent<Canvas>()?.SortingOrder ?? int.MinValue;
+                if (_buttons[index] is null || order > _buttonOrders[index])
+                {
+                    _buttons[index] = rect;
+                    _buttonOrders[index] = order;
+                }
+            }
+            else if (o.GetComponent<PlateView>() is { TimerLabel: { } timer } && timer.SceneObject.ActiveInHierarchy
+                && timer.SceneObject.Transform is RectTransform timerRect && !_seen.Contains(new Key(Kind.Timer)))
+            {
+                Emit(new Key(Kind.Timer), Box(_line.Start("timer "), timerRect.ScreenRect).Add(" ").Add(timer.Text));
             }
             else if (o.Transform is RectTransform && (index = Array.IndexOf(ScreenNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
             {
@@ -129,6 +143,15 @@ public sealed class SceneReport : Behaviour
             else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
             {
                 Emit(new Key(Kind.Reveal), _line.Start("reveal ").Add(reveal.Shown).Add(" of ").Add(reveal.Count));
+            }
+        }
+
+        for (var b = 0; b < _buttons.Length; b++)
+        {
+            if (_buttons[b] is { } button)
+            {
+                Emit(new Key(Kind.Button, b), Box(_line.Start("button ").Add(ButtonNames[b]).Add(" "), button.ScreenRect));
+                _buttons[b] = null;
             }
         }
 
@@ -393,7 +416,7 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Timer)
             {
                 _gone.Add(key);
             }
@@ -408,6 +431,7 @@ public sealed class SceneReport : Behaviour
                 Kind.Item => "item " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Button => "button " + ButtonNames[key.A],
                 Kind.Row => "row " + key.A.ToString(CultureInfo.InvariantCulture),
+                Kind.Timer => "timer",
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");
         }

@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// <summary>
 /// The meta session under Xvfb against a real peer: the lobby's player is the one the peer keeps, and stays so over a
 /// restart, which takes an earlier build's local profile over once; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
-/// reconnecting popup, and the disconnect popup when it stays away. Screenshots go into TestResults/screens.
+/// reconnecting popup, and the disconnect popup when it stays away, whose reload signs in again once it is back. Screenshots go into TestResults/screens.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
 public sealed partial class MetaSessionWindowTests : IDisposable
@@ -116,6 +116,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
 
         // Away for good: five attempts, then the disconnect popup.
         using var left = GameSession.Start(880, GiveUp, args);
+        var player = PlayerLine().Match(left.WaitFor(static l => PlayerLine().IsMatch(l))).Groups["id"].Value;
         var again = LobbyTutorialBattle(left);
         await peer.StopAsync();
         WaitForLostLink(left);
@@ -125,8 +126,15 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.Equal(5, left.Seen.Count(static l => l.Contains("Connection attempt failed", StringComparison.Ordinal)));
         Thread.Sleep(500);
         left.Shot("meta-disconnected.png");
-        Assert.Equal(0, left.Close());
+        var reload = left.WaitUntil(static r => r.Button(Vantor.Popups.SupportedNoticePopup.ReloadKey) is not null).Button(Vantor.Popups.SupportedNoticePopup.ReloadKey)!.Value;
+        left.ShotSettled("popup-disconnect.png", TimeSpan.FromMilliseconds(200), reload);
+
+        // With the peer back, the popup's reload starts a new session of the same player.
         await peer.StartAgainAsync();
+        left.Click(reload.Centre);
+        left.WaitFor(l => l.StartsWith("meta: player " + player + " ", StringComparison.Ordinal));
+        left.WaitFor(static l => l == "lobby Default");
+        Assert.Equal(0, left.Close());
     }
 
     private static void WaitForLostLink(GameSession game)
