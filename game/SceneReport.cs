@@ -83,6 +83,18 @@ public sealed class SceneReport : Behaviour
         Timer,
     }
 
+    // The sorting order of the canvas pass the object draws and takes hits in.
+    private static int DrawOrder(SceneObject o)
+    {
+        var canvas = o.GetComponentInParent<Canvas>();
+        while (canvas is { IsSortingRoot: false } && canvas.SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is { } outer)
+        {
+            canvas = outer;
+        }
+
+        return canvas?.SortingOrder ?? int.MinValue;
+    }
+
     private static string ButtonName(SceneObject o) =>
         o.Name == DialogPositiveButton && o.GetComponentInParent<ModalDialog>() is not null ? AcceptName : o.Name;
 
@@ -111,7 +123,7 @@ public sealed class SceneReport : Behaviour
             if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null)
             {
                 // Of two buttons of one name (a popup over another), the one a click reaches: the one on the higher canvas.
-                var order = o.GetComponentInParent<Canvas>()?.SortingOrder ?? int.MinValue;
+                var order = DrawOrder(o);
                 if (_buttons[index] is null || order > _buttonOrders[index])
                 {
                     _buttons[index] = rect;
