@@ -32,6 +32,7 @@ public static class GameArt
     public const string TavernsMap = "Art/Maps/Taverns";
     public const string LobbyFramesMap = "Art/Maps/LobbyFrames";
     public const string LeaderboardsMap = "Art/Maps/Leaderboards";
+    public const string SocialMap = "Art/Maps/Social";
 
     private static readonly Trace Trace = Trace.WithPrefix(nameof(GameArt));
 
@@ -117,6 +118,7 @@ public static class GameArt
         Resources.Register(TavernsMap, Sprites("Taverns", TrophyRoadRecipes.Bake(TavernInputs(catalog)), null));
         Resources.Register(LobbyFramesMap, Sprites("LobbyFrames", LobbyFrameRecipes.Bake(), null));
         Resources.Register(LeaderboardsMap, Sprites("Leaderboards", LeaderboardRecipes.Bake(LeaderboardRecipes.SampleStyles), null));
+        Resources.Register(SocialMap, Sprites("Social", SocialRecipes.Bake(), null));
         Trace.Info(FormattableString.Invariant(
             $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji, {art.Currencies.Count + art.Chests.Count + art.Rewards.Count + art.Characters.Count} lobby icons on a {art.Atlas.Width} x {art.Atlas.Height} page"));
         return art;

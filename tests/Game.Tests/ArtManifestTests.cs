@@ -136,6 +136,31 @@ public sealed class ArtManifestTests
         Assert.Equal(keys.Length, sprites.Select(static s => s!.Offset).Distinct().Count());
     }
 
+    [Fact]
+    public void The_social_screens_find_every_status_place_side_and_mode_card_on_one_page()
+    {
+        _ = RegisteredArt.Art;
+        var map = Resources.Load<SpriteMapAsset>(Vantor.Game.GameArt.SocialMap);
+        Assert.NotNull(map);
+        Assert.Equal(Vantor.Game.GameArt.SocialMap, Vantor.Screens.Content.SocialViews.ArtMap);
+        Assert.Equal(Vantor.Content.Art.SocialRecipes.ModeShades, Vantor.Screens.Content.SocialViews.ModeShades);
+        string[] keys = [.. Vantor.Content.Art.SocialRecipes.Keys];
+        // The views' own names for what they show: the peer's statuses, the squad places' states, the conflict's sides.
+        string[] asked =
+        [
+            .. Enum.GetNames<Vantor.Model.Squad.SquadMemberState>().Select(static s => "place/" + s.ToLowerInvariant()),
+            "side/local", "side/remote", "status/none", "status/offline", "status/menu", "status/matchmaking", "status/battle", "avatar/ring",
+            .. new[] { "everyday", "async-weekend", "squads", string.Empty }.Select(Vantor.Screens.Content.SocialViews.ModeCard),
+        ];
+        Assert.All(asked, key => Assert.Contains(key, keys));
+        var sprites = keys.Select(key => map!.TryGetValue(key, out var sprite) ? sprite : null).ToArray();
+        Assert.All(sprites, static s => Assert.True(s is { Size.X: > 0, Texture: not null }));
+        Assert.Single(sprites.Select(static s => s!.Texture).Distinct());
+        Assert.Equal(keys.Length, sprites.Select(static s => s!.Offset).Distinct().Count());
+        // The sample's events tell apart by their cards.
+        Assert.Equal(3, new[] { "everyday", "async-weekend", "squads" }.Select(Vantor.Screens.Content.SocialViews.ModeCard).Distinct().Count());
+    }
+
     private static void Drawn(SpriteMapAsset map, string key, Sprite unknown)
     {
         Assert.True(map.TryGetValue(key, out var sprite), key);

@@ -116,6 +116,8 @@ public sealed class FriendRow : ActionRow
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("delete", "loc_friends_delete", "friend/delete"), Fire("to-squad", "loc_friends_invite", "friend/to-squad")];
 
+    protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, "friend/status"));
+
     protected override string Describe(IViewModel item)
     {
         var squad = Str(item, "friend/squad-status");
@@ -134,6 +136,8 @@ public sealed class RequestRow : ActionRow
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("reject", "loc_friends_reject", "friend/request/reject"), Fire("confirm", "loc_friends_confirm", "friend/request/confirm")];
+
+    protected override Sprite? Icon(IViewModel item) => CollectionViews.Art(CollectionViews.AvatarArt + Str(item, "friend/avatar/id"));
 
     protected override string Describe(IViewModel item) =>
         Format("loc_friends_request_row", Str(item, "friend/name"), Int(item, "friend/rating"))

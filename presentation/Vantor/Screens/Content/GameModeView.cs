@@ -79,6 +79,8 @@ public sealed class ModeRow : ActionRow
         }
     }
 
+    protected override Sprite? Icon(IViewModel item) => SocialViews.Art(SocialViews.ModeCard(Str(item, "mode/game-event")));
+
     protected override string Describe(IViewModel item)
     {
         var state = Str(item, "mode/state");

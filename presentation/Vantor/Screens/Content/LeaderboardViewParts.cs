@@ -102,6 +102,7 @@ public abstract class ListRow : Behaviour
     private readonly List<IDisposable> _subscriptions = [];
     private IViewModel? _item;
     private Image? _mark;
+    private Image? _icon;
 
     /// <summary>The text on the row now.</summary>
     public string Shown => Line?.Text ?? string.Empty;
@@ -164,6 +165,9 @@ public abstract class ListRow : Behaviour
     /// <summary>The key of the mark at the row's end on the leaderboards' art page; none for a row without one.</summary>
     protected virtual string? Mark(IViewModel item) => null;
 
+    /// <summary>The picture at the row's start; none for a row without one, or before the game draws its art.</summary>
+    protected virtual Sprite? Icon(IViewModel item) => null;
+
     private ILocalizationService? Localization => SceneObject.GetComponentInParent<CodeBuiltView>()?.Localization;
 
     protected string Text(string key) => LeaderboardViews.Text(Localization, key);
@@ -184,7 +188,35 @@ public abstract class ListRow : Behaviour
         {
             line.Text = "  " + Describe(item);
             ShowMark(Mark(item));
+            ShowIcon(Icon(item));
         }
+    }
+
+    private void ShowIcon(Sprite? sprite)
+    {
+        if (sprite is null && _icon is null)
+        {
+            return;
+        }
+
+        if (_icon is null)
+        {
+            if (SceneObject.Transform.Find("plate") is not RectTransform plate || Line is null)
+            {
+                return;
+            }
+
+            var size = LeaderboardViews.RowHeight - 8;
+            var icon = Place("icon", plate, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(size, size));
+            _icon = icon.SceneObject.AddComponent<Image>();
+            (_icon.RaycastTarget, _icon.PreserveAspect) = (false, true);
+            // The line starts after the picture.
+            var line = (RectTransform)Line.SceneObject.Transform;
+            (line.SizeDelta, line.AnchoredPosition) = (new Vector2(-(size + 6), 0), new Vector2((size + 6) / 2, 0));
+        }
+
+        _icon.Sprite = sprite;
+        _icon.Color = sprite is null ? new Color(0, 0, 0, 0) : Color.White;
     }
 
     // The mark is drawn with the game's art; a game without it shows the row's text alone.

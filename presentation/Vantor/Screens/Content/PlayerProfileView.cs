@@ -28,6 +28,10 @@ public sealed class PlayerProfileView : CodeBuiltView
         var id = Label("player-id", root, Top, new Vector2(-60, -100), new Vector2(420, 36), string.Empty, 20, Color.White);
         EventButton("copy-id", root, Top, new Vector2(220, -100), new Vector2(110, 36), "loc_friends_copy", "event/copy-id", Plain);
         var avatar = Label("avatar", root, Top, new Vector2(0, -145), new Vector2(600, 36), string.Empty, 20, Color.White);
+        var portrait = Picture("portrait", root, new Vector2(-380, -95), 96);
+        var ring = Picture("ring", root, new Vector2(-380, -95), 112);
+        ring.Sprite = SocialViews.Art("avatar/ring");
+        ring.Color = ring.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
         var stats = Place("statistics", root, Middle, new Vector2(0, 10), new Vector2(600, 180));
         Backing(stats, Panel);
         Statistics = Label(Stretched("lines", stats), string.Empty, 20, Color.White);
@@ -47,6 +51,9 @@ public sealed class PlayerProfileView : CodeBuiltView
                 Header.Text = unavailable ? Text("loc_profile_unavailable") : Str(Model, "player/nickname");
                 id.Text = Format("loc_profile_id", Str(Model, "player/id"));
                 avatar.Text = Format("loc_profile_line", Str(Model, "player/division"), Int(Model, "player/rating"), Str(Model, "avatar/id"));
+                // An avatar without a portrait of its own shows the plain figure.
+                portrait.Sprite = unavailable ? null : CollectionViews.Art(CollectionViews.AvatarArt + Str(Model, "avatar/id")) ?? SocialViews.Art("place/member");
+                portrait.Color = portrait.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
             },
             ("player/profile-not-availible", T.Boolean), ("player/nickname", T.String), ("player/id", T.String), ("player/division", T.String),
             ("player/rating", T.Integer), ("avatar/id", T.String));
@@ -70,5 +77,12 @@ public sealed class PlayerProfileView : CodeBuiltView
                 delete.SetActive(!self && friend);
             },
             ("is-self-profile", T.Boolean), ("is-friend", T.Boolean), ("has-incoming-request", T.Boolean), ("has-outgoing-request", T.Boolean));
+    }
+
+    private static Image Picture(string name, RectTransform root, Vector2 position, float size)
+    {
+        var image = Place(name, root, Top, position, new Vector2(size, size)).SceneObject.AddComponent<Image>();
+        (image.RaycastTarget, image.PreserveAspect) = (false, true);
+        return image;
     }
 }

@@ -38,6 +38,8 @@ public sealed class ConflictRow : ActionRow
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("choose", "loc_conflict_keep", "on-choose"), Fire("copy", "loc_friends_copy", "on-copy")];
 
+    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("side/" + Str(item, "type"));
+
     protected override string Describe(IViewModel item) =>
         Format("loc_conflict_row", Text("loc_conflict_" + Str(item, "type")), Str(item, "nickname"), Int(item, "exp"), Str(item, "division"),
             Int(item, "currency/soft"), Int(item, "currency/hard"), Str(item, "last-activity"));

@@ -22,6 +22,32 @@ public static class SocialViews
     public const string ProfileConflictAddress = "Screens/SaveProgress";
     public const string ModeAddress = "Screens/Mode";
 
+    /// <summary>The social art: "status/" and an online status, "place/" and a squad place's state, "side/local" and "side/remote", "mode/0" on, "avatar/ring".</summary>
+    public const string ArtMap = "Art/Maps/Social";
+
+    /// <summary>How many shades the game mode cards come in.</summary>
+    public const int ModeShades = 6;
+
+    /// <summary>A sprite of the social art; none before the game draws it.</summary>
+    public static Sprite? Art(string key) =>
+        Resources.Load<global::Utility.SpriteMapAsset>(ArtMap) is { } map && map.TryGetValue(key, out var sprite) ? sprite : null;
+
+    /// <summary>The card of a game event: the same event always gets the same shade.</summary>
+    public static string ModeCard(string mode)
+    {
+        // FNV-1a: stable across runs, unlike string.GetHashCode.
+        var hash = 2166136261u;
+        foreach (var c in mode)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return "mode/" + (hash % ModeShades).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The dot of an online status.</summary>
+    public static Sprite? StatusDot(string status) => Art("status/" + (status.Length == 0 ? "none" : status.ToLowerInvariant()));
+
     /// <summary>Every text key the views show; the shipped tables carry each one.</summary>
     public static readonly string[] TextKeys =
     [

@@ -107,6 +107,8 @@ public sealed class SquadSlotRow : ActionRow
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("kick", "loc_squad_kick", "squad-member/kick"), Fire("recall", "loc_squad_recall", "squad-member/recall")];
 
+    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("place/" + Str(item, "squad-member/state").ToLowerInvariant());
+
     protected override string Describe(IViewModel item)
     {
         var state = Str(item, "squad-member/state");
@@ -127,6 +129,8 @@ public sealed class SquadFriendRow : ActionRow
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("to-squad", "loc_friends_invite", "friend/to-squad")];
+
+    protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, "friend/status"));
 
     protected override string Describe(IViewModel item) =>
         Format("loc_squad_friend_row", Str(item, "friend/name"), Int(item, "friend/rating"), Text("loc_friends_status_" + Str(item, "friend/status")),
