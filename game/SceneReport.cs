@@ -83,6 +83,28 @@ public sealed class SceneReport : Behaviour
         Timer,
     }
 
+    private static int ButtonIndex(SceneObject o) =>
+        o.GetComponent<IPointerClickHandler>() is not null ? Array.IndexOf(ButtonNames, ButtonName(o)) : -1;
+
+    // Of two buttons of one name (a popup over another), the one a click reaches: the one on the higher canvas.
+    private void ChooseButtons(IReadOnlyList<SceneObject> objects)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            int index;
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Transform is RectTransform rect && (index = ButtonIndex(o)) >= 0)
+            {
+                var order = DrawOrder(o);
+                if (_buttons[index] is null || order > _buttonOrders[index])
+                {
+                    _buttons[index] = rect;
+                    _buttonOrders[index] = order;
+                }
+            }
+        }
+    }
+
     // The sorting order of the canvas pass the object draws and takes hits in.
     private static int DrawOrder(SceneObject o)
     {
@@ -111,6 +133,7 @@ public sealed class SceneReport : Behaviour
         SatchelOverlayView? result = null;
         var rows = 0;
         var objects = Scene.Objects;
+        ChooseButtons(objects);
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -120,14 +143,12 @@ public sealed class SceneReport : Behaviour
             }
 
             int index;
-            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null)
+            if (o.Transform is RectTransform rect && (index = ButtonIndex(o)) >= 0)
             {
-                // Of two buttons of one name (a popup over another), the one a click reaches: the one on the higher canvas.
-                var order = DrawOrder(o);
-                if (_buttons[index] is null || order > _buttonOrders[index])
+                // Written where the chosen one stands among the objects, so lines keep the scene's order.
+                if (ReferenceEquals(_buttons[index], rect))
                 {
-                    _buttons[index] = rect;
-                    _buttonOrders[index] = order;
+                    Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(ButtonNames[index]).Add(" "), rect.ScreenRect));
                 }
             }
             else if (o.GetComponent<PlateView>() is { TimerLabel: { } timer } && timer.SceneObject.ActiveInHierarchy
@@ -158,14 +179,7 @@ public sealed class SceneReport : Behaviour
             }
         }
 
-        for (var b = 0; b < _buttons.Length; b++)
-        {
-            if (_buttons[b] is { } button)
-            {
-                Emit(new Key(Kind.Button, b), Box(_line.Start("button ").Add(ButtonNames[b]).Add(" "), button.ScreenRect));
-                _buttons[b] = null;
-            }
-        }
+        Array.Clear(_buttons);
 
         // The result screen's player rows, once it stands.
         if (result is not null)

@@ -143,6 +143,10 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         {
             game.WaitFor(IsLostLink);
         }
+
+        // The watcher writes on the gateway's thread; the session takes the close on the main thread some frames later,
+        // and a command sent before that fails as sent, with no reconnecting popup.
+        Thread.Sleep(500);
     }
 
     private static bool IsLostLink(string line) => line.Contains("[GatewayConnectionWatcher] OnDisconnect", StringComparison.Ordinal);

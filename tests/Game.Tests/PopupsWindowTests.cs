@@ -23,7 +23,7 @@ public sealed class PopupsWindowTests
         first.WaitFor(static l => l == "lobby Default");
         first.Click(first.WaitUntil(static r => r.Button("settings") is not null && r.LobbyScreen == "Default").Button("settings")!.Value.Centre);
         first.WaitFor(static l => l == "meta: settings");
-        var licences = first.WaitUntil(static r => r.Button("settings/licenses") is not null).Button("settings/licenses")!.Value;
+        var licences = first.WaitUntil(static r => r.Button("settings/licenses") is not null && r.Button("popup/close") is not null).Button("settings/licenses")!.Value;
         var settingsClose = first.Report.Button("popup/close")!.Value;
         first.ShotSettled("popup-settings.png", TimeSpan.FromMilliseconds(300), licences);
         var lit = first.Brightness("popup-settings.png", licences);
@@ -58,7 +58,7 @@ public sealed class PopupsWindowTests
         // The next start of the same data folder tells of the pending deletion; its countdown is the peer's and runs.
         using var second = GameSession.StartFresh(910, Patience, first.UserFolder("data"), Remote(peer));
         second.WaitFor(static l => l == "meta: deletion pending");
-        var shown = second.WaitUntil(static r => r.Timer is not null).Timer!.Value;
+        var shown = second.WaitUntil(static r => r.Timer is not null && r.Button("delete-request/button") is not null).Timer!.Value;
         var left = Countdown(shown.Text);
         var expected = due - DateTimeOffset.UtcNow;
         Assert.True((left - expected).Duration() < TimeSpan.FromSeconds(20), $"the popup counts {shown.Text}, the peer's deletion is {expected} away");
