@@ -1,3 +1,4 @@
+using Deduz;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -111,13 +112,21 @@ public static class ChestPopupViews
         (PopupId.GameModeInfo, GameModeInfoAddress, static () => Build("game mode info popup",
             TableJson.Build(new P(GameModeInfoPopup.EventKey.ToString(), PropertyType.String), new P(GameModeInfoPopup.ModeKey.ToString(), PropertyType.String), Close),
             new PlateView.Layout("popup.mode-info.title", [], Values: [GameModeInfoPopup.ModeKey.ToString()], Buttons: [(Popup.CloseKey, "popup.close")]))),
-        (PopupId.ChestChancesPopup, ChancesAddress, static () => Build("chest chances popup",
+        (PopupId.ChestChancesPopup, ChancesAddress, static () => WithRows(Build("chest chances popup",
             TableJson.BuildWithCollections([.. ChanceKeys, Close], ("soft/items", ChanceRow), ("hard/items", ChanceRow), ("blocks/items", ChanceRow),
                 ("meta/items", ChanceRow)),
-            new PlateView.Layout("popup.chances.title", ["popup.chances.line"], Values: ["id"], Buttons: [(Popup.CloseKey, "popup.close")]))),
+            new PlateView.Layout("popup.chances.title", ["popup.chances.line"], Values: ["id"], Buttons: [(Popup.CloseKey, "popup.close")])))),
+        (PopupId.GameRandomModeInfo, InfoPopupViews.RandomModeAddress, InfoPopupViews.BuildRandomMode),
+        (PopupId.GameDetails, InfoPopupViews.DetailsAddress, InfoPopupViews.BuildDetails),
     ];
 
     private static P Close => new(Popup.CloseKey, PropertyType.Event);
+
+    private static SceneObject WithRows(SceneObject view)
+    {
+        view.AddComponent<ChanceRowsView>();
+        return view;
+    }
 
     /// <summary>The addresses of the views by popup id.</summary>
     public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
@@ -241,10 +250,25 @@ public sealed class RewardEntriesView : Behaviour
             nameof(RewardItemType.Currency) => (GameArt.CurrenciesMap, id),
             nameof(RewardItemType.Chest) => (GameArt.ChestsMap, viewId),
             nameof(RewardItemType.Character) => (GameArt.CharactersMap, id),
-            nameof(RewardItemType.Equipment) => (GameArt.ItemsMap, viewId),
+            nameof(RewardItemType.Equipment) => (GameArt.ItemsMap, viewId.Length > 0 ? viewId : ItemViewId(id)),
             _ => (GameArt.RewardsMap, type),
         };
         return Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;
+    }
+
+    // An item's entry names the item only: its picture is the one of its view id in the player's catalog.
+    private static string ItemViewId(string id)
+    {
+        if (Vantor.Context.RootContext.Kernel.TryResolveProperty<IPlayerModel>(out var player) && player.Player?.Catalog is { } catalog)
+        {
+            catalog.GetRegistry(out QorPlay.Catalog.Registry<Vantor.Foundation.Satchel.EquipmentBlueprint> items);
+            if (items.TryGetBlueprint(id, out var blueprint))
+            {
+                return catalog.GetDefinition(blueprint).ViewId ?? id;
+            }
+        }
+
+        return id;
     }
 
     private static string Caption(IViewModel item)

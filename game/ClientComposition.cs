@@ -72,6 +72,9 @@ public sealed record ClientOptions
     /// <summary>A game server's address the next search joins as a spectator ("--spectate").</summary>
     public string? Spectate { get; init; }
 
+    /// <summary>A scripted platform account's sign-in code the sign-in sends ("--platform-account"); none unless set.</summary>
+    public string? PlatformAccount { get; init; }
+
     /// <summary>The backend the start-up talks to, once chosen; set by the composition, or given by a test.</summary>
     public GameBackend? Backend { get; init; }
 
@@ -222,6 +225,7 @@ public static class ClientComposition
         Gateway = line.Gateway,
         Rejoin = line.Rejoin,
         Spectate = line.Spectate,
+        PlatformAccount = line.PlatformAccount,
         DeepLink = line.DeepLink,
         Report = line.Report ? Console.WriteLine : null,
     };
@@ -296,7 +300,8 @@ public static class ClientComposition
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
         IReadOnlyList<IMetaModule> meta = options.Meta
-            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend, Rejoin = options.Rejoin, Spectate = options.Spectate, Mode = options.Mode })];
+            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend, Rejoin = options.Rejoin, Spectate = options.Spectate, Mode = options.Mode,
+                PlatformAccount = options.PlatformAccount })];
         return new MetaServiceSet([battle, .. meta]);
     }
 

@@ -80,11 +80,12 @@ public static class CollectionContent
             new C("equipments", EquipmentEntry), new C("character-info/abilities", Ability)),
         new PlateView.Layout("popup.character-info.title", [],
             Values: ["character/id", "character/stat/hp", "character-info/trigger/type"],
-            Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"), (Popup.CloseKey, "popup.close")],
+            Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"),
+                (SatchelCharacterInfoPopup.ShowInfoKey.ToString(), "popup.equipment-info.details"), (Popup.CloseKey, "popup.close")],
             List: new PlateView.ListLayout("equipments", "equipment/id", Click: "equipment/on-click")));
 
-    // The item at its merge step: its figures and its first lines; the steps are not browsed here.
-    private static SceneObject BuildEquipmentInfo() => Build("equipment info popup", TableJson.BuildTree(
+    // The item at its merge step: its figures and its first lines; the merge step control steps through the merges.
+    private static SceneObject BuildEquipmentInfo() => WithMergeSteps(Build("equipment info popup", TableJson.BuildTree(
             [
                 I(SatchelEquipmentInfoPopup.MergeStepKey.ToString()), S("equipment/id"), S("equipment/view-id"), S("equipment/rarity"),
                 S("equipment/visual-state"), S("equipment/character-id"), B("equipment/is-unlocked"), S("equipment/unlock-tavern"),
@@ -95,7 +96,13 @@ public static class CollectionContent
                 new C(SatchelEquipmentInfoPopup.AbilitiesKey.ToString(), Ability))),
         new PlateView.Layout("popup.equipment-info.title", [],
             Values: ["equipment/id", "equipment/rarity", "equipment/unlock-tavern", "item/stamina", "item/cooldown"],
-            Buttons: [(Popup.CloseKey, "popup.close")]));
+            Buttons: [(Popup.CloseKey, "popup.close")])));
+
+    private static SceneObject WithMergeSteps(SceneObject view)
+    {
+        view.AddComponent<MergeStepControl>();
+        return view;
+    }
 
     private static SceneObject Build(string name, ReactiveBindings.Detail.Table table, PlateView.Layout layout)
     {

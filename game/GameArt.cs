@@ -119,6 +119,7 @@ public static class GameArt
         Resources.Register(LobbyFramesMap, Sprites("LobbyFrames", LobbyFrameRecipes.Bake(), null));
         Resources.Register(LeaderboardsMap, Sprites("Leaderboards", LeaderboardRecipes.Bake(LeaderboardRecipes.SampleStyles), null));
         Resources.Register(SocialMap, Sprites("Social", SocialRecipes.Bake(), null));
+        Resources.Register(ComicsView.ArtMap, Sprites("Comics", ComicsRecipes.Bake(), null));
         Trace.Info(FormattableString.Invariant(
             $"art drawn in {art.BakeTime.TotalMilliseconds:0} ms: {art.Items.Count} items, {art.Chips.Count} chips, {art.Emoji.Count} emoji, {art.Currencies.Count + art.Chests.Count + art.Rewards.Count + art.Characters.Count} lobby icons on a {art.Atlas.Width} x {art.Atlas.Height} page"));
         return art;

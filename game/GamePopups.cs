@@ -108,12 +108,12 @@ public static class GamePopups
             [new P(SupportStartPopup.CategoriesKey, PropertyType.Event), new P(SupportStartPopup.ReportsKey, PropertyType.Event)],
             new PlateView.Layout("popup.support.title", ["popup.support.line"],
                 Buttons: [(SupportStartPopup.CategoriesKey, "popup.support.new"), (SupportStartPopup.ReportsKey, "popup.support.requests"), (Popup.CloseKey, "popup.close")]))),
-        // No text field: the public id is pasted and shown as it will be sent.
-        (PopupId.AddFriend, AddFriendAddress, static () => Build("add friend popup",
+        // The public id is typed into its field or pasted, and shown as it will be sent.
+        (PopupId.AddFriend, AddFriendAddress, static () => FriendIdField.AddTo(Build("add friend popup",
             [new P(AddFriendPopup.FriendIdKey, PropertyType.String), new P(AddFriendPopup.RegexKey, PropertyType.String),
                 new P(AddFriendPopup.PasteKey, PropertyType.Event), new P(AddFriendPopup.AddKey, PropertyType.Event)],
             new PlateView.Layout("popup.add-friend.title", ["popup.add-friend.line"], Values: [AddFriendPopup.FriendIdKey],
-                Buttons: [(AddFriendPopup.PasteKey, "popup.add-friend.paste"), (AddFriendPopup.AddKey, "popup.add-friend.add"), (Popup.CloseKey, "popup.cancel")]))),
+                Buttons: [(AddFriendPopup.PasteKey, "popup.add-friend.paste"), (AddFriendPopup.AddKey, "popup.add-friend.add"), (Popup.CloseKey, "popup.cancel")])))),
         (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", [new P(DeleteFriendPopup.DeleteKey, PropertyType.Event)],
             new PlateView.Layout("popup.delete-friend.title", ["popup.delete-friend.line"],
                 Buttons: [(DeleteFriendPopup.DeleteKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
@@ -252,6 +252,10 @@ public sealed class PlateView : Behaviour
     private IEvent? _update;
     private float _sinceUpdate;
 
+    // The row of buttons along the plate's bottom, and the gap kept above it.
+    private const float ButtonsHeight = 120;
+    private float _lowest;
+
     public readonly record struct Layout(
         string Title,
         string[] Lines,
@@ -358,6 +362,8 @@ public sealed class PlateView : Behaviour
             ShowItems(plate, top, collection, select);
         }
 
+        // Lines beyond what the plate holds above its buttons make it taller.
+        Fit(plate, _lowest);
         _update = update.Length > 0 ? model.GetEvent(NameId.Intern(update), required: true) : null;
         var width = buttonEvents.Length == 0 ? 0 : Math.Min(200f, (PlateSize.X - 40) / buttonEvents.Length - 16);
         for (var i = 0; i < buttonEvents.Length; i++)
@@ -366,7 +372,7 @@ public sealed class PlateView : Behaviour
             var pressed = model.GetEvent(NameId.Intern(key), required: true)!;
             var x = (i - (buttonEvents.Length - 1) / 2f) * (width + 16);
             var button = Widgets.Button(key, plate, new Vector2(0.5f, 0), new Vector2(x, 50), new Vector2(width, 60),
-                LobbyTutorial.Localized(buttonCaptions[i]), 22, new Color(0.2f, 0.45f, 0.7f, 1), pressed.Dispatch);
+                LobbyTutorial.Localized(buttonCaptions[i]), width < 160 ? 18 : 22, new Color(0.2f, 0.45f, 0.7f, 1), pressed.Dispatch);
             Buttons[key] = button;
             if (isPending is not null && (whilePending.Contains(key) || whileNotPending.Contains(key)))
             {
@@ -399,6 +405,18 @@ public sealed class PlateView : Behaviour
             Items.Add(Widgets.Button("item " + i, plate, new Vector2(0.5f, 1), new Vector2(x, top - row * (ItemSize.Y + 10)), ItemSize, text, 18,
                 new Color(0.25f, 0.3f, 0.4f, 1), pressed));
         }
+
+        if (collection.Length > 0)
+        {
+            Fit(plate, top - ((collection.Length - 1) / ListColumns * (ItemSize.Y + 10)) - ItemSize.Y);
+        }
+    }
+
+    /// <summary>Grows the plate (never shrinks it below its size) so what reaches down to <paramref name="lowest"/> stays clear of the buttons.</summary>
+    private static void Fit(RectTransform plate, float lowest)
+    {
+        var height = Math.Max(plate.SizeDelta.Y, ButtonsHeight - lowest);
+        plate.SizeDelta = new Vector2(plate.SizeDelta.X, height);
     }
 
     protected override void Update()
@@ -443,6 +461,7 @@ public sealed class PlateView : Behaviour
         var label = Widgets.Label("line " + Labels.Count, plate, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PlateSize.X - 40, 40), text,
             size, Color.White);
         Labels.Add(label);
+        _lowest = Math.Min(_lowest, y - 40);
         y -= size + 18;
         return label;
     }

@@ -17,14 +17,14 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR] [--rejoin on|off] [--spectate ADDRESS]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR] [--rejoin on|off] [--spectate ADDRESS] [--platform-account CODE]";
 
     /// <summary>Runs the game on the command line; the exit code.</summary>
     public static int Run(string[] args) => ClientComposition.Run(args);
 
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
         bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null, RemoteBackend? Gateway = null,
-        bool? Rejoin = null, string? Spectate = null);
+        bool? Rejoin = null, string? Spectate = null, string? PlatformAccount = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(SatchelDefinitionCatalog catalog, string id)
@@ -56,6 +56,7 @@ public static class GameWindow
         string? manifest = null;
         bool? rejoin = null;
         string? spectate = null;
+        string? platformAccount = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -79,6 +80,12 @@ public static class GameWindow
                     break;
                 case "--spectate":
                     problem = "--spectate needs the absolute address of a game server, with its port";
+                    return false;
+                case "--platform-account" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    platformAccount = args[++i];
+                    break;
+                case "--platform-account":
+                    problem = "--platform-account needs the account's sign-in code";
                     return false;
                 case "--report":
                     report = true;
@@ -176,7 +183,7 @@ public static class GameWindow
             return false;
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote, rejoin, spectate);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote, rejoin, spectate, platformAccount);
         return true;
     }
 }

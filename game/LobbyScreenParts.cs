@@ -30,10 +30,12 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         canvas.SceneObject.AddComponent<ViewModel>().Table = TableJson.BuildTree([.. SatchelLobbyView.Properties,
             new(GameContent.QuitEvent, PropertyType.Event), new(GameContent.QuitConfirmedEvent, PropertyType.Event),
             new(GameContent.QuitTitleKey, PropertyType.String), new(GameContent.QuitMessageKey, PropertyType.String),
-            new(GameContent.QuitYesKey, PropertyType.String), new(GameContent.QuitNoKey, PropertyType.String)], SatchelLobbyView.Collections);
+            new(GameContent.QuitYesKey, PropertyType.String), new(GameContent.QuitNoKey, PropertyType.String),
+            .. SocialLobbyEntries.Properties], SatchelLobbyView.Collections);
         canvas.SceneObject.AddComponent<SatchelLobbyScreen>();
         canvas.SceneObject.AddComponent<SatchelLobbyView>();
         canvas.SceneObject.AddComponent<LobbyScreenParts>();
+        canvas.SceneObject.AddComponent<SocialLobbyEntries>();
         return canvas.SceneObject;
     }
 
@@ -56,6 +58,7 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         }
 
         LaterEntries(screen);
+        LobbyChestsWidget.Place(screen);
 
         // Anchors wake only where a tutorial runs; their tooltips stand above the tutorial's dimming.
         if (RootContext.Kernel.TryLocate<MetaOnboardingService>(out var onboarding) && onboarding.Overlay is { } overlay

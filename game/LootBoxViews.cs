@@ -122,6 +122,14 @@ public static class LootBoxViews
         return canvas.SceneObject;
     }
 
+    // Shards of no one content yet show the shard picture, not the unknown item the rewards map falls back to.
+    private static Sprite? ShardIcon(IViewModel item) =>
+        item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value == nameof(RewardItemType.UncertainShard)
+        && Resources.Load<global::Utility.SpriteMapAsset>(GameArt.RewardsMap) is { } sprites
+        && sprites.TryGetValue(nameof(RewardItemType.CharacterShard), out var sprite)
+            ? sprite
+            : null;
+
     private static P E(string id) => new(id, PropertyType.Event);
 
     internal static string Text(string key) => LobbyTutorial.Localized(key);
@@ -140,7 +148,7 @@ public static class LootBoxViews
             .SceneObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        icon.Sprite = RewardEntriesView.Icon(item);
+        icon.Sprite = ShardIcon(item) ?? RewardEntriesView.Icon(item);
         var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
         var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
         Widgets.Label("amount", inner, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(size.X - 8, 26),

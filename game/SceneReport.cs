@@ -36,7 +36,12 @@ public sealed class SceneReport : Behaviour
         "shop", "tab/Offer", "tab/LuckyWheel", "tab/Chest", "tab/DailyDeal", "tab/Currency", "popup/buy",
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
         "change-nickname", "survey", "chat",
+        "chances", "reward 0", "battle-pass/buy-pass", "popup/collect",
+        "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend",
         "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
+
+    /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
+    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -80,6 +85,7 @@ public sealed class SceneReport : Behaviour
         LobbyScreen,
         Row,
         Reveal,
+        Label,
         Timer,
     }
 
@@ -172,6 +178,10 @@ public sealed class SceneReport : Behaviour
             else if (o.GetComponent<EquipmentViewBehaviour>() is { } item && item.View.IsInitialized)
             {
                 _views[item.View.Entity] = item.View;
+            }
+            else if ((index = Array.IndexOf(LabelNames, o.Name)) >= 0 && o.GetComponent<TextLabel>() is { } label)
+            {
+                Emit(new Key(Kind.Label, index), _line.Start("label ").Add(o.Name).Add(" ").Add(label.Text ?? string.Empty));
             }
             else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
             {
@@ -442,7 +452,7 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Timer)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Label or Kind.Timer)
             {
                 _gone.Add(key);
             }
@@ -458,6 +468,7 @@ public sealed class SceneReport : Behaviour
                 Kind.Button => "button " + ButtonNames[key.A],
                 Kind.Row => "row " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Timer => "timer",
+                Kind.Label => "label " + LabelNames[key.A],
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");
         }

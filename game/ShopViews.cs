@@ -5,6 +5,7 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Detail;
 using ReactiveBindings.Extensions;
+using ReactiveBindings.Views;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Model;
@@ -134,7 +135,11 @@ public sealed class ShopView : CodeBuiltView
         Column(currency, "shop.hard", "category/hard/items", ListRow.BuildRow<ShopCurrencyRow>, new Vector2(-size.X / 4, -20), column);
         Column(currency, "shop.soft", "category/soft/items", ListRow.BuildRow<ShopCurrencyRow>, new Vector2(size.X / 4, -20), column);
 
-        var battlePass = BattlePassCard = Label("battle pass", root, new Vector2(0, 0), new Vector2(220, 40), new Vector2(400, 50), string.Empty, 20, Color.White);
+        // The battle pass card offers the pass while the season sells it; a tap opens its purchase.
+        var card = EventButton("card", root, new Vector2(0, 0), new Vector2(220, 40), new Vector2(400, 50), "shop.battle-pass", "battle-pass-offer-card/on-click",
+            PlainColor);
+        var battlePass = BattlePassCard = card.Caption;
+        Watch(Model, () => card.Rect.SceneObject.IsActive = Bool(Model, "battle-pass-offer-card/is-active"), ("battle-pass-offer-card/is-active", T.Boolean));
         var adChest = EventButton("ad chest", root, new Vector2(1, 0), new Vector2(-220, 40), new Vector2(400, 44), "shop.ad-chest", "on-click", PlainColor).Caption;
         _hint = Label("hint", root, Center, new Vector2(0, -250), new Vector2(800, 50), string.Empty, 24, new Color(1, 0.8f, 0.3f, 1));
         _hint.SceneObject.IsActive = false;
@@ -421,15 +426,36 @@ public sealed class ShopCurrencyRow : ListRow
     }
 }
 
-/// <summary>A chest: its name and price; a tap opens its purchase.</summary>
+/// <summary>A chest: its name and price; a tap opens its purchase, its chances button the drop chances.</summary>
 public sealed class ShopChestRow : ListRow
 {
+    public const float ChancesWidth = 130;
+
+    private WidgetButton? _chances;
+
     protected override string? ClickKey => "item/on-buy-click";
 
     protected override (string Key, T Type)[] Keys => [("chest/id", T.String), ("chest/is-active", T.Boolean), ("temp-chest/content/timer", T.Float)];
 
-    protected override string Describe(IViewModel item) =>
-        Format("shop.chest.row", Str(item, "item/id"), ShopRowText.Price(Text, item, string.Empty));
+    protected override string Describe(IViewModel item)
+    {
+        Chances();
+        return Format("shop.chest.row", Str(item, "item/id"), ShopRowText.Price(Text, item, string.Empty));
+    }
+
+    // Made once at the plate's right end; it asks the entry bound now.
+    private void Chances()
+    {
+        if (_chances is not null || SceneObject.Transform.Find("plate") is not RectTransform plate)
+        {
+            return;
+        }
+
+        var height = plate.SizeDelta.Y - 8;
+        _chances = Widgets.Button("chances", plate, new Vector2(1, 0.5f), new Vector2(-ChancesWidth / 2 - 6, 0), new Vector2(ChancesWidth, height),
+            Text("popup.chest.chances"), 16, new Color(0.3f, 0.38f, 0.55f, 1),
+            () => SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data?.GetEvent(NameId.Intern("chest/show-info"), required: false)?.Dispatch());
+    }
 }
 
 /// <summary>A daily deal: its content, state and price; a tap acts on its state.</summary>

@@ -25,13 +25,7 @@ public static class StartupScenes
     public const string ComicsAddress = "Popups/OnboardingComics";
 
     /// <summary>The templates the start-up scene's popups show.</summary>
-    public static void RegisterTemplates() => Templates.Register(ComicsAddress, static () =>
-    {
-        var canvas = Canvas.Create("onboarding comics");
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((Popups.Popup.CloseKey, PropertyType.Event));
-        canvas.SceneObject.AddComponent<ComicsView>();
-        return canvas.SceneObject;
-    });
+    public static void RegisterTemplates() => Templates.Register(ComicsAddress, ComicsView.Build);
 
     public static void BuildBootstrap()
     {
@@ -108,20 +102,5 @@ public sealed class StartupWatch : Behaviour
             _lobby = lobby;
             GameContent.Report("lobby " + screens.ActualScreen);
         }
-    }
-}
-
-/// <summary>
-/// The comics' view: the game has no comics pages yet, so it closes the popup on the frame it opens; it counts its
-/// showings.
-/// </summary>
-public sealed class ComicsView : Behaviour
-{
-    public static int Shown { get; private set; }
-
-    protected override void Start()
-    {
-        Shown++;
-        SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(Popups.Popup.CloseKey), required: true)!.Dispatch();
     }
 }

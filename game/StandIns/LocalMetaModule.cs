@@ -36,6 +36,9 @@ public sealed record LocalMetaOptions
     /// <summary>A game server's address the searches join as a spectator; none unless set.</summary>
     public string? Spectate { get; init; }
 
+    /// <summary>A scripted platform games account's sign-in code, sent as the platform factor ("--platform-account"); none unless set.</summary>
+    public string? PlatformAccount { get; init; }
+
     /// <summary>The agreement window; the publisher SDK's unless set.</summary>
     public Func<Task<bool>>? ShowGdprWindow { get; init; }
 
@@ -106,7 +109,7 @@ public sealed class LocalMetaModule(LocalMetaOptions? options = null) : IMetaMod
                 c.Kernel.Locate<PopupService>(), c.ClientAnalytics, c.StartFunnel, c.Kernel.Locate<ILocalizationService>());
         });
         services.Add<IRegionPingService>(static c => new Meta.Core.RegionPingService(c.Kernel.Locate<Meta.Core.MetaManifestService>()));
-        services.Add<ISocialService>(static _ => new Meta.Core.SocialService());
+        services.Add<ISocialService>(_ => new Meta.Core.SocialService(options.PlatformAccount));
         services.Add<IMetaService>(static c =>
         {
             // The best region's link and the manifest's connection settings, as the manifest service read them.

@@ -14,7 +14,8 @@ namespace Vantor.Gateway.Handlers;
 
 /// <summary>
 /// Sign-in, the player's snapshot and the clock. An install token is 32 random bytes in hex; the store
-/// keeps only its hash. No social proof can be verified here, so every social factor is refused as invalid.
+/// keeps only its hash. No social proof can be verified here, so every social factor is refused as invalid, but for a
+/// platform code a test bound to a player (<see cref="PlatformAccounts"/>): with another player's token it answers ambiguous.
 /// </summary>
 public static class SignInHandlers
 {
@@ -25,7 +26,7 @@ public static class SignInHandlers
     {
         ArgumentNullException.ThrowIfNull(table);
         var actualize = settings?.ActualizeAtSignIn ?? true ? engine : null;
-        table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize));
+        table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize, settings?.PlatformAccounts));
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
         table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
         table.Register(Request.PayloadOneofCase.GetCurrentTime, GetCurrentTime);
@@ -35,10 +36,15 @@ public static class SignInHandlers
     public static bool IsWellFormedToken(string token) =>
         token.Length == TokenBytes * 2 && token.All(Uri.IsHexDigit);
 
-    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context, PeerEngine? actualize)
+    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context, PeerEngine? actualize, PlatformAccounts? platformAccounts)
     {
         var factors = request.Auth.Factors ?? new Factors();
         var invalid = SocialFactors(factors);
+        // A bound platform code is the one social factor taken, and only alone: an id token beside it still cannot be checked.
+        var platformToken = factors.GoogleOAuthCode is { } code && factors.GoogleIdToken is null && platformAccounts is not null
+            && platformAccounts.TryGetToken(code.Value, out var bound) ? bound.ToLowerInvariant() : null;
+        if (platformToken is not null)
+            invalid.Types_.Remove(FactorRefs.Types.FactorType.GoogleIdToken);
         var token = factors.InstallToken?.Value;
         if (token is not null && !IsWellFormedToken(token))
             invalid.Types_.Insert(0, FactorRefs.Types.FactorType.InstallToken);
@@ -54,7 +60,26 @@ public static class SignInHandlers
         var used = new FactorRefs();
         BoundFactors? unused = null;
         Account account;
-        if (token is null)
+        var platformAccount = platformToken is null ? null : context.Store.FindAccountByToken(GatewayStore.HashToken(platformToken));
+        if (platformAccount is not null)
+        {
+            used.Types_.Add(FactorRefs.Types.FactorType.GoogleIdToken);
+            var device = token is null ? null : context.Store.FindAccountByToken(GatewayStore.HashToken(token.ToLowerInvariant()));
+            if (device is not null && device.PlayerId != platformAccount.PlayerId)
+                return Ambiguous(context, device, platformAccount, platformToken!);
+            if (token is null)
+            {
+                // The platform account signs the device in as its own player and hands over that player's token.
+                token = platformToken!;
+                unused = new BoundFactors { InstallToken = new InstallToken { Value = token } };
+            }
+        }
+
+        if (platformAccount is not null && unused is not null)
+        {
+            account = platformAccount;
+        }
+        else if (token is null)
         {
             token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
             account = context.Store.CreateAccount(GatewayStore.HashToken(token), NewPlayer.Bytes(now), now);
@@ -106,6 +131,33 @@ public static class SignInHandlers
     /// Runs the bring-up-to-date command for the player; true when it changed the player (a transaction is stored only
     /// then). A failure is logged and the player signs in as stored: a faulty rule must not lock anybody out.
     /// </summary>
+    // The device's player first, then the platform account's, whose option carries its token for the device to keep.
+    private static Response.Types.Success Ambiguous(HandlerContext context, Account device, Account platform, string platformToken)
+    {
+        PlayerOption Option(Account account, FactorRefs.Types.FactorType usedType, BoundFactors unused)
+        {
+            var player = context.Store.GetPlayer(account.PlayerId)
+                ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
+            var option = new PlayerOption
+            {
+                Id = new PlayerId { Value = account.PlayerId },
+                Snapshot = new Player { Data = ByteString.CopyFrom(player.Snapshot) },
+                SnapshotVersion = new PlayerDataVersion { Value = checked((int)player.Version) },
+                Used = new FactorRefs(),
+                Unused = unused,
+                PublicId = account.PublicId,
+            };
+            option.Used.Types_.Add(usedType);
+            return option;
+        }
+
+        var ambiguous = new AuthResponse.Types.Ambiguous();
+        ambiguous.Options.Add(Option(device, FactorRefs.Types.FactorType.InstallToken, new BoundFactors()));
+        ambiguous.Options.Add(Option(platform, FactorRefs.Types.FactorType.GoogleIdToken,
+            new BoundFactors { InstallToken = new InstallToken { Value = platformToken }, GoogleId = true }));
+        return new Response.Types.Success { Auth = new AuthResponse { Ambiguous = ambiguous } };
+    }
+
     private static async Task<bool> ActualizeAsync(PeerEngine engine, string playerId, HandlerContext context)
     {
         try

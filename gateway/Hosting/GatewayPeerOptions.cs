@@ -105,6 +105,33 @@ public sealed record PeerSettings
 
     /// <summary>The flags of the version manifest, read at each request, so a test can change them while the peer runs.</summary>
     public ManifestSettings Manifest { get; init; } = new();
+
+    /// <summary>Platform accounts a test binds to players, so a sign-in can meet a profile conflict; none unless bound.</summary>
+    public PlatformAccounts PlatformAccounts { get; init; } = new();
+}
+
+/// <summary>
+/// Scripted platform games accounts: a sign-in code bound to the player of an install token. No platform proof can be
+/// checked here, so only a bound code is taken as a platform factor; every other one stays invalid. Test setting.
+/// </summary>
+public sealed class PlatformAccounts
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _tokens = new(StringComparer.Ordinal);
+
+    /// <summary>Binds the code to the player who signs in with the install token; a later bind of the code replaces it.</summary>
+    public void Bind(string code, string installToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(code);
+        ArgumentException.ThrowIfNullOrEmpty(installToken);
+        _tokens[code] = installToken;
+    }
+
+    /// <summary>The install token of the player the code is bound to.</summary>
+    public bool TryGetToken(string? code, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? installToken)
+    {
+        installToken = null;
+        return !string.IsNullOrEmpty(code) && _tokens.TryGetValue(code, out installToken);
+    }
 }
 
 /// <summary>What the version manifest says of every version: both off unless set.</summary>

@@ -27,7 +27,7 @@ public class SampleBattleDefinitionsTests
         { "modification", 17, "sharpened", "hasted" },
         { "statuseffect", 36, "fatigue", "haste" },
         { "rarity", 6, "Common", "Heroic" },
-        { "satchel_global_value", 51, "reconnection/rejoin-timer", "bp/benefit" },
+        { "satchel_global_value", 52, "reconnection/rejoin-timer", "bp/benefit" },
         { "local_battle", 2, "first_battle", "tavern_battle" },
         { "in_app_product", 7, "product-hard-pack", "product-battle-pass-plus" },
     };

@@ -38,13 +38,16 @@ public class SampleMetaConfigsTests
         var heavy = quests.Quests["weekly-heavy-hitter"];
         Assert.Equal(("Equipment", "oak-shield", true, VisualType.Premium), (heavy.ContentType, heavy.ContentId, heavy.RequireBattlePass, heavy.VisualType));
         Assert.Equal(VisualType.Halloween, quests.Quests["fair-token-hoard"].VisualType);
-        Assert.Equal(["daily", "weekly", "", "season"], quests.Groups.Select(static g => g.ProgressionId));
+        Assert.Equal(["daily", "weekly", "harvest-fair", "season"], quests.Groups.Select(static g => g.ProgressionId));
         // Only the group tagged for the season counts as one.
         Assert.Equal([false, false, false, true], quests.Groups.Select(static g => g.IsSeason));
         Assert.True(quests.Groups[^1].HasSeasonTag("season-1"));
 
-        Assert.Equal(["daily", "weekly", "season"], tracks.Progressions.ToArray().Select(static p => p.Id));
+        Assert.Equal(["daily", "weekly", "harvest-fair", "season"], tracks.Progressions.ToArray().Select(static p => p.Id));
         Assert.Equal([10, 20, 30], tracks["season"].Steps.ToArray().Select(static s => s.Price));
+        // The fair's track is paid in event points.
+        Assert.Equal(Currencies.EventQuestPoint, tracks["harvest-fair"].Currency);
+        Assert.Equal([15, 30], tracks["harvest-fair"].Steps.ToArray().Select(static s => s.Price));
         Assert.Equal((Currencies.DailyQuestPoint, 3), (tracks["daily"].Currency, tracks["daily"].Steps.Length));
         var banded = tracks["daily"].Steps[1];
         Assert.Equal([1, 5], banded.RewardsByLevel.ToArray().Select(static b => b.Level));

@@ -4,8 +4,10 @@ namespace Content.Tests;
 
 public class SampleSeasonScheduleTests
 {
-    private static string SeasonText() =>
-        SampleBackendCatalog.ReadText(SampleBackendCatalog.ResourceNames().Single(static n => n.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal)));
+    private static string SeasonText() => PartText(SampleSeasonSchedule.SeasonPart);
+
+    private static string PartText(string file) =>
+        SampleBackendCatalog.ReadText(SampleBackendCatalog.ResourceNames().Single(n => n.EndsWith("/" + file, StringComparison.Ordinal) || n.EndsWith("." + file, StringComparison.Ordinal)));
 
     [Theory]
     // The machine's day: the spring season's start and end, the summer season's start.
@@ -36,21 +38,53 @@ public class SampleSeasonScheduleTests
     }
 
     [Fact]
-    public void Each_day_publishes_the_season_part_under_a_version_of_its_own_and_the_other_parts_as_authored()
+    public void The_harvest_fair_quests_run_from_two_days_back_for_two_weeks()
+    {
+        var moved = SampleSeasonSchedule.MoveFair(PartText(SampleSeasonSchedule.QuestGroupsPart), new DateTimeOffset(2026, 12, 29, 23, 59, 0, TimeSpan.Zero));
+
+        Assert.Contains("\"schedule/from\": { \"DateTimeOffset\": \"2026-12-27T00:00:00+00:00\" }", moved, StringComparison.Ordinal);
+        Assert.Contains("\"schedule/to\": { \"DateTimeOffset\": \"2027-01-10T00:00:00+00:00\" }", moved, StringComparison.Ordinal);
+        Assert.DoesNotContain("2026-10-", moved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_day_publishes_the_moved_parts_under_versions_of_their_own_and_the_other_parts_as_authored()
     {
         var monday = SampleSeasonSchedule.Parts(new DateTimeOffset(2026, 12, 28, 8, 0, 0, TimeSpan.Zero));
         var later = SampleSeasonSchedule.Parts(new DateTimeOffset(2026, 12, 28, 22, 0, 0, TimeSpan.Zero));
         var tuesday = SampleSeasonSchedule.Parts(new DateTimeOffset(2026, 12, 29, 8, 0, 0, TimeSpan.Zero));
         var authored = SampleBackendCatalog.LoadParts();
-        var season = authored.ToList().FindIndex(static p => p.Id.Value == "season-pass");
+        int[] moved = [authored.ToList().FindIndex(static p => p.Id.Value == "season-pass"), authored.ToList().FindIndex(static p => p.Id.Value == "quest-groups")];
 
-        Assert.Equal(monday[season].Version, later[season].Version);
-        Assert.True(tuesday[season].Version.Value > monday[season].Version.Value);
-        Assert.NotEqual(authored[season].Version, monday[season].Version);
-        Assert.Equal(authored.Where((_, i) => i != season).Select(static p => p.Version), monday.Where((_, i) => i != season).Select(static p => p.Version));
+        Assert.DoesNotContain(-1, moved);
+        foreach (var part in moved)
+        {
+            Assert.Equal(monday[part].Version, later[part].Version);
+            Assert.True(tuesday[part].Version.Value > monday[part].Version.Value);
+            Assert.NotEqual(authored[part].Version, monday[part].Version);
+        }
+
+        Assert.Equal(authored.Where((_, i) => !moved.Contains(i)).Select(static p => p.Version), monday.Where((_, i) => !moved.Contains(i)).Select(static p => p.Version));
     }
 
     [Fact]
-    public void A_season_text_without_the_authored_dates_is_refused() =>
-        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.Move("{\"Version\": 10,}", DateTimeOffset.UnixEpoch));
+    public void A_text_without_the_authored_dates_is_refused()
+    {
+        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.Move("{\"Version\": 11,}", DateTimeOffset.UnixEpoch));
+        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.MoveFair("{\"Version\": 13,}", DateTimeOffset.UnixEpoch));
+    }
+
+    [Fact]
+    public void The_season_opens_from_the_second_level_unless_a_test_opens_it_earlier()
+    {
+        const string Line = "\"Id\": \"bs/unlock-level\"";
+        Assert.Equal(2, SampleCatalog.Load().GlobalValues.GetValue("bs/unlock-level", 999));
+
+        var opened = SampleSeasonSchedule.UnlockedFrom(SeasonText(), 0);
+
+        var line = opened.Split('\n').Single(l => l.Contains(Line, StringComparison.Ordinal));
+        Assert.Contains("\"Value\": {\"Int\": 0}", line, StringComparison.Ordinal);
+        Assert.Equal(SeasonText().Length, opened.Length);
+        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.UnlockedFrom("{\"Version\": 11,}", 0));
+    }
 }

@@ -107,37 +107,8 @@ public sealed class LeaderboardsWindowTests : IDisposable
         return player.Leaderboards.Leaderboards.Single(static l => l.Id.Value == "arena-weekly");
     }
 
-    // The sample catalog with its leaderboards moved to run today: the week from two days back, the month from ten.
-    private static IReadOnlyList<CatalogPart> AroundToday(DateTimeOffset now)
-    {
-        static string At(DateTimeOffset at) => at.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
-        var moves = new Dictionary<string, string>
-        {
-            ["\"StartsAt\": \"2026-03-09T00:00:00+00:00\""] = "\"StartsAt\": \"" + At(now.AddDays(-2)) + "\"",
-            ["\"EndsAt\": \"2026-03-16T00:00:00+00:00\""] = "\"EndsAt\": \"" + At(now.AddDays(5)) + "\"",
-            ["\"StartsAt\": \"2026-03-01T00:00:00+00:00\""] = "\"StartsAt\": \"" + At(now.AddDays(-10)) + "\"",
-            ["\"EndsAt\": \"2026-04-01T00:00:00+00:00\""] = "\"EndsAt\": \"" + At(now.AddDays(20)) + "\"",
-            // A version of its own, so no cache keyed by version hands out the sample's boards.
-            ["\"Version\": 10,"] = "\"Version\": 1000010,",
-        };
-        return
-        [
-            .. SampleBackendCatalog.ResourceNames().Select(name =>
-            {
-                var text = SampleBackendCatalog.ReadText(name);
-                if (name.EndsWith("season-pass.json", StringComparison.Ordinal))
-                {
-                    foreach (var (from, to) in moves)
-                    {
-                        Assert.Contains(from, text);
-                        text = text.Replace(from, to, StringComparison.Ordinal);
-                    }
-                }
-
-                return BackendCatalogJsonReader.ReadPart(text, name);
-            }),
-        ];
-    }
+    // The sample catalog around today, as the game's own peer runs it: the week's board from two days back, the month's from ten.
+    private static IReadOnlyList<CatalogPart> AroundToday(DateTimeOffset now) => SampleSeasonSchedule.Parts(now);
 
     private static string[] Remote(TestPeer peer) =>
     [

@@ -4,8 +4,9 @@ using Vantor.Gateway.Testing;
 namespace Game.Tests;
 
 /// <summary>
-/// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the lobby
-/// dims around Battle with the mentor and a click starts the tutorial battle; the next start's tap-to-continue
+/// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the opening
+/// comics are paged through, then the lobby dims around Battle with the mentor and a click starts the tutorial battle;
+/// the next start's tap-to-continue
 /// ends on a tap or after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
 /// steps, so the next start keeps the name and shows no rename. The player is the one the game's own peer keeps in
 /// the profile's folder. Screenshots go into TestResults/screens.
@@ -27,6 +28,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
     public void A_new_player_is_led_from_Battle_through_the_tap_to_the_rename()
     {
         _game = GameSession.Start(700, GiveUp, "--profile", _profile, "--mode", "satchel-short", "--seed", "7");
+        PageThroughComics(_game);
         _game.WaitFor(static l => l == "lobby Default");
         var report = _game.WaitUntil(static r => r.Button("battle") is not null && r.Button("quit") is not null);
         var (battle, quit) = (report.Button("battle")!.Value, report.Button("quit")!.Value);
@@ -91,6 +93,25 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         Assert.Equal(look, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetString(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.AvatarAttr, string.Empty));
         Assert.Equal(("ada", 4), (kept.Profile.Name, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetInt(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.OnboardingStep, 0)));
         Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
+    }
+
+    /// <summary>
+    /// The opening comics before the lobby: a drawn picture over the dimmed start screen, Next twice, then the last
+    /// page's own button; the lobby waits for it.
+    /// </summary>
+    private static void PageThroughComics(GameSession game)
+    {
+        var next = game.WaitUntil(static r => r.Button("next") is not null).Button("next")!.Value;
+        // The picture stands above the button, as the view lays them out (its scale read off the button's width).
+        var scale = next.Width / 220.0;
+        var picture = new GameReport.Box(next.Centre.X - (int)(300 * scale), next.Centre.Y - (int)(440 * scale), (int)(600 * scale), (int)(300 * scale));
+        var shade = new GameReport.Box(10, 10, 40, 40);
+        game.ShotSettled("popup-comics.png", TimeSpan.FromMilliseconds(500), picture, shade);
+        Assert.True(game.DistinctColors("popup-comics.png", picture) > 20, "the comics page shows no picture");
+        Assert.True(game.Brightness("popup-comics.png", picture) > 3 * game.Brightness("popup-comics.png", shade) + 0.02,
+            "the page does not stand out of the dimmed screen");
+        Assert.DoesNotContain(game.Seen, static l => l.StartsWith("lobby ", StringComparison.Ordinal));
+        ComicsClicks.PageThrough(game, holdsLobby: true);
     }
 
     private static void WaitForStep(GameSession game, int step)

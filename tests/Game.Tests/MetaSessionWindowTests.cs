@@ -27,6 +27,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Match first;
         using (var game = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
+            // The new account's opening comics stand before the lobby and its player.
+            ComicsClicks.PageThrough(game);
             first = PlayerLine().Match(game.WaitFor(static l => PlayerLine().IsMatch(l)));
             game.WaitFor(static l => l == "lobby Default");
             Thread.Sleep(1500);
@@ -47,7 +49,9 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         var expected = $"meta: player {id} name 'old' soft {soft} hard {first.Groups["hard"].Value} games {first.Groups["games"].Value} rating {first.Groups["rating"].Value}";
         using (var again = GameSession.Start(820, GiveUp, "--profile", _profile))
         {
-            // The steps are walked before the lobby reports its player.
+            // The account is still at its first battle when the start-up looks: the comics come before the lobby takes
+            // the local profile over; the steps are walked before the lobby reports its player.
+            ComicsClicks.PageThrough(again);
             again.WaitFor(static l => l == "meta: onboarding step 5");
             again.WaitFor(l => l == expected);
             again.WaitFor(static l => l == "lobby Default");
@@ -75,11 +79,13 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
         var args = Remote(peer);
         using var first = GameSession.Start(840, GiveUp, args);
+        ComicsClicks.PageThrough(first);
         var line = PlayerLine().Match(first.WaitFor(static l => PlayerLine().IsMatch(l)));
         first.WaitFor(static l => l == "lobby Default");
 
         // The copy of its data folder holds the same client token: the same account signs in a second time.
         using var second = GameSession.StartFresh(860, GiveUp, first.UserFolder("data"), args);
+        ComicsClicks.PageThrough(second);
         second.WaitFor(l => l.StartsWith("meta: player " + line.Groups["id"].Value + " ", StringComparison.Ordinal));
         first.WaitFor(static l => l == "meta: knocked out ParallelSessions");
         first.WaitUntil(static r => r.Button(Vantor.Popups.SessionKnockedAttentionPopup.ReloadKey) is not null);
@@ -151,9 +157,10 @@ public sealed partial class MetaSessionWindowTests : IDisposable
 
     private static bool IsLostLink(string line) => line.Contains("[GatewayConnectionWatcher] OnDisconnect", StringComparison.Ordinal);
 
-    // The lobby of a new player, with the tutorial's frame settled on Battle.
+    // The lobby of a new player past the opening comics, with the tutorial's frame settled on Battle.
     private static GameReport.Box LobbyTutorialBattle(GameSession game)
     {
+        ComicsClicks.PageThrough(game);
         game.WaitFor(static l => l == "lobby Default");
         var battle = game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);

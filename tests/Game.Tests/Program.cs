@@ -2,7 +2,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
-/// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "server" the game
+/// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "popup-gallery" the game with its popups shown one by one, "server" the game
 /// server the network window test joins, "purchase-client" the client a purchase test kills.
 /// </summary>
 public static class Program
@@ -39,12 +39,22 @@ public static class Program
             return Startup.PurchaseClient.Run(purchaseArgs);
         }
 
+        if (args is [Gallery.PopupGalleryWindow.Mode, .. var popupOptions])
+        {
+            return Gallery.PopupGalleryWindow.Run(popupOptions);
+        }
+
+        if (args is [Gallery.RewardsGalleryWindow.Mode, .. var rewardsOptions])
+        {
+            return Gallery.RewardsGalleryWindow.Run(rewardsOptions);
+        }
+
         if (args is ["list-gallery", .. var listOptions])
         {
             return Gallery.ListGalleryWindow.Run(listOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | server ... | purchase-client ...");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | rewards-gallery ARGS | popup-gallery ARGS | server ... | purchase-client ...");
         return 2;
     }
 }

@@ -1,8 +1,11 @@
 using System.Globalization;
 using Game.Tests.Support;
+using Vantor.Content;
+using Vantor.Gateway.Execution;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model.Commands.Cheats;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Wallets;
 
 namespace Game.Tests;
@@ -19,9 +22,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
-    // About every second run the unpacking screen opens on an empty reward list ("reveal 0 of 0") while the peer took
-    // the price: the reward reaches the screen without its entries. Unskip once that is mended.
-    [Fact(Skip = "The unpacking screen sometimes opens on an empty reward list after a chest purchase")]
+    [Fact]
     public async Task A_chest_bought_in_the_shop_is_unpacked_with_its_rewards_and_collect_returns_to_the_shop()
     {
         await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 });
@@ -36,7 +37,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Chest") is not null).Button("tab/Chest")!.Value.Centre);
 
-        // The wooden chest costs 100 soft and always holds some soft.
+        // The wooden chest costs 100 soft; its first opening draws from the gold chest, often shards alone.
         var chest = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal));
         Thread.Sleep(500);
@@ -54,10 +55,65 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         _game.Shot("reward-unpacking.png");
 
         _game.Click(_game.Report.Button("collect")!.Value.Centre);
-        _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Chest") is not null);
+        _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null);
+        // The shop it came back to takes clicks: its currency tab opens.
+        Thread.Sleep(300);
+        _game.Click(_game.Report.Button("tab/Currency")!.Value.Centre);
+        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
         _game.CloseCleanly();
     }
+
+    [Fact]
+    public async Task A_season_that_ended_with_rewards_waiting_hands_them_over_at_lobby_open_and_the_peer_keeps_them()
+    {
+        // Published to the game: the spring season ended yesterday. The peer's engine runs it still while the player
+        // earns two levels in it, then moves on to the ended schedule before the game signs in.
+        var now = DateTimeOffset.UtcNow;
+        var ended = SeasonParts(now.AddDays(-31));
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = ended });
+        var catalogs = (SampleCatalogRepository)peer.Peer.Engine.Catalogs;
+        catalogs.Catalog = Catalog.FromParts(SeasonParts(now));
+        var player = string.Empty;
+        var before = 0;
+        _game = GameSession.StartWithAccount(884, Patience, account =>
+        {
+            player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "battle_season_points", Amount = 120 });
+            catalogs.Catalog = Catalog.FromParts(ended);
+            before = StoredSoft(peer, player);
+        }, Remote(peer));
+
+        // The missed-rewards popup first; its collect leads to the unpacking screen with the same rewards.
+        var popup = _game.WaitUntil(static r => r.Button("popup/collect") is not null);
+        Thread.Sleep(500);
+        _game.Shot("reward-missed.png");
+        _game.Click(popup.Button("popup/collect")!.Value.Centre);
+        var collect = _game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null
+            && r.Reveal is { Count: > 0 } reveal && reveal.Shown == reveal.Count).Button("collect")!.Value;
+        Thread.Sleep(300);
+        _game.Click(collect.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Default");
+        var collected = StoredSoft(peer, player);
+        Assert.True(collected > before, $"the peer holds {collected} soft, {before} before the season's rewards");
+        _game.CloseCleanly();
+
+        await peer.RestartAsync();
+        Assert.Equal(collected, StoredSoft(peer, player));
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+    }
+
+    // The sample with its season around the day and open from the first level.
+    private static IReadOnlyList<CatalogPart> SeasonParts(DateTimeOffset day) =>
+    [
+        .. SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
+            name.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal)
+                ? Unlocked(SampleSeasonSchedule.Move(SampleBackendCatalog.ReadText(name), day))
+                : SampleBackendCatalog.ReadText(name),
+            name)),
+    ];
+
+    private static string Unlocked(string seasonPart) => SampleSeasonSchedule.UnlockedFrom(seasonPart, 0);
 
     private static bool Eventually(Func<bool> done)
     {

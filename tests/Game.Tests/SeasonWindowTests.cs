@@ -1,8 +1,11 @@
 using System.Globalization;
 using Game.Tests.Support;
 using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Gateway.Commands;
 using Vantor.Gateway.Execution;
 using Vantor.Gateway.Testing;
+using Vantor.Meta.Model;
 using Vantor.Meta.Model.Commands.Cheats;
 using Veltrix.Domain.Model.Catalogs;
 
@@ -18,7 +21,7 @@ public sealed class SeasonWindowTests : IDisposable
     public void Dispose() => _game?.Dispose();
 
     [Fact]
-    public async Task The_quests_tabs_switch_and_the_season_feed_collects_a_ready_level()
+    public async Task The_quests_screen_collects_a_completed_quest_and_the_season_feed_collects_a_ready_level()
     {
         // The test's peer runs the sample's season around today, as the game's own peer does, on the real clock its
         // certificates need.
@@ -28,19 +31,34 @@ public sealed class SeasonWindowTests : IDisposable
         _game = GameSession.StartWithAccount(830, Patience, account =>
         {
             var player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
-            // Season points in place of won battles reach the second level; daily points reach the daily track's first step.
+            // Season points in place of won battles reach the second level; a battle saved on the peer completes the
+            // daily first-battle quest; the third player level opens the fair's event tab.
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "battle_season_points", Amount = 120 });
-            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "daily_quest_point", Amount = 20 });
+            PeerAccounts.ExecuteOn(peer.Peer, player, new GameResultCommand("window-battle", Lost(player)));
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
         }, Remote(peer));
-        _game.WaitFor(static l => l == "lobby Default");
+        // The lobby first shows what the levels gave.
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value.Centre);
 
-        // The quests screen first: its tabs switch, and the daily track's first step reads reached.
-        _game.Click(_game.WaitUntil(static r => r.Button("quests") is not null).Button("quests")!.Value.Centre);
+        // The quests screen first: its three tabs switch, and a click collects the completed quest, whose points reach
+        // the daily track's first step.
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null).Button("quests")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Button("tab/Weekly") is not null);
-        _game.Click(_game.Report.Button("tab/Weekly")!.Value.Centre);
-        Thread.Sleep(200);
-        _game.Click(_game.Report.Button("tab/Daily")!.Value.Centre);
-        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)));
+        // Each page shows its own track: the daily one starts at 20 points, the weekly one at 40, the fair's at 15.
+        foreach (var (tab, first) in (ReadOnlySpan<(string, string)>)[("Weekly", "40 points"), ("Event", "15 points"), ("Daily", "20 points")])
+        {
+            Thread.Sleep(200);
+            _game.Click(_game.Report.Button("tab/" + tab)!.Value.Centre);
+            _game.WaitUntil(r => r.Rows.Any(x => x.Text.TrimStart().StartsWith(first, StringComparison.Ordinal)));
+        }
+
+        // The first-battle quest, 1 of 1, is the one ready to collect.
+        var done = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("PlayBattles", StringComparison.Ordinal) && x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal));
+        _game.Click(done.Plate.Centre);
+        _game.WaitUntil(r => r.Rows.Any(x => x.Plate == done.Plate && x.Text.EndsWith("CommonCollected", StringComparison.Ordinal))
+            && r.Rows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)));
         Thread.Sleep(300);
         _game.Shot("quests.png");
         _game.Click(_game.Report.Button("home")!.Value.Centre);
@@ -61,23 +79,34 @@ public sealed class SeasonWindowTests : IDisposable
         BackFromUnpacking("BattleSeason");
         _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
             && x.Text.Contains("[collected]", StringComparison.Ordinal)));
+        // The screen it came back to takes clicks again: no popup stands over it, and Home leads to the lobby.
+        Assert.Null(_game.Report.Button("popup/close"));
+        _game.Click(_game.Report.Button("home")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Default");
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
     private void BackFromUnpacking(string screen)
     {
-        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value;
-        // The reveal runs first; a click shows the rest at once and a second one collects.
-        // Clicks only while the unpacking screen stands, so none lands on the screen it goes back to.
-        var deadline = DateTime.UtcNow + Patience;
-        while (_game.Report is { LobbyScreen: "LootBoxUnpacking" } report && report.Button("collect") is not null && DateTime.UtcNow < deadline)
-        {
-            _game.Click(collect.Centre);
-            Thread.Sleep(700);
-        }
-
+        // One click once the reveal has shown everything: a click sent on a report that still shows the unpacking screen
+        // after it left lands on the screen below (here the pass card, whose purchase popup then holds every click).
+        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null
+            && r.Reveal is { } reveal && reveal.Shown == reveal.Count).Button("collect")!.Value;
+        Thread.Sleep(300);
+        _game.Click(collect.Centre);
         _game.WaitUntil(r => r.LobbyScreen == screen);
     }
+
+    private static SatchelGameStatistics Lost(string playerId) => new()
+    {
+        SatchelPlayers =
+        [
+            new SatchelPlayerStatistics { PlayerId = playerId, PlayerName = "Me", CharacterBlueprint = -1 },
+            new SatchelPlayerStatistics { PlayerId = "bot", PlayerName = "Bot", IsWinner = true, CharacterBlueprint = -1, Team = 1 },
+        ],
+        BattleModeId = "satchel-duel",
+        WinningTeam = 1,
+    };
 
     private static string[] Remote(TestPeer peer) =>
     [

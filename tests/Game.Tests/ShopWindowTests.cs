@@ -1,8 +1,11 @@
 using System.Globalization;
 using Game.Tests.Support;
+using Vantor.Content;
+using Vantor.Gateway.Execution;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Model.Commands.Cheats;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Wallets;
 
 namespace Game.Tests;
@@ -10,7 +13,8 @@ namespace Game.Tests;
 /// <summary>
 /// The shop under Xvfb against the test's own peer, as a new player would use it: Shop in the lobby opens the offers,
 /// the currency tab's soft pack is bought with the mouse and the peer keeps it, a chest too dear switches to the
-/// currency tab and changes nothing on the peer, and a store-priced pack goes through the stand-in store's confirmation.
+/// currency tab and changes nothing on the peer, and a store-priced pack goes through the stand-in store's confirmation;
+/// a chest's chances, an offer's content entry and the battle pass card each open their popup.
 /// </summary>
 [Collection(GameWindowCollections.Second)]
 public sealed class ShopWindowTests : IDisposable
@@ -23,7 +27,10 @@ public sealed class ShopWindowTests : IDisposable
     [Fact]
     public async Task The_lobbys_Shop_sells_a_soft_pack_for_hard_and_a_chest_too_dear_leads_to_the_currency_tab()
     {
-        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 });
+        // The sample's season runs around today and is open from the first level, so the shop's battle pass card is on sale.
+        var parts = SeasonOpenToday();
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
+        ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
         var player = string.Empty;
         _game = GameSession.StartWithAccount(873, Patience, account =>
         {
@@ -76,6 +83,38 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.Button("accept") is not null).Button("accept")!.Value.Centre);
         Assert.True(Eventually(() => Stored(peer, player) == (1000, 130)), $"the peer holds {Stored(peer, player)}");
         Collect();
+
+        // A chest's chances button shows its drop chances alone; its close leaves the shop.
+        _game.Click(_game.Report.Button("tab/Chest")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("chances") is not null).Button("chances")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("popup/close") is not null && r.Button("popup/buy") is null).Button("popup/close")!.Value.Centre);
+        _game.WaitUntil(static r => r.Button("popup/close") is null);
+
+        // An offer's content entry opens the item's information above the offer, over its buy button; closing it
+        // (its one button sits mid-plate) leaves the offer open.
+        _game.Click(_game.Report.Button("tab/Offer")!.Value.Centre);
+        var offer = _game.WaitUntil(static r => r.Rows.Any(CurrencyFirst)).Rows.First(CurrencyFirst);
+        _game.Click(offer.Plate.Centre);
+        var report = _game.WaitUntil(static r => r.Button("popup/buy") is not null && r.Button("popup/close") is not null);
+        var (buy, close) = (report.Button("popup/buy")!.Value, report.Button("popup/close")!.Value);
+        var entry = FirstEntry();
+        Thread.Sleep(500);
+        _game.Shot("shop-offer-popup.png");
+        var uncovered = _game.Brightness("shop-offer-popup.png", buy);
+        _game.Click(entry);
+        Thread.Sleep(1000);
+        _game.Shot("shop-item-info.png");
+        Assert.True(Math.Abs(_game.Brightness("shop-item-info.png", buy) - uncovered) > 0.02, "no information came over the offer");
+        _game.Click(((buy.Centre.X + close.Centre.X) / 2, close.Centre.Y));
+        Thread.Sleep(500);
+        Assert.NotNull(_game.Report.Button("popup/buy"));
+        _game.Click(close.Centre);
+        _game.WaitUntil(static r => r.Button("popup/buy") is null);
+
+        // The battle pass card opens the pass's purchase.
+        _game.Click(_game.WaitUntil(static r => r.Button("card") is not null).Button("card")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("battle-pass/buy-pass") is not null && r.Button("popup/close") is not null).Button("popup/close")!.Value.Centre);
+        _game.WaitUntil(static r => r.Button("battle-pass/buy-pass") is null);
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
 
         // Closing the game and the peer and starting both again shows the same amounts.
@@ -93,6 +132,30 @@ public sealed class ShopWindowTests : IDisposable
         _game!.Click(_game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null);
     }
+
+    private static IReadOnlyList<CatalogPart> SeasonOpenToday() =>
+    [
+        .. SampleBackendCatalog.ResourceNames().Select(static name => BackendCatalogJsonReader.ReadPart(
+            name.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal)
+                ? SampleSeasonSchedule.UnlockedFrom(SampleSeasonSchedule.Move(SampleBackendCatalog.ReadText(name), DateTimeOffset.UtcNow), 0)
+                : SampleBackendCatalog.ReadText(name),
+            name)),
+    ];
+
+    // The popup's first content entry; its name holds a space, which the report's own lookup does not read.
+    private (int X, int Y) FirstEntry()
+    {
+        const string Line = "button reward 0 ";
+        var at = Array.Empty<int>();
+        _game!.WaitUntil(_ => _game.Seen.LastOrDefault(static l => l.StartsWith(Line, StringComparison.Ordinal)) is { } line
+            && !line.EndsWith(" gone", StringComparison.Ordinal)
+            && (at = [.. line[Line.Length..].Split(',').Select(static v => int.Parse(v, CultureInfo.InvariantCulture))]).Length == 4);
+        return (at[0] + (at[2] / 2), at[1] + (at[3] / 2));
+    }
+
+    // An offer row whose content starts with a currency, whose entry shows the plain item information.
+    private static bool CurrencyFirst((GameReport.Box Plate, string Text) row) =>
+        row.Text.Contains("[soft x", StringComparison.Ordinal) || row.Text.Contains("[hard x", StringComparison.Ordinal);
 
     private static bool Eventually(Func<bool> done)
     {

@@ -211,6 +211,10 @@ public struct RewardBuilder
             case ItemGranted item:
                 AddItem(item.ItemBlueprintId.Value, catalog);
                 break;
+            // A chest's draw may be shards alone: leaving them out would reveal an empty reward the player paid for.
+            case StackableItemsReceived stackable when stackable.Amount > 0:
+                AddStackable(_uncertainShards, stackable.Id, stackable.Amount, stackable.Amount, RewardPriority.Main);
+                break;
             case BundleValueChanged changed when string.Equals(changed.Path?.Value, BattlePassPath, StringComparison.Ordinal):
                 AddBattlePass(changed);
                 break;

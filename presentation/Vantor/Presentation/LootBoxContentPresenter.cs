@@ -76,6 +76,12 @@ public static class LootBoxContentPresenter
         if (reward.Type is RewardItemType.Pack or RewardItemType.UncertainShard)
         {
             presenter.PresentUnpresentable(reward, entry);
+            // Shards granted by a draw are revealed with their count.
+            if (reward is UncertainShardReward shards)
+            {
+                entry.Set(LootBoxItemPresenter.AmountKey, shards.Amount).SetOptional(LootBoxItemPresenter.MaxAmountKey, shards.MaxAmount);
+            }
+
             return;
         }
 

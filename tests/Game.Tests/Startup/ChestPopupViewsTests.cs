@@ -52,6 +52,8 @@ public sealed class ChestPopupViewsTests
             (MetaPopups.ChestChancesPopup(battleChest.Id, chances), false),
             // Shown by no flow: built for the gallery.
             (new AdKitPopup(player, preview, default(Vantor.Meta.Model.MetaDefinitions.AdsPlacementDefinition), PlacementType.WinnerKit, null, popups, chances, PopupId.AdKit), true),
+            (new GameRandomModeInfoPopup(InfoPopupViewsTests.RandomEvent(player.Player.Catalog), player.Player.Catalog), false),
+            (new Vantor.Popups.Satchel.GameDetailsPopup(), false),
         ];
         Assert.All(shown, static s => Assert.IsNotType<MetaLeastChestPopup>(s.Popup));
         shown.AddRange(shop.ChestItems.Values.Take(1).Select(item => ((IPopup)new ShopChestPopup(item, shop, player, popups, chances, null), true)));

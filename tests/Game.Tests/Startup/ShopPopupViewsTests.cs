@@ -104,6 +104,34 @@ public sealed class ShopPopupViewsTests
         Assert.True(StartupHarness.StepUntil(() => view.CategoryLists["category/offers/items"].Shown.Any()), "no offers shown");
     }
 
+    [Fact]
+    public void The_shop_screen_left_for_another_screen_leaves_no_subscription_behind()
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var screens = StartupHarness.Kernel.Locate<IScreenService>();
+        var show = screens.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Offer), CancellationToken.None);
+        ShopView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<ShopView>()) is { TabButtons.Count: 5 } && view.CategoryLists["category/offers/items"].Shown.Any()
+            || show.IsFaulted), "no offers shown");
+        // Every tab drawn once, so each list has made its rows.
+        for (var tab = 0; tab < 5; tab++)
+        {
+            view!.ClickTab(tab);
+            StartupHarness.Step();
+        }
+
+        var leave = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<ShopView>() is null), "the shop's view stayed");
+        StartupHarness.Step();
+
+        Assert.False(leave.IsFaulted, leave.Exception?.ToString());
+        var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
+        Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
+
     private static IEnumerable<string> Texts(PlateView view) =>
         view.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text))
             .Concat(view.SceneObject.GetComponent<RewardEntriesView>()?.Entries.Select(static e => e.Caption.Text) ?? []);

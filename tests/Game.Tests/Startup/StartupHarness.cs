@@ -205,11 +205,19 @@ internal sealed class StartupHarness : IDisposable
     }
 
     /// <summary>Steps until the condition holds, for at most the frames and ten seconds: the language provider loads on a worker thread.</summary>
+    /// <summary>Whether stepping presses through the opening comics as a new player would; a test of the comics turns it off.</summary>
+    public static bool PagesComics { get; set; } = true;
+
     public static bool StepUntil(Func<bool> done, int maxFrames = 2000)
     {
         var deadline = Environment.TickCount64 + 10_000;
         for (var i = 0; i < maxFrames && !done() && Environment.TickCount64 < deadline; i++)
         {
+            if (PagesComics && Scene.FindFirstObjectOfType<ComicsView>() is { Current: { Rect.SceneObject.ActiveInHierarchy: true } page })
+            {
+                page.Control.OnClick.Invoke();
+            }
+
             Step();
             Thread.Sleep(1);
         }
@@ -241,6 +249,7 @@ internal sealed class StartupHarness : IDisposable
 
     public void Dispose()
     {
+        PagesComics = true;
         _scope.Dispose();
         _setScope?.Dispose();
         ApplicationContext.ResetForTests();

@@ -63,6 +63,15 @@ public sealed class GameSession : IDisposable
             prepareAccount(ProductFolder(data));
         }, args);
 
+    /// <summary>Starts another window of this assembly (a gallery over the game, say) as <see cref="StartWithAccount"/> starts the game.</summary>
+    public static GameSession StartChildWithAccount(string child, int firstDisplay, TimeSpan patience, Action<string> prepareAccount, params string[] args) =>
+        Launch(firstDisplay, patience, data =>
+        {
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+            prepareAccount(ProductFolder(data));
+        }, args, child: child);
+
     /// <summary>
     /// Starts the game on a data folder no run has used, or on a copy of another session's data folder, as a second
     /// start of the same user finds it.
@@ -77,7 +86,7 @@ public sealed class GameSession : IDisposable
         }, args);
 
     private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string child = "game")
     {
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
             Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
@@ -96,7 +105,7 @@ public sealed class GameSession : IDisposable
                 x.Environment[variable] = value;
             }
 
-            x.StartChild(typeof(Program).Assembly.Location, ["game", .. args, "--report"]);
+            x.StartChild(typeof(Program).Assembly.Location, [child, .. args, "--report"]);
             return new GameSession(x);
         }
         catch

@@ -36,7 +36,7 @@ public sealed class QuestCommandTests
 
         rig.Run(new ActualizePlayerCommand(), FairDay);
         Assert.Equal(
-            "daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- season-play-two:Active:0:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
+            "daily-first-battle:Active:0:daily-board daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- season-play-two:Active:0:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             Describe(rig.PeerPlayer()));
 
         rig.Run(Battle(won: true), FairDay.AddMinutes(5));
@@ -46,9 +46,10 @@ public sealed class QuestCommandTests
         rig.Run(Battle(won: true, mode: "satchel-duel"), FairDay.AddMinutes(12));
 
         var peer = Describe(rig.PeerPlayer());
-        // A won duel gives the win points, 3, at once; every battle counts one for the newcomer's quest.
+        // A won duel gives the win points, 3, at once; every battle counts one for the newcomer's quest, and the first one
+        // completes the first-battle quest.
         Assert.Equal(
-            "daily-play-five:Inactive:0:- daily-win-three:CanCollect:3:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
+            "daily-first-battle:CanCollect:1:daily-board daily-play-five:Inactive:0:- daily-win-three:CanCollect:3:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             peer);
         Assert.Equal(peer, Describe(rig.ReplayedPlayer()));
         Assert.Contains(rig.Analytics.Actions.OfType<TrackAnalyticsEventAction>(), static a => a.EventName == "quest_funnel");
@@ -66,6 +67,9 @@ public sealed class QuestCommandTests
         var quests = rig.PeerPlayer().Quests.Collection;
         var daily = quests.Groups.Single(static g => g.Id.Value == "daily-board");
         Assert.Equal((FairDay.AddDays(1), 2), (daily.GeneratedAt.Value, daily.GeneratedCount));
+        // The fair refreshes daily inside its window, but its limit keeps it to the one generation.
+        var fair = quests.Groups.Single(static g => g.Id.Value == "harvest-fair-quests");
+        Assert.Equal((FairDay, 1), (fair.GeneratedAt.Value, fair.GeneratedCount));
         Assert.Equal((QuestState.CanCollect, 3), (quests.GetQuest(new QuestId("daily-win-three")).State, quests.GetQuest(new QuestId("daily-win-three")).CounterValue));
         Assert.Equal(Describe(rig.PeerPlayer()), Describe(rig.ReplayedPlayer()));
     }

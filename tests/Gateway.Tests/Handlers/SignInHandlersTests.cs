@@ -87,6 +87,45 @@ public sealed class SignInHandlersTests
         Assert.NotEmpty(bound.BindAuthFactors.BadFactors.Invalid.Types_);
     }
 
+    [Fact]
+    public async Task A_bound_platform_code_signs_in_its_player_and_meets_another_players_token_as_ambiguous()
+    {
+        var platform = new Vantor.Gateway.Hosting.PlatformAccounts();
+        await using var peer = await TestPeer.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { PlatformAccounts = platform });
+        using var client = new ClientHarness(peer.Endpoint);
+        await client.ConnectAsync();
+        var bound = await client.SignIn();
+        var device = await client.SignIn();
+        platform.Bind("code", bound.Unused.InstallToken.Value.ToUpperInvariant());
+        static Request Auth(string? token, string code)
+        {
+            var factors = new Factors { GoogleOAuthCode = new GoogleOAuthCode { Value = code } };
+            if (token is not null)
+                factors.InstallToken = new InstallToken { Value = token };
+            return new Request { Auth = new AuthRequest { Factors = factors } };
+        }
+
+        // Another player's token beside the code: both players offered, the device's first, the code's with its token.
+        var ambiguous = (await client.Succeed(Auth(device.Unused.InstallToken.Value, "code"))).Auth.Ambiguous;
+        Assert.Equal([device.Id.Value, bound.Id.Value], ambiguous.Options.Select(static o => o.Id.Value));
+        Assert.Equal([FactorRefs.Types.FactorType.InstallToken], ambiguous.Options[0].Used.Types_);
+        Assert.Null(ambiguous.Options[0].Unused.InstallToken);
+        Assert.Equal([FactorRefs.Types.FactorType.GoogleIdToken], ambiguous.Options[1].Used.Types_);
+        Assert.Equal(bound.Unused.InstallToken.Value, ambiguous.Options[1].Unused.InstallToken.Value);
+        Assert.Equal(bound.PublicId, ambiguous.Options[1].PublicId);
+
+        // The code alone signs in as its player and hands over the token; with that token it is no conflict.
+        var alone = (await client.Succeed(Auth(null, "code"))).Auth.Authenticated;
+        Assert.Equal((bound.Id.Value, bound.Unused.InstallToken.Value), (alone.Id.Value, alone.Unused.InstallToken.Value));
+        var both = (await client.Succeed(Auth(bound.Unused.InstallToken.Value, "code"))).Auth.Authenticated;
+        Assert.Equal(bound.Id.Value, both.Id.Value);
+        Assert.Contains(FactorRefs.Types.FactorType.GoogleIdToken, both.Used.Types_);
+
+        // A code nobody bound stays an invalid factor.
+        var unknown = await client.Succeed(Auth(device.Unused.InstallToken.Value, "other"));
+        Assert.Equal([FactorRefs.Types.FactorType.GoogleIdToken], unknown.Auth.BadFactors.Invalid.Types_);
+    }
+
     public static TheoryData<Request, bool, int, string?> ErrorAnswers => new()
     {
         { new Request { GetPlayer = new GetPlayerRequest() }, false, 3, null },

@@ -71,7 +71,7 @@ public sealed class ServedDefinitionsTests
         var served = SatchelServerDefinitionCatalog.Create(await session.Sandbox.GetCatalog(reloadFromServer: true));
 
         Assert.Contains(served.Offers.Collection!.All, static o => o.Id.Value == "watch-three-deal" && o.PriceDescription is StaticPriceDescription { Price: OfferVideoAdPrice { ViewsCount: 3 } });
-        Assert.Equal(["daily", "weekly", "", "season"], served.Quests.Collection!.Groups.Select(static g => g.ProgressionId));
+        Assert.Equal(["daily", "weekly", "harvest-fair", "season"], served.Quests.Collection!.Groups.Select(static g => g.ProgressionId));
         Assert.Equal(3, served.QuestsProgressionConfig["daily"].Steps.Length);
         Assert.Equal(1000, served.Leaderboards.Collection!.GetLeaderboardById("weekly-trophies").GetMinScore());
         Assert.Contains(served.BattleSeasonsCollection.Seasons, static s => s.Id.Value == "spring-pass");

@@ -202,6 +202,27 @@ public sealed class ShopPresentersFlowTests : IDisposable
             Entry(video).GetBoolean(NameId.Intern("item/is-busy"), required: true)!.Value));
     });
 
+    [Fact]
+    public void An_offer_that_comes_while_the_shop_is_open_gets_its_entry_and_every_entry_stands_for_the_shops_offer_of_its_place() =>
+        SessionFixture.Frames(() =>
+        {
+            Open();
+            var category = _presenters.OfType<OffersShopCategoryPresenter>().Single();
+            var late = _fixture.Model.Player!.Shop.Offers.First(o => !o.IsActive && !_fixture.Shop.OfferItems.ContainsKey(o.Description.Id.Value)).Description.Id.Value;
+            var before = category.Presenters.Count;
+
+            SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatActivateOfferCommand { OfferId = late }, CancellationToken.None));
+
+            Assert.True(_fixture.Shop.OfferItems.ContainsKey(late), "the shop did not take up " + late);
+            Assert.Equal(before + 1, category.Presenters.Count);
+            Assert.Equal(_fixture.Shop.OfferItems.Keys, Items("category/offers/items").Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value));
+            Assert.All(category.Presenters.Zip(_fixture.Shop.OfferItems.Values), static pair => Assert.Same(pair.Second, pair.First.Item));
+            // The new entry is live: its tap opens the purchase of the offer that came.
+            Tap("category/offers/items", late);
+            Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > 0), "no popup for " + late);
+            Assert.Equal(late, _popups.Shown[^1].View.GetString(OfferPopup.IdKey, required: true)!.Value);
+        });
+
     private static PopupId IdOf(IShopItem item) => item is ChestShopItem ? PopupId.Chest : PopupId.Currency;
 
     /// <summary>The shop's categories and tabs over a fresh view model of the screen's table.</summary>

@@ -91,42 +91,42 @@ public sealed class SeasonScreensFlowTests : IDisposable
     });
 
     [Fact]
-    public void A_completed_daily_quest_and_a_reached_track_step_are_collected_by_their_taps_and_stay_collected() => SessionFixture.Frames(() =>
+    public void A_battle_completes_a_daily_quest_whose_collect_reaches_a_track_step_and_both_stay_collected() => SessionFixture.Frames(() =>
     {
         _flow.Session.Mount();
         var quests = Keep(new QuestsModel(_flow.Model, _flow.Time));
         var season = Keep(new BattleSeasonModel(_flow.Model, new InAppProductsModel(), _flow.Time));
         _flow.Scenarios.Add(new CollectQuestRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
         _flow.Scenarios.Add(new CollectQuestProgressRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
-        for (var i = 0; i < 3; i++)
-        {
-            SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("won-" + i), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
-        }
+        // One battle, even a lost one, completes the daily "first battle" quest and no other.
+        SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("lost-0"), Battle(_flow.Model.PlayerId.Value, won: false), CancellationToken.None));
 
         var view = View(SeasonViews.QuestsTable());
         var ads = new AdsPlacementsModel(_flow.Model, _flow.Time);
         var list = view.GetMutableCollection(NameId.Intern("quests/daily"), required: true)!;
         Keep<IDisposable>(new QuestsListPresenter(list, quests, season, QuestGroupType.Daily, _flow.Scenarios, ads));
-        var done = quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(static q => q.CanBeCollected);
-        var position = quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().ToList().IndexOf(done);
-        var soft = _flow.Soft;
-
-        list.GetItem(position).GetEvent(QuestsListPresenter.CollectId, required: true)!.Dispatch();
-        Assert.True(SessionFixture.StepUntil(() => quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(q => q.Id == done.Id).Collected),
-            "the tap collected no quest");
-        Assert.Equal(soft + done.CurrencyReward.GetValueOrDefault("soft"), _flow.Soft);
-
-        // The quest's points reach the daily track's first step; its tap collects the step's chest.
-        _flow.AddCurrency("daily_quest_point", 20);
+        var daily = quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray();
+        var done = Assert.Single(daily, static q => q.CanBeCollected);
+        Assert.Equal("daily-first-battle", done.Id);
         var wallet = Keep(new WalletModel(_flow.Model));
         var steps = view.GetMutableCollection(NameId.Intern("progression/daily"), required: true)!;
         Keep<IDisposable>(new QuestProgressionPresenter(steps, view.GetFloat(NameId.Intern("progress/daily"), required: true), quests,
             quests.GetGroupByType(QuestGroupType.Daily), wallet, _flow.Scenarios, _flow.Popups));
-        Assert.Equal("Reached", steps.GetItem(0).GetString(QuestProgressionPresenter.StateId, required: true)!.Value);
+        Assert.Equal("InProgress", StepState(steps));
+        var soft = _flow.Soft;
+
+        list.GetItem(daily.ToList().IndexOf(done)).GetEvent(QuestsListPresenter.CollectId, required: true)!.Dispatch();
+        Assert.True(SessionFixture.StepUntil(() => quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(q => q.Id == done.Id).Collected),
+            "the tap collected no quest");
+        Assert.Equal((soft + 20, 20), (_flow.Soft, wallet.GetCurrencyAmount(Currencies.DailyQuestPoint)));
+
+        // The quest's own points reach the daily track's first step; its tap opens the step's chest.
+        Assert.True(SessionFixture.StepUntil(() => StepState(steps) == "Reached"), "the quest's points reached no step");
         steps.GetItem(0).GetEvent(QuestProgressionPresenter.OnClickId, required: true)!.Dispatch();
-        Assert.True(SessionFixture.StepUntil(() => steps.GetItem(0).GetString(QuestProgressionPresenter.StateId, required: true)!.Value == "Collected"),
-            "the step was not collected");
+        Assert.True(SessionFixture.StepUntil(() => StepState(steps) == "Collected"), "the step was not collected");
         Assert.Single(_flow.Screens.Shown);
+        var collected = _flow.Soft;
+        Assert.Equal(soft + 20 + 25, collected);
 
         _flow.Session.Unmount();
         Task.Run(() => _flow.Peer.RestartAsync()).GetAwaiter().GetResult();
@@ -135,16 +135,21 @@ public sealed class SeasonScreensFlowTests : IDisposable
         var again = Keep(new QuestsModel(_second.Model, _flow.Time));
         Assert.True(again.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(q => q.Id == done.Id).Collected);
         Assert.True(again.GetProgressionForGroup(again.GetGroupByType(QuestGroupType.Daily))!.Steps[0].Collected);
+        Assert.Equal((collected, 20), (_second.Model.Player!.Wallet.GetCurrencyAmount(Currencies.Soft),
+            _second.Model.Player!.Wallet.GetCurrencyAmount(Currencies.DailyQuestPoint)));
     });
 
-    private static SatchelGameStatistics Won(string playerId) => new()
+    private static string StepState(IMutableCollection steps) =>
+        steps.GetItem(0).GetString(QuestProgressionPresenter.StateId, required: true)!.Value ?? string.Empty;
+
+    private static SatchelGameStatistics Battle(string playerId, bool won) => new()
     {
         SatchelPlayers =
         [
-            new SatchelPlayerStatistics { Id = 1, PlayerId = playerId, PlayerName = "Me", IsWinner = true, Lives = 1 },
-            new SatchelPlayerStatistics { Id = 2, PlayerId = "bot", PlayerName = "Bot", Team = 1 },
+            new SatchelPlayerStatistics { Id = 1, PlayerId = playerId, PlayerName = "Me", IsWinner = won, Lives = won ? 1 : 0 },
+            new SatchelPlayerStatistics { Id = 2, PlayerId = "bot", PlayerName = "Bot", IsWinner = !won, Team = 1 },
         ],
         BattleModeId = "satchel-duel",
-        WinningTeam = 0,
+        WinningTeam = won ? 0 : 1,
     };
 }

@@ -18,6 +18,8 @@ public sealed class RewardBuilderTests
     private static Func<ReceivedReward> Command(params Veltrix.Domain.Events.IEvent[] events) =>
         () => RewardBuilder.FromCommandResult(CommandResult(events), ShopCatalog);
 
+    private static Veltrix.Domain.Events.StackableItemsReceived Stacked(string id, int amount) => new(StackableItemId.ValueOf(id), amount);
+
     private static Func<ReceivedReward> Chest(LootBox lootBox) => () => RewardBuilder.FromChest(lootBox, ShopCatalog);
 
     private static StubPlayerModel Player() => new() { Player = MetaPlayers.ReadOnly(ShopCatalog, "Ada") };
@@ -36,6 +38,12 @@ public sealed class RewardBuilderTests
             "granted items by rarity, equal rarities in grant order, an unknown id dropped",
             Command(Granted("ranger"), Granted("bow"), Granted("ghost"), Granted("knight"), Granted("sword"), Granted("shield")),
             "Equipment sword 0/0 | Equipment shield 0/0 | Equipment bow 0/0 | Character knight 0/0 | Character ranger 0/0"
+        },
+        {
+            "drawn shards summed per kind after the currencies, a spent stack ignored",
+            Command(Stacked("shard", 5), Received(Hard, 2), Stacked("rune-dust", 100), Stacked("shard", 10),
+                new Veltrix.Domain.Events.StackableItemsSpent(StackableItemId.ValueOf("shard"), 3)),
+            "Currency hard 2-2 | UncertainShard shard 15-15 | UncertainShard rune-dust 100-100"
         },
         { "the battle pass from no value to false", Command(Changed("battlepass", null, false)), "BattlePass BattlePass" },
         { "the battle pass from false to true", Command(Changed("battlepass", false, true)), "BattlePass BattlePass" },

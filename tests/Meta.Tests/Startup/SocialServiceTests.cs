@@ -88,6 +88,23 @@ public sealed class SocialServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_scripted_platform_account_sends_its_code_when_asked_and_the_ignore_flag_is_the_stored_one()
+    {
+        ClientPrefs.AuthToken = Token;
+        var service = new SocialService(AuthCode);
+
+        var social = await service.GetFactorsAsync(includeSocial: true);
+        var plain = await service.GetFactorsAsync(includeSocial: false);
+
+        Assert.Equal((Token, AuthCode), (social.InstallToken.Value.Value, social.GoogleOAuthCode.Value.Value));
+        Assert.False(plain.GoogleOAuthCode.IsExists);
+        Assert.False(service.IgnoreSocial);
+        service.IgnoreSocial = true;
+        Assert.True(service.IgnoreSocial);
+        Assert.DoesNotContain(_log.Of(LogLevel.Info), static l => l.Contains(AuthCode, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Rewriting_the_install_token_takes_the_chosen_profiles_token_only_when_it_has_one()
     {
         ClientPrefs.AuthToken = Token;

@@ -90,6 +90,25 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal([typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario)], _scenarios.Runs.Select(static r => r.GetType()));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_season_that_ended_with_rewards_waiting_is_collected_after_the_other_lobby_popups(bool ended)
+    {
+        _player = PlayerPanelTests.Player(0, 0);
+        _ = _kernel.Push(new SeasonStorey(new Seasons.FakeSeasonModel { HasPreviousSeasonRewards = ended }), CancellationToken.None);
+        var (_, _, attached) = Attach();
+        await attached;
+
+        Type[] queue = [typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario)];
+        Assert.Equal(ended ? [.. queue, typeof(CollectExpiredBattleSeasonRewardsScenario)] : queue, _scenarios.Runs.Select(static r => r.GetType()));
+    }
+
+    private sealed class SeasonStorey(Vantor.Context.Model.IBattleSeasonModel season) : Storey, IPropertyOwner<Vantor.Context.Model.IBattleSeasonModel>
+    {
+        public Vantor.Context.Model.IBattleSeasonModel Property => season;
+    }
+
     [Fact]
     public async Task A_level_without_an_entry_leaves_the_tavern_id_as_it_was()
     {

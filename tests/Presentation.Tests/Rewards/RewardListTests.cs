@@ -50,7 +50,8 @@ public class RewardListTests
         { "equipment", "Equipment", FirstEquipment.Id, FirstEquipment.Rarity.ToString(), -1, -1 },
         { "equipment-shard", "EquipmentShard", FirstEquipment.Id, FirstEquipment.Rarity.ToString(), 2, 4 },
         { "pack", "Pack", "pack-1", "None", -1, -1 },
-        { "uncertain", "UncertainShard", "shard", "None", -1, -1 },
+        // Drawn shards are revealed with their count.
+        { "uncertain", "UncertainShard", "shard", "None", 1, 3 },
     };
 
     [Theory]

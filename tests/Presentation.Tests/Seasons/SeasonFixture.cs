@@ -130,7 +130,7 @@ internal sealed class FakeSeasonModel : IBattleSeasonModel, IReactive
 
     public IReadOnlyList<IBattlePassItem> BattlePassItems { get; set; } = [new FakePassItem("pass", 0), new FakePassItem("bundle", 250)];
 
-    public bool HasPreviousSeasonRewards => false;
+    public bool HasPreviousSeasonRewards { get; set; }
 
     public bool IsTimeToShowPopup => false;
 

@@ -80,6 +80,8 @@ public abstract class ShopCategoryPresenter : Presenter
 
     public Action<IShopItem> OnNotEnoughAction { get; }
 
+    private DisposableCollection? _entries;
+
     /// <summary>The presenters of the entries, in list order.</summary>
     public List<ShopItemPresenter> Presenters { get; } = [];
 
@@ -140,21 +142,56 @@ public abstract class ShopCategoryPresenter : Presenter
             return false;
         }
 
+        var shown = Presenters.Select(static p => p.Item).ToHashSet();
         Items.Clear();
-        Items.ClearWith(Lifetime, notify: true);
+        if (_entries is null)
+        {
+            Items.ClearWith(Lifetime, notify: true);
+            Lifetime.Retain(_entries = new DisposableCollection());
+        }
+
+        // A list filled again lets go of its old entries first.
+        _entries.Release();
+        Presenters.Clear();
         Items.Insert(0, items.Count);
         var index = 0;
         foreach (var item in items.Values)
         {
-            TrackAnalytics(item);
+            if (!shown.Contains(item))
+            {
+                TrackAnalytics(item);
+            }
+
             var presenter = create();
             presenter.Init(PlayerModel, Items.GetItem(index++), item, ShopService, PopupService, OnNotEnoughAction, generic ? NotificationService : null,
                 generic ? ScenarioService : null);
-            Lifetime.Retain(presenter);
+            _entries.Retain(presenter);
             Presenters.Add(presenter);
         }
 
         Items.Notify();
+        return true;
+    }
+
+    /// <summary>Whether the entries stand for the map's items, the same objects in the same order.</summary>
+    protected bool Shows<TItem>(IReadOnlyDictionary<string, TItem> items)
+        where TItem : IShopItem
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        if (items.Count != Presenters.Count)
+        {
+            return false;
+        }
+
+        var index = 0;
+        foreach (var item in items.Values)
+        {
+            if (!ReferenceEquals(Presenters[index++].Item, item))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 }
@@ -301,25 +338,48 @@ public sealed class GuaranteedContentChestsShopCategoryPresenter : HeldChestsSho
     protected override void Consume(int itemId) => NotificationService?.ConsumeGuaranteedChest(itemId);
 }
 
-/// <summary>The offers: marked viewed when the shop passes the flag, and the list notified on every shop change.</summary>
+/// <summary>
+/// The offers: marked viewed when the shop passes the flag, the list notified on every shop change and filled again
+/// when the shop's offers are no longer the ones it shows.
+/// </summary>
 public sealed class OffersShopCategoryPresenter : ShopCategoryPresenter
 {
     public static readonly NameId ItemsProperty = NameId.Intern("category/offers/items");
+
+    private readonly bool _consumeNotifications;
 
     public OffersShopCategoryPresenter(IPlayerModel playerModel, ShopService shopService, NotificationService? notificationService, IPopupService popupService,
         AnalyticsFunnelService funnelService, IScenarioService scenarioService, bool consumeNotifications, IViewModel viewModel)
         : base(playerModel, viewModel, ItemsProperty, ProductType.Offer, shopService, popupService, funnelService, notificationService, scenarioService)
     {
+        _consumeNotifications = consumeNotifications;
         FillItems<OfferItemPresenter, OfferShopItem>(shopService.OfferItems);
-        if (consumeNotifications && notificationService is not null)
+        Consume();
+        Lifetime.Retain(shopService, OnShopChanged);
+    }
+
+    // The shop makes a new map of its offers at each refresh, with offers come or gone and sorted again: the entries
+    // follow it, or they would go on showing the offers they were first given.
+    private void OnShopChanged()
+    {
+        if (!Shows(ShopService.OfferItems) && FillItems<OfferItemPresenter, OfferShopItem>(ShopService.OfferItems))
         {
-            foreach (var offer in shopService.OfferItems.Values)
-            {
-                notificationService.Consume(offer.ItemId);
-            }
+            Consume();
+            return;
         }
 
-        Lifetime.Retain(shopService, () => Items.Notify());
+        Items.Notify();
+    }
+
+    private void Consume()
+    {
+        if (_consumeNotifications && NotificationService is not null)
+        {
+            foreach (var offer in ShopService.OfferItems.Values)
+            {
+                NotificationService.Consume(offer.ItemId);
+            }
+        }
     }
 }
 

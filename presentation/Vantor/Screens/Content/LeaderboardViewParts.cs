@@ -148,7 +148,13 @@ public abstract class ListRow : Behaviour
         CodeBuiltView.Watch(_subscriptions, item, Show, Keys);
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Unbind();
+
+    /// <summary>
+    /// Lets go of the row's item; a screen whose presenters empty its lists calls it on every row first, as its own
+    /// disable comes before its rows'.
+    /// </summary>
+    public void Unbind()
     {
         foreach (var subscription in _subscriptions)
         {

@@ -218,10 +218,11 @@ public sealed class QuestRow : ListRow
     protected override string? ClickKey => "quest-element/collect";
 
     protected override (string Key, T Type)[] Keys =>
-        [("quest-element/quest-type", T.String), ("quest-element/content/id", T.String), ("quest-element/current", T.Integer),
+        [("quest-element/type", T.String), ("quest-element/content/id", T.String), ("quest-element/current", T.Integer),
             ("quest-element/target", T.Integer), ("quest-element/state", T.String)];
 
-    protected override string Describe(IViewModel item) => Format("loc_quests_row", Str(item, "quest-element/quest-type"),
+    // The quest's own type names it; "quest-type" is only its frame's style, which the state already carries.
+    protected override string Describe(IViewModel item) => Format("loc_quests_row", Str(item, "quest-element/type"),
         Str(item, "quest-element/content/id"), Int(item, "quest-element/current"), Int(item, "quest-element/target"), Str(item, "quest-element/state"));
 }
 

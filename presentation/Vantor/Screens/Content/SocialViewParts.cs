@@ -36,14 +36,28 @@ public abstract class ActionRow : ListRow
         {
             var (name, textKey, click) = actions[i];
             var x = -(ButtonWidth / 2) - 6 - (i * (ButtonWidth + 6));
-            Button(name, plate, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(ButtonWidth, LeaderboardViews.RowHeight - 12),
-                LeaderboardViews.Text(textKey), 15, CodeBuiltView.Chosen, () =>
-                {
-                    if (row.SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data is { } item && row.SceneObject.GetComponent<TRow>() is { } shown)
-                    {
-                        click(item, shown);
-                    }
-                });
+            // The list clones this template row, so the button finds the row it stands on when clicked.
+            var button = Button(name, plate, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(ButtonWidth, LeaderboardViews.RowHeight - 12),
+                LeaderboardViews.Text(textKey), 15, CodeBuiltView.Chosen, static () => { });
+            button.Rect.SceneObject.AddComponent<ActionRowButton>().index = i;
+        }
+    }
+}
+
+/// <summary>A button of an <see cref="ActionRow"/>: runs the action of its index with the item of the row it stands on.</summary>
+internal sealed class ActionRowButton : Behaviour
+{
+    // A clone keeps fields only.
+    public int index;
+
+    protected override void Awake() => SceneObject.GetComponent<Playhost.Button>()?.OnClick.AddListener(Click);
+
+    private void Click()
+    {
+        if (SceneObject.GetComponentInParent<ActionRow>() is { } row && row.SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data is { } item
+            && (uint)index < (uint)row.Actions.Length)
+        {
+            row.Actions[index].Click(item, row);
         }
     }
 }

@@ -144,6 +144,13 @@ public sealed class SatchelLobbyScreen : AbstractScreen
         {
             await TavernProgressPresenter.Quiet(scenario.RunScenario(new CollectExpiredLeaderboardsRewardsScenario(), token));
         }
+
+        // A season that ended with rewards still waiting hands them over at the next lobby.
+        if (_onboarding is not { IsUiBlocked: true } && Kernel.TryResolveProperty<Vantor.Context.Model.IBattleSeasonModel>(out var season)
+            && season is { HasPreviousSeasonRewards: true })
+        {
+            await TavernProgressPresenter.Quiet(scenario.RunScenario(new CollectExpiredBattleSeasonRewardsScenario(), token));
+        }
     }
 
     private void SetTavern()

@@ -9,7 +9,7 @@ namespace Vantor.Meta.Core;
 
 /// <summary>
 /// Assembles the sign-in factors: the install token, and a platform games account's proof when a platform switch is
-/// on and its user is ready. No token, code or signature is ever logged.
+/// on and its user is ready, or a scripted platform account's code. No token, code or signature is ever logged.
 /// </summary>
 public sealed class SocialService : SyncStorey, ISocialService, IReactive
 {
@@ -21,11 +21,22 @@ public sealed class SocialService : SyncStorey, ISocialService, IReactive
     private readonly ISocialBridge _bridge;
     private readonly bool _isIos;
     private readonly bool _isAndroid;
+    private readonly string? _platformAccount;
     private Dispatcher? _dispatcher;
 
     public SocialService()
         : this(AuthSocialBridge.Instance, isIos: false, isAndroid: false)
     {
+    }
+
+    /// <summary>
+    /// With a scripted platform account: its code goes as the platform factor whenever social factors are asked for,
+    /// and the ignore flag is read from the preferences, so a peer that knows the account can answer a profile conflict.
+    /// </summary>
+    public SocialService(string? platformAccount)
+        : this(AuthSocialBridge.Instance, isIos: false, isAndroid: false)
+    {
+        _platformAccount = string.IsNullOrEmpty(platformAccount) ? null : platformAccount;
     }
 
     /// <summary>Over another bridge with the platform switches given (tests).</summary>
@@ -58,10 +69,10 @@ public sealed class SocialService : SyncStorey, ISocialService, IReactive
 
     public bool IsInitialized => _bridge.IsInitialized;
 
-    /// <summary>Always true when read; a write is kept in the preferences only.</summary>
+    /// <summary>Always true when read, but with a scripted platform account; a write is kept in the preferences.</summary>
     public bool IgnoreSocial
     {
-        get => true;
+        get => _platformAccount is null || ClientPrefs.IgnoreSocialFactor;
         set => ClientPrefs.IgnoreSocialFactor = value;
     }
 
@@ -84,6 +95,13 @@ public sealed class SocialService : SyncStorey, ISocialService, IReactive
         if (!includeSocial)
         {
             Trace.Info("get factors: social factors won't be included");
+            return factors;
+        }
+
+        if (_platformAccount is not null)
+        {
+            Trace.Info("get factors: adding the scripted platform account's factor");
+            factors.GoogleOAuthCode = Option.Some(new GoogleOAuthCode(_platformAccount));
             return factors;
         }
 

@@ -75,7 +75,8 @@ public class OfferDescriptionsCollectionTests
 
         Assert.True(collected.IsSuccess, collected.IsFail ? ErrorsWithLocations(collected.Errors) : null);
         var offers = collected.Value;
-        Assert.Equal(["starter-pack", "weekend-deal", "flash-deal", "gem-crate-deal", "harvest-fair-deal", "watch-three-deal"], offers.All.Select(static o => o.Id.Value));
+        Assert.Equal(["starter-pack", "weekend-deal", "flash-deal", "gem-crate-deal", "harvest-fair-deal", "chest-bundle", "hour-sale", "coin-sack", "shard-bundle", "mace-bundle", "flask-bundle", "gem-pouch", "shield-bundle",
+            "watch-three-deal"], offers.All.Select(static o => o.Id.Value));
         Assert.Equal(["daily-offers", "weekend-offers", "harvest-fair-offers"], offers.Groups.Select(static g => g.Id.Value));
         Assert.Equal(["flash-deal", "gem-crate-deal"], offers.Groups[0].Filter.Offers.Select(static id => id.Value));
         Assert.DoesNotContain(offers.Groups, static g => g.Filter.IsInPool(ProductId.ValueOf("starter-pack")));

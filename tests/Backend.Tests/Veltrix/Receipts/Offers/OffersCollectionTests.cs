@@ -153,7 +153,7 @@ public class OffersCollectionTests
         Assert.True(offers.FindBySku("vantor.flash_199_b").IsEmpty);
         Assert.Equal("flash-deal", withActive.FindBySku("VANTOR.FLASH_199_B").Value.Id.Value);
         Assert.Equal(["daily-offers", "weekend-offers", "harvest-fair-offers", "default"], offers.Groups.Select(Name));
-        Assert.Equal(["starter-pack", "watch-three-deal"], Ids(offers.Groups[^1].AllOffers));
+        Assert.Equal(["starter-pack", "chest-bundle", "hour-sale", "coin-sack", "shard-bundle", "mace-bundle", "flask-bundle", "gem-pouch", "shield-bundle", "watch-three-deal"], Ids(offers.Groups[^1].AllOffers));
         Assert.ThrowsAny<ArgumentException>(() => offers.FindBySku(" "));
     }
 

@@ -1,4 +1,5 @@
 using Backend.Tests.Support;
+using Vantor.Content;
 using Veltrix.Common;
 using Veltrix.Domain.Events;
 using Veltrix.Domain.Model;
@@ -19,6 +20,9 @@ public sealed class InventoryTests
     private static readonly ItemBlueprintId Knight = new("knight");
     private static readonly StackableItemId Shard = StackableItemId.ValueOf("shard");
     private static readonly Currency Soft = Currency.ValueOf("soft");
+
+    // The sample catalog's version names the catalog in every refusal.
+    private static readonly int SampleVersion = SampleBackendCatalog.Load().Version.Value;
 
     private CollectingOperationContext _context = CollectingOperationContext.Opened();
 
@@ -63,7 +67,7 @@ public sealed class InventoryTests
         AssertUnchanged(InventorySnapshot.Empty, inventory);
         var granted = inventory.GrantItem(retired, new DetachedBundle().Set("level", 2).ToReadonly(), checkBlueprint: false);
 
-        Assert.Equal("Could not find item blueprint (catalog_version=12,item_blueprint_id=retired-blade)", error.Message);
+        Assert.Equal($"Could not find item blueprint (catalog_version={SampleVersion},item_blueprint_id=retired-blade)", error.Message);
         Assert.Equal(retired, granted.BlueprintId);
         Assert.Equal((BundleValue)2, granted.Attributes.GetOptional("level").Value);
     }
@@ -127,7 +131,7 @@ public sealed class InventoryTests
         ["grant an unknown kind"] = (
             static inventory => inventory.GrantStackableItems(StackableItemId.ValueOf("moon-dust"), 1),
             typeof(CatalogException),
-            "Could not find stackable item (catalog_version=12,stackable_item_id=moon-dust)"),
+            $"Could not find stackable item (catalog_version={SampleVersion},stackable_item_id=moon-dust)"),
         ["grant beyond 32 bits"] = (
             static inventory => inventory.GrantStackableItems(Shard, int.MaxValue - 1),
             typeof(VeltrixException),
@@ -221,7 +225,7 @@ public sealed class InventoryTests
 
         var error = Assert.Throws<CatalogException>(() => inventory.OpenLootBox(LootBoxId.ValueOf("iron-chest"), wallet));
 
-        Assert.Equal("Could not find loot box (catalog_version=12,loot_box_id=iron-chest)", error.Message);
+        Assert.Equal($"Could not find loot box (catalog_version={SampleVersion},loot_box_id=iron-chest)", error.Message);
         AssertUnchanged(InventorySnapshot.Empty, inventory);
     }
 

@@ -1,0 +1,140 @@
+using System.Globalization;
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.Model;
+using Vantor.Presentation;
+using Vantor.Presentation.Friends;
+using Vantor.Presentation.Squad;
+using Vantor.Screens;
+using Vantor.Screens.Content;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using Vantor.UI;
+using P = Vantor.Battle.Utility.TableJson.Property;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The lobby's social entries: the Friends entry's badge of new requests, the Squad entry with its counts, the current
+/// game event's widget that opens the game mode screen, and the avatar that opens the player's own profile. Each label
+/// is reported by name, so window tests read what the lobby shows.
+/// </summary>
+public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
+{
+    public const string BadgeName = "friends/badge";
+    public const string SquadLabelName = "squad-entry";
+    public const string WidgetLabelName = "game-mode-widget";
+
+    /// <summary>Where the current event's widget stands from the screen's centre: between the player line and Battle.</summary>
+    public static readonly Vector2 WidgetPosition = new(0, 34);
+
+    private static readonly Color Plain = new(0.22f, 0.3f, 0.45f, 1);
+    private static readonly Color Badge = new(0.8f, 0.2f, 0.2f, 1);
+
+    /// <summary>The view model's keys of these entries' presenters.</summary>
+    public static P[] Properties =>
+    [
+        new(FriendsLobbyPresenter.AvailableId.ToString(), T.Boolean), new(FriendsLobbyPresenter.LockedByLevelId.ToString(), T.Boolean),
+        new(FriendsLobbyPresenter.UnlockExpId.ToString(), T.Integer), new(FriendsLobbyPresenter.NotificationsCountId.ToString(), T.Integer),
+        new(SquadEntryPresenter.MembersCountId.ToString(), T.Integer), new(SquadEntryPresenter.MaxMembersCountId.ToString(), T.Integer),
+        new(SquadEntryPresenter.OnlineCountId.ToString(), T.Integer),
+        new(GameModeWidgetPresenter.GameEventId.ToString(), T.String), new(GameModeWidgetPresenter.GameModeId.ToString(), T.String),
+        new(GameModeWidgetPresenter.GameModeOldId.ToString(), T.String), new(GameModeWidgetPresenter.IsRandomId.ToString(), T.Boolean),
+        new(GameModeWidgetPresenter.TimerId.ToString(), T.Float), new(GameModeWidgetPresenter.IsShowTimerId.ToString(), T.Boolean),
+        new(GameModeWidgetPresenter.IsShowNewId.ToString(), T.Boolean), new(GameModeWidgetPresenter.OnUpdateId.ToString(), T.Event),
+        new(GameEventModeTimerPresenter.TimerId.ToString(), T.Float), new(GameEventModeTimerPresenter.OnlyOneModeId.ToString(), T.Boolean),
+        new(GameEventModeTimerPresenter.IsEventId.ToString(), T.Boolean),
+        new(ChangeGameEventPresenter.ShowModesId.ToString(), T.Event), new(ChangeGameEventPresenter.NotSquadLeaderId.ToString(), T.Event),
+    ];
+
+    public void Build(SatchelLobbyScreen screen, ViewModelBase model)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(model);
+        var kernel = screen.Kernel;
+        var friends = kernel.RequireProperty<IFriendsModel>();
+        var squads = kernel.Locate<ISquadService>();
+        var screens = kernel.Locate<IScreenService>();
+        var player = kernel.RequireProperty<IPlayerModel>();
+        var gameEvents = kernel.RequireProperty<IGameEventsModel>();
+        var time = kernel.Locate<ITimeService>();
+        var trace = Trace.ForType<SocialLobbyEntries>();
+        screen.Lifetime.Retain(new FriendsLobbyPresenter(model, friends, kernel.RequireProperty<IFriendRequestsModel>()));
+        screen.Lifetime.Retain(new SquadEntryPresenter(squads, friends, model));
+        screen.Lifetime.Retain(new GameModeWidgetPresenter(player, gameEvents, time, kernel.Locate<NotificationService>(), model));
+        screen.Lifetime.Retain(new GameEventModeTimerPresenter(gameEvents, time, model));
+        screen.Lifetime.Retain(new ChangeGameEventPresenter(player, squads, screens, model));
+
+        var root = SceneObject.Transform;
+        var entries = root.Find("later entries");
+        if (entries?.Find("place/friends")?.Find("friends") is { } friendsButton)
+        {
+            var badge = Widgets.Place("badge", friendsButton, new Vector2(1, 1), new Vector2(-6, -6), new Vector2(26, 22));
+            Widgets.Fill(badge, Badge);
+            var count = Widgets.Label(Widgets.Stretched(BadgeName, badge), string.Empty, 14, Color.White);
+            Watch(screen, model, FriendsLobbyPresenter.NotificationsCountId, () =>
+            {
+                var shown = Int(model, FriendsLobbyPresenter.NotificationsCountId);
+                count.Text = shown.ToString(CultureInfo.InvariantCulture);
+                badge.SceneObject.IsActive = shown > 0;
+            });
+        }
+
+        if (entries?.Find("place/squad") is { } squadPlace)
+        {
+            var button = Widgets.Button("squad", squadPlace, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), LeaderboardViews.Text("loc_squad_title"), 14,
+                Plain, () => screens.ShowScreen(ScreenId.Squad, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
+            var counts = Widgets.Label(SquadLabelName, button.Rect, new Vector2(1, 1), new Vector2(-16, -8), new Vector2(30, 14), string.Empty, 11, Color.White);
+            void ShowCounts() => counts.Text = Int(model, SquadEntryPresenter.MembersCountId).ToString(CultureInfo.InvariantCulture) + "/"
+                + Int(model, SquadEntryPresenter.MaxMembersCountId).ToString(CultureInfo.InvariantCulture);
+            Watch(screen, model, SquadEntryPresenter.MembersCountId, ShowCounts);
+            Watch(screen, model, SquadEntryPresenter.MaxMembersCountId, ShowCounts);
+        }
+
+        var widget = Widgets.Button("game-mode-widget", root, new Vector2(0.5f, 0.5f), WidgetPosition, new Vector2(300, 40), string.Empty, 16, Plain,
+            () => model.GetEvent(ChangeGameEventPresenter.ShowModesId, required: false)?.Dispatch());
+        var line = Widgets.Label(Widgets.Stretched(WidgetLabelName, widget.Rect), string.Empty, 16, Color.White);
+        void ShowEvent()
+        {
+            var seconds = model.GetFloat(GameModeWidgetPresenter.TimerId, required: false)?.Value ?? 0;
+            var timed = model.GetBoolean(GameModeWidgetPresenter.IsShowTimerId, required: false)?.Value == true && seconds > 0;
+            line.Text = Str(model, GameModeWidgetPresenter.GameEventId) + " \u00b7 " + Str(model, GameModeWidgetPresenter.GameModeId)
+                + (timed ? " \u00b7 " + TimeSpan.FromSeconds(Math.Round(seconds)).ToString("c", CultureInfo.InvariantCulture) : string.Empty);
+        }
+
+        Watch(screen, model, GameModeWidgetPresenter.GameEventId, ShowEvent);
+        Watch(screen, model, GameModeWidgetPresenter.GameModeId, ShowEvent);
+        Watch(screen, model, GameModeWidgetPresenter.TimerId, ShowEvent);
+
+        // The header's avatar opens the player's own profile.
+        if (root.Find("header")?.Find("avatar") is RectTransform avatar)
+        {
+            Widgets.Button("avatar", avatar, new Vector2(0.5f, 0.5f), Vector2.Zero, avatar.SizeDelta, string.Empty, 12, new Color(0, 0, 0, 0),
+                () => kernel.Locate<IScenarioService>().RunAndForget(new Context.Model.Scenario.ShowProfileScenario
+                {
+                    ProfileType = Context.Definitions.Friends.PlayerProfileType.Mine,
+                }));
+        }
+    }
+
+    private static void Watch(SatchelLobbyScreen screen, IViewModel model, NameId key, Action show)
+    {
+        IReactive? property = (IReactive?)model.GetInteger(key, required: false) ?? (IReactive?)model.GetString(key, required: false)
+            ?? model.GetFloat(key, required: false);
+        if (property is not null)
+        {
+            screen.Lifetime.Retain(property, show);
+        }
+
+        show();
+    }
+
+    private static int Int(IViewModel model, NameId key) => model.GetInteger(key, required: false)?.Value ?? 0;
+
+    private static string Str(IViewModel model, NameId key) => model.GetString(key, required: false)?.Value ?? string.Empty;
+}
