@@ -122,8 +122,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
 
         // Away for good: five attempts, then the disconnect popup.
         using var left = GameSession.Start(880, GiveUp, args);
-        var player = PlayerLine().Match(left.WaitFor(static l => PlayerLine().IsMatch(l))).Groups["id"].Value;
         var again = LobbyTutorialBattle(left);
+        var player = PlayerLine().Match(left.Seen.First(static l => PlayerLine().IsMatch(l))).Groups["id"].Value;
         await peer.StopAsync();
         WaitForLostLink(left);
         left.Click(again.Centre);
@@ -138,7 +138,14 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         // With the peer back, the popup's reload starts a new session of the same player.
         await peer.StartAgainAsync();
         left.Click(reload.Centre);
-        left.WaitFor(l => l.StartsWith("meta: player " + player + " ", StringComparison.Ordinal));
+        // The player is still a new one: the opening comics may come again before the lobby.
+        var signedIn = "meta: player " + player + " ";
+        if (left.WaitFor(l => l.StartsWith(signedIn, StringComparison.Ordinal) || l.StartsWith("button next ", StringComparison.Ordinal)).StartsWith("button", StringComparison.Ordinal))
+        {
+            ComicsClicks.PageThrough(left);
+            left.WaitFor(l => l.StartsWith(signedIn, StringComparison.Ordinal));
+        }
+
         left.WaitFor(static l => l == "lobby Default");
         Assert.Equal(0, left.Close());
     }
