@@ -39,4 +39,20 @@ public sealed class ScreenLeaveTests
         var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
         Assert.True(leaks.Count == 0, rows.Count + " rows shown; " + string.Join(Environment.NewLine, leaks));
     }
+
+    [Fact]
+    public void A_reload_from_the_lobby_leaves_no_subscription_behind()
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+
+        StartupHarness.Kernel.Locate<Vantor.ApplicationService>().ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+
+        var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
+        Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
 }
