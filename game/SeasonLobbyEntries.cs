@@ -105,8 +105,8 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
             var open = shown && unlocked && season.ActiveSeason is { Levels.Count: > 0 };
             button.Interactable = open;
             track.SceneObject.IsActive = open;
-            line.Text = !shown ? LeaderboardViews.Text("loc_season_widget_none")
-                : !unlocked ? LeaderboardViews.Text("loc_season_widget_locked")
+            line.Text = !unlocked ? LeaderboardViews.Text("loc_season_widget_locked")
+                : !shown ? LeaderboardViews.Text("loc_season_widget_none")
                 : string.Format(CultureInfo.CurrentCulture, LeaderboardViews.Text("loc_season_widget_line"), Level(season),
                     Int(model, BattlePassWidgetPresenter.CurrentValueId), Int(model, BattlePassWidgetPresenter.TargetValueId));
             var progress = model.GetFloat(BattlePassWidgetPresenter.ProgressionId, required: false)?.Value ?? 0;
