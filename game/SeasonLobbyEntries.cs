@@ -90,9 +90,9 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
     {
         var button = Widgets.Button("season", place, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), string.Empty, 14, Plain,
             () => model.GetEvent(BattlePassWidgetPresenter.ToBattlePassId, required: false)?.Dispatch());
-        Widgets.Label("title", button.Rect, new Vector2(0.5f, 1), new Vector2(0, -11), new Vector2(84, 18), LeaderboardViews.Text("loc_season_title"), 14, Color.White);
-        var line = Widgets.Label(SeasonLineName, button.Rect, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(84, 16), string.Empty, 11, Color.White);
-        var track = Widgets.Place("bar", button.Rect, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(72, 4));
+        Widgets.Label("title", button.Rect, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(84, 18), LeaderboardViews.Text("loc_season_title"), 14, Color.White);
+        var line = Widgets.Label(SeasonLineName, button.Rect, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(84, 16), string.Empty, 11, Color.White);
+        var track = Widgets.Place("bar", button.Rect, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(72, 4));
         Widgets.Fill(track, new Color(0.1f, 0.12f, 0.18f, 1));
         var fill = Widgets.Place("fill", track, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 4));
         Widgets.Fill(fill, Bar);
@@ -137,7 +137,8 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
 
     private static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name)
     {
-        var badge = Widgets.Place("badge", button, new Vector2(1, 1), new Vector2(-6, -6), new Vector2(26, 22));
+        // On the corner, clear of the caption.
+        var badge = Widgets.Place("badge", button, new Vector2(1, 1), new Vector2(8, 8), new Vector2(24, 18));
         Widgets.Fill(badge, Badge);
         return (badge, Widgets.Label(Widgets.Stretched(name, badge), string.Empty, 14, Color.White));
     }
