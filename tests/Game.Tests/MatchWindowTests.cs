@@ -90,7 +90,11 @@ public sealed class MatchWindowTests : IDisposable
             }
         }
 
-        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.ResultRows == 2).Button("leave")!.Value;
+        _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.ResultRows == 2);
+        // Leave grows into its place over its first frames, and the report hears of it only while lines are read: a
+        // click at the first place reported misses the button, and the battle then leaves on its own minutes later.
+        var settled = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
+        var leave = _game.WaitUntil(_ => DateTime.UtcNow >= settled).Button("leave")!.Value;
         _game.Shot("match-result.png");
 
         // The window may still show a frame from before the result screen: the shot is taken again until the Leave
