@@ -41,7 +41,7 @@ public sealed class SceneReport : Behaviour
         "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
-    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget"];
+    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
