@@ -138,7 +138,7 @@ public sealed class BuyOfferCommandHandler(Player player, IAnalytics analytics) 
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is sold in the store and is bought through its receipt.");
         if (offer.Price is OfferVideoAdPrice)
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is paid by video ads.");
-        player.Shop.BuyOffer(offer, command.Source, analytics, string.Empty);
+        SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context), () => player.Shop.BuyOffer(offer, command.Source, analytics, string.Empty));
     }
 }
 
@@ -157,7 +157,7 @@ public sealed class BuyVideoOfferCommandHandler(Player player, IAnalytics analyt
         if (price.MissingViewsCount(offer) > 1)
             offer.BackedBundle.Set(OfferVideoAdPrice.ViewsCountAttr, OfferVideoAdPrice.GetViewsCount(offer.BackedBundle) + 1);
         else
-            player.Shop.BuyOffer(offer, command.Source, analytics, string.Empty);
+            SeasonBackend.PayingPoints(player, analytics, now, () => player.Shop.BuyOffer(offer, command.Source, analytics, string.Empty));
     }
 }
 
