@@ -188,6 +188,9 @@ public static class GamePopups
         MetaPopups.RejectAllFriendRequestsPopup = static () => new RejectAllFriendRequestsPopup();
         MetaPopups.DeleteProfileAttentionPopup = static (deletion, time) => new DeleteProfileAttentionPopup(deletion, time);
         MetaPopups.BattlePassPurchaseLevelConfirmationPopup = static season => new BattlePassPurchaseLevelConfirmationPopup(season);
+        MetaPopups.BattlePassPurchasePopup = static (season, scenarios, popups, products, player) => new BattlePassPurchasePopup(season, scenarios, popups, products, player);
+        MetaPopups.RateUsPopup = static () => new RateUsPopup();
+        MetaPopups.RateUsSurveyPopup = static (support, popups, survey, player) => new SurveyPopup(support, popups, survey, player, SurveyPopupType.RateUs);
         MetaPopups.ChangeAvatarPopup = static (avatars, selected, list) => new ChangeAvatarPopup(avatars, selected, list);
         MetaPopups.SettingsPopup = static (player, sound, support, popups, haptic, zuno, time, didomi, deletion) =>
             new Popups.Satchel.SettingsPopup(player, sound, support, popups, haptic, zuno, time, didomi, deletion);

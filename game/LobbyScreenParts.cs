@@ -31,11 +31,12 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
             new(GameContent.QuitEvent, PropertyType.Event), new(GameContent.QuitConfirmedEvent, PropertyType.Event),
             new(GameContent.QuitTitleKey, PropertyType.String), new(GameContent.QuitMessageKey, PropertyType.String),
             new(GameContent.QuitYesKey, PropertyType.String), new(GameContent.QuitNoKey, PropertyType.String),
-            .. SocialLobbyEntries.Properties], SatchelLobbyView.Collections);
+            .. SocialLobbyEntries.Properties, .. SeasonLobbyEntries.Properties], SatchelLobbyView.Collections);
         canvas.SceneObject.AddComponent<SatchelLobbyScreen>();
         canvas.SceneObject.AddComponent<SatchelLobbyView>();
         canvas.SceneObject.AddComponent<LobbyScreenParts>();
         canvas.SceneObject.AddComponent<SocialLobbyEntries>();
+        canvas.SceneObject.AddComponent<SeasonLobbyEntries>();
         return canvas.SceneObject;
     }
 
@@ -69,7 +70,7 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         }
     }
 
-    // The social, shop, season and quests entries in their places along the bottom edge, until the lobby's own presenters take them.
+    // The social and shop entries in their places along the bottom edge, until the lobby's own presenters take them.
     private void LaterEntries(SatchelLobbyScreen screen)
     {
         var screens = screen.Kernel.Locate<IScreenService>();
@@ -82,10 +83,6 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         Place("game-mode", "loc_modes_title", () => screens.ShowScreen(ScreenId.Mode, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
         Place("shop", "shop.title",
             () => screens.ShowScreen(ScreenId.Shop, new Model.ShopScreenData(Meta.Model.ProductType.Offer), CancellationToken.None, saveInHistory: true).Forget(trace));
-        Place("season", "loc_season_title", () => screens.ShowScreen(ScreenId.BattleSeason,
-            screen.Kernel.RequireProperty<Context.Model.IBattleSeasonModel>().ActiveSeasonStyleId, null, CancellationToken.None, true).Forget(trace));
-        Place("quests", "loc_quests_title",
-            () => screens.ShowScreen(ScreenId.Quests, new Model.QuestsScreenData(), CancellationToken.None, true).Forget(trace));
     }
 
     private void Place(string name, string textKey, Action clicked)

@@ -123,19 +123,23 @@ public static class LobbyStage
         floor.SetActive(true);
     }
 
-    // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through.
+    // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through. Both are props
+    // of the lobby view, hidden with the others by the content view.
     private static void AddHiddenUnit()
     {
         var pillar = Primitives.Create(PrimitiveType.Cube, "pillar", Lit(new Color(0.55f, 0.52f, 0.48f, 1)));
         pillar.SceneObject.Transform.Position = new Vector3(0.1f, 1.3f, 2.2f);
         pillar.SceneObject.Transform.LocalScale = new Vector3(0.7f, 2.6f, 0.7f);
+        pillar.SceneObject.Layer = StaticGeometryLayer;
         var unit = Primitives.Create(PrimitiveType.Sphere, "stand-in unit", Lit(new Color(0.85f, 0.8f, 0.7f, 1)));
         unit.SceneObject.Transform.Position = new Vector3(0.45f, 0.55f, 3.6f);
         unit.SceneObject.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        unit.SceneObject.Layer = StaticGeometryLayer;
         var cube = Primitives.Create(PrimitiveType.Cube, "silhouette", new Material(BuiltInShaderDefinitions.Silhouette));
         cube.SceneObject.Transform.SetParent(unit.SceneObject.Transform);
         cube.SceneObject.Transform.LocalPosition = Vector3.Zero;
         cube.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        cube.SceneObject.Layer = StaticGeometryLayer;
         var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
         settings.CubeRenderer = cube;
         settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;

@@ -10,8 +10,8 @@ using Vantor.Signals;
 namespace Vantor.Game;
 
 /// <summary>
-/// With "--report": "meta: reconnecting", "meta: disconnected" and "meta: new game" when those popups become the
-/// active one, "meta: knocked out REASON" when the session is knocked out, and "meta: onboarding step N" whenever the
+/// With "--report": "meta: reconnecting", "meta: disconnected", "meta: new game", "meta: settings", "meta: licences"
+/// and "meta: deletion pending" when those popups become the active one, "meta: knocked out REASON" when the session is knocked out, and "meta: onboarding step N" whenever the
 /// session player's step changes. It follows the services as a reload replaces them.
 /// </summary>
 public sealed class MetaWatch : Behaviour
@@ -31,6 +31,9 @@ public sealed class MetaWatch : Behaviour
         PopupId.Reconnecting => "meta: reconnecting",
         PopupId.DisconnectedMeta => "meta: disconnected",
         PopupId.StartNewGame => "meta: new game",
+        PopupId.Settings => "meta: settings",
+        PopupId.Licenses => "meta: licences",
+        PopupId.DeleteProfileAttention => "meta: deletion pending",
         _ => null,
     };
 

@@ -19,7 +19,7 @@ namespace Vantor.Game;
 /// with the origin at the top left, rectangles as "left,top,width,height", all taken from the scene as it is laid out:
 /// the named buttons, the bag grid with the drag offsets, the sell box, the shop slots, the protagonist's cells and
 /// items with a point that hits each, the held item with the cell a release would give it, the gold, the ready flag,
-/// both players' health and the battle's phase. Each line is keyed; it is written again only when
+/// both players' health, the battle's phase and a popup's timer with its text. Each line is keyed; it is written again only when
 /// its text changes, and an item or button that goes away is written once as "gone". A line is laid out in a buffer
 /// kept from frame to frame and becomes a string only when it changed, so an unchanged scene costs no allocation.
 /// </summary>
@@ -37,10 +37,11 @@ public sealed class SceneReport : Behaviour
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
         "change-nickname", "survey", "chat",
         "chances", "reward 0", "battle-pass/buy-pass", "popup/collect",
-        "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend"];
+        "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend",
+        "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
-    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget"];
+    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -55,6 +56,8 @@ public sealed class SceneReport : Behaviour
     private readonly Dictionary<Entity, EquipmentView> _views = [];
     private readonly List<BoxCollider2D> _colliders = [];
     private readonly List<Key> _gone = [];
+    private readonly RectTransform?[] _buttons = new RectTransform?[ButtonNames.Length];
+    private readonly int[] _buttonOrders = new int[ButtonNames.Length];
     private readonly Line _line = new();
     private Vantor.Definitions.ScreenId? _lobbyScreen;
     private string _lobbyScreenName = string.Empty;
@@ -83,6 +86,41 @@ public sealed class SceneReport : Behaviour
         Row,
         Reveal,
         Label,
+        Timer,
+    }
+
+    private static int ButtonIndex(SceneObject o) =>
+        o.GetComponent<IPointerClickHandler>() is not null ? Array.IndexOf(ButtonNames, ButtonName(o)) : -1;
+
+    // Of two buttons of one name (a popup over another), the one a click reaches: the one on the higher canvas.
+    private void ChooseButtons(IReadOnlyList<SceneObject> objects)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            int index;
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Transform is RectTransform rect && (index = ButtonIndex(o)) >= 0)
+            {
+                var order = DrawOrder(o);
+                if (_buttons[index] is null || order > _buttonOrders[index])
+                {
+                    _buttons[index] = rect;
+                    _buttonOrders[index] = order;
+                }
+            }
+        }
+    }
+
+    // The sorting order of the canvas pass the object draws and takes hits in.
+    private static int DrawOrder(SceneObject o)
+    {
+        var canvas = o.GetComponentInParent<Canvas>();
+        while (canvas is { IsSortingRoot: false } && canvas.SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is { } outer)
+        {
+            canvas = outer;
+        }
+
+        return canvas?.SortingOrder ?? int.MinValue;
     }
 
     private static string ButtonName(SceneObject o) =>
@@ -101,6 +139,7 @@ public sealed class SceneReport : Behaviour
         SatchelOverlayView? result = null;
         var rows = 0;
         var objects = Scene.Objects;
+        ChooseButtons(objects);
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -110,10 +149,18 @@ public sealed class SceneReport : Behaviour
             }
 
             int index;
-            if (o.Transform is RectTransform rect && (index = Array.IndexOf(ButtonNames, ButtonName(o))) >= 0 && o.GetComponent<IPointerClickHandler>() is not null
-                && !_seen.Contains(new Key(Kind.Button, index)))
+            if (o.Transform is RectTransform rect && (index = ButtonIndex(o)) >= 0)
             {
-                Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(ButtonNames[index]).Add(" "), rect.ScreenRect));
+                // Written where the chosen one stands among the objects, so lines keep the scene's order.
+                if (ReferenceEquals(_buttons[index], rect))
+                {
+                    Emit(new Key(Kind.Button, index), Box(_line.Start("button ").Add(ButtonNames[index]).Add(" "), rect.ScreenRect));
+                }
+            }
+            else if (o.GetComponent<PlateView>() is { TimerLabel: { } timer } && timer.SceneObject.ActiveInHierarchy
+                && timer.SceneObject.Transform is RectTransform timerRect && !_seen.Contains(new Key(Kind.Timer)))
+            {
+                Emit(new Key(Kind.Timer), Box(_line.Start("timer "), timerRect.ScreenRect).Add(" ").Add(timer.Text));
             }
             else if (o.Transform is RectTransform && (index = Array.IndexOf(ScreenNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
             {
@@ -141,6 +188,8 @@ public sealed class SceneReport : Behaviour
                 Emit(new Key(Kind.Reveal), _line.Start("reveal ").Add(reveal.Shown).Add(" of ").Add(reveal.Count));
             }
         }
+
+        Array.Clear(_buttons);
 
         // The result screen's player rows, once it stands.
         if (result is not null)
@@ -403,7 +452,7 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Label)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Label or Kind.Timer)
             {
                 _gone.Add(key);
             }
@@ -418,6 +467,7 @@ public sealed class SceneReport : Behaviour
                 Kind.Item => "item " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Button => "button " + ButtonNames[key.A],
                 Kind.Row => "row " + key.A.ToString(CultureInfo.InvariantCulture),
+                Kind.Timer => "timer",
                 Kind.Label => "label " + LabelNames[key.A],
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");

@@ -8,7 +8,7 @@ namespace Vantor.Game;
 /// <summary>
 /// Aims the stage's mirror camera from the reflection plane's "_ReflectionView" among the pipeline's global uniforms
 /// and keeps the camera's picture, at half the screen's size, on the floor material that samples it. Without a main
-/// camera or the uniform the mirror camera rests.
+/// camera or the uniform the mirror camera rests. It draws the main camera's layers but the floor's own.
 /// </summary>
 public sealed class StageReflection : Behaviour
 {
@@ -42,6 +42,8 @@ public sealed class StageReflection : Behaviour
         t.Rotation = Quaternion.LookRotation(-(Vector3)world.GetColumn(2), (Vector3)world.GetColumn(1));
         (mirror.Orthographic, mirror.FieldOfView, mirror.NearClipPlane, mirror.FarClipPlane) =
             (main.Orthographic, main.FieldOfView, main.NearClipPlane, main.FarClipPlane);
+        // The floor mirrors what the main camera draws, less itself: props the content view hides leave no reflection.
+        mirror.CullingMask = main.CullingMask & ~(1 << SceneObject.Layer);
         FitTexture();
         mirror.Enabled = true;
     }

@@ -24,6 +24,7 @@ public sealed class ApplicationService : Storey, IApplicationService
     private readonly IResourceService _resourceService;
     private readonly IPopupService? _popupService;
     private IDisposable? _applicationScope;
+    private IDisposable? _sceneScope;
 
     public ApplicationService(IResourceService resourceService, IPopupService? popupService)
     {
@@ -40,12 +41,29 @@ public sealed class ApplicationService : Storey, IApplicationService
     /// <summary>Stores the lifetime of what the start-up scene mounted, replacing an earlier one without ending it.</summary>
     public void SetApplicationScope(IDisposable? scope) => _applicationScope = scope;
 
+    /// <summary>Stores the lifetime of the scene open now, which stands on the application scope.</summary>
+    public void SetSceneScope(IDisposable? scope) => _sceneScope = scope;
+
+    /// <summary>Forgets the scene's lifetime, if it is still <paramref name="scope"/>.</summary>
+    public void ForgetSceneScope(IDisposable scope)
+    {
+        if (ReferenceEquals(_sceneScope, scope))
+        {
+            _sceneScope = null;
+        }
+    }
+
     /// <summary>
-    /// Ends the stored application scope, forgets it, clears the popups and loads the start-up scene. A failure of
-    /// the scope's end reaches the caller with the emptied scope still stored, so a later call completes the reload.
+    /// Ends the open scene's scope and then the stored application scope, forgets them, clears the popups and loads
+    /// the start-up scene. A failure of a scope's end reaches the caller with the application scope still stored, so
+    /// a later call completes the reload.
     /// </summary>
     public void ReloadApplication()
     {
+        // What the scene holds follows the application's services: it ends first, as leaving the scene would.
+        var scene = _sceneScope;
+        _sceneScope = null;
+        scene?.Dispose();
         _applicationScope?.Dispose();
         _applicationScope = null;
         _popupService?.ClearAllPopups();

@@ -36,6 +36,22 @@ public abstract class Bootstrap : Behaviour
 
     protected override void OnDestroy() => Release();
 
+    /// <summary>
+    /// Ends the scene's part with the application service's reload: what the bootstrap retains is released before
+    /// the application scope it stands on.
+    /// </summary>
+    protected void EndOnReload()
+    {
+        if (!Kernel.TryLocate<ApplicationService>(out var application))
+        {
+            return;
+        }
+
+        var scope = new ReactiveBindings.Utils.DisposeAction(Release);
+        application.SetSceneScope(scope);
+        _lifetime.Retain(new ReactiveBindings.Utils.DisposeAction(() => application.ForgetSceneScope(scope)));
+    }
+
     private void Release()
     {
         var start = _start;

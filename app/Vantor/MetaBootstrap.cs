@@ -50,6 +50,7 @@ public sealed class MetaBootstrap : Bootstrap
         Crashlytics.SetProperty(MapNameKey, string.Empty);
         Crashlytics.SetProperty(GameModeKey, string.Empty);
         Lifetime.Retain(Kernel.GrabScope());
+        EndOnReload();
         var services = Kernel.Locate<IApplicationServices>();
         var funnelService = Kernel.Locate<AnalyticsFunnelService>();
         var technicalFunnel = funnelService.CreateFunnel(new TechnicalAnalyticsFunnel(funnelService.ClientAnalytics,
@@ -128,6 +129,8 @@ public sealed class MetaBootstrap : Bootstrap
         funnelService.GetFunnel(StartAppFunnel.EventName)?.Send(StartAppFunnel.LobbyLoadingSuccess);
         technicalFunnel.TrackStep(MetaBootstrapTechnicalFunnel.End, flush: true);
         funnelService.ClearFunnel(MetaBootstrapTechnicalFunnel.EventName);
+        // A reload while the lobby opened (the conflict's remote choice) has ended the lobby and its services already.
+        token.ThrowIfCancellationRequested();
         foreach (var observer in meta.Make<IReadOnlyList<IDisposable>>(MetaSlots.LobbyObservers, made))
         {
             Lifetime.Retain(observer);

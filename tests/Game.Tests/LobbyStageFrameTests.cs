@@ -2,6 +2,7 @@ using Desktop.Tests;
 using Playhost;
 using Vantor.Game;
 using Vantor.Graphics.CustomSettings;
+using Vantor.Services;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Game.Tests;
@@ -15,10 +16,11 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
 
     public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
 
-    private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true) => gpu.Run(_ =>
+    private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true, Action<MetaSceneDefinition>? stage = null) => gpu.Run(_ =>
     {
         ShippedPipeline.Use();
-        LobbyStage.Build();
+        var definition = LobbyStage.Build().Definition;
+        stage?.Invoke(definition);
         if (!post)
         {
             var settings = Scene.Objects.Single(o => o.Name == "render settings");
@@ -84,6 +86,21 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         var hidden = Draw(post: false, silhouette: false)[at];
 
         Assert.True(shown.B > hidden.B + 20 && shown.B > shown.R, $"the pillar over the unit {shown}, without the silhouette {hidden}");
+    }
+
+    [Fact]
+    public void The_content_view_leaves_the_bare_floor_as_if_the_stage_had_no_props_and_mirrors_none()
+    {
+        var content = Draw(post: false, stage: static d => new MetaSceneService(d).SetContentState(true));
+        var bare = Draw(post: false, stage: static _ =>
+        {
+            foreach (var prop in new[] { "cube", "sphere", "pillar", "stand-in unit" })
+            {
+                Renderer(prop).SceneObject.SetActive(false);
+            }
+        });
+
+        Golden.AssertClose(bare, content, W, H, channelTolerance: 3, maxOffPixels: 0);
     }
 
     private static MeshRenderer Renderer(string name) => MeshRenderer.All.First(r => r.SceneObject.Name == name);

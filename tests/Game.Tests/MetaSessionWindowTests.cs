@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// <summary>
 /// The meta session under Xvfb against a real peer: the lobby's player is the one the peer keeps, and stays so over a
 /// restart, which takes an earlier build's local profile over once; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
-/// reconnecting popup, and the disconnect popup when it stays away. Screenshots go into TestResults/screens.
+/// reconnecting popup, and the disconnect popup when it stays away, whose reload signs in again once it is back. Screenshots go into TestResults/screens.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
 public sealed partial class MetaSessionWindowTests : IDisposable
@@ -123,6 +123,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         // Away for good: five attempts, then the disconnect popup.
         using var left = GameSession.Start(880, GiveUp, args);
         var again = LobbyTutorialBattle(left);
+        var player = PlayerLine().Match(left.Seen.First(static l => PlayerLine().IsMatch(l))).Groups["id"].Value;
         await peer.StopAsync();
         WaitForLostLink(left);
         left.Click(again.Centre);
@@ -131,8 +132,22 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.Equal(5, left.Seen.Count(static l => l.Contains("Connection attempt failed", StringComparison.Ordinal)));
         Thread.Sleep(500);
         left.Shot("meta-disconnected.png");
-        Assert.Equal(0, left.Close());
+        var reload = left.WaitUntil(static r => r.Button(Vantor.Popups.SupportedNoticePopup.ReloadKey) is not null).Button(Vantor.Popups.SupportedNoticePopup.ReloadKey)!.Value;
+        left.ShotSettled("popup-disconnect.png", TimeSpan.FromMilliseconds(200), reload);
+
+        // With the peer back, the popup's reload starts a new session of the same player.
         await peer.StartAgainAsync();
+        left.Click(reload.Centre);
+        // The player is still a new one: the opening comics may come again before the lobby.
+        var signedIn = "meta: player " + player + " ";
+        if (left.WaitFor(l => l.StartsWith(signedIn, StringComparison.Ordinal) || l.StartsWith("button next ", StringComparison.Ordinal)).StartsWith("button", StringComparison.Ordinal))
+        {
+            ComicsClicks.PageThrough(left);
+            left.WaitFor(l => l.StartsWith(signedIn, StringComparison.Ordinal));
+        }
+
+        left.WaitFor(static l => l == "lobby Default");
+        Assert.Equal(0, left.Close());
     }
 
     private static void WaitForLostLink(GameSession game)
@@ -141,6 +156,10 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         {
             game.WaitFor(IsLostLink);
         }
+
+        // The watcher writes on the gateway's thread; the session takes the close on the main thread some frames later,
+        // and a command sent before that fails as sent, with no reconnecting popup.
+        Thread.Sleep(500);
     }
 
     private static bool IsLostLink(string line) => line.Contains("[GatewayConnectionWatcher] OnDisconnect", StringComparison.Ordinal);

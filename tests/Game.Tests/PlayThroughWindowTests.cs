@@ -26,9 +26,9 @@ namespace Game.Tests;
 /// agreement, the lobby, Battle and the wait until the peer pairs the player with its bot, the battle played with the
 /// mouse to its result, the lobby's rating counting up to the reached level and that level's reward screen, the trophy
 /// road showing the level collected, the quests screen collecting the quest the battle completed, the season screen
-/// after that quest paid its season points, and a friend request from a second player accepted with the mouse. Then the
-/// game and the peer stop and the peer, started again on its folder, still holds all of it. A screenshot at each step
-/// goes into TestResults/screens ("play-*.png").
+/// after that quest paid its season points, and a second player's game asking for the friendship by the public id,
+/// accepted with the mouse. Then the game and the peer stop and the peer, started again on its folder, still holds all
+/// of it. A screenshot at each step goes into TestResults/screens ("play-*.png").
 /// </summary>
 [Collection(GameWindowCollections.First)]
 public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposable
@@ -242,28 +242,51 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         return reached;
     }
 
-    // A second player asks for the friendship by the player's public id; the player confirms it on the requests tab.
+    // A second game, another player's, asks for the friendship by the public id the player's friends screen shows;
+    // the player confirms it on the requests tab.
     private string Friend(TestPeer peer, string player)
     {
-        var second = Directory.CreateDirectory(Path.Combine(_folders.FullName, "second")).FullName;
-        var friend = PeerAccounts.CreatePastTutorialOn(peer.Peer, second);
-        peer.Peer.Store.AddFriendRequest(friend, player, DateTime.UtcNow, "friends");
         _game!.Click(_game.Report.Button("friends")!.Value.Centre);
-        _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Requests") is not null);
-        _game.Click(_game.Report.Button("tab/Requests")!.Value.Centre);
-        var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal));
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
-        _game.Shot("play-friend-request.png");
-        _game.Click(asked.Plate.Centre);
-        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("accept-request") is not null).Button("accept-request")!.Value.Centre);
-        var deadline = DateTime.UtcNow + Patience;
-        while (!peer.Peer.Store.AreFriends(player, friend) && DateTime.UtcNow < deadline)
+        var shown = _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Label("public-id") is { Length: > 0 } t && !t.EndsWith(": ", StringComparison.Ordinal))
+            .Label("public-id")!;
+        var publicId = shown[(shown.LastIndexOf(' ') + 1)..];
+        Assert.Equal(peer.Peer.Store.FindAccount(player)!.PublicId, publicId);
+        _game.Click(_game.Report.Button("back")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null);
+
+        var friend = string.Empty;
+        using (var second = GameSession.StartWithAccount(1400, GiveUp, account => friend = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer)))
         {
-            Thread.Sleep(100);
+            second.WaitFor(static l => l == "lobby Default");
+            second.Click(second.WaitUntil(static r => r.Button("friends") is not null).Button("friends")!.Value.Centre);
+            second.Click(second.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("add-friend") is not null).Button("add-friend")!.Value.Centre);
+            second.WaitUntil(static r => r.Button("popup/add") is not null);
+            Thread.Sleep(300);
+            second.Type(publicId);
+            Thread.Sleep(300);
+            second.Shot("play-friend-add.png");
+            second.ClickStill("popup/add");
+
+            // The request is pushed to the player's lobby, whose Friends entry counts it.
+            _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Label("friends/badge") == "1");
+            _game.Click(_game.Report.Button("friends")!.Value.Centre);
+            _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Requests") is not null).Button("tab/Requests")!.Value.Centre);
+            var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
+                .Rows.First(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal));
+            _game.Settle(TimeSpan.FromMilliseconds(500));
+            _game.Shot("play-friend-request.png");
+            _game.Click(asked.Plate.Centre);
+            _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("accept-request") is not null).Button("accept-request")!.Value.Centre);
+            var deadline = DateTime.UtcNow + Patience;
+            while (!peer.Peer.Store.AreFriends(player, friend) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+
+            Assert.True(peer.Peer.Store.AreFriends(player, friend), "the confirmed request left no friendship on the peer");
+            second.CloseCleanly();
         }
 
-        Assert.True(peer.Peer.Store.AreFriends(player, friend), "the confirmed request left no friendship on the peer");
         _game.WaitUntil(static r => r.Button("accept-request") is null);
         _game.Click(_game.Report.Button("back")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Friends") is not null);

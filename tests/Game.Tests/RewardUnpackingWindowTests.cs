@@ -12,7 +12,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// A chest bought in the lobby's shop under Xvfb against the test's own peer: the unpacking screen opens the chest and
-/// reveals its rewards one after another, and its collect leads back to the shop.
+/// reveals its rewards one after another over the bare stage, and its collect leads back to the shop, the lobby's stage
+/// whole again behind it.
 /// </summary>
 [Collection(GameWindowCollections.Second)]
 public sealed class RewardUnpackingWindowTests : IDisposable
@@ -20,10 +21,17 @@ public sealed class RewardUnpackingWindowTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private GameSession? _game;
 
+    // Where the lobby's stage shows between its widgets (1280 × 720): its props and their reflections in the floor.
+    private static readonly (string Name, GameReport.Box Box)[] StageProps =
+    [
+        ("cube", new(390, 300, 90, 120)), ("sphere", new(800, 300, 110, 80)), ("pillar", new(625, 528, 50, 14)),
+        ("unit", new(690, 285, 20, 15)), ("cube's reflection", new(420, 480, 40, 40)), ("sphere's reflection", new(750, 440, 120, 120)),
+    ];
+
     public void Dispose() => _game?.Dispose();
 
     [Fact]
-    public async Task A_chest_bought_in_the_shop_is_unpacked_with_its_rewards_and_collect_returns_to_the_shop()
+    public async Task A_chest_bought_in_the_shop_is_unpacked_with_its_rewards_over_the_bare_stage_and_collect_returns_with_the_stage_whole()
     {
         await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 });
         var player = string.Empty;
@@ -34,6 +42,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "soft", Amount = 150 });
         }, Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
+        var before = StageShot("reward-stage-before.png");
         _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Chest") is not null).Button("tab/Chest")!.Value.Centre);
 
@@ -53,6 +62,11 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         // The last entry's pop and a loaded machine's late frame.
         Thread.Sleep(1000);
         _game.Shot("reward-unpacking.png");
+        // The content view hides every prop of the stage, reflections included: where one stood, the unpacking
+        // screen or the bare floor shows.
+        var unpacking = Colours("reward-unpacking.png");
+        Assert.All(StageProps.Select(static p => p.Name), name => Assert.False(Near(before[name], unpacking[name]),
+            $"the stage's {name} shows behind the unpacking screen: {unpacking[name]}"));
 
         _game.Click(_game.Report.Button("collect")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null);
@@ -60,6 +74,13 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         Thread.Sleep(300);
         _game.Click(_game.Report.Button("tab/Currency")!.Value.Centre);
         _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
+
+        // The shop covers the stage: home in the lobby it is drawn as before the purchase.
+        _game.Click(_game.Report.Button("home")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("shop") is not null);
+        var after = StageShot("reward-stage-after.png");
+        Assert.All(StageProps.Select(static p => p.Name), name => Assert.True(Near(before[name], after[name]),
+            $"the stage's {name} reads {after[name]} back in the lobby, {before[name]} before the purchase"));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
         _game.CloseCleanly();
     }
@@ -102,6 +123,32 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         Assert.Equal(collected, StoredSoft(peer, player));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
+
+    // The lobby once its stage is drawn and still: a loaded machine may draw its first lit frames late.
+    private Dictionary<string, (double R, double G, double B)> StageShot(string name)
+    {
+        var cube = StageProps[0].Box;
+        for (var i = 0; i < 40; i++)
+        {
+            _game!.Shot(name);
+            if (_game.Brightness(name, cube) > 0.1)
+            {
+                break;
+            }
+
+            Thread.Sleep(500);
+        }
+
+        _game!.ShotSettled(name, TimeSpan.FromMilliseconds(300), [.. StageProps.Select(static p => p.Box)]);
+        return Colours(name);
+    }
+
+    private Dictionary<string, (double R, double G, double B)> Colours(string shot) =>
+        StageProps.ToDictionary(static p => p.Name, p => _game!.MeanColour(shot, p.Box));
+
+    // The stage holds still, so the same view reads the same; a prop against the floor differs by far more.
+    private static bool Near((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Abs(a.R - b.R) < 0.03 && Math.Abs(a.G - b.G) < 0.03 && Math.Abs(a.B - b.B) < 0.03;
 
     // The sample with its season around the day and open from the first level.
     private static IReadOnlyList<CatalogPart> SeasonParts(DateTimeOffset day) =>

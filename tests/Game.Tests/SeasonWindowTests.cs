@@ -11,7 +11,7 @@ using Veltrix.Domain.Model.Catalogs;
 
 namespace Game.Tests;
 
-/// <summary>The season and quests screens under Xvfb, reached from the stand-in lobby, over the test's own peer.</summary>
+/// <summary>The season and quests screens under Xvfb, reached from the lobby's season widget and Quests button, over the test's own peer.</summary>
 [Collection(GameWindowCollections.Second)]
 public sealed class SeasonWindowTests : IDisposable
 {
@@ -21,7 +21,7 @@ public sealed class SeasonWindowTests : IDisposable
     public void Dispose() => _game?.Dispose();
 
     [Fact]
-    public async Task The_quests_screen_collects_a_completed_quest_and_the_season_feed_collects_a_ready_level()
+    public async Task The_lobby_season_widget_opens_the_feed_that_collects_a_level_and_the_quests_button_a_completed_quest()
     {
         // The test's peer runs the sample's season around today, as the game's own peer does, on the real clock its
         // certificates need.
@@ -41,9 +41,33 @@ public sealed class SeasonWindowTests : IDisposable
         // The lobby first shows what the levels gave.
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value.Centre);
 
-        // The quests screen first: its three tabs switch, and a click collects the completed quest, whose points reach
-        // the daily track's first step.
-        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null).Button("quests")!.Value.Centre);
+        // The lobby's season widget: the third level under way with the 120 points, and a badge for the two levels
+        // whose rewards wait; it opens the season screen with its locked and ready rows, and a click collects a ready level.
+        var lobby = _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null
+            && r.Label("season-widget") is { } line && line.StartsWith("Lv 3 \u00b7 ", StringComparison.Ordinal) && r.Label("season/badge") is { Length: > 0 });
+        _game.Click(lobby.Button("season")!.Value.Centre);
+        var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
+            .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
+        // Without the pass the premium track of the second level reads locked.
+        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
+        _game.Click(_game.Report.Button("tab/Quests")!.Value.Centre);
+        Thread.Sleep(200);
+        _game.Click(_game.Report.Button("tab/Rewards")!.Value.Centre);
+        Thread.Sleep(300);
+        _game.Shot("season.png");
+        _game.Click(ready.Plate.Centre);
+        // The reward is revealed on the unpacking screen; its Collect comes back to the feed, where the level reads collected.
+        BackFromUnpacking("BattleSeason");
+        _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
+            && x.Text.Contains("[collected]", StringComparison.Ordinal)));
+        // The screen it came back to takes clicks again: no popup stands over it, and Home leads to the lobby.
+        Assert.Null(_game.Report.Button("popup/close"));
+        _game.Click(_game.Report.Button("home")!.Value.Centre);
+
+        // Back in the lobby the Quests button, badged for the completed quest, opens the quests screen: its three tabs
+        // switch, and a click collects the completed quest, whose points reach the daily track's first step.
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null && r.Label("quests/badge") is { Length: > 0 })
+            .Button("quests")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Button("tab/Weekly") is not null);
         // Each page shows its own track: the daily one starts at 20 points, the weekly one at 40, the fair's at 15.
         foreach (var (tab, first) in (ReadOnlySpan<(string, string)>)[("Weekly", "40 points"), ("Event", "15 points"), ("Daily", "20 points")])
@@ -62,27 +86,8 @@ public sealed class SeasonWindowTests : IDisposable
         Thread.Sleep(300);
         _game.Shot("quests.png");
         _game.Click(_game.Report.Button("home")!.Value.Centre);
-
-        // Then the season: locked and ready rows, and a click collects a ready level.
-        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null).Button("season")!.Value.Centre);
-        var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
-        // Without the pass the premium track of the second level reads locked.
-        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
-        _game.Click(_game.Report.Button("tab/Quests")!.Value.Centre);
-        Thread.Sleep(200);
-        _game.Click(_game.Report.Button("tab/Rewards")!.Value.Centre);
-        Thread.Sleep(300);
-        _game.Shot("season.png");
-        _game.Click(ready.Plate.Centre);
-        // The reward is revealed on the unpacking screen; its Collect comes back to the feed, where the level reads collected.
-        BackFromUnpacking("BattleSeason");
-        _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
-            && x.Text.Contains("[collected]", StringComparison.Ordinal)));
-        // The screen it came back to takes clicks again: no popup stands over it, and Home leads to the lobby.
-        Assert.Null(_game.Report.Button("popup/close"));
-        _game.Click(_game.Report.Button("home")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default");
+
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 

@@ -73,9 +73,22 @@ public abstract class AbstractScreen : Behaviour, IScreen
 
     protected override void OnDisable()
     {
-        // A failed release is raised after everything is disposed, and Disabled is then skipped.
+        // The screen's disable comes before its children's: the views bound to list items let go of them first, as
+        // the presenters released next empty the lists under them. A failed release is raised after everything is
+        // disposed, and Disabled is then skipped.
+        UnbindItems();
         _lifetime.Release();
         Disabled();
+    }
+
+    private void UnbindItems()
+    {
+        var bound = new List<IItemBinding>();
+        SceneObject.GetComponentsInChildren(true, bound);
+        foreach (var binding in bound)
+        {
+            binding.Unbind();
+        }
     }
 
     private static GraphicRaycaster? FindActiveRaycaster(SceneObject o)
@@ -100,6 +113,13 @@ public abstract class AbstractScreen : Behaviour, IScreen
 
         return null;
     }
+}
+
+/// <summary>A part of a screen's view bound to an item of one of the screen's lists.</summary>
+public interface IItemBinding
+{
+    /// <summary>Ends every subscription on the item; the part binds again when it is next enabled.</summary>
+    void Unbind();
 }
 
 /// <summary>Keys of the events every screen may offer.</summary>

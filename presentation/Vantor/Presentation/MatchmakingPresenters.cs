@@ -139,9 +139,11 @@ public sealed class MatchMakingFakeCounterPresenter : Presenter
     public async Task StartCounter(CancellationToken token)
     {
         _current.Value = 1;
+        // Each rise is due at the sum of the waits so far, so the frames' rounding does not add up over the count.
+        var end = Time.GameTime;
         foreach (var delay in _delays)
         {
-            var end = Time.GameTime + delay;
+            end += delay;
             while (Time.GameTime < end)
             {
                 if (token.IsCancellationRequested)

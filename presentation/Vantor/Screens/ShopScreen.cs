@@ -119,18 +119,6 @@ public sealed class ShopScreen : AbstractScreen
         Lifetime.Retain(new AdChestFloatingWidgetPresenter(model, player, wallet, adBoxTransitionCurve ?? DefaultAdBoxCurve(), () => ChangeTab(ProductType.Chest)));
         Lifetime.Retain(new BattlePassShopWidgetPresenter(model, battleSeason, products, popups, products, scenarios, funnels, player));
         Lifetime.Retain(new NotEnoughCurrencyPresenter(model, _screenData));
-        // Released first: the rows let go of their entries before the categories empty the lists under them.
-        Lifetime.Retain(new ReactiveBindings.Utils.DisposeAction(UnbindRows));
-    }
-
-    private void UnbindRows()
-    {
-        var rows = new List<Content.ListRow>();
-        SceneObject.GetComponentsInChildren(true, rows);
-        foreach (var row in rows)
-        {
-            row.Unbind();
-        }
     }
 
     /// <summary>Selects the category's tab as code does, leaving the drawn selection to the view.</summary>

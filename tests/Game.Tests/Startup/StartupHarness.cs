@@ -38,12 +38,20 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
     /// <param name="peer">The peer's settings (its manifest's flags); the defaults unless set.</param>
     /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
-    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false)
+    /// <param name="catalog">The catalog the peer publishes and runs (a season around today, say); the sample unless set.</param>
+    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false,
+        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null)
     {
         _folder = Directory.CreateTempSubdirectory("startup-").FullName;
         _ownsFolder = true;
         // Started off the frame context, which nothing pumps while this waits.
-        _peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: static o => o with { PingPort = 0 })).GetAwaiter().GetResult();
+        _peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts }))
+            .GetAwaiter().GetResult();
+        if (catalog is not null)
+        {
+            ((Vantor.Gateway.Execution.SampleCatalogRepository)_peer.Peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(catalog);
+        }
+
         try
         {
             var backend = apart ? GameBackend.Remote(RemoteOf(_peer)) : GameBackend.InProcess(_peer.Peer);

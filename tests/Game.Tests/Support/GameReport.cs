@@ -121,6 +121,9 @@ public sealed class GameReport
         ? (Int(shown), Int(count))
         : null;
 
+    /// <summary>The timer of a popup that shows one: where it stands and what it reads.</summary>
+    public (Box Box, string Text)? Timer => _latest.TryGetValue("timer", out var line) && line.Split(' ', 3) is [_, var box, var text] ? (ParseBox(box), text) : null;
+
     /// <summary>A reported label's text, from "label NAME TEXT"; none while it does not stand.</summary>
     public string? Label(string name) => _latest.TryGetValue("label " + name, out var line) && line.Length > ("label " + name).Length
         ? line[("label " + name + " ").Length..] : _latest.ContainsKey("label " + name) ? string.Empty : null;
@@ -221,7 +224,7 @@ public sealed class GameReport
         {
             "button" or "slot" or "cell" or "item" or "shown" or "row" or "label" when parts.Length > 1 => parts[0] + " " + parts[1],
             "lobby" when parts.Length > 2 && parts[1] == "screen" => "lobby screen",
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" or "reveal" => parts[0],
+            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" or "reveal" or "timer" => parts[0],
             _ => null,
         };
         if (key is not null)

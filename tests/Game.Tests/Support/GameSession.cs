@@ -265,6 +265,26 @@ public sealed class GameSession : IDisposable
         return double.Parse(_x.Tool("convert", path, "-crop", crop, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The mean red, green and blue (0 to 1) of a box of a saved screenshot.</summary>
+    public (double R, double G, double B) MeanColour(string name, GameReport.Box box)
+    {
+        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
+        var crop = FormattableString.Invariant($"{box.Width}x{box.Height}+{box.Left}+{box.Top}");
+        var means = _x.Tool("convert", path, "-crop", crop, "-format", "%[fx:mean.r] %[fx:mean.g] %[fx:mean.b]", "info:").Trim().Split(' ')
+            .Select(static v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return (means[0], means[1], means[2]);
+    }
+
+    /// <summary>The share (0 to 1) of a box's pixels of a saved screenshot brighter than the level: text or lit art over a dimmed screen.</summary>
+    public double BrightShare(string name, GameReport.Box box, double level)
+    {
+        var path = Path.Combine(XDisplaySession.ScreensFolder(), name);
+        var crop = FormattableString.Invariant($"{box.Width}x{box.Height}+{box.Left}+{box.Top}");
+        var threshold = FormattableString.Invariant($"{level * 100:0.#}%");
+        return double.Parse(_x.Tool("convert", path, "-crop", crop, "-colorspace", "Gray", "-threshold", threshold, "-format", "%[fx:mean]", "info:").Trim(),
+            CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Closes the window as a window manager's close button does and returns the exit code.</summary>
     public int? Close()
     {

@@ -294,6 +294,9 @@ internal sealed class PurchaseFixture : IDisposable
         /// <summary>Whether the player buys in the store's window; a no cancels the purchase.</summary>
         public static bool Buys { get; set; } = true;
 
+        /// <summary>The key the store signs its receipts with; the one the peer trusts unless set.</summary>
+        public static System.Security.Cryptography.ECDsa? SignedBy { get; set; }
+
         public static bool Started => _single._listener is not null;
 
         public static List<string> Asked { get; } = [];
@@ -307,6 +310,7 @@ internal sealed class PurchaseFixture : IDisposable
         {
             _single = new ScriptedStore();
             Buys = true;
+            SignedBy = null;
             Asked.Clear();
             Transactions.Clear();
         }
@@ -334,7 +338,7 @@ internal sealed class PurchaseFixture : IDisposable
 
             var transaction = TestStoreKey.NewTransactionId();
             Transactions.Add(transaction);
-            NativeSide.InvokeProxy(_listener!, "onPurchase", sku, transaction, TestStoreKey.Receipt(sku!, transaction, payload ?? string.Empty), payload);
+            NativeSide.InvokeProxy(_listener!, "onPurchase", sku, transaction, TestStoreKey.Receipt(sku!, transaction, payload ?? string.Empty, SignedBy), payload);
         }
 
         public bool Confirm(string? transactionId) => !string.IsNullOrEmpty(transactionId);

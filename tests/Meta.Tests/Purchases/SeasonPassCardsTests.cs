@@ -16,7 +16,8 @@ namespace Meta.Tests.Purchases;
 
 /// <summary>
 /// The season screen's pass card and level feed over the peer's spring season: the pass bought through the stand-in
-/// store (its receipt checked by the peer) unlocks the premium track; a purchase the store refuses unlocks nothing.
+/// store (its receipt checked by the peer) unlocks the premium track; a purchase the store refuses, or whose receipt
+/// the peer refuses, unlocks nothing.
 /// </summary>
 [Collection(ClientLogCollection.Name)]
 public sealed class SeasonPassCardsTests : IDisposable
@@ -37,11 +38,15 @@ public sealed class SeasonPassCardsTests : IDisposable
             .GetBoolean(NameId.Intern("premium/reward/is-locked"), required: true)!.Value;
 
     [Theory]
-    // Whether the store sells: the card's state after the flow, whether the premium track opened.
-    [InlineData(true, "hasrewards", false)]
-    [InlineData(false, "buy", true)]
-    public void The_pass_bought_through_the_store_unlocks_the_premium_track(bool sells, string state, bool locked) => SessionFixture.Frames(() =>
+    // Whether the store sells, whether its receipt is signed by a key the peer does not trust: the card's state after
+    // the flow, whether the premium track stays locked.
+    [InlineData(true, false, "hasrewards", false)]
+    [InlineData(false, false, "buy", true)]
+    [InlineData(true, true, "buy", true)]
+    public void The_pass_bought_through_the_store_unlocks_the_premium_track(bool sells, bool forged, string state, bool locked) => SessionFixture.Frames(() =>
     {
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        ScriptedStore.SignedBy = forged ? other : null;
         var view = new SceneObject("season").AddComponent<ViewModel>();
         view.Table = SeasonViews.SeasonTable();
         using var card = (IDisposable)new BattlePassScreenWidgetPresenter(view, _fixture.Season, _fixture.Scenarios,
@@ -58,8 +63,20 @@ public sealed class SeasonPassCardsTests : IDisposable
         Assert.Equal([BattlePass], ScriptedStore.Asked);
         Assert.True(SessionFixture.StepUntil(() => Text(view, "battle-pass-card/state") == state), "the card shows " + Text(view, "battle-pass-card/state"));
         Assert.Equal((locked, !locked), (Locked(view, 1), _fixture.Season.HasBattlePass));
-        Assert.Equal(sells, _fixture.ScreenService.Ids.Contains(ScreenId.BattleSeasonBoughtScreen));
+        Assert.Equal(!locked, _fixture.ScreenService.Ids.Contains(ScreenId.BattleSeasonBoughtScreen));
+        // What the peer stores for the player agrees: a refused receipt granted no pass there either.
+        Assert.Equal(!locked, StoredHasBattlePass());
     });
+
+    // A new session on the same peer reads the player as the peer stored it.
+    private bool StoredHasBattlePass()
+    {
+        _fixture.Session.Unmount();
+        using var again = new SessionFixture(_fixture.Peer, _fixture.Session);
+        again.Mount();
+        using var season = new BattleSeasonModel(again.Model, new InAppProductsModel(), new Seasons.SeasonFixture.ClockTime(_fixture.Clock));
+        return season.HasBattlePass;
+    }
 
     [Fact]
     public void The_next_level_bought_by_its_button_takes_its_price_from_the_wallet_and_moves_the_bar() => SessionFixture.Frames(() =>

@@ -45,6 +45,8 @@ public sealed class ConnectionTests : IDisposable
         "unmount stops the thread and closes the socket",
         "a throwing servicing step",
         "a cancelled attempt then a new one",
+        "the reconnecting popup ends before the disconnect popup",
+        "the reconnecting popup ends before the new game popup",
     };
 
     [Theory]
@@ -206,6 +208,30 @@ public sealed class ConnectionTests : IDisposable
                 Assert.True(SessionFixture.Run(_session.Gateway.WaitForConnection(CancellationToken.None)));
                 Assert.Equal([PopupId.Reconnecting], _session.Popups.ShownIds);
                 Assert.True(Service.ServiceThread!.IsAlive);
+                break;
+            }
+            case "the reconnecting popup ends before the disconnect popup":
+            case "the reconnecting popup ends before the new game popup":
+            {
+                _session.Mount();
+                var disconnect = name.Contains("disconnect", StringComparison.Ordinal);
+                if (disconnect)
+                {
+                    RefuseSignIn(static () => new Success { Auth = new AuthResponse { BadFactors = new() { Invalid = new(), Expired = new() } } });
+                }
+                else
+                {
+                    RefuseSignIn(static () => throw new PlayerNotFoundException("Player p was not found.", untracked: false));
+                }
+
+                Service.Client.Disconnect("test");
+                // Left standing, the reconnecting popup covers the one the player must press.
+                bool? reconnectingEnded = null;
+                _session.Popups.OnShow = _ => reconnectingEnded = _session.Popups.ByIdTokens.All(static t => t.IsCancellationRequested);
+                Assert.IsType<ClientDisconnectedException>(SessionFixture.Fail(_session.Gateway.WaitForConnection(CancellationToken.None), 60));
+                Assert.Equal([PopupId.Reconnecting], _session.Popups.ShownIds);
+                Assert.Equal([disconnect ? PopupId.DisconnectedMeta : PopupId.StartNewGame], _session.Popups.Ids);
+                Assert.True(reconnectingEnded, "the reconnecting popup still stood when the attempts ended");
                 break;
             }
             case "a cancelled attempt then a new one":

@@ -208,6 +208,9 @@ internal sealed class SessionFixture : IDisposable
 
         public int OpenById { get; private set; }
 
+        /// <summary>The tokens the popups shown by id were given, in order.</summary>
+        public List<CancellationToken> ByIdTokens { get; } = [];
+
         public Action<IPopup>? OnShow { get; set; }
 
         public Priority HighestPriority => Priority.Lowest;
@@ -227,6 +230,7 @@ internal sealed class SessionFixture : IDisposable
         public async Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token)
         {
             ShownIds.Add(popupId);
+            ByIdTokens.Add(token);
             Priorities.Add(priority);
             OpenById++;
             try

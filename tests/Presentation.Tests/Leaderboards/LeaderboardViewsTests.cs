@@ -95,6 +95,18 @@ public sealed class LeaderboardViewsTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_list_lets_its_rows_go_before_its_presenters_empty_it()
+    {
+        using var log = new TestSupport.LogCapture();
+        var (view, screen) = Show<LeaderboardsView>(LeaderboardViews.LeaderboardsAddress, null);
+        Assert.Equal(2, Rows(view.Rows).Length);
+
+        screen.Detach();
+        HostFrame.Run(0.02f);
+        Assert.DoesNotContain(log.Lines, static l => l.Contains("is leaked", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_no_running_leaderboard_the_list_says_so_instead_of_showing_rows()
     {
         _time.Now = End.AddDays(30);

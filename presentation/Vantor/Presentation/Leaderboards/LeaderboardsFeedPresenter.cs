@@ -30,8 +30,9 @@ public sealed class LeaderboardsFeedPresenter : Presenter, ISubscriber
         _screenService = screenService ?? throw new ArgumentNullException(nameof(screenService));
         _selectionModel = new LeaderboardsSelectionModel(null, leaderboardsModel, timeService);
         _rows = viewModel.GetMutableCollection(LeaderboardsId, required: true)!;
-        Fill();
+        // Ends after the rows' presenters, which follow it.
         Lifetime.Retain(_selectionModel);
+        Fill();
         Lifetime.Retain(_selectionModel, (ISubscriber)this);
     }
 

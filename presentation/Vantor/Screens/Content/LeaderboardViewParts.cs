@@ -97,7 +97,7 @@ public abstract class CodeBuiltView : Behaviour
 /// One row of a list: a clickable line bound while enabled to the item of its item view, shown again when one of the
 /// keys it watches changes. The click dispatches the row's event, if it has one.
 /// </summary>
-public abstract class ListRow : Behaviour
+public abstract class ListRow : Behaviour, IItemBinding
 {
     private readonly List<IDisposable> _subscriptions = [];
     private IViewModel? _item;
@@ -146,14 +146,21 @@ public abstract class ListRow : Behaviour
         }
 
         CodeBuiltView.Watch(_subscriptions, item, Show, Keys);
+        if (ScreenKeys.Length > 0 && ScreenModel is { } screen)
+        {
+            CodeBuiltView.Watch(_subscriptions, screen, Show, ScreenKeys);
+        }
     }
+
+    /// <summary>Keys of the screen's own view model the row's line also follows.</summary>
+    protected virtual (string Key, PropertyType Type)[] ScreenKeys => [];
+
+    /// <summary>The view model of the view the row stands in.</summary>
+    public IViewModel? ScreenModel => SceneObject.GetComponentInParent<CodeBuiltView>()?.SceneObject.GetComponent<ViewModelBase>();
 
     protected override void OnDisable() => Unbind();
 
-    /// <summary>
-    /// Lets go of the row's item; a screen whose presenters empty its lists calls it on every row first, as its own
-    /// disable comes before its rows'.
-    /// </summary>
+    /// <summary>Lets go of the row's item; the screen calls it on every row before its presenters empty the lists.</summary>
     public void Unbind()
     {
         foreach (var subscription in _subscriptions)
@@ -195,7 +202,13 @@ public abstract class ListRow : Behaviour
             line.Text = "  " + Describe(item);
             ShowMark(Mark(item));
             ShowIcon(Icon(item));
+            OnShown(item);
         }
+    }
+
+    /// <summary>Called after the row's line was shown from its item.</summary>
+    protected virtual void OnShown(IViewModel item)
+    {
     }
 
     private void ShowIcon(Sprite? sprite)

@@ -22,8 +22,21 @@ public abstract class ActionRow : ListRow
     protected static (string, string, Action<IViewModel, ActionRow>) Fire(string name, string textKey, string eventKey) =>
         (name, textKey, (item, _) => item.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
 
-    /// <summary>The view model of the screen the row stands on.</summary>
-    public IViewModel? ScreenModel => SceneObject.GetComponentInParent<AbstractScreen>()?.SceneObject.GetComponent<ViewModelBase>();
+    /// <summary>Whether the row offers the action named <paramref name="action"/> for the item; a button not offered is hidden.</summary>
+    protected virtual bool Offers(IViewModel item, string action) => true;
+
+    protected override void OnShown(IViewModel item)
+    {
+        if (SceneObject.Transform.Find("plate") is not { } plate)
+        {
+            return;
+        }
+
+        foreach (var (name, _, _) in Actions)
+        {
+            plate.Find(name)?.SceneObject.SetActive(Offers(item, name));
+        }
+    }
 
     /// <summary>Builds a row as <see cref="ListRow.BuildRow{TRow}"/> does, with the row type's buttons on its plate.</summary>
     public static void BuildActionRow<TRow>(RectTransform row)

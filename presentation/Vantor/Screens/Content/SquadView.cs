@@ -1,6 +1,7 @@
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
+using Vantor.Model.Squad;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using T = ReactiveBindings.PropertyType;
@@ -106,6 +107,21 @@ public sealed class SquadSlotRow : ActionRow
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("kick", "loc_squad_kick", "squad-member/kick"), Fire("recall", "loc_squad_recall", "squad-member/recall")];
+
+    protected override (string Key, T Type)[] ScreenKeys => [("player/is-squad-leader", T.Boolean)];
+
+    // Only the leader acts on places: a member can be kicked, an invitation recalled; a free or closed place has neither.
+    protected override bool Offers(IViewModel item, string action)
+    {
+        var leads = ScreenModel?.GetBoolean(NameId.Intern("player/is-squad-leader"), required: false)?.Value ?? false;
+        var state = Str(item, "squad-member/state");
+        return action switch
+        {
+            "kick" => leads && state == nameof(SquadMemberState.Member),
+            "recall" => leads && state == nameof(SquadMemberState.Invited),
+            _ => true,
+        };
+    }
 
     protected override Sprite? Icon(IViewModel item) => SocialViews.Art("place/" + Str(item, "squad-member/state").ToLowerInvariant());
 

@@ -309,12 +309,14 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
 
         var attempt = CancellationTokenSource.CreateLinkedTokenSource(token);
         _connectionCancellation = attempt;
+        // The reconnecting popup lasts while the attempts do: it goes before a popup that ends them, which it would cover.
+        using var reconnecting = CancellationTokenSource.CreateLinkedTokenSource(attempt.Token);
         try
         {
             var attemptToken = attempt.Token;
             if (showReconnectingPopup)
             {
-                _popupService.ShowPopup(PopupId.Reconnecting, Priority.Highest, attemptToken).Forget(Trace);
+                _popupService.ShowPopup(PopupId.Reconnecting, Priority.Highest, reconnecting.Token).Forget(Trace);
             }
 
             var counter = 0;
@@ -335,6 +337,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
                 Trace.Info(string.Format(CultureInfo.InvariantCulture, "Connection attempt failed: {0}, result = {1}", counter + 1, result));
                 if (result == AuthorizationResult.PlayerNotFound)
                 {
+                    reconnecting.Cancel();
                     await _popupService.ShowPopup(MetaPopups.NewGamePopup(), Priority.Highest, CancellationToken.None);
                     ClientPrefs.Clear();
                     _applicationService.ReloadApplication();
@@ -347,6 +350,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
                     continue;
                 }
 
+                reconnecting.Cancel();
                 await ShowDisconnectAndReload();
             }
         }

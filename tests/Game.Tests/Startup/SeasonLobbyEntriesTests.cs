@@ -1,0 +1,49 @@
+using Desktop.Tests;
+using Playhost;
+using Vantor.Game;
+using Vantor.UI;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The lobby's season entry over the peer's signed-in player below the season's player level.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class SeasonLobbyEntriesTests
+{
+    // The open entry, with its level and points, is read in the season's window test.
+    [Fact]
+    public void A_first_level_player_sees_the_season_entry_locked_without_a_badge_and_it_takes_no_press()
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        Assert.True(StartupHarness.StepUntil(() => Entry() is { } entry && entry.SceneObject.ActiveInHierarchy
+            && !string.IsNullOrEmpty(Find(entry, SeasonLobbyEntries.SeasonLineName)?.SceneObject.GetComponent<TextLabel>()?.Text)), "no season entry on the lobby");
+        var button = Entry()!;
+        var line = Find(button, SeasonLobbyEntries.SeasonLineName)!.SceneObject.GetComponent<TextLabel>()!;
+        var entries = button.SceneObject.GetComponentInParent<SeasonLobbyEntries>()!;
+
+        StartupHarness.Step(2);
+        Assert.Equal("locked", line.Text);
+        Assert.False(button.SceneObject.GetComponent<Button>()!.Interactable);
+        Assert.False(Find(button, "badge")!.SceneObject.IsActive);
+        Assert.NotNull(Find(entries.SceneObject.Transform, "quests"));
+    }
+
+    private static Transform? Entry() => Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<SeasonLobbyEntries>())
+        .OfType<SeasonLobbyEntries>().Select(static e => Find(e.SceneObject.Transform, "season")).FirstOrDefault(static t => t is not null);
+
+    private static Transform? Find(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if ((child.SceneObject.Name == name ? child : Find(child, name)) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
