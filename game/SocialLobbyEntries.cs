@@ -87,9 +87,11 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
 
         if (entries?.Find("place/squad") is { } squadPlace)
         {
-            var button = Widgets.Button("squad", squadPlace, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), LeaderboardViews.Text("loc_squad_title"), 14,
+            var button = Widgets.Button("squad", squadPlace, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), string.Empty, 14,
                 Plain, () => screens.ShowScreen(ScreenId.Squad, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
-            var counts = Widgets.Label(SquadLabelName, button.Rect, new Vector2(1, 1), new Vector2(-16, -8), new Vector2(30, 14), string.Empty, 11, Color.White);
+            // The title above, the counts below it, as the season entry beside it stands.
+            Widgets.Label("title", button.Rect, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(84, 18), LeaderboardViews.Text("loc_squad_title"), 14, Color.White);
+            var counts = Widgets.Label(SquadLabelName, button.Rect, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(84, 16), string.Empty, 11, Color.White);
             void ShowCounts() => counts.Text = Int(model, SquadEntryPresenter.MembersCountId).ToString(CultureInfo.InvariantCulture) + "/"
                 + Int(model, SquadEntryPresenter.MaxMembersCountId).ToString(CultureInfo.InvariantCulture);
             Watch(screen, model, SquadEntryPresenter.MembersCountId, ShowCounts);

@@ -51,11 +51,7 @@ public sealed class AgreementWindowTests : IDisposable
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("agreement-lobby.png");
         _game.Click(battle.Centre);
-        _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result"));
-        // Leave grows into its place first; the report hears of it only while lines are read.
-        var settled = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
-        var leave = _game.WaitUntil(_ => DateTime.UtcNow >= settled).Button("leave")!.Value;
-        _game.Click(leave.Centre);
+        _game.ClickStill("leave", static r => r.Shown("result"));
         var game = _game;
         _game.WaitUntil(_ => game.Seen.Count(static l => l == Lobby) == 2);
         _game.CloseCleanly();

@@ -90,11 +90,9 @@ public sealed class MatchWindowTests : IDisposable
             }
         }
 
-        _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.ResultRows == 2);
-        // Leave grows into its place over its first frames, and the report hears of it only while lines are read: a
-        // click at the first place reported misses the button, and the battle then leaves on its own minutes later.
-        var settled = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
-        var leave = _game.WaitUntil(_ => DateTime.UtcNow >= settled).Button("leave")!.Value;
+        // Leave grows into its place: a click at the first place reported misses it, and the battle then leaves on its
+        // own minutes later.
+        var leave = _game.StillButton("leave", static r => r.Shown("result") && r.ResultRows == 2);
         _game.Shot("match-result.png");
 
         // The window may still show a frame from before the result screen: the shot is taken again until the Leave

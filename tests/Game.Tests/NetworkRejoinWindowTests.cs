@@ -75,10 +75,10 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
                 var report = game.WaitUntil(static r => r.Result is not null && r.PredictionMisses is not null && r.Button("leave") is not null && r.Shown("result"));
                 _output.WriteLine(clock.Elapsed + " " + name + " result " + report.Result);
                 results[name] = report.Result!;
-                leaves[name] = report.Button("leave")!.Value;
+                // Leave grows into its place: a click at the first place reported misses it.
+                leaves[name] = game.StillButton("leave", static r => r.Shown("result"));
             }
 
-            Thread.Sleep(500);
             foreach (var (name, game) in new[] { ("ann", annAgain), ("bob", bob) })
             {
                 game.Shot("rejoin-result-" + name + ".png");

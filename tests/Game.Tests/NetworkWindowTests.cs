@@ -102,7 +102,8 @@ public sealed class NetworkWindowTests : IDisposable
             }
         }
 
-        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.PredictionMisses is not null).Button("leave")!.Value;
+        // Leave grows into its place: a click at the first place reported misses it.
+        var leave = _game.StillButton("leave", static r => r.Shown("result") && r.PredictionMisses is not null);
         _game.Shot("network-result.png");
         var winner = WaitForServer(static l => l.StartsWith("winner: ", StringComparison.Ordinal));
         // The joined seat is team 0; the bot team 1.

@@ -101,12 +101,12 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     {
         _game!.WaitFor(static l => l == "consent shown");
         var accept = _game.WaitUntil(static r => r.Button(SceneReport.AcceptName) is not null).Button(SceneReport.AcceptName)!.Value;
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-agreement.png");
         _game.Click(accept.Centre);
         _game.WaitFor(static l => l == Lobby);
         _game.WaitUntil(static r => r.Button("battle") is not null && r.LobbyScreen == "Default");
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-lobby.png");
         Step("lobby");
     }
@@ -149,10 +149,8 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
             }
         }
 
-        // Leave takes once the result screen lists both players; the button grows into its place first, so the
-        // click waits for the report's last word on it (lines are read only while waiting).
-        _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result") && r.ResultRows == 2);
-        Settle(TimeSpan.FromSeconds(1.5));
+        // Leave takes once the result screen lists both players and the button has grown into its place.
+        _game.StillButton("leave", static r => r.Shown("result") && r.ResultRows == 2);
         _game.Shot("play-result.png");
         Step("result " + _game.Report.Result);
         Assert.Equal("victory", _game.Report.Result);
@@ -161,7 +159,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         while (_game.Report is { } report && report.Shown("result") && report.Button("leave") is { } leave && clicked.Elapsed < TimeSpan.FromSeconds(20))
         {
             _game.Click(leave.Centre);
-            Settle(TimeSpan.FromSeconds(1));
+            _game!.Settle(TimeSpan.FromSeconds(1));
         }
 
         Assert.False(_game.Report.Shown("result"), "Leave did not leave the result screen in " + clicked.Elapsed);
@@ -171,7 +169,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     private void LevelReached()
     {
         var close = _game!.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value;
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-level-reward.png");
         _game.Click(close.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("trophy-road") is not null);
@@ -185,7 +183,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         var passed = _game.Seen.Where(static l => l.StartsWith("meta: lobby rating ", StringComparison.Ordinal))
             .Select(static l => int.Parse(l["meta: lobby rating ".Length..], CultureInfo.InvariantCulture)).Where(static r => r > StartRating).ToList();
         Assert.True(passed.Count >= 2 && passed.SequenceEqual(passed.Order()), "the rating did not count up: " + string.Join(", ", passed));
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-lobby-rating.png");
         Step("level reached");
     }
@@ -196,7 +194,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.WaitUntil(static r => r.LobbyScreen == "TrophyRoad" && r.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal)));
         var level = _game.Report.Rows.First(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal));
         Assert.EndsWith("Collected", level.Text.Split('\n')[0], StringComparison.Ordinal);
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-trophy-road.png");
         _game.Click(_game.Report.Button("back")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null);
@@ -209,7 +207,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game!.Click(_game.Report.Button("quests")!.Value.Centre);
         // The victories quest reads done (its three points of one victory) and ready to collect.
         var row = _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Rows.Any(Done)).Rows.First(Done);
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-quests.png");
         _game.Click(row.Plate.Centre);
         // A reward of currency alone is granted in place; one with items comes through the unpacking screen.
@@ -220,7 +218,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
         _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Rows.Any(Collected) && !r.Rows.Any(Done));
         _output.WriteLine("quests after: " + string.Join(" | ", _game.Report.Rows.Select(static x => x.Text)));
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-quest-collected.png");
         _game.Click(_game.Report.Button("home")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null);
@@ -233,7 +231,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     {
         _game!.Click(_game.Report.Button("season")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal)));
-        Settle(TimeSpan.FromSeconds(1));
+        _game!.Settle(TimeSpan.FromSeconds(1));
         _game.Shot("play-season.png");
         var reached = _game.Report.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[collect]", StringComparison.Ordinal));
         _output.WriteLine("season: " + string.Join(" | ", _game.Report.Rows.Select(static x => x.Text)));
@@ -266,7 +264,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
             second.Type(publicId);
             Thread.Sleep(300);
             second.Shot("play-friend-add.png");
-            second.Click(second.Report.Button("popup/add")!.Value.Centre);
+            second.ClickStill("popup/add");
 
             // The request is pushed to the player's lobby, whose Friends entry counts it.
             _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Label("friends/badge") == "1");
@@ -274,7 +272,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Requests") is not null).Button("tab/Requests")!.Value.Centre);
             var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
                 .Rows.First(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal));
-            Settle(TimeSpan.FromMilliseconds(500));
+            _game.Settle(TimeSpan.FromMilliseconds(500));
             _game.Shot("play-friend-request.png");
             _game.Click(asked.Plate.Centre);
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("accept-request") is not null).Button("accept-request")!.Value.Centre);
@@ -293,7 +291,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Friends") is not null);
         _game.Click(_game.Report.Button("tab/Friends")!.Value.Centre);
         _game.WaitUntil(static r => r.Rows.Count == 1);
-        Settle(TimeSpan.FromMilliseconds(500));
+        _game!.Settle(TimeSpan.FromMilliseconds(500));
         _game.Shot("play-friends.png");
         _game.Click(_game.Report.Button("back")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default");
@@ -322,13 +320,6 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         }
 
         _game.WaitUntil(r => r.LobbyScreen == screen);
-    }
-
-    // Reads the game's lines for that long, so the report is up to date after it.
-    private void Settle(TimeSpan time)
-    {
-        var until = DateTime.UtcNow + time;
-        _game!.WaitUntil(_ => DateTime.UtcNow >= until);
     }
 
     private void Step(string name) => _output.WriteLine(_clock.Elapsed.ToString(@"m\:ss", CultureInfo.InvariantCulture) + " " + name);

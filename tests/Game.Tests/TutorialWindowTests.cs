@@ -70,9 +70,9 @@ public sealed class TutorialWindowTests : IDisposable
             _game.WaitUntil(r => r.Phase != phase || r.Result is not null);
         }
 
-        var leave = _game.WaitUntil(static r => r.Button("leave") is not null && r.Shown("result")).Button("leave")!.Value;
-        // The result screen fades in.
-        Thread.Sleep(1500);
+        // Leave grows into its place; the result screen fades in.
+        var leave = _game.StillButton("leave", static r => r.Shown("result"));
+        _game.Settle(TimeSpan.FromSeconds(1.5));
         _game.Shot("tutorial-result.png");
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");

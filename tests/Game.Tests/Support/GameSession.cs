@@ -122,6 +122,51 @@ public sealed class GameSession : IDisposable
         return Report;
     }
 
+    /// <summary>
+    /// Reads the game's lines for that long. The report hears of lines only while a wait reads them, so after a sleep
+    /// it still tells the state from before; after this it is current.
+    /// </summary>
+    public GameReport Settle(TimeSpan time)
+    {
+        var until = DateTime.UtcNow + time;
+        return WaitUntil(_ => DateTime.UtcNow >= until);
+    }
+
+    /// <summary>
+    /// Waits until the condition holds and the button has stood in one place for <see cref="StillFor"/>, and returns
+    /// where it stands. Buttons such as the result screen's Leave grow or slide into place over their first frames: a
+    /// click at the first place reported lands beside them.
+    /// </summary>
+    public GameReport.Box StillButton(string name, Func<GameReport, bool>? also = null)
+    {
+        GameReport.Box? last = null;
+        var since = DateTime.UtcNow;
+        WaitUntil(r =>
+        {
+            var now = r.Button(name);
+            if (now != last || (also is not null && !also(r)))
+            {
+                last = now;
+                since = DateTime.UtcNow;
+                return false;
+            }
+
+            return now is not null && DateTime.UtcNow - since >= StillFor;
+        });
+        return last!.Value;
+    }
+
+    /// <summary>Clicks the button once it stands still (see <see cref="StillButton"/>) and returns where it was clicked.</summary>
+    public GameReport.Box ClickStill(string name, Func<GameReport, bool>? also = null)
+    {
+        var box = StillButton(name, also);
+        Click(box.Centre);
+        return box;
+    }
+
+    /// <summary>How long a button's reported box must not change before it counts as in place.</summary>
+    public static readonly TimeSpan StillFor = TimeSpan.FromSeconds(0.75);
+
     public string WaitFor(Func<string, bool> match)
     {
         var line = _x.WaitFor(match);
