@@ -14,6 +14,7 @@ using Vantor.Screens.Content;
 using Vantor.Screens.Satchel;
 using Vantor.Services;
 using Vantor.UI;
+using static Vantor.Game.LobbyEntryParts;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using T = ReactiveBindings.PropertyType;
 
@@ -31,8 +32,6 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
     public const string SeasonBadgeName = "season/badge";
     public const string QuestsBadgeName = "quests/badge";
 
-    private static readonly Color Plain = new(0.22f, 0.3f, 0.45f, 1);
-    private static readonly Color Badge = new(0.8f, 0.2f, 0.2f, 1);
     private static readonly Color Bar = new(0.95f, 0.75f, 0.25f, 1);
 
     /// <summary>The view model's keys of the two entries' presenters.</summary>
@@ -135,30 +134,7 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
         return Math.Min(active.CurrentLevelIndex + 1, active.Levels.Count - 1) + 1;
     }
 
-    private static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name)
-    {
-        // On the corner, clear of the caption.
-        var badge = Widgets.Place("badge", button, new Vector2(1, 1), new Vector2(8, 8), new Vector2(24, 18));
-        Widgets.Fill(badge, Badge);
-        return (badge, Widgets.Label(Widgets.Stretched(name, badge), string.Empty, 14, Color.White));
-    }
-
-    private static void Watch(SatchelLobbyScreen screen, IViewModel model, Action show, params NameId[] keys)
-    {
-        foreach (var key in keys)
-        {
-            IReactive? property = (IReactive?)model.GetInteger(key, required: false) ?? (IReactive?)model.GetString(key, required: false)
-                ?? (IReactive?)model.GetFloat(key, required: false) ?? model.GetBoolean(key, required: false);
-            if (property is not null)
-            {
-                screen.Lifetime.Retain(property, show);
-            }
-        }
-
-        show();
-    }
-
-    private static int Int(IViewModel model, NameId key) => model.GetInteger(key, required: false)?.Value ?? 0;
-
-    private static bool Bool(IViewModel model, NameId key) => model.GetBoolean(key, required: false)?.Value ?? false;
+    // On the corner, clear of the caption.
+    private static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name) =>
+        LobbyEntryParts.BadgeOn(button, name, new Vector2(8, 8), new Vector2(24, 18));
 }

@@ -14,6 +14,7 @@ using Vantor.Screens.Content;
 using Vantor.Screens.Satchel;
 using Vantor.Services;
 using Vantor.UI;
+using static Vantor.Game.LobbyEntryParts;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using T = ReactiveBindings.PropertyType;
 
@@ -32,9 +33,6 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
 
     /// <summary>Where the current event's widget stands from the screen's centre: between the player line and Battle.</summary>
     public static readonly Vector2 WidgetPosition = new(0, 34);
-
-    private static readonly Color Plain = new(0.22f, 0.3f, 0.45f, 1);
-    private static readonly Color Badge = new(0.8f, 0.2f, 0.2f, 1);
 
     /// <summary>The view model's keys of these entries' presenters.</summary>
     public static P[] Properties =>
@@ -74,15 +72,13 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         var entries = root.Find("later entries");
         if (entries?.Find("place/friends")?.Find("friends") is { } friendsButton)
         {
-            var badge = Widgets.Place("badge", friendsButton, new Vector2(1, 1), new Vector2(-6, -6), new Vector2(26, 22));
-            Widgets.Fill(badge, Badge);
-            var count = Widgets.Label(Widgets.Stretched(BadgeName, badge), string.Empty, 14, Color.White);
-            Watch(screen, model, FriendsLobbyPresenter.NotificationsCountId, () =>
+            var (badge, count) = BadgeOn((RectTransform)friendsButton, BadgeName, new Vector2(-6, -6), new Vector2(26, 22));
+            Watch(screen, model, () =>
             {
                 var shown = Int(model, FriendsLobbyPresenter.NotificationsCountId);
                 count.Text = shown.ToString(CultureInfo.InvariantCulture);
                 badge.SceneObject.IsActive = shown > 0;
-            });
+            }, FriendsLobbyPresenter.NotificationsCountId);
         }
 
         if (entries?.Find("place/squad") is { } squadPlace)
@@ -94,8 +90,7 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
             var counts = Widgets.Label(SquadLabelName, button.Rect, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(84, 16), string.Empty, 11, Color.White);
             void ShowCounts() => counts.Text = Int(model, SquadEntryPresenter.MembersCountId).ToString(CultureInfo.InvariantCulture) + "/"
                 + Int(model, SquadEntryPresenter.MaxMembersCountId).ToString(CultureInfo.InvariantCulture);
-            Watch(screen, model, SquadEntryPresenter.MembersCountId, ShowCounts);
-            Watch(screen, model, SquadEntryPresenter.MaxMembersCountId, ShowCounts);
+            Watch(screen, model, ShowCounts, SquadEntryPresenter.MembersCountId, SquadEntryPresenter.MaxMembersCountId);
         }
 
         var widget = Widgets.Button("game-mode-widget", root, new Vector2(0.5f, 0.5f), WidgetPosition, new Vector2(300, 40), string.Empty, 16, Plain,
@@ -109,9 +104,7 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
                 + (timed ? " \u00b7 " + TimeSpan.FromSeconds(Math.Round(seconds)).ToString("c", CultureInfo.InvariantCulture) : string.Empty);
         }
 
-        Watch(screen, model, GameModeWidgetPresenter.GameEventId, ShowEvent);
-        Watch(screen, model, GameModeWidgetPresenter.GameModeId, ShowEvent);
-        Watch(screen, model, GameModeWidgetPresenter.TimerId, ShowEvent);
+        Watch(screen, model, ShowEvent, GameModeWidgetPresenter.GameEventId, GameModeWidgetPresenter.GameModeId, GameModeWidgetPresenter.TimerId);
 
         // The header's avatar opens the player's own profile.
         if (root.Find("header")?.Find("avatar") is RectTransform avatar)
@@ -123,20 +116,4 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
                 }));
         }
     }
-
-    private static void Watch(SatchelLobbyScreen screen, IViewModel model, NameId key, Action show)
-    {
-        IReactive? property = (IReactive?)model.GetInteger(key, required: false) ?? (IReactive?)model.GetString(key, required: false)
-            ?? model.GetFloat(key, required: false);
-        if (property is not null)
-        {
-            screen.Lifetime.Retain(property, show);
-        }
-
-        show();
-    }
-
-    private static int Int(IViewModel model, NameId key) => model.GetInteger(key, required: false)?.Value ?? 0;
-
-    private static string Str(IViewModel model, NameId key) => model.GetString(key, required: false)?.Value ?? string.Empty;
 }

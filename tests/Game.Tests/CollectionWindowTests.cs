@@ -22,7 +22,7 @@ public sealed class CollectionWindowTests : IDisposable
         await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
         var catalog = Vantor.Content.SampleCatalog.Load();
         var definitions = ((Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)catalog).GetDefinitions();
-        _game = GameSession.StartWithAccount(860, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
+        _game = GameSession.StartWithAccount(860, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
 
         foreach (var (button, tab, shot, first) in new[]
@@ -53,12 +53,4 @@ public sealed class CollectionWindowTests : IDisposable
 
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

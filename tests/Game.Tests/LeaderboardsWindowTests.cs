@@ -59,7 +59,7 @@ public sealed class LeaderboardsWindowTests : IDisposable
         {
             player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 150 });
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("leaderboards") is not null).Button("leaderboards")!.Value.Centre);
 
@@ -109,12 +109,4 @@ public sealed class LeaderboardsWindowTests : IDisposable
 
     // The sample catalog around today, as the game's own peer runs it: the week's board from two days back, the month's from ten.
     private static IReadOnlyList<CatalogPart> AroundToday(DateTimeOffset now) => SampleSeasonSchedule.Parts(now);
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

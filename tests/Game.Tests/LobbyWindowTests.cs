@@ -26,7 +26,7 @@ public sealed class LobbyWindowTests
         {
             player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             PeerAccounts.ExecuteOn(peer.Peer, player, new ChangeNameCommand { Name = "lobbyist" });
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         {
             Saw(game, static l => l == "lobby Default");
             Saw(game, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'lobbyist' ", StringComparison.Ordinal));
@@ -53,7 +53,7 @@ public sealed class LobbyWindowTests
         PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddRatingCommand { Amount = 150 });
 
         // The same user again: the first run's folder with its token and its accepted agreement.
-        using var again = GameSession.StartWithAccount(960, Patience, account => CopyOver(GameSession.ProductFolder(data), account), Remote(peer));
+        using var again = GameSession.StartWithAccount(960, Patience, account => CopyOver(GameSession.ProductFolder(data), account), PeerArgs.Remote(peer));
         Saw(again, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'renamed' ", StringComparison.Ordinal));
         Saw(again, static l => l == "meta: lobby rating 150");
         // The counter passed through values between the seen rating and the new one on its way.
@@ -91,12 +91,4 @@ public sealed class LobbyWindowTests
             game.WaitFor(match);
         }
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

@@ -26,7 +26,7 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         {
             PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             SelectEvent(account, "squads");
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value.Centre);
 
@@ -52,7 +52,7 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         {
             PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             SelectEvent(account, "squads");
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value.Centre);
         _game.WaitFor(static l => l == "matchmaking players 1/4");
@@ -86,12 +86,4 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         entries["selected_mode"] = new JsonObject { ["text"] = gameEvent };
         File.WriteAllText(file, entries.ToJsonString());
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

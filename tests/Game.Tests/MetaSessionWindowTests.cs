@@ -176,12 +176,5 @@ public sealed partial class MetaSessionWindowTests : IDisposable
     }
 
     // A client of the peer started here: a token the peer never saw signs in as a new player at the first battle step.
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-        "--mode", "satchel-short", "--seed", "7",
-    ];
+    private static string[] Remote(TestPeer peer) => [.. PeerArgs.Remote(peer), "--mode", "satchel-short", "--seed", "7"];
 }

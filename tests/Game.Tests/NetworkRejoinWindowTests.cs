@@ -31,7 +31,7 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
         var settings = new PeerSettings { Matchmaking = new MatchmakingSettings { OpponentWait = TimeSpan.FromSeconds(90) } };
         await using var peer = await TestPeer.StartAsync(settings: settings, configure: static o => o with { PingPort = 0 });
         string annId = string.Empty, bobId = string.Empty;
-        var args = Remote(peer);
+        var args = PeerArgs.Remote(peer);
         GameSession? ann = null, bob = null, annAgain = null;
         try
         {
@@ -122,12 +122,4 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
         var entries = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         return entries["stored_network_game"]?["text"]?.GetValue<string>() ?? string.Empty;
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

@@ -65,7 +65,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         var player = PeerAccounts.CreatePastTutorialOn(peer.Peer, GameSession.ProductFolder(fresh));
         PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddRatingCommand { Amount = StartRating });
         var softBefore = Held(peer, player).Soft;
-        _game = GameSession.StartFresh(1300, GiveUp, fresh, [.. Remote(peer), "--mode", "satchel-short", "--seed", "7"]);
+        _game = GameSession.StartFresh(1300, GiveUp, fresh, [.. PeerArgs.Remote(peer), "--mode", "satchel-short", "--seed", "7"]);
 
         Agreement();
         Battle();
@@ -254,7 +254,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null);
 
         var friend = string.Empty;
-        using (var second = GameSession.StartWithAccount(1400, GiveUp, account => friend = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer)))
+        using (var second = GameSession.StartWithAccount(1400, GiveUp, account => friend = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), PeerArgs.Remote(peer)))
         {
             second.WaitFor(static l => l == "lobby Default");
             second.Click(second.WaitUntil(static r => r.Button("friends") is not null).Button("friends")!.Value.Centre);
@@ -360,12 +360,4 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
             }),
         ];
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

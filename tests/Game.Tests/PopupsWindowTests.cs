@@ -19,7 +19,7 @@ public sealed class PopupsWindowTests
     {
         await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
         var id = string.Empty;
-        using var first = GameSession.StartWithAccount(910, Patience, account => id = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
+        using var first = GameSession.StartWithAccount(910, Patience, account => id = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), PeerArgs.Remote(peer));
         first.WaitFor(static l => l == "lobby Default");
         first.Click(first.WaitUntil(static r => r.Button("settings") is not null && r.LobbyScreen == "Default").Button("settings")!.Value.Centre);
         first.WaitFor(static l => l == "meta: settings");
@@ -56,7 +56,7 @@ public sealed class PopupsWindowTests
         first.CloseCleanly();
 
         // The next start of the same data folder tells of the pending deletion; its countdown is the peer's and runs.
-        using var second = GameSession.StartFresh(910, Patience, first.UserFolder("data"), Remote(peer));
+        using var second = GameSession.StartFresh(910, Patience, first.UserFolder("data"), PeerArgs.Remote(peer));
         second.WaitFor(static l => l == "meta: deletion pending");
         var shown = second.WaitUntil(static r => r.Timer is not null && r.Button("delete-request/button") is not null).Timer!.Value;
         var left = Countdown(shown.Text);
@@ -91,12 +91,4 @@ public sealed class PopupsWindowTests
         var time = TimeSpan.ParseExact(days[^1].Trim(), @"hh\:mm\:ss", CultureInfo.InvariantCulture);
         return days.Length == 2 ? TimeSpan.FromDays(int.Parse(days[0], CultureInfo.InvariantCulture)) + time : time;
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

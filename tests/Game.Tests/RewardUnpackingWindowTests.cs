@@ -40,7 +40,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
             player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatRemoveAllCurrenciesCommand());
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "soft", Amount = 150 });
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         var before = StageShot("reward-stage-before.png");
         _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
@@ -103,7 +103,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "battle_season_points", Amount = 120 });
             catalogs.Catalog = Catalog.FromParts(ended);
             before = StoredSoft(peer, player);
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
 
         // The missed-rewards popup first; its collect leads to the unpacking screen with the same rewards.
         var popup = _game.WaitUntil(static r => r.Button("popup/collect") is not null);
@@ -178,12 +178,4 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         var stored = peer.Peer.Store.GetPlayer(playerId) ?? throw new InvalidOperationException("The peer stored no player " + playerId);
         return new WalletUnion(Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot).Wallet)[Currency.ValueOf("soft")];
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

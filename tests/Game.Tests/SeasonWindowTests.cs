@@ -37,7 +37,7 @@ public sealed class SeasonWindowTests : IDisposable
             PeerAccounts.ExecuteOn(peer.Peer, player, new GameResultCommand("window-battle", Lost(player)));
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         // The lobby first shows what the levels gave.
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value.Centre);
 
@@ -112,12 +112,4 @@ public sealed class SeasonWindowTests : IDisposable
         BattleModeId = "satchel-duel",
         WinningTeam = 1,
     };
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

@@ -17,7 +17,7 @@ public sealed class SettingsWindowTests : IDisposable
     public async Task Settings_open_from_the_lobby_and_the_music_switch_flips_off_and_on()
     {
         await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
-        _game = GameSession.StartWithAccount(830, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
+        _game = GameSession.StartWithAccount(830, Patience, account => PeerAccounts.CreatePastTutorialOn(peer.Peer, account), PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("settings") is not null && r.LobbyScreen == "Default").Button("settings")!.Value.Centre);
 
@@ -53,12 +53,4 @@ public sealed class SettingsWindowTests : IDisposable
 
         return brightness;
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

@@ -44,7 +44,7 @@ public sealed class ShopWindowTests : IDisposable
             }
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatRemoveAllCurrenciesCommand());
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "hard", Amount = 70 });
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
 
@@ -121,7 +121,7 @@ public sealed class ShopWindowTests : IDisposable
         _game.CloseCleanly();
         var data = _game.UserFolder("data");
         await peer.RestartAsync();
-        using var again = GameSession.StartFresh(873, Patience, data, Remote(peer));
+        using var again = GameSession.StartFresh(873, Patience, data, PeerArgs.Remote(peer));
         again.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" soft 1000 hard 130 ", StringComparison.Ordinal));
         again.CloseCleanly();
     }
@@ -175,12 +175,4 @@ public sealed class ShopWindowTests : IDisposable
         var wallet = new WalletUnion(Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot).Wallet);
         return (wallet[Currency.ValueOf("soft")], wallet[Currency.ValueOf("hard")]);
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

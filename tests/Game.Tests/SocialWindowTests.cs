@@ -33,7 +33,7 @@ public sealed class SocialWindowTests : IDisposable
                 peer.Peer.Store.AddFriendRequest(friend, player, DateTime.UtcNow, "friends");
                 Assert.True(peer.Peer.Store.AcceptFriendRequest(friend, player, DateTime.UtcNow));
                 peer.Peer.Store.AddFriendRequest(asking, player, DateTime.UtcNow, "friends");
-            }, Remote(peer));
+            }, PeerArgs.Remote(peer));
             _game.WaitFor(static l => l == "lobby Default");
 
             // The friends screen lists the friend the peer holds.
@@ -95,12 +95,4 @@ public sealed class SocialWindowTests : IDisposable
             friendFolder.Delete(recursive: true);
         }
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

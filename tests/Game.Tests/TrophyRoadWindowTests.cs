@@ -26,7 +26,7 @@ public sealed class TrophyRoadWindowTests : IDisposable
         {
             var player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddRatingCommand { Amount = 2600 });
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
 
         // The lobby collects them and shows the reward screen with the ranger of level 3.
         var close = _game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null
@@ -72,12 +72,4 @@ public sealed class TrophyRoadWindowTests : IDisposable
         var top = bottom - (440 * scale);
         return plate.Top >= top - 3 && plate.Top + plate.Height <= bottom + 3;
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

@@ -28,8 +28,8 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
         GameSession? ann = null, bob = null;
         try
         {
-            ann = GameSession.StartWithAccount(1300, Patience, account => annId = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
-            bob = GameSession.StartWithAccount(1400, Patience, account => bobId = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), Remote(peer));
+            ann = GameSession.StartWithAccount(1300, Patience, account => annId = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), PeerArgs.Remote(peer));
+            bob = GameSession.StartWithAccount(1400, Patience, account => bobId = PeerAccounts.CreatePastTutorialOn(peer.Peer, account), PeerArgs.Remote(peer));
             foreach (var game in new[] { ann, bob })
                 game.WaitFor(static l => l == "lobby Default");
 
@@ -124,7 +124,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
         {
             var accountId = PeerAccounts.CreatePastTutorialOn(peer.Peer, accountFolder.FullName);
             platform.Bind("platform-ann", TokenIn(accountFolder.FullName));
-            string[] args = [.. Remote(peer), "--platform-account", "platform-ann"];
+            string[] args = [.. PeerArgs.Remote(peer), "--platform-account", "platform-ann"];
             string deviceId = string.Empty, credentials = string.Empty;
             using (var game = GameSession.StartWithAccount(1500, Patience, account =>
             {
@@ -203,12 +203,4 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             Thread.Sleep(100);
         Assert.True(condition(), message);
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }

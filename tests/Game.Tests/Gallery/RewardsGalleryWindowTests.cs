@@ -33,7 +33,7 @@ public sealed class RewardsGalleryWindowTests : IDisposable
             // This device last showed both amounts as they stand; then the peer grants 100 soft the game has not shown yet.
             Shown(account, ("soft", soft), ("hard", hard));
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "soft", Amount = 100 });
-        }, Remote(peer));
+        }, PeerArgs.Remote(peer));
 
         _game.WaitFor(static l => l == RewardsGalleryWindow.Prefix + "chest ready" || l.StartsWith(RewardsGalleryWindow.Prefix + "failed", StringComparison.Ordinal));
         Assert.DoesNotContain(_game.Seen, static l => l.StartsWith(RewardsGalleryWindow.Prefix + "failed", StringComparison.Ordinal));
@@ -141,12 +141,4 @@ public sealed class RewardsGalleryWindowTests : IDisposable
         var wallet = new WalletUnion(Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot).Wallet);
         return (wallet[Currency.ValueOf("soft")], wallet[Currency.ValueOf("hard")]);
     }
-
-    private static string[] Remote(TestPeer peer) =>
-    [
-        "--gateway", "127.0.0.1:" + peer.Endpoint.Port.ToString(CultureInfo.InvariantCulture),
-        "--trust-roots", peer.Peer.CaCertificatePath,
-        "--ping-port", peer.Peer.PingEndpoint!.Port.ToString(CultureInfo.InvariantCulture),
-        "--manifest", new Uri(peer.WebEndpoint, "meta/manifest").ToString(),
-    ];
 }
