@@ -223,9 +223,12 @@ public sealed class RewardEntriesView : Behaviour
             var item = _rewards.GetItem(i);
             var x = (i - (count - 1) / 2f) * (EntrySize.X + 8);
             var click = item.GetEvent(LootBoxItemPresenter.OnClickKey, required: false);
-            var entry = Widgets.Button("reward " + i, _strip!, new Vector2(0.5f, 0.5f), new Vector2(x, 0), EntrySize, Caption(item), 16,
+            var entry = Widgets.Button("reward " + i, _strip!, new Vector2(0.5f, 0.5f), new Vector2(x, 0), EntrySize, Caption(item), 12,
                 new Color(0.25f, 0.3f, 0.4f, 1), () => click?.Dispatch());
-            var icon = Widgets.Place("icon", entry.Rect, new Vector2(0, 0.5f), new Vector2(IconSize / 2 + 4, 0), new Vector2(IconSize, IconSize))
+            // The icon on top, the caption's line under it.
+            var caption = (RectTransform)entry.Caption.SceneObject.Transform;
+            (caption.SizeDelta, caption.AnchoredPosition) = (new Vector2(-4, -(IconSize + 2)), new Vector2(0, -(IconSize + 2) / 2));
+            var icon = Widgets.Place("icon", entry.Rect, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(IconSize, IconSize))
                 .SceneObject.AddComponent<Image>();
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
@@ -234,7 +237,7 @@ public sealed class RewardEntriesView : Behaviour
         }
     }
 
-    public const float IconSize = 48;
+    public const float IconSize = 44;
 
     /// <summary>
     /// The icon of an entry: a currency by its id, a chest by its view id, a character by its portrait, an equipment
@@ -277,7 +280,8 @@ public sealed class RewardEntriesView : Behaviour
         var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
         var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
         var max = item.GetInteger(LootBoxItemPresenter.MaxAmountKey, required: false)?.Value ?? 0;
+        // The icon tells the kind; an item without a count shows its name alone.
         var range = max > amount ? amount + "-" + max : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return type + "\n" + id + " x" + range;
+        return amount > 0 || max > 0 ? id + " x" + range : id.Length > 0 ? id : type;
     }
 }
