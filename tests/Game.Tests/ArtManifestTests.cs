@@ -161,6 +161,14 @@ public sealed class ArtManifestTests
         Assert.Equal(3, new[] { "everyday", "async-weekend", "squads" }.Select(Vantor.Screens.Content.SocialViews.ModeCard).Distinct().Count());
     }
 
+    [Fact]
+    public void The_season_rows_find_their_rungs_on_the_season_map()
+    {
+        _ = RegisteredArt.Art;
+        Assert.Equal(Vantor.Game.GameArt.SeasonMap, Vantor.Screens.Content.SeasonViews.ArtMap);
+        Assert.All(new[] { "season/rung", "season/rung-reached" }, static key => Assert.True(Vantor.Screens.Content.SeasonViews.Art(key) is { Size.X: > 0 }, key));
+    }
+
     private static void Drawn(SpriteMapAsset map, string key, Sprite unknown)
     {
         Assert.True(map.TryGetValue(key, out var sprite), key);

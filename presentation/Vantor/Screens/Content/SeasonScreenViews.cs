@@ -184,6 +184,9 @@ public sealed class SeasonLevelRow : ListRow
     protected override (string Key, T Type)[] Keys =>
         [("level/index", T.Integer), ("level/is-achieved", T.Boolean), .. Track("regular"), .. Track("premium")];
 
+    protected override Sprite? Icon(IViewModel item) =>
+        SeasonViews.Art(item.GetBoolean(NameId.Intern("level/is-achieved"), required: false)?.Value == true ? "season/rung-reached" : "season/rung");
+
     protected override string Describe(IViewModel item) => Format("loc_season_level_row", Int(item, "level/index") + 1, Reward(item, "regular"),
         Reward(item, "premium"));
 
@@ -233,6 +236,9 @@ public sealed class ProgressionStepRow : ListRow
 
     protected override (string Key, T Type)[] Keys =>
         [("progression/target", T.Integer), ("progression/reward/id", T.String), ("progression/reward/amount", T.Integer), ("progression/state", T.String)];
+
+    protected override Sprite? Icon(IViewModel item) =>
+        SeasonViews.Art(Str(item, "progression/state") is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
 
     protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, "progression/target"), Str(item, "progression/reward/id"),
         Int(item, "progression/reward/amount"), Str(item, "progression/state"));

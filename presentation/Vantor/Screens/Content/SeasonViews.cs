@@ -22,6 +22,13 @@ public static class SeasonViews
     public const string BoughtAddress = "Screens/BattleSeasonBought";
     public const string QuestsAddress = "Screens/Quests";
 
+    /// <summary>The season's art: "season/rung" and "season/rung-reached", the reward cards, the quest frames and points.</summary>
+    public const string ArtMap = "Art/Maps/Season";
+
+    /// <summary>A sprite of the season's art; none before the game draws it.</summary>
+    public static Sprite? Art(string key) =>
+        Resources.Load<global::Utility.SpriteMapAsset>(ArtMap) is { } map && map.TryGetValue(key, out var sprite) ? sprite : null;
+
     /// <summary>Every text key the views show; the shipped tables carry each one.</summary>
     public static readonly string[] TextKeys =
     [
