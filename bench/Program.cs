@@ -20,8 +20,25 @@ public static class Program
     // `dotnet run -c Release --project bench -- gateway-bytes [requests]` counts the gateway client's bytes per request.
     // `dotnet run -c Release --project bench -- session-bytes [commands]` counts the session client's bytes per command.
     // `dotnet run -c Release --project bench -- idle-lobby [seconds] [rounds] [game.dll...]` starts built games to the lobby under xvfb-run and samples their CPU.
+    // `dotnet run -c Release --project bench -- peer-load [seconds] [clients...]` drives a peer started apart from N clients beside a plain SQLite WAL loop.
+    // `dotnet run -c Release --project bench -- peer-accounts [accounts]` follows a peer's memory while new accounts sign in.
+    // `dotnet run -c Release --project bench -- hosted-battles [seconds] [battles...]` counts the headless battles the peer hosts before a late tick.
+    // `dotnet run -c Release --project bench -- smoke [name...]` runs every verb and class once at its smallest size and checks each printed its figure.
     public static void Main(string[] args)
     {
+        if (args is ["smoke", .. var names])
+        {
+            Environment.ExitCode = Smoke.Run(names);
+            return;
+        }
+
+        // A verb run by the smoke run: one round and a few warm-up frames.
+        if (args is ["--smoke", .. var verb])
+        {
+            Smoke.Active = true;
+            args = verb;
+        }
+
         if (args is ["idle-lobby", ..])
         {
             Environment.ExitCode = WindowHost.IdleLobbyBench.Run(args[1..]);
@@ -103,6 +120,24 @@ public static class Program
         if (args is ["gateway-bytes", ..])
         {
             Environment.ExitCode = Gateway.GatewayRoundTripBenchmarks.MeasureClientBytes(args[1..]);
+            return;
+        }
+
+        if (args is ["peer-load", ..])
+        {
+            Environment.ExitCode = Gateway.PeerLoadBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["peer-accounts", ..])
+        {
+            Environment.ExitCode = Gateway.PeerAccountsBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["hosted-battles", ..])
+        {
+            Environment.ExitCode = Gateway.HostedBattlesBench.Run(args[1..]);
             return;
         }
 

@@ -16,7 +16,6 @@ using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel.Definitions;
-using Vantor.Game.StandIns;
 using Vantor.Services;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 
@@ -83,7 +82,13 @@ public sealed record ClientOptions
     /// module of the backend's session and the stand-ins unless set.
     /// </summary>
     public IReadOnlyList<IMetaModule>? Meta { get; init; }
+
+    /// <summary>What a tool adds once the first scene is built (a gallery's driver), after the composition's own hooks.</summary>
+    public Action? AfterFirstScene { get; init; }
 }
+
+/// <summary>A client put together on its host: the options as composed, the meta modules' set and the backend it talks to.</summary>
+public sealed record ComposedClient(Playhost.Host Host, ClientOptions Options, MetaServiceSet Meta, GameBackend Backend);
 
 /// <summary>
 /// The one place the client is put together, in its order: the command line's checks, the trust roots and the launch
@@ -95,16 +100,20 @@ public static class ClientComposition
     private static readonly Trace Log = Trace.ForType(typeof(ClientComposition));
 
     /// <summary>The game's command line, as the executable's entry point runs it; the exit code.</summary>
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, null);
+
+    /// <summary>The game's command line with what a tool changes in its options (a gallery's driver, say); the exit code.</summary>
+    public static int Run(string[] args, Func<ClientOptions, ClientOptions>? adjust)
     {
         ArgumentNullException.ThrowIfNull(args);
         // The desktop's native side answers the bridge before anything, the log's targets included, asks it.
         DesktopSide.Install();
         var parsed = GameWindow.TryParse(args, out var line, out var problem);
         GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
+        StartupTimeline.End("process");
         try
         {
-            return parsed ? Run(Options(line)) : Refuse(problem + Environment.NewLine + GameWindow.Usage, "the command line: " + problem);
+            return parsed ? Run(adjust is null ? Options(line) : adjust(Options(line))) : Refuse(problem + Environment.NewLine + GameWindow.Usage, "the command line: " + problem);
         }
         finally
         {
@@ -118,11 +127,14 @@ public static class ClientComposition
         ArgumentNullException.ThrowIfNull(options);
         if (options.Headless)
         {
-            throw new ArgumentException("A headless client is stepped by its caller: use " + nameof(StartHeadless) + ".", nameof(options));
+            throw new ArgumentException("A headless client is stepped by its caller: use " + nameof(Compose) + " on a host without a window.", nameof(options));
         }
 
         // 0. The desktop's native side behind the bridge (once per process).
         DesktopSide.Install();
+
+        // SIGTERM and SIGINT are the game's from here on: the peer's web host must not take them for itself.
+        using var signals = new ShutdownSignals();
 
         // 1. The choices are checked before anything starts; a refusal leaves nothing behind.
         if (Check(options, out var settings) is { } refused)
@@ -135,6 +147,7 @@ public static class ClientComposition
         try
         {
             var account = options.Profile is { } profile ? Path.GetFullPath(profile) : null;
+            using var phase = StartupTimeline.Phase("peer");
             backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(() => GameBackend.StartLocalAsync(account)).GetAwaiter().GetResult());
         }
         catch (Exception e)
@@ -147,44 +160,47 @@ public static class ClientComposition
         }
 
         using var stop = new BackendStop(options.Backend is null ? backend : null);
-        backend.Announce(options.Report);
-        options = options with { Backend = backend };
+        var host = Playhost.Host.Current;
 
-        // 3. The meta modules, whose set every bootstrap takes its services from.
-        var meta = Modules(options, settings);
-
-        // 4. The start-up hooks, which the host runs at its phases.
-        RegisterHooks(meta);
+        // 3.-4. The meta modules and the start-up hooks, the content among them.
+        Compose(host, options with { Backend = backend }, settings);
         if (options.Report is not null)
         {
             Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         }
 
-        // 5. The host, and the content once its device is there; the first scene is the build list's first.
-        using var host = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height });
+        // 5. The window over the host, which runs the hooks at its phases; the first scene is the build list's first.
+        StartupTimeline.Begin("window");
+        using var window = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height }, host);
         using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
-        host.Loaded += _ =>
-        {
-            AudioEngine.Current = audio;
-            RegisterContent(options, settings, drawn: true);
-        };
+        // Before the first scene's hooks: the root services' sound service takes the engine when it mounts.
+        AudioEngine.Current = audio;
+        window.Loaded += static _ => StartupTimeline.End("window");
 
-        // 6. The frames, until the window closes.
-        host.Run();
+        // 6. The frames, until the window closes or a signal asks for the same end.
+        signals.Attach(window.RequestQuit);
+        window.Run();
         return 0;
     }
 
     /// <summary>
-    /// The client without a window on the current frame pump: the same checks, backend, modules and content, with the
-    /// meta set at the root kernel's bottom. The caller mounts the root services and loads the first scene itself, and
-    /// gives the backend: a peer it runs in the process (<see cref="ClientOptions.Backend"/>, which it keeps and stops)
-    /// or one started apart (<see cref="ClientOptions.Gateway"/>).
+    /// Puts the client together on the host, with a window or without one alike: the checks, the backend, the meta
+    /// modules, and the start-up hooks the host runs at its phases (after the code is loaded: the root kernel's
+    /// preparation; before the first scene: the frame context, the meta set at the root kernel's bottom, the game's
+    /// content and, in a window, the render pipeline and the root services' mount; after it: the native bridge, the
+    /// crash reporter and the sign-in's callbacks). A window runs the phases itself; a host without one is started by
+    /// its caller (<see cref="HeadlessHost.RunStartup"/>), who then mounts the root services and loads the first
+    /// scene, so a test can stand between the steps. A headless client is given its backend: a peer it runs in the
+    /// process (<see cref="ClientOptions.Backend"/>, which it keeps and stops) or one started apart
+    /// (<see cref="ClientOptions.Gateway"/>).
     /// </summary>
     /// <exception cref="ArgumentException">The options are refused, or name no backend; the message says why.</exception>
-    public static MetaServiceSet StartHeadless(ClientOptions options)
+    public static ComposedClient Compose(Playhost.Host host, ClientOptions options)
     {
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         DesktopSide.Install();
+        using var entered = host.Use();
         var problems = new StringWriter();
         if (Check(options, out var settings, problems) is not null)
         {
@@ -192,14 +208,20 @@ public static class ClientComposition
         }
 
         var backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote)
-            : throw new ArgumentException("A headless client is given its backend: a peer it runs (Backend) or one started apart (Gateway).",
+            : throw new ArgumentException("A client composed by its caller is given its backend: a peer it runs (Backend) or one started apart (Gateway).",
                 nameof(options)));
+        return Compose(host, options with { Backend = backend }, settings);
+    }
+
+    private static ComposedClient Compose(Playhost.Host host, ClientOptions options, BattleContent.Settings settings)
+    {
+        using var entered = host.Use();
+        var backend = options.Backend!;
         backend.Announce(options.Report);
-        options = options with { Backend = backend };
         var meta = Modules(options, settings);
-        RootContext.Kernel.SyncPush(meta);
-        RegisterContent(options, settings, drawn: false);
-        return meta;
+        var client = new ComposedClient(host, options, meta, backend);
+        RegisterHooks(client, settings);
+        return client;
     }
 
     /// <summary>The battle content's settings of the options.</summary>
@@ -300,15 +322,20 @@ public static class ClientComposition
             : options.Battle || options.Tutorial ? SceneId.LocalBattle : SceneId.Meta;
         var battle = new BattleClientModule(BattleContent.CreateOptions(settings), LobbyTutorial.OverlayPath, firstScene);
         IReadOnlyList<IMetaModule> meta = options.Meta
-            ?? [new LocalMetaModule(new LocalMetaOptions { Backend = options.Backend, Rejoin = options.Rejoin, Spectate = options.Spectate, Mode = options.Mode,
+            ?? [new MetaGameModule(new MetaGameOptions { Backend = options.Backend, Rejoin = options.Rejoin, Spectate = options.Spectate, Mode = options.Mode,
                 PlatformAccount = options.PlatformAccount })];
         return new MetaServiceSet([battle, .. meta]);
     }
 
-    private static void RegisterHooks(MetaServiceSet meta)
+    private static void RegisterHooks(ComposedClient client, BattleContent.Settings settings)
     {
-        // The desktop publisher SDK asks for the agreement in the window on the first run of a data folder.
-        PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+        var drawn = !client.Options.Headless;
+        if (drawn)
+        {
+            // The desktop publisher SDK asks for the agreement in the window on the first run of a data folder.
+            PublisherSdkSettings.AgreementMode = AgreementMode.Ask;
+        }
+
         StartupHooks.Register(StartupPhase.AfterCodeLoaded, RootContext.OnCodeLoaded);
         // The crash reporter finds its SDK before the dispatch thread starts, so the log lines queued since the start reach it.
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, CrashlyticsInit.Initialize);
@@ -318,16 +345,30 @@ public static class ClientComposition
         StartupHooks.Register(StartupPhase.BeforeFirstScene, ZUNO.ZUNODoOnMainThread.OnBeforeFirstScene);
         StartupHooks.Register(StartupPhase.BeforeFirstScene, () =>
         {
-            // Every frame from here on is drawn by the render pipeline.
-            GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress)
-                ?? throw new InvalidOperationException("The render pipeline asset '" + GameWindow.PipelineAddress + "' is missing.");
+            if (drawn)
+            {
+                // Every frame from here on is drawn by the render pipeline.
+                GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress)
+                    ?? throw new InvalidOperationException("The render pipeline asset '" + GameWindow.PipelineAddress + "' is missing.");
+            }
+
             // The root services wait a frame first: the frame context carries them.
             FrameSynchronizationContext.Install();
             // The meta set lies below the root services, so every bootstrap finds it.
-            RootContext.Kernel.SyncPush(meta);
-            ApplicationContext.OnBeforeFirstScene();
+            RootContext.Kernel.SyncPush(client.Meta);
+            if (drawn)
+            {
+                ApplicationContext.OnBeforeFirstScene();
+            }
+
+            // The content once the device is there, where frames are drawn: the sprites need it.
+            RegisterContent(client.Options, settings, drawn);
         });
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, TQ.Auth.Auth.OnAfterFirstSceneLoaded);
+        if (client.Options.AfterFirstScene is { } tool)
+        {
+            StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, tool);
+        }
     }
 
     /// <summary>The battle's content; where frames are drawn, the board's and the HUD's sprites first, which its templates show.</summary>
@@ -336,6 +377,7 @@ public static class ClientComposition
         ArgumentNullException.ThrowIfNull(settings);
         if (drawn)
         {
+            using var phase = StartupTimeline.Phase("art");
             GameArt.Register(settings.Catalog);
         }
 

@@ -16,7 +16,7 @@ namespace Vantor.Game;
 /// </summary>
 public static class GameArt
 {
-    public const string ItemsMap = "Art/Maps/Items";
+    public const string ItemsMap = ArtMaps.ItemsMap;
     public const string ChipsMap = "Art/Maps/Chips";
     public const string EmojiMap = "Art/Maps/Emoji";
     public const string HudMap = "Art/Maps/Hud";
@@ -24,11 +24,11 @@ public static class GameArt
     public const string RarityMap = "Art/Maps/Rarity";
     public const string TeamMap = "Art/Maps/Team";
     public const string IconsMap = "Art/Maps/Icons";
-    public const string CurrenciesMap = "Art/Maps/Currencies";
-    public const string ChestsMap = "Art/Maps/Chests";
-    public const string RewardsMap = "Art/Maps/Rewards";
-    public const string CharactersMap = "Art/Maps/Characters";
-    public const string ShopMap = "Art/Maps/Shop";
+    public const string CurrenciesMap = ArtMaps.CurrenciesMap;
+    public const string ChestsMap = ArtMaps.ChestsMap;
+    public const string RewardsMap = ArtMaps.RewardsMap;
+    public const string CharactersMap = ArtMaps.CharactersMap;
+    public const string ShopMap = ArtMaps.ShopMap;
     public const string TavernsMap = "Art/Maps/Taverns";
     public const string LobbyFramesMap = "Art/Maps/LobbyFrames";
     public const string LeaderboardsMap = "Art/Maps/Leaderboards";
@@ -160,7 +160,12 @@ public static class GameArt
         var cell = art.UnknownItem.Size * (Image.ReferencePixelsPerUnit / BakedArt.PixelsPerUnit);
         icons.fallback = new SpriteDefaultSettingsMap.DefaultSettings { size = cell, pivot = new Vector2(0.5f, 0.5f) };
         Resources.Register(IconsMap, icons);
-        LootBoxArt.Register();
+        // The chest-opening frames, where the loot box views load them.
+        var (page, body, lid, glow) = LootBoxRecipes.Bake();
+        Resources.Register(ArtMaps.LootBoxPage, page);
+        Resources.Register(ArtMaps.LootBoxBody, body);
+        Resources.Register(ArtMaps.LootBoxLid, lid);
+        Resources.Register(ArtMaps.LootBoxGlow, glow);
     }
 
     private static SpriteMapAsset Sprites(string name, IReadOnlyDictionary<string, Sprite> sprites, Sprite? fallback)

@@ -25,17 +25,17 @@ public static class GameContent
 {
     public const string LobbyAddress = "Screens/SatchelLobby";
     public const string BattleEvent = "screen/start-battle";
-    public const string QuitEvent = "lobby/quit";
-    public const string LeaderboardsEvent = "lobby/leaderboards";
-    public const string QuitConfirmedEvent = "lobby/quit-confirmed";
-    public const string QuitTitleKey = "quit/title";
-    public const string QuitMessageKey = "quit/message";
-    public const string QuitYesKey = "quit/yes";
-    public const string QuitNoKey = "quit/no";
+    public const string QuitEvent = LobbyScreenParts.QuitEvent;
+    public const string LeaderboardsEvent = LobbyScreenParts.LeaderboardsEvent;
+    public const string QuitConfirmedEvent = LobbyScreenParts.QuitConfirmedEvent;
+    public const string QuitTitleKey = LobbyScreenParts.QuitTitleKey;
+    public const string QuitMessageKey = LobbyScreenParts.QuitMessageKey;
+    public const string QuitYesKey = LobbyScreenParts.QuitYesKey;
+    public const string QuitNoKey = LobbyScreenParts.QuitNoKey;
 
     /// <summary>The anchor ids of the lobby's Battle and Quit.</summary>
-    public const string BattleAnchor = "lobby/battle";
-    public const string QuitAnchor = "lobby/quit";
+    public const string BattleAnchor = LobbyScreenParts.BattleAnchor;
+    public const string QuitAnchor = LobbyScreenParts.QuitAnchor;
 
     /// <summary>The lobby's label of the player's name.</summary>
     public const string PlayerNameLabel = Screens.Content.SatchelLobbyView.PlayerNameLabel;
@@ -45,7 +45,7 @@ public static class GameContent
     public const string SettingsEvent = "screen/show-setting";
 
     /// <summary>The lobby's line under its header: the session player's name and wallet.</summary>
-    public const string PlayerLineLabel = "player line";
+    public const string PlayerLineLabel = LobbyScreenParts.PlayerLineLabel;
 
     /// <summary>Where the lobby's Battle and Quit stand from the screen's centre, and their size.</summary>
     internal static readonly Vector2 BattlePosition = Screens.Content.SatchelLobbyView.BattlePosition;
@@ -53,11 +53,9 @@ public static class GameContent
     internal static readonly Vector2 LeaderboardsPosition = Screens.Content.SatchelLobbyView.LeaderboardsPosition;
     internal static readonly Vector2 ButtonSize = Screens.Content.SatchelLobbyView.ButtonSize;
 
-    private static Action<string> _report = static _ => { };
-
     public static void Register(Action<string> report)
     {
-        _report = report ?? throw new ArgumentNullException(nameof(report));
+        ViewParts.ReportTo(report);
         Templates.Register(LobbyAddress, LobbyScreenParts.BuildTemplate);
         StartupScenes.RegisterTemplates();
         Popups.MetaPopups.RegisterTemplates();
@@ -78,9 +76,10 @@ public static class GameContent
         new SceneObject("battle watch").AddComponent<BattleWatch>();
         new SceneObject("start-up watch").AddComponent<StartupWatch>();
         new SceneObject("meta watch").AddComponent<MetaWatch>();
+        new SceneObject("back key").AddComponent<BackKey>();
     }
 
-    internal static void Report(string line) => _report(line);
+    internal static void Report(string line) => ViewParts.Report(line);
 }
 
 /// <summary>
@@ -98,6 +97,12 @@ public sealed class BattleWatch : Behaviour
 
     protected override void Update()
     {
+        // A battle that ended is forgotten: the watch outlives the scenes and would keep its world until the next.
+        if (_reported is { IsDestroyed: true })
+        {
+            _reported = null;
+        }
+
         if (Scene.FindFirstObjectOfType<BattleBootstrap>() is not { IsConfigured: true } battle || ReferenceEquals(battle, _reported))
         {
             return;

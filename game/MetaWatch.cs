@@ -11,8 +11,9 @@ namespace Vantor.Game;
 
 /// <summary>
 /// With "--report": "meta: reconnecting", "meta: disconnected", "meta: new game", "meta: settings", "meta: licences"
-/// and "meta: deletion pending" when those popups become the active one, "meta: knocked out REASON" when the session is knocked out, and "meta: onboarding step N" whenever the
-/// session player's step changes. It follows the services as a reload replaces them.
+/// and "meta: deletion pending" when those popups become the active one, "meta: knocked out REASON" when the session is knocked out, "meta: onboarding step N" whenever the
+/// session player's step changes, and "meta: link lost" once the main thread sees a signed-in session's link gone (a
+/// command sent from then on waits for the reconnect). It follows the services as a reload replaces them.
 /// </summary>
 public sealed class MetaWatch : Behaviour
 {
@@ -24,6 +25,7 @@ public sealed class MetaWatch : Behaviour
     private IPlayerModel? _player;
     private IDisposable? _playerSubscription;
     private int? _step;
+    private bool _linked;
 
     /// <summary>The report line of a popup becoming the active one; none for the popups not told.</summary>
     public static string? PopupLine(PopupId id) => id switch
@@ -55,6 +57,7 @@ public sealed class MetaWatch : Behaviour
         {
             _knockOutSubscription?.Dispose();
             _meta = meta;
+            _linked = false;
             _knockOutSubscription = (meta as ISignalDispatcher<SessionKnockedOutSignal>)?.Subscribe(
                 static signal => GameContent.Report("meta: knocked out " + signal.Reason));
             if (meta is IPropertyOwner<IPlayerModel> owner && !ReferenceEquals(owner.Property, _player))
@@ -66,13 +69,34 @@ public sealed class MetaWatch : Behaviour
                 OnPlayerChanged();
             }
         }
+
+        ReportLink();
     }
 
-    protected override void OnDestroy()
+    // Read on the main thread, as the session's commands read it: after the line, a command finds the link gone.
+    private void ReportLink()
+    {
+        var linked = _meta is IGatewayService { Connected: true };
+        if (_linked && !linked)
+        {
+            GameContent.Report("meta: link lost");
+        }
+
+        _linked = linked;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    // The services unwind as the application quits, before this object is destroyed: it lets go of them first.
+    protected override void OnApplicationQuit() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         _popupSubscription?.Dispose();
         _knockOutSubscription?.Dispose();
         _playerSubscription?.Dispose();
+        (_popupSubscription, _knockOutSubscription, _playerSubscription) = (null, null, null);
+        (_popups, _meta, _player) = (null, null, null);
     }
 
     private void OnPopupChanged()

@@ -19,8 +19,10 @@ namespace Vantor.Game;
 /// with the origin at the top left, rectangles as "left,top,width,height", all taken from the scene as it is laid out:
 /// the named buttons, the bag grid with the drag offsets, the sell box, the shop slots, the protagonist's cells and
 /// items with a point that hits each, the held item with the cell a release would give it, the gold, the ready flag,
-/// both players' health, the battle's phase and a popup's timer with its text. Each line is keyed; it is written again only when
-/// its text changes, and an item or button that goes away is written once as "gone". A line is laid out in a buffer
+/// both players' health, the battle's phase, a popup's timer with its text and what the text field that has the focus holds. Each line is keyed; it is written again only when
+/// its text changes, and an item or button that goes away is written once as "gone". Once a frame that changed a line
+/// stands whole on the window, "drawn" follows: a screenshot or a click from then on meets what the lines tell. A click
+/// a handler took is written as "clicked NAME" in the frame it changed. A line is laid out in a buffer
 /// kept from frame to frame and becomes a string only when it changed, so an unchanged scene costs no allocation.
 /// </summary>
 public sealed class SceneReport : Behaviour
@@ -41,7 +43,7 @@ public sealed class SceneReport : Behaviour
         "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
-    public static readonly string[] LabelNames = ["public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge"];
+    public static readonly string[] LabelNames = ["counter", "public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge"];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
@@ -62,6 +64,11 @@ public sealed class SceneReport : Behaviour
     private Vantor.Definitions.ScreenId? _lobbyScreen;
     private string _lobbyScreenName = string.Empty;
     private Action<string> _write = static _ => { };
+
+    // The count of frames on screen when a line last changed; none once "drawn" followed it.
+    private long? _changedAt;
+    private long _onScreen;
+    private long _clicks;
 
     private enum Kind
     {
@@ -84,9 +91,11 @@ public sealed class SceneReport : Behaviour
         Meta,
         LobbyScreen,
         Row,
+        RowTold,
         Reveal,
         Label,
         Timer,
+        Focus,
     }
 
     private static int ButtonIndex(SceneObject o) =>
@@ -128,10 +137,33 @@ public sealed class SceneReport : Behaviour
 
     public void Configure(Action<string> write) => _write = write ?? throw new ArgumentNullException(nameof(write));
 
-    protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
+    protected override void Awake()
+    {
+        Scene.DontDestroyOnLoad(SceneObject);
+        // Clicks from before the report stood are not its to tell.
+        _clicks = EventSystem.LastClick.Count;
+    }
 
     protected override void LateUpdate()
     {
+        _onScreen = Playhost.Desktop.DesktopHost.FramesOnScreen(Playhost.Host.Current);
+        if (_changedAt is { } changed && _onScreen > changed)
+        {
+            _write("drawn");
+            _changedAt = null;
+        }
+
+        // Clicks come after the scene's update: what the click changed is in this frame's lines.
+        var (clicks, clicked) = EventSystem.LastClick;
+        if (clicks != _clicks)
+        {
+            _clicks = clicks;
+            if (clicked is not null)
+            {
+                Write("clicked " + ButtonName(clicked));
+            }
+        }
+
         _seen.Clear();
         _views.Clear();
         Emit(new Key(Kind.Screen), _line.Start("screen ").Add(Screen.Width).Add("x").Add(Screen.Height));
@@ -172,6 +204,13 @@ public sealed class SceneReport : Behaviour
             }
             else if (o.GetComponent<Vantor.Screens.Content.ListRow>() is { } row && o.Transform.Find("plate") is RectTransform plate)
             {
+                // Told only where it differs from what the row shows; the line carries its own box, so a reader never
+                // pairs one row's text with another's place.
+                if (row.Told.Length > 0 && row.Told != row.Shown)
+                {
+                    Emit(new Key(Kind.RowTold, rows), Box(_line.Start("told ").Add(rows).Add(" "), plate.ScreenRect).Add(" ").Add(row.Told));
+                }
+
                 Emit(new Key(Kind.Row, rows), Box(_line.Start("row ").Add(rows).Add(" "), plate.ScreenRect).Add(" ").Add(row.Shown));
                 rows++;
             }
@@ -181,7 +220,8 @@ public sealed class SceneReport : Behaviour
             }
             else if ((index = Array.IndexOf(LabelNames, o.Name)) >= 0 && o.GetComponent<TextLabel>() is { } label)
             {
-                Emit(new Key(Kind.Label, index), _line.Start("label ").Add(o.Name).Add(" ").Add(label.Text ?? string.Empty));
+                Emit(new Key(Kind.Label, index), _line.Start("label ").Add(o.Name).Add(" ")
+                    .Add(o.GetComponent<ToldText>()?.Text ?? label.Text ?? string.Empty));
             }
             else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
             {
@@ -205,6 +245,7 @@ public sealed class SceneReport : Behaviour
         }
 
         ReportTutorial();
+        ReportFocus();
 
         Forget();
     }
@@ -221,6 +262,15 @@ public sealed class SceneReport : Behaviour
         _line.Start("tutorial step ").Add(tutorial.LastFiredStep).Add(" frame ");
         var overlay = Scene.FindFirstObjectOfType<OnboardingOverlay>();
         Emit(new Key(Kind.Tutorial), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
+    }
+
+    // "focus field TEXT" while a text field has the focus and takes typing, with what it holds; "focus gone" after.
+    private void ReportFocus()
+    {
+        if (EventSystem.CurrentSelectedObject is { } selected && selected.GetComponent<InputField>() is { IsFocused: true } field)
+        {
+            Emit(new Key(Kind.Focus), _line.Start("focus field ").Add(field.Text));
+        }
     }
 
     // "lobby screen NAME" whenever the lobby's screen service shows another screen.
@@ -443,7 +493,13 @@ public sealed class SceneReport : Behaviour
 
         var written = text.ToString();
         _written[key] = written;
-        _write(written);
+        Write(written);
+    }
+
+    private void Write(string line)
+    {
+        _write(line);
+        _changedAt = _onScreen;
     }
 
     // Items, buttons and screens that went away are written once; the rest keep their last line.
@@ -452,7 +508,7 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.Label or Kind.Timer)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.RowTold or Kind.Label or Kind.Timer or Kind.Focus)
             {
                 _gone.Add(key);
             }
@@ -461,13 +517,15 @@ public sealed class SceneReport : Behaviour
         foreach (var key in _gone)
         {
             _written.Remove(key);
-            _write(key.Kind switch
+            Write(key.Kind switch
             {
                 Kind.Held => "held",
                 Kind.Item => "item " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Button => "button " + ButtonNames[key.A],
                 Kind.Row => "row " + key.A.ToString(CultureInfo.InvariantCulture),
+                Kind.RowTold => "told " + key.A.ToString(CultureInfo.InvariantCulture),
                 Kind.Timer => "timer",
+                Kind.Focus => "focus",
                 Kind.Label => "label " + LabelNames[key.A],
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");

@@ -32,7 +32,7 @@ public static class StartupScenes
         var logo = BuildLogo();
         var bootstrap = new SceneObject("application bootstrap").AddComponent<ApplicationBootstrap>();
         bootstrap.metaLinks = DataAsset.CreateInstance<MetaLinkMap>();
-        bootstrap.metaLinks.defaultMeta = new MetaHostId(Game.StandIns.LocalMetaModule.Host);
+        bootstrap.metaLinks.defaultMeta = new MetaHostId(MetaGameModule.Host);
         bootstrap.loadingPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
         bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress },
             .. GamePopups.Over([.. ChestPopupViews.PopupEntries, .. CollectionContent.PopupEntries, .. MissedRewardPopupViews.PopupEntries, .. Popups.MetaPopups.PopupEntries])];
@@ -45,7 +45,9 @@ public static class StartupScenes
 
     public static void BuildLobby()
     {
+        StartupTimeline.Begin("stage");
         var (stage, moods) = LobbyStage.Build();
+        StartupTimeline.End("stage");
         var bootstrap = new SceneObject("lobby bootstrap").AddComponent<MetaBootstrap>();
         bootstrap.sceneDefinition = stage;
         bootstrap.lobbyState = moods;
@@ -90,6 +92,17 @@ public sealed class StartupWatch : Behaviour
 
     protected override void Update()
     {
+        // What ended is forgotten: the watch outlives the scenes and would keep the lobby through the battle.
+        if (_lobby is { IsDestroyed: true })
+        {
+            _lobby = null;
+        }
+
+        if (_dialog is { IsDestroyed: true })
+        {
+            _dialog = null;
+        }
+
         if (Scene.FindFirstObjectOfType<ModalDialog>() is { } dialog && !ReferenceEquals(dialog, _dialog))
         {
             _dialog = dialog;

@@ -9,7 +9,9 @@ namespace Vantor.Gateway;
 /// kept for the address lines) and to one file per run in "logs/" of the data folder, named after the command
 /// ("gateway" for serve, the probe's name for a probe), the start time and the process id. Each command keeps the
 /// newest <see cref="KeptRuns"/> of its own files and never deletes one whose process still runs: a probe beside a
-/// running peer leaves the peer's log alone. Lines are written at once, so a killed peer loses none.
+/// running peer leaves the peer's log alone. Lines are written at once, so a killed peer loses none. A run's file that
+/// reaches <see cref="PartBytes"/> becomes its one older part (".old", replacing the one before) and the run goes on
+/// in a new file, so a run keeps at most twice that and the folder at most <see cref="KeptRuns"/> runs of it.
 /// </summary>
 internal sealed class PeerLog : ILogFactory, IDisposable
 {
@@ -17,27 +19,46 @@ internal sealed class PeerLog : ILogFactory, IDisposable
     public const int KeptRuns = 5;
     public const string ServeName = "gateway";
 
-    private readonly object _gate = new();
-    private StreamWriter? _file;
+    /// <summary>The size at which a run's file moves to its older part.</summary>
+    public const long PartBytes = 4 * 1024 * 1024;
 
-    private PeerLog()
+    /// <summary>The extension of a run's older part.</summary>
+    public const string OlderPart = ".old";
+
+    private readonly object _gate = new();
+    private readonly long _partBytes;
+    private readonly bool _echo;
+    private string? _path;
+    private StreamWriter? _file;
+    private long _written;
+
+    private PeerLog(long partBytes, bool echo)
     {
+        _partBytes = partBytes;
+        _echo = echo;
     }
 
     /// <summary>Opens the run's file and makes the log the facade's factory.</summary>
     public static PeerLog Start(string dataFolder, string name = ServeName)
     {
-        var log = new PeerLog();
+        var log = Open(dataFolder, name, PartBytes, echo: true);
+        LogManager.Factory = log;
+        return log;
+    }
+
+    /// <summary>Opens the run's file without touching the facade; <paramref name="echo"/> also writes standard error.</summary>
+    internal static PeerLog Open(string dataFolder, string name, long partBytes, bool echo)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(partBytes, 1);
+        var log = new PeerLog(partBytes, echo);
         try
         {
             var folder = Path.Combine(dataFolder, Folder);
             Directory.CreateDirectory(folder);
             Rotate(folder, name, KeptRuns - 1);
-            var path = Path.Combine(folder, $"{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
-            log._file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
+            log._path = Path.Combine(folder, $"{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
+            log._file = OpenFile(log._path);
+            log._written = log._file.BaseStream.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,9 +66,11 @@ internal sealed class PeerLog : ILogFactory, IDisposable
             Console.Error.WriteLine("gateway: no log file: " + e.Message);
         }
 
-        LogManager.Factory = log;
         return log;
     }
+
+    private static StreamWriter OpenFile(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
 
     /// <summary>
     /// Deletes the command's older files of <paramref name="folder"/> past the newest <paramref name="keep"/>, but
@@ -67,6 +90,7 @@ internal sealed class PeerLog : ILogFactory, IDisposable
             try
             {
                 File.Delete(old);
+                File.Delete(Path.ChangeExtension(old, OlderPart));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -113,15 +137,39 @@ internal sealed class PeerLog : ILogFactory, IDisposable
         var line = string.Format(CultureInfo.CurrentCulture, "[{0}] [T:{1}] ", DateTime.Now, Environment.CurrentManagedThreadId) + message;
         lock (_gate)
         {
-            Console.Error.WriteLine(line);
+            if (_echo)
+                Console.Error.WriteLine(line);
             try
             {
-                _file?.WriteLine(line);
+                if (_file is null)
+                    return;
+                var bytes = Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                if (_written > 0 && _written + bytes > _partBytes)
+                    NextPart();
+                _file.WriteLine(line);
+                _written += bytes;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A full disk costs the file its lines, never the peer its work; standard error still has them.
             }
+        }
+    }
+
+    // The full file becomes the older part; the run goes on in a fresh one under the same name.
+    private void NextPart()
+    {
+        _file!.Dispose();
+        _file = null;
+        try
+        {
+            File.Move(_path!, Path.ChangeExtension(_path!, OlderPart), overwrite: true);
+        }
+        finally
+        {
+            // A part that cannot move is written on; the next line tries again.
+            _file = OpenFile(_path!);
+            _written = _file.BaseStream.Length;
         }
     }
 

@@ -10,7 +10,8 @@ public static class Program
     public const int ExitUsage = 64;
     public const int ExitFailure = 1;
     public const string Usage =
-        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--ping-port PORT] [--store-key FILE] [--trust-client-seeds] [--compact-events]\n       " +
+        "usage: gateway serve [--listen PORT] [--web-port PORT] [--root DIR] [--data DIR] [--ping-port PORT] [--store-key FILE] [--trust-client-seeds] [--compact-events] [--cheats]\n" +
+        "           [--max-battles N] [--cached-players N] [--accounts-per-minute N]\n       " +
         SignInProbe.Usage + "\n       " + SessionProbe.Usage;
 
     public static async Task<int> Main(string[] args)
@@ -54,10 +55,10 @@ public static class Program
         logging.Info("Stopped");
         return 0;
 
+        // A second signal is left to the runtime, which ends the process at once.
         void Stop(PosixSignalContext context)
         {
-            context.Cancel = true;
-            stopped.TrySetResult();
+            context.Cancel = stopped.TrySetResult();
         }
     }
 }
@@ -91,6 +92,18 @@ public static class ServeArguments
                     break;
                 case "--ping-port":
                     problem = "--ping-port needs a port from 0 to 65535";
+                    return false;
+                case "--accounts-per-minute" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1:
+                    options = options with { Settings = options.Settings with { NewAccountsPerMinute = count } };
+                    break;
+                case "--cached-players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1:
+                    options = options with { Settings = options.Settings with { CachedPlayers = count } };
+                    break;
+                case "--max-battles" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1:
+                    options = options with { Settings = options.Settings with { Matchmaking = options.Settings.Matchmaking with { MaxBattles = count } } };
+                    break;
+                case "--accounts-per-minute" or "--cached-players" or "--max-battles":
+                    problem = args[i] + " needs a count of at least 1";
                     return false;
                 case "--listen":
                     problem = "--listen needs a port from 0 to 65535";
@@ -127,6 +140,9 @@ public static class ServeArguments
                     continue;
                 case "--compact-events":
                     options = options with { Settings = options.Settings with { CompactEvents = true } };
+                    continue;
+                case "--cheats":
+                    options = options with { Settings = options.Settings with { Cheats = true } };
                     continue;
                 case "--root" or "--data":
                     problem = args[i] + " needs a folder";

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Vantor.Content;
 using Vantor.Server.Hosting;
@@ -203,7 +204,29 @@ public static class Program
             return Usage;
         }
 
-        return NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode }, output, error);
+        // SIGTERM or SIGINT ends the battle in order; a second one is left to the runtime, which ends the process at once.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        var code = NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode }, output, error, stop.Token);
+        if (stop.IsCancellationRequested)
+        {
+            ServerLog.Current?.Info(HostLogger, "stopped by a signal");
+            return 0;
+        }
+
+        return code;
+
+        void Stop(PosixSignalContext context)
+        {
+            if (stop.IsCancellationRequested)
+            {
+                return;
+            }
+
+            context.Cancel = true;
+            stop.Cancel();
+        }
     }
 
     private static int Join(string[] args, TextWriter output, TextWriter error)

@@ -46,7 +46,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         applicationLifetime.Retain(Kernel.GrabScope());
         logo.StartShowingLogo();
         Crashlytics.SetProperty(NativeDialogStatusKey, "before_gdpr");
-        var accepted = await meta.MakeOr<Func<Task<bool>>>(MetaSlots.GdprWindow, made, ZunoWrapper.ShowGdprWindow)();
+        var accepted = await meta.MakeOr(MetaSlots.GdprWindow, made, ZunoWrapper.ShowGdprWindow)();
         Crashlytics.SetProperty(NativeDialogStatusKey, string.Format(CultureInfo.InvariantCulture, "after_gdpr: {0}", accepted));
         if (!accepted)
         {
@@ -55,7 +55,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         }
 
         token.ThrowIfCancellationRequested();
-        var clientAnalytics = meta.Has(MetaSlots.ClientAnalytics) ? meta.Make<IClientAnalytics>(MetaSlots.ClientAnalytics, made) : new TallylineClientAnalytics();
+        var clientAnalytics = meta.Has(MetaSlots.ClientAnalytics) ? meta.Make(MetaSlots.ClientAnalytics, made) : new TallylineClientAnalytics();
         var funnelService = new AnalyticsFunnelService(clientAnalytics);
         var technicalFunnel = funnelService.CreateFunnel(new TechnicalAnalyticsFunnel(clientAnalytics, AppBootstrapTechnicalFunnel.EventName, AppBootstrapTechnicalFunnel.Begin));
         technicalFunnel.SendStartStep();
@@ -68,7 +68,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         var popupService = Kernel.Locate<PopupService>();
         popupService.OverridePopupMap(loadingPopupsMap, loadingPopupsReskinMap);
         startFunnel.Send(StartAppFunnel.ZunoShowed);
-        await meta.MakeOr<Func<Task>>(MetaSlots.TcfWindow, made, DidomiWrapper.ShowTcfWindow)();
+        await meta.MakeOr(MetaSlots.TcfWindow, made, DidomiWrapper.ShowTcfWindow)();
         token.ThrowIfCancellationRequested();
         startFunnel.Send(StartAppFunnel.ZunoDidomiShowed);
         var applicationService = Kernel.Locate<ApplicationService>();
@@ -80,7 +80,9 @@ public sealed class ApplicationBootstrap : Bootstrap
         // Manifest, regions and versions.
         var zendeskService = context.MountSyncService(new ZendeskService(pauseDispatcher));
         startFunnel.Send(StartAppFunnel.ZendeskServiceStarted);
+        StartupTimeline.Begin("manifest");
         var manifestService = await context.MountModuleService(meta.Make<IMetaManifestService>(made));
+        StartupTimeline.End("manifest");
         var pingService = await context.MountModuleService(meta.Make<IRegionPingService>(made));
         made.MetaLink = manifestService.GetCurrentMetaLink(pingService.BestRegion);
         await manifestService.CheckMaintenance(token);
@@ -104,14 +106,19 @@ public sealed class ApplicationBootstrap : Bootstrap
         var timeService = await context.MountModuleService(meta.Make<ITimeService>(made));
         var squadService = context.MountModuleSyncService(meta.Make<ISquadService>(made));
         var gameEventsService = context.MountModuleSyncService(meta.Make<IGameEventsService>(made));
-        foreach (var observer in meta.Make<IReadOnlyList<IDisposable>>(MetaSlots.ApplicationObservers, made))
+        var observers = new DisposableCollection();
+        foreach (var observer in meta.Make(MetaSlots.ApplicationObservers, made))
         {
-            applicationLifetime.Retain(observer);
+            observers.Retain(observer);
         }
+
+        applicationLifetime.Retain(observers);
+        // The kernel unwinds the services they watch at quit before the application scope: the observers let go first.
+        applicationLifetime.Retain(Kernel.LocateDispatcher<ApplicationQuitSignal>().Subscribe(_ => observers.Release()));
 
         var matchmakingService = context.MountModuleSyncService(meta.Make<IMatchmakingService>(made));
         var friendshipService = context.MountModuleSyncService(meta.Make<IFriendshipService>(made));
-        context.MountModuleSyncService(meta.Make<IStorey>(MetaSlots.BattleOptions, made));
+        context.MountModuleSyncService(meta.Make(MetaSlots.BattleOptions, made));
         context.MountSyncService(new ScreenResolutionScaleService(clientAnalytics));
         if (playerModel.Player is { } player)
         {
@@ -120,17 +127,18 @@ public sealed class ApplicationBootstrap : Bootstrap
 
         context.MountSyncService(new QualityService());
         zendeskService.RefreshUser();
-        context.MountModuleSyncService(meta.Make<IStorey>(MetaSlots.InAppPurchases, made));
+        context.MountModuleSyncService(meta.Make(MetaSlots.InAppPurchases, made));
         var sceneService = Kernel.Locate<ISceneService>();
         var services = context.MountSyncService(new ApplicationServices(metaService, publicProfileService, matchmakingService, friendshipService,
             squadService, timeService, gameEventsService, popupService, sceneService, zendeskService, socialService, scenarioService, gateway));
-        await Kernel.PushStorey(meta.Make<IStorey>(MetaSlots.ProfileDeletion, made), token);
+        await Kernel.PushStorey(meta.Make(MetaSlots.ProfileDeletion, made), token);
 
         // First scene. The routine outlives its own scene's replacement by the first scene only to send its last
         // step; until then a reload's new start-up scene ends it with the old one.
         await logo.WaitUntilLogoEnd(token);
         Scene.DontDestroyOnLoad(SceneObject);
-        if (playerModel.Player?.Profile.OnboardingStep == (int)OnboardingStep.FirstBattle)
+        // A first battle left in the middle resumes at its Battle: the comics before it were seen then.
+        if (playerModel.Player?.Profile is { OnboardingStep: (int)OnboardingStep.FirstBattle, OnboardingBattlePending: 0 })
         {
             await popupService.ShowPopup(new OnboardingComicsPopup(), Priority.Highest, token);
             await SwitchToLobby(startFunnel, sceneService, FirstScene(meta, made), token);
@@ -151,10 +159,11 @@ public sealed class ApplicationBootstrap : Bootstrap
 
     /// <summary>The scene the start-up ends in when nothing sends the player elsewhere; the lobby unless a module says otherwise.</summary>
     private static SceneId FirstScene(MetaServiceSet meta, MetaContext made) =>
-        meta.Has(MetaSlots.FirstScene) ? (SceneId)meta.Make<object>(MetaSlots.FirstScene, made) : SceneId.Meta;
+        meta.MakeOr(MetaSlots.FirstScene, made, SceneId.Meta);
 
     private static async Task SwitchToLobby(AnalyticsFunnel startFunnel, ISceneService sceneService, SceneId scene, CancellationToken token)
     {
+        StartupTimeline.Begin("lobby");
         startFunnel.Send(StartAppFunnel.LobbyLoadingStart);
         await sceneService.SwitchScene(scene, token);
     }
@@ -192,3 +201,4 @@ public sealed class ApplicationBootstrap : Bootstrap
         public IGatewayService Gateway { get; } = gateway;
     }
 }
+

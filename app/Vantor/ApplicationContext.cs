@@ -17,9 +17,10 @@ public static class ApplicationContext
     public const string UiShaderName = "Vantor/UI";
 
     private static readonly Trace Trace = Trace.ForType(typeof(ApplicationContext));
-    private static bool _loaded;
+    // The current host's flag: a second client in the process mounts its own root services.
+    private static Flag Loaded => Host.Current.Service(static () => new Flag());
 
-    public static bool IsLoaded => _loaded;
+    public static bool IsLoaded => Loaded.Value;
 
     /// <summary>The scene hook, once before the first scene: starts mounting the root services on the root kernel.</summary>
     public static void OnBeforeFirstScene() => _ = Load(RootContext.Kernel);
@@ -61,7 +62,7 @@ public static class ApplicationContext
             throw new InvalidOperationException("No battle-result storey is registered: the root services cannot be mounted.");
         }
 
-        IStorey MakeBattleResults() => services.Make<IStorey>(MetaSlots.BattleResults, new MetaContext(kernel));
+        IStorey MakeBattleResults() => services.Make(MetaSlots.BattleResults, new MetaContext(kernel));
         var resources = await Mount(kernel, new ResourceService(), token);
         var popups = new PopupService(resources);
         await Mount(kernel, new LocalizationService(resources.ResourceProvider, resources), token);
@@ -74,14 +75,14 @@ public static class ApplicationContext
         GraphicsSettings.DefaultCanvasMaterial.ShaderName = UiShaderName;
         if (!token.IsCancellationRequested)
         {
-            _loaded = true;
+            Loaded.Value = true;
         }
     }
 
     /// <summary>Completes once the flag is set, checking once a frame; a cancelled token ends it with a cancellation.</summary>
     public static async Task WaitForLoaded(CancellationToken token)
     {
-        while (!_loaded)
+        while (!Loaded.Value)
         {
             token.ThrowIfCancellationRequested();
             await FrameSynchronizationContext.NextFrame();
@@ -91,10 +92,12 @@ public static class ApplicationContext
     }
 
     /// <summary>Raises the flag for hosts that mount their own root services (harnesses of tests and benchmarks).</summary>
-    public static void MarkLoaded() => _loaded = true;
+    public static void MarkLoaded() => Loaded.Value = true;
 
-    /// <summary>Forgets the flag, for tests that start the client more than once in one process.</summary>
-    public static void ResetForTests() => _loaded = false;
+    private sealed class Flag
+    {
+        public volatile bool Value;
+    }
 
     private static async Task<T> Mount<T>(IKernel kernel, T storey, CancellationToken token) where T : IStorey
     {

@@ -36,6 +36,9 @@ public abstract class Bootstrap : Behaviour
 
     protected override void OnDestroy() => Release();
 
+    // The root kernel unwinds as the application quits, before the scene is destroyed: what stands on it goes first.
+    protected override void OnApplicationQuit() => Release();
+
     /// <summary>
     /// Ends the scene's part with the application service's reload: what the bootstrap retains is released before
     /// the application scope it stands on.

@@ -40,7 +40,7 @@ public sealed class MetaBootstrap : Bootstrap
         // Without graphics the lobby mounts nothing.
         var meta = Kernel.Locate<MetaServiceSet>();
         var made = new MetaContext(Kernel);
-        if (meta.MakeOr<Func<bool>>(MetaSlots.BatchMode, made, static () => Application.IsBatchMode)())
+        if (meta.MakeOr(MetaSlots.BatchMode, made, static () => Application.IsBatchMode)())
         {
             return;
         }
@@ -98,40 +98,42 @@ public sealed class MetaBootstrap : Bootstrap
         var playerModel = Kernel.RequireProperty<IPlayerModel>();
         _ = playerModel.Player?.Catalog ?? throw new InvalidOperationException("The player model has no player.");
         Kernel.Locate<ITimeService>();
-        await Mount(meta.Make<IStorey>(MetaSlots.AttributesMigration, made));
+        await Mount(meta.Make(MetaSlots.AttributesMigration, made));
         SyncMount(meta.Make<IMetaModels>(made));
-        SyncMount(meta.Make<IStorey>(MetaSlots.VfxPool, made));
-        SyncMount(meta.Make<IStorey>(MetaSlots.ViewCatalogs, made));
+        SyncMount(meta.Make(MetaSlots.VfxPool, made));
+        SyncMount(meta.Make(MetaSlots.ViewCatalogs, made));
         var sceneService = await PushAndTrack(new MetaSceneService(sceneDefinition));
         sceneService.SceneDefinition.SetLobbyState(lobbyState);
         var styleProvider = new BattleSeasonStyleProvider(Kernel.RequireProperty<IBattleSeasonModel>());
         var screenService = await PushAndTrack(new ScreenService(screens, reskinMapAsset, resourceService, Kernel.RequireProperty<IClientAnalytics>(),
             styleProvider, popupService, LoadingScreen));
-        await Mount(meta.Make<IStorey>(MetaSlots.AttributesSync, made));
-        await Mount(meta.Make<IShopService>(made));
-        await Mount(meta.Make<IStorey>(MetaSlots.Notifications, made));
+        await Mount(meta.Make(MetaSlots.AttributesSync, made));
+        await Mount(meta.Make(MetaSlots.Shop, made));
+        await Mount(meta.Make(MetaSlots.Notifications, made));
         if (Kernel.TryResolveProperty<IClientAnalytics>(out var analytics) && analytics is not null)
         {
             _analyticsLobbyTechnicalService = Kernel.SyncPush(Track(new AnalyticsLobbyTechnicalService(analytics)));
             analytics.HeartbeatSetInBattle(false);
         }
 
-        await Mount(meta.Make<IStorey>(MetaSlots.Avatar, made));
-        Lifetime.Retain(meta.Make<IDisposable>(MetaSlots.LobbyScenarios, made));
+        await Mount(meta.Make(MetaSlots.Avatar, made));
+        Lifetime.Retain(meta.Make(MetaSlots.LobbyScenarios, made));
         await metaService.GetPlayerAsync(token);
-        await Mount(meta.Make<IStorey>(MetaSlots.Onboarding, made));
+        await Mount(meta.Make(MetaSlots.Onboarding, made));
         await services.Scenario.RunScenario(new ResolveProfileConflictScenario(), token);
         if (screenService.ActualScreen != ScreenId.ProfileConflict)
         {
             await screenService.ShowScreen(ScreenId.Default, token, saveInHistory: true);
         }
 
+        StartupTimeline.End("lobby");
+
         funnelService.GetFunnel(StartAppFunnel.EventName)?.Send(StartAppFunnel.LobbyLoadingSuccess);
         technicalFunnel.TrackStep(MetaBootstrapTechnicalFunnel.End, flush: true);
         funnelService.ClearFunnel(MetaBootstrapTechnicalFunnel.EventName);
         // A reload while the lobby opened (the conflict's remote choice) has ended the lobby and its services already.
         token.ThrowIfCancellationRequested();
-        foreach (var observer in meta.Make<IReadOnlyList<IDisposable>>(MetaSlots.LobbyObservers, made))
+        foreach (var observer in meta.Make(MetaSlots.LobbyObservers, made))
         {
             Lifetime.Retain(observer);
         }

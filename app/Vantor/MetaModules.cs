@@ -16,13 +16,17 @@ public interface IMetaModule
 
 /// <summary>
 /// The makers the bootstraps take their services from: by contract type where a bootstrap calls the service, by
-/// slot name (<see cref="MetaSlots"/>) where it only mounts it. It sits at the bottom of the root kernel, so every
+/// typed slot (<see cref="MetaSlots"/>) where it only mounts it. A slot carries the kind of what fills it, so a maker
+/// of another kind, or a read as another kind, does not build. It sits at the bottom of the root kernel, so every
 /// bootstrap finds it there; it mounts nothing itself.
 /// </summary>
 public sealed class MetaServiceSet : SyncStorey
 {
-    private readonly Dictionary<object, Func<MetaContext, object>> _makers = [];
+    // Each maker is a Func<MetaContext, T> of its key's T: the contract's type, or the slot's kind.
+    private readonly Dictionary<object, Delegate> _makers = [];
+    private readonly List<Type> _flows = [];
 
+    /// <exception cref="InvalidOperationException">A flow a module registered opens a popup no module registered.</exception>
     public MetaServiceSet(params IEnumerable<IMetaModule> modules)
     {
         ArgumentNullException.ThrowIfNull(modules);
@@ -31,10 +35,25 @@ public sealed class MetaServiceSet : SyncStorey
             ArgumentNullException.ThrowIfNull(module, nameof(modules));
             module.Register(this);
         }
+
+        // A popup that a flow can open but nobody registered ends the composition here, not at the player's press.
+        Popups.Require(_flows);
+    }
+
+    /// <summary>The popups the modules' features register, by their makers' types.</summary>
+    public Popups.PopupMakers Popups { get; } = new();
+
+    /// <summary>The flows the modules compose (scenario handlers, services), each taking the makers of the popups it opens.</summary>
+    public IReadOnlyList<Type> Flows => _flows;
+
+    public void AddFlows(params IEnumerable<Type> flows)
+    {
+        ArgumentNullException.ThrowIfNull(flows);
+        _flows.AddRange(flows);
     }
 
     /// <summary>The contracts and slots that have a maker, for diagnostics.</summary>
-    public IEnumerable<string> Registered => _makers.Keys.Select(static k => k is Type t ? t.Name : (string)k);
+    public IEnumerable<string> Registered => _makers.Keys.Select(static k => k is Type t ? t.Name : ((MetaSlot)k).Name);
 
     public void Add<T>(Func<MetaContext, T> make) where T : class
     {
@@ -42,30 +61,37 @@ public sealed class MetaServiceSet : SyncStorey
         _makers[typeof(T)] = make;
     }
 
-    public void Add(string slot, Func<MetaContext, object> make)
+    public void Add<T>(MetaSlot<T> slot, Func<MetaContext, T> make)
     {
-        ArgumentException.ThrowIfNullOrEmpty(slot);
+        ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(make);
         _makers[slot] = make;
     }
 
     public bool Has<T>() => _makers.ContainsKey(typeof(T));
 
-    public bool Has(string slot) => _makers.ContainsKey(slot);
+    public bool Has(MetaSlot slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        return _makers.ContainsKey(slot);
+    }
 
     /// <exception cref="InvalidOperationException">No module registered the contract, or its maker gave nothing.</exception>
     public T Make<T>(MetaContext context) where T : class =>
         Run<T>(typeof(T), typeof(T).Name, context);
 
-    /// <exception cref="InvalidOperationException">No module registered the slot, or its maker gave nothing or something else than a <typeparamref name="T"/>.</exception>
-    public T Make<T>(string slot, MetaContext context) where T : class =>
-        Run<T>(slot, slot, context);
+    /// <exception cref="InvalidOperationException">No module registered the slot, or its maker gave nothing.</exception>
+    public T Make<T>(MetaSlot<T> slot, MetaContext context)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        return Run<T>(slot, slot.Name, context);
+    }
 
     /// <summary>The slot's value, or the fallback when no module fills it (settings with a default of their own).</summary>
-    public T MakeOr<T>(string slot, MetaContext context, T fallback) where T : class =>
-        Has(slot) ? Make<T>(slot, context) : fallback;
+    public T MakeOr<T>(MetaSlot<T> slot, MetaContext context, T fallback) =>
+        Has(slot) ? Make(slot, context) : fallback;
 
-    private T Run<T>(object key, string name, MetaContext context) where T : class
+    private T Run<T>(object key, string name, MetaContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
         if (!_makers.TryGetValue(key, out var make))
@@ -73,64 +99,84 @@ public sealed class MetaServiceSet : SyncStorey
             throw new InvalidOperationException("No meta module registers " + name + ".");
         }
 
-        var made = make(context) ?? throw new InvalidOperationException("The meta module's maker of " + name + " gave nothing.");
-        return made as T ?? throw new InvalidOperationException("The meta module's maker of " + name + " gave a " + made.GetType().Name
-            + ", not a " + typeof(T).Name + ".");
+        // The key's type was the maker's when it was added, so this cast holds.
+        return ((Func<MetaContext, T>)make)(context) ?? throw new InvalidOperationException("The meta module's maker of " + name + " gave nothing.");
     }
 }
+
+/// <summary>A key of the set that is no contract of its own, known by its identity; the name is for messages.</summary>
+public abstract class MetaSlot
+{
+    private protected MetaSlot(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A slot filled with a <typeparamref name="T"/>.</summary>
+public sealed class MetaSlot<T>(string name) : MetaSlot(name);
 
 /// <summary>The slots of the set that are no contract of their own.</summary>
 public static class MetaSlots
 {
     // Root services.
-    /// <summary>The storey of the last battle's result (an <see cref="IStorey"/>), mounted with the root services.</summary>
-    public const string BattleResults = "battle results";
+    /// <summary>The storey of the last battle's result, mounted with the root services.</summary>
+    public static readonly MetaSlot<IStorey> BattleResults = new("battle results");
 
     // Start-up scene: settings, each with the bootstrap's default when no module fills it.
-    /// <summary>The agreement window (a <c>Func&lt;Task&lt;bool&gt;&gt;</c>); the publisher SDK's by default.</summary>
-    public const string GdprWindow = "gdpr window";
+    /// <summary>The agreement window; the publisher SDK's by default.</summary>
+    public static readonly MetaSlot<Func<Task<bool>>> GdprWindow = new("gdpr window");
 
-    /// <summary>The consent-options window (a <c>Func&lt;Task&gt;</c>); the consent SDK's by default.</summary>
-    public const string TcfWindow = "tcf window";
+    /// <summary>The consent-options window; the consent SDK's by default.</summary>
+    public static readonly MetaSlot<Func<Task>> TcfWindow = new("tcf window");
 
-    /// <summary>Makes the client analytics once consent is given (an <see cref="IClientAnalytics"/>).</summary>
-    public const string ClientAnalytics = "client analytics";
+    /// <summary>Makes the client analytics once consent is given.</summary>
+    public static readonly MetaSlot<IClientAnalytics> ClientAnalytics = new("client analytics");
 
-    /// <summary>The scene the start-up ends in when nothing sends the player elsewhere (a <see cref="Definitions.SceneId"/>, boxed).</summary>
-    public const string FirstScene = "first scene";
+    /// <summary>The scene the start-up ends in when nothing sends the player elsewhere.</summary>
+    public static readonly MetaSlot<Definitions.SceneId> FirstScene = new("first scene");
 
     // Start-up scene: storeys it mounts in its order.
-    public const string BattleOptions = "battle options";
-    public const string InAppPurchases = "in-app purchases";
-    public const string ProfileDeletion = "profile deletion";
+    public static readonly MetaSlot<IStorey> BattleOptions = new("battle options");
+    public static readonly MetaSlot<IStorey> InAppPurchases = new("in-app purchases");
+    public static readonly MetaSlot<IStorey> ProfileDeletion = new("profile deletion");
 
-    /// <summary>What watches the player for the application's lifetime (an <c>IReadOnlyList&lt;IDisposable&gt;</c>).</summary>
-    public const string ApplicationObservers = "application observers";
+    /// <summary>What watches the player for the application's lifetime.</summary>
+    public static readonly MetaSlot<IReadOnlyList<IDisposable>> ApplicationObservers = new("application observers");
 
     // Lobby scene.
-    /// <summary>Whether the lobby runs without graphics and so mounts nothing (a <c>Func&lt;bool&gt;</c>).</summary>
-    public const string BatchMode = "batch mode";
+    /// <summary>Whether the lobby runs without graphics and so mounts nothing.</summary>
+    public static readonly MetaSlot<Func<bool>> BatchMode = new("batch mode");
 
-    public const string AttributesMigration = "attributes migration";
-    public const string VfxPool = "vfx pool";
-    public const string ViewCatalogs = "view catalogs";
-    public const string AttributesSync = "attributes sync";
-    public const string Notifications = "notifications";
-    public const string Avatar = "avatar";
-    public const string Onboarding = "onboarding";
+    public static readonly MetaSlot<IStorey> AttributesMigration = new("attributes migration");
+    public static readonly MetaSlot<IStorey> VfxPool = new("vfx pool");
+    public static readonly MetaSlot<IStorey> ViewCatalogs = new("view catalogs");
+    public static readonly MetaSlot<IStorey> AttributesSync = new("attributes sync");
 
-    /// <summary>The lobby's scenario handlers, ended with the lobby (an <see cref="IDisposable"/>).</summary>
-    public const string LobbyScenarios = "lobby scenarios";
+    /// <summary>The lobby's shop, whose contract lives with the shop above this assembly.</summary>
+    public static readonly MetaSlot<IStorey> Shop = new("shop");
 
-    /// <summary>What watches the squad for the lobby's lifetime (an <c>IReadOnlyList&lt;IDisposable&gt;</c>).</summary>
-    public const string LobbyObservers = "lobby observers";
+    public static readonly MetaSlot<IStorey> Notifications = new("notifications");
+    public static readonly MetaSlot<IStorey> Avatar = new("avatar");
+    public static readonly MetaSlot<IStorey> Onboarding = new("onboarding");
+
+    /// <summary>The lobby's scenario handlers, ended with the lobby.</summary>
+    public static readonly MetaSlot<IDisposable> LobbyScenarios = new("lobby scenarios");
+
+    /// <summary>What watches the squad for the lobby's lifetime.</summary>
+    public static readonly MetaSlot<IReadOnlyList<IDisposable>> LobbyObservers = new("lobby observers");
 
     // Matchmaking and battle scenes.
-    /// <summary>The matchmaking scene's scenario handlers, ended with the scene (an <see cref="IDisposable"/>).</summary>
-    public const string MatchmakingScenarios = "matchmaking scenarios";
+    /// <summary>The matchmaking scene's scenario handlers, ended with the scene.</summary>
+    public static readonly MetaSlot<IDisposable> MatchmakingScenarios = new("matchmaking scenarios");
 
-    /// <summary>A battle scene's scenario handlers, ended with the scene (an <see cref="IDisposable"/>).</summary>
-    public const string BattleScenarios = "battle scenarios";
+    /// <summary>A battle scene's scenario handlers, ended with the scene.</summary>
+    public static readonly MetaSlot<IDisposable> BattleScenarios = new("battle scenarios");
 }
 
 /// <summary>
@@ -203,6 +249,7 @@ public static class MetaMounts
     public static IStorey AsStorey(object service)
     {
         ArgumentNullException.ThrowIfNull(service);
-        return service as IStorey ?? throw new InvalidOperationException("The meta module's " + service.GetType().Name + " is no storey.");
+        return service as IStorey ?? throw new InvalidOperationException("The meta module's " + service.GetType().Name + " is no " + nameof(IStorey)
+            + ": the bootstrap cannot mount it.");
     }
 }

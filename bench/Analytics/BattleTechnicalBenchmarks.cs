@@ -28,7 +28,7 @@ public class BattleTechnicalBenchmarks
     {
         for (var m = 0; m < Matches; m++)
         {
-            _services[m] = new AnalyticsBattleTechnicalService(new SilentAnalytics());
+            _services[m] = new AnalyticsBattleTechnicalService(new NoAnalytics());
             _lists[m] = new List<long>(Calls);
         }
 
@@ -83,39 +83,6 @@ public class BattleTechnicalBenchmarks
             {
                 service.TrackInputSize(24);
             }
-        }
-    }
-
-    private sealed class SilentAnalytics : IClientAnalytics
-    {
-        public bool IsReady => true;
-
-        public void Init(string deployKey)
-        {
-        }
-
-        public void TrackClientId(string id)
-        {
-        }
-
-        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> args, bool shouldFlush)
-        {
-        }
-
-        public void Flush()
-        {
-        }
-
-        public void AttachEntityAttributes(string entityName, string entityValue, IReadOnlyDictionary<string, object?> parameters, bool shouldFlush)
-        {
-        }
-
-        public void TrackApplicationPause(bool isPaused)
-        {
-        }
-
-        public void HeartbeatSetInBattle(bool inBattle)
-        {
         }
     }
 }

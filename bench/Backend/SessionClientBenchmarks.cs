@@ -60,7 +60,13 @@ public class SessionClientBenchmarks
     {
         LogManager.Factory = null;
         _folder = Directory.CreateTempSubdirectory("session-bench-").FullName;
-        _peer = GatewayPeer.StartAsync(new GatewayPeerOptions { GatewayPort = 0, WebPort = 0, DataFolder = _folder }).GetAwaiter().GetResult();
+        // No bring-up-to-date at sign-in: it would load the new player into the peer's engine, which would then hold
+        // it over the full player written below and refuse the first command as stale. Cheats on: the measured
+        // command is one.
+        _peer = GatewayPeer.StartAsync(new GatewayPeerOptions
+        {
+            GatewayPort = 0, WebPort = 0, DataFolder = _folder, Settings = new PeerSettings { ActualizeAtSignIn = false, Cheats = true },
+        }).GetAwaiter().GetResult();
         (_client, _sandbox) = Connect(null);
         var signedIn = (AuthResult.Authenticated)Complete(_client, _sandbox.Auth(new Factors(), null, null));
 

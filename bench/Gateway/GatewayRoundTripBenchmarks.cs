@@ -124,10 +124,12 @@ public class GatewayRoundTripBenchmarks
             for (var i = 0; i < count; i++)
                 bench.ClientRoundTrip();
             var single = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+            // At least one pipelined batch, so a count below a batch still gives its figure.
+            var batches = Math.Max(1, count / Pipelined);
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < count / Pipelined; i++)
+            for (var i = 0; i < batches; i++)
                 bench.ClientPipelined();
-            var pipelined = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(count / Pipelined * Pipelined);
+            var pipelined = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(batches * Pipelined);
             before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 100_000; i++)
                 bench._client.Service();

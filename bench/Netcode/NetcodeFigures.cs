@@ -17,12 +17,17 @@ namespace Bench.Netcode;
 public class NetcodeFigures
 {
     private const double Loss = 0.05;
-    private const int Pings = 1000;
-    private const int Messages = 100_000;
-    private const int LossMessages = 20_000;
     private const int PumpEvery = 16;
-    private const int PacedMessages = 3000;
     private const int PaceMs = 2;
+
+    // The smoke run's counts are a few seconds' worth in all.
+    private static int Pings => Smoke.Active ? 50 : 1000;
+
+    private static int Messages => Smoke.Active ? 2000 : 100_000;
+
+    private static int LossMessages => Smoke.Active ? 1000 : 20_000;
+
+    private static int PacedMessages => Smoke.Active ? 100 : 3000;
 
     private static readonly string[] Transports = [LoopbackLinks.Wirecell, LoopbackLinks.LiteNetLib];
 

@@ -14,7 +14,7 @@ namespace Bench.Resources;
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class FileCacheStartupBenchmarks
 {
-    private const int Files = 10_000;
+    private static int Files => Smoke.Active ? 500 : 10_000;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "bench-file-cache-" + Environment.ProcessId);
     private FileCache _cache = null!;
 

@@ -49,7 +49,7 @@ internal class BareQuadsHost : DesktopHost
     /// </summary>
     public QuadFrameSample Measure(double seconds, int warm, Action frame)
     {
-        for (var i = 0; i < warm; i++)
+        for (var i = 0; i < Smoke.WarmFrames(warm); i++)
         {
             frame();
         }

@@ -25,8 +25,8 @@ public static class CollectionFrameBench
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
-    private const int WarmFrames = 600;
+    private static int Rounds => Smoke.Rounds(3);
+    private static int WarmFrames => Smoke.WarmFrames(600);
 
     // One pass from the top to the bottom of the list takes this many frames; then it goes back.
     private const int FramesPerPass = 240;

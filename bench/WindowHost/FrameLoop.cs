@@ -35,7 +35,7 @@ internal static class FrameLoop
     {
         // Read before the count starts: the buffer's first use may be what makes it.
         var frameTimes = FrameTimes;
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < Smoke.WarmFrames(60); i++)
         {
             host.RunOneFrame();
         }
@@ -62,4 +62,24 @@ internal static class FrameLoop
 
     /// <summary>One round's frame rate, managed bytes per frame and frame times at p50 and p99 (ms).</summary>
     public readonly record struct Figures(double Fps, double Bytes, double P50, double P99);
+}
+
+/// <summary>
+/// The device's draw calls per frame over the frames drawn since <see cref="Reset"/>, counted around a host's draw:
+/// the device starts its counts again at each present, so a frame's are what its draw adds.
+/// </summary>
+internal sealed class DrawCount
+{
+    private long _calls;
+    private long _frames;
+
+    public double PerFrame => _frames == 0 ? 0 : _calls / (double)_frames;
+
+    public void Reset() => (_calls, _frames) = (0, 0);
+
+    public void Frame(Microsoft.Xna.Framework.Graphics.GraphicsMetrics before, Microsoft.Xna.Framework.Graphics.GraphicsMetrics after)
+    {
+        _calls += (after - before).DrawCount;
+        _frames++;
+    }
 }

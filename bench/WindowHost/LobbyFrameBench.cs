@@ -12,7 +12,10 @@ using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Screens.Satchel;
 using Vantor.Services;
+using Vantor.Definitions.Friends;
 using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.Players;
+using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Sandbox;
 
 namespace Bench.WindowHost;
@@ -27,8 +30,8 @@ public static class LobbyFrameBench
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
-    private const int WarmFrames = 120;
+    private static int Rounds => Smoke.Rounds(3);
+    private static int WarmFrames => Smoke.WarmFrames(120);
 
     public static int Run(string[] args)
     {
@@ -135,8 +138,22 @@ public static class LobbyFrameBench
             var progression = new ProgressionModel(_player);
             _taverns = new TavernModel(_player);
             var kernel = new Kernel();
-            _ = kernel.Push(new Services(_player, progression, _taverns), CancellationToken.None);
-            _ = kernel.Push(new PlayerAttributesSyncService(_player, new WalletModel(_player)), CancellationToken.None);
+            var services = new Services(_player, progression, _taverns);
+            _ = kernel.Push(services, CancellationToken.None);
+            var sync = new PlayerAttributesSyncService(_player, new WalletModel(_player));
+            _ = kernel.Push(sync, CancellationToken.None);
+            // The social entries' models: the catalog's game events as the lobby runs them, no friends and no squad, and
+            // the badges of the sample shop.
+            var gameEvents = new Vantor.Meta.Core.GameEventsService(_player, services, services, new NoProfiles());
+            _ = kernel.Push(gameEvents, CancellationToken.None);
+            var shop = new ShopService(services, _player, services, new ChestsModel(_player), new InAppProductsModel(), services,
+                new AdsPlacementsModel(_player, services), new Vantor.Analytics.AnalyticsFunnelService(new Analytics.NoAnalytics()));
+            _ = kernel.Push(shop, CancellationToken.None);
+            _ = kernel.Push(new NotificationService(services, _player, gameEvents, services, sync, shop), CancellationToken.None);
+            // The lobby's rename opens the popup the meta module registers.
+            var meta = new Vantor.MetaServiceSet();
+            meta.Popups.Add<Vantor.Popups.RenamePopupMaker>(static (player, onboarding) => new Vantor.Popups.RenamePopup(player, onboarding));
+            _ = kernel.Push(meta, CancellationToken.None);
             var lobby = Vantor.Game.LobbyScreenParts.BuildTemplate();
             _screen = lobby.GetComponent<SatchelLobbyScreen>()!;
             _ = _screen.Attach(null, kernel, CancellationToken.None);
@@ -164,11 +181,14 @@ public static class LobbyFrameBench
 
     /// <summary>The lobby's services: scenarios and screens that do nothing, and the models the lobby reads.</summary>
     private sealed class Services(IPlayerModel player, IProgressionModel progression, TavernModel taverns)
-        : Storey, IScenarioService, IScreenService, ISceneService, ITimeService, IPopupService, IPropertyOwner<IPlayerModel>, IPropertyOwner<IProgressionModel>,
-            IPropertyOwner<TavernModel>, IPropertyOwner<ILeaderboardsModel>, IPropertyOwner<LobbyAnimationsModel>
+        : Storey, IScenarioService, IScreenService, ISceneService, ITimeService, IPopupService, ISquadService, IMetaModels, IPropertyOwner<IPlayerModel>,
+            IPropertyOwner<IProgressionModel>, IPropertyOwner<TavernModel>, IPropertyOwner<ILeaderboardsModel>, IPropertyOwner<LobbyAnimationsModel>,
+            IPropertyOwner<IFriendsModel>, IPropertyOwner<IFriendRequestsModel>
     {
         private readonly LobbyAnimationsModel _animations = new();
         private readonly NoLeaderboards _leaderboards = new();
+        private readonly TestSupport.NoFriends _friends = new();
+        private readonly NoRequests _requests = new();
 
         public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
 
@@ -193,6 +213,27 @@ public static class LobbyFrameBench
         ILeaderboardsModel IPropertyOwner<ILeaderboardsModel>.Property => _leaderboards;
 
         LobbyAnimationsModel IPropertyOwner<LobbyAnimationsModel>.Property => _animations;
+
+        IFriendsModel IPropertyOwner<IFriendsModel>.Property => _friends;
+
+        IFriendRequestsModel IPropertyOwner<IFriendRequestsModel>.Property => _requests;
+
+        public IProgressionModel Progression => progression;
+
+        public Vantor.Context.Model.ICollectionModel Collection => throw new NotSupportedException("The lobby frame has no collection.");
+
+        public int MaxSquadSize => 4;
+
+        public ISquadModel? Squad => null;
+
+        public IDisposable SubscribeToSquad(ISubscriber subscriber) => new DisposableCollection();
+
+        public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => Task.FromResult<ISquadModel?>(null);
+
+        public Task<Vantor.Definitions.Squads.SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) =>
+            Task.FromResult(Vantor.Definitions.Squads.SquadJoinResult.SquadNotExist);
+
+        public IDisposable LockService() => new DisposableCollection();
 
         public Task Validate() => Task.CompletedTask;
 
@@ -270,6 +311,56 @@ public static class LobbyFrameBench
             Task.FromResult<SandboxCommandExecutionResult?>(null);
 
         public Task UpdateViewedPoints(CancellationToken token) => Task.CompletedTask;
+    }
+
+    /// <summary>No friend requests: the Friends entry shows no badge.</summary>
+    private sealed class NoRequests : ReactiveModel, IFriendRequestsModel
+    {
+        public IReadOnlyDictionary<PlayerId, FriendRequestData> Requests { get; } = new Dictionary<PlayerId, FriendRequestData>();
+
+        public int NewNotificationsCount => 0;
+
+        public DateTime LastRequestCreateAt => DateTime.MinValue;
+
+        public int RequestsLimit => 30;
+
+        public string PublicIdRegex => string.Empty;
+
+        public bool HasIncomingRequest(PlayerId playerId) => false;
+
+        public bool HasOutgoingRequest(PublicId publicId) => false;
+
+        public Task RequestFriendship(PlayerId playerId, string screenName) => Task.CompletedTask;
+
+        public Task RequestFriendship(PublicId publicId, string screenName) => Task.CompletedTask;
+
+        public Task AcceptFriendRequest(PlayerId playerId) => Task.CompletedTask;
+
+        public Task DiscardFriendRequest(PlayerId playerId) => Task.CompletedTask;
+
+        public Task GetIncomingRequests() => Task.CompletedTask;
+    }
+
+    /// <summary>Other players' profiles: none, and the player's own status goes nowhere.</summary>
+    private sealed class NoProfiles : ReactiveModel, IPublicProfileService
+    {
+        public IReadOnlySet<PlayerId> UpdatedPlayers { get; } = new HashSet<PlayerId>();
+
+        public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value) => Task.CompletedTask;
+
+        public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
+
+        public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile)
+        {
+            profile = null;
+            return false;
+        }
+
+        public bool TryGetStatus(PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status)
+        {
+            status = null;
+            return false;
+        }
     }
 
     private sealed class FrameHost() : BareQuadsHost("lobby frame", Width, Height);

@@ -26,7 +26,7 @@ public static class PipelineFrameBench
     private const int Meshes = 200;
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
+    private static int Rounds => Smoke.Rounds(3);
 
     public static int Run(string[] args)
     {
@@ -35,26 +35,27 @@ public static class PipelineFrameBench
         using var host = new StageHost();
         host.RunOneFrame();
         FrameLoop.PrintDevice(host);
-        Console.WriteLine("| Frame | fps | ms/frame | vs bare | B/frame |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine("| Frame | fps | ms/frame | vs bare | draw calls/frame | B/frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         var modes = new[] { Mode.Bare, Mode.Pipeline, Mode.FullChain };
-        var best = new (double Fps, double Bytes)[modes.Length];
+        var best = new (double Fps, double Bytes, double DrawCalls)[modes.Length];
         for (var round = 0; round < Rounds; round++)
         {
             for (var m = 0; m < modes.Length; m++)
             {
                 host.Mode = modes[m];
+                host.Draws.Reset();
                 var (fps, bytes) = FrameLoop.Measure(host, seconds);
-                best[m] = (Math.Max(fps, best[m].Fps), Math.Max(bytes, best[m].Bytes));
+                best[m] = (Math.Max(fps, best[m].Fps), Math.Max(bytes, best[m].Bytes), Math.Max(host.Draws.PerFrame, best[m].DrawCalls));
             }
         }
 
         for (var m = 0; m < modes.Length; m++)
         {
-            var (fps, bytes) = best[m];
+            var (fps, bytes, drawCalls) = best[m];
             var ratio = best[0].Fps / fps;
             Console.WriteLine(FormattableString.Invariant(
-                $"| {Names[(int)modes[m]]} | {fps:0.0} | {1000 / fps:0.00} | {ratio:0.00}x | {bytes:0} |"));
+                $"| {Names[(int)modes[m]]} | {fps:0.0} | {1000 / fps:0.00} | {ratio:0.00}x | {drawCalls:0.0} | {bytes:0} |"));
         }
 
         if (shot is not null)
@@ -136,8 +137,12 @@ public static class PipelineFrameBench
             }
         }
 
+        /// <summary>The device's draw calls of the frames, shadow and post passes included.</summary>
+        public DrawCount Draws { get; } = new();
+
         protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
         {
+            var before = GraphicsDevice.Metrics;
             if (Mode != Mode.Bare)
             {
                 base.Draw(gameTime);
@@ -146,6 +151,8 @@ public static class PipelineFrameBench
             {
                 DrawBare();
             }
+
+            Draws.Frame(before, GraphicsDevice.Metrics);
         }
 
         private void DrawBare()

@@ -33,8 +33,8 @@ public static class RewardFrameBench
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
-    private const int WarmFrames = 600;
+    private static int Rounds => Smoke.Rounds(3);
+    private static int WarmFrames => Smoke.WarmFrames(600);
 
     public static int Run(string[] args)
     {

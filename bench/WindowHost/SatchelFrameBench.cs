@@ -30,9 +30,10 @@ public static class SatchelFrameBench
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
+    private static int Rounds => Smoke.Rounds(3);
     private const int NumbersPerSecond = 20;
-    private const int WarmFrames = 120;
+    private static int WarmFrames => Smoke.WarmFrames(120);
+    private const double WaitSeconds = 30;
 
     // One-cell items that fill any free cell; a mix of weapons and charms.
     private static readonly string[] Fillers = ["copper-dagger", "ember-flask", "cleansing-bell", "mana-crystal", "knight-crest"];
@@ -352,9 +353,12 @@ public static class SatchelFrameBench
 
         private void Step() => _host.RunOneFrame();
 
+        // At least that many frames and at least WaitSeconds: the scene's loads run on other threads and may outlast
+        // the frames on a loaded machine, where the frames without a drawn world go by in a moment.
         private bool Until(Func<bool> done, int frames, Action? each = null)
         {
-            for (var i = 0; i < frames; i++)
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < frames || clock.Elapsed.TotalSeconds < WaitSeconds; i++)
             {
                 if (done())
                 {

@@ -38,8 +38,8 @@ public static class ShopFrameBench
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
-    private const int WarmFrames = 600;
+    private static int Rounds => Smoke.Rounds(3);
+    private static int WarmFrames => Smoke.WarmFrames(600);
 
     public static int Run(string[] args)
     {
@@ -58,7 +58,7 @@ public static class ShopFrameBench
         // fills the daily deal slots and the timed chests, as a player's first sign-in finds them.
         Vantor.Meta.Backend.EconomyActualization.Actualize(player.Player!, time.CurrentUtcTime);
         var wallet = new BenchWallet();
-        var analytics = new AnalyticsFunnelService(new NoAnalytics());
+        var analytics = new AnalyticsFunnelService(new Analytics.NoAnalytics());
         var scenarios = new ScenarioService();
         var products = new InAppProductsModel();
         using var chests = new ChestsModel(player);
@@ -209,39 +209,6 @@ public static class ShopFrameBench
         public DateTime CurrentUtcTime => CurrentTime.UtcDateTime;
 
         public Task Validate() => Task.CompletedTask;
-    }
-
-    private sealed class NoAnalytics : IClientAnalytics
-    {
-        public bool IsReady => true;
-
-        public void Init(string deployKey)
-        {
-        }
-
-        public void TrackClientId(string id)
-        {
-        }
-
-        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?> args, bool shouldFlush)
-        {
-        }
-
-        public void Flush()
-        {
-        }
-
-        public void AttachEntityAttributes(string entityName, string entityValue, IReadOnlyDictionary<string, object?> parameters, bool shouldFlush)
-        {
-        }
-
-        public void TrackApplicationPause(bool isPaused)
-        {
-        }
-
-        public void HeartbeatSetInBattle(bool inBattle)
-        {
-        }
     }
 
     private sealed class BenchServices(IPlayerModel player, IWalletModel wallet, ITimeService time, IBattleSeasonModel season, InAppProductsModel products,

@@ -23,7 +23,7 @@ public static class WindowHostBench
     private const int Labels = 200;
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 3;
+    private static int Rounds => Smoke.Rounds(3);
 
     public static int Run(string[] args)
     {
@@ -31,17 +31,20 @@ public static class WindowHostBench
         using var host = new BenchHost();
         host.RunOneFrame();
         FrameLoop.PrintDevice(host);
-        Console.WriteLine("| Frame | fps | ms/frame | p50 ms | p99 ms | vs bare | B/frame |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| Frame | fps | ms/frame | p50 ms | p99 ms | vs bare | draw calls/frame | B/frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         // Rounds interleave the modes and the best round counts: the build machine is shared and its load moves.
         var modes = new[] { Mode.Bare, Mode.Host, Mode.BarePass, Mode.HostPass };
         var best = new FrameLoop.Figures[modes.Length];
+        var drawCalls = new double[modes.Length];
         for (var round = 0; round < Rounds; round++)
         {
             for (var m = 0; m < modes.Length; m++)
             {
                 host.Mode = modes[m];
+                host.Draws.Reset();
                 var result = FrameLoop.MeasureFrames(host, seconds);
+                drawCalls[m] = Math.Max(drawCalls[m], host.Draws.PerFrame);
                 var bytes = Math.Max(result.Bytes, best[m].Bytes);
                 best[m] = result.Fps > best[m].Fps ? result with { Bytes = bytes } : best[m] with { Bytes = bytes };
             }
@@ -52,7 +55,7 @@ public static class WindowHostBench
             var r = best[m];
             var ratio = modes[m] is Mode.Host or Mode.HostPass ? $"{best[m - 1].Fps / r.Fps:0.00}x" : "1.00x";
             Console.WriteLine(FormattableString.Invariant(
-                $"| {Describe(modes[m])} | {r.Fps:0.0} | {1000 / r.Fps:0.00} | {r.P50:0.00} | {r.P99:0.00} | {ratio} | {r.Bytes:0} |"));
+                $"| {Describe(modes[m])} | {r.Fps:0.0} | {1000 / r.Fps:0.00} | {r.P50:0.00} | {r.P99:0.00} | {ratio} | {drawCalls[m]:0.0} | {r.Bytes:0} |"));
         }
 
         Application.Quit();
@@ -101,7 +104,16 @@ public static class WindowHostBench
             }
         }
 
+        public DrawCount Draws { get; } = new();
+
         protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+        {
+            var before = GraphicsDevice.Metrics;
+            DrawFrame();
+            Draws.Frame(before, GraphicsDevice.Metrics);
+        }
+
+        private void DrawFrame()
         {
             var pass = Mode is Mode.BarePass or Mode.HostPass;
             if (pass)

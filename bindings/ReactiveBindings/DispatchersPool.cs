@@ -15,6 +15,9 @@ public sealed class DispatchersPool
 
     internal int FreeCount => _freeDispatchers.Count;
 
+    /// <summary>Dispatchers handed out and not returned: the live properties of this thread's view models.</summary>
+    public int Outstanding { get; private set; }
+
     public Dispatcher Retain()
     {
         while (_freeDispatchers.TryPop(out var dispatcher))
@@ -23,10 +26,12 @@ public sealed class DispatchersPool
             // let the new owner's subscribers run in the old pass or hit "Dispatcher busy".
             if (!dispatcher.IsBusy)
             {
+                Outstanding++;
                 return dispatcher;
             }
         }
 
+        Outstanding++;
         return new Dispatcher();
     }
 
@@ -40,5 +45,6 @@ public sealed class DispatchersPool
 
         dispatcher.Release(context);
         _freeDispatchers.Push(dispatcher);
+        Outstanding--;
     }
 }

@@ -27,10 +27,6 @@ public static class ShopRecipes
         ("pack/soft-1", false, 1), ("pack/soft-2", false, 2), ("pack/soft-3", false, 3), ("pack/hard-1", true, 1), ("pack/hard-2", true, 2), ("pack/hard-3", true, 3),
     ];
 
-    /// <summary>The pack icon of an amount: the larger packs of the sample draw the larger piles.</summary>
-    public static string PackOf(string currency, int amount) =>
-        "pack/" + (currency == "hard" ? "hard-" : "soft-") + (amount >= (currency == "hard" ? 80 : 5000) ? 3 : amount >= (currency == "hard" ? 10 : 1000) ? 2 : 1);
-
     /// <summary>Draws every frame and pack on one page; the sprites by name.</summary>
     public static Dictionary<string, Sprite> Bake()
     {

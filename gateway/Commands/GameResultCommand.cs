@@ -35,6 +35,9 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
     public const int Draw = 0;
     public const int Defeat = -1;
 
+    /// <summary>What one game (the battle chest) or one win (the victory chest) adds to the chest's price currency.</summary>
+    public const int ChestStep = 1;
+
     public void Handle(ICommandContext context, GameResultCommand command)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -62,7 +65,13 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
         battles.SetBattleHistory(history);
 
         var earnings = Rate(outcome);
+        // Every finished game moves the battle chest one step, every win the victory chest: each chest's price
+        // currency is the count of steps towards it.
+        GrantChestStep(ChestType.Battle, command.GameId);
+        if (outcome == Victory)
+            GrantChestStep(ChestType.Victory, command.GameId);
 
+        OnboardingBattles.Ended(player);
         QuestBackend.CountGame(player, analytics, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc), command.GameId, playerId, statistics, own);
 
         var scoreline = new PlayerGameRewards(earnings, own, null).ToBundle();
@@ -91,6 +100,15 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
         if (own.IsWinner && !own.IsLeaver)
             return Victory;
         return statistics.WinningTeam < 0 && !own.IsLeaver ? Draw : Defeat;
+    }
+
+    private void GrantChestStep(ChestType type, string gameId)
+    {
+        var currency = player.Catalog.ChestsConfig.GetBattleChestsByType(type).Price.Currency;
+        if (currency is null || currency == Currencies.Undefined)
+            return;
+        var movement = analytics.TrackResourceMovementEvent("battle_chest_progress", gameId);
+        player.Wallet.Grant(ChestStep, currency, Veltrix.Domain.Model.Wallets.CurrencySource.Free, movement);
     }
 
     // The band of the rating before the game sets the change; the rating stays within the scale and takes its tavern.

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
@@ -16,13 +16,20 @@ namespace Vantor.Gateway.Execution;
 
 /// <summary>
 /// The peer's command engine: the engine over the gateway store, the sample catalog and the peer's services, run as a
-/// test environment (cheat commands are accepted), with the meta game's rules (the same registration the client's
-/// offline simulation makes) and the battle-result rules of a saved game registered. Each player keeps one cached
-/// player state, and the commands of one player run one at a time.
+/// test environment (cheat commands are accepted here; <c>execute_command</c> refuses them unless the peer serves
+/// cheats), with the meta game's rules (the same registration the client's offline simulation makes) and the
+/// battle-result rules of a saved game registered. The commands of one player run one at a time; a player's state
+/// stays cached between its commands, and the players idle longest leave the cache once it holds more than
+/// <see cref="PeerSettings.CachedPlayers"/> (the next command loads them from the store).
 /// </summary>
 public sealed class PeerEngine
 {
-    private readonly ConcurrentDictionary<string, PlayerLane> _players = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PlayerLane> _players = new(StringComparer.Ordinal);
+    // Lanes nobody is using, least recently used first: the ones to drop.
+    private readonly LinkedList<PlayerLane> _idle = new();
+    private readonly Lock _lanesGate = new();
+    private readonly int _cachedPlayers;
+    private readonly SemaphoreSlim _atOnce;
     private readonly Lock _typesGate = new();
     private CommandTypes? _commandTypes;
     private int _typesOf = -1;
@@ -38,8 +45,13 @@ public sealed class PeerEngine
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.CachedPlayers, 1);
+        _cachedPlayers = settings.CachedPlayers;
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.CommandsAtOnce, 1);
+        _atOnce = new SemaphoreSlim(settings.CommandsAtOnce, settings.CommandsAtOnce);
         Catalogs = catalogs ?? new SampleCatalogRepository();
         Repository = new PeerPlayerRepository(store, Catalogs);
+        Timings = store.Timings;
         Leaderboards = new StoreLeaderboardsService(store);
         Engine = new Engine(
             new PeerUnitOfWorkFactory(clock, lifecycles),
@@ -56,6 +68,7 @@ public sealed class PeerEngine
             isTestEnvironment: true,
             // The server catalog is made once per catalog version, not again for every command.
             cacheDomainCatalog: true);
+        Engine.IsRefusal = Refusals.IsRefusal;
         Engine.AddHandlers(Register);
         if (extraHandlers is not null)
             Engine.AddHandlers(extraHandlers);
@@ -71,6 +84,9 @@ public sealed class PeerEngine
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Where the commands spend their time; the store's saves add theirs to the same figures.</summary>
+    public CommandTimings Timings { get; }
 
     public PeerPlayerRepository Repository { get; }
 
@@ -101,24 +117,107 @@ public sealed class PeerEngine
         }
     }
 
+    /// <summary>How many players' states the engine holds now, in use or cached.</summary>
+    public int CachedPlayers
+    {
+        get
+        {
+            lock (_lanesGate)
+                return _players.Count;
+        }
+    }
+
     /// <summary>Runs the command for the player from the client's side, after the player's earlier commands.</summary>
     public async Task<Transaction> ExecuteAsync(string playerId, TransactionId transactionId, ICommand command, IRandom random, DateTime? executedAt)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
-        var lane = _players.GetOrAdd(playerId, static id => new PlayerLane(new PlayerState(new PeerPlayerSession(new PlayerId(id)))));
-        await lane.Gate.WaitAsync().ConfigureAwait(false);
+        var lane = Enter(playerId);
         try
         {
-            return Engine.Handle(lane.State, OperationSource.ClientApi, RequestId.Generate(), transactionId, command, random, executedAt);
+            var asked = Stopwatch.GetTimestamp();
+            await lane.Gate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                // A few commands run at once and the others wait without holding a thread: many threads queued on the
+                // store's one lock hand it on slower than it is held.
+                await _atOnce.WaitAsync().ConfigureAwait(false);
+                var entered = Stopwatch.GetTimestamp();
+                try
+                {
+                    return Engine.Handle(lane.State, OperationSource.ClientApi, RequestId.Generate(), transactionId, command, random, executedAt);
+                }
+                finally
+                {
+                    _atOnce.Release();
+                    Timings.AddCommand(entered - asked, Stopwatch.GetTimestamp() - entered);
+                }
+            }
+            finally
+            {
+                lane.Gate.Release();
+            }
         }
         finally
         {
-            lane.Gate.Release();
+            Leave(lane);
         }
     }
 
-    private sealed record PlayerLane(PlayerState State)
+    // A lane in use is never dropped, so two commands of one player always meet on the same gate.
+    private PlayerLane Enter(string playerId)
     {
+        lock (_lanesGate)
+        {
+            if (_players.TryGetValue(playerId, out var lane))
+            {
+                if (lane.Idle.List is not null)
+                    _idle.Remove(lane.Idle);
+            }
+            else
+            {
+                lane = new PlayerLane(playerId);
+                _players.Add(playerId, lane);
+            }
+
+            lane.Users++;
+            return lane;
+        }
+    }
+
+    private void Leave(PlayerLane lane)
+    {
+        lock (_lanesGate)
+        {
+            if (--lane.Users > 0)
+                return;
+            _idle.AddLast(lane.Idle);
+            while (_players.Count > _cachedPlayers && _idle.First is { } oldest)
+            {
+                _idle.RemoveFirst();
+                _players.Remove(oldest.Value.PlayerId);
+                Repository.Forget(oldest.Value.PlayerId);
+            }
+        }
+    }
+
+    private sealed class PlayerLane
+    {
+        public PlayerLane(string playerId)
+        {
+            PlayerId = playerId;
+            State = new PlayerState(new PeerPlayerSession(new PlayerId(playerId)));
+            Idle = new LinkedListNode<PlayerLane>(this);
+        }
+
+        public string PlayerId { get; }
+
+        public PlayerState State { get; }
+
         public SemaphoreSlim Gate { get; } = new(1, 1);
+
+        public LinkedListNode<PlayerLane> Idle { get; }
+
+        /// <summary>Commands holding or waiting for the lane; guarded by the engine's lane lock.</summary>
+        public int Users { get; set; }
     }
 }

@@ -13,18 +13,7 @@ public sealed class PeerUnitOfWorkFactory(TimeProvider clock, Func<string, IUnit
     private readonly TimeProvider _clock = clock ?? throw new ArgumentNullException(nameof(clock));
     private readonly Func<string, IUnitOfWorkLifecycle> _lifecycles = lifecycles ?? (description => new PeerUnitOfWorkLifecycle(description));
 
-    public IUnitOfWork Create(
-        PlayerState playerState,
-        bool isBot,
-        OperationSource operationSource,
-        string operationDescription,
-        ICatalog catalog,
-        IReadOnlyCollection<TaskId> knownTaskIds,
-        IComparer<CurrencySource> currencySourceWithdrawPriority,
-        ILeaderboardsService leaderboardsService,
-        IRandom random) =>
-        Create(playerState, isBot, operationSource, operationDescription, catalog, knownTaskIds, currencySourceWithdrawPriority,
-            leaderboardsService, random, _clock.GetUtcNow().UtcDateTime);
+    public DateTime UtcNow => _clock.GetUtcNow().UtcDateTime;
 
     public IUnitOfWork Create(
         PlayerState playerState,

@@ -9,7 +9,7 @@ namespace Vantor.Gateway.Execution;
 /// Leaderboard scores kept in the gateway store, so positions survive a restart: the last score of each member per
 /// leaderboard and group with its update time, ranked on request as <see cref="InMemoryLeaderboardsService"/> ranks.
 /// </summary>
-public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboardsService
+public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboardsService, ILeaderboardGroupAssignment
 {
     private readonly GatewayStore _store = store ?? throw new ArgumentNullException(nameof(store));
 
@@ -17,6 +17,12 @@ public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboards
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         _store.SetLeaderboardScore(leaderboardId.Value, groupId, memberId, score, grantedAt);
+    }
+
+    public string AssignGroup(LeaderboardId leaderboardId, string memberId, int groupSize, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        return _store.AssignLeaderboardGroup(leaderboardId.Value, memberId, groupSize, now);
     }
 
     /// <summary>The 1-based position and score of the member; position 0 and score 0 when it has no score there.</summary>

@@ -13,7 +13,8 @@ namespace Vantor.Gateway.Handlers;
 /// <summary>
 /// <c>execute_command</c>: the custom command is resolved through the engine's command types, run by the engine for
 /// the signed-in player and answered with its transaction. The seed and execution time a client sends are used only
-/// when the peer trusts client seeds; otherwise the peer draws the seed and takes its clock.
+/// when the peer trusts client seeds; otherwise the peer draws the seed and takes its clock. Cheat records run only on
+/// a peer started with its cheat setting.
 /// </summary>
 public static class CommandHandlers
 {
@@ -25,10 +26,10 @@ public static class CommandHandlers
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
-        table.Register(Request.PayloadOneofCase.ExecuteCommand, (request, context) => ExecuteAsync(request, context, engine, settings.TrustClientSeeds));
+        table.Register(Request.PayloadOneofCase.ExecuteCommand, (request, context) => ExecuteAsync(request, context, engine, settings.TrustClientSeeds, settings.Cheats));
     }
 
-    private static async Task<Response.Types.Success> ExecuteAsync(Request request, HandlerContext context, PeerEngine engine, bool trustClientSeeds)
+    private static async Task<Response.Types.Success> ExecuteAsync(Request request, HandlerContext context, PeerEngine engine, bool trustClientSeeds, bool cheats)
     {
         var playerId = context.PlayerId;
         var execute = request.ExecuteCommand;
@@ -38,9 +39,15 @@ public static class CommandHandlers
             throw new InvalidRequestException("execute_command carries no custom command");
         var custom = execute.Command.Custom;
         var command = engine.CommandTypes.Read(custom.TypeFullName, custom.Json);
+        if (command is Veltrix.Sandbox.ICheatCommand && !cheats)
+        {
+            context.Log.Warn("Player {player} sent the cheat {command}; this peer serves no cheats", [playerId, command.GetType().Name]);
+            throw new InvalidRequestException("Cheat commands are not served by this gateway");
+        }
+
         var seed = trustClientSeeds && custom.RandomSeed is { } chosen ? chosen : RandomNumberGenerator.GetInt32(int.MaxValue);
         var executedAt = trustClientSeeds && custom.ExecutedAt is { } at ? at.ToDateTime() : context.Clock.GetUtcNow().UtcDateTime;
-        var transaction = await engine.ExecuteAsync(playerId, new TransactionId(execute.TransactionId), command, new SeededRandom(seed), executedAt)
+        var transaction = await Refusals.AnswerAsync(() => engine.ExecuteAsync(playerId, new TransactionId(execute.TransactionId), command, new SeededRandom(seed), executedAt))
             .ConfigureAwait(false);
         return new Response.Types.Success
         {

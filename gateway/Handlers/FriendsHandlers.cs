@@ -14,6 +14,12 @@ public sealed record FriendRules
     public int MaxFriends { get; init; } = 50;
 
     public int MaxIncomingRequests { get; init; } = 30;
+
+    /// <summary>The most requests of one player that may wait at once for their answer.</summary>
+    public int MaxOutgoingRequests { get; init; } = 30;
+
+    /// <summary>How many requests one player may send within an hour (the allowance refills evenly over the hour).</summary>
+    public int OutgoingRequestsPerHour { get; init; } = 60;
 }
 
 /// <summary>
@@ -29,7 +35,13 @@ public sealed class FriendsHandlers
     private readonly FriendRules _rules;
     private readonly OnlineStatuses _statuses;
 
-    private FriendsHandlers(FriendRules rules, OnlineStatuses statuses) => (_rules, _statuses) = (rules, statuses);
+    private readonly RateAllowance<string> _sent;
+
+    private FriendsHandlers(FriendRules rules, OnlineStatuses statuses)
+    {
+        (_rules, _statuses) = (rules, statuses);
+        _sent = new RateAllowance<string>(rules.OutgoingRequestsPerHour, TimeSpan.FromHours(1), StringComparer.Ordinal);
+    }
 
     public static void Register(HandlerTable table, FriendRules rules, OnlineStatuses statuses)
     {
@@ -66,13 +78,17 @@ public sealed class FriendsHandlers
             if (store.CountIncomingFriendRequests(requestee) >= _rules.MaxIncomingRequests)
                 throw new RequesteeRequestListIsFullException("Player " + requestee + " has too many friend requests.");
             CheckLists(store, requester: player, requestee: requestee);
+            if (store.CountOutgoingFriendRequests(player) >= _rules.MaxOutgoingRequests)
+                throw new InvalidRequestException($"At most {_rules.MaxOutgoingRequests} friend requests may wait at once.");
+            if (!_sent.TryTake(player, context.Clock.GetUtcNow()))
+                throw new InvalidRequestException("Too many friend requests sent within the hour; try again later.");
             store.AddFriendRequest(player, requestee, now, ask.UiSource);
         }
 
         context.Log.Info("Friend request from {player} to {requestee}", [player, requestee]);
-        if (context.Store.GetPlayer(player) is { } stored)
+        if (ProfileHandlers.MiniProfile(player, context.Store) is { } requester)
         {
-            var notice = new Dto.FriendRequestNotification { Requester = ProfileHandlers.MiniProfile(player, stored), CreatedAt = Timestamp.FromDateTime(now) };
+            var notice = new Dto.FriendRequestNotification { Requester = requester, CreatedAt = Timestamp.FromDateTime(now) };
             await context.Push.SendAsync(requestee, new Dto.Notification { FriendRequest = notice }).ConfigureAwait(false);
         }
 
@@ -121,9 +137,9 @@ public sealed class FriendsHandlers
         var answer = new GetFriendsResponse { FriendsListLimit = _rules.MaxFriends };
         foreach (var friend in context.Store.GetFriends(context.PlayerId))
         {
-            if (context.Store.GetPlayer(friend.PlayerId) is not { } stored || _statuses.Of(friend.PlayerId, context) is not { } status)
+            if (ProfileHandlers.MiniProfile(friend.PlayerId, context.Store) is not { } profile || _statuses.Of(friend.PlayerId, context) is not { } status)
                 continue;
-            answer.Friends.Add(new Friend { Profile = ProfileHandlers.MiniProfile(friend.PlayerId, stored), Status = status });
+            answer.Friends.Add(new Friend { Profile = profile, Status = status });
         }
 
         return Task.FromResult(new Response.Types.Success { GetFriends = answer });
@@ -134,9 +150,9 @@ public sealed class FriendsHandlers
         var answer = new GetIncomingFriendResponse { IncomingFriendRequestsLimit = _rules.MaxIncomingRequests };
         foreach (var waiting in context.Store.GetIncomingFriendRequests(context.PlayerId))
         {
-            if (context.Store.GetPlayer(waiting.PlayerId) is not { } stored)
+            if (ProfileHandlers.MiniProfile(waiting.PlayerId, context.Store) is not { } profile)
                 continue;
-            answer.Requesters.Add(new FriendRequestInfo { Profile = ProfileHandlers.MiniProfile(waiting.PlayerId, stored), CreatedAt = Timestamp.FromDateTime(waiting.Since) });
+            answer.Requesters.Add(new FriendRequestInfo { Profile = profile, CreatedAt = Timestamp.FromDateTime(waiting.Since) });
         }
 
         return Task.FromResult(new Response.Types.Success { GetIncomingFriendRequests = answer });

@@ -14,9 +14,12 @@ using Veltrix.Infrastructure;
 namespace Vantor.Gateway.Handlers;
 
 /// <summary>
-/// Game results. <c>save_game_result</c> takes a local battle of the signed-in player alone: its statistics run through
-/// the engine as one transaction by the battle-result rules, and the result with that transaction is kept by game id;
-/// a second save of the game answers the kept one and grants nothing again. <c>get_game_result_for_post_combat</c>
+/// Game results. <c>save_game_result</c> takes a local battle of the signed-in player alone, and only one the peer
+/// handed to that player (a local game of <c>find_game</c>) within its life, or the player's very first game (the
+/// tutorial's, which the game may start without a search and so names itself): its statistics run through the engine
+/// as one transaction by the battle-result rules, and the result with that transaction is kept by game id; a second
+/// save of the game answers the kept one and grants nothing again. A hosted game's result is the peer's own, never a
+/// client's, also after a restart. <c>get_game_result_for_post_combat</c>
 /// answers the player's kept result, of a saved game or of a server game the peer hosted (whose results it keeps itself
 /// at the match's end). The snapshot a client sends with its save is never read: the peer answers its own player.
 /// </summary>
@@ -32,16 +35,19 @@ public static class GameResultHandlers
     public static readonly string StatisticsTypeName = typeof(SatchelGameStatistics).Name;
 
     /// <param name="isServerGame">Whether a game id is one of the peer's server games, whose results no client saves.</param>
-    public static void Register(HandlerTable table, PeerEngine engine, Func<string, bool>? isServerGame = null)
+    /// <param name="localGameLifetime">How long after it was handed out a local game's result is taken.</param>
+    public static void Register(HandlerTable table, PeerEngine engine, Func<string, bool>? isServerGame = null, TimeSpan? localGameLifetime = null)
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(engine);
         var serverGame = isServerGame ?? (static _ => false);
-        table.Register(Request.PayloadOneofCase.SaveGameResult, (request, context) => SaveAsync(request, context, engine, serverGame));
+        var lifetime = localGameLifetime ?? new MatchmakingSettings().LocalGameLifetime;
+        table.Register(Request.PayloadOneofCase.SaveGameResult, (request, context) => SaveAsync(request, context, engine, serverGame, lifetime));
         table.Register(Request.PayloadOneofCase.GetGameResultForPostCombat, GetAsync);
     }
 
-    private static async Task<Response.Types.Success> SaveAsync(Request request, HandlerContext context, PeerEngine engine, Func<string, bool> isServerGame)
+    private static async Task<Response.Types.Success> SaveAsync(Request request, HandlerContext context, PeerEngine engine, Func<string, bool> isServerGame,
+        TimeSpan lifetime)
     {
         var playerId = context.PlayerId;
         var save = request.SaveGameResult;
@@ -53,20 +59,36 @@ public static class GameResultHandlers
         var statistics = ReadStatistics(save.StatisticsTypeName, save.StatisticsJson);
 
         // A server game's result is the server's, not what a client says of it.
-        if (isServerGame(gameId))
+        var handed = context.Store.GetHandedGame(gameId, playerId);
+        if (isServerGame(gameId) || handed is { Hosted: true })
             throw new InvalidRequestException("Game " + gameId + " is a server game; its result is not saved by a client");
         if (context.Store.GetGameResult(gameId, playerId) is not { } kept)
         {
+            if (handed is null && !IsFirstGame(context, playerId))
+                throw new InvalidRequestException("Game " + gameId + " is no game this gateway handed to the player");
+            if (handed is not null && context.Clock.GetUtcNow() - handed.HandedAt > lifetime)
+            {
+                context.Store.RemoveLocalGame(gameId, playerId);
+                throw new InvalidRequestException("Game " + gameId + " was handed out too long ago for its result to be taken");
+            }
+
             if (context.Store.HasGameResultOfAnother(gameId, playerId))
                 throw new InvalidRequestException("Game " + gameId + " has the result of another player");
             var record = await KeptTransactions.ExecuteAsync(engine, context.Clock, playerId, TransactionPrefix + gameId, new GameResultCommand(gameId, statistics))
                 .ConfigureAwait(false);
             context.Store.AddGameResult(new GameResultRecord(gameId, playerId, record));
             kept = context.Store.GetGameResult(gameId, playerId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
+            context.Store.RemoveLocalGame(gameId, playerId);
         }
 
         return Answer(kept, context);
     }
+
+    // A player who has played no game yet is owed the tutorial's; a find-game answer hands it out just the same.
+    private static bool IsFirstGame(HandlerContext context, string playerId) =>
+        context.Store.GetPlayer(playerId) is { } stored
+        && Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetInt(
+            Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot).Profile.Attributes, PlayerAttributes.GamesCount, 0) == 0;
 
     private static Task<Response.Types.Success> GetAsync(Request request, HandlerContext context)
     {

@@ -19,12 +19,12 @@ internal static class KeptTransactions
     /// <summary>The same at this clock's time.</summary>
     public static async Task<TransactionRecord> ExecuteAsync(PeerEngine engine, TimeProvider clock, string playerId, string transactionId, ICommand command)
     {
-        var transaction = await engine.ExecuteAsync(
+        var transaction = await Refusals.AnswerAsync(() => engine.ExecuteAsync(
                 playerId,
                 new TransactionId(transactionId),
                 command,
                 new SeededRandom(RandomNumberGenerator.GetInt32(int.MaxValue)),
-                clock.GetUtcNow().UtcDateTime)
+                clock.GetUtcNow().UtcDateTime))
             .ConfigureAwait(false);
         return new TransactionRecord(
             transactionId,

@@ -3,7 +3,6 @@ using Google.Protobuf.WellKnownTypes;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Gateway.Protocol.Exceptions;
 using Dto = Veltrix.Serialization.Proto;
-using Serializer = Veltrix.Serialization.Serializer;
 
 namespace Vantor.Gateway.Handlers;
 
@@ -26,11 +25,10 @@ public static class LeaderboardHandlers
         var groupId = Required(asked.GroupId, "the group id");
         var answer = new GetLeaderboardGroupPlayersResponse();
         // An unknown leaderboard or group has no members.
-        foreach (var member in context.Store.GetLeaderboardGroup(leaderboardId, groupId))
+        // Each member's mini profile as the store keeps it: whole players are not read for a list of them.
+        foreach (var (member, kept) in context.Store.GetLeaderboardGroupProfiles(leaderboardId, groupId))
         {
-            var attributes = context.Store.GetPlayer(member.MemberId) is { } stored
-                ? ByteString.CopyFrom(Serializer.BundleToBytes(ProfileHandlers.PublicAttributes(stored)).Span)
-                : ByteString.Empty;
+            var attributes = kept is null ? ByteString.Empty : ByteString.CopyFrom(kept);
             answer.Players.Add(new LeaderboardProfile
             {
                 Profile = new Dto.MiniProfile { PlayerId = member.MemberId, Attributes = attributes },

@@ -49,6 +49,8 @@ public sealed class MatchmakingHandlers
     private readonly Dictionary<string, Unit> _squads = new(StringComparer.Ordinal);
     private readonly List<Unit> _waiting = [];
     private readonly Dictionary<string, Response.Types.Success> _found = new(StringComparer.Ordinal);
+    // Games matched whose battle server has not been asked to start yet: they count against the cap.
+    private int _starting;
 
     private MatchmakingHandlers(MatchmakingSettings settings, PublishedCatalog catalog, ISatchelDefinitionCatalog battleCatalog, BattleHost host)
     {
@@ -97,9 +99,11 @@ public sealed class MatchmakingHandlers
     {
         var player = context.PlayerId;
         var find = request.FindGame;
-        var attributes = find.Attributes is { } wire ? Serializer.BundleFromBytes(wire.Data.Span) : ReadonlyBundle.Empty;
-        var mode = attributes.GetString(MatchmakingAttributes.PlayerWantedModeIdAttr, string.Empty) ?? string.Empty;
-        var gameEvent = attributes.GetString(MatchmakingAttributes.PlayerWantedGameEventIdAttr, string.Empty) ?? string.Empty;
+        // Checked as a status's attributes are, before any of it is used.
+        var attributes = ClientBundles.Read(find.Attributes, "The find-game attributes", ProfileHandlers.MaxStatusBytes, Vantor.Gateway.Storage.PlayerLimits.MaxItemAttributes,
+            Vantor.Gateway.Storage.PlayerLimits.MaxAttributePathLength);
+        var mode = ClientBundles.Text(attributes, MatchmakingAttributes.PlayerWantedModeIdAttr, "The find-game attributes");
+        var gameEvent = ClientBundles.Text(attributes, MatchmakingAttributes.PlayerWantedGameEventIdAttr, "The find-game attributes");
         var byTicket = find.TicketId.Length > 0;
         if (!byTicket && find.LobbyId is null)
             throw new InvalidRequestException("find_game needs a lobby id or a ticket");
@@ -121,14 +125,14 @@ public sealed class MatchmakingHandlers
             if (!byTicket && AtFirstBattle(profile.Attributes))
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(mode, gameEvent, _settings.TutorialBattle));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.TutorialBattle));
             }
 
             var members = byTicket ? SquadMembers(context, player, find.TicketId) : [player];
             if (members.Count > seats.TeamSize)
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(mode, gameEvent, _settings.LocalBattle));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.LocalBattle));
             }
 
             var now = context.Clock.GetUtcNow();
@@ -138,7 +142,7 @@ public sealed class MatchmakingHandlers
             if (start is null && searcher.Unit.Members.Count == 1 && now - searcher.Unit.Since >= _settings.OpponentWait)
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(mode, gameEvent, _settings.LocalBattle));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.LocalBattle));
             }
 
             answer = InProgress();
@@ -254,7 +258,7 @@ public sealed class MatchmakingHandlers
             placed.Add(candidate);
         }
 
-        if (placed.Count == 0)
+        if (placed.Count == 0 || _host.Running + _starting >= _settings.MaxBattles)
             return null;
         var full = free.All(static f => f == 0);
         var waited = now - placed[0].Since >= _settings.OpponentWait;
@@ -281,6 +285,7 @@ public sealed class MatchmakingHandlers
             searcher.Registration.Dispose();
         }
 
+        _starting++;
         return new Pending(gameId, unit.Mode, humans);
     }
 
@@ -290,10 +295,20 @@ public sealed class MatchmakingHandlers
         {
             await StartAsync(pending, context).ConfigureAwait(false);
         }
+
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Its players are no longer waiting: their next requests search afresh.
             context.Log.Error("Server game {game} did not start", e, [pending.GameId]);
+            try
+            {
+                context.Store.RemoveHostedGame(pending.GameId);
+            }
+            catch (Exception forgetting) when (forgetting is not OutOfMemoryException)
+            {
+                // Left in the store, it ends as an abandoned game at the next start.
+                context.Log.Warn("Server game {game} stays recorded: {why}", [pending.GameId, forgetting.Message]);
+            }
         }
     }
 
@@ -326,16 +341,30 @@ public sealed class MatchmakingHandlers
     private async Task StartAsync(Pending pending, HandlerContext context)
     {
         var seats = new List<BattleSeat>(pending.Humans.Count);
-        foreach (var (searcher, team) in pending.Humans)
+        Task<int> listening;
+        try
         {
-            var tokenHash = context.Store.GetTokenHash(searcher.PlayerId) ?? throw new PlayerNotFoundException("Player " + searcher.PlayerId + " was not found.", untracked: false);
-            var ticket = SeatTicket(tokenHash, pending.GameId);
-            seats.Add(SideOf(context, searcher.PlayerId) is { } side
-                ? new BattleSeat(searcher.PlayerId, ticket, searcher.Name, team, side.CharacterSetupData, side.PlayerRating, side.PlayerTavern)
-                : new BattleSeat(searcher.PlayerId, ticket, searcher.Name, team));
+            foreach (var (searcher, team) in pending.Humans)
+            {
+                var tokenHash = context.Store.GetTokenHash(searcher.PlayerId) ?? throw new PlayerNotFoundException("Player " + searcher.PlayerId + " was not found.", untracked: false);
+                var ticket = SeatTicket(tokenHash, pending.GameId);
+                seats.Add(SideOf(context, searcher.PlayerId) is { } side
+                    ? new BattleSeat(searcher.PlayerId, ticket, searcher.Name, team, side.CharacterSetupData, side.PlayerRating, side.PlayerTavern)
+                    : new BattleSeat(searcher.PlayerId, ticket, searcher.Name, team));
+            }
+
+            // Kept before the server runs, so a peer that stops meanwhile still knows the game's players at its next start.
+            context.Store.AddHostedGame(pending.GameId, pending.Mode, [.. seats.Select(static s => s.PlayerId)], context.Clock.GetUtcNow());
+            listening = _host.StartAsync(pending.GameId, pending.Mode, seats);
+        }
+        finally
+        {
+            // From here the host counts the game itself.
+            lock (_gate)
+                _starting--;
         }
 
-        var port = await _host.StartAsync(pending.GameId, pending.Mode, seats).ConfigureAwait(false);
+        var port = await listening.ConfigureAwait(false);
         context.Log.Info("Server game {game} of mode {mode} for {players} on port {port}",
             [pending.GameId, pending.Mode, string.Join(",", seats.Select(static s => s.PlayerId)), port]);
         var answer = new Response.Types.Success
@@ -365,8 +394,11 @@ public sealed class MatchmakingHandlers
         },
     };
 
-    private Response.Types.Success LocalGame(string mode, string gameEvent, LocalBattle battle)
+    // The game is kept as handed to the player: only its result is taken from that player's save.
+    private Response.Types.Success LocalGame(HandlerContext context, string player, string mode, string gameEvent, LocalBattle battle)
     {
+        var gameId = Guid.NewGuid().ToString("N");
+        context.Store.AddLocalGame(gameId, player, mode, context.Clock.GetUtcNow());
         var attributes = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance)
         {
             [MatchmakingAttributes.GameMapAttr] = battle.Map,
@@ -383,7 +415,7 @@ public sealed class MatchmakingHandlers
             {
                 LocalGameFound = new FindGameResponse.Types.LocalGameFound
                 {
-                    Id = new GameId { Value = Guid.NewGuid().ToString("N") },
+                    Id = new GameId { Value = gameId },
                     Attributes = new WireBundle { Data = ByteString.CopyFrom(Serializer.BundleToBytes(new ReadonlyBundle(attributes, copyOnWrite: false)).Span) },
                     CatalogVersion = new CatalogVersion { Value = CatalogVersionNow() },
                 },
@@ -474,10 +506,22 @@ public sealed record MatchmakingSettings
     /// <summary>A battle server with no seat connected for this long ends.</summary>
     public TimeSpan BattleIdleEnd { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>A battle server none of whose seats joined within this long after its start ends.</summary>
+    public TimeSpan BattleJoinDeadline { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The most battle servers the peer runs at once; searchers beyond it wait as for a busy matchmaker (in progress,
+    /// then a local game once the opponent wait is over).
+    /// </summary>
+    public int MaxBattles { get; init; } = 64;
+
     /// <summary>Battle seconds per real second of the battle servers; 1 but in tests that play a match through quickly.</summary>
     public double BattleTimeScale { get; init; } = 1;
 
     public LocalBattle LocalBattle { get; init; } = new("tavern_battle", "market", string.Empty, "bot-sorrel");
 
     public LocalBattle TutorialBattle { get; init; } = new("first_battle", "market", "first_battle", "bot-novice");
+
+    /// <summary>How long after it was handed out a local game's result is taken from its player.</summary>
+    public TimeSpan LocalGameLifetime { get; init; } = TimeSpan.FromHours(1);
 }

@@ -29,14 +29,6 @@ public static class ProfileHandlers
     /// <summary>The largest serialized attribute bundle a session may publish: every status answer carries it.</summary>
     public const int MaxStatusBytes = 4 * 1024;
 
-    /// <summary>The mini profile's attribute paths, each with the profile attribute it is read from.</summary>
-    private static readonly (BundlePath Public, BundlePath Profile)[] ProfileAttributes =
-    [
-        (PublicProfileAttributes.TavernPath, PlayerAttributes.TavernPath),
-        (PublicProfileAttributes.RatingPath, PlayerAttributes.RatingPath),
-        (PlayerAttributes.AvatarAttr, PlayerAttributes.AvatarAttr),
-    ];
-
     /// <returns>The players' online statuses, which the friends list shows too.</returns>
     public static OnlineStatuses Register(HandlerTable table)
     {
@@ -49,9 +41,9 @@ public static class ProfileHandlers
         return statuses;
     }
 
-    /// <summary>A player's mini profile: its id and public attributes.</summary>
-    internal static Dto.MiniProfile MiniProfile(string playerId, StoredPlayer stored) =>
-        new() { PlayerId = playerId, Attributes = ByteString.CopyFrom(Serializer.BundleToBytes(PublicAttributes(stored)).Span) };
+    /// <summary>A player's mini profile: its id and public attributes, as the store keeps them; null for an unknown player.</summary>
+    internal static Dto.MiniProfile? MiniProfile(string playerId, GatewayStore store) =>
+        store.GetMiniProfile(playerId) is { } attributes ? new() { PlayerId = playerId, Attributes = ByteString.CopyFrom(attributes) } : null;
 
     private static Task<Response.Types.Success> GetPublicProfile(Request request, HandlerContext context)
     {
@@ -74,9 +66,8 @@ public static class ProfileHandlers
         foreach (var id in Ids(request.GetMiniProfiles.PlayerIds))
         {
             // Unknown players are left out.
-            if (context.Store.GetPlayer(id) is not { } stored)
-                continue;
-            answer.Profiles.Add(MiniProfile(id, stored));
+            if (MiniProfile(id, context.Store) is { } profile)
+                answer.Profiles.Add(profile);
         }
 
         return Task.FromResult(new Response.Types.Success { GetMiniProfiles = answer });
@@ -118,48 +109,13 @@ public static class ProfileHandlers
         return distinct;
     }
 
-    internal static ReadonlyBundle PublicAttributes(StoredPlayer stored)
-    {
-        var profile = Serializer.PlayerFromBytes(stored.Snapshot).Profile;
-        var attributes = new Dictionary<BundlePath, BundleValue>(BundlePathComparer.Instance);
-        if (profile.Name.Length > 0)
-            attributes[PublicProfileAttributes.NamePath] = profile.Name;
-        foreach (var (publicPath, profilePath) in ProfileAttributes)
-        {
-            if (profile.Attributes.GetOptional(profilePath).TryGetValue(out var value))
-                attributes[publicPath] = value;
-        }
-
-        return new ReadonlyBundle(attributes, copyOnWrite: false);
-    }
-
     // A session's attributes, read through the backend's own conversion so that a bundle that does not parse, or one
     // too large to hand to every player who asks, is refused here.
     private static WireBundle Checked(WireBundle? attributes)
     {
         if (attributes is null || attributes.Data.IsEmpty)
             return new WireBundle();
-        if (attributes.Data.Length > MaxStatusBytes)
-            throw new InvalidRequestException($"The status attributes take at most {MaxStatusBytes} bytes, not {attributes.Data.Length}.");
-        IReadonlyBundle bundle;
-        try
-        {
-            bundle = Serializer.BundleFromBytes(attributes.Data.Span);
-        }
-        catch (Exception e) when (e is InvalidProtocolBufferException or ArgumentException or FormatException or InvalidOperationException)
-        {
-            throw new InvalidRequestException("The status attributes do not parse: " + e.Message);
-        }
-
-        var count = 0;
-        foreach (var (path, _) in bundle)
-        {
-            if (++count > PlayerLimits.MaxItemAttributes)
-                throw new InvalidRequestException($"The status holds at most {PlayerLimits.MaxItemAttributes} attributes.");
-            if (path.Value.Length > PlayerLimits.MaxAttributePathLength)
-                throw new InvalidRequestException($"A status attribute's path is at most {PlayerLimits.MaxAttributePathLength} characters long.");
-        }
-
+        var bundle = ClientBundles.Read(attributes, "The status attributes", MaxStatusBytes, PlayerLimits.MaxItemAttributes, PlayerLimits.MaxAttributePathLength);
         return new WireBundle { Data = ByteString.CopyFrom(Serializer.BundleToBytes(bundle).Span) };
     }
 }

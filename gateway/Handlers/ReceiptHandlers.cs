@@ -19,8 +19,8 @@ namespace Vantor.Gateway.Handlers;
 /// <c>handle_receipt</c>: the receipts of the one store whose public key the peer was given. A receipt is the store's
 /// JSON {"Store", "TransactionID", "Payload"}, its payload a JSON text of "json" (the purchase data: "sku",
 /// "transactionId", "time", "payload") and "signature" (the data's UTF-8 bytes signed with the store's ECDSA P-256 key,
-/// SHA-256, base64). A good receipt runs the backend's purchase rule once, as one transaction, kept with its store
-/// transaction id; the same receipt again from the same player answers the kept purchase and grants nothing.
+/// SHA-256, base64). A good receipt runs the backend's purchase rule once, as one transaction stored together with the
+/// receipt's record; the same receipt again from the same player answers the kept purchase and grants nothing.
 /// Anything else is refused with code 99001 and a reason. Without a key every receipt is refused. Receipts are never
 /// logged, nor put in an answer.
 /// </summary>
@@ -146,12 +146,23 @@ public static class ReceiptHandlers
         {
             if (context.Store.GetStoreReceipt(storeTransactionId) is not { } kept)
             {
-                var record = await KeptTransactions.ExecuteAsync(
-                        engine, context, playerId, TransactionPrefix + storeTransactionId, new StorePurchaseCommand(sku, storeTransactionId))
-                    .ConfigureAwait(false);
-                context.Store.AddStoreReceipt(new StoreReceiptRecord(storeTransactionId, playerId, sku, record));
-                kept = context.Store.GetStoreReceipt(storeTransactionId)
-                    ?? throw new InvalidOperationException("The receipt of a store transaction was not kept.");
+                // The grant and the receipt's record are one store transaction: a peer killed between them keeps neither.
+                var transactionId = TransactionPrefix + storeTransactionId;
+                TransactionRecord record;
+                using (engine.Repository.KeepReceiptWith(playerId, transactionId, new StoreReceiptClaim(storeTransactionId, sku)))
+                {
+                    record = await KeptTransactions.ExecuteAsync(engine, context, playerId, transactionId, new StorePurchaseCommand(sku, storeTransactionId))
+                        .ConfigureAwait(false);
+                }
+
+                // A purchase that changed nothing stored no record to keep the receipt with.
+                kept = context.Store.GetStoreReceipt(storeTransactionId);
+                if (kept is null)
+                {
+                    context.Store.AddStoreReceipt(new StoreReceiptRecord(storeTransactionId, playerId, sku, record));
+                    kept = context.Store.GetStoreReceipt(storeTransactionId)
+                        ?? throw new InvalidOperationException("The receipt of a store transaction was not kept.");
+                }
             }
 
             if (!string.Equals(kept.PlayerId, playerId, StringComparison.Ordinal))

@@ -3,6 +3,7 @@ using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
 using Vantor.Gateway.Execution;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Storage;
@@ -26,7 +27,8 @@ public static class SignInHandlers
     {
         ArgumentNullException.ThrowIfNull(table);
         var actualize = settings?.ActualizeAtSignIn ?? true ? engine : null;
-        table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize, settings?.PlatformAccounts));
+        var allowance = new RateAllowance<System.Net.IPAddress>((settings ?? new PeerSettings()).NewAccountsPerMinute, TimeSpan.FromMinutes(1));
+        table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize, settings?.PlatformAccounts, allowance));
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
         table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
         table.Register(Request.PayloadOneofCase.GetCurrentTime, GetCurrentTime);
@@ -36,7 +38,8 @@ public static class SignInHandlers
     public static bool IsWellFormedToken(string token) =>
         token.Length == TokenBytes * 2 && token.All(Uri.IsHexDigit);
 
-    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context, PeerEngine? actualize, PlatformAccounts? platformAccounts)
+    private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context, PeerEngine? actualize, PlatformAccounts? platformAccounts,
+        RateAllowance<System.Net.IPAddress> allowance)
     {
         var factors = request.Auth.Factors ?? new Factors();
         var invalid = SocialFactors(factors);
@@ -81,6 +84,7 @@ public static class SignInHandlers
         }
         else if (token is null)
         {
+            TakeNewAccount(context, allowance, now);
             token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
             account = context.Store.CreateAccount(GatewayStore.HashToken(token), NewPlayer.Bytes(now), now);
             unused = new BoundFactors { InstallToken = new InstallToken { Value = token } };
@@ -91,7 +95,7 @@ public static class SignInHandlers
             // A token this store never saw (a wiped peer, a deleted account) gets a new account, so nobody is locked out.
             var known = context.Store.FindAccountByToken(hash);
             account = (known is null ? null : await AccountDeletionHandlers.RemoveIfDueAsync(known, context).ConfigureAwait(false))
-                ?? context.Store.CreateAccount(hash, NewPlayer.Bytes(now), now);
+                ?? NewAccount(context, allowance, hash, now);
             used.Types_.Add(FactorRefs.Types.FactorType.InstallToken);
         }
 
@@ -125,6 +129,21 @@ public static class SignInHandlers
             authenticated.WillBeDeletedAt = Timestamp.FromDateTimeOffset(deletion);
         context.Session.ScheduleDeletion(account.DeletionAt);
         return new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } };
+    }
+
+    private static Account NewAccount(HandlerContext context, RateAllowance<System.Net.IPAddress> allowance, byte[] tokenHash, DateTimeOffset now)
+    {
+        TakeNewAccount(context, allowance, now);
+        return context.Store.CreateAccount(tokenHash, NewPlayer.Bytes(now), now);
+    }
+
+    private static void TakeNewAccount(HandlerContext context, RateAllowance<System.Net.IPAddress> allowance, DateTimeOffset now)
+    {
+        if (!allowance.TryTake(context.Session.Address ?? System.Net.IPAddress.None, now))
+        {
+            context.Log.Warn("New account refused: address {address} made its minute's accounts", [context.Session.Address?.ToString() ?? "?"]);
+            throw new InvalidRequestException("Too many new accounts from this address; try again in a minute.");
+        }
     }
 
     /// <summary>

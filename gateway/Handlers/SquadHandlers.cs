@@ -25,6 +25,9 @@ namespace Vantor.Gateway.Handlers;
 /// </summary>
 public sealed class SquadHandlers
 {
+    /// <summary>The largest squad snapshot stored: well below a frame, with room for the events answered beside it.</summary>
+    public const int MaxSnapshotBytes = 256 * 1024;
+
     private readonly Lock _gate = new();
     private readonly SquadRules _rules;
 
@@ -344,11 +347,27 @@ public sealed class SquadHandlers
     {
         if (bundle is null || bundle.Data.IsEmpty)
             return new Dto.Bundle();
+        CheckBounds(bundle);
+        return Dto.Bundle.Parser.ParseFrom(Serializer.BundleToBytes(ClientBundles.Read(bundle, "The attributes")).Span);
+    }
+
+    // Bounded as a session's online status is: every member's join and every poll hands the squad's attributes out.
+    private static void CheckBounds(WireBundle bundle)
+    {
+        if (bundle.Data.Length > ProfileHandlers.MaxStatusBytes)
+            throw new InvalidRequestException($"Squad attributes take at most {ProfileHandlers.MaxStatusBytes} bytes, not {bundle.Data.Length}.");
+        var wire = ParseWire(bundle);
+        if (wire.Entries.Count > PlayerLimits.MaxItemAttributes)
+            throw new InvalidRequestException($"Squad attributes are at most {PlayerLimits.MaxItemAttributes}.");
+    }
+
+    private static Dto.Bundle ParseWire(WireBundle bundle)
+    {
         try
         {
-            return Dto.Bundle.Parser.ParseFrom(Serializer.BundleToBytes(Serializer.BundleFromBytes(bundle.Data.Span)).Span);
+            return Dto.Bundle.Parser.ParseFrom(bundle.Data);
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or ArgumentException or FormatException or InvalidOperationException)
+        catch (InvalidProtocolBufferException e)
         {
             throw new InvalidRequestException("The attributes do not parse: " + e.Message);
         }
@@ -397,7 +416,8 @@ public sealed class SquadHandlers
 
         public void RequireVersion(int clientVersion)
         {
-            if (clientVersion < 0 || clientVersion > stored.Version)
+            // Versions whose following events left the kept log are refused as unknown ones: the client joins afresh.
+            if (clientVersion < 0 || clientVersion > stored.Version || clientVersion < stored.Version - GatewayStore.SquadEventsKept)
                 throw new InvalidSquadVersionException("Squad " + SquadId + " is at version " + stored.Version + "; " + clientVersion + " is none of its versions.");
         }
 
@@ -408,6 +428,8 @@ public sealed class SquadHandlers
                 return (stored.Version, stored.Snapshot);
             var state = Squad.ToSnapshot();
             var snapshot = ToDto(state).ToByteArray();
+            if (snapshot.Length > MaxSnapshotBytes)
+                throw new InvalidRequestException($"The squad would take {snapshot.Length} bytes; at most {MaxSnapshotBytes} fit its answers.");
             var version = store.AppendSquadEvents(SquadId, stored.Version, Pending, snapshot, [.. state.Players.Select(static member => member.PlayerId.Value)]);
             return (version, snapshot);
         }

@@ -14,38 +14,111 @@ namespace Vantor.Gateway.Hosting;
 public sealed record HostedGameEnd(string GameId, string Outcome, IReadOnlyList<string> Players, SatchelGameStatistics Statistics);
 
 /// <summary>
-/// The battle servers of the peer's server games, inside the peer's own process: one thread with its own frame loop
-/// per game, ended when the match ends (its winner line) or when no seat has been connected for the idle time. Each
-/// finished game's outcome line is kept by its game id. Stopping the host ends every server and waits for its thread.
+/// The battle servers of the peer's server games, inside the peer's own process. They share a few frame threads (a
+/// tick scheduler): each thread runs a frame of each of its servers every frame interval, so a hundred battles wake a
+/// thread as often as one does. A server ends when its match ends (its winner line), when none of its seats joined
+/// within the join deadline, or when no seat has been connected for the idle time. Each finished game's outcome line is
+/// kept by its game id. Stopping the host ends every server and waits for the threads.
 /// </summary>
 public sealed class BattleHost : IAsyncDisposable
 {
+    /// <summary>Real time between two frames of a server at a time scale of 1; a tick (50 ms) is several frames.</summary>
+    public static readonly TimeSpan FrameInterval = TimeSpan.FromMilliseconds(5);
+
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.BattleHost");
 
     private readonly ISatchelDefinitionCatalog _catalog;
     private readonly TimeSpan _idleEnd;
+    private readonly TimeSpan _joinDeadline;
     private readonly double _timeScale;
+    private readonly long _frameTicks;
+    private readonly long _lateTicks;
     private readonly CancellationTokenSource _stopping = new();
-    private readonly ConcurrentDictionary<string, Thread> _running = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Battle> _running = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _outcomes = new(StringComparer.Ordinal);
+    private readonly FrameThread[] _threads;
+    private readonly Lock _placing = new();
     private int _stopped;
 
     /// <param name="timeScale">Battle seconds per real second: 1 but in tests that play a match through quickly.</param>
-    public BattleHost(ISatchelDefinitionCatalog catalog, TimeSpan idleEnd, double timeScale = 1)
+    /// <param name="joinDeadline">A server none of whose seats joined within this ends; the idle time unless given.</param>
+    /// <param name="frameThreads">The threads the servers share; a few, by the processor count, unless given.</param>
+    public BattleHost(ISatchelDefinitionCatalog catalog, TimeSpan idleEnd, double timeScale = 1, TimeSpan? joinDeadline = null, int frameThreads = 0)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idleEnd, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeScale, 0);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frameThreads, 0);
         _catalog = catalog;
         _idleEnd = idleEnd;
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(joinDeadline ?? idleEnd, TimeSpan.Zero);
+        // Nobody connected since the start is also nobody connected for the idle time.
+        _joinDeadline = joinDeadline is { } deadline && deadline < idleEnd ? deadline : idleEnd;
         _timeScale = timeScale;
+        // A faster battle clock needs frames as often, down to one a millisecond.
+        _frameTicks = Math.Max(Stopwatch.Frequency / 1000, (long)(FrameInterval.TotalSeconds * Stopwatch.Frequency / timeScale));
+        _lateTicks = (long)(0.05 * Stopwatch.Frequency / timeScale);
+        var threads = frameThreads > 0 ? frameThreads : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
+        _threads = new FrameThread[threads];
+        for (var i = 0; i < threads; i++)
+            _threads[i] = new FrameThread(this, i);
     }
 
-    /// <summary>Raised on the game's thread once its match has ended.</summary>
+    /// <summary>Raised on a frame thread once a game's match has ended; a handler must hand longer work off.</summary>
     public event Action<HostedGameEnd>? Finished;
+
+    /// <summary>
+    /// Raised on the game's thread when its server ends without a winner (nobody joined, or its listener was lost),
+    /// but not when the host stops: every human seat left the game.
+    /// </summary>
+    public event Action<HostedGameEnd>? Abandoned;
 
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
+
+    /// <summary>How many threads the servers share.</summary>
+    public int FrameThreads => _threads.Length;
+
+    /// <summary>
+    /// The longest real time between two frames of one server since the host started or since the last
+    /// <see cref="ResetLongestFrameGap"/>; past a tick's length a tick of that server ran late.
+    /// </summary>
+    public TimeSpan LongestFrameGap
+    {
+        get
+        {
+            long longest = 0;
+            foreach (var thread in _threads)
+                longest = Math.Max(longest, Volatile.Read(ref thread.LongestGap));
+            return Stopwatch.GetElapsedTime(0, longest);
+        }
+    }
+
+    /// <summary>Frames run, and those that came more than a tick (50 ms of battle time) after the one before, since the last reset.</summary>
+    public (long Frames, long Late) FrameCounts
+    {
+        get
+        {
+            long frames = 0, late = 0;
+            foreach (var thread in _threads)
+            {
+                frames += Volatile.Read(ref thread.Frames);
+                late += Volatile.Read(ref thread.LateFrames);
+            }
+
+            return (frames, late);
+        }
+    }
+
+    public void ResetLongestFrameGap()
+    {
+        foreach (var thread in _threads)
+        {
+            Volatile.Write(ref thread.LongestGap, 0);
+            Volatile.Write(ref thread.Frames, 0);
+            Volatile.Write(ref thread.LateFrames, 0);
+        }
+    }
 
     /// <summary>The winner line of a finished game, or null.</summary>
     public string? OutcomeOf(string gameId) => _outcomes.TryGetValue(gameId, out var line) ? line : null;
@@ -61,19 +134,29 @@ public sealed class BattleHost : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(battleModeId);
         ArgumentNullException.ThrowIfNull(humans);
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _stopped) != 0, this);
-        var options = new ServeOptions { GameId = gameId, BattleModeId = battleModeId, Humans = humans };
-        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => Run(options, listening)) { IsBackground = true, Name = "battle " + gameId };
-        if (!_running.TryAdd(gameId, thread))
+        var battle = new Battle(new ServeOptions { GameId = gameId, BattleModeId = battleModeId, Humans = humans });
+        if (!_running.TryAdd(gameId, battle))
         {
             throw new ArgumentException("Game " + gameId + " has a battle server already", nameof(gameId));
         }
 
-        thread.Start();
-        return listening.Task;
+        // The thread with the fewest servers takes it.
+        lock (_placing)
+        {
+            var least = _threads[0];
+            foreach (var thread in _threads)
+            {
+                if (thread.Count < least.Count)
+                    least = thread;
+            }
+
+            least.Add(battle);
+        }
+
+        return battle.Listening.Task;
     }
 
-    /// <summary>Ends every battle server and waits for its thread; a second call does nothing.</summary>
+    /// <summary>Ends every battle server and waits for the threads; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
@@ -82,87 +165,280 @@ public sealed class BattleHost : IAsyncDisposable
         }
 
         await _stopping.CancelAsync().ConfigureAwait(false);
-        foreach (var thread in _running.Values)
+        foreach (var thread in _threads)
         {
-            await Task.Run(() => thread.Join()).ConfigureAwait(false);
+            await Task.Run(thread.Join).ConfigureAwait(false);
         }
 
         _stopping.Dispose();
     }
 
-    private void Run(ServeOptions options, TaskCompletionSource<int> listening)
+    // Makes the server on its frame thread, under its own context, so its sockets' continuations come back to it.
+    private bool Open(Battle battle)
     {
-        var context = new MainThreadContext();
+        var options = battle.Options;
         try
         {
-            context.Run(() =>
-            {
-                using var server = new BattleServer(_catalog, options);
-                listening.TrySetResult(server.Port);
-                Log.Info("Battle server of game {game} on 127.0.0.1:{port}, mode {mode}, {humans} players", [options.GameId, server.Port, options.BattleModeId, options.Humans!.Count]);
-                var ended = Serve(context, server);
-                Log.Info("Battle server of game {game} ended: {how}", [options.GameId, ended]);
-                return 0;
-            });
+            battle.Server = new BattleServer(_catalog, options);
+            battle.Listening.TrySetResult(battle.Server.Port);
+            Log.Info("Battle server of game {game} on 127.0.0.1:{port}, mode {mode}, {humans} players",
+                [options.GameId, battle.Server.Port, options.BattleModeId, options.Humans!.Count]);
+            battle.Clock = Stopwatch.StartNew();
+            battle.Server.Start(0);
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (!listening.TrySetException(e))
-            {
+            battle.Server?.Dispose();
+            if (!battle.Listening.TrySetException(e))
                 Log.Error("Battle server of game {game} failed", e, [options.GameId]);
-            }
-        }
-        finally
-        {
             _running.TryRemove(options.GameId, out _);
+            return false;
         }
     }
 
-    // The frame loop: about one frame per millisecond, real time.
-    private string Serve(MainThreadContext context, BattleServer server)
+    // One frame of the server; the reason it ended, or null while it goes on.
+    private string? Step(Battle battle)
     {
-        var clock = Stopwatch.StartNew();
-        var lastSeen = TimeSpan.Zero;
-        var last = 0f;
-        server.Start(0);
-        while (!server.Done)
+        var server = battle.Server!;
+        if (server.Done)
+            return OutcomeOf(server.Options.GameId) ?? "the match ended";
+        battle.Context.RunPending();
+        var elapsed = battle.Clock!.Elapsed;
+        var now = (float)(elapsed.TotalSeconds * _timeScale);
+        try
         {
-            if (_stopping.IsCancellationRequested)
-            {
-                return "the peer stopped";
-            }
-
-            context.RunPending();
-            var now = (float)(clock.Elapsed.TotalSeconds * _timeScale);
-            try
-            {
-                server.RunFrame(new TimeData(now - last, now));
-            }
-            catch (ListenerLostException)
-            {
-                return "its listener was lost";
-            }
-
-            last = now;
-            if (server.WinnerLine() is { } line && _outcomes.TryAdd(server.Options.GameId, line))
-            {
-                var players = server.Options.Humans!.Select(static h => h.PlayerId).ToArray();
-                Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
-            }
-
-            if (server.AnySeatConnected())
-            {
-                lastSeen = clock.Elapsed;
-            }
-            else if (clock.Elapsed - lastSeen >= _idleEnd)
-            {
-                return "no seat joined";
-            }
-
-            Thread.Sleep(1);
+            server.RunFrame(new TimeData(now - battle.Last, now));
+        }
+        catch (ListenerLostException)
+        {
+            return "its listener was lost";
         }
 
-        return OutcomeOf(server.Options.GameId) ?? "the match ended";
+        battle.Last = now;
+        if (server.WinnerLine() is { } line && _outcomes.TryAdd(server.Options.GameId, line))
+        {
+            var players = server.Options.Humans!.Select(static h => h.PlayerId).ToArray();
+            Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
+        }
+
+        if (server.AnySeatConnected())
+        {
+            battle.LastSeen = elapsed;
+            battle.Joined = true;
+        }
+        else if (elapsed - battle.LastSeen >= (battle.Joined ? _idleEnd : _joinDeadline))
+        {
+            return "no seat joined";
+        }
+
+        return null;
+    }
+
+    private void End(Battle battle, string how)
+    {
+        try
+        {
+            battle.Server?.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Battle server of game {game} failed to close", e, [battle.Options.GameId]);
+        }
+
+        Log.Info("Battle server of game {game} ended: {how}", [battle.Options.GameId, how]);
+        _running.TryRemove(battle.Options.GameId, out _);
+        if (!_outcomes.ContainsKey(battle.Options.GameId) && !_stopping.IsCancellationRequested)
+            RaiseAbandoned(battle.Options);
+    }
+
+    private void RaiseAbandoned(ServeOptions options)
+    {
+        try
+        {
+            var players = options.Humans!.Select(static h => h.PlayerId).ToArray();
+            Abandoned?.Invoke(new HostedGameEnd(options.GameId, HostedGameResults.AbandonedOutcome, players,
+                HostedGameResults.AbandonedStatistics(options.BattleModeId!, players)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Battle server of game {game} could not report its abandonment", e, [options.GameId]);
+        }
+    }
+
+    private sealed class Battle(ServeOptions options)
+    {
+        public ServeOptions Options { get; } = options;
+
+        public MainThreadContext Context { get; } = new();
+
+        public TaskCompletionSource<int> Listening { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public BattleServer? Server { get; set; }
+
+        public Stopwatch? Clock { get; set; }
+
+        public float Last { get; set; }
+
+        public TimeSpan LastSeen { get; set; }
+
+        public bool Joined { get; set; }
+
+        public long LastFrame { get; set; }
+    }
+
+    /// <summary>One shared thread: each frame interval, a frame of each of its servers in turn.</summary>
+    private sealed class FrameThread
+    {
+        private readonly BattleHost _host;
+        private readonly Thread _thread;
+        private readonly List<Battle> _added = [];
+        private readonly List<Battle> _battles = [];
+        // Counts the servers added; a thread with none waits on it instead of waking every frame interval.
+        private readonly SemaphoreSlim _wake = new(0);
+        private int _count;
+
+        /// <summary>Stopwatch ticks; written by the thread, read and cleared by anyone.</summary>
+        public long LongestGap;
+
+        public long Frames;
+
+        public long LateFrames;
+
+        public FrameThread(BattleHost host, int index)
+        {
+            _host = host;
+            _thread = new Thread(Run) { IsBackground = true, Name = "battle frames " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            _thread.Start();
+        }
+
+        /// <summary>Servers placed here and not ended yet.</summary>
+        public int Count => Volatile.Read(ref _count);
+
+        public void Add(Battle battle)
+        {
+            Interlocked.Increment(ref _count);
+            lock (_added)
+                _added.Add(battle);
+            _wake.Release();
+        }
+
+        public void Join() => _thread.Join();
+
+        private void Run()
+        {
+            var stopping = _host._stopping.Token;
+            var next = Stopwatch.GetTimestamp();
+            while (!stopping.IsCancellationRequested)
+            {
+                if (_battles.Count == 0)
+                {
+                    try
+                    {
+                        _wake.Wait(stopping);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        break;
+                    }
+
+                    next = Stopwatch.GetTimestamp();
+                }
+
+                TakeAdded();
+                for (var i = _battles.Count - 1; i >= 0; i--)
+                {
+                    var battle = _battles[i];
+                    string? ended;
+                    SynchronizationContext.SetSynchronizationContext(battle.Context);
+                    try
+                    {
+                        ended = _host.Step(battle);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Log.Error("Battle server of game {game} failed", e, [battle.Options.GameId]);
+                        ended = "it failed";
+                    }
+                    finally
+                    {
+                        SynchronizationContext.SetSynchronizationContext(null);
+                    }
+
+                    var at = Stopwatch.GetTimestamp();
+                    if (battle.LastFrame != 0)
+                    {
+                        var gap = at - battle.LastFrame;
+                        if (gap > LongestGap)
+                            Volatile.Write(ref LongestGap, gap);
+                        if (gap > _host._lateTicks)
+                            Volatile.Write(ref LateFrames, LateFrames + 1);
+                        Volatile.Write(ref Frames, Frames + 1);
+                    }
+
+                    battle.LastFrame = at;
+                    if (ended is not null)
+                    {
+                        _battles.RemoveAt(i);
+                        Interlocked.Decrement(ref _count);
+                        _host.End(battle, ended);
+                    }
+                }
+
+                next += _host._frameTicks;
+                if (next <= Stopwatch.GetTimestamp())
+                {
+                    // Behind: the next round starts now rather than catching up in a burst.
+                    next = Stopwatch.GetTimestamp();
+                    continue;
+                }
+
+                long wait;
+                while (!stopping.IsCancellationRequested && (wait = next - Stopwatch.GetTimestamp()) > 0)
+                    stopping.WaitHandle.WaitOne((int)Math.Max(1, wait * 1000 / Stopwatch.Frequency));
+            }
+
+            TakeAdded();
+            foreach (var battle in _battles)
+                _host.End(battle, "the peer stopped");
+            _battles.Clear();
+        }
+
+        private void TakeAdded()
+        {
+            Battle[] added;
+            lock (_added)
+            {
+                if (_added.Count == 0)
+                    return;
+                added = [.. _added];
+                _added.Clear();
+            }
+
+            foreach (var battle in added)
+            {
+                if (_host._stopping.IsCancellationRequested)
+                {
+                    battle.Listening.TrySetException(new ObjectDisposedException(nameof(BattleHost)));
+                    _host._running.TryRemove(battle.Options.GameId, out _);
+                    Interlocked.Decrement(ref _count);
+                    continue;
+                }
+
+                SynchronizationContext.SetSynchronizationContext(battle.Context);
+                try
+                {
+                    if (_host.Open(battle))
+                        _battles.Add(battle);
+                    else
+                        Interlocked.Decrement(ref _count);
+                }
+                finally
+                {
+                    SynchronizationContext.SetSynchronizationContext(null);
+                }
+            }
+        }
     }
 
     /// <summary>The match's statistics as a saved game carries them, with each human player's battle events.</summary>

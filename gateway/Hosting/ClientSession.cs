@@ -10,13 +10,17 @@ public sealed class ClientSession
     private volatile bool _knockedOut;
     private long _deletionAt = long.MaxValue;
 
-    internal ClientSession(long id, Func<Notification, Task<bool>> push)
+    internal ClientSession(long id, Func<Notification, Task<bool>> push, System.Net.IPAddress? address = null)
     {
         Id = id;
         _push = push;
+        Address = address;
     }
 
     public long Id { get; }
+
+    /// <summary>The client's address, when the link knows it.</summary>
+    public System.Net.IPAddress? Address { get; }
 
     /// <summary>The signed-in player, or null before sign-in.</summary>
     public string? PlayerId => _playerId;

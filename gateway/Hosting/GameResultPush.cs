@@ -18,6 +18,7 @@ public static class GameResultPush
         ArgumentNullException.ThrowIfNull(push);
         // Raised on the game's own thread: keeping and sending must not hold its frame loop.
         battles.Finished += end => _ = Task.Run(() => FinishAsync(push, results, end));
+        battles.Abandoned += end => _ = Task.Run(() => FinishAsync(push, results, end));
     }
 
     private static async Task FinishAsync(PushHub push, HostedGameResults? results, HostedGameEnd end)

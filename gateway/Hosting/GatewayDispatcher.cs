@@ -39,7 +39,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
         _push = push;
         _clock = clock;
         _settings = settings;
-        Session = new ClientSession(link.Id, PushAsync);
+        Session = new ClientSession(link.Id, PushAsync, link.Remote?.Address);
     }
 
     public ClientSession Session { get; }
@@ -129,8 +129,9 @@ internal sealed class GatewayDispatcher : IFrameHandler
         }
     }
 
-    // A typed failure answers with the code the protocol registers for its type; anything else is code 1, with its
-    // type and message but never a stack trace.
+    // A typed failure answers with the code the protocol registers for its type (a refusal of the rules as code 2, see
+    // Refusals); anything else is code 1, with its
+    // type (named in the record's type field too, for the client to tell it by) and message but never a stack trace.
     private static Response.Types.Error ErrorOf(Exception e)
     {
         // The store's own failure is the peer's business: its type and text stay in the peer's log.
@@ -140,10 +141,19 @@ internal sealed class GatewayDispatcher : IFrameHandler
         foreach (var entry in ProtoExceptionSerializer.Entries)
         {
             if (entry.DomainExceptionType == type && entry.ExceptionCode != ProtoExceptionSerializer.SerializedCustomCode)
-                return new Response.Types.Error { Code = entry.ExceptionCode, Message = e.Message };
+            {
+                var error = new Response.Types.Error { Code = entry.ExceptionCode, Message = e.Message };
+                // A refusal of the rules still names its own type, for a client that tells it apart.
+                if (e is InvalidRequestException { TypeName: { } refusal })
+                    error.TypeName = refusal;
+                return error;
+            }
         }
 
-        return new Response.Types.Error { Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message };
+        return new Response.Types.Error
+        {
+            Code = ErrorCodes.InternalException, Message = e.Message, Exception = type.FullName + ": " + e.Message, TypeName = type.FullName ?? type.Name,
+        };
     }
 
     private static bool IsStoreFailure(Exception? e)

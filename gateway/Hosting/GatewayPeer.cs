@@ -125,11 +125,14 @@ public sealed class GatewayPeer : IAsyncDisposable
             var statuses = ProfileHandlers.Register(handlers);
             FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
             LeaderboardHandlers.Register(handlers);
-            battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale);
-            GameResultHandlers.Register(handlers, engine, battles.Hosts);
+            battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale,
+                options.Settings.Matchmaking.BattleJoinDeadline);
+            GameResultHandlers.Register(handlers, engine, battles.Hosts, options.Settings.Matchmaking.LocalGameLifetime);
             var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles);
             var push = new PushHub();
-            GameResultPush.Attach(battles, push, new HostedGameResults(engine, store, options.Clock));
+            var results = new HostedGameResults(engine, store, options.Clock);
+            await results.SettleUnfinishedAsync().ConfigureAwait(false);
+            GameResultPush.Attach(battles, push, results);
             var settings = options.Settings;
             var opened = store;
             gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,

@@ -88,8 +88,29 @@ public sealed record PeerSettings
     /// </summary>
     public bool ActualizeAtSignIn { get; init; } = true;
 
+    /// <summary>
+    /// How many players' states the command engine keeps cached between their commands; past it the players idle
+    /// longest are dropped and loaded from the store at their next command.
+    /// </summary>
+    public int CachedPlayers { get; init; } = 128;
+
+    /// <summary>How many commands the engine runs at once; the others wait their turn without holding a thread.</summary>
+    public int CommandsAtOnce { get; init; } = 4;
+
+    /// <summary>
+    /// How many new accounts one address may make within a minute (the allowance refills evenly over the minute);
+    /// a sign-in past it is refused with code 2 and makes nothing.
+    /// </summary>
+    public int NewAccountsPerMinute { get; init; } = 60;
+
     /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
     public bool CompactEvents { get; init; }
+
+    /// <summary>
+    /// Whether <c>execute_command</c> runs the cheat records (a test environment's); off, they are refused with code 2
+    /// and a warning.
+    /// </summary>
+    public bool Cheats { get; init; }
 
     /// <summary>The catalog part whose content answers 500, for tests of a client's fallback; none unless given.</summary>
     public string? FailingCatalogPart { get; init; }

@@ -114,6 +114,8 @@ public sealed partial class GatewayStore
 
     public int CountIncomingFriendRequests(string playerId) => Count("SELECT COUNT(*) FROM friend_requests WHERE requestee_id = $id", playerId);
 
+    public int CountOutgoingFriendRequests(string playerId) => Count("SELECT COUNT(*) FROM friend_requests WHERE requester_id = $id", playerId);
+
     /// <summary>The player's friends, the oldest friendship first.</summary>
     public IReadOnlyList<FriendEntry> GetFriends(string playerId) =>
         Entries("SELECT friend_id, created_at FROM friendships WHERE player_id = $id ORDER BY created_at, rowid", playerId);

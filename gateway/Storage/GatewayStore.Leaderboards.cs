@@ -1,3 +1,6 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
 namespace Vantor.Gateway.Storage;
 
 /// <summary>One member's score in a leaderboard group and when it was last set (UTC).</summary>
@@ -27,6 +30,81 @@ public sealed partial class GatewayStore
             command.Parameters.AddWithValue("$at", ToUtcTicks(updatedAt));
             command.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>
+    /// The member's group in the leaderboard: the one it is in, else the oldest with fewer than
+    /// <paramref name="groupSize"/> members (no bound at 0 or below), else a new one; a new member is kept there at
+    /// score 0 until its score is set, so the seat is taken at once.
+    /// </summary>
+    public string AssignLeaderboardGroup(string leaderboardId, string memberId, int groupSize, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(memberId);
+        var size = groupSize > 0 ? groupSize : int.MaxValue;
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            object? Scalar(string sql)
+            {
+                using var command = Command(transaction, sql);
+                command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+                command.Parameters.AddWithValue("$member", memberId);
+                command.Parameters.AddWithValue("$size", size);
+                return command.ExecuteScalar();
+            }
+
+            if (Scalar("SELECT group_id FROM leaderboard_members WHERE leaderboard_id = $leaderboard AND member_id = $member LIMIT 1") is string held)
+                return held;
+            var group = Scalar(
+                """
+                SELECT group_id FROM leaderboard_members WHERE leaderboard_id = $leaderboard
+                GROUP BY group_id HAVING COUNT(*) < $size ORDER BY MIN(rowid) LIMIT 1
+                """) as string;
+            if (group is null)
+            {
+                var groups = Convert.ToInt64(Scalar("SELECT COUNT(DISTINCT group_id) FROM leaderboard_members WHERE leaderboard_id = $leaderboard"),
+                    CultureInfo.InvariantCulture);
+                do
+                {
+                    group = "g" + (++groups).ToString(CultureInfo.InvariantCulture);
+                }
+                while (GroupExists(transaction, leaderboardId, group));
+            }
+
+            using (var seat = Command(transaction,
+                "INSERT INTO leaderboard_members (leaderboard_id, group_id, member_id, score, updated_at) VALUES ($leaderboard, $group, $member, 0, $at)"))
+            {
+                seat.Parameters.AddWithValue("$leaderboard", leaderboardId);
+                seat.Parameters.AddWithValue("$group", group);
+                seat.Parameters.AddWithValue("$member", memberId);
+                seat.Parameters.AddWithValue("$at", ToUtcTicks(now));
+                seat.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return group;
+        }
+    }
+
+    /// <summary>The member's group in the leaderboard, or null when it has none.</summary>
+    public string? FindLeaderboardGroup(string leaderboardId, string memberId)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT group_id FROM leaderboard_members WHERE leaderboard_id = $leaderboard AND member_id = $member LIMIT 1");
+            command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+            command.Parameters.AddWithValue("$member", memberId);
+            return command.ExecuteScalar() as string;
+        }
+    }
+
+    private bool GroupExists(SqliteTransaction transaction, string leaderboardId, string groupId)
+    {
+        using var command = Command(transaction, "SELECT 1 FROM leaderboard_members WHERE leaderboard_id = $leaderboard AND group_id = $group LIMIT 1");
+        command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+        command.Parameters.AddWithValue("$group", groupId);
+        return command.ExecuteScalar() is not null;
     }
 
     /// <summary>Every member of the group, in no particular order.</summary>

@@ -8,6 +8,9 @@ public sealed record StoredSquad(string SquadId, int Version, byte[] Snapshot);
 /// <summary>Squads: each with its version, its snapshot at that version and the log of the events that led there.</summary>
 public sealed partial class GatewayStore
 {
+    /// <summary>How many of a squad's latest events stay in its log; older ones are deleted as new ones come.</summary>
+    public const int SquadEventsKept = 128;
+
     public Account? FindAccountByPublicId(string publicId)
     {
         lock (_gate)
@@ -110,6 +113,13 @@ public sealed partial class GatewayStore
                 insert.Parameters.AddWithValue("$version", fromVersion + i + 1);
                 insert.Parameters.AddWithValue("$event", events[i]);
                 insert.ExecuteNonQuery();
+            }
+
+            using (var trim = Command(transaction, "DELETE FROM squad_events WHERE squad_id = $id AND version <= $oldest"))
+            {
+                trim.Parameters.AddWithValue("$id", squadId);
+                trim.Parameters.AddWithValue("$oldest", version - SquadEventsKept);
+                trim.ExecuteNonQuery();
             }
 
             if (members.Count == 0)

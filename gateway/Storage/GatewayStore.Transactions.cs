@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Vantor.Gateway.Storage;
@@ -35,6 +36,9 @@ public sealed partial class GatewayStore
     /// </summary>
     public Func<StoredPlayerLog, byte[]>? Replay { get; set; }
 
+    /// <summary>Where the saves of commands spend their time.</summary>
+    public Execution.CommandTimings Timings { get; } = new();
+
     /// <summary>
     /// Writes, in one transaction, the player's version one past <paramref name="expectedVersion"/> and the record of
     /// the command that made it; once that leaves <paramref name="snapshotEvery"/> records after the stored snapshot,
@@ -47,15 +51,28 @@ public sealed partial class GatewayStore
     /// The player is unknown, its stored version is not <paramref name="expectedVersion"/>, or the transaction id is
     /// already among its kept records; nothing is written.
     /// </exception>
-    public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot)
+    public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot) =>
+        SaveTransaction(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt: null);
+
+    /// <summary>
+    /// The same, and when <paramref name="receipt"/> is given, the store receipt the command granted, kept with the
+    /// record in the same transaction: a grant is never stored without its receipt, nor a receipt without its grant.
+    /// When <paramref name="miniProfile"/> is given, the player's mini profile attributes become those, in the same
+    /// transaction; leave it out only when they are unchanged.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Also when the receipt's store transaction was granted already; nothing is written.</exception>
+    public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
+        StoreReceiptClaim? receipt, byte[]? miniProfile = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, TransactionsKept);
+        var asked = Stopwatch.GetTimestamp();
         lock (_gate)
         {
+            var entered = Stopwatch.GetTimestamp();
             using var transaction = _connection.BeginTransaction();
             var next = expectedVersion + 1;
             var update = Prepared(transaction,
@@ -106,13 +123,26 @@ public sealed partial class GatewayStore
                 insert.ExecuteNonQuery();
             }
 
+            if (receipt is not null)
+            {
+                BetweenGrantAndReceipt?.Invoke();
+                if (!InsertStoreReceipt(transaction, new StoreReceiptRecord(receipt.StoreTransactionId, playerId, receipt.Sku, record)))
+                    throw new InvalidOperationException($"Store transaction {receipt.StoreTransactionId} was granted already.");
+            }
+
+            if (miniProfile is not null)
+                WriteMiniProfile(transaction, playerId, miniProfile);
+
             if (next - snapshotVersion >= snapshotEvery)
             {
                 WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
                 DeleteHidden(transaction, playerId, hidden, null);
             }
 
+            var committing = Stopwatch.GetTimestamp();
             transaction.Commit();
+            var committed = Stopwatch.GetTimestamp();
+            Timings.AddSave(entered - asked, committed - entered, committed - committing);
             return next;
         }
     }
@@ -131,20 +161,26 @@ public sealed partial class GatewayStore
     {
         ArgumentNullException.ThrowIfNull(playerId);
         ArgumentNullException.ThrowIfNull(transactionId);
+        var asked = Stopwatch.GetTimestamp();
         lock (_gate)
         {
+            var entered = Stopwatch.GetTimestamp();
             var command = Prepared(null,
                 "SELECT " + RecordColumns + " FROM player_transactions WHERE player_id = $id AND transaction_id = $tx"
                 + " AND seq > (SELECT hidden_seq FROM players WHERE player_id = $id)");
             command.Parameters.AddWithValue("$id", playerId);
             command.Parameters.AddWithValue("$tx", transactionId);
-            using var reader = command.ExecuteReader();
-            return reader.Read() ? ReadRecord(reader) : null;
+            TransactionRecord? found;
+            using (var reader = command.ExecuteReader())
+                found = reader.Read() ? ReadRecord(reader) : null;
+            Timings.AddSave(entered - asked, Stopwatch.GetTimestamp() - entered, 0);
+            return found;
         }
     }
 
     private StoredPlayerLog? GetPlayerLog(SqliteTransaction? transaction, string playerId)
     {
+        Interlocked.Increment(ref _playerReads);
         long version, snapshotVersion, snapshotSeq;
         byte[] snapshot;
         {

@@ -173,6 +173,30 @@ public sealed partial class GatewayStore : IDisposable
         ALTER TABLE game_results_keyed RENAME TO game_results;
         CREATE INDEX game_results_by_player ON game_results(player_id);
         """,
+        // The games the peer handed out, by game and player: a local game (hosted 0) until its result is saved or its
+        // life ends, a hosted one (hosted 1) from its start; settled once a hosted game's results are kept.
+        """
+        CREATE TABLE handed_games (
+            game_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            hosted INTEGER NOT NULL,
+            mode TEXT NOT NULL,
+            handed_at INTEGER NOT NULL,
+            settled INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id)
+        );
+        CREATE INDEX handed_games_by_player ON handed_games(player_id, hosted, handed_at);
+        CREATE INDEX handed_games_unsettled ON handed_games(hosted, settled);
+        """,
+        // What a player shows others (its public attributes as a serialized bundle), written with each save, so the
+        // lists of other players read it instead of whole players. A player without a row is filled from its stored
+        // player at its first read: that needs the backend's serializer, which SQL has not.
+        """
+        CREATE TABLE mini_profiles (
+            player_id TEXT PRIMARY KEY REFERENCES players(player_id) ON DELETE CASCADE,
+            attributes BLOB NOT NULL
+        );
+        """,
     ];
 
     private readonly Lock _gate = new();
@@ -287,6 +311,15 @@ public sealed partial class GatewayStore : IDisposable
         }
     }
 
+    public int CountAccounts()
+    {
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT COUNT(*) FROM accounts");
+            return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+    }
+
     /// <summary>A new account bound to the token's hash, with its player at version 0, in one transaction.</summary>
     public Account CreateAccount(byte[] tokenHash, byte[] snapshot, DateTimeOffset now)
     {
@@ -394,6 +427,8 @@ public sealed partial class GatewayStore : IDisposable
                 return null;
             var after = change(before);
             WriteSnapshot(transaction, playerId, after.Version, after.Snapshot, alsoVersion: true);
+            // The change may touch what others see; the next read fills it again from the new snapshot.
+            DropMiniProfile(transaction, playerId);
             transaction.Commit();
             return (before, after);
         }

@@ -27,6 +27,12 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     // attribute bytes (what a command adds to the snapshot is in its events), measured again only near the limit.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sizeBound = new(StringComparer.Ordinal);
 
+    // Per player, the mini profile attributes its last save wrote, so a save that leaves them as they were writes none.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> _miniProfiles = new(StringComparer.Ordinal);
+
+    // Store receipts to be kept with the record of the command that grants them, by player and transaction id.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Player, string Transaction), StoreReceiptClaim> _receipts = new();
+
     /// <param name="store">The store; its <see cref="GatewayStore.Replay"/> becomes this repository's.</param>
     /// <param name="catalogs">The catalog a replayed player is restored against.</param>
     /// <param name="snapshotEvery">Records between whole snapshots, at most <see cref="GatewayStore.TransactionsKept"/>.</param>
@@ -41,6 +47,29 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     }
 
     public int SnapshotEvery { get; }
+
+    /// <summary>
+    /// Has the save of the player's transaction <paramref name="transactionId"/> keep the receipt with its record, in
+    /// one store transaction, until the returned handle is disposed. A transaction that saves nothing (no events)
+    /// keeps no receipt.
+    /// </summary>
+    public IDisposable KeepReceiptWith(string playerId, string transactionId, StoreReceiptClaim receipt)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(playerId);
+        ArgumentException.ThrowIfNullOrEmpty(transactionId);
+        ArgumentNullException.ThrowIfNull(receipt);
+        var key = (playerId, transactionId);
+        if (!_receipts.TryAdd(key, receipt))
+            throw new InvalidOperationException("A receipt waits for transaction " + transactionId + " of player " + playerId + " already.");
+        return new ReceiptClaim(_receipts, key);
+    }
+
+    /// <summary>Drops what is kept of the player between saves, for a player that left the engine's cache.</summary>
+    public void Forget(string playerId)
+    {
+        _sizeBound.TryRemove(playerId, out _);
+        _miniProfiles.TryRemove(playerId, out _);
+    }
 
     public Option<PlayerDataForRestore> Load(IUnitOfWork uow)
     {
@@ -61,6 +90,7 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             return NothingSaved.Instance;
         var player = uow.PlayerState.Player ?? throw new InvalidOperationException("The player's data is not loaded.");
         var before = result.Player.Version.Value;
+        var writing = System.Diagnostics.Stopwatch.GetTimestamp();
         var record = new TransactionRecord(
             uow.TransactionId.Value,
             before,
@@ -71,20 +101,26 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             uow.EventsCompacted);
         var playerId = uow.Session.PlayerId.Value;
         var bound = SizeBound(playerId, player, record);
-        PlayerSnapshotWriter.SnapshotBytes? written = null;
+        var miniProfile = MiniProfiles.Bytes(player.Profile.Name, player.Profile.Attributes);
+        var miniProfileChanged = !_miniProfiles.TryGetValue(playerId, out var written) || !written.AsSpan().SequenceEqual(miniProfile);
+        _store.Timings.AddSerialise(System.Diagnostics.Stopwatch.GetTimestamp() - writing);
+        PlayerSnapshotWriter.SnapshotBytes? snapshotWritten = null;
         try
         {
+            _receipts.TryGetValue((playerId, record.TransactionId), out var receipt);
             var next = _store.SaveTransaction(playerId, before, record, SnapshotEvery, () =>
             {
-                written = _snapshots.Write(player.CreateSnapshot());
-                return written.Value.Bytes;
-            });
-            _sizeBound[playerId] = written is { } snapshot ? snapshot.Bytes.Length : bound;
+                snapshotWritten = _snapshots.Write(player.CreateSnapshot());
+                return snapshotWritten.Value.Bytes;
+            }, receipt, miniProfileChanged ? miniProfile : null);
+            _sizeBound[playerId] = snapshotWritten is { } snapshot ? snapshot.Bytes.Length : bound;
+            if (miniProfileChanged)
+                _miniProfiles[playerId] = miniProfile;
             return new PlayerDataVersionIncreased(new PlayerDataVersion(checked((int)next)));
         }
         finally
         {
-            written?.Dispose();
+            snapshotWritten?.Dispose();
         }
     }
 
@@ -140,6 +176,12 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             Serializer.EventsFromBytes(record.Events, createdAt),
             Serializer.BundleFromBytes(record.Attributes),
             record.EventsCompacted);
+    }
+
+    private sealed class ReceiptClaim(System.Collections.Concurrent.ConcurrentDictionary<(string, string), StoreReceiptClaim> claims, (string, string) key)
+        : IDisposable
+    {
+        public void Dispose() => claims.TryRemove(key, out _);
     }
 
     /// <summary>A save that wrote nothing: the command registered no events.</summary>

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Hosting;
@@ -41,6 +42,8 @@ internal sealed class WebHost
         var settings = options.Settings;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
         builder.Logging.ClearProviders();
+        // The process's signals are its host's (the game, or "gateway serve"): the web host stops when the peer stops it.
+        builder.Services.AddSingleton<IHostLifetime, PeerLifetime>();
         builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -101,6 +104,14 @@ internal sealed class WebHost
 
         return content.ServeAsync(context);
     }
+}
+
+/// <summary>A lifetime that neither waits for nor listens to the console: the peer's owner starts and stops the web host.</summary>
+internal sealed class PeerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>One path the web host answers itself, ahead of the content root.</summary>

@@ -14,6 +14,7 @@ public sealed class ActualizePlayerCommandHandler(Player player, IAnalytics anal
     public void Handle(ICommandContext context, ActualizePlayerCommand command)
     {
         NewPlayerSetup.InitialiseWhenNew(player, analytics);
+        OnboardingBattles.Resume(player);
         var now = DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc);
         EconomyActualization.Actualize(player, now);
         QuestBackend.Actualize(player, analytics, now);
@@ -112,6 +113,7 @@ public sealed class GoToNextOnboardingStepCommandHandler(Player player) : IComma
     public void Handle(ICommandContext context, GoToNextOnboardingStepCommand command)
     {
         var step = player.Profile.OnboardingStep;
+        OnboardingBattles.Leaving(player, step);
         player.Profile.SetOnboardingStep(step >= OnboardingSteps.Last ? step : step + 1);
     }
 }
@@ -123,6 +125,7 @@ public sealed class SetOnboardingStepCommandHandler(Player player) : ICommandHan
         ArgumentNullException.ThrowIfNull(command);
         if (command.StepId < 0 || command.StepId > OnboardingSteps.Last)
             throw new InvalidRequestException("An onboarding step is from 0 to " + OnboardingSteps.Last + "; " + command.StepId + " is none.");
+        OnboardingBattles.Chosen(player);
         player.Profile.SetOnboardingStep(command.StepId);
     }
 }
@@ -135,6 +138,7 @@ public sealed class CheatSetOnboardingStepHandler(Player player) : ICommandHandl
         ArgumentNullException.ThrowIfNull(command);
         if (command.Step is null || !OnboardingSteps.TryGet(command.Step, out var step))
             throw new InvalidRequestException("There is no onboarding step named '" + command.Step + "'.");
+        OnboardingBattles.Chosen(player);
         player.Profile.SetOnboardingStep(step);
     }
 }

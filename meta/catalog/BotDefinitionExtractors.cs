@@ -148,10 +148,14 @@ public static class ModificationDefinitionExtractor
 /// <summary>The player and bot name generator, from the catalog settings.</summary>
 public static class NameGeneratorDefinitionExtractor
 {
+    public const int MaxNameLength = 16;
+
     public static void Extract(CatalogExtractor root, out NameGeneratorDefinition definition)
     {
         root.Extract("Profile/NamePrefix", out string? prefix);
         root.Extract("Profile/TagLength", out int tagLength);
+        // A generated name is the prefix, a space and the tag, and a player's name holds at most 16 characters.
+        root.ValidateRange("Profile/TagLength", tagLength, 0, Math.Max(0, MaxNameLength - 1 - (prefix?.Length ?? 0)));
         root.Extract("MM/BotsNicknames", out string[] botNames);
         root.Extract("MM/BotsNicknamesRatio", out float ratio, 0f);
         definition = new NameGeneratorDefinition { Prefix = prefix!, TagLength = tagLength, BotNames = botNames, BotNamesRatio = ratio };

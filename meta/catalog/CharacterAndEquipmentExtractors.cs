@@ -21,10 +21,10 @@ public static class CharacterDefinitionExtractor
         cursor.Extract("StatusEffect", out string[] statusEffects);
         cursor.Extract("PassiveItems", out BlueprintReference<EquipmentBlueprint>[] passiveItems);
         EquipmentPredefinedPresetExtractor.Extract(cursor, "PredefinedItems", out var preset);
-        UpgradableValueExtractor.Extract(cursor, "HealthScript", out var healthScript);
-        UpgradableValueExtractor.Extract(cursor, "StaminaScript", out var staminaScript);
-        UpgradableValueExtractor.Extract(cursor, "ArmorScript", out var armorScript);
-        UpgradableValueExtractor.Extract(cursor, "StaminaRegenScript", out var staminaRegenScript);
+        UpgradableValueExtractor.Extract(cursor, "HealthScript", out var healthScript, health, SatchelProgressionSettingsExtractor.CharacterMaxLevel);
+        UpgradableValueExtractor.Extract(cursor, "StaminaScript", out var staminaScript, stamina, SatchelProgressionSettingsExtractor.CharacterMaxLevel);
+        UpgradableValueExtractor.Extract(cursor, "ArmorScript", out var armorScript, armor, SatchelProgressionSettingsExtractor.CharacterMaxLevel);
+        UpgradableValueExtractor.Extract(cursor, "StaminaRegenScript", out var staminaRegenScript, staminaRegen, SatchelProgressionSettingsExtractor.CharacterMaxLevel);
         definition = new CharacterDefinition
         {
             Id = cursor.Id,
@@ -129,15 +129,21 @@ public static class EquipmentDefinitionExtractor
             var option = cursor.WrapItem(item);
             var pin = option.Pin<EquipmentOptionEntry>();
             option.Extract("OptionId", out EquipmentOption id);
-            UpgradableValueExtractor.Extract(option, "OptionScript", out var script);
             if (!EquipmentOptionHelper.OptionToType.TryGetValue(id, out var kind))
             {
+                UpgradableValueExtractor.Extract(option, "OptionScript", out _);
                 cursor.RegisterError(new Veltrix.Common.Validation.ValidationError(
                     item.Id.Value, string.Format(CultureInfo.InvariantCulture, "option type for {0} not found", id), cursor.ErrorLocation));
                 continue;
             }
 
             VariantValueExtractor.Extract(option, id.ToString(), kind, "OptionValue", out var value);
+            // The battle scales only a number by the script, on the item's level.
+            IUpgradableValue? script;
+            if (value is VariantValue<float> scaled)
+                UpgradableValueExtractor.Extract(option, "OptionScript", out script, scaled.Value, SatchelProgressionSettingsExtractor.EquipmentMaxLevel);
+            else
+                UpgradableValueExtractor.Extract(option, "OptionScript", out script);
             if (!option.HasErrors(pin))
                 found.Add(new EquipmentOptionEntry { Id = id, Value = value, Script = script, EquipmentId = equipmentId, ActionId = actionId! });
         }

@@ -68,12 +68,15 @@ public static class LegalDefinitionExtractor
 /// <summary>The highest character and equipment levels; the battle keeps a level in a byte.</summary>
 public static class SatchelProgressionSettingsExtractor
 {
+    public static readonly BundlePath CharacterMaxLevel = "progression/character-max-level";
+    public static readonly BundlePath EquipmentMaxLevel = "progression/equipment-max-level";
+
     public static void Extract(CatalogExtractor root, out SatchelProgressionSettings settings)
     {
-        root.Extract("progression/character-max-level", out int characterMax);
-        root.Extract("progression/equipment-max-level", out int equipmentMax);
-        root.ValidateRange("progression/character-max-level", characterMax, byte.MinValue, byte.MaxValue);
-        root.ValidateRange("progression/equipment-max-level", equipmentMax, byte.MinValue, byte.MaxValue);
+        root.Extract(CharacterMaxLevel, out int characterMax);
+        root.Extract(EquipmentMaxLevel, out int equipmentMax);
+        root.ValidateRange(CharacterMaxLevel, characterMax, byte.MinValue, byte.MaxValue);
+        root.ValidateRange(EquipmentMaxLevel, equipmentMax, byte.MinValue, byte.MaxValue);
         settings = new SatchelProgressionSettings(characterMax, equipmentMax);
     }
 }

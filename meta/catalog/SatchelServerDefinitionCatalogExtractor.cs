@@ -24,6 +24,8 @@ public static class SatchelServerDefinitionCatalogExtractor
         ["bag/size-y"] = (0, byte.MaxValue),
         ["bag/unlocked-size-x"] = (0, byte.MaxValue),
         ["bag/unlocked-size-y"] = (0, byte.MaxValue),
+        ["bag/unlocked-pos-x"] = (0, byte.MaxValue),
+        ["bag/unlocked-pos-y"] = (0, byte.MaxValue),
         ["shop/equipment-count"] = (0, int.MaxValue),
     };
 
@@ -105,6 +107,8 @@ public static class SatchelServerDefinitionCatalogExtractor
                 satchels.Add(satchel);
             }
         }
+
+        PlayableBattleValidation.Validate(root, catalog, satchels);
 
         if (root.Errors.Count > 0)
             return Validated<ISatchelServerCatalog>.Fail([.. root.Errors]);

@@ -33,6 +33,43 @@ public static class UpgradableValueExtractor
 
         value = new LuaScriptedValue(script);
     }
+
+    /// <summary>
+    /// As <see cref="Extract(CatalogExtractor, BundlePath, out IUpgradableValue?)"/>, and the script is run once for
+    /// every level from 1 to the catalog's maximum of <paramref name="maxLevelSetting"/> on
+    /// <paramref name="baseValue"/>: a script that fails or gives anything but a finite number at any level is a
+    /// catalog error at its key, not a failure in the battle that first reaches that level.
+    /// </summary>
+    public static void Extract(CatalogExtractor cursor, BundlePath key, out IUpgradableValue? value, float baseValue, BundlePath maxLevelSetting)
+    {
+        Extract(cursor, key, out value);
+        if (value is null)
+            return;
+        var maxLevel = cursor.Catalog.Settings.GetOptional(maxLevelSetting).TryGetValue(out var setting) && setting is BundleIntValue
+            ? Math.Clamp(setting.AsInt(), 1, byte.MaxValue)
+            : 1;
+        for (var level = 1; level <= maxLevel; level++)
+        {
+            float result;
+            try
+            {
+                result = value.Evaluate(baseValue, new Grade(1, level));
+            }
+            catch (InvalidOperationException e)
+            {
+                cursor.RegisterError(key, e.Message + " (level " + level.ToString(CultureInfo.InvariantCulture) + ")");
+                value = null;
+                return;
+            }
+
+            if (!float.IsFinite(result))
+            {
+                cursor.RegisterError(key, "Script gave " + result.ToString(CultureInfo.InvariantCulture) + " at level " + level.ToString(CultureInfo.InvariantCulture) + ", not a finite number.");
+                value = null;
+                return;
+            }
+        }
+    }
 }
 
 /// <summary>Typed values: equipment options and the catalog's global values.</summary>

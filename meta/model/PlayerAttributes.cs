@@ -8,6 +8,9 @@ public static class PlayerAttributes
 {
     public static readonly BundlePath NewPlayer = "NewPlayer";
     public static readonly BundlePath OnboardingStep = "Onboarding/Step";
+
+    /// <summary>The tutorial battle step the profile left at the click on Battle, until that battle's result; 0 for none.</summary>
+    public static readonly BundlePath OnboardingBattlePending = "Onboarding/BattlePending";
     public static readonly BundlePath GamesCount = "bs/games_count";
     public static readonly BundlePath BattlesHistory = "bs/battles_history";
     public static readonly BundlePath WinRateSequence = "win-rate/sequence";

@@ -53,6 +53,8 @@ public class DesktopHost : Game
     private bool _piped;
     private bool _mustDraw = true;
     private ulong _onScreen;
+    private ScreenFrames? _onScreenFrames;
+    private bool _frameIncomplete;
 
     /// <param name="options">The window's size, title and frame rate.</param>
     /// <param name="host">The engine state it runs; the current host unless given.</param>
@@ -132,6 +134,18 @@ public class DesktopHost : Game
     public long UnchangedFrames { get; private set; }
 
     /// <summary>
+    /// The frames that stand whole on screen: presented complete, or left undrawn as the same as the one there. A
+    /// frame drawn while its programs still compile (the canvases over black) is not one of them.
+    /// </summary>
+    public static long FramesOnScreen(Playhost.Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Service(static () => new ScreenFrames()).Count;
+    }
+
+    private ScreenFrames OnScreen => _onScreenFrames ??= Host.Service(static () => new ScreenFrames());
+
+    /// <summary>
     /// Records the frame, then draws and presents it only when what it hands the device differs from the frame on
     /// screen (or the window asked for a new one): an idle screen costs its updates, not its draws. A host that
     /// runs uncapped draws every frame, as benchmarks expect.
@@ -176,6 +190,7 @@ public class DesktopHost : Game
         {
             Replay.DropCaptured();
             UnchangedFrames++;
+            OnScreen.Count++;
             return false;
         }
 
@@ -204,6 +219,7 @@ public class DesktopHost : Game
         // A frame whose cameras the pipeline leaves out (none is its main one) still starts from black, so nothing
         // of an earlier frame, a closed dialog say, stays under the canvases.
         GraphicsDevice.Clear(XColor.Black);
+        _frameIncomplete = false;
         Replay.FinalTarget = target;
         Replay.World = HostFrame.World;
         if (!piped)
@@ -220,6 +236,7 @@ public class DesktopHost : Game
             // Not half a stage: the canvases over black until every program of the frame is there.
             GraphicsDevice.Clear(XColor.Black);
             _mustDraw = true;
+            _frameIncomplete = true;
         }
 
         GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
@@ -325,7 +342,19 @@ public class DesktopHost : Game
         }
 
         base.Draw(gameTime);
+        if (!_frameIncomplete)
+        {
+            OnScreen.Count++;
+        }
+
         Drawn?.Invoke(this);
+    }
+
+    /// <summary>Asks for the end the window's close gives, from any thread: the next frame exits.</summary>
+    public void RequestQuit()
+    {
+        using var entered = Host.Use();
+        Application.Quit();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -534,4 +563,10 @@ public class DesktopHost : Game
 
         _mouse = mouse;
     }
+}
+
+/// <summary>The count behind <see cref="DesktopHost.FramesOnScreen"/>, one per host; main thread only.</summary>
+internal sealed class ScreenFrames
+{
+    public long Count;
 }

@@ -21,6 +21,11 @@ public abstract class ResourceRequest
     private Action? _canceled;
     private Action<RequestPriority>? _priorityChanged;
     private RequestPriority _priority;
+    private OnProgress? _onProgress;
+    private Exception? _error;
+    private bool _isCanceled;
+    private bool _isInProgress;
+    private bool _isFinished;
 
     protected ResourceRequest(OnProgress? onProgress, RequestPriority priority)
     {
@@ -28,38 +33,132 @@ public abstract class ResourceRequest
         _priority = priority;
     }
 
+    /// <summary>
+    /// The request that does the work in this one's place, when this one stands for another whose work can move (the
+    /// request wrappers): everything observed or set then goes to it, and handlers stay with the request they were
+    /// added to. Null for a request that does its own work.
+    /// </summary>
+    private protected virtual ResourceRequest? Stand => null;
+
     /// <summary>Raised by a completion, before the response callback; a throwing handler is logged and the rest run.</summary>
     public virtual event Action Completed
     {
-        add => AtomicHandlers.Add(ref _completed, value);
-        remove => AtomicHandlers.Remove(ref _completed, value);
+        add
+        {
+            if (Stand is { } stand)
+            {
+                stand.Completed += value;
+            }
+            else
+            {
+                AtomicHandlers.Add(ref _completed, value);
+            }
+        }
+
+        remove
+        {
+            if (Stand is { } stand)
+            {
+                stand.Completed -= value;
+            }
+            else
+            {
+                AtomicHandlers.Remove(ref _completed, value);
+            }
+        }
     }
 
     /// <summary>Raised by every <see cref="Cancel"/>.</summary>
     public virtual event Action Canceled
     {
-        add => AtomicHandlers.Add(ref _canceled, value);
-        remove => AtomicHandlers.Remove(ref _canceled, value);
+        add
+        {
+            if (Stand is { } stand)
+            {
+                stand.Canceled += value;
+            }
+            else
+            {
+                AtomicHandlers.Add(ref _canceled, value);
+            }
+        }
+
+        remove
+        {
+            if (Stand is { } stand)
+            {
+                stand.Canceled -= value;
+            }
+            else
+            {
+                AtomicHandlers.Remove(ref _canceled, value);
+            }
+        }
     }
 
     /// <summary>Raised with the new priority when <see cref="Priority"/> changes to another value.</summary>
     public virtual event Action<RequestPriority> PriorityChanged
     {
-        add => AtomicHandlers.Add(ref _priorityChanged, value);
-        remove => AtomicHandlers.Remove(ref _priorityChanged, value);
+        add
+        {
+            if (Stand is { } stand)
+            {
+                stand.PriorityChanged += value;
+            }
+            else
+            {
+                AtomicHandlers.Add(ref _priorityChanged, value);
+            }
+        }
+
+        remove
+        {
+            if (Stand is { } stand)
+            {
+                stand.PriorityChanged -= value;
+            }
+            else
+            {
+                AtomicHandlers.Remove(ref _priorityChanged, value);
+            }
+        }
     }
 
     /// <summary>The progress callback given at construction; providers pass it on to their loaders.</summary>
-    public virtual OnProgress? OnProgress { get; protected internal set; }
+    public virtual OnProgress? OnProgress
+    {
+        get => Stand is { } stand ? stand.OnProgress : _onProgress;
+        protected internal set
+        {
+            if (Stand is { } stand)
+            {
+                stand.OnProgress = value;
+            }
+            else
+            {
+                _onProgress = value;
+            }
+        }
+    }
 
     /// <summary>The error the request completed with.</summary>
-    public virtual Exception? Error { get; private set; }
+    public virtual Exception? Error
+    {
+        get => Stand is { } stand ? stand.Error : _error;
+        private set => _error = value;
+    }
 
     public virtual RequestPriority Priority
     {
-        get => _priority;
+        get => Stand is { } stand ? stand.Priority : _priority;
         set
         {
+            if (Stand is { } stand)
+            {
+                stand.Priority = value;
+                return;
+            }
+
             if (value == _priority)
             {
                 return;
@@ -70,13 +169,26 @@ public abstract class ResourceRequest
         }
     }
 
-    public virtual bool IsCanceled { get; private set; }
+    public virtual bool IsCanceled
+    {
+        get => Stand is { } stand ? stand.IsCanceled : _isCanceled;
+        private set => _isCanceled = value;
+    }
 
-    public virtual bool IsInProgress { get; protected set; }
+    // A standing-in request's own flags are not kept: its answer is the other's.
+    public virtual bool IsInProgress
+    {
+        get => Stand is { } stand ? stand.IsInProgress : _isInProgress;
+        protected set => _isInProgress = value;
+    }
 
-    public virtual bool IsFinished { get; protected set; }
+    public virtual bool IsFinished
+    {
+        get => Stand is { } stand ? stand.IsFinished : _isFinished;
+        protected set => _isFinished = value;
+    }
 
-    public virtual bool Success => IsFinished && Error is null;
+    public virtual bool Success => Stand is { } stand ? stand.Success : IsFinished && Error is null;
 
     [MemberNotNullWhen(true, nameof(Error))]
     public virtual bool HasErrors => Error is not null;
@@ -87,6 +199,12 @@ public abstract class ResourceRequest
     /// <summary>Marks the request in progress and runs its <see cref="ProcessAction"/>; the front calls it on its worker.</summary>
     public virtual void ProcessRequest()
     {
+        if (Stand is { } stand)
+        {
+            stand.ProcessRequest();
+            return;
+        }
+
         IsInProgress = true;
         ProcessAction?.Invoke();
     }
@@ -97,6 +215,12 @@ public abstract class ResourceRequest
     /// </summary>
     public virtual void Cancel()
     {
+        if (Stand is { } stand)
+        {
+            stand.Cancel();
+            return;
+        }
+
         IsInProgress = false;
         IsCanceled = true;
         OnCancel();

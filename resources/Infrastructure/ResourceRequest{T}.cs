@@ -12,8 +12,14 @@ public class ResourceRequest<T> : ResourceRequest
 
     public OnResponse<T> Response { get; }
 
+    private T? _resource;
+
     /// <summary>Set by a successful completion.</summary>
-    public virtual T? Resource { get; private set; }
+    public virtual T? Resource
+    {
+        get => Stand is ResourceRequest<T> stand ? stand.Resource : _resource;
+        private set => _resource = value;
+    }
 
     public Type ResourceType { get; } = typeof(T);
 

@@ -123,7 +123,7 @@ public static class NetworkStateHash
 
             var world = _world;
             _archetype.Add(entity => world.TryGetComponent<TComponent>(entity, out var value)
-                ? MemoryMarshal.AsBytes(new ReadOnlySpan<TComponent>(in value)).ToArray()
+                ? WorldHash.DefinedBytes(new ReadOnlySpan<TComponent>(in value))
                 : null);
         }
 
@@ -145,7 +145,7 @@ public static class NetworkStateHash
                 }
 
                 var items = world.GetBuffer<TItem>(entity).Items.ToArray();
-                var bytes = MemoryMarshal.AsBytes(items.AsSpan()).ToArray();
+                var bytes = WorldHash.DefinedBytes<TItem>(items);
                 return [.. BitConverter.GetBytes(items.Length), .. bytes];
             });
         }

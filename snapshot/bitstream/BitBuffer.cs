@@ -182,6 +182,43 @@ public unsafe struct BitBuffer
         _bitPosition = bit;
     }
 
+    /// <summary>
+    /// Reads <paramref name="count"/> two-byte values of 1 to 15 <paramref name="bits"/> as <see cref="Read"/> reads
+    /// them with the two-byte pattern: the low byte's bits (up to 8) come first, then the high byte's. The caller
+    /// has checked that the bits are there.
+    /// </summary>
+    internal void ReadNarrow16(ushort* values, int count, int bits)
+    {
+        var buffer = _buffer;
+        var capacity = _capacity;
+        var high = Math.Max(0, bits - 8);
+        var highMask = (1u << high) - 1;
+        var mask = (1u << bits) - 1;
+        var position = ((long)_bytePosition * 8) + _bitPosition;
+        for (var i = 0; i < count; i++)
+        {
+            // A value of at most 15 bits from any bit of its first byte lies within three bytes.
+            var at = (int)(position >> 3);
+            var bit = (int)(position & 7);
+            var window = (uint)buffer[at] << 16;
+            if (at + 2 < capacity)
+            {
+                window |= ((uint)buffer[at + 1] << 8) | buffer[at + 2];
+            }
+            else if (at + 1 < capacity)
+            {
+                window |= (uint)buffer[at + 1] << 8;
+            }
+
+            var x = (window >> (24 - bit - bits)) & mask;
+            values[i] = (ushort)((x >> high) | ((x & highMask) << 8));
+            position += bits;
+        }
+
+        _bytePosition = (int)(position >> 3);
+        _bitPosition = (int)(position & 7);
+    }
+
     /// <summary>One bit: what <see cref="Write"/> of one byte with a width of 1 writes, without the pattern.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WriteBit(bool value)
@@ -198,6 +235,18 @@ public unsafe struct BitBuffer
         var value = ((_buffer[_bytePosition] >> (7 - _bitPosition)) & 1) != 0;
         Advance();
         return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadZeroBit()
+    {
+        if (_buffer == null || _bytePosition >= _capacity || ((_buffer[_bytePosition] >> (7 - _bitPosition)) & 1) != 0)
+        {
+            return false;
+        }
+
+        Advance();
+        return true;
     }
 
     /// <summary>Whole bytes at 8 bits each, without a pattern.</summary>

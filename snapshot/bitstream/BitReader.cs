@@ -34,6 +34,10 @@ public sealed unsafe class BitReader : IBufferConsumer
     /// <summary>One flag from one bit.</summary>
     public bool ReadBit() => _buffer.ReadBit();
 
+    /// <summary>Reads the next bit only when it is there and 0; otherwise false, and the cursor stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadZeroBit() => _buffer.TryReadZeroBit();
+
     /// <summary>One bit per flag, stored as a whole byte 0 or 1.</summary>
     public void Read(bool* values, int count)
     {
@@ -118,6 +122,18 @@ public sealed unsafe class BitReader : IBufferConsumer
         if (bits == size * 8)
         {
             _buffer.ReadBytes((byte*)values, count * size);
+            return;
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        // Indices and counts: two-byte values narrower than 16 bits, read a value at a time.
+        if (size == 2 && bits > 0)
+        {
+            _buffer.ReadNarrow16((ushort*)values, count, bits);
             return;
         }
 

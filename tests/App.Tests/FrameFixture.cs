@@ -14,7 +14,7 @@ public abstract class FrameFixture : IDisposable
     protected FrameFixture()
     {
         FrameSynchronizationContext.Install();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
     }
 
     /// <summary>
@@ -31,7 +31,7 @@ public abstract class FrameFixture : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
     }
 

@@ -29,7 +29,7 @@ public abstract class ViewsFixture : IDisposable
     protected ViewsFixture(ISatchelDefinitionCatalog? catalog = null)
     {
         FrameSynchronizationContext.Install();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Log = new LogCapture();
         Catalog = catalog ?? SampleCatalog.Load();
         var sample = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)SampleCatalog.Load();
@@ -55,7 +55,7 @@ public abstract class ViewsFixture : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(seconds);
+            Host.Current.RunFrame(seconds);
         }
     }
 
@@ -63,7 +63,7 @@ public abstract class ViewsFixture : IDisposable
     {
         for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.True(task.IsCompleted, "the load did not finish");

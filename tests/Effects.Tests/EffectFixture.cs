@@ -21,7 +21,7 @@ public abstract class EffectFixture : IDisposable
     protected EffectFixture()
     {
         FrameSynchronizationContext.Install();
-        Scene.Step(FrameLength);
+        Host.Current.RunFrame(FrameLength);
         Log = new LogCapture();
     }
 
@@ -31,7 +31,7 @@ public abstract class EffectFixture : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(FrameLength);
+            Host.Current.RunFrame(FrameLength);
         }
     }
 

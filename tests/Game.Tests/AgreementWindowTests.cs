@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// A new player's first start under Xvfb: the agreement dialog, Accept, which closes it at once, the lobby, a short
 /// battle and back; a second start of the same data folder goes to the lobby without asking.
 /// </summary>
-[Collection(GameWindowCollections.Alone)]
+[WindowLine]
 public sealed class AgreementWindowTests : IDisposable
 {
     private const string Lobby = "lobby Default";
@@ -51,6 +51,10 @@ public sealed class AgreementWindowTests : IDisposable
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("agreement-lobby.png");
         _game.Click(battle.Centre);
+        // The battle is given up as soon as its bar stands: its result screen and the way back are what this start
+        // needs, not the rounds played out.
+        _game.WaitUntil(static r => r.Phase is not null && !r.Shown("versus"));
+        _game.ClickStill("surrender");
         _game.ClickStill("leave", static r => r.Shown("result"));
         var game = _game;
         _game.WaitUntil(_ => game.Seen.Count(static l => l == Lobby) == 2);

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// released over free cells is bought into them. Screenshots of the held item and the placed one go into
 /// TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class BagDragWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// The lobby's Characters and Equipment under Xvfb against the test's own peer: each opens the collection on its tab,
 /// the list shows the catalog's entries, and a row opens the entry's information popup.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class CollectionWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -33,16 +33,16 @@ public sealed class CollectionWindowTests : IDisposable
         {
             _game.Click(_game.WaitUntil(r => r.LobbyScreen == "Default" && r.Button(button) is not null).Button(button)!.Value.Centre);
             _game.WaitFor(l => l == "ui: click " + button);
-            var rows = _game.WaitUntil(r => r.LobbyScreen == "SatchelCollection" && r.Button(tab) is not null && r.Rows.Count > 0
-                && r.Rows.Any(row => row.Text.Contains(first, StringComparison.Ordinal))).Rows;
+            var report = _game.WaitUntil(r => r.LobbyScreen == "SatchelCollection" && r.Button(tab) is not null && r.Rows.Count > 0
+                && r.ToldRows.Any(row => row.Text.Contains(first, StringComparison.Ordinal)));
+            var rows = report.Rows;
             Assert.All(rows, static row => Assert.DoesNotContain("##", row.Text, StringComparison.Ordinal));
-            Thread.Sleep(300);
+            _game.WaitDrawn();
             _game.Shot(shot);
 
-            var row = rows.First(r => r.Text.Contains(first, StringComparison.Ordinal));
+            var row = report.ToldRows.First(r => r.Text.Contains(first, StringComparison.Ordinal));
             _game.Click(row.Plate.Centre);
-            var close = _game.WaitUntil(static r => r.Button("popup/close") is not null).Button("popup/close")!.Value;
-            Thread.Sleep(300);
+            var close = _game.StillButton("popup/close");
             _game.Shot(shot.Replace(".png", "-info.png", StringComparison.Ordinal));
             _game.Click(close.Centre);
             _game.WaitUntil(static r => r.Button("popup/close") is null);

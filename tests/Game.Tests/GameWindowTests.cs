@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// window ends the process with exit code 0; "--battle --seed 7" opens on the local battle at once. A screenshot of
 /// each goes into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class GameWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -3,7 +3,7 @@ using Game.Tests.Support;
 namespace Game.Tests;
 
 /// <summary>The local battle under Xvfb: the shop's items drawn large enough to tell apart.</summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class ItemArtWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

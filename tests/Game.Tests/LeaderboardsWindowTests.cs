@@ -9,7 +9,7 @@ using Veltrix.Domain.Model.Catalogs;
 namespace Game.Tests;
 
 /// <summary>The stand-in lobby's Leaderboards under Xvfb: a click leaves the lobby home for the list of leaderboards.</summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class LeaderboardsWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -63,8 +63,7 @@ public sealed class LeaderboardsWindowTests : IDisposable
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("leaderboards") is not null).Button("leaderboards")!.Value.Centre);
 
-        var row = _game.WaitUntil(static r => r.LobbyScreen == "Leaderboards" && r.Rows.Count >= 2).Rows[0];
-        Thread.Sleep(300);
+        var row = _game.WaitDrawn(static r => r.LobbyScreen == "Leaderboards" && r.Rows.Count >= 2).Rows[0];
         _game.Shot("leaderboard-list-today.png");
         _game.Click(row.Plate.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "LeaderboardDetails" && r.Button("tab/Milestones") is not null);
@@ -72,14 +71,13 @@ public sealed class LeaderboardsWindowTests : IDisposable
         _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith(" points  ◀", StringComparison.Ordinal)));
         foreach (var tab in new[] { "Tasks", "Overview" })
         {
-            _game.Click(_game.Report.Button("tab/" + tab)!.Value.Centre);
-            Thread.Sleep(200);
+            _game.ClickTaken("tab/" + tab);
         }
 
         _game.Click(_game.Report.Button("tab/Milestones")!.Value.Centre);
         var collect = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.EndsWith("Collect", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.EndsWith("Collect", StringComparison.Ordinal));
-        Thread.Sleep(300);
+        _game.WaitDrawn();
         _game.Shot("leaderboard-details.png");
         _game.Click(collect.Plate.Centre);
         _game.WaitUntil(r => r.Rows.Any(x => x.Plate == collect.Plate && x.Text.EndsWith("Collected", StringComparison.Ordinal)));

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// with them mounted against the embedded peer, and the attribution start tells its customer id or its time-out
 /// without a key or the player's name. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class LobbyLayersWindowTests
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
@@ -20,6 +20,8 @@ public sealed class LobbyLayersWindowTests
         game.WaitFor(static l => l == "lobby Default");
         // Without analytics the device key never comes: the start goes on after its wait.
         game.WaitFor(static l => l.Contains("[AppsFlyer] start SDK", StringComparison.Ordinal));
+        // The outcome line is awaited as well before closing, so the check below reads it.
+        game.SawOrWaitFor(static l => l.Contains("[AppsFlyer] set customer id", StringComparison.Ordinal) || l.Contains("[AppsFlyer] no analytics device key", StringComparison.Ordinal));
         game.Shot("lobby-layers.png");
         game.CloseCleanly();
 

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// and the stage behind the screens holds its mood, the full stage, shot after shot. The screenshots go into
 /// TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Alone)]
+[WindowLine]
 public sealed class LobbyStageWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
@@ -27,18 +27,8 @@ public sealed class LobbyStageWindowTests : IDisposable
         // show the same stage.
         _game.WaitUntil(static r => r.Button("battle") is not null);
         var whole = new GameReport.Box(0, 0, Vantor.Game.GameWindow.Width, Vantor.Game.GameWindow.Height);
-        for (var i = 0; i < 40; i++)
-        {
-            _game.Shot("lobby-stage-first.png");
-            if (_game.Brightness("lobby-stage-first.png", whole) > 0.1)
-            {
-                break;
-            }
-
-            Thread.Sleep(500);
-        }
-
-        Thread.Sleep(500);
+        _game.ShotUntil("lobby-stage-first.png", () => _game.Brightness("lobby-stage-first.png", whole) > 0.1);
+        _game.WaitDrawn();
         var brightness = new List<double>();
         for (var i = 0; i < 4; i++)
         {

@@ -5,7 +5,6 @@ using ReactiveBindings.Extensions;
 using TQ.Common.Playhost;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Game;
-using Vantor.Game.StandIns;
 
 namespace Game.Tests;
 
@@ -47,7 +46,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     public void Tap_to_continue_ends_on_a_tap_or_after_its_delay(bool tap, int stillOpenAfter, int endedWithin)
     {
         var view = Open(LobbyTutorial.TapToContinuePath);
-        var popup = Vantor.Popups.MetaPopups.OnboardingTapToContinuePopup(1000);
+        var popup = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.OnboardingTapToContinuePopupMaker>()(1000);
         Assert.IsType<Vantor.Popups.OnboardingTapToContinuePopup>(popup);
         var shown = popup.Show(view, CancellationToken.None);
 
@@ -74,7 +73,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         var catalog = Vantor.Content.SampleCatalog.Load();
         var profile = new Game.Tests.StandIns.RecordingPlayerModel(catalog);
         var view = Open(LobbyTutorial.RenamePath);
-        var popup = Vantor.Popups.MetaPopups.RenamePopup(profile, onboarding);
+        var popup = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RenamePopupMaker>()(profile, onboarding);
         Assert.IsType<Vantor.Popups.RenamePopup>(popup);
         var shown = popup.Show(view, CancellationToken.None);
         Step(2);
@@ -85,6 +84,9 @@ public sealed class LobbyTutorialPopupTests : IDisposable
 
         nickname.Value = typed;
         Assert.Equal(accepted, rename.DoneButton!.Interactable);
+        // A refused name is told why, in the popup.
+        Assert.Equal(!accepted, rename.Rule!.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain("##", rename.Rule.Text ?? string.Empty, StringComparison.Ordinal);
         if (accepted)
         {
             rename.DoneButton.OnClick.Invoke();
@@ -100,7 +102,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     {
         var catalog = Vantor.Content.SampleCatalog.Load();
         var view = Open(LobbyTutorial.RenamePath);
-        _ = Vantor.Popups.MetaPopups.RenamePopup(new Game.Tests.StandIns.RecordingPlayerModel(catalog), true).Show(view, CancellationToken.None);
+        _ = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RenamePopupMaker>()(new Game.Tests.StandIns.RecordingPlayerModel(catalog), true).Show(view, CancellationToken.None);
         Step(2);
 
         var half = view.SceneObject.GetComponent<RenameView>()!.Box!.SizeDelta * 0.5f;

@@ -5,13 +5,14 @@ namespace Game.Tests;
 
 /// <summary>
 /// The lobby tutorial under Xvfb on a fresh "--profile" folder, as a new player meets it over three starts: the opening
-/// comics are paged through, then the lobby dims around Battle with the mentor and a click starts the tutorial battle;
-/// the next start's tap-to-continue
+/// comics are paged through, then the lobby dims around Battle with the mentor and a click starts the tutorial battle,
+/// which the window closes in the middle; the next start asks for Battle again and plays the tutorial battle to its
+/// result, and back in the lobby the tap-to-continue
 /// ends on a tap or after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
 /// steps, so the next start keeps the name and shows no rename. The player is the one the game's own peer keeps in
 /// the profile's folder. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Alone)]
+[WindowLine]
 public sealed class LobbyTutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
@@ -45,13 +46,25 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         _game.CloseCleanly();
         var data = _game.UserFolder("data");
 
-        // The second start: the mentor, then the tap-to-continue popup, whose tap after its delay advances the step.
+        // The second start: the battle closed in the middle was not passed, so Battle is asked for again and starts
+        // the tutorial battle; played out, its result passes the step, and back in the lobby come the mentor and the
+        // tap-to-continue popup, whose tap after its delay advances the step.
         using (var second = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile, "--mode", "satchel-short"))
         {
+            second.WaitFor(static l => l == "lobby Default");
+            WaitForStep(second, 1);
+            Assert.DoesNotContain(second.Seen, static l => l.StartsWith("button next", StringComparison.Ordinal));
+            var again = second.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
+            second.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - again.Centre.X) <= 3 && Math.Abs(f.Centre.Y - again.Centre.Y) <= 3);
+            second.Click(again.Centre);
+            second.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+            second.WaitUntil(static r => r.TutorialStep is not null);
+            WaitForStep(second, 2);
+            TutorialBattleDrive.PlayToResultAndLeave(second, GiveUp);
             second.WaitUntil(static r => r.Button("catcher") is not null);
-            // Taken while the popup stands: the look's choice replaces the lobby once it ends.
-            Thread.Sleep(200);
-            second.Shot("meta-tap.png");
+            // Taken while the popup stands (the look's choice replaces the lobby once it ends), again until its dim
+            // has faded in.
+            second.ShotUntil("meta-tap.png", () => dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)));
             Assert.True(dimmedQuit < 0.6 * second.Brightness("meta-tap.png", Inset(quit)), "the screen around Battle was not dimmed");
             Assert.True(litBattle > 0.8 * second.Brightness("meta-tap.png", Inset(battle)), "Battle itself was dimmed");
             // The popup ends on its own once its delay has passed (a tap before that ends it sooner, as the popup's
@@ -62,20 +75,19 @@ public sealed class LobbyTutorialWindowTests : IDisposable
             // Personalization: a new player first chooses a look, then the focused name field takes the typed name,
             // Done keeps it.
             var avatar = second.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
-            second.Click(avatar.Button("avatar/1")!.Value.Centre);
-            Thread.Sleep(300);
+            second.ClickTaken(avatar.Button("avatar/1")!.Value.Centre, "avatar/1");
             second.Click(second.Report.Button("confirm-avatar")!.Value.Centre);
-            var done = second.WaitUntil(static r => r.Button("done") is not null).Button("done")!.Value;
-            Thread.Sleep(500);
+            var done = second.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
             second.Key("BackSpace", "Player".Length);
             second.Type("ada");
+            second.WaitDrawn(static r => r.Focused?.EndsWith("ada", StringComparison.Ordinal) == true);
             second.Shot("meta-rename.png");
             second.Click(done.Centre);
             second.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
 
-            // The soft hint on Battle: its press starts the second battle and ends the lobby's steps.
-            Thread.Sleep(1000);
-            second.Click(second.Report.Button("battle")!.Value.Centre);
+            // The soft hint on Battle once the rename popup has gone: its press starts the second battle and ends the
+            // lobby's steps.
+            second.ClickStill("battle", static r => r.Button("done") is null);
             second.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
             WaitForStep(second, 4);
             second.CloseCleanly();
@@ -85,7 +97,8 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         using var third = GameSession.StartFresh(700, GiveUp, data, "--profile", _profile);
         third.WaitFor(static l => l == "lobby Default");
         third.WaitUntil(static r => r.Button("battle") is not null);
-        Thread.Sleep(2000);
+        // Two seconds of its lines read, so the check below sees a rename popup that came in them.
+        third.Settle(TimeSpan.FromSeconds(2));
         third.CloseCleanly();
         Assert.DoesNotContain(third.Seen, static l => l.StartsWith("button done", StringComparison.Ordinal));
         var (_, kept) = PeerAccounts.OnlyPlayer(_profile);

@@ -11,7 +11,7 @@ namespace Game.Tests;
 /// button reaches the peer and is there at the next start, and rating the peer gave meanwhile (as a battle's result
 /// does) counts up in the header, then shows the reward of the level it reached. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class LobbyWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -32,14 +32,12 @@ public sealed class LobbyWindowTests
             Saw(game, static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'lobbyist' ", StringComparison.Ordinal));
             Saw(game, static l => l.StartsWith("meta: lobby tavern ", StringComparison.Ordinal) && l.EndsWith(" level 1", StringComparison.Ordinal));
             Saw(game, static l => l == "meta: lobby rating 0");
-            var rename = game.WaitUntil(static r => r.Button("change-nickname") is not null && r.Button("battle") is not null).Button("change-nickname")!.Value;
-            Thread.Sleep(500);
+            var rename = game.StillButton("change-nickname", static r => r.Button("battle") is not null);
             game.Shot("lobby.png");
 
             // The header's rename button opens the rename popup; its name field has the focus.
             game.Click(rename.Centre);
-            var done = game.WaitUntil(static r => r.Button("done") is not null).Button("done")!.Value;
-            Thread.Sleep(500);
+            var done = game.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
             game.Key("BackSpace", "lobbyist".Length);
             game.Type("renamed");
             game.Click(done.Centre);
@@ -62,12 +60,10 @@ public sealed class LobbyWindowTests
         Assert.Contains(passed, static r => r is > 0 and < 150);
         Assert.Equal(passed, passed.Order());
         // Level 2 was reached: its reward shows once the count is done, and Close goes back to the lobby.
-        var close = again.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value;
-        Thread.Sleep(300);
+        var close = again.StillButton("close", static r => r.LobbyScreen == "SatchelReward");
         again.Shot("lobby-reward.png");
         again.Click(close.Centre);
-        again.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("battle") is not null);
-        Thread.Sleep(500);
+        again.StillButton("battle", static r => r.LobbyScreen == "Default");
         again.Shot("lobby-after-reward.png");
         Assert.DoesNotContain(again.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.StartsWith("Error|", StringComparison.Ordinal));
         again.CloseCleanly();

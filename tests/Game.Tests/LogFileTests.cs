@@ -4,7 +4,7 @@ using Game.Tests.Support;
 namespace Game.Tests;
 
 /// <summary>A run of the game leaves one log file under its state folder, written by the loggers of several parts.</summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed partial class LogFileTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

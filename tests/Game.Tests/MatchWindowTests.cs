@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// Leave back to the lobby, whose player line counts the game the peer the game hosts kept. Every place clicked comes from the game's own report of its layout. Screenshots of the
 /// packing, a fight, the result and the lobby again go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class MatchWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
@@ -61,20 +61,14 @@ public sealed class MatchWindowTests : IDisposable
             // The versus screen stands over the first moments of a match: the shot waits for the board.
             if (!packingShot && !_game.WaitUntil(r => !r.Shown("versus") || r.Phase != phase).Shown("versus"))
             {
-                _game.Shot("match-packing.png");
-                packingShot = true;
                 // The shop's slots are the art's plates with an item's icon and a coin, not flat rectangles. The
                 // screen may still show the last frame of the versus screen over them: the shot is taken again.
-                if (_game.Report.Slot(0) is { } slot)
+                var slot = _game.WaitDrawn().Slot(0);
+                var colors = 0;
+                _game.ShotUntil("match-packing.png", () => slot is not { } s || (colors = _game.DistinctColors("match-packing.png", s)) > 80);
+                packingShot = true;
+                if (slot is not null)
                 {
-                    var colors = _game.DistinctColors("match-packing.png", slot);
-                    for (var again = 0; again < 5 && colors <= 80; again++)
-                    {
-                        Thread.Sleep(300);
-                        _game.Shot("match-packing.png");
-                        colors = _game.DistinctColors("match-packing.png", slot);
-                    }
-
                     Assert.True(colors > 80, $"the first shop slot shows {colors} colours: a flat rectangle, not the art");
                 }
             }
@@ -93,17 +87,10 @@ public sealed class MatchWindowTests : IDisposable
         // Leave grows into its place: a click at the first place reported misses it, and the battle then leaves on its
         // own minutes later.
         var leave = _game.StillButton("leave", static r => r.Shown("result") && r.ResultRows == 2);
-        _game.Shot("match-result.png");
-
         // The window may still show a frame from before the result screen: the shot is taken again until the Leave
         // button is drawn where the report puts it (the bare background there is one colour).
-        var buttonColors = _game.DistinctColors("match-result.png", leave);
-        for (var again = 0; again < 10 && buttonColors <= 8; again++)
-        {
-            Thread.Sleep(300);
-            _game.Shot("match-result.png");
-            buttonColors = _game.DistinctColors("match-result.png", leave);
-        }
+        var buttonColors = 0;
+        _game.ShotUntil("match-result.png", () => (buttonColors = _game.DistinctColors("match-result.png", leave)) > 8);
 
         Assert.True(buttonColors > 8, $"the Leave button shows {buttonColors} colours: the result screen is not drawn");
         _game.Click(leave.Centre);

@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// request, then the game the peer found. The squads event's mode seats four, so the counter has two steps to take.
 /// Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class MatchmakingWaitWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -32,13 +32,13 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
 
         _game.WaitFor(static l => l == "matchmaking players 1/4");
         _game.WaitUntil(static r => r.Button("cancel") is not null);
-        _game.WaitFor(static l => l == "matchmaking players 2/4");
+        _game.SawOrWaitFor(static l => l == "matchmaking players 2/4");
         // The count rose while the peer still held the search.
         Assert.Equal(1, peer.Peer.Matchmaking.Waiting);
-        Thread.Sleep(200);
+        _game.WaitDrawn();
         _game.Shot("matchmaking-wait.png");
 
-        _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+        _game.SawOrWaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
         Assert.Equal(0, peer.Peer.Matchmaking.Waiting);
         _game.Shot("matchmaking-local-battle.png");
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));

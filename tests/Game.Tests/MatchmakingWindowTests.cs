@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// with the game, so a stored game's connect attempts fail once: the start-up opens the lobby and forgets the game, and
 /// the next start goes straight to the lobby. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class MatchmakingWindowTests
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);

@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// restart, which takes an earlier build's local profile over once; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
 /// reconnecting popup, and the disconnect popup when it stays away, whose reload signs in again once it is back. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Alone)]
+[WindowLine]
 public sealed partial class MetaSessionWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(3);
@@ -31,7 +31,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
             ComicsClicks.PageThrough(game);
             first = PlayerLine().Match(game.WaitFor(static l => PlayerLine().IsMatch(l)));
             game.WaitFor(static l => l == "lobby Default");
-            Thread.Sleep(1500);
+            game.StillButton("battle");
             game.Shot("meta-lobby.png");
             game.CloseCleanly();
         }
@@ -55,7 +55,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
             again.WaitFor(static l => l == "meta: onboarding step 5");
             again.WaitFor(l => l == expected);
             again.WaitFor(static l => l == "lobby Default");
-            Thread.Sleep(1500);
+            again.StillButton("battle");
             again.Shot("meta-restart.png");
             again.CloseCleanly();
             Assert.Single(again.Seen, l => l.Contains("'" + local + "' was taken over by the backend", StringComparison.Ordinal));
@@ -88,8 +88,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         ComicsClicks.PageThrough(second);
         second.WaitFor(l => l.StartsWith("meta: player " + line.Groups["id"].Value + " ", StringComparison.Ordinal));
         first.WaitFor(static l => l == "meta: knocked out ParallelSessions");
-        first.WaitUntil(static r => r.Button(Vantor.Popups.SessionKnockedAttentionPopup.ReloadKey) is not null);
-        Thread.Sleep(1000);
+        first.StillButton(Vantor.Popups.SessionKnockedAttentionPopup.ReloadKey);
         first.Shot("meta-knocked-out.png");
         Assert.DoesNotContain(second.Seen, static l => l.StartsWith("meta: knocked out", StringComparison.Ordinal));
         second.CloseCleanly();
@@ -111,7 +110,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
             WaitForLostLink(game);
             game.Click(battle.Centre);
             game.WaitFor(static l => l == "meta: reconnecting");
-            Thread.Sleep(300);
+            game.WaitDrawn();
             game.Shot("meta-reconnecting.png");
             await peer.StartAgainAsync();
             game.WaitFor(static l => l == "meta: onboarding step 2");
@@ -130,9 +129,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         left.WaitFor(static l => l == "meta: reconnecting");
         left.WaitFor(static l => l == "meta: disconnected");
         Assert.Equal(5, left.Seen.Count(static l => l.Contains("Connection attempt failed", StringComparison.Ordinal)));
-        Thread.Sleep(500);
+        var reload = left.StillButton(Vantor.Popups.SupportedNoticePopup.ReloadKey);
         left.Shot("meta-disconnected.png");
-        var reload = left.WaitUntil(static r => r.Button(Vantor.Popups.SupportedNoticePopup.ReloadKey) is not null).Button(Vantor.Popups.SupportedNoticePopup.ReloadKey)!.Value;
         left.ShotSettled("popup-disconnect.png", TimeSpan.FromMilliseconds(200), reload);
 
         // With the peer back, the popup's reload starts a new session of the same player.
@@ -150,19 +148,17 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.Equal(0, left.Close());
     }
 
+    // The watcher writes on the gateway's thread; a command the main thread sends before it sees the close fails as
+    // sent, with no reconnecting popup. The game tells when the main thread has seen it.
     private static void WaitForLostLink(GameSession game)
     {
-        if (!game.Seen.Any(IsLostLink))
+        if (!game.Seen.Contains(LostLink))
         {
-            game.WaitFor(IsLostLink);
+            game.WaitFor(static l => l == LostLink);
         }
-
-        // The watcher writes on the gateway's thread; the session takes the close on the main thread some frames later,
-        // and a command sent before that fails as sent, with no reconnecting popup.
-        Thread.Sleep(500);
     }
 
-    private static bool IsLostLink(string line) => line.Contains("[GatewayConnectionWatcher] OnDisconnect", StringComparison.Ordinal);
+    private const string LostLink = "meta: link lost";
 
     // The lobby of a new player past the opening comics, with the tutorial's frame settled on Battle.
     private static GameReport.Box LobbyTutorialBattle(GameSession game)
@@ -170,8 +166,8 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         ComicsClicks.PageThrough(game);
         game.WaitFor(static l => l == "lobby Default");
         var battle = game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
-        game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
-        Thread.Sleep(500);
+        game.StillValue(static r => r.MetaFrame,
+            r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
         return battle;
     }
 

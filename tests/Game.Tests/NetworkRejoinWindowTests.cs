@@ -15,7 +15,7 @@ namespace Game.Tests;
 /// goes back into the battle, and both play it to the peer's result and back to the lobby. Screenshots go into
 /// TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
 {
     private readonly ITestOutputHelper _output = output;
@@ -67,7 +67,9 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
             annAgain.Shot("rejoin-back-in.png");
             _output.WriteLine(clock.Elapsed + " ann back in at " + annAgain.Report.Phase);
 
-            // Both play on to the peer's result: the packings are left to the clock.
+            // Both play on to the peer's result; each packing after the rejoin ends on both players' Ready rather
+            // than on its clock.
+            ReadyEachPackingUntilTheResult(annAgain, bob);
             var results = new Dictionary<string, string>(StringComparer.Ordinal);
             var leaves = new Dictionary<string, GameReport.Box>(StringComparer.Ordinal);
             foreach (var (name, game) in new[] { ("ann", annAgain), ("bob", bob) })
@@ -112,6 +114,27 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
             annAgain?.Dispose();
             bob?.Dispose();
             ann?.Dispose();
+        }
+    }
+
+    // Watches both games in turn: each presses Ready once per packing phase, once the versus screen has gone.
+    private static void ReadyEachPackingUntilTheResult(params GameSession[] games)
+    {
+        var readied = new string?[games.Length];
+        var clock = Stopwatch.StartNew();
+        while (!games.All(static g => g.Report.Result is not null))
+        {
+            Assert.True(clock.Elapsed < Patience, "no result within " + Patience);
+            for (var i = 0; i < games.Length; i++)
+            {
+                var report = games[i].Settle(TimeSpan.FromMilliseconds(200));
+                if (report.IsPacking && report.Phase != readied[i] && report.Ready == false && !report.Shown("versus")
+                    && report.Button("ready") is { } ready)
+                {
+                    games[i].Click(ready.Centre);
+                    readied[i] = report.Phase;
+                }
+            }
         }
     }
 

@@ -11,7 +11,7 @@ namespace Game.Tests;
 /// clock), sees the result the server saw with at most two recovered missed predictions a round, and Leaves to the lobby. Screenshots of the
 /// packing, a fight and the result go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class NetworkWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);

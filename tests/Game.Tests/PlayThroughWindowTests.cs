@@ -30,7 +30,7 @@ namespace Game.Tests;
 /// accepted with the mouse. Then the game and the peer stop and the peer, started again on its folder, still holds all
 /// of it. A screenshot at each step goes into TestResults/screens ("play-*.png").
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Lobby = "lobby Default";
@@ -100,13 +100,11 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     private void Agreement()
     {
         _game!.WaitFor(static l => l == "consent shown");
-        var accept = _game.WaitUntil(static r => r.Button(SceneReport.AcceptName) is not null).Button(SceneReport.AcceptName)!.Value;
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        var accept = _game.StillButton(SceneReport.AcceptName);
         _game.Shot("play-agreement.png");
         _game.Click(accept.Centre);
         _game.WaitFor(static l => l == Lobby);
-        _game.WaitUntil(static r => r.Button("battle") is not null && r.LobbyScreen == "Default");
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        _game.StillButton("battle", static r => r.LobbyScreen == "Default");
         _game.Shot("play-lobby.png");
         Step("lobby");
     }
@@ -158,8 +156,11 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         var clicked = Stopwatch.StartNew();
         while (_game.Report is { } report && report.Shown("result") && report.Button("leave") is { } leave && clicked.Elapsed < TimeSpan.FromSeconds(20))
         {
-            _game.Click(leave.Centre);
-            _game!.Settle(TimeSpan.FromSeconds(1));
+            // Once Leave took the click the screen goes by itself; a click it did not take is sent again.
+            if (_game.TryClickTaken(leave.Centre, "leave", TimeSpan.FromSeconds(1)))
+            {
+                _game.WaitUntil(r => !r.Shown("result") || clicked.Elapsed >= TimeSpan.FromSeconds(20));
+            }
         }
 
         Assert.False(_game.Report.Shown("result"), "Leave did not leave the result screen in " + clicked.Elapsed);
@@ -168,8 +169,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     // Back in the lobby the rating counts up past level 2's 100 and the level's reward screen shows what it gave.
     private void LevelReached()
     {
-        var close = _game!.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value;
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        var close = _game!.StillButton("close", static r => r.LobbyScreen == "SatchelReward");
         _game.Shot("play-level-reward.png");
         _game.Click(close.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("trophy-road") is not null);
@@ -183,7 +183,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         var passed = _game.Seen.Where(static l => l.StartsWith("meta: lobby rating ", StringComparison.Ordinal))
             .Select(static l => int.Parse(l["meta: lobby rating ".Length..], CultureInfo.InvariantCulture)).Where(static r => r > StartRating).ToList();
         Assert.True(passed.Count >= 2 && passed.SequenceEqual(passed.Order()), "the rating did not count up: " + string.Join(", ", passed));
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        _game.WaitDrawn();
         _game.Shot("play-lobby-rating.png");
         Step("level reached");
     }
@@ -194,7 +194,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.WaitUntil(static r => r.LobbyScreen == "TrophyRoad" && r.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal)));
         var level = _game.Report.Rows.First(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal));
         Assert.EndsWith("Collected", level.Text.Split('\n')[0], StringComparison.Ordinal);
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        _game.WaitDrawn();
         _game.Shot("play-trophy-road.png");
         _game.Click(_game.Report.Button("back")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("quests") is not null);
@@ -206,19 +206,19 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     {
         _game!.Click(_game.Report.Button("quests")!.Value.Centre);
         // The victories quest reads done (its three points of one victory) and ready to collect.
-        var row = _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Rows.Any(Done)).Rows.First(Done);
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        var row = _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.ToldRows.Any(Done)).ToldRows.First(Done);
+        _game.WaitDrawn();
         _game.Shot("play-quests.png");
         _game.Click(row.Plate.Centre);
         // A reward of currency alone is granted in place; one with items comes through the unpacking screen.
-        if (_game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" || r.Rows.Any(Collected)).LobbyScreen == "LootBoxUnpacking")
+        if (_game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" || r.ToldRows.Any(Collected)).LobbyScreen == "LootBoxUnpacking")
         {
             BackFromUnpacking("Quests");
         }
 
-        _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.Rows.Any(Collected) && !r.Rows.Any(Done));
+        _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.ToldRows.Any(Collected) && !r.ToldRows.Any(Done));
         _output.WriteLine("quests after: " + string.Join(" | ", _game.Report.Rows.Select(static x => x.Text)));
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        _game.WaitDrawn();
         _game.Shot("play-quest-collected.png");
         _game.Click(_game.Report.Button("home")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null);
@@ -231,9 +231,12 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     {
         _game!.Click(_game.Report.Button("season")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal)));
-        _game!.Settle(TimeSpan.FromSeconds(1));
+        // The points reach the screen's rows with the season's model: the rows are read once level 2 reads ready, or
+        // after the patience of a shot, as the check at the end tells.
+        var shown = Stopwatch.StartNew();
+        _game.WaitDrawn(r => LevelTwoReady(r) || shown.Elapsed > GameSession.ShotPatience);
         _game.Shot("play-season.png");
-        var reached = _game.Report.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[collect]", StringComparison.Ordinal));
+        var reached = LevelTwoReady(_game.Report);
         _output.WriteLine("season: " + string.Join(" | ", _game.Report.Rows.Select(static x => x.Text)));
         _game.Click(_game.Report.Button("home")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null);
@@ -259,10 +262,9 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
             second.WaitFor(static l => l == "lobby Default");
             second.Click(second.WaitUntil(static r => r.Button("friends") is not null).Button("friends")!.Value.Centre);
             second.Click(second.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("add-friend") is not null).Button("add-friend")!.Value.Centre);
-            second.WaitUntil(static r => r.Button("popup/add") is not null);
-            Thread.Sleep(300);
+            second.WaitDrawn(static r => r.Button("popup/add") is not null && r.Focused is not null);
             second.Type(publicId);
-            Thread.Sleep(300);
+            second.WaitDrawn(r => r.Focused == publicId);
             second.Shot("play-friend-add.png");
             second.ClickStill("popup/add");
 
@@ -272,7 +274,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Requests") is not null).Button("tab/Requests")!.Value.Centre);
             var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
                 .Rows.First(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal));
-            _game.Settle(TimeSpan.FromMilliseconds(500));
+            _game.WaitDrawn();
             _game.Shot("play-friend-request.png");
             _game.Click(asked.Plate.Centre);
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("accept-request") is not null).Button("accept-request")!.Value.Centre);
@@ -291,13 +293,16 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Friends") is not null);
         _game.Click(_game.Report.Button("tab/Friends")!.Value.Centre);
         _game.WaitUntil(static r => r.Rows.Count == 1);
-        _game!.Settle(TimeSpan.FromMilliseconds(500));
+        _game.WaitDrawn();
         _game.Shot("play-friends.png");
         _game.Click(_game.Report.Button("back")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default");
         Step("friend");
         return friend;
     }
+
+    private static bool LevelTwoReady(GameReport report) =>
+        report.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[collect]", StringComparison.Ordinal));
 
     private static bool Done((GameReport.Box Plate, string Text) row) =>
         row.Text.Contains(": 3 / 3 ", StringComparison.Ordinal) && row.Text.EndsWith("Ready", StringComparison.Ordinal);
@@ -307,16 +312,14 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
     private void BackFromUnpacking(string screen)
     {
-        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value;
-        Thread.Sleep(300);
+        var collect = _game!.WaitDrawn(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value;
         _game.Shot("play-unpacking.png");
         // The reveal runs first; a click shows the rest at once and a second one collects; clicks only while the
         // unpacking screen stands, so none lands on the screen it goes back to.
         var deadline = DateTime.UtcNow + Patience;
         while (_game.Report is { LobbyScreen: "LootBoxUnpacking" } report && report.Button("collect") is not null && DateTime.UtcNow < deadline)
         {
-            _game.Click(collect.Centre);
-            Thread.Sleep(700);
+            _game.TryClickTaken(collect.Centre, "collect", TimeSpan.FromMilliseconds(700));
         }
 
         _game.WaitUntil(r => r.LobbyScreen == screen);

@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// popup and Licences a popup over it; a deletion asked for there is the peer's, and the next start tells of it with
 /// its countdown until its cancel withdraws it on the peer. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class PopupsWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -25,6 +25,8 @@ public sealed class PopupsWindowTests
         first.WaitFor(static l => l == "meta: settings");
         var licences = first.WaitUntil(static r => r.Button("settings/licenses") is not null && r.Button("popup/close") is not null).Button("settings/licenses")!.Value;
         var settingsClose = first.Report.Button("popup/close")!.Value;
+        // Shots until the button is drawn (a loaded machine's first frames may still be black), then until it settles.
+        first.ShotUntil("popup-settings.png", () => first.Brightness("popup-settings.png", licences) > 0.2);
         first.ShotSettled("popup-settings.png", TimeSpan.FromMilliseconds(300), licences);
         var lit = first.Brightness("popup-settings.png", licences);
 
@@ -33,6 +35,9 @@ public sealed class PopupsWindowTests
         first.Click(licences.Centre);
         first.WaitFor(static l => l == "meta: licences");
         var licencesClose = first.WaitUntil(r => r.Button("popup/close") is { } c && c != settingsClose).Button("popup/close")!.Value;
+        // A loaded machine may not have drawn the new plate yet when two shots first agree: shots until it covers,
+        // then until it has settled.
+        first.ShotUntil("popup-licences.png", () => first.Brightness("popup-licences.png", licences) < lit - 0.1);
         first.ShotSettled("popup-licences.png", TimeSpan.FromMilliseconds(300), licences, licencesClose);
         var covered = first.Brightness("popup-licences.png", licences);
         Assert.True(covered < lit - 0.1, $"the settings' Licences button shows through the licences popup ({covered} against {lit})");

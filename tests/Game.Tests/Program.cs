@@ -2,7 +2,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
-/// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "popup-gallery" the game with its popups shown one by one, "server" the game
+/// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "popup-gallery" the game with its popups shown one by one, "screen-gallery" every screen, popup and the battle one by one, "server" the game
 /// server the network window test joins, "purchase-client" the client a purchase test kills.
 /// </summary>
 public static class Program
@@ -49,12 +49,17 @@ public static class Program
             return Gallery.RewardsGalleryWindow.Run(rewardsOptions);
         }
 
+        if (args is [Gallery.ScreenGalleryWindow.Mode, .. var screenOptions])
+        {
+            return Gallery.ScreenGalleryWindow.Run(screenOptions);
+        }
+
         if (args is ["list-gallery", .. var listOptions])
         {
             return Gallery.ListGalleryWindow.Run(listOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | rewards-gallery ARGS | popup-gallery ARGS | server ... | purchase-client ...");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | rewards-gallery ARGS | popup-gallery ARGS | screen-gallery --ack FILE ARGS | server ... | purchase-client ...");
         return 2;
     }
 }

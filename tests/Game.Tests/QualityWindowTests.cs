@@ -3,7 +3,7 @@ using Game.Tests.Support;
 namespace Game.Tests;
 
 /// <summary>The game under Xvfb with a quality choice saved by an earlier run: the choice, not the device's default, sets the frame rate.</summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class QualityWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// The lobby's Quit under Xvfb: it asks "Leave the game?"; Escape from the keyboard answers "Stay", so the dialog is
 /// gone from the screen and the game runs on; asked again, Leave ends the process with exit code 0.
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class QuitDialogWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

@@ -15,7 +15,7 @@ namespace Game.Tests;
 /// reveals its rewards one after another over the bare stage, and its collect leads back to the shop, the lobby's stage
 /// whole again behind it.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class RewardUnpackingWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -47,10 +47,10 @@ public sealed class RewardUnpackingWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Chest") is not null).Button("tab/Chest")!.Value.Centre);
 
         // The wooden chest costs 100 soft; its first opening draws from the gold chest, often shards alone.
-        var chest = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal));
-        Thread.Sleep(500);
-        _game.Click(chest.Plate.Centre);
+        // The tab's rows are laid out over its first frames: the click waits for the row to stand still.
+        var chest = _game.StillValue(static r => r.ToldRows.Where(static x => x.Text.Contains("shop-wooden-chest", StringComparison.Ordinal))
+            .Select(static x => (GameReport.Box?)x.Plate).FirstOrDefault());
+        _game.Click(chest.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
         // Paid on the peer.
         Assert.True(Eventually(() => StoredSoft(peer, player) < 150), $"the peer holds {StoredSoft(peer, player)} soft");
@@ -60,20 +60,23 @@ public sealed class RewardUnpackingWindowTests : IDisposable
             && r.Reveal is { Count: > 0 } reveal && reveal.Shown == reveal.Count);
         Assert.NotNull(report.Reveal);
         // The last entry's pop and a loaded machine's late frame.
-        Thread.Sleep(1000);
-        _game.Shot("reward-unpacking.png");
         // The content view hides every prop of the stage, reflections included: where one stood, the unpacking
         // screen or the bare floor shows.
-        var unpacking = Colours("reward-unpacking.png");
+        var unpacking = new Dictionary<string, (double R, double G, double B)>();
+        _game.ShotUntil("reward-unpacking.png", () =>
+        {
+            unpacking = Colours("reward-unpacking.png");
+            return StageProps.All(p => !Near(before[p.Name], unpacking[p.Name]));
+        });
         Assert.All(StageProps.Select(static p => p.Name), name => Assert.False(Near(before[name], unpacking[name]),
             $"the stage's {name} shows behind the unpacking screen: {unpacking[name]}"));
 
         _game.Click(_game.Report.Button("collect")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null);
-        // The shop it came back to takes clicks: its currency tab opens.
-        Thread.Sleep(300);
-        _game.Click(_game.Report.Button("tab/Currency")!.Value.Centre);
-        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
+        // The shop it came back to takes clicks, once it stands drawn: its currency tab opens.
+        _game.WaitDrawn();
+        _game.ClickTaken("tab/Currency");
+        _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
 
         // The shop covers the stage: home in the lobby it is drawn as before the purchase.
         _game.Click(_game.Report.Button("home")!.Value.Centre);
@@ -107,13 +110,10 @@ public sealed class RewardUnpackingWindowTests : IDisposable
 
         // The missed-rewards popup first; its collect leads to the unpacking screen with the same rewards.
         var popup = _game.WaitUntil(static r => r.Button("popup/collect") is not null);
-        Thread.Sleep(500);
+        _game.WaitDrawn();
         _game.Shot("reward-missed.png");
         _game.Click(popup.Button("popup/collect")!.Value.Centre);
-        var collect = _game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null
-            && r.Reveal is { Count: > 0 } reveal && reveal.Shown == reveal.Count).Button("collect")!.Value;
-        Thread.Sleep(300);
-        _game.Click(collect.Centre);
+        _game.ClickStill("collect", static r => r.LobbyScreen == "LootBoxUnpacking" && r.Reveal is { Count: > 0 } reveal && reveal.Shown == reveal.Count);
         _game.WaitUntil(static r => r.LobbyScreen == "Default");
         var collected = StoredSoft(peer, player);
         Assert.True(collected > before, $"the peer holds {collected} soft, {before} before the season's rewards");
@@ -128,16 +128,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
     private Dictionary<string, (double R, double G, double B)> StageShot(string name)
     {
         var cube = StageProps[0].Box;
-        for (var i = 0; i < 40; i++)
-        {
-            _game!.Shot(name);
-            if (_game.Brightness(name, cube) > 0.1)
-            {
-                break;
-            }
-
-            Thread.Sleep(500);
-        }
+        _game!.ShotUntil(name, () => _game.Brightness(name, cube) > 0.1);
 
         _game!.ShotSettled(name, TimeSpan.FromMilliseconds(300), [.. StageProps.Select(static p => p.Box)]);
         return Colours(name);

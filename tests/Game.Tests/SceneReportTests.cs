@@ -99,4 +99,46 @@ public sealed class SceneReportTests : IDisposable
         Assert.Matches(@"^row 0 .+ 1\. Ann · 600 points$", lines.Item2[0]);
         Assert.Equal("row 1 gone", lines.Item2[1]);
     }
+
+    [Fact]
+    public void A_click_a_button_took_is_written_with_its_name_and_a_focused_field_with_what_it_holds_until_it_loses_the_focus()
+    {
+        var (tapped, clicked, focused, left) = _gpu.Run(_ =>
+        {
+            Scene.Reset();
+            Screen.SetSize(640, 400);
+            var lines = new List<string>(32);
+            new SceneObject("report").AddComponent<SceneReport>().Configure(lines.Add);
+            var canvas = Canvas.Create("popup");
+            canvas.SceneObject.AddComponent<GraphicRaycaster>();
+            var tapped = 0;
+            Vantor.UI.Widgets.Button("ok", canvas.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60), "OK", 22,
+                Color.White, () => tapped++);
+            var field = new SceneObject("name").AddComponent<InputField>();
+            HostFrame.Run(0.016f);
+
+            var start = lines.Count;
+            var centre = new Vector2(320, 200);
+            EventSystem.Handle(new PointerSample(0, PointerSampleKind.Down, centre));
+            EventSystem.Handle(new PointerSample(0, PointerSampleKind.Up, centre));
+            HostFrame.Run(0.016f);
+            var clicked = lines.Skip(start).ToArray();
+
+            start = lines.Count;
+            field.ActivateInputField();
+            field.Type("ada");
+            HostFrame.Run(0.016f);
+            var focused = lines.Skip(start).ToArray();
+
+            start = lines.Count;
+            EventSystem.SetSelectedObject(null);
+            HostFrame.Run(0.016f);
+            return (tapped, clicked, focused, lines.Skip(start).ToArray());
+        });
+
+        Assert.Equal(1, tapped);
+        Assert.Equal(["clicked ok"], clicked);
+        Assert.Equal(["focus field ada"], focused);
+        Assert.Equal(["focus gone"], left);
+    }
 }

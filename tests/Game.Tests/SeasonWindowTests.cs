@@ -12,7 +12,7 @@ using Veltrix.Domain.Model.Catalogs;
 namespace Game.Tests;
 
 /// <summary>The season and quests screens under Xvfb, reached from the lobby's season widget and Quests button, over the test's own peer.</summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class SeasonWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -49,11 +49,12 @@ public sealed class SeasonWindowTests : IDisposable
         var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
             .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
         // Without the pass the premium track of the second level reads locked.
-        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
+        _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
+        var rewards = _game.WaitDrawn().Rows;
         _game.Click(_game.Report.Button("tab/Quests")!.Value.Centre);
-        Thread.Sleep(200);
+        _game.WaitDrawn(r => !r.Rows.SequenceEqual(rewards));
         _game.Click(_game.Report.Button("tab/Rewards")!.Value.Centre);
-        Thread.Sleep(300);
+        _game.WaitDrawn(r => r.Rows.SequenceEqual(rewards));
         _game.Shot("season.png");
         _game.Click(ready.Plate.Centre);
         // The reward is revealed on the unpacking screen; its Collect comes back to the feed, where the level reads collected.
@@ -72,18 +73,17 @@ public sealed class SeasonWindowTests : IDisposable
         // Each page shows its own track: the daily one starts at 20 points, the weekly one at 40, the fair's at 15.
         foreach (var (tab, first) in (ReadOnlySpan<(string, string)>)[("Weekly", "40 points"), ("Event", "15 points"), ("Daily", "20 points")])
         {
-            Thread.Sleep(200);
-            _game.Click(_game.Report.Button("tab/" + tab)!.Value.Centre);
-            _game.WaitUntil(r => r.Rows.Any(x => x.Text.TrimStart().StartsWith(first, StringComparison.Ordinal)));
+            _game.Click(_game.WaitDrawn().Button("tab/" + tab)!.Value.Centre);
+            _game.WaitUntil(r => r.ToldRows.Any(x => x.Text.TrimStart().StartsWith(first, StringComparison.Ordinal)));
         }
 
         // The first-battle quest, 1 of 1, is the one ready to collect.
-        var done = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("PlayBattles", StringComparison.Ordinal) && x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal));
+        var done = _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("PlayBattles", StringComparison.Ordinal) && x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal)))
+            .ToldRows.First(static x => x.Text.EndsWith("1 / 1   CommonReady", StringComparison.Ordinal));
         _game.Click(done.Plate.Centre);
-        _game.WaitUntil(r => r.Rows.Any(x => x.Plate == done.Plate && x.Text.EndsWith("CommonCollected", StringComparison.Ordinal))
-            && r.Rows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)));
-        Thread.Sleep(300);
+        _game.WaitUntil(r => r.ToldRows.Any(x => x.Plate == done.Plate && x.Text.EndsWith("CommonCollected", StringComparison.Ordinal))
+            && r.ToldRows.Any(static x => x.Text.EndsWith("Reached", StringComparison.Ordinal)));
+        _game.WaitDrawn();
         _game.Shot("quests.png");
         _game.Click(_game.Report.Button("home")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default");
@@ -95,10 +95,7 @@ public sealed class SeasonWindowTests : IDisposable
     {
         // One click once the reveal has shown everything: a click sent on a report that still shows the unpacking screen
         // after it left lands on the screen below (here the pass card, whose purchase popup then holds every click).
-        var collect = _game!.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null
-            && r.Reveal is { } reveal && reveal.Shown == reveal.Count).Button("collect")!.Value;
-        Thread.Sleep(300);
-        _game.Click(collect.Centre);
+        _game!.ClickStill("collect", static r => r.LobbyScreen == "LootBoxUnpacking" && r.Reveal is { } reveal && reveal.Shown == reveal.Count);
         _game.WaitUntil(r => r.LobbyScreen == screen);
     }
 

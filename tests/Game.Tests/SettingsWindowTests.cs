@@ -5,7 +5,7 @@ using Vantor.Gateway.Testing;
 namespace Game.Tests;
 
 /// <summary>The lobby's Settings under Xvfb: a click opens the settings page, whose music switch the mouse flips.</summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class SettingsWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

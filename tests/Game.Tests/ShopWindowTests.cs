@@ -16,7 +16,7 @@ namespace Game.Tests;
 /// currency tab and changes nothing on the peer, and a store-priced pack goes through the stand-in store's confirmation;
 /// a chest's chances, an offer's content entry and the battle pass card each open their popup.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class ShopWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -49,15 +49,15 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
 
         _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("tab/Currency") is not null && r.Rows.Count > 0);
-        Thread.Sleep(300);
+        _game.WaitDrawn();
         _game.Shot("shop-offers.png");
         _game.Shot("shop.png");
 
         _game.Click(_game.Report.Button("tab/Currency")!.Value.Centre);
-        var pack = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal));
+        var pack = _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)))
+            .ToldRows.First(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal));
         // A loaded machine draws late.
-        Thread.Sleep(1000);
+        _game.WaitDrawn();
         _game.Shot("shop-currency.png");
         _game.Click(pack.Plate.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
@@ -67,17 +67,17 @@ public sealed class ShopWindowTests : IDisposable
         // The gold chest costs 60 hard: the purchase is refused in the window and the shop shows the currency tab.
         _game.WaitUntil(static r => r.Button("popup/buy") is null);
         _game.Click(_game.Report.Button("tab/Chest")!.Value.Centre);
-        var chest = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("shop-gold-chest", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("shop-gold-chest", StringComparison.Ordinal));
+        var chest = _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("shop-gold-chest", StringComparison.Ordinal)))
+            .ToldRows.First(static x => x.Text.Contains("shop-gold-chest", StringComparison.Ordinal));
         _game.Click(chest.Plate.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
-        _game.WaitUntil(static r => r.Button("popup/buy") is null && r.Rows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
-        Thread.Sleep(1000);
+        _game.WaitUntil(static r => r.Button("popup/buy") is null && r.ToldRows.Any(static x => x.Text.Contains("1000 soft", StringComparison.Ordinal)));
+        _game.WaitDrawn();
         _game.Shot("shop-not-enough.png");
         Assert.Equal((1000, 50), Stored(peer, player));
 
         // A store-priced pack asks the stand-in store, whose Buy the test accepts; the peer grants it on the receipt.
-        var store = _game.Report.Rows.First(static x => x.Text.Contains("80 hard", StringComparison.Ordinal));
+        var store = _game.Report.ToldRows.First(static x => x.Text.Contains("80 hard", StringComparison.Ordinal));
         _game.Click(store.Plate.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
         _game.Click(_game.WaitUntil(static r => r.Button("accept") is not null).Button("accept")!.Value.Centre);
@@ -93,20 +93,20 @@ public sealed class ShopWindowTests : IDisposable
         // An offer's content entry opens the item's information above the offer, over its buy button; closing it
         // (its one button sits mid-plate) leaves the offer open.
         _game.Click(_game.Report.Button("tab/Offer")!.Value.Centre);
-        var offer = _game.WaitUntil(static r => r.Rows.Any(CurrencyFirst)).Rows.First(CurrencyFirst);
+        var offer = _game.WaitUntil(static r => r.ToldRows.Any(CurrencyFirst)).ToldRows.First(CurrencyFirst);
         _game.Click(offer.Plate.Centre);
         var report = _game.WaitUntil(static r => r.Button("popup/buy") is not null && r.Button("popup/close") is not null);
         var (buy, close) = (report.Button("popup/buy")!.Value, report.Button("popup/close")!.Value);
         var entry = FirstEntry();
-        Thread.Sleep(500);
+        _game.WaitDrawn();
         _game.Shot("shop-offer-popup.png");
         var uncovered = _game.Brightness("shop-offer-popup.png", buy);
         _game.Click(entry);
-        Thread.Sleep(1000);
-        _game.Shot("shop-item-info.png");
+        _game.ShotUntil("shop-item-info.png", () => Math.Abs(_game.Brightness("shop-item-info.png", buy) - uncovered) > 0.02);
         Assert.True(Math.Abs(_game.Brightness("shop-item-info.png", buy) - uncovered) > 0.02, "no information came over the offer");
         _game.Click(((buy.Centre.X + close.Centre.X) / 2, close.Centre.Y));
-        Thread.Sleep(500);
+        // The information's close leaves the offer's own close on top again, and the offer with its buy button.
+        _game.WaitDrawn(r => r.Button("popup/close") == close);
         Assert.NotNull(_game.Report.Button("popup/buy"));
         _game.Click(close.Centre);
         _game.WaitUntil(static r => r.Button("popup/buy") is null);

@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// listed, the row opens the friend's profile, the lobby's Profile opens the player's own, and the game mode screen
 /// lists the catalog's events and a pick returns to the lobby.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class SocialWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -40,13 +40,13 @@ public sealed class SocialWindowTests : IDisposable
             _game.Click(_game.WaitUntil(static r => r.Button("friends") is not null && r.LobbyScreen == "Default").Button("friends")!.Value.Centre);
             var row = _game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1).Rows[0];
             Assert.Contains("offline", row.Text, StringComparison.Ordinal);
-            Thread.Sleep(400);
+            _game.WaitDrawn();
             _game.Shot("friends-screen.png");
             // The waiting request is on the Requests tab; its row opens the asking player's profile, where it is confirmed.
             _game.Click(_game.Report.Button("tab/Requests")!.Value.Centre);
             var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
                 .Rows.First(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal));
-            Thread.Sleep(300);
+            _game.WaitDrawn();
             _game.Shot("friend-requests.png");
             _game.Click(asked.Plate.Centre);
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("accept-request") is not null).Button("accept-request")!.Value.Centre);
@@ -65,7 +65,7 @@ public sealed class SocialWindowTests : IDisposable
             // The row's plate opens the friend's profile.
             _game.Click(_game.WaitUntil(static r => r.Rows.Count >= 1 && r.Rows[0].Text.Contains("offline", StringComparison.Ordinal)).Rows[0].Plate.Centre);
             _game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("copy-id") is not null);
-            Thread.Sleep(400);
+            _game.WaitDrawn();
             _game.Shot("friend-profile.png");
             _game.Click(_game.Report.Button("back")!.Value.Centre);
             _game.WaitUntil(static r => r.LobbyScreen == "Friends");
@@ -74,14 +74,14 @@ public sealed class SocialWindowTests : IDisposable
             // The lobby's Profile opens the player's own, with rename.
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("profile") is not null).Button("profile")!.Value.Centre);
             _game.WaitUntil(static r => r.LobbyScreen == "Profile" && r.Button("rename") is not null);
-            Thread.Sleep(400);
+            _game.WaitDrawn();
             _game.Shot("own-profile.png");
             _game.Click(_game.Report.Button("back")!.Value.Centre);
 
             // The game mode screen: a row each; a click on an open one picks it and returns to the lobby.
             _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("game-mode") is not null).Button("game-mode")!.Value.Centre);
-            var modes = _game.WaitUntil(static r => r.LobbyScreen == "Mode" && r.Rows.Count >= 2).Rows;
-            Thread.Sleep(400);
+            var modes = _game.WaitUntil(static r => r.LobbyScreen == "Mode" && r.Rows.Count >= 2).ToldRows;
+            _game.WaitDrawn();
             _game.Shot("game-modes.png");
             // The sample's second event, open to every level.
             Assert.StartsWith("async-weekend", modes[1].Text.Trim(), StringComparison.Ordinal);

@@ -6,7 +6,7 @@ namespace Game.Tests;
 /// The game's sound on the null audio driver: the sound service mounts at the stored volumes and the lobby plays its
 /// music; on a driver that cannot open a device the game goes on silent.
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class SoundWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -303,7 +303,7 @@ public sealed class SpriteFramesTests : IDisposable
     {
         for (var i = 0; i < 20 && !task.IsCompleted; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         return task.GetAwaiter().GetResult();
@@ -313,7 +313,7 @@ public sealed class SpriteFramesTests : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
     }
 

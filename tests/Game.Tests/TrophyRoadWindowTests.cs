@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// The trophy road and the reward screen under Xvfb against the test's own peer. Screenshots go into
 /// TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class TrophyRoadWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -29,9 +29,8 @@ public sealed class TrophyRoadWindowTests : IDisposable
         }, PeerArgs.Remote(peer));
 
         // The lobby collects them and shows the reward screen with the ranger of level 3.
-        var close = _game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null
-            && r.Rows.Any(static x => x.Text.Contains("ranger", StringComparison.Ordinal))).Button("close")!.Value;
-        Thread.Sleep(300);
+        var close = _game.StillButton("close", static r => r.LobbyScreen == "SatchelReward"
+            && r.Rows.Any(static x => x.Text.Contains("ranger", StringComparison.Ordinal)));
         _game.Shot("trophy-road-reward.png");
         _game.Click(close.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("trophy-road") is not null);
@@ -42,7 +41,7 @@ public sealed class TrophyRoadWindowTests : IDisposable
             && Level(r, 1) is { } one && six.Plate.Top - one.Plate.Top >= 5 * one.Plate.Height && InLadder(r, six.Plate));
         Assert.EndsWith("Collected", Level(report, 3)!.Value.Text.Split('\n')[0], StringComparison.Ordinal);
         Assert.False(InLadder(report, Level(report, 1)!.Value.Plate), "the ladder did not scroll: level 1 still shows");
-        Thread.Sleep(300);
+        _game.WaitDrawn();
         _game.Shot("trophy-road.png");
 
         _game.Click(report.Button("back")!.Value.Centre);

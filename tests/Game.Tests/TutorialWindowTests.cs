@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// hint on the first shop slot, a drop at a refused column that snaps back, the guided drop, Ready, the fight, the
 /// result and Leave. Screenshots of the hint and the result go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.First)]
+[WindowLine]
 public sealed class TutorialWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
@@ -30,7 +30,9 @@ public sealed class TutorialWindowTests : IDisposable
         var inside = Inset(frame);
         // Beside the frame at its height: the hint's tooltip stands above it and is lit.
         var outside = new GameReport.Box(frame.Left + frame.Width + 40, frame.Top, 60, 60);
-        _game.ShotSettled("tutorial-hint.png", TimeSpan.FromMilliseconds(300), inside, outside);
+        // The dim fades in: the shot is taken again until it shows, within the patience.
+        _game.ShotUntil("tutorial-hint.png",
+            () => _game.Brightness("tutorial-hint.png", outside) < 0.6 * _game.Brightness("tutorial-hint.png", inside));
         Assert.True(_game.Brightness("tutorial-hint.png", outside) < 0.6 * _game.Brightness("tutorial-hint.png", inside),
             "the screen around the hint is not dimmed");
 
@@ -45,12 +47,14 @@ public sealed class TutorialWindowTests : IDisposable
         Drop(item, grid.ReleasePoint(3, FreeRow(3), w));
         var home = item.At!.Value;
         _game.WaitUntil(r => r.ItemById(item.Id) is { InShop: true, At: { } at } && Math.Abs(at.X - home.X) <= 3 && Math.Abs(at.Y - home.Y) <= 3);
-        Thread.Sleep(500);
+        // Half a second of the game's lines: the step must not have moved on (after a bare sleep the report would
+        // still tell the state from before it).
+        _game.Settle(TimeSpan.FromMilliseconds(500));
         Assert.Equal(2, _game.Report.TutorialStep);
 
         // Column 2 is the guided drop: it lands and the tutorial moves on to Ready.
-        // The view settles on its slot a moment after it is back: the press waits for it.
-        Thread.Sleep(500);
+        // The view settles on its slot a moment after it is back: the press waits for it to stand still.
+        _game.StillValue(r => r.ItemById(item.Id) is { InShop: true } back ? back.At : null);
         _game.Shot("tutorial-refused.png");
         Drop(item, grid.ReleasePoint(2, FreeRow(2), w));
         _game.WaitUntil(r => r.ItemById(item.Id) is { InBag: true } && r.TutorialStep >= 4);
@@ -72,7 +76,6 @@ public sealed class TutorialWindowTests : IDisposable
 
         // Leave grows into its place; the result screen fades in.
         var leave = _game.StillButton("leave", static r => r.Shown("result"));
-        _game.Settle(TimeSpan.FromSeconds(1.5));
         _game.Shot("tutorial-result.png");
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");

@@ -13,7 +13,7 @@ namespace Game.Tests;
 /// at start: the conflict screen, keeping this device's profile and, on a new start, the account's. Screenshots go
 /// into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -42,16 +42,14 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             ann.Click(ann.Report.Button("back")!.Value.Centre);
             bob.Click(bob.WaitUntil(static r => r.Button("friends") is not null).Button("friends")!.Value.Centre);
             bob.Click(bob.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("add-friend") is not null).Button("add-friend")!.Value.Centre);
-            bob.WaitUntil(static r => r.Button("popup/add") is not null);
-            Thread.Sleep(300);
+            bob.WaitDrawn(static r => r.Button("popup/add") is not null && r.Focused is not null);
             bob.Type(publicId);
-            Thread.Sleep(300);
+            bob.WaitDrawn(r => r.Focused == publicId);
             bob.Shot("friends-add.png");
             bob.Click(bob.Report.Button("popup/add")!.Value.Centre);
 
             // Ann's lobby counts the request; she confirms it on the requests tab.
-            ann.WaitUntil(static r => r.LobbyScreen == "Default" && r.Label("friends/badge") == "1");
-            Thread.Sleep(300);
+            ann.WaitDrawn(static r => r.LobbyScreen == "Default" && r.Label("friends/badge") == "1");
             ann.Shot("friends-badge.png");
             ann.Click(ann.Report.Button("friends")!.Value.Centre);
             ann.Click(ann.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Button("tab/Requests") is not null).Button("tab/Requests")!.Value.Centre);
@@ -62,8 +60,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             bob.Click(bob.WaitUntil(static r => r.Button("back") is not null && r.Button("popup/add") is null).Button("back")!.Value.Centre);
             bob.Click(bob.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null).Button("friends")!.Value.Centre);
             foreach (var game in new[] { ann, bob })
-                game.WaitUntil(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1 && r.Rows[0].Text.EndsWith(" menu", StringComparison.Ordinal));
-            Thread.Sleep(300);
+                game.WaitDrawn(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1 && r.Rows[0].Text.EndsWith(" menu", StringComparison.Ordinal));
             ann.Shot("friends-both-ann.png");
             bob.Shot("friends-both-bob.png");
             _output.WriteLine(clock.Elapsed + " friends");
@@ -79,11 +76,10 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
 
             // The lobby's event widget opens the game mode screen; the second sample event picked, the widget shows it.
             ann.Click(ann.WaitUntil(static r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { Length: > 0 }).Button("game-mode-widget")!.Value.Centre);
-            var modes = ann.WaitUntil(static r => r.LobbyScreen == "Mode" && r.Rows.Count >= 2).Rows;
+            var modes = ann.WaitUntil(static r => r.LobbyScreen == "Mode" && r.Rows.Count >= 2).ToldRows;
             var second = modes[1].Text.Trim().Split(' ')[0];
             ann.Click(modes[1].Plate.Centre);
-            ann.WaitUntil(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { } w && w.StartsWith(second + " ", StringComparison.Ordinal));
-            Thread.Sleep(300);
+            ann.WaitDrawn(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { } w && w.StartsWith(second + " ", StringComparison.Ordinal));
             ann.Shot("lobby-game-mode.png");
             // The squad event next, whose mode seats more than one.
             Pick(ann, "squads");
@@ -98,9 +94,9 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             ann.Click(ann.WaitUntil(static r => r.Button("back") is not null).Button("back")!.Value.Centre);
             ann.WaitUntil(static r => r.LobbyScreen == "Default" && r.Label("squad-entry") is { } s && s.StartsWith("2/", StringComparison.Ordinal));
             ann.Click(ann.Report.Button("squad")!.Value.Centre);
-            ann.WaitUntil(static r => r.LobbyScreen == "Squad" && Members(r) == 2);
-            Thread.Sleep(300);
+            ann.WaitDrawn(static r => r.LobbyScreen == "Squad" && Members(r) == 2);
             ann.Shot("squad-ann.png");
+            bob.WaitDrawn(static r => r.LobbyScreen == "Squad" && Members(r) == 2);
             bob.Shot("squad-bob.png");
             _output.WriteLine(clock.Elapsed + " squad");
             foreach (var game in new[] { ann, bob })
@@ -133,9 +129,8 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             }, args))
             {
                 // The account's profile first, this device's second; keeping this device's returns to the lobby.
-                var rows = game.WaitUntil(static r => r.LobbyScreen == "ProfileConflict" && r.Rows.Count == 2 && r.Button("copy") is not null).Rows;
+                var rows = game.WaitDrawn(static r => r.LobbyScreen == "ProfileConflict" && r.Rows.Count == 2 && r.Button("copy") is not null).Rows;
                 Assert.StartsWith("Account", rows[0].Text.Trim(), StringComparison.Ordinal);
-                Thread.Sleep(300);
                 game.Shot("profile-conflict.png");
                 KeepAndConfirm(game, Choose(game.Report, rows[1].Plate));
                 game.WaitUntil(static r => r.LobbyScreen == "Default");
@@ -168,8 +163,8 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
     private static void Pick(GameSession game, string gameEvent)
     {
         game.Click(game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("game-mode-widget") is not null).Button("game-mode-widget")!.Value.Centre);
-        var row = game.WaitUntil(r => r.LobbyScreen == "Mode" && r.Rows.Any(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal)))
-            .Rows.First(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal));
+        var row = game.WaitUntil(r => r.LobbyScreen == "Mode" && r.ToldRows.Any(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal)))
+            .ToldRows.First(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal));
         game.Click(row.Plate.Centre);
         game.WaitUntil(r => r.LobbyScreen == "Default" && r.Label("game-mode-widget") is { } w && w.StartsWith(gameEvent + " ", StringComparison.Ordinal));
     }

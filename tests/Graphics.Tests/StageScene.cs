@@ -84,7 +84,7 @@ internal sealed class StageScene : IDisposable
     public List<string> Frame(PipelineAsset asset)
     {
         GraphicsSettings.RenderPipelineAsset = asset;
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.5f);
         Backend.Lines.Clear();
         RenderPipelineManager.RenderFrame(Context);
         return [.. Backend.Lines];

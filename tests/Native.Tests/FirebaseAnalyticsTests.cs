@@ -10,9 +10,12 @@ namespace Native.Tests;
 public sealed class FirebaseAnalyticsTests : IDisposable
 {
     private readonly Bridge _bridge = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("analytics-").FullName;
 
     public FirebaseAnalyticsTests()
     {
+        // The recorder's files go to a folder of the test's, never the user's.
+        Playhost.Application.PersistentDataPath = _folder;
         RecordingAnalytics.Reset();
         File.Delete(ConsentRecord.PathIn());
         var events = Path.Combine(Playhost.Application.PersistentDataPath, AnalyticsRecorder.Folder);
@@ -26,6 +29,8 @@ public sealed class FirebaseAnalyticsTests : IDisposable
     {
         _bridge.Dispose();
         File.Delete(ConsentRecord.PathIn());
+        Playhost.Application.PersistentDataPath = string.Empty;
+        Directory.Delete(_folder, recursive: true);
     }
 
     private static string EventsFile => Path.Combine(Playhost.Application.PersistentDataPath, AnalyticsRecorder.Folder, AnalyticsRecorder.EventsFile);

@@ -1,2 +1,2 @@
-// Presenters run on the one kernel, frame clock and popup layer of the process: one test at a time.
+// Most of these tests build their views in the process's host (they make no host of their own): one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

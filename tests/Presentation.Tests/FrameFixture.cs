@@ -13,15 +13,31 @@ public abstract class FrameFixture : IDisposable
     protected FrameFixture()
     {
         FrameSynchronizationContext.Install();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
     }
 
     protected static void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds or the patience runs out: a step that waits on the thread pool (a
+    /// token's CancelAsync, say) ends after a number of frames no test can know on a loaded machine.
+    /// </summary>
+    protected static bool StepUntil(Func<bool> done, int patienceMs = 30_000)
+    {
+        var deadline = Environment.TickCount64 + patienceMs;
+        while (!done() && Environment.TickCount64 < deadline)
+        {
+            Scene.Step(0.02f);
+            Thread.Sleep(1);
+        }
+
+        return done();
     }
 
     public virtual void Dispose()

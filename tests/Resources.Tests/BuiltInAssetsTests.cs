@@ -30,14 +30,14 @@ public sealed class BuiltInAssetsTests : IDisposable
 
         PlayhostObject.Destroy(first);
         _world.Provider.UnloadUnused();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.True(_world.Provider.IsInMemory(AssetWorld.Hero));
         Assert.True(ResourceRegistry.IsLoaded(AssetWorld.Hero));
 
         PlayhostObject.Destroy(second);
         _world.Provider.UnloadUnused();
         Assert.False(_world.Provider.IsInMemory(AssetWorld.Hero));
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.False(ResourceRegistry.IsLoaded(AssetWorld.Hero));
     }
 
@@ -54,7 +54,7 @@ public sealed class BuiltInAssetsTests : IDisposable
         _world.Provider.UnloadUnused();
         Assert.True(_world.Provider.IsInMemory(AssetWorld.Intro));
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.True(menu.SceneReferrer.IsDisposed());
         _world.Provider.UnloadUnused();
         Assert.False(_world.Provider.IsInMemory(AssetWorld.Intro));

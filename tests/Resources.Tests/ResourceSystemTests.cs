@@ -7,10 +7,16 @@ namespace Resources.Tests;
 
 public sealed class ResourceSystemTests : IDisposable
 {
+    // First: the worker thread the front starts logs into this test's host.
+    private readonly Playhost.HeadlessHost _host = new();
     private readonly ConcurrentQueue<string> _started = new();
     private readonly ResourceSystem _front = new(1);
 
-    public void Dispose() => _front.Dispose();
+    public void Dispose()
+    {
+        _front.Dispose();
+        _host.Dispose();
+    }
 
     [Theory]
     [InlineData("Low:a Medium:b High:c Medium:d Low:e Critical:f", "", "f c b d a e")]

@@ -49,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
 
         web.SendWebRequest();
         Thread.Sleep(500);
-        Scene.Step(0.001f);
+        Host.Current.RunFrame(0.001f);
 
         Assert.InRange(handler.Received.Length, 1, PlayhostWebRequest.ReadAhead);
         Engine.RunUntil(() => web.IsDone);

@@ -83,37 +83,42 @@ public readonly struct BaseReward(RewardItemType type, string id, RewardPriority
     public override string ToString() => RewardText.Plain(Type, Id, Priority);
 }
 
+/// <summary>
+/// What an item reward holds, a character's and an equipment item's alike: an item granted at its grade, or unlocked
+/// without one (<see cref="Grade.Empty"/>).
+/// </summary>
+public readonly struct ItemRewardFields<TBlueprint>(string id, RewardPriority priority, TBlueprint blueprint, Grade? grade)
+{
+    public string Id { get; } = id;
+
+    public RewardPriority Priority { get; } = priority;
+
+    public TBlueprint Blueprint { get; } = blueprint;
+
+    public bool IsUnlock { get; } = grade is null;
+
+    public Grade Grade { get; } = grade ?? Grade.Empty;
+}
+
 public readonly struct CharacterItemReward : IReward
 {
+    private readonly ItemRewardFields<CharacterBlueprint> _fields;
+
     /// <summary>A granted character at its grade.</summary>
-    public CharacterItemReward(string id, RewardPriority priority, CharacterBlueprint blueprint, Grade grade)
-    {
-        Id = id;
-        Priority = priority;
-        Blueprint = blueprint;
-        IsUnlock = false;
-        Grade = grade;
-    }
+    public CharacterItemReward(string id, RewardPriority priority, CharacterBlueprint blueprint, Grade grade) => _fields = new(id, priority, blueprint, grade);
 
     /// <summary>An unlocked character: no grade.</summary>
-    public CharacterItemReward(string id, RewardPriority priority, CharacterBlueprint blueprint)
-    {
-        Id = id;
-        Priority = priority;
-        Blueprint = blueprint;
-        IsUnlock = true;
-        Grade = Grade.Empty;
-    }
+    public CharacterItemReward(string id, RewardPriority priority, CharacterBlueprint blueprint) => _fields = new(id, priority, blueprint, null);
 
-    public string Id { get; }
+    public string Id => _fields.Id;
 
-    public RewardPriority Priority { get; }
+    public RewardPriority Priority => _fields.Priority;
 
-    public CharacterBlueprint Blueprint { get; }
+    public CharacterBlueprint Blueprint => _fields.Blueprint;
 
-    public bool IsUnlock { get; }
+    public bool IsUnlock => _fields.IsUnlock;
 
-    public Grade Grade { get; }
+    public Grade Grade => _fields.Grade;
 
     public RewardItemType Type => RewardItemType.Character;
 
@@ -128,35 +133,23 @@ public readonly struct CharacterItemReward : IReward
 
 public readonly struct EquipmentItemReward : IReward
 {
+    private readonly ItemRewardFields<EquipmentBlueprint> _fields;
+
     /// <summary>A granted equipment item at its grade.</summary>
-    public EquipmentItemReward(string id, RewardPriority priority, EquipmentBlueprint blueprint, Grade grade)
-    {
-        Id = id;
-        Priority = priority;
-        Blueprint = blueprint;
-        IsUnlock = false;
-        Grade = grade;
-    }
+    public EquipmentItemReward(string id, RewardPriority priority, EquipmentBlueprint blueprint, Grade grade) => _fields = new(id, priority, blueprint, grade);
 
     /// <summary>An unlocked equipment item: no grade.</summary>
-    public EquipmentItemReward(string id, RewardPriority priority, EquipmentBlueprint blueprint)
-    {
-        Id = id;
-        Priority = priority;
-        Blueprint = blueprint;
-        IsUnlock = true;
-        Grade = Grade.Empty;
-    }
+    public EquipmentItemReward(string id, RewardPriority priority, EquipmentBlueprint blueprint) => _fields = new(id, priority, blueprint, null);
 
-    public string Id { get; }
+    public string Id => _fields.Id;
 
-    public RewardPriority Priority { get; }
+    public RewardPriority Priority => _fields.Priority;
 
-    public EquipmentBlueprint Blueprint { get; }
+    public EquipmentBlueprint Blueprint => _fields.Blueprint;
 
-    public bool IsUnlock { get; }
+    public bool IsUnlock => _fields.IsUnlock;
 
-    public Grade Grade { get; }
+    public Grade Grade => _fields.Grade;
 
     public RewardItemType Type => RewardItemType.Equipment;
 

@@ -62,6 +62,27 @@ public abstract class AbstractScreen : Behaviour, IScreen
     {
     }
 
+    /// <summary>
+    /// Binds one part of the screen for the screen's lifetime. A part that fails to bind is logged and left out, so
+    /// the rest of the screen still shows and acts.
+    /// </summary>
+    protected T? BindPart<T>(Func<T> bind)
+        where T : class, IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(bind);
+        try
+        {
+            var part = bind();
+            Lifetime.Retain(part);
+            return part;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Trace.ForType(GetType()).Exception(e);
+            return null;
+        }
+    }
+
     protected virtual Task OnAttachedAsync(IScreenData? screenData, CancellationToken token) => Task.CompletedTask;
 
     /// <summary>Destroys the screen's object unless a derived screen keeps it.</summary>

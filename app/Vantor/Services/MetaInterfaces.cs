@@ -319,6 +319,27 @@ namespace Vantor.Model
         string GetCurrentTavern();
     }
 
+    public static class ProgressionTaverns
+    {
+        /// <summary>
+        /// The tavern the player is in at the level: the one that level opens, else the last one opened below it;
+        /// empty when no level up to it opens one.
+        /// </summary>
+        public static string ReachedTavern(this IProgressionModel progression, Vantor.Meta.Model.Catalog.LevelIndex level)
+        {
+            ArgumentNullException.ThrowIfNull(progression);
+            for (var at = level.Value; at >= Vantor.Meta.Model.Catalog.LevelIndex.First.Value; at--)
+            {
+                if (progression.ProgressionItems.TryGetValue(new Vantor.Meta.Model.Catalog.LevelIndex(at), out var item) && !string.IsNullOrEmpty(item.Tavern))
+                {
+                    return item.Tavern;
+                }
+            }
+
+            return string.Empty;
+        }
+    }
+
     /// <summary>The player's characters and avatars as the lobby shows them, over the catalog's lists.</summary>
     public interface IInventoryModel
     {
@@ -411,11 +432,6 @@ namespace Vantor.Services
         Vantor.Model.IInventoryModel Inventory => throw new NotSupportedException("These meta models have no inventory model.");
 
         Vantor.Model.IUpgradeModel Upgrades => throw new NotSupportedException("These meta models have no upgrade model.");
-    }
-
-    /// <summary>The lobby's shop: the offers and purchases of the store.</summary>
-    public interface IShopService
-    {
     }
 
     /// <summary>The social sign-in of the platform: the factors a sign-in offers, and the sign-in state for the settings.</summary>

@@ -39,6 +39,9 @@ public class PopupService : Storey, IPopupService, IReactive
 
     public PopupId ActualPopup => _activePopup.Id;
 
+    /// <summary>The view of the active popup, or null while none is shown.</summary>
+    public ViewModel? ActiveView => _activePopupView.ViewModel;
+
     /// <summary>The levels of the requests still pending, in arrival order.</summary>
     public IReadOnlyList<Priority> PendingPriorities => _priorities;
 

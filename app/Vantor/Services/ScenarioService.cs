@@ -23,6 +23,9 @@ public class ScenarioService : SyncStorey, IScenarioService, IScenarioBuilder
         return Task.FromResult(scenario);
     }
 
+    /// <summary>The types of the handlers registered now, in their order.</summary>
+    public IEnumerable<Type> HandlerTypes => _handlers.Select(static h => h.GetType());
+
     public virtual bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario =>
         TryGetHandler<TScenario>(out _);
 

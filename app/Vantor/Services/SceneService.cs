@@ -35,6 +35,7 @@ public class SceneService : Storey, ISceneService
         var name = SceneName(scene);
         await _resourceService.LoadScene(name, LoadSceneMode.Single, token);
         _actualScene = scene;
+        ReleaseLeftBehind();
     }
 
     public virtual void SwitchSceneSync(SceneId scene)
@@ -42,6 +43,16 @@ public class SceneService : Storey, ISceneService
         var name = SceneName(scene);
         _resourceService.LoadSceneSync(name, LoadSceneMode.Single);
         _actualScene = scene;
+    }
+
+    // A finished single load has ended the scene before it: what that scene held (a battle's world and views) is
+    // garbage now, and the player waited on the switch anyway. Left to itself the collector keeps that memory until
+    // much later and its pages after; a full compacting collection here hands them back at each switch. (A sync
+    // switch only asks for the load, the old scene still stands: nothing to collect yet.)
+    private static void ReleaseLeftBehind()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private string SceneName(SceneId scene) =>

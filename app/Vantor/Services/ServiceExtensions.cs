@@ -1,3 +1,4 @@
+using Deduz;
 using System.Globalization;
 using Playhost;
 using Vantor.Definitions;
@@ -51,6 +52,10 @@ public static class LocalizationServiceExtensions
     public const string ManifestKeyPattern = "localization/manifest-v{0}";
 
     private static readonly Trace Trace = Trace.WithPrefix("LocalizationService");
+
+    /// <summary>The text of a key in the player's language, from the root kernel's localisation service; the key itself without one.</summary>
+    public static string LocalizedText(string key) =>
+        Context.RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization.Localize(key) : key;
 
     /// <summary>The key's text, or the key between "##" marks with a warning when it has none.</summary>
     public static string Localize(this ILocalizationService service, string key, PlayhostObject? context = null)

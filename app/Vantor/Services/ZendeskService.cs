@@ -42,6 +42,12 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
     public const string ClientIdKey = "zendesk.client_id";
     public const string LocalDeskValue = "local";
 
+    /// <summary>
+    /// Whether the desk's forms and lists can show: they are windows of its mobile SDK, and a desktop build has none
+    /// (its plug-in only takes the calls).
+    /// </summary>
+    public static bool HasDeskWindows => Application.Platform != RuntimePlatform.Standalone;
+
     /// <summary>How long an account-deletion request or its withdrawal waits for the desk before it counts as failed.</summary>
     public static readonly TimeSpan DeskAnswerWait = TimeSpan.FromSeconds(30);
 

@@ -15,16 +15,32 @@ namespace Vantor.UI;
 /// </remarks>
 public static class Widgets
 {
-    /// <summary>How what is built now is dressed; plain outside a screen's <see cref="Use"/>.</summary>
-    public static WidgetSkin Skin { get; private set; } = WidgetSkin.Plain;
+    /// <summary>How what is built now in the current host is dressed; plain outside a screen's <see cref="Use"/>.</summary>
+    public static WidgetSkin Skin => Dressing.Skin;
+
+    // Each host dresses its own screens: one building in another host never takes this one's skin.
+    private static Dressed Dressing => Host.Current.Service(static () => new Dressed());
 
     /// <summary>Dresses what is built until the returned scope ends, then the skin before comes back.</summary>
     public static IDisposable Use(WidgetSkin skin)
     {
         ArgumentNullException.ThrowIfNull(skin);
-        var previous = Skin;
-        Skin = skin;
-        return new Scope(previous);
+        var dressing = Dressing;
+        var previous = dressing.Skin;
+        dressing.Skin = skin;
+        return new Scope(dressing, previous);
+    }
+
+    /// <summary>
+    /// The canvas of a code-built screen or popup: it takes pointers and is scaled with the window so the style's
+    /// reference size always fits (see <see cref="StyleScaler"/>).
+    /// </summary>
+    public static Canvas ViewCanvas(string name, int sortingOrder = 0)
+    {
+        var canvas = Canvas.Create(name, sortingOrder);
+        canvas.SceneObject.AddComponent<StyleScaler>();
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        return canvas;
     }
 
     /// <summary>A rectangle of a fixed size at an anchor of its parent; the pivot sits on the anchor.</summary>
@@ -101,8 +117,15 @@ public static class Widgets
         float fontSize, Color color, Action clicked)
     {
         ArgumentNullException.ThrowIfNull(clicked);
+        return Button(Place(name, parent, anchor, position, size), caption, fontSize, color, clicked);
+    }
+
+    /// <summary>A button over a rectangle the layout placed.</summary>
+    public static WidgetButton Button(RectTransform rect, string caption, float fontSize, Color color, Action clicked)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        ArgumentNullException.ThrowIfNull(clicked);
         var skin = Skin;
-        var rect = Place(name, parent, anchor, position, size);
         var image = Backing(rect, color);
         var text = Label(Stretched("caption", rect), caption, fontSize, skin.Text);
         var button = skin.Button(rect.SceneObject, image, text);
@@ -126,7 +149,12 @@ public static class Widgets
         return (toggle, text);
     }
 
-    private sealed class Scope(WidgetSkin previous) : IDisposable
+    private sealed class Dressed
+    {
+        public WidgetSkin Skin = WidgetSkin.Plain;
+    }
+
+    private sealed class Scope(Dressed dressing, WidgetSkin previous) : IDisposable
     {
         private bool _disposed;
 
@@ -135,7 +163,7 @@ public static class Widgets
             if (!_disposed)
             {
                 _disposed = true;
-                Skin = previous;
+                dressing.Skin = previous;
             }
         }
     }

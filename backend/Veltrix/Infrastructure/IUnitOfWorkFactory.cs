@@ -9,7 +9,10 @@ namespace Veltrix.Infrastructure;
 /// <summary>Opens units of work.</summary>
 public interface IUnitOfWorkFactory
 {
-    /// <summary>A unit of work created now, in UTC.</summary>
+    /// <summary>The time, in UTC, of a unit of work created without one: the system's clock unless the factory keeps its own.</summary>
+    DateTime UtcNow => DateTime.UtcNow;
+
+    /// <summary>A unit of work created now (<see cref="UtcNow"/>).</summary>
     /// <param name="operationDescription">For a command "Execute " followed by the command type's name and ".".</param>
     IUnitOfWork Create(
         PlayerState playerState,
@@ -20,7 +23,9 @@ public interface IUnitOfWorkFactory
         IReadOnlyCollection<TaskId> knownTaskIds,
         IComparer<CurrencySource> currencySourceWithdrawPriority,
         ILeaderboardsService leaderboardsService,
-        IRandom random);
+        IRandom random) =>
+        Create(playerState, isBot, operationSource, operationDescription, catalog, knownTaskIds, currencySourceWithdrawPriority,
+            leaderboardsService, random, UtcNow);
 
     /// <summary>A unit of work created at <paramref name="createdAt"/>.</summary>
     IUnitOfWork Create(

@@ -64,6 +64,16 @@ public sealed class Engine
         _isTestEnvironment = isTestEnvironment;
     }
 
+    /// <summary>
+    /// Tells an ordinary refusal of the rules (the player may not do that now) from a failure; a refused unit of work
+    /// is reported at Warning rather than Error. None: every failure is an error.
+    /// </summary>
+    public Func<Exception, bool>? IsRefusal
+    {
+        get => _core.IsRefusal;
+        set => _core.IsRefusal = value;
+    }
+
     /// <summary>The registry the engine runs from: its command types are the commands it accepts.</summary>
     public Handlers Handlers => _core.Handlers;
 

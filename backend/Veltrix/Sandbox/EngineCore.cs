@@ -431,10 +431,15 @@ public sealed class EngineCore
             _leaderboardsService.SetScore(change.Leaderboard, change.GroupId, change.Member, change.Points, change.ChangedAt);
     }
 
-    private static void DumpUnitOfWorkLifecycle(IUnitOfWork uow, Exception? error)
+    /// <summary>Tells an ordinary refusal from a failure; see <see cref="Engine.IsRefusal"/>.</summary>
+    public Func<Exception, bool>? IsRefusal { get; set; }
+
+    private void DumpUnitOfWorkLifecycle(IUnitOfWork uow, Exception? error)
     {
         var lifecycle = uow.Lifecycle;
-        if (error is not null)
+        if (error is not null && IsRefusal?.Invoke(error) == true)
+            Log.Warn("Unit of work {lifecycle} refused: {reason}", [lifecycle, error.Message]);
+        else if (error is not null)
             Log.Error("Unit of work {lifecycle} error", error, [lifecycle]);
         else if (lifecycle.ElapsedTime > TooLong)
             Log.Warn("Unit of work {lifecycle} was too long", [lifecycle]);

@@ -185,7 +185,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         // A battle started without the lobby's services (a test's) registers no flows and polls no squad.
         if (Kernel.TryLocate<ScenarioService>(out _) && Kernel.TryLocate<MetaServiceSet>(out var meta) && meta.Has(MetaSlots.BattleScenarios))
         {
-            Lifetime.Retain(meta.Make<IDisposable>(MetaSlots.BattleScenarios, new MetaContext(Kernel)));
+            Lifetime.Retain(meta.Make(MetaSlots.BattleScenarios, new MetaContext(Kernel)));
         }
 
         if (Kernel.TryLocate<ISquadService>(out var squads))
@@ -531,8 +531,10 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The player still gets back to the meta scene; the result stays unset.
+            // The player still gets back to the meta scene; the result stays unset, and the battle's views go with it.
             Log.Exception(e, this);
+            _battlePresentation?.Dispose();
+            _battlePresentation = null;
             await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
             return;
         }

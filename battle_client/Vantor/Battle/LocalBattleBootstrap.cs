@@ -188,8 +188,8 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
     }
 
     /// <summary>
-    /// The local player's parameters: the meta player's name and character where there is a meta player (the bag is
-    /// still the options' deck), else the options' own. A character the catalog lacks is the catalog's first.
+    /// The local player's parameters: the meta player's name, rating, tavern and character where there is a meta
+    /// player (the bag is still the options' deck), else the options' own. A character the catalog lacks is the catalog's first.
     /// </summary>
     internal static PlayerParameters LocalPlayerParameters(BattleOptions options, ISatchelDefinitionCatalog catalog, Vantor.Meta.Model.SatchelModel.Player? player)
     {
@@ -207,7 +207,8 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         }
 
         var nickname = string.IsNullOrEmpty(profile.Name) ? options.nickname : profile.Name;
-        return new PlayerParameters(nickname, new SatchelPlayerParameters(nickname, 100, 1, data.GetSetup(catalog)));
+        var tavern = profile.TavernData.CurrentTavernNumber;
+        return new PlayerParameters(nickname, new SatchelPlayerParameters(nickname, profile.RatingData.Rating, tavern > 0 ? tavern : 1, data.GetSetup(catalog)));
     }
 
     /// <summary>The room of a local battle: the one local player, its team and parameters, and its join ticket; always a tutorial room.</summary>

@@ -22,7 +22,7 @@ public sealed class MatchmakingBootstrap : Bootstrap
     {
         var screens = screenMap ?? throw new InvalidOperationException("The matchmaking bootstrap has no screen map.");
         Lifetime.Retain(Kernel.GrabScope());
-        Lifetime.Retain(Kernel.Locate<MetaServiceSet>().Make<IDisposable>(MetaSlots.MatchmakingScenarios, new MetaContext(Kernel)));
+        Lifetime.Retain(Kernel.Locate<MetaServiceSet>().Make(MetaSlots.MatchmakingScenarios, new MetaContext(Kernel)));
         Lifetime.Retain(Kernel.Locate<ISquadService>().LockService());
         Kernel.Locate<IPublicProfileService>().UpdateLocation(LocationOnlineStatus.Matchmaking);
         var resources = Kernel.Locate<IResourceService>();

@@ -21,6 +21,9 @@ public sealed class Evaluator : IDisposable
     /// </summary>
     public const int MaxEvaluationSteps = 1_000_000;
 
+    /// <summary>Characters of an atom's name its one step covers; a longer name costs a step per this many more.</summary>
+    public const int AtomCharactersPerStep = 32;
+
     /// <summary>Deferred forms one outermost evaluation may have waiting at once.</summary>
     public const int MaxPendingDeferred = 1024;
 
@@ -152,6 +155,12 @@ public sealed class Evaluator : IDisposable
         }
 
         var id = node.Value.String ?? string.Empty;
+        // Finding a definition hashes and compares the whole name: a long one pays for its characters.
+        if (id.Length > AtomCharactersPerStep)
+        {
+            Charge(id.Length / AtomCharactersPerStep);
+        }
+
         if (!TryGetDefinition(id, out var definition) || definition.OnGet is null)
         {
             if (Settings.EvaluateUnboundAtomAsString && node.Tail.Length == 0)

@@ -25,6 +25,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
         if (_silent is null && !_effects.ContainsKey(clip))
         {
             var channels = clip.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo;
+            AlsaMessages.Silence();
             try
             {
                 _effects[clip] = new SoundEffect(clip.Samples, clip.SampleRate, channels) { Name = clip.Name };

@@ -12,11 +12,17 @@ namespace Playhost.Desktop.Rendering;
 /// </summary>
 internal sealed class TexturePage : IDisposable
 {
-    /// <summary>Width and height of the page in pixels.</summary>
-    public const int Side = 2048;
+    /// <summary>Width of the page in pixels: the most a texture of the host's graphics profile may have.</summary>
+    public const int Width = 4096;
 
-    /// <summary>Rows of the band that textures made in code are placed in, left to right.</summary>
-    public const int BandHeight = 1024;
+    /// <summary>Height of the page in pixels: the band, the white block and the glyphs' rows under them.</summary>
+    public const int Height = 3072;
+
+    /// <summary>
+    /// Rows of the band that textures made in code are placed in, on shelves from the top, left to right: room for
+    /// several art pages of 1024 by 2048 beside each other.
+    /// </summary>
+    public const int BandHeight = 2048;
 
     // Between two placed textures: linear sampling at a texture's edge must not reach its neighbour.
     private const int Gap = 2;
@@ -25,12 +31,16 @@ internal sealed class TexturePage : IDisposable
     private const int WhiteSide = 4;
 
     private readonly Dictionary<Texture, (XRectangle Area, int Version)> _placed = new(ReferenceEqualityComparer.Instance);
+
+    // The open shelf: its top row, its height so far and the next free column.
+    private int _shelfY;
+    private int _shelfHeight;
     private int _shelfX;
 
     public TexturePage(GraphicsDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        Texture = new Texture2D(device, Side, Side);
+        Texture = new Texture2D(device, Width, Height);
         var white = new XColor[WhiteSide * WhiteSide];
         Array.Fill(white, XColor.White);
         Texture.SetData(0, new XRectangle(0, BandHeight, WhiteSide, WhiteSide), white, 0, white.Length);
@@ -42,7 +52,7 @@ internal sealed class TexturePage : IDisposable
     public static XRectangle White => new(1, BandHeight + 1, WhiteSide - 2, WhiteSide - 2);
 
     /// <summary>What the glyph packer must leave alone: the band and the white block.</summary>
-    public static XRectangle Reserved => new(0, 0, Side, BandHeight + WhiteSide);
+    public static XRectangle Reserved => new(0, 0, Width, BandHeight + WhiteSide);
 
     /// <summary>
     /// Where <paramref name="texture"/> lies on the page, its pixels uploaded again when they changed since; false
@@ -69,20 +79,17 @@ internal sealed class TexturePage : IDisposable
             return true;
         }
 
-        if (texture.Height > BandHeight || _shelfX + texture.Width > Side)
+        if (!TryPlace(texture.Width, texture.Height, out area))
         {
-            area = default;
             return false;
         }
 
-        area = new XRectangle(_shelfX, 0, texture.Width, texture.Height);
-        _shelfX += texture.Width + Gap;
         Upload(area, pixels);
         _placed.Add(texture, (area, texture.Version));
         return true;
     }
 
-    /// <summary>Forgets destroyed textures; their places stay used.</summary>
+    /// <summary>Forgets destroyed textures; their places stay used until none of the band's textures is left.</summary>
     public void ReleaseDestroyed()
     {
         List<Texture>? dead = null;
@@ -95,9 +102,46 @@ internal sealed class TexturePage : IDisposable
         }
 
         dead?.ForEach(t => _placed.Remove(t));
+        if (_placed.Count == 0)
+        {
+            // A scene's art goes with the scene: the next one gets the whole band.
+            (_shelfX, _shelfY, _shelfHeight) = (0, 0, 0);
+        }
     }
 
     public void Dispose() => Texture.Dispose();
+
+    // Shelves: a texture goes right of the last one on the open shelf, else on a new shelf under it.
+    private bool TryPlace(int width, int height, out XRectangle area)
+    {
+        area = default;
+        if (width > Width || height > BandHeight)
+        {
+            return false;
+        }
+
+        if (_shelfX + width > Width)
+        {
+            if (_shelfY + _shelfHeight + Gap + height > BandHeight)
+            {
+                return false;
+            }
+
+            _shelfY += _shelfHeight + Gap;
+            _shelfHeight = 0;
+            _shelfX = 0;
+        }
+
+        if (_shelfY + height > BandHeight)
+        {
+            return false;
+        }
+
+        area = new XRectangle(_shelfX, _shelfY, width, height);
+        _shelfX += width + Gap;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        return true;
+    }
 
     private void Upload(XRectangle area, byte[] pixels)
     {

@@ -9,7 +9,6 @@ public static partial class Application
     private const long ReachabilityPeriodMs = 1000;
     private static string? _productName;
     private static string? _version;
-    private static string? _persistentDataPath;
     private static NetworkReachability? _reachability;
     private static NetworkReachability _measured;
     private static long _nextMeasure;
@@ -32,20 +31,20 @@ public static partial class Application
     }
 
     /// <summary>
-    /// The folder for data that outlives a run: the product's folder under the user's local application data
-    /// unless set. It exists when read.
+    /// The current host's folder for data that outlives a run: the product's folder under the user's local
+    /// application data unless set. It exists when read.
     /// </summary>
     public static string PersistentDataPath
     {
         get
         {
-            var path = _persistentDataPath ?? Path.Combine(
+            var path = Host.Current.PersistentDataPath ?? Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
                 ProductName);
             Directory.CreateDirectory(path);
             return path;
         }
-        set => _persistentDataPath = string.IsNullOrEmpty(value) ? null : value;
+        set => Host.Current.PersistentDataPath = string.IsNullOrEmpty(value) ? null : value;
     }
 
     /// <summary>

@@ -8,7 +8,19 @@ public static class AtomicFile
     /// <summary>Test seam: runs after the temporary file is complete and before the rename.</summary>
     internal static Action<string>? BeforeReplace;
 
+    // Two hosts of one process may write one file (their folders start as copies): the temporary name is one per
+    // target, so writers take turns.
+    private static readonly Lock Writing = new();
+
     public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        lock (Writing)
+        {
+            WriteAlone(path, bytes, mode);
+        }
+    }
+
+    private static void WriteAlone(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode)
     {
         var temp = path + ".tmp";
         // A leftover temporary file may carry a wider mode; the creation mode only applies to new files.

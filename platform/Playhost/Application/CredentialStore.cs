@@ -13,15 +13,14 @@ public static class CredentialStore
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private static readonly Lock Gate = new();
-    private static Dictionary<string, string>? _entries;
-    private static string? _folder;
-    private static string? _chosen;
+    // What the current host has read.
+    private static FileCache<Dictionary<string, string>> Cache => Host.Current.Service(static () => new FileCache<Dictionary<string, string>>());
 
     /// <summary>The folder of the file: <see cref="Application.PersistentDataPath"/> unless set (an account's own folder).</summary>
     public static string? Folder
     {
-        get => Volatile.Read(ref _chosen);
-        set => Volatile.Write(ref _chosen, string.IsNullOrEmpty(value) ? null : value);
+        get => Volatile.Read(ref Host.Current.CredentialFolder);
+        set => Volatile.Write(ref Host.Current.CredentialFolder, string.IsNullOrEmpty(value) ? null : value);
     }
 
     /// <summary>The secret stored under the name, or null.</summary>
@@ -62,33 +61,20 @@ public static class CredentialStore
     {
         lock (Gate)
         {
-            _entries = null;
-            _folder = null;
+            Cache.Forget();
         }
     }
 
-    private static Dictionary<string, string> Entries
-    {
-        get
-        {
-            var folder = Folder ?? Application.PersistentDataPath;
-            if (_entries is null || _folder != folder)
-            {
-                _folder = folder;
-                _entries = Read(Path.Combine(folder, FileName));
-            }
-
-            return _entries;
-        }
-    }
+    private static Dictionary<string, string> Entries => Cache.Get(Folder ?? Application.PersistentDataPath, FileName, Read);
 
     private static void Write()
     {
+        var cache = Cache;
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            foreach (var (name, value) in _entries!)
+            foreach (var (name, value) in cache.Entries!)
             {
                 writer.WriteString(name, value);
             }
@@ -96,7 +82,7 @@ public static class CredentialStore
             writer.WriteEndObject();
         }
 
-        AtomicFile.Write(Path.Combine(_folder!, FileName), buffer.WrittenSpan, OwnerOnly);
+        AtomicFile.Write(Path.Combine(cache.Folder!, FileName), buffer.WrittenSpan, OwnerOnly);
     }
 
     private static Dictionary<string, string> Read(string path)

@@ -14,8 +14,8 @@ public static class PreferencesStore
     public const string FileName = "preferences.json";
 
     private static readonly Lock Gate = new();
-    private static Dictionary<string, Entry>? _entries;
-    private static string? _folder;
+    // What the current host has read; a second host keeps its own changes until it saves them.
+    private static FileCache<Dictionary<string, Entry>> Cache => Host.Current.Service(static () => new FileCache<Dictionary<string, Entry>>());
 
     public static int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
@@ -102,7 +102,7 @@ public static class PreferencesStore
                 writer.WriteEndObject();
             }
 
-            AtomicFile.Write(Path.Combine(_folder!, FileName), buffer.WrittenSpan);
+            AtomicFile.Write(Path.Combine(Cache.Folder!, FileName), buffer.WrittenSpan);
         }
     }
 
@@ -111,25 +111,11 @@ public static class PreferencesStore
     {
         lock (Gate)
         {
-            _entries = null;
-            _folder = null;
+            Cache.Forget();
         }
     }
 
-    private static Dictionary<string, Entry> Entries
-    {
-        get
-        {
-            var folder = Application.PersistentDataPath;
-            if (_entries is null || _folder != folder)
-            {
-                _folder = folder;
-                _entries = Read(Path.Combine(folder, FileName));
-            }
-
-            return _entries;
-        }
-    }
+    private static Dictionary<string, Entry> Entries => Cache.Get(Application.PersistentDataPath, FileName, Read);
 
     private static bool TryGet(string key, Kind kind, out Entry entry)
     {

@@ -5,7 +5,8 @@ namespace Playhost;
 /// <summary>
 /// Facts about the device. The machine's own (model, name, system memory, processor frequency) are read once, when
 /// first asked; those of the graphics device are set by a window host once its context exists and stay empty and 0
-/// without one. A value set by hand wins until <see cref="Reset"/>.
+/// without one. A value set by hand wins until <see cref="Reset"/>. Each host has its own; a new host starts with
+/// those of the host current where it is made.
 /// </summary>
 public static class SystemInfo
 {
@@ -13,62 +14,65 @@ public static class SystemInfo
     private const string MaxFrequencyPath = "/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq";
     private const string CpuInfoPath = "/proc/cpuinfo";
 
-    private static string? _deviceModel;
-    private static string? _deviceName;
-    private static int? _systemMemorySize;
-    private static int? _processorFrequency;
+    private static Facts Current => Host.Current.SystemFacts;
 
     /// <summary>The machine's model (the firmware's product name); empty when it cannot tell.</summary>
     public static string DeviceModel
     {
-        get => _deviceModel ??= ReadFirstLine(ProductNamePath);
-        set => _deviceModel = value ?? string.Empty;
+        get => Current.DeviceModel ??= ReadFirstLine(ProductNamePath);
+        set => Current.DeviceModel = value ?? string.Empty;
     }
 
     /// <summary>The name the user gave the device: the host name.</summary>
     public static string DeviceName
     {
-        get => _deviceName ??= Environment.MachineName;
-        set => _deviceName = value ?? string.Empty;
+        get => Current.DeviceName ??= Environment.MachineName;
+        set => Current.DeviceName = value ?? string.Empty;
     }
 
     /// <summary>The graphics device's name without the driver's version suffix, such as "llvmpipe".</summary>
-    public static string GraphicsDeviceName { get; set; } = string.Empty;
+    public static string GraphicsDeviceName
+    {
+        get => Current.GraphicsDeviceName;
+        set => Current.GraphicsDeviceName = value;
+    }
 
-    public static string GraphicsDeviceVendor { get; set; } = string.Empty;
+    public static string GraphicsDeviceVendor
+    {
+        get => Current.GraphicsDeviceVendor;
+        set => Current.GraphicsDeviceVendor = value;
+    }
 
     /// <summary>The graphics vendor's numeric id; 0 where the graphics interface has none.</summary>
-    public static int GraphicsDeviceVendorID { get; set; }
+    public static int GraphicsDeviceVendorID
+    {
+        get => Current.GraphicsDeviceVendorID;
+        set => Current.GraphicsDeviceVendorID = value;
+    }
 
     /// <summary>Graphics memory in megabytes as the driver reports it, 0 when it does not.</summary>
-    public static int GraphicsMemorySize { get; set; }
+    public static int GraphicsMemorySize
+    {
+        get => Current.GraphicsMemorySize;
+        set => Current.GraphicsMemorySize = value;
+    }
 
     /// <summary>System memory in megabytes, 0 when it cannot tell.</summary>
     public static int SystemMemorySize
     {
-        get => _systemMemorySize ??= ProcMemInfo.TotalMegabytes(ProcMemInfo.Read());
-        set => _systemMemorySize = value;
+        get => Current.SystemMemorySize ??= ProcMemInfo.TotalMegabytes(ProcMemInfo.Read());
+        set => Current.SystemMemorySize = value;
     }
 
     /// <summary>The processor's highest frequency in megahertz, 0 when it cannot tell.</summary>
     public static int ProcessorFrequency
     {
-        get => _processorFrequency ??= ReadProcessorFrequency();
-        set => _processorFrequency = value;
+        get => Current.ProcessorFrequency ??= ReadProcessorFrequency();
+        set => Current.ProcessorFrequency = value;
     }
 
-    /// <summary>Forgets every value set by hand or by a host: the machine's facts are read again when next asked.</summary>
-    public static void Reset()
-    {
-        _deviceModel = null;
-        _deviceName = null;
-        _systemMemorySize = null;
-        _processorFrequency = null;
-        GraphicsDeviceName = string.Empty;
-        GraphicsDeviceVendor = string.Empty;
-        GraphicsDeviceVendorID = 0;
-        GraphicsMemorySize = 0;
-    }
+    /// <summary>Forgets every value of the current host set by hand or by a window: the machine's facts are read again when next asked.</summary>
+    public static void Reset() => Host.Current.SystemFacts = new Facts();
 
     /// <summary>Megahertz from cpufreq's maximum in kilohertz, else the highest "cpu MHz" of a cpuinfo text, else 0.</summary>
     internal static int ProcessorFrequencyFrom(string? maxFrequencyKhz, string? cpuInfo)
@@ -118,5 +122,20 @@ public static class SystemInfo
         {
             return null;
         }
+    }
+
+    /// <summary>The facts of one host: null until read or set.</summary>
+    internal sealed class Facts
+    {
+        public string? DeviceModel;
+        public string? DeviceName;
+        public int? SystemMemorySize;
+        public int? ProcessorFrequency;
+        public string GraphicsDeviceName = string.Empty;
+        public string GraphicsDeviceVendor = string.Empty;
+        public int GraphicsDeviceVendorID;
+        public int GraphicsMemorySize;
+
+        public Facts Copy() => (Facts)MemberwiseClone();
     }
 }

@@ -12,14 +12,16 @@ namespace Playhost;
 /// are the asset's public fields and its fields and properties marked <see cref="JsonIncludeAttribute"/>, by their
 /// exact names (a member renamed with <see cref="JsonPropertyNameAttribute"/> by that name). A member
 /// that holds an asset (or an array or list of them) is written as the other asset's address. An optional member
-/// "$type" names the asset's class when the asked type is a base. One instance per address. Main thread only.
+/// "$type" names the asset's class when the asked type is a base. One instance per address and host. Main thread only.
 /// </summary>
 public static partial class Resources
 {
     public const string TypeMember = "$type";
 
-    private static readonly Dictionary<string, DataAsset> Loaded = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+    // The current host's assets: a second host loads its own instances.
+    private static Dictionary<string, DataAsset> Loaded => Host.Current.AssetState.Loaded;
+
+    private static HashSet<string> Loading => Host.Current.AssetState.Loading;
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -45,7 +47,7 @@ public static partial class Resources
             throw new ArgumentException($"{type.FullName} is not a data asset.", nameof(type));
         }
 
-        if (Loaded.TryGetValue(address, out var cached))
+        if (Loaded.TryGetValue(address, out var cached) || TryMadeForAll(address, out cached))
         {
             return type.IsInstanceOfType(cached) ? cached : null;
         }
@@ -114,21 +116,22 @@ public static partial class Resources
         return asset;
     }
 
-    public static bool IsLoaded(string address) => Loaded.ContainsKey(address);
+    public static bool IsLoaded(string address) => Loaded.ContainsKey(address) || TryMadeForAll(address, out _);
 
     /// <summary>Disables the asset at the address and forgets it; the next load makes a new instance.</summary>
     public static void Unload(string address)
     {
-        if (Loaded.Remove(address, out var asset))
+        if (Loaded.Remove(address, out var asset) || MadeForAll.TryRemove(address, out asset))
         {
+            ForgetMadeForAll(address, asset);
             asset.Disable();
         }
     }
 
     public static void Unload(DataAsset? asset)
     {
-        if (asset is not null && !string.IsNullOrEmpty(asset.Address) && Loaded.TryGetValue(asset.Address, out var held)
-            && ReferenceEquals(held, asset))
+        if (asset is not null && !string.IsNullOrEmpty(asset.Address)
+            && (Loaded.TryGetValue(asset.Address, out var held) || MadeForAll.TryGetValue(asset.Address, out held)) && ReferenceEquals(held, asset))
         {
             Unload(asset.Address);
         }
@@ -172,6 +175,18 @@ public static partial class Resources
         {
             Loaded.Remove(asset.Address);
         }
+
+        if (!string.IsNullOrEmpty(asset.Address))
+        {
+            ForgetMadeForAll(asset.Address, asset);
+        }
+    }
+
+    /// <summary>The assets one host has loaded, and those it is loading (to tell a reference back to itself).</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, DataAsset> Loaded = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Loading = new(StringComparer.Ordinal);
     }
 
     private static DataAsset Parse(string address, string text, Type type)

@@ -15,8 +15,6 @@ public sealed class AudioSettings
 /// </summary>
 public sealed class AudioEngine : IDisposable
 {
-    private static AudioEngine? _current;
-
     private readonly Func<string, byte[]?> _readFile;
     private readonly Dictionary<string, AudioBank> _banks = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
@@ -37,15 +35,15 @@ public sealed class AudioEngine : IDisposable
         Settings = settings ?? new AudioSettings();
     }
 
-    /// <summary>The engine the game's services use: a headless one over the built-in "Audio/" resources until a host sets its own.</summary>
+    /// <summary>The current host's engine, which the game's services use: a headless one over the built-in "Audio/" resources until it is set.</summary>
     public static AudioEngine Current
     {
-        get => _current ??= new AudioEngine(new HeadlessAudioBackend(), path => TextResources.LoadBytes("Audio/" + path));
-        set => _current = value;
+        get => Host.Current.Audio ??= new AudioEngine(new HeadlessAudioBackend(), path => TextResources.LoadBytes("Audio/" + path));
+        set => Host.Current.Audio = value;
     }
 
     /// <summary>The current engine if one was made; the frame loop updates it.</summary>
-    internal static AudioEngine? Running => _current;
+    internal static AudioEngine? Running => Host.Current.Audio;
 
     public IAudioBackend Backend { get; }
 

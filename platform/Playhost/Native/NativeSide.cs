@@ -155,12 +155,16 @@ public static class NativeSide
         Interlocked.Increment(ref _detaches);
     }
 
-    /// <summary>Runs the work on the side's own thread, after the work posted before it.</summary>
+    /// <summary>
+    /// Runs the work on the side's own thread, after the work posted before it, in the poster's flow of execution:
+    /// what it answers reaches the host that asked.
+    /// </summary>
     public static void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         EnsureSideThread();
-        SideWork.Add(work);
+        var flow = ExecutionContext.Capture();
+        SideWork.Add(flow is null ? work : () => ExecutionContext.Run(flow, static w => ((Action)w!)(), work));
     }
 
     /// <summary>Waits until the work posted before this call has run; false when that took longer than the time-out.</summary>

@@ -30,8 +30,9 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> EnabledOnes = [];
-    private static readonly List<Camera> Sorted = [];
+    private static List<Camera> EnabledOnes => Host.Current.Enabled.Cameras;
+
+    private static List<Camera> Sorted => Host.Current.Enabled.SortedCameras;
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private float _orthographicSize = 5;
     private float _fieldOfView = 60;

@@ -38,7 +38,7 @@ public record struct LightBakingOutput(LightmapBakeType LightmapBakeType = Light
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> EnabledOnes = [];
+    private static List<Light> EnabledOnes => Host.Current.Enabled.Lights;
     private float _range = 10;
     private float _spotAngle = 30;
     private float _innerSpotAngle = 21.8f;

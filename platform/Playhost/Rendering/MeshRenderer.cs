@@ -15,7 +15,7 @@ public enum ShadowCastingMode : byte
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> EnabledOnes = [];
+    private static List<MeshRenderer> EnabledOnes => Host.Current.Enabled.MeshRenderers;
     private static int _serials;
     private Material?[] _materials = [];
     private MaterialPropertyBlock? _block;

@@ -7,10 +7,9 @@ namespace Playhost;
 /// </summary>
 public static class SceneDraw
 {
-    private static readonly List<Canvas> SortedCanvases = [];
     private static readonly Comparison<Canvas> CanvasOrder = Canvas.CompareDrawOrder;
-    private static int _sequence;
-    private static int _depth;
+
+    private static List<Canvas> SortedCanvases => Host.Current.Enabled.SortedCanvases;
 
     /// <summary>Clears both lists and fills them from the scene as it stands, sorted for drawing.</summary>
     public static void Collect(DrawList world, DrawList canvas)
@@ -19,15 +18,16 @@ public static class SceneDraw
         ArgumentNullException.ThrowIfNull(canvas);
         world.Clear();
         canvas.Clear();
-        _sequence = 0;
-        _depth = 0;
+        var counters = Host.Current.Enabled;
+        counters.DrawSequence = 0;
+        counters.DrawDepth = 0;
         var objects = Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             // Canvas trees hold graphics, not world renderers: the canvas pass below walks them.
             if (objects[i].Transform.Parent is null && objects[i].GetComponent<Canvas>() is null)
             {
-                CollectWorld(objects[i], world);
+                CollectWorld(objects[i], world, counters);
             }
         }
 
@@ -37,7 +37,7 @@ public static class SceneDraw
         for (var rank = 0; rank < canvases.Count; rank++)
         {
             var start = canvas.Count;
-            CollectCanvas(canvases[rank].SceneObject, canvas, 1, null);
+            CollectCanvas(canvases[rank].SceneObject, canvas, 1, null, counters);
             for (var i = start; i < canvas.Count; i++)
             {
                 canvas[i].Layer = rank;
@@ -68,14 +68,14 @@ public static class SceneDraw
         return SortedCanvases;
     }
 
-    private static void CollectWorld(SceneObject o, DrawList list)
+    private static void CollectWorld(SceneObject o, DrawList list, Host.EnabledComponents counters)
     {
         if (!o.IsActive)
         {
             return;
         }
 
-        var sequence = _sequence++;
+        var sequence = counters.DrawSequence++;
         o.DrawSequence = sequence;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
@@ -96,18 +96,18 @@ public static class SceneDraw
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            CollectWorld(t.GetChild(i).SceneObject, list);
+            CollectWorld(t.GetChild(i).SceneObject, list, counters);
         }
     }
 
-    private static void CollectCanvas(SceneObject o, DrawList list, float alpha, Rect? clip, bool root = true)
+    private static void CollectCanvas(SceneObject o, DrawList list, float alpha, Rect? clip, Host.EnabledComponents counters, bool root = true)
     {
         if (!o.IsActive || (!root && OwnPass(o)))
         {
             return;
         }
 
-        var sequence = _sequence++;
+        var sequence = counters.DrawSequence++;
         o.DrawSequence = sequence;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
@@ -125,7 +125,7 @@ public static class SceneDraw
             {
                 try
                 {
-                    graphic.AbsoluteDepth = _depth++;
+                    graphic.AbsoluteDepth = counters.DrawDepth++;
                     graphic.Collect(list, sequence, alpha);
                 }
                 catch (Exception e)
@@ -150,7 +150,7 @@ public static class SceneDraw
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            CollectCanvas(t.GetChild(i).SceneObject, list, alpha, below, root: false);
+            CollectCanvas(t.GetChild(i).SceneObject, list, alpha, below, counters, root: false);
         }
     }
 

@@ -9,9 +9,13 @@ namespace Playhost;
 public sealed class VirtualCamera : Behaviour
 {
     // In order of enabling: the last holds the latest.
-    private static readonly List<VirtualCamera> EnabledOnes = [];
+    private static List<VirtualCamera> EnabledOnes => Host.Current.Enabled.VirtualCameras;
     // Filled again at each stage: extensions come and go with their object's components.
-    private static readonly List<CameraExtension> Extensions = [];
+    [ThreadStatic]
+    private static List<CameraExtension>? _extensions;
+
+    // Scratch of the calling thread: hosts on other threads gather their own.
+    private static List<CameraExtension> Extensions => _extensions ??= [];
     private CameraState _state;
 
     public int Priority { get; set; } = 10;

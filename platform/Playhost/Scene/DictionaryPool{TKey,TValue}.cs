@@ -7,7 +7,11 @@ namespace Playhost;
 public static class DictionaryPool<TKey, TValue>
     where TKey : notnull
 {
-    private static readonly Stack<Dictionary<TKey, TValue>> Free = new();
+    [ThreadStatic]
+    private static Stack<Dictionary<TKey, TValue>>? _free;
+
+    // One free list a thread: hosts stepping on other threads never share one.
+    private static Stack<Dictionary<TKey, TValue>> Free => _free ??= new();
 
     public static Dictionary<TKey, TValue> Get() => Free.TryPop(out var map) ? map : [];
 

@@ -1,11 +1,15 @@
 namespace Playhost;
 
 /// <summary>
-/// Reused maps with ordinal text keys: handed out empty and taken back emptied. Main thread only.
+/// Reused maps with ordinal text keys: handed out empty and taken back emptied. Each thread has its own.
 /// </summary>
 public static class DictionaryPool<TValue>
 {
-    private static readonly Stack<Dictionary<string, TValue>> Free = new();
+    [ThreadStatic]
+    private static Stack<Dictionary<string, TValue>>? _free;
+
+    // One free list a thread: hosts stepping on other threads never share one.
+    private static Stack<Dictionary<string, TValue>> Free => _free ??= new();
 
     public static Dictionary<string, TValue> Get() => Free.TryPop(out var map) ? map : new Dictionary<string, TValue>(StringComparer.Ordinal);
 

@@ -1,9 +1,13 @@
 namespace Playhost;
 
-/// <summary>Reused sets, handed out empty and taken back emptied, as <see cref="ListPool{T}"/>. Main thread only.</summary>
+/// <summary>Reused sets, handed out empty and taken back emptied, as <see cref="ListPool{T}"/>. Each thread has its own.</summary>
 public static class HashSetPool<T>
 {
-    private static readonly Stack<HashSet<T>> Free = new();
+    [ThreadStatic]
+    private static Stack<HashSet<T>>? _free;
+
+    // One free list a thread: hosts stepping on other threads never share one.
+    private static Stack<HashSet<T>> Free => _free ??= new();
 
     public static HashSet<T> Get() => Free.TryPop(out var set) ? set : [];
 

@@ -17,6 +17,20 @@ public sealed class HeadlessHost : Host, IDisposable
         Application.ClaimMainThread();
     }
 
+    /// <summary>
+    /// Runs the start-up phases up to and including <paramref name="last"/> that have not run yet, in order, as a
+    /// window runs them as it opens; the caller loads the first scene in between as it sees fit.
+    /// </summary>
+    public void RunStartup(StartupPhase last = StartupPhase.AfterFirstSceneLoaded)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using var entered = Use();
+        for (var phase = StartupPhase.AfterCodeLoaded; phase <= last; phase++)
+        {
+            StartupHooks.Run(phase);
+        }
+    }
+
     /// <summary>One frame of the given length in seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {

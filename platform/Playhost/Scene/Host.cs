@@ -41,6 +41,9 @@ public class Host
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _services = new();
 
+    // What a host shares with the hosts made while it is current (the log): a test's capture hears the clients it makes.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _shared;
+
     internal readonly Scene.State SceneState = new();
     internal readonly HostFrame.State FrameState = new();
     internal readonly StartupHooks.State StartupState = new();
@@ -57,7 +60,16 @@ public class Host
     internal readonly FrameLoads.State FrameLoadState = new();
     internal readonly ColliderState ColliderState = new();
     internal readonly ResourceRegistry.State ResourceState = new();
+    internal readonly Resources.State AssetState = new();
     internal readonly List<AssetBundle> OpenBundles = [];
+    internal readonly EnabledComponents Enabled = new();
+    internal Audio.AudioEngine? Audio;
+
+    // The player's folders, the screen and the device facts: a new host starts with those of the host current where it is made.
+    internal string? PersistentDataPath;
+    internal string? CredentialFolder;
+    internal Screen.State ScreenState = new();
+    internal SystemInfo.Facts SystemFacts = new();
     internal Action? Quitting;
     internal bool QuitRequested;
 
@@ -70,13 +82,30 @@ public class Host
     /// </summary>
     public static Host Current => Entered.Value ?? Process;
 
+    public Host()
+        : this(inherit: true)
+    {
+    }
+
+    private Host(bool inherit)
+    {
+        _shared = inherit && Entered.Value is { } outer ? outer._shared : new();
+        if (inherit && (Entered.Value ?? Volatile.Read(ref _process)) is { } maker)
+        {
+            PersistentDataPath = maker.PersistentDataPath;
+            CredentialFolder = maker.CredentialFolder;
+            ScreenState = maker.ScreenState.Copy();
+            SystemFacts = maker.SystemFacts.Copy();
+        }
+    }
+
     /// <summary>The process's host: what the facades act on where no host was entered (the game's one window).</summary>
     public static Host Process
     {
         get
         {
             var process = Volatile.Read(ref _process);
-            return process ?? Interlocked.CompareExchange(ref _process, new Host(), null) ?? _process;
+            return process ?? Interlocked.CompareExchange(ref _process, new Host(inherit: false), null) ?? _process;
         }
     }
 
@@ -98,24 +127,32 @@ public class Host
     public Scope Use() => ReferenceEquals(Current, this) ? default : Enter();
 
     /// <summary>The run's service of type T, made by <paramref name="make"/> the first time it is asked for. Any thread.</summary>
-    public T Service<T>(Func<T> make) where T : class
+    public T Service<T>(Func<T> make) where T : class => Made(_services, make);
+
+    /// <summary>
+    /// The service of type T this host shares with the hosts made while it was current (and they with theirs), made
+    /// by <paramref name="make"/> the first time any of them asks. The process's host shares with none. Any thread.
+    /// </summary>
+    public T SharedService<T>(Func<T> make) where T : class => Made(_shared, make);
+
+    private static T Made<T>(System.Collections.Concurrent.ConcurrentDictionary<Type, object> services, Func<T> make) where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
-        if (_services.TryGetValue(typeof(T), out var found))
+        if (services.TryGetValue(typeof(T), out var found))
         {
             return (T)found;
         }
 
         // One maker at a time: a service is made once even when two threads ask first.
-        lock (_services)
+        lock (services)
         {
-            if (_services.TryGetValue(typeof(T), out found))
+            if (services.TryGetValue(typeof(T), out found))
             {
                 return (T)found;
             }
 
             var made = make();
-            _services[typeof(T)] = made;
+            services[typeof(T)] = made;
             return made;
         }
     }
@@ -154,6 +191,22 @@ public class Host
     }
 
     private void Phase(FramePhase phase) => PhaseBegun?.Invoke(phase);
+
+    /// <summary>The components of this host's scene that are enabled, by kind, and the draw pass's counters.</summary>
+    internal sealed class EnabledComponents
+    {
+        public readonly List<Canvas> Canvases = [];
+        public readonly List<Canvas> SortedCanvases = [];
+        public readonly List<Collider2D> Colliders = [];
+        public readonly List<Light> Lights = [];
+        public readonly List<MeshRenderer> MeshRenderers = [];
+        public readonly List<VirtualCamera> VirtualCameras = [];
+        public readonly List<Camera> Cameras = [];
+        public readonly List<Camera> SortedCameras = [];
+        public readonly List<ModalDialog> Dialogs = [];
+        public int DrawSequence;
+        public int DrawDepth;
+    }
 
     /// <summary>The time a host is current; disposing it makes the previous one current again.</summary>
     public readonly struct Scope : IDisposable

@@ -2,11 +2,15 @@ namespace Playhost;
 
 /// <summary>
 /// Reused lists, so per-frame work allocates nothing once warm: a list is handed out empty and taken back
-/// emptied. Main thread only.
+/// emptied. Each thread has its own.
 /// </summary>
 public static class ListPool<T>
 {
-    private static readonly Stack<List<T>> Free = new();
+    [ThreadStatic]
+    private static Stack<List<T>>? _free;
+
+    // One free list a thread: hosts stepping on other threads never share one.
+    private static Stack<List<T>> Free => _free ??= new();
 
     public static List<T> Get() => Free.TryPop(out var list) ? list : [];
 

@@ -3,7 +3,7 @@ namespace Playhost;
 /// <summary>A shape that point queries hit, on its object's physics layer.</summary>
 public abstract class Collider2D : Behaviour
 {
-    private static readonly List<Collider2D> EnabledOnes = [];
+    private static List<Collider2D> EnabledOnes => Host.Current.Enabled.Colliders;
 
     /// <summary>Index into <see cref="PhysicsLayers"/>.</summary>
     public int Layer { get; set; }
@@ -186,5 +186,9 @@ public static class Physics2D
         return (int.MinValue + 1, int.MinValue, index);
     }
 
-    private static readonly List<Renderer> BodyRenderers = [];
+    [ThreadStatic]
+    private static List<Renderer>? _bodyRenderers;
+
+    // Scratch of the calling thread: hosts on other threads gather their own.
+    private static List<Renderer> BodyRenderers => _bodyRenderers ??= [];
 }

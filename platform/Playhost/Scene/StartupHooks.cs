@@ -80,20 +80,6 @@ public static class StartupHooks
         }
     }
 
-    /// <summary>Forgets every registration and every run phase, for tests that play a start-up more than once.</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            foreach (var list in Hooks)
-            {
-                list.Clear();
-            }
-
-            Array.Clear(Ran);
-        }
-    }
-
     private static int IndexOf(StartupPhase phase) =>
         phase is >= StartupPhase.AfterCodeLoaded and <= StartupPhase.AfterFirstSceneLoaded
             ? (int)phase

@@ -8,7 +8,11 @@ namespace Playhost.Tweening;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private static readonly Stack<Sequence> Pool = new();
+    [ThreadStatic]
+    private static Stack<Sequence>? _pool;
+
+    // One free list a thread: hosts stepping on other threads never share one.
+    private static Stack<Sequence> Pool => _pool ??= new();
 
     private readonly List<Placed> _tweens = [];
     private float _lastPlacedAt;

@@ -49,7 +49,11 @@ public abstract class Tweener : Tween
 public sealed class Tweener<T> : Tweener
     where T : struct
 {
-    private static readonly Stack<Tweener<T>> Pool = new();
+    [ThreadStatic]
+    private static Stack<Tweener<T>>? _pool;
+
+    // One free list a thread: hosts stepping on other threads never share one.
+    private static Stack<Tweener<T>> Pool => _pool ??= new();
 
     private Func<T>? _getter;
     private Action<T>? _setter;

@@ -7,7 +7,7 @@ namespace Playhost;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> EnabledOnes = [];
+    private static List<Canvas> EnabledOnes => Host.Current.Enabled.Canvases;
     private static int _created;
 
     public int SortingOrder { get; set; }

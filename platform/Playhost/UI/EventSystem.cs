@@ -18,6 +18,9 @@ public static class EventSystem
 
     private static List<RaycastResult> AllHits => Current.AllHits;
 
+    /// <summary>How many clicks were sent to a handler so far, and the object the last one went to.</summary>
+    public static (long Count, SceneObject? Target) LastClick => (Current.Clicks, Current.LastClicked);
+
     /// <summary>The selected object: set by a press on a <see cref="Selectable"/>, cleared by a press elsewhere.</summary>
     public static SceneObject? CurrentSelectedObject => Dead(Current.Selected) ? null : Current.Selected;
 
@@ -242,6 +245,8 @@ public static class EventSystem
 
         if (!data.Dragging && data.ClickTarget is { } click && !Dead(click) && ReferenceEquals(FindHandler(hit, Kind.Click), click))
         {
+            Current.Clicks++;
+            Current.LastClicked = click;
             Execute(click, data, Kind.Click, walkUp: false);
         }
 
@@ -538,5 +543,7 @@ public static class EventSystem
         public readonly List<RaycastResult> AllHits = [];
         public SceneObject? Hit;
         public SceneObject? Selected;
+        public long Clicks;
+        public SceneObject? LastClicked;
     }
 }

@@ -143,7 +143,11 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 /// <summary>The sizes the layout elements of a rectangle's object ask for, as a layout group reads them.</summary>
 public static class LayoutUtility
 {
-    private static readonly List<ILayoutElement> Elements = [];
+    [ThreadStatic]
+    private static List<ILayoutElement>? _elements;
+
+    // Scratch of the calling thread: hosts on other threads gather their own.
+    private static List<ILayoutElement> Elements => _elements ??= [];
 
     public static float GetMinSize(RectTransform rect, RectTransform.Axis axis) =>
         axis == RectTransform.Axis.Horizontal ? GetMinWidth(rect) : GetMinHeight(rect);

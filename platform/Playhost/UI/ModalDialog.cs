@@ -68,7 +68,7 @@ public sealed class ModalDialog : Behaviour
     // An estimate of a glyph's width in the shipped face, as a share of the font size: the layer draws no text itself.
     private const float GlyphWidth = 0.52f;
 
-    private static readonly List<ModalDialog> OpenDialogs = [];
+    private static List<ModalDialog> OpenDialogs => Host.Current.Enabled.Dialogs;
     private static bool _quittingHooked;
 
     private readonly Dictionary<DialogButton, Button> _buttons = [];

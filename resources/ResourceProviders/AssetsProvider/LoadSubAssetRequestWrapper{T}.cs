@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TQ.ResourceSystem.Infrastructure;
 
 namespace TQ.ResourceSystem.ResourceProviders.AssetsProvider;
@@ -17,71 +16,9 @@ public class LoadSubAssetRequestWrapper<T> : LoadSubAssetRequest<T>
 
     public LoadSubAssetRequest<T> InnerRequest => _innerRequest!;
 
-    public override event Action Completed
-    {
-        add => InnerRequest.Completed += value;
-        remove => InnerRequest.Completed -= value;
-    }
-
-    public override event Action Canceled
-    {
-        add => InnerRequest.Canceled += value;
-        remove => InnerRequest.Canceled -= value;
-    }
-
-    public override event Action<RequestPriority> PriorityChanged
-    {
-        add => InnerRequest.PriorityChanged += value;
-        remove => InnerRequest.PriorityChanged -= value;
-    }
-
-    public override OnProgress? OnProgress
-    {
-        get => _innerRequest?.OnProgress;
-        protected internal set
-        {
-            // The base constructor sets it before there is an inner request, which has its own already.
-            if (_innerRequest is { } inner)
-            {
-                inner.OnProgress = value;
-            }
-        }
-    }
-
-    public override Exception? Error => InnerRequest.Error;
-
-    public override RequestPriority Priority
-    {
-        get => InnerRequest.Priority;
-        set => InnerRequest.Priority = value;
-    }
-
-    public override bool IsCanceled => InnerRequest.IsCanceled;
-
-    public override bool IsInProgress
-    {
-        get => InnerRequest.IsInProgress;
-        protected set { }
-    }
-
-    public override bool IsFinished
-    {
-        get => InnerRequest.IsFinished;
-        protected set { }
-    }
-
-    public override bool Success => InnerRequest.Success;
-
-    [MemberNotNullWhen(true, nameof(Error))]
-    public override bool HasErrors => InnerRequest.Error is not null;
-
-    public override T? Resource => InnerRequest.Resource;
+    private protected override ResourceRequest? Stand => _innerRequest;
 
     public void SetInnerRequest(LoadSubAssetRequest<T> innerRequest) => _innerRequest = Required(innerRequest);
-
-    public override void ProcessRequest() => InnerRequest.ProcessRequest();
-
-    public override void Cancel() => InnerRequest.Cancel();
 
     private static LoadSubAssetRequest<T> Required(LoadSubAssetRequest<T> request) => request ?? throw new ArgumentNullException(nameof(request));
 }

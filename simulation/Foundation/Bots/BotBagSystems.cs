@@ -78,12 +78,6 @@ public sealed class PrepareBotBagCreateNewSystem : BattleSystem
     // Bot items are requested apart from the priorities of the other kinds, like default items.
     private const uint BotItemPriority = 1024;
 
-    private static readonly JsonSerializerOptions StateOptions = new()
-    {
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-        AllowDuplicateProperties = false,
-    };
-
     // States are parsed once per bag and round; a state that does not parse stays null.
     private readonly Dictionary<(int Bag, int State), EquipmentPredefinedPreset?> _parsed = [];
 
@@ -200,7 +194,7 @@ public sealed class PrepareBotBagCreateNewSystem : BattleSystem
         {
             try
             {
-                parsed = JsonSerializer.Deserialize<EquipmentPredefinedPreset>(states[index], StateOptions);
+                parsed = EquipmentPredefinedPreset.Parse(states[index]);
             }
             catch (JsonException e)
             {

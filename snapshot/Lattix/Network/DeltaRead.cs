@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Corvane.BitStream;
 using NativeMemory.Collections;
@@ -61,7 +62,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         int a = reader.ReadUshort(16);
         if (r > b)
         {
-            MalformedBody.Throw($"{r} entities removed of {b}");
+            MalformedBody.Throw("{0} entities removed of {1}", r, b);
         }
 
         MalformedBody.Require(reader, (long)r * wB, "removed entities");
@@ -73,7 +74,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         var s32 = b - r + a;
         if (s32 > ushort.MaxValue)
         {
-            MalformedBody.Throw($"{b} base entities less {r} plus {a} make {s32}");
+            MalformedBody.Throw("{0} base entities less {1} plus {2} make {3}", b, r, a, s32);
         }
 
         var s = s32;
@@ -107,50 +108,52 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         }
 
         // Kept base entities fill the places the added ones leave free, in base order; removed ones go to slot S.
-        var ids = arena.Take<NetworkEntity>(s + 1);
-        var generations = arena.Take<NetworkGeneration>(s + 1);
-        var owners = arena.Take<OwnerClientId>(s + 1);
+        // Between a removal and an addition the kept entities move as one run.
+        var ids = snapshot.Allocate(s, out snapshot.Entities).Buffer;
+        var generations = snapshot.Allocate(s, out snapshot.Generations).Buffer;
+        var owners = snapshot.Allocate(s, out snapshot.Owners).Buffer;
+        var baseIds = baseSnapshot.Entities.Slice.Buffer;
+        var baseGenerations = baseSnapshot.Generations.Slice.Buffer;
+        var baseOwners = baseSnapshot.Owners.Slice.Buffer;
         var map = arena.Take<ushort>(b);
-        int k = 0, ai = 0, ri = 0;
-        for (var i = 0; i < b; i++)
+        int from = 0, to = 0, ai = 0, ri = 0;
+        while (true)
         {
-            while (ai < a && added.Buffer[ai] == k)
+            var run = Math.Min(removed.Buffer[ri] - from, added.Buffer[ai] - to);
+            if (run > 0)
             {
-                ai++;
-                k++;
+                new Slice<NetworkEntity>(ids + to, run).CopyFrom(new Slice<NetworkEntity>(baseIds + from, run));
+                new Slice<NetworkGeneration>(generations + to, run).CopyFrom(new Slice<NetworkGeneration>(baseGenerations + from, run));
+                new Slice<OwnerClientId>(owners + to, run).CopyFrom(new Slice<OwnerClientId>(baseOwners + from, run));
+                for (var i = 0; i < run; i++)
+                {
+                    map.Buffer[from + i] = (ushort)(to + i);
+                }
+
+                from += run;
+                to += run;
             }
 
-            if (ri < r && removed.Buffer[ri] == i)
+            if (ai < a && added.Buffer[ai] == to)
             {
-                map.Buffer[i] = (ushort)s;
+                ids[to] = addedIds.Buffer[ai];
+                generations[to] = addedGenerations.Buffer[ai];
+                owners[to] = addedOwners.Buffer[ai];
+                ai++;
+                to++;
+            }
+            else if (ri < r && removed.Buffer[ri] == from)
+            {
+                map.Buffer[from] = (ushort)s;
                 ri++;
+                from++;
             }
             else
             {
-                map.Buffer[i] = (ushort)k;
-                k++;
+                break;
             }
         }
 
-        for (var i = 0; i < b; i++)
-        {
-            var to = map.Buffer[i];
-            ids.Buffer[to] = baseSnapshot.Entities[i];
-            generations.Buffer[to] = baseSnapshot.Generations[i];
-            owners.Buffer[to] = baseSnapshot.Owners[i];
-        }
-
-        for (var l = 0; l < a; l++)
-        {
-            var to = added.Buffer[l];
-            ids.Buffer[to] = addedIds.Buffer[l];
-            generations.Buffer[to] = addedGenerations.Buffer[l];
-            owners.Buffer[to] = addedOwners.Buffer[l];
-        }
-
-        snapshot.AllocateCopy(ids.Take(s), out snapshot.Entities);
-        snapshot.AllocateCopy(generations.Take(s), out snapshot.Generations);
-        snapshot.AllocateCopy(owners.Take(s), out snapshot.Owners);
         _entityCount = s;
         _baseToSnapshot = map;
         _dataFormatter = new SnapshotDataFormatter(snapshot, arena);
@@ -160,9 +163,21 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     /// <summary>Per archetype, whether it was carried from the base as it stood: checked when the base was made.</summary>
     internal Slice<bool> CarriedWhole => _carriedWhole;
 
-    public void Visit<THeader>(NetworkArchetype<THeader> archetype) => VisitHeader(archetype.Index);
+    public void Visit<THeader>(NetworkArchetype<THeader> archetype)
+    {
+        // The usual archetype between ticks of the same entities: no header delta, so header and channels stay as
+        // copied from the base and no row map is needed. Inline in the walk; everything else is one call.
+        if (_sameEntities && _reader.TryReadZeroBit())
+        {
+            _carriedWhole[archetype.Index] = true;
+            return;
+        }
+
+        VisitHeader(archetype.Index);
+    }
 
     // The header's work does not depend on the archetype's type: one body for all, not one per archetype.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void VisitHeader(int index)
     {
         MalformedBody.Require(_reader, 1, "header delta flag of archetype", index);
@@ -189,35 +204,37 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         var m = baseHeader.Length;
         var s = _entityCount;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
-        var surviving = _arena.Take<ushort>(m);
-        var carried = _arena.Take<ushort>(m);
+
+        // The copied header takes the surviving rows' entity numbers in place, in base order.
+        ref var header = ref _snapshot.HeaderAt(index);
+        var rows = header.Slice.Buffer;
         var kept = 0;
         for (var r = 0; r < m; r++)
         {
             var e = toSnapshot[baseHeader.Buffer[r]];
-            carried.Buffer[r] = (ushort)kept;
-            surviving.Buffer[kept] = e;
+            rows[kept] = e;
             kept += e != s ? 1 : 0;
-        }
-
-        for (var r = 0; r < m; r++)
-        {
-            if (toSnapshot[baseHeader.Buffer[r]] == s)
-            {
-                carried.Buffer[r] = (ushort)kept;
-            }
         }
 
         _dataFormatter.SetSelectionAt(index, default);
         if (kept == m)
         {
-            // Every row stays, in base order: the channels as copied are right, only the entity numbers move.
-            new Slice<ushort>(_snapshot.HeaderAt(index).Slice.Buffer, kept).CopyFrom(surviving);
+            // Every row stays, in base order: the channels as copied are right, only the entity numbers moved.
             _carriedWhole[index] = true;
             return;
         }
 
-        _snapshot.AllocateHeaderAt(index, kept).CopyFrom(surviving);
+        // The rows of the entities that left are gone: the channels are laid out again for the header's rows.
+        header = new SnapshotArray<ushort>(rows, kept);
+        var carried = _arena.Take<ushort>(m);
+        var row = 0;
+        for (var r = 0; r < m; r++)
+        {
+            var stays = toSnapshot[baseHeader.Buffer[r]] != s;
+            carried.Buffer[r] = (ushort)(stays ? row : kept);
+            row += stays ? 1 : 0;
+        }
+
         _archetypeBaseHeaderToHeader[index] = carried;
     }
 
@@ -227,7 +244,6 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
         var s = _entityCount;
-        var toSnapshot = _baseToSnapshot.Slice.Buffer;
         var wM = SnapshotUtilities.GetBitCapacity(m);
         var wS = SnapshotUtilities.GetBitCapacity(s);
         MalformedBody.Require(_reader, wM + wS, "header delta counts of archetype", index);
@@ -235,7 +251,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         int count = _reader.ReadUshort(wS);
         if (x > m || count > s)
         {
-            MalformedBody.Throw($"archetype {index} removes {x} of {m} rows and selects {count} of {s} entities");
+            MalformedBody.Throw("archetype {0} removes {1} of {2} rows and selects {3} of {4} entities", index, x, m, count, s);
         }
 
         var map = _arena.Take<ushort>(m);
@@ -248,6 +264,59 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             _reader.Read16(removedRows.Buffer, x, wM);
             _reader.Read16(selected.Buffer, count, wS);
 
+            // The usual delta: no row removed, none of the rows' entities gone, every selected entity with a row.
+            if (x == 0 && NoRowLeft(baseHeader))
+            {
+                CheckAscending(selected, count, s, "selected entity");
+                if (TryReadResent(index, baseHeader, selected, count, selection))
+                {
+                    _dataFormatter.SetSelectionAt(index, selection);
+                    return;
+                }
+            }
+
+            LayOutHeader(index, removedRows, selected, map, selection);
+        }
+
+        _archetypeBaseHeaderToHeader[index] = map;
+        _dataFormatter.SetSelectionAt(index, selection);
+    }
+
+    /// <summary>Whether every base row's entity is still there: always between ticks of the same entities.</summary>
+    private bool NoRowLeft(Slice<ushort> baseHeader)
+    {
+        if (_sameEntities)
+        {
+            return true;
+        }
+
+        var s = _entityCount;
+        var toSnapshot = _baseToSnapshot.Slice.Buffer;
+        var left = 0;
+        for (var r = 0; r < baseHeader.Length; r++)
+        {
+            left |= toSnapshot[baseHeader.Buffer[r]] == s ? 1 : 0;
+        }
+
+        return left == 0;
+    }
+
+    /// <summary>
+    /// The archetype's rows laid out again: the surviving base rows in order, the new entities' rows where the
+    /// stream puts them, and the map from base rows to rows. Kept apart from the usual delta so that its frame
+    /// and its checks cost only the archetypes that take it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LayOutHeader(int index, Slice<ushort> removedRows, Slice<ushort> selected, Slice<ushort> map, Slice<ushort> selection)
+    {
+        Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
+        var m = baseHeader.Length;
+        var s = _entityCount;
+        var toSnapshot = _baseToSnapshot.Slice.Buffer;
+        var x = removedRows.Length;
+        var count = selected.Length;
+        using (_arena.EnterScope())
+        {
             // Between ticks of the same entities with no row removed every base row survives.
             var survive = _arena.Take<byte>(m);
             var d = 0;
@@ -265,7 +334,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 int row = removedRows.Buffer[i];
                 if (row <= previous || row >= m || survive.Buffer[row] == 0)
                 {
-                    MalformedBody.Throw($"archetype {index} removes row {row} after {previous} of {m}");
+                    MalformedBody.Throw("archetype {0} removes row {1} after {2} of {3}", index, row, previous, m);
                 }
 
                 survive.Buffer[row] = 0;
@@ -273,13 +342,6 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             }
 
             CheckAscending(selected, count, s, "selected entity");
-            if (x == 0 && d == 0 && TryReadResent(index, baseHeader, selected, count, map, selection))
-            {
-                _archetypeBaseHeaderToHeader[index] = map;
-                _dataFormatter.SetSelectionAt(index, selection);
-                return;
-            }
-
             if (allSurvive)
             {
                 survive.Set((byte)1);
@@ -313,7 +375,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             var n32 = m - (x + d) + u;
             if (n32 < 0 || n32 > ushort.MaxValue)
             {
-                MalformedBody.Throw($"archetype {index} would hold {n32} rows");
+                MalformedBody.Throw("archetype {0} would hold {1} rows", index, n32);
             }
 
             var n = n32;
@@ -371,9 +433,6 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             _snapshot.AllocateHeaderAt(index, n).CopyFrom(header);
             _sentOverCopy[index] = sameRows;
         }
-
-        _archetypeBaseHeaderToHeader[index] = map;
-        _dataFormatter.SetSelectionAt(index, selection);
     }
 
     /// <summary>
@@ -381,7 +440,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     /// their places, the header is the base's renumbered for the entities, and only the selected rows' values are
     /// sent again. False, with nothing read, when a selected entity has no row yet.
     /// </summary>
-    private bool TryReadResent(int index, Slice<ushort> baseHeader, Slice<ushort> selected, int count, Slice<ushort> map, Slice<ushort> selection)
+    private bool TryReadResent(int index, Slice<ushort> baseHeader, Slice<ushort> selected, int count, Slice<ushort> selection)
     {
         var m = baseHeader.Length;
         var toSnapshot = _baseToSnapshot.Slice.Buffer;
@@ -396,15 +455,14 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             }
         }
 
+        // One walk along the rows costs a step a row; halving, a few steps an entity that no predictor foresees:
+        // it pays only for a few entities among many rows.
+        var halve = count * 32 < m;
         var p = 0;
         for (var j = 0; j < count; j++)
         {
             var entity = selected.Buffer[j];
-            while (p < m && rows[p] < entity)
-            {
-                p++;
-            }
-
+            p = halve ? LowerBound(rows, p, m, entity) : Walk(rows, p, m, entity);
             if (p == m || rows[p] != entity)
             {
                 // The general path lays the header out again from the base.
@@ -414,30 +472,67 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             p++;
         }
 
-        // The rows sent again take no value from the base.
+        // The rows sent again; the values of the others stay as copied from the base.
         var wN = SnapshotUtilities.GetBitCapacity(m);
         MalformedBody.Require(_reader, (long)count * wN, "selected rows of archetype", index);
         _reader.Read16(selection.Buffer, count, wN);
         CheckAscending(selection, count, m, "selected row");
-        for (var r = 0; r < m; r++)
-        {
-            map.Buffer[r] = (ushort)r;
-        }
-
-        p = 0;
-        for (var j = 0; j < count; j++)
-        {
-            var entity = selected.Buffer[j];
-            while (rows[p] < entity)
-            {
-                p++;
-            }
-
-            map.Buffer[p++] = (ushort)m;
-        }
-
         _sentOverCopy[index] = true;
         return true;
+    }
+
+    // The first of rows[from..to) not below the entity, rows ascending; each step picks its half without a branch.
+    private static int LowerBound(ushort* rows, int from, int to, ushort entity)
+    {
+        var n = to - from;
+        if (n == 0)
+        {
+            return from;
+        }
+
+        while (n > 1)
+        {
+            var half = n >> 1;
+            from = rows[from + half - 1] < entity ? from + half : from;
+            n -= half;
+        }
+
+        return rows[from] < entity ? from + 1 : from;
+    }
+
+    private static int Walk(ushort* rows, int from, int to, ushort entity)
+    {
+        while (from < to && rows[from] < entity)
+        {
+            from++;
+        }
+
+        return from;
+    }
+
+    /// <summary>
+    /// The base row to row map of an archetype whose rows kept their places, for the buffers that still walk one:
+    /// every row to itself but the sent ones, which take nothing from the base.
+    /// </summary>
+    private Slice<ushort> ResentMap(int index)
+    {
+        Slice<ushort> map = _archetypeBaseHeaderToHeader[index];
+        var m = _baseSnapshot.HeaderAt(index).Length;
+        if (map.Length == m)
+        {
+            return map;
+        }
+
+        map = _arena.Take<ushort>(m);
+        SnapshotUtilities.FillRange(map, 0);
+        Slice<ushort> selection = _dataFormatter.GetSelectionAt(index);
+        for (var j = 0; j < selection.Length; j++)
+        {
+            map.Buffer[selection.Buffer[j]] = (ushort)m;
+        }
+
+        _archetypeBaseHeaderToHeader[index] = map;
+        return map;
     }
 
     public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
@@ -479,17 +574,15 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
         where TItem : unmanaged, IBufferItemData
     {
-        _dataFormatter.ReadSizes(archetype, buffer, _reader);
-        var baseBuffers = _baseSnapshot.Get(archetype, buffer);
+        // Nothing of a carried archetype was sent: sizes and items are the base's, copied at construction.
         if (_carriedWhole[archetype.Index])
         {
-            CopyBytes(_baseSnapshot.ChannelAt(buffer.ValueIndex), _snapshot.ChannelAt(buffer.ValueIndex));
-            _dataFormatter.ReadData(archetype, buffer, _reader);
-            CopyBytes(_baseSnapshot.ChannelAt(buffer.ValueIndex + 1), _snapshot.ChannelAt(buffer.ValueIndex + 1));
             return;
         }
 
-        Slice<ushort> map = _archetypeBaseHeaderToHeader[archetype.Index];
+        _dataFormatter.ReadSizes(archetype, buffer, _reader);
+        var baseBuffers = _baseSnapshot.Get(archetype, buffer);
+        Slice<ushort> map = _sentOverCopy[archetype.Index] ? ResentMap(archetype.Index) : _archetypeBaseHeaderToHeader[archetype.Index];
         var sizes = _snapshot.Get(archetype, buffer).Sizes;
         var rows = sizes.Length;
         var carried = Math.Min(baseBuffers.Length, map.Length);
@@ -523,14 +616,6 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         }
     }
 
-    /// <summary>As much of <paramref name="from"/> as fits; the rest of <paramref name="to"/> is zeroed.</summary>
-    private static void CopyBytes(Slice<byte> from, Slice<byte> to)
-    {
-        var n = Math.Min(from.Length, to.Length);
-        new Slice<byte>(to, 0, n).CopyFrom(new Slice<byte>(from, 0, n));
-        new Slice<byte>(to, n, to.Length - n).ClearMemory();
-    }
-
     private static void CheckAscending(Slice<ushort> values, int count, int limit, string field)
     {
         var previous = -1;
@@ -539,12 +624,17 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             int value = values.Buffer[i];
             if (value <= previous || value >= limit)
             {
-                MalformedBody.Throw($"{field} {value} after {previous} of {limit}");
+                ThrowOutOfOrder(field, value, previous, limit);
             }
 
             previous = value;
         }
     }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowOutOfOrder(string field, int value, int previous, int limit) =>
+        MalformedBody.Throw($"{field} {value} after {previous} of {limit}");
 }
 
 /// <summary>A delta body written from two snapshots or read against a base, then checked.</summary>

@@ -28,8 +28,10 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
     private readonly Arena _arena;
     private readonly SnapshotTraits _traits;
     private readonly IPredictionTracker? _predictionTracker;
-    private NativeMemory.Collections.Array<SnapshotArray<ushort>> _headers;
-    private NativeMemory.Collections.Array<SnapshotArray<byte>> _channels;
+
+    // Every header, then every channel: one entry of address and length each, a header's length counting its
+    // entries and a channel's its bytes, so a copy walks one array.
+    private NativeMemory.Collections.Array<SnapshotArray<byte>> _parts;
     private bool _disposed;
 
     public readonly ushort ArchetypeCount;
@@ -49,18 +51,15 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         ArchetypeCount = (ushort)layout.ArchetypeCount;
         try
         {
-            _headers = new NativeMemory.Collections.Array<SnapshotArray<ushort>>(layout.ArchetypeCount, Allocator.Persistent);
-            _channels = new NativeMemory.Collections.Array<SnapshotArray<byte>>(layout.ChannelCount, Allocator.Persistent);
+            _parts = new NativeMemory.Collections.Array<SnapshotArray<byte>>(layout.ArchetypeCount + layout.ChannelCount, Allocator.Persistent);
         }
         catch
         {
-            _headers.Dispose();
             _arena.Dispose();
             throw;
         }
 
-        _headers.ClearMemory();
-        _channels.ClearMemory();
+        _parts.ClearMemory();
     }
 
     public SnapshotTraits Traits => _traits;
@@ -68,7 +67,7 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
     public IPredictionTracker? PredictionTracker => _predictionTracker;
 
     /// <summary>Number of channels of the module.</summary>
-    public int ChannelCount => _channels.Length;
+    public int ChannelCount => _parts.Length - ArchetypeCount;
 
     internal Arena Arena => _arena;
 
@@ -171,16 +170,18 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
     internal void CopyArchetypesFrom(LattixSnapshot source)
     {
         NativeChecks.Assert(
-            source._headers.Length == _headers.Length && source._channels.Length == _channels.Length,
+            source.ArchetypeCount == ArchetypeCount && source._parts.Length == _parts.Length,
             "Snapshots of different layouts");
-        var headers = _headers.Length;
-        var count = headers + _channels.Length;
+        int headers = ArchetypeCount;
+        var count = _parts.Length;
+        Slice<SnapshotArray<byte>> from = source._parts;
+        Slice<SnapshotArray<byte>> to = _parts;
 
         // Room for every part, the gaps a run may carry between them and a run's alignment.
-        long total = 0;
+        long total = (long)count * (RunGap + sizeof(long));
         for (var i = 0; i < count; i++)
         {
-            total += PartBytes(source, i) + RunGap + sizeof(long);
+            total += (long)from.Buffer[i].Length << ElementShift(i, headers);
         }
 
         if (total > MaxBlockBytes)
@@ -189,56 +190,85 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         }
 
         var block = (byte*)_arena.TakeRaw<long>((int)(total / sizeof(long)) + 1);
-        byte* runSource = null;
-        byte* runEnd = null;
-        byte* runTarget = block;
 
-        // Headers and channels are walked together in the order of their addresses where each list ascends, as
-        // one arena lays an archetype's header and channels out one after the other.
-        var nextHeader = 0;
-        var nextChannel = headers;
-        for (var k = 0; k < count; k++)
+        // The parts in the order of the walk, which is the order an export or a read lays them out in: their
+        // addresses ascend but where a part was laid out again, and there a run ends. The layout is planned a
+        // batch of runs at a time, so the loop over the parts calls nothing, and the runs are copied after.
+        var order = source._traits.PartOrder;
+        NativeChecks.Assert(order.Length == count, "Part order of another layout");
+        var runs = stackalloc Run[RunBatch];
+        var plan = new RunPlan { Target = block };
+        fixed (int* parts = order)
         {
-            int i;
-            if (nextChannel == count || (nextHeader < headers && PartPointer(source, nextHeader) <= PartPointer(source, nextChannel)))
+            int planned;
+            do
             {
-                i = nextHeader++;
-            }
-            else
-            {
-                i = nextChannel++;
-            }
-
-            var bytes = PartBytes(source, i);
-            var from = PartPointer(source, i);
-            if (bytes == 0)
-            {
-                SetPart(i, headers, block, 0);
-                continue;
-            }
-
-            // A part that starts within its padding after the run lies in the same arena page: the run grows.
-            if (runSource == null || from < runEnd || from - runEnd >= RunGap)
-            {
-                if (runSource != null)
+                planned = PlanRuns(from.Buffer, to.Buffer, parts, count, headers, ref plan, runs);
+                for (var r = 0; r < planned; r++)
                 {
-                    MemoryUtility.MemCpy(runTarget, runSource, runEnd - runSource);
-                    runTarget += runEnd - runSource;
+                    MemoryUtility.MemCpy(runs[r].Target, runs[r].Source, runs[r].Bytes);
                 }
-
-                runTarget += ((nint)from - (nint)runTarget) & (sizeof(long) - 1);
-                runSource = from;
             }
-
-            runEnd = from + bytes;
-            SetPart(i, headers, runTarget + (from - runSource), bytes);
+            while (planned == RunBatch);
         }
 
-        if (runSource != null)
+        if (plan.Source != null)
         {
-            MemoryUtility.MemCpy(runTarget, runSource, runEnd - runSource);
+            MemoryUtility.MemCpy(plan.Target, plan.Source, plan.End - plan.Source);
         }
     }
+
+    /// <summary>
+    /// Gives each part from <see cref="RunPlan.Next"/> on its place in the copy and lists the runs it closes, up to
+    /// <see cref="RunBatch"/>; the run still open stays in the plan.
+    /// </summary>
+    private static int PlanRuns(SnapshotArray<byte>* from, SnapshotArray<byte>* to, int* order, int count, int headers, ref RunPlan plan, Run* runs)
+    {
+        var source = plan.Source;
+        var end = plan.End;
+        var target = plan.Target;
+        var next = runs;
+        var last = runs + RunBatch;
+        var parts = order + plan.Next;
+        var stop = order + count;
+        while (parts < stop && next < last)
+        {
+            var i = *parts++;
+            var part = from[i];
+            var bytes = (long)part.Length << ElementShift(i, headers);
+
+            // An empty part stands at the run's end and so neither breaks the run nor grows it (chosen without
+            // a branch: which parts are empty follows no pattern a predictor learns).
+            var empty = -(nint)(bytes == 0 ? 1 : 0);
+            var start = (byte*)(((nint)part.Slice.Buffer & ~empty) | ((nint)end & empty));
+
+            // A part that starts within its padding after the run lies in the same arena page: the run grows.
+            if ((ulong)(start - end) >= RunGap)
+            {
+                if (source != null)
+                {
+                    *next++ = new Run { Source = source, Bytes = end - source, Target = target };
+                    target += end - source;
+                }
+
+                target += ((nint)start - (nint)target) & (sizeof(long) - 1);
+                source = start;
+            }
+
+            end = start + bytes;
+            to[i] = new SnapshotArray<byte>(target + (start - source), part.Length);
+        }
+
+        plan.Source = source;
+        plan.End = end;
+        plan.Target = target;
+        plan.Next = (int)(parts - order);
+        return (int)(next - runs);
+    }
+
+    // Headers hold 2-byte entries, channels bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ElementShift(int part, int headers) => (int)((uint)(part - headers) >> 31);
 
     public Slice<uint> GetKeys(Arena arena) => SnapshotUtilities.GetKeys(Entities, Generations, Owners, arena);
 
@@ -271,8 +301,7 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         Entities = default;
         Generations = default;
         Owners = default;
-        _headers.ClearMemory();
-        _channels.ClearMemory();
+        _parts.ClearMemory();
         _arena.Clear();
     }
 
@@ -284,25 +313,16 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         }
 
         _disposed = true;
-        var headers = _headers;
-        var channels = _channels;
-        _headers = default;
-        _channels = default;
+        var parts = _parts;
+        _parts = default;
         try
         {
             _arena.Dispose();
         }
         finally
         {
-            try
-            {
-                channels.Dispose();
-            }
-            finally
-            {
-                headers.Dispose();
-                GC.SuppressFinalize(this);
-            }
+            parts.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 
@@ -314,16 +334,17 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
         return context.PredictionFailed;
     }
 
+    // A header's entry is a channel's entry of another element type: the same address and length fields.
     internal ref SnapshotArray<ushort> HeaderAt(int index)
     {
-        NativeChecks.Assert((uint)index < (uint)_headers.Length, "Archetype index outside the snapshot layout");
-        return ref _headers.GetItem(index);
+        NativeChecks.Assert((uint)index < ArchetypeCount, "Archetype index outside the snapshot layout");
+        return ref Unsafe.As<SnapshotArray<byte>, SnapshotArray<ushort>>(ref _parts.GetItem(index));
     }
 
     internal ref SnapshotArray<byte> ChannelAt(int index)
     {
-        NativeChecks.Assert((uint)index < (uint)_channels.Length, "Channel index outside the snapshot layout");
-        return ref _channels.GetItem(index);
+        NativeChecks.Assert((uint)index < (uint)(_parts.Length - ArchetypeCount), "Channel index outside the snapshot layout");
+        return ref _parts.GetItem(ArchetypeCount + index);
     }
 
     // Parts less than this far apart lie in one arena page, the gap being an element's alignment padding (no
@@ -331,25 +352,23 @@ public unsafe class LattixSnapshot : SnapshotBase, IDisposable
     // own size word between them.
     private const int RunGap = sizeof(long);
 
-    // Parts in layout order: the headers, then the channels.
-    private static long PartBytes(LattixSnapshot snapshot, int part) => part < snapshot._headers.Length
-        ? snapshot._headers[part].Length * (long)sizeof(ushort)
-        : snapshot._channels[part - snapshot._headers.Length].Length;
+    // Runs listed before they are copied, on the stack.
+    private const int RunBatch = 32;
 
-    private static byte* PartPointer(LattixSnapshot snapshot, int part) => part < snapshot._headers.Length
-        ? (byte*)snapshot._headers[part].Slice.Buffer
-        : snapshot._channels[part - snapshot._headers.Length].Slice.Buffer;
-
-    private void SetPart(int part, int headers, byte* at, long bytes)
+    private struct Run
     {
-        if (part < headers)
-        {
-            _headers[part] = new SnapshotArray<ushort>((ushort*)at, (int)(bytes / sizeof(ushort)));
-        }
-        else
-        {
-            _channels[part - headers] = new SnapshotArray<byte>(at, (int)bytes);
-        }
+        public byte* Source;
+        public long Bytes;
+        public byte* Target;
+    }
+
+    // The run still open and the next part to place.
+    private struct RunPlan
+    {
+        public byte* Source;
+        public byte* End;
+        public byte* Target;
+        public int Next;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

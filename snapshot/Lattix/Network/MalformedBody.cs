@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Corvane.BitStream;
 
@@ -12,6 +13,15 @@ internal static class MalformedBody
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Throw(string detail, Exception? inner = null) => throw new InvalidDataException(Prefix + detail, inner);
+
+    /// <summary>
+    /// <see cref="Throw(string, Exception)"/> with the figures put into <paramref name="format"/> here, so that a hot
+    /// reader's frame holds no message builder for a refusal it almost never makes.
+    /// </summary>
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Throw(string format, long a, long b, long c = 0, long d = 0, long e = 0) =>
+        Throw(string.Format(CultureInfo.InvariantCulture, format, a, b, c, d, e));
 
     /// <summary>Refuses the body unless <paramref name="bits"/> remain before its end.</summary>
     /// <remarks>A field given with a number (a channel, a count) is named as both only when refused.</remarks>

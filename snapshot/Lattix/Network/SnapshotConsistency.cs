@@ -40,7 +40,7 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
         var n = _entities;
         if (_snapshot.Generations.Length != n || _snapshot.Owners.Length != n || n > ushort.MaxValue)
         {
-            MalformedBody.Throw($"entity lists of {n}, {_snapshot.Generations.Length} and {_snapshot.Owners.Length} entries");
+            MalformedBody.Throw("entity lists of {0}, {1} and {2} entries", n, _snapshot.Generations.Length, _snapshot.Owners.Length);
         }
     }
 
@@ -63,7 +63,7 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
             int entry = header.Buffer[i];
             if (entry >= _entities || entry <= previous)
             {
-                MalformedBody.Throw($"header of archetype {index} has index {entry} after {previous} of {_entities} entities");
+                MalformedBody.Throw("header of archetype {0} has index {1} after {2} of {3} entities", index, entry, previous, _entities);
             }
 
             previous = entry;
@@ -114,7 +114,7 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
         var bytes = _snapshot.ChannelAt(valueIndex).Length;
         if (bytes != (long)rows * size)
         {
-            MalformedBody.Throw($"channel {valueIndex} holds {bytes} bytes for {rows} rows of {size}");
+            MalformedBody.Throw("channel {0} holds {1} bytes for {2} rows of {3}", valueIndex, bytes, rows, size);
         }
     }
 
@@ -125,7 +125,7 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
         var sizeBytes = _snapshot.ChannelAt(buffer.ValueIndex).Length;
         if (sizeBytes != (long)rows * sizeof(ushort))
         {
-            MalformedBody.Throw($"channel {buffer.ValueIndex} holds {sizeBytes} bytes of sizes for {rows} rows");
+            MalformedBody.Throw("channel {0} holds {1} bytes of sizes for {2} rows", buffer.ValueIndex, sizeBytes, rows);
         }
 
         var sizes = _snapshot.Get(archetype, buffer).Sizes;
@@ -138,7 +138,7 @@ public readonly unsafe struct ValidateSnapshotContext : ISnapshotVisitor
         var itemBytes = _snapshot.ChannelAt(buffer.ValueIndex + 1).Length;
         if (itemBytes != total * sizeof(TItem))
         {
-            MalformedBody.Throw($"channel {buffer.ValueIndex + 1} holds {itemBytes} bytes for {total} items of {sizeof(TItem)}");
+            MalformedBody.Throw("channel {0} holds {1} bytes for {2} items of {3}", buffer.ValueIndex + 1, itemBytes, total, sizeof(TItem));
         }
     }
 }

@@ -27,6 +27,8 @@ public readonly unsafe struct SnapshotDataFormatter
 
     internal void SetSelectionAt(int archetypeIndex, Slice<ushort> selection) => _selection[archetypeIndex] = selection;
 
+    internal Slice<ushort> GetSelectionAt(int archetypeIndex) => _selection[archetypeIndex];
+
     /// <summary>Whether rows of the archetype are selected: without, its sections write and read nothing.</summary>
     internal bool HasSelection(int archetypeIndex) => _selection[archetypeIndex].Length != 0;
 
@@ -113,7 +115,7 @@ public readonly unsafe struct SnapshotDataFormatter
         // Nothing to read needs no bits: the formatter's least cost is asked for only when rows are sent.
         if (n != 0)
         {
-            MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel", component.ValueIndex);
+            MalformedBody.Require(reader, (long)n * component.LeastBits, "values of channel", component.ValueIndex);
         }
 
         var channel = _snapshot.Allocate(archetype, component);
@@ -147,7 +149,7 @@ public readonly unsafe struct SnapshotDataFormatter
         }
 
         var formatter = component.Formatter!;
-        MalformedBody.Require(reader, (long)n * FormatterCost.LeastBits(formatter), "values of channel", component.ValueIndex);
+        MalformedBody.Require(reader, (long)n * component.LeastBits, "values of channel", component.ValueIndex);
         using var scope = _arena.EnterScope();
         var block = _arena.Take<TComponent>(n);
         formatter.Read(block, reader, _arena);
@@ -157,7 +159,7 @@ public readonly unsafe struct SnapshotDataFormatter
             int row = selection.Buffer[i];
             if (row >= rows)
             {
-                MalformedBody.Throw($"selected row {row} of channel {component.ValueIndex} outside its {rows} rows");
+                MalformedBody.Throw("selected row {0} of channel {1} outside its {2} rows", row, component.ValueIndex, rows);
             }
 
             channel.Buffer[row] = block.Buffer[i];
@@ -219,7 +221,7 @@ public readonly unsafe struct SnapshotDataFormatter
         var formatter = buffer.Formatter!;
         if (total != 0)
         {
-            MalformedBody.Require(reader, total * FormatterCost.LeastBits(formatter), "items of channel", buffer.ValueIndex + 1);
+            MalformedBody.Require(reader, total * buffer.LeastBits, "items of channel", buffer.ValueIndex + 1);
         }
 
         var buffers = _snapshot.AllocateData(buffer);

@@ -29,11 +29,15 @@ public readonly struct NetworkComponent<T>
     public readonly IFormatter<T>? Formatter;
     public readonly IPredictionComparer<T>? PredictionComparer;
 
+    // The formatter's least bits per value, asked once here rather than on every read.
+    internal readonly int LeastBits;
+
     public NetworkComponent(ushort valueIndex, IFormatter? formatter, IPredictionComparer? predictionComparer)
     {
         ValueIndex = valueIndex;
         Formatter = formatter as IFormatter<T>;
         PredictionComparer = predictionComparer as IPredictionComparer<T>;
+        LeastBits = Formatter is null ? 1 : FormatterCost.LeastBits(Formatter);
     }
 }
 
@@ -45,11 +49,15 @@ public readonly struct NetworkBuffer<T>
     public readonly IFormatter<T>? Formatter;
     public readonly IPredictionComparer<T>? PredictionComparer;
 
+    // The formatter's least bits per value, asked once here rather than on every read.
+    internal readonly int LeastBits;
+
     public NetworkBuffer(ushort valueIndex, IFormatter? formatter, IPredictionComparer? predictionComparer)
     {
         ValueIndex = valueIndex;
         Formatter = formatter as IFormatter<T>;
         PredictionComparer = predictionComparer as IPredictionComparer<T>;
+        LeastBits = Formatter is null ? 1 : FormatterCost.LeastBits(Formatter);
     }
 }
 
@@ -92,6 +100,8 @@ public class SnapshotTraits
     public const int ArchetypeCount = 2;
     public const int ChannelCount = 2;
 
+    private int[]? _partOrder;
+
     public static readonly SnapshotFormatter SnapshotFormatter = new();
     public static readonly SnapshotPrediction SnapshotPrediction = new();
     public static readonly NetworkArchetype<ClientId> ClientIdArchetype = new(0, Broadcast.All);
@@ -114,6 +124,12 @@ public class SnapshotTraits
     public virtual IFormatter GetFormatter() => SnapshotFormatter;
 
     public LattixSnapshot CreateSnapshot(IPredictionTracker? predictionTracker) => new(this, predictionTracker);
+
+    /// <summary>
+    /// A snapshot's parts (headers numbered from 0, then channels after them) in the order of the walk: the order
+    /// an export or a full read lays them out in, so the order their addresses ascend in.
+    /// </summary>
+    internal int[] PartOrder => _partOrder ??= SnapshotPartOrder.Of(this);
 }
 
 /// <summary>Marks a module class; <see cref="BaseModule"/> is the module it extends.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Lattix.Algorithms;
 using NativeMemory.Collections;
 
@@ -115,19 +116,30 @@ public static unsafe class SnapshotUtilities
     public static Slice<ushort> TakeRange(int count, Arena arena)
     {
         var range = arena.Take<ushort>(count);
-        for (var i = 0; i < count; i++)
-        {
-            range.Buffer[i] = (ushort)i;
-        }
-
+        FillRange(range, 0);
         return range;
     }
 
     public static void FillRange(Slice<ushort> slice, ushort start)
     {
-        for (var i = 0; i < slice.Length; i++)
+        var values = slice.Buffer;
+        var n = slice.Length;
+        var i = 0;
+        if (n >= Vector128<ushort>.Count)
         {
-            slice.Buffer[i] = unchecked((ushort)(start + i));
+            // Eight at a time: each step adds eight to every lane, wrapping as the scalar sum does.
+            var step = Vector128.Create((ushort)Vector128<ushort>.Count);
+            var next = Vector128.Create((ushort)0, 1, 2, 3, 4, 5, 6, 7) + Vector128.Create(start);
+            for (; i + Vector128<ushort>.Count <= n; i += Vector128<ushort>.Count)
+            {
+                next.Store(values + i);
+                next += step;
+            }
+        }
+
+        for (; i < n; i++)
+        {
+            values[i] = unchecked((ushort)(start + i));
         }
     }
 

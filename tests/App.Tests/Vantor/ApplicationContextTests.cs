@@ -10,13 +10,8 @@ namespace App.Tests.Vantor;
 /// <summary>The scene bootstrap's start and release, and the application service's lobby id and reload.</summary>
 public sealed class ApplicationContextTests : FrameFixture
 {
+    // The flag is the fixture's host's: it goes with it.
     public ApplicationContextTests() => ApplicationContext.MarkLoaded();
-
-    public override void Dispose()
-    {
-        ApplicationContext.ResetForTests();
-        base.Dispose();
-    }
 
     [Fact]
     public void A_bootstrap_destroyed_while_its_start_waits_ends_with_a_cancellation_and_pushes_nothing_after()

@@ -46,7 +46,7 @@ public sealed class TraceTests : IDisposable
     [InlineData(2.5f, 6)]
     public void Durable_lines_reach_the_scene_view_in_float_colour(float duration, int framesShown)
     {
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.5f);
         PlayhostDebugger.Default.DrawDurableLine(new System.Numerics.Vector3(1, 2, 3), new System.Numerics.Vector3(4, 5, 6),
             new global::Vantor.Foundation.Color(0x80FF0000), duration);
 
@@ -57,7 +57,7 @@ public sealed class TraceTests : IDisposable
         while (DebugDraw.Lines.Count > 0 && shown < 20)
         {
             shown++;
-            Scene.Step(0.5f);
+            Host.Current.RunFrame(0.5f);
         }
 
         Assert.Equal(framesShown, shown);

@@ -26,6 +26,22 @@ public sealed class DispatchersPoolTests
     }
 
     [Fact]
+    public void Outstanding_counts_the_dispatchers_handed_out_and_not_returned()
+    {
+        var pool = new DispatchersPool();
+        var first = pool.Retain();
+        _ = pool.Retain();
+        pool.Release(first, null);
+        _ = pool.Retain();
+        using (new EngineLogCapture())
+        {
+            pool.Release(null, null);
+        }
+
+        Assert.Equal(2, pool.Outstanding);
+    }
+
+    [Fact]
     public void Null_dispatcher_is_logged_as_an_error_with_its_context()
     {
         var pool = new DispatchersPool();

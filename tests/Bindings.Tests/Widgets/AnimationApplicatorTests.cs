@@ -41,7 +41,7 @@ public sealed class AnimationApplicatorTests : IDisposable
         Assert.Equal((99f, false), (X, _animation.IsPlaying));
 
         Hud.On(_hud).Value = true;
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.5f);
         Assert.Equal(7f, X, 3);
 
         Hud.On(_hud).Value = false;
@@ -58,7 +58,7 @@ public sealed class AnimationApplicatorTests : IDisposable
         applicator.SceneObject.IsActive = true;
         Assert.Equal((2f, false), (X, _animation.IsPlayingClip("open")));
 
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.5f);
         Hud.Event(_hud, "tap").Dispatch();
         Assert.Equal((2f, true), (X, _animation.IsPlayingClip("show")));
     }

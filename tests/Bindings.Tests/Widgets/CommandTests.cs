@@ -152,7 +152,7 @@ public sealed class CommandTests : IDisposable
         o.IsActive = true;
 
         command.Value = 0.9f;
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(0.9f, Hud.Ratio(_hud).Value);
 
         o.IsActive = false;
@@ -310,14 +310,14 @@ public sealed class CommandTests : IDisposable
             Input.SetKey(k, down);
         }
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
     }
 
     private static void Steps(int count, float seconds)
     {
         for (var i = 0; i < count; i++)
         {
-            Scene.Step(seconds);
+            Host.Current.RunFrame(seconds);
         }
     }
 

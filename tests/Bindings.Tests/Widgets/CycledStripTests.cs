@@ -103,13 +103,13 @@ public sealed class CycledStripTests : IDisposable
         Enable();
         var before = _view.InViewport(_strip.GetOffset());
         _strip.SetOffset(550);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(before, _view.InViewport(_strip.GetOffset()));
         Assert.Equal(550, _strip.GetOffset());
 
         // Back by a cycle and a half: a slot of the negative half comes into view.
         _strip.SetOffset(-275);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal([(2, -55f), (3, 55f), (4, 165f)], _view.InViewport(-275));
     }
 
@@ -118,7 +118,7 @@ public sealed class CycledStripTests : IDisposable
     {
         Enable();
         _strip.SetOffset(550 * 1000 + 55);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Equal([(0, 550000f), (1, 550110f), (2, 550220f)], _view.Shown);
         Assert.Equal((5000, 3, 6), (_strip.FrameStart, _view.Released, _view.Retained));
@@ -144,7 +144,7 @@ public sealed class CycledStripTests : IDisposable
         Assert.Empty(_view.Live);
         Assert.Equal(0, _strip.ScrollElementCount.Value);
         _strip.SetOffset(300);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Empty(_view.Live);
     }
 
@@ -164,7 +164,7 @@ public sealed class CycledStripTests : IDisposable
         Assert.Empty(_view.Live);
         Assert.Equal(5, _strip.ScrollElementCount.Value);
         _strip.SetOffset(120);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Empty(_view.Live);
     }
 
@@ -192,7 +192,7 @@ public sealed class CycledStripTests : IDisposable
     {
         Enable();
         _viewport.SizeDelta = new Vector2(500, 100);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal([0, 1, 2, 3, 4], _view.Shown.Select(s => s.Item));
     }
 
@@ -209,7 +209,7 @@ public sealed class CycledStripTests : IDisposable
         controller.Play();
         for (var i = 0; i < 60; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.False(controller.IsPlaying);

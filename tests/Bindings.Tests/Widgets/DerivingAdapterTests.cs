@@ -285,14 +285,14 @@ public sealed class DerivingAdapterTests : IDisposable
         var keyboard = false;
         var listener = rect.SceneObject.AddComponent<TouchScreenKeyboardVisibleListener>();
         listener.IsKeyboardVisible = () => keyboard;
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         keyboard = true;
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal((new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.8f)), (rect.AnchorMin, rect.AnchorMax, rect.Pivot));
 
         keyboard = false;
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal((new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.3f), new Vector2(0.5f, 0)), (rect.AnchorMin, rect.AnchorMax, rect.Pivot));
         Assert.False(TouchScreenKeyboard.Visible);
     }

@@ -102,7 +102,7 @@ public sealed class InputComponentTests : IDisposable
         focus.SceneObject.IsActive = true;
         focus.SceneObject.IsActive = false;
         Assert.False(field.IsFocused);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.True(field.IsFocused);
         Assert.Same(field.SceneObject, EventSystem.CurrentSelectedObject);
     }
@@ -116,7 +116,7 @@ public sealed class InputComponentTests : IDisposable
         focus.SceneObject.IsActive = true;
         PlayhostObject.Destroy(focus.SceneObject);
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.False(field.IsFocused);
     }
 

@@ -42,7 +42,7 @@ public sealed class NumericAdapterTests : IDisposable
         Assert.Equal(from, adapter.Value);
 
         n.Value = to;
-        Scene.Step(1 / 60f);
+        Host.Current.RunFrame(1 / 60f);
         Assert.Equal(expected, adapter.Value, 5);
     }
 
@@ -365,7 +365,7 @@ public sealed class NumericAdapterTests : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Scene.Step(seconds);
+            Host.Current.RunFrame(seconds);
         }
     }
 }

@@ -326,7 +326,7 @@ public sealed class ScrollLayoutApplicatorTests : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
     }
 }

@@ -48,7 +48,7 @@ public sealed class TooltipPositionTests : IDisposable
         Assert.Same(_border, tooltip.Parent);
 
         anchor.AnchoredPosition = new Vector2(20, 10);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Same(moving, tooltip.Parent);
         Assert.Equal(new Vector2(420, 310), tooltip.ScreenPosition);
@@ -60,7 +60,7 @@ public sealed class TooltipPositionTests : IDisposable
     {
         var (tooltip, _, _, anchor) = Tooltip(0, once: true);
         anchor.AnchoredPosition = new Vector2(30, 0);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(400f, tooltip.ScreenPosition.X);
 
         var component = anchor.SceneObject.GetComponent<TooltipPositionApplicator>()!;
@@ -136,7 +136,7 @@ public sealed class TooltipPositionTests : IDisposable
         Assert.Equal(tooltipX, tooltip.ScreenPosition.X);
         Assert.Equal(400f, tooltip.ScreenPosition.Y);
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(new Vector2(400 + anchorX, 400), arrow.ScreenPosition);
     }
 

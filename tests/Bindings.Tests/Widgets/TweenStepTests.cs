@@ -228,7 +228,7 @@ public sealed class TweenStepTests : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Scene.Step(0.25f);
+            Host.Current.RunFrame(0.25f);
         }
     }
 

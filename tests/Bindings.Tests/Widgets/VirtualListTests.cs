@@ -118,7 +118,7 @@ public sealed class VirtualListTests : IDisposable
         for (var x = -450f; x <= 0; x += 50)
         {
             _scroll.NormalizedPosition = new Vector2(-x / 840, 0);
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
             AssertFrameCovers(x, 250);
         }
 
@@ -137,7 +137,7 @@ public sealed class VirtualListTests : IDisposable
         _views.Journal.Clear();
 
         _content.AnchoredPosition = new Vector2(-15000, 0);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Equal([136, 137, 138], _views.Items);
         Assert.Equal(3, _views.Journal.Count(j => j[0] == '+'));
@@ -221,7 +221,7 @@ public sealed class VirtualListTests : IDisposable
         _views.Journal.Clear();
 
         _content.AnchoredPosition = new Vector2(-500, 0);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Equal(["-0", "-1", "-2", "+4", "+5", "+6"], _views.Journal);
         Assert.Equal([(4, new Vector2(440, 0)), (5, new Vector2(550, 0)), (6, new Vector2(660, 0))], _views.Placed());
@@ -282,7 +282,7 @@ public sealed class VirtualListTests : IDisposable
 
         _viewport.SizeDelta = new Vector2(470, 100);
         _content.AnchoredPosition = new Vector2(-390, 0);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Equal([3, 4, 5, 6, 7], _views.Items);
         Assert.Equal(["+3", "+7"], _views.Journal);
@@ -327,7 +327,7 @@ public sealed class VirtualListTests : IDisposable
     // Every item reaching into the viewport has a view, and the views sit where their items start.
     private void AssertFrameCovers(float p, float viewport)
     {
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         var items = _views.Items;
         for (var i = 0; i < _views.Sizes.Count; i++)
         {
@@ -369,7 +369,7 @@ public sealed class VirtualListTests : IDisposable
     private void Focus(int index, float alignment)
     {
         _viewport.SceneObject.GetComponent<IFocusableCollectionApplicator>()!.FocusAtIndex(index, alignment);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
     }
 
     private void Enable() => _viewport.SceneObject.IsActive = true;

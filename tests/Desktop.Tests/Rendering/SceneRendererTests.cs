@@ -128,7 +128,7 @@ public sealed class SceneRendererTests : IDisposable
     [Theory]
     [InlineData(false, 2, 1)]
     [InlineData(true, 2, 1)]
-    [InlineData(true, 1100, 4)]
+    [InlineData(true, Playhost.Desktop.Rendering.TexturePage.BandHeight + 1, 4)]
     public void The_last_frame_counts_its_draw_calls_and_quads(bool alternate, int secondHeight, int drawCalls)
     {
         var counts = _gpu.Run(device =>

@@ -62,6 +62,34 @@ public sealed class SharedPageTests : IDisposable
     }
 
     [Fact]
+    public void An_art_page_of_1024_by_2048_is_drawn_from_the_page_in_the_same_call_as_text_and_shapes()
+    {
+        var (counts, frame) = _gpu.Run(device =>
+        {
+            var canvas = Canvas.Create("c");
+            // Green in its bottom half, red in its top half (rows from the bottom).
+            var art = Playhost.Texture.Generate("art", 1024, 2048, (x, y) => y < 1024 ? Color.Green : Color.Red);
+            TestScenes.Rect("plain", canvas, Vector2.Zero, new Vector2(0, 0), new Vector2(20, 20)).SceneObject.AddComponent<Image>().Color = Color.White;
+            TestScenes.Rect("art", canvas, Vector2.Zero, new Vector2(30, 0), new Vector2(20, 40)).SceneObject.AddComponent<Image>().Sprite = Sprite.Create(art);
+            var label = TestScenes.Rect("label", canvas, Vector2.Zero, new Vector2(60, 0), new Vector2(90, 30)).SceneObject.AddComponent<TextLabel>();
+            label.FontSize = 18;
+            label.Text = "Shop 12";
+            TestScenes.Rect("plain over", canvas, Vector2.Zero, new Vector2(0, 50), new Vector2(20, 20)).SceneObject.AddComponent<Image>().Color = Color.Blue;
+            HostFrame.Run(0.016f);
+            var pixels = _gpu.ReadFrame(W, H);
+            PlayhostObject.Destroy(art);
+            return (_gpu.Host.Renderer.LastFrame, pixels);
+        });
+
+        XColor At(int x, int y) => frame[((H - 1 - y) * W) + x];
+        Assert.Equal(1, counts.DrawCalls);
+        SceneRendererTests.Near(XColor.White, At(10, 10));
+        SceneRendererTests.Near(new XColor(0, 255, 0), At(40, 10));
+        SceneRendererTests.Near(XColor.Red, At(40, 30));
+        SceneRendererTests.Near(XColor.Blue, At(10, 60));
+    }
+
+    [Fact]
     public void Glyphs_of_many_sizes_leave_the_textures_on_the_page_as_they_were()
     {
         var (before, after) = _gpu.Run(device =>

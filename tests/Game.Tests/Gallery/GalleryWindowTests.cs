@@ -50,7 +50,10 @@ public sealed class GalleryWindowTests : IDisposable
         _x.WaitFor(l => l == "locked");
         _pointer.Click(GalleryScreen.ButtonAt);
         _pointer.Click(GalleryScreen.ToggleAt);
-        Thread.Sleep(800);
+        // Clicks while locked change nothing: a line that never comes has no moment to wait for, so the lines of a
+        // span are read (a bare sleep reads none), then looked at.
+        var until = DateTime.UtcNow.AddMilliseconds(800);
+        _x.WaitUntil(() => DateTime.UtcNow >= until);
         _pointer.Shot("gallery-window-locked.png");
 
         var changes = _x.Seen.Where(l => l.StartsWith("taps", StringComparison.Ordinal) || l.StartsWith("on ", StringComparison.Ordinal)).ToList();

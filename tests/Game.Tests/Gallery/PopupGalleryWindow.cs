@@ -19,7 +19,7 @@ namespace Game.Tests.Gallery;
 
 /// <summary>
 /// The game in its window with the lobby's popups shown one after another through its popup service once the lobby
-/// stands. For each it prints "gallery shown N ID plate L,T,W,H", a "gallery button N KEY L,T,W,H" line for each
+/// stands and F2 was pressed (the test shoots the bare lobby first). For each it prints "gallery shown N ID plate L,T,W,H", a "gallery button N KEY L,T,W,H" line for each
 /// button shown, a "gallery label N I L,T,W,H" line for each text shown and a "gallery item N I L,T,W,H" line for each
 /// list item (window pixels, y down), then, once a click has
 /// ended it, "gallery ended N ID RESULT"; "gallery done" after the last.
@@ -83,8 +83,7 @@ public static class PopupGalleryWindow
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, static () => new SceneObject("popup gallery").AddComponent<Driver>());
-        return ClientComposition.Run(args);
+        return ClientComposition.Run(args, static options => options with { AfterFirstScene = static () => new SceneObject("popup gallery").AddComponent<Driver>() });
     }
 
     /// <summary>Shows the entries one at a time once the lobby has stood a moment, and prints what the test needs.</summary>
@@ -98,12 +97,14 @@ public static class PopupGalleryWindow
         private Popup? _popup;
         private bool _reported;
         private bool _done;
+        private bool _asked;
 
         protected override void Awake() => Scene.DontDestroyOnLoad(SceneObject);
 
         protected override void Update()
         {
-            if (_done || !LobbyStands())
+            _asked |= Input.GetKeyDown(KeyCode.F2);
+            if (_done || !_asked || !LobbyStands())
             {
                 return;
             }

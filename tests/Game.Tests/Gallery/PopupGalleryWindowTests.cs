@@ -11,7 +11,7 @@ namespace Game.Tests.Gallery;
 /// list item runs into a button, and a mouse click on its button ends it with the answer the button stands for.
 /// Screenshots "popup-gallery-NAME.png" go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class PopupGalleryWindowTests : IDisposable
 {
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(2);
@@ -56,8 +56,13 @@ public sealed class PopupGalleryWindowTests : IDisposable
         Assert.Equal(Plan.Keys.Order(), PopupGalleryWindow.Entries.Select(static e => e.Name).Order());
         _game = GameSession.StartChildWithAccount(PopupGalleryWindow.Mode, 1400, GiveUp, static _ => { });
         _game.WaitFor(static l => l == "lobby Default");
-        Thread.Sleep(1000);
-        _game.Shot("popup-gallery-lobby.png");
+        // The lobby behind the popups once its stage is lit: what the shade dims is measured against it.
+        var whole = new GameReport.Box(0, 0, Vantor.Game.GameWindow.Width, Vantor.Game.GameWindow.Height);
+        _game.WaitDrawn();
+        _game.ShotUntil("popup-gallery-lobby.png", () => _game.Brightness("popup-gallery-lobby.png", whole) > 0.1);
+        // The popups come once the bare lobby is shot: a loaded machine may light the stage after the first popup's
+        // shade would have covered it.
+        _game.Key("F2", 1);
 
         for (var n = 0; n < PopupGalleryWindow.Entries.Length; n++)
         {
@@ -65,7 +70,7 @@ public sealed class PopupGalleryWindowTests : IDisposable
             var (clicks, expected) = Plan[name];
             var listed = "gallery listed " + n.ToString(CultureInfo.InvariantCulture);
             var ended = "gallery ended " + n.ToString(CultureInfo.InvariantCulture) + " " + name + " ";
-            _game.WaitFor(l => l == listed || (l.StartsWith(ended, StringComparison.Ordinal) && l.EndsWith(" skipped", StringComparison.Ordinal)));
+            _game.SawOrWaitFor(l => l == listed || (l.StartsWith(ended, StringComparison.Ordinal) && l.EndsWith(" skipped", StringComparison.Ordinal)));
             if (_game.Seen.Contains(ended + "skipped"))
             {
                 // Only the battle pass waits for a season, which the sample catalog may not be in.
@@ -98,11 +103,13 @@ public sealed class PopupGalleryWindowTests : IDisposable
             {
                 Assert.True(boxes.TryGetValue(click, out var button), name + " shows no " + click + ": " + string.Join(", ", boxes.Keys));
                 Assert.True(button.Left >= plate.Left && button.Left + button.Width <= plate.Left + plate.Width, name + ": " + click + " lies off the plate");
+                // The next click goes once this one was taken and what it changed stands drawn.
                 _game.Click(button.Centre);
-                Thread.Sleep(250);
+                _game.WaitFor(static l => l.StartsWith("clicked ", StringComparison.Ordinal));
+                _game.WaitDrawn();
             }
 
-            var end = _game.WaitFor(l => l.StartsWith(ended, StringComparison.Ordinal));
+            var end = _game.SawOrWaitFor(l => l.StartsWith(ended, StringComparison.Ordinal));
             Assert.Equal(ended + expected, end);
         }
 

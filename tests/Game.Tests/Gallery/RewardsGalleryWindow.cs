@@ -112,7 +112,7 @@ internal sealed class RewardsGalleryDriver : Behaviour
                 new EquipmentShardReward(item.Definition.Id, default, 3, 5, item.Blueprint),
                 new ChestReward(chest.Id, chest.LootBoxId ?? string.Empty, chest.ViewId ?? string.Empty, default),
             ], []);
-        _ = popups.ShowPopup(MetaPopups.QuestChestPopup(chest, Currency.ValueOf("soft"), 10, reward, player, popups,
+        _ = popups.ShowPopup(Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.QuestChestPopupMaker>()(chest, Currency.ValueOf("soft"), 10, reward, player, popups,
             kernel.RequireProperty<IGachaProbabilitiesModel>(), true), Priority.Default, CancellationToken.None);
         var view = await Until(static () => Views() is [{ } v] && v.SceneObject.GetComponent<RewardEntriesView>() is { Entries.Count: 4 } ? v : null);
         await Frames(10);
@@ -150,7 +150,7 @@ internal sealed class RewardsGalleryDriver : Behaviour
         var kernel = RootContext.Kernel;
         var popups = kernel.Locate<IPopupService>();
         var item = Merging(kernel);
-        _ = popups.ShowPopup(MetaPopups.EquipmentInfoPopup(kernel.RequireProperty<IPlayerModel>(), item, popups), Priority.Default, CancellationToken.None);
+        _ = popups.ShowPopup(Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.EquipmentInfoPopupMaker>()(kernel.RequireProperty<IPlayerModel>(), item, popups), Priority.Default, CancellationToken.None);
         var view = await Until(static () => Views() is [{ } v] && v.SceneObject.GetComponent<MergeStepControl>() is { Step: not null } ? v : null);
         await Frames(10);
         var steps = view.SceneObject.GetComponent<MergeStepControl>()!;

@@ -13,7 +13,7 @@ namespace Game.Tests.Gallery;
 /// equipment information steps through its merges and stops at the last, and a wallet panel built after the peer
 /// granted 100 soft counts soft up once and leaves hard. Screenshots go into TestResults/screens.
 /// </summary>
-[Collection(GameWindowCollections.Second)]
+[WindowLine]
 public sealed class RewardsGalleryWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -42,8 +42,8 @@ public sealed class RewardsGalleryWindowTests : IDisposable
         Assert.Equal(["Currency", "Equipment", "EquipmentShard", "Chest"], entries.Select(static p => p[4]));
         // Each entry's picture is its own, not the stand-in of an unknown one.
         Assert.All(entries, static p => Assert.Equal("own", p[9]));
-        Thread.Sleep(500);
-        _game.Shot("rewards-chest.png");
+        _game.WaitDrawn();
+        _game.ShotUntil("rewards-chest.png", () => entries.All(e => _game.DistinctColors("rewards-chest.png", Box(e[8])) > 40));
         // A drawn icon has many colours in its box; a flat tile a handful.
         foreach (var entry in entries)
         {
@@ -79,8 +79,10 @@ public sealed class RewardsGalleryWindowTests : IDisposable
             _game.WaitFor(l => l.StartsWith(expected, StringComparison.Ordinal));
         }
 
+        // Next once more at the last step: the click is taken and its frame drawn, with no step past the last in the lines.
         _game.Click(Box(steps[2]).Centre);
-        Thread.Sleep(500);
+        _game.WaitFor(static l => l.StartsWith("clicked ", StringComparison.Ordinal));
+        _game.WaitDrawn();
         _game.Shot("rewards-equipment.png");
         Assert.DoesNotContain(_game.Seen, l => l.StartsWith(RewardsGalleryWindow.Prefix + "equipment step " + (count + 1).ToString(CultureInfo.InvariantCulture) + " ",
             StringComparison.Ordinal));

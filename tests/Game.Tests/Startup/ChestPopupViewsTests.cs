@@ -44,12 +44,12 @@ public sealed class ChestPopupViewsTests
 
         List<(IPopup Popup, bool WithRewards)> shown =
         [
-            (MetaPopups.BattleChestPopup(battleChest, ChestType.Battle, preview, player, Model<IWalletModel>(metaModels), popups, kernel.Locate<IScreenService>(),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.BattleChestPopupMaker>()(battleChest, ChestType.Battle, preview, player, Model<IWalletModel>(metaModels), popups, kernel.Locate<IScreenService>(),
                 chances, true, 0), true),
-            (MetaPopups.QuestChestPopup(battleChest, Currency.ValueOf("soft"), 10, preview, player, popups, chances, true), true),
-            (MetaPopups.ItemInfoPopup("soft", 5, 9), false),
-            (MetaPopups.GameModeInfoPopup(Vantor.Foundation.BattleMode.FfaAsync), false),
-            (MetaPopups.ChestChancesPopup(battleChest.Id, chances), false),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.QuestChestPopupMaker>()(battleChest, Currency.ValueOf("soft"), 10, preview, player, popups, chances, true), true),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.ItemInfoPopupMaker>()("soft", 5, 9), false),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.GameModeInfoPopupMaker>()(Vantor.Foundation.BattleMode.FfaAsync), false),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.ChestChancesPopupMaker>()(battleChest.Id, chances), false),
             // Shown by no flow: built for the gallery.
             (new AdKitPopup(player, preview, default(Vantor.Meta.Model.MetaDefinitions.AdsPlacementDefinition), PlacementType.WinnerKit, null, popups, chances, PopupId.AdKit), true),
             (new GameRandomModeInfoPopup(InfoPopupViewsTests.RandomEvent(player.Player.Catalog), player.Player.Catalog), false),
@@ -58,9 +58,9 @@ public sealed class ChestPopupViewsTests
         Assert.All(shown, static s => Assert.IsNotType<MetaLeastChestPopup>(s.Popup));
         shown.AddRange(shop.ChestItems.Values.Take(1).Select(item => ((IPopup)new ShopChestPopup(item, shop, player, popups, chances, null), true)));
         shown.AddRange(shop.TempChestItems.Values.Take(1)
-            .Select(item => ((IPopup)MetaPopups.TempChestPopup(item, shop, player, popups, scenarios, chances, null), true)));
+            .Select(item => ((IPopup)Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.TempChestPopupMaker>()(item, shop, player, popups, scenarios, chances, null), true)));
         shown.AddRange(shop.AllGuaranteedChests.Values.Take(1)
-            .Select(item => ((IPopup)MetaPopups.GuaranteedChestPopup(item, shop, player, scenarios, popups, chances, null), true)));
+            .Select(item => ((IPopup)Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.GuaranteedChestPopupMaker>()(item, shop, player, scenarios, popups, chances, null), true)));
         shown.AddRange(shop.AdsChestItems.Values.Take(1).Select(item => ((IPopup)new AdsChestPopup(item, shop, player, popups, chances), true)));
 
         foreach (var (popup, withRewards) in shown)
@@ -131,7 +131,7 @@ public sealed class ChestPopupViewsTests
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
-        var shop = kernel.Locate<ShopService>();
+        var shop = kernel.Locate<IShopService>();
         var item = shop.ChestItems[WoodenChest];
         var soft = Soft();
         Assert.True(soft >= item.PriceAmount, $"a new player holds {soft}, the chest costs {item.PriceAmount}");
@@ -166,7 +166,7 @@ public sealed class ChestPopupViewsTests
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
-        var shop = kernel.Locate<ShopService>();
+        var shop = kernel.Locate<IShopService>();
         var item = shop.ChestItems[WoodenChest];
         Assert.Equal(item.PriceAmount - 1, Soft());
         var version = harness.Peer.Peer.Store.GetPlayer(id)!.Version;

@@ -62,7 +62,7 @@ public sealed class CollectionScreensTests
         Assert.True(StartupHarness.StepUntil(() => Length(view, "characters") == characters && Rows<CharacterEntryRow>().Count > 0),
             "the character tab did not list the characters");
         var character = catalog.GetDefinitions().CharacterDefinitionItems[0];
-        Press(Rows<CharacterEntryRow>().First(row => row.Shown.Contains(character.Id, StringComparison.Ordinal)));
+        Press(Rows<CharacterEntryRow>().First(row => row.Item?.GetString(NameId.Intern("character/id"), required: false)?.Value == character.Id));
         Assert.True(StartupHarness.StepUntil(() => (info = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no character information");
         var own = catalog.GetDefinitions().EquipmentDefinitionItems.Count(e => e.Specialization == character.Id);
         Assert.Equal(own, info!.Items.Count);
@@ -88,7 +88,7 @@ public sealed class CollectionScreensTests
         Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<CharacterSelectionView>()) is { Avatars.Count: > 1 }),
             "no avatars to choose from");
         Assert.False(view!.Confirm!.Interactable);
-        var chosen = view.Avatars[1].Caption.Text;
+        var chosen = view.AvatarChoices[1];
         view.Avatars[1].Control.OnClick.Invoke();
         Assert.True(view.Confirm.Interactable);
         view.Confirm.Control.OnClick.Invoke();

@@ -76,9 +76,9 @@ public sealed class GamePopupSlotsTests : IDisposable
     [Fact]
     public void The_rate_us_question_and_its_survey_are_the_games_popups()
     {
-        Assert.IsType<RateUsPopup>(MetaPopups.RateUsPopup());
+        Assert.IsType<RateUsPopup>(Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RateUsPopupMaker>()());
         var popups = StartupHarness.Kernel.Locate<IPopupService>();
-        Assert.IsType<SurveyPopup>(MetaPopups.RateUsSurveyPopup(StartupHarness.Kernel.Locate<ZendeskService>(), popups, "https://survey.example/{0}", "p1"));
+        Assert.IsType<SurveyPopup>(Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RateUsSurveyPopupMaker>()(StartupHarness.Kernel.Locate<ZendeskService>(), popups, "https://survey.example/{0}", "p1"));
     }
 
     private static List<PlateView> Views() =>

@@ -75,7 +75,7 @@ public sealed class InfoPopupViewsTests
         // The item with the most merge steps the collection holds.
         var item = kernel.RequireProperty<ICollectionModel>().GetEquipments().MaxBy(static e => e.Merges.Count);
         Assert.True(item.Merges.Count >= 2, "no item of the collection merges");
-        _ = popups.ShowPopup(MetaPopups.EquipmentInfoPopup(player, item, popups), Priority.Default, CancellationToken.None);
+        _ = popups.ShowPopup(Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.EquipmentInfoPopupMaker>()(player, item, popups), Priority.Default, CancellationToken.None);
         Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no item information");
         var steps = view!.SceneObject.GetComponent<MergeStepControl>()!;
         Assert.True(StartupHarness.StepUntil(() => steps.Step is not null));
@@ -197,6 +197,42 @@ public sealed class InfoPopupViewsTests
         Assert.DoesNotContain("##", rows.Lines.Text, StringComparison.Ordinal);
         chest!.Buttons[Popup.CloseKey].Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the drop chances stayed");
+    }
+
+    [Fact]
+    public void A_chests_drop_chances_give_its_content_a_share_and_fit_its_plate_inside_the_window()
+    {
+        _ = Support.RegisteredArt.Art;
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        using var cancel = new CancellationTokenSource();
+        var popup = Support.GameMakers.Popups.Get<ChestChancesPopupMaker>()("shop-gold-chest", kernel.RequireProperty<Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel>());
+        var show = kernel.Locate<IPopupService>().ShowPopup(popup, Priority.Highest, cancel.Token);
+        PlateView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no drop chances");
+        var rows = view!.SceneObject.GetComponent<ChanceRowsView>()!;
+        Assert.True(StartupHarness.StepUntil(() => rows.Lines?.Text.Contains("Characters:", StringComparison.Ordinal) == true), "no content chances: " + rows.Lines?.Text);
+        StartupHarness.Step(3);
+
+        // The gold chest publishes weights for characters, equipment and shards: each kind reads a share above 0.
+        foreach (var kind in new[] { "Characters:", "Equipment:", "Shards" })
+        {
+            var line = rows.Lines!.Text.Split('\n').FirstOrDefault(l => l.Contains(kind, StringComparison.Ordinal));
+            Assert.True(line is not null && System.Text.RegularExpressions.Regex.IsMatch(line, @"(?<![\d.])(?!0\.0%)\d+\.\d%"), kind + " has no chance above 0: " + rows.Lines.Text);
+        }
+
+        var plate = ((RectTransform)view.SceneObject.Transform.Find("plate")!).ScreenRect;
+        var figures = ((RectTransform)rows.Lines!.SceneObject.Transform).ScreenRect;
+        var buttons = view.Buttons.Values.Select(static b => b.Rect.ScreenRect).ToArray();
+        // The plate stands in the window's middle: no larger than the window, it stays inside it.
+        Assert.True(plate.Width <= GameWindow.Width && plate.Height <= GameWindow.Height, $"the plate {plate} runs off the {GameWindow.Width} x {GameWindow.Height} window");
+        Assert.True(figures.X >= plate.X && figures.XMax <= plate.XMax && figures.Y >= plate.Y && figures.YMax <= plate.YMax, $"the figures {figures} run off the plate {plate}");
+        Assert.All(buttons, b => Assert.True(b.YMax <= figures.Y || b.Y >= figures.YMax, $"a button {b} covers the figures {figures}"));
+        cancel.Cancel();
+        Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Views().Count == 0), "the drop chances stayed");
     }
 
     private static void UnityDestroy(SceneObject o) => PlayhostObject.Destroy(o);

@@ -1,7 +1,7 @@
 using Deduz;
 using Desktop.Tests;
 using Vantor;
-using Vantor.Game.StandIns;
+using Vantor.Game;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -24,9 +24,9 @@ public sealed class MetaModuleTests
         Assert.Equal(
         [
             "IMetaManifestService", "IRegionPingService", "ISocialService", "IMetaService", "IPublicProfileService", "ITimeService", "ISquadService",
-            "IGameEventsService", MetaSlots.ApplicationObservers, "IMatchmakingService", "IFriendshipService", MetaSlots.InAppPurchases,
-            MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration, "IMetaModels", MetaSlots.AttributesSync, "IShopService",
-            MetaSlots.Notifications, MetaSlots.Avatar, MetaSlots.LobbyScenarios, MetaSlots.LobbyObservers,
+            "IGameEventsService", MetaSlots.ApplicationObservers.Name, "IMatchmakingService", "IFriendshipService", MetaSlots.InAppPurchases.Name,
+            MetaSlots.ProfileDeletion.Name, MetaSlots.AttributesMigration.Name, "IMetaModels", MetaSlots.AttributesSync.Name, "IShopService",
+            MetaSlots.Notifications.Name, MetaSlots.Avatar.Name, MetaSlots.LobbyScenarios.Name, MetaSlots.LobbyObservers.Name,
         ], recording!.Asked);
         // Its own meta service stands where the stand-in stood, and the lobby asked it for the catalog and the player.
         var meta = Assert.IsType<RecordingMetaService>(StartupHarness.Kernel.Locate<IMetaService>());
@@ -37,7 +37,7 @@ public sealed class MetaModuleTests
     }
 
     /// <summary>The local module's services, each asked for through this one and recorded; the meta service and the time service its own.</summary>
-    private sealed class RecordingModule(LocalMetaModule local) : IMetaModule
+    private sealed class RecordingModule(MetaGameModule local) : IMetaModule
     {
         private readonly MetaServiceSet _local = new(local);
 
@@ -68,20 +68,26 @@ public sealed class MetaModuleTests
             Forward<IFriendshipService>(services);
             Forward<IMetaModels>(services);
             Forward<IShopService>(services);
+            Forward(services, MetaSlots.ApplicationObservers);
             // The local store leaves the platform's store away when the session is not its own, as here.
             foreach (var slot in new[]
             {
-                MetaSlots.ApplicationObservers, MetaSlots.InAppPurchases, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration,
-                MetaSlots.AttributesSync, MetaSlots.Notifications, MetaSlots.Avatar, MetaSlots.LobbyScenarios, MetaSlots.LobbyObservers,
+                MetaSlots.InAppPurchases, MetaSlots.ProfileDeletion, MetaSlots.AttributesMigration, MetaSlots.AttributesSync, MetaSlots.Notifications,
+                MetaSlots.Avatar,
             })
             {
-                services.Add(slot, c =>
-                {
-                    Asked.Add(slot);
-                    return _local.Make<object>(slot, c);
-                });
+                Forward(services, slot);
             }
+
+            Forward(services, MetaSlots.LobbyScenarios);
+            Forward(services, MetaSlots.LobbyObservers);
         }
+
+        private void Forward<T>(MetaServiceSet services, MetaSlot<T> slot) => services.Add(slot, c =>
+        {
+            Asked.Add(slot.Name);
+            return _local.Make(slot, c);
+        });
 
         private void Forward<T>(MetaServiceSet services) where T : class => services.Add<T>(c =>
         {

@@ -94,12 +94,9 @@ public sealed class PopupViewsTests
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var deletion = StartupHarness.Kernel.RequireProperty<ProfileDeletionModel>();
-        var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
-        home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-        PlateView? settings = null;
-        Assert.True(StartupHarness.StepUntil(() => (settings = Views().FirstOrDefault(v => v.Buttons.ContainsKey(Vantor.Popups.Satchel.SettingsPopup.LicensesKey))) is not null));
+        var settings = OpenSettings();
 
-        settings!.Buttons[Vantor.Popups.Satchel.SettingsPopup.LicensesKey].Control.OnClick.Invoke();
+        settings.Buttons[Vantor.Popups.Satchel.SettingsPopup.LicensesKey].Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(() => Views().Count(static v => v.Buttons.Count > 0) == 2), "no licences over the settings");
         var licences = Views().Single(v => v != settings);
         Assert.True(licences.SceneObject.GetComponent<Canvas>()!.SortingOrder > settings.SceneObject.GetComponent<Canvas>()!.SortingOrder,
@@ -107,10 +104,7 @@ public sealed class PopupViewsTests
         licences.Buttons[Popup.CloseKey].Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 1));
 
-        settings.Buttons[ProfileDeleteRequestPresenter.ShowKey].Control.OnClick.Invoke();
-        PlateView? ask = null;
-        Assert.True(StartupHarness.StepUntil(() => (ask = Views().FirstOrDefault(v => v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey))) is not null));
-        ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
+        RequestDeletion(settings);
         Assert.True(StartupHarness.StepUntil(deletion.HaveDeleteRequest), "the peer holds no deletion request");
         Assert.True(deletion.TryGetDeletionDate(out var date) && date > DateTimeOffset.UtcNow);
         // The deletion service answers the pending request with its notice over the settings; the notice withdraws it.
@@ -125,6 +119,27 @@ public sealed class PopupViewsTests
     }
 
     [Fact]
+    public void The_pending_deletion_notice_closes_like_any_popup_and_the_deletion_stays_pending()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var deletion = StartupHarness.Kernel.RequireProperty<ProfileDeletionModel>();
+        var settings = OpenSettings();
+        RequestDeletion(settings);
+        PlateView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() => (notice = Views().FirstOrDefault(static v => v.Buttons.ContainsKey(DeleteProfileAttentionPopup.ButtonKey))) is not null),
+            "no notice of the pending deletion came");
+
+        notice!.Buttons[Popup.CloseKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 1), "the notice did not close");
+        // Closed, it stays closed while nothing of the player changes.
+        StartupHarness.Step(120);
+        Assert.Same(settings, Views().Single());
+        Assert.True(deletion.HaveDeleteRequest(), "closing the notice withdrew the request");
+    }
+
+    [Fact]
     public void The_friend_slots_answer_through_their_views_and_the_support_requests_button_opens_the_desk()
     {
         using var harness = new StartupHarness();
@@ -133,17 +148,17 @@ public sealed class PopupViewsTests
         var kernel = StartupHarness.Kernel;
         var popups = kernel.Locate<IPopupService>();
 
-        var add = MetaPopups.AddFriendPopup(kernel.RequireProperty<IFriendRequestsModel>());
+        var add = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.AddFriendPopupMaker>()(kernel.RequireProperty<IFriendRequestsModel>());
         var addView = Show(popups, add);
         addView.SceneObject.GetComponent<ViewModel>()!.GetString(NameId.Intern(AddFriendPopup.FriendIdKey), required: true)!.Value = "FRIEND7";
         Press(addView, AddFriendPopup.AddKey);
         Assert.Equal("FRIEND7", add.PublicIdText);
 
-        var delete = MetaPopups.DeleteFriendPopup(Proxy<IFriendsModel>(), new PlayerId("p2"));
+        var delete = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.DeleteFriendPopupMaker>()(Proxy<IFriendsModel>(), new PlayerId("p2"));
         Press(Show(popups, delete), DeleteFriendPopup.DeleteKey);
         Assert.True(delete.DeleteRequested);
 
-        var rejectAll = MetaPopups.RejectAllFriendRequestsPopup();
+        var rejectAll = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RejectAllFriendRequestsPopupMaker>()();
         Press(Show(popups, rejectAll), DeleteFriendPopup.DeleteKey);
         Assert.True(rejectAll.RejectAllRequested);
 
@@ -170,10 +185,11 @@ public sealed class PopupViewsTests
         Assert.True(StartupHarness.StepUntil(() => change.IsCompleted || (grid = Views().FirstOrDefault()) is { Items.Count: > 1 }),
             "no avatar grid: " + change.Exception);
         var selection = grid!.SceneObject.GetComponent<ViewModel>()!.GetInteger(NameId.Intern(ChangeAvatarPopup.SelectionIndexKey), required: true)!;
-        var at = grid.Items.FindIndex(item => item.Caption.Text == avatars.CurrentAvatar);
+        var at = grid.ItemValues.FindIndex(value => value == avatars.CurrentAvatar);
         Assert.Equal(Math.Max(0, at), selection.Value);
-        var other = grid.Items.Where((_, i) => i != selection.Value).First(item => item.Caption.Text != avatars.CurrentAvatar);
-        var chosen = other.Caption.Text;
+        var index = Enumerable.Range(0, grid.Items.Count).First(i => i != selection.Value && grid.ItemValues[i] != avatars.CurrentAvatar);
+        var other = grid.Items[index];
+        var chosen = grid.ItemValues[index];
         other.Control.OnClick.Invoke();
         Assert.True(StartupHarness.StepUntil(() => change.IsCompleted && Views().Count == 0), "the avatar popup stayed");
         Assert.True(change.IsCompletedSuccessfully, change.Exception?.ToString());
@@ -199,6 +215,10 @@ public sealed class PopupViewsTests
             && c.Arguments.Any(static a => a is string configuration
                 && configuration.Contains(ZendeskService.TechnicalIssueFormId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)))),
             "the desk showed no technical form");
+        // A desktop has none of the desk's windows: the plate says so.
+        var noForm = ViewParts.Localized(SupportCategoriesCollectionPresenter.NoFormText);
+        Assert.NotEqual(SupportCategoriesCollectionPresenter.NoFormText, noForm);
+        Assert.True(StartupHarness.StepUntil(() => categories.Labels.Any(l => l.Text == noForm)), "the plate does not say why no form opened");
         Assert.Single(Views());
         Press(categories, Popup.CloseKey);
     }
@@ -230,6 +250,25 @@ public sealed class PopupViewsTests
     public class Refusing : System.Reflection.DispatchProxy
     {
         protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) => throw new NotSupportedException(targetMethod?.Name);
+    }
+
+    // The home screen's settings popup, opened by its button.
+    private static PlateView OpenSettings()
+    {
+        var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
+        home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        PlateView? settings = null;
+        Assert.True(StartupHarness.StepUntil(() => (settings = Views().FirstOrDefault(v => v.Buttons.ContainsKey(Vantor.Popups.Satchel.SettingsPopup.LicensesKey))) is not null));
+        return settings!;
+    }
+
+    // The account's deletion asked for from the settings: its question popup, then its request button.
+    private static void RequestDeletion(PlateView settings)
+    {
+        settings.Buttons[ProfileDeleteRequestPresenter.ShowKey].Control.OnClick.Invoke();
+        PlateView? ask = null;
+        Assert.True(StartupHarness.StepUntil(() => (ask = Views().FirstOrDefault(v => v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey))) is not null));
+        ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
     }
 
     private static List<PlateView> Views() =>

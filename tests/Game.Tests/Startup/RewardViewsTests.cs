@@ -42,8 +42,8 @@ public sealed class RewardViewsTests
         var tavern = catalog.TavernConfig.Taverns[0];
         IPopup[] shown =
         [
-            MetaPopups.BattleSeasonMissedRewardsPopup(Reward(), player),
-            MetaPopups.MissedRewardsPopup(Reward(), player),
+            Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.BattleSeasonMissedRewardsPopupMaker>()(Reward(), player),
+            Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.MissedRewardsPopupMaker>()(Reward(), player),
             // Shown by no flow: built for the gallery.
             new LeaderboardMissedRewardsPopup(Reward(), player, "weekly"),
             new DivisionRewardsPopup(catalog, new ProgressionItem(Reward(), 0, 10, false, "level", tavern.Id), new TavernData { Definition = tavern }),
@@ -120,7 +120,7 @@ public sealed class RewardViewsTests
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
-        var shop = kernel.Locate<ShopService>();
+        var shop = kernel.Locate<IShopService>();
         var player = kernel.RequireProperty<IPlayerModel>();
         var item = shop.ChestItems[WoodenChest];
         var popups = kernel.Locate<IPopupService>();

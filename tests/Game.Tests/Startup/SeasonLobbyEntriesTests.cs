@@ -26,6 +26,11 @@ public sealed class SeasonLobbyEntriesTests
         StartupHarness.Step(2);
         Assert.Equal("locked", line.Text);
         Assert.False(button.SceneObject.GetComponent<Button>()!.Interactable);
+        // It says why it takes no press: the level the season opens at.
+        var season = Deduz.KernelExtensions.RequireProperty<Vantor.Context.Model.IBattleSeasonModel>(StartupHarness.Kernel);
+        var unlock = Find(button, SeasonLobbyEntries.SeasonUnlockName)!;
+        Assert.True(unlock.SceneObject.IsActive);
+        Assert.Equal("from level " + season.UnlockLevel.ToString(System.Globalization.CultureInfo.CurrentCulture), unlock.SceneObject.GetComponent<TextLabel>()!.Text);
         Assert.False(Find(button, "badge")!.SceneObject.IsActive);
         Assert.NotNull(Find(entries.SceneObject.Transform, "quests"));
     }

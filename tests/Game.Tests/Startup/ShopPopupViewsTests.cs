@@ -31,15 +31,15 @@ public sealed class ShopPopupViewsTests
         var kernel = StartupHarness.Kernel;
         var popups = kernel.Locate<IPopupService>();
         var player = kernel.RequireProperty<IPlayerModel>();
-        var shop = kernel.Locate<ShopService>();
+        var shop = kernel.Locate<IShopService>();
         var scenarios = kernel.Locate<IScenarioService>();
         var offer = shop.OfferItems.Values.First(static o => !o.IsVideoAd);
         var deal = shop.DailyDealItems.Values.First();
 
         List<(IPopup Popup, bool WithRewards)> shown =
         [
-            (MetaPopups.OfferPopup(offer, player, shop, Source.Lobby, static _ => { }, scenarios, popups, OfferPopup.IdOf(offer)), true),
-            (MetaPopups.CurrencyPopup(new CurrencyReward("soft", RewardPriority.Main, 5, 5)), false),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.OfferPopupMaker>()(offer, player, shop, Source.Lobby, static _ => { }, scenarios, popups, OfferPopup.IdOf(offer)), true),
+            (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.CurrencyPopupMaker>()(new CurrencyReward("soft", RewardPriority.Main, 5, 5)), false),
             (new ShopCurrencyPopup(shop.HardCurrencyItems.Values.First(), player, shop, Source.Shop, null), false),
             (new DailyDealShardPopup(player, shop, deal, null), false),
             // Shown by no flow: built for the gallery.

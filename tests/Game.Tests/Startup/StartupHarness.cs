@@ -8,7 +8,6 @@ using Vantor.Battle.Services;
 using Vantor.Content;
 using Vantor.Context;
 using Vantor.Game;
-using Vantor.Game.StandIns;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
@@ -33,13 +32,14 @@ internal sealed class StartupHarness : IDisposable
     private readonly string _folder;
     private readonly bool _ownsFolder;
     private readonly TestPeer? _peer;
+    private readonly bool _ownsPeer = true;
 
     /// <param name="meta">The local stand-ins' answers; the consent windows, the client analytics and the backend are the harness's.</param>
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
     /// <param name="peer">The peer's settings (its manifest's flags); the defaults unless set.</param>
     /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
     /// <param name="catalog">The catalog the peer publishes and runs (a season around today, say); the sample unless set.</param>
-    public StartupHarness(LocalMetaOptions? meta = null, Func<LocalMetaModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false,
+    public StartupHarness(MetaGameOptions? meta = null, Func<MetaGameModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false,
         IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null)
     {
         _folder = Directory.CreateTempSubdirectory("startup-").FullName;
@@ -79,19 +79,29 @@ internal sealed class StartupHarness : IDisposable
         Base = Kernel.Storeys.Count;
     }
 
+    /// <summary>The start-up of one of several clients of a peer in the process that the test runs and stops.</summary>
+    public StartupHarness(TestPeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        _folder = Directory.CreateTempSubdirectory("startup-").FullName;
+        _ownsFolder = true;
+        _peer = peer;
+        _ownsPeer = false;
+        Services = Start(null, null, GameBackend.InProcess(peer.Peer));
+        _scope = Kernel.GrabScope();
+        Base = Kernel.Storeys.Count;
+    }
+
     /// <summary>How a client started apart reaches the peer: its addresses and authority file only.</summary>
     public static RemoteBackend RemoteOf(TestPeer peer) =>
         new("127.0.0.1", peer.Endpoint.Port, peer.Peer.CaCertificatePath, peer.Peer.PingEndpoint!.Port, new Uri(peer.WebEndpoint, "meta/manifest"));
 
-    private MetaServiceSet Start(LocalMetaOptions? meta, Func<LocalMetaModule, IMetaModule>? module, GameBackend backend)
+    private MetaServiceSet Start(MetaGameOptions? meta, Func<MetaGameModule, IMetaModule>? module, GameBackend backend)
     {
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
-        FrameSynchronizationContext.Install();
+        // The harness's own host is new: nothing of an earlier start-up is left to reset.
+        Frames = FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
-        ApplicationContext.ResetForTests();
-        Unregister();
-        var local = new LocalMetaModule((meta ?? new LocalMetaOptions()) with
+        var local = new MetaGameModule((meta ?? new MetaGameOptions()) with
         {
             ShowGdprWindow = () =>
             {
@@ -114,9 +124,9 @@ internal sealed class StartupHarness : IDisposable
         // A mount an earlier start-up left in flight ends first: the set is pushed onto a free kernel, as in the game.
         var idle = Kernel.WaitMountQueue(CancellationToken.None);
         Assert.True(StepUntil(() => idle.IsCompleted), "an earlier start-up's mount did not end");
-        // The set lies below the harness's scope, as below the root services in the game.
+        // The set, and what the code-loaded hook mounts, lie below the harness's scope, as below the root services in the game.
         _setScope = Kernel.GrabScope();
-        var services = ClientComposition.StartHeadless(new ClientOptions
+        var client = ClientComposition.Compose(_host, new ClientOptions
         {
             Headless = true,
             DataFolder = _folder,
@@ -126,13 +136,12 @@ internal sealed class StartupHarness : IDisposable
             Backend = backend,
             Meta = [module is null ? local : module(local)],
         });
-        // The native bridge as the host's after-first-scene hooks start it; once a process, as there.
-        TQ.NativeServices.Core.CoreInitialization.Initialize();
-        TQ.NativeServices.PlatformManagement.InternalInitialize();
+        // The phases as a window runs them as it opens; the tests load the root services and the first scene themselves.
+        _host.RunStartup();
         // An empty network battle stands in for the battle content's own.
         SceneManager.Unregister(NetworkBattleScene);
         SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
-        return services;
+        return client.Meta;
     }
 
     public const string NetworkBattleScene = "NetworkBattle";
@@ -196,22 +205,40 @@ internal sealed class StartupHarness : IDisposable
     /// <summary>The names of the storeys the harness's scope holds, bottom first.</summary>
     public string[] Storeys => [.. Kernel.Storeys.Skip(Base).Select(static s => s.GetType().Name)];
 
+    // The frame context this harness installed. The test framework wraps the context a test runs under and waits
+    // after the test for every callback posted through its wrapper; a continuation posted there after the last frame
+    // (a reply that came late) would never run. Frames run with the harness's own context current instead; one per
+    // thread, as two clients may step side by side.
+    [ThreadStatic]
+    private static FrameSynchronizationContext? Frames;
+
     public static void Step(int frames = 1)
     {
+        if (Frames is { } context && SynchronizationContext.Current != context)
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+
         for (var i = 0; i < frames; i++)
         {
             HostFrame.Run(FrameLength);
         }
     }
 
-    /// <summary>Steps until the condition holds, for at most the frames and ten seconds: the language provider loads on a worker thread.</summary>
     /// <summary>Whether stepping presses through the opening comics as a new player would; a test of the comics turns it off.</summary>
     public static bool PagesComics { get; set; } = true;
 
+    /// <summary>Steps until the condition holds, for at most the frames and ten seconds or more (see below): the language provider loads on a worker thread.</summary>
     public static bool StepUntil(Func<bool> done, int maxFrames = 2000)
     {
-        var deadline = Environment.TickCount64 + 10_000;
-        for (var i = 0; i < maxFrames && !done() && Environment.TickCount64 < deadline; i++)
+        // A minute for worker threads, more for a caller that asks for many frames: the deadline only guards against a
+        // hang, as the wait ends on its condition, and a machine at a load of a hundred loaded a battle scene in more
+        // than ten seconds.
+        var deadline = Environment.TickCount64 + Math.Max(60_000, maxFrames * 5L);
+        // A wait for the peer (a sign-in, a reload) is wall time: on a loaded machine the frames run out before the
+        // answer comes, so a long wait goes on stepping until its deadline. A short one is a wait of so many frames.
+        var byTime = maxFrames >= 1000;
+        for (var i = 0; (i < maxFrames || byTime) && !done() && Environment.TickCount64 < deadline; i++)
         {
             if (PagesComics && Scene.FindFirstObjectOfType<ComicsView>() is { Current: { Rect.SceneObject.ActiveInHierarchy: true } page })
             {
@@ -252,14 +279,10 @@ internal sealed class StartupHarness : IDisposable
         PagesComics = true;
         _scope.Dispose();
         _setScope?.Dispose();
-        ApplicationContext.ResetForTests();
-        Unregister();
+        // What the start-up registered goes with the host.
         _host.Dispose();
-        SceneManager.Reset();
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
+        Frames = null;
         SynchronizationContext.SetSynchronizationContext(_previous);
-        Application.PersistentDataPath = string.Empty;
         StopPeer();
         if (_ownsFolder)
         {
@@ -269,23 +292,9 @@ internal sealed class StartupHarness : IDisposable
 
     private void StopPeer()
     {
-        if (_peer is { } peer)
+        if (_ownsPeer && _peer is { } peer)
         {
             Task.Run(() => peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
-    }
-
-    private static void Unregister()
-    {
-        Templates.Unregister(GameContent.LobbyAddress);
-        Templates.Unregister(StartupScenes.ComicsAddress);
-        LobbyTutorial.Unregister();
-        Vantor.Popups.MetaPopups.UnregisterTemplates();
-        GamePopups.Unregister();
-        ChestPopupViews.Unregister();
-        SceneManager.Unregister(StartupScenes.BootstrapScene);
-        SceneManager.Unregister(StartupScenes.LobbyScene);
-        SceneManager.Unregister(NetworkBattleScene);
-        BattleContent.Unregister();
     }
 }

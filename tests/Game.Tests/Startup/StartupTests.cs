@@ -9,7 +9,6 @@ using Vantor;
 using Vantor.Analytics;
 using Vantor.Definitions;
 using Vantor.Game;
-using Vantor.Game.StandIns;
 using Vantor.Gateway.Hosting;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
@@ -185,7 +184,7 @@ public sealed class StartupTests
     [Fact]
     public void The_local_battle_plays_the_profiles_name_and_character()
     {
-        var meta = new LocalMetaOptions();
+        var meta = new MetaGameOptions();
         using var harness = new StartupHarness(meta);
         harness.Account(OnboardingStep.Leaderboard, new ChangeNameCommand { Name = "newbie" });
         harness.LoadRoot();
@@ -362,7 +361,7 @@ public sealed class StartupTests
     [Fact]
     public void In_batch_mode_the_lobby_mounts_nothing()
     {
-        using var harness = new StartupHarness(new LocalMetaOptions { IsBatchMode = static () => true });
+        using var harness = new StartupHarness(new MetaGameOptions { IsBatchMode = static () => true });
         Crashlytics.SetProperty(MetaBootstrap.GameStateKey, "before");
         harness.LoadRoot();
 
@@ -478,46 +477,16 @@ public sealed class StartupTests
             var alive = new List<int>();
             for (var battle = 0; battle < 3; battle++)
             {
-                _ = scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
-                Vantor.Battle.LocalBattleBootstrap? bootstrap = null;
-                Assert.True(StartupHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()) is { IsConfigured: true }));
-                var state = bootstrap!.GameState!;
-                var packed = false;
-                var left = false;
-                bool Back() => harness.LobbyShown() && Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>() is null;
-                for (var frame = 0; frame < 20_000 && !Back(); frame++)
+                PlayLocalBattleAndBack(harness, scenes, battle, () =>
                 {
-                    if (!left)
+                    var models = new List<ReactiveBindings.ViewModelBase>();
+                    foreach (var o in Scene.Objects)
                     {
-                        var world = state.World;
-                        if (world.HasComponent<Vantor.Foundation.Satchel.RoundPackingTimer>(state.BattleEntity))
-                        {
-                            if (!packed)
-                            {
-                                packed = true;
-                                var models = new List<ReactiveBindings.ViewModelBase>();
-                                foreach (var o in Scene.Objects)
-                                {
-                                    models.Clear();
-                                    o.GetComponents(models);
-                                    seen.AddRange(models.Select(static v => new WeakReference<ReactiveBindings.ViewModelBase>(v)));
-                                }
-                            }
-
-                            bootstrap.playerInput.SetReady();
-                        }
-
-                        if (world.HasComponent<BattleFinished>(state.BattleEntity))
-                        {
-                            world.AddTag<LeaveBattleTag>(state.BattleEntity);
-                            left = true;
-                        }
+                        models.Clear();
+                        o.GetComponents(models);
+                        seen.AddRange(models.Select(static v => new WeakReference<ReactiveBindings.ViewModelBase>(v)));
                     }
-
-                    StartupHarness.Step();
-                }
-
-                Assert.True(Back(), "battle " + battle + " did not come back to the lobby");
+                });
                 StartupHarness.Step(20);
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
@@ -533,5 +502,138 @@ public sealed class StartupTests
         {
             PlayhostLog.MessageReceived -= collect;
         }
+    }
+
+    [Fact]
+    public void Ten_local_battles_and_back_keep_the_managed_heap_the_scene_and_the_live_view_models_bounded()
+    {
+        using var harness = new StartupHarness();
+        var leaks = new List<string>();
+        Action<LogMessage> collect = m =>
+        {
+            if (m.Text.Contains("is leaked", StringComparison.Ordinal))
+            {
+                lock (leaks)
+                {
+                    leaks.Add(m.Text);
+                }
+            }
+        };
+        PlayhostLog.MessageReceived += collect;
+        try
+        {
+            harness.LoadRoot();
+            Assert.True(harness.StartUp());
+            var scenes = StartupHarness.Kernel.Locate<ISceneService>();
+            var after = new List<(long HeapKb, int Objects, int Dispatchers)>();
+            var battleDispatchers = 0;
+            for (var battle = 0; battle < 10; battle++)
+            {
+                PlayLocalBattleAndBack(harness, scenes, battle, () => battleDispatchers = ReactiveBindings.DispatchersPool.Shared.Outstanding);
+                StartupHarness.Step(20);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                after.Add((GC.GetTotalMemory(true) / 1024, Scene.Objects.Count, ReactiveBindings.DispatchersPool.Shared.Outstanding));
+            }
+
+            var figures = string.Join("; ", after.Select(static (a, i) => (i + 1) + ": " + a.HeapKb + " KB, " + a.Objects + " objects, " + a.Dispatchers + " dispatchers"));
+            Assert.True(leaks.Count == 0, string.Join("\n", leaks.Distinct()));
+            // The first battle loads what every later one shares; from the second on, a battle left behind would add
+            // its views (hundreds of objects, thousands of view-model properties) and its world to each figure.
+            var (_, objects, dispatchers) = after[1];
+            Assert.True(battleDispatchers > after[0].Dispatchers, "a battle's views hold no dispatcher of the pool: " + figures);
+            // The heap is the process's, which the tests beside this one also allocate in: the middle of the last
+            // three battles against the middle of battles two to four, so one busy moment is no trend.
+            static long Middle(IEnumerable<long> three) => three.Order().ElementAt(1);
+            var early = Middle(after.Skip(1).Take(3).Select(static a => a.HeapKb));
+            var late = Middle(after.TakeLast(3).Select(static a => a.HeapKb));
+            Assert.True(late - early < 2048, "the managed heap grew by battles: " + figures);
+            Assert.True(after[^1].Objects - objects <= 10, "scene objects piled up by battles: " + figures);
+            Assert.True(after[^1].Dispatchers - dispatchers <= 2, "dispatchers kept out of the pool piled up by battles: " + figures);
+            Console.WriteLine("ten battles: " + figures);
+        }
+        finally
+        {
+            PlayhostLog.MessageReceived -= collect;
+        }
+    }
+
+    [Fact]
+    public void After_a_local_battle_and_back_the_battles_bootstrap_and_state_are_collectable()
+    {
+        using var harness = new StartupHarness();
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var scenes = StartupHarness.Kernel.Locate<ISceneService>();
+        WeakReference[] battle = [];
+        PlayLocalBattleAndBack(harness, scenes, 0, () => battle = WatchBattle());
+        StartupHarness.Step(20);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(battle[0].IsAlive, "the battle's bootstrap is still alive in the lobby");
+        Assert.False(battle[1].IsAlive, "the battle's game state is still alive in the lobby");
+    }
+
+    // Apart so that no stack slot of the test keeps the battle alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] WatchBattle()
+    {
+        var bootstrap = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!;
+        return [new WeakReference(bootstrap), new WeakReference(bootstrap.GameState)];
+    }
+
+    /// <summary>
+    /// One local battle from the lobby and back: Ready at every packing, the battle left once it finished;
+    /// <paramref name="firstPacking"/> runs at the first packing, while the battle's views stand.
+    /// </summary>
+    private static void PlayLocalBattleAndBack(StartupHarness harness, ISceneService scenes, int battle, Action firstPacking)
+    {
+        _ = scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        Vantor.Battle.LocalBattleBootstrap? bootstrap = null;
+        Assert.True(StartupHarness.StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()) is { IsConfigured: true }));
+        var state = bootstrap!.GameState;
+        var packed = false;
+        var left = false;
+        bool Back() => harness.LobbyShown() && Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>() is null;
+        // Frames bound the battle; the way back loads scenes on worker threads, which a loaded machine runs
+        // late, so the wait for the lobby also goes on by wall time.
+        var deadline = Environment.TickCount64 + 120_000;
+        for (var frame = 0; (frame < 20_000 || Environment.TickCount64 < deadline) && !Back(); frame++)
+        {
+            if (left)
+            {
+                Thread.Sleep(1);
+            }
+
+            if (!left && state is not null)
+            {
+                var world = state.World;
+                if (world.HasComponent<Vantor.Foundation.Satchel.RoundPackingTimer>(state.BattleEntity))
+                {
+                    if (!packed)
+                    {
+                        packed = true;
+                        firstPacking();
+                    }
+
+                    bootstrap!.playerInput.SetReady();
+                }
+
+                if (world.HasComponent<BattleFinished>(state.BattleEntity))
+                {
+                    world.AddTag<LeaveBattleTag>(state.BattleEntity);
+                    left = true;
+                    // The way back holds nothing of the battle: what stays alive is what the game keeps.
+                    state = null;
+                    bootstrap = null;
+                }
+            }
+
+            StartupHarness.Step();
+        }
+
+        Assert.True(Back(), "battle " + battle + " did not come back to the lobby");
     }
 }

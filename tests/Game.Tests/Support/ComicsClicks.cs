@@ -7,20 +7,25 @@ public static class ComicsClicks
     public static void PageThrough(GameSession game, bool holdsLobby = false)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var next = game.WaitUntil(static r => r.Button("next") is not null).Button("next")!.Value;
+        var next = game.WaitDrawn(static r => r.Button("next") is not null && r.Label("counter") == Counter(1)).Button("next")!.Value;
         for (var page = 1; page < Vantor.Game.ComicsView.PageCount; page++)
         {
             game.Click(next.Centre);
-            Thread.Sleep(300);
+            // The next click goes to the page it turned to, once that stands.
+            game.WaitDrawn(r => r.Label("counter") == Counter(page + 1));
         }
 
-        var close = game.WaitUntil(static r => r.Button("popup/close") is not null).Button("popup/close")!.Value;
+        var close = game.WaitDrawn(static r => r.Button("popup/close") is not null).Button("popup/close")!.Value;
         if (holdsLobby)
         {
-            Thread.Sleep(1500);
+            // A line that never comes has no moment to wait for: the lines of a span are read, then looked at.
+            game.Settle(TimeSpan.FromMilliseconds(1500));
             Assert.DoesNotContain(game.Seen, static l => l.StartsWith("lobby ", StringComparison.Ordinal));
         }
 
         game.Click(close.Centre);
     }
+
+    private static string Counter(int page) =>
+        page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + Vantor.Game.ComicsView.PageCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -102,6 +102,12 @@ public sealed class GameReport
     /// <summary>The lobby tutorial's dimming frame while a tough hint stands ("meta STEP frame L,T,W,H").</summary>
     public Box? MetaFrame => _latest.TryGetValue("meta", out var line) && line.Split(' ')[3] is var box && box != "none" ? ParseBox(box) : null;
 
+    /// <summary>What the text field that has the focus and takes typing holds; none while no field has it.</summary>
+    public string? Focused => _latest.TryGetValue("focus", out var line) ? line["focus field ".Length..] : null;
+
+    /// <summary>Every line so far stands on the window: "drawn" came after the last change of the scene's lines.</summary>
+    public bool IsDrawn { get; private set; }
+
     public bool Shown(string name) => _latest.ContainsKey("shown " + name);
 
     /// <summary>The lobby screen its screen service shows ("Leaderboards"), from "lobby screen NAME".</summary>
@@ -114,6 +120,19 @@ public sealed class GameReport
             .Select(static p => (Index: Int(p.Key["row ".Length..]), Parts: p.Value.Split(' ', 4)))
             .OrderBy(static r => r.Index)
             .Select(static r => (ParseBox(r.Parts[2]), r.Parts.Length > 3 ? r.Parts[3] : string.Empty)),
+    ];
+
+    /// <summary>
+    /// The shown list rows as the report tells them, with their things named by id ("1000 soft", "shop-gold-chest"):
+    /// from "told N L,T,W,H TEXT" where the row is told otherwise than it shows, else from its "row N L,T,W,H TEXT".
+    /// </summary>
+    public IReadOnlyList<(Box Plate, string Text)> ToldRows =>
+    [
+        .. _latest.Where(static p => p.Key.StartsWith("row ", StringComparison.Ordinal))
+            .Select(p => (Index: Int(p.Key["row ".Length..]), Line: _latest.GetValueOrDefault("told " + p.Key["row ".Length..]) ?? p.Value))
+            .OrderBy(static r => r.Index)
+            .Select(static r => r.Line.Split(' ', 4))
+            .Select(static parts => (ParseBox(parts[2]), parts.Length > 3 ? parts[3] : string.Empty)),
     ];
 
     /// <summary>The loot-box reveal's entries shown so far and in all, from "reveal N of M"; it keeps its last line once gone.</summary>
@@ -213,23 +232,32 @@ public sealed class GameReport
             return;
         }
 
+        if (line == "drawn")
+        {
+            IsDrawn = true;
+            return;
+        }
+
         if (line.EndsWith(" gone", StringComparison.Ordinal))
         {
             _latest.Remove(line[..^" gone".Length]);
+            IsDrawn = false;
             return;
         }
 
         var parts = line.Split(' ');
         var key = parts[0] switch
         {
-            "button" or "slot" or "cell" or "item" or "shown" or "row" or "label" when parts.Length > 1 => parts[0] + " " + parts[1],
+            "button" or "slot" or "cell" or "item" or "shown" or "row" or "told" or "label" when parts.Length > 1 => parts[0] + " " + parts[1],
             "lobby" when parts.Length > 2 && parts[1] == "screen" => "lobby screen",
-            "screen" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" or "reveal" or "timer" => parts[0],
+            "screen" or "clicked" or "focus" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" or "reveal" or "timer" => parts[0],
             _ => null,
         };
         if (key is not null)
         {
             _latest[key] = line;
+            // The network figures come from the battle's end, not from a frame's lines.
+            IsDrawn &= key is "prediction" or "offset";
         }
     }
 

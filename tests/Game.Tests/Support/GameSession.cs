@@ -123,6 +123,54 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
+    /// Takes lines until the condition holds and the frame that told it stands on the window: a shot or a click from
+    /// then on meets the state the lines describe, not the frame before it.
+    /// </summary>
+    public GameReport WaitDrawn(Func<GameReport, bool>? condition = null) =>
+        WaitUntil(r => r.IsDrawn && (condition is null || condition(r)));
+
+    /// <summary>
+    /// Clicks the reported button and waits until the game took the click ("clicked NAME") and the frame it changed
+    /// stands on the window.
+    /// </summary>
+    public GameReport ClickTaken(string name) => ClickTaken(WaitUntil(r => r.Button(name) is not null).Button(name)!.Value.Centre, name);
+
+    /// <summary>Clicks there and waits as <see cref="ClickTaken(string)"/> does for the object of that name to take it.</summary>
+    public GameReport ClickTaken((int X, int Y) at, string name)
+    {
+        Click(at);
+        WaitFor(l => l == "clicked " + name);
+        return WaitDrawn();
+    }
+
+    /// <summary>
+    /// Clicks there and waits up to <paramref name="within"/> for the object of that name to take the click; true once
+    /// it did and its frame stands on the window. For a button that may not take clicks yet, clicked again on false.
+    /// </summary>
+    public bool TryClickTaken((int X, int Y) at, string name, TimeSpan within)
+    {
+        var from = Seen.Count;
+        var until = DateTime.UtcNow + within;
+        Click(at);
+        var taken = false;
+        WaitUntil(_ =>
+        {
+            for (; from < Seen.Count && !taken; from++)
+            {
+                taken = Seen[from] == "clicked " + name;
+            }
+
+            return taken || DateTime.UtcNow >= until;
+        });
+        if (taken)
+        {
+            WaitDrawn();
+        }
+
+        return taken;
+    }
+
+    /// <summary>
     /// Reads the game's lines for that long. The report hears of lines only while a wait reads them, so after a sleep
     /// it still tells the state from before; after this it is current.
     /// </summary>
@@ -137,21 +185,29 @@ public sealed class GameSession : IDisposable
     /// where it stands. Buttons such as the result screen's Leave grow or slide into place over their first frames: a
     /// click at the first place reported lands beside them.
     /// </summary>
-    public GameReport.Box StillButton(string name, Func<GameReport, bool>? also = null)
+    public GameReport.Box StillButton(string name, Func<GameReport, bool>? also = null) =>
+        StillValue(r => r.Button(name), also);
+
+    /// <summary>
+    /// Waits until the reported value (a box, a frame) is there, the condition holds, the value has not changed for
+    /// <see cref="StillFor"/> and its frame stands on the window; returns it.
+    /// </summary>
+    public T StillValue<T>(Func<GameReport, T?> value, Func<GameReport, bool>? also = null)
+        where T : struct
     {
-        GameReport.Box? last = null;
+        T? last = null;
         var since = DateTime.UtcNow;
         WaitUntil(r =>
         {
-            var now = r.Button(name);
-            if (now != last || (also is not null && !also(r)))
+            var now = value(r);
+            if (!Nullable.Equals(now, last) || (also is not null && !also(r)))
             {
                 last = now;
                 since = DateTime.UtcNow;
                 return false;
             }
 
-            return now is not null && DateTime.UtcNow - since >= StillFor;
+            return now is not null && r.IsDrawn && DateTime.UtcNow - since >= StillFor;
         });
         return last!.Value;
     }
@@ -166,6 +222,12 @@ public sealed class GameSession : IDisposable
 
     /// <summary>How long a button's reported box must not change before it counts as in place.</summary>
     public static readonly TimeSpan StillFor = TimeSpan.FromSeconds(0.75);
+
+    /// <summary>
+    /// The first line so far that matches, else the next one: a wait on the report reads lines too, and may have read
+    /// the one looked for already.
+    /// </summary>
+    public string SawOrWaitFor(Func<string, bool> match) => Seen.FirstOrDefault(match) ?? WaitFor(match);
 
     public string WaitFor(Func<string, bool> match)
     {
@@ -225,6 +287,30 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
+    /// Takes the screenshot again until the state it checks shows on it (a fade has dimmed the screen, a panel is
+    /// drawn), or the patience runs out: the caller asserts on the last shot, so a state that never comes still fails.
+    /// A loaded machine draws fades slower than any fixed wait allows for.
+    /// </summary>
+    public void ShotUntil(string name, Func<bool> shows)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Shot(name);
+            if (shows() || clock.Elapsed > ShotPatience)
+            {
+                return;
+            }
+
+            // Reads the game's lines meanwhile, so a wait after this finds the report current.
+            Settle(TimeSpan.FromMilliseconds(150));
+        }
+    }
+
+    /// <summary>How long <see cref="ShotUntil"/> takes shots for the state it waits for.</summary>
+    public static readonly TimeSpan ShotPatience = TimeSpan.FromSeconds(45);
+
+    /// <summary>
     /// Takes the screenshot once the boxes have stopped changing: no sooner than <paramref name="atLeast"/> from now,
     /// then again until two shots in a row agree on every box's brightness. A loaded machine draws fades slower than
     /// any fixed wait allows for.
@@ -238,7 +324,9 @@ public sealed class GameSession : IDisposable
         {
             Shot(name);
             var now = boxes.Select(b => Brightness(name, b)).ToArray();
-            if (last is not null && now.Zip(last).All(static p => Math.Abs(p.First - p.Second) < 0.004))
+            // Boxes all pure black are a window not drawn yet, which two shots in a row agree on as well.
+            var drawn = now.Any(static b => b > 0);
+            if (drawn && last is not null && now.Zip(last).All(static p => Math.Abs(p.First - p.Second) < 0.004))
             {
                 return;
             }
@@ -291,6 +379,12 @@ public sealed class GameSession : IDisposable
         X11Close.Request(_x.Display, ulong.Parse(Window, CultureInfo.InvariantCulture));
         return _x.WaitForExit();
     }
+
+    /// <summary>Sends the game a signal (15 SIGTERM, 2 SIGINT).</summary>
+    public void Signal(int signal) => _x.Signal(signal);
+
+    /// <summary>The game's exit code once it ends within the time, else null.</summary>
+    public int? WaitForExit(TimeSpan within) => _x.WaitForExit(within);
 
     /// <summary>Waits for the game to end by itself and returns its exit code, or null when it runs past the patience.</summary>
     public int? WaitForExit() => _x.WaitForExit();

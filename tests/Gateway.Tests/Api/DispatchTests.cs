@@ -52,6 +52,25 @@ public sealed class DispatchTests
             log.Lines.Count(line => line == "W Custom exception with code 7 sent by server not registered"));
     }
 
+    [Theory]
+    [InlineData("Some.Failure", "Some.Failure")]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public async Task An_internal_error_names_its_failure_type_only_as_its_record_carries_it(string? recorded, string? named)
+    {
+        await using var gateway = await Scripted.StartAsync();
+        var error = new Response.Types.Error { Code = 1, Message = "m", Exception = "Some.Failure: m" };
+        if (recorded is not null)
+        {
+            error.TypeName = recorded;
+        }
+
+        var failure = Assert.IsType<ServerException>(gateway.Api.ReconstructException(error));
+
+        Assert.Equal(named, failure.TypeName);
+        Assert.Equal("Some.Failure: m", failure.Message);
+    }
+
     [Fact]
     public async Task A_generated_id_goes_out_lower_cased_and_an_answer_in_capitals_completes_it_on_a_worker_thread()
     {

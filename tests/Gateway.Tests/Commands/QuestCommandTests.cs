@@ -32,7 +32,7 @@ public sealed class QuestCommandTests
     [Fact]
     public void Battles_and_sign_ins_drive_the_sample_quests_and_their_transactions_replay_to_the_same_quests()
     {
-        var rig = new Rig();
+        var rig = new CommandRig();
 
         rig.Run(new ActualizePlayerCommand(), FairDay);
         Assert.Equal(
@@ -58,7 +58,7 @@ public sealed class QuestCommandTests
     [Fact]
     public void The_next_day_the_daily_board_generates_again_and_keeps_its_collectable_quest()
     {
-        var rig = new Rig();
+        var rig = new CommandRig();
         rig.Run(new ActualizePlayerCommand(), FairDay);
         rig.Run(Battle(won: true), FairDay.AddMinutes(1));
 
@@ -74,10 +74,53 @@ public sealed class QuestCommandTests
         Assert.Equal(Describe(rig.PeerPlayer()), Describe(rig.ReplayedPlayer()));
     }
 
+    [Theory]
+    [InlineData(false, QuestState.Active, 0)]
+    [InlineData(true, QuestState.CanCollect, 3)]
+    public void The_win_quest_counts_only_a_won_battle_while_the_battle_quest_counts_any(bool won, QuestState state, int counter)
+    {
+        var rig = new CommandRig();
+        rig.Run(new ActualizePlayerCommand(), FairDay);
+
+        rig.Run(Battle(won), FairDay.AddMinutes(5));
+
+        var quests = rig.PeerPlayer().Quests.Collection;
+        var win = quests.GetQuest(new QuestId("daily-win-three"));
+        Assert.Equal((state, counter), (win.State, win.CounterValue));
+        Assert.Equal(1, quests.GetQuest(new QuestId("daily-first-battle")).CounterValue);
+    }
+
+    public static TheoryData<string, string[]> Collected => new()
+    {
+        // Quest, the points its collection pays ("currency=amount"), besides its reward.
+        { "daily-win-three", ["daily_quest_point=20"] },
+        { "newcomer-first-steps", ["daily_quest_point=10"] },
+        { "season-play-two", ["season_quest_point=10", "battle_season_points=20"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Collected))]
+    public void A_collected_quest_pays_the_points_of_its_track(string quest, string[] points)
+    {
+        var rig = new CommandRig();
+        rig.Run(new ActualizePlayerCommand(), FairDay);
+        rig.Run(Battle(won: true), FairDay.AddMinutes(5));
+        rig.Run(Battle(won: true), FairDay.AddMinutes(10));
+        var before = rig.PeerPlayer();
+
+        rig.Run(new Vantor.Meta.Model.Commands.Quests.CollectQuestCommand { QuestId = quest }, FairDay.AddMinutes(15));
+
+        var after = rig.PeerPlayer();
+        Assert.Equal(points, points.Select(p => p[..p.IndexOf('=', StringComparison.Ordinal)])
+            .Select(c => c + "=" + (Amount(after, c) - Amount(before, c))));
+    }
+
+    private static int Amount(Player player, string currency) => player.Wallet.GetCurrencyAmount(Veltrix.Domain.Model.Currency.ValueOf(currency));
+
     [Fact]
     public void A_battle_in_a_mode_the_catalog_lacks_is_refused_and_changes_nothing()
     {
-        var rig = new Rig();
+        var rig = new CommandRig();
 
         var error = Assert.ThrowsAny<Exception>(() => rig.Run(Battle(won: true, mode: "no-such-mode"), FairDay));
 
@@ -92,7 +135,7 @@ public sealed class QuestCommandTests
         {
             SatchelPlayers =
             [
-                new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = Rig.Player.Value, PlayerName = "Me", IsWinner = won, CharacterBlueprint = -1 },
+                new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = CommandRig.Player.Value, PlayerName = "Me", IsWinner = won, CharacterBlueprint = -1 },
                 new Vantor.Foundation.SatchelPlayerStatistics { PlayerId = "bot", PlayerName = "Bot", IsWinner = !won, CharacterBlueprint = -1, Team = 1 },
             ],
             BattleModeId = mode,
@@ -105,61 +148,5 @@ public sealed class QuestCommandTests
         return string.Join(" ", quests.Quests.OrderBy(static q => q.Id.Value, StringComparer.Ordinal).Select(static q => q.Id.Value + ":" + q.State + ":" + q.CounterValue + ":" + (q.GroupId.TryGetValue(out var g) ? g.Value : "-")))
             + " | "
             + string.Join(" ", quests.Groups.Select(static g => g.Id.Value + ":" + (g.GeneratedAt.TryGetValue(out var at) ? at.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "-") + ":" + g.GeneratedCount));
-    }
-
-    private sealed class Rig
-    {
-        public static readonly PlayerId Player = new("7c1d2e3f-0000-4000-8000-0000000a11ce");
-        private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
-
-        private readonly InMemoryPlayerRepository _repository = new();
-
-        public Rig()
-        {
-            _repository.Put(Player, PlayerDataVersion.Initial, PlayerFixtures.Empty);
-            Engine = new Engine(
-                new PeerUnitOfWorkFactory(TimeProvider.System),
-                _repository,
-                UnusedServices.Instance,
-                UnusedServices.Instance,
-                new SampleCatalogRepository(),
-                Analytics,
-                UnusedServices.Instance,
-                static () => false,
-                new LuaScriptFactory(),
-                new InMemoryLeaderboardsService(),
-                indexUpdater: null,
-                isTestEnvironment: true,
-                cacheDomainCatalog: false);
-            Engine.AddHandlers(PeerEngine.Register);
-            State = new PlayerState(new PeerPlayerSession(Player));
-        }
-
-        public Engine Engine { get; }
-
-        public RecordingAnalyticsService Analytics { get; } = new();
-
-        public PlayerState State { get; }
-
-        public List<Transaction> Transactions { get; } = [];
-
-        public void Run(ICommand command, DateTime at) =>
-            Transactions.Add(Engine.Handle(State, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), at));
-
-        /// <summary>The peer's player as a read-only view, as the client would build it from a snapshot.</summary>
-        public Player PeerPlayer() => ReadOnly(State.Player!.CreateSnapshot());
-
-        /// <summary>The starting snapshot with every returned transaction replayed on it, as the client's holder does.</summary>
-        public Player ReplayedPlayer()
-        {
-            var tree = PlayerEntities.Restore(PlayerFixtures.Empty);
-            foreach (var transaction in Transactions)
-                EnvelopeReplay.ApplyAll(tree.EventsPlayers, transaction.Events);
-            return ReadOnly(tree.CreateSnapshot());
-        }
-
-        private static Player ReadOnly(PlayerSnapshot snapshot) =>
-            new(Catalog, new ProfileUnion(snapshot.Profile), new InventoryUnion(Catalog.RawCatalog, snapshot.Inventory),
-                new WalletUnion(snapshot.Wallet), new ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
     }
 }

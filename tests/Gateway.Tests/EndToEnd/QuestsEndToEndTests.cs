@@ -60,7 +60,7 @@ public sealed class QuestsEndToEndTests
             {
                 var before = (await session.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
                 await session.Sandbox.SaveGameResult(
-                    new Veltrix.Domain.Model.GameId(Guid.NewGuid().ToString("N")), new Dictionary<PlayerId, PlayerSnapshot> { [player] = before }, Battle(player, (bool)action));
+                    new Veltrix.Domain.Model.GameId(peer.HandOut(Guid.NewGuid().ToString("N"), player.Value)), new Dictionary<PlayerId, PlayerSnapshot> { [player] = before }, Battle(player, (bool)action));
                 held = (await session.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
             }
 

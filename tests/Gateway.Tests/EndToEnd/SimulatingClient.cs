@@ -58,7 +58,7 @@ internal sealed class SimulatingClient(TestPeer peer, SessionHarness session, Au
         ArgumentNullException.ThrowIfNull(battle);
         var held = (await session.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
         await session.Sandbox.SaveGameResult(
-            new Veltrix.Domain.Model.GameId(Guid.NewGuid().ToString("N")), new Dictionary<PlayerId, PlayerSnapshot> { [PlayerId] = held }, battle.Statistics(PlayerId.Value));
+            new Veltrix.Domain.Model.GameId(peer.HandOut(Guid.NewGuid().ToString("N"), PlayerId.Value)), new Dictionary<PlayerId, PlayerSnapshot> { [PlayerId] = held }, battle.Statistics(PlayerId.Value));
     }
 
     /// <summary>The read-only player over the snapshot the client holds now.</summary>

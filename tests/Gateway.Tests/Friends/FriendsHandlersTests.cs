@@ -8,6 +8,7 @@ using Veltrix.Domain.Model.Friends.Exceptions;
 using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 using Veltrix.Exceptions;
+using Veltrix.Gateway.Protocol.Exceptions;
 using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
 
 namespace Gateway.Tests.Friends;
@@ -113,6 +114,45 @@ public sealed class FriendsHandlersTests
         await bob2.Api.Friends.Unfriend(ann.Account.PlayerId);
         Assert.Equal([cat.Account.PlayerId], (await bob2.Api.Friends.GetFriends()).Friends.Select(static f => f.Profile.Id));
         Assert.False(peer.Peer.Store.AreFriends(ann.Account.PlayerId.Value, bob.Account.PlayerId.Value));
+    }
+
+    [Theory]
+    // Two may wait at once; answered ones make room again.
+    [InlineData("waiting", 2, 100)]
+    // Two an hour, whether answered or not.
+    [InlineData("per hour", 100, 2)]
+    public async Task Outgoing_requests_are_capped_waiting_and_per_hour_and_a_refused_one_stores_nothing(string cap, int waiting, int perHour)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await using var peer = await TestPeer.StartAsync(clock: clock,
+            settings: new PeerSettings { Friends = new FriendRules { MaxOutgoingRequests = waiting, OutgoingRequestsPerHour = perHour } });
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        var asked = new List<PeerPlayer>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+                asked.Add(await PeerPlayer.SignInAsync(peer));
+            await ann.Api.Friends.RequestFriendship(asked[0].Account.PlayerId, "friends");
+            await ann.Api.Friends.RequestFriendship(asked[1].Account.PlayerId, "friends");
+
+            await Assert.ThrowsAsync<InvalidRequestException>(() => ann.Api.Friends.RequestFriendship(asked[2].Account.PlayerId, "friends"));
+            Assert.Equal(0, peer.Peer.Store.CountIncomingFriendRequests(asked[2].Id));
+            Assert.Equal(2, peer.Peer.Store.CountOutgoingFriendRequests(ann.Id));
+
+            // A discarded request frees a waiting place, but not the hour's allowance.
+            await asked[0].Api.Friends.DiscardFriendRequest(ann.Account.PlayerId);
+            var again = await Record.ExceptionAsync(() => ann.Api.Friends.RequestFriendship(asked[2].Account.PlayerId, "friends"));
+            Assert.True((cap == "waiting") == (again is null), cap + ": " + (again?.GetType().Name ?? "taken"));
+            if (cap == "per hour")
+            {
+                clock.Advance(TimeSpan.FromMinutes(31));
+                await ann.Api.Friends.RequestFriendship(asked[3].Account.PlayerId, "friends");
+            }
+        }
+        finally
+        {
+            asked.ForEach(static p => p.Dispose());
+        }
     }
 
     private static Task Nothing(Trio trio) => Task.CompletedTask;

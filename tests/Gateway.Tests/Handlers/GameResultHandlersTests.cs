@@ -76,6 +76,7 @@ public sealed class GameResultHandlersTests
     {
         await using var gateway = await ApiHarness.StartAsync();
         var me = (await gateway.SignInAsync()).PlayerId.Value;
+        gateway.Peer.HandOut("g-1", me);
         var versionBefore = (await gateway.Api.GetPlayer()).Version.Value;
         var json = MetaJsonSerializer.Instance.Serialize(Won(me));
         var name = nameof(SatchelGameStatistics);
@@ -107,6 +108,7 @@ public sealed class GameResultHandlersTests
         var me = (await gateway.SignInAsync()).PlayerId;
         var before = (await gateway.Api.GetPlayer()).Snapshot;
         var participants = new Dictionary<PlayerId, PlayerSnapshot> { [me] = before };
+        gateway.Peer.HandOut("g-1", me.Value);
 
         var first = await gateway.Api.SaveGameResult(new GameId("g-1"), participants, Won(me.Value));
         var afterFirst = await gateway.Api.GetPlayer();
@@ -139,6 +141,7 @@ public sealed class GameResultHandlersTests
         var signedIn = await gateway.SignInAsync();
         var me = signedIn.PlayerId;
         var snapshot = (await gateway.Api.GetPlayer()).Snapshot;
+        gateway.Peer.HandOut("g-7", me.Value);
         var saved = await gateway.Api.SaveGameResult(new GameId("g-7"), new Dictionary<PlayerId, PlayerSnapshot> { [me] = snapshot }, Won(me.Value));
 
         var unknown = await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.GetGameResultForPostCombat(new GameId("g-8")));

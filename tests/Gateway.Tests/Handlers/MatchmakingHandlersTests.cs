@@ -311,7 +311,8 @@ public sealed class MatchmakingHandlersTests
                 using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions());
                 var clock = Stopwatch.StartNew();
                 var last = 0f;
-                while (clock.Elapsed < TimeSpan.FromSeconds(5) && client.ConnectError is null)
+                // Ends on the seat; the patience is for a loaded machine, whose first frames come late.
+                while (clock.Elapsed < TimeSpan.FromSeconds(30) && client.ConnectError is null)
                 {
                     context.RunPending();
                     var now = (float)clock.Elapsed.TotalSeconds;

@@ -6,6 +6,7 @@ using Vantor.Server.Network;
 namespace Gateway.Tests.Hosting;
 
 /// <summary>The battle servers the peer hosts: how each one ends, and that none outlives its end or the host.</summary>
+[Collection(nameof(HeapMeasured))]
 public sealed class BattleHostTests
 {
     private static BattleSeat Seat(string player, int team) => new(player, "ticket-" + player, player, team);
@@ -68,6 +69,24 @@ public sealed class BattleHostTests
 
         Assert.Equal(0, host.Running);
         Assert.Throws<ObjectDisposedException>(() => host.StartAsync("g3", "satchel-duel", []).GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public async Task Many_battles_share_the_hosts_few_frame_threads_and_each_runs_its_frames()
+    {
+        await using var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromMinutes(5), frameThreads: 2);
+        var threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+
+        await Task.WhenAll(Enumerable.Range(0, 24).Select(i => host.StartAsync("g" + i, "satchel-duel", [Seat("p" + i, 0)])));
+        host.ResetLongestFrameGap();
+        await Task.Delay(1000);
+
+        Assert.Equal((24, 2), (host.Running, host.FrameThreads));
+        // A thread per battle would add 24; the pool may add a few of its own meanwhile.
+        Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count - threads, -100, 12);
+        // Every battle ran its frames: a frame every 5 ms for a second, whatever the machine's load leaves of it.
+        var (frames, _) = host.FrameCounts;
+        Assert.True(frames >= 24 * 20, frames + " frames");
     }
 
     [Theory]

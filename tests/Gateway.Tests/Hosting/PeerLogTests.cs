@@ -45,6 +45,44 @@ public sealed class PeerLogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_run_writing_far_past_its_part_size_keeps_two_parts_with_its_newest_lines_and_rotation_takes_an_old_runs_parts()
+    {
+        int gone;
+        using (var ended = Process.Start(new ProcessStartInfo("true"))!)
+        {
+            ended.WaitForExit();
+            gone = ended.Id;
+        }
+
+        var logs = Path.Combine(_folder, PeerLog.Folder);
+        Directory.CreateDirectory(logs);
+        var old = Enumerable.Range(2016, 5).Select(year => Path.Combine(logs, $"gateway-{year}0101-000000-{gone}")).ToList();
+        foreach (var run in old)
+        {
+            File.WriteAllText(run + ".log", "line");
+            File.WriteAllText(run + PeerLog.OlderPart, "line");
+        }
+
+        const long part = 4096;
+        string? current;
+        // Refused requests by the thousand once grew one file without bound.
+        using (var log = PeerLog.Open(_folder, "gateway", part, echo: false))
+        {
+            for (var i = 0; i < 20_000; i++)
+                log.Write("Session 1: OpenLootBox answers code 2 " + i);
+            current = Directory.GetFiles(logs, "*.log").Single(f => !old.Any(run => f.StartsWith(run, StringComparison.Ordinal)));
+        }
+
+        // The oldest run went with both its parts; the other four stay.
+        Assert.False(File.Exists(old[0] + ".log") || File.Exists(old[0] + PeerLog.OlderPart));
+        Assert.All(old[1..], run => Assert.True(File.Exists(run + ".log") && File.Exists(run + PeerLog.OlderPart)));
+        var files = Directory.GetFiles(logs).Where(f => f.StartsWith(Path.ChangeExtension(current, null), StringComparison.Ordinal)).ToArray();
+        Assert.Equal([current, Path.ChangeExtension(current, PeerLog.OlderPart)], files.Order(StringComparer.Ordinal));
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, part));
+        Assert.EndsWith("answers code 2 19999", File.ReadAllLines(current)[^1], StringComparison.Ordinal);
+    }
+
     private string Write(string name, int year, int pid)
     {
         var path = Path.Combine(_folder, $"{name}-{year}0101-000000-{pid}.log");

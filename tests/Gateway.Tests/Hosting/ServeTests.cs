@@ -19,6 +19,9 @@ public sealed class ServeTests
     [InlineData(new[] { "serve", "--data" }, "--data needs a folder")]
     [InlineData(new[] { "serve", "--root", "/no/such/folder/here" }, "--root: no folder /no/such/folder/here")]
     [InlineData(new[] { "serve", "--listen-everywhere" }, "unknown argument: --listen-everywhere")]
+    [InlineData(new[] { "serve", "--max-battles", "0" }, "--max-battles needs a count of at least 1")]
+    [InlineData(new[] { "serve", "--cached-players" }, "--cached-players needs a count of at least 1")]
+    [InlineData(new[] { "serve", "--accounts-per-minute", "x" }, "--accounts-per-minute needs a count of at least 1")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
         Assert.False(ServeArguments.TryParse(args, out _, out var reason));
@@ -40,6 +43,12 @@ public sealed class ServeTests
         Assert.Equal((false, false), (defaults.Settings.TrustClientSeeds, defaults.Settings.CompactEvents));
         Assert.True(ServeArguments.TryParse(["serve", "--compact-events", "--listen", "0", "--trust-client-seeds"], out var switched, out _));
         Assert.Equal((true, true, 0), (switched.Settings.TrustClientSeeds, switched.Settings.CompactEvents, switched.GatewayPort));
+        // Cheats are served only when asked for.
+        Assert.False(defaults.Settings.Cheats);
+        Assert.True(ServeArguments.TryParse(["serve", "--cheats"], out var cheats, out _));
+        Assert.True(cheats.Settings.Cheats);
+        Assert.True(ServeArguments.TryParse(["serve", "--max-battles", "8", "--cached-players", "100", "--accounts-per-minute", "500"], out var bounds, out _));
+        Assert.Equal((8, 100, 500), (bounds.Settings.Matchmaking.MaxBattles, bounds.Settings.CachedPlayers, bounds.Settings.NewAccountsPerMinute));
     }
 
     [Fact]
@@ -78,6 +87,42 @@ public sealed class ServeTests
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
             Assert.Equal(0, process.ExitCode);
             Assert.Single(Directory.GetFiles(Path.Combine(data, "logs")));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_ends_serve_with_exit_code_0_within_two_seconds(string signal)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--listen", "0", "--web-port", "0", "--data", data },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        try
+        {
+            await ReadLine(process, "ca: ");
+            var clock = Stopwatch.StartNew();
+            Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            clock.Stop();
+
+            Assert.Equal(0, process.ExitCode);
+            Assert.True(clock.Elapsed <= TimeSpan.FromSeconds(2), $"serve took {clock.Elapsed.TotalSeconds:0.00} s to end");
+            Assert.Contains("Stopped", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs")))), StringComparison.Ordinal);
         }
         finally
         {

@@ -107,6 +107,42 @@ public sealed class ReceiptHandlersTests
         Assert.Equal(before, await Hardness(other));
     }
 
+    public static TheoryData<string> AfterAKill => new() { "the buyer sends it again first", "another account sends it first" };
+
+    // A kill between the grant and the receipt's record once left the buyer granted and the receipt free for another account.
+    [Theory]
+    [MemberData(nameof(AfterAKill))]
+    public async Task A_peer_killed_between_the_grant_and_the_receipts_record_grants_the_receipt_to_one_account_only(string row)
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var storeId = TestStoreKey.NewTransactionId();
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(HardPack, storeId));
+        string token;
+        int buyerBefore;
+        using (var buyer = await SignInAsync(peer))
+        {
+            token = buyer.Token!;
+            buyerBefore = await Hardness(buyer);
+            peer.Peer.Store.BetweenGrantAndReceipt = static () => throw new IOException("killed between the grant and the receipt's record");
+            await Assert.ThrowsAnyAsync<Exception>(() => buyer.Sandbox.HandleReceipt(receipt, null));
+        }
+
+        await peer.RestartAsync();
+        using var again = await SignInAsync(peer, token);
+        // Neither half of the purchase was kept.
+        Assert.Equal(buyerBefore, await Hardness(again));
+        Assert.Null(peer.Peer.Store.GetStoreReceipt(storeId));
+        using var other = await SignInAsync(peer);
+        var otherBefore = await Hardness(other);
+        var (first, second) = row == "the buyer sends it again first" ? (again, other) : (other, again);
+
+        await first.Sandbox.HandleReceipt(receipt, null);
+        var refused = await Assert.ThrowsAsync<PurchaseVerificationException>(() => second.Sandbox.HandleReceipt(receipt, null));
+
+        Assert.Contains("another player", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(HardPackAmount, await Hardness(again) - buyerBefore + (await Hardness(other) - otherBefore));
+    }
+
     [Fact]
     public async Task Without_a_store_key_every_receipt_is_refused()
     {

@@ -138,7 +138,9 @@ public sealed class GatewayStoreTests : IDisposable
                     events BLOB NOT NULL, attributes BLOB NOT NULL, events_compacted INTEGER NOT NULL);
                 CREATE INDEX game_results_by_player ON game_results(player_id);
                 INSERT INTO game_results VALUES ('local-1', '{ann}', 'game-result/local-1', 1, 2, 1700000000123, x'03', x'04', 0);
-                PRAGMA user_version = {GatewayStore.SchemaVersion - 1};
+                DROP TABLE handed_games;
+                DROP TABLE mini_profiles;
+                PRAGMA user_version = 9;
                 """;
             schema.ExecuteNonQuery();
         }

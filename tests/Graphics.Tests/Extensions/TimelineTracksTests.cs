@@ -103,12 +103,12 @@ public sealed class TimelineTracksTests : IDisposable
         source.GenerateImpulse(new Vector3(0, 2, 0));
 
         // No look-at target: the listener leaves the camera alone.
-        Scene.Step(0);
+        Host.Current.RunFrame(0);
         Assert.Equal(new Vector3(0, 0, -100), camera.Transform.Position);
 
         rig.LookAtTarget = source.SceneObject.Transform;
         rig.AimStage = new AimStage();
-        Scene.Step(0);
+        Host.Current.RunFrame(0);
         var state = rig.State;
         Assert.Equal(new Vector3(0, -1, 0), state.PositionCorrection);
         var expected = Quaternion.SlerpUnclamped(Quaternion.Identity, Quaternion.Euler(20, 0, 0), -0.5f);

@@ -132,7 +132,7 @@ public sealed class PostFXStageTests : IDisposable
         var backend = new BlockSpy(pending);
         var context = new ScriptableRenderContext(backend);
         GraphicsSettings.RenderPipelineAsset = StageScene.Pipeline(Post(preset));
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.5f);
         RenderPipelineManager.RenderFrame(context);
 
         Assert.Equal(4, pending.Count);

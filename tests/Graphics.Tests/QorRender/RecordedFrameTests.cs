@@ -234,7 +234,7 @@ public sealed class RecordedFrameTests : IDisposable
         var config = StageScene.ForwardConfig(c => c.PassAssets = [crowded]).CreateConfig();
         var camera = _scene.Camera!;
         var cmd = new CommandBuffer();
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.5f);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => config.Render(_scene.Context, camera, cmd));
         var pending = _scene.Context.Pending.Ops.ToArray().Select(op => op.Kind).ToList();

@@ -162,7 +162,7 @@ public sealed class QualityAdjustServiceTests : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(1f / 60);
+            Host.Current.RunFrame(1f / 60);
         }
     }
 }

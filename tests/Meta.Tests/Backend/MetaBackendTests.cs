@@ -129,6 +129,31 @@ public sealed class MetaBackendTests
             2
         },
         {
+            "a battle step left at Battle is the step again at the next sign-in",
+            [new GoToNextOnboardingStepCommand(), new ActualizePlayerCommand()],
+            static p => (p.Profile.OnboardingStep, p.Profile.OnboardingBattlePending),
+            (1, 1)
+        },
+        {
+            "a profile stored past the first battle without a pending mark keeps its step at sign-in",
+            [new CheatSetOnboardingStep { Step = "NewTavernEquipment" }, new ActualizePlayerCommand()],
+            static p => (p.Profile.OnboardingStep, p.Profile.OnboardingBattlePending),
+            (2, 0)
+        },
+        {
+            "a step set outright drops the pending mark, and a step that is no battle moves on for good",
+            [new GoToNextOnboardingStepCommand(), new CheatSetOnboardingStep { Step = "NewTavernEquipment" }, new GoToNextOnboardingStepCommand(),
+                new ActualizePlayerCommand()],
+            static p => (p.Profile.OnboardingStep, p.Profile.OnboardingBattlePending),
+            (3, 0)
+        },
+        {
+            "the second battle's step, which opens with the naming, moves on at Battle for good",
+            [new CheatSetOnboardingStep { Step = "SecondBattle" }, new GoToNextOnboardingStepCommand(), new ActualizePlayerCommand()],
+            static p => (p.Profile.OnboardingStep, p.Profile.OnboardingBattlePending),
+            (4, 0)
+        },
+        {
             "the last step stays",
             [new CheatSetOnboardingStep { Step = "Leaderboard" }, new GoToNextOnboardingStepCommand()],
             static p => p.Profile.OnboardingStep,

@@ -25,6 +25,19 @@ internal static class CatalogFixture
     public static ItemBlueprint Item(string id, string tag, params (string Path, BundleValue Value)[] attributes) =>
         new(new ItemBlueprintId(id), id, [Tag.ValueOf(tag)], [Bundle(attributes)], Prices.Empty);
 
+    /// <summary>
+    /// The round settings a satchel mode needs to be played: the option items of <paramref name="modeId"/>, its
+    /// rounds left out when <paramref name="rounds"/> is null (for a fixture that gives them itself).
+    /// </summary>
+    public static ItemBlueprint[] SatchelRounds(string modeId, int? rounds = 3) =>
+    [
+        .. rounds is { } count ? [Item(modeId + "_option-amountofrounds", "battle_mode_option", ("OptionKey", "AmountOfRounds"), ("OptionValue", count))] : Array.Empty<ItemBlueprint>(),
+        Item(modeId + "_option-packsatchelduration", "battle_mode_option", ("OptionKey", "PackSatchelDuration"), ("OptionValue", 30.0)),
+        Item(modeId + "_option-roundduration", "battle_mode_option", ("OptionKey", "RoundDuration"), ("OptionValue", 60.0)),
+        Item(modeId + "_option-fatiguecooldown", "battle_mode_option", ("OptionKey", "FatigueCooldown"), ("OptionValue", 1.0)),
+        Item(modeId + "_option-versuscooldown", "battle_mode_option", ("OptionKey", "VersusCooldown"), ("OptionValue", 3.0)),
+    ];
+
     /// <summary>A blueprint that carries no attribute bundle at all.</summary>
     public static ItemBlueprint BareItem(string id, string tag) =>
         new(new ItemBlueprintId(id), id, [Tag.ValueOf(tag)], [], Prices.Empty);

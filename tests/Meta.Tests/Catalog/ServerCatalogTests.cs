@@ -39,9 +39,10 @@ public sealed class ServerCatalogTests
         [
             Event,
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            .. SatchelRounds("duel", rounds: null),
             Item("duel_option_rounds", "battle_mode_option", ("OptionKey", "AmountOfRounds"), ("OptionValue", 5)),
             Item("park", "battle_mode", [.. Mode, ("BattleMode", "Sandbox")]),
-            Item("soon", "battle_mode", Mode),
+            Item("soon", "battle_mode", [.. Mode, ("BattleMode", "ComingSoon")]),
             Item("bag/size-x", "satchel_global_value", ("Type", "Integer"), ("Value", 8)),
             Item("first", "local_battle", ("ModeId", "duel"), ("MMWaitTime", 3)),
             FirstLevel,
@@ -67,6 +68,7 @@ public sealed class ServerCatalogTests
         [
             Event,
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            .. SatchelRounds("duel"),
             Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
             Item("hub", "ads_placement", ("IsAvailable", true), ("Currency", "ticket"), ("Cooldown", "1h")),
             Item("daily", "quests_progression", ("Currency", "daily_quest_point")),
@@ -123,6 +125,7 @@ public sealed class ServerCatalogTests
         [
             Event,
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            .. SatchelRounds("duel"),
             Item(id, "satchel_global_value", ("Type", "Integer"), ("Value", value)),
             Item("bag/cell-price", "satchel_global_value", ("Type", "Integer"), ("Value", -3)),
             FirstLevel,
@@ -140,7 +143,8 @@ public sealed class ServerCatalogTests
     {
         using var log = CapturedLog.Open();
 
-        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(MakeCatalog([FirstLevel], Bundle(Settings))));
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(
+            MakeCatalog([FirstLevel, Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]), .. SatchelRounds("duel")], Bundle(Settings))));
 
         Assert.Equal("Can't create catalog", error.Message);
         Assert.Equal(["E Cached catalog has errors: ", "E There should be at least 1 gameEvent in (none) prop GameEvents", "E Can't create catalog"], log.Lines);
@@ -159,6 +163,8 @@ public sealed class ServerCatalogTests
             Item("r1", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
             Item("bot", "satchel_bot_preset", ("MinRating", 10), ("MaxRating", 5), ("AllowedInMM", true), ("BotBag", "bag")),
             Item("bag", "bot_bag"),
+            Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            .. SatchelRounds("duel"),
             FirstLevel,
         ], Bundle(settings));
 
@@ -185,6 +191,7 @@ public sealed class ServerCatalogTests
             Item("knight", "character", ("Rarity", "Common"), ("Health", 10), ("Stamina", 5), ("Armor", 0),
                 ("CardCurrency", "knight_shards"), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", false)),
             Item("duel", "battle_mode", [.. Mode[1..], ("BattleMode", "SatChel")]),
+            .. SatchelRounds("duel"),
             Item("bag/size-x", "satchel_global_value", ("Type", "Colour")),
             Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
             Item("EPIC", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
@@ -294,6 +301,7 @@ public sealed class ServerCatalogTests
             Item("r1", "shop_round", ("Chances", "1,-2"), ("Counts", "1,1")),
             Item("r2", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
+            .. SatchelRounds("duel"),
             Item("park", "battle_mode", [.. Mode[1..], ("BattleMode", "Sandbox")]),
             Item("bot", "satchel_bot_preset", ("MinRating", 0), ("MaxRating", 100), ("AllowedInMM", true), ("BotBag", "bag"), ("MinLevel", 300), ("MaxLevel", 1)),
             Item("bag", "bot_bag"),

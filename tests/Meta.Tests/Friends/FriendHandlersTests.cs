@@ -22,9 +22,10 @@ namespace Meta.Tests.Friends;
 /// The friend flows of two players against one in-process peer whose lists hold one friend, with popups answered by
 /// script; the busy lock is watched through its notices (one when taken, one when released).
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class FriendHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly TestSupport.LogCapture _log = new();
     private readonly SessionFixture _first;
     private readonly SessionFixture _second;
@@ -123,8 +124,8 @@ public sealed class FriendHandlersTests : IDisposable
         var discards = Handlers.Received(Request.PayloadOneofCase.DiscardFriend);
         Assert.Equal(FriendRequestResult.AddSuccess, Add(_second.Model.PublicId.Value));
         SessionFixture.Run(_bob.Requests.GetIncomingRequests());
-        MetaPopups.RejectAllFriendRequestsPopup = static () => new Answer(false);
-        SessionFixture.Run(Run(new DiscardAllFriendRequestsHandler(_second.Popups, _bob.Requests, _busy), new DiscardAllFriendRequestsScenario()));
+        _popupMakers.Add<RejectAllFriendRequestsPopupMaker>(static () => new Answer(false));
+        SessionFixture.Run(Run(new DiscardAllFriendRequestsHandler(_second.Popups, _bob.Requests, _busy, _popupMakers.Late<RejectAllFriendRequestsPopupMaker>()), new DiscardAllFriendRequestsScenario()));
         Assert.Equal(discards, Handlers.Received(Request.PayloadOneofCase.DiscardFriend));
         Assert.Single(_bob.Requests.Requests);
 
@@ -132,11 +133,11 @@ public sealed class FriendHandlersTests : IDisposable
         SessionFixture.Run(_ann.Friends.GetFriends());
         var unfriends = Handlers.Received(Request.PayloadOneofCase.Unfriend);
         var notices = _busyNotices.Count;
-        MetaPopups.DeleteFriendPopup = static (_, _) => new Answer(false);
+        _popupMakers.Add<DeleteFriendPopupMaker>(static (_, _) => new Answer(false));
         Assert.Equal(FriendRequestResult.None, Delete(_second.Model.PlayerId));
         Assert.Equal((unfriends, notices), (Handlers.Received(Request.PayloadOneofCase.Unfriend), _busyNotices.Count));
 
-        MetaPopups.DeleteFriendPopup = static (_, _) => new Answer(true);
+        _popupMakers.Add<DeleteFriendPopupMaker>(static (_, _) => new Answer(true));
         Assert.Equal(FriendRequestResult.DeleteSuccess, Delete(_second.Model.PlayerId));
         Assert.False(_ann.Friends.IsFriend(_second.Model.PlayerId));
         Assert.False(_first.Peer.Peer.Store.AreFriends(_first.Model.PlayerId.Value, _second.Model.PlayerId.Value));
@@ -145,13 +146,13 @@ public sealed class FriendHandlersTests : IDisposable
 
     private FriendRequestResult Add(string typed)
     {
-        MetaPopups.AddFriendPopup = _ => new TypedId(typed);
-        var handler = new AddFriendHandler(_busy, _ann.Requests, _ann.Friends, _first.Popups);
+        _popupMakers.Add<AddFriendPopupMaker>(_ => new TypedId(typed));
+        var handler = new AddFriendHandler(_busy, _ann.Requests, _ann.Friends, _first.Popups, _popupMakers.Late<AddFriendPopupMaker>());
         return SessionFixture.Run(Run(handler, new AddFriendScenario { Screen = ScreenId.Friends })).Result;
     }
 
     private FriendRequestResult Delete(PlayerId friend) =>
-        SessionFixture.Run(Run(new DeleteFriendHandler(_first.Popups, _ann.Friends, _busy), new DeleteFriendScenario { PlayerId = friend })).Result;
+        SessionFixture.Run(Run(new DeleteFriendHandler(_first.Popups, _ann.Friends, _busy, _popupMakers.Late<DeleteFriendPopupMaker>()), new DeleteFriendScenario { PlayerId = friend })).Result;
 
     private static Task<TScenario> Run<TScenario>(IScenarioHandler<TScenario> handler, TScenario scenario) where TScenario : IScenario =>
         handler.RunScenario(scenario, CancellationToken.None);

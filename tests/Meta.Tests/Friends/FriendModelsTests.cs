@@ -21,7 +21,6 @@ using static Meta.Tests.Friends.Friends;
 namespace Meta.Tests.Friends;
 
 /// <summary>The friend-request and friends models over a scripted friendship service and profile cache.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class FriendModelsTests : IDisposable
 {
     private static readonly DateTime LastView = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);

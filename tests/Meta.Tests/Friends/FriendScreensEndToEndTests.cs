@@ -23,9 +23,10 @@ namespace Meta.Tests.Friends;
 /// friends in the peer's store after a restart, the first reads the second's public profile, and a deletion from the
 /// friend list removes the pair.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class FriendScreensEndToEndTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly TestSupport.LogCapture _log = new();
     private readonly SessionFixture _ann = new();
     private readonly List<BackendPlayer> _others = [];
@@ -94,7 +95,7 @@ public sealed class FriendScreensEndToEndTests : IDisposable
         Assert.Equal(profile.Name, Str(profileView, "player/nickname"));
 
         // Deleted from the friend list once confirmed: gone from the list and from the peer.
-        MetaPopups.DeleteFriendPopup = static (_, _) => new Yes();
+        _popupMakers.Add<DeleteFriendPopupMaker>(static (_, _) => new Yes());
         var list = View(SocialViews.FriendsTable());
         Keep(new FriendsTabPresenter(_friends, _scenarios, list));
         Fire(Rows(list, "friends/list")[0], "friend/delete");
@@ -102,6 +103,32 @@ public sealed class FriendScreensEndToEndTests : IDisposable
         Assert.False(store.AreFriends(_ann.Model.PlayerId.Value, bob.Id.Value));
         Assert.False(store.AreFriends(bob.Id.Value, _ann.Model.PlayerId.Value));
         Assert.False(Bool(profileView, "is-friend"));
+    });
+
+    [Fact]
+    public void The_open_friend_list_shows_the_player_who_accepted_the_request_without_being_reopened() => SessionFixture.Frames(() =>
+    {
+        _ann.Mount();
+        StartServices();
+        var bob = BackendPlayer.SignIn(_ann.Peer);
+        _others.Add(bob);
+        var view = View(SocialViews.FriendsTable());
+        Keep(new FriendsTabPresenter(_friends, _scenarios, view));
+        SessionFixture.Run(_friends.GetFriends());
+        using var open = new CancellationTokenSource();
+        // What the open friends screen runs.
+        var statuses = _friends.ScheduleProfilesFetching(Vantor.Definitions.PublicProfileRequest.OnlineStatus, open.Token);
+
+        SessionFixture.Run(_requests.RequestFriendship(bob.PublicId, "friends"));
+        // The request's own reload of the list ends before Bob answers.
+        SessionFixture.StepUntil(static () => false, seconds: 1);
+        Assert.Empty(Rows(view, "friends/list"));
+        BackendPlayer.Await(() => bob.Api.Friends.AcceptFriendRequest(_ann.Model.PlayerId));
+        Assert.True(SessionFixture.StepUntil(() => Rows(view, "friends/list").Length == 1), "Bob reached the list only by reopening it");
+        Assert.Equal(bob.Id.Value, Str(Rows(view, "friends/list")[0], "friend/player-id"));
+
+        open.Cancel();
+        SessionFixture.StepUntil(() => statuses.IsCompleted);
     });
 
     private static ViewModel View(ReactiveBindings.Detail.Table table)
@@ -140,7 +167,7 @@ public sealed class FriendScreensEndToEndTests : IDisposable
         _friends = new FriendsModel(_ann.Model, _requests, friendship, profiles);
         _owned.Add(_requests);
         _owned.Add(_friends);
-        _scenarios.Add(new DeleteFriendHandler(_ann.Popups, _friends, new MetaBusynessModel()));
+        _scenarios.Add(new DeleteFriendHandler(_ann.Popups, _friends, new MetaBusynessModel(), _popupMakers.Late<DeleteFriendPopupMaker>()));
         SessionFixture.Run(_requests.Init());
         SessionFixture.Run(_friends.Init());
     }

@@ -24,9 +24,11 @@ namespace Meta.Tests.Friends;
 /// pushes, a discard of all, the friend list with a friend's published squad and event, an invitation from the friend
 /// list, a confirmed removal, and all of it in the peer's store after a restart of the peer and of the client's services.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(Matchmaking.RealTimeCollection.Name)]
 public sealed class FriendsEndToEndTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string SquadEvent = "squads";
     private static readonly LobbyId Lobby = new("lobby-squads");
 
@@ -65,8 +67,8 @@ public sealed class FriendsEndToEndTests : IDisposable
         var busy = new MetaBusynessModel();
 
         // Ann asks Bob by public id; Bob hears of it and accepts.
-        MetaPopups.AddFriendPopup = _ => new TypedId(bob.PublicId.Value);
-        var added = SessionFixture.Run(((IScenarioHandler<AddFriendScenario>)new AddFriendHandler(busy, _requests, _friends, _ann.Popups))
+        _popupMakers.Add<AddFriendPopupMaker>(_ => new TypedId(bob.PublicId.Value));
+        var added = SessionFixture.Run(((IScenarioHandler<AddFriendScenario>)new AddFriendHandler(busy, _requests, _friends, _ann.Popups, _popupMakers.Late<AddFriendPopupMaker>()))
             .RunScenario(new AddFriendScenario { Screen = Vantor.Definitions.ScreenId.Friends }, CancellationToken.None));
         Assert.Equal(FriendRequestResult.AddSuccess, added.Result);
         Assert.True(_requests.HasOutgoingRequest(bob.PublicId));
@@ -77,8 +79,8 @@ public sealed class FriendsEndToEndTests : IDisposable
         // Cat asks Ann by public id; Ann discards all once confirmed.
         BackendPlayer.Await(() => cat.Api.Friends.RequestFriendship(_ann.Model.PublicId, "friends"));
         Assert.True(SessionFixture.StepUntil(() => _requests.HasIncomingRequest(cat.Id)));
-        MetaPopups.RejectAllFriendRequestsPopup = static () => new Yes();
-        SessionFixture.Run(((IScenarioHandler<DiscardAllFriendRequestsScenario>)new DiscardAllFriendRequestsHandler(_ann.Popups, _requests, busy))
+        _popupMakers.Add<RejectAllFriendRequestsPopupMaker>(static () => new Yes());
+        SessionFixture.Run(((IScenarioHandler<DiscardAllFriendRequestsScenario>)new DiscardAllFriendRequestsHandler(_ann.Popups, _requests, busy, _popupMakers.Late<RejectAllFriendRequestsPopupMaker>()))
             .RunScenario(new DiscardAllFriendRequestsScenario(), CancellationToken.None));
         Assert.Empty(_requests.Requests);
         Assert.Empty(_ann.Peer.Peer.Store.GetIncomingFriendRequests(_ann.Model.PlayerId.Value));
@@ -101,8 +103,8 @@ public sealed class FriendsEndToEndTests : IDisposable
         Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2));
 
         // Removed once confirmed; with Cat's request to Bob waiting, the peer keeps every state across a restart.
-        MetaPopups.DeleteFriendPopup = static (_, _) => new Yes();
-        var removed = SessionFixture.Run(((IScenarioHandler<DeleteFriendScenario>)new DeleteFriendHandler(_ann.Popups, _friends, busy))
+        _popupMakers.Add<DeleteFriendPopupMaker>(static (_, _) => new Yes());
+        var removed = SessionFixture.Run(((IScenarioHandler<DeleteFriendScenario>)new DeleteFriendHandler(_ann.Popups, _friends, busy, _popupMakers.Late<DeleteFriendPopupMaker>()))
             .RunScenario(new DeleteFriendScenario { PlayerId = bob.Id }, CancellationToken.None));
         Assert.Equal(FriendRequestResult.DeleteSuccess, removed.Result);
         Assert.Empty(_friends.Friends);

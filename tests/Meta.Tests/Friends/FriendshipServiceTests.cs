@@ -12,7 +12,6 @@ using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 namespace Meta.Tests.Friends;
 
 /// <summary>Two players' friendship services, each over its own meta session against one in-process peer.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class FriendshipServiceTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

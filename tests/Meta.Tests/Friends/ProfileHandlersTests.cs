@@ -19,9 +19,10 @@ namespace Meta.Tests.Friends;
 /// The profile, onboarding and session flows over one signed-in session whose peer answers a Game Center sign-in as
 /// ambiguous, with screens and popups that record what they were asked to show.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ProfileHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly LogCapture _log = new();
     private readonly SessionFixture _session = new();
     private readonly Screens _screens = new();
@@ -98,13 +99,13 @@ public sealed class ProfileHandlersTests : IDisposable
         var player = new StubPlayerModel { Player = MetaPlayers.ReadOnly(Vantor.Content.SampleCatalog.Load(), "Ada", MetaPlayers.Bundle(("Avatar", avatar))) };
         var popups = new RecordingPopups(_screens.Steps);
         bool? onboarding = null;
-        MetaPopups.RenamePopup = (_, isOnboarding) =>
+        _popupMakers.Add<RenamePopupMaker>((_, isOnboarding) =>
         {
             onboarding = isOnboarding;
             return new MetaLeastPopup(PopupId.Rename, "", "");
-        };
+        });
 
-        Run(new PersonalizationScenarioHandler(player, _screens, popups), new PersonalizationScenario());
+        Run(new PersonalizationScenarioHandler(player, _screens, popups, _popupMakers.Late<RenamePopupMaker>()), new PersonalizationScenario());
 
         Assert.Equal(steps, _screens.Steps);
         Assert.True(onboarding);
@@ -122,14 +123,14 @@ public sealed class ProfileHandlersTests : IDisposable
             using var inventory = new InventoryModel(player, new StillTime());
             var popups = new RecordingPopups(_screens.Steps);
             var shown = (Index: -1, Avatars: Array.Empty<string>());
-            MetaPopups.ChangeAvatarPopup = (_, index, avatars) =>
+            _popupMakers.Add<ChangeAvatarPopupMaker>((_, index, avatars) =>
             {
                 // The list goes back to its pool once the popup closed: copy it here.
                 shown = (index, [.. avatars]);
                 return new MetaLeastPopup(PopupId.ChangeAvatar, "", "");
-            };
+            });
 
-            Run(new ChangeAvatarScenarioHandler(new AvatarService(player), inventory, popups), new ChangeAvatarScenario());
+            Run(new ChangeAvatarScenarioHandler(new AvatarService(player), inventory, popups, _popupMakers.Late<ChangeAvatarPopupMaker>()), new ChangeAvatarScenario());
 
             Assert.Equal(["avatar/fox", "avatar/owl"], shown.Avatars);
             Assert.Equal(selected, shown.Index);
@@ -142,7 +143,7 @@ public sealed class ProfileHandlersTests : IDisposable
     {
         var player = new StubPlayerModel();
         var popups = new RecordingPopups(_screens.Steps);
-        Run(new OnboardingTapToContinueHandler(player, popups), new OnboardingTapToContinueScenario(750));
+        Run(new OnboardingTapToContinueHandler(player, popups, _popupMakers.Late<OnboardingTapToContinuePopupMaker>()), new OnboardingTapToContinueScenario(750));
         Assert.Equal(["popup OnboardingTapToContinue"], _screens.Steps);
         Assert.Equal([Priority.Highest], popups.Priorities);
         Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(player.Commands));
@@ -158,7 +159,7 @@ public sealed class ProfileHandlersTests : IDisposable
         var app = new ApplicationService(new NoResources(), popups) { LoadStartupScene = () => steps.Add("reload") };
 
         // Started off the main thread, as the gateway's notice starts it.
-        IScenarioHandler<ShowSessionKnockedOutAttentionScenario> handler = new ShowSessionKnockedOutAttentionInBattleHandler(app, popups);
+        IScenarioHandler<ShowSessionKnockedOutAttentionScenario> handler = new ShowSessionKnockedOutAttentionInBattleHandler(app, popups, _popupMakers.Late<SessionKnockedAttentionPopupMaker>());
         SessionFixture.Run(Task.Run(() => handler.RunScenario(new ShowSessionKnockedOutAttentionScenario(), CancellationToken.None)));
 
         Assert.Equal(["pause", "popup SessionKnockedAttention", "reload"], steps);

@@ -20,7 +20,6 @@ using OnlineStatus = Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineSta
 namespace Meta.Tests.Friends;
 
 /// <summary>The profile cache over a session against the peer with a set clock, and the three status observers over fakes.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class PublicProfilesTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);

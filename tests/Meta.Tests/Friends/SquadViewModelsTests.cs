@@ -21,7 +21,6 @@ using static Meta.Tests.Friends.Friends;
 namespace Meta.Tests.Friends;
 
 /// <summary>The squad view models over a scripted squad, profile cache and game events model.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadViewModelsTests
 {
     private readonly StubPlayerModel _player = new() { Player = MetaPlayers.ReadOnly(Vantor.Content.SampleCatalog.Load(), "Ada") };
@@ -59,6 +58,21 @@ public sealed class SquadViewModelsTests
         Assert.Equal(list, model.Members.Select(static m => m.Id!.Value + ":" + m.State + (m.State == SquadMemberState.Invited ? ":" + m.InvitedByPlayer : "")));
         Assert.Equal(why == "no squad" ? Me : "cat", model.Leader.Value);
         Assert.Equal(why == "no squad", model.PlayerIsLeader);
+    }
+
+    [Fact]
+    public void A_friend_the_profile_cache_has_not_met_is_listed_from_the_friend_list_leader_first()
+    {
+        // The invitee's view: the inviting friend leads, and another friend is invited; neither profile was fetched.
+        var friends = new NoFriends();
+        friends.Map[new PlayerId("cat")] = new FriendData(Profile("cat"), Squadded(2));
+        friends.Map[new PlayerId("dan")] = new FriendData(Profile("dan"), Squadded(1));
+        _squads.Install(new Squad("cat", [Me, "cat"], [("cat", "dan")]));
+
+        using var model = new SquadMembersModel(_player, friends, _squads, _profiles);
+
+        Assert.Equal(["cat:Member", "player-1:Self", "dan:Invited"], model.Members.Select(static m => m.Id!.Value + ":" + m.State));
+        Assert.Equal("cat", model.Leader.Value);
     }
 
     [Fact]
@@ -274,39 +288,6 @@ public sealed class SquadViewModelsTests
         public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
     }
 
-    private sealed class NoFriends : IFriendsModel
-    {
-        public Dictionary<PlayerId, FriendData> Map { get; } = [];
-
-        public IReadOnlyDictionary<PlayerId, FriendData> Friends => Map;
-
-        public bool IsAvailable => true;
-
-        public bool IsLockedByLevel => false;
-
-        public int UnlockRating => 0;
-
-        public int FriendsLimit => 50;
-
-        public int CurrentFriendsCount => 0;
-
-        public bool LimitReached => false;
-
-        public IDisposable? Subscribe(ISubscriber subscriber) => null;
-
-        public bool IsFriend(PlayerId playerId) => false;
-
-        public bool CanSendRequest(PublicId publicId) => true;
-
-        public bool CanSendRequest(PlayerId playerId) => true;
-
-        public Task GetFriends() => Task.CompletedTask;
-
-        public Task FetchProfiles(PublicProfileRequest request, CancellationToken token) => Task.CompletedTask;
-
-        public Task Unfriend(PlayerId playerId) => Task.CompletedTask;
-    }
-
     private sealed class SelectedEvent : IGameEventsModel
     {
         public string GameEventId { get; set; } = "squads";
@@ -408,7 +389,8 @@ public sealed class SquadViewModelsTests
 
         public IReadOnlyList<ISquadEvent> Events => throw new NotSupportedException();
 
-        public SquadMemberMatchmakingStatus GetMemberMatchmakingStatus(PlayerId? playerId) => throw new NotSupportedException();
+        public SquadMemberMatchmakingStatus GetMemberMatchmakingStatus(PlayerId? playerId) =>
+            playerId is null ? SquadMemberMatchmakingStatus.None : SquadMemberMatchmakingStatus.Idle;
 
         public Task<SquadInvitationResult> Invite(PlayerId playerId, CancellationToken token) => throw new NotSupportedException();
 

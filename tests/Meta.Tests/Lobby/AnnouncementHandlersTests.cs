@@ -30,9 +30,10 @@ namespace Meta.Tests.Lobby;
 /// The announcement flows over the economy catalog's player with the real shop, badges and attribute sync: popups
 /// held open until the test closes them, the lobby's screen switched by the test, frames pumped by the test.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class AnnouncementHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private static readonly DateTime Now = EconomyFixture.ActivationDay.AddHours(10).AddMinutes(5);
 
     private readonly HeadlessHost _host = new();
@@ -55,7 +56,6 @@ public sealed class AnnouncementHandlersTests : IDisposable
         FrameSynchronizationContext.Install();
         // The shop-item gate waits with a routine of the host's.
         CoroutineManager.Initialize();
-        MetaPopups.Reset();
     }
 
     public void Dispose()
@@ -65,7 +65,6 @@ public sealed class AnnouncementHandlersTests : IDisposable
             owned.Dispose();
         }
 
-        MetaPopups.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);
         _host.Dispose();
         _log.Dispose();
@@ -175,7 +174,7 @@ public sealed class AnnouncementHandlersTests : IDisposable
     public void New_guaranteed_chests_show_content_chests_first_each_with_the_popup_of_its_kind()
     {
         Start(Array.Empty<string>(), Chest(50, "shard-chest"), Chest(51, "mage-chest"), Chest(52, "weekend"));
-        MetaPopups.Reset();
+        MetaPopups.AddNotices(_popupMakers);
         var run = Run<ShowNewGuaranteedChestsScenario>(GuaranteedChests());
         var ids = new List<PopupId>();
         while (ids.Count < 2)
@@ -254,7 +253,7 @@ public sealed class AnnouncementHandlersTests : IDisposable
             _ => null,
         };
         Assert.False(other?.IsActive == true && other is OfferShopItem);
-        var step = other is not null ? new OfferPopupLobbyBehaviour(other, _player, _popups, _shop, _screens, first.NotEnough!, new ScenarioService()) : null;
+        var step = other is not null ? new OfferPopupLobbyBehaviour(other, _player, _popups, _shop, _screens, first.NotEnough!, new ScenarioService(), _popupMakers.Late<OfferPopupMaker>()) : null;
 
         first.NotEnough!(offer);
         var shop = Assert.IsType<ShopScreenData>(Assert.Single(_screens.Shown).Data);
@@ -323,9 +322,9 @@ public sealed class AnnouncementHandlersTests : IDisposable
         Start(Array.Empty<string>());
         var products = new InAppProductsModel();
         var newSeason = (IScenarioHandler<ShowNewBattleSeasonPopupScenario>)new ShowNewBattleSeasonPopupHandler(season, _popups, new ScenarioService(), products,
-            _funnels, _player);
+            _funnels, _player, _popupMakers.Late<BattlePassPurchasePopupMaker>());
         var asked = (IScenarioHandler<ShowBattlePassPurchasePopupScenario>)new ShowBattlePassPurchasePopupHandler(_popups, season, new ScenarioService(), products,
-            _player);
+            _player, _popupMakers.Late<BattlePassPurchasePopupMaker>());
 
         // Not its time: no funnel, no popup, nothing saved.
         Finish(newSeason.RunScenario(new ShowNewBattleSeasonPopupScenario(), CancellationToken.None));
@@ -407,19 +406,19 @@ public sealed class AnnouncementHandlersTests : IDisposable
             _notifications.Consume(seen.ItemId);
         }
 
-        MetaPopups.OfferPopup = static (offer, _, _, _, notEnough, _, _, id) => new HeldPopup(id, offer.Id, notEnough);
-        MetaPopups.TempChestPopup = static (chest, _, _, _, _, _, notEnough) => new HeldPopup(PopupId.TempChest, chest.Id, notEnough);
-        MetaPopups.GuaranteedChestPopup = static (chest, _, _, _, _, _, notEnough) => new HeldPopup(PopupId.GuaranteedChest, chest.Id, notEnough);
+        _popupMakers.Add<OfferPopupMaker>(static (offer, _, _, _, notEnough, _, _, id) => new HeldPopup(id, offer.Id, notEnough));
+        _popupMakers.Add<TempChestPopupMaker>(static (chest, _, _, _, _, _, notEnough) => new HeldPopup(PopupId.TempChest, chest.Id, notEnough));
+        _popupMakers.Add<GuaranteedChestPopupMaker>(static (chest, _, _, _, _, _, notEnough) => new HeldPopup(PopupId.GuaranteedChest, chest.Id, notEnough));
     }
 
     private Task RunOffers(CancellationToken token = default) =>
-        Run<ShowNewOffersScenario>(new ShowNewOffersHandler(_player, _popups, _screens, _notifications, _shop, _funnels, _busy, new ScenarioService(), _gate), token);
+        Run<ShowNewOffersScenario>(new ShowNewOffersHandler(_player, _popups, _screens, _notifications, _shop, _funnels, _busy, new ScenarioService(), _gate, _popupMakers.Late<OfferPopupMaker>()), token);
 
     private IScenarioHandler<ShowNewTempChestsScenario> TempChests() =>
-        new ShowNewTempChestsHandler(_popups, _screens, _notifications, _shop, _busy, _gate, _player, NoChances.Instance, new ScenarioService());
+        new ShowNewTempChestsHandler(_popups, _screens, _notifications, _shop, _busy, _gate, _player, NoChances.Instance, new ScenarioService(), _popupMakers.Late<TempChestPopupMaker>());
 
     private IScenarioHandler<ShowNewGuaranteedChestsScenario> GuaranteedChests() =>
-        new ShowNewGuaranteedChestsHandler(new ScenarioService(), _popups, _screens, _notifications, _shop, _busy, _gate, _player, NoChances.Instance);
+        new ShowNewGuaranteedChestsHandler(new ScenarioService(), _popups, _screens, _notifications, _shop, _busy, _gate, _player, NoChances.Instance, _popupMakers.Late<GuaranteedChestPopupMaker>());
 
     private static Task Run<TScenario>(IScenarioHandler<TScenario> handler, CancellationToken token = default)
         where TScenario : struct, IScenario =>

@@ -23,9 +23,10 @@ namespace Meta.Tests.Lobby;
 /// The lobby's information, new-level and settings flows over a signed-in session against the in-process peer, with
 /// popups and screens that record what they were asked to show and with which token.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class LobbyPopupHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly TestSupport.LogCapture _log = new();
     private readonly SessionFixture _session = new();
     private readonly Popups _popups = new();
@@ -104,19 +105,19 @@ public sealed class LobbyPopupHandlersTests : IDisposable
             (Bare<SoundService>(), Bare<ZendeskService>(), Bare<HapticService>(), Bare<ZunoWrapper>(), Bare<DidomiWrapper>(), Bare<ProfileDeletionModel>());
         var time = new StillTime();
         var given = new List<object?[]>();
-        MetaPopups.CharacterInfoPopup = (data, p, c, s, ps) => Made(given, PopupId.CharacterInfo, data, p, c, s, ps);
-        MetaPopups.EquipmentInfoPopup = (p, data, ps) => Made(given, PopupId.EquipmentInfo, p, data, ps);
-        MetaPopups.SettingsPopup = (p, so, z, ps, h, zu, t, d, de) => Made(given, PopupId.Settings, p, so, z, ps, h, zu, t, d, de);
+        _popupMakers.Add<CharacterInfoPopupMaker>((data, p, c, s, ps) => Made(given, PopupId.CharacterInfo, data, p, c, s, ps));
+        _popupMakers.Add<EquipmentInfoPopupMaker>((p, data, ps) => Made(given, PopupId.EquipmentInfo, p, data, ps));
+        _popupMakers.Add<SettingsPopupMaker>((p, so, z, ps, h, zu, t, d, de) => Made(given, PopupId.Settings, p, so, z, ps, h, zu, t, d, de));
         using var source = new CancellationTokenSource();
 
         // Flow, its run, the popup, and whether the scenario's token reaches the popup.
         var cases = new (string Flow, Action Run, object?[] Given, bool Token)[]
         {
-            ("character", () => Run(new ShowCharacterInfoHandler(_popups, player, collection, _session.Scenarios), new ShowCharacterInfoScenario(character), source.Token),
+            ("character", () => Run(new ShowCharacterInfoHandler(_popups, player, collection, _session.Scenarios, _popupMakers.Late<CharacterInfoPopupMaker>()), new ShowCharacterInfoScenario(character), source.Token),
                 [character, player, collection, _session.Scenarios, _popups], true),
-            ("equipment", () => Run(new ShowEquipmentInfoHandler(_popups, player), new ShowEquipmentInfoScenario(equipment), source.Token),
+            ("equipment", () => Run(new ShowEquipmentInfoHandler(_popups, player, _popupMakers.Late<EquipmentInfoPopupMaker>()), new ShowEquipmentInfoScenario(equipment), source.Token),
                 [player, equipment, _popups], true),
-            ("settings", () => Run(new ShowSettingsPopupHandler(player, sound, support, _popups, haptic, zuno, time, didomi, deletion), new ShowSettingsPopupScenario(),
+            ("settings", () => Run(new ShowSettingsPopupHandler(player, sound, support, _popups, haptic, zuno, time, didomi, deletion, _popupMakers.Late<SettingsPopupMaker>()), new ShowSettingsPopupScenario(),
                 source.Token), [player, sound, support, _popups, haptic, zuno, time, didomi, deletion], false),
         };
 

@@ -26,9 +26,10 @@ namespace Meta.Tests.Lobby;
 /// The rate-us question: when it is asked, over players held in memory, and what each answer leaves on the in-process
 /// peer through a signed-in session, with scripted answers, a recording address opener and recording analytics.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class RateUsHandlerTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string Version = "1.2.0";
 
     private readonly LogCapture _log = new();
@@ -43,7 +44,7 @@ public sealed class RateUsHandlerTests : IDisposable
     public RateUsHandlerTests()
     {
         Application.UrlOpener = _addresses;
-        MetaPopups.RateUsPopup = static () => new RateUsPopup();
+        _popupMakers.Add<RateUsPopupMaker>(static () => new RateUsPopup());
         _application = new ApplicationService(new VersionResources("{\"LobbyId\":\"" + Version + "\"}"), _popups);
         SessionFixture.Frames(() => SessionFixture.Run(((Deduz.IStorey)_application).Mount(_session.Kernel, CancellationToken.None)));
     }
@@ -110,7 +111,7 @@ public sealed class RateUsHandlerTests : IDisposable
         var player = new Refusing { Player = Vantor.Content.SampleCatalog.Load() is var catalog ? MetaPlayers.ReadOnly(catalog, "Ada") : null };
         var notifications = Notifications(player);
         _popups.Answer = false;
-        var handler = new ShowRateUsHandler(player, _popups, Support(), notifications, _application, Results(null), player.PlayerId, _analytics);
+        var handler = new ShowRateUsHandler(player, _popups, Support(), notifications, _application, Results(null), player.PlayerId, _analytics, _popupMakers.Late<RateUsPopupMaker>(), _popupMakers.Late<RateUsSurveyPopupMaker>());
 
         Run(handler, new ShowRateUsScenario { WithCheat = true });
 
@@ -139,18 +140,18 @@ public sealed class RateUsHandlerTests : IDisposable
             var model = _session.Model;
             var notifications = Notifications(model);
             var surveys = new List<(string Url, string PlayerId)>();
-            MetaPopups.RateUsSurveyPopup = (support, service, url, id) =>
+            _popupMakers.Add<RateUsSurveyPopupMaker>((support, service, url, id) =>
             {
                 surveys.Add((url, id));
                 // The survey's own popup, opened as its button opens it.
                 var survey = new SurveyPopup(support, service, url, id, SurveyPopupType.RateUs);
                 _popups.OnShow = _ => WebAddresses.Open(survey.Url, Trace.WithPrefix("survey"));
                 return survey;
-            };
+            });
             _popups.Answer = result;
             var commands = _session.Peer.Peer.Handlers.Received(Kind.ExecuteCommand);
 
-            Run(new ShowRateUsHandler(model, _popups, Support(), notifications, _application, Results(null), model.PlayerId, _analytics),
+            Run(new ShowRateUsHandler(model, _popups, Support(), notifications, _application, Results(null), model.PlayerId, _analytics, _popupMakers.Late<RateUsPopupMaker>(), _popupMakers.Late<RateUsSurveyPopupMaker>()),
                 new ShowRateUsScenario { WithCheat = true });
 
             Assert.Equal(popups, _popups.Shown.Select(static s => s.Popup.Id.ToString()));
@@ -175,7 +176,8 @@ public sealed class RateUsHandlerTests : IDisposable
         });
 
     private ShowRateUsHandler Handler(StubPlayerModel player, BattleResultType? result) =>
-        new(player, _popups, Support(), Notifications(player), _application, Results(result), player.PlayerId, _analytics);
+        new(player, _popups, Support(), Notifications(player), _application, Results(result), player.PlayerId, _analytics,
+            _popupMakers.Late<RateUsPopupMaker>(), _popupMakers.Late<RateUsSurveyPopupMaker>());
 
     private static List<ICommand> RateUsCommands(StubPlayerModel player) =>
         [.. player.Commands.Where(static c => c is ClearRateUsCommand or ShowRateUsCommand)];

@@ -24,7 +24,7 @@ using LobbyId = Veltrix.Domain.Model.LobbyId;
 namespace Meta.Tests.Matchmaking;
 
 /// <summary>The matchmaking service over a meta session against the in-process peer, its find-game answers scripted where a case needs one.</summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(RealTimeCollection.Name)]
 public sealed class MatchmakingServiceTests : IDisposable
 {
     private static readonly LobbyId Lobby = new("lobby-mm");

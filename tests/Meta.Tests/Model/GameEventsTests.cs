@@ -21,7 +21,6 @@ namespace Meta.Tests.Model;
 /// The game events over a small set of events on the sample's levels (level 1 at rating 0, level 3 at rating 500),
 /// on a backend clock the test sets and frames of one second.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class GameEventsTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);

@@ -20,7 +20,6 @@ namespace Meta.Tests.Model;
 /// The deletion model over a scripted meta service and a server clock that stands still, on frames of 50 ms whose
 /// clock is the only one the reload timer reads.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ProfileDeletionModelTests : IDisposable
 {
     private static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);

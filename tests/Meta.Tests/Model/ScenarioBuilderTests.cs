@@ -13,6 +13,7 @@ using Vantor.Meta.Scenario;
 using Vantor.Meta.Scenario.Satchel;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
+using Vantor.Popups;
 using Vantor.Services;
 
 namespace Meta.Tests.Model;
@@ -21,17 +22,16 @@ namespace Meta.Tests.Model;
 /// The scenes' registrations against a kernel of stand-in values, each a distinct object: which record each handler
 /// serves, in which order, and which of the kernel's values each handler was given.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ScenarioBuilderTests : IDisposable
 {
     // The lobby's rows in registration order: record, handler, the kernel values its constructor takes.
     private static readonly (Type Scenario, Type Handler, string[] Values)[] LobbyRows =
     [
-        (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService"]),
+        (typeof(PersonalizationScenario), typeof(PersonalizationScenarioHandler), ["playerModel", "screenService", "popupService", "renamePopup"]),
         (typeof(ShowChestInfoScenario), typeof(ShowChestInfoHandler),
-            ["playerModel", "walletModel", "chestsModel", "popupService", "screenService", "gachaProbabilitiesModel"]),
-        (typeof(ShowQuestChestInfoScenario), typeof(ShowQuestChestInfoHandler), ["playerModel", "chestsModel", "popupService", "gachaProbabilitiesModel"]),
-        (typeof(ShowRewardInfoScenario), typeof(ShowRewardInfoHandler), ["popupService"]),
+            ["playerModel", "walletModel", "chestsModel", "popupService", "screenService", "gachaProbabilitiesModel", "battleChestPopup"]),
+        (typeof(ShowQuestChestInfoScenario), typeof(ShowQuestChestInfoHandler), ["playerModel", "chestsModel", "popupService", "gachaProbabilitiesModel", "questChestPopup"]),
+        (typeof(ShowRewardInfoScenario), typeof(ShowRewardInfoHandler), ["popupService", "currencyPopup", "itemInfoPopup", "gameModeInfoPopup"]),
         (typeof(OpenChestScenario), typeof(OpenChestHandler), ["chestsModel", "screenService"]),
         (typeof(BuyTemporaryChestScenario), typeof(BuyTemporaryChestHandler), ["chestsModel", "screenService"]),
         (typeof(BuyGuaranteedChestScenario), typeof(BuyGuaranteedChestHandler), ["chestsModel", "screenService"]),
@@ -47,48 +47,48 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(ShowGuaranteedContentChestScenario), typeof(ShowGuaranteedContentChestHandler), ["metaSceneService", "screenService", "playerModel"]),
         (typeof(ShowNewOffersScenario), typeof(ShowNewOffersHandler),
             ["playerModel", "popupService", "screenService", "notificationService", "shopService", "funnelService", "metaBusynessModel", "scenarioService",
-                "showShopItemModel"]),
+                "showShopItemModel", "offerPopup"]),
         (typeof(ShowNewTempChestsScenario), typeof(ShowNewTempChestsHandler),
             ["popupService", "screenService", "notificationService", "shopService", "metaBusynessModel", "showShopItemModel", "playerModel",
-                "gachaProbabilitiesModel", "scenarioService"]),
+                "gachaProbabilitiesModel", "scenarioService", "tempChestPopup"]),
         (typeof(ShowNewGuaranteedChestsScenario), typeof(ShowNewGuaranteedChestsHandler),
             ["scenarioService", "popupService", "screenService", "notificationService", "shopService", "metaBusynessModel", "showShopItemModel", "playerModel",
-                "gachaProbabilitiesModel"]),
+                "gachaProbabilitiesModel", "guaranteedChestPopup"]),
         (typeof(ShowTempChestPopupScenario), typeof(ShowTempChestPopupHandler),
-            ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "screenService", "scenarioService"]),
+            ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "screenService", "scenarioService", "tempChestPopup"]),
         (typeof(ShowGuaranteedChestPopupScenario), typeof(ShowGuaranteedChestPopupHandler),
-            ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "scenarioService", "screenService"]),
-        (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService"]),
+            ["popupService", "shopService", "playerModel", "gachaProbabilitiesModel", "scenarioService", "screenService", "guaranteedChestPopup"]),
+        (typeof(OnboardingTapToContinueScenario), typeof(OnboardingTapToContinueHandler), ["playerModel", "popupService", "onboardingTapToContinuePopup"]),
         (typeof(BuyDailyDealScenario), typeof(BuyDailyDealHandler), ["playerModel", "screenService", "shopService"]),
         (typeof(ResolveProfileConflictScenario), typeof(ResolveProfileConflictHandler), ["socialService", "conflictModel", "screenService", "metaBusynessModel"]),
         (typeof(ReloadGameScenario), typeof(ReloadGameScenarioHandler), ["applicationService"]),
-        (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService"]),
-        (typeof(DeleteFriendScenario), typeof(DeleteFriendHandler), ["popupService", "friendsModel", "metaBusynessModel"]),
-        (typeof(DiscardAllFriendRequestsScenario), typeof(DiscardAllFriendRequestsHandler), ["popupService", "friendRequestsModel", "metaBusynessModel"]),
+        (typeof(AddFriendScenario), typeof(AddFriendHandler), ["metaBusynessModel", "friendRequestsModel", "friendsModel", "popupService", "addFriendPopup"]),
+        (typeof(DeleteFriendScenario), typeof(DeleteFriendHandler), ["popupService", "friendsModel", "metaBusynessModel", "deleteFriendPopup"]),
+        (typeof(DiscardAllFriendRequestsScenario), typeof(DiscardAllFriendRequestsHandler), ["popupService", "friendRequestsModel", "metaBusynessModel", "rejectAllFriendRequestsPopup"]),
         (typeof(CollectQuestRewardScenario), typeof(CollectQuestRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "screenService"]),
         (typeof(CollectQuestProgressRewardScenario), typeof(CollectQuestProgressRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "screenService"]),
-        (typeof(GetMissedQuestProgressionRewardScenario), typeof(GetMissedQuestProgressionRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "popupService"]),
+        (typeof(GetMissedQuestProgressionRewardScenario), typeof(GetMissedQuestProgressionRewardHandler), ["playerModel", "questsModel", "metaBusynessModel", "popupService", "missedRewardsPopup"]),
         (typeof(SquadInvitationScenario), typeof(SquadInvitationHandler), ["squadService", "publicProfileService", "gameEventsModel", "metaBusynessModel"]),
         (typeof(SquadInvitationRecallScenario), typeof(SquadInvitationRecallHandler), ["squadService", "metaBusynessModel"]),
-        (typeof(SquadInvitationResolutionScenario), typeof(SquadInvitationResolutionHandler), ["popupService", "screenService", "publicProfileService"]),
-        (typeof(SquadMemberKickScenario), typeof(SquadMemberKickHandler), ["squadService", "popupService", "metaBusynessModel"]),
+        (typeof(SquadInvitationResolutionScenario), typeof(SquadInvitationResolutionHandler), ["popupService", "screenService", "publicProfileService", "squadInvitationResolutionPopup"]),
+        (typeof(SquadMemberKickScenario), typeof(SquadMemberKickHandler), ["squadService", "popupService", "metaBusynessModel", "squadMemberKickConfirmationPopup"]),
         (typeof(SquadSetReadyFlagScenario), typeof(SquadSetReadyFlagHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadLeaveScenario), typeof(SquadLeaveHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadStartBattleScenario), typeof(SquadStartBattleHandler), ["squadService", "metaBusynessModel"]),
         (typeof(SquadLeadershipResolutionScenario), typeof(SquadLeadershipResolutionHandler), ["playerModel", "squadService", "publicProfileService"]),
         (typeof(ShowProfileScenario), typeof(ShowProfileHandler), ["screenService"]),
         (typeof(GrantItemsForShardsScenario), typeof(GrantItemsForShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
-        (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService"]),
+        (typeof(ShowSessionKnockedOutAttentionScenario), typeof(ShowSessionKnockedOutAttentionHandler), ["applicationService", "popupService", "sessionKnockedAttentionPopup"]),
         (typeof(BuyBattlePassScenario), typeof(BuyBattlePassHandler), ["battleSeasonModel", "screenService", "inAppPurchaseService", "purchasesModel", "shopService"]),
-        (typeof(BuyBattleSeasonLevelScenario), typeof(BuyBattleSeasonLevelHandler), ["playerModel", "battleSeasonModel", "popupService", "screenService", "metaBusynessModel"]),
+        (typeof(BuyBattleSeasonLevelScenario), typeof(BuyBattleSeasonLevelHandler), ["playerModel", "battleSeasonModel", "popupService", "screenService", "metaBusynessModel", "battlePassPurchaseLevelConfirmationPopup"]),
         (typeof(CollectExpiredBattleSeasonRewardsScenario), typeof(CollectExpiredBattleSeasonRewardsHandler),
-            ["playerModel", "battleSeasonModel", "screenService", "popupService", "metaBusynessModel"]),
+            ["playerModel", "battleSeasonModel", "screenService", "popupService", "metaBusynessModel", "battleSeasonMissedRewardsPopup"]),
         (typeof(ShowNewBattleSeasonPopupScenario), typeof(ShowNewBattleSeasonPopupHandler),
-            ["battleSeasonModel", "popupService", "scenarioService", "productsModel", "funnelService", "playerModel"]),
+            ["battleSeasonModel", "popupService", "scenarioService", "productsModel", "funnelService", "playerModel", "battlePassPurchasePopup"]),
         (typeof(CollectBattleSeasonAllRewardsScenario), typeof(CollectBattleSeasonAllRewardsHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
         (typeof(CollectBattleSeasonLevelScenario), typeof(CollectBattleSeasonLevelHandler), ["playerModel", "screenService", "battleSeasonModel", "metaBusynessModel"]),
         (typeof(ShowBattlePassPurchasePopupScenario), typeof(ShowBattlePassPurchasePopupHandler),
-            ["popupService", "battleSeasonModel", "scenarioService", "productsModel", "playerModel"]),
+            ["popupService", "battleSeasonModel", "scenarioService", "productsModel", "playerModel", "battlePassPurchasePopup"]),
         (typeof(GetOnboardingStepRewardScenario), typeof(GetOnboardingStepRewardHandler), ["playerModel", "screenService"]),
         (typeof(GrantShardsForUncertainShardsScenario), typeof(GrantShardsForUncertainShardsScenarioHandler), ["screenService", "playerModel", "inventoryModel"]),
         (typeof(CollectLeaderboardMilestoneScenario), typeof(CollectLeaderboardMilestoneHandler), ["leaderboardsModel", "metaBusynessModel", "screenService", "playerModel"]),
@@ -97,13 +97,13 @@ public sealed class ScenarioBuilderTests : IDisposable
         (typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(CollectExpiredLeaderboardsRewardsHandler),
             ["playerModel", "leaderboardsModel", "screenService", "popupService", "metaBusynessModel", "timeService"]),
         (typeof(RefreshNewLeaderboardsScenario), typeof(RefreshNewLeaderboardsHandler), ["metaService", "metaBusynessModel", "leaderboardsModel", "timeService"]),
-        (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService"]),
-        (typeof(ShowGachaProbabilitiesScenario), typeof(ShowGachaProbabilitiesHandler), ["gachaProbabilitiesModel", "popupService"]),
+        (typeof(ChangeAvatarScenario), typeof(ChangeAvatarScenarioHandler), ["avatarService", "inventoryModel", "popupService", "changeAvatarPopup"]),
+        (typeof(ShowGachaProbabilitiesScenario), typeof(ShowGachaProbabilitiesHandler), ["gachaProbabilitiesModel", "popupService", "chestChancesPopup"]),
         (typeof(ShowNewTavernScenario), typeof(ShowNewTavernHandler), ["screenService", "progressionModel"]),
-        (typeof(ShowEquipmentInfoScenario), typeof(ShowEquipmentInfoHandler), ["popupService", "playerModel"]),
-        (typeof(ShowCharacterInfoScenario), typeof(ShowCharacterInfoHandler), ["popupService", "playerModel", "collectionModel", "scenarioService"]),
+        (typeof(ShowEquipmentInfoScenario), typeof(ShowEquipmentInfoHandler), ["popupService", "playerModel", "equipmentInfoPopup"]),
+        (typeof(ShowCharacterInfoScenario), typeof(ShowCharacterInfoHandler), ["popupService", "playerModel", "collectionModel", "scenarioService", "characterInfoPopup"]),
         (typeof(ShowSettingsPopupScenario), typeof(ShowSettingsPopupHandler),
-            ["playerModel", "soundService", "zendeskService", "popupService", "hapticService", "zunoWrapper", "timeService", "didomiWrapper", "deletionModel"]),
+            ["playerModel", "soundService", "zendeskService", "popupService", "hapticService", "zunoWrapper", "timeService", "didomiWrapper", "deletionModel", "settingsPopup"]),
     ];
 
     private readonly LogCapture _log = new();
@@ -257,7 +257,7 @@ public sealed class ScenarioBuilderTests : IDisposable
                 Assert.True(handler == knockOut.GetType(), scene);
                 Assert.True(Contains(service, typeof(ShowSessionKnockedOutAttentionScenario)), scene);
                 var fields = knockOut.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                Assert.Equal([values["applicationService"], values["popupService"]], fields.Select(f => f.GetValue(knockOut)));
+                Assert.Equal([values["applicationService"], values["popupService"], values["sessionKnockedAttentionPopup"]], fields.Select(f => f.GetValue(knockOut)));
                 if (scene is "matchmaking" or "battle")
                 {
                     Assert.Single(builder.Handlers);
@@ -313,7 +313,7 @@ public sealed class ScenarioBuilderTests : IDisposable
             .Invoke(service, [Activator.CreateInstance(scenario)])!;
 
     /// <summary>Each lobby value by the name the registrations give it; every one a distinct object.</summary>
-    private static Dictionary<string, object> LobbyValues() => new()
+    private static Dictionary<string, object> LobbyValues() => new Dictionary<string, object>
     {
         // First, so the kernel's own property storeys after them are found before them.
         ["metaService"] = Stand<IMetaService>(typeof(OffersNoProperty)),
@@ -356,7 +356,7 @@ public sealed class ScenarioBuilderTests : IDisposable
         ["zendeskService"] = Bare<ZendeskService>(),
         ["soundService"] = Bare<SoundService>(),
         ["hapticService"] = Bare<HapticService>(),
-    };
+    }.WithPopups();
 
     /// <summary>
     /// A kernel offering the player, events and busy models and the friend models as properties of storeys of their
@@ -374,6 +374,9 @@ public sealed class ScenarioBuilderTests : IDisposable
                     storeys.Add(new MetaModels(values));
                     break;
                 case var _ when MetaModels.Names.Contains(name):
+                    break;
+                case Delegate:
+                    // A popup's maker, offered by the popup set.
                     break;
                 case InAppPurchasesModel or InAppProductsModel:
                     // Offered by the purchase service, as in the lobby.
@@ -552,5 +555,33 @@ public sealed class ScenarioBuilderTests : IDisposable
             Calls.Add(typeof(TScenario).Name);
             Handlers.Add(handler);
         }
+    }
+}
+
+/// <summary>The popup set of the stand-in kernel: a maker of its own for every popup, each under its name in the values.</summary>
+internal static class ScenarioBuilderPopups
+{
+    public static Dictionary<string, object> WithPopups(this Dictionary<string, object> values)
+    {
+        var set = new MetaServiceSet();
+        foreach (var maker in typeof(PopupMakers).Assembly.GetTypes().Concat(typeof(MetaPopups).Assembly.GetTypes()).Where(PopupMakers.IsMaker).Distinct())
+        {
+            var make = NewMaker(maker);
+            typeof(PopupMakers).GetMethod(nameof(PopupMakers.Add))!.MakeGenericMethod(maker).Invoke(set.Popups, [make]);
+            var name = maker.Name[..^"Maker".Length];
+            values[char.ToLowerInvariant(name[0]) + name[1..]] = make;
+        }
+
+        values["metaServiceSet"] = set;
+        return values;
+    }
+
+    // A distinct delegate of the maker's type that no test calls.
+    private static Delegate NewMaker(Type maker)
+    {
+        var parameters = maker.GetMethod("Invoke")!.GetParameters().Select(static p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
+        var body = System.Linq.Expressions.Expression.Throw(System.Linq.Expressions.Expression.Constant(new NotSupportedException("A stand-in popup was made.")),
+            maker.GetMethod("Invoke")!.ReturnType);
+        return System.Linq.Expressions.Expression.Lambda(maker, body, parameters).Compile();
     }
 }

@@ -21,9 +21,10 @@ namespace Meta.Tests.Model;
 /// The squad flows over a scripted squad, a profile cache the test fills and popups answered by script; the busy
 /// lock is watched through its notices (one when taken, one when released).
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadHandlerTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string Self = "player-1";
 
     private readonly HeadlessHost _host = new();
@@ -39,7 +40,6 @@ public sealed class SquadHandlerTests : IDisposable
     public SquadHandlerTests()
     {
         FrameSynchronizationContext.Install();
-        MetaPopups.Reset();
         _busySubscription = _busy.Subscribe(_busyNotices);
     }
 
@@ -116,7 +116,7 @@ public sealed class SquadHandlerTests : IDisposable
         }
 
         _popups.Answer = confirmed;
-        var handler = new SquadMemberKickHandler(_squads, _popups, _busy);
+        var handler = new SquadMemberKickHandler(_squads, _popups, _busy, _popupMakers.Late<SquadMemberKickConfirmationPopupMaker>());
 
         var answer = await Run(handler, new SquadMemberKickScenario { PlayerId = new PlayerId("friend"), PlayerName = "Fern" });
 
@@ -193,7 +193,7 @@ public sealed class SquadHandlerTests : IDisposable
         _screens.ActualScreen = ScreenId.Shop;
         _popups.Actual = PopupId.ResolveSquadInvitation;
         _popups.Answer = true;
-        var handler = new SquadInvitationResolutionHandler(_popups, _screens, _profiles);
+        var handler = new SquadInvitationResolutionHandler(_popups, _screens, _profiles, _popupMakers.Late<SquadInvitationResolutionPopupMaker>());
         var invitation = new SquadInviteNotification(SquadId.ValueOf("squad-1"), new MiniProfile(new PlayerId("host"), MetaPlayers.Bundle(("Name", "Holly"))), DateTime.UnixEpoch);
 
         var run = Run(handler, new SquadInvitationResolutionScenario { Invitation = invitation });
@@ -220,7 +220,7 @@ public sealed class SquadHandlerTests : IDisposable
         _screens.ActualScreen = shown ? ScreenId.Default : ScreenId.Shop;
         _popups.Answer = false;
         using var cancel = new CancellationTokenSource();
-        var handler = new SquadInvitationResolutionHandler(_popups, _screens, _profiles);
+        var handler = new SquadInvitationResolutionHandler(_popups, _screens, _profiles, _popupMakers.Late<SquadInvitationResolutionPopupMaker>());
         var invitation = new SquadInviteNotification(SquadId.ValueOf("squad-1"), new MiniProfile(new PlayerId("host"), ReadonlyBundle.Empty), DateTime.UnixEpoch);
 
         var run = Run(handler, new SquadInvitationResolutionScenario { Invitation = invitation }, cancel.Token);

@@ -14,7 +14,6 @@ namespace Meta.Tests.Progression;
 /// The migration of older clients' markers: preference keys into profile attributes, then the local player file of
 /// earlier builds, over a data folder of the test's own.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class AttributeMigrationTests : IDisposable
 {
     private readonly TempFolder _folder = new();

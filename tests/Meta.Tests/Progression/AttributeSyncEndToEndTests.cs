@@ -18,7 +18,6 @@ namespace Meta.Tests.Progression;
 /// The sync and the migration through the real meta session against the in-process peer: what they write is the
 /// backend's profile, and after a restart of the peer and of the client on the same folders nothing goes twice.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class AttributeSyncEndToEndTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

@@ -15,7 +15,7 @@ namespace Meta.Tests.Purchases;
 /// The battle pass popup over the peer's spring season: its buttons run the purchase flow through the scripted store,
 /// the peer grants the pass and the season model reports it; the popup also goes when the season runs out.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class BattlePassPurchasePopupTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

@@ -19,6 +19,7 @@ using Vantor.Model;
 using Vantor.Screens;
 using Vantor.Services;
 using Veltrix.Domain.Model.Catalogs;
+using Vantor.Popups;
 
 namespace Meta.Tests.Purchases;
 
@@ -32,6 +33,9 @@ namespace Meta.Tests.Purchases;
 /// </summary>
 internal sealed class PurchaseFixture : IDisposable
 {
+    /// <summary>The popups the fixture's flows open; a test registers its own there.</summary>
+    public PopupMakers PopupMakers { get; } = LatePopups.Notices();
+
     public const string GemCrateOffer = "gem-crate-deal";
     public const string GemCrateImage = "offer/gem-crate";
     public const string OfferChest = "shop-wooden-chest";
@@ -116,7 +120,7 @@ internal sealed class PurchaseFixture : IDisposable
             Scenarios.Add(new ProcessPendingInAppsHandler(Purchases, ScreenService, Season, Shop));
             Scenarios.Add(new BuyDailyDealHandler(model, ScreenService, Shop));
             Scenarios.Add(new BuyBattlePassHandler(Season, ScreenService, Store, Purchases, Shop));
-            Scenarios.Add(new BuyBattleSeasonLevelHandler(model, Season, Popups, ScreenService, Busy));
+            Scenarios.Add(new BuyBattleSeasonLevelHandler(model, Season, Popups, ScreenService, Busy, PopupMakers.Late<BattlePassPurchaseLevelConfirmationPopupMaker>()));
         });
     }
 

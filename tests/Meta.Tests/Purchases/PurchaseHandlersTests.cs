@@ -23,7 +23,7 @@ namespace Meta.Tests.Purchases;
 /// The lobby's purchase flows against the peer, run through the scenario service: what each sends, what the peer
 /// grants and which screens they ask for; the busy counter is checked against a hold the test keeps through every run.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class PurchaseHandlersTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();
@@ -264,6 +264,38 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Equal(1, BusyCount());
     });
 
+    public static TheoryData<string, string, string[]> ShownOffers => new()
+    {
+        // Case, the offer, what its tile shows to a new player, who owns every first-level item.
+        { "a pack of currency", "starter-pack", ["hard x30"] },
+        { "a pack of an owned item shows its compensation", "shield-bundle", ["soft x150"] },
+        { "an owned item beside currency: the compensation replaces both", "mace-bundle", ["soft x300"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownOffers))]
+    public void An_offer_shows_what_a_purchase_grants_and_a_one_time_pack_leaves_the_shop_once_bought(string why, string id, string[] shown) =>
+        SessionFixture.Frames(() =>
+        {
+            _fixture.Grant("soft", 1000);
+            _fixture.Grant("hard", 100);
+            SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatActivateOfferCommand { OfferId = id }, CancellationToken.None));
+            SessionFixture.Step(2);
+            var offer = _fixture.Shop.OfferItems[id];
+            Assert.True(offer.IsActive, id + " is not on sale");
+            Assert.Equal(shown, Entries(offer.Content));
+
+            _fixture.Run(new BuyInGameOfferScenario(id, Source.Shop));
+            var unpacked = (LootBoxScreenData)Assert.Single(Screens.Requests).Data!;
+            Assert.Equal(shown, Entries(unpacked.Reward));
+            SessionFixture.Step(2);
+            Assert.False(_fixture.Shop.OfferItems[id].IsActive, id + " is still on sale");
+            Assert.True(why.Length > 0);
+        });
+
+    private static string[] Entries(ReceivedReward reward) =>
+        [.. reward.Items.Select(static r => r.Id + " x" + (r is IAmountableReward amountable ? amountable.Amount : 1)).Order(StringComparer.Ordinal)];
+
     [Fact]
     public void A_daily_deal_is_sold_with_the_content_shown_and_one_rerolled_on_the_peer_meanwhile_shows_nothing() => SessionFixture.Frames(() =>
     {
@@ -389,11 +421,11 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Equal(why == "not enough currency" ? 0 : price.Amount + 5, hard);
 
         var asked = 0;
-        MetaPopups.BattlePassPurchaseLevelConfirmationPopup = season =>
+        _fixture.PopupMakers.Add<BattlePassPurchaseLevelConfirmationPopupMaker>(season =>
         {
             asked++;
             return new Answer(why == "confirmed");
-        };
+        });
         var commands = Commands;
         var points = _fixture.Season.ActiveSeason!.SeasonPoints;
         using var hold = _fixture.Busy.Lock();

@@ -19,7 +19,7 @@ namespace Meta.Tests.Purchases;
 /// store (its receipt checked by the peer) unlocks the premium track; a purchase the store refuses, or whose receipt
 /// the peer refuses, unlocks nothing.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class SeasonPassCardsTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();
@@ -94,16 +94,16 @@ public sealed class SeasonPassCardsTests : IDisposable
         Assert.True(SessionFixture.StepUntil(() => view.GetBoolean(BattleSeasonNextLevelPresenter.HasEnoughMoneyId, required: true)!.Value),
             "the wallet does not cover the level");
         Assert.Equal(price.Amount, view.GetInteger(BattleSeasonNextLevelPresenter.PriceValueId, required: true)!.Value);
-        var original = MetaPopups.BattlePassPurchaseLevelConfirmationPopup;
+        var original = _fixture.PopupMakers.Get<BattlePassPurchaseLevelConfirmationPopupMaker>();
         try
         {
-            MetaPopups.BattlePassPurchaseLevelConfirmationPopup = static _ => new Confirmed();
+            _fixture.PopupMakers.Add<BattlePassPurchaseLevelConfirmationPopupMaker>(static _ => new Confirmed());
             view.GetEvent(BattleSeasonNextLevelPresenter.BuyLevelId, required: true)!.Dispatch();
             Assert.True(SessionFixture.StepUntil(() => step.Value == before + 1), "the bar did not move to the next level");
         }
         finally
         {
-            MetaPopups.BattlePassPurchaseLevelConfirmationPopup = original;
+            _fixture.PopupMakers.Add<BattlePassPurchaseLevelConfirmationPopupMaker>(original);
         }
 
         Assert.Equal(5, _fixture.Wallet(price.Currency.Name));

@@ -27,7 +27,7 @@ namespace Meta.Tests.Purchases;
 /// on an entry's buy opens its purchase popup (shown here on a plain view model of its keys), whose buy goes to the
 /// peer; what was bought stays on the peer for a new session after a restart.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class ShopPresentersFlowTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

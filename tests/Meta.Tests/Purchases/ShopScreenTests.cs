@@ -27,7 +27,7 @@ namespace Meta.Tests.Purchases;
 /// The shop screen attached over its view-model table with the real shop of a peer's player, and the shop's popups
 /// on that shop's items: tabs, timers, back, the hint, and what the popups show and close on.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class ShopScreenTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();
@@ -82,6 +82,39 @@ public sealed class ShopScreenTests : IDisposable
             Assert.Equal((ProductType.DailyDeal, false), (data.SelectedProductType, data.ShowNotEnough));
             Assert.True(why.Length > 0);
         });
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void At_every_early_level_the_shop_binds_every_category_and_its_tabs_switch(int level) => SessionFixture.Frames(() =>
+    {
+        for (var at = _fixture.Model.Player!.Profile.ProgressionData.Level; at < level; at++)
+        {
+            SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatNextLevelCommand(), CancellationToken.None));
+        }
+
+        // As at the next session start: the level's temporary chests are handed out.
+        SessionFixture.Run(_fixture.Model.ExecuteCommand(new Vantor.Meta.Model.Commands.ActualizePlayerCommand(), CancellationToken.None));
+        SessionFixture.Step(2);
+        Assert.Equal(level, _fixture.Model.Player!.Profile.ProgressionData.Level);
+        Attach(new ShopScreenData(ProductType.Offer));
+        Assert.Empty(_log.Errors);
+        var shop = _fixture.Shop;
+        (string List, int Count)[] lists =
+        [
+            ("category/offers/items", shop.OfferItems.Values.Count(static o => o.IsActive)), ("category/chests/temp-items", shop.TempChestItems.Count),
+            ("category/chests/guaranteed-items", shop.GuaranteedChestItems.Count), ("category/hard/items", shop.HardCurrencyItems.Count),
+        ];
+        Assert.All(lists, list => Assert.Equal((list.List, list.Count), (list.List, View.GetCollection(NameId.Intern(list.List), required: true)!.Length)));
+        Assert.True(level < 2 || shop.TempChestItems.Count > 0, "no temporary chest at level " + level);
+
+        var tabs = View.GetCollection(NameId.Intern("tabs"), required: true)!;
+        tabs.GetItem(2).GetEvent(NameId.Intern("tab/on-click"), required: true)!.Dispatch();
+        Assert.Equal(2, Int("tabs/selected"));
+    });
 
     [Fact]
     public void Leaving_the_shop_releases_every_subscription_its_presenters_made_on_its_view_model() => SessionFixture.Frames(() =>
@@ -191,6 +224,8 @@ public sealed class ShopScreenTests : IDisposable
         for (var draws = 0; draws < 20 && !_fixture.Shop.DailyDealItems.Values.Any(static d => d.IsForSale); draws++)
         {
             SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRefreshDailyDealsCommand(), CancellationToken.None));
+            // The shop takes the new draw at its next refresh, which a loaded machine may bring a few frames later.
+            SessionFixture.StepUntil(() => _fixture.Shop.DailyDealItems.Values.Any(static d => d.IsForSale), 1);
         }
 
         var deal = _fixture.Shop.DailyDealItems.Values.First(static d => d.IsForSale);

@@ -7,6 +7,7 @@ using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Meta.Scenario;
 using Vantor.Meta.Scenario.Vantor.Meta.Scenario;
 using Vantor.Model;
+using Vantor.Popups;
 
 namespace Meta.Tests.RewardFlows;
 
@@ -14,9 +15,10 @@ namespace Meta.Tests.RewardFlows;
 /// Every collection started with a token cancelled already, over a player for whom each of them is due: the run
 /// ends quietly, shows nothing and gives the busy counter back as it found it, and the rewards stay to collect.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class CancelledCollectionsTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly RewardFlowFixture _flow = new();
     private readonly List<IDisposable> _models = [];
 
@@ -45,7 +47,7 @@ public sealed class CancelledCollectionsTests : IDisposable
         var daily = quests.GetProgressionForGroup(quests.GetGroupByType(QuestGroupType.Daily))!.Id;
         _flow.Scenarios.Add(new CollectBattleSeasonLevelHandler(_flow.Model, _flow.Screens, season, _flow.Busy));
         _flow.Scenarios.Add(new CollectBattleSeasonAllRewardsHandler(_flow.Model, _flow.Screens, season, _flow.Busy));
-        _flow.Scenarios.Add(new CollectExpiredBattleSeasonRewardsHandler(_flow.Model, unlocked, _flow.Screens, _flow.Popups, _flow.Busy));
+        _flow.Scenarios.Add(new CollectExpiredBattleSeasonRewardsHandler(_flow.Model, unlocked, _flow.Screens, _flow.Popups, _flow.Busy, _popupMakers.Late<BattleSeasonMissedRewardsPopupMaker>()));
         _flow.Scenarios.Add(new CollectExpiredLeaderboardsRewardsHandler(_flow.Model, leaderboards, _flow.Screens, _flow.Popups, _flow.Busy, _flow.Time));
         _flow.Scenarios.Add(new CollectLeaderboardMilestoneHandler(leaderboards, _flow.Busy, _flow.Screens, _flow.Model));
         _flow.Scenarios.Add(new CollectLeaderboardPositionHandler(leaderboards, _flow.Busy, _flow.Screens, _flow.Model, _flow.Time));

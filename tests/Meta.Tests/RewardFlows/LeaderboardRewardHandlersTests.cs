@@ -14,7 +14,6 @@ namespace Meta.Tests.RewardFlows;
 /// points 500, ended on 16 March with two days of finish phase) and the monthly one (no starting points, ended on
 /// 1 April). Both pay place 1 with 300 soft and the milestone of 100 points with 150 soft.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class LeaderboardRewardHandlersTests : IDisposable
 {
     private static readonly LeaderboardId Weekly = new("arena-weekly");

@@ -15,7 +15,6 @@ namespace Meta.Tests.RewardFlows;
 /// The level and onboarding rewards against the in-process peer with the sample's six levels: level 2 gives 200 soft,
 /// 3 the ranger, 4 the iron mace, 5 ten shards and 6 the gold chest; none of these flows takes the busy lock.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class LevelRewardHandlersTests : IDisposable
 {
     private readonly RewardFlowFixture _flow = new();

@@ -15,9 +15,10 @@ namespace Meta.Tests.RewardFlows;
 /// The quest collections against the in-process peer: finished quests, steps of the daily track (20, 50 and 100
 /// daily points) and the steps left behind when the daily group is generated anew.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class QuestRewardHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string DailyPoints = "daily_quest_point";
     private readonly RewardFlowFixture _flow = new();
     private QuestsModel? _quests;
@@ -34,7 +35,7 @@ public sealed class QuestRewardHandlersTests : IDisposable
         _quests = new QuestsModel(_flow.Model, _flow.Time);
         _flow.Scenarios.Add(new CollectQuestRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Screens));
         _flow.Scenarios.Add(new CollectQuestProgressRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Screens));
-        _flow.Scenarios.Add(new GetMissedQuestProgressionRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Popups));
+        _flow.Scenarios.Add(new GetMissedQuestProgressionRewardHandler(_flow.Model, _quests, _flow.Busy, _flow.Popups, _popupMakers.Late<MissedRewardsPopupMaker>()));
         return _quests;
     }
 
@@ -57,7 +58,7 @@ public sealed class QuestRewardHandlersTests : IDisposable
             var quests = Mount();
             for (var i = 0; i < 3; i++)
             {
-                SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("won-" + i), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
+                SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId(_flow.Peer.HandOut("won-" + i, _flow.Model.PlayerId.Value)), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
             }
 
             var done = quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(static q => q.CanBeCollected);
@@ -110,7 +111,7 @@ public sealed class QuestRewardHandlersTests : IDisposable
             _flow.AddCurrency(DailyPoints, 60);
             _flow.Clock.Now = new DateTimeOffset(quests.GetGroupByType(QuestGroupType.Daily)!.NextGenerationTime.Value.AddMinutes(1), TimeSpan.Zero);
             // The peer generates groups anew as it counts a game.
-            SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("late"), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
+            SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId(_flow.Peer.HandOut("late", _flow.Model.PlayerId.Value)), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
             Assert.True(SessionFixture.StepUntil(() => quests.HasMissedProgressionRewards), "the new group kept no missed steps");
 
             using (_flow.FailCommands())
@@ -120,11 +121,11 @@ public sealed class QuestRewardHandlersTests : IDisposable
 
             Assert.True(_flow.Logged("Context.Model.Scenario.GetMissedQuestProgressionRewardScenario"));
             Assert.Empty(_flow.Steps);
-            var original = MetaPopups.MissedRewardsPopup;
+            var original = _popupMakers.Get<MissedRewardsPopupMaker>();
             try
             {
                 IMissedRewardsPopup? made = null;
-                MetaPopups.MissedRewardsPopup = (reward, player) => made = original(reward, player);
+                _popupMakers.Add<MissedRewardsPopupMaker>((reward, player) => made = original(reward, player));
                 commands = _flow.Commands;
 
                 _flow.RunAlone(new GetMissedQuestProgressionRewardScenario());
@@ -142,7 +143,7 @@ public sealed class QuestRewardHandlersTests : IDisposable
             }
             finally
             {
-                MetaPopups.MissedRewardsPopup = original;
+                _popupMakers.Add<MissedRewardsPopupMaker>(original);
             }
         });
 }

@@ -16,7 +16,6 @@ namespace Meta.Tests.RewardFlows;
 /// Season points a reward pays, not bought and not cheated, against the in-process peer inside the sample's spring
 /// season: its daily "first battle" quest pays 120 season points in place of its soft currency, past level 1's 100.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SeasonPointsFlowTests : IDisposable
 {
     private const string SoftReward = "{\"Currency\": \"soft\", \"MinAmount\": 20, \"MaxAmount\": 20}";
@@ -72,7 +71,7 @@ public sealed class SeasonPointsFlowTests : IDisposable
         var quests = Keep(new QuestsModel(_flow.Model, _flow.Time));
         var season = Keep(new BattleSeasonModel(_flow.Model, new InAppProductsModel(), _flow.Time));
         _flow.Scenarios.Add(new CollectQuestRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
-        SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("lost-0"), Lost(_flow.Model.PlayerId.Value), CancellationToken.None));
+        SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId(_flow.Peer.HandOut("lost-0", _flow.Model.PlayerId.Value)), Lost(_flow.Model.PlayerId.Value), CancellationToken.None));
         var done = Assert.Single(quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray(), static q => q.CanBeCollected);
         // The battle itself pays no season points.
         Assert.Equal((0, false), (season.ActiveSeason!.CurrentLevelIndex, season.ActiveSeason.Levels[1].LevelReached));

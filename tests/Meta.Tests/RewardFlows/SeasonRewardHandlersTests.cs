@@ -16,9 +16,10 @@ namespace Meta.Tests.RewardFlows;
 /// The battle-season collections against the in-process peer inside the sample's spring season: level 0 (bronze) is
 /// reached at once, level 1 (bronze, gold on the premium track) at 100 points, level 2 at 250.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SeasonRewardHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
     private readonly RewardFlowFixture _flow = new();
     private BattleSeasonModel? _season;
@@ -55,7 +56,7 @@ public sealed class SeasonRewardHandlersTests : IDisposable
     {
         _flow.Scenarios.Add(new CollectBattleSeasonLevelHandler(_flow.Model, _flow.Screens, season, _flow.Busy));
         _flow.Scenarios.Add(new CollectBattleSeasonAllRewardsHandler(_flow.Model, _flow.Screens, season, _flow.Busy));
-        _flow.Scenarios.Add(new CollectExpiredBattleSeasonRewardsHandler(_flow.Model, season, _flow.Screens, _flow.Popups, _flow.Busy));
+        _flow.Scenarios.Add(new CollectExpiredBattleSeasonRewardsHandler(_flow.Model, season, _flow.Screens, _flow.Popups, _flow.Busy, _popupMakers.Late<BattleSeasonMissedRewardsPopupMaker>()));
     }
 
     [Fact]
@@ -149,14 +150,14 @@ public sealed class SeasonRewardHandlersTests : IDisposable
         Register(MountUnlocked(points: 120));
         var (commands, soft) = (_flow.Commands, _flow.Soft);
         MetaLeastMissedRewardsPopup? shown = null;
-        var original = MetaPopups.BattleSeasonMissedRewardsPopup;
+        var original = _popupMakers.Get<BattleSeasonMissedRewardsPopupMaker>();
         try
         {
-            MetaPopups.BattleSeasonMissedRewardsPopup = (reward, player) =>
+            _popupMakers.Add<BattleSeasonMissedRewardsPopupMaker>((reward, player) =>
             {
                 Assert.Same(_flow.Model, player);
                 return shown = new MetaLeastMissedRewardsPopup(PopupId.BattleSeasonMissedRewards, "", "{0}", reward);
-            };
+            });
 
             _flow.RunAlone(new CollectExpiredBattleSeasonRewardsScenario());
 
@@ -174,7 +175,7 @@ public sealed class SeasonRewardHandlersTests : IDisposable
         }
         finally
         {
-            MetaPopups.BattleSeasonMissedRewardsPopup = original;
+            _popupMakers.Add<BattleSeasonMissedRewardsPopupMaker>(original);
         }
     });
 

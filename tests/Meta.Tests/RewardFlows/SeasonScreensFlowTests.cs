@@ -20,7 +20,6 @@ namespace Meta.Tests.RewardFlows;
 /// The season feed's and the quests screen's taps against the in-process peer inside the sample's spring season: what
 /// they collect lands in the peer's stored player and stays collected for a new session after the peer restarts.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SeasonScreensFlowTests : IDisposable
 {
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
@@ -99,7 +98,7 @@ public sealed class SeasonScreensFlowTests : IDisposable
         _flow.Scenarios.Add(new CollectQuestRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
         _flow.Scenarios.Add(new CollectQuestProgressRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
         // One battle, even a lost one, completes the daily "first battle" quest and no other.
-        SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId("lost-0"), Battle(_flow.Model.PlayerId.Value, won: false), CancellationToken.None));
+        SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId(_flow.Peer.HandOut("lost-0", _flow.Model.PlayerId.Value)), Battle(_flow.Model.PlayerId.Value, won: false), CancellationToken.None));
 
         var view = View(SeasonViews.QuestsTable());
         var ads = new AdsPlacementsModel(_flow.Model, _flow.Time);

@@ -13,7 +13,6 @@ namespace Meta.Tests.Seasons;
 /// The season model over the real meta session against the in-process peer, both on one clock the test sets: the
 /// peer starts at the real time (its certificates must hold then) and then runs in the sample's spring season.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class BattleSeasonEndToEndTests
 {
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);

@@ -26,7 +26,6 @@ namespace Meta.Tests.Seasons;
 /// at 0, 100, 250, 450 and 700 points, style "spring") and the summer after it, or the quest world's season with its
 /// level price.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class BattleSeasonModelTests : IDisposable
 {
     private static readonly DateTimeOffset InSpring = new(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);

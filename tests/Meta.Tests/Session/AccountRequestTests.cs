@@ -18,7 +18,6 @@ using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 namespace Meta.Tests.Session;
 
 /// <summary>The session's receipts, server time and deletion requests against a peer whose clock stands still.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class AccountRequestTests : IDisposable
 {
     private const string ReceiptProof = "receipt-proof-5e1f0c";

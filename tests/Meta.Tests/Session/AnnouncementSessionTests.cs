@@ -12,6 +12,7 @@ using Vantor.Meta.Scenario;
 using Vantor.Model;
 using Vantor.Services;
 using Veltrix.Domain.Model.Catalogs;
+using Vantor.Popups;
 
 namespace Meta.Tests.Session;
 
@@ -19,9 +20,10 @@ namespace Meta.Tests.Session;
 /// The new-offers announcement against an in-process peer whose sample gem crate deal asks for its popup: the offer
 /// shown is marked seen in the profile the peer keeps.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class AnnouncementSessionTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string Offer = "gem-crate-deal";
 
     private readonly TestPeer _peer;
@@ -66,7 +68,7 @@ public sealed class AnnouncementSessionTests : IDisposable
 
         var handler = (Vantor.Model.IScenarioHandler<ShowNewOffersScenario>)new ShowNewOffersHandler(model, _session.Popups,
             new AnnouncementHandlersTests.LobbyScreens(), notifications, shop, new AnalyticsFunnelService(_session.Analytics), new MetaBusynessModel(),
-            new ScenarioService(), shop.Property);
+            new ScenarioService(), shop.Property, _popupMakers.Late<OfferPopupMaker>());
         SessionFixture.Run(handler.RunScenario(new ShowNewOffersScenario(), CancellationToken.None));
 
         Assert.Equal([Vantor.Definitions.PopupId.Offer], _session.Popups.Ids);

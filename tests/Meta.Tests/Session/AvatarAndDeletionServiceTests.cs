@@ -14,9 +14,10 @@ namespace Meta.Tests.Session;
 /// The avatar and the account-deletion layers over a meta session against the in-process peer: every avatar change
 /// is a change of the player, which the deletion layer hears through its model.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class AvatarAndDeletionServiceTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly TestSupport.LogCapture _log = new();
     private readonly SessionFixture _session = new();
     private readonly HeldPopups _popups = new();
@@ -137,7 +138,7 @@ public sealed class AvatarAndDeletionServiceTests : IDisposable
     private Owned Mounted()
     {
         _session.Mount();
-        var service = new ProfileDeletionService(new Bundle(_session.Service, _time, _popups, _scenarios), _session.Model);
+        var service = new ProfileDeletionService(new Bundle(_session.Service, _time, _popups, _scenarios), _session.Model, _popupMakers.Late<DeleteProfileAttentionPopupMaker>());
         Assert.True(((IStorey)service).Mount(_session.Kernel, CancellationToken.None).IsCompletedSuccessfully);
         return new Owned(service);
     }

@@ -14,7 +14,6 @@ using Veltrix.Sandbox;
 namespace Meta.Tests.Session;
 
 /// <summary>The catalog load and the player's commands of a signed-in session.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class CatalogAndCommandTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

@@ -15,7 +15,7 @@ namespace Meta.Tests.Session;
 /// the unpacking screen is handed, every time. The chest's first opening draws from its override loot box, whose draws
 /// are often shards alone, so each round sets the chest back to unopened.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class ChestRevealEndToEndTests : IDisposable
 {
     private const string Chest = "shop-wooden-chest";

@@ -12,7 +12,6 @@ using Veltrix.Domain.Model.LootBoxes;
 namespace Meta.Tests.Session;
 
 /// <summary>Chests opened and bought through the chests model against the peer, read again after a restart of peer and client.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ChestsSessionTests : CapturedSessionTests
 {
     private const string WoodenChest = "shop-wooden-chest";

@@ -14,7 +14,6 @@ using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 namespace Meta.Tests.Session;
 
 /// <summary>The session's connection: attempts, popups, reloads, the service thread and the pause lock.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ConnectionTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

@@ -23,6 +23,7 @@ using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
 using Veltrix.Serialization;
 using static Meta.Tests.Purchases.PurchaseFixture;
+using Vantor.Popups;
 
 namespace Meta.Tests.Session;
 
@@ -32,9 +33,11 @@ namespace Meta.Tests.Session;
 /// stopped and started again on its folder and a new meta session reads the player back. The purchase fixture's
 /// catalog variant has the gem crate offer announce itself, since the sample announces no offer.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(ScriptedStoreCollection.Name)]
 public sealed class EconomyRestartEndToEndTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string ReadyChest = "shop-wooden-chest";
     private const string TempChest = "weekend-chest";
     private const string SeasonPoints = "battle_season_points";
@@ -164,7 +167,7 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
         var offer = _fixture.Shop.OfferItems[GemCrateOffer];
         Assert.True(offer is { ShowPopup: true, IsActive: true }, "the variant's offer does not announce itself");
         var handler = (IScenarioHandler<ShowNewOffersScenario>)new ShowNewOffersHandler(Model, _fixture.Session.Popups, new AnnouncementHandlersTests.LobbyScreens(),
-            notifications, _fixture.Shop, new AnalyticsFunnelService(_fixture.Session.Analytics), _fixture.Busy, _fixture.Scenarios, _fixture.Shop.Property);
+            notifications, _fixture.Shop, new AnalyticsFunnelService(_fixture.Session.Analytics), _fixture.Busy, _fixture.Scenarios, _fixture.Shop.Property, _popupMakers.Late<OfferPopupMaker>());
         SessionFixture.Run(handler.RunScenario(new ShowNewOffersScenario(), CancellationToken.None));
         Assert.Equal([PopupId.Offer], _fixture.Session.Popups.Ids);
         Assert.True(SessionFixture.StepUntil(() => Model.Player!.Profile.ShownOffers?.Contains(offer.ItemId) == true), "the seen offer did not reach the peer");
@@ -175,6 +178,8 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
     {
         var hard = _fixture.Wallet("hard");
         Unpack(new BuyInGameCurrencyScenario(_fixture.Shop.HardCurrencyItems["hard-free"]));
+        // The grant reaches the wallet with the player's next change, which may come a frame after the scenario ends.
+        SessionFixture.StepUntil(() => _fixture.Wallet("hard") == hard + 1, 10);
         Assert.Equal(hard + 1, _fixture.Wallet("hard"));
     }
 
@@ -230,7 +235,7 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
         _fixture.Scenarios.Add(new CollectQuestRewardHandler(Model, quests, _fixture.Busy, _fixture.ScreenService));
         for (var i = 0; i < 3; i++)
         {
-            SessionFixture.Run(Model.SaveLocalGameResult(new Veltrix.Domain.Model.GameId("won-" + i), Won(Model.PlayerId.Value), CancellationToken.None));
+            SessionFixture.Run(Model.SaveLocalGameResult(new Veltrix.Domain.Model.GameId(_fixture.Peer.HandOut("won-" + i, Model.PlayerId.Value)), Won(Model.PlayerId.Value), CancellationToken.None));
         }
 
         var done = quests.GetGroupByType(QuestGroupType.Daily)!.Quests.ToArray().First(static q => q.CanBeCollected);

@@ -13,7 +13,6 @@ using GameId = Veltrix.Domain.Model.GameId;
 namespace Meta.Tests.Session;
 
 /// <summary>The session's game results against the in-process peer: saving a local battle and fetching a game's result.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class GameResultTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();
@@ -61,6 +60,7 @@ public sealed class GameResultTests : IDisposable
         var reloads = Watch(Request.PayloadOneofCase.GetPlayer);
         var held = Veltrix.Serialization.Serializer.PlayerToBytes(_session.Service.HeldSnapshot!).ToArray();
 
+        _session.Peer.HandOut("local-1", _session.Model.PlayerId.Value);
         var saving = _session.Model.SaveLocalGameResult(new GameId("local-1"), Won(), CancellationToken.None);
         Assert.True(Busy.MetaIsBusy);
         var result = SessionFixture.Run(saving);
@@ -85,6 +85,7 @@ public sealed class GameResultTests : IDisposable
         _session.Mount();
         var reloads = Watch(Request.PayloadOneofCase.GetPlayer, fail: true);
 
+        _session.Peer.HandOut("local-2", _session.Model.PlayerId.Value);
         var failure = SessionFixture.Fail(_session.Model.SaveLocalGameResult(new GameId("local-2"), Won(), CancellationToken.None));
 
         Assert.IsType<InvalidRequestException>(failure);
@@ -100,6 +101,7 @@ public sealed class GameResultTests : IDisposable
     public void A_game_result_that_cannot_be_had_is_none_and_logs_nothing_of_the_session(string row) => SessionFixture.Frames(() =>
     {
         _session.Mount();
+        _session.Peer.HandOut("g-1", _session.Model.PlayerId.Value);
         SessionFixture.Run(_session.Model.SaveLocalGameResult(new GameId("g-1"), Won(), CancellationToken.None));
         var fetches = Watch(Request.PayloadOneofCase.GetGameResultForPostCombat);
         using var cancelled = new CancellationTokenSource();
@@ -131,6 +133,7 @@ public sealed class GameResultTests : IDisposable
     public void A_kept_result_is_fetched_with_the_player_reloaded() => SessionFixture.Frames(() =>
     {
         _session.Mount();
+        _session.Peer.HandOut("g-3", _session.Model.PlayerId.Value);
         var saved = SessionFixture.Run(_session.Model.SaveLocalGameResult(new GameId("g-3"), Won(), CancellationToken.None));
         var reloads = Watch(Request.PayloadOneofCase.GetPlayer);
 

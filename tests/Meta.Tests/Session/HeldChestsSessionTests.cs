@@ -17,7 +17,6 @@ namespace Meta.Tests.Session;
 /// peer and client. The sample's sale windows are fixed days, so the peer publishes and runs a sample whose windows
 /// opened an hour ago and whose chests a new player may buy.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class HeldChestsSessionTests : IDisposable
 {
     private const string TempChest = "weekend-chest";

@@ -18,7 +18,6 @@ namespace Meta.Tests.Session;
 /// ten minutes in and stays in its finish phase ten minutes more. The fake clock only moves minutes ahead, so the
 /// peer's certificates stay valid.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class LeaderboardPhasesTests : IDisposable
 {
     private static readonly LeaderboardId Weekly = new("arena-weekly");

@@ -21,7 +21,6 @@ using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
 namespace Meta.Tests.Session;
 
 /// <summary>The leaderboard details screen, built from its template, over a real session against the in-process peer.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class LeaderboardScreensEndToEndTests : IDisposable
 {
     private static readonly LeaderboardId Weekly = new("arena-weekly");

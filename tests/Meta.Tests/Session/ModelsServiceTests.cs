@@ -21,7 +21,6 @@ namespace Meta.Tests.Session;
 /// The lobby's models layer and its post-battle twin over a signed-in session against the in-process peer, with the
 /// session's player watched for who listens to it and when each listener lets go.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ModelsServiceTests : IDisposable
 {
     // Every type the lobby's layer offers, in the order its models are built.

@@ -9,7 +9,6 @@ using Vantor.Services;
 namespace Meta.Tests.Session;
 
 /// <summary>Viewed offers and chests flushed through the real session, read again after a restart of peer and client.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class NotificationSessionTests : IDisposable
 {
     private readonly SessionFixture _session = new();

@@ -24,7 +24,6 @@ namespace Meta.Tests.Session;
 /// The conflict model over a signed-in session whose social service hands out a Game Center proof, and whose
 /// peer answers a sign-in with that proof as ambiguous, naming another account each time it is asked.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ProfileConflictModelTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

@@ -11,7 +11,6 @@ using Veltrix.Sandbox;
 namespace Meta.Tests.Session;
 
 /// <summary>The level collection and the shard purchase of the lobby's models through a real session, read again after restarts.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ProgressionSessionTests : IDisposable
 {
     private readonly SessionFixture _session = new();

@@ -18,7 +18,6 @@ using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 namespace Meta.Tests.Session;
 
 /// <summary>Two players' public profile services, each over its own meta session against one in-process peer.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class PublicProfileServiceTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

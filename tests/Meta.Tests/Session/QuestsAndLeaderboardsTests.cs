@@ -17,7 +17,6 @@ using Veltrix.Gateway.Protocol;
 namespace Meta.Tests.Session;
 
 /// <summary>The quests and leaderboards models over real meta sessions against one in-process peer on a fake clock.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class QuestsAndLeaderboardsTests : IDisposable
 {
     private static readonly LeaderboardId Weekly = new("arena-weekly");
@@ -154,7 +153,7 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
         var quests = new QuestsModel(_first.Model, time);
         for (var i = 0; i < 3; i++)
         {
-            SessionFixture.Run(_first.Model.SaveLocalGameResult(new GameId("won-" + i), Won(_first.Model.PlayerId.Value), CancellationToken.None));
+            SessionFixture.Run(_first.Model.SaveLocalGameResult(new GameId(_peer.HandOut("won-" + i, _first.Model.PlayerId.Value)), Won(_first.Model.PlayerId.Value), CancellationToken.None));
         }
 
         var daily = quests.GetGroupByType(QuestGroupType.Daily)!;

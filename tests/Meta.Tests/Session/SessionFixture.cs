@@ -27,12 +27,15 @@ namespace Meta.Tests.Session;
 /// </summary>
 internal sealed class SessionFixture : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     public const string Funnel = "start-funnel";
     public const float FrameLength = 0.05f;
     public const string DeviceId = "device-under-test";
 
-    private static HeadlessHost? _activeHost;
-    private static FrameSynchronizationContext? _frames;
+    // The fixture's host and frame context of this test's flow: tests side by side each step their own.
+    private static readonly AsyncLocal<HeadlessHost?> ActiveHost = new();
+    private static readonly AsyncLocal<FrameSynchronizationContext?> ActiveFrames = new();
     private readonly HeadlessHost? _host;
     private readonly SynchronizationContext? _previous;
     private readonly TempFolder? _folder;
@@ -44,16 +47,15 @@ internal sealed class SessionFixture : IDisposable
         if (sameHost is null)
         {
             _host = new HeadlessHost();
-            _activeHost = _host;
+            ActiveHost.Value = _host;
             _previous = SynchronizationContext.Current;
-            _frames = FrameSynchronizationContext.Install();
+            ActiveFrames.Value = FrameSynchronizationContext.Install();
             // The frame context is current only inside Frames: the test runner's own awaits must never land on it.
             SynchronizationContext.SetSynchronizationContext(_previous);
             _folder = new TempFolder();
             Application.PersistentDataPath = _folder.Path;
             PreferencesStore.Reload();
             CredentialStore.Reload();
-            MetaPopups.Reset();
             // The process's analytics SDK would keep its files in the real data folder.
             ClientAuth.DeviceIdSource = static () => DeviceId;
         }
@@ -66,7 +68,7 @@ internal sealed class SessionFixture : IDisposable
             new MetaLink { id = "local", host = "127.0.0.1", encryptPort = port ?? Peer.Endpoint.Port },
             new CommonSettings { ReconnectTime = 10, UseCdnCatalog = true, UseHttpClient = true },
             Analytics, new AnalyticsFunnel(Analytics, Funnel, "00"), Pause, Popups, App, new Texts(),
-            new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), Social, null, Scenarios);
+            new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), Social, null, Scenarios, _popupMakers.Late<NewGamePopupMaker>(), _popupMakers.Late<DisconnectPopupMaker>());
     }
 
     public TestPeer Peer { get; }
@@ -119,7 +121,7 @@ internal sealed class SessionFixture : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            _activeHost!.Step(FrameLength);
+            ActiveHost.Value!.Step(FrameLength);
         }
     }
 
@@ -159,7 +161,7 @@ internal sealed class SessionFixture : IDisposable
     public static void Frames(Action body)
     {
         var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(_frames);
+        SynchronizationContext.SetSynchronizationContext(ActiveFrames.Value);
         try
         {
             body();
@@ -187,9 +189,8 @@ internal sealed class SessionFixture : IDisposable
 
         if (_host is not null)
         {
-            MetaPopups.Reset();
             _host.Dispose();
-            _activeHost = null;
+            ActiveHost.Value = null;
             Application.PersistentDataPath = null!;
             PreferencesStore.Reload();
             CredentialStore.Reload();

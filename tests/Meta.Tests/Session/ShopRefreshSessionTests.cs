@@ -16,7 +16,6 @@ using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
 namespace Meta.Tests.Session;
 
 /// <summary>The shop's timed refresh over the real session: an offer's finish reloads the player from the peer once.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ShopRefreshSessionTests : IDisposable
 {
     private const string ShortOffer = "flash-deal";

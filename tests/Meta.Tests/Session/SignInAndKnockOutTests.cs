@@ -15,7 +15,6 @@ using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 namespace Meta.Tests.Session;
 
 /// <summary>The sign-in's token handling and profile choice, and the knock-out by a second sign-in of the account.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SignInAndKnockOutTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

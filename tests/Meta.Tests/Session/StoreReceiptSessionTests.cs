@@ -7,7 +7,6 @@ using Veltrix.Domain.Model.Purchases;
 namespace Meta.Tests.Session;
 
 /// <summary>Store receipts handed to the backend through the meta session, each granted once across restarts of peer and client.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class StoreReceiptSessionTests : CapturedSessionTests
 {
     private const string HardPack = "vantor.hard_pack";

@@ -9,7 +9,6 @@ using Vantor.Signals;
 namespace Meta.Tests.Session;
 
 /// <summary>The backend's clock over a scripted server time, on a device clock the test moves.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class TimeServiceTests : IDisposable
 {
     private static readonly DateTimeOffset DeviceStart = new(2031, 5, 4, 10, 0, 0, TimeSpan.Zero);

@@ -19,9 +19,10 @@ namespace Meta.Tests.ShopModels;
 /// Chest opening and the chest and reward information flows over one signed-in session against the in-process peer
 /// on the sample catalog, with screens and popups that record what they were asked to show.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ChestHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     // Its loot box has no override, so every opening draws from the same groups a new player can be granted.
     private const string CommonChest = "common-chest";
 
@@ -152,15 +153,15 @@ public sealed class ChestHandlersTests : IDisposable
         var wallet = new WalletModel(_session.Model);
         var chances = new Vantor.Meta.Model.GachaProbabilitiesModel(_session.Model, null);
         object[]? made = null;
-        MetaPopups.BattleChestPopup = (definition, type, reward, player, walletModel, popups, screens, probabilities, isInfo, overridePrice) =>
+        _popupMakers.Add<BattleChestPopupMaker>((definition, type, reward, player, walletModel, popups, screens, probabilities, isInfo, overridePrice) =>
         {
             made = [definition.Id, type, reward, player, walletModel, popups, screens, probabilities, isInfo, overridePrice];
             return new MetaLeastChestPopup(PopupId.Chest, "", "");
-        };
+        });
         _popups.HoldOpen = true;
         using var scenarioToken = new CancellationTokenSource();
 
-        var run = ((IScenarioHandler<ShowChestInfoScenario>)new ShowChestInfoHandler(_session.Model, wallet, _chests, _popups, _screens, chances))
+        var run = ((IScenarioHandler<ShowChestInfoScenario>)new ShowChestInfoHandler(_session.Model, wallet, _chests, _popups, _screens, chances, _popupMakers.Late<BattleChestPopupMaker>()))
             .RunScenario(new ShowChestInfoScenario(chest, ChestType.Victory, true, 7), scenarioToken.Token);
 
         Assert.Equal([chest.Id, ChestType.Victory, _chests.GetReward(chest.LootBoxId!), _session.Model, wallet, _popups, _screens, chances, true, 7], made);
@@ -178,15 +179,15 @@ public sealed class ChestHandlersTests : IDisposable
         var chest = _chests.GetDefinitionById(CommonChest);
         var chances = new Vantor.Meta.Model.GachaProbabilitiesModel(_session.Model, null);
         object[]? made = null;
-        MetaPopups.QuestChestPopup = (definition, currency, price, reward, player, popups, probabilities, isInfo) =>
+        _popupMakers.Add<QuestChestPopupMaker>((definition, currency, price, reward, player, popups, probabilities, isInfo) =>
         {
             made = [definition.Id, currency, price, reward, player, popups, probabilities, isInfo];
             return new MetaLeastChestPopup(PopupId.ChestQuests, "", "");
-        };
+        });
         _popups.HoldOpen = true;
         using var scenarioToken = new CancellationTokenSource();
 
-        var run = ((IScenarioHandler<ShowQuestChestInfoScenario>)new ShowQuestChestInfoHandler(_session.Model, _chests, _popups, chances))
+        var run = ((IScenarioHandler<ShowQuestChestInfoScenario>)new ShowQuestChestInfoHandler(_session.Model, _chests, _popups, chances, _popupMakers.Late<QuestChestPopupMaker>()))
             .RunScenario(new ShowQuestChestInfoScenario(chest, Currencies.Hard, 12, false), scenarioToken.Token);
 
         Assert.Equal([chest.Id, Currencies.Hard, 12, _chests.GetReward(chest.LootBoxId!), _session.Model, _popups, chances, false], made);
@@ -217,18 +218,18 @@ public sealed class ChestHandlersTests : IDisposable
             popups.OverridePopupMap(map, Playhost.DataAsset.CreateInstance<PopupReskinMapAsset>());
             var chestPopup = new MetaLeastChestPopup(PopupId.Chest, "", "");
             var infoPopup = new MetaLeastChestPopup(PopupId.ItemInfo, "", "");
-            MetaPopups.BattleChestPopup = (_, _, _, _, _, _, _, _, _, _) => chestPopup;
-            MetaPopups.ItemInfoPopup = (_, _, _) => infoPopup;
+            _popupMakers.Add<BattleChestPopupMaker>((_, _, _, _, _, _, _, _, _, _) => chestPopup);
+            _popupMakers.Add<ItemInfoPopupMaker>((_, _, _) => infoPopup);
             var wallet = new WalletModel(_session.Model);
             var chances = new Vantor.Meta.Model.GachaProbabilitiesModel(_session.Model, null);
             try
             {
-                var chestRun = ((IScenarioHandler<ShowChestInfoScenario>)new ShowChestInfoHandler(_session.Model, wallet, _chests, popups, _screens, chances))
+                var chestRun = ((IScenarioHandler<ShowChestInfoScenario>)new ShowChestInfoHandler(_session.Model, wallet, _chests, popups, _screens, chances, _popupMakers.Late<BattleChestPopupMaker>()))
                     .RunScenario(new ShowChestInfoScenario(_chests.GetDefinitionById(CommonChest), false), CancellationToken.None);
                 Assert.True(SessionFixture.StepUntil(() => popups.ActualPopup == PopupId.Chest), "the chest popup did not open");
 
                 // The chest popup's reward tap.
-                var infoRun = ((IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(popups))
+                var infoRun = ((IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(popups, _popupMakers.Late<CurrencyPopupMaker>(), _popupMakers.Late<ItemInfoPopupMaker>(), _popupMakers.Late<GameModeInfoPopupMaker>()))
                     .RunScenario(new ShowRewardInfoScenario(new CurrencyReward("soft", RewardPriority.Main, 5, 10)), CancellationToken.None);
                 Assert.True(SessionFixture.StepUntil(() => popups.ActualPopup == PopupId.ItemInfo), "the information did not go over the chest popup");
 
@@ -257,35 +258,35 @@ public sealed class ChestHandlersTests : IDisposable
 }
 
 /// <summary>The reward information and drop-chance popups: which popup, at which level, and who waits for it.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class RewardInfoHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private readonly LogCapture _log = new();
     private readonly ChestFlowPopups _popups = new() { HighestPriority = new Priority(70) };
     private readonly List<string> _made = [];
 
     public RewardInfoHandlersTests()
     {
-        MetaPopups.CurrencyPopup = reward =>
+        _popupMakers.Add<CurrencyPopupMaker>(reward =>
         {
             _made.Add("currency " + reward.Id + " " + reward.Amount + "-" + reward.MaxAmount);
             return new MetaLeastChestPopup(PopupId.Currency, "", "");
-        };
-        MetaPopups.ItemInfoPopup = (id, amount, max) =>
+        });
+        _popupMakers.Add<ItemInfoPopupMaker>((id, amount, max) =>
         {
             _made.Add("item " + id + " " + amount + "-" + max);
             return new MetaLeastChestPopup(PopupId.ItemInfo, "", "");
-        };
-        MetaPopups.GameModeInfoPopup = mode =>
+        });
+        _popupMakers.Add<GameModeInfoPopupMaker>(mode =>
         {
             _made.Add("mode " + mode);
             return new MetaLeastChestPopup(PopupId.GameModeInfo, "", "");
-        };
+        });
     }
 
     public void Dispose()
     {
-        MetaPopups.Reset();
         _log.Dispose();
     }
 
@@ -321,7 +322,7 @@ public sealed class RewardInfoHandlersTests : IDisposable
         };
         using var scenarioToken = new CancellationTokenSource();
 
-        var run = ((IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(_popups)).RunScenario(new ShowRewardInfoScenario(reward!),
+        var run = ((IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(_popups, _popupMakers.Late<CurrencyPopupMaker>(), _popupMakers.Late<ItemInfoPopupMaker>(), _popupMakers.Late<GameModeInfoPopupMaker>())).RunScenario(new ShowRewardInfoScenario(reward!),
             scenarioToken.Token);
 
         Assert.True(run.IsCompletedSuccessfully);
@@ -343,7 +344,7 @@ public sealed class RewardInfoHandlersTests : IDisposable
     public async Task Reward_information_asked_from_an_open_chest_popup_waits_for_its_own_popup_only()
     {
         _popups.HoldOpen = true;
-        var handler = (IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(_popups);
+        var handler = (IScenarioHandler<ShowRewardInfoScenario>)new ShowRewardInfoHandler(_popups, _popupMakers.Late<CurrencyPopupMaker>(), _popupMakers.Late<ItemInfoPopupMaker>(), _popupMakers.Late<GameModeInfoPopupMaker>());
 
         var run = handler.RunScenario(new ShowRewardInfoScenario(new CurrencyReward("hard", RewardPriority.Main, 1, 1)), CancellationToken.None);
 
@@ -358,14 +359,14 @@ public sealed class RewardInfoHandlersTests : IDisposable
         _popups.HoldOpen = true;
         var chances = new Vantor.Meta.Model.GachaProbabilitiesModel(new StubPlayerModel(), null);
         (string ChestId, IGachaProbabilitiesModel Model)? made = null;
-        MetaPopups.ChestChancesPopup = (chestId, model) =>
+        _popupMakers.Add<ChestChancesPopupMaker>((chestId, model) =>
         {
             made = (chestId, model);
             return new MetaLeastChestPopup(PopupId.ChestChancesPopup, "", "");
-        };
+        });
         using var scenarioToken = new CancellationTokenSource();
 
-        var run = ((IScenarioHandler<ShowGachaProbabilitiesScenario>)new ShowGachaProbabilitiesHandler(chances, _popups))
+        var run = ((IScenarioHandler<ShowGachaProbabilitiesScenario>)new ShowGachaProbabilitiesHandler(chances, _popups, _popupMakers.Late<ChestChancesPopupMaker>()))
             .RunScenario(new ShowGachaProbabilitiesScenario("weekend-chest"), scenarioToken.Token);
 
         Assert.True(run.IsCompletedSuccessfully);

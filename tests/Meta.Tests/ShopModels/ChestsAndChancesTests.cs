@@ -1,3 +1,4 @@
+using QorPlay.Catalog;
 using Meta.Tests.Economy;
 using Meta.Tests.Model;
 using TestSupport;
@@ -139,6 +140,57 @@ public sealed class ChestsAndChancesTests
 
         Assert.Equal("tenth-box", EconomyFixture.Catalog.ChestsConfig.GetGuaranteedChestById("shard-chest").GetLootBoxId(10));
         Assert.Equal((default(MinMax), 0f), chances.SoftProbabilities);
+    }
+
+    [Fact]
+    public void A_published_rarity_weight_counts_once_per_thing_of_that_rarity_the_catalog_grants()
+    {
+        var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
+        var characters = new Dictionary<Vantor.Foundation.Rarity, int>();
+        foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.CharacterBlueprint>())
+        {
+            Grantable(characters, sample.GetDefinition(blueprint).Rarity, sample.Meta.GetDefinition(blueprint).CanBeGranted);
+        }
+
+        var equipment = new Dictionary<Vantor.Foundation.Rarity, int>();
+        foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.EquipmentBlueprint>())
+        {
+            Grantable(equipment, sample.GetDefinition(blueprint).Rarity, sample.Meta.GetDefinition(blueprint).CanBeGranted);
+        }
+
+        var chances = Model(sample).GetChestProbabilitiesFromLootBox("gold-chest");
+
+        // Percent weights over counted things: characters 50/30/15/4.5/0.5, equipment 60/25/10/4/1, one total.
+        var weights = new Dictionary<Vantor.Foundation.Rarity, (float Character, float Equipment)>
+        {
+            [Vantor.Foundation.Rarity.Common] = (50f, 60f), [Vantor.Foundation.Rarity.Rare] = (30f, 25f), [Vantor.Foundation.Rarity.Epic] = (15f, 10f),
+            [Vantor.Foundation.Rarity.Legendary] = (4.5f, 4f), [Vantor.Foundation.Rarity.Mythical] = (0.5f, 1f),
+        };
+        var characterTotal = weights.Sum(w => w.Value.Character * characters.GetValueOrDefault(w.Key));
+        var total = characterTotal + weights.Sum(w => w.Value.Equipment * equipment.GetValueOrDefault(w.Key));
+        Assert.True(characterTotal > 0 && total > characterTotal, "the sample grants no characters or no equipment");
+        foreach (var (rarity, (character, item)) in weights)
+        {
+            Assert.Equal(characters.GetValueOrDefault(rarity), chances.RobotCount[rarity]);
+            Assert.Equal(equipment.GetValueOrDefault(rarity), chances.WeaponCount[rarity]);
+            Assert.Equal(character * characters.GetValueOrDefault(rarity) / characterTotal, chances.RobotsProbability[rarity], 5);
+            Assert.Equal(item * equipment.GetValueOrDefault(rarity) / total, chances.WeaponsProbabilities[rarity], 5);
+        }
+
+        Assert.Equal(characters.Values.Sum() + equipment.Values.Sum(), chances.TotalContentGrangted);
+        // The featured thing weighs by the featured weight instead of its rarity's; the shard chances share one whole.
+        Assert.Equal(1, chances.ShardTypesCount.Values.Sum(static c => c.Item2));
+        Assert.Equal(1f, chances.ShardsProbabilities.Values.Sum(), 4);
+        Assert.All(chances.ShardsProbabilities.Values, static p => Assert.InRange(p, 0f, 1f));
+        Assert.Contains(chances.ShardsProbabilities.Values, static p => p > 0);
+    }
+
+    private static void Grantable(Dictionary<Vantor.Foundation.Rarity, int> counts, Vantor.Foundation.Rarity rarity, bool granted)
+    {
+        if (granted && rarity is >= Vantor.Foundation.Rarity.Common and <= Vantor.Foundation.Rarity.Mythical)
+        {
+            counts[rarity] = counts.GetValueOrDefault(rarity) + 1;
+        }
     }
 
     private static GachaProbabilitiesModel Model(ISatchelServerCatalog catalog) => Model(ReadOnly(catalog, "Ada"));

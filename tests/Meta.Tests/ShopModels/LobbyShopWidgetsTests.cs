@@ -24,7 +24,6 @@ namespace Meta.Tests.ShopModels;
 /// The lobby's shop widgets over the economy catalog's player: a temporary chest "weekend" and the guaranteed chests
 /// "shard-chest" and "mage-chest", activated at the clock's time.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class LobbyShopWidgetsTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 5, 1, 10, 10, 0, DateTimeKind.Utc);

@@ -25,9 +25,10 @@ namespace Meta.Tests.ShopModels;
 /// The offers of the lobby's strip over the shop's view-model table, with the real shop and badges of a player who
 /// holds the offers "coins", "second" and "third"; the strip is handed "second" alone.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class OffersShopWidgetTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private static readonly DateTime Now = EconomyFixture.ActivationDay.AddHours(10);
 
     private static readonly string[] OfferIds = ["coins", "second", "third"];
@@ -47,7 +48,6 @@ public sealed class OffersShopWidgetTests : IDisposable
 
     public OffersShopWidgetTests()
     {
-        MetaPopups.Reset();
         var world = new EconomyWorld(catalog: Catalog, items: [.. OfferIds.Select(static (offer, i) => Item(60 + i, offer))]);
         foreach (var offer in OfferIds)
         {
@@ -64,7 +64,7 @@ public sealed class OffersShopWidgetTests : IDisposable
         _notifications = Own(new NotificationService(new NotificationServiceTests.NoModels(), _player, new NotificationServiceTests.StillEvents(), time, sync, _shop));
         _view = new SceneObject("strip").AddComponent<ViewModel>();
         _view.Table = ShopScreenTable.Build();
-        MetaPopups.OfferPopup = static (offer, _, _, _, notEnough, _, _, id) => new OfferPopup(id, offer, notEnough);
+        _popupMakers.Add<OfferPopupMaker>(static (offer, _, _, _, notEnough, _, _, id) => new OfferPopup(id, offer, notEnough));
     }
 
     public void Dispose()
@@ -74,7 +74,6 @@ public sealed class OffersShopWidgetTests : IDisposable
             owned.Dispose();
         }
 
-        MetaPopups.Reset();
         _host.Dispose();
         _log.Dispose();
     }
@@ -92,7 +91,7 @@ public sealed class OffersShopWidgetTests : IDisposable
 
         var widget = new ShopService.WidgetItems(offers, new());
         return Own(new OffersShopWidgetPresenter(_player, _shop, _notifications, _popups, consume, new AnalyticsFunnelService(new RecordingAnalytics()), _screens,
-            _view, new ScenarioService(), widget));
+            _view, new ScenarioService(), widget, _popupMakers.Late<OfferPopupMaker>()));
     }
 
     [Theory]

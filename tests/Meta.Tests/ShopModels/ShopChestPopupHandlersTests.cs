@@ -25,9 +25,10 @@ namespace Meta.Tests.ShopModels;
 /// the offer "knight-deal", none of which the player can afford), with screens and popups that record what they were
 /// asked to show.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ShopChestPopupHandlersTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private static readonly DateTime Now = new(2026, 5, 1, 10, 10, 0, DateTimeKind.Utc);
 
     private readonly LogCapture _log = new();
@@ -55,16 +56,15 @@ public sealed class ShopChestPopupHandlersTests : IDisposable
         _shop = Own(new ShopService(new NoModels(), _player, _scenarios, chests, new InAppProductsModel(), time, ads,
             new AnalyticsFunnelService(new TestSupport.RecordingAnalytics())));
         _chances = Own(new GachaProbabilitiesModel(_player, null));
-        MetaPopups.TempChestPopup = (item, shop, player, popups, scenarios, chances, onNotEnough) =>
+        _popupMakers.Add<TempChestPopupMaker>((item, shop, player, popups, scenarios, chances, onNotEnough) =>
         {
             _made.Add(("temporary", item, onNotEnough));
             return new MetaLeastChestPopup(PopupId.TempChest, "", "");
-        };
+        });
     }
 
     public void Dispose()
     {
-        MetaPopups.Reset();
         foreach (var owned in Enumerable.Reverse(_owned))
         {
             owned.Dispose();
@@ -77,7 +77,7 @@ public sealed class ShopChestPopupHandlersTests : IDisposable
     [Fact]
     public void A_temporary_chest_bought_short_of_currency_goes_to_the_shops_currency_tab_and_back_to_its_popup_twice()
     {
-        var handler = new ShowTempChestPopupHandler(_popups, _shop, _player, _chances, _screens, _scenarios);
+        var handler = new ShowTempChestPopupHandler(_popups, _shop, _player, _chances, _screens, _scenarios, _popupMakers.Late<TempChestPopupMaker>());
 
         Run(handler, new ShowTempChestPopupScenario("no-such-chest"));
         Assert.Empty(_popups.Shown);
@@ -117,8 +117,8 @@ public sealed class ShopChestPopupHandlersTests : IDisposable
     public void Leaving_the_shop_after_the_chest_went_off_sale_only_returns_to_the_lobby()
     {
         var gone = new OffSaleChest();
-        new TempChestPopupLobbyBehaviour(gone, _screens, _popups, _shop, _scenarios, _player, _chances, null, static _ => { }).Run();
-        new GuaranteedChestPopupLobbyBehaviour(gone, _scenarios, _screens, _popups, _shop, _player, _chances, null, static _ => { }).Run();
+        new TempChestPopupLobbyBehaviour(gone, _screens, _popups, _shop, _scenarios, _player, _chances, null, static _ => { }, _popupMakers.Late<TempChestPopupMaker>()).Run();
+        new GuaranteedChestPopupLobbyBehaviour(gone, _scenarios, _screens, _popups, _shop, _player, _chances, null, static _ => { }, _popupMakers.Late<GuaranteedChestPopupMaker>()).Run();
 
         Assert.Equal([ScreenId.Previous, ScreenId.Previous], _screens.Ids);
         Assert.Empty(_popups.Shown);
@@ -129,14 +129,14 @@ public sealed class ShopChestPopupHandlersTests : IDisposable
     [InlineData("mage-chest", PopupId.GuaranteedContentChest, "soft")]
     public void A_guaranteed_chest_opens_the_popup_of_its_kind_and_a_shortfall_takes_the_same_way_back(string chestId, PopupId popupId, string currency)
     {
-        var handler = new ShowGuaranteedChestPopupHandler(_popups, _shop, _player, _chances, _scenarios, _screens);
+        var handler = new ShowGuaranteedChestPopupHandler(_popups, _shop, _player, _chances, _scenarios, _screens, _popupMakers.Late<GuaranteedChestPopupMaker>());
         Action<IShopItem>? onNotEnough = null;
-        var least = MetaPopups.GuaranteedChestPopup;
-        MetaPopups.GuaranteedChestPopup = (item, shop, player, scenarios, popups, chances, action) =>
+        var least = _popupMakers.Get<GuaranteedChestPopupMaker>();
+        _popupMakers.Add<GuaranteedChestPopupMaker>((item, shop, player, scenarios, popups, chances, action) =>
         {
             onNotEnough = action;
             return least(item, shop, player, scenarios, popups, chances, action);
-        };
+        });
 
         Run(handler, new ShowGuaranteedChestPopupScenario("weekend"));
         Assert.Empty(_popups.Shown);

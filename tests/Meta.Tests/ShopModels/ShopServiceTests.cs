@@ -19,7 +19,6 @@ using ProductType = Vantor.Meta.Model.ProductType;
 namespace Meta.Tests.ShopModels;
 
 /// <summary>The shop service over the economy catalog's player, on the frame pump with a clock the test moves.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class ShopServiceTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 5, 1, 11, 0, 0, DateTimeKind.Utc);
@@ -78,6 +77,27 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Equal(["gold-chest", "closed-chest"], shop.ChestItems.Keys);
         Assert.Equal((true, false), (shop.ChestItems["gold-chest"].IsActive, shop.ChestItems["closed-chest"].IsActive));
         Assert.Empty(shop.AdsChestItems);
+    }
+
+    [Fact]
+    public void A_change_refreshes_what_it_touched_the_catalogs_packs_once_the_free_items_when_the_bought_ones_change_the_offers_every_time()
+    {
+        var shop = Start();
+        Assert.False(shop.HardCurrencyItems["gems-free"].Cooldown);
+
+        // Another player over the same catalog, the free gems bought; then a change that touches nothing of the shop's.
+        _stub.Player = new EconomyWorld(profile: Bundle(("shop/free-items-bought", new[] { "gems-free" }))).Player;
+        _stub.Changed();
+        Assert.True(shop.HardCurrencyItems["gems-free"].Cooldown);
+        _stub.Changed();
+
+        Assert.Equal(1, shop.Refreshes["RefreshCurrencies"]);
+        Assert.Equal(1, shop.Refreshes["RefreshShopChests"]);
+        Assert.Equal(2, shop.Refreshes["RefreshFreeItems"]);
+        Assert.Equal(1, shop.Refreshes["RefreshInAppPrices"]);
+        Assert.Equal(3, shop.Refreshes["RefreshOffers"]);
+        Assert.Equal(3, shop.Refreshes["RefreshDailyDeals"]);
+        Assert.Equal(3, shop.Refreshes["RefreshTempChests"]);
     }
 
     [Fact]

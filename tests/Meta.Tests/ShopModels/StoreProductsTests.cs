@@ -12,7 +12,6 @@ using static Meta.Tests.ShopModels.ShopFixture;
 namespace Meta.Tests.ShopModels;
 
 /// <summary>Reads the process-wide log for the duplicate SKU, so it runs apart.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class StoreProductsTests
 {
     private static Product Resolved(string sku, string? price) =>

@@ -9,10 +9,10 @@ using static Meta.Tests.ShopModels.ShopFixture;
 
 namespace Meta.Tests.ShopModels;
 
-/// <summary>Points the process-wide data folder at a folder of its own, so it runs apart from the session tests.</summary>
-[Collection(ClientLogCollection.Name)]
+/// <summary>Points its own host's data folder at a folder of its own, so it runs beside the session tests.</summary>
 public sealed class WalletModelTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly TempFolder _folder = new();
     private readonly StubPlayerModel _player = new()
     {
@@ -32,6 +32,7 @@ public sealed class WalletModelTests : IDisposable
         Application.PersistentDataPath = null!;
         PreferencesStore.Reload();
         _folder.Dispose();
+        _host.Dispose();
     }
 
     private string PreferencesFile => _folder.File(PreferencesStore.FileName);

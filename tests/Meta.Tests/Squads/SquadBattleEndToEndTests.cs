@@ -43,7 +43,7 @@ namespace Meta.Tests.Squads;
 /// game by it and play it through on the peer's battle server against bots; a third player, searching alone at the
 /// same time, gets the local game after the wait.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
+[Collection(Matchmaking.RealTimeCollection.Name)]
 public sealed class SquadBattleEndToEndTests : IDisposable
 {
     private const string SquadEvent = "squads";

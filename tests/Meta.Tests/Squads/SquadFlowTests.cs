@@ -36,9 +36,10 @@ namespace Meta.Tests.Squads;
 /// services, popups answered by script and a screen service the test sets. The other player is the backend layer's
 /// own client. The busy lock is watched through its notices: two a run, one when taken and one when released.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadFlowTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.Notices();
+
     private const string SquadEvent = "squads";
     private static readonly LobbyId Lobby = new("lobby-squads");
 
@@ -60,12 +61,12 @@ public sealed class SquadFlowTests : IDisposable
     public SquadFlowTests()
     {
         _busySubscription = _busy.Subscribe(_busyNotices);
-        var made = MetaPopups.SquadInvitationResolutionPopup;
-        MetaPopups.SquadInvitationResolutionPopup = (profile, status) =>
+        var made = _popupMakers.Get<SquadInvitationResolutionPopupMaker>();
+        _popupMakers.Add<SquadInvitationResolutionPopupMaker>((profile, status) =>
         {
             _invitationsShown.Add((profile, status));
             return made(profile, status);
-        };
+        });
     }
 
     public void Dispose()
@@ -233,7 +234,7 @@ public sealed class SquadFlowTests : IDisposable
         var actions = Handlers.Received(Request.PayloadOneofCase.ExecuteSquadAction);
         var busy = _busyNotices.Count;
 
-        var answer = SessionFixture.Run(Run(new SquadMemberKickHandler(_squads, _popups, _busy),
+        var answer = SessionFixture.Run(Run(new SquadMemberKickHandler(_squads, _popups, _busy, _popupMakers.Late<SquadMemberKickConfirmationPopupMaker>()),
             new SquadMemberKickScenario { PlayerId = B.Id, PlayerName = "Bea" }));
 
         Assert.Equal(confirmed, answer.Result);
@@ -450,7 +451,7 @@ public sealed class SquadFlowTests : IDisposable
         var time = new SystemTime();
         var scenarios = new ScenarioService();
         _profiles = new PublicProfileService(_a.Gateway);
-        scenarios.Add(new SquadInvitationResolutionHandler(_popups, _screens, _profiles));
+        scenarios.Add(new SquadInvitationResolutionHandler(_popups, _screens, _profiles, _popupMakers.Late<SquadInvitationResolutionPopupMaker>()));
         _scenarios.Inner = scenarios;
         _squads = new SquadService(Lobby, _a.Gateway, time, _scenarios);
         _events = new GameEventsService(_a.Model, time, _squads, _profiles);

@@ -1,6 +1,7 @@
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
 using ReactiveBindings;
+using TQ.Logs.Infrastructure;
 using Vantor;
 using Vantor.Definitions.Squads;
 using Vantor.Gateway.Handlers;
@@ -21,7 +22,6 @@ using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
 namespace Meta.Tests.Squads;
 
 /// <summary>The squad model over a squad client of a signed-in session against an in-process peer (squads of two).</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadModelTests : IDisposable
 {
     private static readonly LobbyId Lobby = new("lobby-squads");
@@ -89,6 +89,11 @@ public sealed class SquadModelTests : IDisposable
             {
                 Assert.Equal(Ann, model.Leader);
                 Assert.Equal(Ann, seenByMembers.LeaderWhileTold);
+            }
+
+            if (kind == "lobby")
+            {
+                Assert.Contains("Lobby id was changed. New value: other", _log.Of(LogLevel.Warning).Select(TestSupport.LogCapture.Message));
             }
 
             if (kind == "ready")

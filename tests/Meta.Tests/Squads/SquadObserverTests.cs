@@ -19,7 +19,6 @@ namespace Meta.Tests.Squads;
 /// The three squad observers over a squad the test notifies with batches of its choosing and a scenario service
 /// whose runs stay open until the test ends them.
 /// </summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadObserverTests : IDisposable
 {
     private const string Leader = "leader";

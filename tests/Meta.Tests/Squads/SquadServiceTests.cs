@@ -18,7 +18,6 @@ using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
 namespace Meta.Tests.Squads;
 
 /// <summary>Two players' squad services, each over its own meta session against one in-process peer over TLS.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadServiceTests : IDisposable
 {
     private static readonly LobbyId Lobby = new("lobby-squads");

@@ -14,7 +14,6 @@ using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
 
 namespace Meta.Tests.Squads;
 
-[Collection(ClientLogCollection.Name)]
 public sealed class SquadSubscriptionTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();

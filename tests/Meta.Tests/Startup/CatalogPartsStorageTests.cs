@@ -9,7 +9,6 @@ using Veltrix.Serialization;
 
 namespace Meta.Tests.Startup;
 
-[Collection(ClientLogCollection.Name)]
 public sealed class CatalogPartsStorageTests
 {
     private static IReadOnlyList<ICatalogPart> SampleParts(int count) => [.. SampleBackendCatalog.LoadParts().Take(count)];

@@ -16,7 +16,6 @@ using Environment = Vantor.Context.Definitions.Environment;
 
 namespace Meta.Tests.Startup;
 
-[Collection(ClientLogCollection.Name)]
 public sealed class MetaManifestServiceTests
 {
     private static string Manifest(string entries, string? environments = null) =>
@@ -293,6 +292,8 @@ public sealed class MetaManifestServiceTests
     /// <summary>The service over scripted popups, analytics and transport, with one embedded environment "local".</summary>
     private sealed class Fixture
     {
+        private static readonly PopupMakers Notices = LatePopups.Notices();
+
         public const string Funnel = "start-funnel";
 
         public static readonly MetaLink LocalLink = new() { id = "local", host = "127.0.0.1", encryptPort = 7700, pingPort = 7701 };
@@ -305,7 +306,8 @@ public sealed class MetaManifestServiceTests
             embedded.embeddedEnvironments = [new EnvironmentEntry { id = "local", environment = new Environment { Regions = [LocalLink] } }];
             map.embeddedEnvironments = embedded;
             Service = new MetaManifestService(map, null, new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), Popups, Analytics,
-                new AnalyticsFunnel(Analytics, Funnel, "00"), new Texts(), version, Transport);
+                new AnalyticsFunnel(Analytics, Funnel, "00"), new Texts(), version, Transport, Notices.Get<MaintenancePopupMaker>(),
+                Notices.Get<DisconnectPopupMaker>());
         }
 
         public TestSupport.RecordingAnalytics Analytics { get; } = new();

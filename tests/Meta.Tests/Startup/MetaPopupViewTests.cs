@@ -15,9 +15,10 @@ using Vantor.Signals;
 namespace Meta.Tests.Startup;
 
 // The popups' views live in the process-wide scene, stepped here on the test thread.
-[Collection(ClientLogCollection.Name)]
 public sealed class MetaPopupViewTests : IDisposable
 {
+    private readonly PopupMakers _popupMakers = LatePopups.NoticesByKey();
+
     private readonly HeadlessHost _host = new();
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private readonly PopupService _popups = new(new ResourceService());
@@ -26,7 +27,6 @@ public sealed class MetaPopupViewTests : IDisposable
     {
         FrameSynchronizationContext.Install();
         Step();
-        MetaPopups.Reset();
         MetaPopups.RegisterTemplates();
         var map = DataAsset.CreateInstance<PopupMapAsset>();
         map.entries = MetaPopups.PopupEntries;
@@ -52,8 +52,8 @@ public sealed class MetaPopupViewTests : IDisposable
     public void The_least_popup_shows_its_texts_and_lasts_until_its_ok_is_pressed(string slot, PopupId id, string title, string line)
     {
         IPopup popup = slot == "maintenance"
-            ? MetaPopups.Maintenance()
-            : MetaPopups.Disconnect(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups);
+            ? _popupMakers.Get<MaintenancePopupMaker>()()
+            : _popupMakers.Get<DisconnectPopupMaker>()(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups);
         var shown = _popups.ShowPopup(popup, Priority.High, CancellationToken.None);
 
         MetaNoticeView? view = null;
@@ -77,7 +77,7 @@ public sealed class MetaPopupViewTests : IDisposable
     public void A_cancelled_show_ends_without_the_ok()
     {
         using var cancel = new CancellationTokenSource();
-        var shown = _popups.ShowPopup(MetaPopups.Maintenance(), Priority.High, cancel.Token);
+        var shown = _popups.ShowPopup(_popupMakers.Get<MaintenancePopupMaker>()(), Priority.High, cancel.Token);
         Assert.True(StepUntil(() => Scene.FindFirstObjectOfType<MetaNoticeView>() is { OkButton: not null }, 20));
         cancel.Cancel();
         Assert.True(StepUntil(() => shown.IsCompleted, 20));
@@ -102,13 +102,13 @@ public sealed class MetaPopupViewTests : IDisposable
         map.entries = [.. MetaPopups.PopupEntries, new PopupMapAsset.Entry { key = PopupId.OnboardingTapToContinue, value = MetaPopups.MaintenanceAddress }];
         _popups.OverridePopupMap(map, DataAsset.CreateInstance<PopupReskinMapAsset>());
         var popup = new HeldTap();
-        var slot = MetaPopups.OnboardingTapToContinuePopup;
-        MetaPopups.OnboardingTapToContinuePopup = _ => popup;
+        var slot = _popupMakers.Get<OnboardingTapToContinuePopupMaker>();
+        _popupMakers.Add<OnboardingTapToContinuePopupMaker>(_ => popup);
         try
         {
             var player = new StubPlayerModel();
             using var lobby = new CancellationTokenSource();
-            IScenarioHandler<OnboardingTapToContinueScenario> handler = new OnboardingTapToContinueHandler(player, _popups);
+            IScenarioHandler<OnboardingTapToContinueScenario> handler = new OnboardingTapToContinueHandler(player, _popups, _popupMakers.Late<OnboardingTapToContinuePopupMaker>());
             var run = handler.RunScenario(new OnboardingTapToContinueScenario(1000), lobby.Token);
             if (end == "cancelled while the view loads")
             {
@@ -136,7 +136,7 @@ public sealed class MetaPopupViewTests : IDisposable
         }
         finally
         {
-            MetaPopups.OnboardingTapToContinuePopup = slot;
+            _popupMakers.Add<OnboardingTapToContinuePopupMaker>(slot);
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class MetaPopupViewTests : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
     }
 

@@ -11,7 +11,6 @@ using Veltrix.Gateway.Client.Domain.Model.Auth;
 namespace Meta.Tests.Startup;
 
 /// <summary>The factors of a sign-in, with the device's preferences in a temporary data folder.</summary>
-[Collection(ClientLogCollection.Name)]
 public sealed class SocialServiceTests : IDisposable
 {
     private const string Token = "install-token-secret";

@@ -4,12 +4,34 @@ namespace Platform.Tests.Playhost;
 
 public sealed class StartupHooksTests : IDisposable
 {
-    public StartupHooksTests() => StartupHooks.Reset();
+    // The hooks are the host's: a new one has none registered and no phase run.
+    private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
-        StartupHooks.Reset();
+        _host.Dispose();
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+    }
+
+    [Fact]
+    public void A_host_without_a_window_runs_the_phases_up_to_the_one_asked_in_order_and_each_once()
+    {
+        var ran = new List<string>();
+        StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, () => ran.Add("scene"));
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, () => ran.Add("before"));
+        StartupHooks.Register(StartupPhase.AfterCodeLoaded, () => ran.Add("code"));
+
+        _host.RunStartup(StartupPhase.BeforeFirstScene);
+        Assert.Equal(["code", "before"], ran);
+        Assert.False(StartupHooks.HasRun(StartupPhase.AfterFirstSceneLoaded));
+
+        _host.RunStartup();
+        _host.RunStartup();
+        Assert.Equal(["code", "before", "scene"], ran);
+        using (new HeadlessHost())
+        {
+            Assert.False(StartupHooks.HasRun(StartupPhase.AfterCodeLoaded));
+        }
     }
 
     [Fact]

@@ -19,6 +19,7 @@ namespace Presentation.Tests.Leaderboards;
 [Collection(FramesCollection.Name)]
 public sealed class LeaderboardViewsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly FixedTime _time = new(During);
     private readonly TestSupport.StubPlayerModel _player = PlayerModel();
     private readonly RecordingScreens _screens = new();
@@ -46,6 +47,7 @@ public sealed class LeaderboardViewsTests : IDisposable
 
         LeaderboardViews.UnregisterTemplates();
         _kernel.Dispose();
+        _host.Dispose();
     }
 
     private (TView View, AbstractScreen Screen) Show<TView>(string address, IScreenData? data)
@@ -65,8 +67,9 @@ public sealed class LeaderboardViewsTests : IDisposable
         return (screen.SceneObject.GetComponent<TView>()!, screen);
     }
 
+    // Rows as the run's report tells them: things by their ids, whatever the language names them.
     private static string[] Rows(WidgetList? list) =>
-        [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Shown.Trim())];
+        [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Told.Trim())];
 
     private static void Click(WidgetList? list, int row) =>
         list!.Shown.ElementAt(row).SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
@@ -92,6 +95,16 @@ public sealed class LeaderboardViewsTests : IDisposable
         var shown = Assert.Single(_screens.Shown);
         Assert.Equal((ScreenId.LeaderboardDetails, "b"), (shown.Id, ((LeaderboardDetailsScreenData)shown.Data!).LeaderboardId));
         Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_list_row_names_its_leaderboard_without_the_ids_dashes_and_prefix()
+    {
+        var (view, _) = Show<LeaderboardsView>(LeaderboardViews.LeaderboardsAddress, null);
+
+        var row = view.Rows!.Shown.First().SceneObject.GetComponent<ListRow>()!;
+        Assert.Equal("A · place 2 · 150 points · 9.3 – 16.3", row.Shown.Trim());
+        Assert.StartsWith("board/a · ", row.Told.Trim(), StringComparison.Ordinal);
     }
 
     [Fact]

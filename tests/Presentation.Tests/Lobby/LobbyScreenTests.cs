@@ -49,6 +49,10 @@ public sealed class LobbyScreenTests : IDisposable
             new Leaderboards.FakeLeaderboards(new FixedTime(During)));
         _ = _kernel.Push(new Services(_scenarios, _screens, _scenes, new FixedTime(During), _onboarding, models), CancellationToken.None);
         _ = _kernel.Push(new PlayerAttributesSyncService(_player, new WalletModel(_player)), CancellationToken.None);
+        // The lobby's rename opens the popup the meta module registered.
+        var meta = new Vantor.MetaServiceSet();
+        meta.Popups.Add<Vantor.Popups.RenamePopupMaker>(static (player, onboarding) => new Vantor.Popups.RenamePopup(player, onboarding));
+        _ = _kernel.Push(meta, CancellationToken.None);
         var view = Model(SatchelLobbyView.Properties, SatchelLobbyView.Collections);
         view.Write("screen/tavern-id", "before");
         var screen = view.SceneObject.AddComponent<SatchelLobbyScreen>();

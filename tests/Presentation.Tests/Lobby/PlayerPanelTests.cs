@@ -178,6 +178,18 @@ public sealed class PlayerPanelTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, 1, "cellar-tavern")]
+    [InlineData(100, 2, "cellar-tavern")]
+    [InlineData(500, 3, "market-tavern")]
+    [InlineData(900, 4, "market-tavern")]
+    public void A_level_that_opens_no_tavern_is_in_the_last_tavern_opened_below_it(int rating, int level, string tavern)
+    {
+        var progression = Own(new ProgressionModel(Player(rating, 0)));
+
+        Assert.Equal((level, tavern), (progression.Level.Value, progression.ReachedTavern(progression.Level)));
+    }
+
     [Fact]
     public void The_level_badge_refreshes_once_after_its_own_run_and_shows_an_auto_collected_level()
     {

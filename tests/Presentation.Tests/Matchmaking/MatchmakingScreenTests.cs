@@ -158,6 +158,28 @@ public sealed class MatchmakingScreenTests : FrameFixture
         Assert.Equal(steps, GoToBattleSteps.Length);
     }
 
+    public static TheoryData<FindGameResult, int, bool> StepResults => new()
+    {
+        // A squad's start or a replay reaches a battle without the lobby's hinted Battle: the second-battle step passes here.
+        { FindGameResult.NetworkGameFound, 3, true },
+        { FindGameResult.LocalGameFound, 3, true },
+        { FindGameResult.NotFound, 3, false },
+        { FindGameResult.NetworkGameFound, 1, false },
+        { FindGameResult.NetworkGameFound, 4, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepResults))]
+    public void A_battle_found_at_the_second_battle_step_passes_the_step_and_nothing_else_does(FindGameResult result, int step, bool passes)
+    {
+        _services.Player.Player = MetaPlayers.ReadOnly(Sample, "Ada", MetaPlayers.Bundle(("Onboarding/Step", step)));
+        _ = Attach();
+        _matchmaking.Answer(result);
+        Step(2);
+
+        Assert.Equal(passes ? 1 : 0, _services.Player.Commands.OfType<Vantor.Meta.Model.Commands.GoToNextOnboardingStepCommand>().Count());
+    }
+
     [Fact]
     public void Cancel_stops_the_wait_ends_the_request_and_goes_to_the_lobby_once_however_often_it_is_tapped()
     {
@@ -166,6 +188,8 @@ public sealed class MatchmakingScreenTests : FrameFixture
         var shown = view.Int("players/current");
         view.Fire("mm/cancel");
         view.Fire("mm/cancel");
+        // The cancel goes through the thread pool; then as many frames again for a second tap to show, if it counted.
+        StepUntil(() => screen.Flow.IsCompleted && _services.Loads.Count > 0);
         Step(400);
 
         Assert.True(_matchmaking.Token.IsCancellationRequested);

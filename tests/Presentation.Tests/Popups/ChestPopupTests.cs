@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Reactive;
 using ReactiveBindings;
 using TestSupport;
@@ -119,6 +118,26 @@ public sealed class ChestPopupTests : FrameFixture
         Assert.Equal([ScreenId.Mode], screens.Shown);
     }
 
+    [Theory]
+    [InlineData(ChestType.Victory, BattleChestPopup.VictoryRefusal)]
+    [InlineData(ChestType.Battle, BattleChestPopup.BattleRefusal)]
+    public void Buy_on_a_chest_battles_fill_stays_open_and_says_battles_fill_it(ChestType type, string refusal)
+    {
+        var definition = Catalog.ChestsConfig.GetBattleChestsByType(type);
+        var view = WithCollection("rewards", Entry(), [.. ChestKeys, new("chest/refusal", PropertyType.String)]);
+        var screens = new Screens();
+        var popup = new BattleChestPopup(definition, type, Rewards(), Player(), new FakeWallet(), new Popups(), screens, new NoOdds(), isInfo: false, 0);
+        var show = popup.Show(view, CancellationToken.None);
+        Assert.Equal(string.Empty, Value<string>(view, "chest/refusal", PropertyType.String));
+
+        view.Dispatch("popup/buy");
+        Step(2);
+
+        Assert.Equal(refusal, Value<string>(view, "chest/refusal", PropertyType.String));
+        Assert.False(show.IsCompleted);
+        Assert.Empty(screens.Shown);
+    }
+
     [Fact]
     public void The_quest_chest_only_informs_and_its_buy_button_closes_it()
     {
@@ -142,7 +161,7 @@ public sealed class ChestPopupTests : FrameFixture
         var chest = new ShopChestItemFixture(Catalog.ChestsConfig.ShopChests[0], Rewards());
         var notEnough = new List<IShopItem>();
         // Never reached on this path: the shop's purchase is not called.
-        var shop = (ShopService)RuntimeHelpers.GetUninitializedObject(typeof(ShopService));
+        var shop = new NoShop();
         var player = Player();
         var view = View();
         var popup = new ShopChestPopup(chest.Item, shop, player, new Popups(), new NoOdds(), notEnough.Add);
@@ -156,13 +175,14 @@ public sealed class ChestPopupTests : FrameFixture
         Assert.True(popup.IsClosed);
         Assert.Equal([chest.Item], notEnough);
         Assert.Empty(player.Commands);
+        Assert.Empty(shop.Bought);
     }
 
     [Fact]
     public void A_popup_given_another_kind_of_item_closes_at_once_without_filling_anything()
     {
         var chest = new ShopChestItemFixture(Catalog.ChestsConfig.ShopChests[0], Rewards());
-        var shop = (ShopService)RuntimeHelpers.GetUninitializedObject(typeof(ShopService));
+        var shop = new NoShop();
         var view = View();
         var popup = new TempChestPopup(chest.Item, shop, Player(), new Popups(), new NoScenarios(), new NoOdds(), null);
         var show = popup.Show(view, CancellationToken.None);
@@ -182,7 +202,7 @@ public sealed class ChestPopupTests : FrameFixture
         var definition = Catalog.ChestsConfig.GuaranteedChests[0] with { Type = type };
         var item = new GuaranteedChestShopItem(definition, ItemUnion.Wrap(MetaPlayers.Item(1, definition.Id)), Rewards(), DateTime.UtcNow, Player(), Catalog);
         var popups = new Popups();
-        var popup = new GuaranteedChestPopup(item, (ShopService)RuntimeHelpers.GetUninitializedObject(typeof(ShopService)), Player(), new NoScenarios(), popups,
+        var popup = new GuaranteedChestPopup(item, new NoShop(), Player(), new NoScenarios(), popups,
             new NoOdds(), null);
         Assert.Equal(id, popup.Id);
         _ = popup.OnInfoClick();
@@ -254,7 +274,7 @@ public sealed class ChestPopupTests : FrameFixture
         var popups = new Popups();
         var view = WithCollection("rewards", Entry(), [.. ChestKeys, new("ad/box/total", PropertyType.Integer)]);
         view.Set("ad/box/total", -1);
-        var popup = new AdsChestPopup(chest.Item, (ShopService)RuntimeHelpers.GetUninitializedObject(typeof(ShopService)), Player(), popups, new NoOdds());
+        var popup = new AdsChestPopup(chest.Item, new NoShop(), Player(), popups, new NoOdds());
         using var cts = new CancellationTokenSource();
         _ = popup.Show(view, cts.Token);
         Assert.Equal(Catalog.ChestsConfig.AdsChest.Price.Amount, Value<int>(view, "ad/box/total", PropertyType.Integer));
@@ -270,6 +290,54 @@ public sealed class ChestPopupTests : FrameFixture
     private sealed class ShopChestItemFixture(in ChestDefinition definition, ReceivedReward reward)
     {
         public ChestShopItem Item { get; } = new(definition, reward, false);
+    }
+
+    /// <summary>A shop whose items no popup here reads: it only records what was bought.</summary>
+    private sealed class NoShop : IShopService
+    {
+        public List<IShopItem> Bought { get; } = [];
+
+        public DateTimeOffset CurrentTime => DateTimeOffset.UnixEpoch;
+
+        public TimeSpan TimeToRefreshFreeItems => throw new NotSupportedException();
+
+        public TimeSpan TimeToRefreshDailyDeals => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, OfferShopItem> OfferItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, CurrencyShopItem> HardCurrencyItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, CurrencyShopItem> SoftCurrencyItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, ChestShopItem> ChestItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, ChestShopItem> AdsChestItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, TempChestShopItem> TempChestItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, GuaranteedChestShopItem> GuaranteedChestItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, GuaranteedChestShopItem> GuaranteedContentChestItems => throw new NotSupportedException();
+
+        public IReadOnlyDictionary<string, DailyDealShopItem> DailyDealItems => throw new NotSupportedException();
+
+        public bool HasFreeCurrencies => false;
+
+        public bool HasFreeDailyDeals => false;
+
+        public bool HasActiveWheelViews => false;
+
+        public bool HasActiveAdChests => false;
+
+        public bool HasVideoAdOffers => false;
+
+        public Task BuyItem(IShopItem item, Source source, CancellationToken cancellationToken)
+        {
+            Bought.Add(item);
+            return Task.CompletedTask;
+        }
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => null;
     }
 
     private sealed class NoScenarios : IScenarioService

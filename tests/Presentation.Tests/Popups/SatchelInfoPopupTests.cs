@@ -101,6 +101,34 @@ public sealed class SatchelInfoPopupTests : FrameFixture
         Assert.Equal(definition.Id, command.Id);
     }
 
+    [Fact]
+    public void Select_on_a_locked_character_sends_nothing_stays_open_and_says_why()
+    {
+        var definition = ((SatchelDefinitionCatalog)Catalog).GetDefinitions().CharacterDefinitionItems[0];
+        var blueprint = Character(definition.Id);
+        var data = new CharacterData(blueprint, definition, Catalog.Meta.GetDefinition(blueprint), 0, false, false, "tavern-3", 3);
+        var view = WithCollection("equipments", [new P("equipment/on-click", PropertyType.Event)], new P("character/id", PropertyType.String), new("character/is-selected", PropertyType.Boolean),
+            new("character/is-unlocked", PropertyType.Boolean), new("character/unlock-tavern", PropertyType.String), new("character/stat/hp", PropertyType.String),
+            new("character/stat/stamina", PropertyType.String), new("character/stat/stamina-regen", PropertyType.String),
+            new("character-info/trigger/type", PropertyType.String), new("character-info/trigger/value", PropertyType.String),
+            new("character-info/trigger/stat-id", PropertyType.String), new("character/select", PropertyType.Event), new("popup/show-info", PropertyType.Event),
+            new("popup/close", PropertyType.Event), new("character/select-refusal", PropertyType.String));
+        var player = Player();
+        var popup = new SatchelCharacterInfoPopup(data, player, new NoCollection(), new NoScenarios(), new NoPopups());
+        var show = popup.Show(view, CancellationToken.None);
+        Assert.Equal(string.Empty, Value<string>(view, "character/select-refusal", PropertyType.String));
+
+        view.Dispatch("character/select");
+        Step(2);
+
+        Assert.Empty(player.Commands);
+        Assert.False(show.IsCompleted);
+        Assert.Equal(SatchelCharacterInfoPopup.LockedRefusal, Value<string>(view, "character/select-refusal", PropertyType.String));
+        view.Dispatch("popup/close");
+        Step(2);
+        Assert.True(show.IsCompletedSuccessfully);
+    }
+
     private sealed class NoCollection : ICollectionModel
     {
         public IReadOnlyList<EquipmentData> GetEquipments() => [];

@@ -60,6 +60,7 @@ public sealed class SupportPopupsTests : FrameFixture
     [InlineData("", "p1", null)]
     public void The_survey_opens_its_escaped_address_only_for_http_and_https_and_stays_open(string template, string player, string? opened)
     {
+        using var log = new LogCapture();
         var view = SurveyView();
         var popup = new SurveyPopup(_support, _popups, template, player, SurveyPopupType.Simple);
         var show = popup.Show(view, CancellationToken.None);
@@ -69,6 +70,8 @@ public sealed class SupportPopupsTests : FrameFixture
 
         Assert.Equal(opened is null ? [] : [opened], _opener.Opened);
         Assert.False(show.IsCompleted);
+        // Every tap is in the error log with the address it asked for, opened or refused.
+        Assert.Contains("[TMP] " + popup.Url, log.Errors.Select(LogCapture.Message));
     }
 
     [Fact]
@@ -124,5 +127,29 @@ public sealed class SupportPopupsTests : FrameFixture
         var list = model.GetCollection(NameId.Intern(SupportCategoriesCollectionPresenter.CategoriesKey), required: false);
         Assert.Equal(ids, Enumerable.Range(0, list?.Length ?? 0)
             .Select(i => list!.GetItem(i).GetString(NameId.Intern(SupportCategoriesCollectionPresenter.IdKey), true)!.Value));
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_desktop_a_category_tap_says_in_the_popup_why_no_form_opens(bool withNotice)
+    {
+        Assert.False(ZendeskService.HasDeskWindows);
+        var model = new SceneObject("categories view").AddComponent<ViewModel>();
+        P[] own = withNotice
+            ? [new(Popup.CloseKey, PropertyType.Event), new(SupportCategoriesCollectionPresenter.NoticeKey, PropertyType.String)]
+            : [new(Popup.CloseKey, PropertyType.Event)];
+        model.Table = TableJson.BuildTree(own, new TableJson.Collection(SupportCategoriesCollectionPresenter.CategoriesKey,
+            [new P(SupportCategoriesCollectionPresenter.IdKey, PropertyType.String), new P(SupportCategoriesCollectionPresenter.ClickKey, PropertyType.Event)]));
+        var show = new SupportCategoriesPopup(_support).Show(model, CancellationToken.None);
+        var notice = model.GetString(NameId.Intern(SupportCategoriesCollectionPresenter.NoticeKey), required: false);
+        Assert.True(string.IsNullOrEmpty(notice?.Value));
+
+        var list = model.GetCollection(NameId.Intern(SupportCategoriesCollectionPresenter.CategoriesKey), required: true)!;
+        list.GetItem(1).GetEvent(NameId.Intern(SupportCategoriesCollectionPresenter.ClickKey), required: true)!.Dispatch();
+        Step(2);
+
+        // The popup stays for another category, and says why none opens.
+        Assert.False(show.IsCompleted);
+        Assert.Equal(withNotice ? SupportCategoriesCollectionPresenter.NoFormText : null, notice?.Value);
     }
 }

@@ -150,6 +150,21 @@ public sealed class TrophyRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_collectable_level_collects_the_waiting_levels_and_a_collected_or_locked_one_does_not()
+    {
+        var (view, _) = Open();
+        var entries = view.Items("progression/taverns");
+
+        // Level 1 is collected, level 5 locked, level 3 collectable (see the states above).
+        entries[0].Fire("reward/collect");
+        entries[4].Fire("reward/collect");
+        Assert.Empty(_scenarios.Runs);
+
+        entries[2].Fire("reward/collect");
+        Assert.IsType<ShowNewTavernScenario>(Assert.Single(_scenarios.Runs));
+    }
+
+    [Fact]
     public void Force_select_scrolls_back_to_the_players_place_even_when_the_list_is_there_already()
     {
         var (view, _) = Open(focus: 6);
@@ -214,6 +229,22 @@ public sealed class TrophyRoadTests : IDisposable
 
         view.Fire("screen/close");
         Assert.Equal([(ScreenId.Previous, true)], screens.Shown.Select(static s => (s.Id, s.SaveInHistory)));
+    }
+
+    [Fact]
+    public void A_level_that_pays_only_money_shows_the_money_on_the_reward_screen()
+    {
+        var view = Model([E("screen/close"), S("tavern/id"), S("tavern/view-id"), S("tavern/index")],
+            new C("rewards/characters", Reward), new C("rewards/equipments", Reward), new C("rewards/currencies", [S("reward/id"), I("reward/amount")]));
+        var data = new LootBoxScreenData(new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 200, 200)], []), string.Empty, "level/2", 2);
+        using var kernel = new Kernel();
+        Assert.True(kernel.Push(new RewardServices(_player, new RecordingScreens()), CancellationToken.None).IsCompletedSuccessfully);
+        var screen = view.SceneObject.AddComponent<SatchelRewardScreen>();
+        screen.viewModel = view;
+        Assert.True(screen.Attach(data, kernel, CancellationToken.None).IsCompletedSuccessfully);
+
+        Assert.Equal([("soft", 200)], view.Items("rewards/currencies").Select(static e => (e.Text("reward/id"), e.Int("reward/amount"))));
+        Assert.Empty(view.Items("rewards/equipments"));
     }
 
     public static TheoryData<string, IReward, string, int, string> DivisionLines => new()

@@ -51,7 +51,8 @@ public sealed class SeasonViewsTests : IDisposable
         return screen.SceneObject.GetComponent<TView>()!;
     }
 
-    private static string[] Rows(WidgetList? list) => [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Shown.Trim())];
+    // Rows as the run's report tells them: things by their ids, whatever the language names them.
+    private static string[] Rows(WidgetList? list) => [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Told.Trim())];
 
     private static void Click(WidgetList? list, int row) =>
         list!.Shown.ElementAt(row).SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
@@ -81,6 +82,23 @@ public sealed class SeasonViewsTests : IDisposable
         Click(view.Levels, 1);
         var collect = Assert.IsType<CollectBattleSeasonLevelScenario>(_fixture.Scenarios.Runs[^1]);
         Assert.Equal((1, false), (collect.Level, collect.IsPremium));
+    }
+
+    [Fact]
+    public void A_level_row_shows_its_rewards_by_their_names_and_tells_them_by_their_ids()
+    {
+        foreach (var level in _fixture.Season.Season!.LevelList)
+        {
+            level.RegularReward = new([new CurrencyReward("soft", Vantor.Meta.Model.RewardPriority.Main, 50, 50)], []);
+            level.PremiumReward = new([new CurrencyReward("shop-gold-chest", Vantor.Meta.Model.RewardPriority.Main, 1, 1)], []);
+        }
+
+        var view = Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
+
+        var row = view.Levels!.Shown.First().SceneObject.GetComponent<ListRow>()!;
+        Assert.StartsWith("Level 1   Coins ×50", row.Shown.Trim(), StringComparison.Ordinal);
+        Assert.Contains("pass: Gold chest ×1", row.Shown, StringComparison.Ordinal);
+        Assert.Contains("pass: shop-gold-chest ×1", row.Told, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -47,6 +47,20 @@ public class ChestInfoTests
     private static ReceivedReward Soft() => new([new CurrencyReward("soft", RewardPriority.Main, 5, 9)], []);
 
     [Fact]
+    public void A_temporary_chest_binds_on_the_chest_popups_own_table()
+    {
+        var definition = Catalog.ChestsConfig.TemporaryChests[0];
+        var item = new TempChestShopItem(definition, Held(definition.Id, Now.AddHours(2)), Soft(), Now, Catalog);
+        var view = new Playhost.SceneObject("chest popup").AddComponent<ReactiveBindings.ViewModel>();
+        view.Table = Vantor.Battle.Utility.TableJson.BuildWithCollection([.. Vantor.Game.ChestPopupViews.ChestKeys],
+            Vantor.Presentation.LootBoxContentPresenter.RewardsKey.ToString(), Vantor.Game.ChestPopupViews.RewardEntry);
+
+        ChestInfoPresentationUtils.PresentTempChestInfo(view, item, Player());
+
+        Assert.Equal(definition.Chance, Value<int>(view, "temp-chest/chance", PropertyType.Integer));
+    }
+
+    [Fact]
     public void A_temporary_chest_shows_its_featured_content_archetypes_rewards_and_chance()
     {
         var definition = Catalog.ChestsConfig.TemporaryChests[0];

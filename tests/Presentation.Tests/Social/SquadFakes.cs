@@ -61,7 +61,13 @@ internal sealed class FakeSquad(params string[] members) : ISquadModel
     public IReadOnlyList<SquadMemberSnapshot> Members { get; } =
         [.. members.Select(static m => new SquadMemberSnapshot(new PlayerId(m), DateTime.UnixEpoch, ReadonlyBundle.Empty))];
 
-    public PlayerId? Leader => Members.Count > 0 ? Members[0].PlayerId : null;
+    /// <summary>The leader when it is not the first member, as after a change of lead.</summary>
+    public string? LedBy { get; set; }
+
+    /// <summary>The members whose ready flag is set.</summary>
+    public HashSet<string> Ready { get; } = [];
+
+    public PlayerId? Leader => LedBy is { } led ? new PlayerId(led) : Members.Count > 0 ? Members[0].PlayerId : null;
 
     public IReadOnlyList<SquadInvitedMemberSnapshot> Invites => Invited;
 
@@ -97,7 +103,8 @@ internal sealed class FakeSquad(params string[] members) : ISquadModel
         Statuses.TryGetValue(playerId.Value, out var status) ? status : SquadPlayerStatus.NotInvited;
 
     public SquadMemberMatchmakingStatus GetMemberMatchmakingStatus(PlayerId? playerId) =>
-        playerId is null ? SquadMemberMatchmakingStatus.None : SquadMemberMatchmakingStatus.Idle;
+        playerId is null ? SquadMemberMatchmakingStatus.None
+        : Ready.Contains(playerId.Value) ? SquadMemberMatchmakingStatus.Ready : SquadMemberMatchmakingStatus.Idle;
 
     public Task<bool> SelectGameEventId(string gameEventId, CancellationToken token)
     {

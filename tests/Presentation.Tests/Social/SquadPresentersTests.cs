@@ -84,6 +84,29 @@ public sealed class SquadPresentersTests
     }
 
     [Fact]
+    public void Each_slots_ready_state_is_its_own_members_with_the_leader_listed_first_and_kept_through_a_profile_update()
+    {
+        _profiles.Add(Profile("ann", "Ann", 700));
+        var squad = new FakeSquad(Me, "ann") { LedBy = "ann" };
+        squad.Ready.Add("ann");
+        _squads.Install(squad);
+        var view = SquadView();
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var matchmaking = new SquadMatchmakingModel(_player, _events, _squads);
+        using var slots = (IDisposable)new SquadMembersPresenter(matchmaking, members, _scenarios, view);
+
+        string[] Shown() => [.. view.Items("squad/members").Select(static s => s.Text("squad-member/id") + ":" + s.Text("squad-member/matchmaking-status"))];
+        Assert.Equal(["ann:Ready", Me + ":Idle", ":None", ":None"], Shown());
+
+        // A profile update rebuilds the slots; the states stay with their members.
+        _profiles.Add(Profile("ann", "Ann", 720));
+        ((HashSet<PlayerId>)_profiles.UpdatedPlayers).Add(new PlayerId("ann"));
+        members.RefreshProfiles();
+        Assert.Equal(720, view.Items("squad/members")[0].Int("squad-member/rating"));
+        Assert.Equal(["ann:Ready", Me + ":Idle", ":None", ":None"], Shown());
+    }
+
+    [Fact]
     public void Notices_show_one_at_a_time_until_the_view_asks_for_the_next()
     {
         _profiles.Add(Profile("ann", "Ann"));

@@ -16,7 +16,7 @@ internal sealed class Engine : IDisposable
     public Engine()
     {
         CoroutineManager.Initialize();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Application.StreamingAssetsPath = Shipped.Path;
         Application.PersistentDataPath = Data.Path;
     }
@@ -39,7 +39,7 @@ internal sealed class Engine : IDisposable
                 return frame;
             }
 
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.Fail($"Not done after {maxFrames} frames.");
@@ -60,7 +60,7 @@ internal sealed class Engine : IDisposable
                 Assert.Fail($"Not done after {seconds} s.");
             }
 
-            Scene.Step(0.001f);
+            Host.Current.RunFrame(0.001f);
             Thread.Sleep(1);
         }
     }
@@ -71,7 +71,7 @@ internal sealed class Engine : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)
         {
-            Scene.Step(0.001f);
+            Host.Current.RunFrame(0.001f);
             Thread.Sleep(1);
         }
     }

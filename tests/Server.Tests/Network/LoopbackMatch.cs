@@ -9,7 +9,10 @@ using Vantor.Server.Network;
 
 namespace Server.Tests.Network;
 
-/// <summary>A listening server and its predicting clients in this process, run frame by frame on one thread in real time.</summary>
+/// <summary>
+/// A listening server and its predicting clients in this process, run frame by frame on one thread in real time, or
+/// on a clock that many times faster (the frames' time only; the sockets and their timeouts keep the real one).
+/// </summary>
 internal sealed class LoopbackMatch : IDisposable
 {
     public const string ShortMatch = "satchel-short";
@@ -19,10 +22,13 @@ internal sealed class LoopbackMatch : IDisposable
     private readonly MainThreadContext _context = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<Action<float>> _frames = [];
+    private readonly double _timeScale;
     private float _last;
 
-    public LoopbackMatch(ServeOptions? options = null)
+    public LoopbackMatch(ServeOptions? options = null, double timeScale = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(timeScale, 1);
+        _timeScale = timeScale;
         Server = _context.Run(() => new BattleServer(Catalog.Value, options ?? new ServeOptions { BattleModeId = ShortMatch, Seed = 11 }));
         Server.Start(0);
     }
@@ -121,7 +127,7 @@ internal sealed class LoopbackMatch : IDisposable
     private void Frame()
     {
         _context.RunPending();
-        var now = (float)_clock.Elapsed.TotalSeconds;
+        var now = (float)(_clock.Elapsed.TotalSeconds * _timeScale);
         var time = new TimeData(now - _last, now);
         _last = now;
         Server.RunFrame(time);

@@ -16,6 +16,10 @@ public sealed class RoundStartPredictionTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    // What is checked is counted in ticks, not seconds: the frames' clock runs faster than the wall's, so the matches'
+    // packings and fights pass sooner.
+    private const double TimeScale = 3;
+
     public enum Readiness
     {
         /// <summary>Nobody readies: every packing ends by the clock.</summary>
@@ -28,7 +32,7 @@ public sealed class RoundStartPredictionTests(ITestOutputHelper output)
     [Fact]
     public void A_client_waiting_for_its_opponent_keeps_the_full_packing_clock_and_then_ends_in_the_servers_state()
     {
-        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 7 });
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 7 }, TimeScale);
         var first = match.Join(0, new ScriptedLocalInput { Hold = true });
         var server = match.Server;
         var full = LoopbackMatch.Sample.GetSatchelMatchDefinition(LoopbackMatch.ShortMatch).PackSatchelDuration;
@@ -69,7 +73,7 @@ public sealed class RoundStartPredictionTests(ITestOutputHelper output)
     [InlineData(Readiness.FirstClientLast)]
     public void Clients_preparing_their_own_round_starts_end_in_the_servers_state(Readiness readiness)
     {
-        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 7 });
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 7 }, TimeScale);
         match.Join(0, new ScriptedLocalInput { Hold = readiness == Readiness.Clock, ReadyAfterOpponent = true });
         match.Join(1, new ScriptedLocalInput { Hold = readiness == Readiness.Clock });
         match.RunUntil(() => match.Clients.TrueForAll(c => c.Finished) && match.Server.Done, Limit);

@@ -91,6 +91,52 @@ public sealed unsafe class BattleSnapshotTests : IDisposable
     }
 
     [Fact]
+    public void Every_tick_of_a_whole_match_reads_back_against_the_last_read_snapshot()
+    {
+        // As on a client: each read's result is the base of the next read, so the bases are laid out by reads.
+        var exported = new[] { Snapshot(), Snapshot() };
+        var decoded = new[] { Snapshot(), Snapshot() };
+        ExportSnapshotLoop? export = null;
+        var ticks = 0;
+        var reshaped = 0;
+        var runner = new MatchRunner(SampleCatalog.Load(), new MatchOptions { Seed = 7 }, TextWriter.Null)
+        {
+            AfterTick = driver =>
+            {
+                if (export is null)
+                {
+                    export = driver.World.AddLoop(new ExportSnapshotLoop());
+                    export.AddSystem(new SnapshotExportSystem(Traits, null));
+                }
+
+                var (current, previous) = (exported[ticks % 2], exported[(ticks + 1) % 2]);
+                var (target, received) = (decoded[ticks % 2], decoded[(ticks + 1) % 2]);
+                export.Execute(current);
+                target.Clear();
+                if (ticks == 0)
+                {
+                    RoundTripFull(current, target);
+                }
+                else
+                {
+                    RoundTripDelta(previous, received, current, target);
+                    var same = current.Entities.Slice.AsSpan().SequenceEqual(previous.Entities.Slice.AsSpan());
+                    reshaped += same ? 0 : 1;
+                }
+
+                Assert.Equal(Dump(current), Dump(target));
+                ticks++;
+            },
+        };
+
+        Assert.True(runner.Run().Finished);
+        Assert.True(ticks > 1000, ticks + " ticks");
+
+        // Entities joined or left in many ticks, so the reads renumbered and laid out archetypes again.
+        Assert.True(reshaped > 100, reshaped + " ticks with entities joining or leaving");
+    }
+
+    [Fact]
     public void Every_player_and_bot_carries_all_ten_player_components_through_a_whole_match()
     {
         var catalog = SampleCatalog.Load();

@@ -194,4 +194,53 @@ public unsafe class BitStreamTests
             Assert.Equal(values, back);
         }
     }
+
+    [Fact]
+    public void Narrow_two_byte_runs_round_trip_up_to_the_end_of_the_region()
+    {
+        var random = new Random(16);
+        foreach (var count in new[] { 1, 2, 3, 17 })
+        {
+            for (var bits = 1; bits < 16; bits++)
+            {
+                for (var offset = 0; offset < 8; offset++)
+                {
+                    var values = new ushort[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        values[i] = (ushort)random.Next(1 << bits);
+                    }
+
+                    var used = (offset + (bits * count) + 7) / 8;
+                    var buffer = new byte[used + 3];
+                    var writer = new BitWriter();
+                    using (writer.UseManagedBuffer(buffer))
+                    {
+                        writer.Write((byte)0, offset);
+                        fixed (ushort* v = values)
+                        {
+                            writer.Write16(v, count, bits);
+                        }
+                    }
+
+                    // The region ends with the last value; what lies after it is set and must not be taken in.
+                    buffer.AsSpan(used).Fill(0xFF);
+                    var back = new ushort[count];
+                    var reader = new BitReader();
+                    using (reader.UseManagedBuffer(buffer, 0, used))
+                    {
+                        reader.ReadByte(offset);
+                        fixed (ushort* b = back)
+                        {
+                            reader.Read16(b, count, bits);
+                        }
+
+                        Assert.Equal((used * 8) - offset - (bits * count), reader.RemainingBits);
+                    }
+
+                    Assert.Equal(values, back);
+                }
+            }
+        }
+    }
 }

@@ -93,6 +93,12 @@ public unsafe class SnapshotUtilitiesTests : LeakCheckedTest
         SnapshotUtilities.FillRange(range, 65534);
         Assert.Equal([65534, 65535, 0], range.ToArray());
 
+        // Longer runs go eight at a time, the tail one by one, wrapping alike.
+        Assert.Equal(Enumerable.Range(0, 19).Select(i => (ushort)i), SnapshotUtilities.TakeRange(19, _arena).ToArray());
+        var wrapped = _arena.Take<ushort>(21);
+        SnapshotUtilities.FillRange(wrapped, 65530);
+        Assert.Equal(Enumerable.Range(65530, 21).Select(i => unchecked((ushort)i)), wrapped.ToArray());
+
         var source = Of(10, 20, 30);
         var indices = Of<ushort>(2, 2, 0);
         Assert.Equal([30, 30, 10], SnapshotUtilities.TakeSelection(source, indices, _arena).ToArray());

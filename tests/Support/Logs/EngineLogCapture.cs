@@ -5,10 +5,13 @@ namespace TestSupport;
 
 /// <summary>
 /// Takes the engine's log handler while alive and records what reaches it and its listeners; the handler before it
-/// comes back on dispose. Every view is a snapshot, safe to read while other threads log.
+/// comes back on dispose. Every view is a snapshot, safe to read while other threads log. It takes the log of the host
+/// current where it is made; made where no host is current, it makes its own host first.
 /// </summary>
 public sealed class EngineLogCapture : ILogHandler, IDisposable
 {
+    private readonly Host _host;
+    private readonly HeadlessHost? _own;
     private readonly ILogHandler _previous;
     private readonly List<Entry> _entries = [];
     private readonly List<Exception> _exceptions = [];
@@ -16,6 +19,12 @@ public sealed class EngineLogCapture : ILogHandler, IDisposable
 
     public EngineLogCapture()
     {
+        if (ReferenceEquals(Host.Current, Host.Process))
+        {
+            _own = new HeadlessHost();
+        }
+
+        _host = Host.Current;
         _previous = PlayhostLog.LogHandler;
         PlayhostLog.LogHandler = this;
         PlayhostLog.MessageReceived += OnMessage;
@@ -86,8 +95,13 @@ public sealed class EngineLogCapture : ILogHandler, IDisposable
 
     public void Dispose()
     {
-        PlayhostLog.MessageReceived -= OnMessage;
-        PlayhostLog.LogHandler = _previous;
+        using (_host.Use())
+        {
+            PlayhostLog.MessageReceived -= OnMessage;
+            PlayhostLog.LogHandler = _previous;
+        }
+
+        _own?.Dispose();
     }
 
     private void OnMessage(LogMessage message)

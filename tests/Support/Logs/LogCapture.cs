@@ -4,19 +4,31 @@ using TQ.Logs.Playhost;
 
 namespace TestSupport;
 
-/// <summary>Records every line the client log writes while alive and every message that reaches the engine console.</summary>
-internal sealed class LogCapture : ILogTarget, IDisposable
+/// <summary>
+/// Records every line the client log writes while alive and every message that reaches the engine console: the logs
+/// of the host current where it is made (and the hosts made in its flow). Made where no host is current, it makes its
+/// own host first, so a test hears its own clients only.
+/// </summary>
+internal sealed class LogCapture : IDisposable
 {
     private readonly List<string> _lines = [];
     private readonly List<(LogLevel Level, string Text)> _client = [];
+    private readonly Host _host;
+    private readonly HeadlessHost? _own;
     private volatile bool _replaying;
 
     public LogCapture()
     {
+        if (ReferenceEquals(Host.Current, Host.Process))
+        {
+            _own = new HeadlessHost();
+        }
+
+        _host = Host.Current;
         LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
         // A logger an earlier run left hands its unflushed queue to a new instant target: those lines are not this capture's.
         _replaying = true;
-        LogManager.AddTarget(this, instantFlush: true);
+        LogManager.AddTarget(new Tap(this), instantFlush: true);
         _replaying = false;
         PlayhostLog.MessageReceived += OnMessage;
     }
@@ -78,15 +90,7 @@ internal sealed class LogCapture : ILogTarget, IDisposable
         }
     }
 
-    public void Log(IReadOnlyList<LogInfo> logInfos)
-    {
-        foreach (var info in logInfos)
-        {
-            Log(info);
-        }
-    }
-
-    public void Log(LogInfo logInfo)
+    private void Log(LogInfo logInfo)
     {
         if (_replaying)
         {
@@ -103,10 +107,20 @@ internal sealed class LogCapture : ILogTarget, IDisposable
 
     public void Dispose()
     {
-        PlayhostLog.MessageReceived -= OnMessage;
-        LogManager.DisposeLogger();
-        LogManager.LogMessageFormatter = null;
-        PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+        Detach();
+        _own?.Dispose();
+    }
+
+    // The log goes down with the capture, also when a new configuration of the log disposes the capture's target.
+    private void Detach()
+    {
+        using (_host.Use())
+        {
+            PlayhostLog.MessageReceived -= OnMessage;
+            LogManager.DisposeLogger();
+            LogManager.LogMessageFormatter = null;
+            PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+        }
     }
 
     private void OnMessage(LogMessage message)
@@ -116,5 +130,21 @@ internal sealed class LogCapture : ILogTarget, IDisposable
             _lines.Add($"engine {message.Type}|{message.Text}");
             Monitor.PulseAll(_lines);
         }
+    }
+
+    /// <summary>The capture as the client log's target; disposed by the log, it detaches the capture (its host stays).</summary>
+    private sealed class Tap(LogCapture capture) : ILogTarget, IDisposable
+    {
+        public void Log(IReadOnlyList<LogInfo> logInfos)
+        {
+            foreach (var info in logInfos)
+            {
+                capture.Log(info);
+            }
+        }
+
+        public void Log(LogInfo logInfo) => capture.Log(logInfo);
+
+        public void Dispose() => capture.Detach();
     }
 }

@@ -39,7 +39,8 @@ internal sealed class TestPeer : IAsyncDisposable
             DataFolder = folder,
             ContentRoot = contentRoot,
             Clock = clock ?? TimeProvider.System,
-            Settings = settings ?? new PeerSettings(),
+            // Tests grant themselves what they need through the cheat records.
+            Settings = (settings ?? new PeerSettings()) with { Cheats = true },
             ExtraHandlers = TestCommands.Register,
             StoreKeyFile = storeKey,
         };
@@ -53,6 +54,13 @@ internal sealed class TestPeer : IAsyncDisposable
             Directory.Delete(folder, recursive: true);
             throw;
         }
+    }
+
+    /// <summary>Hands the local game to the player, as the peer's find-game answer does, so its result may be saved.</summary>
+    public string HandOut(string gameId, string playerId)
+    {
+        Peer.Store.AddLocalGame(gameId, playerId, "satchel-duel", Peer.Options.Clock.GetUtcNow());
+        return gameId;
     }
 
     /// <summary>A stop and a start on the same folder and ports.</summary>
@@ -69,8 +77,25 @@ internal sealed class TestPeer : IAsyncDisposable
         await Peer.StopAsync();
     }
 
-    public async Task StartAgainAsync() =>
-        Peer = await GatewayPeer.StartAsync(_again ?? throw new InvalidOperationException("The peer was not stopped."));
+    public async Task StartAgainAsync()
+    {
+        var again = _again ?? throw new InvalidOperationException("The peer was not stopped.");
+        // A port freed by the stop may be held a moment by another process's short-lived socket (suites run side by
+        // side and draw their ports from the same range): the start is tried again until the port is free.
+        var deadline = Environment.TickCount64 + 10_000;
+        while (true)
+        {
+            try
+            {
+                Peer = await GatewayPeer.StartAsync(again);
+                return;
+            }
+            catch (IOException e) when (e.ToString().Contains("in use", StringComparison.OrdinalIgnoreCase) && Environment.TickCount64 < deadline)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -198,6 +198,12 @@ public sealed partial class XDisplaySession : IDisposable
         return output.Result;
     }
 
+    /// <summary>Sends the child a signal (15 SIGTERM, 2 SIGINT), as a service manager or a terminal's Ctrl+C does.</summary>
+    public void Signal(int signal) => Assert.Equal(0, SignalProcess(_child!.Id, signal));
+
+    /// <summary>The child's exit code once it ends within the time, else null.</summary>
+    public int? WaitForExit(TimeSpan within) => _child!.WaitForExit(within) ? _child.ExitCode : null;
+
     /// <summary>The child's exit code once it ends within the patience, else null.</summary>
     public int? WaitForExit() => _child!.WaitForExit(_patience) ? _child.ExitCode : null;
 

@@ -1,34 +1,12 @@
-using System.Globalization;
 using Veltrix.Common;
 using Veltrix.Domain.Model.StackableItems;
 
 namespace Veltrix.Domain.Events;
 
 /// <summary>Recorded when an amount of a stackable kind was taken.</summary>
-public sealed class StackableItemsSpent : IEvent, IEquatable<StackableItemsSpent>
+public sealed class StackableItemsSpent(StackableItemId id, int amount) : StackableItemsMoved(id, amount), IEquatable<StackableItemsSpent>
 {
-    public StackableItemsSpent(StackableItemId id, int amount)
-    {
-        Id = id;
-        Amount = amount;
-    }
+    public override T Accept<T>(IEventVisitor<T> visitor) => Ensure.NotNull(visitor, nameof(visitor)).Visit(this);
 
-    public StackableItemId Id { get; }
-
-    public int Amount { get; }
-
-    public T Accept<T>(IEventVisitor<T> visitor) => Ensure.NotNull(visitor, nameof(visitor)).Visit(this);
-
-    public bool Equals(StackableItemsSpent? other) =>
-        other is not null
-        && (ReferenceEquals(this, other)
-            || (Equals(Id, other.Id)
-                && Amount == other.Amount));
-
-    public override bool Equals(object? obj) => obj is StackableItemsSpent other && Equals(other);
-
-    public override int GetHashCode() => unchecked(((Id?.GetHashCode() ?? 0) * 397) ^ Amount);
-
-    public override string ToString() =>
-        "StackableItemsSpent:Id=" + Id + ",Amount=" + Amount.ToString(CultureInfo.InvariantCulture);
+    public bool Equals(StackableItemsSpent? other) => Same(other);
 }

@@ -34,6 +34,16 @@ public sealed class LeaderboardsCapacitor : ILeaderboards
     }
 
     /// <summary>
+    /// The player's group in the leaderboard as the service assigns it, at most <paramref name="groupSize"/> members
+    /// each; null when the service assigns none.
+    /// </summary>
+    public string? AssignGroup(LeaderboardId leaderboardId, int groupSize)
+    {
+        Ensure.NotNull(leaderboardId, nameof(leaderboardId));
+        return _leaderboardsService is ILeaderboardGroupAssignment groups ? groups.AssignGroup(leaderboardId, _playerId.Value, groupSize, _now) : null;
+    }
+
+    /// <summary>
     /// Checks the arguments before the service is asked, then blocks until the service's answer, computed on a
     /// worker thread, is in; the service's failure is raised as it is. Never call it from a thread that the service
     /// itself needs.

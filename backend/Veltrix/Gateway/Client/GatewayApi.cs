@@ -108,7 +108,8 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
                 return mapped;
         }
 
-        return new ServerException(error.Exception.Length != 0 ? error.Exception : error.Message, error.Code);
+        var typeName = error.CustomCodeValueCase == Response.Types.Error.CustomCodeValueOneofCase.TypeName && error.TypeName.Length != 0 ? error.TypeName : null;
+        return new ServerException(error.Exception.Length != 0 ? error.Exception : error.Message, error.Code, typeName);
     }
 
     public void Visit(FriendRequestNotification notification) => OnFriendRequest?.Invoke(notification);

@@ -59,7 +59,10 @@ public static class ProtoExceptionSerializer
         Register(SerializedCustomCode, error => new SerializedCustomVeltrixException(error.CustomCode, error.Message));
         Register(99002, error => new TaskNotFoundException(error.Message));
         Register(99001, error => new PurchaseVerificationException(error.Message));
-        Register(ErrorCodes.InvalidRequest, error => new InvalidRequestException(error.Message));
+        Register(ErrorCodes.InvalidRequest, error => new InvalidRequestException(error.Message)
+        {
+            TypeName = error.CustomCodeValueCase == Response.Types.Error.CustomCodeValueOneofCase.TypeName && error.TypeName.Length != 0 ? error.TypeName : null,
+        });
     }
 
     /// <summary>The registered entries in registration order.</summary>

@@ -17,13 +17,21 @@ namespace Veltrix.Receipts.Leaderboards;
 public static class CatalogRewardsExtensions
 {
     /// <summary>The tag of the leaderboard's configuration blueprints; its own id's text when none is given.</summary>
-    public static Tag GetLeaderboardConfigTag(this Leaderboard leaderboard, ref List<ValidationError>? errors)
+    /// <summary>The leaderboard's configuration tag, its id when it names none; null after a blank one, which is registered.</summary>
+    public static Tag? GetLeaderboardConfigTag(this Leaderboard leaderboard, ref List<ValidationError>? errors)
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
         var location = new CustomErrorLocation("Leaderboard(id=" + leaderboard.Id.Value + ")");
         var tag = leaderboard.Attributes.ShouldHasAttribute(Keys.LeaderboardConfigTagAttr, location).AsString().GetOptional()
             .StripErrorsTo(ref errors);
-        return Tag.ValueOf(tag.GetOrElse(leaderboard.Id.Value));
+        var text = tag.GetOrElse(leaderboard.Id.Value);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            ValidationErrorBuilder.AddError(ref errors, Keys.LeaderboardConfigTagAttr.Value, "A tag can't be blank", location);
+            return null;
+        }
+
+        return Tag.ValueOf(text);
     }
 
     public static Option<PoolId> GetRewardPoolId(this ItemBlueprint blueprint, ref List<ValidationError>? errors) =>

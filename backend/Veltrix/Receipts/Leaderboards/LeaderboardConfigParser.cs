@@ -103,6 +103,13 @@ public static class LeaderboardConfigParser
                 continue;
             }
 
+            // An id is never blank: the subgroup's id would fail to be made, naming no blueprint.
+            if (string.IsNullOrWhiteSpace(idText.Value))
+            {
+                ValidationErrorBuilder.AddError(ref errors, Keys.SubgroupIdAttr.Value, "Subgroup Id required", blueprint);
+                continue;
+            }
+
             subgroups.Add(new PoolSubgroup(new SubgroupId(idText.Value), conditionText.Value, places.Value));
         }
 

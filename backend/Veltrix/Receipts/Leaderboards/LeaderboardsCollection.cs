@@ -23,7 +23,8 @@ public sealed class LeaderboardsCollection(IReadOnlyList<LeaderboardDescription>
         List<ValidationError>? errors = null;
         foreach (var leaderboard in catalog.Leaderboards)
         {
-            var tag = leaderboard.GetLeaderboardConfigTag(ref errors);
+            if (leaderboard.GetLeaderboardConfigTag(ref errors) is not { } tag)
+                continue;
             if (!configs.TryGetValue(tag, out var config))
             {
                 var parsed = LeaderboardConfigParser.Parse(catalog, tag).DropErrorsTo(ref errors);

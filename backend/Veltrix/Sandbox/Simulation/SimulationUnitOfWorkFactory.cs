@@ -10,19 +10,6 @@ namespace Veltrix.Sandbox.Simulation;
 /// <summary>Opens units of work for the simulated player only.</summary>
 public sealed class SimulationUnitOfWorkFactory : IUnitOfWorkFactory
 {
-    public IUnitOfWork Create(
-        PlayerState playerState,
-        bool isBot,
-        OperationSource operationSource,
-        string operationDescription,
-        ICatalog catalog,
-        IReadOnlyCollection<TaskId> knownTaskIds,
-        IComparer<CurrencySource> currencySourceWithdrawPriority,
-        ILeaderboardsService leaderboardsService,
-        IRandom random) =>
-        Create(playerState, isBot, operationSource, operationDescription, catalog, knownTaskIds, currencySourceWithdrawPriority,
-            leaderboardsService, random, DateTime.UtcNow);
-
     /// <exception cref="VeltrixException">The player's session is not a <see cref="SimulationPlayerSession"/>.</exception>
     public IUnitOfWork Create(
         PlayerState playerState,

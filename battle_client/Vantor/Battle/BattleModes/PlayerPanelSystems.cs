@@ -1,4 +1,5 @@
 using Lattix;
+using NativeMemory.Collections;
 using NativeMemory.Extensions;
 using Playhost;
 using QorPlay.Catalog;
@@ -50,6 +51,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     private Group _group = null!;
     private IMutableCollection _playersCollection = null!;
     private IMutableProperty<bool>? _opponentIsSurrended;
+    // The entity each element was last written for: a squad battle's order may settle after the first pass.
+    private Entity[] _shown = [];
 
     public SatchelPlayerPresentationSystem(IViewModel? overlayViewModel) => _overlay = overlayViewModel;
 
@@ -84,19 +87,26 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         var surrendered = false;
         // While packing, the last fight's health and stamina are past: every fight starts full.
         var packing = World.EntityManager.IsAlive(Loop.BattleEntity) && World.HasComponent<RoundPackingTimer>(Loop.BattleEntity);
+        if (_shown.Length < count)
+        {
+            Array.Resize(ref _shown, count);
+        }
+
+        var localTeam = LocalTeam(entities);
         for (var i = 0; i < count; i++)
         {
             var player = entities[i];
             var isProtagonist = World.HasTag<ProtagonistTag>(player);
-            var index = isProtagonist ? 0 : 1;
+            var index = isProtagonist ? 0 : Rank(entities, player, localTeam);
             if (index >= _playersCollection.Length)
             {
                 continue;
             }
 
             var element = _playersCollection.GetItem(index);
-            if (firstPass)
+            if (firstPass || _shown[index] != player)
             {
+                _shown[index] = player;
                 element.Set(_playerNameAttr, StringBuffer.GetString<PlayerName>(World, player) ?? string.Empty);
                 element.Set(_playerCharAttr, catalog.GetDefinition(_group.GetComponent<Character>(i).Blueprint).Id);
                 element.Set(_playerMaxLivesAttr, (int)_group.GetComponent<MaxLives>(i).Value);
@@ -107,10 +117,10 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
             element.Set(_playerHealthAttr, packing ? (int)_group.GetComponent<HealthMax>(i).Value : HealthShown(_group.GetComponent<Health>(i).Value));
             element.Set(_playerStaminaAttr, (int)(packing ? _group.GetComponent<StaminaMax>(i).Value : _group.GetComponent<Stamina>(i).Value));
             element.Set(_playerIsProtagonistAttr, isProtagonist);
-            element.Set(_playerLivesAttr, (int)_group.GetComponent<Lives>(i).Value);
+            var connection = _group.GetComponent<PlayerConnectionState>(i);
+            element.Set(_playerLivesAttr, SatchelBattleFinishPresentationSystem.HasSurrendered(World, player, connection) ? 0 : (int)_group.GetComponent<Lives>(i).Value);
             element.Set(_playerArmorAttr, (int)_group.GetComponent<Armor>(i).Value);
             element.Set(_playerRatingAttr, _group.GetComponent<PlayerRating>(i).Value);
-            var connection = _group.GetComponent<PlayerConnectionState>(i);
             element.Set(_playerIsAfk, connection.IsAfk);
 
             var fatigue = CollectEffects(player);
@@ -135,6 +145,49 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 
         _opponentIsSurrended?.SetValue(surrendered);
     }
+
+    private int? LocalTeam(in Slice<Entity> players)
+    {
+        for (var i = 0; i < players.Length; i++)
+        {
+            var player = players[i];
+            if (World.HasTag<ProtagonistTag>(player))
+            {
+                return World.TryGetComponent(player, out PlayerTeam team) ? team.Value : null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Where a player other than the local one stands: from 1, opponents before allies, each by entity, so the
+    /// opponent's panel is element 1 and every player of a squad battle has an element of their own.
+    /// </summary>
+    private int Rank(in Slice<Entity> players, Entity player, int? localTeam)
+    {
+        var ally = IsAlly(player, localTeam);
+        var rank = 1;
+        for (var i = 0; i < players.Length; i++)
+        {
+            var other = players[i];
+            if (other == player || World.HasTag<ProtagonistTag>(other))
+            {
+                continue;
+            }
+
+            var otherAlly = IsAlly(other, localTeam);
+            if ((otherAlly == ally && other.Id < player.Id) || (!otherAlly && ally))
+            {
+                rank++;
+            }
+        }
+
+        return rank;
+    }
+
+    private bool IsAlly(Entity player, int? localTeam) =>
+        localTeam is { } team && World.TryGetComponent(player, out PlayerTeam own) && own.Value == team;
 
     /// <summary>Fills the buff and debuff lists in buffer order and answers the player's fatigue damage.</summary>
     private float CollectEffects(Entity player)
@@ -345,6 +398,13 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
         _lives = overlayViewModel?.GetInteger(_playerLivesAttr, required: false);
     }
 
+    /// <summary>A player who surrendered, or asked to, gave up every life the match left him.</summary>
+    public static bool HasSurrendered(World world, Entity player, in PlayerConnectionState connection)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return connection.IsSurrended || world.HasTag<InputSurrenderRequest>(player);
+    }
+
     /// <summary>A draw wins over the local player's own winner flag.</summary>
     public static BattleResultKind ResultOf(bool isDraw, bool isWinner) =>
         isDraw ? BattleResultKind.Draw : isWinner ? BattleResultKind.Victory : BattleResultKind.Defeat;
@@ -365,10 +425,9 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
             _ => "draw",
         };
         _result?.SetValue(text);
-        // A player who surrendered gave up every life the match left him.
         var player = _protagonist.Entities[0];
-        var surrendered = World.HasTag<InputSurrenderRequest>(player)
-            || (World.TryGetComponent<PlayerConnectionState>(player, out var connection) && connection.IsSurrended);
+        var surrendered = World.TryGetComponent<PlayerConnectionState>(player, out var connection) ? HasSurrendered(World, player, connection)
+            : World.HasTag<InputSurrenderRequest>(player);
         _lives?.SetValue(surrendered ? 0 : _protagonist.GetComponent<Lives>(0).Value);
         if (!_logged)
         {

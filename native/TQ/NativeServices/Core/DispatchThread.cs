@@ -42,9 +42,12 @@ internal sealed class DispatchThread(string name)
             return;
         }
 
+        // The action runs in the caller's flow of execution: what it touches of the engine is the caller's host.
+        var flow = ExecutionContext.Capture();
+        var queued = flow is null ? action : new InFlow(action, flow).Run;
         lock (_mutex)
         {
-            _queue.Enqueue(action);
+            _queue.Enqueue(queued);
             Monitor.Pulse(_mutex);
         }
     }
@@ -72,7 +75,11 @@ internal sealed class DispatchThread(string name)
 
             var thread = new Thread(Run) { Name = name, IsBackground = true };
             Volatile.Write(ref _thread, thread);
-            thread.Start();
+            // The thread outlives whichever host first started it, so it must not carry that host along.
+            using (ExecutionContext.SuppressFlow())
+            {
+                thread.Start();
+            }
         }
     }
 
@@ -109,7 +116,7 @@ internal sealed class DispatchThread(string name)
 
             if (failure is not null)
             {
-                LogFailure(failure, current?.Target is QuietAction);
+                LogFailure(failure, (current?.Target is InFlow inFlow ? inFlow.Action : current)?.Target is QuietAction);
             }
         }
     }
@@ -130,6 +137,13 @@ internal sealed class DispatchThread(string name)
         {
             _loggingQuietFailure = false;
         }
+    }
+
+    private sealed class InFlow(Action action, ExecutionContext flow)
+    {
+        public Action Action => action;
+
+        public void Run() => ExecutionContext.Run(flow, static a => ((Action)a!)(), action);
     }
 
     private sealed class QuietAction(Action action)

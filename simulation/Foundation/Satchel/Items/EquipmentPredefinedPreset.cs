@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Vantor.Foundation.Satchel;
@@ -7,6 +8,15 @@ namespace Vantor.Foundation.Satchel;
 [SuppressMessage("Style", "IDE1006", Justification = "Names of the stored format.")]
 public readonly record struct EquipmentPredefinedPreset
 {
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
+    };
+
+    /// <summary>A stored state; a text that is not one fails with a <see cref="JsonException"/>.</summary>
+    public static EquipmentPredefinedPreset Parse(string json) => JsonSerializer.Deserialize<EquipmentPredefinedPreset>(json, Options);
+
     [JsonPropertyName("equipment")]
     public EquipmentPredefined[] equipment { get => field ?? []; init; }
 

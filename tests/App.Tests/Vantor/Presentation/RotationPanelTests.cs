@@ -68,7 +68,7 @@ public sealed class RotationPanelTests : FrameFixture
         // A one-second frame lifts the smoothed frame time enough that damping 20 times it is well above 2.
         _panel.Damping = 20;
         Drag(-100);
-        Scene.Step(1);
+        Host.Current.RunFrame(1);
         Assert.Equal(0, _panel.PendingSpin, 3);
         Step(3);
         Assert.Equal(100, Yaw(_card.LocalRotation), 1);

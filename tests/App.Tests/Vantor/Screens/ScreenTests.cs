@@ -28,10 +28,18 @@ public sealed class ScreenTests : IDisposable
     {
         public List<string>? Log { get; set; }
 
+        public string[] Parts { get; set; } = [];
+
         protected override void OnAttached(IScreenData? screenData)
         {
             Log!.Add($"attached {ScreenData}");
             Lifetime.Retain(DisposeAction.Create(() => Log.Add("released")));
+            foreach (var part in Parts)
+            {
+                BindPart(() => part.StartsWith("broken", StringComparison.Ordinal)
+                    ? throw new InvalidOperationException(part)
+                    : DisposeAction.Create(() => Log.Add("released " + part)));
+            }
         }
 
         protected override void Disabled() => Log!.Add("disabled");
@@ -67,6 +75,20 @@ public sealed class ScreenTests : IDisposable
         t.AnchoredPosition = new Vector2(rect.X, rect.Y);
         t.SizeDelta = rect.Size;
         return t.SceneObject.AddComponent<Image>();
+    }
+
+    [Fact]
+    public void A_part_that_fails_to_bind_is_left_out_and_the_others_bind_and_release_with_the_screen()
+    {
+        var screen = MakeScreen(withRaycaster: false);
+        screen.Parts = ["tabs", "broken list", "wallet"];
+        using var kernel = new Kernel();
+
+        var attached = screen.Attach(new Data("d"), kernel, CancellationToken.None);
+        Assert.True(attached.IsCompletedSuccessfully);
+        screen.Detach();
+
+        Assert.Equal(["attached Data { Name = d }", "released wallet", "released tabs", "released", "disabled", "detached"], _log);
     }
 
     [Fact]

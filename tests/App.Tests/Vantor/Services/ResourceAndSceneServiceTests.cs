@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Playhost;
 using TQ.ResourceSystem.DefaultImplementations;
 using Vantor.Definitions;
@@ -177,6 +178,23 @@ public sealed class ResourceAndSceneServiceTests : FrameFixture
             Assert.Equal(SceneId.LocalBattle, scenes.ActualScene);
         }
     }
+
+    [Fact]
+    public void A_finished_switch_collects_what_the_scene_before_it_left()
+    {
+        TextResources.Add("Configs/SceneMap.json", """{ "entries": [ { "key": 0, "value": "Lobby" }, { "key": 3, "value": "Arena" } ] }""");
+        var scenes = new SceneService(_resources);
+        Run(((global::Deduz.IStorey)scenes).Mount(new global::Deduz.Kernel(), default));
+        Run(scenes.SwitchScene(SceneId.LocalBattle, default));
+        var left = LeaveGarbage();
+
+        Run(scenes.SwitchScene(SceneId.Meta, default));
+
+        Assert.False(left.IsAlive, "the switch left the old scene's garbage to a later collection");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LeaveGarbage() => new(new byte[64 * 1024]);
 
     [Fact]
     public void A_missing_scene_map_fails_the_mount()

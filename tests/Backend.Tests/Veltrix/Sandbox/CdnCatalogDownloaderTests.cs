@@ -125,9 +125,11 @@ public sealed class CdnCatalogDownloaderTests
     [Fact]
     public async Task No_fetch_starts_once_the_batch_has_failed()
     {
+        // The other parts are sound, so the one fetch that fails is what ends the batch, however late its worker runs.
+        var body = Payload(Sample.Data);
         var http = new ScriptedHttp(url => url.Contains("/p00", StringComparison.Ordinal)
             ? throw new IOException("down")
-            : (30, Array.Empty<byte>()));
+            : (30, body));
         var listing = Enumerable.Range(0, 50).Select(static i => Listed("p" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))).ToList();
 
         await Assert.ThrowsAsync<IOException>(() => CdnCatalogDownloader.DownloadParts(http, listing));

@@ -50,6 +50,21 @@ public sealed class LocalBattleSetupTests
         Assert.Equal(options.character.deck.Length, parameters.SatchelParameters.CharacterSetupData.Equipment.Length);
     }
 
+    [Theory]
+    [InlineData(0, null, 0, 1)]
+    [InlineData(640, "market-tavern", 640, 2)]
+    public void The_local_player_enters_with_the_meta_players_rating_and_tavern(int rating, string? tavern, int enteredRating, int enteredTavern)
+    {
+        var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)global::Vantor.Content.SampleCatalog.Load();
+        var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = catalog });
+        var profile = tavern is null ? MetaPlayers.Bundle(("rating", rating)) : MetaPlayers.Bundle(("rating", rating), ("tavern/current", tavern));
+        var player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "newbie", profile);
+
+        var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player);
+
+        Assert.Equal((enteredRating, enteredTavern), (parameters.SatchelParameters.PlayerRating, parameters.SatchelParameters.PlayerTavern));
+    }
+
     [Fact]
     public void The_room_holds_one_player_answers_every_id_for_its_team_and_knows_only_its_ticket()
     {

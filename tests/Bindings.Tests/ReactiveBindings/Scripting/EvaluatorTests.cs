@@ -216,6 +216,9 @@ public sealed class EvaluatorTests
         // A 16 KB text reversed over and over: each reversal pays for every character it copies.
         { "reversal", $"""["while", "#true", ["do", ["tick"], ["-", ":{new string('a', 16 * 1024)}"]]]""", (1_000_000 / (16 * 1024)) + 1 },
 
+        // A 16 KB name read over and over: each look-up pays for the characters it hashes and compares.
+        { "long atom name", $"""["do", ["def", "{new string('a', 16 * 1024)}", 1], ["while", "#true", ["do", ["tick"], "{new string('a', 16 * 1024)}"]]]""", (1_000_000 / (16 * 1024 / Evaluator.AtomCharactersPerStep)) + 1 },
+
         // A list of 1,000 items compared with itself: each comparison pays for every item.
         { "list comparison", $"""["do", ["def", "L", ["list", {string.Join(", ", Enumerable.Repeat(1, 1000))}]], ["while", "#true", ["do", ["tick"], ["==", "L", "L"]]]]""", (1_000_000 / 1000) + 1 },
 

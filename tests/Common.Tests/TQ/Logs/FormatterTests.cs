@@ -47,8 +47,8 @@ public sealed class FormatterTests
         {
             var formatter = new PlayhostTimeLogMessageFormatter();
             Assert.NotNull(Scene.FindFirstObjectOfType<PlayhostTimeSingletoneBehavior>());
-            Scene.Step(0.02f);
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
+            Host.Current.RunFrame(0.02f);
 
             var text = formatter.FormatLogMessage(LogLevel.Info, "m", null, null, null, 0);
 

@@ -71,7 +71,7 @@ public sealed class SceneLooksTests : IDisposable
         Assert.Equal((0f, 0f, 1f, 0f), (MathF.Round(p.X, 5), MathF.Round(p.Y, 5), MathF.Round(p.Z, 5), MathF.Round(p.W, 5)));
 
         plane.SceneObject.Transform.Position = new Vector3(0, 0, 3);
-        Scene.Step(0.016f);
+        Host.Current.RunFrame(0.016f);
         Assert.Equal(-3, uniforms.VectorValues[1].Value.W, 4);
     }
 
@@ -81,14 +81,14 @@ public sealed class SceneLooksTests : IDisposable
         var uniforms = Uniforms();
         var untagged = new SceneObject("side camera").AddComponent<Camera>();
         var first = Plane(Vector3.Zero, Quaternion.Identity);
-        Scene.Step(0.016f);
+        Host.Current.RunFrame(0.016f);
         Assert.Equal(Matrix4x4.Zero, uniforms.MatrixValues[0].Value);
 
         PlayhostObject.Destroy(first.SceneObject);
         GraphicsSettings.RenderPipelineAsset = null;
         untagged.SceneObject.Tag = Camera.MainCameraTag;
         Plane(Vector3.Zero, Quaternion.Identity);
-        Scene.Step(0.016f);
+        Host.Current.RunFrame(0.016f);
         Assert.Equal(Matrix4x4.Zero, uniforms.MatrixValues[0].Value);
     }
 

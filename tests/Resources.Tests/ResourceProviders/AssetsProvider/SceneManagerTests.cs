@@ -77,7 +77,7 @@ public sealed class SceneManagerTests : IDisposable
         EngineScenes.LoadSceneNow("Arena", LoadSceneMode.Single);
         Assert.False(menu.IsLoaded);
         Assert.True(Scenes.IsInUse("MENU"));
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.False(Scenes.IsInUse("MENU"));
         Scenes.ClearUnusedScenes();
         Assert.Empty(Scenes.LoadedScenes);
@@ -121,7 +121,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.False(request.Referrer.IsDisposed());
         Assert.Equal(new ReferenceInfo(request.Referrer, "Menu"), recorded.GetReferenceInfo());
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.True(request.Referrer.IsDisposed());
     }
 
@@ -138,7 +138,7 @@ public sealed class SceneManagerTests : IDisposable
         Engine.RunUntil(() => progress.Contains(0.9f));
         for (var frame = 0; frame < 3; frame++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.Null(answer);

@@ -81,7 +81,7 @@ public sealed class PathAssetMemoryCacheTests : IDisposable
         Cache.LoadAsset<SceneObject>("units/hero", AssetWorld.Hero, new ReferenceInfo(_first, "units/hero"), null, r => queued = r);
         for (var frame = 0; frame < 3; frame++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.Null(queued);
@@ -157,7 +157,7 @@ public sealed class PathAssetMemoryCacheTests : IDisposable
         Cache.LoadAsset<SceneObject>("units/hero", AssetWorld.Hero, new ReferenceInfo(_first, "units/hero"), null, _ => answered = true);
         for (var frame = 0; frame < 5; frame++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.False(answered);

@@ -9,4 +9,7 @@ public sealed class InvalidRequestException : VeltrixException
         : base(message, untracked: false)
     {
     }
+
+    /// <summary>The full name of the refusal's own type, when the record names one (an ordinary refusal of the rules).</summary>
+    public string? TypeName { get; init; }
 }

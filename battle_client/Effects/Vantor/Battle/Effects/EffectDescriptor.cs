@@ -5,13 +5,14 @@ namespace Vantor.Battle.Effects;
 /// <summary>
 /// The handle through which presentation code drives one effect: play, stop, placement, property values and
 /// triggers. Before the pool has the instance, everything is buffered and applied when the instance arrives
-/// (<see cref="SetInstance"/>). Descriptors are reused through a process-wide queue; the version changes on every
+/// (<see cref="SetInstance"/>). Descriptors are reused through a queue of the current host; the version changes on every
 /// release, so a late loader can tell. Once the pool has taken its instance back the descriptor is spent: it
 /// reports not playing and ignores what it is told. Main thread only.
 /// </summary>
 public sealed partial class EffectDescriptor : IDisposable
 {
-    private static readonly Queue<EffectDescriptor> PooledDescriptors = new();
+    // Released descriptors of the current host: hosts on other threads never hand out each other's.
+    private static Queue<EffectDescriptor> PooledDescriptors => Host.Current.Service(static () => new Released()).Free;
 
     private Effect? _instance;
     private bool _retained;
@@ -253,5 +254,10 @@ public sealed partial class EffectDescriptor : IDisposable
         _isPlaying = null;
         _pose = null;
         _spent = true;
+    }
+
+    private sealed class Released
+    {
+        public readonly Queue<EffectDescriptor> Free = new();
     }
 }

@@ -35,6 +35,9 @@ internal sealed class ResultPlayerRows
 
     public RectTransform Rect => _list.Viewport;
 
+    /// <summary>Scrolls to the local player's row: more players than the rows in view (a squad battle) start at the bottom.</summary>
+    public void ShowTop() => _list.Scroll.VerticalNormalizedPosition = 1;
+
     /// <summary>How many rows show in the list's viewport now.</summary>
     public int VisibleCount
     {

@@ -290,6 +290,7 @@ public sealed partial class SatchelOverlayView : Behaviour
             if (v)
             {
                 _roundResult!.Hide();
+                _result.PlayerRows?.ShowTop();
             }
 
             ShowControls();

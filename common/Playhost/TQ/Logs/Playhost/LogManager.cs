@@ -16,46 +16,45 @@ public static class LogManager
     /// <summary>Innermost frames (the front's own) left out of a requested stack trace.</summary>
     public const int SkipFrames = 2;
 
-    private static readonly object Lock = new();
-    private static volatile Logger? _logger;
-    private static volatile ILogMessageFormatter? _logMessageFormatter;
-    private static volatile bool _disabled;
-    private static volatile int _logsSeverity;
-    private static int _playhostConsoleTargets;
-    private static Action<string>? _previousEngineConsole;
-
     [ThreadStatic]
     private static bool _reportingEngineConsoleError;
 
+    // The current host's front: each host (with the hosts made in its flow) has its own logger, targets and limits.
+    private static Front State => Host.Current.SharedService(static () => new Front());
+
     /// <summary>The engine's log handler as it was before the front installed its own.</summary>
-    public static ILogHandler? DefaultPlayhostLogHandler { get; private set; }
+    public static ILogHandler? DefaultPlayhostLogHandler => State.DefaultPlayhostLogHandler;
 
     /// <summary>Delivers a message to the engine's log listeners.</summary>
-    internal static Action<string, string, LogType, bool>? AppCallLogCallback { get; set; } = PlayhostLog.CallLogCallback;
+    internal static Action<string, string, LogType, bool>? AppCallLogCallback
+    {
+        get => State.AppCallLogCallback;
+        set => State.AppCallLogCallback = value;
+    }
 
     public static bool Disabled
     {
-        get => _disabled;
-        set => _disabled = value;
+        get => State.Disabled;
+        set => State.Disabled = value;
     }
 
     public static LogLevel LogsSeverity
     {
-        get => (LogLevel)_logsSeverity;
-        set => _logsSeverity = (int)value;
+        get => (LogLevel)State.LogsSeverity;
+        set => State.LogsSeverity = (int)value;
     }
 
     public static ILogMessageFormatter? LogMessageFormatter
     {
-        get => _logMessageFormatter;
-        set => _logMessageFormatter = value;
+        get => State.LogMessageFormatter;
+        set => State.LogMessageFormatter = value;
     }
 
-    public static bool IsInitialized => _logger is not null;
+    public static bool IsInitialized => State.Logger is not null;
 
-    public static bool HasPlayhostConsoleTarget => Volatile.Read(ref _playhostConsoleTargets) > 0;
+    public static bool HasPlayhostConsoleTarget => Volatile.Read(ref State.PlayhostConsoleTargets) > 0;
 
-    public static LoadingNotifier? LoggerLoadingNotifier => _logger?.LoadingNotifier;
+    public static LoadingNotifier? LoggerLoadingNotifier => State.Logger?.LoadingNotifier;
 
     /// <summary>
     /// The first call takes over the engine's log and creates the logger; later calls only change the formatter
@@ -64,10 +63,11 @@ public static class LogManager
     public static void Initialize(ILogMessageFormatter? logMessageFormatter, int flushAtAge, int flushAtCount,
         int flushAtStrSize)
     {
-        lock (Lock)
+        var state = State;
+        lock (state)
         {
-            LogMessageFormatter = logMessageFormatter;
-            if (_logger is { } logger)
+            state.LogMessageFormatter = logMessageFormatter;
+            if (state.Logger is { } logger)
             {
                 logger.FlushAtAge = flushAtAge;
                 logger.FlushAtCount = flushAtCount;
@@ -78,18 +78,19 @@ public static class LogManager
             var created = new Logger(flushAtAge, flushAtCount, flushAtStrSize);
             var previous = PlayhostLog.LogHandler;
             // Never keep our own handler as "previous": the console target would loop into the front.
-            DefaultPlayhostLogHandler = previous is LogManagerLogHandler ? PlayhostLog.DefaultHandler : previous;
+            state.DefaultPlayhostLogHandler = previous is LogManagerLogHandler ? PlayhostLog.DefaultHandler : previous;
             PlayhostLog.LogHandler = new LogManagerLogHandler();
-            _previousEngineConsole = EngineConsole.ErrorHandler;
+            // One console for the process: it routes to the front of the host current where the error is raised.
             EngineConsole.ErrorHandler = ReportEngineConsoleError;
-            Volatile.Write(ref _playhostConsoleTargets, 0);
-            _logger = created;
+            Volatile.Write(ref state.PlayhostConsoleTargets, 0);
+            state.Logger = created;
         }
     }
 
     public static void AddTarget(ILogTarget target, bool instantFlush)
     {
-        var logger = _logger;
+        var state = State;
+        var logger = state.Logger;
         if (logger is null)
         {
             return;
@@ -98,13 +99,14 @@ public static class LogManager
         logger.AddTarget(target, instantFlush);
         if (target is PlayhostConsoleTarget)
         {
-            Interlocked.Increment(ref _playhostConsoleTargets);
+            Interlocked.Increment(ref state.PlayhostConsoleTargets);
         }
     }
 
     public static void RemoveTarget(ILogTarget target, bool disposeTarget)
     {
-        var logger = _logger;
+        var state = State;
+        var logger = state.Logger;
         if (logger is null || !logger.RemoveTarget(target, disposeTarget) || target is not PlayhostConsoleTarget)
         {
             return;
@@ -113,24 +115,25 @@ public static class LogManager
         int count;
         do
         {
-            count = Volatile.Read(ref _playhostConsoleTargets);
+            count = Volatile.Read(ref state.PlayhostConsoleTargets);
         }
-        while (count > 0 && Interlocked.CompareExchange(ref _playhostConsoleTargets, count - 1, count) != count);
+        while (count > 0 && Interlocked.CompareExchange(ref state.PlayhostConsoleTargets, count - 1, count) != count);
     }
 
     public static void ClearTargets(bool disposeTarget)
     {
-        var logger = _logger;
+        var state = State;
+        var logger = state.Logger;
         if (logger is null)
         {
             return;
         }
 
         logger.ClearTargets(disposeTarget);
-        Volatile.Write(ref _playhostConsoleTargets, 0);
+        Volatile.Write(ref state.PlayhostConsoleTargets, 0);
     }
 
-    public static T? GetLogTarget<T>() where T : class, ILogTarget => _logger?.GetTarget<T>();
+    public static T? GetLogTarget<T>() where T : class, ILogTarget => State.Logger?.GetTarget<T>();
 
     [Conditional("LOGS_DEBUG")]
     public static void Debug(string? message, PlayhostObject? playhostContext = null,
@@ -197,8 +200,9 @@ public static class LogManager
     public static void Log(LogLevel logLevel, string? message, bool addStackTrace, Exception? exception, string? tag,
         PlayhostObject? playhostContext, string callerFilePath, string callerMemberName, int callerLineNumber)
     {
-        var logger = _logger;
-        if (_disabled || logLevel < LogsSeverity || logger is null)
+        var state = State;
+        var logger = state.Logger;
+        if (state.Disabled || logLevel < (LogLevel)state.LogsSeverity || logger is null)
         {
             return;
         }
@@ -208,7 +212,7 @@ public static class LogManager
             message = exception.Message;
         }
 
-        var formatter = _logMessageFormatter;
+        var formatter = state.LogMessageFormatter;
         var text = formatter is null
             ? message ?? string.Empty
             : formatter.FormatLogMessage(logLevel, message, tag, FileNameOf(callerFilePath), callerMemberName,
@@ -217,40 +221,35 @@ public static class LogManager
         if (exception is not null)
         {
             logger.Log(new LogInfo(exception, text, playhostContext));
-            FlushAfterError(logger);
-            NotifyListeners(exception.Message, exception.StackTrace ?? string.Empty, LogType.Exception);
+            FlushAfterError(state, logger);
+            NotifyListeners(state, exception.Message, exception.StackTrace ?? string.Empty, LogType.Exception);
             return;
         }
 
         var stackTrace = addStackTrace ? new StackTrace(SkipFrames, true).ToString() : null;
         logger.Log(new LogInfo(logLevel, text, stackTrace, playhostContext));
-        if (!HasPlayhostConsoleTarget)
+        if (Volatile.Read(ref state.PlayhostConsoleTargets) == 0)
         {
-            NotifyListeners(text, stackTrace ?? string.Empty, PlayhostLogTypeHelper.GetPlayhostLogType(logLevel));
+            NotifyListeners(state, text, stackTrace ?? string.Empty, PlayhostLogTypeHelper.GetPlayhostLogType(logLevel));
         }
     }
 
-    public static void Flush() => _logger?.Flush();
+    public static void Flush() => State.Logger?.Flush();
 
     /// <summary>Gives the engine its log back and shuts the logger down; a later Initialize starts over.</summary>
     public static void DisposeLogger()
     {
-        lock (Lock)
+        var state = State;
+        lock (state)
         {
-            if (DefaultPlayhostLogHandler is { } previous)
+            if (state.DefaultPlayhostLogHandler is { } previous)
             {
                 PlayhostLog.LogHandler = previous;
             }
 
-            if (_previousEngineConsole is { } previousConsole)
-            {
-                EngineConsole.ErrorHandler = previousConsole;
-                _previousEngineConsole = null;
-            }
-
-            Volatile.Write(ref _playhostConsoleTargets, 0);
-            var logger = _logger;
-            _logger = null;
+            Volatile.Write(ref state.PlayhostConsoleTargets, 0);
+            var logger = state.Logger;
+            state.Logger = null;
             logger?.Dispose();
         }
     }
@@ -269,7 +268,7 @@ public static class LogManager
         return dot > 0 ? name[..dot] : name;
     }
 
-    private static void FlushAfterError(Logger logger)
+    private static void FlushAfterError(Front state, Logger logger)
     {
         try
         {
@@ -278,7 +277,7 @@ public static class LogManager
         catch (Exception e)
         {
             // A failing target must not turn an error report into a crash of the caller.
-            (DefaultPlayhostLogHandler ?? PlayhostLog.DefaultHandler).LogException(e, null);
+            (state.DefaultPlayhostLogHandler ?? PlayhostLog.DefaultHandler).LogException(e, null);
         }
     }
 
@@ -289,9 +288,17 @@ public static class LogManager
     /// </summary>
     private static void ReportEngineConsoleError(string message)
     {
+        var state = State;
+        if (state.Logger is null)
+        {
+            // This host's log is down (or was never up): the process's error stream, as before the front took over.
+            Console.Error.WriteLine(message);
+            return;
+        }
+
         if (_reportingEngineConsoleError)
         {
-            (DefaultPlayhostLogHandler ?? PlayhostLog.DefaultHandler).LogFormat(LogType.Error, null, "{0}", message);
+            (state.DefaultPlayhostLogHandler ?? PlayhostLog.DefaultHandler).LogFormat(LogType.Error, null, "{0}", message);
             return;
         }
 
@@ -306,6 +313,18 @@ public static class LogManager
         }
     }
 
-    private static void NotifyListeners(string text, string stackTrace, LogType type) =>
-        AppCallLogCallback?.Invoke(text, stackTrace, type, Environment.CurrentManagedThreadId == 1);
+    private static void NotifyListeners(Front state, string text, string stackTrace, LogType type) =>
+        state.AppCallLogCallback?.Invoke(text, stackTrace, type, Environment.CurrentManagedThreadId == 1);
+
+    /// <summary>The front's state of one host.</summary>
+    private sealed class Front
+    {
+        public volatile Logger? Logger;
+        public volatile ILogMessageFormatter? LogMessageFormatter;
+        public volatile bool Disabled;
+        public volatile int LogsSeverity;
+        public int PlayhostConsoleTargets;
+        public volatile ILogHandler? DefaultPlayhostLogHandler;
+        public Action<string, string, LogType, bool>? AppCallLogCallback = PlayhostLog.CallLogCallback;
+    }
 }

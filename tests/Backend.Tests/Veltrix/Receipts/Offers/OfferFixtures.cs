@@ -84,6 +84,25 @@ internal static class OfferFixtures
     public static Catalog WithSample(string partJson) =>
         Catalog.FromParts([.. SampleBackendCatalog.LoadParts().Where(static p => p.Id.Value != "offers"), BackendCatalogJsonReader.ReadPart(partJson, "offers-test.json")]);
 
+    /// <summary>
+    /// The sample catalog whose starter pack holds the oak shield, an item every new player owns, beside 10 hard,
+    /// so buying it shows the compensation rule.
+    /// </summary>
+    public static Catalog WithOwnedItemInStarterPack()
+    {
+        var text = SampleBackendCatalog.ReadText(SampleBackendCatalog.ResourcePrefix + "offers.json");
+        var part = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        var pack = part["LootBoxes"]!.AsArray().Single(static e => (string?)e!["Id"] == "starter-pack")!;
+        var groups = pack["Groups"]!.AsArray();
+        groups.Insert(1, System.Text.Json.Nodes.JsonNode.Parse(
+            "{\"Id\":\"gear\",\"Volume\":1,\"Entries\":[{\"Thing\":{\"Item\":{\"ItemId\":\"oak-shield\",\"MinQuantity\":1,\"MaxQuantity\":1}},\"Weight\":1}]}"));
+        var hard = groups.Single(static g => (string?)g!["Id"] == "hard")!["Entries"]![0]!["Thing"]!["Currency"]!;
+        hard["MinAmount"] = 10;
+        hard["MaxAmount"] = 10;
+        return Catalog.FromParts([.. SampleBackendCatalog.LoadParts().Where(static p => p.Id.Value != "offers"),
+            BackendCatalogJsonReader.ReadPart(part.ToJsonString(), "offers.json")]);
+    }
+
     public static string Errors(IEnumerable<ValidationError> errors) =>
         string.Join(" | ", errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage));
 

@@ -14,10 +14,13 @@ using static Backend.Tests.Veltrix.Receipts.Offers.OfferFixtures;
 
 namespace Backend.Tests.Veltrix.Receipts.Offers;
 
-/// <summary>The player's offers over the sample catalog. The history's time-point switch is process-wide, so only this class turns it on.</summary>
+/// <summary>
+/// The player's offers over the sample catalog, its starter pack holding an owned item. The history's time-point
+/// switch is process-wide, so only this class turns it on.
+/// </summary>
 public class OfferTests
 {
-    private static readonly Catalog Sample = SampleBackendCatalog.Load();
+    private static readonly Catalog Sample = WithOwnedItemInStarterPack();
 
     private static readonly OfferDescriptionsCollection<CustomOfferDescription, CustomOfferLuaScriptContext> Descriptions =
         SampleOffers.Collect(Sample, Option<CustomOfferLuaScriptContext>.None).Value;

@@ -93,6 +93,34 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.Equal(("bot", false), (Of<string?>(Panel(1), "player/nickname", PropertyType.String), Of<bool>(Panel(1), "player/is-protagonist", PropertyType.Boolean)));
     }
 
+    [Fact]
+    public void Each_player_of_a_squad_battle_fills_an_element_of_their_own_opponents_first_and_follows_the_teams_once_known()
+    {
+        var ally = World.CreateEntity();
+        var second = World.CreateEntity();
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "bot", 10, 10);
+        Fighter(ally, "friend", 10, 10);
+        Fighter(second, "bot 2", 10, 10);
+        World.AddComponent(second, new PlayerRating { Value = 900 });
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+
+        string[] Names() => [.. Enumerable.Range(0, 4).Select(i => Of<string?>(Panel(i), "player/nickname", PropertyType.String) ?? string.Empty)];
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(["me", "bot", "friend", "bot 2"], Names());
+
+        // The teams arrive after the first pass: the ally moves behind both opponents.
+        foreach (var (player, team) in new[] { (Protagonist, 0), (ally, 0), (Opponent, 1), (second, 1) })
+        {
+            World.AddComponent(player, new PlayerTeam { Value = (byte)team });
+        }
+
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(["me", "bot", "bot 2", "friend"], Names());
+        Assert.Equal([1200, 1200, 900, 1200], Enumerable.Range(0, 4).Select(i => Of<int>(Panel(i), "player/rating", PropertyType.Integer)));
+        Assert.Equal([2, 2, 2, 2], Enumerable.Range(0, 4).Select(i => Of<int>(Panel(i), "player/lives", PropertyType.Integer)));
+    }
+
     [Theory]
     [InlineData(false, 0, 3)]
     [InlineData(true, 40, 20)]
@@ -125,6 +153,22 @@ public sealed class PlayerPanelTests : PresentationRig
         Loop.Present(0, 0, 0.02f);
         Assert.True(Value<bool>(Overlay, "opponent/is-surrendered", PropertyType.Boolean));
         Assert.False(Of<bool>(Panel(1), "player/is-afk", PropertyType.Boolean));
+    }
+
+    [Fact]
+    public void A_panel_of_a_player_who_surrendered_shows_no_lives_as_the_result_does()
+    {
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "bot", 10, 10);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal((2, 2), (Of<int>(Panel(0), "player/lives", PropertyType.Integer), Of<int>(Panel(1), "player/lives", PropertyType.Integer)));
+
+        World.AddTag<InputSurrenderRequest>(Protagonist);
+        World.AddComponent(Opponent, new PlayerConnectionState { IsConnected = true, IsSurrended = true });
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal((0, 0), (Of<int>(Panel(0), "player/lives", PropertyType.Integer), Of<int>(Panel(1), "player/lives", PropertyType.Integer)));
     }
 
     [Fact]

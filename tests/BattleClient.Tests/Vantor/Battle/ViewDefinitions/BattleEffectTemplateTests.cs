@@ -16,7 +16,7 @@ public sealed class BattleEffectTemplateTests : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
     }
 

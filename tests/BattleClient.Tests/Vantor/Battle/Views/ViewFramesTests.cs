@@ -145,7 +145,7 @@ public sealed class ViewFramesTests : IDisposable
     {
         for (var i = 0; i < 20 && !task.IsCompleted; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         return task.GetAwaiter().GetResult();
@@ -155,7 +155,7 @@ public sealed class ViewFramesTests : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
     }
 

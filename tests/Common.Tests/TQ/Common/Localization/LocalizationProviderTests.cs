@@ -71,7 +71,7 @@ public sealed class LocalizationProviderTests : IDisposable
             .Select(index => new Thread(() => _loader.Succeed(index))).ToList();
         loaders.ForEach(t => t.Start());
         loaders.ForEach(t => t.Join());
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Equal(keys, answered);
         Assert.Equal(keys, _changes);
@@ -93,7 +93,7 @@ public sealed class LocalizationProviderTests : IDisposable
         Assert.Equal(-1, callbackThread);
         Assert.Empty(_changes);
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(Environment.CurrentManagedThreadId, callbackThread);
         Assert.Equal(["de"], _changes);
     }

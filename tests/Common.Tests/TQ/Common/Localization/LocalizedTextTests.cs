@@ -36,7 +36,7 @@ public sealed class LocalizedTextTests : IDisposable
     {
         var label = new SceneObject("label").AddComponent<TextLabel>();
         label.Localize("title", 3);
-        Scene.Step(0);
+        Host.Current.RunFrame(0);
         Assert.Contains(label.SceneObject.GetComponent<LocalizedText>()!, LocalizedText.LocalizedTextComponents);
 
         LocalizedText.GetLocalization = (key, args) => $"{key}:{args![0]}";
@@ -63,7 +63,7 @@ public sealed class LocalizedTextTests : IDisposable
         text.StandaloneKey = standalone;
         text.DefaultKeyKey = fallback;
 
-        Scene.Step(0);
+        Host.Current.RunFrame(0);
 
         Assert.Equal(chosen, text.CurrentKey);
     }

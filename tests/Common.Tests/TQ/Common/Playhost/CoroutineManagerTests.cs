@@ -14,7 +14,7 @@ public sealed class CoroutineManagerTests : IDisposable
     public CoroutineManagerTests()
     {
         CoroutineManager.Initialize();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
     }
 
     public void Dispose()
@@ -38,12 +38,12 @@ public sealed class CoroutineManagerTests : IDisposable
         worker.Join();
         Assert.Empty(ran);
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(["first"], ran);
         Assert.Contains("exception: second failed", _log.Lines);
 
         CoroutineManager.Dispatch(() => ran.Add("later"));
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(["first", "third", "later"], ran);
     }
 
@@ -54,9 +54,9 @@ public sealed class CoroutineManagerTests : IDisposable
         CoroutineManager.StartCoroutineInMainThread(Routine(ran));
         CoroutineManager.Dispatch(() => ran.Add("action"));
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(["action", "step 0"], ran);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(["action", "step 0", "step 1"], ran);
         Assert.Equal(Time.FrameCount, CoroutineManager.FrameCount);
     }

@@ -22,10 +22,10 @@ public sealed class FPSCounterTests : IDisposable
         var counter = FPSCounterSingletonBehavior.Instance;
         Assert.Equal(0, counter.GetAverageFps(60, 0));
 
-        Scene.Step(0);
+        Host.Current.RunFrame(0);
         for (var i = 0; i < 10; i++)
         {
-            Scene.Step(i < 5 ? 0.02f : 0.01f);
+            Host.Current.RunFrame(i < 5 ? 0.02f : 0.01f);
         }
 
         Assert.Equal(75f, counter.GetAverageFps(60, 0), 3);
@@ -41,7 +41,7 @@ public sealed class FPSCounterTests : IDisposable
         counter.SetFramesHistoryCapacity(4);
         for (var i = 0; i < 6; i++)
         {
-            Scene.Step(0.01f);
+            Host.Current.RunFrame(0.01f);
         }
 
         counter.SetFramesHistoryCapacity(2);

@@ -39,7 +39,7 @@ public sealed class FrameSynchronizationContextTests : IDisposable
             resumedOn.Add(("worker", Environment.CurrentManagedThreadId, Time.FrameCount));
         }
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         var a = FromMain();
         var b = FromWorker();
         Assert.Empty(resumedOn);
@@ -48,7 +48,7 @@ public sealed class FrameSynchronizationContextTests : IDisposable
         for (var i = 0; i < 5 && !(a.IsCompleted && b.IsCompleted); i++)
         {
             Thread.Sleep(10);
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.True(a.IsCompleted && b.IsCompleted);
@@ -60,11 +60,11 @@ public sealed class FrameSynchronizationContextTests : IDisposable
     public void Yielding_inside_an_update_resumes_in_the_following_frame()
     {
         var yielder = new SceneObject("yielder").AddComponent<Yielder>();
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
 
         Assert.Equal(1, yielder.YieldedIn);
         Assert.Equal(0, yielder.ResumedIn);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(2, yielder.ResumedIn);
     }
 
@@ -77,7 +77,7 @@ public sealed class FrameSynchronizationContextTests : IDisposable
         context.Send(_ => ran.Add("sent"), null);
         Assert.Equal(["sent"], ran);
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal(["sent", "posted"], ran);
     }
 
@@ -109,7 +109,7 @@ public sealed class FrameSynchronizationContextTests : IDisposable
         for (var i = 0; i < 100 && !resumed.IsCompleted; i++)
         {
             Thread.Sleep(5);
-            Scene.Step(0.02f);
+            Host.Current.RunFrame(0.02f);
         }
 
         Assert.True(resumed.IsCompleted, "the continuation never came back to this host's frames");

@@ -57,7 +57,7 @@ public sealed class SingletonBehaviorTests : IDisposable
         events.OnApplicationPauseEvent += p => seen.Add($"pause {p}");
         events.OnApplicationQuitEvent += () => seen.Add("quit");
 
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Scene.SetFocus(true);
         Scene.SetPause(false);
         Scene.Quit();

@@ -53,18 +53,18 @@ public sealed class ParticleCustomizerTests : EffectFixture
         var attraction = Attraction(system, new Vector3(10, 0, 0));
         Customize(attraction);
         system.Play();
-        Scene.Step(0.02f);
-        Scene.Step(1);
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.02f);
+        Host.Current.RunFrame(1);
+        Host.Current.RunFrame(0.5f);
         Assert.Equal(new Vector3(5, 0, 0), Live(system)[0].Position);
-        Scene.Step(0.49f);
+        Host.Current.RunFrame(0.49f);
         Assert.Equal(7.5f, Live(system)[0].Position.X, 4);
 
         // In its last frame it is within one step of the point; then it is gone and its record with it.
-        Scene.Step(0.005f);
+        Host.Current.RunFrame(0.005f);
         Assert.Equal(9.95f, Live(system)[0].Position.X, 3);
-        Scene.Step(0.01f);
-        Scene.Step(0.01f);
+        Host.Current.RunFrame(0.01f);
+        Host.Current.RunFrame(0.01f);
         Assert.Empty(Live(system));
         Assert.Empty(attraction.StartPositions);
     }
@@ -81,16 +81,16 @@ public sealed class ParticleCustomizerTests : EffectFixture
         var attraction = Attraction(system, new Vector3(0, 10.5f, 0), startDelay: 0.5f);
         Customize(attraction);
         system.Play();
-        Scene.Step(0.02f);
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.02f);
+        Host.Current.RunFrame(0.5f);
         Assert.Equal(0.5f, Live(system)[0].Position.Y, 4);
 
-        Scene.Step(1);
+        Host.Current.RunFrame(1);
         var recorded = Assert.Single(attraction.StartPositions).Value;
         Assert.Equal(0.5f, recorded.Y, 4);
 
         // With 1 s of the 2 s of travel left it is halfway (the probe frame is too short to fly on).
-        Scene.Step(0.00001f);
+        Host.Current.RunFrame(0.00001f);
         Assert.Equal(5.5f, Live(system)[0].Position.Y, 3);
     }
 
@@ -105,9 +105,9 @@ public sealed class ParticleCustomizerTests : EffectFixture
         Customize(Attraction(local, new Vector3(10, 4, 0)), Attraction(world, new Vector3(10, 4, 0)));
         local.Play();
         world.Play();
-        Scene.Step(0.02f);
-        Scene.Step(1);
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.02f);
+        Host.Current.RunFrame(1);
+        Host.Current.RunFrame(0.5f);
         var a = local.ToWorld(Live(local)[0].Position);
         var b = world.ToWorld(Live(world)[0].Position);
         Assert.Equal(b.X, a.X, 4);
@@ -147,13 +147,13 @@ public sealed class ParticleCustomizerTests : EffectFixture
         var attraction = Attraction(system, new Vector3(10, 0, 0), type: ParticleSystemAttractionCustomizer.AttractionType.CurrentPositionLerp);
         Customize(attraction);
         system.Play();
-        Scene.Step(0.02f);
-        Scene.Step(1);
-        Scene.Step(0.5f);
+        Host.Current.RunFrame(0.02f);
+        Host.Current.RunFrame(1);
+        Host.Current.RunFrame(0.5f);
         Assert.Equal(5, Live(system)[0].Position.X, 4);
 
         // A quarter of its lifetime left: a quarter of the remaining gap stays.
-        Scene.Step(0.25f);
+        Host.Current.RunFrame(0.25f);
         Assert.Equal(8.75f, Live(system)[0].Position.X, 4);
         Assert.Empty(attraction.StartPositions);
     }

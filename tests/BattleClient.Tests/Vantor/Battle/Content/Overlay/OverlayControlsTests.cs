@@ -225,7 +225,7 @@ public sealed class OverlayControlsTests : IDisposable
         Assert.Equal("Game \u2014 Round 18", Application.Title);
 
         PlayhostObject.Destroy(_view);
-        Scene.Step(0.02f);
+        Host.Current.RunFrame(0.02f);
         Assert.Equal("Game", Application.Title);
     }
 

@@ -49,7 +49,7 @@ public sealed class OverlayEffectsFrameTests(GpuFixture gpu) : OverlayFrameTestB
                 var second = Draw();
                 for (var i = 0; i < 60; i++)
                 {
-                    Scene.Step(0.02f);
+                    Host.Current.RunFrame(0.02f);
                 }
 
                 return (first, second, Draw());

@@ -167,6 +167,26 @@ public sealed class OverlayListTests : IDisposable
         Assert.Equal("Sorrel \u2605 850 \u2665 0", _view.ResultPlayerRowTexts.Last());
     }
 
+    [Fact]
+    public void A_squad_battles_result_opens_at_the_local_players_row_above_the_opponents()
+    {
+        var players = _overlay.GetMutableCollection(SatchelOverlayTable.PlayersKey, true)!;
+        players.Insert(0, 4);
+        players.Notify();
+        string[] names = ["Player", "Sorrel", "Bramble", "Friend"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            players.GetItem(i).GetString("player/nickname", true)!.Value = names[i];
+            players.GetItem(i).GetInteger("player/rating", true)!.Value = 1000 + i;
+            players.GetItem(i).GetInteger("player/lives", true)!.Value = i;
+        }
+
+        Set("battle/is-finished", true);
+        HostFrame.Run(0.02f);
+        // Two rows fit; the list opens at the local player and the opponent, not at the last players.
+        Assert.Equal(["Player \u2605 1000 \u2665 0", "Sorrel \u2605 1001 \u2665 1"], _view.ResultPlayerRowTexts);
+    }
+
     // Wheel notches over the middle of a rectangle, one frame.
     private static void Wheel(RectTransform over, float notches)
     {

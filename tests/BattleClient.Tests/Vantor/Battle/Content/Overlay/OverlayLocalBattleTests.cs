@@ -9,6 +9,8 @@ namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 public sealed class OverlayLocalBattleTests : IDisposable
 {
     private const int MaxFrames = 20 * 60 * 5;
+    // First: the harness's host is made in it and so logs to the listener below.
+    private readonly HeadlessHost _host = new();
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly string? _title = Application.Title;
     private readonly List<string> _log = [];
@@ -28,6 +30,7 @@ public sealed class OverlayLocalBattleTests : IDisposable
         EventSystem.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);
         Application.Title = _title;
+        _host.Dispose();
     }
 
     [Fact]

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Vantor.Gateway.Hosting;
+using Vantor.Meta.Model.Commands;
+using Veltrix.Common.Logging;
+using Veltrix.Gateway.Client;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+
+namespace Bench.Gateway;
+
+/// <summary>
+/// Commands a second on a peer started apart, driven from N clients over loopback TLS (each a closed loop of one
+/// profile-attribute command after another, one transaction each), beside a plain SQLite WAL loop of one insert and
+/// one update per transaction on the same disk with the store's own durability (WAL, synchronous NORMAL).
+/// </summary>
+internal static class PeerLoadBench
+{
+    // "peer-load [seconds] [clients...]"
+    public static int Run(string[] args)
+    {
+        var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 5;
+        int[] counts = args.Length > 1 ? [.. args[1..].Select(static a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture))] : [8, 32, 128];
+        LogManager.Factory = null;
+        var window = TimeSpan.FromSeconds(seconds);
+        var loop = SqliteLoop(window);
+        Console.WriteLine("| Load | clients | commands/s | vs SQLite loop | peer cores |");
+        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine($"| plain SQLite WAL loop, one insert + one update a transaction | 1 | {Figures.Of(loop, "0")} | 1.00x | - |");
+        var best = 0.0;
+        using (var peer = PeerApart.Start("--accounts-per-minute", "1000000"))
+        {
+            foreach (var clients in counts)
+            {
+                var (rate, cores) = Drive(peer.Client, () => peer.ProcessorTime, clients, window).GetAwaiter().GetResult();
+                best = Math.Max(best, rate);
+                Console.WriteLine($"| peer apart, {clients} clients | {clients} | {Figures.Of(rate, "0")} | {Figures.Of(rate / loop, "0.00")}x | {Figures.Of(cores, "0.00")} |");
+            }
+        }
+
+        Breakdown(window, counts.Max());
+        Console.WriteLine($"peer-load: best {Figures.Of(best, "0")} commands/s, {Figures.Of(best / loop, "0.00")}x the SQLite loop's {Figures.Of(loop, "0")}, load {Figures.Load()}");
+        return 0;
+    }
+
+    // The same load on a peer in this process, whose figures say where a command's time goes.
+    private static void Breakdown(TimeSpan window, int clients)
+    {
+        var folder = Directory.CreateTempSubdirectory("peer-bench-").FullName;
+        var peer = GatewayPeer.StartAsync(new GatewayPeerOptions
+        {
+            GatewayPort = 0,
+            WebPort = 0,
+            DataFolder = folder,
+            Settings = new PeerSettings { NewAccountsPerMinute = 1_000_000 },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            GatewayClient Client() => new("bench", new GatewayTlsConnectionFactory("127.0.0.1", peer.Endpoint.Port, TimeSpan.FromSeconds(10), null, [peer.CaCertificate]),
+                new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(60) });
+            var timings = peer.Engine.Timings;
+            var (commands, laneWait, engine, wait, held, commit, serialise) = (timings.Commands, timings.LaneWait, timings.Engine, timings.StoreLockWait,
+                timings.StoreLockHeld, timings.Commit, timings.Serialise);
+            var clock = Stopwatch.StartNew();
+            var (rate, _) = Drive(Client, () => Process.GetCurrentProcess().TotalProcessorTime, clients, window).GetAwaiter().GetResult();
+            var count = Math.Max(1, timings.Commands - commands);
+            string Us(TimeSpan total, TimeSpan before) => Figures.Of((total - before).TotalMicroseconds / count, "0");
+            Console.WriteLine($"| in-process peer, {clients} clients: us a command | lane wait {Us(timings.LaneWait, laneWait)} | engine {Us(timings.Engine, engine)} | "
+                + $"store lock wait {Us(timings.StoreLockWait, wait)} | lock held {Us(timings.StoreLockHeld, held)} (commit {Us(timings.Commit, commit)}) | "
+                + $"serialise {Us(timings.Serialise, serialise)} | {Figures.Of(rate, "0")} commands/s |");
+        }
+        finally
+        {
+            peer.StopAsync().GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<(double Rate, double Cores)> Drive(Func<GatewayClient> connect, Func<TimeSpan> processorTime, int clients, TimeSpan window)
+    {
+        using var service = new ServiceLoop();
+        var apis = new List<(GatewayClient Client, GatewayApi Api)>();
+        try
+        {
+            for (var i = 0; i < clients; i++)
+            {
+                var client = connect();
+                await service.SignInAsync(client).ConfigureAwait(false);
+                apis.Add((client, new GatewayApi(client, new MetaJson())));
+            }
+
+            long done = 0;
+            using var stop = new CancellationTokenSource();
+            var loops = apis.Select(api => Task.Run(async () =>
+            {
+                var value = 0;
+                while (!stop.IsCancellationRequested)
+                {
+                    var command = new ApplyIntAttributeCommand(new Dictionary<string, int> { ["shown/bench"] = ++value });
+                    await api.Api.Execute(command, TransactionId.Generate()).ConfigureAwait(false);
+                    Interlocked.Increment(ref done);
+                }
+            })).ToArray();
+
+            // A warm-up as long as a fifth of the window, then the window itself.
+            await Task.Delay(window / 5).ConfigureAwait(false);
+            var before = Interlocked.Read(ref done);
+            var cpu = processorTime();
+            var clock = Stopwatch.StartNew();
+            await Task.Delay(window).ConfigureAwait(false);
+            var count = Interlocked.Read(ref done) - before;
+            var elapsed = clock.Elapsed;
+            var cores = (processorTime() - cpu) / elapsed;
+            await stop.CancelAsync().ConfigureAwait(false);
+            await Task.WhenAll(loops).ConfigureAwait(false);
+            return (count / elapsed.TotalSeconds, cores);
+        }
+        finally
+        {
+            foreach (var (client, _) in apis)
+            {
+                client.Disconnect("bench over");
+                service.Remove(client);
+            }
+        }
+    }
+
+    /// <summary>Transactions a second of the plain loop over the window, in a file beside the peer's.</summary>
+    public static double SqliteLoop(TimeSpan window)
+    {
+        var folder = Directory.CreateTempSubdirectory("sqlite-loop-").FullName;
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "loop.db"), Pooling = false }.ConnectionString);
+            connection.Open();
+            using (var setup = connection.CreateCommand())
+            {
+                setup.CommandText = """
+                    PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;
+                    CREATE TABLE records (seq INTEGER PRIMARY KEY AUTOINCREMENT, player TEXT NOT NULL, body BLOB NOT NULL);
+                    CREATE TABLE heads (player TEXT PRIMARY KEY, version INTEGER NOT NULL);
+                    INSERT INTO heads VALUES ('p', 0);
+                    """;
+                setup.ExecuteNonQuery();
+            }
+
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO records (player, body) VALUES ('p', $body)";
+            insert.Parameters.AddWithValue("$body", new byte[300]);
+            using var update = connection.CreateCommand();
+            update.CommandText = "UPDATE heads SET version = version + 1 WHERE player = 'p'";
+            long count = 0;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < window || count == 0)
+            {
+                using var transaction = connection.BeginTransaction();
+                insert.Transaction = transaction;
+                update.Transaction = transaction;
+                insert.ExecuteNonQuery();
+                update.ExecuteNonQuery();
+                transaction.Commit();
+                count++;
+            }
+
+            return count / clock.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class MetaJson : IJsonSerializer
+    {
+        public string Serialize<T>(T obj) => MetaJsonSerializer.Instance.Serialize(obj);
+    }
+}

@@ -1,0 +1,348 @@
+using QorPlay.Catalog;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.MetaDefinitions;
+using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
+using Veltrix.Domain.Model.LootBoxes;
+
+namespace Vantor.Meta.Model;
+
+/// <summary>
+/// What the drop-chance popup shows for a chest or the lucky wheel: the currency ranges with their chances and the
+/// published rarity weights of the content, each rarity's weight counted once per thing of that rarity the catalog can
+/// grant. Computed anew from the current catalog on each call; main thread only.
+/// </summary>
+public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilitiesModel
+{
+    public const string Soft = "soft";
+    public const string Hard = "hard";
+
+    private static readonly Rarity[] CountedRarities = [Rarity.Common, Rarity.Rare, Rarity.Epic, Rarity.Legendary, Rarity.Mythical];
+
+    private readonly IInventoryModel? _inventoryModel;
+    private readonly IPlayerModel _playerModel;
+    private readonly Dictionary<Rarity, float> _tempWeights = [];
+    private readonly HashSet<string> _uniqueShards = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _uniqueTalentPoints = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _uniqueContent = new(StringComparer.Ordinal);
+
+    public GachaProbabilitiesModel(IPlayerModel playerModel, IInventoryModel? inventoryModel)
+    {
+        _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
+        _inventoryModel = inventoryModel;
+    }
+
+    private Player Player => _playerModel.SatchelPlayer ?? throw new InvalidOperationException("The drop chances need a loaded player.");
+
+    private ISatchelServerCatalog Catalog => Player.Catalog;
+
+    public ChestProbabilities GetChestProbabilitiesFromChest(string chestId) =>
+        GetChestProbabilitiesFromLootBox(Catalog.ChestsConfig.GetChestById(chestId).LootBoxId ?? string.Empty);
+
+    public ChestProbabilities GetTempChestProbabilitiesFromChest(string chestId) =>
+        GetChestProbabilitiesFromLootBox(Catalog.ChestsConfig.GetTempChestById(chestId).LootBoxId ?? string.Empty);
+
+    /// <summary>The chances of the chest's next opening, capped at its guaranteed count.</summary>
+    public ChestProbabilities GetGuaranteedChestProbabilitiesFromChest(string chestId)
+    {
+        var catalog = Catalog;
+        ref readonly var chest = ref catalog.ChestsConfig.GetGuaranteedChestById(chestId);
+        var opening = Math.Min(Player.Profile.PlayerChestHistory.GetChestOpenAmount(chestId) + 1, chest.GuaranteedOpensCount);
+        var lootBoxId = chest.GetLootBoxId(opening);
+        if (!catalog.GachaProbabilitiesConfig.HasLootBox(lootBoxId))
+        {
+            lootBoxId = chest.LootBoxId;
+        }
+
+        return GetChestProbabilitiesFromLootBox(lootBoxId ?? string.Empty);
+    }
+
+    public ChestProbabilities GetAdsChestProbabilitiesFromChest() =>
+        GetChestProbabilitiesFromLootBox(Catalog.ChestsConfig.AdsChest.LootBoxId ?? string.Empty);
+
+    /// <exception cref="InvalidOperationException">The catalog has no loot box of the id.</exception>
+    public ChestProbabilities GetChestProbabilitiesFromLootBox(string lootBoxId)
+    {
+        var catalog = Catalog;
+        var lootBox = FindLootBox(catalog, lootBoxId);
+        var gacha = catalog.GachaProbabilitiesConfig;
+        var characterWeights = gacha.GetContentProbabilitiesByLootBoxId(lootBoxId, SatchelContentType.Character).RarityProbabilities;
+        var equipmentWeights = gacha.GetContentProbabilitiesByLootBoxId(lootBoxId, SatchelContentType.Equipment).RarityProbabilities;
+        ref readonly var shards = ref gacha.GetShardsProbabilitiesByLootBoxId(lootBoxId);
+
+        var shardCounts = new Dictionary<Rarity, (int, int)>();
+        var characterCounts = new Dictionary<Rarity, int>();
+        var equipmentCounts = new Dictionary<Rarity, int>();
+        foreach (var rarity in CountedRarities)
+        {
+            shardCounts[rarity] = (0, 0);
+            characterCounts[rarity] = 0;
+            equipmentCounts[rarity] = 0;
+        }
+
+        _uniqueShards.Clear();
+        _uniqueTalentPoints.Clear();
+        _uniqueContent.Clear();
+        CountContent(catalog, characterWeights is not null, equipmentWeights is not null, shards.RarityProbabilities is not null ? shards.FeaturedContent : null,
+            shards.RarityProbabilities is not null, characterCounts, equipmentCounts, shardCounts);
+
+        MinMax soft = default, hard = default;
+        float softChance = 0f, hardChance = 0f;
+        foreach (var group in lootBox.Groups)
+        {
+            float total = 0f;
+            foreach (var entry in group.Entries)
+            {
+                total += entry.Weight;
+            }
+
+            foreach (var entry in group.Entries)
+            {
+                if (entry.Thing is not LootBoxThingCurrency currency)
+                {
+                    continue;
+                }
+
+                var range = new MinMax(currency.MinAmount, currency.MaxAmount);
+                if (currency.Currency.Name == Soft)
+                {
+                    soft += range;
+                    softChance = entry.Weight / total;
+                }
+                else if (currency.Currency.Name == Hard)
+                {
+                    hard += range;
+                    hardChance = entry.Weight / total;
+                }
+            }
+        }
+
+        var (robots, robotsTotal) = GetContentProbabilities(characterWeights, characterCounts, 0f);
+        var (weapons, _) = GetContentProbabilities(equipmentWeights, equipmentCounts, robotsTotal);
+        return new ChestProbabilities
+        {
+            HardProbabilities = (hard, hardChance),
+            SoftProbabilities = (soft, softChance),
+            RobotsProbability = robots,
+            TotalContentGrangted = _uniqueContent.Count,
+            RobotCount = characterCounts,
+            WeaponsProbabilities = weapons,
+            WeaponCount = equipmentCounts,
+            ShardsProbabilities = GetShardsProbabilities(shards.RarityProbabilities, shardCounts, shards.FeaturedWeight),
+            ShardTypesCount = shardCounts,
+            TotalShardsCount = _uniqueShards.Count,
+        };
+    }
+
+    // A published weight is per thing: without counting what can drop, every rarity's chance would read 0. Counts only
+    // the kinds that have weights, so a loot box without a table keeps its counts at 0.
+    private void CountContent(ISatchelServerCatalog catalog, bool characters, bool equipment, string? featured, bool shards,
+        Dictionary<Rarity, int> characterCounts, Dictionary<Rarity, int> equipmentCounts, Dictionary<Rarity, (int Count, int Featured)> shardCounts)
+    {
+        if (characters || shards)
+        {
+            foreach (var blueprint in catalog.GetBlueprints<CharacterBlueprint>())
+            {
+                if (catalog.Meta.GetDefinition(blueprint).CanBeGranted)
+                {
+                    Count(catalog.GetDefinition(blueprint).Rarity, catalog.GetDefinition(blueprint).Id, characters ? characterCounts : null);
+                }
+            }
+        }
+
+        if (equipment || shards)
+        {
+            foreach (var blueprint in catalog.GetBlueprints<EquipmentBlueprint>())
+            {
+                if (catalog.Meta.GetDefinition(blueprint).CanBeGranted)
+                {
+                    Count(catalog.GetDefinition(blueprint).Rarity, catalog.GetDefinition(blueprint).Id, equipment ? equipmentCounts : null);
+                }
+            }
+        }
+
+        void Count(Rarity rarity, string id, Dictionary<Rarity, int>? counts)
+        {
+            if (counts is not null && counts.TryGetValue(rarity, out var count))
+            {
+                counts[rarity] = count + 1;
+                _uniqueContent.Add(id);
+            }
+
+            if (shards && shardCounts.TryGetValue(rarity, out var shard))
+            {
+                shardCounts[rarity] = string.Equals(id, featured, StringComparison.Ordinal) ? (shard.Count, shard.Featured + 1) : (shard.Count + 1, shard.Featured);
+                _uniqueShards.Add(id);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The chance of each soft and hard range of the wheel. Entries of one currency with equal ranges share the range,
+    /// their chances added; a group of no capacity adds no range.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The catalog has no loot box of the id, or a group has no weight.</exception>
+    public LuckyWheelProbabilities GetLuckyWheelProbabilities(string lootBoxId)
+    {
+        var lootBox = FindLootBox(Catalog, lootBoxId);
+        float groups = 0f;
+        foreach (var group in lootBox.Groups)
+        {
+            groups += group.Weight.Value;
+        }
+
+        var softs = new Dictionary<MinMax, float>();
+        var hards = new Dictionary<MinMax, float>();
+        foreach (var group in lootBox.Groups)
+        {
+            if (group.Capacity == 0)
+            {
+                continue;
+            }
+
+            float entries = 0f;
+            foreach (var entry in group.Entries)
+            {
+                entries += entry.Weight;
+            }
+
+            var share = (float)group.Volume / group.Capacity;
+            foreach (var entry in group.Entries)
+            {
+                if (entry.Thing is not LootBoxThingCurrency currency)
+                {
+                    continue;
+                }
+
+                var target = currency.Currency.Name == Soft ? softs : currency.Currency.Name == Hard ? hards : null;
+                if (target is null)
+                {
+                    continue;
+                }
+
+                var range = new MinMax(Round(share * currency.MinAmount), Round(share * currency.MaxAmount));
+                var chance = group.Weight.Value / groups * entry.Weight / entries;
+                target[range] = target.GetValueOrDefault(range) + chance;
+            }
+        }
+
+        return new LuckyWheelProbabilities { SoftProbabilities = softs, HardProbabilities = hards };
+    }
+
+    /// <summary>A shard range of an entry: the group's volume over the entry's cost times the thing's quantities.</summary>
+    internal static void AddStackableCount(LootBoxGroup group, LootBoxGroup.Entry entry, LootBoxThingStackableItem thing, Rarity rarity,
+        Dictionary<Rarity, MinMax> map)
+    {
+        var share = (float)group.Volume / entry.Cost;
+        map[rarity] = new MinMax(Round(share * thing.MinQuantity), Round(share * thing.MaxQuantity));
+    }
+
+    internal static Dictionary<Rarity, float> GetStackableProbabilities(IReadOnlyDictionary<Rarity, float>? weights, Dictionary<Rarity, int> counts)
+    {
+        var chances = new Dictionary<Rarity, float>();
+        if (weights is null)
+        {
+            return chances;
+        }
+
+        var sum = 0f;
+        var each = new Dictionary<Rarity, float>();
+        foreach (var (rarity, count) in counts)
+        {
+            var weight = weights[rarity] * count;
+            each[rarity] = weight;
+            sum += weight;
+        }
+
+        if (weights.TryGetValue(Rarity.None, out var none))
+        {
+            sum += none;
+        }
+
+        foreach (var (rarity, weight) in each)
+        {
+            chances[rarity] = sum > 0 ? weight / sum : 0f;
+        }
+
+        return chances;
+    }
+
+    private static (Dictionary<Rarity, float> Chances, float Total) GetContentProbabilities(IReadOnlyDictionary<Rarity, float>? weights,
+        Dictionary<Rarity, int> counts, float startingTotal)
+    {
+        var chances = new Dictionary<Rarity, float>();
+        if (weights is null)
+        {
+            return (chances, startingTotal);
+        }
+
+        var total = startingTotal;
+        foreach (var (rarity, count) in counts)
+        {
+            total += weights[rarity] * count;
+        }
+
+        if (weights.TryGetValue(Rarity.None, out var none))
+        {
+            total += none;
+        }
+
+        foreach (var (rarity, count) in counts)
+        {
+            chances[rarity] = total > 0 ? weights[rarity] * count / total : 0f;
+        }
+
+        return (chances, total);
+    }
+
+    private Dictionary<Rarity, float> GetShardsProbabilities(IReadOnlyDictionary<Rarity, float>? weights, Dictionary<Rarity, (int Count, int Featured)> counts,
+        float featuredWeight)
+    {
+        var chances = new Dictionary<Rarity, float>();
+        if (weights is null)
+        {
+            return chances;
+        }
+
+        _tempWeights.Clear();
+        var sum = 0f;
+        foreach (var (rarity, (count, featured)) in counts)
+        {
+            var weight = featured * featuredWeight + weights[rarity] * count;
+            _tempWeights[rarity] = weight;
+            sum += weight;
+        }
+
+        if (weights.TryGetValue(Rarity.None, out var none))
+        {
+            sum += none;
+        }
+
+        foreach (var (rarity, weight) in _tempWeights)
+        {
+            chances[rarity] = sum > 0 ? weight / sum : 0f;
+        }
+
+        return chances;
+    }
+
+    private static LootBox FindLootBox(ISatchelServerCatalog catalog, string lootBoxId)
+    {
+        foreach (var lootBox in catalog.RawCatalog.LootBoxes)
+        {
+            if (string.Equals(lootBox.Id.Value, lootBoxId, StringComparison.Ordinal))
+            {
+                return lootBox;
+            }
+        }
+
+        throw new InvalidOperationException("The catalog has no loot box " + lootBoxId + ".");
+    }
+
+    // To the nearest integer, halves to the even one.
+    private static int Round(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Vantor.Model;
+using Veltrix.Domain.Model;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+
+namespace Vantor.Meta.Core;
+
+/// <summary>
+/// The session's command runner: each command waits for the session, runs on the backend under a fresh transaction
+/// id and stores the player it answers with. The busy indicator is held while a command runs, but not for one run in
+/// the background; a cancelled command is logged as a warning and ends quietly, any other failure is logged and
+/// reaches the caller.
+/// </summary>
+public sealed class MetaCommands
+{
+    private readonly Func<CancellationToken, Task> _connected;
+    private readonly Func<ICommand, TransactionId, Task<SandboxCommandExecutionResult>> _exec;
+    private readonly MetaPlayerStore _store;
+    private readonly MetaBusynessModel _busy;
+
+    /// <param name="connected">Waits until the session is signed in (the reconnecting popup shown while it is not).</param>
+    /// <param name="exec">Runs one command on the backend, timed.</param>
+    public MetaCommands(Func<CancellationToken, Task> connected, Func<ICommand, TransactionId, Task<SandboxCommandExecutionResult>> exec, MetaPlayerStore store,
+        MetaBusynessModel busy)
+    {
+        _connected = connected ?? throw new ArgumentNullException(nameof(connected));
+        _exec = exec ?? throw new ArgumentNullException(nameof(exec));
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _busy = busy ?? throw new ArgumentNullException(nameof(busy));
+    }
+
+    public async Task Execute(ICommand command, CancellationToken token)
+    {
+        using (_busy.Lock())
+        {
+            await ExecuteInBackground(command, token);
+        }
+    }
+
+    public async Task ExecuteInBackground(ICommand command, CancellationToken token)
+    {
+        try
+        {
+            await Run(command, token);
+        }
+        catch (OperationCanceledException e)
+        {
+            MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Command execution canceled: {0}", e));
+        }
+        catch (Exception e)
+        {
+            MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Command execution failed: {0}", e));
+            throw;
+        }
+    }
+
+    /// <summary>The executed command with its events; none when it was cancelled.</summary>
+    public async Task<SandboxCommandExecutionResult?> ExecuteWithResult(ICommand command, CancellationToken token)
+    {
+        using (_busy.Lock())
+        {
+            try
+            {
+                return await Run(command, token);
+            }
+            catch (OperationCanceledException e)
+            {
+                MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Command execution canceled: {0}", e));
+                return null;
+            }
+            catch (Exception e)
+            {
+                MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Command execution failed: {0}", e));
+                throw;
+            }
+        }
+    }
+
+    private async Task<SandboxCommandExecutionResult> Run(ICommand command, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        await _connected(token);
+        token.ThrowIfCancellationRequested();
+        var result = await _exec(command, TransactionId.Generate());
+        _store.Store(result.Player);
+        token.ThrowIfCancellationRequested();
+        return result;
+    }
+}

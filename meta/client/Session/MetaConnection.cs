@@ -1,0 +1,396 @@
+using System.Globalization;
+using Deduz;
+using Playhost;
+using TQ.Common.Playhost;
+using Vantor.Analytics;
+using Vantor.Context.Definitions;
+using Vantor.Definitions;
+using Vantor.Model;
+using Vantor.Popups;
+using Vantor.Services;
+using Utility;
+using Vantor.Signals;
+using Veltrix.Domain.Model.Notifications;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Client.Domain.Model.Auth;
+
+namespace Vantor.Meta.Core;
+
+/// <summary>
+/// The session's connection: the gateway client serviced on a thread of its own, the connect and sign-in of an
+/// attempt, and the reconnects. A lost session is re-established on demand (five attempts with the reconnecting
+/// popup); when that fails the disconnect popup shows, the application reloads and waiting callers get
+/// <see cref="ClientDisconnectedException"/>; a player the backend does not know ends in the new-game popup instead. A
+/// knock-out of the backend is handed to the main thread as a signal and its notice's scenario. Everything but the
+/// service thread runs on the main thread.
+/// </summary>
+public sealed class MetaConnection
+{
+    /// <summary>The attempts allowed after the first one.</summary>
+    public const int ReconnectAttemptCount = 4;
+
+    public const string ServiceThreadName = "MetaServiceThread";
+    public const int ServiceIntervalMs = 30;
+
+    /// <summary>Game time between a connect and the sign-in on it, in seconds.</summary>
+    public const float ConnectPause = 2f;
+
+    private readonly GatewayClient _client;
+    private readonly GatewayApi _api;
+    private readonly Func<CancellationToken, Task<MetaService.AuthorizationResult>> _signIn;
+    private readonly IPopupService _popups;
+    private readonly NewGamePopupMaker _makeNewGamePopup;
+    private readonly DisconnectPopupMaker _makeDisconnectPopup;
+    private readonly ZendeskService _support;
+    private readonly ApplicationService _application;
+    private readonly IScenarioService _scenarios;
+    private readonly AnalyticsFunnel _startupFunnel;
+    private readonly RequestDurationTracker _tracker;
+    private readonly SignalDispatcher<SessionKnockedOutSignal> _knockedOut = new();
+    private readonly DisposableLock _reconnectOnPauseLock = new();
+    private CancellationTokenSource? _serviceCancellation;
+    private CancellationTokenSource? _connectionCancellation;
+    private Thread? _serviceThread;
+    private MetaService.MetaState _state;
+
+    // The main thread's frame context of the start: the knock-out's work is posted there.
+    private SynchronizationContext? _mainThread;
+    private bool _knockOutSubscribed;
+
+    /// <param name="signIn">Signs in on the connected socket; a failed sign-in's socket is dropped here.</param>
+    public MetaConnection(GatewayClient client, GatewayApi api, Func<CancellationToken, Task<MetaService.AuthorizationResult>> signIn, IPopupService popups,
+        NewGamePopupMaker makeNewGamePopup, DisconnectPopupMaker makeDisconnectPopup, ZendeskService support, ApplicationService application,
+        IScenarioService scenarios, AnalyticsFunnel startupFunnel, RequestDurationTracker tracker)
+    {
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        _api = api ?? throw new ArgumentNullException(nameof(api));
+        _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
+        _popups = popups ?? throw new ArgumentNullException(nameof(popups));
+        _makeNewGamePopup = makeNewGamePopup ?? throw new ArgumentNullException(nameof(makeNewGamePopup));
+        _makeDisconnectPopup = makeDisconnectPopup ?? throw new ArgumentNullException(nameof(makeDisconnectPopup));
+        _support = support ?? throw new ArgumentNullException(nameof(support));
+        _application = application ?? throw new ArgumentNullException(nameof(application));
+        _scenarios = scenarios ?? throw new ArgumentNullException(nameof(scenarios));
+        _startupFunnel = startupFunnel ?? throw new ArgumentNullException(nameof(startupFunnel));
+        _tracker = tracker;
+    }
+
+    /// <summary>How far the session has come; main thread only.</summary>
+    public MetaService.MetaState State => _state;
+
+    /// <summary>Signed in, with the socket still connected.</summary>
+    public bool IsConnected => _state == MetaService.MetaState.Authorized && _client.State == GatewayConnectionState.Connected;
+
+    public GatewayClient Client => _client;
+
+    /// <summary>One servicing step of the gateway client; tests replace it with one that fails.</summary>
+    public Action<GatewayClient> ServicingStep { get; set; } = static client => client.Service();
+
+    /// <summary>The service thread of the current start; none before the first.</summary>
+    public Thread? ServiceThread => _serviceThread;
+
+    public bool ReconnectOnPauseLocked => _reconnectOnPauseLock.Locked;
+
+    public IDisposable LockReconnectOnPause() => _reconnectOnPauseLock.Lock();
+
+    public IDisposable SubscribeKnockOut(Action<SessionKnockedOutSignal> handler) => _knockedOut.Subscribe(handler);
+
+    /// <summary>Starts servicing the client on its thread; the calling thread's context becomes the main thread's.</summary>
+    public void Start(CancellationToken token)
+    {
+        _mainThread = SynchronizationContext.Current;
+        _serviceCancellation?.Dispose();
+        _serviceCancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var serviceToken = _serviceCancellation.Token;
+        _serviceThread = new Thread(() => Service(serviceToken)) { Name = ServiceThreadName, IsBackground = true };
+        _serviceThread.Start();
+    }
+
+    /// <summary>From now on a knock-out of the backend reaches the main thread.</summary>
+    public void HearKnockOuts()
+    {
+        _api.OnSessionKnockedOut += HandleSessionKnockedOut;
+        _knockOutSubscribed = true;
+    }
+
+    /// <summary>Stops the servicing and closes the socket; the thread leaves at the top of its next round.</summary>
+    public void Stop(string reason)
+    {
+        _serviceCancellation?.Cancel();
+        // The socket goes with the stop, not left open unserviced.
+        if (_serviceThread is { } thread && thread != Thread.CurrentThread)
+        {
+            thread.Join(TimeSpan.FromSeconds(1));
+        }
+
+        _client.Disconnect(reason);
+        if (_knockOutSubscribed)
+        {
+            _api.OnSessionKnockedOut -= HandleSessionKnockedOut;
+            _knockOutSubscribed = false;
+        }
+    }
+
+    /// <summary>A resumed application's reconnect, unless a lock holds it back.</summary>
+    public void OnApplicationPaused(ApplicationPausedSignal signal)
+    {
+        if (signal.IsPaused || _reconnectOnPauseLock.Locked)
+        {
+            return;
+        }
+
+        WaitForConnection(CancellationToken.None, showReconnectingPopup: true).Forget(MetaService.Trace);
+    }
+
+    /// <summary>
+    /// Returns at once when signed in; joins an attempt that runs; else runs one: up to five reconnects, then the
+    /// disconnect popup, a reload and <see cref="ClientDisconnectedException"/>.
+    /// </summary>
+    public async Task WaitForConnection(CancellationToken token, bool showReconnectingPopup)
+    {
+        if (IsConnected)
+        {
+            return;
+        }
+
+        if (_connectionCancellation is { } running)
+        {
+            var joined = running.Token;
+            while (!joined.IsCancellationRequested)
+            {
+                await FrameSynchronizationContext.NextFrame();
+            }
+
+            return;
+        }
+
+        var attempt = CancellationTokenSource.CreateLinkedTokenSource(token);
+        _connectionCancellation = attempt;
+        // The reconnecting popup lasts while the attempts do: it goes before a popup that ends them, which it would cover.
+        using var reconnecting = CancellationTokenSource.CreateLinkedTokenSource(attempt.Token);
+        try
+        {
+            var attemptToken = attempt.Token;
+            if (showReconnectingPopup)
+            {
+                _popups.ShowPopup(PopupId.Reconnecting, Priority.Highest, reconnecting.Token).Forget(MetaService.Trace);
+            }
+
+            var counter = 0;
+            while (true)
+            {
+                var result = await Reconnect(attemptToken);
+                if (result == MetaService.AuthorizationResult.Success)
+                {
+                    attempt.Cancel();
+                    return;
+                }
+
+                if (attemptToken.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                MetaService.Trace.Info(string.Format(CultureInfo.InvariantCulture, "Connection attempt failed: {0}, result = {1}", counter + 1, result));
+                if (result == MetaService.AuthorizationResult.PlayerNotFound)
+                {
+                    reconnecting.Cancel();
+                    await _popups.ShowPopup(_makeNewGamePopup(), Priority.Highest, CancellationToken.None);
+                    ClientPrefs.Clear();
+                    _application.ReloadApplication();
+                    throw new ClientDisconnectedException();
+                }
+
+                if (counter < ReconnectAttemptCount)
+                {
+                    counter++;
+                    continue;
+                }
+
+                reconnecting.Cancel();
+                await GiveUp();
+            }
+        }
+        finally
+        {
+            // The joiners watch this token: it ends with the attempt, whichever way it left.
+            if (!attempt.IsCancellationRequested)
+            {
+                attempt.Cancel();
+            }
+
+            attempt.Dispose();
+            if (ReferenceEquals(_connectionCancellation, attempt))
+            {
+                _connectionCancellation = null;
+            }
+        }
+    }
+
+    /// <summary>The session is given up: the disconnect popup, a reload and <see cref="ClientDisconnectedException"/>.</summary>
+    public async Task GiveUp()
+    {
+        await _popups.ShowPopup(_makeDisconnectPopup(_support, _popups), Priority.Highest, CancellationToken.None);
+        _application.ReloadApplication();
+        throw new ClientDisconnectedException();
+    }
+
+    private void Service(CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                lock (_client)
+                {
+                    ServicingStep(_client);
+                }
+            }
+            catch (Exception e)
+            {
+                // A failed step must not end the servicing: the session is dropped so the next wait reconnects.
+                MetaService.Trace.Exception(e);
+                try
+                {
+                    _client.Disconnect(null);
+                }
+                catch (Exception disconnect)
+                {
+                    MetaService.Trace.Exception(disconnect);
+                }
+            }
+
+            if (token.WaitHandle.WaitOne(ServiceIntervalMs))
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task<MetaService.AuthorizationResult> Reconnect(CancellationToken token)
+    {
+        if (_client.State != GatewayConnectionState.Disconnected)
+        {
+            while (!token.IsCancellationRequested && _state is MetaService.MetaState.Connecting or MetaService.MetaState.Connected)
+            {
+                await FrameSynchronizationContext.NextFrame();
+            }
+
+            return IsConnected ? MetaService.AuthorizationResult.Success : MetaService.AuthorizationResult.Failed;
+        }
+
+        _state = MetaService.MetaState.Disconnected;
+        _startupFunnel.Send(StartAppFunnel.ConnectStart);
+        StartupTimeline.Begin("connect");
+        var connected = await Connect(token);
+        StartupTimeline.End("connect");
+        try
+        {
+            using var pause = StartupTimeline.Phase("pause");
+            await GameTimeDelay(ConnectPause, token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A socket nobody signs in on is closed, so a later attempt never waits on it.
+            if (_state == MetaService.MetaState.Connected)
+            {
+                SetDisconnected();
+            }
+
+            throw;
+        }
+
+        if (token.IsCancellationRequested || !connected)
+        {
+            if (_state == MetaService.MetaState.Connected)
+            {
+                SetDisconnected();
+            }
+
+            return MetaService.AuthorizationResult.Failed;
+        }
+
+        _startupFunnel.Send(StartAppFunnel.ConnectSuccess);
+        StartupTimeline.Begin("sign-in");
+        var result = await _signIn(token);
+        StartupTimeline.End("sign-in");
+        if (result != MetaService.AuthorizationResult.Success)
+        {
+            SetDisconnected();
+            return result;
+        }
+
+        _state = MetaService.MetaState.Authorized;
+        return IsConnected ? MetaService.AuthorizationResult.Success : MetaService.AuthorizationResult.Failed;
+    }
+
+    private async Task<bool> Connect(CancellationToken token)
+    {
+        try
+        {
+            _state = MetaService.MetaState.Connecting;
+            await _client.Connect().TrackDuration(_tracker, "Connect");
+            token.ThrowIfCancellationRequested();
+            if (_client.State == GatewayConnectionState.Connected)
+            {
+                _state = MetaService.MetaState.Connected;
+                return true;
+            }
+
+            _client.Disconnect(null);
+            _state = MetaService.MetaState.Disconnected;
+            return false;
+        }
+        catch (Exception e)
+        {
+            MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't connect: {0}", e));
+            _state = MetaService.MetaState.Disconnected;
+            if (e is OperationCanceledException && _client.State != GatewayConnectionState.Disconnected)
+            {
+                // The decision for a cancelled attempt: nobody signs in on this socket.
+                _client.Disconnect(null);
+            }
+
+            return false;
+        }
+    }
+
+    private static async Task GameTimeDelay(float seconds, CancellationToken token)
+    {
+        var end = Time.GameTime + seconds;
+        while (Time.GameTime < end)
+        {
+            token.ThrowIfCancellationRequested();
+            await FrameSynchronizationContext.NextFrame();
+        }
+
+        token.ThrowIfCancellationRequested();
+    }
+
+    private void SetDisconnected()
+    {
+        _client.Disconnect(null);
+        _state = MetaService.MetaState.Disconnected;
+    }
+
+    private void HandleSessionKnockedOut(SessionKnockedOutNotification notification)
+    {
+        // Raised on the service thread under the client's lock: the work belongs to the main thread.
+        var reason = notification.KnockOutReason;
+        void Run()
+        {
+            MetaService.Trace.Error("HandleSessionKnockedOut: " + reason);
+            _knockedOut.Dispatch(new SessionKnockedOutSignal(reason));
+            _scenarios.RunScenario(new ShowSessionKnockedOutAttentionScenario(), CancellationToken.None).Forget(MetaService.Trace);
+        }
+
+        if (_mainThread is { } main)
+        {
+            main.Post(static state => ((Action)state!)(), (Action)Run);
+        }
+        else
+        {
+            Run();
+        }
+    }
+}

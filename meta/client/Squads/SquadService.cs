@@ -1,0 +1,396 @@
+using Deduz;
+using Playhost;
+using ReactiveBindings;
+using TQ.Common.Playhost;
+using Utility;
+using Vantor.Analytics;
+using Vantor.Definitions.Squads;
+using Vantor.Model;
+using Vantor.Services;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Squads;
+using Veltrix.Domain.Model.Squads.Exceptions;
+using Veltrix.Sandbox;
+
+namespace Vantor.Meta.Core;
+
+/// <summary>
+/// The player's squad membership: creates, joins and restores the squad, polls the installed squad model every two
+/// seconds, and answers pushed invitations through the invitation-resolution flow.
+/// </summary>
+public sealed class SquadService : SyncStorey, ISquadService
+{
+    public const int DefaultMaxSquadSize = 4;
+    private const float ServicePeriodSeconds = 2f;
+
+    private static readonly Trace Trace = Trace.ForType<SquadService>();
+
+    private readonly DisposableLock _serviceLock = new();
+    private readonly Dictionary<SquadId, CancellationTokenSource> _invitations = [];
+    private readonly LobbyId _lobbyId;
+    private readonly IGatewayService _gatewayService;
+    private readonly ITimeService _timeService;
+    private readonly IScenarioService _scenarioService;
+    private Dispatcher? _squadDispatcher;
+    private CancellationTokenSource? _serviceCancellation;
+    private SquadModel? _squadModel;
+    private int _maxSquadSize = DefaultMaxSquadSize;
+
+    public SquadService(LobbyId? lobbyId, IGatewayService gatewayService, ITimeService timeService, IScenarioService scenarioService)
+    {
+        _lobbyId = lobbyId ?? throw new ArgumentNullException(nameof(lobbyId));
+        _gatewayService = gatewayService ?? throw new ArgumentNullException(nameof(gatewayService));
+        _timeService = timeService ?? throw new ArgumentNullException(nameof(timeService));
+        _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
+    }
+
+    public int MaxSquadSize => _maxSquadSize;
+
+    public ISquadModel? Squad => _squadModel is { Expired: false } model ? model : null;
+
+    /// <summary>How many invitations wait for an answer (tests).</summary>
+    internal int PendingInvitations
+    {
+        get
+        {
+            lock (_invitations)
+            {
+                return _invitations.Count;
+            }
+        }
+    }
+
+    /// <summary>Whether polling is held off (tests).</summary>
+    internal bool ServiceLocked => _serviceLock.Locked;
+
+    public IDisposable SubscribeToSquad(ISubscriber subscriber) =>
+        (_squadDispatcher ??= DispatchersPool.Shared.Retain()).Subscribe(subscriber);
+
+    public IDisposable LockService() => _serviceLock.Lock();
+
+    public async Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(gameEventId);
+        if (!await _gatewayService.WaitForConnection(token))
+        {
+            return null;
+        }
+
+        var attributes = SquadModel.GetCreationAttributes(_gatewayService.PlayerModel.PlayerId, gameEventId);
+        try
+        {
+            var squad = await _gatewayService.Sandbox.CreateAndJoinSquad(_lobbyId, SquadModel.DefaultJoinAttributes, attributes)
+                .TrackDuration(_gatewayService.DurationTracker, "Squad.CreateAndJoinSquad");
+            var model = new SquadModel(squad, _gatewayService);
+            Install(model).Forget(Trace);
+            return model;
+        }
+        catch (SquadCreationOnCooldownException exception)
+        {
+            Trace.Exception(exception);
+            return null;
+        }
+    }
+
+    public Task<SquadJoinResult> Join(SquadId squadId, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(squadId);
+        return JoinSquad(squadId, token);
+    }
+
+    protected override void Mount()
+    {
+        _serviceCancellation = new CancellationTokenSource();
+        Restore(_serviceCancellation.Token).Forget(Trace);
+        _gatewayService.Api.OnSquadInvite += OnSquadInvite;
+        _gatewayService.Api.OnSquadInviteRecall += OnSquadInviteRecall;
+    }
+
+    protected override void Unmount()
+    {
+        if (_squadDispatcher is { } dispatcher)
+        {
+            _squadDispatcher = null;
+            DispatchersPool.Shared.Release(dispatcher, null);
+        }
+
+        _gatewayService.Api.OnSquadInvite -= OnSquadInvite;
+        _gatewayService.Api.OnSquadInviteRecall -= OnSquadInviteRecall;
+        _serviceCancellation?.Cancel();
+        lock (_invitations)
+        {
+            foreach (var source in _invitations.Values)
+            {
+                source.Cancel();
+                source.Dispose();
+            }
+
+            _invitations.Clear();
+        }
+
+        _serviceCancellation?.Dispose();
+        _serviceCancellation = null;
+        base.Unmount();
+    }
+
+    private async Task Restore(CancellationToken token)
+    {
+        var lastSquadId = ClientPrefs.LastSquadId;
+        if (string.IsNullOrEmpty(lastSquadId))
+        {
+            return;
+        }
+
+        if (!await _gatewayService.WaitForConnection(token))
+        {
+            return;
+        }
+
+        var squad = await _gatewayService.Sandbox.TryJoinSquad(SquadId.ValueOf(lastSquadId), _lobbyId, SquadModel.DefaultJoinAttributes)
+            .TrackDuration(_gatewayService.DurationTracker, "Squad.TryJoinSquad");
+        if (squad.TryGetValue(out var sandbox))
+        {
+            Install(new SquadModel(sandbox, _gatewayService)).Forget(Trace);
+        }
+        else
+        {
+            ClientPrefs.LastSquadId = string.Empty;
+        }
+    }
+
+    private async Task<SquadJoinResult> JoinSquad(SquadId squadId, CancellationToken token)
+    {
+        if (!await _gatewayService.WaitForConnection(token))
+        {
+            return SquadJoinResult.Unknown;
+        }
+
+        return await SquadAnswers.Of(Trace, async () =>
+            {
+                var squad = await _gatewayService.Sandbox.JoinSquad(squadId, _lobbyId, SquadModel.DefaultJoinAttributes)
+                    .TrackDuration(_gatewayService.DurationTracker, "Squad.JoinSquad");
+                Install(new SquadModel(squad, _gatewayService)).Forget(Trace);
+                return SquadJoinResult.Success;
+            },
+            static exception => exception switch
+            {
+                SquadNotExistException => SquadJoinResult.SquadNotExist,
+                SquadLobbyIdMismatchException => SquadJoinResult.SquadLobbyIdMismatch,
+                SquadIsFullException => SquadJoinResult.SquadIsFull,
+                PlayerKickedException => SquadJoinResult.SquadForbidden,
+                _ => null,
+            });
+    }
+
+    private async Task Install(SquadModel model)
+    {
+        var token = _serviceCancellation?.Token ?? new CancellationToken(canceled: true);
+        try
+        {
+            // The earlier model's loop lets go of it when it ends; expiring it ends that loop at its next check.
+            while (_squadModel is { } earlier)
+            {
+                earlier.Expired = true;
+                await FrameSynchronizationContext.NextFrame();
+                if (token.IsCancellationRequested)
+                {
+                    return;
+                }
+            }
+
+            _squadModel = model;
+            _maxSquadSize = model.MaxMembers;
+            ClientPrefs.LastSquadId = model.Id.Value;
+            _squadDispatcher?.Dispatch();
+            await ServiceLoop(model, token);
+        }
+        finally
+        {
+            // No longer serviced, so no longer the squad: a rejoin's model takes its place, and the next installation
+            // must not wait for it.
+            model.Expired = true;
+            if (ReferenceEquals(_squadModel, model))
+            {
+                _squadModel = null;
+            }
+
+            model.Dispose();
+        }
+    }
+
+    private async Task ServiceLoop(SquadModel model, CancellationToken token)
+    {
+        while (!token.IsCancellationRequested && !model.Expired)
+        {
+            if (!await WaitPeriod(token) || model.Expired)
+            {
+                return;
+            }
+
+            if (_serviceLock.Locked)
+            {
+                continue;
+            }
+
+            try
+            {
+                await model.Service(token);
+            }
+            catch (Exception exception) when (exception is PlayerIsNotSquadMemberException or InvalidSquadVersionException)
+            {
+                if (!model.Expired && !token.IsCancellationRequested)
+                {
+                    Trace.Exception(exception);
+                    JoinSquad(model.Id, token).Forget(Trace);
+                }
+
+                return;
+            }
+        }
+    }
+
+    // Unscaled frame time: the period is real time whatever the game's time scale.
+    private static async Task<bool> WaitPeriod(CancellationToken token)
+    {
+        var end = Time.UnscaledTime + ServicePeriodSeconds;
+        while (Time.UnscaledTime < end)
+        {
+            if (token.IsCancellationRequested)
+            {
+                return false;
+            }
+
+            await FrameSynchronizationContext.NextFrame();
+        }
+
+        return !token.IsCancellationRequested;
+    }
+
+    /// <summary>Takes a notice as the gateway delivers it (tests).</summary>
+    internal void Receive(SquadInviteNotification invitation) => OnSquadInvite(invitation);
+
+    // Gateway thread: the counts are read on the main thread, where the squad changes.
+    private void OnSquadInvite(SquadInviteNotification invitation)
+    {
+        if (_serviceCancellation is not { } cancellation)
+        {
+            return;
+        }
+
+        CancellationToken serviceToken;
+        try
+        {
+            serviceToken = cancellation.Token;
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+
+        ReceiveInvitation(invitation, serviceToken).Forget(Trace);
+    }
+
+    private async Task ReceiveInvitation(SquadInviteNotification invitation, CancellationToken serviceToken)
+    {
+        await FrameSynchronizationContext.NextFrame();
+        if (serviceToken.IsCancellationRequested)
+        {
+            return;
+        }
+
+        if (_squadModel is { } model && model.Members.Count + model.Invites.Count > 1)
+        {
+            RejectInvitation(invitation.Squad).Forget(Trace);
+            return;
+        }
+
+        var timeLeft = invitation.ExpiresAt - _timeService.CurrentUtcTime;
+        if (timeLeft <= TimeSpan.Zero)
+        {
+            Trace.Warning("Dropped an invitation to squad " + invitation.Squad + " that expired on arrival");
+            return;
+        }
+
+        var source = new CancellationTokenSource(timeLeft);
+        lock (_invitations)
+        {
+            if (_invitations.Remove(invitation.Squad, out var replaced))
+            {
+                replaced.Cancel();
+                replaced.Dispose();
+            }
+
+            _invitations[invitation.Squad] = source;
+        }
+
+        await Resolve(invitation, source.Token);
+    }
+
+    private async Task Resolve(SquadInviteNotification invitation, CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+        {
+            return;
+        }
+
+        var scenario = new SquadInvitationResolutionScenario { Invitation = invitation };
+        while (!_scenarioService.ContainsHandler(scenario))
+        {
+            await FrameSynchronizationContext.NextFrame();
+            if (token.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
+        var answered = await _scenarioService.RunScenario(scenario, token);
+        if (token.IsCancellationRequested)
+        {
+            return;
+        }
+
+        lock (_invitations)
+        {
+            if (_invitations.Remove(invitation.Squad, out var own))
+            {
+                own.Dispose();
+            }
+        }
+
+        if (answered.Result)
+        {
+            lock (_invitations)
+            {
+                foreach (var (squadId, source) in _invitations)
+                {
+                    source.Cancel();
+                    RejectInvitation(squadId).Forget(Trace);
+                    source.Dispose();
+                }
+
+                _invitations.Clear();
+            }
+
+            await JoinSquad(invitation.Squad, token);
+        }
+        else
+        {
+            await RejectInvitation(invitation.Squad);
+        }
+    }
+
+    private Task RejectInvitation(SquadId squadId) =>
+        _gatewayService.Api.RejectInviteToSquad(squadId).TrackDuration(_gatewayService.DurationTracker, "Squad.RejectInviteToSquad");
+
+    private void OnSquadInviteRecall(SquadInviteRecallNotification recall)
+    {
+        lock (_invitations)
+        {
+            if (_invitations.Remove(recall.SquadId, out var source))
+            {
+                source.Cancel();
+                source.Dispose();
+            }
+        }
+    }
+}

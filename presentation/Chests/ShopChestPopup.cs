@@ -1,0 +1,46 @@
+using Playhost;
+using Reactive;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Definitions;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
+using Vantor.Presentation;
+using Vantor.Presentation.Shop;
+using Vantor.Services;
+
+namespace Vantor.Popups;
+
+/// <summary>A chest of the shop with its contents and its buy button.</summary>
+public sealed class ShopChestPopup : BaseChestPopup<ChestShopItem>
+{
+    public static readonly NameId BuyProperty = NameId.Intern("popup/buy");
+
+    public ShopChestPopup(IShopItem shopItem, IShopService shopService, IPlayerModel playerModel, IPopupService popupService,
+        IGachaProbabilitiesModel gachaProbabilitiesModel, Action<IShopItem>? onNotEnoughAction)
+        : base(PopupId.Chest, shopItem, shopService, playerModel, popupService, gachaProbabilitiesModel, onNotEnoughAction)
+    {
+    }
+
+    protected override ChestChancesPopup.PopupPlace ChancePopupPlace => ChestChancesPopup.PopupPlace.Chest;
+
+    public override async Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        if (!PresentShopChest(viewModel))
+        {
+            return;
+        }
+
+        var buy = viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token));
+        try
+        {
+            await WaitForClose(viewModel, token);
+        }
+        finally
+        {
+            buy?.Dispose();
+        }
+    }
+}

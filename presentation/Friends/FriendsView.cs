@@ -1,0 +1,144 @@
+using Playhost;
+using Reactive.Adapters;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Game;
+using Vantor.Presentation.Friends;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using F = Vantor.Presentation.Friends.FriendElementPresenter;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>The friends screen: the public id with share and copy, add friend, and the Friends and Requests tabs.</summary>
+public sealed class FriendsView : TabbedView
+{
+    public static readonly string[] Names = ["Friends", "Requests"];
+
+    protected override string TabKey => "screen/tab";
+
+    protected override string[] TabNames => Names;
+
+    public TextLabel? PublicId { get; private set; }
+
+    public WidgetList? Friends { get; private set; }
+
+    public WidgetList? Requests { get; private set; }
+
+    internal FloatingLine? Floating { get; private set; }
+
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
+        Label(bar.Title("title"), Text("loc_friends_title"), 32, Color.White);
+        // Under the top strip: the public id with its share and copy, the add button, the two tabs, then the tab's page.
+        var style = LayoutStyle.Default;
+        var small = new Vector2(110, style.RowHeight);
+        var idRow = Layout.Row(Layout.At("id row", root, Anchor.Top, new Vector2(420 + (2 * (small.X + style.Gap)), small.Y), new Vector2(0, bar.Bottom + style.Padding)),
+            style.Gap);
+        PublicId = Label(idRow.Add("public-id", 420), string.Empty, 22, Color.White);
+        EventButton(idRow.Add("share", small.X), "loc_friends_share", "button/share", Plain);
+        EventButton(idRow.Add("copy", small.X), "loc_friends_copy", "button/copy", Plain);
+        var addTop = bar.Bottom + style.Padding + small.Y + style.Padding;
+        var add = EventButton(Layout.At("add-friend", root, Anchor.Top, new Vector2(220, 44), new Vector2(0, addTop)), "loc_friends_add", "button/add-friend", Go);
+        var tabsTop = addTop + 44 + style.Gap;
+        TabRow(root, [string.Empty, string.Empty], new Vector2(190, 44), tabsTop);
+
+        var page = new Vector2(760, 330);
+        var top = tabsTop + 44 + style.Gap;
+        var friends = PageAt(root, "Friends", top, page);
+        Friends = List(Layout.Inset("rows", friends, style.Padding, style.TightGap - 1, style.Padding, style.TightGap - 1), FriendListPresenter.ListId.ToString(),
+            ActionRow.BuildActionRow<FriendRow>);
+        var requests = PageAt(root, "Requests", top, page);
+        var foot = new Vector2(200, style.RowHeight);
+        Requests = List(Layout.Inset("rows", requests, style.Padding, style.TightGap - 1, style.Padding, (2 * style.Padding) + foot.Y + style.TightGap), RequestsTabPresenter.ListId.ToString(),
+            ActionRow.BuildActionRow<RequestRow>);
+        Empty(friends, FriendListPresenter.ListId, "loc_friends_empty", 0);
+        Empty(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", 25);
+        var both = Layout.Spread("all", requests, 2, foot, 2 * style.Padding, Anchor.Bottom, new Vector2(0, 2 * style.Padding + 4));
+        both[0].SceneObject.Name = "confirm-all";
+        EventButton(both[0], "loc_friends_confirm_all", "requests/confirm-all", Go);
+        both[1].SceneObject.Name = "cancel-all";
+        EventButton(both[1], "loc_friends_cancel_all", "requests/cancel-all", Plain);
+
+        Floating = FloatingLine.Build(root, Model, Text, Keep, ("floating/add/success", "loc_friends_added"), ("floating/add/not-found", "loc_friends_not_found"),
+            ("floating/add/limit-reached", "loc_friends_limit"), ("floating/add/common-error", "loc_friends_error"),
+            ("floating/delete/success", "loc_friends_deleted"));
+        Watch(Model, () => PublicId.Text = Format("loc_friends_public_id", Str(Model, "public-id")), ("public-id", T.String));
+        Watch(Model, () => add.Interactable = !Bool(Model, "friends/limit-reached"), ("friends/limit-reached", T.Boolean));
+        Watch(Model, () =>
+            {
+                Tabs["Friends"].Caption.Text = Format("loc_friends_tab_friends", Int(Model, "friends/current-amount"));
+                var badge = Int(Model, "notification/count");
+                Tabs["Requests"].Caption.Text = Text("loc_friends_tab_requests") + (badge > 0 ? " (" + badge.ToString(System.Globalization.CultureInfo.CurrentCulture) + ")" : string.Empty);
+            },
+            ("friends/current-amount", T.Integer), ("notification/count", T.Integer));
+        WatchTabs();
+    }
+
+    /// <summary>Switches the tab, as a click on its button does; the requests tab says it was shown.</summary>
+    public override void Select(string tab)
+    {
+        base.Select(tab);
+        if (tab == "Requests")
+        {
+            Model.GetEvent(NameId.Intern("requests/on-show"), required: false)?.Dispatch();
+        }
+    }
+
+    // An empty list says what would be in it, rather than showing a bare panel.
+    private void Empty(RectTransform page, NameId key, string text, float up)
+    {
+        var line = Label("empty", page, Middle, new Vector2(0, up), new Vector2(page.SizeDelta.X - 40, 40), Text(text), 20, Color.White);
+        var rows = Model.GetCollection(key, required: false);
+        void Show() => line.SceneObject.IsActive = rows is null || rows.Length == 0;
+        if (rows?.Subscribe(Show) is { } subscription)
+        {
+            Keep(subscription);
+        }
+
+        Show();
+    }
+}
+
+/// <summary>A friend: name, division, rating and where the friend is; the row opens the profile.</summary>
+public sealed class FriendRow : ActionRow
+{
+    protected override string? ClickKey => F.ToProfileId.ToString();
+
+    protected override (string Key, T Type)[] Keys =>
+        [(F.NameKeyId.ToString(), T.String), (F.DivisionId.ToString(), T.String), (F.RatingId.ToString(), T.Integer), (F.StatusId.ToString(), T.String), ("friend/squad-status", T.String)];
+
+    protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
+        [Fire("delete", "loc_friends_delete", F.DeleteId.ToString()), Fire("to-squad", "loc_friends_invite", F.ToSquadId.ToString())];
+
+    protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, F.StatusId.ToString()));
+
+    protected override string Describe(IViewModel item)
+    {
+        var squad = Str(item, "friend/squad-status");
+        return Format("loc_friends_row", Str(item, F.NameKeyId.ToString()), DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, F.DivisionId.ToString())), Int(item, F.RatingId.ToString()),
+            Text("loc_friends_status_" + Str(item, F.StatusId.ToString()))) + (squad.Length > 0 ? "  \u00b7  " + squad : string.Empty);
+    }
+}
+
+/// <summary>A friend request: who asked, and confirm and reject while it is open.</summary>
+public sealed class RequestRow : ActionRow
+{
+    protected override string? ClickKey => F.ToProfileId.ToString();
+
+    protected override (string Key, T Type)[] Keys =>
+        [(F.NameKeyId.ToString(), T.String), (F.RatingId.ToString(), T.Integer), (F.RequestIsActiveId.ToString(), T.Boolean)];
+
+    protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
+        [Fire("reject", "loc_friends_reject", F.RejectId.ToString()), Fire("confirm", "loc_friends_confirm", F.ConfirmId.ToString())];
+
+    protected override Sprite? Icon(IViewModel item) => CollectionViews.Art(CollectionViews.AvatarArt + Str(item, F.AvatarId.ToString()));
+
+    protected override string Describe(IViewModel item) =>
+        Format("loc_friends_request_row", Str(item, F.NameKeyId.ToString()), Int(item, F.RatingId.ToString()))
+        + (Bool(item, F.RequestIsActiveId.ToString()) ? string.Empty : "  \u00b7  " + Text("loc_friends_accepted"));
+}

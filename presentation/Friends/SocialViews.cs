@@ -1,0 +1,152 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.UI;
+using P = Vantor.Battle.Utility.TableJson.Property;
+using C = Vantor.Battle.Utility.TableJson.Collection;
+using F = Vantor.Presentation.Friends.FriendElementPresenter;
+using static Vantor.Screens.Content.TemplateTables;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>
+/// The templates of the friends, squad, profile, profile conflict and game mode screens, built in code: each holds its
+/// screen, its view model and the view that draws it once attached.
+/// </summary>
+public static class SocialViews
+{
+    public const string FriendsAddress = "Screens/Friends";
+    public const string SquadAddress = "Screens/Squad";
+    public const string ProfileAddress = "Screens/Profile";
+    public const string ProfileConflictAddress = "Screens/SaveProgress";
+    public const string ModeAddress = "Screens/Mode";
+
+    /// <summary>The social art: "status/" and an online status, "place/" and a squad place's state, "side/local" and "side/remote", "mode/0" on, "avatar/ring".</summary>
+    public const string ArtMap = "Art/Maps/Social";
+
+    /// <summary>How many shades the game mode cards come in.</summary>
+    public const int ModeShades = 6;
+
+    /// <summary>A sprite of the social art; none before the game draws it.</summary>
+    public static Sprite? Art(string key) =>
+        Resources.Load<global::Utility.SpriteMapAsset>(ArtMap) is { } map && map.TryGetValue(key, out var sprite) ? sprite : null;
+
+    /// <summary>The card of a game event: the same event always gets the same shade.</summary>
+    public static string ModeCard(string mode)
+    {
+        // FNV-1a: stable across runs, unlike string.GetHashCode.
+        var hash = 2166136261u;
+        foreach (var c in mode)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return "mode/" + (hash % ModeShades).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The dot of an online status.</summary>
+    public static Sprite? StatusDot(string status) => Art("status/" + (status.Length == 0 ? "none" : status.ToLowerInvariant()));
+
+    /// <summary>Every text key the views show; the shipped tables carry each one.</summary>
+    public static readonly string[] TextKeys =
+    [
+        "loc_friends_title", "loc_friends_share", "loc_friends_copy", "loc_friends_add", "loc_friends_confirm_all", "loc_friends_cancel_all",
+        "loc_friends_added", "loc_friends_not_found", "loc_friends_limit", "loc_friends_error", "loc_friends_deleted", "loc_friends_public_id",
+        "loc_friends_tab_friends", "loc_friends_tab_requests", "loc_friends_delete", "loc_friends_invite", "loc_friends_row", "loc_friends_reject",
+        "loc_friends_confirm", "loc_friends_request_row", "loc_friends_accepted", "loc_friends_share_text",
+        "loc_friends_status_none", "loc_friends_status_offline", "loc_friends_status_menu", "loc_friends_status_matchmaking", "loc_friends_status_battle",
+        "loc_squad_title", "loc_squad_leave", "loc_squad_friends", "loc_squad_joined", "loc_squad_rejected", "loc_squad_left", "loc_squad_invited",
+        "loc_squad_full", "loc_squad_cooldown", "loc_squad_summary", "loc_squad_kick", "loc_squad_recall", "loc_squad_slot", "loc_squad_you", "loc_squad_slot_empty",
+        "loc_squad_slot_notavailable", "loc_squad_friend_row",
+        "loc_profile_title", "loc_profile_id", "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_unavailable", "loc_profile_line", "loc_profile_rating",
+        "loc_profile_statistics", "loc_profile_is_friend", "loc_profile_incoming", "loc_profile_outgoing", "loc_profile_not_friend",
+        "loc_conflict_title", "loc_conflict_hint", "loc_conflict_support", "loc_conflict_no_choice", "loc_conflict_keep", "loc_conflict_row",
+        "loc_conflict_local", "loc_conflict_remote", "loc_friends_empty", "loc_friends_requests_empty",
+        "loc_modes_title", "loc_modes_level", "loc_modes_info", "loc_modes_row", "loc_modes_next", "loc_modes_unlock", "loc_modes_state_none",
+        "loc_modes_state_active", "loc_modes_state_comingsoon", "loc_modes_state_hidden", "loc_modes_state_locked", "loc_modes_state_new",
+    ];
+
+    internal static readonly P[] Friend = [.. F.Properties, Size()];
+
+    public static void RegisterTemplates()
+    {
+        Templates.Register(FriendsAddress, static () => ScreenCanvas<FriendsScreen, FriendsView>("friends screen", FriendsTable()));
+        Templates.Register(SquadAddress, static () => ScreenCanvas<SquadScreen, SquadView>("squad screen", SquadTable()));
+        Templates.Register(ProfileAddress, static () => ScreenCanvas<PlayerProfileScreen, PlayerProfileView>("profile screen", ProfileTable()));
+        Templates.Register(ProfileConflictAddress, static () => ScreenCanvas<ProfileConflictScreen, ProfileConflictView>("profile conflict screen", ConflictTable()));
+        Templates.Register(ModeAddress, static () => ScreenCanvas<GameModeScreen, GameModeView>("game mode screen", ModeTable()));
+    }
+
+    public static void UnregisterTemplates()
+    {
+        foreach (var entry in ScreenEntries)
+        {
+            Templates.Unregister(entry.value);
+        }
+    }
+
+    /// <summary>The lobby map's entries of the five screens.</summary>
+    public static ScreenMapAsset.Entry[] ScreenEntries =>
+    [
+        new ScreenMapAsset.Entry { key = ScreenId.Friends, value = FriendsAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.Squad, value = SquadAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.Profile, value = ProfileAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.ProfileConflict, value = ProfileConflictAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.Mode, value = ModeAddress },
+    ];
+
+    public static Table FriendsTable() => TableJson.BuildTree([
+            E("screen/back"), E("screen/home"), S("screen/tab"), B("meta/is-busy"), S("public-id"), E("button/share"), E("button/copy"),
+            E("button/add-friend"), B("friends/limit-reached"), E("floating/add/success"), E("floating/add/not-found"), E("floating/add/limit-reached"),
+            E("floating/add/common-error"), E("floating/delete/success"), I("friends/current-amount"), E("requests/confirm-all"), E("requests/cancel-all"),
+            I("notification/count"), E("requests/on-show"),
+        ],
+        new C("friends/list", Friend),
+        new C("requests/list", [.. Friend, .. F.RequestProperties]));
+
+    public static Table SquadTable() => TableJson.BuildTree([
+            E("screen/back"), S("squad/game-mode"), S("squad/game-event"), B("squad/ready-for-battle"), I("squad/max-team-size"), E("floating/next"),
+            S("floating/player-name"), E("floating/event/player-joined"), E("floating/event/player-rejected"), E("floating/event/player-left"),
+            B("player/is-squad-leader"), S("squad/leader"), B("squad/created"), I("squad/current-size"), E("squad/leave"), I("friends/current-amount"),
+            .. Enum.GetNames<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static n => E("SquadInvitationResult." + n)),
+        ],
+        new C("squad/members", [
+            S("squad-member/id"), S("squad-member/name"), S("squad-member/division"), S("squad-member/state"), S("squad-member/avatar/id"),
+            I("squad-member/rating"), I("squad-member/index"), B("squad-member/invited-by-player"), E("squad-member/to-profile"), E("squad-member/kick"),
+            E("squad-member/recall"), S("squad-member/matchmaking-status"), Size(),
+        ]),
+        new C("friends/list", [.. Friend, S("friend/squad-status")]));
+
+    public static Table ProfileTable() => TableJson.BuildTree([
+            E("screen/back"), B("meta/is-busy"), S("player/nickname"), S("player/id"), B("is-self-profile"), B("player/profile-not-availible"),
+            E("event/copy-id"), E("floating/nickname-updated"), I("player/rating"), S("player/division"), I("player/stats/eliminations"),
+            I("player/stats/max-damage"), I("player/stats/duo/first"), I("player/stats/duo/total"), I("player/stats/solo/first"),
+            I("player/stats/solo/total"), I("player/stats/group-victories"), S("avatar/id"), B("is-friend"), E("event/friend/delete-friend"),
+            E("floating/friend-deleted"), B("has-incoming-request"), B("has-outgoing-request"), E("event/friend/add"), E("event/friend/accept-request"),
+            E("floating/friend-request-sent"), E("floating/friend-accepted-request"), E("floating/list-is-full"), E("floating/player-not-found"),
+            E("floating/common-error"), E("event/to-avatars"), E("rename/show"),
+        ],
+        new C("player/stats/group-victories/gamemodes", [S("mode-id"), I("mode-win"), I("mode-total-matches")]));
+
+    public static Table ConflictTable() => TableJson.BuildTree([
+            E("on-choice-error"), I("help/notification/count"), E("help/show"), E("help/show-tech"), E("help/popup"),
+        ],
+        new C("profiles", [
+            S("social-network-id"), S("type"), S("gc-nickname"), S("nickname"), I("exp"), S("division"), I("currency/hard"), I("currency/soft"),
+            S("player-id"), S("avatar/id"), S("last-activity"), E("on-copy"), E("on-choose"), Size(),
+        ]));
+
+    public static Table ModeTable() => TableJson.BuildTree([
+            E("on-update"), E("screen/back"), E("screen/home"), S("modes/current-mode"), E("modes/info-click"), S("modes/info-event"), I("player/level"),
+        ],
+        new C("modes/items", [
+            S("mode/mode"), S("mode/game-event"), S("mode/state"), B("mode/show"), F("mode/timer"), B("mode/only-one-mode"), B("mode/unlock-in-division"),
+            B("mode/unlock-division"), I("mode/unlock-stars"), B("mode/notification/is-active"), S("mode/notification/type"), B("mode/is-event"),
+            E("mode/on-update"), E("mode/new-on-click"), S("mode/squad-state"), Size(),
+        ], new C("mode/list", [S("id"), B("is-unlocked"), I("unlock-level")])));
+
+    private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
+
+}

@@ -1,0 +1,55 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Screens.Satchel;
+using Vantor.UI;
+
+namespace Vantor.Game;
+
+/// <summary>What the lobby's entries built in code share: their colours, a badge on a button's corner, and redrawing on a key's change.</summary>
+internal static class LobbyEntryParts
+{
+    public static readonly Color Plain = new(0.22f, 0.3f, 0.45f, 1);
+    public static readonly Color Badge = new(0.8f, 0.2f, 0.2f, 1);
+
+    /// <summary>A badge standing out of the button's top right corner, clear of its caption.</summary>
+    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name)
+    {
+        var style = LayoutStyle.Default;
+        var over = style.TightGap + 2;
+        return BadgeOn(button, name, new Vector2(over, over), new Vector2(style.Icon, style.LabelFont));
+    }
+
+    /// <summary>A badge on the button's top right corner and its count, reported under <paramref name="name"/>.</summary>
+    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name, Vector2 position, Vector2 size)
+    {
+        var badge = Widgets.Place("badge", button, new Vector2(1, 1), position, size);
+        Widgets.Fill(badge, Badge);
+        return (badge, Widgets.Label(Widgets.Stretched(name, badge), string.Empty, 14, Color.White));
+    }
+
+    /// <summary>Runs <paramref name="show"/> now and whenever one of the keys the model has changes, for the screen's lifetime.</summary>
+    public static void Watch(SatchelLobbyScreen screen, IViewModel model, Action show, params NameId[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(show);
+        foreach (var key in keys)
+        {
+            IReactive? property = (IReactive?)model.GetInteger(key, required: false) ?? (IReactive?)model.GetString(key, required: false)
+                ?? (IReactive?)model.GetFloat(key, required: false) ?? model.GetBoolean(key, required: false);
+            if (property is not null)
+            {
+                screen.Lifetime.Retain(property, show);
+            }
+        }
+
+        show();
+    }
+
+    public static int Int(IViewModel model, NameId key) => model.GetInteger(key, required: false)?.Value ?? 0;
+
+    public static string Str(IViewModel model, NameId key) => model.GetString(key, required: false)?.Value ?? string.Empty;
+
+    public static bool Bool(IViewModel model, NameId key) => model.GetBoolean(key, required: false)?.Value ?? false;
+}

@@ -1,0 +1,307 @@
+using Deduz;
+using Playhost;
+using Reactive.Adapters;
+using Reactive.Commands;
+using ReactiveBindings;
+using ReactiveBindings.Bindings;
+using ReactiveBindings.Extensions;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using P = Vantor.Battle.Utility.TableJson.Property;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>
+/// The lobby drawn in code over the lit stage: the header (avatar, name with rename, tavern badge with its progress,
+/// rating), the character panel with the selected character's portrait, the leaderboard widget, the lobby's buttons, and free places for the entries later
+/// screens add. Built on the attached screen, before its presenters.
+/// </summary>
+public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
+{
+    private static LayoutStyle Style => LayoutStyle.Default;
+
+    /// <summary>Where Battle, Quit and Leaderboards stand from the screen's centre (one column below it), and their size.</summary>
+    public static readonly Vector2 ButtonSize = Style.LargeButton;
+    public static readonly Vector2 BattlePosition = MainColumn(0);
+    public static readonly Vector2 QuitPosition = MainColumn(1);
+    public static readonly Vector2 LeaderboardsPosition = MainColumn(2);
+
+    // The header: the avatar and the tavern badge down its left, the name, the tavern line and the progress to its right.
+    private static readonly float HeaderInfo = Style.Padding + Style.Avatar + Style.Padding;
+    private static readonly Vector2 HeaderSize = new(HeaderInfo + 326 + Style.Padding,
+        2 * Style.Padding + Style.ChipButton.Y + 2 * Style.LineHeight + 2 * Style.TightGap);
+
+    /// <summary>How far below the screen's top the header ends; what the lobby's other parts show under it starts there.</summary>
+    public static float HeaderBottom => Style.Margin + HeaderSize.Y;
+
+    // The character panel at the left edge, and the lobby's side buttons and leaderboard line at the right one.
+    private static readonly Vector2 CharacterSize = new(220, 2 * Style.Padding + Style.Portrait + 2 * Style.LineHeight + Style.SmallButton.Y);
+    private static readonly Vector2 SideButton = new(220, Style.Button.Y);
+
+    /// <summary>The places kept for the entries of the screens still to come, by the names their buttons will carry.</summary>
+    public static readonly string[] LaterEntries = ["shop", "season", "quests", "friends", "profile", "game-mode", "squad"];
+
+    public const string PlayerNameLabel = "player name";
+
+    /// <summary>The sprite maps of the lobby's frames and of the characters' portraits.</summary>
+    public const string FramesMap = "Art/Maps/LobbyFrames";
+    public const string PortraitsMap = "Art/Maps/Characters";
+
+    /// <summary>Every text key the view shows; the shipped tables carry each one.</summary>
+    public static readonly string[] TextKeys =
+    [
+        "loc_lobby_battle", "loc_lobby_characters", "loc_lobby_equipment", "loc_lobby_trophy_road", "loc_lobby_settings", "loc_lobby_rename",
+        "loc_lobby_survey", "loc_lobby_chat", "loc_lobby_tavern_line", "loc_lobby_rating_line", "loc_lobby_leaderboard_line",
+    ];
+
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Color Panel = Style.PanelColor;
+    private static readonly Color Plain = Style.PlainColor;
+    private static readonly Color Go = Style.GoColor;
+    private static readonly Color Bar = Style.BarColor;
+
+    private readonly List<IDisposable> _subscriptions = [];
+    private ILocalizationService? _localization;
+
+    public WidgetButton? Battle { get; private set; }
+
+    public TextLabel? Rating { get; private set; }
+
+    public TextLabel? Tavern { get; private set; }
+
+    public RectTransform? TavernProgress { get; private set; }
+
+    /// <summary>The view model's keys the view and the lobby's presenters use.</summary>
+    public static P[] Properties =>
+    [
+        E("screen/back"), E("screen/show-setting"), E("screen/show-equipments"), E("screen/show-characters"), E("screen/show-trophy-road"),
+        S("screen/tavern-id"), E("screen/start-battle"), S("start-battle/state"), S("start-battle/battle-mode-status"),
+        E("start-battle/on-squad-too-big"), E("start-battle/on-squad-mode-level-locked"),
+        S("player/nickname"), S("player/avatar"), E("player/change-nickname"),
+        S("tavern/id"), S("tavern/view-id"), S("tavern/index"), F("tavern/progress"),
+        I("rating/amount"), I("leaderboard/score"), I("rating/target-amount"), E("rating/increase"),
+        S("character-info/id"), S("character/stat/hp"), S("character/stat/stamina"), S("character/stat/stamina-regen"),
+        S("character-info/trigger/type"), S("character-info/trigger/value"), S("character-info/trigger/stat-id"), B("survey/is-available"), E("survey/show"), B("screen/discord-visible"), S("screen/discord-url"),
+        B("screen/leaderboard/is-available"), I("leaderboard/position"), E("leaderboard/position/is-down"), E("leaderboard/position/is-up"),
+        E("lobby/leaderboards"), B("leaderboard/is-available"), B("leaderboard/is-locked-by-level"), I("leaderboard/unlock-exp"),
+        I("leaderboard/notification/count"), S("leaderboard/notification/type"), E("leaderboard/update-points"),
+    ];
+
+    /// <summary>The lists of the view model: the character panel's abilities.</summary>
+    public static Vantor.Battle.Utility.TableJson.Collection[] Collections =>
+    [
+        new("character-info/abilities", [S("ability/type"), S("ability/value"), S("ability/stat-id"), I("ability/charges"), S("ability/chance")]),
+    ];
+
+    public void Build(SatchelLobbyScreen screen, ViewModelBase model)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(model);
+        _localization = screen.Kernel.TryLocate<ILocalizationService>(out var own) ? own
+            : Vantor.Context.RootContext.Kernel.TryLocate<ILocalizationService>(out var game) ? game : null;
+        var root = (RectTransform)SceneObject.Transform;
+        Header(root, model);
+        CharacterPanel(root, model);
+        LeaderboardWidget(root, model);
+        Battle = EventButton(model, "battle", root, Middle, BattlePosition, ButtonSize, "loc_lobby_battle", "screen/start-battle", Go, Style.HeadingFont);
+        if (Battle.Rect.SceneObject.GetComponent<Image>() is { } plate && Dress(plate, "frame/battle"))
+        {
+            Battle.SetColor(Color.White);
+        }
+        EventButton(model, "leaderboards", root, Middle, LeaderboardsPosition, ButtonSize, "loc_leaderboards_title", "lobby/leaderboards", Plain, Style.HeadingFont);
+        EventButton(model, Layout.At("settings", root, Anchor.TopRight, new Vector2(180, Style.Button.Y), new Vector2(Style.Margin, Style.Margin)),
+            "loc_lobby_settings", "screen/show-setting", Plain, Style.BodyFont);
+        // The side buttons stand in a column below the right edge's middle, under the leaderboard line.
+        var side = Layout.At("side", root, Anchor.Right, new Vector2(SideButton.X, 2 * SideButton.Y + Style.Gap), new Vector2(Style.Margin + Style.Padding, 0));
+        side.Pivot = new Vector2(1, 1);
+        var sideColumn = Layout.Column(side, Style.Gap);
+        EventButton(model, sideColumn.Add("equipment", SideButton.Y), "loc_lobby_equipment", "screen/show-equipments", Plain, Style.BodyFont);
+        EventButton(model, sideColumn.Add("trophy-road", SideButton.Y), "loc_lobby_trophy_road", "screen/show-trophy-road", Plain, Style.BodyFont);
+        // The survey and the chat stand side by side in the bottom-left corner.
+        var corner = Layout.Spread("corner", root, 2, Style.SmallButton, Style.Gap, Anchor.BottomLeft, new Vector2(Style.Margin, Style.Margin));
+        corner[0].SceneObject.Name = "survey";
+        var survey = EventButton(model, corner[0], "loc_lobby_survey", "survey/show", Plain, Style.LabelFont + 2);
+        Watch(model, () => survey.SetActive(Bool(model, "survey/is-available")), ("survey/is-available", T.Boolean));
+        corner[1].SceneObject.Name = "chat";
+        var chat = Button(corner[1], Text("loc_lobby_chat"), Style.LabelFont + 2, Plain, static () => { });
+        chat.Rect.SceneObject.AddComponent<OpenUrlButtonCommand>().Target = new StringBinding(model, NameId.Intern("screen/discord-url"));
+        Watch(model, () => chat.SetActive(Bool(model, "screen/discord-visible")), ("screen/discord-visible", T.Boolean));
+        LaterPlaces(root);
+    }
+
+    protected override void OnDestroy()
+    {
+        for (var i = _subscriptions.Count - 1; i >= 0; i--)
+        {
+            _subscriptions[i].Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
+
+    private void Header(RectTransform root, ViewModelBase model)
+    {
+        var inset = new Vector2(Style.Margin, Style.Margin);
+        var header = Layout.At("header", root, Anchor.TopLeft, HeaderSize, inset);
+        Dress(Backing(header, Panel), "frame/panel");
+        var avatar = Layout.At("avatar", header, Anchor.TopLeft, new Vector2(Style.Avatar, Style.Avatar), new Vector2(Style.Padding, Style.Padding));
+        Backing(avatar, Plain);
+        // The avatar is drawn with its portrait; an avatar without one shows the plate alone.
+        var avatarPicture = Picture(Layout.Inset("picture", avatar, Style.TightGap / 3));
+        Watch(model, () => Show(avatarPicture, PortraitsMap, Str(model, "player/avatar"), "avatar"), ("player/avatar", T.String));
+        var badge = Picture(Layout.At("tavern badge", header, Anchor.BottomLeft, new Vector2(Style.LargeIcon, Style.LargeIcon),
+            new Vector2(Style.Padding + (Style.Avatar - Style.LargeIcon) / 2, Style.TightGap)));
+        Watch(model, () => Show(badge, TrophyRoadView.BadgesMap, Str(model, "tavern/id"), "level"), ("tavern/id", T.String));
+
+        // Right of the avatar: the name and Rename, the tavern line, the progress and the rating.
+        var info = Layout.Inset("info", header, HeaderInfo, Style.Padding, Style.Padding, Style.Padding);
+        var lines = Layout.Column(info, Style.TightGap);
+        var top = lines.Add("name row", Style.ChipButton.Y);
+        EventButton(model, Layout.At("change-nickname", top, Anchor.Right, Style.ChipButton), "loc_lobby_rename", "player/change-nickname", Plain,
+            Style.SmallFont + 2);
+        // The name stands straight under the screen, where tests and the report find it by name, clear of Rename.
+        var name = Label(Layout.At(PlayerNameLabel, root, Anchor.TopLeft,
+                new Vector2(HeaderSize.X - HeaderInfo - Style.Padding - Style.ChipButton.X - Style.Gap, Style.ChipButton.Y),
+                inset + new Vector2(HeaderInfo, Style.Padding)),
+            string.Empty, Style.BodyFont, Style.TextColor, TextAnchor.MiddleLeft);
+        Watch(model, () => name.Text = Str(model, "player/nickname"), ("player/nickname", T.String));
+        Tavern = Label(lines.Add("tavern", Style.LineHeight), string.Empty, Style.LabelFont, Style.TextColor, TextAnchor.MiddleLeft);
+        Watch(model, () => Tavern.Text = Format("loc_lobby_tavern_line", Vantor.Game.DisplayNames.Of(_localization, LocalizedEntityType.TavernFullName, Str(model, "tavern/id")),
+                Str(model, "tavern/index")),
+            ("tavern/id", T.String), ("tavern/index", T.String));
+        var progress = lines.Add("progress row", Style.LineHeight);
+        var track = Layout.At("tavern progress", progress, Anchor.Left, new Vector2(200, Style.BarHeight));
+        Backing(track, Style.TrackColor);
+        TavernProgress = Layout.At("fill", track, Anchor.Left, new Vector2(0, Style.BarHeight));
+        Backing(TavernProgress, Bar);
+        Watch(model, () => TavernProgress.SizeDelta = new Vector2(track.SizeDelta.X * Math.Clamp(Num(model, "tavern/progress"), 0, 1), Style.BarHeight),
+            ("tavern/progress", T.Float));
+        var rating = Layout.At("rating", progress, Anchor.Right, new Vector2(96, Style.LineHeight));
+        Show(Picture(Layout.At("rating glyph", progress, Anchor.Right, new Vector2(Style.Icon, Style.Icon), new Vector2(rating.SizeDelta.X + Style.TightGap / 3, 0))),
+            FramesMap, "glyph/rating", null);
+        Rating = Label(rating, string.Empty, Style.LabelFont, Bar, TextAnchor.MiddleLeft);
+        Watch(model, () => Rating.Text = Format("loc_lobby_rating_line", Int(model, "rating/amount"), Int(model, "rating/target-amount")),
+            ("rating/amount", T.Integer), ("rating/target-amount", T.Integer));
+    }
+
+    private void CharacterPanel(RectTransform root, ViewModelBase model)
+    {
+        var panel = Layout.At("character", root, Anchor.Left, CharacterSize, new Vector2(Style.Margin, 0));
+        Dress(Backing(panel, Panel), "frame/panel");
+        var column = Layout.Column(panel, 0, Style.Padding);
+        var portrait = column.Add("portrait", new Vector2(Style.Portrait, Style.Portrait));
+        Backing(portrait, Plain);
+        var picture = Picture(Layout.Inset("picture", portrait, Style.TightGap / 3));
+        Watch(model, () => Show(picture, PortraitsMap, Str(model, "character-info/id"), null), ("character-info/id", T.String));
+        var id = Label(column.Add("character id", Style.LineHeight), string.Empty, Style.LabelFont, Style.TextColor);
+        Watch(model, () => id.Text = Vantor.Game.DisplayNames.Of(_localization, LocalizedEntityType.Character, Str(model, "character-info/id")),
+            ("character-info/id", T.String));
+        var stats = Label(column.Add("character stats", Style.LineHeight), string.Empty, Style.SmallFont, Style.TextColor);
+        Watch(model, () => stats.Text = "\u2665 " + Str(model, "character/stat/hp") + "  \u26a1 " + Str(model, "character/stat/stamina"),
+            ("character/stat/hp", T.String), ("character/stat/stamina", T.String));
+        var characters = EventButton(model, column.Add("characters", Style.SmallButton.Y), "loc_lobby_characters", "screen/show-characters", Plain,
+            Style.LabelFont + 2);
+        // A tab standing on the panel's lower edge.
+        if (characters.Rect.SceneObject.GetComponent<Image>() is { } tab && Dress(tab, "frame/tab"))
+        {
+            characters.SetColor(Color.White);
+        }
+    }
+
+    private void LeaderboardWidget(RectTransform root, ViewModelBase model)
+    {
+        var widget = Layout.At("leaderboard widget", root, Anchor.Right, new Vector2(SideButton.X, Style.Avatar), new Vector2(Style.Margin + Style.Padding, 0));
+        widget.Pivot = new Vector2(1, 0);
+        widget.AnchoredPosition += new Vector2(0, Style.Gap);
+        Backing(widget, Panel);
+        var line = Label(Stretched("line", widget), string.Empty, Style.LabelFont, Style.TextColor);
+        Watch(model, () =>
+            {
+                widget.SceneObject.IsActive = Bool(model, "screen/leaderboard/is-available");
+                line.Text = Format("loc_lobby_leaderboard_line", Int(model, "leaderboard/position"), Int(model, "leaderboard/score"));
+            },
+            ("screen/leaderboard/is-available", T.Boolean), ("leaderboard/position", T.Integer), ("leaderboard/score", T.Integer));
+    }
+
+    // Empty places along the bottom edge; a later screen's entry takes the place of its name.
+    private static void LaterPlaces(RectTransform root)
+    {
+        var place = new Vector2(84, Style.SmallButton.Y);
+        var row = Layout.At("later entries", root, Anchor.Bottom, new Vector2(LaterEntries.Length * (place.X + Style.TightGap), place.Y), new Vector2(0, Style.Gap));
+        var places = Layout.Row(row, Style.TightGap);
+        foreach (var entry in LaterEntries)
+        {
+            places.Add("place/" + entry, place, 0.5f);
+        }
+    }
+
+    private static Sprite? Art(string map, string key) =>
+        key.Length > 0 && Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;
+
+    // A backing takes the lobby's frame once the art is drawn; without it the flat colour stays.
+    private static bool Dress(Image image, string frame)
+    {
+        if (Art(FramesMap, frame) is not { } sprite)
+        {
+            return false;
+        }
+
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Color = Color.White;
+        return true;
+    }
+
+    private static Image Picture(RectTransform rect)
+    {
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        image.Color = new Color(0, 0, 0, 0);
+        return image;
+    }
+
+    // Shows the key's sprite, or the fallback's, or nothing.
+    private static void Show(Image image, string map, string key, string? fallback)
+    {
+        image.Sprite = Art(map, key) ?? (fallback is null ? null : Art(map, fallback));
+        image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
+    }
+
+    private WidgetButton EventButton(ViewModelBase model, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey,
+        string eventKey, Color color, float fontSize) =>
+        EventButton(model, Place(name, parent, anchor, position, size), textKey, eventKey, color, fontSize);
+
+    private WidgetButton EventButton(ViewModelBase model, RectTransform rect, string textKey, string eventKey, Color color, float fontSize) =>
+        Button(rect, Text(textKey), fontSize, color, () => model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
+
+    // The lobby's main buttons stand one below the other, starting just below the screen's centre.
+    private static Vector2 MainColumn(int index) => new(0, -(Style.LargeButton.Y / 2 + Style.TightGap) - index * (Style.LargeButton.Y + Style.Gap + Style.TightGap));
+
+    private void Watch(IViewModel model, Action show, params (string Key, T Type)[] keys) => CodeBuiltView.Watch(_subscriptions, model, show, keys);
+
+    private string Text(string key) => LeaderboardViews.Text(_localization, key);
+
+    private string Format(string key, params object?[] arguments) => LeaderboardViews.Format(_localization, key, arguments);
+
+    private static string Str(IViewModel model, string key) => model.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+
+    private static int Int(IViewModel model, string key) => model.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
+
+    private static bool Bool(IViewModel model, string key) => model.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+
+    private static float Num(IViewModel model, string key) => model.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0;
+
+    private static P B(string id) => new(id, T.Boolean);
+
+    private static P I(string id) => new(id, T.Integer);
+
+    private static P F(string id) => new(id, T.Float);
+
+    private static P S(string id) => new(id, T.String);
+
+    private static P E(string id) => new(id, T.Event);
+}

@@ -1,0 +1,388 @@
+using Deduz;
+using Playhost;
+using Reactive.Adapters;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using ReactiveBindings.Views;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.Game;
+using Vantor.Model;
+using Vantor.Screens.Satchel;
+using Vantor.Services;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using P = Vantor.Battle.Utility.TableJson.Property;
+using C = Vantor.Battle.Utility.TableJson.Collection;
+using T = ReactiveBindings.PropertyType;
+using static Vantor.Screens.Content.TemplateTables;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>
+/// The collection screens' templates built in code: the satchel collection with its character and equipment tabs,
+/// and the first run's character selection. Each holds its screen, its view model and the view that draws it.
+/// </summary>
+public static class CollectionViews
+{
+    public const string CollectionAddress = "Screens/SatchelCollection";
+    public const string SelectionAddress = "Screens/CharacterSelection";
+
+    /// <summary>Where the collection art lives: portraits of avatars, rarity frames and the state marks.</summary>
+    public const string AvatarArt = "Art/Avatars/";
+    public const string CharacterArt = "Art/Characters/";
+    public const string ItemArt = "Art/Items/";
+    public const string FrameArt = "Art/Collection/frame-";
+    public const string MarkArt = "Art/Collection/";
+
+    /// <summary>Above the lobby tutorial's dimming, so the first run's choice takes its clicks.</summary>
+    public const int SelectionSortingOrder = 100;
+
+    public const float RowHeight = 56;
+
+    public static readonly string[] TextKeys =
+    [
+        "loc_collection_title", "loc_collection_back", "loc_collection_tab_characters", "loc_collection_tab_equipment", "loc_collection_tavern",
+        "loc_collection_locked", "loc_collection_unlocked", "loc_collection_selected", "loc_collection_coming_soon", "loc_collection_character_panel",
+        "loc_character_selection_title", "loc_character_selection_confirm",
+    ];
+
+    private static readonly P[] CharacterEntry =
+    [
+        S("character/id"), I("character/index"), S("character/rarity"), B("character/is-unlocked"), S("character/unlock-tavern"),
+        S("character/tavern-index"), B("character/coming-soon"), E("character/on-click"), Size(),
+    ];
+
+    private static readonly P[] EquipmentEntry =
+    [
+        S("equipment/id"), S("equipment/view-id"), S("equipment/rarity"), I("equipment/rarity-sorting"), S("equipment/character-id"),
+        B("equipment/item-characters"), S("equipment/visual-state"), B("equipment/is-unlocked"), S("equipment/unlock-tavern"),
+        S("equipment/unlock-tavern-index"), E("equipment/on-click"), Size(),
+    ];
+
+    private static readonly P[] Ability =
+    [
+        S("ability/type"), S("ability/value"), S("ability/stat-id"), I("ability/charges"), S("ability/chance"),
+    ];
+
+    public static void RegisterTemplates()
+    {
+        Templates.Register(CollectionAddress, static () => Build<SatchelEquipmentScreen, SatchelCollectionView>("satchel collection screen", CollectionTable(), 0));
+        Templates.Register(SelectionAddress, static () =>
+            Build<CharacterSelectionScreen, CharacterSelectionView>("character selection screen", SelectionTable(), SelectionSortingOrder));
+    }
+
+    public static void UnregisterTemplates()
+    {
+        Templates.Unregister(CollectionAddress);
+        Templates.Unregister(SelectionAddress);
+    }
+
+    /// <summary>The lobby map's entries of the two screens.</summary>
+    public static ScreenMapAsset.Entry[] ScreenEntries =>
+    [
+        new ScreenMapAsset.Entry { key = ScreenId.CharacterSelection, value = SelectionAddress },
+        new ScreenMapAsset.Entry { key = ScreenId.SatchelCollection, value = CollectionAddress },
+    ];
+
+    public static Table CollectionTable() => TableJson.BuildTree([
+            E("screen/on-close"), S("screen/selected-tab"), S("current-tavern/id"), S("tavern/view-id"), I("character/selected"),
+            S("character-info/id"), S("character/stat/hp"), S("character/stat/stamina"), S("character/stat/stamina-regen"),
+            S("character-info/trigger/type"), S("character-info/trigger/value"), S("character-info/trigger/stat-id"),
+        ],
+        new C("characters", CharacterEntry),
+        new C("equipments", EquipmentEntry),
+        new C("character-info/abilities", Ability));
+
+    public static Table SelectionTable() => TableJson.Build(E("click-on-girl"), E("click-on-boy"), S("selected-avatar-id"));
+
+    /// <summary>A sprite of the collection art, or none where nothing is drawn for it.</summary>
+    public static Sprite? Art(string address) => string.IsNullOrEmpty(address) ? null : Resources.Load<Sprite>(address);
+
+    private static SceneObject Build<TScreen, TView>(string name, Table table, int sortingOrder)
+        where TScreen : AbstractScreen, new()
+        where TView : Behaviour, new()
+    {
+        var canvas = Widgets.ViewCanvas(name, sortingOrder);
+        canvas.SceneObject.AddComponent<ViewModel>().Table = table;
+        canvas.SceneObject.AddComponent<TScreen>();
+        canvas.SceneObject.AddComponent<TView>();
+        return canvas.SceneObject;
+    }
+
+    private static P Size() => new(WidgetList.SizeKey, T.Float, RowHeight);
+
+}
+
+/// <summary>
+/// The satchel collection: back, the two tabs, the tavern, the selected character's panel and one list per tab, the
+/// tab on screen following "screen/selected-tab".
+/// </summary>
+public sealed class SatchelCollectionView : CodeBuiltView
+{
+    public const string CharacterTab = "character";
+    public const string EquipmentTab = "equipment";
+
+    private RectTransform? _characterPage;
+    private RectTransform? _equipmentPage;
+
+    public WidgetList? Characters { get; private set; }
+
+    public WidgetList? Equipments { get; private set; }
+
+    public TextLabel? CharacterPanel { get; private set; }
+
+    // The tabs, the list of the tab and the character's panel beside it.
+    private static readonly Vector2 TabSize = new(200, 44);
+    private static readonly Vector2 EntriesSize = new(560, 440);
+    private static readonly Vector2 PanelSize = new(320, 440);
+
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "loc_collection_back", "screen/on-close", Plain);
+        var tavern = Label(bar.Right("tavern", 260), string.Empty, 18, Color.White);
+        Label(bar.Title("title"), Text("loc_collection_title"), 32, Color.White);
+        Watch(Model, () => tavern.Text = Format("loc_collection_tavern", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(Model, "current-tavern/id"))), ("current-tavern/id", T.String));
+
+        var tab = Model.GetString(NameId.Intern("screen/selected-tab"), required: true)!;
+        // The two tabs under the top strip; under them the list of the tab at the left and the character's panel at the right.
+        var style = LayoutStyle.Default;
+        var tabTop = bar.Bottom + style.Padding;
+        var tabs = Layout.Spread("tab", root, 2, TabSize, 2 * style.Padding, Anchor.Top, new Vector2(0, tabTop));
+        tabs[0].SceneObject.Name = "tab/character";
+        var characters = Button(tabs[0], Text("loc_collection_tab_characters"), 20, Plain, () => tab.Value = CharacterTab);
+        tabs[1].SceneObject.Name = "tab/equipment";
+        var equipment = Button(tabs[1], Text("loc_collection_tab_equipment"), 20, Plain, () => tab.Value = EquipmentTab);
+
+        var top = tabTop + TabSize.Y + style.Gap;
+        var width = EntriesSize.X + (2 * style.Padding) + PanelSize.X;
+        var listAt = new Vector2((EntriesSize.X - width) / 2, top);
+        _characterPage = Layout.At("characters", root, Anchor.Top, EntriesSize, listAt);
+        Backing(_characterPage, Panel);
+        Characters = WidgetList.Column(_characterPage, Model, "characters", _characterPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<CharacterEntryRow>);
+        _equipmentPage = Layout.At("equipments", root, Anchor.Top, EntriesSize, listAt);
+        Backing(_equipmentPage, Panel);
+        Equipments = WidgetList.Column(_equipmentPage, Model, "equipments", _equipmentPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<EquipmentEntryRow>);
+
+        var panel = Layout.At("character panel", root, Anchor.Top, PanelSize, new Vector2((width - PanelSize.X) / 2, top));
+        Backing(panel, Panel);
+        CharacterPanel = Label(Stretched("text", panel), string.Empty, 18, Color.White, TextAnchor.UpperLeft);
+        Watch(Model, ShowPanel, ("character-info/id", T.String), ("character/stat/hp", T.String), ("character/stat/stamina", T.String),
+            ("character/stat/stamina-regen", T.String), ("character-info/trigger/type", T.String), ("character-info/trigger/value", T.String));
+
+        Watch(Model, () =>
+        {
+            var showsEquipment = string.Equals(tab.Value, EquipmentTab, StringComparison.Ordinal);
+            _characterPage.SceneObject.IsActive = !showsEquipment;
+            _equipmentPage.SceneObject.IsActive = showsEquipment;
+            characters.SetColor(showsEquipment ? Plain : Chosen);
+            equipment.SetColor(showsEquipment ? Chosen : Plain);
+        }, ("screen/selected-tab", T.String));
+    }
+
+    private void ShowPanel()
+    {
+        if (CharacterPanel is null)
+        {
+            return;
+        }
+
+        CharacterPanel.Text = Format("loc_collection_character_panel", DisplayNames.Of(LocalizedEntityType.Character, Str(Model, "character-info/id")),
+            Str(Model, "character/stat/hp"), Str(Model, "character/stat/stamina"), Str(Model, "character/stat/stamina-regen"),
+            DisplayNames.Of(LocalizedEntityType.TraitTrigger, Str(Model, "character-info/trigger/type")), Str(Model, "character-info/trigger/value"));
+    }
+}
+
+/// <summary>A collection entry: a line beside its portrait in its rarity's frame, and a mark of its state.</summary>
+public abstract class CollectionRow : ListRow
+{
+    private Image? _portrait;
+    private Image? _frame;
+    private Image? _mark;
+
+    /// <summary>Builds the row with the portrait, frame and mark beside the line.</summary>
+    public static new void BuildRow<TRow>(RectTransform row)
+        where TRow : CollectionRow, new()
+    {
+        ListRow.BuildRow<TRow>(row);
+        row.SizeDelta = new Vector2(row.SizeDelta.X, CollectionViews.RowHeight);
+        var plate = (RectTransform)row.SceneObject.Transform.Find("plate")!;
+        plate.SizeDelta = new Vector2(plate.SizeDelta.X, CollectionViews.RowHeight - 4);
+        var line = (RectTransform)plate.Find("line")!;
+        // Clear of the portrait on the left and the mark on the right.
+        line.SizeDelta = new Vector2(-CollectionViews.RowHeight - 40, 0);
+        line.AnchoredPosition = new Vector2((CollectionViews.RowHeight - 40) / 2, 0);
+        Icon("frame", plate, new Vector2(4, 0), CollectionViews.RowHeight - 8);
+        Icon("portrait", plate, new Vector2(8, 0), CollectionViews.RowHeight - 16);
+        var mark = Icon("mark", plate, Vector2.Zero, 28);
+        mark.AnchorMin = mark.AnchorMax = mark.Pivot = new Vector2(1, 0.5f);
+        mark.AnchoredPosition = new Vector2(-10, 0);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var plate = SceneObject.Transform.Find("plate");
+        _portrait = plate?.Find("portrait")?.SceneObject.GetComponent<Image>();
+        _frame = plate?.Find("frame")?.SceneObject.GetComponent<Image>();
+        _mark = plate?.Find("mark")?.SceneObject.GetComponent<Image>();
+    }
+
+    /// <summary>The portrait, rarity and state mark addresses of the entry.</summary>
+    protected abstract (string Portrait, string Rarity, string Mark) Art(IViewModel item);
+
+    protected abstract string Caption(IViewModel item);
+
+    protected sealed override string Describe(IViewModel item)
+    {
+        var (portrait, rarity, mark) = Art(item);
+        Show(_portrait, CollectionViews.Art(portrait));
+        Show(_frame, CollectionViews.Art(CollectionViews.FrameArt + rarity));
+        Show(_mark, CollectionViews.Art(mark.Length == 0 ? string.Empty : CollectionViews.MarkArt + mark));
+        return Caption(item);
+    }
+
+    private static void Show(Image? image, Sprite? sprite)
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        image.Sprite = sprite;
+        image.Enabled = sprite is not null;
+    }
+
+    private static RectTransform Icon(string name, RectTransform plate, Vector2 position, float size)
+    {
+        var rect = Place(name, plate, new Vector2(0, 0.5f), position, new Vector2(size, size));
+        rect.Pivot = new Vector2(0, 0.5f);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        image.Enabled = false;
+        return rect;
+    }
+}
+
+/// <summary>A character of the collection: its id, rarity and whether it is owned, chosen or still to come.</summary>
+public sealed class CharacterEntryRow : CollectionRow
+{
+    protected override string? ClickKey => "character/on-click";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("character/id", T.String), ("character/rarity", T.String), ("character/is-unlocked", T.Boolean), ("character/unlock-tavern", T.String),
+            ("character/coming-soon", T.Boolean), ("character/index", T.Integer)];
+
+    protected override (string Portrait, string Rarity, string Mark) Art(IViewModel item)
+    {
+        var selected = SceneObject.GetComponentInParent<CodeBuiltView>()?.SceneObject.GetComponent<ViewModelBase>()
+            ?.GetInteger(NameId.Intern("character/selected"), required: false)?.Value;
+        var mark = !Bool(item, "character/is-unlocked") ? "lock" : selected == Int(item, "character/index") ? "tick" : string.Empty;
+        return (CollectionViews.CharacterArt + Str(item, "character/id"), Str(item, "character/rarity"), mark);
+    }
+
+    protected override string Caption(IViewModel item)
+    {
+        var state = Bool(item, "character/coming-soon") ? Text("loc_collection_coming_soon")
+            : Bool(item, "character/is-unlocked") ? Text("loc_collection_unlocked")
+            : Format("loc_collection_locked", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, "character/unlock-tavern")));
+        return DisplayNames.Of(LocalizedEntityType.Character, Str(item, "character/id")) + " · "
+            + DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, "character/rarity")) + " · " + state;
+    }
+}
+
+/// <summary>An equipment item of the collection: its id, rarity, owner and whether it is owned.</summary>
+public sealed class EquipmentEntryRow : CollectionRow
+{
+    protected override string? ClickKey => "equipment/on-click";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("equipment/id", T.String), ("equipment/view-id", T.String), ("equipment/rarity", T.String), ("equipment/is-unlocked", T.Boolean),
+            ("equipment/unlock-tavern", T.String), ("equipment/character-id", T.String)];
+
+    protected override (string Portrait, string Rarity, string Mark) Art(IViewModel item) =>
+        (CollectionViews.ItemArt + Str(item, "equipment/view-id"), Str(item, "equipment/rarity"), Bool(item, "equipment/is-unlocked") ? string.Empty : "lock");
+
+    protected override string Caption(IViewModel item)
+    {
+        var owner = DisplayNames.Of(LocalizedEntityType.Specialization, Str(item, "equipment/character-id"));
+        var state = Bool(item, "equipment/is-unlocked") ? Text("loc_collection_unlocked")
+            : Format("loc_collection_locked", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, "equipment/unlock-tavern")));
+        return DisplayNames.Of(LocalizedEntityType.Equipment, Str(item, "equipment/id")) + " · " + DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, "equipment/rarity"))
+            + (owner.Length > 0 ? " · " + owner : string.Empty) + " · " + state;
+    }
+}
+
+/// <summary>
+/// The first run's choice: a portrait button per avatar of the catalog writes "selected-avatar-id", and Confirm
+/// raises the screen's confirm event once one is chosen.
+/// </summary>
+public sealed class CharacterSelectionView : CodeBuiltView
+{
+    public const string ConfirmButton = "confirm-avatar";
+
+    private readonly List<WidgetButton> _avatars = [];
+
+    public IReadOnlyList<WidgetButton> Avatars => _avatars;
+
+    /// <summary>The avatar each of <see cref="Avatars"/> chooses, in their order.</summary>
+    public IReadOnlyList<string> AvatarChoices { get; private set; } = [];
+
+    public WidgetButton? Confirm { get; private set; }
+
+    protected override void Build(RectTransform root)
+    {
+        Label(TopBar(root).Title("title"), Text("loc_character_selection_title"), 30, Color.White);
+        var selected = Model.GetString(NameId.Intern("selected-avatar-id"), required: true)!;
+        var avatars = AvatarIds();
+        AvatarChoices = avatars;
+        // The avatars in one row a little above the middle, each its portrait over its name.
+        const float cell = 120;
+        var style = LayoutStyle.Default;
+        var cells = Layout.Spread("avatar", root, avatars.Count, new Vector2(cell, cell + 30), 2 * style.Padding, Anchor.Centre, new Vector2(0, -2 * style.Padding));
+        for (var i = 0; i < avatars.Count; i++)
+        {
+            var id = avatars[i];
+            cells[i].SceneObject.Name = "avatar/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = Button(cells[i], DisplayNames.Of(LocalizedEntityType.Skin, id), 14, Plain, () => selected.Value = id);
+            button.Caption.Alignment = TextAnchor.LowerCenter;
+            if (CollectionViews.Art(CollectionViews.AvatarArt + id) is { } sprite)
+            {
+                var portrait = Layout.At("portrait", button.Rect, Anchor.Top, new Vector2(cell - 16, cell - 16), new Vector2(0, 8));
+                var image = portrait.SceneObject.AddComponent<Image>();
+                (image.Sprite, image.RaycastTarget, image.PreserveAspect) = (sprite, false, true);
+            }
+
+            _avatars.Add(button);
+        }
+
+        Confirm = EventButton(Layout.At(ConfirmButton, root, Anchor.Bottom, new Vector2(220, style.Button.Y), new Vector2(0, 2 * style.RowHeight)),
+            "loc_character_selection_confirm", "click-on-boy", Go);
+        Watch(Model, () =>
+        {
+            Confirm.Interactable = !string.IsNullOrEmpty(selected.Value);
+            for (var i = 0; i < _avatars.Count; i++)
+            {
+                _avatars[i].SetColor(string.Equals(avatars[i], selected.Value, StringComparison.Ordinal) ? Chosen : Plain);
+            }
+        }, ("selected-avatar-id", T.String));
+    }
+
+    private List<string> AvatarIds()
+    {
+        var ids = new List<string>();
+        var kernel = SceneObject.GetComponent<AbstractScreen>()?.Kernel;
+        if (kernel is not null && kernel.TryResolveProperty<IInventoryModel>(out var inventory))
+        {
+            foreach (var blueprint in inventory.CatalogAvatars)
+            {
+                ids.Add(inventory.GetDefinition(blueprint).ViewId);
+            }
+        }
+
+        return ids;
+    }
+}

@@ -1,0 +1,302 @@
+using Deduz;
+using Playhost;
+using Reactive.Adapters;
+using ReactiveBindings;
+using ReactiveBindings.Applicators;
+using ReactiveBindings.Bindings;
+using ReactiveBindings.Extensions;
+using ReactiveBindings.Views;
+using Vantor.Game;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>
+/// The trophy road: the ladder of levels, top level first at the top, eased to the selected level by the scroll
+/// layout list; the leaderboard block of the top level beside it with its "see all"; back.
+/// </summary>
+public sealed class TrophyRoadView : CodeBuiltView
+{
+    public const float LadderRowHeight = 96;
+    public const string SeeAllButton = "see-all";
+
+    /// <summary>The sprite map of the tavern badges and milestone marks, by tavern id and mark name.</summary>
+    public const string BadgesMap = "Art/Maps/Taverns";
+
+    // The ladder and the leaderboard beside it.
+    private const float LadderWidth = 560;
+    private const float LadderHeight = 440;
+    private const float BlockWidth = 340;
+    private const float SummaryHeight = 36;
+    private static float BodyHeight => SummaryHeight + LayoutStyle.Default.TightGap + LadderHeight + LayoutStyle.Default.Gap + LayoutStyle.Default.SmallButton.Y;
+
+    private bool _focusPending = true;
+
+    public VerticalScrollLayoutCollectionApplicator? Ladder { get; private set; }
+
+    public RectTransform? LadderViewport { get; private set; }
+
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "loc_trophy_road_back", "screen/back", Plain);
+        Label(bar.Title("title"), Text("loc_trophy_road_title"), 32, Color.White);
+        // The ladder's column at the left with the summary over it and its button under it, the leaderboard's at the right.
+        var style = LayoutStyle.Default;
+        var body = Layout.At("body", root, Anchor.Top, new Vector2(LadderWidth + style.Gap + BlockWidth, BodyHeight), new Vector2(0, bar.Bottom - style.Gap / 2));
+        var left = Layout.Column(Layout.At("ladder column", body, Anchor.TopLeft, new Vector2(LadderWidth, BodyHeight)), 0);
+        var summary = Label(left.Add("summary", SummaryHeight), string.Empty, 20, new Color(0.85f, 0.88f, 0.95f, 1));
+        Watch(Model, () => summary.Text = Format("loc_trophy_road_summary", Int(Model, "progression/level"), Int(Model, "progression/rating"),
+                Int(Model, "progression/max-level"), Int(Model, "progression/max-rating")),
+            ("progression/level", T.Integer), ("progression/rating", T.Integer), ("progression/max-level", T.Integer), ("progression/max-rating", T.Integer));
+        left.Skip(style.TightGap);
+        BuildLadder(left.Add("ladder", LadderHeight));
+        left.Skip(style.Gap);
+        EventButton(left.Add("my-place", style.SmallButton with { X = 200 }), "loc_trophy_road_my_place", "progression/force-select", Plain);
+        BuildLeaderboard(Layout.At("leaderboard", body, Anchor.TopRight, new Vector2(BlockWidth, LadderHeight), new Vector2(0, SummaryHeight + style.TightGap)));
+    }
+
+    // The first focus comes as the list binds, before its rows are laid out: it is made again once they stand.
+    protected override void LateUpdate()
+    {
+        if (!_focusPending || Ladder is not { Items.Count: > 0 } ladder)
+        {
+            return;
+        }
+
+        _focusPending = false;
+        ladder.FocusAtIndex(Int(Model, "progression/selected-level"), 0.5f);
+    }
+
+    private void BuildLadder(RectTransform viewport)
+    {
+        LadderViewport = viewport;
+        Backing(viewport, Panel);
+        var active = viewport.SceneObject.IsActive;
+        viewport.SceneObject.IsActive = false;
+        viewport.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        scroll.ScrollSensitivity = 14;
+        var content = RectTransform.Create("items", viewport);
+        content.AnchorMin = content.Pivot = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        scroll.Content = content;
+
+        // Pivot at the bottom: the list's focus counts an item's middle from there.
+        var template = Place("template", content, new Vector2(0, 1), Vector2.Zero, new Vector2(viewport.SizeDelta.X, LadderRowHeight));
+        template.Pivot = Vector2.Zero;
+        template.SceneObject.IsActive = false;
+        var factory = template.SceneObject.AddComponent<SubViewModelFactory>();
+        TrophyRoadRow.Build(template);
+        var view = viewport.SceneObject.AddComponent<DefaultCollectionView>();
+        view.Factory = factory;
+        view.Parent = content;
+        view.PreserveOrder = false;
+
+        var taverns = Model.GetCollection(NameId.Intern("progression/taverns"), required: false);
+        void Fit() => content.SizeDelta = new Vector2(0, (taverns?.Length ?? 0) * LadderRowHeight);
+        if (taverns?.Subscribe(Fit) is { } subscription)
+        {
+            Keep(subscription);
+        }
+
+        Fit();
+        var ladder = Ladder = viewport.SceneObject.AddComponent<VerticalScrollLayoutCollectionApplicator>();
+        ladder.View = view;
+        ladder.ScrollView = scroll;
+        ladder.Source = new CollectionBinding(Model, "progression/taverns");
+        var focus = viewport.SceneObject.AddComponent<ScrollCollectionFocusApplicator>();
+        focus.FocusAlignment = 0.5f;
+        focus.Source = new IntegerBinding(Model, "progression/selected-level");
+        viewport.SceneObject.IsActive = active;
+    }
+
+    private void BuildLeaderboard(RectTransform block)
+    {
+        Backing(block, Panel);
+        var style = LayoutStyle.Default;
+        var column = Layout.Column(block, style.TightGap, style.Padding);
+        Label(column.Add("heading", 36), Text("loc_trophy_road_leaderboard"), 22, Color.White);
+        var state = Label(column.Add("state", 30), string.Empty, 18, new Color(0.85f, 0.88f, 0.95f, 1));
+        var button = style.SmallButton with { X = 200 };
+        var list = column.Add("members", LadderHeight - 2 * style.Padding - 36 - 30 - button.Y - 3 * style.TightGap - style.Gap);
+        WidgetList.Column(list, Model, "members", BlockWidth - 2 * style.Padding, buildRow: ListRow.BuildRow<SatchelMemberRow>);
+        column.Skip(style.Gap - style.TightGap);
+        var seeAll = EventButton(column.Add(SeeAllButton, button), "loc_trophy_road_see_all", "leaderboard/see-all", Plain);
+        Watch(Model, () =>
+            {
+                var open = Bool(Model, "leaderboard-is-active");
+                state.Text = open ? Format("loc_leaderboards_ends_in", Timer(Num(Model, "timer-value"))) : Text("loc_trophy_road_leaderboard_closed");
+                seeAll.Interactable = open;
+            },
+            ("leaderboard-is-active", T.Boolean), ("timer-value", T.Float));
+    }
+}
+
+/// <summary>One level of the ladder: its badge, level, tavern, rating and state, and the rewards it gives.</summary>
+public sealed class TrophyRoadRow : ListRow
+{
+    // The badge at the row's start, the mark at its end, the text between.
+    private const float BadgeSize = 72;
+    private const float BadgeInset = 12;
+    private const float MarkSize = 44;
+    private const float MarkInset = 14;
+    private const float TextStart = BadgeInset + BadgeSize + 16;
+
+    private Image? _badge;
+    private Image? _mark;
+
+    // A collectable level's row collects; the others answer the tap with nothing to collect.
+    protected override string? ClickKey => "reward/collect";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("tavern/id", T.String), ("tavern/level", T.Integer), ("tavern/rating-unlock", T.Integer), ("tavern/state", T.String),
+            ("tavern/is-lost", T.Boolean), ("tavern/is-reached", T.Boolean), ("tavern/rating-progress", T.Float)];
+
+    /// <summary>A plate with the tavern badge on its left and the milestone mark on its right.</summary>
+    public static void Build(RectTransform row)
+    {
+        BuildRow<TrophyRoadRow>(row);
+        row.SizeDelta = new Vector2(row.SizeDelta.X, TrophyRoadView.LadderRowHeight);
+        var plate = (RectTransform)row.Find("plate")!;
+        plate.SizeDelta = new Vector2(plate.SizeDelta.X, TrophyRoadView.LadderRowHeight - 6);
+        var line = (RectTransform)plate.Find("line")!;
+        // The line between the badge and the mark.
+        var badge = Layout.At("badge", plate, Anchor.Left, new Vector2(BadgeSize, BadgeSize), new Vector2(BadgeInset, 0));
+        badge.SceneObject.AddComponent<Image>().RaycastTarget = false;
+        var mark = Layout.At("mark", plate, Anchor.Right, new Vector2(MarkSize, MarkSize), new Vector2(MarkInset, 0));
+        mark.SceneObject.AddComponent<Image>().RaycastTarget = false;
+        var right = MarkInset + MarkSize + LayoutStyle.Default.TightGap;
+        line.SizeDelta = new Vector2(-TextStart - right, 0);
+        line.AnchoredPosition = new Vector2((TextStart - right) / 2, 0);
+    }
+
+    protected override string Describe(IViewModel item)
+    {
+        var tavern = Str(item, "tavern/id");
+        ShowArt(tavern.Length > 0 ? tavern : "level", Str(item, "tavern/state"), Bool(item, "tavern/is-lost"));
+        var state = Bool(item, "tavern/is-lost") ? Text("loc_trophy_road_lost") : Text("loc_trophy_road_state_" + Str(item, "tavern/state").ToLowerInvariant());
+        var line = Format("loc_trophy_road_row", Int(item, "tavern/level"), tavern.Length > 0 ? " · " + DisplayNames.Of(LocalizedEntityType.TavernFullName, tavern) : string.Empty,
+            Int(item, "tavern/rating-unlock"), state);
+        var rewards = Rewards(item, "tavern/characters") + Rewards(item, "tavern/equipments");
+        return line + (rewards.Length > 0 ? "\n  " + rewards.TrimEnd(' ', ',') : string.Empty);
+    }
+
+    private static string Rewards(IViewModel item, string key)
+    {
+        if (item.GetCollection(NameId.Intern(key), required: false) is not { Length: > 0 } list)
+        {
+            return string.Empty;
+        }
+
+        var text = string.Empty;
+        for (var i = 0; i < list.Length; i++)
+        {
+            text += DisplayNames.Thing(Str(list.GetItem(i), "reward/id")) + ", ";
+        }
+
+        return text;
+    }
+
+    // The badge and mark are drawn with the art; a game without it shows the row's text alone.
+    private void ShowArt(string badge, string state, bool lost)
+    {
+        _badge ??= SceneObject.Transform.Find("plate")?.Find("badge")?.SceneObject.GetComponent<Image>();
+        _mark ??= SceneObject.Transform.Find("plate")?.Find("mark")?.SceneObject.GetComponent<Image>();
+        var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
+        if (_badge is { } image)
+        {
+            image.Sprite = sprites is not null && sprites.TryGetValue(badge, out var sprite) ? sprite : null;
+            image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
+        }
+
+        if (_mark is { } mark)
+        {
+            var name = lost ? "mark/lost" : "mark/" + state.ToLowerInvariant();
+            mark.Sprite = sprites is not null && sprites.TryGetValue(name, out var sprite) ? sprite : null;
+            mark.Color = mark.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
+        }
+    }
+}
+
+/// <summary>The reward screen: the tavern reached, the characters and equipment won, and close.</summary>
+public sealed class SatchelRewardView : CodeBuiltView
+{
+    public const string CloseButton = "close";
+
+    // The column's width, the lists' headings and the currencies' list.
+    private const float Width = 760;
+    private const float Heading = 36;
+    private const float Currencies = 90;
+
+    protected override void Build(RectTransform root)
+    {
+        // One column: the title, the tavern and its badge, the characters' and the equipment's lists side by side, the
+        // currencies; Close stands at the bottom.
+        var style = LayoutStyle.Default;
+        var close = new Vector2(200, style.Button.Y);
+        var body = Layout.Column(root, Width, style.TopBarInset.Y, style.TightGap);
+        Label(body.Add("title", 56), Text("loc_satchel_reward_title"), 34, Color.White);
+        var tavern = Label(body.Add("tavern", style.RowHeight), string.Empty, 24, new Color(0.95f, 0.85f, 0.4f, 1));
+        var badge = body.Add("badge", new Vector2(96, 96));
+        var image = badge.SceneObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        Watch(Model, () =>
+            {
+                tavern.Text = Str(Model, "tavern/id").Length > 0
+                    ? Format("loc_satchel_reward_tavern", Str(Model, "tavern/id"), Str(Model, "tavern/index"))
+                    : Format("loc_satchel_reward_level", Str(Model, "tavern/index"));
+                var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
+                image.Sprite = sprites is not null && sprites.TryGetValue(Str(Model, "tavern/id"), out var sprite) ? sprite : null;
+                image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
+            },
+            ("tavern/id", T.String), ("tavern/index", T.String));
+        // What is left above Close goes to the two lists.
+        var closeAt = new Vector2(0, 2 * style.Margin + style.TightGap * 3);
+        var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - Currencies - style.TightGap;
+        var pair = body.Add("rewards", lists);
+        var half = new Vector2((Width - (2 * style.Gap)) / 2, lists - Heading - style.TightGap);
+        Label(Layout.At("characters title", pair, Anchor.TopLeft, half with { Y = Heading }), Text("loc_satchel_reward_characters"), 22, Color.White);
+        Label(Layout.At("equipments title", pair, Anchor.TopRight, half with { Y = Heading }), Text("loc_satchel_reward_equipments"), 22, Color.White);
+        var characters = Layout.At("characters", pair, Anchor.BottomLeft, half);
+        Backing(characters, Panel);
+        WidgetList.Column(characters, Model, "rewards/characters", characters.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
+        var equipments = Layout.At("equipments", pair, Anchor.BottomRight, half);
+        Backing(equipments, Panel);
+        WidgetList.Column(equipments, Model, "rewards/equipments", equipments.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
+        var currencies = body.Add("currencies", Currencies);
+        WidgetList.Column(currencies, Model, "rewards/currencies", currencies.SizeDelta.X, buildRow: ListRow.BuildRow<CurrencyRewardRow>);
+        EventButton(Layout.At(CloseButton, root, Anchor.Bottom, close, closeAt), "loc_satchel_reward_close", "screen/close", Go);
+    }
+}
+
+/// <summary>Money won: its amount and currency.</summary>
+public sealed class CurrencyRewardRow : ListRow
+{
+    protected override string? ClickKey => null;
+
+    protected override (string Key, T Type)[] Keys => [("reward/id", T.String), ("reward/amount", T.Integer)];
+
+    protected override string Describe(IViewModel item) =>
+        Format("loc_satchel_reward_currency_row", Int(item, "reward/amount").ToString(System.Globalization.CultureInfo.CurrentCulture), Currency(Str(item, "reward/id")));
+
+    private string Currency(string id) => id is "soft" or "hard" ? Text("shop." + id) : id;
+}
+
+/// <summary>A character or item won: its id and rarity.</summary>
+public sealed class RewardRow : ListRow
+{
+    protected override string? ClickKey => "reward/on-click";
+
+    protected override (string Key, T Type)[] Keys => [("reward/id", T.String), ("reward/rarity", T.String)];
+
+    protected override string Describe(IViewModel item) => Format("loc_satchel_reward_row", Str(item, "reward/id"), Str(item, "reward/rarity"));
+}

@@ -1,0 +1,333 @@
+using Playhost;
+using Reactive.Adapters;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Game;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using Q = Vantor.Presentation.QuestPresentationExtensions;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Screens.Content;
+
+/// <summary>
+/// The battle season: its end, the bar of the level in progress, the level feed with both tracks, the pass card and
+/// the next-level purchase on the rewards tab; the season quests on the quests tab.
+/// </summary>
+public sealed class BattleSeasonView : TabbedView
+{
+    private static readonly string[] Names = ["Rewards", "Quests"];
+
+    public TextLabel? Header { get; private set; }
+
+    public TextLabel? BarLine { get; private set; }
+
+    public WidgetList? Levels { get; private set; }
+
+    public WidgetList? Quests { get; private set; }
+
+    public WidgetButton? Card { get; private set; }
+
+    // A page's line over its list, and the buttons along the rewards page's foot.
+    private const float LineHeight = 36;
+    private static readonly Vector2 FootButton = new(240, 44);
+
+    protected override string TabKey => "battle-pass/tab/selected-tab";
+
+    protected override string[] TabNames => Names;
+
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
+        EventButton(bar.Right("rules"), "loc_season_rules", "screen/info", Plain);
+        Header = Label(bar.Title("header"), string.Empty, 28, Color.White);
+        TabButtons(root, ["loc_season_tab_rewards", "loc_season_tab_quests"]);
+
+        var rewards = Page(root, "Rewards");
+        // The page's line, its levels under it and its three buttons in a row along its foot.
+        var style = LayoutStyle.Default;
+        BarLine = Label(Layout.Column(rewards, 0, style.Padding).Add("bar", LineHeight), string.Empty, 20, Color.White);
+        var buttons = Layout.Spread("button", rewards, 3, FootButton, 2 * style.Padding, Anchor.Bottom, new Vector2(0, 3 * style.Padding));
+        Levels = List(Layout.Inset("rows battle-pass/levels", rewards, style.Padding, 2 * style.Padding + LineHeight, style.Padding,
+            4 * style.Padding + FootButton.Y), "battle-pass/levels", ListRow.BuildRow<SeasonLevelRow>);
+        buttons[0].SceneObject.Name = "buy-level";
+        var buyLevel = EventButton(buttons[0], "loc_season_buy_level", "battle-pass/buy-level", Go);
+        buttons[1].SceneObject.Name = "card";
+        Card = Button(buttons[1], string.Empty, 20, Go, OnCard);
+        buttons[2].SceneObject.Name = "to-last";
+        EventButton(buttons[2], "loc_season_to_last", "battle-pass/to-cool-reward", Plain);
+
+        var quests = Page(root, "Quests");
+        var next = Label(Layout.Column(quests, 0, style.Padding).Add("next", LineHeight), string.Empty, 20, Color.White);
+        Quests = List(Layout.Inset("rows battle-pass/quests", quests, style.Padding, 2 * style.Padding + LineHeight, style.Padding, style.Padding),
+            "battle-pass/quests", ListRow.BuildRow<QuestRow>);
+
+        Watch(Model, () => Header.Text = Joined(DisplayNames.Of(LocalizedEntityType.BattleSeason, Str(Model, "battle-pass-card/id")),
+                Format("loc_season_ends_in", Timer(Num(Model, "screen/timer")))),
+            ("battle-pass-card/id", T.String), ("screen/timer", T.Float));
+        Watch(Model, () => BarLine.Text = Bool(Model, "battle-pass-widget/all-achieved")
+                ? Text("loc_season_bar_done")
+                : Format("loc_season_bar", Int(Model, "battle-pass-widget/current-step") + 1, Int(Model, "battle-pass-widget/current-value"),
+                    Int(Model, "battle-pass-widget/target-value")),
+            ("battle-pass-widget/current-step", T.Integer), ("battle-pass-widget/current-value", T.Integer), ("battle-pass-widget/target-value", T.Integer),
+            ("battle-pass-widget/all-achieved", T.Boolean));
+        Watch(Model, () =>
+            {
+                buyLevel.Caption.Text = Format("loc_season_buy_level", Int(Model, "battle-pass/curren-level/price-value"));
+                buyLevel.SetColor(Bool(Model, "battle-pass/has-enough-money") ? Go : Plain);
+                buyLevel.SetActive(!Bool(Model, "battle-pass-widget/all-achieved"));
+            },
+            ("battle-pass/curren-level/price-value", T.Integer), ("battle-pass/has-enough-money", T.Boolean), ("battle-pass-widget/all-achieved", T.Boolean));
+        Watch(Model, () =>
+            {
+                var state = Str(Model, "battle-pass-card/state");
+                Card.SetActive(state is "buy" or "hasrewards");
+                Card.Caption.Text = Text(state == "buy" ? "loc_season_buy_pass" : "loc_season_collect_all");
+            },
+            ("battle-pass-card/state", T.String));
+        Watch(Model, () => next.Text = Bool(Model, "battle-pass/quests/has-timer")
+                ? Format("loc_season_next_quests", Timer(Num(Model, "battle-pass/quests/timer")))
+                : string.Empty,
+            ("battle-pass/quests/has-timer", T.Boolean), ("battle-pass/quests/timer", T.Float));
+        Watch(Model, ShowBadges, ("notification/rewards/count", T.Integer), ("notification/quests/count", T.Integer));
+        WatchTabs();
+    }
+
+    protected override void ShowBadges()
+    {
+        if (Tabs.TryGetValue("Rewards", out var rewards))
+        {
+            rewards.Caption.Text = Badge(Text("loc_season_tab_rewards"), Int(Model, "notification/rewards/count"));
+        }
+
+        if (Tabs.TryGetValue("Quests", out var quests))
+        {
+            quests.Caption.Text = Badge(Text("loc_season_tab_quests"), Int(Model, "notification/quests/count"));
+        }
+    }
+
+    // Two parts of a line; an empty one takes its separator with it.
+    internal static string Joined(string first, string second) =>
+        first.Length == 0 ? second : second.Length == 0 ? first : first + "  ·  " + second;
+
+    internal static string Badge(string caption, int count) =>
+        count > 0 ? caption + "  (" + count.ToString(System.Globalization.CultureInfo.CurrentCulture) + ")" : caption;
+
+    private void OnCard()
+    {
+        var key = Str(Model, "battle-pass-card/state") == "buy" ? "battle-pass-card/buy" : "battle-pass-card/collect";
+        Model.GetEvent(NameId.Intern(key), required: false)?.Dispatch();
+    }
+}
+
+/// <summary>A season level: both tracks' rewards and states; a tap collects its ready regular reward, else its premium one.</summary>
+public sealed class SeasonLevelRow : ListRow
+{
+    protected override string? ClickKey => "regular/reward/on-click";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("level/index", T.Integer), ("level/is-achieved", T.Boolean), .. Track("regular"), .. Track("premium")];
+
+    protected override Sprite? Icon(IViewModel item) =>
+        SeasonViews.Art(item.GetBoolean(NameId.Intern("level/is-achieved"), required: false)?.Value == true ? "season/rung-reached" : "season/rung");
+
+    protected override string Describe(IViewModel item) => Format("loc_season_level_row", Int(item, "level/index") + 1, Reward(item, "regular"),
+        Reward(item, "premium"));
+
+    /// <summary>Whether the row's tap has something to collect on the regular track; the premium one is the pass card's.</summary>
+    public static string State(IViewModel item, string prefix) =>
+        item.GetBoolean(NameId.Intern(prefix + "/reward/is-collected"), required: false)?.Value == true ? "collected"
+        : item.GetBoolean(NameId.Intern(prefix + "/reward/is-ready-to-collect"), required: false)?.Value == true ? "ready"
+        : item.GetBoolean(NameId.Intern(prefix + "/reward/is-locked"), required: false)?.Value == true ? "locked"
+        : string.Empty;
+
+    private static (string, T)[] Track(string prefix) =>
+        [(prefix + "/reward/id", T.String), (prefix + "/reward/count", T.Integer), (prefix + "/reward/is-locked", T.Boolean),
+            (prefix + "/reward/is-ready-to-collect", T.Boolean), (prefix + "/reward/is-collected", T.Boolean)];
+
+    private string Reward(IViewModel item, string prefix)
+    {
+        var id = Str(item, prefix + "/reward/id");
+        if (id.Length == 0)
+        {
+            return "-";
+        }
+
+        var state = State(item, prefix);
+        return DisplayNames.Thing(Localization, id) + " ×" + Int(item, prefix + "/reward/count").ToString(System.Globalization.CultureInfo.CurrentCulture)
+            + (state.Length == 0 ? string.Empty : " [" + Text("loc_season_" + state) + "]");
+    }
+}
+
+/// <summary>A quest: what to do, how far it is and its state; a tap collects a completed one.</summary>
+public sealed class QuestRow : ListRow
+{
+    // The keys of the element's presenters, as they write them.
+    private static readonly string Type = Q.TypeId.ToString();
+    private static readonly string ContentId = Q.ContentIdId.ToString();
+    private static readonly string Current = Q.CurrentId.ToString();
+    private static readonly string Target = Q.TargetId.ToString();
+    private static readonly string State = Q.StateId.ToString();
+    private static readonly string RewardId = Q.RewardIdId.ToString();
+
+    protected override string? ClickKey => Vantor.Presentation.QuestsListPresenter.CollectId.ToString();
+
+    protected override (string Key, T Type)[] Keys =>
+        [(Type, T.String), (ContentId, T.String), (Current, T.Integer),
+            (Target, T.Integer), (State, T.String)];
+
+    // The quest's first reward is its picture.
+    protected override Sprite? Icon(IViewModel item) =>
+        item.GetCollection(Q.RewardsId, required: false) is { Length: > 0 } rewards
+            ? ArtMaps.Thing(Str(rewards.GetItem(0), RewardId))
+            : null;
+
+    protected override float? Progress(IViewModel item)
+    {
+        var target = Int(item, Target);
+        return target > 0 ? Int(item, Current) / (float)target : null;
+    }
+
+    // The quest's own type names it; "quest-type" is only its frame's style, which the state already carries.
+    protected override string Describe(IViewModel item) => DisplayNames.TellsIds
+        ? Format("loc_quests_row", Str(item, Type), Str(item, ContentId), Int(item, Current),
+            Int(item, Target), Str(item, State))
+        : Format("loc_quests_goal_row", Goal(item), DisplayNames.Thing(Str(item, ContentId)),
+        Int(item, Current), Int(item, Target), QuestStateText(Str(item, State)));
+
+    /// <summary>What the quest asks, from its type's title with the target put in ("Win 3 battles").</summary>
+    internal string Goal(IViewModel item)
+    {
+        var type = Str(item, Type);
+        var target = Int(item, Target);
+        // A goal of one has its own words ("Play a battle") where the table gives them.
+        var key = NameLocKeyAdapter.KeyFor(LocalizedEntityType.QuestType, type.ToLowerInvariant());
+        var title = target == 1 && Localization is { } texts && texts.TryLocalize(key + "_one", out var one) ? one : DisplayNames.Of(LocalizedEntityType.QuestType, type);
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.CurrentCulture, title, target,
+                DisplayNames.Thing(Str(item, ContentId)));
+        }
+        catch (FormatException)
+        {
+            return title;
+        }
+    }
+
+    // The states of quests and of their track's steps; the longer name first, so "InProgress" is not read as "Progress".
+    private static readonly string[] StateNames = ["InProgress", "Ready", "Reached", "Collected", "Locked", "Cooldown"];
+
+    /// <summary>A quest's state as a player reads it: the frame's style in front of it ("Common", "Season") plays no part.</summary>
+    internal static string QuestStateText(string state)
+    {
+        if (DisplayNames.TellsIds)
+        {
+            return state;
+        }
+
+        foreach (var name in StateNames)
+        {
+            if (state.EndsWith(name, StringComparison.Ordinal))
+            {
+                return DisplayNames.Text(null, "loc_quests_state_" + name.ToLowerInvariant(), name);
+            }
+        }
+
+        return string.Empty;
+    }
+}
+
+/// <summary>A progression step: its points, its reward and its state; a tap collects a reached one.</summary>
+public sealed class ProgressionStepRow : ListRow
+{
+    protected override string? ClickKey => "progression/on-click";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("progression/target", T.Integer), ("progression/reward/id", T.String), ("progression/reward/amount", T.Integer), ("progression/state", T.String)];
+
+    protected override Sprite? Icon(IViewModel item) =>
+        SeasonViews.Art(Str(item, "progression/state") is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
+
+    protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, "progression/target"),
+        DisplayNames.Thing(Str(item, "progression/reward/id")), Int(item, "progression/reward/amount"), QuestRow.QuestStateText(Str(item, "progression/state")));
+}
+
+/// <summary>The plain screen after the pass was bought: a line and the way back.</summary>
+public sealed class BattlePassPurchasedView : CodeBuiltView
+{
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
+        Label(bar.Title("title"), Text("loc_season_bought_title"), 32, Color.White);
+        Label(Layout.At("line", root, Anchor.Centre, new Vector2(700, 60)), Text("loc_season_bought_line"), 22, Color.White);
+    }
+}
+
+/// <summary>The daily, weekly and event quests with their progression tracks, points and refresh timers.</summary>
+public sealed class QuestsView : TabbedView
+{
+    private static readonly string[] Names = ["Daily", "Weekly", "Event"];
+    private static readonly string[] Groups = ["daily", "weekly", "event"];
+    private static readonly string[] Timers = ["timer/daily-refresh-time", "timer/weekly-refresh-time", "timer/event-ends-time"];
+
+    private readonly Dictionary<string, WidgetList> _lists = [];
+    private readonly Dictionary<string, WidgetList> _tracks = [];
+
+    public IReadOnlyDictionary<string, WidgetList> Lists => _lists;
+
+    public IReadOnlyDictionary<string, WidgetList> Tracks => _tracks;
+
+    protected override string TabKey => "tab/selected-tab";
+
+    protected override string[] TabNames => Names;
+
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
+        Label(bar.Title("title"), Text("loc_quests_title"), 32, Color.White);
+        TabButtons(root, ["loc_quests_tab_daily", "loc_quests_tab_weekly", "loc_quests_tab_event"]);
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var page = Page(root, Names[i]);
+            var group = Groups[i];
+            var timer = Timers[i];
+            // The page's line, its quests and its progression track, one under the other.
+            var style = LayoutStyle.Default;
+            var column = Layout.Column(page, style.TightGap, style.Padding);
+            var line = Label(column.Add("line", 36), string.Empty, 20, Color.White);
+            _lists[Names[i]] = List(column.Add("rows quests/" + group, 200), "quests/" + group, ListRow.BuildRow<QuestRow>);
+            _tracks[Names[i]] = List(column.Add("rows progression/" + group, PageSize.Y - 2 * style.Padding - 36 - 200 - 2 * style.TightGap),
+                "progression/" + group, ListRow.BuildRow<ProgressionStepRow>);
+            var points = "progression/" + group + "_quest_point_count";
+            Watch(Model, () => line.Text = Format("loc_quests_refresh_in", Timer(Num(Model, timer))) + "   "
+                    + Format("loc_quests_points", Int(Model, points), Math.Round(Num(Model, "progress/" + group) * 100)),
+                (timer, T.Float), (points, T.Integer), ("progress/" + group, T.Float));
+        }
+
+        Watch(Model, ShowBadges, ("tab/daily/notifications", T.Integer), ("tab/weekly/notifications", T.Integer), ("tab/event/notifications", T.Integer),
+            ("tab/daily/rewards", T.Integer), ("tab/weekly/rewards", T.Integer), ("tab/event/rewards", T.Integer), ("tab/event-is-active", T.Boolean));
+        WatchTabs();
+    }
+
+    protected override void ShowBadges()
+    {
+        string[] keys = ["loc_quests_tab_daily", "loc_quests_tab_weekly", "loc_quests_tab_event"];
+        for (var i = 0; i < Names.Length; i++)
+        {
+            if (Tabs.TryGetValue(Names[i], out var tab))
+            {
+                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, "tab/" + Groups[i] + "/notifications") + Int(Model, "tab/" + Groups[i] + "/rewards"));
+            }
+        }
+
+        if (Tabs.TryGetValue("Event", out var @event))
+        {
+            @event.SetActive(Bool(Model, "tab/event-is-active"));
+        }
+    }
+}

@@ -1,0 +1,528 @@
+using System.Globalization;
+using System.Text;
+using Deduz;
+using Playhost;
+using Reactive.Adapters;
+using ReactiveBindings;
+using ReactiveBindings.Detail;
+using ReactiveBindings.Extensions;
+using ReactiveBindings.Views;
+using Vantor.Battle.Utility;
+using Vantor.Definitions;
+using Vantor.Model;
+using Vantor.Presentation;
+using Vantor.Presentation.Shop;
+using Vantor.Screens;
+using Vantor.Screens.Content;
+using Vantor.UI;
+using static Vantor.UI.Widgets;
+using C = Vantor.Battle.Utility.TableJson.Collection;
+using P = Vantor.Battle.Utility.TableJson.Property;
+using T = ReactiveBindings.PropertyType;
+
+namespace Vantor.Game;
+
+/// <summary>The shop screen's template built in code: the screen, its view model and the view that draws it.</summary>
+public static class ShopViews
+{
+    public const string ShopAddress = "Screens/Shop";
+
+    /// <summary>Every text key the shop's view shows; the shipped table carries each one.</summary>
+    public static readonly string[] TextKeys =
+    [
+        "shop.title", "shop.back", "shop.home", "shop.tab.Offer", "shop.tab.LuckyWheel", "shop.tab.Chest", "shop.tab.DailyDeal", "shop.tab.Currency",
+        "shop.empty", "shop.free", "shop.collected", "shop.not-enough", "shop.daily-locked", "shop.refresh", "shop.battle-pass", "shop.wallet",
+        "shop.hard", "shop.soft", "shop.chests", "shop.held-chests", "shop.guaranteed-chests", "shop.content-chests", "shop.ad-chest",
+        "shop.offer.row", "shop.offer.row.plain", "shop.offer.ends", "shop.currency.row", "shop.chest.row", "shop.deal.row", "shop.deal.state.Unavailable", "shop.deal.state.Free",
+        "shop.deal.state.FreeCollected", "shop.deal.state.Paid", "shop.deal.state.PaidCollected", "shop.deal.state.New", "shop.deal.state.Locked",
+        "shop.video-ad", "shop.price-pending",
+    ];
+
+    public static void RegisterTemplates() => Templates.Register(ShopAddress, BuildShop);
+
+    public static void UnregisterTemplates() => Templates.Unregister(ShopAddress);
+
+    private static SceneObject BuildShop()
+    {
+        var canvas = Widgets.ViewCanvas("shop screen");
+        canvas.SceneObject.AddComponent<ViewModel>().Table = ShopScreenTable.Build();
+        canvas.SceneObject.AddComponent<ShopScreen>();
+        canvas.SceneObject.AddComponent<ShopView>();
+        return canvas.SceneObject;
+    }
+}
+
+/// <summary>
+/// The shop drawn: back and home, the wallet, the five tabs with their badges, one scrolling list per category on
+/// the selected tab, the countdowns, the battle pass card, the ad chest's progress and the floating hints. Its
+/// "on-update" ticks every entry's own "item/on-update".
+/// </summary>
+public sealed class ShopView : CodeBuiltView
+{
+    public const float HintSeconds = 2.5f;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopCenter = new(0.5f, 1);
+
+    // The tabs, the category's page with its sections' headings and countdowns, the buttons in the bottom corners.
+    private static readonly Vector2 TabSize = new(190, 46);
+    private static readonly Vector2 PageSize = new(1160, 440);
+    private const float RefreshHeight = 30;
+    private const float SectionTitle = 28;
+    private static readonly Vector2 BottomButton = new(400, 50);
+    private static readonly Vector2 BottomCorner = new(220, 40);
+    private static readonly Color PanelColor = new(0.1f, 0.12f, 0.18f, 0.96f);
+    private static readonly Color PlainColor = new(0.22f, 0.3f, 0.45f, 1);
+    private static readonly Color ChosenColor = new(0.35f, 0.5f, 0.75f, 1);
+    private static readonly NameId UpdateId = NameId.Intern("item/on-update");
+
+    private readonly Dictionary<string, WidgetList> _lists = [];
+    private readonly List<RectTransform> _pages = [];
+    private readonly List<WidgetButton> _tabs = [];
+    private TextLabel? _hint;
+    private float _hintLeft;
+
+    public IReadOnlyDictionary<string, WidgetList> CategoryLists => _lists;
+
+    public IReadOnlyList<WidgetButton> TabButtons => _tabs;
+
+    public TextLabel? Wallet { get; private set; }
+
+    public TextLabel? Hint => _hint;
+
+    public TextLabel? BattlePassCard { get; private set; }
+
+    protected override void Build(RectTransform root)
+    {
+        var bar = TopBar(root);
+        EventButton(bar.Left("back"), "shop.back", "screen/back", PlainColor);
+        EventButton(bar.Left("home"), "shop.home", "screen/home", PlainColor);
+        var wallet = Wallet = Label(bar.Right("wallet", 400), string.Empty, 22, Color.White);
+        Label(bar.Title("title"), Text("shop.title"), 32, Color.White);
+        var resources = Model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
+        void ShowWallet()
+        {
+            var text = new StringBuilder();
+            for (var i = 0; i < resources.Length; i++)
+            {
+                var item = resources.GetItem(i);
+                text.Append(Format("shop.wallet", DisplayNames.Of(LocalizedEntityType.Currency, Str(item, "resource/name")), Int(item, "resource/amount"))).Append("   ");
+            }
+
+            wallet.Text = text.ToString();
+        }
+
+        Keep(new WalletWatch(resources, ShowWallet));
+
+        // The tabs in a row under the top strip, the category's page under them, the card and the ad chest along the bottom.
+        var style = LayoutStyle.Default;
+        var categories = ShopScreenData.Categories;
+        var tabs = Layout.Spread("tab", root, categories.Count, TabSize, style.Padding, Anchor.Top, new Vector2(0, bar.Bottom + style.Padding));
+        for (var i = 0; i < categories.Count; i++)
+        {
+            var index = i;
+            tabs[i].SceneObject.Name = "tab/" + categories[i];
+            _tabs.Add(Button(tabs[i], Text("shop.tab." + categories[i]), 20, PlainColor, () => ClickTab(index)));
+        }
+
+        var pageTop = bar.Bottom + style.Padding + TabSize.Y + style.Margin + style.TightGap;
+        var offers = Page(root, pageTop);
+        _lists["category/offers/items"] = List(Layout.Inset("rows category/offers/items", offers, style.Padding), "category/offers/items", ListRow.BuildRow<ShopOfferRow>);
+        var wheel = Page(root, pageTop);
+        Label(Layout.At("empty", wheel, Anchor.Centre, new Vector2(600, style.RowHeight)), Text("shop.empty"), 22, Color.White);
+        // The chests' four sections in two rows of two, each a heading over its list.
+        var chests = Page(root, pageTop);
+        var half = new Vector2(PageSize.X / 2 - 2 * style.Padding, PageSize.Y / 2 - 2 * style.Padding);
+        var sections = new Grid(chests, 2, half, 2 * style.Padding, style.Padding, 2 * style.Padding);
+        Section(sections.Cell("section chests", 0), "shop.chests", "category/chests/items", ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section held", 1), "shop.held-chests", "category/chests/temp-items", ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section guaranteed", 2), "shop.guaranteed-chests", "category/chests/guaranteed-items", ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section content", 3), "shop.content-chests", "category/chests/content-guaranteed-items", ListRow.BuildRow<ShopChestRow>);
+        var deals = Page(root, pageTop);
+        var dealsBody = Layout.Column(deals, 0, style.Padding);
+        var dealsTimer = Label(dealsBody.Add("refresh", RefreshHeight), string.Empty, 18, Color.White);
+        _lists["category/daily-deals/items"] = List(Layout.Inset("rows category/daily-deals/items", deals, style.Padding, style.Padding + RefreshHeight + style.Gap,
+            style.Padding, style.Padding), "category/daily-deals/items", ListRow.BuildRow<ShopDealRow>);
+        var currency = Page(root, pageTop);
+        var freeTimer = Label(Layout.Column(currency, 0, style.Padding).Add("refresh", RefreshHeight), string.Empty, 18, Color.White);
+        var columns = new Grid(currency, 2, new Vector2(half.X, PageSize.Y - 3 * style.Padding - RefreshHeight - style.Gap), 2 * style.Padding,
+            2 * style.Padding + RefreshHeight + style.Gap - style.Padding);
+        Section(columns.Cell("section hard", 0), "shop.hard", "category/hard/items", ListRow.BuildRow<ShopCurrencyRow>);
+        Section(columns.Cell("section soft", 1), "shop.soft", "category/soft/items", ListRow.BuildRow<ShopCurrencyRow>);
+
+        // The battle pass card offers the pass while the season sells it; a tap opens its purchase.
+        var bottom = BottomCorner;
+        var card = EventButton(Layout.At("card", root, Anchor.BottomLeft, BottomButton, bottom), "shop.battle-pass", "battle-pass-offer-card/on-click", PlainColor);
+        var battlePass = BattlePassCard = card.Caption;
+        Watch(Model, () => card.Rect.SceneObject.IsActive = Bool(Model, "battle-pass-offer-card/is-active"), ("battle-pass-offer-card/is-active", T.Boolean));
+        var adChest = EventButton(Layout.At("ad chest", root, Anchor.BottomRight, BottomButton, bottom), "shop.ad-chest", "on-click", PlainColor).Caption;
+        // The hint stands over the page's foot.
+        _hint = Label(Layout.At("hint", root, Anchor.Top, new Vector2(800, BottomButton.Y), new Vector2(0, pageTop + PageSize.Y - BottomButton.Y - style.Padding)),
+            string.Empty, 24, new Color(1, 0.8f, 0.3f, 1));
+        _hint.SceneObject.IsActive = false;
+
+        Watch(Model, ShowTabs, ("tabs/selected-visual", T.Integer), ("has-free-currencies", T.Boolean), ("has-free-daily-deals", T.Boolean),
+            ("has-lucky-wheel-views", T.Boolean), ("has-video-offers", T.Boolean));
+        Watch(Model, () =>
+            {
+                dealsTimer.Text = Format("shop.refresh", Timer(Num(Model, "category/daily-deals/timer/refresh-time")));
+                freeTimer.Text = Format("shop.refresh", Timer(Num(Model, "free-items-refresh-time")));
+                battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, "battle-pass-offer-card/timer")));
+            },
+            ("category/daily-deals/timer/refresh-time", T.Float), ("free-items-refresh-time", T.Float), ("battle-pass-offer-card/timer", T.Float));
+        // A shop without an ad chest shows no button for one.
+        Watch(Model, () =>
+            {
+                adChest.Text = Format("shop.ad-chest", Int(Model, "ad/box/current"), Int(Model, "ad/box/total"));
+                adChest.SceneObject.Transform.Parent!.SceneObject.IsActive = Int(Model, "ad/box/total") > 0;
+            },
+            ("ad/box/current", T.Integer), ("ad/box/total", T.Integer));
+        Keep(Model.GetEvent(NameId.Intern("category/not-enough"), required: true)!.Subscribe(() =>
+            ShowHint(Format("shop.not-enough", Str(Model, "not-enough/floating-currency"))))!);
+        Keep(Model.GetEvent(NameId.Intern("daily-floating/on-click"), required: true)!.Subscribe(() =>
+            ShowHint(Format("shop.daily-locked", Int(Model, "daily-floating/exp"))))!);
+        Keep(Model.GetEvent(NameId.Intern("on-update"), required: true)!.Subscribe(TickEntries)!);
+        // A tab switched by code (the ad chest widget, missing money) is drawn as its own tab's click would.
+        Keep(Model.GetEvent(NameId.Intern("tabs/on-click-global"), required: true)!.Subscribe(() =>
+        {
+            var wanted = Int(Model, "tabs/selected");
+            if (wanted != SelectedTab)
+            {
+                ClickTab(wanted);
+            }
+        })!);
+    }
+
+    /// <summary>The position of the tab drawn as selected.</summary>
+    public int SelectedTab => Int(Model, "tabs/selected-visual");
+
+    public void ClickTab(int index)
+    {
+        var tabs = Model.GetCollection(NameId.Intern("tabs"), required: true)!;
+        if (index >= 0 && index < tabs.Length)
+        {
+            tabs.GetItem(index).GetEvent(NameId.Intern("tab/on-click"), required: true)!.Dispatch();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_hint is { } hint && _hintLeft > 0)
+        {
+            _hintLeft -= Time.UnscaledDeltaTime;
+            hint.SceneObject.IsActive = _hintLeft > 0;
+        }
+    }
+
+    private void ShowHint(string text)
+    {
+        _hint!.Text = text;
+        _hint.SceneObject.IsActive = true;
+        _hintLeft = HintSeconds;
+    }
+
+    private void ShowTabs()
+    {
+        var selected = SelectedTab;
+        var badges = new[]
+        {
+            Bool(Model, "has-video-offers"), Bool(Model, "has-lucky-wheel-views"), false, Bool(Model, "has-free-daily-deals"), Bool(Model, "has-free-currencies"),
+        };
+        for (var i = 0; i < _tabs.Count; i++)
+        {
+            _tabs[i].SetColor(i == selected ? ChosenColor : PlainColor);
+            _tabs[i].Caption.Text = Text("shop.tab." + ShopScreenData.Categories[i]) + (badges[i] ? " (!)" : string.Empty);
+        }
+
+        for (var i = 0; i < _pages.Count; i++)
+        {
+            _pages[i].SceneObject.IsActive = i == selected;
+        }
+    }
+
+    // The entries' own countdowns follow the screen's tick; only the rows a list shows have a view, all have a model.
+    private void TickEntries()
+    {
+        foreach (var key in ShopScreenTable.Lists)
+        {
+            if (Model.GetCollection(NameId.Intern(key), required: false) is not { } list)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < list.Length; i++)
+            {
+                list.GetItem(i).GetEvent(UpdateId, required: false)?.Dispatch();
+            }
+        }
+    }
+
+    private RectTransform Page(RectTransform root, float top)
+    {
+        var page = Layout.At("page " + _pages.Count, root, Anchor.Top, PageSize, new Vector2(0, top));
+        Backing(page, PanelColor);
+        _pages.Add(page);
+        return page;
+    }
+
+    // A section of a page: its heading over its list, in the cell the page's grid gave it.
+    private void Section(RectTransform cell, string titleKey, string key, Action<RectTransform> buildRow)
+    {
+        var title = Label(Layout.At("title " + key, cell, Anchor.Top, new Vector2(cell.SizeDelta.X, SectionTitle)), Text(titleKey), 18, Color.White);
+        _lists[key] = List(Layout.Inset("rows " + key, cell, 0, SectionTitle + LayoutStyle.Default.TightGap, 0, 0), key, buildRow);
+        // An empty section shows no heading over empty space.
+        if (Model.GetCollection(NameId.Intern(key), required: false) is { } items)
+        {
+            void ShowTitle() => title.SceneObject.IsActive = items.Length > 0;
+            if (items.Subscribe(ShowTitle) is { } subscription)
+            {
+                Keep(subscription);
+            }
+
+            ShowTitle();
+        }
+    }
+
+    private WidgetList List(RectTransform viewport, string key, Action<RectTransform> buildRow)
+    {
+        var frame = key switch
+        {
+            "category/offers/items" => "frame/offer",
+            "category/daily-deals/items" => "frame/deal",
+            "category/hard/items" or "category/soft/items" => "frame/pack",
+            _ => "frame/chest",
+        };
+        return WidgetList.Column(viewport, Model, key, viewport.Size.X, buildRow: row =>
+        {
+            buildRow(row);
+            Dress(row, frame);
+        });
+    }
+
+    /// <summary>The row's plate drawn in the shop's frame of its kind.</summary>
+    private static void Dress(RectTransform row, string frame)
+    {
+        if (row.Find("plate")?.SceneObject.GetComponent<Image>() is { } plate && ShopArt(frame) is { } sprite)
+        {
+            plate.Sprite = sprite;
+            plate.Type = ImageType.Sliced;
+            plate.Color = Color.White;
+        }
+    }
+
+    /// <summary>A sprite of the shop's art; none before the art was drawn.</summary>
+    internal static Sprite? ShopArt(string name) =>
+        Resources.Load<global::Utility.SpriteMapAsset>(ArtMaps.ShopMap) is { } sprites && sprites.TryGetValue(name, out var sprite) ? sprite : null;
+
+    private sealed class WalletWatch : IDisposable
+    {
+        private readonly List<IDisposable> _subscriptions = [];
+        private readonly ReactiveBindings.ICollection _resources;
+        private readonly Action _show;
+
+        public WalletWatch(ReactiveBindings.ICollection resources, Action show)
+        {
+            _resources = resources;
+            _show = show;
+            if (resources.Subscribe(Rebind) is { } subscription)
+            {
+                _subscriptions.Add(subscription);
+            }
+
+            Rebind();
+        }
+
+        public void Dispose()
+        {
+            foreach (var subscription in _subscriptions)
+            {
+                subscription.Dispose();
+            }
+
+            _subscriptions.Clear();
+        }
+
+        // The amounts move without the list changing: each entry's amount is watched.
+        private void Rebind()
+        {
+            for (var i = _subscriptions.Count - 1; i >= 1; i--)
+            {
+                _subscriptions[i].Dispose();
+                _subscriptions.RemoveAt(i);
+            }
+
+            for (var i = 0; i < _resources.Length; i++)
+            {
+                if (_resources.GetItem(i).GetInteger(BaseResourcePanelPresenter.ResourceAmountId, required: false)?.Subscribe(_show) is { } amount)
+                {
+                    _subscriptions.Add(amount);
+                }
+            }
+
+            _show();
+        }
+    }
+}
+
+/// <summary>What an entry's price reads: free, the store's text, or an amount of a currency.</summary>
+internal static class ShopRowText
+{
+    public static string Price(Func<string, string> text, IViewModel item, string priceString)
+    {
+        var type = item.GetString(NameId.Intern("item/price-type"), required: false)?.Value ?? string.Empty;
+        var amount = item.GetInteger(NameId.Intern("item/price-amount"), required: false)?.Value ?? 0;
+        var currency = item.GetString(NameId.Intern("item/price-currency"), required: false)?.Value ?? string.Empty;
+        return type switch
+        {
+            "Free" => text("shop.free"),
+            // No ads are shown here: a video-ad price stays loading.
+            "VideoAd" => text("shop.video-ad"),
+            "Real" => priceString.Length > 0 ? priceString : text("shop.price-pending"),
+            _ => Amount(amount, currency),
+        };
+    }
+
+    /// <summary>An amount of a currency by its name ("100 Coins").</summary>
+    public static string Amount(int amount, string currency) =>
+        amount.ToString(CultureInfo.CurrentCulture) + " " + DisplayNames.Of(LocalizedEntityType.Currency, currency);
+
+    public static string Content(IViewModel item)
+    {
+        if (item.GetCollection(LootBoxContentPresenter.RewardsKey, required: false) is not { Length: > 0 } rewards)
+        {
+            return string.Empty;
+        }
+
+        var text = new StringBuilder();
+        for (var i = 0; i < rewards.Length; i++)
+        {
+            var reward = rewards.GetItem(i);
+            text.Append(i == 0 ? "  [" : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
+            // A chest or an item comes one at a time and carries no amount.
+            if (reward.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value is { } amount and > 0)
+            {
+                text.Append(" x").Append(amount.ToString(CultureInfo.CurrentCulture));
+            }
+        }
+
+        return text.Append(']').ToString();
+    }
+}
+
+/// <summary>An offer: its name, price, discount, countdown and contents; a tap buys it.</summary>
+public sealed class ShopOfferRow : ListRow
+{
+    protected override string? ClickKey => "item/on-buy-click";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("item/id", T.String), ("item/offer/price-string", T.String), ("item/offer/discount", T.Integer), ("item/offer/timer", T.Float),
+            ("item/offer/has-timer", T.Boolean), ("item/offer/is-active", T.Boolean)];
+
+    protected override string Describe(IViewModel item) =>
+        // An offer without a discount shows none rather than "-0%".
+        Format(Int(item, "item/offer/discount") > 0 ? "shop.offer.row" : "shop.offer.row.plain",
+            DisplayNames.Text(null, "shop.offer.name." + Str(item, "item/id"), Str(item, "item/id")), ShopRowText.Price(Text, item, Str(item, "item/offer/price-string")),
+            Int(item, "item/offer/discount"))
+        + (Bool(item, "item/offer/has-timer") ? "  " + Format("shop.offer.ends", Timer(item.GetFloat(NameId.Intern("item/offer/timer"), required: false)?.Value ?? 0))
+            : string.Empty)
+        + ShopRowText.Content(item);
+}
+
+/// <summary>A currency pack: its pile, what it grants and its price; a tap opens its purchase.</summary>
+public sealed class ShopCurrencyRow : ListRow
+{
+    public const float IconSize = 40;
+
+    private Image? _icon;
+
+    protected override string? ClickKey => "item/on-buy-click";
+
+    protected override (string Key, T Type)[] Keys =>
+        [("item/currency/reward-amount", T.Integer), ("item/currency/price-string", T.String), ("item/currency/cooldown", T.Boolean)];
+
+    protected override string Describe(IViewModel item)
+    {
+        var currency = Str(item, "item/currency/reward-currency");
+        var amount = Int(item, "item/currency/reward-amount");
+        Icon().Sprite = ShopView.ShopArt(ArtMaps.PackOf(currency, amount));
+        return Format("shop.currency.row", amount, DisplayNames.Of(LocalizedEntityType.Currency, currency),
+            Bool(item, "item/currency/cooldown") ? Text("shop.collected") : ShopRowText.Price(Text, item, Str(item, "item/currency/price-string")));
+    }
+
+    // Made once on the row's plate, left of its line.
+    private Image Icon()
+    {
+        if (_icon is null)
+        {
+            var plate = (RectTransform)SceneObject.Transform.Find("plate")!;
+            _icon = Place("icon", plate, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(IconSize, IconSize)).SceneObject.AddComponent<Image>();
+            _icon.PreserveAspect = true;
+            _icon.RaycastTarget = false;
+            // The line starts right of the icon.
+            if (plate.Find("line") is RectTransform line)
+            {
+                line.SizeDelta = new Vector2(-(IconSize + 8), line.SizeDelta.Y);
+                line.AnchoredPosition = new Vector2((IconSize + 8) / 2, line.AnchoredPosition.Y);
+            }
+        }
+
+        return _icon;
+    }
+}
+
+/// <summary>A chest: its name and price; a tap opens its purchase, its chances button the drop chances.</summary>
+public sealed class ShopChestRow : ListRow
+{
+    public const float ChancesWidth = 130;
+
+    private WidgetButton? _chances;
+
+    protected override string? ClickKey => "item/on-buy-click";
+
+    protected override (string Key, T Type)[] Keys => [("chest/id", T.String), ("chest/is-active", T.Boolean), ("temp-chest/content/timer", T.Float)];
+
+    protected override string Describe(IViewModel item)
+    {
+        Chances();
+        return Format("shop.chest.row", DisplayNames.Of(LocalizedEntityType.Chest, Str(item, "item/id")), ShopRowText.Price(Text, item, string.Empty));
+    }
+
+    // Made once at the plate's right end; it asks the entry bound now.
+    private void Chances()
+    {
+        if (_chances is not null || SceneObject.Transform.Find("plate") is not RectTransform plate)
+        {
+            return;
+        }
+
+        var height = plate.SizeDelta.Y - 8;
+        _chances = Widgets.Button("chances", plate, new Vector2(1, 0.5f), new Vector2(-ChancesWidth / 2 - 6, 0), new Vector2(ChancesWidth, height),
+            Text("popup.chest.chances"), 16, new Color(0.3f, 0.38f, 0.55f, 1),
+            () => SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data?.GetEvent(NameId.Intern("chest/show-info"), required: false)?.Dispatch());
+    }
+}
+
+/// <summary>A daily deal: its content, state and price; a tap acts on its state.</summary>
+public sealed class ShopDealRow : ListRow
+{
+    protected override string? ClickKey => "item/on-buy-click";
+
+    protected override (string Key, T Type)[] Keys => [("item/state", T.String), ("item/count", T.Integer), ("item/shard/id", T.String)];
+
+    // A slot with nothing in it yet (no content, no price) shows its state alone.
+    protected override string Describe(IViewModel item)
+    {
+        var thing = Str(item, "item/shard/id") is { Length: > 0 } shard ? shard : Str(item, "item/shard/type");
+        var state = Text("shop.deal.state." + Str(item, "item/state"));
+        var currency = Str(item, "item/price-currency");
+        if (thing.Length == 0 || thing == "None" || Int(item, "item/count") == 0)
+        {
+            return state;
+        }
+
+        var price = Bool(item, "item/is-free") ? Text("shop.free")
+            : currency.Length == 0 || currency == "Undefined" ? string.Empty : ShopRowText.Amount(Int(item, "item/price-amount"), currency);
+        var line = Format("shop.deal.row", DisplayNames.Thing(thing), Int(item, "item/count"), state, price);
+        return price.Length == 0 ? line.TrimEnd(' ', '·') : line;
+    }
+}

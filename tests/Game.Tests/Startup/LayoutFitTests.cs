@@ -1,0 +1,262 @@
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using Vantor.Context.Model;
+using Vantor.Definitions;
+using Vantor.Game;
+using Vantor.Meta.Model;
+using Vantor.Model;
+using Vantor.Popups;
+using Vantor.Services;
+using Vantor.UI;
+using ProductType = Vantor.Meta.Model.ProductType;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// The main screens and the popups over the sample's signed-in player, the window resized under each of them to the
+/// three usual sizes: no widget leaves the window (or the list that clips it) and no two widgets of one parent
+/// cover each other, read from the laid-out rectangles.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class LayoutFitTests
+{
+    private static readonly (int Width, int Height)[] Sizes = [(800, 600), (1280, 720), (1920, 1080)];
+
+    [Fact]
+    public void Screens_and_popups_fit_the_window_at_every_size_without_overlaps()
+    {
+        _ = Support.RegisteredArt.Art;
+        // The GPU tests of this collection draw at their own screen size; it comes back at the end.
+        var before = (Screen.Width, Screen.Height);
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var screens = kernel.Locate<IScreenService>();
+        var wrong = new List<string>();
+        try
+        {
+            StartupHarness.Step(10);
+            AtEverySize("lobby", null, wrong);
+            (ScreenId Id, IScreenData? Data, string Name)[] visits =
+            [
+                (ScreenId.Profile, null, "profile"), (ScreenId.Mode, null, "modes"), (ScreenId.Friends, null, "friends"), (ScreenId.Squad, null, "squad"),
+                (ScreenId.Quests, null, "quests"), (ScreenId.BattleSeason, null, "season"), (ScreenId.Leaderboards, null, "leaderboards"),
+                (ScreenId.TrophyRoad, null, "trophy road"), (ScreenId.CharacterSelection, null, "character selection"),
+                (ScreenId.SatchelCollection, Vantor.Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters(), "characters"),
+                (ScreenId.SatchelCollection, Vantor.Screens.Satchel.SatchelEquipmentScreenData.CreateEquipments(), "equipment"),
+                (ScreenId.Shop, new ShopScreenData(ProductType.Offer), "shop offers"), (ScreenId.Shop, new ShopScreenData(ProductType.Chest), "shop chests"),
+                (ScreenId.Shop, new ShopScreenData(ProductType.DailyDeal), "shop deals"), (ScreenId.Shop, new ShopScreenData(ProductType.Currency), "shop currency"),
+                (ScreenId.Shop, new ShopScreenData(ProductType.LuckyWheel), "shop wheel"),
+            ];
+            foreach (var (id, data, name) in visits)
+            {
+                var show = screens.ShowScreen(id, data, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), name + " was not shown");
+                Assert.False(show.IsFaulted, name + ": " + show.Exception);
+                StartupHarness.Step(20);
+                AtEverySize(name, null, wrong);
+                var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after " + name);
+                StartupHarness.Step(3);
+            }
+
+            var popups = kernel.Locate<IPopupService>();
+            foreach (var (name, popup) in Gallery.ScreenGalleryWindow.Popups(kernel))
+            {
+                using var cancel = new CancellationTokenSource();
+                var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
+                Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }), "no view of " + name);
+                StartupHarness.Step(10);
+                AtEverySize(name, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject, wrong);
+                cancel.Cancel();
+                Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
+            }
+        }
+        finally
+        {
+            Screen.SetSize(before.Width, before.Height);
+        }
+
+        wrong = [.. wrong.Distinct()];
+        Assert.True(wrong.Count == 0, wrong.Count + " widgets do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
+    }
+
+    [Fact]
+    public void The_check_finds_a_widget_off_the_window_and_two_that_cover_each_other()
+    {
+        var before = (Screen.Width, Screen.Height);
+        Screen.SetSize(1280, 720);
+        List<string> problems;
+        try
+        {
+            problems = Probe();
+        }
+        finally
+        {
+            Screen.SetSize(before.Width, before.Height);
+        }
+
+        Assert.Contains(problems, static p => p.Contains("off", StringComparison.Ordinal) && p.Contains("outside", StringComparison.Ordinal));
+        Assert.Contains(problems, static p => p.Contains("over", StringComparison.Ordinal) && p.Contains("covers", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, static p => p.Contains("corner", StringComparison.Ordinal));
+    }
+
+    // A column of two fills and a corner fill that fit, then one off the window's right edge and one over the column's first.
+    private static List<string> Probe()
+    {
+        using var host = new HeadlessHost();
+        host.RunStartup();
+        var canvas = Widgets.ViewCanvas("probe");
+        var root = (RectTransform)canvas.SceneObject.Transform;
+        var column = Layout.Column(root, 12, 16);
+        Widgets.Backing(column.Add("first", 40), Color.White);
+        Widgets.Backing(column.Add("second", 40), Color.White);
+        Widgets.Backing(Layout.At("corner", root, Anchor.BottomRight, new Vector2(100, 40), new Vector2(16, 16)), Color.White);
+        host.Step(0.05f);
+        Assert.Empty(Problems("probe", canvas.SceneObject));
+        Widgets.Backing(Widgets.Place("off", root, new Vector2(1, 1), new Vector2(50, 0), new Vector2(100, 40)), Color.White);
+        Widgets.Backing(Widgets.Place("over", root, new Vector2(0, 1), new Vector2(40, -20), new Vector2(100, 40)), Color.White);
+        host.Step(0.05f);
+        return Problems("probe", canvas.SceneObject);
+    }
+
+    private static void AtEverySize(string where, SceneObject? under, List<string> into)
+    {
+        foreach (var (width, height) in Sizes)
+        {
+            Screen.SetSize(width, height);
+            StartupHarness.Step(2);
+            into.AddRange(Problems(where + " at " + width + "x" + height, under));
+        }
+
+        Screen.SetSize(1280, 720);
+        StartupHarness.Step(2);
+    }
+
+    // Pixels two rectangles may share, or a widget may stand over an edge, before it counts.
+    private const float Slack = 1;
+
+    /// <summary>What does not fit of the code-built views now on screen, or of the one under <paramref name="under"/>.</summary>
+    internal static List<string> Problems(string where, SceneObject? under = null)
+    {
+        var problems = new List<string>();
+        var window = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var sceneObject in Scene.Objects)
+        {
+            if (!IsWidget(sceneObject) || (under is not null && !sceneObject.Transform.IsChildOf(under.Transform))
+                || sceneObject.GetComponentInParent<StyleScaler>() is null)
+            {
+                continue;
+            }
+
+            // A list's rows scroll out of its clip, which is checked in their place.
+            if (ClipOf(sceneObject) is not null)
+            {
+                continue;
+            }
+
+            var rect = ((RectTransform)sceneObject.Transform).ScreenRect;
+            var bounds = window;
+            if (rect.X < bounds.X - Slack || rect.Y < bounds.Y - Slack || rect.XMax > bounds.XMax + Slack || rect.YMax > bounds.YMax + Slack)
+            {
+                problems.Add(where + ": " + PathOf(sceneObject) + " " + Show(rect) + " stands outside " + Show(bounds));
+            }
+        }
+
+        foreach (var mask in Scene.Objects.Where(o => o.ActiveInHierarchy && o.GetComponent<RectMask2D>() is not null && o.GetComponentInParent<StyleScaler>() is not null
+                     && (under is null || o.Transform.IsChildOf(under.Transform))))
+        {
+            var rect = ((RectTransform)mask.Transform).ScreenRect;
+            if (rect.X < -Slack || rect.Y < -Slack || rect.XMax > window.XMax + Slack || rect.YMax > window.YMax + Slack)
+            {
+                problems.Add(where + ": the list " + PathOf(mask) + " " + Show(rect) + " stands outside " + Show(window));
+            }
+        }
+
+        foreach (var sceneObject in Scene.Objects)
+        {
+            if (!sceneObject.ActiveInHierarchy || sceneObject.Transform is not RectTransform parent
+                || (under is not null && !sceneObject.Transform.IsChildOf(under.Transform)) || sceneObject.GetComponentInParent<StyleScaler>() is null)
+            {
+                continue;
+            }
+
+            var children = new List<RectTransform>();
+            for (var i = 0; i < parent.ChildCount; i++)
+            {
+                if (parent.GetChild(i) is RectTransform child && IsWidget(child.SceneObject) && !Stretched(child))
+                {
+                    children.Add(child);
+                }
+            }
+
+            for (var i = 0; i < children.Count; i++)
+            {
+                for (var j = i + 1; j < children.Count; j++)
+                {
+                    var a = children[i].ScreenRect;
+                    var b = children[j].ScreenRect;
+                    var across = Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X);
+                    var down = Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y);
+                    // One wholly inside the other is a picture in its frame, or a line in the place of an empty list.
+                    if (across > Slack && down > Slack && !Inside(a, b) && !Inside(b, a))
+                    {
+                        problems.Add(where + ": " + PathOf(children[j].SceneObject) + " " + Show(b) + " covers " + children[i].SceneObject.Name + " " + Show(a));
+                    }
+                }
+            }
+        }
+
+        return problems;
+    }
+
+    // A widget shows something or takes presses: a visible fill, a text, a button.
+    private static bool IsWidget(SceneObject sceneObject)
+    {
+        if (!sceneObject.ActiveInHierarchy || sceneObject.Transform is not RectTransform rect || rect.ScreenRect.Width <= Slack
+            || rect.ScreenRect.Height <= Slack)
+        {
+            return false;
+        }
+
+        return sceneObject.GetComponent<Selectable>() is not null
+            || sceneObject.GetComponent<TextLabel>() is { Text.Length: > 0 }
+            || sceneObject.GetComponent<Image>() is { Color.A: > 0.01f };
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack && inner.XMax <= outer.XMax + Slack && inner.YMax <= outer.YMax + Slack;
+
+    // A fill across its parent (a backing, a caption) is the parent's own look, not a widget beside others.
+    private static bool Stretched(RectTransform rect) => rect.AnchorMin == Vector2.Zero && rect.AnchorMax == Vector2.One;
+
+    private static Rect? ClipOf(SceneObject sceneObject)
+    {
+        for (var t = sceneObject.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectMask2D>() is not null && t is RectTransform clip)
+            {
+                return clip.ScreenRect;
+            }
+        }
+
+        return null;
+    }
+
+    private static string PathOf(SceneObject sceneObject)
+    {
+        var names = new List<string>();
+        for (var t = sceneObject.Transform; t is not null; t = t.Parent)
+        {
+            names.Add(t.SceneObject.Name);
+        }
+
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    private static string Show(Rect r) => FormattableString.Invariant($"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})");
+}

@@ -1,0 +1,224 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Deduz;
+using Desktop.Tests;
+using Playhost;
+using Vantor.Context.Model;
+using Vantor.Definitions;
+using Vantor.Game;
+using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Model;
+using Vantor.Model.GachaProbabilities;
+using Vantor.Popups;
+using Vantor.Services;
+using ProductType = Vantor.Meta.Model.ProductType;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// Every screen and popup over the sample catalog's signed-in player, read as a player reads it: no shown text is a
+/// catalog id, a type's member name or a line that starts with a separator.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed partial class ShownTextTests
+{
+    [Fact]
+    public void No_screen_or_popup_shows_an_id_a_member_name_or_a_leading_separator()
+    {
+        _ = Support.RegisteredArt.Art;
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var screens = kernel.Locate<IScreenService>();
+        var shown = new List<(string Where, string Text)>();
+        StartupHarness.Step(10);
+        Collect("lobby", shown);
+
+        // The screens and popups the window gallery shoots, so a view added to one is read here too.
+        foreach (var (id, data, name) in Gallery.ScreenGalleryWindow.Screens)
+        {
+            var show = screens.ShowScreen(id, data(), CancellationToken.None);
+            Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), name + " was not shown");
+            Assert.False(show.IsFaulted, name + ": " + show.Exception);
+            StartupHarness.Step(20);
+            Collect(name, shown);
+            var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+            Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after " + name);
+            StartupHarness.Step(3);
+        }
+
+        var popups = kernel.Locate<IPopupService>();
+        foreach (var (name, popup) in Gallery.ScreenGalleryWindow.Popups(kernel))
+        {
+            using var cancel = new CancellationTokenSource();
+            var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }), "no view of " + name);
+            StartupHarness.Step(10);
+            Collect(name, shown, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject);
+            cancel.Cancel();
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
+        }
+
+        if (Environment.GetEnvironmentVariable("SHOWN_TEXTS") is { Length: > 0 } dump)
+        {
+            File.WriteAllLines(dump, shown.Select(static s => s.Where + ": " + s.Text.Replace('\n', ' ')).Distinct());
+        }
+
+        // An empty list says what would be in it: the sample's new player has no friends yet.
+        Assert.Contains(("friends", "No friends yet: add one by their id."), shown);
+        var ids = CatalogIds();
+        var members = MemberNames();
+        var wrong = shown.Where(s => !s.Where.EndsWith(" told", StringComparison.Ordinal) && Wrong(s.Text, ids, members) is not null)
+            .Select(s => s.Where + ": \"" + s.Text.Replace('\n', ' ') + "\" (" + Wrong(s.Text, ids, members) + ")").Distinct().ToList();
+        Assert.True(wrong.Count == 0, wrong.Count + " texts read wrong:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
+    }
+
+    [Theory]
+    [InlineData("Wooden chest · 100", null)]
+    [InlineData("shop-wooden-chest · 100 soft", "id shop-wooden-chest")]
+    [InlineData("Win 3 battles : 1 / 3   CommonInProgress", "member CommonInProgress")]
+    [InlineData("· soft 200 · hard 20", "leading separator")]
+    [InlineData("Level 1 · cellar-tavern", "id cellar-tavern")]
+    [InlineData("Harbour tavern", null)]
+    [InlineData("What this knight may hold", null)]
+    [InlineData("knight · common", "id knight")]
+    public void A_text_is_wrong_for_an_id_a_member_name_or_a_leading_separator(string text, string? expected) =>
+        Assert.Equal(expected, Wrong(text, new HashSet<string>(StringComparer.Ordinal) { "shop-wooden-chest", "cellar-tavern", "knight" },
+            new HashSet<string>(StringComparer.Ordinal) { "CommonInProgress", "WhenStartBattle" }));
+
+    // Why the text reads wrong, or null.
+    private static string? Wrong(string text, HashSet<string> ids, HashSet<string> members)
+    {
+        var trimmed = text.Trim();
+        if (trimmed.Length > 0 && "·-:,|/;".Contains(trimmed[0], StringComparison.Ordinal))
+        {
+            return "leading separator";
+        }
+
+        var first = true;
+        foreach (Match word in IdLike().Matches(trimmed))
+        {
+            // A one-word id ("soft", "knight") reads as a word inside a sentence, but not as the name a line starts with.
+            var raw = word.Value.AsSpan().IndexOfAny('-', '_', '/') >= 0 || first;
+            first = false;
+            if (raw && ids.Contains(word.Value))
+            {
+                return "id " + word.Value;
+            }
+
+            if (members.Contains(word.Value))
+            {
+                return "member " + word.Value;
+            }
+        }
+
+        return null;
+    }
+
+    [GeneratedRegex(@"[A-Za-z0-9][A-Za-z0-9_/\-]*[A-Za-z0-9]")]
+    private static partial Regex IdLike();
+
+    // Every active text on the screen now.
+    private static void Collect(string where, List<(string, string)> into, SceneObject? under = null)
+    {
+        // What a player types is the player's; the caret of an empty field is no text.
+        var typed = Scene.Objects.Select(static o => o.GetComponent<InputField>()?.TextComponent).OfType<TextLabel>().ToHashSet();
+        foreach (var sceneObject in Scene.Objects)
+        {
+            if (sceneObject.GetComponent<TextLabel>() is { } field && typed.Contains(field))
+            {
+                continue;
+            }
+
+            if (Environment.GetEnvironmentVariable("SHOWN_TEXTS") is { Length: > 0 } && sceneObject.ActiveInHierarchy
+                && sceneObject.GetComponent<Vantor.Screens.Content.ListRow>() is { } told)
+            {
+                into.Add((where + " told", told.Told));
+            }
+
+            if (sceneObject.ActiveInHierarchy && (under is null || sceneObject.Transform.IsChildOf(under.Transform)) && sceneObject.GetComponent<TextLabel>() is { } label && !string.IsNullOrWhiteSpace(label.Text))
+            {
+                into.Add((where, label.Text));
+            }
+        }
+    }
+
+    // The ids of the sample catalog's things, as its files name them.
+    private static HashSet<string> CatalogIds()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+        {
+            folder = folder.Parent;
+        }
+
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(Path.Combine(folder!.FullName, "content", "backend-catalog"), "*.json"))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            Walk(document.RootElement, ids);
+        }
+
+        return ids;
+
+        static void Walk(JsonElement element, HashSet<string> ids)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        // An id stands as a text ("Id": "knight") or as an attribute's value ("ViewId": { "String": "avatar/fox" }).
+                        var value = property.Value.ValueKind == JsonValueKind.Object && property.Value.TryGetProperty("String", out var text) ? text : property.Value;
+                        if (value.ValueKind == JsonValueKind.String && property.Name.EndsWith("Id", StringComparison.Ordinal)
+                            && value.GetString() is { Length: > 2 } id && !id.Contains(' ', StringComparison.Ordinal))
+                        {
+                            ids.Add(id);
+                        }
+
+                        Walk(property.Value, ids);
+                    }
+
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        Walk(item, ids);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    // Member names of the client's enums made of two words or more ("InProgress"); a one-word member reads as a word.
+    private static HashSet<string> MemberNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().Where(static a => a.GetName().Name is { } n
+                     && (n.StartsWith("Vantor", StringComparison.Ordinal) || n.StartsWith("Meta", StringComparison.Ordinal)
+                         || n is "Presentation" or "App" or "BattleClient" or "Simulation" or "Bindings" or "Backend")))
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.OfType<Type>()];
+            }
+
+            foreach (var type in types.Where(static t => t.IsEnum))
+            {
+                names.UnionWith(Enum.GetNames(type).Where(static n => n.Skip(1).Any(char.IsUpper) && n.Any(char.IsLower)));
+            }
+        }
+
+        return names;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Game.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The start-up's timeline in the log of a start into the lobby: every phase once, each from its start to its end,
+/// the pause between connect and sign-in as long as the session keeps it. The figures go to the test's output.
+/// </summary>
+[Collection(GameWindowCollections.Alone)]
+public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly string[] Phases = ["process", "peer", "window", "art", "manifest", "connect", "pause", "sign-in", "catalog", "lobby", "stage"];
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private GameSession? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    [Fact]
+    public void A_start_into_the_lobby_logs_each_phase_once_from_its_start_to_its_end()
+    {
+        var clock = Stopwatch.StartNew();
+        _game = GameSession.Start(200, Patience);
+        _game.WaitUntil(static r => r.Button("battle") is not null);
+        var battle = clock.Elapsed;
+        _game.CloseCleanly();
+
+        var log = File.ReadAllLines(Assert.Single(Directory.GetFiles(_game.UserFolder("state"), "*.log", SearchOption.AllDirectories)));
+        var spans = log.Select(static l => Span().Match(l)).Where(static m => m.Success).ToList();
+        Assert.Equal(Phases.Order(StringComparer.Ordinal), spans.Select(static m => m.Groups["phase"].Value).Order(StringComparer.Ordinal));
+        foreach (var span in spans)
+        {
+            var (from, to) = (Ms(span, "from"), Ms(span, "to"));
+            Assert.True(from <= to, span.Value);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{span.Groups["phase"].Value,-9} {from,6:0} {to,6:0} {to - from,6:0}"));
+        }
+
+        Assert.True(Ms(spans.Single(static m => m.Groups["phase"].Value == "pause"), "to") - Ms(spans.Single(static m => m.Groups["phase"].Value == "pause"), "from") >= 1900,
+            "the pause between connect and sign-in was cut short");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch to the Battle button {battle.TotalSeconds:0.00} s, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+    }
+
+    private static double Ms(Match span, string group) => double.Parse(span.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"start-up: (?<phase>[a-z-]+) from (?<from>\d+) ms to (?<to>\d+) ms")]
+    private static partial Regex Span();
+}

@@ -1,0 +1,236 @@
+using Gateway.Tests.Squads;
+using Google.Protobuf;
+using Microsoft.Extensions.Time.Testing;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands.Leaderboards;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.Squads;
+using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
+using Veltrix.Gateway.ClientServer.Model.Squads;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Infrastructure;
+using Dto = Veltrix.Serialization.Proto;
+using Serializer = Veltrix.Serialization.Serializer;
+
+namespace Gateway.Tests.Bounds;
+
+/// <summary>What a signed-in client can make the peer keep, over the real listener: each has its bound.</summary>
+public sealed class PeerBoundsTests
+{
+    private static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    private static readonly LobbyId Lobby = new("lobby-bounds");
+    private static readonly Currency Soft = Currency.ValueOf("soft");
+
+    [Fact]
+    public async Task The_engine_keeps_only_its_cache_of_players_and_a_dropped_player_comes_back_from_the_store()
+    {
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { CachedPlayers = 3 });
+        var players = new List<PeerPlayer>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var player = await PeerPlayer.SignInAsync(peer);
+                players.Add(player);
+                await player.Api.Execute(Records.Currency("soft", 5), TransactionId.Generate());
+            }
+
+            Assert.InRange(peer.Peer.Engine.CachedPlayers, 1, 3);
+
+            // The first player left the cache long ago: its next commands start from what the store holds.
+            var first = players[0];
+            var (before, held) = await first.Api.GetPlayer();
+            var moved = await first.Api.Execute(Records.Currency("soft", 7), TransactionId.Generate());
+            Assert.Equal((before.Value, before.Value + 1), (moved.VersionBeforeExecution.Value, moved.VersionAfterExecution.Value));
+            var (after, snapshot) = await first.Api.GetPlayer();
+            Assert.Equal((before.Value + 1, held.Wallet.GetAmountOf(Soft) + 7), (after.Value, snapshot.Wallet.GetAmountOf(Soft)));
+            Assert.InRange(peer.Peer.Engine.CachedPlayers, 1, 3);
+        }
+        finally
+        {
+            players.ForEach(static p => p.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task New_accounts_from_one_address_are_refused_past_the_minutes_allowance_and_known_ones_still_sign_in()
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: new PeerSettings { NewAccountsPerMinute = 3, ActualizeAtSignIn = false });
+        var made = new List<PeerPlayer>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+                made.Add(await PeerPlayer.SignInAsync(peer));
+            var accounts = Accounts(peer);
+
+            await Assert.ThrowsAsync<InvalidRequestException>(() => PeerPlayer.SignInAsync(peer));
+            // A well-formed token the store never saw would make an account too.
+            await Assert.ThrowsAsync<InvalidRequestException>(() => PeerPlayer.SignInAsync(peer,
+                new Veltrix.Gateway.Client.Domain.Model.Auth.InstallToken(new string('a', SignInHandlers.TokenBytes * 2))));
+            Assert.Equal(accounts, Accounts(peer));
+            using (var again = await PeerPlayer.SignInAsync(peer, made[0].Token))
+                Assert.Equal(made[0].Id, again.Id);
+
+            // The allowance refills over the minute.
+            clock.Advance(TimeSpan.FromSeconds(21));
+            made.Add(await PeerPlayer.SignInAsync(peer));
+            Assert.Equal(accounts + 1, Accounts(peer));
+        }
+        finally
+        {
+            made.ForEach(static p => p.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task Searchers_past_the_battle_cap_wait_as_for_a_busy_matchmaker_and_an_unjoined_server_ends_at_its_join_deadline()
+    {
+        var settings = new PeerSettings
+        {
+            ActualizeAtSignIn = false,
+            Matchmaking = new MatchmakingSettings
+            {
+                MaxBattles = 1,
+                OpponentWait = TimeSpan.FromSeconds(10),
+                BattleIdleEnd = TimeSpan.FromMinutes(5),
+                BattleJoinDeadline = TimeSpan.FromSeconds(2),
+            },
+        };
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cat = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants()));
+        await Until(async () => await bob.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+        Assert.Equal(1, peer.Peer.Battles.Running);
+
+        // The second pair finds the one battle taken: both keep waiting, and no server starts for them.
+        Assert.IsType<InProgressResult>(await cat.Api.FindGame(Lobby, Wants()));
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.IsType<InProgressResult>(await dan.Api.FindGame(Lobby, Wants()));
+            Assert.IsType<InProgressResult>(await cat.Api.FindGame(Lobby, Wants()));
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(1, peer.Peer.Battles.Running);
+        // Past the opponent wait a searcher alone plays locally, as when no opponent came.
+        clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.IsType<LocalGameFoundResult>(await cat.Api.FindGame(Lobby, Wants()));
+
+        // Nobody joins the running server: it ends at its join deadline, long before its idle time.
+        var started = DateTime.UtcNow;
+        await Until(() => Task.FromResult(peer.Peer.Battles.Running == 0));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20), "the server outlived its join deadline");
+    }
+
+    [Fact]
+    public async Task Squad_attributes_are_bounded_as_statuses_and_a_refused_change_stores_nothing()
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: new PeerSettings { ActualizeAtSignIn = false });
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        var stored = peer.Peer.Store.GetSquad(id.Value)!;
+
+        (string Case, IReadonlyBundle Attributes)[] refused =
+        [
+            ("one value past 4 KiB", Strings(1, ProfileHandlers.MaxStatusBytes)),
+            ("65 attributes", Strings(PlayerLimits.MaxItemAttributes + 1, 1)),
+        ];
+        foreach (var (name, attributes) in refused)
+        {
+            foreach (ISquadAction action in new ISquadAction[] { new SetSquadAttributesSquadAction(attributes), new SetMemberAttributesSquadAction(attributes) })
+            {
+                await Assert.ThrowsAsync<InvalidRequestException>(() => ann.Api.ExecuteSquadAction(id, 0, action));
+                var now = peer.Peer.Store.GetSquad(id.Value)!;
+                Assert.True(stored.Version == now.Version && stored.Snapshot.AsSpan().SequenceEqual(now.Snapshot), name + " changed the squad");
+            }
+
+            await Assert.ThrowsAsync<InvalidRequestException>(() => bob.Api.CreateAndJoinSquad(Lobby, attributes, null));
+            Assert.Null(peer.Peer.Store.FindSquadOf(bob.Id));
+        }
+
+        // At the bounds the change is taken.
+        await ann.Api.ExecuteSquadAction(id, 0, new SetSquadAttributesSquadAction(Strings(PlayerLimits.MaxItemAttributes, 40)));
+        Assert.Equal(1, peer.Peer.Store.GetSquad(id.Value)!.Version);
+    }
+
+    [Fact]
+    public async Task The_squad_log_keeps_its_latest_events_and_a_version_before_them_is_refused_for_a_fresh_join()
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: new PeerSettings { ActualizeAtSignIn = false });
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        var changes = GatewayStore.SquadEventsKept + 20;
+        for (var version = 0; version < changes; version++)
+            await ann.Api.ExecuteSquadAction(id, version, new SetMemberAttributesSquadAction(SquadFixture.Bundle("ready", version)));
+
+        Assert.Equal(GatewayStore.SquadEventsKept, peer.Peer.Store.GetSquadEvents(id.Value, 0).Count);
+        var recent = await ann.Api.GetSquadEvents(id, changes - GatewayStore.SquadEventsKept);
+        Assert.Equal((changes, GatewayStore.SquadEventsKept), (recent.Version, recent.Events.Count));
+        await Assert.ThrowsAsync<Veltrix.Domain.Model.Squads.Exceptions.InvalidSquadVersionException>(() => ann.Api.GetSquadEvents(id, 0));
+        // The member answered so comes back by joining, and is handed the squad as it stands.
+        var rejoined = await ann.Api.JoinSquad(id, Lobby, null);
+        Assert.Equal(changes, rejoined.Version);
+    }
+
+    [Fact]
+    public async Task A_leaderboard_group_holds_at_most_the_catalogs_group_size()
+    {
+        const string board = "weekly-trophies";
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock);
+        var size = peer.Peer.Engine.Catalogs.GetLatest().Leaderboards.Single(static l => l.Id.Value == board).GroupSize;
+        Assert.InRange(size, 2, 100);
+        var groups = new List<string>();
+        for (var i = 0; i <= size; i++)
+        {
+            using var player = await PeerPlayer.SignInAsync(peer);
+            await player.Api.Execute(new CheatAddLeaderboardPointsCommand { Id = board, Count = 10 + i }, TransactionId.Generate());
+            groups.Add(peer.Peer.Store.FindLeaderboardGroup(board, player.Id) ?? "none");
+        }
+
+        Assert.Equal(size, groups.Count(g => g == groups[0]));
+        Assert.NotEqual(groups[0], groups[^1]);
+        using var reader = await PeerPlayer.SignInAsync(peer);
+        var first = await reader.Api.GetLeaderboardGroupPlayers(new LeaderboardId(board), groups[0]);
+        Assert.Equal(size, first.Count);
+        Assert.Single(await reader.Api.GetLeaderboardGroupPlayers(new LeaderboardId(board), groups[^1]));
+    }
+
+    private static int Accounts(TestPeer peer) => peer.Peer.Store.CountAccounts();
+
+    private static IReadonlyBundle Wants() =>
+        Serializer.BundleFromBytes(new Dto.Bundle
+        {
+            Entries = { new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = "satchel-duel" } } },
+        }.ToByteArray());
+
+    private static IReadonlyBundle Strings(int count, int length)
+    {
+        var bundle = new Dto.Bundle();
+        for (var i = 0; i < count; i++)
+            bundle.Entries.Add(new Dto.Bundle.Types.Entry { PathString = "a" + i, Value = new Dto.BundleValue { String = new string('x', length) } });
+        return Serializer.BundleFromBytes(bundle.ToByteArray());
+    }
+
+    private static async Task Until(Func<Task<bool>> condition)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "the condition did not come true");
+            await Task.Delay(20);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Backend.Tests;
+using Gateway.Tests.Api;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Shop;
+using Veltrix.Gateway.Client.Exceptions;
+using Veltrix.Gateway.Protocol.Exceptions;
+using Veltrix.Infrastructure;
+using Veltrix.Sandbox;
+
+namespace Gateway.Tests.Execution;
+
+/// <summary>What a command's rules refuse answers code 2 with a plain message and logs below Error; the peer's own failures stay code 1.</summary>
+public sealed class RefusalsTests
+{
+    public static TheoryData<string, string> Refused => new()
+    {
+        // The backend's own failure type.
+        { "a chest without the money", "Veltrix.Common.VeltrixException" },
+        // A plain argument failure of the shop's rules.
+        { "a currency pack without the money", "System.ArgumentException" },
+    };
+
+    private static ICommand Command(string row) => row switch
+    {
+        "a chest without the money" => new OpenChestCommand { ChestId = "shop-wooden-chest" },
+        "a currency pack without the money" => new BuyCurrencyCommand { Id = "hard-for-soft", Currency = "hard" },
+        _ => throw new ArgumentOutOfRangeException(nameof(row)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_refusal_answers_code_2_naming_its_type_with_a_plain_message_and_no_error_line(string row, string type)
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+
+        var refused = await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.Execute(Command(row), TransactionId.Generate()));
+
+        Assert.Equal(type, refused.TypeName);
+        Assert.DoesNotContain("Exception", refused.Message, StringComparison.Ordinal);
+        Assert.Contains(log.Lines, static l => l.StartsWith("W Unit of work", StringComparison.Ordinal) && l.Contains(" refused: ", StringComparison.Ordinal));
+        // Only the client's own line of a refused request is at Error.
+        Assert.DoesNotContain(log.Lines, static l => l.StartsWith("E ", StringComparison.Ordinal) && !l.StartsWith("E Error in DoRequest", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_failure_of_the_peer_itself_stays_code_1_and_an_error()
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+
+        var failure = await Assert.ThrowsAsync<ServerException>(() => gateway.Api.Execute(new FailingCommand("soft", 40), TransactionId.Generate()));
+
+        Assert.Equal(1, failure.ErrorCode);
+        Assert.Contains(log.Lines, static l => l.StartsWith("E Unit of work", StringComparison.Ordinal));
+    }
+}
