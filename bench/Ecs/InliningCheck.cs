@@ -39,16 +39,25 @@ public static partial class InliningCheck
             var listingFile = Path.Combine(Path.GetTempPath(), $"inline-check-{Environment.ProcessId}.txt");
             try
             {
-                var exitCode = RunChild(listingFile, seconds);
-                if (exitCode != 0)
+                // One loop a child: the JIT writes listings from its foreground and background threads line by line
+                // into one file, so two methods tiering up at once interleave, and one loop's tier-0 calls would
+                // read as the other's optimized body.
+                var listing = new System.Text.StringBuilder();
+                foreach (var loop in Loops)
                 {
-                    Console.Error.WriteLine($"inline-check: the child process exited with {exitCode}");
-                    return 2;
+                    var exitCode = RunChild(listingFile, loop, seconds);
+                    if (exitCode != 0)
+                    {
+                        Console.Error.WriteLine($"inline-check: the child process exited with {exitCode}");
+                        return 2;
+                    }
+
+                    listing.Append(File.Exists(listingFile) ? File.ReadAllText(listingFile) : string.Empty);
+                    File.Delete(listingFile);
                 }
 
-                var listing = File.Exists(listingFile) ? File.ReadAllText(listingFile) : string.Empty;
                 var output = new StringWriter();
-                result = Check(listing, output, seconds);
+                result = Check(listing.ToString(), output, seconds);
                 if (result != 2 || seconds == ChildSeconds[^1])
                 {
                     Console.Write(output);
@@ -100,7 +109,7 @@ public static partial class InliningCheck
         return result;
     }
 
-    private static int RunChild(string listingFile, double seconds)
+    private static int RunChild(string listingFile, string loop, double seconds)
     {
         // Started through the host that runs this process: the apphost, or dotnet with the assembly.
         var processPath = Environment.ProcessPath ?? "dotnet";
@@ -113,7 +122,7 @@ public static partial class InliningCheck
         start.ArgumentList.Add("inline-check");
         start.ArgumentList.Add(ChildFlag);
         start.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
-        start.Environment["DOTNET_JitDisasm"] = string.Join(' ', Loops);
+        start.Environment["DOTNET_JitDisasm"] = loop;
         start.Environment["DOTNET_JitStdOutFile"] = listingFile;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("inline-check: the child process did not start");
         child.WaitForExit();
