@@ -27,6 +27,9 @@ public static class LobbyStage
     public const int StaticGeometryLayer = 8;
     private const float ReflectionAlpha = 0.3f;
 
+    /// <summary>Where the barrels stand on the floor, at the front left.</summary>
+    public static readonly Vector3 BarrelsPosition = new(-2.6f, 0, 0.3f);
+
     // Where the cellar's back wall stands, and the hearth, window and post along it.
     private const float WallZ = 5.4f;
     private const float HearthX = -3.3f;
@@ -48,19 +51,23 @@ public static class LobbyStage
 
         var floorMaterial = Lit(Color.White);
         floorMaterial.EnableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
-        var floor = Prop("floor", TavernProps.Floor(), floorMaterial, Vector3.Zero);
+        var boards = new PropMeshBuilder();
+        TavernProps.Floor(boards);
+        var floor = Prop("floor", boards.Build("tavern floor"), floorMaterial);
         floor.SceneObject.Layer = ReflectingLayer;
-        Prop("wall", TavernProps.Wall(), Lit(Color.White), new Vector3(0, 0, WallZ));
-        var hearth = Prop("hearth", TavernProps.Hearth(), Lit(Color.White), new Vector3(HearthX, 0, WallZ));
-        hearth.SharedMaterials = [hearth.SharedMaterial, Unlit()];
-        var window = Prop("window", TavernProps.Window(), Lit(Color.White), new Vector3(WindowX, 1.8f, WallZ));
-        window.SharedMaterials = [window.SharedMaterial, Unlit()];
-        Prop("barrels", TavernProps.Barrels(), Lit(Color.White), new Vector3(-2.6f, 0, 0.3f));
-        var lantern = Prop("lantern", TavernProps.Lantern(), Lit(Color.White), new Vector3(-2.75f, 0.63f, -0.45f));
-        lantern.SharedMaterials = [lantern.SharedMaterial, Unlit()];
-        Prop("crate", TavernProps.Crate(), Lit(Color.White), new Vector3(-1.35f, 0, -0.7f), 18);
-        Prop("table", TavernProps.Table(), Lit(Color.White), new Vector3(2.3f, 0, 2.1f));
-        Prop("stools", TavernProps.Stools(), Lit(Color.White), new Vector3(2.3f, 0, 1.2f));
+        // Every prop in one mesh: a draw per material and pass rather than one per prop.
+        var b = new PropMeshBuilder();
+        TavernProps.Wall(b.At(new Vector3(0, 0, WallZ)));
+        TavernProps.Hearth(b.At(new Vector3(HearthX, 0, WallZ)));
+        TavernProps.Window(b.At(new Vector3(WindowX, 1.8f, WallZ)));
+        TavernProps.Barrels(b.At(BarrelsPosition));
+        TavernProps.Lantern(b.At(new Vector3(-2.75f, 0.63f, -0.45f)));
+        TavernProps.Crate(b.At(new Vector3(-1.35f, 0, -0.7f), 18));
+        TavernProps.Table(b.At(new Vector3(2.3f, 0, 2.1f)));
+        TavernProps.Stools(b.At(new Vector3(2.3f, 0, 1.2f)));
+        TavernProps.Post(b.At(new Vector3(PostX, 0, PostZ)), WallZ - PostZ);
+        var tavern = Prop("tavern", b.Build("tavern props"), Lit(Color.White));
+        tavern.SharedMaterials = [tavern.SharedMaterial, Unlit()];
 
         var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.92f, 0.8f, 1), 0.45f, 0);
         sun.Shadows = LightShadows.Soft;
@@ -134,11 +141,10 @@ public static class LobbyStage
         floor.SetActive(true);
     }
 
-    // A stand-in unit half behind the post: where the post hides it, its team colour shows through. Both are props
-    // of the lobby view, hidden with the others by the content view.
+    // A stand-in unit half behind the tavern's post: where the post hides it, its team colour shows through. It is a
+    // prop of the lobby view, hidden with the others by the content view.
     private static void AddHiddenUnit()
     {
-        Prop("post", TavernProps.Post(WallZ - PostZ), Lit(Color.White), new Vector3(PostX, 0, PostZ));
         var unit = Primitives.Create(PrimitiveType.Sphere, "stand-in unit", Lit(new Color(0.85f, 0.8f, 0.7f, 1)));
         unit.SceneObject.Transform.Position = new Vector3(0.45f, 0.55f, 3.6f);
         unit.SceneObject.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
@@ -153,13 +159,11 @@ public static class LobbyStage
         settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
     }
 
-    private static MeshRenderer Prop(string name, Mesh mesh, Material material, Vector3 position, float yaw = 0)
+    private static MeshRenderer Prop(string name, Mesh mesh, Material material)
     {
         var renderer = new SceneObject(name).AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
-        renderer.SceneObject.Transform.Position = position;
-        renderer.SceneObject.Transform.Rotation = Quaternion.Euler(0, yaw, 0);
         renderer.SceneObject.Layer = StaticGeometryLayer;
         return renderer;
     }

@@ -3,8 +3,9 @@ using Playhost;
 namespace Vantor.Game;
 
 /// <summary>
-/// Builds one prop's mesh from parts: boxes, cylinders with a radius profile (barrels, mugs, logs, flames) and flat
-/// panels, each part coloured through its vertices so a prop of many parts draws with one material per sub-mesh.
+/// Builds one mesh from parts: boxes, cylinders with a radius profile (barrels, mugs, logs, flames) and flat
+/// panels, each placed where <see cref="At"/> says and coloured through its vertices, so many props draw as one mesh
+/// with one material per sub-mesh.
 /// Normals face out of each part, triangles wind as the built-in primitives do.
 /// </summary>
 public sealed class PropMeshBuilder
@@ -13,8 +14,17 @@ public sealed class PropMeshBuilder
     private readonly List<Vector3> _normals = [];
     private readonly List<Color> _colors = [];
     private readonly List<List<int>> _subMeshes = [[]];
+    private Vector3 _origin;
+    private Quaternion _turn = Quaternion.Identity;
 
     public int VertexCount => _vertices.Count;
+
+    /// <summary>Places the parts added next: turned by <paramref name="yaw"/> about the vertical, then moved to <paramref name="origin"/>.</summary>
+    public PropMeshBuilder At(Vector3 origin, float yaw = 0)
+    {
+        (_origin, _turn) = (origin, Quaternion.Euler(0, yaw, 0));
+        return this;
+    }
 
     /// <summary>A box of <paramref name="size"/> about <paramref name="centre"/>, turned by <paramref name="rotation"/>.</summary>
     public PropMeshBuilder Box(Vector3 centre, Vector3 size, Color color, Quaternion? rotation = null, int subMesh = 0)
@@ -73,9 +83,7 @@ public sealed class PropMeshBuilder
                 foreach (var (angle, t, rr) in new[] { (a0, t0, r0), (a1, t0, r0), (a1, t1, r1), (a0, t1, r1) })
                 {
                     var radial = Radial(angle);
-                    _vertices.Add(from + up * (t * length) + radial * rr);
-                    _normals.Add((radial + up * tilt).Normalized);
-                    _colors.Add(color);
+                    Vertex(from + up * (t * length) + radial * rr, (radial + up * tilt).Normalized, color);
                 }
 
                 // Outward for an axis pointing up: the angle runs from side towards other, which is clockwise from above.
@@ -110,9 +118,7 @@ public sealed class PropMeshBuilder
         var start = _vertices.Count;
         foreach (var p in new[] { a, b, c, d })
         {
-            _vertices.Add(p);
-            _normals.Add(normal);
-            _colors.Add(color);
+            Vertex(p, normal, color);
         }
 
         // Wound so that the cross product of the first two edges of each triangle points along the normal.
@@ -145,14 +151,10 @@ public sealed class PropMeshBuilder
         }
 
         var middle = _vertices.Count;
-        _vertices.Add(centre);
-        _normals.Add(normal);
-        _colors.Add(color);
+        Vertex(centre, normal, color);
         for (var s = 0; s <= segments; s++)
         {
-            _vertices.Add(centre + radial(2 * MathF.PI * s / segments) * radius);
-            _normals.Add(normal);
-            _colors.Add(color);
+            Vertex(centre + radial(2 * MathF.PI * s / segments) * radius, normal, color);
         }
 
         var triangles = _subMeshes[Ensure(subMesh)];
@@ -161,6 +163,13 @@ public sealed class PropMeshBuilder
             int a = middle + 1 + s, b = a + 1;
             triangles.AddRange(bottom ? [middle, a, b] : [middle, b, a]);
         }
+    }
+
+    private void Vertex(Vector3 position, Vector3 normal, Color color)
+    {
+        _vertices.Add(_origin + _turn * position);
+        _normals.Add(_turn * normal);
+        _colors.Add(color);
     }
 
     private int Ensure(int subMesh)

@@ -3,9 +3,9 @@ using Playhost;
 namespace Vantor.Game;
 
 /// <summary>
-/// The cellar tavern's props behind the lobby, each one mesh about its own origin on the floor: planked floor, stone
-/// back wall with its beams, hearth, moonlit window, barrels, a crate, a long table with mugs, stools and the post
-/// carrying the ceiling beam. Sub-mesh 1 of the hearth and the window is drawn unlit: the fire and the night outside.
+/// The cellar tavern's props behind the lobby, each built about the builder's place on the floor: planked floor, stone
+/// back wall with its beams, hearth, moonlit window, barrels, a lantern, a crate, a long table with mugs, stools and the
+/// post carrying the ceiling beam. Their glowing parts (fire, night sky, candle) go into sub-mesh 1, drawn unlit.
 /// </summary>
 public static class TavernProps
 {
@@ -16,9 +16,8 @@ public static class TavernProps
     private static readonly Color Iron = new(0.2f, 0.19f, 0.18f);
 
     /// <summary>Planks running away from the camera, their joints staggered, over dark gaps.</summary>
-    public static Mesh Floor()
+    public static void Floor(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         const float left = -10, right = 10, near = -7, far = 5.6f, width = 0.5f, length = 2.5f, gap = 0.015f;
         b.Quad(new(left, -0.01f, near), new(right, -0.01f, near), new(right, -0.01f, far), new(left, -0.01f, far), Vector3.Up, new(0.1f, 0.06f, 0.04f));
         var column = 0;
@@ -34,13 +33,11 @@ public static class TavernProps
             }
         }
 
-        return b.Build("tavern floor");
     }
 
     /// <summary>Coursed stone blocks proud of their mortar, posts and a beam across under the ceiling.</summary>
-    public static Mesh Wall()
+    public static void Wall(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         const float half = 11, height = 5.2f, course = 0.42f, block = 0.8f, mortar = 0.025f;
         b.Quad(new(-half, 0, 0), new(half, 0, 0), new(half, height, 0), new(-half, height, 0), -Vector3.Forward, new(0.14f, 0.12f, 0.1f));
         var row = 0;
@@ -63,13 +60,11 @@ public static class TavernProps
         }
 
         b.Box(new(0, 3.88f, -0.2f), new(2 * half, 0.36f, 0.4f), DarkWood);
-        return b.Build("tavern wall");
     }
 
     /// <summary>A stone fireplace with a wooden mantel, logs on its hearthstone and flames (sub-mesh 1).</summary>
-    public static Mesh Hearth()
+    public static void Hearth(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         for (var i = 0; i < 3; i++)
         {
             foreach (var side in (ReadOnlySpan<float>)[-1, 1])
@@ -95,13 +90,11 @@ public static class TavernProps
             b.Cone(new(x, 0.26f, -0.5f), new(x, 0.26f + h * 0.6f, -0.5f), 0.1f, yellow, 8, subMesh: 1);
         }
 
-        return b.Build("hearth");
     }
 
     /// <summary>A wooden window frame with a cross of glazing bars over the night and a moon (sub-mesh 1).</summary>
-    public static Mesh Window()
+    public static void Window(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         const float w = 1.2f, h = 1.3f, bar = 0.1f;
         b.Box(new(0, -bar / 2, -0.12f), new(w + 0.3f, bar, 0.26f), DarkWood);
         b.Box(new(0, h + bar / 2, -0.08f), new(w + 0.2f, bar, 0.16f), DarkWood);
@@ -112,24 +105,20 @@ public static class TavernProps
         var night = new Color(0.13f, 0.19f, 0.33f);
         b.Quad(new(-w / 2, 0, -0.04f), new(w / 2, 0, -0.04f), new(w / 2, h, -0.04f), new(-w / 2, h, -0.04f), -Vector3.Forward, night, subMesh: 1);
         b.Cylinder(new(0.3f, h * 0.78f, -0.05f), new(0.3f, h * 0.78f, -0.06f), 0.12f, new Color(0.8f, 0.84f, 0.9f), new Color(0.8f, 0.84f, 0.9f), 16, subMesh: 1);
-        return b.Build("window");
     }
 
     /// <summary>Two barrels standing, one lying before them and a keg on top.</summary>
-    public static Mesh Barrels()
+    public static void Barrels(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         b.Barrel(new(-0.5f, 0, 0.3f), new(-0.5f, 1.05f, 0.3f), 0.42f, Wood, Iron);
         b.Barrel(new(0.45f, 0, 0), new(0.45f, 1.0f, 0), 0.4f, PropMeshBuilder.Shade(Wood, 0.9f), Iron);
         b.Barrel(new(-0.6f, 0.3f, -0.75f), new(0.3f, 0.3f, -0.72f), 0.34f, PropMeshBuilder.Shade(Wood, 1.08f), Iron);
         b.Barrel(new(-0.78f, 1.24f, 0.28f), new(-0.22f, 1.24f, 0.32f), 0.2f, PropMeshBuilder.Shade(Wood, 1.15f), Iron);
-        return b.Build("barrels");
     }
 
     /// <summary>An iron lantern: a base, corner posts and a pointed roof round a glowing candle (sub-mesh 1).</summary>
-    public static Mesh Lantern()
+    public static void Lantern(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         const float w = 0.2f, h = 0.3f;
         b.Box(new(0, 0.02f, 0), new(w + 0.04f, 0.04f, w + 0.04f), Iron);
         foreach (var (u, v) in (ReadOnlySpan<(float, float)>)[(-1, -1), (-1, 1), (1, -1), (1, 1)])
@@ -140,13 +129,11 @@ public static class TavernProps
         b.Cone(new(0, h, 0), new(0, h + 0.14f, 0), w * 0.78f, Iron, 4);
         b.Box(new(0, h + 0.17f, 0), new(0.08f, 0.06f, 0.02f), Iron);
         b.Box(new(0, 0.04f + (h - 0.06f) / 2, 0), new(w * 0.8f, h - 0.06f, w * 0.8f), new Color(1, 0.72f, 0.35f), subMesh: 1);
-        return b.Build("lantern");
     }
 
     /// <summary>A slatted crate: a box inside a frame of edge battens, braced across its faces.</summary>
-    public static Mesh Crate()
+    public static void Crate(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         const float s = 0.75f, t = 0.07f;
         var face = new Color(0.58f, 0.42f, 0.23f);
         var batten = new Color(0.44f, 0.29f, 0.15f);
@@ -163,13 +150,11 @@ public static class TavernProps
         var diagonal = (s - t) * 1.3f;
         b.Box(c + new Vector3(0, 0, -s / 2), new(diagonal, t, 0.03f), batten, Quaternion.Euler(0, 0, 45));
         b.Box(c + new Vector3(-s / 2, 0, 0), new(0.03f, t, diagonal), batten, Quaternion.Euler(45, 0, 0));
-        return b.Build("crate");
     }
 
     /// <summary>A long trestle table with mugs of ale and a jug on it.</summary>
-    public static Mesh Table()
+    public static void Table(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         const float top = 0.8f;
         b.Box(new(0, top - 0.045f, 0), new(3.0f, 0.09f, 0.9f), Wood);
         foreach (var x in (ReadOnlySpan<float>)[-1.3f, 1.3f])
@@ -190,13 +175,11 @@ public static class TavernProps
         b.Revolve(new(0.55f, top, 0.05f), new(0.55f, top + 0.36f, 0.05f), 0.13f, 12, [0, 0.25f, 0.5f, 0.75f, 0.9f, 1],
             static t => t < 0.8f ? 0.75f + 0.3f * MathF.Sin(MathF.PI * t * 1.1f) : 0.55f, static (_, ring) => ring == 4 ? Iron : new Color(0.55f, 0.35f, 0.22f),
             new Color(0.25f, 0.15f, 0.08f));
-        return b.Build("table");
     }
 
     /// <summary>Three round stools in a row.</summary>
-    public static Mesh Stools()
+    public static void Stools(PropMeshBuilder b)
     {
-        var b = new PropMeshBuilder();
         foreach (var x in (ReadOnlySpan<float>)[-0.95f, 0, 0.95f])
         {
             b.Cylinder(new(x, 0.42f, 0), new(x, 0.48f, 0), 0.2f, Wood, PropMeshBuilder.Shade(Wood, 1.1f), 12);
@@ -206,16 +189,14 @@ public static class TavernProps
             }
         }
 
-        return b.Build("stools");
     }
 
     /// <summary>
     /// The wooden post carrying the ceiling beam across the room, braced to it on both sides, and the beam running back
     /// from it to the wall <paramref name="toWall"/> behind.
     /// </summary>
-    public static Mesh Post(float toWall)
+    public static void Post(PropMeshBuilder b, float toWall)
     {
-        var b = new PropMeshBuilder();
         const float height = 3.55f, beam = 0.3f;
         b.Box(new(0, height / 2, 0), new(0.55f, height, 0.55f), DarkWood);
         b.Box(new(0, 0.5f, 0), new(0.6f, 0.06f, 0.6f), Iron);
@@ -226,7 +207,6 @@ public static class TavernProps
             b.Box(new(side * 0.5f, height - 0.4f, 0), new(0.9f, 0.16f, 0.2f), DarkWood, Quaternion.Euler(0, 0, side * 45));
         }
 
-        return b.Build("post");
     }
 
     // A steady value in [0, 1] for a pair of indices, so the same planks and stones vary the same way every run.

@@ -62,11 +62,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     {
         // The left barrel's middle seen in the floor below it, and a stretch of floor in the near corner that mirrors
         // only the dark backdrop.
-        var under = Pixel(static () =>
-        {
-            var barrels = Renderer("barrels").Bounds;
-            return new Vector3(barrels.Min.X + barrels.Size.X / 4, -barrels.Center.Y, barrels.Center.Z);
-        });
+        var under = Pixel(static () => LobbyStage.BarrelsPosition + new Vector3(-0.5f, -0.6f, -0.1f));
         var mirrored = Draw(post: false);
         var plain = Draw(post: false, mirror: false);
 
@@ -92,7 +88,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         var content = Draw(post: false, stage: static d => new MetaSceneService(d).SetContentState(true));
         var bare = Draw(post: false, stage: static _ =>
         {
-            foreach (var prop in new[] { "wall", "hearth", "window", "barrels", "lantern", "crate", "table", "stools", "post", "stand-in unit" })
+            foreach (var prop in new[] { "tavern", "stand-in unit" })
             {
                 Renderer(prop).SceneObject.SetActive(false);
             }

@@ -15,34 +15,24 @@ public sealed class PropMeshBuilderTests
         "lying barrel" => new PropMeshBuilder().Barrel(new(-0.5f, 0.3f, 0), new(0.5f, 0.3f, 0.1f), 0.3f, Color.White, Color.Black).Build(part),
         "cone" => new PropMeshBuilder().Cone(Vector3.Zero, new(0, -1, 0.2f), 0.3f, Color.White).Build(part),
         "quad" => new PropMeshBuilder().Quad(Vector3.Zero, new(0, 1, 0), new(1, 1, 0), new(1, 0, 0), new(0, 0, -1), Color.White).Build(part),
-        _ => Merge(TavernProps.Barrels(), TavernProps.Crate(), TavernProps.Table(), TavernProps.Stools(), TavernProps.Post(3),
-            TavernProps.Hearth(), TavernProps.Window()),
+        _ => Props(),
     };
 
-    // The props' parts as one list of triangles, so each is checked the same way.
-    private static Mesh Merge(params Mesh[] meshes)
+    // Every prop, each placed and turned elsewhere, as the stage builds them.
+    private static Mesh Props()
     {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
-        foreach (var m in meshes)
-        {
-            for (var s = 0; s < m.SubMeshCount; s++)
-            {
-                foreach (var i in m.GetTriangles(s))
-                {
-                    triangles.Add(vertices.Count + i);
-                }
-            }
-
-            vertices.AddRange(m.Vertices);
-            normals.AddRange(m.Normals);
-        }
-
-        var merged = new Mesh { Vertices = [.. vertices] };
-        merged.Normals = [.. normals];
-        merged.SetTriangles(triangles.ToArray());
-        return merged;
+        var b = new PropMeshBuilder();
+        TavernProps.Floor(b.At(new(0, 0, 1)));
+        TavernProps.Wall(b.At(new(0, 0, 5), 10));
+        TavernProps.Hearth(b.At(new(-3, 0, 5), -20));
+        TavernProps.Window(b.At(new(3, 1.8f, 5)));
+        TavernProps.Barrels(b.At(new(-2, 0, 0), 90));
+        TavernProps.Lantern(b.At(new(-2, 0.6f, -0.5f), 45));
+        TavernProps.Crate(b.At(new(-1, 0, -1), 18));
+        TavernProps.Table(b.At(new(2, 0, 2), 180));
+        TavernProps.Stools(b.At(new(2, 0, 1), -5));
+        TavernProps.Post(b.At(new(0.2f, 0, 2.2f)), 3.2f);
+        return b.Build("props");
     }
 
     [Theory]
