@@ -120,24 +120,19 @@ public sealed class DeviceGroupsTests
     [Fact]
     public void The_device_values_come_from_the_system_information()
     {
+        // The device facts set here are this host's alone.
+        using var host = new HeadlessHost();
         var manager = Ladders.Build();
         Ladders.AddGroups(manager);
-        try
-        {
-            SystemInfo.DeviceModel = "";
-            SystemInfo.GraphicsDeviceName = "Mali-G71";
-            SystemInfo.SystemMemorySize = 2999;
-            Assert.Equal("P0", new DefaultStateController().GetDefaultState(manager)?.Name);
-            SystemInfo.SystemMemorySize = 3000;
-            Assert.Equal("P2", new DefaultStateController().GetDefaultState(manager)?.Name);
-            SystemInfo.GraphicsDeviceName = "Adreno 530";
-            SystemInfo.SystemMemorySize = 100;
-            Assert.Equal("P1", new DefaultStateController().GetDefaultState(manager)?.Name);
-        }
-        finally
-        {
-            SystemInfo.Reset();
-        }
+        SystemInfo.DeviceModel = "";
+        SystemInfo.GraphicsDeviceName = "Mali-G71";
+        SystemInfo.SystemMemorySize = 2999;
+        Assert.Equal("P0", new DefaultStateController().GetDefaultState(manager)?.Name);
+        SystemInfo.SystemMemorySize = 3000;
+        Assert.Equal("P2", new DefaultStateController().GetDefaultState(manager)?.Name);
+        SystemInfo.GraphicsDeviceName = "Adreno 530";
+        SystemInfo.SystemMemorySize = 100;
+        Assert.Equal("P1", new DefaultStateController().GetDefaultState(manager)?.Name);
     }
 
     private static DeviceGroupSettings Group(string name, string models, Preset preset) => new()
