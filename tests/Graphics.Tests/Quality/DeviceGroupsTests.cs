@@ -5,8 +5,13 @@ using TQ.QualityManager.Infrastructure.DevicesSettings;
 
 namespace Graphics.Tests.Quality;
 
-public sealed class DeviceGroupsTests
+public sealed class DeviceGroupsTests : IDisposable
 {
+    // The applied settings and the device facts the tests set are this host's.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(0, null, null, "", "", 2999, true, "no memory bound at 0")]
     [InlineData(-1, null, null, "", "", 2999, true, "no memory bound at -1")]
@@ -120,8 +125,6 @@ public sealed class DeviceGroupsTests
     [Fact]
     public void The_device_values_come_from_the_system_information()
     {
-        // The device facts set here are this host's alone.
-        using var host = new HeadlessHost();
         var manager = Ladders.Build();
         Ladders.AddGroups(manager);
         SystemInfo.DeviceModel = "";
