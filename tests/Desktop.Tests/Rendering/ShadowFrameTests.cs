@@ -165,7 +165,7 @@ internal static class FrameScenes
 {
     public static XColor[] Frame(GpuFixture gpu, PipelineAsset asset, int frames = 1)
     {
-        // The asset is new each time, but a pipeline made from an earlier one must not draw this frame.
+        // The frame starts with a pipeline made from this asset, none kept from an earlier frame.
         RenderPipelineManager.DisposePipeline();
         GraphicsSettings.RenderPipelineAsset = asset;
         XColor[] frame = [];
