@@ -29,8 +29,6 @@ public class PipelineCameraBenchmarks
     public void Setup()
     {
         Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
         Screen.SetSize(1280, 720);
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 12, -40);

@@ -52,6 +52,8 @@ public sealed class HeadlessHost : Host, IDisposable
             Scene.Reset();
         }
 
+        EndRendering();
+
         _entered.Dispose();
     }
 }

@@ -34,7 +34,7 @@ public enum FramePhase
 /// <see cref="Current"/>: the host entered in this flow of execution, else the one of the process. It defines the one
 /// frame (<see cref="RunFrame"/>); the window and the headless host run it, the window then draws.
 /// </summary>
-public class Host
+public partial class Host
 {
     private static readonly AsyncLocal<Host?> Entered = new();
     private static Host? _process;

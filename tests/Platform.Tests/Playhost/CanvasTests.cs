@@ -72,38 +72,31 @@ public sealed class CanvasTests : IDisposable
     public void Draw_lists_order_the_world_by_layer_then_order_then_hierarchy_and_fade_canvas_groups()
     {
         SortingLayers.Add("Front");
-        try
-        {
-            var a = new SceneObject("a").AddComponent<SpriteRenderer>();
-            a.SortingLayerName = "Front";
-            var b = new SceneObject("b").AddComponent<SpriteRenderer>();
-            b.SortingOrder = 5;
-            var c = new SceneObject("c").AddComponent<SpriteRenderer>();
-            var cChild = new SceneObject("c-child");
-            cChild.Transform.SetParent(c.SceneObject.Transform);
-            cChild.AddComponent<SpriteRenderer>();
-            var hidden = new SceneObject("hidden").AddComponent<SpriteRenderer>();
-            hidden.SceneObject.SetActive(false);
+        var a = new SceneObject("a").AddComponent<SpriteRenderer>();
+        a.SortingLayerName = "Front";
+        var b = new SceneObject("b").AddComponent<SpriteRenderer>();
+        b.SortingOrder = 5;
+        var c = new SceneObject("c").AddComponent<SpriteRenderer>();
+        var cChild = new SceneObject("c-child");
+        cChild.Transform.SetParent(c.SceneObject.Transform);
+        cChild.AddComponent<SpriteRenderer>();
+        var hidden = new SceneObject("hidden").AddComponent<SpriteRenderer>();
+        hidden.SceneObject.SetActive(false);
 
-            var top = Canvas.Create("top", sortingOrder: 2);
-            Image(top.SceneObject.Transform, "top-image");
-            var bottom = Canvas.Create("bottom", sortingOrder: 1);
-            var faded = RectTransform.Create("group", bottom.SceneObject.Transform);
-            faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-            Image(faded, "faded-image").Color = new Color(1, 1, 1, 0.8f);
+        var top = Canvas.Create("top", sortingOrder: 2);
+        Image(top.SceneObject.Transform, "top-image");
+        var bottom = Canvas.Create("bottom", sortingOrder: 1);
+        var faded = RectTransform.Create("group", bottom.SceneObject.Transform);
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Image(faded, "faded-image").Color = new Color(1, 1, 1, 0.8f);
 
-            var world = new DrawList();
-            var canvas = new DrawList();
-            SceneDraw.Collect(world, canvas);
+        var world = new DrawList();
+        var canvas = new DrawList();
+        SceneDraw.Collect(world, canvas);
 
-            Assert.Equal(["c", "c-child", "b", "a"], Names(world));
-            Assert.Equal(["faded-image", "top-image"], Names(canvas));
-            Assert.Equal(0.4f, canvas.Commands[0].Color.A, 0.0001f);
-        }
-        finally
-        {
-            SortingLayers.Reset();
-        }
+        Assert.Equal(["c", "c-child", "b", "a"], Names(world));
+        Assert.Equal(["faded-image", "top-image"], Names(canvas));
+        Assert.Equal(0.4f, canvas.Commands[0].Color.A, 0.0001f);
     }
 
     [Fact]
@@ -129,37 +122,30 @@ public sealed class CanvasTests : IDisposable
     {
         PhysicsLayers.Define(8, "Pickable");
         PhysicsLayers.Define(9, "Robot");
-        try
-        {
-            var low = Body("low", new Vector3(0, 0, 0), layer: 8, order: 0);
-            var high = Body("high", new Vector3(0.5f, 0, 0), layer: 8, order: 3);
-            var robot = Body("robot", new Vector3(0, 0, 0), layer: 9, order: 10);
-            robot.SceneObject.AddComponent<Rigidbody2D>();
-            var circle = new SceneObject("circle").AddComponent<CircleCollider2D>();
-            circle.Radius = 1;
-            circle.SceneObject.Transform.Position = new Vector3(10, 0, 0);
-            SceneDraw.Collect(new DrawList(), new DrawList());
+        var low = Body("low", new Vector3(0, 0, 0), layer: 8, order: 0);
+        var high = Body("high", new Vector3(0.5f, 0, 0), layer: 8, order: 3);
+        var robot = Body("robot", new Vector3(0, 0, 0), layer: 9, order: 10);
+        robot.SceneObject.AddComponent<Rigidbody2D>();
+        var circle = new SceneObject("circle").AddComponent<CircleCollider2D>();
+        circle.Radius = 1;
+        circle.SceneObject.Transform.Position = new Vector3(10, 0, 0);
+        SceneDraw.Collect(new DrawList(), new DrawList());
 
-            var pickable = PhysicsLayers.GetMask("Pickable");
-            Assert.Same(high, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
-            Assert.Same(low, Physics2D.OverlapPoint(new Vector2(-0.4f, 0), pickable));
-            Assert.Same(robot, Physics2D.OverlapPoint(new Vector2(0.2f, 0)));
-            Assert.Null(Physics2D.OverlapPoint(new Vector2(5, 5)));
-            Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(10.7f, 0.7f)));
-            Assert.Null(Physics2D.OverlapPoint(new Vector2(10.8f, 0.8f)));
+        var pickable = PhysicsLayers.GetMask("Pickable");
+        Assert.Same(high, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
+        Assert.Same(low, Physics2D.OverlapPoint(new Vector2(-0.4f, 0), pickable));
+        Assert.Same(robot, Physics2D.OverlapPoint(new Vector2(0.2f, 0)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(5, 5)));
+        Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(10.7f, 0.7f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(10.8f, 0.8f)));
 
-            var hit = Physics2D.Raycast(new Vector2(0.2f, 0), Vector2.Zero, 100, PhysicsLayers.GetMask("Robot"));
-            Assert.True(hit);
-            Assert.Same(robot.SceneObject.GetComponent<Rigidbody2D>(), hit.Rigidbody);
-            Assert.Throws<NotSupportedException>(() => Physics2D.Raycast(Vector2.Zero, Vector2.One));
+        var hit = Physics2D.Raycast(new Vector2(0.2f, 0), Vector2.Zero, 100, PhysicsLayers.GetMask("Robot"));
+        Assert.True(hit);
+        Assert.Same(robot.SceneObject.GetComponent<Rigidbody2D>(), hit.Rigidbody);
+        Assert.Throws<NotSupportedException>(() => Physics2D.Raycast(Vector2.Zero, Vector2.One));
 
-            high.SceneObject.SetActive(false);
-            Assert.Same(low, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
-        }
-        finally
-        {
-            PhysicsLayers.Reset();
-        }
+        high.SceneObject.SetActive(false);
+        Assert.Same(low, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
 
         static BoxCollider2D Body(string name, Vector3 position, int layer, int order)
         {

@@ -4,11 +4,7 @@ namespace Platform.Tests.Playhost;
 
 public sealed class SystemInfoTests : IDisposable
 {
-    public void Dispose()
-    {
-        SystemInfo.Reset();
-        Application.TargetFrameRate = -1;
-    }
+    public void Dispose() => Application.TargetFrameRate = -1;
 
     [Fact]
     public void Meminfo_figures_are_read_by_name_in_kilobytes_skipping_other_lines()
@@ -37,8 +33,9 @@ public sealed class SystemInfoTests : IDisposable
         Assert.Equal(mhz, SystemInfo.ProcessorFrequencyFrom(maxKhz, cpuInfo));
 
     [Fact]
-    public void Machine_facts_are_read_from_the_machine_and_values_set_by_hand_win_until_reset()
+    public void Machine_facts_are_read_from_the_machine_and_values_set_by_hand_win_for_their_host_only()
     {
+        using var set = new HeadlessHost();
         if (OperatingSystem.IsLinux())
         {
             Assert.True(SystemInfo.SystemMemorySize > 0);
@@ -53,7 +50,8 @@ public sealed class SystemInfoTests : IDisposable
         SystemInfo.DeviceModel = "Board";
         SystemInfo.GraphicsDeviceName = "gpu";
         Assert.Equal((12, "Board", "gpu"), (SystemInfo.SystemMemorySize, SystemInfo.DeviceModel, SystemInfo.GraphicsDeviceName));
-        SystemInfo.Reset();
+        set.Dispose();
+        using var fresh = new HeadlessHost();
         Assert.NotEqual(12, SystemInfo.SystemMemorySize);
         Assert.Equal("", SystemInfo.GraphicsDeviceName);
         Assert.Equal(-1, Application.TargetFrameRate);
