@@ -46,12 +46,7 @@ public sealed class HeadlessHost : Host, IDisposable
         }
 
         _disposed = true;
-        // What it holds goes with it: objects, waiting loads, open bundles.
-        using (Use())
-        {
-            Scene.Reset();
-        }
-
+        Close();
         _entered.Dispose();
     }
 }
