@@ -4,10 +4,13 @@ namespace Platform.Tests.Playhost;
 
 public sealed class SystemInfoTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public void Dispose()
     {
         SystemInfo.Reset();
         Application.TargetFrameRate = -1;
+        _host.Dispose();
     }
 
     [Fact]
