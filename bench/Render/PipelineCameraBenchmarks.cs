@@ -28,7 +28,7 @@ public class PipelineCameraBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         Shader.ResetGlobals();
         RenderSettings.Reset();
         Screen.SetSize(1280, 720);
@@ -77,7 +77,7 @@ public class PipelineCameraBenchmarks
     public void Cleanup()
     {
         _pipeline.Dispose();
-        Scene.Reset();
+        BenchHost.Close();
     }
 
     [Benchmark(Baseline = true)]
