@@ -98,6 +98,12 @@ public sealed class GpuFixture : IDisposable
         // it) and starts with the window's screen size and device facts. It stays entered on the GL thread.
         private HeadlessHost Make()
         {
+            // The render pipeline, shader globals and environment are still one per process: each engine starts
+            // from none of them, as a fresh host does with its scene.
+            Playhost.Rendering.RenderPipelineManager.Reset();
+            Shader.ResetGlobals();
+            RenderSettings.Reset();
+            Playhost.Rendering.GraphicsSettings.RenderPipelineAsset = null;
             HeadlessHost host;
             using (_previous.Enter())
             {
