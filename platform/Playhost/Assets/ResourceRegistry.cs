@@ -188,7 +188,7 @@ public static partial class ResourceRegistry
         {
             if (operation is ResourceRequest { IsDone: false } request)
             {
-                request.Error = new OperationCanceledException("The load was abandoned by a reset of the resources.");
+                request.Error = new OperationCanceledException("The load was abandoned: its host closed.");
             }
 
             operation.Complete();

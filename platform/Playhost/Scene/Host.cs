@@ -77,7 +77,7 @@ public class Host
     internal Action<string>? BeforeFileReplace;
     internal bool QuitRequested;
 
-    // The thread that runs this host's frames; the process's first thread until a frame or reset claims it.
+    // The thread that runs this host's frames; the process's first thread until a frame or its closing claims it.
     internal int MainThreadId = 1;
 
     /// <summary>

@@ -211,7 +211,7 @@ public sealed class ModalDialog : Behaviour
 
     protected internal override void OnDestroy()
     {
-        // Destroyed unanswered (a reset of the scene): the caller still hears an end.
+        // Destroyed unanswered (its host closed): the caller still hears an end.
         if (!IsAnswered)
         {
             Answer(new DialogAnswer(_content.DismissButton, DialogEnd.WindowClosed));
