@@ -285,8 +285,7 @@ public class DesktopHost : Game
         {
             using var unfocused = Host.Use();
             // Keys and buttons held when focus went are never seen released.
-            Playhost.Input.Reset();
-            EventSystem.Reset();
+            Host.ForgetInput();
             _keys = default;
             _mouse = default;
             _mustDraw = true;

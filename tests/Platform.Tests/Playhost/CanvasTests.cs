@@ -2,6 +2,7 @@ using Playhost;
 
 namespace Platform.Tests.Playhost;
 
+[Collection(LayerRegistryCollection.Name)]
 public sealed class CanvasTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -14,7 +15,6 @@ public sealed class CanvasTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
     }
 
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Layouts => new()
@@ -161,42 +161,35 @@ public sealed class CanvasTests : IDisposable
     [Fact]
     public void Templates_build_by_path_and_fail_clearly_or_leave_nothing_behind()
     {
-        try
+        Templates.Register("UI/Panel", () =>
         {
-            Templates.Register("UI/Panel", () =>
-            {
-                var panel = RectTransform.Create("Panel");
-                Image(panel, "Background");
-                return panel.SceneObject;
-            });
-            Templates.Register("UI/Broken", () =>
-            {
-                _ = RectTransform.Create("Half");
-                throw new InvalidOperationException("builder failed");
-            });
-            var parent = new SceneObject("parent");
-            var parentClicks = parent.AddComponent<ClickRecorder>();
-
-            var made = Templates.Instantiate("UI/Panel", parent.Transform);
-            Assert.Same(parent.Transform, made.Transform.Parent);
-            Assert.NotNull(made.GetComponentInChildren<Image>());
-            var background = made.Transform.GetChild(0).SceneObject;
-            Assert.Same(background.GetComponent<Image>(), background.GetComponentInParent<Image>());
-            Assert.Same(parentClicks, background.GetComponentInParent<ClickRecorder>());
-
-            var unknown = Assert.Throws<KeyNotFoundException>(() => Templates.Instantiate("UI/Nope"));
-            Assert.Contains("'UI/Nope'", unknown.Message);
-            Assert.Null(Templates.TryInstantiate("UI/Nope"));
-            Assert.Throws<InvalidOperationException>(() => Templates.Register("UI/Panel", () => new SceneObject("x")));
-
-            var count = Scene.Objects.Count;
-            Assert.Throws<InvalidOperationException>(() => Templates.Instantiate("UI/Broken"));
-            Assert.Equal(count, Scene.Objects.Count);
-        }
-        finally
+            var panel = RectTransform.Create("Panel");
+            Image(panel, "Background");
+            return panel.SceneObject;
+        });
+        Templates.Register("UI/Broken", () =>
         {
-            Templates.Reset();
-        }
+            _ = RectTransform.Create("Half");
+            throw new InvalidOperationException("builder failed");
+        });
+        var parent = new SceneObject("parent");
+        var parentClicks = parent.AddComponent<ClickRecorder>();
+
+        var made = Templates.Instantiate("UI/Panel", parent.Transform);
+        Assert.Same(parent.Transform, made.Transform.Parent);
+        Assert.NotNull(made.GetComponentInChildren<Image>());
+        var background = made.Transform.GetChild(0).SceneObject;
+        Assert.Same(background.GetComponent<Image>(), background.GetComponentInParent<Image>());
+        Assert.Same(parentClicks, background.GetComponentInParent<ClickRecorder>());
+
+        var unknown = Assert.Throws<KeyNotFoundException>(() => Templates.Instantiate("UI/Nope"));
+        Assert.Contains("'UI/Nope'", unknown.Message);
+        Assert.Null(Templates.TryInstantiate("UI/Nope"));
+        Assert.Throws<InvalidOperationException>(() => Templates.Register("UI/Panel", () => new SceneObject("x")));
+
+        var count = Scene.Objects.Count;
+        Assert.Throws<InvalidOperationException>(() => Templates.Instantiate("UI/Broken"));
+        Assert.Equal(count, Scene.Objects.Count);
     }
 
     [Fact]

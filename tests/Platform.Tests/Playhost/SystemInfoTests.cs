@@ -4,7 +4,13 @@ namespace Platform.Tests.Playhost;
 
 public sealed class SystemInfoTests : IDisposable
 {
-    public void Dispose() => Application.TargetFrameRate = -1;
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        Application.TargetFrameRate = -1;
+        _host.Dispose();
+    }
 
     [Fact]
     public void Meminfo_figures_are_read_by_name_in_kilobytes_skipping_other_lines()
