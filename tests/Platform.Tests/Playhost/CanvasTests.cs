@@ -2,7 +2,6 @@ using Playhost;
 
 namespace Platform.Tests.Playhost;
 
-[Collection(LayerRegistryCollection.Name)]
 public sealed class CanvasTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
