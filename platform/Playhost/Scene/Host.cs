@@ -65,8 +65,9 @@ public class Host
     internal readonly EnabledComponents Enabled = new();
     internal Audio.AudioEngine? Audio;
 
-    // The player's folders, the screen and the device facts: a new host starts with those of the host current where it is made.
+    // The player's folders, the content folder, the screen and the device facts: a new host starts with those of the host current where it is made.
     internal string? PersistentDataPath;
+    internal string? StreamingAssetsPath;
     internal string? CredentialFolder;
     internal Screen.State ScreenState = new();
     internal SystemInfo.Facts SystemFacts = new();
@@ -93,6 +94,7 @@ public class Host
         if (inherit && (Entered.Value ?? Volatile.Read(ref _process)) is { } maker)
         {
             PersistentDataPath = maker.PersistentDataPath;
+            StreamingAssetsPath = maker.StreamingAssetsPath;
             CredentialFolder = maker.CredentialFolder;
             ScreenState = maker.ScreenState.Copy();
             SystemFacts = maker.SystemFacts.Copy();
@@ -128,6 +130,21 @@ public class Host
 
     /// <summary>The run's service of type T, made by <paramref name="make"/> the first time it is asked for. Any thread.</summary>
     public T Service<T>(Func<T> make) where T : class => Made(_services, make);
+
+    /// <summary>
+    /// Tells the services of this host that hold a thread, connection or timer (<see cref="IEndsWithHost"/>) that the
+    /// host ended, each once, and forgets them; one asked for afterwards is made anew.
+    /// </summary>
+    internal void EndServices()
+    {
+        foreach (var type in _services.Keys)
+        {
+            if (_services.TryGetValue(type, out var service) && service is IEndsWithHost && _services.TryRemove(type, out service))
+            {
+                ((IEndsWithHost)service).HostEnded();
+            }
+        }
+    }
 
     /// <summary>
     /// The service of type T this host shares with the hosts made while it was current (and they with theirs), made
@@ -206,6 +223,12 @@ public class Host
         public readonly List<ModalDialog> Dialogs = [];
         public int DrawSequence;
         public int DrawDepth;
+    }
+
+    /// <summary>A service that holds what must stop with its host: a thread, a connection, a timer.</summary>
+    public interface IEndsWithHost
+    {
+        void HostEnded();
     }
 
     /// <summary>The time a host is current; disposing it makes the previous one current again.</summary>
