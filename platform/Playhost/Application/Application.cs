@@ -110,9 +110,13 @@ public static partial class Application
 
     /// <summary>
     /// Frames per second the application asks the host to aim for; -1 (the start value) or 0 leaves the rate to the
-    /// host. A host with a fixed time step follows a change from its next frame.
+    /// host. A host with a fixed time step follows a change from its next frame. It is the current host's.
     /// </summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate
+    {
+        get => Host.Current.TargetFrameRate;
+        set => Host.Current.TargetFrameRate = value;
+    }
 
     /// <summary>True when the application runs without graphics (a server build).</summary>
     public static bool IsBatchMode { get; set; }

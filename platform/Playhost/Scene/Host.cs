@@ -71,6 +71,7 @@ public class Host
     internal string? CredentialFolder;
     internal Screen.State ScreenState = new();
     internal SystemInfo.Facts SystemFacts = new();
+    internal int TargetFrameRate = -1;
     internal Action? Quitting;
     internal bool QuitRequested;
 

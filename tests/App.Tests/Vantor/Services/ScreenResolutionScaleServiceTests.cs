@@ -7,14 +7,15 @@ namespace App.Tests.Vantor.Services;
 
 public sealed class ScreenResolutionScaleServiceTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
     private readonly Recorder _analytics = new();
 
     public void Dispose()
     {
         Screen.Dpi = 0;
-        SystemInfo.Reset();
         _log.Dispose();
+        _host.Dispose();
     }
 
     [Fact]
