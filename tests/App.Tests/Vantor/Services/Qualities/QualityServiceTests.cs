@@ -13,11 +13,12 @@ namespace App.Tests.Vantor.Services.Qualities;
 [Collection("Registered text resources")]
 public sealed class QualityServiceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private const string PresetId = "TQ.QualityManager.PresetId";
     private const string DefaultPreset = "TQ.QualityManager.DefaultPreset";
     private const string Hash = "TQ.QualityManager.Hash";
 
+    // First: the device facts the tests set are this host's.
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("quality-").FullName;
     private readonly LogCapture _log = new();
 
