@@ -7,7 +7,6 @@ using Facts = Playhost.Native.Services.SystemFacts;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>What the desktop side reads of the machine, from fixtures.</summary>
-[Collection(NativeSideCollection.Name)]
 public sealed class DesktopFactsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

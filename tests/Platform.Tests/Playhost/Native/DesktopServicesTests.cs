@@ -6,7 +6,6 @@ using Playhost.Native.Services;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>The desktop side's pointer, assets, consent record and Vulkan probe.</summary>
-[Collection(NativeSideCollection.Name)]
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

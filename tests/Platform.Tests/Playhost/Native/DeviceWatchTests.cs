@@ -6,7 +6,6 @@ using Playhost.Native.Services;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>The messages the side sends on its own, and its watchdog.</summary>
-[Collection(NativeSideCollection.Name)]
 public sealed class DeviceWatchTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
