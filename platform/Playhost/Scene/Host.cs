@@ -135,6 +135,21 @@ public partial class Host
     public T Service<T>(Func<T> make) where T : class => Made(_services, make);
 
     /// <summary>
+    /// Tells the services of this host that hold a thread, connection or timer (<see cref="IEndsWithHost"/>) that the
+    /// host ended, each once, and forgets them; one asked for afterwards is made anew.
+    /// </summary>
+    internal void EndServices()
+    {
+        foreach (var type in _services.Keys)
+        {
+            if (_services.TryGetValue(type, out var service) && service is IEndsWithHost && _services.TryRemove(type, out service))
+            {
+                ((IEndsWithHost)service).HostEnded();
+            }
+        }
+    }
+
+    /// <summary>
     /// The service of type T this host shares with the hosts made while it was current (and they with theirs), made
     /// by <paramref name="make"/> the first time any of them asks. The process's host shares with none. Any thread.
     /// </summary>
@@ -211,6 +226,7 @@ public partial class Host
         ResourceRegistry.Close();
         AssetBundle.UnloadAllAssetBundles(false);
         FrameLoads.ReleaseAll();
+        EndServices();
     }
 
     /// <summary>
@@ -239,6 +255,12 @@ public partial class Host
         public bool DialogsAnswerOnQuit;
         public int DrawSequence;
         public int DrawDepth;
+    }
+
+    /// <summary>A service that holds what must stop with its host: a thread, a connection, a timer.</summary>
+    public interface IEndsWithHost
+    {
+        void HostEnded();
     }
 
     /// <summary>The time a host is current; disposing it makes the previous one current again.</summary>

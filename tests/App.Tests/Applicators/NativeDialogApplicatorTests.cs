@@ -36,7 +36,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
 
     public NativeDialogApplicatorTests()
     {
-        NativeSide.Reset();
         NativeSide.MainThreadDispatcher = action =>
         {
             lock (_mainThread)
@@ -57,8 +56,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
     {
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
         _host.Dispose();
-        NativeSide.Reset();
-        NativeSide.MainThreadDispatcher = null;
     }
 
     [Theory]

@@ -28,7 +28,6 @@ public sealed class GestureBlockerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
     }
 
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler

@@ -18,7 +18,6 @@ public sealed class OverlayAndTooltipTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
     }
 
     private Image Element(string name, Rect rect, SceneObject? parent = null)

@@ -1,26 +1,26 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
+using Playhost;
 using Playhost.Native;
 using Vantor.Testing;
 
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>Desktop notifications over a private session bus of this test, to a notification service that records what it receives.</summary>
-[Collection(NativeSideCollection.Name)]
 public sealed class DesktopNotificationsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "notifications-" + Guid.NewGuid().ToString("N"));
 
     public DesktopNotificationsTests()
     {
         Directory.CreateDirectory(_folder);
-        NativeSide.Reset();
     }
 
     public void Dispose()
     {
-        NativeSide.Reset();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

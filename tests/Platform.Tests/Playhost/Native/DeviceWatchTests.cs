@@ -6,7 +6,6 @@ using Playhost.Native.Services;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>The messages the side sends on its own, and its watchdog.</summary>
-[Collection(NativeSideCollection.Name)]
 public sealed class DeviceWatchTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -14,7 +13,6 @@ public sealed class DeviceWatchTests : IDisposable
 
     public DeviceWatchTests()
     {
-        NativeSide.Reset();
         Screen.SetSize(1280, 720);
         using var core = new NativeClass(DesktopClasses.CoreUtils);
         core.CallStatic("registerPlayhostMessageListener", new Listener(_heard));
@@ -22,7 +20,6 @@ public sealed class DeviceWatchTests : IDisposable
 
     public void Dispose()
     {
-        NativeSide.Reset();
         Screen.SetSize(1280, 720);
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
         _host.Dispose();

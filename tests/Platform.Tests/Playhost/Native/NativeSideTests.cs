@@ -1,24 +1,24 @@
 using System.Text.Json.Nodes;
+using Playhost;
 using Playhost.Native;
 
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>What the client's bridge relies on of the side: names, conversions, text forms, handles and threads.</summary>
-[Collection(NativeSideCollection.Name)]
 public sealed class NativeSideTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private const string Probe = "com.test.Probe";
 
     public NativeSideTests()
     {
-        NativeSide.Reset();
         NativeSide.Register(Probe, typeof(ProbeClass));
     }
 
     public void Dispose()
     {
-        NativeSide.Reset();
         NativeSide.MainThreadDispatcher = null;
+        _host.Dispose();
     }
 
     [Fact]

@@ -8,6 +8,9 @@ using Vantor.Services.Qualities.QualitySettings;
 namespace App.Tests.Vantor.Services.Qualities;
 
 /// <summary>The quality service over the shipped configuration, against the preferences store of a private folder.</summary>
+// The assemblies whose resources the process reads are registered once for the whole process; these tests add
+// this assembly and take it away again.
+[Collection("Registered text resources")]
 public sealed class QualityServiceTests : IDisposable
 {
     private const string PresetId = "TQ.QualityManager.PresetId";
