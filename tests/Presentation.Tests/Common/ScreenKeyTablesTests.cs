@@ -1,10 +1,14 @@
 using System.Reflection;
+using System.Text.Json;
 using Playhost;
+using ReactiveBindings.Detail;
 using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
+using Vantor.Presentation.Leaderboards;
 using Vantor.Presentation.Shop;
 using Vantor.Screens;
 using Vantor.Screens.Content;
+using Vantor.Screens.Satchel;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Common;
@@ -15,16 +19,13 @@ namespace Presentation.Tests.Common;
 /// </summary>
 public sealed class ScreenKeyTablesTests
 {
-    // Owners' keys all belong to the table; a shared writer's (Shared) only as far as the screen shows them.
-    private sealed record Screen(Func<IEnumerable<string>> Table, Type[] Owners, string[] Others, Type[]? Shared = null);
+    // Owners' keys all belong to the table; a shared writer's (Shared, or a key set's under a prefix) only as far as the screen shows them.
+    private sealed record Screen(Func<Table> Table, Type[] Owners, string[] Others, Type[]? Shared = null, object[]? KeySets = null);
 
     private static readonly Dictionary<string, Screen> Screens = new()
     {
         ["shop"] = new(
-            () => ShopScreenTable.Properties.Concat(ShopScreenTable.TabEntry).Concat(ShopScreenTable.ResourceEntry).Concat(ShopScreenTable.ItemKeys)
-                .Concat(ShopScreenTable.RewardEntry).Select(static p => p.Id).Concat(ShopScreenTable.Lists)
-                .Append(ShopTabsPresenter.TabsProperty.ToString()).Append(BaseResourcePanelPresenter.ResourcesId.ToString())
-                .Append(LootBoxContentPresenter.RewardsKey.ToString()),
+            ShopScreenTable.Build,
             [
                 typeof(ShopScreen), typeof(ShopTabsPresenter), typeof(ShopCategoryPresenter), typeof(HardCurrencyShopCategoryPresenter),
                 typeof(SoftCurrencyShopCategoryPresenter), typeof(AdsChestShopCategoryPresenter), typeof(ChestsShopCategoryPresenter),
@@ -35,12 +36,35 @@ public sealed class ScreenKeyTablesTests
                 typeof(BattlePassShopWidgetPresenter), typeof(BaseResourcePanelPresenter),
             ],
             [
-                MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey, LootBoxContentPresenter.RewardsKey.ToString(),
+                MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey,
                 OfferItemPresenter.ContentPrefix + OfferContentPropertiesPresenter.RarityKey,
                 OfferItemPresenter.ContentPrefix + OfferContentPropertiesPresenter.CurrencyTypeKey,
                 OfferItemPresenter.ContentPrefix + OfferContentPropertiesPresenter.MainContentIdKey,
             ],
-            [typeof(ScreenProperties), typeof(LootBoxItemPresenter)]),
+            [typeof(ScreenProperties), typeof(LootBoxItemPresenter), typeof(LootBoxContentPresenter)]),
+        ["leaderboards"] = new(
+            LeaderboardViews.LeaderboardsTable,
+            [typeof(LeaderboardsFeedPresenter)],
+            [Vantor.UI.WidgetList.SizeKey, LeaderboardProgressPresenter.StepsProgressKey(LeaderboardDetailsScreen.Tabs.Milestones).ToString()],
+            [typeof(ScreenProperties), typeof(LeaderboardProgressionBasePresenter)],
+            [LeaderboardPresentationExtensions.ItemKeys]),
+        ["leaderboard details"] = new(
+            LeaderboardViews.DetailsTable,
+            [
+                typeof(LeaderboardDetailsScreen), typeof(LeaderboardsNavigationPresenter), typeof(LeaderboardVisualStylePresenter),
+                typeof(LeaderboardTabNotificationsPresenter), typeof(LeaderboardRefreshPresenter), typeof(LeaderboardOverviewTabPresenter),
+                typeof(LeaderboardMemberPresenter), typeof(LeaderboardProgressionBasePresenter), typeof(LeaderboardProgressionDetailedPresenter),
+                typeof(LeaderboardTargetsPresenter), typeof(LeaderboardPresentationExtensions),
+            ],
+            [
+                MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey,
+                LeaderboardProgressPresenter.StepsProgressKey(LeaderboardDetailsScreen.Tabs.Milestones).ToString(),
+                LeaderboardProgressPresenter.StepsProgressKey(LeaderboardDetailsScreen.Tabs.Overview).ToString(),
+            ],
+            [typeof(ScreenProperties), typeof(LootBoxItemPresenter), typeof(QuestPresentationExtensions)],
+            [LeaderboardPresentationExtensions.ItemKeys, LeaderboardPresentationExtensions.OverviewKeys]),
+        ["trophy road leaderboard"] = new(
+            LeaderboardViews.SatchelTable, [typeof(SatchelLeaderboardMembersPresenter)], [Vantor.UI.WidgetList.SizeKey], [typeof(ScreenProperties)]),
     };
 
     public static TheoryData<string> Names => [.. Screens.Keys];
@@ -51,10 +75,47 @@ public sealed class ScreenKeyTablesTests
     {
         var screen = Screens[name];
         var declared = Keys(screen.Owners).Concat(screen.Others).ToHashSet(StringComparer.Ordinal);
-        var table = screen.Table().ToHashSet(StringComparer.Ordinal);
+        var table = Ids(screen.Table()).ToHashSet(StringComparer.Ordinal);
 
         Assert.Empty(declared.Except(table).Order(StringComparer.Ordinal));
-        Assert.Empty(table.Except(declared).Except(Keys(screen.Shared ?? [])).Order(StringComparer.Ordinal));
+        var shared = Keys(screen.Shared ?? []).Concat((screen.KeySets ?? []).SelectMany(static set => set.GetType()
+            .GetFields(BindingFlags.Public | BindingFlags.Instance).Where(static f => f.FieldType == typeof(NameId)).Select(f => f.GetValue(set)!.ToString()!)));
+        Assert.Empty(table.Except(declared).Except(shared).Order(StringComparer.Ordinal));
+    }
+
+    // Every property and list id of a table, its lists' elements included.
+    private static IEnumerable<string> Ids(Table table)
+    {
+        var found = new List<string>();
+        void Walk(JsonElement node)
+        {
+            if (node.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var property in node.EnumerateObject())
+                {
+                    if (property.NameEquals("Id") && property.Value.ValueKind == JsonValueKind.String)
+                    {
+                        found.Add(property.Value.GetString()!);
+                    }
+                    else
+                    {
+                        Walk(property.Value);
+                    }
+                }
+            }
+            else if (node.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in node.EnumerateArray())
+                {
+                    Walk(item);
+                }
+            }
+        }
+
+        using var json = JsonDocument.Parse(table.ToJson());
+        Walk(json.RootElement);
+        Assert.NotEmpty(found);
+        return found;
     }
 
     private static IEnumerable<string> Keys(Type[] owners) => owners
