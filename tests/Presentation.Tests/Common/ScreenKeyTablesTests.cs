@@ -65,7 +65,26 @@ public sealed class ScreenKeyTablesTests
             [LeaderboardPresentationExtensions.ItemKeys, LeaderboardPresentationExtensions.OverviewKeys]),
         ["trophy road leaderboard"] = new(
             LeaderboardViews.SatchelTable, [typeof(SatchelLeaderboardMembersPresenter)], [Vantor.UI.WidgetList.SizeKey], [typeof(ScreenProperties)]),
+        ["season"] = new(
+            SeasonViews.SeasonTable,
+            [
+                typeof(BattleSeasonScreen), typeof(BattleSeasonProgress), typeof(BattlePassScreenWidgetPresenter), typeof(BattlePassFullContentWidgetPresenter),
+                typeof(BattleSeasonRewardsFeedPresenter), typeof(BattleSeasonNextLevelPresenter), typeof(BattleSeasonLevelSelectionPresenter),
+                typeof(BattleSeasonRewardsNotificationsPresenter), typeof(BattleSeasonQuestsNotificationsPresenter), typeof(BattlePassFullContentPresenter),
+                typeof(BaseResourcePanelPresenter),
+            ],
+            [
+                MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey,
+                .. TrackKeys(BattleSeasonRewardsFeedPresenter.RegularPrefix), .. TrackKeys(BattleSeasonRewardsFeedPresenter.PremiumPrefix),
+            ],
+            [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
+        ["season bought"] = new(SeasonViews.BoughtTable, [], [ScreenProperties.BackId.ToString()]),
     };
+
+    // A level's track keys under a prefix, as every path its writer names makes them.
+    private static IEnumerable<string> TrackKeys(string prefix) => typeof(BattleSeasonRewardsFeedPresenter)
+        .GetMethods(BindingFlags.Public | BindingFlags.Static).Where(static m => m.Name.EndsWith("Path", StringComparison.Ordinal) && m.ReturnType == typeof(string))
+        .Select(m => (string)m.Invoke(null, [prefix])!);
 
     public static TheoryData<string> Names => [.. Screens.Keys];
 
