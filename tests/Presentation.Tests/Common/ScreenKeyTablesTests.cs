@@ -79,6 +79,14 @@ public sealed class ScreenKeyTablesTests
             ],
             [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
         ["season bought"] = new(SeasonViews.BoughtTable, [], [ScreenProperties.BackId.ToString()]),
+        ["collection"] = new(
+            CollectionViews.CollectionTable,
+            [typeof(SatchelEquipmentScreen), typeof(CharacterCollectionPresenter), typeof(EquipmentCollectionPresenter)],
+            [Vantor.UI.WidgetList.SizeKey],
+            [
+                typeof(CharacterInfoPresenter), typeof(CharacterAbilitiesPresenter), typeof(CharacterDataPresentationExtension),
+                typeof(EquipmentDataPresentationExtension),
+            ]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
