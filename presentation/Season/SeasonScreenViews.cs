@@ -3,6 +3,7 @@ using Reactive.Adapters;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Game;
+using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
@@ -244,16 +245,16 @@ public sealed class QuestRow : ListRow
 /// <summary>A progression step: its points, its reward and its state; a tap collects a reached one.</summary>
 public sealed class ProgressionStepRow : ListRow
 {
-    protected override string? ClickKey => "progression/on-click";
+    protected override string? ClickKey => QuestProgressionPresenter.OnClickId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("progression/target", T.Integer), ("progression/reward/id", T.String), ("progression/reward/amount", T.Integer), ("progression/state", T.String)];
+        [(QuestProgressionPresenter.TargetId.ToString(), T.Integer), (QuestProgressionPresenter.RewardIdId.ToString(), T.String), (QuestProgressionPresenter.RewardAmountId.ToString(), T.Integer), (QuestProgressionPresenter.StateId.ToString(), T.String)];
 
     protected override Sprite? Icon(IViewModel item) =>
-        SeasonViews.Art(Str(item, "progression/state") is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
+        SeasonViews.Art(Str(item, QuestProgressionPresenter.StateId) is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
 
-    protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, "progression/target"),
-        DisplayNames.Thing(Str(item, "progression/reward/id")), Int(item, "progression/reward/amount"), QuestRow.QuestStateText(Str(item, "progression/state")));
+    protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, QuestProgressionPresenter.TargetId),
+        DisplayNames.Thing(Str(item, QuestProgressionPresenter.RewardIdId)), Int(item, QuestProgressionPresenter.RewardAmountId), QuestRow.QuestStateText(Str(item, QuestProgressionPresenter.StateId)));
 }
 
 /// <summary>The plain screen after the pass was bought: a line and the way back.</summary>
@@ -272,8 +273,16 @@ public sealed class BattlePassPurchasedView : CodeBuiltView
 public sealed class QuestsView : TabbedView
 {
     private static readonly string[] Names = ["Daily", "Weekly", "Event"];
-    private static readonly string[] Groups = ["daily", "weekly", "event"];
-    private static readonly string[] Timers = ["timer/daily-refresh-time", "timer/weekly-refresh-time", "timer/event-ends-time"];
+    private static readonly string[] Groups = [.. QuestsScreen.GroupNames];
+    private static readonly NameId[] Timers = [QuestsScreen.DailyTimerId, QuestsScreen.WeeklyTimerId, QuestsScreen.EventTimerId];
+    private static readonly Veltrix.Domain.Model.Currency[] Points =
+        [Vantor.Meta.Model.Currencies.DailyQuestPoint, Vantor.Meta.Model.Currencies.WeeklyQuestPoint, Vantor.Meta.Model.Currencies.EventQuestPoint];
+    private static readonly (NameId Notifications, NameId Rewards)[] Badges =
+    [
+        (QuestNotificationsPresenter.DailyNotificationsId, QuestNotificationsPresenter.DailyRewardsId),
+        (QuestNotificationsPresenter.WeeklyNotificationsId, QuestNotificationsPresenter.WeeklyRewardsId),
+        (QuestNotificationsPresenter.EventNotificationsId, QuestNotificationsPresenter.EventRewardsId),
+    ];
 
     private readonly Dictionary<string, WidgetList> _lists = [];
     private readonly Dictionary<string, WidgetList> _tracks = [];
@@ -282,15 +291,15 @@ public sealed class QuestsView : TabbedView
 
     public IReadOnlyDictionary<string, WidgetList> Tracks => _tracks;
 
-    protected override string TabKey => "tab/selected-tab";
+    protected override string TabKey => QuestTabsPresenter.SelectedTabId.ToString();
 
     protected override string[] TabNames => Names;
 
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
-        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", ScreenProperties.HomeId.ToString(), Plain);
         Label(bar.Title("title"), Text("loc_quests_title"), 32, Color.White);
         TabButtons(root, ["loc_quests_tab_daily", "loc_quests_tab_weekly", "loc_quests_tab_event"]);
         for (var i = 0; i < Names.Length; i++)
@@ -302,17 +311,18 @@ public sealed class QuestsView : TabbedView
             var style = LayoutStyle.Default;
             var column = Layout.Column(page, style.TightGap, style.Padding);
             var line = Label(column.Add("line", 36), string.Empty, 20, Color.White);
-            _lists[Names[i]] = List(column.Add("rows quests/" + group, 200), "quests/" + group, ListRow.BuildRow<QuestRow>);
-            _tracks[Names[i]] = List(column.Add("rows progression/" + group, PageSize.Y - 2 * style.Padding - 36 - 200 - 2 * style.TightGap),
-                "progression/" + group, ListRow.BuildRow<ProgressionStepRow>);
-            var points = "progression/" + group + "_quest_point_count";
+            var (quests, track) = (QuestsScreen.QuestsKey(group).ToString(), QuestsScreen.TrackKey(group).ToString());
+            _lists[Names[i]] = List(column.Add("rows " + quests, 200), quests, ListRow.BuildRow<QuestRow>);
+            _tracks[Names[i]] = List(column.Add("rows " + track, PageSize.Y - 2 * style.Padding - 36 - 200 - 2 * style.TightGap),
+                track, ListRow.BuildRow<ProgressionStepRow>);
+            var (points, fill) = (QuestProgressionPointsPresenter.CountKey(Points[i]), QuestsScreen.FillKey(group));
             Watch(Model, () => line.Text = Format("loc_quests_refresh_in", Timer(Num(Model, timer))) + "   "
-                    + Format("loc_quests_points", Int(Model, points), Math.Round(Num(Model, "progress/" + group) * 100)),
-                (timer, T.Float), (points, T.Integer), ("progress/" + group, T.Float));
+                    + Format("loc_quests_points", Int(Model, points), Math.Round(Num(Model, fill) * 100)),
+                (timer.ToString(), T.Float), (points.ToString(), T.Integer), (fill.ToString(), T.Float));
         }
 
-        Watch(Model, ShowBadges, ("tab/daily/notifications", T.Integer), ("tab/weekly/notifications", T.Integer), ("tab/event/notifications", T.Integer),
-            ("tab/daily/rewards", T.Integer), ("tab/weekly/rewards", T.Integer), ("tab/event/rewards", T.Integer), ("tab/event-is-active", T.Boolean));
+        Watch(Model, ShowBadges, [.. Badges.SelectMany(static b => new[] { (b.Notifications.ToString(), T.Integer), (b.Rewards.ToString(), T.Integer) }),
+            (QuestTabsPresenter.EventIsActiveId.ToString(), T.Boolean)]);
         WatchTabs();
     }
 
@@ -323,13 +333,13 @@ public sealed class QuestsView : TabbedView
         {
             if (Tabs.TryGetValue(Names[i], out var tab))
             {
-                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, "tab/" + Groups[i] + "/notifications") + Int(Model, "tab/" + Groups[i] + "/rewards"));
+                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, Badges[i].Notifications) + Int(Model, Badges[i].Rewards));
             }
         }
 
         if (Tabs.TryGetValue("Event", out var @event))
         {
-            @event.SetActive(Bool(Model, "tab/event-is-active"));
+            @event.SetActive(Bool(Model, QuestTabsPresenter.EventIsActiveId));
         }
     }
 }

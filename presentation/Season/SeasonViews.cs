@@ -7,6 +7,7 @@ using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
+using Vantor.Presentation.Shop;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -100,24 +101,33 @@ public static class SeasonViews
     public static Table BoughtTable() => TableJson.BuildTree([E(ScreenProperties.BackId)]);
 
     public static Table QuestsTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), S("screen/event-id"), Initial("tab/selected-tab", "Daily"), B("tab/daily-is-active"), B("tab/weekly-is-active"),
-            B("tab/event-is-active"), I("tab/daily/notifications"), I("tab/weekly/notifications"), I("tab/event/notifications"), I("tab/daily/rewards"),
-            I("tab/weekly/rewards"), I("tab/event/rewards"), F("timer/daily-refresh-time"), F("timer/weekly-refresh-time"), F("timer/event-ends-time"),
-            F("progress/daily"), F("progress/weekly"), F("progress/event"), I("progression/daily_quest_point_count"),
-            I("progression/weekly_quest_point_count"), I("progression/event_quest_point_count"), S("resource/name"),
-            I("progression/daily-quest-point-granted-count"), I("progression/weekly-quest-point-granted-count"), E("resource/update"), B("meta/is-busy"),
-            .. Bar, I("ad/box/current"), I("ad/box/total"), F("ad/box/progress"), B("ad/box/is-active"), I("current"), I("total"), F("progress"),
-            E("on-click"), E("on-changed"),
+            E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(QuestsScreen.EventIdId), Initial(QuestTabsPresenter.SelectedTabId, "Daily"),
+            B(QuestTabsPresenter.DailyIsActiveId), B(QuestTabsPresenter.WeeklyIsActiveId), B(QuestTabsPresenter.EventIsActiveId),
+            I(QuestNotificationsPresenter.DailyNotificationsId), I(QuestNotificationsPresenter.WeeklyNotificationsId),
+            I(QuestNotificationsPresenter.EventNotificationsId), I(QuestNotificationsPresenter.DailyRewardsId), I(QuestNotificationsPresenter.WeeklyRewardsId),
+            I(QuestNotificationsPresenter.EventRewardsId), F(QuestsScreen.DailyTimerId), F(QuestsScreen.WeeklyTimerId), F(QuestsScreen.EventTimerId),
+            .. QuestsScreen.GroupNames.Select(static group => F(QuestsScreen.FillKey(group))),
+            .. new[] { Vantor.Meta.Model.Currencies.DailyQuestPoint, Vantor.Meta.Model.Currencies.WeeklyQuestPoint, Vantor.Meta.Model.Currencies.EventQuestPoint }
+                .Select(static currency => I(QuestProgressionPointsPresenter.CountKey(currency))),
+            S(QuestProgressionPointsPresenter.ResourceNameId), .. QuestProgressionPointsPresenter.Resources.Select(static r => I(r.Key)),
+            E(QuestProgressionPointsPresenter.ResourceUpdateId), B(MetaIsBusyPresenter.IsBusyId),
+            .. Bar, I(AdChestProgressPresenter.CurrentProperty), I(AdChestProgressPresenter.TargetProperty), F(AdChestProgressPresenter.ProgressProperty),
+            B(AdChestProgressPresenter.ChestIsActiveProperty), I(AdChestFloatingWidgetPresenter.CurrentProperty), I(AdChestFloatingWidgetPresenter.TotalProperty),
+            F(AdChestFloatingWidgetPresenter.ProgressProperty), E(AdChestFloatingWidgetPresenter.OnClickProperty),
+            E(AdChestFloatingWidgetPresenter.OnChangedProperty),
         ],
-        new C("resources", Resource),
-        Quests("daily"), Quests("weekly"), Quests("event"), Steps("daily"), Steps("weekly"), Steps("event"));
+        [
+            new C(BaseResourcePanelPresenter.ResourcesId.ToString(), Resource),
+            .. QuestsScreen.GroupNames.Select(Quests), .. QuestsScreen.GroupNames.Select(Steps),
+        ]);
 
     private static C Quests(string group) =>
-        new("quests/" + group, QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties));
+        new(QuestsScreen.QuestsKey(group).ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties));
 
-    private static C Steps(string group) => new("progression/" + group, [
-        I("progression/target"), S("progression/reward/type"), S("progression/reward/id"), S("progression/reward/view-id"), I("progression/reward/amount"),
-        B("progression/is-reached"), S("progression/state"), E("progression/on-click"), Size(),
+    private static C Steps(string group) => new(QuestsScreen.TrackKey(group).ToString(), [
+        I(QuestProgressionPresenter.TargetId), S(QuestProgressionPresenter.RewardTypeId), S(QuestProgressionPresenter.RewardIdId),
+        S(QuestProgressionPresenter.RewardViewIdId), I(QuestProgressionPresenter.RewardAmountId), B(QuestProgressionPresenter.IsReachedId),
+        S(QuestProgressionPresenter.StateId), E(QuestProgressionPresenter.OnClickId), Size(),
     ]);
 
     private static P[] Track(string prefix) =>

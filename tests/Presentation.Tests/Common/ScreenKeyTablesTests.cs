@@ -79,6 +79,22 @@ public sealed class ScreenKeyTablesTests
             ],
             [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
         ["season bought"] = new(SeasonViews.BoughtTable, [], [ScreenProperties.BackId.ToString()]),
+        ["quests"] = new(
+            SeasonViews.QuestsTable,
+            [
+                typeof(QuestsScreen), typeof(QuestTabsPresenter), typeof(QuestNotificationsPresenter), typeof(QuestProgressionPresenter),
+                typeof(QuestProgressionPointsPresenter), typeof(AdChestProgressPresenter), typeof(AdChestFloatingWidgetPresenter), typeof(BattleSeasonProgress),
+                typeof(BaseResourcePanelPresenter),
+            ],
+            [
+                MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey,
+                .. QuestsScreen.GroupNames.SelectMany(static g => new[] { QuestsScreen.QuestsKey(g), QuestsScreen.TrackKey(g), QuestsScreen.FillKey(g) })
+                    .Select(static k => k.ToString()),
+                .. new[] { Vantor.Meta.Model.Currencies.DailyQuestPoint, Vantor.Meta.Model.Currencies.WeeklyQuestPoint, Vantor.Meta.Model.Currencies.EventQuestPoint }
+                    .Select(static c => QuestProgressionPointsPresenter.CountKey(c).ToString()),
+                .. QuestProgressionPointsPresenter.Resources.Select(static r => r.Key.ToString()),
+            ],
+            [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
         ["collection"] = new(
             CollectionViews.CollectionTable,
             [typeof(SatchelEquipmentScreen), typeof(CharacterCollectionPresenter), typeof(EquipmentCollectionPresenter)],
