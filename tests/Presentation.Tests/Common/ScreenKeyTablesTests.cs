@@ -5,6 +5,7 @@ using ReactiveBindings.Detail;
 using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Leaderboards;
+using Vantor.Presentation.PublicProfile;
 using Vantor.Presentation.Shop;
 using Vantor.Screens;
 using Vantor.Screens.Content;
@@ -95,6 +96,14 @@ public sealed class ScreenKeyTablesTests
                 .. QuestProgressionPointsPresenter.Resources.Select(static r => r.Key.ToString()),
             ],
             [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
+        ["profile"] = new(
+            SocialViews.ProfileTable,
+            [
+                typeof(CommonInfoPresenter), typeof(ProgressionInfoPresenter), typeof(BattleStatisticsPresenter), typeof(FriendshipPresenter),
+                typeof(FriendshipRequestsPresenter),
+            ],
+            [MetaIsBusyPresenter.IsBusyId],
+            [typeof(ScreenProperties), typeof(AvatarPresenter), typeof(ChangeAvatarScenarioPresenter), typeof(PlayerChangeNamePresenter)]),
         ["collection"] = new(
             CollectionViews.CollectionTable,
             [typeof(SatchelEquipmentScreen), typeof(CharacterCollectionPresenter), typeof(EquipmentCollectionPresenter)],
