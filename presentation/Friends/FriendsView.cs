@@ -56,8 +56,8 @@ public sealed class FriendsView : TabbedView
         var foot = new Vector2(200, style.RowHeight);
         Requests = List(Layout.Inset("rows", requests, style.Padding, style.TightGap - 1, style.Padding, (2 * style.Padding) + foot.Y + style.TightGap), RequestsTabPresenter.ListId.ToString(),
             ActionRow.BuildActionRow<RequestRow>);
-        Empty(friends, FriendListPresenter.ListId, "loc_friends_empty", 0);
-        Empty(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", 25);
+        EmptyLine(friends, FriendListPresenter.ListId, "loc_friends_empty");
+        EmptyLine(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", 25);
         var both = Layout.Spread("all", requests, 2, foot, 2 * style.Padding, Anchor.Bottom, new Vector2(0, 2 * style.Padding + 4));
         both[0].SceneObject.Name = "confirm-all";
         EventButton(both[0], "loc_friends_confirm_all", "requests/confirm-all", Go);
@@ -87,20 +87,6 @@ public sealed class FriendsView : TabbedView
         {
             Model.GetEvent(NameId.Intern("requests/on-show"), required: false)?.Dispatch();
         }
-    }
-
-    // An empty list says what would be in it, rather than showing a bare panel.
-    private void Empty(RectTransform page, NameId key, string text, float up)
-    {
-        var line = Label("empty", page, Middle, new Vector2(0, up), new Vector2(page.SizeDelta.X - 40, 40), Text(text), 20, Color.White);
-        var rows = Model.GetCollection(key, required: false);
-        void Show() => line.SceneObject.IsActive = rows is null || rows.Length == 0;
-        if (rows?.Subscribe(Show) is { } subscription)
-        {
-            Keep(subscription);
-        }
-
-        Show();
     }
 }
 

@@ -49,7 +49,7 @@ public sealed class LeaderboardRow : ListRow
     protected override string? ClickKey => LeaderboardsFeedPresenter.OnClickId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [(LeaderboardPresentationExtensions.ItemKeys.Id.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.Place.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.Score.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.IsCompleted.ToString(), T.Boolean),
+        [(LeaderboardPresentationExtensions.ItemKeys.Id.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.UniqueId.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.Place.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.Score.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.IsCompleted.ToString(), T.Boolean),
             (LeaderboardPresentationExtensions.ItemKeys.NotificationCount.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.StartDay.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.StartMonth.ToString(), T.Integer),
             (LeaderboardPresentationExtensions.ItemKeys.FinishDay.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.FinishMonth.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.VisualStyle.ToString(), T.String)];
 
@@ -68,7 +68,12 @@ public sealed class LeaderboardRow : ListRow
             : Format("loc_leaderboards_dates", Int(item, LeaderboardPresentationExtensions.ItemKeys.StartDay), Int(item, LeaderboardPresentationExtensions.ItemKeys.StartMonth), Int(item, LeaderboardPresentationExtensions.ItemKeys.FinishDay),
                 Int(item, LeaderboardPresentationExtensions.ItemKeys.FinishMonth));
         var badge = Int(item, LeaderboardPresentationExtensions.ItemKeys.NotificationCount);
-        return Format("loc_leaderboards_row", DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, Str(item, LeaderboardPresentationExtensions.ItemKeys.Id)), Int(item, LeaderboardPresentationExtensions.ItemKeys.Place), Int(item, LeaderboardPresentationExtensions.ItemKeys.Score), state)
+        // A board the catalog gives no look of its own is named by its id; a player not placed yet reads so.
+        var look = Str(item, LeaderboardPresentationExtensions.ItemKeys.Id);
+        var name = DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, look.Length > 0 ? look : Str(item, LeaderboardPresentationExtensions.ItemKeys.UniqueId));
+        var place = Int(item, LeaderboardPresentationExtensions.ItemKeys.Place);
+        return (place > 0 ? Format("loc_leaderboards_row", name, place, Int(item, LeaderboardPresentationExtensions.ItemKeys.Score), state)
+                : Format("loc_leaderboards_row_unranked", name, Int(item, LeaderboardPresentationExtensions.ItemKeys.Score), state))
             + (badge > 0 ? "  (" + badge.ToString(System.Globalization.CultureInfo.CurrentCulture) + ")" : string.Empty);
     }
 }
@@ -259,9 +264,10 @@ public sealed class SatchelMemberRow : ListRow
     protected override (string Key, T Type)[] Keys =>
         [(SatchelLeaderboardMembersPresenter.PositionId.ToString(), T.Integer), (SatchelLeaderboardMembersPresenter.NameKey.ToString(), T.String), (SatchelLeaderboardMembersPresenter.ScoreId.ToString(), T.Integer), (SatchelLeaderboardMembersPresenter.IsMineId.ToString(), T.Boolean)];
 
-    protected override string Describe(IViewModel item) =>
-        Format("loc_leaderboards_satchel_row", Int(item, SatchelLeaderboardMembersPresenter.PositionId), Str(item, SatchelLeaderboardMembersPresenter.NameKey), Int(item, SatchelLeaderboardMembersPresenter.ScoreId))
-        + (Bool(item, SatchelLeaderboardMembersPresenter.IsMineId) ? "  ◀" : string.Empty);
+    // A place nobody holds yet says so rather than show an empty name.
+    protected override string Describe(IViewModel item) => Str(item, SatchelLeaderboardMembersPresenter.NameKey) is { Length: > 0 } name
+        ? Format("loc_leaderboards_satchel_row", Int(item, SatchelLeaderboardMembersPresenter.PositionId), name, Int(item, SatchelLeaderboardMembersPresenter.ScoreId)) + (Bool(item, SatchelLeaderboardMembersPresenter.IsMineId) ? "  ◀" : string.Empty)
+        : Format("loc_leaderboards_satchel_row_free", Int(item, SatchelLeaderboardMembersPresenter.PositionId));
 
     protected override Sprite? Icon(IViewModel item) => LeaderboardViews.Medal(Int(item, SatchelLeaderboardMembersPresenter.PositionId));
 }

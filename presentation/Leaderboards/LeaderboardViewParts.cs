@@ -56,6 +56,20 @@ public abstract class CodeBuiltView : Behaviour
         _subscriptions.Clear();
     }
 
+    /// <summary>A line in the middle of <paramref name="page"/>, shown while the list of <paramref name="key"/> is empty.</summary>
+    protected void EmptyLine(RectTransform page, NameId key, string textKey, float up = 0)
+    {
+        var line = Label("empty", page, Middle, new Vector2(0, up), new Vector2(page.SizeDelta.X - 40, 40), Text(textKey), 20, Color.White);
+        var rows = Model.GetCollection(key, required: false);
+        void Show() => line.SceneObject.IsActive = rows is null || rows.Length == 0;
+        if (rows?.Subscribe(Show) is { } subscription)
+        {
+            Keep(subscription);
+        }
+
+        Show();
+    }
+
     /// <summary>A button with the text of <paramref name="textKey"/> that dispatches the view model's event.</summary>
     protected WidgetButton EventButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey, string eventKey,
         Color color) =>

@@ -14,11 +14,13 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
+    private readonly GpuFixture.GpuHost _host = gpu.NewHost();
+
+    public void Dispose() => _host.Dispose();
 
     private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true, Action<MetaSceneDefinition>? stage = null) => gpu.Run(_ =>
     {
-        ShippedPipeline.Use();
+        ShippedPipeline.Use(_host);
         var definition = LobbyStage.Build().Definition;
         stage?.Invoke(definition);
         if (!post)
@@ -76,7 +78,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     {
         var at = gpu.Run(_ =>
         {
-            ShippedPipeline.Reset();
+            _host.Renew();
             TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
             var camera = LobbyStage.Build().Definition.backgroundCamera!;
             var p = camera.WorldToScreenPoint(Renderer("stand-in unit").SceneObject.Transform.Position);

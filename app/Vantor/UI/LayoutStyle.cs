@@ -85,6 +85,9 @@ public sealed record LayoutStyle
 
     public Vector2 PopupItemGap { get; init; } = new(12, 10);
 
+    /// <summary>A button of a popup's grid that shows a picture over its caption (an avatar).</summary>
+    public Vector2 PopupPicturedItem { get; init; } = new(180, 150);
+
     public float TitleFont { get; init; } = 30;
 
     public float HeadingFont { get; init; } = 24;
@@ -114,6 +117,9 @@ public sealed record LayoutStyle
 
     /// <summary>The items of a popup's grid.</summary>
     public Color ItemColor { get; init; } = new(0.25f, 0.3f, 0.4f, 1);
+
+    /// <summary>The chosen one of a grid's items.</summary>
+    public Color ChosenColor { get; init; } = new(0.35f, 0.5f, 0.75f, 1);
 
     public Color BarColor { get; init; } = new(0.95f, 0.75f, 0.25f, 1);
 

@@ -46,12 +46,9 @@ public sealed class HeadlessHost : Host, IDisposable
         }
 
         _disposed = true;
-        // What it holds goes with it: objects, waiting loads, open bundles.
-        using (Use())
-        {
-            Scene.Reset();
-        }
-
+        // What it holds goes with it: objects, tweens, waiting loads, open bundles, its pipeline.
+        Close();
+        EndRendering();
         _entered.Dispose();
     }
 }

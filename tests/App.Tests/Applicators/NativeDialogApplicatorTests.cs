@@ -36,8 +36,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
 
     public NativeDialogApplicatorTests()
     {
-        EventSystem.Reset();
-        Input.Reset();
         NativeSide.Reset();
         NativeSide.MainThreadDispatcher = action =>
         {
@@ -59,8 +57,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
     {
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
         _host.Dispose();
-        EventSystem.Reset();
-        Input.Reset();
         NativeSide.Reset();
         NativeSide.MainThreadDispatcher = null;
     }

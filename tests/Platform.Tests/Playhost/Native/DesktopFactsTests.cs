@@ -6,6 +6,7 @@ using Facts = Playhost.Native.Services.SystemFacts;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>What the desktop side reads of the machine, from fixtures.</summary>
+[Collection(NativeSideCollection.Name)]
 public sealed class DesktopFactsTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "sysfs-" + Guid.NewGuid().ToString("N"));

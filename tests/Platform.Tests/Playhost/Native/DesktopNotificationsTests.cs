@@ -6,6 +6,7 @@ using Vantor.Testing;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>Desktop notifications over a private session bus of this test, to a notification service that records what it receives.</summary>
+[Collection(NativeSideCollection.Name)]
 public sealed class DesktopNotificationsTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "notifications-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Playhost.Native.Services;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>The desktop side's pointer, assets, consent record and Vulkan probe.</summary>
+[Collection(NativeSideCollection.Name)]
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-" + Guid.NewGuid().ToString("N"));

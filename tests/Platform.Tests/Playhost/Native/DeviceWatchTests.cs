@@ -6,8 +6,10 @@ using Playhost.Native.Services;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>The messages the side sends on its own, and its watchdog.</summary>
+[Collection(NativeSideCollection.Name)]
 public sealed class DeviceWatchTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<(string Message, string Data)> _heard = [];
 
     public DeviceWatchTests()
@@ -23,6 +25,7 @@ public sealed class DeviceWatchTests : IDisposable
         NativeSide.Reset();
         Screen.SetSize(1280, 720);
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+        _host.Dispose();
     }
 
     private List<(string Message, string Data)> Heard()

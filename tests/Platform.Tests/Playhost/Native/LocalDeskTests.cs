@@ -5,6 +5,7 @@ using Playhost.Native.Services;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>The local support desk's file: kept across runs, and a file that holds no desk set aside, never overwritten.</summary>
+[Collection(NativeSideCollection.Name)]
 public sealed class LocalDeskTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "desk-" + Guid.NewGuid().ToString("N"));

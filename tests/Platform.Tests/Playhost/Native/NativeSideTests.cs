@@ -4,6 +4,7 @@ using Playhost.Native;
 namespace Platform.Tests.Playhost.Native;
 
 /// <summary>What the client's bridge relies on of the side: names, conversions, text forms, handles and threads.</summary>
+[Collection(NativeSideCollection.Name)]
 public sealed class NativeSideTests : IDisposable
 {
     private const string Probe = "com.test.Probe";

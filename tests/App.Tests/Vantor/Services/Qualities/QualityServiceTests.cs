@@ -14,6 +14,8 @@ public sealed class QualityServiceTests : IDisposable
     private const string DefaultPreset = "TQ.QualityManager.DefaultPreset";
     private const string Hash = "TQ.QualityManager.Hash";
 
+    // First: the device facts the tests set are this host's.
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("quality-").FullName;
     private readonly LogCapture _log = new();
 
@@ -27,13 +29,13 @@ public sealed class QualityServiceTests : IDisposable
 
     public void Dispose()
     {
-        SystemInfo.Reset();
         Application.TargetFrameRate = -1;
         TextResources.Unregister(typeof(QualityServiceTests).Assembly);
         _log.Dispose();
         Application.PersistentDataPath = null!;
         PreferencesStore.Reload();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     public static TheoryData<string, string, int, string, string> Devices => new()
