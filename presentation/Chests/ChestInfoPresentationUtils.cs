@@ -41,8 +41,8 @@ public static class ChestInfoPresentationUtils
     public static readonly NameId ContentLevelKey = NameId.Intern("content-chest/level");
     public static readonly NameId ContentRankKey = NameId.Intern("content-chest/rank");
 
-    private static readonly NameId TempMinLevelKey = MinLevelKey(TempChestPrefix);
-    private static readonly NameId GuaranteedMinLevelKey = MinLevelKey(GuaranteedChestPrefix);
+    public static readonly NameId TempMinLevelKey = MinLevelKey(TempChestPrefix);
+    public static readonly NameId GuaranteedMinLevelKey = MinLevelKey(GuaranteedChestPrefix);
 
     public static void PresentChestCommonInfo(IViewModel viewModel, IShopItem item, bool isPriceEnough)
     {

@@ -19,6 +19,17 @@ public static class TemplateTables
 
     public static P E(string id) => new(id, PropertyType.Event);
 
+    // The same over a declared key, so a table names the presenter's own declaration.
+    public static P B(NameId id) => new(id.ToString(), PropertyType.Boolean);
+
+    public static P I(NameId id) => new(id.ToString(), PropertyType.Integer);
+
+    public static P F(NameId id) => new(id.ToString(), PropertyType.Float);
+
+    public static P S(NameId id) => new(id.ToString(), PropertyType.String);
+
+    public static P E(NameId id) => new(id.ToString(), PropertyType.Event);
+
     /// <summary>A screen's canvas: raycast, its view model over the table, the screen and its view.</summary>
     public static SceneObject ScreenCanvas<TScreen, TView>(string name, Table table)
         where TScreen : AbstractScreen, new()

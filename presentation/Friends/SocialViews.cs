@@ -3,6 +3,8 @@ using ReactiveBindings;
 using ReactiveBindings.Detail;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
+using Vantor.Presentation;
+using Vantor.Presentation.PublicProfile;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -120,15 +122,19 @@ public static class SocialViews
         new C("friends/list", [.. Friend, S("friend/squad-status")]));
 
     public static Table ProfileTable() => TableJson.BuildTree([
-            E("screen/back"), B("meta/is-busy"), S("player/nickname"), S("player/id"), B("is-self-profile"), B("player/profile-not-availible"),
-            E("event/copy-id"), E("floating/nickname-updated"), I("player/rating"), S("player/division"), I("player/stats/eliminations"),
-            I("player/stats/max-damage"), I("player/stats/duo/first"), I("player/stats/duo/total"), I("player/stats/solo/first"),
-            I("player/stats/solo/total"), I("player/stats/group-victories"), S("avatar/id"), B("is-friend"), E("event/friend/delete-friend"),
-            E("floating/friend-deleted"), B("has-incoming-request"), B("has-outgoing-request"), E("event/friend/add"), E("event/friend/accept-request"),
-            E("floating/friend-request-sent"), E("floating/friend-accepted-request"), E("floating/list-is-full"), E("floating/player-not-found"),
-            E("floating/common-error"), E("event/to-avatars"), E("rename/show"),
+            E(ScreenProperties.BackId), B(MetaIsBusyPresenter.IsBusyId), S(CommonInfoPresenter.NicknameId), S(CommonInfoPresenter.PlayerIdId),
+            B(CommonInfoPresenter.IsSelfId), B(CommonInfoPresenter.NotAvailableId), E(CommonInfoPresenter.CopyIdId), E(CommonInfoPresenter.NicknameUpdatedId),
+            I(ProgressionInfoPresenter.RatingId), S(ProgressionInfoPresenter.DivisionId), I(BattleStatisticsPresenter.EliminationsId),
+            I(BattleStatisticsPresenter.MaxDamageId), I(BattleStatisticsPresenter.DuoFirstId), I(BattleStatisticsPresenter.DuoTotalId),
+            I(BattleStatisticsPresenter.SoloFirstId), I(BattleStatisticsPresenter.SoloTotalId), I(BattleStatisticsPresenter.GroupVictoriesId),
+            S(AvatarPresenter.AvatarIdId), B(FriendshipPresenter.IsFriendId), E(FriendshipPresenter.DeleteId), E(FriendshipPresenter.DeletedId),
+            B(FriendshipRequestsPresenter.HasIncomingId), B(FriendshipRequestsPresenter.HasOutgoingId), E(FriendshipRequestsPresenter.AddId),
+            E(FriendshipRequestsPresenter.AcceptId), E(FriendshipRequestsPresenter.SentId), E(FriendshipRequestsPresenter.AcceptedId),
+            E(FriendshipRequestsPresenter.ListIsFullId), E(FriendshipRequestsPresenter.NotFoundId), E(FriendshipRequestsPresenter.CommonErrorId),
+            E(ChangeAvatarScenarioPresenter.ToAvatarsId), E(PlayerChangeNamePresenter.RenameShowId),
         ],
-        new C("player/stats/group-victories/gamemodes", [S("mode-id"), I("mode-win"), I("mode-total-matches")]));
+        new C(BattleStatisticsPresenter.GroupModesId.ToString(),
+            [S(BattleStatisticsPresenter.ModeIdId), I(BattleStatisticsPresenter.ModeWinId), I(BattleStatisticsPresenter.ModeTotalId)]));
 
     public static Table ConflictTable() => TableJson.BuildTree([
             E("on-choice-error"), I("help/notification/count"), E("help/show"), E("help/show-tech"), E("help/popup"),

@@ -17,7 +17,13 @@ public static class LeaderboardPresentationExtensions
     public static readonly NameId TimerId = NameId.Intern("leaderboard/timer");
 
     // Keys are made once per prefix; the main thread is the only writer.
-    private static readonly Dictionary<string, Keys> KeysByPrefix = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, LeaderboardKeys> KeysByPrefix = new(StringComparer.Ordinal);
+
+    /// <summary>The keys of a leaderboard row of the list and of the details screen's header.</summary>
+    public static LeaderboardKeys ItemKeys => For(ItemPrefix);
+
+    /// <summary>The keys of the details screen's Overview tab.</summary>
+    public static LeaderboardKeys OverviewKeys => For(OverviewPrefix);
 
     public static NameId Key(string template, string prefix) => NameId.Intern(string.Format(CultureInfo.InvariantCulture, template, prefix));
 
@@ -89,19 +95,20 @@ public static class LeaderboardPresentationExtensions
         return seconds > float.Epsilon ? seconds : 0f;
     }
 
-    private static Keys For(string prefix)
+    private static LeaderboardKeys For(string prefix)
     {
         ArgumentNullException.ThrowIfNull(prefix);
         if (!KeysByPrefix.TryGetValue(prefix, out var keys))
         {
-            keys = new Keys(prefix);
+            keys = new LeaderboardKeys(prefix);
             KeysByPrefix[prefix] = keys;
         }
 
         return keys;
     }
 
-    private sealed class Keys(string prefix)
+    /// <summary>A leaderboard's keys under one prefix.</summary>
+    public sealed class LeaderboardKeys(string prefix)
     {
         public readonly NameId Id = Key("{0}/id", prefix);
         public readonly NameId UniqueId = Key("{0}/unique-id", prefix);

@@ -91,7 +91,7 @@ public sealed class LeaderboardProgressionDetailedPresenter : LeaderboardProgres
     public static readonly NameId NextRewardsId = NameId.Intern("milestones/next-rewards");
     public static readonly NameId RequiredPointsId = NameId.Intern("step/required-points");
     public static readonly NameId IsCollectedId = NameId.Intern("step/is-collected");
-    public static readonly NameId OnClickId = NameId.Intern("reward/on-click");
+    public static readonly NameId OnClickId = LootBoxItemPresenter.OnClickKey;
 
     private readonly LeaderboardsSelectionModel _selectionModel;
     private readonly IScenarioService _scenarioService;
@@ -227,11 +227,15 @@ public sealed class LeaderboardProgressPresenter : Presenter, ISubscriber
         _selectionModel = selectionModel ?? throw new ArgumentNullException(nameof(selectionModel));
         _data = data;
         var name = tab.ToString().ToLowerInvariant();
-        _stepsProgress = viewModel.GetFloat(LeaderboardPresentationExtensions.Key(StepsProgressPath, name), required: true)!;
+        _stepsProgress = viewModel.GetFloat(StepsProgressKey(tab), required: true)!;
         _firstElementScale = viewModel.GetFloat(LeaderboardPresentationExtensions.Key(FirstElementScalePath, name), required: false);
         Lifetime.Retain(selectionModel, (ISubscriber)this);
         OnChanged();
     }
+
+    /// <summary>The fill's key on the given tab.</summary>
+    public static NameId StepsProgressKey(LeaderboardDetailsScreen.Tabs tab) =>
+        LeaderboardPresentationExtensions.Key(StepsProgressPath, tab.ToString().ToLowerInvariant());
 
     public void OnChanged() => CalculateProgress(_data ?? _selectionModel.Current ?? throw new InvalidOperationException("No leaderboard is selected"));
 

@@ -108,13 +108,13 @@ public abstract class CodeBuiltView : Behaviour
 
     protected string Timer(float seconds) => LeaderboardViews.Timer(Localization, seconds);
 
-    protected static string Str(IViewModel model, string key) => model.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+    protected static string Str(IViewModel model, NameId key) => model.GetString(key, required: false)?.Value ?? string.Empty;
 
-    protected static int Int(IViewModel model, string key) => model.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
+    protected static int Int(IViewModel model, NameId key) => model.GetInteger(key, required: false)?.Value ?? 0;
 
-    protected static bool Bool(IViewModel model, string key) => model.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+    protected static bool Bool(IViewModel model, NameId key) => model.GetBoolean(key, required: false)?.Value ?? false;
 
-    protected static float Num(IViewModel model, string key) => model.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0;
+    protected static float Num(IViewModel model, NameId key) => model.GetFloat(key, required: false)?.Value ?? 0;
 }
 
 /// <summary>
@@ -223,11 +223,11 @@ public abstract class ListRow : Behaviour, IItemBinding
 
     protected string Timer(float seconds) => LeaderboardViews.Timer(Localization, seconds);
 
-    protected static string Str(IViewModel item, string key) => item.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+    protected static string Str(IViewModel item, NameId key) => item.GetString(key, required: false)?.Value ?? string.Empty;
 
-    protected static int Int(IViewModel item, string key) => item.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
+    protected static int Int(IViewModel item, NameId key) => item.GetInteger(key, required: false)?.Value ?? 0;
 
-    protected static bool Bool(IViewModel item, string key) => item.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+    protected static bool Bool(IViewModel item, NameId key) => item.GetBoolean(key, required: false)?.Value ?? false;
 
     private void Show()
     {

@@ -9,6 +9,9 @@ using ReactiveBindings.Views;
 using Vantor.Battle.Utility;
 using Vantor.Context;
 using Vantor.Definitions;
+using Vantor.Presentation;
+using Vantor.Presentation.Leaderboards;
+using Vantor.Screens.Satchel;
 using Vantor.Services;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
@@ -56,13 +59,15 @@ public static class LeaderboardViews
 
     internal static readonly P[] Reward =
     [
-        S("reward/type"), S("reward/id"), S("reward/rarity"), I("reward/amount"), I("reward/max-amount"), I("reward/priority"), S("reward/view-id"),
+        S(LootBoxItemPresenter.TypeKey), S(LootBoxItemPresenter.IdKey), S(LootBoxItemPresenter.RarityKey), I(LootBoxItemPresenter.AmountKey),
+        I(LootBoxItemPresenter.MaxAmountKey), I(LootBoxItemPresenter.PriorityKey), S(LootBoxItemPresenter.ViewIdKey),
     ];
 
     internal static readonly P[] Navigation =
     [
-        E("screen/next/on-click"), S("screen/next/id"), B("screen/next/has-next"), S("screen/next/visual-style"),
-        E("screen/previous/on-click"), S("screen/previous/id"), B("screen/previous/has-previous"), S("screen/previous/visual-style"),
+        E(LeaderboardsNavigationPresenter.NextClickId), S(LeaderboardsNavigationPresenter.NextIdId), B(LeaderboardsNavigationPresenter.HasNextId),
+        S(LeaderboardsNavigationPresenter.NextStyleId), E(LeaderboardsNavigationPresenter.PreviousClickId), S(LeaderboardsNavigationPresenter.PreviousIdId),
+        B(LeaderboardsNavigationPresenter.HasPreviousId), S(LeaderboardsNavigationPresenter.PreviousStyleId),
     ];
 
     public static void RegisterTemplates()
@@ -86,34 +91,59 @@ public static class LeaderboardViews
         new ScreenMapAsset.Entry { key = ScreenId.LeaderboardDetails, value = DetailsAddress },
     ];
 
-    public static Table LeaderboardsTable() => TableJson.BuildTree([E("screen/back"), E("screen/home")],
-        new C("leaderboards", [
-            S("item/id"), S("item/unique-id"), I("item/start-date/day"), I("item/start-date/month"), I("item/finish-date/day"), I("item/finish-date/month"),
-            B("item/is-completed"), I("item/place"), I("item/score"), S("item/visual-style"), B("item/is-new"), I("item/notification/count"),
-            E("item/on-click"), F("milestones/steps-progress"), Size(),
-        ], new C("milestones/steps", [I("step/id"), B("step/is-achieved"), Size()])));
+    public static Table LeaderboardsTable()
+    {
+        var item = LeaderboardPresentationExtensions.ItemKeys;
+        return TableJson.BuildTree([E(ScreenProperties.BackId), E(ScreenProperties.HomeId)],
+            new C(LeaderboardsFeedPresenter.LeaderboardsId.ToString(), [
+                S(item.Id), S(item.UniqueId), I(item.StartDay), I(item.StartMonth), I(item.FinishDay), I(item.FinishMonth), B(item.IsCompleted), I(item.Place),
+                I(item.Score), S(item.VisualStyle), B(item.IsNew), I(item.NotificationCount), E(LeaderboardsFeedPresenter.OnClickId),
+                F(LeaderboardProgressPresenter.StepsProgressKey(LeaderboardDetailsScreen.Tabs.Milestones)), Size(),
+            ], new C(LeaderboardProgressionBasePresenter.StepsId.ToString(),
+                [I(LeaderboardProgressionBasePresenter.StepIdId), B(LeaderboardProgressionBasePresenter.IsAchievedId), Size()])));
+    }
 
-    public static Table DetailsTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), S("screen/tab/selected-tab"), F("leaderboard/timer"), B("meta/is-busy"), S("screen/visual-style"),
-            S("item/id"), B("item/is-completed"), I("item/place"), I("item/score"), .. Navigation,
-            S("overview/id"), I("overview/start-date/day"), I("overview/start-date/month"), I("overview/finish-date/day"), I("overview/finish-date/month"),
-            B("overview/is-completed"), I("overview/place"), I("overview/score"), E("overview/place/collect"), S("overview/place/position"),
-            B("overview/place/is-collected"), I("milestones/current"), I("milestones/current-score"), I("milestones/next-score"),
-            I("leaderboard/me/place"), I("leaderboard/me/score"), S("leaderboard/me/nickname"), B("leaderboard/me/is-collect"),
-            B("leaderboard/me/is-collected"), E("leaderboard/me/on-collect"), I("notification/milestones/count"), I("notification/leaderboard/count"),
-            F("milestones/steps-progress"), F("overview/steps-progress"), E("screen/refresh"), E("screen/refresh-success"),
-        ],
-        new C("overview/place/rewards", Reward),
-        new C("milestones/next-rewards", Reward),
-        new C("milestones/steps", [I("step/id"), B("step/is-achieved"), I("step/required-points"), B("step/is-collected"), E("reward/on-click"), Size(), .. Reward]),
-        new C("leaderboard/items", [I("item/place"), I("item/score"), S("item/nickname"), B("item/is-me"), B("item/is-filled"), E("item/on-click"), Size()],
-            new C("item/rewards", Reward)),
-        new C("leaderboard/me/rewards", Reward),
-        new C("tasks", [S("quest-element/type"), I("quest-element/target"), S("quest-element/content/type"), S("quest-element/content/id"), Size()],
-            new C("quest-element/rewards", [S("reward-element/id"), I("reward-element/value")])));
+    public static Table DetailsTable()
+    {
+        var (item, overview) = (LeaderboardPresentationExtensions.ItemKeys, LeaderboardPresentationExtensions.OverviewKeys);
+        return TableJson.BuildTree([
+                E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(LeaderboardDetailsScreen.SelectedTabId), F(LeaderboardPresentationExtensions.TimerId),
+                B(MetaIsBusyPresenter.IsBusyId), S(LeaderboardVisualStylePresenter.VisualStyleId),
+                S(item.Id), B(item.IsCompleted), I(item.Place), I(item.Score), .. Navigation,
+                S(overview.Id), I(overview.StartDay), I(overview.StartMonth), I(overview.FinishDay), I(overview.FinishMonth),
+                B(overview.IsCompleted), I(overview.Place), I(overview.Score), E(LeaderboardOverviewTabPresenter.CollectId),
+                S(LeaderboardOverviewTabPresenter.PositionId), B(LeaderboardOverviewTabPresenter.IsCollectedId),
+                I(LeaderboardProgressionDetailedPresenter.CurrentId), I(LeaderboardProgressionDetailedPresenter.CurrentScoreId),
+                I(LeaderboardProgressionDetailedPresenter.NextScoreId),
+                I(LeaderboardMemberPresenter.MyPlaceId), I(LeaderboardMemberPresenter.MyScoreId), S(LeaderboardMemberPresenter.MyNicknameId),
+                B(LeaderboardMemberPresenter.MyIsCollectId), B(LeaderboardMemberPresenter.MyIsCollectedId), E(LeaderboardMemberPresenter.MyOnCollectId),
+                I(LeaderboardTabNotificationsPresenter.MilestonesCountId), I(LeaderboardTabNotificationsPresenter.LeaderboardCountId),
+                F(LeaderboardProgressPresenter.StepsProgressKey(LeaderboardDetailsScreen.Tabs.Milestones)),
+                F(LeaderboardProgressPresenter.StepsProgressKey(LeaderboardDetailsScreen.Tabs.Overview)),
+                E(LeaderboardRefreshPresenter.RefreshId), E(LeaderboardRefreshPresenter.RefreshSuccessId),
+            ],
+            new C(LeaderboardOverviewTabPresenter.RewardsId.ToString(), Reward),
+            new C(LeaderboardProgressionDetailedPresenter.NextRewardsId.ToString(), Reward),
+            new C(LeaderboardProgressionBasePresenter.StepsId.ToString(), [
+                I(LeaderboardProgressionBasePresenter.StepIdId), B(LeaderboardProgressionBasePresenter.IsAchievedId),
+                I(LeaderboardProgressionDetailedPresenter.RequiredPointsId), B(LeaderboardProgressionDetailedPresenter.IsCollectedId),
+                E(LeaderboardProgressionDetailedPresenter.OnClickId), Size(), .. Reward]),
+            new C(LeaderboardMemberPresenter.ItemsId.ToString(), [
+                I(LeaderboardMemberPresenter.PlaceId), I(LeaderboardMemberPresenter.ScoreId), S(LeaderboardMemberPresenter.NicknameId),
+                B(LeaderboardMemberPresenter.IsMeId), B(LeaderboardMemberPresenter.IsFilledId), E(LeaderboardMemberPresenter.OnClickId), Size()],
+                new C(LeaderboardMemberPresenter.RewardsId.ToString(), Reward)),
+            new C(LeaderboardMemberPresenter.MyRewardsId.ToString(), Reward),
+            new C(LeaderboardTargetsPresenter.TasksId.ToString(), [
+                S(QuestPresentationExtensions.TypeId), I(QuestPresentationExtensions.TargetId), S(QuestPresentationExtensions.ContentTypeId),
+                S(QuestPresentationExtensions.ContentIdId), Size()],
+                new C(QuestPresentationExtensions.RewardsId.ToString(), [S(QuestPresentationExtensions.RewardIdId), I(QuestPresentationExtensions.RewardValueId)])));
+    }
 
-    public static Table SatchelTable() => TableJson.BuildTree([E("screen/back")],
-        new C("members", [S("member/name"), S("member/tavern"), I("member/rating"), I("member/position"), I("member/score"), B("member/is-mine"), Size()]));
+    public static Table SatchelTable() => TableJson.BuildTree([E(ScreenProperties.BackId)],
+        new C(SatchelLeaderboardMembersPresenter.MembersId.ToString(), [
+            S(SatchelLeaderboardMembersPresenter.NameKey), S(SatchelLeaderboardMembersPresenter.TavernId), I(SatchelLeaderboardMembersPresenter.RatingId),
+            I(SatchelLeaderboardMembersPresenter.PositionId), I(SatchelLeaderboardMembersPresenter.ScoreId), B(SatchelLeaderboardMembersPresenter.IsMineId),
+            Size()]));
 
     /// <summary>The key's text in the language of <paramref name="localization"/>; the key itself without one.</summary>
     public static string Text(ILocalizationService? localization, string key) => localization is not null ? localization.Localize(key) : key;

@@ -3,6 +3,8 @@ using Reactive.Adapters;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Game;
+using Vantor.Presentation;
+using Vantor.Presentation.PublicProfile;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using T = ReactiveBindings.PropertyType;
@@ -26,7 +28,7 @@ public sealed class PlayerProfileView : CodeBuiltView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
         Header = Label(bar.Title("header"), string.Empty, 30, Color.White);
         // One column under the top strip: the id with its copy, the rating line, the statistics, then the player's own
         // buttons or the friendship line, then the friendship's buttons; the avatar stands left of the column's top.
@@ -35,7 +37,7 @@ public sealed class PlayerProfileView : CodeBuiltView
         var body = Layout.Column(root, BodyWidth, top, style.Gap);
         var idRow = Layout.Row(body.Add("id row", LineHeight), style.Gap);
         var id = Label(idRow.Add("player-id", BodyWidth - CopyWidth - style.Gap), string.Empty, 20, Color.White);
-        EventButton(idRow.Add("copy-id", CopyWidth), "loc_friends_copy", "event/copy-id", Plain);
+        EventButton(idRow.Add("copy-id", CopyWidth), "loc_friends_copy", CommonInfoPresenter.CopyIdId.ToString(), Plain);
         var avatar = Label(body.Add("avatar", LineHeight), string.Empty, 20, Color.White);
         var aside = -(BodyWidth / 2) - style.Margin - (Ring / 2) - style.Gap - style.Padding;
         var ring = Picture(Layout.At("ring", root, Anchor.Top, new Vector2(Ring, Ring), new Vector2(aside, top)));
@@ -49,43 +51,43 @@ public sealed class PlayerProfileView : CodeBuiltView
         var own = body.Add("own", button.Y);
         var mine = Layout.Spread("own", own, 2, button, 2 * style.Padding + 20, Anchor.Centre);
         mine[0].SceneObject.Name = "rename";
-        var rename = EventButton(mine[0], "loc_profile_rename", "rename/show", Plain);
+        var rename = EventButton(mine[0], "loc_profile_rename", PlayerChangeNamePresenter.RenameShowId.ToString(), Plain);
         mine[1].SceneObject.Name = "change-avatar";
-        var avatars = EventButton(mine[1], "loc_profile_avatar", "event/to-avatars", Plain);
+        var avatars = EventButton(mine[1], "loc_profile_avatar", ChangeAvatarScenarioPresenter.ToAvatarsId.ToString(), Plain);
         Friendship = Label(Layout.At("friendship", own, Anchor.Centre, new Vector2(BodyWidth, LineHeight)), string.Empty, 20, Color.White);
         var actions = Layout.Spread("friend", body.Add("friend actions", button.Y), 3, button, style.Gap + 8, Anchor.Centre);
         actions[0].SceneObject.Name = "add-friend";
-        var add = EventButton(actions[0], "loc_profile_add", "event/friend/add", Go);
+        var add = EventButton(actions[0], "loc_profile_add", FriendshipRequestsPresenter.AddId.ToString(), Go);
         actions[1].SceneObject.Name = "accept-request";
-        var accept = EventButton(actions[1], "loc_friends_confirm", "event/friend/accept-request", Go);
+        var accept = EventButton(actions[1], "loc_friends_confirm", FriendshipRequestsPresenter.AcceptId.ToString(), Go);
         actions[2].SceneObject.Name = "delete-friend";
-        var delete = EventButton(actions[2], "loc_friends_delete", "event/friend/delete-friend", Plain);
-        Floating = FloatingLine.Build(root, Model, Text, Keep, ("floating/nickname-updated", "loc_profile_renamed"), ("floating/friend-deleted", "loc_friends_deleted"),
-            ("floating/friend-request-sent", "loc_friends_added"), ("floating/friend-accepted-request", "loc_friends_accepted"),
-            ("floating/list-is-full", "loc_friends_limit"), ("floating/player-not-found", "loc_friends_not_found"), ("floating/common-error", "loc_friends_error"));
+        var delete = EventButton(actions[2], "loc_friends_delete", FriendshipPresenter.DeleteId.ToString(), Plain);
+        Floating = FloatingLine.Build(root, Model, Text, Keep, (CommonInfoPresenter.NicknameUpdatedId.ToString(), "loc_profile_renamed"), (FriendshipPresenter.DeletedId.ToString(), "loc_friends_deleted"),
+            (FriendshipRequestsPresenter.SentId.ToString(), "loc_friends_added"), (FriendshipRequestsPresenter.AcceptedId.ToString(), "loc_friends_accepted"),
+            (FriendshipRequestsPresenter.ListIsFullId.ToString(), "loc_friends_limit"), (FriendshipRequestsPresenter.NotFoundId.ToString(), "loc_friends_not_found"), (FriendshipRequestsPresenter.CommonErrorId.ToString(), "loc_friends_error"));
 
         Watch(Model, () =>
             {
-                var unavailable = Bool(Model, "player/profile-not-availible");
-                Header.Text = unavailable ? Text("loc_profile_unavailable") : Str(Model, "player/nickname");
-                id.Text = Format("loc_profile_id", Str(Model, "player/id"));
-                avatar.Text = ProfileLine(Str(Model, "player/division"), Int(Model, "player/rating"));
+                var unavailable = Bool(Model, CommonInfoPresenter.NotAvailableId);
+                Header.Text = unavailable ? Text("loc_profile_unavailable") : Str(Model, CommonInfoPresenter.NicknameId);
+                id.Text = Format("loc_profile_id", Str(Model, CommonInfoPresenter.PlayerIdId));
+                avatar.Text = ProfileLine(Str(Model, ProgressionInfoPresenter.DivisionId), Int(Model, ProgressionInfoPresenter.RatingId));
                 // An avatar without a portrait of its own shows the plain figure.
-                portrait.Sprite = unavailable ? null : CollectionViews.Art(CollectionViews.AvatarArt + Str(Model, "avatar/id")) ?? SocialViews.Art("place/member");
+                portrait.Sprite = unavailable ? null : CollectionViews.Art(CollectionViews.AvatarArt + Str(Model, AvatarPresenter.AvatarIdId)) ?? SocialViews.Art("place/member");
                 portrait.Color = portrait.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
             },
-            ("player/profile-not-availible", T.Boolean), ("player/nickname", T.String), ("player/id", T.String), ("player/division", T.String),
-            ("player/rating", T.Integer), ("avatar/id", T.String));
-        Watch(Model, () => Statistics.Text = Format("loc_profile_statistics", Int(Model, "player/stats/eliminations"), Int(Model, "player/stats/max-damage"),
-                Int(Model, "player/stats/solo/first"), Int(Model, "player/stats/solo/total"), Int(Model, "player/stats/duo/first"),
-                Int(Model, "player/stats/duo/total"), Int(Model, "player/stats/group-victories")),
-            ("player/stats/eliminations", T.Integer), ("player/stats/max-damage", T.Integer), ("player/stats/group-victories", T.Integer));
+            (CommonInfoPresenter.NotAvailableId.ToString(), T.Boolean), (CommonInfoPresenter.NicknameId.ToString(), T.String), (CommonInfoPresenter.PlayerIdId.ToString(), T.String), (ProgressionInfoPresenter.DivisionId.ToString(), T.String),
+            (ProgressionInfoPresenter.RatingId.ToString(), T.Integer), (AvatarPresenter.AvatarIdId.ToString(), T.String));
+        Watch(Model, () => Statistics.Text = Format("loc_profile_statistics", Int(Model, BattleStatisticsPresenter.EliminationsId), Int(Model, BattleStatisticsPresenter.MaxDamageId),
+                Int(Model, BattleStatisticsPresenter.SoloFirstId), Int(Model, BattleStatisticsPresenter.SoloTotalId), Int(Model, BattleStatisticsPresenter.DuoFirstId),
+                Int(Model, BattleStatisticsPresenter.DuoTotalId), Int(Model, BattleStatisticsPresenter.GroupVictoriesId)),
+            (BattleStatisticsPresenter.EliminationsId.ToString(), T.Integer), (BattleStatisticsPresenter.MaxDamageId.ToString(), T.Integer), (BattleStatisticsPresenter.GroupVictoriesId.ToString(), T.Integer));
         Watch(Model, () =>
             {
-                var self = Bool(Model, "is-self-profile");
-                var friend = Bool(Model, "is-friend");
-                var incoming = Bool(Model, "has-incoming-request");
-                var outgoing = Bool(Model, "has-outgoing-request");
+                var self = Bool(Model, CommonInfoPresenter.IsSelfId);
+                var friend = Bool(Model, FriendshipPresenter.IsFriendId);
+                var incoming = Bool(Model, FriendshipRequestsPresenter.HasIncomingId);
+                var outgoing = Bool(Model, FriendshipRequestsPresenter.HasOutgoingId);
                 rename.SetActive(self);
                 avatars.SetActive(self);
                 Friendship.SceneObject.IsActive = !self;
@@ -95,7 +97,7 @@ public sealed class PlayerProfileView : CodeBuiltView
                 accept.SetActive(!self && !friend && incoming);
                 delete.SetActive(!self && friend);
             },
-            ("is-self-profile", T.Boolean), ("is-friend", T.Boolean), ("has-incoming-request", T.Boolean), ("has-outgoing-request", T.Boolean));
+            (CommonInfoPresenter.IsSelfId.ToString(), T.Boolean), (FriendshipPresenter.IsFriendId.ToString(), T.Boolean), (FriendshipRequestsPresenter.HasIncomingId.ToString(), T.Boolean), (FriendshipRequestsPresenter.HasOutgoingId.ToString(), T.Boolean));
     }
 
     // The column's width, its lines' height, the copy button's width and the avatar's ring.

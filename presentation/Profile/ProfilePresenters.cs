@@ -70,6 +70,9 @@ public sealed class BattleStatisticsPresenter : Presenter
     public static readonly NameId SoloTotalId = NameId.Intern("player/stats/solo/total");
     public static readonly NameId GroupVictoriesId = NameId.Intern("player/stats/group-victories");
     public static readonly NameId GroupModesId = NameId.Intern("player/stats/group-victories/gamemodes");
+    public static readonly NameId ModeIdId = NameId.Intern("mode-id");
+    public static readonly NameId ModeWinId = NameId.Intern("mode-win");
+    public static readonly NameId ModeTotalId = NameId.Intern("mode-total-matches");
 
     public BattleStatisticsPresenter(PublicProfileFullData profile, IViewModel viewModel)
     {

@@ -18,11 +18,11 @@ public sealed class CharacterCollectionPresenter : ReactivePresenter, ISubscribe
 {
     public static readonly NameId CharactersKey = NameId.Intern("characters");
     public static readonly NameId SelectedKey = NameId.Intern("character/selected");
-    public static readonly NameId IdKey = NameId.Intern("character/id");
+    public static readonly NameId IdKey = CharacterDataPresentationExtension.IdKey;
     public static readonly NameId IndexKey = NameId.Intern("character/index");
     public static readonly NameId RarityKey = NameId.Intern("character/rarity");
-    public static readonly NameId IsUnlockedKey = NameId.Intern("character/is-unlocked");
-    public static readonly NameId UnlockTavernKey = NameId.Intern("character/unlock-tavern");
+    public static readonly NameId IsUnlockedKey = CharacterDataPresentationExtension.IsUnlockedKey;
+    public static readonly NameId UnlockTavernKey = CharacterDataPresentationExtension.UnlockTavernKey;
     public static readonly NameId TavernIndexKey = NameId.Intern("character/tavern-index");
     public static readonly NameId ComingSoonKey = NameId.Intern("character/coming-soon");
     public static readonly NameId OnClickKey = NameId.Intern("character/on-click");

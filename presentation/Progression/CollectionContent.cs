@@ -7,6 +7,7 @@ using Vantor.Popups.Satchel;
 using Vantor.Screens.Content;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
+using Vantor.Screens.Satchel;
 using static Vantor.Screens.Content.TemplateTables;
 
 namespace Vantor.Game;
@@ -22,12 +23,12 @@ public static class CollectionContent
 
     private static readonly Trace Trace = Trace.ForType(typeof(CollectionContent));
 
-    private static readonly P[] Ability = [S("ability/type"), S("ability/value"), S("ability/stat-id"), I("ability/charges"), S("ability/chance")];
+    private static readonly P[] Ability = [S(EquipmentDataPresentationExtension.AbilityTypeKey), S(EquipmentDataPresentationExtension.AbilityValueKey), S(EquipmentDataPresentationExtension.AbilityStatIdKey), I(EquipmentDataPresentationExtension.AbilityChargesKey), S(EquipmentDataPresentationExtension.AbilityChanceKey)];
 
     private static readonly P[] EquipmentEntry =
     [
-        S("equipment/id"), S("equipment/view-id"), S("equipment/rarity"), S("equipment/character-id"), B("equipment/item-characters"),
-        S("equipment/visual-state"), B("equipment/is-unlocked"), S("equipment/unlock-tavern"), E("equipment/on-click"),
+        S(EquipmentDataPresentationExtension.IdKey), S(EquipmentDataPresentationExtension.ViewIdKey), S(EquipmentDataPresentationExtension.RarityKey), S(EquipmentDataPresentationExtension.CharacterIdKey), B(EquipmentDataPresentationExtension.ItemCharactersKey),
+        S(EquipmentDataPresentationExtension.VisualStateKey), B(EquipmentDataPresentationExtension.IsUnlockedKey), S(EquipmentDataPresentationExtension.UnlockTavernKey), E(EquipmentCollectionPresenter.OnClickKey),
     ];
 
     /// <summary>The addresses of the information views by popup id.</summary>
@@ -69,31 +70,31 @@ public static class CollectionContent
     // The character's stats and trigger, its items as a grid whose press opens an item's information, and Select.
     private static SceneObject BuildCharacterInfo() => Build("character info popup", TableJson.BuildTree(
             [
-                S("character/id"), B("character/is-selected"), B("character/is-unlocked"), S("character/unlock-tavern"), S("character/unlock-tavern-index"),
-                S("character/stat/hp"), S("character/stat/stamina"), S("character/stat/stamina-regen"), S("character-info/trigger/type"),
-                S("character-info/trigger/value"), S("character-info/trigger/stat-id"), E(SatchelCharacterInfoPopup.SelectKey.ToString()),
-                E(SatchelCharacterInfoPopup.ShowInfoKey.ToString()), E(Popup.CloseKey), S(SatchelCharacterInfoPopup.SelectRefusalKey.ToString()),
+                S(CharacterDataPresentationExtension.IdKey), B(CharacterDataPresentationExtension.IsSelectedKey), B(CharacterDataPresentationExtension.IsUnlockedKey), S(CharacterDataPresentationExtension.UnlockTavernKey), S(CharacterDataPresentationExtension.UnlockTavernIndexKey),
+                S(CharacterDataPresentationExtension.HpKey), S(CharacterDataPresentationExtension.StaminaKey), S(CharacterDataPresentationExtension.StaminaRegenKey), S(CharacterDataPresentationExtension.TriggerTypeKey),
+                S(CharacterDataPresentationExtension.TriggerValueKey), S(CharacterDataPresentationExtension.TriggerStatIdKey), E(SatchelCharacterInfoPopup.SelectKey),
+                E(SatchelCharacterInfoPopup.ShowInfoKey), E(Popup.CloseKey), S(SatchelCharacterInfoPopup.SelectRefusalKey),
             ],
-            new C("equipments", EquipmentEntry), new C("character-info/abilities", Ability)),
+            new C(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentEntry), new C(CharacterAbilitiesPresenter.AbilitiesKey.ToString(), Ability)),
         new PlateView.Layout("popup.character-info.title", [],
-            Values: ["character/id", "character/stat/hp", "character-info/trigger/type"],
+            Values: [CharacterDataPresentationExtension.IdKey.ToString(), CharacterDataPresentationExtension.HpKey.ToString(), CharacterDataPresentationExtension.TriggerTypeKey.ToString()],
             LocalizedValues: [SatchelCharacterInfoPopup.SelectRefusalKey.ToString()],
             Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"),
                 (SatchelCharacterInfoPopup.ShowInfoKey.ToString(), "popup.equipment-info.details"), (Popup.CloseKey, "popup.close")],
-            List: new PlateView.ListLayout("equipments", "equipment/id", Click: "equipment/on-click")));
+            List: new PlateView.ListLayout(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentDataPresentationExtension.IdKey.ToString(), Click: EquipmentCollectionPresenter.OnClickKey.ToString())));
 
     // The item at its merge step: its figures and its first lines; the merge step control steps through the merges.
     private static SceneObject BuildEquipmentInfo() => WithMergeSteps(Build("equipment info popup", TableJson.BuildTree(
             [
-                I(SatchelEquipmentInfoPopup.MergeStepKey.ToString()), S("equipment/id"), S("equipment/view-id"), S("equipment/rarity"),
-                S("equipment/visual-state"), S("equipment/character-id"), B("equipment/is-unlocked"), S("equipment/unlock-tavern"),
-                S("equipment/unlock-tavern-index"), B("item/show-stats"), I("item/damage"), I("item/damage-min"), S("item/stamina"), S("item/cooldown"),
-                B(SatchelEquipmentInfoPopup.HasAbilityKey.ToString()), E(SatchelEquipmentInfoPopup.ShowInfoKey.ToString()), E(Popup.CloseKey),
+                I(SatchelEquipmentInfoPopup.MergeStepKey), S(EquipmentDataPresentationExtension.IdKey), S(EquipmentDataPresentationExtension.ViewIdKey), S(EquipmentDataPresentationExtension.RarityKey),
+                S(EquipmentDataPresentationExtension.VisualStateKey), S(EquipmentDataPresentationExtension.CharacterIdKey), B(EquipmentDataPresentationExtension.IsUnlockedKey), S(EquipmentDataPresentationExtension.UnlockTavernKey),
+                S(EquipmentDataPresentationExtension.UnlockTavernIndexKey), B(EquipmentDataPresentationExtension.ShowStatsKey), I(EquipmentDataPresentationExtension.DamageKey), I(EquipmentDataPresentationExtension.DamageMinKey), S(EquipmentDataPresentationExtension.StaminaKey), S(EquipmentDataPresentationExtension.CooldownKey),
+                B(SatchelEquipmentInfoPopup.HasAbilityKey), E(SatchelEquipmentInfoPopup.ShowInfoKey), E(Popup.CloseKey),
             ],
-            new C(SatchelEquipmentInfoPopup.TriggersKey.ToString(), [S("trigger/type"), S("trigger/value"), S("trigger/stat-id")],
+            new C(SatchelEquipmentInfoPopup.TriggersKey.ToString(), [S(EquipmentDataPresentationExtension.TriggerTypeKey), S(EquipmentDataPresentationExtension.TriggerValueKey), S(EquipmentDataPresentationExtension.TriggerStatIdKey)],
                 new C(SatchelEquipmentInfoPopup.AbilitiesKey.ToString(), Ability))),
         new PlateView.Layout("popup.equipment-info.title", [],
-            Values: ["equipment/id", "equipment/rarity", "equipment/unlock-tavern", "item/stamina", "item/cooldown"],
+            Values: [EquipmentDataPresentationExtension.IdKey.ToString(), EquipmentDataPresentationExtension.RarityKey.ToString(), EquipmentDataPresentationExtension.UnlockTavernKey.ToString(), EquipmentDataPresentationExtension.StaminaKey.ToString(), EquipmentDataPresentationExtension.CooldownKey.ToString()],
             Buttons: [(Popup.CloseKey, "popup.close")])));
 
     private static SceneObject WithMergeSteps(SceneObject view)

@@ -50,20 +50,20 @@ public static class CollectionViews
 
     private static readonly P[] CharacterEntry =
     [
-        S("character/id"), I("character/index"), S("character/rarity"), B("character/is-unlocked"), S("character/unlock-tavern"),
-        S("character/tavern-index"), B("character/coming-soon"), E("character/on-click"), Size(),
+        S(CharacterDataPresentationExtension.IdKey), I(CharacterCollectionPresenter.IndexKey), S(CharacterCollectionPresenter.RarityKey), B(CharacterDataPresentationExtension.IsUnlockedKey), S(CharacterDataPresentationExtension.UnlockTavernKey),
+        S(CharacterCollectionPresenter.TavernIndexKey), B(CharacterCollectionPresenter.ComingSoonKey), E(CharacterCollectionPresenter.OnClickKey), Size(),
     ];
 
     private static readonly P[] EquipmentEntry =
     [
-        S("equipment/id"), S("equipment/view-id"), S("equipment/rarity"), I("equipment/rarity-sorting"), S("equipment/character-id"),
-        B("equipment/item-characters"), S("equipment/visual-state"), B("equipment/is-unlocked"), S("equipment/unlock-tavern"),
-        S("equipment/unlock-tavern-index"), E("equipment/on-click"), Size(),
+        S(EquipmentDataPresentationExtension.IdKey), S(EquipmentDataPresentationExtension.ViewIdKey), S(EquipmentDataPresentationExtension.RarityKey), I(EquipmentDataPresentationExtension.RaritySortingKey), S(EquipmentDataPresentationExtension.CharacterIdKey),
+        B(EquipmentDataPresentationExtension.ItemCharactersKey), S(EquipmentDataPresentationExtension.VisualStateKey), B(EquipmentDataPresentationExtension.IsUnlockedKey), S(EquipmentDataPresentationExtension.UnlockTavernKey),
+        S(EquipmentDataPresentationExtension.UnlockTavernIndexKey), E(EquipmentCollectionPresenter.OnClickKey), Size(),
     ];
 
     private static readonly P[] Ability =
     [
-        S("ability/type"), S("ability/value"), S("ability/stat-id"), I("ability/charges"), S("ability/chance"),
+        S(EquipmentDataPresentationExtension.AbilityTypeKey), S(EquipmentDataPresentationExtension.AbilityValueKey), S(EquipmentDataPresentationExtension.AbilityStatIdKey), I(EquipmentDataPresentationExtension.AbilityChargesKey), S(EquipmentDataPresentationExtension.AbilityChanceKey),
     ];
 
     public static void RegisterTemplates()
@@ -87,13 +87,13 @@ public static class CollectionViews
     ];
 
     public static Table CollectionTable() => TableJson.BuildTree([
-            E("screen/on-close"), S("screen/selected-tab"), S("current-tavern/id"), S("tavern/view-id"), I("character/selected"),
-            S("character-info/id"), S("character/stat/hp"), S("character/stat/stamina"), S("character/stat/stamina-regen"),
-            S("character-info/trigger/type"), S("character-info/trigger/value"), S("character-info/trigger/stat-id"),
+            E(SatchelEquipmentScreen.OnCloseKey), S(SatchelEquipmentScreen.SelectedTabKey), S(SatchelEquipmentScreen.CurrentTavernKey), S(SatchelEquipmentScreen.TavernViewIdKey), I(CharacterCollectionPresenter.SelectedKey),
+            S(CharacterInfoPresenter.IdKey), S(CharacterDataPresentationExtension.HpKey), S(CharacterDataPresentationExtension.StaminaKey), S(CharacterDataPresentationExtension.StaminaRegenKey),
+            S(CharacterDataPresentationExtension.TriggerTypeKey), S(CharacterDataPresentationExtension.TriggerValueKey), S(CharacterDataPresentationExtension.TriggerStatIdKey),
         ],
-        new C("characters", CharacterEntry),
-        new C("equipments", EquipmentEntry),
-        new C("character-info/abilities", Ability));
+        new C(CharacterCollectionPresenter.CharactersKey.ToString(), CharacterEntry),
+        new C(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentEntry),
+        new C(CharacterAbilitiesPresenter.AbilitiesKey.ToString(), Ability));
 
     public static Table SelectionTable() => TableJson.Build(E("click-on-girl"), E("click-on-boy"), S("selected-avatar-id"));
 
@@ -117,7 +117,7 @@ public static class CollectionViews
 
 /// <summary>
 /// The satchel collection: back, the two tabs, the tavern, the selected character's panel and one list per tab, the
-/// tab on screen following "screen/selected-tab".
+/// tab on screen following SatchelEquipmentScreen.SelectedTabKey.ToString().
 /// </summary>
 public sealed class SatchelCollectionView : CodeBuiltView
 {
@@ -141,12 +141,12 @@ public sealed class SatchelCollectionView : CodeBuiltView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_collection_back", "screen/on-close", Plain);
+        EventButton(bar.Left("back"), "loc_collection_back", SatchelEquipmentScreen.OnCloseKey.ToString(), Plain);
         var tavern = Label(bar.Right("tavern", 260), string.Empty, 18, Color.White);
         Label(bar.Title("title"), Text("loc_collection_title"), 32, Color.White);
-        Watch(Model, () => tavern.Text = Format("loc_collection_tavern", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(Model, "current-tavern/id"))), ("current-tavern/id", T.String));
+        Watch(Model, () => tavern.Text = Format("loc_collection_tavern", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(Model, SatchelEquipmentScreen.CurrentTavernKey))), (SatchelEquipmentScreen.CurrentTavernKey.ToString(), T.String));
 
-        var tab = Model.GetString(NameId.Intern("screen/selected-tab"), required: true)!;
+        var tab = Model.GetString(SatchelEquipmentScreen.SelectedTabKey, required: true)!;
         // The two tabs under the top strip; under them the list of the tab at the left and the character's panel at the right.
         var style = LayoutStyle.Default;
         var tabTop = bar.Bottom + style.Padding;
@@ -161,16 +161,16 @@ public sealed class SatchelCollectionView : CodeBuiltView
         var listAt = new Vector2((EntriesSize.X - width) / 2, top);
         _characterPage = Layout.At("characters", root, Anchor.Top, EntriesSize, listAt);
         Backing(_characterPage, Panel);
-        Characters = WidgetList.Column(_characterPage, Model, "characters", _characterPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<CharacterEntryRow>);
+        Characters = WidgetList.Column(_characterPage, Model, CharacterCollectionPresenter.CharactersKey.ToString(), _characterPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<CharacterEntryRow>);
         _equipmentPage = Layout.At("equipments", root, Anchor.Top, EntriesSize, listAt);
         Backing(_equipmentPage, Panel);
-        Equipments = WidgetList.Column(_equipmentPage, Model, "equipments", _equipmentPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<EquipmentEntryRow>);
+        Equipments = WidgetList.Column(_equipmentPage, Model, EquipmentCollectionPresenter.EquipmentsKey.ToString(), _equipmentPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<EquipmentEntryRow>);
 
         var panel = Layout.At("character panel", root, Anchor.Top, PanelSize, new Vector2((width - PanelSize.X) / 2, top));
         Backing(panel, Panel);
         CharacterPanel = Label(Stretched("text", panel), string.Empty, 18, Color.White, TextAnchor.UpperLeft);
-        Watch(Model, ShowPanel, ("character-info/id", T.String), ("character/stat/hp", T.String), ("character/stat/stamina", T.String),
-            ("character/stat/stamina-regen", T.String), ("character-info/trigger/type", T.String), ("character-info/trigger/value", T.String));
+        Watch(Model, ShowPanel, (CharacterInfoPresenter.IdKey.ToString(), T.String), (CharacterDataPresentationExtension.HpKey.ToString(), T.String), (CharacterDataPresentationExtension.StaminaKey.ToString(), T.String),
+            (CharacterDataPresentationExtension.StaminaRegenKey.ToString(), T.String), (CharacterDataPresentationExtension.TriggerTypeKey.ToString(), T.String), (CharacterDataPresentationExtension.TriggerValueKey.ToString(), T.String));
 
         Watch(Model, () =>
         {
@@ -179,7 +179,7 @@ public sealed class SatchelCollectionView : CodeBuiltView
             _equipmentPage.SceneObject.IsActive = showsEquipment;
             characters.SetColor(showsEquipment ? Plain : Chosen);
             equipment.SetColor(showsEquipment ? Chosen : Plain);
-        }, ("screen/selected-tab", T.String));
+        }, (SatchelEquipmentScreen.SelectedTabKey.ToString(), T.String));
     }
 
     private void ShowPanel()
@@ -189,9 +189,9 @@ public sealed class SatchelCollectionView : CodeBuiltView
             return;
         }
 
-        CharacterPanel.Text = Format("loc_collection_character_panel", DisplayNames.Of(LocalizedEntityType.Character, Str(Model, "character-info/id")),
-            Str(Model, "character/stat/hp"), Str(Model, "character/stat/stamina"), Str(Model, "character/stat/stamina-regen"),
-            DisplayNames.Of(LocalizedEntityType.TraitTrigger, Str(Model, "character-info/trigger/type")), Str(Model, "character-info/trigger/value"));
+        CharacterPanel.Text = Format("loc_collection_character_panel", DisplayNames.Of(LocalizedEntityType.Character, Str(Model, CharacterInfoPresenter.IdKey)),
+            Str(Model, CharacterDataPresentationExtension.HpKey), Str(Model, CharacterDataPresentationExtension.StaminaKey), Str(Model, CharacterDataPresentationExtension.StaminaRegenKey),
+            DisplayNames.Of(LocalizedEntityType.TraitTrigger, Str(Model, CharacterDataPresentationExtension.TriggerTypeKey)), Str(Model, CharacterDataPresentationExtension.TriggerValueKey));
     }
 }
 
@@ -270,48 +270,48 @@ public abstract class CollectionRow : ListRow
 /// <summary>A character of the collection: its id, rarity and whether it is owned, chosen or still to come.</summary>
 public sealed class CharacterEntryRow : CollectionRow
 {
-    protected override string? ClickKey => "character/on-click";
+    protected override string? ClickKey => CharacterCollectionPresenter.OnClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("character/id", T.String), ("character/rarity", T.String), ("character/is-unlocked", T.Boolean), ("character/unlock-tavern", T.String),
-            ("character/coming-soon", T.Boolean), ("character/index", T.Integer)];
+        [(CharacterDataPresentationExtension.IdKey.ToString(), T.String), (CharacterCollectionPresenter.RarityKey.ToString(), T.String), (CharacterDataPresentationExtension.IsUnlockedKey.ToString(), T.Boolean), (CharacterDataPresentationExtension.UnlockTavernKey.ToString(), T.String),
+            (CharacterCollectionPresenter.ComingSoonKey.ToString(), T.Boolean), (CharacterCollectionPresenter.IndexKey.ToString(), T.Integer)];
 
     protected override (string Portrait, string Rarity, string Mark) Art(IViewModel item)
     {
         var selected = SceneObject.GetComponentInParent<CodeBuiltView>()?.SceneObject.GetComponent<ViewModelBase>()
-            ?.GetInteger(NameId.Intern("character/selected"), required: false)?.Value;
-        var mark = !Bool(item, "character/is-unlocked") ? "lock" : selected == Int(item, "character/index") ? "tick" : string.Empty;
-        return (CollectionViews.CharacterArt + Str(item, "character/id"), Str(item, "character/rarity"), mark);
+            ?.GetInteger(CharacterCollectionPresenter.SelectedKey, required: false)?.Value;
+        var mark = !Bool(item, CharacterDataPresentationExtension.IsUnlockedKey) ? "lock" : selected == Int(item, CharacterCollectionPresenter.IndexKey) ? "tick" : string.Empty;
+        return (CollectionViews.CharacterArt + Str(item, CharacterDataPresentationExtension.IdKey), Str(item, CharacterCollectionPresenter.RarityKey), mark);
     }
 
     protected override string Caption(IViewModel item)
     {
-        var state = Bool(item, "character/coming-soon") ? Text("loc_collection_coming_soon")
-            : Bool(item, "character/is-unlocked") ? Text("loc_collection_unlocked")
-            : Format("loc_collection_locked", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, "character/unlock-tavern")));
-        return DisplayNames.Of(LocalizedEntityType.Character, Str(item, "character/id")) + " · "
-            + DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, "character/rarity")) + " · " + state;
+        var state = Bool(item, CharacterCollectionPresenter.ComingSoonKey) ? Text("loc_collection_coming_soon")
+            : Bool(item, CharacterDataPresentationExtension.IsUnlockedKey) ? Text("loc_collection_unlocked")
+            : Format("loc_collection_locked", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, CharacterDataPresentationExtension.UnlockTavernKey)));
+        return DisplayNames.Of(LocalizedEntityType.Character, Str(item, CharacterDataPresentationExtension.IdKey)) + " · "
+            + DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, CharacterCollectionPresenter.RarityKey)) + " · " + state;
     }
 }
 
 /// <summary>An equipment item of the collection: its id, rarity, owner and whether it is owned.</summary>
 public sealed class EquipmentEntryRow : CollectionRow
 {
-    protected override string? ClickKey => "equipment/on-click";
+    protected override string? ClickKey => EquipmentCollectionPresenter.OnClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("equipment/id", T.String), ("equipment/view-id", T.String), ("equipment/rarity", T.String), ("equipment/is-unlocked", T.Boolean),
-            ("equipment/unlock-tavern", T.String), ("equipment/character-id", T.String)];
+        [(EquipmentDataPresentationExtension.IdKey.ToString(), T.String), (EquipmentDataPresentationExtension.ViewIdKey.ToString(), T.String), (EquipmentDataPresentationExtension.RarityKey.ToString(), T.String), (EquipmentDataPresentationExtension.IsUnlockedKey.ToString(), T.Boolean),
+            (EquipmentDataPresentationExtension.UnlockTavernKey.ToString(), T.String), (EquipmentDataPresentationExtension.CharacterIdKey.ToString(), T.String)];
 
     protected override (string Portrait, string Rarity, string Mark) Art(IViewModel item) =>
-        (CollectionViews.ItemArt + Str(item, "equipment/view-id"), Str(item, "equipment/rarity"), Bool(item, "equipment/is-unlocked") ? string.Empty : "lock");
+        (CollectionViews.ItemArt + Str(item, EquipmentDataPresentationExtension.ViewIdKey), Str(item, EquipmentDataPresentationExtension.RarityKey), Bool(item, EquipmentDataPresentationExtension.IsUnlockedKey) ? string.Empty : "lock");
 
     protected override string Caption(IViewModel item)
     {
-        var owner = DisplayNames.Of(LocalizedEntityType.Specialization, Str(item, "equipment/character-id"));
-        var state = Bool(item, "equipment/is-unlocked") ? Text("loc_collection_unlocked")
-            : Format("loc_collection_locked", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, "equipment/unlock-tavern")));
-        return DisplayNames.Of(LocalizedEntityType.Equipment, Str(item, "equipment/id")) + " · " + DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, "equipment/rarity"))
+        var owner = DisplayNames.Of(LocalizedEntityType.Specialization, Str(item, EquipmentDataPresentationExtension.CharacterIdKey));
+        var state = Bool(item, EquipmentDataPresentationExtension.IsUnlockedKey) ? Text("loc_collection_unlocked")
+            : Format("loc_collection_locked", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, EquipmentDataPresentationExtension.UnlockTavernKey)));
+        return DisplayNames.Of(LocalizedEntityType.Equipment, Str(item, EquipmentDataPresentationExtension.IdKey)) + " · " + DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, EquipmentDataPresentationExtension.RarityKey))
             + (owner.Length > 0 ? " · " + owner : string.Empty) + " · " + state;
     }
 }

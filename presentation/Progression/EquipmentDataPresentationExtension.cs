@@ -12,6 +12,21 @@ namespace Vantor.Screens.Satchel;
 /// <summary>Writes one equipment item's data into a view model under the keys every item screen shares.</summary>
 public static class EquipmentDataPresentationExtension
 {
+    public static readonly NameId ShowStatsKey = NameId.Intern("item/show-stats");
+    public static readonly NameId DamageKey = NameId.Intern("item/damage");
+    public static readonly NameId DamageMinKey = NameId.Intern("item/damage-min");
+    public static readonly NameId StaminaKey = NameId.Intern("item/stamina");
+    public static readonly NameId CooldownKey = NameId.Intern("item/cooldown");
+    public static readonly NameId IdKey = NameId.Intern("equipment/id");
+    public static readonly NameId ViewIdKey = NameId.Intern("equipment/view-id");
+    public static readonly NameId RarityKey = NameId.Intern("equipment/rarity");
+    public static readonly NameId RaritySortingKey = NameId.Intern("equipment/rarity-sorting");
+    public static readonly NameId CharacterIdKey = NameId.Intern("equipment/character-id");
+    public static readonly NameId ItemCharactersKey = NameId.Intern("equipment/item-characters");
+    public static readonly NameId VisualStateKey = NameId.Intern("equipment/visual-state");
+    public static readonly NameId IsUnlockedKey = NameId.Intern("equipment/is-unlocked");
+    public static readonly NameId UnlockTavernKey = NameId.Intern("equipment/unlock-tavern");
+    public static readonly NameId UnlockTavernIndexKey = NameId.Intern("equipment/unlock-tavern-index");
     public static readonly NameId AbilityTypeKey = NameId.Intern("ability/type");
     public static readonly NameId AbilityValueKey = NameId.Intern("ability/value");
     public static readonly NameId AbilityStatIdKey = NameId.Intern("ability/stat-id");
@@ -24,11 +39,11 @@ public static class EquipmentDataPresentationExtension
     {
         var culture = CultureInfo.CurrentCulture;
         return viewModel
-            .SetOptional("item/show-stats", attack.HasAttack)
-            .Set("item/damage", attack.DamageMax)
-            .Set("item/damage-min", attack.DamageMin)
-            .Set("item/stamina", string.Format(culture, "{0:0.#}", attack.StaminaUsage))
-            .Set("item/cooldown", string.Format(culture, "{0:0.#}", attack.Cooldown));
+            .SetOptional(ShowStatsKey, attack.HasAttack)
+            .Set(DamageKey, attack.DamageMax)
+            .Set(DamageMinKey, attack.DamageMin)
+            .Set(StaminaKey, string.Format(culture, "{0:0.#}", attack.StaminaUsage))
+            .Set(CooldownKey, string.Format(culture, "{0:0.#}", attack.Cooldown));
     }
 
     /// <summary>One effect of a trigger; its texts are shown as the collector formatted them.</summary>
@@ -50,20 +65,20 @@ public static class EquipmentDataPresentationExtension
     {
         var rarity = RarityRules.GetHeroOverride(definition.Rarity, definition.Specialization);
         return viewModel
-            .Set("equipment/id", definition.Id)
-            .Set("equipment/view-id", definition.ViewId)
-            .Set("equipment/rarity", rarity.ToString().ToLowerInvariant())
-            .SetOptional("equipment/rarity-sorting", (int)rarity)
-            .SetOptional("equipment/character-id", definition.Specialization)
-            .SetOptional("equipment/item-characters", !string.IsNullOrEmpty(definition.Specialization))
-            .SetOptional("equipment/visual-state", data.GetVisualState(definition.MergeStep));
+            .Set(IdKey, definition.Id)
+            .Set(ViewIdKey, definition.ViewId)
+            .Set(RarityKey, rarity.ToString().ToLowerInvariant())
+            .SetOptional(RaritySortingKey, (int)rarity)
+            .SetOptional(CharacterIdKey, definition.Specialization)
+            .SetOptional(ItemCharactersKey, !string.IsNullOrEmpty(definition.Specialization))
+            .SetOptional(VisualStateKey, data.GetVisualState(definition.MergeStep));
     }
 
     public static TViewModel PresentEquipmentUnlockStatus<TViewModel>(this TViewModel viewModel, in EquipmentData data)
         where TViewModel : IViewModel => viewModel
-            .Set("equipment/is-unlocked", data.IsUnlocked)
-            .Set("equipment/unlock-tavern", data.UnlockTavern)
-            .SetOptional("equipment/unlock-tavern-index", data.UnlockTavernIndex.ToString(CultureInfo.InvariantCulture));
+            .Set(IsUnlockedKey, data.IsUnlocked)
+            .Set(UnlockTavernKey, data.UnlockTavern)
+            .SetOptional(UnlockTavernIndexKey, data.UnlockTavernIndex.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>One trigger of the item, over the list of its effects.</summary>
     public static TViewModel PresentEquipmentTrigger<TViewModel>(this TViewModel viewModel, in TriggerInfoTuple trigger)

@@ -199,6 +199,10 @@ public sealed class QuestProgressionPointsPresenter : Presenter, ISubscriber
     private readonly IWalletModel _walletModel;
     private readonly List<(Veltrix.Domain.Model.Currency Currency, NameId Key)> _currencies = [];
 
+    /// <summary>The balance key of a quest-point currency.</summary>
+    public static NameId CountKey(Veltrix.Domain.Model.Currency currency) =>
+        NameId.Intern(string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, currency.Name));
+
     public QuestProgressionPointsPresenter(IViewModel viewModel, IPlayerModel playerModel, IWalletModel walletModel, IQuestsModel questsModel)
     {
         _viewModel = viewModel ?? throw new ArgumentNullException(nameof(viewModel));
@@ -209,7 +213,7 @@ public sealed class QuestProgressionPointsPresenter : Presenter, ISubscriber
         {
             if (progression.CurrencyId is { } currency)
             {
-                _currencies.Add((currency, NameId.Intern(string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, currency.Name))));
+                _currencies.Add((currency, CountKey(currency)));
             }
         }
 

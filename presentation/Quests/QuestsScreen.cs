@@ -30,6 +30,18 @@ public sealed class QuestsScreen : AbstractScreen
     private static readonly (QuestGroupType Type, string Name)[] Groups =
         [(QuestGroupType.Daily, "daily"), (QuestGroupType.Weekly, "weekly"), (QuestGroupType.Event, "event")];
 
+    /// <summary>The quest groups by the name their lists' keys carry, daily, weekly then event.</summary>
+    public static IEnumerable<string> GroupNames => Groups.Select(static g => g.Name);
+
+    /// <summary>A group's list of quests.</summary>
+    public static NameId QuestsKey(string group) => NameId.Intern("quests/" + group);
+
+    /// <summary>A group's track of point rewards.</summary>
+    public static NameId TrackKey(string group) => NameId.Intern("progression/" + group);
+
+    /// <summary>The fill of a group's track.</summary>
+    public static NameId FillKey(string group) => NameId.Intern("progress/" + group);
+
     public ViewModelBase? viewModel;
     public TimelineAsset? lobbyState;
     public AnimationCurve? adBoxTransitionCurve;
@@ -79,9 +91,9 @@ public sealed class QuestsScreen : AbstractScreen
         var groups = new IQuestGroupData?[Groups.Length];
         for (var i = 0; i < Groups.Length; i++)
         {
-            lists[i] = model.GetMutableCollection(NameId.Intern("quests/" + Groups[i].Name), required: true)!;
-            tracks[i] = model.GetMutableCollection(NameId.Intern("progression/" + Groups[i].Name), required: true)!;
-            fills[i] = model.GetFloat(NameId.Intern("progress/" + Groups[i].Name), required: true)!;
+            lists[i] = model.GetMutableCollection(QuestsKey(Groups[i].Name), required: true)!;
+            tracks[i] = model.GetMutableCollection(TrackKey(Groups[i].Name), required: true)!;
+            fills[i] = model.GetFloat(FillKey(Groups[i].Name), required: true)!;
             groups[i] = quests.GetGroupByType(Groups[i].Type);
         }
 

@@ -118,7 +118,7 @@ public sealed class BattleSeasonQuestsNotificationsPresenter : Presenter, ISubsc
 {
     public static readonly NameId CountId = NameId.Intern("notification/quests/count");
     public static readonly NameId TypeId = NameId.Intern("notification/quests/type");
-    public static readonly NameId SelectedTabId = NameId.Intern("battle-pass/tab/selected-tab");
+    public static readonly NameId SelectedTabId = Vantor.Screens.BattleSeasonScreen.SelectedTabId;
 
     private readonly IQuestsModel _questsModel;
     private readonly PlayerAttributesSyncService _syncService;

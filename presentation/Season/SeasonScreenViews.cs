@@ -3,6 +3,8 @@ using Reactive.Adapters;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Game;
+using Vantor.Presentation;
+using Vantor.Presentation.BattleSeason;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using Q = Vantor.Presentation.QuestPresentationExtensions;
@@ -32,16 +34,16 @@ public sealed class BattleSeasonView : TabbedView
     private const float LineHeight = 36;
     private static readonly Vector2 FootButton = new(240, 44);
 
-    protected override string TabKey => "battle-pass/tab/selected-tab";
+    protected override string TabKey => BattleSeasonScreen.SelectedTabId.ToString();
 
     protected override string[] TabNames => Names;
 
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
-        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
-        EventButton(bar.Right("rules"), "loc_season_rules", "screen/info", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", ScreenProperties.HomeId.ToString(), Plain);
+        EventButton(bar.Right("rules"), "loc_season_rules", BattleSeasonScreen.InfoId.ToString(), Plain);
         Header = Label(bar.Title("header"), string.Empty, 28, Color.White);
         TabButtons(root, ["loc_season_tab_rewards", "loc_season_tab_quests"]);
 
@@ -51,47 +53,47 @@ public sealed class BattleSeasonView : TabbedView
         BarLine = Label(Layout.Column(rewards, 0, style.Padding).Add("bar", LineHeight), string.Empty, 20, Color.White);
         var buttons = Layout.Spread("button", rewards, 3, FootButton, 2 * style.Padding, Anchor.Bottom, new Vector2(0, 3 * style.Padding));
         Levels = List(Layout.Inset("rows battle-pass/levels", rewards, style.Padding, 2 * style.Padding + LineHeight, style.Padding,
-            4 * style.Padding + FootButton.Y), "battle-pass/levels", ListRow.BuildRow<SeasonLevelRow>);
+            4 * style.Padding + FootButton.Y), BattleSeasonRewardsFeedPresenter.LevelsId.ToString(), ListRow.BuildRow<SeasonLevelRow>);
         buttons[0].SceneObject.Name = "buy-level";
-        var buyLevel = EventButton(buttons[0], "loc_season_buy_level", "battle-pass/buy-level", Go);
+        var buyLevel = EventButton(buttons[0], "loc_season_buy_level", BattleSeasonNextLevelPresenter.BuyLevelId.ToString(), Go);
         buttons[1].SceneObject.Name = "card";
         Card = Button(buttons[1], string.Empty, 20, Go, OnCard);
         buttons[2].SceneObject.Name = "to-last";
-        EventButton(buttons[2], "loc_season_to_last", "battle-pass/to-cool-reward", Plain);
+        EventButton(buttons[2], "loc_season_to_last", BattleSeasonLevelSelectionPresenter.ToCoolRewardId.ToString(), Plain);
 
         var quests = Page(root, "Quests");
         var next = Label(Layout.Column(quests, 0, style.Padding).Add("next", LineHeight), string.Empty, 20, Color.White);
         Quests = List(Layout.Inset("rows battle-pass/quests", quests, style.Padding, 2 * style.Padding + LineHeight, style.Padding, style.Padding),
-            "battle-pass/quests", ListRow.BuildRow<QuestRow>);
+            BattleSeasonScreen.QuestsId.ToString(), ListRow.BuildRow<QuestRow>);
 
-        Watch(Model, () => Header.Text = Joined(DisplayNames.Of(LocalizedEntityType.BattleSeason, Str(Model, "battle-pass-card/id")),
-                Format("loc_season_ends_in", Timer(Num(Model, "screen/timer")))),
-            ("battle-pass-card/id", T.String), ("screen/timer", T.Float));
-        Watch(Model, () => BarLine.Text = Bool(Model, "battle-pass-widget/all-achieved")
+        Watch(Model, () => Header.Text = Joined(DisplayNames.Of(LocalizedEntityType.BattleSeason, Str(Model, BattlePassScreenWidgetPresenter.IdId)),
+                Format("loc_season_ends_in", Timer(Num(Model, BattleSeasonScreen.TimerId)))),
+            (BattlePassScreenWidgetPresenter.IdId.ToString(), T.String), (BattleSeasonScreen.TimerId.ToString(), T.Float));
+        Watch(Model, () => BarLine.Text = Bool(Model, BattleSeasonProgress.AllAchievedId)
                 ? Text("loc_season_bar_done")
-                : Format("loc_season_bar", Int(Model, "battle-pass-widget/current-step") + 1, Int(Model, "battle-pass-widget/current-value"),
-                    Int(Model, "battle-pass-widget/target-value")),
-            ("battle-pass-widget/current-step", T.Integer), ("battle-pass-widget/current-value", T.Integer), ("battle-pass-widget/target-value", T.Integer),
-            ("battle-pass-widget/all-achieved", T.Boolean));
+                : Format("loc_season_bar", Int(Model, BattleSeasonProgress.CurrentStepId) + 1, Int(Model, BattleSeasonProgress.CurrentValueId),
+                    Int(Model, BattleSeasonProgress.TargetValueId)),
+            (BattleSeasonProgress.CurrentStepId.ToString(), T.Integer), (BattleSeasonProgress.CurrentValueId.ToString(), T.Integer), (BattleSeasonProgress.TargetValueId.ToString(), T.Integer),
+            (BattleSeasonProgress.AllAchievedId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                buyLevel.Caption.Text = Format("loc_season_buy_level", Int(Model, "battle-pass/curren-level/price-value"));
-                buyLevel.SetColor(Bool(Model, "battle-pass/has-enough-money") ? Go : Plain);
-                buyLevel.SetActive(!Bool(Model, "battle-pass-widget/all-achieved"));
+                buyLevel.Caption.Text = Format("loc_season_buy_level", Int(Model, BattleSeasonNextLevelPresenter.PriceValueId));
+                buyLevel.SetColor(Bool(Model, BattleSeasonNextLevelPresenter.HasEnoughMoneyId) ? Go : Plain);
+                buyLevel.SetActive(!Bool(Model, BattleSeasonProgress.AllAchievedId));
             },
-            ("battle-pass/curren-level/price-value", T.Integer), ("battle-pass/has-enough-money", T.Boolean), ("battle-pass-widget/all-achieved", T.Boolean));
+            (BattleSeasonNextLevelPresenter.PriceValueId.ToString(), T.Integer), (BattleSeasonNextLevelPresenter.HasEnoughMoneyId.ToString(), T.Boolean), (BattleSeasonProgress.AllAchievedId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                var state = Str(Model, "battle-pass-card/state");
+                var state = Str(Model, BattlePassScreenWidgetPresenter.StateId);
                 Card.SetActive(state is "buy" or "hasrewards");
                 Card.Caption.Text = Text(state == "buy" ? "loc_season_buy_pass" : "loc_season_collect_all");
             },
-            ("battle-pass-card/state", T.String));
-        Watch(Model, () => next.Text = Bool(Model, "battle-pass/quests/has-timer")
-                ? Format("loc_season_next_quests", Timer(Num(Model, "battle-pass/quests/timer")))
+            (BattlePassScreenWidgetPresenter.StateId.ToString(), T.String));
+        Watch(Model, () => next.Text = Bool(Model, BattleSeasonScreen.QuestsHasTimerId)
+                ? Format("loc_season_next_quests", Timer(Num(Model, BattleSeasonScreen.QuestsTimerId)))
                 : string.Empty,
-            ("battle-pass/quests/has-timer", T.Boolean), ("battle-pass/quests/timer", T.Float));
-        Watch(Model, ShowBadges, ("notification/rewards/count", T.Integer), ("notification/quests/count", T.Integer));
+            (BattleSeasonScreen.QuestsHasTimerId.ToString(), T.Boolean), (BattleSeasonScreen.QuestsTimerId.ToString(), T.Float));
+        Watch(Model, ShowBadges, (BattleSeasonRewardsNotificationsPresenter.CountId.ToString(), T.Integer), (BattleSeasonQuestsNotificationsPresenter.CountId.ToString(), T.Integer));
         WatchTabs();
     }
 
@@ -99,12 +101,12 @@ public sealed class BattleSeasonView : TabbedView
     {
         if (Tabs.TryGetValue("Rewards", out var rewards))
         {
-            rewards.Caption.Text = Badge(Text("loc_season_tab_rewards"), Int(Model, "notification/rewards/count"));
+            rewards.Caption.Text = Badge(Text("loc_season_tab_rewards"), Int(Model, BattleSeasonRewardsNotificationsPresenter.CountId));
         }
 
         if (Tabs.TryGetValue("Quests", out var quests))
         {
-            quests.Caption.Text = Badge(Text("loc_season_tab_quests"), Int(Model, "notification/quests/count"));
+            quests.Caption.Text = Badge(Text("loc_season_tab_quests"), Int(Model, BattleSeasonQuestsNotificationsPresenter.CountId));
         }
     }
 
@@ -117,46 +119,47 @@ public sealed class BattleSeasonView : TabbedView
 
     private void OnCard()
     {
-        var key = Str(Model, "battle-pass-card/state") == "buy" ? "battle-pass-card/buy" : "battle-pass-card/collect";
-        Model.GetEvent(NameId.Intern(key), required: false)?.Dispatch();
+        var key = Str(Model, BattlePassScreenWidgetPresenter.StateId) == "buy" ? BattlePassScreenWidgetPresenter.BuyId : BattlePassScreenWidgetPresenter.CollectId;
+        Model.GetEvent(key, required: false)?.Dispatch();
     }
 }
 
 /// <summary>A season level: both tracks' rewards and states; a tap collects its ready regular reward, else its premium one.</summary>
 public sealed class SeasonLevelRow : ListRow
 {
-    protected override string? ClickKey => "regular/reward/on-click";
+    protected override string? ClickKey => BattleSeasonRewardsFeedPresenter.RewardOnClickPath(BattleSeasonRewardsFeedPresenter.RegularPrefix);
 
     protected override (string Key, T Type)[] Keys =>
-        [("level/index", T.Integer), ("level/is-achieved", T.Boolean), .. Track("regular"), .. Track("premium")];
+        [(BattleSeasonRewardsFeedPresenter.LevelIndexId.ToString(), T.Integer), (BattleSeasonRewardsFeedPresenter.IsAchievedId.ToString(), T.Boolean), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix), .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix)];
 
     protected override Sprite? Icon(IViewModel item) =>
-        SeasonViews.Art(item.GetBoolean(NameId.Intern("level/is-achieved"), required: false)?.Value == true ? "season/rung-reached" : "season/rung");
+        SeasonViews.Art(item.GetBoolean(BattleSeasonRewardsFeedPresenter.IsAchievedId, required: false)?.Value == true ? "season/rung-reached" : "season/rung");
 
-    protected override string Describe(IViewModel item) => Format("loc_season_level_row", Int(item, "level/index") + 1, Reward(item, "regular"),
-        Reward(item, "premium"));
+    protected override string Describe(IViewModel item) => Format("loc_season_level_row", Int(item, BattleSeasonRewardsFeedPresenter.LevelIndexId) + 1, Reward(item, BattleSeasonRewardsFeedPresenter.RegularPrefix),
+        Reward(item, BattleSeasonRewardsFeedPresenter.PremiumPrefix));
 
     /// <summary>Whether the row's tap has something to collect on the regular track; the premium one is the pass card's.</summary>
     public static string State(IViewModel item, string prefix) =>
-        item.GetBoolean(NameId.Intern(prefix + "/reward/is-collected"), required: false)?.Value == true ? "collected"
-        : item.GetBoolean(NameId.Intern(prefix + "/reward/is-ready-to-collect"), required: false)?.Value == true ? "ready"
-        : item.GetBoolean(NameId.Intern(prefix + "/reward/is-locked"), required: false)?.Value == true ? "locked"
+        item.GetBoolean(NameId.Intern(BattleSeasonRewardsFeedPresenter.RewardIsCollectedPath(prefix)), required: false)?.Value == true ? "collected"
+        : item.GetBoolean(NameId.Intern(BattleSeasonRewardsFeedPresenter.RewardIsReadyToCollectPath(prefix)), required: false)?.Value == true ? "ready"
+        : item.GetBoolean(NameId.Intern(BattleSeasonRewardsFeedPresenter.RewardIsLockedPath(prefix)), required: false)?.Value == true ? "locked"
         : string.Empty;
 
     private static (string, T)[] Track(string prefix) =>
-        [(prefix + "/reward/id", T.String), (prefix + "/reward/count", T.Integer), (prefix + "/reward/is-locked", T.Boolean),
-            (prefix + "/reward/is-ready-to-collect", T.Boolean), (prefix + "/reward/is-collected", T.Boolean)];
+        [(BattleSeasonRewardsFeedPresenter.RewardIdPath(prefix), T.String), (BattleSeasonRewardsFeedPresenter.RewardCountPath(prefix), T.Integer),
+            (BattleSeasonRewardsFeedPresenter.RewardIsLockedPath(prefix), T.Boolean), (BattleSeasonRewardsFeedPresenter.RewardIsReadyToCollectPath(prefix), T.Boolean),
+            (BattleSeasonRewardsFeedPresenter.RewardIsCollectedPath(prefix), T.Boolean)];
 
     private string Reward(IViewModel item, string prefix)
     {
-        var id = Str(item, prefix + "/reward/id");
+        var id = Str(item, BattleSeasonRewardsFeedPresenter.RewardIdPath(prefix));
         if (id.Length == 0)
         {
             return "-";
         }
 
         var state = State(item, prefix);
-        return DisplayNames.Thing(Localization, id) + " ×" + Int(item, prefix + "/reward/count").ToString(System.Globalization.CultureInfo.CurrentCulture)
+        return DisplayNames.Thing(Localization, id) + " ×" + Int(item, BattleSeasonRewardsFeedPresenter.RewardCountPath(prefix)).ToString(System.Globalization.CultureInfo.CurrentCulture)
             + (state.Length == 0 ? string.Empty : " [" + Text("loc_season_" + state) + "]");
     }
 }
@@ -242,16 +245,16 @@ public sealed class QuestRow : ListRow
 /// <summary>A progression step: its points, its reward and its state; a tap collects a reached one.</summary>
 public sealed class ProgressionStepRow : ListRow
 {
-    protected override string? ClickKey => "progression/on-click";
+    protected override string? ClickKey => QuestProgressionPresenter.OnClickId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("progression/target", T.Integer), ("progression/reward/id", T.String), ("progression/reward/amount", T.Integer), ("progression/state", T.String)];
+        [(QuestProgressionPresenter.TargetId.ToString(), T.Integer), (QuestProgressionPresenter.RewardIdId.ToString(), T.String), (QuestProgressionPresenter.RewardAmountId.ToString(), T.Integer), (QuestProgressionPresenter.StateId.ToString(), T.String)];
 
     protected override Sprite? Icon(IViewModel item) =>
-        SeasonViews.Art(Str(item, "progression/state") is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
+        SeasonViews.Art(Str(item, QuestProgressionPresenter.StateId) is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
 
-    protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, "progression/target"),
-        DisplayNames.Thing(Str(item, "progression/reward/id")), Int(item, "progression/reward/amount"), QuestRow.QuestStateText(Str(item, "progression/state")));
+    protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, QuestProgressionPresenter.TargetId),
+        DisplayNames.Thing(Str(item, QuestProgressionPresenter.RewardIdId)), Int(item, QuestProgressionPresenter.RewardAmountId), QuestRow.QuestStateText(Str(item, QuestProgressionPresenter.StateId)));
 }
 
 /// <summary>The plain screen after the pass was bought: a line and the way back.</summary>
@@ -260,7 +263,7 @@ public sealed class BattlePassPurchasedView : CodeBuiltView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
         Label(bar.Title("title"), Text("loc_season_bought_title"), 32, Color.White);
         Label(Layout.At("line", root, Anchor.Centre, new Vector2(700, 60)), Text("loc_season_bought_line"), 22, Color.White);
     }
@@ -270,8 +273,16 @@ public sealed class BattlePassPurchasedView : CodeBuiltView
 public sealed class QuestsView : TabbedView
 {
     private static readonly string[] Names = ["Daily", "Weekly", "Event"];
-    private static readonly string[] Groups = ["daily", "weekly", "event"];
-    private static readonly string[] Timers = ["timer/daily-refresh-time", "timer/weekly-refresh-time", "timer/event-ends-time"];
+    private static readonly string[] Groups = [.. QuestsScreen.GroupNames];
+    private static readonly NameId[] Timers = [QuestsScreen.DailyTimerId, QuestsScreen.WeeklyTimerId, QuestsScreen.EventTimerId];
+    private static readonly Veltrix.Domain.Model.Currency[] Points =
+        [Vantor.Meta.Model.Currencies.DailyQuestPoint, Vantor.Meta.Model.Currencies.WeeklyQuestPoint, Vantor.Meta.Model.Currencies.EventQuestPoint];
+    private static readonly (NameId Notifications, NameId Rewards)[] Badges =
+    [
+        (QuestNotificationsPresenter.DailyNotificationsId, QuestNotificationsPresenter.DailyRewardsId),
+        (QuestNotificationsPresenter.WeeklyNotificationsId, QuestNotificationsPresenter.WeeklyRewardsId),
+        (QuestNotificationsPresenter.EventNotificationsId, QuestNotificationsPresenter.EventRewardsId),
+    ];
 
     private readonly Dictionary<string, WidgetList> _lists = [];
     private readonly Dictionary<string, WidgetList> _tracks = [];
@@ -280,15 +291,15 @@ public sealed class QuestsView : TabbedView
 
     public IReadOnlyDictionary<string, WidgetList> Tracks => _tracks;
 
-    protected override string TabKey => "tab/selected-tab";
+    protected override string TabKey => QuestTabsPresenter.SelectedTabId.ToString();
 
     protected override string[] TabNames => Names;
 
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
-        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", ScreenProperties.HomeId.ToString(), Plain);
         Label(bar.Title("title"), Text("loc_quests_title"), 32, Color.White);
         TabButtons(root, ["loc_quests_tab_daily", "loc_quests_tab_weekly", "loc_quests_tab_event"]);
         for (var i = 0; i < Names.Length; i++)
@@ -300,17 +311,18 @@ public sealed class QuestsView : TabbedView
             var style = LayoutStyle.Default;
             var column = Layout.Column(page, style.TightGap, style.Padding);
             var line = Label(column.Add("line", 36), string.Empty, 20, Color.White);
-            _lists[Names[i]] = List(column.Add("rows quests/" + group, 200), "quests/" + group, ListRow.BuildRow<QuestRow>);
-            _tracks[Names[i]] = List(column.Add("rows progression/" + group, PageSize.Y - 2 * style.Padding - 36 - 200 - 2 * style.TightGap),
-                "progression/" + group, ListRow.BuildRow<ProgressionStepRow>);
-            var points = "progression/" + group + "_quest_point_count";
+            var (quests, track) = (QuestsScreen.QuestsKey(group).ToString(), QuestsScreen.TrackKey(group).ToString());
+            _lists[Names[i]] = List(column.Add("rows " + quests, 200), quests, ListRow.BuildRow<QuestRow>);
+            _tracks[Names[i]] = List(column.Add("rows " + track, PageSize.Y - 2 * style.Padding - 36 - 200 - 2 * style.TightGap),
+                track, ListRow.BuildRow<ProgressionStepRow>);
+            var (points, fill) = (QuestProgressionPointsPresenter.CountKey(Points[i]), QuestsScreen.FillKey(group));
             Watch(Model, () => line.Text = Format("loc_quests_refresh_in", Timer(Num(Model, timer))) + "   "
-                    + Format("loc_quests_points", Int(Model, points), Math.Round(Num(Model, "progress/" + group) * 100)),
-                (timer, T.Float), (points, T.Integer), ("progress/" + group, T.Float));
+                    + Format("loc_quests_points", Int(Model, points), Math.Round(Num(Model, fill) * 100)),
+                (timer.ToString(), T.Float), (points.ToString(), T.Integer), (fill.ToString(), T.Float));
         }
 
-        Watch(Model, ShowBadges, ("tab/daily/notifications", T.Integer), ("tab/weekly/notifications", T.Integer), ("tab/event/notifications", T.Integer),
-            ("tab/daily/rewards", T.Integer), ("tab/weekly/rewards", T.Integer), ("tab/event/rewards", T.Integer), ("tab/event-is-active", T.Boolean));
+        Watch(Model, ShowBadges, [.. Badges.SelectMany(static b => new[] { (b.Notifications.ToString(), T.Integer), (b.Rewards.ToString(), T.Integer) }),
+            (QuestTabsPresenter.EventIsActiveId.ToString(), T.Boolean)]);
         WatchTabs();
     }
 
@@ -321,13 +333,13 @@ public sealed class QuestsView : TabbedView
         {
             if (Tabs.TryGetValue(Names[i], out var tab))
             {
-                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, "tab/" + Groups[i] + "/notifications") + Int(Model, "tab/" + Groups[i] + "/rewards"));
+                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, Badges[i].Notifications) + Int(Model, Badges[i].Rewards));
             }
         }
 
         if (Tabs.TryGetValue("Event", out var @event))
         {
-            @event.SetActive(Bool(Model, "tab/event-is-active"));
+            @event.SetActive(Bool(Model, QuestTabsPresenter.EventIsActiveId));
         }
     }
 }

@@ -5,6 +5,9 @@ using ReactiveBindings.Detail;
 using ReactiveBindings.Views;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
+using Vantor.Presentation;
+using Vantor.Presentation.BattleSeason;
+using Vantor.Presentation.Shop;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -43,14 +46,15 @@ public static class SeasonViews
 
     private static readonly P[] Resource =
     [
-        S("resource/name"), I("resource/amount"), B("resource/interactable"), E("resource/on-click"), I("resource/granted-amount"), E("resource/update"),
+        S(BaseResourcePanelPresenter.ResourceNameId), I(BaseResourcePanelPresenter.ResourceAmountId), B(BaseResourcePanelPresenter.ResourceInteractableId),
+        E(BaseResourcePanelPresenter.ResourceOnClickId), I(BaseResourcePanelPresenter.ResourceGrantedAmountId), E(BaseResourcePanelPresenter.ResourceUpdateId),
     ];
 
     private static readonly P[] Bar =
     [
-        I("battle-pass-widget/current-step"), I("battle-pass-widget/current-value"), I("battle-pass-widget/target-value"),
-        F("battle-pass-widget/progression"), B("battle-pass-widget/all-achieved"), I("battle-pass-widget/battle-season-point-granted-count"),
-        E("battle-pass-widget/update"),
+        I(BattleSeasonProgress.CurrentStepId), I(BattleSeasonProgress.CurrentValueId), I(BattleSeasonProgress.TargetValueId),
+        F(BattleSeasonProgress.ProgressionId), B(BattleSeasonProgress.AllAchievedId), I(BattleSeasonProgress.GrantedCountId),
+        E(BattleSeasonProgress.UpdateId),
     ];
 
     public static void RegisterTemplates()
@@ -76,51 +80,69 @@ public static class SeasonViews
     ];
 
     public static Table SeasonTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), E("screen/info"), F("screen/timer"), Initial("battle-pass/tab/selected-tab", "Rewards"),
-            B("battle-pass/quests/has-timer"), F("battle-pass/quests/timer"), B("meta/is-busy"), .. Bar,
-            S("battle-pass-card/state"), S("battle-pass-card/id"), E("battle-pass-card/buy"), E("battle-pass-card/collect"),
-            B("battle-pass-card/full-content/active"), B("battle-pass-card/full-content/is-bought"), I("battle-pass-card/full-content/main/robotIndex"),
-            S("battle-pass-card/full-content/main/robot-id"), I("battle-pass-card/full-content/main/tooltip-value"),
-            I("battle-pass/current-level"), I("battle-pass/curren-level/price-value"), B("battle-pass/has-enough-money"), E("battle-pass/buy-level"),
-            I("battle-pass/selected"), E("battle-pass/to-cool-reward"), I("notification/rewards/count"), I("notification/quests/count"),
-            S("notification/quests/type"), B("battle-pass/full-content/is-active"), S("battle-pass/full-content/robot-id"),
+            E(ScreenProperties.BackId), E(ScreenProperties.HomeId), E(BattleSeasonScreen.InfoId), F(BattleSeasonScreen.TimerId),
+            Initial(BattleSeasonScreen.SelectedTabId, "Rewards"), B(BattleSeasonScreen.QuestsHasTimerId), F(BattleSeasonScreen.QuestsTimerId),
+            B(MetaIsBusyPresenter.IsBusyId), .. Bar,
+            S(BattlePassScreenWidgetPresenter.StateId), S(BattlePassScreenWidgetPresenter.IdId), E(BattlePassScreenWidgetPresenter.BuyId),
+            E(BattlePassScreenWidgetPresenter.CollectId), B(BattlePassFullContentWidgetPresenter.ActiveId), B(BattlePassFullContentWidgetPresenter.IsBoughtId),
+            I(BattlePassFullContentWidgetPresenter.RobotIndexId), S(BattlePassFullContentWidgetPresenter.RobotId),
+            I(BattlePassFullContentWidgetPresenter.TooltipValueId), I(BattleSeasonRewardsFeedPresenter.CurrentLevelId),
+            I(BattleSeasonNextLevelPresenter.PriceValueId), B(BattleSeasonNextLevelPresenter.HasEnoughMoneyId), E(BattleSeasonNextLevelPresenter.BuyLevelId),
+            I(BattleSeasonLevelSelectionPresenter.SelectedId), E(BattleSeasonLevelSelectionPresenter.ToCoolRewardId),
+            I(BattleSeasonRewardsNotificationsPresenter.CountId), I(BattleSeasonQuestsNotificationsPresenter.CountId),
+            S(BattleSeasonQuestsNotificationsPresenter.TypeId), B(BattlePassFullContentPresenter.IsActiveId), S(BattlePassFullContentPresenter.RobotIdId),
         ],
-        new C("resources", Resource),
-        new C("battle-pass/levels", [I("level/index"), B("level/is-achieved"), Size(), .. Track("premium"), .. Track("regular")]),
-        new C("battle-pass/quests", QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties)));
+        new C(BaseResourcePanelPresenter.ResourcesId.ToString(), Resource),
+        new C(BattleSeasonRewardsFeedPresenter.LevelsId.ToString(), [
+            I(BattleSeasonRewardsFeedPresenter.LevelIndexId), B(BattleSeasonRewardsFeedPresenter.IsAchievedId), Size(),
+            .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix)]),
+        new C(BattleSeasonScreen.QuestsId.ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties)));
 
-    public static Table BoughtTable() => TableJson.BuildTree([E("screen/back")]);
+    public static Table BoughtTable() => TableJson.BuildTree([E(ScreenProperties.BackId)]);
 
     public static Table QuestsTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), S("screen/event-id"), Initial("tab/selected-tab", "Daily"), B("tab/daily-is-active"), B("tab/weekly-is-active"),
-            B("tab/event-is-active"), I("tab/daily/notifications"), I("tab/weekly/notifications"), I("tab/event/notifications"), I("tab/daily/rewards"),
-            I("tab/weekly/rewards"), I("tab/event/rewards"), F("timer/daily-refresh-time"), F("timer/weekly-refresh-time"), F("timer/event-ends-time"),
-            F("progress/daily"), F("progress/weekly"), F("progress/event"), I("progression/daily_quest_point_count"),
-            I("progression/weekly_quest_point_count"), I("progression/event_quest_point_count"), S("resource/name"),
-            I("progression/daily-quest-point-granted-count"), I("progression/weekly-quest-point-granted-count"), E("resource/update"), B("meta/is-busy"),
-            .. Bar, I("ad/box/current"), I("ad/box/total"), F("ad/box/progress"), B("ad/box/is-active"), I("current"), I("total"), F("progress"),
-            E("on-click"), E("on-changed"),
+            E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(QuestsScreen.EventIdId), Initial(QuestTabsPresenter.SelectedTabId, "Daily"),
+            B(QuestTabsPresenter.DailyIsActiveId), B(QuestTabsPresenter.WeeklyIsActiveId), B(QuestTabsPresenter.EventIsActiveId),
+            I(QuestNotificationsPresenter.DailyNotificationsId), I(QuestNotificationsPresenter.WeeklyNotificationsId),
+            I(QuestNotificationsPresenter.EventNotificationsId), I(QuestNotificationsPresenter.DailyRewardsId), I(QuestNotificationsPresenter.WeeklyRewardsId),
+            I(QuestNotificationsPresenter.EventRewardsId), F(QuestsScreen.DailyTimerId), F(QuestsScreen.WeeklyTimerId), F(QuestsScreen.EventTimerId),
+            .. QuestsScreen.GroupNames.Select(static group => F(QuestsScreen.FillKey(group))),
+            .. new[] { Vantor.Meta.Model.Currencies.DailyQuestPoint, Vantor.Meta.Model.Currencies.WeeklyQuestPoint, Vantor.Meta.Model.Currencies.EventQuestPoint }
+                .Select(static currency => I(QuestProgressionPointsPresenter.CountKey(currency))),
+            S(QuestProgressionPointsPresenter.ResourceNameId), .. QuestProgressionPointsPresenter.Resources.Select(static r => I(r.Key)),
+            E(QuestProgressionPointsPresenter.ResourceUpdateId), B(MetaIsBusyPresenter.IsBusyId),
+            .. Bar, I(AdChestProgressPresenter.CurrentProperty), I(AdChestProgressPresenter.TargetProperty), F(AdChestProgressPresenter.ProgressProperty),
+            B(AdChestProgressPresenter.ChestIsActiveProperty), I(AdChestFloatingWidgetPresenter.CurrentProperty), I(AdChestFloatingWidgetPresenter.TotalProperty),
+            F(AdChestFloatingWidgetPresenter.ProgressProperty), E(AdChestFloatingWidgetPresenter.OnClickProperty),
+            E(AdChestFloatingWidgetPresenter.OnChangedProperty),
         ],
-        new C("resources", Resource),
-        Quests("daily"), Quests("weekly"), Quests("event"), Steps("daily"), Steps("weekly"), Steps("event"));
+        [
+            new C(BaseResourcePanelPresenter.ResourcesId.ToString(), Resource),
+            .. QuestsScreen.GroupNames.Select(Quests), .. QuestsScreen.GroupNames.Select(Steps),
+        ]);
 
     private static C Quests(string group) =>
-        new("quests/" + group, QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties));
+        new(QuestsScreen.QuestsKey(group).ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties));
 
-    private static C Steps(string group) => new("progression/" + group, [
-        I("progression/target"), S("progression/reward/type"), S("progression/reward/id"), S("progression/reward/view-id"), I("progression/reward/amount"),
-        B("progression/is-reached"), S("progression/state"), E("progression/on-click"), Size(),
+    private static C Steps(string group) => new(QuestsScreen.TrackKey(group).ToString(), [
+        I(QuestProgressionPresenter.TargetId), S(QuestProgressionPresenter.RewardTypeId), S(QuestProgressionPresenter.RewardIdId),
+        S(QuestProgressionPresenter.RewardViewIdId), I(QuestProgressionPresenter.RewardAmountId), B(QuestProgressionPresenter.IsReachedId),
+        S(QuestProgressionPresenter.StateId), E(QuestProgressionPresenter.OnClickId), Size(),
     ]);
 
     private static P[] Track(string prefix) =>
     [
-        S(prefix + "/reward/id"), S(prefix + "/reward/view-id"), S(prefix + "/reward/type"), I(prefix + "/reward/count"), B(prefix + "/reward/is-locked"),
-        S(prefix + "/reward/rarity"), B(prefix + "/reward/is-ready-to-collect"), B(prefix + "/reward/is-collected"), E(prefix + "/reward/on-click"),
-        E(prefix + "/reward/on-show-info"),
+        S(BattleSeasonRewardsFeedPresenter.RewardIdPath(prefix)), S(BattleSeasonRewardsFeedPresenter.RewardViewIdPath(prefix)),
+        S(BattleSeasonRewardsFeedPresenter.RewardTypePath(prefix)), I(BattleSeasonRewardsFeedPresenter.RewardCountPath(prefix)),
+        B(BattleSeasonRewardsFeedPresenter.RewardIsLockedPath(prefix)), S(BattleSeasonRewardsFeedPresenter.RewardRarityPath(prefix)),
+        B(BattleSeasonRewardsFeedPresenter.RewardIsReadyToCollectPath(prefix)), B(BattleSeasonRewardsFeedPresenter.RewardIsCollectedPath(prefix)),
+        E(BattleSeasonRewardsFeedPresenter.RewardOnClickPath(prefix)), E(BattleSeasonRewardsFeedPresenter.RewardShowInfoPath(prefix)),
     ];
 
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 
     // A text key the screen starts from, as the tabs' selection does.
     private static P Initial(string id, string value) => new(id, PropertyType.String, value);
+
+    private static P Initial(NameId id, string value) => Initial(id.ToString(), value);
 }

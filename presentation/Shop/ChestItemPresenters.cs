@@ -94,8 +94,8 @@ public sealed class AdChestItemPresenter : ChestItemPresenter
 public abstract class HeldChestItemPresenter<T> : ShopItemPresenter
     where T : HeldChestShopItem
 {
-    public static readonly NameId ShowInfoKey = NameId.Intern("chest/show-info");
-    public static readonly NameId IsActiveKey = NameId.Intern("chest/is-active");
+    public static readonly NameId ShowInfoKey = ChestItemPresenter.ShowInfoKey;
+    public static readonly NameId IsActiveKey = ChestInfoPresentationUtils.IsActiveKey;
 
     private readonly DisposableCollection _itemsLifetime = new();
     private DateTime? _finishTime;

@@ -58,13 +58,13 @@ public sealed class AdWheelWidgetCategoryPresenter : Presenter
 {
     public const string AdType = "Ad";
 
-    public static readonly NameId ItemsKey = NameId.Intern("category/offers/items");
-    public static readonly NameId TypeKey = NameId.Intern("item/offer/type");
-    public static readonly NameId VisualTypeKey = NameId.Intern("item/offer/visual-type");
-    public static readonly NameId IsActiveKey = NameId.Intern("item/offer/is-active");
-    public static readonly NameId ShowWidgetKey = NameId.Intern("item/offer/show-widget");
+    public static readonly NameId ItemsKey = OffersShopCategoryPresenter.ItemsProperty;
+    public static readonly NameId TypeKey = OfferItemPresenter.TypeKey;
+    public static readonly NameId VisualTypeKey = OfferItemPresenter.VisualTypeKey;
+    public static readonly NameId IsActiveKey = OfferItemPresenter.IsActiveKey;
+    public static readonly NameId ShowWidgetKey = OfferItemPresenter.ShowWidgetKey;
     public static readonly NameId ViewsKey = NameId.Intern("item/offer/ad/views");
-    public static readonly NameId BuyKey = NameId.Intern("item/on-buy-click");
+    public static readonly NameId BuyKey = ShopItemPresenter.BuyClickKey;
 
     private readonly AdsPlacementsModel _adsPlacementsModel;
     private readonly IScenarioService _scenarioService;
@@ -162,8 +162,8 @@ public static class TempChestWidgetPresenter
     public const string GuaranteedType = "GuaranteedChest";
     public const string GuaranteedContentType = "ContentGuaranteedChest";
 
-    public static readonly NameId IdKey = NameId.Intern("item/id");
-    public static readonly NameId ImageIdKey = NameId.Intern("item/offer/image-id");
+    public static readonly NameId IdKey = ShopItemPresenter.IdKey;
+    public static readonly NameId ImageIdKey = OfferItemPresenter.ImageIdKey;
     public static readonly NameId NewKey = NameId.Intern("item/notification/new");
     public static readonly NameId ContentTypeKey = NameId.Intern("item/temp-chest/content-type");
     public static readonly NameId ChanceKey = NameId.Intern("item/temp-chest/chance");

@@ -2,6 +2,7 @@ using ReactiveBindings;
 using ReactiveBindings.Detail;
 using Vantor.Battle.Utility;
 using Vantor.Presentation;
+using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Shop;
 using Vantor.UI;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -18,67 +19,104 @@ public static class ShopScreenTable
     /// <summary>Every key an entry of any category writes: one element serves every list, so a kind never misses a key of another.</summary>
     internal static readonly P[] ItemKeys = Distinct(
     [
-        S("item/id"), S("item/price-currency"), I("item/price-amount"), S("item/price-type"), E("item/on-buy-click"), E("item/on-update"),
-        S("item/currency/reward-currency"), I("item/currency/reward-amount"), B("item/currency/is-free"), B("item/currency/cooldown"),
-        S("item/currency/price-string"), B("item/currency/has-resolved-price"),
-        S("item/offer/type"), S("item/offer/loc-key"), S("item/offer/loc-sub-key"), S("item/offer/loc-key-desc-full"), S("item/offer/loc-key-desc-short"),
-        S("item/offer/loc-key-subtitle"), S("item/offer/visual-type"), S("item/offer/image-id"), I("item/offer/discount"), I("item/offer/benefit"),
-        B("item/offer/has-old-price"), B("item/offer/show-widget"), S("item/offer/old-price"), I("item/offer/old-price-amount"), S("item/offer/price-string"),
-        B("item/offer/has-resolved-price"), B("item/offer/is-active"), B("offer/ad/loading"), B("item/is-busy"), B("item/offer/has-timer"),
-        F("item/offer/timer"), E("item/offer/content/show-probability"), S("item/offer/content/rarity"), S("item/offer/content/currency-type"),
-        S("item/offer/content/main-content-id"),
-        I("item/exp-required"), S("item/state"), B("item/is-locked"), B("item/is-collected"), B("item/is-new"), S("item/content-type"), S("item/shard/type"),
-        I("item/count"), B("item/is-free"), S("item/shard/rarity"), S("item/shard/id"), I("item/shard/progress/current"), I("item/shard/progress/price"),
-        B("item/shard/has-item"), E("item/on-bought-click"), E("item/on-new-click"), E("item/on-locked-click"),
-        .. ChestKeys, E("chest/show-info"), E("ad/box/on-collect"),
-        I("ad/box/current"), I("ad/box/total"), F("ad/box/progress"), B("ad/box/is-active"),
+        S(ShopItemPresenter.IdKey), S(ShopItemPresenter.PriceCurrencyKey), I(ShopItemPresenter.PriceAmountKey), S(ShopItemPresenter.PriceTypeKey),
+        E(ShopItemPresenter.BuyClickKey), E(ShopItemPresenter.UpdateKey),
+        S(CurrencyItemPresenter.RewardCurrencyKey), I(CurrencyItemPresenter.RewardAmountKey), B(CurrencyItemPresenter.IsFreeKey),
+        B(CurrencyItemPresenter.CooldownKey), S(CurrencyItemPresenter.PriceStringKey), B(CurrencyItemPresenter.HasResolvedPriceKey),
+        S(OfferItemPresenter.TypeKey), S(OfferItemPresenter.LocKey), S(OfferItemPresenter.LocSubKey), S(OfferItemPresenter.DescFullKey),
+        S(OfferItemPresenter.DescShortKey), S(OfferItemPresenter.SubtitleKey), S(OfferItemPresenter.VisualTypeKey), S(OfferItemPresenter.ImageIdKey),
+        I(OfferItemPresenter.DiscountKey), I(OfferItemPresenter.BenefitKey), B(OfferItemPresenter.HasOldPriceKey), B(OfferItemPresenter.ShowWidgetKey),
+        S(OfferItemPresenter.OldPriceKey), I(OfferItemPresenter.OldPriceAmountKey), S(OfferItemPresenter.PriceStringKey),
+        B(OfferItemPresenter.HasResolvedPriceKey), B(OfferItemPresenter.IsActiveKey), B(OfferItemPresenter.AdLoadingKey), B(OfferItemPresenter.IsBusyKey),
+        B(OfferItemPresenter.HasTimerKey), F(OfferItemPresenter.TimerKey), E(OfferItemPresenter.ShowProbabilityKey),
+        S(OfferItemPresenter.ContentPrefix + OfferContentPropertiesPresenter.RarityKey), S(OfferItemPresenter.ContentPrefix + OfferContentPropertiesPresenter.CurrencyTypeKey),
+        S(OfferItemPresenter.ContentPrefix + OfferContentPropertiesPresenter.MainContentIdKey),
+        I(DailyDealItemPresenter.ExpRequiredKey), S(DailyDealItemPresenter.StateKey), B(DailyDealItemPresenter.IsLockedKey),
+        B(DailyDealItemPresenter.IsCollectedKey), B(DailyDealItemPresenter.IsNewKey), S(DailyDealItemPresenter.ContentTypeKey),
+        S(DailyDealItemPresenter.ShardTypeKey), I(DailyDealItemPresenter.CountKey), B(DailyDealItemPresenter.IsFreeKey), S(DailyDealItemPresenter.ShardRarityKey),
+        S(DailyDealItemPresenter.ShardIdKey), I(DailyDealItemPresenter.ShardCurrentKey), I(DailyDealItemPresenter.ShardPriceKey),
+        B(DailyDealItemPresenter.ShardHasItemKey), E(DailyDealItemPresenter.BoughtClickKey), E(DailyDealItemPresenter.NewClickKey),
+        E(DailyDealItemPresenter.LockedClickKey),
+        .. ChestKeys, E(Vantor.Presentation.Shop.ChestItemPresenter.ShowInfoKey), E(AdChestItemPresenter.CollectKey), .. AdBoxKeys,
         new(WidgetList.SizeKey, PropertyType.Float, RowHeight),
     ]);
 
     /// <summary>The category lists by items key, in the order the view lays them out.</summary>
     public static readonly string[] Lists =
     [
-        "category/offers/items", "category/chests/items", "category/chests/temp-items", "category/chests/guaranteed-items",
-        "category/chests/content-guaranteed-items", "category/chests/adbox-items", "category/daily-deals/items", "category/hard/items", "category/soft/items",
+        .. new[]
+        {
+            OffersShopCategoryPresenter.ItemsProperty, ChestsShopCategoryPresenter.ItemsProperty, TempChestsShopCategoryPresenter.ItemsProperty,
+            GuaranteedChestsShopCategoryPresenter.ItemsProperty, GuaranteedContentChestsShopCategoryPresenter.ItemsProperty,
+            AdsChestShopCategoryPresenter.ItemsProperty, DailyDealsShopCategoryPresenter.ItemsProperty, HardCurrencyShopCategoryPresenter.ItemsProperty,
+            SoftCurrencyShopCategoryPresenter.ItemsProperty,
+        }.Select(static key => key.ToString()),
     ];
 
     /// <summary>The keys of one reward entry of an item's content list.</summary>
     public static readonly P[] RewardEntry =
     [
-        I(LootBoxItemPresenter.IndexKey.ToString()), S(LootBoxItemPresenter.TypeKey.ToString()), S(LootBoxItemPresenter.IdKey.ToString()),
-        S(LootBoxItemPresenter.RarityKey.ToString()), I(LootBoxItemPresenter.AmountKey.ToString()), I(LootBoxItemPresenter.MaxAmountKey.ToString()),
-        S(LootBoxItemPresenter.ViewIdKey.ToString()), I(LootBoxItemPresenter.PriorityKey.ToString()), E(LootBoxItemPresenter.OnClickKey.ToString()),
+        I(LootBoxItemPresenter.IndexKey), S(LootBoxItemPresenter.TypeKey), S(LootBoxItemPresenter.IdKey), S(LootBoxItemPresenter.RarityKey),
+        I(LootBoxItemPresenter.AmountKey), I(LootBoxItemPresenter.MaxAmountKey), S(LootBoxItemPresenter.ViewIdKey), I(LootBoxItemPresenter.PriorityKey),
+        E(LootBoxItemPresenter.OnClickKey),
+    ];
+
+    /// <summary>The screen's own keys, beside its lists: what the screen, its tabs, categories and cards write.</summary>
+    public static readonly P[] Properties =
+    [
+        E(ScreenProperties.BackId), E(ScreenProperties.HomeId), F(ShopScreen.FreeItemsRefreshTimeProperty), F(ShopScreen.DailyDealsRefreshTimeProperty),
+        F(ShopScreen.BattlePassTimerProperty), E(ShopScreen.OnUpdateProperty), I(ShopCategoryPresenter.SelectedTabProperty),
+        I(ShopCategoryPresenter.SelectedTabVisualProperty), E(ShopCategoryPresenter.TabClickEvent), B(ShopTabsPresenter.HasFreeCurrenciesProperty),
+        B(ShopTabsPresenter.HasFreeDailyDealsProperty), B(ShopTabsPresenter.HasLuckyWheelViewsProperty), B(ShopTabsPresenter.HasVideoOffersProperty),
+        S(ShopCategoryPresenter.NotEnoughCurrencyProperty), E(ShopCategoryPresenter.NotEnoughProperty), I(ShopCategoryPresenter.ProductTypeProperty),
+        S(ShopCategoryPresenter.ProductTypeStringProperty), I(DailyDealsShopCategoryPresenter.FloatingExpProperty),
+        E(DailyDealsShopCategoryPresenter.FloatingClickEvent), B(MetaIsBusyPresenter.IsBusyId),
+        .. AdBoxKeys,
+        I(AdChestFloatingWidgetPresenter.CurrentProperty), I(AdChestFloatingWidgetPresenter.TotalProperty), F(AdChestFloatingWidgetPresenter.ProgressProperty),
+        E(AdChestFloatingWidgetPresenter.OnClickProperty), E(AdChestFloatingWidgetPresenter.OnChangedProperty),
+        B(BattlePassShopWidgetPresenter.IsActiveId), I(BattlePassShopWidgetPresenter.LevelsId), S(BattlePassShopWidgetPresenter.SeasonIdId),
+        S(BattlePassShopWidgetPresenter.PriceStringId), B(BattlePassShopWidgetPresenter.HasResolvedPriceId), B(BattlePassShopWidgetPresenter.IsSeasonOverId),
+        B(BattlePassShopWidgetPresenter.HasSkinsId), S(BattlePassShopWidgetPresenter.ReskinId), I(BattlePassShopWidgetPresenter.RewardsCountId),
+        E(BattlePassShopWidgetPresenter.OnClickId),
+    ];
+
+    /// <summary>The tabs' and the wallet's rows.</summary>
+    public static readonly P[] TabEntry =
+    [
+        S(ShopTabsPresenter.TabCategoryProperty), I(ShopTabsPresenter.TabIndexProperty), B(ShopTabsPresenter.TabHasItemsProperty),
+        E(ShopTabsPresenter.TabClickEvent),
+    ];
+
+    public static readonly P[] ResourceEntry =
+    [
+        S(BaseResourcePanelPresenter.ResourceNameId), I(BaseResourcePanelPresenter.ResourceAmountId), E(BaseResourcePanelPresenter.ResourceOnClickId),
+        B(BaseResourcePanelPresenter.ResourceInteractableId), I(BaseResourcePanelPresenter.ResourceGrantedAmountId),
+        E(BaseResourcePanelPresenter.ResourceUpdateId),
+    ];
+
+    private static P[] AdBoxKeys =>
+    [
+        I(AdChestProgressPresenter.CurrentProperty), I(AdChestProgressPresenter.TargetProperty), F(AdChestProgressPresenter.ProgressProperty),
+        B(AdChestProgressPresenter.ChestIsActiveProperty),
     ];
 
     private static P[] ChestKeys =>
     [
-        S("chest/id"), S("chest/chest-id"), B("chest/is-active"), S("chest/view-id"), S("chest/type"), B("chest/notification/new"), S("chest/price-currency"),
-        I("chest/price-amount"), S("chest/price-type"), B("chest/price-enough"), B("popup/is-info"), I("temp-chest/chance"), S("temp-chest/content/id"),
-        S("temp-chest/content/rarity"), S("temp-chest/content/type"), S("temp-chest/content/weapon-type"), F("temp-chest/content/timer"),
-        I("guaranteed-chest/content/amount"), I("guaranteed-chest/content/open-count"), I("guaranteed-chest/content/remaining-open-count"),
-        B("guaranteed-chest/content/is-assembly"), I("content-chest/level"), I("content-chest/rank"),
-        I(string.Format(System.Globalization.CultureInfo.InvariantCulture, ChestInfoPresentationUtils.RobotMinLevelProperty, ChestInfoPresentationUtils.TempChestPrefix)),
-        I(string.Format(System.Globalization.CultureInfo.InvariantCulture, ChestInfoPresentationUtils.RobotMinLevelProperty,
-            ChestInfoPresentationUtils.GuaranteedChestPrefix)),
+        S(ChestInfoPresentationUtils.IdKey), S(ChestInfoPresentationUtils.ChestIdKey), B(ChestInfoPresentationUtils.IsActiveKey),
+        S(ChestInfoPresentationUtils.ViewIdKey), S(ChestInfoPresentationUtils.TypeKey), B(ChestInfoPresentationUtils.NewKey),
+        S(ChestInfoPresentationUtils.PriceCurrencyKey), I(ChestInfoPresentationUtils.PriceAmountKey), S(ChestInfoPresentationUtils.PriceTypeKey),
+        B(ChestInfoPresentationUtils.PriceEnoughKey), B(ChestInfoPresentationUtils.IsInfoKey), I(ChestInfoPresentationUtils.TempChanceKey),
+        S(ChestInfoPresentationUtils.TempContentIdKey), S(ChestInfoPresentationUtils.TempContentRarityKey), S(ChestInfoPresentationUtils.TempContentTypeKey),
+        S(ChestInfoPresentationUtils.TempContentWeaponTypeKey), F(ChestInfoPresentationUtils.TempTimerKey), I(ChestInfoPresentationUtils.GuaranteedAmountKey),
+        I(ChestInfoPresentationUtils.GuaranteedOpenCountKey), I(ChestInfoPresentationUtils.GuaranteedRemainingKey),
+        B(ChestInfoPresentationUtils.GuaranteedAssemblyKey), I(ChestInfoPresentationUtils.ContentLevelKey), I(ChestInfoPresentationUtils.ContentRankKey),
+        I(ChestInfoPresentationUtils.TempMinLevelKey), I(ChestInfoPresentationUtils.GuaranteedMinLevelKey),
     ];
 
-    public static Table Build() => TableJson.BuildTree(
+    public static Table Build() => TableJson.BuildTree(Properties,
         [
-            E("screen/back"), E("screen/home"), F("free-items-refresh-time"), F("category/daily-deals/timer/refresh-time"), F("battle-pass-offer-card/timer"),
-            E("on-update"), I("tabs/selected"), I("tabs/selected-visual"), E("tabs/on-click-global"), B("has-free-currencies"), B("has-free-daily-deals"),
-            B("has-lucky-wheel-views"), B("has-video-offers"), S("not-enough/floating-currency"), E("category/not-enough"), I("category/product-type"),
-            S("category/product-type-string"), I("daily-floating/exp"), E("daily-floating/on-click"), B(MetaIsBusyPresenter.IsBusyId),
-            I("ad/box/current"), I("ad/box/total"), F("ad/box/progress"), B("ad/box/is-active"),
-            I("current"), I("total"), F("progress"), E("on-click"), E("on-changed"),
-            B("battle-pass-offer-card/is-active"), I("battle-pass-offer-card/levels"), S("battle-pass-offer-card/season-id"),
-            S("battle-pass-offer-card/price-string"), B("battle-pass-offer-card/has-resolved-price"), B("battle-pass-offer-card/is-season-over"),
-            B("battle-pass-offer-card/has-skins"), S("battle-pass-offer-card/reskin-id"), I("battle-pass-offer-card/rewards-count"),
-            E("battle-pass-offer-card/on-click"),
-        ],
-        [
-            new C("tabs", [S("tab/category"), I("tab/index"), B("tab/has-items"), E("tab/on-click")]),
-            new C("resources", [S("resource/name"), I("resource/amount"), E("resource/on-click"), B("resource/interactable"), I("resource/granted-amount"),
-                E("resource/update")]),
+            new C(ShopTabsPresenter.TabsProperty.ToString(), TabEntry),
+            new C(BaseResourcePanelPresenter.ResourcesId.ToString(), ResourceEntry),
             .. Lists.Select(static key => new C(key, ItemKeys, new C(LootBoxContentPresenter.RewardsKey.ToString(), RewardEntry))),
         ]);
 

@@ -14,8 +14,8 @@ namespace Vantor.Presentation.Shop;
 public sealed class ShopTabsPresenter : Presenter, IShopTabsPresenter
 {
     public static readonly NameId TabsProperty = NameId.Intern("tabs");
-    public static readonly NameId SelectedProperty = NameId.Intern("tabs/selected");
-    public static readonly NameId SelectedVisualProperty = NameId.Intern("tabs/selected-visual");
+    public static readonly NameId SelectedProperty = ShopCategoryPresenter.SelectedTabProperty;
+    public static readonly NameId SelectedVisualProperty = ShopCategoryPresenter.SelectedTabVisualProperty;
     public static readonly NameId HasFreeCurrenciesProperty = NameId.Intern("has-free-currencies");
     public static readonly NameId HasFreeDailyDealsProperty = NameId.Intern("has-free-daily-deals");
     public static readonly NameId HasLuckyWheelViewsProperty = NameId.Intern("has-lucky-wheel-views");

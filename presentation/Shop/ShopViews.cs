@@ -11,6 +11,7 @@ using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Presentation;
+using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Shop;
 using Vantor.Screens;
 using Vantor.Screens.Content;
@@ -55,7 +56,7 @@ public static class ShopViews
 /// <summary>
 /// The shop drawn: back and home, the wallet, the five tabs with their badges, one scrolling list per category on
 /// the selected tab, the countdowns, the battle pass card, the ad chest's progress and the floating hints. Its
-/// "on-update" ticks every entry's own "item/on-update".
+/// ShopScreen.OnUpdateProperty.ToString() ticks every entry's own update event too.
 /// </summary>
 public sealed class ShopView : CodeBuiltView
 {
@@ -74,7 +75,7 @@ public sealed class ShopView : CodeBuiltView
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.18f, 0.96f);
     private static readonly Color PlainColor = new(0.22f, 0.3f, 0.45f, 1);
     private static readonly Color ChosenColor = new(0.35f, 0.5f, 0.75f, 1);
-    private static readonly NameId UpdateId = NameId.Intern("item/on-update");
+    private static readonly NameId UpdateId = ShopItemPresenter.UpdateKey;
 
     private readonly Dictionary<string, WidgetList> _lists = [];
     private readonly List<RectTransform> _pages = [];
@@ -101,8 +102,8 @@ public sealed class ShopView : CodeBuiltView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "shop.back", "screen/back", PlainColor);
-        EventButton(bar.Left("home"), "shop.home", "screen/home", PlainColor);
+        EventButton(bar.Left("back"), "shop.back", ScreenProperties.BackId.ToString(), PlainColor);
+        EventButton(bar.Left("home"), "shop.home", ScreenProperties.HomeId.ToString(), PlainColor);
         var wallet = bar.Right("wallet", WalletWidth);
         Label(bar.Title("title"), Text("shop.title"), 32, Color.White);
         var resources = Model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
@@ -119,12 +120,12 @@ public sealed class ShopView : CodeBuiltView
             for (var i = 0; i < cells.Length; i++)
             {
                 var item = resources.GetItem(i);
-                var name = Str(item, "resource/name");
+                var name = Str(item, BaseResourcePanelPresenter.ResourceNameId);
                 var icon = Layout.At("icon", cells[i], Anchor.Left, new Vector2(WalletSlot.Y, WalletSlot.Y)).SceneObject.AddComponent<Image>();
                 icon.Sprite = Resources.Load<global::Utility.SpriteMapAsset>(ArtMaps.CurrenciesMap) is { } map && map.TryGetValue(name, out var sprite) ? sprite : null;
                 (icon.PreserveAspect, icon.RaycastTarget) = (true, false);
                 var amount = Label(Layout.Inset("amount", cells[i], WalletSlot.Y + LayoutStyle.Default.TightGap, 0, 0, 0),
-                    Int(item, "resource/amount").ToString(CultureInfo.CurrentCulture), 22, Color.White, TextAnchor.MiddleLeft);
+                    Int(item, BaseResourcePanelPresenter.ResourceAmountId).ToString(CultureInfo.CurrentCulture), 22, Color.White, TextAnchor.MiddleLeft);
                 amount.RaycastTarget = false;
                 WalletSlots.Add(amount);
             }
@@ -145,65 +146,67 @@ public sealed class ShopView : CodeBuiltView
 
         var pageTop = bar.Bottom + style.Padding + TabSize.Y + style.Margin + style.TightGap;
         var offers = Page(root, pageTop);
-        _lists["category/offers/items"] = List(Layout.Inset("rows category/offers/items", offers, style.Padding), "category/offers/items", ListRow.BuildRow<ShopOfferRow>);
+        var offerList = OffersShopCategoryPresenter.ItemsProperty.ToString();
+        _lists[offerList] = List(Layout.Inset("rows " + offerList, offers, style.Padding), offerList, ListRow.BuildRow<ShopOfferRow>);
         var wheel = Page(root, pageTop);
         Label(Layout.At("empty", wheel, Anchor.Centre, new Vector2(600, style.RowHeight)), Text("shop.empty"), 22, Color.White);
         // The chests' four sections in two rows of two, each a heading over its list.
         var chests = Page(root, pageTop);
         var half = new Vector2(PageSize.X / 2 - 2 * style.Padding, PageSize.Y / 2 - 2 * style.Padding);
         var sections = new Grid(chests, 2, half, 2 * style.Padding, style.Padding, 2 * style.Padding);
-        Section(sections.Cell("section chests", 0), "shop.chests", "category/chests/items", ListRow.BuildRow<ShopChestRow>);
-        Section(sections.Cell("section held", 1), "shop.held-chests", "category/chests/temp-items", ListRow.BuildRow<ShopChestRow>);
-        Section(sections.Cell("section guaranteed", 2), "shop.guaranteed-chests", "category/chests/guaranteed-items", ListRow.BuildRow<ShopChestRow>);
-        Section(sections.Cell("section content", 3), "shop.content-chests", "category/chests/content-guaranteed-items", ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section chests", 0), "shop.chests", ChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section held", 1), "shop.held-chests", TempChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section guaranteed", 2), "shop.guaranteed-chests", GuaranteedChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section content", 3), "shop.content-chests", GuaranteedContentChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
         var deals = Page(root, pageTop);
         var dealsBody = Layout.Column(deals, 0, style.Padding);
         var dealsTimer = Label(dealsBody.Add("refresh", RefreshHeight), string.Empty, 18, Color.White);
-        _lists["category/daily-deals/items"] = List(Layout.Inset("rows category/daily-deals/items", deals, style.Padding, style.Padding + RefreshHeight + style.Gap,
-            style.Padding, style.Padding), "category/daily-deals/items", ListRow.BuildRow<ShopDealRow>);
+        var dealList = DailyDealsShopCategoryPresenter.ItemsProperty.ToString();
+        _lists[dealList] = List(Layout.Inset("rows " + dealList, deals, style.Padding, style.Padding + RefreshHeight + style.Gap,
+            style.Padding, style.Padding), dealList, ListRow.BuildRow<ShopDealRow>);
         var currency = Page(root, pageTop);
         var freeTimer = Label(Layout.Column(currency, 0, style.Padding).Add("refresh", RefreshHeight), string.Empty, 18, Color.White);
         var columns = new Grid(currency, 2, new Vector2(half.X, PageSize.Y - 3 * style.Padding - RefreshHeight - style.Gap), 2 * style.Padding,
             2 * style.Padding + RefreshHeight + style.Gap - style.Padding);
-        Section(columns.Cell("section hard", 0), "shop.hard", "category/hard/items", ListRow.BuildRow<ShopCurrencyRow>);
-        Section(columns.Cell("section soft", 1), "shop.soft", "category/soft/items", ListRow.BuildRow<ShopCurrencyRow>);
+        Section(columns.Cell("section hard", 0), "shop.hard", HardCurrencyShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopCurrencyRow>);
+        Section(columns.Cell("section soft", 1), "shop.soft", SoftCurrencyShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopCurrencyRow>);
 
         // The battle pass card offers the pass while the season sells it; a tap opens its purchase.
         var bottom = BottomCorner;
-        var card = EventButton(Layout.At("card", root, Anchor.BottomLeft, BottomButton, bottom), "shop.battle-pass", "battle-pass-offer-card/on-click", PlainColor);
+        var card = EventButton(Layout.At("card", root, Anchor.BottomLeft, BottomButton, bottom), "shop.battle-pass", BattlePassShopWidgetPresenter.OnClickId.ToString(), PlainColor);
         var battlePass = BattlePassCard = card.Caption;
-        Watch(Model, () => card.Rect.SceneObject.IsActive = Bool(Model, "battle-pass-offer-card/is-active"), ("battle-pass-offer-card/is-active", T.Boolean));
-        var adChest = EventButton(Layout.At("ad chest", root, Anchor.BottomRight, BottomButton, bottom), "shop.ad-chest", "on-click", PlainColor).Caption;
+        Watch(Model, () => card.Rect.SceneObject.IsActive = Bool(Model, BattlePassShopWidgetPresenter.IsActiveId), (BattlePassShopWidgetPresenter.IsActiveId.ToString(), T.Boolean));
+        var adChest = EventButton(Layout.At("ad chest", root, Anchor.BottomRight, BottomButton, bottom), "shop.ad-chest", AdChestFloatingWidgetPresenter.OnClickProperty.ToString(), PlainColor).Caption;
         // The hint stands over the page's foot.
         _hint = Label(Layout.At("hint", root, Anchor.Top, new Vector2(800, BottomButton.Y), new Vector2(0, pageTop + PageSize.Y - BottomButton.Y - style.Padding)),
             string.Empty, 24, new Color(1, 0.8f, 0.3f, 1));
         _hint.SceneObject.IsActive = false;
 
-        Watch(Model, ShowTabs, ("tabs/selected-visual", T.Integer), ("has-free-currencies", T.Boolean), ("has-free-daily-deals", T.Boolean),
-            ("has-lucky-wheel-views", T.Boolean), ("has-video-offers", T.Boolean));
+        Watch(Model, ShowTabs, (ShopCategoryPresenter.SelectedTabVisualProperty.ToString(), T.Integer), (ShopTabsPresenter.HasFreeCurrenciesProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasFreeDailyDealsProperty.ToString(), T.Boolean),
+            (ShopTabsPresenter.HasLuckyWheelViewsProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasVideoOffersProperty.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                dealsTimer.Text = Format("shop.refresh", Timer(Num(Model, "category/daily-deals/timer/refresh-time")));
-                freeTimer.Text = Format("shop.refresh", Timer(Num(Model, "free-items-refresh-time")));
-                battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, "battle-pass-offer-card/timer")));
+                dealsTimer.Text = Format("shop.refresh", Timer(Num(Model, ShopScreen.DailyDealsRefreshTimeProperty)));
+                freeTimer.Text = Format("shop.refresh", Timer(Num(Model, ShopScreen.FreeItemsRefreshTimeProperty)));
+                battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, ShopScreen.BattlePassTimerProperty)));
             },
-            ("category/daily-deals/timer/refresh-time", T.Float), ("free-items-refresh-time", T.Float), ("battle-pass-offer-card/timer", T.Float));
+            (ShopScreen.DailyDealsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.FreeItemsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.BattlePassTimerProperty.ToString(), T.Float));
         // A shop without an ad chest shows no button for one.
         Watch(Model, () =>
             {
-                adChest.Text = Format("shop.ad-chest", Int(Model, "ad/box/current"), Int(Model, "ad/box/total"));
-                adChest.SceneObject.Transform.Parent!.SceneObject.IsActive = Int(Model, "ad/box/total") > 0;
+                adChest.Text = Format("shop.ad-chest", Int(Model, AdChestProgressPresenter.CurrentProperty), Int(Model, AdChestProgressPresenter.TargetProperty));
+                adChest.SceneObject.Transform.Parent!.SceneObject.IsActive = Int(Model, AdChestProgressPresenter.TargetProperty) > 0;
             },
-            ("ad/box/current", T.Integer), ("ad/box/total", T.Integer));
-        Keep(Model.GetEvent(NameId.Intern("category/not-enough"), required: true)!.Subscribe(() =>
-            ShowHint(Format("shop.not-enough", Str(Model, "not-enough/floating-currency"))))!);
-        Keep(Model.GetEvent(NameId.Intern("daily-floating/on-click"), required: true)!.Subscribe(() =>
-            ShowHint(Format("shop.daily-locked", Int(Model, "daily-floating/exp"))))!);
-        Keep(Model.GetEvent(NameId.Intern("on-update"), required: true)!.Subscribe(TickEntries)!);
+            (AdChestProgressPresenter.CurrentProperty.ToString(), T.Integer), (AdChestProgressPresenter.TargetProperty.ToString(), T.Integer));
+        Keep(Model.GetEvent(ShopCategoryPresenter.NotEnoughProperty, required: true)!.Subscribe(() =>
+            ShowHint(Format("shop.not-enough", Str(Model, ShopCategoryPresenter.NotEnoughCurrencyProperty))))!);
+        Keep(Model.GetEvent(DailyDealsShopCategoryPresenter.FloatingClickEvent, required: true)!.Subscribe(() =>
+            ShowHint(Format("shop.daily-locked", Int(Model, DailyDealsShopCategoryPresenter.FloatingExpProperty))))!);
+        Keep(Model.GetEvent(ShopScreen.OnUpdateProperty, required: true)!.Subscribe(TickEntries)!);
         // A tab switched by code (the ad chest widget, missing money) is drawn as its own tab's click would.
-        Keep(Model.GetEvent(NameId.Intern("tabs/on-click-global"), required: true)!.Subscribe(() =>
+        Keep(Model.GetEvent(ShopCategoryPresenter.TabClickEvent, required: true)!.Subscribe(() =>
         {
-            var wanted = Int(Model, "tabs/selected");
+            var wanted = Int(Model, ShopCategoryPresenter.SelectedTabProperty);
             if (wanted != SelectedTab)
             {
                 ClickTab(wanted);
@@ -212,14 +215,14 @@ public sealed class ShopView : CodeBuiltView
     }
 
     /// <summary>The position of the tab drawn as selected.</summary>
-    public int SelectedTab => Int(Model, "tabs/selected-visual");
+    public int SelectedTab => Int(Model, ShopCategoryPresenter.SelectedTabVisualProperty);
 
     public void ClickTab(int index)
     {
-        var tabs = Model.GetCollection(NameId.Intern("tabs"), required: true)!;
+        var tabs = Model.GetCollection(ShopTabsPresenter.TabsProperty, required: true)!;
         if (index >= 0 && index < tabs.Length)
         {
-            tabs.GetItem(index).GetEvent(NameId.Intern("tab/on-click"), required: true)!.Dispatch();
+            tabs.GetItem(index).GetEvent(ShopTabsPresenter.TabClickEvent, required: true)!.Dispatch();
         }
     }
 
@@ -244,7 +247,7 @@ public sealed class ShopView : CodeBuiltView
         var selected = SelectedTab;
         var badges = new[]
         {
-            Bool(Model, "has-video-offers"), Bool(Model, "has-lucky-wheel-views"), false, Bool(Model, "has-free-daily-deals"), Bool(Model, "has-free-currencies"),
+            Bool(Model, ShopTabsPresenter.HasVideoOffersProperty), Bool(Model, ShopTabsPresenter.HasLuckyWheelViewsProperty), false, Bool(Model, ShopTabsPresenter.HasFreeDailyDealsProperty), Bool(Model, ShopTabsPresenter.HasFreeCurrenciesProperty),
         };
         for (var i = 0; i < _tabs.Count; i++)
         {
@@ -303,13 +306,11 @@ public sealed class ShopView : CodeBuiltView
 
     private WidgetList List(RectTransform viewport, string key, Action<RectTransform> buildRow)
     {
-        var frame = key switch
-        {
-            "category/offers/items" => "frame/offer",
-            "category/daily-deals/items" => "frame/deal",
-            "category/hard/items" or "category/soft/items" => "frame/pack",
-            _ => "frame/chest",
-        };
+        var id = NameId.Intern(key);
+        var frame = id == OffersShopCategoryPresenter.ItemsProperty ? "frame/offer"
+            : id == DailyDealsShopCategoryPresenter.ItemsProperty ? "frame/deal"
+            : id == HardCurrencyShopCategoryPresenter.ItemsProperty || id == SoftCurrencyShopCategoryPresenter.ItemsProperty ? "frame/pack"
+            : "frame/chest";
         return WidgetList.Column(viewport, Model, key, viewport.Size.X, buildRow: row =>
         {
             buildRow(row);
@@ -387,9 +388,9 @@ internal static class ShopRowText
 {
     public static string Price(Func<string, string> text, IViewModel item, string priceString)
     {
-        var type = item.GetString(NameId.Intern("item/price-type"), required: false)?.Value ?? string.Empty;
-        var amount = item.GetInteger(NameId.Intern("item/price-amount"), required: false)?.Value ?? 0;
-        var currency = item.GetString(NameId.Intern("item/price-currency"), required: false)?.Value ?? string.Empty;
+        var type = item.GetString(ShopItemPresenter.PriceTypeKey, required: false)?.Value ?? string.Empty;
+        var amount = item.GetInteger(ShopItemPresenter.PriceAmountKey, required: false)?.Value ?? 0;
+        var currency = item.GetString(ShopItemPresenter.PriceCurrencyKey, required: false)?.Value ?? string.Empty;
         return type switch
         {
             "Free" => text("shop.free"),
@@ -430,18 +431,18 @@ internal static class ShopRowText
 /// <summary>An offer: its name, price, discount, countdown and contents; a tap buys it.</summary>
 public sealed class ShopOfferRow : ListRow
 {
-    protected override string? ClickKey => "item/on-buy-click";
+    protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("item/id", T.String), ("item/offer/price-string", T.String), ("item/offer/discount", T.Integer), ("item/offer/timer", T.Float),
-            ("item/offer/has-timer", T.Boolean), ("item/offer/is-active", T.Boolean)];
+        [(ShopItemPresenter.IdKey.ToString(), T.String), (OfferItemPresenter.PriceStringKey.ToString(), T.String), (OfferItemPresenter.DiscountKey.ToString(), T.Integer), (OfferItemPresenter.TimerKey.ToString(), T.Float),
+            (OfferItemPresenter.HasTimerKey.ToString(), T.Boolean), (OfferItemPresenter.IsActiveKey.ToString(), T.Boolean)];
 
     protected override string Describe(IViewModel item) =>
         // An offer without a discount shows none rather than "-0%".
-        Format(Int(item, "item/offer/discount") > 0 ? "shop.offer.row" : "shop.offer.row.plain",
-            DisplayNames.Text(null, "shop.offer.name." + Str(item, "item/id"), Str(item, "item/id")), ShopRowText.Price(Text, item, Str(item, "item/offer/price-string")),
-            Int(item, "item/offer/discount"))
-        + (Bool(item, "item/offer/has-timer") ? "  " + Format("shop.offer.ends", Timer(item.GetFloat(NameId.Intern("item/offer/timer"), required: false)?.Value ?? 0))
+        Format(Int(item, OfferItemPresenter.DiscountKey) > 0 ? "shop.offer.row" : "shop.offer.row.plain",
+            DisplayNames.Text(null, "shop.offer.name." + Str(item, ShopItemPresenter.IdKey), Str(item, ShopItemPresenter.IdKey)), ShopRowText.Price(Text, item, Str(item, OfferItemPresenter.PriceStringKey)),
+            Int(item, OfferItemPresenter.DiscountKey))
+        + (Bool(item, OfferItemPresenter.HasTimerKey) ? "  " + Format("shop.offer.ends", Timer(item.GetFloat(OfferItemPresenter.TimerKey, required: false)?.Value ?? 0))
             : string.Empty)
         + ShopRowText.Content(item);
 }
@@ -453,18 +454,18 @@ public sealed class ShopCurrencyRow : ListRow
 
     private Image? _icon;
 
-    protected override string? ClickKey => "item/on-buy-click";
+    protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("item/currency/reward-amount", T.Integer), ("item/currency/price-string", T.String), ("item/currency/cooldown", T.Boolean)];
+        [(CurrencyItemPresenter.RewardAmountKey.ToString(), T.Integer), (CurrencyItemPresenter.PriceStringKey.ToString(), T.String), (CurrencyItemPresenter.CooldownKey.ToString(), T.Boolean)];
 
     protected override string Describe(IViewModel item)
     {
-        var currency = Str(item, "item/currency/reward-currency");
-        var amount = Int(item, "item/currency/reward-amount");
+        var currency = Str(item, CurrencyItemPresenter.RewardCurrencyKey);
+        var amount = Int(item, CurrencyItemPresenter.RewardAmountKey);
         Icon().Sprite = ShopView.ShopArt(ArtMaps.PackOf(currency, amount));
         return Format("shop.currency.row", amount, DisplayNames.Of(LocalizedEntityType.Currency, currency),
-            Bool(item, "item/currency/cooldown") ? Text("shop.collected") : ShopRowText.Price(Text, item, Str(item, "item/currency/price-string")));
+            Bool(item, CurrencyItemPresenter.CooldownKey) ? Text("shop.collected") : ShopRowText.Price(Text, item, Str(item, CurrencyItemPresenter.PriceStringKey)));
     }
 
     // Made once on the row's plate, left of its line.
@@ -495,14 +496,14 @@ public sealed class ShopChestRow : ListRow
 
     private WidgetButton? _chances;
 
-    protected override string? ClickKey => "item/on-buy-click";
+    protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
-    protected override (string Key, T Type)[] Keys => [("chest/id", T.String), ("chest/is-active", T.Boolean), ("temp-chest/content/timer", T.Float)];
+    protected override (string Key, T Type)[] Keys => [(ChestInfoPresentationUtils.IdKey.ToString(), T.String), (ChestInfoPresentationUtils.IsActiveKey.ToString(), T.Boolean), (ChestInfoPresentationUtils.TempTimerKey.ToString(), T.Float)];
 
     protected override string Describe(IViewModel item)
     {
         Chances();
-        return Format("shop.chest.row", DisplayNames.Of(LocalizedEntityType.Chest, Str(item, "item/id")), ShopRowText.Price(Text, item, string.Empty));
+        return Format("shop.chest.row", DisplayNames.Of(LocalizedEntityType.Chest, Str(item, ShopItemPresenter.IdKey)), ShopRowText.Price(Text, item, string.Empty));
     }
 
     // Made once at the plate's right end; it asks the entry bound now.
@@ -516,31 +517,31 @@ public sealed class ShopChestRow : ListRow
         var height = plate.SizeDelta.Y - 8;
         _chances = Widgets.Button("chances", plate, new Vector2(1, 0.5f), new Vector2(-ChancesWidth / 2 - 6, 0), new Vector2(ChancesWidth, height),
             Text("popup.chest.chances"), 16, new Color(0.3f, 0.38f, 0.55f, 1),
-            () => SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data?.GetEvent(NameId.Intern("chest/show-info"), required: false)?.Dispatch());
+            () => SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data?.GetEvent(Vantor.Presentation.Shop.ChestItemPresenter.ShowInfoKey, required: false)?.Dispatch());
     }
 }
 
 /// <summary>A daily deal: its content, state and price; a tap acts on its state.</summary>
 public sealed class ShopDealRow : ListRow
 {
-    protected override string? ClickKey => "item/on-buy-click";
+    protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
-    protected override (string Key, T Type)[] Keys => [("item/state", T.String), ("item/count", T.Integer), ("item/shard/id", T.String)];
+    protected override (string Key, T Type)[] Keys => [(DailyDealItemPresenter.StateKey.ToString(), T.String), (DailyDealItemPresenter.CountKey.ToString(), T.Integer), (DailyDealItemPresenter.ShardIdKey.ToString(), T.String)];
 
     // A slot with nothing in it yet (no content, no price) shows its state alone.
     protected override string Describe(IViewModel item)
     {
-        var thing = Str(item, "item/shard/id") is { Length: > 0 } shard ? shard : Str(item, "item/shard/type");
-        var state = Text("shop.deal.state." + Str(item, "item/state"));
-        var currency = Str(item, "item/price-currency");
-        if (thing.Length == 0 || thing == "None" || Int(item, "item/count") == 0)
+        var thing = Str(item, DailyDealItemPresenter.ShardIdKey) is { Length: > 0 } shard ? shard : Str(item, DailyDealItemPresenter.ShardTypeKey);
+        var state = Text("shop.deal.state." + Str(item, DailyDealItemPresenter.StateKey));
+        var currency = Str(item, ShopItemPresenter.PriceCurrencyKey);
+        if (thing.Length == 0 || thing == "None" || Int(item, DailyDealItemPresenter.CountKey) == 0)
         {
             return state;
         }
 
-        var price = Bool(item, "item/is-free") ? Text("shop.free")
-            : currency.Length == 0 || currency == "Undefined" ? string.Empty : ShopRowText.Amount(Int(item, "item/price-amount"), currency);
-        var line = Format("shop.deal.row", DisplayNames.Thing(thing), Int(item, "item/count"), state, price);
+        var price = Bool(item, DailyDealItemPresenter.IsFreeKey) ? Text("shop.free")
+            : currency.Length == 0 || currency == "Undefined" ? string.Empty : ShopRowText.Amount(Int(item, ShopItemPresenter.PriceAmountKey), currency);
+        var line = Format("shop.deal.row", DisplayNames.Thing(thing), Int(item, DailyDealItemPresenter.CountKey), state, price);
         return price.Length == 0 ? line.TrimEnd(' ', '·') : line;
     }
 }
