@@ -78,6 +78,9 @@ public sealed class LeaderboardDetailsView : TabbedView
 {
     public static readonly string[] Names = ["Overview", "Leaderboard", "Milestones", "Tasks"];
 
+    /// <summary>The header's name, which the run's report tells with the leaderboard's id.</summary>
+    public const string HeaderName = "leaderboard-header";
+
     protected override string TabKey => "screen/tab/selected-tab";
 
     protected override string[] TabNames => Names;
@@ -101,7 +104,8 @@ public sealed class LeaderboardDetailsView : TabbedView
         var bar = TopBar(root);
         EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
         EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
-        Header = Label(bar.Title("header"), string.Empty, 28, Color.White);
+        Header = Label(bar.Title(HeaderName), string.Empty, 28, Color.White);
+        var told = Header.SceneObject.AddComponent<ToldText>();
         // Previous and next at the middle of the sides, refresh in the bottom-right corner.
         var style = LayoutStyle.Default;
         var side = new Vector2(style.TopBarButton, style.TopBarHeight);
@@ -144,9 +148,16 @@ public sealed class LeaderboardDetailsView : TabbedView
             "milestones/steps", ListRow.BuildRow<StepRow>);
         Tasks = List(Layout.Inset("rows tasks", PageAt(root, "Tasks", top, page), style.Padding), "tasks", ListRow.BuildRow<TaskRow>);
 
-        Watch(Model, () => Header.Text = Str(Model, "item/id") + "  ·  " + (Bool(Model, "item/is-completed")
-                ? Text("loc_leaderboards_completed")
-                : Format("loc_leaderboards_ends_in", Timer(Num(Model, "leaderboard/timer")))),
+        Watch(Model, () =>
+            {
+                var id = Str(Model, "item/id");
+                var state = "  ·  " + (Bool(Model, "item/is-completed")
+                    ? Text("loc_leaderboards_completed")
+                    : Format("loc_leaderboards_ends_in", Timer(Num(Model, "leaderboard/timer"))));
+                Header.Text = DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, id) + state;
+                // The report tells the id alone: the countdown would write a line a second.
+                told.Text = id;
+            },
             ("item/id", T.String), ("item/is-completed", T.Boolean), ("leaderboard/timer", T.Float));
         Watch(Model, () => Summary.Text = Format("loc_leaderboards_place_line", Int(Model, "item/place"), Int(Model, "item/score"),
                 Int(Model, "notification/leaderboard/count"), Int(Model, "notification/milestones/count")),
