@@ -507,12 +507,18 @@ public sealed class ShopDealRow : ListRow
 {
     protected override string? ClickKey => "item/on-buy-click";
 
-    protected override (string Key, T Type)[] Keys => [("item/state", T.String), ("item/count", T.Integer), ("item/shard/id", T.String)];
+    protected override (string Key, T Type)[] Keys =>
+        [("item/state", T.String), ("item/count", T.Integer), ("item/shard/id", T.String), ("item/currency/reward-currency", T.String)];
+
+    protected override Sprite? Icon(IViewModel item) => IsCurrency(item) ? ArtMaps.Thing(Str(item, "item/currency/reward-currency")) : null;
+
+    private static bool IsCurrency(IViewModel item) => Str(item, "item/shard/type") == "Currency" && Str(item, "item/currency/reward-currency").Length > 0;
 
     // A slot with nothing in it yet (no content, no price) shows its state alone.
     protected override string Describe(IViewModel item)
     {
-        var thing = Str(item, "item/shard/id") is { Length: > 0 } shard ? shard : Str(item, "item/shard/type");
+        var thing = Str(item, "item/shard/id") is { Length: > 0 } shard ? shard
+            : IsCurrency(item) ? Str(item, "item/currency/reward-currency") : Str(item, "item/shard/type");
         var state = Text("shop.deal.state." + Str(item, "item/state"));
         var currency = Str(item, "item/price-currency");
         if (thing.Length == 0 || thing == "None" || Int(item, "item/count") == 0)
