@@ -39,6 +39,9 @@ public sealed record LayoutStyle
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
 
+    /// <summary>A currency's balance in a screen's top strip: its icon and amount.</summary>
+    public float BalanceSlot { get; init; } = 180;
+
     public float Icon { get; init; } = 24;
 
     public float LargeIcon { get; init; } = 32;
