@@ -36,6 +36,12 @@ public sealed record LayoutStyle
     /// <summary>A button inside a row or a header (rename, claim, a tab).</summary>
     public Vector2 ChipButton { get; init; } = new(100, 32);
 
+    /// <summary>A line a player types in (a name).</summary>
+    public Vector2 Field { get; init; } = new(360, 48);
+
+    /// <summary>A popup's close cross in its plate's corner.</summary>
+    public float CornerButton { get; init; } = 44;
+
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
 
