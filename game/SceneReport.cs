@@ -43,7 +43,8 @@ public sealed class SceneReport : Behaviour
         "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
-    public static readonly string[] LabelNames = ["counter", "public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge"];
+    public static readonly string[] LabelNames = ["counter", "public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge",
+        Vantor.Screens.Content.LeaderboardDetailsView.HeaderName];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";

@@ -135,26 +135,36 @@ public static class LootBoxViews
     internal static string Text(string key) => ViewParts.Localized(key);
 
     /// <summary>An entry of a reward list: its icon in a frame of its rarity's colour, and its amount.</summary>
-    internal static RectTransform Entry(string name, Transform parent, Vector2 position, Vector2 size, IViewModel item)
+    internal static RectTransform Entry(string name, Transform parent, Vector2 position, Vector2 size, IViewModel item) =>
+        Entry(Widgets.Place(name, parent, new Vector2(0.5f, 0.5f), position, size), item);
+
+    /// <summary>An entry of a reward list in a rectangle the caller placed.</summary>
+    internal static RectTransform Entry(RectTransform rect, IViewModel item)
     {
-        var rect = Widgets.Place(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        var style = LayoutStyle.Default;
+        var size = rect.SizeDelta;
         var rarity = item.GetString(LootBoxItemPresenter.RarityKey, required: false)?.Value;
         Widgets.Backing(rect, Enum.TryParse<global::Vantor.Foundation.Rarity>(rarity, out var value) && value != global::Vantor.Foundation.Rarity.None
             ? Battle.ViewDefinitions.SatchelViewTemplates.RarityColor(value)
             : new Color(0.3f, 0.33f, 0.4f, 1));
-        var inner = Widgets.Place("inner", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(8, 8));
+        var inner = Layout.Inset("inner", rect, FrameWidth);
         Widgets.Backing(inner, new Color(0.12f, 0.13f, 0.18f, 1));
-        var icon = Widgets.Place("icon", inner, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(size.X * 0.6f, size.X * 0.6f))
-            .SceneObject.AddComponent<Image>();
+        // The icon on top, its amount's line under it.
+        var column = Layout.Column(inner, style.TightGap, style.TightGap);
+        var side = Math.Min(size.X * 0.6f, size.Y - 2 * FrameWidth - 3 * style.TightGap - style.LineHeight);
+        var icon = column.Add("icon", new Vector2(side, side)).SceneObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         icon.Sprite = ShardIcon(item) ?? RewardEntriesView.Icon(item);
         var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
         var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
-        Widgets.Label("amount", inner, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(size.X - 8, 26),
-            amount > 0 ? "x" + amount.ToString(System.Globalization.CultureInfo.CurrentCulture) : id, 18, Color.White);
+        Widgets.Label(column.Add("amount", style.LineHeight), amount > 0 ? "x" + amount.ToString(System.Globalization.CultureInfo.CurrentCulture) : id,
+            style.LabelFont, Color.White);
         return rect;
     }
+
+    // The rarity's frame round an entry.
+    private const float FrameWidth = 4;
 }
 
 /// <summary>
@@ -187,29 +197,34 @@ public sealed class LootBoxUnpackingView : Behaviour
     {
         var own = SceneObject.GetComponent<ViewModel>()!;
         var model = (IViewModel?)screen.viewModel ?? own;
-        var root = SceneObject.Transform;
+        var root = (RectTransform)SceneObject.Transform;
+        var style = LayoutStyle.Default;
         var reveal = screen.Content?.SceneObject.GetComponent<LootBoxRevealView>();
         reveal?.Play(model, screen.ScreenData is LootBoxScreenData data ? data.ChestViewId : string.Empty);
         // Behind everything else: a tap shows the whole reward.
-        var catcher = Widgets.Button("skip", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 4000), string.Empty, 10, new Color(0, 0, 0, 0),
-            () => reveal?.Skip());
+        var catcher = Widgets.Button(Layout.Inset("skip", root, 0), string.Empty, style.SmallFont, new Color(0, 0, 0, 0), () => reveal?.Skip());
         catcher.Caption.SceneObject.IsActive = false;
-        Widgets.Label("title", root, new Vector2(0, 1), new Vector2(240, -50), new Vector2(440, 56), LootBoxViews.Text("loc_unpacking_title"), 34, Color.White);
-        Widgets.Label("hint", root, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(700, 28), LootBoxViews.Text("loc_unpacking_tap"), 18,
-            new Color(0.8f, 0.82f, 0.9f, 1));
+        // Collect along the bottom, the hint above it; the balances in from the top-right corner, the title in the room they leave.
+        var collectInset = 2 * style.Margin;
+        var hintInset = collectInset + style.LargeButton.Y + 2 * style.Gap;
+        Widgets.Label(Layout.At("hint", root, Anchor.Bottom, new Vector2(style.Reference.X / 2, style.LineHeight), new Vector2(0, hintInset)),
+            LootBoxViews.Text("loc_unpacking_tap"), style.LabelFont, new Color(0.8f, 0.82f, 0.9f, 1));
+        var bar = new TopBar(root, style);
         var resources = model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
         Balances = new TextLabel[resources.Length];
         for (var i = 0; i < resources.Length; i++)
         {
             var item = resources.GetItem(i);
             var name = item.GetString(BaseResourcePanelPresenter.ResourceNameId, required: true)!.Value ?? string.Empty;
-            var slot = Widgets.Place("resource " + name, root, new Vector2(1, 1), new Vector2(-110 - i * 190, -50), new Vector2(180, 50));
-            Widgets.Backing(slot, new Color(0.1f, 0.12f, 0.18f, 0.9f));
-            var icon = Widgets.Place("icon", slot, new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(40, 40)).SceneObject.AddComponent<Image>();
+            var slot = bar.Right("resource " + name, style.BalanceSlot);
+            Widgets.Backing(slot, style.PanelColor);
+            // The currency's icon, then its amount in the rest of the slot.
+            var row = Layout.Row(slot, style.TightGap, style.TightGap);
+            var icon = row.Add("icon", new Vector2(style.LargeIcon, style.LargeIcon)).SceneObject.AddComponent<Image>();
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             icon.Sprite = Resources.Load<global::Utility.SpriteMapAsset>(ArtMaps.CurrenciesMap) is { } map && map.TryGetValue(name, out var sprite) ? sprite : null;
-            var label = Balances[i] = Widgets.Label("amount", slot, new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(120, 40), string.Empty, 22, Color.White);
+            var label = Balances[i] = Widgets.Label(row.Add("amount", style.BalanceSlot - row.Next - style.TightGap), string.Empty, style.BodyFont, Color.White);
             var amount = item.GetInteger(BaseResourcePanelPresenter.ResourceAmountId, required: true)!;
             label.Text = amount.Value.ToString(System.Globalization.CultureInfo.CurrentCulture);
             if (amount.Subscribe(v => label.Text = v.ToString(System.Globalization.CultureInfo.CurrentCulture)) is { } subscription)
@@ -218,9 +233,10 @@ public sealed class LootBoxUnpackingView : Behaviour
             }
         }
 
+        Widgets.Label(bar.Title("title"), LootBoxViews.Text("loc_unpacking_title"), style.TitleFont, Color.White);
         var back = model.GetEvent(ScreenProperties.BackId, required: true)!;
-        Collect = Widgets.Button("collect", root, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 64), LootBoxViews.Text("loc_unpacking_collect"), 26,
-            new Color(0.2f, 0.55f, 0.25f, 1), back.Dispatch);
+        Collect = Widgets.Button(Layout.At("collect", root, Anchor.Bottom, style.LargeButton, new Vector2(0, collectInset)), LootBoxViews.Text("loc_unpacking_collect"),
+            style.HeadingFont, style.GoColor, back.Dispatch);
     }
 
     protected override void OnDestroy()
@@ -244,6 +260,15 @@ public sealed class LootBoxRevealView : Behaviour
     public const float EntrySeconds = 0.35f;
     public static readonly Vector2 EntrySize = new(110, 120);
     public const int Columns = 5;
+
+    // The chest's art and where it stands above the screen's middle; the entries' rows below the middle.
+    private static readonly Vector2 ChestSize = new(160, 130);
+    private static readonly Vector2 LidSize = new(170, 50);
+    private static readonly Vector2 GlowSize = new(320, 160);
+    private const float ChestRise = 130;
+    private const float GlowRise = 190;
+    private const float LidDrop = 18;
+    private const float ListDrop = 75;
 
     private readonly List<RectTransform> _entries = [];
     private readonly List<Tween> _tweens = [];
@@ -277,34 +302,40 @@ public sealed class LootBoxRevealView : Behaviour
         }
 
         Clear();
-        var root = SceneObject.Transform;
-        _glow = Widgets.Place("glow", root, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(320, 160));
+        var root = (RectTransform)SceneObject.Transform;
+        // The chest and its glow above the middle, the entries' rows below it.
+        _glow = Layout.At("glow", root, Anchor.Centre, GlowSize, new Vector2(0, -GlowRise));
         var glow = _glow.SceneObject.AddComponent<Image>();
         glow.RaycastTarget = false;
         glow.Sprite = LootBoxArt.Glow();
         _glow.LocalScale = new Vector3(0.2f, 0.2f, 1);
         _tweens.Add(_glow.TweenLocalScale(Vector3.One, LidSeconds));
-        _chest = Widgets.Place("chest", root, new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(160, 130));
+        _chest = Layout.At("chest", root, Anchor.Centre, ChestSize, new Vector2(0, -ChestRise));
         var body = _chest.SceneObject.AddComponent<Image>();
         body.RaycastTarget = false;
         body.PreserveAspect = true;
         body.Sprite = LootBoxArt.Body(_chestViewId);
-        _lid = Widgets.Place("lid", _chest, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 50));
+        _lid = Layout.At("lid", _chest, Anchor.Top, LidSize, new Vector2(0, LidDrop));
         var lid = _lid.SceneObject.AddComponent<Image>();
         lid.RaycastTarget = false;
         lid.Sprite = LootBoxArt.Lid();
         _tweens.Add(_lid.TweenAnchoredPosition(new Vector2(0, 50), LidSeconds));
-        _list = Widgets.Place("entries", root, new Vector2(0.5f, 0.5f), new Vector2(0, -75), new Vector2(Columns * (EntrySize.X + 12), 2 * (EntrySize.Y + 12)));
+        var gap = LayoutStyle.Default.Gap;
+        _list = Layout.At("entries", root, Anchor.Centre, new Vector2(Columns * (EntrySize.X + gap), 2 * (EntrySize.Y + gap)), new Vector2(0, ListDrop));
         var rewards = _model.GetCollection(LootBoxContentPresenter.RewardsKey, required: true)!;
         var count = rewards.Length;
-        for (var i = 0; i < count; i++)
+        // Rows of up to Columns entries, each row centred, a short last row too.
+        for (var first = 0; first < count; first += Columns)
         {
-            var row = i / Columns;
-            var inRow = Math.Min(Columns, count - row * Columns);
-            var x = (i % Columns - (inRow - 1) / 2f) * (EntrySize.X + 12);
-            var entry = LootBoxViews.Entry("reward " + i, _list, new Vector2(x, -row * (EntrySize.Y + 12) + (EntrySize.Y + 12) / 2), EntrySize, rewards.GetItem(i));
-            entry.SceneObject.IsActive = false;
-            _entries.Add(entry);
+            var cells = Layout.Spread("reward", _list, Math.Min(Columns, count - first), EntrySize, gap, Anchor.Top,
+                new Vector2(0, gap / 2 + first / Columns * (EntrySize.Y + gap)));
+            for (var j = 0; j < cells.Length; j++)
+            {
+                cells[j].SceneObject.Name = "reward " + (first + j);
+                var entry = LootBoxViews.Entry(cells[j], rewards.GetItem(first + j));
+                entry.SceneObject.IsActive = false;
+                _entries.Add(entry);
+            }
         }
     }
 

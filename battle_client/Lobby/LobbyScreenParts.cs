@@ -37,6 +37,9 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
     /// <summary>The lobby's line under its header: the session player's name and wallet.</summary>
     public const string PlayerLineLabel = "player line";
 
+    private const float PlayerLineWidth = 600;
+    private const float PlayerLineRise = 88;
+
     /// <summary>The lobby's template: its view model, the screen, the view and these parts, built in that order on attach.</summary>
     public static SceneObject BuildTemplate()
     {
@@ -62,8 +65,10 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
         model.GetString(NameId.Intern(QuitYesKey), required: true)!.Value = "Leave";
         model.GetString(NameId.Intern(QuitNoKey), required: true)!.Value = "Stay";
         var root = SceneObject.Transform;
-        var quit = Widgets.Button("quit", root, new Vector2(0.5f, 0.5f), SatchelLobbyView.QuitPosition, Screens.Content.SatchelLobbyView.ButtonSize, "Quit", Vantor.UI.LayoutStyle.Default.HeadingFont,
-            new Color(0.45f, 0.2f, 0.2f, 1), () => model.GetEvent(NameId.Intern(QuitEvent), required: false)?.Dispatch()).Rect;
+        // In the lobby's main column, between Battle and the leaderboards.
+        var at = SatchelLobbyView.QuitPosition;
+        var quit = Widgets.Button(Vantor.UI.Layout.At("quit", root, Vantor.UI.Anchor.Centre, SatchelLobbyView.ButtonSize, new Vector2(at.X, -at.Y)), "Quit",
+            Vantor.UI.LayoutStyle.Default.HeadingFont, new Color(0.45f, 0.2f, 0.2f, 1), () => model.GetEvent(NameId.Intern(QuitEvent), required: false)?.Dispatch()).Rect;
         QuitDialog(model);
         ShowPlayerLine(screen);
         ReportHeader(screen, model);
@@ -103,8 +108,9 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
     {
         if (SceneObject.Transform.Find("later entries")?.Find("place/" + name) is { } place)
         {
-            Widgets.Button(name, place, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), LeaderboardViews.Text(textKey), 14,
-                new Color(0.22f, 0.3f, 0.45f, 1), clicked);
+            // The entry fills the place the lobby's row keeps for it.
+            Widgets.Button(Vantor.UI.Layout.Inset(name, place, 0), LeaderboardViews.Text(textKey), Vantor.UI.LayoutStyle.Default.SmallFont,
+                Vantor.UI.LayoutStyle.Default.PlainColor, clicked);
         }
     }
 
@@ -160,8 +166,9 @@ public sealed class LobbyScreenParts : Behaviour, ILobbyScreenPart
     private void ShowPlayerLine(SatchelLobbyScreen screen)
     {
         var player = screen.Kernel.RequireProperty<Model.IPlayerModel>();
-        var line = Widgets.Label(PlayerLineLabel, SceneObject.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 88), new Vector2(600, 36),
-            string.Empty, 20, new Color(0.85f, 0.88f, 0.95f, 1));
+        var style = Vantor.UI.LayoutStyle.Default;
+        var line = Widgets.Label(Vantor.UI.Layout.At(PlayerLineLabel, SceneObject.Transform, Vantor.UI.Anchor.Centre, new Vector2(PlayerLineWidth, style.RowHeight),
+            new Vector2(0, -PlayerLineRise)), string.Empty, style.LabelFont, new Color(0.85f, 0.88f, 0.95f, 1));
         // The line is the report's and the tests'; the player reads the wallet in the header's panel instead.
         line.SceneObject.IsActive = false;
         var wallet = Wallet(SceneObject.Transform);

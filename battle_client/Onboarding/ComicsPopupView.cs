@@ -18,6 +18,7 @@ public sealed class ComicsView : Behaviour
     public const string NextName = "next";
     public static readonly Vector2 PlateSize = new(720, 560);
     public static readonly Vector2 PictureSize = new(640, 360);
+    private const float CounterWidth = 120;
 
     public static int Shown { get; private set; }
 
@@ -54,19 +55,21 @@ public sealed class ComicsView : Behaviour
         Shown++;
         var close = SceneObject.GetComponent<ViewModel>()!.GetEvent(NameId.Intern(Popups.Popup.CloseKey), required: true)!;
         var root = SceneObject.Transform;
-        Widgets.Backing(Widgets.Stretched("shade", root), new Color(0, 0, 0, 0.7f));
-        var plate = Widgets.Place("plate", root, new Vector2(0.5f, 0.5f), Vector2.Zero, PlateSize);
-        Widgets.Backing(plate, new Color(0.1f, 0.12f, 0.18f, 0.96f));
-        Picture = Widgets.Fill(Widgets.Place("picture", plate, new Vector2(0.5f, 1), new Vector2(0, -30), PictureSize), new Color(0.3f, 0.3f, 0.35f, 1));
-        Caption = Widgets.Label("caption", plate, new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(PlateSize.X - 40, 40), string.Empty, 24,
-            Color.White);
-        Counter = Widgets.Label("counter", plate, new Vector2(0, 0), new Vector2(40, 40), new Vector2(120, 40), string.Empty, 20,
-            new Color(0.7f, 0.75f, 0.85f, 1));
-        var blue = new Color(0.2f, 0.45f, 0.7f, 1);
-        Next = Widgets.Button(NextName, plate, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(220, 60), ViewParts.Localized("popup.comics.next"),
-            22, blue, Turn);
-        Close = Widgets.Button(Popups.Popup.CloseKey, plate, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(220, 60),
-            ViewParts.Localized("popup.comics.start"), 22, new Color(0.24f, 0.6f, 0.3f, 1), close.Dispatch);
+        var style = LayoutStyle.Default;
+        Widgets.Backing(Widgets.Stretched("shade", root), style.Shade);
+        var plate = Layout.At("plate", root, Anchor.Centre, PlateSize);
+        Widgets.Backing(plate, style.PlateColor);
+        // The picture and its caption down from the top; the page counter and the button along the bottom.
+        var column = Layout.Column(plate, PlateSize.X - 2 * style.PopupInset, style.PopupInset, style.PopupInset);
+        Picture = Widgets.Fill(column.Add("picture", PictureSize), new Color(0.3f, 0.3f, 0.35f, 1));
+        Caption = Widgets.Label(column.Add("caption", style.RowHeight), string.Empty, style.HeadingFont, Color.White);
+        var bottom = style.PopupInset + style.Padding;
+        Counter = Widgets.Label(Layout.At("counter", plate, Anchor.BottomLeft, new Vector2(CounterWidth, style.RowHeight),
+            new Vector2(2 * style.PopupInset, bottom + (style.PopupButton.Y - style.RowHeight) / 2)), string.Empty, style.LabelFont, style.DimTextColor);
+        Next = Widgets.Button(Layout.At(NextName, plate, Anchor.Bottom, style.PopupButton, new Vector2(0, bottom)), ViewParts.Localized("popup.comics.next"),
+            style.BodyFont, style.ActionColor, Turn);
+        Close = Widgets.Button(Layout.At(Popups.Popup.CloseKey, plate, Anchor.Bottom, style.PopupButton, new Vector2(0, bottom)),
+            ViewParts.Localized("popup.comics.start"), style.BodyFont, style.GoColor, close.Dispatch);
         ShowPage();
     }
 

@@ -16,6 +16,7 @@ using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
 using Vantor.Presentation.Components;
 using Vantor.Services;
+using Vantor.UI;
 
 namespace Vantor.Game;
 
@@ -106,8 +107,12 @@ public static class LobbyTutorial
         return anchor;
     }
 
-    internal static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color) =>
-        ViewParts.Panel(parent, name, anchor, position, size, color);
+    /// <summary>A plate of <paramref name="color"/> over a rectangle the kit placed.</summary>
+    internal static RectTransform Panel(RectTransform rect, Color color)
+    {
+        rect.SceneObject.AddComponent<Image>().Color = color;
+        return rect;
+    }
 
     internal static TextLabel Label(RectTransform parent, string text, float size, Color color) => ViewParts.Label(parent, text, size, color);
 
@@ -122,6 +127,11 @@ public static class LobbyTutorial
 /// </summary>
 public sealed class MentorPanelView : Behaviour
 {
+    private static readonly Vector2 PanelSize = new(560, 84);
+
+    // From the screen's top or bottom edge, level with a top strip.
+    private static float Inset => LayoutStyle.Default.TopBarInset.Y;
+
     public const string ShowClip = "show";
     public const string HideClip = "hide";
     public const float ClipSeconds = 0.25f;
@@ -151,8 +161,7 @@ public sealed class MentorPanelView : Behaviour
         var down = model.GetBoolean(NameId.Intern(MetaOnboardingService.ShowDownKey), required: true)!;
         _hide = model.GetBoolean(NameId.Intern(MetaOnboardingService.HideKey), required: true);
         _hint = model.GetString(NameId.Intern(MetaOnboardingService.HintKey), required: true);
-        _panel = LobbyTutorial.Panel(SceneObject.Transform, "mentor", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 84),
-            new Color(0.1f, 0.12f, 0.18f, 0.94f));
+        _panel = LobbyTutorial.Panel(Layout.At("mentor", SceneObject.Transform, Anchor.Top, PanelSize, new Vector2(0, Inset)), LayoutStyle.Default.PanelColor);
         _panel.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         _label = LobbyTutorial.Label(_panel, string.Empty, 20, Color.White);
         _label.RaycastTarget = false;
@@ -229,8 +238,8 @@ public sealed class MentorPanelView : Behaviour
         }
 
         _panel.SceneObject.IsActive = _called;
-        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = _fromTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
-        _panel.AnchoredPosition = _fromTop ? new Vector2(0, -40) : new Vector2(0, 40);
+        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = Layout.Point(_fromTop ? Anchor.Top : Anchor.Bottom);
+        _panel.AnchoredPosition = new Vector2(0, _fromTop ? -Inset : Inset);
         if (!string.IsNullOrEmpty(_hint?.Value))
         {
             _label.Text = LobbyTutorial.Localized(_hint.Value);
@@ -247,6 +256,8 @@ public sealed class RenameView : Behaviour
 {
     /// <summary>Tall enough to cover the lobby's Battle and Quit whole: no sliver of them shows beside it.</summary>
     public static readonly Vector2 BoxSize = new(460, 360);
+
+    private static readonly Color Clear = new(0, 0, 0, 0);
 
     private readonly List<IDisposable> _subscriptions = [];
 
@@ -272,16 +283,20 @@ public sealed class RenameView : Behaviour
         var dim = RectTransform.Create("dim", root);
         dim.Stretch();
         dim.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
-        var box = LobbyTutorial.Panel(root, "box", new Vector2(0.5f, 0.5f), Vector2.Zero, BoxSize, new Color(0.16f, 0.17f, 0.23f, 1));
+        var style = LayoutStyle.Default;
+        var box = LobbyTutorial.Panel(Layout.At("box", root, Anchor.Centre, BoxSize), style.PlateColor);
         Box = box;
-        var title = LobbyTutorial.Panel(box, "title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 40), new Color(0, 0, 0, 0));
-        LobbyTutorial.Label(title, LobbyTutorial.Localized("loc_meta_rename_title"), 24, Color.White);
+        // The title at the top, the field above the middle and the rule under it, Done along the bottom, the cross in the corner.
+        var line = new Vector2(BoxSize.X - 2 * style.PopupInset, style.RowHeight);
+        var title = LobbyTutorial.Panel(Layout.At("title", box, Anchor.Top, line, new Vector2(0, style.PopupInset)), Clear);
+        LobbyTutorial.Label(title, LobbyTutorial.Localized("loc_meta_rename_title"), style.HeadingFont, Color.White);
 
         // Bound and focused once set up: the components read their fields when enabled.
-        var field = LobbyTutorial.Panel(box, "name field", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 48), new Color(0.95f, 0.95f, 0.92f, 1));
+        var field = LobbyTutorial.Panel(Layout.At("name field", box, Anchor.Centre, style.Field, new Vector2(0, -style.Field.Y / 2 - style.Margin)),
+            new Color(0.95f, 0.95f, 0.92f, 1));
         field.SceneObject.IsActive = false;
         NameField = field.SceneObject.AddComponent<InputField>();
-        NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
+        NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, style.BodyFont, new Color(0.1f, 0.1f, 0.12f, 1));
         NameField.CharacterLimit = PlayerCharacters.MaxNameLength;
         var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
         bound.Source = new StringBinding(model, NameId.Intern(Popups.RenamePopup.NicknameKey));
@@ -289,11 +304,12 @@ public sealed class RenameView : Behaviour
         field.SceneObject.AddComponent<InputFieldFocusApplicator>().focusAt = NameField;
         field.SceneObject.IsActive = true;
 
-        var done = LobbyTutorial.Panel(box, "done", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(180, 52), new Color(0.2f, 0.55f, 0.25f, 1));
-        LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), 22, Color.White);
+        var done = LobbyTutorial.Panel(Layout.At("done", box, Anchor.Bottom, style.Button, new Vector2(0, style.PopupInset)), style.GoColor);
+        LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), style.BodyFont, Color.White);
         DoneButton = LobbyTutorial.ButtonOn(done, accept.Dispatch);
-        var cancel = LobbyTutorial.Panel(box, "cancel", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(44, 44), new Color(0.45f, 0.2f, 0.2f, 1));
-        LobbyTutorial.Label(cancel, "×", 26, Color.White);
+        var cancel = LobbyTutorial.Panel(Layout.At("cancel", box, Anchor.TopRight, new Vector2(style.CornerButton, style.CornerButton), new Vector2(style.Margin, style.Margin)),
+            new Color(0.45f, 0.2f, 0.2f, 1));
+        LobbyTutorial.Label(cancel, "×", style.HeadingFont, Color.White);
         CancelButton = LobbyTutorial.ButtonOn(cancel, close.Dispatch);
 
         // Done waits for a name the catalog's pattern takes; the popup sends it exactly as typed.
@@ -302,8 +318,8 @@ public sealed class RenameView : Behaviour
             Source = new StringBinding(model, NameId.Intern(Popups.RenamePopup.NicknameKey)),
             Regex = new StringBinding(model, NameId.Intern(Popups.RenamePopup.RegexKey)),
         };
-        var rule = LobbyTutorial.Panel(box, "rule", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 36), new Color(0, 0, 0, 0));
-        Rule = LobbyTutorial.Label(rule, LobbyTutorial.Localized("loc_meta_rename_rule"), 16, new Color(1f, 0.75f, 0.4f, 1));
+        var rule = LobbyTutorial.Panel(Layout.At("rule", box, Anchor.Centre, line, new Vector2(0, line.Y / 2)), Clear);
+        Rule = LobbyTutorial.Label(rule, LobbyTutorial.Localized("loc_meta_rename_rule"), style.SmallFont + 2, new Color(1f, 0.75f, 0.4f, 1));
         void Check()
         {
             var taken = match.Evaluate();
@@ -342,6 +358,9 @@ public sealed class RenameView : Behaviour
 /// <summary>The tap-to-continue popup's look: a full-screen catcher raising "popup/close" with its caption.</summary>
 public sealed class TapToContinueView : Behaviour
 {
+    private const float CaptionWidth = 320;
+    private const float CaptionRise = 150;
+
     public Button? Catcher { get; private set; }
 
     protected override void Start()
@@ -352,9 +371,12 @@ public sealed class TapToContinueView : Behaviour
         catcher.Stretch();
         catcher.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
         Catcher = LobbyTutorial.ButtonOn(catcher, tap.Dispatch);
-        var caption = LobbyTutorial.Panel(SceneObject.Transform, "caption", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 44), new Color(0, 0, 0, 0));
+        var style = LayoutStyle.Default;
+        // Low on the screen, over the lobby's bottom strip.
+        var caption = LobbyTutorial.Panel(Layout.At("caption", SceneObject.Transform, Anchor.Bottom, new Vector2(CaptionWidth, style.RowHeight),
+            new Vector2(0, CaptionRise)), new Color(0, 0, 0, 0));
         caption.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
-        LobbyTutorial.Label(caption, LobbyTutorial.Localized("loc_meta_tap_to_continue"), 22, Color.White).RaycastTarget = false;
+        LobbyTutorial.Label(caption, LobbyTutorial.Localized("loc_meta_tap_to_continue"), style.BodyFont, Color.White).RaycastTarget = false;
     }
 }
 

@@ -86,6 +86,9 @@ public sealed class LeaderboardDetailsView : TabbedView
 {
     public static readonly string[] Names = ["Overview", "Leaderboard", "Milestones", "Tasks"];
 
+    /// <summary>The header's name, which the run's report tells with the leaderboard's id.</summary>
+    public const string HeaderName = "leaderboard-header";
+
     protected override string TabKey => LeaderboardDetailsScreen.SelectedTabId.ToString();
 
     protected override string[] TabNames => Names;
@@ -109,7 +112,8 @@ public sealed class LeaderboardDetailsView : TabbedView
         var bar = TopBar(root);
         EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
         EventButton(bar.Right("home"), "loc_leaderboards_home", ScreenProperties.HomeId.ToString(), Plain);
-        Header = Label(bar.Title("header"), string.Empty, 28, Color.White);
+        Header = Label(bar.Title(HeaderName), string.Empty, 28, Color.White);
+        var told = Header.SceneObject.AddComponent<ToldText>();
         // Previous and next at the middle of the sides, refresh in the bottom-right corner.
         var style = LayoutStyle.Default;
         var side = new Vector2(style.TopBarButton, style.TopBarHeight);
@@ -152,9 +156,16 @@ public sealed class LeaderboardDetailsView : TabbedView
             LeaderboardProgressionBasePresenter.StepsId.ToString(), ListRow.BuildRow<StepRow>);
         Tasks = List(Layout.Inset("rows tasks", PageAt(root, "Tasks", top, page), style.Padding), LeaderboardTargetsPresenter.TasksId.ToString(), ListRow.BuildRow<TaskRow>);
 
-        Watch(Model, () => Header.Text = Str(Model, LeaderboardPresentationExtensions.ItemKeys.Id) + "  ·  " + (Bool(Model, LeaderboardPresentationExtensions.ItemKeys.IsCompleted)
-                ? Text("loc_leaderboards_completed")
-                : Format("loc_leaderboards_ends_in", Timer(Num(Model, LeaderboardPresentationExtensions.TimerId)))),
+        Watch(Model, () =>
+            {
+                var id = Str(Model, LeaderboardPresentationExtensions.ItemKeys.Id);
+                var state = "  ·  " + (Bool(Model, LeaderboardPresentationExtensions.ItemKeys.IsCompleted)
+                    ? Text("loc_leaderboards_completed")
+                    : Format("loc_leaderboards_ends_in", Timer(Num(Model, LeaderboardPresentationExtensions.TimerId))));
+                Header.Text = DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, id) + state;
+                // The report tells the id alone: the countdown would write a line a second.
+                told.Text = id;
+            },
             (LeaderboardPresentationExtensions.ItemKeys.Id.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.IsCompleted.ToString(), T.Boolean), (LeaderboardPresentationExtensions.TimerId.ToString(), T.Float));
         Watch(Model, () => Summary.Text = Format("loc_leaderboards_place_line", Int(Model, LeaderboardPresentationExtensions.ItemKeys.Place), Int(Model, LeaderboardPresentationExtensions.ItemKeys.Score),
                 Int(Model, LeaderboardTabNotificationsPresenter.LeaderboardCountId), Int(Model, LeaderboardTabNotificationsPresenter.MilestonesCountId)),

@@ -259,6 +259,9 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
     public static readonly NameId IsFreeKey = NameId.Intern("item/is-free");
     public static readonly NameId ShardRarityKey = NameId.Intern("item/shard/rarity");
     public static readonly NameId ShardIdKey = NameId.Intern("item/shard/id");
+
+    /// <summary>A currency deal's currency, under the key a currency pack's reward currency has.</summary>
+    public static readonly NameId CurrencyKey = CurrencyItemPresenter.RewardCurrencyKey;
     public static readonly NameId ShardCurrentKey = NameId.Intern("item/shard/progress/current");
     public static readonly NameId ShardPriceKey = NameId.Intern("item/shard/progress/price");
     public static readonly NameId ShardHasItemKey = NameId.Intern("item/shard/has-item");
@@ -323,6 +326,12 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
         ViewModel.SetEnum(StateKey, _state).Set(IsLockedKey, deal.IsLocked).Set(IsCollectedKey, deal.IsBought).Set(IsNewKey, _state == State.New)
             .SetEnum(ContentTypeKey, deal.Content.Type).SetEnum(ShardTypeKey, reward.Type).Set(CountKey, deal.Content.Amount)
             .Set(IsFreeKey, deal.PriceType == PriceType.Free).Set(PriceAmountKey, deal.PriceAmount).Set(PriceCurrencyKey, deal.PriceCurrency);
+        // A currency deal names its currency where a currency pack does, so the entry shows the currency, not its kind.
+        if (reward.Type == RewardItemType.Currency)
+        {
+            ViewModel.Set(CurrencyKey, reward.Id ?? string.Empty);
+        }
+
         if (reward.Type is RewardItemType.CharacterShard or RewardItemType.EquipmentShard)
         {
             ViewModel.SetEnum(ShardRarityKey, reward.Rarity).Set(ShardIdKey, reward.Id ?? string.Empty).Set(ShardCurrentKey, reward.ShardCurrent)

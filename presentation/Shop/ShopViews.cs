@@ -526,12 +526,19 @@ public sealed class ShopDealRow : ListRow
 {
     protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
-    protected override (string Key, T Type)[] Keys => [(DailyDealItemPresenter.StateKey.ToString(), T.String), (DailyDealItemPresenter.CountKey.ToString(), T.Integer), (DailyDealItemPresenter.ShardIdKey.ToString(), T.String)];
+    protected override (string Key, T Type)[] Keys =>
+        [(DailyDealItemPresenter.StateKey.ToString(), T.String), (DailyDealItemPresenter.CountKey.ToString(), T.Integer), (DailyDealItemPresenter.ShardIdKey.ToString(), T.String),
+            (DailyDealItemPresenter.CurrencyKey.ToString(), T.String)];
+
+    protected override Sprite? Icon(IViewModel item) => IsCurrency(item) ? ArtMaps.Thing(Str(item, DailyDealItemPresenter.CurrencyKey)) : null;
+
+    private static bool IsCurrency(IViewModel item) => Str(item, DailyDealItemPresenter.ShardTypeKey) == "Currency" && Str(item, DailyDealItemPresenter.CurrencyKey).Length > 0;
 
     // A slot with nothing in it yet (no content, no price) shows its state alone.
     protected override string Describe(IViewModel item)
     {
-        var thing = Str(item, DailyDealItemPresenter.ShardIdKey) is { Length: > 0 } shard ? shard : Str(item, DailyDealItemPresenter.ShardTypeKey);
+        var thing = Str(item, DailyDealItemPresenter.ShardIdKey) is { Length: > 0 } shard ? shard
+            : IsCurrency(item) ? Str(item, DailyDealItemPresenter.CurrencyKey) : Str(item, DailyDealItemPresenter.ShardTypeKey);
         var state = Text("shop.deal.state." + Str(item, DailyDealItemPresenter.StateKey));
         var currency = Str(item, ShopItemPresenter.PriceCurrencyKey);
         if (thing.Length == 0 || thing == "None" || Int(item, DailyDealItemPresenter.CountKey) == 0)

@@ -36,8 +36,17 @@ public sealed record LayoutStyle
     /// <summary>A button inside a row or a header (rename, claim, a tab).</summary>
     public Vector2 ChipButton { get; init; } = new(100, 32);
 
+    /// <summary>A line a player types in (a name).</summary>
+    public Vector2 Field { get; init; } = new(360, 48);
+
+    /// <summary>A popup's close cross in its plate's corner.</summary>
+    public float CornerButton { get; init; } = 44;
+
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
+
+    /// <summary>A currency's balance in a screen's top strip: its icon and amount.</summary>
+    public float BalanceSlot { get; init; } = 180;
 
     public float Icon { get; init; } = 24;
 

@@ -35,6 +35,7 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
     private readonly DisposableCollection _lifetime = new();
     private readonly List<string> _inAppOffers = [];
     private readonly List<string> _inAppCurrencies = [];
+    private readonly List<string> _inAppSoftCurrencies = [];
     private CancellationTokenSource _refreshTokenSource = new();
     private Dispatcher? _dispatcher;
     private DateTime? _scheduledRefreshTime;
@@ -173,9 +174,9 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             RefreshOffers(player);
             Counted(nameof(RefreshDailyDeals));
             RefreshDailyDeals(player);
-            if (_inAppOffers.Count + _inAppCurrencies.Count != _inAppPriced)
+            if (_inAppOffers.Count + _inAppCurrencies.Count + _inAppSoftCurrencies.Count != _inAppPriced)
             {
-                _inAppPriced = _inAppOffers.Count + _inAppCurrencies.Count;
+                _inAppPriced = _inAppOffers.Count + _inAppCurrencies.Count + _inAppSoftCurrencies.Count;
                 Counted(nameof(RefreshInAppPrices));
                 RefreshInAppPrices();
             }
@@ -345,6 +346,11 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             if (!string.IsNullOrEmpty(definition.Id) && !SoftCurrencyItems.ContainsKey(definition.Id))
             {
                 SoftCurrencyItems.Add(definition.Id, new CurrencyShopItem(definition, player.Catalog));
+                // A store-priced soft pack shows the store's price as a hard one does, not a pending price for good.
+                if (definition.PriceType == PriceType.Real)
+                {
+                    _inAppSoftCurrencies.Add(definition.Id);
+                }
             }
         }
     }
@@ -435,9 +441,17 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             }
         }
 
-        foreach (var id in _inAppCurrencies)
+        ResolvePacks(_inAppCurrencies, HardCurrencyItems);
+        ResolvePacks(_inAppSoftCurrencies, SoftCurrencyItems);
+
+        Dispatcher.Dispatch();
+    }
+
+    private void ResolvePacks(List<string> ids, OrderedDictionary<string, CurrencyShopItem> packs)
+    {
+        foreach (var id in ids)
         {
-            if (!HardCurrencyItems.TryGetValue(id, out var pack))
+            if (!packs.TryGetValue(id, out var pack))
             {
                 continue;
             }
@@ -449,8 +463,6 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
                 pack.SetPriceString(price);
             }
         }
-
-        Dispatcher.Dispatch();
     }
 
     private void RefreshShopChests(Player player)

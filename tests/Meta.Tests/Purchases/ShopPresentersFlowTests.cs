@@ -260,11 +260,24 @@ public sealed class ShopPresentersFlowTests : IDisposable
         view.Dispatch(buy);
     }
 
-    private DailyDealShopItem PaidDeal()
+    [Fact]
+    public void A_currency_deals_entry_names_the_currency_it_grants() => SessionFixture.Frames(() =>
+    {
+        Open();
+        var deal = Drawn(static d => d.Content.Type == DailyDealContentType.Currency);
+        var entry = Item("category/daily-deals/items", deal.Id).Entry;
+
+        Assert.Equal(("Currency", deal.Content.Id), (entry.GetString(NameId.Intern("item/shard/type"), required: true)!.Value,
+            entry.GetString(NameId.Intern("item/currency/reward-currency"), required: true)!.Value));
+    });
+
+    private DailyDealShopItem PaidDeal() => Drawn(static d => d.IsForSale && d.PriceType == PriceType.InGame);
+
+    private DailyDealShopItem Drawn(Func<DailyDealShopItem, bool> wanted)
     {
         for (var draws = 0; draws < 30; draws++)
         {
-            if (_fixture.Shop.DailyDealItems.Values.FirstOrDefault(static d => d.IsForSale && d.PriceType == PriceType.InGame) is { } deal)
+            if (_fixture.Shop.DailyDealItems.Values.FirstOrDefault(wanted) is { } deal)
             {
                 return deal;
             }
@@ -272,7 +285,7 @@ public sealed class ShopPresentersFlowTests : IDisposable
             SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRefreshDailyDealsCommand(), CancellationToken.None));
         }
 
-        throw new InvalidOperationException("no paid daily deal was drawn");
+        throw new InvalidOperationException("no such daily deal was drawn");
     }
 
     private sealed class NoOdds : Vantor.Model.GachaProbabilities.IGachaProbabilitiesModel

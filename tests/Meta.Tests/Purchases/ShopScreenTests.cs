@@ -206,6 +206,15 @@ public sealed class ShopScreenTests : IDisposable
         });
 
     [Fact]
+    public void The_samples_store_priced_packs_of_both_currencies_show_the_stores_price() => SessionFixture.Frames(() =>
+    {
+        var packs = new[] { _fixture.Shop.HardCurrencyItems["hard-store"], _fixture.Shop.SoftCurrencyItems["soft-store"] };
+        Assert.True(SessionFixture.StepUntil(() => packs.All(static p => p.HasResolvedPrice)),
+            "unresolved: " + string.Join(", ", packs.Where(static p => !p.HasResolvedPrice).Select(static p => p.Id)));
+        Assert.Equal(["0.99 USD", "0.99 USD"], packs.Select(static p => p.PriceString));
+    });
+
+    [Fact]
     public void Only_priced_active_items_start_a_payment_funnel() => SessionFixture.Frames(() =>
     {
         var analytics = new TestSupport.RecordingAnalytics();

@@ -156,7 +156,9 @@ public sealed class LeaderboardViewsTests : IDisposable
 
         view.Next!.Control.OnClick.Invoke();
         HostFrame.Run(0.02f);
-        Assert.StartsWith("board/b", view.Header!.Text);
+        // The report tells the id; the header shows the leaderboard's name.
+        Assert.StartsWith("board/b", view.Header!.SceneObject.GetComponent<Vantor.Game.ToldText>()!.Text);
+        Assert.StartsWith("B  ·  ", view.Header.Text, StringComparison.Ordinal);
         Assert.True(view.Previous.Rect.SceneObject.IsActive);
         Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal));
     }

@@ -10,9 +10,12 @@ internal sealed class OverlayBar(RectTransform rect, RectTransform fill, TextLab
     private int _max;
 
     /// <summary>A bar with a fill from the left and a number text over it.</summary>
-    public static OverlayBar Build(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
+    public static OverlayBar Build(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize) =>
+        Build(Widgets.Place(name, parent, anchor, position, size), color, fontSize);
+
+    /// <summary>A bar over a rectangle the kit placed.</summary>
+    public static OverlayBar Build(RectTransform rect, Color color, float fontSize)
     {
-        var rect = Widgets.Place(name, parent, anchor, position, size);
         var track = Widgets.Fill(rect, OverlayColors.Track);
         var fillImage = Widgets.Fill("fill", rect, color);
         HudArt.Bar(track, fillImage);

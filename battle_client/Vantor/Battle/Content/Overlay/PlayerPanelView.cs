@@ -2,6 +2,7 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
+using Vantor.UI;
 using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
@@ -21,6 +22,11 @@ public sealed class PlayerPanelView
     public const float ChipSpacing = 4;
     public static readonly Vector2 Size = new(220, 104);
     public static readonly Vector2 ChipSize = new(48, 14);
+
+    // The panel's lines in from its sides; the marks' tags and how far above the panel their row stands.
+    private const float Side = 8;
+    private const float MarkRise = 20;
+    private static readonly Vector2 MarkSize = new(54, 16);
 
     private readonly OverlayBindings _element = new();
     private readonly OverlayBindings _buffItems = new();
@@ -47,16 +53,16 @@ public sealed class PlayerPanelView
     {
         Rect = rect;
         Fill(rect, OverlayColors.Panel);
-        var top = new Vector2(0, 1);
-        var topRight = new Vector2(1, 1);
-        _name = Label("name", rect, top, new Vector2(8, -4), new Vector2(134, 18), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
-        _rating = Label("rating", rect, topRight, new Vector2(-8, -4), new Vector2(70, 18), string.Empty, 12, OverlayColors.Gold,
-            TextAnchor.MiddleRight);
-        _lives = Label("lives", rect, top, new Vector2(8, -22), new Vector2(110, 16), string.Empty, 12, OverlayColors.Health, TextAnchor.MiddleLeft);
-        _armor = Label("armor", rect, topRight, new Vector2(-8, -22), new Vector2(90, 16), string.Empty, 12, OverlayColors.Crystal,
-            TextAnchor.MiddleRight);
-        _health = OverlayBar.Build("health", rect, top, new Vector2(8, -40), new Vector2(Size.X - 16, 16), OverlayColors.Health, 11);
-        _stamina = OverlayBar.Build("stamina", rect, top, new Vector2(8, -58), new Vector2(Size.X - 16, 12), OverlayColors.Stamina, 10);
+        // Down from the panel's top, in from its sides: name and rating, lives and armour, the two bars, then the chip rows.
+        RectTransform Left(string name, float down, Vector2 size) => Layout.At(name, rect, Anchor.TopLeft, size, new Vector2(Side, down));
+        RectTransform Right(string name, float down, Vector2 size) => Layout.At(name, rect, Anchor.TopRight, size, new Vector2(Side, down));
+        var across = Size.X - 2 * Side;
+        _name = Label(Left("name", 4, new Vector2(134, 18)), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
+        _rating = Label(Right("rating", 4, new Vector2(70, 18)), string.Empty, 12, OverlayColors.Gold, TextAnchor.MiddleRight);
+        _lives = Label(Left("lives", 22, new Vector2(110, 16)), string.Empty, 12, OverlayColors.Health, TextAnchor.MiddleLeft);
+        _armor = Label(Right("armor", 22, new Vector2(90, 16)), string.Empty, 12, OverlayColors.Crystal, TextAnchor.MiddleRight);
+        _health = OverlayBar.Build(Left("health", 40, new Vector2(across, 16)), OverlayColors.Health, 11);
+        _stamina = OverlayBar.Build(Left("stamina", 58, new Vector2(across, 12)), OverlayColors.Stamina, 10);
         _shown = rect.SceneObject.AddComponent<ElementViewModel>();
         Notches = AddNotches(_health, _shown);
         ImpactFlash = AddImpactFlash(rect, _shown);
@@ -67,8 +73,8 @@ public sealed class PlayerPanelView
         HudArt.Figure(_armor, "shield");
         HudArt.Figure(_health.Text, null);
         HudArt.Figure(_stamina.Text, null);
-        BuffRow = ChipRow(rect, "buffs", new Vector2(8, -72));
-        DebuffRow = ChipRow(rect, "debuffs", new Vector2(8, -88));
+        BuffRow = ChipRow(rect, "buffs", 72);
+        DebuffRow = ChipRow(rect, "debuffs", 88);
         for (var i = 0; i < ChipsPerRow; i++)
         {
             _buffs[i] = new Chip(BuffRow, "buff " + i);
@@ -76,9 +82,9 @@ public sealed class PlayerPanelView
         }
 
         // The marks stand in a row just above the panel, from its outer edge inwards.
-        var marks = Place("marks", rect, mirrored ? new Vector2(1, 1) : new Vector2(0, 1), new Vector2(0, 20), new Vector2(Size.X, 18));
-        var edge = mirrored ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
-        var step = mirrored ? -56f : 56f;
+        var marks = Layout.At("marks", rect, mirrored ? Anchor.TopRight : Anchor.TopLeft, new Vector2(Size.X, MarkSize.Y + 2), new Vector2(0, -MarkRise));
+        var edge = mirrored ? Anchor.Right : Anchor.Left;
+        var step = MarkSize.X + 2;
         _ready = new Mark(marks, "ready", edge, 0, "READY", OverlayColors.Ready);
         _idle = new Mark(marks, "idle", edge, step, "IDLE", OverlayColors.Plain);
         _surrendered = new Mark(marks, "surrendered", edge, step * 2, "GAVE UP", OverlayColors.Danger);
@@ -228,9 +234,9 @@ public sealed class PlayerPanelView
     }
 
     // A row whose chips stand side by side from its left edge and whose width follows them.
-    private static RectTransform ChipRow(RectTransform panel, string name, Vector2 position)
+    private static RectTransform ChipRow(RectTransform panel, string name, float down)
     {
-        var row = Place(name, panel, new Vector2(0, 1), position, new Vector2(0, ChipSize.Y));
+        var row = Layout.At(name, panel, Anchor.TopLeft, new Vector2(0, ChipSize.Y), new Vector2(Side, down));
         var layout = row.SceneObject.AddComponent<Tolmarin.CustomHorizontalLayout>();
         layout.Spacing = ChipSpacing;
         row.SceneObject.AddComponent<Tolmarin.CustomContentSizeFitter>().Layout = layout;
@@ -278,7 +284,7 @@ public sealed class PlayerPanelView
 
         public Chip(RectTransform row, string name)
         {
-            var rect = Place(name, row, new Vector2(0, 1), Vector2.Zero, ChipSize);
+            var rect = Layout.At(name, row, Anchor.TopLeft, ChipSize);
             (_image, _label) = Tag(rect, OverlayColors.Plain, string.Empty, 10, OverlayColors.Text);
             // With the art: the effect's chip at the left and its stack in the figures' font.
             _icon = HudArt.ChipIcon(rect, 14);
@@ -355,9 +361,9 @@ public sealed class PlayerPanelView
     {
         private readonly RectTransform _rect;
 
-        public Mark(RectTransform parent, string name, Vector2 edge, float x, string text, Color color)
+        public Mark(RectTransform parent, string name, Anchor edge, float inwards, string text, Color color)
         {
-            _rect = Place(name, parent, edge, new Vector2(x, 0), new Vector2(54, 16));
+            _rect = Layout.At(name, parent, edge, MarkSize, new Vector2(inwards, 0));
             Text = Tag(_rect, color, text, 10, OverlayColors.Text).Text;
             _rect.SceneObject.IsActive = false;
         }

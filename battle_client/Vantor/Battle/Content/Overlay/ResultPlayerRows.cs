@@ -23,10 +23,12 @@ internal sealed class ResultPlayerRows
 
     private readonly WidgetList _list;
 
-    public ResultPlayerRows(RectTransform parent, ViewModelBase overlay, Vector2 position)
+    /// <summary>The viewport's size: two rows in view.</summary>
+    public static Vector2 Size => new(RowWidth, 2 * SatchelOverlayTable.PlayerRowSize + Spacing);
+
+    /// <param name="viewport">The list's rectangle, of <see cref="Size"/>, placed by the screen.</param>
+    public ResultPlayerRows(RectTransform viewport, ViewModelBase overlay)
     {
-        var height = 2 * SatchelOverlayTable.PlayerRowSize + Spacing;
-        var viewport = Place(RootName, parent, new Vector2(0.5f, 0.5f), position, new Vector2(RowWidth, height));
         var backwards = viewport.SceneObject.AddComponent<CollectionInverseAdapter>();
         backwards.Collection = new CollectionBinding(overlay, SatchelOverlayTable.PlayersKey);
         _list = WidgetList.Placed(viewport, backwards, Adapter.DefaultAlias, RowWidth, Spacing);

@@ -37,27 +37,32 @@ internal sealed class ResultScreen
 
         // The screen covers the board at once; what it says grows in over it.
         var content = Stretched("content", Rect);
-        var middle = new Vector2(0.5f, 0.5f);
-        Title = Label("title", content, middle, new Vector2(0, 118), new Vector2(400, 64), string.Empty, 48, OverlayColors.Victory);
-        _resultReason = Label("reason", content, middle, new Vector2(0, 78), new Vector2(400, 20), string.Empty, 14, OverlayColors.Dim);
+        // Down the screen's middle, each at its rise above (below, when negative) the centre.
+        RectTransform At(string name, Vector2 size, float rise) => Layout.At(name, content, Anchor.Centre, size, new Vector2(0, -rise));
+        Title = Label(At("title", new Vector2(LineWidth, 64), 118), string.Empty, 48, OverlayColors.Victory);
+        _resultReason = Label(At("reason", new Vector2(LineWidth, 20), 78), string.Empty, 14, OverlayColors.Dim);
         if (overlay is not null)
         {
-            PlayerRows = new ResultPlayerRows(content, overlay, new Vector2(0, 40));
+            PlayerRows = new ResultPlayerRows(At(ResultPlayerRows.RootName, ResultPlayerRows.Size, 40), overlay);
         }
 
-        _resultLives = Label("lives", content, middle, new Vector2(0, 0), new Vector2(400, 22), string.Empty, 16, OverlayColors.Health);
-        _resultRating = Label("rating", content, middle, new Vector2(0, -24), new Vector2(400, 24), string.Empty, 18, OverlayColors.Gold);
-        _resultTavern = Label("tavern", content, middle, new Vector2(0, -50), new Vector2(400, 22), string.Empty, 14, OverlayColors.Text);
-        _tavernProgress = OverlayBar.Build("tavern progress", content, middle, new Vector2(0, -68), new Vector2(220, 10), OverlayColors.Gold, 1);
+        _resultLives = Label(At("lives", new Vector2(LineWidth, Line), 0), string.Empty, 16, OverlayColors.Health);
+        _resultRating = Label(At("rating", new Vector2(LineWidth, 24), -24), string.Empty, 18, OverlayColors.Gold);
+        _resultTavern = Label(At("tavern", new Vector2(LineWidth, Line), -50), string.Empty, 14, OverlayColors.Text);
+        _tavernProgress = OverlayBar.Build(At("tavern progress", new Vector2(ProgressWidth, LayoutStyle.Default.BarHeight), -68), OverlayColors.Gold, 1);
         _tavernProgress.Text.SceneObject.IsActive = false;
         _tavernProgress.Rect.SceneObject.IsActive = false;
-        _resultLeaderboard = Label("leaderboard", content, middle, new Vector2(0, -88), new Vector2(400, 22), string.Empty, 14,
-            OverlayColors.Crystal);
-        _leave = Button(SatchelOverlayView.LeaveName, content, middle, new Vector2(0, -136), new Vector2(160, 44), "Leave", 20,
-            OverlayColors.Button, leave);
+        _resultLeaderboard = Label(At("leaderboard", new Vector2(LineWidth, Line), -88), string.Empty, 14, OverlayColors.Crystal);
+        _leave = Button(At(SatchelOverlayView.LeaveName, LeaveSize, -136), "Leave", 20, OverlayColors.Button, leave);
         HudMotion.GrowIn(content, 0.8f, 0.35f);
         Rect.SceneObject.IsActive = false;
     }
+
+    // The lines in the HUD's smaller type.
+    private const float LineWidth = 400;
+    private const float Line = 22;
+    private const float ProgressWidth = 220;
+    private static readonly Vector2 LeaveSize = new(160, 44);
 
     public RectTransform Rect { get; }
 

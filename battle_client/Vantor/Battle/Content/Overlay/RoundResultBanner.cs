@@ -2,6 +2,7 @@ using Playhost;
 using Playhost.Tweening;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
+using Vantor.UI;
 using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
@@ -20,13 +21,19 @@ internal sealed class RoundResultBanner
     public RoundResultBanner(RectTransform root, ViewModel motion)
     {
         _motion = motion;
-        Rect = Place("round result", root, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(160, 44));
+        // Low in the middle of the board; who took the round over what it pays.
+        Rect = Layout.At("round result", root, Anchor.Bottom, Size, new Vector2(0, Rise));
         var plate = Fill(Rect, OverlayColors.Panel);
-        Title = Label("title", Rect, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(156, 22), string.Empty, 16, OverlayColors.Text);
-        _reward = Label("reward", Rect, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(156, 18), string.Empty, 12, OverlayColors.Gold);
+        var column = Layout.Column(Rect, 0, Frame);
+        Title = Label(column.Add("title", 22), string.Empty, 16, OverlayColors.Text);
+        _reward = Label(column.Add("reward", 18), string.Empty, 12, OverlayColors.Gold);
         Animation = HudMotion.AnimateBanner(Rect, plate, motion);
         Rect.SceneObject.IsActive = false;
     }
+
+    private const float Frame = 2;
+    private const float Rise = 8;
+    private static readonly Vector2 Size = new(160, 44);
 
     public RectTransform Rect { get; }
 

@@ -29,24 +29,24 @@ public sealed partial class SatchelOverlayView
     private int _roundNumber;
     private int _maxRound;
 
+    private const float BarLabelHeight = 22;
+    private const float BarButtonHeight = 20;
+
     private void BuildTopBar(RectTransform root)
     {
-        var bar = RectTransform.Create(TopBarName, root);
-        bar.AnchorMin = new Vector2(0, 1);
-        bar.AnchorMax = Vector2.One;
-        bar.Pivot = new Vector2(0.5f, 1);
-        bar.SizeDelta = new Vector2(0, TopBarHeight);
+        // Across the screen's top: the round and the view toggle from the left, the timer in the middle, the surrender
+        // button and the purse from the right; labels a little taller than the buttons.
+        var bar = Layout.Column(root, 0).Add(TopBarName, TopBarHeight);
         Fill(bar, OverlayColors.Bar);
-        var left = new Vector2(0, 1);
-        var right = new Vector2(1, 1);
-        _round = Label("round", bar, left, new Vector2(8, -2), new Vector2(96, 22), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
+        RectTransform Left(string name, float x, Vector2 size) => Layout.At(name, bar, Anchor.TopLeft, size, new Vector2(x, (TopBarHeight - size.Y) / 2));
+        RectTransform Right(string name, float x, Vector2 size) => Layout.At(name, bar, Anchor.TopRight, size, new Vector2(x, (TopBarHeight - size.Y) / 2));
+        _round = Label(Left("round", 8, new Vector2(96, BarLabelHeight)), string.Empty, 14, OverlayColors.Text, TextAnchor.MiddleLeft);
         _showBattleItems = BuildToggle(bar, new Vector2(108, -3), new Vector2(104, 20));
-        _timer = Label("timer", bar, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), string.Empty, 15, OverlayColors.Text);
-        _surrender = Button(SurrenderName, bar, right, new Vector2(-6, -3), new Vector2(84, 20), "Surrender", 12, OverlayColors.Danger,
-            () => Input?.Surrender());
-        _crystals = Label("crystals", bar, right, new Vector2(-96, -2), new Vector2(56, 22), string.Empty, 14, OverlayColors.Crystal,
-            TextAnchor.MiddleLeft);
-        _gold = Label(GoldName, bar, right, new Vector2(-156, -2), new Vector2(62, 22), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
+        _timer = Label(Layout.At("timer", bar, Anchor.Top, new Vector2(160, BarLabelHeight), new Vector2(0, (TopBarHeight - BarLabelHeight) / 2)), string.Empty, 15,
+            OverlayColors.Text);
+        _surrender = Button(Right(SurrenderName, 6, new Vector2(84, BarButtonHeight)), "Surrender", 12, OverlayColors.Danger, () => Input?.Surrender());
+        _crystals = Label(Right("crystals", 96, new Vector2(56, BarLabelHeight)), string.Empty, 14, OverlayColors.Crystal, TextAnchor.MiddleLeft);
+        _gold = Label(Right(GoldName, 156, new Vector2(62, BarLabelHeight)), string.Empty, 14, OverlayColors.Gold, TextAnchor.MiddleLeft);
         _goldCount = new CountingText(_gold, _motion!, "gold", "\u25cf ");
         _crystalsCount = new CountingText(_crystals, _motion!, "crystals", "\u25c6 ");
         HudArt.Figure(_gold, "coin");

@@ -14,6 +14,9 @@ public sealed class StatListView
 {
     public const float RowHeight = 13;
 
+    // Between the panel's edges and its rows.
+    private static readonly Vector2 Inset = new(6, 3);
+
     /// <summary>The keys of one stat element; each row is <see cref="RowHeight"/> high, as authored.</summary>
     public static readonly Utility.TableJson.Property[] ItemProperties =
     [
@@ -33,7 +36,8 @@ public sealed class StatListView
             return;
         }
 
-        var viewport = Place("rows", rect, new Vector2(0, 1), new Vector2(6, -3), new Vector2(rect.SizeDelta.X - 12, rect.SizeDelta.Y - 6));
+        // A fixed size, not stretched: the list reads its width from it.
+        var viewport = Layout.At("rows", rect, Anchor.TopLeft, rect.SizeDelta - Inset - Inset, Inset);
         // The row is built before the list binds: rows made from a bare template would stay empty and flat.
         _list = WidgetList.Column(viewport, source, key, viewport.SizeDelta.X, buildRow: BuildRow);
     }
@@ -63,11 +67,11 @@ public sealed class StatListView
     {
         var width = row.SizeDelta.X;
         row.SizeDelta = new Vector2(width, RowHeight);
-        Label("caption", row, Vector2.Zero, Vector2.Zero, new Vector2(width * 0.5f, RowHeight), string.Empty, 10, OverlayColors.Dim, TextAnchor.MiddleLeft);
-        Label("value", row, Vector2.Zero, new Vector2(width * 0.5f, 0), new Vector2(width * 0.22f, RowHeight), string.Empty, 10, OverlayColors.Text,
-            TextAnchor.MiddleRight);
-        Label("change", row, Vector2.Zero, new Vector2(width * 0.74f, 0), new Vector2(width * 0.26f, RowHeight), string.Empty, 10, OverlayColors.Upgrade,
-            TextAnchor.MiddleRight);
+        // Caption, value and change side by side at shares of the row's width.
+        var line = Layout.Row(row, 0);
+        Label(line.Add("caption", width * 0.5f), string.Empty, 10, OverlayColors.Dim, TextAnchor.MiddleLeft);
+        Label(line.Add("value", width * 0.22f), string.Empty, 10, OverlayColors.Text, TextAnchor.MiddleRight);
+        Label(line.Skip(width * 0.02f).Add("change", width * 0.26f), string.Empty, 10, OverlayColors.Upgrade, TextAnchor.MiddleRight);
         row.SceneObject.AddComponent<StatRow>();
     }
 

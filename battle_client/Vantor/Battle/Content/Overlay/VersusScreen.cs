@@ -2,6 +2,7 @@ using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Battle.BattleModes;
+using Vantor.UI;
 using static Vantor.UI.Widgets;
 
 namespace Vantor.Battle.Content.Overlay;
@@ -13,19 +14,27 @@ internal sealed class VersusScreen
     {
         Rect = Stretched(SatchelOverlayView.VersusName, root);
         Fill(Rect, OverlayColors.Screen);
-        Label("vs", Rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 70), "VS", 52, OverlayColors.Gold);
-        Side(Rect, "protagonist", 0.25f, OverlayColors.Text);
-        Side(Rect, "enemy", 0.75f, OverlayColors.Defeat);
+        Label(Layout.At("vs", Rect, Anchor.Centre, VsSize), "VS", 52, OverlayColors.Gold);
+        Side(Rect, "protagonist", 0, OverlayColors.Text);
+        Side(Rect, "enemy", 0.5f, OverlayColors.Defeat);
         HudMotion.FadeIn(Rect);
         Rect.SceneObject.IsActive = false;
 
-        static void Side(RectTransform parent, string who, float x, Color color)
+        // A player's name above their rating above their character, in the middle of their half of the screen.
+        static void Side(RectTransform parent, string who, float from, Color color)
         {
-            Label(who + "-name", parent, new Vector2(x, 0.5f), new Vector2(0, 34), new Vector2(260, 36), string.Empty, 26, color);
-            Label(who + "-rating", parent, new Vector2(x, 0.5f), new Vector2(0, 0), new Vector2(260, 24), string.Empty, 16, OverlayColors.Gold);
-            Label(who + "-character-id", parent, new Vector2(x, 0.5f), new Vector2(0, -26), new Vector2(260, 22), string.Empty, 14, OverlayColors.Dim);
+            var half = Stretched(who, parent);
+            (half.AnchorMin, half.AnchorMax) = (new Vector2(from, 0), new Vector2(from + 0.5f, 1));
+            // Drawn in a little towards the vs.
+            var toward = (from == 0 ? 1 : -1) * SideWidth / 4;
+            Label(Layout.At(who + "-name", half, Anchor.Centre, new Vector2(SideWidth, 36), new Vector2(toward, -34)), string.Empty, 26, color);
+            Label(Layout.At(who + "-rating", half, Anchor.Centre, new Vector2(SideWidth, 24), new Vector2(toward, 0)), string.Empty, 16, OverlayColors.Gold);
+            Label(Layout.At(who + "-character-id", half, Anchor.Centre, new Vector2(SideWidth, 22), new Vector2(toward, 26)), string.Empty, 14, OverlayColors.Dim);
         }
     }
+
+    private const float SideWidth = 260;
+    private static readonly Vector2 VsSize = new(120, 70);
 
     public RectTransform Rect { get; }
 
