@@ -52,6 +52,8 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
     public static readonly TimeSpan DeskAnswerWait = TimeSpan.FromSeconds(30);
 
     private static readonly Trace Trace = Trace.ForType<ZendeskService>();
+    // The desk is set up once per process (its native side is); two runs side by side must not both set it up.
+    private static readonly Lock DeskGate = new();
     private static bool _isZendeskMounted;
 
     private readonly ZendeskCustomFieldsData _customFieldsData = new();
@@ -183,41 +185,50 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
     }
 
     /// <summary>Forgets that the desk was set up in this process, for tests that start the native side afresh.</summary>
-    internal static void ForgetInitialization() => _isZendeskMounted = false;
+    internal static void ForgetInitialization()
+    {
+        lock (DeskGate)
+        {
+            _isZendeskMounted = false;
+        }
+    }
 
     protected override void Mount()
     {
-        if (!_isZendeskMounted)
+        lock (DeskGate)
         {
-            Desk.Initialize(BuildValue(DeskUrlKey), BuildValue(AppIdKey), BuildValue(ClientIdKey));
-            Desk.SetUserLocale(SystemLanguage);
-            var user = ClientPrefs.ZendeskTempUser;
-            ClientPrefs.ZendeskTempUser = user;
-            Desk.SetUserIdentity(user, useJwt: false);
-            if (ClientPrefs.HasCachedTickets && ClientPrefs.CachedTickets is { Length: > 0 } cached)
+            if (!_isZendeskMounted)
             {
-                _cachedTicketsByFormId = ReadTicketMap(cached);
-            }
-
-            Desk.GetUpdatesForDevice(
-                updates =>
+                Desk.Initialize(BuildValue(DeskUrlKey), BuildValue(AppIdKey), BuildValue(ClientIdKey));
+                Desk.SetUserLocale(SystemLanguage);
+                var user = ClientPrefs.ZendeskTempUser;
+                ClientPrefs.ZendeskTempUser = user;
+                Desk.SetUserIdentity(user, useJwt: false);
+                if (ClientPrefs.HasCachedTickets && ClientPrefs.CachedTickets is { Length: > 0 } cached)
                 {
-                    foreach (var request in updates?.Requests ?? [])
-                    {
-                        if (request?.Id is { } id)
-                        {
-                            _cachedTickets.Add(id);
-                        }
-                    }
+                    _cachedTicketsByFormId = ReadTicketMap(cached);
+                }
 
-                    _lastUpdateTicketsTick = _tickCount();
-                    SetUnreadCount(updates);
-                },
-                error => Trace.Error("Caching ticked IDs failed with message '" + error.Message + "'"));
-            Desk.SubmitRequestCompleted += UpdateNewTickets;
-            Desk.CommentListSuccess += UpdateNewTickets;
-            _eventsRegistered = true;
-            _isZendeskMounted = true;
+                Desk.GetUpdatesForDevice(
+                    updates =>
+                    {
+                        foreach (var request in updates?.Requests ?? [])
+                        {
+                            if (request?.Id is { } id)
+                            {
+                                _cachedTickets.Add(id);
+                            }
+                        }
+
+                        _lastUpdateTicketsTick = _tickCount();
+                        SetUnreadCount(updates);
+                    },
+                    error => Trace.Error("Caching ticked IDs failed with message '" + error.Message + "'"));
+                Desk.SubmitRequestCompleted += UpdateNewTickets;
+                Desk.CommentListSuccess += UpdateNewTickets;
+                _eventsRegistered = true;
+                _isZendeskMounted = true;
+            }
         }
 
         _pauseSubscription?.Dispose();

@@ -124,8 +124,6 @@ public sealed class ItemPopupViewTests : IDisposable
         var close = _view.FindControl(ItemPopupView.CloseName)!;
         ControlTap.Queue(close);
         HostFrame.Run(0.02f);
-        Playhost.Input.Reset();
-        EventSystem.Reset();
 
         Assert.Equal(1, hides);
         _overlay.GetBoolean(InfoPopupSystem.IsVisibleProp, true)!.Value = false;

@@ -6,6 +6,7 @@ using Playhost;
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>A whole local battle against the bot played through the drawn HUD's own controls, on a fake clock.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class OverlayLocalBattleTests : IDisposable
 {
     private const int MaxFrames = 20 * 60 * 5;
@@ -26,8 +27,6 @@ public sealed class OverlayLocalBattleTests : IDisposable
     public void Dispose()
     {
         PlayhostLog.MessageReceived -= Record;
-        Playhost.Input.Reset();
-        EventSystem.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);
         Application.Title = _title;
         _host.Dispose();
