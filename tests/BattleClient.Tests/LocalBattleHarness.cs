@@ -68,7 +68,7 @@ internal sealed class LocalBattleHarness : IDisposable
     public RecordingResources Resources { get; } = new();
 
     /// <summary>The storeys under the battle: the harness's root services.</summary>
-    public static int RootStoreys { get; private set; }
+    public int RootStoreys { get; private set; }
 
     /// <summary>The type names of the storeys above the root services, bottom first.</summary>
     public IReadOnlyList<string> BattleStoreys() => [.. Kernel.Storeys.Skip(RootStoreys).Select(static s => s.GetType().Name)];

@@ -8,8 +8,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests;
 
-public class CharacterAbilitiesPresenterTests
+public class CharacterAbilitiesPresenterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly P[] Trigger =
     [
         new("character-info/trigger/type", PropertyType.String), new("character-info/trigger/value", PropertyType.String),

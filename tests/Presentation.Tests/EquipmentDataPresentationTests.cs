@@ -8,8 +8,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests;
 
-public class EquipmentDataPresentationTests
+public class EquipmentDataPresentationTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static ViewModel Model(bool withShowStats = true)
     {
         var model = new SceneObject("popup").AddComponent<ViewModel>();

@@ -121,10 +121,3 @@ internal sealed class RecordingScreens : IScreenService
         return Task.CompletedTask;
     }
 }
-
-/// <summary>Tests that run engine frames: the scene is walked by one frame at a time, never while others build views.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FramesCollection
-{
-    public const string Name = "Frames";
-}

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deduz;
+using Playhost;
 using Vantor.Model;
 using Veltrix.Domain.Model.Experiments;
 
@@ -8,7 +9,7 @@ namespace Vantor.Analytics;
 /// <summary>
 /// Reports what the player does in the interface ("button_tap" for buttons and sliders), but only for players whom
 /// the experiment "ui-analytics" puts into group A or into no group. The current screen and popup names are kept
-/// for the whole process, tracked or not: the payment funnels read the screen name too. Main thread.
+/// for the whole run (the current host), tracked or not: the payment funnels read the screen name too. Main thread.
 /// </summary>
 public sealed class UiAnalyticsService : SyncStorey
 {
@@ -20,10 +21,6 @@ public sealed class UiAnalyticsService : SyncStorey
     public const string NotificationKey = "notification";
     public const string ResultKey = "result";
     public const string UiAnalyticsExperiment = "ui-analytics";
-
-    private static string? _currentScreenName;
-    private static string? _currentPopupName;
-    private static bool _isShownPopup;
 
     private readonly IClientAnalytics _clientAnalytics;
     private readonly bool _needToTrack;
@@ -38,27 +35,33 @@ public sealed class UiAnalyticsService : SyncStorey
     }
 
     /// <summary>The screen last announced; none before the first.</summary>
-    public static string? CurrentStringName => _currentScreenName;
+    public static string? CurrentStringName => Names.Current.Screen;
 
     public bool NeedToTrack => _needToTrack;
 
-    public void SetScreenName(string? screenName) => _currentScreenName = screenName;
+    public void SetScreenName(string? screenName) => Names.Current.Screen = screenName;
 
     public void ShowPopupName(string? popupName)
     {
-        _currentPopupName = popupName;
-        _isShownPopup = true;
+        var names = Names.Current;
+        names.Popup = popupName;
+        names.IsPopupShown = true;
     }
 
     /// <summary>Only one popup is remembered: closing any popup forgets it.</summary>
     public void ClosePopupName()
     {
-        _isShownPopup = false;
-        _currentPopupName = string.Empty;
+        var names = Names.Current;
+        names.IsPopupShown = false;
+        names.Popup = string.Empty;
     }
 
     /// <summary>The open popup's name while one is open, otherwise the current screen's.</summary>
-    public string? GetName() => _isShownPopup ? _currentPopupName : _currentScreenName;
+    public string? GetName()
+    {
+        var names = Names.Current;
+        return names.IsPopupShown ? names.Popup : names.Screen;
+    }
 
     public void ButtonTap(string? buttonName, string action, string? notification) =>
         SendEvent(UiButtonEventName, GetName(), buttonName, action, notification, null);
@@ -84,19 +87,21 @@ public sealed class UiAnalyticsService : SyncStorey
         _clientAnalytics.TrackEvent(eventName, parameters, false);
     }
 
-    /// <summary>Forgets the process-wide names, for tests.</summary>
-    internal static void ResetNames()
-    {
-        _currentScreenName = null;
-        _currentPopupName = null;
-        _isShownPopup = false;
-    }
-
     private static void AddPresent(Dictionary<string, object?> parameters, string key, string? value)
     {
         if (!string.IsNullOrWhiteSpace(value))
         {
             parameters.Add(key, value);
         }
+    }
+
+    /// <summary>The run's current screen and popup names.</summary>
+    private sealed class Names
+    {
+        public string? Screen;
+        public string? Popup;
+        public bool IsPopupShown;
+
+        public static Names Current => Host.Current.Service(static () => new Names());
     }
 }

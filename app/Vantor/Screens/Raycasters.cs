@@ -11,12 +11,13 @@ public class EmptyGraphicRaycaster : Graphic
 }
 
 /// <summary>
-/// A canvas raycaster that, while the application-wide <see cref="SharedMask"/> is set, drops every hit (its own and
+/// A canvas raycaster that, while the run's <see cref="SharedMask"/> is set, drops every hit (its own and
 /// those earlier raycasters appended) at or below <see cref="IgnoreSortingOrderAbove"/> that is not in the mask.
 /// </summary>
 public class MaskableGraphicRaycaster : GraphicRaycaster
 {
-    public static readonly Mask SharedMask = new();
+    /// <summary>The one mask of the current host's raycasters.</summary>
+    public static Mask SharedMask => Host.Current.Service(static () => new Mask());
 
     /// <summary>Hits from canvases sorted above this are never filtered.</summary>
     public int IgnoreSortingOrderAbove { get; set; } = 90;
@@ -30,7 +31,8 @@ public class MaskableGraphicRaycaster : GraphicRaycaster
     public override void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         base.Raycast(screenPoint, results);
-        if (!SharedMask.IsSet)
+        var mask = SharedMask;
+        if (!mask.IsSet)
         {
             return;
         }
@@ -38,7 +40,7 @@ public class MaskableGraphicRaycaster : GraphicRaycaster
         for (var i = results.Count - 1; i >= 0; i--)
         {
             var hit = results[i];
-            if (hit.SortingOrder <= IgnoreSortingOrderAbove && !SharedMask.Contains(hit.SceneObject))
+            if (hit.SortingOrder <= IgnoreSortingOrderAbove && !mask.Contains(hit.SceneObject))
             {
                 results.RemoveAt(i);
             }

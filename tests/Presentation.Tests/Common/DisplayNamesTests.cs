@@ -1,11 +1,16 @@
+using Playhost;
 using Reactive.Adapters;
 using Vantor.Game;
 using Vantor.Services;
 
 namespace Presentation.Tests.Common;
 
-public sealed class DisplayNamesTests
+public sealed class DisplayNamesTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData("shop-wooden-chest", "Wooden chest")]
     [InlineData("leaderboard/arena-weekly", "Arena weekly")]

@@ -14,9 +14,10 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Leaderboards;
 
-[Collection(FramesCollection.Name)]
 public sealed class LeaderboardDetailsScreenTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly P[] Reward = [S("reward/type"), S("reward/id"), S("reward/rarity"), I("reward/amount")];
 
     private readonly FixedTime _time = new(During);
@@ -32,7 +33,11 @@ public sealed class LeaderboardDetailsScreenTests : IDisposable
         _ = _kernel.Push(new Services(_time, _screens, new RecordingScenarios(), _leaderboards, _player), CancellationToken.None);
     }
 
-    public void Dispose() => _kernel.Dispose();
+    public void Dispose()
+    {
+        _kernel.Dispose();
+        _host.Dispose();
+    }
 
     /// <summary>Every key the details screen's presenters look for.</summary>
     private static ViewModel DetailsView() => Model([

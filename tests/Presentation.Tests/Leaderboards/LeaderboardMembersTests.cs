@@ -1,3 +1,4 @@
+using Playhost;
 using ReactiveBindings;
 using Vantor.Context.Model.Scenario;
 using Vantor.Model;
@@ -9,8 +10,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Leaderboards;
 
-public sealed class LeaderboardMembersTests
+public sealed class LeaderboardMembersTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly P[] Reward = [S("reward/type"), S("reward/id"), S("reward/rarity"), I("reward/amount")];
 
     // Place rewards told apart by their amounts: place 1 → 100, 2 → 50, 3-10 → 20, 11-20 → 5.

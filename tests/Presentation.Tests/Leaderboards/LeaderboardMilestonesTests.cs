@@ -1,3 +1,4 @@
+using Playhost;
 using ReactiveBindings;
 using Vantor.Context.Model.Scenario;
 using Vantor.Model;
@@ -9,8 +10,12 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Leaderboards;
 
-public sealed class LeaderboardMilestonesTests
+public sealed class LeaderboardMilestonesTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly Vantor.Battle.Utility.TableJson.Property[] Reward = [S("reward/type"), S("reward/id"), S("reward/rarity"), I("reward/amount")];
 
     private readonly FixedTime _time = new(During);

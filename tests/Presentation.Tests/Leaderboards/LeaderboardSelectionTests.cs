@@ -1,3 +1,4 @@
+using Playhost;
 using ReactiveBindings;
 using Vantor.Model;
 using Vantor.Model.ScreenData;
@@ -8,8 +9,12 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Leaderboards;
 
-public sealed class LeaderboardSelectionTests
+public sealed class LeaderboardSelectionTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly FixedTime _time = new(During);
     private readonly TestSupport.StubPlayerModel _player = PlayerModel();
 

@@ -16,7 +16,6 @@ using static Presentation.Tests.Leaderboards.LeaderboardFixture;
 namespace Presentation.Tests.Leaderboards;
 
 /// <summary>The leaderboard screens as the screen service makes them: a clone of the template, attached, drawn by its view.</summary>
-[Collection(FramesCollection.Name)]
 public sealed class LeaderboardViewsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -11,16 +11,28 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 namespace Presentation.Tests.Leaderboards;
 
 /// <summary>The lobby's widget and the trophy road's block. The shown position lives in the preferences of the test's own data folder.</summary>
-[Collection(nameof(ClientPrefs))]
 public sealed class LeaderboardWidgetTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+    // The shown position is kept in the player's preferences, which are saved to the host's data folder.
+    private readonly TempFolder _data = new();
+
     private readonly FixedTime _time = new(During);
     private readonly TestSupport.StubPlayerModel _player = PlayerModel();
     private readonly List<TaskCompletionSource> _waits = [];
 
-    public LeaderboardWidgetTests() => PreferencesStore.DeleteKey("shown_leaderboard_position");
+    public LeaderboardWidgetTests()
+    {
+        Application.PersistentDataPath = _data.Path;
+        PreferencesStore.DeleteKey("shown_leaderboard_position");
+    }
 
-    public void Dispose() => PreferencesStore.DeleteKey("shown_leaderboard_position");
+    public void Dispose()
+    {
+        PreferencesStore.DeleteKey("shown_leaderboard_position");
+        _host.Dispose();
+        _data.Dispose();
+    }
 
     private static ViewModel Widget() => Model([B("screen/leaderboard/is-available"), I("leaderboard/position"), I("leaderboard/score"),
         E("leaderboard/position/is-down"), E("leaderboard/position/is-up")]);

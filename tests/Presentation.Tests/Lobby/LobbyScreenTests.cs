@@ -17,9 +17,12 @@ using static Presentation.Tests.Views;
 namespace Presentation.Tests.Lobby;
 
 /// <summary>The lobby screen attached headless on a kernel of recording services, and its start-battle button.</summary>
-[Collection(nameof(Vantor.ClientPrefs))]
 public sealed class LobbyScreenTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+    // The mode pick is kept in the player's preferences, which are saved to the host's data folder.
+    private readonly TempFolder _data = new();
+
     private readonly RecordingScenarios _scenarios = new();
     private readonly RecordingScreens _screens = new();
     private readonly RecordingScenes _scenes = new();
@@ -28,6 +31,8 @@ public sealed class LobbyScreenTests : IDisposable
     private readonly List<IDisposable> _owned = [];
     private readonly Onboarding _onboarding = new();
 
+    public LobbyScreenTests() => Application.PersistentDataPath = _data.Path;
+
     public void Dispose()
     {
         _kernel.Dispose();
@@ -35,6 +40,9 @@ public sealed class LobbyScreenTests : IDisposable
         {
             _owned[i].Dispose();
         }
+
+        _host.Dispose();
+        _data.Dispose();
     }
 
     private T Own<T>(T disposable) where T : IDisposable

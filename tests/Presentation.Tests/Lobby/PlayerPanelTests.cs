@@ -15,6 +15,8 @@ namespace Presentation.Tests.Lobby;
 /// <summary>The lobby header's rating counter, tavern badge and the level presenters, over the sample catalog's levels.</summary>
 public sealed class PlayerPanelTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly RecordingScenarios _scenarios = new();
     private readonly LobbyAnimationsModel _animations = new();
     private readonly List<IDisposable> _owned = [];
@@ -25,6 +27,8 @@ public sealed class PlayerPanelTests : IDisposable
         {
             _owned[i].Dispose();
         }
+
+        _host.Dispose();
     }
 
     private T Own<T>(T disposable) where T : IDisposable

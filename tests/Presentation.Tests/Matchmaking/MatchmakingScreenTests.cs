@@ -21,7 +21,6 @@ namespace Presentation.Tests.Matchmaking;
 /// The wait for a game over the sample catalog, on the frame clock (a frame is 0.02 s of game time), against a
 /// matchmaking service whose answer the test gives.
 /// </summary>
-[Collection(FramesCollection.Name)]
 public sealed class MatchmakingScreenTests : FrameFixture
 {
     private static readonly ISatchelServerCatalog Sample = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());

@@ -1,10 +1,15 @@
+using Playhost;
 using System.Text.Json;
 
 namespace Presentation.Tests.Onboarding;
 
 /// <summary>What the tutorial battle tells the player agrees with the bag the player starts it with.</summary>
-public sealed class TutorialTextTests
+public sealed class TutorialTextTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void The_welcome_does_not_call_the_bag_empty_while_the_first_character_starts_with_an_item_in_it()
     {

@@ -17,7 +17,6 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 namespace Presentation.Tests.Popups;
 
 // Preferences of its own: the page's sound switches need a mounted sound service.
-[Collection(nameof(ClientPrefs))]
 public sealed class SettingsPopupsTests : Settings.SettingsFixture
 {
     private static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);

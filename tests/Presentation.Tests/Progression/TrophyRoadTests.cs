@@ -24,9 +24,10 @@ namespace Presentation.Tests.Progression;
 /// The trophy road over the sample's six levels (ratings 0, 100, 500, 900, 1500, 2500; level 3 gives the ranger,
 /// level 4 the iron mace) for a player at 600 who once reached 1000 and collected levels 1 and 2.
 /// </summary>
-[Collection(FramesCollection.Name)]
 public sealed class TrophyRoadTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
     private static readonly P[] Reward = [S("reward/id"), S("reward/view-id"), S("reward/rarity"), I("reward/rarity-sorting"), E("reward/on-click")];
 
@@ -41,6 +42,8 @@ public sealed class TrophyRoadTests : IDisposable
         {
             made.Dispose();
         }
+
+        _host.Dispose();
     }
 
     private static StubPlayerModel Player(int rating, int best, int[] collected) => new()

@@ -15,9 +15,10 @@ using Presentation.Tests.Leaderboards;
 namespace Presentation.Tests.Progression;
 
 /// <summary>The trophy road as the screen service makes it from its template: attached, drawn by its view, over the sample's six levels.</summary>
-[Collection(FramesCollection.Name)]
 public sealed class TrophyRoadViewsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
 
     private readonly FixedTime _time = new(LeaderboardFixture.During);
@@ -42,6 +43,8 @@ public sealed class TrophyRoadViewsTests : IDisposable
 
         TrophyRoadTemplates.UnregisterTemplates();
         _kernel.Dispose();
+
+        _host.Dispose();
     }
 
     private (TrophyRoadView View, AbstractScreen Screen) Open(int rating)

@@ -1,3 +1,4 @@
+using Playhost;
 using ReactiveBindings;
 using TestSupport;
 using Vantor.Context.Model.Scenario;
@@ -13,8 +14,12 @@ using V = Vantor.Meta.Model.Quests.QuestDescription.QuestVisualType;
 
 namespace Presentation.Tests.Quests;
 
-public sealed class QuestPresentersTests
+public sealed class QuestPresentersTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly DateTime Activated = new(2026, 3, 9, 6, 0, 0, DateTimeKind.Utc);
 
     private readonly FakeQuests _quests = new();

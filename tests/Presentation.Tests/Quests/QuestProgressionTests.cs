@@ -1,3 +1,4 @@
+using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using TestSupport;
@@ -49,8 +50,12 @@ internal sealed class FakeTrack(string id, Currency? currency, params FakeStep[]
     public int RewardNotificationCount => 0;
 }
 
-public sealed class QuestProgressionTests
+public sealed class QuestProgressionTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly ChestDefinition Box = ChestDefinition.Empty with { Id = "quest-chest", ViewId = "chest-blue", LootBoxId = "box-1" };
 
     private readonly FakeQuests _quests = new();

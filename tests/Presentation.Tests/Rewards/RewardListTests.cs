@@ -1,3 +1,4 @@
+using Playhost;
 using Reactive;
 using ReactiveBindings;
 using Vantor.Foundation;
@@ -14,8 +15,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Rewards;
 
-public class RewardListTests
+public class RewardListTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly Vantor.Foundation.Satchel.Definitions.CharacterDefinition FirstCharacter = ((Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Catalog).GetDefinitions().CharacterDefinitionItems[0];
     private static readonly Vantor.Foundation.Satchel.Definitions.EquipmentDefinition FirstEquipment = ((Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Catalog).GetDefinitions().EquipmentDefinitionItems[0];
 

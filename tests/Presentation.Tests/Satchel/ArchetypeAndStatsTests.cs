@@ -1,3 +1,4 @@
+using Playhost;
 using System.Globalization;
 using ReactiveBindings;
 using Reactive;
@@ -9,8 +10,12 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Satchel;
 
-public sealed class ArchetypeAndStatsTests
+public sealed class ArchetypeAndStatsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(3f, false, "3")]
     [InlineData(2.5f, false, "2.5")]

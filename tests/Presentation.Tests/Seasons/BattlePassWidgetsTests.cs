@@ -1,3 +1,4 @@
+using Playhost;
 using ReactiveBindings;
 using TestSupport;
 using TQ.IAP;
@@ -15,8 +16,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Seasons;
 
-public sealed class BattlePassWidgetsTests
+public sealed class BattlePassWidgetsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly FakeSeasonModel _season = new();
     private readonly FakeQuests _quests = new();
     private readonly RecordingScenarios _scenarios = new();

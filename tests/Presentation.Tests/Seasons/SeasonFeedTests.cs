@@ -1,3 +1,4 @@
+using Playhost;
 using QorPlay.Catalog;
 using ReactiveBindings;
 using TestSupport;
@@ -15,8 +16,12 @@ using FakeWallet = Presentation.Tests.Wallet.ResourcePanelTests.FakeWallet;
 
 namespace Presentation.Tests.Seasons;
 
-public sealed class SeasonFeedTests
+public sealed class SeasonFeedTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly FakeSeasonModel _season = new();
     private readonly RecordingScenarios _scenarios = new();
     private readonly FakeWallet _wallet = new();

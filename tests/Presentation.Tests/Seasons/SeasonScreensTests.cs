@@ -13,14 +13,19 @@ using static Presentation.Tests.Views;
 
 namespace Presentation.Tests.Seasons;
 
-[Collection(FramesCollection.Name)]
 public sealed class SeasonScreensTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private static readonly DateTime Now = new(2026, 3, 20, 12, 0, 0, DateTimeKind.Utc);
 
     private readonly ScreenKernel _fixture = new(Now);
 
-    public void Dispose() => _fixture.Dispose();
+    public void Dispose()
+    {
+        _fixture.Dispose();
+        _host.Dispose();
+    }
 
     private (TScreen Screen, ViewModel View) Attach<TScreen>(ReactiveBindings.Detail.Table table, IScreenData? data)
         where TScreen : AbstractScreen, new()

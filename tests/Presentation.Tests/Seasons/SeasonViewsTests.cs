@@ -10,9 +10,10 @@ using Vantor.UI;
 
 namespace Presentation.Tests.Seasons;
 
-[Collection(FramesCollection.Name)]
 public sealed class SeasonViewsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly ScreenKernel _fixture = new(new DateTime(2026, 3, 20, 12, 0, 0, DateTimeKind.Utc));
     private readonly LeaderboardViewsTests.ShippedTexts _texts = new();
     private readonly List<SceneObject> _made = [];
@@ -32,6 +33,8 @@ public sealed class SeasonViewsTests : IDisposable
 
         SeasonViews.UnregisterTemplates();
         _fixture.Dispose();
+
+        _host.Dispose();
     }
 
     private TView Show<TView>(string address, IScreenData? data)

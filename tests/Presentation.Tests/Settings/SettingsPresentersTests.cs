@@ -16,7 +16,6 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Settings;
 
-[Collection(nameof(ClientPrefs))]
 public sealed class SettingsPresentersTests : SettingsFixture
 {
     private static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);

@@ -1,3 +1,4 @@
+using Playhost;
 using Reactive;
 using ReactiveBindings;
 using TestSupport;
@@ -12,8 +13,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Shop;
 
-public class ChestInfoTests
+public class ChestInfoTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly DateTime Now = new(2026, 5, 1, 10, 0, 0, DateTimeKind.Utc);
 
     private static readonly P[] Archetype = [new("archetype", PropertyType.String), new("is-active", PropertyType.Boolean)];

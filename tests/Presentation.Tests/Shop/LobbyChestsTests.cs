@@ -1,3 +1,4 @@
+using Playhost;
 using System.Text.Json.Nodes;
 using Reactive;
 using ReactiveBindings;
@@ -12,8 +13,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Shop;
 
-public class LobbyChestsTests
+public class LobbyChestsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly P[] EntryKeys =
     [
         new("chest/type", PropertyType.String), new("chest/price/type", PropertyType.String), new("chest/price/amount", PropertyType.Integer),

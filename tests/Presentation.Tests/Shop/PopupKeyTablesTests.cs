@@ -10,8 +10,12 @@ namespace Presentation.Tests.Shop;
 /// A popup's key table names every key the popup declares, once: its view's table is built from it alone. A popup with
 /// lists declares them beside it, each list's row keys counted once however many lists share them.
 /// </summary>
-public sealed class PopupKeyTablesTests
+public sealed class PopupKeyTablesTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     public static TheoryData<Type> Owners =>
     [
         typeof(OfferPopup), typeof(CurrencyPopupKeys), typeof(ChestChancesPopup), typeof(AdKitPopup), typeof(ItemInfoPopup), typeof(GameModeInfoPopup),

@@ -1,3 +1,4 @@
+using Playhost;
 using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Presentation.NotEnoughMoneyBehaviour;
@@ -5,8 +6,12 @@ using Vantor.Services;
 
 namespace Presentation.Tests.Shop;
 
-public class ReturnBehavioursTests
+public class ReturnBehavioursTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     /// <summary>A screen change that ends only when the test says so.</summary>
     private sealed class HeldScreens : IScreenService
     {

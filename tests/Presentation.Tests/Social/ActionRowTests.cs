@@ -10,9 +10,10 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 namespace Presentation.Tests.Social;
 
 /// <summary>The buttons of list rows: the list clones its template row, and each clone's button acts on its own item.</summary>
-[Collection(FramesCollection.Name)]
 public sealed class ActionRowTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly List<SceneObject> _made = [];
 
     public void Dispose()
@@ -21,6 +22,8 @@ public sealed class ActionRowTests : IDisposable
         {
             PlayhostObject.Destroy(made);
         }
+
+        _host.Dispose();
     }
 
     [Fact]

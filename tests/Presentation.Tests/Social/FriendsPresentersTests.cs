@@ -1,3 +1,4 @@
+using Playhost;
 using Vantor.Definitions;
 using Vantor.Definitions.Squads;
 using Vantor.Model;
@@ -9,8 +10,12 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Social;
 
-public sealed class FriendsPresentersTests
+public sealed class FriendsPresentersTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly FakeFriends _friends = new();
     private readonly FakeRequests _requests = new();
     private readonly AnsweringScenarios _scenarios = new();

@@ -11,9 +11,10 @@ using static Presentation.Tests.Views;
 
 namespace Presentation.Tests.Social;
 
-[Collection(FramesCollection.Name)]
 public sealed class FriendsScreenTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly TestSupport.StubPlayerModel _player = Leaderboards.LeaderboardFixture.PlayerModel();
     private readonly FakeFriends _friends = new();
     private readonly FakeRequests _requests = new();
@@ -34,6 +35,8 @@ public sealed class FriendsScreenTests : IDisposable
         }
 
         _kernel.Dispose();
+
+        _host.Dispose();
     }
 
     private (FriendsScreen Screen, ViewModel View, Task Attached) Attach(IScreenData? data)

@@ -1,10 +1,15 @@
+using Playhost;
 using Vantor.Foundation;
 using Vantor.Presentation;
 
 namespace Presentation.Tests.Social;
 
-public sealed class GameModePresentersTests
+public sealed class GameModePresentersTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly DateTimeOffset Now = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
 
     public static TheoryData<string, bool, bool, bool, bool, bool, GameModeItemState> Events => new()
@@ -46,8 +51,12 @@ public sealed class GameModePresentersTests
         Assert.Equal(shown, GameEventModeTimerPresenter.WholeSeconds(Now.AddSeconds(seconds), Now));
 }
 
-public sealed class GameModePickTests
+public sealed class GameModePickTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly FakeSquads _squads = new();
     private readonly FakeGameEvents _events = new();
     private readonly RecordingScreens _screens = new();

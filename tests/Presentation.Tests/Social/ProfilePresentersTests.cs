@@ -1,3 +1,4 @@
+using Playhost;
 using Playhost.Native;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -17,9 +18,12 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Social;
 
-[Collection(FramesCollection.Name)]
-public sealed class ProfilePresentersTests
+public sealed class ProfilePresentersTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly DateTimeOffset Now = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
 
     private readonly FakeFriends _friends = new();

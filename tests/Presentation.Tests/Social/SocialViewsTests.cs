@@ -1,10 +1,15 @@
+using Playhost;
 using System.Text.Json;
 using Vantor.Screens.Content;
 
 namespace Presentation.Tests.Social;
 
-public sealed class SocialViewsTests
+public sealed class SocialViewsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void Every_text_the_social_screens_show_is_in_the_shipped_table()
     {

@@ -1,3 +1,4 @@
+using Playhost;
 using Vantor.Definitions;
 using Vantor.Definitions.Squads;
 using Vantor.Model;
@@ -13,8 +14,12 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Social;
 
-public sealed class SquadPresentersTests
+public sealed class SquadPresentersTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly TestSupport.StubPlayerModel _player = Leaderboards.LeaderboardFixture.PlayerModel();
     private readonly FakeSquads _squads = new();
     private readonly FakeFriends _friends = new();

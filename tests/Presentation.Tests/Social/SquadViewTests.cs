@@ -12,9 +12,10 @@ using static Presentation.Tests.Social.Social;
 namespace Presentation.Tests.Social;
 
 /// <summary>The squad screen's places as its view draws them over the real slot presenter.</summary>
-[Collection(FramesCollection.Name)]
 public sealed class SquadViewTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly TestSupport.StubPlayerModel _player = Leaderboards.LeaderboardFixture.PlayerModel();
     private readonly FakeSquads _squads = new() { MaxSquadSize = 5 };
     private readonly FakeFriends _friends = new();
@@ -33,6 +34,8 @@ public sealed class SquadViewTests : IDisposable
         }
 
         SocialViews.UnregisterTemplates();
+
+        _host.Dispose();
     }
 
     public static TheoryData<string, bool, string[]> Places => new()

@@ -11,7 +11,6 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Unpacking;
 
-[Collection(FramesCollection.Name)]
 public sealed class MissedRewardsPopupsTests : FrameFixture
 {
     private static readonly StubPlayerModel PlayerModel = Rewards.RewardViews.Player();

@@ -12,7 +12,6 @@ using static Presentation.Tests.Views;
 
 namespace Presentation.Tests.Unpacking;
 
-[Collection(FramesCollection.Name)]
 public sealed class RevealTests : FrameFixture
 {
     private readonly StubPlayerModel _player = Rewards.RewardViews.Player();

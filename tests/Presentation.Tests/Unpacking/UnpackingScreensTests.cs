@@ -15,7 +15,6 @@ using C = Vantor.Battle.Utility.TableJson.Collection;
 
 namespace Presentation.Tests.Unpacking;
 
-[Collection(FramesCollection.Name)]
 public sealed class UnpackingScreensTests : FrameFixture
 {
     private readonly StubPlayerModel _player = Rewards.RewardViews.Player();

@@ -11,8 +11,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Wallet;
 
-public class ResourcePanelTests
+public class ResourcePanelTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly P[] ResourceKeys =
     [
         new("resource/name", PropertyType.String), new("resource/amount", PropertyType.Integer),

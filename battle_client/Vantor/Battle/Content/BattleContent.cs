@@ -50,8 +50,12 @@ public static class BattleContent
         public bool BagExport { get; init; }
     }
 
-    /// <summary>The settings of the next local battle; the scene reads them each time it loads.</summary>
-    public static Settings? Current { get; set; }
+    /// <summary>The settings of the current host's next local battle; the scene reads them each time it loads.</summary>
+    public static Settings? Current
+    {
+        get => Host.Current.Service(static () => new Registered()).Settings;
+        set => Host.Current.Service(static () => new Registered()).Settings = value;
+    }
 
     public static void Register(Settings settings)
     {
@@ -223,6 +227,11 @@ public static class BattleContent
         var bootstrap = new SceneObject("map").AddComponent<BattleSceneBootstrap>();
         bootstrap.presentationParameters = SatchelBoard.Build(camera);
         bootstrap.scriptConfig = default(ScriptDefinition);
+    }
+
+    private sealed class Registered
+    {
+        public Settings? Settings;
     }
 }
 

@@ -621,20 +621,26 @@ public static class SatchelLayers
     public const string Robot = "Robot";
     public const string Selected = "EquipmentSelected";
 
+    // Looking a layer up and defining it is one step: two clients starting side by side would both find it missing.
+    private static readonly Lock Gate = new();
+
     /// <summary>Defines the physics layers and the top sorting layer when they are missing.</summary>
     public static void Ensure()
     {
-        if (PhysicsLayers.NameToLayer(Pickable) < 0)
+        lock (Gate)
         {
-            PhysicsLayers.Define(FreeIndex(8), Pickable);
-        }
+            if (PhysicsLayers.NameToLayer(Pickable) < 0)
+            {
+                PhysicsLayers.Define(FreeIndex(8), Pickable);
+            }
 
-        if (PhysicsLayers.NameToLayer(Robot) < 0)
-        {
-            PhysicsLayers.Define(FreeIndex(9), Robot);
-        }
+            if (PhysicsLayers.NameToLayer(Robot) < 0)
+            {
+                PhysicsLayers.Define(FreeIndex(9), Robot);
+            }
 
-        SortingLayers.AddOnTop(Selected);
+            SortingLayers.AddOnTop(Selected);
+        }
     }
 
     private static int FreeIndex(int preferred)

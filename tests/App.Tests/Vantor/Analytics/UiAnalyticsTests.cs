@@ -13,12 +13,9 @@ public sealed class UiAnalyticsTests : FrameFixture
     private readonly RecordingAnalytics _analytics = new();
     private IDisposable? _scope;
 
-    public UiAnalyticsTests() => UiAnalyticsService.ResetNames();
-
     public override void Dispose()
     {
         _scope?.Dispose();
-        UiAnalyticsService.ResetNames();
         base.Dispose();
     }
 

@@ -167,7 +167,7 @@ public sealed class BattleBootstrapTests
         Assert.True(hidden);
         Assert.Equal(SceneId.Meta, harness.Scenes.ActualScene);
         Assert.Null(Scene.FindFirstObjectOfType<LocalBattleBootstrap>());
-        Assert.Equal(LocalBattleHarness.RootStoreys, LocalBattleHarness.Kernel.Storeys.Count);
+        Assert.Equal(harness.RootStoreys, LocalBattleHarness.Kernel.Storeys.Count);
     }
 
     [Theory]

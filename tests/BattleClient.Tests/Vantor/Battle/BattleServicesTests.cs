@@ -17,8 +17,12 @@ using Playhost;
 
 namespace BattleClient.Tests.Vantor.Battle;
 
-public sealed class BattleServicesTests
+public sealed class BattleServicesTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static SatchelPlayerStatistics Player(string id, int client) => new() { Id = client, PlayerId = id, PlayerName = id };
 
     private static GameResult.Player Participant(string id, params (string Key, BundleValue Value)[] data) =>

@@ -10,6 +10,8 @@ namespace BattleClient.Tests.Vantor.Battle;
 
 public sealed class ManagedComponentFactoryTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly World _world = new();
 
     public void Dispose() => _world.Dispose();

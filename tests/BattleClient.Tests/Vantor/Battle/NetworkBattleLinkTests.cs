@@ -20,6 +20,7 @@ using Wirecell;
 namespace BattleClient.Tests.Vantor.Battle;
 
 /// <summary>The network battle against a real game server through the lossy relay, the harness's frames kept to real time.</summary>
+[Collection(WallClockCollection.Name)]
 public sealed class NetworkBattleLinkTests : IDisposable
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();

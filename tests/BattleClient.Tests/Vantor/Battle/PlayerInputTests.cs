@@ -8,8 +8,12 @@ using Playhost;
 
 namespace BattleClient.Tests.Vantor.Battle;
 
-public sealed class PlayerInputTests
+public sealed class PlayerInputTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private readonly PlayerInput _input = DataAsset.CreateInstance<PlayerInput>();
 
     [Fact]

@@ -5,6 +5,7 @@ using global::Vantor.Services;
 namespace BattleClient.Tests.Vantor.Services;
 
 /// <summary>The lobby's onboarding service on the fake frame clock: its steps, scripts, run loop, operations and anchors.</summary>
+[Collection(OnboardingScriptsCollection.Name)]
 public sealed class MetaOnboardingServiceTests : IDisposable
 {
     private readonly MetaOnboardingRig _rig = new();

@@ -12,6 +12,7 @@ using TQ.Logs.Infrastructure;
 namespace BattleClient.Tests.Vantor.Services;
 
 /// <summary>The names a lobby script can use, each evaluated on a mounted service over the rig's fakes.</summary>
+[Collection(OnboardingScriptsCollection.Name)]
 public sealed class MetaScriptVocabularyTests : IDisposable
 {
     private readonly MetaOnboardingRig _rig = new();

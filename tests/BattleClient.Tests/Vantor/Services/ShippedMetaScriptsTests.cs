@@ -7,6 +7,7 @@ using Playhost;
 namespace BattleClient.Tests.Vantor.Services;
 
 /// <summary>The lobby scripts the game ships, each run on the rig with the lobby's Battle as a button anchor.</summary>
+[Collection(OnboardingScriptsCollection.Name)]
 public sealed class ShippedMetaScriptsTests : IDisposable
 {
     private readonly MetaOnboardingRig _rig = new();

@@ -9,16 +9,12 @@ public sealed class LogManagerRuntimeInitializerTests : IDisposable
 {
     private readonly FrontFixture _front = new();
 
-    public LogManagerRuntimeInitializerTests()
-    {
-        LogManager.DisposeLogger();
-        LogManagerRuntimeInitializer.Reset();
-    }
+    // The fixture's fresh host brings a log of its own, which no configuration started yet.
+    public LogManagerRuntimeInitializerTests() => LogManager.DisposeLogger();
 
     public void Dispose()
     {
         TextResources.Unregister(typeof(LogManagerRuntimeInitializerTests).Assembly);
-        LogManagerRuntimeInitializer.Reset();
         _front.Dispose();
     }
 

@@ -2,24 +2,31 @@ using Playhost;
 
 namespace TQ.Logs.Playhost;
 
-/// <summary>Brings logging up once at start-up from the built-in configuration resource.</summary>
+/// <summary>
+/// Brings logging up once at start-up from the built-in configuration resource. The start belongs to the host's log
+/// (shared as the log is, see <see cref="Host.SharedService{T}"/>): a client made on a host beside another starts no
+/// second time on the log it shares.
+/// </summary>
 public static class LogManagerRuntimeInitializer
 {
     public const string ConfigFileName = "TQ.Logs.Config";
 
-    private static readonly object Gate = new();
+    private static Start State => Host.Current.SharedService(static () => new Start());
 
-    public static bool Initialized { get; private set; }
+    /// <summary>Whether the configuration brought up the current host's log.</summary>
+    public static bool Initialized => Volatile.Read(ref State.Done);
 
     /// <summary>
-    /// Does nothing once it succeeded. A missing or empty resource leaves logging down silently; a failure goes to
-    /// the engine log and a later call tries again.
+    /// Does nothing once it succeeded, nor on a log someone else brought up already (the configuration would clear
+    /// its targets). A missing or empty resource leaves logging down silently; a failure goes to the engine log and a
+    /// later call tries again.
     /// </summary>
     public static void Initialize()
     {
-        lock (Gate)
+        var state = State;
+        lock (state)
         {
-            if (Initialized)
+            if (state.Done || LogManager.IsInitialized)
             {
                 return;
             }
@@ -32,7 +39,7 @@ public static class LogManagerRuntimeInitializer
 
             try
             {
-                Initialized = LogManagerConfig.Parse(text).InitializeIfNecessary();
+                Volatile.Write(ref state.Done, LogManagerConfig.Parse(text).InitializeIfNecessary());
             }
             catch (Exception e)
             {
@@ -41,12 +48,8 @@ public static class LogManagerRuntimeInitializer
         }
     }
 
-    /// <summary>Forgets a successful start, so the next <see cref="Initialize"/> reads the resource again.</summary>
-    internal static void Reset()
+    private sealed class Start
     {
-        lock (Gate)
-        {
-            Initialized = false;
-        }
+        public bool Done;
     }
 }

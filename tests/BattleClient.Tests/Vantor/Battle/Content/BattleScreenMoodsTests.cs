@@ -8,7 +8,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace BattleClient.Tests.Vantor.Battle.Content;
 
 /// <summary>The battle camera's low-health mood drawn through the shipped pipeline over a plain grey background.</summary>
-[Collection(GpuCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class BattleScreenMoodsTests(GpuFixture gpu) : IDisposable
 {
     private const int W = GpuFixture.Width;

@@ -18,6 +18,8 @@ namespace BattleClient.Tests.Vantor.Battle.Postcombat;
 /// <summary>The result screen's friend requests: a human who exists, one who does not, one who fails, and a bot.</summary>
 public sealed class FriendRequestViewSystemTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     private readonly World _world = new();
     private readonly FriendList _friends = new();
     private readonly Requests _requests = new();

@@ -25,6 +25,8 @@ namespace BattleClient.Tests.Vantor.Battle.Postcombat;
 /// </summary>
 public sealed class PlayAgainTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     internal static readonly ISatchelDefinitionCatalog Catalog = SampleCatalogVariant.Create(static part =>
         SampleCatalogVariant.SetSetting(part, "PlayAgain/CountdownDuration", new JsonObject { ["TimeSpan"] = "00:00:10" }));
 

@@ -7,8 +7,12 @@ using Vantor.Battle.Utility;
 
 namespace BattleClient.Tests.Vantor.Battle.Postcombat;
 
-public sealed class ViewModelLockLoopEventListenerTests
+public sealed class ViewModelLockLoopEventListenerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void A_second_before_execute_releases_the_first_lock_and_holds_exactly_one()
     {
@@ -105,8 +109,12 @@ public sealed class ViewModelLockLoopEventListenerTests
 }
 
 /// <summary>The post-combat loop of a finished battle's world, stepped as the result screen's wait steps it.</summary>
-public sealed class PostcombatPresentationTests
+public sealed class PostcombatPresentationTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void The_loop_runs_once_per_new_tick_with_the_screen_locked_and_offers_no_rematch_without_a_player_model()
     {

@@ -13,8 +13,12 @@ using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace BattleClient.Tests.Vantor.Battle.Views;
 
-public sealed class HudWidgetsTests
+public sealed class HudWidgetsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
     private readonly ViewModel _model;

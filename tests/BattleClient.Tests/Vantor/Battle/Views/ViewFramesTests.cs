@@ -13,7 +13,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace BattleClient.Tests.Vantor.Battle.Views;
 
 /// <summary>Frames of the bag, the shop row and the fight board drawn offscreen, against small golden images.</summary>
-[Collection(GpuCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ViewFramesTests : IDisposable
 {
     private const int W = GpuFixture.Width;

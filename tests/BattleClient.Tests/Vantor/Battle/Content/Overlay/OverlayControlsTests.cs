@@ -10,6 +10,7 @@ using Vantor.Foundation.Satchel;
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>The drawn HUD over a bare overlay table: its controls through the event system, its screens and its texts.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class OverlayControlsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

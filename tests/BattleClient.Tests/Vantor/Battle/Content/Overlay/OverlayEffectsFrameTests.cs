@@ -12,7 +12,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>The overlay's effects drawn offscreen by the desktop host, over the drawn HUD at its smallest window.</summary>
-[Collection(GpuCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class OverlayEffectsFrameTests(GpuFixture gpu) : OverlayFrameTestBase(gpu)
 {
 

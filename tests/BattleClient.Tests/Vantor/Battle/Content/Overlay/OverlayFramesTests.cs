@@ -9,7 +9,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>The HUD's versus and result screens and a player panel drawn offscreen at the smallest window it is laid out for.</summary>
-[Collection(GpuCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gpu)
 {
 

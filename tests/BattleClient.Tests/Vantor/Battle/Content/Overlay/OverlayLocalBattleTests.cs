@@ -6,6 +6,7 @@ using Playhost;
 namespace BattleClient.Tests.Vantor.Battle.Content.Overlay;
 
 /// <summary>A whole local battle against the bot played through the drawn HUD's own controls, on a fake clock.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class OverlayLocalBattleTests : IDisposable
 {
     private const int MaxFrames = 20 * 60 * 5;
