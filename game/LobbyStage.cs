@@ -69,13 +69,13 @@ public static class LobbyStage
         var tavern = Prop("tavern", b.Build("tavern props"), Lit(Color.White));
         tavern.SharedMaterials = [tavern.SharedMaterial, Unlit()];
 
-        var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.92f, 0.8f, 1), 0.45f, 0);
+        var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.92f, 0.8f, 1), 1.0f, 0);
         sun.Shadows = LightShadows.Soft;
         // The lantern's and the hearth's glow, and the window's moonlight.
         AddLight("warm lamp", LightType.Point, new Vector3(-2.3f, 1.1f, -1.5f), Quaternion.Identity, new Color(1, 0.62f, 0.32f, 1), 1.6f, 5);
         AddLight("hearth glow", LightType.Point, new Vector3(HearthX, 0.8f, WallZ - 1.2f), Quaternion.Identity, new Color(1, 0.5f, 0.2f, 1), 2.2f, 6);
         AddLight("cool lamp", LightType.Point, new Vector3(WindowX, 2.3f, WallZ - 1.3f), Quaternion.Identity, new Color(0.45f, 0.6f, 1, 1), 1.6f, 6);
-        RenderSettings.AmbientLight = new Color(0.2f, 0.18f, 0.16f, 1);
+        RenderSettings.AmbientLight = new Color(0.34f, 0.3f, 0.26f, 1);
         AddReflection(camera, floor.SceneObject, floorMaterial);
         AddHiddenUnit();
 

@@ -10,7 +10,7 @@ namespace Vantor.Game;
 public static class TavernProps
 {
     private static readonly Color Wood = new(0.47f, 0.31f, 0.18f);
-    private static readonly Color Boards = new(0.3f, 0.22f, 0.15f);
+    private static readonly Color Boards = new(0.56f, 0.46f, 0.36f);
     private static readonly Color DarkWood = new(0.3f, 0.18f, 0.1f);
     private static readonly Color Stone = new(0.4f, 0.37f, 0.34f);
     private static readonly Color Iron = new(0.2f, 0.19f, 0.18f);

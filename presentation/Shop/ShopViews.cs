@@ -416,15 +416,15 @@ internal static class ShopRowText
         for (var i = 0; i < rewards.Length; i++)
         {
             var reward = rewards.GetItem(i);
-            text.Append(i == 0 ? "  ·  " : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
+            text.Append(i == 0 ? "  [" : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
             // A chest or an item comes one at a time and carries no amount.
             if (reward.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value is { } amount and > 0)
             {
-                text.Append(" ×").Append(amount.ToString(CultureInfo.CurrentCulture));
+                text.Append(" x").Append(amount.ToString(CultureInfo.CurrentCulture));
             }
         }
 
-        return text.ToString();
+        return text.Append(']').ToString();
     }
 }
 

@@ -113,7 +113,7 @@ public sealed record LayoutStyle
     public Color PanelColor { get; init; } = new(0.1f, 0.12f, 0.18f, 0.85f);
 
     /// <summary>A popup's plate.</summary>
-    public Color PlateColor { get; init; } = new(0.1f, 0.12f, 0.18f, 0.96f);
+    public Color PlateColor { get; init; } = new(0.1f, 0.12f, 0.18f, 1);
 
     /// <summary>A button of no particular weight.</summary>
     public Color PlainColor { get; init; } = new(0.22f, 0.3f, 0.45f, 1);
