@@ -85,6 +85,9 @@ public sealed record LayoutStyle
 
     public Vector2 PopupItemGap { get; init; } = new(12, 10);
 
+    /// <summary>A link of a popup's plate (a legal page, a social network), in rows under its items.</summary>
+    public Vector2 PopupLink { get; init; } = new(140, 32);
+
     public float TitleFont { get; init; } = 30;
 
     public float HeadingFont { get; init; } = 24;
@@ -114,6 +117,12 @@ public sealed record LayoutStyle
 
     /// <summary>The items of a popup's grid.</summary>
     public Color ItemColor { get; init; } = new(0.25f, 0.3f, 0.4f, 1);
+
+    /// <summary>The lit check of a switch that is on.</summary>
+    public Color CheckColor { get; init; } = new(0.2f, 0.6f, 0.35f, 0.8f);
+
+    /// <summary>A short notice that a request was taken.</summary>
+    public Color NoticeColor { get; init; } = new(1, 0.8f, 0.4f, 1);
 
     public Color BarColor { get; init; } = new(0.95f, 0.75f, 0.25f, 1);
 
