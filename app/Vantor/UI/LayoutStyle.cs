@@ -36,6 +36,9 @@ public sealed record LayoutStyle
     /// <summary>A button inside a row or a header (rename, claim, a tab).</summary>
     public Vector2 ChipButton { get; init; } = new(100, 32);
 
+    /// <summary>A button at the end of a list's row (a chest's drop chances, a friend's invite).</summary>
+    public Vector2 RowButton { get; init; } = new(130, 32);
+
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
 
@@ -53,6 +56,12 @@ public sealed record LayoutStyle
     public float RowHeight { get; init; } = 40;
 
     public float BarHeight { get; init; } = 10;
+
+    /// <summary>A bar along a row's edge, under its line.</summary>
+    public float ThinBarHeight { get; init; } = 5;
+
+    /// <summary>Between the plates of two rows of a list.</summary>
+    public float RowSpacing { get; init; } = 4;
 
     /// <summary>A screen's top strip (see <see cref="TopBar"/>): where it starts from the top corners, its height and its buttons' width.</summary>
     public Vector2 TopBarInset { get; init; } = new(90, 40);
@@ -97,6 +106,9 @@ public sealed record LayoutStyle
     public float LabelFont { get; init; } = 18;
 
     public float SmallFont { get; init; } = 14;
+
+    /// <summary>The caption of a button inside a row or a header.</summary>
+    public float ChipFont { get; init; } = 16;
 
     public Color Shade { get; init; } = new(0, 0, 0, 0.7f);
 
