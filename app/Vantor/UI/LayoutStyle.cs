@@ -42,6 +42,21 @@ public sealed record LayoutStyle
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
 
+    /// <summary>A count on a button's corner, and how far it stands out of the corner.</summary>
+    public Vector2 Badge { get; init; } = new(24, 18);
+
+    public float BadgeOutset { get; init; } = 8;
+
+    /// <summary>A one-line button across the middle of a screen (the current event's).</summary>
+    public Vector2 Banner { get; init; } = new(300, 40);
+
+    /// <summary>A text field a player types into, its fill and its text's colour.</summary>
+    public Vector2 Field { get; init; } = new(420, 48);
+
+    public Color FieldColor { get; init; } = new(0.95f, 0.95f, 0.92f, 1);
+
+    public Color FieldTextColor { get; init; } = new(0.1f, 0.1f, 0.12f, 1);
+
     public float Icon { get; init; } = 24;
 
     public float LargeIcon { get; init; } = 32;
