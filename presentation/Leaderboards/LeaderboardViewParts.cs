@@ -64,7 +64,7 @@ public abstract class CodeBuiltView : Behaviour
 
     /// <summary>A button over a rectangle the layout placed, with the text of <paramref name="textKey"/>, that dispatches the view model's event.</summary>
     protected WidgetButton EventButton(RectTransform rect, string textKey, string eventKey, Color color) =>
-        Button(rect, Text(textKey), LayoutStyle.Default.LabelFont + 2, color, () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
+        Button(rect, Text(textKey), LayoutStyle.Default.ButtonFont, color, () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
 
     /// <summary>The screen's top strip: its buttons in from both corners, then its title in the room between.</summary>
     protected static TopBar TopBar(RectTransform root) => new(root, LayoutStyle.Default);

@@ -123,10 +123,10 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         // The survey and the chat stand side by side in the bottom-left corner.
         var corner = Layout.Spread("corner", root, 2, Style.SmallButton, Style.Gap, Anchor.BottomLeft, new Vector2(Style.Margin, Style.Margin));
         corner[0].SceneObject.Name = "survey";
-        var survey = EventButton(model, corner[0], "loc_lobby_survey", "survey/show", Plain, Style.LabelFont + 2);
+        var survey = EventButton(model, corner[0], "loc_lobby_survey", "survey/show", Plain, Style.ButtonFont);
         Watch(model, () => survey.SetActive(Bool(model, "survey/is-available")), ("survey/is-available", T.Boolean));
         corner[1].SceneObject.Name = "chat";
-        var chat = Button(corner[1], Text("loc_lobby_chat"), Style.LabelFont + 2, Plain, static () => { });
+        var chat = Button(corner[1], Text("loc_lobby_chat"), Style.ButtonFont, Plain, static () => { });
         chat.Rect.SceneObject.AddComponent<OpenUrlButtonCommand>().Target = new StringBinding(model, NameId.Intern("screen/discord-url"));
         Watch(model, () => chat.SetActive(Bool(model, "screen/discord-visible")), ("screen/discord-visible", T.Boolean));
         LaterPlaces(root);
@@ -203,7 +203,7 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Watch(model, () => stats.Text = "\u2665 " + Str(model, "character/stat/hp") + "  \u26a1 " + Str(model, "character/stat/stamina"),
             ("character/stat/hp", T.String), ("character/stat/stamina", T.String));
         var characters = EventButton(model, column.Add("characters", Style.SmallButton.Y), "loc_lobby_characters", "screen/show-characters", Plain,
-            Style.LabelFont + 2);
+            Style.ButtonFont);
         // A tab standing on the panel's lower edge.
         if (characters.Rect.SceneObject.GetComponent<Image>() is { } tab && Dress(tab, "frame/tab"))
         {

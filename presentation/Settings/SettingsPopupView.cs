@@ -112,7 +112,7 @@ public sealed class SettingsSwitches : Behaviour
         {
             var (key, caption) = switches[i];
             var property = model.GetBoolean(NameId.Intern(key), required: true)!;
-            var (toggle, _) = Widgets.Toggle(grid.Cell(key, i), ViewParts.Localized(caption), Style.LabelFont + 2, Style.ItemColor, Style.CheckColor, on =>
+            var (toggle, _) = Widgets.Toggle(grid.Cell(key, i), ViewParts.Localized(caption), Style.ButtonFont, Style.ItemColor, Style.CheckColor, on =>
             {
                 property.Value = on;
                 ViewParts.Report("ui: switch " + key + (on ? " on" : " off"));

@@ -39,6 +39,14 @@ public sealed record LayoutStyle
     /// <summary>A button at the end of a list's row (a chest's drop chances, a friend's invite).</summary>
     public Vector2 RowButton { get; init; } = new(130, 32);
 
+    /// <summary>A tab of a screen, and a button of its body under the top strip.</summary>
+    public Vector2 Tab { get; init; } = new(180, 44);
+
+    public Vector2 BodyButton { get; init; } = new(200, 44);
+
+    /// <summary>A tab's page of a tabbed screen.</summary>
+    public Vector2 TabPage { get; init; } = new(820, 420);
+
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
 
@@ -119,6 +127,9 @@ public sealed record LayoutStyle
     public float BodyFont { get; init; } = 22;
 
     public float LabelFont { get; init; } = 18;
+
+    /// <summary>The caption of a screen's button or tab.</summary>
+    public float ButtonFont { get; init; } = 20;
 
     public float SmallFont { get; init; } = 14;
 
