@@ -17,8 +17,6 @@ namespace Vantor.Screens.Content;
 /// </summary>
 public abstract class CodeBuiltView : Behaviour
 {
-    internal static readonly Vector2 Middle = new(0.5f, 0.5f);
-    internal static readonly Vector2 Top = new(0.5f, 1);
 
     /// <summary>The one list of a list screen, under its top strip.</summary>
     internal static readonly Vector2 ListSize = new(760, 480);
@@ -55,12 +53,6 @@ public abstract class CodeBuiltView : Behaviour
 
         _subscriptions.Clear();
     }
-
-    /// <summary>A button with the text of <paramref name="textKey"/> that dispatches the view model's event.</summary>
-    protected WidgetButton EventButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey, string eventKey,
-        Color color) =>
-        Button(name, parent, anchor, position, size, Text(textKey), 20, color,
-            () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
 
     /// <summary>A button over a rectangle the layout placed, with the text of <paramref name="textKey"/>, that dispatches the view model's event.</summary>
     protected WidgetButton EventButton(RectTransform rect, string textKey, string eventKey, Color color) =>

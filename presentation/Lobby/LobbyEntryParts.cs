@@ -13,13 +13,13 @@ internal static class LobbyEntryParts
     public static readonly Color Badge = new(0.8f, 0.2f, 0.2f, 1);
 
     /// <summary>A badge standing out of the button's top right corner, clear of its caption.</summary>
-    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name) => BadgeOn(button, name, LayoutStyle.Default.BadgeOutset);
+    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name) => BadgeOn(button, name, LayoutStyle.Default.CountBadgeOutset);
 
     /// <summary>A badge on the button's top right corner, <paramref name="outset"/> out of it (inside when negative), and its count, reported under <paramref name="name"/>.</summary>
     public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name, float outset)
     {
         var style = LayoutStyle.Default;
-        var badge = Layout.At("badge", button, Anchor.TopRight, style.Badge, new Vector2(-outset, -outset));
+        var badge = Layout.At("badge", button, Anchor.TopRight, style.CountBadge, new Vector2(-outset, -outset));
         Widgets.Fill(badge, Badge);
         return (badge, Widgets.Label(Widgets.Stretched(name, badge), string.Empty, style.SmallFont, style.TextColor));
     }

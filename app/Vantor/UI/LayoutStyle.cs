@@ -44,6 +44,9 @@ public sealed record LayoutStyle
 
     public Vector2 BodyButton { get; init; } = new(200, 44);
 
+    /// <summary>A button on a popup plate's side (a step back or on).</summary>
+    public Vector2 SideButton { get; init; } = new(110, 44);
+
     /// <summary>A tab's page of a tabbed screen.</summary>
     public Vector2 TabPage { get; init; } = new(820, 420);
 
@@ -51,9 +54,20 @@ public sealed record LayoutStyle
     public Vector2 BackButton { get; init; } = new(120, 48);
 
     /// <summary>A count on a button's corner, and how far it stands out of the corner.</summary>
-    public Vector2 Badge { get; init; } = new(24, 18);
+    public Vector2 CountBadge { get; init; } = new(24, 18);
 
-    public float BadgeOutset { get; init; } = 8;
+    public float CountBadgeOutset { get; init; } = 8;
+
+    /// <summary>A tavern's or a league's badge standing on its own in a column.</summary>
+    public float Emblem { get; init; } = 96;
+
+    /// <summary>The game's name on the start screen, and its letters' size.</summary>
+    public Vector2 Logo { get; init; } = new(600, 120);
+
+    public float LogoFont { get; init; } = 72;
+
+    /// <summary>A line of a screen's body that says what happened (a purchase, a search).</summary>
+    public Vector2 BodyLine { get; init; } = new(700, 60);
 
     /// <summary>A one-line button across the middle of a screen (the current event's).</summary>
     public Vector2 Banner { get; init; } = new(300, 40);
