@@ -36,9 +36,9 @@ public sealed class FriendIdField : Behaviour
             return;
         }
 
-        // Under the plate's texts, which grows to keep it clear of the buttons.
+        // Under the plate's texts, a gap above the buttons; the plate grows to keep it clear of them.
         var style = LayoutStyle.Default;
-        var field = Layout.At(FieldName, view.Reserve("field place", style.Field.Y), Anchor.Centre, style.Field);
+        var field = Layout.At(FieldName, view.Reserve("field place", style.Field.Y + style.Gap), Anchor.Top, style.Field);
         field.SceneObject.AddComponent<Image>().Color = style.FieldColor;
         field.SceneObject.IsActive = false;
         Field = field.SceneObject.AddComponent<InputField>();
